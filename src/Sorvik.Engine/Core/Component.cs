@@ -1,0 +1,130 @@
+using System.Collections;
+
+namespace Sorvik.Engine.Core;
+
+/// <summary>
+/// Behaviour attached to a <see cref="Core.SceneObject"/>. Override only the callbacks a component needs:
+/// the frame loop schedules a component for a per-frame, late or fixed step only when its type overrides
+/// that callback (decided once per type).
+/// Order: <see cref="Awake"/> when the object first becomes active; <see cref="OnEnable"/> each time the
+/// component becomes enabled and active; <see cref="Start"/> once, before its first step; then
+/// <see cref="Update"/>, <see cref="LateUpdate"/> and <see cref="FixedUpdate"/>; <see cref="OnDisable"/>
+/// when it stops being enabled and active (also before destroy); <see cref="OnDestroy"/> last.
+/// </summary>
+public abstract class Component : EngineObject
+{
+    private SceneObject? owner;
+    private bool enabled = true;
+
+    internal ComponentState State;
+
+    /// <summary>The object this component is attached to.</summary>
+    public SceneObject SceneObject => owner ?? throw new InvalidOperationException("Component is not attached.");
+
+    /// <summary>The transform of the object this component is attached to.</summary>
+    public Transform Transform => SceneObject.Transform;
+
+    /// <summary>Object name (shared with the owning scene object).</summary>
+    public override string Name
+    {
+        get => owner?.Name ?? GetType().Name;
+        set
+        {
+            if (owner is not null)
+            {
+                owner.Name = value;
+            }
+        }
+    }
+
+    /// <summary>Tag of the owning object.</summary>
+    public string Tag => SceneObject.Tag;
+
+    /// <summary>Whether the component wants its callbacks. Default true.</summary>
+    public bool Enabled
+    {
+        get => enabled;
+        set
+        {
+            if (enabled == value)
+            {
+                return;
+            }
+            enabled = value;
+            World.RefreshEnabled(this);
+        }
+    }
+
+    /// <summary>True when enabled and the object is active in the hierarchy.</summary>
+    public bool IsActiveAndEnabled => enabled && State.Enabled;
+
+    internal void Attach(SceneObject target) => owner = target;
+
+    internal SceneObject? Owner => owner;
+
+    /// <summary>Called once when the object first becomes active in the hierarchy.</summary>
+    protected virtual void Awake() { }
+
+    protected virtual void OnEnable() { }
+
+    /// <summary>Called once before the first step the component takes.</summary>
+    protected virtual void Start() { }
+
+    /// <summary>Per-frame step.</summary>
+    protected virtual void Update() { }
+
+    /// <summary>Late step, after animation.</summary>
+    protected virtual void LateUpdate() { }
+
+    /// <summary>Fixed step, with the physics.</summary>
+    protected virtual void FixedUpdate() { }
+
+    protected virtual void OnDisable() { }
+
+    protected virtual void OnDestroy() { }
+
+    // The scheduler calls through these so overrides stay plain "protected override" in every assembly.
+    internal void CallAwake() => Awake();
+    internal void CallOnEnable() => OnEnable();
+    internal void CallStart() => Start();
+    internal void CallUpdate() => Update();
+    internal void CallLateUpdate() => LateUpdate();
+    internal void CallFixedUpdate() => FixedUpdate();
+    internal void CallOnDisable() => OnDisable();
+    internal void CallOnDestroy() => OnDestroy();
+
+    /// <summary>Starts a routine that resumes each frame; it runs at once up to its first wait.</summary>
+    public Routine StartRoutine(IEnumerator body) => Routines.Start(this, body);
+
+    /// <summary>Stops one routine of this component (no effect when it already ended).</summary>
+    public void StopRoutine(Routine? routine) => routine?.Stop();
+
+    /// <summary>Stops every routine this component started.</summary>
+    public void StopAllRoutines() => Routines.StopAll(this);
+
+    public T? GetComponent<T>() where T : class => SceneObject.GetComponent<T>();
+
+    public bool TryGetComponent<T>(out T component) where T : class => SceneObject.TryGetComponent(out component);
+
+    public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class => SceneObject.GetComponentInChildren<T>(includeInactive);
+
+    public T? GetComponentInParent<T>(bool includeInactive = false) where T : class => SceneObject.GetComponentInParent<T>(includeInactive);
+
+    /// <summary>Sends a named message to every component of this object.</summary>
+    public void SendMessage(string message, object? argument = null) => SceneObject.SendMessage(message, argument);
+
+    /// <summary>Sends a named message to every component of this object and all its descendants.</summary>
+    public void BroadcastMessage(string message, object? argument = null) => SceneObject.BroadcastMessage(message, argument);
+}
+
+/// <summary>Bookkeeping of the scheduler, kept on the component to avoid lookups.</summary>
+internal struct ComponentState
+{
+    public bool Awoken;
+    public bool Started;
+    public bool Enabled;   // OnEnable ran and OnDisable did not yet
+    public bool InStartQueue;
+    public int UpdateSlot;
+    public int LateSlot;
+    public int FixedSlot;
+}

@@ -1,0 +1,61 @@
+namespace Sorvik.Engine.Core;
+
+/// <summary>
+/// Base of scene objects and components. A destroyed object compares equal to null and converts to false,
+/// so code written as <c>if (target == null)</c> or <c>if (!target)</c> treats it as absent.
+/// <c>is null</c> checks the reference only: use <see cref="Exists"/> where that matters.
+/// </summary>
+public abstract class EngineObject
+{
+    private static int nextInstanceId;
+
+    protected EngineObject()
+    {
+        InstanceId = Interlocked.Increment(ref nextInstanceId);
+    }
+
+    /// <summary>Stable id, unique for the life of the process.</summary>
+    public int InstanceId { get; }
+
+    /// <summary>True once the object has been destroyed (after the end-of-frame sweep or an immediate destroy).</summary>
+    public bool IsDestroyed { get; internal set; }
+
+    /// <summary>True between a deferred destroy request and the end-of-frame sweep.</summary>
+    public bool IsPendingDestroy { get; internal set; }
+
+    /// <summary>The object's name.</summary>
+    public abstract string Name { get; set; }
+
+    /// <summary>True when the reference is set and the object is not destroyed.</summary>
+    public static bool Exists(EngineObject? o) => o is not null && !o.IsDestroyed;
+
+    public static implicit operator bool(EngineObject? o) => Exists(o);
+
+    public static bool operator ==(EngineObject? a, EngineObject? b)
+    {
+        bool aAbsent = !Exists(a);
+        bool bAbsent = !Exists(b);
+        if (aAbsent || bAbsent)
+        {
+            return aAbsent && bAbsent;
+        }
+        return ReferenceEquals(a, b);
+    }
+
+    public static bool operator !=(EngineObject? a, EngineObject? b) => !(a == b);
+
+    public override bool Equals(object? obj) => obj is EngineObject other ? this == other : obj is null && !Exists(this);
+
+    public override int GetHashCode() => InstanceId;
+
+    public override string ToString() => IsDestroyed ? "(destroyed)" : Name;
+
+    /// <summary>Destroys a scene object or a component at the end of the frame.</summary>
+    public static void Destroy(EngineObject? target) => World.RequestDestroy(target);
+
+    /// <summary>Destroys a scene object or a component now.</summary>
+    public static void DestroyImmediate(EngineObject? target) => World.DestroyNow(target);
+
+    /// <summary>Keeps a root scene object (or the root of the given object's hierarchy) alive across scene loads.</summary>
+    public static void DontDestroyOnLoad(EngineObject target) => SceneManager.MoveToPersistentScene(target);
+}

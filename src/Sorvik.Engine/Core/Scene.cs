@@ -1,0 +1,69 @@
+namespace Sorvik.Engine.Core;
+
+/// <summary>How a scene load treats the scenes already loaded.</summary>
+public enum LoadSceneMode
+{
+    /// <summary>Unload every loaded scene (persistent objects stay), then load.</summary>
+    Single = 0,
+    /// <summary>Load beside the scenes already loaded.</summary>
+    Additive = 1,
+}
+
+/// <summary>A loaded scene: its root objects, build index, name and handle.</summary>
+public sealed class Scene
+{
+    private static int nextHandle = 1;
+    private readonly List<SceneObject> roots = new();
+
+    internal Scene(string name, int buildIndex)
+    {
+        Name = name;
+        BuildIndex = buildIndex;
+        Handle = nextHandle++;
+    }
+
+    /// <summary>Unique number of this load of the scene.</summary>
+    public int Handle { get; }
+
+    /// <summary>Index in the build list; -1 for scenes made at run time.</summary>
+    public int BuildIndex { get; }
+
+    public string Name { get; }
+
+    /// <summary>True from the end of its load until it is unloaded.</summary>
+    public bool IsLoaded { get; internal set; }
+
+    /// <summary>False for the scene that holds persistent objects and for unloaded scenes.</summary>
+    public bool IsValid => !IsPersistent && (IsLoaded || IsLoading);
+
+    internal bool IsLoading { get; set; }
+
+    internal bool IsPersistent { get; init; }
+
+    public int RootCount => roots.Count;
+
+    /// <summary>Copies the root objects into <paramref name="results"/>.</summary>
+    public void GetRootObjects(List<SceneObject> results) => results.AddRange(roots);
+
+    public List<SceneObject> GetRootObjects() => new(roots);
+
+    internal void AddRoot(SceneObject o)
+    {
+        roots.Add(o);
+        o.SetSceneRecursive(this);
+    }
+
+    internal void RemoveRoot(SceneObject o) => roots.Remove(o);
+
+    internal int RootIndexOf(SceneObject o) => roots.IndexOf(o);
+
+    internal void SetRootIndex(SceneObject o, int index)
+    {
+        if (roots.Remove(o))
+        {
+            roots.Insert(Math.Clamp(index, 0, roots.Count), o);
+        }
+    }
+
+    public override string ToString() => $"{Name} (#{BuildIndex}, handle {Handle})";
+}

@@ -1,0 +1,43 @@
+namespace Sorvik.Engine.Core;
+
+/// <summary>An asynchronous request (scene load or resource load) polled by the caller.</summary>
+public abstract class AsyncOperation
+{
+    /// <summary>True once the request completed (successfully or not).</summary>
+    public bool IsDone { get; internal set; }
+
+    /// <summary>0 to 1.</summary>
+    public float Progress => IsDone ? 1f : 0.5f;
+
+    /// <summary>Raised once when the request completes.</summary>
+    public event Action<AsyncOperation>? Completed;
+
+    internal void Complete()
+    {
+        IsDone = true;
+        Completed?.Invoke(this);
+    }
+}
+
+/// <summary>A pending scene load or unload.</summary>
+public sealed class SceneLoadOperation : AsyncOperation
+{
+    internal SceneLoadOperation(int buildIndex, LoadSceneMode mode, Scene? unload)
+    {
+        BuildIndex = buildIndex;
+        Mode = mode;
+        SceneToUnload = unload;
+    }
+
+    public int BuildIndex { get; }
+
+    public LoadSceneMode Mode { get; }
+
+    internal Scene? SceneToUnload { get; }
+
+    /// <summary>The loaded scene, once done; null for an unload or a failed load.</summary>
+    public Scene? Scene { get; internal set; }
+
+    /// <summary>Error text when the load failed.</summary>
+    public string? Error { get; internal set; }
+}

@@ -1,0 +1,313 @@
+namespace Sorvik.Engine.Core;
+
+/// <summary>
+/// An object in a scene: a name, tag, layer (0 to 31), active flag, a <see cref="Core.Transform"/> and
+/// components. A new object goes into the active scene as a root.
+/// </summary>
+public sealed class SceneObject : EngineObject
+{
+    private readonly List<Component> components = new(4);
+    private string name;
+    private int layer;
+    private bool activeSelf = true;
+
+    /// <summary>Creates an active object with a transform in the active scene.</summary>
+    public SceneObject(string name = "New Object")
+    {
+        this.name = name;
+        Transform = new Transform();
+        Transform.Attach(this);
+        components.Add(Transform);
+        Scene = SceneManager.SceneForNewObjects();
+        Scene.AddRoot(this);
+        World.ObjectCreated(this);
+    }
+
+    public override string Name
+    {
+        get => name;
+        set => name = value ?? "";
+    }
+
+    /// <summary>Tag text; "Untagged" by default.</summary>
+    public string Tag { get; set; } = "Untagged";
+
+    /// <summary>Layer number, 0 to 31.</summary>
+    public int Layer
+    {
+        get => layer;
+        set
+        {
+            if ((uint)value > 31)
+            {
+                throw new ArgumentOutOfRangeException(nameof(value), value, "A layer is a number from 0 to 31.");
+            }
+            layer = value;
+        }
+    }
+
+    public Transform Transform { get; }
+
+    /// <summary>The scene that holds this object (the root's scene).</summary>
+    public Scene Scene { get; internal set; }
+
+    /// <summary>The object's own active flag.</summary>
+    public bool ActiveSelf => activeSelf;
+
+    /// <summary>True when this object and every parent are active.</summary>
+    public bool ActiveInHierarchy
+    {
+        get
+        {
+            if (IsDestroyed)
+            {
+                return false;
+            }
+            for (var t = Transform; t is not null; t = t.Parent)
+            {
+                if (!t.SceneObject.activeSelf || t.SceneObject.deactivatedForDestroy)
+                {
+                    return false;
+                }
+            }
+            return true;
+        }
+    }
+
+    internal bool deactivatedForDestroy;
+
+    /// <summary>True while a template, scene builder or scene file that made this object is still at work.</summary>
+    internal bool AwaitingConstruction;
+
+    /// <summary>Components in order; the transform is first.</summary>
+    public IReadOnlyList<Component> Components => components;
+
+    public bool CompareTag(string tag) => Tag == tag;
+
+    /// <summary>Sets the active flag; components are enabled or disabled accordingly.</summary>
+    public void SetActive(bool value)
+    {
+        if (activeSelf == value || IsDestroyed)
+        {
+            return;
+        }
+        activeSelf = value;
+        World.RefreshHierarchy(this);
+    }
+
+    public T AddComponent<T>() where T : Component, new() => (T)AddComponent(new T());
+
+    public Component AddComponent(Type type)
+    {
+        if (!typeof(Component).IsAssignableFrom(type) || type == typeof(Transform) || type.IsAbstract)
+        {
+            throw new ArgumentException($"'{type.Name}' is not a component type that can be added.", nameof(type));
+        }
+        return AddComponent((Component)Activator.CreateInstance(type)!);
+    }
+
+    private Component AddComponent(Component component)
+    {
+        if (IsDestroyed)
+        {
+            throw new InvalidOperationException($"Cannot add a component to destroyed object '{name}'.");
+        }
+        component.Attach(this);
+        components.Add(component);
+        World.ComponentAdded(component);
+        return component;
+    }
+
+    internal void RemoveComponent(Component component) => components.Remove(component);
+
+    public T? GetComponent<T>() where T : class
+    {
+        for (int i = 0; i < components.Count; i++)
+        {
+            if (components[i] is T match && !components[i].IsDestroyed)
+            {
+                return match;
+            }
+        }
+        return null;
+    }
+
+    public Component? GetComponent(Type type)
+    {
+        for (int i = 0; i < components.Count; i++)
+        {
+            if (type.IsInstanceOfType(components[i]) && !components[i].IsDestroyed)
+            {
+                return components[i];
+            }
+        }
+        return null;
+    }
+
+    public bool TryGetComponent<T>(out T component) where T : class
+    {
+        component = GetComponent<T>()!;
+        return component is not null;
+    }
+
+    /// <summary>Appends every component of type T on this object to <paramref name="results"/>.</summary>
+    public void GetComponents<T>(List<T> results) where T : class
+    {
+        for (int i = 0; i < components.Count; i++)
+        {
+            if (components[i] is T match && !components[i].IsDestroyed)
+            {
+                results.Add(match);
+            }
+        }
+    }
+
+    public List<T> GetComponents<T>() where T : class
+    {
+        var list = new List<T>();
+        GetComponents(list);
+        return list;
+    }
+
+    /// <summary>First T on this object or a descendant, depth first; inactive objects only when asked.</summary>
+    public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class
+    {
+        if (!includeInactive && !ActiveInHierarchy)
+        {
+            return null;
+        }
+        var own = GetComponent<T>();
+        if (own is not null)
+        {
+            return own;
+        }
+        var children = Transform.Children;
+        for (int i = 0; i < children.Count; i++)
+        {
+            var found = children[i].SceneObject.GetComponentInChildren<T>(includeInactive);
+            if (found is not null)
+            {
+                return found;
+            }
+        }
+        return null;
+    }
+
+    /// <summary>Appends every T on this object and its descendants, depth first.</summary>
+    public void GetComponentsInChildren<T>(List<T> results, bool includeInactive = false) where T : class
+    {
+        if (!includeInactive && !ActiveInHierarchy)
+        {
+            return;
+        }
+        GetComponents(results);
+        var children = Transform.Children;
+        for (int i = 0; i < children.Count; i++)
+        {
+            children[i].SceneObject.GetComponentsInChildren(results, includeInactive);
+        }
+    }
+
+    public List<T> GetComponentsInChildren<T>(bool includeInactive = false) where T : class
+    {
+        var list = new List<T>();
+        GetComponentsInChildren(list, includeInactive);
+        return list;
+    }
+
+    /// <summary>First T on this object or a parent; inactive objects only when asked.</summary>
+    public T? GetComponentInParent<T>(bool includeInactive = false) where T : class
+    {
+        for (var t = Transform; t is not null; t = t.Parent)
+        {
+            var o = t.SceneObject;
+            if (!includeInactive && !o.ActiveInHierarchy)
+            {
+                continue;
+            }
+            var found = o.GetComponent<T>();
+            if (found is not null)
+            {
+                return found;
+            }
+        }
+        return null;
+    }
+
+    /// <summary>Sends a named message with one argument to every component of this active object that handles it.</summary>
+    public void SendMessage(string message, object? argument = null)
+    {
+        if (!ActiveInHierarchy)
+        {
+            return;
+        }
+        // Index loop: a handler may add components; new ones do not receive this message.
+        int count = components.Count;
+        for (int i = 0; i < count && i < components.Count; i++)
+        {
+            var c = components[i];
+            if (!c.IsDestroyed)
+            {
+                Messages.Deliver(c, message, argument);
+            }
+        }
+    }
+
+    /// <summary>Sends a named message to this object and every active descendant.</summary>
+    public void BroadcastMessage(string message, object? argument = null)
+    {
+        if (!ActiveInHierarchy)
+        {
+            return;
+        }
+        SendMessage(message, argument);
+        var children = Transform.Children;
+        int count = children.Count;
+        for (int i = 0; i < count && i < children.Count; i++)
+        {
+            children[i].SceneObject.BroadcastMessage(message, argument);
+        }
+    }
+
+    /// <summary>Creates an object from a template, optionally under a parent (local pose kept).</summary>
+    public static SceneObject Instantiate(ObjectTemplate template, Transform? parent = null) => template.Instantiate(parent);
+
+    /// <summary>Creates an object from a template at a world pose, optionally under a parent.</summary>
+    public static SceneObject Instantiate(ObjectTemplate template, System.Numerics.Vector3 position, System.Numerics.Quaternion rotation, Transform? parent = null)
+    {
+        var o = template.Instantiate(parent);
+        o.Transform.SetPositionAndRotation(position, rotation);
+        return o;
+    }
+
+    /// <summary>Finds an active root object of any loaded scene by name (slow; for set-up code).</summary>
+    public static SceneObject? Find(string name) => SceneManager.FindActiveRoot(name);
+
+    internal void OnParentChanged(bool wasRoot)
+    {
+        var parent = Transform.Parent;
+        if (wasRoot && parent is not null)
+        {
+            Scene.RemoveRoot(this);
+        }
+        if (parent is null && !wasRoot)
+        {
+            Scene.AddRoot(this);
+        }
+        if (parent is not null)
+        {
+            SetSceneRecursive(parent.SceneObject.Scene);
+        }
+        World.RefreshHierarchy(this);
+    }
+
+    internal void SetSceneRecursive(Scene scene)
+    {
+        Scene = scene;
+        var children = Transform.Children;
+        for (int i = 0; i < children.Count; i++)
+        {
+            children[i].SceneObject.SetSceneRecursive(scene);
+        }
+    }
+}

@@ -1,0 +1,250 @@
+using System.Numerics;
+
+namespace Sorvik.Engine.Core;
+
+/// <summary>
+/// Position, rotation and scale of a scene object and its place in the hierarchy. Local values are
+/// relative to the parent; world values are computed on demand and cached until something above changes.
+/// </summary>
+public sealed class Transform : Component
+{
+    private readonly List<Transform> children = new();
+    private Transform? parent;
+    private Vector3 localPosition;
+    private Quaternion localRotation = Quaternion.Identity;
+    private Vector3 localScale = Vector3.One;
+    private Matrix4x4 localToWorld = Matrix4x4.Identity;
+    private bool worldDirty = true;
+
+    internal Transform()
+    {
+    }
+
+    /// <summary>The parent transform, or null for a root object.</summary>
+    public Transform? Parent
+    {
+        get => parent;
+        set => SetParent(value, true);
+    }
+
+    /// <summary>The top transform of this hierarchy.</summary>
+    public Transform Root
+    {
+        get
+        {
+            var t = this;
+            while (t.parent is not null)
+            {
+                t = t.parent;
+            }
+            return t;
+        }
+    }
+
+    public int ChildCount => children.Count;
+
+    public Transform GetChild(int index) => children[index];
+
+    /// <summary>Children in order; do not modify while iterating.</summary>
+    public IReadOnlyList<Transform> Children => children;
+
+    public Vector3 LocalPosition
+    {
+        get => localPosition;
+        set { localPosition = value; MarkDirty(); }
+    }
+
+    public Quaternion LocalRotation
+    {
+        get => localRotation;
+        set { localRotation = Quaternion.Normalize(value); MarkDirty(); }
+    }
+
+    public Vector3 LocalScale
+    {
+        get => localScale;
+        set { localScale = value; MarkDirty(); }
+    }
+
+    /// <summary>World-space position.</summary>
+    public Vector3 Position
+    {
+        get => LocalToWorldMatrix.Translation;
+        set
+        {
+            localPosition = parent is null ? value : parent.InverseTransformPoint(value);
+            MarkDirty();
+        }
+    }
+
+    /// <summary>World-space rotation.</summary>
+    public Quaternion Rotation
+    {
+        get => parent is null ? localRotation : Quaternion.Normalize(parent.Rotation * localRotation);
+        set
+        {
+            localRotation = parent is null ? Quaternion.Normalize(value) : Quaternion.Normalize(Quaternion.Inverse(parent.Rotation) * value);
+            MarkDirty();
+        }
+    }
+
+    /// <summary>Approximate world scale (exact without skew).</summary>
+    public Vector3 LossyScale => parent is null ? localScale : parent.LossyScale * localScale;
+
+    public Vector3 Forward => Vector3.Transform(Vector3.UnitZ, Rotation);
+
+    public Vector3 Right => Vector3.Transform(Vector3.UnitX, Rotation);
+
+    public Vector3 Up => Vector3.Transform(Vector3.UnitY, Rotation);
+
+    /// <summary>Matrix from local to world space (row-vector convention of System.Numerics).</summary>
+    public Matrix4x4 LocalToWorldMatrix
+    {
+        get
+        {
+            if (worldDirty)
+            {
+                var local = Matrix4x4.CreateScale(localScale) * Matrix4x4.CreateFromQuaternion(localRotation) * Matrix4x4.CreateTranslation(localPosition);
+                localToWorld = parent is null ? local : local * parent.LocalToWorldMatrix;
+                worldDirty = false;
+            }
+            return localToWorld;
+        }
+    }
+
+    public Matrix4x4 WorldToLocalMatrix => Matrix4x4.Invert(LocalToWorldMatrix, out var inv) ? inv : Matrix4x4.Identity;
+
+    public Vector3 TransformPoint(Vector3 local) => Vector3.Transform(local, LocalToWorldMatrix);
+
+    public Vector3 InverseTransformPoint(Vector3 world) => Vector3.Transform(world, WorldToLocalMatrix);
+
+    public Vector3 TransformDirection(Vector3 local) => Vector3.Transform(local, Rotation);
+
+    public Vector3 InverseTransformDirection(Vector3 world) => Vector3.Transform(world, Quaternion.Inverse(Rotation));
+
+    public void SetPositionAndRotation(Vector3 position, Quaternion rotation)
+    {
+        Position = position;
+        Rotation = rotation;
+    }
+
+    /// <summary>
+    /// Moves this transform under <paramref name="newParent"/> (null makes it a root). With
+    /// <paramref name="worldPositionStays"/> the world pose is kept; otherwise the local values are kept.
+    /// </summary>
+    public void SetParent(Transform? newParent, bool worldPositionStays = true)
+    {
+        if (ReferenceEquals(newParent, parent))
+        {
+            return;
+        }
+        for (var t = newParent; t is not null; t = t.parent)
+        {
+            if (ReferenceEquals(t, this))
+            {
+                throw new InvalidOperationException($"Cannot parent '{Name}' under its own descendant.");
+            }
+        }
+        Vector3 worldPos = default;
+        Quaternion worldRot = default;
+        Vector3 worldScale = default;
+        if (worldPositionStays)
+        {
+            worldPos = Position;
+            worldRot = Rotation;
+            worldScale = LossyScale;
+        }
+        bool wasRoot = parent is null;
+        parent?.children.Remove(this);
+        parent = newParent;
+        newParent?.children.Add(this);
+        if (worldPositionStays)
+        {
+            localRotation = parent is null ? worldRot : Quaternion.Normalize(Quaternion.Inverse(parent.Rotation) * worldRot);
+            var ps = parent?.LossyScale ?? Vector3.One;
+            localScale = new Vector3(SafeDiv(worldScale.X, ps.X), SafeDiv(worldScale.Y, ps.Y), SafeDiv(worldScale.Z, ps.Z));
+            localPosition = parent is null ? worldPos : parent.InverseTransformPoint(worldPos);
+        }
+        MarkDirty();
+        // Last, so enable and disable callbacks raised by the move already see the new pose.
+        SceneObject.OnParentChanged(wasRoot);
+    }
+
+    /// <summary>Position among the parent's children (or among the scene's roots).</summary>
+    public int GetSiblingIndex() => parent is null ? SceneObject.Scene.RootIndexOf(SceneObject) : parent.children.IndexOf(this);
+
+    public void SetSiblingIndex(int index)
+    {
+        if (parent is null)
+        {
+            SceneObject.Scene.SetRootIndex(SceneObject, index);
+            return;
+        }
+        parent.children.Remove(this);
+        parent.children.Insert(Math.Clamp(index, 0, parent.children.Count), this);
+    }
+
+    public void SetAsFirstSibling() => SetSiblingIndex(0);
+
+    public void SetAsLastSibling() => SetSiblingIndex(int.MaxValue);
+
+    /// <summary>Finds a descendant by a slash path of child names ("Hips/Spine_01"); an empty path is this transform.</summary>
+    public Transform? Find(string path)
+    {
+        if (string.IsNullOrEmpty(path))
+        {
+            return this;
+        }
+        var current = this;
+        foreach (var segment in path.Split('/'))
+        {
+            Transform? next = null;
+            foreach (var child in current.children)
+            {
+                if (child.Name == segment)
+                {
+                    next = child;
+                    break;
+                }
+            }
+            if (next is null)
+            {
+                return null;
+            }
+            current = next;
+        }
+        return current;
+    }
+
+    /// <summary>True when this transform is <paramref name="other"/> or lies below it.</summary>
+    public bool IsChildOf(Transform other)
+    {
+        for (var t = this; t is not null; t = t.parent)
+        {
+            if (ReferenceEquals(t, other))
+            {
+                return true;
+            }
+        }
+        return false;
+    }
+
+    internal void DetachChildForDestroy(Transform child) => children.Remove(child);
+
+    private void MarkDirty()
+    {
+        // A dirty transform always has dirty descendants (reading a child's pose cleans its parents first),
+        // so the walk stops at the first one already dirty.
+        if (worldDirty)
+        {
+            return;
+        }
+        worldDirty = true;
+        for (int i = 0; i < children.Count; i++)
+        {
+            children[i].MarkDirty();
+        }
+    }
+
+    private static float SafeDiv(float a, float b) => MathF.Abs(b) < 1e-12f ? a : a / b;
+}

@@ -1,0 +1,419 @@
+using System.Collections.Concurrent;
+using System.Reflection;
+using Sorvik.Engine.Diagnostics;
+
+namespace Sorvik.Engine.Core;
+
+/// <summary>
+/// Life cycle and scheduling of components: awake, enable, start, the per-frame, late and fixed lists,
+/// disable and destroy. Only components whose type overrides a callback are listed for it.
+/// </summary>
+internal static class World
+{
+    [Flags]
+    private enum Callbacks
+    {
+        None = 0,
+        Update = 1,
+        Late = 2,
+        Fixed = 4,
+    }
+
+    private static readonly ConcurrentDictionary<Type, Callbacks> overrides = new();
+    private static readonly CallbackList updateList = new(c => c.State.UpdateSlot, (c, s) => c.State.UpdateSlot = s);
+    private static readonly CallbackList lateList = new(c => c.State.LateSlot, (c, s) => c.State.LateSlot = s);
+    private static readonly CallbackList fixedList = new(c => c.State.FixedSlot, (c, s) => c.State.FixedSlot = s);
+    private static readonly List<Component> startQueue = new();
+    private static readonly List<EngineObject> destroyQueue = new();
+    private static readonly Action<Component> callUpdate = c => c.CallUpdate();
+    private static readonly Action<Component> callLate = c => c.CallLateUpdate();
+    private static readonly Action<Component> callFixed = c => c.CallFixedUpdate();
+    private static readonly List<SceneObject> underConstruction = new();
+    private static readonly List<int> constructionStarts = new();
+
+    static World()
+    {
+        EngineRuntime.RegisterReset(ResetState);
+    }
+
+    /// <summary>True while a template, a scene builder or a scene file makes objects; they wake when it ends.</summary>
+    public static bool IsConstructing => constructionStarts.Count > 0;
+
+    public static int UpdateCount => updateList.Count;
+
+    /// <summary>
+    /// Starts a construction: objects created until the matching <see cref="EndConstruction"/> wait to wake.
+    /// Constructions nest; everything wakes together when the outermost one ends.
+    /// </summary>
+    public static void BeginConstruction() => constructionStarts.Add(underConstruction.Count);
+
+    /// <summary>Called by every new scene object; during a construction it waits to wake.</summary>
+    public static void ObjectCreated(SceneObject o)
+    {
+        if (IsConstructing)
+        {
+            o.AwaitingConstruction = true;
+            underConstruction.Add(o);
+        }
+    }
+
+    /// <summary>Ends a construction; the outermost one wakes what was made, in creation order (parents first).</summary>
+    public static void EndConstruction()
+    {
+        int start = PopConstruction();
+        if (IsConstructing)
+        {
+            return;
+        }
+        int end = underConstruction.Count;
+        // Clear every flag first, so an Awake that touches a later object of the batch acts on it normally.
+        for (int i = start; i < end; i++)
+        {
+            underConstruction[i].AwaitingConstruction = false;
+        }
+        // An Awake may build a template of its own: that nested construction appends and removes past `end`.
+        for (int i = start; i < end; i++)
+        {
+            var o = underConstruction[i];
+            if (!o.IsDestroyed)
+            {
+                RefreshObject(o, o.ActiveInHierarchy);
+            }
+        }
+        underConstruction.RemoveRange(start, underConstruction.Count - start);
+    }
+
+    /// <summary>Ends a failed construction: what it made is destroyed without waking, so nothing half-built stays.</summary>
+    public static void AbortConstruction()
+    {
+        int start = PopConstruction();
+        for (int i = underConstruction.Count - 1; i >= start; i--)
+        {
+            var o = underConstruction[i];
+            if (!o.IsDestroyed)
+            {
+                DestroyObject(o);
+            }
+            o.AwaitingConstruction = false;
+        }
+        underConstruction.RemoveRange(start, underConstruction.Count - start);
+    }
+
+    private static int PopConstruction()
+    {
+        int last = constructionStarts.Count - 1;
+        if (last < 0)
+        {
+            throw new InvalidOperationException("No construction is in progress.");
+        }
+        int start = constructionStarts[last];
+        constructionStarts.RemoveAt(last);
+        return start;
+    }
+
+    public static void RunStarts()
+    {
+        // Starts may enable further components; those are started in the same pass.
+        for (int i = 0; i < startQueue.Count; i++)
+        {
+            var c = startQueue[i];
+            c.State.InStartQueue = false;
+            if (c.IsDestroyed || !c.State.Enabled || c.State.Started)
+            {
+                continue;
+            }
+            c.State.Started = true;
+            Invoke(c, static x => x.CallStart());
+            if (!c.IsDestroyed && c.State.Enabled)
+            {
+                Schedule(c);
+            }
+        }
+        startQueue.Clear();
+    }
+
+    public static void RunUpdates() => updateList.Run(callUpdate);
+
+    public static void RunLateUpdates() => lateList.Run(callLate);
+
+    public static void RunFixedUpdates() => fixedList.Run(callFixed);
+
+    /// <summary>Runs one callback, logging an exception instead of letting it end the frame.</summary>
+    public static void Invoke(Component c, Action<Component> invoke)
+    {
+        try
+        {
+            invoke(c);
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e, $"{c.GetType().Name} on '{c.Owner?.Name}'");
+        }
+    }
+
+    public static void ComponentAdded(Component c)
+    {
+        var owner = c.Owner!;
+        if (!owner.AwaitingConstruction && owner.ActiveInHierarchy)
+        {
+            Activate(c);
+        }
+    }
+
+    /// <summary>Brings every component of the hierarchy in line with its object's active state.</summary>
+    public static void RefreshHierarchy(SceneObject root)
+    {
+        if (root.IsDestroyed)
+        {
+            return;
+        }
+        bool active = root.ActiveInHierarchy;
+        // Objects still being built keep still; children moved under them from outside do not.
+        if (!root.AwaitingConstruction)
+        {
+            RefreshObject(root, active);
+        }
+        var children = root.Transform.Children;
+        for (int i = 0; i < children.Count; i++)
+        {
+            RefreshHierarchy(children[i].SceneObject);
+        }
+    }
+
+    private static void RefreshObject(SceneObject o, bool active)
+    {
+        var components = o.Components;
+        for (int i = 0; i < components.Count; i++)
+        {
+            var c = components[i];
+            if (c is Transform || c.IsDestroyed)
+            {
+                continue;
+            }
+            if (active)
+            {
+                Activate(c);
+            }
+            else
+            {
+                Deactivate(c, stopRoutines: true);
+            }
+        }
+    }
+
+    public static void RefreshEnabled(Component c)
+    {
+        if (c is Transform || c.IsDestroyed || c.Owner is null || c.Owner.AwaitingConstruction)
+        {
+            return;
+        }
+        if (c.Enabled && c.Owner.ActiveInHierarchy)
+        {
+            Activate(c);
+        }
+        else
+        {
+            Deactivate(c, stopRoutines: false);
+        }
+    }
+
+    private static void Activate(Component c)
+    {
+        if (!c.State.Awoken)
+        {
+            c.State.Awoken = true;
+            Invoke(c, static x => x.CallAwake());
+            if (c.IsDestroyed || c.Owner is null || !c.Owner.ActiveInHierarchy)
+            {
+                return;
+            }
+        }
+        if (!c.Enabled || c.State.Enabled)
+        {
+            return;
+        }
+        c.State.Enabled = true;
+        Invoke(c, static x => x.CallOnEnable());
+        if (c.IsDestroyed || !c.State.Enabled)
+        {
+            return;
+        }
+        if (c.State.Started)
+        {
+            Schedule(c);
+        }
+        else if (!c.State.InStartQueue)
+        {
+            c.State.InStartQueue = true;
+            startQueue.Add(c);
+        }
+    }
+
+    private static void Deactivate(Component c, bool stopRoutines)
+    {
+        if (stopRoutines)
+        {
+            Routines.StopAll(c);
+        }
+        if (!c.State.Enabled)
+        {
+            return;
+        }
+        c.State.Enabled = false;
+        Unschedule(c);
+        Invoke(c, static x => x.CallOnDisable());
+    }
+
+    private static void Schedule(Component c)
+    {
+        var mask = overrides.GetOrAdd(c.GetType(), FindOverrides);
+        if ((mask & Callbacks.Update) != 0)
+        {
+            updateList.Add(c);
+        }
+        if ((mask & Callbacks.Late) != 0)
+        {
+            lateList.Add(c);
+        }
+        if ((mask & Callbacks.Fixed) != 0)
+        {
+            fixedList.Add(c);
+        }
+    }
+
+    private static void Unschedule(Component c)
+    {
+        updateList.Remove(c);
+        lateList.Remove(c);
+        fixedList.Remove(c);
+    }
+
+    private static Callbacks FindOverrides(Type type)
+    {
+        var mask = Callbacks.None;
+        if (Overrides(type, "Update"))
+        {
+            mask |= Callbacks.Update;
+        }
+        if (Overrides(type, "LateUpdate"))
+        {
+            mask |= Callbacks.Late;
+        }
+        if (Overrides(type, "FixedUpdate"))
+        {
+            mask |= Callbacks.Fixed;
+        }
+        return mask;
+    }
+
+    private static bool Overrides(Type type, string method)
+    {
+        var m = type.GetMethod(method, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes);
+        return m is not null && m.GetBaseDefinition().DeclaringType == typeof(Component) && m.DeclaringType != typeof(Component);
+    }
+
+    public static void RequestDestroy(EngineObject? target)
+    {
+        if (target is null || target.IsDestroyed || target.IsPendingDestroy)
+        {
+            return;
+        }
+        target.IsPendingDestroy = true;
+        destroyQueue.Add(target);
+    }
+
+    /// <summary>Destroys everything requested during the frame.</summary>
+    public static void FlushDestroyQueue()
+    {
+        for (int i = 0; i < destroyQueue.Count; i++)
+        {
+            DestroyNow(destroyQueue[i]);
+        }
+        destroyQueue.Clear();
+    }
+
+    public static void DestroyNow(EngineObject? target)
+    {
+        if (target is null || target.IsDestroyed)
+        {
+            return;
+        }
+        switch (target)
+        {
+            case Transform t:
+                DestroyObject(t.SceneObject);
+                return;
+            case Component c:
+                DestroyComponent(c);
+                return;
+            case SceneObject o:
+                DestroyObject(o);
+                return;
+        }
+    }
+
+    private static void DestroyComponent(Component c)
+    {
+        Deactivate(c, stopRoutines: true);
+        if (c.State.Awoken)
+        {
+            Invoke(c, static x => x.CallOnDestroy());
+        }
+        c.IsDestroyed = true;
+        c.Owner?.RemoveComponent(c);
+    }
+
+    private static void DestroyObject(SceneObject o)
+    {
+        // Disable the whole hierarchy first, then destroy it bottom-up.
+        o.deactivatedForDestroy = true;
+        RefreshHierarchy(o);
+        DestroyHierarchy(o);
+        var parent = o.Transform.Parent;
+        if (parent is not null)
+        {
+            parent.DetachChildForDestroy(o.Transform);
+        }
+        else
+        {
+            o.Scene.RemoveRoot(o);
+        }
+    }
+
+    private static void DestroyHierarchy(SceneObject o)
+    {
+        var children = o.Transform.Children;
+        for (int i = children.Count - 1; i >= 0; i--)
+        {
+            DestroyHierarchy(children[i].SceneObject);
+        }
+        var components = o.Components;
+        for (int i = components.Count - 1; i >= 0; i--)
+        {
+            var c = components[i];
+            if (c is Transform)
+            {
+                continue;
+            }
+            Routines.StopAll(c);
+            if (c.State.Awoken && !c.IsDestroyed)
+            {
+                Invoke(c, static x => x.CallOnDestroy());
+            }
+            c.IsDestroyed = true;
+        }
+        o.Transform.IsDestroyed = true;
+        o.IsDestroyed = true;
+    }
+
+    private static void ResetState()
+    {
+        updateList.Clear();
+        lateList.Clear();
+        fixedList.Clear();
+        startQueue.Clear();
+        destroyQueue.Clear();
+        underConstruction.Clear();
+        constructionStarts.Clear();
+    }
+}

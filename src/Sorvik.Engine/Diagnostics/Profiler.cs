@@ -1,0 +1,142 @@
+using System.Diagnostics;
+using Sorvik.Engine.Core;
+
+namespace Sorvik.Engine.Diagnostics;
+
+/// <summary>
+/// Totals of <see cref="ProfilerMarker"/> samples: completed calls and elapsed time per marker name. Off by
+/// default. Sampling is for the thread that last turned it on (the main thread); samples from other threads
+/// are ignored. <c>EngineRuntime.Reset</c> turns it off and clears the totals.
+/// </summary>
+public static class Profiler
+{
+    // Deeper nesting than this means Begins without Ends; extra Begins are dropped rather than growing forever.
+    private const int maxDepth = 256;
+
+    private static readonly object gate = new();
+    private static readonly Dictionary<string, int> idsByName = new(StringComparer.Ordinal);
+
+    // Index 0 is the "no marker" of a default ProfilerMarker. Stats live in objects so that a registration on
+    // another thread, which grows the array, never loses an update made to the old array.
+    private static MarkerStats?[] stats = new MarkerStats?[64];
+    private static int count = 1;
+
+    private static readonly OpenSample[] open = new OpenSample[maxDepth];
+    private static int depth;
+    private static int ownerThread;
+    private static bool enabled;
+
+    static Profiler()
+    {
+        EngineRuntime.RegisterReset(ResetState);
+    }
+
+    /// <summary>Whether markers record samples. Default false. Turning it on or off drops open samples.</summary>
+    public static bool Enabled
+    {
+        get => enabled;
+        set
+        {
+            depth = 0;
+            ownerThread = Environment.CurrentManagedThreadId;
+            enabled = value;
+        }
+    }
+
+    /// <summary>
+    /// Totals for <paramref name="name"/> since the last <see cref="Clear"/>: completed samples and their summed
+    /// time in milliseconds. False when no sample of that name has completed.
+    /// </summary>
+    public static bool TryGetStats(string name, out long calls, out double totalMs)
+    {
+        ArgumentNullException.ThrowIfNull(name);
+        MarkerStats? entry = null;
+        lock (gate)
+        {
+            if (idsByName.TryGetValue(name, out int id))
+            {
+                entry = stats[id];
+            }
+        }
+        calls = entry?.Calls ?? 0;
+        totalMs = entry == null ? 0.0 : entry.Ticks * 1000.0 / Stopwatch.Frequency;
+        return calls > 0;
+    }
+
+    /// <summary>Zeroes every marker's totals and drops open samples. Markers stay valid.</summary>
+    public static void Clear()
+    {
+        lock (gate)
+        {
+            for (int i = 1; i < count; i++)
+            {
+                stats[i]!.Calls = 0;
+                stats[i]!.Ticks = 0;
+            }
+            depth = 0;
+        }
+    }
+
+    internal static int Register(string name)
+    {
+        lock (gate)
+        {
+            if (idsByName.TryGetValue(name, out int id))
+            {
+                return id;
+            }
+            if (count == stats.Length)
+            {
+                Array.Resize(ref stats, count * 2);
+            }
+            id = count++;
+            stats[id] = new MarkerStats();
+            idsByName.Add(name, id);
+            return id;
+        }
+    }
+
+    internal static void BeginSample(int id)
+    {
+        if (id == 0 || depth == maxDepth || Environment.CurrentManagedThreadId != ownerThread)
+        {
+            return;
+        }
+        open[depth++] = new OpenSample(id, Stopwatch.GetTimestamp());
+    }
+
+    internal static void EndSample(int id)
+    {
+        long now = Stopwatch.GetTimestamp();
+        if (id == 0 || Environment.CurrentManagedThreadId != ownerThread)
+        {
+            return;
+        }
+        // Close the innermost open sample of this marker; samples opened inside it and never ended are dropped.
+        for (int i = depth - 1; i >= 0; i--)
+        {
+            if (open[i].Id == id)
+            {
+                var entry = stats[id]!;
+                entry.Calls++;
+                entry.Ticks += now - open[i].Start;
+                depth = i;
+                return;
+            }
+        }
+    }
+
+    private static void ResetState()
+    {
+        enabled = false;
+        Clear();
+    }
+
+    private readonly record struct OpenSample(int Id, long Start);
+
+    private sealed class MarkerStats
+    {
+        public long Calls;
+        public long Ticks;
+    }
+}

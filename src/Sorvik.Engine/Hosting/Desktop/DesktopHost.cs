@@ -1,0 +1,228 @@
+using System.Diagnostics;
+using System.Numerics;
+using Raylib_cs;
+using Sorvik.Engine.Core;
+using Sorvik.Engine.Diagnostics;
+using Sorvik.Engine.Input;
+using Sorvik.Engine.UI;
+
+namespace Sorvik.Engine.Hosting.Desktop;
+
+/// <summary>
+/// The window host: a resizable window with vsync, keyboard and mouse fed into <see cref="Input.Input"/>,
+/// the frame drawn in the frame loop's draw step, and an optional PNG of the last frame.
+/// </summary>
+public sealed class DesktopHost(HostOptions options) : GameHost(options)
+{
+    private DesktopRenderer? renderer;
+    private bool screenshotTaken;
+    private int appliedTargetFps = int.MinValue;
+    private UIButton? pressedButton;
+
+    protected override bool Open()
+    {
+        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
+            && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+        {
+            Log.Error("No display to open a window on (DISPLAY is not set). Run with --headless, or under a display server.");
+            return false;
+        }
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.Msaa4xHint);
+        Raylib.InitWindow(Options.Width, Options.Height, Application.ProductName);
+        Raylib.SetExitKey(KeyboardKey.Null);
+        int monitor = Raylib.GetCurrentMonitor();
+        int mw = Raylib.GetMonitorWidth(monitor);
+        int mh = Raylib.GetMonitorHeight(monitor);
+        if (mw > 0 && mh > 0)
+        {
+            Application.DisplayWidth = mw;
+            Application.DisplayHeight = mh;
+        }
+        renderer = new DesktopRenderer(Path.Combine(AppContext.BaseDirectory, "Assets"));
+        FrameLoop.Append(FrameSteps.Draw, DrawFrame);
+        return true;
+    }
+
+    protected override void Close()
+    {
+        renderer?.Dispose();
+        renderer = null;
+        if (Raylib.IsWindowReady())
+        {
+            Raylib.CloseWindow();
+        }
+    }
+
+    protected override float NextFrameTime(Stopwatch clock)
+    {
+        ApplyTargetFrameRate();
+        float now = (float)clock.Elapsed.TotalSeconds;
+        float delta = now - RealTime;
+        return delta > 0f ? delta : 1f / 60f;
+    }
+
+    protected override bool ShouldCloseWindow() => Raylib.WindowShouldClose();
+
+    protected override void BeginFrameInput()
+    {
+        Input.Input.BeginFrame();
+        Application.SetFocus(Raylib.IsWindowFocused());
+        foreach (int code in KeyCodes.AllKeyboardCodes)
+        {
+            int key = KeyCodes.ToWindowKey(code);
+            Input.Input.SetKey(code, Raylib.IsKeyDown((KeyboardKey)key));
+        }
+        int h = Raylib.GetScreenHeight();
+        var mouse = Raylib.GetMousePosition();
+        Input.Input.MousePosition = new Vector2(mouse.X, h - mouse.Y);
+        var delta = Raylib.GetMouseDelta();
+        Input.Input.MouseDelta = new Vector2(delta.X, -delta.Y);
+        Input.Input.MouseScroll = Raylib.GetMouseWheelMove();
+        for (int b = 0; b < 3; b++)
+        {
+            Input.Input.SetMouseButton(b, Raylib.IsMouseButtonDown((Raylib_cs.MouseButton)b));
+        }
+        var typed = new System.Text.StringBuilder();
+        for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
+        {
+            typed.Append(char.ConvertFromUtf32(c));
+        }
+        Input.Input.InputString = typed.ToString();
+        ApplyCursor();
+        TrackButtons(mouse);
+    }
+
+    protected override void AfterLastFrame()
+    {
+        // The game quit on its own before the frame limit: draw once more so the screenshot exists.
+        if (Options.ScreenshotPath is not null && !screenshotTaken && renderer is not null)
+        {
+            Raylib.BeginDrawing();
+            renderer.Draw();
+            Capture(Options.ScreenshotPath);
+            Raylib.EndDrawing();
+        }
+    }
+
+    private void DrawFrame()
+    {
+        if (renderer is null)
+        {
+            return;
+        }
+        Raylib.BeginDrawing();
+        renderer.Draw();
+        if (WillRunLastFrame && Options.ScreenshotPath is not null)
+        {
+            Capture(Options.ScreenshotPath);
+        }
+        Raylib.EndDrawing();
+    }
+
+    private void Capture(string path)
+    {
+        Rlgl.DrawRenderBatchActive();
+        var image = Raylib.LoadImageFromScreen();
+        try
+        {
+            var full = Path.GetFullPath(path);
+            Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+            if (!Raylib.ExportImage(image, full))
+            {
+                Log.Error($"Could not write the screenshot to '{full}'.");
+                return;
+            }
+            screenshotTaken = true;
+            HostReport.Register("screenshot", () => full);
+            HostReport.Register("screenshotColors", () => ScreenshotAnalysis.CountColors(full));
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
+
+    private bool? cursorVisible;
+    private bool cursorLocked;
+
+    private void ApplyCursor()
+    {
+        if (Cursor.Locked != cursorLocked)
+        {
+            cursorLocked = Cursor.Locked;
+            if (cursorLocked)
+            {
+                Raylib.DisableCursor();
+            }
+            else
+            {
+                Raylib.EnableCursor();
+            }
+            cursorVisible = null;
+        }
+        if (!cursorLocked && cursorVisible != Cursor.Visible)
+        {
+            cursorVisible = Cursor.Visible;
+            if (Cursor.Visible)
+            {
+                Raylib.ShowCursor();
+            }
+            else
+            {
+                Raylib.HideCursor();
+            }
+        }
+    }
+
+    private void ApplyTargetFrameRate()
+    {
+        int target = Application.TargetFrameRate;
+        if (target != appliedTargetFps)
+        {
+            appliedTargetFps = target;
+            Raylib.SetTargetFPS(target > 0 ? target : 0);
+        }
+    }
+
+    private void TrackButtons(Vector2 mouse)
+    {
+        int w = Raylib.GetScreenWidth();
+        int h = Raylib.GetScreenHeight();
+        float scale = DesktopRenderer.UiScale;
+        UIButton? over = null;
+        foreach (var b in UIElements.Buttons)
+        {
+            b.Hovered = false;
+            if (b.Interactable && Raylib.CheckCollisionPointRec(mouse, DesktopRenderer.ButtonRect(b, w, h, scale)))
+            {
+                over = b; // the last in draw order is on top
+            }
+        }
+        if (over is not null)
+        {
+            over.Hovered = true;
+        }
+        if (Input.Input.GetMouseButtonDown(0))
+        {
+            pressedButton = over;
+        }
+        if (pressedButton is not null)
+        {
+            pressedButton.Pressed = Input.Input.GetMouseButton(0) && ReferenceEquals(over, pressedButton);
+        }
+        if (Input.Input.GetMouseButtonUp(0))
+        {
+            var clicked = pressedButton;
+            pressedButton = null;
+            if (clicked is not null)
+            {
+                clicked.Pressed = false;
+                if (ReferenceEquals(over, clicked))
+                {
+                    clicked.Click();
+                }
+            }
+        }
+    }
+}

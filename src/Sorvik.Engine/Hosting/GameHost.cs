@@ -1,0 +1,173 @@
+using System.Diagnostics;
+using System.Text.Json;
+using Sorvik.Engine.Core;
+using Sorvik.Engine.Diagnostics;
+using Sorvik.Engine.Storage;
+
+namespace Sorvik.Engine.Hosting;
+
+/// <summary>
+/// Runs the frame loop until the game quits or the command line's frame limit is reached, then saves
+/// preferences and writes the exit report. The headless and window hosts differ only in how a frame's
+/// time is measured, how input arrives and whether anything is drawn.
+/// </summary>
+public abstract class GameHost
+{
+    private int sceneFrames;
+    private int lastSceneHandle = -1;
+
+    protected GameHost(HostOptions options) => Options = options;
+
+    public HostOptions Options { get; }
+
+    /// <summary>Frames run so far.</summary>
+    public int FramesRun { get; private set; }
+
+    /// <summary>Real seconds since the loop started, as this host measures them.</summary>
+    public float RealTime { get; private set; }
+
+    /// <summary>
+    /// Resets process state, applies the command line, calls <paramref name="boot"/> (the game registers its
+    /// scenes and requests the first load) and runs frames. Returns the process exit code.
+    /// </summary>
+    public int Run(Action boot)
+    {
+        EngineRuntime.Reset();
+        if (Options.DataDirectory is not null)
+        {
+            DataFolder.Path = Path.GetFullPath(Options.DataDirectory);
+        }
+        Application.DetectHost();
+        Application.CommandLineArgs = Options.Arguments;
+        Application.DisplayWidth = Options.Width;
+        Application.DisplayHeight = Options.Height;
+        Application.HasWindow = !Options.Headless;
+        RegisterReportFields();
+        Log.Info($"{Application.ProductName} {Application.Version} starting ({(Options.Headless ? "headless" : "window")}); data folder {DataFolder.Path}");
+        if (!Open())
+        {
+            return 2;
+        }
+        try
+        {
+            boot();
+            var clock = Stopwatch.StartNew();
+            while (!Application.QuitRequested && !ReachedLimit())
+            {
+                float delta = NextFrameTime(clock);
+                RealTime += delta;
+                BeginFrameInput();
+                WillRunLastFrame = IsNextFrameLast();
+                FrameLoop.RunFrame(delta, RealTime);
+                FramesRun++;
+                TrackScene();
+                if (ShouldCloseWindow())
+                {
+                    Application.Quit();
+                }
+            }
+            AfterLastFrame();
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e, "host loop");
+        }
+        finally
+        {
+            Close();
+            Preferences.Save();
+            WriteReport();
+            Log.Flush();
+        }
+        return 0;
+    }
+
+    /// <summary>True while the frame now running is known to be the last (the frame limit is reached after it).</summary>
+    protected bool WillRunLastFrame { get; private set; }
+
+    /// <summary>Opens the window or devices; false when the host cannot run.</summary>
+    protected abstract bool Open();
+
+    protected abstract void Close();
+
+    /// <summary>Real seconds the next frame covers.</summary>
+    protected abstract float NextFrameTime(Stopwatch clock);
+
+    /// <summary>Clears one-frame input edges and feeds new device events.</summary>
+    protected abstract void BeginFrameInput();
+
+    protected virtual bool ShouldCloseWindow() => false;
+
+    /// <summary>Called once after the loop ends (the window host takes a late screenshot here).</summary>
+    protected virtual void AfterLastFrame()
+    {
+    }
+
+    private bool ReachedLimit()
+    {
+        if (Options.Frames > 0 && FramesRun >= Options.Frames)
+        {
+            return true;
+        }
+        return Options.UntilScene >= 0 && sceneFrames >= Options.FramesAfterScene && IsUntilSceneActive();
+    }
+
+    private bool IsNextFrameLast()
+    {
+        if (Options.Frames > 0 && FramesRun + 1 >= Options.Frames)
+        {
+            return true;
+        }
+        return Options.UntilScene >= 0 && IsUntilSceneActive() && sceneFrames + 1 >= Options.FramesAfterScene;
+    }
+
+    private bool IsUntilSceneActive()
+    {
+        var scene = SceneManager.ActiveScene;
+        return scene.IsLoaded && scene.BuildIndex == Options.UntilScene;
+    }
+
+    private void TrackScene()
+    {
+        var scene = SceneManager.ActiveScene;
+        if (scene.Handle != lastSceneHandle)
+        {
+            lastSceneHandle = scene.Handle;
+            sceneFrames = 0;
+        }
+        else
+        {
+            sceneFrames++;
+        }
+    }
+
+    private void RegisterReportFields()
+    {
+        HostReport.Register("activeScene", () => SceneManager.ActiveScene.BuildIndex);
+        HostReport.Register("activeSceneName", () => SceneManager.ActiveScene.Name);
+        HostReport.Register("frames", () => FramesRun);
+        HostReport.Register("gameTime", () => Math.Round(Time.GameTime, 4));
+        HostReport.Register("realTime", () => Math.Round(RealTime, 4));
+        HostReport.Register("errorsLogged", () => Log.ErrorCount);
+        HostReport.Register("headless", () => Options.Headless);
+    }
+
+    private void WriteReport()
+    {
+        if (Options.ReportPath is null)
+        {
+            return;
+        }
+        try
+        {
+            var json = JsonSerializer.Serialize(HostReport.Collect(), new JsonSerializerOptions { WriteIndented = true });
+            var full = Path.GetFullPath(Options.ReportPath);
+            Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+            File.WriteAllText(full, json + "\n");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
+        {
+            Log.Error($"Could not write the report to '{Options.ReportPath}': {e.Message}");
+        }
+    }
+}

@@ -1,0 +1,36 @@
+namespace Sorvik.Engine.Hosting;
+
+/// <summary>
+/// Fields of the JSON report a host writes at exit. The host fills the basic ones; game code registers
+/// more (each read once, when the report is written).
+/// </summary>
+public static class HostReport
+{
+    private static readonly Dictionary<string, Func<object?>> fields = new(StringComparer.Ordinal);
+
+    static HostReport()
+    {
+        Core.EngineRuntime.RegisterReset(fields.Clear);
+    }
+
+    /// <summary>Adds or replaces a report field.</summary>
+    public static void Register(string name, Func<object?> value) => fields[name] = value;
+
+    /// <summary>Reads every registered field; a field that throws reports its error text.</summary>
+    public static Dictionary<string, object?> Collect()
+    {
+        var result = new Dictionary<string, object?>(StringComparer.Ordinal);
+        foreach (var (name, read) in fields)
+        {
+            try
+            {
+                result[name] = read();
+            }
+            catch (Exception e)
+            {
+                result[name] = "error: " + e.Message;
+            }
+        }
+        return result;
+    }
+}

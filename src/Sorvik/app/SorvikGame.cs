@@ -1,0 +1,38 @@
+using Sorvik.Engine.Core;
+using Sorvik.Engine.Hosting;
+
+namespace Sorvik.App;
+
+/// <summary>
+/// Entry point of the game for every host. A host calls <see cref="EngineRuntime.Reset"/>, fills in the
+/// <see cref="Application"/> values, calls <see cref="Boot"/> and then runs frames; the start-up scene
+/// loads on the first frame.
+/// </summary>
+public static class SorvikGame
+{
+    private static bool booted;
+
+    static SorvikGame()
+    {
+        EngineRuntime.RegisterReset(ResetState);
+    }
+
+    /// <summary>
+    /// Registers the build scenes and the start-up resources and requests the start-up scene. A second call
+    /// before the next runtime reset does nothing, so the start-up scene is requested once.
+    /// </summary>
+    public static void Boot()
+    {
+        if (booted)
+        {
+            return;
+        }
+        booted = true;
+        SorvikScenes.Register();
+        StartupResources.Register();
+        HostReport.Register("startupMessage", () => VerisonText.LastShownMessage);
+        SceneManager.LoadSceneAsync(SorvikScenes.Startup, LoadSceneMode.Single);
+    }
+
+    private static void ResetState() => booted = false;
+}

@@ -1,0 +1,45 @@
+using Sorvik.Engine.Core;
+
+namespace Sorvik.App;
+
+/// <summary>
+/// The table of start-up singletons: registers every path of <see cref="CreateSettingsObj.SettingsResourcePaths"/>
+/// as an <see cref="ObjectTemplate"/> whose root is named after the path's last segment. What each singleton
+/// holds is one entry of <see cref="builds"/>; a path without an entry makes an empty object until its owner
+/// adds one.
+/// </summary>
+public static class StartupResources
+{
+    // One line per singleton: path → what its template adds to the new root object.
+    private static readonly Dictionary<string, Action<SceneObject>> builds = new(StringComparer.Ordinal)
+    {
+        ["StartupSettings/TimeSettings"] = static o => o.AddComponent<TimeSettings>(),
+    };
+
+    /// <summary>Registers (or re-registers) all start-up templates with <see cref="Resources"/>. Idempotent.</summary>
+    public static void Register()
+    {
+        var paths = CreateSettingsObj.SettingsResourcePaths;
+        for (int i = 0; i < paths.Count; i++)
+        {
+            string path = paths[i];
+            builds.TryGetValue(path, out var build);
+            Resources.Register(path, CreateTemplate(path, build));
+        }
+    }
+
+    /// <summary>The object name of a start-up singleton: the last segment of its resource path.</summary>
+    public static string ObjectName(string path)
+    {
+        ArgumentNullException.ThrowIfNull(path);
+        int slash = path.LastIndexOf('/');
+        return slash < 0 ? path : path[(slash + 1)..];
+    }
+
+    private static ObjectTemplate CreateTemplate(string path, Action<SceneObject>? build) =>
+        new(ObjectName(path), build ?? NoComponents);
+
+    private static void NoComponents(SceneObject root)
+    {
+    }
+}

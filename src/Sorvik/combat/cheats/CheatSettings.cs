@@ -1,0 +1,77 @@
+using Sorvik.App;
+using Sorvik.Engine.Core;
+
+namespace Sorvik.Combat.Cheats;
+
+/// <summary>
+/// The cheat registry's session state: whether each of the nineteen cheats is on in this run. Cheats are never
+/// persisted; the settings store seeds its cheat keys from <see cref="GetSessionValue"/>, so a cheat keeps its
+/// state when the store is rebuilt and starts each run off (except "cheat_ai": units think). Main thread only.
+/// </summary>
+public static partial class CheatSettings
+{
+    private static readonly string[] keys =
+    {
+        "cheat_ai", "cheat_moon_gravity", "cheat_toy_army", "cheat_big_head_mode", "cheat_freeze_tag",
+        "cheat_zombie_apocalypse", "cheat_armed_zombies", "cheat_zivozu_mode", "cheat_titan_mode",
+        "cheat_invincibility", "cheat_vampire_mode", "cheat_invisibility", "cheat_noclip", "cheat_body_hopper",
+        "cheat_infinite_ammo", "cheat_perfect_accuracy", "cheat_rapid_fire", "cheat_incendiary_bullets",
+        "cheat_weapon_roulette",
+    };
+
+    private static readonly Dictionary<string, int> indexByKey = BuildIndex();
+    private static readonly bool[] enabled = new bool[keys.Length];
+
+    static CheatSettings()
+    {
+        EngineRuntime.RegisterReset(ResetSessionState);
+        ResetSessionState();
+    }
+
+    /// <summary>True exactly for the nineteen cheat setting keys (ordinal, case-sensitive).</summary>
+    public static bool IsCheatKey(string key) => key is not null && indexByKey.ContainsKey(key);
+
+    /// <summary>1 when the cheat is on in this run, else 0; 0 for a key that is not a cheat.</summary>
+    public static float GetSessionValue(string key) => key is not null && indexByKey.TryGetValue(key, out int i) && enabled[i] ? 1f : 0f;
+
+    /// <summary>Switches a cheat's session state; keys that are not cheats are ignored.</summary>
+    public static void SetSessionValue(string key, bool on)
+    {
+        if (key is not null && indexByKey.TryGetValue(key, out int i))
+        {
+            enabled[i] = on;
+        }
+    }
+
+    /// <summary>
+    /// Applies a changed cheat setting: the cheat is on when the store's value is above 0.5. Called by the
+    /// settings store whenever a cheat key is set; a key the store does not hold does nothing.
+    /// </summary>
+    public static void NotifySettingChanged(string key)
+    {
+        if (!GameSettings.TryGetValue(key, out float value))
+        {
+            return;
+        }
+        // TODO: titan, toy army, big heads and moon gravity wait for the time scale to rise above 0 once their
+        // effects exist; until then every cheat takes its new state at once.
+        SetSessionValue(key, value > 0.5f);
+    }
+
+    /// <summary>Start-of-run state: every cheat off except "cheat_ai".</summary>
+    public static void ResetSessionState()
+    {
+        Array.Clear(enabled);
+        enabled[indexByKey["cheat_ai"]] = true;
+    }
+
+    private static Dictionary<string, int> BuildIndex()
+    {
+        var index = new Dictionary<string, int>(keys.Length, StringComparer.Ordinal);
+        for (int i = 0; i < keys.Length; i++)
+        {
+            index.Add(keys[i], i);
+        }
+        return index;
+    }
+}

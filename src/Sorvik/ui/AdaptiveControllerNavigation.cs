@@ -1,0 +1,20 @@
+using Sorvik.Engine.Core;
+
+namespace Sorvik.UI;
+
+/// <summary>
+/// The controller focus engine for menus. For now only its process-wide start-up modal exists: while it is set
+/// and active, the controller reaches nothing outside it.
+/// </summary>
+public sealed class AdaptiveControllerNavigation
+{
+    static AdaptiveControllerNavigation()
+    {
+        EngineRuntime.RegisterReset(ResetState);
+    }
+
+    /// <summary>The start-up modal root (the handheld layout prompt), or null.</summary>
+    public static Transform? StartupModal { get; set; }
+
+    private static void ResetState() => StartupModal = null;
+}

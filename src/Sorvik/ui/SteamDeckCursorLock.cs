@@ -1,0 +1,8 @@
+using Sorvik.Engine.Core;
+
+namespace Sorvik.UI;
+
+/// <summary>A handheld interface marker that scenes carry; it has no fields or behaviour.</summary>
+public class SteamDeckCursorLock : Component
+{
+}

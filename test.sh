@@ -1,0 +1,89 @@
+#!/usr/bin/env bash
+# Runs every test: the unit tests of all test projects, then a headless and a windowed smoke run of the
+# game. Ends with the line "N passed, N failed". Exit status is non-zero when anything failed.
+set -uo pipefail
+cd "$(dirname "$0")"
+config=${SORVIK_CONFIG:-Release}
+work=$(mktemp -d "${TMPDIR:-/tmp}/sorvik-test.XXXXXX")
+trap 'rm -rf "$work"; [ -n "${xvfb_pid:-}" ] && kill "$xvfb_pid" 2>/dev/null' EXIT
+passed=0
+failed=0
+
+if ! dotnet build Sorvik.sln -c "$config" -nologo -v quiet -clp:ErrorsOnly; then
+  echo "build failed"
+  echo "0 passed, 1 failed"
+  exit 1
+fi
+
+# Unit tests: one summary line per test project ("Passed!  - Failed: 0, Passed: 12, ...").
+dotnet test Sorvik.sln -c "$config" --no-build -nologo 2>&1 | tee "$work/unit.log"
+while IFS= read -r line; do
+  f=$(sed -n 's/.*Failed: *\([0-9]\+\),.*/\1/p' <<<"$line")
+  p=$(sed -n 's/.*Passed: *\([0-9]\+\),.*/\1/p' <<<"$line")
+  passed=$((passed + ${p:-0}))
+  failed=$((failed + ${f:-0}))
+done < <(grep -E '^(Passed|Failed)! +- ' "$work/unit.log")
+projects=$(find tests -name '*.Tests.csproj' | wc -l)
+seen=$(grep -cE '^(Passed|Failed)! +- ' "$work/unit.log" || true)
+if [ "$seen" -lt "$projects" ]; then
+  echo "a test project did not report a result ($seen of $projects)"
+  failed=$((failed + projects - seen))
+fi
+
+game="src/Sorvik.Desktop/bin/$config/net10.0/Sorvik.Desktop.dll"
+
+# smoke NAME ARGS...: starts the game, waits for the main menu (scene 1), checks the exit report and log.
+smoke() {
+  local name=$1; shift
+  local dir="$work/$name"
+  mkdir -p "$dir/data"
+  timeout 180 dotnet "$game" --until-scene 1 --frames 5000 --report "$dir/report.json" --data-dir "$dir/data" "$@" \
+    >"$dir/out.log" 2>&1
+  local status=$? problems=""
+  [ "$status" -eq 0 ] || problems+=" exit status $status;"
+  if [ -f "$dir/report.json" ]; then
+    grep -qE '"activeScene": 1,' "$dir/report.json" || problems+=" did not reach scene 1;"
+    grep -qE '"errorsLogged": 0,' "$dir/report.json" || problems+=" errors were logged;"
+  else
+    problems+=" no report;"
+  fi
+  if grep -q '\[ERROR\]' "$dir/data/sorvik.log" 2>/dev/null; then
+    problems+=" the log holds an error;"
+  fi
+  case " $* " in
+    *" --screenshot "*)
+      local colors
+      colors=$(sed -n 's/.*"screenshotColors": *\([0-9]\+\).*/\1/p' "$dir/report.json" 2>/dev/null)
+      if [ ! -s "$dir/shot.png" ]; then problems+=" no screenshot;"
+      elif [ "${colors:-0}" -lt 8 ]; then problems+=" the screenshot is blank (${colors:-0} colours);"; fi
+      [ -n "${SORVIK_KEEP_SCREENSHOT:-}" ] && cp "$dir/shot.png" "$SORVIK_KEEP_SCREENSHOT"
+      ;;
+  esac
+  if [ -z "$problems" ]; then
+    echo "smoke $name: passed"
+    passed=$((passed + 1))
+  else
+    echo "smoke $name: FAILED:$problems"
+    sed 's/^/    /' "$dir/out.log" | tail -n 40
+    [ -f "$dir/report.json" ] && sed 's/^/    /' "$dir/report.json"
+    failed=$((failed + 1))
+  fi
+}
+
+smoke headless --headless
+
+if [ -z "${DISPLAY:-}" ] && command -v Xvfb >/dev/null 2>&1; then
+  export DISPLAY=:$((90 + RANDOM % 100))
+  Xvfb "$DISPLAY" -screen 0 1280x720x24 -nolisten tcp >/dev/null 2>&1 &
+  xvfb_pid=$!
+  for _ in $(seq 50); do [ -e "/tmp/.X11-unix/X${DISPLAY#:}" ] && break; sleep 0.1; done
+fi
+if [ -n "${DISPLAY:-}" ]; then
+  smoke window --screenshot "$work/window/shot.png"
+else
+  echo "smoke window: FAILED: no display and no Xvfb (install the xvfb package)"
+  failed=$((failed + 1))
+fi
+
+echo "$passed passed, $failed failed"
+[ "$failed" -eq 0 ]

@@ -1,0 +1,232 @@
+using Sorvik.Engine.Core;
+using Sorvik.Engine.Diagnostics;
+using Sorvik.Engine.Tests.TestSupport;
+
+namespace Sorvik.Engine.Tests.Core;
+
+public sealed class LifecycleTests
+{
+    public LifecycleTests()
+    {
+        Frames.StartClean();
+        Probe.Clear();
+    }
+
+    [Fact]
+    public void CallbacksRunInOrderAndStartOnceBeforeTheFirstStep()
+    {
+        var o = new SceneObject("A");
+        o.AddComponent<Probe>();
+        Assert.Equal(["Awake", "OnEnable"], Probe.Of("A"));
+
+        // One frame of 1/30 s runs exactly one fixed step.
+        Frames.Run(1, 1f / 30f);
+        Frames.Run(1, 1f / 30f);
+        o.SetActive(false);
+        o.SetActive(true);
+
+        Assert.Equal(
+            ["Awake", "OnEnable",
+             "Start", "FixedUpdate", "Update", "LateUpdate",
+             "FixedUpdate", "Update", "LateUpdate",
+             "OnDisable", "OnEnable"],
+            Probe.Of("A", withFixed: true));
+    }
+
+    [Fact]
+    public void AComponentAddedDuringAStepStartsBeforeItsFirstStep()
+    {
+        var host = new SceneObject("Host").AddComponent<Spawner>();
+        Frames.Run(1, 1f / 30f);
+        Frames.Run(1, 1f / 30f);
+
+        // Added in frame 1's Update: it misses frame 1's late step and starts before frame 2's fixed step.
+        Assert.Equal(["Awake", "OnEnable", "Start", "FixedUpdate", "Update", "LateUpdate"], Probe.Of("Spawned", withFixed: true));
+        Assert.Single(host.SceneObject.Scene.GetRootObjects(), o => o.Name == "Spawned");
+    }
+
+    [Fact]
+    public void AComponentOfAnInactiveObjectWakesWhenTheObjectActivates()
+    {
+        var o = new SceneObject("A");
+        o.SetActive(false);
+        o.AddComponent<Probe>();
+        Frames.Run(2);
+        Assert.Empty(Probe.Events);
+
+        o.SetActive(true);
+        Frames.Run(1);
+
+        Assert.Equal(["Awake", "OnEnable", "Start", "Update", "LateUpdate"], Probe.Of("A"));
+    }
+
+    [Fact]
+    public void ADisabledComponentGetsNoStepsButKeepsItsRoutines()
+    {
+        var counter = new SceneObject("A").AddComponent<FrameCounter>();
+        counter.StartRoutine(counter.CountFrames());
+        Frames.Run(1);
+
+        Probe.Clear();
+        counter.Enabled = false;
+        Frames.Run(3);
+
+        Assert.Equal(["OnDisable"], Probe.Of("A"));
+        Assert.False(counter.IsActiveAndEnabled);
+        Assert.Equal(5, counter.RoutineFrames);
+
+        counter.Enabled = true;
+        Frames.Run(1);
+        Assert.Equal(["OnDisable", "OnEnable", "Update", "LateUpdate"], Probe.Of("A"));
+    }
+
+    [Fact]
+    public void DeactivatingAParentDisablesTheComponentsBelowIt()
+    {
+        var parent = new SceneObject("P");
+        var child = new SceneObject("C");
+        child.Transform.SetParent(parent.Transform);
+        var probe = child.AddComponent<Probe>();
+        Frames.Run(1);
+        Probe.Clear();
+
+        parent.SetActive(false);
+        Frames.Run(2);
+
+        Assert.Equal(["OnDisable"], Probe.Of("C"));
+        Assert.True(child.ActiveSelf);
+        Assert.False(child.ActiveInHierarchy);
+        Assert.False(probe.IsActiveAndEnabled);
+
+        parent.SetActive(true);
+        Frames.Run(1);
+        Assert.Equal(["OnDisable", "OnEnable", "Update", "LateUpdate"], Probe.Of("C"));
+    }
+
+    [Fact]
+    public void TemplateCopiesWakeOnlyOnceTheirWholeHierarchyIsBuilt()
+    {
+        var weapon = new ObjectTemplate("Weapon", root => root.AddComponent<Probe>());
+        var unit = new ObjectTemplate("Unit", root =>
+        {
+            root.AddComponent<Finder>();
+            root.AddComponent<Probe>();
+            var hand = new SceneObject("Hand");
+            hand.Transform.SetParent(root.Transform, worldPositionStays: false);
+            hand.AddComponent<Marker>();
+            // A copy made while building, left as a root, still wakes with the rest.
+            weapon.Instantiate();
+            Probe.Events.Add("built");
+        });
+
+        var copy = unit.Instantiate();
+
+        var finder = copy.GetComponent<Finder>()!;
+        Assert.True(finder.SawSibling);
+        Assert.True(finder.SawChild);
+        Assert.Equal(["built", "Unit.Awake", "Unit.OnEnable", "Weapon.Awake", "Weapon.OnEnable"], Probe.Events);
+    }
+
+    [Fact]
+    public void ATemplateThatFailsToBuildLeavesNothingBehind()
+    {
+        var before = SceneManager.ActiveScene.RootCount;
+        var broken = new ObjectTemplate("Broken", root =>
+        {
+            root.AddComponent<Probe>();
+            new SceneObject("Stray").AddComponent<Probe>();
+            throw new InvalidOperationException("bad template");
+        });
+
+        Assert.Throws<InvalidOperationException>(() => broken.Instantiate());
+        Frames.Run(1);
+
+        Assert.Equal(before, SceneManager.ActiveScene.RootCount);
+        Assert.Empty(Probe.Events);
+        Assert.Equal(0, World.UpdateCount);
+    }
+
+    [Fact]
+    public void OnlyComponentsWhoseTypeOverridesUpdateAreScheduledForIt()
+    {
+        var o = new SceneObject("A");
+        o.AddComponent<Marker>();
+        o.AddComponent<Finder>();
+        Frames.Run(1);
+        Assert.Equal(0, World.UpdateCount);
+
+        var probe = o.AddComponent<Probe>();
+        Frames.Run(1);
+        Assert.Equal(1, World.UpdateCount);
+
+        probe.Enabled = false;
+        Frames.Run(1);
+        Assert.Equal(0, World.UpdateCount);
+    }
+
+    [Fact]
+    public void AnExceptionInACallbackIsLoggedAndOthersStillRun()
+    {
+        new SceneObject("Bad").AddComponent<Thrower>();
+        new SceneObject("Good").AddComponent<Probe>();
+        Frames.Run(2);
+
+        Assert.Equal(["Awake", "OnEnable", "Start", "Update", "LateUpdate", "Update", "LateUpdate"], Probe.Of("Good"));
+        // Awake, Start and two updates threw.
+        Assert.Equal(4, Log.ErrorCount);
+        Assert.Contains("Thrower on 'Bad'", Log.LastMessage);
+    }
+
+    private sealed class Marker : Component
+    {
+    }
+
+    private sealed class Finder : Component
+    {
+        public bool SawSibling;
+        public bool SawChild;
+
+        protected override void Awake()
+        {
+            SawSibling = GetComponent<Probe>() is not null;
+            SawChild = GetComponentInChildren<Marker>() is not null;
+        }
+    }
+
+    private sealed class Spawner : Component
+    {
+        private bool spawned;
+
+        protected override void Update()
+        {
+            if (!spawned)
+            {
+                spawned = true;
+                new SceneObject("Spawned").AddComponent<Probe>();
+            }
+        }
+    }
+
+    private sealed class FrameCounter : Probe
+    {
+        public int RoutineFrames;
+
+        public System.Collections.IEnumerator CountFrames()
+        {
+            while (true)
+            {
+                RoutineFrames++;
+                yield return null;
+            }
+        }
+    }
+
+    private sealed class Thrower : Component
+    {
+        protected override void Awake() => throw new InvalidOperationException("awake");
+
+        protected override void Start() => throw new InvalidOperationException("start");
+
+        protected override void Update() => throw new InvalidOperationException("update");
+    }
+}
