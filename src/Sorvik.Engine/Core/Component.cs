@@ -124,6 +124,7 @@ internal struct ComponentState
     public bool Started;
     public bool Enabled;   // OnEnable ran and OnDisable did not yet
     public bool InStartQueue;
+    public bool HasRoutines; // set when a routine starts, cleared when all are stopped
     public int UpdateSlot;
     public int LateSlot;
     public int FixedSlot;

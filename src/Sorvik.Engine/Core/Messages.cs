@@ -12,19 +12,35 @@ namespace Sorvik.Engine.Core;
 /// </summary>
 public static class Messages
 {
-    private static readonly ConcurrentDictionary<(Type, string), Action<Component, object?>?> handlers = new();
+    /// <summary>A compiled handler and the type its argument must have (null for a handler without one).</summary>
+    private sealed record Handler(Action<Component, object?> Invoke, Type? ArgumentType);
 
-    /// <summary>Calls the component's handler for <paramref name="message"/>, if it has one. Returns whether it had one.</summary>
+    private static readonly ConcurrentDictionary<(Type, string), Handler?> handlers = new();
+    private static readonly Func<(Type, string), Handler?> build = static key => Build(key.Item1, key.Item2);
+
+    /// <summary>Number of (type, message) pairs resolved by reflection so far; deliveries reuse them.</summary>
+    internal static int ResolvedCount;
+
+    /// <summary>
+    /// Calls the component's handler for <paramref name="message"/>, if it has one. Returns whether it had one.
+    /// A null argument reaches a one-argument handler as null or the parameter's default; an argument of
+    /// another type is reported as an error and the handler is not called.
+    /// </summary>
     public static bool Deliver(Component target, string message, object? argument)
     {
-        var handler = handlers.GetOrAdd((target.GetType(), message), static key => Build(key.Item1, key.Item2));
+        var handler = handlers.GetOrAdd((target.GetType(), message), build);
         if (handler is null)
         {
             return false;
         }
+        if (argument is not null && handler.ArgumentType is not null && !handler.ArgumentType.IsInstanceOfType(argument))
+        {
+            Log.Error($"Message '{message}' to {target.GetType().Name} on '{target.Owner?.Name}' carries a {argument.GetType().Name}; the handler takes a {handler.ArgumentType.Name}.");
+            return true;
+        }
         try
         {
-            handler(target, argument);
+            handler.Invoke(target, argument);
         }
         catch (Exception e)
         {
@@ -34,17 +50,17 @@ public static class Messages
     }
 
     /// <summary>True when components of <paramref name="type"/> handle <paramref name="message"/>.</summary>
-    public static bool Handles(Type type, string message) =>
-        handlers.GetOrAdd((type, message), static key => Build(key.Item1, key.Item2)) is not null;
+    public static bool Handles(Type type, string message) => handlers.GetOrAdd((type, message), build) is not null;
 
-    private static Action<Component, object?>? Build(Type type, string message)
+    private static Handler? Build(Type type, string message)
     {
+        Interlocked.Increment(ref ResolvedCount);
         MethodInfo? method = null;
         for (var t = type; t is not null && t != typeof(Component); t = t.BaseType)
         {
             foreach (var m in t.GetMethods(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
             {
-                if (m.Name == message && m.GetParameters().Length <= 1 && !m.IsGenericMethodDefinition)
+                if (m.Name == message && IsHandlerShape(m))
                 {
                     // Prefer the one-argument form when both exist.
                     if (method is null || m.GetParameters().Length > method.GetParameters().Length)
@@ -67,6 +83,7 @@ public static class Messages
         var instance = Expression.Convert(target, method.DeclaringType!);
         Expression call;
         var parameters = method.GetParameters();
+        Type? argumentType = null;
         if (parameters.Length == 0)
         {
             call = Expression.Call(instance, method);
@@ -74,11 +91,23 @@ public static class Messages
         else
         {
             var p = parameters[0].ParameterType;
+            argumentType = Nullable.GetUnderlyingType(p) ?? p;
             Expression value = p.IsValueType
                 ? Expression.Condition(Expression.TypeIs(argument, p), Expression.Unbox(argument, p), Expression.Default(p))
                 : Expression.TypeAs(argument, p);
             call = Expression.Call(instance, method, value);
         }
-        return Expression.Lambda<Action<Component, object?>>(call, target, argument).Compile();
+        return new Handler(Expression.Lambda<Action<Component, object?>>(call, target, argument).Compile(), argumentType);
+    }
+
+    private static bool IsHandlerShape(MethodInfo m)
+    {
+        if (m.IsGenericMethodDefinition)
+        {
+            return false;
+        }
+        var parameters = m.GetParameters();
+        return parameters.Length == 0
+            || (parameters.Length == 1 && !parameters[0].ParameterType.IsByRef && !parameters[0].ParameterType.IsPointer);
     }
 }

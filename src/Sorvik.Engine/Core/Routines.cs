@@ -13,6 +13,7 @@ public sealed class Routine
     internal int UntilFrame;
     internal Func<bool>? Condition;
     internal Routine? Awaited;
+    internal Routine? Waiter;
     internal int LastStepFrame;
     internal long LastFixedStep;
 
@@ -50,10 +51,15 @@ public static class Routines
     }
 
     private static readonly List<Routine> running = new();
+    private static bool inEndOfFramePhase;
 
     static Routines()
     {
-        EngineRuntime.RegisterReset(running.Clear);
+        EngineRuntime.RegisterReset(() =>
+        {
+            running.Clear();
+            inEndOfFramePhase = false;
+        });
     }
 
     /// <summary>Number of routines that have not ended.</summary>
@@ -83,6 +89,7 @@ public static class Routines
             routine.IsDone = true;
             return routine;
         }
+        owner.State.HasRoutines = true;
         running.Add(routine);
         Step(routine);
         return routine;
@@ -90,6 +97,12 @@ public static class Routines
 
     internal static void StopAll(Component owner)
     {
+        // PERF: destroying or deactivating a hierarchy calls this for every component; most never ran one.
+        if (!owner.State.HasRoutines)
+        {
+            return;
+        }
+        owner.State.HasRoutines = false;
         foreach (var r in running)
         {
             if (ReferenceEquals(r.Owner, owner))
@@ -104,7 +117,18 @@ public static class Routines
 
     internal static void RunFixedPhase() => RunPhase(Phase.Fixed);
 
-    internal static void RunEndOfFramePhase() => RunPhase(Phase.EndOfFrame);
+    internal static void RunEndOfFramePhase()
+    {
+        inEndOfFramePhase = true;
+        try
+        {
+            RunPhase(Phase.EndOfFrame);
+        }
+        finally
+        {
+            inEndOfFramePhase = false;
+        }
+    }
 
     private enum Phase
     {
@@ -169,7 +193,6 @@ public static class Routines
 
     private static void Step(Routine r)
     {
-        bool inEndOfFrame = r.Kind == WaitKind.EndOfFrame;
         r.LastStepFrame = Time.FrameCount;
         r.LastFixedStep = Time.InFixedTimeStep ? Time.FixedStepCount : -1;
         while (!r.IsDone)
@@ -177,6 +200,7 @@ public static class Routines
             if (r.Stack.Count == 0)
             {
                 r.IsDone = true;
+                ResumeWaiter(r);
                 return;
             }
             var top = r.Stack.Peek();
@@ -200,7 +224,7 @@ public static class Routines
                 r.Stack.Pop();
                 continue;
             }
-            if (Arm(r, top.Current, inEndOfFrame))
+            if (Arm(r, top.Current, inEndOfFramePhase))
             {
                 return;
             }
@@ -246,8 +270,17 @@ public static class Routines
                 r.Kind = WaitKind.Fixed;
                 return true;
             case Routine other:
+                if (other.IsDone || ReferenceEquals(other, r))
+                {
+                    // Nothing to wait for: go on at once.
+                    return false;
+                }
                 r.Kind = WaitKind.Routine;
                 r.Awaited = other;
+                if (other.Waiter is null || other.Waiter.IsDone)
+                {
+                    other.Waiter = r;
+                }
                 return true;
             case IEnumerator nested:
                 r.Stack.Push(nested);
@@ -255,6 +288,17 @@ public static class Routines
             default:
                 r.Kind = WaitKind.NextFrame;
                 return true;
+        }
+    }
+
+    /// <summary>A routine that ended on its own resumes the one waiting on it at once, in the same phase.</summary>
+    private static void ResumeWaiter(Routine ended)
+    {
+        var waiter = ended.Waiter;
+        ended.Waiter = null;
+        if (waiter is { IsDone: false, Kind: WaitKind.Routine } && ReferenceEquals(waiter.Awaited, ended))
+        {
+            Step(waiter);
         }
     }
 

@@ -41,7 +41,7 @@ public static class RenderSettings
         SkyAmbient = new Color(0.42f, 0.5f, 0.62f);
         GroundAmbient = new Color(0.22f, 0.2f, 0.17f);
         FogColor = new Color(0.7f, 0.76f, 0.82f);
-        FogDensity = 0.012f;
+        FogDensity = 0.006f;
         SkyTop = new Color(0.25f, 0.42f, 0.66f);
         SkyHorizon = new Color(0.74f, 0.8f, 0.86f);
     }

@@ -84,6 +84,7 @@ public static class SorvikScenes
 
     private static void BuildMainMenu(Scene scene)
     {
+        MenuBackdrop.Build();
         var menu = new SceneObject("MainMenu");
 
         var title = Child(menu, "Title").AddComponent<UIText>();

@@ -50,16 +50,17 @@ public sealed class ComponentLookupTests
     [InlineData(true, "Child", 2)]
     public void ChildrenLookupsSkipInactiveObjectsUnlessAsked(bool includeInactive, string firstOwner, int specialCount)
     {
-        Assert.Equal(firstOwner, root.GetComponentInChildren<ITagged>(includeInactive)?.SceneObject.Name);
+        Assert.Equal(firstOwner, root.GetComponentInChildren<Base>(includeInactive)?.SceneObject.Name);
+        Assert.Equal("Root", (root.GetComponentInChildren<ITagged>(includeInactive) as Component)?.SceneObject.Name);
         Assert.Equal(specialCount, root.GetComponentsInChildren<Special>(includeInactive).Count);
         Assert.Equal(includeInactive ? 2 : 1, root.GetComponentsInChildren<Plain>(includeInactive).Count);
         Assert.Equal(includeInactive ? "Hidden" : null, hidden.GetComponentInChildren<Special>(includeInactive)?.SceneObject.Name);
     }
 
     [Theory]
-    [InlineData(false, null)]
+    [InlineData(false, "Child")]
     [InlineData(true, "Hidden")]
-    public void ParentLookupsStartAtTheObjectAndSkipInactiveOnesUnlessAsked(bool includeInactive, string? firstSpecial)
+    public void ParentLookupsStartAtTheObjectAndSkipInactiveOnesUnlessAsked(bool includeInactive, string firstSpecial)
     {
         Assert.Equal("Root", child.GetComponentInParent<Plain>(includeInactive)?.SceneObject.Name);
         Assert.Equal("Child", child.GetComponentInParent<Base>(includeInactive)?.SceneObject.Name);

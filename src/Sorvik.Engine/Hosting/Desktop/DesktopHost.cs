@@ -14,7 +14,8 @@ namespace Sorvik.Engine.Hosting.Desktop;
 /// </summary>
 public sealed class DesktopHost(HostOptions options) : GameHost(options)
 {
-    private DesktopRenderer? renderer;
+    private SceneRenderer? sceneRenderer;
+    private UiRenderer? uiRenderer;
     private bool screenshotTaken;
     private int appliedTargetFps = int.MinValue;
     private UIButton? pressedButton;
@@ -39,15 +40,19 @@ public sealed class DesktopHost(HostOptions options) : GameHost(options)
             Application.DisplayWidth = mw;
             Application.DisplayHeight = mh;
         }
-        renderer = new DesktopRenderer(Path.Combine(AppContext.BaseDirectory, "Assets"));
+        var assets = Path.Combine(AppContext.BaseDirectory, "Assets");
+        sceneRenderer = new SceneRenderer(assets);
+        uiRenderer = new UiRenderer(assets);
         FrameLoop.Append(FrameSteps.Draw, DrawFrame);
         return true;
     }
 
     protected override void Close()
     {
-        renderer?.Dispose();
-        renderer = null;
+        uiRenderer?.Dispose();
+        sceneRenderer?.Dispose();
+        uiRenderer = null;
+        sceneRenderer = null;
         if (Raylib.IsWindowReady())
         {
             Raylib.CloseWindow();
@@ -96,10 +101,10 @@ public sealed class DesktopHost(HostOptions options) : GameHost(options)
     protected override void AfterLastFrame()
     {
         // The game quit on its own before the frame limit: draw once more so the screenshot exists.
-        if (Options.ScreenshotPath is not null && !screenshotTaken && renderer is not null)
+        if (Options.ScreenshotPath is not null && !screenshotTaken && sceneRenderer is not null)
         {
             Raylib.BeginDrawing();
-            renderer.Draw();
+            DrawViews();
             Capture(Options.ScreenshotPath);
             Raylib.EndDrawing();
         }
@@ -107,17 +112,23 @@ public sealed class DesktopHost(HostOptions options) : GameHost(options)
 
     private void DrawFrame()
     {
-        if (renderer is null)
+        if (sceneRenderer is null)
         {
             return;
         }
         Raylib.BeginDrawing();
-        renderer.Draw();
+        DrawViews();
         if (WillRunLastFrame && Options.ScreenshotPath is not null)
         {
             Capture(Options.ScreenshotPath);
         }
         Raylib.EndDrawing();
+    }
+
+    private void DrawViews()
+    {
+        sceneRenderer!.Draw();
+        uiRenderer!.Draw();
     }
 
     private void Capture(string path)
@@ -189,12 +200,12 @@ public sealed class DesktopHost(HostOptions options) : GameHost(options)
     {
         int w = Raylib.GetScreenWidth();
         int h = Raylib.GetScreenHeight();
-        float scale = DesktopRenderer.UiScale;
+        float scale = UiRenderer.UiScale;
         UIButton? over = null;
         foreach (var b in UIElements.Buttons)
         {
             b.Hovered = false;
-            if (b.Interactable && Raylib.CheckCollisionPointRec(mouse, DesktopRenderer.ButtonRect(b, w, h, scale)))
+            if (b.Interactable && Raylib.CheckCollisionPointRec(mouse, UiRenderer.ButtonRect(b, w, h, scale)))
             {
                 over = b; // the last in draw order is on top
             }

@@ -35,16 +35,18 @@ internal static class LitShader
         out vec4 finalColor;
         void main()
         {
+            // Colours arrive in sRGB; light in linear space and convert back at the end.
+            vec3 albedo = pow(colDiffuse.rgb, vec3(2.2));
             vec3 n = normalize(worldNormal);
             float hemi = n.y * 0.5 + 0.5;
-            vec3 ambient = mix(groundAmbient, skyAmbient, hemi);
+            vec3 ambient = mix(pow(groundAmbient, vec3(2.2)), pow(skyAmbient, vec3(2.2)), hemi);
             float diffuse = max(dot(n, -sunDir), 0.0);
             vec3 viewDir = normalize(viewPos - worldPos);
-            float rim = pow(1.0 - max(dot(n, viewDir), 0.0), 3.0) * 0.12;
-            vec3 lit = colDiffuse.rgb * (ambient + sunColor * diffuse) + rim * skyAmbient;
+            float rim = pow(1.0 - max(dot(n, viewDir), 0.0), 4.0) * 0.08;
+            vec3 lit = albedo * (ambient + pow(sunColor, vec3(2.2)) * diffuse * 1.2) + rim * ambient;
             float dist = length(viewPos - worldPos);
             float fog = 1.0 - exp(-fogDensity * dist);
-            vec3 color = mix(lit, fogColor, clamp(fog, 0.0, 1.0));
+            vec3 color = mix(lit, pow(fogColor, vec3(2.2)), clamp(fog, 0.0, 1.0));
             color = pow(color, vec3(1.0 / 2.2));
             finalColor = vec4(color, colDiffuse.a);
         }

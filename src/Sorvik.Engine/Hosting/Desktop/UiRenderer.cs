@@ -1,88 +1,28 @@
 using System.Numerics;
 using Raylib_cs;
-using Sorvik.Engine.Rendering;
 using Sorvik.Engine.UI;
 using EngineColor = Sorvik.Engine.Core.Color;
 using RColor = Raylib_cs.Color;
 
 namespace Sorvik.Engine.Hosting.Desktop;
 
-/// <summary>
-/// Draws one frame in the window: the sky backdrop, every <see cref="PrimitiveRenderer"/> through the
-/// main camera with the lit shader, then the screen UI. Needs a live window.
-/// </summary>
-internal sealed unsafe class DesktopRenderer : IDisposable
+/// <summary>Draws the screen UI over the 3D view. Needs a live window.</summary>
+internal sealed class UiRenderer : IDisposable
 {
     /// <summary>UI sizes are given for a screen this many pixels high.</summary>
     public const float ReferenceHeight = 720f;
 
     private readonly FontCache fonts;
-    private readonly Dictionary<PrimitiveShape, Mesh> meshes = new();
-    private Shader shader;
-    private Material material;
-    private int locSunDir, locSunColor, locSky, locGround, locFog, locFogDensity, locViewPos;
 
-    public DesktopRenderer(string assetFolder)
+    public UiRenderer(string assetFolder)
     {
         fonts = new FontCache(Path.Combine(assetFolder, "Fonts"));
-        shader = Raylib.LoadShaderFromMemory(LitShader.Vertex, LitShader.Fragment);
-        locSunDir = Raylib.GetShaderLocation(shader, "sunDir");
-        locSunColor = Raylib.GetShaderLocation(shader, "sunColor");
-        locSky = Raylib.GetShaderLocation(shader, "skyAmbient");
-        locGround = Raylib.GetShaderLocation(shader, "groundAmbient");
-        locFog = Raylib.GetShaderLocation(shader, "fogColor");
-        locFogDensity = Raylib.GetShaderLocation(shader, "fogDensity");
-        locViewPos = Raylib.GetShaderLocation(shader, "viewPos");
-        material = Raylib.LoadMaterialDefault();
-        material.Shader = shader;
-        meshes[PrimitiveShape.Cube] = Raylib.GenMeshCube(1f, 1f, 1f);
-        meshes[PrimitiveShape.Sphere] = Raylib.GenMeshSphere(0.5f, 24, 32);
-        meshes[PrimitiveShape.Plane] = Raylib.GenMeshPlane(1f, 1f, 1, 1);
-        meshes[PrimitiveShape.Cylinder] = Raylib.GenMeshCylinder(0.5f, 1f, 32);
     }
 
     /// <summary>Screen pixels per reference pixel.</summary>
     public static float UiScale => Raylib.GetScreenHeight() / ReferenceHeight;
 
-    public void Draw()
-    {
-        int w = Raylib.GetScreenWidth();
-        int h = Raylib.GetScreenHeight();
-        Raylib.ClearBackground(ToRaylib(RenderSettings.SkyHorizon));
-        Raylib.DrawRectangleGradientV(0, 0, w, h * 6 / 10, ToRaylib(RenderSettings.SkyTop), ToRaylib(RenderSettings.SkyHorizon));
-        var camera = Rendering.Camera.Main;
-        if (camera is not null)
-        {
-            DrawWorld(camera);
-        }
-        DrawUi();
-    }
-
-    private void DrawWorld(Rendering.Camera camera)
-    {
-        var t = camera.Transform;
-        var position = t.Position;
-        var cam = new Camera3D(position, position + t.Forward, t.Up, camera.FieldOfView, CameraProjection.Perspective);
-        SetVec3(locSunDir, Vector3.Normalize(RenderSettings.SunDirection));
-        SetColor(locSunColor, RenderSettings.SunColor);
-        SetColor(locSky, RenderSettings.SkyAmbient);
-        SetColor(locGround, RenderSettings.GroundAmbient);
-        SetColor(locFog, RenderSettings.FogColor);
-        float density = RenderSettings.FogDensity;
-        Raylib.SetShaderValue(shader, locFogDensity, &density, ShaderUniformDataType.Float);
-        SetVec3(locViewPos, position);
-        Rlgl.SetClipPlanes(camera.NearClip, camera.FarClip);
-        Raylib.BeginMode3D(cam);
-        var list = PrimitiveRenderer.Visible;
-        for (int i = 0; i < list.Count; i++)
-        {
-            var r = list[i];
-            material.Maps[(int)MaterialMapIndex.Albedo].Color = ToRaylib(r.Color, linearToSrgb: false);
-            // Colours go to the shader as linear values; the shader converts to the screen's sRGB.
-            Raylib.DrawMesh(meshes[r.Shape], material, Matrix4x4.Transpose(r.Transform.LocalToWorldMatrix));
-        }
-        Raylib.EndMode3D();
-    }
+    public void Draw() => DrawUi();
 
     private void DrawUi()
     {
@@ -154,14 +94,6 @@ internal sealed unsafe class DesktopRenderer : IDisposable
     private static Vector2 ScreenPoint(Vector2 anchor, Vector2 offset, int w, int h, float scale) =>
         new(anchor.X * w + offset.X * scale, (1f - anchor.Y) * h - offset.Y * scale);
 
-    private void SetVec3(int loc, Vector3 v) => Raylib.SetShaderValue(shader, loc, &v, ShaderUniformDataType.Vec3);
-
-    private void SetColor(int loc, EngineColor c)
-    {
-        var v = new Vector3(c.R, c.G, c.B);
-        Raylib.SetShaderValue(shader, loc, &v, ShaderUniformDataType.Vec3);
-    }
-
     private static RColor ToRaylib(EngineColor c, bool linearToSrgb = false)
     {
         static byte B(float v) => (byte)Math.Clamp((int)MathF.Round(v * 255f), 0, 255);
@@ -170,14 +102,5 @@ internal sealed unsafe class DesktopRenderer : IDisposable
             : new RColor(B(c.R), B(c.G), B(c.B), B(c.A));
     }
 
-    public void Dispose()
-    {
-        fonts.Dispose();
-        foreach (var m in meshes.Values)
-        {
-            Raylib.UnloadMesh(m);
-        }
-        meshes.Clear();
-        Raylib.UnloadShader(shader);
-    }
+    public void Dispose() => fonts.Dispose();
 }

@@ -1,0 +1,127 @@
+using Sorvik.Engine.Core;
+using Sorvik.Engine.Diagnostics;
+using Sorvik.Engine.Tests.TestSupport;
+
+namespace Sorvik.Engine.Tests.Core;
+
+public sealed class MessageTests
+{
+    private static readonly List<string> heard = new();
+
+    public MessageTests()
+    {
+        Frames.StartClean();
+        heard.Clear();
+    }
+
+    [Theory]
+    [InlineData("die", "headshot", "die(headshot)")]
+    [InlineData("die", null, "die()")]
+    [InlineData("Attack", 3, "Attack(3)")]
+    [InlineData("Attack", null, "Attack(0)")]
+    [InlineData("sleep", "ignored", "sleep")]
+    public void AHandlerReceivesTheArgumentItDeclares(string message, object? argument, string expected)
+    {
+        var o = new SceneObject("Unit");
+        o.AddComponent<Listener>();
+
+        o.SendMessage(message, argument);
+
+        Assert.Equal([expected], heard);
+        Assert.Equal(0, Log.ErrorCount);
+    }
+
+    [Fact]
+    public void EveryComponentThatHandlesTheMessageGetsIt()
+    {
+        var o = new SceneObject("Unit");
+        o.AddComponent<Listener>();
+        o.AddComponent<Thrower>();
+        o.AddComponent<Listener>().Enabled = false;
+
+        o.SendMessage("die", "fire");
+        o.SendMessage("no one handles this");
+
+        // The thrower is reported and does not keep the later (disabled) listener from hearing it.
+        Assert.Equal(["die(fire)", "die(fire)"], heard);
+        Assert.Equal(1, Log.ErrorCount);
+    }
+
+    [Fact]
+    public void AnArgumentOfTheWrongTypeIsReportedAndNotPassedOn()
+    {
+        var o = new SceneObject("Unit");
+        o.AddComponent<Listener>();
+
+        o.SendMessage("Attack", "three");
+
+        Assert.Empty(heard);
+        Assert.Equal(1, Log.ErrorCount);
+        Assert.Contains("'Attack'", Log.LastMessage);
+    }
+
+    [Fact]
+    public void BroadcastReachesTheActiveHierarchyOnly()
+    {
+        var root = Named("Root");
+        var child = Named("Child", root);
+        Named("Grandchild", child);
+        var hidden = Named("Hidden", root);
+        Named("UnderHidden", hidden);
+        hidden.SetActive(false);
+
+        root.BroadcastMessage("Named");
+        hidden.SendMessage("Named");
+        child.SendMessage("Named");
+
+        Assert.Equal(["Root", "Child", "Grandchild", "Child"], heard);
+    }
+
+    [Fact]
+    public void HandlersAreResolvedOncePerTypeAndMessage()
+    {
+        var o = new SceneObject("Unit");
+        o.AddComponent<Listener>();
+        o.AddComponent<Listener>();
+        int before = Messages.ResolvedCount;
+
+        for (int i = 0; i < 50; i++)
+        {
+            o.SendMessage("Attack", i);
+            o.SendMessage("resolved-once-probe");
+        }
+
+        // Listener handles "Attack"; nobody handles the probe; Transform handles neither.
+        Assert.InRange(Messages.ResolvedCount - before, 0, 4);
+        Assert.Equal(100, heard.Count);
+        Assert.True(Messages.Handles(typeof(Listener), "die"));
+        Assert.False(Messages.Handles(typeof(Listener), "Named"));
+    }
+
+    private static SceneObject Named(string name, SceneObject? parent = null)
+    {
+        var o = new SceneObject(name);
+        o.Transform.SetParent(parent?.Transform);
+        o.AddComponent<NameSayer>();
+        return o;
+    }
+
+    private sealed class Listener : Component
+    {
+        private void die(string? cause) => heard.Add($"die({cause})");
+
+        public void Attack(int times) => heard.Add($"Attack({times})");
+
+        private void sleep() => heard.Add("sleep");
+    }
+
+    private sealed class Thrower : Component
+    {
+        private void die(object? payload) => throw new InvalidOperationException("no death animation");
+    }
+
+    private sealed class NameSayer : Component
+    {
+        private void Named() => heard.Add(SceneObject.Name);
+    }
+}

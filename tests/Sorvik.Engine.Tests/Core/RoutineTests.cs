@@ -1,0 +1,222 @@
+using System.Collections;
+using Sorvik.Engine.Core;
+using Sorvik.Engine.Diagnostics;
+using Sorvik.Engine.Tests.TestSupport;
+
+namespace Sorvik.Engine.Tests.Core;
+
+public sealed class RoutineTests
+{
+    private static readonly List<string> trace = new();
+    private readonly Host host;
+
+    public RoutineTests()
+    {
+        Frames.StartClean();
+        trace.Clear();
+        host = new SceneObject("Host").AddComponent<Host>();
+    }
+
+    private static void Mark(string what) => trace.Add($"{what}@{Time.FrameCount}");
+
+    private static IEnumerator WaitThenMark(object? wait, string what = "resumed")
+    {
+        yield return wait;
+        Mark(what);
+    }
+
+    private static IEnumerator FramesThenMark(int frames, string what)
+    {
+        for (int i = 0; i < frames; i++)
+        {
+            yield return null;
+        }
+        Mark(what);
+    }
+
+    [Theory]
+    [InlineData("null", 1f, 1)]
+    [InlineData("frames 3", 1f, 3)]
+    [InlineData("seconds 0.5", 1f, 4)]
+    [InlineData("seconds 0.5", 0.5f, 8)]
+    [InlineData("seconds 0.5", 0f, -1)]
+    [InlineData("realtime 0.5", 0f, 4)]
+    [InlineData("until frame 3", 1f, 3)]
+    [InlineData("while before frame 5", 1f, 5)]
+    [InlineData("end of frame", 1f, 1)]
+    [InlineData("fixed", 1f, 1)]
+    public void EachWaitResumesWhenItsConditionHolds(string wait, float timeScale, int expectedFrame)
+    {
+        object? yielded = wait switch
+        {
+            "null" => null,
+            "frames 3" => new WaitForFrames(3),
+            "seconds 0.5" => new WaitForSeconds(0.5f),
+            "realtime 0.5" => new WaitForSecondsRealtime(0.5f),
+            "until frame 3" => new WaitUntil(() => Time.FrameCount >= 3),
+            "while before frame 5" => new WaitWhile(() => Time.FrameCount < 5),
+            "end of frame" => WaitForEndOfFrame.Instance,
+            "fixed" => WaitForFixedUpdate.Instance,
+            _ => throw new ArgumentOutOfRangeException(nameof(wait)),
+        };
+        Time.TimeScale = timeScale;
+
+        var routine = host.StartRoutine(WaitThenMark(yielded));
+        Frames.Run(12, Frames.Eighth);
+
+        Assert.Equal(expectedFrame < 0 ? [] : new[] { $"resumed@{expectedFrame}" }, trace);
+        Assert.Equal(expectedFrame >= 0, routine.IsDone);
+    }
+
+    [Fact]
+    public void EndOfFrameResumesAfterDrawingInTheSameFrame()
+    {
+        FrameLoop.Append(FrameSteps.Draw, () => Mark("draw"));
+        host.OnUpdate = () =>
+        {
+            if (Time.FrameCount == 2)
+            {
+                host.StartRoutine(WaitThenMark(WaitForEndOfFrame.Instance, "end"));
+            }
+        };
+
+        Frames.Run(3);
+
+        Assert.Equal(["draw@1", "draw@2", "end@2", "draw@3"], trace);
+    }
+
+    [Fact]
+    public void FixedUpdateWaitResumesInsideTheNextFixedStep()
+    {
+        long stepsBefore = -1;
+        bool inFixed = false;
+        IEnumerator Body()
+        {
+            stepsBefore = Time.FixedStepCount;
+            yield return WaitForFixedUpdate.Instance;
+            inFixed = Time.InFixedTimeStep;
+            Mark($"fixed {Time.FixedStepCount - stepsBefore}");
+        }
+        host.StartRoutine(Body());
+
+        Frames.Run(1, 1f / 30f);
+
+        Assert.True(inFixed);
+        Assert.Equal(["fixed 1@1"], trace);
+    }
+
+    [Fact]
+    public void ANestedBodyRunsInlineAndTheOuterGoesOnWhenItEnds()
+    {
+        IEnumerator Inner()
+        {
+            Mark("i1");
+            yield return null;
+            Mark("i2");
+        }
+        IEnumerator Outer()
+        {
+            Mark("a");
+            yield return Inner();
+            Mark("b");
+            yield return null;
+            Mark("c");
+        }
+
+        host.StartRoutine(Outer());
+        Frames.Run(3);
+
+        Assert.Equal(["a@0", "i1@0", "i2@1", "b@1", "c@2"], trace);
+    }
+
+    [Fact]
+    public void WaitingOnARoutineResumesInTheFrameItEnds()
+    {
+        IEnumerator Outer()
+        {
+            yield return host.StartRoutine(FramesThenMark(3, "inner"));
+            Mark("outer");
+            yield return host.StartRoutine(FramesThenMark(0, "instant"));
+            Mark("after instant");
+        }
+
+        host.StartRoutine(Outer());
+        Frames.Run(5);
+
+        Assert.Equal(["inner@3", "outer@3", "instant@3", "after instant@3"], trace);
+        Assert.Equal(0, Routines.RunningCount);
+    }
+
+    [Theory]
+    [InlineData("stop", false)]
+    [InlineData("stop all", false)]
+    [InlineData("deactivate", false)]
+    [InlineData("destroy component", false)]
+    [InlineData("destroy object", false)]
+    [InlineData("disable", true)]
+    public void RoutinesEndWhenStoppedOrTheirObjectGoesAway(string action, bool keepsRunning)
+    {
+        var routine = host.StartRoutine(FramesThenMark(3, "done"));
+        Frames.Run(1);
+
+        switch (action)
+        {
+            case "stop": host.StopRoutine(routine); break;
+            case "stop all": host.StopAllRoutines(); break;
+            case "deactivate": host.SceneObject.SetActive(false); break;
+            case "destroy component": EngineObject.DestroyImmediate(host); break;
+            case "destroy object": EngineObject.Destroy(host.SceneObject); break;
+            case "disable": host.Enabled = false; break;
+        }
+        if (action == "deactivate")
+        {
+            // Waking again does not bring the routine back.
+            host.SceneObject.SetActive(true);
+        }
+        Frames.Run(4);
+
+        Assert.Equal(keepsRunning ? ["done@3"] : [], trace);
+        Assert.True(routine.IsDone);
+        Assert.Equal(0, Routines.RunningCount);
+    }
+
+    [Fact]
+    public void AnExceptionInARoutineIsLoggedAndEndsOnlyThatRoutine()
+    {
+        IEnumerator Faulty()
+        {
+            yield return null;
+            throw new InvalidOperationException("bad step");
+        }
+        var faulty = host.StartRoutine(Faulty());
+        var healthy = host.StartRoutine(FramesThenMark(2, "healthy"));
+
+        Frames.Run(3);
+
+        Assert.True(faulty.IsDone);
+        Assert.True(healthy.IsDone);
+        Assert.Equal(["healthy@2"], trace);
+        Assert.Equal(1, Log.ErrorCount);
+        Assert.Contains("bad step", Log.LastMessage);
+    }
+
+    [Fact]
+    public void ARoutineOfAnInactiveObjectDoesNotStart()
+    {
+        host.SceneObject.SetActive(false);
+
+        var routine = host.StartRoutine(FramesThenMark(0, "ran"));
+        Frames.Run(1);
+
+        Assert.True(routine.IsDone);
+        Assert.Empty(trace);
+        Assert.Equal(1, Log.WarningCount);
+    }
+
+    private sealed class Host : Component
+    {
+        public Action? OnUpdate;
+
+        protected override void Update() => OnUpdate?.Invoke();
+    }
+}
