@@ -11,6 +11,10 @@ public static class FrameLoop
 {
     private static readonly List<FrameStep> steps = new();
     private static readonly List<FrameStep> fixedSteps = new();
+    // Frames run over snapshots of the lists, so a step added or removed by running code takes effect
+    // from the next frame instead of shifting the walk (re-running or skipping a step). Rebuilt on change.
+    private static FrameStep[]? frameOrder;
+    private static FrameStep[]? fixedOrder;
     private static float fixedAccumulator;
 
     static FrameLoop()
@@ -40,13 +44,21 @@ public static class FrameLoop
     /// <summary>Removes a step by name; false when there is none.</summary>
     public static bool Remove(string name)
     {
+        var list = steps;
         var step = FindIn(steps, name);
-        if (step is not null)
+        if (step is null)
         {
-            return steps.Remove(step);
+            list = fixedSteps;
+            step = FindIn(fixedSteps, name);
         }
-        step = FindIn(fixedSteps, name);
-        return step is not null && fixedSteps.Remove(step);
+        if (step is null)
+        {
+            return false;
+        }
+        list.Remove(step);
+        step.IsRemoved = true;
+        StepsChanged();
+        return true;
     }
 
     /// <summary>Adds work to an existing step, after what it already does.</summary>
@@ -82,9 +94,10 @@ public static class FrameLoop
         Time.GameTime += frameDelta;
         fixedAccumulator += frameDelta;
         Application.IsPlaying = true;
-        for (int i = 0; i < steps.Count; i++)
+        var order = frameOrder ??= steps.ToArray();
+        for (int i = 0; i < order.Length; i++)
         {
-            RunStep(steps[i]);
+            RunStep(order[i]);
         }
         FrameEnded?.Invoke();
     }
@@ -102,9 +115,10 @@ public static class FrameLoop
             Time.InFixedTimeStep = true;
             try
             {
-                for (int i = 0; i < fixedSteps.Count; i++)
+                var order = fixedOrder ??= fixedSteps.ToArray();
+                for (int i = 0; i < order.Length; i++)
                 {
-                    RunStep(fixedSteps[i]);
+                    RunStep(order[i]);
                 }
             }
             finally
@@ -121,6 +135,10 @@ public static class FrameLoop
 
     private static void RunStep(FrameStep step)
     {
+        if (step.IsRemoved)
+        {
+            return;
+        }
         try
         {
             step.Run?.Invoke();
@@ -144,7 +162,14 @@ public static class FrameLoop
         }
         var step = new FrameStep(name, run);
         list.Insert(list.IndexOf(FindIn(list, anchor)!) + offset, step);
+        StepsChanged();
         return step;
+    }
+
+    private static void StepsChanged()
+    {
+        frameOrder = null;
+        fixedOrder = null;
     }
 
     private static FrameStep? FindIn(List<FrameStep> list, string name)
@@ -163,6 +188,7 @@ public static class FrameLoop
     {
         fixedAccumulator = 0f;
         FrameEnded = null;
+        StepsChanged();
         steps.Clear();
         steps.Add(new FrameStep(FrameSteps.Loading, static () =>
         {

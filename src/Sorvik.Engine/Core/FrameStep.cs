@@ -8,6 +8,9 @@ public sealed class FrameStep(string name, Action? run = null)
     /// <summary>The work of the step; null does nothing.</summary>
     public Action? Run { get; set; } = run;
 
+    /// <summary>Set when the step leaves the loop; a frame already under way skips it.</summary>
+    internal bool IsRemoved { get; set; }
+
     public override string ToString() => Name;
 }
 

@@ -1,3 +1,5 @@
+using Sorvik.Engine.Diagnostics;
+
 namespace Sorvik.Engine.Core;
 
 /// <summary>A pending named-resource load. <see cref="Asset"/> is null when nothing is registered at the path.</summary>
@@ -69,7 +71,15 @@ public static class Resources
         pending.Clear();
         foreach (var r in requests)
         {
-            r.Asset = Load(r.Path);
+            try
+            {
+                r.Asset = Load(r.Path);
+            }
+            catch (Exception e)
+            {
+                // A failing factory leaves this request empty; the others of the frame still complete.
+                Log.Exception(e, $"resource '{r.Path}'");
+            }
             r.Complete();
         }
     }

@@ -1,5 +1,4 @@
 using System.Collections.Concurrent;
-using System.Globalization;
 using System.Numerics;
 using System.Reflection;
 using System.Text.Json;
@@ -14,11 +13,13 @@ public sealed class SceneFileException(string message, Exception? inner = null) 
 /// "layer", "active", "position" [x,y,z], "rotation" [x,y,z,w], "scale" [x,y,z], "components" (each
 /// {"type": full type name, "enabled": bool, "fields": {name: value}}) and "children".
 /// Field values may be numbers, booleans, strings, enum names and 2 to 4 element number arrays (vectors
-/// and quaternions).
+/// and quaternions); "fields" sets public fields and properties with a public setter.
+/// The objects of a file wake together once it is read, so an Awake sees the fields and the children.
+/// A file with a fault throws <see cref="SceneFileException"/> and leaves none of its objects behind.
 /// </summary>
 public static class SceneFile
 {
-    private static readonly ConcurrentDictionary<string, Type?> typeCache = new();
+    private static readonly ConcurrentDictionary<string, Type> typeCache = new();
 
     /// <summary>Reads the file at <paramref name="path"/> into <paramref name="scene"/>.</summary>
     public static void Load(string path, Scene scene)
@@ -32,11 +33,14 @@ public static class SceneFile
         {
             throw new SceneFileException($"Scene file '{path}' cannot be read: {e.Message}", e);
         }
-        LoadText(text, path);
+        LoadText(text, path, scene);
     }
 
-    /// <summary>Builds the objects described by <paramref name="json"/> into the scene being loaded (or the active scene).</summary>
-    public static void LoadText(string json, string sourceName = "scene")
+    /// <summary>
+    /// Builds the objects described by <paramref name="json"/> into <paramref name="scene"/> (by default
+    /// the scene being loaded, or the active scene).
+    /// </summary>
+    public static void LoadText(string json, string sourceName = "scene", Scene? scene = null)
     {
         JsonDocument doc;
         try
@@ -55,20 +59,34 @@ public static class SceneFile
             {
                 throw new SceneFileException($"Scene file '{sourceName}' has no \"objects\" list.");
             }
-            foreach (var o in objects.EnumerateArray())
+            World.BeginConstruction();
+            try
             {
-                ReadObject(o, null, sourceName);
+                foreach (var o in objects.EnumerateArray())
+                {
+                    var root = ReadObject(o, null, sourceName);
+                    if (scene is not null)
+                    {
+                        SceneManager.MoveObjectToScene(root, scene);
+                    }
+                }
             }
+            catch
+            {
+                World.AbortConstruction();
+                throw;
+            }
+            World.EndConstruction();
         }
     }
 
-    private static void ReadObject(JsonElement e, Transform? parent, string source)
+    private static SceneObject ReadObject(JsonElement e, Transform? parent, string source)
     {
         if (e.ValueKind != JsonValueKind.Object)
         {
-            throw new SceneFileException($"Scene file '{source}': an object entry is not a JSON object.");
+            throw SceneFileValues.Fail(source, "an object entry is not a JSON object.");
         }
-        var name = e.TryGetProperty("name", out var n) && n.ValueKind == JsonValueKind.String ? n.GetString()! : "Object";
+        var name = e.TryGetProperty("name", out var n) ? SceneFileValues.ReadText(n, source, "name") ?? "Object" : "Object";
         var o = new SceneObject(name);
         if (parent is not null)
         {
@@ -76,55 +94,76 @@ public static class SceneFile
         }
         if (e.TryGetProperty("tag", out var tag))
         {
-            o.Tag = tag.GetString() ?? "Untagged";
+            o.Tag = SceneFileValues.ReadText(tag, source, name + ".tag") ?? "Untagged";
         }
         if (e.TryGetProperty("layer", out var layer))
         {
-            o.Layer = layer.GetInt32();
+            if (!layer.TryGetInt32(out int number) || (uint)number > 31)
+            {
+                throw SceneFileValues.Fail(source, $"'{name}.layer' must be a whole number from 0 to 31.");
+            }
+            o.Layer = number;
         }
         if (e.TryGetProperty("position", out var pos))
         {
-            o.Transform.LocalPosition = (Vector3)ReadVector(pos, 3, source, name);
+            o.Transform.LocalPosition = (Vector3)SceneFileValues.ReadValue(pos, typeof(Vector3), source, name + ".position")!;
         }
         if (e.TryGetProperty("rotation", out var rot))
         {
-            var v = (Vector4)ReadVector(rot, 4, source, name);
-            o.Transform.LocalRotation = new Quaternion(v.X, v.Y, v.Z, v.W);
+            var q = (Quaternion)SceneFileValues.ReadValue(rot, typeof(Quaternion), source, name + ".rotation")!;
+            if (q.LengthSquared() < 1e-12f)
+            {
+                throw SceneFileValues.Fail(source, $"'{name}.rotation' must be a rotation [x, y, z, w], not all zero.");
+            }
+            o.Transform.LocalRotation = q;
         }
         if (e.TryGetProperty("scale", out var scale))
         {
-            o.Transform.LocalScale = (Vector3)ReadVector(scale, 3, source, name);
+            o.Transform.LocalScale = (Vector3)SceneFileValues.ReadValue(scale, typeof(Vector3), source, name + ".scale")!;
         }
         if (e.TryGetProperty("components", out var components))
         {
-            foreach (var c in components.EnumerateArray())
+            foreach (var c in SceneFileValues.List(components, source, name + ".components"))
             {
                 ReadComponent(o, c, source);
             }
         }
         if (e.TryGetProperty("children", out var children))
         {
-            foreach (var child in children.EnumerateArray())
+            foreach (var child in SceneFileValues.List(children, source, name + ".children"))
             {
                 ReadObject(child, o.Transform, source);
             }
         }
-        if (e.TryGetProperty("active", out var active) && active.ValueKind == JsonValueKind.False)
+        if (e.TryGetProperty("active", out var active) && !(bool)SceneFileValues.ReadValue(active, typeof(bool), source, name + ".active")!)
         {
             o.SetActive(false);
         }
+        return o;
     }
 
     private static void ReadComponent(SceneObject o, JsonElement e, string source)
     {
-        var typeName = e.TryGetProperty("type", out var t) ? t.GetString() : null;
-        var type = typeName is null ? null : typeCache.GetOrAdd(typeName, FindType);
-        if (type is null || !typeof(Component).IsAssignableFrom(type))
+        if (e.ValueKind != JsonValueKind.Object)
         {
-            throw new SceneFileException($"Scene file '{source}': object '{o.Name}' names unknown component type '{typeName}'.");
+            throw SceneFileValues.Fail(source, $"a component entry of '{o.Name}' is not a JSON object.");
         }
-        var component = o.AddComponent(type);
-        if (e.TryGetProperty("enabled", out var enabled) && enabled.ValueKind == JsonValueKind.False)
+        var typeName = e.TryGetProperty("type", out var t) ? SceneFileValues.ReadText(t, source, o.Name + ".type") : null;
+        var type = typeName is null ? null : FindComponentType(typeName);
+        if (type is null)
+        {
+            throw SceneFileValues.Fail(source, $"object '{o.Name}' names unknown component type '{typeName}'.");
+        }
+        Component component;
+        try
+        {
+            component = o.AddComponent(type);
+        }
+        catch (Exception ex) when (ex is ArgumentException or MissingMethodException or TargetInvocationException)
+        {
+            throw new SceneFileException($"Scene file '{source}': component type '{typeName}' on '{o.Name}' cannot be added: {ex.Message}", ex);
+        }
+        if (e.TryGetProperty("enabled", out var enabled) && !(bool)SceneFileValues.ReadValue(enabled, typeof(bool), source, o.Name + ".enabled")!)
         {
             component.Enabled = false;
         }
@@ -132,17 +171,38 @@ public static class SceneFile
         {
             return;
         }
+        if (fields.ValueKind != JsonValueKind.Object)
+        {
+            throw SceneFileValues.Fail(source, $"the fields of {type.Name} on '{o.Name}' are not a JSON object.");
+        }
         foreach (var f in fields.EnumerateObject())
         {
-            const BindingFlags flags = BindingFlags.Instance | BindingFlags.Public;
-            var field = type.GetField(f.Name, flags);
-            var prop = field is null ? type.GetProperty(f.Name, flags) : null;
-            var valueType = field?.FieldType ?? (prop is { CanWrite: true } ? prop.PropertyType : null);
-            if (valueType is null)
-            {
-                throw new SceneFileException($"Scene file '{source}': {type.Name} on '{o.Name}' has no settable member '{f.Name}'.");
-            }
-            var value = ReadValue(f.Value, valueType, source, o.Name + "." + f.Name);
+            SetMember(component, type, f, source);
+        }
+    }
+
+    private static void SetMember(Component component, Type type, JsonProperty f, string source)
+    {
+        const BindingFlags flags = BindingFlags.Instance | BindingFlags.Public;
+        var field = type.GetField(f.Name, flags);
+        if (field is { IsInitOnly: true })
+        {
+            field = null;
+        }
+        var prop = field is null ? type.GetProperty(f.Name, flags) : null;
+        if (prop is not null && (prop.SetMethod is not { IsPublic: true } || prop.GetIndexParameters().Length > 0))
+        {
+            prop = null;
+        }
+        var valueType = field?.FieldType ?? prop?.PropertyType;
+        var owner = component.SceneObject.Name;
+        if (valueType is null)
+        {
+            throw SceneFileValues.Fail(source, $"{type.Name} on '{owner}' has no settable member '{f.Name}'.");
+        }
+        var value = SceneFileValues.ReadValue(f.Value, valueType, source, owner + "." + f.Name);
+        try
+        {
             if (field is not null)
             {
                 field.SetValue(component, value);
@@ -152,76 +212,25 @@ public static class SceneFile
                 prop!.SetValue(component, value);
             }
         }
+        catch (TargetInvocationException ex)
+        {
+            throw new SceneFileException($"Scene file '{source}': {type.Name} on '{owner}' refused '{f.Name}': {ex.InnerException?.Message}", ex);
+        }
     }
 
-    private static object? ReadValue(JsonElement e, Type type, string source, string what)
+    private static Type? FindComponentType(string fullName)
     {
-        try
+        if (typeCache.TryGetValue(fullName, out var cached))
         {
-            if (type == typeof(string))
-            {
-                return e.ValueKind == JsonValueKind.Null ? null : e.GetString();
-            }
-            if (type == typeof(bool))
-            {
-                return e.GetBoolean();
-            }
-            if (type.IsEnum)
-            {
-                return e.ValueKind == JsonValueKind.String ? Enum.Parse(type, e.GetString()!) : Enum.ToObject(type, e.GetInt32());
-            }
-            if (type == typeof(Vector2))
-            {
-                var v = (Vector4)ReadVector(e, 2, source, what);
-                return new Vector2(v.X, v.Y);
-            }
-            if (type == typeof(Vector3))
-            {
-                return (Vector3)ReadVector(e, 3, source, what);
-            }
-            if (type == typeof(Vector4))
-            {
-                return (Vector4)ReadVector(e, 4, source, what);
-            }
-            if (type == typeof(Quaternion))
-            {
-                var v = (Vector4)ReadVector(e, 4, source, what);
-                return new Quaternion(v.X, v.Y, v.Z, v.W);
-            }
-            if (type.IsPrimitive || type == typeof(decimal))
-            {
-                return Convert.ChangeType(e.GetDouble(), type, CultureInfo.InvariantCulture);
-            }
+            return cached;
         }
-        catch (Exception ex) when (ex is InvalidOperationException or FormatException or ArgumentException or OverflowException)
-        {
-            throw new SceneFileException($"Scene file '{source}': value of '{what}' is not a {type.Name}.", ex);
-        }
-        throw new SceneFileException($"Scene file '{source}': '{what}' has type {type.Name}, which scene files cannot hold.");
-    }
-
-    private static object ReadVector(JsonElement e, int length, string source, string what)
-    {
-        if (e.ValueKind != JsonValueKind.Array || e.GetArrayLength() != length)
-        {
-            throw new SceneFileException($"Scene file '{source}': '{what}' needs a list of {length} numbers.");
-        }
-        Span<float> v = stackalloc float[4];
-        int i = 0;
-        foreach (var x in e.EnumerateArray())
-        {
-            v[i++] = x.GetSingle();
-        }
-        return length == 3 ? new Vector3(v[0], v[1], v[2]) : new Vector4(v[0], v[1], v[2], v[3]);
-    }
-
-    private static Type? FindType(string fullName)
-    {
         foreach (var assembly in AppDomain.CurrentDomain.GetAssemblies())
         {
             var t = assembly.GetType(fullName, throwOnError: false);
-            if (t is not null)
+            if (t is not null && typeof(Component).IsAssignableFrom(t))
             {
+                // Misses are not cached: an assembly loaded later may still bring the type.
+                typeCache[fullName] = t;
                 return t;
             }
         }

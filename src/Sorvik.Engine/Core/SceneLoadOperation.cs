@@ -15,7 +15,8 @@ public abstract class AsyncOperation
     internal void Complete()
     {
         IsDone = true;
-        Completed?.Invoke(this);
+        // Each callback on its own, so one that fails neither hides the others nor the requests after it.
+        Listeners.Raise(Completed, this, "completion callback");
     }
 }
 

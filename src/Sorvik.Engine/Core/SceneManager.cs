@@ -101,7 +101,7 @@ public static class SceneManager
         }
         var old = active;
         active = scene;
-        ActiveSceneChanged?.Invoke(old, scene);
+        Listeners.Raise(ActiveSceneChanged, old, scene, "active scene listener");
     }
 
     /// <summary>Moves a root object (and its hierarchy) into another scene.</summary>
@@ -130,13 +130,23 @@ public static class SceneManager
         pending.Clear();
         foreach (var op in ops)
         {
-            if (op.SceneToUnload is not null)
+            try
             {
-                Unload(op.SceneToUnload);
-                op.Complete();
-                continue;
+                if (op.SceneToUnload is not null)
+                {
+                    Unload(op.SceneToUnload);
+                }
+                else
+                {
+                    Load(op);
+                }
             }
-            Load(op);
+            catch (Exception e)
+            {
+                // Every request completes, even one whose load threw past the builder's own guard.
+                op.Error ??= $"Loading scene {op.BuildIndex} failed: {e.Message}";
+                Log.Exception(e, $"scene request {op.BuildIndex}");
+            }
             op.Complete();
         }
     }
@@ -233,10 +243,10 @@ public static class SceneManager
             Time.LevelLoadTime = Time.GameTime;
             if (!ReferenceEquals(previous, scene))
             {
-                ActiveSceneChanged?.Invoke(previous, scene);
+                Listeners.Raise(ActiveSceneChanged, previous, scene, "active scene listener");
             }
         }
-        SceneLoaded?.Invoke(scene, op.Mode);
+        Listeners.Raise(SceneLoaded, scene, op.Mode, $"scene loaded listener ({scene.Name})");
     }
 
     private static void Unload(Scene scene)
@@ -254,7 +264,7 @@ public static class SceneManager
         {
             active = loaded.Count > 0 ? loaded[0] : null;
         }
-        SceneUnloaded?.Invoke(scene);
+        Listeners.Raise(SceneUnloaded, scene, $"scene unloaded listener ({scene.Name})");
     }
 
     private static Scene CreateUntitledScene()

@@ -69,7 +69,7 @@ public static class Time
         }
     }
 
-    /// <summary>Longest scaled frame step. Default 0.15 (one third of a second is the most a frame advances).</summary>
+    /// <summary>Longest scaled frame step in seconds; a longer frame advances game time (and the fixed steps) by this much only. Default 0.15. Values that are not finite and above 0 are ignored.</summary>
     public static float MaximumDeltaTime
     {
         get => maximumDeltaTime;

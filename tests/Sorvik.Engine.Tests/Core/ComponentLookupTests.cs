@@ -46,13 +46,13 @@ public sealed class ComponentLookupTests
     }
 
     [Theory]
-    [InlineData(false, "Child", 1)]
-    [InlineData(true, "Child", 2)]
-    public void ChildrenLookupsSkipInactiveObjectsUnlessAsked(bool includeInactive, string firstOwner, int specialCount)
+    [InlineData(false)]
+    [InlineData(true)]
+    public void ChildrenLookupsSkipInactiveObjectsUnlessAsked(bool includeInactive)
     {
-        Assert.Equal(firstOwner, root.GetComponentInChildren<Base>(includeInactive)?.SceneObject.Name);
+        Assert.Equal("Child", root.GetComponentInChildren<Base>(includeInactive)?.SceneObject.Name);
         Assert.Equal("Root", (root.GetComponentInChildren<ITagged>(includeInactive) as Component)?.SceneObject.Name);
-        Assert.Equal(specialCount, root.GetComponentsInChildren<Special>(includeInactive).Count);
+        Assert.Equal(includeInactive ? 2 : 1, root.GetComponentsInChildren<Special>(includeInactive).Count);
         Assert.Equal(includeInactive ? 2 : 1, root.GetComponentsInChildren<Plain>(includeInactive).Count);
         Assert.Equal(includeInactive ? "Hidden" : null, hidden.GetComponentInChildren<Special>(includeInactive)?.SceneObject.Name);
     }
