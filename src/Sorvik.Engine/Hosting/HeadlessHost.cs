@@ -11,7 +11,12 @@ public sealed class HeadlessHost(HostOptions options) : GameHost(options)
     /// <summary>Real seconds each frame covers. Default 1/60.</summary>
     public float RealStep { get; init; } = 1f / 60f;
 
-    protected override bool Open() => true;
+    protected override bool Open()
+    {
+        // The UI lays out for the size a window would have, so headless runs and tests see the same layout.
+        UI.UIScreen.SetSize(Options.Width, Options.Height);
+        return true;
+    }
 
     protected override void Close()
     {

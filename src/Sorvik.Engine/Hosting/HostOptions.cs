@@ -71,6 +71,12 @@ public sealed class HostOptions
                 case "--height":
                     o.Height = ReadInt(args, ref i, a, min: 240);
                     break;
+                case "--map":
+                    // Read by the game from the passed-through arguments; only the value is checked here.
+                    ReadText(args, ref i, a);
+                    break;
+                case "--showcase":
+                    break;
                 case "--help":
                 case "-h":
                     throw new HelpRequestedException();
@@ -95,6 +101,8 @@ public sealed class HostOptions
         "  --report FILE           write a JSON report of the run at exit\n" +
         "  --data-dir DIR          keep settings, saves and logs in DIR\n" +
         "  --width W --height H    window size (default 1280x720)\n" +
+        "  --map NAME              open that built-in map after start-up instead of the main menu\n" +
+        "  --showcase              place a line-up of every unit skin with its weapon on the map\n" +
         "Launch arguments such as -resetcontrols or -resfix are passed to the game.";
 
     private static string ReadText(IReadOnlyList<string> args, ref int i, string option)

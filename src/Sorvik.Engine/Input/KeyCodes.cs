@@ -3,7 +3,8 @@ namespace Sorvik.Engine.Input;
 /// <summary>
 /// The engine's key code numbering (stored in key bindings): letters and digits by their lower-case
 /// character code, Space 32, Escape 27, Delete 127, arrows 273 to 276, modifiers 303 to 313, mouse
-/// buttons 323 to 329. The one table that maps the window library's key numbers to ours and back.
+/// buttons 323 to 329. The one table that maps the window library's key numbers to ours and back, and
+/// key codes to their names and back.
 /// </summary>
 public static class KeyCodes
 {
@@ -34,6 +35,7 @@ public static class KeyCodes
     public const int PageUp = 280;
     public const int PageDown = 281;
     public const int F1 = 282;
+    public const int F15 = 296;
     public const int Numlock = 300;
     public const int CapsLock = 301;
     public const int ScrollLock = 302;
@@ -52,10 +54,13 @@ public static class KeyCodes
     public const int Menu = 319;
     public const int Mouse0 = 323;
     public const int Mouse6 = 329;
+    /// <summary>Number of mouse buttons the engine's raw input reports (left, right, middle).</summary>
+    public const int ReportedMouseButtons = 3;
 
     private static readonly Dictionary<int, int> fromWindow = new();
     private static readonly Dictionary<int, int> toWindow = new();
     private static readonly Dictionary<int, string> names = new();
+    private static readonly Dictionary<string, int> codesByName = new(StringComparer.OrdinalIgnoreCase);
 
     static KeyCodes()
     {
@@ -100,7 +105,8 @@ public static class KeyCodes
         Map(282, Numlock, "Numlock");
         Map(283, Print, "Print");
         Map(284, Pause, "Pause");
-        for (int f = 0; f < 12; f++)
+        // The window library numbers F1 to F25 from 290; our numbering stops at F15.
+        for (int f = 0; f < 15; f++)
         {
             Map(290 + f, F1 + f, "F" + (f + 1));
         }
@@ -120,17 +126,26 @@ public static class KeyCodes
         Map(346, RightAlt, "RightAlt");
         Map(347, RightWindows, "RightWindows");
         Map(348, Menu, "Menu");
-        names[RightCommand] = "RightCommand";
-        names[LeftCommand] = "LeftCommand";
-        names[AltGr] = "AltGr";
+        Name(RightCommand, "RightCommand");
+        Name(LeftCommand, "LeftCommand");
+        Name(AltGr, "AltGr");
         for (int m = 0; m <= 6; m++)
         {
-            names[Mouse0 + m] = "Mouse" + m;
+            Name(Mouse0 + m, "Mouse" + m);
         }
+        // Built after the table: field initialisers would run before it and see it empty.
+        AllKeyboardCodes = BuildAll();
+        AllBindableCodes = BuildBindable();
     }
 
     /// <summary>Every engine key code the keyboard can produce, ascending.</summary>
-    public static IReadOnlyList<int> AllKeyboardCodes { get; } = BuildAll();
+    public static IReadOnlyList<int> AllKeyboardCodes { get; }
+
+    /// <summary>
+    /// Every key code a binding can take, ascending: the keyboard's codes, then the mouse buttons the raw
+    /// input reports (<see cref="Mouse0"/> onwards).
+    /// </summary>
+    public static IReadOnlyList<int> AllBindableCodes { get; }
 
     /// <summary>Our code for a window-library key number; <see cref="None"/> when unmapped.</summary>
     public static int FromWindowKey(int windowKey) => fromWindow.TryGetValue(windowKey, out var k) ? k : None;
@@ -141,16 +156,56 @@ public static class KeyCodes
     /// <summary>The engine name of a key code ("LeftShift", "Alpha1", "W"); the number as text when unnamed.</summary>
     public static string Name(int keyCode) => names.TryGetValue(keyCode, out var n) ? n : keyCode.ToString(System.Globalization.CultureInfo.InvariantCulture);
 
+    /// <summary>The key code of an engine name (any letter case: "LeftShift", "alpha1", "w"); false and <see cref="None"/> when unknown.</summary>
+    public static bool TryParse(string? name, out int keyCode)
+    {
+        if (name is not null && codesByName.TryGetValue(name, out keyCode))
+        {
+            return true;
+        }
+        keyCode = None;
+        return false;
+    }
+
+    /// <summary>True with the button number (0 left, 1 right, 2 middle) when the code is a mouse button the raw input reports.</summary>
+    public static bool IsMouseButton(int keyCode, out int button)
+    {
+        button = keyCode - Mouse0;
+        if (button >= 0 && button < ReportedMouseButtons)
+        {
+            return true;
+        }
+        button = -1;
+        return false;
+    }
+
     private static void Map(int windowKey, int code, string name)
     {
         fromWindow[windowKey] = code;
         toWindow[code] = windowKey;
+        Name(code, name);
+    }
+
+    private static void Name(int code, string name)
+    {
         names[code] = name;
+        codesByName[name] = code;
     }
 
     private static int[] BuildAll()
     {
         var all = new List<int>(toWindow.Keys);
+        all.Sort();
+        return all.ToArray();
+    }
+
+    private static int[] BuildBindable()
+    {
+        var all = new List<int>(toWindow.Keys);
+        for (int m = 0; m < ReportedMouseButtons; m++)
+        {
+            all.Add(Mouse0 + m);
+        }
         all.Sort();
         return all.ToArray();
     }

@@ -2,36 +2,62 @@ using Sorvik.Engine.Core;
 
 namespace Sorvik.Engine.Rendering;
 
-/// <summary>Built-in unit shapes: a 1 m cube, a sphere of diameter 1, a 1 × 1 plane on XZ and a cylinder 1 m high.</summary>
+/// <summary>
+/// Built-in unit shapes: a 1 m cube, a sphere of diameter 1 and a 1 × 1 plane on XZ (all centred), a cylinder
+/// of diameter 1 from y = 0 to y = 1, a capsule of diameter 1 and height 2 (centred) and a 1 × 1 quad facing −Z.
+/// </summary>
 public enum PrimitiveShape
 {
     Cube,
     Sphere,
     Plane,
     Cylinder,
+    Capsule,
+    Quad,
 }
 
 /// <summary>
-/// Draws a built-in shape scaled by the object's transform, lit by the sun and sky of
-/// <see cref="RenderSettings"/>.
+/// A mesh renderer of a built-in shape in one colour, scaled by the object's transform, lit by the sun and sky
+/// of <see cref="RenderSettings"/>. All primitive renderers share one material and carry their colour as a
+/// per-renderer override, so every shape is one instanced batch.
 /// </summary>
-public sealed class PrimitiveRenderer : Component
+public sealed class PrimitiveRenderer : MeshRenderer
 {
-    private static readonly List<PrimitiveRenderer> visible = new();
+    private PrimitiveShape shape = PrimitiveShape.Cube;
+    private Color color = Color.White;
+    private readonly MaterialPropertyBlock colorBlock = new();
 
-    static PrimitiveRenderer()
+    public PrimitiveRenderer()
     {
-        EngineRuntime.RegisterReset(visible.Clear);
+        Mesh = Primitives.Get(shape);
+        ApplyColor();
     }
 
-    public PrimitiveShape Shape { get; set; } = PrimitiveShape.Cube;
+    /// <summary>The shape drawn. Default cube.</summary>
+    public PrimitiveShape Shape
+    {
+        get => shape;
+        set
+        {
+            shape = value;
+            Mesh = Primitives.Get(value);
+        }
+    }
 
-    public Color Color { get; set; } = Color.White;
+    /// <summary>The shape's colour. Default white.</summary>
+    public Color Color
+    {
+        get => color;
+        set
+        {
+            color = value;
+            ApplyColor();
+        }
+    }
 
-    /// <summary>Every enabled renderer, in enable order.</summary>
-    public static IReadOnlyList<PrimitiveRenderer> Visible => visible;
-
-    protected override void OnEnable() => visible.Add(this);
-
-    protected override void OnDisable() => visible.Remove(this);
+    private void ApplyColor()
+    {
+        colorBlock.SetColor(ShaderIds.Color, color);
+        SetPropertyBlock(colorBlock);
+    }
 }

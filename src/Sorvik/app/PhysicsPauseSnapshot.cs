@@ -1,18 +1,50 @@
-using Sorvik.Combat.Cheats;
+using System.Numerics;
+using Sorvik.Engine.Animation;
 using Sorvik.Engine.Core;
+using Sorvik.Engine.Physics;
 
 namespace Sorvik.App;
 
 /// <summary>
-/// The physics pause snapshot, the resume fence and the animator freeze that the time controller drives around
-/// a pause. No physics bodies or unit animators exist yet, so this keeps only the flags and the fence; every
-/// call is recorded (<see cref="Calls"/>) so the order the time controller keeps can be checked. Main thread only.
+/// What the time controller keeps around a pause so that resuming neither flings bodies left overlapping nor
+/// loses what was moving: the pose, velocities, kinematic and sleep state and depenetration limit of every
+/// enabled rigid body at the pause; the resume fence (the snapshot is written back, the first step runs alone
+/// with a low depenetration limit, then bodies are checked and repaired); and the freeze of unit animators
+/// while paused. Snapshots are pooled: nothing is allocated per pause once the lists have grown. Main thread only.
 /// </summary>
-public static class PhysicsPauseSnapshot
+public static partial class PhysicsPauseSnapshot
 {
-    private const int maximumRecordedCalls = 64;
+    /// <summary>Highest depenetration speed (m/s) a body may get in the first step after a resume.</summary>
+    public const float ResumeDepenetrationVelocity = 2.5f;
 
+    /// <summary>A body is never slowed below this speed (m/s) by the resume check.</summary>
+    public const float ResumeLinearVelocityFloor = 50f;
+
+    /// <summary>Speed (m/s) allowed above four times the captured speed after the first resumed step.</summary>
+    public const float ResumeLinearVelocityHeadroom = 50f;
+
+    /// <summary>A body's spin is never slowed below this (rad/s) by the resume check.</summary>
+    public const float ResumeAngularVelocityFloor = 35f;
+
+    /// <summary>Spin (rad/s) allowed above four times the captured spin after the first resumed step.</summary>
+    public const float ResumeAngularVelocityHeadroom = 25f;
+
+    /// <summary>How many times its captured speed a body may have gained in the first resumed step.</summary>
+    public const float ResumeVelocityGrowthMultiplier = 4f;
+
+    /// <summary>Smallest distance (m) from its expected position a body must stray before it is put back.</summary>
+    public const float ResumeMinimumUnexpectedTravel = 0.5f;
+
+    private const int maximumRecordedCalls = 64;
+    private const float limitRelativeTolerance = 1e-6f;
+
+    private static readonly List<PhysicsBodySnapshot> pausedPhysicsBodies = new();
+    private static readonly HashSet<Rigidbody> pausedPhysicsBodyLookup = new(ReferenceEqualityComparer.Instance);
+    private static readonly Stack<PhysicsBodySnapshot> recycledPhysicsBodySnapshots = new();
+    private static readonly List<Rigidbody> hierarchyBodies = new();
+    private static readonly DepthOrder depthOrder = new();
     private static readonly List<string> calls = new();
+    private static bool pausedPhysicsSnapshotValid;
 
     static PhysicsPauseSnapshot()
     {
@@ -20,68 +52,193 @@ public static class PhysicsPauseSnapshot
     }
 
     /// <summary>True from a capture until the snapshot is discarded (end of the resume fence, scene load, recapture).</summary>
-    public static bool HasValidPhysicsPauseSnapshot { get; private set; }
+    public static bool HasValidPhysicsPauseSnapshot => pausedPhysicsSnapshotValid;
 
-    /// <summary>True while unit animators are frozen for a pause.</summary>
-    public static bool GameplayAnimatorPoseFrozen { get; private set; }
+    /// <summary>Number of bodies in the snapshot.</summary>
+    public static int CapturedBodyCount => pausedPhysicsBodies.Count;
 
-    /// <summary>Names of the latest calls, oldest first (at most 64 are kept).</summary>
+    /// <summary>Names of the latest pause calls, oldest first (at most 64 are kept), for diagnostics.</summary>
     internal static IReadOnlyList<string> Calls => calls;
 
-    /// <summary>Discards any previous snapshot and captures the physics state of the moment.</summary>
+    /// <summary>
+    /// Discards any previous snapshot, pushes transform changes to physics and captures every enabled body
+    /// whose pose is finite, parents before children.
+    /// </summary>
     public static void CapturePhysicsPauseSnapshot()
     {
         Record(nameof(CapturePhysicsPauseSnapshot));
-        // TODO: record pose, velocities, kinematic and sleep state of every active rigid body once physics exists.
-        HasValidPhysicsPauseSnapshot = true;
+        DiscardSnapshot();
+        Physics.SyncTransforms();
+        var bodies = Physics.Bodies;
+        for (int i = 0; i < bodies.Length; i++)
+        {
+            TryCapturePhysicsBody(bodies[i]);
+        }
+        SortByDepth();
+        pausedPhysicsSnapshotValid = true;
     }
 
-    /// <summary>Forgets the snapshot; nothing is restored from it afterwards.</summary>
+    /// <summary>Gives guarded bodies their own depenetration limit back and forgets the snapshot.</summary>
     public static void DiscardPhysicsPauseSnapshot()
     {
         Record(nameof(DiscardPhysicsPauseSnapshot));
-        HasValidPhysicsPauseSnapshot = false;
+        DiscardSnapshot();
     }
 
-    /// <summary>
-    /// First half of the resume fence: restores the snapshot (capturing one first when none is valid), commits
-    /// pending cheat boundary changes without physics sync and arms the fence, so the next frame runs exactly one
-    /// physics step at <paramref name="timeScale"/>.
-    /// </summary>
-    public static void PreparePhysicsResume(float timeScale)
+    /// <summary>Captures the snapshot again while paused (after the player moved things); nothing while time runs.</summary>
+    public static void RecapturePausedPhysicsState()
     {
-        Record(nameof(PreparePhysicsResume));
-        if (!HasValidPhysicsPauseSnapshot)
+        if (Time.TimeScale <= 0f)
         {
             CapturePhysicsPauseSnapshot();
         }
-        CheatSettings.CommitBoundarySettings(false);
-        TimeSettings.resumePhysicsFenceActive = true;
-        TimeSettings.resumePhysicsStepObserved = false;
-        TimeSettings.ApplyPhysicsTiming(timeScale, true);
     }
 
-    /// <summary>Second half of the resume fence, in the first frame after one physics step ran: checks the bodies and discards the snapshot.</summary>
-    public static void CompletePhysicsResume()
+    /// <summary>
+    /// Adds the bodies of a hierarchy made while paused or during the resume fence (spawned units, a unit the
+    /// player takes over, an AI counterpart) to the snapshot, so the resume treats them like the rest. During
+    /// the fence each new body is guarded for the first step and the puppets under the root forget their
+    /// muscle velocity samples. Nothing without a valid snapshot or outside those times.
+    /// </summary>
+    public static void RegisterPausedPhysicsHierarchy(Transform? hierarchyRoot)
     {
-        Record(nameof(CompletePhysicsResume));
-        // TODO: check and repair the bodies after the first resumed step once physics exists.
-        DiscardPhysicsPauseSnapshot();
+        bool fence = TimeSettings.resumePhysicsFenceActive;
+        if ((Time.TimeScale > 0f && !fence) || !pausedPhysicsSnapshotValid || hierarchyRoot == null)
+        {
+            return;
+        }
+        Physics.SyncTransforms();
+        hierarchyBodies.Clear();
+        hierarchyRoot.SceneObject.GetComponentsInChildren(hierarchyBodies);
+        bool added = false;
+        for (int i = 0; i < hierarchyBodies.Count; i++)
+        {
+            var snapshot = TryCapturePhysicsBody(hierarchyBodies[i]);
+            if (snapshot is null)
+            {
+                continue;
+            }
+            added = true;
+            if (fence)
+            {
+                GuardForFirstStep(snapshot);
+            }
+        }
+        hierarchyBodies.Clear();
+        if (!added)
+        {
+            return;
+        }
+        SortByDepth();
+        if (fence)
+        {
+            ActiveRagdollPuppets.ClearVelocitySamples(hierarchyRoot);
+        }
     }
 
-    /// <summary>Freezes the unit animators for a pause.</summary>
-    public static void FreezeGameplayAnimatorPose()
+    private static PhysicsBodySnapshot? TryCapturePhysicsBody(Rigidbody? body)
     {
-        Record(nameof(FreezeGameplayAnimatorPose));
-        GameplayAnimatorPoseFrozen = true;
+        if (body == null || !body.IsActiveAndEnabled || pausedPhysicsBodyLookup.Contains(body))
+        {
+            return null;
+        }
+        var position = body.Position;
+        var rotation = body.Rotation;
+        if (!IsFinite(position) || !IsFinite(rotation))
+        {
+            return null;
+        }
+        var snapshot = recycledPhysicsBodySnapshots.Count > 0 ? recycledPhysicsBodySnapshots.Pop() : new PhysicsBodySnapshot();
+        bool kinematic = body.IsKinematic;
+        snapshot.body = body;
+        snapshot.position = position;
+        snapshot.rotation = rotation;
+        snapshot.velocity = kinematic ? Vector3.Zero : FiniteOrZero(body.Velocity);
+        snapshot.angularVelocity = kinematic ? Vector3.Zero : FiniteOrZero(body.AngularVelocity);
+        snapshot.wasKinematic = kinematic;
+        snapshot.wasSleeping = !kinematic && body.IsSleeping();
+        float limit = body.MaxDepenetrationVelocity;
+        snapshot.maxDepenetrationVelocity = float.IsNaN(limit) ? ResumeDepenetrationVelocity : limit;
+        snapshot.hierarchyDepth = HierarchyDepth(body.Transform);
+        pausedPhysicsBodies.Add(snapshot);
+        pausedPhysicsBodyLookup.Add(body);
+        return snapshot;
     }
 
-    /// <summary>Re-enables the animators frozen for a pause.</summary>
-    public static void RestoreGameplayAnimatorPose()
+    /// <summary>Lets a body dynamic at capture and now sleep or wake as it did then, under a low depenetration limit.</summary>
+    private static void GuardForFirstStep(PhysicsBodySnapshot snapshot)
     {
-        Record(nameof(RestoreGameplayAnimatorPose));
-        GameplayAnimatorPoseFrozen = false;
+        var body = snapshot.body;
+        if (body == null || snapshot.wasKinematic || body.IsKinematic)
+        {
+            return;
+        }
+        if (snapshot.wasSleeping)
+        {
+            body.Sleep();
+        }
+        else
+        {
+            body.WakeUp();
+        }
+        snapshot.guardedDepenetrationVelocity = MathF.Min(snapshot.maxDepenetrationVelocity, ResumeDepenetrationVelocity);
+        body.MaxDepenetrationVelocity = snapshot.guardedDepenetrationVelocity;
+        snapshot.depenetrationGuardApplied = true;
     }
+
+    private static void RestoreDepenetrationLimits()
+    {
+        for (int i = 0; i < pausedPhysicsBodies.Count; i++)
+        {
+            var snapshot = pausedPhysicsBodies[i];
+            if (!snapshot.depenetrationGuardApplied)
+            {
+                continue;
+            }
+            snapshot.depenetrationGuardApplied = false;
+            var body = snapshot.body;
+            // A limit someone else set during the fence is theirs to keep.
+            if (body != null && NearlyEqual(body.MaxDepenetrationVelocity, snapshot.guardedDepenetrationVelocity))
+            {
+                body.MaxDepenetrationVelocity = snapshot.maxDepenetrationVelocity;
+            }
+        }
+    }
+
+    private static void DiscardSnapshot()
+    {
+        RestoreDepenetrationLimits();
+        for (int i = 0; i < pausedPhysicsBodies.Count; i++)
+        {
+            var snapshot = pausedPhysicsBodies[i];
+            snapshot.Clear();
+            recycledPhysicsBodySnapshots.Push(snapshot);
+        }
+        pausedPhysicsBodies.Clear();
+        pausedPhysicsBodyLookup.Clear();
+        pausedPhysicsSnapshotValid = false;
+    }
+
+    private static void SortByDepth() => pausedPhysicsBodies.Sort(depthOrder);
+
+    private static int HierarchyDepth(Transform transform)
+    {
+        int depth = 0;
+        for (var t = transform; t is not null; t = t.Parent)
+        {
+            depth++;
+        }
+        return depth;
+    }
+
+    private static bool NearlyEqual(float a, float b) =>
+        a == b || MathF.Abs(a - b) <= limitRelativeTolerance * MathF.Max(MathF.Abs(a), MathF.Abs(b));
+
+    private static bool IsFinite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
+
+    private static bool IsFinite(Quaternion q) => float.IsFinite(q.X) && float.IsFinite(q.Y) && float.IsFinite(q.Z) && float.IsFinite(q.W);
+
+    private static Vector3 FiniteOrZero(Vector3 v) => IsFinite(v) ? v : Vector3.Zero;
 
     private static void Record(string call)
     {
@@ -95,7 +252,26 @@ public static class PhysicsPauseSnapshot
     private static void ResetState()
     {
         calls.Clear();
-        HasValidPhysicsPauseSnapshot = false;
-        GameplayAnimatorPoseFrozen = false;
+        pausedPhysicsBodies.Clear();
+        pausedPhysicsBodyLookup.Clear();
+        recycledPhysicsBodySnapshots.Clear();
+        hierarchyBodies.Clear();
+        pausedPhysicsSnapshotValid = false;
+        ResetAnimatorState();
+    }
+
+    /// <summary>Parents before children; entries whose body is gone go last.</summary>
+    private sealed class DepthOrder : IComparer<PhysicsBodySnapshot>
+    {
+        public int Compare(PhysicsBodySnapshot? x, PhysicsBodySnapshot? y)
+        {
+            bool xMissing = x?.body == null;
+            bool yMissing = y?.body == null;
+            if (xMissing || yMissing)
+            {
+                return xMissing == yMissing ? 0 : xMissing ? 1 : -1;
+            }
+            return x!.hierarchyDepth.CompareTo(y!.hierarchyDepth);
+        }
     }
 }

@@ -30,13 +30,12 @@ public static class SorvikScenes
         // it steps before the gates each frame.
         var sequencer = new SceneObject("StartupSequence").AddComponent<CreateSettingsObj>();
 
-        var bottom = new SceneObject("VersionText");
-        var textObject = new SceneObject("Text");
-        textObject.Transform.SetParent(bottom.Transform, worldPositionStays: false);
-        var text = textObject.AddComponent<UIText>();
-        text.Anchor = new Vector2(0.5f, 0f);
-        text.Offset = new Vector2(0f, 24f);
-        text.FontSize = 18f;
+        var bottom = UIBuilder.Canvas("VersionText", sortingOrder: 5).SceneObject;
+        var text = UIBuilder.Label(bottom.Transform, "", UITheme.SmallSize, TextAnchor.MiddleCenter, new Vector2(900f, 28f), "Text");
+        text.UIRect.Place(new Vector2(0.5f, 0f), new Vector2(900f, 28f), new Vector2(0f, 24f), new Vector2(0.5f, 0.5f));
+        text.Color = UITheme.TextMuted;
+        text.Outline = TextOutline.SoftShadow;
+        var textObject = text.SceneObject;
         var versionText = bottom.AddComponent<VerisonText>();
         versionText.versionText = text;
         versionText.versionObj = textObject;
@@ -61,20 +60,20 @@ public static class SorvikScenes
 
     private static SteamDeckLayoutConfirm BuildLayoutPrompt()
     {
-        var owner = new SceneObject("SteamDeckLayoutConfirm");
+        var owner = UIBuilder.Canvas("SteamDeckLayoutConfirm", sortingOrder: 20).SceneObject;
         var confirm = owner.AddComponent<SteamDeckLayoutConfirm>();
 
-        var blocker = Child(owner, "Blocker");
+        var blocker = UIBuilder.Scrim(owner.Transform, "Blocker").SceneObject;
         blocker.SetActive(false);
 
-        var prompt = Child(owner, "Prompt");
-        var question = prompt.AddComponent<UIText>();
-        question.Text = MenuTexts.LayoutQuestion;
-        question.FontSize = 28f;
-        question.Offset = new Vector2(0f, 60f);
-        question.Order = 10;
-        Button(prompt, "Controller", MenuTexts.ControllerLayout, new Vector2(-140f, -20f), () => confirm.ConfirmLayout(true));
-        Button(prompt, "Desktop", MenuTexts.DesktopLayout, new Vector2(140f, -20f), () => confirm.ConfirmLayout(false));
+        var panel = UIBuilder.Panel(owner.Transform, new Vector2(640f, 220f), "Prompt");
+        var prompt = panel.SceneObject;
+        var question = UIBuilder.Label(prompt.Transform, MenuTexts.LayoutQuestion, 28f, TextAnchor.MiddleCenter, new Vector2(580f, 40f));
+        question.UIRect.AnchoredPosition = new Vector2(0f, 50f);
+        UIBuilder.Button(prompt.Transform, MenuTexts.ControllerLayout, () => confirm.ConfirmLayout(true), primary: true, name: "Controller")
+            .UIRect.AnchoredPosition = new Vector2(-145f, -40f);
+        UIBuilder.Button(prompt.Transform, MenuTexts.DesktopLayout, () => confirm.ConfirmLayout(false), name: "Desktop")
+            .UIRect.AnchoredPosition = new Vector2(145f, -40f);
         prompt.SetActive(false);
 
         confirm.fakeBlock = blocker;
@@ -85,36 +84,6 @@ public static class SorvikScenes
     private static void BuildMainMenu(Scene scene)
     {
         MenuBackdrop.Build();
-        var menu = new SceneObject("MainMenu");
-
-        var title = Child(menu, "Title").AddComponent<UIText>();
-        title.Text = MenuTexts.Title;
-        title.FontSize = 72f;
-        title.Anchor = new Vector2(0.5f, 0.75f);
-
-        var version = Child(menu, "Version").AddComponent<UIText>();
-        version.Text = MenuTexts.Version;
-        version.FontSize = 18f;
-        version.Anchor = new Vector2(0.5f, 0f);
-        version.Offset = new Vector2(0f, 24f);
-
-        Button(menu, "Quit", MenuTexts.Quit, Vector2.Zero, Application.Quit).Anchor = new Vector2(0.5f, 0.35f);
-    }
-
-    private static SceneObject Child(SceneObject parent, string name)
-    {
-        var child = new SceneObject(name);
-        child.Transform.SetParent(parent.Transform, worldPositionStays: false);
-        return child;
-    }
-
-    private static UIButton Button(SceneObject parent, string name, string label, Vector2 offset, Action onClick)
-    {
-        var button = Child(parent, name).AddComponent<UIButton>();
-        button.Label = label;
-        button.Offset = offset;
-        button.OnClick = onClick;
-        button.Order = 10;
-        return button;
+        MainMenuFrame.Build();
     }
 }

@@ -13,7 +13,14 @@ public static class StartupResources
     // One line per singleton: path → what its template adds to the new root object.
     private static readonly Dictionary<string, Action<SceneObject>> builds = new(StringComparer.Ordinal)
     {
+        ["StartupSettings/CanvasBlocker"] = static o => Sorvik.UI.UIBlocker.Build(o),
+        ["StartupSettings/CanvasPopUp"] = static o => MessageWindow.BuildPopupCanvas(o),
+        ["StartupSettings/EasyInput"] = static o => Sorvik.Player.EasyInput.Build(o),
+        ["StartupSettings/CanvasSettings"] = static o => SettingsSetup.Build(o),
+        ["StartupSettings/ActiveCameraList"] = static o => o.AddComponent<Sorvik.Player.ActiveCameraRegistry>(),
+        ["StartupSettings/PhysicsController"] = static o => o.AddComponent<PhysicsSettings>(),
         ["StartupSettings/TimeSettings"] = static o => o.AddComponent<TimeSettings>(),
+        ["StartupSettings/Localizer"] = static o => o.AddComponent<Localizer>().UseBuiltInTables(),
     };
 
     /// <summary>Registers (or re-registers) all start-up templates with <see cref="Resources"/>. Idempotent.</summary>

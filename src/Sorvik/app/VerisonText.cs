@@ -24,7 +24,7 @@ public sealed class VerisonText : Component
     public SceneObject? versionObj { get; set; }
 
     /// <summary>The text element. Defaults to the first text below this object (inactive ones included).</summary>
-    public UIText? versionText { get; set; }
+    public Label? versionText { get; set; }
 
     /// <summary>"v" followed by the application version, as the version is shown to the player.</summary>
     public static string VersionLabel => "v" + Application.Version;
@@ -34,7 +34,7 @@ public sealed class VerisonText : Component
     {
         if (versionText == null)
         {
-            versionText = GetComponentInChildren<UIText>(includeInactive: true);
+            versionText = GetComponentInChildren<Label>(includeInactive: true);
         }
         if (versionObj == null && versionText != null)
         {

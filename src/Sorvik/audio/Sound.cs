@@ -6,7 +6,7 @@ namespace Sorvik.Audio;
 /// The world sound service. For now it keeps the playback speed that world sounds follow; playing sounds
 /// read it once sound sources exist. Main thread only.
 /// </summary>
-public static class Sound
+public static partial class Sound
 {
     static Sound()
     {

@@ -16,5 +16,15 @@ public sealed class AdaptiveControllerNavigation
     /// <summary>The start-up modal root (the handheld layout prompt), or null.</summary>
     public static Transform? StartupModal { get; set; }
 
-    private static void ResetState() => StartupModal = null;
+    /// <summary>
+    /// The frame number in which controller navigation (or the settings key) last consumed input; -1 before
+    /// the first. World input written in that frame is dropped.
+    /// </summary>
+    public static int ConsumedFrame { get; set; } = -1;
+
+    private static void ResetState()
+    {
+        StartupModal = null;
+        ConsumedFrame = -1;
+    }
 }

@@ -65,7 +65,7 @@ public sealed class StartupSequenceTests : IDisposable
 
         Assert.True(RunUntil(() => SceneManager.ActiveScene.BuildIndex == SorvikScenes.MainMenu));
 
-        var expected = new List<string> { "1| " + GoogleSheetLoader.NoConnectivityMessage, "2.1", "2.2", "2.3 | instance ?= True" };
+        var expected = new List<string> { "1| " + GoogleSheetLoader.NoAddressMessage, "2.1", "2.2", "2.3 | instance ?= True" };
         for (int i = 1; i <= 30; i++)
         {
             expected.Add($"3| ({i}/30) .");
@@ -79,10 +79,10 @@ public sealed class StartupSequenceTests : IDisposable
 
         var menu = SceneManager.ActiveScene;
         Assert.Equal("MainMenu", menu.Name);
-        var texts = menu.GetRootObjects().SelectMany(o => o.GetComponentsInChildren<UIText>()).Select(t => t.Text).ToList();
+        var texts = menu.GetRootObjects().SelectMany(o => o.GetComponentsInChildren<Label>()).Select(t => t.Text).ToList();
         Assert.Contains(Application.ProductName, texts);
         Assert.Contains("v1.2.3", texts);
-        var quit = menu.GetRootObjects().SelectMany(o => o.GetComponentsInChildren<UIButton>()).Single(b => b.Label == "Quit");
+        var quit = menu.GetRootObjects().SelectMany(o => o.GetComponentsInChildren<Button>()).Single(b => b.Label?.Text == "Quit");
         quit.Click();
         Assert.True(Application.QuitRequested);
     }
@@ -209,7 +209,7 @@ public sealed class StartupSequenceTests : IDisposable
         Assert.Equal("6 | SD Layout", VerisonText.LastShownMessage);
         Assert.True(layout.prompt!.ActiveInHierarchy);
 
-        layout.prompt.GetComponentsInChildren<UIButton>().Single(b => b.Label == MenuTexts.ControllerLayout).Click();
+        layout.prompt.GetComponentsInChildren<Button>().Single(b => b.Label?.Text == MenuTexts.ControllerLayout).Click();
         Assert.True(RunUntil(() => SceneManager.ActiveScene.BuildIndex == SorvikScenes.MainMenu));
     }
 

@@ -18,7 +18,6 @@ public sealed class DesktopHost(HostOptions options) : GameHost(options)
     private UiRenderer? uiRenderer;
     private bool screenshotTaken;
     private int appliedTargetFps = int.MinValue;
-    private UIButton? pressedButton;
 
     protected override bool Open()
     {
@@ -42,7 +41,8 @@ public sealed class DesktopHost(HostOptions options) : GameHost(options)
         }
         var assets = Path.Combine(AppContext.BaseDirectory, "Assets");
         sceneRenderer = new SceneRenderer(assets);
-        uiRenderer = new UiRenderer(assets);
+        uiRenderer = new UiRenderer();
+        UIScreen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         FrameLoop.Append(FrameSteps.Draw, DrawFrame);
         return true;
     }
@@ -95,7 +95,8 @@ public sealed class DesktopHost(HostOptions options) : GameHost(options)
         }
         Input.Input.InputString = typed.ToString();
         ApplyCursor();
-        TrackButtons(mouse);
+        // The interface lays out for this frame's window size; the event system reads Input in its frame step.
+        UIScreen.SetSize(Raylib.GetScreenWidth(), h);
     }
 
     protected override void AfterLastFrame()
@@ -193,47 +194,6 @@ public sealed class DesktopHost(HostOptions options) : GameHost(options)
         {
             appliedTargetFps = target;
             Raylib.SetTargetFPS(target > 0 ? target : 0);
-        }
-    }
-
-    private void TrackButtons(Vector2 mouse)
-    {
-        int w = Raylib.GetScreenWidth();
-        int h = Raylib.GetScreenHeight();
-        float scale = UiRenderer.UiScale;
-        UIButton? over = null;
-        foreach (var b in UIElements.Buttons)
-        {
-            b.Hovered = false;
-            if (b.Interactable && Raylib.CheckCollisionPointRec(mouse, UiRenderer.ButtonRect(b, w, h, scale)))
-            {
-                over = b; // the last in draw order is on top
-            }
-        }
-        if (over is not null)
-        {
-            over.Hovered = true;
-        }
-        if (Input.Input.GetMouseButtonDown(0))
-        {
-            pressedButton = over;
-        }
-        if (pressedButton is not null)
-        {
-            pressedButton.Pressed = Input.Input.GetMouseButton(0) && ReferenceEquals(over, pressedButton);
-        }
-        if (Input.Input.GetMouseButtonUp(0))
-        {
-            var clicked = pressedButton;
-            pressedButton = null;
-            if (clicked is not null)
-            {
-                clicked.Pressed = false;
-                if (ReferenceEquals(over, clicked))
-                {
-                    clicked.Click();
-                }
-            }
         }
     }
 }

@@ -1,43 +1,50 @@
 using Raylib_cs;
+using Sorvik.Engine.UI;
 
 namespace Sorvik.Engine.Hosting.Desktop;
 
 /// <summary>
-/// TrueType fonts rasterised at the sizes actually drawn (text is only crisp with an atlas at its drawn
-/// size), loaded on first use and kept until the window closes.
+/// TrueType faces rasterised at the pixel sizes actually drawn (text is only crisp with an atlas at its
+/// drawn size), loaded on first use and kept until the window closes. Every atlas holds the same
+/// characters in the same order (<see cref="FontAsset.RenderableCodepoints"/>), so one table maps a
+/// character to its glyph in any of them. Needs a live window.
 /// </summary>
 internal sealed class FontCache : IDisposable
 {
-    private static readonly int[] codepoints = BuildCodepoints();
-    private readonly Dictionary<(bool Bold, int Size), Font> fonts = new();
-    private readonly string regularPath;
-    private readonly string boldPath;
+    /// <summary>Smallest and largest pixel sizes rasterised; sizes outside are drawn scaled.</summary>
+    public const int MinPixelSize = 6;
+    public const int MaxPixelSize = 200;
 
-    public FontCache(string fontFolder)
-    {
-        regularPath = Path.Combine(fontFolder, "DejaVuSans.ttf");
-        boldPath = Path.Combine(fontFolder, "DejaVuSans-Bold.ttf");
-    }
+    private static readonly int[] codepoints = FontAsset.RenderableCodepoints();
+    private static readonly int[] glyphIndex = BuildIndex();
+    private readonly Dictionary<(string Path, int Size), Font> fonts = new();
 
-    /// <summary>A font rasterised at <paramref name="pixelSize"/> (rounded to a step of 2 px).</summary>
-    public Font Get(float pixelSize, bool bold)
+    /// <summary>The face file rasterised at <paramref name="pixelSize"/> (clamped to the supported range).</summary>
+    public Font Get(string path, int pixelSize)
     {
-        int size = Math.Clamp((int)MathF.Round(pixelSize / 2f) * 2, 8, 160);
-        if (!fonts.TryGetValue((bold, size), out var font))
+        int size = Math.Clamp(pixelSize, MinPixelSize, MaxPixelSize);
+        if (!fonts.TryGetValue((path, size), out var font))
         {
-            string path = bold ? boldPath : regularPath;
+            // Stacked accents are taller than the line and make the loader warn for each; that is expected here.
+            Raylib.SetTraceLogLevel(TraceLogLevel.Error);
             font = File.Exists(path) ? Raylib.LoadFontEx(path, size, codepoints, codepoints.Length) : Raylib.GetFontDefault();
+            Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
             Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
-            fonts[(bold, size)] = font;
+            fonts[(path, size)] = font;
         }
         return font;
     }
 
+    /// <summary>Index of a character's glyph in every atlas (the '?' glyph for characters outside the set).</summary>
+    public static int GlyphIndex(int codepoint) =>
+        (uint)codepoint < (uint)glyphIndex.Length && glyphIndex[codepoint] >= 0 ? glyphIndex[codepoint] : glyphIndex['?'];
+
     public void Dispose()
     {
+        uint defaultTexture = Raylib.GetFontDefault().Texture.Id;
         foreach (var f in fonts.Values)
         {
-            if (f.Texture.Id != Raylib.GetFontDefault().Texture.Id)
+            if (f.Texture.Id != defaultTexture)
             {
                 Raylib.UnloadFont(f);
             }
@@ -45,18 +52,14 @@ internal sealed class FontCache : IDisposable
         fonts.Clear();
     }
 
-    private static int[] BuildCodepoints()
+    private static int[] BuildIndex()
     {
-        var list = new List<int>();
-        for (int c = 32; c < 127; c++)
+        var index = new int[codepoints[^1] + 1];
+        Array.Fill(index, -1);
+        for (int i = 0; i < codepoints.Length; i++)
         {
-            list.Add(c);
+            index[codepoints[i]] = i;
         }
-        for (int c = 160; c < 384; c++)
-        {
-            list.Add(c);
-        }
-        list.AddRange(new[] { 0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x20AC });
-        return list.ToArray();
+        return index;
     }
 }

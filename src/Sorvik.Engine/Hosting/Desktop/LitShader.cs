@@ -1,54 +1,208 @@
 namespace Sorvik.Engine.Hosting.Desktop;
 
-/// <summary>GLSL of the lit shape shader: one sun, hemisphere ambient from sky and ground, exponential fog.</summary>
+/// <summary>
+/// GLSL of the scene's shader set. One vertex shader serves every variant: it reads the mesh attributes and
+/// the per-instance matrix, colour and emission. The fragment shader is compiled per variant with defines:
+/// LIT (sun with a filtered shadow map, sky and ground ambient, a soft highlight), TEXTURED, VERTEX_COLOR,
+/// ALPHA_TEST; DEPTH_ONLY for the shadow pass. All colours come in as display values and are lit in linear
+/// space (gamma 2). Matrices are uploaded exactly as System.Numerics lays them out (row vectors), which GLSL reads as
+/// the transpose, so <c>m * v</c> here equals <c>v * m</c> on the C# side.
+/// </summary>
 internal static class LitShader
 {
     public const string Vertex = """
-        #version 330
-        in vec3 vertexPosition;
-        in vec3 vertexNormal;
-        uniform mat4 mvp;
-        uniform mat4 matModel;
-        uniform mat4 matNormal;
-        out vec3 worldPos;
-        out vec3 worldNormal;
+        layout(location = 0) in vec3 vertexPosition;
+        layout(location = 1) in vec2 vertexTexCoord;
+        layout(location = 2) in vec3 vertexNormal;
+        layout(location = 3) in vec4 vertexColor;
+        layout(location = 8) in vec4 instRow0;
+        layout(location = 9) in vec4 instRow1;
+        layout(location = 10) in vec4 instRow2;
+        layout(location = 11) in vec4 instRow3;
+        layout(location = 12) in vec4 instColor;
+        layout(location = 13) in vec4 instEmission;
+        uniform mat4 uViewProj;
+        uniform mat4 uLightViewProj;
+        uniform vec4 uTexST;
+        uniform float uNormalOffset;
+        out vec3 vWorld;
+        out vec3 vNormal;
+        out vec2 vUv;
+        out vec4 vColor;
+        out vec3 vEmission;
+        out vec4 vLightPos;
         void main()
         {
-            worldPos = vec3(matModel * vec4(vertexPosition, 1.0));
-            worldNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
-            gl_Position = mvp * vec4(vertexPosition, 1.0);
+            vec3 c0 = instRow0.xyz, c1 = instRow1.xyz, c2 = instRow2.xyz;
+            vec3 world = vertexPosition.x * c0 + vertexPosition.y * c1 + vertexPosition.z * c2 + instRow3.xyz;
+            // Cofactor matrix: the inverse transpose up to scale, so normals survive non-uniform scale.
+            mat3 cof = mat3(cross(c1, c2), cross(c2, c0), cross(c0, c1));
+            vec3 n = cof * vertexNormal;
+            float len = length(n);
+            n = len > 1e-12 ? n / len : vec3(0.0, 1.0, 0.0);
+            vWorld = world;
+            vNormal = n;
+            vUv = vertexTexCoord * uTexST.xy + uTexST.zw;
+        #ifdef VERTEX_COLOR
+            vColor = instColor * vertexColor;
+        #else
+            vColor = instColor;
+        #endif
+            vEmission = instEmission.rgb;
+            // Offsetting along the normal keeps lit faces from shadowing themselves (acne) without the
+            // large depth bias that would lift shadows off their casters.
+            vLightPos = uLightViewProj * vec4(world + n * uNormalOffset, 1.0);
+        #ifdef DEPTH_ONLY
+            gl_Position = uLightViewProj * vec4(world, 1.0);
+        #else
+            gl_Position = uViewProj * vec4(world, 1.0);
+        #endif
         }
         """;
 
     public const string Fragment = """
-        #version 330
-        in vec3 worldPos;
-        in vec3 worldNormal;
-        uniform vec4 colDiffuse;
-        uniform vec3 sunDir;
-        uniform vec3 sunColor;
-        uniform vec3 skyAmbient;
-        uniform vec3 groundAmbient;
-        uniform vec3 fogColor;
-        uniform float fogDensity;
-        uniform vec3 viewPos;
+        in vec3 vWorld;
+        in vec3 vNormal;
+        in vec2 vUv;
+        in vec4 vColor;
+        in vec3 vEmission;
+        in vec4 vLightPos;
+        uniform sampler2D uMainTex;
+        uniform sampler2DShadow uShadowMap;
+        uniform vec3 uCameraPos;
+        uniform vec3 uSunDir;
+        uniform vec3 uSunColor;
+        uniform vec3 uSkyAmbient;
+        uniform vec3 uGroundAmbient;
+        uniform vec3 uFogColor;
+        uniform vec4 uFog;       // mode (0 off, 1 linear, 2 exp, 3 exp2), density, start, end
+        uniform vec4 uShadow;    // strength (0 = no shadow map), texel size, fade start, fade end (metres from camera)
+        uniform float uShadowBias; // depth units per shadow texel
+        uniform float uGloss;
+        uniform float uCutoff;
+        out vec4 finalColor;
+
+        // Gamma 2 instead of 2.2: a square and a square root are far cheaper on a software rasteriser and look the same.
+        vec3 toLinear(vec3 c) { return c * c; }
+
+        float shadowVisibility(vec3 n, vec3 l)
+        {
+            if (uShadow.x <= 0.0) return 1.0;
+            vec3 p = vLightPos.xyz / vLightPos.w * 0.5 + 0.5;
+            if (p.z >= 1.0 || p.x <= 0.0 || p.x >= 1.0 || p.y <= 0.0 || p.y >= 1.0) return 1.0;
+            // A small slope-scaled bias on top of the normal offset; surfaces nearly edge-on to the sun need more.
+            float ndl = clamp(dot(n, l), 0.0, 1.0);
+            float bias = uShadowBias * (0.5 + 1.5 * sqrt(1.0 - ndl * ndl) / max(ndl, 0.2));
+            // Four hardware-filtered taps on a rotated grid: each is itself a 2 x 2 filtered test, so the edge
+            // is a smooth ramp about two and a half texels wide.
+            float z = p.z - bias;
+            vec2 a = vec2(0.35, 1.05) * uShadow.y;
+            vec2 b = vec2(1.05, -0.35) * uShadow.y;
+            float vis = 0.25 * (texture(uShadowMap, vec3(p.xy + a, z)) + texture(uShadowMap, vec3(p.xy - a, z))
+                + texture(uShadowMap, vec3(p.xy + b, z)) + texture(uShadowMap, vec3(p.xy - b, z)));
+            float d = length(vWorld - uCameraPos);
+            float fade = smoothstep(uShadow.z, uShadow.w, d);
+            return mix(vis, 1.0, fade);
+        }
+
+        void main()
+        {
+            vec4 albedo = vColor;
+        #ifdef TEXTURED
+            albedo *= texture(uMainTex, vUv);
+        #endif
+        #ifdef ALPHA_TEST
+            if (albedo.a < uCutoff) discard;
+        #endif
+        #ifdef DEPTH_ONLY
+            finalColor = vec4(1.0);
+        #else
+            vec3 base = toLinear(albedo.rgb);
+            vec3 viewVec = uCameraPos - vWorld;
+            float dist = length(viewVec);
+            vec3 v = viewVec / max(dist, 1e-5);
+        #ifdef LIT
+            vec3 n = normalize(vNormal);
+            if (!gl_FrontFacing) n = -n;
+            vec3 l = -uSunDir;
+            float ndl = max(dot(n, l), 0.0);
+            float vis = ndl > 0.0 ? shadowVisibility(n, l) : 1.0;
+            float shade = 1.0 - uShadow.x * (1.0 - vis);
+            vec3 ambient = mix(uGroundAmbient, uSkyAmbient, n.y * 0.5 + 0.5);
+            vec3 h = normalize(l + v);
+            float specPower = mix(16.0, 256.0, uGloss);
+            float spec = pow(max(dot(n, h), 0.0), specPower) * (0.04 + 0.5 * uGloss) * ndl;
+            // A faint rim from the sky keeps silhouettes readable against dark ground.
+            float r = 1.0 - max(dot(n, v), 0.0);
+            float rim = r * r * r * 0.12;
+            vec3 color = base * (ambient + uSunColor * ndl * shade) + uSunColor * spec * shade + uSkyAmbient * rim * base;
+        #else
+            vec3 color = base;
+        #endif
+            color += toLinear(vEmission);
+            if (uFog.x > 0.5)
+            {
+                float f;
+                if (uFog.x < 1.5) f = clamp((dist - uFog.z) / max(uFog.w - uFog.z, 1e-3), 0.0, 1.0);
+                else if (uFog.x < 2.5) f = 1.0 - exp(-uFog.y * dist);
+                else { float k = uFog.y * dist; f = 1.0 - exp(-k * k); }
+                // Fog facing the sun glows a little with its colour, as the sky backdrop does.
+                float s1 = max(dot(v, uSunDir), 0.0);
+                float s2 = s1 * s1;
+                float toward = s2 * s2 * s2 * 0.35;
+                vec3 fogColor = mix(uFogColor, uSunColor, toward);
+                color = mix(color, fogColor, f);
+            }
+            vec3 display = sqrt(max(color, vec3(0.0)));
+            // A gentle S-curve: a little more contrast than plain lighting gives, so shapes read at a distance.
+            display = mix(display, display * display * (3.0 - 2.0 * clamp(display, 0.0, 1.0)), 0.3);
+            finalColor = vec4(display, albedo.a);
+        #endif
+        }
+        """;
+
+    /// <summary>The sky backdrop: a full-screen triangle coloured by view direction, with the sun's glow and disc.</summary>
+    public const string SkyVertex = """
+        uniform mat4 uInvViewProj;
+        out vec4 vFar;
+        out vec4 vNear;
+        void main()
+        {
+            vec2 p = vec2(gl_VertexID == 1 ? 3.0 : -1.0, gl_VertexID == 2 ? 3.0 : -1.0);
+            // Homogeneous points interpolate linearly across the screen; divide per pixel.
+            vFar = uInvViewProj * vec4(p, 1.0, 1.0);
+            vNear = uInvViewProj * vec4(p, -1.0, 1.0);
+            gl_Position = vec4(p, 1.0, 1.0);
+        }
+        """;
+
+    public const string SkyFragment = """
+        in vec4 vFar;
+        in vec4 vNear;
+        uniform vec3 uSunDir;
+        uniform vec3 uSunColor;
+        uniform vec3 uSkyTop;
+        uniform vec3 uSkyHorizon;
+        uniform vec3 uSkyBottom;
+        uniform vec3 uFogColor;
+        uniform vec4 uSun;       // glow 0..1, cos of the disc radius, fog at the horizon 0..1, unused
         out vec4 finalColor;
         void main()
         {
-            // Colours arrive in sRGB; light in linear space and convert back at the end.
-            vec3 albedo = pow(colDiffuse.rgb, vec3(2.2));
-            vec3 n = normalize(worldNormal);
-            float hemi = n.y * 0.5 + 0.5;
-            vec3 ambient = mix(pow(groundAmbient, vec3(2.2)), pow(skyAmbient, vec3(2.2)), hemi);
-            float diffuse = max(dot(n, -sunDir), 0.0);
-            vec3 viewDir = normalize(viewPos - worldPos);
-            float rim = pow(1.0 - max(dot(n, viewDir), 0.0), 4.0) * 0.08;
-            vec3 lit = albedo * (ambient + pow(sunColor, vec3(2.2)) * diffuse * 1.2) + rim * ambient;
-            float dist = length(viewPos - worldPos);
-            float fog = 1.0 - exp(-fogDensity * dist);
-            vec3 color = mix(lit, pow(fogColor, vec3(2.2)), clamp(fog, 0.0, 1.0));
-            color = pow(color, vec3(1.0 / 2.2));
-            finalColor = vec4(color, colDiffuse.a);
+            vec3 dir = normalize(vFar.xyz / vFar.w - vNear.xyz / vNear.w);
+            float y = dir.y;
+            // Colours arrive linear.
+            vec3 horizon = mix(uSkyHorizon, uFogColor, uSun.z);
+            vec3 color = y >= 0.0
+                ? mix(horizon, uSkyTop, sqrt(clamp(y, 0.0, 1.0)))
+                : mix(horizon, uSkyBottom, sqrt(clamp(-y * 4.0, 0.0, 1.0)));
+            vec3 sun = uSunColor;
+            float c = max(dot(dir, -uSunDir), 0.0);
+            float c2 = c * c, c4 = c2 * c2, c8 = c4 * c4, c16 = c8 * c8, c64 = c16 * c16 * c16 * c16;
+            color += sun * (c8 * 0.25 + c64 * 0.45) * uSun.x;
+            float disc = smoothstep(uSun.y, mix(uSun.y, 1.0, 0.25), c);
+            color = mix(color, sun * 1.6 + vec3(0.4), disc * step(-0.02, y));
+            finalColor = vec4(sqrt(max(color, vec3(0.0))), 1.0);
         }
         """;
 }

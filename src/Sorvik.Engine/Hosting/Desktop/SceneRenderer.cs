@@ -1,102 +1,251 @@
 using System.Numerics;
 using Raylib_cs;
+using Sorvik.Engine.Diagnostics;
 using Sorvik.Engine.Rendering;
+using EngineCamera = Sorvik.Engine.Rendering.Camera;
 using EngineColor = Sorvik.Engine.Core.Color;
 using RColor = Raylib_cs.Color;
 
 namespace Sorvik.Engine.Hosting.Desktop;
 
 /// <summary>
-/// Draws the 3D view: the sky backdrop, then every <see cref="PrimitiveRenderer"/> through the main camera
-/// with the lit shader. Needs a live window.
+/// Draws the 3D view of every enabled camera, in depth order, into its viewport or target texture: the sun's
+/// shadow map, the sky backdrop, opaque batches, line ribbons, transparent batches, debug lines and the
+/// camera's command lists. Every batch is one instanced draw. Needs a live window.
 /// </summary>
-internal sealed unsafe class SceneRenderer : IDisposable
+internal sealed unsafe partial class SceneRenderer : IDisposable
 {
-    private readonly Dictionary<PrimitiveShape, Mesh> meshes = new();
-    private Shader shader;
-    private Material material;
-    private int locSunDir, locSunColor, locSky, locGround, locFog, locFogDensity, locViewPos;
+    private const int ShadowMapSize = 2048;
+
+    private readonly Dictionary<int, ShaderProgram> programs = new();
+    private readonly RenderBatcher colorBatcher = new();
+    private readonly RenderBatcher shadowBatcher = new();
+    private readonly InstanceBuffer instances = new();
+    private readonly LineGeometry lines = new();
+    private readonly List<EngineCamera> cameraOrder = new();
+    private ShaderProgram? sky;
+    private ShadowMap? shadowMap;
+    private uint emptyVao;
+    private readonly bool ready;
+    private int[] batchStarts = new int[64];
 
     public SceneRenderer(string assetFolder)
     {
-        shader = Raylib.LoadShaderFromMemory(LitShader.Vertex, LitShader.Fragment);
-        locSunDir = Raylib.GetShaderLocation(shader, "sunDir");
-        locSunColor = Raylib.GetShaderLocation(shader, "sunColor");
-        locSky = Raylib.GetShaderLocation(shader, "skyAmbient");
-        locGround = Raylib.GetShaderLocation(shader, "groundAmbient");
-        locFog = Raylib.GetShaderLocation(shader, "fogColor");
-        locFogDensity = Raylib.GetShaderLocation(shader, "fogDensity");
-        locViewPos = Raylib.GetShaderLocation(shader, "viewPos");
-        material = Raylib.LoadMaterialDefault();
-        material.Shader = shader;
-        meshes[PrimitiveShape.Cube] = Raylib.GenMeshCube(1f, 1f, 1f);
-        meshes[PrimitiveShape.Sphere] = Raylib.GenMeshSphere(0.5f, 24, 32);
-        meshes[PrimitiveShape.Plane] = Raylib.GenMeshPlane(1f, 1f, 1, 1);
-        meshes[PrimitiveShape.Cylinder] = Raylib.GenMeshCylinder(0.5f, 1f, 32);
+        _ = assetFolder;
+        if (!Gl.Load(out var missing))
+        {
+            Log.Error($"The 3D view cannot be drawn: {missing} is missing from the graphics driver.");
+            return;
+        }
+        sky = new ShaderProgram("sky", "", LitShader.SkyVertex, LitShader.SkyFragment);
+        shadowMap = new ShadowMap(ShadowMapSize);
+        uint id;
+        Gl.GenVertexArrays(1, &id);
+        emptyVao = id;
+        ready = sky.Valid;
     }
 
+    /// <summary>Draws every camera; with none, the sky gradient alone.</summary>
     public void Draw()
     {
-        int w = Raylib.GetScreenWidth();
-        int h = Raylib.GetScreenHeight();
+        NativeResource.FreePending();
+        int fbw = Raylib.GetRenderWidth();
+        int fbh = Raylib.GetRenderHeight();
         Raylib.ClearBackground(ToRaylib(RenderSettings.SkyHorizon));
-        Raylib.DrawRectangleGradientV(0, 0, w, h * 6 / 10, ToRaylib(RenderSettings.SkyTop), ToRaylib(RenderSettings.SkyHorizon));
-        var camera = Rendering.Camera.Main;
-        if (camera is not null)
+        var all = EngineCamera.AllCameras;
+        if (!ready || all.Count == 0)
         {
-            DrawWorld(camera);
+            Raylib.DrawRectangleGradientV(0, 0, fbw, fbh * 6 / 10, ToRaylib(RenderSettings.SkyTop), ToRaylib(RenderSettings.SkyHorizon));
+            return;
+        }
+        Rlgl.DrawRenderBatchActive();
+        // A before-render callback may enable or disable cameras: walk a copy.
+        cameraOrder.Clear();
+        cameraOrder.AddRange(all);
+        foreach (var camera in cameraOrder)
+        {
+            if (!camera.IsActiveAndEnabled)
+            {
+                continue;
+            }
+            try
+            {
+                camera.BeginRender();
+                DrawCamera(camera, fbw, fbh);
+            }
+            catch (Exception e)
+            {
+                Log.Exception(e, $"drawing camera '{camera.Name}'");
+            }
+            finally
+            {
+                EngineCamera.EndRender();
+                RestoreRaylibState(fbw, fbh);
+            }
+        }
+        DebugLines.MarkDrawn();
+    }
+
+    private void DrawCamera(EngineCamera camera, int fbw, int fbh)
+    {
+        var target = camera.TargetTexture;
+        GpuTexture? targetGpu = target is null ? null : GpuTexture.For(target);
+        int tw = target?.Width ?? fbw;
+        int th = target?.Height ?? fbh;
+        // The camera measures its rectangle in its own target's units (the interface's screen size for the
+        // window); scale to the framebuffer in case the two differ.
+        var rect = camera.PixelRect;
+        float sx = tw / (float)Math.Max(1, camera.TargetWidth), sy = th / (float)Math.Max(1, camera.TargetHeight);
+        int vx = (int)MathF.Round(rect.X * sx), vy = (int)MathF.Round(rect.Y * sy);
+        int vw = Math.Max(1, (int)MathF.Round(rect.Width * sx)), vh = Math.Max(1, (int)MathF.Round(rect.Height * sy));
+
+        var frame = FrameUniforms.For(camera);
+        bool shadows = camera.ShadowsEnabled && frame.ShadowStrength > 0f && shadowMap is { Valid: true };
+        SunShadowFit fit = default;
+        if (shadows)
+        {
+            fit = SunShadowFit.For(camera, frame.SunDirection, RenderSettings.ShadowDistance, shadowMap!.Size);
+            shadowBatcher.Build(Frustum.FromMatrix(fit.LightViewProjection), camera.CullingMask, RenderPass.Shadow, frame.CameraPosition);
+            DrawShadowPass(fit);
+        }
+        colorBatcher.Build(camera);
+        bool anyLines = lines.Build(frame.CameraPosition, camera.CullingMask);
+
+        Gl.BindFramebuffer(Gl.Framebuffer, targetGpu?.FramebufferId ?? 0);
+        Gl.Viewport(vx, vy, vw, vh);
+        Gl.Scissor(vx, vy, vw, vh);
+        Gl.Enable(Gl.ScissorTest);
+        Clear(camera, in frame);
+
+        instances.Begin();
+        var batches = colorBatcher.Batches;
+        if (batchStarts.Length < batches.Count + 1) batchStarts = new int[Math.Max(batches.Count + 1, batchStarts.Length * 2)];
+        for (int i = 0; i < batches.Count; i++)
+        {
+            batchStarts[i] = instances.Add(batches[i].Instances);
+        }
+        int lineStart = instances.Add(IdentityInstance);
+        instances.Upload();
+
+        BeginScenePass(in frame, shadows ? fit : default, shadows);
+        for (int i = 0; i < batches.Count; i++)
+        {
+            if (!batches[i].IsTransparent) DrawBatch(batches[i], batchStarts[i], in frame, shadows);
+        }
+        if (anyLines)
+        {
+            for (int s = 0; s < lines.Materials.Count; s++)
+            {
+                DrawMesh(lines.Mesh, s, lines.Materials[s], lineStart, 1, null, receiveShadows: false, in frame, shadows, forceCullOff: true);
+            }
+        }
+        for (int i = 0; i < batches.Count; i++)
+        {
+            if (batches[i].IsTransparent) DrawBatch(batches[i], batchStarts[i], in frame, shadows);
+        }
+        EndScenePass();
+        DrawOverlays(camera, targetGpu, tw, th, vx, vy, vw, vh, in frame, shadows);
+        if (target is not null)
+        {
+            target.RenderedFrames++;
         }
     }
 
-    private void DrawWorld(Rendering.Camera camera)
+    private static readonly InstanceData[] IdentityInstance = { new(Matrix4x4.Identity, Vector4.One, Vector4.Zero) };
+
+    private void Clear(EngineCamera camera, in FrameUniforms frame)
     {
-        var t = camera.Transform;
-        var position = t.Position;
-        var cam = new Camera3D(position, position + t.Forward, t.Up, camera.FieldOfView, CameraProjection.Perspective);
-        SetVec3(locSunDir, Vector3.Normalize(RenderSettings.SunDirection));
-        SetColor(locSunColor, RenderSettings.SunColor);
-        SetColor(locSky, RenderSettings.SkyAmbient);
-        SetColor(locGround, RenderSettings.GroundAmbient);
-        SetColor(locFog, RenderSettings.FogColor);
-        float density = RenderSettings.FogDensity;
-        Raylib.SetShaderValue(shader, locFogDensity, &density, ShaderUniformDataType.Float);
-        SetVec3(locViewPos, position);
-        Rlgl.SetClipPlanes(camera.NearClip, camera.FarClip);
-        Raylib.BeginMode3D(cam);
-        var list = PrimitiveRenderer.Visible;
-        for (int i = 0; i < list.Count; i++)
+        switch (camera.ClearFlags)
         {
-            var r = list[i];
-            material.Maps[(int)MaterialMapIndex.Albedo].Color = ToRaylib(r.Color, linearToSrgb: false);
-            // Colours go to the shader as linear values; the shader converts to the screen's sRGB.
-            Raylib.DrawMesh(meshes[r.Shape], material, Matrix4x4.Transpose(r.Transform.LocalToWorldMatrix));
+            case CameraClearFlags.Skybox:
+                Gl.DepthMask(1);
+                Gl.Clear(Gl.DepthBufferBit);
+                DrawSky(in frame);
+                break;
+            case CameraClearFlags.SolidColor:
+                var c = camera.BackgroundColor;
+                Gl.ClearColor(c.R, c.G, c.B, c.A);
+                Gl.DepthMask(1);
+                Gl.Clear(Gl.ColorBufferBit | Gl.DepthBufferBit);
+                break;
+            case CameraClearFlags.Depth:
+                Gl.DepthMask(1);
+                Gl.Clear(Gl.DepthBufferBit);
+                break;
         }
-        Raylib.EndMode3D();
     }
 
-    private void SetVec3(int loc, Vector3 v) => Raylib.SetShaderValue(shader, loc, &v, ShaderUniformDataType.Vec3);
-
-    private void SetColor(int loc, EngineColor c)
+    private void DrawSky(in FrameUniforms frame)
     {
-        var v = new Vector3(c.R, c.G, c.B);
-        Raylib.SetShaderValue(shader, loc, &v, ShaderUniformDataType.Vec3);
+        var p = sky!;
+        p.Use();
+        Matrix4x4.Invert(frame.ViewProjection, out var inv);
+        ShaderProgram.SetMatrix(p.InvViewProj, in inv);
+        ShaderProgram.Set(p.SunDir, frame.SunDirection);
+        ShaderProgram.Set(p.SunColor, frame.SunColorLinear);
+        ShaderProgram.Set(p.SkyTop, Linear(RenderSettings.SkyTop));
+        ShaderProgram.Set(p.SkyHorizon, Linear(RenderSettings.SkyHorizon));
+        ShaderProgram.Set(p.SkyBottom, Linear(RenderSettings.SkyBottom));
+        ShaderProgram.Set(p.FogColor, frame.FogColorLinear);
+        float discCos = RenderSettings.SunDiscSize > 0f ? MathF.Cos(RenderSettings.SunDiscSize * MathF.PI / 360f) : 2f;
+        ShaderProgram.Set(p.Sun, new Vector4(Math.Clamp(RenderSettings.SunGlow, 0f, 1f), discCos, frame.FogMode > 0f ? 0.55f : 0f, 0f));
+        Gl.Disable(Gl.DepthTest);
+        Gl.DepthMask(0);
+        Gl.Disable(Gl.Blend);
+        Gl.Disable(Gl.CullFace);
+        Gl.BindVertexArray(emptyVao);
+        Gl.DrawArrays(Gl.Triangles, 0, 3);
+        Gl.BindVertexArray(0);
+        Gl.DepthMask(1);
     }
 
-    private static RColor ToRaylib(EngineColor c, bool linearToSrgb = false)
+    private void RestoreRaylibState(int fbw, int fbh)
+    {
+        // Hand the context back the way raylib set it up for its 2D drawing.
+        Gl.BindVertexArray(0);
+        Gl.UseProgram(0);
+        Gl.BindFramebuffer(Gl.Framebuffer, 0);
+        Gl.ActiveTexture(Gl.Texture0 + 1);
+        Gl.BindTexture(Gl.Texture2D, 0);
+        Gl.ActiveTexture(Gl.Texture0);
+        Gl.BindTexture(Gl.Texture2D, 0);
+        Gl.Disable(Gl.ScissorTest);
+        Gl.Disable(Gl.PolygonOffsetFill);
+        Gl.Disable(Gl.DepthTest);
+        Gl.DepthMask(1);
+        Gl.DepthFunc(Gl.LessEqual);
+        Gl.FrontFace(Gl.Ccw);
+        Gl.CullFaceMode(Gl.Back);
+        Gl.Enable(Gl.CullFace);
+        Gl.Enable(Gl.Blend);
+        Gl.BlendFunc(Gl.SrcAlpha, Gl.OneMinusSrcAlpha);
+        Gl.Viewport(0, 0, fbw, fbh);
+    }
+
+    /// <summary>Display colour to the shaders' linear space (gamma 2, as they use).</summary>
+    internal static Vector3 Linear(EngineColor c) => new(c.R * c.R, c.G * c.G, c.B * c.B);
+
+    private static RColor ToRaylib(EngineColor c)
     {
         static byte B(float v) => (byte)Math.Clamp((int)MathF.Round(v * 255f), 0, 255);
-        return linearToSrgb
-            ? new RColor(B(MathF.Pow(c.R, 1f / 2.2f)), B(MathF.Pow(c.G, 1f / 2.2f)), B(MathF.Pow(c.B, 1f / 2.2f)), B(c.A))
-            : new RColor(B(c.R), B(c.G), B(c.B), B(c.A));
+        return new RColor(B(c.R), B(c.G), B(c.B), B(c.A));
     }
 
     public void Dispose()
     {
-        foreach (var m in meshes.Values)
+        foreach (var p in programs.Values) p.Dispose();
+        programs.Clear();
+        sky?.Dispose();
+        shadowMap?.Dispose();
+        instances.Dispose();
+        if (emptyVao != 0)
         {
-            Raylib.UnloadMesh(m);
+            uint id = emptyVao;
+            Gl.DeleteVertexArrays(1, &id);
+            emptyVao = 0;
         }
-        meshes.Clear();
-        Raylib.UnloadShader(shader);
+        // Copies still held by meshes and textures belong to this context; it is going away with the window.
+        NativeResource.FreePending();
+        NativeResource.Forget();
     }
 }

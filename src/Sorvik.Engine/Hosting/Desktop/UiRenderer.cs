@@ -6,101 +6,256 @@ using RColor = Raylib_cs.Color;
 
 namespace Sorvik.Engine.Hosting.Desktop;
 
-/// <summary>Draws the screen UI over the 3D view. Needs a live window.</summary>
-internal sealed class UiRenderer : IDisposable
+/// <summary>
+/// Draws the interface over the 3D view: builds this frame's <see cref="UIDrawList"/> and turns each command
+/// into draw calls. Text is drawn glyph by glyph from atlases rasterised at the drawn pixel size, at the
+/// positions the engine's text layout computed, snapped to whole pixels. Needs a live window.
+/// </summary>
+internal sealed unsafe partial class UiRenderer : IDisposable
 {
-    /// <summary>UI sizes are given for a screen this many pixels high.</summary>
-    public const float ReferenceHeight = 720f;
+    private readonly FontCache fonts = new();
+    private readonly UIDrawList list = new();
+    private readonly Dictionary<Sprite, (Texture2D Texture, int Version)> textures = new(ReferenceEqualityComparer.Instance);
+    private readonly Stack<Rect> clips = new();
+    private int screenHeight;
 
-    private readonly FontCache fonts;
-
-    public UiRenderer(string assetFolder)
+    public void Draw()
     {
-        fonts = new FontCache(Path.Combine(assetFolder, "Fonts"));
+        UIScreen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        screenHeight = Raylib.GetScreenHeight();
+        UIDraw.Build(list);
+        clips.Clear();
+        var commands = list.Commands;
+        for (int i = 0; i < commands.Length; i++)
+        {
+            ref readonly var c = ref commands[i];
+            switch (c.Kind)
+            {
+                case UIDrawKind.Quad:
+                    DrawQuad(c);
+                    break;
+                case UIDrawKind.Shadow:
+                    DrawShadow(c);
+                    break;
+                case UIDrawKind.Text:
+                    DrawText(c);
+                    break;
+                case UIDrawKind.PushClip:
+                    PushClip(c.Rect);
+                    break;
+                case UIDrawKind.PopClip:
+                    PopClip();
+                    break;
+            }
+        }
+        if (clips.Count > 0)
+        {
+            clips.Clear();
+            Raylib.EndScissorMode();
+        }
     }
 
-    /// <summary>Screen pixels per reference pixel.</summary>
-    public static float UiScale => Raylib.GetScreenHeight() / ReferenceHeight;
+    // Window rectangle (y down) of a screen rectangle (y up).
+    private Rectangle ToWindow(Rect r) => new(r.X, screenHeight - r.YMax, r.Width, r.Height);
 
-    public void Draw() => DrawUi();
-
-    private void DrawUi()
+    private static float Roundness(Rectangle r, float radius)
     {
-        float scale = UiScale;
-        int w = Raylib.GetScreenWidth();
-        int h = Raylib.GetScreenHeight();
-        foreach (var element in UIElements.InDrawOrder)
+        float shortSide = MathF.Min(r.Width, r.Height);
+        return shortSide <= 0f ? 0f : Math.Clamp(radius * 2f / shortSide, 0f, 1f);
+    }
+
+    private static int Segments(float radius) => radius < 6f ? 4 : radius < 16f ? 8 : 12;
+
+    private void DrawQuad(in UIDrawCommand c)
+    {
+        var rect = c.Rect;
+        if (c.FillAmount < 1f && c.FillMethod != FillMethod.Radial360)
         {
-            switch (element)
+            rect = FilledPart(c);
+            if (rect.Width <= 0f || rect.Height <= 0f)
             {
-                case UIText text:
-                    DrawText(text, w, h, scale);
-                    break;
-                case UIButton button:
-                    DrawButton(button, w, h, scale);
-                    break;
+                return;
+            }
+        }
+        var r = ToWindow(rect);
+        if (c.FillAmount < 1f && c.FillMethod == FillMethod.Radial360)
+        {
+            DrawRadial(c, r);
+            return;
+        }
+        if (c.Sprite is not null)
+        {
+            DrawSprite(c, r, rect);
+        }
+        else if (c.Color.A > 0f)
+        {
+            if (c.Radius > 0.5f)
+            {
+                Raylib.DrawRectangleRounded(r, Roundness(r, c.Radius), Segments(c.Radius), ToRaylib(c.Color));
+            }
+            else
+            {
+                Raylib.DrawRectangleRec(r, ToRaylib(c.Color));
+            }
+        }
+        if (c.BorderWidth > 0f && c.BorderColor.A > 0f)
+        {
+            // Inset by half the line so the border lies inside the rectangle, as the layout expects.
+            float w = MathF.Max(1f, c.BorderWidth);
+            var inner = new Rectangle(r.X + w * 0.5f, r.Y + w * 0.5f, r.Width - w, r.Height - w);
+            if (c.Radius > 0.5f)
+            {
+                Raylib.DrawRectangleRoundedLinesEx(inner, Roundness(inner, MathF.Max(0f, c.Radius - w * 0.5f)), Segments(c.Radius), w, ToRaylib(c.BorderColor));
+            }
+            else
+            {
+                Raylib.DrawRectangleLinesEx(r, w, ToRaylib(c.BorderColor));
             }
         }
     }
 
-    private void DrawText(UIText text, int w, int h, float scale)
+    private static Rect FilledPart(in UIDrawCommand c)
     {
-        if (string.IsNullOrEmpty(text.Text))
+        var r = c.Rect;
+        float t = c.FillAmount;
+        return c.FillMethod == FillMethod.Horizontal
+            ? (c.FillOrigin == 0 ? r with { Width = r.Width * t } : new Rect(r.XMax - r.Width * t, r.Y, r.Width * t, r.Height))
+            : (c.FillOrigin == 0 ? r with { Height = r.Height * t } : new Rect(r.X, r.YMax - r.Height * t, r.Width, r.Height * t));
+    }
+
+    private void DrawRadial(in UIDrawCommand c, Rectangle r)
+    {
+        if (c.FillAmount <= 0f)
         {
             return;
         }
-        float size = text.FontSize * scale;
-        var font = fonts.Get(size, bold: text.FontSize >= 40f);
-        var measure = Raylib.MeasureTextEx(font, text.Text, size, 0f);
-        var anchor = ScreenPoint(text.Anchor, text.Offset, w, h, scale);
-        float x = text.Alignment switch
+        // A sector large enough to cover the rectangle, clipped to it; 0 degrees is to the right, angles turn clockwise on screen.
+        PushClip(c.Rect);
+        var centre = new Vector2(r.X + r.Width * 0.5f, r.Y + r.Height * 0.5f);
+        float radius = MathF.Sqrt(r.Width * r.Width + r.Height * r.Height) * 0.5f + 1f;
+        float sweep = 360f * c.FillAmount;
+        float start = c.FillClockwise ? -90f : -90f - sweep;
+        Raylib.DrawCircleSector(centre, radius, start, start + sweep, Math.Max(8, (int)(sweep / 6f)), ToRaylib(c.Color));
+        PopClip();
+    }
+
+    private void DrawShadow(in UIDrawCommand c)
+    {
+        // Layered rounded rectangles, growing and fading, stand in for a blur; the shadow falls slightly down.
+        var baseRect = ToWindow(c.Rect);
+        float size = c.ShadowSize;
+        const int layers = 4;
+        for (int k = layers; k >= 1; k--)
         {
-            TextAlignment.Left => anchor.X,
-            TextAlignment.Right => anchor.X - measure.X,
-            _ => anchor.X - measure.X / 2f,
+            float grow = size * k / layers;
+            var r = new Rectangle(baseRect.X - grow, baseRect.Y - grow + size * 0.35f, baseRect.Width + grow * 2f, baseRect.Height + grow * 2f);
+            float a = c.Color.A * (1f - (k - 1f) / layers) / layers * 1.6f;
+            Raylib.DrawRectangleRounded(r, Roundness(r, c.Radius + grow), Segments(c.Radius + grow), ToRaylib(c.Color with { A = a }));
+        }
+    }
+
+    private void DrawSprite(in UIDrawCommand c, Rectangle dst, Rect filled)
+    {
+        var texture = TextureFor(c.Sprite!);
+        var tint = ToRaylib(c.Color);
+        float tw = texture.Width;
+        float th = texture.Height;
+        var src = new Rectangle(0f, 0f, tw, th);
+        if (c.FillAmount < 1f && c.FillMethod != FillMethod.Radial360)
+        {
+            // Show the matching part of the picture, not a squeezed whole.
+            float fx = c.Rect.Width > 0f ? (filled.X - c.Rect.X) / c.Rect.Width : 0f;
+            float fw = c.Rect.Width > 0f ? filled.Width / c.Rect.Width : 1f;
+            float fy = c.Rect.Height > 0f ? (c.Rect.YMax - filled.YMax) / c.Rect.Height : 0f;
+            float fh = c.Rect.Height > 0f ? filled.Height / c.Rect.Height : 1f;
+            src = new Rectangle(fx * tw, fy * th, fw * tw, fh * th);
+        }
+        if (c.SliceBorder == Vector4.Zero)
+        {
+            Raylib.DrawTexturePro(texture, src, dst, Vector2.Zero, 0f, tint);
+            return;
+        }
+        var info = new NPatchInfo
+        {
+            Source = src,
+            Left = (int)c.Sprite!.Border.X,
+            Bottom = (int)c.Sprite.Border.Y,
+            Right = (int)c.Sprite.Border.Z,
+            Top = (int)c.Sprite.Border.W,
+            Layout = NPatchLayout.NinePatch,
         };
-        var pos = new Vector2(MathF.Round(x), MathF.Round(anchor.Y - measure.Y / 2f));
-        // A soft shadow keeps light text readable over the sky.
-        Raylib.DrawTextEx(font, text.Text, pos + new Vector2(0, MathF.Max(1f, size * 0.06f)), size, 0f, new RColor(0, 0, 0, (int)(110 * text.Color.A)));
-        Raylib.DrawTextEx(font, text.Text, pos, size, 0f, ToRaylib(text.Color));
+        Raylib.DrawTextureNPatch(texture, info, dst, Vector2.Zero, 0f, tint);
     }
 
-    private void DrawButton(UIButton button, int w, int h, float scale)
+    private Texture2D TextureFor(Sprite sprite)
     {
-        var rect = ButtonRect(button, w, h, scale);
-        var fill = !button.Interactable ? new RColor(60, 64, 70, 200)
-            : button.Pressed ? new RColor(178, 96, 40, 255)
-            : button.Hovered ? new RColor(214, 124, 58, 255)
-            : new RColor(32, 38, 46, 225);
-        Raylib.DrawRectangleRounded(new Rectangle(rect.X, rect.Y + 3 * scale, rect.Width, rect.Height), 0.25f, 8, new RColor(0, 0, 0, 90));
-        Raylib.DrawRectangleRounded(rect, 0.25f, 8, fill);
-        Raylib.DrawRectangleRoundedLinesEx(rect, 0.25f, 8, MathF.Max(1f, 1.5f * scale), new RColor(235, 160, 90, button.Hovered ? 255 : 150));
-        float size = button.FontSize * scale;
-        var font = fonts.Get(size, bold: true);
-        var measure = Raylib.MeasureTextEx(font, button.Label, size, 0f);
-        var pos = new Vector2(MathF.Round(rect.X + (rect.Width - measure.X) / 2f), MathF.Round(rect.Y + (rect.Height - measure.Y) / 2f));
-        Raylib.DrawTextEx(font, button.Label, pos, size, 0f, new RColor(245, 240, 232, button.Interactable ? 255 : 140));
+        if (textures.TryGetValue(sprite, out var entry) && entry.Version == sprite.Version)
+        {
+            return entry.Texture;
+        }
+        if (entry.Texture.Id != 0)
+        {
+            Raylib.UnloadTexture(entry.Texture);
+        }
+        Texture2D texture;
+        fixed (byte* pixels = sprite.Pixels)
+        {
+            var image = new Raylib_cs.Image { Data = pixels, Width = sprite.Width, Height = sprite.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            texture = Raylib.LoadTextureFromImage(image);
+        }
+        Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
+        textures[sprite] = (texture, sprite.Version);
+        return texture;
     }
 
-    /// <summary>The button's rectangle in window pixels (origin top-left).</summary>
-    public static Rectangle ButtonRect(UIButton button, int w, int h, float scale)
+    private void PushClip(Rect rect)
     {
-        var centre = ScreenPoint(button.Anchor, button.Offset, w, h, scale);
-        var size = button.Size * scale;
-        return new Rectangle(centre.X - size.X / 2f, centre.Y - size.Y / 2f, size.X, size.Y);
+        if (clips.Count > 0)
+        {
+            rect = rect.Intersect(clips.Peek());
+        }
+        clips.Push(rect);
+        ApplyClip(rect);
     }
 
-    /// <summary>Window pixel (origin top-left) of an anchor (origin bottom-left) plus an offset in reference pixels (y up).</summary>
-    private static Vector2 ScreenPoint(Vector2 anchor, Vector2 offset, int w, int h, float scale) =>
-        new(anchor.X * w + offset.X * scale, (1f - anchor.Y) * h - offset.Y * scale);
+    private void PopClip()
+    {
+        if (clips.Count == 0)
+        {
+            return;
+        }
+        clips.Pop();
+        if (clips.Count > 0)
+        {
+            ApplyClip(clips.Peek());
+        }
+        else
+        {
+            Raylib.EndScissorMode();
+        }
+    }
 
-    private static RColor ToRaylib(EngineColor c, bool linearToSrgb = false)
+    private void ApplyClip(Rect rect)
+    {
+        var r = ToWindow(rect);
+        int x = (int)MathF.Floor(r.X);
+        int y = (int)MathF.Floor(r.Y);
+        Raylib.BeginScissorMode(x, y, Math.Max(0, (int)MathF.Ceiling(r.X + r.Width) - x), Math.Max(0, (int)MathF.Ceiling(r.Y + r.Height) - y));
+    }
+
+    private static RColor ToRaylib(EngineColor c)
     {
         static byte B(float v) => (byte)Math.Clamp((int)MathF.Round(v * 255f), 0, 255);
-        return linearToSrgb
-            ? new RColor(B(MathF.Pow(c.R, 1f / 2.2f)), B(MathF.Pow(c.G, 1f / 2.2f)), B(MathF.Pow(c.B, 1f / 2.2f)), B(c.A))
-            : new RColor(B(c.R), B(c.G), B(c.B), B(c.A));
+        return new RColor(B(c.R), B(c.G), B(c.B), B(c.A));
     }
 
-    public void Dispose() => fonts.Dispose();
+    public void Dispose()
+    {
+        fonts.Dispose();
+        foreach (var entry in textures.Values)
+        {
+            Raylib.UnloadTexture(entry.Texture);
+        }
+        textures.Clear();
+    }
 }

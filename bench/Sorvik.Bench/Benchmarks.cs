@@ -1,0 +1,52 @@
+using System.Globalization;
+
+namespace Sorvik.Bench;
+
+/// <summary>The named benchmarks, in the order "./bench.sh" runs them.</summary>
+internal static class Benchmarks
+{
+    private static readonly (string Name, Action<Report> Run)[] all =
+    [
+        ("physics", PhysicsBench.Run),
+        ("render", RenderBench.Run),
+        ("render-window", RenderBench.RunWindow),
+    ];
+
+    public static string[] Names => Array.ConvertAll(all, b => b.Name);
+
+    public static bool TryGet(string name, out Action<Report> run)
+    {
+        foreach (var b in all)
+        {
+            if (b.Name == name)
+            {
+                run = b.Run;
+                return true;
+            }
+        }
+        run = null!;
+        return false;
+    }
+}
+
+/// <summary>Prints one JSON object per figure: {"bench":…,"metric":…,"value":…,"unit":…}.</summary>
+internal sealed class Report(string bench)
+{
+    public void Add(string metric, double value, string unit)
+    {
+        string number = double.IsFinite(value) ? Math.Round(value, 3).ToString("0.###", CultureInfo.InvariantCulture) : "null";
+        Console.WriteLine($"{{\"bench\":\"{bench}\",\"metric\":\"{metric}\",\"value\":{number},\"unit\":\"{unit}\"}}");
+    }
+
+    /// <summary>Median and 95th percentile of a sample.</summary>
+    public static (double Median, double P95) Spread(List<double> samples)
+    {
+        if (samples.Count == 0)
+        {
+            return (double.NaN, double.NaN);
+        }
+        var sorted = samples.ToArray();
+        Array.Sort(sorted);
+        return (sorted[sorted.Length / 2], sorted[Math.Min(sorted.Length - 1, (int)Math.Ceiling(sorted.Length * 0.95) - 1)]);
+    }
+}

@@ -1,0 +1,14 @@
+using Sorvik.Bench;
+
+// ./bench.sh runs every benchmark; ./bench.sh NAME [NAME…] runs the named ones.
+var names = args.Length == 0 ? Benchmarks.Names : args;
+foreach (var name in names)
+{
+    if (!Benchmarks.TryGet(name, out var run))
+    {
+        Console.Error.WriteLine($"No benchmark named '{name}'. Known: {string.Join(", ", Benchmarks.Names)}.");
+        return 2;
+    }
+    run(new Report(name));
+}
+return 0;

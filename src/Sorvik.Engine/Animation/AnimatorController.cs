@@ -1,0 +1,42 @@
+namespace Sorvik.Engine.Animation;
+
+/// <summary>
+/// What drives an <see cref="Animator"/>: a state machine, a clip player or a pose source written in code.
+/// The animator owns the timing (speed, enable state, culling); a controller only answers how its state moves
+/// for a step of time and what its layers are doing. One controller instance may serve one animator at a time.
+/// </summary>
+public abstract class AnimatorController
+{
+    /// <summary>Display name of the controller (asset or family name).</summary>
+    public virtual string Name => GetType().Name;
+
+    /// <summary>Number of layers the controller evaluates; at least 1.</summary>
+    public virtual int LayerCount => 1;
+
+    /// <summary>Puts the controller into its start state for <paramref name="animator"/> (on binding and on rebind).</summary>
+    protected virtual void Bind(Animator animator)
+    {
+    }
+
+    /// <summary>
+    /// Advances the controller by <paramref name="deltaTime"/> seconds (already scaled by the animator's speed;
+    /// 0 evaluates the current pose without moving time) and writes the resulting pose.
+    /// </summary>
+    protected abstract void Evaluate(Animator animator, float deltaTime);
+
+    /// <summary>The state a layer plays now; the default state when the controller keeps no layer information.</summary>
+    protected virtual AnimatorStateInfo GetCurrentState(int layer) => default;
+
+    /// <summary>The state a layer is blending into; default when it is not in a transition.</summary>
+    protected virtual AnimatorStateInfo GetNextState(int layer) => default;
+
+    /// <summary>True while a layer blends from one state to another.</summary>
+    protected virtual bool IsInTransition(int layer) => false;
+
+    // The animator calls through these so overrides stay plain "protected override" in every assembly.
+    internal void CallBind(Animator animator) => Bind(animator);
+    internal void CallEvaluate(Animator animator, float deltaTime) => Evaluate(animator, deltaTime);
+    internal AnimatorStateInfo CallGetCurrentState(int layer) => GetCurrentState(layer);
+    internal AnimatorStateInfo CallGetNextState(int layer) => GetNextState(layer);
+    internal bool CallIsInTransition(int layer) => IsInTransition(layer);
+}

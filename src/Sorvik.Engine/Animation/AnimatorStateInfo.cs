@@ -1,0 +1,23 @@
+namespace Sorvik.Engine.Animation;
+
+/// <summary>What one layer of an animator plays: the state's hash, its length and how far it has played.</summary>
+/// <param name="FullPathHash">Hash of the state's full path ("Base.Walk"); 0 for no state.</param>
+/// <param name="NormalizedTime">Played loops of the state: 0.5 is half way through the first play.</param>
+/// <param name="Length">Length of one play of the state in seconds.</param>
+/// <param name="Speed">Playback speed of the state (1 is authored speed).</param>
+public readonly record struct AnimatorStateInfo(int FullPathHash, float NormalizedTime, float Length, float Speed)
+{
+    /// <summary>True when the layer plays the state with this full path hash.</summary>
+    public bool Is(int fullPathHash) => FullPathHash == fullPathHash;
+}
+
+/// <summary>When an animator is evaluated although no camera sees its object.</summary>
+public enum AnimatorCullingMode
+{
+    /// <summary>Evaluated every animation step, seen or not.</summary>
+    AlwaysAnimate = 0,
+    /// <summary>Unseen: time advances, but the pose is not written to the bones.</summary>
+    CullUpdateTransforms = 1,
+    /// <summary>Unseen: nothing is evaluated.</summary>
+    CullCompletely = 2,
+}

@@ -1,0 +1,165 @@
+using System.Numerics;
+using System.Runtime.InteropServices;
+using Sorvik.Engine.Rendering;
+
+namespace Sorvik.Engine.Hosting.Desktop;
+
+/// <summary>
+/// A mesh on the graphics card: one vertex array with interleaved position, UV, normal and colour, and one index
+/// buffer holding every submesh end to end, 16- or 32-bit as the mesh asks. Instance attributes are pointed at
+/// the shared instance buffer at each draw.
+/// </summary>
+internal sealed unsafe class GpuMesh : NativeResource
+{
+    [StructLayout(LayoutKind.Sequential)]
+    private struct Vertex
+    {
+        public Vector3 Position;
+        public Vector2 Uv;
+        public Vector3 Normal;
+        public uint Color;
+    }
+
+    public const int Stride = 36;
+
+    private uint vao, vbo, ibo;
+    private int[] subStart = Array.Empty<int>();
+    private int[] subCount = Array.Empty<int>();
+    private Vertex[] vertexStaging = Array.Empty<Vertex>();
+    private uint[] indexStaging = Array.Empty<uint>();
+    private int uploads;
+    private int indexType;
+    private int indexSize;
+
+    public bool HasColors { get; private set; }
+
+    public uint Vao => vao;
+
+    /// <summary>The card copy of <paramref name="mesh"/>, made or refreshed as needed.</summary>
+    public static GpuMesh For(Mesh mesh)
+    {
+        if (mesh.Native is not GpuMesh gpu)
+        {
+            gpu = new GpuMesh();
+            mesh.Native = gpu;
+            gpu.UploadedVersion = int.MinValue;
+        }
+        if (gpu.UploadedVersion != mesh.Version)
+        {
+            gpu.Upload(mesh);
+            gpu.UploadedVersion = mesh.Version;
+        }
+        return gpu;
+    }
+
+    private void Upload(Mesh mesh)
+    {
+        if (vao == 0)
+        {
+            uint id;
+            Gl.GenVertexArrays(1, &id); vao = id;
+            Gl.GenBuffers(1, &id); vbo = id;
+            Gl.GenBuffers(1, &id); ibo = id;
+        }
+        int n = mesh.VertexCount;
+        // PERF: staging arrays are kept, so meshes rebuilt every frame (lines, ribbons) allocate nothing.
+        if (vertexStaging.Length < n) vertexStaging = new Vertex[Math.Max(n, vertexStaging.Length * 2)];
+        var vertices = vertexStaging;
+        var pos = mesh.Vertices;
+        var nrm = mesh.Normals;
+        var uv = mesh.Uv;
+        var col = mesh.Colors;
+        HasColors = col.Length == n && n > 0;
+        for (int i = 0; i < n; i++)
+        {
+            vertices[i].Position = pos[i];
+            vertices[i].Normal = nrm.Length == n ? nrm[i] : Vector3.UnitY;
+            vertices[i].Uv = uv.Length == n ? uv[i] : default;
+            vertices[i].Color = HasColors ? Pack(col[i]) : 0xFFFFFFFFu;
+        }
+        Gl.BindVertexArray(vao);
+        Gl.BindBuffer(Gl.ArrayBuffer, vbo);
+        int usage = uploads++ > 2 ? Gl.StreamDraw : Gl.StaticDraw;
+        fixed (Vertex* p = vertices)
+        {
+            Gl.BufferData(Gl.ArrayBuffer, (nint)(n * Stride), p, usage);
+        }
+        Attrib(0, 3, Gl.Float, false, 0);
+        Attrib(1, 2, Gl.Float, false, 12);
+        Attrib(2, 3, Gl.Float, false, 20);
+        Attrib(3, 4, Gl.UnsignedByte, true, 32);
+        int subs = mesh.SubMeshCount;
+        subStart = new int[subs];
+        subCount = new int[subs];
+        int total = mesh.IndexCount;
+        bool wide = mesh.IndexFormat == IndexFormat.UInt32 || n > 65536;
+        indexType = wide ? Gl.UnsignedInt : Gl.UnsignedShort;
+        indexSize = wide ? 4 : 2;
+        Gl.BindBuffer(Gl.ElementArrayBuffer, ibo);
+        if (indexStaging.Length < total) indexStaging = new uint[Math.Max(total, indexStaging.Length * 2)];
+        int at = 0;
+        for (int s = 0; s < subs; s++)
+        {
+            var tris = mesh.GetTriangles(s);
+            subStart[s] = at;
+            subCount[s] = tris.Length;
+            for (int i = 0; i < tris.Length; i++)
+            {
+                indexStaging[at++] = (uint)tris[i];
+            }
+        }
+        fixed (uint* p = indexStaging)
+        {
+            if (!wide)
+            {
+                // Narrow in place: the ushort write at i never overtakes the uint read at i.
+                var narrow = (ushort*)p;
+                for (int i = 0; i < total; i++) narrow[i] = (ushort)p[i];
+            }
+            Gl.BufferData(Gl.ElementArrayBuffer, (nint)(total * indexSize), p, usage);
+        }
+        Gl.BindVertexArray(0);
+        if (usage == Gl.StaticDraw)
+        {
+            // Meshes that rarely change do not keep a second copy in memory.
+            vertexStaging = Array.Empty<Vertex>();
+            indexStaging = Array.Empty<uint>();
+        }
+    }
+
+    /// <summary>
+    /// Draws <paramref name="instances"/> copies of a submesh; the vertex array and the instance attributes
+    /// must be bound (see <see cref="InstanceBuffer.Bind"/>).
+    /// </summary>
+    public void Draw(int subMesh, int instances, int mode = Gl.Triangles)
+    {
+        if ((uint)subMesh >= (uint)subCount.Length || subCount[subMesh] == 0 || instances <= 0)
+        {
+            return;
+        }
+        Gl.DrawElementsInstanced(mode, subCount[subMesh], indexType, (nint)(subStart[subMesh] * indexSize), instances);
+    }
+
+    private static void Attrib(uint index, int size, int type, bool normalized, int offset)
+    {
+        Gl.EnableVertexAttribArray(index);
+        Gl.VertexAttribPointer(index, size, type, (byte)(normalized ? 1 : 0), Stride, offset);
+    }
+
+    private static uint Pack(Core.Color c)
+    {
+        static uint B(float v) => (uint)Math.Clamp((int)MathF.Round(v * 255f), 0, 255);
+        return B(c.R) | (B(c.G) << 8) | (B(c.B) << 16) | (B(c.A) << 24);
+    }
+
+    public override void Free()
+    {
+        vertexStaging = Array.Empty<Vertex>();
+        indexStaging = Array.Empty<uint>();
+        if (vao == 0) return;
+        uint id = vao; Gl.DeleteVertexArrays(1, &id);
+        id = vbo; Gl.DeleteBuffers(1, &id);
+        id = ibo; Gl.DeleteBuffers(1, &id);
+        vao = vbo = ibo = 0;
+    }
+}

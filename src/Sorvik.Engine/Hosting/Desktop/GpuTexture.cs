@@ -1,0 +1,123 @@
+using Raylib_cs;
+using Sorvik.Engine.Rendering;
+using EngineTexture = Sorvik.Engine.Rendering.Texture;
+using EngineTexture2D = Sorvik.Engine.Rendering.Texture2D;
+using EngineRenderTexture = Sorvik.Engine.Rendering.RenderTexture;
+
+namespace Sorvik.Engine.Hosting.Desktop;
+
+/// <summary>
+/// A texture on the graphics card: an RGBA8 copy of a <see cref="EngineTexture2D"/>, or the colour and depth
+/// buffers of a <see cref="EngineRenderTexture"/>. Remade when the CPU side's version changes.
+/// </summary>
+internal sealed unsafe class GpuTexture : NativeResource
+{
+    private uint textureId;
+    private RenderTexture2D target;
+    private bool isTarget;
+    private int width, height;
+
+    /// <summary>Texture id to sample.</summary>
+    public uint Id => isTarget ? target.Texture.Id : textureId;
+
+    /// <summary>Raylib's handle of a render texture (for its 2D drawing into it).</summary>
+    public RenderTexture2D Target => target;
+
+    /// <summary>Framebuffer to draw into (render textures only).</summary>
+    public uint FramebufferId => isTarget ? target.Id : 0;
+
+    /// <summary>The card copy of <paramref name="texture"/>, made or refreshed as needed.</summary>
+    public static GpuTexture For(EngineTexture texture)
+    {
+        if (texture.Native is not GpuTexture gpu)
+        {
+            gpu = new GpuTexture();
+            texture.Native = gpu;
+            gpu.UploadedVersion = int.MinValue;
+        }
+        if (gpu.UploadedVersion != texture.Version)
+        {
+            gpu.Upload(texture);
+            gpu.UploadedVersion = texture.Version;
+        }
+        return gpu;
+    }
+
+    private void Upload(EngineTexture texture)
+    {
+        if (texture is EngineRenderTexture)
+        {
+            if (!isTarget || width != texture.Width || height != texture.Height)
+            {
+                Free();
+                target = Raylib.LoadRenderTexture(texture.Width, texture.Height);
+                isTarget = true;
+                width = texture.Width;
+                height = texture.Height;
+            }
+        }
+        else if (texture is EngineTexture2D t2)
+        {
+            var data = t2.GetRawData();
+            bool mips = texture.FilterMode == FilterMode.Trilinear;
+            fixed (byte* p = data)
+            {
+                if (textureId != 0 && width == texture.Width && height == texture.Height)
+                {
+                    Rlgl.UpdateTexture(textureId, 0, 0, width, height, PixelFormat.UncompressedR8G8B8A8, p);
+                }
+                else
+                {
+                    Free();
+                    textureId = Rlgl.LoadTexture(p, texture.Width, texture.Height, PixelFormat.UncompressedR8G8B8A8, 1);
+                    width = texture.Width;
+                    height = texture.Height;
+                }
+            }
+            if (mips)
+            {
+                Gl.BindTexture(Gl.Texture2D, textureId);
+                Gl.GenerateMipmap(Gl.Texture2D);
+            }
+        }
+        ApplySampling(texture);
+    }
+
+    private void ApplySampling(EngineTexture texture)
+    {
+        Gl.BindTexture(Gl.Texture2D, Id);
+        int min = texture.FilterMode switch
+        {
+            FilterMode.Point => Gl.Nearest,
+            FilterMode.Trilinear when !isTarget => Gl.LinearMipmapLinear,
+            _ => Gl.Linear,
+        };
+        int mag = texture.FilterMode == FilterMode.Point ? Gl.Nearest : Gl.Linear;
+        int wrap = texture.WrapMode switch
+        {
+            TextureWrapMode.Clamp => Gl.ClampToEdge,
+            TextureWrapMode.Mirror => Gl.MirroredRepeat,
+            _ => Gl.Repeat,
+        };
+        Gl.TexParameteri(Gl.Texture2D, Gl.TextureMinFilter, min);
+        Gl.TexParameteri(Gl.Texture2D, Gl.TextureMagFilter, mag);
+        Gl.TexParameteri(Gl.Texture2D, Gl.TextureWrapS, wrap);
+        Gl.TexParameteri(Gl.Texture2D, Gl.TextureWrapT, wrap);
+        Gl.BindTexture(Gl.Texture2D, 0);
+    }
+
+    public override void Free()
+    {
+        if (isTarget && target.Id != 0)
+        {
+            Raylib.UnloadRenderTexture(target);
+        }
+        if (textureId != 0)
+        {
+            Rlgl.UnloadTexture(textureId);
+        }
+        target = default;
+        isTarget = false;
+        textureId = 0;
+    }
+}

@@ -1,0 +1,233 @@
+using System.Numerics;
+using Raylib_cs;
+using Sorvik.Engine.Rendering;
+using EngineMaterial = Sorvik.Engine.Rendering.Material;
+using EngineMesh = Sorvik.Engine.Rendering.Mesh;
+using EngineTexture = Sorvik.Engine.Rendering.Texture;
+
+namespace Sorvik.Engine.Hosting.Desktop;
+
+internal sealed unsafe partial class SceneRenderer
+{
+    private const int VariantLit = 1, VariantTextured = 2, VariantVertexColor = 4, VariantAlphaTest = 8, VariantDepth = 16;
+
+    private ShaderProgram? current;
+    private int passId;
+    private readonly Dictionary<ShaderProgram, int> programPass = new();
+    private SunShadowFit passFit;
+    private bool passShadows;
+
+    private void DrawShadowPass(in SunShadowFit fit)
+    {
+        var batches = shadowBatcher.Batches;
+        instances.Begin();
+        if (batchStarts.Length < batches.Count + 1) batchStarts = new int[Math.Max(batches.Count + 1, batchStarts.Length * 2)];
+        for (int i = 0; i < batches.Count; i++)
+        {
+            batchStarts[i] = instances.Add(batches[i].Instances);
+        }
+        instances.Upload();
+        shadowMap!.BeginPass();
+        Gl.Disable(Gl.ScissorTest);
+        Gl.Enable(Gl.DepthTest);
+        Gl.DepthFunc(Gl.LessEqual);
+        Gl.Disable(Gl.Blend);
+        // Closed meshes cast from their faces turned away from the sun: the lit faces are not in the map, so
+        // they cannot shadow themselves, and a ground plane facing the sun costs nothing here. Two-sided
+        // materials (leaves, cloth) cast from both sides. The polygon offset and the receivers' normal offset
+        // keep the rest free of acne.
+        Gl.FrontFace(Gl.Cw);
+        Gl.Enable(Gl.PolygonOffsetFill);
+        Gl.PolygonOffset(1.1f, 2f);
+        passId++;
+        current = null;
+        var lvp = fit.LightViewProjection;
+        for (int i = 0; i < batches.Count; i++)
+        {
+            var b = batches[i];
+            var gpu = GpuMesh.For(b.Mesh);
+            var tex = TextureOf(b.Material, b.Overrides);
+            float cutoff = b.Material.GetFloat(ShaderIds.Cutoff);
+            bool alphaTest = cutoff > 0f && tex is not null;
+            var program = Program(VariantDepth | (alphaTest ? VariantTextured | VariantAlphaTest : 0));
+            if (!program.Valid) continue;
+            if (!ReferenceEquals(program, current))
+            {
+                program.Use();
+                current = program;
+                ShaderProgram.SetMatrix(program.LightViewProj, in lvp);
+                ShaderProgram.Set(program.NormalOffset, 0f);
+                ShaderProgram.SetInt(program.MainTex, 0);
+            }
+            if (b.Material.Cull == CullMode.Off)
+            {
+                Gl.Disable(Gl.CullFace);
+            }
+            else
+            {
+                Gl.Enable(Gl.CullFace);
+                Gl.CullFaceMode(b.Material.Cull == CullMode.Front ? Gl.Back : Gl.Front);
+            }
+            if (alphaTest)
+            {
+                BindTexture(0, tex);
+                ShaderProgram.Set(program.TexST, TextureST(b.Material));
+                ShaderProgram.Set(program.Cutoff, cutoff);
+            }
+            Gl.BindVertexArray(gpu.Vao);
+            instances.Bind(batchStarts[i]);
+            gpu.Draw(b.SubMesh, b.Count);
+        }
+        Gl.Disable(Gl.PolygonOffsetFill);
+        Gl.BindVertexArray(0);
+        Gl.BindFramebuffer(Gl.Framebuffer, 0);
+    }
+
+    private void BeginScenePass(in FrameUniforms frame, in SunShadowFit fit, bool shadows)
+    {
+        passId++;
+        current = null;
+        passFit = fit;
+        passShadows = shadows;
+        Gl.Enable(Gl.DepthTest);
+        Gl.DepthFunc(Gl.LessEqual);
+        Gl.DepthMask(1);
+        // The world is left-handed and the projection keeps x to the right, so front faces wind clockwise on screen.
+        Gl.FrontFace(Gl.Cw);
+        Gl.Enable(Gl.CullFace);
+        Gl.CullFaceMode(Gl.Back);
+        Gl.ActiveTexture(Gl.Texture0 + 1);
+        Gl.BindTexture(Gl.Texture2D, shadows ? shadowMap!.Texture : 0);
+        Gl.ActiveTexture(Gl.Texture0);
+    }
+
+    private void EndScenePass()
+    {
+        Gl.BindVertexArray(0);
+        Gl.DepthMask(1);
+        Gl.Disable(Gl.Blend);
+    }
+
+    private void DrawBatch(Rendering.RenderBatch batch, int start, in FrameUniforms frame, bool shadows) =>
+        DrawMesh(batch.Mesh, batch.SubMesh, batch.Material, start, batch.Count, batch.Overrides, batch.ReceiveShadows, in frame, shadows, forceCullOff: false);
+
+    private void DrawMesh(EngineMesh mesh, int subMesh, EngineMaterial material, int start, int count, MaterialPropertyBlock? overrides,
+        bool receiveShadows, in FrameUniforms frame, bool shadows, bool forceCullOff)
+    {
+        var gpu = GpuMesh.For(mesh);
+        var tex = TextureOf(material, overrides);
+        float cutoff = material.GetFloat(ShaderIds.Cutoff);
+        int key = (material.Shader.IsLit ? VariantLit : 0) | (tex is not null ? VariantTextured : 0)
+            | (gpu.HasColors ? VariantVertexColor : 0) | (cutoff > 0f ? VariantAlphaTest : 0);
+        var program = Program(key);
+        if (!program.Valid) return;
+        if (!ReferenceEquals(program, current))
+        {
+            program.Use();
+            current = program;
+            if (!programPass.TryGetValue(program, out int stamp) || stamp != passId)
+            {
+                programPass[program] = passId;
+                SetFrameUniforms(program, in frame);
+            }
+        }
+        float strength = shadows && receiveShadows && material.Shader.IsLit ? frame.ShadowStrength : 0f;
+        float fadeEnd = RenderSettings.ShadowDistance;
+        ShaderProgram.Set(program.Shadow, new Vector4(strength, 1f / ShadowMapSize, fadeEnd * 0.8f, fadeEnd));
+        ShaderProgram.Set(program.ShadowBias, passFit.DepthRange > 0f ? passFit.TexelWorld / passFit.DepthRange : 0f);
+        ShaderProgram.Set(program.NormalOffset, passFit.TexelWorld * 1.5f);
+        ShaderProgram.Set(program.TexST, TextureST(material));
+        ShaderProgram.Set(program.Gloss, Math.Clamp(material.GetFloat(ShaderIds.Glossiness), 0f, 1f));
+        ShaderProgram.Set(program.Cutoff, cutoff);
+        if (tex is not null) BindTexture(0, tex);
+        ApplyBlend(material.Shader.Blend);
+        ApplyCull(forceCullOff ? CullMode.Off : material.Cull);
+        Gl.BindVertexArray(gpu.Vao);
+        instances.Bind(start);
+        gpu.Draw(subMesh, count);
+    }
+
+    private void SetFrameUniforms(ShaderProgram p, in FrameUniforms frame)
+    {
+        var vp = frame.ViewProjection;
+        ShaderProgram.SetMatrix(p.ViewProj, in vp);
+        var lvp = passFit.LightViewProjection;
+        ShaderProgram.SetMatrix(p.LightViewProj, in lvp);
+        ShaderProgram.Set(p.CameraPos, frame.CameraPosition);
+        ShaderProgram.Set(p.SunDir, frame.SunDirection);
+        ShaderProgram.Set(p.SunColor, frame.SunColorLinear);
+        ShaderProgram.Set(p.SkyAmbient, frame.SkyAmbientLinear);
+        ShaderProgram.Set(p.GroundAmbient, frame.GroundAmbientLinear);
+        ShaderProgram.Set(p.FogColor, frame.FogColorLinear);
+        ShaderProgram.Set(p.Fog, frame.Fog);
+        ShaderProgram.SetInt(p.MainTex, 0);
+        ShaderProgram.SetInt(p.ShadowMap, 1);
+    }
+
+    private ShaderProgram Program(int key)
+    {
+        if (!programs.TryGetValue(key, out var p))
+        {
+            var defines = new System.Text.StringBuilder();
+            if ((key & VariantLit) != 0) defines.Append("#define LIT\n");
+            if ((key & VariantTextured) != 0) defines.Append("#define TEXTURED\n");
+            if ((key & VariantVertexColor) != 0) defines.Append("#define VERTEX_COLOR\n");
+            if ((key & VariantAlphaTest) != 0) defines.Append("#define ALPHA_TEST\n");
+            if ((key & VariantDepth) != 0) defines.Append("#define DEPTH_ONLY\n");
+            p = new ShaderProgram($"scene variant {key}", defines.ToString(), LitShader.Vertex, LitShader.Fragment);
+            programs[key] = p;
+        }
+        return p;
+    }
+
+    private static EngineTexture? TextureOf(EngineMaterial material, MaterialPropertyBlock? overrides)
+    {
+        if (overrides is not null && overrides.Properties.TryGet(ShaderIds.MainTex, out var e) && e.Texture is not null)
+        {
+            return e.Texture;
+        }
+        return material.MainTexture;
+    }
+
+    private static Vector4 TextureST(EngineMaterial material) =>
+        material.HasProperty(ShaderIds.MainTexST) ? material.GetVector(ShaderIds.MainTexST) : new Vector4(1f, 1f, 0f, 0f);
+
+    private static void BindTexture(int unit, EngineTexture? texture)
+    {
+        Gl.ActiveTexture(Gl.Texture0 + unit);
+        Gl.BindTexture(Gl.Texture2D, texture is null ? Rlgl.GetTextureIdDefault() : GpuTexture.For(texture).Id);
+        Gl.ActiveTexture(Gl.Texture0);
+    }
+
+    private static void ApplyBlend(Rendering.BlendMode blend)
+    {
+        switch (blend)
+        {
+            case Rendering.BlendMode.Opaque:
+                Gl.Disable(Gl.Blend);
+                Gl.DepthMask(1);
+                break;
+            case Rendering.BlendMode.Transparent:
+                Gl.Enable(Gl.Blend);
+                Gl.BlendFunc(Gl.SrcAlpha, Gl.OneMinusSrcAlpha);
+                Gl.DepthMask(0);
+                break;
+            case Rendering.BlendMode.Additive:
+                Gl.Enable(Gl.Blend);
+                Gl.BlendFunc(Gl.SrcAlpha, Gl.One);
+                Gl.DepthMask(0);
+                break;
+        }
+    }
+
+    private static void ApplyCull(CullMode cull)
+    {
+        if (cull == CullMode.Off)
+        {
+            Gl.Disable(Gl.CullFace);
+            return;
+        }
+        Gl.Enable(Gl.CullFace);
+        Gl.CullFaceMode(cull == CullMode.Front ? Gl.Front : Gl.Back);
+    }
+}

@@ -1,0 +1,335 @@
+using System.Numerics;
+using System.Runtime.Intrinsics;
+
+namespace Sorvik.Engine.Physics;
+
+/// <summary>
+/// A bounding-volume tree over items given by their world bounds (<see cref="ItemMin"/>,
+/// <see cref="ItemMax"/>, filled by the owner). Built top-down by splitting at the middle of the longest
+/// axis of the item centres; refitted bottom-up in between builds. Nodes are a struct array whose children
+/// always follow their parent. Reading (the owners' walks) is thread-safe; building and refitting are not.
+/// </summary>
+internal sealed class Bvh
+{
+    public const int LeafSize = 4;
+
+    public struct Node
+    {
+        public Vector3 Min;
+        /// <summary>First entry in <see cref="Order"/> (leaf) or the left child (inner); the right child follows the left.</summary>
+        public int Start;
+        public Vector3 Max;
+        /// <summary>Item count for a leaf, 0 for an inner node.</summary>
+        public int Count;
+    }
+
+    public Vector3[] ItemMin = new Vector3[16];
+    public Vector3[] ItemMax = new Vector3[16];
+    public Node[] Nodes = new Node[32];
+    /// <summary>Item indices in leaf order.</summary>
+    public int[] Order = new int[16];
+    public int NodeCount;
+    public int ItemCount;
+    private int[] stack = new int[64];
+
+    /// <summary>Makes room for <paramref name="count"/> items (keeps the bounds already written).</summary>
+    public void Reserve(int count)
+    {
+        if (ItemMin.Length < count)
+        {
+            int size = Math.Max(count, ItemMin.Length * 2);
+            Array.Resize(ref ItemMin, size);
+            Array.Resize(ref ItemMax, size);
+            Array.Resize(ref Order, size);
+        }
+    }
+
+    public void Build(int count)
+    {
+        ItemCount = count;
+        NodeCount = 0;
+        if (count == 0)
+        {
+            return;
+        }
+        Reserve(count);
+        if (Nodes.Length < 2 * count)
+        {
+            Nodes = new Node[2 * count];
+        }
+        if (stack.Length < 2 * count + 2)
+        {
+            stack = new int[2 * count + 2];
+        }
+        for (int i = 0; i < count; i++)
+        {
+            Order[i] = i;
+        }
+        Nodes[0] = new Node { Start = 0, Count = count };
+        NodeCount = 1;
+        int top = 0;
+        stack[top++] = 0;
+        while (top > 0)
+        {
+            int index = stack[--top];
+            ref var node = ref Nodes[index];
+            int start = node.Start, n = node.Count;
+            Vector3 min = new(float.PositiveInfinity), max = new(float.NegativeInfinity);
+            Vector3 cmin = min, cmax = max;
+            for (int k = start; k < start + n; k++)
+            {
+                int item = Order[k];
+                min = Vector3.Min(min, ItemMin[item]);
+                max = Vector3.Max(max, ItemMax[item]);
+                var centre = ItemMin[item] + ItemMax[item];
+                cmin = Vector3.Min(cmin, centre);
+                cmax = Vector3.Max(cmax, centre);
+            }
+            node.Min = min;
+            node.Max = max;
+            if (n <= LeafSize)
+            {
+                continue;
+            }
+            var extent = cmax - cmin;
+            int axis = extent.X >= extent.Y && extent.X >= extent.Z ? 0 : extent.Y >= extent.Z ? 1 : 2;
+            float split = Axis(cmin + cmax, axis) * 0.5f;
+            int i0 = start, i1 = start + n - 1;
+            while (i0 <= i1)
+            {
+                int item = Order[i0];
+                if (Axis(ItemMin[item] + ItemMax[item], axis) < split)
+                {
+                    i0++;
+                }
+                else
+                {
+                    (Order[i0], Order[i1]) = (Order[i1], Order[i0]);
+                    i1--;
+                }
+            }
+            int leftCount = i0 - start;
+            if (leftCount == 0 || leftCount == n)
+            {
+                // Every centre at one place along the axis: split the range in half.
+                leftCount = n / 2;
+            }
+            int left = NodeCount;
+            NodeCount += 2;
+            Nodes[left] = new Node { Start = start, Count = leftCount };
+            Nodes[left + 1] = new Node { Start = start + leftCount, Count = n - leftCount };
+            node.Start = left;
+            node.Count = 0;
+            stack[top++] = left;
+            stack[top++] = left + 1;
+        }
+    }
+
+    /// <summary>Recomputes node bounds from the item bounds, children before parents.</summary>
+    public void Refit()
+    {
+        for (int index = NodeCount - 1; index >= 0; index--)
+        {
+            ref var node = ref Nodes[index];
+            if (node.Count > 0)
+            {
+                Vector3 min = new(float.PositiveInfinity), max = new(float.NegativeInfinity);
+                for (int k = node.Start; k < node.Start + node.Count; k++)
+                {
+                    int item = Order[k];
+                    min = Vector3.Min(min, ItemMin[item]);
+                    max = Vector3.Max(max, ItemMax[item]);
+                }
+                node.Min = min;
+                node.Max = max;
+            }
+            else
+            {
+                ref var l = ref Nodes[node.Start];
+                ref var r = ref Nodes[node.Start + 1];
+                node.Min = Vector3.Min(l.Min, r.Min);
+                node.Max = Vector3.Max(l.Max, r.Max);
+            }
+        }
+    }
+
+    public void Clear()
+    {
+        NodeCount = 0;
+        ItemCount = 0;
+    }
+
+    private static float Axis(Vector3 v, int axis) => axis == 0 ? v.X : axis == 1 ? v.Y : v.Z;
+
+    /// <summary>Calls <paramref name="leaf"/> for each item whose node bounds meet min–max; stops when it returns false.</summary>
+    public void WalkBox<TVisitor>(Vector3 min, Vector3 max, ref TVisitor leaf) where TVisitor : struct, IBoxLeafVisitor, allows ref struct
+    {
+        if (NodeCount == 0)
+        {
+            return;
+        }
+        Span<int> stack = stackalloc int[128];
+        int top = 0;
+        stack[top++] = 0;
+        while (top > 0)
+        {
+            ref readonly var node = ref Nodes[stack[--top]];
+            if (node.Min.X > max.X || node.Max.X < min.X || node.Min.Y > max.Y || node.Max.Y < min.Y || node.Min.Z > max.Z || node.Max.Z < min.Z)
+            {
+                continue;
+            }
+            if (node.Count > 0)
+            {
+                for (int k = node.Start; k < node.Start + node.Count; k++)
+                {
+                    int item = Order[k];
+                    var a = ItemMin[item];
+                    var b = ItemMax[item];
+                    if (a.X <= max.X && b.X >= min.X && a.Y <= max.Y && b.Y >= min.Y && a.Z <= max.Z && b.Z >= min.Z && !leaf.Visit(item))
+                    {
+                        return;
+                    }
+                }
+                continue;
+            }
+            if (top + 2 <= stack.Length)
+            {
+                stack[top++] = node.Start + 1;
+                stack[top++] = node.Start;
+            }
+        }
+    }
+
+    /// <summary>
+    /// Walks the tree along a ray, nearer child first, calling <paramref name="leaf"/> for each leaf entry
+    /// whose node the ray enters before the visitor's current limit. Thread-safe (stack on the stack).
+    /// </summary>
+    public void WalkRay<TVisitor>(in RayProbe probe, Vector3 inflate, ref TVisitor leaf) where TVisitor : struct, IRayLeafVisitor, allows ref struct
+    {
+        if (NodeCount == 0)
+        {
+            return;
+        }
+        var nodes = Nodes;
+        var order = Order;
+        Span<int> stack = stackalloc int[128];
+        Span<float> entries = stackalloc float[128];
+        int top = 0;
+        float limit = leaf.Limit;
+        if (!probe.Enters(nodes[0].Min - inflate, nodes[0].Max + inflate, limit, out float rootEnter))
+        {
+            return;
+        }
+        stack[top] = 0;
+        entries[top++] = rootEnter;
+        while (top > 0)
+        {
+            --top;
+            if (entries[top] > limit)
+            {
+                continue;
+            }
+            ref readonly var node = ref nodes[stack[top]];
+            if (node.Count > 0)
+            {
+                for (int k = node.Start; k < node.Start + node.Count; k++)
+                {
+                    if (!leaf.Visit(order[k]))
+                    {
+                        return;
+                    }
+                }
+                limit = leaf.Limit;
+                continue;
+            }
+            int left = node.Start, right = left + 1;
+            ref readonly var l = ref nodes[left];
+            ref readonly var r = ref nodes[right];
+            bool hitLeft = probe.Enters(l.Min - inflate, l.Max + inflate, limit, out float tl);
+            bool hitRight = probe.Enters(r.Min - inflate, r.Max + inflate, limit, out float tr);
+            if (top + 2 > stack.Length)
+            {
+                // A degenerate tree deeper than the stack: skip its far part rather than overflow.
+                hitRight &= !hitLeft;
+            }
+            if (hitLeft && hitRight)
+            {
+                // Far child first on the stack, so the near one is walked first and can shorten the limit.
+                bool leftNear = tl <= tr;
+                stack[top] = leftNear ? right : left;
+                entries[top++] = leftNear ? tr : tl;
+                stack[top] = leftNear ? left : right;
+                entries[top++] = leftNear ? tl : tr;
+            }
+            else if (hitLeft)
+            {
+                stack[top] = left;
+                entries[top++] = tl;
+            }
+            else if (hitRight)
+            {
+                stack[top] = right;
+                entries[top++] = tr;
+            }
+        }
+    }
+}
+
+/// <summary>What a box walk does with each item whose bounds meet the box; false stops the walk.</summary>
+internal interface IBoxLeafVisitor
+{
+    bool Visit(int item);
+}
+
+/// <summary>What a ray walk does at each leaf entry; <see cref="Limit"/> is the farthest distance still of interest.</summary>
+internal interface IRayLeafVisitor
+{
+    float Limit { get; }
+
+    /// <summary>Tests one item; false stops the walk.</summary>
+    bool Visit(int item);
+}
+
+/// <summary>A ray prepared for many box tests: origin, direction and its reciprocal.</summary>
+internal readonly struct RayProbe
+{
+    public readonly Vector3 Origin;
+    public readonly Vector3 Direction;
+    public readonly Vector3 Inverse;
+
+    public RayProbe(Vector3 origin, Vector3 direction)
+    {
+        Origin = origin;
+        Direction = direction;
+        // A zero component becomes a tiny one, so the reciprocal stays finite and no slab test meets 0 × ∞.
+        Inverse = new Vector3(1f / NonZero(direction.X), 1f / NonZero(direction.Y), 1f / NonZero(direction.Z));
+    }
+
+    private static float NonZero(float v) => MathF.Abs(v) < 1e-30f ? 1e-30f : v;
+
+    /// <summary>Slab test against min–max up to <paramref name="maxT"/>.</summary>
+    public bool Hits(Vector3 min, Vector3 max, float maxT) => Enters(min, max, maxT, out _);
+
+    /// <summary>Slab test that also gives the entry distance (0 when the origin is inside).</summary>
+    public bool Enters(Vector3 min, Vector3 max, float maxT, out float enter)
+    {
+        // PERF: native min/max (no NaN rules: the reciprocal is finite) and plain compares.
+        var o = Origin.AsVector128();
+        var inv = Inverse.AsVector128();
+        var t0 = (min.AsVector128() - o) * inv;
+        var t1 = (max.AsVector128() - o) * inv;
+        var lo = Vector128.MinNative(t0, t1);
+        var hi = Vector128.MaxNative(t0, t1);
+        float lx = lo.GetElement(0), ly = lo.GetElement(1), lz = lo.GetElement(2);
+        float hx = hi.GetElement(0), hy = hi.GetElement(1), hz = hi.GetElement(2);
+        float near = lx > ly ? lx : ly;
+        near = near > lz ? near : lz;
+        near = near > 0f ? near : 0f;
+        float far = hx < hy ? hx : hy;
+        far = far < hz ? far : hz;
+        far = far < maxT ? far : maxT;
+        enter = near;
+        return near <= far;
+    }
+}
+

@@ -1,0 +1,152 @@
+using System.Numerics;
+using Jitter2.Dynamics;
+using Jitter2.Dynamics.Constraints;
+using Jitter2.LinearMath;
+
+namespace Sorvik.Engine.Physics;
+
+/// <summary>
+/// A hinge: the bodies share the anchor point and turn about <see cref="Joint.Axis"/> only, optionally
+/// within <see cref="Limits"/>, pulled by <see cref="Spring"/> and driven by <see cref="Motor"/>. Angles in
+/// degrees; the angle is 0 in the pose the joint was built in.
+/// </summary>
+public sealed class HingeJoint : Joint
+{
+    private bool useLimits;
+    private JointLimits limits = new(-180f, 180f);
+    private bool useMotor;
+    private JointMotor motor;
+
+    /// <summary>Whether <see cref="Limits"/> apply. Default false.</summary>
+    public bool UseLimits
+    {
+        get => useLimits;
+        set
+        {
+            useLimits = value;
+            ApplyLimits();
+        }
+    }
+
+    /// <summary>Angle limits in degrees, clamped to ±180 and ordered. Default ±180.</summary>
+    public JointLimits Limits
+    {
+        get => limits;
+        set
+        {
+            float min = Math.Clamp(float.IsFinite(value.Min) ? value.Min : -180f, -180f, 180f);
+            float max = Math.Clamp(float.IsFinite(value.Max) ? value.Max : 180f, -180f, 180f);
+            limits = new JointLimits(MathF.Min(min, max), MathF.Max(min, max));
+            ApplyLimits();
+        }
+    }
+
+    /// <summary>Whether <see cref="Spring"/> acts. Default false.</summary>
+    public bool UseSpring { get; set; }
+
+    /// <summary>The spring towards a target angle. Default stiffness 0.</summary>
+    public JointSpring Spring { get; set; }
+
+    /// <summary>Whether <see cref="Motor"/> drives the hinge. Default false.</summary>
+    public bool UseMotor
+    {
+        get => useMotor;
+        set
+        {
+            useMotor = value;
+            ApplyMotor();
+        }
+    }
+
+    /// <summary>The motor: target speed in degrees per second and the most torque it may use.</summary>
+    public JointMotor Motor
+    {
+        get => motor;
+        set
+        {
+            motor = value;
+            ApplyMotor();
+        }
+    }
+
+    /// <summary>Current angle in degrees (0 while not built).</summary>
+    public float Angle => Built?.Hinge is { } h ? (float)h.Angle.Degree : 0f;
+
+    /// <summary>Angular speed of this body relative to the connected one about the axis, degrees per second.</summary>
+    public float Velocity
+    {
+        get
+        {
+            if (Built?.Hinge is not { } h)
+            {
+                return 0f;
+            }
+            var axis = WorldAxis(h);
+            return Vector3.Dot(h.Body1.AngularVelocity - (Vector3)h.Body2.AngularVelocity, axis) * (180f / MathF.PI);
+        }
+    }
+
+    internal override JointParts Create(Jitter2.World world, RigidBody body1, RigidBody body2, Vector3 worldAnchor, Vector3 worldAxis)
+    {
+        var joint = new Jitter2.Dynamics.Constraints.HingeJoint(world, body1, body2, worldAnchor, worldAxis, AngularLimit.Full, JointDrive.Motor);
+        var parts = new JointParts
+        {
+            Linear = joint.BallSocket,
+            Hinge = joint.HingeAngle,
+            Angular = joint.HingeAngle,
+            Motor = joint.Motor,
+            LocalAxis = Vector3.Transform(worldAxis, Quaternion.Conjugate(body1.Orientation)),
+        };
+        parts.Constraints.Add(joint.BallSocket);
+        parts.Constraints.Add(joint.HingeAngle);
+        parts.Constraints.Add(joint.Motor!);
+        Built = parts;
+        ApplyLimits();
+        ApplyMotor();
+        return parts;
+    }
+
+    internal override void BeforeSubstep(float dt)
+    {
+        if (!UseSpring || Built?.Hinge is not { } h)
+        {
+            return;
+        }
+        var spring = Spring;
+        if (!(spring.Spring > 0f) && !(spring.Damper > 0f))
+        {
+            return;
+        }
+        var axis = WorldAxis(h);
+        float error = (spring.TargetPosition - (float)h.Angle.Degree) * (MathF.PI / 180f);
+        float relative = Vector3.Dot(h.Body1.AngularVelocity - (Vector3)h.Body2.AngularVelocity, axis);
+        float torque = MathF.Max(spring.Spring, 0f) * error - MathF.Max(spring.Damper, 0f) * relative;
+        if (!float.IsFinite(torque) || torque == 0f)
+        {
+            return;
+        }
+        JVector t = axis * torque;
+        h.Body1.Torque += t;
+        h.Body2.Torque -= t;
+    }
+
+    // The axis turns with body 1; the parts keep it in that body's frame.
+    private Vector3 WorldAxis(HingeAngle h) => Vector3.Transform(Built!.LocalAxis, h.Body1.Orientation);
+
+    private void ApplyLimits()
+    {
+        if (Built?.Hinge is { } h)
+        {
+            h.Limit = useLimits ? AngularLimit.FromDegree(limits.Min, limits.Max) : AngularLimit.Full;
+        }
+    }
+
+    private void ApplyMotor()
+    {
+        if (Built?.Motor is { } m)
+        {
+            m.TargetVelocity = useMotor ? motor.TargetVelocity * (MathF.PI / 180f) : 0f;
+            m.MaximumTorque = useMotor ? MathF.Max(motor.Force, 0f) : 0f;
+        }
+    }
+}

@@ -1,0 +1,221 @@
+using System.Numerics;
+using Jitter2.Dynamics.Constraints;
+using Sorvik.Engine.Core;
+
+namespace Sorvik.Engine.Physics;
+
+/// <summary>The joint list: building constraints when both bodies exist, springs, breaking, removal.</summary>
+internal static class Joints
+{
+    private static readonly List<Joint> joints = new();
+    private static readonly List<(Joint Joint, float Force)> broken = new();
+    private static bool pending;
+
+    static Joints()
+    {
+        EngineRuntime.RegisterReset(ResetState);
+    }
+
+    public static void Enabled(Joint j)
+    {
+        if (j.Slot < 0)
+        {
+            j.Slot = joints.Count;
+            joints.Add(j);
+        }
+        pending = true;
+    }
+
+    public static void Disabled(Joint j)
+    {
+        Unbuild(j);
+        int slot = j.Slot;
+        if ((uint)slot < (uint)joints.Count && ReferenceEquals(joints[slot], j))
+        {
+            var last = joints[^1];
+            joints[slot] = last;
+            last.Slot = slot;
+            joints.RemoveAt(joints.Count - 1);
+        }
+        j.Slot = -1;
+    }
+
+    public static void Changed(Joint j)
+    {
+        if (j.Slot >= 0)
+        {
+            Unbuild(j);
+            pending = true;
+        }
+    }
+
+    /// <summary>A body appeared: joints waiting for it may build at the next step.</summary>
+    public static void BodiesChanged() => pending = true;
+
+    /// <summary>A body left the world (Jitter2 removes its constraints with it): forget what the joints built.</summary>
+    public static void BodyRemoved(Rigidbody b)
+    {
+        for (int i = 0; i < joints.Count; i++)
+        {
+            var j = joints[i];
+            if (j.Built is not null && (ReferenceEquals(j.BuiltBodies.Own, b) || ReferenceEquals(j.BuiltBodies.Connected, b)))
+            {
+                Unbuild(j);
+                pending = true;
+            }
+        }
+    }
+
+    public static void BuildPending()
+    {
+        if (!pending)
+        {
+            return;
+        }
+        pending = false;
+        var world = PhysicsWorld.World;
+        for (int i = 0; i < joints.Count; i++)
+        {
+            var j = joints[i];
+            if (j.Built is not null || j.IsBroken)
+            {
+                continue;
+            }
+            var own = j.Body;
+            var connected = j.ConnectedBody;
+            if (own?.Phys.Sim is not { } body1 || (connected is not null && connected.Phys.Sim is null))
+            {
+                continue;
+            }
+            PhysicsWorld.PrepareBody(own);
+            if (connected is not null)
+            {
+                PhysicsWorld.PrepareBody(connected);
+            }
+            var body2 = connected?.Phys.Sim ?? world.NullBody;
+            var t = j.Transform;
+            var worldAnchor = t.TransformPoint(j.Anchor);
+            var worldAxis = Vector3.Normalize(t.TransformDirection(j.Axis));
+            if (j.AutoConfigureConnectedAnchor)
+            {
+                j.SetAutoConnectedAnchor(connected is not null ? connected.Transform.InverseTransformPoint(worldAnchor) : worldAnchor);
+            }
+            var parts = j.Create(world, body1, body2, worldAnchor, worldAxis);
+            if (!j.AutoConfigureConnectedAnchor && parts.Linear is { } socket)
+            {
+                var target = connected is not null ? connected.Transform.TransformPoint(j.ConnectedAnchor) : j.ConnectedAnchor;
+                socket.Anchor2 = target;
+            }
+            j.Built = parts;
+            j.BuiltBodies = (own, connected);
+            own.Phys.JointCount++;
+            PhysicsWorld.MarkHot(own);
+            if (connected is not null)
+            {
+                connected.Phys.JointCount++;
+                PhysicsWorld.MarkHot(connected);
+            }
+            CollisionFilter.SetBodiesJoined(j, body1, body2, !j.EnableCollision);
+        }
+    }
+
+    public static void BeforeSubstep(float dt)
+    {
+        for (int i = 0; i < joints.Count; i++)
+        {
+            if (joints[i].Built is not null)
+            {
+                joints[i].BeforeSubstep(dt);
+            }
+        }
+    }
+
+    /// <summary>Reads each joint's force and torque and breaks those over their limits.</summary>
+    public static void CheckBreaks(float inverseSubstep)
+    {
+        for (int i = 0; i < joints.Count; i++)
+        {
+            var j = joints[i];
+            if (j.Built is not { } parts)
+            {
+                continue;
+            }
+            var force = parts.Linear is { } socket ? (Vector3)socket.Impulse * inverseSubstep : Vector3.Zero;
+            var torque = AngularImpulse(parts) * inverseSubstep;
+            j.CurrentForce = force;
+            j.CurrentTorque = torque;
+            float f = force.Length();
+            float tq = torque.Length();
+            if (f > j.BreakForce || tq > j.BreakTorque)
+            {
+                Unbuild(j);
+                j.IsBroken = true;
+                broken.Add((j, f));
+            }
+        }
+    }
+
+    /// <summary>Sends "OnJointBreak" for joints broken in the step and destroys them at the end of the frame.</summary>
+    public static void DispatchBreaks()
+    {
+        for (int i = 0; i < broken.Count; i++)
+        {
+            var (j, f) = broken[i];
+            if (j.IsDestroyed)
+            {
+                continue;
+            }
+            j.SceneObject.SendMessage("OnJointBreak", f);
+            EngineObject.Destroy(j);
+        }
+        broken.Clear();
+    }
+
+    private static Vector3 AngularImpulse(JointParts parts) => parts.Angular switch
+    {
+        HingeAngle h => h.Impulse,
+        FixedAngle f => f.Impulse,
+        TwistAngle t => t.Impulse * Vector3.Transform(parts.LocalAxis, t.Body1.Orientation),
+        _ => Vector3.Zero,
+    };
+
+    private static void Unbuild(Joint j)
+    {
+        if (j.Built is not { } parts)
+        {
+            return;
+        }
+        j.Built = null;
+        var (own, connected) = j.BuiltBodies;
+        if (own is not null)
+        {
+            own.Phys.JointCount--;
+        }
+        if (connected is not null)
+        {
+            connected.Phys.JointCount--;
+        }
+        j.BuiltBodies = default;
+        CollisionFilter.ClearBodiesJoined(j);
+        var world = PhysicsWorld.WorldIfCreated;
+        if (world is null)
+        {
+            return;
+        }
+        for (int i = 0; i < parts.Constraints.Count; i++)
+        {
+            var c = parts.Constraints[i];
+            if (c.IsValid)
+            {
+                world.Remove(c);
+            }
+        }
+    }
+
+    private static void ResetState()
+    {
+        joints.Clear();
+        broken.Clear();
+        pending = false;
+    }
+}

@@ -1,0 +1,9 @@
+namespace Sorvik.Engine.Physics;
+
+/// <summary>Where the time of one simulation step went, in milliseconds of wall clock (see <see cref="Physics.LastStepTimings"/>).</summary>
+/// <param name="SyncMs">Transform sync, hit-volume refit, joint building and step settings.</param>
+/// <param name="SolveMs">Jitter2's step: collision detection, solver and integration.</param>
+/// <param name="WriteBackMs">Body poses written to transforms, joint break checks.</param>
+/// <param name="ContactsMs">Contact and trigger bookkeeping (messages are sent later, in the after-simulation step).</param>
+/// <param name="SolveAllocatedBytes">Bytes Jitter2 allocated on the calling thread during its step (arbiters and islands it had no pooled object for).</param>
+public readonly record struct PhysicsStepTimings(double SyncMs, double SolveMs, double WriteBackMs, double ContactsMs, long SolveAllocatedBytes);

@@ -1,0 +1,348 @@
+using System.Diagnostics;
+using System.Numerics;
+using Jitter2;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+using Sorvik.Engine.Core;
+using Sorvik.Engine.Diagnostics;
+
+namespace Sorvik.Engine.Physics;
+
+internal static partial class PhysicsWorld
+{
+    private static readonly ProfilerMarker stepMarker = new("Sorvik.Physics.Step");
+    private static readonly ProfilerMarker syncMarker = new("Sorvik.Physics.Sync");
+    /// <summary>Bodies with a finite depenetration limit in the current step.</summary>
+    private static readonly List<Rigidbody> limited = new();
+    private static int pairCleanupCountdown;
+
+    private static void StepFromFrameLoop()
+    {
+        if (Physics.SimulationMode != SimulationMode.FixedUpdate)
+        {
+            return;
+        }
+        Step(Time.FixedDeltaTime);
+    }
+
+    public static void Simulate(float step)
+    {
+        if (!float.IsFinite(step) || step <= 0f)
+        {
+            throw new ArgumentOutOfRangeException(nameof(step), step, "A simulation step is a positive number of seconds.");
+        }
+        if (Physics.SimulationMode == SimulationMode.FixedUpdate && Time.InFixedTimeStep)
+        {
+            throw new InvalidOperationException("Physics.Simulate cannot run inside a fixed step while the world steps automatically.");
+        }
+        Step(step);
+        ContactEvents.Dispatch();
+    }
+
+    /// <summary>One simulation step: sync, hooks, Jitter2 step, write-back, joint and contact bookkeeping.</summary>
+    private static void Step(float dt)
+    {
+        using var _ = stepMarker.Auto();
+        var w = World;
+        long t0 = Stopwatch.GetTimestamp();
+        SyncTransforms();
+        Joints.BuildPending();
+        ApplyStepSettings(w, dt);
+        DriveKinematics(dt);
+        Physics.RaiseBeforeSimulate();
+        long t1 = Stopwatch.GetTimestamp();
+        long bytes = GC.GetAllocatedBytesForCurrentThread();
+        StepWorld(w, dt);
+        bytes = GC.GetAllocatedBytesForCurrentThread() - bytes;
+        long t2 = Stopwatch.GetTimestamp();
+        WriteBack();
+        Joints.CheckBreaks(w.SubstepCount / dt);
+        long t3 = Stopwatch.GetTimestamp();
+        ContactEvents.Collect();
+        long t4 = Stopwatch.GetTimestamp();
+        LastTimings = new PhysicsStepTimings(Ms(t0, t1), Ms(t1, t2), Ms(t2, t3), Ms(t3, t4), bytes);
+        StepCount++;
+        if (--pairCleanupCountdown <= 0)
+        {
+            pairCleanupCountdown = 60;
+            CollisionFilter.ForgetDestroyed();
+        }
+        Physics.RaiseAfterSimulate();
+    }
+
+    /// <summary>
+    /// Steps Jitter2. Its worker threads spin while they wait for work, which slows everything else the
+    /// main thread does (transform reads, queries) on a busy machine, so they rest between steps.
+    /// </summary>
+    private static void StepWorld(Jitter2.World w, float dt)
+    {
+        bool threads = Physics.MultiThreaded;
+        var pool = Jitter2.Parallelization.ThreadPool.Instance;
+        if (threads)
+        {
+            pool.ResumeWorkers();
+        }
+        try
+        {
+            w.Step(dt, threads);
+        }
+        finally
+        {
+            if (threads)
+            {
+                pool.PauseWorkers();
+            }
+        }
+    }
+
+    /// <summary>Where the time of the last step went.</summary>
+    public static PhysicsStepTimings LastTimings { get; private set; }
+
+    private static double Ms(long from, long to) => (to - from) * 1000.0 / Stopwatch.Frequency;
+
+    /// <summary>Pushes transform changes to bodies, static colliders and hit volumes.</summary>
+    public static void SyncTransforms()
+    {
+        using var _ = syncMarker.Auto();
+        if (world is null)
+        {
+            return;
+        }
+        for (int i = 0; i < hot.Count; i++)
+        {
+            SyncBody(hot[i]);
+        }
+        for (int i = statics.Count - 1; i >= 0; i--)
+        {
+            SyncStatic(statics[i]);
+        }
+        HitVolumeSet.Refit();
+    }
+
+    private static void SyncBody(Rigidbody b)
+    {
+        var state = b.Phys;
+        PrepareShapes(b);
+        var t = b.Transform;
+        var matrix = t.LocalToWorldMatrix;
+        bool moved = matrix != state.SyncedMatrix;
+        if (moved && t.LossyScale != state.SyncedScale)
+        {
+            RebuildBodyShapes(b);
+            return;
+        }
+        // Child colliders moved against the body (an animated compound) rebuild the compound.
+        var colliders = state.Colliders;
+        for (int i = 0; i < colliders.Count; i++)
+        {
+            var c = colliders[i];
+            c.Phys.Layer = c.SceneObject.Layer;
+            if (c.Phys.Mode == ColliderMode.OnBody && !ReferenceEquals(c.Transform, t) && RelativeMatrix(c, t) != c.Phys.SyncedRelative)
+            {
+                RebuildBodyShapes(b);
+                return;
+            }
+        }
+        if (b.IsKinematic && state.Shapes.Count == 0 && state.JointCount == 0)
+        {
+            // PERF: a kinematic body of hit volumes only has nothing to collide with; Jitter2 need not know
+            // where it is until it gets shapes or a joint (both place it first).
+            if (moved)
+            {
+                state.SyncedMatrix = matrix;
+                state.PoseStale = true;
+            }
+            return;
+        }
+        if (moved || state.PoseStale)
+        {
+            PlaceBodyFromTransform(b);
+            state.Sim!.SetActivationState(true);
+        }
+    }
+
+    private static void SyncStatic(Collider c)
+    {
+        var state = c.Phys;
+        var t = c.Transform;
+        state.Layer = c.SceneObject.Layer;
+        var matrix = t.LocalToWorldMatrix;
+        bool terrainChanged = c is TerrainCollider terrain && (terrain.TerrainData?.Version ?? -1) != terrain.BuiltVersion;
+        if (state.GeometryDirty || terrainChanged || (matrix != state.SyncedMatrix && t.LossyScale != state.SyncedScale))
+        {
+            Unregister(c, sendExits: false);
+            Register(c);
+            return;
+        }
+        if (matrix != state.SyncedMatrix && state.StaticSim is { } sim)
+        {
+            sim.Position = t.Position;
+            sim.Orientation = t.Rotation;
+            state.SyncedMatrix = matrix;
+            RefreshBounds(state.Shapes);
+            ShapeIndex.StaticMoved();
+        }
+    }
+
+    private static void ApplyStepSettings(Jitter2.World w, float dt)
+    {
+        w.Gravity = Physics.Gravity;
+        w.SubstepCount = Physics.SubstepCount;
+        int iterations = Physics.DefaultSolverIterations;
+        w.SolverIterations = (iterations, Physics.DefaultSolverVelocityIterations);
+        w.SolveMode = Physics.Deterministic ? SolveMode.Deterministic : SolveMode.Regular;
+        limited.Clear();
+        for (int i = 0; i < hot.Count; i++)
+        {
+            var b = hot[i];
+            var state = b.Phys;
+            var sim = state.Sim!;
+            // Drag as velocity / (1 + drag × dt) per step; Jitter2 multiplies by (1 − damping).
+            if (state.AppliedDamping != b.Drag || state.AppliedAngularDamping != b.AngularDrag || state.AppliedStep != dt)
+            {
+                state.AppliedDamping = b.Drag;
+                state.AppliedAngularDamping = b.AngularDrag;
+                state.AppliedStep = dt;
+                float linear = b.Drag * dt / (1f + b.Drag * dt);
+                float angular = b.AngularDrag * dt / (1f + b.AngularDrag * dt);
+                sim.Damping = (linear, angular);
+            }
+            if (sim.MotionType == MotionType.Dynamic && sim.IsActive)
+            {
+                state.PreStepVelocity = sim.Velocity;
+                state.PreStepAngularVelocity = sim.AngularVelocity;
+                if (float.IsFinite(b.MaxDepenetrationVelocity))
+                {
+                    limited.Add(b);
+                }
+            }
+            else
+            {
+                state.PreStepVelocity = sim.MotionType == MotionType.Kinematic ? sim.Velocity : JVector.Zero;
+                state.PreStepAngularVelocity = sim.MotionType == MotionType.Kinematic ? sim.AngularVelocity : JVector.Zero;
+            }
+        }
+    }
+
+    /// <summary>Kinematic bodies with a move target get the velocity that reaches it in one step.</summary>
+    private static void DriveKinematics(float dt)
+    {
+        float inverse = 1f / dt;
+        for (int i = 0; i < hot.Count; i++)
+        {
+            var b = hot[i];
+            var state = b.Phys;
+            if (!b.IsKinematic || (!state.HasMoveTarget && !state.HasMoveRotationTarget))
+            {
+                if (b.IsKinematic && state.Sim!.Velocity != JVector.Zero)
+                {
+                    // A kinematic body only moves for the step it was asked to.
+                    state.Sim.Velocity = JVector.Zero;
+                    state.Sim.AngularVelocity = JVector.Zero;
+                }
+                continue;
+            }
+            var sim = state.Sim!;
+            if (state.HasMoveTarget)
+            {
+                var targetCentre = state.MoveTarget + Vector3.Transform(state.FrameCenterOfMass, state.HasMoveRotationTarget ? state.MoveRotationTarget : (Quaternion)sim.Orientation);
+                sim.Velocity = (targetCentre - (Vector3)sim.Position) * inverse;
+            }
+            if (state.HasMoveRotationTarget)
+            {
+                var delta = state.MoveRotationTarget * Quaternion.Conjugate(sim.Orientation);
+                if (delta.W < 0f)
+                {
+                    delta = -delta;
+                }
+                float angle = 2f * MathF.Acos(Math.Clamp(delta.W, -1f, 1f));
+                float s = MathF.Sqrt(MathF.Max(1f - delta.W * delta.W, 0f));
+                var axis = s > 1e-6f ? new Vector3(delta.X, delta.Y, delta.Z) / s : Vector3.Zero;
+                sim.AngularVelocity = axis * (angle * inverse);
+            }
+            sim.SetActivationState(true);
+        }
+    }
+
+    private static void PreSubStep(Jitter2.TimeStep timeStep)
+    {
+        for (int i = 0; i < limited.Count; i++)
+        {
+            var state = limited[i].Phys;
+            state.SubstepStartVelocity = state.Sim!.Velocity;
+        }
+        Joints.BeforeSubstep(timeStep.SubstepDt);
+    }
+
+    /// <summary>
+    /// Jitter2 pushes overlapping bodies apart at up to 100 m/s and has no per-body limit, so the limit is
+    /// applied here: a substep may not make a limited body faster than its free-flight speed or its limit,
+    /// whichever is larger. Only bodies with a finite limit pay for this.
+    /// </summary>
+    private static void PostSubStep(Jitter2.TimeStep timeStep)
+    {
+        var g = (Vector3)World.Gravity * timeStep.SubstepDt;
+        for (int i = 0; i < limited.Count; i++)
+        {
+            var b = limited[i];
+            var sim = b.Phys.Sim!;
+            Vector3 v = sim.Velocity;
+            var free = (Vector3)b.Phys.SubstepStartVelocity + (b.UseGravity ? g : Vector3.Zero);
+            float allowed = MathF.Max(free.Length(), b.MaxDepenetrationVelocity);
+            float speed = v.Length();
+            if (speed > allowed && speed > 0f)
+            {
+                // The substep already moved the body with the full speed: take the excess travel back too.
+                var clamped = v * (allowed / speed);
+                sim.Velocity = clamped;
+                sim.Position = (Vector3)sim.Position - (v - clamped) * timeStep.SubstepDt;
+            }
+        }
+    }
+
+    /// <summary>Writes the poses of awake dynamic bodies to their transforms, snaps kinematic moves, and lets idle bodies go.</summary>
+    private static void WriteBack()
+    {
+        for (int i = hot.Count - 1; i >= 0; i--)
+        {
+            var b = hot[i];
+            var state = b.Phys;
+            var sim = state.Sim!;
+            state.SleepRequested = false;
+            if (sim.MotionType == MotionType.Kinematic)
+            {
+                if (state.HasMoveTarget || state.HasMoveRotationTarget)
+                {
+                    var t = b.Transform;
+                    var rotation = state.HasMoveRotationTarget ? state.MoveRotationTarget : t.Rotation;
+                    var position = state.HasMoveTarget ? state.MoveTarget : t.Position;
+                    t.SetPositionAndRotation(position, rotation);
+                    state.HasMoveTarget = state.HasMoveRotationTarget = false;
+                    PlaceBodyFromTransform(b);
+                }
+                else if (state.Shapes.Count == 0 && state.JointCount == 0 && !state.ShapesDirty && !state.SettingsDirty && !state.MassDirty)
+                {
+                    // Nothing to simulate: the body waits off the list until it changes (see MarkHot).
+                    state.PoseStale = true;
+                    RemoveHot(b);
+                }
+                continue;
+            }
+            if (!sim.IsActive)
+            {
+                continue;
+            }
+            Vector3 w = sim.AngularVelocity;
+            float maxSpin = b.MaxAngularVelocity;
+            if (w.LengthSquared() > maxSpin * maxSpin)
+            {
+                sim.AngularVelocity = w * (maxSpin / w.Length());
+            }
+            Quaternion q = sim.Orientation;
+            var transform = b.Transform;
+            transform.SetPositionAndRotation((Vector3)sim.Position - Vector3.Transform(state.FrameCenterOfMass, q), q);
+            state.SyncedMatrix = transform.LocalToWorldMatrix;
+        }
+        ShapeIndex.AfterStep();
+    }
+}

@@ -1,0 +1,179 @@
+using System.Numerics;
+using Jitter2.Collision.Shapes;
+using Sorvik.Engine.Core;
+
+namespace Sorvik.Engine.Physics;
+
+/// <summary>
+/// The query-side index of the simulated colliders' Jitter2 shapes, kept apart from Jitter2's own
+/// tree (whose shape for long rays over a big triangle terrain costs tens of microseconds a ray):
+/// one tree for static shapes, rebuilt when they change; one for the bodies' shapes, refitted after
+/// each step from Jitter2's bounds and rebuilt every <see cref="RebuildInterval"/> steps; and the
+/// terrains, answered from their height fields. Main thread maintains it; walks are read-only.
+/// </summary>
+internal static class ShapeIndex
+{
+    public const int RebuildInterval = 15;
+
+    public static readonly Bvh Statics = new();
+    public static readonly Bvh Bodies = new();
+    public static RigidBodyShape[] StaticShapes = new RigidBodyShape[16];
+    public static RigidBodyShape[] BodyShapes = new RigidBodyShape[16];
+    public static readonly List<TerrainCollider> Terrains = new();
+    private static bool staticsDirty;
+    private static bool staticBoundsDirty;
+    private static bool bodiesDirty;
+    private static bool bodyBoundsDirty;
+    private static int refitsSinceBuild;
+
+    static ShapeIndex()
+    {
+        EngineRuntime.RegisterReset(ResetState);
+    }
+
+    /// <summary>Static colliders came or went.</summary>
+    public static void StaticsChanged() => staticsDirty = true;
+
+    /// <summary>A static collider moved.</summary>
+    public static void StaticMoved() => staticBoundsDirty = true;
+
+    /// <summary>Bodies' shapes came or went.</summary>
+    public static void BodiesChanged() => bodiesDirty = true;
+
+    /// <summary>A body was placed outside a step.</summary>
+    public static void BodyMoved() => bodyBoundsDirty = true;
+
+    /// <summary>After a step: body bounds moved (and now and then the tree is rebuilt for tightness).</summary>
+    public static void AfterStep()
+    {
+        if (++refitsSinceBuild >= RebuildInterval)
+        {
+            bodiesDirty = true;
+        }
+        bodyBoundsDirty = true;
+    }
+
+    /// <summary>Brings both trees up to date before queries (main thread).</summary>
+    public static void EnsureCurrent(List<Collider> statics, List<Rigidbody> bodies)
+    {
+        if (staticsDirty)
+        {
+            RebuildStatics(statics);
+        }
+        else if (staticBoundsDirty)
+        {
+            CopyBounds(Statics, StaticShapes);
+            Statics.Refit();
+        }
+        staticBoundsDirty = false;
+        if (bodiesDirty)
+        {
+            RebuildBodies(bodies);
+        }
+        else if (bodyBoundsDirty)
+        {
+            CopyBounds(Bodies, BodyShapes);
+            Bodies.Refit();
+        }
+        bodyBoundsDirty = false;
+    }
+
+    private static void RebuildStatics(List<Collider> statics)
+    {
+        staticsDirty = false;
+        Terrains.Clear();
+        int count = 0;
+        for (int i = 0; i < statics.Count; i++)
+        {
+            var c = statics[i];
+            if (c is TerrainCollider terrain)
+            {
+                Terrains.Add(terrain);
+                continue;
+            }
+            count += c.Phys.Shapes.Count;
+        }
+        Fill(ref StaticShapes, Statics, count, statics, null);
+        Statics.Build(count);
+    }
+
+    private static void RebuildBodies(List<Rigidbody> bodies)
+    {
+        bodiesDirty = false;
+        refitsSinceBuild = 0;
+        int count = 0;
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            count += bodies[i].Phys.Shapes.Count;
+        }
+        Fill(ref BodyShapes, Bodies, count, null, bodies);
+        Bodies.Build(count);
+    }
+
+    private static void Fill(ref RigidBodyShape[] shapes, Bvh tree, int count, List<Collider>? statics, List<Rigidbody>? bodies)
+    {
+        if (shapes.Length < count)
+        {
+            shapes = new RigidBodyShape[Math.Max(count, shapes.Length * 2)];
+        }
+        else
+        {
+            Array.Clear(shapes, count, shapes.Length - count);
+        }
+        tree.Reserve(count);
+        int k = 0;
+        if (statics is not null)
+        {
+            for (int i = 0; i < statics.Count; i++)
+            {
+                if (statics[i] is TerrainCollider)
+                {
+                    continue;
+                }
+                var list = statics[i].Phys.Shapes;
+                for (int s = 0; s < list.Count; s++)
+                {
+                    shapes[k++] = list[s];
+                }
+            }
+        }
+        if (bodies is not null)
+        {
+            for (int i = 0; i < bodies.Count; i++)
+            {
+                var list = bodies[i].Phys.Shapes;
+                for (int s = 0; s < list.Count; s++)
+                {
+                    shapes[k++] = list[s];
+                }
+            }
+        }
+        CopyBounds(tree, shapes, count);
+    }
+
+    private static void CopyBounds(Bvh tree, RigidBodyShape[] shapes) => CopyBounds(tree, shapes, tree.ItemCount);
+
+    private static void CopyBounds(Bvh tree, RigidBodyShape[] shapes, int count)
+    {
+        // PERF: Jitter2 keeps each shape's world box up to date; copying them is one read per shape.
+        var min = tree.ItemMin;
+        var max = tree.ItemMax;
+        for (int i = 0; i < count; i++)
+        {
+            var box = shapes[i].WorldBoundingBox;
+            min[i] = box.Min;
+            max[i] = box.Max;
+        }
+    }
+
+    private static void ResetState()
+    {
+        Statics.Clear();
+        Bodies.Clear();
+        Array.Clear(StaticShapes);
+        Array.Clear(BodyShapes);
+        Terrains.Clear();
+        staticsDirty = staticBoundsDirty = bodiesDirty = bodyBoundsDirty = false;
+        refitsSinceBuild = 0;
+    }
+}

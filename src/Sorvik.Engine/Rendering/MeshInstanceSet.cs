@@ -1,0 +1,171 @@
+using System.Numerics;
+using Sorvik.Engine.Core;
+using EngineColor = Sorvik.Engine.Core.Color;
+
+namespace Sorvik.Engine.Rendering;
+
+/// <summary>
+/// Many copies of one mesh and material, each with its own world matrix and colour, drawn instanced: one draw
+/// call per camera for the whole set. Made for the segmented bodies (one set per body-piece mesh, a matrix per
+/// bone written each frame) and for scattered scenery. Instances are addressed by the handle <see cref="Add"/>
+/// returns; storage is a dense array, so removal is O(1) and drawing copies one span. Main thread only.
+/// </summary>
+public sealed class MeshInstanceSet
+{
+    private static readonly List<MeshInstanceSet> active = new();
+
+    static MeshInstanceSet()
+    {
+        EngineRuntime.RegisterReset(active.Clear);
+    }
+
+    private InstanceData[] data = new InstanceData[16];
+    private int[] handleOfSlot = new int[16];
+    private int[] slotOfHandle = new int[16];   // -1 when the handle is free
+    private readonly Stack<int> freeHandles = new();
+    private int count;
+    private int nextHandle;
+    private bool enabled;
+
+    /// <summary>A set drawing <paramref name="subMesh"/> of <paramref name="mesh"/> with <paramref name="material"/>; enabled at once.</summary>
+    public MeshInstanceSet(Mesh mesh, Material material, int subMesh = 0, string name = "Instances")
+    {
+        Mesh = mesh ?? throw new ArgumentNullException(nameof(mesh));
+        Material = material ?? throw new ArgumentNullException(nameof(material));
+        SubMesh = subMesh;
+        Name = name;
+        Array.Fill(slotOfHandle, -1);
+        Enabled = true;
+    }
+
+    public string Name { get; set; }
+
+    public Mesh Mesh { get; set; }
+
+    public Material Material { get; set; }
+
+    public int SubMesh { get; set; }
+
+    /// <summary>Layer for camera culling masks, 0–31. Default 0.</summary>
+    public int Layer { get; set; }
+
+    public ShadowCastingMode ShadowCastingMode { get; set; } = ShadowCastingMode.On;
+
+    public bool ReceiveShadows { get; set; } = true;
+
+    /// <summary>Drawn while true (the default). Disable or <see cref="Dispose"/> a set that is no longer used.</summary>
+    public bool Enabled
+    {
+        get => enabled;
+        set
+        {
+            if (value == enabled) return;
+            enabled = value;
+            if (value) active.Add(this); else active.Remove(this);
+        }
+    }
+
+    /// <summary>Number of instances.</summary>
+    public int Count => count;
+
+    /// <summary>Every instance in storage order (changes on removal); the colour here is the tint over the material's.</summary>
+    public ReadOnlySpan<InstanceData> Instances => data.AsSpan(0, count);
+
+    /// <summary>Every enabled set.</summary>
+    public static IReadOnlyList<MeshInstanceSet> Active => active;
+
+    /// <summary>Adds an instance and returns its handle (stable until removed).</summary>
+    public int Add(in Matrix4x4 matrix, EngineColor? tint = null)
+    {
+        if (count == data.Length)
+        {
+            Array.Resize(ref data, count * 2);
+            Array.Resize(ref handleOfSlot, count * 2);
+        }
+        int handle;
+        if (freeHandles.Count > 0)
+        {
+            handle = freeHandles.Pop();
+        }
+        else
+        {
+            handle = nextHandle++;
+            if (handle >= slotOfHandle.Length)
+            {
+                int old = slotOfHandle.Length;
+                Array.Resize(ref slotOfHandle, old * 2);
+                Array.Fill(slotOfHandle, -1, old, old);
+            }
+        }
+        var c = tint ?? EngineColor.White;
+        data[count] = new InstanceData(matrix, new Vector4(c.R, c.G, c.B, c.A), Vector4.Zero);
+        handleOfSlot[count] = handle;
+        slotOfHandle[handle] = count;
+        count++;
+        return handle;
+    }
+
+    /// <summary>Removes an instance; false when the handle is not in use.</summary>
+    public bool Remove(int handle)
+    {
+        if (!Contains(handle))
+        {
+            return false;
+        }
+        int slot = slotOfHandle[handle];
+        int last = count - 1;
+        if (slot != last)
+        {
+            data[slot] = data[last];
+            int moved = handleOfSlot[last];
+            handleOfSlot[slot] = moved;
+            slotOfHandle[moved] = slot;
+        }
+        slotOfHandle[handle] = -1;
+        freeHandles.Push(handle);
+        count--;
+        return true;
+    }
+
+    /// <summary>True when the handle names a live instance.</summary>
+    public bool Contains(int handle) => (uint)handle < (uint)slotOfHandle.Length && slotOfHandle[handle] >= 0;
+
+    /// <summary>Moves an instance (world matrix, row-vector convention).</summary>
+    public void SetMatrix(int handle, in Matrix4x4 matrix) => data[Slot(handle)].Matrix = matrix;
+
+    public Matrix4x4 GetMatrix(int handle) => data[Slot(handle)].Matrix;
+
+    /// <summary>Sets an instance's tint (multiplied with the material colour).</summary>
+    public void SetColor(int handle, EngineColor tint) => data[Slot(handle)].Color = new Vector4(tint.R, tint.G, tint.B, tint.A);
+
+    /// <summary>Sets an instance's own glow (added to the material's emission).</summary>
+    public void SetEmission(int handle, EngineColor emission) => data[Slot(handle)].Emission = new Vector4(emission.R, emission.G, emission.B, 0f);
+
+    /// <summary>Removes every instance.</summary>
+    public void Clear()
+    {
+        for (int i = 0; i < count; i++)
+        {
+            slotOfHandle[handleOfSlot[i]] = -1;
+        }
+        freeHandles.Clear();
+        nextHandle = 0;
+        count = 0;
+    }
+
+    /// <summary>Stops drawing the set and drops its instances.</summary>
+    public void Dispose()
+    {
+        Enabled = false;
+        Clear();
+    }
+
+    private int Slot(int handle)
+    {
+        if (!Contains(handle))
+        {
+            throw new ArgumentException($"Instance set '{Name}' has no instance {handle}.", nameof(handle));
+        }
+        return slotOfHandle[handle];
+    }
+}

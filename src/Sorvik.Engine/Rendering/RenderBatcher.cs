@@ -1,0 +1,290 @@
+using System.Numerics;
+using Sorvik.Engine.Core;
+
+namespace Sorvik.Engine.Rendering;
+
+/// <summary>What a batch build gathers.</summary>
+public enum RenderPass
+{
+    /// <summary>What a camera sees: every renderer except shadow-only ones.</summary>
+    Color,
+    /// <summary>What casts the sun's shadows: opaque renderers with casting on.</summary>
+    Shadow,
+}
+
+/// <summary>
+/// Gathers every drawable thing (mesh renderers, instance sets, this frame's immediate draws) inside a view
+/// volume into batches of one submesh and one material, so the window draws each batch with one instanced
+/// call however many units there are. Per-renderer colours travel per instance and do not split batches.
+/// Reuses its batches between builds: steady state allocates nothing. CPU only, works headless.
+/// </summary>
+public sealed class RenderBatcher
+{
+    private readonly record struct Key(Mesh Mesh, int SubMesh, Material Material, bool Receive, object? Owner);
+
+    private static readonly Comparison<RenderBatch> drawOrder = CompareBatches;
+
+    private readonly Dictionary<Key, RenderBatch> byKey = new();
+    private readonly List<RenderBatch> batches = new();
+    private float[] sortKeys = new float[64];
+    private int build;
+
+    /// <summary>Batches of the last build with at least one instance: opaque first, then transparent back to front.</summary>
+    public IReadOnlyList<RenderBatch> Batches => batches;
+
+    /// <summary>Instances gathered by the last build.</summary>
+    public int InstanceCount { get; private set; }
+
+    /// <summary>Instances left out by the last build because they were outside the view volume.</summary>
+    public int CulledCount { get; private set; }
+
+    /// <summary>Gathers what <paramref name="camera"/> sees.</summary>
+    public void Build(Camera camera) =>
+        Build(camera.Frustum, camera.CullingMask, RenderPass.Color, camera.Transform.Position);
+
+    /// <summary>
+    /// Gathers everything of <paramref name="pass"/> on a layer of <paramref name="cullingMask"/> that
+    /// overlaps <paramref name="frustum"/>; <paramref name="viewPosition"/> orders transparent instances.
+    /// </summary>
+    public void Build(in Frustum frustum, int cullingMask, RenderPass pass, Vector3 viewPosition)
+    {
+        build++;
+        foreach (var b in batches)
+        {
+            b.Reset();
+        }
+        batches.Clear();
+        InstanceCount = 0;
+        CulledCount = 0;
+        int frame = Time.FrameCount;
+        GatherRenderers(in frustum, cullingMask, pass, frame);
+        GatherSets(in frustum, cullingMask, pass);
+        GatherQueued(in frustum, cullingMask, pass);
+        FinishBatches(viewPosition);
+        if ((build & 255) == 0)
+        {
+            Prune();
+        }
+    }
+
+    private void GatherRenderers(in Frustum frustum, int cullingMask, RenderPass pass, int frame)
+    {
+        var list = MeshRenderer.Active;
+        // PERF: index loop over the live list; no LINQ, no enumerator allocation.
+        for (int i = 0; i < list.Count; i++)
+        {
+            var r = list[i];
+            var mesh = r.Mesh;
+            if (mesh is null || mesh.VertexCount == 0 || !Wanted(r.ShadowCastingMode, pass) || (cullingMask & (1 << r.SceneObject.Layer)) == 0)
+            {
+                continue;
+            }
+            var m = r.Transform.LocalToWorldMatrix;
+            var lb = mesh.Bounds;
+            float radius = InstanceData.WorldSphere(in m, lb.Center, lb.Extents.Length(), out var center);
+            if (!frustum.IntersectsSphere(center, radius))
+            {
+                CulledCount++;
+                continue;
+            }
+            if (pass == RenderPass.Color)
+            {
+                r.LastSeenFrame = frame;
+            }
+            var block = r.PropertyBlock;
+            object? owner = block is not null && HasExtraOverrides(block) ? r : null;
+            for (int s = 0; s < mesh.SubMeshCount; s++)
+            {
+                if (mesh.GetTriangles(s).Length == 0)
+                {
+                    continue;
+                }
+                var material = r.MaterialFor(s);
+                if (pass == RenderPass.Shadow && !material.Shader.CastsShadows)
+                {
+                    continue;
+                }
+                RenderBatch batch;
+                var cached = s != 0 ? null : pass == RenderPass.Color ? r.CachedColorBatch : r.CachedShadowBatch;
+                // PERF: most renderers land in the batch they used last frame; check it before hashing a key.
+                if (cached is not null && ReferenceEquals(cached.Batcher, this) && ReferenceEquals(cached.Mesh, mesh) && cached.SubMesh == 0
+                    && ReferenceEquals(cached.Material, material) && cached.ReceiveShadows == r.ReceiveShadows && ReferenceEquals(cached.OverrideOwner, owner)
+                    && !cached.Pruned)
+                {
+                    batch = Use(cached);
+                }
+                else
+                {
+                    batch = Get(new Key(mesh, s, material, r.ReceiveShadows, owner), owner is null ? null : block);
+                    if (s == 0)
+                    {
+                        if (pass == RenderPass.Color) r.CachedColorBatch = batch; else r.CachedShadowBatch = batch;
+                    }
+                }
+                ref var inst = ref batch.Append();
+                inst.Matrix = m;
+                inst.Color = ColorOf(material, block, ShaderIds.Color, Vector4.One);
+                inst.Emission = ColorOf(material, block, ShaderIds.EmissionColor, Vector4.Zero);
+                InstanceCount++;
+            }
+        }
+    }
+
+    private void GatherSets(in Frustum frustum, int cullingMask, RenderPass pass)
+    {
+        var sets = MeshInstanceSet.Active;
+        for (int i = 0; i < sets.Count; i++)
+        {
+            var set = sets[i];
+            var mesh = set.Mesh;
+            if (set.Count == 0 || mesh.VertexCount == 0 || !Wanted(set.ShadowCastingMode, pass) || (cullingMask & (1 << set.Layer)) == 0
+                || (uint)set.SubMesh >= (uint)mesh.SubMeshCount || (pass == RenderPass.Shadow && !set.Material.Shader.CastsShadows))
+            {
+                continue;
+            }
+            var batch = Get(new Key(mesh, set.SubMesh, set.Material, set.ReceiveShadows, null), null);
+            var mc = set.Material.Color;
+            var me = set.Material.GetColor(ShaderIds.EmissionColor);
+            var baseColor = new Vector4(mc.R, mc.G, mc.B, mc.A);
+            var baseEmission = new Vector4(me.R, me.G, me.B, 0f);
+            AppendCulled(batch, set.Instances, mesh, in frustum, baseColor, baseEmission, tint: true);
+        }
+    }
+
+    private void GatherQueued(in Frustum frustum, int cullingMask, RenderPass pass)
+    {
+        var queued = Graphics.QueuedThisFrame;
+        var all = Graphics.QueuedInstances;
+        for (int i = 0; i < queued.Count; i++)
+        {
+            var q = queued[i];
+            if (q.Mesh.VertexCount == 0 || !Wanted(q.Shadows, pass) || (cullingMask & (1 << q.Layer)) == 0
+                || (uint)q.SubMesh >= (uint)q.Mesh.SubMeshCount || (pass == RenderPass.Shadow && !q.Material.Shader.CastsShadows))
+            {
+                continue;
+            }
+            var batch = Get(new Key(q.Mesh, q.SubMesh, q.Material, q.ReceiveShadows, null), null);
+            AppendCulled(batch, all.AsSpan(q.Start, q.Count), q.Mesh, in frustum, Vector4.One, Vector4.Zero, tint: false);
+        }
+    }
+
+    private void AppendCulled(RenderBatch batch, ReadOnlySpan<InstanceData> items, Mesh mesh, in Frustum frustum, Vector4 baseColor, Vector4 baseEmission, bool tint)
+    {
+        var lb = mesh.Bounds;
+        float localRadius = lb.Extents.Length();
+        for (int k = 0; k < items.Length; k++)
+        {
+            ref readonly var item = ref items[k];
+            float radius = InstanceData.WorldSphere(in item.Matrix, lb.Center, localRadius, out var center);
+            if (!frustum.IntersectsSphere(center, radius))
+            {
+                CulledCount++;
+                continue;
+            }
+            ref var inst = ref batch.Append();
+            inst.Matrix = item.Matrix;
+            inst.Color = tint ? baseColor * item.Color : item.Color;
+            inst.Emission = tint ? baseEmission + item.Emission : item.Emission;
+            InstanceCount++;
+        }
+    }
+
+    private RenderBatch Get(Key key, MaterialPropertyBlock? overrides)
+    {
+        if (!byKey.TryGetValue(key, out var batch))
+        {
+            batch = new RenderBatch(this, key.Mesh, key.SubMesh, key.Material, key.Receive, key.Owner, overrides);
+            byKey.Add(key, batch);
+        }
+        return Use(batch);
+    }
+
+    private RenderBatch Use(RenderBatch batch)
+    {
+        if (batch.LastUsedBuild != build)
+        {
+            batch.LastUsedBuild = build;
+            batches.Add(batch);
+        }
+        return batch;
+    }
+
+    private void FinishBatches(Vector3 viewPosition)
+    {
+        for (int i = 0; i < batches.Count; i++)
+        {
+            var b = batches[i];
+            if (!b.IsTransparent)
+            {
+                continue;
+            }
+            // Transparent instances draw back to front so blending comes out right.
+            int n = b.Count;
+            if (sortKeys.Length < n)
+            {
+                sortKeys = new float[Math.Max(n, sortKeys.Length * 2)];
+            }
+            var buffer = b.Buffer;
+            float farthest = 0f;
+            for (int k = 0; k < n; k++)
+            {
+                float d = Vector3.DistanceSquared(buffer[k].Matrix.Translation, viewPosition);
+                sortKeys[k] = -d;
+                farthest = MathF.Max(farthest, d);
+            }
+            Array.Sort(sortKeys, buffer, 0, n);
+            b.SortDistance = MathF.Sqrt(farthest);
+        }
+        batches.Sort(drawOrder);
+    }
+
+    private static int CompareBatches(RenderBatch a, RenderBatch b)
+    {
+        int qa = a.Material.RenderQueue, qb = b.Material.RenderQueue;
+        bool ta = qa >= 2500, tb = qb >= 2500;
+        if (ta != tb) return ta ? 1 : -1;
+        if (qa != qb) return qa.CompareTo(qb);
+        if (ta) return b.SortDistance.CompareTo(a.SortDistance);
+        // Opaque: group by material so the host changes state least.
+        return a.Material.GetHashCode().CompareTo(b.Material.GetHashCode());
+    }
+
+    private void Prune()
+    {
+        // Batches of meshes or materials unused for a while are dropped so they can be collected.
+        foreach (var pair in byKey)
+        {
+            if (build - pair.Value.LastUsedBuild > 255)
+            {
+                pair.Value.Pruned = true;
+                byKey.Remove(pair.Key);
+            }
+        }
+    }
+
+    private static bool Wanted(ShadowCastingMode mode, RenderPass pass) =>
+        pass == RenderPass.Shadow ? mode != ShadowCastingMode.Off : mode != ShadowCastingMode.ShadowsOnly;
+
+    private static Vector4 ColorOf(Material material, MaterialPropertyBlock? block, int id, Vector4 fallback)
+    {
+        if (block is not null && block.Properties.TryGetVector(id, out var b))
+        {
+            return b;
+        }
+        return material.Properties.TryGetVector(id, out var m) ? m : fallback;
+    }
+
+    private static bool HasExtraOverrides(MaterialPropertyBlock block)
+    {
+        var p = block.Properties;
+        for (int i = 0; i < p.Count; i++)
+        {
+            int id = p[i].Id;
+            if (id != ShaderIds.Color && id != ShaderIds.EmissionColor)
+            {
+                return true;
+            }
+        }
+        return false;
+    }
+}

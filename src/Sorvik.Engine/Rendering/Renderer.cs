@@ -1,0 +1,137 @@
+using System.Numerics;
+using Sorvik.Engine.Core;
+using Sorvik.Engine.Physics;
+
+namespace Sorvik.Engine.Rendering;
+
+/// <summary>Whether a renderer draws into the sun's shadow map.</summary>
+public enum ShadowCastingMode
+{
+    Off,
+    /// <summary>Casts shadows and is seen (the default).</summary>
+    On,
+    /// <summary>Casts shadows but is not seen by cameras.</summary>
+    ShadowsOnly,
+}
+
+/// <summary>
+/// Base of components that put something on screen: materials, shadow flags, per-renderer property overrides
+/// and whether a camera saw it in the last drawn frame. Drawn while enabled and its object is active.
+/// </summary>
+public abstract class Renderer : Component
+{
+    private Material?[] sharedMaterials = { null };
+    private MaterialPropertyBlock? block;
+    private Material? ownMaterial;
+
+    /// <summary>Materials, one per submesh (the last repeats when there are more submeshes). Null draws the default white material.</summary>
+    public Material? SharedMaterial
+    {
+        get => sharedMaterials.Length > 0 ? sharedMaterials[0] : null;
+        set
+        {
+            if (sharedMaterials.Length == 0)
+            {
+                sharedMaterials = new Material?[1];
+            }
+            sharedMaterials[0] = value;
+            ownMaterial = null;
+        }
+    }
+
+    /// <summary>All materials, one per submesh; the array is copied in and out.</summary>
+    public Material?[] SharedMaterials
+    {
+        get => (Material?[])sharedMaterials.Clone();
+        set
+        {
+            sharedMaterials = value is { Length: > 0 } ? (Material?[])value.Clone() : new Material?[1];
+            ownMaterial = null;
+        }
+    }
+
+    /// <summary>
+    /// This renderer's own copy of its first material, made on first read (so changes touch only this renderer).
+    /// A renderer with its own copy no longer batches with others: prefer <see cref="SetPropertyBlock"/> for colours.
+    /// Setting it sets <see cref="SharedMaterial"/>.
+    /// </summary>
+    public Material Material
+    {
+        get
+        {
+            if (ownMaterial is null)
+            {
+                ownMaterial = new Material(SharedMaterial ?? DefaultMaterials.Lit) { Name = (SharedMaterial?.Name ?? "Default") + " (Instance)" };
+                sharedMaterials[0] = ownMaterial;
+            }
+            return ownMaterial;
+        }
+        set => SharedMaterial = value;
+    }
+
+    /// <summary>Shadow casting. Default on.</summary>
+    public ShadowCastingMode ShadowCastingMode { get; set; } = ShadowCastingMode.On;
+
+    /// <summary>True (the default) when the sun's shadows darken this renderer.</summary>
+    public bool ReceiveShadows { get; set; } = true;
+
+    /// <summary>True when some camera drew it in the last drawn frame (window only; always false headless).</summary>
+    public bool IsVisible => LastSeenFrame >= 0 && LastSeenFrame >= Time.FrameCount - 1;
+
+    /// <summary>Frame number of the last frame a camera drew this renderer, or -1.</summary>
+    internal int LastSeenFrame = -1;
+
+    /// <summary>The batch its first submesh went into in the last colour and shadow builds (saves a lookup per frame).</summary>
+    internal RenderBatch? CachedColorBatch, CachedShadowBatch;
+
+    /// <summary>Box around what it draws, world space.</summary>
+    public abstract Bounds Bounds { get; }
+
+    /// <summary>True when it has a property block with at least one value.</summary>
+    public bool HasPropertyBlock => block is { IsEmpty: false };
+
+    internal MaterialPropertyBlock? PropertyBlock => block;
+
+    /// <summary>Copies the values of <paramref name="properties"/> over this renderer's materials; null or empty removes them.</summary>
+    public void SetPropertyBlock(MaterialPropertyBlock? properties)
+    {
+        if (properties is null || properties.IsEmpty)
+        {
+            block?.Clear();
+            return;
+        }
+        block ??= new MaterialPropertyBlock();
+        block.Properties.CopyFrom(properties.Properties);
+    }
+
+    /// <summary>Fills <paramref name="destination"/> with this renderer's overrides (cleared first).</summary>
+    public void GetPropertyBlock(MaterialPropertyBlock destination)
+    {
+        ArgumentNullException.ThrowIfNull(destination);
+        if (block is null)
+        {
+            destination.Clear();
+            return;
+        }
+        destination.Properties.CopyFrom(block.Properties);
+    }
+
+    /// <summary>The material of a submesh: its own slot, else the last one given.</summary>
+    internal Material MaterialFor(int subMesh)
+    {
+        var m = subMesh < sharedMaterials.Length ? sharedMaterials[subMesh] : sharedMaterials[^1];
+        return m ?? DefaultMaterials.Lit;
+    }
+
+    /// <summary>World box of a local box under a matrix.</summary>
+    protected static Bounds TransformBounds(Bounds local, Matrix4x4 m)
+    {
+        var center = Vector3.Transform(local.Center, m);
+        var e = local.Extents;
+        var extents = new Vector3(
+            MathF.Abs(m.M11) * e.X + MathF.Abs(m.M21) * e.Y + MathF.Abs(m.M31) * e.Z,
+            MathF.Abs(m.M12) * e.X + MathF.Abs(m.M22) * e.Y + MathF.Abs(m.M32) * e.Z,
+            MathF.Abs(m.M13) * e.X + MathF.Abs(m.M23) * e.Y + MathF.Abs(m.M33) * e.Z);
+        return new Bounds(center, extents * 2f);
+    }
+}

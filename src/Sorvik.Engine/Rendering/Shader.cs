@@ -1,0 +1,122 @@
+using Sorvik.Engine.Core;
+
+namespace Sorvik.Engine.Rendering;
+
+/// <summary>How a shader's output meets what is already on screen.</summary>
+public enum BlendMode
+{
+    /// <summary>Writes depth and replaces the colour.</summary>
+    Opaque,
+    /// <summary>Alpha blending, drawn after opaque things, back to front, without writing depth.</summary>
+    Transparent,
+    /// <summary>Adds its colour (glows, sparks), drawn after opaque things without writing depth.</summary>
+    Additive,
+}
+
+/// <summary>
+/// A named look that materials draw with. The window host has one lit and one unlit program (each with
+/// vertex-colour and texture variants chosen per draw); a shader names which one, how it blends and whether
+/// it takes part in shadows. Game code may register its own names (for example a glass or burn look) that map
+/// onto these. Also owns the table of property ids.
+/// </summary>
+public sealed class Shader
+{
+    private static readonly Dictionary<string, int> propertyIds = new(StringComparer.Ordinal);
+    private static readonly List<string> propertyNames = new();
+    private static readonly Dictionary<string, Shader> byName = new(StringComparer.Ordinal);
+
+    /// <summary>The default lit opaque shader, "Sorvik/Lit".</summary>
+    public static readonly Shader Lit = new("Sorvik/Lit", lit: true, BlendMode.Opaque);
+    /// <summary>Lit with alpha blending, "Sorvik/Lit Transparent".</summary>
+    public static readonly Shader LitTransparent = new("Sorvik/Lit Transparent", lit: true, BlendMode.Transparent);
+    /// <summary>Unlit, colour times texture times vertex colour, "Sorvik/Unlit".</summary>
+    public static readonly Shader Unlit = new("Sorvik/Unlit", lit: false, BlendMode.Opaque);
+    /// <summary>Unlit alpha blended, "Sorvik/Unlit Transparent".</summary>
+    public static readonly Shader UnlitTransparent = new("Sorvik/Unlit Transparent", lit: false, BlendMode.Transparent);
+    /// <summary>Unlit additive, "Sorvik/Additive".</summary>
+    public static readonly Shader Additive = new("Sorvik/Additive", lit: false, BlendMode.Additive);
+
+    static Shader()
+    {
+        EngineRuntime.RegisterReset(ResetState);
+        ResetState();
+    }
+
+    /// <summary>Makes a shader description; call <see cref="Register"/> to make <see cref="Find"/> know it.</summary>
+    public Shader(string name, bool lit, BlendMode blend, bool castsShadows = true)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(name);
+        Name = name;
+        IsLit = lit;
+        Blend = blend;
+        CastsShadows = castsShadows && blend == BlendMode.Opaque;
+    }
+
+    /// <summary>The shader's name, as <see cref="Find"/> takes it.</summary>
+    public string Name { get; }
+
+    /// <summary>True when lit by the sun and ambient light; false for flat colour.</summary>
+    public bool IsLit { get; }
+
+    /// <summary>How the output is blended.</summary>
+    public BlendMode Blend { get; }
+
+    /// <summary>True when materials of this shader draw into the sun's shadow map (opaque shaders only).</summary>
+    public bool CastsShadows { get; }
+
+    /// <summary>Default draw order: 2000 opaque, 3000 transparent and additive. Materials may override.</summary>
+    public int RenderQueue => Blend == BlendMode.Opaque ? 2000 : 3000;
+
+    /// <summary>Always true: every shader has a program in the window host and draws nothing headless.</summary>
+    public bool IsSupported => true;
+
+    /// <summary>The shader registered under <paramref name="name"/>, or null.</summary>
+    public static Shader? Find(string name) => byName.TryGetValue(name, out var s) ? s : null;
+
+    /// <summary>Makes <paramref name="shader"/> findable by its name (replacing an earlier one of that name).</summary>
+    public static void Register(Shader shader)
+    {
+        ArgumentNullException.ThrowIfNull(shader);
+        byName[shader.Name] = shader;
+    }
+
+    /// <summary>
+    /// The id of a property name ("_Color", "_MainTex"), the same for the whole process, so hot code can look a
+    /// property up by number. Ids survive <see cref="EngineRuntime.Reset"/> so cached ids stay valid.
+    /// </summary>
+    public static int PropertyToID(string name)
+    {
+        ArgumentNullException.ThrowIfNull(name);
+        lock (propertyIds)
+        {
+            if (!propertyIds.TryGetValue(name, out int id))
+            {
+                id = propertyNames.Count;
+                propertyNames.Add(name);
+                propertyIds.Add(name, id);
+            }
+            return id;
+        }
+    }
+
+    /// <summary>The name of a property id, or null for an id never handed out.</summary>
+    public static string? PropertyName(int id)
+    {
+        lock (propertyIds)
+        {
+            return (uint)id < (uint)propertyNames.Count ? propertyNames[id] : null;
+        }
+    }
+
+    public override string ToString() => Name;
+
+    private static void ResetState()
+    {
+        byName.Clear();
+        Register(Lit);
+        Register(LitTransparent);
+        Register(Unlit);
+        Register(UnlitTransparent);
+        Register(Additive);
+    }
+}

@@ -1,0 +1,110 @@
+using System.Numerics;
+using Sorvik.Engine.Core;
+using Sorvik.Engine.UI;
+
+namespace Sorvik.App;
+
+/// <summary>
+/// The battle HUD strip: a top-centre bar with the pause toggle, the time-scale slider and the current scale,
+/// and the frame-rate counter in the top-right corner. The bar is the time controller's time-scale UI, so it
+/// is hidden on every level load and shown in battle.
+/// </summary>
+public sealed class BattleHud : Component
+{
+    /// <summary>Sorting order of the HUD canvas: under menus and popups.</summary>
+    public const int CanvasSortingOrder = 10;
+
+    /// <summary>Highest scale the slider offers.</summary>
+    public const float MaximumSliderScale = 4f;
+
+    private static readonly Vector2 stripSize = new(560f, 64f);
+
+    /// <summary>The time-scale bar (registered with the time controller).</summary>
+    public SceneObject? timeStrip;
+
+    /// <summary>The time-scale control of the bar.</summary>
+    public TimeScaleSlide? timeScale;
+
+    /// <summary>The pause toggle of the bar.</summary>
+    public Button? pauseButton;
+
+    /// <summary>Builds the HUD canvas into the scene being built and returns its component.</summary>
+    public static BattleHud Build()
+    {
+        var canvas = UIBuilder.Canvas("BattleHud", CanvasSortingOrder);
+        var hud = canvas.SceneObject.AddComponent<BattleHud>();
+
+        var strip = UIBuilder.Panel(canvas.Transform, stripSize, "TimeScale");
+        strip.UIRect.Place(new Vector2(0.5f, 1f), stripSize, new Vector2(0f, -12f));
+        strip.SceneObject.SetActive(false);
+        var row = UIBuilder.Row(strip.UIRect, UITheme.Spacing, 10f);
+        row.ControlChildWidth = false;
+        row.ControlChildHeight = false;
+
+        var pause = UIBuilder.Button(strip.Transform, PauseToggleLabel.PauseKey, TimeScaleSlide.TogglePauseStatic, size: new Vector2(140f, 44f), name: "Pause");
+        pause.Label?.SceneObject.AddComponent<DynamicTranslation>();
+        pause.SceneObject.AddComponent<PauseToggleLabel>().label = pause.Label;
+
+        var slide = strip.SceneObject.AddComponent<TimeScaleSlide>();
+        var slider = UIBuilder.Slider(strip.Transform, 0f, MaximumSliderScale, 1f, _ => slide.OnValueChange(), width: 260f, name: "Slider");
+        var text = UIBuilder.Label(strip.Transform, TimeScaleSlide.FormatScale(1f), UITheme.ButtonTextSize, TextAnchor.MiddleCenter, new Vector2(96f, 44f), "Scale");
+        text.FontStyle = FontStyle.Bold;
+        text.RaycastTarget = false;
+        slide.scaleSlider = slider;
+        slide.scaleText = text;
+        strip.SceneObject.AddComponent<TimeCanvasSetter>();
+
+        hud.timeStrip = strip.SceneObject;
+        hud.timeScale = slide;
+        hud.pauseButton = pause;
+        BuildFrameRateCounter(canvas.Transform);
+        strip.SceneObject.SetActive(true);
+        return hud;
+    }
+
+    /// <summary>Builds the frame-rate counter (hidden until the player asks for it) into the top-right corner of a canvas.</summary>
+    public static FPS BuildFrameRateCounter(Transform canvas)
+    {
+        var owner = UIBuilder.Rect(canvas, "FPS");
+        owner.Place(Vector2.One, new Vector2(140f, 28f), new Vector2(-16f, -12f));
+        owner.SceneObject.SetActive(false);
+        var counter = UIBuilder.Label(owner.Transform, "", UITheme.SmallSize, TextAnchor.MiddleRight, new Vector2(140f, 28f), "Counter");
+        counter.UIRect.Stretch();
+        counter.Outline = TextOutline.HudOutline;
+        counter.RaycastTarget = false;
+        counter.SceneObject.AddComponent<FPSCounter>().text = counter;
+        var fps = owner.SceneObject.AddComponent<FPS>();
+        fps.fpsCounter = counter.SceneObject;
+        owner.SceneObject.SetActive(true);
+        return fps;
+    }
+}
+
+/// <summary>Relabels the pause toggle: "$$pause" while time runs, "$$resume" while the game is paused.</summary>
+public sealed class PauseToggleLabel : Component
+{
+    /// <summary>Label while time runs.</summary>
+    public const string PauseKey = "$$pause";
+
+    /// <summary>Label while paused.</summary>
+    public const string ResumeKey = "$$resume";
+
+    /// <summary>The toggle's label.</summary>
+    public Label? label;
+
+    private int shown = -1;
+
+    protected override void OnEnable() => shown = -1;
+
+    protected override void Update()
+    {
+        int paused = TimeSettings.GetCurrentTime() <= 0f ? 1 : 0;
+        // PERF: the label changes only when the pause state does.
+        if (paused == shown || label == null)
+        {
+            return;
+        }
+        shown = paused;
+        label!.Text = paused == 1 ? ResumeKey : PauseKey;
+    }
+}

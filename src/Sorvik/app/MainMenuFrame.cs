@@ -1,0 +1,123 @@
+using System.Numerics;
+using Sorvik.Engine.Core;
+using Sorvik.Engine.UI;
+
+namespace Sorvik.App;
+
+/// <summary>
+/// The main menu's frame over the menu backdrop: the title, the map list panel (an empty, named list that the
+/// map browser fills), the Settings and Quit buttons, the version, the frame-rate counter and, when the remote
+/// sheet has one, the message of the day. The component sits on the menu canvas and holds the pieces other
+/// code fills in.
+/// </summary>
+public sealed class MainMenuFrame : Component
+{
+    /// <summary>Sorting order of the canvas of the menu's popups: above the popup blocker, below the message windows.</summary>
+    public const int PopupCanvasSortingOrder = 950;
+
+    /// <summary>Name of the map list's scroll view object.</summary>
+    public const string MapListName = "MapList";
+
+    /// <summary>Fill of popup panels: the theme's panel colour, nearly opaque so the screen behind does not show through the text.</summary>
+    public static readonly Color PopupPanelColor = UITheme.Panel with { A = 0.97f };
+
+    private static readonly Vector2 listPanelSize = new(760f, 420f);
+
+    /// <summary>The map list's scroll view.</summary>
+    public ScrollView? mapList;
+
+    /// <summary>The map list's content column (a vertical layout that grows with its items); empty until maps are listed.</summary>
+    public UIRect? mapListContent;
+
+    /// <summary>The text shown over the empty map list; hide it once the list has items.</summary>
+    public Label? mapListPlaceholder;
+
+    /// <summary>The settings popup.</summary>
+    public MenuSettingsPanel? settings;
+
+    /// <summary>The message of the day, or null when the sheet has none for this launch.</summary>
+    public MOTDLoader? motd;
+
+    /// <summary>The control keyboard navigation starts from.</summary>
+    public Selectable? firstSelected;
+
+    /// <summary>
+    /// True when there is a message of the day to show: the sheet gave a table, or a configured fetch failed
+    /// (the player is told why). A launch with no sheet address configured has none.
+    /// </summary>
+    public static bool HasMessageOfTheDay =>
+        GoogleSheetLoader.succesful_fetch
+        || (GoogleSheetLoader.finished_fetch && GoogleSheetLoader.error_msg != GoogleSheetLoader.NoAddressMessage);
+
+    /// <summary>Builds the menu into the scene being built and returns its component.</summary>
+    public static MainMenuFrame Build()
+    {
+        var canvas = UIBuilder.Canvas("MainMenu");
+        var root = canvas.Transform;
+        var menu = canvas.SceneObject.AddComponent<MainMenuFrame>();
+
+        var title = UIBuilder.Label(root, MenuTexts.Title, UITheme.TitleSize, TextAnchor.MiddleCenter, new Vector2(900f, 96f), "Title");
+        title.UIRect.Place(new Vector2(0.5f, 1f), new Vector2(900f, 96f), new Vector2(0f, -36f));
+        title.FontStyle = FontStyle.Bold;
+        title.Outline = TextOutline.SoftShadow;
+
+        BuildMapList(menu, root);
+
+        var settingsButton = UIBuilder.Button(root, "$$settings", null, name: "Settings");
+        settingsButton.UIRect.Place(new Vector2(0.5f, 0f), new Vector2(UITheme.ButtonWidth, UITheme.ButtonHeight), new Vector2(-UITheme.ButtonWidth * 0.5f - UITheme.Spacing, 56f), new Vector2(0.5f, 0f));
+        settingsButton.Label?.SceneObject.AddComponent<DynamicTranslation>();
+        var quit = UIBuilder.Button(root, "$$quit", Application.Quit, name: "Quit");
+        quit.UIRect.Place(new Vector2(0.5f, 0f), new Vector2(UITheme.ButtonWidth, UITheme.ButtonHeight), new Vector2(UITheme.ButtonWidth * 0.5f + UITheme.Spacing, 56f), new Vector2(0.5f, 0f));
+        quit.Label?.SceneObject.AddComponent<DynamicTranslation>();
+
+        var version = UIBuilder.Label(root, MenuTexts.Version, UITheme.SmallSize, TextAnchor.LowerRight, new Vector2(240f, 24f), "Version");
+        version.UIRect.Place(new Vector2(1f, 0f), new Vector2(240f, 24f), new Vector2(-16f, 12f));
+        version.Color = UITheme.TextMuted;
+
+        BattleHud.BuildFrameRateCounter(root);
+
+        var popups = UIBuilder.Canvas("MainMenuPopups", PopupCanvasSortingOrder);
+        menu.settings = MenuSettingsPanel.Build(popups.Transform);
+        settingsButton.OnClick.Set(menu.settings.Open);
+        if (HasMessageOfTheDay)
+        {
+            menu.motd = MOTDLoader.Build(popups.Transform);
+        }
+        menu.firstSelected = settingsButton;
+        return menu;
+    }
+
+    protected override void Start()
+    {
+        var events = EventSystem.Current;
+        if (events is not null && firstSelected != null)
+        {
+            events.FirstSelected = firstSelected!.SceneObject;
+        }
+    }
+
+    private static void BuildMapList(MainMenuFrame menu, Transform root)
+    {
+        var panel = UIBuilder.Panel(root, listPanelSize, "MapListPanel");
+        panel.UIRect.Place(new Vector2(0.5f, 0.5f), listPanelSize, new Vector2(0f, 8f));
+        var heading = UIBuilder.Label(panel.Transform, "$$maps", UITheme.HeadingSize, TextAnchor.MiddleLeft, new Vector2(listPanelSize.X - 2f * UITheme.Padding, 44f), "Heading");
+        heading.UIRect.Place(new Vector2(0f, 1f), new Vector2(listPanelSize.X - 2f * UITheme.Padding, 44f), new Vector2(UITheme.Padding, -UITheme.Padding));
+        heading.FontStyle = FontStyle.Bold;
+        heading.SceneObject.AddComponent<DynamicTranslation>();
+
+        var listSize = new Vector2(listPanelSize.X - 2f * UITheme.Padding, listPanelSize.Y - 2f * UITheme.Padding - 44f - UITheme.Spacing);
+        var list = UIBuilder.ScrollView(panel.Transform, listSize, out var content, MapListName);
+        list.UIRect.Place(new Vector2(0.5f, 0f), listSize, new Vector2(0f, UITheme.Padding), new Vector2(0.5f, 0f));
+        content.SceneObject.Name = "MapListContent";
+
+        var placeholder = UIBuilder.Label(list.Transform, "$$map_list_placeholder", UITheme.BodySize, TextAnchor.MiddleCenter, listSize, "MapListPlaceholder");
+        placeholder.UIRect.Stretch(UITheme.Padding, UITheme.Padding, UITheme.Padding, UITheme.Padding);
+        placeholder.Color = UITheme.TextMuted;
+        placeholder.RaycastTarget = false;
+        placeholder.SceneObject.AddComponent<DynamicTranslation>();
+
+        menu.mapList = list;
+        menu.mapListContent = content;
+        menu.mapListPlaceholder = placeholder;
+    }
+}

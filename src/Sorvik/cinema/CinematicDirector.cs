@@ -1,0 +1,60 @@
+using Sorvik.App;
+using Sorvik.Engine.Core;
+using Sorvik.Player;
+
+namespace Sorvik.Cinema;
+
+/// <summary>States of the automatic cinematographer.</summary>
+public enum DirectorState
+{
+    Off = 0,
+    Auto = 1,
+    PartialDirector = 2,
+    FullDirector = 3,
+}
+
+/// <summary>
+/// The automatic cinematographer of a battle scene. Until it exists no scene has a director: the static
+/// queries that input and cameras ask answer "inactive".
+/// </summary>
+public class CinematicDirector : Component
+{
+    static CinematicDirector()
+    {
+        EngineRuntime.RegisterReset(static () => Instance = null);
+    }
+
+    /// <summary>The scene's director, or null.</summary>
+    public static CinematicDirector? Instance { get; protected set; }
+
+    /// <summary>A director exists and is active.</summary>
+    public static bool IsActive => Instance != null && Instance!.IsActiveAndEnabled;
+
+    /// <summary>Off while inactive, else the director's state.</summary>
+    public static DirectorState CurrentDirectorState => IsActive ? Instance!.State : DirectorState.Off;
+
+    /// <summary>The cinematic mode (1 or 2) while active, 0 while inactive.</summary>
+    public static int CurrentMode => IsActive ? Instance!.Mode : 0;
+
+    /// <summary>The director is active while a unit is player-controlled.</summary>
+    public static bool BlocksPlayerInput => IsActive && Instance!.ControlsPlayer;
+
+    /// <summary>The director is active on a phone or tablet.</summary>
+    public static bool BlocksMobileInput => IsActive && GameSettings.isMobile;
+
+    /// <summary>The director's own state. Default Off.</summary>
+    protected virtual DirectorState State => DirectorState.Off;
+
+    /// <summary>The director's own mode. Default 0.</summary>
+    protected virtual int Mode => 0;
+
+    /// <summary>Whether a unit is player-controlled while the director runs. Default false.</summary>
+    protected virtual bool ControlsPlayer => false;
+
+    /// <summary>
+    /// Asked by a free camera at the start of its step while the director is active: false means the director
+    /// owns the camera this frame and the camera skips its own move and look. True unless the camera is the
+    /// director's own free camera; a director that poses its camera overrides this.
+    /// </summary>
+    public virtual bool AllowManualFlyInput(FlyCamera camera) => true;
+}

@@ -1,0 +1,117 @@
+using System.Text.Json;
+
+namespace Sorvik.Content;
+
+/// <summary>
+/// The skin collections of skins.json, linked to the rig, the unit meshes and the weapon catalogue: a piece on
+/// an unknown bone, a missing mesh or an unknown weapon key fails the load with the skin named.
+/// </summary>
+public sealed class SkinCatalog
+{
+    private readonly Dictionary<string, SkinDefinition> byId;
+
+    private SkinCatalog(IReadOnlyList<SkinCollectionDefinition> collections)
+    {
+        Collections = collections;
+        byId = new Dictionary<string, SkinDefinition>(StringComparer.Ordinal);
+        var all = new List<SkinDefinition>();
+        foreach (var c in collections)
+        {
+            foreach (var s in c.Skins)
+            {
+                byId[s.Id] = s;
+                all.Add(s);
+            }
+        }
+        All = all;
+    }
+
+    public IReadOnlyList<SkinCollectionDefinition> Collections { get; }
+
+    /// <summary>Every skin in catalogue order.</summary>
+    public IReadOnlyList<SkinDefinition> All { get; }
+
+    /// <summary>The skin with this id, or null.</summary>
+    public SkinDefinition? Find(string id) => byId.TryGetValue(id, out var s) ? s : null;
+
+    public SkinCollectionDefinition? FindCollection(string id)
+    {
+        foreach (var c in Collections)
+        {
+            if (c.Id == id)
+            {
+                return c;
+            }
+        }
+        return null;
+    }
+
+    public static SkinCatalog Load(byte[] json, CanonicalRig rig, IReadOnlyDictionary<string, PieceMesh> meshes, WeaponCatalog weapons, string file = "skins.json")
+    {
+        var r = new ContentJson(file);
+        using var doc = ContentJson.Parse(json, file);
+        var collections = new List<SkinCollectionDefinition>();
+        var ids = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var c in r.Arr(doc.RootElement, "collections"))
+        {
+            var cid = r.Str(c, "id");
+            var skins = new List<SkinDefinition>();
+            foreach (var s in r.Arr(c, "skins"))
+            {
+                var skin = ReadSkin(r, cid, s, rig, meshes, weapons);
+                if (!ids.Add(skin.Id))
+                {
+                    throw r.Error($"skin id '{skin.Id}' appears twice.");
+                }
+                skins.Add(skin);
+            }
+            collections.Add(new SkinCollectionDefinition(cid, r.Str(c, "name"), r.Str(c, "englishName"), r.Bool(c, "zombifiesVictims"), skins));
+        }
+        return new SkinCatalog(collections);
+    }
+
+    private static SkinDefinition ReadSkin(ContentJson r, string collection, JsonElement s, CanonicalRig rig, IReadOnlyDictionary<string, PieceMesh> meshes, WeaponCatalog weapons)
+    {
+        var skin = new SkinDefinition(collection, r.Str(s, "id"))
+        {
+            Name = r.Str(s, "name"),
+            EnglishName = r.Str(s, "englishName"),
+            Description = r.Str(s, "description"),
+            Headgear = r.Str(s, "headgear"),
+            TorsoGear = r.Str(s, "torsoGear"),
+            Material = r.Str(s, "material"),
+            DeathSound = r.Str(s, "deathSound"),
+            Hp = r.Num(s, "hp"),
+            AllowFists = r.Bool(s, "allowFists"),
+            Palette = r.Palette(s, "palette", SkinPalette.SlotCount),
+        };
+        PieceMesh Mesh(JsonElement e) =>
+            meshes.TryGetValue(r.Str(e, "mesh"), out var m) ? m : throw r.Error($"skin '{skin.Id}' uses mesh '{r.Str(e, "mesh")}', which the unit pack lacks.");
+        string Bone(JsonElement e) =>
+            rig.IndexOf(r.Str(e, "bone")) > 0 ? r.Str(e, "bone") : throw r.Error($"skin '{skin.Id}' puts a piece on unknown bone '{r.Str(e, "bone")}'.");
+        var pieces = new List<SkinPiece>();
+        foreach (var p in r.Arr(s, "pieces"))
+        {
+            pieces.Add(new SkinPiece(Bone(p), Mesh(p)));
+        }
+        var attachments = new List<SkinAttachment>();
+        foreach (var a in r.Arr(s, "attachments"))
+        {
+            attachments.Add(new SkinAttachment(r.Str(a, "name"), Bone(a), Mesh(a)));
+        }
+        var list = new List<WeightedWeaponKey>();
+        foreach (var w in r.Arr(s, "weapons"))
+        {
+            var key = r.Str(w, "key");
+            if (weapons.Find(key) is null)
+            {
+                throw r.Error($"skin '{skin.Id}' carries unknown weapon '{key}'.");
+            }
+            list.Add(new WeightedWeaponKey(key, r.Int(w, "weight")));
+        }
+        skin.Pieces = pieces;
+        skin.Attachments = attachments;
+        skin.Weapons = list;
+        return skin;
+    }
+}

@@ -1,0 +1,95 @@
+using Sorvik.Engine.Core;
+
+namespace Sorvik.Content;
+
+/// <summary>A body piece of a skin: the mesh drawn on one bone, in that bone's space.</summary>
+public sealed record SkinPiece(string Bone, PieceMesh Mesh);
+
+/// <summary>A worn item that is its own child object of a bone (headgear), so it can come off.</summary>
+public sealed record SkinAttachment(string Name, string Bone, PieceMesh Mesh);
+
+/// <summary>A weapon a skin may carry, by key, with its draw weight.</summary>
+public readonly record struct WeightedWeaponKey(string Key, int Weight);
+
+/// <summary>One unit appearance: palette, body pieces, worn items and the weapons it may carry.</summary>
+public sealed class SkinDefinition
+{
+    internal SkinDefinition(string collection, string id)
+    {
+        Collection = collection;
+        Id = id;
+    }
+
+    /// <summary>Id of the collection that holds this skin.</summary>
+    public string Collection { get; }
+
+    /// <summary>Stable identifier ("knight_plate").</summary>
+    public string Id { get; }
+
+    /// <summary>Display name as a localisation key ("$$skin_" + id).</summary>
+    public string Name { get; internal set; } = "";
+
+    /// <summary>English display name for tools and logs.</summary>
+    public string EnglishName { get; internal set; } = "";
+
+    public string Description { get; internal set; } = "";
+
+    /// <summary>What covers the head ("none" when bare).</summary>
+    public string Headgear { get; internal set; } = "none";
+
+    public string TorsoGear { get; internal set; } = "clothes";
+
+    /// <summary>Surface kind of the body ("Flesh", "Flesh_Green").</summary>
+    public string Material { get; internal set; } = "Flesh";
+
+    /// <summary>Death voice: "Male", "Female" or "Zombie".</summary>
+    public string DeathSound { get; internal set; } = "Male";
+
+    /// <summary>Hit points. Default 100.</summary>
+    public float Hp { get; internal set; } = 100;
+
+    /// <summary>The skin may go unarmed.</summary>
+    public bool AllowFists { get; internal set; } = true;
+
+    /// <summary>Ten colours by slot; the accent entry is the default team colour.</summary>
+    public Color[] Palette { get; internal set; } = [];
+
+    public IReadOnlyList<SkinPiece> Pieces { get; internal set; } = [];
+
+    public IReadOnlyList<SkinAttachment> Attachments { get; internal set; } = [];
+
+    /// <summary>Weapons in authored order with draw weights.</summary>
+    public IReadOnlyList<WeightedWeaponKey> Weapons { get; internal set; } = [];
+
+    /// <summary>The accent colour used when a unit has no team colour.</summary>
+    public Color DefaultAccent => Palette[SkinPalette.AccentSlot];
+
+    public override string ToString() => Id;
+}
+
+/// <summary>A style of units (an era or faction) and its skins, indexed by skin id position.</summary>
+public sealed class SkinCollectionDefinition
+{
+    internal SkinCollectionDefinition(string id, string name, string englishName, bool zombifiesVictims, IReadOnlyList<SkinDefinition> skins)
+    {
+        Id = id;
+        Name = name;
+        EnglishName = englishName;
+        ZombifiesVictims = zombifiesVictims;
+        Skins = skins;
+    }
+
+    public string Id { get; }
+
+    /// <summary>Display name as a localisation key.</summary>
+    public string Name { get; }
+
+    public string EnglishName { get; }
+
+    /// <summary>Units of this collection turn their victims into zombies.</summary>
+    public bool ZombifiesVictims { get; }
+
+    public IReadOnlyList<SkinDefinition> Skins { get; }
+
+    public override string ToString() => Id;
+}

@@ -1,0 +1,101 @@
+using System.Numerics;
+using Sorvik.Engine.Core;
+using Sorvik.Engine.Physics;
+using Sorvik.Engine.Rendering;
+
+namespace Sorvik.Content;
+
+/// <summary>
+/// Builds a unit's body from a skin: the 58 bones as named transforms in the bind pose, one mesh renderer per
+/// body piece on its bone (drawn instanced with the other units of the skin), worn items as child objects,
+/// and the body-part hit volumes as colliders on their bones. The whole hierarchy is on the "AI" layer.
+/// </summary>
+public static class UnitFactory
+{
+    /// <summary>A template that builds units of this skin; the root is named after the skin.</summary>
+    public static ObjectTemplate Template(SkinDefinition skin, Color? teamColor = null) =>
+        new(skin.Id, root => Populate(root, skin, teamColor ?? skin.DefaultAccent));
+
+    /// <summary>Builds one unit now, as a root of the active scene or under <paramref name="parent"/>.</summary>
+    public static UnitBody Build(SkinDefinition skin, Color? teamColor = null, Transform? parent = null) =>
+        Template(skin, teamColor).Instantiate(parent).GetComponent<UnitBody>()!;
+
+    private static void Populate(SceneObject root, SkinDefinition skin, Color team)
+    {
+        var rig = ContentLibrary.Rig;
+        int layer = LayerMask.NameToLayer("AI");
+        if (layer < 0)
+        {
+            layer = Layers.AI;
+        }
+        var bones = new Transform[CanonicalRig.BoneCount];
+        bones[0] = root.Transform;
+        root.Layer = layer;
+        for (int i = 1; i < CanonicalRig.BoneCount; i++)
+        {
+            var o = new SceneObject(rig.Names[i]) { Layer = layer };
+            o.Transform.SetParent(bones[rig.Parents[i]], worldPositionStays: false);
+            o.Transform.LocalPosition = rig.BindPositions[i];
+            o.Transform.LocalRotation = rig.BindRotations[i];
+            bones[i] = o.Transform;
+        }
+        foreach (var piece in skin.Pieces)
+        {
+            AddRenderer(bones[rig.IndexOf(piece.Bone)].SceneObject, piece.Mesh, skin.Palette, team);
+        }
+        foreach (var worn in skin.Attachments)
+        {
+            var o = new SceneObject(worn.Name) { Layer = layer };
+            o.Transform.SetParent(bones[rig.IndexOf(worn.Bone)], worldPositionStays: false);
+            AddRenderer(o, worn.Mesh, skin.Palette, team);
+        }
+        foreach (var v in rig.HitVolumes)
+        {
+            AddHitVolume(bones[rig.IndexOf(v.Bone)].SceneObject, v);
+        }
+        root.AddComponent<UnitBody>().Bind(skin, rig, bones, team);
+    }
+
+    internal static MeshRenderer AddRenderer(SceneObject o, PieceMesh piece, Color[] palette, Color team)
+    {
+        var mesh = ContentMeshes.Get(piece, palette);
+        var r = o.AddComponent<MeshRenderer>();
+        r.Mesh = mesh;
+        r.SharedMaterials = ContentMeshes.MaterialsFor(mesh, team);
+        return r;
+    }
+
+    private static void AddHitVolume(SceneObject bone, HitVolumeDefinition v)
+    {
+        Collider c;
+        switch (v.Shape)
+        {
+            case HitVolumeShape.Box:
+                var box = bone.AddComponent<BoxCollider>();
+                box.Center = v.Center;
+                box.Size = v.Size;
+                c = box;
+                break;
+            case HitVolumeShape.Sphere:
+                var sphere = bone.AddComponent<SphereCollider>();
+                sphere.Center = v.Center;
+                sphere.Radius = v.Radius;
+                c = sphere;
+                break;
+            default:
+                var capsule = bone.AddComponent<CapsuleCollider>();
+                capsule.Center = v.Center;
+                capsule.Radius = v.Radius;
+                capsule.Height = v.Height;
+                capsule.Direction = v.Direction;
+                c = capsule;
+                break;
+        }
+        // Body-part volumes answer hit queries only; the unit's movement collider is separate.
+        c.HitVolume = true;
+    }
+
+    /// <summary>Local bind pose of a bone, for code that resets a body to it.</summary>
+    public static (Vector3 Position, Quaternion Rotation) BindPose(int bone) =>
+        (ContentLibrary.Rig.BindPositions[bone], ContentLibrary.Rig.BindRotations[bone]);
+}

@@ -1,0 +1,85 @@
+using System.Numerics;
+using Sorvik.CrowdAnimation;
+using Sorvik.Engine.Core;
+using Sorvik.Weapons;
+
+namespace Sorvik.Content;
+
+/// <summary>A named point on a weapon (grip, muzzle, support hand, shield hold) in the weapon's or part's space.</summary>
+public sealed record WeaponPointDefinition(string Name, Vector3 Position, Quaternion Rotation);
+
+/// <summary>A separate visual of a weapon: a shield, the rocket in the launcher, an arrow, a back tank.</summary>
+public sealed record WeaponPartDefinition(string Name, PieceMesh Mesh, Vector3 Position, Quaternion Rotation, WeaponPointDefinition? Grip, string? WornOn);
+
+/// <summary>
+/// What the content says about one weapon model: key, tactical role, animation family, and the points a
+/// hand, a muzzle flash or a shield attach to. The model's space has the grip at the origin, the barrel or
+/// point along +Z and the top along +Y, matching a hand's weapon holder.
+/// </summary>
+public sealed class WeaponDescriptor
+{
+    internal WeaponDescriptor(string key) => Key = key;
+
+    /// <summary>Lower-case weapon key ("mauser_kar98k").</summary>
+    public string Key { get; }
+
+    /// <summary>Weapon name as a localisation key: "$$" + key.</summary>
+    public string Name { get; internal set; } = "";
+
+    public string EnglishName { get; internal set; } = "";
+
+    /// <summary>Tactical role; never Auto in the generated catalogue.</summary>
+    public AiWeaponRole Role { get; internal set; }
+
+    /// <summary>Animation family, or null for weapons outside the fifteen (machine guns, launchers, bow, flame).</summary>
+    public StockRangedRecipeKind? Family { get; internal set; }
+
+    public bool Ranged { get; internal set; }
+
+    /// <summary>Held in the right hand (else the left, as the bow).</summary>
+    public bool RightHand { get; internal set; } = true;
+
+    /// <summary>Age of the design, 0 modern to 1 ancient.</summary>
+    public float Era { get; internal set; }
+
+    /// <summary>Surface kind ("Metal", "Wood").</summary>
+    public string Material { get; internal set; } = "Metal";
+
+    public PieceMesh Mesh { get; internal set; } = null!;
+
+    public Color[] Palette { get; internal set; } = [];
+
+    /// <summary>Where the hand holds the weapon ("hand_holder").</summary>
+    public WeaponPointDefinition Grip { get; internal set; } = null!;
+
+    /// <summary>Barrel exit with +Z along the line of fire, or null for weapons without one.</summary>
+    public WeaponPointDefinition? Muzzle { get; internal set; }
+
+    /// <summary>Other named points ("SupportGrip").</summary>
+    public IReadOnlyList<WeaponPointDefinition> Points { get; internal set; } = [];
+
+    public IReadOnlyList<WeaponPartDefinition> Parts { get; internal set; } = [];
+
+    /// <summary>The point with this name (grip, muzzle or another), or null.</summary>
+    public WeaponPointDefinition? FindPoint(string name)
+    {
+        if (Grip.Name == name)
+        {
+            return Grip;
+        }
+        if (Muzzle?.Name == name)
+        {
+            return Muzzle;
+        }
+        foreach (var p in Points)
+        {
+            if (p.Name == name)
+            {
+                return p;
+            }
+        }
+        return null;
+    }
+
+    public override string ToString() => Key;
+}

@@ -1,0 +1,120 @@
+using System.Numerics;
+using Sorvik.Content;
+using Sorvik.Engine.Core;
+using Sorvik.Engine.Physics;
+using Sorvik.Engine.Rendering;
+
+namespace Sorvik.Scenery;
+
+/// <summary>
+/// A generated scenery template: its mesh, colour variants and collision boxes. A placed copy is one object
+/// on the "ENV" layer with a renderer and box colliders (turned boxes on child objects), static unless given a
+/// body later. Copies of one variant share one engine mesh and the scenery material, so they draw as one
+/// instanced batch.
+/// </summary>
+public sealed class PropTemplate
+{
+    private readonly PieceMesh piece;
+    private readonly Mesh?[] meshes;
+    private readonly ObjectTemplate?[] templates;
+
+    internal PropTemplate(string name, string category, string material, PieceMesh piece, Color[][] palettes,
+        PropBox[] colliders, float footprint, bool enterable)
+    {
+        Name = name;
+        Category = category;
+        SurfaceMaterial = material;
+        this.piece = piece;
+        Palettes = palettes;
+        Colliders = colliders;
+        Footprint = footprint;
+        Enterable = enterable;
+        meshes = new Mesh?[palettes.Length];
+        templates = new ObjectTemplate?[palettes.Length];
+    }
+
+    public string Name { get; }
+
+    /// <summary>Kind of scenery: "crate", "tree", "building", "paving" and so on.</summary>
+    public string Category { get; }
+
+    /// <summary>Surface kind hits report: "Wood", "Stone", "Metal", "Foliage", "Dirt".</summary>
+    public string SurfaceMaterial { get; }
+
+    /// <summary>Colour variants, ten slot colours each.</summary>
+    public IReadOnlyList<Color[]> Palettes { get; }
+
+    /// <summary>Collision boxes in the prop's space.</summary>
+    public IReadOnlyList<PropBox> Colliders { get; }
+
+    /// <summary>Radius in metres the prop takes up on the ground.</summary>
+    public float Footprint { get; }
+
+    /// <summary>True for buildings a unit can walk into.</summary>
+    public bool Enterable { get; }
+
+    public int VariantCount => Palettes.Count;
+
+    /// <summary>Local bounds of the mesh (metres).</summary>
+    public Bounds MeshBounds => Bounds.FromMinMax(piece.Min, piece.Max);
+
+    /// <summary>The engine mesh of a colour variant (made on first use; the variant wraps around).</summary>
+    public Mesh GetMesh(int variant)
+    {
+        int v = Wrap(variant);
+        return meshes[v] ??= PropMeshes.Build(piece, Palettes[v], Name + "#" + v);
+    }
+
+    /// <summary>The object template of a colour variant, named after the prop.</summary>
+    public ObjectTemplate GetTemplate(int variant)
+    {
+        int v = Wrap(variant);
+        return templates[v] ??= new ObjectTemplate(Name, root => Build(root, v));
+    }
+
+    /// <summary>
+    /// Places a copy: origin at <paramref name="position"/> (world metres), turned <paramref name="yawDegrees"/>
+    /// about +Y, scaled uniformly, under <paramref name="parent"/> when given.
+    /// </summary>
+    public SceneObject Spawn(int variant, Vector3 position, float yawDegrees, float scale = 1f, Transform? parent = null)
+    {
+        var o = GetTemplate(variant).Instantiate(parent);
+        var t = o.Transform;
+        t.Position = position;
+        t.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, yawDegrees * (MathF.PI / 180f));
+        t.LocalScale = new Vector3(scale);
+        return o;
+    }
+
+    private void Build(SceneObject root, int variant)
+    {
+        root.Layer = Layers.Env;
+        var marker = root.AddComponent<PropInstance>();
+        marker.Template = this;
+        marker.Variant = variant;
+        var renderer = root.AddComponent<MeshRenderer>();
+        renderer.Mesh = GetMesh(variant);
+        renderer.SharedMaterial = PropMeshes.SceneryMaterial;
+        for (int i = 0; i < Colliders.Count; i++)
+        {
+            var box = Colliders[i];
+            var holder = root;
+            var center = box.Center;
+            if (box.IsTurned)
+            {
+                holder = new SceneObject("Collider") { Layer = Layers.Env };
+                holder.Transform.SetParent(root.Transform, worldPositionStays: false);
+                holder.Transform.LocalPosition = box.Center;
+                holder.Transform.LocalRotation = box.Rotation;
+                center = Vector3.Zero;
+            }
+            var collider = holder.AddComponent<BoxCollider>();
+            collider.Center = center;
+            collider.Size = box.Size;
+        }
+    }
+
+    private int Wrap(int variant) => ((variant % Palettes.Count) + Palettes.Count) % Palettes.Count;
+
+    public override string ToString() => $"prop '{Name}'";
+}

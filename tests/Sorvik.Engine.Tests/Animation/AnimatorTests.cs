@@ -1,0 +1,78 @@
+using Sorvik.Engine.Animation;
+using Sorvik.Engine.Core;
+
+namespace Sorvik.Engine.Tests.Animation;
+
+public sealed class AnimatorTests : IDisposable
+{
+    private float clock;
+
+    public AnimatorTests() => EngineRuntime.Reset();
+
+    public void Dispose() => EngineRuntime.Reset();
+
+    private sealed class RecordingController : AnimatorController
+    {
+        public int Binds;
+        public readonly List<float> Steps = new();
+
+        public override int LayerCount => 2;
+
+        protected override void Bind(Animator animator) => Binds++;
+
+        protected override void Evaluate(Animator animator, float deltaTime) => Steps.Add(deltaTime);
+
+        protected override bool IsInTransition(int layer) => layer == 1;
+    }
+
+    [Fact]
+    public void AnimationStepAdvancesEnabledAnimatorsByScaledTimeTimesSpeed()
+    {
+        var (animator, controller) = Make();
+        animator.Speed = 2f;
+        Time.TimeScale = 0.5f;
+
+        FrameLoop.RunFrame(0.1f, clock += 0.1f);
+        animator.Enabled = false;
+        FrameLoop.RunFrame(0.1f, clock += 0.1f);
+        animator.Update(0f);
+
+        Assert.Equal(new[] { 0.1f, 0f }, controller.Steps);
+        Assert.Throws<ArgumentOutOfRangeException>(() => animator.Update(float.NaN));
+    }
+
+    [Theory]
+    [InlineData(false, 2)]
+    [InlineData(true, 1)]
+    public void ReEnablingStartsOverUnlessStateIsKept(bool keepState, int expectedBinds)
+    {
+        var (animator, controller) = Make();
+        animator.KeepAnimatorStateOnDisable = keepState;
+
+        animator.Enabled = false;
+        animator.Enabled = true;
+
+        Assert.Equal(expectedBinds, controller.Binds);
+    }
+
+    [Fact]
+    public void LayerQueriesGoToTheControllerAndRefuseMissingLayers()
+    {
+        var (animator, _) = Make();
+
+        Assert.Equal(2, animator.LayerCount);
+        Assert.True(animator.IsInTransition(1));
+        Assert.Equal(default, animator.GetCurrentAnimatorStateInfo(0));
+        Assert.Throws<ArgumentOutOfRangeException>(() => animator.GetNextAnimatorStateInfo(2));
+        animator.Controller = null;
+        Assert.Throws<ArgumentOutOfRangeException>(() => animator.IsInTransition(0));
+    }
+
+    private static (Animator, RecordingController) Make()
+    {
+        var animator = new SceneObject("unit").AddComponent<Animator>();
+        var controller = new RecordingController();
+        animator.Controller = controller;
+        return (animator, controller);
+    }
+}

@@ -1,0 +1,129 @@
+using System.Numerics;
+using Sorvik.Engine.Core;
+using Sorvik.Engine.Physics;
+
+namespace Sorvik.Engine.Tests.Physics;
+
+public sealed class ContactEventTests
+{
+    private static readonly List<string> log = new();
+
+    public ContactEventTests()
+    {
+        PhysicsScene.StartClean();
+        log.Clear();
+    }
+
+    private sealed class Recorder : Component
+    {
+        private void OnCollisionEnter(Collision c) => Record("enter", c);
+
+        private void OnCollisionStay(Collision c) => Record("stay", c);
+
+        private void OnCollisionExit(Collision c) => Record("exit", c);
+
+        private void OnTriggerEnter(Collider other) => log.Add($"{Name}: trigger enter {other.Name}");
+
+        private void OnTriggerStay(Collider other) => log.Add($"{Name}: trigger stay {other.Name}");
+
+        private void OnTriggerExit(Collider other) => log.Add($"{Name}: trigger exit {other.Name}");
+
+        private void Record(string kind, Collision c)
+        {
+            log.Add($"{Name}: {kind} {c.Collider!.Name}");
+            if (kind == "enter")
+            {
+                Assert.True(c.ContactCount > 0);
+                var contact = c.GetContact(0);
+                // The normal points at the receiver; the falling box sees it pointing up from the ground.
+                if (Name == "Box")
+                {
+                    Assert.True(contact.Normal.Y > 0.9f);
+                    Assert.True(c.RelativeVelocity.Y > 1f);
+                    Assert.InRange(contact.Point.Y, -0.05f, 0.05f);
+                }
+            }
+        }
+    }
+
+    private static List<string> Compact(string who)
+    {
+        // Runs of "stay" collapse to one entry, so the order reads enter, stay, exit.
+        var result = new List<string>();
+        foreach (var entry in log)
+        {
+            if (entry.StartsWith(who + ":", StringComparison.Ordinal) && (result.Count == 0 || result[^1] != entry))
+            {
+                result.Add(entry);
+            }
+        }
+        return result;
+    }
+
+    [Fact]
+    public void ABoxThatLandsAndIsLiftedAwayGetsEnterStayExit()
+    {
+        var ground = PhysicsScene.Ground();
+        ground.SceneObject.AddComponent<Recorder>();
+        var box = PhysicsScene.DynamicBox(new Vector3(0f, 1.2f, 0f));
+        box.SceneObject.AddComponent<Recorder>();
+
+        PhysicsScene.Steps(20);
+        box.IsKinematic = true;
+        box.Position = new Vector3(0f, 5f, 0f);
+        PhysicsScene.Steps(2);
+
+        Assert.Equal(["Box: enter Ground", "Box: stay Ground", "Box: exit Ground"], Compact("Box"));
+        Assert.Equal(["Ground: enter Box", "Ground: stay Box", "Ground: exit Box"], Compact("Ground"));
+    }
+
+    [Fact]
+    public void AChildColliderReportsToItsOwnObjectAndToTheBody()
+    {
+        PhysicsScene.Ground();
+        var body = new SceneObject("Body");
+        body.Transform.Position = new Vector3(0f, 1.5f, 0f);
+        body.AddComponent<Rigidbody>();
+        body.AddComponent<Recorder>();
+        var foot = new SceneObject("Foot");
+        foot.Transform.SetParent(body.Transform, false);
+        foot.Transform.LocalPosition = new Vector3(0f, -0.5f, 0f);
+        foot.AddComponent<SphereCollider>().Radius = 0.4f;
+        foot.AddComponent<Recorder>();
+
+        PhysicsScene.Steps(15);
+        Assert.Contains("Body: enter Ground", log);
+        Assert.Contains("Foot: enter Ground", log);
+    }
+
+    [Fact]
+    public void ATriggerReportsEnterStayExitAndNeverPushes()
+    {
+        var zone = PhysicsScene.StaticBox(new Vector3(0f, 0f, 0f), new Vector3(2f, 2f, 2f), "Zone");
+        zone.IsTrigger = true;
+        zone.SceneObject.AddComponent<Recorder>();
+        var ball = new SceneObject("Ball");
+        ball.Transform.Position = new Vector3(0f, 2f, 0f);
+        var body = ball.AddComponent<Rigidbody>();
+        ball.AddComponent<SphereCollider>().Radius = 0.25f;
+        ball.AddComponent<Recorder>();
+
+        PhysicsScene.Steps(40);
+
+        Assert.True(body.Transform.Position.Y < -3f);
+        Assert.Equal(["Zone: trigger enter Ball", "Zone: trigger stay Ball", "Zone: trigger exit Ball"], Compact("Zone"));
+        Assert.Equal(["Ball: trigger enter Zone", "Ball: trigger stay Zone", "Ball: trigger exit Zone"], Compact("Ball"));
+    }
+
+    [Fact]
+    public void DisablingAColliderEndsItsContacts()
+    {
+        var ground = PhysicsScene.Ground();
+        ground.SceneObject.AddComponent<Recorder>();
+        var box = PhysicsScene.DynamicBox(new Vector3(0f, 0.7f, 0f));
+        PhysicsScene.Steps(10);
+        box.GetComponent<BoxCollider>()!.Enabled = false;
+        PhysicsScene.Steps(2);
+        Assert.Equal(["Ground: enter Box", "Ground: stay Box", "Ground: exit Box"], Compact("Ground"));
+    }
+}

@@ -1,0 +1,82 @@
+using System.Numerics;
+using Sorvik.Engine.Core;
+using Sorvik.Engine.Physics;
+
+namespace Sorvik.Engine.Tests.Physics;
+
+public sealed class JointTests
+{
+    private static readonly List<float> breaks = new();
+
+    public JointTests()
+    {
+        PhysicsScene.StartClean();
+        breaks.Clear();
+    }
+
+    private sealed class BreakListener : Component
+    {
+        private void OnJointBreak(float force) => breaks.Add(force);
+    }
+
+    private static Rigidbody Link(int i, Rigidbody? above)
+    {
+        var body = PhysicsScene.DynamicBox(new Vector3(0f, 10f - i * 1.1f, 0f), 0.5f, $"Link {i}");
+        var hinge = body.SceneObject.AddComponent<HingeJoint>();
+        hinge.Axis = Vector3.UnitZ;
+        hinge.Anchor = new Vector3(0f, 0.55f, 0f);
+        hinge.ConnectedBody = above;
+        return body;
+    }
+
+    [Fact]
+    public void AChainHangsFromItsAnchorWithItsLinksApart()
+    {
+        Rigidbody? above = null;
+        var links = new List<Rigidbody>();
+        for (int i = 0; i < 4; i++)
+        {
+            above = Link(i, above);
+            links.Add(above);
+        }
+        links[^1].AddForce(new Vector3(30f, 0f, 0f), ForceMode.Impulse);
+        PhysicsScene.Steps(240);
+
+        // The top joint holds its point at (0, 10.55); every link hangs below the one above, about 1.1 m apart.
+        var topAnchor = links[0].Transform.TransformPoint(new Vector3(0f, 0.55f, 0f));
+        Assert.True(Vector3.Distance(topAnchor, new Vector3(0f, 10.55f, 0f)) < 0.05f);
+        for (int i = 1; i < links.Count; i++)
+        {
+            float gap = Vector3.Distance(links[i].Transform.Position, links[i - 1].Transform.Position);
+            Assert.InRange(gap, 1.05f, 1.15f);
+            Assert.True(links[i].Transform.Position.Y < links[i - 1].Transform.Position.Y);
+        }
+        Assert.False(links[0].GetComponent<HingeJoint>()!.IsBroken);
+    }
+
+    [Fact]
+    public void AJointBreaksAboveItsBreakForceAndTellsItsObject()
+    {
+        var light = PhysicsScene.DynamicBox(new Vector3(0f, 5f, 0f), 0.5f, "Light");
+        var lightJoint = light.SceneObject.AddComponent<FixedJoint>();
+        lightJoint.BreakForce = 50f;
+        var heavy = PhysicsScene.DynamicBox(new Vector3(3f, 5f, 0f), 0.5f, "Heavy");
+        heavy.Mass = 20f;
+        var heavyJoint = heavy.SceneObject.AddComponent<FixedJoint>();
+        heavyJoint.BreakForce = 50f;
+        heavy.SceneObject.AddComponent<BreakListener>();
+        light.SceneObject.AddComponent<BreakListener>();
+
+        PhysicsScene.Steps(20);
+
+        // Holding 1 kg takes about 9.8 N; holding 20 kg about 196 N.
+        Assert.False(lightJoint.IsBroken);
+        Assert.InRange(lightJoint.CurrentForce.Length(), 5f, 15f);
+        Assert.True(heavyJoint.IsBroken);
+        Assert.True(heavyJoint.IsDestroyed);
+        Assert.Single(breaks);
+        Assert.True(breaks[0] > 50f);
+        Assert.True(heavy.Transform.Position.Y < 4f);
+        Assert.InRange(light.Transform.Position.Y, 4.95f, 5.05f);
+    }
+}

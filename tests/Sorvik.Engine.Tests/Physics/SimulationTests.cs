@@ -1,0 +1,188 @@
+using System.Numerics;
+using Sorvik.Engine.Core;
+using Sorvik.Engine.Physics;
+using P = Sorvik.Engine.Physics.Physics;
+
+namespace Sorvik.Engine.Tests.Physics;
+
+public sealed class SimulationTests
+{
+    public SimulationTests() => PhysicsScene.StartClean();
+
+    private static void Terrain()
+    {
+        var o = new SceneObject("Terrain");
+        o.Transform.Position = new Vector3(-10f, 0f, -10f);
+        var data = new TerrainData(33, new Vector3(20f, 4f, 20f));
+        var heights = new float[33 * 33];
+        for (int z = 0; z < 33; z++)
+        {
+            for (int x = 0; x < 33; x++)
+            {
+                // A gentle bowl, lowest (y = 0.5) in the middle.
+                float dx = (x - 16) / 16f, dz = (z - 16) / 16f;
+                heights[z * 33 + x] = 0.125f + 0.05f * (dx * dx + dz * dz);
+            }
+        }
+        data.SetHeights(heights);
+        o.AddComponent<TerrainCollider>().TerrainData = data;
+    }
+
+    private static void Mesh()
+    {
+        var o = new SceneObject("Mesh floor");
+        o.Transform.Position = new Vector3(0f, 0.5f, 0f);
+        o.AddComponent<MeshCollider>().Mesh = PhysicsScene.Grid(8, 20f);
+    }
+
+    [Theory]
+    [InlineData("terrain")]
+    [InlineData("mesh")]
+    public void AFallingBoxSettlesOnTheGroundAndSleeps(string ground)
+    {
+        if (ground == "terrain")
+        {
+            Terrain();
+        }
+        else
+        {
+            Mesh();
+        }
+        var box = PhysicsScene.DynamicBox(new Vector3(0.05f, 4f, -0.05f));
+
+        PhysicsScene.Steps(30);
+        Assert.False(box.IsSleeping());
+        PhysicsScene.Steps(150);
+
+        // Resting on y = 0.5 with a half size of 0.5 (the solver allows a centimetre of overlap).
+        Assert.InRange(box.Transform.Position.Y, 0.97f, 1.02f);
+        Assert.InRange(MathF.Abs(box.Transform.Position.X), 0f, 0.3f);
+        Assert.True(box.IsSleeping());
+        Assert.True(box.Velocity.Length() < 0.05f);
+    }
+
+    [Fact]
+    public void IgnoredLayersAndPairsPassThroughUntilTheIgnoreIsUndone()
+    {
+        var ground = PhysicsScene.Ground();
+        var box = PhysicsScene.DynamicBox(new Vector3(0f, 2f, 0f));
+        box.SceneObject.Layer = Layers.AI;
+        var other = PhysicsScene.DynamicBox(new Vector3(5f, 2f, 0f));
+        var otherCollider = other.GetComponent<BoxCollider>()!;
+
+        P.IgnoreLayerCollision(Layers.AI, Layers.Default);
+        P.IgnoreCollision(otherCollider, ground);
+        Assert.True(P.GetIgnoreLayerCollision(Layers.Default, Layers.AI));
+        Assert.True(P.GetIgnoreCollision(ground, otherCollider));
+        PhysicsScene.Steps(20);
+        Assert.True(box.Transform.Position.Y < 0f);
+        Assert.True(other.Transform.Position.Y < 0f);
+
+        P.IgnoreLayerCollision(Layers.AI, Layers.Default, false);
+        P.IgnoreCollision(otherCollider, ground, false);
+        box.Position = new Vector3(0f, 2f, 0f);
+        other.Position = new Vector3(5f, 2f, 0f);
+        box.Velocity = other.Velocity = Vector3.Zero;
+        PhysicsScene.Steps(40);
+        Assert.InRange(box.Transform.Position.Y, 0.45f, 0.55f);
+        Assert.InRange(other.Transform.Position.Y, 0.45f, 0.55f);
+    }
+
+    [Fact]
+    public void ExcludedLayersOfABodyOverrideTheMatrix()
+    {
+        var ground = PhysicsScene.Ground();
+        ground.SceneObject.Layer = Layers.InvisibleWalkable;
+        var box = PhysicsScene.DynamicBox(new Vector3(0f, 2f, 0f));
+        box.ExcludeLayers = LayerMask.GetMask("InvisibleWalkable");
+        PhysicsScene.Steps(20);
+        Assert.True(box.Transform.Position.Y < 0f);
+    }
+
+    [Fact]
+    public void NoStepRunsWhilePausedAndTheBodyCarriesOnAfterwards()
+    {
+        PhysicsScene.Ground();
+        var box = PhysicsScene.DynamicBox(new Vector3(0f, 10f, 0f));
+        PhysicsScene.Steps(5);
+        long steps = P.StepCount;
+        var pose = box.Transform.Position;
+        var velocity = box.Velocity;
+        Assert.True(velocity.Y < -1f);
+
+        Time.TimeScale = 0f;
+        PhysicsScene.Steps(30);
+        Assert.Equal(steps, P.StepCount);
+        Assert.Equal(pose, box.Transform.Position);
+        Assert.Equal(velocity, box.Velocity);
+
+        Time.TimeScale = 1f;
+        PhysicsScene.Steps(1);
+        Assert.Equal(steps + 1, P.StepCount);
+        Assert.True(box.Transform.Position.Y < pose.Y);
+        Assert.True(box.Velocity.Y < velocity.Y);
+    }
+
+    [Fact]
+    public void ALowDepenetrationLimitKeepsOverlappingBodiesFromBeingFlung()
+    {
+        PhysicsScene.Ground();
+        var a = PhysicsScene.DynamicBox(new Vector3(0f, 0.5f, 0f));
+        var b = PhysicsScene.DynamicBox(new Vector3(0.1f, 0.6f, 0f));
+        a.MaxDepenetrationVelocity = 2.5f;
+        b.MaxDepenetrationVelocity = 2.5f;
+        PhysicsScene.Steps(1);
+        Assert.True(a.Velocity.Length() <= 2.5f + 0.35f);
+        Assert.True(b.Velocity.Length() <= 2.5f + 0.35f);
+    }
+
+    [Fact]
+    public void SleepStopsABodyAtOnceAndWakeUpLetsItFallAgain()
+    {
+        var box = PhysicsScene.DynamicBox(new Vector3(0f, 10f, 0f));
+        PhysicsScene.Steps(3);
+        box.Sleep();
+        Assert.True(box.IsSleeping());
+        Assert.Equal(Vector3.Zero, box.Velocity);
+        var pose = box.Transform.Position;
+        PhysicsScene.Steps(10);
+        Assert.True(box.IsSleeping());
+        Assert.Equal(pose, box.Transform.Position);
+
+        box.WakeUp();
+        PhysicsScene.Steps(10);
+        Assert.False(box.IsSleeping());
+        Assert.True(box.Transform.Position.Y < pose.Y - 0.3f);
+        var awake = new List<Rigidbody>();
+        Assert.Equal(1, P.GetAwakeBodies(awake));
+    }
+
+    [Fact]
+    public void MovingATransformMovesItsColliderForQueriesAfterSync()
+    {
+        var wall = PhysicsScene.StaticBox(new Vector3(0f, 0f, 10f), Vector3.One, "Wall");
+        P.SyncTransforms();
+        wall.Transform.Position = new Vector3(0f, 0f, 20f);
+        P.SyncTransforms();
+        Assert.True(P.Raycast(Vector3.Zero, Vector3.UnitZ, out var hit));
+        Assert.Equal(19.5f, hit.Distance, 3);
+    }
+
+    [Fact]
+    public void TheSameSceneSteppedTwiceEndsBitIdentical()
+    {
+        Vector3 Run()
+        {
+            PhysicsScene.StartClean();
+            PhysicsScene.Ground();
+            Rigidbody? last = null;
+            for (int i = 0; i < 6; i++)
+            {
+                last = PhysicsScene.DynamicBox(new Vector3(0.1f * i, 0.6f + 1.05f * i, 0.05f * i));
+            }
+            PhysicsScene.Steps(60);
+            return last!.Transform.Position;
+        }
+        Assert.Equal(Run(), Run());
+    }
+}

@@ -1,0 +1,90 @@
+using System.Numerics;
+using Sorvik.Engine.Core;
+using Sorvik.Engine.Physics;
+using Sorvik.Engine.Rendering;
+using Sorvik.Scenery;
+
+namespace Sorvik.Tests.Scenery;
+
+/// <summary>The generated scenery templates: every one builds as drawn, colliding scenery, and buildings can be walked into.</summary>
+public sealed class PropCatalogTests : IDisposable
+{
+    private float clock;
+
+    public PropCatalogTests()
+    {
+        EngineRuntime.Reset();
+    }
+
+    public void Dispose() => EngineRuntime.Reset();
+
+    [Fact]
+    public void EveryPropBuildsWithItsMeshCollidersAndVariants()
+    {
+        var all = PropCatalog.All;
+        Assert.Contains(all, p => p.Category == "building");
+        foreach (var name in new[] { "crate_wood", "barrel_oil", "fence_wood", "tree_pine", "wall_stone", "house_cottage", "car_wreck" })
+        {
+            Assert.True(PropCatalog.TryGet(name, out _), name);
+        }
+        foreach (var template in all)
+        {
+            for (int v = 0; v < template.VariantCount; v++)
+            {
+                var o = template.Spawn(v, new Vector3(0f, 0f, 0f), 30f);
+                var renderer = o.GetComponent<MeshRenderer>()!;
+                Assert.True(renderer.Mesh!.VertexCount > 0 && renderer.Mesh.Colors.Length == renderer.Mesh.VertexCount, template.Name);
+                Assert.Equal(template.Colliders.Count, o.GetComponentsInChildren<BoxCollider>().Count);
+                Assert.All(o.GetComponentsInChildren<Collider>(), c => Assert.Equal(Layers.Env, c.SceneObject.Layer));
+                EngineObject.DestroyImmediate(o);
+            }
+            // Copies of one variant share their mesh, so they draw as one batch.
+            Assert.Same(template.GetMesh(0), template.GetMesh(template.VariantCount));
+            Assert.Same(template.GetTemplate(0), Resources.Load<ObjectTemplate>(PropCatalog.ResourcePrefix + template.Name));
+        }
+    }
+
+    [Theory]
+    [InlineData("house_cottage")]
+    [InlineData("house_shop")]
+    [InlineData("house_ruin")]
+    public void BuildingHasADoorwayAUnitFitsThroughAndAFloorInside(string name)
+    {
+        var template = PropCatalog.Get(name);
+        Assert.True(template.Enterable);
+        var building = template.Spawn(0, Vector3.Zero, 0f);
+        Frames(1);
+        Physics.SyncTransforms();
+        var solid = building.GetComponentsInChildren<BoxCollider>().Select(c => c.Bounds).Aggregate((x, y) => { x.Encapsulate(y); return x; });
+
+        // Walk along the front and find the widest gap a ray passes through into the middle of the room, open at knee and head height.
+        float front = solid.Max.Z, reach = 1f + (front - solid.Center.Z);
+        float widest = 0f, run = 0f, doorX = 0f;
+        for (float x = solid.Min.X + 0.1f; x < solid.Max.X - 0.1f; x += 0.05f)
+        {
+            bool through = Open(new Vector3(x, 0.5f, front + 1f), reach) && Open(new Vector3(x, 1.85f, front + 1f), reach);
+            run = through ? run + 0.05f : 0f;
+            if (through && run > widest)
+            {
+                widest = run;
+                doorX = x - run / 2f;
+            }
+        }
+        Assert.True(widest >= 0.9f, $"{name}: no doorway at least 0.9 m wide in the front (widest {widest:0.00} m)");
+
+        // Just inside the doorway there is a floor to stand on, no more than a step up.
+        Assert.True(Physics.Raycast(new Vector3(doorX, 1.5f, front - 1.5f), -Vector3.UnitY, out var floor, 3f), $"{name}: no floor inside");
+        Assert.InRange(floor.Point.Y, -0.05f, 0.35f);
+        Assert.True(floor.Normal.Y > 0.95f);
+    }
+
+    private static bool Open(Vector3 origin, float distance) => !Physics.Raycast(origin, -Vector3.UnitZ, out _, distance);
+
+    private void Frames(int count)
+    {
+        for (int i = 0; i < count; i++)
+        {
+            FrameLoop.RunFrame(1f / 60f, clock += 1f / 60f);
+        }
+    }
+}

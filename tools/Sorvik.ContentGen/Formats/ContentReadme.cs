@@ -1,0 +1,62 @@
+namespace Sorvik.ContentGen.Formats;
+
+/// <summary>The README written into the content folder: what each file holds and how it is encoded.</summary>
+internal static class ContentReadme
+{
+    public const string Text = """
+# Generated content
+
+Everything in this folder is written by `tools/Sorvik.ContentGen` (`dotnet run --project tools/Sorvik.ContentGen`).
+Do not edit it by hand: change the generator and run it again. `manifest.json` lists every file with its
+size and SHA-256; the game checks them when it loads the content, and a test checks that the generator
+still writes exactly these bytes.
+
+Space: metres; x right, y up, z forward. A unit stands on the origin and faces +z.
+
+## rig.json
+The 58 bones of the unit skeleton in parent-first order. Each bone has `name`, `path` (slash path from
+the unit root; bone 0 is the unit root itself with the empty path), `parent` (index, -1 for bone 0),
+`owned` (true for the 47 bones that animation writes) and its bind pose relative to its parent:
+`position` [x, y, z] and `rotation` [x, y, z, w]. The bind pose is a T-pose, palms down, thumbs forward;
+every bone but the two weapon holders has the identity rotation, so a bone's space is unit space moved
+to the joint. `hitVolumes` lists one collider per body part: `bone`, `zone`, `shape` (box with `size`,
+sphere with `radius`, capsule with `radius`, `height` (end to end) and `direction` 0/1/2 = x/y/z) and
+`center`, all in bone space.
+
+Weapon holders (`WeaponHolder_L`, `WeaponHolder_R`): +z points where the index finger points, +y out of
+the top of the fist. Weapons are modelled to match (see weapons.json).
+
+## skins.json
+`slots` names the ten palette slots that mesh colours refer to. `collections` holds the unit styles;
+each has `skins`, one per appearance: `palette` (ten "#RRGGBB" colours by slot; slot 5, "accent", is the
+team colour and this entry is its default), `pieces` (one mesh per bone, in that bone's space),
+`attachments` (worn items that are separate child objects of a bone, such as headgear), `weapons` (weapon
+keys with draw weights), and `material`, `deathSound`, `hp`, `allowFists`, `headgear`, `torsoGear`.
+
+## weapons.json
+One entry per weapon: `key` (lower-case identifier), `name` ("$$" + key), `role`, `family` (the animation
+family or null), `ranged`, `rightHand`, `era` (0 modern .. 1 ancient), `material`, `mesh`, `palette`,
+`grip` (where the hand holds it; weapons are modelled with the grip at the origin, so it is the identity),
+`muzzle` (barrel exit with +z along the line of fire, or null), `points` (other named points such as the
+support hand) and `parts` (separate visuals such as a shield, a rocket or a fuel tank, each with its own
+mesh, pose in weapon space, optional `grip` and optional `wornOn` bone).
+
+## units.mesh, weapons.mesh
+Mesh packs, little-endian:
+
+    "SVKM"  u16 version (1)  u16 flags (0)  u32 meshCount
+    per mesh:
+      u8 nameLength, name (UTF-8)
+      u32 vertexCount, u32 indexCount
+      f32 x 6        bounds: min xyz, max xyz
+      f32 x 3 * vc   positions
+      i8  x 3 * vc   normals (value / 127)
+      u8  x 2 * vc   colour: palette slot, shade (128 = 1.0, 0..255 = 0..2)
+      u16 x ic       indices (u32 when vertexCount > 65535)
+
+Triangles are flat-shaded and wound so that (b - a) x (c - a) points out of the surface. A vertex's colour
+is its palette entry times its shade. Identical meshes are stored once; skins and weapons then name the
+same mesh.
+
+""";
+}

@@ -1,0 +1,99 @@
+using Sorvik.ContentGen.Bodies;
+using Sorvik.ContentGen.Geometry;
+
+namespace Sorvik.ContentGen.Formats;
+
+/// <summary>Writes skins.json and puts every body piece, moved into its bone's space, into the unit mesh pack.</summary>
+internal static class SkinJson
+{
+    public static byte[] Write(IReadOnlyList<CollectionDef> collections, IReadOnlyDictionary<string, DVec3> bind, MeshPackWriter pack)
+    {
+        using var json = new JsonText();
+        var w = json.Writer;
+        w.WriteStartObject();
+        w.WriteString("format", "sorvik.skins");
+        w.WriteNumber("version", 1);
+        w.WriteStartArray("slots");
+        foreach (var s in Slots.Names)
+        {
+            w.WriteStringValue(s);
+        }
+        w.WriteEndArray();
+        w.WriteStartArray("collections");
+        foreach (var c in collections)
+        {
+            w.WriteStartObject();
+            w.WriteString("id", c.Id);
+            w.WriteString("name", "$$collection_" + c.Id);
+            w.WriteString("englishName", c.EnglishName);
+            w.WriteBoolean("zombifiesVictims", c.ZombifiesVictims);
+            w.WriteStartArray("skins");
+            foreach (var s in c.Skins)
+            {
+                WriteSkin(json, s, bind, pack);
+            }
+            w.WriteEndArray();
+            w.WriteEndObject();
+        }
+        w.WriteEndArray();
+        w.WriteEndObject();
+        return json.ToBytes();
+    }
+
+    private static void WriteSkin(JsonText json, SkinDef s, IReadOnlyDictionary<string, DVec3> bind, MeshPackWriter pack)
+    {
+        var w = json.Writer;
+        w.WriteStartObject();
+        w.WriteString("id", s.Id);
+        w.WriteString("name", "$$skin_" + s.Id);
+        w.WriteString("englishName", s.EnglishName);
+        w.WriteString("description", s.Description);
+        w.WriteString("headgear", s.Headgear);
+        w.WriteString("torsoGear", s.TorsoGear);
+        w.WriteString("material", s.Material);
+        w.WriteString("deathSound", s.DeathSound);
+        json.Num("hp", s.Hp);
+        w.WriteBoolean("allowFists", s.AllowFists);
+        w.WriteStartArray("palette");
+        foreach (var colour in s.Palette.ToArray())
+        {
+            w.WriteStringValue(colour);
+        }
+        w.WriteEndArray();
+        w.WriteStartArray("pieces");
+        foreach (var (bone, mesh) in s.Parts.NonEmpty())
+        {
+            if (!bind.TryGetValue(bone, out var origin))
+            {
+                throw new InvalidOperationException($"Skin '{s.Id}' has a piece on unknown bone '{bone}'.");
+            }
+            var name = pack.Add(s.Id + "/" + bone, mesh.Translated(-origin));
+            w.WriteStartObject();
+            w.WriteString("bone", bone);
+            w.WriteString("mesh", name);
+            w.WriteEndObject();
+        }
+        w.WriteEndArray();
+        w.WriteStartArray("attachments");
+        foreach (var (name, bone, mesh) in s.Parts.Attachments)
+        {
+            var meshName = pack.Add(s.Id + "/" + name, mesh.Translated(-bind[bone]));
+            w.WriteStartObject();
+            w.WriteString("name", name);
+            w.WriteString("bone", bone);
+            w.WriteString("mesh", meshName);
+            w.WriteEndObject();
+        }
+        w.WriteEndArray();
+        w.WriteStartArray("weapons");
+        foreach (var wep in s.Weapons)
+        {
+            w.WriteStartObject();
+            w.WriteString("key", wep.Key);
+            w.WriteNumber("weight", wep.Weight);
+            w.WriteEndObject();
+        }
+        w.WriteEndArray();
+        w.WriteEndObject();
+    }
+}

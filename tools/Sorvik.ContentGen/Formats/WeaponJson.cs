@@ -1,0 +1,105 @@
+using Sorvik.ContentGen.Geometry;
+using Sorvik.ContentGen.Weapons;
+
+namespace Sorvik.ContentGen.Formats;
+
+/// <summary>Writes weapons.json and puts each weapon's meshes into the weapon mesh pack.</summary>
+internal static class WeaponJson
+{
+    public static byte[] Write(IReadOnlyList<WeaponDef> weapons, MeshPackWriter pack)
+    {
+        using var json = new JsonText();
+        var w = json.Writer;
+        w.WriteStartObject();
+        w.WriteString("format", "sorvik.weapons");
+        w.WriteNumber("version", 1);
+        w.WriteStartArray("weapons");
+        foreach (var d in weapons)
+        {
+            w.WriteStartObject();
+            w.WriteString("key", d.Key);
+            w.WriteString("name", "$$" + d.Key);
+            w.WriteString("englishName", d.EnglishName);
+            w.WriteString("role", d.Role);
+            if (d.Family is null)
+            {
+                w.WriteNull("family");
+            }
+            else
+            {
+                w.WriteString("family", d.Family);
+            }
+            w.WriteBoolean("ranged", d.Ranged);
+            w.WriteBoolean("rightHand", d.RightHand);
+            json.Num("era", d.Era);
+            w.WriteString("material", d.Material);
+            w.WriteString("mesh", pack.Add(d.Key, d.Mesh));
+            w.WriteStartArray("palette");
+            foreach (var colour in d.Palette.ToArray())
+            {
+                w.WriteStringValue(colour);
+            }
+            w.WriteEndArray();
+            Point(json, "grip", new WeaponPoint("hand_holder", DVec3.Zero, DQuat.Identity));
+            if (d.Muzzle is null)
+            {
+                w.WriteNull("muzzle");
+            }
+            else
+            {
+                Point(json, "muzzle", d.Muzzle);
+            }
+            w.WriteStartArray("points");
+            foreach (var p in d.Points)
+            {
+                w.WriteStartObject();
+                w.WriteString("name", p.Name);
+                json.Vec("position", p.Position);
+                json.Quat("rotation", p.Rotation);
+                w.WriteEndObject();
+            }
+            w.WriteEndArray();
+            w.WriteStartArray("parts");
+            foreach (var part in d.Parts)
+            {
+                w.WriteStartObject();
+                w.WriteString("name", part.Name);
+                w.WriteString("mesh", pack.Add(d.Key + "/" + part.Name, part.Mesh));
+                json.Vec("position", part.Position);
+                json.Quat("rotation", part.Rotation);
+                if (part.Grip is null)
+                {
+                    w.WriteNull("grip");
+                }
+                else
+                {
+                    Point(json, "grip", part.Grip);
+                }
+                if (part.WornOn is null)
+                {
+                    w.WriteNull("wornOn");
+                }
+                else
+                {
+                    w.WriteString("wornOn", part.WornOn);
+                }
+                w.WriteEndObject();
+            }
+            w.WriteEndArray();
+            w.WriteEndObject();
+        }
+        w.WriteEndArray();
+        w.WriteEndObject();
+        return json.ToBytes();
+    }
+
+    private static void Point(JsonText json, string property, WeaponPoint p)
+    {
+        var w = json.Writer;
+        w.WriteStartObject(property);
+        w.WriteString("name", p.Name);
+        json.Vec("position", p.Position);
+        json.Quat("rotation", p.Rotation);
+        w.WriteEndObject();
+    }
+}

@@ -1,0 +1,55 @@
+using Sorvik.ContentGen;
+using Sorvik.ContentGen.Formats;
+
+// Usage: Sorvik.ContentGen [OUTPUT_DIR] [--preview FILE.png]
+// Without OUTPUT_DIR the content folder of the repository that holds this tool is rewritten.
+string? output = null;
+string? preview = null;
+for (int i = 0; i < args.Length; i++)
+{
+    if (args[i] == "--preview" && i + 1 < args.Length)
+    {
+        preview = args[++i];
+    }
+    else if (args[i].StartsWith("--", StringComparison.Ordinal))
+    {
+        Console.Error.WriteLine($"Unknown option '{args[i]}'. Usage: Sorvik.ContentGen [OUTPUT_DIR] [--preview FILE.png]");
+        return 2;
+    }
+    else
+    {
+        output = args[i];
+    }
+}
+
+if (preview is not null)
+{
+    Preview.Render(preview);
+    Console.WriteLine($"preview written to {preview}");
+    return 0;
+}
+
+output ??= FindRepositoryContent();
+if (output is null)
+{
+    Console.Error.WriteLine("Cannot find the repository (a folder holding Sorvik.sln); give the output folder.");
+    return 2;
+}
+var written = ContentGenerator.Generate(output);
+Console.WriteLine($"{written.Count} files written to {Path.GetFullPath(output)}");
+return 0;
+
+static string? FindRepositoryContent()
+{
+    foreach (var start in new[] { Directory.GetCurrentDirectory(), AppContext.BaseDirectory })
+    {
+        for (var dir = new DirectoryInfo(start); dir is not null; dir = dir.Parent)
+        {
+            if (File.Exists(Path.Combine(dir.FullName, "Sorvik.sln")))
+            {
+                return Path.Combine(dir.FullName, "content");
+            }
+        }
+    }
+    return null;
+}

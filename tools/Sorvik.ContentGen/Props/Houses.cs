@@ -1,0 +1,193 @@
+using Sorvik.ContentGen.Geometry;
+using static Sorvik.ContentGen.Props.PropSlots;
+
+namespace Sorvik.ContentGen.Props;
+
+/// <summary>
+/// Buildings a unit can walk into: a cottage with a gable roof and a two-storey corner shop. Both stand on a
+/// stone plinth that reaches below ground, so they sit on gentle slopes without gaps; the floor is 0.2 m up.
+/// </summary>
+internal static class Houses
+{
+    /// <summary>Height of a building's floor above its origin, metres.</summary>
+    public const double FloorY = 0.2;
+
+    private const double T = 0.25;
+
+    public static IEnumerable<PropDef> All()
+    {
+        yield return Cottage();
+        yield return Shop();
+    }
+
+    /// <summary>A 7 × 6 m cottage: front and back doors, a window on every side, gable roof, chimney.</summary>
+    private static PropDef Cottage()
+    {
+        const double hw = 3.5, hd = 3.0, wallTop = 3.1, ridge = 5.0;
+        var p = new PropBuilder();
+        Plinth(p, hw, hd);
+        var front = new[] { new Opening(-1.3, 1.2, FloorY, 2.4), new Opening(1.5, 1.3, 1.1, 2.3) };
+        var back = new[] { new Opening(1.3, 1.2, FloorY, 2.4), new Opening(-1.5, 1.3, 1.1, 2.3) };
+        var side = new[] { new Opening(0, 1.2, 1.1, 2.3) };
+        WallKit.Wall(p, true, hd - T / 2, -hw, hw, T, FloorY, _ => wallTop, front);
+        WallKit.Wall(p, true, -hd + T / 2, -hw, hw, T, FloorY, _ => wallTop, back);
+        WallKit.Wall(p, false, -hw + T / 2, -hd + T, hd - T, T, FloorY, _ => wallTop, side);
+        WallKit.Wall(p, false, hw - T / 2, -hd + T, hd - T, T, FloorY, _ => wallTop, side);
+        foreach (var o in front)
+        {
+            WallKit.Frame(p, true, hd - T / 2, T, o, FloorY);
+        }
+        foreach (var o in back)
+        {
+            WallKit.Frame(p, true, -hd + T / 2, T, o, FloorY);
+        }
+        WallKit.Frame(p, false, -hw + T / 2, T, side[0], FloorY);
+        WallKit.Frame(p, false, hw - T / 2, T, side[0], FloorY);
+        Shutters(p, front[1], hd);
+        OpenDoor(p, front[0], hd, 1);
+        OpenDoor(p, back[0], -hd, -1);
+        GableRoof(p, hw, hd, wallTop, ridge, 0.45);
+        p.Solid(Stone, new DVec3(1.9, 3.6, -1.6), new DVec3(2.5, 5.7, -1.0), 0.03);
+        p.Detail(Dark, new DVec3(1.95, 5.7, -1.55), new DVec3(2.45, 5.72, -1.05));
+        // Tie beams under the roof and a table, so the room reads as lived in.
+        foreach (double x in new[] { -1.6, 1.6 })
+        {
+            p.Detail(WoodDark, new DVec3(x - 0.08, 2.9, -hd + T), new DVec3(x + 0.08, 3.08, hd - T));
+        }
+        Table(p, new DVec3(0.4, FloorY, -0.8));
+        return new PropDef("house_cottage", "building", p.Mesh, p.Colliders,
+        [
+            PropPalette.Of(plaster: "#d8ccb0", roof: "#8a3e2e", paint: "#3f6276", trim: "#ece6d4"),
+            PropPalette.Of(plaster: "#c9b08a", roof: "#5a5e66", paint: "#6a3b2e", trim: "#e6dcc6"),
+            PropPalette.Of(plaster: "#e2dccd", roof: "#7a4a32", paint: "#4e6a3e", trim: "#f2eee2"),
+        ])
+        { Material = "Stone", Footprint = 5.2, Enterable = true };
+    }
+
+    /// <summary>A 9 × 7 m two-storey shop: shop window and door in front, back door, awning, flat roof with parapet.</summary>
+    private static PropDef Shop()
+    {
+        const double hw = 4.5, hd = 3.5, groundTop = 3.6, top = 6.6;
+        var p = new PropBuilder();
+        Plinth(p, hw, hd);
+        var front = new[] { new Opening(-2.4, 1.3, FloorY, 2.6), new Opening(1.1, 3.4, 1.0, 2.9) };
+        var back = new[] { new Opening(2.6, 1.2, FloorY, 2.4), new Opening(-1.6, 1.3, 1.2, 2.4) };
+        var side = new[] { new Opening(0.4, 1.3, 1.2, 2.4) };
+        WallKit.Wall(p, true, hd - T / 2, -hw, hw, T, FloorY, _ => groundTop, front);
+        WallKit.Wall(p, true, -hd + T / 2, -hw, hw, T, FloorY, _ => groundTop, back);
+        WallKit.Wall(p, false, -hw + T / 2, -hd + T, hd - T, T, FloorY, _ => groundTop, side);
+        WallKit.Wall(p, false, hw - T / 2, -hd + T, hd - T, T, FloorY, _ => groundTop, side);
+        foreach (var o in front)
+        {
+            WallKit.Frame(p, true, hd - T / 2, T, o, FloorY, Paint);
+        }
+        foreach (var o in back)
+        {
+            WallKit.Frame(p, true, -hd + T / 2, T, o, FloorY);
+        }
+        WallKit.Frame(p, false, -hw + T / 2, T, side[0], FloorY);
+        WallKit.Frame(p, false, hw - T / 2, T, side[0], FloorY);
+        OpenDoor(p, front[0], hd, 1);
+        OpenDoor(p, back[0], -hd, -1);
+        // Upper storey: a closed box above the shop's ceiling, with blind windows standing proud of the wall.
+        p.Solid(Plaster, new DVec3(-hw, groundTop, -hd), new DVec3(hw, top, hd), 0, 120);
+        foreach (double x in new[] { -3.0, -1.0, 1.0, 3.0 })
+        {
+            BlindWindow(p, new DVec3(x, 4.4, hd), true);
+            BlindWindow(p, new DVec3(x, 4.4, -hd), true);
+        }
+        foreach (double z in new[] { -1.5, 1.5 })
+        {
+            BlindWindow(p, new DVec3(-hw, 4.4, z), false);
+            BlindWindow(p, new DVec3(hw, 4.4, z), false);
+        }
+        // Cornice and parapet.
+        p.Detail(Trim, new DVec3(-hw - 0.12, groundTop - 0.1, -hd - 0.12), new DVec3(hw + 0.12, groundTop + 0.12, hd + 0.12));
+        p.Solid(Trim, new DVec3(-hw - 0.15, top, -hd - 0.15), new DVec3(hw + 0.15, top + 0.45, hd + 0.15), 0.04);
+        p.Detail(Roof, new DVec3(-hw + 0.2, top + 0.45, -hd + 0.2), new DVec3(hw - 0.2, top + 0.47, hd - 0.2));
+        Awning(p, front[1], hd);
+        Table(p, new DVec3(-0.5, FloorY, -1.2));
+        Table(p, new DVec3(2.2, FloorY, -1.8));
+        return new PropDef("house_shop", "building", p.Mesh, p.Colliders,
+        [
+            PropPalette.Of(plaster: "#c9a27c", paint: "#7c2f2a", trim: "#e8e0cc", roof: "#4a4a4a"),
+            PropPalette.Of(plaster: "#b8b6a4", paint: "#2f5560", trim: "#eee8d8", roof: "#4a4a4a"),
+            PropPalette.Of(plaster: "#d6c18e", paint: "#3d5a34", trim: "#f0ead8", roof: "#4a4a4a"),
+        ])
+        { Material = "Stone", Footprint = 6.2, Enterable = true };
+    }
+
+    /// <summary>The stone base: from 0.5 m below ground up to the floor, a little wider than the walls.</summary>
+    public static void Plinth(PropBuilder p, double hw, double hd)
+    {
+        p.Solid(Stone, new DVec3(-hw - 0.08, -0.5, -hd - 0.08), new DVec3(hw + 0.08, FloorY, hd + 0.08), 0.03);
+        p.Detail(Wood, new DVec3(-hw + T, FloorY, -hd + T), new DVec3(hw - T, FloorY + 0.02, hd - T));
+    }
+
+    private static void GableRoof(PropBuilder p, double hw, double hd, double wallTop, double ridge, double overhang)
+    {
+        const double thick = 0.16;
+        // The roof line clears the wall's outer top edge, so no wall pokes through the tiles.
+        double atWall = wallTop + thick + 0.05;
+        double slope = (ridge - atWall) / hd;
+        double eaveZ = hd + overhang;
+        double eaveY = atWall - slope * overhang;
+        WallKit.RoofPlane(p, eaveZ, eaveY, ridge, 2 * hw + 2 * overhang * 0.8, thick);
+        WallKit.RoofPlane(p, -eaveZ, eaveY, ridge, 2 * hw + 2 * overhang * 0.8, thick);
+        double gableTop = ridge - thick * 1.6;
+        WallKit.Gable(p, -hw + T / 2, T, hd, wallTop, gableTop);
+        WallKit.Gable(p, hw - T / 2, T, hd, wallTop, gableTop);
+        p.Detail(WoodDark, new DVec3(-hw - overhang * 0.8, ridge - 0.04, -0.1), new DVec3(hw + overhang * 0.8, ridge + 0.1, 0.1));
+    }
+
+    private static void Shutters(PropBuilder p, Opening window, double hd)
+    {
+        double z0 = hd + 0.01, z1 = hd + 0.06;
+        double w = window.Width / 2;
+        p.Detail(Paint, new DVec3(window.Start - 0.1 - w, window.Bottom, z0), new DVec3(window.Start - 0.1, window.Top, z1));
+        p.Detail(Paint, new DVec3(window.End + 0.1, window.Bottom, z0), new DVec3(window.End + 0.1 + w, window.Top, z1));
+    }
+
+    /// <summary>A door leaf swung fully open outside the wall, clear of the doorway.</summary>
+    private static void OpenDoor(PropBuilder p, Opening door, double wallZ, int outward)
+    {
+        double hinge = door.Start - 0.02;
+        double z0 = wallZ + outward * 0.04, z1 = wallZ + outward * (0.04 + door.Width - 0.1);
+        p.Detail(Paint, new DVec3(hinge - 0.05, door.Bottom + 0.02, Math.Min(z0, z1)), new DVec3(hinge, door.Top - 0.04, Math.Max(z0, z1)));
+    }
+
+    private static void BlindWindow(PropBuilder p, DVec3 at, bool onFrontOrBack)
+    {
+        double sign = onFrontOrBack ? Math.Sign(at.Z) : Math.Sign(at.X);
+        var outer = onFrontOrBack ? new DVec3(0.55, 0.8, 0.05) : new DVec3(0.05, 0.8, 0.55);
+        var inner = onFrontOrBack ? new DVec3(0.42, 0.68, 0.08) : new DVec3(0.08, 0.68, 0.42);
+        var push = onFrontOrBack ? new DVec3(0, 0, sign * 0.025) : new DVec3(sign * 0.025, 0, 0);
+        p.Detail(Trim, at + push - outer, at + push + outer);
+        var push2 = push * 2;
+        p.Detail(Dark, at + push2 - inner, at + push2 + inner);
+    }
+
+    private static void Awning(PropBuilder p, Opening window, double hd)
+    {
+        var m = p.Mesh;
+        double x0 = window.Start - 0.6, x1 = window.End + 0.6;
+        const int stripes = 8;
+        for (int i = 0; i < stripes; i++)
+        {
+            double a = x0 + (x1 - x0) * i / stripes, b = x0 + (x1 - x0) * (i + 1) / stripes;
+            m.Paint(i % 2 == 0 ? Paint : Trim);
+            var q = new[] { new DVec3(a, 3.2, hd + 0.05), new DVec3(b, 3.2, hd + 0.05), new DVec3(b, 2.75, hd + 1.3), new DVec3(a, 2.75, hd + 1.3) };
+            m.Face(q, new DVec3(0, 1, 0.4));
+            m.Face(q, new DVec3(0, -1, -0.4));
+        }
+    }
+
+    private static void Table(PropBuilder p, DVec3 at)
+    {
+        p.Solid(Wood, at + new DVec3(-0.7, 0.72, -0.45), at + new DVec3(0.7, 0.78, 0.45), 0.01);
+        foreach (var (x, z) in new[] { (-0.62, -0.37), (0.62, -0.37), (-0.62, 0.37), (0.62, 0.37) })
+        {
+            p.Detail(WoodDark, at + new DVec3(x - 0.04, 0, z - 0.04), at + new DVec3(x + 0.04, 0.72, z + 0.04));
+        }
+    }
+}

@@ -1,0 +1,63 @@
+using Sorvik.ContentGen.Geometry;
+
+namespace Sorvik.ContentGen.Props;
+
+/// <summary>Palette slots scenery meshes are coloured with; each prop variant supplies the ten colours.</summary>
+internal static class PropSlots
+{
+    public const byte Wood = 0;
+    public const byte WoodDark = 1;
+    public const byte Stone = 2;
+    public const byte Metal = 3;
+    public const byte Roof = 4;
+    /// <summary>Painted parts (shutters, doors, car body): the colour that differs most between variants.</summary>
+    public const byte Paint = 5;
+    public const byte Plaster = 6;
+    public const byte Dark = 7;
+    public const byte Trim = 8;
+    public const byte Foliage = 9;
+
+    public static readonly string[] Names = ["wood", "woodDark", "stone", "metal", "roof", "paint", "plaster", "dark", "trim", "foliage"];
+}
+
+/// <summary>A solid box that blocks movement, in the prop's space (rotation about the box centre).</summary>
+internal sealed record PropBox(DVec3 Center, DVec3 Size, DQuat Rotation)
+{
+    public PropBox(DVec3 center, DVec3 size) : this(center, size, DQuat.Identity)
+    {
+    }
+}
+
+/// <summary>
+/// One scenery template: a mesh modelled with its base at y = 0 around the origin (+Z is its front), the
+/// boxes it collides with, and one or more colour variants.
+/// </summary>
+internal sealed record PropDef(string Name, string Category, MeshBuilder Mesh, IReadOnlyList<PropBox> Colliders, IReadOnlyList<string[]> Palettes)
+{
+    /// <summary>Surface kind for hit effects ("Wood", "Stone", "Metal", "Foliage", "Dirt").</summary>
+    public string Material { get; init; } = "Wood";
+
+    /// <summary>Radius in metres kept free around the prop when maps scatter things.</summary>
+    public double Footprint { get; init; } = 1;
+
+    /// <summary>
+    /// Radius in metres of what touches the ground (a trunk, a plinth); maps sink the prop to the lowest ground
+    /// under it. Negative means 0.6 × <see cref="Footprint"/>.
+    /// </summary>
+    public double BaseRadius { get; init; } = -1;
+
+    /// <summary>The ground-contact radius actually used.</summary>
+    public double ContactRadius => BaseRadius >= 0 ? BaseRadius : Footprint * 0.6;
+
+    /// <summary>True for buildings a unit can walk into through a door.</summary>
+    public bool Enterable { get; init; }
+}
+
+/// <summary>Hex colours of the ten prop slots, in slot order.</summary>
+internal static class PropPalette
+{
+    public static string[] Of(string wood = "#8a6a46", string woodDark = "#5c4430", string stone = "#9a958a",
+        string metal = "#6e747a", string roof = "#8c3f30", string paint = "#4d6a7c", string plaster = "#d6cbb2",
+        string dark = "#2e2a27", string trim = "#e6dfcc", string foliage = "#4d7a3a") =>
+        [wood, woodDark, stone, metal, roof, paint, plaster, dark, trim, foliage];
+}

@@ -1,0 +1,65 @@
+using Sorvik.ContentGen.Formats;
+using Sorvik.ContentGen.Geometry;
+
+namespace Sorvik.ContentGen.Props;
+
+/// <summary>
+/// Writes props.json: per prop its mesh (in props.mesh), colour variants, collider boxes, surface and
+/// footprint. Boxes are in the prop's space: centre, full size and rotation (x, y, z, w) about the centre.
+/// </summary>
+internal static class PropJson
+{
+    public static byte[] Write(IReadOnlyList<PropDef> props, MeshPackWriter pack)
+    {
+        using var json = new JsonText();
+        var w = json.Writer;
+        w.WriteStartObject();
+        w.WriteString("format", "sorvik.props");
+        w.WriteNumber("version", 1);
+        w.WriteStartArray("slots");
+        foreach (var slot in PropSlots.Names)
+        {
+            w.WriteStringValue(slot);
+        }
+        w.WriteEndArray();
+        w.WriteStartArray("props");
+        foreach (var p in props)
+        {
+            w.WriteStartObject();
+            w.WriteString("name", p.Name);
+            w.WriteString("category", p.Category);
+            w.WriteString("material", p.Material);
+            w.WriteString("mesh", pack.Add(p.Name, p.Mesh));
+            json.Num("footprint", p.Footprint);
+            w.WriteBoolean("enterable", p.Enterable);
+            w.WriteStartArray("palettes");
+            foreach (var palette in p.Palettes)
+            {
+                w.WriteStartArray();
+                foreach (var colour in palette)
+                {
+                    w.WriteStringValue(colour);
+                }
+                w.WriteEndArray();
+            }
+            w.WriteEndArray();
+            w.WriteStartArray("colliders");
+            foreach (var box in p.Colliders)
+            {
+                w.WriteStartObject();
+                json.Vec("center", box.Center);
+                json.Vec("size", box.Size);
+                if (box.Rotation != DQuat.Identity)
+                {
+                    json.Quat("rotation", box.Rotation);
+                }
+                w.WriteEndObject();
+            }
+            w.WriteEndArray();
+            w.WriteEndObject();
+        }
+        w.WriteEndArray();
+        w.WriteEndObject();
+        return json.ToBytes();
+    }
+}

@@ -1,0 +1,158 @@
+using Sorvik.ContentGen.Geometry;
+using static Sorvik.ContentGen.Props.PropSlots;
+
+namespace Sorvik.ContentGen.Props;
+
+/// <summary>Crates, drums, barrels, sandbags and bales: the small cover that fills a battlefield.</summary>
+internal static class SmallProps
+{
+    public static IEnumerable<PropDef> All()
+    {
+        yield return Crate("crate_wood", 1.0, PropPalette.Of(), PropPalette.Of(wood: "#9a7a52", woodDark: "#6a4e34"));
+        yield return Crate("crate_small", 0.6, PropPalette.Of(wood: "#a08058", woodDark: "#6e5236"));
+        yield return AmmoCrate();
+        yield return OilDrum();
+        yield return WoodBarrel();
+        yield return Sandbags();
+        yield return HayBale();
+    }
+
+    /// <summary>A plank crate: a slightly inset body inside a frame of edge boards, with a brace across each side.</summary>
+    private static PropDef Crate(string name, double s, params string[][] palettes)
+    {
+        var p = new PropBuilder();
+        var m = p.Mesh;
+        double f = s * 0.09;
+        p.Detail(Wood, new DVec3(-s / 2 + f * 0.4, f * 0.4, -s / 2 + f * 0.4), new DVec3(s / 2 - f * 0.4, s - f * 0.4, s / 2 - f * 0.4));
+        p.Blocker(new DVec3(-s / 2, 0, -s / 2), new DVec3(s / 2, s, s / 2));
+        m.Paint(WoodDark);
+        // Twelve edge boards.
+        for (int a = -1; a <= 1; a += 2)
+        {
+            for (int b = -1; b <= 1; b += 2)
+            {
+                double x = a * (s / 2 - f / 2), z = b * (s / 2 - f / 2), y = b > 0 ? s - f / 2 : f / 2;
+                Shapes.Box(m, new DVec3(x, s / 2, z), new DVec3(f, s, f), f * 0.2);
+                Shapes.Box(m, new DVec3(0, a > 0 ? s - f / 2 : f / 2, z), new DVec3(s - 2 * f, f, f), f * 0.2);
+                Shapes.Box(m, new DVec3(x, y, 0), new DVec3(f, f, s - 2 * f), f * 0.2);
+            }
+        }
+        // A diagonal brace on each of the four sides.
+        double diag = Math.Sqrt(2) * (s - 2 * f);
+        for (int side = 0; side < 4; side++)
+        {
+            var yaw = DQuat.AxisAngle(DVec3.UnitY, 90 * side);
+            using (m.Place(yaw.Rotate(new DVec3(0, s / 2, s / 2 - f * 0.3)), yaw * DQuat.AxisAngle(DVec3.UnitZ, side % 2 == 0 ? 45 : -45)))
+            {
+                Shapes.Box(m, DVec3.Zero, new DVec3(diag, f * 0.9, f * 0.6), f * 0.15);
+            }
+        }
+        return new PropDef(name, "crate", m, p.Colliders, palettes) { Footprint = s * 0.8 };
+    }
+
+    /// <summary>A long olive ammunition box with rope handles and a stencilled band.</summary>
+    private static PropDef AmmoCrate()
+    {
+        var p = new PropBuilder();
+        p.Solid(Paint, new DVec3(-0.6, 0, -0.3), new DVec3(0.6, 0.5, 0.3), 0.03);
+        p.Detail(Paint, new DVec3(-0.62, 0.5, -0.32), new DVec3(0.62, 0.6, 0.32), 0.03, 112);
+        p.Detail(Trim, new DVec3(-0.15, 0.2, 0.3), new DVec3(0.15, 0.36, 0.305));
+        p.Detail(Metal, new DVec3(-0.5, 0.44, -0.32), new DVec3(-0.42, 0.62, 0.32));
+        p.Detail(Metal, new DVec3(0.42, 0.44, -0.32), new DVec3(0.5, 0.62, 0.32));
+        for (int s = -1; s <= 1; s += 2)
+        {
+            p.Detail(WoodDark, new DVec3(s * 0.6, 0.3, -0.1) + new DVec3(s * 0.005, 0, 0), new DVec3(s * 0.66, 0.36, 0.1));
+        }
+        return p.Build("crate_ammo", "crate",
+            PropPalette.Of(paint: "#5a6440", trim: "#d9d2b0"), PropPalette.Of(paint: "#6b6a48", trim: "#e0d8b8")) with
+        { Footprint = 0.8 };
+    }
+
+    /// <summary>A steel drum with two rolling hoops and a rim.</summary>
+    private static PropDef OilDrum()
+    {
+        var p = new PropBuilder();
+        var m = p.Mesh;
+        const double r = 0.29, h = 0.88;
+        m.Paint(Paint);
+        Shapes.Cylinder(m, DVec3.Zero, new DVec3(0, h, 0), r, r, 16);
+        m.Paint(Paint, 100);
+        foreach (double y in new[] { h * 0.33, h * 0.66 })
+        {
+            Shapes.Cylinder(m, new DVec3(0, y - 0.02, 0), new DVec3(0, y + 0.02, 0), r + 0.012, r + 0.012, 16);
+        }
+        m.Paint(Metal);
+        Shapes.Cylinder(m, new DVec3(0, h - 0.01, 0), new DVec3(0, h + 0.025, 0), r + 0.008, r + 0.008, 16);
+        Shapes.Cylinder(m, new DVec3(0.15, h, 0.05), new DVec3(0.15, h + 0.035, 0.05), 0.035, 0.035, 6);
+        p.Blocker(new DVec3(-r, 0, -r), new DVec3(r, h + 0.02, r));
+        return p.Build("barrel_oil", "barrel",
+            PropPalette.Of(paint: "#7a2e22", metal: "#5c5f62"),
+            PropPalette.Of(paint: "#2f5479", metal: "#5c5f62"),
+            PropPalette.Of(paint: "#5b6b3a", metal: "#5c5f62")) with
+        { Material = "Metal", Footprint = 0.45 };
+    }
+
+    /// <summary>A bulging wooden barrel with three iron hoops.</summary>
+    private static PropDef WoodBarrel()
+    {
+        var p = new PropBuilder();
+        var m = p.Mesh;
+        const double h = 1.0;
+        m.Paint(Wood);
+        var rings = new List<DVec3[]>();
+        double[] ys = [0, 0.2, 0.5, 0.8, h];
+        double[] rs = [0.3, 0.35, 0.38, 0.35, 0.3];
+        for (int i = 0; i < ys.Length; i++)
+        {
+            rings.Add(Shapes.RingY(ys[i], rs[i], rs[i], 14));
+        }
+        Shapes.Loft(m, rings);
+        m.Paint(Metal);
+        foreach (var (y, rr) in new[] { (0.12, 0.335), (0.5, 0.385), (0.88, 0.335) })
+        {
+            Shapes.Cylinder(m, new DVec3(0, y - 0.025, 0), new DVec3(0, y + 0.025, 0), rr, rr, 14);
+        }
+        m.Paint(WoodDark);
+        Shapes.Cylinder(m, new DVec3(0, h - 0.02, 0), new DVec3(0, h + 0.005, 0), 0.28, 0.28, 14);
+        p.Blocker(new DVec3(-0.36, 0, -0.36), new DVec3(0.36, h, 0.36));
+        return p.Build("barrel_wood", "barrel", PropPalette.Of(wood: "#8e6b44", metal: "#4b4d4f")) with { Footprint = 0.5 };
+    }
+
+    /// <summary>Two courses of sandbags, 2.4 m long and waist high, staggered like a laid wall.</summary>
+    private static PropDef Sandbags()
+    {
+        var p = new PropBuilder();
+        var m = p.Mesh;
+        for (int row = 0; row < 3; row++)
+        {
+            int count = row % 2 == 0 ? 4 : 3;
+            double y = 0.13 + row * 0.22;
+            for (int i = 0; i < count; i++)
+            {
+                double x = (i - (count - 1) / 2.0) * 0.6;
+                m.Paint(Plaster, (byte)(118 + (row * 3 + i) % 4 * 6));
+                using (m.Place(new DVec3(x, y, 0), DQuat.AxisAngle(DVec3.UnitY, (i + row) % 2 == 0 ? 3 : -4)))
+                {
+                    Shapes.Ellipsoid(m, DVec3.Zero, new DVec3(0.31, 0.13, 0.22), 10, 4);
+                }
+            }
+        }
+        p.Blocker(new DVec3(-1.2, 0, -0.22), new DVec3(1.2, 0.72, 0.22));
+        return p.Build("sandbags", "cover", PropPalette.Of(plaster: "#a8976e"), PropPalette.Of(plaster: "#8b8460")) with
+        { Material = "Dirt", Footprint = 1.3 };
+    }
+
+    /// <summary>A round hay bale lying on its side.</summary>
+    private static PropDef HayBale()
+    {
+        var p = new PropBuilder();
+        var m = p.Mesh;
+        m.Paint(Trim);
+        Shapes.Cylinder(m, new DVec3(-0.6, 0.7, 0), new DVec3(0.6, 0.7, 0), 0.7, 0.7, 14);
+        m.Paint(Trim, 110);
+        Shapes.Cylinder(m, new DVec3(-0.62, 0.7, 0), new DVec3(-0.58, 0.7, 0), 0.45, 0.45, 12);
+        Shapes.Cylinder(m, new DVec3(0.58, 0.7, 0), new DVec3(0.62, 0.7, 0), 0.45, 0.45, 12);
+        p.Blocker(new DVec3(-0.6, 0, -0.62), new DVec3(0.6, 1.35, 0.62));
+        return p.Build("haybale", "cover", PropPalette.Of(trim: "#c8ad62")) with { Material = "Foliage", Footprint = 1.0 };
+    }
+}

@@ -1,0 +1,66 @@
+using Sorvik.ContentGen.Geometry;
+using static Sorvik.ContentGen.Weapons.WeaponSlots;
+
+namespace Sorvik.ContentGen.Weapons;
+
+/// <summary>
+/// Every weapon model. Roles and families are written as the names the game's enumerations use; families
+/// are the fifteen animation families, and weapons outside them (machine guns, launchers, bow, flame) have none.
+/// </summary>
+internal static class WeaponCatalog
+{
+    public static IReadOnlyList<WeaponDef> All()
+    {
+        var list = new List<WeaponDef>();
+
+        void Long(string key, string name, string role, string? family, double era, MeshBuilder mesh, WeaponPoint muzzle, WeaponPoint support, Bodies.Palette? palette = null) =>
+            list.Add(new WeaponDef(key, name, role, family, mesh, palette ?? WoodAndSteel) { Ranged = true, Era = era, Muzzle = muzzle, Points = [support] });
+
+        WeaponPoint m, s;
+        Long("mauser_kar98k", "Kar98k", "Precision", "RifleBolt", 0.65, Rifles.Bolt(new Rifles.BoltSpec(), out m, out s), m, s);
+        Long("lee_enfield", "Lee-Enfield", "Precision", "RifleBolt", 0.65,
+            Rifles.Bolt(new Rifles.BoltSpec { WoodEndZ = 0.66, BarrelEndZ = 0.69, BoxMagazine = 0.07, Handguard = true, Bands = [0.3] }, out m, out s), m, s);
+        Long("mosin_nagant", "Mosin-Nagant", "Precision", "RifleBolt", 0.65,
+            Rifles.Bolt(new Rifles.BoltSpec { ButtZ = -0.42, WoodEndZ = 0.66, BarrelEndZ = 0.86, BentBolt = false, ReceiverSides = 6, Bands = [0.33, 0.6] }, out m, out s), m, s);
+        Long("gewehr_98", "Gewehr 98", "Precision", "RifleBolt", 0.7,
+            Rifles.Bolt(new Rifles.BoltSpec { WoodEndZ = 0.68, BarrelEndZ = 0.84, BentBolt = false, Bands = [0.4] }, out m, out s), m, s);
+        Long("lebel_1886", "Lebel 1886", "Precision", "RifleBoltSingleReload", 0.75,
+            Rifles.Bolt(new Rifles.BoltSpec { ButtZ = -0.41, WoodEndZ = 0.62, BarrelEndZ = 0.86, BentBolt = false, TubeMagazine = true, Bands = [0.32] }, out m, out s), m, s);
+        Long("repeater_rifle", "Lever-action rifle", "Precision", "RifleSingleReload", 0.9, Rifles.Lever(out m, out s), m, s);
+        Long("m1_garand", "M1 Garand", "Rifle", "RifleMagazine", 0.55, Rifles.Garand(out m, out s), m, s);
+        Long("m4_carbine", "M4 carbine", "Rifle", "RifleMagazine", 0.0, Carbines.Carbine(out m, out s), m, s, Polymer);
+        Long("mp40", "MP 40", "MobileClose", "RifleMagazine", 0.5, Carbines.SubMachineGun(out m, out s), m, s);
+        Long("rem_870", "Pump shotgun", "Shotgun", "Shotgun", 0.1, Carbines.Pump(out m, out s), m, s);
+        Long("double_barrel_shotgun", "Double-barrel shotgun", "Shotgun", "Shotgun", 0.5, Carbines.DoubleBarrel(out m, out s), m, s);
+        Long("mg_42", "MG 42", "Support", null, 0.5, HeavyWeapons.WartimeMachineGun(out m, out s), m, s);
+        Long("m249", "M249", "Support", null, 0.0, HeavyWeapons.LightMachineGun(out m, out s), m, s, Polymer);
+
+        void Hand(string key, string name, string family, double era, MeshBuilder mesh, WeaponPoint muzzle, Bodies.Palette palette) =>
+            list.Add(new WeaponDef(key, name, "MobileClose", family, mesh, palette) { Ranged = true, Era = era, Muzzle = muzzle });
+
+        Hand("luger", "Luger P08", "PistolOneArm", 0.6, Handguns.Toggle(out m), m, WoodAndSteel);
+        Hand("webley_revolver", "Webley revolver", "RevolverSingleBolt", 0.7, Handguns.Revolver(false, out m), m, WoodAndSteel);
+        Hand("colt_python", "Colt Python", "RevolverSingle", 0.2, Handguns.Revolver(true, out m), m, WoodAndSteel);
+        Hand("m9_pistol", "M9 pistol", "PistolMagazine", 0.0, Handguns.Slide(out m), m, Polymer);
+
+        var rpg = HeavyWeapons.RocketLauncher(out m, out var rocket);
+        list.Add(new WeaponDef("rpg_7", "RPG-7", "Explosive", null, rpg, Military) { Ranged = true, Era = 0.1, Muzzle = m, Points = [GunKit.SupportAt(0.22, 0.07)], Parts = [rocket] });
+        var flamer = HeavyWeapons.Flamethrower(out m, out s, out var tank);
+        list.Add(new WeaponDef("flamethrower", "Flamethrower", "Flame", null, flamer, Military) { Ranged = true, Era = 0.5, Muzzle = m, Points = [s], Parts = [tank] });
+        var bow = Bows.Recurve(out m, out var arrow);
+        list.Add(new WeaponDef("bow", "Bow", "BowOrThrown", null, bow, WoodAndSteel with { Hair = "#d8d0c0" }) { Ranged = true, RightHand = false, Era = 1.0, Material = "Wood", Muzzle = m, Parts = [arrow] });
+
+        void Melee(string key, string name, string family, double era, MeshBuilder mesh, IReadOnlyList<WeaponPoint>? points = null, IReadOnlyList<WeaponPart>? parts = null, Bodies.Palette? palette = null, string material = "Metal") =>
+            list.Add(new WeaponDef(key, name, "Melee", family, mesh, palette ?? Blade) { Era = era, Points = points ?? [], Parts = parts ?? [], Material = material });
+
+        Melee("katana", "Katana", "Katana", 0.85, Blades.Katana(out s), [s], palette: Blade with { Hair = "#1f2430", Trim = "#b8933f" });
+        Melee("long_sword", "Long sword", "LongSword", 0.9, Blades.LongSword(out s), [s]);
+        Melee("sword_and_shield", "Sword and shield", "ShieldSword2", 0.9, Blades.ArmingSword(), parts: [Shields.Heater()]);
+        Melee("gladius_and_scutum", "Gladius and scutum", "ShieldSword2", 1.0, Blades.Gladius(), parts: [Shields.Scutum()], palette: Blade with { Light = "#d9cfb8", Hair = "#e0c070" });
+        Melee("dagger", "Dagger", "Dagger", 0.5, Blades.Dagger());
+        Melee("machete", "Machete", "SingleHandBlade", 0.2, Blades.Machete());
+        Melee("war_axe", "War axe", "SingleHandSlow", 0.9, Blades.WarAxe());
+        Melee("baseball_bat", "Baseball bat", "SingleHandSlow", 0.1, Blades.Bat(), palette: Blade with { Top = "#c49a64", Bottom = "#6b4a2e", Hair = "#222222" }, material: "Wood");
+        return list;
+    }
+}

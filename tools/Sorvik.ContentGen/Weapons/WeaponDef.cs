@@ -1,0 +1,41 @@
+using Sorvik.ContentGen.Bodies;
+using Sorvik.ContentGen.Geometry;
+
+namespace Sorvik.ContentGen.Weapons;
+
+/// <summary>A named point on a weapon (muzzle, support hand, shield hold), in the weapon's space.</summary>
+internal sealed record WeaponPoint(string Name, DVec3 Position, DQuat Rotation);
+
+/// <summary>A separate visual that belongs to a weapon (a shield, a rocket in the hand, a fuel tank).</summary>
+internal sealed record WeaponPart(string Name, MeshBuilder Mesh, DVec3 Position, DQuat Rotation)
+{
+    /// <summary>Where the part is held, in the part's own space; null when it is not held.</summary>
+    public WeaponPoint? Grip { get; init; }
+
+    /// <summary>Bone the part is worn on instead of riding with the weapon (a back tank), or null.</summary>
+    public string? WornOn { get; init; }
+}
+
+/// <summary>
+/// One weapon model. It is modelled with its grip at the origin, pointing along +Z with its top along +Y,
+/// which is how a hand's weapon holder is oriented.
+/// </summary>
+internal sealed record WeaponDef(string Key, string EnglishName, string Role, string? Family, MeshBuilder Mesh, Palette Palette)
+{
+    public bool Ranged { get; init; }
+
+    public bool RightHand { get; init; } = true;
+
+    /// <summary>Age of the design, 0 modern to 1 ancient.</summary>
+    public double Era { get; init; }
+
+    /// <summary>Surface kind for hit effects.</summary>
+    public string Material { get; init; } = "Metal";
+
+    /// <summary>Barrel exit, +Z along the line of fire; null for weapons without one.</summary>
+    public WeaponPoint? Muzzle { get; init; }
+
+    public IReadOnlyList<WeaponPoint> Points { get; init; } = [];
+
+    public IReadOnlyList<WeaponPart> Parts { get; init; } = [];
+}
