@@ -4,8 +4,13 @@ set -euo pipefail
 cd "$(dirname "$0")"
 config=${SORVIK_CONFIG:-Release}
 out="src/Sorvik.Desktop/bin/$config/net10.0/Sorvik.Desktop.dll"
-newest=$(find src -name '*.cs' -o -name '*.csproj' -o -path '*/Assets/*' -type f 2>/dev/null | xargs ls -t 2>/dev/null | head -n 1)
-if [ ! -f "$out" ] || [ -n "$newest" ] && [ "$newest" -nt "$out" ]; then
+stale=""
+if [ ! -f "$out" ]; then
+  stale=yes
+else
+  stale=$(find src content -newer "$out" -type f \( -name '*.cs' -o -name '*.csproj' -o -name '*.csv' -o -path '*/Assets/*' -o -path 'content/*' \) -print -quit 2>/dev/null || true)
+fi
+if [ -n "$stale" ]; then
   dotnet build src/Sorvik.Desktop -c "$config" -nologo -v quiet -clp:ErrorsOnly >&2
 fi
 exec dotnet "$out" "$@"
