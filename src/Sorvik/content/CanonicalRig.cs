@@ -11,9 +11,16 @@ namespace Sorvik.Content;
 /// </summary>
 public sealed class CanonicalRig
 {
+    /// <summary>Bones in the rig, the unit root included.</summary>
     public const int BoneCount = 58;
+
+    /// <summary>Bones animation writes (position and rotation).</summary>
     public const int OwnedCount = 47;
+
+    /// <summary>Owned bones plus their ancestors: the owned bones and the root.</summary>
     public const int RequiredCount = 48;
+
+    /// <summary>Owned bones of the upper body.</summary>
     public const int UpperBodyCount = 35;
 
     /// <summary>Path of the first upper-body bone; its subtree is the upper body.</summary>
@@ -88,6 +95,7 @@ public sealed class CanonicalRig
     /// <summary>Index of the bone at this path, or -1.</summary>
     public int IndexOfPath(string path) => byPath.TryGetValue(path, out var i) ? i : -1;
 
+    /// <summary>True for <see cref="UpperBodyRoot"/> and every path below it (ordinal).</summary>
     public static bool IsUpperBodyPath(string path) =>
         string.Equals(path, UpperBodyRoot, StringComparison.Ordinal) || path.StartsWith(UpperBodyRoot + "/", StringComparison.Ordinal);
 

@@ -15,10 +15,13 @@ public static class ContentLibrary
         EngineRuntime.RegisterReset(ResetState);
     }
 
+    /// <summary>The unit skeleton.</summary>
     public static CanonicalRig Rig => Load().Rig;
 
+    /// <summary>Skin collections and skins.</summary>
     public static SkinCatalog Skins => Load().Skins;
 
+    /// <summary>Weapon descriptors.</summary>
     public static WeaponCatalog Weapons => Load().Weapons;
 
     /// <summary>Body pieces and worn items by mesh name.</summary>

@@ -11,8 +11,10 @@ namespace Sorvik.Content;
 /// </summary>
 public static class MeshPack
 {
+    /// <summary>The pack format version this reader understands.</summary>
     public const ushort Version = 1;
 
+    /// <summary>Reads every mesh of a pack; <paramref name="file"/> names the pack in errors.</summary>
     public static IReadOnlyDictionary<string, PieceMesh> Read(byte[] data, string file)
     {
         var meshes = new Dictionary<string, PieceMesh>(StringComparer.Ordinal);

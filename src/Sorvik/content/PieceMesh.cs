@@ -20,10 +20,13 @@ public sealed class PieceMesh
         Max = max;
     }
 
+    /// <summary>Mesh name in its pack ("knight_plate/Spine_03", "mauser_kar98k").</summary>
     public string Name { get; }
 
+    /// <summary>Vertex positions in metres; shared, do not modify.</summary>
     public Vector3[] Positions { get; }
 
+    /// <summary>Unit face normals, one per vertex.</summary>
     public Vector3[] Normals { get; }
 
     /// <summary>Palette slot (0 to 9) of each vertex.</summary>
@@ -32,10 +35,13 @@ public sealed class PieceMesh
     /// <summary>Brightness of each vertex: 128 is 1.0, 0 to 255 spans 0 to 2.</summary>
     public byte[] Shades { get; }
 
+    /// <summary>Triangles, three vertex indices each, wound so (b - a) x (c - a) points outward.</summary>
     public int[] Indices { get; }
 
+    /// <summary>Lower corner of the bounds.</summary>
     public Vector3 Min { get; }
 
+    /// <summary>Upper corner of the bounds.</summary>
     public Vector3 Max { get; }
 
     public int TriangleCount => Indices.Length / 3;

@@ -13,17 +13,20 @@ public static class Showcase
 {
     private static readonly Color Ground = Color.FromHex("#5d7044");
 
+    /// <summary>Metres between rows of the line-up.</summary>
+    public const float DefaultRowDepth = 3.2f;
+
     /// <summary>Builds the line-up centred on <paramref name="origin"/>; returns its root object.</summary>
     /// <param name="columns">Units per row. Default 10.</param>
     /// <param name="spacing">Metres between units in a row. Default 1.3.</param>
     /// <param name="stage">Also add a ground plane, a sun and a camera looking at the units.</param>
-    public static SceneObject Build(Vector3 origin, int columns = 10, float spacing = 1.3f, bool stage = true)
+    /// <param name="rowDepth">Metres between rows. Default <see cref="DefaultRowDepth"/>.</param>
+    public static SceneObject Build(Vector3 origin, int columns = 10, float spacing = 1.3f, bool stage = true, float rowDepth = DefaultRowDepth)
     {
         var root = new SceneObject("Showcase");
         root.Transform.Position = origin;
         var skins = ContentLibrary.Skins.All;
         int rows = (skins.Count + columns - 1) / columns;
-        float rowDepth = 3.2f;
         for (int i = 0; i < skins.Count; i++)
         {
             int row = i / columns, col = i % columns;

@@ -26,6 +26,7 @@ public sealed class SkinCatalog
         All = all;
     }
 
+    /// <summary>Collections in catalogue order.</summary>
     public IReadOnlyList<SkinCollectionDefinition> Collections { get; }
 
     /// <summary>Every skin in catalogue order.</summary>
@@ -34,6 +35,7 @@ public sealed class SkinCatalog
     /// <summary>The skin with this id, or null.</summary>
     public SkinDefinition? Find(string id) => byId.TryGetValue(id, out var s) ? s : null;
 
+    /// <summary>The collection with this id, or null.</summary>
     public SkinCollectionDefinition? FindCollection(string id)
     {
         foreach (var c in Collections)
@@ -46,6 +48,7 @@ public sealed class SkinCatalog
         return null;
     }
 
+    /// <summary>Reads skins.json, resolving bones, meshes and weapon keys; throws <see cref="InvalidDataException"/> on the first bad reference.</summary>
     public static SkinCatalog Load(byte[] json, CanonicalRig rig, IReadOnlyDictionary<string, PieceMesh> meshes, WeaponCatalog weapons, string file = "skins.json")
     {
         var r = new ContentJson(file);

@@ -32,11 +32,13 @@ public sealed class SkinDefinition
     /// <summary>English display name for tools and logs.</summary>
     public string EnglishName { get; internal set; } = "";
 
+    /// <summary>One-line English description for pickers and tools.</summary>
     public string Description { get; internal set; } = "";
 
     /// <summary>What covers the head ("none" when bare).</summary>
     public string Headgear { get; internal set; } = "none";
 
+    /// <summary>What is worn on the torso ("clothes" when nothing special).</summary>
     public string TorsoGear { get; internal set; } = "clothes";
 
     /// <summary>Surface kind of the body ("Flesh", "Flesh_Green").</summary>
@@ -54,8 +56,10 @@ public sealed class SkinDefinition
     /// <summary>Ten colours by slot; the accent entry is the default team colour.</summary>
     public Color[] Palette { get; internal set; } = [];
 
+    /// <summary>Body pieces, at most one per bone; finger bones and attachment points carry none.</summary>
     public IReadOnlyList<SkinPiece> Pieces { get; internal set; } = [];
 
+    /// <summary>Worn items built as their own child objects (the "Headgear").</summary>
     public IReadOnlyList<SkinAttachment> Attachments { get; internal set; } = [];
 
     /// <summary>Weapons in authored order with draw weights.</summary>
@@ -79,16 +83,19 @@ public sealed class SkinCollectionDefinition
         Skins = skins;
     }
 
+    /// <summary>Stable identifier ("knights").</summary>
     public string Id { get; }
 
     /// <summary>Display name as a localisation key.</summary>
     public string Name { get; }
 
+    /// <summary>English display name for tools and logs.</summary>
     public string EnglishName { get; }
 
     /// <summary>Units of this collection turn their victims into zombies.</summary>
     public bool ZombifiesVictims { get; }
 
+    /// <summary>The skins; a skin id is a position in this list.</summary>
     public IReadOnlyList<SkinDefinition> Skins { get; }
 
     public override string ToString() => Id;

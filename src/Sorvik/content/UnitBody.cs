@@ -21,12 +21,16 @@ public sealed class UnitBody : Component
     /// <summary>Bone transforms in canonical rig order; index 0 is this object's transform.</summary>
     public IReadOnlyList<Transform> Bones => bones;
 
+    /// <summary>The "Hips" bone.</summary>
     public Transform Hips => bones[hips];
 
+    /// <summary>The "Head" bone.</summary>
     public Transform Head => bones[head];
 
+    /// <summary>The "Hand_R" bone.</summary>
     public Transform HandRight => bones[handRight];
 
+    /// <summary>The "Hand_L" bone.</summary>
     public Transform HandLeft => bones[handLeft];
 
     /// <summary>Where a right-handed weapon's grip goes.</summary>

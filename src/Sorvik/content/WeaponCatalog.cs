@@ -25,6 +25,7 @@ public sealed class WeaponCatalog
     /// <summary>The weapon with this key (exact, lower case), or null.</summary>
     public WeaponDescriptor? Find(string key) => byKey.TryGetValue(key, out var w) ? w : null;
 
+    /// <summary>Reads weapons.json, resolving meshes, roles and families; throws <see cref="InvalidDataException"/> on the first bad entry.</summary>
     public static WeaponCatalog Load(byte[] json, IReadOnlyDictionary<string, PieceMesh> meshes, string file = "weapons.json")
     {
         var r = new ContentJson(file);

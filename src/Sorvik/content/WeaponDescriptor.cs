@@ -26,6 +26,7 @@ public sealed class WeaponDescriptor
     /// <summary>Weapon name as a localisation key: "$$" + key.</summary>
     public string Name { get; internal set; } = "";
 
+    /// <summary>English display name for tools and logs.</summary>
     public string EnglishName { get; internal set; } = "";
 
     /// <summary>Tactical role; never Auto in the generated catalogue.</summary>
@@ -34,6 +35,7 @@ public sealed class WeaponDescriptor
     /// <summary>Animation family, or null for weapons outside the fifteen (machine guns, launchers, bow, flame).</summary>
     public StockRangedRecipeKind? Family { get; internal set; }
 
+    /// <summary>A ranged weapon (false for melee).</summary>
     public bool Ranged { get; internal set; }
 
     /// <summary>Held in the right hand (else the left, as the bow).</summary>
@@ -45,8 +47,10 @@ public sealed class WeaponDescriptor
     /// <summary>Surface kind ("Metal", "Wood").</summary>
     public string Material { get; internal set; } = "Metal";
 
+    /// <summary>The weapon's model in weapon space.</summary>
     public PieceMesh Mesh { get; internal set; } = null!;
 
+    /// <summary>Ten colours by slot; the accent entry is the default team colour.</summary>
     public Color[] Palette { get; internal set; } = [];
 
     /// <summary>Where the hand holds the weapon ("hand_holder").</summary>
@@ -58,6 +62,7 @@ public sealed class WeaponDescriptor
     /// <summary>Other named points ("SupportGrip").</summary>
     public IReadOnlyList<WeaponPointDefinition> Points { get; internal set; } = [];
 
+    /// <summary>Separate visuals of the weapon.</summary>
     public IReadOnlyList<WeaponPartDefinition> Parts { get; internal set; } = [];
 
     /// <summary>The point with this name (grip, muzzle or another), or null.</summary>

@@ -12,6 +12,7 @@ public sealed class WeaponModel : Component
     private readonly Dictionary<string, Transform> points = new(StringComparer.Ordinal);
     private readonly List<(SceneObject Part, WeaponPartDefinition Definition)> parts = new();
 
+    /// <summary>What the content says about this weapon.</summary>
     public WeaponDescriptor Descriptor { get; private set; } = null!;
 
     /// <summary>The grip pivot brought onto the hand's holder on equip.</summary>

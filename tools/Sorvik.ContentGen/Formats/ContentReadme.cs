@@ -7,7 +7,9 @@ internal static class ContentReadme
 # Generated content
 
 Everything in this folder is written by `tools/Sorvik.ContentGen` (`dotnet run --project tools/Sorvik.ContentGen`).
-Do not edit it by hand: change the generator and run it again. `manifest.json` lists every file with its
+Do not edit it by hand: change the generator and run it again. To look at the units and weapons without the
+game, `dotnet run --project tools/Sorvik.ContentGen -- --preview /tmp/preview.png` draws every skin and (into
+`/tmp/preview-weapons.png`) every weapon with a small software renderer. `manifest.json` lists every file with its
 size and SHA-256; the game checks them when it loads the content, and a test checks that the generator
 still writes exactly these bytes.
 

@@ -9,7 +9,7 @@ namespace Sorvik.ContentGen.Weapons;
 internal static class Rifles
 {
     /// <summary>Shape of one wooden bolt rifle.</summary>
-    internal sealed record BoltSpec
+    internal sealed record BoltShape
     {
         public double ButtZ { get; init; } = -0.40;
         public double WoodEndZ { get; init; } = 0.55;
@@ -25,7 +25,7 @@ internal static class Rifles
 
     private const double Bore = 0.058;
 
-    public static MeshBuilder Bolt(BoltSpec s, out WeaponPoint muzzle, out WeaponPoint support)
+    public static MeshBuilder Bolt(BoltShape s, out WeaponPoint muzzle, out WeaponPoint support)
     {
         var b = new MeshBuilder();
         b.Paint(Wood);
@@ -88,7 +88,7 @@ internal static class Rifles
     /// <summary>Semi-automatic rifle with an operating rod and a clip-fed magazine.</summary>
     public static MeshBuilder Garand(out WeaponPoint muzzle, out WeaponPoint support)
     {
-        var b = Bolt(new BoltSpec { BentBolt = false, WoodEndZ = 0.56, BarrelEndZ = 0.73, Handguard = true, Bands = [0.3, 0.5] }, out muzzle, out support);
+        var b = Bolt(new BoltShape { BentBolt = false, WoodEndZ = 0.56, BarrelEndZ = 0.73, Handguard = true, Bands = [0.3, 0.5] }, out muzzle, out support);
         b.Paint(Blued, 120);
         Box(b, new DVec3(0.02, Bore - 0.006, 0.2), new DVec3(0.008, 0.012, 0.32), 0.002);
         Box(b, new DVec3(0.03, Bore - 0.004, 0.05), new DVec3(0.02, 0.014, 0.02), 0.003);
