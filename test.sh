@@ -1,6 +1,7 @@
 #!/usr/bin/env bash
-# Runs every test: the unit tests of all test projects, then a headless and a windowed smoke run of the
-# game. Ends with the line "N passed, N failed". Exit status is non-zero when anything failed.
+# Runs every test: the unit tests of all test projects, then headless smoke runs (main menu, showcase)
+# and windowed smoke runs (main menu and every built-in map, each checked for a non-blank screenshot).
+# Ends with the line "N passed, N failed". Exit status is non-zero when anything failed.
 set -uo pipefail
 cd "$(dirname "$0")"
 config=${SORVIK_CONFIG:-Release}
@@ -32,17 +33,17 @@ fi
 
 game="src/Sorvik.Desktop/bin/$config/net10.0/Sorvik.Desktop.dll"
 
-# smoke NAME ARGS...: starts the game, waits for the main menu (scene 1), checks the exit report and log.
+# smoke NAME SCENE ARGS...: starts the game, waits for build scene SCENE, checks the exit report and log.
 smoke() {
-  local name=$1; shift
+  local name=$1 scene=$2; shift 2
   local dir="$work/$name"
   mkdir -p "$dir/data"
-  timeout 180 dotnet "$game" --until-scene 1 --frames 5000 --report "$dir/report.json" --data-dir "$dir/data" "$@" \
+  timeout 240 dotnet "$game" --until-scene "$scene" --frames 6000 --report "$dir/report.json" --data-dir "$dir/data" "$@" \
     >"$dir/out.log" 2>&1
   local status=$? problems=""
   [ "$status" -eq 0 ] || problems+=" exit status $status;"
   if [ -f "$dir/report.json" ]; then
-    grep -qE '"activeScene": 1,' "$dir/report.json" || problems+=" did not reach scene 1;"
+    grep -qE "\"activeScene\": $scene," "$dir/report.json" || problems+=" did not reach scene $scene;"
     grep -qE '"errorsLogged": 0,' "$dir/report.json" || problems+=" errors were logged;"
   else
     problems+=" no report;"
@@ -56,7 +57,7 @@ smoke() {
       colors=$(sed -n 's/.*"screenshotColors": *\([0-9]\+\).*/\1/p' "$dir/report.json" 2>/dev/null)
       if [ ! -s "$dir/shot.png" ]; then problems+=" no screenshot;"
       elif [ "${colors:-0}" -lt 8 ]; then problems+=" the screenshot is blank (${colors:-0} colours);"; fi
-      [ -n "${SORVIK_KEEP_SCREENSHOT:-}" ] && cp "$dir/shot.png" "$SORVIK_KEEP_SCREENSHOT"
+      [ -n "${SORVIK_KEEP_SCREENSHOTS:-}" ] && mkdir -p "$SORVIK_KEEP_SCREENSHOTS" && cp "$dir/shot.png" "$SORVIK_KEEP_SCREENSHOTS/$name.png"
       ;;
   esac
   if [ -z "$problems" ]; then
@@ -70,7 +71,8 @@ smoke() {
   fi
 }
 
-smoke headless --headless
+smoke headless 1 --headless
+smoke headless-showcase 5 --headless --map field --showcase
 
 if [ -z "${DISPLAY:-}" ] && command -v Xvfb >/dev/null 2>&1; then
   export DISPLAY=:$((90 + RANDOM % 100))
@@ -79,7 +81,13 @@ if [ -z "${DISPLAY:-}" ] && command -v Xvfb >/dev/null 2>&1; then
   for _ in $(seq 50); do [ -e "/tmp/.X11-unix/X${DISPLAY#:}" ] && break; sleep 0.1; done
 fi
 if [ -n "${DISPLAY:-}" ]; then
-  smoke window --screenshot "$work/window/shot.png"
+  smoke window 1 --screenshot "$work/window/shot.png"
+  # Every built-in map renders in the window without errors.
+  for map in content/maps/*.json; do
+    name=$(basename "$map" .json)
+    index=$(sed -n 's/.*"buildIndex": *\([0-9]\+\).*/\1/p' "$map" | head -n 1)
+    [ -n "$index" ] && smoke "map-$name" "$index" --map "$name" --showcase --screenshot "$work/map-$name/shot.png"
+  done
 else
   echo "smoke window: FAILED: no display and no Xvfb (install the xvfb package)"
   failed=$((failed + 1))

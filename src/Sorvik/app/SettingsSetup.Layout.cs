@@ -31,7 +31,8 @@ public sealed partial class SettingsSetup
         canvas.SortingOrder = CanvasSortingOrder;
         _ = canvas.UIRect;
 
-        var openButton = UIBuilder.Button(root.Transform, "$$settings", StaticOpen, size: new Vector2(200f, UITheme.ButtonHeight), name: "SettingsButton");
+        var openButton = UIBuilder.Button(root.Transform, "$$settings", null, size: new Vector2(200f, UITheme.ButtonHeight), name: "SettingsButton");
+        openButton.SceneObject.AddComponent<OpenSettings>();
         openButton.UIRect.Place(new Vector2(1f, 1f), new Vector2(200f, UITheme.ButtonHeight), new Vector2(-16f, -16f), new Vector2(1f, 1f));
         openButton.Label?.SceneObject.AddComponent<DynamicTranslation>();
 
