@@ -48,6 +48,12 @@ public static class Input
     /// <summary>Pointer movement since the last frame, in pixels.</summary>
     public static Vector2 MouseDelta { get; set; }
 
+    /// <summary>Mouse axis units per pixel of movement. Default 0.1.</summary>
+    public const float MouseAxisPerPixel = 0.1f;
+
+    /// <summary>Pointer movement of this frame as mouse axes (<see cref="MouseAxisPerPixel"/> per pixel, y up), what look controls read.</summary>
+    public static Vector2 MouseAxis => MouseDelta * MouseAxisPerPixel;
+
     /// <summary>Wheel movement of this frame (positive is away from the player).</summary>
     public static float MouseScroll { get; set; }
 

@@ -121,6 +121,9 @@ public sealed partial class SettingsSetup
         var template = UIBuilder.Button(content.Transform, "", null, size: new Vector2(320f, 60f), name: "Template");
         template.UIRect.Place(new Vector2(0.5f, 1f), new Vector2(320f, 60f), new Vector2(0f, -46f), new Vector2(0.5f, 0.5f));
         var templateButton = template.SceneObject.AddComponent<LanguageButton>();
+        // The template never wakes (it stays inactive), so it is given its parts here.
+        templateButton.t = template.Label;
+        templateButton.rt = template.UIRect;
         template.SceneObject.AddComponent<LanguageOnNav>().scrollRect = scroll;
         template.SceneObject.SetActive(false);
         var list = page.SceneObject.AddComponent<LanguageButtons>();

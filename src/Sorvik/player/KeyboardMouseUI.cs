@@ -118,7 +118,7 @@ public sealed class KeyboardMouseUI : Component
     {
         var input = EasyInput.Player(0);
         float dt = ClampedUnscaledDeltaTime;
-        var delta = EngineInput.MouseDelta;
+        var delta = EngineInput.MouseAxis;
         if (delta.X > 0f)
         {
             input.SetInput(KeyInputNames.UiScrollRight, dt, frame, delta.X, true);

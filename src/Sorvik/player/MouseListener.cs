@@ -153,7 +153,7 @@ public sealed class MouseListener : Component, IInputListener
             return;
         }
         float scale = MouseLookReferenceFrameTime / MathF.Max(dt, MinimumMouseSampleTime);
-        Vector2 delta = EngineInput.MouseDelta;
+        Vector2 delta = EngineInput.MouseAxis;
         float x = delta.X * scale;
         float y = delta.Y * scale;
         if (x > 0f)

@@ -67,6 +67,7 @@ public sealed class SettingsMenuTests : IDisposable
     [Fact]
     public void The_menu_returns_to_the_page_shown_last()
     {
+        new SceneObject("Localizer").AddComponent<Localizer>().UseBuiltInTables();
         var menu = SettingsSetup.Build(new SceneObject("CanvasSettings"));
         rig.Frame();
         SettingsSetup.StaticOpen();
@@ -83,6 +84,9 @@ public sealed class SettingsMenuTests : IDisposable
         Assert.False(menu.options[0].go!.ActiveInHierarchy);
         Assert.Same(menu.buttons[1].go, menu.InitialFocus!.SceneObject);
         Assert.False(menu.settings_button!.ActiveSelf);
+        rig.Frame();
+        var languages = menu.GetComponentInChildren<LanguageButtons>()!.created_buttons;
+        Assert.Equal(new[] { "English", "Русский" }, languages.Select(b => b.t!.Text).Take(2));
     }
 
     [Fact]

@@ -105,9 +105,10 @@ public sealed class VirtualInputTests : IDisposable
         Assert.False(EasyInput.GetInput("aim_rt"));
         Assert.True(EasyInput.GetInput("mouse_1"));
 
+        // 10 and 4 pixels are 1 and 0.4 mouse-axis units, halved for a frame twice as long.
         MoveMouse(new Vector2(10f, -4f), 1f / 30f);
-        Assert.Equal(5f, EasyInput.GetInputStrength("aim_rt"), 4);
-        Assert.Equal(2f, EasyInput.GetInputStrength("aim_dn"), 4);
+        Assert.Equal(0.5f, EasyInput.GetInputStrength("aim_rt"), 4);
+        Assert.Equal(0.2f, EasyInput.GetInputStrength("aim_dn"), 4);
         Assert.False(EasyInput.GetInput("aim_lt"));
         Assert.False(Cursor.Locked);
         Assert.True(Cursor.Visible);

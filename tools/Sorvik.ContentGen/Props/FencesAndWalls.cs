@@ -58,13 +58,11 @@ internal static class FencesAndWalls
             Shapes.Box(m, new DVec3(0, y, 0.07), new DVec3(PicketFenceLength, 0.08, 0.04), 0.01);
         }
         m.Paint(Trim);
-        int count = 14;
+        const int count = 10;
         for (int i = 0; i < count; i++)
         {
-            double x = -half + 0.2 + i * (PicketFenceLength - 0.3) / count;
-            Shapes.Box(m, new DVec3(x, 0.45, 0.105), new DVec3(0.08, 0.9, 0.025));
-            m.Face([new DVec3(x - 0.04, 0.9, 0.093), new DVec3(x + 0.04, 0.9, 0.093), new DVec3(x, 0.98, 0.093)], new DVec3(0, 0, -1));
-            m.Face([new DVec3(x - 0.04, 0.9, 0.118), new DVec3(x + 0.04, 0.9, 0.118), new DVec3(x, 0.98, 0.118)], new DVec3(0, 0, 1));
+            double x = -half + 0.22 + i * (PicketFenceLength - 0.3) / count;
+            Shapes.Box(m, new DVec3(x, 0.47, 0.105), new DVec3(0.09, 0.94, 0.025));
         }
         p.Blocker(new DVec3(-half, 0, -0.07), new DVec3(half, 0.98, 0.12));
         return p.Build("fence_picket", "fence", PropPalette.Of(trim: "#ece8dc")) with { Footprint = 0.4 };
@@ -87,14 +85,14 @@ internal static class FencesAndWalls
                 double w = Math.Min(rng.Range(0.35, 0.75), half - x);
                 m.Paint(Stone, (byte)rng.Range(104, 140));
                 Shapes.BoxFromTo(m, new DVec3(x + 0.015, courses[c], -depth / 2 + rng.Range(0, 0.04)),
-                    new DVec3(x + w - 0.015, courses[c + 1] - 0.01, depth / 2 - rng.Range(0, 0.04)), 0.05);
+                    new DVec3(x + w - 0.015, courses[c + 1] - 0.01, depth / 2 - rng.Range(0, 0.04)));
                 x += w;
             }
         }
         for (double x = -half; x < half - 0.05; x += 0.5)
         {
             m.Paint(Stone, (byte)rng.Range(96, 120));
-            Shapes.BoxFromTo(m, new DVec3(x + 0.02, 0.86, -0.24), new DVec3(Math.Min(x + 0.48, half), 1.0 + rng.Range(0, 0.06), 0.24), 0.06);
+            Shapes.BoxFromTo(m, new DVec3(x + 0.02, 0.86, -0.24), new DVec3(Math.Min(x + 0.48, half), 1.0 + rng.Range(0, 0.06), 0.24));
         }
         p.Blocker(new DVec3(-half, 0, -0.31), new DVec3(half, 1.0, 0.31));
         return p.Build("wall_stone", "wall", PropPalette.Of(stone: "#9b968a"), PropPalette.Of(stone: "#a89a80")) with
@@ -119,7 +117,7 @@ internal static class FencesAndWalls
             {
                 double yTop = Math.Min(y + 0.3, top);
                 p.Mesh.Paint(Plaster, (byte)rng.Range(108, 140));
-                Shapes.BoxFromTo(p.Mesh, new DVec3(x0 + 0.01, y, -0.2), new DVec3(x1 - 0.01, yTop - 0.01, 0.2), 0.02);
+                Shapes.BoxFromTo(p.Mesh, new DVec3(x0 + 0.01, y, -0.2), new DVec3(x1 - 0.01, yTop - 0.01, 0.2));
             }
             p.Blocker(new DVec3(x0, 0, -0.2), new DVec3(x1, top, 0.2));
         }

@@ -32,9 +32,9 @@ internal static class SmallProps
             for (int b = -1; b <= 1; b += 2)
             {
                 double x = a * (s / 2 - f / 2), z = b * (s / 2 - f / 2), y = b > 0 ? s - f / 2 : f / 2;
-                Shapes.Box(m, new DVec3(x, s / 2, z), new DVec3(f, s, f), f * 0.2);
-                Shapes.Box(m, new DVec3(0, a > 0 ? s - f / 2 : f / 2, z), new DVec3(s - 2 * f, f, f), f * 0.2);
-                Shapes.Box(m, new DVec3(x, y, 0), new DVec3(f, f, s - 2 * f), f * 0.2);
+                Shapes.Box(m, new DVec3(x, s / 2, z), new DVec3(f, s, f));
+                Shapes.Box(m, new DVec3(0, a > 0 ? s - f / 2 : f / 2, z), new DVec3(s - 2 * f, f, f));
+                Shapes.Box(m, new DVec3(x, y, 0), new DVec3(f, f, s - 2 * f));
             }
         }
         // A diagonal brace on each of the four sides.
@@ -44,7 +44,7 @@ internal static class SmallProps
             var yaw = DQuat.AxisAngle(DVec3.UnitY, 90 * side);
             using (m.Place(yaw.Rotate(new DVec3(0, s / 2, s / 2 - f * 0.3)), yaw * DQuat.AxisAngle(DVec3.UnitZ, side % 2 == 0 ? 45 : -45)))
             {
-                Shapes.Box(m, DVec3.Zero, new DVec3(diag, f * 0.9, f * 0.6), f * 0.15);
+                Shapes.Box(m, DVec3.Zero, new DVec3(diag, f * 0.9, f * 0.6));
             }
         }
         return new PropDef(name, "crate", m, p.Colliders, palettes) { Footprint = s * 0.8 };
@@ -133,7 +133,7 @@ internal static class SmallProps
                 m.Paint(Plaster, (byte)(118 + (row * 3 + i) % 4 * 6));
                 using (m.Place(new DVec3(x, y, 0), DQuat.AxisAngle(DVec3.UnitY, (i + row) % 2 == 0 ? 3 : -4)))
                 {
-                    Shapes.Ellipsoid(m, DVec3.Zero, new DVec3(0.31, 0.13, 0.22), 10, 4);
+                    Shapes.Ellipsoid(m, DVec3.Zero, new DVec3(0.31, 0.13, 0.22), 8, 4);
                 }
             }
         }

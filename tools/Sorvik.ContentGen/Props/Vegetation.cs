@@ -67,7 +67,7 @@ internal static class Vegetation
         for (int i = 0; i < blobs.Length; i++)
         {
             m.Paint(Foliage, (byte)(112 + i * 5));
-            Shapes.Ellipsoid(m, blobs[i].C, blobs[i].R, 9, 5);
+            Shapes.Ellipsoid(m, blobs[i].C, blobs[i].R, 8, 4);
         }
         p.Blocker(new DVec3(-0.3, 0, -0.3), new DVec3(0.3, 2.6, 0.3));
         return p.Build("tree_oak", "tree", PropPalette.Of(woodDark: "#54402e", foliage: "#4a7536"), PropPalette.Of(woodDark: "#54402e", foliage: "#5b7d34")) with

@@ -76,11 +76,11 @@ internal static class WallKit
         }
     }
 
-    /// <summary>Trim boards around an opening on both faces of a wall.</summary>
+    /// <summary>Trim boards around an opening on the outer face of a wall (the face away from the building's centre).</summary>
     public static void Frame(PropBuilder p, bool alongX, double across, double thickness, Opening o, double wallBottom, byte slot = Trim)
     {
         const double w = 0.09, proud = 0.03;
-        foreach (int side in new[] { -1, 1 })
+        foreach (int side in new[] { across >= 0 ? 1 : -1 })
         {
             double f0 = across + side * thickness / 2, f1 = f0 + side * proud;
             Board(p, alongX, o.Start - w, o.Start, o.Bottom, o.Top + w, f0, f1, slot);
