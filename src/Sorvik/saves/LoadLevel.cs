@@ -1,3 +1,4 @@
+using Sorvik.App;
 using Sorvik.Engine.Core;
 using Sorvik.Engine.Diagnostics;
 
@@ -36,8 +37,8 @@ public static class LoadLevel
     {
         if (buildIndex < 0 || buildIndex >= SceneManager.BuildSceneCount || !SceneManager.HasBuildScene(buildIndex))
         {
-            // TODO: show "This level is no longer available." in the message window once it exists.
-            Log.Error("This level is no longer available. Unsupported level build index: " + buildIndex);
+            MessageWindow.DisplayError("This level is no longer available.", "Unsupported level build index: " + buildIndex);
+            Log.Warning("Unsupported level build index: " + buildIndex);
             return false;
         }
         if (loadingLevel)

@@ -143,6 +143,22 @@ public sealed class LevelSceneComponentsTests : IDisposable
     }
 
     [Theory]
+    [InlineData(-1)]
+    [InlineData(3)]
+    [InlineData(99)]
+    public void SwitchToALevelOutsideTheBuildIsRefusedAndChangesNothing(int buildIndex)
+    {
+        LoadScene(6, _ => new SceneObject("kept"));
+        var before = SceneManager.ActiveScene;
+
+        Assert.False(LoadLevel.SwitchLevel(buildIndex));
+        Frames(2);
+
+        Assert.Same(before, SceneManager.ActiveScene);
+        Assert.Equal((false, 6), (LoadLevel.loadingLevel, LoadLevel.currentLevel));
+    }
+
+    [Theory]
     [InlineData(3, new[] { 1, 2, 3, 1 }, new[] { 3, 2, 1, 3 })]
     [InlineData(1, new[] { 1, 1 }, new[] { 1, 1 })]
     public void PagerWrapsBothWaysAndShowsOnePage(int pageCount, int[] forward, int[] backward)
