@@ -7,14 +7,18 @@ namespace Sorvik.Engine.Tests.TestSupport;
 /// <summary>
 /// A fresh process state and a data folder of the test's own: resets the runtime, points
 /// <see cref="DataFolder.Path"/> at a new temp directory and turns console logging off. Dispose resets again
-/// (closing the log file) and deletes the directory.
+/// (closing the log file), restores the previous data folder and deletes the directory. Both test projects
+/// share this file.
 /// </summary>
 public sealed class TempDataFolder : IDisposable
 {
-    public TempDataFolder()
+    private readonly string previous;
+
+    public TempDataFolder(string prefix = "sorvik-test-")
     {
         EngineRuntime.Reset();
-        Path = Directory.CreateTempSubdirectory("sorvik-test-").FullName;
+        previous = DataFolder.Path;
+        Path = Directory.CreateTempSubdirectory(prefix).FullName;
         DataFolder.Path = Path;
         Log.ConsoleEnabled = false;
     }
@@ -36,6 +40,7 @@ public sealed class TempDataFolder : IDisposable
     public void Dispose()
     {
         EngineRuntime.Reset();
+        DataFolder.Path = previous;
         try
         {
             Directory.Delete(Path, recursive: true);

@@ -1,3 +1,4 @@
+using Sorvik.Engine.Tests.TestSupport;
 using Sorvik.App;
 using Sorvik.Engine.Core;
 using Sorvik.Engine.Diagnostics;
@@ -11,32 +12,19 @@ namespace Sorvik.Tests.App;
 public sealed class MainMenuFrameTests : IDisposable
 {
     private const float frame = 1f / 60f;
-    private readonly string previousDataFolder;
-    private readonly string dataFolder;
+    private readonly TempDataFolder data;
     private float clock;
 
     public MainMenuFrameTests()
     {
-        EngineRuntime.Reset();
-        Log.ConsoleEnabled = false;
-        previousDataFolder = DataFolder.Path;
-        dataFolder = Directory.CreateTempSubdirectory("sorvik-menu-").FullName;
-        DataFolder.Path = dataFolder;
+        data = new TempDataFolder("sorvik-menu-");
         GameSettings.Initialize(false);
         UIBlocker.Build(new SceneObject("CanvasBlocker"));
     }
 
     public void Dispose()
     {
-        EngineRuntime.Reset();
-        DataFolder.Path = previousDataFolder;
-        try
-        {
-            Directory.Delete(dataFolder, recursive: true);
-        }
-        catch (IOException)
-        {
-        }
+        data.Dispose();
     }
 
     [Fact]

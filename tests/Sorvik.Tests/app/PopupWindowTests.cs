@@ -1,3 +1,4 @@
+using Sorvik.Engine.Tests.TestSupport;
 using Sorvik.App;
 using Sorvik.Engine.Core;
 using Sorvik.Engine.Diagnostics;
@@ -9,18 +10,13 @@ namespace Sorvik.Tests.App;
 public sealed class PopupWindowTests : IDisposable
 {
     private const float frame = 1f / 60f;
-    private readonly string previousDataFolder;
-    private readonly string dataFolder;
+    private readonly TempDataFolder data;
     private readonly List<string> errors = new();
     private float clock;
 
     public PopupWindowTests()
     {
-        EngineRuntime.Reset();
-        Log.ConsoleEnabled = false;
-        previousDataFolder = DataFolder.Path;
-        dataFolder = Directory.CreateTempSubdirectory("sorvik-popups-").FullName;
-        DataFolder.Path = dataFolder;
+        data = new TempDataFolder("sorvik-popups-");
         Log.MessageLogged += (level, text) =>
         {
             if (level == LogLevel.Error)
@@ -32,15 +28,7 @@ public sealed class PopupWindowTests : IDisposable
 
     public void Dispose()
     {
-        EngineRuntime.Reset();
-        DataFolder.Path = previousDataFolder;
-        try
-        {
-            Directory.Delete(dataFolder, recursive: true);
-        }
-        catch (IOException)
-        {
-        }
+        data.Dispose();
     }
 
     [Fact]

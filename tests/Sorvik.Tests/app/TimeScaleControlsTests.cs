@@ -1,3 +1,4 @@
+using Sorvik.Engine.Tests.TestSupport;
 using Sorvik.App;
 using Sorvik.Engine.Core;
 using Sorvik.Engine.Diagnostics;
@@ -9,30 +10,17 @@ namespace Sorvik.Tests.App;
 public sealed class TimeScaleControlsTests : IDisposable
 {
     private const float frame = 1f / 60f;
-    private readonly string previousDataFolder;
-    private readonly string dataFolder;
+    private readonly TempDataFolder data;
     private float clock;
 
     public TimeScaleControlsTests()
     {
-        EngineRuntime.Reset();
-        Log.ConsoleEnabled = false;
-        previousDataFolder = DataFolder.Path;
-        dataFolder = Directory.CreateTempSubdirectory("sorvik-timescale-").FullName;
-        DataFolder.Path = dataFolder;
+        data = new TempDataFolder("sorvik-timescale-");
     }
 
     public void Dispose()
     {
-        EngineRuntime.Reset();
-        DataFolder.Path = previousDataFolder;
-        try
-        {
-            Directory.Delete(dataFolder, recursive: true);
-        }
-        catch (IOException)
-        {
-        }
+        data.Dispose();
     }
 
     [Theory]

@@ -1,3 +1,4 @@
+using Sorvik.Engine.Tests.TestSupport;
 using Sorvik.App;
 using Sorvik.Audio;
 using Sorvik.Combat.Cheats;
@@ -13,19 +14,14 @@ public sealed class TimeSettingsTests : IDisposable
 {
     private const float frame = 1f / 60f;
 
-    private readonly string previousDataFolder;
-    private readonly string dataFolder;
+    private readonly TempDataFolder data;
     private readonly List<bool> pauseNotifications = new();
     private Action? duringNextFrame;
     private float clock;
 
     public TimeSettingsTests()
     {
-        EngineRuntime.Reset();
-        Log.ConsoleEnabled = false;
-        previousDataFolder = DataFolder.Path;
-        dataFolder = Directory.CreateTempSubdirectory("sorvik-time-").FullName;
-        DataFolder.Path = dataFolder;
+        data = new TempDataFolder("sorvik-time-");
         // Work placed here runs inside a real frame: after the per-frame step, before drawing and the frame's end.
         FrameLoop.InsertAfter(FrameSteps.Update, "test.during-frame", () =>
         {
@@ -38,15 +34,7 @@ public sealed class TimeSettingsTests : IDisposable
 
     public void Dispose()
     {
-        EngineRuntime.Reset();
-        DataFolder.Path = previousDataFolder;
-        try
-        {
-            Directory.Delete(dataFolder, recursive: true);
-        }
-        catch (IOException)
-        {
-        }
+        data.Dispose();
     }
 
     [Theory]
