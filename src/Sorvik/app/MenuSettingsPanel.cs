@@ -12,7 +12,7 @@ namespace Sorvik.App;
 /// </summary>
 public sealed class MenuSettingsPanel : Component, ICancelHandler
 {
-    private static readonly Vector2 panelSize = new(520f, 336f);
+    private static readonly Vector2 panelSize = new(520f, 396f);
     private const float rowWidth = 440f;
 
     /// <summary>The panel object that is shown and hidden.</summary>
@@ -104,6 +104,14 @@ public sealed class MenuSettingsPanel : Component, ICancelHandler
         var up = UIBuilder.Button(limitRow.Transform, "+", stepper.inc_limit, size: new Vector2(50f, UITheme.ButtonHeight), name: "Raise");
         up.UIRect.Place(new Vector2(1f, 0.5f), new Vector2(50f, UITheme.ButtonHeight), Vector2.Zero);
         stepper.t = value;
+
+        // Key bindings live in the full settings menu (the one Escape opens).
+        var controls = UIBuilder.Button(box.Transform, "$$controls", () =>
+        {
+            settings.Close();
+            SettingsSetup.StaticOpen();
+        }, size: new Vector2(rowWidth, UITheme.ButtonHeight), name: "Controls");
+        Localize(controls);
 
         var close = UIBuilder.Button(box.Transform, "$$close", settings.Close, primary: true, new Vector2(200f, UITheme.ButtonHeight), "Close");
         Localize(close);
