@@ -109,70 +109,66 @@ public sealed class Material
 
     public bool HasProperty(string name) => HasProperty(Shader.PropertyToID(name));
 
-    public bool HasProperty(int id) => properties.Has(ShaderIds.Canonical(id));
+    public bool HasProperty(int id) => properties.HasProperty(id);
 
-    public void SetColor(string name, EngineColor value) => SetColor(Shader.PropertyToID(name), value);
+    public void SetColor(string name, EngineColor value) => properties.SetColor(Shader.PropertyToID(name), value);
 
-    public void SetColor(int id, EngineColor value) =>
-        properties.Set(ShaderIds.Canonical(id), PropertyKind.Color, new Vector4(value.R, value.G, value.B, value.A));
+    public void SetColor(int id, EngineColor value) => properties.SetColor(id, value);
 
     /// <summary>The colour stored under a property, or transparent black when none is.</summary>
-    public EngineColor GetColor(string name) => GetColor(Shader.PropertyToID(name));
+    public EngineColor GetColor(string name) => properties.GetColor(Shader.PropertyToID(name));
 
-    public EngineColor GetColor(int id)
-    {
-        properties.TryGet(ShaderIds.Canonical(id), out var e);
-        return new EngineColor(e.Value.X, e.Value.Y, e.Value.Z, e.Value.W);
-    }
+    public EngineColor GetColor(int id) => properties.GetColor(id);
 
-    public void SetFloat(string name, float value) => SetFloat(Shader.PropertyToID(name), value);
+    public void SetFloat(string name, float value) => properties.SetFloat(Shader.PropertyToID(name), value);
 
-    public void SetFloat(int id, float value) => properties.Set(ShaderIds.Canonical(id), PropertyKind.Float, new Vector4(value, 0f, 0f, 0f));
+    public void SetFloat(int id, float value) => properties.SetFloat(id, value);
 
     /// <summary>The float stored under a property (the first component of a vector or colour), or 0.</summary>
-    public float GetFloat(string name) => GetFloat(Shader.PropertyToID(name));
+    public float GetFloat(string name) => properties.GetFloat(Shader.PropertyToID(name));
 
-    public float GetFloat(int id) => properties.TryGet(ShaderIds.Canonical(id), out var e) ? e.Value.X : 0f;
+    public float GetFloat(int id) => properties.GetFloat(id);
 
     public void SetInt(string name, int value) => SetFloat(name, value);
 
     public int GetInt(string name) => (int)GetFloat(name);
 
-    public void SetVector(string name, Vector4 value) => SetVector(Shader.PropertyToID(name), value);
+    public void SetVector(string name, Vector4 value) => properties.SetVector(Shader.PropertyToID(name), value);
 
-    public void SetVector(int id, Vector4 value) => properties.Set(ShaderIds.Canonical(id), PropertyKind.Vector, value);
+    public void SetVector(int id, Vector4 value) => properties.SetVector(id, value);
 
-    public Vector4 GetVector(string name) => GetVector(Shader.PropertyToID(name));
+    public Vector4 GetVector(string name) => properties.GetVector(Shader.PropertyToID(name));
 
-    public Vector4 GetVector(int id) => properties.TryGet(ShaderIds.Canonical(id), out var e) ? e.Value : Vector4.Zero;
+    public Vector4 GetVector(int id) => properties.GetVector(id);
 
-    public void SetTexture(string name, Texture? value) => SetTexture(Shader.PropertyToID(name), value);
+    public void SetTexture(string name, Texture? value) => properties.SetTexture(Shader.PropertyToID(name), value);
 
-    public void SetTexture(int id, Texture? value) => properties.Set(ShaderIds.Canonical(id), PropertyKind.Texture, Vector4.Zero, value);
+    public void SetTexture(int id, Texture? value) => properties.SetTexture(id, value);
 
-    public Texture? GetTexture(string name) => GetTexture(Shader.PropertyToID(name));
+    public Texture? GetTexture(string name) => properties.GetTexture(Shader.PropertyToID(name));
 
-    public Texture? GetTexture(int id) => properties.TryGet(ShaderIds.Canonical(id), out var e) ? e.Texture : null;
+    public Texture? GetTexture(int id) => properties.GetTexture(id);
 
-    public void SetMatrix(string name, Matrix4x4 value) => properties.Set(ShaderIds.Canonical(Shader.PropertyToID(name)), PropertyKind.Matrix, Vector4.Zero, null, value);
+    public void SetMatrix(string name, Matrix4x4 value) => properties.SetMatrix(Shader.PropertyToID(name), value);
 
-    public Matrix4x4 GetMatrix(string name) =>
-        properties.TryGet(ShaderIds.Canonical(Shader.PropertyToID(name)), out var e) ? e.Matrix : Matrix4x4.Identity;
+    public Matrix4x4 GetMatrix(string name) => properties.GetMatrix(Shader.PropertyToID(name));
 
     /// <summary>Tiling and offset of a texture property ("NAME_ST").</summary>
     public void SetTextureScale(string name, Vector2 scale)
     {
         int id = Shader.PropertyToID(name + "_ST");
-        var st = properties.TryGet(ShaderIds.Canonical(id), out var e) ? e.Value : new Vector4(1f, 1f, 0f, 0f);
+        var st = TextureScaleOffset(id);
         SetVector(id, new Vector4(scale.X, scale.Y, st.Z, st.W));
     }
 
     public void SetTextureOffset(string name, Vector2 offset)
     {
         int id = Shader.PropertyToID(name + "_ST");
-        var st = properties.TryGet(ShaderIds.Canonical(id), out var e) ? e.Value : new Vector4(1f, 1f, 0f, 0f);
+        var st = TextureScaleOffset(id);
         SetVector(id, new Vector4(st.X, st.Y, offset.X, offset.Y));
     }
+
+    private Vector4 TextureScaleOffset(int id) => properties.HasProperty(id) ? properties.GetVector(id) : new Vector4(1f, 1f, 0f, 0f);
 
     public void EnableKeyword(string keyword)
     {

@@ -16,39 +16,34 @@ public sealed class MaterialPropertyBlock
     /// <summary>True when no value is set.</summary>
     public bool IsEmpty => Properties.Count == 0;
 
-    public void SetColor(string name, EngineColor value) => SetColor(Shader.PropertyToID(name), value);
+    public void SetColor(string name, EngineColor value) => Properties.SetColor(Shader.PropertyToID(name), value);
 
-    public void SetColor(int id, EngineColor value) =>
-        Properties.Set(ShaderIds.Canonical(id), PropertyKind.Color, new Vector4(value.R, value.G, value.B, value.A));
+    public void SetColor(int id, EngineColor value) => Properties.SetColor(id, value);
 
     /// <summary>The colour set under a property, or transparent black.</summary>
-    public EngineColor GetColor(string name) => GetColor(Shader.PropertyToID(name));
+    public EngineColor GetColor(string name) => Properties.GetColor(Shader.PropertyToID(name));
 
-    public EngineColor GetColor(int id)
-    {
-        Properties.TryGet(ShaderIds.Canonical(id), out var e);
-        return new EngineColor(e.Value.X, e.Value.Y, e.Value.Z, e.Value.W);
-    }
+    public EngineColor GetColor(int id) => Properties.GetColor(id);
 
-    public void SetFloat(string name, float value) => SetFloat(Shader.PropertyToID(name), value);
+    public void SetFloat(string name, float value) => Properties.SetFloat(Shader.PropertyToID(name), value);
 
-    public void SetFloat(int id, float value) => Properties.Set(ShaderIds.Canonical(id), PropertyKind.Float, new Vector4(value, 0f, 0f, 0f));
+    public void SetFloat(int id, float value) => Properties.SetFloat(id, value);
 
-    public float GetFloat(string name) => Properties.TryGet(ShaderIds.Canonical(Shader.PropertyToID(name)), out var e) ? e.Value.X : 0f;
+    public float GetFloat(string name) => Properties.GetFloat(Shader.PropertyToID(name));
 
-    public void SetVector(string name, Vector4 value) => SetVector(Shader.PropertyToID(name), value);
+    public void SetVector(string name, Vector4 value) => Properties.SetVector(Shader.PropertyToID(name), value);
 
-    public void SetVector(int id, Vector4 value) => Properties.Set(ShaderIds.Canonical(id), PropertyKind.Vector, value);
+    public void SetVector(int id, Vector4 value) => Properties.SetVector(id, value);
 
-    public Vector4 GetVector(string name) => Properties.TryGet(ShaderIds.Canonical(Shader.PropertyToID(name)), out var e) ? e.Value : Vector4.Zero;
+    public Vector4 GetVector(string name) => Properties.GetVector(Shader.PropertyToID(name));
 
-    public void SetTexture(string name, Texture? value) => SetTexture(Shader.PropertyToID(name), value);
+    public void SetTexture(string name, Texture? value) => Properties.SetTexture(Shader.PropertyToID(name), value);
 
-    public void SetTexture(int id, Texture? value) => Properties.Set(ShaderIds.Canonical(id), PropertyKind.Texture, Vector4.Zero, value);
+    public void SetTexture(int id, Texture? value) => Properties.SetTexture(id, value);
 
-    public Texture? GetTexture(string name) => Properties.TryGet(ShaderIds.Canonical(Shader.PropertyToID(name)), out var e) ? e.Texture : null;
+    public Texture? GetTexture(string name) => Properties.GetTexture(Shader.PropertyToID(name));
 
-    public bool HasProperty(string name) => Properties.Has(ShaderIds.Canonical(Shader.PropertyToID(name)));
+    public bool HasProperty(string name) => Properties.HasProperty(Shader.PropertyToID(name));
 
     /// <summary>Removes every value.</summary>
     public void Clear() => Properties.Clear();

@@ -1,4 +1,5 @@
 using System.Numerics;
+using EngineColor = Sorvik.Engine.Core.Color;
 
 namespace Sorvik.Engine.Rendering;
 
@@ -111,4 +112,37 @@ internal sealed class PropertySet
         count = 0;
         Version++;
     }
+
+    // Typed access by property id, shared by materials and property blocks. Ids are canonicalised here, so
+    // "_BaseColor" and "_Color" (and "_BaseMap" and "_MainTex") are one value.
+
+    public bool HasProperty(int id) => Has(ShaderIds.Canonical(id));
+
+    public void SetColor(int id, EngineColor value) =>
+        Set(ShaderIds.Canonical(id), PropertyKind.Color, new Vector4(value.R, value.G, value.B, value.A));
+
+    /// <summary>The colour stored under a property, or transparent black.</summary>
+    public EngineColor GetColor(int id)
+    {
+        TryGet(ShaderIds.Canonical(id), out var e);
+        return new EngineColor(e.Value.X, e.Value.Y, e.Value.Z, e.Value.W);
+    }
+
+    public void SetFloat(int id, float value) => Set(ShaderIds.Canonical(id), PropertyKind.Float, new Vector4(value, 0f, 0f, 0f));
+
+    /// <summary>The float stored under a property (the first component of a vector or colour), or 0.</summary>
+    public float GetFloat(int id) => TryGet(ShaderIds.Canonical(id), out var e) ? e.Value.X : 0f;
+
+    public void SetVector(int id, Vector4 value) => Set(ShaderIds.Canonical(id), PropertyKind.Vector, value);
+
+    public Vector4 GetVector(int id) => TryGet(ShaderIds.Canonical(id), out var e) ? e.Value : Vector4.Zero;
+
+    public void SetTexture(int id, Texture? value) => Set(ShaderIds.Canonical(id), PropertyKind.Texture, Vector4.Zero, value);
+
+    public Texture? GetTexture(int id) => TryGet(ShaderIds.Canonical(id), out var e) ? e.Texture : null;
+
+    public void SetMatrix(int id, Matrix4x4 value) => Set(ShaderIds.Canonical(id), PropertyKind.Matrix, Vector4.Zero, null, value);
+
+    /// <summary>The matrix stored under a property, or identity.</summary>
+    public Matrix4x4 GetMatrix(int id) => TryGet(ShaderIds.Canonical(id), out var e) ? e.Matrix : Matrix4x4.Identity;
 }
