@@ -280,6 +280,47 @@ public sealed class SceneObject : EngineObject
         return o;
     }
 
+    /// <summary>
+    /// Copies an object that was made from a template (a template's <see cref="ObjectTemplate.Prototype"/> or any
+    /// copy of it) by building the template again: the copy is named after the original with "(Clone)" added,
+    /// has the original's active flag and local scale, and stands at the given world pose. Runtime changes made
+    /// to the original after it was built are not carried over.
+    /// </summary>
+    /// <exception cref="InvalidOperationException">The original was not made from a template, or is destroyed.</exception>
+    public static SceneObject Instantiate(SceneObject original, System.Numerics.Vector3 position, System.Numerics.Quaternion rotation, Transform? parent = null)
+    {
+        if (!Exists(original))
+        {
+            throw new InvalidOperationException("Cannot copy a destroyed object.");
+        }
+        var template = original.SourceTemplate
+            ?? throw new InvalidOperationException($"Object '{original.Name}' was not made from a template and cannot be copied.");
+        World.BeginConstruction();
+        SceneObject copy;
+        try
+        {
+            copy = template.Instantiate(parent);
+            copy.Name = original.Name + "(Clone)";
+            copy.Transform.LocalScale = original.Transform.LocalScale;
+            copy.Transform.SetPositionAndRotation(position, rotation);
+            copy.SetActive(original.ActiveSelf);
+        }
+        catch
+        {
+            World.AbortConstruction();
+            throw;
+        }
+        World.EndConstruction();
+        return copy;
+    }
+
+    /// <summary>Copies a template-made object at its own world pose (see the overload with a pose).</summary>
+    public static SceneObject Instantiate(SceneObject original, Transform? parent = null) =>
+        Instantiate(original, original.Transform.Position, original.Transform.Rotation, parent);
+
+    /// <summary>The template whose recipe built this root object; null for objects built any other way.</summary>
+    public ObjectTemplate? SourceTemplate { get; internal set; }
+
     /// <summary>Finds an active root object of any loaded scene by name (slow; for set-up code).</summary>
     public static SceneObject? Find(string name) => SceneManager.FindActiveRoot(name);
 
