@@ -1,6 +1,7 @@
 #!/usr/bin/env bash
 # Runs every test: the unit tests of all test projects, then headless smoke runs (main menu, showcase)
-# and windowed smoke runs (main menu and every built-in map, each checked for a non-blank screenshot).
+# and windowed smoke runs (main menu, every built-in map, and units placed by scripted clicks, each checked
+# for a non-blank screenshot).
 # Ends with the line "N passed, N failed". Exit status is non-zero when anything failed.
 set -uo pipefail
 cd "$(dirname "$0")"
@@ -51,6 +52,8 @@ smoke() {
   if grep -q '\[ERROR\]' "$dir/data/sorvik.log" 2>/dev/null; then
     problems+=" the log holds an error;"
   fi
+  # An extra check of the run: SMOKE_CHECK names a function that prints its problems for the run's folder.
+  [ -n "${SMOKE_CHECK:-}" ] && problems+=$("$SMOKE_CHECK" "$dir")
   case " $* " in
     *" --screenshot "*)
       local colors
@@ -71,6 +74,18 @@ smoke() {
   fi
 }
 
+# check_placed DIR: the placement script ran to its end and left units and a prop on the map.
+check_placed() {
+  local report="$1/report.json" events applied units items
+  events=$(sed -n 's/.*"inputScriptEvents": *\([0-9]\+\).*/\1/p' "$report" 2>/dev/null)
+  applied=$(sed -n 's/.*"inputScriptApplied": *\([0-9]\+\).*/\1/p' "$report" 2>/dev/null)
+  units=$(sed -n 's/.*"units": *\([0-9]\+\).*/\1/p' "$report" 2>/dev/null)
+  items=$(sed -n 's/.*"items": *\([0-9]\+\).*/\1/p' "$report" 2>/dev/null)
+  [ -n "$events" ] && [ "${applied:-0}" -eq "$events" ] || echo -n " the input script stopped after ${applied:-0} of ${events:-?} events;"
+  [ "${units:-0}" -ge 5 ] || echo -n " ${units:-0} units were placed (5 or more expected);"
+  [ "${items:-0}" -ge 1 ] || echo -n " no prop was placed;"
+}
+
 smoke headless 1 --headless
 smoke headless-showcase 5 --headless --map field --showcase
 
@@ -88,6 +103,10 @@ if [ -n "${DISPLAY:-}" ]; then
     index=$(sed -n 's/.*"buildIndex": *\([0-9]\+\).*/\1/p' "$map" | head -n 1)
     [ -n "$index" ] && smoke "map-$name" "$index" --map "$name" --showcase --screenshot "$work/map-$name/shot.png"
   done
+  # Scripted clicks in the catalogue and on the ground place units of several eras and teams (singly and as
+  # a line) and a prop on the field map.
+  SMOKE_CHECK=check_placed smoke window-place 5 --map field --input-script tests/smoke/window-place.input \
+    --frames-after-scene 230 --screenshot "$work/window-place/shot.png"
 else
   echo "smoke window: FAILED: no display and no Xvfb (install the xvfb package)"
   failed=$((failed + 1))

@@ -53,7 +53,19 @@ public sealed class Scene
         o.SetSceneRecursive(this);
     }
 
-    internal void RemoveRoot(SceneObject o) => roots.Remove(o);
+    internal void RemoveRoot(SceneObject o)
+    {
+        // PERF: a new object is a root until it is parented, so it sits at the end: search from there, by
+        // reference (a scene of many roots made every parenting a full scan through the equality override).
+        for (int i = roots.Count - 1; i >= 0; i--)
+        {
+            if (ReferenceEquals(roots[i], o))
+            {
+                roots.RemoveAt(i);
+                return;
+            }
+        }
+    }
 
     internal int RootIndexOf(SceneObject o) => roots.IndexOf(o);
 

@@ -44,6 +44,12 @@ public abstract class GameHost
         Application.HasWindow = !Options.Headless;
         RegisterReportFields();
         Log.Info($"{Application.ProductName} {Application.Version} starting ({(Options.Headless ? "headless" : "window")}); data folder {DataFolder.Path}");
+        if (!LoadInputScript())
+        {
+            WriteReport();
+            Log.Flush();
+            return 2;
+        }
         if (!Open())
         {
             return 2;
@@ -81,6 +87,12 @@ public abstract class GameHost
         }
         return 0;
     }
+
+    /// <summary>The input script of <c>--input-script</c>, or null when input comes from the devices.</summary>
+    protected InputScript? Script { get; private set; }
+
+    /// <summary>Replays the script's lines due at the start of the frame about to run; nothing without a script.</summary>
+    protected void ApplyInputScript(float screenHeight) => Script?.Apply(FramesRun + 1, screenHeight);
 
     /// <summary>True while the frame now running is known to be the last (the frame limit is reached after it).</summary>
     protected bool WillRunLastFrame { get; private set; }
@@ -139,6 +151,27 @@ public abstract class GameHost
         {
             sceneFrames++;
         }
+    }
+
+    private bool LoadInputScript()
+    {
+        if (Options.InputScriptPath is null)
+        {
+            return true;
+        }
+        try
+        {
+            Script = InputScript.Load(Options.InputScriptPath);
+        }
+        catch (Exception e) when (e is FormatException or IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"Cannot use the input script '{Options.InputScriptPath}': {e.Message}");
+            return false;
+        }
+        var script = Script;
+        HostReport.Register("inputScriptEvents", () => script.EventCount);
+        HostReport.Register("inputScriptApplied", () => script.AppliedCount);
+        return true;
     }
 
     private void RegisterReportFields()

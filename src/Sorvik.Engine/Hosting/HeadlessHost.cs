@@ -24,5 +24,9 @@ public sealed class HeadlessHost(HostOptions options) : GameHost(options)
 
     protected override float NextFrameTime(Stopwatch clock) => RealStep;
 
-    protected override void BeginFrameInput() => Input.Input.BeginFrame();
+    protected override void BeginFrameInput()
+    {
+        Input.Input.BeginFrame();
+        ApplyInputScript(UI.UIScreen.Height);
+    }
 }

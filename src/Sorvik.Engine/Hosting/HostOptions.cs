@@ -28,6 +28,9 @@ public sealed class HostOptions
     /// <summary>Use this data folder instead of the platform's.</summary>
     public string? DataDirectory { get; set; }
 
+    /// <summary>Replay the keyboard and mouse of this script file (see <see cref="InputScript"/>) instead of the devices.</summary>
+    public string? InputScriptPath { get; set; }
+
     public int Width { get; set; } = 1280;
 
     public int Height { get; set; } = 720;
@@ -62,6 +65,9 @@ public sealed class HostOptions
                 case "--report":
                     o.ReportPath = ReadText(args, ref i, a);
                     break;
+                case "--input-script":
+                    o.InputScriptPath = ReadText(args, ref i, a);
+                    break;
                 case "--data-dir":
                     o.DataDirectory = ReadText(args, ref i, a);
                     break;
@@ -75,7 +81,12 @@ public sealed class HostOptions
                     // Read by the game from the passed-through arguments; only the value is checked here.
                     ReadText(args, ref i, a);
                     break;
+                case "--battle":
+                    // Read by the game, like --map.
+                    ReadText(args, ref i, a);
+                    break;
                 case "--showcase":
+                case "--play":
                     break;
                 case "--help":
                 case "-h":
@@ -100,9 +111,12 @@ public sealed class HostOptions
         "  --screenshot FILE       window only: save the last frame as PNG\n" +
         "  --report FILE           write a JSON report of the run at exit\n" +
         "  --data-dir DIR          keep settings, saves and logs in DIR\n" +
+        "  --input-script FILE     replay the keyboard and mouse lines of FILE instead of the devices\n" +
         "  --width W --height H    window size (default 1280x720)\n" +
         "  --map NAME              open that built-in map after start-up instead of the main menu\n" +
         "  --showcase              place a line-up of every unit skin with its weapon on the map\n" +
+        "  --battle FILE           with --map: restore the battle save text in FILE onto the map\n" +
+        "  --play                  with --map: press Play once the map (and its battle) is restored\n" +
         "Launch arguments such as -resetcontrols or -resfix are passed to the game.";
 
     private static string ReadText(IReadOnlyList<string> args, ref int i, string option)

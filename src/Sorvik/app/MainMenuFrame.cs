@@ -5,9 +5,9 @@ using Sorvik.Engine.UI;
 namespace Sorvik.App;
 
 /// <summary>
-/// The main menu's frame over the menu backdrop: the title, the map list panel (an empty, named list that the
-/// map browser fills), the Settings and Quit buttons, the version, the frame-rate counter and, when the remote
-/// sheet has one, the message of the day. The component sits on the menu canvas and holds the pieces other
+/// The main menu's frame over the menu backdrop: the title, the map panel (the built-in maps and, in their own
+/// tab, the installed map packages; see <see cref="PlainMapMenuPresenter"/>), the Settings and Quit buttons,
+/// the version, the frame-rate counter and, when the remote sheet has one, the message of the day. The component sits on the menu canvas and holds the pieces other
 /// code fills in.
 /// </summary>
 public sealed class MainMenuFrame : Component
@@ -21,15 +21,18 @@ public sealed class MainMenuFrame : Component
     /// <summary>Fill of popup panels: the theme's panel colour, nearly opaque so the screen behind does not show through the text.</summary>
     public static readonly Color PopupPanelColor = UITheme.Panel with { A = 0.97f };
 
-    private static readonly Vector2 listPanelSize = new(760f, 420f);
+    private static readonly Vector2 listPanelSize = new(960f, 400f);
 
-    /// <summary>The map list's scroll view.</summary>
+    /// <summary>The map chooser: the built-in maps' and the installed maps' tabs.</summary>
+    public PlainMapMenuPresenter? maps;
+
+    /// <summary>The built-in maps' scroll view.</summary>
     public ScrollView? mapList;
 
-    /// <summary>The map list's content column (a vertical layout that grows with its items); empty until maps are listed.</summary>
+    /// <summary>The built-in maps' content column (a vertical layout of rows of map cards).</summary>
     public UIRect? mapListContent;
 
-    /// <summary>The text shown over the empty map list; hide it once the list has items.</summary>
+    /// <summary>The text shown over the built-in maps' list while it has no maps.</summary>
     public Label? mapListPlaceholder;
 
     /// <summary>The settings popup.</summary>
@@ -99,25 +102,11 @@ public sealed class MainMenuFrame : Component
     private static void BuildMapList(MainMenuFrame menu, Transform root)
     {
         var panel = UIBuilder.Panel(root, listPanelSize, "MapListPanel");
-        panel.UIRect.Place(new Vector2(0.5f, 0.5f), listPanelSize, new Vector2(0f, 8f));
-        var heading = UIBuilder.Label(panel.Transform, "$$maps", UITheme.HeadingSize, TextAnchor.MiddleLeft, new Vector2(listPanelSize.X - 2f * UITheme.Padding, 44f), "Heading");
-        heading.UIRect.Place(new Vector2(0f, 1f), new Vector2(listPanelSize.X - 2f * UITheme.Padding, 44f), new Vector2(UITheme.Padding, -UITheme.Padding));
-        heading.FontStyle = FontStyle.Bold;
-        heading.SceneObject.AddComponent<DynamicTranslation>();
-
-        var listSize = new Vector2(listPanelSize.X - 2f * UITheme.Padding, listPanelSize.Y - 2f * UITheme.Padding - 44f - UITheme.Spacing);
-        var list = UIBuilder.ScrollView(panel.Transform, listSize, out var content, MapListName);
-        list.UIRect.Place(new Vector2(0.5f, 0f), listSize, new Vector2(0f, UITheme.Padding), new Vector2(0.5f, 0f));
-        content.SceneObject.Name = "MapListContent";
-
-        var placeholder = UIBuilder.Label(list.Transform, "$$map_list_placeholder", UITheme.BodySize, TextAnchor.MiddleCenter, listSize, "MapListPlaceholder");
-        placeholder.UIRect.Stretch(UITheme.Padding, UITheme.Padding, UITheme.Padding, UITheme.Padding);
-        placeholder.Color = UITheme.TextMuted;
-        placeholder.RaycastTarget = false;
-        placeholder.SceneObject.AddComponent<DynamicTranslation>();
-
-        menu.mapList = list;
-        menu.mapListContent = content;
-        menu.mapListPlaceholder = placeholder;
+        panel.UIRect.Place(new Vector2(0.5f, 0.5f), listPanelSize, new Vector2(0f, -8f));
+        var maps = PlainMapMenuPresenter.Build(panel.Transform, listPanelSize, MapListName);
+        menu.maps = maps;
+        menu.mapList = maps.officialScroll;
+        menu.mapListContent = maps.officialList?.content;
+        menu.mapListPlaceholder = maps.officialList?.placeholder;
     }
 }

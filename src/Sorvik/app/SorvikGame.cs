@@ -18,8 +18,8 @@ public static class SorvikGame
     }
 
     /// <summary>
-    /// Registers the build scenes (the built-in maps among them), reads the command line's map switches, registers
-    /// the start-up resources and requests the start-up scene. A second call
+    /// Registers the build scenes (the transition scenes and the built-in maps among them), reads the command line's
+    /// map and battle switches, registers the start-up resources and the report's fields and requests the start-up scene. A second call
     /// before the next runtime reset does nothing, so the start-up scene is requested once.
     /// </summary>
     public static void Boot()
@@ -30,10 +30,12 @@ public static class SorvikGame
         }
         booted = true;
         SorvikScenes.Register();
+        Saves.TransitionScene.Register();
         Saves.BuiltInMaps.Register();
         Saves.MapLaunch.Arm();
         StartupResources.Register();
         HostReport.Register("startupMessage", () => VerisonText.LastShownMessage);
+        Saves.MapLaunch.RegisterReportFields();
         SceneManager.LoadSceneAsync(SorvikScenes.Startup, LoadSceneMode.Single);
     }
 

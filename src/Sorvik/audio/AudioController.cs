@@ -26,6 +26,9 @@ public class AudioController : Component
     /// <summary>Marks the mixer volumes ("sfx", "sfx_sfx", "sfx_gun", "sfx_weather", "sfx_music") to be re-read next frame.</summary>
     public static void RequestRefresh() => RefreshRequested = true;
 
+    /// <summary>Withdraws a refresh asked for earlier (a level switch mutes the listener and must not be undone by it).</summary>
+    public static void WithdrawRefresh() => RefreshRequested = false;
+
     /// <summary>Called before the audio device is reopened with new voice counts.</summary>
     public static void PrepareForAudioConfigurationReset()
     {

@@ -45,11 +45,25 @@ public class CinematicDirector : Component
     /// <summary>The director's own state. Default Off.</summary>
     protected virtual DirectorState State => DirectorState.Off;
 
-    /// <summary>The director's own mode. Default 0.</summary>
-    protected virtual int Mode => 0;
+    // The mode last asked for through SetMode: 0 off, 1 or 2 on.
+    private int requestedMode;
+
+    /// <summary>The director's own mode: the one last set by <see cref="SetMode"/>, 0 until then.</summary>
+    protected virtual int Mode => requestedMode;
 
     /// <summary>Whether a unit is player-controlled while the director runs. Default false.</summary>
     protected virtual bool ControlsPlayer => false;
+
+    /// <summary>
+    /// Turns the director off (0 or less) or on in mode 1 or 2 (higher values count as 2): an off director is
+    /// disabled, so <see cref="IsActive"/> follows the mode.
+    /// </summary>
+    /// <remarks>TODO: refresh the unit counter's visibility once the cinema HUD exists.</remarks>
+    public virtual void SetMode(int mode)
+    {
+        requestedMode = mode <= 0 ? 0 : Math.Min(mode, 2);
+        Enabled = requestedMode > 0;
+    }
 
     /// <summary>
     /// Asked by a free camera at the start of its step while the director is active: false means the director

@@ -1,4 +1,8 @@
 using System.Text.Json;
+using Sorvik.Ai;
+using Sorvik.Combat.Bodies;
+using Sorvik.Engine.Core;
+using Sorvik.Weapons;
 
 namespace Sorvik.Content;
 
@@ -73,6 +77,43 @@ public sealed class SkinCatalog
         return new SkinCatalog(collections);
     }
 
+    private static AiEnums.Team[] Teams(ContentJson r, JsonElement s, string name)
+    {
+        var list = new List<AiEnums.Team>();
+        foreach (var t in r.Arr(s, name))
+        {
+            var text = t.ValueKind == JsonValueKind.String ? t.GetString()! : t.ToString();
+            if (!Enum.TryParse<AiEnums.Team>(text, false, out var team) || !Enum.IsDefined(team) || int.TryParse(text, out _))
+            {
+                throw r.Error($"skin '{r.Str(s, "id")}' lists '{text}' in '{name}', which is not a team.");
+            }
+            if (!list.Contains(team))
+            {
+                list.Add(team);
+            }
+        }
+        return list.ToArray();
+    }
+
+    private static Color Tint(ContentJson r, JsonElement s, string name)
+    {
+        var text = r.Str(s, name);
+        try
+        {
+            return Color.FromHex(text);
+        }
+        catch (FormatException)
+        {
+            throw r.Error($"skin '{r.Str(s, "id")}' has '{name}' '{text}', which is not a colour.");
+        }
+    }
+
+    private static float Positive(ContentJson r, JsonElement s, string name)
+    {
+        float v = r.Num(s, name);
+        return v > 0 ? v : throw r.Error($"skin '{r.Str(s, "id")}' has '{name}' {v}; a factor must be above 0.");
+    }
+
     private static SkinDefinition ReadSkin(ContentJson r, string collection, JsonElement s, CanonicalRig rig, IReadOnlyDictionary<string, PieceMesh> meshes, WeaponCatalog weapons)
     {
         var skin = new SkinDefinition(collection, r.Str(s, "id"))
@@ -87,6 +128,15 @@ public sealed class SkinCatalog
             Hp = r.Num(s, "hp"),
             AllowFists = r.Bool(s, "allowFists"),
             Palette = r.Palette(s, "palette", SkinPalette.SlotCount),
+            SurfaceKind = r.Enum<MaterialBase.MaterialName>(s, "material"),
+            DeathVoice = r.Enum<Death_Sound_Type>(s, "deathSound"),
+            Team = r.Enum<AiEnums.Team>(s, "team"),
+            Friends = Teams(r, s, "friends"),
+            Hates = Teams(r, s, "hates"),
+            AttackBehaviour = r.Enum<AiEnums.AttackBehaviour>(s, "attackBehaviour"),
+            WalkSpeedScale = Positive(r, s, "walkSpeedScale"),
+            MeleeStrengthScale = Positive(r, s, "meleeStrengthScale"),
+            DecalTint = Tint(r, s, "decalTint"),
         };
         PieceMesh Mesh(JsonElement e) =>
             meshes.TryGetValue(r.Str(e, "mesh"), out var m) ? m : throw r.Error($"skin '{skin.Id}' uses mesh '{r.Str(e, "mesh")}', which the unit pack lacks.");

@@ -1,4 +1,7 @@
+using Sorvik.Ai;
+using Sorvik.Combat.Bodies;
 using Sorvik.Engine.Core;
+using Sorvik.Weapons;
 
 namespace Sorvik.Content;
 
@@ -46,6 +49,33 @@ public sealed class SkinDefinition
 
     /// <summary>Death voice: "Male", "Female" or "Zombie".</summary>
     public string DeathSound { get; internal set; } = "Male";
+
+    /// <summary>The surface kind of <see cref="Material"/>.</summary>
+    public MaterialBase.MaterialName SurfaceKind { get; internal set; } = MaterialBase.MaterialName.Flesh;
+
+    /// <summary>The death voice of <see cref="DeathSound"/>.</summary>
+    public Death_Sound_Type DeathVoice { get; internal set; } = Death_Sound_Type.Male;
+
+    /// <summary>The skin's own team.</summary>
+    public AiEnums.Team Team { get; internal set; } = AiEnums.Team.None;
+
+    /// <summary>Teams a unit of this skin counts as friends (without a team override).</summary>
+    public IReadOnlyList<AiEnums.Team> Friends { get; internal set; } = [];
+
+    /// <summary>Teams a unit of this skin attacks (without a team override).</summary>
+    public IReadOnlyList<AiEnums.Team> Hates { get; internal set; } = [];
+
+    /// <summary>Attack behaviour without a team override.</summary>
+    public AiEnums.AttackBehaviour AttackBehaviour { get; internal set; } = AiEnums.AttackBehaviour.Passive;
+
+    /// <summary>Walking speed factor. Default 1.</summary>
+    public float WalkSpeedScale { get; internal set; } = 1;
+
+    /// <summary>Melee strength factor. Default 1.</summary>
+    public float MeleeStrengthScale { get; internal set; } = 1;
+
+    /// <summary>Tint of wound and blood decals; opaque black is no tint.</summary>
+    public Color DecalTint { get; internal set; } = Color.Black;
 
     /// <summary>Hit points. Default 100.</summary>
     public float Hp { get; internal set; } = 100;

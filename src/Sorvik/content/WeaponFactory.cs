@@ -20,7 +20,7 @@ public static class WeaponFactory
     public static WeaponModel Build(WeaponDescriptor weapon, Color? teamColor = null, Transform? parent = null) =>
         Template(weapon, teamColor).Instantiate(parent).GetComponent<WeaponModel>()!;
 
-    private static void Populate(SceneObject root, WeaponDescriptor w, Color team)
+    internal static void Populate(SceneObject root, WeaponDescriptor w, Color team)
     {
         UnitFactory.AddRenderer(root, w.Mesh, w.Palette, team);
         var model = root.AddComponent<WeaponModel>();

@@ -36,11 +36,35 @@ public class GraphicsSettings : Component
         ApplyStoredQuality(applyDeviceReconfiguration);
     }
 
+    /// <summary>
+    /// The quality level applied for the moment without being stored, 0 to 6; −1 when the stored quality is in
+    /// force. Set while a level switch shows its transition, ended by <see cref="RestoreQuality"/>.
+    /// </summary>
+    public static int temporaryQualityLevel { get; private set; } = -1;
+
+    /// <summary>Applies quality level <paramref name="level"/> (clamped to 0 .. 6) for the moment, without storing it.</summary>
+    public static void UpdateQualityTemporary(int level)
+    {
+        temporaryQualityLevel = Math.Clamp(level, 0, 6);
+        // TODO: select the engine quality level and refresh the quality-dependent services once quality levels exist.
+    }
+
+    /// <summary>Re-applies the stored quality settings, ending a temporary quality level.</summary>
+    public static void RestoreQuality()
+    {
+        temporaryQualityLevel = -1;
+        ApplyStoredQuality(true);
+    }
+
     private static void ApplyStoredQuality(bool applyDeviceReconfiguration)
     {
         // TODO: select the quality level, apply the custom keys and the tier budgets, and with
         // applyDeviceReconfiguration the resolution and full-screen mode, once the renderer has quality levels.
     }
 
-    private static void ResetState() => initialized = false;
+    private static void ResetState()
+    {
+        initialized = false;
+        temporaryQualityLevel = -1;
+    }
 }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Sorvik.Content;
+using Sorvik.Editor;
 using Sorvik.Engine.Core;
 using Sorvik.Engine.Diagnostics;
 using Sorvik.Player;
@@ -7,11 +8,13 @@ using Sorvik.Player;
 namespace Sorvik.Saves;
 
 /// <summary>
-/// The command line's map switches. "--map NAME" opens that built-in map as soon as the main menu has loaded;
-/// "--showcase" places a line-up of one unit of every skin with its weapon in front of the map's camera
-/// (on the field map when no map is named) and frames it. Read from <see cref="Application.CommandLineArgs"/>.
+/// The command line's map switches, read from <see cref="Application.CommandLineArgs"/>. "--map NAME" opens that
+/// built-in map once the main menu has loaded; "--battle FILE" restores the battle save text in FILE onto it, as
+/// Stop restores the snapshot taken at Play; "--play" presses Play once the map and its battle are restored;
+/// "--showcase" places a line-up of one unit of every skin with its weapon in front of the map's camera (on the
+/// field map when no map is named) and frames it. Main thread only.
 /// </summary>
-public static class MapLaunch
+public static partial class MapLaunch
 {
     /// <summary>The map opened when no "--map" is given but a showcase is asked for.</summary>
     public const string DefaultShowcaseMap = "field";
@@ -19,7 +22,11 @@ public static class MapLaunch
     /// <summary>Build index of the main menu, after which the requested map opens.</summary>
     private const int MainMenuBuildIndex = 1;
 
+    private static readonly Action pollAction = Poll;
     private static bool armed;
+    private static bool menuReached;
+    private static bool polling;
+    private static int mapBuildIndex = -1;
 
     static MapLaunch()
     {
@@ -29,11 +36,20 @@ public static class MapLaunch
     /// <summary>The map name asked for on the command line, or null.</summary>
     public static string? RequestedMap { get; private set; }
 
+    /// <summary>The battle save file asked for with "--battle", or null.</summary>
+    public static string? BattleFile { get; private set; }
+
     /// <summary>True when "--showcase" was given.</summary>
     public static bool Showcase { get; private set; }
 
+    /// <summary>True when "--play" was given.</summary>
+    public static bool PlayRequested { get; private set; }
+
     /// <summary>True until the requested map has been opened (or refused).</summary>
     public static bool Pending { get; private set; }
+
+    /// <summary>True from the opening of the map until Play has been pressed for "--play" (or given up).</summary>
+    public static bool PlayPending { get; private set; }
 
     /// <summary>Reads the switches from the command line and, when there are any, waits for the main menu. Idempotent.</summary>
     public static void Arm()
@@ -43,26 +59,43 @@ public static class MapLaunch
             return;
         }
         armed = true;
-        var args = Application.CommandLineArgs;
-        for (int i = 0; i < args.Count; i++)
-        {
-            if (args[i] == "--map" && i + 1 < args.Count)
-            {
-                RequestedMap = args[++i];
-            }
-            else if (args[i] == "--showcase")
-            {
-                Showcase = true;
-            }
-        }
+        ReadArguments(Application.CommandLineArgs);
         if (Showcase && RequestedMap is null)
         {
             RequestedMap = DefaultShowcaseMap;
+        }
+        if (RequestedMap is null && (BattleFile is not null || PlayRequested))
+        {
+            Log.Error("The options --battle and --play need --map NAME: a battle is restored and played on a map.");
+            BattleFile = null;
+            PlayRequested = false;
         }
         Pending = RequestedMap is not null;
         if (Pending || Showcase)
         {
             SceneManager.SceneLoaded += OnSceneLoaded;
+        }
+    }
+
+    private static void ReadArguments(IReadOnlyList<string> args)
+    {
+        for (int i = 0; i < args.Count; i++)
+        {
+            switch (args[i])
+            {
+                case "--map" when i + 1 < args.Count:
+                    RequestedMap = args[++i];
+                    break;
+                case "--battle" when i + 1 < args.Count:
+                    BattleFile = args[++i];
+                    break;
+                case "--showcase":
+                    Showcase = true;
+                    break;
+                case "--play":
+                    PlayRequested = true;
+                    break;
+            }
         }
     }
 
@@ -72,20 +105,113 @@ public static class MapLaunch
         {
             return;
         }
-        if (Pending && scene.BuildIndex == MainMenuBuildIndex)
+        if (Pending && scene.BuildIndex == MainMenuBuildIndex && !menuReached)
         {
-            Pending = false;
-            if (!BuiltInMaps.TryFind(RequestedMap!, out var map))
-            {
-                Log.Error($"There is no built-in map named '{RequestedMap}'. The maps are: {BuiltInMaps.Names}.");
-                return;
-            }
-            LoadLevel.SwitchLevel(map.BuildIndex);
+            // The map opens from the next frames on, once the menu's own arrival has been settled.
+            menuReached = true;
+            StartPolling();
             return;
         }
         if (Showcase && BuiltInMaps.TryFind(scene.BuildIndex, out var shown))
         {
             PlaceShowcase(shown);
+        }
+    }
+
+    private static void StartPolling()
+    {
+        if (!polling)
+        {
+            polling = true;
+            FrameLoop.Append(FrameSteps.Update, pollAction);
+        }
+    }
+
+    private static void StopPolling()
+    {
+        if (polling)
+        {
+            polling = false;
+            FrameLoop.Detach(FrameSteps.Update, pollAction);
+        }
+    }
+
+    private static void Poll()
+    {
+        if (LoadLevel.loadingLevel)
+        {
+            return;
+        }
+        if (Pending)
+        {
+            OpenRequestedMap();
+            if (!PlayPending)
+            {
+                StopPolling();
+            }
+            return;
+        }
+        if (PlayPending)
+        {
+            TryPressPlay();
+        }
+        if (!PlayPending)
+        {
+            StopPolling();
+        }
+    }
+
+    private static void OpenRequestedMap()
+    {
+        Pending = false;
+        if (!BuiltInMaps.TryFind(RequestedMap!, out var map))
+        {
+            Log.Error($"There is no built-in map named '{RequestedMap}'. The maps are: {BuiltInMaps.Names}.");
+            return;
+        }
+        mapBuildIndex = map.BuildIndex;
+        bool started = BattleFile is not null && TryReadBattle(BattleFile, out string text)
+            ? SaveState.LoadSaveTextOnLevel(text, map.BuildIndex, downloaded: false)
+            : LoadLevel.SwitchLevel(map.BuildIndex);
+        PlayPending = started && PlayRequested;
+    }
+
+    private static bool TryReadBattle(string path, out string text)
+    {
+        try
+        {
+            text = File.ReadAllText(path);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Log.Error($"The battle file '{path}' cannot be read, so the map opens empty: {e.Message}");
+            text = "";
+            return false;
+        }
+    }
+
+    /// <summary>Presses Play once the requested map is loaded, ready and restored; a map without a Play button or a refused Play is reported once.</summary>
+    private static void TryPressPlay()
+    {
+        if (SceneManager.ActiveScene.BuildIndex != mapBuildIndex || !SaveState.CanStartBattle)
+        {
+            return;
+        }
+        PlayPending = false;
+        var button = LoadedScenes.FindComponent<PlayButton>(includeInactive: true);
+        if (button == null)
+        {
+            Log.Error("The map has no Play button, so --play cannot start the battle.");
+            return;
+        }
+        if (!button!.isPlaying)
+        {
+            button.TogglePlay();
+        }
+        if (GameState.isEditing)
+        {
+            Log.Error("--play pressed Play, but the battle did not start.");
         }
     }
 
@@ -106,32 +232,26 @@ public static class MapLaunch
         var target = map.ShowcaseCenter - front * ((rows - 1) * rowDepth * 0.5f) + Vector3.UnitY * 0.9f;
         float distance = MathF.Max(8f, columns * spacing * 0.72f);
         var eye = target + front * distance + Vector3.UnitY * (distance * 0.3f);
-        var start = FindInScene<EditorCameraStart>(root.Scene);
-        if (start is not null)
+        var start = LoadedScenes.FindComponent<EditorCameraStart>(includeInactive: true);
+        if (start is not null && ReferenceEquals(start.SceneObject.Scene, root.Scene))
         {
             start.Transform.SetPositionAndRotation(eye, MapSceneBuilder.LookRotation(target - eye));
         }
         return root;
     }
 
-    private static T? FindInScene<T>(Scene scene) where T : class
-    {
-        foreach (var o in scene.GetRootObjects())
-        {
-            var found = o.GetComponentInChildren<T>(includeInactive: true);
-            if (found is not null)
-            {
-                return found;
-            }
-        }
-        return null;
-    }
-
     private static void ResetState()
     {
         armed = false;
+        menuReached = false;
+        // The frame loop drops appended work on reset too.
+        polling = false;
+        mapBuildIndex = -1;
         RequestedMap = null;
+        BattleFile = null;
         Showcase = false;
+        PlayRequested = false;
         Pending = false;
+        PlayPending = false;
     }
 }

@@ -11,7 +11,9 @@ namespace Sorvik.Saves;
 /// <summary>
 /// Builds a built-in map into the scene being loaded: the level's own components (id, gravity, ambience,
 /// light and sky), the editor camera's start, the terrain with its height-field collider and drawn chunks,
-/// the far hills, and every prop. Everything that collides is on the "ENV" layer.
+/// the far hills, every prop, the sandbox editor (<see cref="Sorvik.Editor.EditorRig"/>), the Play/Stop button and
+/// the battle save dialogs (<see cref="BattleSaveMenus"/>).
+/// Everything that collides is on the "ENV" layer.
 /// </summary>
 public static class MapSceneBuilder
 {
@@ -49,6 +51,9 @@ public static class MapSceneBuilder
         BuildTerrain(map);
         BuildProps(map);
         EnsureEditorCamera(map);
+        Sorvik.Editor.EditorRig.Build();
+        Sorvik.Editor.PlayButton.Build();
+        BattleSaveMenus.Build();
     }
 
     /// <summary>The terrain object: height-field collider (switched on by its <see cref="TerrainSave"/>), drawn chunks and far hills.</summary>

@@ -86,7 +86,8 @@ public sealed class PropTemplate
         return o;
     }
 
-    private void Build(SceneObject root, int variant)
+    /// <summary>Builds a copy of colour variant <paramref name="variant"/> into <paramref name="root"/> (for templates that add to a prop).</summary>
+    internal void Build(SceneObject root, int variant)
     {
         root.Layer = Layers.Env;
         var marker = root.AddComponent<PropInstance>();

@@ -20,6 +20,7 @@ public sealed class BuiltInMapsTests : IDisposable
     public BuiltInMapsTests()
     {
         EngineRuntime.Reset();
+        TransitionScene.Register();
         Log.ConsoleEnabled = false;
         Log.FileEnabled = false;
         Log.MessageLogged += (level, text) =>

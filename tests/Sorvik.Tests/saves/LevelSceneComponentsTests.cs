@@ -19,6 +19,7 @@ public sealed class LevelSceneComponentsTests : IDisposable
     public LevelSceneComponentsTests()
     {
         EngineRuntime.Reset();
+        TransitionScene.Register();
         Log.ConsoleEnabled = false;
         Log.FileEnabled = false;
         Log.MessageLogged += (level, text) =>
@@ -125,21 +126,29 @@ public sealed class LevelSceneComponentsTests : IDisposable
     [Fact]
     public void ClearReloadsTheCurrentLevelEmptyAndRestoresNothing()
     {
-        LoadScene(6, _ => new SceneObject("Clear").AddComponent<ReloadLevelClear>());
+        var singletons = new SceneObject("SaveState");
+        SaveState.Build(singletons);
+        EngineObject.DontDestroyOnLoad(singletons);
+        LoadScene(6, _ =>
+        {
+            new SceneObject("Clear").AddComponent<ReloadLevelClear>();
+            new SceneObject("PlayStop").AddComponent<Sorvik.Editor.PlayButton>();
+        });
         var first = SceneManager.ActiveScene;
         new SceneObject("placed unit");
 
         SceneObject.Find("Clear")!.GetComponent<ReloadLevelClear>()!.ClickToClear();
         Assert.True(SaveState.restorePending);
         Assert.Empty(SaveState.saved_items);
-        Frames(3);
+        Frames(6);
 
         var reloaded = SceneManager.ActiveScene;
         Assert.NotSame(first, reloaded);
         Assert.Equal(6, reloaded.BuildIndex);
         Assert.Null(SceneObject.Find("placed unit"));
-        Assert.False(SaveState.restorePending || SaveState.currentSetupWasCommunity);
+        Assert.False(SaveState.restorePending || SaveState.currentSetupWasCommunity || SaveState.IsPopulatingScene);
         Assert.Equal((false, 6), (LoadLevel.loadingLevel, LoadLevel.currentLevel));
+        Assert.Empty(errors);
     }
 
     [Theory]

@@ -34,6 +34,9 @@ each has `skins`, one per appearance: `palette` (ten "#RRGGBB" colours by slot; 
 team colour and this entry is its default), `pieces` (one mesh per bone, in that bone's space),
 `attachments` (worn items that are separate child objects of a bone, such as headgear), `weapons` (weapon
 keys with draw weights), and `material`, `deathSound`, `hp`, `allowFists`, `headgear`, `torsoGear`.
+Who a unit of the skin fights for: `team` (a team name), `friends` and `hates` (team names),
+`attackBehaviour` (Passive, Defensive or Aggresive), `walkSpeedScale` and `meleeStrengthScale` (factors,
+1 = normal) and `decalTint` ("#RRGGBB" tint of wound and blood decals; "#000000" is none).
 
 ## weapons.json
 One entry per weapon: `key` (lower-case identifier), `name` ("$$" + key), `role`, `family` (the animation

@@ -40,6 +40,13 @@ internal static class SkinJson
         return json.ToBytes();
     }
 
+    private static void WriteNames(JsonText json, string name, IReadOnlyList<string> names)
+    {
+        // One line per list: a skin's enemies are most of the teams, and a name per line would swamp the file.
+        json.Writer.WritePropertyName(name);
+        json.Writer.WriteRawValue("[" + string.Join(", ", names.Select(n => "\"" + n + "\"")) + "]");
+    }
+
     private static void WriteSkin(JsonText json, SkinDef s, IReadOnlyDictionary<string, DVec3> bind, MeshPackWriter pack)
     {
         var w = json.Writer;
@@ -54,6 +61,14 @@ internal static class SkinJson
         w.WriteString("deathSound", s.DeathSound);
         json.Num("hp", s.Hp);
         w.WriteBoolean("allowFists", s.AllowFists);
+        var side = SkinAllegiances.For(s.Id);
+        w.WriteString("team", side.Team);
+        WriteNames(json, "friends", side.Friends);
+        WriteNames(json, "hates", side.Hates);
+        w.WriteString("attackBehaviour", side.AttackBehaviour);
+        json.Num("walkSpeedScale", side.WalkSpeedScale);
+        json.Num("meleeStrengthScale", side.MeleeStrengthScale);
+        w.WriteString("decalTint", side.DecalTint);
         w.WriteStartArray("palette");
         foreach (var colour in s.Palette.ToArray())
         {

@@ -72,13 +72,23 @@ public sealed class DesktopHost(HostOptions options) : GameHost(options)
     protected override void BeginFrameInput()
     {
         Input.Input.BeginFrame();
+        int h = Raylib.GetScreenHeight();
+        if (Script is not null)
+        {
+            // A scripted run owns the keyboard and mouse, so a pointer resting on the window cannot undo a
+            // scripted press; the window's own devices are not read, and the window counts as focused (a
+            // display without a window manager never gives it focus).
+            Application.SetFocus(true);
+            ApplyInputScript(h);
+            FinishFrameInput(h);
+            return;
+        }
         Application.SetFocus(Raylib.IsWindowFocused());
         foreach (int code in KeyCodes.AllKeyboardCodes)
         {
             int key = KeyCodes.ToWindowKey(code);
             Input.Input.SetKey(code, Raylib.IsKeyDown((KeyboardKey)key));
         }
-        int h = Raylib.GetScreenHeight();
         var mouse = Raylib.GetMousePosition();
         Input.Input.MousePosition = new Vector2(mouse.X, h - mouse.Y);
         var delta = Raylib.GetMouseDelta();
@@ -94,6 +104,11 @@ public sealed class DesktopHost(HostOptions options) : GameHost(options)
             typed.Append(char.ConvertFromUtf32(c));
         }
         Input.Input.InputString = typed.ToString();
+        FinishFrameInput(h);
+    }
+
+    private void FinishFrameInput(int h)
+    {
         ApplyCursor();
         // The interface lays out for this frame's window size; the event system reads Input in its frame step.
         UIScreen.SetSize(Raylib.GetScreenWidth(), h);

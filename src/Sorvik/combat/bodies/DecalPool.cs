@@ -19,5 +19,18 @@ public class DecalPool : Component
     /// </summary>
     public static int DecalLimit { get; set; }
 
-    private static void ResetState() => DecalLimit = 0;
+    /// <summary>Number of low-memory purges since start-up or the last runtime reset.</summary>
+    internal static int LowMemoryPurges { get; private set; }
+
+    /// <summary>
+    /// Stops pre-warming and destroys every pooled decal instance (a level switch frees memory with it).
+    /// TODO: destroy the pooled instances once decals are placed.
+    /// </summary>
+    public static void PurgeForLowMemory() => LowMemoryPurges++;
+
+    private static void ResetState()
+    {
+        DecalLimit = 0;
+        LowMemoryPurges = 0;
+    }
 }

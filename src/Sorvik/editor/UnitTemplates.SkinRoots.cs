@@ -1,0 +1,100 @@
+using Sorvik.Combat;
+using Sorvik.Content;
+using Sorvik.Engine.Core;
+using Sorvik.Engine.Rendering;
+using Sorvik.Graphics;
+
+namespace Sorvik.Editor;
+
+// Skin roots: one body template per collection. The root is inactive, so a copy stays inert until the loadout
+// has pointed its BoneFollow at the unit's rig and shows it. Children 0..n-1 are the skins' visuals in skin
+// order, child n the random skin's empty visual, then "BoneRoot" with one object per bone that carries a piece
+// of any skin (the other bone entries stay empty). Each visual owns its pieces, built on those bone objects
+// when the skin is first shown, and draws its look (body tone, headgear worn or not) with a SkinRandomizer.
+public static partial class UnitTemplates
+{
+    private static Mesh? bandMesh;
+    private static Material?[]? bodyMaterials;
+
+    /// <summary>Chance that a unit of a collection wears its skin's headgear; collections not listed use 0.8.</summary>
+    private static float HeadgearOdds(string collection) => collection switch
+    {
+        "knights" => 0.95f,
+        "ancient" or "ww1" or "ww2" or "special_forces" => 0.9f,
+        "samurai" => 0.85f,
+        "gangs" => 0.6f,
+        "civilians" => 0.5f,
+        "zombies" => 0.4f,
+        _ => 0.8f,
+    };
+
+    private static void BuildSkinRoot(SceneObject root, SkinCollectionDefinition collection)
+    {
+        int layer = UnitLayer();
+        root.Layer = layer;
+        root.AddComponent<AutomaticLOD>();
+        var rig = ContentLibrary.Rig;
+        var skins = collection.Skins;
+        var visuals = new SceneObject[skins.Count];
+        for (int i = 0; i < skins.Count; i++)
+        {
+            visuals[i] = Child(root.Transform, skins[i].Id, layer);
+            visuals[i].SetActive(false);
+        }
+        Child(root.Transform, RandomSkinName, layer).SetActive(false);
+        var boneRoot = Child(root.Transform, BoneRootName, layer);
+        var bones = new Transform?[CanonicalRig.BoneCount];
+        void Bone(string name)
+        {
+            int index = rig.IndexOf(name);
+            bones[index] ??= Child(boneRoot.Transform, name, layer).Transform;
+        }
+        foreach (var skin in skins)
+        {
+            foreach (var piece in skin.Pieces)
+            {
+                Bone(piece.Bone);
+            }
+            foreach (var attachment in skin.Attachments)
+            {
+                Bone(attachment.Bone);
+            }
+        }
+        float wornOdds = HeadgearOdds(collection.Id);
+        for (int i = 0; i < skins.Count; i++)
+        {
+            // The pieces themselves are built when the skin is first shown (SkinPieces.EnsureBuilt).
+            var parts = visuals[i].AddComponent<SkinPieces>();
+            parts.definition = skins[i];
+            parts.bones = bones;
+            parts.layer = layer;
+            parts.bodyMaterials = BodyMaterials();
+            parts.wornOdds = wornOdds;
+            visuals[i].AddComponent<SkinRandomizer>();
+        }
+        var follow = root.AddComponent<BoneFollow>();
+        follow.bones = bones;
+        root.SetActive(false);
+    }
+
+    private static SceneObject Child(Transform parent, string name, int layer)
+    {
+        var o = new SceneObject(name) { Layer = layer };
+        o.Transform.SetParent(parent, worldPositionStays: false);
+        return o;
+    }
+
+    /// <summary>
+    /// The body materials a skin's look draws from: the plain white body material and two slightly weathered
+    /// tints of it, so units of one skin differ a little in tone while their pieces still batch.
+    /// </summary>
+    private static Material?[] BodyMaterials() => bodyMaterials ??=
+    [
+        ContentMeshes.BodyMaterial,
+        new Material(Shader.Lit, "Sorvik/UnitBodyWarm") { Color = new Color(1f, 0.95f, 0.89f) },
+        new Material(Shader.Lit, "Sorvik/UnitBodyWorn") { Color = new Color(0.88f, 0.89f, 0.91f) },
+    ];
+
+    /// <summary>An armband around the upper arm: a short cylinder a little wider than the arm pieces.</summary>
+    private static Mesh BandMesh() => bandMesh ??= Primitives.CreateCylinder(0.068f, 0.055f, 14);
+}

@@ -1,0 +1,200 @@
+using System.Numerics;
+using Sorvik.Ai;
+using Sorvik.Combat;
+using Sorvik.Content;
+using Sorvik.Engine.Core;
+using Sorvik.Engine.Diagnostics;
+using Sorvik.Engine.Physics;
+using Sorvik.Engine.Rendering;
+using Sorvik.Graphics;
+using Sorvik.Saves;
+using Sorvik.Weapons;
+
+namespace Sorvik.Editor;
+
+/// <summary>
+/// The AI unit template (item index 0 of the catalogue) and the skin-root templates its loadout builds bodies
+/// from. A unit is a root with its controller components and an invisible animated rig ("Invis", the 58 bones
+/// in bind pose with the body-part hit volumes); its visible body is added by <see cref="SkinSelector.spawn(bool)"/>
+/// from the skin root of the chosen collection: one visual per skin in skin order (plus an empty one for the
+/// collection's random skin), whose pieces hang on the root's bone objects and so follow the rig once the body
+/// is shown. Built on first use from the generated content; <see cref="EngineRuntime.Reset"/> forgets them.
+/// </summary>
+public static partial class UnitTemplates
+{
+    /// <summary>Name of the rig root of a unit.</summary>
+    public const string RigName = "Invis";
+
+    /// <summary>Name of the child of a skin root that holds its bone objects until they move onto the rig.</summary>
+    public const string BoneRootName = "BoneRoot";
+
+    /// <summary>Name of the empty visual of a collection's random skin.</summary>
+    public const string RandomSkinName = "RandomSkin";
+
+    private static ObjectTemplate? aiUnit;
+    private static ObjectTemplate[]? skinRootTemplates;
+    private static Material?[]? bandMaterials;
+
+    static UnitTemplates()
+    {
+        EngineRuntime.RegisterReset(ResetState);
+    }
+
+    /// <summary>The AI unit template: root "AI" with the unit's components and the rig; the loadout selector starts disabled.</summary>
+    public static ObjectTemplate AiUnit => aiUnit ??= new ObjectTemplate("AI", BuildUnit);
+
+    /// <summary>One skin-root template per content collection, in collection order.</summary>
+    public static IReadOnlyList<ObjectTemplate> SkinRootTemplates => skinRootTemplates ??= MakeSkinRootTemplates();
+
+    /// <summary>The prototypes of <see cref="SkinRootTemplates"/> (what a selector's <c>skinRoots</c> holds).</summary>
+    public static Transform?[] SkinRootPrototypes()
+    {
+        var templates = SkinRootTemplates;
+        var roots = new Transform?[templates.Count];
+        for (int i = 0; i < roots.Length; i++)
+        {
+            roots[i] = templates[i].Prototype.Transform;
+        }
+        return roots;
+    }
+
+    private static void BuildUnit(SceneObject root)
+    {
+        int layer = UnitLayer();
+        root.Layer = layer;
+        var rig = ContentLibrary.Rig;
+        var invis = new SceneObject(RigName) { Layer = layer };
+        invis.Transform.SetParent(root.Transform, worldPositionStays: false);
+        var bones = new Transform?[CanonicalRig.BoneCount];
+        bones[0] = invis.Transform;
+        for (int i = 1; i < CanonicalRig.BoneCount; i++)
+        {
+            var o = new SceneObject(rig.Names[i]) { Layer = layer };
+            o.Transform.SetParent(bones[rig.Parents[i]], worldPositionStays: false);
+            o.Transform.LocalPosition = rig.BindPositions[i];
+            o.Transform.LocalRotation = rig.BindRotations[i];
+            bones[i] = o.Transform;
+        }
+        foreach (var v in rig.HitVolumes)
+        {
+            AddHitVolume(bones[rig.IndexOf(v.Bone)]!.SceneObject, v);
+        }
+        var myBones = invis.AddComponent<BoneFollow>();
+        myBones.bones = bones;
+        var band = BuildBand(bones[rig.IndexOf("Shoulder_L")]!, layer);
+
+        var health = root.AddComponent<Health>();
+        var tp = root.AddComponent<TargetPoint>();
+        tp.target = bones[rig.IndexOf("Spine_02")];
+        var wc = root.AddComponent<WeaponController>();
+        wc.weaponHolderRight = bones[rig.IndexOf("WeaponHolder_R")];
+        wc.weaponHolderLeft = bones[rig.IndexOf("WeaponHolder_L")];
+        wc.head = bones[rig.IndexOf("Head")];
+        wc.rig = myBones;
+        var ai = root.AddComponent<AI>();
+        ai.health = health;
+        ai.wc = wc;
+        ai.selfTarget = tp;
+        wc.ai = ai;
+        var material = root.AddComponent<ObjMaterial>();
+        material.ObjMat = MaterialBase.MaterialName.Flesh;
+        var teamBand = root.AddComponent<TeamBand>();
+        teamBand.rend = band;
+        teamBand.mats = bandMaterials ??= TeamBand.DefaultMaterials();
+        teamBand.accentRoot = root.Transform;
+
+        var ss = root.AddComponent<SkinSelector>();
+        // The placement options enable the selector; until then it is inert.
+        ss.Enabled = false;
+        ss.UIModel = false;
+        ss.myBones = myBones;
+        ss.myInvis = invis.Transform;
+        ss.sc = SkinCollectionLibrary.Collections;
+        ss.skinRoots = SkinRootPrototypes();
+        ss.ai = ai;
+        ss.tp = tp;
+        ss.tb = teamBand;
+        ai.visual_mesh = ss;
+        root.AddComponent<AiPlacementJson>().ss = ss;
+        var save = root.AddComponent<SaveAI>();
+        save.itemindex = 0;
+        save.ai = ai;
+    }
+
+    private static MeshRenderer BuildBand(Transform upperArm, int layer)
+    {
+        var o = new SceneObject("TeamBand") { Layer = layer };
+        o.Transform.SetParent(upperArm, worldPositionStays: false);
+        // The cylinder runs along +Y from its base: turned onto the arm (-X), a hand's width below the shoulder.
+        o.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 2f);
+        o.Transform.LocalPosition = new Vector3(-0.09f, 0f, 0f);
+        var r = o.AddComponent<MeshRenderer>();
+        r.Mesh = BandMesh();
+        r.SharedMaterial = ContentMeshes.Accent(TeamBand.OverrideColors[0]);
+        o.SetActive(false);
+        return r;
+    }
+
+    private static void AddHitVolume(SceneObject bone, HitVolumeDefinition v)
+    {
+        Collider c;
+        switch (v.Shape)
+        {
+            case HitVolumeShape.Box:
+                var box = bone.AddComponent<BoxCollider>();
+                box.Center = v.Center;
+                box.Size = v.Size;
+                c = box;
+                break;
+            case HitVolumeShape.Sphere:
+                var sphere = bone.AddComponent<SphereCollider>();
+                sphere.Center = v.Center;
+                sphere.Radius = v.Radius;
+                c = sphere;
+                break;
+            default:
+                var capsule = bone.AddComponent<CapsuleCollider>();
+                capsule.Center = v.Center;
+                capsule.Radius = v.Radius;
+                capsule.Height = v.Height;
+                capsule.Direction = v.Direction;
+                c = capsule;
+                break;
+        }
+        // Body-part volumes answer hit queries only; they never push anything.
+        c.HitVolume = true;
+    }
+
+    private static ObjectTemplate[] MakeSkinRootTemplates()
+    {
+        var content = ContentLibrary.Skins.Collections;
+        var collections = SkinCollectionLibrary.Collections;
+        var templates = new ObjectTemplate[content.Count];
+        for (int i = 0; i < content.Count; i++)
+        {
+            var definition = content[i];
+            int expected = definition.Skins.Count + 1;
+            if (i >= collections.Length || collections[i]?.skins?.Length != expected)
+            {
+                Log.Error($"Skin collection {i} ('{definition.Id}') does not match its skin root: the root has {expected} visuals.");
+            }
+            templates[i] = new ObjectTemplate("SkinRoot_" + definition.Id, root => BuildSkinRoot(root, definition));
+        }
+        return templates;
+    }
+
+    private static int UnitLayer()
+    {
+        int layer = LayerMask.NameToLayer("AI");
+        return layer < 0 ? Layers.AI : layer;
+    }
+
+    private static void ResetState()
+    {
+        aiUnit = null;
+        skinRootTemplates = null;
+        bandMesh = null;
+        bandMaterials = null;
+        bodyMaterials = null;
+    }
+}

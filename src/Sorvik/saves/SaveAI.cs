@@ -1,0 +1,206 @@
+using Sorvik.Ai;
+using Sorvik.Editor;
+using Sorvik.Engine.Core;
+using Sorvik.Engine.Physics;
+using Sorvik.Weapons;
+
+namespace Sorvik.Saves;
+
+/// <summary>
+/// The save component of a unit: writes the unit's record (pose, loadout, zombie state, team conversion) into
+/// the battle save text and applies one to a freshly spawned unit. What the record leaves out keeps the
+/// template's values. A record that cannot be applied raises an error naming the cause; the restore then drops
+/// that unit and goes on. Main thread only.
+/// </summary>
+public partial class SaveAI : Save
+{
+    /// <summary>Size of <see cref="CloneOverlapBuffer"/>.</summary>
+    public const int CloneOverlapBufferSize = 24;
+
+    /// <summary>Weapon id of a reanimated zombie's punch.</summary>
+    public const int ZombiePunchWeaponId = 9999;
+
+    /// <summary>Shared overlap results of the unit-clone placement test (not used by the save format).</summary>
+    public static readonly Collider?[] CloneOverlapBuffer = new Collider?[CloneOverlapBufferSize];
+
+    /// <summary>The unit's controller; found on the object when not set.</summary>
+    public AI? ai;
+
+    /// <summary>The unit's record (without the "|" terminator).</summary>
+    public override string save() => FormatUnitRecord(CaptureRecord());
+
+    /// <summary>
+    /// Reads <paramref name="record"/> and applies it to this freshly spawned unit: item index, pose, loadout,
+    /// zombie state and team conversion, then spawns the loadout. Throws with the cause's message when the
+    /// record cannot be read or applied.
+    /// </summary>
+    public override void load(string record)
+    {
+        var r = ReadUnitRecord(record);
+        itemindex = r.ItemIndex;
+        Apply(r);
+    }
+
+    /// <summary>The unit's record values as they are now (loadout from the unit's cached loadout record).</summary>
+    public SavedUnitRecord CaptureRecord()
+    {
+        var unit = Controller();
+        var r = new SavedUnitRecord
+        {
+            ItemIndex = itemindex,
+            Position = Transform.Position,
+            Rotation = Transform.Rotation,
+            HasZombieFlag = true,
+        };
+        if (unit == null)
+        {
+            return r;
+        }
+        var css = unit!.css;
+        r.Collection = css.collectionNum;
+        r.Skin = css.skinID;
+        r.Weapon = css.wepID;
+        r.Team = css.teamID;
+        r.Walk = (int)css.walkBehaviour;
+        if (unit.reanimatedZombieIdentity)
+        {
+            r.ZombieFlag = 1;
+            r.PunchNumber = GetZombiePunchNumber(unit.spawnWeapon != null ? unit.spawnWeapon : unit.weapon);
+            // TODO: the zombie subsystem's captured profile and the battle scale's canonical health take over.
+            r.MeleeStrengthScale = unit.meleeStrengthScale;
+            r.DismembermentOddsMultiplier = unit.dismemberment_odds_multiplier;
+            r.DismembermentOddsAddition = unit.dismemberment_odds_addition;
+            if (unit.health != null)
+            {
+                r.MaxHealth = unit.health!.startingHealth;
+                r.CurrentHealth = unit.health.health;
+            }
+        }
+        // TODO: write the coalition part once units can be converted to another team.
+        return r;
+    }
+
+    /// <summary>"ZombiePunch" + n gives n (1 to 6); any other weapon, or none, gives 0.</summary>
+    public static int GetZombiePunchNumber(Weapon? weapon)
+    {
+        const string prefix = "ZombiePunch";
+        if (weapon == null)
+        {
+            return 0;
+        }
+        string name = weapon!.SceneObject.Name;
+        return name.Length == prefix.Length + 1 && name.StartsWith(prefix, StringComparison.Ordinal) && name[^1] is >= '1' and <= '6'
+            ? name[^1] - '0'
+            : 0;
+    }
+
+    private AI? Controller()
+    {
+        if (ai == null)
+        {
+            ai = GetComponent<AI>();
+        }
+        return ai;
+    }
+
+    private void Apply(in SavedUnitRecord r)
+    {
+        var unit = Controller() ?? throw new InvalidOperationException("Saved AI has no AI controller.");
+        // TODO: end the unit's pursuit-traversal lifetime (not terminally) once pursuit traversal exists.
+        Transform.SetPositionAndRotation(r.Position, r.NormalizedRotation);
+        var selector = unit.visual_mesh ?? throw new InvalidOperationException("Saved AI has no SkinSelector.");
+        selector.collectionNum = r.Collection;
+        selector.skinID = r.Skin;
+        selector.wepID = r.Weapon;
+        if (r.HasTeam)
+        {
+            selector.teamID = r.Team;
+        }
+        selector.walkBehaviour = (AiEnums.WalkBehaviour)r.Walk;
+        bool zombie = r.IsReanimatedZombie;
+        // TODO: prepare the reanimated zombie's team here once zombies rise.
+        if (!selector.spawn(true))
+        {
+            throw new InvalidOperationException("Saved AI skin configuration could not be spawned.");
+        }
+        if (zombie && (r.Weapon == ZombiePunchWeaponId || selector.wepID == ZombiePunchWeaponId || r.PunchNumber > 0))
+        {
+            // TODO: equip the saved punch weapon from the infectious collections once they carry one; until then
+            // no punch can be found, as for a collection without one.
+            DestroyLooseSpawnWeapon(unit);
+            throw new InvalidOperationException("Saved reanimated zombie has no valid authored ZombiePunch.");
+        }
+        if (zombie)
+        {
+            var health = unit.health ?? GetComponent<Combat.Health>()
+                ?? throw new InvalidOperationException("Saved reanimated AI has no Health component.");
+            unit.reanimatedZombieIdentity = true;
+            // A valid saved profile replaces the one the skin gave; the zombie subsystem's legacy profile and
+            // identity take over here once zombies rise (TODO).
+            if (r.HasZombieProfile)
+            {
+                unit.meleeStrengthScale = r.MeleeStrengthScale;
+                unit.dismemberment_odds_multiplier = r.DismembermentOddsMultiplier;
+                unit.dismemberment_odds_addition = r.DismembermentOddsAddition;
+            }
+            if (r.HasSavedHealth)
+            {
+                health.startingHealth = r.MaxHealth;
+                health.health = Math.Clamp(r.CurrentHealth, 0f, r.MaxHealth);
+            }
+            else
+            {
+                float full = 2f * MathF.Max(health.health, 1f);
+                health.startingHealth = full;
+                health.health = full;
+            }
+        }
+        else if (r.HasZombieFlag)
+        {
+            unit.reanimatedZombieIdentity = false;
+        }
+        if (r.HasCoalition && !TryRestoreCoalition(unit, r))
+        {
+            throw new InvalidOperationException("Saved AI Zivozu coalition could not be restored.");
+        }
+    }
+
+    private static void DestroyLooseSpawnWeapon(AI unit)
+    {
+        var weapon = unit.spawnWeapon;
+        unit.spawnWeapon = null;
+        if (weapon != null)
+        {
+            weapon!.SceneObject.SetActive(false);
+            Destroy(weapon.SceneObject);
+        }
+    }
+
+    // Re-applies a team conversion: the unit's own team becomes the allied team, and its friends and enemies
+    // the teams of the two masks.
+    // TODO: hand over to the team-conversion component once it exists.
+    private static bool TryRestoreCoalition(AI unit, in SavedUnitRecord r)
+    {
+        if (unit.selfTarget == null || unit.died || (unit.health != null && unit.health!.isDead()))
+        {
+            return false;
+        }
+        var friends = new List<AiEnums.Team>();
+        var enemies = new List<AiEnums.Team>();
+        for (int t = 0; t < 64; t++)
+        {
+            if ((r.FriendlyTeamsMask & (1UL << t)) != 0)
+            {
+                friends.Add((AiEnums.Team)t);
+            }
+            if ((r.EnemyTeamsMask & (1UL << t)) != 0)
+            {
+                enemies.Add((AiEnums.Team)t);
+            }
+        }
+        unit.friend = friends;
+        unit.hate = enemies;
+        unit.selfTarget!.team = (AiEnums.Team)r.AlliedTeam;
+        return true;
+    }
+}

@@ -1,0 +1,6 @@
+namespace Sorvik.Weapons;
+
+/// <summary>A continuous weapon (a flamethrower) that is switched on while the attack is held.</summary>
+public class OnOffWeapon : RequestAttackAi
+{
+}

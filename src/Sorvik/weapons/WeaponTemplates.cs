@@ -1,0 +1,131 @@
+using Sorvik.Content;
+using Sorvik.Engine.Core;
+
+namespace Sorvik.Weapons;
+
+/// <summary>
+/// One object template per generated weapon: the model of <see cref="WeaponFactory"/> with a <see cref="Weapon"/>
+/// profile and the attack component of its role. The root of every copy is named after the weapon key, so a
+/// prototype's name is the key and a copy's is key + "(Clone)". Built on first use from
+/// <see cref="ContentLibrary.Weapons"/>; <see cref="EngineRuntime.Reset"/> forgets them.
+/// </summary>
+public static class WeaponTemplates
+{
+    private static Dictionary<string, ObjectTemplate>? byKey;
+    private static List<ObjectTemplate>? all;
+
+    static WeaponTemplates()
+    {
+        EngineRuntime.RegisterReset(ResetState);
+    }
+
+    /// <summary>Every weapon template, in weapon catalogue order.</summary>
+    public static IReadOnlyList<ObjectTemplate> All
+    {
+        get
+        {
+            Build();
+            return all!;
+        }
+    }
+
+    /// <summary>The template of the weapon with this key, or null for an unknown key.</summary>
+    public static ObjectTemplate? Get(string key)
+    {
+        Build();
+        return byKey!.TryGetValue(key, out var t) ? t : null;
+    }
+
+    /// <summary>
+    /// The inert prototype of the weapon with this key (the object weapon lists hold), or null for an unknown key.
+    /// Inspect it, copy it with <see cref="SceneObject.Instantiate(SceneObject, System.Numerics.Vector3, System.Numerics.Quaternion, Transform?)"/>;
+    /// never activate or reparent it.
+    /// </summary>
+    public static SceneObject? Prototype(string key) => Get(key)?.Prototype;
+
+    /// <summary>Attack range in metres (normal battle scale) of a weapon of this role.</summary>
+    public static float AttackRangeFor(AiWeaponRole role) => role switch
+    {
+        AiWeaponRole.Melee => 1.8f,
+        AiWeaponRole.MobileClose => 22f,
+        AiWeaponRole.Rifle => 45f,
+        AiWeaponRole.Shotgun => 14f,
+        AiWeaponRole.Precision => 70f,
+        AiWeaponRole.Support => 50f,
+        AiWeaponRole.BowOrThrown => 40f,
+        AiWeaponRole.Explosive => 55f,
+        AiWeaponRole.Flame => 9f,
+        _ => 30f,
+    };
+
+    /// <summary>Adds the weapon profile and attack components to a root already built by <see cref="WeaponFactory"/>.</summary>
+    internal static void Configure(SceneObject root, WeaponDescriptor d)
+    {
+        var model = root.GetComponent<WeaponModel>()
+            ?? throw new InvalidOperationException($"Weapon '{d.Key}' was built without its model.");
+        var weapon = root.AddComponent<Weapon>();
+        weapon.name = d.Name;
+        weapon.range = d.Ranged;
+        weapon.attackRange = AttackRangeFor(d.Role);
+        weapon.rightHand = d.RightHand;
+        weapon.hand_holder = model.Grip;
+        weapon.useAimIK = model.Muzzle ?? model.Grip;
+        switch (d.Role)
+        {
+            case AiWeaponRole.Melee:
+                // Near and far edge of the band a swordsman likes to stand in.
+                weapon.stanceRange = new System.Numerics.Vector2(0.9f, 1.7f);
+                root.AddComponent<MeleeWeapon>();
+                break;
+            case AiWeaponRole.BowOrThrown:
+                root.AddComponent<BowHelper>();
+                break;
+            case AiWeaponRole.Explosive:
+                weapon.walkSpeedMultiplier = 0.9f;
+                root.AddComponent<RPGHelper>();
+                root.AddComponent<ProjectileWeapon>();
+                break;
+            case AiWeaponRole.Flame:
+                weapon.walkSpeedMultiplier = 0.85f;
+                root.AddComponent<OnOffWeapon>();
+                break;
+            case AiWeaponRole.Support:
+                weapon.walkSpeedMultiplier = 0.85f;
+                root.AddComponent<RaycastWeapon>();
+                break;
+            default:
+                root.AddComponent<RaycastWeapon>();
+                break;
+        }
+    }
+
+    private static void Build()
+    {
+        if (byKey is not null)
+        {
+            return;
+        }
+        var weapons = ContentLibrary.Weapons.All;
+        var map = new Dictionary<string, ObjectTemplate>(weapons.Count, StringComparer.Ordinal);
+        var list = new List<ObjectTemplate>(weapons.Count);
+        foreach (var d in weapons)
+        {
+            var accent = d.Palette[SkinPalette.AccentSlot];
+            var template = new ObjectTemplate(d.Key, root =>
+            {
+                WeaponFactory.Populate(root, d, accent);
+                Configure(root, d);
+            });
+            map[d.Key] = template;
+            list.Add(template);
+        }
+        all = list;
+        byKey = map;
+    }
+
+    private static void ResetState()
+    {
+        byKey = null;
+        all = null;
+    }
+}

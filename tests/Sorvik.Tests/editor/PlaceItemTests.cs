@@ -1,0 +1,190 @@
+using System.Numerics;
+using Sorvik.Editor;
+using Sorvik.Engine.Core;
+using Sorvik.Engine.Tests.TestSupport;
+
+namespace Sorvik.Tests.Editor;
+
+public sealed class PlaceItemTests : IDisposable
+{
+    private readonly TempDataFolder data = new("sorvik-placeitem-");
+    private readonly PlacementTestScene scene;
+    private readonly ObjectTemplate crate = PlacementTestScene.Crate();
+    private Action? duringNextFrame;
+
+    public PlaceItemTests()
+    {
+        FrameLoop.InsertAfter(FrameSteps.Update, "test.during-frame", () =>
+        {
+            var work = duringNextFrame;
+            duringNextFrame = null;
+            work?.Invoke();
+        });
+        // Off the camera's axis, so the unit marker has a yaw to show.
+        scene = new PlacementTestScene(new Vector3(6f, 10f, -10f));
+    }
+
+    public void Dispose() => data.Dispose();
+
+    [Fact]
+    public void TheTargetFollowsTheCameraAndShowsTheMarkerOfTheChoice()
+    {
+        var place = scene.Place;
+        place.setSpawn(crate.Prototype, false, "{}");
+        scene.Frames(1);
+
+        Assert.True(place.hasValidSpawn);
+        // The camera looks at the origin, on the ground.
+        Assert.Equal(0f, Vector3.Distance(Vector3.Zero, place.lastValidLocation), 3);
+        Assert.True(scene.ObjectMarker.SceneObject.ActiveSelf);
+        Assert.False(scene.UnitMarker.SceneObject.ActiveSelf);
+        Assert.False(scene.PlayerMarker.SceneObject.ActiveSelf);
+
+        place.setSpawn(crate.Prototype, true, "{}");
+        scene.Frames(1);
+        Assert.True(scene.UnitMarker.SceneObject.ActiveSelf);
+        Assert.False(scene.ObjectMarker.SceneObject.ActiveSelf);
+        // The unit marker faces the camera; the player marker the other way.
+        var facing = scene.UnitMarker.Forward;
+        var toCamera = Vector3.Normalize(new Vector3(6f, 0f, -10f));
+        Assert.True(Vector3.Dot(facing, toCamera) > 0.999f);
+        Assert.True(Vector3.Dot(scene.PlayerMarker.Forward, toCamera) < -0.999f);
+    }
+
+    [Fact]
+    public void ObjectsArePlacedUnrotatedWhateverTheMarkersYaw()
+    {
+        var place = scene.Place;
+        place.setSpawn(crate.Prototype, false, "{}");
+        scene.Frames(1);
+
+        Assert.True(place.TrySpawn());
+
+        var copy = Assert.Single(PlacementTestScene.Copies("crate(Clone)"));
+        Assert.Equal(Quaternion.Identity, copy.Transform.Rotation);
+        Assert.Equal(0f, Vector3.Distance(place.lastValidLocation, copy.Transform.Position), 4);
+        Assert.NotEqual(Quaternion.Identity, scene.UnitMarker.Rotation);
+    }
+
+    [Fact]
+    public void NothingIsCommittedWithoutAChoiceOrWithHiddenMarkers()
+    {
+        var place = scene.Place;
+        scene.Frames(1);
+        Assert.False(place.TrySpawn());
+
+        place.setSpawn(crate.Prototype, false, "{}");
+        scene.Frames(1);
+        place.SetDesktopMarqueePlacementPreviewHidden(true);
+        Assert.False(scene.ObjectMarker.SceneObject.ActiveSelf);
+        Assert.False(place.TrySpawn());
+        Assert.Empty(PlacementTestScene.Copies("crate(Clone)"));
+    }
+
+    [Fact]
+    public void AUnitWithoutALoadoutSelectorFailsWithItsMessageAndLeavesNothing()
+    {
+        var result = PlaceItem.SpawnPlacedItem(crate.Prototype.Transform, "{}", true, Vector3.Zero, Quaternion.Identity, Vector3.One);
+
+        Assert.Null(result);
+        Assert.Equal(1, scene.Logged("Failed to spawn a placed item: AI placement prefab has no SkinSelector: crate"));
+        Assert.Empty(PlacementTestScene.Copies("crate(Clone)"));
+        Assert.Null(PlaceItem.SpawnPlacedItem(null, "{}", false, Vector3.Zero, Quaternion.Identity, Vector3.One));
+        Assert.Equal(1, scene.Logged("Cannot complete placement batch because its prefab was destroyed."));
+    }
+
+    [Fact]
+    public void ChoosingThePlayersSoldierTwiceKeepsTheFirstSnapshot()
+    {
+        var place = scene.Place;
+        var other = PlacementTestScene.Crate("other").Prototype;
+        place.setSpawn(crate.Prototype, true, "{\"x\":1}");
+        int revision = place.PlacementSelectionRevision;
+
+        place.setPlayerSpawn();
+        place.setSpawn(other, false, "{}");
+        place.setPlayerSpawn();
+        place.setPlayerSpawn();
+        Assert.True(place.isPlayer);
+        Assert.True(place.HasPlacementChoice);
+        Assert.Null(place.itemToSpawn);
+
+        place.unsetPlayerSpawn();
+
+        Assert.False(place.isPlayer);
+        Assert.Same(other.Transform, place.itemToSpawn);
+        Assert.False(place.isAi);
+        Assert.Equal("{}", place.itemToSpawnJSON);
+        Assert.True(place.PlacementSelectionRevision > revision + 3);
+    }
+
+    [Fact]
+    public void ChoosingAnotherTemplateAfterThePlayersSoldierDoesNotRestoreTheSavedChoice()
+    {
+        var place = scene.Place;
+        var other = PlacementTestScene.Crate("other").Prototype;
+        place.setSpawn(crate.Prototype, true, "{\"x\":1}");
+        place.setPlayerSpawn();
+        place.setSpawn(other, false, "{}");
+
+        place.unsetPlayerSpawn();
+
+        Assert.Same(other.Transform, place.itemToSpawn);
+        Assert.False(place.isAi);
+    }
+
+    [Fact]
+    public void AClickInTheFrameAControlTransitionBeganCommitsNothingAndDropsTheFormation()
+    {
+        var place = scene.Place;
+        place.setSpawn(crate.Prototype, true, "{}");
+        scene.Frames(1);
+        Assert.True(place.CanBeginAiBatchPlacement);
+        var previews = new List<Transform> { new SceneObject("preview").Transform, new SceneObject("preview").Transform };
+        bool single = true, formation = true, pendingAfter = true;
+        duringNextFrame = () =>
+        {
+            GameState.TryBeginPlayerControlTransition(out uint token);
+            PlaceItem.CancelUncommittedPlacementsForControlTransition();
+            GameState.EndPlayerControlTransition(token);
+            single = place.TrySpawn();
+            formation = place.SpawnFormation(previews, gridCells: false);
+            pendingAfter = place.pendingPlacementBatch || place.pendingPlacementPoses.Count > 0;
+        };
+        scene.Frames(1);
+
+        Assert.False(single);
+        Assert.False(formation);
+        Assert.False(pendingAfter);
+        Assert.Empty(previews);
+        Assert.False(PlaceItem.HasAcceptedPlacementBatches);
+        Assert.False(place.hasValidSpawn);
+
+        // The next frame places again.
+        scene.Frames(1);
+        Assert.True(place.hasValidSpawn);
+        var more = new List<Transform> { new SceneObject("preview").Transform };
+        Assert.True(place.SpawnFormation(more, gridCells: false));
+        Assert.Equal(1, PlaceItem.QueuedPlacementBatchCount);
+    }
+
+    [Fact]
+    public void DeathResetClearsTheChoiceAndSwitchesTheMarkersOff()
+    {
+        var place = scene.Place;
+        var menu = new SceneObject("menu");
+        place.spawnMenus = new SceneObject?[] { menu };
+        place.setSpawn(crate.Prototype, false, "{}");
+        scene.Frames(1);
+        place.setPlayerSpawn();
+
+        place.DeathReset();
+
+        Assert.False(place.HasPlacementChoice);
+        Assert.False(place.isAi);
+        Assert.False(place.hasValidSpawn);
+        Assert.False(menu.ActiveSelf);
+        Assert.False(scene.ObjectMarker.SceneObject.ActiveSelf);
+        Assert.False(scene.PlayerMarker.SceneObject.ActiveSelf);
+    }
+}

@@ -1,0 +1,143 @@
+using System.Numerics;
+using Sorvik.Ai;
+using Sorvik.Content;
+using Sorvik.Editor;
+using Sorvik.Engine.Core;
+using Sorvik.Engine.Diagnostics;
+using Sorvik.Engine.Rendering;
+using Sorvik.Weapons;
+
+namespace Sorvik.Tests.Editor;
+
+public sealed class UnitTemplateTests
+{
+    private readonly List<string> problems = new();
+    private float clock;
+
+    public UnitTemplateTests()
+    {
+        EngineRuntime.Reset();
+        Log.MessageLogged += (level, text) =>
+        {
+            if (level != LogLevel.Info)
+            {
+                problems.Add(text);
+            }
+        };
+    }
+
+    private static (int Collection, int Skin) Find(string skinId)
+    {
+        var collections = ContentLibrary.Skins.Collections;
+        for (int c = 0; c < collections.Count; c++)
+        {
+            for (int s = 0; s < collections[c].Skins.Count; s++)
+            {
+                if (collections[c].Skins[s].Id == skinId)
+                {
+                    return (c, s);
+                }
+            }
+        }
+        throw new InvalidOperationException(skinId);
+    }
+
+    /// <summary>Places a unit as the editor does: copy the template, hand it the options text, apply the loadout for real.</summary>
+    private AI Place(string skinId, int weapon, int team, Vector3 at)
+    {
+        var (c, s) = Find(skinId);
+        var unit = SceneObject.Instantiate(UnitTemplates.AiUnit.Prototype, at, Quaternion.Identity);
+        unit.GetComponent<AiPlacementJson>()!.LoadJson($"{{\"collection_num\":{c},\"skin_id\":{s},\"wep_id\":{weapon},\"team_id\":{team},\"wb\":1}}");
+        Assert.Null(unit.GetComponent<AiPlacementJson>());
+        Assert.True(unit.GetComponent<SkinSelector>()!.spawn(true));
+        return unit.GetComponent<AI>()!;
+    }
+
+    private void Frames(int count)
+    {
+        for (int i = 0; i < count; i++)
+        {
+            FrameLoop.RunFrame(1f / 60f, clock += 1f / 60f);
+        }
+    }
+
+    private static int CountObjects(Transform t)
+    {
+        int n = 1;
+        for (int i = 0; i < t.ChildCount; i++)
+        {
+            n += CountObjects(t.GetChild(i));
+        }
+        return n;
+    }
+
+    [Fact]
+    public void APlacedUnitStandsInOneSkinHoldingItsWeaponInItsTeamsColours()
+    {
+        var (c, s) = Find("ww2_german");
+        var ai = Place("ww2_german", weapon: 1, team: 2, at: new Vector3(3f, 0f, 4f));
+        Frames(3);
+
+        Assert.Empty(problems);
+        Assert.Null(ai.GetComponent<SkinSelector>());
+        Assert.Null(ai.visual_mesh);
+        Assert.Equal((c, s, 1, 2, AiEnums.WalkBehaviour.Moving), (ai.css.collectionNum, ai.css.skinID, ai.css.wepID, ai.css.teamID, ai.css.walkBehaviour));
+
+        // One visual is left on the body; its pieces follow the rig's bones.
+        var body = ai.dismembermentVisualMesh!;
+        Assert.Equal(ai.Transform, body.Parent);
+        Assert.Equal(["ww2_german", UnitTemplates.BoneRootName], Enumerable.Range(0, body.ChildCount).Select(i => body.GetChild(i).Name));
+        var rig = ai.Transform.Find(UnitTemplates.RigName)!;
+        var head = rig.Find(ContentLibrary.Rig.Paths[ContentLibrary.Rig.IndexOf("Head")])!;
+        var headPiece = head.Find("Head")!.SceneObject.GetComponent<MeshRenderer>()!;
+        Assert.True(headPiece.IsActiveAndEnabled);
+        var skin = ContentLibrary.Skins.Find("ww2_german")!;
+        var headMesh = skin.Pieces.First(p => p.Bone == "Head").Mesh;
+        Assert.Same(ContentMeshes.Get(headMesh, skin.Palette), headPiece.Mesh);
+
+        // The first weapon of the skin, in the right hand.
+        var weapon = ai.wc!.GetWeapon()!;
+        Assert.Equal("mauser_kar98k(Clone)", weapon.SceneObject.Name);
+        Assert.True(weapon.SceneObject.ActiveInHierarchy);
+        Assert.Same(ai.wc.weaponHolderRight, weapon.Transform.Parent);
+        Assert.Null(ai.spawnWeapon);
+
+        Assert.Equal(AiEnums.Team.Team2, ai.selfTarget!.team);
+        var band = ai.GetComponent<TeamBand>()!;
+        Assert.True(band.rend!.SceneObject.ActiveInHierarchy);
+        Assert.Equal(TeamBand.OverrideColors[1], band.rend.SharedMaterial!.Color);
+
+        // A real spawn keeps a unit small: the rig, one skin's pieces and the weapon.
+        Assert.InRange(CountObjects(ai.Transform), 60, 140);
+    }
+
+    [Fact]
+    public void AnUnarmedZombieGetsItsTintedFleshAndTheSkinsOwnTeam()
+    {
+        var ai = Place("zombie_brute", weapon: 0, team: 0, at: Vector3.Zero);
+        Frames(2);
+
+        Assert.Empty(problems);
+        Assert.Null(ai.weapon);
+        Assert.Equal(AiEnums.Team.Supernatural, ai.selfTarget!.team);
+        var tint = Assert.IsType<ObjMaterialTint>(ai.GetComponent<ObjMaterial>());
+        Assert.Equal(MaterialBase.MaterialName.Flesh_Green, tint.ObjMat);
+        Assert.False(ai.GetComponent<TeamBand>()!.rend!.SceneObject.ActiveSelf);
+    }
+
+    [Fact]
+    public void EverySkinOfEveryCollectionSpawnsWithoutComplaint()
+    {
+        int x = 0;
+        foreach (var collection in ContentLibrary.Skins.Collections)
+        {
+            foreach (var skin in collection.Skins)
+            {
+                Place(skin.Id, SkinSelector.RandomWeaponIndex, 1, new Vector3(x++ * 1.5f, 0f, 0f));
+            }
+        }
+        Frames(2);
+
+        Assert.Empty(problems);
+    }
+}
