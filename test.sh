@@ -86,8 +86,27 @@ check_placed() {
   [ "${items:-0}" -ge 1 ] || echo -n " no prop was placed;"
 }
 
+# check_counts DIR UNITS ITEMS BATTLE: the report counts what the scene holds and whether a battle runs.
+check_counts() {
+  local report="$1/report.json" units items battle events applied
+  units=$(sed -n 's/.*"units": *\([0-9]\+\).*/\1/p' "$report" 2>/dev/null)
+  items=$(sed -n 's/.*"items": *\([0-9]\+\).*/\1/p' "$report" 2>/dev/null)
+  battle=$(sed -n 's/.*"battle": *\([a-z]\+\).*/\1/p' "$report" 2>/dev/null)
+  events=$(sed -n 's/.*"inputScriptEvents": *\([0-9]\+\).*/\1/p' "$report" 2>/dev/null)
+  applied=$(sed -n 's/.*"inputScriptApplied": *\([0-9]\+\).*/\1/p' "$report" 2>/dev/null)
+  [ -z "$events" ] || [ "${applied:-0}" -eq "$events" ] || echo -n " the input script stopped after ${applied:-0} of $events events;"
+  [ "${units:-x}" = "$2" ] || echo -n " ${units:-no} units (expected $2);"
+  [ "${items:-x}" = "$3" ] || echo -n " ${items:-no} items (expected $3);"
+  [ "${battle:-x}" = "$4" ] || echo -n " battle ${battle:-missing} (expected $4);"
+}
+check_battle() { check_counts "$1" 2 2 true; }
+check_play_stop() { check_counts "$1" 2 1 false; }
+
 smoke headless 1 --headless
 smoke headless-showcase 5 --headless --map field --showcase
+# A saved battle restored onto a map from the command line, then started.
+SMOKE_CHECK=check_battle smoke headless-battle 5 --headless --map field --battle tests/smoke/battle-small.txt --play \
+  --frames-after-scene 60
 
 if [ -z "${DISPLAY:-}" ] && command -v Xvfb >/dev/null 2>&1; then
   export DISPLAY=:$((90 + RANDOM % 100))
@@ -107,6 +126,9 @@ if [ -n "${DISPLAY:-}" ]; then
   # a line) and a prop on the field map.
   SMOKE_CHECK=check_placed smoke window-place 5 --map field --input-script tests/smoke/window-place.input \
     --frames-after-scene 230 --screenshot "$work/window-place/shot.png"
+  # From the menu's map list onto a map: place, Play, Stop; the reload brings back what was placed.
+  SMOKE_CHECK=check_play_stop smoke window-play-stop 5 --input-script tests/smoke/window-play-stop.input \
+    --frames-after-scene 200 --screenshot "$work/window-play-stop/shot.png"
 else
   echo "smoke window: FAILED: no display and no Xvfb (install the xvfb package)"
   failed=$((failed + 1))

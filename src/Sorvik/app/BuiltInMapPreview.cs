@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Runtime.CompilerServices;
 using Sorvik.Content;
 using Sorvik.Engine.Core;
 using Sorvik.Engine.Diagnostics;
@@ -76,7 +75,6 @@ public static class BuiltInMapPreview
         return raster.ToRgba();
     }
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void DrawGround(MapPreviewRaster raster, TerrainHeights terrain, Color[] colors, int cw, int ch, Vector3 toSun, Vector3 sun, Vector3 ambient)
     {
         float size = terrain.Size;
@@ -106,7 +104,6 @@ public static class BuiltInMapPreview
         }
     }
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void DrawProps(MapPreviewRaster raster, MapDescription map, Vector3 toSun, Vector3 sun, Vector3 ambient)
     {
         // Shadows fall along the sun's direction onto the ground at the prop's foot; a low sun is clamped so a

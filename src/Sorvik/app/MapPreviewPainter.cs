@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Runtime.CompilerServices;
 using Sorvik.Engine.Rendering;
 using Sorvik.Engine.UI;
 
@@ -52,7 +51,6 @@ public static class MapPreviewPainter
     /// <paramref name="reuse"/> is written over and returned when it has that size, so showing picture after
     /// picture in one element keeps one sprite; otherwise a new sprite is made.
     /// </summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static Sprite Paint(Texture2D texture, Vector4 uv, int width, int height, Sprite? reuse = null)
     {
         ArgumentNullException.ThrowIfNull(texture);

@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Runtime.CompilerServices;
 
 namespace Sorvik.App;
 
@@ -9,10 +8,6 @@ namespace Sorvik.App;
 /// of the highest surface drawn, whether that surface is the ground, and a shadow mask for the ground; the
 /// result is box-filtered down by the supersampling factor into RGBA bytes (rows top to bottom).
 /// </summary>
-/// <remarks>
-/// PERF: each picture is drawn once, so the pixel loops are compiled optimised at once (a loop run once would
-/// otherwise spend most of its time in unoptimised code waiting to tier up).
-/// </remarks>
 internal sealed class MapPreviewRaster
 {
     private readonly int width, height, supersample;
@@ -95,7 +90,6 @@ internal sealed class MapPreviewRaster
     }
 
     /// <summary>Fills a triangle of a surface (world corners) in one colour where it is higher than what is drawn.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void FillTriangle(Vector3 a, Vector3 b, Vector3 c, Vector3 color)
     {
         var pa = ToPixel(a);
@@ -130,7 +124,6 @@ internal sealed class MapPreviewRaster
     }
 
     /// <summary>Darkens the ground under a triangle (drawn-pixel corners) to <paramref name="darkness"/> of its light.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void ShadeTriangle(Vector2 pa, Vector2 pb, Vector2 pc, float darkness)
     {
         float area = Edge(pa, pb, pc);
@@ -158,7 +151,6 @@ internal sealed class MapPreviewRaster
     /// The picture as RGBA bytes, rows top to bottom: each output pixel the mean of its drawn pixels, with the
     /// shadow mask applied to the ground and a soft darkening towards the edges.
     /// </summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public byte[] ToRgba()
     {
         var rgba = new byte[OutputWidth * OutputHeight * 4];

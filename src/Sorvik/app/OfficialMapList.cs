@@ -8,7 +8,8 @@ namespace Sorvik.App;
 /// <summary>
 /// The built-in maps' tab of the main menu: one card per map (its preview and title) in rows under
 /// <see cref="content"/>; a click switches to the map's level. Previews not drawn yet are drawn one per frame
-/// after the menu appears, so opening the menu does not stall; the list then stops updating. Main thread only.
+/// after the menu appears, so opening the menu does not stall, and only when a window shows them; the list then
+/// stops updating. Main thread only.
 /// </summary>
 public sealed class OfficialMapList : Component
 {
@@ -114,8 +115,9 @@ public sealed class OfficialMapList : Component
         {
             Show(preview, sprite);
         }
-        else
+        else if (Application.HasWindow)
         {
+            // PERF: without a window nothing shows the pictures, so headless runs never draw them.
             pending.Enqueue((map, preview));
         }
         return card;

@@ -6,7 +6,7 @@ namespace Sorvik.App;
 
 public sealed partial class PlainMapMenuPresenter
 {
-    private const float tabWidth = 180f, tabHeight = 40f, listWidth = 430f, bandHeight = 132f, launchWidth = 140f, rowHeight = 44f;
+    private const float tabWidth = 230f, tabHeight = 40f, listWidth = 430f, bandHeight = 132f, launchWidth = 140f, rowHeight = 44f;
 
     private static readonly ColorBlock tabColors = new(Color.Clear, UITheme.ControlHover, UITheme.AccentPressed, UITheme.ControlHover,
         UITheme.ControlDisabled, Color.Clear, UITheme.Accent);
@@ -55,7 +55,7 @@ public sealed partial class PlainMapMenuPresenter
         label.FontSize = 26f;
         label.SceneObject.AddComponent<DynamicTranslation>();
         var bar = UIBuilder.Rect(tab.Transform, "Indicator").SceneObject.AddComponent<Image>();
-        bar.UIRect.Place(new Vector2(0.5f, 0f), new Vector2(tabWidth - 36f, 3f), new Vector2(0f, 1f), new Vector2(0.5f, 0f));
+        bar.UIRect.Place(new Vector2(0.5f, 0f), new Vector2(120f, 3f), new Vector2(0f, 1f), new Vector2(0.5f, 0f));
         bar.Color = UITheme.Accent;
         bar.CornerRadius = 1.5f;
         bar.RaycastTarget = false;

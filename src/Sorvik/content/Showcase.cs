@@ -90,7 +90,7 @@ public static class Showcase
     }
 
     /// <summary>Parents <paramref name="item"/> to <paramref name="holder"/> so that its point <paramref name="grip"/> lands exactly on the holder.</summary>
-    private static void AlignOn(Transform item, Transform grip, Transform holder)
+    internal static void AlignOn(Transform item, Transform grip, Transform holder)
     {
         item.SetParent(holder, worldPositionStays: false);
         // The grip's pose in the item's space, inverted, is the item's pose in the holder's space.

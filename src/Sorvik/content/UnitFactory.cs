@@ -65,7 +65,8 @@ public static class UnitFactory
         return r;
     }
 
-    private static void AddHitVolume(SceneObject bone, HitVolumeDefinition v)
+    /// <summary>Adds one body-part hit volume to its bone: it answers hit queries only and never pushes anything.</summary>
+    internal static void AddHitVolume(SceneObject bone, HitVolumeDefinition v)
     {
         Collider c;
         switch (v.Shape)

@@ -113,9 +113,7 @@ public sealed partial class AiSpawnController
                 pi!.setSpawn(unit.Transform, true, selector.GetJson());
             }
         }
-        UpdateText();
-        UpdateTextTeam();
-        UpdateTextWalk();
+        RefreshTexts();
         SelectionChanged?.Invoke();
     }
 

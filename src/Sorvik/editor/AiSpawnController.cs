@@ -228,7 +228,21 @@ public sealed partial class AiSpawnController : Component
     public bool RefreshPreview() => false;
 
     /// <inheritdoc />
-    protected override void OnEnable() => InitializeCurrentMode();
+    protected override void OnEnable()
+    {
+        Sorvik.App.Localizer.LanguageChanged += RefreshTexts;
+        InitializeCurrentMode();
+    }
+
+    /// <inheritdoc />
+    protected override void OnDisable() => Sorvik.App.Localizer.LanguageChanged -= RefreshTexts;
+
+    private void RefreshTexts()
+    {
+        UpdateText();
+        UpdateTextTeam();
+        UpdateTextWalk();
+    }
 
     private void OpenOrRefresh()
     {

@@ -31,6 +31,8 @@ public sealed partial class CatalogueMenu
     public static CatalogueMenu Build(PlaceItem placement, SpawnStyle style)
     {
         var canvas = UIBuilder.Canvas("CatalogueMenu", CanvasSortingOrder);
+        // The menu wakes only once its parts are wired (outside a scene build it would wake at once).
+        canvas.SceneObject.SetActive(false);
         var root = canvas.Transform;
         var menu = canvas.SceneObject.AddComponent<CatalogueMenu>();
         menu.pi = placement;
@@ -57,6 +59,7 @@ public sealed partial class CatalogueMenu
         menu.propPage = BuildPropPage(menu, p, pageHeight);
         menu.propPage.SetActive(false);
         BuildStyleRow(menu, p);
+        canvas.SceneObject.SetActive(true);
         return menu;
     }
 
@@ -115,7 +118,7 @@ public sealed partial class CatalogueMenu
             var button = UIBuilder.Button(content.Transform, EditorText.Localize(entry.DisplayKey), () => menu.ChooseProp(index), size: new Vector2(300f, ControlHeight), name: "Prop " + index);
             var layout = button.SceneObject.AddComponent<LayoutElement>();
             layout.PreferredHeight = layout.MinHeight = ControlHeight;
-            menu.propButtons.Add((button, index));
+            menu.propButtons.Add((button, index, entry.DisplayKey));
         }
         return page.SceneObject;
     }

@@ -35,8 +35,8 @@ public sealed partial class CatalogueMenu : Component
     /// <summary>The style buttons, indexed by style (0 single, 1 line, 2 grid).</summary>
     public readonly Button?[] styleButtons = new Button?[3];
 
-    /// <summary>One button per prop, with the prop's item index.</summary>
-    public readonly List<(Button Button, int Index)> propButtons = new();
+    /// <summary>One button per prop, with the prop's item index and the key of its name.</summary>
+    public readonly List<(Button Button, int Index, string DisplayKey)> propButtons = new();
 
     /// <summary>Item index of the prop last chosen; -1 none.</summary>
     public int selectedProp = -1;
@@ -56,9 +56,10 @@ public sealed partial class CatalogueMenu : Component
     /// <summary>Shows the Units page; the picker's unit becomes the choice again.</summary>
     public void ShowUnits()
     {
+        bool wasShown = unitPage != null && unitPage!.ActiveInHierarchy;
         SetPage(units: true);
-        // An already active picker does not run its enable step again: hand its unit over directly.
-        if (picker != null && picker!.IsActiveAndEnabled)
+        // A page that appears wakes the picker, whose enable step hands its unit over; one already shown does not.
+        if (wasShown && picker != null && picker!.IsActiveAndEnabled)
         {
             picker.ApplyCurrentSelection();
         }
@@ -100,6 +101,8 @@ public sealed partial class CatalogueMenu : Component
     /// <inheritdoc />
     protected override void OnEnable()
     {
+        Sorvik.App.Localizer.LanguageChanged += RelabelProps;
+        RelabelProps();
         if (spawnStyle != null)
         {
             spawnStyle!.StyleChanged += OnStyleChanged;
@@ -111,6 +114,7 @@ public sealed partial class CatalogueMenu : Component
     /// <inheritdoc />
     protected override void OnDisable()
     {
+        Sorvik.App.Localizer.LanguageChanged -= RelabelProps;
         if (spawnStyle != null)
         {
             spawnStyle!.StyleChanged -= OnStyleChanged;
@@ -118,6 +122,19 @@ public sealed partial class CatalogueMenu : Component
     }
 
     private void OnStyleChanged(int style) => RefreshStyleButtons();
+
+    // Prop names come from the catalogue and may lack table entries, so they are localised here rather than
+    // by a label companion (which would report each missing one).
+    private void RelabelProps()
+    {
+        for (int i = 0; i < propButtons.Count; i++)
+        {
+            if (propButtons[i].Button.Label is { } label)
+            {
+                label.Text = EditorText.Localize(propButtons[i].DisplayKey);
+            }
+        }
+    }
 
     private void SetPage(bool units)
     {

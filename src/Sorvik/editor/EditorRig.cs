@@ -31,7 +31,7 @@ public static class EditorRig
         var camera = EditorCamera.Find();
         var parts = BuildEditing(camera != null ? camera!.Transform : null);
         var menu = CatalogueMenu.Build(parts.Placement, parts.Style);
-        PlacementPreviewCounter.Build(menu.Transform);
+        PlacementPreviewCounter.Build();
         parts.Placement.spawnMenus = [menu.panel];
         return parts with { Menu = menu };
     }
@@ -43,6 +43,8 @@ public static class EditorRig
     public static EditorRigParts BuildEditing(Transform? cameraTransform)
     {
         var rig = new SceneObject(RigObject);
+        // The rig wakes once wired (outside a scene build its components would wake as they are added).
+        rig.SetActive(false);
         var unitMarker = Marker(PlacementMarkers.Unit);
         var objectMarker = Marker(PlacementMarkers.Object);
         var playerMarker = Marker(PlacementMarkers.Player);
@@ -66,6 +68,7 @@ public static class EditorRig
         input.spawn_style = style;
         input.spawnRadius = FormationSpacing;
         placement.placementGestureController = input;
+        rig.SetActive(true);
         return new EditorRigParts(placement, input, selection, style, null);
     }
 

@@ -1,7 +1,6 @@
 using System.Numerics;
 using Sorvik.App;
 using Sorvik.Engine.Core;
-using Sorvik.Engine.Physics;
 using Sorvik.Player;
 
 namespace Sorvik.Editor;
@@ -246,55 +245,6 @@ public sealed partial class KeyboardMouseEditor
         }
     }
 
-    /// <summary>The place button on touch devices: the first tap begins a formation, the second commits it. True when handled.</summary>
-    public bool HandleMobilePlaceButtonPressed()
-    {
-        if (GameState.ScenePopulationBlocksUnitInteraction || GameState.BlocksFreshEditorPlacement)
-        {
-            ClearLateSpawnPreviewTracking(destroyPreviews: true);
-            return true;
-        }
-        if (!GameSettings.UsesTouchControls || pi == null)
-        {
-            return false;
-        }
-        int style = spawn_style != null ? spawn_style!.spawn_style : SpawnStyle.Single;
-        if (late_spawn && !LateSpawnContextIsCurrent())
-        {
-            ClearLateSpawnPreviewTracking(destroyPreviews: true);
-        }
-        if (style is not (SpawnStyle.Line or SpawnStyle.Grid))
-        {
-            ClearLateSpawnPreviewTracking(destroyPreviews: true);
-            return false;
-        }
-        if (!late_spawn)
-        {
-            return pi!.CanBeginAiBatchPlacement && BeginLateSpawnGesture(style);
-        }
-        if (UpdateLateSpawnGesture())
-        {
-            CommitLateSpawnGesture();
-        }
-        return true;
-    }
-
-    /// <summary>Per-frame advance of a touch gesture, called by the placement component.</summary>
-    public void TickMobilePlacementGesture()
-    {
-        if (!GameSettings.UsesTouchControls || !late_spawn)
-        {
-            return;
-        }
-        if (!LateSpawnContextIsCurrent() || GameState.ScenePopulationBlocksUnitInteraction || SettingsSetup.active()
-            || Sorvik.UI.UIBlocker.isActive || ArtilleryBarrageController.IsTargeting)
-        {
-            ClearLateSpawnPreviewTracking(destroyPreviews: true);
-            return;
-        }
-        UpdateLateSpawnGesture();
-    }
-
     /// <summary>Publishes the number of live previews beside the cursor.</summary>
     public void PublishPlacementPreviewCount()
     {
@@ -341,78 +291,4 @@ public sealed partial class KeyboardMouseEditor
             CommitLateSpawnGesture();
         }
     }
-
-    private void UpdateLinePreviewGesture()
-    {
-        float scale = activePlacementWorldScale;
-        float spacing = spawnRadius * scale;
-        var marker = pi!.aiPlacementMarker!;
-        var target = marker.Position;
-        spawn_clones.RemoveAll(static p => p == null);
-        if (spawn_clones.Count == 0)
-        {
-            spawn_clones.Add(MakePreview(target, marker.Rotation));
-        }
-        var last = spawn_clones[^1];
-        float d = Vector3.Distance(target, last.Position);
-        maxDistanceAway = MathF.Max(maxDistanceAway, d);
-        // Coming back to the last preview after leaving it takes that preview back, so a line can be wound up.
-        if (spawn_clones.Count > 1 && d <= 0.2f * scale && maxDistanceAway >= 0.3f * scale)
-        {
-            destroyed_prev_pos = last.Position;
-            Destroy(last.SceneObject);
-            spawn_clones.RemoveAt(spawn_clones.Count - 1);
-            maxDistanceAway = 0f;
-            destroyed_prev = true;
-            PublishPlacementPreviewCount();
-            return;
-        }
-        if (d < spacing || (destroyed_prev && Vector3.Distance(target, destroyed_prev_pos) < 0.6f * spacing)
-            || spawn_clones.Count >= MaximumPlacementPreviewCount || IsNearAnyPreview(target, 0.6f * scale))
-        {
-            PublishPlacementPreviewCount();
-            return;
-        }
-        spawn_clones.Add(MakePreview(target, marker.Rotation));
-        maxDistanceAway = 0f;
-        destroyed_prev = false;
-        destroyed_prev_pos = Vector3.Zero;
-        PublishPlacementPreviewCount();
-    }
-
-    private bool IsNearAnyPreview(Vector3 target, float distance)
-    {
-        float limit = distance * distance;
-        for (int i = 0; i < spawn_clones.Count; i++)
-        {
-            if (Vector3.DistanceSquared(target, spawn_clones[i].Position) < limit)
-            {
-                return true;
-            }
-        }
-        return false;
-    }
-
-    private Transform MakePreview(Vector3 position, Quaternion rotation)
-    {
-        var marker = pi!.aiPlacementMarker!;
-        var copy = SceneObject.Instantiate(marker.SceneObject, position, rotation);
-        copy.Transform.LocalScale = marker.LossyScale;
-        copy.SetActive(true);
-        return copy.Transform;
-    }
-
-    private static bool TryProjectToGround(Vector3 target, float reach, out Vector3 point)
-    {
-        int mask = PhysicsSettings.DefaultRaycastLayers & ~LayerBit(PhysicsSettings.AiLayer) & ~LayerBit(PhysicsSettings.PlayerLayer);
-        if (Physics.Raycast(target + Vector3.UnitY * reach, -Vector3.UnitY, out var hit, 2f * reach, mask, QueryTriggerInteraction.Ignore))
-        {
-            point = hit.Point;
-            return true;
-        }
-        point = target;
-        return false;
-    }
-
-    private static int LayerBit(int layer) => layer is >= 0 and < 32 ? 1 << layer : 0;
 }

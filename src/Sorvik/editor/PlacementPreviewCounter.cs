@@ -13,8 +13,11 @@ namespace Sorvik.Editor;
 /// </summary>
 public sealed class PlacementPreviewCounter : Component
 {
-    /// <summary>Offset of the count from the pointer, reference pixels (right and down).</summary>
-    public static readonly Vector2 PointerOffset = new(18f, -22f);
+    /// <summary>Sorting order of the counter's canvas: over the editor's menus and buttons, under popups.</summary>
+    public const int CanvasSortingOrder = 30;
+
+    /// <summary>Offset of the count from the pointer, reference pixels (right and up).</summary>
+    public static readonly Vector2 PointerOffset = new(18f, 16f);
 
     /// <summary>The label that shows the count.</summary>
     public Label? label;
@@ -22,9 +25,10 @@ public sealed class PlacementPreviewCounter : Component
     private int shownCount = -1;
     private Canvas? canvas;
 
-    /// <summary>Builds the counter under a canvas; returns it.</summary>
-    public static PlacementPreviewCounter Build(Transform canvas)
+    /// <summary>Builds the counter on a canvas of its own in the scene being built; returns it.</summary>
+    public static PlacementPreviewCounter Build()
     {
+        var canvas = UIBuilder.Canvas("PlacementCount", CanvasSortingOrder).Transform;
         var text = UIBuilder.Label(canvas, "", UITheme.ButtonTextSize, TextAnchor.MiddleLeft, new Vector2(120f, 30f), "PlacementCount");
         text.UIRect.Place(Vector2.Zero, new Vector2(120f, 30f), Vector2.Zero, new Vector2(0f, 0.5f));
         text.FontStyle = FontStyle.Bold;

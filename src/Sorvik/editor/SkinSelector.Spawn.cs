@@ -104,7 +104,7 @@ public sealed partial class SkinSelector
             ApplyToPawn(K, randomSkin, decision, indexChoice, weightedPickEmpty);
         }
 
-        ShowSkin(spawnForReal, c, s);
+        var shown = ShowSkin(spawnForReal, c, s);
         var lod = currentRoot!.SceneObject.GetComponent<AutomaticLOD>();
         if (spawnForReal)
         {
@@ -139,7 +139,6 @@ public sealed partial class SkinSelector
         currentRoot!.SceneObject.SetActive(true);
         if (lod is not null)
         {
-            var shown = currentRoot.GetChild(s);
             var look = shown.SceneObject.GetComponent<SkinRandomizer>();
             if (look is not null)
             {
@@ -222,8 +221,8 @@ public sealed partial class SkinSelector
         }
     }
 
-    /// <summary>Shows skin <paramref name="s"/> of the body and draws its look.</summary>
-    private void ShowSkin(bool spawnForReal, int c, int s)
+    /// <summary>Shows skin <paramref name="s"/> of the body and draws its look; returns the visual shown.</summary>
+    private Transform ShowSkin(bool spawnForReal, int c, int s)
     {
         prevCollectionNum = c;
         prevSkinID = s;
@@ -257,6 +256,7 @@ public sealed partial class SkinSelector
         {
             currentMesh = shown.SceneObject.GetComponent<Renderer>();
         }
+        return shown;
     }
 
     private static void PreparePreviewPart(SceneObject? part, int layer)

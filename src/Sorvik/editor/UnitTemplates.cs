@@ -77,7 +77,7 @@ public static partial class UnitTemplates
         }
         foreach (var v in rig.HitVolumes)
         {
-            AddHitVolume(bones[rig.IndexOf(v.Bone)]!.SceneObject, v);
+            UnitFactory.AddHitVolume(bones[rig.IndexOf(v.Bone)]!.SceneObject, v);
         }
         var myBones = invis.AddComponent<BoneFollow>();
         myBones.bones = bones;
@@ -133,36 +133,6 @@ public static partial class UnitTemplates
         r.SharedMaterial = ContentMeshes.Accent(TeamBand.OverrideColors[0]);
         o.SetActive(false);
         return r;
-    }
-
-    private static void AddHitVolume(SceneObject bone, HitVolumeDefinition v)
-    {
-        Collider c;
-        switch (v.Shape)
-        {
-            case HitVolumeShape.Box:
-                var box = bone.AddComponent<BoxCollider>();
-                box.Center = v.Center;
-                box.Size = v.Size;
-                c = box;
-                break;
-            case HitVolumeShape.Sphere:
-                var sphere = bone.AddComponent<SphereCollider>();
-                sphere.Center = v.Center;
-                sphere.Radius = v.Radius;
-                c = sphere;
-                break;
-            default:
-                var capsule = bone.AddComponent<CapsuleCollider>();
-                capsule.Center = v.Center;
-                capsule.Radius = v.Radius;
-                capsule.Height = v.Height;
-                capsule.Direction = v.Direction;
-                c = capsule;
-                break;
-        }
-        // Body-part volumes answer hit queries only; they never push anything.
-        c.HitVolume = true;
     }
 
     private static ObjectTemplate[] MakeSkinRootTemplates()

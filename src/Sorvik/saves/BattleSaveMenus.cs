@@ -113,7 +113,9 @@ public sealed class BattleSaveMenus : Component
         var menus = canvas.SceneObject.AddComponent<BattleSaveMenus>();
         canvas.SceneObject.AddComponent<SaveConverter>();
 
-        var bar = UIBuilder.Rect(canvas.Transform, "SaveLoadButtons");
+        // The buttons sit with the Play button, under the popup blocker that dims the scene while a dialog is open.
+        var barCanvas = UIBuilder.Canvas(ObjectName + "Buttons", PlayButton.CanvasSortingOrder);
+        var bar = UIBuilder.Rect(barCanvas.Transform, "SaveLoadButtons");
         var barSize = new Vector2(2f * buttonSize.X + UITheme.Spacing, buttonSize.Y);
         bar.Place(new Vector2(1f, 0f), barSize, new Vector2(-rightInset, 24f), new Vector2(1f, 0f));
         BarButton(bar.Transform, "$$load", () => OpenLoadDialog(), 0, "Load");

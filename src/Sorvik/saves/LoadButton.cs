@@ -93,7 +93,8 @@ public sealed class LoadButton : Component, ICancelHandler
 
         var populater = scroll.SceneObject.AddComponent<SavePopulater>();
         var template = LoadLevelContent.BuildRow(content.Transform, inner - 24f, "Template");
-        template.rect!.AnchoredPosition = new Vector2(0f, -SavePopulater.RowSpacing * 0.5f - 4f);
+        // Rows hang from their top edge; the first sits just below the top of the list.
+        template.rect!.AnchoredPosition = new Vector2(0f, -(SavePopulater.RowSpacing - LoadLevelContent.RowHeight) * 0.5f - 4f);
         template.LoadMenu = holder.SceneObject;
         template.SceneObject.SetActive(false);
         populater.invisButtonLLC = template;

@@ -16,7 +16,6 @@ public static partial class MapLaunch
         HostReport.Register("units", () => CountPlaced(units: true));
         HostReport.Register("items", () => CountPlaced(units: false));
         HostReport.Register("battle", () => !GameState.isEditing);
-        HostReport.Register("dbg", () => $"pending={SaveState.restorePending} done={SaveState.item_loading_done} loading={LoadLevel.loadingLevel} inst={(SaveState.instance != null)} prog={(SaveState.instance != null ? SaveState.instance.restoreInProgress : false)} ready={(SaveState.instance != null ? SaveState.instance.restoreReady : false)} items={SaveState.saved_items.Count} local={(SaveState.instance != null ? SaveState.instance.saved_items_local.Count : -1)} cur={(SaveState.instance != null ? SaveState.instance.currentItem : -1)} prereq={GameState.ScenePrerequisitesReady} level={SaveState.level} cur={LoadLevel.currentLevel}");
     }
 
     /// <summary>Placed units (<paramref name="units"/> true) or placed plain objects in the loaded scenes, counted by their save components.</summary>

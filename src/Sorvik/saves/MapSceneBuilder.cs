@@ -54,6 +54,8 @@ public static class MapSceneBuilder
         Sorvik.Editor.EditorRig.Build();
         Sorvik.Editor.PlayButton.Build();
         BattleSaveMenus.Build();
+        // The time-scale bar and pause toggle: hidden while editing, shown once the battle runs.
+        Sorvik.App.BattleHud.Build();
     }
 
     /// <summary>The terrain object: height-field collider (switched on by its <see cref="TerrainSave"/>), drawn chunks and far hills.</summary>

@@ -41,7 +41,10 @@ public partial class SaveAI : Save
         Apply(r);
     }
 
-    /// <summary>The unit's record values as they are now (loadout from the unit's cached loadout record).</summary>
+    /// <summary>
+    /// The unit's record values as they are now: pose, and the loadout from the unit's cached loadout record
+    /// (from its selector while a unit spawned this frame has not cached it yet).
+    /// </summary>
     public SavedUnitRecord CaptureRecord()
     {
         var unit = Controller();
@@ -56,12 +59,25 @@ public partial class SaveAI : Save
         {
             return r;
         }
-        var css = unit!.css;
-        r.Collection = css.collectionNum;
-        r.Skin = css.skinID;
-        r.Weapon = css.wepID;
-        r.Team = css.teamID;
-        r.Walk = (int)css.walkBehaviour;
+        // A unit placed this frame has not copied its loadout into the cache yet: its selector still holds it.
+        var pending = unit!.visual_mesh;
+        if (pending != null && pending!.currentRoot != null)
+        {
+            r.Collection = pending.collectionNum;
+            r.Skin = pending.skinID;
+            r.Weapon = pending.wepID;
+            r.Team = pending.teamID;
+            r.Walk = (int)pending.walkBehaviour;
+        }
+        else
+        {
+            var css = unit.css;
+            r.Collection = css.collectionNum;
+            r.Skin = css.skinID;
+            r.Weapon = css.wepID;
+            r.Team = css.teamID;
+            r.Walk = (int)css.walkBehaviour;
+        }
         if (unit.reanimatedZombieIdentity)
         {
             r.ZombieFlag = 1;

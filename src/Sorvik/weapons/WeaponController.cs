@@ -43,6 +43,12 @@ public sealed class WeaponController : Component
     /// <summary>The wielder's animated skeleton, whose bones carry worn weapon parts (looked up by rig bone name).</summary>
     public BoneFollow? rig;
 
+    /// <summary>The player holds the primary attack.</summary>
+    public bool primaryAttackHeld;
+
+    /// <summary>The player uses the weapon's secondary action (aiming, blocking).</summary>
+    public bool secondaryInUse;
+
     /// <summary>The weapon controller of the unit the player controls. The player cannot take control yet: always none.</summary>
     public static WeaponController? ActivePlayerController => null;
 
@@ -81,6 +87,16 @@ public sealed class WeaponController : Component
             HoldParts(model);
         }
         o.SetActive(true);
+    }
+
+    /// <summary>
+    /// Clears the player's held primary attack and secondary use. Weapons do not attack or reload yet, so there is
+    /// no attack, buffered attack or reload (<paramref name="cancelReload"/>) to stop.
+    /// </summary>
+    public void CancelPlayerActions(bool cancelReload)
+    {
+        primaryAttackHeld = false;
+        secondaryInUse = false;
     }
 
     /// <summary>Lets go of the carried weapon where it is (it stays in the world at its pose) and forgets it.</summary>
@@ -135,21 +151,10 @@ public sealed class WeaponController : Component
         return i >= 0 && i < bones.Length && bones[i] != null ? bones[i] : null;
     }
 
-    /// <summary>Parents <paramref name="item"/> to <paramref name="holder"/> so that its point <paramref name="grip"/> lands exactly on the holder.</summary>
+    /// <summary>Parents <paramref name="item"/> to <paramref name="holder"/> so that its point <paramref name="grip"/> lands exactly on the holder, at unit scale.</summary>
     private static void AlignOn(Transform item, Transform grip, Transform holder)
     {
-        item.SetParent(holder, worldPositionStays: false);
-        // The grip's pose in the item's space, inverted, is the item's pose in the holder's space.
-        var gripRotation = Quaternion.Identity;
-        var gripPosition = Vector3.Zero;
-        for (var t = grip; t is not null && t != item; t = t.Parent)
-        {
-            gripPosition = t.LocalPosition + Vector3.Transform(gripPosition * t.LocalScale, t.LocalRotation);
-            gripRotation = t.LocalRotation * gripRotation;
-        }
-        var inverse = Quaternion.Inverse(gripRotation);
-        item.LocalRotation = inverse;
-        item.LocalPosition = -Vector3.Transform(gripPosition, inverse);
+        Showcase.AlignOn(item, grip, holder);
         item.LocalScale = Vector3.One;
     }
 }

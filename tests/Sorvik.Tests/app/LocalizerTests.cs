@@ -1,7 +1,10 @@
+using Sorvik.Ai;
 using Sorvik.App;
+using Sorvik.Editor;
 using Sorvik.Engine.Core;
 using Sorvik.Engine.Diagnostics;
 using Sorvik.Engine.UI;
+using Sorvik.Weapons;
 
 namespace Sorvik.Tests.App;
 
@@ -233,6 +236,58 @@ public sealed class LocalizerTests : IDisposable
         Localizer.MergeEntries(localizer.defaults[1].Language, russian);
         Assert.Equal(english.Keys.Order(), russian.Keys.Order());
         Assert.DoesNotContain(russian, pair => pair.Value.Length == 0);
+    }
+
+    // The editor shows a key only when the table holds the whole word (anything else reads as its words), and a
+    // table is checked on its own: Russian must not lean on the English entries merged under it.
+    [Fact]
+    public void EveryNameTheCatalogueAndPickersShow_HasItsOwnEntryInEachBuiltInTable()
+    {
+        var shown = new List<string> { SkinSelector.FistsOption, SkinSelector.RandomOption, ObjectListCatalogue.UnitDisplayKey };
+        shown.AddRange(AiSpawnController.OverrideTeamLabels);
+        shown.AddRange(AiSpawnController.WalkLabels);
+        foreach (var collection in SkinCollectionLibrary.Collections)
+        {
+            shown.Add(collection.Name);
+            foreach (var skin in collection.skins!)
+            {
+                shown.Add(skin!.Name);
+            }
+        }
+        foreach (var weapon in WeaponTemplates.All)
+        {
+            shown.Add(weapon.Prototype.GetComponent<Weapon>()!.name);
+        }
+        foreach (var team in AiEnums.AllTeams())
+        {
+            shown.Add(AiEnums.TeamToString(team));
+        }
+        ObjectListCatalogue.Build(new SceneObject("ObjectList"));
+        foreach (var entry in ObjectList.Entries)
+        {
+            shown.Add(entry.DisplayKey);
+        }
+        Assert.Equal(43, AiEnums.AllTeams().Count);
+        Assert.Contains(ObjectList.Entries, entry => !entry.IsUnit);
+
+        var missing = new SortedSet<string>(StringComparer.Ordinal);
+        foreach (string resource in Localizer.BuiltInTableResources)
+        {
+            var entries = new Dictionary<string, string>();
+            Localizer.MergeEntries(Localizer.ReadBuiltInTable(resource), entries);
+            foreach (string text in shown)
+            {
+                foreach (string word in text.Split(' '))
+                {
+                    if (word.StartsWith(Localizer.KeyMarker, StringComparison.Ordinal)
+                        && (!entries.TryGetValue(word, out var value) || value.Length == 0))
+                    {
+                        missing.Add(resource + ": " + word);
+                    }
+                }
+            }
+        }
+        Assert.Empty(missing);
     }
 
     private Localizer StartLocalizer()

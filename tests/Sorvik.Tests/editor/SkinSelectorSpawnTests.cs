@@ -261,4 +261,39 @@ public sealed class SkinSelectorSpawnTests
         Assert.Equal(4, rig.Selector.currentRoot!.ChildCount);
         Assert.Single(rig.ActiveVisuals());
     }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void ADrawnSkinThatMustBeArmedButWeighsNothingArmsAPawnOnlyAndOnlyThePawnIsForcedToFullDetail(bool pawn)
+    {
+        var armed = Skin(Entry(rifle, 0), Entry(pistol, 0));
+        armed.allow_fists = false;
+        armed.Team = AiEnums.Team.Police;
+        armed.Friend = [AiEnums.Team.Police];
+        var random = Skin();
+        random.random_index = [0];
+        var rig = new SpawnRig(pawn, Collection("police", armed, random));
+        rig.Selector.skinID = 1;
+        rig.Selector.wepID = SkinSelector.RandomWeaponIndex;
+
+        Assert.True(rig.Selector.spawn(true));
+
+        var lod = rig.Selector.currentRoot!.SceneObject.GetComponent<Sorvik.Graphics.AutomaticLOD>()!;
+        Assert.Equal(AiEnums.Team.Police, rig.Tp.team);
+        if (pawn)
+        {
+            Assert.NotNull(rig.Pawn!.weapon);
+            Assert.Equal([AiEnums.Team.Police], rig.Pawn.friend!);
+            Assert.Equal(0, lod.override_lod);
+            Assert.Equal(SkinSelector.RandomWeaponIndex, rig.Selector.wepID);
+        }
+        else
+        {
+            Assert.Null(rig.Ai.spawnWeapon);
+            Assert.Equal(-1, lod.override_lod);
+            Assert.Equal(0, rig.Selector.wepID);
+        }
+        Assert.Equal(0, rig.Selector.skinID);
+    }
 }

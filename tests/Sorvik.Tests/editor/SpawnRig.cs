@@ -5,6 +5,7 @@ using Sorvik.Engine.Core;
 using Sorvik.Engine.Diagnostics;
 using Sorvik.Engine.Rendering;
 using Sorvik.Graphics;
+using Sorvik.Player;
 using Sorvik.Weapons;
 
 namespace Sorvik.Tests.Editor;
@@ -13,11 +14,16 @@ namespace Sorvik.Tests.Editor;
 /// A small unit for loadout spawn tests: a root with AI, health, target point, weapon controller, surface material,
 /// team band and a loadout selector over hand-made collections, and a two-bone rig. Each collection's skin root
 /// has one visual per skin (named "skin0", "skin1", ...) and a "BoneRoot" with one bone that follows the rig.
-/// Warnings and errors logged after it is made are collected.
+/// Warnings and errors logged after it is made are collected. A pawn rig carries a player controller instead of the AI.
 /// </summary>
 internal sealed class SpawnRig
 {
     public SpawnRig(params SkinCollection[] collections)
+        : this(false, collections)
+    {
+    }
+
+    public SpawnRig(bool pawn, params SkinCollection[] collections)
     {
         var root = new SceneObject("Unit");
         Root = root;
@@ -36,10 +42,20 @@ internal sealed class SpawnRig
         Wc = root.AddComponent<WeaponController>();
         Wc.weaponHolderRight = hand.Transform;
         Wc.rig = RigBones;
-        Ai = root.AddComponent<AI>();
-        Ai.health = Health;
-        Ai.wc = Wc;
-        Ai.selfTarget = Tp;
+        if (pawn)
+        {
+            Pawn = root.AddComponent<PlayerAI>();
+            Pawn.health = Health;
+            Pawn.wc = Wc;
+            Pawn.tp = Tp;
+        }
+        else
+        {
+            Ai = root.AddComponent<AI>();
+            Ai.health = Health;
+            Ai.wc = Wc;
+            Ai.selfTarget = Tp;
+        }
         root.AddComponent<ObjMaterial>();
         Band = root.AddComponent<TeamBand>();
         Band.rend = band.AddComponent<MeshRenderer>();
@@ -56,9 +72,17 @@ internal sealed class SpawnRig
             Selector.skinRoots[i] = SkinRoot("Root" + i, collections[i].Length);
         }
         Selector.ai = Ai;
+        Selector.pAi = Pawn;
         Selector.tp = Tp;
         Selector.tb = Band;
-        Ai.visual_mesh = Selector;
+        if (Ai is not null)
+        {
+            Ai.visual_mesh = Selector;
+        }
+        else
+        {
+            Pawn!.ss = Selector;
+        }
         Log.MessageLogged += (level, text) =>
         {
             if (level != LogLevel.Info)
@@ -78,7 +102,11 @@ internal sealed class SpawnRig
 
     public WeaponController Wc { get; }
 
-    public AI Ai { get; }
+    /// <summary>The unit AI; null on a pawn rig.</summary>
+    public AI Ai { get; } = null!;
+
+    /// <summary>The player controller of a pawn rig, else null.</summary>
+    public PlayerAI? Pawn { get; }
 
     public TeamBand Band { get; }
 

@@ -137,21 +137,71 @@ public sealed class LoadLevelTests : IDisposable
         Assert.Single(rig.Warnings, w => w.StartsWith("Destination runtime initialization"));
     }
 
-    [Fact]
-    public void FailedNavigationImportShowsTheMessageAndReturnsToTheMenu()
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void FailedNavigationImportShowsTheMessageAndReturnsToTheMenu(bool failsBeforeArrival)
     {
         rig.Level(5, _ =>
         {
             NavMeshGraphImporter.BeginInitialization();
-            NavMeshGraphImporter.EndInitialization(failed: true);
+            if (failsBeforeArrival)
+            {
+                NavMeshGraphImporter.EndInitialization(failed: true);
+            }
         });
 
         Assert.True(LoadLevel.SwitchLevel(5));
+        rig.RunUntil(() => SceneManager.ActiveScene.BuildIndex == 5);
+        if (!failsBeforeArrival)
+        {
+            // An import that fails while the destination waits for it fails the destination too.
+            rig.Frames(10);
+            Assert.True(LoadLevel.loadingLevel);
+            NavMeshGraphImporter.EndInitialization(failed: true);
+        }
         rig.RunUntil(() => SceneManager.ActiveScene.BuildIndex == 1 && !LoadLevel.loadingLevel);
 
         Assert.Equal(new[] { 3, 5, 1 }, rig.Arrivals);
+        NavMeshGraphImporter.ClearFailures();
         Assert.Contains(rig.Errors, e => e.Contains("Navigation failed to initialize for destination scene 5"));
         Assert.StartsWith("The level could not finish loading. Returning to the menu.", MessageWindow.wantedText);
+    }
+
+    [Fact]
+    public void NewSwitchWithinTheVolumeDelayKeepsTheListenerSilent()
+    {
+        rig.Level(5);
+        rig.Level(6);
+        AudioListener.volume = 0.8f;
+        rig.SwitchAndSettle(5);
+
+        Assert.True(LoadLevel.SwitchLevel(6));
+        var volumes = new List<float>();
+        rig.RunUntil(() =>
+        {
+            volumes.Add(AudioListener.volume);
+            return !LoadLevel.loadingLevel;
+        });
+
+        Assert.All(volumes, v => Assert.Equal(0f, v));
+        rig.Frames(3);
+        Assert.Equal(0.8f, AudioListener.volume);
+    }
+
+    [Fact]
+    public void DestinationRefusedAfterTheTransitionSceneFallsBackToTheMenu()
+    {
+        rig.Level(14);
+        LegacyAssetMapLoader.selectedMap = new LegacyAssetMapCatalog.Map("/maps/a/a.info", "a");
+
+        Assert.True(LoadLevel.SwitchLevel(14));
+        // The selection goes away while the old scene is torn down; the second leg cannot go on to the shell.
+        LegacyAssetMapLoader.selectedMap = null;
+        rig.RunUntil(() => SceneManager.ActiveScene.BuildIndex == 1 && !LoadLevel.loadingLevel);
+
+        Assert.Equal(new[] { 3, 1 }, rig.Arrivals);
+        Assert.Contains(rig.Errors, e => e.StartsWith("The switch from the transition scene to level 14 could not start"));
     }
 
     [Fact]

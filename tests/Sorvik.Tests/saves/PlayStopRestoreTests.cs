@@ -151,6 +151,23 @@ public sealed class PlayStopRestoreTests : IDisposable
     }
 
     [Fact]
+    public void RecordThatCannotBeWrittenFailsPlayWithoutLeavingARestorePending()
+    {
+        OpenLevel(5);
+        Place(0, new Vector3(2f, 0f, 2f));
+        new SceneObject("broken").AddComponent<BrokenSave>();
+        var button = Button();
+
+        button.TogglePlay();
+
+        Assert.True(GameState.isEditing && !button.isPlaying);
+        Assert.Contains("Cannot save the pre-battle state: the record cannot be written", rig.Errors);
+        Assert.Equal(MessageWindow.FormatDiagnostic(PlayButton.SaveFailedText, "SaveState.SavePrePlay returned false."), MessageWindow.wantedText);
+        Assert.Equal((false, 0), (SaveState.restorePending, SaveState.saved_items.Count));
+        Assert.True(SaveState.CanStartBattle);
+    }
+
+    [Fact]
     public void PlayIsRefusedWithAWaitStatusWhileTheLevelIsBeingRestored()
     {
         OpenLevel(5);
@@ -198,6 +215,11 @@ public sealed class PlayStopRestoreTests : IDisposable
             camera.AddComponent<EditorCamera>();
         }
         PlayButton.Build();
+    }
+
+    private sealed class BrokenSave : Save
+    {
+        public override string save() => throw new InvalidOperationException("the record cannot be written");
     }
 
     /// <summary>A placed object whose record keeps its position: "index;x;y;z".</summary>

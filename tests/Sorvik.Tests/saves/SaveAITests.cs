@@ -78,6 +78,14 @@ public sealed class SaveAITests
     }
 
     [Fact]
+    public void AUnitSavedInTheFrameItWasMadeWritesTheLoadoutItIsAboutToTake()
+    {
+        Unit(out var save);
+        save.load("0;1;2;3;1;0;0;0;0;1;0;5;0");
+        Assert.EndsWith(";0;1;0;5;0;0;0;0", save.save());
+    }
+
+    [Fact]
     public void ALoadoutThatCannotBeSpawnedFailsTheRecord()
     {
         Unit(out var save);
@@ -145,12 +153,28 @@ public sealed class SaveAITests
     }
 
     [Fact]
-    public void APlainObjectWritesItsIndexAndIgnoresAnyRecord()
+    public void APlainObjectKeepsItsPlaceThroughItsRecord()
     {
-        var save = new SceneObject("Crate").AddComponent<Save>();
+        var crate = new SceneObject("Crate");
+        var save = crate.AddComponent<Save>();
         save.itemindex = 17;
-        Assert.Equal("17", save.save());
-        save.load("17;1;2;3;4;5;6;7;8;9;10");
-        Assert.Equal(17, save.itemindex);
+        crate.Transform.SetPositionAndRotation(new Vector3(1.5f, -2f, 3f), Quaternion.CreateFromYawPitchRoll(0.5f, 0f, 0f));
+        string record = save.save();
+        Assert.StartsWith("17;1.5;-2;3;", record);
+
+        var copy = new SceneObject("Crate copy");
+        var load = copy.AddComponent<Save>();
+        load.load(record);
+        Assert.Equal(new Vector3(1.5f, -2f, 3f), copy.Transform.Position);
+        Assert.True(Quaternion.Dot(crate.Transform.Rotation, copy.Transform.Rotation) > 0.9999f);
+
+        // An older record holds the index alone: the object stays where the catalogue spawned it.
+        load.load("17");
+        Assert.Equal(new Vector3(1.5f, -2f, 3f), copy.Transform.Position);
+        // A zero rotation becomes the identity instead of NaN; an unreadable pose is refused.
+        load.load("17;0;0;0;0;0;0;0");
+        Assert.Equal(Quaternion.Identity, copy.Transform.Rotation);
+        var e = Assert.Throws<FormatException>(() => load.load("17;1;x;3;1;0;0;0"));
+        Assert.Equal("Invalid saved item pose.", e.Message);
     }
 }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Sorvik.App;
+using Sorvik.Editor;
 using Sorvik.Engine.Core;
 using Sorvik.Engine.Storage;
 using Sorvik.Engine.UI;
@@ -156,6 +157,23 @@ public sealed class SaveDialogTests : IDisposable
         Assert.Equal(1, SaveSlots.Count(levelId));
         Assert.Equal("Too early", SaveSlots.Read(levelId, 0).Name);
         Assert.True(BattleSaveMenus.OpenLoadDialog());
+    }
+
+    [Fact]
+    public void TheButtonsShowInEditModeOnlyAndABattleClosesTheDialogs()
+    {
+        Assert.True(GameState.isEditing);
+        Assert.True(Menus.buttons!.ActiveSelf);
+        BattleSaveMenus.OpenSaveDialog();
+
+        GameState.DisableEditingMode();
+        rig.Frames(1);
+        Assert.False(Menus.buttons!.ActiveSelf);
+        Assert.False(Menus.IsAnyOpen);
+
+        GameState.EnableEditingMode();
+        rig.Frames(1);
+        Assert.True(Menus.buttons!.ActiveSelf);
     }
 
     [Fact]
