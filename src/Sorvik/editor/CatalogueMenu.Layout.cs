@@ -26,7 +26,8 @@ public sealed partial class CatalogueMenu
 
     /// <summary>
     /// Builds the catalogue menu into the scene being built: its canvas, the toggle button, the panel with the
-    /// unit picker (whose loadout selectors browse the catalogue unit's skin collections) and the prop list.
+    /// unit picker (whose loadout selectors browse the catalogue unit's skin collections), the weapon list and the
+    /// prop list.
     /// </summary>
     public static CatalogueMenu Build(PlaceItem placement, SpawnStyle style)
     {
@@ -49,14 +50,18 @@ public sealed partial class CatalogueMenu
         var p = panel.Transform;
         menu.panel = panel.SceneObject;
 
-        // Tabs: Units (32, 88)-(198, 128), Props (214, 88)-(380, 128).
-        float tabWidth = (PanelSize.X - 3f * Inset) * 0.5f;
+        // Tabs: Units (32, 88)-(137, 128), Weapons (153, 88)-(259, 128), Props (275, 88)-(380, 128). Props stays
+        // the right-hand tab so that a click at x 297 keeps reaching it.
+        float tabWidth = (PanelSize.X - 4f * Inset) / 3f;
         menu.unitsTab = TopLeftButton(p, "$$units", menu.ShowUnits, new Vector2(Inset, Inset), new Vector2(tabWidth, TabHeight), "UnitsTab");
-        menu.propsTab = TopLeftButton(p, "$$props", menu.ShowProps, new Vector2(2f * Inset + tabWidth, Inset), new Vector2(tabWidth, TabHeight), "PropsTab");
+        menu.weaponsTab = TopLeftButton(p, "$$weapons", menu.ShowWeapons, new Vector2(2f * Inset + tabWidth, Inset), new Vector2(tabWidth, TabHeight), "WeaponsTab");
+        menu.propsTab = TopLeftButton(p, "$$props", menu.ShowProps, new Vector2(3f * Inset + 2f * tabWidth, Inset), new Vector2(tabWidth, TabHeight), "PropsTab");
 
         float pageHeight = PanelSize.Y - PageTop - 120f;
         menu.unitPage = BuildUnitPage(menu, p, pageHeight, placement);
-        menu.propPage = BuildPropPage(menu, p, pageHeight);
+        menu.weaponPage = BuildItemPage(menu, p, pageHeight, "WeaponPage", "WeaponList", "Weapon ", weapons: true, menu.weaponButtons, menu.ChooseWeapon);
+        menu.weaponPage.SetActive(false);
+        menu.propPage = BuildItemPage(menu, p, pageHeight, "PropPage", "PropList", "Prop ", weapons: false, menu.propButtons, menu.ChooseProp);
         menu.propPage.SetActive(false);
         BuildStyleRow(menu, p);
         canvas.SceneObject.SetActive(true);
@@ -100,25 +105,27 @@ public sealed partial class CatalogueMenu
         return page.SceneObject;
     }
 
-    private static SceneObject BuildPropPage(CatalogueMenu menu, Transform panel, float height)
+    /// <summary>A scrolling list of one button per catalogue object: the weapon items, or the props.</summary>
+    private static SceneObject BuildItemPage(CatalogueMenu menu, Transform panel, float height, string name, string listName, string buttonPrefix,
+        bool weapons, List<(Button Button, int Index, string DisplayKey)> buttons, Func<int, bool> choose)
     {
-        var page = PageRect(panel, "PropPage", height);
-        // The first prop button spans about y 156 to 196 on screen, the next ones 46 further down each.
-        var list = UIBuilder.ScrollView(page.Transform, new Vector2(PanelSize.X - 2f * Inset, height), out var content, "PropList");
+        var page = PageRect(panel, name, height);
+        // The first button spans about y 156 to 196 on screen, the next ones 46 further down each.
+        var list = UIBuilder.ScrollView(page.Transform, new Vector2(PanelSize.X - 2f * Inset, height), out var content, listName);
         list.UIRect.Stretch();
         var entries = ObjectList.Entries;
         for (int i = 0; i < entries.Count; i++)
         {
             var entry = entries[i];
-            if (entry.IsUnit)
+            if (entry.IsUnit || entry.IsWeapon != weapons)
             {
                 continue;
             }
             int index = entry.Index;
-            var button = UIBuilder.Button(content.Transform, EditorText.Localize(entry.DisplayKey), () => menu.ChooseProp(index), size: new Vector2(300f, ControlHeight), name: "Prop " + index);
+            var button = UIBuilder.Button(content.Transform, ItemLabel(index), () => choose(index), size: new Vector2(300f, ControlHeight), name: buttonPrefix + index);
             var layout = button.SceneObject.AddComponent<LayoutElement>();
             layout.PreferredHeight = layout.MinHeight = ControlHeight;
-            menu.propButtons.Add((button, index, entry.DisplayKey));
+            buttons.Add((button, index, entry.DisplayKey));
         }
         return page.SceneObject;
     }

@@ -5,8 +5,8 @@ namespace Sorvik.Editor;
 
 /// <summary>
 /// The editor's catalogue panel in a map scene: a Units page (the unit picker: era, unit, weapon, team and
-/// behaviour) and a Props page (one button per prop of the catalogue), the placement-style control (single,
-/// line, grid) and a button that hides and shows the panel. Whatever is chosen goes to the placement tool; the
+/// behaviour), a Weapons page (one button per loose weapon of the catalogue) and a Props page (one button per
+/// prop), the placement-style control (single, line, grid) and a button that hides and shows the panel. Whatever is chosen goes to the placement tool; the
 /// choice stays while the panel is hidden.
 /// </summary>
 public sealed partial class CatalogueMenu : Component
@@ -26,11 +26,11 @@ public sealed partial class CatalogueMenu : Component
     /// <summary>The panel the toggle button hides and shows.</summary>
     public SceneObject? panel;
 
-    /// <summary>The Units and Props pages.</summary>
-    public SceneObject? unitPage, propPage;
+    /// <summary>The Units, Weapons and Props pages.</summary>
+    public SceneObject? unitPage, weaponPage, propPage;
 
     /// <summary>The page tabs.</summary>
-    public Button? unitsTab, propsTab;
+    public Button? unitsTab, weaponsTab, propsTab;
 
     /// <summary>The style buttons, indexed by style (0 single, 1 line, 2 grid).</summary>
     public readonly Button?[] styleButtons = new Button?[3];
@@ -41,8 +41,17 @@ public sealed partial class CatalogueMenu : Component
     /// <summary>Item index of the prop last chosen; -1 none.</summary>
     public int selectedProp = -1;
 
+    /// <summary>One button per weapon item, with its item index and the key of its name.</summary>
+    public readonly List<(Button Button, int Index, string DisplayKey)> weaponButtons = new();
+
+    /// <summary>Item index of the weapon item last chosen; -1 none.</summary>
+    public int selectedWeapon = -1;
+
     /// <summary>True while the Props page shows.</summary>
     public bool ShowingProps => propPage != null && propPage!.ActiveSelf;
+
+    /// <summary>True while the Weapons page shows.</summary>
+    public bool ShowingWeapons => weaponPage != null && weaponPage!.ActiveSelf;
 
     /// <summary>Shows or hides the panel.</summary>
     public void TogglePanel()
@@ -57,7 +66,7 @@ public sealed partial class CatalogueMenu : Component
     public void ShowUnits()
     {
         bool wasShown = unitPage != null && unitPage!.ActiveInHierarchy;
-        SetPage(units: true);
+        SetPage(unitPage);
         // A page that appears wakes the picker, whose enable step hands its unit over; one already shown does not.
         if (wasShown && picker != null && picker!.IsActiveAndEnabled)
         {
@@ -68,23 +77,44 @@ public sealed partial class CatalogueMenu : Component
     /// <summary>Shows the Props page; the prop last chosen there becomes the choice again.</summary>
     public void ShowProps()
     {
-        SetPage(units: false);
+        SetPage(propPage);
         if (selectedProp >= 0)
         {
             ChooseProp(selectedProp);
         }
     }
 
+    /// <summary>Shows the Weapons page; the weapon last chosen there becomes the choice again.</summary>
+    public void ShowWeapons()
+    {
+        SetPage(weaponPage);
+        if (selectedWeapon >= 0)
+        {
+            ChooseWeapon(selectedWeapon);
+        }
+    }
+
     /// <summary>Makes the prop of item index <paramref name="index"/> the placement choice; false when the catalogue has no such item.</summary>
     public bool ChooseProp(int index)
     {
-        if (pi == null || !ObjectList.TryGetSpawnTemplate(index, out var template))
+        if (!ChooseObject(index))
         {
             return false;
         }
-        pi!.setSpawn(template!.Transform, false, PlaceItem.EmptyOptions);
         selectedProp = index;
-        RefreshPropButtons();
+        RefreshItemButtons(propButtons, selectedProp);
+        return true;
+    }
+
+    /// <summary>Makes the weapon item of item index <paramref name="index"/> the placement choice; false when the catalogue has no such item.</summary>
+    public bool ChooseWeapon(int index)
+    {
+        if (!ChooseObject(index))
+        {
+            return false;
+        }
+        selectedWeapon = index;
+        RefreshItemButtons(weaponButtons, selectedWeapon);
         return true;
     }
 
@@ -101,8 +131,8 @@ public sealed partial class CatalogueMenu : Component
     /// <inheritdoc />
     protected override void OnEnable()
     {
-        Sorvik.App.Localizer.LanguageChanged += RelabelProps;
-        RelabelProps();
+        Sorvik.App.Localizer.LanguageChanged += RelabelItems;
+        RelabelItems();
         if (spawnStyle != null)
         {
             spawnStyle!.StyleChanged += OnStyleChanged;
@@ -114,7 +144,7 @@ public sealed partial class CatalogueMenu : Component
     /// <inheritdoc />
     protected override void OnDisable()
     {
-        Sorvik.App.Localizer.LanguageChanged -= RelabelProps;
+        Sorvik.App.Localizer.LanguageChanged -= RelabelItems;
         if (spawnStyle != null)
         {
             spawnStyle!.StyleChanged -= OnStyleChanged;
@@ -123,36 +153,94 @@ public sealed partial class CatalogueMenu : Component
 
     private void OnStyleChanged(int style) => RefreshStyleButtons();
 
-    // Prop names come from the catalogue and may lack table entries, so they are localised here rather than
-    // by a label companion (which would report each missing one).
-    private void RelabelProps()
+    // Objects (props and loose weapons) are placed as they are, without options.
+    private bool ChooseObject(int index)
     {
-        for (int i = 0; i < propButtons.Count; i++)
+        if (pi == null || !ObjectList.TryGetSpawnTemplate(index, out var template))
         {
-            if (propButtons[i].Button.Label is { } label)
+            return false;
+        }
+        pi!.setSpawn(template!.Transform, false, PlaceItem.EmptyOptions);
+        return true;
+    }
+
+    // Item names come from the catalogue and may lack table entries, so they are localised here rather than
+    // by a label companion (which would report each missing one).
+    private void RelabelItems()
+    {
+        Relabel(propButtons);
+        Relabel(weaponButtons);
+    }
+
+    private static void Relabel(List<(Button Button, int Index, string DisplayKey)> buttons)
+    {
+        for (int i = 0; i < buttons.Count; i++)
+        {
+            if (buttons[i].Button.Label is { } label)
             {
-                label.Text = EditorText.Localize(propButtons[i].DisplayKey);
+                label.Text = ItemLabel(buttons[i].Index);
             }
         }
     }
 
-    private void SetPage(bool units)
+    /// <summary>
+    /// The button text of a catalogue item: its localised name, and for a prop offered in several colour
+    /// variants under one name, its place among them ("Crate (wood) (2/2)").
+    /// </summary>
+    internal static string ItemLabel(int itemIndex)
     {
-        if (unitPage != null)
+        var entries = ObjectList.Entries;
+        string key = "";
+        int variant = 0, count = 0;
+        for (int i = 0; i < entries.Count; i++)
         {
-            unitPage!.SetActive(units);
+            if (entries[i].Index == itemIndex)
+            {
+                key = entries[i].DisplayKey;
+                break;
+            }
         }
-        if (propPage != null)
+        for (int i = 0; i < entries.Count; i++)
         {
-            propPage!.SetActive(!units);
+            if (entries[i].DisplayKey == key && !entries[i].IsUnit)
+            {
+                count++;
+                if (entries[i].Index == itemIndex)
+                {
+                    variant = count;
+                }
+            }
+        }
+        string name = EditorText.Localize(key);
+        return count > 1 ? $"{name} ({variant}/{count})" : name;
+    }
+
+    private void SetPage(SceneObject? shown)
+    {
+        ShowPage(propPage, shown);
+        ShowPage(weaponPage, shown);
+        ShowPage(unitPage, shown);
+        if (shown != null)
+        {
+            shown!.SetActive(true);
         }
         RefreshTabs();
+    }
+
+    private static void ShowPage(SceneObject? page, SceneObject? shown)
+    {
+        if (page != null && !ReferenceEquals(page, shown))
+        {
+            page!.SetActive(false);
+        }
     }
 
     private void RefreshTabs()
     {
         bool props = ShowingProps;
-        Highlight(unitsTab, !props);
+        bool weapons = !props && ShowingWeapons;
+        Highlight(unitsTab, !props && !weapons);
+        Highlight(weaponsTab, weapons);
         Highlight(propsTab, props);
     }
 
@@ -165,11 +253,11 @@ public sealed partial class CatalogueMenu : Component
         }
     }
 
-    private void RefreshPropButtons()
+    private static void RefreshItemButtons(List<(Button Button, int Index, string DisplayKey)> buttons, int selected)
     {
-        for (int i = 0; i < propButtons.Count; i++)
+        for (int i = 0; i < buttons.Count; i++)
         {
-            Highlight(propButtons[i].Button, propButtons[i].Index == selectedProp);
+            Highlight(buttons[i].Button, buttons[i].Index == selected);
         }
     }
 

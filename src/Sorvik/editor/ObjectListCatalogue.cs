@@ -1,3 +1,4 @@
+using Sorvik.Content;
 using Sorvik.Engine.Core;
 using Sorvik.Engine.Diagnostics;
 using Sorvik.Engine.Physics;
@@ -8,9 +9,10 @@ namespace Sorvik.Editor;
 
 /// <summary>
 /// Assembles the spawnable catalogue from the generated content: item index 0 is the AI unit, then one item per
-/// prop and colour variant in the prop catalogue's order. Every item's template carries a <see cref="Save"/>
-/// with its item index, and a prop without a rigid body also an <see cref="isStaticTag"/>. The order is what
-/// battle saves store, so new items go at the end.
+/// prop and colour variant in the prop catalogue's order, then one item per weapon in the weapon catalogue's
+/// order (the weapon lying loose, see <see cref="WeaponItemTemplates"/>). Every item's template carries a
+/// <see cref="Save"/> with its item index, and a prop without a rigid body also an <see cref="isStaticTag"/>.
+/// The order is what battle saves store, so new items go at the end.
 /// </summary>
 public static class ObjectListCatalogue
 {
@@ -23,8 +25,13 @@ public static class ObjectListCatalogue
     /// <summary>Category of the AI unit's entry.</summary>
     public const string UnitCategory = "unit";
 
+    /// <summary>Category of the weapon items' entries (their display key is the weapon's name, "$$" + weapon key).</summary>
+    public const string WeaponCategory = "weapon";
+
     private static ObjectTemplate[]? propItems;
     private static ObjectListEntry[]? propEntries;
+    private static ObjectTemplate[]? weaponItems;
+    private static ObjectListEntry[]? weaponEntries;
 
     static ObjectListCatalogue()
     {
@@ -32,6 +39,8 @@ public static class ObjectListCatalogue
         {
             propItems = null;
             propEntries = null;
+            weaponItems = null;
+            weaponEntries = null;
         });
     }
 
@@ -44,15 +53,18 @@ public static class ObjectListCatalogue
     }
 
     /// <summary>
-    /// Fills <paramref name="list"/> with the unit and prop prototypes. An item whose template cannot be built is
-    /// logged and left empty, so the rest of the catalogue still works; a template whose save component does not
-    /// carry its own index is logged as a broken template.
+    /// Fills <paramref name="list"/> with the unit, prop and weapon prototypes. An item whose template cannot be
+    /// built is logged and left empty, so the rest of the catalogue still works; a template whose save component
+    /// does not carry its own index is logged as a broken template. Without the props the weapons are left out
+    /// too, since they would take the props' item indices.
     /// </summary>
     public static void Fill(ObjectList list)
     {
         ArgumentNullException.ThrowIfNull(list);
         var props = Array.Empty<ObjectTemplate>();
         var propDescriptions = Array.Empty<ObjectListEntry>();
+        var weapons = Array.Empty<ObjectTemplate>();
+        var weaponDescriptions = Array.Empty<ObjectListEntry>();
         try
         {
             EnsurePropItems();
@@ -64,7 +76,24 @@ public static class ObjectListCatalogue
             // Units stay placeable when the prop content cannot be read; the next fill tries again.
             Log.Error("Could not add the props to the catalogue: " + e.Message);
         }
-        var items = new SceneObject?[1 + props.Length];
+        if (propItems is not null)
+        {
+            try
+            {
+                EnsureWeaponItems();
+                weapons = weaponItems!;
+                weaponDescriptions = weaponEntries!;
+            }
+            catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException)
+            {
+                Log.Error("Could not add the weapons to the catalogue: " + e.Message);
+            }
+        }
+        else
+        {
+            Log.Error("The weapons are left out of the catalogue because the props before them could not be added.");
+        }
+        var items = new SceneObject?[1 + props.Length + weapons.Length];
         var entries = new ObjectListEntry[items.Length];
         entries[0] = new ObjectListEntry(0, UnitDisplayKey, true, UnitCategory, 0);
         items[0] = BuildPrototype(0, "AI", static () => UnitTemplates.AiUnit.Prototype);
@@ -73,6 +102,13 @@ public static class ObjectListCatalogue
             var template = props[i];
             items[i + 1] = BuildPrototype(i + 1, template.Name, () => template.Prototype);
             entries[i + 1] = propDescriptions[i];
+        }
+        for (int i = 0; i < weapons.Length; i++)
+        {
+            var template = weapons[i];
+            int index = 1 + props.Length + i;
+            items[index] = BuildPrototype(index, template.Name, () => template.Prototype);
+            entries[index] = weaponDescriptions[i];
         }
         for (int i = 0; i < items.Length; i++)
         {
@@ -115,6 +151,28 @@ public static class ObjectListCatalogue
         }
         propItems = templates.ToArray();
         propEntries = entries.ToArray();
+    }
+
+    // Weapon items follow every prop item, so their indices start after the props'.
+    private static void EnsureWeaponItems()
+    {
+        if (weaponItems is not null)
+        {
+            return;
+        }
+        EnsurePropItems();
+        int first = 1 + propItems!.Length;
+        var weapons = ContentLibrary.Weapons.All;
+        var templates = new ObjectTemplate[weapons.Count];
+        var entries = new ObjectListEntry[weapons.Count];
+        for (int i = 0; i < weapons.Count; i++)
+        {
+            var weapon = weapons[i];
+            templates[i] = WeaponItemTemplates.Create(weapon, first + i);
+            entries[i] = new ObjectListEntry(first + i, weapon.Name, false, WeaponCategory, 0);
+        }
+        weaponItems = templates;
+        weaponEntries = entries;
     }
 
     private static void BuildProp(SceneObject root, PropTemplate prop, int variant, int index)

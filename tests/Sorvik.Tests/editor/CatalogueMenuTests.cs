@@ -1,7 +1,9 @@
+using System.Numerics;
 using Sorvik.App;
 using Sorvik.Editor;
 using Sorvik.Engine.Core;
 using Sorvik.Engine.Tests.TestSupport;
+using Sorvik.Engine.UI;
 using Sorvik.Player;
 
 namespace Sorvik.Tests.Editor;
@@ -98,6 +100,70 @@ public sealed class CatalogueMenuTests : IDisposable
 
         menu.ShowProps();
         Assert.Same(ObjectList.instance.items[first.Index]!.Transform, pi.itemToSpawn);
+    }
+
+    [Fact]
+    public void PropVariantsUnderOneNameAreToldApartByTheirPlace()
+    {
+        var shared = menu.propButtons.GroupBy(b => b.DisplayKey).First(g => g.Count() > 1).ToList();
+        string name = Localizer.Localize(shared[0].DisplayKey);
+        for (int i = 0; i < shared.Count; i++)
+        {
+            Assert.Equal($"{name} ({i + 1}/{shared.Count})", shared[i].Button.Label!.Text);
+        }
+        var single = menu.propButtons.GroupBy(b => b.DisplayKey).First(g => g.Count() == 1).Single();
+        Assert.Equal(Localizer.Localize(single.DisplayKey), single.Button.Label!.Text);
+    }
+
+    [Fact]
+    public void WeaponsPageListsTheWeaponItemsAndChoosesThemAsObjects()
+    {
+        var pi = rig.Placement;
+        var weapons = ObjectList.Entries.Where(e => e.IsWeapon).ToList();
+        Assert.NotEmpty(weapons);
+        Assert.Equal(weapons.Select(e => (e.Index, e.DisplayKey)), menu.weaponButtons.Select(b => (b.Index, b.DisplayKey)));
+        Assert.DoesNotContain(menu.propButtons, b => ObjectList.Entries[b.Index].IsWeapon);
+        Assert.Equal(ObjectList.Entries.Count(e => !e.IsUnit && !e.IsWeapon), menu.propButtons.Count);
+        Assert.Equal(Localizer.Localize(weapons[0].DisplayKey), menu.weaponButtons[0].Button.Label!.Text);
+        Assert.NotEqual(weapons[0].DisplayKey, menu.weaponButtons[0].Button.Label!.Text);
+
+        menu.ShowWeapons();
+        Assert.True(menu.ShowingWeapons);
+        Assert.False(menu.ShowingProps);
+        Assert.False(menu.unitPage!.ActiveSelf);
+        Assert.Equal(UITheme.PrimaryColors, menu.weaponsTab!.Colors);
+        Assert.Equal(UITheme.ControlColors, menu.unitsTab!.Colors);
+        var second = menu.weaponButtons[1];
+        second.Button.Click();
+        Assert.False(pi.isAi);
+        Assert.Same(ObjectList.instance!.items![second.Index]!.Transform, pi.itemToSpawn);
+        Assert.Equal("{}", pi.itemToSpawnJSON);
+        Assert.Equal(UITheme.PrimaryColors, second.Button.Colors);
+        Assert.Equal(UITheme.ControlColors, menu.weaponButtons[0].Button.Colors);
+
+        // Each page brings back its own last choice.
+        menu.ShowProps();
+        menu.propButtons[0].Button.Click();
+        menu.ShowWeapons();
+        Assert.Same(ObjectList.instance.items[second.Index]!.Transform, pi.itemToSpawn);
+        menu.ShowUnits();
+        Frames(1);
+        Assert.True(pi.isAi);
+        Assert.False(menu.weaponPage!.ActiveSelf);
+        menu.ShowProps();
+        Assert.Same(ObjectList.instance.items[menu.propButtons[0].Index]!.Transform, pi.itemToSpawn);
+    }
+
+    // The windowed placement check clicks the tabs at fixed points (pixels from the top-left corner).
+    [Theory]
+    [InlineData(84f, 108f, "UnitsTab")]
+    [InlineData(206f, 108f, "WeaponsTab")]
+    [InlineData(297f, 108f, "PropsTab")]
+    public void TabsSitWhereTheScriptedClicksExpectThem(float x, float y, string tab)
+    {
+        var point = new Vector2(x, UIScreen.Height - y);
+        var hit = new[] { menu.unitsTab!, menu.weaponsTab!, menu.propsTab! }.Where(b => b.UIRect.ContainsScreenPoint(point)).Select(b => b.Name);
+        Assert.Equal(new[] { tab }, hit);
     }
 
     [Fact]
