@@ -10,6 +10,7 @@ internal static class Benchmarks
         ("physics", PhysicsBench.Run),
         ("render", RenderBench.Run),
         ("render-window", RenderBench.RunWindow),
+        ("placement", PlacementBench.Run),
     ];
 
     public static string[] Names => Array.ConvertAll(all, b => b.Name);
