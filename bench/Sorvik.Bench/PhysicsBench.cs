@@ -28,28 +28,13 @@ internal static class PhysicsBench
 
     public static void Run(Report report)
     {
-        var folder = Directory.CreateTempSubdirectory("sorvik-bench-");
-        try
+        CleanState.Run(() =>
         {
-            EngineRuntime.Reset();
-            DataFolder.Path = folder.FullName;
-            Log.ConsoleEnabled = false;
             var setup = Stopwatch.StartNew();
             var scene = Build();
             setup.Stop();
             Measure(report, scene, setup.Elapsed.TotalMilliseconds);
-        }
-        finally
-        {
-            EngineRuntime.Reset();
-            try
-            {
-                folder.Delete(recursive: true);
-            }
-            catch (IOException)
-            {
-            }
-        }
+        });
     }
 
     private static BenchDriver Build()

@@ -32,12 +32,8 @@ internal static class PlacementBench
 
     public static void Run(Report report)
     {
-        var folder = Directory.CreateTempSubdirectory("sorvik-bench-");
-        try
+        CleanState.Run(() =>
         {
-            EngineRuntime.Reset();
-            DataFolder.Path = folder.FullName;
-            Log.ConsoleEnabled = false;
             clock = 0f;
             int errors = 0;
             Log.MessageLogged += (level, _) => errors += level == LogLevel.Error ? 1 : 0;
@@ -58,18 +54,7 @@ internal static class PlacementBench
             report.Add("time_budget_per_frame", PlaceItem.PlacementBatchTimeBudget * 1000.0, "ms");
             report.Add("errors_logged", errors, "count");
             report.Add("setup_ms", setup.Elapsed.TotalMilliseconds, "ms");
-        }
-        finally
-        {
-            EngineRuntime.Reset();
-            try
-            {
-                folder.Delete(recursive: true);
-            }
-            catch (IOException)
-            {
-            }
-        }
+        });
     }
 
     private static void MeasureSpawns(Report report, Transform template, string[] loadouts, PlacementBenchScene.Ground ground)

@@ -25,7 +25,7 @@ internal static class RenderBench
 
     public static void Run(Report report)
     {
-        WithCleanState(() =>
+        CleanState.Run(() =>
         {
             var camera = Army(out var bones, out _);
             RunFrames(Frames / 4);
@@ -60,7 +60,7 @@ internal static class RenderBench
             report.Add("renderers_instances", colorBatcher.InstanceCount, "count");
             report.Add("renderers_bytes_per_frame", allocated / (double)Frames, "bytes");
         });
-        WithCleanState(() =>
+        CleanState.Run(() =>
         {
             var camera = Sets(out var sets, out var matrices);
             var write = new List<double>();
@@ -251,23 +251,6 @@ internal static class RenderBench
         for (int i = 0; i < n; i++)
         {
             FrameLoop.RunFrame(1f / 60f, Time.RealtimeSinceStartup + 1f / 60f);
-        }
-    }
-
-    private static void WithCleanState(Action body)
-    {
-        var folder = Directory.CreateTempSubdirectory("sorvik-bench-");
-        try
-        {
-            EngineRuntime.Reset();
-            DataFolder.Path = folder.FullName;
-            Log.ConsoleEnabled = false;
-            body();
-        }
-        finally
-        {
-            EngineRuntime.Reset();
-            try { folder.Delete(recursive: true); } catch (IOException) { }
         }
     }
 }
