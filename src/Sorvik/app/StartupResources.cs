@@ -25,6 +25,8 @@ public static class StartupResources
         ["StartupSettings/SaveState"] = static o => Sorvik.Saves.SaveState.Build(o),
         ["StartupSettings/LoadLevel"] = static o => Sorvik.Saves.LoadLevel.Build(o),
         ["StartupSettings/Localizer"] = static o => o.AddComponent<Localizer>().UseBuiltInTables(),
+        ["StartupSettings/Ballistic Settings"] = static o => o.AddComponent<Sorvik.Weapons.BallisticSettings>(),
+        ["StartupSettings/NavMeshCacher"] = static o => o.AddComponent<Sorvik.Ai.SpatialGrid>(),
     };
 
     /// <summary>Registers (or re-registers) all start-up templates with <see cref="Resources"/>. Idempotent.</summary>

@@ -98,6 +98,7 @@ public static class WeaponItemTemplates
         var body = root.AddComponent<Rigidbody>();
         body.Mass = Math.Clamp(size.X * size.Y * size.Z * Density, MinMass, MaxMass);
         root.AddComponent<Save>().itemindex = index;
+        root.AddComponent<ObjMaterial>().ObjMat = SurfaceKinds.FromContentName(d.Material, $"Weapon '{d.Key}'");
         root.SetLayerRecursive(Layers.Env);
     }
 

@@ -3,6 +3,7 @@ using Sorvik.Content;
 using Sorvik.Engine.Core;
 using Sorvik.Engine.Physics;
 using Sorvik.Engine.Rendering;
+using Sorvik.Weapons;
 
 namespace Sorvik.Scenery;
 
@@ -24,6 +25,7 @@ public sealed class PropTemplate
         Name = name;
         Category = category;
         SurfaceMaterial = material;
+        SurfaceKind = SurfaceKinds.FromContentName(material, $"Prop '{name}'");
         this.piece = piece;
         Palettes = palettes;
         Colliders = colliders;
@@ -40,6 +42,9 @@ public sealed class PropTemplate
 
     /// <summary>Surface kind hits report: "Wood", "Stone", "Metal", "Foliage", "Dirt".</summary>
     public string SurfaceMaterial { get; }
+
+    /// <summary>The surface kind hits on a placed copy report (from <see cref="SurfaceMaterial"/>).</summary>
+    public MaterialBase.MaterialName SurfaceKind { get; }
 
     /// <summary>Colour variants, ten slot colours each.</summary>
     public IReadOnlyList<Color[]> Palettes { get; }
@@ -93,6 +98,7 @@ public sealed class PropTemplate
         var marker = root.AddComponent<PropInstance>();
         marker.Template = this;
         marker.Variant = variant;
+        root.AddComponent<ObjMaterial>().ObjMat = SurfaceKind;
         var renderer = root.AddComponent<MeshRenderer>();
         renderer.Mesh = GetMesh(variant);
         renderer.SharedMaterial = PropMeshes.SceneryMaterial;

@@ -1,6 +1,11 @@
+using Sorvik.Engine.Core;
+
 namespace Sorvik.Weapons;
 
-/// <summary>Surface kinds of hit objects, which pick impact effects, sounds and what a sight line passes through.</summary>
+/// <summary>
+/// Surface kinds of hit objects, which pick impact effects, sounds and what a sight line passes through, and the
+/// kind-to-effect table read from the ballistic settings' material list on first use. Main thread only.
+/// </summary>
 public static class MaterialBase
 {
     /// <summary>
@@ -24,4 +29,49 @@ public static class MaterialBase
         Fabric = 12,
         Plastic = 13,
     }
+
+    /// <summary>Kind → its tag, filled once from the ballistic settings' material list.</summary>
+    public static readonly Dictionary<MaterialName, MaterialTag> matches = new();
+
+    /// <summary>True once <see cref="matches"/> has been filled.</summary>
+    public static bool match_ready { get; private set; }
+
+    static MaterialBase()
+    {
+        EngineRuntime.RegisterReset(static () =>
+        {
+            matches.Clear();
+            match_ready = false;
+        });
+    }
+
+    /// <summary>The impact-effect template of a kind: its tag's, else the <see cref="MaterialName.Default"/> tag's, else none.</summary>
+    public static ObjectTemplate? match(MaterialName kind)
+    {
+        if (!match_ready)
+        {
+            var list = ObjMaterial.MatListStatic;
+            if (list is not null)
+            {
+                for (int i = 0; i < list.mats.Count; i++)
+                {
+                    var tag = list.mats[i];
+                    if (tag is not null)
+                    {
+                        // A later tag of the same kind replaces an earlier one.
+                        matches[tag.matName] = tag;
+                    }
+                }
+            }
+            match_ready = true;
+        }
+        if (matches.TryGetValue(kind, out var found))
+        {
+            return getFX(found);
+        }
+        return matches.TryGetValue(MaterialName.Default, out var fallback) ? getFX(fallback) : null;
+    }
+
+    /// <summary>The effect of a tag; none for a missing tag.</summary>
+    public static ObjectTemplate? getFX(MaterialTag? tag) => tag?.getFX();
 }
