@@ -14,7 +14,7 @@ namespace Sorvik.Ai;
 /// relaxed stance, copies the loadout into <see cref="css"/> and removes the loadout component.
 /// </summary>
 // TODO: perception, decisions, movement and death come with the unit AI.
-public sealed class AI : Component
+public sealed partial class AI : Component
 {
     private readonly HashSet<AiEnums.Team> _hate = new();
     private readonly HashSet<AiEnums.Team> _friend = new();

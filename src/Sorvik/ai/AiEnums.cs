@@ -140,4 +140,12 @@ public static class AiEnums
         specialTeamCount = -1;
         team1_hate = team2_hate = team3_hate = team4_hate = team5_hate = team6_hate = null;
     }
+
+    /// <summary>What a unit's look or walk is aimed at: nothing, a remembered position, or an enemy seen now.</summary>
+    public enum CurrentTargetType
+    {
+        None = 0,
+        Location = 1,
+        Enemy = 2,
+    }
 }

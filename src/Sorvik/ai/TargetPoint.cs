@@ -5,14 +5,16 @@ namespace Sorvik.Ai;
 /// <summary>
 /// The handle through which a unit (or any targetable object) is aimed at: the transform attackers aim at, the
 /// team it fights for and a flag that hides it from AI. While it is enabled, active and of a team other than
-/// <see cref="AiEnums.Team.None"/> it is filed in <see cref="AiRegister"/>; changing the team re-files it.
+/// <see cref="AiEnums.Team.None"/> it is filed in <see cref="AiRegister"/>, and its spatial-grid entity in the
+/// grid; changing the team re-files both.
 /// </summary>
-// TODO: the spatial-grid entity link comes with the spatial grid.
-public sealed class TargetPoint : Component
+public sealed partial class TargetPoint : Component
 {
     private AiEnums.Team _team;
     private AI? cachedAI;
     private bool aiLookupComplete;
+    private Transform? cachedValidationTargetTransform;
+    private SceneObject? cachedValidationTargetObject;
 
     /// <summary>AI treats the target as invisible while set (the invisibility cheat). Default false.</summary>
     public bool IsHiddenFromAI;
@@ -38,6 +40,7 @@ public sealed class TargetPoint : Component
                 AiRegister.DeregisterAi(this);
             }
             _team = value;
+            RefreshGridEntityTeam();
             if (_team != AiEnums.Team.None && IsActiveAndEnabled)
             {
                 AiRegister.RegisterAi(this);
@@ -60,13 +63,43 @@ public sealed class TargetPoint : Component
         return cachedAI == null ? null : cachedAI;
     }
 
+    /// <summary>The object <see cref="target"/> belongs to, cached while it is the same live transform; none without a target.</summary>
+    public SceneObject? GetTargetObjectForValidation()
+    {
+        var t = target;
+        if (t is null || !t)
+        {
+            cachedValidationTargetTransform = null;
+            cachedValidationTargetObject = null;
+            return null;
+        }
+        if (!ReferenceEquals(t, cachedValidationTargetTransform))
+        {
+            cachedValidationTargetTransform = t;
+            cachedValidationTargetObject = t.SceneObject;
+        }
+        return cachedValidationTargetObject;
+    }
+
     protected override void OnEnable()
     {
         if (_team != AiEnums.Team.None)
         {
             AiRegister.RegisterAi(this);
         }
+        RefreshGridEntityTeam();
     }
 
-    protected override void OnDisable() => AiRegister.DeregisterAi(this);
+    protected override void OnDisable()
+    {
+        AiRegister.DeregisterAi(this);
+        UnfileOwnGridEntity();
+    }
+
+    protected override void OnDestroy()
+    {
+        AiRegister.DeregisterAi(this);
+        UnfileOwnGridEntity();
+        ReleaseOwnedSpatialGridEntity();
+    }
 }

@@ -96,6 +96,13 @@ public static partial class UnitTemplates
         ai.wc = wc;
         ai.selfTarget = tp;
         wc.ai = ai;
+        var gridEntity = root.AddComponent<SpatialGridEntity>();
+        gridEntity.entityType = SpatialGridEntity_Type.Target;
+        tp.BindSpatialGridEntity(gridEntity, ownsEntity: false);
+        ai.selfGridEntity = gridEntity;
+        var aim = root.AddComponent<AiAim>();
+        aim.aiHead = bones[rig.IndexOf("Head")];
+        ai.aimer = aim;
         var material = root.AddComponent<ObjMaterial>();
         material.ObjMat = MaterialBase.MaterialName.Flesh;
         var teamBand = root.AddComponent<TeamBand>();

@@ -93,4 +93,22 @@ public class Weapon : Component
             _ => range ? AiWeaponRole.Rifle : AiWeaponRole.Melee,
         };
     }
+
+    /// <summary>Override of the weapon's era (0 modern .. 1 oldest) when 0 or more. Default -1 (derive it).</summary>
+    public float aiWeaponEraOverride = -1f;
+
+    /// <summary>
+    /// The weapon's era, 0 modern .. 1 oldest: the override when set (at most 1), else the era the generated
+    /// content gives the model, else 0.
+    /// </summary>
+    // TODO: the derivation from the weapon's key and firing kind comes with the gun firing cycle.
+    public float GetAiWeaponEra()
+    {
+        if (aiWeaponEraOverride >= 0f)
+        {
+            return MathF.Min(aiWeaponEraOverride, 1f);
+        }
+        var model = GetComponent<WeaponModel>();
+        return model?.Descriptor is { } descriptor ? Math.Clamp(descriptor.Era, 0f, 1f) : 0f;
+    }
 }

@@ -157,4 +157,7 @@ public sealed class WeaponController : Component
         Showcase.AlignOn(item, grip, holder);
         item.LocalScale = Vector3.One;
     }
+
+    /// <summary>Switches the current weapon's melee damage on or off ("enableDamageMelee" to the weapon).</summary>
+    public void meleeDamageEnable(bool enabled) => GetWeapon()?.SendMessage("enableDamageMelee", enabled);
 }

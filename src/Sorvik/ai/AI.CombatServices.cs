@@ -1,0 +1,164 @@
+using System.Numerics;
+using Sorvik.Engine.Core;
+using Sorvik.Weapons;
+
+namespace Sorvik.Ai;
+
+// What perception asks of the unit's movement, tactics, melee and fire control. Units do not move, fight in
+// melee or plan tactical paths yet, so each of these answers "nothing there" or clears only the state perception
+// itself owns; the tactics, the movement facade and the damage reaction complete them.
+public sealed partial class AI
+{
+    // TODO: the movement facade answers these once units move.
+    private bool MovementEnabled => false;
+
+    private Vector3? MovementVelocity => null;
+
+    private float? MaximumMovementSpeed => null;
+
+    private bool CanKeepMovingOnSwitch => MovementEnabled;
+
+    private bool MovementReachedNear(Vector3 destination, float tolerance) => false;
+
+    private bool MovementIdleAt(Vector3 destination, float tolerance) => false;
+
+    // TODO: pursuit traversal, melee intents and slots, and the tactical path come with their blocks.
+    private void CancelPursuitTraversalIntent()
+    {
+    }
+
+    private void ClearMeleeAttackIntent()
+    {
+    }
+
+    private void ReleaseMeleeEngagementSlot()
+    {
+    }
+
+    private void CancelTacticalPath()
+    {
+    }
+
+    private void StopNavigation()
+    {
+    }
+
+    private void CancelQueuedNavigationSample(NavigationSampleOperation operation)
+    {
+    }
+
+    private void ResetAttackMovementState()
+    {
+    }
+
+    // Empties the fast-lane, acquisition and navigation-sample queues; they hold nothing until their scans exist.
+    private static void ClearOtherScanQueues()
+    {
+    }
+
+    /// <summary>Releases a held ranged attack.</summary>
+    // TODO: tell the weapon controller to release a continuous attack once units fire.
+    public void ReleaseAiRangedAttack() => aiRangedAttackHeld = false;
+
+    /// <summary>Samples the active enemy's velocity for leading shots.</summary>
+    public void UpdateObservedTargetVelocity()
+    {
+        var enemy = activeEnemy;
+        if (enemy is null || !enemy || enemy.target is null || !enemy.target)
+        {
+            return;
+        }
+        float now = LevelTime;
+        var p = enemy.target.Position;
+        if (ReferenceEquals(observedMotionTarget, enemy) && previousObservedTargetTime >= 0f && now > previousObservedTargetTime)
+        {
+            observedTargetVelocity = (p - previousObservedTargetPosition) / (now - previousObservedTargetTime);
+        }
+        else
+        {
+            observedTargetVelocity = Vector3.Zero;
+        }
+        observedMotionTarget = enemy;
+        previousObservedTargetPosition = p;
+        previousObservedTargetTime = now;
+    }
+
+    /// <summary>The unit still remembers damage from its active enemy.</summary>
+    public bool HasDamagePursuitMemory() => HasDamagePursuitMemory(activeEnemy);
+
+    /// <summary>The target is the damage-pursuit target and its pursuit window is open.</summary>
+    public bool HasDamagePursuitMemory(TargetPoint? target) =>
+        target is not null && ReferenceEquals(target, damagePursuitTarget) && LevelTime <= damagePursuitUntil;
+
+    /// <summary>A ranged weapon that fights from a ranged firing position (not MobileClose, Shotgun or Flame).</summary>
+    public static bool PrefersRangedFiringPosition(Weapon? weapon) =>
+        weapon is not null && weapon && weapon.range && weapon.GetAiWeaponRole() is not (AiWeaponRole.MobileClose or AiWeaponRole.Shotgun or AiWeaponRole.Flame);
+
+    private void FinishCloseMeleeBlockedEscape(float now) => closeMeleeBlockedEscapeActive = false;
+
+    private void ClearCloseMeleeHitEscape()
+    {
+        closeMeleeHitEscapeActive = false;
+        closeMeleeHitEscapeTarget = null;
+    }
+
+    // TODO: elevated observation points come with the tactics.
+    private bool CanSeekElevatedObservation(Vector3 position) => false;
+
+    // TODO: the navigation-sample scheduler reserves samples once positions are searched on the navigation mesh.
+    private static bool TryReserveImmediateNavigationSamples(int count) => false;
+
+    // A point 10 × the unit's scale straight away from the threat, on the unit's own height.
+    // TODO: the flee search of the tactics replaces it.
+    private bool TryCreateFleeDestination(Vector3 threat, bool sampleNavigation, out Vector3 destination)
+    {
+        var here = Transform.Position;
+        var away = here - threat;
+        away.Y = 0f;
+        float length = away.Length();
+        destination = length > 0.00001f ? here + away / length * (10f * ActorScale) : here;
+        return true;
+    }
+
+    // TODO: the investigation destination search of the tactics replaces it: the heard position itself.
+    private bool TryPrepareInvestigationDestination(Vector3 position, out Vector3 destination)
+    {
+        destination = position;
+        return true;
+    }
+
+    // TODO: the friendly-crowd melee line comes with melee engagement.
+    private bool HasCloseMeleeLineThroughFriendlyCrowd(TargetPoint? enemy, float fov) => false;
+
+    /// <summary>
+    /// The reaction to being hit or shot at. This form handles near misses only: one that came close and whose
+    /// attacker is in sight makes a Passive unit flee and any other unit without a valid enemy take the attacker.
+    /// </summary>
+    // TODO: confirmed damage, hatred, retaliation and the commitment rules come with the damage reaction.
+    public void ReactToDamageSource(Transform? damager, bool confirmedDamage, TargetPoint? knownThreat, float attemptedAttackRange)
+    {
+        if (damager is null || !damager)
+        {
+            return;
+        }
+        var threat = knownThreat ?? damager.Root.GetComponent<TargetPoint>();
+        if (threat is null || !threat || Sorvik.Combat.Cheats.CheatSettings.IsInvisible(threat))
+        {
+            return;
+        }
+        if (!IsNearbyAttackThreat(damager, attemptedAttackRange) || !HasPerceptionSightLine(threat, out var sight))
+        {
+            return;
+        }
+        if (ab == AiEnums.AttackBehaviour.Passive)
+        {
+            BeginInvestigation(damager.Position);
+            investigationUntil = MathF.Min(investigationUntil, LevelTime + 2.2f);
+            return;
+        }
+        if (!AiEnums.isFriendly(threat.team, friend) && !IsValidEnemyTarget(activeEnemy) && IsValidEnemyTarget(threat))
+        {
+            SetActiveEnemy(threat, EnemyKnowledgeSource.Visual, sight);
+        }
+    }
+}

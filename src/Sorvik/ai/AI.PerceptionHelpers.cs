@@ -1,0 +1,278 @@
+using Sorvik.Weapons;
+using System.Numerics;
+using Sorvik.App;
+using Sorvik.Engine.Core;
+
+namespace Sorvik.Ai;
+
+// The small view geometry perception shares (perception forward, view cone, the omniscience setting, the damage
+// reacquisition window), the blocked-sight watch, and the reaction delay before a first validated shot.
+public sealed partial class AI
+{
+    private static int omniscienceSettingFrame = -1;
+    private static bool omniscienceSettingValue;
+    private static int investigatedSoundProbeBudgetFrame = -1;
+    private static int investigatedSoundProbeRaysReservedThisFrame;
+
+    /// <summary>The "ai_omniscience" setting is above 0.1; read at most once a frame for every unit.</summary>
+    public static bool OmniscienceEnabled
+    {
+        get
+        {
+            int frame = Time.FrameCount;
+            if (frame != omniscienceSettingFrame)
+            {
+                omniscienceSettingFrame = frame;
+                omniscienceSettingValue = GameSettings.TryGetValue("ai_omniscience", out float value) && value > 0.1f;
+            }
+            return omniscienceSettingValue;
+        }
+    }
+
+    /// <summary>The horizontal forward of the aim's head (or of the unit without one), normalised; world forward when it is vertical.</summary>
+    public Vector3 GetPerceptionForward()
+    {
+        var from = Eyes ?? Transform;
+        var f = from.Forward;
+        f.Y = 0f;
+        float lengthSquared = f.LengthSquared();
+        return lengthSquared <= 0.000001f ? Vector3.UnitZ : f / MathF.Sqrt(lengthSquared);
+    }
+
+    /// <summary>
+    /// True when <paramref name="direction"/> lies inside the cone of cosine <paramref name="cosHalfFov"/> around
+    /// <paramref name="normalizedForward"/>; cones wider than 180 degrees take a negative cosine. A near-zero
+    /// direction (straight above or below) is outside every cone.
+    /// </summary>
+    public static bool IsWithinFOV(Vector3 direction, Vector3 normalizedForward, float cosHalfFov)
+    {
+        float lengthSquared = direction.LengthSquared();
+        if (lengthSquared <= 0.000001f)
+        {
+            return false;
+        }
+        float k = Vector3.Dot(direction, normalizedForward);
+        if (cosHalfFov < 0f)
+        {
+            return k >= MathF.Sqrt(lengthSquared) * cosHalfFov;
+        }
+        return k >= 0f && k * k >= cosHalfFov * cosHalfFov * lengthSquared;
+    }
+
+    /// <summary>The target is the damage-pursuit target and its reacquisition window is open.</summary>
+    public bool HasDamageReacquisitionWindow(TargetPoint? target) =>
+        target is not null && ReferenceEquals(target, damagePursuitTarget) && LevelTime <= damageReacquisitionUntil;
+
+    /// <summary>The active enemy is known to stand inside the given range and view, whether or not it is seen.</summary>
+    public bool IsKnownEnemyInsideFastLaneView(float sightRange, float fov)
+    {
+        if (Eyes is null || !IsValidEnemyTarget(activeEnemy))
+        {
+            return false;
+        }
+        if (HasDamageReacquisitionWindow(activeEnemy))
+        {
+            return true;
+        }
+        var p = OmniscienceEnabled ? activeEnemy!.target!.Position : legitimateEnemyLastKnownPosition;
+        var d = p - Transform.Position;
+        if (d.LengthSquared() > sightRange * sightRange)
+        {
+            return false;
+        }
+        return IsWithinFOV(new Vector3(d.X, 0f, d.Z), GetPerceptionForward(), MathF.Cos(fov * 0.5f * (MathF.PI / 180f)));
+    }
+
+    /// <summary>Seconds a known enemy inside the view may stay unseen before a reposition is asked.</summary>
+    private float BlockedSightDelay => aiTrainingLevel < 0f ? 0.7f : 0.7f - 0.25f * MathF.Min(aiTrainingLevel, 1f);
+
+    /// <summary>
+    /// Watches an active enemy known inside the view but not seen; after the blocked-sight delay asks for a
+    /// reposition. Called by the engaged-combat sight check while the enemy is not seen.
+    /// </summary>
+    public void TrackBlockedSightForReposition(float sightRange, float fov, float now)
+    {
+        bool canMove = wb != AiEnums.WalkBehaviour.Stationary && MovementEnabled;
+        if (!canMove)
+        {
+            if (blockedFireRepositionRequested || blockedFireRepositionInFlight)
+            {
+                ResetBlockedFireRepositionRequest();
+                CancelTacticalPath();
+                return;
+            }
+            ResetBlockedSightRepositionTracking();
+            return;
+        }
+        if ((!OmniscienceEnabled && !activeEnemyHasLegitimateKnowledge) || !IsKnownEnemyInsideFastLaneView(sightRange, fov))
+        {
+            ResetBlockedSightRepositionTracking();
+            return;
+        }
+        if (!ReferenceEquals(blockedSightRepositionTarget, activeEnemy))
+        {
+            blockedSightRepositionTarget = activeEnemy;
+            blockedSightRepositionSince = now;
+        }
+        else if (blockedSightRepositionSince < 0f)
+        {
+            blockedSightRepositionSince = now;
+        }
+        else if (now - blockedSightRepositionSince >= BlockedSightDelay)
+        {
+            RequestBlockedFireReposition(OmniscienceEnabled ? activeEnemy!.Transform.Position : legitimateEnemyLastKnownRootPosition);
+        }
+    }
+
+    /// <summary>Stops watching for blocked sight.</summary>
+    public void ResetBlockedSightRepositionTracking()
+    {
+        blockedSightRepositionTarget = null;
+        blockedSightRepositionSince = -1f;
+    }
+
+    /// <summary>Asks to reposition toward the active enemy's current position.</summary>
+    public void RequestBlockedFireReposition()
+    {
+        if (activeEnemy is not null && activeEnemy)
+        {
+            RequestBlockedFireReposition(activeEnemy.Transform.Position);
+        }
+    }
+
+    /// <summary>
+    /// Records a request to move to a point with a clear lane toward <paramref name="enemyPosition"/>, saving a
+    /// tactical destination of the same enemy.
+    /// </summary>
+    // TODO: the tactics serve the request (queue, progress watch, resolution) when they exist; it is only recorded.
+    public void RequestBlockedFireReposition(Vector3 enemyPosition)
+    {
+        float now = LevelTime;
+        if (!IsValidEnemyTarget(activeEnemy) || wb == AiEnums.WalkBehaviour.Stationary || !MovementEnabled)
+        {
+            return;
+        }
+        if (closeMeleeHitEscapeActive && ReferenceEquals(closeMeleeHitEscapeTarget, activeEnemy))
+        {
+            return;
+        }
+        if (blockedFireRepositionTarget is not null && !ReferenceEquals(blockedFireRepositionTarget, activeEnemy))
+        {
+            ResetBlockedFireRepositionRequest();
+        }
+        if (blockedFireRepositionRequested || blockedFireRepositionInFlight)
+        {
+            return;
+        }
+        blockedFireRepositionRequested = true;
+        blockedFireRepositionTarget = activeEnemy;
+        blockedFireRepositionEnemyPosition = enemyPosition;
+        blockedFireRepositionDestinationPrepared = false;
+        blockedFireSavedHoldUntil = tacticalHoldUntil;
+        blockedFireSavedDestinationValid = ReferenceEquals(tacticalDestinationEnemy, activeEnemy) && now < tacticalDestinationValidUntil;
+        if (blockedFireSavedDestinationValid)
+        {
+            blockedFireSavedDestinationEnemy = tacticalDestinationEnemy;
+            blockedFireSavedDestination = tacticalDestination;
+            blockedFireSavedDestinationEnemyAnchor = tacticalDestinationEnemyAnchor;
+            blockedFireSavedDestinationValidUntil = tacticalDestinationValidUntil;
+        }
+        tacticalHoldUntil = -1f;
+    }
+
+    /// <summary>Clears the reposition request, the saved destination and the blocked-sight watch.</summary>
+    public void ResetBlockedFireRepositionRequest()
+    {
+        blockedFireRepositionRequested = false;
+        blockedFireRepositionInFlight = false;
+        blockedFireRepositionDestinationPrepared = false;
+        blockedFireRepositionTarget = null;
+        blockedFireRepositionQueuedAt = -1f;
+        blockedFireRepositionSubmittedAt = -1f;
+        blockedFirePathPendingSince = -1f;
+        blockedFireRepositionOrigin = Vector3.Zero;
+        blockedFireRepositionDestination = Vector3.Zero;
+        blockedFireRepositionEnemyPosition = Vector3.Zero;
+        blockedFireSavedDestinationValid = false;
+        blockedFireSavedDestinationEnemy = null;
+        blockedFireSavedDestination = Vector3.Zero;
+        blockedFireSavedDestinationEnemyAnchor = Vector3.Zero;
+        blockedFireSavedDestinationValidUntil = -1f;
+        blockedFireSavedHoldUntil = -1f;
+        ResetBlockedSightRepositionTracking();
+        if (closeMeleeBlockedEscapeActive)
+        {
+            FinishCloseMeleeBlockedEscape(LevelTime);
+        }
+    }
+
+    /// <summary>No shot through glass is authorised until the tactics decide glass shots.</summary>
+    // TODO: glass shots with their interval and reposition come with the tactics.
+    public bool TryAuthorizeGlassObstructionShot(Weapon? weapon, float now) => false;
+
+    /// <summary>No pot shot is authorised until the tactics decide low-confidence shots.</summary>
+    // TODO: pot shots by weapon role come with the tactics.
+    public bool TryAuthorizeLowConfidencePotShot(Weapon? weapon, AiWeaponRole role, float aimDot, float now) => false;
+
+    /// <summary>
+    /// Seconds between learning of an enemy and the first validated shot: shorter when trained, after being hurt
+    /// (× 0.45) and under omniscience (× 0.8), longer for old weapons and characters; at least 0.04.
+    /// </summary>
+    public float GetReactionDelay(EnemyKnowledgeSource source)
+    {
+        bool untrained = aiTrainingLevel < 0f;
+        float t = untrained ? 0f : MathF.Min(aiTrainingLevel, 1f);
+        float d = untrained ? 0.72f : 0.72f - 0.58f * t;
+        if (source == EnemyKnowledgeSource.Omniscience)
+        {
+            d *= 0.8f;
+        }
+        else if (source == EnemyKnowledgeSource.Damage)
+        {
+            d *= 0.45f;
+        }
+        var held = weapon;
+        if (held is not null && held)
+        {
+            d += MathF.Max(held.GetAiWeaponEra(), 0.8f * aiCharacterEra) * (untrained ? 0.2f : 0.2f - 0.13f * t);
+        }
+        d += 0.35f * aiBehaviorVariance;
+        return MathF.Max(d, 0.04f);
+    }
+
+    /// <summary>Validated fire waits the reaction delay of <paramref name="source"/> from now.</summary>
+    public void ArmFireReaction(EnemyKnowledgeSource source) => fireReadyTime = LevelTime + GetReactionDelay(source);
+
+    /// <summary>Reserves the 3 rays of one investigated-sound probe: at most 24 a frame for all units (6 under severe limits).</summary>
+    public static bool TryReserveInvestigatedSoundProbeRays()
+    {
+        int frame = Time.FrameCount;
+        if (frame != investigatedSoundProbeBudgetFrame)
+        {
+            investigatedSoundProbeBudgetFrame = frame;
+            investigatedSoundProbeRaysReservedThisFrame = 0;
+        }
+        if (investigatedSoundProbeRaysReservedThisFrame + 3 > (Severe ? 6 : 24))
+        {
+            return false;
+        }
+        investigatedSoundProbeRaysReservedThisFrame += 3;
+        return true;
+    }
+
+    /// <summary>Forgets the investigated-sound probe.</summary>
+    public void ResetInvestigatedSoundProbe()
+    {
+        investigatedSoundProbeStimulus = null;
+        investigatedSoundProbePendingTime = -1f;
+        investigatedSoundProbeConsumedTime = -1f;
+        investigatedSoundProbeReadyTime = -1f;
+        nextInvestigatedSoundProbeTime = -1f;
+    }
+
+    /// <summary>The per-frame investigated-sound probe. It never probes yet.</summary>
+    // TODO: probing shots at heard sounds below the unit come with hearing and the tactics.
+    public void UpdateInvestigatedSoundProbe()
+    {
+    }
+}
