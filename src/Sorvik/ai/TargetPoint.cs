@@ -13,6 +13,8 @@ public sealed class TargetPoint : Component
     private AiEnums.Team _team;
     private AI? cachedAI;
     private bool aiLookupComplete;
+    private Transform? cachedValidationTargetTransform;
+    private SceneObject? cachedValidationTargetObject;
 
     /// <summary>AI treats the target as invisible while set (the invisibility cheat). Default false.</summary>
     public bool IsHiddenFromAI;
@@ -60,6 +62,31 @@ public sealed class TargetPoint : Component
         return cachedAI == null ? null : cachedAI;
     }
 
+    /// <summary>Era band of the target, for presence. Always none.</summary>
+    public SorvikEraBands sorvikEraBand => SorvikEraBands.None;
+
+    /// <summary>Whether the target was reported to presence. Always false.</summary>
+    public bool sorvikActorReadyReported => false;
+
+    /// <summary>
+    /// The object <see cref="target"/> belongs to, cached while <see cref="target"/> is the same live transform.
+    /// </summary>
+    /// <exception cref="InvalidOperationException"><see cref="target"/> is not set.</exception>
+    public SceneObject GetTargetObjectForValidation()
+    {
+        var t = target;
+        if (t == null)
+        {
+            throw new InvalidOperationException("Target point '" + Name + "' has no target transform.");
+        }
+        if (!ReferenceEquals(t, cachedValidationTargetTransform) || cachedValidationTargetObject == null)
+        {
+            cachedValidationTargetTransform = t;
+            cachedValidationTargetObject = t!.SceneObject;
+        }
+        return cachedValidationTargetObject!;
+    }
+
     protected override void OnEnable()
     {
         if (_team != AiEnums.Team.None)
@@ -69,4 +96,6 @@ public sealed class TargetPoint : Component
     }
 
     protected override void OnDisable() => AiRegister.DeregisterAi(this);
+
+    protected override void OnDestroy() => AiRegister.DeregisterAi(this);
 }
