@@ -33,6 +33,10 @@ public abstract class GameHost
     public int Run(Action boot)
     {
         EngineRuntime.Reset();
+        if (Options.Seed is int seed)
+        {
+            GameRandom.InitState(seed);
+        }
         if (Options.DataDirectory is not null)
         {
             DataFolder.Path = Path.GetFullPath(Options.DataDirectory);

@@ -31,6 +31,12 @@ public sealed class HostOptions
     /// <summary>Replay the keyboard and mouse of this script file (see <see cref="InputScript"/>) instead of the devices.</summary>
     public string? InputScriptPath { get; set; }
 
+    /// <summary>Seed of the gameplay random stream, or none for the default seed.</summary>
+    public int? Seed { get; set; }
+
+    /// <summary>Editor camera pose once the map is open: X, Y, Z (metres), yaw and pitch (degrees); none to keep the map's.</summary>
+    public float[]? Camera { get; set; }
+
     public int Width { get; set; } = 1280;
 
     public int Height { get; set; } = 720;
@@ -85,6 +91,12 @@ public sealed class HostOptions
                     // Read by the game, like --map.
                     ReadText(args, ref i, a);
                     break;
+                case "--seed":
+                    o.Seed = ReadInt(args, ref i, a, min: int.MinValue);
+                    break;
+                case "--camera":
+                    o.Camera = ReadFloats(args, ref i, a, 5, "X Y Z YAW PITCH");
+                    break;
                 case "--showcase":
                 case "--play":
                     break;
@@ -117,6 +129,8 @@ public sealed class HostOptions
         "  --showcase              place a line-up of every unit skin with its weapon on the map\n" +
         "  --battle FILE           with --map: restore the battle save text in FILE onto the map\n" +
         "  --play                  with --map: press Play once the map (and its battle) is restored\n" +
+        "  --seed N                seed the gameplay random stream (one battle file and one seed play the same)\n" +
+        "  --camera X Y Z YAW PITCH  with --map: place the editor camera there once the map is open\n" +
         "Launch arguments such as -resetcontrols or -resfix are passed to the game.";
 
     private static string ReadText(IReadOnlyList<string> args, ref int i, string option)
@@ -128,12 +142,29 @@ public sealed class HostOptions
         return args[++i];
     }
 
+    private static float[] ReadFloats(IReadOnlyList<string> args, ref int i, string option, int count, string names)
+    {
+        var values = new float[count];
+        for (int k = 0; k < count; k++)
+        {
+            if (i + 1 >= args.Count || !float.TryParse(args[i + 1], NumberStyles.Float, CultureInfo.InvariantCulture, out values[k])
+                || !float.IsFinite(values[k]))
+            {
+                string got = i + 1 < args.Count ? $"'{args[i + 1]}'" : "nothing";
+                throw new ArgumentException($"Option '{option}' needs {count} numbers ({names}), not {got}.");
+            }
+            i++;
+        }
+        return values;
+    }
+
     private static int ReadInt(IReadOnlyList<string> args, ref int i, string option, int min)
     {
         string text = ReadText(args, ref i, option);
         if (!int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out int value) || value < min)
         {
-            throw new ArgumentException($"Option '{option}' needs a whole number of at least {min}, not '{text}'.");
+            string least = min == int.MinValue ? "" : $" of at least {min}";
+            throw new ArgumentException($"Option '{option}' needs a whole number{least}, not '{text}'.");
         }
         return value;
     }

@@ -27,13 +27,7 @@ public sealed partial class AI
     {
     }
 
-    private void ClearMeleeAttackIntent()
-    {
-    }
-
-    private void ReleaseMeleeEngagementSlot()
-    {
-    }
+    private void ClearMeleeAttackIntent() => ClearMeleeAttackIntent(false);
 
     private void CancelTacticalPath()
     {
@@ -48,11 +42,6 @@ public sealed partial class AI
     }
 
     private void ResetAttackMovementState()
-    {
-    }
-
-    // Empties the fast-lane, acquisition and navigation-sample queues; they hold nothing until their scans exist.
-    private static void ClearOtherScanQueues()
     {
     }
 

@@ -9,20 +9,16 @@ namespace Sorvik.Ai;
 // of the unit AI shares (generation and session), with the reset on scene unload.
 public sealed partial class AI
 {
-    /// <summary>One queued encounter-scan request: stale once the unit's generation or the queue's session moved on.</summary>
-    public readonly record struct EncounterAwarenessRequest(AI ai, int generation, int session);
-
-    private static readonly Queue<EncounterAwarenessRequest> encounterAwarenessQueue = new(1024);
-    private static int encounterAwarenessSchedulerSession;
-    private static int encounterAwarenessBudgetFrame = -1;
-    private static int encounterAwarenessScansThisFrame;
-    private static int encounterAwarenessRequestsVisitedThisFrame;
     private static bool sceneUnloadSubscribed;
+    private static readonly bool encounterResetRegistered = RegisterEncounterReset();
 
-    static AI()
+    private static bool RegisterEncounterReset()
     {
+        // Only the subscription here: the queues of the other partial files may not be made yet.
         EngineRuntime.RegisterReset(ResetEncounterAwarenessScheduler);
-        ResetEncounterAwarenessScheduler();
+        SceneManager.SceneUnloaded += HandleEncounterAwarenessSceneUnloaded;
+        sceneUnloadSubscribed = true;
+        return true;
     }
 
     /// <summary>Requests waiting in the encounter queue, dead ones included.</summary>
@@ -30,9 +26,6 @@ public sealed partial class AI
 
     /// <summary>Encounter searches performed in the current frame.</summary>
     internal static int EncounterScansThisFrame => encounterAwarenessBudgetFrame == Time.FrameCount ? encounterAwarenessScansThisFrame : 0;
-
-    /// <summary>Generation counters advance by one and skip 0 when they wrap.</summary>
-    internal static int NextGeneration(int generation) => generation == int.MaxValue ? 1 : generation + 1;
 
     /// <summary>The per-frame encounter step of this unit: drains the queue, then queues its own scan when due.</summary>
     public void UpdateNearbyEncounterAwareness()
@@ -247,13 +240,19 @@ public sealed partial class AI
     /// <summary>Empties the scan queues, resets the per-frame budgets and advances the scheduler sessions.</summary>
     public static void ClearEncounterAwarenessScheduler()
     {
-        encounterAwarenessQueue.Clear();
-        ClearOtherScanQueues();
-        encounterAwarenessBudgetFrame = -1;
-        encounterAwarenessScansThisFrame = 0;
-        encounterAwarenessRequestsVisitedThisFrame = 0;
-        secondarySightBudgetFrame = -1;
-        secondarySightRaysThisFrame = 0;
-        encounterAwarenessSchedulerSession = NextGeneration(encounterAwarenessSchedulerSession);
+        // Empties every scan and sample queue and advances their sessions.
+        ResetPerceptionSchedulers();
+        encounterAwarenessBudgetFrame = fastLaneBudgetFrame = secondarySightBudgetFrame = meleeAttackBudgetFrame = -1;
+        targetAcquisitionBudgetFrame = allyCombatAlertBudgetFrame = navigationSampleBudgetFrame = -1;
+        encounterAwarenessScansThisFrame = encounterAwarenessRequestsVisitedThisFrame = secondarySightRaysThisFrame = 0;
+        fastLaneLosChecksThisFrame = fastLaneNonUrgentChecksThisFrame = fastLaneRequestsVisitedThisFrame = meleeAttackLosChecksThisFrame = 0;
+        targetAcquisitionScansThisFrame = targetReassessmentScansThisFrame = targetAcquisitionRequestsVisitedThisFrame = 0;
+        allyCombatAlertRecipientsThisFrame = allyCombatAlertBroadcastsThisFrame = 0;
+        navigationSamplesReservedThisFrame = navigationSampleRequestsVisitedThisFrame = 0;
+        allyAlertGridBuffer.Clear();
+        allyAlertGridSetBuffer.Clear();
+        allyAlertRecipientSetBuffer.Clear();
+        rangedFireCells.Clear();
+        activePathGraphCacheFrame = -1;
     }
 }

@@ -11,25 +11,6 @@ public sealed partial class AI
 {
     private const int EnemyCandidateCapacity = 16;
 
-    /// <summary>Cone of the distance-narrowed ranged view (degrees).</summary>
-    public const float RangedAcquisitionFov = 125f;
-
-    /// <summary>Largest distance from the forward axis of the distance-narrowed ranged view.</summary>
-    public const float RangedAcquisitionHalfWidth = 75f;
-
-    /// <summary><see cref="RangedAcquisitionHalfWidth"/> squared.</summary>
-    public const float RangedAcquisitionHalfWidthSquared = 5625f;
-
-    /// <summary>Cosine of half of <see cref="RangedAcquisitionFov"/>.</summary>
-    public static readonly float RangedAcquisitionCosHalfFov = 0.4617486f;
-
-    // PERF: shared scratch of every search; nothing is allocated per search.
-    private static readonly List<GridCell> enemySightGridBuffer = new(512);
-    private static readonly HashSet<GridCell> enemySightGridSetBuffer = new(512);
-    private static readonly HashSet<TargetPoint> enemyCandidateSetBuffer = new();
-    private static readonly TargetPoint?[] enemyCandidateBuffer = new TargetPoint?[EnemyCandidateCapacity];
-    private static readonly float[] enemyCandidateDistanceBuffer = new float[EnemyCandidateCapacity];
-
     /// <summary>The candidates kept by the last search, nearest first (read by tests and diagnostics).</summary>
     internal static ReadOnlySpan<TargetPoint?> LastSearchCandidates => enemyCandidateBuffer;
 

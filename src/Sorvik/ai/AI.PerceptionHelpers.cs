@@ -9,26 +9,6 @@ namespace Sorvik.Ai;
 // reacquisition window), the blocked-sight watch, and the reaction delay before a first validated shot.
 public sealed partial class AI
 {
-    private static int omniscienceSettingFrame = -1;
-    private static bool omniscienceSettingValue;
-    private static int investigatedSoundProbeBudgetFrame = -1;
-    private static int investigatedSoundProbeRaysReservedThisFrame;
-
-    /// <summary>The "ai_omniscience" setting is above 0.1; read at most once a frame for every unit.</summary>
-    public static bool OmniscienceEnabled
-    {
-        get
-        {
-            int frame = Time.FrameCount;
-            if (frame != omniscienceSettingFrame)
-            {
-                omniscienceSettingFrame = frame;
-                omniscienceSettingValue = GameSettings.TryGetValue("ai_omniscience", out float value) && value > 0.1f;
-            }
-            return omniscienceSettingValue;
-        }
-    }
-
     /// <summary>The horizontal forward of the aim's head (or of the unit without one), normalised; world forward when it is vertical.</summary>
     public Vector3 GetPerceptionForward()
     {

@@ -14,29 +14,6 @@ namespace Sorvik.Ai;
 // see-through surfaces, the nearest-group rule, the choice of body point and the range and view-cone tests.
 public sealed partial class AI
 {
-    /// <summary>Largest length the shared sight hit buffer grows to; a ray that fills it counts as blocked.</summary>
-    public const int MaxSightRaycastBufferSize = 256;
-
-    /// <summary>Height (times the actor scale) below the eyes from which a target is looked at on its head.</summary>
-    public const float ElevatedPerceptionHeightThreshold = 1.25f;
-
-    /// <summary>Squared slope (30 degrees down) from which a target below is looked at on its head.</summary>
-    public const float ElevatedPerceptionMinimumSlopeSquared = 0.333333f;
-
-    /// <summary>Seconds a working non-target sight point stays preferred.</summary>
-    public const float HeadSightPreferenceDuration = 0.75f;
-
-    /// <summary>Sight range of target acquisition without a weapon (metres).</summary>
-    public const float BaselineAcquisitionRange = 75f;
-
-    /// <summary>Longest ranged attack range the AI uses (metres).</summary>
-    public const float MaximumAiRangedRange = 200f;
-
-    // PERF: one buffer for every sight ray of every unit; it only grows (32, 64, 128, 256).
-    private static PhysicsQueryHit[] sightRaycastBuffer = new PhysicsQueryHit[32];
-    private static int secondarySightBudgetFrame = -1;
-    private static int secondarySightRaysThisFrame;
-
     /// <summary>The nearest group of hits on one sight ray.</summary>
     public struct SightRayMinimum
     {

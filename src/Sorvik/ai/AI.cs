@@ -1,8 +1,12 @@
+using Sorvik.App;
 using Sorvik.Combat;
 using Sorvik.Combat.Bodies;
+using Sorvik.Combat.Cheats;
 using Sorvik.Content;
+using Sorvik.CrowdAnimation;
 using Sorvik.Editor;
 using Sorvik.Engine.Core;
+using Sorvik.Engine.Diagnostics;
 using Sorvik.Graphics;
 using Sorvik.Weapons;
 
@@ -10,19 +14,22 @@ namespace Sorvik.Ai;
 
 /// <summary>
 /// The controller of a computer-controlled unit. The loadout (<see cref="SkinSelector"/>) writes its scales,
-/// teams and spawn weapon; on the unit's first frame it equips that weapon in the hand, stands the unit in a
-/// relaxed stance, copies the loadout into <see cref="css"/> and removes the loadout component.
+/// teams and spawn weapon; on the unit's first frame it applies the movement profile, equips that weapon in the
+/// hand, records where it started, copies the loadout into <see cref="css"/>, removes the loadout component and
+/// works out the unit's behaviour profile. Every frame in battle it runs its per-frame step (see the frame part);
+/// in edit mode it is held in its placement pose. A missing component reference (weapon controller, health,
+/// animator) is skipped wherever it is used.
 /// </summary>
-// TODO: perception, decisions, movement and death come with the unit AI.
-public sealed partial class AI : Component
+public sealed partial class AI : TakeDamage
 {
     private readonly HashSet<AiEnums.Team> _hate = new();
     private readonly HashSet<AiEnums.Team> _friend = new();
+    private bool missingPartsReported;
 
     /// <summary>The unit's loadout kept after the loadout component is gone (filled on the first frame).</summary>
     public CacheSkinSelector css = new();
 
-    /// <summary>The unit's health.</summary>
+    /// <summary>The unit's health, or none.</summary>
     public Health? health;
 
     /// <summary>The unit's weapon controller, or none.</summary>
@@ -106,28 +113,258 @@ public sealed partial class AI : Component
         }
     }
 
+    /// <summary>No explicit friendly-team mask: always 0.</summary>
+    public ulong sorvikExplicitFriendlyTeamsMask => 0UL;
+
+    /// <summary>No explicit friendly-team mask: always 0.</summary>
+    public ulong SorvikExplicitFriendlyTeamsMask => 0UL;
+
     /// <summary>The weapon controller's current weapon, or none without a controller.</summary>
     public Weapon? weapon => wc != null ? wc!.GetWeapon() : null;
 
+    /// <summary>The current weapon exists and is ranged.</summary>
+    public bool usingRangedWeapon => weapon is { range: true };
+
+    /// <summary>
+    /// True when the unit is not walking anywhere: it has no path-following agent (units do not walk in this build).
+    /// </summary>
+    public bool notMoving => true;
+
+    /// <summary>The movement facade of the unit's path-following agent; none while units have no agents.</summary>
+    public object? Movement => null;
+
+    /// <summary>The loadout descriptor, or the empty string.</summary>
+    public string GetCharacterDescriptor() => aiCharacterDescriptor ?? "";
+
+    /// <summary>The training level.</summary>
+    public float GetTrainingLevel() => aiTrainingLevel;
+
+    /// <summary>
+    /// The active enemy while the unit is alive and the enemy is valid. Units hold no enemies until perception
+    /// lands, so this is false with no enemy.
+    /// </summary>
+    public bool TryGetCinematicEngagement(out TargetPoint? enemy)
+    {
+        enemy = null;
+        if (health == null || health!.isDead() || died || activeEnemy == null)
+        {
+            return false;
+        }
+        enemy = activeEnemy;
+        return true;
+    }
+
+    /// <summary>The transform that carries the unit's visible body: the kept visual root, else the loadout's root, else none.</summary>
+    public Transform? GetTransferredVisualRoot()
+    {
+        if (dismembermentVisualMesh != null)
+        {
+            return dismembermentVisualMesh;
+        }
+        return visual_mesh != null && visual_mesh!.currentRoot != null ? visual_mesh.currentRoot : null;
+    }
+
+    /// <summary>The hip (entry 1 of <see cref="root_hip"/>) when there is one, else the unit's own transform.</summary>
+    public Transform GetFallbackDeathHitTransform()
+    {
+        if (root_hip.Length > 1 && root_hip[1] != null)
+        {
+            return root_hip[1]!;
+        }
+        return Transform;
+    }
+
+    protected override void Awake()
+    {
+        if (!EnableLegIkDuringAnimationMigration)
+        {
+            // TODO: disable the procedural leg animator once units carry one.
+        }
+        int phase = nextTimerPhase++;
+        myTimer.SetDeterministicInitialPhase(phase);
+        animationCadence.SetInitialPhase(phase);
+        if (anim != null)
+        {
+            anim!.KeepAnimatorStateOnDisable = true;
+        }
+    }
+
+    protected override void OnEnable()
+    {
+        nextRangedDamageRepositionTime = -1f;
+        ResetPursuitTraversalLifetime(false);
+        perceptionOwnerGeneration = NextGeneration(perceptionOwnerGeneration);
+        CrowdRifleGameplayBridge.Suspend(this, globallySuspended);
+        StockRifleGameplayOwner.ObserveEnabled(this);
+        placementPoseKnown = false;
+        TimeSettings.RegisterGameplayAnimator(anim);
+        if (movementProfileStarted)
+        {
+            // TODO: resume the movement facade's owner once units have path-following agents.
+            BattleScaleCheats.ApplyToInitializedActor(this);
+        }
+    }
+
     protected override void Start()
     {
-        var given = spawnWeapon == null ? null : spawnWeapon;
+        ReportMissingParts();
+        myTimer.Clear();
+        ApplyFirstFrameMovementProfile();
+        movementProfileStarted = true;
+        ApplyStartedMovementFactor();
+        BattleScaleCheats.ApplyToInitializedActor(this);
+        var defaultMelee = wc != null && wc!.defaultWeapon != null ? wc.defaultWeapon!.GetComponent<MeleeWeapon>() : null;
+        if (defaultMelee is not null)
+        {
+            defaultMelee.damage *= meleeStrengthScale;
+        }
+        equipWeapon(spawnWeapon == null ? null : spawnWeapon);
+        if (GameState.isEditing && anim != null && anim!.HasController && anim.IsActiveAndEnabled)
+        {
+            if (Time.TimeScale > 0f)
+            {
+                anim.Rebind();
+                anim.Update(0f);
+            }
+            TimeSettings.RegisterGameplayAnimator(anim);
+        }
+        spawnWeapon = null;
+        RefreshWeaponState();
         if (wc != null)
         {
-            wc!.ai = this;
-            wc.pai = null;
-            if (given is not null)
+            wc!.pai = null;
+            wc.ai = this;
+            wc.RefreshEquippedWeaponLODOwnership();
+        }
+        stockRifleOwnerInitialized = true;
+        CrowdRifleGameplayBridge.ObserveFreshPlacementReset(this);
+        start_point = Transform.Position;
+        placementForward = Transform.Forward;
+        rangedFrontContact = null;
+        stuck_pos = start_point;
+        ConsumeLoadout();
+        InitializeAiBehaviorProfile();
+        BattleScaleCheats.ApplyToInitializedActor(this);
+    }
+
+    private void ReportMissingParts()
+    {
+        if (missingPartsReported)
+        {
+            return;
+        }
+        missingPartsReported = true;
+        string missing = (wc == null ? " weapon controller" : "") + (health == null ? " health" : "");
+        if (missing.Length > 0)
+        {
+            Log.Warning("Unit '" + SceneObject.Name + "' has no" + missing + "; it runs with those parts skipped.");
+        }
+    }
+
+    private void ApplyFirstFrameMovementProfile()
+    {
+        // TODO: set avoidance, speed and acceleration on the movement facade once units have path-following agents;
+        // a Stationary unit then gets its movement disabled.
+    }
+
+    /// <summary>
+    /// Puts <paramref name="given"/> (or the default weapon when none) in the unit's hand and forgets all memory bound
+    /// to the previous weapon. While time is stopped or animation is being evaluated the equip is retried later.
+    /// </summary>
+    public void equipWeapon(Weapon? given)
+    {
+        if (pursuitAnimationLease is not null)
+        {
+            return;
+        }
+        if (Time.TimeScale <= 0f || MustDeferAnimationMutation())
+        {
+            DeferAnimationMutation(() => equipWeapon(given));
+            return;
+        }
+        if (!CrowdRifleGameplayBridge.BeforeEquipmentMutation(this) || IsDeadOrDied())
+        {
+            return;
+        }
+        pendingManualAnimatorDelta = 0f;
+        SorvikAnimatorBatchScheduler.Cancel(this);
+        placementPoseKnown = false;
+        if (wc == null)
+        {
+            return;
+        }
+        if (wc!.overrideWeapon != null)
+        {
+            dropWeapon();
+        }
+        wc.ai = this;
+        wc.pai = null;
+        wc.overrideWeapon = given;
+        wc.equipWeapon(false);
+        var held = weapon;
+        UnitStance.Relaxed(wc.rig, held?.GetComponent<WeaponModel>()?.Descriptor, deathSound == Death_Sound_Type.Zombie);
+        if (given is not null)
+        {
+            var melee = given.GetComponent<MeleeWeapon>();
+            if (melee is not null)
             {
-                wc.overrideWeapon = given;
+                melee.damage *= meleeStrengthScale;
             }
+        }
+        RefreshWeaponState();
+    }
+
+    /// <summary>Gives back the carried weapon (the unit holds its default weapon again) and forgets the weapon-bound memory.</summary>
+    public void dropWeapon()
+    {
+        if (pursuitAnimationLease is not null)
+        {
+            return;
+        }
+        if (MustDeferAnimationMutation())
+        {
+            DeferAnimationMutation(dropWeapon);
+            return;
+        }
+        if (!CrowdRifleGameplayBridge.BeforeEquipmentMutation(this) || IsDeadOrDied())
+        {
+            return;
+        }
+        if (wc != null)
+        {
+            wc!.dropWeaponDeath();
             wc.equipWeapon(false);
         }
-        var held = weapon;
-        UnitStance.Relaxed(wc != null ? wc!.rig : null, held?.GetComponent<WeaponModel>()?.Descriptor, deathSound == Death_Sound_Type.Zombie);
-        spawnWeapon = null;
-        wc?.RefreshEquippedWeaponLODOwnership();
-        ConsumeLoadout();
+        RefreshWeaponState();
     }
+
+    /// <summary>Forgets everything bound to the previous weapon: held fire, pot-shot and glass memories, reposition requests, extra range, melee intent.</summary>
+    public void RefreshWeaponState()
+    {
+        nextRangedDamageRepositionTime = -1f;
+        ClearMeleeAttackIntent(true);
+        aiRangedAttackHeld = false;
+        lowConfidenceAimTarget = null;
+        lowConfidenceAimWeapon = null;
+        lowConfidenceAimSince = -1f;
+        nextLowConfidencePotShotTime = -1f;
+        glassObstructionTarget = null;
+        glassObstructionWeapon = null;
+        glassObstructionAttempts = 0;
+        nextGlassObstructionShotTime = -1f;
+        ResetBlockedFireRepositionRequest();
+        closeMeleeHitEscapeActive = false;
+        closeMeleeHitEscapeTarget = null;
+        extraRangeWeapon = weapon;
+        extra_range = 0f;
+        lastAttackRangeEvaluationTime = -1f;
+        tacticalPathQueued = false;
+        aiAttackMovementLocked = false;
+        aiAttackLockSuppressedUntilIdle = false;
+        navStateCapturedForAiAttackLock = false;
+    }
+
+    private bool IsDeadOrDied() => died || (health != null && health!.isDead());
 
     private void ConsumeLoadout()
     {
@@ -136,6 +373,7 @@ public sealed partial class AI : Component
         {
             return;
         }
+        CaptureAiCharacterDescriptor(loadout);
         if (loadout!.currentRoot != null)
         {
             dismembermentVisualMesh = loadout.currentRoot;

@@ -1,3 +1,4 @@
+using Sorvik.App;
 using Sorvik.Engine.Core;
 
 namespace Sorvik.Ai;
@@ -73,6 +74,17 @@ public static class AiEnums
         Guarding = 2,
     }
 
+    /// <summary>What a unit's sight or walk is aimed at.</summary>
+    public enum CurrentTargetType
+    {
+        None = 0,
+        Location = 1,
+        Enemy = 2,
+    }
+
+    /// <summary>Team mask of every defined team: bits 0 to 42.</summary>
+    public const ulong ValidTeamMask = (1UL << 43) - 1UL;
+
     private static readonly List<Team> allTeams = new(64);
     private static int specialTeamCount = -1;
 
@@ -131,21 +143,93 @@ public static class AiEnums
         return "$$team_" + name.ToLowerInvariant().Replace(' ', '_');
     }
 
-    /// <summary>True when <paramref name="set"/> is present, not empty and holds <paramref name="team"/>.</summary>
-    public static bool isFriendly(Team team, ICollection<Team>? set) => set is { Count: > 0 } && set.Contains(team);
+    /// <summary>True when <paramref name="self_team"/> is present, not empty and holds <paramref name="other_team"/>.</summary>
+    public static bool isFriendly(Team other_team, HashSet<Team>? self_team) => self_team is { Count: > 0 } && self_team.Contains(other_team);
+
+    /// <summary>True when <paramref name="self_team"/> is present, not empty and holds <paramref name="other_team"/>.</summary>
+    public static bool isFriendly(Team other_team, ICollection<Team>? self_team) => self_team is { Count: > 0 } && self_team.Contains(other_team);
+
+    /// <summary>True when <paramref name="self_team"/> is present and holds <paramref name="other_team"/>.</summary>
+    public static bool isFriendly(Team other_team, IEnumerable<Team>? self_team)
+    {
+        if (self_team is null)
+        {
+            return false;
+        }
+        if (self_team is ICollection<Team> collection)
+        {
+            return isFriendly(other_team, collection);
+        }
+        foreach (var t in self_team)
+        {
+            if (t == other_team)
+            {
+                return true;
+            }
+        }
+        return false;
+    }
+
+    /// <summary>True when <paramref name="self_enemy"/> is present, not empty and holds <paramref name="other_team"/>.</summary>
+    public static bool isEnemy(Team other_team, HashSet<Team>? self_enemy) => self_enemy is { Count: > 0 } && self_enemy.Contains(other_team);
+
+    /// <summary>True when <paramref name="self_enemy"/> is present, not empty and holds <paramref name="other_team"/>.</summary>
+    public static bool isEnemy(Team other_team, ICollection<Team>? self_enemy) => self_enemy is { Count: > 0 } && self_enemy.Contains(other_team);
+
+    /// <summary>
+    /// The friendly-fire rule of the "friendly_fire" setting: 0 everyone hurts everyone; 1 friends hurt each other
+    /// only with damage that is not melee; any other value friends never hurt each other. Damage from a team
+    /// outside <paramref name="my_friends"/> is always taken.
+    /// </summary>
+    public static bool willTakeDamage(Team incoming_team, IEnumerable<Team>? my_friends, bool isMelee)
+    {
+        GameSettings.TryGetValue("friendly_fire", out float mode);
+        if (mode == 0f)
+        {
+            return true;
+        }
+        if (mode == 1f && !isMelee)
+        {
+            return true;
+        }
+        return !isFriendly(incoming_team, my_friends);
+    }
+
+    /// <summary>The mask bit of a team (bit n for value n); 0 for a value below 0 or of 64 and more.</summary>
+    public static ulong TeamBit(Team team) => (uint)team < 64u ? 1UL << (int)team : 0UL;
+
+    /// <summary>The team mask of a set of teams; values without a bit are dropped. An absent set gives 0.</summary>
+    public static ulong ToTeamMask(IEnumerable<Team>? teams)
+    {
+        ulong mask = 0;
+        if (teams is null)
+        {
+            return mask;
+        }
+        foreach (var t in teams)
+        {
+            mask |= TeamBit(t);
+        }
+        return mask;
+    }
+
+    /// <summary>Adds the teams of <paramref name="mask"/> to <paramref name="teams"/> in ascending order.</summary>
+    public static void FromTeamMask(ulong mask, ICollection<Team> teams)
+    {
+        ArgumentNullException.ThrowIfNull(teams);
+        for (int bit = 0; bit < 64; bit++)
+        {
+            if ((mask & (1UL << bit)) != 0)
+            {
+                teams.Add((Team)bit);
+            }
+        }
+    }
 
     private static void ResetState()
     {
         allTeams.Clear();
         specialTeamCount = -1;
         team1_hate = team2_hate = team3_hate = team4_hate = team5_hate = team6_hate = null;
-    }
-
-    /// <summary>What a unit's look or walk is aimed at: nothing, a remembered position, or an enemy seen now.</summary>
-    public enum CurrentTargetType
-    {
-        None = 0,
-        Location = 1,
-        Enemy = 2,
     }
 }

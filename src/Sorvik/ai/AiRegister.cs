@@ -6,16 +6,26 @@ namespace Sorvik.Ai;
 /// The unit registry: per team, the target points filed under it in registration order. A target point is filed
 /// while it is enabled, its object is active and its team is not <see cref="AiEnums.Team.None"/>
 /// (<see cref="TargetPoint"/> keeps that in step). Perception falls back on these lists while the spatial grid is
-/// not ready. The lists outlive scene loads; the runtime reset empties them. Main thread only.
+/// not ready. The lists outlive scene loads; the runtime reset empties them. The component itself is the start-up
+/// singleton "StartupSettings/AiRegister" and carries the team colours. Main thread only.
 /// </summary>
-// TODO: the team counters of the HUD and the authored team colours come with the registry's start-up singleton.
+// TODO: the team counters of the HUD come with the team counters.
 public sealed class AiRegister : Component
 {
+    /// <summary>The live registry component, or none.</summary>
+    public static AiRegister? instance { get; private set; }
+
+    /// <summary>Team to its colour, filled from <see cref="team_colors"/> when the registry starts.</summary>
+    public static readonly Dictionary<AiEnums.Team, Color> team_color = new();
+
+    /// <summary>The authored team colours; a later entry for a team overrides an earlier one.</summary>
+    public Team_Color[] team_colors = [];
+
     /// <summary>Team to its target points in registration order; read in place, changed only here. A team's list stays once made.</summary>
     public static readonly Dictionary<AiEnums.Team, List<TargetPoint>> team_dictionary = new();
 
-    // Guards the lists against duplicates; a team's set goes when its list empties.
-    private static readonly Dictionary<AiEnums.Team, HashSet<TargetPoint>> teamMembership = new();
+    /// <summary>Team to the set of its filed target points; guards the lists against duplicates. A team's set goes when its list empties.</summary>
+    public static readonly Dictionary<AiEnums.Team, HashSet<TargetPoint>> teamMembership = new();
 
     static AiRegister()
     {
@@ -28,8 +38,8 @@ public sealed class AiRegister : Component
     /// <summary>Number of registered units, for presence. Not counted in this build: always 0.</summary>
     public static int RegisteredActorCount => 0;
 
-    /// <summary>Era bands of the registered units (bits 0 to 3 historical, bit 4 modern). Not counted in this build: always 0.</summary>
-    public static int RegisteredEraBands => 0;
+    /// <summary>Era bands of the registered units, for presence. Not counted in this build: always none.</summary>
+    public static SorvikEraBands RegisteredEraBands => SorvikEraBands.None;
 
     /// <summary>Files a target point under its current team, once; an absent one or team <see cref="AiEnums.Team.None"/> is ignored.</summary>
     public static void RegisterAi(TargetPoint? tp)
@@ -93,9 +103,62 @@ public sealed class AiRegister : Component
         return false;
     }
 
-    /// <summary>Empties the registry (process start and runtime reset).</summary>
+    /// <summary>The given teams that have a filed target point, in the given order (a new list; empty for none).</summary>
+    public static List<AiEnums.Team> FilterToExistingEnemies(IEnumerable<AiEnums.Team>? enemies)
+    {
+        var list = new List<AiEnums.Team>();
+        if (enemies is null)
+        {
+            return list;
+        }
+        foreach (var team in enemies)
+        {
+            if (HasEnemy(team))
+            {
+                list.Add(team);
+            }
+        }
+        return list;
+    }
+
+    /// <summary>Builds the start-up singleton on <paramref name="root"/> with the shipped team colours.</summary>
+    public static AiRegister Build(SceneObject root)
+    {
+        var register = root.AddComponent<AiRegister>();
+        register.team_colors = Team_Color.Defaults();
+        return register;
+    }
+
+    protected override void Start()
+    {
+        if (instance != null)
+        {
+            return;
+        }
+        instance = this;
+        foreach (var entry in team_colors)
+        {
+            team_color[entry.team] = entry.color;
+        }
+        // Teams filed before the registry existed get their first member filed again (the sets keep it single).
+        foreach (var list in team_dictionary.Values)
+        {
+            for (int i = 0; i < list.Count; i++)
+            {
+                if (list[i] != null)
+                {
+                    RegisterAi(list[i]);
+                    break;
+                }
+            }
+        }
+    }
+
+    /// <summary>Empties the registry and forgets the live component (process start and runtime reset).</summary>
     public static void ResetStaticState()
     {
+        instance = null;
+        team_color.Clear();
         team_dictionary.Clear();
         teamMembership.Clear();
     }

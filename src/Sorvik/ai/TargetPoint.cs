@@ -63,22 +63,29 @@ public sealed partial class TargetPoint : Component
         return cachedAI == null ? null : cachedAI;
     }
 
-    /// <summary>The object <see cref="target"/> belongs to, cached while it is the same live transform; none without a target.</summary>
-    public SceneObject? GetTargetObjectForValidation()
+    /// <summary>Era band of the target, for presence. Always none.</summary>
+    public SorvikEraBands sorvikEraBand => SorvikEraBands.None;
+
+    /// <summary>Whether the target was reported to presence. Always false.</summary>
+    public bool sorvikActorReadyReported => false;
+
+    /// <summary>
+    /// The object <see cref="target"/> belongs to, cached while <see cref="target"/> is the same live transform.
+    /// </summary>
+    /// <exception cref="InvalidOperationException"><see cref="target"/> is not set.</exception>
+    public SceneObject GetTargetObjectForValidation()
     {
         var t = target;
-        if (t is null || !t)
+        if (t == null)
         {
-            cachedValidationTargetTransform = null;
-            cachedValidationTargetObject = null;
-            return null;
+            throw new InvalidOperationException("Target point '" + Name + "' has no target transform.");
         }
-        if (!ReferenceEquals(t, cachedValidationTargetTransform))
+        if (!ReferenceEquals(t, cachedValidationTargetTransform) || cachedValidationTargetObject == null)
         {
             cachedValidationTargetTransform = t;
-            cachedValidationTargetObject = t.SceneObject;
+            cachedValidationTargetObject = t!.SceneObject;
         }
-        return cachedValidationTargetObject;
+        return cachedValidationTargetObject!;
     }
 
     protected override void OnEnable()

@@ -22,8 +22,11 @@ public sealed class TeamBand : Component
         new(0.94f, 0.94f, 0.92f),
     ];
 
-    private static readonly Color Neutral = new(0.45f, 0.45f, 0.45f);
-    private static readonly AiEnums.Team[] NumberedTeams =
+    /// <summary>The band colour of every team that is not numbered.</summary>
+    public static readonly Color Neutral = new(0.45f, 0.45f, 0.45f);
+
+    /// <summary>The numbered teams in override order (override 1 is <see cref="AiEnums.Team.Team1"/>).</summary>
+    public static readonly AiEnums.Team[] NumberedTeams =
         [AiEnums.Team.Team1, AiEnums.Team.Team2, AiEnums.Team.Team3, AiEnums.Team.Team4, AiEnums.Team.Team5, AiEnums.Team.Team6];
 
     /// <summary>The band's renderer; its object is switched on by <see cref="EnableTeamBand"/>.</summary>

@@ -34,6 +34,7 @@ public static class SorvikGame
         Saves.BuiltInMaps.Register();
         Saves.MapLaunch.Arm();
         StartupResources.Register();
+        CrowdAnimation.SorvikAnimatorBatchScheduler.PrepareDriver();
         HostReport.Register("startupMessage", () => VerisonText.LastShownMessage);
         Saves.MapLaunch.RegisterReportFields();
         SceneManager.LoadSceneAsync(SorvikScenes.Startup, LoadSceneMode.Single);

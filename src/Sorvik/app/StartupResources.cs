@@ -24,6 +24,8 @@ public static class StartupResources
         ["StartupSettings/ObjectList"] = static o => Sorvik.Editor.ObjectListCatalogue.Build(o),
         ["StartupSettings/SaveState"] = static o => Sorvik.Saves.SaveState.Build(o),
         ["StartupSettings/LoadLevel"] = static o => Sorvik.Saves.LoadLevel.Build(o),
+        ["StartupSettings/AiRegister"] = static o => Sorvik.Ai.AiRegister.Build(o),
+        ["StartupSettings/AiSettings"] = static o => o.AddComponent<Sorvik.Ai.AiSettings>(),
         ["StartupSettings/Localizer"] = static o => o.AddComponent<Localizer>().UseBuiltInTables(),
         ["StartupSettings/Ballistic Settings"] = static o => o.AddComponent<Sorvik.Weapons.BallisticSettings>(),
         ["StartupSettings/NavMeshCacher"] = static o => o.AddComponent<Sorvik.Ai.SpatialGrid>(),

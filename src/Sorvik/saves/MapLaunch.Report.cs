@@ -1,4 +1,5 @@
 using Sorvik.Editor;
+using Sorvik.Engine.Core;
 using Sorvik.Engine.Hosting;
 
 namespace Sorvik.Saves;
@@ -16,6 +17,31 @@ public static partial class MapLaunch
         HostReport.Register("units", () => CountPlaced(units: true));
         HostReport.Register("items", () => CountPlaced(units: false));
         HostReport.Register("battle", () => !GameState.isEditing);
+        HostReport.Register("aiUnitsTicking", static () => CountTickingUnits());
+    }
+
+    private static readonly List<Ai.AI> tickingScratch = new();
+
+    /// <summary>Living units whose per-frame step got past the edit-mode hold and the global AI switch in the last frame.</summary>
+    public static int CountTickingUnits()
+    {
+        LoadedScenes.CollectComponents(tickingScratch, includeInactive: false);
+        try
+        {
+            for (int i = tickingScratch.Count - 1; i >= 0; i--)
+            {
+                var unit = tickingScratch[i];
+                if (unit.died || (unit.health != null && unit.health!.isDead()))
+                {
+                    tickingScratch.RemoveAt(i);
+                }
+            }
+            return Ai.AI.CountTicking(tickingScratch, Time.FrameCount);
+        }
+        finally
+        {
+            tickingScratch.Clear();
+        }
     }
 
     /// <summary>Placed units (<paramref name="units"/> true) or placed plain objects in the loaded scenes, counted by their save components.</summary>

@@ -11,6 +11,7 @@ namespace Sorvik.Saves;
 /// The command line's map switches, read from <see cref="Application.CommandLineArgs"/>. "--map NAME" opens that
 /// built-in map once the main menu has loaded; "--battle FILE" restores the battle save text in FILE onto it, as
 /// Stop restores the snapshot taken at Play; "--play" presses Play once the map and its battle are restored;
+/// "--camera X Y Z YAW PITCH" places the editor camera there once the map is open and restored (before Play);
 /// "--showcase" places a line-up of one unit of every skin with its weapon in front of the map's camera (on the
 /// field map when no map is named) and frames it. Main thread only.
 /// </summary>
@@ -48,6 +49,12 @@ public static partial class MapLaunch
     /// <summary>True until the requested map has been opened (or refused).</summary>
     public static bool Pending { get; private set; }
 
+    /// <summary>The editor camera pose asked for with "--camera": position, yaw and pitch in degrees; null for none.</summary>
+    public static (Vector3 position, float yaw, float pitch)? RequestedCamera { get; private set; }
+
+    /// <summary>True from the opening of the map until the requested camera pose has been applied (or given up).</summary>
+    public static bool CameraPending { get; private set; }
+
     /// <summary>True from the opening of the map until Play has been pressed for "--play" (or given up).</summary>
     public static bool PlayPending { get; private set; }
 
@@ -69,6 +76,11 @@ public static partial class MapLaunch
             Log.Error("The options --battle and --play need --map NAME: a battle is restored and played on a map.");
             BattleFile = null;
             PlayRequested = false;
+        }
+        if (RequestedMap is null && RequestedCamera is not null)
+        {
+            Log.Error("The option --camera needs --map NAME: it places the editor camera on a map.");
+            RequestedCamera = null;
         }
         Pending = RequestedMap is not null;
         if (Pending || Showcase)
@@ -95,8 +107,29 @@ public static partial class MapLaunch
                 case "--play":
                     PlayRequested = true;
                     break;
+                case "--camera" when i + 5 < args.Count:
+                    RequestedCamera = TryReadCamera(args, i + 1, out var pose) ? pose : null;
+                    i += 5;
+                    break;
             }
         }
+    }
+
+    private static bool TryReadCamera(IReadOnlyList<string> args, int first, out (Vector3 position, float yaw, float pitch) pose)
+    {
+        var v = new float[5];
+        for (int k = 0; k < 5; k++)
+        {
+            if (!float.TryParse(args[first + k], System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out v[k])
+                || !float.IsFinite(v[k]))
+            {
+                Log.Error("The option --camera needs five numbers (X Y Z YAW PITCH), not '" + args[first + k] + "'.");
+                pose = default;
+                return false;
+            }
+        }
+        pose = (new Vector3(v[0], v[1], v[2]), v[3], v[4]);
+        return true;
     }
 
     private static void OnSceneLoaded(Scene scene, LoadSceneMode mode)
@@ -145,17 +178,21 @@ public static partial class MapLaunch
         if (Pending)
         {
             OpenRequestedMap();
-            if (!PlayPending)
+            if (!PlayPending && !CameraPending)
             {
                 StopPolling();
             }
             return;
         }
-        if (PlayPending)
+        if (CameraPending)
+        {
+            TryPlaceCamera();
+        }
+        if (PlayPending && !CameraPending)
         {
             TryPressPlay();
         }
-        if (!PlayPending)
+        if (!PlayPending && !CameraPending)
         {
             StopPolling();
         }
@@ -174,6 +211,25 @@ public static partial class MapLaunch
             ? SaveState.LoadSaveTextOnLevel(text, map.BuildIndex, downloaded: false)
             : LoadLevel.SwitchLevel(map.BuildIndex);
         PlayPending = started && PlayRequested;
+        CameraPending = started && RequestedCamera is not null;
+    }
+
+    /// <summary>Puts the editor camera at the requested pose once the map is loaded and restored.</summary>
+    private static void TryPlaceCamera()
+    {
+        if (SceneManager.ActiveScene.BuildIndex != mapBuildIndex || !SaveState.CanStartBattle)
+        {
+            return;
+        }
+        CameraPending = false;
+        var camera = EditorCamera.Find()?.GetComponent<FlyCamera>();
+        if (camera is null)
+        {
+            Log.Error("The map has no editor camera, so --camera cannot place it.");
+            return;
+        }
+        var (position, yaw, pitch) = RequestedCamera!.Value;
+        camera.SetWorldPose(position, pitch, yaw);
     }
 
     private static bool TryReadBattle(string path, out string text)
@@ -253,5 +309,7 @@ public static partial class MapLaunch
         PlayRequested = false;
         Pending = false;
         PlayPending = false;
+        RequestedCamera = null;
+        CameraPending = false;
     }
 }

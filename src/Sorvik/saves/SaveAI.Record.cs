@@ -129,16 +129,7 @@ public partial class SaveAI
         {
             return false;
         }
-        ulong valid = 0;
-        var teams = AiEnums.AllTeams();
-        for (int i = 0; i < teams.Count; i++)
-        {
-            int t = (int)teams[i];
-            if (t >= 0 && t < 64)
-            {
-                valid |= 1UL << t;
-            }
-        }
+        const ulong valid = AiEnums.ValidTeamMask;
         const ulong none = 1UL << (int)AiEnums.Team.None;
         const ulong ffa = 1UL << (int)AiEnums.Team.FFA;
         friendly = (friendlyMask & valid & ~(none | ffa)) | (1UL << alliedTeam);

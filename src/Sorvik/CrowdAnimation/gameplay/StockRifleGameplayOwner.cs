@@ -17,4 +17,17 @@ public static class StockRifleGameplayOwner
     public static void ObserveSkinSource(AI? ai, Transform? source, Transform? clone, int collection, int skin)
     {
     }
+
+    /// <summary>True when the unit is a supported stock ranged animation owner; none is without a proof registry.</summary>
+    public static bool IsSupportedStockRangedAnimationOwner(AI? ai) => false;
+
+    /// <summary>Notes that the unit was enabled; nothing without a proof registry.</summary>
+    public static void ObserveEnabled(AI? ai)
+    {
+    }
+
+    /// <summary>Notes that the unit was disabled; nothing without a proof registry.</summary>
+    public static void ObserveDisabled(AI? ai)
+    {
+    }
 }

@@ -12,6 +12,19 @@ public static class BattleScaleCheats
     /// <summary>0.2 while the toy-army mode is on, else 1.</summary>
     public static float WorldEffectScale => ToyArmyOn ? ToyArmyScale : 1f;
 
+    /// <summary>A unit's body scale under the battle-scale cheats. Units are not scaled yet: always 1.</summary>
+    public static float GetActorScale(Ai.AI? ai) => 1f;
+
+    /// <summary>Applies the battle-scale cheats to a unit that has started. Units are not scaled yet: nothing to do.</summary>
+    public static void ApplyToInitializedActor(Ai.AI? ai)
+    {
+    }
+
+    /// <summary>Refreshes the collision profile of the soldier the player controls. The player cannot take control yet: nothing to do.</summary>
+    public static void RefreshControlledPlayerCollisionProfile(Player.PlayerAI? player)
+    {
+    }
+
     // TODO: read the committed toy-army state once boundary commits apply it; until then the session state is it.
     private static bool ToyArmyOn => CheatSettings.GetSessionValue("cheat_toy_army") > 0f;
 

@@ -28,6 +28,9 @@ public static partial class CheatSettings
         ResetSessionState();
     }
 
+    /// <summary>The session value of "cheat_ai": units may think and move in battle.</summary>
+    public static bool AiEnabled => GetSessionValue("cheat_ai") > 0f;
+
     /// <summary>True exactly for the nineteen cheat setting keys (ordinal, case-sensitive).</summary>
     public static bool IsCheatKey(string key) => key is not null && indexByKey.ContainsKey(key);
 

@@ -1,0 +1,253 @@
+using System.Runtime.ExceptionServices;
+using Sorvik.Ai;
+using Sorvik.Editor;
+using Sorvik.Engine.Core;
+
+namespace Sorvik.CrowdAnimation;
+
+/// <summary>
+/// The frame bookkeeping around the engine's animation step. The begin phase runs just before the engine
+/// animates, the end phase just after (before any late step), and a hidden driver's late step finishes the frame.
+/// Units and weapons hand work that must see this frame's pose to the end phase (continuations and consumers) or
+/// to the driver's late step (<see cref="SorvikPostPoseGameplayQueue"/>); a refusal means the caller does the work
+/// at once. Each phase runs at most once per frame and neither runs in a paused frame. No unit is admitted to a
+/// crowd cohort in this build, so there are no sampling leases: no sample is ever pending. Main thread only.
+/// </summary>
+public static partial class SorvikAnimatorBatchScheduler
+{
+    /// <summary>Message of the error raised when the crowd begin step and the lease step both fail.</summary>
+    public const string BeginBothFailedMessage = "Baked sampling and stock phase preparation both failed.";
+
+    /// <summary>Message of the error raised when the crowd event dispatch and the end phase's own work both fail.</summary>
+    public const string EndBothFailedMessage = "Baked events and stock phase cleanup both failed.";
+
+    /// <summary>Name of the driver's hidden object.</summary>
+    public const string DriverObjectName = "Sorvik animator batch";
+
+    private static bool diagnosticEnabled;
+    private static bool commonPhaseEnabled;
+    private static bool nativePhaseActive;
+    private static bool beginningPhase;
+    private static bool dispatchingCallbacks;
+    private static int synchronousEvaluationDepth;
+    private static int phaseStartedFrame = -1;
+    private static int phaseCompletedFrame = -1;
+    private static SorvikAnimatorBatchDriver? driver;
+
+    static SorvikAnimatorBatchScheduler()
+    {
+        ReadStartupMode(out diagnosticEnabled, out commonPhaseEnabled);
+        EngineRuntime.RegisterReset(ResetSession);
+    }
+
+    /// <summary>The engine is animating, the begin phase runs or the end phase dispatches, or an evaluation is in progress.</summary>
+    public static bool IsWorking => nativePhaseActive || beginningPhase || dispatchingCallbacks || synchronousEvaluationDepth > 0;
+
+    /// <summary>Animation is being evaluated (dispatching does not count): animator changes must wait.</summary>
+    public static bool IsInAnimationEvaluation => nativePhaseActive || beginningPhase || synchronousEvaluationDepth > 0;
+
+    /// <summary>Leases are armed for the engine's own animation step. On.</summary>
+    public static bool DiagnosticEnabled => diagnosticEnabled;
+
+    /// <summary>Units and weapons may defer work to the phases. On.</summary>
+    public static bool CommonPhaseEnabled => commonPhaseEnabled;
+
+    /// <summary>Frame number of the last begin phase; −1 for none.</summary>
+    public static int PhaseStartedFrame => phaseStartedFrame;
+
+    /// <summary>Frame number of the last end phase; −1 for none.</summary>
+    public static int PhaseCompletedFrame => phaseCompletedFrame;
+
+    /// <summary>True while the end phase runs continuations and consumers.</summary>
+    public static bool DispatchingCallbacks => dispatchingCallbacks;
+
+    /// <summary>The start-up switches: both on.</summary>
+    public static void ReadStartupMode(out bool native, out bool common)
+    {
+        native = true;
+        common = true;
+    }
+
+    /// <summary>Makes sure the phase steps are installed and the driver exists; false when the steps cannot be installed.</summary>
+    public static bool EnsureDriver()
+    {
+        if (!SorvikAnimatorPhaseLoop.EnsureInstalled())
+        {
+            return false;
+        }
+        if (driver != null)
+        {
+            return true;
+        }
+        var o = new SceneObject(DriverObjectName);
+        EngineObject.DontDestroyOnLoad(o);
+        driver = o.AddComponent<SorvikAnimatorBatchDriver>();
+        return true;
+    }
+
+    /// <summary><see cref="EnsureDriver"/> under the name the post-pose queue uses.</summary>
+    public static bool EnsurePostPoseDriver() => EnsureDriver();
+
+    /// <summary>Start-up hook before the first scene loads: installs the steps and makes the driver.</summary>
+    public static void PrepareDriver() => EnsureDriver();
+
+    /// <summary>
+    /// Start-up hook: drops everything queued without running it, takes the steps out, forgets the driver and puts
+    /// the frame state back to its start.
+    /// </summary>
+    public static void ResetSession()
+    {
+        RetireAll();
+        SorvikPostPoseGameplayQueue.ResetSession();
+        SorvikAnimatorPhaseLoop.Remove();
+        driver = null;
+        ReadStartupMode(out diagnosticEnabled, out commonPhaseEnabled);
+        synchronousEvaluationDepth = 0;
+        phaseStartedFrame = -1;
+        phaseCompletedFrame = -1;
+        nativePhaseActive = false;
+        beginningPhase = false;
+        dispatchingCallbacks = false;
+        totalPostAnimationCallbacks = 0;
+        totalPostAnimationConsumers = 0;
+    }
+
+    /// <summary>The begin phase, once a frame while time runs: the crowd bridge's begin step, then the lease step.</summary>
+    public static void BeginAnimationPhase()
+    {
+        int frame = Time.FrameCount;
+        if (phaseStartedFrame == frame || Time.TimeScale <= 0f)
+        {
+            return;
+        }
+        phaseStartedFrame = frame;
+        beginningPhase = true;
+        Exception? bridgeError = null;
+        Exception? leaseError = null;
+        try
+        {
+            CrowdRifleGameplayBridge.BeginAnimationPhase();
+        }
+        catch (Exception e)
+        {
+            bridgeError = e;
+        }
+        try
+        {
+            PrepareLeases();
+        }
+        catch (Exception e)
+        {
+            leaseError = e;
+        }
+        finally
+        {
+            nativePhaseActive = true;
+            beginningPhase = false;
+        }
+        if (leaseError is not null)
+        {
+            if (bridgeError is null)
+            {
+                ExceptionDispatchInfo.Capture(leaseError).Throw();
+            }
+            throw new AggregateException(BeginBothFailedMessage, bridgeError, leaseError);
+        }
+        if (bridgeError is not null)
+        {
+            ExceptionDispatchInfo.Capture(bridgeError).Throw();
+        }
+    }
+
+    /// <summary>
+    /// The end phase, once a frame after a begin phase: crowd events, lease completion, then (while time runs and
+    /// the editor is off) the continuations and consumers and the list cleanup.
+    /// </summary>
+    public static void EndAnimationPhase()
+    {
+        int frame = Time.FrameCount;
+        if (phaseCompletedFrame == frame || phaseStartedFrame != frame)
+        {
+            return;
+        }
+        Exception? eventError = null;
+        try
+        {
+            CrowdRifleGameplayBridge.DispatchAnimationEvents();
+        }
+        catch (Exception e)
+        {
+            eventError = e;
+        }
+        try
+        {
+            nativePhaseActive = false;
+            phaseCompletedFrame = frame;
+            CompleteLeases();
+            if (Time.TimeScale > 0f && !GameState.isEditing)
+            {
+                dispatchingCallbacks = true;
+                try
+                {
+                    DispatchContinuations();
+                    DispatchConsumers();
+                }
+                finally
+                {
+                    dispatchingCallbacks = false;
+                }
+                CleanUpLists();
+            }
+        }
+        catch (Exception e)
+        {
+            if (eventError is null)
+            {
+                throw;
+            }
+            throw new AggregateException(EndBothFailedMessage, eventError, e);
+        }
+        if (eventError is not null)
+        {
+            ExceptionDispatchInfo.Capture(eventError).Throw();
+        }
+    }
+
+    /// <summary>Finishes the frame (the driver's late step): empties the work lists when nothing is queued.</summary>
+    public static void CompleteFrame() => CleanUpLists();
+
+    /// <summary>Owed animation time of a unit's still pending sampling lease. No unit holds a lease in this build: 0.</summary>
+    public static float CancelSample(AI? owner) => 0f;
+
+    /// <summary>True while a unit's sampling lease still waits for its sample. No unit holds a lease in this build: false.</summary>
+    public static bool HasUnconsumedSample(AI? owner) => false;
+
+    /// <summary>Retires every lease as cancelled and drops every queued continuation and consumer without running it.</summary>
+    public static void RetireAll()
+    {
+        continuations.Clear();
+        continuationIndices.Clear();
+        consumers.Clear();
+        consumerIndices.Clear();
+        firstConsumerByOwner.Clear();
+    }
+
+    // The lease step: arms each pending sampling lease for the engine's animation step. No unit holds a lease yet.
+    private static void PrepareLeases()
+    {
+    }
+
+    // Lease completion: marks the leases the engine evaluated this frame. No unit holds a lease yet.
+    private static void CompleteLeases()
+    {
+    }
+
+    private static void CleanUpLists()
+    {
+        if (continuationIndices.Count == 0)
+        {
+            continuations.Clear();
+        }
+        ClearCompletedConsumers();
+    }
+}

@@ -1,0 +1,405 @@
+using Sorvik.CrowdAnimation;
+using Sorvik.Editor;
+using Sorvik.Engine.Core;
+using Sorvik.Navigation;
+using Sorvik.Weapons;
+
+namespace Sorvik.Ai;
+
+// The per-frame step and the lifecycle hooks. Every "return" ends the step for this frame.
+public sealed partial class AI
+{
+    /// <summary>Number of living units whose step got past the edit-mode hold and the global switch in frame <paramref name="frame"/>.</summary>
+    public static int CountTicking(IReadOnlyList<AI> units, int frame)
+    {
+        int count = 0;
+        for (int i = 0; i < units.Count; i++)
+        {
+            if (units[i].lastActiveStepFrame == frame)
+            {
+                count++;
+            }
+        }
+        return count;
+    }
+
+    /// <summary>The unit uses the common ranged animation phase: the phase is on and the unit is a supported stock ranged owner.</summary>
+    public bool UsesCommonRangedAnimationPhase =>
+        SorvikAnimatorBatchScheduler.CommonPhaseEnabled && StockRifleGameplayOwner.IsSupportedStockRangedAnimationOwner(this);
+
+    protected override void Update()
+    {
+        if (Time.TimeScale <= 0f)
+        {
+            ResetPursuitLocomotionAnimationState();
+            return;
+        }
+        ValidateSuspendedAnimatorSnapshot();
+        DrainDeferredAnimationMutations();
+        if (Time.TimeScale <= 0f)
+        {
+            return;
+        }
+        if (pursuitAnimationLease is { RestorePending: true } && !globallySuspended && AiSettings.AiEnabled && health != null && !health!.isDead())
+        {
+            if (!TryRestorePursuitAnimation())
+            {
+                RunPursuitRestoreRecovery();
+                return;
+            }
+        }
+        if (GameState.isEditing && originalMeleeArrivalDistance >= 0f)
+        {
+            RestoreMeleeArrivalDistance();
+        }
+        if (aLOD != null)
+        {
+            // TODO: read the level and visibility the LOD component reports once it reports them.
+            currentLOD = aLOD!.override_lod >= 0 ? aLOD.override_lod : 0;
+            onScreen = true;
+        }
+        bool isDead = health != null && health!.isDead();
+        if (!pursuitTraversalNavigationCaptured && pursuitAnimationLease is null && UpdatePlacementPoseSleep(isDead))
+        {
+            CrowdRifleGameplayBridge.TryQueuePlacementPose(this, Time.DeltaTime);
+            return;
+        }
+        AdjustLegVisual(currentLOD, onScreen, !isDead);
+        if (GameState.isEditing)
+        {
+            return;
+        }
+        if (firstRuntimeUpdate)
+        {
+            start_point = Transform.Position;
+            placementForward = Transform.Forward;
+            stuck_pos = start_point;
+            // TODO: initialise the upper-body aim's aim location once units aim.
+            firstRuntimeUpdate = false;
+        }
+        if (!isDead)
+        {
+            StepAlive();
+            return;
+        }
+        if (deathFrames == 3 && !died)
+        {
+            var zero = System.Numerics.Vector3.Zero;
+            die([zero, zero, GetFallbackDeathHitTransform(), 0f, Combat.DismembermentStrength.Weakest, 0f, zero]);
+        }
+        deathFrames++;
+    }
+
+    private void StepAlive()
+    {
+        if (AiSettings.AiEnabled)
+        {
+            ResumeFromGlobalAiToggle();
+        }
+        else
+        {
+            SuspendForGlobalAiToggle();
+        }
+        if (globallySuspended)
+        {
+            return;
+        }
+        lastActiveStepFrame = Time.FrameCount;
+        if (pursuitAnimationLease is not null && !TryRestorePursuitAnimation() && pursuitAnimationLease.RestorePending)
+        {
+            RunPursuitRestoreRecovery();
+            return;
+        }
+        if (RunPursuitStep())
+        {
+            return;
+        }
+        if (activeEnemy is not null && !IsValidEnemyTarget(activeEnemy))
+        {
+            ClearActiveEnemy();
+        }
+        bool omniscienceEnabled = OmniscienceEnabled;
+        if (aiAttackMovementLocked || aiAttackLockSuppressedUntilIdle)
+        {
+            UpdateAiAttackMovementLock();
+        }
+        EncounterAwarenessStep();
+        SyncFastLaneSession();
+        DrainFastLaneQueues();
+        SyncTargetAcquisitionSession();
+        DrainTargetAcquisitionQueues();
+        SyncNavigationSampleSession();
+        DrainNavigationSampleQueue();
+        InvestigatedSoundProbeStep();
+        if (anim != null && (wb is AiEnums.WalkBehaviour.Moving or AiEnums.WalkBehaviour.Guarding || CrowdRifleGameplayBridge.IsAdmitted(this)))
+        {
+            UpdateWalkAnimation(currentLOD, onScreen);
+        }
+        postAnimationOmniscienceEnabled = omniscienceEnabled;
+        if (UsesCommonRangedAnimationPhase && SorvikAnimatorBatchScheduler.QueuePostAnimation(this, PostAnimationContinuation))
+        {
+            return;
+        }
+        ContinueAfterAnimation(omniscienceEnabled);
+    }
+
+    /// <summary>Holds the unit while the global AI switch is off: stops it, freezes its animator and lets go of held attacks.</summary>
+    public void SuspendForGlobalAiToggle()
+    {
+        if (globallySuspended)
+        {
+            return;
+        }
+        InvalidateInvalidPathPursuit(Movement);
+        pendingManualAnimatorDelta += SorvikAnimatorBatchScheduler.Cancel(this);
+        ReleaseAiAttackMovementLock();
+        globallySuspended = true;
+        CrowdRifleGameplayBridge.Suspend(this, true);
+        RestoreMeleeMovementSpeed();
+        RestoreMeleeArrivalDistance();
+        extra_range = 0f;
+        lastAttackRangeEvaluationTime = -1f;
+        blockedSightRepositionTarget = null;
+        blockedSightRepositionSince = -1f;
+        // TODO: remember may-move, stop the agent in the destination queue and hold it once units have agents.
+        var held = weapon;
+        if (held != null)
+        {
+            ReleaseAttack(held!);
+            aiRangedAttackHeld = false;
+        }
+        if (anim != null)
+        {
+            animatorSpeedBeforeGlobalSuspend = anim!.Speed;
+            anim.Speed = 0f;
+        }
+    }
+
+    /// <summary>Lets the unit go again when the global AI switch comes on: its animator plays at its old speed.</summary>
+    public void ResumeFromGlobalAiToggle()
+    {
+        if (!globallySuspended)
+        {
+            return;
+        }
+        globallySuspended = false;
+        CrowdRifleGameplayBridge.Suspend(this, false);
+        if (anim != null)
+        {
+            anim!.Speed = animatorSpeedBeforeGlobalSuspend;
+        }
+        // TODO: restore may-move from navCouldMoveBeforeGlobalSuspend for walking units once units have agents.
+    }
+
+    /// <summary>Ends the unit's pursuit of a target it has no valid path to.</summary>
+    public void InvalidateInvalidPathPursuit(object? movement)
+    {
+        // TODO: end the local pursuit on the movement facade once units have one.
+        invalidPathPursuit?.Invalidate();
+        observedInvalidPathFailure = 0;
+        invalidPathIntentStart = System.Numerics.Vector3.Zero;
+    }
+
+    protected override void OnDisable()
+    {
+        rangedFrontContact = null;
+        bool terminal = IsDeadOrDied();
+        ResetPursuitTraversalLifetime(terminal);
+        InvalidateInvalidPathPursuit(Movement);
+        perceptionOwnerGeneration = NextGeneration(perceptionOwnerGeneration);
+        StockRifleGameplayOwner.ObserveDisabled(this);
+        if (terminal)
+        {
+            CrowdRifleGameplayBridge.RetireTerminal(this);
+        }
+        else
+        {
+            pendingManualAnimatorDelta += CrowdRifleGameplayBridge.TakePending(this);
+            CrowdRifleGameplayBridge.Suspend(this, true);
+        }
+        pendingManualAnimatorDelta += SorvikAnimatorBatchScheduler.Cancel(this);
+        if (IsDeadOrDied())
+        {
+            pendingManualAnimatorDelta = 0f;
+            deferredAnimationMutations.Clear();
+            hasSuspendedAnimatorTime = false;
+        }
+        else if (pendingManualAnimatorDelta > 0f || deferredAnimationMutations.Count > 0)
+        {
+            TakeSuspendedAnimatorSnapshot();
+        }
+        else
+        {
+            ForgetSuspendedAnimatorSnapshot();
+        }
+        CancelPlacementPoseSleep();
+        placementPoseInteractionActive = false;
+        placementPoseKnown = false;
+        ClearMeleeAttackIntent(true);
+        ReleaseMeleeEngagementSlot();
+        idleRoamNavigationPending = investigationNavigationPending = tacticalNavigationPending = false;
+        WithdrawQueuedRequests();
+        ForgetHearingAndDamageMemory();
+        ResetCloseMeleeEscapes();
+        ForgetFireMemories();
+        RestoreMeleeMovementSpeed();
+        RestoreMeleeArrivalDistance();
+        // TODO: stop and unregister the agent in the destination queue and suspend the movement owner once units have agents.
+    }
+
+    protected override void OnDestroy()
+    {
+        ResetPursuitTraversalLifetime(true);
+        InvalidateInvalidPathPursuit(Movement);
+        CrowdRifleGameplayBridge.RetireTerminal(this);
+        deferredAnimationMutations.Clear();
+        pendingManualAnimatorDelta = 0f;
+    }
+
+    private void WithdrawQueuedRequests()
+    {
+        if (encounterAwarenessRequestQueued)
+        {
+            encounterAwarenessRequestQueued = false;
+            encounterAwarenessRequestGeneration++;
+        }
+        if (fastLaneRequestQueued)
+        {
+            fastLaneRequestQueued = false;
+            fastLaneRequestUrgent = false;
+            fastLaneRequestGeneration++;
+        }
+        if (targetAcquisitionRequestQueued)
+        {
+            targetAcquisitionRequestQueued = false;
+            targetAcquisitionRequestReassessment = false;
+            targetAcquisitionRequestGeneration++;
+        }
+        if (navigationSampleRequestQueued)
+        {
+            navigationSampleRequestQueued = false;
+            navigationSampleRequestCost = 0;
+            navigationSampleRequestOperation = NavigationSampleOperation.None;
+            navigationSampleRequestHeadSince = -1f;
+            navigationSampleRequestGeneration++;
+        }
+    }
+
+    private void ForgetHearingAndDamageMemory()
+    {
+        auditoryFocusUntil = -1f;
+        investigatedSoundProbePendingTime = investigatedSoundProbeConsumedTime = investigatedSoundProbeReadyTime = -1f;
+        nextInvestigatedSoundProbeTime = -1f;
+        observedAttackRevisionWeapon = null;
+        nextTargetedThreatNoticeTime = -1f;
+        lastConfirmedDamageSource = null;
+        lastConfirmedDamageTarget = null;
+        lastPositiveDamageTarget = null;
+        lastConfirmedDamageSourceTime = -10f;
+        nextRangedDamageRepositionTime = -1f;
+        lastPositiveDamageTime = -10f;
+        lastCloseMeleeRepositionDamageTime = -10f;
+    }
+
+    private void ResetCloseMeleeEscapes()
+    {
+        closeMeleeBlockedEscapeTarget = null;
+        closeMeleeBlockedEscapeActive = false;
+        closeMeleeBlockedEscapeCooldownUntil = -1f;
+        closeMeleeBlockedEscapeLastPosition = System.Numerics.Vector3.Zero;
+        closeMeleeBlockedEscapeTravel = 0f;
+        closeMeleeBlockedEscapeMovementTime = 0f;
+        closeMeleeBlockedEscapeLastUpdateTime = -1f;
+        closeMeleeBlockedEscapePendingHitTime = -10f;
+        closeMeleeApproachEvadeTarget = null;
+        closeMeleeApproachEvadeSpent = false;
+        closeMeleeApproachClearSince = -1f;
+        closeMeleeHitEscapeActive = false;
+        closeMeleeHitEscapeTarget = null;
+        nextAllyCombatAlertTime = -1f;
+    }
+
+    private void ForgetFireMemories()
+    {
+        lowConfidenceAimTarget = null;
+        lowConfidenceAimWeapon = null;
+        lowConfidenceAimSince = -1f;
+        nextLowConfidencePotShotTime = -1f;
+        glassObstructionTarget = null;
+        glassObstructionWeapon = null;
+        glassObstructionAttempts = 0;
+        nextGlassObstructionShotTime = -1f;
+        ResetBlockedFireRepositionRequest();
+        aiRangedAttackHeld = false;
+        tacticalPathQueued = false;
+        aiAttackMovementLocked = false;
+        aiAttackLockSuppressedUntilIdle = false;
+        navStateCapturedForAiAttackLock = false;
+    }
+
+    private void TakeSuspendedAnimatorSnapshot()
+    {
+        hasSuspendedAnimatorTime = true;
+        suspendedAnimator = anim;
+        suspendedAnimatorController = anim != null ? anim!.Controller : null;
+        suspendedWeaponController = wc;
+        suspendedWeapon = weapon;
+        int layers = suspendedAnimatorController is null ? 0 : anim!.LayerCount;
+        if (suspendedAnimatorStates.Length != layers)
+        {
+            suspendedAnimatorStates = new Engine.Animation.AnimatorStateInfo[layers];
+            suspendedAnimatorNextStates = new Engine.Animation.AnimatorStateInfo[layers];
+            suspendedAnimatorTransitions = new Engine.Animation.AnimatorStateInfo[layers];
+            suspendedAnimatorInTransition = new bool[layers];
+        }
+        for (int i = 0; i < layers; i++)
+        {
+            suspendedAnimatorStates[i] = anim!.GetCurrentAnimatorStateInfo(i);
+            suspendedAnimatorInTransition[i] = anim.IsInTransition(i);
+            suspendedAnimatorNextStates[i] = suspendedAnimatorInTransition[i] ? anim.GetNextAnimatorStateInfo(i) : default;
+            suspendedAnimatorTransitions[i] = default;
+        }
+    }
+
+    private void ForgetSuspendedAnimatorSnapshot()
+    {
+        hasSuspendedAnimatorTime = false;
+        suspendedAnimator = null;
+        suspendedAnimatorController = null;
+        suspendedWeaponController = null;
+        suspendedWeapon = null;
+    }
+
+    /// <summary>
+    /// Keeps owed animation time and queued mutations across a disable only when the unit is alive and its
+    /// animator, controller, weapon controller, weapon and every layer's state are unchanged; otherwise drops them.
+    /// </summary>
+    private void ValidateSuspendedAnimatorSnapshot()
+    {
+        if (!hasSuspendedAnimatorTime)
+        {
+            return;
+        }
+        bool same = !IsDeadOrDied() && ReferenceEquals(suspendedAnimator, anim)
+            && ReferenceEquals(suspendedAnimatorController, anim != null ? anim!.Controller : null)
+            && ReferenceEquals(suspendedWeaponController, wc) && (wc == null || ReferenceEquals(wc!.ai, this))
+            && ReferenceEquals(suspendedWeapon, weapon);
+        if (same && suspendedAnimatorController is not null)
+        {
+            int layers = anim!.LayerCount;
+            same = layers == suspendedAnimatorStates.Length;
+            for (int i = 0; same && i < layers; i++)
+            {
+                bool inTransition = anim.IsInTransition(i);
+                same = anim.GetCurrentAnimatorStateInfo(i) == suspendedAnimatorStates[i] && inTransition == suspendedAnimatorInTransition[i]
+                    && (!inTransition || anim.GetNextAnimatorStateInfo(i) == suspendedAnimatorNextStates[i]);
+            }
+        }
+        if (!same)
+        {
+            pendingManualAnimatorDelta = 0f;
+            deferredAnimationMutations.Clear();
+        }
+        ForgetSuspendedAnimatorSnapshot();
+    }
+}

@@ -1,0 +1,344 @@
+using Sorvik.CrowdAnimation;
+using Sorvik.Editor;
+using Sorvik.Engine.Core;
+using Sorvik.Engine.Physics;
+using Sorvik.Weapons;
+
+namespace Sorvik.Ai;
+
+// The small services the per-frame step calls. Several are the least forms of subsystems that come later
+// (perception, pursuit traversal, navigation, the decision tick, death): each keeps its real name and does what
+// this build can do, so later work fills them in place.
+public sealed partial class AI
+{
+    /// <summary>
+    /// The unit dies: a least form of the death hand-over. The unit is marked dead, its perception requests turn
+    /// stale and its queued animation work is dropped; the body stays where it stands until ragdolls exist.
+    /// </summary>
+    /// <param name="payload">Hit point, direction, hit transform, dismember chance and strength, damage, hit normal.</param>
+    public void die(object?[]? payload)
+    {
+        if (died)
+        {
+            return;
+        }
+        died = true;
+        perceptionOwnerGeneration = NextGeneration(perceptionOwnerGeneration);
+        SorvikAnimatorBatchScheduler.Cancel(this);
+        var held = weapon;
+        if (held != null)
+        {
+            ReleaseAttack(held!);
+        }
+        aiRangedAttackHeld = false;
+        ClearActiveEnemy();
+    }
+
+    /// <summary>
+    /// The decision tick (after the animation step for units of the common ranged phase). Only the behaviour cadence
+    /// runs in this build: units keep their tick schedule, and decisions join it with the decision tick.
+    /// </summary>
+    public void ContinueAfterAnimation(bool omniscienceEnabled)
+    {
+        float u = aLOD != null ? Math.Clamp(currentLOD / (float)MaxLodLevel, 0f, 1f) : -1f;
+        float interval = u < 0f ? 0.9f : 0.6f + 0.6f * u;
+        float jitter = u < 0f ? 0.1f : 0.1f + 0.2f * u;
+        DidBehaviorTick(interval, jitter);
+    }
+
+    // The highest level of detail a unit's body has.
+    private const int MaxLodLevel = 3;
+
+    // Pursuit traversal never captures a unit in this build.
+    private void ResetPursuitLocomotionAnimationState()
+    {
+        pursuitLocomotionAnimationMovingAt = float.NegativeInfinity;
+        pursuitLocomotionAnimationVelocity = System.Numerics.Vector3.Zero;
+    }
+
+    private void ResetPursuitTraversalLifetime(bool terminal)
+    {
+        pursuitTraversalNavigationCaptured = false;
+        pursuitTraversalRestoreNavigationPending = false;
+        if (terminal)
+        {
+            pursuitAnimationLease = null;
+        }
+    }
+
+    // True when no restore is owed any more.
+    private bool TryRestorePursuitAnimation() => pursuitAnimationLease is null || !pursuitAnimationLease.RestorePending;
+
+    private void RunPursuitRestoreRecovery() => pursuitTraversalPendingRestoreRecoveryFrame = Time.FrameCount;
+
+    // True when the pursuit motor owns the unit's movement this frame.
+    private bool RunPursuitStep() => pursuitTraversalNavigationCaptured;
+
+    private void UpdateAiAttackMovementLock()
+    {
+        // Units have no movement to lock until they walk: an idle lock simply ends.
+        aiAttackMovementLocked = false;
+        aiAttackLockSuppressedUntilIdle = false;
+    }
+
+    private void ReleaseAiAttackMovementLock()
+    {
+        aiAttackMovementLocked = false;
+        navStateCapturedForAiAttackLock = false;
+    }
+
+    private static void ReleaseAttack(Weapon held)
+    {
+        // TODO: weapons hold no attacks until they fire; the release joins the attack requests.
+    }
+
+    // The four scan queues. Requests are stamped with the unit's generation and the queue's session; nothing is
+    // queued until perception and navigation samples land, so the drains find the queues empty.
+    private void EncounterAwarenessStep() => UpdateNearbyEncounterAwareness();
+
+    private void SyncFastLaneSession()
+    {
+        if (fastLaneRequestSession != fastLaneSchedulerSession)
+        {
+            fastLaneRequestSession = fastLaneSchedulerSession;
+            fastLaneRequestQueued = false;
+            fastLaneRequestUrgent = false;
+        }
+    }
+
+    private static void DrainFastLaneQueues()
+    {
+        if (fastLaneBudgetFrame == Time.FrameCount)
+        {
+            return;
+        }
+        fastLaneBudgetFrame = Time.FrameCount;
+        fastLaneLosChecksThisFrame = fastLaneNonUrgentChecksThisFrame = fastLaneRequestsVisitedThisFrame = 0;
+        DropStale(fastLaneUrgentQueue);
+        DropStale(fastLaneNormalQueue);
+    }
+
+    private void SyncTargetAcquisitionSession()
+    {
+        if (targetAcquisitionRequestSession != targetAcquisitionSchedulerSession)
+        {
+            targetAcquisitionRequestSession = targetAcquisitionSchedulerSession;
+            targetAcquisitionRequestQueued = false;
+            targetAcquisitionRequestReassessment = false;
+        }
+    }
+
+    private static void DrainTargetAcquisitionQueues()
+    {
+        if (targetAcquisitionBudgetFrame == Time.FrameCount)
+        {
+            return;
+        }
+        targetAcquisitionBudgetFrame = Time.FrameCount;
+        targetAcquisitionScansThisFrame = targetReassessmentScansThisFrame = targetAcquisitionRequestsVisitedThisFrame = 0;
+        DropStale(targetAcquisitionQueue);
+        DropStale(targetReassessmentQueue);
+    }
+
+    private void SyncNavigationSampleSession()
+    {
+        if (navigationSampleRequestSession != navigationSampleSchedulerSession)
+        {
+            navigationSampleRequestSession = navigationSampleSchedulerSession;
+            navigationSampleRequestQueued = false;
+            navigationSampleRequestHeadSince = -1f;
+        }
+    }
+
+    private static void DrainNavigationSampleQueue()
+    {
+        if (navigationSampleBudgetFrame == Time.FrameCount)
+        {
+            return;
+        }
+        navigationSampleBudgetFrame = Time.FrameCount;
+        navigationSamplesReservedThisFrame = navigationSampleRequestsVisitedThisFrame = 0;
+        while (navigationSampleRequestQueue.TryPeek(out var r)
+            && IsStale(r.ai, r.generation, r.session, navigationSampleSchedulerSession, static a => a.navigationSampleRequestGeneration))
+        {
+            navigationSampleRequestQueue.Dequeue();
+            navigationSampleRequestsVisitedThisFrame++;
+        }
+    }
+
+    private static void DropStale(Queue<FastLaneLosRequest> queue)
+    {
+        while (queue.TryPeek(out var r) && IsStale(r.ai, r.generation, r.session, fastLaneSchedulerSession, static a => a.fastLaneRequestGeneration))
+        {
+            queue.Dequeue();
+            fastLaneRequestsVisitedThisFrame++;
+        }
+    }
+
+    private static void DropStale(Queue<TargetAcquisitionRequest> queue)
+    {
+        while (queue.TryPeek(out var r)
+            && IsStale(r.ai, r.generation, r.session, targetAcquisitionSchedulerSession, static a => a.targetAcquisitionRequestGeneration))
+        {
+            queue.Dequeue();
+            targetAcquisitionRequestsVisitedThisFrame++;
+        }
+    }
+
+    private static bool IsStale(AI? ai, uint generation, int session, int currentSession, Func<AI, uint> current) =>
+        ai == null || session != currentSession || generation != current(ai!);
+
+    private void InvestigatedSoundProbeStep() => UpdateInvestigatedSoundProbe();
+
+    private void UpdateWalkAnimation(int lod, bool visible)
+    {
+        // Units do not walk yet: the walk parameters settle towards standing still.
+        float blend = LocomotionAnimatorVelocity.GetBlendFactor(Time.DeltaTime);
+        target_walk_anim = System.Numerics.Vector3.Zero;
+        current_walk_anim = System.Numerics.Vector3.Lerp(current_walk_anim, target_walk_anim, blend);
+        current_walk_anim_magnitude = current_walk_anim.Length();
+    }
+
+    /// <summary>
+    /// The edit-mode placement-pose step: true while the unit is held in its placement pose. Every living unit is
+    /// held in edit mode; no pose goes to sleep yet.
+    /// </summary>
+    public bool UpdatePlacementPoseSleep(bool isDead) => GameState.isEditing && !isDead;
+
+    private void CancelPlacementPoseSleep()
+    {
+        placementPoseSleepRoutine?.Stop();
+        placementPoseSleepRoutine = null;
+        placementPoseSleeping = false;
+    }
+
+    private void AdjustLegVisual(int lod, bool visible, bool alive)
+    {
+        // No unit has a procedural leg animator yet.
+    }
+
+    private void RestoreMeleeArrivalDistance() => originalMeleeArrivalDistance = -1f;
+
+    private void RestoreMeleeMovementSpeed() => old_movement_speed = -1f;
+
+    /// <summary>Forgets the melee attack intent (and its previous style when asked).</summary>
+    public void ClearMeleeAttackIntent(bool includePrevious)
+    {
+        meleeAttackIntentWeapon = null;
+        meleeAttackIntentTarget = null;
+        meleeAttackIntentStyle = -1;
+        if (includePrevious)
+        {
+            previousMeleeAttackIntentStyle = -1;
+        }
+        meleeAttackIntentUntil = -1f;
+        meleeAttackIntentStarted = false;
+    }
+
+    private void ReleaseMeleeEngagementSlot()
+    {
+        var target = meleeEngagementSlotTarget;
+        if (target is not null && meleeEngagementSlots.TryGetValue(target, out var set)
+            && (uint)meleeEngagementSlotIndex < (uint)set.owners.Length && ReferenceEquals(set.owners[meleeEngagementSlotIndex], this))
+        {
+            set.owners[meleeEngagementSlotIndex] = null;
+        }
+        meleeEngagementSlotTarget = null;
+        meleeEngagementSlotIndex = -1;
+    }
+
+    /// <summary>Animator changes must wait: animation is being evaluated.</summary>
+    public static bool MustDeferAnimationMutation() => SorvikAnimatorBatchScheduler.IsInAnimationEvaluation;
+
+    /// <summary>
+    /// Queues an animator-changing action with the rig of this moment; it runs at the unit's next drain (after this
+    /// frame's animation step while time runs, else at the next per-frame step) and is dropped when the rig changed.
+    /// </summary>
+    public void DeferAnimationMutation(Action action)
+    {
+        ArgumentNullException.ThrowIfNull(action);
+        var controller = anim != null ? anim!.Controller : null;
+        deferredAnimationMutations.Add(new DeferredAnimationMutation(action, anim, controller, wc, weapon));
+        if (Time.TimeScale > 0f)
+        {
+            SorvikAnimatorBatchScheduler.QueuePostAnimation(this, DeferredAnimationMutationContinuation);
+        }
+    }
+
+    /// <summary>Runs the queued animator changes whose rig is unchanged, drops the others, and empties the list.</summary>
+    public void DrainDeferredAnimationMutations()
+    {
+        if (deferredAnimationMutations.Count == 0)
+        {
+            return;
+        }
+        int count = deferredAnimationMutations.Count;
+        for (int i = 0; i < count && i < deferredAnimationMutations.Count; i++)
+        {
+            var m = deferredAnimationMutations[i];
+            deferredAnimationMutations[i] = default;
+            var controller = anim != null ? anim!.Controller : null;
+            if (m.action is not null && ReferenceEquals(m.animator, anim) && ReferenceEquals(m.controller, controller)
+                && ReferenceEquals(m.weaponController, wc) && ReferenceEquals(m.weapon, weapon))
+            {
+                m.action();
+            }
+        }
+        deferredAnimationMutations.RemoveAll(static m => m.action is null);
+    }
+
+    /// <summary>Every component of type <typeparamref name="T"/> on <paramref name="t"/> and its children, inactive ones too; empty without a transform.</summary>
+    public static List<T> get_all_type<T>(Transform? t) where T : Component
+    {
+        var list = new List<T>();
+        if (t != null)
+        {
+            t!.SceneObject.GetComponentsInChildren(list, includeInactive: true);
+        }
+        return list;
+    }
+
+    /// <summary>Destroys every element that still exists (colliders disabled first): at the end of the frame while playing, at once outside play.</summary>
+    public static void delete_list<T>(List<T>? list) where T : Component
+    {
+        if (list is null)
+        {
+            return;
+        }
+        foreach (var c in list)
+        {
+            if (c == null)
+            {
+                continue;
+            }
+            if (c is Collider collider)
+            {
+                collider.Enabled = false;
+            }
+            if (Application.IsPlaying)
+            {
+                Destroy(c);
+            }
+            else
+            {
+                DestroyImmediate(c);
+            }
+        }
+    }
+
+    /// <summary>Shuffles the list in place from the gameplay random stream (every order equally likely).</summary>
+    public static void RandomizeList<T>(IList<T>? list)
+    {
+        if (list is null)
+        {
+            return;
+        }
+        int n = list.Count;
+        while (n > 1)
+        {
+            int i = GameRandom.Range(0, n);
+            n--;
+            (list[i], list[n]) = (list[n], list[i]);
+        }
+    }
+}

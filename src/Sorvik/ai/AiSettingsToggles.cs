@@ -1,0 +1,125 @@
+using Sorvik.App;
+using Sorvik.Combat.Cheats;
+using Sorvik.Engine.Core;
+using Sorvik.Engine.Physics;
+using Sorvik.Engine.UI;
+
+namespace Sorvik.Ai;
+
+/// <summary>
+/// Settings-page switch of collision avoidance between units ("aiAvoidance"): while it is off the player's and
+/// the units' layers pass through each other.
+/// </summary>
+public sealed class AiAvoidanceToggle : Component
+{
+    /// <summary>The button's text, or none.</summary>
+    public Label? txt;
+
+    /// <summary>Avoidance is on.</summary>
+    public bool aiAvoidanceOn;
+
+    protected override void Awake()
+    {
+        aiAvoidanceOn = GameSettings.TryGetValue("aiAvoidance", out float v) && v > 0.1f;
+        UpdateText();
+        UpdateCollisions();
+    }
+
+    /// <summary>Flips avoidance, stores it and applies it.</summary>
+    public void Toggle()
+    {
+        aiAvoidanceOn = !aiAvoidanceOn;
+        GameSettings.SetValue("aiAvoidance", aiAvoidanceOn ? 1f : 0f);
+        UpdateText();
+        // TODO: switch every local avoidance component in the scene once units carry one.
+        UpdateCollisions();
+    }
+
+    /// <summary>Ignores collisions between the player and AI layers while avoidance is off, restores them while on.</summary>
+    public void UpdateCollisions()
+    {
+        Physics.IgnoreLayerCollision(PhysicsSettings.PlayerLayer, PhysicsSettings.AiLayer, !aiAvoidanceOn);
+        BattleScaleCheats.RefreshControlledPlayerCollisionProfile(null);
+    }
+
+    private void UpdateText()
+    {
+        if (txt != null)
+        {
+            txt!.Text = "$$ai_collision: " + (aiAvoidanceOn ? "$$on" : "$$off");
+        }
+    }
+}
+
+/// <summary>Settings-page switch of friendly fire ("friendly_fire": 0 on, 1 range only, 2 off).</summary>
+public sealed class AiFFToggle : Component
+{
+    /// <summary>The button's text, or none.</summary>
+    public Label? txt;
+
+    /// <summary>The friendly-fire mode.</summary>
+    public int aiFF;
+
+    protected override void Awake()
+    {
+        GameSettings.TryGetValue("friendly_fire", out float v);
+        aiFF = (int)v;
+        UpdateText();
+    }
+
+    /// <summary>Steps 0, 1, 2, 0, ...; a stored value of 2 or more goes to 0.</summary>
+    public void Cycle()
+    {
+        aiFF = aiFF >= 2 ? 0 : aiFF + 1;
+        GameSettings.SetValue("friendly_fire", aiFF);
+        UpdateText();
+    }
+
+    private void UpdateText()
+    {
+        string? text = aiFF switch
+        {
+            0 => "$$friendly_fire: $$on",
+            1 => "$$friendly_fire: $$range_only",
+            2 => "$$friendly_fire: $$off",
+            _ => null,
+        };
+        if (text is not null && txt != null)
+        {
+            txt!.Text = text;
+        }
+    }
+}
+
+/// <summary>Settings-page switch of omniscience ("ai_omniscience": 1 on, anything else off).</summary>
+public sealed class AiKnowledgeToggle : Component
+{
+    /// <summary>The button's text, or none.</summary>
+    public Label? txt;
+
+    /// <summary>The omniscience value.</summary>
+    public int aiOM;
+
+    protected override void Awake()
+    {
+        GameSettings.TryGetValue("ai_omniscience", out float v);
+        aiOM = (int)v;
+        UpdateText();
+    }
+
+    /// <summary>1 or more goes to 0, anything smaller grows by 1.</summary>
+    public void Cycle()
+    {
+        aiOM = aiOM >= 1 ? 0 : aiOM + 1;
+        GameSettings.SetValue("ai_omniscience", aiOM);
+        UpdateText();
+    }
+
+    private void UpdateText()
+    {
+        if (txt != null)
+        {
+            txt!.Text = "$$ai_omniscience: " + (aiOM == 1 ? "$$on" : "$$off");
+        }
+    }
+}
