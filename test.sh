@@ -100,6 +100,15 @@ check_counts() {
   [ "${battle:-x}" = "$4" ] || echo -n " battle ${battle:-missing} (expected $4);"
 }
 check_battle() { check_counts "$1" 2 2 true; }
+# check_close DIR: the close battle's twelve riflemen all tick and each holds an enemy of the other line.
+check_close() {
+  local report="$1/report.json" ticking enemy
+  check_counts "$1" 12 0 true
+  ticking=$(sed -n 's/.*"aiUnitsTicking": *\([0-9]\+\).*/\1/p' "$report" 2>/dev/null)
+  enemy=$(sed -n 's/.*"unitsWithEnemy": *\([0-9]\+\).*/\1/p' "$report" 2>/dev/null)
+  [ "${ticking:-x}" = 12 ] || echo -n " ${ticking:-no} units ticking (expected 12);"
+  [ "${enemy:-x}" = 12 ] || echo -n " ${enemy:-no} units with an enemy (expected 12);"
+}
 check_play_stop() { check_counts "$1" 2 1 false; }
 
 smoke headless 1 --headless
@@ -107,6 +116,9 @@ smoke headless-showcase 5 --headless --map field --showcase
 # A saved battle restored onto a map from the command line, then started.
 SMOKE_CHECK=check_battle smoke headless-battle 5 --headless --map field --battle tests/smoke/battle-small.txt --play \
   --frames-after-scene 60
+# Two lines of riflemen 10 m apart: every unit notices an enemy within its encounter scans.
+SMOKE_CHECK=check_close smoke headless-battle-close 5 --headless --map field --battle tests/smoke/battle-close.txt --play \
+  --frames-after-scene 120
 
 if [ -z "${DISPLAY:-}" ] && command -v Xvfb >/dev/null 2>&1; then
   export DISPLAY=:$((90 + RANDOM % 100))

@@ -18,6 +18,30 @@ public static partial class MapLaunch
         HostReport.Register("items", () => CountPlaced(units: false));
         HostReport.Register("battle", () => !GameState.isEditing);
         HostReport.Register("aiUnitsTicking", static () => CountTickingUnits());
+        HostReport.Register("unitsWithEnemy", static () => CountUnitsWithEnemy());
+    }
+
+    /// <summary>Living units whose active enemy is a valid enemy target.</summary>
+    public static int CountUnitsWithEnemy()
+    {
+        LoadedScenes.CollectComponents(tickingScratch, includeInactive: false);
+        try
+        {
+            int count = 0;
+            for (int i = 0; i < tickingScratch.Count; i++)
+            {
+                var unit = tickingScratch[i];
+                if (!unit.died && (unit.health == null || !unit.health!.isDead()) && unit.hasEnemy)
+                {
+                    count++;
+                }
+            }
+            return count;
+        }
+        finally
+        {
+            tickingScratch.Clear();
+        }
     }
 
     private static readonly List<Ai.AI> tickingScratch = new();

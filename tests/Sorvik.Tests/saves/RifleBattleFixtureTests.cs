@@ -8,26 +8,28 @@ using Sorvik.Scenery;
 namespace Sorvik.Tests.Saves;
 
 /// <summary>
-/// The smoke battle tests/smoke/battle-rifles.txt: 2 × 6 American riflemen with the M1 Garand, team override 1
-/// against team override 2, in two lines 60 m apart on the field map, standing on the ground. The battle save writer
-/// writes it; the test checks the committed file is exactly that. Run with SORVIK_WRITE_FIXTURES=1 to rewrite it.
+/// The smoke battles tests/smoke/battle-rifles.txt and battle-close.txt: 2 × 6 American riflemen with the M1 Garand,
+/// team override 1 against team override 2, in two lines 60 m (respectively 10 m) apart on the field map, standing on
+/// the ground. The battle save writer writes them; the test checks the committed files are exactly that. Run with
+/// SORVIK_WRITE_FIXTURES=1 to rewrite them.
 /// </summary>
 public sealed class RifleBattleFixtureTests
 {
-    private const string FixturePath = "tests/smoke/battle-rifles.txt";
     private const int SecondWorldWar = 4, American = 0, PerTeam = 6;
-    private const float LineSpacing = 3f, FirstLineZ = -76f, LineGap = 60f;
+    private const float LineSpacing = 3f;
 
     public RifleBattleFixtureTests()
     {
         EngineRuntime.Reset();
     }
 
-    [Fact]
-    public void TheCommittedRifleBattleIsWhatTheWriterWrites()
+    [Theory]
+    [InlineData("tests/smoke/battle-rifles.txt", -76f, 60f)]
+    [InlineData("tests/smoke/battle-close.txt", -51f, 10f)]
+    public void TheCommittedRifleBattleIsWhatTheWriterWrites(string fixturePath, float firstLineZ, float lineGap)
     {
-        string text = Write();
-        string path = Path.Combine(Path.GetDirectoryName(ContentFolder.Path)!, FixturePath);
+        string text = Write(firstLineZ, lineGap);
+        string path = Path.Combine(Path.GetDirectoryName(ContentFolder.Path)!, fixturePath);
         if (Environment.GetEnvironmentVariable("SORVIK_WRITE_FIXTURES") == "1")
         {
             File.WriteAllText(path, text);
@@ -40,11 +42,11 @@ public sealed class RifleBattleFixtureTests
         Assert.Equal(PerTeam, units.Count(u => u.Team == 1));
         Assert.Equal(PerTeam, units.Count(u => u.Team == 2));
         float gap = units.Where(u => u.Team == 2).Average(u => u.Position.Z) - units.Where(u => u.Team == 1).Average(u => u.Position.Z);
-        Assert.Equal(LineGap, gap, 3);
+        Assert.Equal(lineGap, gap, 3);
     }
 
     /// <summary>The battle text, from the shipped skins and the field map's ground.</summary>
-    private static string Write()
+    private static string Write(float firstLineZ, float lineGap)
     {
         BuiltInMaps.Register();
         Assert.True(BuiltInMaps.TryFind("field", out var map));
@@ -53,7 +55,7 @@ public sealed class RifleBattleFixtureTests
         var records = new List<string>();
         for (int team = 1; team <= 2; team++)
         {
-            float z = FirstLineZ + (team - 1) * LineGap;
+            float z = firstLineZ + (team - 1) * lineGap;
             // Team 1 faces +Z towards team 2; team 2 is turned about to face back.
             var facing = team == 1 ? Quaternion.Identity : new Quaternion(0f, 1f, 0f, 0f);
             for (int i = 0; i < PerTeam; i++)
