@@ -1,0 +1,176 @@
+using System.Numerics;
+using Sorvik.Ai;
+using Sorvik.Engine.Core;
+using Sorvik.Engine.Physics;
+using Sorvik.PhysicsQueries;
+using Kind = Sorvik.Weapons.MaterialBase.MaterialName;
+using Team = Sorvik.Ai.AiEnums.Team;
+
+namespace Sorvik.Tests.Ai;
+
+public sealed class SightLineTests : IDisposable
+{
+    private readonly PerceptionRig rig = new();
+
+    public void Dispose() => EngineRuntime.Reset();
+
+    private (AI observer, AI enemy) FacingPair(float distance = 10f)
+    {
+        var observer = rig.Unit("Observer", Vector3.Zero, Team.Axis, new[] { Team.Ally });
+        var enemy = rig.Unit("Enemy", new Vector3(0f, 0f, distance), Team.Ally, new[] { Team.Axis }, 180f);
+        return (observer, enemy);
+    }
+
+    [Theory]
+    [InlineData(null, true)]
+    [InlineData(Kind.Stone, false)]
+    [InlineData(Kind.Default, false)]
+    [InlineData(Kind.Glass, true)]
+    [InlineData(Kind.Water, true)]
+    [InlineData(Kind.Invisible, true)]
+    [InlineData(Kind.BulletWhiz, true)]
+    public void SeeThroughSurfacesLetTheRayReachTheTarget(Kind? wall, bool seen)
+    {
+        var (observer, enemy) = FacingPair();
+        if (wall is { } kind)
+        {
+            rig.Box(new Vector3(0f, 1f, 5f), new Vector3(4f, 2f, 0.2f), kind);
+        }
+        Assert.Equal(seen, observer.sightLineCheck(enemy.selfTarget!.target));
+        Assert.Equal(seen, observer.HasPerceptionSightLine(enemy.selfTarget));
+    }
+
+    [Fact]
+    public void ATriggerAndABoxWithoutSurfaceBehaveAsTheFallbackKinds()
+    {
+        var (observer, enemy) = FacingPair();
+        rig.Box(new Vector3(0f, 1f, 4f), new Vector3(4f, 2f, 0.2f), null, trigger: true);
+        Assert.True(observer.sightLineCheck(enemy.selfTarget!.target));
+        rig.Box(new Vector3(0f, 1f, 6f), new Vector3(4f, 2f, 0.2f), null);
+        Assert.False(observer.sightLineCheck(enemy.selfTarget!.target));
+    }
+
+    [Fact]
+    public void ATargetExactlyAsFarAsAWallIsNotSeenUnlessTheTieIsSeeThroughOrHostile()
+    {
+        var (observer, enemy) = FacingPair();
+        var wall = rig.Box(new Vector3(20f, 0f, 0f), Vector3.One, Kind.Stone);
+        var glass = rig.Box(new Vector3(24f, 0f, 0f), Vector3.One, Kind.Glass);
+        var hostile = rig.Unit("Hostile", new Vector3(-20f, 0f, 0f), Team.Ally, new[] { Team.Axis });
+        var targetCollider = enemy.GetComponentInChildren<Collider>()!;
+        var targetHit = Hit(targetCollider, 5f);
+
+        var blocked = observer.FindNearestSightGroup(new[] { Hit(wall, 5f), targetHit }, 2, observer.Transform.Root, enemy.Transform.Root);
+        Assert.True(blocked.HasTarget && blocked.HasBlocker);
+        Assert.False(blocked.ReachesTarget);
+        Assert.Same(wall, blocked.Representative.Collider);
+
+        var seeThrough = observer.FindNearestSightGroup(new[] { targetHit, Hit(glass, 5f) }, 2, observer.Transform.Root, enemy.Transform.Root);
+        Assert.True(seeThrough.ReachesTarget);
+
+        var tie = observer.FindNearestSightGroup(new[] { Hit(hostile.GetComponentInChildren<Collider>()!, 5f), targetHit }, 2, observer.Transform.Root, enemy.Transform.Root);
+        Assert.True(tie.HostileTargetGroup);
+        Assert.True(tie.ReachesTarget);
+        Assert.Same(targetCollider, tie.Representative.Collider);
+
+        var nearer = observer.FindNearestSightGroup(new[] { Hit(wall, 5.01f), targetHit }, 2, observer.Transform.Root, enemy.Transform.Root);
+        Assert.True(nearer.ReachesTarget);
+    }
+
+    private static PhysicsQueryHit Hit(Collider collider, float distance) => new() { Collider = collider, Transform = collider.Transform, Distance = distance };
+
+    [Fact]
+    public void ARayWithTooManyHitsCountsAsBlockedAndTheBufferStaysGrown()
+    {
+        var (observer, enemy) = FacingPair(2f);
+        Assert.Equal(32, AI.sightRaycastBuffer.Length);
+        for (int i = 0; i < 300; i++)
+        {
+            rig.Box(new Vector3(40f, 1.5f, 0.01f * i), new Vector3(1f, 1f, 0.001f), Kind.Glass);
+        }
+        AI.GetSightRaycastHits(new Vector3(40f, 1.5f, -1f), Vector3.UnitZ * 3f, 10f, out int count);
+        Assert.Equal(-1, count);
+        Assert.Equal(AI.MaxSightRaycastBufferSize, AI.sightRaycastBuffer.Length);
+        AI.GetSightRaycastHits(new Vector3(40f, 1.5f, -1f), Vector3.UnitZ, 1.5f, out count);
+        Assert.InRange(count, 40, 255);
+        Assert.True(observer.sightLineCheck(enemy.selfTarget!.target));
+    }
+
+    [Theory]
+    [InlineData(3f, true)]
+    [InlineData(4f, false)]
+    public void AnEnemySteeplyBelowIsLookedAtOnItsHead(float horizontal, bool onHead)
+    {
+        var observer = rig.Unit("Observer", Vector3.Zero, Team.Axis, new[] { Team.Ally });
+        // Its chest two below the observer's eyes.
+        float rootY = PerceptionRig.EyeHeight - 2f - PerceptionRig.ChestHeight;
+        var enemy = rig.Unit("Enemy", new Vector3(0f, rootY, horizontal), Team.Ally, new[] { Team.Axis });
+        var point = observer.GetPerceptionSightPoint(enemy.selfTarget);
+        Assert.Same(onHead ? enemy.aimer!.aiHead : enemy.selfTarget!.target, point);
+        Assert.Equal(onHead, observer.IsSteepDownwardPerceptionPosition(enemy.selfTarget!.target!.Position));
+    }
+
+    [Fact]
+    public void SecondRaysAreBudgetedTwelveAFrame()
+    {
+        var (observer, enemy) = FacingPair();
+        // Hides the chest but not the head.
+        rig.Box(new Vector3(0f, 0.75f, 5f), new Vector3(4f, 1.5f, 0.2f), Kind.Stone);
+        rig.Frame();
+        for (int i = 0; i < 12; i++)
+        {
+            int rays = 0;
+            Assert.True(observer.TryGetPerceptionSightLine(enemy.selfTarget, out var sight, ref rays));
+            Assert.Equal(2, rays);
+            Assert.Same(enemy.aimer!.aiHead, sight.point);
+        }
+        int last = 0;
+        Assert.False(observer.TryGetPerceptionSightLine(enemy.selfTarget, out var none, ref last));
+        Assert.Equal(1, last);
+        Assert.Null(none.point);
+        rig.Frame();
+        Assert.True(observer.TryGetPerceptionSightLine(enemy.selfTarget, out _, ref last));
+    }
+
+    [Fact]
+    public void ATargetStraightAboveIsOutsideEveryCone()
+    {
+        Assert.False(AI.IsWithinFOV(new Vector3(0f, 0f, 0.0005f), Vector3.UnitZ, MathF.Cos(MathF.PI)));
+        Assert.True(AI.IsWithinFOV(new Vector3(1f, 0f, -1f), Vector3.UnitZ, MathF.Cos(MathF.PI * 0.9f)));
+        Assert.False(AI.IsWithinFOV(new Vector3(0f, 0f, -1f), Vector3.UnitZ, MathF.Cos(MathF.PI * 0.9f)));
+        Assert.False(AI.IsWithinFOV(new Vector3(1f, 0f, -1f), Vector3.UnitZ, MathF.Cos(MathF.PI / 4f)));
+        var observer = rig.Unit("Observer", Vector3.Zero, Team.Axis, new[] { Team.Ally });
+        var above = rig.Unit("Above", new Vector3(0f, 6f, 0f), Team.Ally, new[] { Team.Axis });
+        Assert.False(observer.CanCurrentlySeeTarget(above.selfTarget, 100f, 360f));
+    }
+
+    [Fact]
+    public void ADamagePursuitTargetBehindIsSeenWhileTheReacquisitionWindowIsOpen()
+    {
+        var observer = rig.Unit("Observer", Vector3.Zero, Team.Axis, new[] { Team.Ally });
+        var behind = rig.Unit("Behind", new Vector3(0f, 0f, -10f), Team.Ally, new[] { Team.Axis });
+        Assert.False(observer.CanSeeCombatTarget(behind.selfTarget, 5f, 90f));
+        observer.damagePursuitTarget = behind.selfTarget;
+        observer.damageReacquisitionUntil = Time.TimeSinceLevelLoad + 4f;
+        Assert.True(observer.CanSeeCombatTarget(behind.selfTarget, 5f, 90f));
+        Assert.False(observer.CanCurrentlySeeTarget(behind.selfTarget, 50f, 90f));
+        observer.damageReacquisitionUntil = Time.TimeSinceLevelLoad - 1f;
+        Assert.False(observer.CanSeeCombatTarget(behind.selfTarget, 50f, 90f));
+        Assert.True(observer.CanSeeCombatTarget(behind.selfTarget, 50f, 360f));
+    }
+
+    [Fact]
+    public void AcquisitionRangeFollowsTheWeaponWithinItsBounds()
+    {
+        Assert.Equal(75f, AI.GetTargetAcquisitionSightRange(null));
+        var o = new SceneObject("Gun");
+        var gun = o.AddComponent<Sorvik.Weapons.Weapon>();
+        gun.range = true;
+        gun.attackRange = 500f;
+        Assert.Equal(200f, AI.GetTargetAcquisitionSightRange(gun));
+        gun.range = false;
+        Assert.Equal(500f, AI.GetTargetAcquisitionSightRange(gun));
+        gun.attackRange = 2f;
+        Assert.Equal(75f, AI.GetTargetAcquisitionSightRange(gun));
+    }
+}
