@@ -107,8 +107,9 @@ public sealed partial class AI
     // Before the grid exists: hated teams' registry lists, sampled with a stride from a rotating start.
     private void SearchRegistry(int remaining, ref int count, in CandidateFilter search)
     {
-        int teamsLeft = hate.Count;
-        foreach (var team in hate)
+        int teamsLeft = _hate.Count;
+        // PERF: the set itself, so the enumerator is a struct and nothing is allocated per scan.
+        foreach (var team in _hate)
         {
             if (remaining < 1)
             {

@@ -52,7 +52,7 @@ public sealed partial class AI
         {
             return false;
         }
-        return hate.Contains(candidate.team) || ReferenceEquals(candidate, defensiveRetaliationTarget);
+        return _hate.Contains(candidate.team) || ReferenceEquals(candidate, defensiveRetaliationTarget);
     }
 
     /// <summary>Makes <paramref name="enemy"/> the active enemy learned through <paramref name="knowledgeSource"/>, without a sight.</summary>
