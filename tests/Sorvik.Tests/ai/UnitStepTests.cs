@@ -200,4 +200,31 @@ public sealed class UnitStepTests : IDisposable
         Assert.Empty(unit.deferredAnimationMutations);
         Assert.Same(rifle, unit.extraRangeWeapon);
     }
+
+    [Fact]
+    public void OwedAnimationTimeSurvivesADisableOnlyWhileTheRigIsUnchanged()
+    {
+        var unit = rig.Unit();
+        UnitRig.Battle();
+        UnitRig.Run();
+        unit.pendingManualAnimatorDelta = 0.5f;
+        unit.Enabled = false;
+        Assert.True(unit.hasSuspendedAnimatorTime);
+        unit.Enabled = true;
+        UnitRig.Run();
+        Assert.Equal(0.5f, unit.pendingManualAnimatorDelta);
+        Assert.False(unit.hasSuspendedAnimatorTime);
+
+        unit.Enabled = false;
+        unit.wc!.overrideWeapon = null;
+        unit.Enabled = true;
+        UnitRig.Run();
+        Assert.Equal(0f, unit.pendingManualAnimatorDelta);
+
+        // A dead unit owes nothing.
+        unit.pendingManualAnimatorDelta = 0.5f;
+        unit.health!.health = 0f;
+        unit.Enabled = false;
+        Assert.Equal((0f, false), (unit.pendingManualAnimatorDelta, unit.hasSuspendedAnimatorTime));
+    }
 }
