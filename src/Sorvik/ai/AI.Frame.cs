@@ -330,14 +330,7 @@ public sealed partial class AI
 
     private void ForgetFireMemories()
     {
-        lowConfidenceAimTarget = null;
-        lowConfidenceAimWeapon = null;
-        lowConfidenceAimSince = -1f;
-        nextLowConfidencePotShotTime = -1f;
-        glassObstructionTarget = null;
-        glassObstructionWeapon = null;
-        glassObstructionAttempts = 0;
-        nextGlassObstructionShotTime = -1f;
+        ClearFireMemories();
         ResetBlockedFireRepositionRequest();
         aiRangedAttackHeld = false;
         tacticalPathQueued = false;
