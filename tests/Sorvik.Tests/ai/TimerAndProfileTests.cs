@@ -150,4 +150,23 @@ public sealed class TimerAndProfileTests : IDisposable
         Assert.Equal(Enumerable.Range(0, 20), list.Order());
         AI.RandomizeList<int>(null);
     }
+
+    [Fact]
+    public void ListHelpersFindInactivePartsAndDestroyThemDisabledFirst()
+    {
+        var root = new SceneObject("Body");
+        var limb = new SceneObject("Limb");
+        limb.Transform.SetParent(root.Transform);
+        limb.SetActive(false);
+        var colliders = new[] { root.AddComponent<Sorvik.Engine.Physics.BoxCollider>(), limb.AddComponent<Sorvik.Engine.Physics.BoxCollider>() };
+        Assert.Empty(AI.get_all_type<Sorvik.Engine.Physics.BoxCollider>(null));
+
+        var found = AI.get_all_type<Sorvik.Engine.Physics.BoxCollider>(root.Transform);
+        Assert.Equal(colliders, found);
+        UnitRig.Run();
+        AI.delete_list(found);
+        Assert.All(colliders, c => Assert.False(c.Enabled));
+        UnitRig.Run();
+        Assert.All(colliders, c => Assert.True(c == null));
+    }
 }
