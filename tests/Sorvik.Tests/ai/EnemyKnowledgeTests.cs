@@ -242,4 +242,29 @@ public sealed class EnemyKnowledgeTests : IDisposable
         Assert.False(observer.checkedForLostEnemy);
         Assert.Equal(observer.aimer!.Target.Position, observer.positionEnemyLastSeen);
     }
+
+    [Theory]
+    [InlineData(AiEnums.AttackBehaviour.Passive, AiEnums.WalkBehaviour.Moving, AI.AiCombatState.Fleeing, true)]
+    [InlineData(AiEnums.AttackBehaviour.Aggresive, AiEnums.WalkBehaviour.Moving, AI.AiCombatState.Investigating, true)]
+    [InlineData(AiEnums.AttackBehaviour.Defensive, AiEnums.WalkBehaviour.Stationary, AI.AiCombatState.Investigating, false)]
+    public void AnInvestigationFleesWhenPassiveAndNeedsNoDestinationWhenStationary(AiEnums.AttackBehaviour ab, AiEnums.WalkBehaviour wb, AI.AiCombatState state, bool destination)
+    {
+        var observer = rig.Unit("Observer", Vector3.Zero, Team.Axis, new[] { Team.Ally });
+        observer.ab = ab;
+        observer.wb = wb;
+        observer.aiTrainingLevel = 1f;
+        var heard = new Vector3(0f, 0f, 12f);
+        float now = Time.TimeSinceLevelLoad;
+        observer.BeginInvestigation(heard);
+        Assert.Equal(state, observer.combatState);
+        Assert.Equal(heard, observer.investigationPosition);
+        Assert.Equal(now + 5.2f, observer.investigationUntil, 4);
+        Assert.Equal(destination, observer.investigationDestinationValid);
+        if (state == AI.AiCombatState.Fleeing)
+        {
+            // Away from the threat.
+            Assert.True(observer.investigationDestination.Z < 0f);
+            Assert.Equal(heard, observer.fleeDestinationThreatAnchor);
+        }
+    }
 }
