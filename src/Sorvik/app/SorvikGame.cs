@@ -36,6 +36,7 @@ public static class SorvikGame
         StartupResources.Register();
         HostReport.Register("startupMessage", () => VerisonText.LastShownMessage);
         Saves.MapLaunch.RegisterReportFields();
+        Navigation.MapNavMesh.RegisterReportField();
         SceneManager.LoadSceneAsync(SorvikScenes.Startup, LoadSceneMode.Single);
     }
 

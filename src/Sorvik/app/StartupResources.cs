@@ -24,6 +24,7 @@ public static class StartupResources
         ["StartupSettings/ObjectList"] = static o => Sorvik.Editor.ObjectListCatalogue.Build(o),
         ["StartupSettings/SaveState"] = static o => Sorvik.Saves.SaveState.Build(o),
         ["StartupSettings/LoadLevel"] = static o => Sorvik.Saves.LoadLevel.Build(o),
+        ["StartupSettings/NavMeshCacher"] = static o => Sorvik.Navigation.NavMeshCacher.Build(o),
         ["StartupSettings/Localizer"] = static o => o.AddComponent<Localizer>().UseBuiltInTables(),
     };
 
