@@ -105,10 +105,53 @@ public sealed partial class NavQuery
         return s;
     }
 
-    private Vector3 EdgeMid(int halfEdge)
+    /// <summary>
+    /// The search position of a portal: the point of the edge closest to the straight line from the start to the
+    /// goal (a fixed point per edge for one search), so open ground is crossed along the line and detours bend at
+    /// the edge ends nearest to it.
+    /// </summary>
+    private Vector3 EdgePoint(int halfEdge, Vector3 s, Vector3 g)
     {
         int t = halfEdge / 3, e = halfEdge % 3;
-        return (Mesh.Vertex(t, e) + Mesh.Vertex(t, (e + 1) % 3)) * 0.5f;
+        var p = Mesh.Vertex(t, e);
+        var q = Mesh.Vertex(t, (e + 1) % 3);
+        float ex = q.X - p.X, ez = q.Z - p.Z;
+        float lx = g.X - s.X, lz = g.Z - s.Z;
+        float denom = ex * lz - ez * lx;
+        if (MathF.Abs(denom) > 1e-12f)
+        {
+            // Crossing point of the two lines, when it lies on both segments.
+            float u = ((s.X - p.X) * lz - (s.Z - p.Z) * lx) / denom;
+            float v = ((s.X - p.X) * ez - (s.Z - p.Z) * ex) / denom;
+            if (u >= 0 && u <= 1 && v >= 0 && v <= 1)
+            {
+                return p + (q - p) * u;
+            }
+        }
+        float best = SegmentDistanceSqXZ(p, s, g);
+        float at = 0;
+        float dq = SegmentDistanceSqXZ(q, s, g);
+        if (dq < best)
+        {
+            best = dq;
+            at = 1;
+        }
+        float len = ex * ex + ez * ez;
+        if (len > 1e-12f)
+        {
+            foreach (var end in stackalloc[] { s, g })
+            {
+                float u = Math.Clamp(((end.X - p.X) * ex + (end.Z - p.Z) * ez) / len, 0f, 1f);
+                float dx = p.X + ex * u - end.X, dz = p.Z + ez * u - end.Z;
+                float d2 = dx * dx + dz * dz;
+                if (d2 < best)
+                {
+                    best = d2;
+                    at = u;
+                }
+            }
+        }
+        return p + (q - p) * at;
     }
 
     /// <summary>
@@ -157,7 +200,7 @@ public sealed partial class NavQuery
                 continue;
             }
             int h = 3 * st + e;
-            var mid = EdgeMid(h);
+            var mid = EdgePoint(h, sp, gp);
             sc.Seen[h] = stamp;
             sc.G[h] = Vector3.Distance(sp, mid);
             sc.Parent[h] = -1;
@@ -189,7 +232,7 @@ public sealed partial class NavQuery
             expansions++;
             int t = h / 3;
             int land = m.Neighbours[h];
-            var mid = EdgeMid(h);
+            var mid = EdgePoint(h, sp, gp);
             float g = sc.G[h];
             float hd = Vector3.Distance(mid, gp);
             if (hd < bestH)
@@ -220,7 +263,7 @@ public sealed partial class NavQuery
                 {
                     continue;
                 }
-                var mid2 = EdgeMid(h2);
+                var mid2 = EdgePoint(h2, sp, gp);
                 float g2 = g + Vector3.Distance(mid, mid2);
                 if (sc.Seen[h2] == stamp && g2 >= sc.G[h2])
                 {
@@ -261,7 +304,7 @@ public sealed partial class NavQuery
             }
             end = endEdge >= 0 ? ClosestPointXZ(endTri, gp) : closestStart;
             path.Status = NavPathStatus.Partial;
-            path.Cost = endEdge >= 0 ? sc.G[endEdge] + Vector3.Distance(EdgeMid(endEdge), end) : Vector3.Distance(sp, end);
+            path.Cost = endEdge >= 0 ? sc.G[endEdge] + Vector3.Distance(EdgePoint(endEdge, sp, gp), end) : Vector3.Distance(sp, end);
         }
         path.EndTriangle = endTri;
         // Corridor portals, start to end.
@@ -284,7 +327,30 @@ public sealed partial class NavQuery
         sc.Left[count + 1] = end;
         sc.Right[count + 1] = end;
         Funnel(sc.Left, sc.Right, count + 2, path);
+        DropNeedlessCorners(path, areaMask);
         return true;
+    }
+
+    /// <summary>
+    /// A corridor can pass an inner vertex of the mesh on the far side of the straight line, which bends the
+    /// pulled string at that vertex; a corner whose neighbours see each other over the surface is dropped.
+    /// </summary>
+    private void DropNeedlessCorners(NavPath path, int areaMask)
+    {
+        bool changed = true;
+        while (changed && path.CornerCount > 2)
+        {
+            changed = false;
+            for (int k = 1; k < path.CornerCount - 1; k++)
+            {
+                if (!Raycast(path.GetCorner(k - 1), path.GetCorner(k + 1), areaMask, out _))
+                {
+                    path.RemoveCorner(k);
+                    changed = true;
+                    k--;
+                }
+            }
+        }
     }
 
     /// <summary>String pulling through portals (left, right) from portal 0 (the start) to the last (the end).</summary>

@@ -178,22 +178,92 @@ public sealed partial class NavQuery
             hit.Position = a;
             return true;
         }
-        return Walk(start.Triangle, start.Position, b, areaMask, out hit, null);
+        if (!Walk(start.Triangle, start.Position, b, areaMask, out hit))
+        {
+            return false;
+        }
+        // A start on a shared corner or edge lies in several triangles; the line may leave through any of them.
+        var m = Mesh;
+        var p = start.Position;
+        int bx = NavMeshData.Clamp((int)MathF.Floor((p.X - m.BucketOrigin.X) / NavMeshData.BucketSize), m.BucketsX);
+        int bz = NavMeshData.Clamp((int)MathF.Floor((p.Z - m.BucketOrigin.Y) / NavMeshData.BucketSize), m.BucketsZ);
+        int k = bz * m.BucketsX + bx;
+        for (int i = m.BucketStart[k]; i < m.BucketStart[k + 1]; i++)
+        {
+            int t = m.BucketTriangles[i];
+            if (t == start.Triangle || !InMask(m.Areas[t], areaMask) || !Touches(t, p))
+            {
+                continue;
+            }
+            if (!Walk(t, p, b, areaMask, out var other))
+            {
+                hit = other;
+                return false;
+            }
+            if (other.Distance > hit.Distance)
+            {
+                hit = other;
+            }
+        }
+        return true;
     }
 
-    /// <summary>The walk of <see cref="Raycast"/> from a known start triangle; <paramref name="visit"/> sees each triangle crossed.</summary>
-    internal bool Walk(int t, Vector3 from, Vector3 to, int areaMask, out NavHit hit, Action<int>? visit)
+    /// <summary>
+    /// Where the line leaves triangle <paramref name="t"/> at parameter <paramref name="tExit"/> across a closed
+    /// edge: the other triangle that touches that point and holds the line just beyond it, if any.
+    /// </summary>
+    private bool TryStepPastCorner(int t, Vector3 from, Vector3 d, float tExit, int areaMask, out int beyond)
+    {
+        beyond = -1;
+        var m = Mesh;
+        float len = MathF.Sqrt(d.X * d.X + d.Z * d.Z);
+        if (len < 1e-9f)
+        {
+            return false;
+        }
+        var exit = from + d * tExit;
+        var probe = from + d * MathF.Min(1f, tExit + 2e-4f / len);
+        int bx = NavMeshData.Clamp((int)MathF.Floor((probe.X - m.BucketOrigin.X) / NavMeshData.BucketSize), m.BucketsX);
+        int bz = NavMeshData.Clamp((int)MathF.Floor((probe.Z - m.BucketOrigin.Y) / NavMeshData.BucketSize), m.BucketsZ);
+        int k = bz * m.BucketsX + bx;
+        for (int i = m.BucketStart[k]; i < m.BucketStart[k + 1]; i++)
+        {
+            int c = m.BucketTriangles[i];
+            if (c == t || !InMask(m.Areas[c], areaMask) || m.Islands[c] != m.Islands[t] || !Touches(c, exit))
+            {
+                continue;
+            }
+            var q = ClosestPointXZ(c, probe);
+            if ((q.X - probe.X) * (q.X - probe.X) + (q.Z - probe.Z) * (q.Z - probe.Z) < 1e-10f)
+            {
+                beyond = c;
+                return true;
+            }
+        }
+        return false;
+    }
+
+    /// <summary>True when p lies in triangle t or on its border (ground plane, within 1e-4 m) at about its height.</summary>
+    private bool Touches(int t, Vector3 p)
+    {
+        var q = ClosestPointXZ(t, p);
+        return (q.X - p.X) * (q.X - p.X) + (q.Z - p.Z) * (q.Z - p.Z) < 1e-8f && MathF.Abs(q.Y - p.Y) < 0.5f;
+    }
+
+    /// <summary>The walk of <see cref="Raycast"/> from a known start triangle.</summary>
+    internal bool Walk(int t, Vector3 from, Vector3 to, int areaMask, out NavHit hit)
     {
         var m = Mesh;
         hit = default;
         var d = to - from;
         int guard = m.TriangleCount + 4;
         int came = -1;
+        const float tie = 1e-6f;
         while (guard-- > 0)
         {
-            visit?.Invoke(t);
             float tExit = float.MaxValue;
             int exitEdge = -1;
+            bool exitOpen = false;
             for (int e = 0; e < 3; e++)
             {
                 var p = m.Vertex(t, e);
@@ -201,22 +271,22 @@ public sealed partial class NavQuery
                 // Inside is where the edge function is negative; the ray leaves across the edge where it turns positive.
                 float f0 = (q.X - p.X) * (from.Z - p.Z) - (from.X - p.X) * (q.Z - p.Z);
                 float slope = (q.X - p.X) * d.Z - d.X * (q.Z - p.Z);
-                if (slope <= 1e-12f)
-                {
-                    continue;
-                }
-                if (m.Neighbours[3 * t + e] == came && came >= 0)
+                int n = m.Neighbours[3 * t + e];
+                if (slope <= 1e-12f || (came >= 0 && n == came))
                 {
                     continue;
                 }
                 float te = -f0 / slope;
-                if (te < tExit)
+                bool open = n >= 0 && InMask(m.Areas[n], areaMask);
+                // Through a corner two edges tie: leave by the open one.
+                if (te < tExit - tie || (te <= tExit + tie && open && !exitOpen))
                 {
                     tExit = te;
                     exitEdge = e;
+                    exitOpen = open;
                 }
             }
-            if (exitEdge < 0 || tExit >= 1f)
+            if (exitEdge < 0 || tExit >= 1f - 1e-5f)
             {
                 hit.Position = LiftOnto(t, to);
                 hit.Distance = Vector2.Distance(new Vector2(from.X, from.Z), new Vector2(to.X, to.Z));
@@ -226,8 +296,15 @@ public sealed partial class NavQuery
                 return false;
             }
             tExit = MathF.Max(tExit, 0f);
-            int n = m.Neighbours[3 * t + exitEdge];
-            if (n < 0 || !InMask(m.Areas[n], areaMask))
+            int next = m.Neighbours[3 * t + exitEdge];
+            if ((next < 0 || !InMask(m.Areas[next], areaMask)) && TryStepPastCorner(t, from, d, tExit, areaMask, out int beyond))
+            {
+                // The line only touches the boundary (through a corner or along an edge): go on in the triangle it enters.
+                came = -1;
+                t = beyond;
+                continue;
+            }
+            if (next < 0 || !InMask(m.Areas[next], areaMask))
             {
                 var p = m.Vertex(t, exitEdge);
                 var q = m.Vertex(t, (exitEdge + 1) % 3);
@@ -242,7 +319,7 @@ public sealed partial class NavQuery
                 return true;
             }
             came = t;
-            t = n;
+            t = next;
         }
         hit.Hit = true;
         hit.Position = from;

@@ -71,6 +71,12 @@ public sealed class NavPath
         StartTriangle = EndTriangle = -1;
     }
 
+    internal void RemoveCorner(int index)
+    {
+        Array.Copy(corners, index + 1, corners, index, CornerCount - index - 1);
+        CornerCount--;
+    }
+
     internal bool Add(Vector3 p)
     {
         if (CornerCount > 0 && Vector3.DistanceSquared(corners[CornerCount - 1], p) < 1e-10f)
