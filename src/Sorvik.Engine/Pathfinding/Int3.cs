@@ -12,7 +12,8 @@ public readonly record struct Int3(int x, int y, int z)
 
     public static int Quantise(float metres)
     {
-        double r = Math.Round((double)metres * Precision, MidpointRounding.ToEven);
+        // Scaled in single precision, as positions are stored, then rounded.
+        double r = Math.Round(metres * (float)Precision, MidpointRounding.ToEven);
         return r >= int.MaxValue ? int.MaxValue : r <= int.MinValue ? int.MinValue : (int)r;
     }
 
