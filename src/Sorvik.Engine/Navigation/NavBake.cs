@@ -177,7 +177,15 @@ public static class NavBake
                     }
                 }
             }
-            float half = cs * 0.5f;
+            // Ground at the window's lattice corners, for the slope of each cell.
+            var corner = new float[(ww + 1) * (wh + 1)];
+            for (int cj = 0; cj <= wh; cj++)
+            {
+                for (int ci = 0; ci <= ww; ci++)
+                {
+                    corner[cj * (ww + 1) + ci] = input.GroundHeight(input.Origin.X + (wx0 + ci) * cs, input.Origin.Z + (wz0 + cj) * cs);
+                }
+            }
             for (int wj = 0; wj < wh; wj++)
             {
                 for (int wi = 0; wi < ww; wi++)
@@ -192,8 +200,9 @@ public static class NavBake
                     float x = CellX(i), z = CellZ(j);
                     float g = input.GroundHeight(x, z);
                     ground[k] = g;
-                    float gx = (input.GroundHeight(x + half, z) - input.GroundHeight(x - half, z)) / cs;
-                    float gz = (input.GroundHeight(x, z + half) - input.GroundHeight(x, z - half)) / cs;
+                    int c0 = wj * (ww + 1) + wi, c1 = c0 + ww + 1;
+                    float gx = (corner[c0 + 1] + corner[c1 + 1] - corner[c0] - corner[c1]) * 0.5f / cs;
+                    float gz = (corner[c1] + corner[c1 + 1] - corner[c0] - corner[c0 + 1]) * 0.5f / cs;
                     bool steep = gx * gx + gz * gz > slopeLimit * slopeLimit;
                     float f = g;
                     bool blocked = false;

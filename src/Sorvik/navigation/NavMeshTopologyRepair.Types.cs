@@ -196,10 +196,21 @@ public sealed class EdgeUseComparer : IComparer<EdgeUse>
     private readonly CancellationToken cancellation;
     public int comparisons;
 
+    // The quantised edge of every triangle edge (3t + e), worked out once.
+    private readonly QuantizedEdgeKey[] keys;
+
     public EdgeUseComparer(ExpectedTriangle[] expectedTriangles, CancellationToken cancellation)
     {
         this.expectedTriangles = expectedTriangles;
         this.cancellation = cancellation;
+        keys = new QuantizedEdgeKey[expectedTriangles.Length * 3];
+        for (int t = 0; t < expectedTriangles.Length; t++)
+        {
+            var tri = expectedTriangles[t];
+            keys[3 * t] = new QuantizedEdgeKey(tri.a, tri.b);
+            keys[3 * t + 1] = new QuantizedEdgeKey(tri.b, tri.c);
+            keys[3 * t + 2] = new QuantizedEdgeKey(tri.c, tri.a);
+        }
     }
 
     public int Compare(EdgeUse x, EdgeUse y)
@@ -208,8 +219,8 @@ public sealed class EdgeUseComparer : IComparer<EdgeUse>
         {
             cancellation.ThrowIfCancellationRequested();
         }
-        var kx = Key(x);
-        var ky = Key(y);
+        ref readonly var kx = ref keys[3 * x.triangle + x.edge];
+        ref readonly var ky = ref keys[3 * y.triangle + y.edge];
         int c = QuantizedEdgeKey.Compare(kx.low, ky.low);
         if (c == 0) c = QuantizedEdgeKey.Compare(kx.high, ky.high);
         if (c == 0) c = x.triangle.CompareTo(y.triangle);
@@ -217,11 +228,7 @@ public sealed class EdgeUseComparer : IComparer<EdgeUse>
         return c;
     }
 
-    public QuantizedEdgeKey Key(EdgeUse u)
-    {
-        var t = expectedTriangles[u.triangle];
-        return new QuantizedEdgeKey(t.GetVertex(u.edge), t.GetVertex((u.edge + 1) % 3));
-    }
+    public QuantizedEdgeKey Key(EdgeUse u) => keys[3 * u.triangle + u.edge];
 }
 
 /// <summary>The edge sort on a worker thread; disposing cancels it.</summary>

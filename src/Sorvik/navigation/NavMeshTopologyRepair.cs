@@ -164,6 +164,7 @@ public static partial class NavMeshTopologyRepair
             }
         }
         // 10. Sort by quantised edge, triangle, edge.
+        EdgeUseComparer? comparer = null;
         if (yieldForResponsiveness)
         {
             var work = new EdgeSortWork(uses, expected);
@@ -189,7 +190,8 @@ public static partial class NavMeshTopologyRepair
         {
             try
             {
-                Array.Sort(uses, new EdgeUseComparer(expected, CancellationToken.None));
+                comparer = new EdgeUseComparer(expected, CancellationToken.None);
+                Array.Sort(uses, comparer);
             }
             catch (InvalidOperationException e)
             {
@@ -201,7 +203,7 @@ public static partial class NavMeshTopologyRepair
         var neighbours = new int[edgeCount];
         Array.Fill(neighbours, -1);
         var desired = new List<DesiredConnection>(Math.Min(edgeCount / 2, kept + kept / 4));
-        var keys = new EdgeUseComparer(expected, CancellationToken.None);
+        var keys = comparer ?? new EdgeUseComparer(expected, CancellationToken.None);
         var seam = seamIsBlocked;
         // 12. Runs of equal quantised edges.
         for (int start = 0; start < edgeCount;)
