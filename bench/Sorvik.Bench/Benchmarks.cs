@@ -13,6 +13,8 @@ internal static class Benchmarks
         ("placement", PlacementBench.Run),
         ("ai-step", AiStepBench.Run),
         ("perception", PerceptionBench.Run),
+        ("nav-bake", NavBench.RunBake),
+        ("nav-query", NavBench.RunQuery),
     ];
 
     public static string[] Names => Array.ConvertAll(all, b => b.Name);

@@ -114,6 +114,7 @@ public sealed partial class SpatialGrid : Component
             SceneManager.SceneLoaded += OnSceneLoaded;
             subscribed = true;
         }
+        AttachToNavMeshCacher();
     }
 
     protected override void OnDisable() => Release();
@@ -132,6 +133,7 @@ public sealed partial class SpatialGrid : Component
             subscribed = false;
         }
         ResetGridState(destroyAttackSounds: true);
+        DetachFromNavMeshCacher();
         instance = null;
     }
 

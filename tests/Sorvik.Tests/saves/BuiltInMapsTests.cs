@@ -23,6 +23,11 @@ public sealed class BuiltInMapsTests : IDisposable
         TransitionScene.Register();
         Log.ConsoleEnabled = false;
         Log.FileEnabled = false;
+        // The start-up sequence leaves the navigation cacher in the persistent scene.
+        var cacher = new SceneObject("NavMeshCacher");
+        Sorvik.Navigation.NavMeshCacher.Build(cacher);
+        cacher.AddComponent<Sorvik.Ai.SpatialGrid>();
+        SceneManager.MoveObjectToScene(cacher, SceneManager.PersistentScene);
         Log.MessageLogged += (level, text) =>
         {
             if (level == LogLevel.Error)
@@ -50,6 +55,9 @@ public sealed class BuiltInMapsTests : IDisposable
         var scene = SceneManager.ActiveScene;
         Assert.Equal((buildIndex, name), (scene.BuildIndex, scene.Name));
         Assert.Empty(errors);
+        Assert.True(Sorvik.Navigation.NavMeshGraphImporter.IsInitializedFor(Find<Sorvik.Engine.Pathfinding.PathfindingHub>(scene)));
+        // The units' spatial grid was sized from the map's navigation mesh.
+        Assert.True(Sorvik.Ai.SpatialGrid.IsReady, $"{name}: the spatial grid was not sized from the navigation mesh");
         var code = LevelSaveCode.FindInScene(scene);
         Assert.NotNull(code);
         Assert.Equal(map.LevelId, code!.uuid);
