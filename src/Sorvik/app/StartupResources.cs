@@ -24,6 +24,8 @@ public static class StartupResources
         ["StartupSettings/ObjectList"] = static o => Sorvik.Editor.ObjectListCatalogue.Build(o),
         ["StartupSettings/SaveState"] = static o => Sorvik.Saves.SaveState.Build(o),
         ["StartupSettings/LoadLevel"] = static o => Sorvik.Saves.LoadLevel.Build(o),
+        ["StartupSettings/SoundPlayer"] = static o => Sorvik.Audio.Sound.Build(o),
+        ["StartupSettings/AudioController"] = static o => Sorvik.Audio.AudioController.Build(o),
         ["StartupSettings/Localizer"] = static o => o.AddComponent<Localizer>().UseBuiltInTables(),
     };
 
