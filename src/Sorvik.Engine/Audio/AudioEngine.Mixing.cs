@@ -1,4 +1,6 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 
 namespace Sorvik.Engine.Audio;
 
@@ -179,36 +181,79 @@ public static partial class AudioEngine
         float dl = (targetL - l) / frames, dr = (targetR - r) / frames;
         v.LastLeft = targetL;
         v.LastRight = targetR;
-        var data = clip.Data;
         int samples = clip.Samples;
         bool loop = v.Loop;
-        double pos = v.Position;
         bool stereo = clip.Channels == 2;
-        // PERF: one tight loop per voice with linear interpolation; no per-sample calls or bounds beyond the clip's.
-        for (int f = 0; f < frames; f++)
+        ref float data = ref MemoryMarshal.GetArrayDataReference(clip.Data);
+        ref float outRef = ref MemoryMarshal.GetReference(bus);
+        double pos = v.Position;
+        int f = 0;
+        while (f < frames)
         {
-            int i0 = (int)pos;
-            float frac = (float)(pos - i0);
-            int i1 = i0 + 1;
-            if (i1 >= samples)
+            // PERF: a run of frames that needs no end or wrap check, with the position in 32.32 fixed point and
+            // no bounds checks; the frame that reaches the clip's last sample takes the checked path below.
+            double room = samples - 1 - pos;
+            int run = frames - f;
+            if (step > 0 && pos + step * run >= samples - 1)
             {
-                i1 = loop ? 0 : i0;
+                run = room > 0 ? Math.Min(run, (int)(room / step)) : 0;
             }
+            if (run > 0)
+            {
+                long p = (long)(pos * 4294967296.0);
+                long inc = (long)(step * 4294967296.0);
+                int end = f + run;
+                if (stereo)
+                {
+                    for (; f < end; f++)
+                    {
+                        int i0 = (int)(p >> 32);
+                        float frac = (p & 0xFFFFFFFFL) * (1f / 4294967296f);
+                        float a0 = Unsafe.Add(ref data, 2 * i0), a1 = Unsafe.Add(ref data, 2 * i0 + 2);
+                        float b0 = Unsafe.Add(ref data, 2 * i0 + 1), b1 = Unsafe.Add(ref data, 2 * i0 + 3);
+                        l += dl;
+                        r += dr;
+                        Unsafe.Add(ref outRef, 2 * f) += (a0 + (a1 - a0) * frac) * l;
+                        Unsafe.Add(ref outRef, 2 * f + 1) += (b0 + (b1 - b0) * frac) * r;
+                        p += inc;
+                    }
+                }
+                else
+                {
+                    for (; f < end; f++)
+                    {
+                        int i0 = (int)(p >> 32);
+                        float frac = (p & 0xFFFFFFFFL) * (1f / 4294967296f);
+                        float s0 = Unsafe.Add(ref data, i0);
+                        float x = s0 + (Unsafe.Add(ref data, i0 + 1) - s0) * frac;
+                        l += dl;
+                        r += dr;
+                        Unsafe.Add(ref outRef, 2 * f) += x * l;
+                        Unsafe.Add(ref outRef, 2 * f + 1) += x * r;
+                        p += inc;
+                    }
+                }
+                pos += step * run;
+                continue;
+            }
+            // The checked frame: the last sample interpolates towards the start of a loop, or holds.
+            int j0 = Math.Min((int)pos, samples - 1);
+            float fr = (float)(pos - j0);
+            int j1 = j0 + 1 >= samples ? (loop ? 0 : j0) : j0 + 1;
             l += dl;
             r += dr;
             if (stereo)
             {
-                float a = data[2 * i0] + (data[2 * i1] - data[2 * i0]) * frac;
-                float b = data[2 * i0 + 1] + (data[2 * i1 + 1] - data[2 * i0 + 1]) * frac;
-                bus[2 * f] += a * l;
-                bus[2 * f + 1] += b * r;
+                bus[2 * f] += (clip.Data[2 * j0] + (clip.Data[2 * j1] - clip.Data[2 * j0]) * fr) * l;
+                bus[2 * f + 1] += (clip.Data[2 * j0 + 1] + (clip.Data[2 * j1 + 1] - clip.Data[2 * j0 + 1]) * fr) * r;
             }
             else
             {
-                float s = data[i0] + (data[i1] - data[i0]) * frac;
-                bus[2 * f] += s * l;
-                bus[2 * f + 1] += s * r;
+                float x = clip.Data[j0] + (clip.Data[j1] - clip.Data[j0]) * fr;
+                bus[2 * f] += x * l;
+                bus[2 * f + 1] += x * r;
             }
+            f++;
             pos += step;
             if (pos >= samples)
             {

@@ -71,6 +71,7 @@ public static partial class AudioEngine
         {
             Log.Warning($"No audio device could be opened ({error ?? "unknown reason"}); the game runs silent.");
             UseNullDevice();
+            Hosting.HostReport.Register("audioDevice", static () => "null");
             return false;
         }
         if (!ReferenceEquals(device, candidate))
@@ -79,6 +80,8 @@ public static partial class AudioEngine
         }
         device = candidate;
         failureLogged = false;
+        string openedName = candidate.Name;
+        Hosting.HostReport.Register("audioDevice", () => openedName);
         ConfigurationChanged?.Invoke(true);
         return true;
     }

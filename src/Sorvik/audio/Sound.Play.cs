@@ -55,7 +55,7 @@ public sealed partial class Sound
         Place(ws, parent, lPos, wPos);
         var source = ws.selfSource!;
         source.Clip = ac;
-        ws.SceneObject.Name = "WorldSound: " + ac.Name;
+        ws.SceneObject.Name = ObjectName(worldSoundNames, "WorldSound: ", ac);
         source.OutputAudioMixerGroup = s.SFX_GROUP;
         ws.defaultVolume = GetVolume(sound_dB);
         ws.modSound = false;
@@ -121,7 +121,7 @@ public sealed partial class Sound
         }
         var source = ws.selfSource!;
         source.Clip = clip;
-        ws.SceneObject.Name = "AMBIANCE: " + clip.Name;
+        ws.SceneObject.Name = ObjectName(ambienceNames, "AMBIANCE: ", clip);
         source.OutputAudioMixerGroup = group;
         ws.defaultVolume = vol;
         source.Volume = vol;
@@ -197,7 +197,7 @@ public sealed partial class Sound
         Place(ws, parent, lPos, wPos);
         var source = ws.selfSource!;
         source.Clip = clip;
-        ws.SceneObject.Name = "WorldSound: " + clip.Name;
+        ws.SceneObject.Name = ObjectName(worldSoundNames, "WorldSound: ", clip);
         source.OutputAudioMixerGroup = group;
         ws.defaultVolume = GetVolume(soundId) * multiplier;
         ws.modSound = false;
@@ -228,6 +228,20 @@ public sealed partial class Sound
         ws.Play();
         SoundsPlayed++;
         return ws;
+    }
+
+    // PERF: object names per clip are made once, so a play allocates nothing.
+    private static readonly Dictionary<AudioClip, string> worldSoundNames = new();
+    private static readonly Dictionary<AudioClip, string> ambienceNames = new();
+
+    private static string ObjectName(Dictionary<AudioClip, string> cache, string prefix, AudioClip clip)
+    {
+        if (!cache.TryGetValue(clip, out var name))
+        {
+            name = prefix + clip.Name;
+            cache[clip] = name;
+        }
+        return name;
     }
 
     private static void Place(WorldSound ws, Transform? parent, Vector3 lPos, Vector3 wPos)

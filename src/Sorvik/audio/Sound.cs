@@ -73,6 +73,8 @@ public sealed partial class Sound : Component
         sound.AudioGroupIndexes.AddRange(new[] { groups.Sfx, groups.Gun, groups.Weather });
         sound.GunAudioGroupIndexes.AddRange(new[] { groups.GunNear, groups.GunMiddle, groups.GunFar });
         sound.store = SoundLibrary.LoadContentTable();
+        // The component was enabled (and indexed an empty table) as it was added.
+        SetupStoreIndex();
     }
 
     protected override void OnEnable()
@@ -358,5 +360,7 @@ public sealed partial class Sound : Component
         Speed = 1f;
         cosmeticState = CosmeticSeed;
         worldSoundTrackerOwners.Clear();
+        worldSoundNames.Clear();
+        ambienceNames.Clear();
     }
 }

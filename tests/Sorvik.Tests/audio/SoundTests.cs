@@ -97,6 +97,24 @@ public sealed class SoundTests : IDisposable
         Assert.False(ws.RequiresRuntimeTracking);
     }
 
+    [Fact]
+    public void A_generated_rifle_shot_50_m_away_is_quieter_than_one_5_m_away()
+    {
+        var s = Service();
+        s.store = SoundLibrary.LoadContentTable();
+        Sound.SetupStoreIndex();
+        Camera(Vector3.Zero);
+        Frames(1);
+        var near = Sound.PlaySound("gun_bolt_rifle_0", null, Vector3.Zero, new Vector3(5, 0, 0))!;
+        var far = Sound.PlaySound("gun_bolt_rifle_0", null, Vector3.Zero, new Vector3(0, 0, 50))!;
+        Frames(1);
+        var (nl, nr) = AudioEngine.ComputeGains(near.selfSource!);
+        var (fl, fr) = AudioEngine.ComputeGains(far.selfSource!);
+        Assert.True(fl + fr < 0.25f * (nl + nr), $"near {nl + nr}, far {fl + fr}");
+        Assert.True(fl + fr > 0f);
+        Assert.True(Sound.HasSound("male_hurt_extreme_5") && Sound.HasSound("female_hurt_extreme_0") && Sound.HasSound("ricochet_5"));
+    }
+
     [Theory]
     [InlineData(180f, 170f)]
     [InlineData(-5f, 0f)]
@@ -331,10 +349,98 @@ public sealed class SoundTests : IDisposable
         Assert.Equal(Sound.minVolume, beyond.Keys[^1].Value);
     }
 
-    [Fact]
-    public void Placing_units_warms_the_pool_four_a_frame_towards_the_target()
+    [Theory]
+    [InlineData(300, 256)]
+    [InlineData(10, 64)]
+    public void Placing_units_warms_the_pool_four_a_frame_towards_the_target(int points, int target)
     {
         var s = Service();
-        Assert.Equal(Sound.GetWorldSoundPrewarmCount(), s.GetPlacementWorldSoundWarmupTarget());
+        for (int i = 0; i < points; i++)
+        {
+            new SceneObject("Unit").AddComponent<Sorvik.Ai.TargetPoint>().team = (Sorvik.Ai.AiEnums.Team)(1 + i % 3);
+        }
+        Sorvik.Editor.GameState.EnableEditingMode();
+        Frames(1);
+        Assert.Equal(target, s.GetPlacementWorldSoundWarmupTarget());
+        int before = s.GetManagedWorldSoundObjectCount();
+        Frames(1);
+        Assert.Equal(Math.Min(before + 4, target), s.GetManagedWorldSoundObjectCount());
+        Frames(80);
+        Assert.Equal(target, s.GetManagedWorldSoundObjectCount());
+    }
+
+    [Fact]
+    public void Low_memory_keeps_eight_idle_sources_and_destroys_the_rest_over_frames()
+    {
+        var s = Service();
+        Frames(2);
+        Assert.Equal(Sound.GetWorldSoundPrewarmCount(), s.worldSoundAll.Count);
+        Sound.TrimForLowMemory();
+        Assert.Equal(8, s.worldSoundAll.Count);
+        Assert.Equal(56, s.pendingWorldSoundDestructions.Count);
+        Frames(1);
+        Assert.Equal(40, s.pendingWorldSoundDestructions.Count);
+        Frames(4);
+        Assert.Equal(8, s.GetManagedWorldSoundObjectCount());
+    }
+
+    [Fact]
+    public void A_damaged_clip_file_logs_once_with_its_row_and_the_other_sounds_still_load()
+    {
+        var table = """
+            {"sounds":[{"name":"ok","clip":"audio/ok.wav","dB":60,"trim":0,"group":"SFX"},
+            {"name":"bad","clip":"audio/bad.wav","dB":60,"trim":0,"group":"GUN"},
+            {"name":"bad_again","clip":"audio/bad.wav","dB":60,"trim":0,"group":"SFX"},
+            {"name":"gone","clip":"audio/gone.wav","dB":60,"trim":0,"group":"SFX"}]}
+            """;
+        var good = WavBytes(2205);
+        var loaded = SoundLibrary.Load(path => path switch
+        {
+            SoundLibrary.TablePath => System.Text.Encoding.UTF8.GetBytes(table),
+            "audio/ok.wav" => good,
+            "audio/bad.wav" => good[..50],
+            _ => throw new FileNotFoundException("missing: " + path),
+        });
+        Assert.Equal(4, loaded.Rows.Length);
+        Assert.NotNull(loaded.Rows[0].sound);
+        Assert.Equal(SoundGroup.GUN, loaded.Rows[1].group);
+        Assert.All(loaded.Rows.Skip(1), r => Assert.Null(r.sound));
+        Assert.Equal(2, errors.Count);
+        Assert.Contains(errors, e => e.Contains("audio/bad.wav") && e.Contains("'bad'"));
+        Assert.Contains(errors, e => e.Contains("audio/gone.wav") && e.Contains("'gone'"));
+
+        Service(loaded.Rows);
+        Camera(Vector3.Zero);
+        Assert.NotNull(Sound.PlaySound("ok", null, Vector3.Zero, Vector3.Zero));
+        Assert.Null(Sound.PlaySound("bad_again", null, Vector3.Zero, Vector3.Zero));
+        Assert.Contains("No sound: bad_again", errors);
+    }
+
+    private static byte[] WavBytes(int frames)
+    {
+        var b = new byte[44 + frames * 2];
+        "RIFF"u8.CopyTo(b);
+        System.Buffers.Binary.BinaryPrimitives.WriteInt32LittleEndian(b.AsSpan(4), b.Length - 8);
+        "WAVEfmt "u8.CopyTo(b.AsSpan(8));
+        System.Buffers.Binary.BinaryPrimitives.WriteInt32LittleEndian(b.AsSpan(16), 16);
+        System.Buffers.Binary.BinaryPrimitives.WriteInt16LittleEndian(b.AsSpan(20), 1);
+        System.Buffers.Binary.BinaryPrimitives.WriteInt16LittleEndian(b.AsSpan(22), 1);
+        System.Buffers.Binary.BinaryPrimitives.WriteInt32LittleEndian(b.AsSpan(24), 22050);
+        System.Buffers.Binary.BinaryPrimitives.WriteInt16LittleEndian(b.AsSpan(34), 16);
+        "data"u8.CopyTo(b.AsSpan(36));
+        System.Buffers.Binary.BinaryPrimitives.WriteInt32LittleEndian(b.AsSpan(40), frames * 2);
+        return b;
+    }
+
+    [Fact]
+    public void A_changed_gun_volume_reaches_the_mixer_on_the_next_frame()
+    {
+        Sorvik.App.GameSettings.Initialize(false);
+        new SceneObject("AudioController").AddComponent<AudioController>().gunGroup = GameAudioMixer.Current.Gun;
+        Frames(1);
+        Sorvik.App.GameSettings.SetValue("sfx_gun", 0.5f);
+        Assert.Equal(0f, GameAudioMixer.Current.Gun.VolumeDb);
+        Frames(1);
+        Assert.Equal(-6.02f, GameAudioMixer.Current.Gun.VolumeDb, 0.01f);
     }
 }

@@ -33,7 +33,7 @@ internal sealed unsafe class RaylibAudioDevice : IAudioDevice
         Raylib.InitAudioDevice();
         if (!Raylib.IsAudioDeviceReady())
         {
-            Raylib.CloseAudioDevice();
+            // Nothing was opened, so there is nothing to close.
             error = "the sound system reported no usable output device";
             return false;
         }
