@@ -446,12 +446,7 @@ public sealed partial class Sound
         }
         s.RefreshAllExternalPlaybackStates();
         bool ok = true;
-        var snapshot = s.stopAllSoundsSnapshot;
-        snapshot.Clear();
-        foreach (var ws in s.worldSoundActive)
-        {
-            snapshot.Add(ws);
-        }
+        var snapshot = s.SnapshotActiveSounds();
         for (int i = 0; i < snapshot.Count; i++)
         {
             var ws = snapshot[i];

@@ -391,12 +391,7 @@ public sealed partial class Sound
         {
             return;
         }
-        var snapshot = s.stopAllSoundsSnapshot;
-        snapshot.Clear();
-        foreach (var ws in s.worldSoundActive)
-        {
-            snapshot.Add(ws);
-        }
+        var snapshot = s.SnapshotActiveSounds();
         for (int i = 0; i < snapshot.Count; i++)
         {
             if (snapshot[i])
@@ -408,6 +403,18 @@ public sealed partial class Sound
     }
 
     private static bool speedWasPaused;
+
+    /// <summary>The active set copied into the reusable list, since ending or resuming a sound changes the set.</summary>
+    private List<WorldSound> SnapshotActiveSounds()
+    {
+        var snapshot = stopAllSoundsSnapshot;
+        snapshot.Clear();
+        foreach (var ws in worldSoundActive)
+        {
+            snapshot.Add(ws);
+        }
+        return snapshot;
+    }
 
     /// <summary>The last time scale given to <see cref="SetSpeed"/> (0 while paused). Default 1.</summary>
     public static float Speed { get; private set; } = 1f;
@@ -421,12 +428,7 @@ public sealed partial class Sound
         {
             return;
         }
-        var snapshot = s.stopAllSoundsSnapshot;
-        snapshot.Clear();
-        foreach (var ws in s.worldSoundActive)
-        {
-            snapshot.Add(ws);
-        }
+        var snapshot = s.SnapshotActiveSounds();
         for (int i = 0; i < snapshot.Count; i++)
         {
             if (snapshot[i])

@@ -196,21 +196,33 @@ public sealed partial class Sound : Component
     /// <summary>The row's level clamped to 0..170 dB; 0 for an empty or unknown identifier.</summary>
     public static float GetDB(string? soundId)
     {
-        if (string.IsNullOrEmpty(soundId))
-        {
-            return 0f;
-        }
-        if (id_db_cache.TryGetValue(soundId, out float cached))
+        if (!TryCachedRow(soundId, id_db_cache, out float cached, out var row))
         {
             return cached;
         }
-        if (!TryGetSound(soundId, out _, out var row))
-        {
-            return 0f;
-        }
-        float db = float.IsFinite(row!.dB) ? Math.Clamp(row.dB, 0f, 170f) : 0f;
-        id_db_cache[soundId] = db;
+        float db = float.IsFinite(row.dB) ? Math.Clamp(row.dB, 0f, 170f) : 0f;
+        id_db_cache[soundId!] = db;
         return db;
+    }
+
+    /// <summary>
+    /// False with the cached value (or 0 for an empty or unknown identifier) when there is nothing to work out;
+    /// true with the identifier's row otherwise. Failed lookups are not cached, so they log again.
+    /// </summary>
+    private static bool TryCachedRow(string? soundId, Dictionary<string, float> cache, out float cached, out RealSound row)
+    {
+        row = null!;
+        cached = 0f;
+        if (string.IsNullOrEmpty(soundId) || cache.TryGetValue(soundId, out cached))
+        {
+            return false;
+        }
+        if (!TryGetSound(soundId, out _, out var found))
+        {
+            return false;
+        }
+        row = found!;
+        return true;
     }
 
     /// <summary>1.0507^dB x 0.6096 metres.</summary>
@@ -247,21 +259,13 @@ public sealed partial class Sound : Component
     /// <summary>Linear volume of an identifier with its trim (-6..6 dB), clamped to 0..1; 0 when unknown.</summary>
     public static float GetVolume(string? soundId)
     {
-        if (string.IsNullOrEmpty(soundId))
-        {
-            return 0f;
-        }
-        if (id_volume_cache.TryGetValue(soundId, out float cached))
+        if (!TryCachedRow(soundId, id_volume_cache, out float cached, out var row))
         {
             return cached;
         }
-        if (!TryGetSound(soundId, out _, out var row))
-        {
-            return 0f;
-        }
-        float trim = float.IsFinite(row!.loudnessTrimDb) ? Math.Clamp(row.loudnessTrimDb, -6f, 6f) : 0f;
+        float trim = float.IsFinite(row.loudnessTrimDb) ? Math.Clamp(row.loudnessTrimDb, -6f, 6f) : 0f;
         float v = (float)Math.Clamp(Math.Pow(1.037, GetDB(soundId)) * 0.0021 * Math.Pow(10, trim / 20.0), 0, 1);
-        id_volume_cache[soundId] = v;
+        id_volume_cache[soundId!] = v;
         return v;
     }
 

@@ -68,7 +68,7 @@ internal static class GunSounds
         var echoLp = new OnePole(700);
         for (int i = 0; i + echo < n && i < bodyLen; i++)
         {
-            o[i + echo] += echoLp.Low(o[i]) * 0.22;
+            o[i + echo] += echoLp.Low(o[i]) * 0.22 * (1.0 - i / (double)bodyLen);
         }
         FadeEnd(o, 0.08);
         return o;

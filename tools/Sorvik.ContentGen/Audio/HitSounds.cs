@@ -47,17 +47,7 @@ internal static class HitSounds
             o[i] += noise * env * s.NoiseGain * 2;
             env *= nd;
         }
-        foreach (var m in s.Modes)
-        {
-            var bp = new BandPass(m.Hz * pitch, 40);
-            double d = Dsp.DecayFactor(m.Decay), e = 1;
-            for (int i = 0; i < o.Length; i++)
-            {
-                double excite = i < 30 ? r.Noise() : 0;
-                o[i] += bp.Run(excite) * e * m.Gain * 30;
-                e *= d;
-            }
-        }
+        Ring(o, r, 0, s.Modes, pitch, 0.5);
         if (s.ThumpGain > 0)
         {
             double ph = 0, e = 1, d = Dsp.DecayFactor(0.03);
@@ -127,42 +117,48 @@ internal static class HitSounds
         return o;
     }
 
+    /// <summary>
+    /// Struck resonances from <paramref name="at"/>: each mode (Hz, decay s, gain) is a damped sine with a random
+    /// starting phase, a beating twin a few hertz above it giving the shimmer of struck metal and glass.
+    /// </summary>
+    private static void Ring(double[] o, Dsp r, int at, (double Hz, double Decay, double Gain)[] modes, double pitch, double amplitude)
+    {
+        foreach (var (hz, decay, gain) in modes)
+        {
+            double phase = r.Next() * 2 * Math.PI, twin = r.Next() * 2 * Math.PI;
+            double inc = 2 * Math.PI * hz * pitch / Dsp.Rate, inc2 = inc * 1.0035;
+            double d = Dsp.DecayFactor(decay), e = 1;
+            for (int i = at; i < o.Length; i++)
+            {
+                double attack = Math.Min(1.0, (i - at) / 12.0);
+                o[i] += (Dsp.Sin(phase) + 0.35 * Dsp.Sin(twin)) * e * gain * amplitude * attack;
+                phase += inc;
+                twin += inc2;
+                e *= d;
+            }
+        }
+    }
+
     public static double[] BladeHit(string material, int variant)
     {
         var r = new Dsp((ulong)(9000 + material.Length * 13 + variant));
-        var o = new double[Dsp.Samples(material == "metal" ? 0.9 : 0.35)];
+        var o = new double[Dsp.Samples(material == "metal" ? 1.3 : 0.35)];
         var swing = Swing(variant + 3);
-        for (int i = 0; i < o.Length && i < swing.Length / 3; i++)
+        // The end of the swing's whoosh runs into the hit and fades under it.
+        int lead = Math.Min(o.Length, swing.Length / 3);
+        for (int i = 0; i < lead; i++)
         {
-            o[i] += swing[i + swing.Length * 2 / 3 - swing.Length / 3] * 0.4;
+            o[i] += swing[i + swing.Length / 3] * 0.4 * (1.0 - i / (double)lead);
         }
         int at = Dsp.Samples(0.02);
         double pitch = 1 + 0.05 * variant;
         switch (material)
         {
             case "metal":
-                foreach (var (hz, decay, gain) in new[] { (1520.0, 0.5, 1.0), (2380.0, 0.35, 0.7), (3910.0, 0.25, 0.5), (5270.0, 0.15, 0.3) })
-                {
-                    var bp = new BandPass(hz * pitch, 60);
-                    double d = Dsp.DecayFactor(decay), e = 1;
-                    for (int i = at; i < o.Length; i++)
-                    {
-                        o[i] += bp.Run(i - at < 25 ? r.Noise() : 0) * e * gain * 40;
-                        e *= d;
-                    }
-                }
+                Ring(o, r, at, new[] { (1520.0, 0.5, 1.0), (2380.0, 0.35, 0.7), (3910.0, 0.25, 0.5), (5270.0, 0.15, 0.3) }, pitch, 0.6);
                 break;
             case "wood":
-                foreach (var (hz, decay, gain) in new[] { (280.0, 0.07, 1.0), (640.0, 0.05, 0.6) })
-                {
-                    var bp = new BandPass(hz * pitch, 12);
-                    double d = Dsp.DecayFactor(decay), e = 1;
-                    for (int i = at; i < o.Length; i++)
-                    {
-                        o[i] += bp.Run(i - at < 60 ? r.Noise() : 0) * e * gain * 12;
-                        e *= d;
-                    }
-                }
+                Ring(o, r, at, new[] { (280.0, 0.07, 1.0), (640.0, 0.05, 0.6) }, pitch, 0.8);
                 break;
             default:
                 {
