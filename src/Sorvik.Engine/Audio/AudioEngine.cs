@@ -106,6 +106,7 @@ public static partial class AudioEngine
         }
         installedGeneration = EngineRuntime.Generation;
         EngineBudgets.AudioDeviceReset = ResetDevice;
+        Hosting.HostReport.Register("audioDevice", static () => "null");
         if (FrameLoop.Find(StepName) is null)
         {
             FrameLoop.InsertBefore(FrameSteps.Draw, StepName, Update);

@@ -29,7 +29,7 @@ public sealed class OnAwakeSoundPlayRandom : Component
         {
             return;
         }
-        var pick = names[(int)(Sound.CosmeticValue() * (names.Length - 1) + 0.5f)];
+        var pick = names[Math.Min((int)(Sound.CosmeticValue() * names.Length), names.Length - 1)];
         var handle = Sound.PlayImpactSound(pick, Transform.Position, 1f);
         Sound.ApplyToyAiPitch(handle, Transform);
     }

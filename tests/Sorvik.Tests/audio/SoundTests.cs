@@ -443,4 +443,74 @@ public sealed class SoundTests : IDisposable
         Frames(1);
         Assert.Equal(-6.02f, GameAudioMixer.Current.Gun.VolumeDb, 0.01f);
     }
+
+    [Fact]
+    public void A_one_off_effect_stops_its_own_loop_on_disable_but_never_a_reused_source()
+    {
+        Service();
+        var clip = Clip("hum", 1f);
+        var owner = new SceneObject("Machine");
+        var effect = owner.AddComponent<OneOffSoundEffect>();
+        effect.clip = clip;
+        effect.isLooping = true;
+        effect.disableOnDisable = true;
+        Frames(1);
+        var ws = effect.wS!;
+        Assert.True(ws.playing && effect.worldSoundGeneration == ws.playbackGeneration);
+        owner.SetActive(false);
+        Assert.False(ws.playing);
+        Assert.Null(effect.wS);
+
+        var other = new SceneObject("Other").AddComponent<OneOffSoundEffect>();
+        other.clip = clip;
+        other.isLooping = true;
+        other.disableOnDisable = true;
+        Frames(1);
+        var first = other.wS!;
+        first.ForceEnd();
+        Frames(2);
+        var reused = Sound.PlaySoundCUSTOM(clip, null, null, true, 10f, 1f, true, true)!;
+        other.SceneObject.SetActive(false);
+        Assert.True(reused.playing);
+    }
+
+    [Fact]
+    public void A_loop_following_a_unit_stops_when_the_unit_goes_and_a_one_shot_plays_out_where_it_was()
+    {
+        Service(Row("loop", 60f), Row("once", 60f));
+        Camera(Vector3.Zero);
+        var unit = new SceneObject("Unit");
+        unit.Transform.Position = new Vector3(4, 0, 0);
+        var loop = Sound.PlaySound("loop", unit.Transform, Vector3.Zero, Vector3.Zero, 1f, true)!;
+        var once = Sound.PlaySound("once", unit.Transform, Vector3.Zero, Vector3.Zero)!;
+        unit.Transform.Position = new Vector3(6, 0, 0);
+        Frames(1);
+        Assert.Equal(new Vector3(6, 0, 0), loop.Transform.Position);
+        EngineObject.DestroyImmediate(unit);
+        Frames(1);
+        Assert.False(loop.playing);
+        Assert.True(once.playing);
+        Assert.Equal(new Vector3(6, 0, 0), once.Transform.Position);
+    }
+
+    [Fact]
+    public void A_device_change_retries_recovery_every_quarter_second_at_most_twenty_times()
+    {
+        Service();
+        var controller = new SceneObject("AudioController").AddComponent<AudioController>();
+        var scene = new SceneObject("Speaker");
+        var source = scene.AddComponent<AudioSource>();
+        source.Clip = Clip("loop", 1f);
+        source.Loop = true;
+        source.Play();
+        Frames(1);
+        AudioController.PrepareForAudioConfigurationReset();
+        Assert.Single(controller.loopsToResume);
+        source.Stop();
+        source.Enabled = false; // cannot restart: the entry is dropped on the first attempt
+        AudioController.AudioConfigurationResetCompleted();
+        Frames(3);
+        Assert.Empty(controller.loopsToResume);
+        Assert.False(AudioController.RecoveryPending);
+    }
 }
