@@ -169,20 +169,33 @@ public sealed partial class Sound
         return true;
     }
 
+    /// <summary>
+    /// Whether a bounded walk runs now: never over an empty list (its cursor and time go back to 0), and at most once
+    /// per <paramref name="interval"/> seconds of real time.
+    /// </summary>
+    private static bool TickDue(int count, ref int cursor, ref float next, float interval, out float now)
+    {
+        now = Time.RealtimeSinceStartup;
+        if (count == 0)
+        {
+            cursor = 0;
+            next = 0f;
+            return false;
+        }
+        if (now < next)
+        {
+            return false;
+        }
+        next = now + interval;
+        return true;
+    }
+
     private void RefreshExternalPlaybackStatesBounded()
     {
-        if (externalActiveSounds.Count == 0)
-        {
-            externalRefreshCursor = 0;
-            nextExternalRefreshTime = 0f;
-            return;
-        }
-        float now = Time.RealtimeSinceStartup;
-        if (now < nextExternalRefreshTime)
+        if (!TickDue(externalActiveSounds.Count, ref externalRefreshCursor, ref nextExternalRefreshTime, ExternalRefreshInterval, out _))
         {
             return;
         }
-        nextExternalRefreshTime = now + ExternalRefreshInterval;
         int budget = Math.Min(externalActiveSounds.Count, ExternalRefreshBudgetPerTick);
         for (int done = 0; done < budget && externalActiveSounds.Count > 0;)
         {
@@ -234,18 +247,10 @@ public sealed partial class Sound
 
     private void ReclaimStaleManagedOneShots()
     {
-        if (managedActiveSounds.Count == 0)
-        {
-            staleOneShotReclaimCursor = 0;
-            nextStaleOneShotReclaimTime = 0f;
-            return;
-        }
-        float now = Time.RealtimeSinceStartup;
-        if (now < nextStaleOneShotReclaimTime)
+        if (!TickDue(managedActiveSounds.Count, ref staleOneShotReclaimCursor, ref nextStaleOneShotReclaimTime, StaleOneShotReclaimInterval, out float now))
         {
             return;
         }
-        nextStaleOneShotReclaimTime = now + StaleOneShotReclaimInterval;
         int visits = Math.Max(1, Math.Min(managedActiveSounds.Count, StaleOneShotReclaimBudgetPerFrame));
         for (int v = 0; v < visits && managedActiveSounds.Count > 0; v++)
         {

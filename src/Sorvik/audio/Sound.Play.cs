@@ -391,15 +391,7 @@ public sealed partial class Sound
         {
             return;
         }
-        var snapshot = s.SnapshotActiveSounds();
-        for (int i = 0; i < snapshot.Count; i++)
-        {
-            if (snapshot[i])
-            {
-                snapshot[i].ForceEnd();
-            }
-        }
-        snapshot.Clear();
+        s.ForEachActiveSound(static ws => ws.ForceEnd());
     }
 
     private static bool speedWasPaused;
@@ -416,6 +408,20 @@ public sealed partial class Sound
         return snapshot;
     }
 
+    /// <summary>Runs <paramref name="act"/> on every live record of a snapshot of the active set.</summary>
+    private void ForEachActiveSound(Action<WorldSound> act)
+    {
+        var snapshot = SnapshotActiveSounds();
+        for (int i = 0; i < snapshot.Count; i++)
+        {
+            if (snapshot[i])
+            {
+                act(snapshot[i]);
+            }
+        }
+        snapshot.Clear();
+    }
+
     /// <summary>The last time scale given to <see cref="SetSpeed"/> (0 while paused). Default 1.</summary>
     public static float Speed { get; private set; } = 1f;
 
@@ -428,15 +434,7 @@ public sealed partial class Sound
         {
             return;
         }
-        var snapshot = s.SnapshotActiveSounds();
-        for (int i = 0; i < snapshot.Count; i++)
-        {
-            if (snapshot[i])
-            {
-                snapshot[i].AdjustSpeed();
-            }
-        }
-        snapshot.Clear();
+        s.ForEachActiveSound(static ws => ws.AdjustSpeed());
         bool wasPaused = speedWasPaused;
         speedWasPaused = !(f > 0f);
         if (f > 0f && wasPaused && !RecoverImportantLoopsAfterAudioInterruption())

@@ -275,6 +275,10 @@ public sealed class SoundTests : IDisposable
         Assert.NotNull(scream);
         Assert.Same(plain[0], scream);
         Assert.True(impact.playing && loop.playing);
+        // The list moves its last entry into a hole, so the next victim is whichever 224 one-shot now comes first.
+        var second = Sound.PlaySound("hit", null, Vector3.Zero, Vector3.Zero, 1f, false, AudioVoiceCategory.Impact);
+        Assert.Contains(second, plain);
+        Assert.True(scream.playing && impact.playing);
     }
 
     [Fact]
