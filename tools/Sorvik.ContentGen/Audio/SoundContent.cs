@@ -63,7 +63,7 @@ internal static class SoundContent
         }
         foreach (var id in new[] { "ambience_meadow", "ambience_wind_soft", "ambience_town", "ambience_birds", "ambience_desert_wind" })
         {
-            Add(id, AmbienceSounds.Make(id), 60, "WEATHER", 0.5);
+            Add(id, AmbienceSounds.Make(id), 60, "WEATHER", 0.89);
         }
         using var json = new JsonText();
         var w = json.Writer;
