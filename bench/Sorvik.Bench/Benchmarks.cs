@@ -15,6 +15,7 @@ internal static class Benchmarks
         ("perception", PerceptionBench.Run),
         ("nav-bake", NavBench.RunBake),
         ("nav-query", NavBench.RunQuery),
+        ("audio", AudioBench.Run),
     ];
 
     public static string[] Names => Array.ConvertAll(all, b => b.Name);

@@ -39,6 +39,7 @@ public static class ContentGenerator
         files["weapons.mesh"] = weaponPack.ToBytes();
         files["README.md"] = Encoding.UTF8.GetBytes(ContentReadme.Text);
         Maps.SceneryContent.AddTo(files);
+        Audio.SoundContent.AddTo(files);
         return files;
     }
 

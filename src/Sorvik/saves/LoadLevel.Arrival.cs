@@ -1,3 +1,4 @@
+using Sorvik.Engine.Audio;
 using System.Collections;
 using Sorvik.App;
 using Sorvik.Audio;
@@ -192,12 +193,12 @@ public sealed partial class LoadLevel
     {
         if (saved_volume >= 0f)
         {
-            AudioListener.volume = saved_volume;
+            AudioListener.Volume = saved_volume;
             saved_volume = -1f;
         }
         else
         {
-            AudioListener.volume = SfxVolume();
+            AudioListener.Volume = SfxVolume();
         }
         AudioController.RequestRefresh();
     }

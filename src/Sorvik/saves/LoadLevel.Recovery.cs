@@ -1,3 +1,4 @@
+using Sorvik.Engine.Audio;
 using Sorvik.App;
 using Sorvik.Audio;
 using Sorvik.Engine.Core;
@@ -47,11 +48,11 @@ public sealed partial class LoadLevel
         ShowCanvas(false);
         if (saved_volume >= 0f)
         {
-            AudioListener.volume = saved_volume;
+            AudioListener.Volume = saved_volume;
         }
         else if (GameSettings.IsInitialized && GameSettings.TryGetValue("sfx", out float sfx))
         {
-            AudioListener.volume = sfx;
+            AudioListener.Volume = sfx;
         }
         saved_volume = -1f;
         AudioController.RequestRefresh();

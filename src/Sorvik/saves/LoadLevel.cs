@@ -1,3 +1,4 @@
+using Sorvik.Engine.Audio;
 using Sorvik.App;
 using Sorvik.Audio;
 using Sorvik.Engine.Core;
@@ -210,9 +211,9 @@ public sealed partial class LoadLevel : Component
         AudioController.WithdrawRefresh();
         if (saved_volume < 0f)
         {
-            saved_volume = AudioListener.volume;
+            saved_volume = AudioListener.Volume;
         }
-        AudioListener.volume = 0f;
+        AudioListener.Volume = 0f;
     }
 
     /// <summary>About one switch in a thousand shows the alternate transition scene, never twice in a row and never before the first battle level.</summary>

@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Text.Json;
+using Sorvik.Audio;
 using Sorvik.Content;
 using Sorvik.Engine.Core;
 
@@ -34,7 +35,7 @@ public sealed record MapDescription(string Name, string Title, int BuildIndex, s
     public IReadOnlyList<float> HorizonHeights { get; init; } = Array.Empty<float>();
     public MapLightingDescription? Lighting { get; init; }
     public Vector3 Gravity { get; init; } = new(0f, -9.81f, 0f);
-    public IReadOnlyList<AmbianceClip> Ambience { get; init; } = Array.Empty<AmbianceClip>();
+    public IReadOnlyList<AudioClip_Volume> Ambience { get; init; } = Array.Empty<AudioClip_Volume>();
     public Vector3 CameraPosition { get; init; }
 
     /// <summary>Camera heading (degrees, 0 along +Z) and downward tilt (degrees).</summary>
@@ -82,10 +83,10 @@ public sealed record MapDescription(string Name, string Title, int BuildIndex, s
         {
             heights.Add(h.ValueKind == JsonValueKind.Number ? h.GetSingle() : throw j.Error("a far hill height is not a number."));
         }
-        var ambience = new List<AmbianceClip>();
+        var ambience = new List<AudioClip_Volume>();
         foreach (var a in j.Arr(root, "ambience"))
         {
-            ambience.Add(new AmbianceClip
+            ambience.Add(new AudioClip_Volume
             {
                 clip = j.Str(a, "clip"),
                 volume = j.Num(a, "volume"),

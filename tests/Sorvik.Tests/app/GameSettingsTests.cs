@@ -329,6 +329,7 @@ public sealed class GameSettingsTests : IDisposable
     public void Setting_a_volume_asks_the_audio_controller_to_refresh()
     {
         Start(SettingsTestDevice.Desktop);
+        AudioController.WithdrawRefresh(); // the first frame's refresh is due from start-up
         GameSettings.SetValue("xSensCAM", 20f);
         Assert.False(AudioController.RefreshRequested);
 

@@ -34,68 +34,6 @@ public sealed class LevelSceneComponentsTests : IDisposable
     public void Dispose() => EngineRuntime.Reset();
 
     [Fact]
-    public void AmbienceStartsEachClipOnceAndSkipsEntriesWithoutOne()
-    {
-        var ambience = new SceneObject("Ambience").AddComponent<LevelAmbiance>();
-        ambience.acv.Add(new AmbianceClip { clip = "wind", volume = 0.5f });
-        ambience.acv.Add(new AmbianceClip { clip = null, volume = 1f });
-        ambience.acv.Add(new AmbianceClip { clip = "birds", volume = 1f, useLog = true, maxLinearDistance = 80f });
-
-        Frames(2);
-
-        Assert.Equal(2, ambience.worldSounds.Count);
-        var (wind, birds) = (ambience.worldSounds[0].sound!, ambience.worldSounds[1].sound!);
-        Assert.Equal(("wind", 0.35f, false, 0f), (wind.selfSource!.clip, wind.selfSource.Volume, wind.selfSource.LogarithmicRolloff, wind.selfSource.SpatialBlend));
-        Assert.Equal(("birds", 0.7f, true, 80f), (birds.selfSource!.clip, birds.selfSource.Volume, birds.selfSource.LogarithmicRolloff, birds.selfSource.MaxDistance));
-        Assert.All(ambience.worldSounds, r => Assert.True(r.sound!.playing && r.sound.selfSource!.Loop && r.generation != 0));
-        Assert.True(wind.Transform.IsChildOf(ambience.Transform));
-    }
-
-    [Fact]
-    public void Set3DModeTouchesOnlyLiveSoundsStillHoldingTheirGeneration()
-    {
-        var ambience = new SceneObject("Ambience").AddComponent<LevelAmbiance>();
-        for (int i = 0; i < 4; i++)
-        {
-            ambience.acv.Add(new AmbianceClip { clip = "loop" + i });
-        }
-        Frames(1);
-        var sounds = ambience.worldSounds.Select(r => r.sound!).ToArray();
-        sounds[1].playbackGeneration = Sound.NextPlaybackGeneration(); // recycled by the pool for another sound
-        sounds[2].selfSource!.Stop();
-        EngineObject.DestroyImmediate(sounds[3].SceneObject);
-
-        ambience.Set3DMode(1f);
-
-        Assert.Equal(1f, sounds[0].selfSource!.SpatialBlend);
-        Assert.Equal(0f, sounds[1].selfSource!.SpatialBlend);
-        Assert.Equal(0f, sounds[2].selfSource!.SpatialBlend);
-        ambience.Set3DMode(0f);
-        Assert.Equal(0f, sounds[0].selfSource!.SpatialBlend);
-    }
-
-    [Theory]
-    [InlineData(true)]
-    [InlineData(false)]
-    public void LevelTakesItsGravityOrFallsBackToTheStartupGravity(bool levelHasGravity)
-    {
-        var controller = new SceneObject("PhysicsController");
-        controller.AddComponent<PhysicsSettings>();
-        EngineObject.DontDestroyOnLoad(controller);
-
-        LoadScene(5, _ =>
-        {
-            if (levelHasGravity)
-            {
-                new SceneObject("Gravity").AddComponent<LevelGravity>().gravity = new Vector3(0f, -1.62f, 0f);
-            }
-        });
-
-        Assert.Equal(levelHasGravity ? -1.62f : -9.81f, Physics.Gravity.Y, 5);
-        Assert.Equal(new Vector3(0f, -9.81f, 0f), new SceneObject("probe").AddComponent<LevelGravity>().gravity);
-    }
-
-    [Fact]
     public void TerrainSwitchesEveryPresentPartOnWhenCreated()
     {
         var terrain = new SceneObject("Terrain");

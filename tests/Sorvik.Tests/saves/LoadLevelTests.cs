@@ -1,3 +1,4 @@
+using Sorvik.Engine.Audio;
 using Sorvik.App;
 using Sorvik.Audio;
 using Sorvik.Combat.Bodies;
@@ -91,15 +92,15 @@ public sealed class LoadLevelTests : IDisposable
     public void ListenerStaysSilentUntilThreeFramesAfterArrivalAndGetsItsVolumeBack()
     {
         rig.Level(5);
-        AudioListener.volume = 0.7f;
+        AudioListener.Volume = 0.7f;
         GraphicsSettings.RestoreQuality();
 
         Assert.True(LoadLevel.SwitchLevel(5));
-        Assert.Equal((0f, 0.7f), (AudioListener.volume, LoadLevel.saved_volume));
+        Assert.Equal((0f, 0.7f), (AudioListener.Volume, LoadLevel.saved_volume));
         rig.RunUntil(() =>
         {
             // Both legs of the transition keep the volume from before the first.
-            Assert.True(LoadLevel.loadingLevel ? AudioListener.volume == 0f && LoadLevel.saved_volume == 0.7f : true);
+            Assert.True(LoadLevel.loadingLevel ? AudioListener.Volume == 0f && LoadLevel.saved_volume == 0.7f : true);
             if (SceneManager.ActiveScene.BuildIndex == 3)
             {
                 Assert.Equal(0, GraphicsSettings.temporaryQualityLevel);
@@ -109,7 +110,7 @@ public sealed class LoadLevelTests : IDisposable
         var afterArrival = new List<float>();
         for (int i = 0; i < 4; i++)
         {
-            afterArrival.Add(AudioListener.volume);
+            afterArrival.Add(AudioListener.Volume);
             rig.Frames(1);
         }
 
@@ -173,20 +174,20 @@ public sealed class LoadLevelTests : IDisposable
     {
         rig.Level(5);
         rig.Level(6);
-        AudioListener.volume = 0.8f;
+        AudioListener.Volume = 0.8f;
         rig.SwitchAndSettle(5);
 
         Assert.True(LoadLevel.SwitchLevel(6));
         var volumes = new List<float>();
         rig.RunUntil(() =>
         {
-            volumes.Add(AudioListener.volume);
+            volumes.Add(AudioListener.Volume);
             return !LoadLevel.loadingLevel;
         });
 
         Assert.All(volumes, v => Assert.Equal(0f, v));
         rig.Frames(3);
-        Assert.Equal(0.8f, AudioListener.volume);
+        Assert.Equal(0.8f, AudioListener.Volume);
     }
 
     [Fact]
@@ -227,7 +228,7 @@ public sealed class LoadLevelTests : IDisposable
         rig = new LevelSwitchRig(transitionScenes: false, menu: false);
         rig.Level(5);
         rig.Frames(1);
-        AudioListener.volume = 0.4f;
+        AudioListener.Volume = 0.4f;
         uint before = LoadLevel.loadGeneration;
 
         Assert.True(LoadLevel.SwitchLevel(5));
@@ -237,7 +238,7 @@ public sealed class LoadLevelTests : IDisposable
         Assert.Equal(2, rig.Errors.Count(e => e.StartsWith("Unable to begin loading scene build index")));
         Assert.StartsWith("The level and recovery menu could not start loading.", MessageWindow.wantedText);
         Assert.False(LoadLevel.loadingLevel || LoadLevel.sceneLoadRecoveryInProgress || rig.Switcher.canvasUI!.ActiveSelf);
-        Assert.Equal((0.4f, -1f), (AudioListener.volume, LoadLevel.saved_volume));
+        Assert.Equal((0.4f, -1f), (AudioListener.Volume, LoadLevel.saved_volume));
         Assert.True(LoadLevel.loadGeneration > before + 1);
     }
 

@@ -63,5 +63,20 @@ Triangles are flat-shaded and wound so that (b - a) x (c - a) points out of the 
 is its palette entry times its shade. Identical meshes are stored once; skins and weapons then name the
 same mesh.
 
+## audio/
+Generated sounds as mono 16-bit PCM WAV at 22,050 Hz, and `audio/sounds.json`, the sound table: `sounds`,
+one row per sound identifier with `name`, `clip` (the WAV's path), `dB` (level 0..170, which sets the
+hearing distance 1.0507^dB x 0.6096 m and the volume 1.037^dB x 0.0021), `trim` (loudness trim in dB,
+-6..6) and `group` (`SFX`, `GUN` or `WEATHER`). Identifiers: gunshots per weapon family
+`gun_bolt_rifle`, `gun_semi_rifle`, `gun_assault_rifle`, `gun_smg`, `gun_mg`, `gun_pistol`, `gun_revolver`,
+`gun_shotgun`, each with variants `_0` to `_2` (crack, body and tail with one late echo); reload and action
+clicks `reload_mag_out`, `reload_mag_in`, `bolt_open`, `bolt_close`, `pump_back`, `pump_forward`,
+`shell_insert`, `revolver_cylinder`; impacts `impact_SURFACE_0` and `_1` for default, flesh, dirt, metal,
+stone, water, wood, glass, fabric and plastic; `ricochet_1` to `ricochet_5`; `blade_swing_0` to `_2`,
+`blade_hit_flesh_`, `blade_hit_metal_`, `blade_hit_wood_` `0` and `1`; death voices `male_hurt_0` to `_3`,
+`female_hurt_0` to `_3`, `zombie_hurt_0` to `_3`, `male_hurt_extreme_0` to `_5`, `female_hurt_extreme_0` to
+`_5`, `zombie_hurt_extreme_0` and `_1`; and the maps' seamless 8-second ambience loops `ambience_meadow`,
+`ambience_wind_soft`, `ambience_town`, `ambience_birds`, `ambience_desert_wind`.
+
 """;
 }

@@ -44,11 +44,13 @@ public sealed class DesktopHost(HostOptions options) : GameHost(options)
         uiRenderer = new UiRenderer();
         UIScreen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         FrameLoop.Append(FrameSteps.Draw, DrawFrame);
+        Audio.AudioEngine.OpenDevice(new RaylibAudioDevice());
         return true;
     }
 
     protected override void Close()
     {
+        Audio.AudioEngine.CloseDevice();
         uiRenderer?.Dispose();
         sceneRenderer?.Dispose();
         uiRenderer = null;
