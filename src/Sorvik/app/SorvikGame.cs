@@ -29,6 +29,9 @@ public static class SorvikGame
             return;
         }
         booted = true;
+        // The game cannot go on without a readable content manifest: fail now with the reason instead of
+        // opening a window that closes again.
+        _ = Content.ContentFolder.Files;
         SorvikScenes.Register();
         Saves.TransitionScene.Register();
         Saves.BuiltInMaps.Register();

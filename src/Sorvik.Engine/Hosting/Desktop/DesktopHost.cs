@@ -24,7 +24,7 @@ public sealed class DesktopHost(HostOptions options) : GameHost(options)
         if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
             && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
         {
-            Log.Error("No display to open a window on (DISPLAY is not set). Run with --headless, or under a display server.");
+            Log.Error("No display to open a window on (DISPLAY is not set). Run with --headless, or under a display server.", withStack: false);
             return false;
         }
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
