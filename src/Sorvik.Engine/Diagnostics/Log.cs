@@ -254,8 +254,9 @@ public static class Log
         try
         {
             Directory.CreateDirectory(folder);
-            string path = Path.Combine(folder, FileName);
-            if (rotatedFolders.Add(folder) && File.Exists(path))
+            string name = DataFolderLock.LogFileName;
+            string path = Path.Combine(folder, name);
+            if (rotatedFolders.Add(folder) && name == FileName && File.Exists(path))
             {
                 RotatePrevious(path, Path.Combine(folder, PreviousFileName));
             }

@@ -47,6 +47,8 @@ public abstract class GameHost
         {
             DataFolder.Path = Path.GetFullPath(Options.DataDirectory);
         }
+        // Before the first log line: a second copy on this folder logs to a file of its own.
+        DataFolderLock.Claim();
         Application.DetectHost();
         Application.CommandLineArgs = Options.Arguments;
         Application.DisplayWidth = Options.Width;
@@ -54,6 +56,10 @@ public abstract class GameHost
         Application.HasWindow = !Options.Headless;
         RegisterReportFields();
         Log.Info($"{Application.ProductName} {Application.Version} starting ({(Options.Headless ? "headless" : "window")}); data folder {DataFolder.Path}");
+        if (DataFolderLock.SharedWithAnotherCopy)
+        {
+            Log.Warning($"Another running copy uses the data folder {DataFolder.Path}: this one logs to {DataFolderLock.LogFileName} and saves no preferences.");
+        }
         if (!LoadInputScript())
         {
             WriteReport();
