@@ -57,6 +57,14 @@ public sealed partial class CatalogueMenu
         menu.unitsTab = TopLeftButton(p, "$$units", menu.ShowUnits, new Vector2(Inset, Inset), new Vector2(tabWidth, TabHeight), "UnitsTab");
         menu.weaponsTab = TopLeftButton(p, "$$weapons", menu.ShowWeapons, new Vector2(2f * Inset + tabWidth, Inset), new Vector2(tabWidth, TabHeight), "WeaponsTab");
         menu.propsTab = TopLeftButton(p, "$$props", menu.ShowProps, new Vector2(3f * Inset + 2f * tabWidth, Inset), new Vector2(tabWidth, TabHeight), "PropsTab");
+        // The tab captions are longer in some languages than the tabs are wide.
+        foreach (var tab in new[] { menu.unitsTab, menu.weaponsTab, menu.propsTab })
+        {
+            if (tab?.Label != null)
+            {
+                tab.Label.SceneObject.AddComponent<Sorvik.UI.LabelFit>().label = tab.Label;
+            }
+        }
 
         float pageHeight = PanelSize.Y - PageTop - 120f;
         string? unitFault = ContentLibrary.Fault("units");
