@@ -101,14 +101,20 @@ smoke() {
   fi
 }
 
-# check_placed DIR: the placement script ran to its end and left units and a prop on the map.
-check_placed() {
-  local report="$1/report.json" events applied units items
+# check_script DIR: the input script ran to its end.
+check_script() {
+  local report="$1/report.json" events applied
   events=$(sed -n 's/.*"inputScriptEvents": *\([0-9]\+\).*/\1/p' "$report" 2>/dev/null)
   applied=$(sed -n 's/.*"inputScriptApplied": *\([0-9]\+\).*/\1/p' "$report" 2>/dev/null)
+  [ -n "$events" ] && [ "${applied:-0}" -eq "$events" ] || echo -n " the input script stopped after ${applied:-0} of ${events:-?} events;"
+}
+
+# check_placed DIR: the placement script ran to its end and left units and a prop on the map.
+check_placed() {
+  local report="$1/report.json" units items
+  check_script "$1"
   units=$(sed -n 's/.*"units": *\([0-9]\+\).*/\1/p' "$report" 2>/dev/null)
   items=$(sed -n 's/.*"items": *\([0-9]\+\).*/\1/p' "$report" 2>/dev/null)
-  [ -n "$events" ] && [ "${applied:-0}" -eq "$events" ] || echo -n " the input script stopped after ${applied:-0} of ${events:-?} events;"
   [ "${units:-0}" -ge 5 ] || echo -n " ${units:-0} units were placed (5 or more expected);"
   [ "${items:-0}" -ge 1 ] || echo -n " no prop was placed;"
 }
@@ -131,14 +137,6 @@ check_play_stop() { check_counts "$1" 2 1 false; }
 
 smoke headless 1 --headless
 smoke headless-showcase 5 --headless --map field --showcase
-# check_script DIR: the input script ran to its end.
-check_script() {
-  local report="$1/report.json" events applied
-  events=$(sed -n 's/.*"inputScriptEvents": *\([0-9]\+\).*/\1/p' "$report" 2>/dev/null)
-  applied=$(sed -n 's/.*"inputScriptApplied": *\([0-9]\+\).*/\1/p' "$report" 2>/dev/null)
-  [ -n "$events" ] && [ "${applied:-0}" -eq "$events" ] || echo -n " the input script stopped after ${applied:-0} of ${events:-?} events;"
-}
-
 # A saved battle restored onto a map from the command line, then started.
 SMOKE_CHECK=check_battle smoke headless-battle 5 --headless --map field --battle tests/smoke/battle-small.txt --play \
   --frames-after-scene 60
