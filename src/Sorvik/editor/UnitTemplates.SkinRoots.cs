@@ -97,7 +97,7 @@ public static partial class UnitTemplates
     ];
 
     /// <summary>An armband around the upper arm: a short cylinder a little wider than the arm pieces.</summary>
-    private static Mesh BandMesh() => bandMesh ??= OpenBand(0.25f, 0.2f, 0.016f, 24);
+    private static Mesh BandMesh() => bandMesh ??= OpenBand(0.25f, 0.27f, 0.016f, 24);
 
     /// <summary>
     /// An open band centred on its origin: the outer face of radius <paramref name="radius"/> and
