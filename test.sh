@@ -11,6 +11,33 @@ trap 'rm -rf "$work"; [ -n "${xvfb_pid:-}" ] && kill "$xvfb_pid" 2>/dev/null' EX
 passed=0
 failed=0
 
+# Set-up of a bare machine: the .NET SDK, then the X and GL libraries the window needs and a virtual display
+# for the windowed runs. Missing system packages are installed when this runs as root with apt-get;
+# otherwise one line says what to install.
+if ! command -v dotnet >/dev/null 2>&1; then
+  echo "test.sh needs the .NET 10 SDK (dotnet): install it (https://dot.net) and run again"
+  exit 1
+fi
+need=()
+[ -n "${DISPLAY:-}" ] || command -v Xvfb >/dev/null 2>&1 || need+=(xvfb xauth)
+for lib in libGL.so.1:libgl1 libX11.so.6:libx11-6 libXrandr.so.2:libxrandr2 libXi.so.6:libxi6 libXcursor.so.1:libxcursor1 libXinerama.so.1:libxinerama1; do
+  ldconfig -p 2>/dev/null | grep -q "${lib%%:*}" || need+=("${lib##*:}")
+done
+if [ ${#need[@]} -gt 0 ]; then
+  packages=(xvfb xauth libgl1 libgl1-mesa-dri libglx-mesa0 libx11-6 libxrandr2 libxi6 libxcursor1 libxinerama1)
+  if [ "$(id -u)" -eq 0 ] && command -v apt-get >/dev/null 2>&1; then
+    echo "installing the missing system packages: ${need[*]}"
+    export DEBIAN_FRONTEND=noninteractive
+    if ! { apt-get update -qq && apt-get install -y -qq --no-install-recommends "${packages[@]}" >/dev/null; }; then
+      echo "test.sh could not install the system packages; install them yourself: ${packages[*]}"
+      exit 1
+    fi
+  else
+    echo "test.sh needs system packages that are missing (${need[*]}): run it as root, or install them: sudo apt-get install ${packages[*]}"
+    exit 1
+  fi
+fi
+
 if ! dotnet build Sorvik.sln -c "$config" -nologo -v quiet -clp:ErrorsOnly; then
   echo "build failed"
   echo "0 passed, 1 failed"
@@ -74,14 +101,20 @@ smoke() {
   fi
 }
 
-# check_placed DIR: the placement script ran to its end and left units and a prop on the map.
-check_placed() {
-  local report="$1/report.json" events applied units items
+# check_script DIR: the input script ran to its end.
+check_script() {
+  local report="$1/report.json" events applied
   events=$(sed -n 's/.*"inputScriptEvents": *\([0-9]\+\).*/\1/p' "$report" 2>/dev/null)
   applied=$(sed -n 's/.*"inputScriptApplied": *\([0-9]\+\).*/\1/p' "$report" 2>/dev/null)
+  [ -n "$events" ] && [ "${applied:-0}" -eq "$events" ] || echo -n " the input script stopped after ${applied:-0} of ${events:-?} events;"
+}
+
+# check_placed DIR: the placement script ran to its end and left units and a prop on the map.
+check_placed() {
+  local report="$1/report.json" units items
+  check_script "$1"
   units=$(sed -n 's/.*"units": *\([0-9]\+\).*/\1/p' "$report" 2>/dev/null)
   items=$(sed -n 's/.*"items": *\([0-9]\+\).*/\1/p' "$report" 2>/dev/null)
-  [ -n "$events" ] && [ "${applied:-0}" -eq "$events" ] || echo -n " the input script stopped after ${applied:-0} of ${events:-?} events;"
   [ "${units:-0}" -ge 5 ] || echo -n " ${units:-0} units were placed (5 or more expected);"
   [ "${items:-0}" -ge 1 ] || echo -n " no prop was placed;"
 }
@@ -164,6 +197,11 @@ if [ -n "${DISPLAY:-}" ]; then
   # a line) and a prop on the field map.
   SMOKE_CHECK=check_placed smoke window-place 5 --map field --input-script tests/smoke/window-place.input \
     --frames-after-scene 230 --screenshot "$work/window-place/shot.png"
+  # One skin in several teams side by side: each team's band shows at the editor camera's distance.
+  smoke window-teams 5 --map field --battle tests/smoke/teams-side-by-side.txt --frames-after-scene 60 --screenshot "$work/window-teams/shot.png"
+  # The settings menu's Main menu button leads from the map back to the main menu.
+  SMOKE_CHECK=check_script smoke window-level-menu 1 --map field --input-script tests/smoke/level-to-menu.input \
+    --frames-after-scene 40 --screenshot "$work/window-level-menu/shot.png"
   # From the menu's map list onto a map: place, Play, Stop; the reload brings back what was placed.
   SMOKE_CHECK=check_play_stop smoke window-play-stop 5 --input-script tests/smoke/window-play-stop.input \
     --frames-after-scene 200 --screenshot "$work/window-play-stop/shot.png"

@@ -91,6 +91,9 @@ public static class Log
     /// <summary>Logs an error.</summary>
     public static void Error(string text) => Write(LogLevel.Error, text, StackTracesForErrors);
 
+    /// <summary>Logs an error with or without the stack trace (a message meant for the player or the terminal).</summary>
+    public static void Error(string text, bool withStack) => Write(LogLevel.Error, text, withStack);
+
     /// <summary>Logs an exception as an error: optional context, then type, message, inner exceptions and stack.</summary>
     public static void Exception(System.Exception e, string? context = null)
     {
@@ -251,8 +254,9 @@ public static class Log
         try
         {
             Directory.CreateDirectory(folder);
-            string path = Path.Combine(folder, FileName);
-            if (rotatedFolders.Add(folder) && File.Exists(path))
+            string name = DataFolderLock.LogFileName;
+            string path = Path.Combine(folder, name);
+            if (rotatedFolders.Add(folder) && name == FileName && File.Exists(path))
             {
                 RotatePrevious(path, Path.Combine(folder, PreviousFileName));
             }

@@ -15,6 +15,16 @@ public abstract class GameHost
 {
     private int sceneFrames;
     private int lastSceneHandle = -1;
+    private bool untilSceneReached;
+
+    /// <summary>Real seconds a run with <c>--until-scene</c> waits for its scene before it gives up (exit status 3).</summary>
+    public const double UntilSceneTimeoutSeconds = 300;
+
+    /// <summary>Exit status of a run that stopped on an error: the game could not start or its frame loop failed.</summary>
+    public const int ExitFailed = 1;
+
+    /// <summary>Exit status of a run whose <c>--until-scene</c> scene did not come (in time or before the frame limit).</summary>
+    public const int ExitSceneNotReached = 3;
 
     protected GameHost(HostOptions options) => Options = options;
 
@@ -41,6 +51,8 @@ public abstract class GameHost
         {
             DataFolder.Path = Path.GetFullPath(Options.DataDirectory);
         }
+        // Before the first log line: a second copy on this folder logs to a file of its own.
+        DataFolderLock.Claim();
         Application.DetectHost();
         Application.CommandLineArgs = Options.Arguments;
         Application.DisplayWidth = Options.Width;
@@ -48,6 +60,10 @@ public abstract class GameHost
         Application.HasWindow = !Options.Headless;
         RegisterReportFields();
         Log.Info($"{Application.ProductName} {Application.Version} starting ({(Options.Headless ? "headless" : "window")}); data folder {DataFolder.Path}");
+        if (DataFolderLock.SharedWithAnotherCopy)
+        {
+            Log.Warning($"Another running copy uses the data folder {DataFolder.Path}: this one logs to {DataFolderLock.LogFileName} and saves no preferences.");
+        }
         if (!LoadInputScript())
         {
             WriteReport();
@@ -58,9 +74,13 @@ public abstract class GameHost
         {
             return 2;
         }
+        int status = 0;
+        bool booted = false;
+        var wall = Stopwatch.StartNew();
         try
         {
             boot();
+            booted = true;
             var clock = Stopwatch.StartNew();
             while (!Application.QuitRequested && !ReachedLimit())
             {
@@ -75,12 +95,27 @@ public abstract class GameHost
                 {
                     Application.Quit();
                 }
+                if (Options.UntilScene >= 0 && !untilSceneReached && wall.Elapsed.TotalSeconds > UntilSceneTimeoutSeconds)
+                {
+                    break;
+                }
             }
             AfterLastFrame();
+            if (Options.UntilScene >= 0 && !untilSceneReached && !Application.QuitRequested)
+            {
+                status = ExitSceneNotReached;
+                Fail($"Build scene {Options.UntilScene} (--until-scene) did not become active within {FramesRun} frames and {wall.Elapsed.TotalSeconds:0} s; the limit is {UntilSceneTimeoutSeconds:0} s.");
+            }
         }
         catch (Exception e)
         {
-            Log.Exception(e, "host loop");
+            // A missing or unreadable file at start-up is a plain reason, not a fault of the code.
+            if (booted || e is not (IOException or InvalidDataException or UnauthorizedAccessException))
+            {
+                Log.Exception(e, "host loop");
+            }
+            status = ExitFailed;
+            Fail((booted ? "Stopped after an error: " : "Cannot start: ") + e.Message);
         }
         finally
         {
@@ -89,7 +124,14 @@ public abstract class GameHost
             WriteReport();
             Log.Flush();
         }
-        return 0;
+        return status;
+    }
+
+    /// <summary>Says on the terminal why the run ends with a failure status.</summary>
+    private static void Fail(string reason)
+    {
+        Log.Error(reason, withStack: false);
+        Console.Error.WriteLine($"{Application.ProductName}: {reason}");
     }
 
     /// <summary>The input script of <c>--input-script</c>, or null when input comes from the devices.</summary>
@@ -146,6 +188,10 @@ public abstract class GameHost
     private void TrackScene()
     {
         var scene = SceneManager.ActiveScene;
+        if (scene.IsLoaded && scene.BuildIndex == Options.UntilScene)
+        {
+            untilSceneReached = true;
+        }
         if (scene.Handle != lastSceneHandle)
         {
             lastSceneHandle = scene.Handle;

@@ -119,7 +119,9 @@ public sealed class HostOptions
         "Usage: sorvik [options] [launch arguments]\n" +
         "  --headless              run without a window or sound\n" +
         "  --frames N              quit after N frames\n" +
-        "  --until-scene N         quit once scene N has been active for --frames-after-scene frames (default 30)\n" +
+        "  --until-scene N         quit once scene N has been active for --frames-after-scene frames; exit status 3\n" +
+        "                          when it does not come within 300 s or before --frames\n" +
+        "  --frames-after-scene N  frames scene N runs before --until-scene quits (default 30)\n" +
         "  --screenshot FILE       window only: save the last frame as PNG\n" +
         "  --report FILE           write a JSON report of the run at exit\n" +
         "  --data-dir DIR          keep settings, saves and logs in DIR\n" +
@@ -131,6 +133,7 @@ public sealed class HostOptions
         "  --play                  with --map: press Play once the map (and its battle) is restored\n" +
         "  --seed N                seed the gameplay random stream (one battle file and one seed play the same)\n" +
         "  --camera X Y Z YAW PITCH  with --map: place the editor camera there once the map is open\n" +
+        "  --help                  print this text\n" +
         "Launch arguments such as -resetcontrols or -resfix are passed to the game.";
 
     private static string ReadText(IReadOnlyList<string> args, ref int i, string option)

@@ -21,8 +21,8 @@ namespace Sorvik.Engine.Hosting;
 /// </code>
 /// Frame 1 is the first frame of the run, or after a <c>scene</c> line the first frame that begins with that
 /// scene active (a <c>scene</c> line holds back the lines after it until then).
-/// Frames must not go backwards within a group. A press and release need different frames, or the
-/// press is never seen as held.
+/// Frames must not go backwards within a group. A press and its release in one frame are seen as the
+/// device's would be: the key is down in that frame and up in the next.
 /// </summary>
 public sealed class InputScript
 {
@@ -160,11 +160,11 @@ public sealed class InputScript
                 Input.Input.MousePosition = p;
                 if (s.Down is bool pressed)
                 {
-                    Input.Input.SetMouseButton(s.Button, pressed);
+                    Input.Input.QueueMouseButton(s.Button, pressed);
                 }
                 break;
             case Kind.Key:
-                Input.Input.SetKey(s.Code, s.Down == true);
+                Input.Input.QueueKey(s.Code, s.Down == true);
                 break;
             case Kind.Scroll:
                 Input.Input.MouseScroll += s.Amount;

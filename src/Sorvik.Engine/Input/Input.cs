@@ -36,6 +36,10 @@ public static class Input
     private static readonly bool[] mouseHeld = new bool[3];
     private static readonly bool[] mouseDown = new bool[3];
     private static readonly bool[] mouseUp = new bool[3];
+    private static readonly List<DeviceEvent> pending = new(32);
+
+    /// <summary>One press or release a device reported: a keyboard key (engine code) or a mouse button.</summary>
+    private readonly record struct DeviceEvent(bool Mouse, int Code, bool Down);
 
     static Input()
     {
@@ -101,6 +105,65 @@ public static class Input
         MouseDelta = Vector2.Zero;
         MouseScroll = 0f;
         InputString = "";
+        ApplyPending();
+    }
+
+    /// <summary>
+    /// Reports a press (true) or release (false) of a key from the device's event queue. Every event reaches
+    /// the frame edges in order: when the key already went down or up in this frame, or earlier events still
+    /// wait, the event waits for the next frame (<see cref="BeginFrame"/>), so a press and release that both
+    /// came between two frames give one frame with the key down and the next with it up.
+    /// </summary>
+    public static void QueueKey(int keyCode, bool down) => Queue(new DeviceEvent(false, keyCode, down));
+
+    /// <summary>Reports a mouse button press or release from the device's event queue; as <see cref="QueueKey"/>.</summary>
+    public static void QueueMouseButton(int button, bool down)
+    {
+        if ((uint)button < 3)
+        {
+            Queue(new DeviceEvent(true, button, down));
+        }
+    }
+
+    /// <summary>Device events still waiting for a later frame.</summary>
+    public static int PendingEvents => pending.Count;
+
+    private static void Queue(DeviceEvent e)
+    {
+        if (pending.Count > 0 || !TryApply(e))
+        {
+            pending.Add(e);
+        }
+    }
+
+    private static void ApplyPending()
+    {
+        int applied = 0;
+        while (applied < pending.Count && TryApply(pending[applied]))
+        {
+            applied++;
+        }
+        pending.RemoveRange(0, applied);
+    }
+
+    /// <summary>Applies the event unless its key or button already changed in this frame.</summary>
+    private static bool TryApply(DeviceEvent e)
+    {
+        if (e.Mouse)
+        {
+            if (mouseDown[e.Code] || mouseUp[e.Code])
+            {
+                return false;
+            }
+            SetMouseButton(e.Code, e.Down);
+            return true;
+        }
+        if (keysDown.Contains(e.Code) || keysUp.Contains(e.Code))
+        {
+            return false;
+        }
+        SetKey(e.Code, e.Down);
+        return true;
     }
 
     /// <summary>Reports a key going down (true) or up (false).</summary>
@@ -146,6 +209,7 @@ public static class Input
         Array.Clear(mouseHeld);
         Array.Clear(mouseDown);
         Array.Clear(mouseUp);
+        pending.Clear();
         MousePosition = Vector2.Zero;
         MouseDelta = Vector2.Zero;
         MouseScroll = 0f;

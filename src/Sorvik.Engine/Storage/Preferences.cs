@@ -23,6 +23,7 @@ public static class Preferences
 
     private static readonly object gate = new();
     private static readonly Dictionary<string, PreferenceEntry> entries = new(StringComparer.Ordinal);
+    private static string? saveFailure;
 
     private static bool loaded;
     private static string? loadedFolder;
@@ -137,13 +138,20 @@ public static class Preferences
             {
                 return;
             }
+            if (DataFolderLock.SharedWithAnotherCopy)
+            {
+                ReportSaveFailure($"another copy of the game uses the data folder {loadedFolder}, and its settings are kept");
+                return;
+            }
             string folder = loadedFolder!;
             string final = Path.Combine(folder, FileName);
             if (fileInTheWay)
             {
                 if (!TryMoveAside(final, out _))
                 {
-                    Log.Error($"Preferences not saved: the unreadable file {final} could not be moved aside and would be overwritten.");
+                    ReportSaveFailure(Directory.Exists(final)
+                        ? $"{final} is a folder, not a file; remove it so that settings can be saved"
+                        : $"the unreadable file {final} could not be moved aside and would be overwritten");
                     return;
                 }
                 fileInTheWay = false;
@@ -159,10 +167,11 @@ public static class Preferences
                 }
                 File.Move(temp, final, overwrite: true);
                 dirty = false;
+                saveFailure = null;
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
-                Log.Error($"Preferences not saved to {final}: {e.GetType().Name}: {e.Message}");
+                ReportSaveFailure($"{final} cannot be written ({e.Message})");
                 TryDelete(temp);
             }
         }
@@ -240,19 +249,65 @@ public static class Preferences
             Recover(file, $"{e.GetType().Name}: {e.Message}");
             return;
         }
+        var dropped = new List<string>();
         try
         {
-            PreferencesFile.Read(bytes, entries);
+            PreferencesFile.Read(bytes, entries, dropped);
         }
         catch (Exception e) when (e is JsonException or FormatException or ArgumentException)
         {
             entries.Clear();
             Recover(file, e.Message);
+            return;
+        }
+        if (dropped.Count > 0)
+        {
+            // Every entry that reads is kept; the bad ones go, and the file as it was stays beside it.
+            string copy = KeepCopy(file, bytes);
+            foreach (var reason in dropped)
+            {
+                Log.Warning($"Preferences file {file}: dropped an unreadable entry ({reason}).");
+            }
+            Log.Warning($"Preferences file {file}: kept {entries.Count} entries and dropped {dropped.Count}; the file as it was is {copy}.");
+        }
+    }
+
+    /// <summary>
+    /// Raised (on the saving thread, with the reason) the first time a save fails, and again only after a save
+    /// has succeeded in between; the game tells the player that settings will not be kept.
+    /// </summary>
+    public static event Action<string>? SaveFailed;
+
+    /// <summary>Why the last save failed; null when it succeeded or none failed.</summary>
+    public static string? SaveFailure => saveFailure;
+
+    // Logged once, not at every save: the player is told, and the log is not flooded with the same error.
+    private static void ReportSaveFailure(string reason)
+    {
+        if (saveFailure is not null)
+        {
+            return;
+        }
+        saveFailure = reason;
+        Log.Error("Preferences not saved: " + reason + ".", withStack: false);
+        try
+        {
+            SaveFailed?.Invoke(reason);
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e, "a save-failure handler");
         }
     }
 
     private static void Recover(string file, string reason)
     {
+        if (Directory.Exists(file))
+        {
+            fileInTheWay = true;
+            Log.Warning($"Preferences file {file} is a folder, not a file; started with defaults and left the folder as it is.");
+            return;
+        }
         if (TryMoveAside(file, out string aside))
         {
             Log.Warning($"Preferences file {file} is unreadable ({reason}); moved it to {aside} and started with defaults.");
@@ -265,15 +320,35 @@ public static class Preferences
         }
     }
 
-    private static bool TryMoveAside(string file, out string aside)
+    private static string AsidePath(string file)
     {
         string stamp = DateTime.UtcNow.ToString("yyyyMMddHHmmss", CultureInfo.InvariantCulture);
-        aside = $"{file}.corrupt-{stamp}";
+        string aside = $"{file}.corrupt-{stamp}";
         // Two recoveries within one second must not overwrite the first copy.
         for (int n = 1; File.Exists(aside) || Directory.Exists(aside); n++)
         {
             aside = $"{file}.corrupt-{stamp}-{n}";
         }
+        return aside;
+    }
+
+    private static string KeepCopy(string file, byte[] bytes)
+    {
+        string aside = AsidePath(file);
+        try
+        {
+            File.WriteAllBytes(aside, bytes);
+            return aside;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return $"not kept ({e.Message})";
+        }
+    }
+
+    private static bool TryMoveAside(string file, out string aside)
+    {
+        aside = AsidePath(file);
         try
         {
             File.Move(file, aside, overwrite: false);
@@ -281,8 +356,8 @@ public static class Preferences
         }
         catch (FileNotFoundException)
         {
-            // Gone already: nothing left to protect.
-            return true;
+            // Gone already: nothing left to protect. A folder of that name is not a file and was not moved.
+            return !Directory.Exists(file);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -310,6 +385,8 @@ public static class Preferences
             loadedFolder = null;
             dirty = false;
             fileInTheWay = false;
+            saveFailure = null;
+            SaveFailed = null;
         }
     }
 }

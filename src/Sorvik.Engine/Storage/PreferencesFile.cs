@@ -51,8 +51,12 @@ internal static class PreferencesFile
     // The file is never embedded in HTML, so only what JSON requires is escaped; saves stay compact and readable.
     private static readonly JsonWriterOptions writeOptions = new() { Indented = true, Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
 
-    /// <summary>Parses a whole file into <paramref name="entries"/> (cleared first). Throws on bad JSON or a wrong shape.</summary>
-    public static void Read(ReadOnlyMemory<byte> utf8, Dictionary<string, PreferenceEntry> entries)
+    /// <summary>
+    /// Parses a whole file into <paramref name="entries"/> (cleared first). Throws on bad JSON or a wrong shape
+    /// of the file; an entry whose value is ill-typed throws too, unless <paramref name="dropped"/> is given:
+    /// then it is left out and the reason (naming the entry) added there.
+    /// </summary>
+    public static void Read(ReadOnlyMemory<byte> utf8, Dictionary<string, PreferenceEntry> entries, List<string>? dropped = null)
     {
         entries.Clear();
         using var document = JsonDocument.Parse(utf8, readOptions);
@@ -72,7 +76,15 @@ internal static class PreferencesFile
         }
         foreach (var property in list.EnumerateObject())
         {
-            entries[property.Name] = ReadEntry(property.Name, property.Value);
+            try
+            {
+                entries[property.Name] = ReadEntry(property.Name, property.Value);
+            }
+            catch (FormatException e) when (dropped is not null)
+            {
+                entries.Remove(property.Name);
+                dropped.Add(e.Message.StartsWith("Entry ", StringComparison.Ordinal) ? e.Message : $"Entry \"{property.Name}\": {e.Message}");
+            }
         }
     }
 

@@ -19,7 +19,8 @@ public enum CanvasScaleMode
 /// <see cref="SortingLayer"/>, then <see cref="SortingOrder"/>, then enable order; a nested canvas draws with
 /// its parent unless it has <see cref="OverrideSorting"/>. With <see cref="CanvasScaleMode.ScaleWithScreenSize"/>
 /// (the default) layouts are authored for <see cref="ReferenceResolution"/> (1280 × 720) and the scale factor
-/// blends the width and height ratios logarithmically by <see cref="MatchWidthOrHeight"/> (1: match height).
+/// blends the width and height ratios logarithmically by <see cref="MatchWidthOrHeight"/> (1: match height), never
+/// beyond the smaller ratio, so a reference layout always fits on the screen.
 /// Enabling a canvas installs the interface's frame steps and, when there is none, an event system.
 /// </summary>
 public sealed class Canvas : UIBehaviour
@@ -98,7 +99,10 @@ public sealed class Canvas : UIBehaviour
             }
             float logWidth = MathF.Log2(UIScreen.Width / referenceResolution.X);
             float logHeight = MathF.Log2(UIScreen.Height / referenceResolution.Y);
-            return MathF.Pow(2f, logWidth + (logHeight - logWidth) * matchWidthOrHeight);
+            // Never larger than the screen holds: on a screen narrower (or flatter) than the reference, a layout
+            // matched to the other side would run off the screen and its corners would overlap.
+            float fit = MathF.Min(logWidth, logHeight);
+            return MathF.Pow(2f, MathF.Min(fit, logWidth + (logHeight - logWidth) * matchWidthOrHeight));
         }
         set
         {

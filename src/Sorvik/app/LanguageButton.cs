@@ -30,6 +30,27 @@ public sealed class LanguageButton : Component
         button?.OnClick.Set(SwitchLanguage);
     }
 
+    private int markedLanguage = -1;
+
+    /// <summary>The button of the language in use wears the accent colour, so the page shows which it is.</summary>
+    protected override void Update()
+    {
+        var localizer = Localizer.instance;
+        var button = Button;
+        int current = localizer != null ? localizer.CurrentLanguageIndex : -1;
+        if (button == null || current == markedLanguage)
+        {
+            return;
+        }
+        markedLanguage = current;
+        bool chosen = current == language_id;
+        button.Colors = chosen ? UITheme.PrimaryColors : UITheme.ControlColors;
+        if (t != null)
+        {
+            t.Color = chosen ? UITheme.TextOnAccent : UITheme.Text;
+        }
+    }
+
     /// <summary>Switches to this button's language.</summary>
     public void SwitchLanguage() => Localizer.SwitchLanguageStatic(language_id);
 

@@ -166,6 +166,7 @@ public partial class MessageWindow : Component
         shortAlignmentDefault = shortText?.text != null ? shortText.text!.Alignment : TextAnchor.MiddleCenter;
         UIBlocker.Register(windowObject);
         windowObject.SetActive(false);
+        PlayerNotices.Flush();
     }
 
     protected override void OnEnable()

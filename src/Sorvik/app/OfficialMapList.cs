@@ -97,7 +97,14 @@ public sealed class OfficialMapList : Component
     private Button BuildCard(Transform row, MapDescription map)
     {
         int buildIndex = map.BuildIndex;
-        var card = UIBuilder.Button(row, map.Title, () => LoadLevel.SwitchLevel(buildIndex), size: cardSize, name: "Map_" + map.Name);
+        // The title follows the language when the tables name the map ("$$map_field"); else the map's own title.
+        string key = Localizer.KeyMarker + "map_" + map.Name;
+        bool keyed = Localizer.instance?.CurrentLanguageKeys.ContainsKey(key) == true;
+        var card = UIBuilder.Button(row, keyed ? key : map.Title, () => LoadLevel.SwitchLevel(buildIndex), size: cardSize, name: "Map_" + map.Name);
+        if (keyed)
+        {
+            card.Label!.SceneObject.AddComponent<DynamicTranslation>();
+        }
         var sizing = card.SceneObject.AddComponent<LayoutElement>();
         sizing.PreferredWidth = cardSize.X;
         sizing.PreferredHeight = cardSize.Y;

@@ -68,10 +68,27 @@ public sealed partial class SettingsSetup
         menu.buttonContent = side;
         menu.AddPage(side, pages, "$$controls", Platform_Enum.PC | Platform_Enum.SteamDeck, BuildControlsPage);
         menu.AddPage(side, pages, "$$language", Platform_Enum.PC | Platform_Enum.Mobile | Platform_Enum.SteamDeck | Platform_Enum.Console | Platform_Enum.WebGL, BuildLanguagePage);
+        menu.levelButton = BuildLevelButton(side);
 
         root.AddComponent<KeyboardMouseUI>();
         root.SetActive(wasActive);
         return menu;
+    }
+
+    /// <summary>The way back from a battle map: closes the menu and switches to the main menu, whose map list chooses the next map.</summary>
+    private static SceneObject BuildLevelButton(UIRect side)
+    {
+        var button = UIBuilder.Button(side.Transform, "$$main_menu", null, size: new Vector2(pageButtonWidth, UITheme.ButtonHeight), name: "LevelButton");
+        button.Label?.SceneObject.AddComponent<DynamicTranslation>();
+        var load = button.SceneObject.AddComponent<Saves.ButtonLoadLevel>();
+        load.level = SorvikScenes.MainMenu;
+        button.OnClick.Set(() =>
+        {
+            StaticClose();
+            load.OnClick();
+        });
+        button.SceneObject.SetActive(false);
+        return button.SceneObject;
     }
 
     private void AddPage(UIRect side, UIRect pages, string title, Platform_Enum mask, Action<Transform> fill)

@@ -29,6 +29,10 @@ public static class SorvikGame
             return;
         }
         booted = true;
+        // The game cannot go on without a readable content manifest: fail now with the reason instead of
+        // opening a window that closes again.
+        _ = Content.ContentFolder.Files;
+        WatchDataFolder();
         SorvikScenes.Register();
         Saves.TransitionScene.Register();
         Saves.BuiltInMaps.Register();
@@ -39,6 +43,33 @@ public static class SorvikGame
         Saves.MapLaunch.RegisterReportFields();
         Navigation.MapNavMesh.RegisterReportField();
         SceneManager.LoadSceneAsync(SorvikScenes.Startup, LoadSceneMode.Single);
+    }
+
+    /// <summary>Tells the player once when settings and saved battles will not be kept.</summary>
+    private static void WatchDataFolder()
+    {
+        const string lost = "Settings and saved battles will not be kept: ";
+        if (Engine.Storage.DataFolderLock.SharedWithAnotherCopy)
+        {
+            PlayerNotices.Tell($"Another copy of {Application.ProductName} is running with the data folder {Engine.Storage.DataFolder.Path}. "
+                + "This copy will not save settings or battles, so that the other copy's are kept.");
+            return;
+        }
+        bool told = false;
+        if (!Engine.Storage.DataFolderLock.IsWritable(out string reason))
+        {
+            told = true;
+            Engine.Diagnostics.Log.Error("Settings and saves will not be kept: " + reason + ".", withStack: false);
+            PlayerNotices.Tell(lost + reason + ".");
+        }
+        Engine.Storage.Preferences.SaveFailed += why =>
+        {
+            if (!told)
+            {
+                told = true;
+                PlayerNotices.Tell(lost + why + ".");
+            }
+        };
     }
 
     private static void ResetState() => booted = false;

@@ -195,7 +195,7 @@ public sealed partial class AiSpawnController
         var skin = collection.skins![CurrentSkin];
         SetText(CollectionNameText, EditorText.Localize(collection.Name) + Counter(CurrentCollection + 1, collections.Length));
         SetText(NameText, EditorText.Localize(skin?.Name) + Counter(collection.PickerIndexOf(CurrentSkin) + 1, collection.Length));
-        SetText(DescriptionText, EditorText.Localize(skin?.Description));
+        SetText(DescriptionText, EditorText.Describe(skin?.Name, skin?.Description));
         SetText(WeaponText, weapon_names.Count == 0 ? "" : EditorText.Localize(weapon_names[CurrentWeapon]) + Counter(CurrentWeapon + 1, weapon_names.Count));
     }
 

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Sorvik.App;
+using Sorvik.Content;
 using Sorvik.Engine.Core;
 using Sorvik.Engine.UI;
 
@@ -56,9 +57,18 @@ public sealed partial class CatalogueMenu
         menu.unitsTab = TopLeftButton(p, "$$units", menu.ShowUnits, new Vector2(Inset, Inset), new Vector2(tabWidth, TabHeight), "UnitsTab");
         menu.weaponsTab = TopLeftButton(p, "$$weapons", menu.ShowWeapons, new Vector2(2f * Inset + tabWidth, Inset), new Vector2(tabWidth, TabHeight), "WeaponsTab");
         menu.propsTab = TopLeftButton(p, "$$props", menu.ShowProps, new Vector2(3f * Inset + 2f * tabWidth, Inset), new Vector2(tabWidth, TabHeight), "PropsTab");
+        // The tab captions are longer in some languages than the tabs are wide.
+        foreach (var tab in new[] { menu.unitsTab, menu.weaponsTab, menu.propsTab })
+        {
+            if (tab?.Label != null)
+            {
+                tab.Label.SceneObject.AddComponent<Sorvik.UI.LabelFit>().label = tab.Label;
+            }
+        }
 
         float pageHeight = PanelSize.Y - PageTop - 120f;
-        menu.unitPage = BuildUnitPage(menu, p, pageHeight, placement);
+        string? unitFault = ContentLibrary.Fault("units");
+        menu.unitPage = unitFault is null ? BuildUnitPage(menu, p, pageHeight, placement) : BuildMissingPage(p, pageHeight, "UnitPage", unitFault);
         menu.weaponPage = BuildItemPage(menu, p, pageHeight, "WeaponPage", "WeaponList", "Weapon ", weapons: true, menu.weaponButtons, menu.ChooseWeapon);
         menu.weaponPage.SetActive(false);
         menu.propPage = BuildItemPage(menu, p, pageHeight, "PropPage", "PropList", "Prop ", weapons: false, menu.propButtons, menu.ChooseProp);
@@ -102,6 +112,21 @@ public sealed partial class CatalogueMenu
         description.RaycastTarget = false;
         picker.DescriptionText = description;
         menu.picker = picker;
+        return page.SceneObject;
+    }
+
+    /// <summary>A page that says why its part of the content cannot be placed.</summary>
+    private static SceneObject BuildMissingPage(Transform panel, float height, string name, string fault)
+    {
+        var page = PageRect(panel, name, height);
+        float width = PanelSize.X - 2f * Inset;
+        var text = UIBuilder.Label(page.Transform, "Units cannot be placed: " + fault, UITheme.SmallSize, TextAnchor.UpperLeft, new Vector2(width, height), "Missing");
+        text.UIRect.Place(new Vector2(0f, 1f), new Vector2(width, height), Vector2.Zero, new Vector2(0f, 1f));
+        text.Color = UITheme.TextMuted;
+        text.Wrap = true;
+        text.RaycastTarget = false;
+        Localizer.SetRuntimeLiteral(text, true);
+        PlayerNotices.Tell("Units cannot be placed: " + fault + " Weapons and props can still be placed.");
         return page.SceneObject;
     }
 

@@ -29,4 +29,19 @@ public static class EditorText
         }
         return string.Join(' ', words);
     }
+
+    /// <summary>
+    /// The description of the thing named by the key <paramref name="nameKey"/> ("$$skin_legionary") in the
+    /// current language: the table's "$$skin_legionary_desc" when it has one, else <paramref name="description"/>.
+    /// </summary>
+    public static string Describe(string? nameKey, string? description)
+    {
+        var keys = Localizer.instance?.CurrentLanguageKeys;
+        if (nameKey is not null && keys is not null && nameKey.StartsWith(Localizer.KeyMarker, StringComparison.Ordinal)
+            && keys.ContainsKey(nameKey + "_desc"))
+        {
+            return Localizer.Localize(nameKey + "_desc");
+        }
+        return Localize(description);
+    }
 }

@@ -52,22 +52,40 @@ public sealed partial class PlaceItem
                 direction = camera.ScreenPointToRay(EngineInput.MousePosition).Direction;
             }
         }
-        if (!GameSettings.OverUI()
+        bool overUi = GameSettings.OverUI();
+        bool found = false;
+        bool missed = false;
+        if (!overUi
             && Physics.Raycast(origin, direction, out var hit, float.PositiveInfinity, PhysicsSettings.DefaultRaycastLayers, QueryTriggerInteraction.Ignore))
         {
             if (isAi)
             {
                 if (TrySampleWalkableGround(hit.Point, UnitPlacementSampleDistance, out var ground))
                 {
-                    hasValidSpawn = true;
+                    found = true;
                     lastValidLocation = ground;
                 }
             }
             else
             {
-                hasValidSpawn = true;
+                found = true;
                 lastValidLocation = hit.Point;
             }
+        }
+        else
+        {
+            missed = !overUi;
+        }
+        if (found)
+        {
+            hasValidSpawn = true;
+        }
+        else if (missed && hasValidSpawn)
+        {
+            // The pointer left the ground (the sky, the far hills, which have no ground to stand on): there is
+            // nothing to place on, so the markers hide instead of staying where the pointer last was.
+            hasValidSpawn = false;
+            RefreshPlacementMarkerVisibility();
         }
         if (!hasValidSpawn)
         {

@@ -81,7 +81,7 @@ public static partial class UnitTemplates
         }
         var myBones = invis.AddComponent<BoneFollow>();
         myBones.bones = bones;
-        var band = BuildBand(bones[rig.IndexOf("Shoulder_L")]!, layer);
+        var band = BuildBand(bones[rig.IndexOf("Spine_02")]!, layer);
 
         var health = root.AddComponent<Health>();
         var tp = root.AddComponent<TargetPoint>();
@@ -128,13 +128,20 @@ public static partial class UnitTemplates
         save.ai = ai;
     }
 
-    private static MeshRenderer BuildBand(Transform upperArm, int layer)
+    // The team band is a broad sash worn over the chest and armour, from the left shoulder to the right hip: at
+    // the editor camera's distance a unit stands some forty pixels tall, and only a band this size still shows
+    // its colour there, front and back.
+    private const float SashTilt = 0.52f;
+    private static readonly Vector3 SashScale = new(1.0f, 1f, 0.8f);
+
+    private static MeshRenderer BuildBand(Transform chest, int layer)
     {
         var o = new SceneObject("TeamBand") { Layer = layer };
-        o.Transform.SetParent(upperArm, worldPositionStays: false);
-        // The cylinder runs along +Y from its base: turned onto the arm (-X), a hand's width below the shoulder.
-        o.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 2f);
-        o.Transform.LocalPosition = new Vector3(-0.09f, 0f, 0f);
+        o.Transform.SetParent(chest, worldPositionStays: false);
+        // The cylinder runs along +Y from its base: centred on the chest, tilted across it, flattened front to back.
+        o.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, SashTilt);
+        o.Transform.LocalPosition = new Vector3(0f, 0.02f, 0f);
+        o.Transform.LocalScale = SashScale;
         var r = o.AddComponent<MeshRenderer>();
         r.Mesh = BandMesh();
         r.SharedMaterial = ContentMeshes.Accent(TeamBand.OverrideColors[0]);

@@ -15,11 +15,19 @@ public static class BuiltInMaps
     public const int FirstBuildIndex = 5;
 
     private static readonly List<MapDescription> maps = new();
+    private static readonly Dictionary<string, string> faults = new(StringComparer.OrdinalIgnoreCase);
 
     static BuiltInMaps()
     {
-        EngineRuntime.RegisterReset(maps.Clear);
+        EngineRuntime.RegisterReset(() =>
+        {
+            maps.Clear();
+            faults.Clear();
+        });
     }
+
+    /// <summary>Why a built-in map of that name was left out (a damaged or missing file), or null.</summary>
+    public static string? FaultOf(string name) => faults.TryGetValue(name, out var fault) ? fault : null;
 
     /// <summary>The registered maps, in build-index order.</summary>
     public static IReadOnlyList<MapDescription> All => maps;
@@ -31,6 +39,7 @@ public static class BuiltInMaps
     public static int Register()
     {
         maps.Clear();
+        faults.Clear();
         if (!ContentFolder.Exists)
         {
             Log.Warning("No content folder was found, so no built-in maps are available.");
@@ -50,20 +59,54 @@ public static class BuiltInMaps
                     Log.Error($"Map '{map.Name}' in '{file}' repeats the name or build index {map.BuildIndex} of another map; it is left out.");
                     continue;
                 }
+                // Every file the map needs is checked now, so a damaged map is never offered nor opened.
+                try
+                {
+                    ContentFolder.ReadFile(map.HeightsFile);
+                    ContentFolder.ReadFile(map.ColorsFile);
+                    ContentFolder.ReadFile(map.DetailTextureFile);
+                }
+                catch (Exception e) when (e is InvalidDataException or IOException or UnauthorizedAccessException)
+                {
+                    LeaveOut(map.Name, file, e);
+                    continue;
+                }
                 maps.Add(map);
             }
-            catch (Exception e) when (e is InvalidDataException or IOException)
+            catch (Exception e) when (e is InvalidDataException or IOException or UnauthorizedAccessException)
             {
-                Log.Error($"The built-in map '{file}' cannot be read and is left out: {e.Message}");
+                LeaveOut(System.IO.Path.GetFileNameWithoutExtension(file), file, e);
             }
         }
         maps.Sort((a, b) => a.BuildIndex.CompareTo(b.BuildIndex));
         foreach (var map in maps)
         {
             var m = map;
-            SceneManager.RegisterBuildScene(m.BuildIndex, m.Name, _ => MapSceneBuilder.Build(m));
+            SceneManager.RegisterBuildScene(m.BuildIndex, m.Name, _ => BuildOrLeave(m));
         }
         return maps.Count;
+    }
+
+    private static void LeaveOut(string name, string file, Exception e)
+    {
+        faults[name] = e.Message;
+        Log.Error($"The built-in map '{file}' cannot be used and is left out: {e.Message}");
+        App.PlayerNotices.Tell($"The map '{name}' cannot be played and is left out of the map list: {e.Message}");
+    }
+
+    // A map whose files went bad after start-up says so and goes back to the main menu instead of an empty scene.
+    private static void BuildOrLeave(MapDescription map)
+    {
+        try
+        {
+            MapSceneBuilder.Build(map);
+        }
+        catch (Exception e) when (e is InvalidDataException or IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"The map '{map.Name}' cannot be opened: {e.Message}");
+            App.PlayerNotices.Tell($"The map '{map.Name}' cannot be opened: {e.Message}");
+            SceneManager.LoadSceneAsync(App.SorvikScenes.MainMenu, LoadSceneMode.Single);
+        }
     }
 
     /// <summary>The map of that name (case-insensitive), or false.</summary>

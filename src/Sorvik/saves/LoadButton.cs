@@ -15,7 +15,8 @@ namespace Sorvik.Saves;
 /// </summary>
 public sealed class LoadButton : Component, ICancelHandler
 {
-    private static readonly Vector2 panelSize = new(760f, 560f);
+    // Short enough to leave a gap above the Save, Load and Play bar at the bottom of a 720-unit screen.
+    private static readonly Vector2 panelSize = new(760f, 520f);
 
     /// <summary>The load dialog object that is shown and hidden.</summary>
     public SceneObject? loadButtonUI;
@@ -68,6 +69,7 @@ public sealed class LoadButton : Component, ICancelHandler
 
         var box = UIBuilder.Panel(holder.Transform, panelSize, "LoadPanel");
         box.Color = MainMenuFrame.PopupPanelColor;
+        box.UIRect.AnchoredPosition = new Vector2(0f, 36f);
         float inner = panelSize.X - 2f * UITheme.Padding;
         var heading = UIBuilder.Label(box.Transform, "$$load_battle", UITheme.HeadingSize, TextAnchor.MiddleLeft, new Vector2(inner * 0.6f, 48f), "Heading");
         heading.UIRect.Place(new Vector2(0f, 1f), new Vector2(inner * 0.6f, 48f), new Vector2(UITheme.Padding, -UITheme.Padding), new Vector2(0f, 1f));

@@ -64,8 +64,9 @@ public sealed class LoadingScreen : Component
             _ => new Color(0.045f, 0.05f, 0.06f, 1f),
         };
 
-        var title = UIBuilder.Label(root.Transform, "$$loading", UITheme.HeadingSize, TextAnchor.MiddleRight, new Vector2(360f, 48f), "Title");
-        title.UIRect.Place(new Vector2(0.5f, 0.5f), new Vector2(360f, 48f), new Vector2(8f, 10f), new Vector2(1f, 0.5f));
+        // The title and its dots are centred together over the bar once the title's width is known (Update).
+        var title = UIBuilder.Label(root.Transform, "$$loading", UITheme.HeadingSize, TextAnchor.MiddleCenter, new Vector2(360f, 48f), "Title");
+        title.UIRect.Place(new Vector2(0.5f, 0.5f), new Vector2(360f, 48f), new Vector2(0f, 10f), new Vector2(0.5f, 0.5f));
         title.Color = look == Look.Alternate ? new Color(0.85f, 0.7f, 0.68f) : UITheme.Text;
         title.SceneObject.AddComponent<DynamicTranslation>();
         var dotLabel = UIBuilder.Label(root.Transform, "", UITheme.HeadingSize, TextAnchor.MiddleLeft, new Vector2(80f, 48f), "Dots");
@@ -83,11 +84,34 @@ public sealed class LoadingScreen : Component
 
         var screen = root.AddComponent<LoadingScreen>();
         screen.dots = dotLabel;
+        screen.title = title;
         screen.bar = sweep;
         return root;
     }
 
     protected override void OnEnable() => startTime = -1f;
+
+    /// <summary>The title label, centred with its dots over the bar.</summary>
+    public Label? title;
+
+    private string? centredText;
+
+    private void CentreTitle()
+    {
+        if (title == null || dots == null || ReferenceEquals(title!.Text, centredText))
+        {
+            return;
+        }
+        centredText = title.Text;
+        string shown = dots!.Text;
+        dots.Text = dotFrames[^1];
+        float dotsWidth = dots.PreferredWidth;
+        dots.Text = shown;
+        float width = title.PreferredWidth;
+        float left = -(width + dotsWidth) * 0.5f;
+        title.UIRect.AnchoredPosition = new Vector2(left + width * 0.5f, 10f);
+        dots.UIRect.AnchoredPosition = new Vector2(left + width, 10f);
+    }
 
     // PERF: the dots cycle through fixed strings, so the animation allocates nothing.
     protected override void Update()
@@ -98,6 +122,7 @@ public sealed class LoadingScreen : Component
             startTime = now;
         }
         float elapsed = now - startTime;
+        CentreTitle();
         if (dots != null)
         {
             string frame = dotFrames[(int)(elapsed / DotSeconds) % dotFrames.Length];

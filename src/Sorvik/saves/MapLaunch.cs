@@ -203,7 +203,12 @@ public static partial class MapLaunch
         Pending = false;
         if (!BuiltInMaps.TryFind(RequestedMap!, out var map))
         {
-            Log.Error($"There is no built-in map named '{RequestedMap}'. The maps are: {BuiltInMaps.Names}.");
+            string? fault = BuiltInMaps.FaultOf(RequestedMap!);
+            if (fault is null)
+            {
+                Log.Error($"There is no built-in map named '{RequestedMap}'. The maps are: {BuiltInMaps.Names}.");
+                App.PlayerNotices.Tell($"There is no built-in map named '{RequestedMap}'. The maps are: {BuiltInMaps.Names}.");
+            }
             return;
         }
         mapBuildIndex = map.BuildIndex;

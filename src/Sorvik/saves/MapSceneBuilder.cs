@@ -1,6 +1,7 @@
 using System.Numerics;
 using Sorvik.Content;
 using Sorvik.Engine.Core;
+using Sorvik.Engine.Diagnostics;
 using Sorvik.Engine.Physics;
 using Sorvik.Engine.Rendering;
 using Sorvik.Player;
@@ -102,6 +103,17 @@ public static class MapSceneBuilder
     public static SceneObject BuildProps(MapDescription map)
     {
         var root = new SceneObject(PropsObject);
+        try
+        {
+            _ = PropCatalog.All;
+        }
+        catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException)
+        {
+            // The ground, the units and the editor stay usable without the map's scenery.
+            Log.Error($"The props of map '{map.Name}' are left out: {e.Message}");
+            App.PlayerNotices.Tell($"The map '{map.Name}' opens without its props: {e.Message}");
+            return root;
+        }
         foreach (var p in map.Props)
         {
             if (!PropCatalog.TryGet(p.Prop, out var template))

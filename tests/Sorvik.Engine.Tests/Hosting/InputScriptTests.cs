@@ -62,6 +62,25 @@ public sealed class InputScriptTests : IDisposable
     }
 
     [Fact]
+    public void APressAndReleaseInOneScriptFrameAreSeenOverTwoFrames()
+    {
+        string script = data.File("tap.txt");
+        File.WriteAllText(script, """
+            frame 2 key Escape down
+            frame 2 key Escape up
+            frame 4 mouse 100 50 down
+            frame 4 mouse 100 50 up
+            """);
+        var seen = new List<string>();
+        var host = new HeadlessHost(HostOptions.Parse(new[] { "--headless", "--frames", "6", "--input-script", script }));
+        host.Run(() => new SceneObject("Probe").AddComponent<InputProbe>().OnFrame = () => seen.Add(
+            (EngineInput.GetKeyDown(KeyCodes.Escape) ? "esc-down " : "") + (EngineInput.GetKeyUp(KeyCodes.Escape) ? "esc-up " : "")
+            + (EngineInput.GetMouseButtonDown(0) ? "click-down " : "") + (EngineInput.GetMouseButtonUp(0) ? "click-up " : "")));
+
+        Assert.Equal(new[] { "", "esc-down ", "esc-up ", "click-down ", "click-up ", "" }, seen);
+    }
+
+    [Fact]
     public void SceneLineCountsLaterFramesFromThatScenesFirstFrame()
     {
         string script = data.File("scene.txt");

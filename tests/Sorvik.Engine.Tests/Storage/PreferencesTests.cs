@@ -158,8 +158,6 @@ public sealed class PreferencesTests : IDisposable
     [InlineData("")]
     [InlineData("[1, 2, 3]")]
     [InlineData("{\"volume\": 0.5}")]
-    [InlineData("{\"version\": 1, \"entries\": {\"volume\": {\"int\": \"loud\"}}}")]
-    [InlineData("{\"version\": 1, \"entries\": {\"volume\": {\"float\": \"0.5\", \"int\": 1}}}")]
     [InlineData("{\"version\": 99, \"entries\": {}}")]
     public void ACorruptFileIsMovedAsideAndTheStoreStartsEmpty(string content)
     {
@@ -183,6 +181,51 @@ public sealed class PreferencesTests : IDisposable
         Assert.Equal(0.75f, Preferences.GetFloat("volume"));
         Assert.Equal(0, Log.WarningCount);
         Assert.Equal(bytes, File.ReadAllBytes(aside));
+    }
+
+    [Theory]
+    [InlineData("{\"float\": \"abc\"}", "ill-typed")]
+    [InlineData("{\"int\": \"loud\"}", "ill-typed")]
+    [InlineData("{\"float\": \"0.5\", \"int\": 1}", "more than one value")]
+    [InlineData("{}", "no value")]
+    [InlineData("7", "not an object")]
+    [InlineData("{\"utf16\": \"%%\"}", "localization")]
+    public void OneBadEntryIsDroppedByNameAndEveryOtherEntryAndSlotIsKept(string bad, string reason)
+    {
+        string content = "{\"version\": 1, \"entries\": {\"keybind.forward\": {\"int\": 119}, \"localization\": " + bad
+            + ", \"save.slot.field.1\": {\"string\": \"0;1;2|\"}, \"volume\": {\"float\": \"0.5\"}}}";
+        File.WriteAllText(PrefsFile, content);
+        var logged = new List<string>();
+        Log.MessageLogged += (_, text) => logged.Add(text);
+
+        Assert.Equal((119, "0;1;2|", 0.5f), (Preferences.GetInt("keybind.forward"), Preferences.GetString("save.slot.field.1"), Preferences.GetFloat("volume")));
+        Assert.False(Preferences.HasKey("localization"));
+        Assert.Contains(logged, m => m.Contains("\"localization\"") && m.Contains(reason));
+        // The file as it was stays beside the store, and the store's file is not moved away.
+        string copy = Assert.Single(Directory.GetFiles(folder.Path, Preferences.FileName + ".corrupt-*"));
+        Assert.Equal(content, File.ReadAllText(copy));
+        Assert.True(File.Exists(PrefsFile));
+    }
+
+    [Fact]
+    public void APreferenceFileThatIsAFolderIsLeftAloneAndSavingSaysWhyOnce()
+    {
+        Directory.CreateDirectory(PrefsFile);
+        var failures = new List<string>();
+        Preferences.SaveFailed += failures.Add;
+
+        Assert.Equal(3, Preferences.GetInt("a", 3));
+        Assert.Contains("is a folder", Log.LastMessage);
+        Assert.DoesNotContain("moved", Log.LastMessage);
+        Preferences.SetInt("a", 4);
+        Preferences.Save();
+        Preferences.SetInt("a", 5);
+        Preferences.Save();
+
+        Assert.True(Directory.Exists(PrefsFile));
+        Assert.Empty(Directory.GetFiles(folder.Path, Preferences.FileName + ".corrupt-*"));
+        Assert.Contains("is a folder", Assert.Single(failures));
+        Assert.Equal(1, Log.ErrorCount);
     }
 
     [Fact]

@@ -52,6 +52,31 @@ public sealed class PlaceItemTests : IDisposable
     }
 
     [Fact]
+    public void TheMarkerHidesWhenThePointerLeavesTheGroundAndComesBackWithIt()
+    {
+        var place = scene.Place;
+        place.setSpawn(crate.Prototype, false, "{}");
+        scene.Frames(1);
+        Assert.True(scene.ObjectMarker.SceneObject.ActiveSelf);
+        var down = scene.Camera.Rotation;
+
+        // Looking at the sky nothing is hit: no target, no marker left where the ground was.
+        scene.Camera.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, -MathF.PI / 2f);
+        if (scene.Camera.Forward.Y < 0f)
+        {
+            scene.Camera.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2f);
+        }
+        scene.Frames(1);
+        Assert.False(place.hasValidSpawn);
+        Assert.False(scene.ObjectMarker.SceneObject.ActiveSelf);
+
+        scene.Camera.Rotation = down;
+        scene.Frames(1);
+        Assert.True(place.hasValidSpawn);
+        Assert.True(scene.ObjectMarker.SceneObject.ActiveSelf);
+    }
+
+    [Fact]
     public void ObjectsArePlacedUnrotatedWhateverTheMarkersYaw()
     {
         var place = scene.Place;

@@ -24,7 +24,7 @@ public sealed class DesktopHost(HostOptions options) : GameHost(options)
         if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
             && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
         {
-            Log.Error("No display to open a window on (DISPLAY is not set). Run with --headless, or under a display server.");
+            Log.Error("No display to open a window on (DISPLAY is not set). Run with --headless, or under a display server.", withStack: false);
             return false;
         }
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
@@ -45,6 +45,10 @@ public sealed class DesktopHost(HostOptions options) : GameHost(options)
         UIScreen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         FrameLoop.Append(FrameSteps.Draw, DrawFrame);
         Audio.AudioEngine.OpenDevice(new RaylibAudioDevice());
+        if (!WindowEventTap.Install())
+        {
+            Log.Warning("The window's input events cannot be tapped; short presses between frames may be missed.");
+        }
         return true;
     }
 
@@ -55,6 +59,7 @@ public sealed class DesktopHost(HostOptions options) : GameHost(options)
         sceneRenderer?.Dispose();
         uiRenderer = null;
         sceneRenderer = null;
+        WindowEventTap.Uninstall();
         if (Raylib.IsWindowReady())
         {
             Raylib.CloseWindow();
@@ -86,20 +91,19 @@ public sealed class DesktopHost(HostOptions options) : GameHost(options)
             return;
         }
         Application.SetFocus(Raylib.IsWindowFocused());
-        foreach (int code in KeyCodes.AllKeyboardCodes)
+        if (WindowEventTap.Installed)
         {
-            int key = KeyCodes.ToWindowKey(code);
-            Input.Input.SetKey(code, Raylib.IsKeyDown((KeyboardKey)key));
+            FeedTappedEvents();
+        }
+        else
+        {
+            FeedPolledButtons();
         }
         var mouse = Raylib.GetMousePosition();
         Input.Input.MousePosition = new Vector2(mouse.X, h - mouse.Y);
         var delta = Raylib.GetMouseDelta();
         Input.Input.MouseDelta = new Vector2(delta.X, -delta.Y);
         Input.Input.MouseScroll = Raylib.GetMouseWheelMove();
-        for (int b = 0; b < 3; b++)
-        {
-            Input.Input.SetMouseButton(b, Raylib.IsMouseButtonDown((Raylib_cs.MouseButton)b));
-        }
         var typed = new System.Text.StringBuilder();
         for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
         {
@@ -107,6 +111,63 @@ public sealed class DesktopHost(HostOptions options) : GameHost(options)
         }
         Input.Input.InputString = typed.ToString();
         FinishFrameInput(h);
+    }
+
+    private readonly List<WindowEventTap.Event> tapped = new(64);
+    private readonly HashSet<int> polledHeld = new();
+    private readonly bool[] polledButtons = new bool[3];
+
+    /// <summary>Every press and release the window reported since the last frame, in order.</summary>
+    private void FeedTappedEvents()
+    {
+        foreach (var e in WindowEventTap.Take(tapped))
+        {
+            if (e.Mouse)
+            {
+                Input.Input.QueueMouseButton(e.Code, e.Down);
+            }
+            else if (KeyCodes.FromWindowKey(e.Code) is int code && code != KeyCodes.None)
+            {
+                Input.Input.QueueKey(code, e.Down);
+            }
+        }
+        while (Raylib.GetKeyPressed() != 0)
+        {
+        }
+    }
+
+    /// <summary>
+    /// The state at the last poll, when the window's events cannot be tapped. The library's queue of key
+    /// presses still shows a key pressed and released since the last frame.
+    /// </summary>
+    private void FeedPolledButtons()
+    {
+        for (int key = Raylib.GetKeyPressed(); key != 0; key = Raylib.GetKeyPressed())
+        {
+            int code = KeyCodes.FromWindowKey(key);
+            if (code != KeyCodes.None && !Raylib.IsKeyDown((KeyboardKey)key) && !polledHeld.Contains(code))
+            {
+                Input.Input.QueueKey(code, true);
+                Input.Input.QueueKey(code, false);
+            }
+        }
+        foreach (int code in KeyCodes.AllKeyboardCodes)
+        {
+            bool down = Raylib.IsKeyDown((KeyboardKey)KeyCodes.ToWindowKey(code));
+            if (down ? polledHeld.Add(code) : polledHeld.Remove(code))
+            {
+                Input.Input.QueueKey(code, down);
+            }
+        }
+        for (int b = 0; b < 3; b++)
+        {
+            bool down = Raylib.IsMouseButtonDown((Raylib_cs.MouseButton)b);
+            if (down != polledButtons[b])
+            {
+                polledButtons[b] = down;
+                Input.Input.QueueMouseButton(b, down);
+            }
+        }
     }
 
     private void FinishFrameInput(int h)
