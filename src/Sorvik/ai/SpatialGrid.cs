@@ -301,6 +301,7 @@ public sealed partial class SpatialGrid : Component
                 }
             }
         }
+        ResetAttackSoundState(destroyAttackSounds);
         registeredEntities.Clear();
         registeredAttackSounds.Clear();
         entities_length.Clear();
@@ -330,6 +331,7 @@ public sealed partial class SpatialGrid : Component
 
     protected override void Update()
     {
+        ExpireAttackSounds();
         maxUpdatesPerFrame = RuntimePerformanceProfile.UsesSeverePerformanceLimits ? 20 : 40;
         RefileMovedEntities();
     }
