@@ -181,11 +181,17 @@ public sealed partial class SpatialGrid
         int g = CellSize;
         AxisRange(position.X, length, out int lowX, out int highX);
         AxisRange(position.Z, length, out int lowZ, out int highZ);
-        lowX = Align(Math.Max(lowX, bounds[1].x - g));
-        highX = Align(Math.Min(highX, bounds[0].x + g));
-        lowZ = Align(Math.Max(lowZ, bounds[1].z - g));
-        highZ = Align(Math.Min(highZ, bounds[0].z + g));
+        lowX = Math.Max(lowX, bounds[1].x - g);
+        highX = Math.Min(highX, bounds[0].x + g);
+        lowZ = Math.Max(lowZ, bounds[1].z - g);
+        highZ = Math.Min(highZ, bounds[0].z + g);
+        // Judged before the last alignment: aligning the clamp (highest cell + g) gives back the highest cell, so a
+        // sound reaching past the high edges would never count as heard outside.
         bool outside = lowX < bounds[1].x || highX > bounds[0].x || lowZ < bounds[1].z || highZ > bounds[0].z;
+        lowX = Align(lowX);
+        highX = Align(highX);
+        lowZ = Align(lowZ);
+        highZ = Align(highZ);
         return new AttackSoundCoverage(source, new GridCell(lowX, lowZ), new GridCell(highX, highZ), outside);
     }
 
