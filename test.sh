@@ -39,6 +39,8 @@ smoke() {
   local name=$1 scene=$2; shift 2
   local dir="$work/$name"
   mkdir -p "$dir/data"
+  # SMOKE_PREFS names a settings file the run starts with.
+  [ -n "${SMOKE_PREFS:-}" ] && cp "$SMOKE_PREFS" "$dir/data/prefs.json"
   timeout 240 dotnet "$game" --until-scene "$scene" --frames 6000 --report "$dir/report.json" --data-dir "$dir/data" "$@" \
     >"$dir/out.log" 2>&1
   local status=$? problems=""
@@ -109,6 +111,13 @@ check_close() {
   [ "${ticking:-x}" = 12 ] || echo -n " ${ticking:-no} units ticking (expected 12);"
   [ "${enemy:-x}" = 12 ] || echo -n " ${enemy:-no} units with an enemy (expected 12);"
 }
+# check_rifles_enemy DIR: the rifle battle's twelve riflemen, 60 m apart, each hold an enemy of the other line.
+check_rifles_enemy() {
+  local enemy
+  check_counts "$1" 12 0 true
+  enemy=$(sed -n 's/.*"unitsWithEnemy": *\([0-9]\+\).*/\1/p' "$1/report.json" 2>/dev/null)
+  [ "${enemy:-x}" = 12 ] || echo -n " ${enemy:-no} units with an enemy (expected 12);"
+}
 check_play_stop() { check_counts "$1" 2 1 false; }
 
 smoke headless 1 --headless
@@ -119,6 +128,12 @@ SMOKE_CHECK=check_battle smoke headless-battle 5 --headless --map field --battle
 # Two lines of riflemen 10 m apart: every unit notices an enemy within its encounter scans.
 SMOKE_CHECK=check_close smoke headless-battle-close 5 --headless --map field --battle tests/smoke/battle-close.txt --play \
   --frames-after-scene 120
+# Two lines of riflemen 60 m apart find each other within 3 s of Play: by omniscience, and without it by the
+# acquisition scans of the decision tick.
+SMOKE_CHECK=check_rifles_enemy smoke headless-rifles-enemy 5 --headless --map field --battle tests/smoke/battle-rifles.txt \
+  --play --frames-after-scene 180
+SMOKE_PREFS=tests/smoke/prefs-no-omniscience.json SMOKE_CHECK=check_rifles_enemy smoke headless-rifles-enemy-no-omniscience 5 \
+  --headless --map field --battle tests/smoke/battle-rifles.txt --play --frames-after-scene 180
 
 if [ -z "${DISPLAY:-}" ] && command -v Xvfb >/dev/null 2>&1; then
   export DISPLAY=:$((90 + RANDOM % 100))

@@ -11,6 +11,7 @@ internal static class Benchmarks
         ("render", RenderBench.Run),
         ("render-window", RenderBench.RunWindow),
         ("placement", PlacementBench.Run),
+        ("perception", PerceptionBench.Run),
     ];
 
     public static string[] Names => Array.ConvertAll(all, b => b.Name);
