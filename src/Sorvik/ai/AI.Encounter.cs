@@ -152,7 +152,7 @@ public sealed partial class AI
         {
             return true;
         }
-        foreach (var team in hate)
+        foreach (var team in _hate)
         {
             if (AiRegister.HasEnemy(team))
             {
