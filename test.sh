@@ -102,22 +102,24 @@ check_counts() {
   [ "${battle:-x}" = "$4" ] || echo -n " battle ${battle:-missing} (expected $4);"
 }
 check_battle() { check_counts "$1" 2 2 true; }
-# check_close DIR: the close battle's twelve riflemen all tick and each holds an enemy of the other line.
-check_close() {
-  local report="$1/report.json" ticking enemy
-  check_counts "$1" 12 0 true
-  ticking=$(sed -n 's/.*"aiUnitsTicking": *\([0-9]\+\).*/\1/p' "$report" 2>/dev/null)
-  enemy=$(sed -n 's/.*"unitsWithEnemy": *\([0-9]\+\).*/\1/p' "$report" 2>/dev/null)
-  [ "${ticking:-x}" = 12 ] || echo -n " ${ticking:-no} units ticking (expected 12);"
-  [ "${enemy:-x}" = 12 ] || echo -n " ${enemy:-no} units with an enemy (expected 12);"
+# check_ticking DIR BATTLE TICKING: twelve riflemen, whether a battle runs and how many units ran their step.
+check_ticking() {
+  local ticking
+  check_counts "$1" 12 0 "$2"
+  ticking=$(sed -n 's/.*"aiUnitsTicking": *\([0-9]\+\).*/\1/p' "$1/report.json" 2>/dev/null)
+  [ "${ticking:-x}" = "$3" ] || echo -n " ${ticking:-no} units ticking (expected $3);"
 }
-# check_rifles_enemy DIR: the rifle battle's twelve riflemen, 60 m apart, each hold an enemy of the other line.
-check_rifles_enemy() {
+# check_enemies DIR N: N living units hold a valid enemy.
+check_enemies() {
   local enemy
-  check_counts "$1" 12 0 true
   enemy=$(sed -n 's/.*"unitsWithEnemy": *\([0-9]\+\).*/\1/p' "$1/report.json" 2>/dev/null)
-  [ "${enemy:-x}" = 12 ] || echo -n " ${enemy:-no} units with an enemy (expected 12);"
+  [ "${enemy:-x}" = "$2" ] || echo -n " ${enemy:-no} units with an enemy (expected $2);"
 }
+# The rifle lines stand 60 m apart, beyond every encounter scan, and find each other through the decision tick
+# (omniscience, or acquisition scans without it); the close lines 10 m apart all notice each other.
+check_rifles_battle() { check_ticking "$1" true 12; check_enemies "$1" 12; }
+check_close() { check_ticking "$1" true 12; check_enemies "$1" 12; }
+check_rifles_edit() { check_ticking "$1" false 0; }
 check_play_stop() { check_counts "$1" 2 1 false; }
 
 smoke headless 1 --headless
@@ -125,14 +127,19 @@ smoke headless-showcase 5 --headless --map field --showcase
 # A saved battle restored onto a map from the command line, then started.
 SMOKE_CHECK=check_battle smoke headless-battle 5 --headless --map field --battle tests/smoke/battle-small.txt --play \
   --frames-after-scene 60
+# Twelve riflemen in two teams come alive at Play (each runs its per-frame step); in edit mode none does.
+SMOKE_CHECK=check_rifles_battle smoke headless-rifles 5 --headless --map field --battle tests/smoke/battle-rifles.txt --play \
+  --seed 14 --frames-after-scene 600
+SMOKE_CHECK=check_rifles_edit smoke headless-rifles-edit 5 --headless --map field --battle tests/smoke/battle-rifles.txt \
+  --frames-after-scene 60
 # Two lines of riflemen 10 m apart: every unit notices an enemy within its encounter scans.
 SMOKE_CHECK=check_close smoke headless-battle-close 5 --headless --map field --battle tests/smoke/battle-close.txt --play \
   --frames-after-scene 120
 # Two lines of riflemen 60 m apart find each other within 3 s of Play: by omniscience, and without it by the
 # acquisition scans of the decision tick.
-SMOKE_CHECK=check_rifles_enemy smoke headless-rifles-enemy 5 --headless --map field --battle tests/smoke/battle-rifles.txt \
+SMOKE_CHECK=check_rifles_battle smoke headless-rifles-enemy 5 --headless --map field --battle tests/smoke/battle-rifles.txt \
   --play --frames-after-scene 180
-SMOKE_PREFS=tests/smoke/prefs-no-omniscience.json SMOKE_CHECK=check_rifles_enemy smoke headless-rifles-enemy-no-omniscience 5 \
+SMOKE_PREFS=tests/smoke/prefs-no-omniscience.json SMOKE_CHECK=check_rifles_battle smoke headless-rifles-enemy-no-omniscience 5 \
   --headless --map field --battle tests/smoke/battle-rifles.txt --play --frames-after-scene 180
 
 if [ -z "${DISPLAY:-}" ] && command -v Xvfb >/dev/null 2>&1; then

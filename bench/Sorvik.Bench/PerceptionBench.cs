@@ -1,11 +1,9 @@
 using System.Diagnostics;
 using System.Numerics;
 using Sorvik.Ai;
-using Sorvik.App;
 using Sorvik.Combat;
 using Sorvik.Editor;
 using Sorvik.Engine.Core;
-using Sorvik.Engine.Diagnostics;
 using Sorvik.Engine.Physics;
 using Sorvik.Graphics;
 using Sorvik.Weapons;
@@ -14,143 +12,121 @@ using Physics = Sorvik.Engine.Physics.Physics;
 namespace Sorvik.Bench;
 
 /// <summary>
-/// Standing riflemen deciding on the field map's terrain: two blocks of 1,000 and then of 5,000 units 60 m
-/// apart facing each other, with a spatial grid over the map, first with "ai_omniscience" on and then off. Each
-/// unit is a body capsule, eyes, a target point, the unit AI with its aim and grid entity, health and a weapon
-/// controller holding a rifle. After 5 s of battle (every unit engaged) 300 frames are measured: the frame's
-/// milliseconds (only units live in the scene, so this is the cost of all unit steps), sight rays, encounter
-/// scans, acquisition searches and fast-lane re-checks per frame and the bytes allocated per frame.
+/// Perception of a large battle, headless: two armies of 500 armed units in facing blocks 12 m apart over a
+/// spatial grid of 500 × 500 m, every unit in battle mode running its per-frame step (encounter scans included)
+/// while the whole crowd drifts, so the grid re-files. Figures: milliseconds per whole frame (median, 95th
+/// percentile), one encounter search on its own, encounter searches served per frame, bytes allocated per frame in the steady state, and how many
+/// units hold an enemy at the end.
 /// </summary>
 internal static class PerceptionBench
 {
-    private const float Step = 1f / 60f;
-    private const int WarmupFrames = 300, MeasuredFrames = 300;
-    private static float clock;
+    private const int PerSide = 500, Columns = 25, Frames = 240, Warmup = 60;
+    private const float Spacing = 2f, Gap = 12f, Step = 1f / 60f;
 
     public static void Run(Report report)
     {
-        foreach (int perTeam in new[] { 1000, 5000 })
+        CleanState.Run(() =>
         {
-            foreach (bool omniscience in new[] { true, false })
+            RuntimePerformanceProfile.Tier = RuntimePerformanceTier.Desktop;
+            Physics.MultiThreaded = false;
+            var grid = new SceneObject("Grid").AddComponent<SpatialGrid>();
+            grid.CalculateGrid(Bounds.FromMinMax(new Vector3(-250f, -10f, -250f), new Vector3(250f, 10f, 250f)));
+            var units = new List<AI>(PerSide * 2);
+            for (int i = 0; i < PerSide; i++)
             {
-                CleanState.Run(() => Measure(report, perTeam, omniscience));
+                units.Add(Unit(i, AiEnums.Team.Axis, AiEnums.Team.Ally, -Gap * 0.5f, 0f));
+                units.Add(Unit(i, AiEnums.Team.Ally, AiEnums.Team.Axis, Gap * 0.5f, 180f));
             }
-        }
+            Physics.SyncTransforms();
+            GameState.DisableEditingMode();
+            AiSettings.EnableAi();
+
+            var stepMs = new List<double>(Frames);
+            var scans = new List<double>(Frames);
+            var bytes = new List<double>(Frames);
+            var searchMs = new List<double>(Frames);
+            float clock = 0f;
+            var drift = new Vector3(0.02f, 0f, 0.01f);
+            for (int frame = 0; frame < Warmup + Frames; frame++)
+            {
+                for (int i = 0; i < units.Count; i++)
+                {
+                    units[i].Transform.Position += drift;
+                }
+                long before = GC.GetAllocatedBytesForCurrentThread();
+                var watch = Stopwatch.StartNew();
+                FrameLoop.RunFrame(Step, clock += Step);
+                watch.Stop();
+                long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+                // One encounter search on its own, of a unit in the middle of the front line.
+                var search = Stopwatch.StartNew();
+                units[(frame * 2 + Columns) % units.Count].FindAndSetEnemy(16f, 250f, true, true, false);
+                search.Stop();
+                if (frame >= Warmup)
+                {
+                    searchMs.Add(search.Elapsed.TotalMilliseconds);
+                    stepMs.Add(watch.Elapsed.TotalMilliseconds);
+                    scans.Add(AI.encounterAwarenessScansThisFrame);
+                    bytes.Add(allocated);
+                }
+            }
+            var (median, p95) = Report.Spread(stepMs);
+            report.Add("units", units.Count, "count");
+            report.Add("frame_ms_median", median, "ms");
+            report.Add("frame_ms_p95", p95, "ms");
+            report.Add("encounter_search_ms_median", Report.Spread(searchMs).Median, "ms");
+            report.Add("encounter_searches_per_frame_median", Report.Spread(scans).Median, "count");
+            report.Add("allocated_per_frame_median", Report.Spread(bytes).Median, "bytes");
+            int holding = 0;
+            foreach (var unit in units)
+            {
+                holding += unit.hasEnemy ? 1 : 0;
+            }
+            report.Add("units_with_enemy", holding, "count");
+            report.Add("grid_entities_filed", SpatialGrid.registeredEntities.Count, "count");
+        });
     }
 
-    private static void Measure(Report report, int perTeam, bool omniscience)
+    private static AI Unit(int index, AiEnums.Team team, AiEnums.Team enemy, float frontZ, float yaw)
     {
-        clock = 0f;
-        int errors = 0;
-        Log.MessageLogged += (level, _) => errors += level == LogLevel.Error ? 1 : 0;
-        Physics.MultiThreaded = false;
-        RuntimePerformanceProfile.Tier = RuntimePerformanceTier.Desktop;
-        GameSettings.Initialize(false);
-        GameSettings.SetValue("ai_omniscience", omniscience ? 1f : 0f);
-        var ground = PlacementBenchScene.Build(out bool onTerrain);
-        var grid = new SceneObject("Grid").AddComponent<SpatialGrid>();
-        grid.CalculateGrid(Bounds.FromMinMax(ground.Centre - new Vector3(300f, 100f, 300f), ground.Centre + new Vector3(300f, 100f, 300f)));
-        var units = new List<AI>(2 * perTeam);
-        Block(units, ground, perTeam, AiEnums.Team.Team1, AiEnums.Team.Team2, -30f, 0f);
-        Block(units, ground, perTeam, AiEnums.Team.Team2, AiEnums.Team.Team1, 30f, 180f);
-        Physics.SyncTransforms();
-        Frames(2);
-        GameState.DisableEditingMode();
-        AiSettings.EnableAi();
-        Frames(WarmupFrames);
-
-        var ms = new List<double>(MeasuredFrames);
-        double rays = 0, encounter = 0, acquisition = 0, fastLane = 0, bytes = 0;
-        for (int f = 0; f < MeasuredFrames; f++)
-        {
-            long raysBefore = AI.SightRaysCast;
-            long allocated = GC.GetAllocatedBytesForCurrentThread();
-            long start = Stopwatch.GetTimestamp();
-            FrameLoop.RunFrame(Step, clock += Step);
-            ms.Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
-            bytes += GC.GetAllocatedBytesForCurrentThread() - allocated;
-            rays += AI.SightRaysCast - raysBefore;
-            encounter += AI.encounterAwarenessScansThisFrame;
-            acquisition += AI.targetAcquisitionScansThisFrame;
-            fastLane += AI.fastLaneLosChecksThisFrame;
-        }
-        int engaged = units.Count(u => u.hasEnemy);
-        string tag = $"{perTeam * 2}_units_omniscience_{(omniscience ? "on" : "off")}";
-        var (median, p95) = Report.Spread(ms);
-        report.Add($"frame_ms_median_{tag}", median, "ms");
-        report.Add($"frame_ms_p95_{tag}", p95, "ms");
-        report.Add($"sight_rays_per_frame_{tag}", rays / MeasuredFrames, "count");
-        report.Add($"encounter_scans_per_frame_{tag}", encounter / MeasuredFrames, "count");
-        report.Add($"acquisition_scans_per_frame_{tag}", acquisition / MeasuredFrames, "count");
-        report.Add($"fast_lane_checks_per_frame_{tag}", fastLane / MeasuredFrames, "count");
-        report.Add($"alloc_bytes_per_frame_{tag}", bytes / MeasuredFrames, "bytes");
-        report.Add($"units_with_enemy_{tag}", engaged, "count");
-        report.Add($"on_field_terrain_{tag}", onTerrain ? 1 : 0, "bool");
-        report.Add($"errors_logged_{tag}", errors, "count");
-    }
-
-    // A block of riflemen 1.5 m apart, 50 to a row, centred on the ground centre plus (0, z), facing yaw degrees.
-    private static void Block(List<AI> units, PlacementBenchScene.Ground ground, int count, AiEnums.Team team, AiEnums.Team enemy, float z, float yaw)
-    {
-        const int perRow = 50;
-        var hates = new[] { enemy };
-        float depth = Math.Sign(z);
-        for (int i = 0; i < count; i++)
-        {
-            var offset = new Vector3((i % perRow - perRow / 2) * 1.5f, 0f, z + depth * (i / perRow) * 1.5f);
-            units.Add(Rifleman(ground.At(offset), team, hates, yaw));
-        }
-    }
-
-    private static AI Rifleman(Vector3 position, AiEnums.Team team, AiEnums.Team[] hates, float yaw)
-    {
-        var root = new SceneObject("Rifleman");
+        var root = new SceneObject(team + " " + index);
         root.SetActive(false);
-        root.Transform.SetPositionAndRotation(position, Quaternion.CreateFromAxisAngle(Vector3.UnitY, yaw * MathF.PI / 180f));
-        var chest = Child(root, "Chest", new Vector3(0f, 1.2f, 0f));
+        float x = (index % Columns - Columns * 0.5f) * Spacing;
+        float z = frontZ + Math.Sign(frontZ) * (index / Columns) * Spacing;
+        root.Transform.Position = new Vector3(x, 0f, z);
+        root.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, yaw * MathF.PI / 180f);
+        var chest = new SceneObject("Chest");
+        chest.Transform.SetParent(root.Transform, worldPositionStays: false);
+        chest.Transform.LocalPosition = new Vector3(0f, 1.2f, 0f);
         var body = chest.AddComponent<CapsuleCollider>();
         body.Radius = 0.25f;
         body.Height = 1.6f;
+        var head = new SceneObject("Head");
+        head.Transform.SetParent(root.Transform, worldPositionStays: false);
+        head.Transform.LocalPosition = new Vector3(0f, 1.7f, 0f);
+        var health = root.AddComponent<Health>();
         var tp = root.AddComponent<TargetPoint>();
         tp.target = chest.Transform;
+        var wc = root.AddComponent<WeaponController>();
+        var gun = new SceneObject("Rifle").AddComponent<Weapon>();
+        gun.range = true;
+        gun.attackRange = 60f;
+        wc.defaultWeapon = gun;
         var ai = root.AddComponent<AI>();
-        ai.health = root.AddComponent<Health>();
+        ai.health = health;
         ai.selfTarget = tp;
-        ai.hate = hates;
+        ai.wc = wc;
         ai.ab = AiEnums.AttackBehaviour.Aggresive;
-        ai.wb = AiEnums.WalkBehaviour.Stationary;
+        ai.hate = new[] { enemy };
         var aim = root.AddComponent<AiAim>();
-        aim.aiHead = Child(root, "Head", new Vector3(0f, 1.7f, 0f)).Transform;
+        aim.aiHead = head.Transform;
         ai.aimer = aim;
         var entity = root.AddComponent<SpatialGridEntity>();
         entity.entityType = SpatialGridEntity_Type.Target;
         tp.BindSpatialGridEntity(entity, ownsEntity: false);
         ai.selfGridEntity = entity;
-        var wc = root.AddComponent<WeaponController>();
-        var rifle = Child(root, "Rifle", Vector3.Zero).AddComponent<Weapon>();
-        rifle.range = true;
-        rifle.attackRange = 100f;
-        wc.overrideWeapon = rifle;
-        ai.wc = wc;
-        ai.spawnWeapon = rifle;
         root.SetActive(true);
         tp.team = team;
         return ai;
-    }
-
-    private static SceneObject Child(SceneObject root, string name, Vector3 local)
-    {
-        var o = new SceneObject(name);
-        o.Transform.SetParent(root.Transform, worldPositionStays: false);
-        o.Transform.LocalPosition = local;
-        return o;
-    }
-
-    private static void Frames(int count)
-    {
-        for (int i = 0; i < count; i++)
-        {
-            FrameLoop.RunFrame(Step, clock += Step);
-        }
     }
 }

@@ -152,6 +152,7 @@ public sealed partial class AI
         {
             return true;
         }
+        // PERF: the set itself, so the enumerator is a struct and nothing is allocated per scan.
         foreach (var team in _hate)
         {
             if (AiRegister.HasEnemy(team))

@@ -11,7 +11,7 @@ public sealed partial class AI
 {
     private const int EnemyCandidateCapacity = 16;
 
-    /// <summary>The candidates kept by the last search, nearest first (read by tests and diagnostics).</summary>
+    /// <summary>The candidates kept by the last search, nearest first (diagnostics).</summary>
     internal static ReadOnlySpan<TargetPoint?> LastSearchCandidates => enemyCandidateBuffer;
 
     /// <summary>Grid entities looked at by the last search's cell passes.</summary>
