@@ -128,7 +128,7 @@ public sealed partial class AI
             ClearActiveEnemy();
         }
         bool omniscienceEnabled = UpdateOmniscienceSetting();
-        if (omniscienceEnabled && activeEnemyKnowledgeSource == EnemyKnowledgeSource.Omniscience && IsValidEnemyTarget(activeEnemy))
+        if (omniscienceEnabled && activeEnemyKnowledgeSource == EnemyKnowledgeSource.Omniscience)
         {
             UpdateOmniscientEnemyPosition();
         }
