@@ -66,6 +66,8 @@ smoke() {
   local name=$1 scene=$2; shift 2
   local dir="$work/$name"
   mkdir -p "$dir/data"
+  # SMOKE_PREFS names a settings file the run starts with.
+  [ -n "${SMOKE_PREFS:-}" ] && cp "$SMOKE_PREFS" "$dir/data/prefs.json"
   timeout 240 dotnet "$game" --until-scene "$scene" --frames 6000 --report "$dir/report.json" --data-dir "$dir/data" "$@" \
     >"$dir/out.log" 2>&1
   local status=$? problems=""
@@ -146,8 +148,9 @@ check_enemies() {
   enemy=$(sed -n 's/.*"unitsWithEnemy": *\([0-9]\+\).*/\1/p' "$1/report.json" 2>/dev/null)
   [ "${enemy:-x}" = "$2" ] || echo -n " ${enemy:-no} units with an enemy (expected $2);"
 }
-# The rifle lines stand 60 m apart, beyond every encounter scan; the close lines 10 m apart all notice each other.
-check_rifles_battle() { check_ticking "$1" true 12; check_enemies "$1" 0; }
+# The rifle lines stand 60 m apart, beyond every encounter scan, and find each other through the decision tick
+# (omniscience, or acquisition scans without it); the close lines 10 m apart all notice each other.
+check_rifles_battle() { check_ticking "$1" true 12; check_enemies "$1" 12; }
 check_close() { check_ticking "$1" true 12; check_enemies "$1" 12; }
 check_rifles_edit() { check_ticking "$1" false 0; }
 # check_navmesh DIR: the map has a navigation mesh.
@@ -178,6 +181,12 @@ SMOKE_CHECK=check_rifles_edit smoke headless-rifles-edit 5 --headless --map fiel
 # Two lines of riflemen 10 m apart: every unit notices an enemy within its encounter scans.
 SMOKE_CHECK=check_close smoke headless-battle-close 5 --headless --map field --battle tests/smoke/battle-close.txt --play \
   --frames-after-scene 120
+# Two lines of riflemen 60 m apart find each other within 3 s of Play: by omniscience, and without it by the
+# acquisition scans of the decision tick.
+SMOKE_CHECK=check_rifles_battle smoke headless-rifles-enemy 5 --headless --map field --battle tests/smoke/battle-rifles.txt \
+  --play --frames-after-scene 180
+SMOKE_PREFS=tests/smoke/prefs-no-omniscience.json SMOKE_CHECK=check_rifles_battle smoke headless-rifles-enemy-no-omniscience 5 \
+  --headless --map field --battle tests/smoke/battle-rifles.txt --play --frames-after-scene 180
 
 if [ -z "${DISPLAY:-}" ] && command -v Xvfb >/dev/null 2>&1; then
   export DISPLAY=:$((90 + RANDOM % 100))

@@ -12,7 +12,12 @@ internal static class Benchmarks
         ("render-window", RenderBench.RunWindow),
         ("placement", PlacementBench.Run),
         ("ai-step", AiStepBench.Run),
-        ("perception", PerceptionBench.Run),
+        // The encounter-scan battle, then the deciding riflemen of 2 × 1,000 and 2 × 5,000 with omniscience on and off.
+        ("perception", static r =>
+        {
+            PerceptionBench.Run(r);
+            PerceptionDecisionBench.Run(r);
+        }),
         ("nav-bake", NavBench.RunBake),
         ("nav-query", NavBench.RunQuery),
         ("audio", AudioBench.Run),

@@ -107,26 +107,10 @@ public sealed partial class AI
     // Before the grid exists: hated teams' registry lists, sampled with a stride from a rotating start.
     private void SearchRegistry(int remaining, ref int count, in CandidateFilter search)
     {
-        int teamsLeft = _hate.Count;
-        // PERF: the set itself, so the enumerator is a struct and nothing is allocated per scan.
-        foreach (var team in _hate)
+        int sampled = SampleHatedRegistry(remaining, visualRegistryCursor, null);
+        for (int i = 0; i < sampled; i++)
         {
-            if (remaining < 1)
-            {
-                break;
-            }
-            if (AiRegister.team_dictionary.TryGetValue(team, out var list) && list.Count > 0)
-            {
-                int take = Math.Min(Math.Max(1, remaining / Math.Max(1, teamsLeft)), list.Count);
-                int stride = Math.Max(1, list.Count / take);
-                int start = ((visualRegistryCursor + InstanceId) & 0x7FFFFFFF) % list.Count;
-                for (int k = 0; k < take; k++)
-                {
-                    TryInsertEnemyCandidate(list[(start + k * stride) % list.Count], ref count, search);
-                }
-                remaining -= take;
-            }
-            teamsLeft--;
+            TryInsertEnemyCandidate(registrySampleBuffer[i], ref count, search);
         }
         visualRegistryCursor = (visualRegistryCursor + 1) & 0x7FFFFFFF;
     }

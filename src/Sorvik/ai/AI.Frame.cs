@@ -127,16 +127,20 @@ public sealed partial class AI
         {
             ClearActiveEnemy();
         }
-        bool omniscienceEnabled = OmniscienceEnabled;
+        bool omniscienceEnabled = UpdateOmniscienceSetting();
+        if (omniscienceEnabled && activeEnemyKnowledgeSource == EnemyKnowledgeSource.Omniscience)
+        {
+            UpdateOmniscientEnemyPosition();
+        }
         if (aiAttackMovementLocked || aiAttackLockSuppressedUntilIdle)
         {
             UpdateAiAttackMovementLock();
         }
         EncounterAwarenessStep();
-        SyncFastLaneSession();
-        DrainFastLaneQueues();
-        SyncTargetAcquisitionSession();
-        DrainTargetAcquisitionQueues();
+        SynchronizeFastLaneSchedulerSession();
+        ProcessFastLaneQueue();
+        SynchronizeTargetAcquisitionSchedulerSession();
+        ProcessTargetAcquisitionQueues();
         SyncNavigationSampleSession();
         DrainNavigationSampleQueue();
         InvestigatedSoundProbeStep();

@@ -41,21 +41,6 @@ public sealed partial class AI
         ClearActiveEnemy();
     }
 
-    /// <summary>
-    /// The decision tick (after the animation step for units of the common ranged phase). Only the behaviour cadence
-    /// runs in this build: units keep their tick schedule, and decisions join it with the decision tick.
-    /// </summary>
-    public void ContinueAfterAnimation(bool omniscienceEnabled)
-    {
-        float u = aLOD != null ? Math.Clamp(currentLOD / (float)MaxLodLevel, 0f, 1f) : -1f;
-        float interval = u < 0f ? 0.9f : 0.6f + 0.6f * u;
-        float jitter = u < 0f ? 0.1f : 0.1f + 0.2f * u;
-        DidBehaviorTick(interval, jitter);
-    }
-
-    // The highest level of detail a unit's body has.
-    private const int MaxLodLevel = 3;
-
     // Pursuit traversal never captures a unit in this build.
     private void ResetPursuitLocomotionAnimationState()
     {
@@ -99,53 +84,9 @@ public sealed partial class AI
         // TODO: weapons hold no attacks until they fire; the release joins the attack requests.
     }
 
-    // The four scan queues. Requests are stamped with the unit's generation and the queue's session; nothing is
-    // queued until perception and navigation samples land, so the drains find the queues empty.
+    // The navigation-sample queue: requests are stamped with the unit's generation and the queue's session; nothing
+    // is queued until positions are searched on the navigation mesh, so the drain finds the queue empty.
     private void EncounterAwarenessStep() => UpdateNearbyEncounterAwareness();
-
-    private void SyncFastLaneSession()
-    {
-        if (fastLaneRequestSession != fastLaneSchedulerSession)
-        {
-            fastLaneRequestSession = fastLaneSchedulerSession;
-            fastLaneRequestQueued = false;
-            fastLaneRequestUrgent = false;
-        }
-    }
-
-    private static void DrainFastLaneQueues()
-    {
-        if (fastLaneBudgetFrame == Time.FrameCount)
-        {
-            return;
-        }
-        fastLaneBudgetFrame = Time.FrameCount;
-        fastLaneLosChecksThisFrame = fastLaneNonUrgentChecksThisFrame = fastLaneRequestsVisitedThisFrame = 0;
-        DropStale(fastLaneUrgentQueue);
-        DropStale(fastLaneNormalQueue);
-    }
-
-    private void SyncTargetAcquisitionSession()
-    {
-        if (targetAcquisitionRequestSession != targetAcquisitionSchedulerSession)
-        {
-            targetAcquisitionRequestSession = targetAcquisitionSchedulerSession;
-            targetAcquisitionRequestQueued = false;
-            targetAcquisitionRequestReassessment = false;
-        }
-    }
-
-    private static void DrainTargetAcquisitionQueues()
-    {
-        if (targetAcquisitionBudgetFrame == Time.FrameCount)
-        {
-            return;
-        }
-        targetAcquisitionBudgetFrame = Time.FrameCount;
-        targetAcquisitionScansThisFrame = targetReassessmentScansThisFrame = targetAcquisitionRequestsVisitedThisFrame = 0;
-        DropStale(targetAcquisitionQueue);
-        DropStale(targetReassessmentQueue);
-    }
 
     private void SyncNavigationSampleSession()
     {
@@ -170,25 +111,6 @@ public sealed partial class AI
         {
             navigationSampleRequestQueue.Dequeue();
             navigationSampleRequestsVisitedThisFrame++;
-        }
-    }
-
-    private static void DropStale(Queue<FastLaneLosRequest> queue)
-    {
-        while (queue.TryPeek(out var r) && IsStale(r.ai, r.generation, r.session, fastLaneSchedulerSession, static a => a.fastLaneRequestGeneration))
-        {
-            queue.Dequeue();
-            fastLaneRequestsVisitedThisFrame++;
-        }
-    }
-
-    private static void DropStale(Queue<TargetAcquisitionRequest> queue)
-    {
-        while (queue.TryPeek(out var r)
-            && IsStale(r.ai, r.generation, r.session, targetAcquisitionSchedulerSession, static a => a.targetAcquisitionRequestGeneration))
-        {
-            queue.Dequeue();
-            targetAcquisitionRequestsVisitedThisFrame++;
         }
     }
 

@@ -57,6 +57,7 @@ public sealed partial class AI
         float length = direction.Length();
         direction = length > 0.00001f ? direction / length : Vector3.Zero;
         var ray = new Ray(origin, direction);
+        SightRaysCast++;
         while (true)
         {
             hitCount = PhysicsQueryBridge.RaycastNonAlloc(ray, sightRaycastBuffer, maxDistance, PhysicsSettings.DefaultRaycastLayers, QueryTriggerInteraction.Ignore);

@@ -526,7 +526,7 @@ public sealed partial class AI
             if (omniscienceSettingFrame != Time.FrameCount)
             {
                 omniscienceSettingFrame = Time.FrameCount;
-                omniscienceSettingValue = App.GameSettings.TryGetValue("ai_omniscience", out float v) && v > 0.1f;
+                omniscienceSettingValue = ReadOmniscienceSetting();
             }
             return omniscienceSettingValue;
         }

@@ -58,8 +58,8 @@ public sealed partial class SpatialGrid
         entity.isRegistered = true;
         if (entity.entityType == SpatialGridEntity_Type.AttackSound)
         {
-            entity.registeredAttackSoundIndex = registeredAttackSounds.Count;
-            registeredAttackSounds.Add(entity);
+            AddRegisteredAttackSound(entity);
+            PublishAttackSoundCoverage(entity, position, range);
         }
         if (owner is not null)
         {
@@ -140,9 +140,9 @@ public sealed partial class SpatialGrid
 
     private static void RemoveAttackSound(SpatialGridEntity entity)
     {
-        if (entity.entityType == SpatialGridEntity_Type.AttackSound && registeredAttackSounds.Remove(entity))
+        if (entity.entityType == SpatialGridEntity_Type.AttackSound)
         {
-            entity.registeredAttackSoundIndex = -1;
+            RemoveRegisteredAttackSound(entity);
         }
     }
 
@@ -197,7 +197,7 @@ public sealed partial class SpatialGrid
             }
             if (entity.entityType == SpatialGridEntity_Type.AttackSound)
             {
-                // TODO: republish the sound's hearing coverage once attack sounds are raised.
+                PublishAttackSoundCoverage(entity, position, range);
                 entity.cachedCoords = cell;
                 continue;
             }

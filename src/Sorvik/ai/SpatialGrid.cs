@@ -303,6 +303,7 @@ public sealed partial class SpatialGrid : Component
                 }
             }
         }
+        ResetAttackSoundState(destroyAttackSounds);
         registeredEntities.Clear();
         registeredAttackSounds.Clear();
         entities_length.Clear();
@@ -332,6 +333,7 @@ public sealed partial class SpatialGrid : Component
 
     protected override void Update()
     {
+        ExpireAttackSounds();
         maxUpdatesPerFrame = RuntimePerformanceProfile.UsesSeverePerformanceLimits ? 20 : 40;
         RefileMovedEntities();
     }

@@ -51,6 +51,9 @@ public sealed class SpatialGridEntity : Component
     /// <summary>Slot of an attack sound in the grid's sound list; -1 when none.</summary>
     public int registeredAttackSoundIndex = -1;
 
+    /// <summary>The cells an attack sound is heard in, published when it is filed or moves.</summary>
+    public AttackSoundCoverage attackSoundCoverage;
+
     protected override void OnEnable()
     {
         self = Transform;

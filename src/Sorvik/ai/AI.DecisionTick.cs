@@ -1,0 +1,572 @@
+using System.Numerics;
+using Sorvik.Editor;
+using Sorvik.Engine.Core;
+using Sorvik.Weapons;
+
+namespace Sorvik.Ai;
+
+// The decision tick: every frame the unit keeps its aim on what it knows of its enemy and its engaged-combat
+// sight checks running; on its behaviour cadence it checks sight, gives up lost enemies, reacts to sounds, asks
+// for scans, picks a destination by walk and attack behaviour and walks there. Units have no path agents yet:
+// `walk` records the destination, and the solvers of the tactics answer "no point".
+public sealed partial class AI
+{
+    /// <summary>The enemy was seen at the last behaviour tick (or by a fresh fast-lane result).</summary>
+    public bool activeEnemyVisible;
+
+    /// <summary>The last destination the unit was told to walk to; valid while <see cref="hasWalkDestination"/>.</summary>
+    public Vector3 walkDestination;
+
+    /// <summary>A destination has been recorded by <see cref="walk"/>.</summary>
+    public bool hasWalkDestination;
+
+    /// <summary>The recorded destination was a tactical one.</summary>
+    public bool walkDestinationTactical;
+
+    /// <summary>Times <see cref="walk"/> accepted a destination (read by tests and diagnostics).</summary>
+    internal int WalkCount { get; private set; }
+
+    // The highest level of detail a unit's body has.
+    private const int MaxLodLevel = 3;
+
+    // Units have no path-following agent yet.
+    private bool HasPathAgent => Movement is not null;
+
+    /// <summary>
+    /// The decision tick, run once a frame per living unit (after the animation step for units of the common ranged
+    /// phase) with the frame's omniscience switch.
+    /// </summary>
+    public void ContinueAfterAnimation(bool omniscienceEnabled)
+    {
+        if (deferredAnimationMutations.Count > 0)
+        {
+            DrainDeferredAnimationMutations();
+            return;
+        }
+        if (Time.TimeScale <= 0f || !IsActiveAndEnabled || GameState.isEditing || globallySuspended || (health is not null && health && health.isDead()))
+        {
+            return;
+        }
+        float now = LevelTime;
+        bool validEnemy = AimAtKnownEnemy(now);
+        // Turning the body toward the enemy is the path agent's: units have none yet.
+        if (validEnemy || aiRangedAttackHeld || fastLaneVisible || fastLaneTarget is not null || lowConfidenceAimTarget is not null
+            || glassObstructionTarget is not null || blockedFireRepositionRequested || blockedFireRepositionInFlight || blockedFireRepositionDestinationPrepared)
+        {
+            UpdateEngagedCombatFastLane();
+        }
+        UpdateMeleeAttackOpportunity();
+        FixMeleeAttack();
+        GetBehaviorCadence(out float interval, out float jitter);
+        if (!DidBehaviorTick(interval, jitter))
+        {
+            return;
+        }
+        RunBehaviorTick(omniscienceEnabled, now);
+    }
+
+    /// <summary>The behaviour cadence: 0.6 s ± 0.1 at full detail up to 1.2 s ± 0.3 at the coarsest level; 0.9 s ± 0.1 without LOD.</summary>
+    public void GetBehaviorCadence(out float interval, out float jitter)
+    {
+        if (aLOD is null || !aLOD)
+        {
+            interval = 0.9f;
+            jitter = 0.1f;
+            return;
+        }
+        float t = MaxLodLevel == 0 ? 0f : Math.Clamp(currentLOD / (float)MaxLodLevel, 0f, 1f);
+        interval = 0.6f + 0.6f * t;
+        jitter = 0.1f + 0.2f * t;
+    }
+
+    // Returns whether the active enemy is (still) valid.
+    private bool AimAtKnownEnemy(float now)
+    {
+        if (!IsValidEnemyTarget(activeEnemy))
+        {
+            return false;
+        }
+        if (aimer is null || !aimer || visualTargetType == AiEnums.CurrentTargetType.None)
+        {
+            return true;
+        }
+        if ((combatState != AiCombatState.Searching || now >= searchUntil) && visualTargetType != AiEnums.CurrentTargetType.Enemy && timeEnemyLastSeen + 10f < now)
+        {
+            ClearActiveEnemy();
+            return false;
+        }
+        var point = positionEnemyLastSeen;
+        if (visualTargetType == AiEnums.CurrentTargetType.Enemy && usingRangedWeapon)
+        {
+            point = GetFireAimPosition(weapon!, Vector3.Distance(Transform.Position, positionEnemyLastSeen));
+        }
+        else if (usingRangedWeapon && visualTargetType != AiEnums.CurrentTargetType.Enemy && activeEnemyKnowledgeSource == EnemyKnowledgeSource.Omniscience)
+        {
+            if (IsEnemyKnownByIntelOnly())
+            {
+                point = GetIntelLookPoint(now);
+            }
+            else if (activeEnemyHasLegitimateKnowledge && now - legitimateEnemyLastKnownTime <= IntelAimMemory)
+            {
+                point = legitimateEnemyLastKnownPosition;
+            }
+        }
+        aimer.SetTargetPosition(point, true);
+        return true;
+    }
+
+    // TODO: guns lead and drop their aim with hit-scan fire; until then the aim is the point itself.
+    private Vector3 GetFireAimPosition(Weapon held, float distance) => positionEnemyLastSeen;
+
+    private void RunBehaviorTick(bool omniscienceEnabled, float now)
+    {
+        RefreshMeleeBodyLookTarget();
+        if (omniscienceEnabled && IsValidEnemyTarget(activeEnemy) && activeEnemyKnowledgeSource == EnemyKnowledgeSource.Omniscience)
+        {
+            MarkActiveEnemyTrackedByOmniscience();
+        }
+        CheckLostEnemy(now);
+        var held = weapon;
+        float range = GetTargetAcquisitionSightRange(held);
+        float cone;
+        if (held is null || !held)
+        {
+            ab = AiEnums.AttackBehaviour.Passive;
+            cone = 110f;
+        }
+        else
+        {
+            cone = held.range ? 125f : 150f;
+        }
+        if (omniscienceEnabled)
+        {
+            UpdateOmniscientEnemyPosition();
+        }
+        UpdateEnemyVisibility(omniscienceEnabled, range, cone, now);
+        if (!omniscienceEnabled && IsValidEnemyTarget(activeEnemy) && combatState == AiCombatState.Searching && now >= searchUntil)
+        {
+            ClearActiveEnemy();
+            visualTargetType = walkTargetType = AiEnums.CurrentTargetType.None;
+            ResetAimToDefault();
+        }
+        Vector3? destination = null;
+        bool tactical = false, reposition = false;
+        if (!IsValidEnemyTarget(activeEnemy))
+        {
+            ReactToSounds(now);
+        }
+        bool skipUnstuck = false;
+        if (ab != AiEnums.AttackBehaviour.Passive)
+        {
+            ChooseByWalkBehaviour(ref destination, ref tactical, ref reposition);
+        }
+        else if (combatState == AiCombatState.Fleeing)
+        {
+            BecomeCoward();
+            visualTargetType = AiEnums.CurrentTargetType.Location;
+            if (aimer is not null && aimer)
+            {
+                aimer.SetTargetPosition(investigationPosition, true);
+            }
+            if (wb != AiEnums.WalkBehaviour.Stationary)
+            {
+                destination = TryGetInvestigationDestination(out var flee) ? flee : null;
+                walkTargetType = AiEnums.CurrentTargetType.Location;
+            }
+            else
+            {
+                skipUnstuck = true;
+            }
+        }
+        if (!skipUnstuck && wb == AiEnums.WalkBehaviour.Moving && !blockedFireRepositionRequested && !blockedFireRepositionInFlight && !closeMeleeHitEscapeActive
+            && !aiAttackMovementLocked && HasPathAgent && MovementEnabled && (MovementVelocity?.Length() ?? 0f) < 0.02f * ActorScale && MovementHasUnreachedPath)
+        {
+            destination = getUnstuckLocationAI(destination, held, activeEnemyVisible);
+        }
+        if (rangedGiveUpTarget is not null)
+        {
+            if (ReferenceEquals(rangedGiveUpTarget, activeEnemy) && visualTargetType != AiEnums.CurrentTargetType.Enemy)
+            {
+                ClearActiveEnemy();
+                visualTargetType = walkTargetType = AiEnums.CurrentTargetType.None;
+                destination = null;
+                StopNavigation();
+                ResetAimToDefault();
+                tactical = false;
+            }
+            rangedGiveUpTarget = null;
+        }
+        if (!IsValidEnemyTarget(activeEnemy) && ab != AiEnums.AttackBehaviour.Passive && omniscienceEnabled
+            && myTimer.didTick("omni_target", Severe ? 1.5f : 0.9f, 0.25f) && TryGetOmniscientEnemy(out var omniscient))
+        {
+            SetActiveEnemy(omniscient, EnemyKnowledgeSource.Omniscience);
+            destination = null;
+            if (aimer is not null && aimer && !IsEnemyKnownByIntelOnly())
+            {
+                aimer.SetTargetPosition(positionEnemyLastSeen, true);
+            }
+            tactical = false;
+        }
+        if (destination is Vector3 point)
+        {
+            WalkTo(point, tactical, reposition);
+        }
+        UpdateInvalidPathPursuit(activeEnemyVisible, destination);
+    }
+
+    private void CheckLostEnemy(float now)
+    {
+        if (checkedForLostEnemy || now < timeEnemyLastSeen + 2.2f || aimer is null || !aimer || ab == AiEnums.AttackBehaviour.Passive)
+        {
+            return;
+        }
+        switch (visualTargetType)
+        {
+            case AiEnums.CurrentTargetType.None:
+                walkTargetType = AiEnums.CurrentTargetType.None;
+                break;
+            case AiEnums.CurrentTargetType.Location:
+                walkTargetType = AiEnums.CurrentTargetType.Location;
+                break;
+            default:
+                if (IsValidEnemyTarget(activeEnemy))
+                {
+                    timeEnemyLastSeen = now;
+                    visualTargetType = walkTargetType = AiEnums.CurrentTargetType.Location;
+                    BeginSearch(positionEnemyLastSeen);
+                }
+                else
+                {
+                    ClearActiveEnemy();
+                    ResetAimToDefault();
+                    visualTargetType = walkTargetType = AiEnums.CurrentTargetType.None;
+                }
+                break;
+        }
+        checkedForLostEnemy = true;
+    }
+
+    private void UpdateEnemyVisibility(bool omniscienceEnabled, float range, float cone, float now)
+    {
+        bool valid = IsValidEnemyTarget(activeEnemy);
+        bool visible = false;
+        if (valid)
+        {
+            visible = ReferenceEquals(fastLaneTarget, activeEnemy) && now - fastLaneVisibilityTime <= FastLaneResultLifetime && fastLaneVisibilityTime >= 0f
+                ? fastLaneVisible
+                : CanSeeCombatTarget(activeEnemy, range * 1.25f, MathF.Min(cone + 75f, 220f));
+        }
+        if (visible)
+        {
+            MarkActiveEnemyVisible();
+            if (IsValidEnemyTarget(activeEnemy) && now >= nextTargetReassessmentTime)
+            {
+                QueueTargetAcquisitionRequest(true);
+            }
+            activeEnemyVisible = true;
+            return;
+        }
+        ReleaseAiRangedAttack();
+        ClearFireMemories();
+        if (omniscienceEnabled && valid)
+        {
+            MarkActiveEnemyTrackedByOmniscience();
+        }
+        activeEnemyVisible = false;
+    }
+
+    private void ReactToSounds(float now)
+    {
+        if (FindStableNearSound(ab == AiEnums.AttackBehaviour.Passive) is Vector3 heard)
+        {
+            BeginInvestigation(heard);
+            return;
+        }
+        if (combatState is AiCombatState.Fleeing or AiCombatState.Investigating && now >= investigationUntil)
+        {
+            combatState = AiCombatState.Idle;
+            investigationDestinationValid = false;
+            visualTargetType = walkTargetType = AiEnums.CurrentTargetType.None;
+            StopNavigation();
+            ResetAimToDefault();
+        }
+    }
+
+    private void ChooseByWalkBehaviour(ref Vector3? destination, ref bool tactical, ref bool reposition)
+    {
+        bool valid = IsValidEnemyTarget(activeEnemy);
+        if (!valid)
+        {
+            bool farInvestigation = onScreen && combatState == AiCombatState.Investigating
+                && Vector3.Distance(Transform.Position, investigationPosition) > GetEncounterAwarenessRange(weapon);
+            if (farInvestigation || searchEnemyState == 0)
+            {
+                QueueTargetAcquisitionRequest(false);
+            }
+            else
+            {
+                searchEnemyState = 0;
+            }
+        }
+        if (wb == AiEnums.WalkBehaviour.Stationary)
+        {
+            walkTargetType = AiEnums.CurrentTargetType.None;
+            if (valid && activeEnemyVisible)
+            {
+                AttackActiveEnemy();
+            }
+            else if (!valid && combatState == AiCombatState.Investigating && aimer is not null && aimer)
+            {
+                visualTargetType = AiEnums.CurrentTargetType.Location;
+                aimer.SetTargetPosition(investigationPosition, true);
+            }
+            return;
+        }
+        if (valid)
+        {
+            ChooseEngagedDestination(ref destination, ref tactical, ref reposition);
+            return;
+        }
+        if (TryGetInvestigationDestination(out var investigate))
+        {
+            destination = investigate;
+            walkTargetType = AiEnums.CurrentTargetType.Location;
+            if (aimer is not null && aimer)
+            {
+                visualTargetType = AiEnums.CurrentTargetType.Location;
+                aimer.SetTargetPosition(investigationPosition, true);
+            }
+            return;
+        }
+        if (combatState == AiCombatState.Idle && notMoving && (idleRoamNavigationPending || myTimer.didTick("rnd_walk", 8f, 4f)))
+        {
+            idleRoamNavigationPending = true;
+            var operation = wb == AiEnums.WalkBehaviour.Guarding ? NavigationSampleOperation.GuardRoam : NavigationSampleOperation.MovingRoam;
+            if (TryReserveNavigationSamples(operation, RandomNavigationPointProbeCost) && TryPickRoamPoint(out var roam))
+            {
+                destination = roam;
+                walkTargetType = AiEnums.CurrentTargetType.None;
+                ResetAimToDefault();
+                idleRoamNavigationPending = false;
+            }
+        }
+    }
+
+    private void ChooseEngagedDestination(ref Vector3? destination, ref bool tactical, ref bool reposition)
+    {
+        float now = LevelTime;
+        if (activeEnemyVisible)
+        {
+            AttackActiveEnemy();
+        }
+        bool searching = combatState == AiCombatState.Searching;
+        bool retained = HasFriendlyOccludedMeleeRetention(now);
+        Vector3? chosen = null;
+        var type = AiEnums.CurrentTargetType.None;
+        if (!searching || HasBlockedFireOrEscapeAgainstEnemy() || retained)
+        {
+            var keep = GetKeepDistancePoint(activeEnemyVisible);
+            if (!searching || retained || HasBlockedFireOrEscapeAgainstEnemy())
+            {
+                chosen = keep;
+                type = AiEnums.CurrentTargetType.Enemy;
+                reposition = keep is not null && HasPendingBlockedFireReposition();
+            }
+        }
+        else
+        {
+            chosen = GetSearchDestination();
+            type = AiEnums.CurrentTargetType.Location;
+        }
+        if (chosen is Vector3 point && wb == AiEnums.WalkBehaviour.Guarding)
+        {
+            chosen = ClampToGuardDistance(point);
+        }
+        if (chosen is not null)
+        {
+            destination = chosen;
+            walkTargetType = type;
+            tactical = true;
+        }
+    }
+
+    // A blocked-fire reposition is pending or in flight against the active enemy, or a hit escape is active against it.
+    private bool HasBlockedFireOrEscapeAgainstEnemy() =>
+        HasPendingBlockedFireReposition() || (blockedFireRepositionInFlight && ReferenceEquals(blockedFireRepositionTarget, activeEnemy))
+        || (closeMeleeHitEscapeActive && ReferenceEquals(closeMeleeHitEscapeTarget, activeEnemy));
+
+    /// <summary>A blocked-fire reposition was asked for against the active enemy and not yet sent.</summary>
+    public bool HasPendingBlockedFireReposition() =>
+        blockedFireRepositionRequested && !blockedFireRepositionInFlight && ReferenceEquals(blockedFireRepositionTarget, activeEnemy);
+
+    private void AttackActiveEnemy()
+    {
+        var enemy = activeEnemy;
+        if (enemy is null || !enemy || enemy.target is null || !enemy.target)
+        {
+            return;
+        }
+        TryAttackVisibleEnemyFromBehavior(GetActiveEnemyAttackDistance(), weapon);
+    }
+
+    /// <summary>The distance the current weapon attacks the active enemy from: the distance to its target point.</summary>
+    // TODO: melee reach and the weapon's extra range come with the melee and fire blocks.
+    public float GetActiveEnemyAttackDistance() =>
+        activeEnemy is { } e && e && e.target is not null && e.target ? Vector3.Distance(Transform.Position, e.target.Position) : float.PositiveInfinity;
+
+    /// <summary>
+    /// How far a guarding unit may be from its post: the actor scale without weapon; 1.25 × scale × stance reach for
+    /// a melee weapon; 1.5 × scale for a ranged weapon without enemy, and with one between that and the stance reach.
+    /// </summary>
+    public float maxGuardDistance()
+    {
+        float s = ActorScale;
+        var held = weapon;
+        if (held is null || !held)
+        {
+            return s;
+        }
+        float stance = held.stanceRange.X;
+        if (!held.range)
+        {
+            return 1.25f * s * stance;
+        }
+        if (!IsValidEnemyTarget(activeEnemy))
+        {
+            return 1.5f * s;
+        }
+        return MathF.Min(MathF.Max(1.5f * s, 1.25f * s * stance), MathF.Max(4f * s, 0.3f * s * stance));
+    }
+
+    /// <summary>A point farther than the guard distance from the start point, moved onto that distance along the same direction.</summary>
+    public Vector3 ClampToGuardDistance(Vector3 point)
+    {
+        float limit = maxGuardDistance();
+        var offset = point - start_point;
+        float length = offset.Length();
+        return length > limit && length > 0f ? start_point + offset / length * limit : point;
+    }
+
+    private bool TryGetInvestigationDestination(out Vector3 destination)
+    {
+        destination = investigationDestination;
+        return investigationDestinationValid && combatState is AiCombatState.Investigating or AiCombatState.Fleeing;
+    }
+
+    // TODO: the navigation-sample scheduler budgets samples once positions are searched on the navigation mesh;
+    // until then every reservation is granted.
+    private bool TryReserveNavigationSamples(NavigationSampleOperation operation, int count) => true;
+
+    // A random roaming point: Guarding within the guard distance of the post, Moving between one and three guard
+    // distances from the unit, on the unit's own height (no navigation mesh to sample yet).
+    private bool TryPickRoamPoint(out Vector3 point)
+    {
+        float guard = maxGuardDistance();
+        bool guarding = wb == AiEnums.WalkBehaviour.Guarding;
+        var centre = guarding ? start_point : Transform.Position;
+        float angle = GameRandom.Range(0f, MathF.PI * 2f);
+        float radius = guarding ? guard * MathF.Sqrt(GameRandom.Range(0f, 1f)) : GameRandom.Range(guard, 3f * guard);
+        point = new Vector3(centre.X + MathF.Cos(angle) * radius, Transform.Position.Y, centre.Z + MathF.Sin(angle) * radius);
+        return true;
+    }
+
+    private void WalkTo(Vector3 destination, bool tactical, bool reposition)
+    {
+        bool prepared = false;
+        bool hitEscape = closeMeleeHitEscapeActive && ReferenceEquals(closeMeleeHitEscapeTarget, activeEnemy);
+        bool escape = hitEscape || (reposition && closeMeleeBlockedEscapeActive && ReferenceEquals(closeMeleeBlockedEscapeTarget, activeEnemy));
+        if (escape && wb != AiEnums.WalkBehaviour.Stationary && HasPathAgent && MovementEnabled
+            && Vector3.Distance(Transform.Position, destination) >= 0.4f * ActorScale)
+        {
+            closeMeleeEmergencyMovementActive = true;
+            prepared = true;
+        }
+        bool accepted = walk(destination, neverMoved, tactical);
+        if (reposition)
+        {
+            if (accepted)
+            {
+                blockedFireRepositionInFlight = true;
+                blockedFireRepositionRequested = false;
+                blockedFireRepositionDestination = destination;
+                blockedFireRepositionSubmittedAt = LevelTime;
+            }
+            else
+            {
+                ResetBlockedFireRepositionRequest();
+            }
+        }
+        if (hitEscape)
+        {
+            if (accepted)
+            {
+                closeMeleeHitEscapeDestination = destination;
+                closeMeleeHitEscapeSubmittedAt = LevelTime;
+            }
+            else
+            {
+                ClearCloseMeleeHitEscape();
+            }
+        }
+        if (!accepted && prepared)
+        {
+            closeMeleeEmergencyMovementActive = false;
+        }
+        neverMoved = false;
+    }
+
+    /// <summary>
+    /// Sends the unit toward <paramref name="destination"/>; <paramref name="important"/> marks its first move. Units
+    /// have no path agent yet, so the destination is recorded and the move is accepted.
+    /// </summary>
+    // TODO: hand the destination to the destination queue once units have path agents.
+    public bool walk(Vector3 destination, bool important, bool tactical)
+    {
+        walkDestination = destination;
+        hasWalkDestination = true;
+        walkDestinationTactical = tactical;
+        WalkCount++;
+        return true;
+    }
+
+    // TODO: the melee block opens attacks, fixes stuck swings and turns the body toward its target.
+    private void UpdateMeleeAttackOpportunity()
+    {
+    }
+
+    private void FixMeleeAttack()
+    {
+    }
+
+    private void RefreshMeleeBodyLookTarget()
+    {
+    }
+
+    // TODO: the keep-distance tactics and the search destinations answer once they exist; until then "no point".
+    private Vector3? GetKeepDistancePoint(bool enemyVisible) => null;
+
+    private Vector3? GetSearchDestination() => null;
+
+    // TODO: the unstuck search comes with the tactics; it keeps the destination it was given.
+    private Vector3? getUnstuckLocationAI(Vector3? destination, Weapon? held, bool enemyVisible) => destination;
+
+    // Units have no path yet.
+    private bool MovementHasUnreachedPath => false;
+
+    // TODO: local pursuit after path failures comes with the path agents.
+    private void UpdateInvalidPathPursuit(bool enemyVisible, Vector3? requestedTarget)
+    {
+    }
+
+    // The fleeing controller: drop the weapon and switch the animator to the coward controller once.
+    private void BecomeCoward()
+    {
+        if (coward is null || anim is null || !anim || ReferenceEquals(anim.Controller, coward))
+        {
+            return;
+        }
+        dropWeapon();
+        anim.Controller = coward;
+        anim.Update(0f);
+    }
+}
