@@ -79,6 +79,8 @@ public static partial class UnitTemplates
         {
             UnitFactory.AddHitVolume(bones[rig.IndexOf(v.Bone)]!.SceneObject, v);
         }
+        var animator = invis.AddComponent<Engine.Animation.Animator>();
+        animator.KeepAnimatorStateOnDisable = true;
         var myBones = invis.AddComponent<BoneFollow>();
         myBones.bones = bones;
         var band = BuildBand(bones[rig.IndexOf("Shoulder_L")]!, layer);
@@ -96,6 +98,8 @@ public static partial class UnitTemplates
         ai.wc = wc;
         ai.selfTarget = tp;
         wc.ai = ai;
+        ai.anim = animator;
+        wc.anim = animator;
         var material = root.AddComponent<ObjMaterial>();
         material.ObjMat = MaterialBase.MaterialName.Flesh;
         var teamBand = root.AddComponent<TeamBand>();
