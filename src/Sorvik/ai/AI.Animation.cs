@@ -250,7 +250,13 @@ public partial class AI
         {
             return Vector3.Zero;
         }
-        return pursuitTraversalNavigationCaptured ? PursuitTraversalVelocity : ShownAgentVelocity;
+        if (pursuitTraversalNavigationCaptured)
+        {
+            return PursuitTraversalVelocity;
+        }
+        return GaitPreview.Speed is { } preview && !GameState.isEditing
+            ? Vector3.Transform(Vector3.UnitZ, Transform.Rotation) * preview
+            : ShownAgentVelocity;
     }
 
     /// <summary>The velocity of the unit's path agent as the animation shows it; zero until units have agents.</summary>
