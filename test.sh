@@ -100,12 +100,26 @@ check_counts() {
   [ "${battle:-x}" = "$4" ] || echo -n " battle ${battle:-missing} (expected $4);"
 }
 check_battle() { check_counts "$1" 2 2 true; }
+# check_ticking DIR BATTLE TICKING: twelve riflemen, whether a battle runs and how many units ran their step.
+check_ticking() {
+  local ticking
+  check_counts "$1" 12 0 "$2"
+  ticking=$(sed -n 's/.*"aiUnitsTicking": *\([0-9]\+\).*/\1/p' "$1/report.json" 2>/dev/null)
+  [ "${ticking:-x}" = "$3" ] || echo -n " ${ticking:-no} units ticking (expected $3);"
+}
+check_rifles_battle() { check_ticking "$1" true 12; }
+check_rifles_edit() { check_ticking "$1" false 0; }
 check_play_stop() { check_counts "$1" 2 1 false; }
 
 smoke headless 1 --headless
 smoke headless-showcase 5 --headless --map field --showcase
 # A saved battle restored onto a map from the command line, then started.
 SMOKE_CHECK=check_battle smoke headless-battle 5 --headless --map field --battle tests/smoke/battle-small.txt --play \
+  --frames-after-scene 60
+# Twelve riflemen in two teams come alive at Play (each runs its per-frame step); in edit mode none does.
+SMOKE_CHECK=check_rifles_battle smoke headless-rifles 5 --headless --map field --battle tests/smoke/battle-rifles.txt --play \
+  --seed 14 --frames-after-scene 600
+SMOKE_CHECK=check_rifles_edit smoke headless-rifles-edit 5 --headless --map field --battle tests/smoke/battle-rifles.txt \
   --frames-after-scene 60
 
 if [ -z "${DISPLAY:-}" ] && command -v Xvfb >/dev/null 2>&1; then

@@ -84,10 +84,19 @@ public sealed partial class AI
         }
         if (deathFrames == 3 && !died)
         {
-            var zero = System.Numerics.Vector3.Zero;
-            die([zero, zero, GetFallbackDeathHitTransform(), 0f, Combat.DismembermentStrength.Weakest, 0f, zero]);
+            die(BuildFallbackDeathPayload());
         }
         deathFrames++;
+    }
+
+    /// <summary>
+    /// The death payload of a unit that died without the death message: no point, direction or normal, the hip as
+    /// hit part, no dismemberment and no damage.
+    /// </summary>
+    public object?[] BuildFallbackDeathPayload()
+    {
+        var zero = System.Numerics.Vector3.Zero;
+        return [zero, zero, GetFallbackDeathHitTransform(), 0f, Combat.DismembermentStrength.Weakest, 0f, zero];
     }
 
     private void StepAlive()
