@@ -12,6 +12,7 @@ internal static class Benchmarks
         ("render-window", RenderBench.RunWindow),
         ("placement", PlacementBench.Run),
         ("ai-step", AiStepBench.Run),
+        ("animation", AnimationBench.Run),
     ];
 
     public static string[] Names => Array.ConvertAll(all, b => b.Name);
