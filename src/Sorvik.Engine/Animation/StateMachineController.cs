@@ -29,6 +29,19 @@ public sealed class AnimatorControllerAsset
             ParameterIndex[Parameters[i].Hash] = i;
         }
         Layers = definition.Layers.Select(l => new CompiledLayer(this, l)).ToArray();
+        // A bone a later full-weight layer writes is not sampled by the layers below it.
+        for (int i = 0; i < Layers.Length; i++)
+        {
+            var needed = Layers[i].Needed;
+            for (int b = 0; b < needed.Length; b++)
+            {
+                needed[b] = Layers[i].Mask[b];
+                for (int j = i + 1; j < Layers.Length && needed[b]; j++)
+                {
+                    needed[b] = !(Layers[j].Weight >= 1f && Layers[j].Mask[b]);
+                }
+            }
+        }
         var missing = Layers.SelectMany(l => l.States).SelectMany(s => s.MissingClips).Distinct().ToList();
         if (missing.Count > 0)
         {
@@ -121,6 +134,8 @@ internal sealed class CompiledLayer
     public readonly CompiledState[] States;
     /// <summary>Per pack bone: written by this layer (all true without a mask).</summary>
     public readonly bool[] Mask;
+    /// <summary>Per pack bone: written by this layer and not covered by a later full-weight layer.</summary>
+    public readonly bool[] Needed;
 
     public CompiledLayer(AnimatorControllerAsset asset, LayerDefinition l)
     {
@@ -130,6 +145,7 @@ internal sealed class CompiledLayer
         DefaultState = Array.FindIndex(States, s => s.Name == l.DefaultState);
         var paths = asset.Pack.BonePaths;
         Mask = new bool[paths.Count];
+        Needed = new bool[paths.Count];
         for (int b = 0; b < Mask.Length; b++)
         {
             Mask[b] = l.MaskRoot is not { } root || paths[b] == root || paths[b].StartsWith(root + "/", StringComparison.Ordinal);
@@ -636,20 +652,24 @@ public sealed class StateMachineController : AnimatorController
             }
             ref var l = ref layers[i];
             float blend = l.InTransition ? GetTransitionProgress(i) : 0f;
-            SampleState(def.States[l.Current], l.CurrentTime, layerRot, layerPos);
+            var needed = def.Needed;
+            SampleState(def.States[l.Current], l.CurrentTime, layerRot, layerPos, needed);
             if (l.InTransition)
             {
-                SampleState(def.States[l.Next], l.NextTime, stateRot, statePos);
+                SampleState(def.States[l.Next], l.NextTime, stateRot, statePos, needed);
                 for (int b = 0; b < n; b++)
                 {
+                    if (!needed[b])
+                    {
+                        continue;
+                    }
                     layerRot[b] = Nlerp(layerRot[b], stateRot[b], blend);
                     layerPos[b] = Vector3.Lerp(layerPos[b], statePos[b], blend);
                 }
             }
-            var mask = def.Mask;
             for (int b = 0; b < n; b++)
             {
-                if (!mask[b])
+                if (!needed[b])
                 {
                     continue;
                 }
@@ -677,7 +697,7 @@ public sealed class StateMachineController : AnimatorController
     }
 
     /// <summary>The pose of one state at normalised time <paramref name="time"/>; bones no clip moves keep the rest pose.</summary>
-    private void SampleState(CompiledState s, double time, Quaternion[] rot, Vector3[] pos)
+    private void SampleState(CompiledState s, double time, Quaternion[] rot, Vector3[] pos, bool[] needed)
     {
         int n = bones.Length;
         Array.Clear(stateWeight, 0, n);
@@ -689,18 +709,22 @@ public sealed class StateMachineController : AnimatorController
         if (s.Blend)
         {
             BlendWeights(s, out var w0, out var w1, out var w2, out var w3, out var w4);
-            Accumulate(s.Clips[0], time, w0, rot, pos);
-            Accumulate(s.Clips[1], time, w1, rot, pos);
-            Accumulate(s.Clips[2], time, w2, rot, pos);
-            Accumulate(s.Clips[3], time, w3, rot, pos);
-            Accumulate(s.Clips[4], time, w4, rot, pos);
+            Accumulate(s.Clips[0], time, w0, rot, pos, needed);
+            Accumulate(s.Clips[1], time, w1, rot, pos, needed);
+            Accumulate(s.Clips[2], time, w2, rot, pos, needed);
+            Accumulate(s.Clips[3], time, w3, rot, pos, needed);
+            Accumulate(s.Clips[4], time, w4, rot, pos, needed);
         }
         else
         {
-            Accumulate(s.Clips[0], time, 1f, rot, pos);
+            Accumulate(s.Clips[0], time, 1f, rot, pos, needed);
         }
         for (int b = 0; b < n; b++)
         {
+            if (!needed[b])
+            {
+                continue;
+            }
             float w = stateWeight[b];
             if (w < 1f)
             {
@@ -722,7 +746,7 @@ public sealed class StateMachineController : AnimatorController
         }
     }
 
-    private void Accumulate(AnimationClip? clip, double normalized, float weight, Quaternion[] rot, Vector3[] pos)
+    private void Accumulate(AnimationClip? clip, double normalized, float weight, Quaternion[] rot, Vector3[] pos, bool[] needed)
     {
         if (clip is null || weight <= 0f)
         {
@@ -734,6 +758,10 @@ public sealed class StateMachineController : AnimatorController
         for (int c = 0; c < channels.Length; c++)
         {
             int bone = boneIndex[c];
+            if (!needed[bone])
+            {
+                continue;
+            }
             if ((channels[c] & 1) != 0)
             {
                 var q = Nlerp(clip.Rotation(a, c), clip.Rotation(b, c), t);

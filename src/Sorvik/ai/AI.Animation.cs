@@ -154,6 +154,11 @@ public partial class AI
             return;
         }
         ValidateSuspendedAnimatorSnapshot();
+        // An animator with nothing to play neither takes walk parameters nor owes time.
+        if (anim == null || !anim!.HasController)
+        {
+            return;
+        }
         if (evaluatingAnimatorPose || (HasCommonAnimationOwnership && SorvikAnimatorBatchScheduler.IsInAnimationEvaluation))
         {
             return;

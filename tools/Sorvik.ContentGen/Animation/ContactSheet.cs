@@ -58,10 +58,6 @@ internal static class ContactSheet
                 {
                     Preview.Draw(r, mesh, World(bone), rig[solver.IndexOf(bone)].BindPosition, skin.Palette);
                 }
-                if (Environment.GetEnvironmentVariable("SHEET_DEBUG") is not null && col == 0)
-                {
-                    Console.WriteLine($"{clip.Name}: barrel {World("WeaponHolder_R").Item2.Rotate(DVec3.UnitZ)} hand {World("Hand_R").Item1 - origin} lhand {World("Hand_L").Item1 - origin} chest {World("Spine_03").Item2.Rotate(DVec3.UnitZ)}");
-                }
                 if (weapon is not null)
                 {
                     Preview.Draw(r, weapon.Mesh, World("WeaponHolder_R"), DVec3.Zero, weapon.Palette);

@@ -44,6 +44,10 @@ internal static class ControllerTables
 
     private static State Hold(string name, string clip) => new(name, [clip], false, 0, 1, null, true);
 
+    /// <summary>The upper states of the single-insert rifles and the shotgun: locomotion, two insert states, and what closes the loop.</summary>
+    private static State[] InsertLoop(State close) =>
+        [SlowMovement("Rifle"), FastMovement("Rifle", true), Action("ShotgunInsert", "ShotgunInsert", 0.7f), Action("ShotgunInsert 3", "ShotgunInsert", 0.7f), close];
+
     private static Transition When(string from, string to, float duration, params Condition[] conditions) => new(from, to, duration, null, conditions);
 
     private static Transition Exit(string from, string to, float exitTime, float duration, params Condition[] conditions) => new(from, to, duration, exitTime, conditions);
@@ -74,7 +78,7 @@ internal static class ControllerTables
         Revolver("RevolverSingle", 0.6f, false, 0.8732739f, 0.19089162f, 0.87720644f, 0.18263173f, 0.19590247f, 0.2125479f, 0.8963842f, 0.20991492f),
         Revolver("RevolverSingleBolt", 0.55f, true, 0.8862039f, 0.16872609f, 0.8939618f, 0.15764332f, 0.22714365f, 0.20583868f, 0.9172663f, 0.19016385f),
         new("RifleBoltSingleReload", [Lower("Rifle"), new("UpperBody", UpperBodyMask, "SlowMovement",
-            [SlowMovement("Rifle"), FastMovement("Rifle", true), Action("ShotgunInsert", "ShotgunInsert", 0.7f), Action("ShotgunInsert 3", "ShotgunInsert", 0.7f), Action("Bolt", "Rifle_Bolt", 0.55f)],
+            InsertLoop(Action("Bolt", "Rifle_Bolt", 0.55f)),
             [
                 When("SlowMovement", "FastMovement", Blend, Faster),
                 When("SlowMovement", "ShotgunInsert", Blend, Reloading),
@@ -90,7 +94,7 @@ internal static class ControllerTables
                 Exit("Bolt", "SlowMovement", 0.89222366f, 0.22888803f),
             ])]),
         new("Shotgun", [Lower("Rifle"), new("UpperBody", UpperBodyMask, "SlowMovement",
-            [SlowMovement("Rifle"), FastMovement("Rifle", true), Action("ShotgunInsert", "ShotgunInsert", 0.7f), Action("ShotgunInsert 3", "ShotgunInsert", 0.7f), Action("ShotgunPumpNEW", "ShotgunPumpNEW", 0.95f)],
+            InsertLoop(Action("ShotgunPumpNEW", "ShotgunPumpNEW", 0.95f)),
             [
                 When("SlowMovement", "FastMovement", Blend, Faster),
                 When("SlowMovement", "ShotgunInsert", Blend, Reloading),
@@ -105,7 +109,7 @@ internal static class ControllerTables
                 Exit("ShotgunPumpNEW", "FastMovement", 0.850000083f, 0.18996489f),
             ])]),
         new("RifleSingleReload", [Lower("Rifle"), new("UpperBody", UpperBodyMask, "SlowMovement",
-            [SlowMovement("Rifle"), FastMovement("Rifle", true), Action("ShotgunInsert", "ShotgunInsert", 0.7f), Action("ShotgunInsert 3", "ShotgunInsert", 0.7f), Action("Bolt", "Rifle_Bolt", 0.55f)],
+            InsertLoop(Action("Bolt", "Rifle_Bolt", 0.55f)),
             [
                 When("SlowMovement", "FastMovement", Blend, Faster),
                 When("SlowMovement", "ShotgunInsert", Blend, Reloading),
