@@ -21,6 +21,7 @@ internal static class Benchmarks
         ("nav-bake", NavBench.RunBake),
         ("nav-query", NavBench.RunQuery),
         ("audio", AudioBench.Run),
+        ("animation", AnimationBench.Run),
     ];
 
     public static string[] Names => Array.ConvertAll(all, b => b.Name);

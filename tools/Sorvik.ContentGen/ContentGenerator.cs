@@ -38,6 +38,8 @@ public static class ContentGenerator
         files["units.mesh"] = unitPack.ToBytes();
         files["weapons.mesh"] = weaponPack.ToBytes();
         files["README.md"] = Encoding.UTF8.GetBytes(ContentReadme.Text);
+        files["clips.anim"] = Animation.ClipPackWriter.Write(rig, Animation.ClipLibrary.All());
+        files["controllers.json"] = Animation.ControllerTables.Write();
         Maps.SceneryContent.AddTo(files);
         Audio.SoundContent.AddTo(files);
         return files;

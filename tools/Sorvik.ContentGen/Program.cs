@@ -1,25 +1,37 @@
 using Sorvik.ContentGen;
 using Sorvik.ContentGen.Formats;
 
-// Usage: Sorvik.ContentGen [OUTPUT_DIR] [--preview FILE.png]
+// Usage: Sorvik.ContentGen [OUTPUT_DIR] [--preview FILE.png] [--contact-sheet FILE.png]
 // Without OUTPUT_DIR the content folder of the repository that holds this tool is rewritten.
 string? output = null;
 string? preview = null;
+string? contactSheet = null;
 for (int i = 0; i < args.Length; i++)
 {
     if (args[i] == "--preview" && i + 1 < args.Length)
     {
         preview = args[++i];
     }
+    else if (args[i] == "--contact-sheet" && i + 1 < args.Length)
+    {
+        contactSheet = args[++i];
+    }
     else if (args[i].StartsWith("--", StringComparison.Ordinal))
     {
-        Console.Error.WriteLine($"Unknown option '{args[i]}'. Usage: Sorvik.ContentGen [OUTPUT_DIR] [--preview FILE.png]");
+        Console.Error.WriteLine($"Unknown option '{args[i]}'. Usage: Sorvik.ContentGen [OUTPUT_DIR] [--preview FILE.png] [--contact-sheet FILE.png]");
         return 2;
     }
     else
     {
         output = args[i];
     }
+}
+
+if (contactSheet is not null)
+{
+    Sorvik.ContentGen.Animation.ContactSheet.Render(contactSheet);
+    Console.WriteLine($"contact sheet written to {contactSheet}");
+    return 0;
 }
 
 if (preview is not null)

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Sorvik.Engine.Core;
 
 namespace Sorvik.Engine.Animation;
@@ -58,6 +59,81 @@ public class Animator : Component
 
     /// <summary>Number of evaluations since creation (frame-loop steps and <see cref="Update(float)"/> calls).</summary>
     public long EvaluationCount { get; private set; }
+
+    private Transform? restRoot;
+    private Transform?[] restBones = [];
+    private Vector3[] restPositions = [];
+    private Quaternion[] restRotations = [];
+
+    /// <summary>
+    /// False while the object is unseen and the culling mode says not to write the pose (or not to animate at all).
+    /// Set by whoever knows what the cameras see; true by default.
+    /// </summary>
+    public bool IsVisible { get; set; } = true;
+
+    /// <summary>True when an evaluation now writes the pose to the bones (always, or seen).</summary>
+    public bool WritesPose => IsVisible || CullingMode == AnimatorCullingMode.AlwaysAnimate;
+
+    /// <summary>The object whose bones the rest pose was taken from.</summary>
+    internal Transform? BoundRoot => restRoot;
+
+    /// <summary>
+    /// The rest pose (local position and rotation) of <paramref name="bones"/>, taken the first time these bones are
+    /// bound so that a later controller starts from the rig's own pose, not from the last one played.
+    /// </summary>
+    internal (Vector3[] Positions, Quaternion[] Rotations) RestPoseFor(Transform?[] bones)
+    {
+        if (!ReferenceEquals(restRoot, Transform) || restBones.Length != bones.Length || !restBones.AsSpan().SequenceEqual(bones))
+        {
+            restRoot = Transform;
+            restBones = (Transform?[])bones.Clone();
+            restPositions = new Vector3[bones.Length];
+            restRotations = new Quaternion[bones.Length];
+            for (int i = 0; i < bones.Length; i++)
+            {
+                restPositions[i] = bones[i]?.LocalPosition ?? Vector3.Zero;
+                restRotations[i] = bones[i]?.LocalRotation ?? Quaternion.Identity;
+            }
+        }
+        return (restPositions, restRotations);
+    }
+
+    private StateMachineController? Machine => controller as StateMachineController;
+
+    /// <summary>Number of parameters of the controller (0 without a state-machine controller).</summary>
+    public int ParameterCount => Machine?.ParameterCount ?? 0;
+
+    /// <summary>Name, type and default of parameter <paramref name="index"/> (0 to <see cref="ParameterCount"/> − 1).</summary>
+    public AnimatorParameterDefinition GetParameter(int index) =>
+        Machine is { } m && (uint)index < (uint)m.ParameterCount ? m.GetParameter(index) : throw new ArgumentOutOfRangeException(nameof(index));
+
+    /// <summary>True when the controller has a parameter of that name hash and type.</summary>
+    public bool HasParameter(int hash, AnimatorParameterType type) => Machine?.HasParameter(hash, type) ?? false;
+
+    /// <summary>Parameter setters and getters by name or name hash; a name the controller lacks, or of another type, is ignored (logged once).</summary>
+    public void SetFloat(string name, float value) => Machine?.SetFloat(AnimatorHash.Of(name), value, name);
+
+    public void SetFloat(int hash, float value) => Machine?.SetFloat(hash, value);
+
+    public float GetFloat(string name) => Machine?.GetFloat(AnimatorHash.Of(name), name) ?? 0f;
+
+    public float GetFloat(int hash) => Machine?.GetFloat(hash) ?? 0f;
+
+    public void SetBool(string name, bool value) => Machine?.SetBool(AnimatorHash.Of(name), value, name);
+
+    public void SetBool(int hash, bool value) => Machine?.SetBool(hash, value);
+
+    public bool GetBool(string name) => Machine?.GetBool(AnimatorHash.Of(name), name) ?? false;
+
+    public bool GetBool(int hash) => Machine?.GetBool(hash) ?? false;
+
+    public void SetInteger(string name, int value) => Machine?.SetInteger(AnimatorHash.Of(name), value, name);
+
+    public void SetInteger(int hash, int value) => Machine?.SetInteger(hash, value);
+
+    public int GetInteger(string name) => Machine?.GetInteger(AnimatorHash.Of(name), name) ?? 0;
+
+    public int GetInteger(int hash) => Machine?.GetInteger(hash) ?? 0;
 
     /// <summary>Puts the controller back into its start state (and binds a newly set one).</summary>
     public void Rebind()

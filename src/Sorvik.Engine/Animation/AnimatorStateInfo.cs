@@ -7,6 +7,9 @@ namespace Sorvik.Engine.Animation;
 /// <param name="Speed">Playback speed of the state (1 is authored speed).</param>
 public readonly record struct AnimatorStateInfo(int FullPathHash, float NormalizedTime, float Length, float Speed)
 {
+    /// <summary>Hash of the state's own name ("Walk"); 0 for no state.</summary>
+    public int ShortNameHash { get; init; }
+
     /// <summary>True when the layer plays the state with this full path hash.</summary>
     public bool Is(int fullPathHash) => FullPathHash == fullPathHash;
 }

@@ -61,8 +61,7 @@ internal static class AnimatorStep
             for (int i = 0; i < count; i++)
             {
                 var animator = active[i];
-                // TODO: skip unseen animators by culling mode once cameras report visibility.
-                if (animator is null)
+                if (animator is null || (!animator.IsVisible && animator.CullingMode == AnimatorCullingMode.CullCompletely))
                 {
                     continue;
                 }

@@ -97,6 +97,10 @@ public sealed class HostOptions
                 case "--camera":
                     o.Camera = ReadFloats(args, ref i, a, 5, "X Y Z YAW PITCH");
                     break;
+                case "--show-gait":
+                    // Read by the game (units show walking at this speed); only the value is checked here.
+                    ReadFloats(args, ref i, a, 1, "SPEED");
+                    break;
                 case "--showcase":
                 case "--play":
                     break;

@@ -119,14 +119,7 @@ public sealed partial class AI
 
     private void InvestigatedSoundProbeStep() => UpdateInvestigatedSoundProbe();
 
-    private void UpdateWalkAnimation(int lod, bool visible)
-    {
-        // Units do not walk yet: the walk parameters settle towards standing still.
-        float blend = LocomotionAnimatorVelocity.GetBlendFactor(Time.DeltaTime);
-        target_walk_anim = System.Numerics.Vector3.Zero;
-        current_walk_anim = System.Numerics.Vector3.Lerp(current_walk_anim, target_walk_anim, blend);
-        current_walk_anim_magnitude = current_walk_anim.Length();
-    }
+    private void UpdateWalkAnimation(int lod, bool visible) => updateWalkAnim(lod, visible);
 
     /// <summary>
     /// The edit-mode placement-pose step: true while the unit is held in its placement pose. Every living unit is

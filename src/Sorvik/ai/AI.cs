@@ -186,6 +186,8 @@ public sealed partial class AI : TakeDamage
         if (anim != null)
         {
             anim!.KeepAnimatorStateOnDisable = true;
+            // Fleeing units switch to the coward controller; each unit gets its own.
+            coward = AnimationLibrary.Instantiate(AnimationLibrary.CowardController) ?? coward;
         }
     }
 
@@ -302,7 +304,16 @@ public sealed partial class AI : TakeDamage
         wc.overrideWeapon = given;
         wc.equipWeapon(false);
         var held = weapon;
-        UnitStance.Relaxed(wc.rig, held?.GetComponent<WeaponModel>()?.Descriptor, deathSound == Death_Sound_Type.Zombie);
+        // The animator takes the weapon's controller; a weapon without one leaves the unit in its stance.
+        var controller = held?.ac;
+        if (anim != null && controller is not null)
+        {
+            SwitchAnimatorControllerAndEvaluatePose(controller);
+        }
+        else
+        {
+            UnitStance.Relaxed(wc.rig, held?.GetComponent<WeaponModel>()?.Descriptor, deathSound == Death_Sound_Type.Zombie);
+        }
         if (given is not null)
         {
             var melee = given.GetComponent<MeleeWeapon>();

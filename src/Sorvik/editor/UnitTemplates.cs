@@ -79,6 +79,8 @@ public static partial class UnitTemplates
         {
             UnitFactory.AddHitVolume(bones[rig.IndexOf(v.Bone)]!.SceneObject, v);
         }
+        var animator = invis.AddComponent<Engine.Animation.Animator>();
+        animator.KeepAnimatorStateOnDisable = true;
         var myBones = invis.AddComponent<BoneFollow>();
         myBones.bones = bones;
         var band = BuildBand(bones[rig.IndexOf("Spine_02")]!, layer);
@@ -103,6 +105,8 @@ public static partial class UnitTemplates
         var aim = root.AddComponent<AiAim>();
         aim.aiHead = bones[rig.IndexOf("Head")];
         ai.aimer = aim;
+        ai.anim = animator;
+        wc.anim = animator;
         var material = root.AddComponent<ObjMaterial>();
         material.ObjMat = MaterialBase.MaterialName.Flesh;
         var teamBand = root.AddComponent<TeamBand>();

@@ -42,8 +42,11 @@ public class Weapon : Component
     /// <summary>Counts successful attacks, for code that waits for one.</summary>
     public int successfulAttackRevision;
 
-    /// <summary>The weapon's animation controller; its name tells the pose family. None until weapons animate.</summary>
+    /// <summary>The weapon's animation controller, which the wielder's animator takes on equip; its name tells the pose family.</summary>
     public AnimatorController? ac;
+
+    /// <summary>Name of the generated controller this weapon animates with (made fresh for every copy on wake); none keeps <see cref="ac"/>.</summary>
+    public string? animationControllerName;
 
     /// <summary>The grip point brought onto the wielder's hand holder.</summary>
     public Transform? hand_holder;
@@ -58,6 +61,15 @@ public class Weapon : Component
     public AiWeaponRole aiWeaponRole = AiWeaponRole.Auto;
 
     private AiWeaponRole cachedRole = AiWeaponRole.Auto;
+
+    protected override void Awake()
+    {
+        // A controller serves one animator at a time: every weapon copy gets its own.
+        if (animationControllerName is not null)
+        {
+            ac = Sorvik.Content.AnimationLibrary.Instantiate(animationControllerName) ?? ac;
+        }
+    }
 
     /// <summary>
     /// The weapon's tactical role: <see cref="aiWeaponRole"/> when set, else the role the generated content gives

@@ -69,6 +69,7 @@ public static class WeaponTemplates
         weapon.attackRange = AttackRangeFor(d.Role);
         weapon.rightHand = d.RightHand;
         weapon.hand_holder = model.Grip;
+        weapon.animationControllerName = Sorvik.Content.AnimationLibrary.ControllerNameFor(d.Family, d.Ranged);
         weapon.useAimIK = model.Muzzle ?? model.Grip;
         switch (d.Role)
         {

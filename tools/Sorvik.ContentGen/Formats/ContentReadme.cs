@@ -77,6 +77,29 @@ stone, water, wood, glass, fabric and plastic; `ricochet_1` to `ricochet_5`; `bl
 `female_hurt_0` to `_3`, `zombie_hurt_0` to `_3`, `male_hurt_extreme_0` to `_5`, `female_hurt_extreme_0` to
 `_5`, `zombie_hurt_extreme_0` and `_1`; and the maps' seamless 8-second ambience loops `ambience_meadow`,
 `ambience_wind_soft`, `ambience_town`, `ambience_birds`, `ambience_desert_wind`.
+## clips.anim
+The unit rig's animation clips, sampled at 30 frames a second, little-endian (strings are .NET binary
+strings: a 7-bit-encoded length, then UTF-8):
+
+    u32 "SVAN"  i32 version (1)  i32 boneCount  string x boneCount (bone paths, as in rig.json)
+    i32 clipCount, per clip: i32 byteLength, then
+      string name  f32 duration  u8 loop  f32 sampleRate  i32 frameCount  i32 boneCount (of the rig made for)
+      i32 channelCount, per channel: u16 bone, u8 kind (1 rotation, 2 position, 3 both)
+      per frame, per channel: f32 x 4 rotation (x y z w, local), then f32 x 3 position (local) when present
+      i32 eventCount, per event: f32 time (seconds), string function, f32 floatParameter
+
+Every owned bone has a rotation channel; the hips also carry their position.
+
+## controllers.json
+The animation state machines: `controllers`, each with `name`, `parameters` (`name`, `type` float, int or
+bool, `default`) and `layers` (`name`, `weight`, optional `mask`: the bone path whose subtree the layer
+writes, `defaultState`, `states` and `transitions`). A state plays a `clip` or a five-point `blend`
+(`radius`, `children`: idle, forward, backward, left, right clips on "X" and "Y"), at `speed`, times the
+float `speedParameter` when given. A transition has `from`, `to`, `duration` (seconds), `conditions`
+(`parameter`, `mode` If, IfNot, Greater, Less, GreaterOrEqual or LessOrEqual, `threshold`) and optionally
+an `exitTime` (normalised; `exitRepeats` false fires it only the first time the state's time reaches it).
+Transitions without an exit time fire at the end of an update when their conditions hold, first in order;
+none interrupts a running transition.
 
 """;
 }

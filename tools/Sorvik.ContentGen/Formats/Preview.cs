@@ -116,7 +116,7 @@ internal static class Preview
         return world;
     }
 
-    private static void Draw(PreviewRenderer r, MeshBuilder mesh, (DVec3 Position, DQuat Rotation) bone, DVec3 bindOrigin, Palette palette, DVec3? partPos = null, DQuat? partRot = null)
+    internal static void Draw(PreviewRenderer r, MeshBuilder mesh, (DVec3 Position, DQuat Rotation) bone, DVec3 bindOrigin, Palette palette, DVec3? partPos = null, DQuat? partRot = null)
     {
         var colours = palette.ToArray().Select(Parse).ToArray();
         var v = mesh.Vertices;

@@ -9,7 +9,7 @@ namespace Sorvik.CrowdAnimation;
 /// no unit is suspended in a cohort and no animation time is owed by one.
 /// </summary>
 // TODO: cohort admission, clocks, events and the parameter facade come with the crowd gameplay bridge.
-public static class CrowdRifleGameplayBridge
+public static partial class CrowdRifleGameplayBridge
 {
     /// <summary>
     /// A free-standing copy of the weapon template <paramref name="source"/> for the unit <paramref name="ai"/>, or

@@ -1,0 +1,832 @@
+using System.Numerics;
+using Sorvik.Engine.Core;
+using Sorvik.Engine.Diagnostics;
+
+namespace Sorvik.Engine.Animation;
+
+/// <summary>
+/// A controller definition resolved against a clip pack: clips found, masks turned into bone sets, transitions
+/// grouped by state. Shared by every <see cref="StateMachineController"/> made from it; make one per animator with
+/// <see cref="Instantiate"/>. A state whose clip the pack lacks (missing or refused at load) holds its layer's
+/// rest pose; everything else plays.
+/// </summary>
+public sealed class AnimatorControllerAsset
+{
+    internal readonly CompiledLayer[] Layers;
+    internal readonly AnimatorParameterDefinition[] Parameters;
+    internal readonly Dictionary<int, int> ParameterIndex = new();
+    private readonly HashSet<long> warned = new();
+
+    public AnimatorControllerAsset(ControllerDefinition definition, AnimationClipPack pack)
+    {
+        ArgumentNullException.ThrowIfNull(definition);
+        ArgumentNullException.ThrowIfNull(pack);
+        Definition = definition;
+        Pack = pack;
+        Parameters = definition.Parameters.ToArray();
+        for (int i = 0; i < Parameters.Length; i++)
+        {
+            ParameterIndex[Parameters[i].Hash] = i;
+        }
+        Layers = definition.Layers.Select(l => new CompiledLayer(this, l)).ToArray();
+        // A bone a later full-weight layer writes is not sampled by the layers below it.
+        for (int i = 0; i < Layers.Length; i++)
+        {
+            var needed = Layers[i].Needed;
+            for (int b = 0; b < needed.Length; b++)
+            {
+                needed[b] = Layers[i].Mask[b];
+                for (int j = i + 1; j < Layers.Length && needed[b]; j++)
+                {
+                    needed[b] = !(Layers[j].Weight >= 1f && Layers[j].Mask[b]);
+                }
+            }
+        }
+        var missing = Layers.SelectMany(l => l.States).SelectMany(s => s.MissingClips).Distinct().ToList();
+        if (missing.Count > 0)
+        {
+            Log.Error($"Animator controller '{definition.Name}': no usable clip {string.Join(", ", missing.Select(m => "'" + m + "'"))}; those states hold the rest pose.");
+        }
+    }
+
+    public ControllerDefinition Definition { get; }
+
+    public AnimationClipPack Pack { get; }
+
+    public string Name => Definition.Name;
+
+    /// <summary>A fresh controller for one animator.</summary>
+    public StateMachineController Instantiate() => new(this);
+
+    internal int IndexOfParameter(int hash) => ParameterIndex.TryGetValue(hash, out int i) ? i : -1;
+
+    internal int IndexOfParameter(string name) => IndexOfParameter(AnimatorHash.Of(name));
+
+    /// <summary>Logs once per controller and parameter that a set or get was ignored.</summary>
+    internal void WarnOnce(int hash, string? name, AnimatorParameterType wanted, bool exists)
+    {
+        if (warned.Add(((long)hash << 8) | (byte)wanted))
+        {
+            string what = name is null ? $"hash {hash}" : $"'{name}'";
+            Log.Warning(exists
+                ? $"Animator controller '{Name}': parameter {what} is not a {wanted.ToString().ToLowerInvariant()}; ignored."
+                : $"Animator controller '{Name}' has no parameter {what}; ignored.");
+        }
+    }
+}
+
+internal sealed class CompiledState
+{
+    public readonly string Name;
+    public readonly int FullPathHash;
+    public readonly int ShortNameHash;
+    public readonly AnimationClip?[] Clips;
+    public readonly bool Blend;
+    public readonly float Radius;
+    public readonly float Speed;
+    public readonly int SpeedParameter;
+    public readonly int XParameter, YParameter;
+    public readonly List<string> MissingClips = new();
+    public CompiledTransition[] ConditionTransitions = [];
+    public CompiledTransition[] ExitTransitions = [];
+    /// <summary>Clip whose events the state emits (a clip state's clip); none for blends.</summary>
+    public readonly AnimationClip? EventClip;
+
+    public CompiledState(AnimatorControllerAsset asset, string layer, StateDefinition s)
+    {
+        Name = s.Name;
+        FullPathHash = AnimatorHash.Of(layer + "." + s.Name);
+        ShortNameHash = AnimatorHash.Of(s.Name);
+        var names = s.BlendChildren ?? [s.Clip!];
+        Clips = new AnimationClip?[names.Count];
+        for (int i = 0; i < names.Count; i++)
+        {
+            Clips[i] = asset.Pack.Find(names[i]);
+            if (Clips[i] is null)
+            {
+                MissingClips.Add(names[i]);
+            }
+        }
+        Blend = s.BlendChildren is not null;
+        Radius = s.BlendRadius;
+        Speed = s.Speed;
+        SpeedParameter = s.SpeedParameter is null ? -1 : asset.IndexOfParameter(s.SpeedParameter);
+        XParameter = asset.IndexOfParameter(s.BlendX);
+        YParameter = asset.IndexOfParameter(s.BlendY);
+        EventClip = Blend ? null : Clips[0];
+    }
+}
+
+internal sealed class CompiledTransition
+{
+    public int To;
+    public float Duration;
+    public float ExitTime;
+    public bool HasExitTime, ExitRepeats;
+    public (int Parameter, ConditionMode Mode, float Threshold)[] Conditions = [];
+}
+
+internal sealed class CompiledLayer
+{
+    public readonly string Name;
+    public readonly float Weight;
+    public readonly int DefaultState;
+    public readonly CompiledState[] States;
+    /// <summary>Per pack bone: written by this layer (all true without a mask).</summary>
+    public readonly bool[] Mask;
+    /// <summary>Per pack bone: written by this layer and not covered by a later full-weight layer.</summary>
+    public readonly bool[] Needed;
+
+    public CompiledLayer(AnimatorControllerAsset asset, LayerDefinition l)
+    {
+        Name = l.Name;
+        Weight = l.Weight;
+        States = l.States.Select(s => new CompiledState(asset, l.Name, s)).ToArray();
+        DefaultState = Array.FindIndex(States, s => s.Name == l.DefaultState);
+        var paths = asset.Pack.BonePaths;
+        Mask = new bool[paths.Count];
+        Needed = new bool[paths.Count];
+        for (int b = 0; b < Mask.Length; b++)
+        {
+            Mask[b] = l.MaskRoot is not { } root || paths[b] == root || paths[b].StartsWith(root + "/", StringComparison.Ordinal);
+        }
+        for (int i = 0; i < States.Length; i++)
+        {
+            var from = States[i];
+            var mine = l.Transitions.Where(t => t.From == from.Name).Select(t => new CompiledTransition
+            {
+                To = Array.FindIndex(States, s => s.Name == t.To),
+                Duration = t.Duration,
+                ExitTime = t.ExitTime ?? 0f,
+                HasExitTime = t.ExitTime is not null,
+                ExitRepeats = t.ExitRepeats,
+                Conditions = t.Conditions.Select(c => (asset.IndexOfParameter(c.Parameter), c.Mode, c.Threshold)).ToArray(),
+            }).ToList();
+            from.ConditionTransitions = mine.Where(t => !t.HasExitTime).ToArray();
+            from.ExitTransitions = mine.Where(t => t.HasExitTime).ToArray();
+        }
+    }
+}
+
+/// <summary>
+/// Plays an <see cref="AnimatorControllerAsset"/> on one animator: parameters, per-layer state and transition
+/// times, clip events and the pose written to the bones below the animator's object. Times are normalised (state
+/// lengths played, never wrapped). An update advances each layer in sub-steps cut at exit times, transition ends
+/// and event times, so a long step behaves like many short ones; condition transitions are tested at the end of an
+/// update by layers that were not blending when it began.
+/// </summary>
+public sealed class StateMachineController : AnimatorController
+{
+    private readonly AnimatorControllerAsset asset;
+    private readonly float[] values;
+    private readonly LayerState[] layers;
+    // Pose scratch, per pack bone.
+    private readonly Quaternion[] layerRot, baseRot, stateRot;
+    private readonly Vector3[] layerPos, basePos, statePos;
+    private readonly float[] stateWeight;
+    private readonly List<IAnimationEventReceiver> receivers = new();
+    private Transform?[] bones = [];
+    private Quaternion[] restRot = [];
+    private Vector3[] restPos = [];
+    private Animator? owner;
+    private bool evaluating;
+
+    private struct LayerState
+    {
+        public int Current, Next;
+        public double CurrentTime, NextTime, Elapsed, Duration;
+        public bool InTransition;
+        public int CurrentCursor, NextCursor;
+    }
+
+    internal StateMachineController(AnimatorControllerAsset asset)
+    {
+        this.asset = asset;
+        values = new float[asset.Parameters.Length];
+        layers = new LayerState[asset.Layers.Length];
+        int n = asset.Pack.BonePaths.Count;
+        layerRot = new Quaternion[n];
+        baseRot = new Quaternion[n];
+        stateRot = new Quaternion[n];
+        layerPos = new Vector3[n];
+        basePos = new Vector3[n];
+        statePos = new Vector3[n];
+        stateWeight = new float[n];
+        ResetState();
+    }
+
+    public AnimatorControllerAsset Asset => asset;
+
+    public override string Name => asset.Name;
+
+    public override int LayerCount => layers.Length;
+
+    /// <summary>Layer names in order.</summary>
+    public string GetLayerName(int layer) => asset.Layers[layer].Name;
+
+    /// <summary>Index of the layer of that name; -1 when there is none.</summary>
+    public int GetLayerIndex(string name) => Array.FindIndex(asset.Layers, l => l.Name == name);
+
+    // ----- parameters -----
+
+    public int ParameterCount => values.Length;
+
+    public AnimatorParameterDefinition GetParameter(int index) => asset.Parameters[index];
+
+    /// <summary>True when the controller has a parameter of that hash and type.</summary>
+    public bool HasParameter(int hash, AnimatorParameterType type)
+    {
+        int i = asset.IndexOfParameter(hash);
+        return i >= 0 && asset.Parameters[i].Type == type;
+    }
+
+    public void SetFloat(int hash, float value, string? name = null)
+    {
+        int i = Slot(hash, name, AnimatorParameterType.Float);
+        if (i >= 0 && float.IsFinite(value))
+        {
+            values[i] = value;
+        }
+    }
+
+    public float GetFloat(int hash, string? name = null)
+    {
+        int i = Slot(hash, name, AnimatorParameterType.Float);
+        return i >= 0 ? values[i] : 0f;
+    }
+
+    public void SetInteger(int hash, int value, string? name = null)
+    {
+        int i = Slot(hash, name, AnimatorParameterType.Int);
+        if (i >= 0)
+        {
+            values[i] = value;
+        }
+    }
+
+    public int GetInteger(int hash, string? name = null)
+    {
+        int i = Slot(hash, name, AnimatorParameterType.Int);
+        return i >= 0 ? (int)values[i] : 0;
+    }
+
+    public void SetBool(int hash, bool value, string? name = null)
+    {
+        int i = Slot(hash, name, AnimatorParameterType.Bool);
+        if (i >= 0)
+        {
+            values[i] = value ? 1f : 0f;
+        }
+    }
+
+    public bool GetBool(int hash, string? name = null)
+    {
+        int i = Slot(hash, name, AnimatorParameterType.Bool);
+        return i >= 0 && values[i] != 0f;
+    }
+
+    private int Slot(int hash, string? name, AnimatorParameterType type)
+    {
+        int i = asset.IndexOfParameter(hash);
+        if (i >= 0 && asset.Parameters[i].Type == type)
+        {
+            return i;
+        }
+        asset.WarnOnce(hash, name, type, i >= 0);
+        return -1;
+    }
+
+    // ----- state queries -----
+
+    protected override AnimatorStateInfo GetCurrentState(int layer)
+    {
+        ref var l = ref layers[layer];
+        return Info(layer, l.Current, l.CurrentTime);
+    }
+
+    protected override AnimatorStateInfo GetNextState(int layer)
+    {
+        ref var l = ref layers[layer];
+        return l.InTransition ? Info(layer, l.Next, l.NextTime) : default;
+    }
+
+    protected override bool IsInTransition(int layer) => layers[layer].InTransition;
+
+    /// <summary>Fraction of the running transition of a layer played (0 outside a transition).</summary>
+    public float GetTransitionProgress(int layer)
+    {
+        ref var l = ref layers[layer];
+        return l.InTransition && l.Duration > 0 ? (float)Math.Min(1.0, l.Elapsed / l.Duration) : 0f;
+    }
+
+    private AnimatorStateInfo Info(int layer, int state, double time)
+    {
+        var s = asset.Layers[layer].States[state];
+        float speed = s.Speed * (s.SpeedParameter >= 0 ? values[s.SpeedParameter] : 1f);
+        return new AnimatorStateInfo(s.FullPathHash, (float)time, (float)Length(s), speed) { ShortNameHash = s.ShortNameHash };
+    }
+
+    // ----- binding and evaluation -----
+
+    protected override void Bind(Animator animator)
+    {
+        owner = animator;
+        ResetState();
+        var root = animator.Transform;
+        var paths = asset.Pack.BonePaths;
+        if (bones.Length != paths.Count || bones.Length == 0 || !ReferenceEquals(animator.BoundRoot, root))
+        {
+            bones = new Transform?[paths.Count];
+            for (int b = 0; b < paths.Count; b++)
+            {
+                bones[b] = root.Find(paths[b]);
+            }
+        }
+        (restPos, restRot) = animator.RestPoseFor(bones);
+    }
+
+    private void ResetState()
+    {
+        for (int i = 0; i < values.Length; i++)
+        {
+            values[i] = asset.Parameters[i].Default;
+        }
+        for (int i = 0; i < layers.Length; i++)
+        {
+            layers[i] = new LayerState { Current = asset.Layers[i].DefaultState };
+        }
+    }
+
+    protected override void Evaluate(Animator animator, float deltaTime)
+    {
+        if (evaluating)
+        {
+            throw new InvalidOperationException($"Animator controller '{Name}' evaluated from inside its own evaluation.");
+        }
+        evaluating = true;
+        try
+        {
+            if (deltaTime > 0f)
+            {
+                for (int i = 0; i < layers.Length; i++)
+                {
+                    AdvanceLayer(animator, i, deltaTime);
+                    if (!ReferenceEquals(animator.Controller, this))
+                    {
+                        return;
+                    }
+                }
+            }
+            if (animator.WritesPose)
+            {
+                WritePose();
+            }
+        }
+        finally
+        {
+            evaluating = false;
+        }
+    }
+
+    private double Length(CompiledState s)
+    {
+        if (!s.Blend)
+        {
+            return s.Clips[0]?.Duration ?? 1.0;
+        }
+        BlendWeights(s, out var w0, out var w1, out var w2, out var w3, out var w4);
+        double length = 0;
+        length += (double)(w0 * ClipLength(s, 0));
+        length += (double)(w1 * ClipLength(s, 1));
+        length += (double)(w2 * ClipLength(s, 2));
+        length += (double)(w3 * ClipLength(s, 3));
+        length += (double)(w4 * ClipLength(s, 4));
+        return length > 0 ? length : 1.0;
+    }
+
+    private static float ClipLength(CompiledState s, int child) => s.Clips[child]?.Duration ?? 1f;
+
+    /// <summary>Growth of the state's normalised time per second.</summary>
+    private double Rate(CompiledState s)
+    {
+        double speed = s.Speed * (double)(s.SpeedParameter >= 0 ? values[s.SpeedParameter] : 1f);
+        return speed / Length(s);
+    }
+
+    private void BlendWeights(CompiledState s, out float idle, out float forward, out float backward, out float left, out float right)
+    {
+        float x = s.XParameter >= 0 ? values[s.XParameter] : 0f;
+        float y = s.YParameter >= 0 ? values[s.YParameter] : 0f;
+        var w = DirectionalBlend.Weights(x, y, s.Radius);
+        idle = w.Idle;
+        forward = w.Forward;
+        backward = w.Backward;
+        left = w.Left;
+        right = w.Right;
+    }
+
+    private bool ConditionsHold(CompiledTransition t)
+    {
+        foreach (var (p, mode, threshold) in t.Conditions)
+        {
+            float v = p >= 0 ? values[p] : 0f;
+            bool ok = mode switch
+            {
+                ConditionMode.If => v != 0f,
+                ConditionMode.IfNot => v == 0f,
+                ConditionMode.Greater => v > threshold,
+                ConditionMode.Less => v < threshold,
+                ConditionMode.GreaterOrEqual => v >= threshold,
+                _ => v <= threshold,
+            };
+            if (!ok)
+            {
+                return false;
+            }
+        }
+        return true;
+    }
+
+    private void AdvanceLayer(Animator animator, int index, float deltaTime)
+    {
+        var def = asset.Layers[index];
+        bool eligible = !layers[index].InTransition;
+        double remaining = deltaTime;
+        for (int guard = 0; remaining > 0 && guard < 256; guard++)
+        {
+            ref var l = ref layers[index];
+            var current = def.States[l.Current];
+            double rateC = Rate(current);
+            // The next exit-time boundary, first in table order.
+            CompiledTransition? exit = null;
+            double threshold = 0, untilExit = double.PositiveInfinity;
+            if (!l.InTransition && rateC > 0)
+            {
+                double c = l.CurrentTime, end = c + rateC * remaining;
+                foreach (var t in current.ExitTransitions)
+                {
+                    if (!ConditionsHold(t))
+                    {
+                        continue;
+                    }
+                    double e = t.ExitTime;
+                    double at = t.ExitRepeats ? NextOccurrence(c, e) : e;
+                    if (at > c && at <= end)
+                    {
+                        exit = t;
+                        threshold = at;
+                        untilExit = Math.Min(remaining, (at - c) / rateC);
+                        break;
+                    }
+                }
+            }
+            double part = Math.Min(remaining, untilExit);
+            double rateN = l.InTransition ? Rate(def.States[l.Next]) : 0;
+            if (l.InTransition)
+            {
+                part = Math.Min(part, l.Duration - l.Elapsed);
+            }
+            part = Math.Min(part, UntilEvent(current, l.CurrentTime, l.CurrentCursor, rateC));
+            if (l.InTransition)
+            {
+                part = Math.Min(part, UntilEvent(def.States[l.Next], l.NextTime, l.NextCursor, rateN));
+            }
+            if (!(part > 0))
+            {
+                // An event due right now: deliver it without moving time.
+                part = 0;
+            }
+            double elapsedBefore = l.Elapsed;
+            l.CurrentTime += rateC * part;
+            if (l.InTransition)
+            {
+                l.NextTime += rateN * part;
+                l.Elapsed = part == l.Duration - elapsedBefore ? l.Duration : l.Elapsed + part;
+            }
+            bool delivered = Emit(animator, index, false) | Emit(animator, index, true);
+            if (!ReferenceEquals(animator.Controller, this))
+            {
+                return;
+            }
+            l = ref layers[index];
+            if (l.InTransition && l.Elapsed >= l.Duration)
+            {
+                l = new LayerState { Current = l.Next, CurrentTime = l.NextTime, CurrentCursor = l.NextCursor };
+            }
+            if (exit is not null && part == untilExit && !l.InTransition)
+            {
+                l.CurrentTime = threshold;
+                Start(ref l, exit);
+            }
+            remaining -= part;
+            if (part == 0 && !delivered)
+            {
+                break;
+            }
+        }
+        ref var layer = ref layers[index];
+        if (eligible && !layer.InTransition)
+        {
+            foreach (var t in def.States[layer.Current].ConditionTransitions)
+            {
+                if (ConditionsHold(t))
+                {
+                    Start(ref layer, t);
+                    break;
+                }
+            }
+        }
+    }
+
+    private static void Start(ref LayerState l, CompiledTransition t)
+    {
+        l.Next = t.To;
+        l.NextTime = 0;
+        l.Elapsed = 0;
+        l.Duration = t.Duration;
+        l.InTransition = true;
+        l.NextCursor = 0;
+    }
+
+    /// <summary>The first time after <paramref name="current"/> at which the fraction <paramref name="fraction"/> of a cycle is reached.</summary>
+    internal static double NextOccurrence(double current, double fraction)
+    {
+        double at = Math.Floor(current) + fraction;
+        return at > current ? at : at + 1;
+    }
+
+    private static double UntilEvent(CompiledState s, double time, int cursor, double rate)
+    {
+        var clip = s.EventClip;
+        if (clip is null || cursor >= clip.Events.Count || !(rate > 0))
+        {
+            return double.PositiveInfinity;
+        }
+        double f = clip.Events[cursor].Time / (double)clip.Duration;
+        return Math.Max(0, (f - time) / rate);
+    }
+
+    /// <summary>Delivers the due events of the current or next state of a layer; true when any was delivered.</summary>
+    private bool Emit(Animator animator, int index, bool next)
+    {
+        ref var l = ref layers[index];
+        if (next && !l.InTransition)
+        {
+            return false;
+        }
+        var s = asset.Layers[index].States[next ? l.Next : l.Current];
+        var clip = s.EventClip;
+        if (clip is null)
+        {
+            return false;
+        }
+        bool any = false;
+        while (true)
+        {
+            l = ref layers[index];
+            int cursor = next ? l.NextCursor : l.CurrentCursor;
+            double time = next ? l.NextTime : l.CurrentTime;
+            if (cursor >= clip.Events.Count)
+            {
+                return any;
+            }
+            var e = clip.Events[cursor];
+            // A small tolerance: sub-steps end on event times computed in double.
+            if (time + 1e-9 < e.Time / (double)clip.Duration)
+            {
+                return any;
+            }
+            if (next)
+            {
+                l.NextCursor++;
+            }
+            else
+            {
+                l.CurrentCursor++;
+            }
+            any = true;
+            Deliver(animator, e);
+            if (!ReferenceEquals(animator.Controller, this))
+            {
+                return any;
+            }
+        }
+    }
+
+    private void Deliver(Animator animator, AnimationEvent e)
+    {
+        receivers.Clear();
+        animator.SceneObject.GetComponents(receivers);
+        for (int i = 0; i < receivers.Count; i++)
+        {
+            try
+            {
+                receivers[i].OnAnimationEvent(e);
+            }
+            catch (Exception ex)
+            {
+                Log.Exception(ex, $"animation event '{e.FunctionName}' on '{animator.Name}'");
+            }
+        }
+        receivers.Clear();
+    }
+
+    // ----- pose -----
+
+    private void WritePose()
+    {
+        int n = bones.Length;
+        if (n == 0)
+        {
+            return;
+        }
+        Array.Copy(restRot, baseRot, n);
+        Array.Copy(restPos, basePos, n);
+        for (int i = 0; i < layers.Length; i++)
+        {
+            var def = asset.Layers[i];
+            float weight = def.Weight;
+            if (weight <= 0f)
+            {
+                continue;
+            }
+            ref var l = ref layers[i];
+            float blend = l.InTransition ? GetTransitionProgress(i) : 0f;
+            var needed = def.Needed;
+            SampleState(def.States[l.Current], l.CurrentTime, layerRot, layerPos, needed);
+            if (l.InTransition)
+            {
+                SampleState(def.States[l.Next], l.NextTime, stateRot, statePos, needed);
+                for (int b = 0; b < n; b++)
+                {
+                    if (!needed[b])
+                    {
+                        continue;
+                    }
+                    layerRot[b] = Nlerp(layerRot[b], stateRot[b], blend);
+                    layerPos[b] = Vector3.Lerp(layerPos[b], statePos[b], blend);
+                }
+            }
+            for (int b = 0; b < n; b++)
+            {
+                if (!needed[b])
+                {
+                    continue;
+                }
+                if (weight >= 1f)
+                {
+                    baseRot[b] = layerRot[b];
+                    basePos[b] = layerPos[b];
+                }
+                else
+                {
+                    baseRot[b] = Nlerp(baseRot[b], layerRot[b], weight);
+                    basePos[b] = Vector3.Lerp(basePos[b], layerPos[b], weight);
+                }
+            }
+        }
+        for (int b = 0; b < n; b++)
+        {
+            var t = bones[b];
+            if (t is not null)
+            {
+                t.LocalRotation = baseRot[b];
+                t.LocalPosition = basePos[b];
+            }
+        }
+    }
+
+    /// <summary>The pose of one state at normalised time <paramref name="time"/>; bones no clip moves keep the rest pose.</summary>
+    private void SampleState(CompiledState s, double time, Quaternion[] rot, Vector3[] pos, bool[] needed)
+    {
+        int n = bones.Length;
+        Array.Clear(stateWeight, 0, n);
+        for (int b = 0; b < n; b++)
+        {
+            rot[b] = default;
+            pos[b] = default;
+        }
+        if (s.Blend)
+        {
+            BlendWeights(s, out var w0, out var w1, out var w2, out var w3, out var w4);
+            Accumulate(s.Clips[0], time, w0, rot, pos, needed);
+            Accumulate(s.Clips[1], time, w1, rot, pos, needed);
+            Accumulate(s.Clips[2], time, w2, rot, pos, needed);
+            Accumulate(s.Clips[3], time, w3, rot, pos, needed);
+            Accumulate(s.Clips[4], time, w4, rot, pos, needed);
+        }
+        else
+        {
+            Accumulate(s.Clips[0], time, 1f, rot, pos, needed);
+        }
+        for (int b = 0; b < n; b++)
+        {
+            if (!needed[b])
+            {
+                continue;
+            }
+            float w = stateWeight[b];
+            if (w < 1f)
+            {
+                float rest = 1f - w;
+                var r = restRot[b];
+                if (Quaternion.Dot(rot[b], r) < 0f)
+                {
+                    r = -r;
+                }
+                rot[b] += r * rest;
+                pos[b] += restPos[b] * rest;
+            }
+            else if (w > 1f)
+            {
+                pos[b] /= w;
+            }
+            rot[b] = Quaternion.Normalize(rot[b]);
+            stateWeight[b] = 0f;
+        }
+    }
+
+    private void Accumulate(AnimationClip? clip, double normalized, float weight, Quaternion[] rot, Vector3[] pos, bool[] needed)
+    {
+        if (clip is null || weight <= 0f)
+        {
+            return;
+        }
+        clip.Locate(normalized * clip.Duration, out int a, out int b, out float t);
+        var boneIndex = clip.Bones;
+        var channels = clip.Channels;
+        for (int c = 0; c < channels.Length; c++)
+        {
+            int bone = boneIndex[c];
+            if (!needed[bone])
+            {
+                continue;
+            }
+            if ((channels[c] & 1) != 0)
+            {
+                var q = Nlerp(clip.Rotation(a, c), clip.Rotation(b, c), t);
+                if (Quaternion.Dot(rot[bone], q) < 0f)
+                {
+                    q = -q;
+                }
+                rot[bone] += q * weight;
+            }
+            else
+            {
+                rot[bone] += restRot[bone] * weight;
+            }
+            pos[bone] += (channels[c] & 2) != 0 ? Vector3.Lerp(clip.Position(a, c), clip.Position(b, c), t) * weight : restPos[bone] * weight;
+            stateWeight[bone] += weight;
+        }
+    }
+
+    private static Quaternion Nlerp(Quaternion a, Quaternion b, float t)
+    {
+        if (Quaternion.Dot(a, b) < 0f)
+        {
+            b = -b;
+        }
+        return Quaternion.Normalize(Quaternion.Lerp(a, b, t));
+    }
+}
+
+/// <summary>Weights of a five-point directional blend.</summary>
+public readonly record struct DirectionalWeights(float Idle, float Forward, float Backward, float Left, float Right)
+{
+    /// <summary>Weight of child 0 to 4 (idle, forward, backward, left, right).</summary>
+    /// <exception cref="ArgumentOutOfRangeException">Any other child.</exception>
+    public float Get(int child) => child switch
+    {
+        0 => Idle,
+        1 => Forward,
+        2 => Backward,
+        3 => Left,
+        4 => Right,
+        _ => throw new ArgumentOutOfRangeException(nameof(child), child, "A directional blend has children 0 to 4."),
+    };
+}
+
+/// <summary>
+/// The five-point directional blend: an idle child at the centre and forward, backward, left and right children on
+/// the axes at the radius. Inside the diamond |x| + |y| ≤ radius the idle child takes the rest of the weight;
+/// outside it idle is 0 and the two directional weights are scaled to sum to 1.
+/// </summary>
+public static class DirectionalBlend
+{
+    /// <exception cref="ArgumentException">A coordinate is not finite, or the radius not finite and above 0.</exception>
+    public static DirectionalWeights Weights(float x, float y, float radius)
+    {
+        if (!float.IsFinite(x) || !float.IsFinite(y) || !(radius > 0) || !float.IsFinite(radius))
+        {
+            throw new ArgumentException("Invalid blend coordinate.");
+        }
+        double a = Math.Abs((double)x) / radius, b = Math.Abs((double)y) / radius;
+        double s = a + b, m = Math.Max(1.0, s);
+        return new DirectionalWeights(
+            (float)Math.Max(0.0, 1.0 - s),
+            y >= 0 ? (float)(b / m) : 0f,
+            y < 0 ? (float)(b / m) : 0f,
+            x < 0 ? (float)(a / m) : 0f,
+            x >= 0 ? (float)(a / m) : 0f);
+    }
+}

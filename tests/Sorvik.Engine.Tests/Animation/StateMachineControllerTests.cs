@@ -1,0 +1,358 @@
+using System.Numerics;
+using System.Text;
+using Sorvik.Engine.Animation;
+using Sorvik.Engine.Core;
+using Sorvik.Engine.Diagnostics;
+
+namespace Sorvik.Engine.Tests.Animation;
+
+public sealed class StateMachineControllerTests : IDisposable
+{
+    private static readonly string[] Bones = ["", "Hips", "Hips/Spine"];
+    private readonly List<string> problems = new();
+
+    public StateMachineControllerTests()
+    {
+        EngineRuntime.Reset();
+        Log.MessageLogged += OnLog;
+    }
+
+    public void Dispose()
+    {
+        Log.MessageLogged -= OnLog;
+        EngineRuntime.Reset();
+    }
+
+    private void OnLog(LogLevel level, string text)
+    {
+        if (level != LogLevel.Info)
+        {
+            problems.Add(text);
+        }
+    }
+
+    /// <summary>A clip that turns the spine (bone 2) about Y from 0 to <paramref name="degrees"/> over its length.</summary>
+    private sealed record TestClip(string Name, float Duration, bool Loop, float Degrees, (float Time, string Function)[] Events, int MadeFor = 3, float Key = 0f, ushort Bone = 2);
+
+    private static byte[] Pack(params TestClip[] clips)
+    {
+        using var s = new MemoryStream();
+        using var w = new BinaryWriter(s, Encoding.UTF8);
+        w.Write(0x4E415653u);
+        w.Write(1);
+        w.Write(Bones.Length);
+        foreach (var b in Bones)
+        {
+            w.Write(b);
+        }
+        w.Write(clips.Length);
+        foreach (var c in clips)
+        {
+            using var body = new MemoryStream();
+            using var b = new BinaryWriter(body, Encoding.UTF8);
+            b.Write(c.Name);
+            b.Write(c.Duration);
+            b.Write((byte)(c.Loop ? 1 : 0));
+            b.Write(1f / c.Duration);
+            b.Write(2);
+            b.Write(c.MadeFor);
+            b.Write(1);
+            b.Write(c.Bone);
+            b.Write((byte)1);
+            foreach (float deg in new[] { 0f, c.Degrees })
+            {
+                var q = Quaternion.CreateFromAxisAngle(Vector3.UnitY, deg * MathF.PI / 180f);
+                b.Write(q.X + c.Key);
+                b.Write(q.Y);
+                b.Write(q.Z);
+                b.Write(q.W);
+            }
+            b.Write(c.Events.Length);
+            foreach (var (time, function) in c.Events)
+            {
+                b.Write(time);
+                b.Write(function);
+                b.Write(0f);
+            }
+            b.Flush();
+            w.Write((int)body.Length);
+            w.Write(body.ToArray());
+        }
+        w.Flush();
+        return s.ToArray();
+    }
+
+    private static readonly TestClip[] StandardClips =
+    [
+        new("Idle", 2f, true, 10, []), new("Fwd", 1f, true, 20, []), new("Bwd", 1f, true, 30, []), new("Left", 1f, true, 40, []), new("Right", 1f, true, 50, []),
+        new("Run", 0.5f, true, 60, []),
+        new("Reload", 2f, false, 70, [(1.6f, "ReloadEnd")]),
+    ];
+
+    /// <summary>A one-layer rifle-like machine: slow and fast blends, a reload that leaves at two exit times.</summary>
+    private static ControllerDefinition Machine(string? mask = null)
+    {
+        var floats = new[] { "X", "Y", "Magnitude", "LocomotionCadence" }.Select(n => new AnimatorParameterDefinition(n, AnimatorParameterType.Float, n == "LocomotionCadence" ? 1 : 0));
+        var parameters = floats.Append(new AnimatorParameterDefinition("Reloading", AnimatorParameterType.Bool, 0))
+            .Append(new AnimatorParameterDefinition("SingleInsert", AnimatorParameterType.Int, 0)).ToList();
+        string[] slow = ["Idle", "Fwd", "Bwd", "Left", "Right"];
+        string[] fast = ["Idle", "Run", "Run", "Run", "Run"];
+        var states = new List<StateDefinition>
+        {
+            new("SlowMovement", null, slow, 0.15f, 1, "LocomotionCadence"),
+            new("FastMovement", null, fast, 0.5f, 1, "LocomotionCadence"),
+            new("Reload", "Reload", null, 0, 0.7f, null),
+        };
+        var magnitudeUp = new TransitionCondition("Magnitude", ConditionMode.Greater, 0.5f);
+        var magnitudeDown = new TransitionCondition("Magnitude", ConditionMode.Less, 0.5f);
+        var reloading = new TransitionCondition("Reloading", ConditionMode.If, 0);
+        var transitions = new List<TransitionDefinition>
+        {
+            new("SlowMovement", "FastMovement", 0.25f, null, true, [magnitudeUp]),
+            new("SlowMovement", "Reload", 0.25f, null, true, [reloading]),
+            new("FastMovement", "SlowMovement", 0.25f, null, true, [magnitudeDown]),
+            new("FastMovement", "Reload", 0.25f, null, true, [reloading]),
+            new("Reload", "SlowMovement", 0.21350956f, 0.93435144f, true, []),
+            new("Reload", "FastMovement", 0.2431612f, 0.92872995f, true, []),
+        };
+        return new ControllerDefinition("Test", parameters, [new LayerDefinition("Base", 1, mask, "SlowMovement", states, transitions)]);
+    }
+
+    private sealed class Receiver : Component, IAnimationEventReceiver
+    {
+        public readonly List<(string Function, float NormalizedTime)> Events = new();
+
+        public void OnAnimationEvent(AnimationEvent animationEvent) =>
+            Events.Add((animationEvent.FunctionName, GetComponent<Animator>()!.GetCurrentAnimatorStateInfo(0).NormalizedTime));
+    }
+
+    private (Animator Animator, StateMachineController Controller, Receiver Receiver, Transform Spine) Make(ControllerDefinition? definition = null, byte[]? pack = null)
+    {
+        var root = new SceneObject("Unit");
+        var hips = new SceneObject("Hips");
+        hips.Transform.SetParent(root.Transform, false);
+        var spine = new SceneObject("Spine");
+        spine.Transform.SetParent(hips.Transform, false);
+        var animator = root.AddComponent<Animator>();
+        var receiver = root.AddComponent<Receiver>();
+        var asset = new AnimatorControllerAsset(definition ?? Machine(), AnimationClipPack.Read(pack ?? Pack(StandardClips), "test.anim"));
+        var controller = asset.Instantiate();
+        animator.Controller = controller;
+        return (animator, controller, receiver, spine.Transform);
+    }
+
+    private static int Hash(string name) => AnimatorHash.Of(name);
+
+    private static string State(Animator a, int layer = 0) =>
+        new[] { "SlowMovement", "FastMovement", "Reload" }.First(n => a.GetCurrentAnimatorStateInfo(layer).Is(Hash("Base." + n)));
+
+    private static string? Next(Animator a) => a.IsInTransition(0)
+        ? new[] { "SlowMovement", "FastMovement", "Reload" }.First(n => a.GetNextAnimatorStateInfo(0).Is(Hash("Base." + n)))
+        : null;
+
+    [Theory]
+    [InlineData(0f, 0f, 1f, 0f, 0f, 0f, 0f)]
+    [InlineData(0.15f, 0f, 0f, 0f, 0f, 0f, 1f)]
+    [InlineData(0.075f, 0.075f, 0f, 0.5f, 0f, 0f, 0.5f)]
+    [InlineData(0f, -1f, 0f, 0f, 1f, 0f, 0f)]
+    [InlineData(-0.3f, 0.3f, 0f, 0.5f, 0f, 0.5f, 0f)]
+    [InlineData(0.05f, 0.05f, 1f / 3f, 1f / 3f, 0f, 0f, 1f / 3f)]
+    public void DirectionalWeightsGiveIdleTheRestInsideTheDiamondAndNormaliseOutside(float x, float y, float idle, float fwd, float bwd, float left, float right)
+    {
+        var w = DirectionalBlend.Weights(x, y, 0.15f);
+
+        Assert.Equal(new[] { idle, fwd, bwd, left, right }, new[] { w.Idle, w.Forward, w.Backward, w.Left, w.Right }, new Close(1e-6f));
+        Assert.Throws<ArgumentException>(() => DirectionalBlend.Weights(float.NaN, 0, 0.15f));
+        Assert.Throws<ArgumentException>(() => DirectionalBlend.Weights(0, 0, 0));
+    }
+
+    private sealed class Close(float tolerance) : IEqualityComparer<float>
+    {
+        public bool Equals(float a, float b) => MathF.Abs(a - b) <= tolerance;
+
+        public int GetHashCode(float v) => 0;
+    }
+
+    [Theory]
+    [InlineData(0.6f, "FastMovement")]
+    [InlineData(0.5f, "SlowMovement")]
+    public void MagnitudeAboveHalfBlendsToTheRunInAQuarterSecondAndExactlyHalfStays(float magnitude, string expected)
+    {
+        var (a, _, _, _) = Make();
+        a.SetFloat("Magnitude", magnitude);
+
+        a.Update(0.1f);
+        bool started = a.IsInTransition(0);
+        a.Update(0.2f);
+        bool midway = a.IsInTransition(0);
+        a.Update(0.06f);
+
+        Assert.Equal(expected == "FastMovement", started);
+        Assert.Equal(expected == "FastMovement", midway);
+        Assert.Equal(expected, State(a));
+        Assert.False(a.IsInTransition(0));
+
+        a.SetFloat("Magnitude", 0.4f);
+        a.Update(0.01f);
+        a.Update(0.3f);
+        Assert.Equal("SlowMovement", State(a));
+    }
+
+    /// <summary>Enters the reload and returns after the entry blend, with Reloading cleared.</summary>
+    private static void EnterReload(Animator a)
+    {
+        a.SetBool("Reloading", true);
+        a.Update(0.01f);
+        a.Update(0.25f);
+        a.SetBool("Reloading", false);
+        Assert.Equal("Reload", State(a));
+    }
+
+    [Fact]
+    public void ReloadLeavesAtTheFastExitWhenFramesStopBetweenTheTwoAndAtTheSlowExitWhenOneFramePassesBoth()
+    {
+        // The reload's time at the exit: now less what it played since the blend began.
+        static double ExitedAt(Animator x, StateMachineController c, double seconds) =>
+            x.GetCurrentAnimatorStateInfo(0).NormalizedTime - 0.35 * c.GetTransitionProgress(0) * seconds;
+        var (a, ca, _, _) = Make();
+        EnterReload(a);
+        while (!a.IsInTransition(0))
+        {
+            a.Update(1f / 60f);
+        }
+        Assert.Equal("FastMovement", Next(a));
+        Assert.Equal(0.92872995, ExitedAt(a, ca, 0.2431612f), 5);
+
+        var (b, cb, _, _) = Make();
+        EnterReload(b);
+        // Up to just before both exits, then one step past both.
+        double rate = 0.7 / 2.0;
+        b.Update((float)((0.9 - b.GetCurrentAnimatorStateInfo(0).NormalizedTime) / rate));
+        Assert.False(b.IsInTransition(0));
+        b.Update(0.2f);
+        Assert.Equal("SlowMovement", Next(b));
+        Assert.Equal(0.93435144, ExitedAt(b, cb, 0.21350956f), 5);
+    }
+
+    [Theory]
+    [InlineData(1f / 60f)]
+    [InlineData(4f)]
+    public void ReloadEndReachesTheObjectsReceiversOnceAtItsClipTime(float step)
+    {
+        var (a, _, receiver, _) = Make();
+        EnterReload(a);
+        for (int i = 0; i < 400 && State(a) == "Reload"; i++)
+        {
+            a.Update(step);
+        }
+
+        var e = Assert.Single(receiver.Events);
+        Assert.Equal("ReloadEnd", e.Function);
+        Assert.Equal(1.6 / 2.0, e.NormalizedTime, 5);
+        // A second reload is a second visit: one more event.
+        a.Update(0.5f);
+        a.Update(0.5f);
+        EnterReload(a);
+        a.Update(5f);
+        Assert.Equal(2, receiver.Events.Count);
+    }
+
+    [Fact]
+    public void BlendChildrenShareTheWeightedLengthScaledByTheCadence()
+    {
+        var (a, _, _, _) = Make();
+        a.SetFloat("Y", 1f);
+        a.SetFloat("LocomotionCadence", 0.5f);
+        a.Update(0.5f);
+
+        // Forward alone (length 1 s) at half cadence: a quarter played.
+        Assert.Equal(0.25f, a.GetCurrentAnimatorStateInfo(0).NormalizedTime, 5);
+    }
+
+    [Fact]
+    public void PoseFollowsTheBlendAndACorruptClipHoldsTheRestPoseWhileTheOthersPlay()
+    {
+        var (a, _, _, spine) = Make();
+        a.Update(0f);
+        // Idle at time 0 turns the spine by 0 degrees; at half its 2 s length by 5.
+        a.Update(1f);
+        Assert.Equal(5f, Degrees(spine.LocalRotation), 1);
+
+        var broken = StandardClips.Select(c => c.Name == "Idle" ? c with { Key = float.NaN } : c.Name == "Fwd" ? c with { MadeFor = 9 } : c).ToArray();
+        var pack = AnimationClipPack.Read(Pack(broken), "broken.anim");
+        Assert.Equal(2, pack.Errors.Count);
+        Assert.Contains("'Idle'", pack.Errors[0]);
+        Assert.Contains("'Fwd'", pack.Errors[1]);
+        var (b, _, _, spine2) = Make(pack: Pack(broken));
+        Assert.Contains(problems, p => p.Contains("'Idle'") && p.Contains("'Fwd'"));
+        b.Update(1f);
+        // The idle child is gone: the spine holds its rest pose.
+        Assert.Equal(0f, Degrees(spine2.LocalRotation), 1);
+        b.SetFloat("Magnitude", 1f);
+        b.SetFloat("Y", 1f);
+        b.Update(0.01f);
+        b.Update(0.3f);
+        Assert.Equal("FastMovement", State(b));
+        Assert.NotEqual(0f, Degrees(spine2.LocalRotation), 1);
+    }
+
+    private static float Degrees(Quaternion q) => 2f * MathF.Atan2(q.Y, q.W) * 180f / MathF.PI;
+
+    [Fact]
+    public void UnknownOrMistypedParametersAreIgnoredAndLoggedOncePerControllerAndName()
+    {
+        var (a, _, _, _) = Make();
+        a.SetFloat("Speed", 1f);
+        a.SetFloat("Speed", 2f);
+        a.SetInteger("Reloading", 3);
+        a.SetFloat(Hash("Magnitude"), 0.7f);
+
+        Assert.Equal(2, problems.Count);
+        Assert.False(a.GetBool("Reloading"));
+        Assert.Equal(0.7f, a.GetFloat("Magnitude"));
+        Assert.True(a.HasParameter(Hash("SingleInsert"), AnimatorParameterType.Int));
+        Assert.False(a.HasParameter(Hash("SingleInsert"), AnimatorParameterType.Float));
+    }
+
+    [Fact]
+    public void MaskedLayerWritesOnlyTheBonesUnderItsRoot()
+    {
+        var (a, _, _, spine) = Make(Machine(mask: "Hips/Elsewhere"));
+        a.Update(1f);
+        Assert.Equal(0f, Degrees(spine.LocalRotation), 1);
+
+        var (b, _, _, spine2) = Make(Machine(mask: "Hips"));
+        b.Update(1f);
+        Assert.Equal(5f, Degrees(spine2.LocalRotation), 1);
+    }
+
+    [Fact]
+    public void CullCompletelySkipsUnseenAnimatorsInTheAnimationStep()
+    {
+        var (a, _, _, _) = Make();
+        a.CullingMode = AnimatorCullingMode.CullCompletely;
+        a.IsVisible = false;
+        FrameLoop.RunFrame(0.1f, 0.1f);
+        Assert.Equal(0L, a.EvaluationCount);
+        a.IsVisible = true;
+        FrameLoop.RunFrame(0.1f, 0.2f);
+        Assert.Equal(1L, a.EvaluationCount);
+    }
+
+    [Fact]
+    public void ControllerFileRoundTripsAndRefusesBrokenReferences()
+    {
+        var json = """
+            {"format":"sorvik.animator","version":1,"controllers":[{"name":"c","parameters":[{"name":"Magnitude","type":"float","default":0}],
+             "layers":[{"name":"Base","weight":1,"defaultState":"A","states":[{"name":"A","clip":"Idle"},{"name":"B","clip":"Run"}],
+             "transitions":[{"from":"A","to":"B","duration":0.25,"exitTime":0.9,"exitRepeats":false,"conditions":[{"parameter":"Magnitude","mode":"Greater","threshold":0.5}]}]}]}]}
+            """;
+        var c = Assert.Single(ControllerDefinition.ReadAll(Encoding.UTF8.GetBytes(json), "ok.json"));
+        var t = Assert.Single(c.Layers[0].Transitions);
+        Assert.Equal((0.9f, false, ConditionMode.Greater), (t.ExitTime!.Value, t.ExitRepeats, t.Conditions[0].Mode));
+
+        var e = Assert.Throws<InvalidDataException>(() => ControllerDefinition.ReadAll(Encoding.UTF8.GetBytes(json.Replace("\"to\":\"B\"", "\"to\":\"Z\"")), "bad.json"));
+        Assert.Contains("bad.json", e.Message);
+        Assert.Throws<InvalidDataException>(() => ControllerDefinition.ReadAll(Encoding.UTF8.GetBytes(json.Replace("\"Greater\"", "\"If\"")), "bad.json"));
+    }
+}
