@@ -11,6 +11,7 @@ internal static class Benchmarks
         ("render", RenderBench.Run),
         ("render-window", RenderBench.RunWindow),
         ("placement", PlacementBench.Run),
+        ("units", UnitsBench.Run),
     ];
 
     public static string[] Names => Array.ConvertAll(all, b => b.Name);

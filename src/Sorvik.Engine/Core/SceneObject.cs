@@ -42,7 +42,15 @@ public sealed class SceneObject : EngineObject
             {
                 throw new ArgumentOutOfRangeException(nameof(value), value, "A layer is a number from 0 to 31.");
             }
+            if (layer == value)
+            {
+                return;
+            }
             layer = value;
+            for (int i = 0; i < components.Count; i++)
+            {
+                components[i].LayerChanged();
+            }
         }
     }
 

@@ -15,9 +15,13 @@ public sealed class Transform : Component
     private Vector3 localScale = Vector3.One;
     private Matrix4x4 localToWorld = Matrix4x4.Identity;
     private bool worldDirty = true;
+    /// <summary>The change epoch in which this transform's world pose last changed (see <see cref="ChangeStamp"/>).</summary>
+    private long changeStamp;
+    private static long changeEpoch = 1;
 
     internal Transform()
     {
+        changeStamp = changeEpoch;
     }
 
     /// <summary>The parent transform, or null for a root object.</summary>
@@ -231,15 +235,34 @@ public sealed class Transform : Component
 
     internal void DetachChildForDestroy(Transform child) => children.Remove(child);
 
+    /// <summary>
+    /// The change epoch in which the world pose last changed: every write of a local or world value and
+    /// every re-parenting stamps this transform and all its descendants with the current epoch. A consumer
+    /// that wants "what moved since I last looked" calls <see cref="BeginChangeWindow"/> when it looks and
+    /// afterwards treats a transform as moved when its stamp is at least the value that call returned the
+    /// time before (a new transform carries the epoch it was made in; a consumer that never looked starts at 0).
+    /// </summary>
+    public long ChangeStamp => changeStamp;
+
+    /// <summary>
+    /// Closes the current change epoch and opens the next one. Returns the new epoch: changes from now on
+    /// get a stamp at least this large. Main thread only.
+    /// </summary>
+    public static long BeginChangeWindow() => ++changeEpoch;
+
     private void MarkDirty()
     {
-        // A dirty transform always has dirty descendants (reading a child's pose cleans its parents first),
-        // so the walk stops at the first one already dirty.
-        if (worldDirty)
+        // A transform that is dirty and already stamped in this epoch has dirty, stamped descendants (the
+        // walk that stamped it went all the way down, and reading a child's pose cleans its parents first),
+        // so the walk stops there. A new epoch walks each changed subtree once more, so consumers that read
+        // poses without cleaning the cache (the parallel hit-volume placement) still see every move.
+        long epoch = changeEpoch;
+        if (worldDirty && changeStamp == epoch)
         {
             return;
         }
         worldDirty = true;
+        changeStamp = epoch;
         for (int i = 0; i < children.Count; i++)
         {
             children[i].MarkDirty();

@@ -4,30 +4,36 @@ using Sorvik.Engine.Core;
 namespace Sorvik.Engine.Physics;
 
 /// <summary>
-/// The hit volumes: box, sphere and capsule colliders kept out of Jitter2, placed in world space at each
-/// refit and held in a <see cref="Bvh"/>. The tree is rebuilt when volumes come or go and every
-/// <see cref="RebuildInterval"/> refits, and refitted in between (volumes move a little per step, so the
-/// tree stays tight). Struct arrays, no allocation after growth; queries are read-only and thread-safe.
+/// The hit volumes: box, sphere and capsule colliders kept out of Jitter2, placed in world space and held
+/// in a <see cref="VolumeTree"/>. A volume joins and leaves the tree at once; at each sync only the volumes
+/// whose transform changed since the last one (see <see cref="Transform.ChangeStamp"/>) or whose size,
+/// trigger flag or layer changed are placed again, and the tree is refitted over those alone and rebuilt
+/// only when its quality has decayed. A still volume whose size, trigger flag or layer changes is placed
+/// again before the next query. Struct arrays that grow by doubling, no allocation after growth; queries
+/// are read-only and thread-safe.
 /// </summary>
 internal static partial class HitVolumeSet
 {
-    /// <summary>Refits between full rebuilds.</summary>
-    public const int RebuildInterval = 15;
-
-    private static readonly Bvh tree = new();
+    private static readonly VolumeTree tree = new();
     private static Collider[] colliders = new Collider[64];
+    private static Transform[] transforms = new Transform[64];
     private static WorldPrimitive[] prims = new WorldPrimitive[64];
     private static int[] layers = new int[64];
     private static bool[] triggers = new bool[64];
     private static LocalPrimitive[] locals = new LocalPrimitive[64];
     private static Vector3[] localScales = new Vector3[64];
+    /// <summary>Slots to place in the current sync (filled by the change scan).</summary>
+    private static int[] moved = new int[64];
+    private static int movedCount;
     private static int count;
-    private static bool structureDirty;
+    /// <summary>The change epoch opened by the last sync: transforms stamped at or after it have moved since.</summary>
+    private static long seenEpoch;
+    /// <summary>Volumes whose size, trigger flag or layer changed and that wait to be placed again.</summary>
+    private static readonly List<Collider> refresh = new();
     private static readonly Action<Jitter2.Parallelization.Parallel.Batch> placeBatch = PlaceBatch;
 
-    /// <summary>Below this many volumes the refit runs on the calling thread.</summary>
+    /// <summary>Below this many moved volumes the placing runs on the calling thread.</summary>
     private const int ParallelThreshold = 2048;
-    private static int refitsSinceBuild;
 
     static HitVolumeSet()
     {
@@ -36,25 +42,34 @@ internal static partial class HitVolumeSet
 
     public static int Count => count;
 
+    /// <summary>How many volumes the last sync placed again.</summary>
+    public static int LastPlaced { get; private set; }
+
+    /// <summary>Full tree builds so far (for tests and benchmarks).</summary>
+    public static int TreeBuilds => tree.Builds;
+
     public static void Add(Collider c)
     {
         if (count == colliders.Length)
         {
             int size = count * 2;
             Array.Resize(ref colliders, size);
+            Array.Resize(ref transforms, size);
             Array.Resize(ref prims, size);
             Array.Resize(ref layers, size);
             Array.Resize(ref triggers, size);
             Array.Resize(ref locals, size);
             Array.Resize(ref localScales, size);
+            Array.Resize(ref moved, size);
         }
         tree.Reserve(count + 1);
         c.Phys.GeometryDirty = true;
         colliders[count] = c;
+        transforms[count] = c.Transform;
         c.Phys.Slot = count;
         Place(count);
+        tree.Insert(count);
         count++;
-        structureDirty = true;
     }
 
     public static void Remove(Collider c)
@@ -64,42 +79,87 @@ internal static partial class HitVolumeSet
         {
             return;
         }
+        tree.Remove(slot);
         int last = count - 1;
-        colliders[slot] = colliders[last];
-        prims[slot] = prims[last];
-        layers[slot] = layers[last];
-        triggers[slot] = triggers[last];
-        locals[slot] = locals[last];
-        localScales[slot] = localScales[last];
-        tree.ItemMin[slot] = tree.ItemMin[last];
-        tree.ItemMax[slot] = tree.ItemMax[last];
-        colliders[slot].Phys.Slot = slot;
+        if (slot != last)
+        {
+            colliders[slot] = colliders[last];
+            transforms[slot] = transforms[last];
+            prims[slot] = prims[last];
+            layers[slot] = layers[last];
+            triggers[slot] = triggers[last];
+            locals[slot] = locals[last];
+            localScales[slot] = localScales[last];
+            tree.ItemMin[slot] = tree.ItemMin[last];
+            tree.ItemMax[slot] = tree.ItemMax[last];
+            tree.MoveItem(last, slot);
+            colliders[slot].Phys.Slot = slot;
+        }
         colliders[last] = null!;
+        transforms[last] = null!;
         count = last;
         c.Phys.Slot = -1;
-        structureDirty = true;
     }
 
-    /// <summary>Rebuilds the tree if volumes came or went since it was built (main thread, before queries).</summary>
-    public static void EnsureCurrent()
+    /// <summary>A still volume's size, trigger flag or layer changed: it is placed again before the next query.</summary>
+    public static void QueueRefresh(Collider c)
     {
-        if (structureDirty)
+        if (!c.Phys.RefreshQueued)
         {
-            Build();
+            c.Phys.RefreshQueued = true;
+            refresh.Add(c);
         }
     }
 
-    /// <summary>Places every volume at its transform's current pose and refits or rebuilds the tree.</summary>
+    /// <summary>Places the volumes queued by <see cref="QueueRefresh"/> (main thread, before queries).</summary>
+    public static void EnsureCurrent()
+    {
+        for (int i = 0; i < refresh.Count; i++)
+        {
+            var c = refresh[i];
+            c.Phys.RefreshQueued = false;
+            int slot = c.Phys.Slot;
+            if (c.Phys.Mode == ColliderMode.HitVolume && (uint)slot < (uint)count && ReferenceEquals(colliders[slot], c))
+            {
+                Place(slot);
+                tree.Update(slot);
+            }
+        }
+        refresh.Clear();
+    }
+
+    /// <summary>
+    /// Places the volumes whose transform changed since the last call (and the refresh list), refits
+    /// the tree over them and rebuilds it when it has decayed. Nothing moved costs one pass of reads.
+    /// </summary>
     public static void Refit()
     {
-        if (count >= ParallelThreshold && Physics.MultiThreaded)
+        EnsureCurrent();
+        long since = seenEpoch;
+        seenEpoch = Transform.BeginChangeWindow();
+        movedCount = 0;
+        // Size and trigger changes come through the refresh list, so the transform's stamp is all to read.
+        var t = transforms;
+        for (int i = 0; i < count; i++)
+        {
+            if (t[i].ChangeStamp >= since)
+            {
+                moved[movedCount++] = i;
+            }
+        }
+        LastPlaced = movedCount;
+        if (movedCount == 0)
+        {
+            return;
+        }
+        if (movedCount >= ParallelThreshold && Physics.MultiThreaded)
         {
             // PERF: placing reads transforms only (see WorldMatrix), so it fans out over Jitter2's workers.
             var pool = Jitter2.Parallelization.ThreadPool.Instance;
             pool.ResumeWorkers();
             try
             {
-                Jitter2.Parallelization.Parallel.ForBatch(0, count, Math.Min(count / 256, Environment.ProcessorCount * 4), placeBatch);
+                Jitter2.Parallelization.Parallel.ForBatch(0, movedCount, Math.Min(movedCount / 256, Environment.ProcessorCount * 4), placeBatch);
             }
             finally
             {
@@ -108,26 +168,23 @@ internal static partial class HitVolumeSet
         }
         else
         {
-            for (int i = 0; i < count; i++)
+            for (int i = 0; i < movedCount; i++)
             {
-                Place(i);
+                Place(moved[i]);
             }
         }
-        if (structureDirty || ++refitsSinceBuild >= RebuildInterval)
+        for (int i = 0; i < movedCount; i++)
         {
-            Build();
+            tree.Update(moved[i]);
         }
-        else
-        {
-            tree.Refit();
-        }
+        tree.RebuildIfDecayed();
     }
 
     private static void PlaceBatch(Jitter2.Parallelization.Parallel.Batch batch)
     {
         for (int i = batch.Start; i < batch.End; i++)
         {
-            Place(i);
+            Place(moved[i]);
         }
     }
 
@@ -155,13 +212,6 @@ internal static partial class HitVolumeSet
             world = chain[i] * world;
         }
         return world;
-    }
-
-    private static void Build()
-    {
-        structureDirty = false;
-        refitsSinceBuild = 0;
-        tree.Build(count);
     }
 
     private static void Place(int i)
@@ -203,9 +253,16 @@ internal static partial class HitVolumeSet
     private static void ResetState()
     {
         Array.Clear(colliders);
+        Array.Clear(transforms);
         count = 0;
         tree.Clear();
-        structureDirty = false;
-        refitsSinceBuild = 0;
+        seenEpoch = 0;
+        movedCount = 0;
+        LastPlaced = 0;
+        foreach (var c in refresh)
+        {
+            c.Phys.RefreshQueued = false;
+        }
+        refresh.Clear();
     }
 }
