@@ -18,13 +18,17 @@ namespace Sorvik.Bench;
 /// </summary>
 internal static class UnitsBench
 {
-    private static readonly int[] sizes = [500, 2000, 10000];
+    private static readonly int[] defaultSizes = [500, 2000, 10000];
     private const int SettleFrames = 30;
     private const int IdleFrames = 240;
     private const int FramesAfterPlay = 10;
 
     public static void Run(Report report)
     {
+        // SORVIK_BENCH_UNITS=2000,10000 runs only those sizes (for quick loops).
+        var sizes = Environment.GetEnvironmentVariable("SORVIK_BENCH_UNITS") is { Length: > 0 } only
+            ? Array.ConvertAll(only.Split(','), s => int.Parse(s, CultureInfo.InvariantCulture))
+            : defaultSizes;
         foreach (int n in sizes)
         {
             RunOne(report, n);
@@ -96,6 +100,12 @@ internal static class UnitsBench
         private readonly List<double> idleMs = new(IdleFrames);
         private readonly List<double> idleStepMs = new(IdleFrames);
         private readonly List<double> idleBytes = new(IdleFrames);
+        private readonly List<double> idleSyncMs = new(IdleFrames);
+        private readonly List<double> idleSolveMs = new(IdleFrames);
+        private readonly List<double> idleWriteBackMs = new(IdleFrames);
+        private readonly List<double> idleContactsMs = new(IdleFrames);
+        private readonly List<double> idlePlaced = new(IdleFrames);
+        private readonly List<double> idleHot = new(IdleFrames);
         private Phase phase;
         private int phaseFrames;
         private long frameStart;
@@ -187,6 +197,13 @@ internal static class UnitsBench
                     if (steps > 0)
                     {
                         idleStepMs.Add(stepMs / steps);
+                        var timings = Engine.Physics.Physics.LastStepTimings;
+                        idleSyncMs.Add(timings.SyncMs);
+                        idleSolveMs.Add(timings.SolveMs);
+                        idleWriteBackMs.Add(timings.WriteBackMs);
+                        idleContactsMs.Add(timings.ContactsMs);
+                        idlePlaced.Add(timings.HitVolumesPlaced);
+                        idleHot.Add(timings.HotBodies);
                     }
                     if (phaseFrames >= IdleFrames)
                     {
@@ -230,6 +247,12 @@ internal static class UnitsBench
             report.Add(prefix + "heap_after_restore_mb", heapAfterRestore / 1048576.0, "MB");
             report.Add(prefix + "idle_physics_step_ms_median", stepMedian, "ms");
             report.Add(prefix + "idle_physics_step_ms_p95", stepP95, "ms");
+            report.Add(prefix + "idle_sync_ms_median", Report.Spread(idleSyncMs).Median, "ms");
+            report.Add(prefix + "idle_solve_ms_median", Report.Spread(idleSolveMs).Median, "ms");
+            report.Add(prefix + "idle_write_back_ms_median", Report.Spread(idleWriteBackMs).Median, "ms");
+            report.Add(prefix + "idle_contacts_ms_median", Report.Spread(idleContactsMs).Median, "ms");
+            report.Add(prefix + "idle_hit_volumes_placed_per_step", Report.Spread(idlePlaced).Median, "count");
+            report.Add(prefix + "idle_bodies_visited_per_step", Report.Spread(idleHot).Median, "count");
             report.Add(prefix + "idle_frame_ms_median", frameMedian, "ms");
             report.Add(prefix + "idle_frame_ms_p95", frameP95, "ms");
             report.Add(prefix + "idle_alloc_bytes_per_frame", Report.Spread(idleBytes).Median, "bytes");

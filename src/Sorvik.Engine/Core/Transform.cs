@@ -18,6 +18,22 @@ public sealed class Transform : Component
     /// <summary>The change epoch in which this transform's world pose last changed (see <see cref="ChangeStamp"/>).</summary>
     private long changeStamp;
     private static long changeEpoch = 1;
+    /// <summary>Watched transforms whose world pose changed since the list was last taken, each once.</summary>
+    private static readonly List<Transform> watchedChanges = new();
+    private int changeWatchers;
+    private bool changeQueued;
+
+    static Transform()
+    {
+        EngineRuntime.RegisterReset(() =>
+        {
+            foreach (var t in watchedChanges)
+            {
+                t.changeQueued = false;
+            }
+            watchedChanges.Clear();
+        });
+    }
 
     internal Transform()
     {
@@ -250,6 +266,40 @@ public sealed class Transform : Component
     /// </summary>
     public static long BeginChangeWindow() => ++changeEpoch;
 
+    /// <summary>
+    /// Starts (or, with false, ends) one consumer's interest in this transform's moves: while anyone
+    /// watches it, a change of its world pose puts it once on <see cref="WatchedChanges"/>. Main thread only.
+    /// </summary>
+    internal void Watch(bool watch)
+    {
+        changeWatchers += watch ? 1 : -1;
+        if (watch)
+        {
+            // A walk earlier in this epoch may have stopped above this transform before it was watched;
+            // a new epoch makes the next write walk down to it again.
+            BeginChangeWindow();
+        }
+    }
+
+    internal bool IsWatched => changeWatchers > 0;
+
+    /// <summary>
+    /// Watched transforms that moved since the list was last taken. The taker calls
+    /// <see cref="TakeWatchedChanges"/> when done with it.
+    /// </summary>
+    internal static List<Transform> WatchedChanges => watchedChanges;
+
+    /// <summary>Clears <see cref="WatchedChanges"/> and opens a new change epoch; later moves queue again.</summary>
+    internal static void TakeWatchedChanges()
+    {
+        for (int i = 0; i < watchedChanges.Count; i++)
+        {
+            watchedChanges[i].changeQueued = false;
+        }
+        watchedChanges.Clear();
+        BeginChangeWindow();
+    }
+
     private void MarkDirty()
     {
         // A transform that is dirty and already stamped in this epoch has dirty, stamped descendants (the
@@ -263,6 +313,11 @@ public sealed class Transform : Component
         }
         worldDirty = true;
         changeStamp = epoch;
+        if (changeWatchers > 0 && !changeQueued)
+        {
+            changeQueued = true;
+            watchedChanges.Add(this);
+        }
         for (int i = 0; i < children.Count; i++)
         {
             children[i].MarkDirty();

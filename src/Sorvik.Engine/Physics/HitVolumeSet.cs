@@ -6,7 +6,7 @@ namespace Sorvik.Engine.Physics;
 /// <summary>
 /// The hit volumes: box, sphere and capsule colliders kept out of Jitter2, placed in world space and held
 /// in a <see cref="VolumeTree"/>. A volume joins and leaves the tree at once; at each sync only the volumes
-/// whose transform changed since the last one (see <see cref="Transform.ChangeStamp"/>) or whose size,
+/// whose transform moved since the last one (the watched transforms report it themselves) or whose size,
 /// trigger flag or layer changed are placed again, and the tree is refitted over those alone and rebuilt
 /// only when its quality has decayed. A still volume whose size, trigger flag or layer changes is placed
 /// again before the next query. Struct arrays that grow by doubling, no allocation after growth; queries
@@ -16,7 +16,6 @@ internal static partial class HitVolumeSet
 {
     private static readonly VolumeTree tree = new();
     private static Collider[] colliders = new Collider[64];
-    private static Transform[] transforms = new Transform[64];
     private static WorldPrimitive[] prims = new WorldPrimitive[64];
     private static int[] layers = new int[64];
     private static bool[] triggers = new bool[64];
@@ -26,8 +25,6 @@ internal static partial class HitVolumeSet
     private static int[] moved = new int[64];
     private static int movedCount;
     private static int count;
-    /// <summary>The change epoch opened by the last sync: transforms stamped at or after it have moved since.</summary>
-    private static long seenEpoch;
     /// <summary>Volumes whose size, trigger flag or layer changed and that wait to be placed again.</summary>
     private static readonly List<Collider> refresh = new();
     private static readonly Action<Jitter2.Parallelization.Parallel.Batch> placeBatch = PlaceBatch;
@@ -54,7 +51,6 @@ internal static partial class HitVolumeSet
         {
             int size = count * 2;
             Array.Resize(ref colliders, size);
-            Array.Resize(ref transforms, size);
             Array.Resize(ref prims, size);
             Array.Resize(ref layers, size);
             Array.Resize(ref triggers, size);
@@ -65,7 +61,7 @@ internal static partial class HitVolumeSet
         tree.Reserve(count + 1);
         c.Phys.GeometryDirty = true;
         colliders[count] = c;
-        transforms[count] = c.Transform;
+        c.Transform.Watch(true);
         c.Phys.Slot = count;
         Place(count);
         tree.Insert(count);
@@ -80,11 +76,11 @@ internal static partial class HitVolumeSet
             return;
         }
         tree.Remove(slot);
+        c.Transform.Watch(false);
         int last = count - 1;
         if (slot != last)
         {
             colliders[slot] = colliders[last];
-            transforms[slot] = transforms[last];
             prims[slot] = prims[last];
             layers[slot] = layers[last];
             triggers[slot] = triggers[last];
@@ -96,7 +92,6 @@ internal static partial class HitVolumeSet
             colliders[slot].Phys.Slot = slot;
         }
         colliders[last] = null!;
-        transforms[last] = null!;
         count = last;
         c.Phys.Slot = -1;
     }
@@ -135,18 +130,27 @@ internal static partial class HitVolumeSet
     public static void Refit()
     {
         EnsureCurrent();
-        long since = seenEpoch;
-        seenEpoch = Transform.BeginChangeWindow();
+        // PERF: the transforms report their own moves (watched while they carry a volume), so an idle
+        // crowd costs nothing here; size and trigger changes come through the refresh list.
         movedCount = 0;
-        // Size and trigger changes come through the refresh list, so the transform's stamp is all to read.
-        var t = transforms;
-        for (int i = 0; i < count; i++)
+        var changed = Transform.WatchedChanges;
+        for (int i = 0; i < changed.Count; i++)
         {
-            if (t[i].ChangeStamp >= since)
+            var t = changed[i];
+            if (!t.IsWatched)
             {
-                moved[movedCount++] = i;
+                continue;
+            }
+            var components = t.SceneObject.Components;
+            for (int k = 0; k < components.Count; k++)
+            {
+                if (components[k] is Collider c && c.Phys.Mode == ColliderMode.HitVolume && (uint)c.Phys.Slot < (uint)count && ReferenceEquals(colliders[c.Phys.Slot], c))
+                {
+                    moved[movedCount++] = c.Phys.Slot;
+                }
             }
         }
+        Transform.TakeWatchedChanges();
         LastPlaced = movedCount;
         if (movedCount == 0)
         {
@@ -253,10 +257,8 @@ internal static partial class HitVolumeSet
     private static void ResetState()
     {
         Array.Clear(colliders);
-        Array.Clear(transforms);
         count = 0;
         tree.Clear();
-        seenEpoch = 0;
         movedCount = 0;
         LastPlaced = 0;
         foreach (var c in refresh)

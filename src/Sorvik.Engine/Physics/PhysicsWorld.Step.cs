@@ -62,7 +62,7 @@ internal static partial class PhysicsWorld
         long t3 = Stopwatch.GetTimestamp();
         ContactEvents.Collect();
         long t4 = Stopwatch.GetTimestamp();
-        LastTimings = new PhysicsStepTimings(Ms(t0, t1), Ms(t1, t2), Ms(t2, t3), Ms(t3, t4), bytes);
+        LastTimings = new PhysicsStepTimings(Ms(t0, t1), Ms(t1, t2), Ms(t2, t3), Ms(t3, t4), bytes, HitVolumeSet.LastPlaced, hot.Count);
         StepCount++;
         if (--pairCleanupCountdown <= 0)
         {

@@ -103,6 +103,29 @@ public sealed class HitVolumeTrackingTests
     }
 
     [Fact]
+    public void AVolumeAddedUnderAParentAlreadyMovedInThisStepFollowsItsNextMove()
+    {
+        // As a spawn does: the volume comes with its flag set and joins without anyone reading its pose.
+        var unit = new SceneObject("Unit").Transform;
+        var o = new SceneObject("Volume");
+        o.SetActive(false);
+        o.Transform.SetParent(unit, worldPositionStays: false);
+        o.Transform.LocalPosition = new Vector3(0f, 0f, 10f);
+        var volume = o.AddComponent<SphereCollider>();
+        volume.Radius = 0.5f;
+        volume.HitVolume = true;
+        PhysicsScene.Steps(1);
+        unit.Position = new Vector3(5f, 0f, 0f);
+        o.SetActive(true);
+        unit.Position = new Vector3(20f, 0f, 0f);
+        PhysicsScene.Steps(1);
+
+        Assert.True(P.Raycast(new Vector3(20f, 0f, 0f), Vector3.UnitZ, out var hit, 20f));
+        Assert.Same(volume, hit.Collider);
+        Assert.False(P.Raycast(new Vector3(5f, 0f, 0f), Vector3.UnitZ, out _, 20f));
+    }
+
+    [Fact]
     public void ADestroyedUnitsVolumesLeaveAtOnce()
     {
         var unit = new SceneObject("Unit");
