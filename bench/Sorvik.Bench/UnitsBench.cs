@@ -14,7 +14,8 @@ namespace Sorvik.Bench;
 /// (two teams in rows, 500, 2,000 and 10,000) is restored onto the field map by the real "--battle" path (one
 /// record per frame), then the idle scene runs, then Play is pressed. Reports the restore's frame cost over
 /// its first and last tenth of records, the idle frame and physics step cost (median, 95th percentile),
-/// bytes allocated per idle frame, full collections during the restore and while idle, and the Play press.
+/// bytes allocated per idle frame, full collections during the restore and while idle, and the Play press
+/// (the first in the process, so its code runs cold; the snapshot it takes is timed once more warm).
 /// </summary>
 internal static class UnitsBench
 {
@@ -120,6 +121,7 @@ internal static class UnitsBench
         private double playFrameMs = double.NaN;
         private double playPressMs = double.NaN;
         private long playBytes;
+        private double warmSnapshotMs = double.NaN;
         private int placedUnits;
         private long heapAfterRestore;
         private bool battleStarted;
@@ -217,6 +219,13 @@ internal static class UnitsBench
                     Next(Phase.After);
                     break;
                 default:
+                    if (phaseFrames == 1)
+                    {
+                        // The battle's snapshot once more, with its code warm (the press above runs it cold).
+                        long t = Stopwatch.GetTimestamp();
+                        _ = SaveState.ComposeSaveText();
+                        warmSnapshotMs = Stopwatch.GetElapsedTime(t).TotalMilliseconds;
+                    }
                     if (phaseFrames >= FramesAfterPlay)
                     {
                         Application.Quit();
@@ -260,6 +269,7 @@ internal static class UnitsBench
             report.Add(prefix + "idle_full_collections", idleGen2, "count");
             report.Add(prefix + "play_press_ms", playPressMs, "ms");
             report.Add(prefix + "play_frame_ms", playFrameMs, "ms");
+            report.Add(prefix + "warm_snapshot_ms", warmSnapshotMs, "ms");
             report.Add(prefix + "play_frame_alloc_bytes", playBytes, "bytes");
             report.Add(prefix + "battle_started", battleStarted ? 1 : 0, "bool");
         }
