@@ -283,6 +283,9 @@ public sealed class Transform : Component
 
     internal bool IsWatched => changeWatchers > 0;
 
+    /// <summary>The watcher's own note on this transform (what it watches it for).</summary>
+    internal object? WatchTag;
+
     /// <summary>
     /// Watched transforms that moved since the list was last taken. The taker calls
     /// <see cref="TakeWatchedChanges"/> when done with it.

@@ -28,6 +28,12 @@ internal static partial class HitVolumeSet
     /// <summary>Volumes whose size, trigger flag or layer changed and that wait to be placed again.</summary>
     private static readonly List<Collider> refresh = new();
     private static readonly Action<Jitter2.Parallelization.Parallel.Batch> placeBatch = PlaceBatch;
+    /// <summary>The changed transforms being placed (set for the length of a sync).</summary>
+    private static List<Transform>? changedList;
+    private static readonly List<int> extra = new();
+    /// <summary>A transform's note when it carries more than one volume: they are found among its components.</summary>
+    private static readonly object severalVolumesTag = new();
+    private const int SeveralVolumes = -2;
 
     /// <summary>Below this many moved volumes the placing runs on the calling thread.</summary>
     private const int ParallelThreshold = 2048;
@@ -61,7 +67,9 @@ internal static partial class HitVolumeSet
         tree.Reserve(count + 1);
         c.Phys.GeometryDirty = true;
         colliders[count] = c;
-        c.Transform.Watch(true);
+        var t = c.Transform;
+        t.Watch(true);
+        t.WatchTag = t.WatchTag is null ? c : severalVolumesTag;
         c.Phys.Slot = count;
         Place(count);
         tree.Insert(count);
@@ -76,7 +84,9 @@ internal static partial class HitVolumeSet
             return;
         }
         tree.Remove(slot);
-        c.Transform.Watch(false);
+        var t = c.Transform;
+        t.Watch(false);
+        t.WatchTag = !t.IsWatched ? null : ReferenceEquals(t.WatchTag, c) ? severalVolumesTag : t.WatchTag;
         int last = count - 1;
         if (slot != last)
         {
@@ -131,39 +141,22 @@ internal static partial class HitVolumeSet
     {
         EnsureCurrent();
         // PERF: the transforms report their own moves (watched while they carry a volume), so an idle
-        // crowd costs nothing here; size and trigger changes come through the refresh list.
-        movedCount = 0;
-        var changed = Transform.WatchedChanges;
-        for (int i = 0; i < changed.Count; i++)
+        // crowd costs nothing here; size and trigger changes come through the refresh list. Each changed
+        // transform names its volume (see Add), so the placing goes straight from the list, fanned out
+        // over Jitter2's workers when long (placing reads transforms only, see WorldMatrix).
+        changedList = Transform.WatchedChanges;
+        int n = changedList.Count;
+        if (moved.Length < n)
         {
-            var t = changed[i];
-            if (!t.IsWatched)
-            {
-                continue;
-            }
-            var components = t.SceneObject.Components;
-            for (int k = 0; k < components.Count; k++)
-            {
-                if (components[k] is Collider c && c.Phys.Mode == ColliderMode.HitVolume && (uint)c.Phys.Slot < (uint)count && ReferenceEquals(colliders[c.Phys.Slot], c))
-                {
-                    moved[movedCount++] = c.Phys.Slot;
-                }
-            }
+            Array.Resize(ref moved, n);
         }
-        Transform.TakeWatchedChanges();
-        LastPlaced = movedCount;
-        if (movedCount == 0)
+        if (n >= ParallelThreshold && Physics.MultiThreaded)
         {
-            return;
-        }
-        if (movedCount >= ParallelThreshold && Physics.MultiThreaded)
-        {
-            // PERF: placing reads transforms only (see WorldMatrix), so it fans out over Jitter2's workers.
             var pool = Jitter2.Parallelization.ThreadPool.Instance;
             pool.ResumeWorkers();
             try
             {
-                Jitter2.Parallelization.Parallel.ForBatch(0, movedCount, Math.Min(movedCount / 256, Environment.ProcessorCount * 4), placeBatch);
+                Jitter2.Parallelization.Parallel.ForBatch(0, n, Math.Min(n / 256, Environment.ProcessorCount * 4), placeBatch);
             }
             finally
             {
@@ -172,15 +165,47 @@ internal static partial class HitVolumeSet
         }
         else
         {
-            for (int i = 0; i < movedCount; i++)
+            for (int i = 0; i < n; i++)
             {
-                Place(moved[i]);
+                PlaceChanged(i);
             }
         }
-        for (int i = 0; i < movedCount; i++)
+        // Keep the placed slots; transforms with several volumes (or none any more) are seen to here.
+        movedCount = 0;
+        extra.Clear();
+        for (int i = 0; i < n; i++)
         {
-            tree.Update(moved[i]);
+            int slot = moved[i];
+            if (slot >= 0)
+            {
+                moved[movedCount++] = slot;
+            }
+            else if (slot == SeveralVolumes)
+            {
+                var components = changedList[i].SceneObject.Components;
+                for (int k = 0; k < components.Count; k++)
+                {
+                    if (components[k] is Collider c && IsListed(c))
+                    {
+                        Place(c.Phys.Slot);
+                        extra.Add(c.Phys.Slot);
+                    }
+                }
+            }
         }
+        for (int i = 0; i < extra.Count; i++)
+        {
+            moved[movedCount++] = extra[i];
+        }
+        extra.Clear();
+        changedList = null;
+        Transform.TakeWatchedChanges();
+        LastPlaced = movedCount;
+        if (movedCount == 0)
+        {
+            return;
+        }
+        tree.UpdateMany(moved, movedCount);
         tree.RebuildIfDecayed();
     }
 
@@ -188,9 +213,30 @@ internal static partial class HitVolumeSet
     {
         for (int i = batch.Start; i < batch.End; i++)
         {
-            Place(moved[i]);
+            PlaceChanged(i);
         }
     }
+
+    /// <summary>Places the volume of changed transform <paramref name="i"/>; notes its slot, or why it has none, in moved[i].</summary>
+    private static void PlaceChanged(int i)
+    {
+        var t = changedList![i];
+        if (!t.IsWatched)
+        {
+            moved[i] = -1;
+        }
+        else if (t.WatchTag is Collider c && IsListed(c))
+        {
+            Place(c.Phys.Slot);
+            moved[i] = c.Phys.Slot;
+        }
+        else
+        {
+            moved[i] = SeveralVolumes;
+        }
+    }
+
+    private static bool IsListed(Collider c) => c.Phys.Mode == ColliderMode.HitVolume && (uint)c.Phys.Slot < (uint)count && ReferenceEquals(colliders[c.Phys.Slot], c);
 
     /// <summary>
     /// The world matrix of a transform computed from the local values up its parents, in the same order
@@ -261,6 +307,8 @@ internal static partial class HitVolumeSet
         tree.Clear();
         movedCount = 0;
         LastPlaced = 0;
+        changedList = null;
+        extra.Clear();
         foreach (var c in refresh)
         {
             c.Phys.RefreshQueued = false;

@@ -109,6 +109,69 @@ internal sealed class VolumeTree
         RefitUp(n.Parent);
     }
 
+    /// <summary>
+    /// The bounds of the first <paramref name="n"/> entries of <paramref name="items"/> changed. When many
+    /// moved, one bottom-up pass over the whole tree is cheaper than walking up from each of them.
+    /// </summary>
+    public void UpdateMany(int[] items, int n)
+    {
+        if (n * 4 < count)
+        {
+            for (int i = 0; i < n; i++)
+            {
+                Update(items[i]);
+            }
+            return;
+        }
+        for (int i = 0; i < n; i++)
+        {
+            ref var leaf = ref nodes[leafOf[items[i]]];
+            leaf.Min = ItemMin[items[i]];
+            leaf.Max = ItemMax[items[i]];
+        }
+        RefitAll();
+    }
+
+    /// <summary>Recomputes every inner bound from its children (children before parents) and the inner surface.</summary>
+    private void RefitAll()
+    {
+        innerArea = 0;
+        if (root == None || nodes[root].Left == None)
+        {
+            return;
+        }
+        if (buildStack.Length < 2 * nodeHighWater + 2)
+        {
+            buildStack = new int[2 * nodeHighWater + 2];
+        }
+        // Post-order without recursion: a node is pushed once to open it (its children go on top) and once
+        // more, negated, to close it after them.
+        int top = 0;
+        buildStack[top++] = root;
+        while (top > 0)
+        {
+            int entry = buildStack[--top];
+            if (entry >= 0)
+            {
+                ref var n = ref nodes[entry];
+                if (n.Left == None)
+                {
+                    continue;
+                }
+                buildStack[top++] = ~entry;
+                buildStack[top++] = n.Left;
+                buildStack[top++] = n.Right;
+                continue;
+            }
+            ref var inner = ref nodes[~entry];
+            ref var l = ref nodes[inner.Left];
+            ref var r = ref nodes[inner.Right];
+            inner.Min = Vector3.Min(l.Min, r.Min);
+            inner.Max = Vector3.Max(l.Max, r.Max);
+            innerArea += Area(inner.Min, inner.Max);
+        }
+    }
+
     /// <summary>Builds the tree again when its surface has decayed (items moved far, many came or went).</summary>
     public bool RebuildIfDecayed()
     {
@@ -177,29 +240,7 @@ internal sealed class VolumeTree
                 cmin = Vector3.Min(cmin, centre);
                 cmax = Vector3.Max(cmax, centre);
             }
-            var extent = cmax - cmin;
-            int axis = extent.X >= extent.Y && extent.X >= extent.Z ? 0 : extent.Y >= extent.Z ? 1 : 2;
-            float split = Axis(cmin + cmax, axis) * 0.5f;
-            int i0 = start, i1 = start + n - 1;
-            while (i0 <= i1)
-            {
-                int item = scratch[i0];
-                if (Axis(ItemMin[item] + ItemMax[item], axis) < split)
-                {
-                    i0++;
-                }
-                else
-                {
-                    (scratch[i0], scratch[i1]) = (scratch[i1], scratch[i0]);
-                    i1--;
-                }
-            }
-            int leftCount = i0 - start;
-            if (leftCount == 0 || leftCount == n)
-            {
-                // Every centre at one place along the axis: split the range in half.
-                leftCount = n / 2;
-            }
+            int leftCount = Bvh.SplitAtMiddle(scratch, start, n, ItemMin, ItemMax, cmin, cmax);
             int left = nodeHighWater++;
             int right = nodeHighWater++;
             node.Left = left;
@@ -399,8 +440,6 @@ internal sealed class VolumeTree
         var d = max - min;
         return d.X * d.Y + d.Y * d.Z + d.Z * d.X;
     }
-
-    private static float Axis(Vector3 v, int axis) => axis == 0 ? v.X : axis == 1 ? v.Y : v.Z;
 
     /// <summary>Calls <paramref name="leaf"/> for each item whose bounds meet min–max; stops when it returns false.</summary>
     public void WalkBox<TVisitor>(Vector3 min, Vector3 max, ref TVisitor leaf) where TVisitor : struct, IBoxLeafVisitor, allows ref struct

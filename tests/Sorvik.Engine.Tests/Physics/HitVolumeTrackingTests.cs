@@ -126,6 +126,30 @@ public sealed class HitVolumeTrackingTests
     }
 
     [Fact]
+    public void TwoVolumesOnOneObjectBothFollowItAndOneLeftAloneStillDoes()
+    {
+        var o = new SceneObject("Bone");
+        var near = o.AddComponent<SphereCollider>();
+        near.Radius = 0.5f;
+        near.HitVolume = true;
+        var far = o.AddComponent<BoxCollider>();
+        far.Center = new Vector3(0f, 0f, 3f);
+        far.HitVolume = true;
+        PhysicsScene.Steps(1);
+
+        for (int i = 1; i <= 2; i++)
+        {
+            o.Transform.Position = new Vector3(10f * i, 0f, 10f);
+            PhysicsScene.Steps(1);
+            Assert.Equal(i == 1 ? 2 : 1, HitVolumeSet.LastPlaced);
+            Assert.True(P.Raycast(new Vector3(10f * i, 0f, 20f), -Vector3.UnitZ, out var back, 20f));
+            Assert.Same(far, back.Collider);
+            Assert.Equal(i == 1, P.Raycast(new Vector3(10f * i, 0f, 0f), Vector3.UnitZ, out var front, 20f) && front.Collider == near);
+            near.Enabled = false;
+        }
+    }
+
+    [Fact]
     public void ADestroyedUnitsVolumesLeaveAtOnce()
     {
         var unit = new SceneObject("Unit");

@@ -92,6 +92,17 @@ public sealed class VolumeTreeTests
                 }
                 identity.RemoveAt(last);
             }
+            else if (roll == 9 && op % 7 == 0)
+            {
+                // Everything moves at once: the whole-tree refit.
+                var all = Enumerable.Range(0, identity.Count).ToArray();
+                foreach (int item in all)
+                {
+                    Put(tree, item, random, 60f);
+                }
+                tree.UpdateMany(all, all.Length);
+                tree.RebuildIfDecayed();
+            }
             else
             {
                 int item = random.Next(identity.Count);
