@@ -122,6 +122,8 @@ internal static class UnitsBench
         private double playPressMs = double.NaN;
         private long playBytes;
         private double warmSnapshotMs = double.NaN;
+        private double warmCollectMs = double.NaN;
+        private readonly List<Save> collected = new(16384);
         private int placedUnits;
         private long heapAfterRestore;
         private bool battleStarted;
@@ -225,6 +227,14 @@ internal static class UnitsBench
                         long t = Stopwatch.GetTimestamp();
                         _ = SaveState.ComposeSaveText();
                         warmSnapshotMs = Stopwatch.GetElapsedTime(t).TotalMilliseconds;
+                        // Finding the save components alone (best of three).
+                        for (int k = 0; k < 3; k++)
+                        {
+                            collected.Clear();
+                            t = Stopwatch.GetTimestamp();
+                            Save.CollectLive(collected);
+                            warmCollectMs = Math.Min(double.IsNaN(warmCollectMs) ? double.MaxValue : warmCollectMs, Stopwatch.GetElapsedTime(t).TotalMilliseconds);
+                        }
                     }
                     if (phaseFrames >= FramesAfterPlay)
                     {
@@ -270,6 +280,7 @@ internal static class UnitsBench
             report.Add(prefix + "play_press_ms", playPressMs, "ms");
             report.Add(prefix + "play_frame_ms", playFrameMs, "ms");
             report.Add(prefix + "warm_snapshot_ms", warmSnapshotMs, "ms");
+            report.Add(prefix + "warm_find_saves_ms", warmCollectMs, "ms");
             report.Add(prefix + "play_frame_alloc_bytes", playBytes, "bytes");
             report.Add(prefix + "battle_started", battleStarted ? 1 : 0, "bool");
         }
