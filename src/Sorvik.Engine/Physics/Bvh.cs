@@ -140,6 +140,32 @@ internal sealed class Bvh
     private static float Axis(Vector3 v, int axis) => axis == 0 ? v.X : axis == 1 ? v.Y : v.Z;
 
     /// <summary>
+    /// Pushes the children a ray walk enters, the far one first, so the near one is walked first and can
+    /// shorten the limit. The caller has made room for two.
+    /// </summary>
+    internal static void PushChildren(Span<int> stack, Span<float> entries, ref int top, int left, int right, bool hitLeft, bool hitRight, float tl, float tr)
+    {
+        if (hitLeft && hitRight)
+        {
+            bool leftNear = tl <= tr;
+            stack[top] = leftNear ? right : left;
+            entries[top++] = leftNear ? tr : tl;
+            stack[top] = leftNear ? left : right;
+            entries[top++] = leftNear ? tl : tr;
+        }
+        else if (hitLeft)
+        {
+            stack[top] = left;
+            entries[top++] = tl;
+        }
+        else if (hitRight)
+        {
+            stack[top] = right;
+            entries[top++] = tr;
+        }
+    }
+
+    /// <summary>
     /// Reorders <paramref name="order"/>[start … start + n) so the items whose centres lie below the middle
     /// of the longest axis of the centre bounds (<paramref name="cmin"/>, <paramref name="cmax"/>, centres
     /// taken as min + max) come first; returns how many that is, or half when all lie on one side.
@@ -259,25 +285,7 @@ internal sealed class Bvh
                 // A degenerate tree deeper than the stack: skip its far part rather than overflow.
                 hitRight &= !hitLeft;
             }
-            if (hitLeft && hitRight)
-            {
-                // Far child first on the stack, so the near one is walked first and can shorten the limit.
-                bool leftNear = tl <= tr;
-                stack[top] = leftNear ? right : left;
-                entries[top++] = leftNear ? tr : tl;
-                stack[top] = leftNear ? left : right;
-                entries[top++] = leftNear ? tl : tr;
-            }
-            else if (hitLeft)
-            {
-                stack[top] = left;
-                entries[top++] = tl;
-            }
-            else if (hitRight)
-            {
-                stack[top] = right;
-                entries[top++] = tr;
-            }
+            PushChildren(stack, entries, ref top, left, right, hitLeft, hitRight, tl, tr);
         }
     }
 }

@@ -525,25 +525,7 @@ internal sealed class VolumeTree
                 stack = Grow(stack);
                 entries = Grow(entries);
             }
-            if (hitLeft && hitRight)
-            {
-                // Far child first on the stack, so the near one is walked first and can shorten the limit.
-                bool leftNear = tl <= tr;
-                stack[top] = leftNear ? right : left;
-                entries[top++] = leftNear ? tr : tl;
-                stack[top] = leftNear ? left : right;
-                entries[top++] = leftNear ? tl : tr;
-            }
-            else if (hitLeft)
-            {
-                stack[top] = left;
-                entries[top++] = tl;
-            }
-            else if (hitRight)
-            {
-                stack[top] = right;
-                entries[top++] = tr;
-            }
+            Bvh.PushChildren(stack, entries, ref top, left, right, hitLeft, hitRight, tl, tr);
         }
     }
 
