@@ -22,6 +22,7 @@ internal static class Benchmarks
         ("nav-query", NavBench.RunQuery),
         ("audio", AudioBench.Run),
         ("animation", AnimationBench.Run),
+        ("units", UnitsBench.Run),
     ];
 
     public static string[] Names => Array.ConvertAll(all, b => b.Name);

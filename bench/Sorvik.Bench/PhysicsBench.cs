@@ -35,6 +35,7 @@ internal static class PhysicsBench
             setup.Stop();
             Measure(report, scene, setup.Elapsed.TotalMilliseconds);
         });
+        BattlePhysicsBench.Run(report);
     }
 
     private static BenchDriver Build()

@@ -93,6 +93,9 @@ public abstract class Component : EngineObject
     internal void CallOnDisable() => OnDisable();
     internal void CallOnDestroy() => OnDestroy();
 
+    /// <summary>Called when the owning object's layer changes (engine components that cache it).</summary>
+    internal virtual void LayerChanged() { }
+
     /// <summary>Starts a routine that resumes each frame; it runs at once up to its first wait.</summary>
     public Routine StartRoutine(IEnumerator body) => Routines.Start(this, body);
 

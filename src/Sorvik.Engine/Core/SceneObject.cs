@@ -42,7 +42,15 @@ public sealed class SceneObject : EngineObject
             {
                 throw new ArgumentOutOfRangeException(nameof(value), value, "A layer is a number from 0 to 31.");
             }
+            if (layer == value)
+            {
+                return;
+            }
             layer = value;
+            for (int i = 0; i < components.Count; i++)
+            {
+                components[i].LayerChanged();
+            }
         }
     }
 
@@ -176,21 +184,7 @@ public sealed class SceneObject : EngineObject
         {
             return null;
         }
-        var own = GetComponent<T>();
-        if (own is not null)
-        {
-            return own;
-        }
-        var children = Transform.Children;
-        for (int i = 0; i < children.Count; i++)
-        {
-            var found = children[i].SceneObject.GetComponentInChildren<T>(includeInactive);
-            if (found is not null)
-            {
-                return found;
-            }
-        }
-        return null;
+        return FindInChildren<T>(includeInactive);
     }
 
     /// <summary>Appends every T on this object and its descendants, depth first.</summary>
@@ -200,11 +194,49 @@ public sealed class SceneObject : EngineObject
         {
             return;
         }
+        CollectInChildren(results, includeInactive);
+    }
+
+    /// <summary>
+    /// Below an object known to be active a child is active when it is itself, so the walks test each
+    /// object's own flags instead of its whole parent chain again.
+    /// </summary>
+    private bool ActiveBelowActiveParent => activeSelf && !deactivatedForDestroy && !IsDestroyed;
+
+    private T? FindInChildren<T>(bool includeInactive) where T : class
+    {
+        var own = GetComponent<T>();
+        if (own is not null)
+        {
+            return own;
+        }
+        var children = Transform.Children;
+        for (int i = 0; i < children.Count; i++)
+        {
+            var child = children[i].SceneObject;
+            if (includeInactive || child.ActiveBelowActiveParent)
+            {
+                var found = child.FindInChildren<T>(includeInactive);
+                if (found is not null)
+                {
+                    return found;
+                }
+            }
+        }
+        return null;
+    }
+
+    private void CollectInChildren<T>(List<T> results, bool includeInactive) where T : class
+    {
         GetComponents(results);
         var children = Transform.Children;
         for (int i = 0; i < children.Count; i++)
         {
-            children[i].SceneObject.GetComponentsInChildren(results, includeInactive);
+            var child = children[i].SceneObject;
+            if (includeInactive || child.ActiveBelowActiveParent)
+            {
+                child.CollectInChildren(results, includeInactive);
+            }
         }
     }
 

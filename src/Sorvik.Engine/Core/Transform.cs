@@ -15,9 +15,29 @@ public sealed class Transform : Component
     private Vector3 localScale = Vector3.One;
     private Matrix4x4 localToWorld = Matrix4x4.Identity;
     private bool worldDirty = true;
+    /// <summary>The change epoch in which this transform's world pose last changed (see <see cref="ChangeStamp"/>).</summary>
+    private long changeStamp;
+    private static long changeEpoch = 1;
+    /// <summary>Watched transforms whose world pose changed since the list was last taken, each once.</summary>
+    private static readonly List<Transform> watchedChanges = new();
+    private int changeWatchers;
+    private bool changeQueued;
+
+    static Transform()
+    {
+        EngineRuntime.RegisterReset(() =>
+        {
+            foreach (var t in watchedChanges)
+            {
+                t.changeQueued = false;
+            }
+            watchedChanges.Clear();
+        });
+    }
 
     internal Transform()
     {
+        changeStamp = changeEpoch;
     }
 
     /// <summary>The parent transform, or null for a root object.</summary>
@@ -231,15 +251,76 @@ public sealed class Transform : Component
 
     internal void DetachChildForDestroy(Transform child) => children.Remove(child);
 
+    /// <summary>
+    /// The change epoch in which the world pose last changed: every write of a local or world value and
+    /// every re-parenting stamps this transform and all its descendants with the current epoch. A consumer
+    /// that wants "what moved since I last looked" calls <see cref="BeginChangeWindow"/> when it looks and
+    /// afterwards treats a transform as moved when its stamp is at least the value that call returned the
+    /// time before (a new transform carries the epoch it was made in; a consumer that never looked starts at 0).
+    /// </summary>
+    public long ChangeStamp => changeStamp;
+
+    /// <summary>
+    /// Closes the current change epoch and opens the next one. Returns the new epoch: changes from now on
+    /// get a stamp at least this large. Main thread only.
+    /// </summary>
+    public static long BeginChangeWindow() => ++changeEpoch;
+
+    /// <summary>
+    /// Starts (or, with false, ends) one consumer's interest in this transform's moves: while anyone
+    /// watches it, a change of its world pose puts it once on <see cref="WatchedChanges"/>. Main thread only.
+    /// </summary>
+    internal void Watch(bool watch)
+    {
+        changeWatchers += watch ? 1 : -1;
+        if (watch)
+        {
+            // A walk earlier in this epoch may have stopped above this transform before it was watched;
+            // a new epoch makes the next write walk down to it again.
+            BeginChangeWindow();
+        }
+    }
+
+    internal bool IsWatched => changeWatchers > 0;
+
+    /// <summary>The watcher's own note on this transform (what it watches it for).</summary>
+    internal object? WatchTag;
+
+    /// <summary>
+    /// Watched transforms that moved since the list was last taken. The taker calls
+    /// <see cref="TakeWatchedChanges"/> when done with it.
+    /// </summary>
+    internal static List<Transform> WatchedChanges => watchedChanges;
+
+    /// <summary>Clears <see cref="WatchedChanges"/> and opens a new change epoch; later moves queue again.</summary>
+    internal static void TakeWatchedChanges()
+    {
+        for (int i = 0; i < watchedChanges.Count; i++)
+        {
+            watchedChanges[i].changeQueued = false;
+        }
+        watchedChanges.Clear();
+        BeginChangeWindow();
+    }
+
     private void MarkDirty()
     {
-        // A dirty transform always has dirty descendants (reading a child's pose cleans its parents first),
-        // so the walk stops at the first one already dirty.
-        if (worldDirty)
+        // A transform that is dirty and already stamped in this epoch has dirty, stamped descendants (the
+        // walk that stamped it went all the way down, and reading a child's pose cleans its parents first),
+        // so the walk stops there. A new epoch walks each changed subtree once more, so consumers that read
+        // poses without cleaning the cache (the parallel hit-volume placement) still see every move.
+        long epoch = changeEpoch;
+        if (worldDirty && changeStamp == epoch)
         {
             return;
         }
         worldDirty = true;
+        changeStamp = epoch;
+        if (changeWatchers > 0 && !changeQueued)
+        {
+            changeQueued = true;
+            watchedChanges.Add(this);
+        }
         for (int i = 0; i < children.Count; i++)
         {
             children[i].MarkDirty();

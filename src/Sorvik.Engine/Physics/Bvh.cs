@@ -91,29 +91,7 @@ internal sealed class Bvh
             {
                 continue;
             }
-            var extent = cmax - cmin;
-            int axis = extent.X >= extent.Y && extent.X >= extent.Z ? 0 : extent.Y >= extent.Z ? 1 : 2;
-            float split = Axis(cmin + cmax, axis) * 0.5f;
-            int i0 = start, i1 = start + n - 1;
-            while (i0 <= i1)
-            {
-                int item = Order[i0];
-                if (Axis(ItemMin[item] + ItemMax[item], axis) < split)
-                {
-                    i0++;
-                }
-                else
-                {
-                    (Order[i0], Order[i1]) = (Order[i1], Order[i0]);
-                    i1--;
-                }
-            }
-            int leftCount = i0 - start;
-            if (leftCount == 0 || leftCount == n)
-            {
-                // Every centre at one place along the axis: split the range in half.
-                leftCount = n / 2;
-            }
+            int leftCount = SplitAtMiddle(Order, start, n, ItemMin, ItemMax, cmin, cmax);
             int left = NodeCount;
             NodeCount += 2;
             Nodes[left] = new Node { Start = start, Count = leftCount };
@@ -160,6 +138,61 @@ internal sealed class Bvh
     }
 
     private static float Axis(Vector3 v, int axis) => axis == 0 ? v.X : axis == 1 ? v.Y : v.Z;
+
+    /// <summary>
+    /// Pushes the children a ray walk enters, the far one first, so the near one is walked first and can
+    /// shorten the limit. The caller has made room for two.
+    /// </summary>
+    internal static void PushChildren(Span<int> stack, Span<float> entries, ref int top, int left, int right, bool hitLeft, bool hitRight, float tl, float tr)
+    {
+        if (hitLeft && hitRight)
+        {
+            bool leftNear = tl <= tr;
+            stack[top] = leftNear ? right : left;
+            entries[top++] = leftNear ? tr : tl;
+            stack[top] = leftNear ? left : right;
+            entries[top++] = leftNear ? tl : tr;
+        }
+        else if (hitLeft)
+        {
+            stack[top] = left;
+            entries[top++] = tl;
+        }
+        else if (hitRight)
+        {
+            stack[top] = right;
+            entries[top++] = tr;
+        }
+    }
+
+    /// <summary>
+    /// Reorders <paramref name="order"/>[start … start + n) so the items whose centres lie below the middle
+    /// of the longest axis of the centre bounds (<paramref name="cmin"/>, <paramref name="cmax"/>, centres
+    /// taken as min + max) come first; returns how many that is, or half when all lie on one side.
+    /// </summary>
+    internal static int SplitAtMiddle(int[] order, int start, int n, Vector3[] itemMin, Vector3[] itemMax, Vector3 cmin, Vector3 cmax)
+    {
+        var extent = cmax - cmin;
+        int axis = extent.X >= extent.Y && extent.X >= extent.Z ? 0 : extent.Y >= extent.Z ? 1 : 2;
+        float split = Axis(cmin + cmax, axis) * 0.5f;
+        int i0 = start, i1 = start + n - 1;
+        while (i0 <= i1)
+        {
+            int item = order[i0];
+            if (Axis(itemMin[item] + itemMax[item], axis) < split)
+            {
+                i0++;
+            }
+            else
+            {
+                (order[i0], order[i1]) = (order[i1], order[i0]);
+                i1--;
+            }
+        }
+        int leftCount = i0 - start;
+        // Every centre at one place along the axis: split the range in half.
+        return leftCount == 0 || leftCount == n ? n / 2 : leftCount;
+    }
 
     /// <summary>Calls <paramref name="leaf"/> for each item whose node bounds meet min–max; stops when it returns false.</summary>
     public void WalkBox<TVisitor>(Vector3 min, Vector3 max, ref TVisitor leaf) where TVisitor : struct, IBoxLeafVisitor, allows ref struct
@@ -252,25 +285,7 @@ internal sealed class Bvh
                 // A degenerate tree deeper than the stack: skip its far part rather than overflow.
                 hitRight &= !hitLeft;
             }
-            if (hitLeft && hitRight)
-            {
-                // Far child first on the stack, so the near one is walked first and can shorten the limit.
-                bool leftNear = tl <= tr;
-                stack[top] = leftNear ? right : left;
-                entries[top++] = leftNear ? tr : tl;
-                stack[top] = leftNear ? left : right;
-                entries[top++] = leftNear ? tl : tr;
-            }
-            else if (hitLeft)
-            {
-                stack[top] = left;
-                entries[top++] = tl;
-            }
-            else if (hitRight)
-            {
-                stack[top] = right;
-                entries[top++] = tr;
-            }
+            PushChildren(stack, entries, ref top, left, right, hitLeft, hitRight, tl, tr);
         }
     }
 }

@@ -61,13 +61,18 @@ public sealed class CharacterJoint : Joint
             tipDirection = Perpendicular(worldAxis);
         }
         tipDirection = Vector3.Normalize(tipDirection);
-        float swing1 = Math.Clamp(Finite(Swing1Limit.Limit, 40f), 0f, 177f);
-        float swing2 = Math.Clamp(Finite(Swing2Limit.Limit, 40f), 0f, 177f);
+        // The cone takes each semiaxis as an inner and outer tilt (0 ≤ inner ≤ outer < 180°, outer above
+        // zero): no inner boundary, the limit as the outer one, and a sliver for a zero limit.
+        float swing1 = Math.Clamp(Finite(Swing1Limit.Limit, 40f), MinimumSwing, 177f);
+        float swing2 = Math.Clamp(Finite(Swing2Limit.Limit, 40f), MinimumSwing, 177f);
         var cone = world.CreateConstraint<EllipticalConeLimit>(body1, body2);
-        cone.Initialize(worldAxis, tipDirection, AngularLimit.FromDegree(-swing1, swing1), AngularLimit.FromDegree(-swing2, swing2));
+        cone.Initialize(worldAxis, tipDirection, AngularLimit.FromDegree(0f, swing1), AngularLimit.FromDegree(0f, swing2));
         parts.Constraints.Add(cone);
         return parts;
     }
+
+    /// <summary>The smallest swing limit the cone accepts, degrees.</summary>
+    private const float MinimumSwing = 0.1f;
 
     private static float Finite(float value, float fallback) => float.IsFinite(value) ? value : fallback;
 

@@ -145,6 +145,8 @@ public abstract class Collider : Component
     /// <summary>Called by subclasses when size, centre or shape changes.</summary>
     protected void GeometryChanged() => PhysicsWorld.ColliderGeometryChanged(this);
 
+    internal override void LayerChanged() => PhysicsWorld.ColliderLayerChanged(this);
+
     protected override void OnEnable() => PhysicsWorld.ColliderEnabled(this);
 
     protected override void OnDisable() => PhysicsWorld.ColliderDisabled(this);

@@ -4,30 +4,39 @@ using Sorvik.Engine.Core;
 namespace Sorvik.Engine.Physics;
 
 /// <summary>
-/// The hit volumes: box, sphere and capsule colliders kept out of Jitter2, placed in world space at each
-/// refit and held in a <see cref="Bvh"/>. The tree is rebuilt when volumes come or go and every
-/// <see cref="RebuildInterval"/> refits, and refitted in between (volumes move a little per step, so the
-/// tree stays tight). Struct arrays, no allocation after growth; queries are read-only and thread-safe.
+/// The hit volumes: box, sphere and capsule colliders kept out of Jitter2, placed in world space and held
+/// in a <see cref="VolumeTree"/>. A volume joins and leaves the tree at once; at each sync only the volumes
+/// whose transform moved since the last one (the watched transforms report it themselves) or whose size,
+/// trigger flag or layer changed are placed again, and the tree is refitted over those alone and rebuilt
+/// only when its quality has decayed. A still volume whose size, trigger flag or layer changes is placed
+/// again before the next query. Struct arrays that grow by doubling, no allocation after growth; queries
+/// are read-only and thread-safe.
 /// </summary>
 internal static partial class HitVolumeSet
 {
-    /// <summary>Refits between full rebuilds.</summary>
-    public const int RebuildInterval = 15;
-
-    private static readonly Bvh tree = new();
+    private static readonly VolumeTree tree = new();
     private static Collider[] colliders = new Collider[64];
     private static WorldPrimitive[] prims = new WorldPrimitive[64];
     private static int[] layers = new int[64];
     private static bool[] triggers = new bool[64];
     private static LocalPrimitive[] locals = new LocalPrimitive[64];
     private static Vector3[] localScales = new Vector3[64];
+    /// <summary>Slots to place in the current sync (filled by the change scan).</summary>
+    private static int[] moved = new int[64];
+    private static int movedCount;
     private static int count;
-    private static bool structureDirty;
+    /// <summary>Volumes whose size, trigger flag or layer changed and that wait to be placed again.</summary>
+    private static readonly List<Collider> refresh = new();
     private static readonly Action<Jitter2.Parallelization.Parallel.Batch> placeBatch = PlaceBatch;
+    /// <summary>The changed transforms being placed (set for the length of a sync).</summary>
+    private static List<Transform>? changedList;
+    private static readonly List<int> extra = new();
+    /// <summary>A transform's note when it carries more than one volume: they are found among its components.</summary>
+    private static readonly object severalVolumesTag = new();
+    private const int SeveralVolumes = -2;
 
-    /// <summary>Below this many volumes the refit runs on the calling thread.</summary>
+    /// <summary>Below this many moved volumes the placing runs on the calling thread.</summary>
     private const int ParallelThreshold = 2048;
-    private static int refitsSinceBuild;
 
     static HitVolumeSet()
     {
@@ -35,6 +44,12 @@ internal static partial class HitVolumeSet
     }
 
     public static int Count => count;
+
+    /// <summary>How many volumes the last sync placed again.</summary>
+    public static int LastPlaced { get; private set; }
+
+    /// <summary>Full tree builds so far (for tests and benchmarks).</summary>
+    public static int TreeBuilds => tree.Builds;
 
     public static void Add(Collider c)
     {
@@ -47,14 +62,18 @@ internal static partial class HitVolumeSet
             Array.Resize(ref triggers, size);
             Array.Resize(ref locals, size);
             Array.Resize(ref localScales, size);
+            Array.Resize(ref moved, size);
         }
         tree.Reserve(count + 1);
         c.Phys.GeometryDirty = true;
         colliders[count] = c;
+        var t = c.Transform;
+        t.Watch(true);
+        t.WatchTag = t.WatchTag is null ? c : severalVolumesTag;
         c.Phys.Slot = count;
         Place(count);
+        tree.Insert(count);
         count++;
-        structureDirty = true;
     }
 
     public static void Remove(Collider c)
@@ -64,42 +83,80 @@ internal static partial class HitVolumeSet
         {
             return;
         }
+        tree.Remove(slot);
+        var t = c.Transform;
+        t.Watch(false);
+        t.WatchTag = !t.IsWatched ? null : ReferenceEquals(t.WatchTag, c) ? severalVolumesTag : t.WatchTag;
         int last = count - 1;
-        colliders[slot] = colliders[last];
-        prims[slot] = prims[last];
-        layers[slot] = layers[last];
-        triggers[slot] = triggers[last];
-        locals[slot] = locals[last];
-        localScales[slot] = localScales[last];
-        tree.ItemMin[slot] = tree.ItemMin[last];
-        tree.ItemMax[slot] = tree.ItemMax[last];
-        colliders[slot].Phys.Slot = slot;
+        if (slot != last)
+        {
+            colliders[slot] = colliders[last];
+            prims[slot] = prims[last];
+            layers[slot] = layers[last];
+            triggers[slot] = triggers[last];
+            locals[slot] = locals[last];
+            localScales[slot] = localScales[last];
+            tree.ItemMin[slot] = tree.ItemMin[last];
+            tree.ItemMax[slot] = tree.ItemMax[last];
+            tree.MoveItem(last, slot);
+            colliders[slot].Phys.Slot = slot;
+        }
         colliders[last] = null!;
         count = last;
         c.Phys.Slot = -1;
-        structureDirty = true;
     }
 
-    /// <summary>Rebuilds the tree if volumes came or went since it was built (main thread, before queries).</summary>
-    public static void EnsureCurrent()
+    /// <summary>A still volume's size, trigger flag or layer changed: it is placed again before the next query.</summary>
+    public static void QueueRefresh(Collider c)
     {
-        if (structureDirty)
+        if (!c.Phys.RefreshQueued)
         {
-            Build();
+            c.Phys.RefreshQueued = true;
+            refresh.Add(c);
         }
     }
 
-    /// <summary>Places every volume at its transform's current pose and refits or rebuilds the tree.</summary>
+    /// <summary>Places the volumes queued by <see cref="QueueRefresh"/> (main thread, before queries).</summary>
+    public static void EnsureCurrent()
+    {
+        for (int i = 0; i < refresh.Count; i++)
+        {
+            var c = refresh[i];
+            c.Phys.RefreshQueued = false;
+            int slot = c.Phys.Slot;
+            if (c.Phys.Mode == ColliderMode.HitVolume && (uint)slot < (uint)count && ReferenceEquals(colliders[slot], c))
+            {
+                Place(slot);
+                tree.Update(slot);
+            }
+        }
+        refresh.Clear();
+    }
+
+    /// <summary>
+    /// Places the volumes whose transform changed since the last call (and the refresh list), refits
+    /// the tree over them and rebuilds it when it has decayed. Nothing moved costs one pass of reads.
+    /// </summary>
     public static void Refit()
     {
-        if (count >= ParallelThreshold && Physics.MultiThreaded)
+        EnsureCurrent();
+        // PERF: the transforms report their own moves (watched while they carry a volume), so an idle
+        // crowd costs nothing here; size and trigger changes come through the refresh list. Each changed
+        // transform names its volume (see Add), so the placing goes straight from the list, fanned out
+        // over Jitter2's workers when long (placing reads transforms only, see WorldMatrix).
+        changedList = Transform.WatchedChanges;
+        int n = changedList.Count;
+        if (moved.Length < n)
         {
-            // PERF: placing reads transforms only (see WorldMatrix), so it fans out over Jitter2's workers.
+            Array.Resize(ref moved, n);
+        }
+        if (n >= ParallelThreshold && Physics.MultiThreaded)
+        {
             var pool = Jitter2.Parallelization.ThreadPool.Instance;
             pool.ResumeWorkers();
             try
             {
-                Jitter2.Parallelization.Parallel.ForBatch(0, count, Math.Min(count / 256, Environment.ProcessorCount * 4), placeBatch);
+                Jitter2.Parallelization.Parallel.ForBatch(0, n, Math.Min(n / 256, Environment.ProcessorCount * 4), placeBatch);
             }
             finally
             {
@@ -108,28 +165,78 @@ internal static partial class HitVolumeSet
         }
         else
         {
-            for (int i = 0; i < count; i++)
+            for (int i = 0; i < n; i++)
             {
-                Place(i);
+                PlaceChanged(i);
             }
         }
-        if (structureDirty || ++refitsSinceBuild >= RebuildInterval)
+        // Keep the placed slots; transforms with several volumes (or none any more) are seen to here.
+        movedCount = 0;
+        extra.Clear();
+        for (int i = 0; i < n; i++)
         {
-            Build();
+            int slot = moved[i];
+            if (slot >= 0)
+            {
+                moved[movedCount++] = slot;
+            }
+            else if (slot == SeveralVolumes)
+            {
+                var components = changedList[i].SceneObject.Components;
+                for (int k = 0; k < components.Count; k++)
+                {
+                    if (components[k] is Collider c && IsListed(c))
+                    {
+                        Place(c.Phys.Slot);
+                        extra.Add(c.Phys.Slot);
+                    }
+                }
+            }
         }
-        else
+        for (int i = 0; i < extra.Count; i++)
         {
-            tree.Refit();
+            moved[movedCount++] = extra[i];
         }
+        extra.Clear();
+        changedList = null;
+        Transform.TakeWatchedChanges();
+        LastPlaced = movedCount;
+        if (movedCount == 0)
+        {
+            return;
+        }
+        tree.UpdateMany(moved, movedCount);
+        tree.RebuildIfDecayed();
     }
 
     private static void PlaceBatch(Jitter2.Parallelization.Parallel.Batch batch)
     {
         for (int i = batch.Start; i < batch.End; i++)
         {
-            Place(i);
+            PlaceChanged(i);
         }
     }
+
+    /// <summary>Places the volume of changed transform <paramref name="i"/>; notes its slot, or why it has none, in moved[i].</summary>
+    private static void PlaceChanged(int i)
+    {
+        var t = changedList![i];
+        if (!t.IsWatched)
+        {
+            moved[i] = -1;
+        }
+        else if (t.WatchTag is Collider c && IsListed(c))
+        {
+            Place(c.Phys.Slot);
+            moved[i] = c.Phys.Slot;
+        }
+        else
+        {
+            moved[i] = SeveralVolumes;
+        }
+    }
+
+    private static bool IsListed(Collider c) => c.Phys.Mode == ColliderMode.HitVolume && (uint)c.Phys.Slot < (uint)count && ReferenceEquals(colliders[c.Phys.Slot], c);
 
     /// <summary>
     /// The world matrix of a transform computed from the local values up its parents, in the same order
@@ -155,13 +262,6 @@ internal static partial class HitVolumeSet
             world = chain[i] * world;
         }
         return world;
-    }
-
-    private static void Build()
-    {
-        structureDirty = false;
-        refitsSinceBuild = 0;
-        tree.Build(count);
     }
 
     private static void Place(int i)
@@ -205,7 +305,14 @@ internal static partial class HitVolumeSet
         Array.Clear(colliders);
         count = 0;
         tree.Clear();
-        structureDirty = false;
-        refitsSinceBuild = 0;
+        movedCount = 0;
+        LastPlaced = 0;
+        changedList = null;
+        extra.Clear();
+        foreach (var c in refresh)
+        {
+            c.Phys.RefreshQueued = false;
+        }
+        refresh.Clear();
     }
 }

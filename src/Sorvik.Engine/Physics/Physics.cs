@@ -54,9 +54,11 @@ public static partial class Physics
 
     /// <summary>
     /// When true every query first pushes transform changes to the colliders, as
-    /// <see cref="SyncTransforms"/> does. That costs a pass over all colliders per query; keep it off and
-    /// call <see cref="SyncTransforms"/> after moving things when a query must see the move at once.
-    /// Without either, moves reach the colliders at the next fixed step. Default false.
+    /// <see cref="SyncTransforms"/> does. Only what moved is placed again, but finding it is still a pass of
+    /// reads over the hit volumes and the awake bodies per query; with many queries keep it off and call
+    /// <see cref="SyncTransforms"/> after moving things when a query must see the move at once. Without
+    /// either, moves reach the colliders at the next fixed step (size, trigger and layer changes of hit
+    /// volumes reach the next query in any case). Default false.
     /// </summary>
     public static bool AutoSyncTransforms { get; set; }
 
@@ -165,7 +167,10 @@ public static partial class Physics
     /// <summary>True when the two colliders were told to ignore each other.</summary>
     public static bool GetIgnoreCollision(Collider collider1, Collider collider2) => PhysicsWorld.IsPairIgnored(collider1, collider2);
 
-    /// <summary>Pushes every transform change made since the last step to the colliders and bodies now.</summary>
+    /// <summary>
+    /// Pushes every transform change made since the last sync to the colliders and bodies now; only what
+    /// moved (its transform or a parent written or re-parented) is placed again.
+    /// </summary>
     public static void SyncTransforms() => PhysicsWorld.SyncTransforms();
 
     /// <summary>Steps the world by <paramref name="step"/> seconds now (for <see cref="SimulationMode.Script"/>); runs the same hooks and events as a fixed step.</summary>

@@ -81,6 +81,8 @@ internal sealed class ColliderState
     /// <summary>Triangle mesh built for this collider (scaled or baked), kept for queries.</summary>
     public TriangleMesh? Triangles;
     public bool GeometryDirty = true;
+    /// <summary>Waiting in the hit-volume set's refresh list.</summary>
+    public bool RefreshQueued;
     /// <summary>Source triangle index of each triangle in <see cref="Triangles"/>.</summary>
     public int[]? TriangleSource;
     /// <summary>The convex point set at the built scale (convex meshes).</summary>

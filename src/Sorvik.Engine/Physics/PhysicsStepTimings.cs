@@ -6,4 +6,6 @@ namespace Sorvik.Engine.Physics;
 /// <param name="WriteBackMs">Body poses written to transforms, joint break checks.</param>
 /// <param name="ContactsMs">Contact and trigger bookkeeping (messages are sent later, in the after-simulation step).</param>
 /// <param name="SolveAllocatedBytes">Bytes Jitter2 allocated on the calling thread during its step (arbiters and islands it had no pooled object for).</param>
-public readonly record struct PhysicsStepTimings(double SyncMs, double SolveMs, double WriteBackMs, double ContactsMs, long SolveAllocatedBytes);
+/// <param name="HitVolumesPlaced">Hit volumes placed again in the sync (those whose transform or geometry changed).</param>
+/// <param name="HotBodies">Bodies the step visited (awake, or kinematic with work to do).</param>
+public readonly record struct PhysicsStepTimings(double SyncMs, double SolveMs, double WriteBackMs, double ContactsMs, long SolveAllocatedBytes, int HitVolumesPlaced = 0, int HotBodies = 0);

@@ -15,6 +15,8 @@ internal static partial class PhysicsWorld
     /// <summary>Bodies with a finite depenetration limit in the current step.</summary>
     private static readonly List<Rigidbody> limited = new();
     private static int pairCleanupCountdown;
+    /// <summary>The change epoch opened by the last sync of the static colliders.</summary>
+    private static long staticsSeenEpoch;
 
     private static void StepFromFrameLoop()
     {
@@ -60,7 +62,7 @@ internal static partial class PhysicsWorld
         long t3 = Stopwatch.GetTimestamp();
         ContactEvents.Collect();
         long t4 = Stopwatch.GetTimestamp();
-        LastTimings = new PhysicsStepTimings(Ms(t0, t1), Ms(t1, t2), Ms(t2, t3), Ms(t3, t4), bytes);
+        LastTimings = new PhysicsStepTimings(Ms(t0, t1), Ms(t1, t2), Ms(t2, t3), Ms(t3, t4), bytes, HitVolumeSet.LastPlaced, hot.Count);
         StepCount++;
         if (--pairCleanupCountdown <= 0)
         {
@@ -112,9 +114,11 @@ internal static partial class PhysicsWorld
         {
             SyncBody(hot[i]);
         }
+        long since = staticsSeenEpoch;
+        staticsSeenEpoch = Transform.BeginChangeWindow();
         for (int i = statics.Count - 1; i >= 0; i--)
         {
-            SyncStatic(statics[i]);
+            SyncStatic(statics[i], since);
         }
         HitVolumeSet.Refit();
     }
@@ -161,13 +165,18 @@ internal static partial class PhysicsWorld
         }
     }
 
-    private static void SyncStatic(Collider c)
+    private static void SyncStatic(Collider c, long since)
     {
         var state = c.Phys;
         var t = c.Transform;
         state.Layer = c.SceneObject.Layer;
-        var matrix = t.LocalToWorldMatrix;
         bool terrainChanged = c is TerrainCollider terrain && (terrain.TerrainData?.Version ?? -1) != terrain.BuiltVersion;
+        if (!state.GeometryDirty && !terrainChanged && t.ChangeStamp < since)
+        {
+            // Not moved since the last sync.
+            return;
+        }
+        var matrix = t.LocalToWorldMatrix;
         if (state.GeometryDirty || terrainChanged || (matrix != state.SyncedMatrix && t.LossyScale != state.SyncedScale))
         {
             Unregister(c, sendExits: false);

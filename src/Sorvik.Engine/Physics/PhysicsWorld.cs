@@ -101,11 +101,24 @@ internal static partial class PhysicsWorld
             b.Phys.ShapesDirty = true;
             MarkHot(b);
         }
+        else if (c.Phys.Mode == ColliderMode.HitVolume)
+        {
+            HitVolumeSet.QueueRefresh(c);
+        }
         else if (c.Phys.Mode is ColliderMode.Static or ColliderMode.QueryOnly && c.Phys.Body is null)
         {
             // A static collider (or one that had no geometry) is rebuilt as a whole.
             Unregister(c, sendExits: false);
             Register(c);
+        }
+    }
+
+    /// <summary>The collider's object changed layer: a hit volume answers queries with the new one at once.</summary>
+    public static void ColliderLayerChanged(Collider c)
+    {
+        if (c.Phys.Mode == ColliderMode.HitVolume)
+        {
+            HitVolumeSet.QueueRefresh(c);
         }
     }
 
@@ -296,5 +309,6 @@ internal static partial class PhysicsWorld
         scratchColliders.Clear();
         StepCount = 0;
         LastTimings = default;
+        staticsSeenEpoch = 0;
     }
 }

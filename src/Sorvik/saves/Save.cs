@@ -11,7 +11,7 @@ namespace Sorvik.Saves;
 /// object's record, and the restore spawns the object again by it. Units carry <see cref="SaveAI"/>, which
 /// writes and reads the rest of their record.
 /// </summary>
-public class Save : Component
+public partial class Save : Component
 {
     /// <summary>Position of the object's template in the catalogue; −1 (the default) for an object that is no catalogue item.</summary>
     public int itemindex = -1;

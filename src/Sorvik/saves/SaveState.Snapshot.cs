@@ -171,7 +171,7 @@ public sealed partial class SaveState
         using (findComponentsMarker.Auto())
         {
             saveComponents.Clear();
-            LoadedScenes.CollectComponents(saveComponents, includeInactive: false);
+            Save.CollectLive(saveComponents);
         }
     }
 }

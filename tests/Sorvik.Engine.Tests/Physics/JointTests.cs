@@ -79,4 +79,34 @@ public sealed class JointTests
         Assert.True(heavy.Transform.Position.Y < 4f);
         Assert.InRange(light.Transform.Position.Y, 4.95f, 5.05f);
     }
+
+    [Theory]
+    [InlineData(40f)]
+    [InlineData(0f)]
+    public void ACharacterJointHoldsAHangingLimbWithinItsSwingLimit(float swing)
+    {
+        // A limb hangs from a fixed shoulder and is kicked sideways: it stays on its socket and, with a
+        // limit, swings no further than the limit allows (with a little give).
+        var shoulder = PhysicsScene.DynamicBox(new Vector3(0f, 5f, 0f), 0.3f, "Shoulder");
+        shoulder.IsKinematic = true;
+        var limb = PhysicsScene.DynamicBox(new Vector3(0f, 4.4f, 0f), 0.2f, "Limb");
+        var joint = limb.SceneObject.AddComponent<CharacterJoint>();
+        joint.ConnectedBody = shoulder;
+        joint.Anchor = new Vector3(0f, 0.6f, 0f);
+        joint.Axis = -Vector3.UnitY;
+        joint.Swing1Limit = new SoftJointLimit(swing);
+        joint.Swing2Limit = new SoftJointLimit(swing);
+        PhysicsScene.Steps(2);
+        limb.AddForce(new Vector3(1.5f, 0f, 0f), ForceMode.Impulse);
+        float widest = 0f;
+        for (int i = 0; i < 60; i++)
+        {
+            PhysicsScene.Steps(1);
+            var hang = Vector3.Normalize(limb.Transform.Position - new Vector3(0f, 5f, 0f));
+            widest = MathF.Max(widest, MathF.Acos(Math.Clamp(-hang.Y, -1f, 1f)) * 180f / MathF.PI);
+            float off = Vector3.Distance(limb.Transform.TransformPoint(joint.Anchor), new Vector3(0f, 5f, 0f));
+            Assert.True(off < 0.1f, $"step {i}: the limb is {off} m off its socket");
+        }
+        Assert.InRange(widest, swing * 0.5f, swing + 12f);
+    }
 }

@@ -1,0 +1,288 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Text;
+using Sorvik.App;
+using Sorvik.Editor;
+using Sorvik.Engine.Core;
+using Sorvik.Engine.Hosting;
+using Sorvik.Saves;
+
+namespace Sorvik.Bench;
+
+/// <summary>
+/// Placed idle units at battle scale, run through the whole game headless: a battle save text of N units
+/// (two teams in rows, 500, 2,000 and 10,000) is restored onto the field map by the real "--battle" path (one
+/// record per frame), then the idle scene runs, then Play is pressed. Reports the restore's frame cost over
+/// its first and last tenth of records, the idle frame and physics step cost (median, 95th percentile),
+/// bytes allocated per idle frame, full collections during the restore and while idle, and the Play press
+/// (the first in the process, so its code runs cold; the snapshot it takes is timed once more warm).
+/// </summary>
+internal static class UnitsBench
+{
+    private static readonly int[] defaultSizes = [500, 2000, 10000];
+    private const int SettleFrames = 30;
+    private const int IdleFrames = 240;
+    private const int FramesAfterPlay = 10;
+
+    public static void Run(Report report)
+    {
+        // SORVIK_BENCH_UNITS=2000,10000 runs only those sizes (for quick loops).
+        var sizes = Environment.GetEnvironmentVariable("SORVIK_BENCH_UNITS") is { Length: > 0 } only
+            ? Array.ConvertAll(only.Split(','), s => int.Parse(s, CultureInfo.InvariantCulture))
+            : defaultSizes;
+        foreach (int n in sizes)
+        {
+            RunOne(report, n);
+        }
+    }
+
+    /// <summary>N unit records on the field map in rows of 50, 1.5 m apart, the two teams facing each other.</summary>
+    public static string BattleText(int units)
+    {
+        var text = new StringBuilder(units * 64);
+        for (int i = 0; i < units; i++)
+        {
+            int team = i % 2;
+            int row = i / 2 / 50;
+            int column = i / 2 % 50;
+            float x = (column - 25) * 1.5f;
+            float z = -62f + (team == 0 ? -4f - row * 1.5f : 4f + row * 1.5f);
+            // Yaw ±90° as the map's own saves face; collection and team alternate with the side.
+            string rotation = team == 0 ? "0.70710677;0;0.70710677;0" : "0.70710677;0;-0.70710677;0";
+            text.Append(CultureInfo.InvariantCulture, $"0;{x};-0.69;{z};{rotation};{team};0;1;{team + 1};1;0;0;0|");
+        }
+        return text.ToString();
+    }
+
+    private static void RunOne(Report report, int units)
+    {
+        var folder = Directory.CreateTempSubdirectory("sorvik-bench-units-");
+        try
+        {
+            string battle = Path.Combine(folder.FullName, "battle.txt");
+            File.WriteAllText(battle, BattleText(units));
+            var run = new Measure(units);
+            var options = HostOptions.Parse(["--headless", "--map", "field", "--battle", battle, "--frames", (units * 2 + 20000).ToString(CultureInfo.InvariantCulture), "--data-dir", folder.FullName]);
+            var host = new HeadlessHost(options);
+            host.Run(() =>
+            {
+                Engine.Diagnostics.Log.ConsoleEnabled = false;
+                SorvikGame.Boot();
+                run.Install();
+            });
+            run.Write(report, $"{units}_");
+        }
+        finally
+        {
+            EngineRuntime.Reset();
+            try
+            {
+                folder.Delete(recursive: true);
+            }
+            catch (IOException)
+            {
+            }
+        }
+    }
+
+    private enum Phase
+    {
+        Loading,
+        Restoring,
+        Settling,
+        Idle,
+        Play,
+        After,
+    }
+
+    private sealed class Measure(int units)
+    {
+        private readonly List<double> restoreMs = new(units + 16);
+        private readonly List<double> idleMs = new(IdleFrames);
+        private readonly List<double> idleStepMs = new(IdleFrames);
+        private readonly List<double> idleBytes = new(IdleFrames);
+        private readonly List<double> idleSyncMs = new(IdleFrames);
+        private readonly List<double> idleSolveMs = new(IdleFrames);
+        private readonly List<double> idleWriteBackMs = new(IdleFrames);
+        private readonly List<double> idleContactsMs = new(IdleFrames);
+        private readonly List<double> idlePlaced = new(IdleFrames);
+        private readonly List<double> idleHot = new(IdleFrames);
+        private Phase phase;
+        private int phaseFrames;
+        private long frameStart;
+        private long frameBytes;
+        private long stepStart;
+        private double stepMs;
+        private int steps;
+        private int gen2AtRestore;
+        private int restoreGen2 = -1;
+        private int idleGen2Start;
+        private int idleGen2 = -1;
+        private double playFrameMs = double.NaN;
+        private double playPressMs = double.NaN;
+        private long playBytes;
+        private double warmSnapshotMs = double.NaN;
+        private double warmCollectMs = double.NaN;
+        private readonly List<Save> collected = new(16384);
+        private int placedUnits;
+        private long heapAfterRestore;
+        private bool battleStarted;
+
+        public void Install()
+        {
+            FrameLoop.InsertBefore(FrameSteps.Loading, "Bench.FrameStart", FrameStart);
+            FrameLoop.InsertAfter(FrameSteps.EndOfFrame, "Bench.FrameEnd", FrameEnd);
+            FrameLoop.InsertBefore(FrameSteps.Simulate, "Bench.StepStart", () => stepStart = Stopwatch.GetTimestamp());
+            FrameLoop.InsertAfter(FrameSteps.Simulate, "Bench.StepEnd", () =>
+            {
+                stepMs += Stopwatch.GetElapsedTime(stepStart).TotalMilliseconds;
+                steps++;
+            });
+            FrameLoop.InsertAfter(FrameSteps.Update, "Bench.Play", PressPlay);
+        }
+
+        private void FrameStart()
+        {
+            stepMs = 0;
+            steps = 0;
+            frameBytes = GC.GetAllocatedBytesForCurrentThread();
+            frameStart = Stopwatch.GetTimestamp();
+        }
+
+        private void PressPlay()
+        {
+            if (phase != Phase.Play || phaseFrames != 0)
+            {
+                return;
+            }
+            var button = LoadedScenes.FindComponent<PlayButton>(includeInactive: true);
+            long t = Stopwatch.GetTimestamp();
+            button?.TogglePlay();
+            playPressMs = Stopwatch.GetElapsedTime(t).TotalMilliseconds;
+            battleStarted = button?.isPlaying ?? false;
+        }
+
+        private void FrameEnd()
+        {
+            double ms = Stopwatch.GetElapsedTime(frameStart).TotalMilliseconds;
+            long bytes = GC.GetAllocatedBytesForCurrentThread() - frameBytes;
+            phaseFrames++;
+            switch (phase)
+            {
+                case Phase.Loading:
+                    if (SceneManager.ActiveScene.BuildIndex == 5 && SaveState.IsPopulatingScene)
+                    {
+                        Next(Phase.Restoring);
+                        gen2AtRestore = GC.CollectionCount(2);
+                    }
+                    break;
+                case Phase.Restoring:
+                    restoreMs.Add(ms);
+                    if (SaveState.CanStartBattle && !SaveState.IsPopulatingScene)
+                    {
+                        restoreGen2 = GC.CollectionCount(2) - gen2AtRestore;
+                        var found = new List<SaveAI>();
+                        LoadedScenes.CollectComponents(found, includeInactive: false);
+                        placedUnits = found.Count;
+                        heapAfterRestore = GC.GetTotalMemory(false);
+                        Next(Phase.Settling);
+                    }
+                    break;
+                case Phase.Settling:
+                    if (phaseFrames >= SettleFrames)
+                    {
+                        idleGen2Start = GC.CollectionCount(2);
+                        Next(Phase.Idle);
+                    }
+                    break;
+                case Phase.Idle:
+                    idleMs.Add(ms);
+                    idleBytes.Add(bytes);
+                    if (steps > 0)
+                    {
+                        idleStepMs.Add(stepMs / steps);
+                        var timings = Engine.Physics.Physics.LastStepTimings;
+                        idleSyncMs.Add(timings.SyncMs);
+                        idleSolveMs.Add(timings.SolveMs);
+                        idleWriteBackMs.Add(timings.WriteBackMs);
+                        idleContactsMs.Add(timings.ContactsMs);
+                        idlePlaced.Add(timings.HitVolumesPlaced);
+                        idleHot.Add(timings.HotBodies);
+                    }
+                    if (phaseFrames >= IdleFrames)
+                    {
+                        idleGen2 = GC.CollectionCount(2) - idleGen2Start;
+                        Next(Phase.Play);
+                    }
+                    break;
+                case Phase.Play:
+                    playFrameMs = ms;
+                    playBytes = bytes;
+                    Next(Phase.After);
+                    break;
+                default:
+                    if (phaseFrames == 1)
+                    {
+                        // The battle's snapshot once more, with its code warm (the press above runs it cold).
+                        long t = Stopwatch.GetTimestamp();
+                        _ = SaveState.ComposeSaveText();
+                        warmSnapshotMs = Stopwatch.GetElapsedTime(t).TotalMilliseconds;
+                        // Finding the save components alone (best of three).
+                        for (int k = 0; k < 3; k++)
+                        {
+                            collected.Clear();
+                            t = Stopwatch.GetTimestamp();
+                            Save.CollectLive(collected);
+                            warmCollectMs = Math.Min(double.IsNaN(warmCollectMs) ? double.MaxValue : warmCollectMs, Stopwatch.GetElapsedTime(t).TotalMilliseconds);
+                        }
+                    }
+                    if (phaseFrames >= FramesAfterPlay)
+                    {
+                        Application.Quit();
+                    }
+                    break;
+            }
+        }
+
+        private void Next(Phase next)
+        {
+            phase = next;
+            phaseFrames = 0;
+        }
+
+        public void Write(Report report, string prefix)
+        {
+            int tenth = Math.Max(1, restoreMs.Count / 10);
+            var first = restoreMs.GetRange(0, Math.Min(tenth, restoreMs.Count));
+            var last = restoreMs.GetRange(Math.Max(0, restoreMs.Count - tenth), Math.Min(tenth, restoreMs.Count));
+            var (stepMedian, stepP95) = Report.Spread(idleStepMs);
+            var (frameMedian, frameP95) = Report.Spread(idleMs);
+            report.Add(prefix + "units_restored", placedUnits, "count");
+            report.Add(prefix + "restore_frames", restoreMs.Count, "count");
+            report.Add(prefix + "restore_ms_total", restoreMs.Sum(), "ms");
+            report.Add(prefix + "restore_frame_ms_first_tenth", Report.Spread(first).Median, "ms");
+            report.Add(prefix + "restore_frame_ms_last_tenth", Report.Spread(last).Median, "ms");
+            report.Add(prefix + "restore_full_collections", restoreGen2, "count");
+            report.Add(prefix + "heap_after_restore_mb", heapAfterRestore / 1048576.0, "MB");
+            report.Add(prefix + "idle_physics_step_ms_median", stepMedian, "ms");
+            report.Add(prefix + "idle_physics_step_ms_p95", stepP95, "ms");
+            report.Add(prefix + "idle_sync_ms_median", Report.Spread(idleSyncMs).Median, "ms");
+            report.Add(prefix + "idle_solve_ms_median", Report.Spread(idleSolveMs).Median, "ms");
+            report.Add(prefix + "idle_write_back_ms_median", Report.Spread(idleWriteBackMs).Median, "ms");
+            report.Add(prefix + "idle_contacts_ms_median", Report.Spread(idleContactsMs).Median, "ms");
+            report.Add(prefix + "idle_hit_volumes_placed_per_step", Report.Spread(idlePlaced).Median, "count");
+            report.Add(prefix + "idle_bodies_visited_per_step", Report.Spread(idleHot).Median, "count");
+            report.Add(prefix + "idle_frame_ms_median", frameMedian, "ms");
+            report.Add(prefix + "idle_frame_ms_p95", frameP95, "ms");
+            report.Add(prefix + "idle_alloc_bytes_per_frame", Report.Spread(idleBytes).Median, "bytes");
+            report.Add(prefix + "idle_alloc_bytes_per_frame_max", idleBytes.Count > 0 ? idleBytes.Max() : double.NaN, "bytes");
+            report.Add(prefix + "idle_full_collections", idleGen2, "count");
+            report.Add(prefix + "play_press_ms", playPressMs, "ms");
+            report.Add(prefix + "play_frame_ms", playFrameMs, "ms");
+            report.Add(prefix + "warm_snapshot_ms", warmSnapshotMs, "ms");
+            report.Add(prefix + "warm_find_saves_ms", warmCollectMs, "ms");
+            report.Add(prefix + "play_frame_alloc_bytes", playBytes, "bytes");
+            report.Add(prefix + "battle_started", battleStarted ? 1 : 0, "bool");
+        }
+    }
+}

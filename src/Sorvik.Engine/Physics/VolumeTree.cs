@@ -1,0 +1,538 @@
+using System.Numerics;
+
+namespace Sorvik.Engine.Physics;
+
+/// <summary>
+/// A bounding-volume tree over items that come, go and move one at a time (the hit volumes). Each item
+/// is a leaf with its exact bounds (<see cref="ItemMin"/>, <see cref="ItemMax"/>, written by the owner);
+/// an insertion descends to the sibling that grows the tree's surface the least, a removal lifts the
+/// sibling into the parent's place, and a moved item refits only its ancestors, stopping where a bound
+/// stops changing. The summed surface of the inner nodes is kept as items change; when it has grown
+/// well past what a fresh build gives for the same items, <see cref="RebuildIfDecayed"/> builds the tree
+/// again top-down. Items are numbered 0 … <see cref="Count"/> − 1: an owner that removes one gives the
+/// last item its number (<see cref="MoveItem"/>). Arrays grow by doubling. Walks are read-only and
+/// thread-safe; changes are not.
+/// </summary>
+internal sealed class VolumeTree
+{
+    /// <summary>A rebuild happens once the inner surface per item exceeds the built one by this factor.</summary>
+    public const double DecayFactor = 1.5;
+
+    private const int None = -1;
+
+    private struct Node
+    {
+        public Vector3 Min;
+        public int Parent;
+        public Vector3 Max;
+        /// <summary>Left child, or <see cref="None"/> for a leaf.</summary>
+        public int Left;
+        public int Right;
+        /// <summary>The item of a leaf; the next free node of a freed one.</summary>
+        public int Item;
+    }
+
+    public Vector3[] ItemMin = new Vector3[16];
+    public Vector3[] ItemMax = new Vector3[16];
+    private int[] leafOf = new int[16];
+    private Node[] nodes = new Node[32];
+    private int nodeHighWater;
+    private int freeList = None;
+    private int root = None;
+    private int count;
+    /// <summary>Summed surface area of the inner nodes.</summary>
+    private double innerArea;
+    /// <summary>Inner surface per item right after the last build (0: never built).</summary>
+    private double builtAreaPerItem;
+    private int[] scratch = new int[16];
+    private int[] buildStack = new int[64];
+
+    public int Count => count;
+
+    /// <summary>How many full builds have run (for tests and benchmarks).</summary>
+    public int Builds { get; private set; }
+
+    /// <summary>Makes room for items 0 … <paramref name="items"/> − 1.</summary>
+    public void Reserve(int items)
+    {
+        if (ItemMin.Length < items)
+        {
+            int size = Math.Max(items, ItemMin.Length * 2);
+            Array.Resize(ref ItemMin, size);
+            Array.Resize(ref ItemMax, size);
+            Array.Resize(ref leafOf, size);
+        }
+    }
+
+    /// <summary>Adds <paramref name="item"/> (its bounds already written) as a new leaf.</summary>
+    public void Insert(int item)
+    {
+        Reserve(item + 1);
+        int leaf = Allocate();
+        ref var n = ref nodes[leaf];
+        n.Min = ItemMin[item];
+        n.Max = ItemMax[item];
+        n.Left = n.Right = None;
+        n.Item = item;
+        n.Parent = None;
+        leafOf[item] = leaf;
+        count++;
+        InsertLeaf(leaf);
+    }
+
+    /// <summary>Takes <paramref name="item"/>'s leaf out of the tree.</summary>
+    public void Remove(int item)
+    {
+        int leaf = leafOf[item];
+        RemoveLeaf(leaf);
+        Free(leaf);
+        leafOf[item] = None;
+        count--;
+    }
+
+    /// <summary>The item at <paramref name="from"/> is now known as <paramref name="to"/> (bounds copied by the owner).</summary>
+    public void MoveItem(int from, int to)
+    {
+        int leaf = leafOf[from];
+        leafOf[to] = leaf;
+        leafOf[from] = None;
+        nodes[leaf].Item = to;
+    }
+
+    /// <summary>The bounds of <paramref name="item"/> changed: refits its leaf and the ancestors that change with it.</summary>
+    public void Update(int item)
+    {
+        int leaf = leafOf[item];
+        ref var n = ref nodes[leaf];
+        n.Min = ItemMin[item];
+        n.Max = ItemMax[item];
+        RefitUp(n.Parent);
+    }
+
+    /// <summary>
+    /// The bounds of the first <paramref name="n"/> entries of <paramref name="items"/> changed. When many
+    /// moved, one bottom-up pass over the whole tree is cheaper than walking up from each of them.
+    /// </summary>
+    public void UpdateMany(int[] items, int n)
+    {
+        if (n * 4 < count)
+        {
+            for (int i = 0; i < n; i++)
+            {
+                Update(items[i]);
+            }
+            return;
+        }
+        for (int i = 0; i < n; i++)
+        {
+            ref var leaf = ref nodes[leafOf[items[i]]];
+            leaf.Min = ItemMin[items[i]];
+            leaf.Max = ItemMax[items[i]];
+        }
+        RefitAll();
+    }
+
+    /// <summary>Recomputes every inner bound from its children (children before parents) and the inner surface.</summary>
+    private void RefitAll()
+    {
+        innerArea = 0;
+        if (root == None || nodes[root].Left == None)
+        {
+            return;
+        }
+        if (buildStack.Length < 2 * nodeHighWater + 2)
+        {
+            buildStack = new int[2 * nodeHighWater + 2];
+        }
+        // Post-order without recursion: a node is pushed once to open it (its children go on top) and once
+        // more, negated, to close it after them.
+        int top = 0;
+        buildStack[top++] = root;
+        while (top > 0)
+        {
+            int entry = buildStack[--top];
+            if (entry >= 0)
+            {
+                ref var n = ref nodes[entry];
+                if (n.Left == None)
+                {
+                    continue;
+                }
+                buildStack[top++] = ~entry;
+                buildStack[top++] = n.Left;
+                buildStack[top++] = n.Right;
+                continue;
+            }
+            ref var inner = ref nodes[~entry];
+            ref var l = ref nodes[inner.Left];
+            ref var r = ref nodes[inner.Right];
+            inner.Min = Vector3.Min(l.Min, r.Min);
+            inner.Max = Vector3.Max(l.Max, r.Max);
+            innerArea += Area(inner.Min, inner.Max);
+        }
+    }
+
+    /// <summary>Builds the tree again when its surface has decayed (items moved far, many came or went).</summary>
+    public bool RebuildIfDecayed()
+    {
+        if (count < 2 || innerArea <= DecayFactor * builtAreaPerItem * count)
+        {
+            return false;
+        }
+        Build();
+        return true;
+    }
+
+    /// <summary>Builds the tree top-down over its current items (midpoint split of the longest centre axis).</summary>
+    public void Build()
+    {
+        if (scratch.Length < count)
+        {
+            scratch = new int[Math.Max(count, scratch.Length * 2)];
+        }
+        for (int i = 0; i < count; i++)
+        {
+            scratch[i] = i;
+        }
+        nodeHighWater = 0;
+        freeList = None;
+        root = None;
+        innerArea = 0;
+        Builds++;
+        if (count == 0)
+        {
+            builtAreaPerItem = 0;
+            return;
+        }
+        EnsureNodes(2 * count);
+        if (buildStack.Length < 3 * (2 * count))
+        {
+            buildStack = new int[3 * 2 * count];
+        }
+        // Each stack entry: node index, first scratch index, item count.
+        root = nodeHighWater++;
+        nodes[root].Parent = None;
+        int top = 0;
+        buildStack[top++] = root;
+        buildStack[top++] = 0;
+        buildStack[top++] = count;
+        while (top > 0)
+        {
+            int n = buildStack[--top];
+            int start = buildStack[--top];
+            int index = buildStack[--top];
+            ref var node = ref nodes[index];
+            if (n == 1)
+            {
+                int item = scratch[start];
+                node.Min = ItemMin[item];
+                node.Max = ItemMax[item];
+                node.Left = node.Right = None;
+                node.Item = item;
+                leafOf[item] = index;
+                continue;
+            }
+            Vector3 cmin = new(float.PositiveInfinity), cmax = new(float.NegativeInfinity);
+            for (int k = start; k < start + n; k++)
+            {
+                int item = scratch[k];
+                var centre = ItemMin[item] + ItemMax[item];
+                cmin = Vector3.Min(cmin, centre);
+                cmax = Vector3.Max(cmax, centre);
+            }
+            int leftCount = Bvh.SplitAtMiddle(scratch, start, n, ItemMin, ItemMax, cmin, cmax);
+            int left = nodeHighWater++;
+            int right = nodeHighWater++;
+            node.Left = left;
+            node.Right = right;
+            node.Item = None;
+            nodes[left].Parent = index;
+            nodes[right].Parent = index;
+            buildStack[top++] = left;
+            buildStack[top++] = start;
+            buildStack[top++] = leftCount;
+            buildStack[top++] = right;
+            buildStack[top++] = start + leftCount;
+            buildStack[top++] = n - leftCount;
+        }
+        // Children always come after their parent: bounds bottom-up in reverse order.
+        for (int i = nodeHighWater - 1; i >= 0; i--)
+        {
+            ref var node = ref nodes[i];
+            if (node.Left != None)
+            {
+                node.Min = Vector3.Min(nodes[node.Left].Min, nodes[node.Right].Min);
+                node.Max = Vector3.Max(nodes[node.Left].Max, nodes[node.Right].Max);
+                innerArea += Area(node.Min, node.Max);
+            }
+        }
+        builtAreaPerItem = innerArea / count;
+    }
+
+    public void Clear()
+    {
+        nodeHighWater = 0;
+        freeList = None;
+        root = None;
+        count = 0;
+        innerArea = 0;
+        builtAreaPerItem = 0;
+    }
+
+    /// <summary>Summed inner surface per item against the last build's (1 right after a build).</summary>
+    public double Decay => builtAreaPerItem > 0 && count > 0 ? innerArea / count / builtAreaPerItem : 1;
+
+    private void InsertLeaf(int leaf)
+    {
+        if (root == None)
+        {
+            root = leaf;
+            nodes[leaf].Parent = None;
+            return;
+        }
+        var min = nodes[leaf].Min;
+        var max = nodes[leaf].Max;
+        // Descend towards the sibling whose pairing adds the least surface, counting the growth of the
+        // ancestors passed on the way.
+        int index = root;
+        while (nodes[index].Left != None)
+        {
+            ref var n = ref nodes[index];
+            float area = Area(n.Min, n.Max);
+            float combined = Area(Vector3.Min(n.Min, min), Vector3.Max(n.Max, max));
+            float cost = 2f * combined;
+            float inheritance = 2f * (combined - area);
+            float costLeft = ChildCost(n.Left, min, max) + inheritance;
+            float costRight = ChildCost(n.Right, min, max) + inheritance;
+            if (cost < costLeft && cost < costRight)
+            {
+                break;
+            }
+            index = costLeft <= costRight ? n.Left : n.Right;
+        }
+        int sibling = index;
+        int oldParent = nodes[sibling].Parent;
+        int parent = Allocate();
+        ref var p = ref nodes[parent];
+        p.Parent = oldParent;
+        p.Left = sibling;
+        p.Right = leaf;
+        p.Item = None;
+        p.Min = Vector3.Min(nodes[sibling].Min, min);
+        p.Max = Vector3.Max(nodes[sibling].Max, max);
+        innerArea += Area(p.Min, p.Max);
+        nodes[sibling].Parent = parent;
+        nodes[leaf].Parent = parent;
+        if (oldParent == None)
+        {
+            root = parent;
+        }
+        else
+        {
+            ref var op = ref nodes[oldParent];
+            if (op.Left == sibling)
+            {
+                op.Left = parent;
+            }
+            else
+            {
+                op.Right = parent;
+            }
+            RefitUp(oldParent);
+        }
+    }
+
+    private float ChildCost(int child, Vector3 min, Vector3 max)
+    {
+        ref var c = ref nodes[child];
+        float combined = Area(Vector3.Min(c.Min, min), Vector3.Max(c.Max, max));
+        return c.Left == None ? combined : combined - Area(c.Min, c.Max);
+    }
+
+    private void RemoveLeaf(int leaf)
+    {
+        if (leaf == root)
+        {
+            root = None;
+            return;
+        }
+        int parent = nodes[leaf].Parent;
+        int grand = nodes[parent].Parent;
+        int sibling = nodes[parent].Left == leaf ? nodes[parent].Right : nodes[parent].Left;
+        innerArea -= Area(nodes[parent].Min, nodes[parent].Max);
+        if (grand == None)
+        {
+            root = sibling;
+            nodes[sibling].Parent = None;
+        }
+        else
+        {
+            ref var g = ref nodes[grand];
+            if (g.Left == parent)
+            {
+                g.Left = sibling;
+            }
+            else
+            {
+                g.Right = sibling;
+            }
+            nodes[sibling].Parent = grand;
+            RefitUp(grand);
+        }
+        Free(parent);
+    }
+
+    /// <summary>Recomputes inner bounds from <paramref name="index"/> up while they change.</summary>
+    private void RefitUp(int index)
+    {
+        while (index != None)
+        {
+            ref var n = ref nodes[index];
+            ref var l = ref nodes[n.Left];
+            ref var r = ref nodes[n.Right];
+            var min = Vector3.Min(l.Min, r.Min);
+            var max = Vector3.Max(l.Max, r.Max);
+            if (min == n.Min && max == n.Max)
+            {
+                return;
+            }
+            innerArea += Area(min, max) - Area(n.Min, n.Max);
+            n.Min = min;
+            n.Max = max;
+            index = n.Parent;
+        }
+    }
+
+    private int Allocate()
+    {
+        if (freeList != None)
+        {
+            int index = freeList;
+            freeList = nodes[index].Item;
+            nodes[index].Parent = None;
+            return index;
+        }
+        EnsureNodes(nodeHighWater + 1);
+        return nodeHighWater++;
+    }
+
+    private void Free(int index)
+    {
+        ref var n = ref nodes[index];
+        // A free node keeps the next free one in Item.
+        n.Parent = None;
+        n.Left = None;
+        n.Right = None;
+        n.Item = freeList;
+        freeList = index;
+    }
+
+    private void EnsureNodes(int size)
+    {
+        if (nodes.Length < size)
+        {
+            Array.Resize(ref nodes, Math.Max(size, nodes.Length * 2));
+        }
+    }
+
+    private static float Area(Vector3 min, Vector3 max)
+    {
+        var d = max - min;
+        return d.X * d.Y + d.Y * d.Z + d.Z * d.X;
+    }
+
+    /// <summary>Calls <paramref name="leaf"/> for each item whose bounds meet min–max; stops when it returns false.</summary>
+    public void WalkBox<TVisitor>(Vector3 min, Vector3 max, ref TVisitor leaf) where TVisitor : struct, IBoxLeafVisitor, allows ref struct
+    {
+        if (root == None)
+        {
+            return;
+        }
+        var nodes = this.nodes;
+        Span<int> stack = stackalloc int[128];
+        int top = 0;
+        stack[top++] = root;
+        while (top > 0)
+        {
+            ref readonly var node = ref nodes[stack[--top]];
+            if (node.Min.X > max.X || node.Max.X < min.X || node.Min.Y > max.Y || node.Max.Y < min.Y || node.Min.Z > max.Z || node.Max.Z < min.Z)
+            {
+                continue;
+            }
+            if (node.Left == None)
+            {
+                if (!leaf.Visit(node.Item))
+                {
+                    return;
+                }
+                continue;
+            }
+            if (top + 2 > stack.Length)
+            {
+                stack = Grow(stack);
+            }
+            stack[top++] = node.Right;
+            stack[top++] = node.Left;
+        }
+    }
+
+    /// <summary>
+    /// Walks the tree along a ray, nearer child first, calling <paramref name="leaf"/> for each item whose
+    /// bounds (grown by <paramref name="inflate"/>) the ray enters before the visitor's current limit.
+    /// </summary>
+    public void WalkRay<TVisitor>(in RayProbe probe, Vector3 inflate, ref TVisitor leaf) where TVisitor : struct, IRayLeafVisitor, allows ref struct
+    {
+        if (root == None)
+        {
+            return;
+        }
+        var nodes = this.nodes;
+        Span<int> stack = stackalloc int[128];
+        Span<float> entries = stackalloc float[128];
+        int top = 0;
+        float limit = leaf.Limit;
+        if (!probe.Enters(nodes[root].Min - inflate, nodes[root].Max + inflate, limit, out float rootEnter))
+        {
+            return;
+        }
+        stack[top] = root;
+        entries[top++] = rootEnter;
+        while (top > 0)
+        {
+            --top;
+            if (entries[top] > limit)
+            {
+                continue;
+            }
+            ref readonly var node = ref nodes[stack[top]];
+            if (node.Left == None)
+            {
+                if (!leaf.Visit(node.Item))
+                {
+                    return;
+                }
+                limit = leaf.Limit;
+                continue;
+            }
+            int left = node.Left, right = node.Right;
+            ref readonly var l = ref nodes[left];
+            ref readonly var r = ref nodes[right];
+            bool hitLeft = probe.Enters(l.Min - inflate, l.Max + inflate, limit, out float tl);
+            bool hitRight = probe.Enters(r.Min - inflate, r.Max + inflate, limit, out float tr);
+            if (top + 2 > stack.Length)
+            {
+                // A lopsided tree between rebuilds: grow the stack rather than skip anything.
+                stack = Grow(stack);
+                entries = Grow(entries);
+            }
+            Bvh.PushChildren(stack, entries, ref top, left, right, hitLeft, hitRight, tl, tr);
+        }
+    }
+
+    private static Span<T> Grow<T>(Span<T> stack)
+    {
+        var bigger = new T[stack.Length * 2];
+        stack.CopyTo(bigger);
+        return bigger;
+    }
+}

@@ -1,0 +1,172 @@
+using System.Numerics;
+using Sorvik.Engine.Core;
+using Sorvik.Engine.Physics;
+using P = Sorvik.Engine.Physics.Physics;
+
+namespace Sorvik.Engine.Tests.Physics;
+
+/// <summary>Hit volumes are placed again only when something about them changed; every change still reaches the queries.</summary>
+public sealed class HitVolumeTrackingTests
+{
+    public HitVolumeTrackingTests() => PhysicsScene.StartClean();
+
+    private static SphereCollider Volume(Vector3 position, Transform? parent = null)
+    {
+        var o = new SceneObject("Volume");
+        if (parent is not null)
+        {
+            o.Transform.SetParent(parent, worldPositionStays: false);
+        }
+        o.Transform.LocalPosition = position;
+        var s = o.AddComponent<SphereCollider>();
+        s.Radius = 0.5f;
+        s.HitVolume = true;
+        return s;
+    }
+
+    public static TheoryData<string> StillChanges => new() { "layer", "trigger", "size" };
+
+    [Theory]
+    [MemberData(nameof(StillChanges))]
+    public void AStillVolumesChangeIsAnsweredAtTheNextQuery(string change)
+    {
+        var volume = Volume(new Vector3(0f, 0f, 10f));
+        PhysicsScene.Steps(3);
+        Assert.Equal(0, HitVolumeSet.LastPlaced);
+        Assert.True(P.Raycast(Vector3.Zero, Vector3.UnitZ, out _, 20f, P.AllLayers));
+        Assert.False(P.Raycast(new Vector3(0f, 0.7f, 0f), Vector3.UnitZ, out _, 20f, P.AllLayers));
+
+        switch (change)
+        {
+            case "layer":
+                volume.SceneObject.Layer = 5;
+                Assert.False(P.Raycast(Vector3.Zero, Vector3.UnitZ, out _, 20f, ~(1 << 5)));
+                Assert.True(P.Raycast(Vector3.Zero, Vector3.UnitZ, out _, 20f, 1 << 5));
+                break;
+            case "trigger":
+                volume.IsTrigger = true;
+                Assert.False(P.Raycast(Vector3.Zero, Vector3.UnitZ, out _, 20f, P.AllLayers, QueryTriggerInteraction.Ignore));
+                Assert.True(P.Raycast(Vector3.Zero, Vector3.UnitZ, out _, 20f, P.AllLayers, QueryTriggerInteraction.Collide));
+                break;
+            default:
+                volume.Radius = 1f;
+                Assert.True(P.Raycast(new Vector3(0f, 0.7f, 0f), Vector3.UnitZ, out var hit, 20f));
+                Assert.Same(volume, hit.Collider);
+                Assert.Equal(1, P.OverlapSphereNonAlloc(new Vector3(0f, 0f, 8.8f), 0.25f, new Collider[4]));
+                break;
+        }
+    }
+
+    [Fact]
+    public void IdleVolumesAreNotPlacedAgainAndAMoveIsPlacedOnce()
+    {
+        var volumes = new List<SphereCollider>();
+        for (int i = 0; i < 50; i++)
+        {
+            volumes.Add(Volume(new Vector3(i * 2f, 0f, 10f)));
+        }
+        PhysicsScene.Steps(1);
+        int builds = HitVolumeSet.TreeBuilds;
+        PhysicsScene.Steps(20);
+        Assert.Equal(0, HitVolumeSet.LastPlaced);
+        Assert.Equal(builds, HitVolumeSet.TreeBuilds);
+
+        volumes[7].Transform.Position = new Vector3(14f, 0f, 30f);
+        PhysicsScene.Steps(1);
+        Assert.Equal(1, HitVolumeSet.LastPlaced);
+        Assert.True(P.Raycast(new Vector3(14f, 0f, 0f), Vector3.UnitZ, out var hit, 50f));
+        Assert.Same(volumes[7], hit.Collider);
+        Assert.Equal(29.5f, hit.Distance, 3);
+    }
+
+    [Fact]
+    public void AMovedChildOfAMovedParentMovesItsVolume()
+    {
+        var unit = new SceneObject("Unit").Transform;
+        unit.SceneObject.AddComponent<Rigidbody>().IsKinematic = true;
+        var arm = new SceneObject("Arm").Transform;
+        arm.SetParent(unit, worldPositionStays: false);
+        var volume = Volume(new Vector3(0f, 0f, 1f), arm);
+        PhysicsScene.Steps(1);
+
+        for (int i = 1; i <= 3; i++)
+        {
+            // The parent moves in every step and the arm turns; nothing reads the volume's pose in between.
+            unit.Position = new Vector3(10f * i, 0f, 0f);
+            arm.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 2f * i);
+            PhysicsScene.Steps(1);
+            var expected = new Vector3(10f * i, 0f, 0f) + Vector3.Transform(Vector3.UnitZ, arm.LocalRotation);
+            Assert.Equal(1, P.OverlapSphereNonAlloc(expected, 0.1f, new Collider[2]));
+            Assert.Equal(0, P.OverlapSphereNonAlloc(new Vector3(10f * (i - 1), 0f, 1f), 0.1f, new Collider[2]));
+        }
+        _ = volume;
+    }
+
+    [Fact]
+    public void AVolumeAddedUnderAParentAlreadyMovedInThisStepFollowsItsNextMove()
+    {
+        // As a spawn does: the volume comes with its flag set and joins without anyone reading its pose.
+        var unit = new SceneObject("Unit").Transform;
+        var o = new SceneObject("Volume");
+        o.SetActive(false);
+        o.Transform.SetParent(unit, worldPositionStays: false);
+        o.Transform.LocalPosition = new Vector3(0f, 0f, 10f);
+        var volume = o.AddComponent<SphereCollider>();
+        volume.Radius = 0.5f;
+        volume.HitVolume = true;
+        PhysicsScene.Steps(1);
+        unit.Position = new Vector3(5f, 0f, 0f);
+        o.SetActive(true);
+        unit.Position = new Vector3(20f, 0f, 0f);
+        PhysicsScene.Steps(1);
+
+        Assert.True(P.Raycast(new Vector3(20f, 0f, 0f), Vector3.UnitZ, out var hit, 20f));
+        Assert.Same(volume, hit.Collider);
+        Assert.False(P.Raycast(new Vector3(5f, 0f, 0f), Vector3.UnitZ, out _, 20f));
+    }
+
+    [Fact]
+    public void TwoVolumesOnOneObjectBothFollowItAndOneLeftAloneStillDoes()
+    {
+        var o = new SceneObject("Bone");
+        var near = o.AddComponent<SphereCollider>();
+        near.Radius = 0.5f;
+        near.HitVolume = true;
+        var far = o.AddComponent<BoxCollider>();
+        far.Center = new Vector3(0f, 0f, 3f);
+        far.HitVolume = true;
+        PhysicsScene.Steps(1);
+
+        for (int i = 1; i <= 2; i++)
+        {
+            o.Transform.Position = new Vector3(10f * i, 0f, 10f);
+            PhysicsScene.Steps(1);
+            Assert.Equal(i == 1 ? 2 : 1, HitVolumeSet.LastPlaced);
+            Assert.True(P.Raycast(new Vector3(10f * i, 0f, 20f), -Vector3.UnitZ, out var back, 20f));
+            Assert.Same(far, back.Collider);
+            Assert.Equal(i == 1, P.Raycast(new Vector3(10f * i, 0f, 0f), Vector3.UnitZ, out var front, 20f) && front.Collider == near);
+            near.Enabled = false;
+        }
+    }
+
+    [Fact]
+    public void ADestroyedUnitsVolumesLeaveAtOnce()
+    {
+        var unit = new SceneObject("Unit");
+        unit.AddComponent<Rigidbody>().IsKinematic = true;
+        for (int i = 0; i < 11; i++)
+        {
+            Volume(new Vector3(0f, i * 0.5f, 10f), unit.Transform);
+        }
+        var other = Volume(new Vector3(0f, 0f, 20f));
+        PhysicsScene.Steps(2);
+        Assert.True(P.Raycast(Vector3.Zero, Vector3.UnitZ, out var before, 30f));
+        Assert.NotSame(other, before.Collider);
+
+        EngineObject.DestroyImmediate(unit);
+
+        Assert.True(P.Raycast(Vector3.Zero, Vector3.UnitZ, out var after, 30f));
+        Assert.Same(other, after.Collider);
+        Assert.Equal(1, HitVolumeSet.Count);
+    }
+}
