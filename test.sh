@@ -109,10 +109,23 @@ check_close() {
   [ "${ticking:-x}" = 12 ] || echo -n " ${ticking:-no} units ticking (expected 12);"
   [ "${enemy:-x}" = 12 ] || echo -n " ${enemy:-no} units with an enemy (expected 12);"
 }
-check_play_stop() { check_counts "$1" 2 1 false; }
+# check_navmesh DIR: the map has a navigation mesh.
+check_navmesh() {
+  local n
+  n=$(sed -n 's/.*"navmeshTriangles": *\([0-9]\+\).*/\1/p' "$1/report.json" 2>/dev/null)
+  [ "${n:-0}" -gt 0 ] || echo -n " no navigation mesh (navmeshTriangles ${n:-missing});"
+}
+# Play and Stop reload the map from the bake cache: at most the first load bakes.
+check_play_stop() {
+  check_counts "$1" 2 1 false
+  check_navmesh "$1"
+  local bakes
+  bakes=$(grep -c "Navigation mesh baked" "$1/data/sorvik.log" 2>/dev/null)
+  [ "${bakes:-0}" -le 1 ] || echo -n " the reload baked the navigation mesh again ($bakes bakes);"
+}
 
 smoke headless 1 --headless
-smoke headless-showcase 5 --headless --map field --showcase
+SMOKE_CHECK=check_navmesh smoke headless-showcase 5 --headless --map field --showcase
 # A saved battle restored onto a map from the command line, then started.
 SMOKE_CHECK=check_battle smoke headless-battle 5 --headless --map field --battle tests/smoke/battle-small.txt --play \
   --frames-after-scene 60
@@ -132,7 +145,7 @@ if [ -n "${DISPLAY:-}" ]; then
   for map in content/maps/*.json; do
     name=$(basename "$map" .json)
     index=$(sed -n 's/.*"buildIndex": *\([0-9]\+\).*/\1/p' "$map" | head -n 1)
-    [ -n "$index" ] && smoke "map-$name" "$index" --map "$name" --showcase --screenshot "$work/map-$name/shot.png"
+    [ -n "$index" ] && SMOKE_CHECK=check_navmesh smoke "map-$name" "$index" --map "$name" --showcase --screenshot "$work/map-$name/shot.png"
   done
   # Scripted clicks in the catalogue and on the ground place units of several eras and teams (singly and as
   # a line) and a prop on the field map.

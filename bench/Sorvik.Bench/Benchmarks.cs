@@ -11,6 +11,8 @@ internal static class Benchmarks
         ("render", RenderBench.Run),
         ("render-window", RenderBench.RunWindow),
         ("placement", PlacementBench.Run),
+        ("nav-bake", NavBench.RunBake),
+        ("nav-query", NavBench.RunQuery),
     ];
 
     public static string[] Names => Array.ConvertAll(all, b => b.Name);

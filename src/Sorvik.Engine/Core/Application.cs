@@ -87,6 +87,12 @@ public static class Application
     /// <summary>Raised with the new focus state when focus changes.</summary>
     public static event Action<bool>? FocusChanged;
 
+    /// <summary>Raised when the platform reports that memory runs low; listeners drop what they can rebuild.</summary>
+    public static event Action? LowMemory;
+
+    /// <summary>Tells <see cref="LowMemory"/> listeners that memory runs low.</summary>
+    public static void RaiseLowMemory() => LowMemory?.Invoke();
+
     /// <summary>Raised when the application goes to the background (true) or comes back (false).</summary>
     public static event Action<bool>? PauseChanged;
 
@@ -172,6 +178,7 @@ public static class Application
         HasWindow = false;
         QuitRequested = false;
         FocusChanged = null;
+        LowMemory = null;
         PauseChanged = null;
     }
 }

@@ -37,6 +37,7 @@ public static class SorvikGame
         CrowdAnimation.SorvikAnimatorBatchScheduler.PrepareDriver();
         HostReport.Register("startupMessage", () => VerisonText.LastShownMessage);
         Saves.MapLaunch.RegisterReportFields();
+        Navigation.MapNavMesh.RegisterReportField();
         SceneManager.LoadSceneAsync(SorvikScenes.Startup, LoadSceneMode.Single);
     }
 

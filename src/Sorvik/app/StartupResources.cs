@@ -28,7 +28,7 @@ public static class StartupResources
         ["StartupSettings/AiSettings"] = static o => o.AddComponent<Sorvik.Ai.AiSettings>(),
         ["StartupSettings/Localizer"] = static o => o.AddComponent<Localizer>().UseBuiltInTables(),
         ["StartupSettings/Ballistic Settings"] = static o => o.AddComponent<Sorvik.Weapons.BallisticSettings>(),
-        ["StartupSettings/NavMeshCacher"] = static o => o.AddComponent<Sorvik.Ai.SpatialGrid>(),
+        ["StartupSettings/NavMeshCacher"] = static o => { Sorvik.Navigation.NavMeshCacher.Build(o); o.AddComponent<Sorvik.Ai.SpatialGrid>(); },
     };
 
     /// <summary>Registers (or re-registers) all start-up templates with <see cref="Resources"/>. Idempotent.</summary>

@@ -48,8 +48,9 @@ public static class MapSceneBuilder
         start.Transform.SetPositionAndRotation(map.CameraPosition, map.CameraRotation);
         start.AddComponent<EditorCameraStart>();
 
-        BuildTerrain(map);
-        BuildProps(map);
+        var terrain = BuildTerrain(map);
+        var props = BuildProps(map);
+        Sorvik.Navigation.MapNavigation.Build(level, map.LevelId, new[] { terrain, props });
         EnsureEditorCamera(map);
         Sorvik.Editor.EditorRig.Build();
         Sorvik.Editor.PlayButton.Build();

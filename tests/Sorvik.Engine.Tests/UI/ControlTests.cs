@@ -32,12 +32,12 @@ public sealed class ControlTests
         Assert.Same(bottom, top.FindSelectableOnDown());
         middle.Interactable = true;
 
-        top.Navigation = Navigation.Explicit(down: bottom);
+        top.Navigation = Sorvik.Engine.UI.Navigation.Explicit(down: bottom);
         Assert.Same(bottom, top.FindSelectableOnDown());
         Assert.Null(top.FindSelectableOnRight());
-        bottom.Navigation = Navigation.None;
+        bottom.Navigation = Sorvik.Engine.UI.Navigation.None;
         Assert.Null(middle.FindSelectableOnDown());
-        bottom.Navigation = Navigation.Automatic;
+        bottom.Navigation = Sorvik.Engine.UI.Navigation.Automatic;
 
         // Keys: the first arrow selects the first control, then arrows move, Enter clicks.
         UITestScene.Key(KeyCodes.DownArrow);

@@ -1,0 +1,559 @@
+using System.Numerics;
+
+namespace Sorvik.Engine.Navigation;
+
+/// <summary>
+/// Bakes a walkable triangle mesh from a ground and solid boxes. The ground is cut into cells; each cell's
+/// floor is the ground under its centre or the top of a box low enough to step onto, and it is walkable when
+/// the slope is gentle, no neighbour floor is a ledge, nothing stands within the agent's height above it and
+/// no unwalkable cell lies within the agent radius (erosion). Tiles of cells are baked on worker threads:
+/// walkable cells are merged into flat-enough rectangles, and each rectangle becomes a fan of triangles whose
+/// corners include every rectangle corner lying on its sides, so neighbouring rectangles (in one tile or two)
+/// share their edges exactly and the welded mesh has no T-junctions. Corners sit on the ground or box top.
+/// The result depends only on the input and the settings, never on the thread count.
+/// </summary>
+public static class NavBake
+{
+    /// <summary>Bakes <paramref name="input"/> on up to <paramref name="threads"/> worker threads (0 or less: one per core).</summary>
+    public static NavMeshData Bake(NavBakeInput input, NavBakeSettings? settings = null, int threads = 0, List<string>? warnings = null)
+    {
+        ArgumentNullException.ThrowIfNull(input);
+        settings ??= NavBakeSettings.Default;
+        settings.Validate();
+        var job = new BakeJob(input, settings, warnings);
+        job.Run(threads <= 0 ? Environment.ProcessorCount : threads);
+        return job.Result!;
+    }
+
+    private sealed class BakeJob
+    {
+        private readonly NavBakeInput input;
+        private readonly NavBakeSettings s;
+        private readonly float cs;
+        private readonly int nx, nz, tiles, tilesX, tilesZ, border;
+        private readonly float slopeLimit;
+        // Per cell: 1 when walkable after erosion; the floor height; 1 when the floor is a box top.
+        private readonly byte[] walk;
+        private readonly float[] floor;
+        private readonly byte[] raised;
+        private readonly byte[] cornerUsed;
+        private readonly List<Box> boxes = new();
+        private readonly List<int>[] tileBoxes;
+        private readonly (int dx, int dz)[] erosion;
+        private readonly List<Rect>[] tileRects;
+        private readonly TileOutput[] outputs;
+
+        public NavMeshData? Result;
+
+        public BakeJob(NavBakeInput input, NavBakeSettings settings, List<string>? warnings)
+        {
+            this.input = input;
+            s = settings;
+            cs = s.CellSize;
+            nx = Math.Max(0, (int)MathF.Floor(input.Size.X / cs + 1e-3f));
+            nz = Math.Max(0, (int)MathF.Floor(input.Size.Y / cs + 1e-3f));
+            tilesX = (nx + s.TileCells - 1) / s.TileCells;
+            tilesZ = (nz + s.TileCells - 1) / s.TileCells;
+            tiles = tilesX * tilesZ;
+            border = s.BorderCells;
+            slopeLimit = MathF.Tan(s.MaxSlopeDegrees * MathF.PI / 180f);
+            walk = new byte[nx * nz];
+            floor = new float[nx * nz];
+            raised = new byte[nx * nz];
+            cornerUsed = new byte[(nx + 1) * (nz + 1)];
+            tileBoxes = new List<int>[tiles];
+            tileRects = new List<Rect>[tiles];
+            outputs = new TileOutput[tiles];
+            for (int i = 0; i < tiles; i++)
+            {
+                tileBoxes[i] = new List<int>();
+            }
+            var offsets = new List<(int, int)>();
+            int reach = (int)MathF.Ceiling(s.AgentRadius / cs) + 1;
+            float r2 = s.AgentRadius * s.AgentRadius / (cs * cs);
+            for (int dz = -reach; dz <= reach; dz++)
+            {
+                for (int dx = -reach; dx <= reach; dx++)
+                {
+                    // Distance from this cell's centre to the nearest point of the other cell's square.
+                    float ex = MathF.Max(MathF.Abs(dx) - 0.5f, 0f), ez = MathF.Max(MathF.Abs(dz) - 0.5f, 0f);
+                    if ((dx != 0 || dz != 0) && ex * ex + ez * ez < r2)
+                    {
+                        offsets.Add((dx, dz));
+                    }
+                }
+            }
+            erosion = offsets.ToArray();
+            foreach (var o in input.Obstacles)
+            {
+                if (!o.IsValid)
+                {
+                    warnings?.Add($"Navigation bake left out '{o.Name}': its collision box has no usable size or rotation.");
+                    continue;
+                }
+                var box = Box.From(o);
+                int index = boxes.Count;
+                boxes.Add(box);
+                int cx0 = (int)MathF.Floor((box.MinX - input.Origin.X) / cs) - border, cx1 = (int)MathF.Floor((box.MaxX - input.Origin.X) / cs) + border;
+                int cz0 = (int)MathF.Floor((box.MinZ - input.Origin.Z) / cs) - border, cz1 = (int)MathF.Floor((box.MaxZ - input.Origin.Z) / cs) + border;
+                if (cx1 < 0 || cz1 < 0 || cx0 >= nx || cz0 >= nz)
+                {
+                    continue;
+                }
+                int tx0 = Math.Max(0, cx0 / s.TileCells), tx1 = Math.Min(tilesX - 1, Math.Max(0, cx1) / s.TileCells);
+                int tz0 = Math.Max(0, cz0 / s.TileCells), tz1 = Math.Min(tilesZ - 1, Math.Max(0, cz1) / s.TileCells);
+                for (int tz = tz0; tz <= tz1; tz++)
+                {
+                    for (int tx = tx0; tx <= tx1; tx++)
+                    {
+                        tileBoxes[tz * tilesX + tx].Add(index);
+                    }
+                }
+            }
+        }
+
+        public void Run(int threads)
+        {
+            var options = new ParallelOptions { MaxDegreeOfParallelism = Math.Max(1, threads) };
+            Parallel.For(0, tiles, options, RasteriseTile);
+            Parallel.For(0, tiles, options, t => tileRects[t] = MergeRectangles(t));
+            for (int t = 0; t < tiles; t++)
+            {
+                foreach (var r in tileRects[t])
+                {
+                    cornerUsed[r.Z0 * (nx + 1) + r.X0] = 1;
+                    cornerUsed[r.Z0 * (nx + 1) + r.X1] = 1;
+                    cornerUsed[r.Z1 * (nx + 1) + r.X0] = 1;
+                    cornerUsed[r.Z1 * (nx + 1) + r.X1] = 1;
+                }
+            }
+            Parallel.For(0, tiles, options, t => outputs[t] = Triangulate(t));
+            Result = Weld();
+        }
+
+        // ---- cells -------------------------------------------------------------------------------------------
+
+        private float CellX(int i) => input.Origin.X + (i + 0.5f) * cs;
+        private float CellZ(int j) => input.Origin.Z + (j + 0.5f) * cs;
+
+        private void RasteriseTile(int tile)
+        {
+            int tx = tile % tilesX, tz = tile / tilesX;
+            int x0 = tx * s.TileCells, z0 = tz * s.TileCells;
+            int x1 = Math.Min(nx, x0 + s.TileCells), z1 = Math.Min(nz, z0 + s.TileCells);
+            int wx0 = x0 - border, wz0 = z0 - border;
+            int ww = x1 - x0 + 2 * border, wh = z1 - z0 + 2 * border;
+            int cells = ww * wh;
+            var ground = new float[cells];
+            var surf = new float[cells];
+            var pre = new byte[cells]; // 1 walkable before erosion
+            var inMap = new bool[cells];
+            var head = new int[cells];
+            Array.Fill(head, -1);
+            var next = new List<int>();
+            var lo = new List<float>();
+            var hi = new List<float>();
+            foreach (int bi in tileBoxes[tile])
+            {
+                var b = boxes[bi];
+                int cx0 = Math.Max(wx0, (int)MathF.Floor((b.MinX - input.Origin.X) / cs));
+                int cx1 = Math.Min(wx0 + ww - 1, (int)MathF.Floor((b.MaxX - input.Origin.X) / cs));
+                int cz0 = Math.Max(wz0, (int)MathF.Floor((b.MinZ - input.Origin.Z) / cs));
+                int cz1 = Math.Min(wz0 + wh - 1, (int)MathF.Floor((b.MaxZ - input.Origin.Z) / cs));
+                for (int j = cz0; j <= cz1; j++)
+                {
+                    for (int i = cx0; i <= cx1; i++)
+                    {
+                        float sx0 = input.Origin.X + i * cs, sz0 = input.Origin.Z + j * cs;
+                        if (!b.OverlapsSquare(sx0, sz0, sx0 + cs, sz0 + cs))
+                        {
+                            continue;
+                        }
+                        int k = (j - wz0) * ww + (i - wx0);
+                        next.Add(head[k]);
+                        lo.Add(b.MinY);
+                        hi.Add(b.MaxY);
+                        head[k] = next.Count - 1;
+                    }
+                }
+            }
+            // Ground at the window's lattice corners, for the slope of each cell.
+            var corner = new float[(ww + 1) * (wh + 1)];
+            for (int cj = 0; cj <= wh; cj++)
+            {
+                for (int ci = 0; ci <= ww; ci++)
+                {
+                    corner[cj * (ww + 1) + ci] = input.GroundHeight(input.Origin.X + (wx0 + ci) * cs, input.Origin.Z + (wz0 + cj) * cs);
+                }
+            }
+            for (int wj = 0; wj < wh; wj++)
+            {
+                for (int wi = 0; wi < ww; wi++)
+                {
+                    int k = wj * ww + wi;
+                    int i = wx0 + wi, j = wz0 + wj;
+                    if (i < 0 || j < 0 || i >= nx || j >= nz)
+                    {
+                        continue;
+                    }
+                    inMap[k] = true;
+                    float x = CellX(i), z = CellZ(j);
+                    float g = input.GroundHeight(x, z);
+                    ground[k] = g;
+                    int c0 = wj * (ww + 1) + wi, c1 = c0 + ww + 1;
+                    float gx = (corner[c0 + 1] + corner[c1 + 1] - corner[c0] - corner[c1]) * 0.5f / cs;
+                    float gz = (corner[c1] + corner[c1 + 1] - corner[c0] - corner[c0 + 1]) * 0.5f / cs;
+                    bool steep = gx * gx + gz * gz > slopeLimit * slopeLimit;
+                    float f = g;
+                    bool blocked = false;
+                    bool changed = true;
+                    while (changed && !blocked)
+                    {
+                        changed = false;
+                        for (int n = head[k]; n >= 0; n = next[n])
+                        {
+                            if (hi[n] <= f + 1e-4f || lo[n] > f + s.MaxClimb)
+                            {
+                                continue;
+                            }
+                            if (hi[n] <= f + s.MaxClimb)
+                            {
+                                f = hi[n];
+                                changed = true;
+                            }
+                            else
+                            {
+                                blocked = true;
+                                break;
+                            }
+                        }
+                    }
+                    if (!blocked)
+                    {
+                        for (int n = head[k]; n >= 0; n = next[n])
+                        {
+                            if (lo[n] > f + s.MaxClimb && lo[n] < f + s.AgentHeight)
+                            {
+                                blocked = true;
+                                break;
+                            }
+                        }
+                    }
+                    bool isRaised = f > g + 1e-4f;
+                    surf[k] = f;
+                    pre[k] = (byte)(blocked || (steep && !isRaised) ? 0 : 1);
+                }
+            }
+            // Ledges: a floor more than a climb above or below a neighbour's is no place to stand.
+            var ledge = new byte[cells];
+            for (int wj = 1; wj < wh - 1; wj++)
+            {
+                for (int wi = 1; wi < ww - 1; wi++)
+                {
+                    int k = wj * ww + wi;
+                    if (pre[k] == 0)
+                    {
+                        continue;
+                    }
+                    if (IsLedge(k, k - 1) || IsLedge(k, k + 1) || IsLedge(k, k - ww) || IsLedge(k, k + ww))
+                    {
+                        ledge[k] = 1;
+                    }
+                }
+            }
+            bool IsLedge(int k, int n) => inMap[n] && pre[n] == 1 && MathF.Abs(surf[n] - surf[k]) > s.MaxClimb;
+            for (int wj = border; wj < wh - border; wj++)
+            {
+                for (int wi = border; wi < ww - border; wi++)
+                {
+                    int k = wj * ww + wi;
+                    int i = wx0 + wi, j = wz0 + wj;
+                    int g = j * nx + i;
+                    floor[g] = surf[k];
+                    raised[g] = (byte)(surf[k] > ground[k] + 1e-4f ? 1 : 0);
+                    bool ok = pre[k] == 1 && ledge[k] == 0;
+                    for (int e = 0; ok && e < erosion.Length; e++)
+                    {
+                        int m = k + erosion[e].dz * ww + erosion[e].dx;
+                        ok = inMap[m] && pre[m] == 1 && ledge[m] == 0;
+                    }
+                    walk[g] = (byte)(ok ? 1 : 0);
+                }
+            }
+        }
+
+        // ---- rectangles --------------------------------------------------------------------------------------
+
+        private readonly record struct Rect(int X0, int Z0, int X1, int Z1, bool Raised); // corners on the lattice, X1/Z1 exclusive cells
+
+        private List<Rect> MergeRectangles(int tile)
+        {
+            int tx = tile % tilesX, tz = tile / tilesX;
+            int x0 = tx * s.TileCells, z0 = tz * s.TileCells;
+            int x1 = Math.Min(nx, x0 + s.TileCells), z1 = Math.Min(nz, z0 + s.TileCells);
+            int w = x1 - x0;
+            var taken = new bool[w * (z1 - z0)];
+            var rects = new List<Rect>();
+            int max = s.MaxRectangleCells;
+            for (int j = z0; j < z1; j++)
+            {
+                for (int i = x0; i < x1; i++)
+                {
+                    if (!Free(i, j))
+                    {
+                        continue;
+                    }
+                    byte kind = raised[j * nx + i];
+                    int ie = i + 1;
+                    while (ie < x1 && ie - i < max && Free(ie, j) && raised[j * nx + ie] == kind && Flat(i, j, ie + 1, j + 1))
+                    {
+                        ie++;
+                    }
+                    int je = j + 1;
+                    while (je < z1 && je - j < max && RowFree(i, ie, je, kind) && Flat(i, j, ie, je + 1))
+                    {
+                        je++;
+                    }
+                    for (int b = j; b < je; b++)
+                    {
+                        for (int a = i; a < ie; a++)
+                        {
+                            taken[(b - z0) * w + (a - x0)] = true;
+                        }
+                    }
+                    rects.Add(new Rect(i, j, ie, je, kind == 1));
+                }
+            }
+            return rects;
+
+            bool Free(int i, int j) => walk[j * nx + i] == 1 && !taken[(j - z0) * w + (i - x0)];
+            bool RowFree(int ia, int ib, int j, byte kind)
+            {
+                for (int i = ia; i < ib; i++)
+                {
+                    if (!Free(i, j) || raised[j * nx + i] != kind)
+                    {
+                        return false;
+                    }
+                }
+                return true;
+            }
+        }
+
+        /// <summary>True when every cell of the rectangle lies within the deviation of the surface spanned by its corners.</summary>
+        private bool Flat(int x0, int z0, int x1, int z1)
+        {
+            float h00 = CornerHeight(x0, z0), h10 = CornerHeight(x1, z0), h01 = CornerHeight(x0, z1), h11 = CornerHeight(x1, z1);
+            float w = x1 - x0, h = z1 - z0;
+            for (int j = z0; j < z1; j++)
+            {
+                float v = (j + 0.5f - z0) / h;
+                for (int i = x0; i < x1; i++)
+                {
+                    float u = (i + 0.5f - x0) / w;
+                    float expect = (h00 * (1 - u) + h10 * u) * (1 - v) + (h01 * (1 - u) + h11 * u) * v;
+                    if (MathF.Abs(floor[j * nx + i] - expect) > s.MaxSurfaceDeviation)
+                    {
+                        return false;
+                    }
+                }
+            }
+            return true;
+        }
+
+        /// <summary>
+        /// Height of a lattice corner: the ground there when every walkable cell around it stands on the ground,
+        /// else the highest floor of those cells. A function of the corner alone, so every rectangle and tile agrees.
+        /// </summary>
+        private float CornerHeight(int ix, int iz)
+        {
+            bool any = false, anyRaised = false;
+            float top = float.MinValue;
+            for (int dz = -1; dz <= 0; dz++)
+            {
+                for (int dx = -1; dx <= 0; dx++)
+                {
+                    int i = ix + dx, j = iz + dz;
+                    if (i < 0 || j < 0 || i >= nx || j >= nz || walk[j * nx + i] == 0)
+                    {
+                        continue;
+                    }
+                    any = true;
+                    int g = j * nx + i;
+                    anyRaised |= raised[g] == 1;
+                    top = MathF.Max(top, floor[g]);
+                }
+            }
+            return any && anyRaised ? top : input.GroundHeight(input.Origin.X + ix * cs, input.Origin.Z + iz * cs);
+        }
+
+        // ---- triangles ---------------------------------------------------------------------------------------
+
+        private sealed class TileOutput
+        {
+            // Vertex references: a lattice corner index (>= 0) or ~k for the k-th centre of this tile.
+            public readonly List<long> Refs = new();
+            public readonly List<Vector3> Centres = new();
+        }
+
+        private TileOutput Triangulate(int tile)
+        {
+            var output = new TileOutput();
+            var ring = new List<long>();
+            int stride = nx + 1;
+            foreach (var r in tileRects[tile])
+            {
+                ring.Clear();
+                // Clockwise seen from above (x right, z up): up the left side, along the top, down the right, back along the bottom.
+                for (int j = r.Z0; j < r.Z1; j++) AddIfUsed(r.X0, j);
+                for (int i = r.X0; i < r.X1; i++) AddIfUsed(i, r.Z1);
+                for (int j = r.Z1; j > r.Z0; j--) AddIfUsed(r.X1, j);
+                for (int i = r.X1; i > r.X0; i--) AddIfUsed(i, r.Z0);
+                if (ring.Count == 4)
+                {
+                    output.Refs.Add(ring[0]); output.Refs.Add(ring[1]); output.Refs.Add(ring[2]);
+                    output.Refs.Add(ring[0]); output.Refs.Add(ring[2]); output.Refs.Add(ring[3]);
+                    continue;
+                }
+                float cx = input.Origin.X + (r.X0 + r.X1) * 0.5f * cs, cz = input.Origin.Z + (r.Z0 + r.Z1) * 0.5f * cs;
+                float cy = r.Raised
+                    ? floor[Math.Min(nz - 1, (r.Z0 + r.Z1) / 2) * nx + Math.Min(nx - 1, (r.X0 + r.X1) / 2)]
+                    : input.GroundHeight(cx, cz);
+                long centre = ~(long)output.Centres.Count;
+                output.Centres.Add(new Vector3(cx, cy, cz));
+                for (int k = 0; k < ring.Count; k++)
+                {
+                    output.Refs.Add(centre);
+                    output.Refs.Add(ring[k]);
+                    output.Refs.Add(ring[(k + 1) % ring.Count]);
+                }
+            }
+            return output;
+
+            void AddIfUsed(int ix, int iz)
+            {
+                int key = iz * stride + ix;
+                if (cornerUsed[key] == 1)
+                {
+                    ring.Add(key);
+                }
+            }
+        }
+
+        private NavMeshData Weld()
+        {
+            int stride = nx + 1;
+            var map = new int[(nx + 1) * (nz + 1)];
+            Array.Fill(map, -1);
+            var verts = new List<Vector3>();
+            var tris = new List<int>();
+            var centreBase = new int[32];
+            foreach (var o in outputs)
+            {
+                if (centreBase.Length < o.Centres.Count)
+                {
+                    centreBase = new int[o.Centres.Count * 2];
+                }
+                Array.Fill(centreBase, -1, 0, o.Centres.Count);
+                foreach (long r in o.Refs)
+                {
+                    int index;
+                    if (r >= 0)
+                    {
+                        index = map[r];
+                        if (index < 0)
+                        {
+                            int ix = (int)(r % stride), iz = (int)(r / stride);
+                            index = map[r] = verts.Count;
+                            verts.Add(new Vector3(input.Origin.X + ix * cs, CornerHeight(ix, iz), input.Origin.Z + iz * cs));
+                        }
+                    }
+                    else
+                    {
+                        int c = (int)~r;
+                        index = centreBase[c];
+                        if (index < 0)
+                        {
+                            index = centreBase[c] = verts.Count;
+                            verts.Add(o.Centres[c]);
+                        }
+                    }
+                    tris.Add(index);
+                }
+            }
+            return new NavMeshData(verts.ToArray(), tris.ToArray(), new byte[tris.Count / 3], input.ContentHash(s));
+        }
+    }
+
+    /// <summary>A box's footprint seen from above (its convex outline) and its height range.</summary>
+    private sealed class Box
+    {
+        public float MinX, MaxX, MinY, MaxY, MinZ, MaxZ;
+        public Vector2[] Hull = Array.Empty<Vector2>();
+
+        public static Box From(in NavObstacle o)
+        {
+            var box = new Box { MinX = float.MaxValue, MinY = float.MaxValue, MinZ = float.MaxValue, MaxX = float.MinValue, MaxY = float.MinValue, MaxZ = float.MinValue };
+            var pts = new Vector2[8];
+            for (int i = 0; i < 8; i++)
+            {
+                var local = new Vector3((i & 1) == 0 ? -1 : 1, (i & 2) == 0 ? -1 : 1, (i & 4) == 0 ? -1 : 1) * o.HalfExtents;
+                var p = o.Center + Vector3.Transform(local, o.Rotation);
+                box.MinX = MathF.Min(box.MinX, p.X); box.MaxX = MathF.Max(box.MaxX, p.X);
+                box.MinY = MathF.Min(box.MinY, p.Y); box.MaxY = MathF.Max(box.MaxY, p.Y);
+                box.MinZ = MathF.Min(box.MinZ, p.Z); box.MaxZ = MathF.Max(box.MaxZ, p.Z);
+                pts[i] = new Vector2(p.X, p.Z);
+            }
+            box.Hull = ConvexHull(pts);
+            return box;
+        }
+
+        /// <summary>Counter-clockwise hull (x right, y = world z up) by the monotone chain.</summary>
+        private static Vector2[] ConvexHull(Vector2[] p)
+        {
+            Array.Sort(p, (a, b) => a.X != b.X ? a.X.CompareTo(b.X) : a.Y.CompareTo(b.Y));
+            var h = new Vector2[p.Length * 2];
+            int k = 0;
+            for (int i = 0; i < p.Length; i++)
+            {
+                while (k >= 2 && Cross(h[k - 2], h[k - 1], p[i]) <= 1e-9f) k--;
+                h[k++] = p[i];
+            }
+            for (int i = p.Length - 2, t = k + 1; i >= 0; i--)
+            {
+                while (k >= t && Cross(h[k - 2], h[k - 1], p[i]) <= 1e-9f) k--;
+                h[k++] = p[i];
+            }
+            return h[..Math.Max(1, k - 1)];
+        }
+
+        private static float Cross(Vector2 o, Vector2 a, Vector2 b) => (a.X - o.X) * (b.Y - o.Y) - (a.Y - o.Y) * (b.X - o.X);
+
+        /// <summary>True when the footprint overlaps the open square (touching along an edge does not count).</summary>
+        public bool OverlapsSquare(float x0, float z0, float x1, float z1)
+        {
+            const float eps = 1e-4f;
+            x0 += eps; z0 += eps; x1 -= eps; z1 -= eps;
+            if (MaxX <= x0 || MinX >= x1 || MaxZ <= z0 || MinZ >= z1)
+            {
+                return false;
+            }
+            if (Hull.Length < 3)
+            {
+                return true;
+            }
+            for (int i = 0; i < Hull.Length; i++)
+            {
+                var a = Hull[i];
+                var b = Hull[(i + 1) % Hull.Length];
+                // Outside this edge when all four square corners lie to its right.
+                if (Cross(a, b, new Vector2(x0, z0)) < 0 && Cross(a, b, new Vector2(x1, z0)) < 0
+                    && Cross(a, b, new Vector2(x0, z1)) < 0 && Cross(a, b, new Vector2(x1, z1)) < 0)
+                {
+                    return false;
+                }
+            }
+            return true;
+        }
+    }
+}
