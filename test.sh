@@ -109,6 +109,15 @@ check_close() {
   [ "${ticking:-x}" = 12 ] || echo -n " ${ticking:-no} units ticking (expected 12);"
   [ "${enemy:-x}" = 12 ] || echo -n " ${enemy:-no} units with an enemy (expected 12);"
 }
+# check_roam DIR: six roaming riflemen without an enemy walk at some point, and all stand on the mesh at the end.
+check_roam() {
+  local report="$1/report.json" peak off
+  check_counts "$1" 6 0 true
+  peak=$(sed -n 's/.*"unitsMovingPeak": *\([0-9]\+\).*/\1/p' "$report" 2>/dev/null)
+  off=$(sed -n 's/.*"unitsOffMesh": *\([0-9]\+\).*/\1/p' "$report" 2>/dev/null)
+  [ "${peak:-0}" -gt 0 ] || echo -n " no unit walked (unitsMovingPeak ${peak:-missing});"
+  [ "${off:-x}" = 0 ] || echo -n " ${off:-?} units off the navigation mesh;"
+}
 # check_navmesh DIR: the map has a navigation mesh.
 check_navmesh() {
   local n
@@ -132,6 +141,9 @@ SMOKE_CHECK=check_battle smoke headless-battle 5 --headless --map field --battle
 # Two lines of riflemen 10 m apart: every unit notices an enemy within its encounter scans.
 SMOKE_CHECK=check_close smoke headless-battle-close 5 --headless --map field --battle tests/smoke/battle-close.txt --play \
   --frames-after-scene 120
+# Six riflemen of one team without an enemy roam on the mesh.
+SMOKE_CHECK=check_roam smoke headless-battle-roam 5 --headless --map field --battle tests/smoke/battle-roam.txt --play \
+  --frames-after-scene 1800
 
 if [ -z "${DISPLAY:-}" ] && command -v Xvfb >/dev/null 2>&1; then
   export DISPLAY=:$((90 + RANDOM % 100))

@@ -476,7 +476,8 @@ public sealed partial class AgentWorld : IPathResultSink
         return len;
     }
 
-    internal static float DistXZ(Vector3 a, Vector3 b)
+    /// <summary>Distance over the ground plane.</summary>
+    public static float DistXZ(Vector3 a, Vector3 b)
     {
         float dx = a.X - b.X, dz = a.Z - b.Z;
         return MathF.Sqrt(dx * dx + dz * dz);

@@ -114,6 +114,7 @@ public sealed partial class SpatialGrid : Component
             SceneManager.SceneLoaded += OnSceneLoaded;
             subscribed = true;
         }
+        RegisterWithNavMeshCacher();
     }
 
     protected override void OnDisable() => Release();
