@@ -39,6 +39,8 @@ smoke() {
   local name=$1 scene=$2; shift 2
   local dir="$work/$name"
   mkdir -p "$dir/data"
+  # SMOKE_PREFS names a settings file the run starts with.
+  [ -n "${SMOKE_PREFS:-}" ] && cp "$SMOKE_PREFS" "$dir/data/prefs.json"
   timeout 240 dotnet "$game" --until-scene "$scene" --frames 6000 --report "$dir/report.json" --data-dir "$dir/data" "$@" \
     >"$dir/out.log" 2>&1
   local status=$? problems=""
@@ -100,14 +102,12 @@ check_counts() {
   [ "${battle:-x}" = "$4" ] || echo -n " battle ${battle:-missing} (expected $4);"
 }
 check_battle() { check_counts "$1" 2 2 true; }
-# check_close DIR: the close battle's twelve riflemen all tick and each holds an enemy of the other line.
-check_close() {
-  local report="$1/report.json" ticking enemy
-  check_counts "$1" 12 0 true
-  ticking=$(sed -n 's/.*"aiUnitsTicking": *\([0-9]\+\).*/\1/p' "$report" 2>/dev/null)
-  enemy=$(sed -n 's/.*"unitsWithEnemy": *\([0-9]\+\).*/\1/p' "$report" 2>/dev/null)
-  [ "${ticking:-x}" = 12 ] || echo -n " ${ticking:-no} units ticking (expected 12);"
-  [ "${enemy:-x}" = 12 ] || echo -n " ${enemy:-no} units with an enemy (expected 12);"
+# check_ticking DIR BATTLE TICKING: twelve riflemen, whether a battle runs and how many units ran their step.
+check_ticking() {
+  local ticking
+  check_counts "$1" 12 0 "$2"
+  ticking=$(sed -n 's/.*"aiUnitsTicking": *\([0-9]\+\).*/\1/p' "$1/report.json" 2>/dev/null)
+  [ "${ticking:-x}" = "$3" ] || echo -n " ${ticking:-no} units ticking (expected $3);"
 }
 # check_roam DIR: six roaming riflemen without an enemy walk at some point, and all stand on the mesh at the end.
 check_roam() {
@@ -132,11 +132,27 @@ check_play_stop() {
   bakes=$(grep -c "Navigation mesh baked" "$1/data/sorvik.log" 2>/dev/null)
   [ "${bakes:-0}" -le 1 ] || echo -n " the reload baked the navigation mesh again ($bakes bakes);"
 }
+# check_enemies DIR N: N living units hold a valid enemy.
+check_enemies() {
+  local enemy
+  enemy=$(sed -n 's/.*"unitsWithEnemy": *\([0-9]\+\).*/\1/p' "$1/report.json" 2>/dev/null)
+  [ "${enemy:-x}" = "$2" ] || echo -n " ${enemy:-no} units with an enemy (expected $2);"
+}
+# The rifle lines stand 60 m apart, beyond every encounter scan, and find each other through the decision tick
+# (omniscience, or acquisition scans without it); the close lines 10 m apart all notice each other.
+check_rifles_battle() { check_ticking "$1" true 12; check_enemies "$1" 12; }
+check_close() { check_ticking "$1" true 12; check_enemies "$1" 12; }
+check_rifles_edit() { check_ticking "$1" false 0; }
 
 smoke headless 1 --headless
 SMOKE_CHECK=check_navmesh smoke headless-showcase 5 --headless --map field --showcase
 # A saved battle restored onto a map from the command line, then started.
 SMOKE_CHECK=check_battle smoke headless-battle 5 --headless --map field --battle tests/smoke/battle-small.txt --play \
+  --frames-after-scene 60
+# Twelve riflemen in two teams come alive at Play (each runs its per-frame step); in edit mode none does.
+SMOKE_CHECK=check_rifles_battle smoke headless-rifles 5 --headless --map field --battle tests/smoke/battle-rifles.txt --play \
+  --seed 14 --frames-after-scene 600
+SMOKE_CHECK=check_rifles_edit smoke headless-rifles-edit 5 --headless --map field --battle tests/smoke/battle-rifles.txt \
   --frames-after-scene 60
 # Two lines of riflemen 10 m apart: every unit notices an enemy within its encounter scans.
 SMOKE_CHECK=check_close smoke headless-battle-close 5 --headless --map field --battle tests/smoke/battle-close.txt --play \
@@ -144,6 +160,12 @@ SMOKE_CHECK=check_close smoke headless-battle-close 5 --headless --map field --b
 # Six riflemen of one team without an enemy roam on the mesh.
 SMOKE_CHECK=check_roam smoke headless-battle-roam 5 --headless --map field --battle tests/smoke/battle-roam.txt --play \
   --frames-after-scene 1800
+# Two lines of riflemen 60 m apart find each other within 3 s of Play: by omniscience, and without it by the
+# acquisition scans of the decision tick.
+SMOKE_CHECK=check_rifles_battle smoke headless-rifles-enemy 5 --headless --map field --battle tests/smoke/battle-rifles.txt \
+  --play --frames-after-scene 180
+SMOKE_PREFS=tests/smoke/prefs-no-omniscience.json SMOKE_CHECK=check_rifles_battle smoke headless-rifles-enemy-no-omniscience 5 \
+  --headless --map field --battle tests/smoke/battle-rifles.txt --play --frames-after-scene 180
 
 if [ -z "${DISPLAY:-}" ] && command -v Xvfb >/dev/null 2>&1; then
   export DISPLAY=:$((90 + RANDOM % 100))

@@ -13,6 +13,13 @@ internal static class Benchmarks
         ("placement", PlacementBench.Run),
         ("nav-bake", NavBench.RunBake),
         ("nav-query", NavBench.RunQuery),
+        ("ai-step", AiStepBench.Run),
+        // The encounter-scan battle, then the deciding riflemen of 2 × 1,000 and 2 × 5,000 with omniscience on and off.
+        ("perception", static r =>
+        {
+            PerceptionBench.Run(r);
+            PerceptionDecisionBench.Run(r);
+        }),
     ];
 
     public static string[] Names => Array.ConvertAll(all, b => b.Name);

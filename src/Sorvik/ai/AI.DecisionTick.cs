@@ -50,9 +50,9 @@ public sealed partial class AI
             return;
         }
         float now = LevelTime;
-        AimAtKnownEnemy(now);
+        bool validEnemy = AimAtKnownEnemy(now);
         // Turning the body toward the enemy is the path agent's: units have none yet.
-        if (IsValidEnemyTarget(activeEnemy) || aiRangedAttackHeld || fastLaneVisible || fastLaneTarget is not null || lowConfidenceAimTarget is not null
+        if (validEnemy || aiRangedAttackHeld || fastLaneVisible || fastLaneTarget is not null || lowConfidenceAimTarget is not null
             || glassObstructionTarget is not null || blockedFireRepositionRequested || blockedFireRepositionInFlight || blockedFireRepositionDestinationPrepared)
         {
             UpdateEngagedCombatFastLane();
@@ -81,16 +81,21 @@ public sealed partial class AI
         jitter = 0.1f + 0.2f * t;
     }
 
-    private void AimAtKnownEnemy(float now)
+    // Returns whether the active enemy is (still) valid.
+    private bool AimAtKnownEnemy(float now)
     {
-        if (!IsValidEnemyTarget(activeEnemy) || aimer is null || !aimer || visualTargetType == AiEnums.CurrentTargetType.None)
+        if (!IsValidEnemyTarget(activeEnemy))
         {
-            return;
+            return false;
+        }
+        if (aimer is null || !aimer || visualTargetType == AiEnums.CurrentTargetType.None)
+        {
+            return true;
         }
         if ((combatState != AiCombatState.Searching || now >= searchUntil) && visualTargetType != AiEnums.CurrentTargetType.Enemy && timeEnemyLastSeen + 10f < now)
         {
             ClearActiveEnemy();
-            return;
+            return false;
         }
         var point = positionEnemyLastSeen;
         if (visualTargetType == AiEnums.CurrentTargetType.Enemy && usingRangedWeapon)
@@ -109,6 +114,7 @@ public sealed partial class AI
             }
         }
         aimer.SetTargetPosition(point, true);
+        return true;
     }
 
     // TODO: guns lead and drop their aim with hit-scan fire; until then the aim is the point itself.

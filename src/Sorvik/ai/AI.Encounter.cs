@@ -152,7 +152,8 @@ public sealed partial class AI
         {
             return true;
         }
-        foreach (var team in hate)
+        // PERF: the set itself, so the enumerator is a struct and nothing is allocated per scan.
+        foreach (var team in _hate)
         {
             if (AiRegister.HasEnemy(team))
             {

@@ -11,7 +11,7 @@ public sealed partial class AI
 {
     private const int EnemyCandidateCapacity = 16;
 
-    /// <summary>The candidates kept by the last search, nearest first (read by tests and diagnostics).</summary>
+    /// <summary>The candidates kept by the last search, nearest first (diagnostics).</summary>
     internal static ReadOnlySpan<TargetPoint?> LastSearchCandidates => enemyCandidateBuffer;
 
     /// <summary>Grid entities looked at by the last search's cell passes.</summary>
@@ -107,25 +107,10 @@ public sealed partial class AI
     // Before the grid exists: hated teams' registry lists, sampled with a stride from a rotating start.
     private void SearchRegistry(int remaining, ref int count, in CandidateFilter search)
     {
-        int teamsLeft = hate.Count;
-        foreach (var team in hate)
+        int sampled = SampleHatedRegistry(remaining, visualRegistryCursor, null);
+        for (int i = 0; i < sampled; i++)
         {
-            if (remaining < 1)
-            {
-                break;
-            }
-            if (AiRegister.team_dictionary.TryGetValue(team, out var list) && list.Count > 0)
-            {
-                int take = Math.Min(Math.Max(1, remaining / Math.Max(1, teamsLeft)), list.Count);
-                int stride = Math.Max(1, list.Count / take);
-                int start = ((visualRegistryCursor + InstanceId) & 0x7FFFFFFF) % list.Count;
-                for (int k = 0; k < take; k++)
-                {
-                    TryInsertEnemyCandidate(list[(start + k * stride) % list.Count], ref count, search);
-                }
-                remaining -= take;
-            }
-            teamsLeft--;
+            TryInsertEnemyCandidate(registrySampleBuffer[i], ref count, search);
         }
         visualRegistryCursor = (visualRegistryCursor + 1) & 0x7FFFFFFF;
     }

@@ -12,6 +12,9 @@ namespace Sorvik.Ai;
 // session stamps of the encounter queue.
 public sealed partial class AI
 {
+    /// <summary>Sight rays cast since start-up (read by diagnostics and benchmarks).</summary>
+    public static long SightRaysCast;
+
     /// <summary>Fast-lane sight re-checks performed in the current frame.</summary>
     internal static int FastLaneChecksThisFrame => fastLaneBudgetFrame == Time.FrameCount ? fastLaneLosChecksThisFrame : 0;
 

@@ -84,10 +84,19 @@ public sealed partial class AI
         }
         if (deathFrames == 3 && !died)
         {
-            var zero = System.Numerics.Vector3.Zero;
-            die([zero, zero, GetFallbackDeathHitTransform(), 0f, Combat.DismembermentStrength.Weakest, 0f, zero]);
+            die(BuildFallbackDeathPayload());
         }
         deathFrames++;
+    }
+
+    /// <summary>
+    /// The death payload of a unit that died without the death message: no point, direction or normal, the hip as
+    /// hit part, no dismemberment and no damage.
+    /// </summary>
+    public object?[] BuildFallbackDeathPayload()
+    {
+        var zero = System.Numerics.Vector3.Zero;
+        return [zero, zero, GetFallbackDeathHitTransform(), 0f, Combat.DismembermentStrength.Weakest, 0f, zero];
     }
 
     private void StepAlive()
@@ -119,7 +128,7 @@ public sealed partial class AI
             ClearActiveEnemy();
         }
         bool omniscienceEnabled = UpdateOmniscienceSetting();
-        if (omniscienceEnabled && activeEnemyKnowledgeSource == EnemyKnowledgeSource.Omniscience && IsValidEnemyTarget(activeEnemy))
+        if (omniscienceEnabled && activeEnemyKnowledgeSource == EnemyKnowledgeSource.Omniscience)
         {
             UpdateOmniscientEnemyPosition();
         }
@@ -325,14 +334,7 @@ public sealed partial class AI
 
     private void ForgetFireMemories()
     {
-        lowConfidenceAimTarget = null;
-        lowConfidenceAimWeapon = null;
-        lowConfidenceAimSince = -1f;
-        nextLowConfidencePotShotTime = -1f;
-        glassObstructionTarget = null;
-        glassObstructionWeapon = null;
-        glassObstructionAttempts = 0;
-        nextGlassObstructionShotTime = -1f;
+        ClearFireMemories();
         ResetBlockedFireRepositionRequest();
         aiRangedAttackHeld = false;
         tacticalPathQueued = false;

@@ -178,12 +178,42 @@ public sealed partial class AI
     public bool TryGetOmniscientEnemy(out TargetPoint? enemy)
     {
         enemy = null;
-        int remaining = OmniscientSampleSize;
-        int teamsLeft = hate.Count;
         float bestSq = float.PositiveInfinity;
         var here = Transform.Position;
         LastOmniscientSample.Clear();
-        foreach (var team in hate)
+        int sampled = SampleHatedRegistry(OmniscientSampleSize, strategicRegistryCursor, LastOmniscientSample);
+        for (int i = 0; i < sampled; i++)
+        {
+            var candidate = registrySampleBuffer[i];
+            if (!IsValidEnemyTarget(candidate) || IsGivenUpAsOutOfReach(candidate))
+            {
+                continue;
+            }
+            float d = Vector3.DistanceSquared(candidate!.Transform.Position, here);
+            if (d < bestSq)
+            {
+                bestSq = d;
+                enemy = candidate;
+            }
+        }
+        strategicRegistryCursor = (strategicRegistryCursor + 1) & 0x7FFFFFFF;
+        return enemy is not null;
+    }
+
+    // Filled by SampleHatedRegistry; as long as the largest sample asked for.
+    private static readonly TargetPoint?[] registrySampleBuffer = new TargetPoint?[24];
+
+    /// <summary>
+    /// Up to <paramref name="remaining"/> registry entries of the hated teams into the shared sample buffer, spread
+    /// over the teams in the set's order: each non-empty team gives remaining / teams left (at least 1, at most its
+    /// size) entries, strided over its list from (<paramref name="cursor"/> + instance id) modulo its size. Returns
+    /// how many were written; <paramref name="takes"/>, when given, gets each team's share.
+    /// </summary>
+    private int SampleHatedRegistry(int remaining, int cursor, List<int>? takes)
+    {
+        int written = 0;
+        int teamsLeft = hate.Count;
+        foreach (var team in _hate)
         {
             if (remaining < 1)
             {
@@ -191,30 +221,23 @@ public sealed partial class AI
             }
             if (AiRegister.team_dictionary.TryGetValue(team, out var list) && list.Count > 0)
             {
-                int take = Math.Min(Math.Max(1, remaining / Math.Max(1, teamsLeft)), list.Count);
+                int take = Math.Min(Math.Min(Math.Max(1, remaining / Math.Max(1, teamsLeft)), list.Count), registrySampleBuffer.Length - written);
+                if (take < 1)
+                {
+                    break;
+                }
                 int stride = Math.Max(1, list.Count / take);
-                int start = ((strategicRegistryCursor + InstanceId) & 0x7FFFFFFF) % list.Count;
+                int start = ((cursor + InstanceId) & 0x7FFFFFFF) % list.Count;
                 for (int k = 0; k < take; k++)
                 {
-                    var candidate = list[(start + k * stride) % list.Count];
-                    if (!IsValidEnemyTarget(candidate) || IsGivenUpAsOutOfReach(candidate))
-                    {
-                        continue;
-                    }
-                    float d = Vector3.DistanceSquared(candidate!.Transform.Position, here);
-                    if (d < bestSq)
-                    {
-                        bestSq = d;
-                        enemy = candidate;
-                    }
+                    registrySampleBuffer[written++] = list[(start + k * stride) % list.Count];
                 }
                 remaining -= take;
-                LastOmniscientSample.Add(take);
+                takes?.Add(take);
             }
             teamsLeft--;
         }
-        strategicRegistryCursor = (strategicRegistryCursor + 1) & 0x7FFFFFFF;
-        return enemy is not null;
+        return written;
     }
 
     /// <summary>How many entries of each non-empty hated team the last omniscient pick of any unit looked at.</summary>

@@ -52,7 +52,7 @@ public sealed partial class AI
         {
             return false;
         }
-        return hate.Contains(candidate.team) || ReferenceEquals(candidate, defensiveRetaliationTarget);
+        return _hate.Contains(candidate.team) || ReferenceEquals(candidate, defensiveRetaliationTarget);
     }
 
     /// <summary>Makes <paramref name="enemy"/> the active enemy learned through <paramref name="knowledgeSource"/>, without a sight.</summary>
@@ -183,14 +183,19 @@ public sealed partial class AI
         friendlyCrowdMeleeAttackTarget = null;
         friendlyCrowdMeleeAttackUntil = -1f;
         observedAttackRevisionWeapon = null;
-        fastLaneTarget = null;
-        fastLaneVisible = false;
-        fastLaneVisibilityTime = -1f;
-        nextFastLaneTime = -1f;
+        ClearFastLaneResult();
         ClearAuditoryFocus();
         ResetInvestigatedSoundProbe();
         ClearFireMemories();
         ResetBlockedFireRepositionRequest();
+    }
+
+    private void ClearFastLaneResult()
+    {
+        fastLaneTarget = null;
+        fastLaneVisible = false;
+        fastLaneVisibilityTime = -1f;
+        nextFastLaneTime = -1f;
     }
 
     private void ClearAuditoryFocus()
@@ -303,10 +308,7 @@ public sealed partial class AI
         lastAttackRangeEvaluationTime = -1f;
         CancelTacticalPath();
         combatState = AiCombatState.Idle;
-        fastLaneTarget = null;
-        fastLaneVisible = false;
-        fastLaneVisibilityTime = -1f;
-        nextFastLaneTime = -1f;
+        ClearFastLaneResult();
         ClearAuditoryFocus();
         ResetInvestigatedSoundProbe();
         visualTargetType = AiEnums.CurrentTargetType.None;

@@ -12,6 +12,13 @@ namespace Sorvik.Ai;
 public sealed partial class AI
 {
     /// <summary>
+    /// Receives a hit's damage payload. Units do not react to damage until the damage reaction lands: nothing happens.
+    /// </summary>
+    public override void take_damage(object?[] arr)
+    {
+    }
+
+    /// <summary>
     /// The unit dies: a least form of the death hand-over. The unit is marked dead, its perception requests turn
     /// stale and its queued animation work is dropped; the body stays where it stands until ragdolls exist.
     /// </summary>

@@ -57,6 +57,7 @@ public sealed partial class AI
         float length = direction.Length();
         direction = length > 0.00001f ? direction / length : Vector3.Zero;
         var ray = new Ray(origin, direction);
+        SightRaysCast++;
         while (true)
         {
             hitCount = PhysicsQueryBridge.RaycastNonAlloc(ray, sightRaycastBuffer, maxDistance, PhysicsSettings.DefaultRaycastLayers, QueryTriggerInteraction.Ignore);
@@ -237,9 +238,15 @@ public sealed partial class AI
     /// <summary>The eyes: the aim component's head transform, or none.</summary>
     private Transform? Eyes => aimer is not null && aimer && aimer.aiHead is not null && aimer.aiHead ? aimer.aiHead : null;
 
-    /// <summary>One sight ray from the eyes to <paramref name="point"/>: true when it reaches the point's body first.</summary>
-    public bool sightLineCheck(Transform? point)
+    // The sight ray from the eyes to a point, 0.35 × the geometry scale beyond it. At the eyes (touching) is
+    // reported by count 0 and touching true; no eyes, no point or an overfull ray by false.
+    private bool CastSightRay(Transform? point, out PhysicsQueryHit[] hits, out int count, out float distance, out float gs, out bool touching)
     {
+        hits = sightRaycastBuffer;
+        count = 0;
+        distance = 0f;
+        gs = 1f;
+        touching = false;
         var eyes = Eyes;
         if (point is null || !point || eyes is null)
         {
@@ -247,18 +254,29 @@ public sealed partial class AI
         }
         var e = eyes.Position;
         var p = point.Position;
-        float gs = GetPerceptionGeometryScale(point);
-        float a = Vector3.Distance(p, e);
-        if (a <= 0.001f * gs)
+        gs = GetPerceptionGeometryScale(point);
+        distance = Vector3.Distance(p, e);
+        if (distance <= 0.001f * gs)
         {
+            touching = true;
             return true;
         }
-        var hits = GetSightRaycastHits(e, p - e, a + 0.35f * gs, out int count);
-        if (count < 0)
+        hits = GetSightRaycastHits(e, p - e, distance + 0.35f * gs, out count);
+        return count >= 0;
+    }
+
+    /// <summary>One sight ray from the eyes to <paramref name="point"/>: true when it reaches the point's body first.</summary>
+    public bool sightLineCheck(Transform? point)
+    {
+        if (!CastSightRay(point, out var hits, out int count, out float a, out float gs, out bool touching))
         {
             return false;
         }
-        var group = FindNearestSightGroup(hits, count, Transform.Root, point.Root);
+        if (touching)
+        {
+            return true;
+        }
+        var group = FindNearestSightGroup(hits, count, Transform.Root, point!.Root);
         if (group.ReachesTarget)
         {
             return true;
@@ -269,26 +287,12 @@ public sealed partial class AI
     /// <summary>True when friendly units are the only thing between the eyes and a point of the target.</summary>
     public bool SightLineIsBlockedOnlyByFriendlyCombatants(Transform? point)
     {
-        var eyes = Eyes;
-        if (point is null || !point || eyes is null)
-        {
-            return false;
-        }
-        var e = eyes.Position;
-        var p = point.Position;
-        float gs = GetPerceptionGeometryScale(point);
-        float a = Vector3.Distance(p, e);
-        if (a <= 0.001f * gs)
-        {
-            return false;
-        }
-        var hits = GetSightRaycastHits(e, p - e, a + 0.35f * gs, out int count);
-        if (count < 0)
+        if (!CastSightRay(point, out var hits, out int count, out _, out _, out bool touching) || touching)
         {
             return false;
         }
         var selfRoot = Transform.Root;
-        var targetRoot = point.Root;
+        var targetRoot = point!.Root;
         float nearestFriendly = float.PositiveInfinity, nearest = float.PositiveInfinity;
         bool nearestIsTarget = false;
         for (int i = 0; i < count; i++)

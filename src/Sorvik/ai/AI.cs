@@ -350,25 +350,12 @@ public sealed partial class AI : TakeDamage
     {
         nextRangedDamageRepositionTime = -1f;
         ClearMeleeAttackIntent(true);
-        aiRangedAttackHeld = false;
-        lowConfidenceAimTarget = null;
-        lowConfidenceAimWeapon = null;
-        lowConfidenceAimSince = -1f;
-        nextLowConfidencePotShotTime = -1f;
-        glassObstructionTarget = null;
-        glassObstructionWeapon = null;
-        glassObstructionAttempts = 0;
-        nextGlassObstructionShotTime = -1f;
-        ResetBlockedFireRepositionRequest();
         closeMeleeHitEscapeActive = false;
         closeMeleeHitEscapeTarget = null;
         extraRangeWeapon = weapon;
         extra_range = 0f;
         lastAttackRangeEvaluationTime = -1f;
-        tacticalPathQueued = false;
-        aiAttackMovementLocked = false;
-        aiAttackLockSuppressedUntilIdle = false;
-        navStateCapturedForAiAttackLock = false;
+        ForgetFireMemories();
     }
 
     private bool IsDeadOrDied() => died || (health != null && health!.isDead());

@@ -64,6 +64,7 @@ public sealed class WeaponController : Component
             return;
         }
         weapon.isPlayer = isPlayer;
+        weapon.wc = this;
         var holder = weapon.rightHand ? weaponHolderRight : weaponHolderLeft;
         if (holder == null)
         {

@@ -173,4 +173,17 @@ public sealed class SightLineTests : IDisposable
         gun.attackRange = 2f;
         Assert.Equal(75f, AI.GetTargetAcquisitionSightRange(gun));
     }
+
+    [Fact]
+    public void AFriendInTheWayIsTheOnlyBlockerOnlyWhenNothingElseStandsNearer()
+    {
+        var (observer, enemy) = FacingPair();
+        observer.friend = new[] { Team.Axis };
+        Assert.False(observer.SightLineIsBlockedOnlyByFriendlyCombatants(enemy.selfTarget!.target));
+        rig.Unit("Friend", new Vector3(0f, 0f, 5f), Team.Axis, new[] { Team.Ally });
+        Assert.False(observer.sightLineCheck(enemy.selfTarget.target));
+        Assert.True(observer.SightLineIsBlockedOnlyByFriendlyCombatants(enemy.selfTarget.target));
+        rig.Box(new Vector3(0f, 1f, 7f), new Vector3(4f, 2f, 0.2f), Kind.Wood);
+        Assert.False(observer.SightLineIsBlockedOnlyByFriendlyCombatants(enemy.selfTarget.target));
+    }
 }

@@ -64,4 +64,17 @@ public sealed class TargetPointTests
         // The first answer, an absent one too, is kept.
         Assert.Null(tp.GetCachedAI());
     }
+
+    [Fact]
+    public void TheValidationObjectFollowsTheTarget()
+    {
+        var tp = new SceneObject("Handle").AddComponent<TargetPoint>();
+        Assert.Throws<InvalidOperationException>(() => tp.GetTargetObjectForValidation());
+        var chest = new SceneObject("Chest");
+        tp.target = chest.Transform;
+        Assert.Same(chest, tp.GetTargetObjectForValidation());
+        var head = new SceneObject("Head");
+        tp.target = head.Transform;
+        Assert.Same(head, tp.GetTargetObjectForValidation());
+    }
 }

@@ -5,6 +5,7 @@ using Sorvik.Editor;
 using Sorvik.Engine.Core;
 using Sorvik.Engine.Hosting;
 using Sorvik.Engine.Tests.TestSupport;
+using Sorvik.Player;
 using Sorvik.Saves;
 
 namespace Sorvik.Tests.Saves;
@@ -57,6 +58,46 @@ public sealed class MapLaunchTests : IDisposable
         Assert.Equal((1, 1), (report.GetProperty("activeScene").GetInt32(), report.GetProperty("errorsLogged").GetInt32()));
         Assert.False(report.GetProperty("battle").GetBoolean());
         Assert.Contains("--battle and --play need --map NAME", folder.ReadShared("sorvik.log"));
+    }
+
+    [Fact]
+    public void OneBattleAndOneSeedPlayTheSameAndTheCameraIsPlacedBeforePlay()
+    {
+        File.WriteAllText(folder.File("battle.txt"), Battle);
+        string[] args = ["--map", "field", "--battle", folder.File("battle.txt"), "--play", "--seed", "77", "--camera", "1.5", "4", "-70", "30", "10"];
+
+        var first = Run(args);
+        var state = GameRandom.CurrentState;
+        var camera = EditorCamera.Find()!.Transform;
+        Assert.Equal(new Vector3(1.5f, 4f, -70f), camera.Position);
+        Assert.True(first.GetProperty("battle").GetBoolean());
+        Assert.Equal(2, first.GetProperty("aiUnitsTicking").GetInt32());
+
+        Run(args);
+        Assert.Equal(state, GameRandom.CurrentState);
+        args[6] = "78";
+        Run(args);
+        Assert.NotEqual(state, GameRandom.CurrentState);
+    }
+
+    [Theory]
+    [InlineData("Option '--seed' needs a whole number, not 'x'.", "--seed", "x")]
+    [InlineData("Option '--seed' needs a value.", "--seed")]
+    [InlineData("Option '--camera' needs 5 numbers (X Y Z YAW PITCH), not 'three'.", "--camera", "1", "2", "three", "4", "5")]
+    [InlineData("Option '--camera' needs 5 numbers (X Y Z YAW PITCH), not 'NaN'.", "--camera", "1", "2", "3", "NaN", "5")]
+    [InlineData("Option '--camera' needs 5 numbers (X Y Z YAW PITCH), not nothing.", "--camera", "1", "2")]
+    public void ABadSeedOrCameraStopsTheRunNamingTheOption(string message, params string[] args)
+    {
+        var e = Assert.Throws<ArgumentException>(() => HostOptions.Parse(args));
+        Assert.Equal(message, e.Message);
+    }
+
+    [Fact]
+    public void SeedsAndCameraPosesThatParse()
+    {
+        Assert.Equal(-5, HostOptions.Parse(["--seed", "-5"]).Seed);
+        Assert.Equal([1.5f, -2f, 3f, 90f, 12.5f], HostOptions.Parse(["--camera", "1.5", "-2", "3", "90", "12.5"]).Camera!);
+        Assert.Null(HostOptions.Parse(["--headless"]).Seed);
     }
 
     private JsonElement Run(params string[] args) => Run(untilScene: -1, args);
