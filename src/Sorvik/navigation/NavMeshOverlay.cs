@@ -48,7 +48,8 @@ public sealed class NavMeshOverlay : Component
     {
         var o = new SceneObject("NavMeshOverlay");
         o.Transform.SetParent(holder.Transform, worldPositionStays: false);
-        o.Transform.LocalPosition = new Vector3(0, 0.06f, 0);
+        // Above the most the flat triangles may dip under the ground, so the ground never hides them.
+        o.Transform.LocalPosition = new Vector3(0, 0.18f, 0);
         var overlay = o.AddComponent<NavMeshOverlay>();
         overlay.view = o.AddComponent<MeshRenderer>();
         overlay.view.SharedMaterial = new Material(Shader.UnlitTransparent, "Navigation overlay")

@@ -23,6 +23,10 @@ public sealed class BuiltInMapsTests : IDisposable
         TransitionScene.Register();
         Log.ConsoleEnabled = false;
         Log.FileEnabled = false;
+        // The start-up sequence leaves the navigation cacher in the persistent scene.
+        var cacher = new SceneObject("NavMeshCacher");
+        Sorvik.Navigation.NavMeshCacher.Build(cacher);
+        SceneManager.MoveObjectToScene(cacher, SceneManager.PersistentScene);
         Log.MessageLogged += (level, text) =>
         {
             if (level == LogLevel.Error)
@@ -50,6 +54,7 @@ public sealed class BuiltInMapsTests : IDisposable
         var scene = SceneManager.ActiveScene;
         Assert.Equal((buildIndex, name), (scene.BuildIndex, scene.Name));
         Assert.Empty(errors);
+        Assert.True(Sorvik.Navigation.NavMeshGraphImporter.IsInitializedFor(Find<Sorvik.Engine.Pathfinding.PathfindingHub>(scene)));
         var code = LevelSaveCode.FindInScene(scene);
         Assert.NotNull(code);
         Assert.Equal(map.LevelId, code!.uuid);
