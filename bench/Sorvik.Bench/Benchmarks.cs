@@ -13,6 +13,7 @@ internal static class Benchmarks
         ("placement", PlacementBench.Run),
         ("nav-bake", NavBench.RunBake),
         ("nav-query", NavBench.RunQuery),
+        ("nav-agents", NavAgentsBench.Run),
         ("ai-step", AiStepBench.Run),
         // The encounter-scan battle, then the deciding riflemen of 2 × 1,000 and 2 × 5,000 with omniscience on and off.
         ("perception", static r =>
