@@ -142,17 +142,15 @@ check_ticking() {
   ticking=$(sed -n 's/.*"aiUnitsTicking": *\([0-9]\+\).*/\1/p' "$1/report.json" 2>/dev/null)
   [ "${ticking:-x}" = "$3" ] || echo -n " ${ticking:-no} units ticking (expected $3);"
 }
-# check_enemies DIR N: N living units hold a valid enemy.
-check_enemies() {
-  local enemy
-  enemy=$(sed -n 's/.*"unitsWithEnemy": *\([0-9]\+\).*/\1/p' "$1/report.json" 2>/dev/null)
-  [ "${enemy:-x}" = "$2" ] || echo -n " ${enemy:-no} units with an enemy (expected $2);"
+# check_roam DIR: six roaming riflemen without an enemy walk at some point, and all stand on the mesh at the end.
+check_roam() {
+  local report="$1/report.json" peak off
+  check_counts "$1" 6 0 true
+  peak=$(sed -n 's/.*"unitsMovingPeak": *\([0-9]\+\).*/\1/p' "$report" 2>/dev/null)
+  off=$(sed -n 's/.*"unitsOffMesh": *\([0-9]\+\).*/\1/p' "$report" 2>/dev/null)
+  [ "${peak:-0}" -gt 0 ] || echo -n " no unit walked (unitsMovingPeak ${peak:-missing});"
+  [ "${off:-x}" = 0 ] || echo -n " ${off:-?} units off the navigation mesh;"
 }
-# The rifle lines stand 60 m apart, beyond every encounter scan, and find each other through the decision tick
-# (omniscience, or acquisition scans without it); the close lines 10 m apart all notice each other.
-check_rifles_battle() { check_ticking "$1" true 12; check_enemies "$1" 12; }
-check_close() { check_ticking "$1" true 12; check_enemies "$1" 12; }
-check_rifles_edit() { check_ticking "$1" false 0; }
 # check_navmesh DIR: the map has a navigation mesh.
 check_navmesh() {
   local n
@@ -167,6 +165,17 @@ check_play_stop() {
   bakes=$(grep -c "Navigation mesh baked" "$1/data/sorvik.log" 2>/dev/null)
   [ "${bakes:-0}" -le 1 ] || echo -n " the reload baked the navigation mesh again ($bakes bakes);"
 }
+# check_enemies DIR N: N living units hold a valid enemy.
+check_enemies() {
+  local enemy
+  enemy=$(sed -n 's/.*"unitsWithEnemy": *\([0-9]\+\).*/\1/p' "$1/report.json" 2>/dev/null)
+  [ "${enemy:-x}" = "$2" ] || echo -n " ${enemy:-no} units with an enemy (expected $2);"
+}
+# The rifle lines stand 60 m apart, beyond every encounter scan, and find each other through the decision tick
+# (omniscience, or acquisition scans without it); the close lines 10 m apart all notice each other.
+check_rifles_battle() { check_ticking "$1" true 12; check_enemies "$1" 12; }
+check_close() { check_ticking "$1" true 12; check_enemies "$1" 12; }
+check_rifles_edit() { check_ticking "$1" false 0; }
 
 smoke headless 1 --headless
 SMOKE_CHECK=check_navmesh smoke headless-showcase 5 --headless --map field --showcase
@@ -181,6 +190,9 @@ SMOKE_CHECK=check_rifles_edit smoke headless-rifles-edit 5 --headless --map fiel
 # Two lines of riflemen 10 m apart: every unit notices an enemy within its encounter scans.
 SMOKE_CHECK=check_close smoke headless-battle-close 5 --headless --map field --battle tests/smoke/battle-close.txt --play \
   --frames-after-scene 120
+# Six riflemen of one team without an enemy roam on the mesh.
+SMOKE_CHECK=check_roam smoke headless-battle-roam 5 --headless --map field --battle tests/smoke/battle-roam.txt --play \
+  --frames-after-scene 1800
 # Two lines of riflemen 60 m apart find each other within 3 s of Play: by omniscience, and without it by the
 # acquisition scans of the decision tick.
 SMOKE_CHECK=check_rifles_battle smoke headless-rifles-enemy 5 --headless --map field --battle tests/smoke/battle-rifles.txt \

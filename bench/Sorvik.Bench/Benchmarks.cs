@@ -20,6 +20,7 @@ internal static class Benchmarks
         }),
         ("nav-bake", NavBench.RunBake),
         ("nav-query", NavBench.RunQuery),
+        ("nav-agents", NavAgentsBench.Run),
         ("audio", AudioBench.Run),
         ("animation", AnimationBench.Run),
         ("units", UnitsBench.Run),

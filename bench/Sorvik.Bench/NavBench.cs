@@ -182,7 +182,7 @@ internal static class NavBench
     }
 
     /// <summary>A 512 m height field of rolling hills with 1,300 crates, walls and trunks placed from a fixed seed.</summary>
-    private static NavBakeInput Generated512()
+    internal static NavBakeInput Generated512()
     {
         const int n = 257;
         var terrain = new TerrainData(n, new Vector3(512, 40, 512));

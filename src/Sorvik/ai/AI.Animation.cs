@@ -247,7 +247,7 @@ public partial class AI
 
     /// <summary>
     /// The velocity the walk animation shows: zero under the attack movement lock; the pursuit motor's while a pursuit
-    /// traversal captures the unit. Units have no path agents yet, so it is otherwise zero.
+    /// traversal captures the unit; otherwise its path agent's.
     /// </summary>
     public Vector3 LocomotionVelocity()
     {
@@ -264,8 +264,21 @@ public partial class AI
             : ShownAgentVelocity;
     }
 
-    /// <summary>The velocity of the unit's path agent as the animation shows it; zero until units have agents.</summary>
-    public Vector3 ShownAgentVelocity { get; set; }
+    /// <summary>
+    /// The velocity the walk animation shows: the path agent's while it moves; while it stands (or without an agent)
+    /// the value set here, zero unless something drives the gait by hand.
+    /// </summary>
+    public Vector3 ShownAgentVelocity
+    {
+        get
+        {
+            var moving = pathAgent is { } agent && agent ? agent.velocity : Vector3.Zero;
+            return moving != Vector3.Zero ? moving : shownAgentVelocityOverride;
+        }
+        set => shownAgentVelocityOverride = value;
+    }
+
+    private Vector3 shownAgentVelocityOverride;
 
     /// <summary>The pursuit motor's current velocity; zero without a motor.</summary>
     public Vector3 PursuitTraversalVelocity { get; set; }

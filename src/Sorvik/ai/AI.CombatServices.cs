@@ -9,12 +9,11 @@ namespace Sorvik.Ai;
 // itself owns; the tactics, the movement facade and the damage reaction complete them.
 public sealed partial class AI
 {
-    // TODO: the movement facade answers these once units move.
-    private bool MovementEnabled => false;
+    private bool MovementEnabled => Movement?.enabled ?? false;
 
-    private Vector3? MovementVelocity => null;
+    private Vector3? MovementVelocity => Movement is { } m && m.enabled ? m.velocity : null;
 
-    private float? MaximumMovementSpeed => null;
+    private float? MaximumMovementSpeed => Movement is { } m && m.enabled ? m.maxSpeed : null;
 
     private bool CanKeepMovingOnSwitch => MovementEnabled;
 

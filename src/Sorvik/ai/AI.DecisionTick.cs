@@ -1,6 +1,8 @@
 using System.Numerics;
 using Sorvik.Editor;
 using Sorvik.Engine.Core;
+using Sorvik.Engine.Diagnostics;
+using Sorvik.Engine.Navigation;
 using Sorvik.Weapons;
 
 namespace Sorvik.Ai;
@@ -458,7 +460,8 @@ public sealed partial class AI
     private bool TryReserveNavigationSamples(NavigationSampleOperation operation, int count) => true;
 
     // A random roaming point: Guarding within the guard distance of the post, Moving between one and three guard
-    // distances from the unit, on the unit's own height (no navigation mesh to sample yet).
+    // distances from the unit, moved onto the navigation mesh (refused when the mesh is not near it).
+    // TODO: the budgeted samplers over the path graph's nearest connected node take this over.
     private bool TryPickRoamPoint(out Vector3 point)
     {
         float guard = maxGuardDistance();
@@ -467,6 +470,15 @@ public sealed partial class AI
         float angle = GameRandom.Range(0f, MathF.PI * 2f);
         float radius = guarding ? guard * MathF.Sqrt(GameRandom.Range(0f, 1f)) : GameRandom.Range(guard, 3f * guard);
         point = new Vector3(centre.X + MathF.Cos(angle) * radius, Transform.Position.Y, centre.Z + MathF.Sin(angle) * radius);
+        if (NavMesh.Query is not { } q)
+        {
+            return true;
+        }
+        if (!q.SamplePosition(point, MathF.Max(2f, guard), NavQuery.AllAreas, out var hit))
+        {
+            return false;
+        }
+        point = hit.Position;
         return true;
     }
 
@@ -516,12 +528,37 @@ public sealed partial class AI
     }
 
     /// <summary>
-    /// Sends the unit toward <paramref name="destination"/>; <paramref name="important"/> marks its first move. Units
-    /// have no path agent yet, so the destination is recorded and the move is accepted.
+    /// Queues a move to <paramref name="destination"/> with the destination queue (<paramref name="important"/> asks
+    /// for it at the next step). Refused for a Stationary or movement-locked unit, a pursuit-captured one, the zero
+    /// vector (no destination), a destination that is not finite, one closer than 0.4 × scale, and a unit without
+    /// an agent or with its movement off (unless an editor-grab resume is pending).
     /// </summary>
-    // TODO: hand the destination to the destination queue once units have path agents.
+    // TODO: the precise melee arrival distance comes with the melee intents.
     public bool walk(Vector3 destination, bool important, bool tactical)
     {
+        if (pursuitTraversalNavigationCaptured || wb == AiEnums.WalkBehaviour.Stationary || aiAttackMovementLocked)
+        {
+            return false;
+        }
+        if (destination.LengthSquared() < 1e-10f)
+        {
+            return false;
+        }
+        if (!float.IsFinite(destination.X) || !float.IsFinite(destination.Y) || !float.IsFinite(destination.Z))
+        {
+            Log.Warning($"{SceneObject.Name}: a walk destination that is not finite ({destination}) is refused.");
+            return false;
+        }
+        if (Vector3.Distance(Transform.Position, destination) < 0.4f * ActorScale || pathAgent is null || !pathAgent)
+        {
+            return false;
+        }
+        if (!MovementEnabled && !Sorvik.Navigation.NavigationQueue.IsEditorGrabResumePending(pathAgent))
+        {
+            return false;
+        }
+        Sorvik.Navigation.NavigationQueue.Add(pathAgent, destination, important);
+        tacticalPathQueued = tactical;
         walkDestination = destination;
         hasWalkDestination = true;
         walkDestinationTactical = tactical;
@@ -550,8 +587,7 @@ public sealed partial class AI
     // TODO: the unstuck search comes with the tactics; it keeps the destination it was given.
     private Vector3? getUnstuckLocationAI(Vector3? destination, Weapon? held, bool enemyVisible) => destination;
 
-    // Units have no path yet.
-    private bool MovementHasUnreachedPath => false;
+    private bool MovementHasUnreachedPath => Movement is { } m && m.enabled && m.hasPath && !m.reachedEndOfPath;
 
     // TODO: local pursuit after path failures comes with the path agents.
     private void UpdateInvalidPathPursuit(bool enemyVisible, Vector3? requestedTarget)

@@ -126,12 +126,19 @@ public sealed partial class AI : TakeDamage
     public bool usingRangedWeapon => weapon is { range: true };
 
     /// <summary>
-    /// True when the unit is not walking anywhere: it has no path-following agent (units do not walk in this build).
+    /// True when the unit is not walking anywhere: no agent, a disabled one, or one with no search pending, no path
+    /// left to walk and hardly any speed.
     /// </summary>
-    public bool notMoving => true;
+    public bool notMoving => Movement is not { } m || !m.enabled
+        || (!m.pathPending && (!m.hasPath || m.reachedEndOfPath) && m.velocity.LengthSquared() < 0.01f
+            && !Sorvik.Navigation.NavigationQueue.HasPendingDestination(pathAgent, walkDestination, float.PositiveInfinity));
 
-    /// <summary>The movement facade of the unit's path-following agent; none while units have no agents.</summary>
-    public object? Movement => null;
+    /// <summary>The unit's path-following agent and its local avoidance, set by the unit template.</summary>
+    public Sorvik.Navigation.PathAgent? pathAgent;
+    public Sorvik.Navigation.LocalAvoidanceAgent? avoidanceAgent;
+
+    /// <summary>The movement facade of the unit's path-following agent; none without one.</summary>
+    public Sorvik.Navigation.ActorMovement? Movement => Sorvik.Navigation.ActorMovement.For(pathAgent);
 
     /// <summary>The loadout descriptor, or the empty string.</summary>
     public string GetCharacterDescriptor() => aiCharacterDescriptor ?? "";

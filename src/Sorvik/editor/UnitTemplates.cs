@@ -94,6 +94,12 @@ public static partial class UnitTemplates
         wc.head = bones[rig.IndexOf("Head")];
         wc.rig = myBones;
         var ai = root.AddComponent<AI>();
+        var pathAgent = root.AddComponent<Sorvik.Navigation.PathAgent>();
+        var avoidance = root.AddComponent<Sorvik.Navigation.LocalAvoidanceAgent>();
+        avoidance.agent = pathAgent;
+        root.AddComponent<Sorvik.Navigation.PathRequester>().agent = pathAgent;
+        ai.pathAgent = pathAgent;
+        ai.avoidanceAgent = avoidance;
         ai.health = health;
         ai.wc = wc;
         ai.selfTarget = tp;

@@ -1,27 +1,136 @@
+using System.Numerics;
 using Sorvik.Engine.Core;
+using Sorvik.Engine.Diagnostics;
+using Sorvik.Engine.Navigation;
+using Sorvik.Engine.Pathfinding;
 
 namespace Sorvik.Navigation;
 
 /// <summary>
-/// The process-wide side of automatic path-following agents. Agents do not exist yet, so a pause preparation
-/// only records the request. Main thread only.
+/// The process-wide side of the path-following agents: the agent world over the active navigation mesh, the
+/// registered <see cref="PathAgent"/> components and the once-a-frame batched pass that steps them and writes
+/// their poses. The world is rebuilt when the active mesh changes; agents re-register into it. Main thread only.
 /// </summary>
 public static class PathAgentBase
 {
+    private static readonly List<PathAgent> agents = new();
+    private static WorkerPool? workers;
+    private static int lastSteppedFrame = -1;
+
     static PathAgentBase()
     {
         EngineRuntime.RegisterReset(ResetState);
+        NavMesh.Changed += OnMeshChanged;
     }
 
     /// <summary>Number of pause preparations since start-up or the last runtime reset.</summary>
     internal static int PausePreparations { get; private set; }
 
+    /// <summary>The agents' world over the active mesh; none without a mesh.</summary>
+    public static AgentWorld? World { get; private set; }
+
+    /// <summary>Every enabled agent component.</summary>
+    public static IReadOnlyList<PathAgent> Agents => agents;
+
+    /// <summary>The most agents seen moving faster than 0.1 m/s after one batched pass.</summary>
+    public static int MovingPeak { get; private set; }
+
+    /// <summary>True between a pause preparation and the next stepped frame: results that arrive stay deferred.</summary>
+    public static bool Paused { get; private set; }
+
     /// <summary>Every registered automatic path-following agent records its pause state before the game pauses. No result.</summary>
     public static void SorvikPrepareForGameplayPause()
     {
-        // TODO: walk the registered agents and let each record its pause state once agents register here.
         PausePreparations++;
+        Paused = true;
     }
 
-    private static void ResetState() => PausePreparations = 0;
+    internal static AgentWorld? EnsureWorld()
+    {
+        if (World is null && NavMesh.Query is { } q)
+        {
+            workers ??= WorkerPool.ForMachine();
+            World = new AgentWorld(q, workers);
+        }
+        return World;
+    }
+
+    internal static void Register(PathAgent agent)
+    {
+        if (!agents.Contains(agent))
+        {
+            agents.Add(agent);
+        }
+    }
+
+    internal static void Unregister(PathAgent agent) => agents.Remove(agent);
+
+    /// <summary>
+    /// The batched pass of one frame (runs once however often it is called): steps the world by the scaled frame
+    /// time and writes each agent's pose to its transform. Nothing moves while the time scale is 0.
+    /// </summary>
+    public static void StepFrame()
+    {
+        if (lastSteppedFrame == Time.FrameCount)
+        {
+            return;
+        }
+        lastSteppedFrame = Time.FrameCount;
+        float dt = Time.DeltaTime;
+        if (Time.TimeScale <= 0f || dt <= 0f)
+        {
+            return;
+        }
+        Paused = false;
+        var world = World;
+        if (world is null || Sorvik.Editor.GameState.isEditing)
+        {
+            return;
+        }
+        for (int i = 0; i < agents.Count; i++)
+        {
+            agents[i].BeforeStep();
+        }
+        world.Step(MathF.Min(dt, 0.1f));
+        int moving = 0;
+        for (int i = 0; i < agents.Count; i++)
+        {
+            agents[i].FinalisePose();
+            if (agents[i].velocity.LengthSquared() > 0.01f)
+            {
+                moving++;
+            }
+        }
+        MovingPeak = Math.Max(MovingPeak, moving);
+    }
+
+    private static void OnMeshChanged()
+    {
+        var old = agents.ToArray();
+        foreach (var a in old)
+        {
+            a.DetachFromWorld();
+        }
+        World = null;
+        foreach (var a in old)
+        {
+            a.AttachToWorld();
+        }
+    }
+
+    private static void ResetState()
+    {
+        PausePreparations = 0;
+        MovingPeak = 0;
+        Paused = false;
+        agents.Clear();
+        World = null;
+        lastSteppedFrame = -1;
+    }
+}
+
+/// <summary>Runs the agents' batched pass once a frame; lives on the persistent navigation queue object.</summary>
+public sealed class PathAgentRunner : Component
+{
+    protected override void Update() => PathAgentBase.StepFrame();
 }

@@ -19,6 +19,7 @@ public static partial class MapLaunch
         HostReport.Register("battle", () => !GameState.isEditing);
         HostReport.Register("aiUnitsTicking", static () => CountTickingUnits());
         HostReport.Register("unitsWithEnemy", static () => CountUnitsWithEnemy());
+        RegisterMovementReportFields();
     }
 
     /// <summary>Living units whose active enemy is a valid enemy target.</summary>

@@ -57,6 +57,8 @@ public sealed class DecisionTickTests : IDisposable
         {
             var ai = rig.Unit("Guard " + i, new Vector3(i * 20f, 0f, 0f), Team.Axis, new[] { Team.Ally });
             ai.wb = AiEnums.WalkBehaviour.Guarding;
+            // A walk is only accepted for a unit with a path agent.
+            ai.pathAgent = ai.SceneObject.AddComponent<Sorvik.Navigation.PathAgent>();
             guards.Add(ai);
         }
         DecisionRig.Battle();

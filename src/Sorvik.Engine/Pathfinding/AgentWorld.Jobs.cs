@@ -1,0 +1,560 @@
+using System.Numerics;
+using Sorvik.Engine.Navigation;
+
+namespace Sorvik.Engine.Pathfinding;
+
+public sealed partial class AgentWorld
+{
+    private const float CornerReach = 0.3f;
+    /// <summary>Radii are widened this much for the avoidance, so rounding never lets two bodies touch.</summary>
+    private const float AvoidanceMargin = 1.05f;
+    /// <summary>Small turn to the right of the preferred velocity when neighbours are near: breaks head-on standoffs the same way every time.</summary>
+    private const float RightHandBias = 0.03f;
+
+    private struct Line
+    {
+        public Vector2 Point, Direction;
+    }
+
+    [ThreadStatic] private static Line[]? lineScratch;
+    [ThreadStatic] private static Line[]? projectedScratch;
+
+    // J1 + J2: corridor, walls and the steering toward the next corner.
+    private void CorridorChunk(int chunk)
+    {
+        int end = Math.Min(stepCount, (chunk + 1) * Chunk);
+        Span<NavWall> found = stackalloc NavWall[MaxWalls];
+        for (int i = chunk * Chunk; i < end; i++)
+        {
+            int s = stepList[i];
+            ref var a = ref agents[s];
+            float dt = DtOf(a);
+            if ((a.Flags & (AgentFlags.Enabled | AgentFlags.CanMove)) != (AgentFlags.Enabled | AgentFlags.CanMove))
+            {
+                a.DesiredVelocity = Vector3.Zero;
+                continue;
+            }
+            if (a.Is(AgentFlags.OnLink))
+            {
+                a.DesiredVelocity = Vector3.Zero;
+                continue;
+            }
+            if ((Frame + a.Phase) % 5 == 0)
+            {
+                int n = query.FindWalls(a.Position, a.Params.WallDistance + a.Params.Radius, a.Params.AreaMask, found);
+                n = Math.Min(n, MaxWalls);
+                found[..n].CopyTo(walls.AsSpan(s * MaxWalls, MaxWalls));
+                a.WallCount = n;
+            }
+            if (!a.Is(AgentFlags.HasPath) || a.CornerCount == 0)
+            {
+                a.DesiredVelocity = Vector3.Zero;
+                a.RemainingDistance = a.HasDestination ? DistXZ(a.Position, a.Destination) : 0f;
+                continue;
+            }
+            int b = s * MaxCorners;
+            // A corner counts as passed at arm's length only when the one after it is in a straight line from here.
+            while (a.CornerIndex < a.CornerCount - 1)
+            {
+                float dc = DistXZ(a.Position, corners[b + a.CornerIndex]);
+                if (dc > CornerReach + a.Params.Radius * 0.5f
+                    || (dc > 0.1f && query.Raycast(a.Position, corners[b + a.CornerIndex + 1], a.Params.AreaMask, out _)))
+                {
+                    break;
+                }
+                a.CornerIndex++;
+            }
+            // Pushed round the wrong side of the last corner (by others or a wall): walk back to it first.
+            if (a.CornerIndex > 1 && (Frame + a.Phase) % 5 == 2
+                && query.Raycast(a.Position, corners[b + a.CornerIndex], a.Params.AreaMask, out _)
+                && !query.Raycast(a.Position, corners[b + a.CornerIndex - 1], a.Params.AreaMask, out _))
+            {
+                a.CornerIndex--;
+            }
+            var target = corners[b + a.CornerIndex];
+            float remaining = PathLength(s, a.CornerIndex, a.Position);
+            a.RemainingDistance = remaining;
+            bool complete = !a.Is(AgentFlags.PartialPath);
+            if (remaining <= a.Params.EndReachedDistance)
+            {
+                a.Flags |= AgentFlags.ReachedEndOfPath;
+                if (complete && a.HasDestination && DistXZ(a.Position, a.Destination) <= a.Params.EndReachedDistance + 0.05f)
+                {
+                    a.Flags |= AgentFlags.ReachedDestination;
+                }
+                a.DesiredVelocity = Vector3.Zero;
+                continue;
+            }
+            a.Flags &= ~AgentFlags.ReachedEndOfPath;
+            var to = new Vector2(target.X - a.Position.X, target.Z - a.Position.Z);
+            float d = to.Length();
+            float speed = a.Params.MaxSpeed;
+            if (a.Params.SlowdownDistance > 0f && remaining < a.Params.SlowdownDistance)
+            {
+                speed *= MathF.Max(0.1f, remaining / a.Params.SlowdownDistance);
+            }
+            // Never overshoot the end within one step.
+            speed = MathF.Min(speed, remaining / MathF.Max(dt, 1e-4f));
+            var dir = d > 1e-6f ? to / d : Vector2.Zero;
+            var desired = dir * speed;
+            // Walls closer than the wall distance push away a little (so paths do not scrape along them).
+            int wc = a.WallCount;
+            for (int w = 0; w < wc; w++)
+            {
+                var wall = walls[s * MaxWalls + w];
+                var q = ClosestOnSegment(new Vector2(a.Position.X, a.Position.Z), new Vector2(wall.A.X, wall.A.Z), new Vector2(wall.B.X, wall.B.Z));
+                var away = new Vector2(a.Position.X, a.Position.Z) - q;
+                // The mesh is already shrunk by the radius: its boundary is where the centre may go.
+                float dist = away.Length();
+                if (dist < a.Params.WallDistance && away.LengthSquared() > 1e-8f)
+                {
+                    float k = a.Params.WallForce * (1f - MathF.Max(0f, dist) / a.Params.WallDistance) * 0.25f;
+                    desired += Vector2.Normalize(away) * k * MathF.Min(1f, speed);
+                }
+            }
+            if (desired.LengthSquared() > a.Params.MaxSpeed * a.Params.MaxSpeed)
+            {
+                desired = Vector2.Normalize(desired) * a.Params.MaxSpeed;
+            }
+            // The acceleration limit shapes the preferred velocity; the avoidance's answer is then taken as it is.
+            var current = new Vector2(a.Velocity.X, a.Velocity.Z);
+            var change = desired - current;
+            float maxChange = a.Params.Acceleration * dt;
+            if (change.LengthSquared() > maxChange * maxChange)
+            {
+                desired = current + Vector2.Normalize(change) * maxChange;
+            }
+            a.DesiredVelocity = new Vector3(desired.X, 0f, desired.Y);
+        }
+    }
+
+    // J3: agents into grid cells by counting sort, in slot order.
+    private void BuildGrid()
+    {
+        Array.Clear(cellStart);
+        for (int s = 0; s < highWater; s++)
+        {
+            if (!agents[s].Is(AgentFlags.Alive))
+            {
+                cellOf[s] = -1;
+                continue;
+            }
+            int c = CellIndex(agents[s].Position);
+            cellOf[s] = c;
+            cellStart[c + 1]++;
+        }
+        for (int c = 0; c < cellStart.Length - 1; c++)
+        {
+            cellStart[c + 1] += cellStart[c];
+        }
+        // cellStart[c] is now the first index of cell c; fill with a moving cursor kept in the next entry.
+        for (int s = 0; s < highWater; s++)
+        {
+            int c = cellOf[s];
+            if (c >= 0)
+            {
+                cellItems[cellStart[c]++] = s;
+            }
+        }
+        for (int c = cellStart.Length - 1; c > 0; c--)
+        {
+            cellStart[c] = cellStart[c - 1];
+        }
+        cellStart[0] = 0;
+    }
+
+    private int CellIndex(Vector3 p)
+    {
+        int x = Math.Clamp((int)MathF.Floor((p.X - gridOrigin.X) / CellSize), 0, cellsX - 1);
+        int z = Math.Clamp((int)MathF.Floor((p.Z - gridOrigin.Y) / CellSize), 0, cellsZ - 1);
+        return z * cellsX + x;
+    }
+
+    private int GatherNeighbours(int s)
+    {
+        ref var a = ref agents[s];
+        int x = Math.Clamp((int)MathF.Floor((a.Position.X - gridOrigin.X) / CellSize), 0, cellsX - 1);
+        int z = Math.Clamp((int)MathF.Floor((a.Position.Z - gridOrigin.Y) / CellSize), 0, cellsZ - 1);
+        Span<float> dist = stackalloc float[MaxNeighbours];
+        var list = neighbours.AsSpan(s * MaxNeighbours, MaxNeighbours);
+        int n = 0;
+        float range2 = CellSize * CellSize;
+        for (int dz = -1; dz <= 1; dz++)
+        {
+            int cz = z + dz;
+            if (cz < 0 || cz >= cellsZ)
+            {
+                continue;
+            }
+            for (int dx = -1; dx <= 1; dx++)
+            {
+                int cx = x + dx;
+                if (cx < 0 || cx >= cellsX)
+                {
+                    continue;
+                }
+                int c = cz * cellsX + cx;
+                for (int k = cellStart[c]; k < cellStart[c + 1]; k++)
+                {
+                    int o = cellItems[k];
+                    if (o == s)
+                    {
+                        continue;
+                    }
+                    ref var b = ref agents[o];
+                    if (MathF.Abs(b.Position.Y - a.Position.Y) > a.Params.Height)
+                    {
+                        continue;
+                    }
+                    float ddx = b.Position.X - a.Position.X, ddz = b.Position.Z - a.Position.Z;
+                    float d2 = ddx * ddx + ddz * ddz;
+                    if (d2 >= range2 || (n == MaxNeighbours && d2 >= dist[n - 1]))
+                    {
+                        continue;
+                    }
+                    // Insertion by distance, then slot, so the list does not depend on cell visiting order.
+                    int at = n < MaxNeighbours ? n++ : n - 1;
+                    while (at > 0 && (dist[at - 1] > d2 || (dist[at - 1] == d2 && list[at - 1] > o)))
+                    {
+                        dist[at] = dist[at - 1];
+                        list[at] = list[at - 1];
+                        at--;
+                    }
+                    dist[at] = d2;
+                    list[at] = o;
+                }
+            }
+        }
+        neighbourCount[s] = (byte)n;
+        return n;
+    }
+
+    // J4: reciprocal velocity obstacles with the mesh's walls as static lines.
+    private void AvoidChunk(int chunk)
+    {
+        int end = Math.Min(stepCount, (chunk + 1) * Chunk);
+        var lines = lineScratch ??= new Line[MaxWalls + MaxNeighbours];
+        var projected = projectedScratch ??= new Line[MaxWalls + MaxNeighbours];
+        for (int i = chunk * Chunk; i < end; i++)
+        {
+            int s = stepList[i];
+            ref var a = ref agents[s];
+            int nn = GatherNeighbours(s);
+            var pref = new Vector2(a.DesiredVelocity.X, a.DesiredVelocity.Z);
+            if (!a.Params.Avoidance || a.Is(AgentFlags.Locked) || (nn == 0 && a.WallCount == 0) || !a.Is(AgentFlags.CanMove))
+            {
+                a.NewVelocity = a.Is(AgentFlags.Locked) ? Vector3.Zero : a.DesiredVelocity;
+                continue;
+            }
+            float dt = DtOf(a);
+            var pos = new Vector2(a.Position.X, a.Position.Z);
+            var vel = new Vector2(a.Velocity.X, a.Velocity.Z);
+            float r = a.Params.Radius;
+            int count = 0;
+            const float obstacleHorizon = 0.15f;
+            for (int w = 0; w < a.WallCount; w++)
+            {
+                var wall = walls[s * MaxWalls + w];
+                var q = ClosestOnSegment(pos, new Vector2(wall.A.X, wall.A.Z), new Vector2(wall.B.X, wall.B.Z));
+                var away = pos - q;
+                float d = away.Length();
+                if (d < 1e-4f || d > a.Params.MaxSpeed * obstacleHorizon)
+                {
+                    continue;
+                }
+                // The boundary of the shrunk mesh is the line the centre must not cross within the horizon.
+                var nrm = away / d;
+                lines[count++] = new Line { Point = -nrm * (d / obstacleHorizon), Direction = new Vector2(nrm.Y, -nrm.X) };
+            }
+            int obstacleLines = count;
+            float invTau = 1f / a.Params.TimeHorizon;
+            for (int k = 0; k < nn; k++)
+            {
+                ref var b = ref agents[neighbours[s * MaxNeighbours + k]];
+                var relPos = new Vector2(b.Position.X, b.Position.Z) - pos;
+                var relVel = vel - new Vector2(b.Velocity.X, b.Velocity.Z);
+                float distSq = relPos.LengthSquared();
+                float combined = (r + b.Params.Radius) * AvoidanceMargin;
+                float combinedSq = combined * combined;
+                Line line;
+                Vector2 u;
+                if (distSq > combinedSq)
+                {
+                    var w = relVel - invTau * relPos;
+                    float wLenSq = w.LengthSquared();
+                    float dot1 = Vector2.Dot(w, relPos);
+                    if (dot1 < 0f && dot1 * dot1 > combinedSq * wLenSq)
+                    {
+                        float wLen = MathF.Sqrt(wLenSq);
+                        var unitW = w / wLen;
+                        line.Direction = new Vector2(unitW.Y, -unitW.X);
+                        u = (combined * invTau - wLen) * unitW;
+                    }
+                    else
+                    {
+                        float leg = MathF.Sqrt(distSq - combinedSq);
+                        if (Det(relPos, w) > 0f)
+                        {
+                            line.Direction = new Vector2(relPos.X * leg - relPos.Y * combined, relPos.X * combined + relPos.Y * leg) / distSq;
+                        }
+                        else
+                        {
+                            line.Direction = -new Vector2(relPos.X * leg + relPos.Y * combined, -relPos.X * combined + relPos.Y * leg) / distSq;
+                        }
+                        u = Vector2.Dot(relVel, line.Direction) * line.Direction - relVel;
+                    }
+                }
+                else
+                {
+                    float invDt = 1f / dt;
+                    var w = relVel - invDt * relPos;
+                    float wLen = w.Length();
+                    var unitW = wLen > 1e-6f ? w / wLen : new Vector2(0f, 1f);
+                    line.Direction = new Vector2(unitW.Y, -unitW.X);
+                    u = (combined * invDt - wLen) * unitW;
+                }
+                // A locked or motionless-by-order neighbour does not move aside: this agent takes all of it.
+                float share = b.Is(AgentFlags.Locked) || !b.Is(AgentFlags.CanMove) ? 1f
+                    : Math.Clamp(b.Params.Priority / MathF.Max(1e-4f, a.Params.Priority + b.Params.Priority), 0f, 1f);
+                line.Point = vel + share * u;
+                lines[count++] = line;
+            }
+            if (nn > 0 && pref.LengthSquared() > 0f)
+            {
+                float c = MathF.Cos(RightHandBias), sn = MathF.Sin(RightHandBias);
+                pref = new Vector2(pref.X * c + pref.Y * sn, -pref.X * sn + pref.Y * c);
+            }
+            var span = lines.AsSpan(0, count);
+            int failed = LinearProgram2(span, a.Params.MaxSpeed, pref, false, out var result);
+            if (failed < count)
+            {
+                LinearProgram3(span, obstacleLines, failed, a.Params.MaxSpeed, projected, ref result);
+            }
+            a.NewVelocity = new Vector3(result.X, 0f, result.Y);
+        }
+    }
+
+    // J5: acceleration, separation of overlaps, the move clamped to the mesh, facing.
+    private void IntegrateChunk(int chunk)
+    {
+        int end = Math.Min(stepCount, (chunk + 1) * Chunk);
+        for (int i = chunk * Chunk; i < end; i++)
+        {
+            int s = stepList[i];
+            ref var a = ref agents[s];
+            float dt = DtOf(a);
+            if (a.Is(AgentFlags.OnLink))
+            {
+                StepLink(s, ref a, dt);
+                continue;
+            }
+            var v = new Vector2(a.NewVelocity.X, a.NewVelocity.Z);
+            if (!a.Is(AgentFlags.CanMove) || !a.Is(AgentFlags.Enabled))
+            {
+                v = Vector2.Zero;
+            }
+            var step = v * dt;
+            // Overlaps left by the avoidance are pushed apart, each side taking its share.
+            int nn = neighbourCount[s];
+            if (!a.Is(AgentFlags.Locked) && a.Params.Avoidance)
+            {
+                for (int k = 0; k < nn; k++)
+                {
+                    ref var b = ref agents[neighbours[s * MaxNeighbours + k]];
+                    var rel = new Vector2(a.Position.X - b.Position.X, a.Position.Z - b.Position.Z);
+                    float d = rel.Length();
+                    float overlap = a.Params.Radius + b.Params.Radius - d;
+                    if (overlap <= 0f)
+                    {
+                        continue;
+                    }
+                    var n = d > 1e-5f ? rel / d : new Vector2(s < neighbours[s * MaxNeighbours + k] ? 1f : -1f, 0f);
+                    float share = b.Is(AgentFlags.Locked) ? 1f : 0.5f;
+                    step += n * (overlap * share * 0.7f);
+                }
+            }
+            var to = a.Position + new Vector3(step.X, 0f, step.Y);
+            Vector3 moved;
+            if (step.LengthSquared() < 1e-12f)
+            {
+                moved = a.Position;
+            }
+            else if (query.MoveAlongSurface(a.Position, to, a.Params.AreaMask, out var res, out int tri))
+            {
+                moved = res;
+                a.Triangle = tri;
+            }
+            else
+            {
+                moved = a.Position; // off the mesh: stays where it is
+            }
+            newPosition[s] = moved;
+            var actual = new Vector2(moved.X - a.Position.X, moved.Z - a.Position.Z) / dt;
+            // The avoidance velocity is what others see; a wall that stopped the move shows as a slower one.
+            if (actual.LengthSquared() < v.LengthSquared())
+            {
+                v = actual;
+            }
+            a.NewVelocity = new Vector3(v.X, 0f, v.Y);
+            if (v.LengthSquared() > 0.01f)
+            {
+                float want = MathF.Atan2(v.X, v.Y);
+                float diff = want - a.Yaw;
+                diff -= MathF.Round(diff / (2f * MathF.PI)) * 2f * MathF.PI;
+                float maxTurn = a.Params.RotationSpeed * (MathF.PI / 180f) * dt;
+                a.Yaw += Math.Clamp(diff, -maxTurn, maxTurn);
+            }
+        }
+    }
+
+    private void StepLink(int s, ref Agent a, float dt)
+    {
+        var link = links[a.LinkIndex];
+        float len = MathF.Max(1e-3f, Vector3.Distance(link.Start, link.End));
+        a.LinkProgress = MathF.Min(1f, a.LinkProgress + a.Params.MaxSpeed * dt / len);
+        var p = Vector3.Lerp(link.Start, link.End, a.LinkProgress);
+        newPosition[s] = p;
+        a.NewVelocity = (link.End - link.Start) / len * a.Params.MaxSpeed;
+        if (a.LinkProgress >= 1f)
+        {
+            a.Flags = (a.Flags & ~AgentFlags.OnLink) | AgentFlags.DestinationChanged;
+            a.NewVelocity = Vector3.Zero;
+        }
+    }
+
+    private static float Det(Vector2 a, Vector2 b) => a.X * b.Y - a.Y * b.X;
+
+    private static Vector2 ClosestOnSegment(Vector2 p, Vector2 a, Vector2 b)
+    {
+        var ab = b - a;
+        float l2 = ab.LengthSquared();
+        float t = l2 > 1e-12f ? Math.Clamp(Vector2.Dot(p - a, ab) / l2, 0f, 1f) : 0f;
+        return a + ab * t;
+    }
+
+    private static bool LinearProgram1(ReadOnlySpan<Line> lines, int lineNo, float radius, Vector2 opt, bool directionOpt, ref Vector2 result)
+    {
+        var line = lines[lineNo];
+        float dot = Vector2.Dot(line.Point, line.Direction);
+        float disc = dot * dot + radius * radius - line.Point.LengthSquared();
+        if (disc < 0f)
+        {
+            return false;
+        }
+        float sq = MathF.Sqrt(disc);
+        float tLeft = -dot - sq, tRight = -dot + sq;
+        for (int i = 0; i < lineNo; i++)
+        {
+            float denominator = Det(line.Direction, lines[i].Direction);
+            float numerator = Det(lines[i].Direction, line.Point - lines[i].Point);
+            if (MathF.Abs(denominator) <= 1e-5f)
+            {
+                if (numerator < 0f)
+                {
+                    return false;
+                }
+                continue;
+            }
+            float t = numerator / denominator;
+            if (denominator >= 0f)
+            {
+                tRight = MathF.Min(tRight, t);
+            }
+            else
+            {
+                tLeft = MathF.Max(tLeft, t);
+            }
+            if (tLeft > tRight)
+            {
+                return false;
+            }
+        }
+        if (directionOpt)
+        {
+            result = Vector2.Dot(opt, line.Direction) > 0f ? line.Point + tRight * line.Direction : line.Point + tLeft * line.Direction;
+        }
+        else
+        {
+            float t = Vector2.Dot(line.Direction, opt - line.Point);
+            result = line.Point + Math.Clamp(t, tLeft, tRight) * line.Direction;
+        }
+        return true;
+    }
+
+    private static int LinearProgram2(ReadOnlySpan<Line> lines, float radius, Vector2 opt, bool directionOpt, out Vector2 result)
+    {
+        if (directionOpt)
+        {
+            result = opt * radius;
+        }
+        else if (opt.LengthSquared() > radius * radius)
+        {
+            result = Vector2.Normalize(opt) * radius;
+        }
+        else
+        {
+            result = opt;
+        }
+        for (int i = 0; i < lines.Length; i++)
+        {
+            if (Det(lines[i].Direction, lines[i].Point - result) > 0f)
+            {
+                var temp = result;
+                if (!LinearProgram1(lines, i, radius, opt, directionOpt, ref result))
+                {
+                    result = temp;
+                    return i;
+                }
+            }
+        }
+        return lines.Length;
+    }
+
+    private static void LinearProgram3(ReadOnlySpan<Line> lines, int obstacleLines, int begin, float radius, Line[] projected, ref Vector2 result)
+    {
+        float distance = 0f;
+        for (int i = begin; i < lines.Length; i++)
+        {
+            if (Det(lines[i].Direction, lines[i].Point - result) <= distance)
+            {
+                continue;
+            }
+            int pc = 0;
+            for (int j = 0; j < obstacleLines; j++)
+            {
+                projected[pc++] = lines[j];
+            }
+            for (int j = obstacleLines; j < i; j++)
+            {
+                Line line;
+                float determinant = Det(lines[i].Direction, lines[j].Direction);
+                if (MathF.Abs(determinant) <= 1e-5f)
+                {
+                    if (Vector2.Dot(lines[i].Direction, lines[j].Direction) > 0f)
+                    {
+                        continue;
+                    }
+                    line.Point = 0.5f * (lines[i].Point + lines[j].Point);
+                }
+                else
+                {
+                    line.Point = lines[i].Point + Det(lines[j].Direction, lines[i].Point - lines[j].Point) / determinant * lines[i].Direction;
+                }
+                var dir = lines[j].Direction - lines[i].Direction;
+                line.Direction = dir.LengthSquared() > 1e-12f ? Vector2.Normalize(dir) : lines[i].Direction;
+                projected[pc++] = line;
+            }
+            var temp = result;
+            var span = projected.AsSpan(0, pc);
+            if (LinearProgram2(span, radius, new Vector2(-lines[i].Direction.Y, lines[i].Direction.X), true, out var r) < pc)
+            {
+                result = temp;
+            }
+            else
+            {
+                result = r;
+            }
+            distance = Det(lines[i].Direction, lines[i].Point - result);
+        }
+    }
+}

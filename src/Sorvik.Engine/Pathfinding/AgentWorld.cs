@@ -1,0 +1,485 @@
+using System.Numerics;
+using Sorvik.Engine.Diagnostics;
+using Sorvik.Engine.Navigation;
+
+namespace Sorvik.Engine.Pathfinding;
+
+/// <summary>
+/// Path-following agents over one navigation mesh, kept as structs in arrays behind (slot, generation) handles.
+/// A <see cref="Step"/> applies the path answers of the last step in request order, asks for the searches agents
+/// need, then runs the parallel jobs: corridor and steering, the neighbour grid, reciprocal avoidance (with the
+/// mesh's boundary walls as obstacles), integration clamped to the mesh; last it dispatches the searches asked
+/// for. Each job writes only its own agents and reads what no job of the same pass writes, so the state is
+/// bit-identical with any worker count. Main thread only (the workers run inside <see cref="Step"/>).
+/// </summary>
+public sealed partial class AgentWorld : IPathResultSink
+{
+    public const int MaxCorners = NavPath.MaxCorners;
+    public const int MaxWalls = 8;
+    public const int MaxNeighbours = 10;
+    /// <summary>Neighbour grid cell size; neighbours are looked for within this distance.</summary>
+    public const float CellSize = 3f;
+    private const int Chunk = 64;
+
+    private readonly NavQuery query;
+    private readonly WorkerPool workers;
+    private Agent[] agents = new Agent[64];
+    private Vector3[] corners = new Vector3[64 * MaxCorners];
+    private NavWall[] walls = new NavWall[64 * MaxWalls];
+    private int[] neighbours = new int[64 * MaxNeighbours];
+    private byte[] neighbourCount = new byte[64];
+    private Vector3[] newPosition = new Vector3[64];
+    private int[] stepList = new int[64];
+    private int stepCount;
+    private int highWater;
+    private readonly Stack<int> freeSlots = new();
+    private readonly List<OffMeshLink> links = new();
+    private int[] cellStart = Array.Empty<int>();
+    private int[] cellItems = new int[64];
+    private int[] cellOf = new int[64];
+    private readonly int cellsX, cellsZ;
+    private readonly Vector2 gridOrigin;
+    private readonly Action<int> corridorJob, avoidJob, integrateJob;
+    private float stepDt;
+
+    public AgentWorld(NavQuery query, WorkerPool workers)
+    {
+        this.query = query ?? throw new ArgumentNullException(nameof(query));
+        this.workers = workers ?? throw new ArgumentNullException(nameof(workers));
+        Paths = new PathService(query, workers);
+        var b = query.Mesh.Bounds;
+        gridOrigin = new Vector2(b.Min.X - CellSize, b.Min.Z - CellSize);
+        cellsX = Math.Max(1, (int)MathF.Ceiling((b.Max.X - b.Min.X) / CellSize) + 2);
+        cellsZ = Math.Max(1, (int)MathF.Ceiling((b.Max.Z - b.Min.Z) / CellSize) + 2);
+        cellStart = new int[cellsX * cellsZ + 1];
+        corridorJob = CorridorChunk;
+        avoidJob = AvoidChunk;
+        integrateJob = IntegrateChunk;
+    }
+
+    public NavQuery Query => query;
+    public PathService Paths { get; }
+    public int Frame { get; private set; }
+    public float Time { get; private set; }
+    public int Count { get; private set; }
+    /// <summary>Agents stepped by the last <see cref="Step"/>.</summary>
+    public int SteppedLastFrame => stepCount;
+    /// <summary>Answers that arrived for a request their agent no longer waits for.</summary>
+    public long StaleResultsDropped { get; private set; }
+    /// <summary>Step far agents every second or fourth frame (with a longer time step) by their rate class.</summary>
+    public bool UseRateClasses { get; set; }
+    public IReadOnlyList<OffMeshLink> Links => links;
+
+    /// <summary>Called on the main thread for each path answer an agent takes, after the agent's state changed.</summary>
+    public Action<AgentHandle, PathResultStatus>? PathApplied { get; set; }
+
+    /// <summary>Highest slot in use plus one (slots below it may be free).</summary>
+    public int SlotCount => highWater;
+
+    public AgentHandle Add(Vector3 position, in AgentParams parameters)
+    {
+        int slot;
+        if (freeSlots.Count > 0)
+        {
+            slot = freeSlots.Pop();
+        }
+        else
+        {
+            slot = highWater++;
+            EnsureCapacity(highWater);
+        }
+        ref var a = ref agents[slot];
+        int gen = a.Generation + 1;
+        if (gen <= 0)
+        {
+            gen = 1;
+        }
+        a = new Agent
+        {
+            Generation = gen,
+            Params = parameters,
+            Flags = AgentFlags.Alive | AgentFlags.Enabled | AgentFlags.CanMove,
+            Destination = new Vector3(float.PositiveInfinity, 0, 0),
+            Triangle = -1,
+            Phase = (byte)(slot % 5),
+        };
+        a.Position = PlaceOnMesh(position, parameters, slot);
+        Count++;
+        return new AgentHandle(slot, gen);
+    }
+
+    public bool Remove(AgentHandle h)
+    {
+        if (!IsAlive(h))
+        {
+            return false;
+        }
+        ref var a = ref agents[h.Slot];
+        a.Flags = AgentFlags.None;
+        a.RequestId = 0;
+        a.CornerCount = 0;
+        a.Velocity = a.NewVelocity = a.DesiredVelocity = Vector3.Zero;
+        freeSlots.Push(h.Slot);
+        Count--;
+        return true;
+    }
+
+    public bool IsAlive(AgentHandle h) =>
+        h.Generation != 0 && (uint)h.Slot < (uint)highWater && agents[h.Slot].Generation == h.Generation && agents[h.Slot].Is(AgentFlags.Alive);
+
+    /// <summary>The agent's state; the handle must be alive.</summary>
+    public ref Agent Get(AgentHandle h)
+    {
+        if (!IsAlive(h))
+        {
+            throw new InvalidOperationException($"Agent {h} is gone.");
+        }
+        return ref agents[h.Slot];
+    }
+
+    /// <summary>The agent's remaining path: from the corner it walks to, to the end.</summary>
+    public ReadOnlySpan<Vector3> RemainingCorners(AgentHandle h)
+    {
+        ref var a = ref Get(h);
+        return a.CornerCount == 0 ? ReadOnlySpan<Vector3>.Empty : corners.AsSpan(h.Slot * MaxCorners + a.CornerIndex, a.CornerCount - a.CornerIndex);
+    }
+
+    /// <summary>Sets where the agent goes; +infinity in x clears it. Searching follows the agent's re-path mode.</summary>
+    public void SetDestination(AgentHandle h, Vector3 destination)
+    {
+        ref var a = ref Get(h);
+        if (float.IsPositiveInfinity(destination.X))
+        {
+            a.Destination = destination;
+            a.Flags &= ~(AgentFlags.DestinationChanged | AgentFlags.ReachedDestination);
+            return;
+        }
+        if (!float.IsFinite(destination.X) || !float.IsFinite(destination.Y) || !float.IsFinite(destination.Z))
+        {
+            throw new ArgumentException($"Agent {h} was given a destination that is not finite: {destination}.", nameof(destination));
+        }
+        bool same = a.HasDestination && Vector3.DistanceSquared(destination, a.Destination) < 1e-8f;
+        a.Destination = destination;
+        if (same)
+        {
+            return;
+        }
+        a.Flags &= ~AgentFlags.ReachedDestination;
+        if (a.Is(AgentFlags.Failed) && Vector3.DistanceSquared(destination, a.SearchedDestination) < 1e-8f)
+        {
+            return; // the same unreachable destination again: no new search
+        }
+        a.Flags &= ~AgentFlags.Failed;
+        float near = MathF.Max(1f, 0.1f * a.RemainingDistance);
+        if (a.Params.Repath == RepathMode.Dynamic && a.Is(AgentFlags.HasPath) && Vector3.DistanceSquared(destination, a.SearchedDestination) <= near * near)
+        {
+            return; // close to what was searched: the next timed re-path catches up
+        }
+        if (a.Params.Repath != RepathMode.Never)
+        {
+            a.Flags |= AgentFlags.DestinationChanged;
+        }
+    }
+
+    /// <summary>Asks for a search to the destination now (it starts with the next step), whatever the re-path mode.</summary>
+    public void SearchNow(AgentHandle h)
+    {
+        ref var a = ref Get(h);
+        if (a.HasDestination)
+        {
+            a.Flags = (a.Flags | AgentFlags.DestinationChanged) & ~AgentFlags.Failed;
+        }
+    }
+
+    /// <summary>Forgets the search in flight; its answer is dropped when it arrives.</summary>
+    public void CancelRequest(AgentHandle h)
+    {
+        ref var a = ref Get(h);
+        a.RequestId = 0;
+        a.Flags &= ~(AgentFlags.PathPending | AgentFlags.DestinationChanged);
+    }
+
+    public void ClearPath(AgentHandle h)
+    {
+        ref var a = ref Get(h);
+        a.CornerCount = a.CornerIndex = 0;
+        a.Flags &= ~(AgentFlags.HasPath | AgentFlags.PartialPath | AgentFlags.ReachedEndOfPath);
+    }
+
+    /// <summary>Moves the agent at once (onto the mesh when it can), optionally dropping its path; velocity becomes zero.</summary>
+    public void Teleport(AgentHandle h, Vector3 position, bool clearPath)
+    {
+        ref var a = ref Get(h);
+        a.Position = PlaceOnMesh(position, a.Params, h.Slot);
+        a.Velocity = a.NewVelocity = a.DesiredVelocity = Vector3.Zero;
+        a.Flags &= ~AgentFlags.OnLink;
+        if (clearPath)
+        {
+            ClearPath(h);
+            CancelRequest(h);
+        }
+    }
+
+    /// <summary>Gives the agent a path of its own (the first corner is where it starts).</summary>
+    public void SetPath(AgentHandle h, ReadOnlySpan<Vector3> path, bool partial = false)
+    {
+        ref var a = ref Get(h);
+        CancelRequest(h);
+        int n = Math.Min(path.Length, MaxCorners);
+        path[..n].CopyTo(corners.AsSpan(h.Slot * MaxCorners, n));
+        a.CornerCount = n;
+        a.CornerIndex = n > 1 ? 1 : 0;
+        a.Flags = (a.Flags & ~(AgentFlags.ReachedEndOfPath | AgentFlags.Failed | AgentFlags.PartialPath)) | (n > 0 ? AgentFlags.HasPath : 0)
+            | (partial ? AgentFlags.PartialPath : 0);
+        if (n > 0)
+        {
+            a.SearchedDestination = path[n - 1];
+        }
+    }
+
+    public void SetEnabled(AgentHandle h, bool on) => SetFlag(h, AgentFlags.Enabled, on);
+    public void SetCanMove(AgentHandle h, bool on) => SetFlag(h, AgentFlags.CanMove, on);
+    public void SetLocked(AgentHandle h, bool on) => SetFlag(h, AgentFlags.Locked, on);
+
+    /// <summary>0 steps every frame, 1 every second, 2 every fourth (used while <see cref="UseRateClasses"/>).</summary>
+    public void SetRateClass(AgentHandle h, byte rateClass) => Get(h).RateClass = Math.Min(rateClass, (byte)2);
+
+    private void SetFlag(AgentHandle h, AgentFlags f, bool on)
+    {
+        ref var a = ref Get(h);
+        a.Flags = on ? a.Flags | f : a.Flags & ~f;
+        if (!on && f != AgentFlags.Locked)
+        {
+            a.Velocity = a.NewVelocity = a.DesiredVelocity = Vector3.Zero;
+        }
+    }
+
+    public int AddLink(OffMeshLink link)
+    {
+        links.Add(link);
+        return links.Count - 1;
+    }
+
+    /// <summary>Starts crossing link <paramref name="link"/> from its start; the agent walks it at its speed and searches again at its end.</summary>
+    public bool TraverseLink(AgentHandle h, int link)
+    {
+        ref var a = ref Get(h);
+        if ((uint)link >= (uint)links.Count)
+        {
+            return false;
+        }
+        a.LinkIndex = link;
+        a.LinkProgress = 0f;
+        a.Position = links[link].Start;
+        a.Flags |= AgentFlags.OnLink;
+        return true;
+    }
+
+    /// <summary>Ends a link crossing where the agent stands.</summary>
+    public void AbortLink(AgentHandle h) => Get(h).Flags &= ~AgentFlags.OnLink;
+
+    /// <summary>One simulation step of <paramref name="dt"/> seconds.</summary>
+    public void Step(float dt)
+    {
+        Frame++;
+        Time += dt;
+        stepDt = dt;
+        Paths.ApplyResults(this);
+        BuildStepList();
+        IssueSearches();
+        int chunks = (stepCount + Chunk - 1) / Chunk;
+        workers.Run(chunks, corridorJob);
+        BuildGrid();
+        workers.Run(chunks, avoidJob);
+        workers.Run(chunks, integrateJob);
+        for (int i = 0; i < stepCount; i++)
+        {
+            int s = stepList[i];
+            ref var a = ref agents[s];
+            a.Position = newPosition[s];
+            a.Velocity = a.NewVelocity;
+        }
+        Paths.Dispatch(Time);
+    }
+
+    void IPathResultSink.OnPathResult(in PathResult r)
+    {
+        var h = r.Agent;
+        if (!IsAlive(h) || agents[h.Slot].RequestId != r.Id)
+        {
+            StaleResultsDropped++;
+            return;
+        }
+        ref var a = ref agents[h.Slot];
+        a.RequestId = 0;
+        a.Flags &= ~(AgentFlags.PathPending | AgentFlags.ReachedEndOfPath | AgentFlags.PartialPath);
+        if (r.Status is PathResultStatus.Failed or PathResultStatus.OtherIsland || r.Path is null)
+        {
+            a.CornerCount = a.CornerIndex = 0;
+            a.Flags = (a.Flags & ~AgentFlags.HasPath) | AgentFlags.Failed;
+            a.FailureGeneration++;
+        }
+        else
+        {
+            var src = r.Path.Path.Corners;
+            int n = Math.Min(src.Length, MaxCorners);
+            var dst = corners.AsSpan(h.Slot * MaxCorners, MaxCorners);
+            src[..n].CopyTo(dst);
+            if (r.Status == PathResultStatus.Complete && n > 0)
+            {
+                dst[n - 1] = r.Goal; // a shared search ends at the leader's goal: end at ours
+            }
+            if (n > 0)
+            {
+                dst[0] = a.Position;
+            }
+            a.CornerCount = n;
+            a.CornerIndex = n > 1 ? 1 : 0;
+            a.Flags = (a.Flags | AgentFlags.HasPath) & ~AgentFlags.Failed;
+            if (r.Status == PathResultStatus.Partial)
+            {
+                a.Flags |= AgentFlags.PartialPath;
+            }
+            a.RemainingDistance = PathLength(h.Slot, a.CornerIndex, a.Position);
+        }
+        a.RepathAt = NextRepath(in a, h.Slot);
+        PathApplied?.Invoke(h, r.Status);
+    }
+
+    /// <summary>A hash of every live agent's position, velocity, facing, flags and corridor, for replay checks.</summary>
+    public ulong StateHash()
+    {
+        ulong hash = 14695981039346656037UL;
+        for (int s = 0; s < highWater; s++)
+        {
+            ref var a = ref agents[s];
+            if (!a.Is(AgentFlags.Alive))
+            {
+                continue;
+            }
+            Mix(ref hash, BitConverter.SingleToInt32Bits(a.Position.X));
+            Mix(ref hash, BitConverter.SingleToInt32Bits(a.Position.Y));
+            Mix(ref hash, BitConverter.SingleToInt32Bits(a.Position.Z));
+            Mix(ref hash, BitConverter.SingleToInt32Bits(a.Velocity.X));
+            Mix(ref hash, BitConverter.SingleToInt32Bits(a.Velocity.Z));
+            Mix(ref hash, BitConverter.SingleToInt32Bits(a.Yaw));
+            Mix(ref hash, (int)a.Flags);
+            Mix(ref hash, a.CornerIndex * 64 + a.CornerCount);
+        }
+        return hash;
+    }
+
+    private static void Mix(ref ulong hash, int v)
+    {
+        hash ^= (uint)v;
+        hash *= 1099511628211UL;
+    }
+
+    private float NextRepath(in Agent a, int slot) => a.Params.Repath switch
+    {
+        RepathMode.EveryNSeconds => Time + a.Params.RepathInterval * (a.RepathAt == 0f ? 0.5f + 0.5f * ((slot * 0.618034f) % 1f) : 1f),
+        RepathMode.Dynamic => Time + Math.Clamp(0.25f * a.RemainingDistance / MathF.Max(0.1f, a.Params.MaxSpeed), 0.5f, 5f),
+        _ => float.PositiveInfinity,
+    };
+
+    private void IssueSearches()
+    {
+        for (int s = 0; s < highWater; s++)
+        {
+            ref var a = ref agents[s];
+            if ((a.Flags & (AgentFlags.Alive | AgentFlags.Enabled)) != (AgentFlags.Alive | AgentFlags.Enabled) || !a.HasDestination || a.Is(AgentFlags.OnLink))
+            {
+                continue;
+            }
+            bool want = a.Is(AgentFlags.DestinationChanged);
+            if (!want && !a.Is(AgentFlags.PathPending) && !a.Is(AgentFlags.Failed) && a.Params.Repath != RepathMode.Never)
+            {
+                // Timed re-paths, and the end of a partial path that is not the destination.
+                want = Time >= a.RepathAt && !a.Is(AgentFlags.ReachedDestination)
+                    || a.Is(AgentFlags.PartialPath) && a.Is(AgentFlags.ReachedEndOfPath);
+            }
+            if (!want)
+            {
+                continue;
+            }
+            a.RequestId = Paths.Request(new AgentHandle(s, a.Generation), a.Position, a.Destination, a.Params.AreaMask);
+            a.SearchedDestination = a.Destination;
+            a.Flags = (a.Flags | AgentFlags.PathPending) & ~AgentFlags.DestinationChanged;
+            a.RepathAt = float.PositiveInfinity;
+        }
+    }
+
+    private void BuildStepList()
+    {
+        stepCount = 0;
+        for (int s = 0; s < highWater; s++)
+        {
+            ref var a = ref agents[s];
+            if (!a.Is(AgentFlags.Alive))
+            {
+                continue;
+            }
+            if (UseRateClasses && a.RateClass > 0 && ((Frame + s) & ((1 << a.RateClass) - 1)) != 0)
+            {
+                continue;
+            }
+            stepList[stepCount++] = s;
+        }
+    }
+
+    private float DtOf(in Agent a) => UseRateClasses ? stepDt * (1 << a.RateClass) : stepDt;
+
+    private void EnsureCapacity(int n)
+    {
+        if (n <= agents.Length)
+        {
+            return;
+        }
+        int size = Math.Max(n, agents.Length * 2);
+        Array.Resize(ref agents, size);
+        Array.Resize(ref corners, size * MaxCorners);
+        Array.Resize(ref walls, size * MaxWalls);
+        Array.Resize(ref neighbours, size * MaxNeighbours);
+        Array.Resize(ref neighbourCount, size);
+        Array.Resize(ref newPosition, size);
+        Array.Resize(ref stepList, size);
+        Array.Resize(ref cellItems, size);
+        Array.Resize(ref cellOf, size);
+    }
+
+    private Vector3 PlaceOnMesh(Vector3 position, in AgentParams p, int slot)
+    {
+        if (query.SamplePosition(position, 0.05f, p.AreaMask, out _))
+        {
+            return position;
+        }
+        if (query.SamplePosition(position, MathF.Max(p.Radius, 0.05f), p.AreaMask, out var hit))
+        {
+            return hit.Position;
+        }
+        Log.Warning($"Navigation agent {slot} is placed off the navigation mesh at {position} and stays there.");
+        return position;
+    }
+
+    private float PathLength(int slot, int from, Vector3 position)
+    {
+        ref var a = ref agents[slot];
+        float len = 0f;
+        var prev = position;
+        int baseIndex = slot * MaxCorners;
+        for (int i = from; i < a.CornerCount; i++)
+        {
+            var c = corners[baseIndex + i];
+            len += DistXZ(prev, c);
+            prev = c;
+        }
+        return len;
+    }
+
+    /// <summary>Distance over the ground plane.</summary>
+    public static float DistXZ(Vector3 a, Vector3 b)
+    {
+        float dx = a.X - b.X, dz = a.Z - b.Z;
+        return MathF.Sqrt(dx * dx + dz * dz);
+    }
+}

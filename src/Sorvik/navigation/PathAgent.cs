@@ -1,0 +1,313 @@
+using System.Numerics;
+using Sorvik.Engine.Core;
+using Sorvik.Engine.Diagnostics;
+using Sorvik.Engine.Pathfinding;
+
+namespace Sorvik.Navigation;
+
+/// <summary>
+/// A unit's path-following agent: a thin component over one agent of <see cref="PathAgentBase.World"/>. Settings
+/// written before the agent exists are kept and applied when it registers; the agent's pose is written back to
+/// the transform after each batched pass. Main thread only.
+/// </summary>
+public sealed class PathAgent : Component
+{
+    private AgentHandle handle;
+    private AgentParams settings = AgentParams.Default;
+    private bool canMoveFlag = true;
+    private Vector3 destinationValue = new(float.PositiveInfinity, 0, 0);
+    private bool offMeshLogged;
+
+    // Local pursuit: a point walked to straight, without a path, until it expires.
+    private Vector3 pursuitTarget;
+    private float pursuitStopDistance, pursuitExpiresAt;
+    private int pursuitGeneration;
+
+    public bool enableRotation { get; set; } = true;
+    /// <summary>Last failed destination and the failure generation (-1 before the first failure is counted as 1).</summary>
+    public Vector3 SorvikLastFailedDestination { get; private set; }
+    public int SorvikPathFailureGeneration { get; private set; }
+    public bool SorvikLocalPursuitActive => pursuitGeneration != 0;
+
+    public AgentHandle Handle => handle;
+    private AgentWorld? World => PathAgentBase.World;
+    private bool Live => World is { } w && w.IsAlive(handle);
+
+    public bool canMove
+    {
+        get => canMoveFlag;
+        set
+        {
+            canMoveFlag = value;
+            if (Live)
+            {
+                World!.SetCanMove(handle, value);
+            }
+        }
+    }
+
+    public float maxSpeed { get => settings.MaxSpeed; set { settings.MaxSpeed = value; Push(); } }
+    public float acceleration { get => settings.Acceleration; set { settings.Acceleration = value; Push(); } }
+    public float endReachedDistance { get => settings.EndReachedDistance; set { settings.EndReachedDistance = value; Push(); } }
+    public float wallDist { get => settings.WallDistance; set { settings.WallDistance = value; Push(); } }
+    public float radius { get => settings.Radius; set { settings.Radius = value; Push(); } }
+    public float height { get => settings.Height; set { settings.Height = value; Push(); } }
+    public RepathMode autoRepath { get => settings.Repath; set { settings.Repath = value; Push(); } }
+    internal bool avoidance { get => settings.Avoidance; set { settings.Avoidance = value; Push(); } }
+
+    public Vector3 position => Live ? World!.Get(handle).Position : Transform.Position;
+    public Vector3 velocity => Live ? World!.Get(handle).Velocity : Vector3.Zero;
+    public bool traversingOffMeshLink => Live && World!.Get(handle).Is(AgentFlags.OnLink);
+    public bool hasPath => Live && World!.Get(handle).Is(AgentFlags.HasPath);
+    public bool pathPending => Live && World!.Get(handle).Is(AgentFlags.PathPending | AgentFlags.DestinationChanged);
+    public bool reachedEndOfPath => Live && World!.Get(handle).Is(AgentFlags.ReachedEndOfPath);
+    public bool reachedDestination => Live && World!.Get(handle).Is(AgentFlags.ReachedDestination);
+
+    /// <summary>Where the agent goes; x is +infinity for none. Setting it starts a search by the re-path mode.</summary>
+    public Vector3 destination
+    {
+        get => destinationValue;
+        set
+        {
+            if (!float.IsPositiveInfinity(value.X) && !(float.IsFinite(value.X) && float.IsFinite(value.Y) && float.IsFinite(value.Z)))
+            {
+                Log.Warning($"{SceneObject.Name}: a destination that is not finite ({value}) is refused.");
+                return;
+            }
+            destinationValue = value;
+            if (Live)
+            {
+                World!.SetDestination(handle, value);
+            }
+        }
+    }
+
+    public Quaternion rotation { set => Transform.Rotation = value; }
+
+    /// <summary>Asks for a path to the destination now.</summary>
+    public void SearchPath()
+    {
+        if (Live)
+        {
+            World!.SearchNow(handle);
+        }
+    }
+
+    public void Teleport(Vector3 to, bool clearPath)
+    {
+        if (Live)
+        {
+            World!.Teleport(handle, to, clearPath);
+            Transform.Position = World.Get(handle).Position;
+        }
+        else
+        {
+            Transform.Position = to;
+        }
+    }
+
+    /// <summary>Walks straight toward <paramref name="target"/> until within <paramref name="stopDistance"/> or <paramref name="expiresAt"/> (level time).</summary>
+    public bool TrySetSorvikLocalPursuit(Vector3 target, float stopDistance, float expiresAt, int generation)
+    {
+        if (generation == 0 || expiresAt <= Time.TimeSinceLevelLoad || !float.IsFinite(target.X) || !float.IsFinite(target.Y)
+            || !float.IsFinite(target.Z) || hasPath)
+        {
+            return false;
+        }
+        pursuitTarget = target;
+        pursuitStopDistance = stopDistance;
+        pursuitExpiresAt = expiresAt;
+        pursuitGeneration = generation;
+        return true;
+    }
+
+    /// <summary>Ends the local pursuit started with <paramref name="generation"/>; 0 ends any.</summary>
+    public void ClearSorvikLocalPursuit(int generation)
+    {
+        if (generation == 0 || generation == pursuitGeneration)
+        {
+            pursuitGeneration = 0;
+        }
+    }
+
+    /// <summary>Drops path, request and pursuit and stands still where the transform is (after a placement).</summary>
+    public void ResetPlacementMovementState()
+    {
+        pursuitGeneration = 0;
+        if (Live)
+        {
+            World!.Teleport(handle, Transform.Position, clearPath: true);
+        }
+    }
+
+    protected override void OnEnable()
+    {
+        PathAgentBase.Register(this);
+        AttachToWorld();
+    }
+
+    protected override void OnDisable()
+    {
+        DetachFromWorld();
+        PathAgentBase.Unregister(this);
+    }
+
+    protected override void Update() => PathAgentBase.StepFrame();
+
+    internal void AttachToWorld()
+    {
+        var world = PathAgentBase.EnsureWorld();
+        if (world is null || world.IsAlive(handle))
+        {
+            return;
+        }
+        handle = world.Add(Transform.Position, settings);
+        var placed = world.Get(handle).Position;
+        if (!offMeshLogged && !world.Query.SamplePosition(placed, 0.05f, settings.AreaMask, out _))
+        {
+            offMeshLogged = true;
+            Log.Warning($"{SceneObject.Name} stands off the navigation mesh at {placed} and stays there.");
+        }
+        Transform.Position = placed;
+        lastPose = placed;
+        world.SetCanMove(handle, canMoveFlag);
+        if (!float.IsPositiveInfinity(destinationValue.X))
+        {
+            world.SetDestination(handle, destinationValue);
+        }
+    }
+
+    internal void DetachFromWorld()
+    {
+        World?.Remove(handle);
+        handle = AgentHandle.None;
+    }
+
+    private Vector3 lastPose;
+
+    // Before the step: a transform moved by someone else (the editor, a placement) moves the agent with it; a
+    // local pursuit steers the agent straight to its point.
+    internal void BeforeStep()
+    {
+        if (!Live)
+        {
+            return;
+        }
+        if (AgentWorld.DistXZ(Transform.Position, lastPose) > 0.01f || MathF.Abs(Transform.Position.Y - lastPose.Y) > 0.5f)
+        {
+            World!.Teleport(handle, Transform.Position, clearPath: false);
+            lastPose = World.Get(handle).Position;
+        }
+        if (pursuitGeneration == 0)
+        {
+            return;
+        }
+        if (Time.TimeSinceLevelLoad >= pursuitExpiresAt)
+        {
+            pursuitGeneration = 0;
+            return;
+        }
+        var w = World!;
+        ref var a = ref w.Get(handle);
+        if (AgentWorld.DistXZ(a.Position, pursuitTarget) <= pursuitStopDistance + 0.001f)
+        {
+            Span<Vector3> here = stackalloc Vector3[] { a.Position };
+            w.SetPath(handle, here);
+            return;
+        }
+        Span<Vector3> line = stackalloc Vector3[] { a.Position, pursuitTarget };
+        w.SetPath(handle, line);
+    }
+
+    // After the step: the pose goes to the transform; a failed search advances the failure generation once.
+    internal void FinalisePose()
+    {
+        if (!Live)
+        {
+            return;
+        }
+        ref var a = ref World!.Get(handle);
+        if (AgentWorld.DistXZ(a.Position, lastPose) > 1e-5f || MathF.Abs(a.Position.Y - lastPose.Y) > 1e-5f)
+        {
+            Transform.Position = a.Position;
+            lastPose = a.Position;
+        }
+        if (enableRotation && a.Velocity.LengthSquared() > 0.01f)
+        {
+            Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, a.Yaw);
+        }
+        int failures = a.FailureGeneration;
+        if (failures != 0 && failures != lastSeenFailures)
+        {
+            lastSeenFailures = failures;
+            SorvikPathFailureGeneration = SorvikPathFailureGeneration <= 0 ? 1 : SorvikPathFailureGeneration + 1;
+            SorvikLastFailedDestination = a.SearchedDestination;
+            Log.Info($"{SceneObject.Name}: no path to {a.SearchedDestination}.");
+        }
+    }
+
+    private int lastSeenFailures;
+
+    private void Push()
+    {
+        if (Live)
+        {
+            World!.Get(handle).Params = settings;
+        }
+    }
+}
+
+/// <summary>A unit's local avoidance: enabled and locked flags over its path agent's avoidance.</summary>
+public sealed class LocalAvoidanceAgent : Component
+{
+    private bool isLocked;
+
+    public PathAgent? agent { get; set; }
+
+    /// <summary>Others go around this unit; it keeps its own velocity.</summary>
+    public bool locked
+    {
+        get => isLocked;
+        set
+        {
+            isLocked = value;
+            if (agent is { } a && PathAgentBase.World is { } w && w.IsAlive(a.Handle))
+            {
+                w.SetLocked(a.Handle, value);
+            }
+        }
+    }
+
+    protected override void OnEnable()
+    {
+        if (agent is not null)
+        {
+            agent.avoidance = true;
+        }
+    }
+
+    protected override void OnDisable()
+    {
+        if (agent is not null)
+        {
+            agent.avoidance = false;
+        }
+    }
+}
+
+/// <summary>Starts a path search for a unit on request (the agent itself decides when to search again).</summary>
+public sealed class PathRequester : Component
+{
+    public PathAgent? agent { get; set; }
+
+    /// <summary>Sends the agent to <paramref name="destination"/> and searches at once.</summary>
+    public void Request(Vector3 destination)
+    {
+        if (agent is null)
+        {
+            return;
+        }
+        agent.destination = destination;
+        agent.SearchPath();
+    }
+}

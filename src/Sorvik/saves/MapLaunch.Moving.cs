@@ -1,0 +1,54 @@
+using Sorvik.Engine.Core;
+using Sorvik.Engine.Hosting;
+using Sorvik.Engine.Navigation;
+using Sorvik.Navigation;
+
+namespace Sorvik.Saves;
+
+public static partial class MapLaunch
+{
+    private const float MovingSpeed = 0.1f;
+
+    /// <summary>
+    /// Adds "unitsMoving" (living units whose agent moves faster than 0.1 m/s), "unitsMovingPeak" (the most seen
+    /// in one frame of the run) and "unitsOffMesh" (living units with an agent standing off the navigation mesh).
+    /// </summary>
+    public static void RegisterMovementReportFields()
+    {
+        HostReport.Register("unitsMoving", static () => CountUnits(offMesh: false));
+        HostReport.Register("unitsMovingPeak", static () => PathAgentBase.MovingPeak);
+        HostReport.Register("unitsOffMesh", static () => CountUnits(offMesh: true));
+    }
+
+    private static int CountUnits(bool offMesh)
+    {
+        LoadedScenes.CollectComponents(tickingScratch, includeInactive: false);
+        try
+        {
+            int count = 0;
+            foreach (var unit in tickingScratch)
+            {
+                if (unit.died || (unit.health != null && unit.health!.isDead()) || unit.pathAgent is not { } agent || !agent || !agent.Enabled)
+                {
+                    continue;
+                }
+                if (offMesh)
+                {
+                    if (NavMesh.Query is { } q && !q.SamplePosition(agent.position, 0.05f, NavQuery.AllAreas, out _))
+                    {
+                        count++;
+                    }
+                }
+                else if (agent.velocity.Length() > MovingSpeed)
+                {
+                    count++;
+                }
+            }
+            return count;
+        }
+        finally
+        {
+            tickingScratch.Clear();
+        }
+    }
+}
