@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Numerics;
 using System.Text;
 using Sorvik.App;
 using Sorvik.Engine.Hosting;
@@ -28,8 +29,8 @@ public sealed class LargeBattleRestoreTests : IDisposable
             text.Append(CultureInfo.InvariantCulture, $"0;{x};-0.69;{z};{rotation};{team};{i % 3};1;{team + 1};1;0;0;0|");
         }
         File.WriteAllText(folder.File("battle.txt"), text.ToString());
-        var expected = text.ToString().Split('|', StringSplitOptions.RemoveEmptyEntries)
-            .Select(r => Normal(SaveAI.ReadUnitRecord(r))).Order(StringComparer.Ordinal).ToArray();
+        var saved = text.ToString().Split('|', StringSplitOptions.RemoveEmptyEntries).Select(SaveAI.ReadUnitRecord).ToArray();
+        var expected = saved.Select(Loadout).Order(StringComparer.Ordinal).ToArray();
 
         var host = new HeadlessHost(HostOptions.Parse([
             "--headless", "--map", "field", "--battle", folder.File("battle.txt"), "--until-scene", "5",
@@ -40,12 +41,20 @@ public sealed class LargeBattleRestoreTests : IDisposable
         Assert.True(SaveState.CanStartBattle);
         var placed = new List<SaveAI>();
         LoadedScenes.CollectComponents(placed, includeInactive: false);
-        var restored = placed.Select(u => Normal(u.CaptureRecord())).Order(StringComparer.Ordinal).ToArray();
-        Assert.Equal(units, restored.Length);
-        Assert.Equal(expected, restored);
+        var records = placed.Select(u => u.CaptureRecord()).ToArray();
+        Assert.Equal(units, records.Length);
+        Assert.Equal(expected, records.Select(Loadout).Order(StringComparer.Ordinal).ToArray());
+        // Each unit stands where it was saved, settled onto the navigation mesh by its path agent: never further
+        // than the agent's radius across the ground, nor far in height (every record was saved at one height).
+        foreach (var r in records)
+        {
+            float nearest = saved.Min(s => Vector2.Distance(new(s.Position.X, s.Position.Z), new(r.Position.X, r.Position.Z)));
+            Assert.True(nearest <= 0.35f, $"a unit stands {nearest:F2} m from every saved position, at {r.Position}");
+            Assert.InRange(r.Position.Y, -0.69f - 0.5f, -0.69f + 0.5f);
+        }
     }
 
-    /// <summary>Pose (to the millimetre and a thousandth of a quaternion) and loadout of a record.</summary>
-    private static string Normal(SavedUnitRecord r) => string.Create(CultureInfo.InvariantCulture,
-        $"{r.Position.X:F3} {r.Position.Y:F3} {r.Position.Z:F3} {r.Rotation.X:F3} {r.Rotation.Y:F3} {r.Rotation.Z:F3} {r.Rotation.W:F3} {r.Collection} {r.Skin} {r.Weapon} {r.Team}");
+    /// <summary>Rotation (to a thousandth of a quaternion) and loadout of a record.</summary>
+    private static string Loadout(SavedUnitRecord r) => string.Create(CultureInfo.InvariantCulture,
+        $"{r.Rotation.X:F3} {r.Rotation.Y:F3} {r.Rotation.Z:F3} {r.Rotation.W:F3} {r.Collection} {r.Skin} {r.Weapon} {r.Team}");
 }
