@@ -455,10 +455,6 @@ public sealed partial class AI
         return investigationDestinationValid && combatState is AiCombatState.Investigating or AiCombatState.Fleeing;
     }
 
-    // TODO: the navigation-sample scheduler budgets samples once positions are searched on the navigation mesh;
-    // until then every reservation is granted.
-    private bool TryReserveNavigationSamples(NavigationSampleOperation operation, int count) => true;
-
     // A random roaming point: Guarding within the guard distance of the post, Moving between one and three guard
     // distances from the unit, moved onto the navigation mesh (refused when the mesh is not near it).
     // TODO: the budgeted samplers over the path graph's nearest connected node take this over.
