@@ -33,6 +33,18 @@ public sealed class NavigationSampleSchedulerTests : IDisposable
         return ai;
     }
 
+    // Spends the frame's budget so every unit's roam request waits in the queue, in the order given.
+    private void QueueWithTheBudgetSpent(params AI[] units)
+    {
+        rig.Frame();
+        AI.RefreshNavigationSampleBudgetFrame();
+        AI.navigationSamplesReservedThisFrame = AI.GetNavigationSampleBudget();
+        foreach (var unit in units)
+        {
+            Assert.False(unit.TryReserveNavigationSamples(Op.GuardRoam, 5));
+        }
+    }
+
     [Fact]
     public void ARequestTheBudgetCannotPayKeepsTheHeadAndPullsTheTick()
     {
@@ -69,11 +81,7 @@ public sealed class NavigationSampleSchedulerTests : IDisposable
     {
         var a = Roamer("A", 0f);
         var b = Roamer("B", 10f);
-        rig.Frame();
-        AI.RefreshNavigationSampleBudgetFrame();
-        AI.navigationSamplesReservedThisFrame = AI.GetNavigationSampleBudget();
-        Assert.False(a.TryReserveNavigationSamples(Op.GuardRoam, 5));
-        Assert.False(b.TryReserveNavigationSamples(Op.GuardRoam, 5));
+        QueueWithTheBudgetSpent(a, b);
         float since = a.navigationSampleRequestHeadSince;
         Assert.True(since >= 0f);
 
@@ -103,10 +111,7 @@ public sealed class NavigationSampleSchedulerTests : IDisposable
     public void AnotherOperationWhileQueuedIsRefusedWithoutPullingTheTick()
     {
         var a = Roamer("A", 0f);
-        rig.Frame();
-        AI.RefreshNavigationSampleBudgetFrame();
-        AI.navigationSamplesReservedThisFrame = AI.GetNavigationSampleBudget();
-        Assert.False(a.TryReserveNavigationSamples(Op.GuardRoam, 5));
+        QueueWithTheBudgetSpent(a);
         // Behind the waiting head, a second unit has a tactical request queued and then wants to roam.
         var b = Roamer("B", 10f);
         b.tacticalNavigationPending = true;
@@ -128,11 +133,7 @@ public sealed class NavigationSampleSchedulerTests : IDisposable
     {
         var a = Roamer("A", 0f);
         var b = Roamer("B", 10f);
-        rig.Frame();
-        AI.RefreshNavigationSampleBudgetFrame();
-        AI.navigationSamplesReservedThisFrame = AI.GetNavigationSampleBudget();
-        Assert.False(a.TryReserveNavigationSamples(Op.GuardRoam, 5));
-        Assert.False(b.TryReserveNavigationSamples(Op.GuardRoam, 5));
+        QueueWithTheBudgetSpent(a, b);
         Assert.False(b.TryReserveNavigationSamples(Op.GuardRoam, 2));
         Assert.Equal(3, b.navigationSampleRequestCost);
         Assert.Equal(2, AI.navigationSampleRequestQueue.Count);
@@ -144,11 +145,7 @@ public sealed class NavigationSampleSchedulerTests : IDisposable
     {
         var a = Roamer("A", 0f);
         var b = Roamer("B", 10f);
-        rig.Frame();
-        AI.RefreshNavigationSampleBudgetFrame();
-        AI.navigationSamplesReservedThisFrame = AI.GetNavigationSampleBudget();
-        Assert.False(a.TryReserveNavigationSamples(Op.GuardRoam, 5));
-        Assert.False(b.TryReserveNavigationSamples(Op.GuardRoam, 5));
+        QueueWithTheBudgetSpent(a, b);
         a.wb = AiEnums.WalkBehaviour.Moving;
         AI.ProcessNavigationSampleQueue();
         Assert.False(a.navigationSampleRequestQueued);
@@ -186,10 +183,7 @@ public sealed class NavigationSampleSchedulerTests : IDisposable
     public void ASceneUnloadLeavesNoUnitBelievingItIsQueued()
     {
         var a = Roamer("A", 0f);
-        rig.Frame();
-        AI.RefreshNavigationSampleBudgetFrame();
-        AI.navigationSamplesReservedThisFrame = AI.GetNavigationSampleBudget();
-        Assert.False(a.TryReserveNavigationSamples(Op.GuardRoam, 5));
+        QueueWithTheBudgetSpent(a);
         var entry = AI.navigationSampleRequestQueue.Peek();
         AI.navigationSampleSchedulerSession++;
         Assert.False(AI.IsCurrentNavigationSampleRequest(entry));
