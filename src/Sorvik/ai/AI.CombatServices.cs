@@ -36,10 +36,6 @@ public sealed partial class AI
     {
     }
 
-    private void CancelQueuedNavigationSample(NavigationSampleOperation operation)
-    {
-    }
-
     private void ResetAttackMovementState()
     {
     }
@@ -92,9 +88,6 @@ public sealed partial class AI
 
     // TODO: elevated observation points come with the tactics.
     private bool CanSeekElevatedObservation(Vector3 position) => false;
-
-    // TODO: the navigation-sample scheduler reserves samples once positions are searched on the navigation mesh.
-    private static bool TryReserveImmediateNavigationSamples(int count) => false;
 
     // A point 10 × the unit's scale straight away from the threat, on the unit's own height.
     // TODO: the flee search of the tactics replaces it.

@@ -455,31 +455,16 @@ public sealed partial class AI
         return investigationDestinationValid && combatState is AiCombatState.Investigating or AiCombatState.Fleeing;
     }
 
-    // TODO: the navigation-sample scheduler budgets samples once positions are searched on the navigation mesh;
-    // until then every reservation is granted.
-    private bool TryReserveNavigationSamples(NavigationSampleOperation operation, int count) => true;
-
-    // A random roaming point: Guarding within the guard distance of the post, Moving between one and three guard
-    // distances from the unit, moved onto the navigation mesh (refused when the mesh is not near it).
-    // TODO: the budgeted samplers over the path graph's nearest connected node take this over.
+    // A random roaming point on a reachable surface: Guarding within the guard distance of the post, Moving between
+    // one and three guard distances from the unit. Refused when the frame's budget deferred a probe (asked again later).
     private bool TryPickRoamPoint(out Vector3 point)
     {
         float guard = maxGuardDistance();
-        bool guarding = wb == AiEnums.WalkBehaviour.Guarding;
-        var centre = guarding ? start_point : Transform.Position;
-        float angle = GameRandom.Range(0f, MathF.PI * 2f);
-        float radius = guarding ? guard * MathF.Sqrt(GameRandom.Range(0f, 1f)) : GameRandom.Range(guard, 3f * guard);
-        point = new Vector3(centre.X + MathF.Cos(angle) * radius, Transform.Position.Y, centre.Z + MathF.Sin(angle) * radius);
-        if (NavMesh.Query is not { } q)
-        {
-            return true;
-        }
-        if (!q.SamplePosition(point, MathF.Max(2f, guard), NavQuery.AllAreas, out var hit))
-        {
-            return false;
-        }
-        point = hit.Position;
-        return true;
+        bool deferred;
+        point = wb == AiEnums.WalkBehaviour.Guarding
+            ? RandomNavPointWithinInRadiusBudgeted(start_point, guard, false, out deferred)
+            : RandomNavPointBetweenTwoRadiiBudgeted(Transform.Position, guard, 3f * guard, out deferred);
+        return !deferred;
     }
 
     private void WalkTo(Vector3 destination, bool tactical, bool reposition)

@@ -141,8 +141,9 @@ public sealed partial class AI
         ProcessFastLaneQueue();
         SynchronizeTargetAcquisitionSchedulerSession();
         ProcessTargetAcquisitionQueues();
-        SyncNavigationSampleSession();
-        DrainNavigationSampleQueue();
+        SynchronizeNavigationSampleSchedulerSession();
+        RefreshPendingNavigationSampleRequests();
+        ProcessNavigationSampleQueue();
         InvestigatedSoundProbeStep();
         if (anim != null && (wb is AiEnums.WalkBehaviour.Moving or AiEnums.WalkBehaviour.Guarding || CrowdRifleGameplayBridge.IsAdmitted(this)))
         {

@@ -77,19 +77,19 @@ public sealed partial class AI
         if (wb == AiEnums.WalkBehaviour.Stationary)
         {
             investigationNavigationPending = false;
-            CancelQueuedNavigationSample(NavigationSampleOperation.Investigation);
+            CancelNavigationSampleRequest(NavigationSampleOperation.Investigation);
             investigationDestinationValid = false;
             return;
         }
         if (!needsDestination)
         {
             investigationNavigationPending = false;
-            CancelQueuedNavigationSample(NavigationSampleOperation.Investigation);
+            CancelNavigationSampleRequest(NavigationSampleOperation.Investigation);
             return;
         }
         if (passive)
         {
-            CancelQueuedNavigationSample(NavigationSampleOperation.Investigation);
+            CancelNavigationSampleRequest(NavigationSampleOperation.Investigation);
             TryCreateFleeDestination(position, TryReserveImmediateNavigationSamples(1), out investigationDestination);
             fleeDestinationThreatAnchor = position;
             investigationDestinationValid = true;

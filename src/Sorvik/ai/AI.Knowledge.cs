@@ -137,7 +137,7 @@ public sealed partial class AI
         if (keepMoving)
         {
             tacticalNavigationPending = false;
-            CancelQueuedNavigationSample(NavigationSampleOperation.TacticalMovement);
+            CancelNavigationSampleRequest(NavigationSampleOperation.TacticalMovement);
             tacticalDestinationEnemy = null;
             rangedDamageRepositionUntil = -1f;
             rangedApproachRetryAt = -1f;

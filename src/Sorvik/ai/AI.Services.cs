@@ -84,38 +84,7 @@ public sealed partial class AI
         // TODO: weapons hold no attacks until they fire; the release joins the attack requests.
     }
 
-    // The navigation-sample queue: requests are stamped with the unit's generation and the queue's session; nothing
-    // is queued until positions are searched on the navigation mesh, so the drain finds the queue empty.
     private void EncounterAwarenessStep() => UpdateNearbyEncounterAwareness();
-
-    private void SyncNavigationSampleSession()
-    {
-        if (navigationSampleRequestSession != navigationSampleSchedulerSession)
-        {
-            navigationSampleRequestSession = navigationSampleSchedulerSession;
-            navigationSampleRequestQueued = false;
-            navigationSampleRequestHeadSince = -1f;
-        }
-    }
-
-    private static void DrainNavigationSampleQueue()
-    {
-        if (navigationSampleBudgetFrame == Time.FrameCount)
-        {
-            return;
-        }
-        navigationSampleBudgetFrame = Time.FrameCount;
-        navigationSamplesReservedThisFrame = navigationSampleRequestsVisitedThisFrame = 0;
-        while (navigationSampleRequestQueue.TryPeek(out var r)
-            && IsStale(r.ai, r.generation, r.session, navigationSampleSchedulerSession, static a => a.navigationSampleRequestGeneration))
-        {
-            navigationSampleRequestQueue.Dequeue();
-            navigationSampleRequestsVisitedThisFrame++;
-        }
-    }
-
-    private static bool IsStale(AI? ai, uint generation, int session, int currentSession, Func<AI, uint> current) =>
-        ai == null || session != currentSession || generation != current(ai!);
 
     private void InvestigatedSoundProbeStep() => UpdateInvestigatedSoundProbe();
 

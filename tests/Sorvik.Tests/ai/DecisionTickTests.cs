@@ -52,6 +52,9 @@ public sealed class DecisionTickTests : IDisposable
     [Fact]
     public void AGuardingUnitsDestinationNeverLiesBeyondItsGuardDistance()
     {
+        // Roam points are only found on a navigation mesh: a flat floor under the four posts.
+        Sorvik.Engine.Navigation.NavMesh.SetActive(Sorvik.Engine.Navigation.NavBake.Bake(
+            new Sorvik.Engine.Navigation.NavBakeInput(new Vector3(-10f, 0f, -10f), new Vector2(80f, 20f)), Sorvik.Engine.Navigation.NavBakeSettings.Default, 2));
         var guards = new List<AI>();
         for (int i = 0; i < 4; i++)
         {
@@ -73,6 +76,7 @@ public sealed class DecisionTickTests : IDisposable
         var clamped = guard.ClampToGuardDistance(far);
         Assert.Equal(guard.maxGuardDistance(), Vector3.Distance(clamped, guard.start_point), 3);
         Assert.Equal(Vector3.Normalize(far - guard.start_point), Vector3.Normalize(clamped - guard.start_point));
+        Sorvik.Engine.Navigation.NavMesh.SetActive(null);
     }
 
     [Fact]
