@@ -32,6 +32,16 @@ public sealed class TeamBand : Component
     /// <summary>The band's renderer; its object is switched on by <see cref="EnableTeamBand"/>.</summary>
     public Renderer? rend;
 
+    /// <summary>The band's edge, a thin rim above and below it in a light or dark tone against the team colour so the band
+    /// reads on a body of its own colour; none draws no edge.</summary>
+    public Renderer? edge;
+
+    /// <summary>The edge tone under a dark team colour.</summary>
+    public static readonly Color LightEdge = new(0.96f, 0.94f, 0.88f);
+
+    /// <summary>The edge tone under a light team colour.</summary>
+    public static readonly Color DarkEdge = new(0.09f, 0.09f, 0.1f);
+
     /// <summary>Band materials by index; an index without an entry leaves the renderer's material as it is.</summary>
     public Material?[] mats = [];
 
@@ -70,6 +80,10 @@ public sealed class TeamBand : Component
             if (material is not null)
             {
                 rend!.SharedMaterial = material;
+                if (edge != null)
+                {
+                    edge!.SharedMaterial = ContentMeshes.Accent(EdgeFor(material.Color));
+                }
             }
             rend!.SceneObject.SetActive(true);
         }
@@ -88,6 +102,13 @@ public sealed class TeamBand : Component
             rend!.SceneObject.SetActive(false);
         }
         ShownIndex = -1;
+    }
+
+    /// <summary>The edge tone that stands out against <paramref name="team"/>: light under a dark colour, dark under a light one.</summary>
+    public static Color EdgeFor(Color team)
+    {
+        float luminance = 0.2126f * team.R + 0.7152f * team.G + 0.0722f * team.B;
+        return luminance > 0.5f ? DarkEdge : LightEdge;
     }
 
     private static void RecolourAccents(Transform root, Material accent)

@@ -49,23 +49,17 @@ public static class Showcase
         return root;
     }
 
-    /// <summary>A relaxed stance: arms down, the weapon hand forward; a shield or bow arm raised; the undead reaching out.</summary>
+    /// <summary>Stands the body in the relaxed stance for the weapon held (see <see cref="RelaxedStance"/>).</summary>
     public static void Pose(UnitBody body, WeaponDescriptor? weapon)
     {
-        bool leftForward = weapon is not null && (!weapon.RightHand || weapon.Parts.Any(p => p.Name == "Shield"));
         bool undead = weapon is null && body.Skin.DeathSound == "Zombie";
-        if (undead)
+        foreach (var turn in RelaxedStance.For(weapon, undead))
         {
-            Rotate(body, "Shoulder_R", Vector3.UnitY, -80f, Vector3.UnitZ, -12f);
-            Rotate(body, "Shoulder_L", Vector3.UnitY, 80f, Vector3.UnitZ, 12f);
-            Rotate(body, "Elbow_R", Vector3.UnitY, -10f);
-            Rotate(body, "Elbow_L", Vector3.UnitY, 10f);
-            return;
+            if (body.Bone(turn.Bone) is { } t)
+            {
+                t.LocalRotation = ContentLibrary.Rig.BindRotations[ContentLibrary.Rig.IndexOf(turn.Bone)] * turn.Rotation;
+            }
         }
-        Rotate(body, "Shoulder_R", Vector3.UnitZ, -78f);
-        Rotate(body, "Shoulder_L", Vector3.UnitZ, leftForward ? 86f : 78f);
-        Rotate(body, "Elbow_R", Vector3.UnitY, weapon is null ? -20f : (weapon.RightHand ? -80f : -20f));
-        Rotate(body, "Elbow_L", Vector3.UnitY, leftForward ? 80f : 20f);
     }
 
     /// <summary>Puts a weapon in the hand its descriptor names, its shield on the left hand and worn parts on their bones.</summary>
@@ -104,22 +98,6 @@ public static class Showcase
         var inverse = Quaternion.Inverse(gripRotation);
         item.LocalRotation = inverse;
         item.LocalPosition = -Vector3.Transform(gripPosition, inverse);
-    }
-
-    /// <summary>Sets a bone to its bind rotation turned by one or two axis rotations (the second applied first).</summary>
-    private static void Rotate(UnitBody body, string bone, Vector3 axis, float degrees, Vector3? axis2 = null, float degrees2 = 0f)
-    {
-        var t = body.Bone(bone);
-        if (t is null)
-        {
-            return;
-        }
-        var q = Quaternion.CreateFromAxisAngle(axis, degrees * MathF.PI / 180f);
-        if (axis2 is { } a2)
-        {
-            q *= Quaternion.CreateFromAxisAngle(a2, degrees2 * MathF.PI / 180f);
-        }
-        t.LocalRotation = ContentLibrary.Rig.BindRotations[ContentLibrary.Rig.IndexOf(bone)] * q;
     }
 
     private static void BuildStage(SceneObject root, int rows, float rowDepth, float width)

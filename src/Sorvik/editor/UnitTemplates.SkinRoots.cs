@@ -15,6 +15,7 @@ namespace Sorvik.Editor;
 public static partial class UnitTemplates
 {
     private static Mesh? bandMesh;
+    private static Mesh? edgeMesh;
     private static Material?[]? bodyMaterials;
 
     /// <summary>Chance that a unit of a collection wears its skin's headgear; collections not listed use 0.8.</summary>
@@ -98,6 +99,9 @@ public static partial class UnitTemplates
 
     /// <summary>An armband around the upper arm: a short cylinder a little wider than the arm pieces.</summary>
     private static Mesh BandMesh() => bandMesh ??= OpenBand(0.25f, 0.27f, 0.016f, 24);
+
+    /// <summary>The band's edge: a little taller than the band and just inside its outer face.</summary>
+    private static Mesh EdgeMesh() => edgeMesh ??= OpenBand(0.245f, 0.35f, 0.016f, 24);
 
     /// <summary>
     /// An open band centred on its origin: the outer face of radius <paramref name="radius"/> and

@@ -83,7 +83,7 @@ public static partial class UnitTemplates
         animator.KeepAnimatorStateOnDisable = true;
         var myBones = invis.AddComponent<BoneFollow>();
         myBones.bones = bones;
-        var band = BuildBand(bones[rig.IndexOf("Spine_02")]!, layer);
+        var band = BuildBand(bones[rig.IndexOf("Spine_02")]!, layer, out var bandEdge);
 
         var health = root.AddComponent<Health>();
         var tp = root.AddComponent<TargetPoint>();
@@ -117,6 +117,7 @@ public static partial class UnitTemplates
         material.ObjMat = MaterialBase.MaterialName.Flesh;
         var teamBand = root.AddComponent<TeamBand>();
         teamBand.rend = band;
+        teamBand.edge = bandEdge;
         teamBand.mats = bandMaterials ??= TeamBand.DefaultMaterials();
         teamBand.accentRoot = root.Transform;
 
@@ -144,7 +145,7 @@ public static partial class UnitTemplates
     private const float SashTilt = 0.52f;
     private static readonly Vector3 SashScale = new(1.0f, 1f, 0.8f);
 
-    private static MeshRenderer BuildBand(Transform chest, int layer)
+    private static MeshRenderer BuildBand(Transform chest, int layer, out MeshRenderer edgeRenderer)
     {
         var o = new SceneObject("TeamBand") { Layer = layer };
         o.Transform.SetParent(chest, worldPositionStays: false);
@@ -155,6 +156,13 @@ public static partial class UnitTemplates
         var r = o.AddComponent<MeshRenderer>();
         r.Mesh = BandMesh();
         r.SharedMaterial = ContentMeshes.Accent(TeamBand.OverrideColors[0]);
+        // The edge: a taller band just inside the sash, showing only as a rim along its upper and lower borders.
+        var edge = new SceneObject("TeamBandEdge") { Layer = layer };
+        edge.Transform.SetParent(o.Transform, worldPositionStays: false);
+        var er = edge.AddComponent<MeshRenderer>();
+        er.Mesh = EdgeMesh();
+        er.SharedMaterial = ContentMeshes.Accent(TeamBand.EdgeFor(TeamBand.OverrideColors[0]));
+        edgeRenderer = er;
         o.SetActive(false);
         return r;
     }
@@ -188,6 +196,7 @@ public static partial class UnitTemplates
         aiUnit = null;
         skinRootTemplates = null;
         bandMesh = null;
+        edgeMesh = null;
         bandMaterials = null;
         bodyMaterials = null;
     }
