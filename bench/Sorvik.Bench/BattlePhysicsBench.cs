@@ -75,7 +75,17 @@ internal static class BattlePhysicsBench
             driver.Build();
             using var bare = new BareWorld();
             setup.Stop();
-            Measure(report, driver, bare, setup.Elapsed.TotalMilliseconds);
+            // A battle runs in the collector's sustained low-latency mode, as the game sets it at Play.
+            var mode = System.Runtime.GCSettings.LatencyMode;
+            System.Runtime.GCSettings.LatencyMode = System.Runtime.GCLatencyMode.SustainedLowLatency;
+            try
+            {
+                Measure(report, driver, bare, setup.Elapsed.TotalMilliseconds);
+            }
+            finally
+            {
+                System.Runtime.GCSettings.LatencyMode = mode;
+            }
         });
     }
 

@@ -157,6 +157,7 @@ internal static class PhysicsBench
         var (stepMedian, stepP95) = Report.Spread(total);
         var (physicsMedian, physicsP95) = Report.Spread(physics);
         var (allocMedian, _) = Report.Spread(allocations);
+        report.Add("worker_threads", Sorvik.Engine.Physics.Physics.WorkerThreads, "threads");
         report.Add("step_ms_median", stepMedian, "ms");
         report.Add("step_ms_p95", stepP95, "ms");
         report.Add("alloc_bytes_per_step", allocMedian, "bytes");

@@ -50,6 +50,7 @@ internal static partial class PhysicsWorld
 
     private static JWorld CreateWorld()
     {
+        Physics.ApplyWorkerThreads();
         var w = new JWorld
         {
             BroadPhaseFilter = CollisionFilter.Instance,

@@ -158,6 +158,7 @@ public sealed class GameState : Component
         TimeSettings.HideUI();
         ClearActivePlayer();
         VisibilityToggle.ResetMobileEditorActionsVisibility();
+        BattleGcMode.Leave();
         isEditing = true;
     }
 
@@ -165,6 +166,7 @@ public sealed class GameState : Component
     public static void DisableEditingMode()
     {
         TimeSettings.ShowUI();
+        BattleGcMode.Enter();
         isEditing = false;
     }
 

@@ -195,6 +195,36 @@ public sealed class GameStateTests : IDisposable
     }
 
     [Fact]
+    public void ABattleHoldsLowLatencyCollectionAndEveryWayOutRestoresTheFormerMode()
+    {
+        var before = System.Runtime.GCSettings.LatencyMode;
+        var keeper = new SceneObject("StartupSettings");
+        keeper.AddComponent<GameState>();
+        EngineObject.DontDestroyOnLoad(keeper);
+        SceneManager.RegisterBuildScene(2, "Map", static _ => { });
+        Frames(1);
+        try
+        {
+            GameState.DisableEditingMode();
+            GameState.DisableEditingMode();
+            Assert.Equal(System.Runtime.GCLatencyMode.SustainedLowLatency, System.Runtime.GCSettings.LatencyMode);
+            GameState.EnableEditingMode();
+            Assert.Equal(before, System.Runtime.GCSettings.LatencyMode);
+
+            GameState.DisableEditingMode();
+            SceneManager.LoadSceneAsync(2, LoadSceneMode.Single);
+            Frames(1);
+            Assert.Equal(before, System.Runtime.GCSettings.LatencyMode);
+            Assert.False(BattleGcMode.Active);
+        }
+        finally
+        {
+            BattleGcMode.Leave();
+            System.Runtime.GCSettings.LatencyMode = before;
+        }
+    }
+
+    [Fact]
     public void PopulationBlocksWhileANavigationImportRunsOrHasFailed()
     {
         Assert.True(GameState.ScenePrerequisitesReady);
