@@ -1,5 +1,4 @@
 using System.Numerics;
-using Sorvik.Engine.Diagnostics;
 using Sorvik.Engine.Navigation;
 
 namespace Sorvik.Engine.Pathfinding;
@@ -103,7 +102,7 @@ public sealed partial class AgentWorld : IPathResultSink
             Triangle = -1,
             Phase = (byte)(slot % 5),
         };
-        a.Position = PlaceOnMesh(position, parameters, slot);
+        a.Position = PlaceOnMesh(position, parameters);
         Count++;
         return new AgentHandle(slot, gen);
     }
@@ -210,7 +209,7 @@ public sealed partial class AgentWorld : IPathResultSink
     public void Teleport(AgentHandle h, Vector3 position, bool clearPath)
     {
         ref var a = ref Get(h);
-        a.Position = PlaceOnMesh(position, a.Params, h.Slot);
+        a.Position = PlaceOnMesh(position, a.Params);
         a.Velocity = a.NewVelocity = a.DesiredVelocity = Vector3.Zero;
         a.Flags &= ~AgentFlags.OnLink;
         if (clearPath)
@@ -447,7 +446,7 @@ public sealed partial class AgentWorld : IPathResultSink
         Array.Resize(ref cellOf, size);
     }
 
-    private Vector3 PlaceOnMesh(Vector3 position, in AgentParams p, int slot)
+    private Vector3 PlaceOnMesh(Vector3 position, in AgentParams p)
     {
         if (query.SamplePosition(position, 0.05f, p.AreaMask, out _))
         {
@@ -457,7 +456,7 @@ public sealed partial class AgentWorld : IPathResultSink
         {
             return hit.Position;
         }
-        Log.Warning($"Navigation agent {slot} is placed off the navigation mesh at {position} and stays there.");
+        // Left where it is; the owner of the agent knows what it is and says so.
         return position;
     }
 
