@@ -8,7 +8,8 @@ internal static class Benchmarks
     private static readonly (string Name, Action<Report> Run)[] all =
     [
         ("physics", PhysicsBench.Run),
-        ("render", RenderBench.Run),
+        ("render", RenderUnitsBench.Run),
+        ("render-synthetic", RenderBench.Run),
         ("render-window", RenderBench.RunWindow),
         ("placement", PlacementBench.Run),
         ("ai-step", AiStepBench.Run),

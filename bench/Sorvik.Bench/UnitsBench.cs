@@ -127,6 +127,13 @@ internal static class UnitsBench
         private int placedUnits;
         private long heapAfterRestore;
         private bool battleStarted;
+        private static readonly (string Marker, string Metric)[] pressParts =
+        [
+            ("Sorvik.Save.CaptureItems", "play_snapshot_ms"),
+            ("Sorvik.Save.FindComponents", "play_find_saves_ms"),
+            ("Sorvik.Save.SerializeComponents", "play_write_records_ms"),
+        ];
+        private readonly Dictionary<string, double> pressPartMs = new();
 
         public void Install()
         {
@@ -156,9 +163,17 @@ internal static class UnitsBench
                 return;
             }
             var button = LoadedScenes.FindComponent<PlayButton>(includeInactive: true);
+            // The snapshot's own markers split the press (their cost is two timestamps each).
+            Engine.Diagnostics.Profiler.Enabled = true;
+            Engine.Diagnostics.Profiler.Clear();
             long t = Stopwatch.GetTimestamp();
             button?.TogglePlay();
             playPressMs = Stopwatch.GetElapsedTime(t).TotalMilliseconds;
+            foreach (var (name, _) in pressParts)
+            {
+                pressPartMs[name] = Engine.Diagnostics.Profiler.TryGetStats(name, out _, out double ms) ? ms : double.NaN;
+            }
+            Engine.Diagnostics.Profiler.Enabled = false;
             battleStarted = button?.isPlaying ?? false;
         }
 
@@ -278,6 +293,10 @@ internal static class UnitsBench
             report.Add(prefix + "idle_alloc_bytes_per_frame_max", idleBytes.Count > 0 ? idleBytes.Max() : double.NaN, "bytes");
             report.Add(prefix + "idle_full_collections", idleGen2, "count");
             report.Add(prefix + "play_press_ms", playPressMs, "ms");
+            foreach (var (name, metric) in pressParts)
+            {
+                report.Add(prefix + metric, pressPartMs.GetValueOrDefault(name, double.NaN), "ms");
+            }
             report.Add(prefix + "play_frame_ms", playFrameMs, "ms");
             report.Add(prefix + "warm_snapshot_ms", warmSnapshotMs, "ms");
             report.Add(prefix + "warm_find_saves_ms", warmCollectMs, "ms");

@@ -124,7 +124,13 @@ public sealed class Transform : Component
         {
             if (worldDirty)
             {
-                var local = Matrix4x4.CreateScale(localScale) * Matrix4x4.CreateFromQuaternion(localRotation) * Matrix4x4.CreateTranslation(localPosition);
+                // Scale, then rotation, then translation, composed in place: the rotation's rows scaled and the
+                // translation in the last row (what the three matrix products give, at a fraction of the cost).
+                var local = Matrix4x4.CreateFromQuaternion(localRotation);
+                local.M11 *= localScale.X; local.M12 *= localScale.X; local.M13 *= localScale.X;
+                local.M21 *= localScale.Y; local.M22 *= localScale.Y; local.M23 *= localScale.Y;
+                local.M31 *= localScale.Z; local.M32 *= localScale.Z; local.M33 *= localScale.Z;
+                local.M41 = localPosition.X; local.M42 = localPosition.Y; local.M43 = localPosition.Z;
                 localToWorld = parent is null ? local : local * parent.LocalToWorldMatrix;
                 worldDirty = false;
             }
@@ -287,6 +293,12 @@ public sealed class Transform : Component
     internal object? WatchTag;
 
     /// <summary>
+    /// Told each time this transform's world pose changes (its own write, a parent's move, a re-parenting), at
+    /// most once a write; one listener per transform. Main thread only.
+    /// </summary>
+    internal ITransformMoveListener? MoveListener;
+
+    /// <summary>
     /// Watched transforms that moved since the list was last taken. The taker calls
     /// <see cref="TakeWatchedChanges"/> when done with it.
     /// </summary>
@@ -321,6 +333,7 @@ public sealed class Transform : Component
             changeQueued = true;
             watchedChanges.Add(this);
         }
+        MoveListener?.TransformMoved();
         for (int i = 0; i < children.Count; i++)
         {
             children[i].MarkDirty();
@@ -328,4 +341,10 @@ public sealed class Transform : Component
     }
 
     private static float SafeDiv(float a, float b) => MathF.Abs(b) < 1e-12f ? a : a / b;
+}
+
+/// <summary>Something told when a transform it listens to moves (see <see cref="Transform.MoveListener"/>).</summary>
+internal interface ITransformMoveListener
+{
+    void TransformMoved();
 }

@@ -22,6 +22,8 @@ public sealed class MeshInstanceSet
     private InstanceData[] data = new InstanceData[16];
     private int[] handleOfSlot = new int[16];
     private int[] slotOfHandle = new int[16];   // -1 when the handle is free
+    // The renderer group each instance is culled with, or -1 for one culled on its own; null while no instance has one.
+    private int[]? groupOfSlot;
     private readonly Stack<int> freeHandles = new();
     private int count;
     private int nextHandle;
@@ -71,16 +73,35 @@ public sealed class MeshInstanceSet
     /// <summary>Every instance in storage order (changes on removal); the colour here is the tint over the material's.</summary>
     public ReadOnlySpan<InstanceData> Instances => data.AsSpan(0, count);
 
+    /// <summary>Per instance, in storage order: the renderer group culled in its place, or -1; empty when none has one.</summary>
+    internal ReadOnlySpan<int> Groups => groupOfSlot is null ? default : groupOfSlot.AsSpan(0, count);
+
     /// <summary>Every enabled set.</summary>
     public static IReadOnlyList<MeshInstanceSet> Active => active;
 
     /// <summary>Adds an instance and returns its handle (stable until removed).</summary>
-    public int Add(in Matrix4x4 matrix, EngineColor? tint = null)
+    public int Add(in Matrix4x4 matrix, EngineColor? tint = null) => Add(in matrix, tint, -1);
+
+    /// <summary>Adds an instance that is drawn while renderer group <paramref name="group"/> is seen (-1: culled on its own).</summary>
+    internal int Add(in Matrix4x4 matrix, EngineColor? tint, int group)
     {
         if (count == data.Length)
         {
             Array.Resize(ref data, count * 2);
             Array.Resize(ref handleOfSlot, count * 2);
+            if (groupOfSlot is not null)
+            {
+                Array.Resize(ref groupOfSlot, count * 2);
+            }
+        }
+        if (group >= 0 && groupOfSlot is null)
+        {
+            groupOfSlot = new int[data.Length];
+            Array.Fill(groupOfSlot, -1);
+        }
+        if (groupOfSlot is not null)
+        {
+            groupOfSlot[count] = group;
         }
         int handle;
         if (freeHandles.Count > 0)
@@ -117,6 +138,10 @@ public sealed class MeshInstanceSet
         if (slot != last)
         {
             data[slot] = data[last];
+            if (groupOfSlot is not null)
+            {
+                groupOfSlot[slot] = groupOfSlot[last];
+            }
             int moved = handleOfSlot[last];
             handleOfSlot[slot] = moved;
             slotOfHandle[moved] = slot;

@@ -17,27 +17,111 @@ public class MeshRenderer : Renderer
     }
 
     private int slot = -1;
+    private Mesh? mesh;
+    private bool drawInGroup;
 
     /// <summary>The mesh drawn; null draws nothing.</summary>
-    public Mesh? Mesh { get; set; }
+    public Mesh? Mesh
+    {
+        get => mesh;
+        set
+        {
+            if (ReferenceEquals(value, mesh)) return;
+            mesh = value;
+            DrawStateChanged();
+        }
+    }
 
-    /// <summary>Every enabled mesh renderer on an active object, in no fixed order.</summary>
+    /// <summary>
+    /// When true, drawn through the nearest enabled <see cref="RendererGroup"/> above it (culled with the whole
+    /// group) while it has no property block; on its own otherwise. Default false.
+    /// </summary>
+    public bool DrawInGroup
+    {
+        get => drawInGroup;
+        set
+        {
+            if (value == drawInGroup) return;
+            drawInGroup = value;
+            DrawStateChanged();
+        }
+    }
+
+    /// <summary>Every enabled mesh renderer on an active object that draws on its own, in no fixed order.</summary>
     public static IReadOnlyList<MeshRenderer> Active => active;
+
+    /// <summary>The group drawing it now, or null.</summary>
+    internal RendererGroup? Group { get; set; }
+
+    /// <summary>True between its enable and disable.</summary>
+    internal bool IsDrawing { get; private set; }
 
     /// <inheritdoc />
     public override Bounds Bounds => Mesh is null ? new Bounds(Transform.Position, default) : TransformBounds(Mesh.Bounds, Transform.LocalToWorldMatrix);
 
+    /// <inheritdoc />
+    public override bool IsVisible => Group is { } g ? g.IsVisible : base.IsVisible;
+
     protected override void OnEnable()
     {
-        if (slot < 0)
-        {
-            slot = active.Count;
-            active.Add(this);
-        }
+        IsDrawing = true;
+        Register();
     }
 
     protected override void OnDisable()
     {
+        IsDrawing = false;
+        Unregister();
+    }
+
+    internal override void LayerChanged() => DrawStateChanged();
+
+    internal override void DrawStateChanged()
+    {
+        if (IsDrawing && (Group is not null || drawInGroup))
+        {
+            Redraw();
+        }
+    }
+
+    /// <summary>Draws it again from scratch: through its group when it has one now, else on its own.</summary>
+    internal void Redraw()
+    {
+        Unregister();
+        Register();
+    }
+
+    /// <summary>The nearest live group above it (its own object first), or null.</summary>
+    internal RendererGroup? FindGroup()
+    {
+        for (var t = Transform; t is not null; t = t.Parent)
+        {
+            var g = t.SceneObject.GetComponent<RendererGroup>();
+            if (g is not null && g.IsLive)
+            {
+                return g;
+            }
+        }
+        return null;
+    }
+
+    private void Register()
+    {
+        if (drawInGroup && HasPropertyBlock is false && FindGroup() is { } g)
+        {
+            g.Join(this);
+            return;
+        }
+        DrawAlone();
+    }
+
+    private void Unregister()
+    {
+        if (Group is { } g)
+        {
+            g.Leave(this);
+            return;
+        }
         if (slot < 0)
         {
             return;
@@ -48,6 +132,16 @@ public class MeshRenderer : Renderer
         last.slot = slot;
         active.RemoveAt(active.Count - 1);
         slot = -1;
+    }
+
+    /// <summary>Puts it on the list of renderers drawn on their own (once).</summary>
+    internal void DrawAlone()
+    {
+        if (slot < 0)
+        {
+            slot = active.Count;
+            active.Add(this);
+        }
     }
 
     private static void ResetState()

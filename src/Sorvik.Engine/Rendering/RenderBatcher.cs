@@ -27,6 +27,7 @@ public sealed class RenderBatcher
     private readonly Dictionary<Key, RenderBatch> byKey = new();
     private readonly List<RenderBatch> batches = new();
     private float[] sortKeys = new float[64];
+    private bool[] groupSeen = new bool[64];
     private int build;
 
     /// <summary>Batches of the last build with at least one instance: opaque first, then transparent back to front.</summary>
@@ -57,6 +58,8 @@ public sealed class RenderBatcher
         InstanceCount = 0;
         CulledCount = 0;
         int frame = Time.FrameCount;
+        RendererGroup.UpdateMoved();
+        TestGroups(in frustum, pass, frame);
         GatherRenderers(in frustum, cullingMask, pass, frame);
         GatherSets(in frustum, cullingMask, pass);
         GatherQueued(in frustum, cullingMask, pass);
@@ -130,6 +133,26 @@ public sealed class RenderBatcher
         }
     }
 
+    /// <summary>One visibility test per renderer group; their instances follow the answer.</summary>
+    private void TestGroups(in Frustum frustum, RenderPass pass, int frame)
+    {
+        var spheres = RendererGroup.Spheres;
+        if (groupSeen.Length < spheres.Length)
+        {
+            groupSeen = new bool[Math.Max(spheres.Length, groupSeen.Length * 2)];
+        }
+        for (int g = 0; g < spheres.Length; g++)
+        {
+            var s = spheres[g];
+            bool seen = s.W >= 0f && frustum.IntersectsSphere(new Vector3(s.X, s.Y, s.Z), s.W);
+            groupSeen[g] = seen;
+            if (seen && pass == RenderPass.Color)
+            {
+                RendererGroup.MarkSeen(g, frame);
+            }
+        }
+    }
+
     private void GatherSets(in Frustum frustum, int cullingMask, RenderPass pass)
     {
         var sets = MeshInstanceSet.Active;
@@ -147,7 +170,15 @@ public sealed class RenderBatcher
             var me = set.Material.GetColor(ShaderIds.EmissionColor);
             var baseColor = new Vector4(mc.R, mc.G, mc.B, mc.A);
             var baseEmission = new Vector4(me.R, me.G, me.B, 0f);
-            AppendCulled(batch, set.Instances, mesh, in frustum, baseColor, baseEmission, tint: true);
+            var groups = set.Groups;
+            if (groups.IsEmpty)
+            {
+                AppendCulled(batch, set.Instances, mesh, in frustum, baseColor, baseEmission, tint: true);
+            }
+            else
+            {
+                AppendGrouped(batch, set.Instances, groups, mesh, in frustum, baseColor, baseEmission);
+            }
         }
     }
 
@@ -187,6 +218,50 @@ public sealed class RenderBatcher
             inst.Emission = tint ? baseEmission + item.Emission : item.Emission;
             InstanceCount++;
         }
+    }
+
+    private void AppendGrouped(RenderBatch batch, ReadOnlySpan<InstanceData> items, ReadOnlySpan<int> groups, Mesh mesh, in Frustum frustum, Vector4 baseColor, Vector4 baseEmission)
+    {
+        var lb = mesh.Bounds;
+        float localRadius = lb.Extents.Length();
+        var seen = groupSeen;
+        bool plain = baseColor == Vector4.One && baseEmission == Vector4.Zero;
+        int n = items.Length;
+        int k = 0;
+        while (k < n)
+        {
+            int g = groups[k];
+            if (g >= 0 ? !seen[g] : !InView(in frustum, in items[k].Matrix, lb.Center, localRadius))
+            {
+                CulledCount++;
+                k++;
+                continue;
+            }
+            // PERF: seen instances come in long runs; each run is copied in one go.
+            int start = k++;
+            while (k < n && (g = groups[k]) >= 0 && seen[g])
+            {
+                k++;
+            }
+            int at = batch.Count;
+            batch.AppendRange(items[start..k]);
+            InstanceCount += k - start;
+            if (!plain)
+            {
+                var buffer = batch.Buffer;
+                for (int i = at; i < batch.Count; i++)
+                {
+                    buffer[i].Color = baseColor * buffer[i].Color;
+                    buffer[i].Emission = baseEmission + buffer[i].Emission;
+                }
+            }
+        }
+    }
+
+    private static bool InView(in Frustum frustum, in Matrix4x4 m, Vector3 localCenter, float localRadius)
+    {
+        float radius = InstanceData.WorldSphere(in m, localCenter, localRadius, out var center);
+        return frustum.IntersectsSphere(center, radius);
     }
 
     private RenderBatch Get(Key key, MaterialPropertyBlock? overrides)

@@ -36,6 +36,7 @@ public abstract class Renderer : Component
             }
             sharedMaterials[0] = value;
             ownMaterial = null;
+            DrawStateChanged();
         }
     }
 
@@ -47,6 +48,7 @@ public abstract class Renderer : Component
         {
             sharedMaterials = value is { Length: > 0 } ? (Material?[])value.Clone() : new Material?[1];
             ownMaterial = null;
+            DrawStateChanged();
         }
     }
 
@@ -63,6 +65,7 @@ public abstract class Renderer : Component
             {
                 ownMaterial = new Material(SharedMaterial ?? DefaultMaterials.Lit) { Name = (SharedMaterial?.Name ?? "Default") + " (Instance)" };
                 sharedMaterials[0] = ownMaterial;
+                DrawStateChanged();
             }
             return ownMaterial;
         }
@@ -70,13 +73,37 @@ public abstract class Renderer : Component
     }
 
     /// <summary>Shadow casting. Default on.</summary>
-    public ShadowCastingMode ShadowCastingMode { get; set; } = ShadowCastingMode.On;
+    public ShadowCastingMode ShadowCastingMode
+    {
+        get => shadowCasting;
+        set
+        {
+            if (value == shadowCasting) return;
+            shadowCasting = value;
+            DrawStateChanged();
+        }
+    }
 
     /// <summary>True (the default) when the sun's shadows darken this renderer.</summary>
-    public bool ReceiveShadows { get; set; } = true;
+    public bool ReceiveShadows
+    {
+        get => receiveShadows;
+        set
+        {
+            if (value == receiveShadows) return;
+            receiveShadows = value;
+            DrawStateChanged();
+        }
+    }
+
+    private ShadowCastingMode shadowCasting = ShadowCastingMode.On;
+    private bool receiveShadows = true;
 
     /// <summary>True when some camera drew it in the last drawn frame (window only; always false headless).</summary>
-    public bool IsVisible => LastSeenFrame >= 0 && LastSeenFrame >= Time.FrameCount - 1;
+    public virtual bool IsVisible => LastSeenFrame >= 0 && LastSeenFrame >= Time.FrameCount - 1;
+
+    /// <summary>Called when what it draws or how (materials, shadows, overrides, layer) changed.</summary>
+    internal virtual void DrawStateChanged() { }
 
     /// <summary>Frame number of the last frame a camera drew this renderer, or -1.</summary>
     internal int LastSeenFrame = -1;
@@ -97,11 +124,20 @@ public abstract class Renderer : Component
     {
         if (properties is null || properties.IsEmpty)
         {
-            block?.Clear();
+            if (block is { IsEmpty: false })
+            {
+                block.Clear();
+                DrawStateChanged();
+            }
             return;
         }
+        bool had = block is { IsEmpty: false };
         block ??= new MaterialPropertyBlock();
         block.Properties.CopyFrom(properties.Properties);
+        if (!had)
+        {
+            DrawStateChanged();
+        }
     }
 
     /// <summary>Fills <paramref name="destination"/> with this renderer's overrides (cleared first).</summary>

@@ -7,7 +7,7 @@ namespace Sorvik.Engine.Rendering;
 /// the camera's view out to the shadow distance. The sphere's size does not change as the camera turns and its
 /// centre is snapped to whole shadow texels, so shadow edges stay still instead of crawling as the view moves.
 /// </summary>
-internal readonly struct SunShadowFit
+public readonly struct SunShadowFit
 {
     /// <summary>Metres the box reaches back towards the sun past the sphere, so tall casters outside the view still cast.</summary>
     public const float BackReach = 150f;

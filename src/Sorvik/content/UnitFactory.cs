@@ -7,7 +7,7 @@ namespace Sorvik.Content;
 
 /// <summary>
 /// Builds a unit's body from a skin: the 58 bones as named transforms in the bind pose, one mesh renderer per
-/// body piece on its bone (drawn instanced with the other units of the skin), worn items as child objects,
+/// body piece on its bone (drawn instanced with the other units of the skin, culled once per unit), worn items as child objects,
 /// and the body-part hit volumes as colliders on their bones. The whole hierarchy is on the "AI" layer.
 /// </summary>
 public static class UnitFactory
@@ -39,15 +39,17 @@ public static class UnitFactory
             o.Transform.LocalRotation = rig.BindRotations[i];
             bones[i] = o.Transform;
         }
+        // The body's pieces are drawn together, culled once per unit.
+        root.AddComponent<RendererGroup>();
         foreach (var piece in skin.Pieces)
         {
-            AddRenderer(bones[rig.IndexOf(piece.Bone)].SceneObject, piece.Mesh, skin.Palette, team);
+            AddRenderer(bones[rig.IndexOf(piece.Bone)].SceneObject, piece.Mesh, skin.Palette, team, inBody: true);
         }
         foreach (var worn in skin.Attachments)
         {
             var o = new SceneObject(worn.Name) { Layer = layer };
             o.Transform.SetParent(bones[rig.IndexOf(worn.Bone)], worldPositionStays: false);
-            AddRenderer(o, worn.Mesh, skin.Palette, team);
+            AddRenderer(o, worn.Mesh, skin.Palette, team, inBody: true);
         }
         foreach (var v in rig.HitVolumes)
         {
@@ -56,10 +58,15 @@ public static class UnitFactory
         root.AddComponent<UnitBody>().Bind(skin, rig, bones, team);
     }
 
-    internal static MeshRenderer AddRenderer(SceneObject o, PieceMesh piece, Color[] palette, Color team)
+    /// <summary>
+    /// Adds a renderer of a generated piece; <paramref name="inBody"/> draws it with its unit's other body pieces
+    /// (through the unit's <see cref="RendererGroup"/>).
+    /// </summary>
+    internal static MeshRenderer AddRenderer(SceneObject o, PieceMesh piece, Color[] palette, Color team, bool inBody = false)
     {
         var mesh = ContentMeshes.Get(piece, palette);
         var r = o.AddComponent<MeshRenderer>();
+        r.DrawInGroup = inBody;
         r.Mesh = mesh;
         r.SharedMaterials = ContentMeshes.MaterialsFor(mesh, team);
         return r;

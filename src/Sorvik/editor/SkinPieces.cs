@@ -65,13 +65,13 @@ public sealed class SkinPieces : Component
             var bone = BoneOf(piece.Bone);
             if (bone is not null && bone.SceneObject.GetComponent<Renderer>() is null)
             {
-                var r = UnitFactory.AddRenderer(bone.SceneObject, piece.Mesh, skin.Palette, skin.DefaultAccent);
+                var r = UnitFactory.AddRenderer(bone.SceneObject, piece.Mesh, skin.Palette, skin.DefaultAccent, inBody: true);
                 r.Enabled = false;
                 renderers[p] = r;
                 continue;
             }
             var o = Part(skin.Id + "." + piece.Bone, piece.Bone);
-            renderers[p] = UnitFactory.AddRenderer(o, piece.Mesh, skin.Palette, skin.DefaultAccent);
+            renderers[p] = UnitFactory.AddRenderer(o, piece.Mesh, skin.Palette, skin.DefaultAccent, inBody: true);
             onOwnObject[p] = true;
         }
         pieces = renderers;
@@ -81,7 +81,7 @@ public sealed class SkinPieces : Component
         {
             var attachment = skin.Attachments[a];
             var o = Part(attachment.Name, attachment.Bone);
-            UnitFactory.AddRenderer(o, attachment.Mesh, skin.Palette, skin.DefaultAccent);
+            UnitFactory.AddRenderer(o, attachment.Mesh, skin.Palette, skin.DefaultAccent, inBody: true);
             worn[a] = o;
             categories[a] = new SkinCategory { odds = wornOdds, objs = [o.Transform], incompatible = [] };
         }

@@ -62,6 +62,8 @@ public static partial class UnitTemplates
     {
         int layer = UnitLayer();
         root.Layer = layer;
+        // The body pieces and the team band are drawn together, culled once per unit.
+        root.AddComponent<RendererGroup>();
         var rig = ContentLibrary.Rig;
         var invis = new SceneObject(RigName) { Layer = layer };
         invis.Transform.SetParent(root.Transform, worldPositionStays: false);
@@ -154,12 +156,14 @@ public static partial class UnitTemplates
         o.Transform.LocalPosition = new Vector3(0f, 0.02f, 0f);
         o.Transform.LocalScale = SashScale;
         var r = o.AddComponent<MeshRenderer>();
+        r.DrawInGroup = true;
         r.Mesh = BandMesh();
         r.SharedMaterial = ContentMeshes.Accent(TeamBand.OverrideColors[0]);
         // The edge: a taller band just inside the sash, showing only as a rim along its upper and lower borders.
         var edge = new SceneObject("TeamBandEdge") { Layer = layer };
         edge.Transform.SetParent(o.Transform, worldPositionStays: false);
         var er = edge.AddComponent<MeshRenderer>();
+        er.DrawInGroup = true;
         er.Mesh = EdgeMesh();
         er.SharedMaterial = ContentMeshes.Accent(TeamBand.EdgeFor(TeamBand.OverrideColors[0]));
         edgeRenderer = er;

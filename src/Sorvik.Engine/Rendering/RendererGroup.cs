@@ -1,0 +1,241 @@
+using System.Numerics;
+using Sorvik.Engine.Core;
+
+namespace Sorvik.Engine.Rendering;
+
+/// <summary>
+/// Draws the mesh renderers below its object that ask for it (<see cref="MeshRenderer.DrawInGroup"/>) through
+/// shared instance sets, one per mesh, submesh, material and draw setting, with one visibility test for the
+/// whole group instead of one per renderer. Made for units: a body of thirty-odd pieces is tested once, and a
+/// body that stands still costs nothing a frame, since its instances are rewritten only after one of its
+/// pieces moved. The renderers stay the truth: enabling, disabling, re-materialling or re-parenting one is
+/// followed as it happens, and what is drawn is what the renderers alone would draw. A renderer with a
+/// property block is drawn on its own. Main thread only.
+/// </summary>
+public sealed class RendererGroup : Component, ITransformMoveListener
+{
+    private readonly record struct SetKey(Mesh Mesh, int SubMesh, Material Material, bool Receive, ShadowCastingMode Shadows, int Layer);
+
+    private struct Entry
+    {
+        public MeshRenderer Renderer;
+        public MeshInstanceSet Set;
+        public int Handle;
+    }
+
+    private static readonly Dictionary<SetKey, MeshInstanceSet> sets = new();
+    private static readonly List<RendererGroup> moved = new();
+    private static readonly Stack<int> freeIds = new();
+    private static readonly List<MeshRenderer> scratch = new();
+    // Per group id: world bounding sphere (xyz centre, w radius; negative when there is nothing to draw).
+    private static Vector4[] spheres = new Vector4[64];
+    private static int[] seenFrame = new int[64];
+    private static int idCount;
+
+    static RendererGroup()
+    {
+        EngineRuntime.RegisterReset(ResetState);
+    }
+
+    private readonly List<Entry> entries = new();
+    private readonly List<MeshRenderer> members = new();
+    private int id = -1;
+    private bool queued;
+
+    /// <summary>Renderers drawn through this group now.</summary>
+    public int MemberCount => members.Count;
+
+    /// <summary>Instances this group holds in the shared sets (one per drawn submesh of each member).</summary>
+    public int InstanceCount => entries.Count;
+
+    /// <summary>True when a camera drew the group in the last drawn frame.</summary>
+    public bool IsVisible => id >= 0 && seenFrame[id] >= 0 && seenFrame[id] >= Time.FrameCount - 1;
+
+    /// <summary>Groups whose instances were rewritten in the current frame so far (for benchmarks).</summary>
+    public static int RefreshedThisFrame => refreshedFrame == Time.FrameCount ? refreshed : 0;
+
+    private static int refreshed, refreshedFrame = -1;
+
+    /// <summary>Number of group ids in use or freed (the size of the visibility table a batcher fills).</summary>
+    internal static int IdCount => idCount;
+
+    internal static ReadOnlySpan<Vector4> Spheres => spheres.AsSpan(0, idCount);
+
+    internal static void MarkSeen(int group, int frame) => seenFrame[group] = frame;
+
+    internal int Id => id;
+
+    protected override void OnEnable()
+    {
+        id = freeIds.Count > 0 ? freeIds.Pop() : idCount++;
+        if (id >= spheres.Length)
+        {
+            Array.Resize(ref spheres, spheres.Length * 2);
+            Array.Resize(ref seenFrame, seenFrame.Length * 2);
+        }
+        spheres[id] = new Vector4(0f, 0f, 0f, -1f);
+        seenFrame[id] = -1;
+        // Renderers below that were enabled before this group come over now.
+        scratch.Clear();
+        SceneObject.GetComponentsInChildren(scratch, includeInactive: false);
+        for (int i = 0; i < scratch.Count; i++)
+        {
+            var r = scratch[i];
+            if (r.DrawInGroup && r.IsDrawing && r.Group is null)
+            {
+                r.Redraw();
+            }
+        }
+        scratch.Clear();
+    }
+
+    protected override void OnDisable()
+    {
+        // Members go back to drawing on their own; the ones below are disabled right after.
+        for (int i = members.Count - 1; i >= 0; i--)
+        {
+            var r = members[i];
+            r.Group = null;
+            r.DrawAlone();
+        }
+        members.Clear();
+        for (int i = 0; i < entries.Count; i++)
+        {
+            entries[i].Set.Remove(entries[i].Handle);
+        }
+        entries.Clear();
+        spheres[id] = new Vector4(0f, 0f, 0f, -1f);
+        freeIds.Push(id);
+        id = -1;
+    }
+
+    /// <summary>True while the group can take members (between its enable and disable).</summary>
+    internal bool IsLive => id >= 0;
+
+    /// <summary>Starts drawing <paramref name="r"/> through this group.</summary>
+    internal void Join(MeshRenderer r)
+    {
+        r.Group = this;
+        members.Add(r);
+        r.Transform.MoveListener = this;
+        var mesh = r.Mesh;
+        if (mesh is not null)
+        {
+            for (int s = 0; s < mesh.SubMeshCount; s++)
+            {
+                if (mesh.GetTriangles(s).Length == 0)
+                {
+                    continue;
+                }
+                var set = SetFor(new SetKey(mesh, s, r.MaterialFor(s), r.ReceiveShadows, r.ShadowCastingMode, r.SceneObject.Layer));
+                entries.Add(new Entry { Renderer = r, Set = set, Handle = set.Add(Matrix4x4.Identity, null, id) });
+            }
+        }
+        TransformMoved();
+    }
+
+    /// <summary>Stops drawing <paramref name="r"/> through this group.</summary>
+    internal void Leave(MeshRenderer r)
+    {
+        r.Group = null;
+        int at = members.IndexOf(r);
+        if (at >= 0)
+        {
+            members[at] = members[^1];
+            members.RemoveAt(members.Count - 1);
+        }
+        for (int i = entries.Count - 1; i >= 0; i--)
+        {
+            if (ReferenceEquals(entries[i].Renderer, r))
+            {
+                entries[i].Set.Remove(entries[i].Handle);
+                entries[i] = entries[^1];
+                entries.RemoveAt(entries.Count - 1);
+            }
+        }
+        TransformMoved();
+    }
+
+    void ITransformMoveListener.TransformMoved() => TransformMoved();
+
+    private void TransformMoved()
+    {
+        if (!queued && id >= 0)
+        {
+            queued = true;
+            moved.Add(this);
+        }
+    }
+
+    /// <summary>Writes the instances and bounds of every group whose pieces moved since the last call.</summary>
+    internal static void UpdateMoved()
+    {
+        if (refreshedFrame != Time.FrameCount)
+        {
+            refreshedFrame = Time.FrameCount;
+            refreshed = 0;
+        }
+        refreshed += moved.Count;
+        // PERF: index loop; a group is queued once however many of its pieces moved.
+        for (int i = 0; i < moved.Count; i++)
+        {
+            var g = moved[i];
+            g.queued = false;
+            if (g.id >= 0)
+            {
+                g.Refresh();
+            }
+        }
+        moved.Clear();
+    }
+
+    private void Refresh()
+    {
+        var min = new Vector3(float.MaxValue);
+        var max = new Vector3(float.MinValue);
+        MeshRenderer? last = null;
+        Matrix4x4 m = default;
+        float radius = 0f;
+        Vector3 center = default;
+        for (int i = 0; i < entries.Count; i++)
+        {
+            var e = entries[i];
+            if (!ReferenceEquals(e.Renderer, last))
+            {
+                last = e.Renderer;
+                m = last.Transform.LocalToWorldMatrix;
+                var lb = last.Mesh!.Bounds;
+                radius = InstanceData.WorldSphere(in m, lb.Center, lb.Extents.Length(), out center);
+                min = Vector3.Min(min, center - new Vector3(radius));
+                max = Vector3.Max(max, center + new Vector3(radius));
+            }
+            e.Set.SetMatrix(e.Handle, in m);
+        }
+        spheres[id] = entries.Count == 0
+            ? new Vector4(0f, 0f, 0f, -1f)
+            : new Vector4((min + max) * 0.5f, (max - min).Length() * 0.5f);
+    }
+
+    private static MeshInstanceSet SetFor(SetKey key)
+    {
+        if (!sets.TryGetValue(key, out var set))
+        {
+            set = new MeshInstanceSet(key.Mesh, key.Material, key.SubMesh, key.Mesh.Name)
+            {
+                Layer = key.Layer,
+                ShadowCastingMode = key.Shadows,
+                ReceiveShadows = key.Receive,
+            };
+            sets.Add(key, set);
+        }
+        return set;
+    }
+
+    private static void ResetState()
+    {
+        sets.Clear();
+        moved.Clear();
+        freeIds.Clear();
+        idCount = 0;
+    }
+}
