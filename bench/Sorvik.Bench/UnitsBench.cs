@@ -134,6 +134,8 @@ internal static class UnitsBench
             ("Sorvik.Save.SerializeComponents", "play_write_records_ms"),
         ];
         private readonly Dictionary<string, double> pressPartMs = new();
+        private int playCollections;
+        private double playGcPauseMs;
 
         public void Install()
         {
@@ -166,9 +168,13 @@ internal static class UnitsBench
             // The snapshot's own markers split the press (their cost is two timestamps each).
             Engine.Diagnostics.Profiler.Enabled = true;
             Engine.Diagnostics.Profiler.Clear();
+            int gen0 = GC.CollectionCount(0);
+            var paused = GC.GetTotalPauseDuration();
             long t = Stopwatch.GetTimestamp();
             button?.TogglePlay();
             playPressMs = Stopwatch.GetElapsedTime(t).TotalMilliseconds;
+            playCollections = GC.CollectionCount(0) - gen0;
+            playGcPauseMs = (GC.GetTotalPauseDuration() - paused).TotalMilliseconds;
             foreach (var (name, _) in pressParts)
             {
                 pressPartMs[name] = Engine.Diagnostics.Profiler.TryGetStats(name, out _, out double ms) ? ms : double.NaN;
@@ -297,6 +303,8 @@ internal static class UnitsBench
             {
                 report.Add(prefix + metric, pressPartMs.GetValueOrDefault(name, double.NaN), "ms");
             }
+            report.Add(prefix + "play_press_collections", playCollections, "count");
+            report.Add(prefix + "play_press_gc_pause_ms", playGcPauseMs, "ms");
             report.Add(prefix + "play_frame_ms", playFrameMs, "ms");
             report.Add(prefix + "warm_snapshot_ms", warmSnapshotMs, "ms");
             report.Add(prefix + "warm_find_saves_ms", warmCollectMs, "ms");

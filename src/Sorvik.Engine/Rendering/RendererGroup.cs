@@ -37,10 +37,15 @@ public sealed class RendererGroup : Component, ITransformMoveListener
         EngineRuntime.RegisterReset(ResetState);
     }
 
+    // Below this many moved groups a frame, refreshing on one thread is cheaper than waking the workers.
+    private const int ParallelThreshold = 256;
+    private static readonly Action<Jitter2.Parallelization.Parallel.Batch> refreshBatch = RefreshBatch;
+
     private readonly List<Entry> entries = new();
     private readonly List<MeshRenderer> members = new();
     private int id = -1;
     private bool queued;
+    private bool outsideHierarchy;
 
     /// <summary>Renderers drawn through this group now.</summary>
     public int MemberCount => members.Count;
@@ -175,18 +180,104 @@ public sealed class RendererGroup : Component, ITransformMoveListener
             refreshedFrame = Time.FrameCount;
             refreshed = 0;
         }
-        refreshed += moved.Count;
-        // PERF: index loop; a group is queued once however many of its pieces moved.
-        for (int i = 0; i < moved.Count; i++)
+        int n = moved.Count;
+        refreshed += n;
+        if (n >= ParallelThreshold && Physics.Physics.MultiThreaded)
+        {
+            RefreshInParallel(n);
+        }
+        else
+        {
+            // PERF: index loop; a group is queued once however many of its pieces moved.
+            for (int i = 0; i < n; i++)
+            {
+                var g = moved[i];
+                if (g.id >= 0)
+                {
+                    g.Refresh();
+                }
+            }
+        }
+        for (int i = 0; i < n; i++)
+        {
+            moved[i].queued = false;
+        }
+        moved.Clear();
+    }
+
+    /// <summary>
+    /// A crowd in motion (every unit animated) is refreshed over the physics workers. Reading a world pose fills
+    /// the pose caches of the transforms above it, so first every group's own root is read here (its parents are
+    /// shared); then each worker reads only poses below one group's root, which no other group's pieces touch.
+    /// A group with a piece moved out of its hierarchy (a knocked-off hat) is left to the end and done here.
+    /// </summary>
+    private static void RefreshInParallel(int n)
+    {
+        for (int i = 0; i < n; i++)
         {
             var g = moved[i];
-            g.queued = false;
             if (g.id >= 0)
             {
+                _ = g.Transform.LocalToWorldMatrix;
+            }
+        }
+        var pool = Jitter2.Parallelization.ThreadPool.Instance;
+        pool.ResumeWorkers();
+        try
+        {
+            Jitter2.Parallelization.Parallel.ForBatch(0, n, Math.Min(n / 64, Environment.ProcessorCount * 4), refreshBatch);
+        }
+        finally
+        {
+            pool.PauseWorkers();
+        }
+        for (int i = 0; i < n; i++)
+        {
+            var g = moved[i];
+            if (g.outsideHierarchy)
+            {
+                g.outsideHierarchy = false;
                 g.Refresh();
             }
         }
-        moved.Clear();
+    }
+
+    private static void RefreshBatch(Jitter2.Parallelization.Parallel.Batch batch)
+    {
+        for (int i = batch.Start; i < batch.End; i++)
+        {
+            var g = moved[i];
+            if (g.id < 0)
+            {
+                continue;
+            }
+            if (g.AllMembersBelowRoot())
+            {
+                g.Refresh();
+            }
+            else
+            {
+                g.outsideHierarchy = true;
+            }
+        }
+    }
+
+    private bool AllMembersBelowRoot()
+    {
+        var root = Transform;
+        for (int i = 0; i < members.Count; i++)
+        {
+            var t = members[i].Transform;
+            while (t is not null && !ReferenceEquals(t, root))
+            {
+                t = t.Parent;
+            }
+            if (t is null)
+            {
+                return false;
+            }
+        }
+        return true;
     }
 
     private void Refresh()
@@ -195,8 +286,6 @@ public sealed class RendererGroup : Component, ITransformMoveListener
         var max = new Vector3(float.MinValue);
         MeshRenderer? last = null;
         Matrix4x4 m = default;
-        float radius = 0f;
-        Vector3 center = default;
         for (int i = 0; i < entries.Count; i++)
         {
             var e = entries[i];
@@ -205,7 +294,7 @@ public sealed class RendererGroup : Component, ITransformMoveListener
                 last = e.Renderer;
                 m = last.Transform.LocalToWorldMatrix;
                 var lb = last.Mesh!.Bounds;
-                radius = InstanceData.WorldSphere(in m, lb.Center, lb.Extents.Length(), out center);
+                float radius = InstanceData.WorldSphere(in m, lb.Center, lb.Extents.Length(), out var center);
                 min = Vector3.Min(min, center - new Vector3(radius));
                 max = Vector3.Max(max, center + new Vector3(radius));
             }

@@ -14,6 +14,8 @@ public partial class Save
     private static readonly Dictionary<SceneObject, int> rootOrder = new();
     private static readonly List<SceneObject> rootScratch = new();
     private static readonly List<Keyed> keyed = new();
+    // Live saves on active roots by their root; null where a root holds several.
+    private static readonly Dictionary<SceneObject, Save?> byRoot = new();
 
     static Save()
     {
@@ -34,6 +36,11 @@ public partial class Save
     /// </summary>
     public static void CollectLive(List<Save> results)
     {
+        if (AllLiveOnRoots())
+        {
+            CollectFromRoots(results);
+            return;
+        }
         sceneOrder.Clear();
         rootOrder.Clear();
         for (int s = 0; s < SceneManager.LoadedSceneCount; s++)
@@ -79,6 +86,74 @@ public partial class Save
         keyed.Clear();
         sceneOrder.Clear();
         rootOrder.Clear();
+    }
+
+    /// <summary>
+    /// Forgets destroyed saves, files the live ones on active objects by their object, and tells whether every
+    /// one sits on a root object (placed units and props do); then the depth-first order is the roots' order.
+    /// </summary>
+    private static bool AllLiveOnRoots()
+    {
+        byRoot.Clear();
+        for (int i = made.Count - 1; i >= 0; i--)
+        {
+            var save = made[i];
+            if (save.IsDestroyed)
+            {
+                made[i] = made[^1];
+                made.RemoveAt(made.Count - 1);
+                continue;
+            }
+            var o = save.SceneObject;
+            if (!o.ActiveInHierarchy)
+            {
+                continue;
+            }
+            if (o.Transform.Parent is not null)
+            {
+                byRoot.Clear();
+                return false;
+            }
+            // Several saves on one root are put in component order when they are handed out.
+            byRoot[o] = byRoot.ContainsKey(o) ? null : save;
+        }
+        return true;
+    }
+
+    /// <summary>
+    /// The saves filed by <see cref="AllLiveOnRoots"/>, scene by scene and root by root: what a depth-first walk
+    /// finds when no live save sits below a root. PERF: one look-up per root; no sort, no walk of components.
+    /// </summary>
+    private static void CollectFromRoots(List<Save> results)
+    {
+        for (int s = 0; s < SceneManager.LoadedSceneCount && byRoot.Count > 0; s++)
+        {
+            rootScratch.Clear();
+            SceneManager.GetSceneAt(s).GetRootObjects(rootScratch);
+            for (int i = 0; i < rootScratch.Count; i++)
+            {
+                var root = rootScratch[i];
+                if (!byRoot.Remove(root, out var only))
+                {
+                    continue;
+                }
+                if (only is not null)
+                {
+                    results.Add(only);
+                    continue;
+                }
+                var components = root.Components;
+                for (int c = 0; c < components.Count; c++)
+                {
+                    if (components[c] is Save save && !save.IsDestroyed)
+                    {
+                        results.Add(save);
+                    }
+                }
+            }
+        }
+        rootScratch.Clear();
+        byRoot.Clear();
     }
 
     private static int ComponentIndex(SceneObject o, Component c)

@@ -202,4 +202,28 @@ public sealed class RendererGroupTests
         batcher.Build(everywhere, -1, RenderPass.Shadow, Vector3.Zero);
         Assert.Equal(1, RendererGroup.RefreshedThisFrame);
     }
+
+    [Fact]
+    public void ACrowdThatMovesAtOnceIsRefreshedOnTheWorkersWithTheSamePicture()
+    {
+        for (int i = 0; i < 400; i++)
+        {
+            bodies.Add(MakeBody(new Vector3(i % 20 - 10, i / 20 - 10, 20 + i % 7), groupFirst: i % 3 == 0));
+        }
+        Drawn(false);
+        // Every body moves in the same frame; one hat leaves its body for the world's root.
+        var hat = bodies[30].Hat.Transform;
+        hat.SetParent(null, worldPositionStays: true);
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            bodies[i].Arm.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, 0.01f * i);
+            bodies[i].Root.Transform.Position += new Vector3(0.1f, 0.2f, 0.3f);
+        }
+        hat.Position = new Vector3(3, 4, 5);
+        Frames.Run(1);
+        var grouped = Drawn(false);
+        Assert.True(RendererGroup.RefreshedThisFrame >= 400);
+        SetGrouped(false);
+        Assert.Equal(Drawn(false), grouped);
+    }
 }

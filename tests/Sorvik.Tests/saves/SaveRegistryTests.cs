@@ -20,8 +20,10 @@ public sealed class SaveRegistryTests
         return save;
     }
 
-    [Fact]
-    public void LiveSavesComeInTheOrderOfAWalkOfTheLoadedScenes()
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void LiveSavesComeInTheOrderOfAWalkOfTheLoadedScenes(bool nested)
     {
         var saves = new List<Save>();
         for (int i = 0; i < 12; i++)
@@ -30,10 +32,14 @@ public sealed class SaveRegistryTests
         }
         // Nested saves (an object and its child both carry one), a second component on one object,
         // a hidden object, a destroyed one, a deactivated parent and re-ordered roots.
-        Placed("Child", 20, saves[3].Transform);
-        Placed("Grandchild", 21, saves[3].Transform.GetChild(0));
-        Placed("Second child", 22, saves[3].Transform);
-        saves[3].Transform.GetChild(1).SetAsFirstSibling();
+        // Without nested ones, every live save sits on a root (as placed units and props do).
+        if (nested)
+        {
+            Placed("Child", 20, saves[3].Transform);
+            Placed("Grandchild", 21, saves[3].Transform.GetChild(0));
+            Placed("Second child", 22, saves[3].Transform);
+            saves[3].Transform.GetChild(1).SetAsFirstSibling();
+        }
         saves[5].SceneObject.AddComponent<Save>().itemindex = 23;
         saves[6].SceneObject.SetActive(false);
         Placed("Under hidden", 24, saves[6].Transform);
@@ -49,6 +55,6 @@ public sealed class SaveRegistryTests
         Save.CollectLive(live);
 
         Assert.Equal(walked.Select(s => s.itemindex), live.Select(s => s.itemindex));
-        Assert.Equal(14, live.Count);
+        Assert.Equal(nested ? 14 : 11, live.Count);
     }
 }
