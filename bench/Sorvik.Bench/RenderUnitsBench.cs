@@ -25,43 +25,11 @@ internal static class RenderUnitsBench
 
     public static void Run(Report report)
     {
-        // SORVIK_BENCH_UNITS=2000 runs only those sizes (for quick loops).
-        var sizes = Environment.GetEnvironmentVariable("SORVIK_BENCH_UNITS") is { Length: > 0 } only
-            ? Array.ConvertAll(only.Split(','), s => int.Parse(s, CultureInfo.InvariantCulture))
-            : defaultSizes;
-        foreach (int n in sizes)
+        foreach (int n in UnitsBench.Sizes(defaultSizes))
         {
-            RunOne(report, n);
-        }
-    }
-
-    private static void RunOne(Report report, int units)
-    {
-        var folder = Directory.CreateTempSubdirectory("sorvik-bench-render-");
-        try
-        {
-            string battle = Path.Combine(folder.FullName, "battle.txt");
-            File.WriteAllText(battle, UnitsBench.BattleText(units));
             var run = new Measure();
-            var options = HostOptions.Parse(["--headless", "--map", "field", "--battle", battle, "--frames", (units * 2 + 20000).ToString(CultureInfo.InvariantCulture), "--data-dir", folder.FullName]);
-            new HeadlessHost(options).Run(() =>
-            {
-                Engine.Diagnostics.Log.ConsoleEnabled = false;
-                SorvikGame.Boot();
-                FrameLoop.InsertAfter(FrameSteps.EndOfFrame, "Bench.Render", run.FrameEnd);
-            });
-            run.Write(report, $"{units}_");
-        }
-        finally
-        {
-            EngineRuntime.Reset();
-            try
-            {
-                folder.Delete(recursive: true);
-            }
-            catch (IOException)
-            {
-            }
+            UnitsBench.RunRestored(n, () => FrameLoop.InsertAfter(FrameSteps.EndOfFrame, "Bench.Render", run.FrameEnd));
+            run.Write(report, $"{n}_");
         }
     }
 

@@ -26,15 +26,19 @@ internal static class UnitsBench
 
     public static void Run(Report report)
     {
-        // SORVIK_BENCH_UNITS=2000,10000 runs only those sizes (for quick loops).
-        var sizes = Environment.GetEnvironmentVariable("SORVIK_BENCH_UNITS") is { Length: > 0 } only
-            ? Array.ConvertAll(only.Split(','), s => int.Parse(s, CultureInfo.InvariantCulture))
-            : defaultSizes;
-        foreach (int n in sizes)
+        foreach (int n in Sizes(defaultSizes))
         {
-            RunOne(report, n);
+            var run = new Measure(n);
+            RunRestored(n, run.Install);
+            run.Write(report, $"{n}_");
         }
     }
+
+    /// <summary>The unit counts to run: SORVIK_BENCH_UNITS=2000,10000 picks them (for quick loops), else the defaults.</summary>
+    public static int[] Sizes(int[] defaults) =>
+        Environment.GetEnvironmentVariable("SORVIK_BENCH_UNITS") is { Length: > 0 } only
+            ? Array.ConvertAll(only.Split(','), s => int.Parse(s, CultureInfo.InvariantCulture))
+            : defaults;
 
     /// <summary>N unit records on the field map in rows of 50, 1.5 m apart, the two teams facing each other.</summary>
     public static string BattleText(int units)
@@ -54,23 +58,24 @@ internal static class UnitsBench
         return text.ToString();
     }
 
-    private static void RunOne(Report report, int units)
+    /// <summary>
+    /// Runs the whole game headless on the field map with a battle of <paramref name="units"/> restored by the
+    /// real "--battle" path; <paramref name="install"/> hooks the measuring into the frame loop and quits when done.
+    /// </summary>
+    public static void RunRestored(int units, Action install)
     {
         var folder = Directory.CreateTempSubdirectory("sorvik-bench-units-");
         try
         {
             string battle = Path.Combine(folder.FullName, "battle.txt");
             File.WriteAllText(battle, BattleText(units));
-            var run = new Measure(units);
             var options = HostOptions.Parse(["--headless", "--map", "field", "--battle", battle, "--frames", (units * 2 + 20000).ToString(CultureInfo.InvariantCulture), "--data-dir", folder.FullName]);
-            var host = new HeadlessHost(options);
-            host.Run(() =>
+            new HeadlessHost(options).Run(() =>
             {
                 Engine.Diagnostics.Log.ConsoleEnabled = false;
                 SorvikGame.Boot();
-                run.Install();
+                install();
             });
-            run.Write(report, $"{units}_");
         }
         finally
         {

@@ -56,16 +56,10 @@ public partial class Save
         }
         rootScratch.Clear();
         keyed.Clear();
+        // The destroyed ones were forgotten above.
         for (int i = made.Count - 1; i >= 0; i--)
         {
             var save = made[i];
-            if (save.IsDestroyed)
-            {
-                // Forgotten here, so the list follows what lives.
-                made[i] = made[^1];
-                made.RemoveAt(made.Count - 1);
-                continue;
-            }
             var o = save.SceneObject;
             if (!o.ActiveInHierarchy)
             {
@@ -89,12 +83,14 @@ public partial class Save
     }
 
     /// <summary>
-    /// Forgets destroyed saves, files the live ones on active objects by their object, and tells whether every
-    /// one sits on a root object (placed units and props do); then the depth-first order is the roots' order.
+    /// Forgets destroyed saves (so the list follows what lives), files the live ones on active objects by their
+    /// object, and tells whether every one sits on a root object (placed units and props do); then the
+    /// depth-first order is the roots' order.
     /// </summary>
     private static bool AllLiveOnRoots()
     {
         byRoot.Clear();
+        bool allOnRoots = true;
         for (int i = made.Count - 1; i >= 0; i--)
         {
             var save = made[i];
@@ -105,19 +101,20 @@ public partial class Save
                 continue;
             }
             var o = save.SceneObject;
-            if (!o.ActiveInHierarchy)
+            if (!allOnRoots || !o.ActiveInHierarchy)
             {
                 continue;
             }
             if (o.Transform.Parent is not null)
             {
+                allOnRoots = false;
                 byRoot.Clear();
-                return false;
+                continue;
             }
             // Several saves on one root are put in component order when they are handed out.
             byRoot[o] = byRoot.ContainsKey(o) ? null : save;
         }
-        return true;
+        return allOnRoots;
     }
 
     /// <summary>
