@@ -194,7 +194,11 @@ public sealed class Transform : Component
         MarkDirty();
         // Last, so enable and disable callbacks raised by the move already see the new pose.
         SceneObject.OnParentChanged(wasRoot);
+        Reparented?.Invoke(this);
     }
+
+    /// <summary>Raised after a transform got a new parent (engine systems that file objects by hierarchy). Main thread only.</summary>
+    internal static event Action<Transform>? Reparented;
 
     /// <summary>Position among the parent's children (or among the scene's roots).</summary>
     public int GetSiblingIndex() => parent is null ? SceneObject.Scene.RootIndexOf(SceneObject) : parent.children.IndexOf(this);

@@ -35,7 +35,34 @@ public sealed class RendererGroup : Component, ITransformMoveListener
     static RendererGroup()
     {
         EngineRuntime.RegisterReset(ResetState);
+        Transform.Reparented += FollowReparenting;
     }
+
+    /// <summary>
+    /// A renderer carried into or out of a group's hierarchy (a weapon taken into a hand, a hat knocked off)
+    /// is drawn by the group it now lies under, or on its own.
+    /// </summary>
+    private static void FollowReparenting(Transform moved)
+    {
+        if (idCount == 0)
+        {
+            return;
+        }
+        var found = reparentScratch;
+        found.Clear();
+        moved.SceneObject.GetComponentsInChildren(found, includeInactive: false);
+        for (int i = 0; i < found.Count; i++)
+        {
+            var r = found[i];
+            if (r.DrawInGroup && r.IsDrawing && !ReferenceEquals(r.FindGroup(), r.Group))
+            {
+                r.Redraw();
+            }
+        }
+        found.Clear();
+    }
+
+    private static readonly List<MeshRenderer> reparentScratch = new();
 
     // Below this many moved groups a frame, refreshing on one thread is cheaper than waking the workers.
     private const int ParallelThreshold = 256;

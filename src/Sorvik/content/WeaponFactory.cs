@@ -22,7 +22,8 @@ public static class WeaponFactory
 
     internal static void Populate(SceneObject root, WeaponDescriptor w, Color team)
     {
-        UnitFactory.AddRenderer(root, w.Mesh, w.Palette, team);
+        // Held, a weapon is drawn with its wielder's body (see RendererGroup); lying free, on its own.
+        UnitFactory.AddRenderer(root, w.Mesh, w.Palette, team, inBody: true);
         var model = root.AddComponent<WeaponModel>();
         var grip = Child(root.Transform, GripName, w.Grip);
         Transform? muzzle = w.Muzzle is null ? null : Child(root.Transform, w.Muzzle.Name, w.Muzzle);
@@ -41,7 +42,7 @@ public static class WeaponFactory
             {
                 model.AddPoint(Child(o.Transform, part.Grip.Name, part.Grip));
             }
-            UnitFactory.AddRenderer(o, part.Mesh, w.Palette, team);
+            UnitFactory.AddRenderer(o, part.Mesh, w.Palette, team, inBody: true);
             if (part.WornOn is not null)
             {
                 o.SetActive(false);

@@ -117,6 +117,7 @@ public sealed class RendererGroupTests
         "nothing", "bone turned", "body moved", "piece disabled", "worn part hidden", "worn part hidden and shown again",
         "body hidden", "material swapped", "submesh materials swapped", "piece given a colour block", "piece put on a culled layer",
         "piece shadows off", "piece re-parented out and moved", "group switched off", "body destroyed", "mesh swapped",
+        "free piece taken into a hand",
     };
 
     private void Apply(string change)
@@ -146,6 +147,13 @@ public sealed class RendererGroupTests
             case "group switched off": b.Root.GetComponent<RendererGroup>()!.Enabled = false; break;
             case "body destroyed": SceneObject.Destroy(b.Root); break;
             case "mesh swapped": b.Hand.Mesh = cube; break;
+            case "free piece taken into a hand":
+                var sword = Piece("sword", b.Root.Transform, Vector3.Zero, cube);
+                sword.Transform.SetParent(null, worldPositionStays: false);
+                sword.Transform.Position = new Vector3(9, 0, 0);
+                Drawn(false);
+                sword.Transform.SetParent(b.Hand.Transform, worldPositionStays: false);
+                break;
         }
         Frames.Run(1);
     }
@@ -187,6 +195,21 @@ public sealed class RendererGroupTests
         Assert.Equal(6, far.Root.GetComponent<RendererGroup>()!.InstanceCount);
         Assert.Equal(6 * 6, batcher.InstanceCount);
         Assert.Equal(6, batcher.CulledCount);
+    }
+
+    [Fact]
+    public void APieceCarriedIntoOrOutOfABodyIsDrawnByTheGroupItNowLiesUnder()
+    {
+        var group = bodies[1].Root.GetComponent<RendererGroup>()!;
+        int members = group.MemberCount;
+        var sword = Piece("sword", bodies[4].Root.Transform, Vector3.Zero, cube);
+        sword.Transform.SetParent(null);
+        Assert.Contains(sword, MeshRenderer.Active);
+        sword.Transform.SetParent(bodies[1].Arm);
+        Assert.Equal(members + 1, group.MemberCount);
+        Assert.DoesNotContain(sword, MeshRenderer.Active);
+        bodies[1].Hat.Transform.SetParent(null);
+        Assert.Equal(members, group.MemberCount);
     }
 
     [Fact]
