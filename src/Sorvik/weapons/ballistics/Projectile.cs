@@ -141,6 +141,7 @@ public partial class Projectile : Component, IUpdateableProjectile
         forwardResistanceFactor = projectileConfig.ForwardDrag * MathF.PI * projectileConfig.Radius * projectileConfig.Radius * 0.5f * s;
         sideResistanceFactor = projectileConfig.SideDrag * MathF.PI * projectileConfig.Radius * projectileConfig.Length * 0.5f * s;
         preserveLegacyExitHitData = !exactKind;
+        simulationCollisionLayerMask = BallisticSettings.ProjectileCollisionLayerMask;
         // TODO: dismemberment chance, strength and wound decals come from the weapon once weapons carry them.
         disMembChance = 0f;
         disMembStr = 0;
