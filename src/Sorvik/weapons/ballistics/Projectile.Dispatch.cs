@@ -1,5 +1,6 @@
 using System.Numerics;
 using Sorvik.Audio;
+using Sorvik.Combat;
 using Sorvik.Engine.Core;
 
 namespace Sorvik.Weapons;
@@ -38,8 +39,14 @@ public partial class Projectile
         DispatchDamage(hitInfo, damage, direction, source, impactEnergy);
     }
 
-    /// <summary>The damage of one contact, handed to the damage dispatcher.</summary>
-    partial void DispatchDamage(in HitInfo hitInfo, float damage, Vector3 direction, Transform? source, float impactEnergy);
+    // TODO: the launch's combat-cheat damage source, incendiary ignition and the ragdoll push policy wrap this call once those exist.
+    private void DispatchDamage(in HitInfo hitInfo, float damage, Vector3 direction, Transform? source, float impactEnergy)
+    {
+        var receiver = hitInfo.HitObject?.Transform.Root;
+        var part = hitInfo.HitCollider?.Transform;
+        Notifier.TakeBulletDamage(receiver, damage, hitInfo.EntryHit.Point, direction, source, part, disMembChance,
+            (DismembermentStrength)disMembStr, hitInfo.EntryHit.Normal, null, impactEnergy);
+    }
 
     /// <summary>
     /// The momentum (kg m/s) and kinetic energy (J) a contact hands to what it struck, at normal battle scale:

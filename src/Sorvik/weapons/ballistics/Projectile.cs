@@ -120,8 +120,7 @@ public partial class Projectile : Component, IUpdateableProjectile
     public void Initialize(ProjectileConfig projectileConfig, Transform? owner, float damage, Weapon? wep, object? explicitActionContext) =>
         Initialize(projectileConfig, owner, damage, wep);
 
-    // TODO: the battle-scale cheats give a weapon's projectile world scale once they scale units and weapons.
-    private static float ProjectileWorldScale(Weapon? weapon) => 1f;
+    private static float ProjectileWorldScale(Weapon? weapon) => Sorvik.Combat.Cheats.BattleScaleCheats.GetProjectileWorldScale(weapon);
 
     /// <summary>The launch at battle scale <paramref name="scale"/> (1 at normal scale): speeds, wind and gravity scale with it, drag against it.</summary>
     internal void Launch(ProjectileConfig projectileConfig, Transform? owner, float damage, Weapon? wep, float scale)
@@ -154,7 +153,7 @@ public partial class Projectile : Component, IUpdateableProjectile
         deathTime = simulationTime + projectileConfig.Lifetime;
         if (projectileConfig.UseTracer)
         {
-            ProjectileTracers.TraceProjectile(projectileConfig.TracerTime, this);
+            BulletTracer.TraceProjectile(projectileConfig.TracerTime, this);
         }
         SceneObject.SetActive(true);
         if (exactKind && ProjectileUpdateManager.Instance is { } manager && manager)
@@ -284,7 +283,7 @@ public partial class Projectile : Component, IUpdateableProjectile
         }
         if (ProjectileUpdateManager.Instance is { } manager && manager && manager.Unsubscribe(this) && Config is { UseTracer: true })
         {
-            ProjectileTracers.DecoupleProjectile(this, GetTransform().Position);
+            BulletTracer.DecoupleProjectile(this, GetTransform().Position);
         }
         SceneObject.SetActive(false);
         sourceWeapon = null;

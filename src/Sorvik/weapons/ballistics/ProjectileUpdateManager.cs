@@ -241,7 +241,6 @@ public sealed class ProjectileUpdateManager : Component
         {
             return;
         }
-        ProjectileTracers.Step(Time.DeltaTime, Time.TimeSinceLevelLoad);
         RunDueSteps(Time.GameTime);
     }
 
@@ -527,6 +526,5 @@ public sealed class ProjectileUpdateManager : Component
                 RemoveActiveAt(i);
             }
         }
-        ProjectileTracers.OnLevelLoaded();
     }
 }

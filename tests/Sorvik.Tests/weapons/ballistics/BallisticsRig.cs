@@ -20,6 +20,7 @@ internal sealed class BallisticsRig : IDisposable
         Settings = new SceneObject("Ballistic Settings").AddComponent<BallisticSettings>();
         Manager = Settings.GetComponent<ProjectileUpdateManager>()!;
         Manager.IntegrationWorkers = 1;
+        Tracers = BulletTracer.Build(new SceneObject("BulletTracerSettings"));
         Log.MessageLogged += (level, text) =>
         {
             if (level == LogLevel.Error)
@@ -32,6 +33,8 @@ internal sealed class BallisticsRig : IDisposable
     public BallisticSettings Settings { get; }
 
     public ProjectileUpdateManager Manager { get; }
+
+    public BulletTracer Tracers { get; }
 
     public List<string> Errors { get; } = new();
 

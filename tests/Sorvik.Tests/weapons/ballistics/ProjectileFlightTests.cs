@@ -103,11 +103,14 @@ public sealed class ProjectileFlightTests : IDisposable
             ProjectileUpdateManager.InstantiateProjectile(2, new Vector3(i, 1f, 0f), Quaternion.Identity, null, 30f, 0, null);
         }
         Assert.Equal(3, rig.Manager.ActiveProjectiles.Count);
-        Assert.Equal(3, ProjectileTracers.ActiveCount);
+        Assert.Equal(3, BulletTracer.ActiveProjectileTracers);
         rig.Manager.RetireAllInFlight();
         Assert.Empty(rig.Manager.ActiveProjectiles);
         Assert.Equal(3, rig.Manager.InactiveProjectiles.Count);
-        Assert.Equal(0, ProjectileTracers.ActiveCount);
+        rig.Frames(1);
+        Assert.Equal(3, BulletTracer.ActiveProjectileTracers);
+        rig.Frames(10);
+        Assert.Equal(0, BulletTracer.ActiveProjectileTracers);
         Assert.Equal(0, rig.Manager.GetEcsSimulation().ActiveCount);
     }
 
@@ -116,7 +119,7 @@ public sealed class ProjectileFlightTests : IDisposable
     {
         ProjectileUpdateManager.InstantiateProjectile(2, new Vector3(0f, 1f, 0f), Quaternion.Identity, null, 30f, 0, null);
         var bullet = (Projectile)rig.Manager.ActiveProjectiles[0];
-        var tracer = ProjectileTracers.TracerOf(bullet)!;
+        var tracer = BulletTracer.TracerOf(bullet)!;
         float trail = bullet.Config!.TracerTime;
         rig.Frames(2);
         bullet.DeactivateProjectile();
@@ -125,7 +128,7 @@ public sealed class ProjectileFlightTests : IDisposable
         Assert.True(tracer.tracer_go!.ActiveSelf);
         rig.Frames((int)MathF.Ceiling(1.1f * trail * 60f) + 1);
         Assert.False(tracer.tracer_go.ActiveSelf);
-        Assert.Equal(0, ProjectileTracers.ActiveCount);
-        Assert.Equal(1, ProjectileTracers.ReserveCount);
+        Assert.Equal(0, BulletTracer.ActiveProjectileTracers);
+        Assert.Equal(1, BulletTracer.ReserveProjectileTracers);
     }
 }

@@ -5,12 +5,10 @@ using Sorvik.Graphics;
 
 namespace Sorvik.Weapons;
 
-/// <summary>
-/// The trails that ride on simulated bullets: one per bullet from launch until it retires, then left in place
-/// until 1.1 × its trail time has passed. Tracers are pooled, capped by performance tier, and recycled in
-/// cyclic order at the cap; they live under the projectile loop's node when not riding. Main thread only.
-/// </summary>
-public static class ProjectileTracers
+// The trails that ride on simulated bullets: one per bullet from launch until it retires, then left in place
+// until 1.1 × its trail time has passed. They are pooled, capped by performance tier, recycled in cyclic order
+// at the cap, and live under the tracer singleton's node when not riding.
+public sealed partial class BulletTracer
 {
     /// <summary>Reserve kept on a resource-constrained device.</summary>
     public const int ConstrainedProjectilePrewarmCount = 8;
@@ -25,16 +23,20 @@ public static class ProjectileTracers
     private static readonly Dictionary<Projectile, ProjectileTracerOBJ> proj_to_obj = new(ReferenceEqualityComparer.Instance);
     private static int nextProjectileTracerReplacement;
 
-    /// <summary>The tracer template; none disables projectile tracers.</summary>
-    public static ObjectTemplate? projectileTracer = DefaultTemplate;
+    /// <summary>Copied for projectile tracers; none shows no projectile tracers.</summary>
+    public ObjectTemplate? projectileTracer = DefaultProjectileTemplate;
 
-    static ProjectileTracers()
+    // Runs with the type's static initialisation, beside the bullet half's reset.
+    private static readonly bool projectileResetRegistered = RegisterProjectileReset();
+
+    private static bool RegisterProjectileReset()
     {
-        EngineRuntime.RegisterReset(ResetState);
+        EngineRuntime.RegisterReset(ResetProjectileState);
+        return true;
     }
 
-    /// <summary>The built-in tracer: a thin ribbon, white-hot at the bullet, burning out to a faint orange tail.</summary>
-    public static readonly ObjectTemplate DefaultTemplate = new("ProjectileTracer", static root =>
+    /// <summary>The shipped projectile tracer: a thin ribbon, white-hot at the bullet, burning out to a faint orange tail.</summary>
+    public static readonly ObjectTemplate DefaultProjectileTemplate = new("ProjectileTracer", static root =>
     {
         var line = root.AddComponent<LineRenderer>();
         line.StartWidth = 0.015f;
@@ -59,7 +61,7 @@ public static class ProjectileTracers
         public float killTime = -1f;
     }
 
-    /// <summary>Active tracers allowed on this tier.</summary>
+    /// <summary>Projectile tracers allowed active on this tier.</summary>
     public static int MaxActiveProjectileTracers
     {
         get
@@ -69,14 +71,14 @@ public static class ProjectileTracers
         }
     }
 
-    /// <summary>Tracers in use (riding or fading).</summary>
-    public static int ActiveCount => projectileListActive.Count;
+    /// <summary>Projectile tracers in use (riding or fading).</summary>
+    public static int ActiveProjectileTracers => projectileListActive.Count;
 
-    /// <summary>Pooled tracers.</summary>
-    public static int ReserveCount => projectileListReserve.Count;
+    /// <summary>Pooled projectile tracers.</summary>
+    public static int ReserveProjectileTracers => projectileListReserve.Count;
 
-    /// <summary>True when there is no tracer template.</summary>
-    public static bool IsProjectileTracerUnavailable() => projectileTracer is null;
+    /// <summary>True when there is no projectile tracer template.</summary>
+    public static bool IsProjectileTracerUnavailable() => instance is not { } t || t.projectileTracer is null;
 
     /// <summary>The tracer riding on a bullet, or none.</summary>
     public static ProjectileTracerOBJ? TracerOf(Projectile projectile) => proj_to_obj.TryGetValue(projectile, out var t) ? t : null;
@@ -84,8 +86,7 @@ public static class ProjectileTracers
     /// <summary>Attaches a tracer whose trail lasts <paramref name="TrailTime"/> seconds to a bullet being launched.</summary>
     public static void TraceProjectile(float TrailTime, Projectile? projToFollow)
     {
-        var parent = ProjectileUpdateManager.Instance?.Transform;
-        if (parent is null || projectileTracer is null || projToFollow is null || !projToFollow)
+        if (instance is not { } manager || manager.projectileTracer is null || projToFollow is null || !projToFollow)
         {
             return;
         }
@@ -101,7 +102,7 @@ public static class ProjectileTracers
             }
             else
             {
-                tracer = Create(parent);
+                tracer = manager.CreateProjectileTracer();
             }
         }
         else
@@ -157,7 +158,7 @@ public static class ProjectileTracers
         float now = Time.TimeSinceLevelLoad;
         if (tracer.tracer_transform is { } node && node)
         {
-            node.SetParent(ProjectileUpdateManager.Instance?.Transform, true);
+            node.SetParent(instance?.Transform, true);
             node.Position = finalPos;
             tracer.killTime = now + 1.1f * (tracer.trail is { } trail && trail ? trail.time : 0f);
         }
@@ -167,10 +168,11 @@ public static class ProjectileTracers
         }
     }
 
-    /// <summary>Per frame: tracers whose bullet is gone are left in place, and those whose time has come go back to the reserve.</summary>
-    public static void Step(float deltaTime, float now)
+    // Per frame: tracers whose bullet is gone are left in place, and those whose time has come go back to the reserve.
+    partial void UpdateProjectileTracers()
     {
-        var parent = ProjectileUpdateManager.Instance?.Transform;
+        float now = Time.TimeSinceLevelLoad;
+        var parent = Transform;
         for (int i = projectileListActive.Count - 1; i >= 0; i--)
         {
             var tracer = projectileListActive[i];
@@ -204,12 +206,12 @@ public static class ProjectileTracers
         }
     }
 
-    /// <summary>A level load: every tracer goes back to the reserve, which is cut to its size.</summary>
-    public static void OnLevelLoaded()
+    // A level load: every projectile tracer goes back to the reserve, which is cut to its size.
+    partial void ResetProjectileTracersForLevel()
     {
         proj_to_obj.Clear();
         nextProjectileTracerReplacement = 0;
-        var parent = ProjectileUpdateManager.Instance?.Transform;
+        var parent = Transform;
         for (int i = 0; i < projectileListActive.Count; i++)
         {
             var tracer = projectileListActive[i];
@@ -235,20 +237,9 @@ public static class ProjectileTracers
         }
     }
 
-    /// <summary>Moves the last element into <paramref name="index"/> and drops the last.</summary>
-    public static void RemoveAtSwapBack<T>(List<T> list, int index)
+    private ProjectileTracerOBJ CreateProjectileTracer()
     {
-        int last = list.Count - 1;
-        if (index != last)
-        {
-            list[index] = list[last];
-        }
-        list.RemoveAt(last);
-    }
-
-    private static ProjectileTracerOBJ Create(Transform parent)
-    {
-        var copy = SceneObject.Instantiate(projectileTracer!, Vector3.Zero, Quaternion.Identity, parent);
+        var copy = SceneObject.Instantiate(projectileTracer!, Vector3.Zero, Quaternion.Identity, Transform);
         var trail = copy.GetComponent<ProjectileTrail>();
         var line = copy.GetComponent<LineRenderer>();
         var tracer = new ProjectileTracerOBJ
@@ -263,12 +254,24 @@ public static class ProjectileTracers
         return tracer;
     }
 
-    private static void ResetState()
+    // The instance's projectile tracers ride on bullets outside its node, so they go with it.
+    partial void OnDestroyProjectileTracers()
+    {
+        for (int i = 0; i < projectileListActive.Count; i++)
+        {
+            if (projectileListActive[i].tracer_go is { } go && go)
+            {
+                Destroy(go);
+            }
+        }
+        ResetProjectileState();
+    }
+
+    private static void ResetProjectileState()
     {
         projectileListActive.Clear();
         projectileListReserve.Clear();
         proj_to_obj.Clear();
         nextProjectileTracerReplacement = 0;
-        projectileTracer = DefaultTemplate;
     }
 }
