@@ -9,8 +9,14 @@ namespace Sorvik.Weapons;
 
 public partial class Projectile
 {
-    /// <summary>Tries a forward ray makes past hits it must skip (the shooter's own colliders).</summary>
-    public const int MaxForwardTries = 16;
+    /// <summary>Hits one forward ray can see; a pass crosses far fewer colliders.</summary>
+    public const int ForwardHitCapacity = 64;
+
+    /// <summary>A hit this close to the ray's start is the collider the ray starts inside (or on), not a contact.</summary>
+    private const float InsideDistance = 1e-4f;
+
+    // PERF: one buffer for every bullet's forward ray (main thread only), so contact tests allocate nothing.
+    private static readonly PhysicsQueryHit[] forwardHits = new PhysicsQueryHit[ForwardHitCapacity];
 
     private const float SmallestDistance = 1e-9f;
 
@@ -162,34 +168,34 @@ public partial class Projectile
     }
 
     /// <summary>
-    /// The first hit on the segment that is not the shooter's own: up to <see cref="MaxForwardTries"/> rays, each
-    /// restarting 0.002 m past a skipped hit. Triggers count.
+    /// The nearest hit on the segment that is not the shooter's own and not a collider the segment starts inside
+    /// (our rays report those at distance 0, so they are passed over as the bullet leaves them). Triggers count.
     /// </summary>
     public bool ForwardRay(Vector3 From, Vector3 To, out PhysicsQueryHit Hit)
     {
         Hit = default;
-        var start = From;
-        for (int attempt = 0; attempt < MaxForwardTries; attempt++)
+        var span = To - From;
+        float distance = span.Length();
+        if (distance <= 0f)
         {
-            var span = To - start;
-            float distance = span.Length();
-            if (distance <= 0f)
-            {
-                return false;
-            }
-            var direction = span / distance;
-            if (!PhysicsQueryBridge.Raycast(new Ray(start, direction), distance + 0.01f, simulationCollisionLayerMask, QueryTriggerInteraction.Collide, !preserveLegacyExitHitData, out var hit))
-            {
-                return false;
-            }
-            if (!IsOwnHit(hit))
-            {
-                Hit = hit;
-                return true;
-            }
-            start = hit.Point + direction * 0.002f;
+            return false;
         }
-        return false;
+        var direction = span / distance;
+        PhysicsQueryBridge.PrepareProjectile(!preserveLegacyExitHitData);
+        int count = PhysicsQueryBridge.RaycastNonAlloc(new Ray(From, direction), forwardHits, distance + 0.01f, simulationCollisionLayerMask, QueryTriggerInteraction.Collide);
+        float best = float.PositiveInfinity;
+        for (int i = 0; i < count; i++)
+        {
+            ref readonly var hit = ref forwardHits[i];
+            if (hit.Distance <= InsideDistance || hit.Distance >= best || IsOwnHit(hit))
+            {
+                continue;
+            }
+            best = hit.Distance;
+            Hit = hit;
+        }
+        Array.Clear(forwardHits, 0, count);
+        return best < float.PositiveInfinity;
     }
 
     private bool IsOwnHit(in PhysicsQueryHit hit) =>
@@ -216,7 +222,7 @@ public partial class Projectile
         return TryFindTargetHit(new Ray(Position + u * e, -u), e + 0.01f, Target, out Hit);
     }
 
-    /// <summary>A ray against one collider only; false with an empty hit when the target has none.</summary>
+    /// <summary>A ray against one collider only; false with an empty hit when the target has none or the ray starts inside it.</summary>
     public static bool TryFindTargetHit(Ray ray, float distance, in PhysicsQueryHit target, out PhysicsQueryHit hit)
     {
         hit = default;
@@ -224,7 +230,12 @@ public partial class Projectile
         {
             return false;
         }
-        return PhysicsQueryBridge.RaycastTarget(ray, distance, target, out hit);
+        if (!PhysicsQueryBridge.RaycastTarget(ray, distance, target, out hit) || hit.Distance <= InsideDistance)
+        {
+            hit = default;
+            return false;
+        }
+        return true;
     }
 
     /// <summary>
