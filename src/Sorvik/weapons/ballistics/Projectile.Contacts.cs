@@ -15,6 +15,15 @@ public partial class Projectile
     /// <summary>A hit this close to the ray's start is the collider the ray starts inside (or on), not a contact.</summary>
     private const float InsideDistance = 1e-4f;
 
+    /// <summary>
+    /// Set by the loop when a batched cast already found nothing at all on this step's segment; the next contact
+    /// test then skips its own ray.
+    /// </summary>
+    internal bool segmentKnownClear;
+
+    /// <summary>Contacts the bullets have met since start-up (main thread only).</summary>
+    public static long ContactsFound { get; private set; }
+
     // PERF: one buffer for every bullet's forward ray (main thread only), so contact tests allocate nothing.
     private static readonly PhysicsQueryHit[] forwardHits = new PhysicsQueryHit[ForwardHitCapacity];
 
@@ -33,12 +42,15 @@ public partial class Projectile
         var node = GetTransform();
         var position = node.Position;
         // TODO: settled loose scenery along the path reacts here once scenery debris settles.
-        if (!ForwardRay(OldPosition, position, out var query))
+        bool clear = segmentKnownClear;
+        segmentKnownClear = false;
+        if (clear || !ForwardRay(OldPosition, position, out var query))
         {
             return DeltaTime;
         }
         var entryHit = query.LegacyGeometry;
         hadContact = true;
+        ContactsFound++;
         var pass = position - OldPosition;
         float length = pass.Length();
         float used = length > 0f ? DeltaTime * MathF.Min(Vector3.Distance(entryHit.Point, OldPosition) / length, 1f) : DeltaTime;

@@ -324,7 +324,11 @@ public partial class Projectile : Component, IUpdateableProjectile
     /// changed the flight, integrates the rest of the step itself and writes its true state back. False when
     /// the prediction is not this flight's.
     /// </summary>
-    public bool CommitEcsPrediction(ProjectileHandle launch, in ProjectilePrediction prediction, float deltaTime, int collisionLayerMask)
+    public bool CommitEcsPrediction(ProjectileHandle launch, in ProjectilePrediction prediction, float deltaTime, int collisionLayerMask) =>
+        CommitEcsPrediction(launch, prediction, deltaTime, collisionLayerMask, segmentClear: false);
+
+    /// <summary>As above; <paramref name="segmentClear"/> says a batched cast already found nothing on the predicted segment.</summary>
+    internal bool CommitEcsPrediction(ProjectileHandle launch, in ProjectilePrediction prediction, float deltaTime, int collisionLayerMask, bool segmentClear)
     {
         if (Time.TimeScale <= 0f || ecsHandle != launch)
         {
@@ -347,6 +351,7 @@ public partial class Projectile : Component, IUpdateableProjectile
         Velocity = prediction.State.Velocity;
         var node = GetTransform();
         node.SetPositionAndRotation(prediction.State.Position, prediction.State.Rotation);
+        segmentKnownClear = segmentClear;
         float used = CheckCollision(deltaTime, prediction.PreviousVelocity, out bool hadContact);
         if (ecsHandle != launch || !HasEcsLaunch(ecsSimulation))
         {

@@ -249,6 +249,23 @@ public sealed class ProjectileSimulation : IDisposable
         return true;
     }
 
+    /// <summary>The unconsumed prediction of the current step for a flying slot, left in place.</summary>
+    public bool TryPeekPrediction(ProjectileHandle handle, out ProjectilePrediction prediction)
+    {
+        prediction = default;
+        if (!hasCurrentPredictions || !IsActive(handle))
+        {
+            return false;
+        }
+        ref var stored = ref predictions[handle.Index];
+        if (stored.Generation != handle.Generation || stored.Step == 0 || stored.Step != stepNumber || stored.Step == entries[handle.Index].ConsumedStep)
+        {
+            return false;
+        }
+        prediction = stored;
+        return true;
+    }
+
     /// <summary>Overwrites a flying slot's state with the projectile's actual one; false for a stale handle.</summary>
     public bool Reconcile(ProjectileHandle handle, in ProjectileState state)
     {

@@ -4,7 +4,9 @@ using Sorvik.Dots;
 using Sorvik.Editor;
 using Sorvik.Engine.Core;
 using Sorvik.Engine.Diagnostics;
+using Sorvik.Engine.Physics;
 using Sorvik.Graphics;
+using Sorvik.PhysicsQueries;
 
 namespace Sorvik.Weapons;
 
@@ -66,7 +68,12 @@ public sealed class ProjectileUpdateManager : Component
         public IUpdateableProjectile? Projectile;
         public ProjectileHandle Launch;
         public bool UsesEcs;
+        public bool SegmentClear;
     }
+
+    private RaycastCommand[] screenCommands = new RaycastCommand[256];
+    private RaycastHit[] screenHits = new RaycastHit[256];
+    private int[] screenEntries = new int[256];
 
     public ProjectileUpdateManager()
     {
@@ -320,6 +327,7 @@ public sealed class ProjectileUpdateManager : Component
                 Wind = environment?.Wind ?? Vector3.Zero,
                 AirDensity = environment?.AirDensity ?? 1.2f,
             }, Time.TimeScale > 0f);
+            ScreenSegments(simulation, n, mask);
         }
         ContactCommitMarker.Begin();
         try
@@ -344,7 +352,7 @@ public sealed class ProjectileUpdateManager : Component
                         var exact = (Projectile)projectile!;
                         try
                         {
-                            exact.CommitEcsPrediction(entry.Launch, prediction, deltaTime, mask);
+                            exact.CommitEcsPrediction(entry.Launch, prediction, deltaTime, mask, entry.SegmentClear);
                         }
                         catch
                         {
@@ -369,6 +377,54 @@ public sealed class ProjectileUpdateManager : Component
         {
             ContactCommitMarker.End();
         }
+    }
+
+    // PERF: the predicted segments of every batched bullet are cast at once on the physics workers; a bullet whose
+    // segment meets nothing at all (most of them, every step) skips its own contact ray on the main thread.
+    private void ScreenSegments(ProjectileSimulation simulation, int n, int mask)
+    {
+        if (!PhysicsQueryBridge.AnswersNatively)
+        {
+            return;
+        }
+        if (screenCommands.Length < n)
+        {
+            int length = (int)BitOperations.RoundUpToPowerOf2((uint)n);
+            screenCommands = new RaycastCommand[length];
+            screenHits = new RaycastHit[length];
+            screenEntries = new int[length];
+        }
+        int count = 0;
+        for (int i = 0; i < n; i++)
+        {
+            ref var entry = ref simulationEntries[i];
+            if (!entry.UsesEcs || !simulation.TryPeekPrediction(entry.Launch, out var p) || p.Expired)
+            {
+                continue;
+            }
+            var span = p.State.Position - p.PreviousPosition;
+            float length = span.Length();
+            if (!(length > 0f))
+            {
+                continue;
+            }
+            screenCommands[count] = new RaycastCommand(p.PreviousPosition, span / length, length + 0.01f, mask, QueryTriggerInteraction.Collide);
+            screenEntries[count] = i;
+            count++;
+        }
+        if (count == 0)
+        {
+            return;
+        }
+        Physics.RaycastBatch(screenCommands, screenHits, count);
+        for (int c = 0; c < count; c++)
+        {
+            if (screenHits[c].Collider is null)
+            {
+                simulationEntries[screenEntries[c]].SegmentClear = true;
+            }
+        }
+        Array.Clear(screenHits, 0, count);
     }
 
     /// <summary>Removes a bullet from the active list and pools it; false when it was not there (a second retirement).</summary>
