@@ -2,7 +2,7 @@ using System.Numerics;
 using System.Text.Json;
 using Sorvik.Content;
 
-namespace Sorvik.Weapons;
+namespace Sorvik.Weapons.Ballistics;
 
 /// <summary>
 /// The generated ballistic data ("ballistics.json"): the cartridge profiles by number, the surface-kind table,

@@ -1,6 +1,6 @@
 using Sorvik.Engine.Core;
 
-namespace Sorvik.Weapons;
+namespace Sorvik.Weapons.Ballistics;
 
 /// <summary>How hard one surface kind is to pierce and how readily bullets glance off it.</summary>
 public sealed class BallisticMaterialConfig

@@ -5,7 +5,7 @@ using Sorvik.Engine.Core;
 using Sorvik.Engine.Diagnostics;
 using Sorvik.Engine.Physics;
 
-namespace Sorvik.Weapons;
+namespace Sorvik.Weapons.Ballistics;
 
 /// <summary>
 /// The ballistic settings singleton ("StartupSettings/Ballistic Settings"): the numbered cartridge profiles guns

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Sorvik.Engine.Core;
 using Sorvik.Engine.Rendering;
+using Sorvik.Weapons.Ballistics;
 using Sorvik.Graphics;
 
 namespace Sorvik.Weapons;

@@ -1,6 +1,6 @@
 using Sorvik.Engine.Core;
 
-namespace Sorvik.Weapons;
+namespace Sorvik.Weapons.Ballistics;
 
 /// <summary>Anything the projectile loop advances.</summary>
 public interface IUpdateableProjectile

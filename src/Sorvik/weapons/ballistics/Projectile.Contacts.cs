@@ -5,7 +5,7 @@ using Sorvik.Engine.Physics;
 using Sorvik.PhysicsQueries;
 using Sorvik.Player;
 
-namespace Sorvik.Weapons;
+namespace Sorvik.Weapons.Ballistics;
 
 public partial class Projectile
 {

@@ -3,7 +3,7 @@ using Sorvik.Audio;
 using Sorvik.Combat;
 using Sorvik.Engine.Core;
 
-namespace Sorvik.Weapons;
+namespace Sorvik.Weapons.Ballistics;
 
 public partial class Projectile
 {

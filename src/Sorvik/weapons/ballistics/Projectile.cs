@@ -3,7 +3,7 @@ using Sorvik.Dots;
 using Sorvik.Engine.Core;
 using Sorvik.PhysicsQueries;
 
-namespace Sorvik.Weapons;
+namespace Sorvik.Weapons.Ballistics;
 
 /// <summary>
 /// One simulated bullet in flight: a pooled object the projectile loop launches with a profile, a damage value

@@ -1,4 +1,4 @@
-namespace Sorvik.Weapons;
+namespace Sorvik.Weapons.Ballistics;
 
 /// <summary>
 /// The profile of one cartridge: muzzle speed, bullet shape and mass, drag, penetration, ricochet odds and

@@ -2,7 +2,7 @@ using System.Numerics;
 using Sorvik.Engine.Core;
 using Sorvik.Engine.Rendering;
 
-namespace Sorvik.Weapons;
+namespace Sorvik.Weapons.Ballistics;
 
 /// <summary>
 /// A fading trail behind a moving node, drawn as a ribbon by the object's <see cref="LineRenderer"/>: the node's

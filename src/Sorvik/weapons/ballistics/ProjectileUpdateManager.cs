@@ -1,4 +1,5 @@
 using System.Numerics;
+using Sorvik.Ai;
 using Sorvik.App;
 using Sorvik.Dots;
 using Sorvik.Editor;
@@ -8,7 +9,7 @@ using Sorvik.Engine.Physics;
 using Sorvik.Graphics;
 using Sorvik.PhysicsQueries;
 
-namespace Sorvik.Weapons;
+namespace Sorvik.Weapons.Ballistics;
 
 /// <summary>
 /// Owns every simulated bullet: launches them from a pool, advances all bullets in flight at a fixed 90 or 120
@@ -161,11 +162,11 @@ public sealed class ProjectileUpdateManager : Component
     /// forward axis of <paramref name="rot"/>, for the shooter root <paramref name="owner"/>. The team is not used.
     /// A profile number outside the list or an empty slot is refused with one log line and launches nothing.
     /// </summary>
-    public static void InstantiateProjectile(int bulletConfig, Vector3 pos, Quaternion rot, Transform? owner, float damage, int ownerTeam, Weapon? wep) =>
+    public static void InstantiateProjectile(int bulletConfig, Vector3 pos, Quaternion rot, Transform? owner, float damage, AiEnums.Team ownerTeam, Weapon? wep) =>
         Instance?.Launch(bulletConfig, pos, rot, owner, damage, wep);
 
     /// <summary>As the other form; the action context is not used.</summary>
-    public static void InstantiateProjectile(int bulletConfig, Vector3 pos, Quaternion rot, Transform? owner, float damage, int ownerTeam, Weapon? wep, object? actionContext) =>
+    public static void InstantiateProjectile(int bulletConfig, Vector3 pos, Quaternion rot, Transform? owner, float damage, AiEnums.Team ownerTeam, Weapon? wep, object? actionContext) =>
         InstantiateProjectile(bulletConfig, pos, rot, owner, damage, ownerTeam, wep);
 
     private void Launch(int bulletConfig, Vector3 pos, Quaternion rot, Transform? owner, float damage, Weapon? wep)

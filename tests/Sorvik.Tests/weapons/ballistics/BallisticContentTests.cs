@@ -1,6 +1,7 @@
 using Sorvik.Content;
 using Sorvik.Engine.Core;
 using Sorvik.Weapons;
+using Sorvik.Weapons.Ballistics;
 using Kind = Sorvik.Weapons.MaterialBase.MaterialName;
 
 namespace Sorvik.Tests.Weapons.Ballistics;

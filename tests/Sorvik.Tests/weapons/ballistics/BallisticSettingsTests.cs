@@ -5,6 +5,7 @@ using Sorvik.Engine.Physics;
 using Sorvik.Engine.Rendering;
 using Sorvik.Player;
 using Sorvik.Weapons;
+using Sorvik.Weapons.Ballistics;
 using Kind = Sorvik.Weapons.MaterialBase.MaterialName;
 
 namespace Sorvik.Tests.Weapons.Ballistics;

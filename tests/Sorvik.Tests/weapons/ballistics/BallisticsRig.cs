@@ -3,6 +3,7 @@ using Sorvik.Engine.Core;
 using Sorvik.Engine.Diagnostics;
 using Sorvik.Engine.Physics;
 using Sorvik.Weapons;
+using Sorvik.Weapons.Ballistics;
 using Kind = Sorvik.Weapons.MaterialBase.MaterialName;
 
 namespace Sorvik.Tests.Weapons.Ballistics;

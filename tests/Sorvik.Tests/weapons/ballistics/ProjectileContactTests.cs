@@ -4,6 +4,7 @@ using Sorvik.Editor;
 using Sorvik.Engine.Core;
 using Sorvik.Engine.Physics;
 using Sorvik.Weapons;
+using Sorvik.Weapons.Ballistics;
 using Kind = Sorvik.Weapons.MaterialBase.MaterialName;
 
 namespace Sorvik.Tests.Weapons.Ballistics;

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Sorvik.Engine.Core;
 using Sorvik.Weapons;
+using Sorvik.Weapons.Ballistics;
 
 namespace Sorvik.Tests.Weapons.Ballistics;
 
@@ -77,7 +78,7 @@ public sealed class ProjectileFlightTests : IDisposable
     [Fact]
     public void AFiveSecondLifetimeEndsOnTheFirstStepAtOrAfterFiveSecondsOfLevelTime()
     {
-        ProjectileUpdateManager.InstantiateProjectile(0, new Vector3(0f, 1000f, 0f), Quaternion.Identity, null, 70f, 0, null);
+        ProjectileUpdateManager.InstantiateProjectile(0, new Vector3(0f, 1000f, 0f), Quaternion.Identity, null, 70f, Sorvik.Ai.AiEnums.Team.None, null);
         var bullet = Assert.Single(rig.Manager.ActiveProjectiles);
         rig.Frames(4);
         Assert.NotEqual(new Vector3(0f, 1000f, 0f), bullet.GetTransform().Position);
@@ -100,7 +101,7 @@ public sealed class ProjectileFlightTests : IDisposable
     {
         for (int i = 0; i < 3; i++)
         {
-            ProjectileUpdateManager.InstantiateProjectile(2, new Vector3(i, 1f, 0f), Quaternion.Identity, null, 30f, 0, null);
+            ProjectileUpdateManager.InstantiateProjectile(2, new Vector3(i, 1f, 0f), Quaternion.Identity, null, 30f, Sorvik.Ai.AiEnums.Team.None, null);
         }
         Assert.Equal(3, rig.Manager.ActiveProjectiles.Count);
         Assert.Equal(3, BulletTracer.ActiveProjectileTracers);
@@ -117,7 +118,7 @@ public sealed class ProjectileFlightTests : IDisposable
     [Fact]
     public void ARetiredTracerStaysInPlaceForOnePointOneTimesItsTrail()
     {
-        ProjectileUpdateManager.InstantiateProjectile(2, new Vector3(0f, 1f, 0f), Quaternion.Identity, null, 30f, 0, null);
+        ProjectileUpdateManager.InstantiateProjectile(2, new Vector3(0f, 1f, 0f), Quaternion.Identity, null, 30f, Sorvik.Ai.AiEnums.Team.None, null);
         var bullet = (Projectile)rig.Manager.ActiveProjectiles[0];
         var tracer = BulletTracer.TracerOf(bullet)!;
         float trail = bullet.Config!.TracerTime;

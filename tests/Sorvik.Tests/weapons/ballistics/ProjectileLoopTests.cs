@@ -3,6 +3,7 @@ using Sorvik.App;
 using Sorvik.Engine.Core;
 using Sorvik.Graphics;
 using Sorvik.Weapons;
+using Sorvik.Weapons.Ballistics;
 
 namespace Sorvik.Tests.Weapons.Ballistics;
 
@@ -101,7 +102,7 @@ public sealed class ProjectileLoopTests : IDisposable
         Application.RaiseLowMemory();
         for (int i = 0; i < 40; i++)
         {
-            ProjectileUpdateManager.InstantiateProjectile(2, new Vector3(i, 1f, 0f), Quaternion.Identity, null, 30f, 0, null);
+            ProjectileUpdateManager.InstantiateProjectile(2, new Vector3(i, 1f, 0f), Quaternion.Identity, null, 30f, Sorvik.Ai.AiEnums.Team.None, null);
         }
         rig.Manager.RetireAllInFlight();
         rig.Frames(10);
@@ -122,7 +123,7 @@ public sealed class ProjectileLoopTests : IDisposable
     [Fact]
     public void AProjectileRetiredTwiceIsPooledOnce()
     {
-        ProjectileUpdateManager.InstantiateProjectile(2, new Vector3(0f, 1f, 0f), Quaternion.Identity, null, 30f, 0, null);
+        ProjectileUpdateManager.InstantiateProjectile(2, new Vector3(0f, 1f, 0f), Quaternion.Identity, null, 30f, Sorvik.Ai.AiEnums.Team.None, null);
         var bullet = rig.Manager.ActiveProjectiles[0];
         bullet.DeactivateProjectile();
         bullet.DeactivateProjectile();
@@ -139,7 +140,7 @@ public sealed class ProjectileLoopTests : IDisposable
     {
         rig.Settings.bulletConfigs[1] = null;
         var gun = new SceneObject("m1_garand(Clone)").AddComponent<Weapon>();
-        ProjectileUpdateManager.InstantiateProjectile(profile, Vector3.Zero, Quaternion.Identity, null, 30f, 0, gun);
+        ProjectileUpdateManager.InstantiateProjectile(profile, Vector3.Zero, Quaternion.Identity, null, 30f, Sorvik.Ai.AiEnums.Team.None, gun);
         Assert.Empty(rig.Manager.ActiveProjectiles);
         var pooled = Assert.Single(rig.Manager.InactiveProjectiles);
         Assert.False(pooled.GetTransform().SceneObject.ActiveSelf);
@@ -151,7 +152,7 @@ public sealed class ProjectileLoopTests : IDisposable
     [Fact]
     public void ABatchedFlightMovesLikeTheOwnIntegratorAndTheLaunchReusesTheLastPooledInstance()
     {
-        ProjectileUpdateManager.InstantiateProjectile(2, new Vector3(0f, 1f, 0f), Quaternion.Identity, null, 30f, 0, null);
+        ProjectileUpdateManager.InstantiateProjectile(2, new Vector3(0f, 1f, 0f), Quaternion.Identity, null, 30f, Sorvik.Ai.AiEnums.Team.None, null);
         var batched = (Projectile)rig.Manager.ActiveProjectiles[0];
         var own = BallisticsRig.Bullet(rig.Settings.bulletConfigs[2]!);
         own.SuspendEcsProjectile();
@@ -161,7 +162,7 @@ public sealed class ProjectileLoopTests : IDisposable
         Assert.Equal(own.GetPosition().Z, batched.GetPosition().Z, 3);
         Assert.Equal(own.Velocity.Y, batched.Velocity.Y, 4);
         batched.DeactivateProjectile();
-        ProjectileUpdateManager.InstantiateProjectile(2, new Vector3(0f, 1f, 0f), Quaternion.Identity, null, 30f, 0, null);
+        ProjectileUpdateManager.InstantiateProjectile(2, new Vector3(0f, 1f, 0f), Quaternion.Identity, null, 30f, Sorvik.Ai.AiEnums.Team.None, null);
         Assert.Same(batched, rig.Manager.ActiveProjectiles[0]);
     }
 }
