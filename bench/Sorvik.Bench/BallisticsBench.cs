@@ -46,7 +46,7 @@ internal static class BallisticsBench
         var settings = new SceneObject("Ballistic Settings").AddComponent<BallisticSettings>();
         var manager = settings.GetComponent<ProjectileUpdateManager>()!;
         manager.IntegrationWorkers = workers;
-        int profile = BallisticContent.Load().ProfileFor("m1_garand");
+        int profile = (int)BallisticConfigs._30_06_Springfield;
         var random = new Random(23);
         var centre = map.ShowcaseCenter;
         float step = 1f / ProjectileUpdateManager.GetUpdateRate();

@@ -4,8 +4,8 @@ namespace Sorvik.ContentGen.Ballistics;
 
 /// <summary>
 /// "ballistics.json": a profile for every cartridge number (muzzle speed, bullet mass and shape, drag,
-/// penetration, ricochet odds, lifetime, tracer), the bullet behaviour of every surface kind, the wind, and
-/// which cartridge each hit-scan gun fires. Penetration follows the muzzle energy, so full-power rifles go
+/// penetration, ricochet odds, lifetime, tracer), the bullet behaviour of every surface kind and the wind
+/// (which cartridge a gun fires is a weapon stat). Penetration follows the muzzle energy, so full-power rifles go
 /// through planks, cloth and limbs but never stone or steel; grazing hits off steel and stone mostly glance.
 /// </summary>
 internal static class BallisticsContent
@@ -88,28 +88,6 @@ internal static class BallisticsContent
         ("Plastic", 300, 0.2, true, true),
     ];
 
-    /// <summary>Weapon key → the cartridge it fires.</summary>
-    private static readonly (string Weapon, string Cartridge)[] guns =
-    [
-        ("mauser_kar98k", "_8mm_Mauser"),
-        ("lee_enfield", "_303_British"),
-        ("mosin_nagant", "_762x54r"),
-        ("gewehr_98", "_8mm_Mauser"),
-        ("lebel_1886", "_8mm_LEBEL"),
-        ("repeater_rifle", "_44_Colt"),
-        ("m1_garand", "_30_06_Springfield"),
-        ("m4_carbine", "_556x45"),
-        ("mp40", "_9mm_Luger"),
-        ("rem_870", "_12g_Buck"),
-        ("double_barrel_shotgun", "_12g_Buck"),
-        ("mg_42", "_8mm_Mauser"),
-        ("m249", "_556x45"),
-        ("luger", "_9mm_Luger"),
-        ("webley_revolver", "_455_Webley"),
-        ("colt_python", "_357_Magnum"),
-        ("m9_pistol", "_9mm_Luger"),
-    ];
-
     /// <summary>The penetration capacity a 5.56 mm rifle bullet (about 1,770 J) is given; others scale with the square root of their energy.</summary>
     private const double ReferencePenetration = 110;
     private const double ReferenceEnergy = 1767;
@@ -170,12 +148,6 @@ internal static class BallisticsContent
             w.WriteEndObject();
         }
         w.WriteEndArray();
-        w.WriteStartObject("guns");
-        foreach (var (weapon, cartridge) in guns)
-        {
-            w.WriteString(weapon, cartridge);
-        }
-        w.WriteEndObject();
         w.WriteEndObject();
         return json.ToBytes();
     }

@@ -5,8 +5,8 @@ using Sorvik.Content;
 namespace Sorvik.Weapons.Ballistics;
 
 /// <summary>
-/// The generated ballistic data ("ballistics.json"): the cartridge profiles by number, the surface-kind table,
-/// the wind and which profile every hit-scan gun fires. Read once and cached; <see cref="Sorvik.Engine.Core.EngineRuntime.Reset"/> forgets it.
+/// The generated ballistic data ("ballistics.json"): the cartridge profiles by number, the surface-kind table
+/// and the wind. Read once and cached; <see cref="Sorvik.Engine.Core.EngineRuntime.Reset"/> forgets it.
 /// </summary>
 public sealed class BallisticContent
 {
@@ -29,16 +29,11 @@ public sealed class BallisticContent
     /// <summary>World wind, m/s.</summary>
     public Vector3 Wind { get; private init; }
 
-    /// <summary>Weapon key → profile number of the guns that fire simulated bullets.</summary>
-    public IReadOnlyDictionary<string, int> Guns { get; private init; } = new Dictionary<string, int>();
 
     /// <summary>The content of the game's content folder, read on first use.</summary>
     /// <exception cref="InvalidDataException">The file is damaged or holds a bad value (named in the message).</exception>
     /// <exception cref="IOException">The file cannot be read.</exception>
     public static BallisticContent Load() => loaded ??= Parse(ContentFolder.ReadFile(FileName));
-
-    /// <summary>The profile number a gun fires, or -1 for a weapon key the content gives no cartridge.</summary>
-    public int ProfileFor(string weaponKey) => Guns.TryGetValue(weaponKey, out int number) ? number : -1;
 
     /// <summary>Reads the file's bytes.</summary>
     /// <exception cref="InvalidDataException">Bad JSON, an unknown name or a value that is not a finite number.</exception>
@@ -97,23 +92,12 @@ public sealed class BallisticContent
                     allowPenetration = m.GetProperty("allowPenetration").GetBoolean(),
                 });
             }
-            var guns = new Dictionary<string, int>(StringComparer.Ordinal);
-            foreach (var g in root.GetProperty("guns").EnumerateObject())
-            {
-                string name = g.Value.GetString() ?? "";
-                if (!Enum.TryParse<BallisticConfigs>(name, out var number) || profiles[(int)number] is null)
-                {
-                    throw new InvalidDataException($"{FileName}: the gun '{g.Name}' fires '{name}', which has no profile.");
-                }
-                guns[g.Name] = (int)number;
-            }
             var wind = root.GetProperty("wind");
             return new BallisticContent
             {
                 Profiles = profiles,
                 Materials = materials.ToArray(),
                 Wind = new Vector3(wind[0].GetSingle(), wind[1].GetSingle(), wind[2].GetSingle()),
-                Guns = guns,
             };
         }
         catch (Exception e) when (e is KeyNotFoundException or InvalidOperationException or FormatException or IndexOutOfRangeException)

@@ -27,7 +27,6 @@ public sealed class ProjectileSimulation : IDisposable
     private ProjectilePrediction[] predictions;
     private int entryCount;
     private readonly Stack<int> freeSlots = new();
-    private readonly WorkerPool? ownedWorkers;
     private WorkerPool? workers;
     private readonly Action<int> integrateChunk;
     private ProjectileStep currentStep;
@@ -56,16 +55,22 @@ public sealed class ProjectileSimulation : IDisposable
         integrateChunk = IntegrateChunk;
     }
 
-    /// <summary>A simulation that owns a pool of <paramref name="workerCount"/> threads (the caller included).</summary>
-    public static ProjectileSimulation WithWorkers(int initialCapacity, int workerCount) => new(initialCapacity, workerCount);
+    // One pool of threads per worker count for the whole process: simulations come and go with the loop, threads stay.
+    private static readonly Dictionary<int, WorkerPool> sharedPools = new();
 
-    private ProjectileSimulation(int initialCapacity, int workerCount) : this(initialCapacity, (WorkerPool?)null)
+    /// <summary>A simulation whose job runs on <paramref name="workerCount"/> threads (the caller included), shared by every simulation of that count.</summary>
+    public static ProjectileSimulation WithWorkers(int initialCapacity, int workerCount)
     {
-        if (workerCount > 1)
+        if (workerCount <= 1)
         {
-            ownedWorkers = new WorkerPool(workerCount);
-            workers = ownedWorkers;
+            return new ProjectileSimulation(initialCapacity);
         }
+        if (!sharedPools.TryGetValue(workerCount, out var pool))
+        {
+            pool = new WorkerPool(workerCount);
+            sharedPools[workerCount] = pool;
+        }
+        return new ProjectileSimulation(initialCapacity, pool);
     }
 
     /// <summary>True until <see cref="Dispose"/>.</summary>
@@ -326,7 +331,6 @@ public sealed class ProjectileSimulation : IDisposable
         ActiveCount = 0;
         AllocatedCount = 0;
         hasCurrentPredictions = false;
-        ownedWorkers?.Dispose();
         workers = null;
     }
 

@@ -1,4 +1,3 @@
-using Sorvik.Content;
 using Sorvik.Engine.Core;
 using Sorvik.Weapons;
 using Sorvik.Weapons.Ballistics;
@@ -13,14 +12,9 @@ public sealed class BallisticContentTests : IDisposable
     public void Dispose() => EngineRuntime.Reset();
 
     [Fact]
-    public void EveryGunThatFiresBulletsHasACartridgeAndEveryProfileIsSound()
+    public void EveryCartridgeHasASoundProfileAndEverySurfaceKindAnEntry()
     {
         var content = BallisticContent.Load();
-        foreach (var weapon in ContentLibrary.Weapons.All)
-        {
-            bool hitScan = weapon.Ranged && weapon.Role is not (AiWeaponRole.Explosive or AiWeaponRole.Flame or AiWeaponRole.BowOrThrown);
-            Assert.Equal(hitScan, content.ProfileFor(weapon.Key) >= 0);
-        }
         Assert.Equal(Enum.GetValues<BallisticConfigs>().Length, content.Profiles.Length);
         Assert.All(content.Profiles, p =>
         {
@@ -39,7 +33,7 @@ public sealed class BallisticContentTests : IDisposable
     public void RiflesPierceWoodAndFabricButNotStoneOrMetal(Kind kind, float thickness, bool pierced)
     {
         var content = BallisticContent.Load();
-        var rifle = content.Profiles[content.ProfileFor("m1_garand")]!;
+        var rifle = content.Profiles[(int)BallisticConfigs._30_06_Springfield]!;
         var entry = content.Materials.Last(m => m.mat == kind);
         float loss = Projectile.GetPenetrationEnergyLoss(thickness * entry.bmc!.Density, rifle.MaxPenetration);
         Assert.Equal(pierced, entry.allowPenetration && loss < 1f);
@@ -51,7 +45,7 @@ public sealed class BallisticContentTests : IDisposable
     public void GrazingHitsOffMetalAndStoneMostlyGlance(Kind kind)
     {
         var content = BallisticContent.Load();
-        var rifle = content.Profiles[content.ProfileFor("m4_carbine")]!;
+        var rifle = content.Profiles[(int)BallisticConfigs._556x45]!;
         var entry = content.Materials.Last(m => m.mat == kind);
         Assert.True(entry.allowRicochet);
         Assert.True(Projectile.GetRicochetChance(rifle, 75f, entry.bmc!.RicochetMultiplier) >= 0.5f);
@@ -60,8 +54,8 @@ public sealed class BallisticContentTests : IDisposable
 
     [Theory]
     [InlineData("{")]
-    [InlineData("{\"profiles\":[{\"name\":\"_9mm_Lugr\"}],\"materials\":[],\"guns\":{},\"wind\":[0,0,0]}")]
-    [InlineData("{\"profiles\":[],\"materials\":[],\"guns\":{\"luger\":\"_9mm_Luger\"},\"wind\":[0,0,0]}")]
+    [InlineData("{\"profiles\":[{\"name\":\"_9mm_Lugr\"}],\"materials\":[],\"wind\":[0,0,0]}")]
+    [InlineData("{\"profiles\":[],\"materials\":[{\"kind\":\"Steel\"}],\"wind\":[0,0,0]}")]
     [InlineData("{\"profiles\":[],\"materials\":[]}")]
     public void ADamagedFileIsAContentError(string text) =>
         Assert.Throws<InvalidDataException>(() => BallisticContent.Parse(System.Text.Encoding.UTF8.GetBytes(text)));
