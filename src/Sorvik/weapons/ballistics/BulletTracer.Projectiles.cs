@@ -40,10 +40,11 @@ public sealed partial class BulletTracer
     public static readonly ObjectTemplate DefaultProjectileTemplate = new("ProjectileTracer", static root =>
     {
         var line = root.AddComponent<LineRenderer>();
-        line.StartWidth = 0.015f;
-        line.EndWidth = 0.06f;
-        line.StartColor = new Color(1f, 0.45f, 0.12f, 0f);
-        line.EndColor = new Color(1f, 0.93f, 0.7f, 0.95f);
+        // Tail first: a faint amber end widening to a hot, opaque head that reads against grass and sky.
+        line.StartWidth = 0.03f;
+        line.EndWidth = 0.09f;
+        line.StartColor = new Color(1f, 0.5f, 0.12f, 0.3f);
+        line.EndColor = new Color(1f, 0.96f, 0.78f, 1f);
         root.AddComponent<ProjectileTrail>();
     });
 
@@ -132,6 +133,8 @@ public sealed partial class BulletTracer
         proj_to_obj[projToFollow] = tracer;
         tracer.trail.time = TrailTime;
         tracer.trail.Clear();
+        // The trail starts at the muzzle, so the first step's flight already shows.
+        tracer.trail.Sample(projToFollow.GetTransform().Position, Time.TimeSinceLevelLoad);
         tracer.follow = tracer.ownerKey = projToFollow;
         var node = tracer.tracer_transform;
         node.SetParent(projToFollow.GetTransform(), false);

@@ -62,13 +62,16 @@ public sealed class ProjectileTrail : Component
             stamps[slot] = now;
             count++;
         }
-        // The newest sample stays while the node is in place, so a trail left behind fades from its tail.
-        while (count > 1 && now - stamps[head] > time)
+        // A moving node keeps at least its last frame's segment, so a trail shorter than a frame still reads as a
+        // streak; once the node stops, the trail fades from its tail and then goes.
+        newest = (head + count - 1) % Capacity;
+        bool headExpired = now - stamps[newest] > time;
+        while (count > 1 && now - stamps[head] > time && (count > 2 || headExpired))
         {
             head = (head + 1) % Capacity;
             count--;
         }
-        if (count == 1 && now - stamps[head] > time)
+        if (count == 1 && headExpired)
         {
             count = 0;
         }

@@ -512,11 +512,7 @@ public sealed class ProjectileUpdateManager : Component
     public void MaintainProjectilePool()
     {
         int limit = GetInactivePoolLimit();
-        while (InactiveProjectiles.Count > limit)
-        {
-            retiredProjectiles.Add(InactiveProjectiles[^1]);
-            InactiveProjectiles.RemoveAt(InactiveProjectiles.Count - 1);
-        }
+        RetireIdleBeyond(limit);
         DestroyRetiredProjectiles(PoolDestructionsPerFrame);
         if (Time.TimeScale <= 0f || retiredProjectiles.Count > 0 || ActiveProjectiles.Count > 0 || ProjectileTemplate is null
             || !BallisticsToggle.ballisticsOn || suppressPoolPrewarm)
@@ -534,6 +530,15 @@ public sealed class ProjectileUpdateManager : Component
             }
             created.GetTransform().SceneObject.SetActive(false);
             InactiveProjectiles.Add(created);
+        }
+    }
+
+    private void RetireIdleBeyond(int keep)
+    {
+        while (InactiveProjectiles.Count > keep)
+        {
+            retiredProjectiles.Add(InactiveProjectiles[^1]);
+            InactiveProjectiles.RemoveAt(InactiveProjectiles.Count - 1);
         }
     }
 
@@ -556,11 +561,7 @@ public sealed class ProjectileUpdateManager : Component
     public void HandleLowMemory()
     {
         suppressPoolPrewarm = true;
-        while (InactiveProjectiles.Count > LowMemoryRetainCount)
-        {
-            retiredProjectiles.Add(InactiveProjectiles[^1]);
-            InactiveProjectiles.RemoveAt(InactiveProjectiles.Count - 1);
-        }
+        RetireIdleBeyond(LowMemoryRetainCount);
         DestroyRetiredProjectiles(retiredProjectiles.Count);
     }
 

@@ -132,4 +132,17 @@ public sealed class ProjectileFlightTests : IDisposable
         Assert.Equal(0, BulletTracer.ActiveProjectileTracers);
         Assert.Equal(1, BulletTracer.ReserveProjectileTracers);
     }
+
+    [Fact]
+    public void ATrailShorterThanAFrameStillShowsTheLastFramesStreakAndGoesOnceItsNodeStops()
+    {
+        var trail = new SceneObject("trail").AddComponent<ProjectileTrail>();
+        trail.time = 0.01f;
+        trail.Sample(Vector3.Zero, 0f);
+        trail.Sample(new Vector3(0f, 0f, 6f), 1f / 60f);
+        trail.Sample(new Vector3(0f, 0f, 12f), 2f / 60f);
+        Assert.Equal(2, trail.PointCount);
+        trail.Sample(new Vector3(0f, 0f, 12f), 3f / 60f);
+        Assert.Equal(0, trail.PointCount);
+    }
 }
