@@ -25,6 +25,7 @@ internal static class Benchmarks
         ("audio", AudioBench.Run),
         ("animation", AnimationBench.Run),
         ("units", UnitsBench.Run),
+        ("ballistics", BallisticsBench.Run),
     ];
 
     public static string[] Names => Array.ConvertAll(all, b => b.Name);

@@ -42,6 +42,7 @@ public static class ContentGenerator
         files["controllers.json"] = Animation.ControllerTables.Write();
         Maps.SceneryContent.AddTo(files);
         Audio.SoundContent.AddTo(files);
+        Ballistics.BallisticsContent.AddTo(files);
         return files;
     }
 

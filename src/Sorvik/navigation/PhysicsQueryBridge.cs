@@ -29,6 +29,9 @@ public static class PhysicsQueryBridge
 
     private static bool WorldActive => world is { HasReplacementActors: true };
 
+    /// <summary>True when every query is answered by the native physics, so its batched casts see what these do.</summary>
+    public static bool AnswersNatively => !WorldActive;
+
     /// <summary>The nearest hit along the ray within <paramref name="maxDistance"/> metres on <paramref name="layerMask"/>; true when something was hit.</summary>
     public static bool Raycast(Ray ray, float maxDistance, int layerMask, QueryTriggerInteraction triggerPolicy, out PhysicsQueryHit hit) =>
         Raycast(ray, maxDistance, layerMask, triggerPolicy, exactBuiltIn: true, out hit);

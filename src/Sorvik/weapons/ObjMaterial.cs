@@ -1,5 +1,6 @@
 using Sorvik.Engine.Core;
 using Sorvik.Engine.Physics;
+using Sorvik.Weapons.Ballistics;
 
 namespace Sorvik.Weapons;
 

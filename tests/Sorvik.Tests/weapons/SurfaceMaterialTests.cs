@@ -4,6 +4,7 @@ using Sorvik.Engine.Core;
 using Sorvik.Engine.Physics;
 using Sorvik.Scenery;
 using Sorvik.Weapons;
+using Sorvik.Weapons.Ballistics;
 using Kind = Sorvik.Weapons.MaterialBase.MaterialName;
 
 namespace Sorvik.Tests.Weapons;

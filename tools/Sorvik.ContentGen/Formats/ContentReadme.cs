@@ -77,6 +77,15 @@ stone, water, wood, glass, fabric and plastic; `ricochet_1` to `ricochet_5`; `bl
 `female_hurt_0` to `_3`, `zombie_hurt_0` to `_3`, `male_hurt_extreme_0` to `_5`, `female_hurt_extreme_0` to
 `_5`, `zombie_hurt_extreme_0` and `_1`; and the maps' seamless 8-second ambience loops `ambience_meadow`,
 `ambience_wind_soft`, `ambience_town`, `ambience_birds`, `ambience_desert_wind`.
+
+## ballistics.json
+The simulated bullets. `profiles`: one per cartridge number, in number order, each with `name` (the
+cartridge, `_9mm_Luger` to `_Russian_M1808_Ball`), `startSpeed` (m/s), `massGrams`, `diameterMm`, `lengthMm`,
+`forwardDrag` and `sideDrag` (drag coefficients along and across the flight axis), `maxDeviation` (degrees a
+piercing hit may turn the bullet), `maxPenetration` (path density the bullet pierces at launch speed: material
+density per metre times metres), `ricochetChance` (the chance head-on and grazing, eased in between),
+`lifetime` (s), `minimalVelocity` (m/s) and `useTracer`. `materials`: one row per surface kind with `kind`,
+`density`, `ricochetMultiplier`, `allowRicochet` and `allowPenetration`. `wind`: world wind in m/s.
 ## clips.anim
 The unit rig's animation clips, sampled at 30 frames a second, little-endian (strings are .NET binary
 strings: a 7-bit-encoded length, then UTF-8):

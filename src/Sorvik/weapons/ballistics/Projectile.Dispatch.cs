@@ -1,0 +1,93 @@
+using System.Numerics;
+using Sorvik.Audio;
+using Sorvik.Combat;
+using Sorvik.Engine.Core;
+
+namespace Sorvik.Weapons.Ballistics;
+
+public partial class Projectile
+{
+    /// <summary>Identifiers of the ricochet sounds: "ricochet_" followed by 1 to 5.</summary>
+    public static readonly string[] RicochetSounds = ["ricochet_1", "ricochet_2", "ricochet_3", "ricochet_4", "ricochet_5"];
+
+    /// <summary>
+    /// The hit handler, called once for every contact with a ballistic effect: plays the ricochet, retires a
+    /// bullet whose contact dealt nothing, and sends the damage to the damage dispatcher.
+    /// </summary>
+    public virtual void OnProjectileHit(in HitInfo hitInfo)
+    {
+        // TODO: the worn-attachment impact scope of the contact (helmets deflecting or absorbing it) opens here once attachments carry hit roles.
+        CalculateAttachmentImpactTransfer(hitInfo, out _, out _);
+        if (hitInfo.hitType == HitType.Ricochet)
+        {
+            string id = RicochetSounds[GameRandom.Range(0, RicochetSounds.Length)];
+            Sound.PlaySound(id, null, Vector3.Zero, hitInfo.EntryHit.Point, CalculateRicochetVolume(hitInfo), false);
+        }
+        if (curDamage <= 0f)
+        {
+            deathTime = simulationTime;
+            return;
+        }
+        var collider = hitInfo.HitCollider;
+        // A trigger takes damage only when it is breakable glass, and no glass registers yet.
+        float damage = collider is not null && collider.IsTrigger ? 0f : curDamage;
+        var direction = hitInfo.EntryHit.Point - startPos;
+        float length = direction.Length();
+        direction = length >= 0.00001f ? direction / length : Vector3.Zero;
+        float impactEnergy = Config is null ? -1f : hitInfo.EntryEnergy * hitInfo.EntryEnergy * Config.MaxEnergy;
+        var source = _owner is not null && _owner ? _owner.Root : null;
+        DispatchDamage(hitInfo, damage, direction, source, impactEnergy);
+    }
+
+    // TODO: the launch's combat-cheat damage source, incendiary ignition and the ragdoll push policy wrap this call once those exist.
+    private void DispatchDamage(in HitInfo hitInfo, float damage, Vector3 direction, Transform? source, float impactEnergy)
+    {
+        var receiver = hitInfo.HitObject?.Transform.Root;
+        var part = hitInfo.HitCollider?.Transform;
+        Notifier.TakeBulletDamage(receiver, damage, hitInfo.EntryHit.Point, direction, source, part, disMembChance,
+            (DismembermentStrength)disMembStr, hitInfo.EntryHit.Normal, null, impactEnergy);
+    }
+
+    /// <summary>
+    /// The momentum (kg m/s) and kinetic energy (J) a contact hands to what it struck, at normal battle scale:
+    /// all of it for a stop, the difference to the outgoing velocity for a pierce or a ricochet.
+    /// </summary>
+    public void CalculateAttachmentImpactTransfer(in HitInfo hitInfo, out float transferredMomentum, out float transferredEnergy)
+    {
+        transferredMomentum = 0f;
+        transferredEnergy = 0f;
+        var v = Velocity / MathF.Max(battleProjectileSpeedScale, 1e-4f);
+        float s = v.Length();
+        if (s <= 1e-4f || Config is null)
+        {
+            return;
+        }
+        float c = 0f;
+        if (hitInfo.hitType != HitType.Hit && hitInfo.EntryEnergy > 1e-4f)
+        {
+            c = Math.Clamp(hitInfo.ExitEnergy / hitInfo.EntryEnergy, 0f, 1f);
+        }
+        var d = v / s;
+        if (hitInfo.hitType == HitType.Ricochet)
+        {
+            var n = hitInfo.EntryHit.Normal;
+            var mirrored = d - 2f * Vector3.Dot(d, n) * n;
+            float ml = mirrored.Length();
+            d = ml > 0.00001f ? mirrored / ml : Vector3.Zero;
+        }
+        var u = s * c * d;
+        float mass = Config.Mass;
+        transferredMomentum = (v - u).Length() * mass;
+        transferredEnergy = MathF.Max(0f, 0.5f * mass * s * s - 0.5f * mass * u.LengthSquared());
+    }
+
+    /// <summary>Loudness of a ricochet, 0..1: denser, faster bullets ring louder.</summary>
+    public float CalculateRicochetVolume(in HitInfo hitInfo)
+    {
+        if (Config is null)
+        {
+            return 0f;
+        }
+        return MathF.Min(1f, 0.45f * MathF.Sqrt(Config.Density * 0.001f * 0.001f * hitInfo.EntryEnergy * Config.StartSpeed));
+    }
+}

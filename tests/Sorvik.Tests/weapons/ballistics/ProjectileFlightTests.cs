@@ -1,0 +1,148 @@
+using System.Numerics;
+using Sorvik.Engine.Core;
+using Sorvik.Weapons;
+using Sorvik.Weapons.Ballistics;
+
+namespace Sorvik.Tests.Weapons.Ballistics;
+
+public sealed class ProjectileFlightTests : IDisposable
+{
+    private readonly BallisticsRig rig = new();
+
+    public void Dispose() => rig.Dispose();
+
+    [Fact]
+    public void TheDefaultProfileGetsItsDragFactorsFromItsShape()
+    {
+        var p = BallisticsRig.Bullet(BallisticsRig.DefaultProfile());
+        Assert.Equal(0.2f * MathF.PI * 0.00285f * 0.00285f * 0.5f, p.ForwardResistanceFactor, 1e-9f);
+        Assert.Equal(0.9f * MathF.PI * 0.00285f * 0.0127f * 0.5f, p.SideResistanceFactor, 1e-9f);
+        Assert.Equal(900f, p.Velocity.Z, 3);
+        Assert.Equal(1f, p.GetEnergy(), 5);
+    }
+
+    [Fact]
+    public void AtAFifthOfBattleScaleSpeedsWindAndGravityAreAFifthAndDragFiveTimesLarger()
+    {
+        rig.Settings.Wind = new Vector3(3f, 0f, 1f);
+        var full = BallisticsRig.Bullet(BallisticsRig.DefaultProfile());
+        var toy = BallisticsRig.Bullet(BallisticsRig.DefaultProfile(), scale: 0.2f);
+
+        Assert.Equal(180f, toy.Velocity.Length(), 3);
+        Assert.Equal(0.04f, toy.MinimalVelocitySquared, 5);
+        Assert.Equal(full.ForwardResistanceFactor * 5f, toy.ForwardResistanceFactor, 1e-9f);
+        Assert.Equal(full.SideResistanceFactor * 5f, toy.SideResistanceFactor, 1e-9f);
+        full.UpdateProjectile(1f / 120f);
+        toy.UpdateProjectile(1f / 120f);
+        Assert.Equal(full.Force.X / 5f, toy.Force.X, 1e-6f);
+        Assert.Equal(full.Force.Y / 5f, toy.Force.Y, 1e-6f);
+        Assert.Equal(full.Force.Z / 5f, toy.Force.Z, 1e-6f);
+    }
+
+    [Fact]
+    public void PerfectlyStraightFlightKeepsItsVelocityAndTheOwnStepMatchesTheBatch()
+    {
+        var straight = BallisticsRig.Bullet(BallisticsRig.DefaultProfile());
+        straight.perfectStraightFlight = true;
+        var v = straight.Velocity;
+        straight.UpdateProjectile(1f / 90f);
+        Assert.Equal(v, straight.Velocity);
+        Assert.Equal(1f + 0f, straight.GetPosition().Y, 5);
+
+        rig.Settings.Wind = Vector3.Zero;
+        var free = BallisticsRig.Bullet(BallisticsRig.DefaultProfile());
+        var state = free.CaptureEcsState();
+        var predicted = Sorvik.Dots.ProjectileIntegrator.Predict(state, new Sorvik.Dots.ProjectileParameters
+        {
+            Mass = 0.00356f,
+            InverseMass = 1f / 0.00356f,
+            ForwardResistance = free.ForwardResistanceFactor,
+            SideResistance = free.SideResistanceFactor,
+            SpeedScale = 1f,
+        }, new Sorvik.Dots.ProjectileStep { DeltaTime = 1f / 90f, Gravity = new Vector3(0f, -9.81f, 0f), AirDensity = 1.2f, ScaledNow = 0f });
+        free.UpdateProjectile(1f / 90f);
+        Assert.Equal(predicted.State.Velocity.X, free.Velocity.X, 1e-4f);
+        Assert.Equal(predicted.State.Velocity.Y, free.Velocity.Y, 1e-4f);
+        Assert.Equal(predicted.State.Velocity.Z, free.Velocity.Z, 1e-3f);
+    }
+
+    [Fact]
+    public void AStepWhilePausedChangesNothing()
+    {
+        var p = BallisticsRig.Bullet(BallisticsRig.DefaultProfile());
+        Time.TimeScale = 0f;
+        p.UpdateProjectile(1f / 90f);
+        Assert.Equal(new Vector3(0f, 1f, 0f), p.GetPosition());
+    }
+
+    [Fact]
+    public void AFiveSecondLifetimeEndsOnTheFirstStepAtOrAfterFiveSecondsOfLevelTime()
+    {
+        ProjectileUpdateManager.InstantiateProjectile(0, new Vector3(0f, 1000f, 0f), Quaternion.Identity, null, 70f, Sorvik.Ai.AiEnums.Team.None, null);
+        var bullet = Assert.Single(rig.Manager.ActiveProjectiles);
+        rig.Frames(4);
+        Assert.NotEqual(new Vector3(0f, 1000f, 0f), bullet.GetTransform().Position);
+        while (Time.TimeSinceLevelLoad < 4.98f)
+        {
+            rig.Frames(1);
+            Assert.Single(rig.Manager.ActiveProjectiles);
+        }
+        while (Time.TimeSinceLevelLoad < 5.02f)
+        {
+            rig.Frames(1);
+        }
+        Assert.Empty(rig.Manager.ActiveProjectiles);
+        Assert.Contains(bullet, rig.Manager.InactiveProjectiles);
+        Assert.False(bullet.GetTransform().SceneObject.ActiveSelf);
+    }
+
+    [Fact]
+    public void ALevelLoadRetiresEverythingInFlightAndKeepsThePool()
+    {
+        for (int i = 0; i < 3; i++)
+        {
+            ProjectileUpdateManager.InstantiateProjectile(2, new Vector3(i, 1f, 0f), Quaternion.Identity, null, 30f, Sorvik.Ai.AiEnums.Team.None, null);
+        }
+        Assert.Equal(3, rig.Manager.ActiveProjectiles.Count);
+        Assert.Equal(3, BulletTracer.ActiveProjectileTracers);
+        rig.Manager.RetireAllInFlight();
+        Assert.Empty(rig.Manager.ActiveProjectiles);
+        Assert.Equal(3, rig.Manager.InactiveProjectiles.Count);
+        rig.Frames(1);
+        Assert.Equal(3, BulletTracer.ActiveProjectileTracers);
+        rig.Frames(10);
+        Assert.Equal(0, BulletTracer.ActiveProjectileTracers);
+        Assert.Equal(0, rig.Manager.GetEcsSimulation().ActiveCount);
+    }
+
+    [Fact]
+    public void ARetiredTracerStaysInPlaceForOnePointOneTimesItsTrail()
+    {
+        ProjectileUpdateManager.InstantiateProjectile(2, new Vector3(0f, 1f, 0f), Quaternion.Identity, null, 30f, Sorvik.Ai.AiEnums.Team.None, null);
+        var bullet = (Projectile)rig.Manager.ActiveProjectiles[0];
+        var tracer = BulletTracer.TracerOf(bullet)!;
+        float trail = bullet.Config!.TracerTime;
+        rig.Frames(2);
+        bullet.DeactivateProjectile();
+        Assert.Equal(bullet.GetPosition(), tracer.tracer_transform!.Position);
+        Assert.Equal(Time.TimeSinceLevelLoad + 1.1f * trail, tracer.killTime, 4);
+        Assert.True(tracer.tracer_go!.ActiveSelf);
+        rig.Frames((int)MathF.Ceiling(1.1f * trail * 60f) + 1);
+        Assert.False(tracer.tracer_go.ActiveSelf);
+        Assert.Equal(0, BulletTracer.ActiveProjectileTracers);
+        Assert.Equal(1, BulletTracer.ReserveProjectileTracers);
+    }
+
+    [Fact]
+    public void ATrailShorterThanAFrameStillShowsTheLastFramesStreakAndGoesOnceItsNodeStops()
+    {
+        var trail = new SceneObject("trail").AddComponent<ProjectileTrail>();
+        trail.time = 0.01f;
+        trail.Sample(Vector3.Zero, 0f);
+        trail.Sample(new Vector3(0f, 0f, 6f), 1f / 60f);
+        trail.Sample(new Vector3(0f, 0f, 12f), 2f / 60f);
+        Assert.Equal(2, trail.PointCount);
+        trail.Sample(new Vector3(0f, 0f, 12f), 3f / 60f);
+        Assert.Equal(0, trail.PointCount);
+    }
+}
