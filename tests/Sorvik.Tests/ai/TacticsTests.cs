@@ -197,6 +197,27 @@ public sealed class TacticsTests : IDisposable
         Assert.False(unit.aiAttackLockSuppressedUntilIdle);
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void TheLockGivesTheAgentBackTheCanMoveItHadBefore(bool couldMove)
+    {
+        var (unit, _) = Pair(30f);
+        var agent = unit.SceneObject.AddComponent<Sorvik.Navigation.PathAgent>();
+        unit.pathAgent = agent;
+        agent.canMove = couldMove;
+        var (_, trigger) = LockableRifle(unit);
+        trigger.busy = true;
+        unit.UpdateAiAttackMovementLock();
+        Assert.True(unit.aiAttackMovementLocked);
+        Assert.False(agent.canMove);
+        trigger.busy = false;
+        rig.Wait(0.5f);
+        unit.UpdateAiAttackMovementLock();
+        Assert.False(unit.aiAttackMovementLocked);
+        Assert.Equal(couldMove, agent.canMove);
+    }
+
     [Fact]
     public void SwitchingWeaponsFreesALockedUnitAtOnce()
     {
