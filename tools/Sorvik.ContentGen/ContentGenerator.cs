@@ -42,6 +42,7 @@ public static class ContentGenerator
         files["controllers.json"] = Animation.ControllerTables.Write();
         Maps.SceneryContent.AddTo(files);
         Audio.SoundContent.AddTo(files);
+        files["effects.json"] = Effects.EffectContent.Write(weapons.Select(w => (w.Key, w.Family, w.Ranged, w.Muzzle is not null)));
         return files;
     }
 
