@@ -45,6 +45,7 @@ public static class ParticleSimulation
     private static readonly int[] drawCounts = new int[ParticleMaterials.Count];
     private static uint randomState = 0x9E3779B9u;
     private static int installedGeneration = -1;
+    private static FrameStep? installed;
 
     static ParticleSimulation()
     {
@@ -74,21 +75,21 @@ public static class ParticleSimulation
     /// <summary>Instanced draws queued in the last step (one per sprite in use).</summary>
     public static int DrawsQueued { get; private set; }
 
+    /// <summary>Milliseconds the last frame step took (pool, emission, simulation and queued draws).</summary>
+    public static double LastStepMilliseconds { get; private set; }
+
     /// <summary>Systems emitting now.</summary>
     public static int EmittingSystems => emitting.Count;
 
     /// <summary>Adds the frame step once per runtime generation (after the late step, before drawing).</summary>
     public static void EnsureInstalled()
     {
-        if (installedGeneration == EngineRuntime.Generation && FrameLoop.Find(StepName) is not null)
+        if (installedGeneration == EngineRuntime.Generation && installed is { IsRemoved: false })
         {
             return;
         }
         installedGeneration = EngineRuntime.Generation;
-        if (FrameLoop.Find(StepName) is null)
-        {
-            FrameLoop.InsertBefore(FrameSteps.Draw, StepName, RunStep);
-        }
+        installed = FrameLoop.Find(StepName) ?? FrameLoop.InsertBefore(FrameSteps.Draw, StepName, RunStep);
     }
 
     /// <summary>A cosmetic uniform value in [0, 1).</summary>
@@ -178,7 +179,9 @@ public static class ParticleSimulation
             DrawsQueued = 0;
             return;
         }
+        long start = System.Diagnostics.Stopwatch.GetTimestamp();
         Step(Time.DeltaTime, Camera.Main);
+        LastStepMilliseconds = System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds;
     }
 
     private static void Emit(float dt)
@@ -478,6 +481,7 @@ public static class ParticleSimulation
         sprites.Clear();
         randomState = 0x9E3779B9u;
         installedGeneration = -1;
+        installed = null;
         GroundHeight = DefaultGround;
     }
 }
