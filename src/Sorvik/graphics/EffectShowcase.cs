@@ -121,7 +121,7 @@ public sealed class EffectShowcase : Component
         placedAt = t.Position;
         ahead = Vector3.Normalize(new Vector3(t.Forward.X, 0f, t.Forward.Z));
         right = Vector3.Normalize(Vector3.Cross(Vector3.UnitY, ahead));
-        origin = t.Position + ahead * 3.2f + right * 1.3f;
+        origin = t.Position + ahead * 3.2f + right * 2.2f;
         foreach (var f in flashes)
         {
             if (f)

@@ -72,7 +72,7 @@ internal static class EffectContent
             ColorA = a,
             ColorB = b,
             Cone = cone,
-            Gravity = -0.02,
+            Gravity = -0.1,
             Drag = 2.6,
             SizeCurve = Grow,
             ColorCurve = SoftInOut,
@@ -98,16 +98,16 @@ internal static class EffectContent
         new("Spark")
         {
             Bursts = new[] { (0.0, n) },
-            Life = (life * 0.4, life),
+            Life = (life * 0.5, life),
             Speed = (speedHi * 0.45, speedHi),
-            Size = (0.012, 0.022),
+            Size = (0.018, 0.032),
             ColorA = hot,
             ColorB = cool,
             Cone = 55,
             Gravity = 0.7,
             Drag = 1.2,
-            Stretch = 0.028,
-            ColorCurve = new[] { (0.0, "#FFFFFFFF"), (0.5, "#FFC880FF"), (1.0, "#FF602000") },
+            Stretch = 0.035,
+            ColorCurve = new[] { (0.0, "#FFFFFFFF"), (0.6, "#FFD090FF"), (1.0, "#FF702000") },
             GroundFade = 0,
             Bounce = 0.3,
         };
@@ -169,8 +169,8 @@ internal static class EffectContent
         }),
         new Impact("impact_metal", "Metal", "impact_metal_0", new[]
         {
-            Sparks(18, 9.5, 0.38),
-            Glow("#FFD89AFF", 0.32, 0.07),
+            Sparks(20, 9.5, 0.5),
+            Glow("#FFD89AFF", 0.45, 0.09),
             Dust("#4A4846AA", "#5C5A5699", 2, 0.2, cone: 20, life: 0.9, speed: 0.8),
         }),
         new Impact("impact_stone", "Stone", "impact_stone_0", new[]
