@@ -118,57 +118,45 @@ public static class ParticleSimulation
     internal static void StartEmitting(ParticleSystem system)
     {
         EnsureInstalled();
-        if (system.PlayingIndex < 0)
-        {
-            system.PlayingIndex = emitting.Count;
-            emitting.Add(system);
-        }
+        Add(emitting, system, ref system.PlayingIndex);
     }
 
-    internal static void StopEmitting(ParticleSystem system)
-    {
-        int i = system.PlayingIndex;
-        if (i < 0)
-        {
-            return;
-        }
-        int last = emitting.Count - 1;
-        if (i != last)
-        {
-            var moved = emitting[last];
-            emitting[i] = moved;
-            moved.PlayingIndex = i;
-        }
-        emitting.RemoveAt(last);
-        system.PlayingIndex = -1;
-    }
+    internal static void StopEmitting(ParticleSystem system) => Remove(emitting, ref system.PlayingIndex, static (s, i) => s.PlayingIndex = i);
 
     internal static void AddSprite(BillboardSprite sprite)
     {
         EnsureInstalled();
-        if (sprite.ListIndex < 0)
+        Add(sprites, sprite, ref sprite.ListIndex);
+    }
+
+    internal static void RemoveSprite(BillboardSprite sprite) => Remove(sprites, ref sprite.ListIndex, static (s, i) => s.ListIndex = i);
+
+    // Lists whose members know their own index, so removal swaps the last one in (O(1), order not kept).
+    private static void Add<T>(List<T> list, T item, ref int index)
+    {
+        if (index < 0)
         {
-            sprite.ListIndex = sprites.Count;
-            sprites.Add(sprite);
+            index = list.Count;
+            list.Add(item);
         }
     }
 
-    internal static void RemoveSprite(BillboardSprite sprite)
+    private static void Remove<T>(List<T> list, ref int index, Action<T, int> setIndex)
     {
-        int i = sprite.ListIndex;
+        int i = index;
         if (i < 0)
         {
             return;
         }
-        int last = sprites.Count - 1;
+        int last = list.Count - 1;
         if (i != last)
         {
-            var moved = sprites[last];
-            sprites[i] = moved;
-            moved.ListIndex = i;
+            var moved = list[last];
+            list[i] = moved;
+            setIndex(moved, i);
         }
-        sprites.RemoveAt(last);
-        sprite.ListIndex = -1;
+        list.RemoveAt(last);
+        index = -1;
     }
 
     private static void RunStep()

@@ -128,43 +128,13 @@ public sealed class ParticleSystem : Component
     }
 
     /// <summary>Clears this system's particles and starts emitting from the beginning; with children, those under it too.</summary>
-    public void Play(bool withChildren = true)
-    {
-        if (withChildren)
-        {
-            ForChildren(static s => s.PlaySelf());
-        }
-        else
-        {
-            PlaySelf();
-        }
-    }
+    public void Play(bool withChildren = true) => Apply(withChildren, static s => s.PlaySelf());
 
     /// <summary>Stops emitting; particles already out live on.</summary>
-    public void Stop(bool withChildren = true)
-    {
-        if (withChildren)
-        {
-            ForChildren(static s => s.StopSelf());
-        }
-        else
-        {
-            StopSelf();
-        }
-    }
+    public void Stop(bool withChildren = true) => Apply(withChildren, static s => s.StopSelf());
 
     /// <summary>Removes every live particle of the system (and of those under it).</summary>
-    public void Clear(bool withChildren = true)
-    {
-        if (withChildren)
-        {
-            ForChildren(static s => s.ClearSelf());
-        }
-        else
-        {
-            ClearSelf();
-        }
-    }
+    public void Clear(bool withChildren = true) => Apply(withChildren, static s => s.ClearSelf());
 
     /// <summary>True while the system (or one under it) emits or has live particles.</summary>
     public bool IsAlive(bool withChildren = true)
@@ -252,8 +222,13 @@ public sealed class ParticleSystem : Component
 
     internal void FinishEmitting() => IsEmitting = false;
 
-    private void ForChildren(Action<ParticleSystem> action)
+    private void Apply(bool withChildren, Action<ParticleSystem> action)
     {
+        if (!withChildren)
+        {
+            action(this);
+            return;
+        }
         childScratch.Clear();
         SceneObject.GetComponentsInChildren(childScratch, includeInactive: true);
         for (int i = 0; i < childScratch.Count; i++)

@@ -39,6 +39,45 @@ public struct ParticleBurst
     }
 }
 
+/// <summary>Where a life fraction falls among ascending key times.</summary>
+internal static class ParticleKeys
+{
+    /// <summary>Throws unless <paramref name="times"/> ascend.</summary>
+    public static void CheckAscending(float[] times, string what)
+    {
+        for (int i = 1; i < times.Length; i++)
+        {
+            if (times[i] < times[i - 1])
+            {
+                throw new ArgumentException($"{what} keys must be in ascending time.", "keys");
+            }
+        }
+    }
+
+    /// <summary>The key pair around <paramref name="t"/>: <paramref name="lower"/> and the blend <paramref name="f"/> towards the next (0 beyond the ends).</summary>
+    public static void Locate(float[] times, float t, out int lower, out float f)
+    {
+        int n = times.Length;
+        f = 0f;
+        if (t <= times[0])
+        {
+            lower = 0;
+            return;
+        }
+        for (int i = 1; i < n; i++)
+        {
+            if (t <= times[i])
+            {
+                float span = times[i] - times[i - 1];
+                lower = i - 1;
+                f = span > 0f ? (t - times[i - 1]) / span : 1f;
+                return;
+            }
+        }
+        lower = n - 1;
+    }
+}
+
 /// <summary>
 /// A factor over a particle's life: keys of (life fraction, value), in ascending time, linearly interpolated and
 /// held flat beyond the ends. No keys means 1 everywhere.
@@ -52,17 +91,9 @@ public sealed class ParticleCurve
     public ParticleCurve(params (float Time, float Value)[] keys)
     {
         ArgumentNullException.ThrowIfNull(keys);
-        times = new float[keys.Length];
-        values = new float[keys.Length];
-        for (int i = 0; i < keys.Length; i++)
-        {
-            if (i > 0 && keys[i].Time < keys[i - 1].Time)
-            {
-                throw new ArgumentException("Curve keys must be in ascending time.", nameof(keys));
-            }
-            times[i] = keys[i].Time;
-            values[i] = keys[i].Value;
-        }
+        times = Array.ConvertAll(keys, k => k.Time);
+        values = Array.ConvertAll(keys, k => k.Value);
+        ParticleKeys.CheckAscending(times, "Curve");
     }
 
     /// <summary>1 over the whole life.</summary>
@@ -72,25 +103,12 @@ public sealed class ParticleCurve
 
     public float Evaluate(float t)
     {
-        int n = times.Length;
-        if (n == 0)
+        if (times.Length == 0)
         {
             return 1f;
         }
-        if (t <= times[0])
-        {
-            return values[0];
-        }
-        for (int i = 1; i < n; i++)
-        {
-            if (t <= times[i])
-            {
-                float span = times[i] - times[i - 1];
-                float f = span > 0f ? (t - times[i - 1]) / span : 1f;
-                return values[i - 1] + (values[i] - values[i - 1]) * f;
-            }
-        }
-        return values[n - 1];
+        ParticleKeys.Locate(times, t, out int i, out float f);
+        return f > 0f ? values[i] + (values[i + 1] - values[i]) * f : values[i];
     }
 }
 
@@ -106,18 +124,9 @@ public sealed class ParticleGradient
     public ParticleGradient(params (float Time, EngineColor Color)[] keys)
     {
         ArgumentNullException.ThrowIfNull(keys);
-        times = new float[keys.Length];
-        colors = new Vector4[keys.Length];
-        for (int i = 0; i < keys.Length; i++)
-        {
-            if (i > 0 && keys[i].Time < keys[i - 1].Time)
-            {
-                throw new ArgumentException("Gradient keys must be in ascending time.", nameof(keys));
-            }
-            times[i] = keys[i].Time;
-            var c = keys[i].Color;
-            colors[i] = new Vector4(c.R, c.G, c.B, c.A);
-        }
+        times = Array.ConvertAll(keys, k => k.Time);
+        colors = Array.ConvertAll(keys, k => new Vector4(k.Color.R, k.Color.G, k.Color.B, k.Color.A));
+        ParticleKeys.CheckAscending(times, "Gradient");
     }
 
     /// <summary>White, opaque, over the whole life.</summary>
@@ -128,24 +137,11 @@ public sealed class ParticleGradient
 
     public Vector4 Evaluate(float t)
     {
-        int n = times.Length;
-        if (n == 0)
+        if (times.Length == 0)
         {
             return Vector4.One;
         }
-        if (t <= times[0])
-        {
-            return colors[0];
-        }
-        for (int i = 1; i < n; i++)
-        {
-            if (t <= times[i])
-            {
-                float span = times[i] - times[i - 1];
-                float f = span > 0f ? (t - times[i - 1]) / span : 1f;
-                return Vector4.Lerp(colors[i - 1], colors[i], f);
-            }
-        }
-        return colors[n - 1];
+        ParticleKeys.Locate(times, t, out int i, out float f);
+        return f > 0f ? Vector4.Lerp(colors[i], colors[i + 1], f) : colors[i];
     }
 }
