@@ -61,7 +61,17 @@ public static class ParticleSimulation
     /// The height of the ground under a point, for the soft ground fade and bouncing; by default the point's own
     /// height. The game sets it to its terrain and scenery probe.
     /// </summary>
-    public static Func<Vector3, float> GroundHeight { get; set; } = DefaultGround;
+    public static Func<Vector3, float> GroundHeight
+    {
+        get => groundHeight;
+        set
+        {
+            groundHeight = value ?? DefaultGround;
+            probeFrame = -1;
+        }
+    }
+
+    private static Func<Vector3, float> groundHeight = DefaultGround;
 
     /// <summary>Particles alive now.</summary>
     public static int LiveParticles { get; private set; }
@@ -458,6 +468,23 @@ public static class ParticleSimulation
 
     private static float DefaultGround(Vector3 position) => position.Y;
 
+    private static int probeFrame = -1;
+    private static Vector3 probePosition;
+    private static float probeHeight;
+
+    /// <summary>The ground under a starting system; the systems of one effect share one probe in a frame.</summary>
+    internal static float GroundUnder(Vector3 position)
+    {
+        if (probeFrame == Time.FrameCount && Vector3.DistanceSquared(position, probePosition) < 1e-4f)
+        {
+            return probeHeight;
+        }
+        probeFrame = Time.FrameCount;
+        probePosition = position;
+        probeHeight = groundHeight(position);
+        return probeHeight;
+    }
+
     private static void ResetState()
     {
         Array.Clear(ring);
@@ -470,6 +497,7 @@ public static class ParticleSimulation
         randomState = 0x9E3779B9u;
         installedGeneration = -1;
         installed = null;
-        GroundHeight = DefaultGround;
+        probeFrame = -1;
+        groundHeight = DefaultGround;
     }
 }

@@ -202,7 +202,7 @@ public sealed class ParticleSystem : Component
         var scale = Transform.LossyScale;
         WorldScale = MathF.Max(MathF.Abs(scale.X), MathF.Max(MathF.Abs(scale.Y), MathF.Abs(scale.Z)));
         var position = Transform.Position;
-        GroundY = ParticleSimulation.GroundHeight(position);
+        GroundY = ParticleSimulation.GroundUnder(position);
         IsEmitting = true;
         ParticleSimulation.StartEmitting(this);
     }
