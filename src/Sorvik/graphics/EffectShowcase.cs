@@ -95,7 +95,8 @@ public sealed class EffectShowcase : Component
                 var p = origin + right * ((i - (Order.Length - 1) * 0.5f) * 0.6f);
                 p.Y = ParticleSimulation.GroundHeight(p + new Vector3(0f, 2f, 0f));
                 bool water = Order[i] == "impact_water";
-                ImpactEffects.SpawnForRay(template, water, p, cam.Transform.Position, 70f, 1, 1f);
+                // Shots come from a firing line off to the left, as a camera beside a battle sees them.
+                ImpactEffects.SpawnForRay(template, water, p, p - right * 30f + new Vector3(0f, 1.4f, 0f), 70f, 1, 1f);
             }
         }
         if (now >= nextFlash)

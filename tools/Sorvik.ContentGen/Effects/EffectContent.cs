@@ -100,7 +100,7 @@ internal static class EffectContent
             Bursts = new[] { (0.0, n) },
             Life = (life * 0.5, life),
             Speed = (speedHi * 0.45, speedHi),
-            Size = (0.018, 0.032),
+            Size = (0.035, 0.06),
             ColorA = hot,
             ColorB = cool,
             Cone = 55,
@@ -170,7 +170,7 @@ internal static class EffectContent
         new Impact("impact_metal", "Metal", "impact_metal_0", new[]
         {
             Sparks(20, 9.5, 0.5),
-            Glow("#FFD89AFF", 0.45, 0.09),
+            Glow("#FFD89AFF", 0.5, 0.12),
             Dust("#4A4846AA", "#5C5A5699", 2, 0.2, cone: 20, life: 0.9, speed: 0.8),
         }),
         new Impact("impact_stone", "Stone", "impact_stone_0", new[]

@@ -119,7 +119,7 @@ public static class ParticleMaterials
                     case ParticleSprite.Spark:
                     {
                         // Long along v, thin along u, hottest in the middle.
-                        float across = MathF.Exp(-u * u * 40f);
+                        float across = MathF.Exp(-u * u * 14f);
                         float along = Math.Clamp(1f - MathF.Abs(v), 0f, 1f);
                         a = across * MathF.Sqrt(along);
                         break;
