@@ -26,6 +26,7 @@ internal static class Benchmarks
         ("animation", AnimationBench.Run),
         ("units", UnitsBench.Run),
         ("ballistics", BallisticsBench.Run),
+        ("effects", EffectsBench.Run),
     ];
 
     public static string[] Names => Array.ConvertAll(all, b => b.Name);

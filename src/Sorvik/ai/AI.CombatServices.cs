@@ -86,36 +86,4 @@ public sealed partial class AI
 
     // TODO: the friendly-crowd melee line comes with melee engagement.
     private bool HasCloseMeleeLineThroughFriendlyCrowd(TargetPoint? enemy, float fov) => false;
-
-    /// <summary>
-    /// The reaction to being hit or shot at. This form handles near misses only: one that came close and whose
-    /// attacker is in sight makes a Passive unit flee and any other unit without a valid enemy take the attacker.
-    /// </summary>
-    // TODO: confirmed damage, hatred, retaliation and the commitment rules come with the damage reaction.
-    public void ReactToDamageSource(Transform? damager, bool confirmedDamage, TargetPoint? knownThreat, float attemptedAttackRange)
-    {
-        if (damager is null || !damager)
-        {
-            return;
-        }
-        var threat = knownThreat ?? damager.Root.GetComponent<TargetPoint>();
-        if (threat is null || !threat || Sorvik.Combat.Cheats.CheatSettings.IsInvisible(threat))
-        {
-            return;
-        }
-        if (!IsNearbyAttackThreat(damager, attemptedAttackRange) || !HasPerceptionSightLine(threat, out var sight))
-        {
-            return;
-        }
-        if (ab == AiEnums.AttackBehaviour.Passive)
-        {
-            BeginInvestigation(damager.Position);
-            investigationUntil = MathF.Min(investigationUntil, LevelTime + 2.2f);
-            return;
-        }
-        if (!AiEnums.isFriendly(threat.team, friend) && !IsValidEnemyTarget(activeEnemy) && IsValidEnemyTarget(threat))
-        {
-            SetActiveEnemy(threat, EnemyKnowledgeSource.Visual, sight);
-        }
-    }
 }

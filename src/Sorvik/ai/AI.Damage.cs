@@ -14,8 +14,15 @@ public sealed partial class AI
     /// <summary>Whoever dealt the lethal hit, or none.</summary>
     public Transform? lethalDamageSource;
 
-    /// <summary>Remembers who dealt the lethal hit.</summary>
-    public void RecordLethalDamageSource(Transform? damager) => lethalDamageSource = damager;
+    /// <summary>Remembers who dealt the lethal hit; a hostile one also as the confirmed damage source the death alert reads.</summary>
+    public void RecordLethalDamageSource(Transform? damager)
+    {
+        lethalDamageSource = damager;
+        if (!died)
+        {
+            RecordConfirmedDamageSource(damager);
+        }
+    }
 
     /// <summary>Sets the cause the coming death is reported with.</summary>
     public void SetPendingDeathCause(DamageCause cause) => pendingDeathCause = cause;

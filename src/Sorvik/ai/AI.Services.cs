@@ -12,13 +12,6 @@ namespace Sorvik.Ai;
 public sealed partial class AI
 {
     /// <summary>
-    /// Receives a hit's damage payload. Units do not react to damage until the damage reaction lands: nothing happens.
-    /// </summary>
-    public override void take_damage(object?[] arr)
-    {
-    }
-
-    /// <summary>
     /// The unit dies: a least form of the death hand-over. The unit is marked dead, its perception requests turn
     /// stale, its queued animation work is dropped and it leaves the battle with its body hidden until ragdolls exist.
     /// </summary>
@@ -39,6 +32,7 @@ public sealed partial class AI
         }
         aiRangedAttackHeld = false;
         ClearActiveEnemy();
+        BroadcastDeathAlert();
         LeaveBattleAsDead();
     }
 

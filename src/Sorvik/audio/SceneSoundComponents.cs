@@ -3,13 +3,16 @@ using Sorvik.Engine.Core;
 
 namespace Sorvik.Audio;
 
-/// <summary>Plays one table sound as an impact where its object starts; the sound stays there.</summary>
+/// <summary>
+/// Plays one table sound as an impact where its object is switched on (so a pooled effect plays it again each
+/// time it is reused); the sound stays there.
+/// </summary>
 public sealed class OnAwakeSoundPlay : Component
 {
     /// <summary>The sound identifier.</summary>
     public string? AudioName { get; set; }
 
-    protected override void Start()
+    protected override void OnEnable()
     {
         var handle = Sound.PlayImpactSound(AudioName, Transform.Position, 1f);
         Sound.ApplyToyAiPitch(handle, Transform);

@@ -167,6 +167,7 @@ public sealed class GameState : Component
     {
         TimeSettings.ShowUI();
         BattleGcMode.Enter();
+        Sorvik.Graphics.ImpactEffects.OnPlay();
         isEditing = false;
     }
 

@@ -96,6 +96,24 @@ piercing hit may turn the bullet), `maxPenetration` (path density the bullet pie
 density per metre times metres), `ricochetChance` (the chance head-on and grazing, eased in between),
 `lifetime` (s), `minimalVelocity` (m/s) and `useTracer`. `materials`: one row per surface kind with `kind`,
 `density`, `ricochetMultiplier`, `allowRicochet` and `allowPenetration`. `wind`: world wind in m/s.
+## effects.json
+Impact effects and muzzle flashes. `impacts`: one per effect, with `name` (`impact_default`, `impact_dirt`,
+`impact_metal`, `impact_stone`, `impact_water`, `impact_wood`, `impact_glass`, `impact_fabric`, `impact_plastic`,
+`impact_flesh`, `impact_flesh_yellow`, `impact_flesh_green`, `impact_flesh_noblood`), `kind`, `sound` (a sound
+identifier played where the effect starts), `maxScale` (the cap on resizing) and `emitters`, particle systems
+played together. An effect's +z points out of the surface or back at the shooter; sizes are for a hit of damage
+70. Each emitter: `sprite` (`Puff`, `Chunk`, `Drop`, `Glow`, `Spark`, `Flash`), `duration` (s), `bursts`
+([time, count] pairs), `rate` (per s), `life`, `speed` (m/s), `size` (m), `spin` (degrees/s) as [min, max],
+`aspect` (height over width), `colorA`/`colorB` (the start colour is a random blend, "#RRGGBBAA"), `cone`
+(half-angle in degrees about +z), `radius` (spawn disc), `gravity` (multiple of 9.81 m/s²; negative rises),
+`drag` (share of speed lost per s), `sizeCurve` ([life fraction, factor]) and `colorCurve` ([life fraction,
+"#RRGGBBAA" factor]), `stretch` (seconds of travel a sprite is drawn stretched over; 0 faces the camera),
+`groundFade` (m over which sprites fade into the ground; 0 none) and `bounce` (share of downward speed kept
+on hitting the ground; negative passes through). `materials`: the material list, one tag per surface `kind`
+with its `fx`; the flesh kinds add `setting` ("blood") and `variants` ([`value`, `fx`]: at "blood" 0 the
+no-blood effect). `muzzleFlashes`: one per gun `family` with the flash sprite's `size` (metres at flash scale
+1), the flame `tongue` length, `color` and `core` colours, the light's `lightRange`, `lightMin`, `lightMax` and
+`smoothing`, and the `emitters` of its smoke. `weapons`: weapon key to flash family.
 ## clips.anim
 The unit rig's animation clips, sampled at 30 frames a second, little-endian (strings are .NET binary
 strings: a 7-bit-encoded length, then UTF-8):

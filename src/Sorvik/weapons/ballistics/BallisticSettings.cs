@@ -179,11 +179,8 @@ public sealed class BallisticSettings : Component
         {
             return;
         }
-        var copy = SceneObject.Instantiate(hitFx, hit.Point + hit.Normal * 0.01f, Quaternion.Identity);
-        // TODO: the toy pitch stamp, and an emitter set's facing along effectNormal with its own resize, come with the battle-scale cheats and the impact effects.
+        // The toy pitch stamp comes with the battle-scale cheats.
         _ = audioPitchMultiplier;
-        _ = effectNormal;
-        copy.Transform.LocalScale *= battleScaleSnapshot * (damage / 70f);
-        copy.SetActive(true);
+        Sorvik.Graphics.ImpactEffects.Spawn(hitFx, hit.Point, hit.Normal, damage, effectNormal, battleScaleSnapshot);
     }
 }

@@ -38,7 +38,6 @@ public sealed class BallisticSettingsTests : IDisposable
         var copy = Assert.Single(Spawned.All);
         Assert.Equal(new Vector3(scale), copy.Transform.LocalScale);
         Assert.Equal(new Vector3(1.01f, 2f, 3f), copy.Transform.Position);
-        Assert.Null(copy.Transform.Parent);
         BallisticSettings.InstantiateFX(hit, null, damage);
         Assert.Single(Spawned.All);
     }

@@ -1,0 +1,503 @@
+using System.Numerics;
+using Sorvik.Engine.Core;
+using EngineColor = Sorvik.Engine.Core.Color;
+
+namespace Sorvik.Engine.Rendering.Particles;
+
+/// <summary>
+/// Simulates and draws every particle of every <see cref="ParticleSystem"/> and every <see cref="BillboardSprite"/>
+/// in one frame step after the late step. Particles live in one fixed ring: when it is full, the oldest
+/// particle gives way to the new one, so nothing grows without bound. Drawing queues one instanced draw per
+/// sprite, so the number of draw calls does not grow with the number of effects. Cosmetic random draws come
+/// from a stream of their own, never from the gameplay stream. Main thread only.
+/// </summary>
+public static class ParticleSimulation
+{
+    /// <summary>Name of the frame step that advances pooled effects and particles and queues their draws.</summary>
+    public const string StepName = "Particles";
+
+    /// <summary>Particles alive at once at most; the oldest gives way beyond it.</summary>
+    public const int Capacity = 32768;
+
+    private struct Particle
+    {
+        public ParticleSystem? Owner;
+        public int Generation;
+        public Vector3 Position;
+        public Vector3 Velocity;
+        public float Age;
+        public float Life;
+        public float Size;
+        public float Rotation;
+        public float Spin;
+        public Vector4 Color;
+        public float GroundY;
+        public float GravityAccel;
+    }
+
+    private static readonly Particle[] ring = new Particle[Capacity];
+    private static int tail;   // oldest slot that may be alive
+    private static int span;   // slots from tail that may be alive
+    private static readonly List<ParticleSystem> emitting = new();
+    private static readonly List<BillboardSprite> sprites = new();
+    private static readonly Matrix4x4[][] matrices = new Matrix4x4[ParticleMaterials.Count][];
+    private static readonly EngineColor[][] colors = new EngineColor[ParticleMaterials.Count][];
+    private static readonly int[] drawCounts = new int[ParticleMaterials.Count];
+    private static uint randomState = 0x9E3779B9u;
+    private static int installedGeneration = -1;
+    private static FrameStep? installed;
+
+    static ParticleSimulation()
+    {
+        for (int i = 0; i < ParticleMaterials.Count; i++)
+        {
+            matrices[i] = new Matrix4x4[256];
+            colors[i] = new EngineColor[256];
+        }
+        EngineRuntime.RegisterReset(ResetState);
+    }
+
+    /// <summary>
+    /// The height of the ground under a point, for the soft ground fade and bouncing; by default the point's own
+    /// height. The game sets it to its terrain and scenery probe.
+    /// </summary>
+    public static Func<Vector3, float> GroundHeight
+    {
+        get => groundHeight;
+        set
+        {
+            groundHeight = value ?? DefaultGround;
+            probeFrame = -1;
+        }
+    }
+
+    private static Func<Vector3, float> groundHeight = DefaultGround;
+
+    /// <summary>Particles alive now.</summary>
+    public static int LiveParticles { get; private set; }
+
+    /// <summary>Particles that gave way to newer ones because the ring was full, since start-up.</summary>
+    public static long ParticlesRecycled { get; private set; }
+
+    /// <summary>Sprite instances queued for drawing in the last step.</summary>
+    public static int InstancesDrawn { get; private set; }
+
+    /// <summary>Instanced draws queued in the last step (one per sprite in use).</summary>
+    public static int DrawsQueued { get; private set; }
+
+    /// <summary>Milliseconds the last frame step took (pool, emission, simulation and queued draws).</summary>
+    public static double LastStepMilliseconds { get; private set; }
+
+    /// <summary>Systems emitting now.</summary>
+    public static int EmittingSystems => emitting.Count;
+
+    /// <summary>Adds the frame step once per runtime generation (after the late step, before drawing).</summary>
+    public static void EnsureInstalled()
+    {
+        if (installedGeneration == EngineRuntime.Generation && installed is { IsRemoved: false })
+        {
+            return;
+        }
+        installedGeneration = EngineRuntime.Generation;
+        installed = FrameLoop.Find(StepName) ?? FrameLoop.InsertBefore(FrameSteps.Draw, StepName, RunStep);
+    }
+
+    /// <summary>A cosmetic uniform value in [0, 1).</summary>
+    public static float Random()
+    {
+        uint x = randomState;
+        x ^= x << 13;
+        x ^= x >> 17;
+        x ^= x << 5;
+        randomState = x;
+        return (x >> 8) * (1f / 16777216f);
+    }
+
+    /// <summary>Restarts the cosmetic stream (tests and benchmarks).</summary>
+    public static void SeedCosmetic(uint seed) => randomState = seed == 0 ? 0x9E3779B9u : seed;
+
+    /// <summary>Advances everything by <paramref name="deltaTime"/> and queues the draws seen from <paramref name="camera"/> (none: no draws).</summary>
+    public static void Step(float deltaTime, Camera? camera)
+    {
+        EffectPool.Step();
+        Emit(deltaTime);
+        Simulate(deltaTime);
+        QueueDraws(camera);
+    }
+
+    internal static void StartEmitting(ParticleSystem system)
+    {
+        EnsureInstalled();
+        Add(emitting, system, ref system.PlayingIndex);
+    }
+
+    internal static void StopEmitting(ParticleSystem system) => Remove(emitting, ref system.PlayingIndex, static (s, i) => s.PlayingIndex = i);
+
+    internal static void AddSprite(BillboardSprite sprite)
+    {
+        EnsureInstalled();
+        Add(sprites, sprite, ref sprite.ListIndex);
+    }
+
+    internal static void RemoveSprite(BillboardSprite sprite) => Remove(sprites, ref sprite.ListIndex, static (s, i) => s.ListIndex = i);
+
+    // Lists whose members know their own index, so removal swaps the last one in (O(1), order not kept).
+    private static void Add<T>(List<T> list, T item, ref int index)
+    {
+        if (index < 0)
+        {
+            index = list.Count;
+            list.Add(item);
+        }
+    }
+
+    private static void Remove<T>(List<T> list, ref int index, Action<T, int> setIndex)
+    {
+        int i = index;
+        if (i < 0)
+        {
+            return;
+        }
+        int last = list.Count - 1;
+        if (i != last)
+        {
+            var moved = list[last];
+            list[i] = moved;
+            setIndex(moved, i);
+        }
+        list.RemoveAt(last);
+        index = -1;
+    }
+
+    private static void RunStep()
+    {
+        if (emitting.Count == 0 && span == 0 && sprites.Count == 0 && EffectPool.ActiveCount == 0)
+        {
+            InstancesDrawn = 0;
+            DrawsQueued = 0;
+            return;
+        }
+        long start = System.Diagnostics.Stopwatch.GetTimestamp();
+        Step(Time.DeltaTime, Camera.Main);
+        LastStepMilliseconds = System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+    }
+
+    private static void Emit(float dt)
+    {
+        // Walk backwards: a system that finishes removes itself by swapping with the last.
+        for (int i = emitting.Count - 1; i >= 0; i--)
+        {
+            if (i >= emitting.Count)
+            {
+                continue;
+            }
+            var s = emitting[i];
+            if (s.IsDestroyed)
+            {
+                StopEmitting(s);
+                continue;
+            }
+            float before = s.Time;
+            float after = before + dt;
+            float duration = MathF.Max(0f, s.Duration);
+            var bursts = s.Bursts;
+            while (s.NextBurst < bursts.Length && bursts[s.NextBurst].Time <= after)
+            {
+                int n = bursts[s.NextBurst].Count;
+                for (int k = 0; k < n; k++)
+                {
+                    Spawn(s);
+                }
+                s.NextBurst++;
+            }
+            if (s.RateOverTime > 0f)
+            {
+                float emitEnd = MathF.Min(after, duration);
+                float window = MathF.Max(0f, emitEnd - before);
+                s.RateCarry += window * s.RateOverTime;
+                while (s.RateCarry >= 1f)
+                {
+                    s.RateCarry -= 1f;
+                    Spawn(s);
+                }
+            }
+            s.Time = after;
+            if (after >= duration)
+            {
+                if (s.Looping && duration > 0f)
+                {
+                    s.Time = after - duration;
+                    s.NextBurst = 0;
+                }
+                else
+                {
+                    s.FinishEmitting();
+                    StopEmitting(s);
+                }
+            }
+        }
+    }
+
+    private static void Spawn(ParticleSystem s)
+    {
+        if (span == Capacity)
+        {
+            // Full: the oldest particle gives way.
+            ref var oldest = ref ring[tail];
+            if (oldest.Owner is { } o)
+            {
+                LiveParticles--;
+                if (oldest.Generation == o.Generation && o.ParticleCount > 0)
+                {
+                    o.ParticleCount--;
+                }
+            }
+            oldest.Owner = null;
+            tail = (tail + 1) % Capacity;
+            span--;
+            ParticlesRecycled++;
+        }
+        int slot = (tail + span) % Capacity;
+        span++;
+        ref var p = ref ring[slot];
+        var t = s.Transform;
+        float scale = s.WorldScale;
+        var rotation = t.Rotation;
+        var origin = t.Position;
+        if (s.ShapeRadius > 0f)
+        {
+            float a = Random() * MathF.Tau;
+            float r = MathF.Sqrt(Random()) * s.ShapeRadius * scale;
+            origin += Vector3.Transform(new Vector3(MathF.Cos(a) * r, MathF.Sin(a) * r, 0f), rotation);
+        }
+        // A direction in the cone about +z: cos(theta) uniform gives an even spread over the cap.
+        float cone = Math.Clamp(s.ConeAngle, 0f, 180f) * (MathF.PI / 180f);
+        float cosT = 1f - Random() * (1f - MathF.Cos(cone));
+        float sinT = MathF.Sqrt(MathF.Max(0f, 1f - cosT * cosT));
+        float phi = Random() * MathF.Tau;
+        var local = new Vector3(MathF.Cos(phi) * sinT, MathF.Sin(phi) * sinT, cosT);
+        var dir = Vector3.Transform(local, rotation);
+        p.Owner = s;
+        p.Generation = s.Generation;
+        p.Position = origin;
+        p.Velocity = dir * (s.StartSpeed.Lerp(Random()) * scale);
+        p.Age = 0f;
+        p.Life = MathF.Max(0.001f, s.StartLifetime.Lerp(Random()));
+        p.Size = s.StartSize.Lerp(Random()) * scale;
+        p.Rotation = s.StartRotation.Lerp(Random()) * (MathF.PI / 180f);
+        p.Spin = s.RotationSpeed.Lerp(Random()) * (MathF.PI / 180f) * (Random() < 0.5f ? -1f : 1f);
+        var ca = s.StartColorA;
+        var cb = s.StartColorB;
+        float m = Random();
+        p.Color = new Vector4(ca.R + (cb.R - ca.R) * m, ca.G + (cb.G - ca.G) * m, ca.B + (cb.B - ca.B) * m, ca.A + (cb.A - ca.A) * m);
+        p.GroundY = s.GroundY;
+        p.GravityAccel = s.Gravity * 9.81f * scale;
+        s.ParticleCount++;
+        LiveParticles++;
+    }
+
+    private static void Simulate(float dt)
+    {
+        for (int k = 0; k < span; k++)
+        {
+            ref var p = ref ring[(tail + k) % Capacity];
+            var owner = p.Owner;
+            if (owner is null)
+            {
+                continue;
+            }
+            if (p.Generation != owner.Generation)
+            {
+                // Cleared or destroyed: its count was already reset.
+                p.Owner = null;
+                LiveParticles--;
+                continue;
+            }
+            p.Age += dt;
+            if (p.Age >= p.Life)
+            {
+                p.Owner = null;
+                owner.ParticleCount--;
+                LiveParticles--;
+                continue;
+            }
+            p.Velocity.Y -= p.GravityAccel * dt;
+            if (owner.Drag > 0f)
+            {
+                p.Velocity *= MathF.Max(0f, 1f - owner.Drag * dt);
+            }
+            p.Position += p.Velocity * dt;
+            p.Rotation += p.Spin * dt;
+            if (owner.Bounce >= 0f)
+            {
+                float rest = p.GroundY + p.Size * 0.2f;
+                if (p.Position.Y < rest)
+                {
+                    p.Position.Y = rest;
+                    if (p.Velocity.Y < 0f)
+                    {
+                        p.Velocity.Y = -p.Velocity.Y * owner.Bounce;
+                        p.Velocity.X *= 0.55f;
+                        p.Velocity.Z *= 0.55f;
+                        p.Spin *= 0.5f;
+                        if (p.Velocity.Y < 0.3f)
+                        {
+                            p.Velocity = Vector3.Zero;
+                            p.Spin = 0f;
+                            p.GravityAccel = 0f;
+                        }
+                    }
+                }
+            }
+        }
+        // Forget the dead run at the old end so the walk stays as short as what is alive.
+        while (span > 0 && ring[tail].Owner is null)
+        {
+            tail = (tail + 1) % Capacity;
+            span--;
+        }
+        if (span == 0)
+        {
+            tail = 0;
+            LiveParticles = 0;
+        }
+    }
+
+    private static void QueueDraws(Camera? camera)
+    {
+        Array.Clear(drawCounts);
+        InstancesDrawn = 0;
+        DrawsQueued = 0;
+        if (camera is null || !camera.IsActiveAndEnabled)
+        {
+            return;
+        }
+        var ct = camera.Transform;
+        var camPos = ct.Position;
+        var right = ct.Right;
+        var up = ct.Up;
+        var forward = ct.Forward;
+        for (int k = 0; k < span; k++)
+        {
+            ref var p = ref ring[(tail + k) % Capacity];
+            var owner = p.Owner;
+            if (owner is null || p.Generation != owner.Generation)
+            {
+                continue;
+            }
+            float t = p.Age / p.Life;
+            float size = p.Size * owner.SizeOverLife.Evaluate(t);
+            var c = p.Color * owner.ColorOverLife.Evaluate(t);
+            if (owner.GroundFade > 0f)
+            {
+                // The sprite's lower half meets the ground first: fade over the fade distance from half a
+                // sprite below the centre, so a puff resting on the ground shows its upper half.
+                float half = size * 0.5f * owner.Aspect;
+                c.W *= Math.Clamp((p.Position.Y - p.GroundY + half) / (half + owner.GroundFade), 0f, 1f);
+            }
+            if (c.W <= 0.003f || size <= 0f)
+            {
+                continue;
+            }
+            Matrix4x4 m;
+            if (owner.Stretch > 0f && p.Velocity.LengthSquared() > 1e-6f)
+            {
+                float speed = p.Velocity.Length();
+                var axis = p.Velocity / speed;
+                var toCam = camPos - p.Position;
+                var side = Vector3.Cross(axis, toCam);
+                float sl = side.Length();
+                side = sl > 1e-5f ? side / sl : right;
+                float length = size + speed * owner.Stretch;
+                var normal = Vector3.Cross(side, axis);
+                m = new Matrix4x4(
+                    side.X * size, side.Y * size, side.Z * size, 0f,
+                    axis.X * length, axis.Y * length, axis.Z * length, 0f,
+                    normal.X, normal.Y, normal.Z, 0f,
+                    p.Position.X, p.Position.Y, p.Position.Z, 1f);
+            }
+            else
+            {
+                m = Billboard(p.Position, right, up, forward, size, size * owner.Aspect, p.Rotation);
+            }
+            Append((int)owner.Sprite, in m, new EngineColor(c.X, c.Y, c.Z, c.W));
+        }
+        for (int i = 0; i < sprites.Count; i++)
+        {
+            sprites[i].Queue(camPos, right, up, forward);
+        }
+        for (int i = 0; i < ParticleMaterials.Count; i++)
+        {
+            int n = drawCounts[i];
+            if (n == 0)
+            {
+                continue;
+            }
+            Graphics.DrawMeshInstanced(ParticleMaterials.Quad, 0, ParticleMaterials.For((ParticleSprite)i), matrices[i].AsSpan(0, n),
+                colors[i].AsSpan(0, n), ShadowCastingMode.Off, receiveShadows: false);
+            InstancesDrawn += n;
+            DrawsQueued++;
+        }
+    }
+
+    /// <summary>A camera-facing quad matrix: width along the camera's right, height along its up, rolled by <paramref name="roll"/> radians.</summary>
+    internal static Matrix4x4 Billboard(Vector3 position, Vector3 right, Vector3 up, Vector3 forward, float width, float height, float roll)
+    {
+        float cos = MathF.Cos(roll), sin = MathF.Sin(roll);
+        var r = right * cos + up * sin;
+        var u = up * cos - right * sin;
+        return new Matrix4x4(
+            r.X * width, r.Y * width, r.Z * width, 0f,
+            u.X * height, u.Y * height, u.Z * height, 0f,
+            forward.X, forward.Y, forward.Z, 0f,
+            position.X, position.Y, position.Z, 1f);
+    }
+
+    internal static void Append(int sprite, in Matrix4x4 matrix, EngineColor color)
+    {
+        int n = drawCounts[sprite];
+        if (n == matrices[sprite].Length)
+        {
+            Array.Resize(ref matrices[sprite], n * 2);
+            Array.Resize(ref colors[sprite], n * 2);
+        }
+        matrices[sprite][n] = matrix;
+        colors[sprite][n] = color;
+        drawCounts[sprite] = n + 1;
+    }
+
+    private static float DefaultGround(Vector3 position) => position.Y;
+
+    private static int probeFrame = -1;
+    private static Vector3 probePosition;
+    private static float probeHeight;
+
+    /// <summary>The ground under a starting system; the systems of one effect share one probe in a frame.</summary>
+    internal static float GroundUnder(Vector3 position)
+    {
+        if (probeFrame == Time.FrameCount && Vector3.DistanceSquared(position, probePosition) < 1e-4f)
+        {
+            return probeHeight;
+        }
+        probeFrame = Time.FrameCount;
+        probePosition = position;
+        probeHeight = groundHeight(position);
+        return probeHeight;
+    }
+
+    private static void ResetState()
+    {
+        Array.Clear(ring);
+        tail = 0;
+        span = 0;
+        LiveParticles = 0;
+        ParticlesRecycled = 0;
+        emitting.Clear();
+        sprites.Clear();
+        randomState = 0x9E3779B9u;
+        installedGeneration = -1;
+        installed = null;
+        probeFrame = -1;
+        groundHeight = DefaultGround;
+    }
+}

@@ -1,0 +1,183 @@
+using Sorvik.Weapons.Ballistics;
+using System.Numerics;
+using Sorvik.Engine.Core;
+using Sorvik.Engine.Hosting;
+using Sorvik.Engine.Physics;
+using Sorvik.Engine.Rendering.Particles;
+using Sorvik.Weapons;
+
+namespace Sorvik.Graphics;
+
+/// <summary>
+/// Starts impact effects: pooled copies of a surface's effect template placed at a hit, turned to face it and
+/// sized by the hit's damage (an effect of damage 70 plays at its authored size). The ray path of the guns, the
+/// ballistic core and the blades call it; the exit report counts the effects started since Play
+/// ("effectsSpawned"). Main thread only.
+/// </summary>
+public static class ImpactEffects
+{
+    /// <summary>Damage at which an impact effect plays at its authored size.</summary>
+    public const float ReferenceDamage = 70f;
+
+    private static bool reportRegistered;
+
+    static ImpactEffects()
+    {
+        EngineRuntime.RegisterReset(static () =>
+        {
+            effectsSpawned = 0;
+            reportRegistered = false;
+        });
+    }
+
+    /// <summary>Impact effects started since Play was last pressed.</summary>
+    public static long effectsSpawned { get; private set; }
+
+    /// <summary>
+    /// Prepares the ballistic settings singleton: authors its material list from the generated effects, adds the
+    /// exit report's "effectsSpawned" and lets particles find the ground under them.
+    /// </summary>
+    public static void Install(BallisticSettings settings)
+    {
+        ArgumentNullException.ThrowIfNull(settings);
+        if (settings.MatList.mats.Count == 0)
+        {
+            EffectLibrary.Shared?.AuthorMaterialList(settings.MatList);
+        }
+        if (!reportRegistered)
+        {
+            reportRegistered = true;
+            HostReport.Register("effectsSpawned", static () => effectsSpawned);
+        }
+        ParticleSimulation.GroundHeight = GroundBelow;
+        if (EffectShowcase.Requested && settings.GetComponent<EffectShowcase>() is null)
+        {
+            settings.SceneObject.AddComponent<EffectShowcase>();
+        }
+    }
+
+    /// <summary>Play was pressed: the count of effects starts again.</summary>
+    public static void OnPlay() => effectsSpawned = 0;
+
+    /// <summary>
+    /// Starts <paramref name="hitFx"/> for a hit: at <paramref name="point"/> moved 0.01 m along the hit's
+    /// <paramref name="hitNormal"/>, scaled to <paramref name="battleScaleSnapshot"/>, and, when it carries an
+    /// <see cref="EmitterCollection"/>, turned to look along <paramref name="effectNormal"/> (world up when that is
+    /// about zero) and resized by damage / 70; otherwise its scale is multiplied by damage / 70. No template, no effect.
+    /// </summary>
+    public static PooledEffect? Spawn(ObjectTemplate? hitFx, Vector3 point, Vector3 hitNormal, float damage, Vector3 effectNormal, float battleScaleSnapshot)
+    {
+        if (hitFx is null)
+        {
+            return null;
+        }
+        var n = effectNormal.LengthSquared() <= 1e-4f || !float.IsFinite(effectNormal.LengthSquared()) ? Vector3.UnitY : Vector3.Normalize(effectNormal);
+        return Start(hitFx, Offset(point, hitNormal), damage / ReferenceDamage, battleScaleSnapshot, static (c, look) => c.setForward(EmitterCollection.LookRotation(look)), n);
+    }
+
+    /// <summary>
+    /// Starts the impact effect of a hit-scan pellet: on water it looks straight up, on anything else it faces the
+    /// shot's origin; sized by damage / 70 / pellets.
+    /// </summary>
+    public static PooledEffect? SpawnForRay(ObjectTemplate? hitFx, bool water, Vector3 point, Vector3 shotOrigin, float damage, int pellets, float battleScale)
+    {
+        if (hitFx is null)
+        {
+            return null;
+        }
+        float size = damage / ReferenceDamage / Math.Max(1, pellets);
+        if (water)
+        {
+            return Start(hitFx, point, size, battleScale, static (c, _) => c.setForward(EmitterCollection.LookRotation(Vector3.UnitY)), Vector3.Zero);
+        }
+        return Start(hitFx, point, size, battleScale, static (c, origin) => c.setForward(origin), shotOrigin);
+    }
+
+    /// <summary>Scales a spawned effect's root to a battle scale (its authored scale times <paramref name="scale"/>).</summary>
+    public static void ApplyToSpawnedEffect(Transform effect, float scale)
+    {
+        if (effect is null || !effect)
+        {
+            return;
+        }
+        var record = effect.SceneObject.GetComponent<SpawnedEffectScale>() ?? effect.SceneObject.AddComponent<SpawnedEffectScale>();
+        if (!record.Captured || record.BaseScale != effect.LocalScale / MathF.Max(record.Scale, 1e-6f))
+        {
+            record.BaseScale = effect.LocalScale;
+            record.Captured = true;
+        }
+        float s = MathF.Max(scale, 0.0001f);
+        record.Scale = s;
+        effect.LocalScale = record.BaseScale * s;
+    }
+
+    /// <summary>The battle scale an effect was spawned at: its world scale's largest axis.</summary>
+    public static float GetSpawnedEffectWorldScale(Transform? effect)
+    {
+        if (effect is null || !effect)
+        {
+            return 1f;
+        }
+        var s = effect.LossyScale;
+        return MathF.Max(MathF.Abs(s.X), MathF.Max(MathF.Abs(s.Y), MathF.Abs(s.Z)));
+    }
+
+    private static Vector3 Offset(Vector3 point, Vector3 normal)
+    {
+        float l = normal.LengthSquared();
+        return l > 1e-12f && float.IsFinite(l) ? point + normal / MathF.Sqrt(l) * 0.01f : point;
+    }
+
+    private static PooledEffect Start(ObjectTemplate template, Vector3 position, float size, float battleScale, Action<EmitterCollection, Vector3> face, Vector3 faceArgument)
+    {
+        var effect = EffectPool.Take(template);
+        var t = effect.Transform;
+        t.SetPositionAndRotation(position, Quaternion.Identity);
+        ApplyToSpawnedEffect(t, battleScale);
+        var collection = effect.SceneObject.GetComponent<EmitterCollection>();
+        if (collection is not null)
+        {
+            face(collection, faceArgument);
+            collection.resize(size);
+        }
+        else
+        {
+            t.LocalScale *= MathF.Max(0f, size);
+        }
+        EffectPool.Play(effect);
+        effectsSpawned++;
+        return effect;
+    }
+
+    private static float GroundBelow(Vector3 position)
+    {
+        // The first solid surface under the point, within a few metres; the point itself when there is none.
+        // Units' and the player's bodies are not ground: blood on a torso falls past them.
+        var from = position + new Vector3(0f, 0.05f, 0f);
+        int mask = Physics.DefaultRaycastLayers;
+        int ai = App.PhysicsSettings.AiLayer, player = App.PhysicsSettings.PlayerLayer;
+        if (ai >= 0)
+        {
+            mask &= ~(1 << ai);
+        }
+        if (player >= 0)
+        {
+            mask &= ~(1 << player);
+        }
+        if (Physics.Raycast(from, -Vector3.UnitY, out var hit, 6f, mask, QueryTriggerInteraction.Ignore))
+        {
+            return hit.Point.Y;
+        }
+        return position.Y;
+    }
+}
+
+/// <summary>The battle scale a spawned effect was given, over its authored scale.</summary>
+public sealed class SpawnedEffectScale : Component
+{
+    internal bool Captured;
+    internal Vector3 BaseScale = Vector3.One;
+
+    /// <summary>The scale last applied.</summary>
+    public float Scale { get; internal set; } = 1f;
+}
