@@ -97,12 +97,14 @@ public static partial class UnitTemplates
         var pathAgent = root.AddComponent<Sorvik.Navigation.PathAgent>();
         var avoidance = root.AddComponent<Sorvik.Navigation.LocalAvoidanceAgent>();
         avoidance.agent = pathAgent;
-        root.AddComponent<Sorvik.Navigation.PathRequester>().agent = pathAgent;
+        var requester = root.AddComponent<Sorvik.Navigation.PathRequester>();
+        requester.agent = pathAgent;
         ai.pathAgent = pathAgent;
         ai.avoidanceAgent = avoidance;
         ai.health = health;
         ai.wc = wc;
         ai.selfTarget = tp;
+        ai.aiWalkStuff = [requester];
         wc.ai = ai;
         var gridEntity = root.AddComponent<SpatialGridEntity>();
         gridEntity.entityType = SpatialGridEntity_Type.Target;
@@ -113,6 +115,8 @@ public static partial class UnitTemplates
         ai.aimer = aim;
         ai.anim = animator;
         wc.anim = animator;
+        ai.root_hip = [bones[1], bones[rig.IndexOf("Hips")]];
+        ai.ragdoll = ai.oldRagdoll = Combat.Bodies.RagdollTemplates.Plain;
         var material = root.AddComponent<ObjMaterial>();
         material.ObjMat = MaterialBase.MaterialName.Flesh;
         var teamBand = root.AddComponent<TeamBand>();
