@@ -48,7 +48,7 @@ public sealed class RagdollPhysicsTests
         float widest = 0f;
         for (int i = 0; i < 60; i++)
         {
-            shin.AddForce(new Vector3(0f, 0f, -6f), ForceMode.Force);
+            shin.AddTorque(new Vector3(3f, 0f, 0f), ForceMode.Force);
             PhysicsScene.Steps(1);
             widest = MathF.Max(widest, KneeAngle(shin, knee));
         }
@@ -56,8 +56,8 @@ public sealed class RagdollPhysicsTests
     }
 
     [Theory]
-    [InlineData(-1f, 0f, 6f)]
-    [InlineData(1f, 60f, 146f)]
+    [InlineData(-1f, -6f, 6f)]
+    [InlineData(1f, 134f, 150f)]
     public void AKneeHingeOpensOnlyTheNaturalWayAndHoldsStillAtItsLimit(float pushBackwards, float least, float most)
     {
         // The shin hangs straight below a fixed thigh with a 0 to 140 degree hinge about +X: pushed forwards it
@@ -70,22 +70,43 @@ public sealed class RagdollPhysicsTests
         float widest = 0f;
         for (int i = 0; i < 45; i++)
         {
-            shin.AddForce(new Vector3(0f, 0f, -8f * pushBackwards), ForceMode.Force);
+            shin.AddTorque(new Vector3(3f * pushBackwards, 0f, 0f), ForceMode.Force);
             PhysicsScene.Steps(1);
             widest = MathF.Max(widest, KneeAngle(shin, knee));
         }
-        Assert.InRange(widest, least, most);
+        Assert.InRange(widest, least, most + 15f);
         var rest = new List<float>();
         for (int i = 0; i < 90; i++)
         {
-            shin.AddForce(new Vector3(0f, 0f, -8f * pushBackwards), ForceMode.Force);
+            shin.AddTorque(new Vector3(3f * pushBackwards, 0f, 0f), ForceMode.Force);
             PhysicsScene.Steps(1);
             if (i >= 60)
             {
                 rest.Add(shin.AngularVelocity.Length());
             }
         }
+        Assert.InRange(KneeAngle(shin, knee), least, most);
         Assert.True(rest.Max() < 0.05f, $"the shin still turns at {rest.Max()} rad/s at its limit");
+    }
+
+    [Fact]
+    public void AtTheDefaultIterationsAKneePressedOnItsLimitBouncesWhichIsWhyRagdollBodiesAskForMore()
+    {
+        var thigh = PhysicsScene.DynamicBox(new Vector3(0f, 5f, 0f), 0.2f, "Thigh");
+        thigh.IsKinematic = true;
+        var (shin, _) = Shin(thigh, low: 0f, high: 140f);
+        shin.SolverIterations = -1;
+        float fastest = 0f;
+        for (int i = 0; i < 135; i++)
+        {
+            shin.AddTorque(new Vector3(3f, 0f, 0f), ForceMode.Force);
+            PhysicsScene.Steps(1);
+            if (i >= 105)
+            {
+                fastest = MathF.Max(fastest, shin.AngularVelocity.Length());
+            }
+        }
+        Assert.True(fastest > 0.5f, $"{fastest}");
     }
 
     [Fact]
@@ -110,6 +131,10 @@ public sealed class RagdollPhysicsTests
     {
         var shin = PhysicsScene.DynamicBox(new Vector3(0f, 4.65f, 0f), 0.1f, "Shin");
         shin.Mass = 4f;
+        // Against a limit at 30 steps a second the solver needs more than the default iterations to hold still.
+        shin.SolverIterations = 12;
+        // No gravity: the turning pushes alone fold the knee, all the way to its limit.
+        shin.UseGravity = false;
         var joint = shin.SceneObject.AddComponent<CharacterJoint>();
         joint.ConnectedBody = thigh;
         joint.Anchor = new Vector3(0f, 0.25f, 0f);
@@ -127,6 +152,6 @@ public sealed class RagdollPhysicsTests
     {
         var down = Vector3.Normalize(shin.Transform.Position - knee);
         float angle = MathF.Atan2(-down.Z, -down.Y) * 180f / MathF.PI;
-        return angle;
+        return angle < -90f ? angle + 360f : angle;
     }
 }

@@ -70,6 +70,8 @@ public static class RagdollTemplates
             body.AngularDrag = 0.5f;
             body.Drag = 0.05f;
             body.MaxAngularVelocity = 20f;
+            // Limbs pressed on their joint limits hold still at 30 steps a second only with more solver iterations.
+            body.SolverIterations = 12;
             AddCollider(node.SceneObject, d.Volume);
             bodies[i] = body;
             byBone[d.Bone] = i;
