@@ -21,6 +21,7 @@ public static partial class MapLaunch
         HostReport.Register("unitsWithEnemy", static () => CountUnitsWithEnemy());
         RegisterMovementReportFields();
         Combat.Bodies.Corpses.RegisterReportFields();
+        Combat.CombatReport.Register();
     }
 
     /// <summary>Living units whose active enemy is a valid enemy target.</summary>

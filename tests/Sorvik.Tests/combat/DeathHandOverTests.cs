@@ -55,6 +55,20 @@ public sealed class DeathHandOverTests : IDisposable
     }
 
     [Fact]
+    public void ALethalBulletThroughTheDispatcherLeavesACorpseThatFalls()
+    {
+        var ai = rig.Rifleman(Vector3.Zero);
+        var chest = ai.SceneObject.GetComponentsInChildren<Transform>().First(t => t.Name == "Spine_02");
+        Sorvik.Combat.Notifier.TakeBulletDamage(ai.Transform, 1000f, chest.Position, Vector3.UnitZ, null, chest, 0f, 0, -Vector3.UnitZ, null, 1000f);
+        Assert.True(ai.died);
+        var corpse = Assert.Single(Corpses());
+        rig.Frames(120);
+        Assert.True(ai == null);
+        Assert.True(corpse.rb[0]!.Position.Y < 0.45f);
+        Assert.Equal(1, Sorvik.Combat.Bodies.Corpses.Deaths);
+    }
+
+    [Fact]
     public void ASecondDieDoesNothing()
     {
         var ai = rig.Rifleman(Vector3.Zero);
