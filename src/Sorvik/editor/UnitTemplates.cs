@@ -65,16 +65,7 @@ public static partial class UnitTemplates
         var rig = ContentLibrary.Rig;
         var invis = new SceneObject(RigName) { Layer = layer };
         invis.Transform.SetParent(root.Transform, worldPositionStays: false);
-        var bones = new Transform?[CanonicalRig.BoneCount];
-        bones[0] = invis.Transform;
-        for (int i = 1; i < CanonicalRig.BoneCount; i++)
-        {
-            var o = new SceneObject(rig.Names[i]) { Layer = layer };
-            o.Transform.SetParent(bones[rig.Parents[i]], worldPositionStays: false);
-            o.Transform.LocalPosition = rig.BindPositions[i];
-            o.Transform.LocalRotation = rig.BindRotations[i];
-            bones[i] = o.Transform;
-        }
+        Transform?[] bones = UnitFactory.BuildBones(invis.Transform, layer);
         var hitZones = new List<(Transform, string)>(rig.HitVolumes.Count);
         foreach (var v in rig.HitVolumes)
         {

@@ -46,16 +46,7 @@ public static class RagdollTemplates
         visual.Transform.SetParent(root.Transform, worldPositionStays: false);
         var rigRoot = new SceneObject(RigRootName) { Layer = layer };
         rigRoot.Transform.SetParent(root.Transform, worldPositionStays: false);
-        var bones = new Transform?[CanonicalRig.BoneCount];
-        bones[0] = rigRoot.Transform;
-        for (int i = 1; i < CanonicalRig.BoneCount; i++)
-        {
-            var o = new SceneObject(rig.Names[i]) { Layer = layer };
-            o.Transform.SetParent(bones[rig.Parents[i]], worldPositionStays: false);
-            o.Transform.LocalPosition = rig.BindPositions[i];
-            o.Transform.LocalRotation = rig.BindRotations[i];
-            bones[i] = o.Transform;
-        }
+        Transform?[] bones = UnitFactory.BuildBones(rigRoot.Transform, layer);
         var controller = root.AddComponent<RagdollController>();
         var bodies = new Rigidbody[definition.Bodies.Count];
         var byBone = new Dictionary<string, int>(StringComparer.Ordinal);
@@ -72,7 +63,7 @@ public static class RagdollTemplates
             body.MaxAngularVelocity = 20f;
             // Limbs pressed on their joint limits hold still at 30 steps a second only with more solver iterations.
             body.SolverIterations = 12;
-            AddCollider(node.SceneObject, d.Volume);
+            UnitFactory.AddCollider(node.SceneObject, d.Volume);
             bodies[i] = body;
             byBone[d.Bone] = i;
             int parent = d.Parent.Length == 0 ? -1 : byBone[d.Parent];
@@ -126,29 +117,5 @@ public static class RagdollTemplates
         dismember.Enabled = false;
         var material = root.AddComponent<Sorvik.Weapons.ObjMaterial>();
         material.ObjMat = Sorvik.Weapons.MaterialBase.MaterialName.Flesh;
-    }
-
-    private static void AddCollider(SceneObject node, HitVolumeDefinition v)
-    {
-        switch (v.Shape)
-        {
-            case HitVolumeShape.Box:
-                var box = node.AddComponent<BoxCollider>();
-                box.Center = v.Center;
-                box.Size = v.Size;
-                break;
-            case HitVolumeShape.Sphere:
-                var sphere = node.AddComponent<SphereCollider>();
-                sphere.Center = v.Center;
-                sphere.Radius = v.Radius;
-                break;
-            default:
-                var capsule = node.AddComponent<CapsuleCollider>();
-                capsule.Center = v.Center;
-                capsule.Radius = v.Radius;
-                capsule.Height = v.Height;
-                capsule.Direction = v.Direction;
-                break;
-        }
     }
 }
