@@ -136,6 +136,32 @@ public sealed class RagdollTests : IDisposable
         Assert.True(piece.Transform.Position.Y < 0.5f);
     }
 
+    [Fact]
+    public void ALimbPromotedTwiceForItsDeathImpulseGetsItsFirstModeBackAfterOneStep()
+    {
+        var c = DeathRig.Ragdoll(new Vector3(0f, 2f, 0f));
+        c.rb_unkin();
+        var arm = c.rb[3]!;
+        arm.CollisionDetectionMode = CollisionDetectionMode.ContinuousSpeculative;
+        TemporaryDeathLimbCollisionMode.PromoteForInitialImpulse(arm);
+        TemporaryDeathLimbCollisionMode.PromoteForInitialImpulse(arm);
+        Assert.Equal(CollisionDetectionMode.ContinuousDynamic, arm.CollisionDetectionMode);
+        rig.Frames(4);
+        Assert.Equal(CollisionDetectionMode.ContinuousSpeculative, arm.CollisionDetectionMode);
+        Assert.Null(arm.GetComponent<TemporaryDeathLimbCollisionMode>());
+        // Kinematic bodies are left alone.
+        c.rb_kin();
+        TemporaryDeathLimbCollisionMode.PromoteForInitialImpulse(arm);
+        Assert.Equal(CollisionDetectionMode.ContinuousSpeculative, arm.CollisionDetectionMode);
+    }
+
+    [Fact]
+    public void ALimbFollowerTwentyCentimetresOffAtStrengthTenMovesAtTwoMetresASecond()
+    {
+        Assert.Equal(2f, limbFollow.FollowVelocity(new Vector3(0f, 0.2f, 0f), 10f).Length(), 4);
+        Assert.Equal(Vector3.Zero, limbFollow.FollowVelocity(new Vector3(0f, 0.000001f, 0f), 10f));
+    }
+
     private sealed class Creep : Component
     {
         public Rigidbody?[] bodies = [];

@@ -51,11 +51,24 @@ public sealed partial class Dismember : TakeDamage
     /// <summary>Queues the hit of a damage payload (slots 1 point, 2 direction, 4 hit part, 6 chance, 7 strength).</summary>
     public override void take_damage(object?[] arr) => QueueDismember(RequestFromDamage(arr));
 
-    /// <summary>The queued form of a damage payload: point, direction, hit part, chance, strength.</summary>
+    /// <summary>
+    /// The queued form of a damage payload: point, direction, hit part, chance, strength. The values are boxed
+    /// afresh: the dispatcher reuses its payloads and their boxes once the dispatch returns, and a request waits
+    /// for the next frame.
+    /// </summary>
     public static object?[] RequestFromDamage(object?[]? arr) =>
-        [Slot(arr, 1), Slot(arr, 2), Slot(arr, 4), Slot(arr, 6), Slot(arr, 7)];
+        [Copy(Slot(arr, 1)), Copy(Slot(arr, 2)), Slot(arr, 4), Copy(Slot(arr, 6)), Copy(Slot(arr, 7))];
 
     private static object? Slot(object?[]? arr, int i) => arr is not null && i < arr.Length ? arr[i] : null;
+
+    private static object? Copy(object? value) => value switch
+    {
+        Vector3 v => v,
+        float f => f,
+        DismembermentStrength s => s,
+        int i => i,
+        _ => value,
+    };
 
     public void take_damager_recur(object?[] request) => QueueDismember(request);
 
