@@ -35,37 +35,19 @@ internal static class RagdollsBench
 
     private static void RunOne(Report report, int units)
     {
-        var folder = Directory.CreateTempSubdirectory("sorvik-bench-ragdolls-");
-        try
+        var run = new Measure(units);
+        HeadlessGameRun.Run("sorvik-bench-ragdolls-", folder =>
         {
-            var args = new List<string> { "--headless", "--map", "field", "--frames", "200000", "--data-dir", folder.FullName };
+            var args = new List<string> { "--headless", "--map", "field", "--frames", "200000", "--data-dir", folder };
             if (units > 0)
             {
-                string battle = Path.Combine(folder.FullName, "battle.txt");
+                string battle = Path.Combine(folder, "battle.txt");
                 File.WriteAllText(battle, UnitsBench.BattleText(units));
                 args.AddRange(["--battle", battle]);
             }
-            var run = new Measure(units);
-            var host = new HeadlessHost(HostOptions.Parse(args.ToArray()));
-            host.Run(() =>
-            {
-                Engine.Diagnostics.Log.ConsoleEnabled = false;
-                SorvikGame.Boot();
-                run.Install();
-            });
-            run.Write(report);
-        }
-        finally
-        {
-            EngineRuntime.Reset();
-            try
-            {
-                folder.Delete(recursive: true);
-            }
-            catch (IOException)
-            {
-            }
-        }
+            return args.ToArray();
+        }, run.Install);
+        run.Write(report);
     }
 
     private enum Phase
@@ -93,6 +75,7 @@ internal static class RagdollsBench
         private float killedAt;
         private double strippedAfter = double.NaN;
         private int killed;
+        private int stripped;
 
         public void Install()
         {
@@ -152,7 +135,8 @@ internal static class RagdollsBench
                     }
                     break;
                 case Phase.Settling:
-                    if (Sorvik.Combat.Bodies.Corpses.Stripped >= killed)
+                    stripped = Sorvik.Combat.Bodies.Corpses.Stripped;
+                    if (stripped >= killed)
                     {
                         strippedAfter = Time.TimeSinceLevelLoad - killedAt;
                         Next(Phase.Stripped);
@@ -212,7 +196,7 @@ internal static class RagdollsBench
             report.Add(prefix + "falling_step_ms_median", fallMedian, "ms");
             report.Add(prefix + "falling_step_ms_p95", fallP95, "ms");
             report.Add(prefix + "seconds_until_all_stripped", strippedAfter, "s");
-            report.Add(prefix + "stripped", Sorvik.Combat.Bodies.Corpses.Stripped, "count");
+            report.Add(prefix + "stripped", stripped, "count");
             report.Add(prefix + "stripped_step_ms_median", afterMedian, "ms");
             report.Add(prefix + "stripped_step_ms_p95", afterP95, "ms");
             report.Add(prefix + "stripped_bytes_per_step_median", bytesMedian, "B");

@@ -56,33 +56,14 @@ internal static class UnitsBench
 
     private static void RunOne(Report report, int units)
     {
-        var folder = Directory.CreateTempSubdirectory("sorvik-bench-units-");
-        try
+        var run = new Measure(units);
+        HeadlessGameRun.Run("sorvik-bench-units-", folder =>
         {
-            string battle = Path.Combine(folder.FullName, "battle.txt");
+            string battle = Path.Combine(folder, "battle.txt");
             File.WriteAllText(battle, BattleText(units));
-            var run = new Measure(units);
-            var options = HostOptions.Parse(["--headless", "--map", "field", "--battle", battle, "--frames", (units * 2 + 20000).ToString(CultureInfo.InvariantCulture), "--data-dir", folder.FullName]);
-            var host = new HeadlessHost(options);
-            host.Run(() =>
-            {
-                Engine.Diagnostics.Log.ConsoleEnabled = false;
-                SorvikGame.Boot();
-                run.Install();
-            });
-            run.Write(report, $"{units}_");
-        }
-        finally
-        {
-            EngineRuntime.Reset();
-            try
-            {
-                folder.Delete(recursive: true);
-            }
-            catch (IOException)
-            {
-            }
-        }
+            return ["--headless", "--map", "field", "--battle", battle, "--frames", (units * 2 + 20000).ToString(CultureInfo.InvariantCulture), "--data-dir", folder];
+        }, run.Install);
+        run.Write(report, $"{units}_");
     }
 
     private enum Phase
