@@ -27,6 +27,7 @@ internal static class Benchmarks
         ("units", UnitsBench.Run),
         ("ballistics", BallisticsBench.Run),
         ("effects", EffectsBench.Run),
+        ("ragdolls", RagdollsBench.Run),
     ];
 
     public static string[] Names => Array.ConvertAll(all, b => b.Name);

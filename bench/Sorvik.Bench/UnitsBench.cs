@@ -64,30 +64,12 @@ internal static class UnitsBench
     /// </summary>
     public static void RunRestored(int units, Action install)
     {
-        var folder = Directory.CreateTempSubdirectory("sorvik-bench-units-");
-        try
+        HeadlessGameRun.Run("sorvik-bench-units-", folder =>
         {
-            string battle = Path.Combine(folder.FullName, "battle.txt");
+            string battle = Path.Combine(folder, "battle.txt");
             File.WriteAllText(battle, BattleText(units));
-            var options = HostOptions.Parse(["--headless", "--map", "field", "--battle", battle, "--frames", (units * 2 + 20000).ToString(CultureInfo.InvariantCulture), "--data-dir", folder.FullName]);
-            new HeadlessHost(options).Run(() =>
-            {
-                Engine.Diagnostics.Log.ConsoleEnabled = false;
-                SorvikGame.Boot();
-                install();
-            });
-        }
-        finally
-        {
-            EngineRuntime.Reset();
-            try
-            {
-                folder.Delete(recursive: true);
-            }
-            catch (IOException)
-            {
-            }
-        }
+            return ["--headless", "--map", "field", "--battle", battle, "--frames", (units * 2 + 20000).ToString(CultureInfo.InvariantCulture), "--data-dir", folder];
+        }, install);
     }
 
     private enum Phase

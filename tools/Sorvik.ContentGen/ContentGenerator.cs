@@ -32,6 +32,7 @@ public static class ContentGenerator
         var files = new SortedDictionary<string, byte[]>(StringComparer.Ordinal)
         {
             ["rig.json"] = RigJson.Write(rig, CanonicalRigBuilder.HitVolumes()),
+            ["ragdoll.json"] = RagdollJson.Write(),
             ["skins.json"] = SkinJson.Write(collections, bind, unitPack),
             ["weapons.json"] = WeaponJson.Write(weapons, weaponPack),
         };

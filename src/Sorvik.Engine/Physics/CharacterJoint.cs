@@ -7,7 +7,8 @@ namespace Sorvik.Engine.Physics;
 
 /// <summary>
 /// A ragdoll joint: the bodies share the anchor point; this body may twist about <see cref="Joint.Axis"/>
-/// between <see cref="LowTwistLimit"/> and <see cref="HighTwistLimit"/>, and swing the axis by up to
+/// between <see cref="LowTwistLimit"/> and <see cref="HighTwistLimit"/> (a positive twist turns it
+/// right-handed about the axis, relative to the connected body), and swing the axis by up to
 /// <see cref="Swing1Limit"/> about <see cref="SwingAxis"/> and <see cref="Swing2Limit"/> about the axis
 /// perpendicular to both. Angles in degrees, measured from the pose the joint was built in.
 /// </summary>
@@ -49,7 +50,9 @@ public sealed class CharacterJoint : Joint
         float low = Math.Clamp(Finite(LowTwistLimit.Limit, -20f), -180f, 0f);
         float high = Math.Clamp(Finite(HighTwistLimit.Limit, 70f), 0f, 180f);
         var twist = world.CreateConstraint<TwistAngle>(body1, body2);
-        twist.Initialize(worldAxis, worldAxis, AngularLimit.FromDegree(low, high));
+        // Jitter2 measures the connected body's turn against this one; the limits are this body's right-handed
+        // turn about the axis, so they go in mirrored.
+        twist.Initialize(worldAxis, worldAxis, AngularLimit.FromDegree(-high, -low));
         parts.Constraints.Add(twist);
         parts.Angular = twist;
 

@@ -198,7 +198,6 @@ internal static partial class PhysicsWorld
         w.Gravity = Physics.Gravity;
         w.SubstepCount = Physics.SubstepCount;
         int iterations = Physics.DefaultSolverIterations;
-        w.SolverIterations = (iterations, Physics.DefaultSolverVelocityIterations);
         w.SolveMode = Physics.Deterministic ? SolveMode.Deterministic : SolveMode.Regular;
         limited.Clear();
         for (int i = 0; i < hot.Count; i++)
@@ -218,6 +217,8 @@ internal static partial class PhysicsWorld
             }
             if (sim.MotionType == MotionType.Dynamic && sim.IsActive)
             {
+                // A jointed body (a ragdoll limb against its limit) may want more iterations than the default.
+                iterations = Math.Max(iterations, Math.Min(b.SolverIterations, 64));
                 state.PreStepVelocity = sim.Velocity;
                 state.PreStepAngularVelocity = sim.AngularVelocity;
                 if (float.IsFinite(b.MaxDepenetrationVelocity))
@@ -231,6 +232,7 @@ internal static partial class PhysicsWorld
                 state.PreStepAngularVelocity = sim.MotionType == MotionType.Kinematic ? sim.AngularVelocity : JVector.Zero;
             }
         }
+        w.SolverIterations = (iterations, Physics.DefaultSolverVelocityIterations);
     }
 
     /// <summary>Kinematic bodies with a move target get the velocity that reaches it in one step.</summary>

@@ -189,6 +189,7 @@ public sealed partial class Rigidbody
 
     private bool TryDynamic(Vector3 v, out RigidBody body)
     {
+        ApplyPendingSettings();
         body = Phys.Sim!;
         return Phys.Sim is not null && Phys.Sim.MotionType == MotionType.Dynamic && float.IsFinite(v.X + v.Y + v.Z);
     }

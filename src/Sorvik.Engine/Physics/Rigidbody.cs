@@ -194,6 +194,7 @@ public sealed partial class Rigidbody : Component
         get => Phys.Sim is { } b ? (Vector3)b.Velocity : Vector3.Zero;
         set
         {
+            ApplyPendingSettings();
             if (Phys.Sim is { } b && b.MotionType == MotionType.Dynamic && IsFinite(value))
             {
                 b.Velocity = value;
@@ -208,6 +209,7 @@ public sealed partial class Rigidbody : Component
         get => Phys.Sim is { } b ? (Vector3)b.AngularVelocity : Vector3.Zero;
         set
         {
+            ApplyPendingSettings();
             if (Phys.Sim is { } b && b.MotionType == MotionType.Dynamic && IsFinite(value))
             {
                 b.AngularVelocity = value;

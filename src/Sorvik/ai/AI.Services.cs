@@ -11,31 +11,6 @@ namespace Sorvik.Ai;
 // this build can do, so later work fills them in place.
 public sealed partial class AI
 {
-    /// <summary>
-    /// The unit dies: a least form of the death hand-over. The unit is marked dead, its perception requests turn
-    /// stale, its queued animation work is dropped and it leaves the battle with its body hidden until ragdolls exist.
-    /// </summary>
-    /// <param name="payload">Hit point, direction, hit transform, dismember chance and strength, damage, hit normal.</param>
-    public void die(object?[]? payload)
-    {
-        if (died)
-        {
-            return;
-        }
-        died = true;
-        perceptionOwnerGeneration = NextGeneration(perceptionOwnerGeneration);
-        SorvikAnimatorBatchScheduler.Cancel(this);
-        var held = weapon;
-        if (held != null)
-        {
-            ReleaseAttack(held!);
-        }
-        aiRangedAttackHeld = false;
-        ClearActiveEnemy();
-        BroadcastDeathAlert();
-        LeaveBattleAsDead();
-    }
-
     // Pursuit traversal never captures a unit in this build.
     private void ResetPursuitLocomotionAnimationState()
     {

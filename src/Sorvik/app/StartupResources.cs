@@ -26,7 +26,7 @@ public static class StartupResources
         ["StartupSettings/LoadLevel"] = static o => Sorvik.Saves.LoadLevel.Build(o),
         ["StartupSettings/AiRegister"] = static o => Sorvik.Ai.AiRegister.Build(o),
         ["StartupSettings/AiSettings"] = static o => o.AddComponent<Sorvik.Ai.AiSettings>(),
-        ["StartupSettings/SoundPlayer"] = static o => Sorvik.Audio.Sound.Build(o),
+        ["StartupSettings/SoundPlayer"] = static o => { Sorvik.Audio.Sound.Build(o); Sorvik.Combat.Bodies.DeathSound.AddDefault(o); },
         ["StartupSettings/AudioController"] = static o => Sorvik.Audio.AudioController.Build(o),
         ["StartupSettings/Localizer"] = static o => o.AddComponent<Localizer>().UseBuiltInTables(),
         ["StartupSettings/Ballistic Settings"] = static o => Sorvik.Graphics.ImpactEffects.Install(o.AddComponent<Sorvik.Weapons.Ballistics.BallisticSettings>()),

@@ -16,6 +16,11 @@ public sealed class CharacterAttachmentHitPolicy : Component
     /// <summary>The part has come off its wearer; appearance draws, copies and resets skip it.</summary>
     public bool detached;
 
+    /// <summary>Moved to another hierarchy (a skin bound onto a ragdoll); the part keeps no anatomy or health link yet, so nothing to refresh.</summary>
+    public void RefreshAfterHierarchyTransfer()
+    {
+    }
+
     /// <summary>True when the choice carries a policy marked detached; false for a missing choice.</summary>
     public static bool IsDetachedChoice(Transform? choice)
     {

@@ -28,17 +28,8 @@ public static class UnitFactory
         {
             layer = Layers.AI;
         }
-        var bones = new Transform[CanonicalRig.BoneCount];
-        bones[0] = root.Transform;
         root.Layer = layer;
-        for (int i = 1; i < CanonicalRig.BoneCount; i++)
-        {
-            var o = new SceneObject(rig.Names[i]) { Layer = layer };
-            o.Transform.SetParent(bones[rig.Parents[i]], worldPositionStays: false);
-            o.Transform.LocalPosition = rig.BindPositions[i];
-            o.Transform.LocalRotation = rig.BindRotations[i];
-            bones[i] = o.Transform;
-        }
+        var bones = BuildBones(root.Transform, layer);
         // The body's pieces are drawn together, culled once per unit.
         root.AddComponent<RendererGroup>();
         foreach (var piece in skin.Pieces)
@@ -72,8 +63,31 @@ public static class UnitFactory
         return r;
     }
 
+    /// <summary>
+    /// The canonical rig's bones as named objects in bind pose under <paramref name="bone0"/> (entry 0), each on
+    /// <paramref name="layer"/>; entries in rig order.
+    /// </summary>
+    public static Transform[] BuildBones(Transform bone0, int layer)
+    {
+        var rig = ContentLibrary.Rig;
+        var bones = new Transform[CanonicalRig.BoneCount];
+        bones[0] = bone0;
+        for (int i = 1; i < CanonicalRig.BoneCount; i++)
+        {
+            var o = new SceneObject(rig.Names[i]) { Layer = layer };
+            o.Transform.SetParent(bones[rig.Parents[i]], worldPositionStays: false);
+            o.Transform.LocalPosition = rig.BindPositions[i];
+            o.Transform.LocalRotation = rig.BindRotations[i];
+            bones[i] = o.Transform;
+        }
+        return bones;
+    }
+
     /// <summary>Adds one body-part hit volume to its bone: it answers hit queries only and never pushes anything.</summary>
-    internal static void AddHitVolume(SceneObject bone, HitVolumeDefinition v)
+    internal static void AddHitVolume(SceneObject bone, HitVolumeDefinition v) => AddCollider(bone, v).HitVolume = true;
+
+    /// <summary>Adds the collider of a hit volume's shape to its bone, in the bone's space.</summary>
+    public static Collider AddCollider(SceneObject bone, HitVolumeDefinition v)
     {
         Collider c;
         switch (v.Shape)
@@ -99,8 +113,7 @@ public static class UnitFactory
                 c = capsule;
                 break;
         }
-        // Body-part volumes answer hit queries only; the unit's movement collider is separate.
-        c.HitVolume = true;
+        return c;
     }
 
     /// <summary>Local bind pose of a bone, for code that resets a body to it.</summary>

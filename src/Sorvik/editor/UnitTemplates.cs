@@ -98,16 +98,7 @@ public static partial class UnitTemplates
         bodyOffset.Transform.SetParent(forward.Transform, worldPositionStays: false);
         var invis = new SceneObject(RigName) { Layer = layer };
         invis.Transform.SetParent(bodyOffset.Transform, worldPositionStays: false);
-        var bones = new Transform?[CanonicalRig.BoneCount];
-        bones[0] = invis.Transform;
-        for (int i = 1; i < CanonicalRig.BoneCount; i++)
-        {
-            var o = new SceneObject(rig.Names[i]) { Layer = layer };
-            o.Transform.SetParent(bones[rig.Parents[i]], worldPositionStays: false);
-            o.Transform.LocalPosition = rig.BindPositions[i];
-            o.Transform.LocalRotation = rig.BindRotations[i];
-            bones[i] = o.Transform;
-        }
+        Transform?[] bones = UnitFactory.BuildBones(invis.Transform, layer);
         var hitZones = new List<(Transform, string)>(rig.HitVolumes.Count);
         foreach (var v in rig.HitVolumes)
         {
@@ -133,13 +124,15 @@ public static partial class UnitTemplates
         var pathAgent = root.AddComponent<Sorvik.Navigation.PathAgent>();
         var avoidance = root.AddComponent<Sorvik.Navigation.LocalAvoidanceAgent>();
         avoidance.agent = pathAgent;
-        root.AddComponent<Sorvik.Navigation.PathRequester>().agent = pathAgent;
+        var requester = root.AddComponent<Sorvik.Navigation.PathRequester>();
+        requester.agent = pathAgent;
         ai.pathAgent = pathAgent;
         ai.avoidanceAgent = avoidance;
         ai.health = health;
         health.ai = ai;
         ai.wc = wc;
         ai.selfTarget = tp;
+        ai.aiWalkStuff = [requester];
         wc.ai = ai;
         var gridEntity = root.AddComponent<SpatialGridEntity>();
         gridEntity.entityType = SpatialGridEntity_Type.Target;
@@ -156,6 +149,8 @@ public static partial class UnitTemplates
         ai.localFwd = forward.Transform;
         ai.anim = animator;
         wc.anim = animator;
+        ai.root_hip = [bones[1], bones[rig.IndexOf("Hips")]];
+        ai.ragdoll = ai.oldRagdoll = Combat.Bodies.RagdollTemplates.Plain;
         var material = root.AddComponent<ObjMaterial>();
         material.ObjMat = MaterialBase.MaterialName.Flesh;
         var teamBand = root.AddComponent<TeamBand>();

@@ -20,6 +20,7 @@ public static partial class MapLaunch
         HostReport.Register("aiUnitsTicking", static () => CountTickingUnits());
         HostReport.Register("unitsWithEnemy", static () => CountUnitsWithEnemy());
         RegisterMovementReportFields();
+        Combat.Bodies.Corpses.RegisterReportFields();
         Combat.CombatReport.Register();
     }
 

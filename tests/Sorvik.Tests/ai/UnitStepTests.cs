@@ -75,13 +75,13 @@ public sealed class UnitStepTests : IDisposable
         UnitRig.Run();
         Assert.True(unit.died);
         Assert.Equal(4, unit.deathFrames);
-        Assert.Equal(AI.NextGeneration(generation), unit.perceptionOwnerGeneration);
+        Assert.NotEqual(generation, unit.perceptionOwnerGeneration);
 
-        // After the death the counter counts on and nothing more happens.
+        // This unit has no ragdoll: it is removed without a corpse, counted once, and nothing more happens.
         UnitRig.Run(5);
-        Assert.Equal(9, unit.deathFrames);
-        Assert.Equal(AI.NextGeneration(generation), unit.perceptionOwnerGeneration);
-        Assert.Equal(0, AI.CountTicking([unit], Time.FrameCount));
+        Assert.True(unit == null);
+        Assert.Equal(1, Sorvik.Combat.Bodies.Corpses.Deaths);
+        Assert.Contains(rig.Messages, m => m.StartsWith("Unit 'Unit' died without a corpse", StringComparison.Ordinal));
     }
 
     [Fact]

@@ -113,7 +113,7 @@ public sealed class HealthTests : IDisposable
     }
 
     [Fact]
-    public void A_killed_unit_leaves_the_registry_and_hides_its_body()
+    public void A_killed_unit_leaves_the_registry_and_is_removed_with_its_body()
     {
         var unit = rig.Unit("Victim", AiEnums.Team.Team1);
         unit.health!.ai = unit;
@@ -125,7 +125,9 @@ public sealed class HealthTests : IDisposable
         Shoot(unit.health, 1000f);
         Assert.True(unit.died);
         Assert.DoesNotContain(unit.selfTarget!, AiRegister.team_dictionary[AiEnums.Team.Team1]);
-        Assert.False(renderer.Enabled);
         Assert.False(volume.Enabled);
+        // This unit has no ragdoll, so it leaves no corpse: its body goes with it at the end of the frame.
+        UnitRig.Run();
+        Assert.True(renderer == null && unit == null);
     }
 }

@@ -28,6 +28,15 @@ sphere with `radius`, capsule with `radius`, `height` (end to end) and `directio
 Weapon holders (`WeaponHolder_L`, `WeaponHolder_R`): +z points where the index finger points, +y out of
 the top of the fist. Weapons are modelled to match (see weapons.json).
 
+## ragdoll.json
+The corpse body built from the rig: `layer` (the physics layer its bodies are on, one that gameplay rays
+hit) and `bodies`, one rigid body per hit-volume bone, whose collider is that bone's hit volume: `bone`,
+`parent` (the bone of the body it is jointed to; "" for the hips), `group` (Head, Body, ArmL, ArmR, LegL,
+LegR), `mass` (kg), `resilience` (the least dismemberment strength that severs it: Weakest, Weak, Medium,
+Strong), `head`, and `joint`: a ragdoll joint at the bone's origin with `axis` (twist axis) and
+`swingAxis` in bone space, `lowTwist`/`highTwist` and `swing1`/`swing2` in degrees from the bind pose.
+Elbows and knees are hinges: twist 0 to 140 the natural way, almost no swing.
+
 ## skins.json
 `slots` names the ten palette slots that mesh colours refer to. `collections` holds the unit styles;
 each has `skins`, one per appearance: `palette` (ten "#RRGGBB" colours by slot; slot 5, "accent", is the

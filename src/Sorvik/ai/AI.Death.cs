@@ -1,0 +1,396 @@
+using System.Numerics;
+using Sorvik.Combat;
+using Sorvik.Combat.Bodies;
+using Sorvik.Combat.Cheats;
+using Sorvik.CrowdAnimation;
+using Sorvik.Engine.Core;
+using Sorvik.Engine.Diagnostics;
+using Sorvik.Engine.Physics;
+using Sorvik.Weapons;
+
+namespace Sorvik.Ai;
+
+// The death hand-over: the living unit becomes a corpse. Its AI, movement and perception shut down, its weapon
+// drops, a ragdoll takes its pose, velocity and the death push, the visible body moves onto the ragdoll, and the
+// unit is destroyed.
+public sealed partial class AI
+{
+    /// <summary>
+    /// The "die" message handler: turns the unit into a corpse (see the class notes). Does nothing once the unit
+    /// died. The payload is read by position and normalised (<see cref="NormalizeDeathData"/>).
+    /// </summary>
+    public void die(object?[]? payload)
+    {
+        if (died)
+        {
+            return;
+        }
+        // 1. Payload, scaling, velocity and cause.
+        var data = NormalizeDeathData(payload);
+        BattleScaleCheats.ApplyToInitializedActor(this);
+        var deathVelocity = CaptureDeathMovementVelocity();
+        float deathScale = BattleScaleCheats.GetActorScale(health);
+        var cause = (DamageCause)data[7]!;
+        pendingDeathCause = DamageCause.Generic;
+        // 2. The visible body to hand over.
+        if (dismembermentVisualMesh == null && visual_mesh != null)
+        {
+            dismembermentVisualMesh = visual_mesh!.currentRoot;
+        }
+        // 3. Allies hear of the death. 4. The unit is dead from here on.
+        BroadcastDeathAlert();
+        perceptionOwnerGeneration = NextGeneration(perceptionOwnerGeneration);
+        died = true;
+        ClearMeleeAttackIntent(true);
+        ReleaseMeleeEngagementSlot();
+        idleRoamNavigationPending = investigationNavigationPending = tacticalNavigationPending = false;
+        WithdrawQueuedRequests();
+        var follower = bf ?? (dismembermentVisualMesh != null ? dismembermentVisualMesh!.SceneObject.GetComponent<BoneFollow>() : null);
+        // 5. The pose of the moment of death.
+        var snapshot = CaptureDeathRagdollPose(follower);
+        ResetPursuitTraversalLifetime(true);
+        // 6. Health, movement and aim stop.
+        if (health != null)
+        {
+            health!.Enabled = false;
+        }
+        ReleaseAiAttackMovementLock(false);
+        if (pathAgent != null && Movement is { } movement)
+        {
+            movement.enabled = false;
+        }
+        if (avoidanceAgent != null)
+        {
+            avoidanceAgent!.Enabled = false;
+        }
+        if (aimer != null)
+        {
+            aimer!.Enabled = false;
+        }
+        // 7. An explosion cries out at once.
+        if (cause == DamageCause.Explosion)
+        {
+            DeathSound.PlayDeathSound(deathSound, Transform, true);
+        }
+        // 8. Perception of this unit ends.
+        if (selfGridEntity != null)
+        {
+            selfGridEntity!.Enabled = false;
+        }
+        // 9. The weapon goes; the unit's controllers go.
+        var held = weapon;
+        if (held != null)
+        {
+            held!.SceneObject.BroadcastMessage("die");
+            if (wc != null && ab != AiEnums.AttackBehaviour.Passive)
+            {
+                ReleaseAttack(held);
+            }
+        }
+        dropWeaponDeath();
+        if (wc != null)
+        {
+            Destroy(wc);
+        }
+        if (selfTarget != null)
+        {
+            selfTarget!.Enabled = false;
+            Destroy(selfTarget);
+        }
+        if (pathAgent != null)
+        {
+            Destroy(pathAgent);
+        }
+        if (avoidanceAgent != null)
+        {
+            Destroy(avoidanceAgent);
+        }
+        foreach (var c in aiWalkStuff)
+        {
+            if (c != null)
+            {
+                Destroy(c);
+            }
+        }
+        // 10. The hip carries the root from here.
+        if (root_hip.Length >= 2 && root_hip[0] != null && root_hip[1] != null)
+        {
+            root_hip[1]!.SetParent(root_hip[0]!.Parent, worldPositionStays: true);
+            root_hip[0]!.SetParent(root_hip[1], worldPositionStays: true);
+        }
+        // 11. No collider of the unit outlives it.
+        delete_list(get_all_type<Collider>(Transform));
+        // 12-13. The body.
+        bool active = ChooseActiveRagdoll(GetDeathSetting("active_ragdoll"), onScreen, currentLOD, Graphics.RuntimePerformanceProfile.IsResourceConstrainedDevice);
+        var template = active ? ragdoll : oldRagdoll;
+        SceneObject? corpse = null;
+        RagdollController? controller = null;
+        try
+        {
+            if (template is null)
+            {
+                throw new InvalidOperationException("the unit has no ragdoll template");
+            }
+            corpse = SceneObject.Instantiate(template, Transform.Position, Transform.Rotation);
+            controller = corpse.GetComponent<RagdollController>() ?? throw new InvalidOperationException("the ragdoll has no controller");
+        }
+        catch (Exception e) when (e is InvalidOperationException or IOException or InvalidDataException or UnauthorizedAccessException)
+        {
+            if (corpse != null)
+            {
+                Destroy(corpse);
+            }
+            Log.Error($"Unit '{SkinName()}' died without a corpse: {e.Message}.");
+            FinishDeath(null);
+            return;
+        }
+        controller.ApplyBattleScale(deathScale, false);
+        // Joint limits are measured from the rest pose: build them now, before the pose of death is applied.
+        controller.SyncKinematicPoseToPhysics();
+        Physics.BuildPendingJoints();
+        // 14. Surface material.
+        var ownMaterial = SceneObject.GetComponent<ObjMaterial>();
+        var corpseMaterial = corpse.GetComponent<ObjMaterial>();
+        if (ownMaterial is ObjMaterialTint { hasOverrides: true } tint)
+        {
+            if (corpseMaterial != null)
+            {
+                DestroyImmediate(corpseMaterial);
+            }
+            var added = corpse.AddComponent<ObjMaterialTint>();
+            added.hasOverrides = true;
+            added.FleshTint = tint.FleshTint;
+            corpseMaterial = added;
+        }
+        if (corpseMaterial != null && ownMaterial != null)
+        {
+            corpseMaterial!.ObjMat = ownMaterial!.ObjMat;
+        }
+        // 15. Odds and pose options.
+        var dismember = corpse.GetComponent<Dismember>();
+        if (dismember != null)
+        {
+            dismember!.dismemberment_odds_multiplier = dismemberment_odds_multiplier;
+            dismember.dismemberment_odds_addition = dismemberment_odds_addition;
+        }
+        var options = controller.ro;
+        if (options != null)
+        {
+            options!.invisAnimBones = follower;
+        }
+        var alignment = active ? controller.CapturePuppetTargetPoseAlignment() : null;
+        // 16. The unit's animation stops.
+        if (anim != null)
+        {
+            App.TimeSettings.RetireGameplayAnimator(anim);
+            anim!.Enabled = false;
+        }
+        // 17. Pose.
+        bool posed = snapshot is not null && options != null && options!.ApplyPose(snapshot);
+        if (!posed && options != null)
+        {
+            options!.InverseCopy();
+        }
+        // 18. An active ragdoll's puppet takes over (none exists: the guard keeps it for when it does).
+        if (active && alignment is not null && controller.SnapPuppetToTargetPose(alignment))
+        {
+            controller.rb_kin();
+        }
+        // 19. The visible body follows the ragdoll's bones.
+        if (follower != null && options != null && options!.selfBones != null)
+        {
+            follower!.target = options.selfBones;
+            follower.Enabled = true;
+            follower.ForceSetup();
+        }
+        if (dismember != null)
+        {
+            if (active)
+            {
+                dismember!.reparentVisualRootTransform();
+            }
+            else
+            {
+                dismember!.reparentRootTransform();
+            }
+        }
+        // 20. The visible body hangs under the ragdoll's visual root.
+        if (dismembermentVisualMesh != null && dismember != null && dismember!.visualRootTransform != null)
+        {
+            dismembermentVisualMesh!.SetParent(dismember.visualRootTransform, worldPositionStays: true);
+            dismembermentVisualMesh.LocalPosition = Vector3.Zero;
+        }
+        // 21. The pose once more, now the visual is in place.
+        if (snapshot is not null && options != null)
+        {
+            posed = options!.ApplyPose(snapshot);
+        }
+        Graphics.AutomaticLOD.ReleaseHierarchyToWorld(dismembermentVisualMesh);
+        if (active)
+        {
+            controller.ResetPuppetPoseHandoffVelocities();
+        }
+        // 22. Physics takes the body.
+        var push = corpse.AddComponent<DamagePushPhysics>();
+        push.complex_ = true;
+        controller.rb_unkin();
+        if (active)
+        {
+            controller.set_velocity_zero();
+        }
+        ApplyInheritedRagdollVelocity(controller, deathVelocity);
+        controller.isDead = true;
+        controller.StartSleep();
+        // 23-24. The death push on the body part hit.
+        var hitPart = (Transform)data[2]!;
+        if (hitPart.SceneObject.GetComponent<DismembermentConnection>() is { } extra && extra.overrideTransform != null)
+        {
+            hitPart = extra.overrideTransform!;
+            data[2] = hitPart;
+        }
+        push.take_damage_die([data[5], data[0], data[1], controller.GetImpactBodyName(hitPart)]);
+        // 26. Dismemberment, and the death vocal one frame later for a plain death.
+        if (dismember != null)
+        {
+            if (cause == DamageCause.Generic)
+            {
+                dismember!.QueueDeathDismember(data, deathSound);
+            }
+            else
+            {
+                dismember!.QueueDismember(data);
+            }
+        }
+        FinishDeath(corpse);
+    }
+
+    // 27. The unit goes; the death counts.
+    private void FinishDeath(SceneObject? corpse)
+    {
+        if (corpse != null)
+        {
+            Corpses.Register(corpse!);
+        }
+        Corpses.CountDeath();
+        Destroy(SceneObject);
+    }
+
+    private string SkinName()
+    {
+        var root = dismembermentVisualMesh ?? (visual_mesh != null ? visual_mesh!.currentRoot : null);
+        return root != null ? root!.Name : Name;
+    }
+
+    private static float GetDeathSetting(string name) => App.GameSettings.TryGetValue(name, out var v) ? v : 0f;
+
+    /// <summary>
+    /// Whether a death takes the active ragdoll: the setting at 1 or more, the unit on screen and at LOD 1 or
+    /// less (0 on resource-constrained devices).
+    /// </summary>
+    public static bool ChooseActiveRagdoll(float activeRagdollSetting, bool onScreen, int lod, bool constrained) =>
+        activeRagdollSetting >= 1f && onScreen && lod <= (constrained ? 0 : 1);
+
+    /// <summary>Records the cause of death unless the unit already died.</summary>
+    public void SetPendingDeathCause(DamageCause cause)
+    {
+        if (!died)
+        {
+            pendingDeathCause = cause;
+        }
+    }
+
+    /// <summary>
+    /// The eight-slot death payload: hit point, damage direction, hit part, dismember chance, strength, damage,
+    /// hit normal, cause. A slot replaces its default only when it holds a value of exactly that type (a hit part
+    /// must still exist).
+    /// </summary>
+    public object?[] NormalizeDeathData(object?[]? payload)
+    {
+        var result = new object?[]
+        {
+            Vector3.Zero, Vector3.Zero, GetFallbackDeathHitTransform(), 0f, DismembermentStrength.Weakest, 0f, Vector3.Zero, pendingDeathCause,
+        };
+        if (payload is null)
+        {
+            return result;
+        }
+        if (payload.Length > 0 && payload[0] is Vector3 point) result[0] = point;
+        if (payload.Length > 1 && payload[1] is Vector3 direction) result[1] = direction;
+        if (payload.Length > 2 && payload[2] is Transform hit && hit != null) result[2] = hit;
+        if (payload.Length > 3 && payload[3] is float chance) result[3] = chance;
+        if (payload.Length > 4 && payload[4] is DismembermentStrength strength) result[4] = strength;
+        if (payload.Length > 5 && payload[5] is float damage) result[5] = damage;
+        if (payload.Length > 6 && payload[6] is Vector3 normal) result[6] = normal;
+        if (payload.Length > 7 && payload[7] is DamageCause cause) result[7] = cause;
+        return result;
+    }
+
+    /// <summary>The unit's movement velocity at death when it is finite and at least 0.1 m/s fast; zero otherwise.</summary>
+    public Vector3 CaptureDeathMovementVelocity()
+    {
+        if (pursuitTraversalNavigationCaptured)
+        {
+            return pursuitLocomotionAnimationVelocity;
+        }
+        if (pathAgent == null || Movement is not { } movement)
+        {
+            return Vector3.Zero;
+        }
+        var v = movement.CaptureDeathVelocity();
+        return float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z) && v.LengthSquared() >= MinimumInheritedRagdollSpeedSquared ? v : Vector3.Zero;
+    }
+
+    /// <summary>Adds a velocity to every body of a ragdoll; nothing without one or for a velocity below 1e-5 m/s.</summary>
+    public static void ApplyInheritedRagdollVelocity(RagdollController? ragdollController, Vector3 velocity)
+    {
+        if (ragdollController == null || ragdollController!.rb is not { } bodies || velocity.LengthSquared() < 1e-10f)
+        {
+            return;
+        }
+        foreach (var b in bodies)
+        {
+            if (b != null)
+            {
+                b!.Velocity += velocity;
+            }
+        }
+    }
+
+    /// <summary>Retires the unit's animation work and captures the pose of its visible body's bones.</summary>
+    public ragdollOptions.PoseSnapshot? CaptureDeathRagdollPose() => CaptureDeathRagdollPose(bf);
+
+    private ragdollOptions.PoseSnapshot? CaptureDeathRagdollPose(BoneFollow? follower)
+    {
+        CrowdRifleGameplayBridge.RetireTerminal(this);
+        deferredAnimationMutations.Clear();
+        hasSuspendedAnimatorTime = false;
+        SorvikAnimatorBatchScheduler.Cancel(this);
+        pendingManualAnimatorDelta = 0f;
+        return ragdollOptions.CapturePose(follower);
+    }
+
+    /// <summary>
+    /// Drops the weapon at death (also the unit's ordinary drop): melee speed and reach back, the override weapon
+    /// let go by the weapon controller, the walk speed it changed restored; a weapon that is not physical is destroyed.
+    /// </summary>
+    public void dropWeaponDeath()
+    {
+        RestoreMeleeMovementSpeed();
+        RestoreMeleeArrivalDistance();
+        if (wc != null && wc!.overrideWeapon is { } overrideWeapon && overrideWeapon)
+        {
+            bool physical = overrideWeapon.SceneObject.GetComponent<Rigidbody>() != null;
+            wc.dropWeaponDeath();
+            if (pathAgent != null && wb != AiEnums.WalkBehaviour.Stationary && navSpeedBeforeOverrideWeapon >= 0f && Movement is { } movement)
+            {
+                movement.maxSpeed = navSpeedBeforeOverrideWeapon;
+            }
+            navSpeedBeforeOverrideWeapon = -1f;
+            if (!physical && overrideWeapon)
+            {
+                Destroy(overrideWeapon.SceneObject);
+            }
+        }
+        RefreshWeaponState();
+    }
+}

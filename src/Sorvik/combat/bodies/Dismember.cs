@@ -1,0 +1,308 @@
+using System.Numerics;
+using Sorvik.Engine.Core;
+using Sorvik.Engine.Physics;
+
+namespace Sorvik.Combat.Bodies;
+
+/// <summary>What one dismemberment request severed.</summary>
+public enum DismembermentResult
+{
+    None = 0,
+    Head = 1,
+    NonHead = 2,
+}
+
+/// <summary>
+/// Decides whether a hit on a corpse, or the lethal hit, severs a body part. Requests wait for the next frame,
+/// are shuffled and rolled against the "dismemberment" setting, the weapon's chance and strength, the part's
+/// resilience and the unit's own odds; a body has a budget of severings drawn once. For a plain lethal hit the
+/// unit's death vocal plays one frame later, extreme when a part other than the head came off. Main thread only.
+/// </summary>
+public sealed partial class Dismember : TakeDamage
+{
+    /// <summary>A request whose chance slot holds exactly this value is never queued.</summary>
+    public const float NeverDismemberChance = float.NegativeInfinity;
+
+    public List<ulong>? transferredAttachmentSelectionIdentities;
+    public RagdollController? rc;
+    public object? puppetController;
+    /// <summary>Node under which the unit's visual mesh hangs.</summary>
+    public Transform? visualRootTransform;
+    public ObjectTemplate? NonActiveRagdoll;
+    public int surfaceOverlayFamilyId;
+    public bool surfaceOverlayFamilyRegistered;
+    public ObjectTemplate? stump;
+    public float dismemberment_odds_multiplier;
+    public float dismemberment_odds_addition;
+    /// <summary>Severings left; -2 = not drawn yet.</summary>
+    public int dismemberments_left = -2;
+    /// <summary>The piece whose budget this piece spends, or none for the first piece.</summary>
+    public Dismember? main_dismemberment_counter;
+    public object?[]? pendingDeathDismemberData;
+    public int pendingDeathVocalFrame = -1;
+    public Death_Sound_Type pendingDeathSoundType = Death_Sound_Type.Male;
+    public DismembermentResult pendingDeathDismembermentResult = DismembermentResult.None;
+    /// <summary>Queued requests by the frame in which they are due.</summary>
+    public readonly SortedDictionary<int, List<object?[]>> frame_arrs = new();
+    public bool acceptingDismemberment = true;
+
+    private static float Setting => Sorvik.App.GameSettings.GetValue("dismemberment");
+
+    /// <summary>Queues the hit of a damage payload (slots 1 point, 2 direction, 4 hit part, 6 chance, 7 strength).</summary>
+    public override void take_damage(object?[] arr) => QueueDismember(RequestFromDamage(arr));
+
+    /// <summary>
+    /// The queued form of a damage payload: point, direction, hit part, chance, strength. The values are boxed
+    /// afresh: the dispatcher reuses its payloads and their boxes once the dispatch returns, and a request waits
+    /// for the next frame.
+    /// </summary>
+    public static object?[] RequestFromDamage(object?[]? arr) =>
+        [Copy(Slot(arr, 1)), Copy(Slot(arr, 2)), Slot(arr, 4), Copy(Slot(arr, 6)), Copy(Slot(arr, 7))];
+
+    private static object? Slot(object?[]? arr, int i) => arr is not null && i < arr.Length ? arr[i] : null;
+
+    private static object? Copy(object? value) => value switch
+    {
+        Vector3 v => v,
+        float f => f,
+        DismembermentStrength s => s,
+        int i => i,
+        _ => value,
+    };
+
+    public void take_damager_recur(object?[] request) => QueueDismember(request);
+
+    /// <summary>Queues a request for the next frame, unless it is never to sever or no severing is left.</summary>
+    public void QueueDismember(object?[]? request)
+    {
+        if (request is null)
+        {
+            return;
+        }
+        if (request.Length > 3 && request[3] is float chance && chance == NeverDismemberChance)
+        {
+            return;
+        }
+        float setting = Setting;
+        if (!acceptingDismemberment || setting <= 0.01f)
+        {
+            return;
+        }
+        if (dismemberments_left == -2)
+        {
+            dismemberments_left = DrawBudget(setting);
+        }
+        if (GetRemainingDismemberments() <= 0)
+        {
+            return;
+        }
+        int due = Time.FrameCount + 1;
+        if (!frame_arrs.TryGetValue(due, out var bucket))
+        {
+            bucket = new List<object?[]>(2);
+            frame_arrs[due] = bucket;
+        }
+        bucket.Add(request);
+        Enabled = true;
+    }
+
+    /// <summary>The lethal request of a plain death: queued like any other, and the death vocal one frame later.</summary>
+    public void QueueDeathDismember(object?[]? deathPayload, Death_Sound_Type deathSoundType)
+    {
+        if (!acceptingDismemberment)
+        {
+            return;
+        }
+        pendingDeathDismemberData = deathPayload;
+        pendingDeathVocalFrame = Time.FrameCount + 1;
+        pendingDeathSoundType = deathSoundType;
+        pendingDeathDismembermentResult = DismembermentResult.None;
+        Enabled = true;
+        QueueDismember(deathPayload);
+    }
+
+    /// <summary>Ends acceptance for good and drops the queue and the pending death vocal.</summary>
+    public void CancelPendingDismemberment()
+    {
+        acceptingDismemberment = false;
+        ClearPending();
+        Enabled = false;
+    }
+
+    /// <summary>True while requests or a death vocal wait.</summary>
+    public bool HasPendingFlatAttachedDeathWork => frame_arrs.Count > 0 || pendingDeathDismemberData is not null;
+
+    private Dismember MainPiece()
+    {
+        var piece = this;
+        for (int guard = 0; piece.main_dismemberment_counter is { } next && next && guard < 64; guard++)
+        {
+            piece = next;
+        }
+        return piece;
+    }
+
+    public int GetRemainingDismemberments() => MainPiece().dismemberments_left;
+
+    public void SubtractDismemberment() => MainPiece().dismemberments_left--;
+
+    public void RestoreDismemberment() => MainPiece().dismemberments_left++;
+
+    public static DismembermentResult CombineDismembermentResults(DismembermentResult current, DismembermentResult next)
+    {
+        if (current == DismembermentResult.NonHead || next == DismembermentResult.NonHead)
+        {
+            return DismembermentResult.NonHead;
+        }
+        return current == DismembermentResult.Head || next == DismembermentResult.Head ? DismembermentResult.Head : DismembermentResult.None;
+    }
+
+    /// <summary>False: requests never carry an action record here.</summary>
+    public static bool WasQueuedByControl(object?[]? request) => false;
+
+    public static void CaptureCurrentActionContext(object?[]? request)
+    {
+    }
+
+    protected override void Update()
+    {
+        if (!acceptingDismemberment)
+        {
+            Enabled = false;
+            return;
+        }
+        if (Time.TimeScale <= 0f)
+        {
+            return;
+        }
+        int now = Time.FrameCount;
+        while (frame_arrs.Count > 0)
+        {
+            int first = FirstKey();
+            if (first > now)
+            {
+                break;
+            }
+            var bucket = frame_arrs[first];
+            frame_arrs.Remove(first);
+            Shuffle(bucket);
+            foreach (var request in bucket)
+            {
+                var result = innerDismember(request);
+                if (ReferenceEquals(request, pendingDeathDismemberData))
+                {
+                    pendingDeathDismembermentResult = CombineDismembermentResults(pendingDeathDismembermentResult, result);
+                }
+            }
+        }
+        if (pendingDeathDismemberData is not null && now >= pendingDeathVocalFrame)
+        {
+            DeathSound.PlayDeathSound(pendingDeathSoundType, Transform, pendingDeathDismembermentResult == DismembermentResult.NonHead);
+            DeathVocalsPlayed++;
+            pendingDeathDismemberData = null;
+            pendingDeathVocalFrame = -1;
+            pendingDeathDismembermentResult = DismembermentResult.None;
+        }
+        if (frame_arrs.Count == 0 && pendingDeathDismemberData is null)
+        {
+            Enabled = false;
+        }
+    }
+
+    /// <summary>Death vocals this piece played (for checks).</summary>
+    internal int DeathVocalsPlayed { get; private set; }
+
+    /// <summary>Requests carried out, in the order they ran (for checks).</summary>
+    internal List<object?[]>? CarriedOut { get; set; }
+
+    private int FirstKey()
+    {
+        foreach (var key in frame_arrs.Keys)
+        {
+            return key;
+        }
+        return int.MaxValue;
+    }
+
+    private static void Shuffle(List<object?[]> list)
+    {
+        for (int i = list.Count; i >= 2; i--)
+        {
+            int j = GameRandom.Range(0, i);
+            (list[j], list[i - 1]) = (list[i - 1], list[j]);
+        }
+    }
+
+    protected override void OnDisable() => ClearPending();
+
+    private void ClearPending()
+    {
+        frame_arrs.Clear();
+        pendingDeathDismemberData = null;
+        pendingDeathVocalFrame = -1;
+        pendingDeathDismembermentResult = DismembermentResult.None;
+    }
+
+    // ---- Odds ----
+
+    /// <summary>Severings per body for a setting value: one uniform pick from the setting's list.</summary>
+    public static int DrawBudget(float setting)
+    {
+        int[] options = setting switch
+        {
+            1f => [1],
+            2f => [1, 2, 2],
+            3f => [2, 3, 3, 3],
+            4f => [3, 4, 4, 4, 5, 5, 6],
+            5f => [10000],
+            _ => [0],
+        };
+        return options.Length == 1 ? options[0] : options[GameRandom.Range(0, options.Length)];
+    }
+
+    /// <summary>Base odds of the setting.</summary>
+    public static float odds(float setting) => setting switch
+    {
+        1f => 0.5f,
+        2f => 0.65f,
+        3f => 0.8f,
+        4f => 1f,
+        5f => 10000f,
+        _ => 0f,
+    };
+
+    /// <summary>The weapon's dismember chance as the setting modifies it.</summary>
+    public static float wep_dis_odd_mod(float chance, float setting)
+    {
+        if (setting is not (0f or 1f or 2f or 3f or 4f or 5f))
+        {
+            return chance;
+        }
+        int s = (int)setting;
+        if (chance < 0f)
+        {
+            return s switch { 0 => 0f, 1 or 2 => chance, 3 => chance * 0.5f, 4 => 0f, _ => MathF.Abs(chance) };
+        }
+        if (chance == 0f)
+        {
+            return s switch { 0 or 1 or 2 => 0f, 3 => 0.1f, 4 => 0.2f, _ => 0.4f };
+        }
+        return s switch { 0 => 0f, 1 => chance * 0.8f, 2 => chance, 3 => chance * 1.1f, 4 => chance * 1.3f, _ => chance * 1.6f };
+    }
+
+    /// <summary>The strength factor of a roll: (strength − resilience) / 20 + 1.</summary>
+    public static float StrengthFactor(DismembermentStrength strength, DismembermentStrength resilience) => ((int)strength - (int)resilience) / 20f + 1f;
+
+    /// <summary>
+    /// The value a uniform draw must not exceed for the part to come off; 0 when the strength is below the part's
+    /// resilience (it never severs).
+    /// </summary>
+    public static float SeverThreshold(float setting, float chance, DismembermentStrength strength, DismembermentStrength resilience, float multiplier, float addition)
+    {
+        if ((int)strength < (int)resilience)
+        {
+            return 0f;
+        }
+        return odds(setting) * multiplier * StrengthFactor(strength, resilience) * (wep_dis_odd_mod(chance, setting) + addition);
+    }
+}

@@ -1,0 +1,306 @@
+using System.Collections;
+using System.Numerics;
+using Sorvik.Engine.Core;
+using Sorvik.Engine.Physics;
+using Sorvik.Graphics;
+
+namespace Sorvik.Combat.Bodies;
+
+// Settling: timed checks, spaced by seconds, decide when the corpse has come to rest; then it is stripped.
+public sealed partial class RagdollController
+{
+    private const float GroundGap = 0.08f;
+    private Routine? pendingCheck;
+
+    /// <summary>Timed checks scheduled over this controller's life (one chain per corpse).</summary>
+    internal int ScheduledChecks { get; private set; }
+
+    /// <summary>Checks that ran their motion test and failed it.</summary>
+    internal int FailedChecks { get; private set; }
+
+    private static float LevelTime => Time.TimeSinceLevelLoad;
+
+    /// <summary>Starts the settle checks once: the first acts after the device's physics clean-up delay.</summary>
+    public void StartSleep()
+    {
+        if (isChecking)
+        {
+            return;
+        }
+        isChecking = true;
+        preCheckTime = LevelTime + RuntimePerformanceProfile.PhysicsCleanupDelay;
+        ScheduleCheck();
+    }
+
+    private void ScheduleCheck()
+    {
+        if (!IsActiveAndEnabled)
+        {
+            return;
+        }
+        pendingCheck?.Stop();
+        float delay = MathF.Max(preCheckTime - LevelTime, 0.001f);
+        ScheduledChecks++;
+        pendingCheck = StartRoutine(CheckAfter(delay));
+    }
+
+    private IEnumerator CheckAfter(float delay)
+    {
+        yield return new WaitForSeconds(delay);
+        pendingCheck = null;
+        CheckSleep();
+    }
+
+    protected override void OnEnable()
+    {
+        if (isChecking)
+        {
+            ScheduleCheck();
+        }
+        Sorvik.App.TimeSettings.RegisterGameplayAnimatorHierarchy(Transform);
+    }
+
+    protected override void OnDisable()
+    {
+        pendingCheck?.Stop();
+        pendingCheck = null;
+    }
+
+    /// <summary>One settle check: defers while something still needs the bodies, fails while a body moves, strips when all rest.</summary>
+    public void CheckSleep()
+    {
+        if (!isChecking)
+        {
+            return;
+        }
+        if (Time.TimeScale <= 0f || LevelTime < preCheckTime)
+        {
+            ScheduleCheck();
+            return;
+        }
+        // Parked corpses and infections do not exist in this build: those deferrals never apply.
+        float deferral = CorpseSettleDeferral();
+        if (deferral > 0f)
+        {
+            preCheckTime = LevelTime + deferral;
+            ScheduleCheck();
+            return;
+        }
+        if (!MotionTestPasses())
+        {
+            FailedChecks++;
+            forceSleep *= 1.5f;
+            preCheckTime = LevelTime + 2f;
+            ScheduleCheck();
+            return;
+        }
+        Strip();
+    }
+
+    /// <summary>True when every body rests (see the threshold rules); on failure the positions are remembered.</summary>
+    private bool MotionTestPasses()
+    {
+        bool remembered = settlePositions is { } p && p.Length == rb.Length;
+        if (settleReach is null || settleReach.Length != rb.Length)
+        {
+            settleReach = new float[rb.Length];
+        }
+        for (int i = 0; i < rb.Length; i++)
+        {
+            var b = rb[i];
+            if (b == null)
+            {
+                continue;
+            }
+            try
+            {
+                float threshold = forceSleep;
+                float reach = Reach(i, b!);
+                var v = b.Velocity;
+                var w = b.AngularVelocity;
+                bool awake = !b.IsSleeping();
+                bool moving = awake && (v.LengthSquared() > threshold * threshold || reach * reach * w.LengthSquared() > threshold * threshold);
+                if (!moving)
+                {
+                    continue;
+                }
+                if (remembered && v.LengthSquared() < 0.25f && Vector3.DistanceSquared(b.Position, settlePositions![i]) < 0.0004f)
+                {
+                    continue;
+                }
+            }
+            catch (Exception)
+            {
+                // A body that cannot be tested counts as resting.
+                continue;
+            }
+            if (settlePositions is null || settlePositions.Length != rb.Length)
+            {
+                settlePositions = new Vector3[rb.Length];
+            }
+            for (int k = 0; k < rb.Length; k++)
+            {
+                if (rb[k] != null)
+                {
+                    settlePositions[k] = rb[k]!.Position;
+                }
+            }
+            return false;
+        }
+        return true;
+    }
+
+    private float Reach(int index, Rigidbody body)
+    {
+        if (settleReach![index] > 0f)
+        {
+            return settleReach[index];
+        }
+        var own = body.SceneObject.GetComponent<Collider>();
+        float reach = own != null && own!.Enabled ? Math.Clamp(own.Bounds.Extents.Length(), 0.01f, 1f) : 1f;
+        settleReach[index] = reach;
+        return reach;
+    }
+
+    /// <summary>Seconds to wait before the motion test because of what lies below the corpse; 0 when nothing defers it.</summary>
+    private float CorpseSettleDeferral()
+    {
+        Rigidbody? reference = null;
+        bool allAsleep = true;
+        bool any = false;
+        Bounds bounds = default;
+        settleShapes.Clear();
+        try
+        {
+            foreach (var b in rb)
+            {
+                if (b == null)
+                {
+                    continue;
+                }
+                reference ??= b;
+                allAsleep &= b!.IsSleeping();
+                settleShapes.Clear();
+                b.SceneObject.GetComponents(settleShapes);
+                foreach (var c in settleShapes)
+                {
+                    if (!c.Enabled || c.IsTrigger)
+                    {
+                        continue;
+                    }
+                    if (!any)
+                    {
+                        bounds = c.Bounds;
+                        any = true;
+                    }
+                    else
+                    {
+                        bounds.Encapsulate(c.Bounds);
+                    }
+                }
+            }
+        }
+        finally
+        {
+            settleShapes.Clear();
+        }
+        if (reference == null || !any)
+        {
+            return 0f;
+        }
+        float height = reference!.Position.Y;
+        if (height < -1000f || height > 1000f)
+        {
+            return 0f;
+        }
+        int soldierLayer = LayerMask.NameToLayer("AI");
+        int soldierMask = soldierLayer >= 0 ? 1 << soldierLayer : 0;
+        if (!soldiersIgnored)
+        {
+            soldiersIgnored = true;
+            foreach (var b in rb)
+            {
+                if (b != null)
+                {
+                    b!.ExcludeLayers |= soldierMask;
+                }
+            }
+            if (soldierMask != 0 && GroundBelow(bounds, soldierMask, out _) == Ground.LivingCharacter)
+            {
+                foreach (var b in rb)
+                {
+                    b?.WakeUp();
+                }
+                airborneSince = -1f;
+                return 1f;
+            }
+        }
+        if (allAsleep)
+        {
+            airborneSince = -1f;
+            return 0f;
+        }
+        var ground = GroundBelow(bounds, Physics.DefaultRaycastLayers & ~soldierMask, out var support);
+        bool stayed = lastSettleLook > float.NegativeInfinity && Vector3.DistanceSquared(reference.Position, lastSettlePosition) < 0.0004f;
+        lastSettlePosition = reference.Position;
+        lastSettleLook = LevelTime;
+        if (ground == Ground.None && !stayed)
+        {
+            if (airborneSince < 0f)
+            {
+                airborneSince = LevelTime;
+            }
+            return LevelTime - airborneSince < 20f ? 0.5f : 0f;
+        }
+        airborneSince = -1f;
+        if (ground == Ground.MovingBody && supportDeferrals <= 2 && support != null && support!.Velocity.LengthSquared() > 0.01f)
+        {
+            supportDeferrals++;
+            return 1f;
+        }
+        if (ground == Ground.LivingCharacter && soldierWaits <= 2)
+        {
+            soldierWaits++;
+            return 1f;
+        }
+        return 0f;
+    }
+
+    private enum Ground
+    {
+        None,
+        Static,
+        MovingBody,
+        LivingCharacter,
+    }
+
+    private Ground GroundBelow(Bounds bounds, int mask, out Rigidbody? support)
+    {
+        support = null;
+        var origin = new Vector3(bounds.Center.X, bounds.Center.Y, bounds.Center.Z);
+        float distance = bounds.Extents.Y + GroundGap;
+        if (!Physics.Raycast(origin, -Vector3.UnitY, out var hit, distance, mask, QueryTriggerInteraction.Ignore) || hit.Collider is null)
+        {
+            return Ground.None;
+        }
+        if (hit.Collider.Transform.IsChildOf(Transform))
+        {
+            // The corpse's own bodies: look past them from just under the lowest one.
+            var below = new Vector3(origin.X, bounds.Min.Y + 0.001f, origin.Z);
+            if (!Physics.Raycast(below, -Vector3.UnitY, out hit, GroundGap, mask, QueryTriggerInteraction.Ignore) || hit.Collider is null || hit.Collider.Transform.IsChildOf(Transform))
+            {
+                return Ground.None;
+            }
+        }
+        if (hit.Collider.GetComponentInParent<Sorvik.Ai.AI>() is { died: false })
+        {
+            return Ground.LivingCharacter;
+        }
+        if (hit.Rigidbody is { IsKinematic: false } body)
+        {
+            support = body;
+            return Ground.MovingBody;
+        }
+        return Ground.Static;
+    }
+}

@@ -1,0 +1,198 @@
+using System.Numerics;
+using Sorvik.Ai;
+using Sorvik.Combat;
+using Sorvik.Combat.Bodies;
+using Sorvik.Engine.Core;
+using Sorvik.Engine.Physics;
+using Sorvik.Weapons;
+
+namespace Sorvik.Tests.Combat;
+
+/// <summary>The unit's death hand-over with real riflemen: the corpse, its pose, the payload, the weapon, the voice.</summary>
+public sealed class DeathHandOverTests : IDisposable
+{
+    private readonly DeathRig rig = new();
+
+    public void Dispose() => rig.Dispose();
+
+    private static List<RagdollController> Corpses() =>
+        SceneManager.ActiveScene.GetRootObjects().Select(o => o.GetComponent<RagdollController>()).Where(c => c != null).Select(c => c!).ToList();
+
+    [Fact]
+    public void AKilledRiflemanBecomesARagdollInThePoseOfItsDeathAndFalls()
+    {
+        var ai = rig.Rifleman(new Vector3(2f, 0f, 3f), yawDegrees: 30f);
+        var follow = ai.dismembermentVisualMesh!.SceneObject.GetComponent<BoneFollow>()!;
+        var bones = follow.bones.Where(b => b != null).Select(b => b!).ToList();
+        var before = bones.Select(b => (b.Position, b.Rotation)).ToList();
+        var unitObject = ai.SceneObject;
+
+        ai.die(ai.BuildFallbackDeathPayload());
+
+        // The visible body hangs on the ragdoll's bones of the same names, exactly where it stood.
+        var corpse = Assert.Single(Corpses());
+        for (int i = 0; i < bones.Count; i++)
+        {
+            Assert.Equal(bones[i].Name, bones[i].Parent!.Name);
+            Assert.True(bones[i].Parent!.IsChildOf(corpse.Transform), bones[i].Name);
+            Assert.True(Vector3.Distance(before[i].Position, bones[i].Position) < 0.002f, bones[i].Name);
+            Assert.True(MathF.Abs(Quaternion.Dot(before[i].Rotation, bones[i].Rotation)) > 0.9999f, bones[i].Name);
+        }
+        // Not the bind T-pose: the arms hang, the hands well below the shoulders.
+        var hand = bones.Single(b => b.Name == "Hand_L");
+        var shoulder = bones.Single(b => b.Name == "Shoulder_L");
+        Assert.True(shoulder.Position.Y - hand.Position.Y > 0.15f, $"hand {hand.Position} shoulder {shoulder.Position}");
+        Assert.All(corpse.rb, b => Assert.False(b!.IsKinematic));
+        Assert.True(corpse.isDead && corpse.isChecking);
+
+        rig.Frames(2);
+        Assert.True(unitObject == null);
+        Assert.Equal(1, Sorvik.Combat.Bodies.Corpses.Deaths);
+        Assert.Equal(1, Sorvik.Combat.Bodies.Corpses.Present());
+        rig.Frames(150);
+        Assert.True(corpse.rb[0]!.Position.Y < 0.45f, $"the hips are still {corpse.rb[0]!.Position.Y} m up");
+        Assert.Empty(rig.Messages);
+    }
+
+    [Fact]
+    public void ALethalBulletThroughTheDispatcherLeavesACorpseThatFalls()
+    {
+        var ai = rig.Rifleman(Vector3.Zero);
+        var chest = ai.SceneObject.GetComponentsInChildren<Transform>().First(t => t.Name == "Spine_02");
+        Sorvik.Combat.Notifier.TakeBulletDamage(ai.Transform, 1000f, chest.Position, Vector3.UnitZ, null, chest, 0f, 0, -Vector3.UnitZ, null, 1000f);
+        Assert.True(ai.died);
+        var corpse = Assert.Single(Corpses());
+        rig.Frames(120);
+        Assert.True(ai == null);
+        Assert.True(corpse.rb[0]!.Position.Y < 0.45f);
+        Assert.Equal(1, Sorvik.Combat.Bodies.Corpses.Deaths);
+    }
+
+    [Fact]
+    public void ASecondDieDoesNothing()
+    {
+        var ai = rig.Rifleman(Vector3.Zero);
+        ai.die(null);
+        ai.die(null);
+        rig.Frames(1);
+        Assert.Single(Corpses());
+        Assert.Equal(1, Sorvik.Combat.Bodies.Corpses.Deaths);
+    }
+
+    [Fact]
+    public void AUnitWhoseRagdollIsMissingDiesWithoutACorpseNamingItsSkin()
+    {
+        var ai = rig.Rifleman(Vector3.Zero);
+        string skin = ai.dismembermentVisualMesh!.Name;
+        ai.ragdoll = ai.oldRagdoll = null;
+        ai.die(null);
+        rig.Frames(1);
+        Assert.True(ai == null);
+        Assert.Empty(Corpses());
+        Assert.Equal(1, Sorvik.Combat.Bodies.Corpses.Deaths);
+        var error = Assert.Single(rig.Messages);
+        Assert.StartsWith($"Unit '{skin}' died without a corpse", error, StringComparison.Ordinal);
+    }
+
+    public static TheoryData<object?[]?, Vector3, float, DamageCause> Payloads => new()
+    {
+        { null, Vector3.Zero, 0f, DamageCause.Fire },
+        { [new Vector3(1, 2, 3)], new Vector3(1, 2, 3), 0f, DamageCause.Fire },
+        { ["not a point", 5, 7.5, 0.3f, "weak", 12f], Vector3.Zero, 12f, DamageCause.Fire },
+        { [Vector3.One, Vector3.UnitX, null, 0.5f, DismembermentStrength.Strong, 40f, Vector3.UnitY, DamageCause.Bullet, "extra"], Vector3.One, 40f, DamageCause.Bullet },
+    };
+
+    [Theory]
+    [MemberData(nameof(Payloads))]
+    public void PayloadsOfAnyShapeAreNormalisedWithTheRecordedCauseAsDefault(object?[]? payload, Vector3 point, float damage, DamageCause cause)
+    {
+        var ai = rig.Rifleman(Vector3.Zero);
+        ai.SetPendingDeathCause(DamageCause.Fire);
+        var data = ai.NormalizeDeathData(payload);
+        Assert.Equal(8, data.Length);
+        Assert.Equal(point, data[0]);
+        Assert.Same(ai.GetFallbackDeathHitTransform(), data[2]);
+        Assert.Equal("Hips", ((Transform)data[2]!).Name);
+        Assert.Equal(damage, data[5]);
+        Assert.Equal(cause, data[7]);
+        Assert.IsType<DismembermentStrength>(data[4]);
+    }
+
+    [Fact]
+    public void TheCauseFallsBackToGenericAndIsNotRecordedAfterDeath()
+    {
+        var ai = rig.Rifleman(Vector3.Zero);
+        Assert.Equal(DamageCause.Generic, ai.NormalizeDeathData([])[7]);
+        ai.died = true;
+        ai.SetPendingDeathCause(DamageCause.Explosion);
+        Assert.Equal(DamageCause.Generic, ai.pendingDeathCause);
+    }
+
+    [Theory]
+    [InlineData(1f, true, 1, false, true)]
+    [InlineData(1f, true, 2, false, false)]
+    [InlineData(1f, false, 0, false, false)]
+    [InlineData(0.5f, true, 0, false, false)]
+    [InlineData(2f, true, 1, true, false)]
+    [InlineData(2f, true, 0, true, true)]
+    public void TheActiveRagdollIsChosenOnlyOnScreenNearTheCameraWithTheSettingOn(float setting, bool onScreen, int lod, bool constrained, bool active) =>
+        Assert.Equal(active, AI.ChooseActiveRagdoll(setting, onScreen, lod, constrained));
+
+    [Fact]
+    public void AMovingUnitsVelocityReachesEveryBodyAndATinyOneNone()
+    {
+        var ragdoll = DeathRig.Ragdoll(new Vector3(0f, 3f, 0f));
+        ragdoll.rb_unkin();
+        AI.ApplyInheritedRagdollVelocity(ragdoll, new Vector3(0f, 0f, 0.000001f));
+        Assert.All(ragdoll.rb, b => Assert.Equal(Vector3.Zero, b!.Velocity));
+        AI.ApplyInheritedRagdollVelocity(ragdoll, new Vector3(2f, 0f, 0f));
+        Assert.All(ragdoll.rb, b => Assert.Equal(new Vector3(2f, 0f, 0f), b!.Velocity));
+        AI.ApplyInheritedRagdollVelocity(null, Vector3.One);
+        Assert.Equal(0.01f, AI.MinimumInheritedRagdollSpeedSquared);
+    }
+
+    [Fact]
+    public void AnExplosionCriesOutAtOnceAndAPlainDeathOneFrameLaterFromItsDismemberment()
+    {
+        var blown = rig.Rifleman(new Vector3(-3f, 0f, 0f));
+        var plain = rig.Rifleman(new Vector3(3f, 0f, 0f));
+        long played = Sorvik.Audio.Sound.SoundsPlayed;
+        blown.SetPendingDeathCause(DamageCause.Explosion);
+        blown.die(null);
+        Assert.True(played + 1 == Sorvik.Audio.Sound.SoundsPlayed, $"{Sorvik.Audio.Sound.SoundsPlayed - played} played; {string.Join(';', rig.Messages)}");
+        plain.die(null);
+        Assert.Equal(played + 1, Sorvik.Audio.Sound.SoundsPlayed);
+        var pieces = Corpses().Select(c => c.GetComponent<Dismember>()!).ToList();
+        var generic = Assert.Single(pieces, d => d.pendingDeathDismemberData is not null);
+        Assert.Equal(Time.FrameCount + 1, generic.pendingDeathVocalFrame);
+
+        rig.Frames(1);
+        Assert.Equal(1, generic.DeathVocalsPlayed);
+        Assert.Equal(played + 2, Sorvik.Audio.Sound.SoundsPlayed);
+        Assert.Equal(0, pieces.Single(d => !ReferenceEquals(d, generic)).DeathVocalsPlayed);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void ANonPhysicalOverrideWeaponIsDestroyedAndAPhysicalOneDropped(bool physical)
+    {
+        var ai = rig.Rifleman(Vector3.Zero);
+        var held = new SceneObject("Held");
+        held.Transform.SetParent(ai.wc!.weaponHolderRight, worldPositionStays: false);
+        var weapon = held.AddComponent<Weapon>();
+        if (physical)
+        {
+            held.AddComponent<Rigidbody>().IsKinematic = true;
+        }
+        ai.wc.overrideWeapon = weapon;
+        ai.dropWeaponDeath();
+        rig.Frames(1);
+        Assert.Null(ai.wc!.overrideWeapon);
+        Assert.Equal(physical, held != null);
+        if (physical)
+        {
+            Assert.Null(held!.Transform.Parent);
+        }
+    }
+}

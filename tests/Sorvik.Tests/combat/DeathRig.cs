@@ -1,0 +1,103 @@
+using System.Numerics;
+using Sorvik.Ai;
+using Sorvik.Content;
+using Sorvik.Editor;
+using Sorvik.Engine.Core;
+using Sorvik.Engine.Diagnostics;
+using Sorvik.Engine.Physics;
+
+namespace Sorvik.Tests.Combat;
+
+/// <summary>
+/// A clean process in battle mode with flat ground (a static box whose top is at y = 0), the start-up sound
+/// player (with the death sound table) and real riflemen built from the unit template; frames run at 1/60 s.
+/// Errors and warnings logged after it is made are collected.
+/// </summary>
+internal sealed class DeathRig : IDisposable
+{
+    private float clock;
+
+    public DeathRig()
+    {
+        EngineRuntime.Reset();
+        Log.ConsoleEnabled = false;
+        Log.MessageLogged += Collect;
+        Application.IsPlaying = true;
+        Sorvik.App.GameSettings.Initialize(false);
+        new SceneObject("AiSettings").AddComponent<AiSettings>();
+        var ground = new SceneObject("Ground") { Layer = Layers.Env };
+        ground.Transform.Position = new Vector3(0f, -0.5f, 0f);
+        ground.AddComponent<BoxCollider>().Size = new Vector3(200f, 1f, 200f);
+        var sounds = new SceneObject("SoundPlayer");
+        Sorvik.Audio.Sound.Build(sounds);
+        Sorvik.Combat.Bodies.DeathSound.AddDefault(sounds);
+        // A camera near the field, so voices are heard.
+        new SceneObject("Registry").AddComponent<Sorvik.Player.ActiveCameraRegistry>();
+        var cam = new SceneObject("Cam");
+        cam.Transform.Position = new Vector3(0f, 2f, -6f);
+        var active = cam.AddComponent<Sorvik.Player.ActiveCamera>();
+        active.cam = cam.AddComponent<Sorvik.Engine.Rendering.Camera>();
+        Sorvik.Player.ActiveCameraRegistry.Register(active);
+        GameState.DisableEditingMode();
+    }
+
+    public List<string> Messages { get; } = new();
+
+    public void Dispose() => Log.MessageLogged -= Collect;
+
+    /// <summary>An M1 Garand rifleman of a team at a pose, shown and run for two frames.</summary>
+    public AI Rifleman(Vector3 position, int team = 1, float yawDegrees = 0f)
+    {
+        var collections = ContentLibrary.Skins.Collections;
+        for (int c = 0; c < collections.Count; c++)
+        {
+            for (int s = 0; s < collections[c].Skins.Count; s++)
+            {
+                var weapons = collections[c].Skins[s].Weapons;
+                for (int w = 0; w < weapons.Count; w++)
+                {
+                    if (weapons[w].Key == "m1_garand")
+                    {
+                        var rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, yawDegrees * MathF.PI / 180f);
+                        var unit = SceneObject.Instantiate(UnitTemplates.AiUnit.Prototype, position, rotation);
+                        unit.GetComponent<AiPlacementJson>()!.LoadJson($"{{\"collection_num\":{c},\"skin_id\":{s},\"wep_id\":{w + 1},\"team_id\":{team},\"wb\":0}}");
+                        if (!unit.GetComponent<SkinSelector>()!.spawn(true))
+                        {
+                            throw new InvalidOperationException("spawn failed");
+                        }
+                        Frames(2);
+                        return unit.GetComponent<AI>()!;
+                    }
+                }
+            }
+        }
+        throw new InvalidOperationException("no rifleman skin");
+    }
+
+    /// <summary>A fresh plain ragdoll at a pose, its joints built in the rest pose.</summary>
+    public static Sorvik.Combat.Bodies.RagdollController Ragdoll(Vector3 position)
+    {
+        var o = SceneObject.Instantiate(Sorvik.Combat.Bodies.RagdollTemplates.Plain, position, Quaternion.Identity);
+        var c = o.GetComponent<Sorvik.Combat.Bodies.RagdollController>()!;
+        c.SyncKinematicPoseToPhysics();
+        Sorvik.Engine.Physics.Physics.BuildPendingJoints();
+        return c;
+    }
+
+    public void Frames(int count)
+    {
+        for (int i = 0; i < count; i++)
+        {
+            FrameLoop.RunFrame(1f / 60f, clock += 1f / 60f);
+        }
+    }
+
+    private void Collect(LogLevel level, string text)
+    {
+        // The test scene has no main camera for the sound system's listener; that warning is not the test's concern.
+        if (level != LogLevel.Info && text != "No Cameras?")
+        {
+            Messages.Add(text);
+        }
+    }
+}

@@ -1,0 +1,128 @@
+using System.Numerics;
+using Sorvik.Combat;
+using Sorvik.Combat.Bodies;
+using Sorvik.Engine.Core;
+
+namespace Sorvik.Tests.Combat;
+
+/// <summary>Dismemberment requests, odds and budget, and the death vocal one frame after death.</summary>
+public sealed class DismemberTests : IDisposable
+{
+    private readonly DeathRig rig = new();
+
+    public void Dispose() => rig.Dispose();
+
+    private static Dismember Piece(out RagdollController c)
+    {
+        c = DeathRig.Ragdoll(Vector3.Zero);
+        var d = c.GetComponent<Dismember>()!;
+        d.dismemberment_odds_multiplier = 1f;
+        d.CarriedOut = new List<object?[]>();
+        return d;
+    }
+
+    private static object?[] Hit(RagdollController c, string body, float chance = 0.5f) =>
+        [Vector3.Zero, Vector3.UnitX, c.rb.First(b => b!.Name == body)!.Transform, chance, DismembermentStrength.Strong];
+
+    [Theory]
+    [InlineData(1f, 0f, DismembermentStrength.Strong, DismembermentStrength.Weakest, 0f)]
+    [InlineData(2f, 0.5f, DismembermentStrength.Weak, DismembermentStrength.Medium, 0f)]
+    [InlineData(4f, 0.5f, DismembermentStrength.Strong, DismembermentStrength.Weakest, 1.15f * 0.65f)]
+    [InlineData(5f, -0.3f, DismembermentStrength.Medium, DismembermentStrength.Medium, 10000f * 0.3f * 1.6f / 1.6f)]
+    public void TheOddsFollowTheSettingTheWeaponAndTheResilience(float setting, float chance, DismembermentStrength strength, DismembermentStrength resilience, float threshold) =>
+        Assert.Equal(threshold, Dismember.SeverThreshold(setting, chance, strength, resilience, 1f, 0f), 3);
+
+    [Fact]
+    public void StrongAgainstWeakestHasFactorOnePointOneFive()
+    {
+        Assert.Equal(1.15f, Dismember.StrengthFactor(DismembermentStrength.Strong, DismembermentStrength.Weakest), 5);
+        Assert.Equal(0f, Dismember.wep_dis_odd_mod(0f, 1f));
+        Assert.Equal(0.3f, Dismember.wep_dis_odd_mod(-0.3f, 5f), 5);
+        Assert.Equal(0.7f, Dismember.wep_dis_odd_mod(0.7f, 7f));
+        Assert.Equal(0, Dismember.DrawBudget(0f));
+        Assert.Equal(10000, Dismember.DrawBudget(5f));
+        Assert.InRange(Dismember.DrawBudget(4f), 3, 6);
+    }
+
+    [Fact]
+    public void WithTheSettingOffNothingIsQueuedButTheDeathVocalStillPlaysOneFrameLater()
+    {
+        Sorvik.App.GameSettings.SetValue("dismemberment", 0f);
+        var d = Piece(out var c);
+        d.QueueDeathDismember(Hit(c, "Elbow_L"), Death_Sound_Type.Male);
+        Assert.Empty(d.frame_arrs);
+        Assert.Equal(0, d.DeathVocalsPlayed);
+        rig.Frames(1);
+        Assert.Equal(1, d.DeathVocalsPlayed);
+        Assert.Empty(d.CarriedOut!);
+        rig.Frames(1);
+        Assert.False(d.Enabled);
+    }
+
+    [Fact]
+    public void TwoHitsInOneFrameRunNextFrameInRandomOrder()
+    {
+        Sorvik.App.GameSettings.SetValue("dismemberment", 5f);
+        var orders = new HashSet<string>();
+        for (int seed = 0; seed < 12; seed++)
+        {
+            GameRandom.InitState(seed);
+            var d = Piece(out var c);
+            var first = Hit(c, "Elbow_L");
+            var second = Hit(c, "Elbow_R");
+            d.QueueDismember(first);
+            d.QueueDismember(second);
+            Assert.Empty(d.CarriedOut!);
+            rig.Frames(1);
+            Assert.Equal(2, d.CarriedOut!.Count);
+            orders.Add(ReferenceEquals(d.CarriedOut[0], first) ? "first" : "second");
+            Destroy(c.SceneObject);
+        }
+        Assert.Equal(2, orders.Count);
+    }
+
+    private static void Destroy(SceneObject o) => EngineObject.DestroyImmediate(o);
+
+    [Fact]
+    public void AHitQueuedWhilePausedWaitsUntilTheGameRuns()
+    {
+        Sorvik.App.GameSettings.SetValue("dismemberment", 3f);
+        var d = Piece(out var c);
+        Time.TimeScale = 0f;
+        d.QueueDismember(Hit(c, "Head"));
+        rig.Frames(3);
+        Assert.Empty(d.CarriedOut!);
+        Time.TimeScale = 1f;
+        rig.Frames(1);
+        Assert.Single(d.CarriedOut!);
+    }
+
+    [Fact]
+    public void ARequestThatMayNeverSeverIsDroppedAndASpentBudgetDropsTheRest()
+    {
+        Sorvik.App.GameSettings.SetValue("dismemberment", 1f);
+        var d = Piece(out var c);
+        d.QueueDismember(Hit(c, "Head", Dismember.NeverDismemberChance));
+        Assert.Empty(d.frame_arrs);
+        Assert.Equal(-2, d.dismemberments_left);
+        d.dismemberments_left = 0;
+        d.QueueDismember(Hit(c, "Head"));
+        Assert.Empty(d.frame_arrs);
+    }
+
+    [Fact]
+    public void ASuccessfulRollGivesItsSeveringBackWhileNoCutIsMade()
+    {
+        Sorvik.App.GameSettings.SetValue("dismemberment", 5f);
+        var d = Piece(out var c);
+        d.QueueDismember(Hit(c, "Elbow_L"));
+        int budget = d.dismemberments_left;
+        rig.Frames(1);
+        Assert.Equal(1, d.SuccessfulRolls);
+        Assert.Equal(budget, d.GetRemainingDismemberments());
+        // The top-level part never comes off.
+        d.QueueDismember(Hit(c, "Hips"));
+        rig.Frames(1);
+        Assert.Equal(1, d.SuccessfulRolls);
+    }
+}
