@@ -126,18 +126,6 @@ public sealed partial class AI
         meleeAttackIntentStarted = false;
     }
 
-    private void ReleaseMeleeEngagementSlot()
-    {
-        var target = meleeEngagementSlotTarget;
-        if (target is not null && meleeEngagementSlots.TryGetValue(target, out var set)
-            && (uint)meleeEngagementSlotIndex < (uint)set.owners.Length && ReferenceEquals(set.owners[meleeEngagementSlotIndex], this))
-        {
-            set.owners[meleeEngagementSlotIndex] = null;
-        }
-        meleeEngagementSlotTarget = null;
-        meleeEngagementSlotIndex = -1;
-    }
-
     /// <summary>Animator changes must wait: animation is being evaluated.</summary>
     public static bool MustDeferAnimationMutation() => SorvikAnimatorBatchScheduler.IsInAnimationEvaluation;
 

@@ -76,7 +76,7 @@ public static class WeaponTemplates
             case AiWeaponRole.Melee:
                 // Near and far edge of the band a swordsman likes to stand in.
                 weapon.stanceRange = new System.Numerics.Vector2(0.9f, 1.7f);
-                root.AddComponent<MeleeWeapon>();
+                root.AddComponent<MeleeWeapon>().ConfigureFromContent(d.Key);
                 break;
             case AiWeaponRole.BowOrThrown:
                 root.AddComponent<BowHelper>();

@@ -1,0 +1,142 @@
+using Sorvik.ContentGen.Animation;
+using Sorvik.ContentGen.Formats;
+using Sorvik.ContentGen.Geometry;
+using Sorvik.ContentGen.Rig;
+
+namespace Sorvik.ContentGen.Weapons;
+
+/// <summary>
+/// What a melee weapon's swing needs: the two ends of its cutting edge (in the weapon's space, grip at the origin,
+/// blade along +Y), its swing and hit sounds, and per attack style the band of distances in front of the wielder
+/// at which that swing hits. The bands are measured here: each style's swing clip is played on the canonical rig
+/// standing at the origin facing +Z, and the edge between the corners is swept through the damage window
+/// ("EnableDamage" to "DisableDamage"). Every edge point in front of the body (within 55° of forward, between
+/// knee and head height) is a place a body can be struck; a body whose near side lies at distance d is struck
+/// when such a point lies between d and d plus a body's depth.
+/// </summary>
+internal static class BladeCalibration
+{
+    /// <summary>The calibration these bands follow.</summary>
+    public const int CalibrationVersion = 2;
+
+    /// <summary>Depth of a struck body: a point this far past its near side still meets it.</summary>
+    public const double BodyDepth = 0.35;
+
+    private const double FrontCos = 0.5735764, LowY = 0.45, HighY = 1.95;
+
+    /// <summary>A blade's edge ends, in weapon space, and its sounds.</summary>
+    internal sealed record Blade(DVec3 MinCorner, DVec3 MaxCorner, string AttackSfx, string[] HitSfx);
+
+    private static readonly string[] Flesh = ["blade_hit_flesh_0", "blade_hit_flesh_1"];
+
+    public static Blade For(string key) => key switch
+    {
+        "katana" => new(new(0, 0.09, -0.001), new(0, 0.79, -0.048), "blade_swing_1", Flesh),
+        "long_sword" => new(new(0, 0.09, 0), new(0, 0.98, 0), "blade_swing_2", Flesh),
+        "sword_and_shield" => new(new(0, 0.09, 0), new(0, 0.78, 0), "blade_swing_1", Flesh),
+        "gladius_and_scutum" => new(new(0, 0.085, 0), new(0, 0.58, 0), "blade_swing_0", Flesh),
+        "dagger" => new(new(0, 0.07, 0), new(0, 0.28, 0), "blade_swing_0", Flesh),
+        "machete" => new(new(0, 0.08, 0.0), new(0, 0.53, 0.024), "blade_swing_0", Flesh),
+        "war_axe" => new(new(0, 0.3, 0.0), new(0, 0.55, 0.165), "blade_swing_2", Flesh),
+        "baseball_bat" => new(new(0, 0.25, 0), new(0, 0.73, 0), "blade_swing_2", ["blade_hit_wood_0", "blade_hit_wood_1"]),
+        _ => throw new InvalidOperationException($"Melee weapon '{key}' has no blade corners."),
+    };
+
+    /// <summary>One style's measured hit band, in distance from the wielder's root.</summary>
+    internal sealed record StyleBand(int Style, double Near, double Far);
+
+    /// <summary>The hit band of every attack style of <paramref name="family"/> swung with <paramref name="blade"/>.</summary>
+    public static IReadOnlyList<StyleBand> Measure(PoseSolver solver, IReadOnlyDictionary<string, ClipSpec> clips, MeleeControllerTables.Family family, Blade blade)
+    {
+        int holder = solver.IndexOf("WeaponHolder_R");
+        var bands = new List<StyleBand>();
+        foreach (var attack in family.Attacks.OrderBy(a => a.Style))
+        {
+            var clip = clips[attack.Clip];
+            double open = clip.Events.First(e => e.Function == "EnableDamage").Fraction;
+            double close = clip.Events.First(e => e.Function == "DisableDamage").Fraction;
+            double near = double.MaxValue, far = double.MinValue;
+            const int Steps = 48, Along = 12;
+            for (int s = 0; s <= Steps; s++)
+            {
+                var (local, position) = solver.Solve(clip.At(open + (close - open) * s / Steps));
+                var (wp, wr) = solver.World(local, position);
+                var a = wp[holder] + wr[holder].Rotate(blade.MinCorner);
+                var b = wp[holder] + wr[holder].Rotate(blade.MaxCorner);
+                for (int k = 0; k <= Along; k++)
+                {
+                    var p = DVec3.Lerp(a, b, k / (double)Along);
+                    double r = Math.Sqrt(p.X * p.X + p.Z * p.Z);
+                    if (r < 1e-6 || p.Z / r < FrontCos || p.Y < LowY || p.Y > HighY)
+                    {
+                        continue;
+                    }
+                    near = Math.Min(near, r);
+                    far = Math.Max(far, r);
+                }
+            }
+            if (far < near)
+            {
+                throw new InvalidOperationException($"Clip '{attack.Clip}' never brings the blade in front of the body.");
+            }
+            bands.Add(new StyleBand(attack.Style, Math.Round(Math.Max(0, near - BodyDepth), 3), Math.Round(far, 3)));
+        }
+        return bands;
+    }
+
+    /// <summary>The melee file ("sorvik.melee", version 1): per melee weapon its corners, sounds, styles and bands.</summary>
+    public static byte[] Write(IReadOnlyList<WeaponDef> weapons)
+    {
+        var solver = new PoseSolver(CanonicalRigBuilder.Build());
+        var clips = ClipLibrary.All().ToDictionary(c => c.Name, StringComparer.Ordinal);
+        using var json = new JsonText();
+        var w = json.Writer;
+        w.WriteStartObject();
+        w.WriteString("format", "sorvik.melee");
+        w.WriteNumber("version", 1);
+        w.WriteStartArray("weapons");
+        foreach (var d in weapons.Where(d => !d.Ranged && d.Family is not null))
+        {
+            var family = MeleeControllerTables.Families.First(f => f.Name == d.Family);
+            var blade = For(d.Key);
+            w.WriteStartObject();
+            w.WriteString("key", d.Key);
+            json.Vec("minCorner", blade.MinCorner);
+            json.Vec("maxCorner", blade.MaxCorner);
+            w.WriteString("attackSFX", blade.AttackSfx);
+            w.WriteStartArray("hitSFX");
+            foreach (var s in blade.HitSfx)
+            {
+                w.WriteStringValue(s);
+            }
+            w.WriteEndArray();
+            bool shield = family == MeleeControllerTables.ShieldSword2;
+            w.WriteNumber("styleCount", family.Attacks.Length + (shield ? 1 : 0));
+            w.WriteStartArray("blockStyles");
+            if (shield)
+            {
+                w.WriteNumberValue(MeleeControllerTables.BlockStyle);
+            }
+            w.WriteEndArray();
+            w.WriteNumber("calibrationVersion", CalibrationVersion);
+            w.WriteStartArray("styles");
+            foreach (var band in Measure(solver, clips, family, blade))
+            {
+                w.WriteStartObject();
+                w.WriteNumber("style", band.Style);
+                w.WriteStartArray("hitBands");
+                w.WriteStartArray();
+                w.WriteRawValue(JsonText.Number(band.Near));
+                w.WriteRawValue(JsonText.Number(band.Far));
+                w.WriteEndArray();
+                w.WriteEndArray();
+                w.WriteEndObject();
+            }
+            w.WriteEndArray();
+            w.WriteEndObject();
+        }
+        w.WriteEndArray();
+        w.WriteEndObject();
+        return json.ToBytes();
+    }
+}
