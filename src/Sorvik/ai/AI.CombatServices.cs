@@ -108,9 +108,6 @@ public sealed partial class AI
         return true;
     }
 
-    // TODO: the friendly-crowd melee line comes with melee engagement.
-    private bool HasCloseMeleeLineThroughFriendlyCrowd(TargetPoint? enemy, float fov) => false;
-
     /// <summary>
     /// The reaction to being hit or shot at. This form handles near misses only: one that came close and whose
     /// attacker is in sight makes a Passive unit flee and any other unit without a valid enemy take the attacker.

@@ -108,10 +108,6 @@ public sealed partial class AI
         // No unit has a procedural leg animator yet.
     }
 
-    private void RestoreMeleeArrivalDistance() => originalMeleeArrivalDistance = -1f;
-
-    private void RestoreMeleeMovementSpeed() => old_movement_speed = -1f;
-
     /// <summary>Forgets the melee attack intent (and its previous style when asked).</summary>
     public void ClearMeleeAttackIntent(bool includePrevious)
     {

@@ -319,4 +319,12 @@ public static class WeaponMeleeReach
     public static bool IsAiMeleeStyleReachable(this Weapon weapon, int style, float authoredDistance) => weapon.MeleeStyles()?.IsAiMeleeStyleReachable(style, authoredDistance) ?? true;
 
     public static bool IsAnyAiMeleeStyleReachable(this Weapon weapon, float authoredDistance) => weapon.MeleeStyles()?.IsAnyAiMeleeStyleReachable(authoredDistance) ?? true;
+
+    /// <summary>The weapon's attack component reports an attack under way.</summary>
+    public static bool IsAiAttackInProgressFor(this Weapon weapon, Sorvik.Engine.Animation.Animator? animator) =>
+        weapon.GetComponent<RequestAttackAi>() is { } handler && handler.IsAiAttackInProgress(animator);
+
+    /// <summary>The weapon's attack component could start an attack now.</summary>
+    public static bool CanStartAiAttackFor(this Weapon weapon, Sorvik.Engine.Animation.Animator? animator) =>
+        weapon.GetComponent<RequestAttackAi>() is { } handler && handler.CanStartAiAttack(animator);
 }
