@@ -20,7 +20,7 @@ public sealed partial class AI
 
     /// <summary>
     /// The unit dies: a least form of the death hand-over. The unit is marked dead, its perception requests turn
-    /// stale and its queued animation work is dropped; the body stays where it stands until ragdolls exist.
+    /// stale, its queued animation work is dropped and it leaves the battle with its body hidden until ragdolls exist.
     /// </summary>
     /// <param name="payload">Hit point, direction, hit transform, dismember chance and strength, damage, hit normal.</param>
     public void die(object?[]? payload)
@@ -39,6 +39,7 @@ public sealed partial class AI
         }
         aiRangedAttackHeld = false;
         ClearActiveEnemy();
+        LeaveBattleAsDead();
     }
 
     // Pursuit traversal never captures a unit in this build.

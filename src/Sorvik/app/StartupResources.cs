@@ -31,6 +31,7 @@ public static class StartupResources
         ["StartupSettings/Localizer"] = static o => o.AddComponent<Localizer>().UseBuiltInTables(),
         ["StartupSettings/Ballistic Settings"] = static o => o.AddComponent<Sorvik.Weapons.BallisticSettings>(),
         ["StartupSettings/NavMeshCacher"] = static o => { Sorvik.Navigation.NavMeshCacher.Build(o); o.AddComponent<Sorvik.Ai.SpatialGrid>(); },
+        ["StartupSettings/BulletTracerSettings"] = static o => Sorvik.Weapons.BulletTracer.Build(o),
         ["StartupSettings/NavQueue"] = static o => Sorvik.Navigation.NavigationQueue.Build(o),
     };
 

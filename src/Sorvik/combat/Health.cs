@@ -1,22 +1,291 @@
+using System.Numerics;
+using Sorvik.Ai;
+using Sorvik.Combat.Cheats;
 using Sorvik.Engine.Core;
+using Sorvik.Player;
 
 namespace Sorvik.Combat;
 
-/// <summary>
-/// Hit points of a unit. The loadout writes the skin's hit points into <see cref="health"/>; damage lowers it
-/// (scaled by <see cref="damageScale"/>) and the unit is dead at 0 or below.
-/// </summary>
-public sealed class Health : Component
+/// <summary>Overlay a lethal hit leaves on the body; bit flags (3 is burnt and zombified).</summary>
+[Flags]
+public enum DeathOverlayKind
 {
-    /// <summary>Current hit points. Default 100.</summary>
+    None = 0,
+    Crisp = 1,
+    Zombified = 2,
+}
+
+/// <summary>A body part's damage multiplier: fixed, or drawn per hit from <see cref="multiplierRange"/> (minimum, maximum).</summary>
+public sealed class Damage_Zone
+{
+    /// <summary>The body-part transform.</summary>
+    public Transform? zone;
+
+    /// <summary>Minimum and maximum multiplier.</summary>
+    public Vector2 multiplierRange = Vector2.One;
+
+    /// <summary>The multiplier is <see cref="staticMP"/>; worked out from the range at first use.</summary>
+    public bool useStatic;
+
+    /// <summary>The fixed multiplier.</summary>
+    public float staticMP = 1f;
+}
+
+/// <summary>
+/// The life of a unit. As a damage receiver it turns a hit into lost health (friendly fire, invincibility,
+/// damage scale and the body part's zone multiplier), and when health runs out it sends "die" with the death
+/// payload to the unit's components once. <see cref="isDead"/> is the most frequent damage query of a battle.
+/// </summary>
+public sealed class Health : TakeDamage
+{
+    /// <summary>Current hit points; the unit is dead at or below 0. Default 100.</summary>
     public float health = 100f;
 
-    /// <summary>Multiplier of damage taken. Default 1.</summary>
+    /// <summary>Factor on every incoming damage. Default 1.</summary>
     public float damageScale = 1f;
 
-    /// <summary>Maximum hit points. Default 100.</summary>
-    public float startingHealth = 100f;
+    /// <summary>Full health for <see cref="health_01"/>; at or below 0 it is replaced by <see cref="health"/> at first use. Default -1.</summary>
+    public float startingHealth = -1f;
 
-    /// <summary>True when the health is at most 0.</summary>
+    /// <summary>The unit's AI when it is computer-controlled.</summary>
+    public AI? ai;
+
+    /// <summary>The soldier pawn when the player controls it.</summary>
+    public PlayerAI? pai;
+
+    /// <summary>Overlay chosen by the lethal hit.</summary>
+    public DeathOverlayKind LethalDeathOverlayKind { get; set; }
+
+    /// <summary>The unit has burned once.</summary>
+    public bool WasIgnited { get; set; }
+
+    /// <summary>The lethal death must not dismember.</summary>
+    public bool SuppressLethalDismemberment { get; set; }
+
+    /// <summary>Damage zones of the body parts.</summary>
+    public Damage_Zone[] zones = Array.Empty<Damage_Zone>();
+
+    /// <summary>Multiplier of a hit outside every zone. Default 1.</summary>
+    public float default_zone_damage = 1f;
+
+    /// <summary>Zone by body-part transform, filled from <see cref="zones"/> at the first hit or zone query.</summary>
+    public readonly Dictionary<Transform, Damage_Zone> dz = new(ReferenceEqualityComparer.Instance);
+
+    private List<CharacterAttachmentHitPolicy>? protectiveAttachments;
+    private bool damageZonesInitialized;
+
+    /// <summary>Hits that reached a unit's health with positive damage since the run started (the report's "hits").</summary>
+    public static long HitsTaken { get; private set; }
+
+    static Health()
+    {
+        EngineRuntime.RegisterReset(static () => HitsTaken = 0);
+    }
+
+    /// <summary>True when <see cref="health"/> is at or below 0.</summary>
     public bool isDead() => health <= 0f;
+
+    /// <summary>Health as a fraction of <see cref="startingHealth"/>.</summary>
+    public float health_01
+    {
+        get
+        {
+            if (startingHealth <= 0f)
+            {
+                startingHealth = health;
+            }
+            return health / startingHealth;
+        }
+    }
+
+    /// <summary>Reads a damage payload: slots 0 to 8, and the cause when an 11th slot carries one.</summary>
+    public override void take_damage(object?[] arr)
+    {
+        bool given = arr.Length > DamagePayload.Cause && arr[DamagePayload.Cause] is DamageCause;
+        var cause = given ? (DamageCause)arr[DamagePayload.Cause]! : DamageCause.Generic;
+        take_damage_internal(
+            DamagePayload.Read(arr, DamagePayload.Damage, 0f),
+            DamagePayload.Read(arr, DamagePayload.Point, Vector3.Zero),
+            DamagePayload.Read(arr, DamagePayload.Direction, Vector3.Zero),
+            DamagePayload.Read<Transform?>(arr, DamagePayload.DamagerRoot, null),
+            DamagePayload.Read<Transform?>(arr, DamagePayload.HitTransform, null),
+            DamagePayload.Read(arr, DamagePayload.IsMelee, false),
+            DamagePayload.Read(arr, DamagePayload.DismemberChance, 0f),
+            DamagePayload.Read(arr, DamagePayload.DismemberStrength, DismembermentStrength.Weakest),
+            DamagePayload.Read(arr, DamagePayload.HitNormal, Vector3.Zero),
+            cause, given);
+    }
+
+    /// <summary>The damage rule with cause Generic, not given.</summary>
+    public void take_damage(float dmg, Vector3 position, Vector3 damage_direction, Transform? damager, Transform? hit, bool isMelee,
+        float dismember_chance, DismembermentStrength dismember_strength, Vector3 hit_normal) =>
+        take_damage_internal(dmg, position, damage_direction, damager, hit, isMelee, dismember_chance, dismember_strength, hit_normal,
+            DamageCause.Generic, false);
+
+    /// <summary>The damage rule with the cause given.</summary>
+    public void take_damage(float dmg, Vector3 position, Vector3 damage_direction, Transform? damager, Transform? hit, bool isMelee,
+        float dismember_chance, DismembermentStrength dismember_strength, Vector3 hit_normal, DamageCause damageCause) =>
+        take_damage_internal(dmg, position, damage_direction, damager, hit, isMelee, dismember_chance, dismember_strength, hit_normal,
+            damageCause, true);
+
+    /// <summary>Damage without a source, a hit part or a direction.</summary>
+    public void take_damage(float dmg) =>
+        take_damage_internal(dmg, Vector3.Zero, Vector3.Zero, null, null, false, -100f, DismembermentStrength.Weakest, Vector3.Zero,
+            DamageCause.Generic, false);
+
+    /// <summary>Handler of "die": a living unit loses its remaining health through the rule; a dead one ignores it.</summary>
+    public void die() => take_damage(health);
+
+    private void take_damage_internal(float dmg, Vector3 position, Vector3 damage_direction, Transform? damager, Transform? hit, bool isMelee,
+        float dismember_chance, DismembermentStrength dismember_strength, Vector3 hit_normal, DamageCause damageCause, bool includeDamageCause)
+    {
+        if (dmg > 0f && CheatSettings.IsInvincible(this))
+        {
+            return;
+        }
+        if (startingHealth <= 0f)
+        {
+            startingHealth = health;
+        }
+        if (damager != null && damager!.Root.SceneObject.GetComponent<TargetPoint>() is { } source)
+        {
+            var friends = ai != null ? ai!.friend : pai != null ? pai!.friend : null;
+            if ((ai != null || pai != null) && !AiEnums.willTakeDamage(source.team, friends, isMelee))
+            {
+                return;
+            }
+        }
+        if (health <= 0f)
+        {
+            return;
+        }
+        float scaled = damageScale * dmg;
+        float applied = scaled * FindInZone(hit);
+        float before = health;
+        health -= applied;
+        if (applied > 0f)
+        {
+            HitsTaken++;
+            CharacterAttachmentImpact.ReportAppliedDamage(this, MathF.Min(before, applied), before, health);
+            if (damageCause == DamageCause.Fire)
+            {
+                WasIgnited = true;
+            }
+        }
+        if (health > 0f)
+        {
+            return;
+        }
+        LethalDeathOverlayKind = damageCause == DamageCause.Fire || WasIgnited ? DeathOverlayKind.Crisp : DeathOverlayKind.None;
+        SuppressLethalDismemberment = false;
+        if (ai != null)
+        {
+            ai!.RecordLethalDamageSource(damager);
+        }
+        if (includeDamageCause)
+        {
+            Notifier.Die(Transform, position, damage_direction, hit, dismember_chance, dismember_strength, scaled, hit_normal, damageCause);
+        }
+        else
+        {
+            Notifier.Die(Transform, position, damage_direction, hit, dismember_chance, dismember_strength, scaled, hit_normal);
+        }
+        health = 0f;
+    }
+
+    /// <summary>The zone multiplier of a hit on <paramref name="hit"/>: the zone's fixed value or a fresh draw from its range; <see cref="default_zone_damage"/> outside every zone.</summary>
+    public float FindInZone(Transform? hit)
+    {
+        InitializeDamageZones();
+        if (hit == null)
+        {
+            return default_zone_damage;
+        }
+        if (dz.TryGetValue(hit!, out var zone))
+        {
+            return zone.useStatic ? zone.staticMP : GameRandom.Range(zone.multiplierRange.X, zone.multiplierRange.Y);
+        }
+        return default_zone_damage;
+    }
+
+    /// <summary>Makes <paramref name="t"/> a fixed-multiplier zone with multiplier <paramref name="mp"/> (0 makes it immune).</summary>
+    public void AddDamageZone(Transform t, float mp)
+    {
+        InitializeDamageZones();
+        if (!dz.TryGetValue(t, out var zone))
+        {
+            zone = new Damage_Zone { zone = t, multiplierRange = new Vector2(mp, mp) };
+            dz[t] = zone;
+        }
+        zone.useStatic = true;
+        zone.staticMP = mp;
+    }
+
+    /// <summary>The body part and multiplier as a two-value array.</summary>
+    public void AddDamageZone(object?[] arr)
+    {
+        if (arr is [Transform t, float mp, ..])
+        {
+            AddDamageZone(t, mp);
+        }
+    }
+
+    /// <summary>
+    /// The transform that stands for a hit on <paramref name="hit"/>. Worn parts have no hit rules yet, so a hit
+    /// stands for itself: headgear stops nothing.
+    /// </summary>
+    public Transform? ResolveAttachmentHitTransform(Transform? hit)
+    {
+        if (hit == null)
+        {
+            return null;
+        }
+        InitializeDamageZones();
+        return hit;
+    }
+
+    /// <summary>Registers a worn part with this unit once; nulls are ignored.</summary>
+    public void RegisterProtectiveAttachment(CharacterAttachmentHitPolicy? attachment)
+    {
+        if (attachment is null)
+        {
+            return;
+        }
+        protectiveAttachments ??= new List<CharacterAttachmentHitPolicy>(1);
+        if (!protectiveAttachments.Contains(attachment))
+        {
+            protectiveAttachments.Add(attachment);
+        }
+    }
+
+    /// <summary>Forgets a registered worn part.</summary>
+    public void UnregisterProtectiveAttachment(CharacterAttachmentHitPolicy? attachment)
+    {
+        if (attachment is not null)
+        {
+            protectiveAttachments?.Remove(attachment);
+        }
+    }
+
+    private void InitializeDamageZones()
+    {
+        if (damageZonesInitialized)
+        {
+            return;
+        }
+        damageZonesInitialized = true;
+        foreach (var zone in zones)
+        {
+            if (zone?.zone == null)
+            {
+                continue;
+            }
+            zone!.useStatic = zone.multiplierRange.X == zone.multiplierRange.Y;
+            if (zone.useStatic)
+            {
+                zone.staticMP = zone.multiplierRange.X;
+            }
+            dz[zone.zone!] = zone;
+        }
+    }
 }

@@ -4,8 +4,10 @@ namespace Sorvik.Combat;
 
 /// <summary>
 /// A damage receiver: every component that reacts to hits derives from it. The damage payload is an array read
-/// by position (damage, point, direction, damager root, hit transform, melee flag, dismember chance and strength,
-/// hit normal, wound decals, and for some receivers the cause). The base does nothing.
+/// by position (see <see cref="DamagePayload"/>): damage, point, direction, damager root, hit transform, melee
+/// flag, dismember chance and strength, hit normal, wound decals, and for some receivers the cause. The base does
+/// nothing. Payload arrays and their boxes are pooled by the dispatcher and reused after the dispatch returns: a
+/// receiver reads what it needs during <see cref="take_damage"/> and keeps no reference to the array.
 /// </summary>
 public abstract class TakeDamage : Component
 {

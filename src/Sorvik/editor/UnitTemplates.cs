@@ -75,9 +75,11 @@ public static partial class UnitTemplates
             o.Transform.LocalRotation = rig.BindRotations[i];
             bones[i] = o.Transform;
         }
+        var hitZones = new List<(Transform, string)>(rig.HitVolumes.Count);
         foreach (var v in rig.HitVolumes)
         {
             UnitFactory.AddHitVolume(bones[rig.IndexOf(v.Bone)]!.SceneObject, v);
+            hitZones.Add((bones[rig.IndexOf(v.Bone)]!, v.Zone));
         }
         var animator = invis.AddComponent<Engine.Animation.Animator>();
         animator.KeepAnimatorStateOnDisable = true;
@@ -86,6 +88,7 @@ public static partial class UnitTemplates
         var band = BuildBand(bones[rig.IndexOf("Spine_02")]!, layer, out var bandEdge);
 
         var health = root.AddComponent<Health>();
+        health.zones = DamageZones.Build(hitZones);
         var tp = root.AddComponent<TargetPoint>();
         tp.target = bones[rig.IndexOf("Spine_02")];
         var wc = root.AddComponent<WeaponController>();
@@ -101,6 +104,7 @@ public static partial class UnitTemplates
         ai.pathAgent = pathAgent;
         ai.avoidanceAgent = avoidance;
         ai.health = health;
+        health.ai = ai;
         ai.wc = wc;
         ai.selfTarget = tp;
         wc.ai = ai;

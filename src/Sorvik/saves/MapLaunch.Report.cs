@@ -20,6 +20,7 @@ public static partial class MapLaunch
         HostReport.Register("aiUnitsTicking", static () => CountTickingUnits());
         HostReport.Register("unitsWithEnemy", static () => CountUnitsWithEnemy());
         RegisterMovementReportFields();
+        Combat.CombatReport.Register();
     }
 
     /// <summary>Living units whose active enemy is a valid enemy target.</summary>

@@ -88,7 +88,8 @@ public partial class SaveAI : Save
             r.DismembermentOddsAddition = unit.dismemberment_odds_addition;
             if (unit.health != null)
             {
-                r.MaxHealth = unit.health!.startingHealth;
+                // Full health is only fixed at the first hit; until then it is the current health.
+                r.MaxHealth = unit.health!.startingHealth > 0f ? unit.health.startingHealth : unit.health.health;
                 r.CurrentHealth = unit.health.health;
             }
         }

@@ -37,4 +37,7 @@ public static class BattleScaleCheats
 
     /// <summary>The world scale of a weapon; 1 until battle scaling scales weapons.</summary>
     public static float GetWeaponWorldScale(Sorvik.Weapons.Weapon? weapon) => 1f;
+
+    /// <summary>The world scale of a weapon's shots and their tracers; 1 until battle scaling scales weapons.</summary>
+    public static float GetProjectileWorldScale(Sorvik.Weapons.Weapon? weapon) => 1f;
 }

@@ -1,0 +1,135 @@
+using System.Numerics;
+using System.Runtime.CompilerServices;
+using Sorvik.Engine.Core;
+
+namespace Sorvik.Combat;
+
+/// <summary>
+/// Slot positions of the damage payload (10 values, 11 with the cause) and of the death payload (7 values),
+/// and the pool the dispatcher takes damage payloads from. A pooled array keeps one box per value slot and the
+/// boxes are rewritten in place, so a hit allocates nothing once the pool is warm. Arrays rented during a
+/// dispatch go back when that dispatch returns; nested dispatches rent above the outer one's arrays.
+/// </summary>
+public static class DamagePayload
+{
+    public const int Damage = 0;
+    public const int Point = 1;
+    public const int Direction = 2;
+    public const int DamagerRoot = 3;
+    public const int HitTransform = 4;
+    public const int IsMelee = 5;
+    public const int DismemberChance = 6;
+    public const int DismemberStrength = 7;
+    public const int HitNormal = 8;
+    public const int Collection = 9;
+    public const int Cause = 10;
+
+    /// <summary>Length of the payload without the cause slot.</summary>
+    public const int LegacyLength = 10;
+
+    /// <summary>Length of the payload with the cause slot.</summary>
+    public const int CauseLength = 11;
+
+    private static readonly object boxedTrue = true;
+    private static readonly object boxedFalse = false;
+
+    private static readonly Stack<object?[]> freeLegacy = new();
+    private static readonly Stack<object?[]> freeCause = new();
+    private static readonly List<object?[]> inUse = new();
+
+    /// <summary>Payload arrays filled so far (shared or not); the count tests and benchmarks watch.</summary>
+    public static long ArraysFilled { get; private set; }
+
+    /// <summary>Payload arrays newly made for the pool (each made once, then reused).</summary>
+    public static int ArraysCreated { get; private set; }
+
+    static DamagePayload()
+    {
+        EngineRuntime.RegisterReset(static () =>
+        {
+            inUse.Clear();
+            ArraysFilled = 0;
+        });
+    }
+
+    /// <summary>The pool's mark: arrays rented after it go back with <see cref="ReleaseTo"/>.</summary>
+    internal static int Mark => inUse.Count;
+
+    /// <summary>Returns every array rented since <paramref name="mark"/> to the pool.</summary>
+    internal static void ReleaseTo(int mark)
+    {
+        for (int i = inUse.Count - 1; i >= mark; i--)
+        {
+            var arr = inUse[i];
+            inUse.RemoveAt(i);
+            // Drop the references so a pooled payload keeps no scene object alive.
+            arr[DamagerRoot] = null;
+            arr[HitTransform] = null;
+            arr[Collection] = null;
+            (arr.Length == CauseLength ? freeCause : freeLegacy).Push(arr);
+        }
+    }
+
+    /// <summary>Rents a payload array and fills it in slot order; the cause slot only in the 11-value form.</summary>
+    internal static object?[] Fill(float damage, Vector3 point, Vector3 damageDirection, Transform? damagerRoot, Transform? hitTransform,
+        bool isMelee, float dismemberChance, DismembermentStrength dismemberStrength, Vector3 hitNormal, object? collection,
+        DamageCause damageCause, bool includeDamageCause)
+    {
+        var free = includeDamageCause ? freeCause : freeLegacy;
+        if (!free.TryPop(out var arr))
+        {
+            arr = Create(includeDamageCause);
+        }
+        inUse.Add(arr);
+        ArraysFilled++;
+        Unsafe.Unbox<float>(arr[Damage]!) = damage;
+        Unsafe.Unbox<Vector3>(arr[Point]!) = point;
+        Unsafe.Unbox<Vector3>(arr[Direction]!) = damageDirection;
+        arr[DamagerRoot] = damagerRoot;
+        arr[HitTransform] = hitTransform;
+        arr[IsMelee] = isMelee ? boxedTrue : boxedFalse;
+        Unsafe.Unbox<float>(arr[DismemberChance]!) = dismemberChance;
+        Unsafe.Unbox<DismembermentStrength>(arr[DismemberStrength]!) = dismemberStrength;
+        Unsafe.Unbox<Vector3>(arr[HitNormal]!) = hitNormal;
+        arr[Collection] = collection;
+        if (includeDamageCause)
+        {
+            Unsafe.Unbox<DamageCause>(arr[Cause]!) = damageCause;
+        }
+        return arr;
+    }
+
+    private static object?[] Create(bool includeDamageCause)
+    {
+        ArraysCreated++;
+        var arr = new object?[includeDamageCause ? CauseLength : LegacyLength];
+        arr[Damage] = 0f;
+        arr[Point] = Vector3.Zero;
+        arr[Direction] = Vector3.Zero;
+        arr[IsMelee] = boxedFalse;
+        arr[DismemberChance] = 0f;
+        arr[DismemberStrength] = DismembermentStrength.Weakest;
+        arr[HitNormal] = Vector3.Zero;
+        if (includeDamageCause)
+        {
+            arr[Cause] = DamageCause.Generic;
+        }
+        return arr;
+    }
+
+    /// <summary>A slot read as <typeparamref name="T"/>, or <paramref name="fallback"/> when the slot is missing or of another type.</summary>
+    public static T Read<T>(object?[] arr, int slot, T fallback) => arr.Length > slot && arr[slot] is T v ? v : fallback;
+}
+
+/// <summary>Slot positions of the death payload carried by the message "die".</summary>
+public static class DeathPayload
+{
+    public const int Point = 0;
+    public const int Direction = 1;
+    public const int HitTransform = 2;
+    public const int DismemberChance = 3;
+    public const int DismemberStrength = 4;
+    public const int Damage = 5;
+    public const int HitNormal = 6;
+    public const int Length = 7;
+}

@@ -1,0 +1,48 @@
+using System.Numerics;
+using Sorvik.Engine.Core;
+
+namespace Sorvik.Combat;
+
+/// <summary>
+/// Who a hit is attributed to, for the kill record. Accepted by the dispatch entry points and carried along;
+/// the dispatch itself does not read it.
+/// </summary>
+public struct SorvikActionContext
+{
+    /// <summary>The root of whoever acted (the shooter), or none.</summary>
+    public Transform? actor;
+}
+
+/// <summary>
+/// Routes a hit on a scenery collider to the scenery piece that owns it. No scenery piece registers colliders
+/// yet, so every hit stays with the object the caller named.
+/// </summary>
+public static class SceneryDamageRouting
+{
+    /// <summary>The object that really receives a hit on <paramref name="hit"/> sent to <paramref name="messageReceiver"/>.</summary>
+    public static Transform Resolve(Transform messageReceiver, Transform? hit) => messageReceiver;
+}
+
+/// <summary>
+/// The dispatch scope of worn attachments: while a hit is dispatched, the attachment it struck can report how
+/// much it absorbed. Worn parts have no hit rules yet, so no headgear is found protective and the scope records
+/// nothing; scopes nest.
+/// </summary>
+public static class CharacterAttachmentImpact
+{
+    /// <summary>Opens the scope of one dispatch; dispose it when the dispatch returns.</summary>
+    public static Scope BeginDamageDispatch(Transform root, Transform? hit, Vector3 point) => default;
+
+    /// <summary>Tells the open scope how much of a hit a unit's health took.</summary>
+    public static void ReportAppliedDamage(Health health, float applied, float before, float after)
+    {
+    }
+
+    /// <summary>An open dispatch scope.</summary>
+    public readonly struct Scope : IDisposable
+    {
+        public void Dispose()
+        {
+        }
+    }
+}
