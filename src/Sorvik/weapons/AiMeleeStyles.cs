@@ -309,8 +309,21 @@ public sealed class AiMeleeStyles
 /// <summary>The calibrated-reach queries of a weapon, answered by its melee component's reach.</summary>
 public static class WeaponMeleeReach
 {
-    /// <summary>The reach of the weapon's melee component, or none (ranged, or no blade content).</summary>
-    public static AiMeleeStyles? MeleeStyles(this Weapon weapon) => weapon.range ? null : weapon.GetComponent<MeleeWeapon>()?.reach;
+    /// <summary>The reach of the weapon's melee component with the weapon's styles, or none for a ranged weapon or one without a blade.</summary>
+    public static AiMeleeStyles? MeleeStyles(this Weapon weapon)
+    {
+        if (weapon.range || weapon.GetComponent<MeleeWeapon>() is not { } melee)
+        {
+            return null;
+        }
+        var r = melee.reach;
+        r.melee = true;
+        r.rnd_attack = weapon.rnd_attack;
+        r.ai_melee_reach_calibration_version = weapon.ai_melee_reach_calibration_version;
+        r.ai_ignore_attacks = weapon.ai_ignore_attacks;
+        r.melee_block_attack_styles = weapon.melee_block_attack_styles;
+        return r;
+    }
 
     public static bool UsesCalibratedAiMeleeReach(this Weapon weapon) => weapon.MeleeStyles()?.UsesCalibratedAiMeleeReach() ?? false;
 

@@ -6,14 +6,12 @@ using Sorvik.Engine.Diagnostics;
 
 namespace Sorvik.Weapons;
 
-/// <summary>A melee weapon's blade as generated: edge corners (weapon space), sounds, styles and calibrated reach.</summary>
-public sealed record MeleeBladeDefinition(string Key, Vector3? MinCorner, Vector3? MaxCorner, string AttackSfx, IReadOnlyList<string> HitSfx,
-    int StyleCount, IReadOnlyList<int> BlockStyles, int CalibrationVersion, IReadOnlyList<AiMeleeAttackStyleReach> Styles);
+/// <summary>A melee weapon's calibrated reach as generated: its calibration version and each attack style's hit bands.</summary>
+public sealed record MeleeBladeDefinition(string Key, int CalibrationVersion, IReadOnlyList<AiMeleeAttackStyleReach> Styles);
 
 /// <summary>
-/// The blades of the melee weapons ("melee.json"), read once on first use. A weapon whose corners are missing or
-/// not finite is kept without them (its swings deal no damage) and reported once with its key; a file that cannot
-/// be read leaves every melee weapon uncalibrated and without corners, reported once.
+/// The calibrated reach of the melee weapons ("melee.json"), read once on first use. A file that cannot be read
+/// leaves every melee weapon uncalibrated (the AI then rolls its styles without bands), reported once.
 /// </summary>
 public static class MeleeCatalog
 {
@@ -37,7 +35,7 @@ public static class MeleeCatalog
             }
             catch (Exception e) when (ContentLibrary.IsContentError(e) || e is JsonException)
             {
-                Log.Error($"Melee weapons swing uncalibrated and deal no damage: {e.Message}");
+                Log.Error($"Melee weapons swing uncalibrated: {e.Message}");
                 blades = new Dictionary<string, MeleeBladeDefinition>(StringComparer.Ordinal);
             }
         }
@@ -59,13 +57,6 @@ public static class MeleeCatalog
         foreach (var w in list.EnumerateArray())
         {
             string key = w.TryGetProperty("key", out var k) && k.ValueKind == JsonValueKind.String ? k.GetString()! : throw new InvalidDataException($"Content file '{source}': a weapon without a key.");
-            var min = Corner(w, "minCorner");
-            var max = Corner(w, "maxCorner");
-            if (min is null || max is null)
-            {
-                Log.Warning($"Content file '{source}': melee weapon '{key}' has no blade corners; its swings deal no damage.");
-                min = max = null;
-            }
             var styles = new List<AiMeleeAttackStyleReach>();
             if (w.TryGetProperty("styles", out var ss) && ss.ValueKind == JsonValueKind.Array)
             {
@@ -85,25 +76,9 @@ public static class MeleeCatalog
                     styles.Add(new AiMeleeAttackStyleReach(s.GetProperty("style").GetInt32(), bands));
                 }
             }
-            var hits = w.TryGetProperty("hitSFX", out var h) && h.ValueKind == JsonValueKind.Array
-                ? h.EnumerateArray().Where(x => x.ValueKind == JsonValueKind.String).Select(x => x.GetString()!).ToArray()
-                : [];
-            var blocks = w.TryGetProperty("blockStyles", out var bs) && bs.ValueKind == JsonValueKind.Array ? bs.EnumerateArray().Select(x => x.GetInt32()).ToArray() : [];
-            map[key] = new MeleeBladeDefinition(key, min, max,
-                w.TryGetProperty("attackSFX", out var a) && a.ValueKind == JsonValueKind.String ? a.GetString()! : "", hits,
-                w.TryGetProperty("styleCount", out var sc) && sc.ValueKind == JsonValueKind.Number ? sc.GetInt32() : 0, blocks,
+            map[key] = new MeleeBladeDefinition(key,
                 w.TryGetProperty("calibrationVersion", out var cv) && cv.ValueKind == JsonValueKind.Number ? cv.GetInt32() : 0, styles);
         }
         return map;
-    }
-
-    private static Vector3? Corner(JsonElement w, string name)
-    {
-        if (!w.TryGetProperty(name, out var c) || c.ValueKind != JsonValueKind.Array || c.GetArrayLength() != 3)
-        {
-            return null;
-        }
-        var p = new Vector3(c[0].GetSingle(), c[1].GetSingle(), c[2].GetSingle());
-        return float.IsFinite(p.X) && float.IsFinite(p.Y) && float.IsFinite(p.Z) ? p : null;
     }
 }

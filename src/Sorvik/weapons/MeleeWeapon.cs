@@ -40,9 +40,6 @@ public class MeleeWeapon : RequestAttackAi
     /// <summary>Hit sounds; one, chosen at random, plays per swing.</summary>
     public List<string> hitSFX = new();
 
-    /// <summary>How many bodies one swing may damage: Weak and below one, Medium two, Strong three.</summary>
-    public DismembermentStrength dismembermentStrength = DismembermentStrength.Weak;
-
     public bool damageEnabled, isAttacking;
 
     /// <summary>Hits left in the current swing.</summary>
@@ -63,8 +60,16 @@ public class MeleeWeapon : RequestAttackAi
     /// <summary>Roots damaged in the current swing.</summary>
     public readonly List<Transform> damage_once_root = new();
 
-    /// <summary>Where damage goes; the game's damage dispatcher installs itself here. Without one, hits are only counted.</summary>
-    public static Action<MeleeHit>? DamageDispatch;
+    /// <summary>Where damage goes: the damage dispatcher (tests record hits instead).</summary>
+    public static Action<MeleeHit>? DamageDispatch = NotifierDispatch;
+
+    /// <summary>Sends a blade hit through the damage dispatcher as melee damage with the weapon's dismemberment.</summary>
+    public static void NotifierDispatch(MeleeHit h)
+    {
+        var w = h.Weapon.wep;
+        Notifier.TakeDamage(h.Root, h.Damage, h.Point, h.Direction, h.Weapon.Transform.Root, h.Collider, true,
+            w?.dismemberment_chance ?? 0f, w?.dismemberment_strength ?? DismembermentStrength.Weak, h.Normal, null);
+    }
 
     /// <summary>Swings started since the battle began (the battle record's "swings").</summary>
     public static int SwingsStarted { get; private set; }
@@ -140,7 +145,9 @@ public class MeleeWeapon : RequestAttackAi
         {
             w.successfulAttackRevision++;
         }
-        hit = dismembermentStrength is DismembermentStrength.Medium or DismembermentStrength.Strong ? (int)dismembermentStrength : 1;
+        // One body a swing, two or three with heavier weapons.
+        var strength = wep?.dismemberment_strength ?? DismembermentStrength.Weak;
+        hit = strength is DismembermentStrength.Medium or DismembermentStrength.Strong ? (int)strength : 1;
         playedHitSFX = false;
         SwingsStarted++;
     }
@@ -359,35 +366,17 @@ public class MeleeWeapon : RequestAttackAi
         }
     }
 
-    /// <summary>Gives a weapon root its blade from the generated melee content: corner children, sounds, reach.</summary>
+    /// <summary>Takes the weapon's calibrated reach from the generated melee content; a blade without corners is reported once with its key.</summary>
     public void ConfigureFromContent(string key)
     {
-        if (MeleeCatalog.Find(key) is not { } blade)
+        if (minCorner == null || maxCorner == null)
         {
-            return;
+            Log.Warning($"Melee weapon '{key}' has no blade corners; its swings deal no damage.");
         }
-        attackSFX = blade.AttackSfx;
-        reach = new AiMeleeStyles
+        if (MeleeCatalog.Find(key) is { } blade && wep is { } w)
         {
-            rnd_attack = blade.StyleCount,
-            ai_melee_reach_calibration_version = blade.CalibrationVersion,
-            ai_melee_attack_style_reach = blade.Styles,
-            melee_block_attack_styles = blade.BlockStyles,
-        };
-        hitSFX.Clear();
-        hitSFX.AddRange(blade.HitSfx);
-        if (blade.MinCorner is { } mn && blade.MaxCorner is { } mx)
-        {
-            minCorner = Corner("minCorner", mn);
-            maxCorner = Corner("maxCorner", mx);
+            w.ai_melee_reach_calibration_version = blade.CalibrationVersion;
+            reach.ai_melee_attack_style_reach = blade.Styles;
         }
-    }
-
-    private Transform Corner(string name, Vector3 local)
-    {
-        var o = new SceneObject(name);
-        o.Transform.SetParent(Transform, worldPositionStays: false);
-        o.Transform.LocalPosition = local;
-        return o.Transform;
     }
 }

@@ -87,23 +87,30 @@ public sealed class MeleeStyleTests
     }
 
     [Fact]
-    public void EveryGeneratedMeleeWeaponIsCalibratedWithABladeAndABandPerStriking()
+    public void EveryGeneratedMeleeWeaponIsCalibratedWithABladeAndABandPerStrikingStyle()
     {
         EngineRuntime.Reset();
         foreach (var d in ContentLibrary.Weapons.All.Where(d => !d.Ranged && d.Family is not null))
         {
-            var blade = MeleeCatalog.Find(d.Key);
-            Assert.NotNull(blade);
-            Assert.NotNull(blade!.MinCorner);
-            Assert.Equal(2, blade.CalibrationVersion);
-            Assert.NotEmpty(blade.HitSfx);
-            foreach (var style in blade.Styles)
+            var weapon = WeaponTemplates.Prototype(d.Key)!.GetComponent<Weapon>()!;
+            var melee = weapon.GetComponent<MeleeWeapon>()!;
+            Assert.NotNull(melee.minCorner);
+            Assert.NotNull(melee.maxCorner);
+            Assert.NotEmpty(melee.hitSFX);
+            Assert.True(weapon.UsesCalibratedAiMeleeReach(), d.Key);
+            var styles = weapon.MeleeStyles()!;
+            for (int style = 0; style < weapon.rnd_attack; style++)
             {
-                var band = Assert.Single(style.hitBands);
-                Assert.InRange(band.Y, 0.6f, 2.2f);
-                Assert.True(band.Y - band.X > 0.5f, d.Key);
+                bool block = weapon.melee_block_attack_styles.Contains(style);
+                Assert.Equal(!block, styles.IsUsableCalibratedAiMeleeStyle(style));
+                if (!block)
+                {
+                    var band = Assert.Single(styles.GetAiMeleeStyleReach(style)!.hitBands);
+                    Assert.InRange(band.Y, 0.6f, 2.2f);
+                    Assert.True(band.Y - band.X > 0.5f, d.Key);
+                }
             }
-            Assert.Equal(blade.StyleCount - blade.BlockStyles.Count, blade.Styles.Count);
+            Assert.InRange(weapon.GetFarthestAiMeleeStyleReach(), 0.6f, 2.2f);
         }
     }
 }

@@ -23,7 +23,7 @@ public sealed class MeleeWeaponTests : IDisposable
 
     public void Dispose()
     {
-        MeleeWeapon.DamageDispatch = null;
+        MeleeWeapon.DamageDispatch = MeleeWeapon.NotifierDispatch;
         rig.Dispose();
         data.Dispose();
     }
@@ -52,7 +52,7 @@ public sealed class MeleeWeaponTests : IDisposable
         weapon.wc = wc;
         wc.ai = wielder;
         var m = o.AddComponent<MeleeWeapon>();
-        m.dismembermentStrength = strength;
+        weapon.dismemberment_strength = strength;
         m.hitSFX.Add("blade_hit_flesh_0");
         m.minCorner = new SceneObject("minCorner").Transform;
         m.maxCorner = new SceneObject("maxCorner").Transform;

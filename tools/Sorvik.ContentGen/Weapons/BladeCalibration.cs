@@ -6,11 +6,10 @@ using Sorvik.ContentGen.Rig;
 namespace Sorvik.ContentGen.Weapons;
 
 /// <summary>
-/// What a melee weapon's swing needs: the two ends of its cutting edge (in the weapon's space, grip at the origin,
-/// blade along +Y), its swing and hit sounds, and per attack style the band of distances in front of the wielder
-/// at which that swing hits. The bands are measured here: each style's swing clip is played on the canonical rig
+/// The calibrated reach of the melee weapons: per attack style the band of distances in front of the wielder at
+/// which that swing hits. The bands are measured here: each style's swing clip is played on the canonical rig
 /// standing at the origin facing +Z, and the edge between the corners is swept through the damage window
-/// ("EnableDamage" to "DisableDamage"). Every edge point in front of the body (within 55° of forward, between
+/// ("EnableDamage" to "DisableDamage"), the corners being those of the weapon's statistics. Every edge point in front of the body (within 55° of forward, between
 /// knee and head height) is a place a body can be struck; a body whose near side lies at distance d is struck
 /// when such a point lies between d and d plus a body's depth.
 /// </summary>
@@ -24,23 +23,14 @@ internal static class BladeCalibration
 
     private const double FrontCos = 0.5735764, LowY = 0.45, HighY = 1.95;
 
-    /// <summary>A blade's edge ends, in weapon space, and its sounds.</summary>
-    internal sealed record Blade(DVec3 MinCorner, DVec3 MaxCorner, string AttackSfx, string[] HitSfx);
+    /// <summary>A blade's edge ends in weapon space: the corners its weapon statistics give it.</summary>
+    internal sealed record Blade(DVec3 MinCorner, DVec3 MaxCorner);
 
-    private static readonly string[] Flesh = ["blade_hit_flesh_0", "blade_hit_flesh_1"];
-
-    public static Blade For(string key) => key switch
+    public static Blade For(WeaponDef d)
     {
-        "katana" => new(new(0, 0.09, -0.001), new(0, 0.79, -0.048), "blade_swing_1", Flesh),
-        "long_sword" => new(new(0, 0.09, 0), new(0, 0.98, 0), "blade_swing_2", Flesh),
-        "sword_and_shield" => new(new(0, 0.09, 0), new(0, 0.78, 0), "blade_swing_1", Flesh),
-        "gladius_and_scutum" => new(new(0, 0.085, 0), new(0, 0.58, 0), "blade_swing_0", Flesh),
-        "dagger" => new(new(0, 0.07, 0), new(0, 0.28, 0), "blade_swing_0", Flesh),
-        "machete" => new(new(0, 0.08, 0.0), new(0, 0.53, 0.024), "blade_swing_0", Flesh),
-        "war_axe" => new(new(0, 0.3, 0.0), new(0, 0.55, 0.165), "blade_swing_2", Flesh),
-        "baseball_bat" => new(new(0, 0.25, 0), new(0, 0.73, 0), "blade_swing_2", ["blade_hit_wood_0", "blade_hit_wood_1"]),
-        _ => throw new InvalidOperationException($"Melee weapon '{key}' has no blade corners."),
-    };
+        var (min, max) = WeaponStatsTable.BladeCorners(d.Mesh);
+        return new Blade(min, max);
+    }
 
     /// <summary>One style's measured hit band, in distance from the wielder's root.</summary>
     internal sealed record StyleBand(int Style, double Near, double Far);
@@ -84,7 +74,7 @@ internal static class BladeCalibration
         return bands;
     }
 
-    /// <summary>The melee file ("sorvik.melee", version 1): per melee weapon its corners, sounds, styles and bands.</summary>
+    /// <summary>The melee file ("sorvik.melee", version 1): per melee weapon its calibration and each attack style's bands.</summary>
     public static byte[] Write(IReadOnlyList<WeaponDef> weapons)
     {
         var solver = new PoseSolver(CanonicalRigBuilder.Build());
@@ -98,26 +88,9 @@ internal static class BladeCalibration
         foreach (var d in weapons.Where(d => !d.Ranged && d.Family is not null))
         {
             var family = MeleeControllerTables.Families.First(f => f.Name == d.Family);
-            var blade = For(d.Key);
+            var blade = For(d);
             w.WriteStartObject();
             w.WriteString("key", d.Key);
-            json.Vec("minCorner", blade.MinCorner);
-            json.Vec("maxCorner", blade.MaxCorner);
-            w.WriteString("attackSFX", blade.AttackSfx);
-            w.WriteStartArray("hitSFX");
-            foreach (var s in blade.HitSfx)
-            {
-                w.WriteStringValue(s);
-            }
-            w.WriteEndArray();
-            bool shield = family == MeleeControllerTables.ShieldSword2;
-            w.WriteNumber("styleCount", family.Attacks.Length + (shield ? 1 : 0));
-            w.WriteStartArray("blockStyles");
-            if (shield)
-            {
-                w.WriteNumberValue(MeleeControllerTables.BlockStyle);
-            }
-            w.WriteEndArray();
             w.WriteNumber("calibrationVersion", CalibrationVersion);
             w.WriteStartArray("styles");
             foreach (var band in Measure(solver, clips, family, blade))
