@@ -90,7 +90,7 @@ public class MeleeWeapon : RequestAttackAi
     private PhysicsQueryHit[]? meleeRaycastHits;
     private bool loggedInvalidMeleeSweep, warnedUnclosedWindow;
 
-    /// <summary>The name of the clip whose window never closed, for the one warning.</summary>
+    /// <summary>The name of the swing's clip when known, for the one warning about a window that never closed.</summary>
     public string? currentSwingClip;
 
     /// <summary>Length of the hit buffer (16 until a sweep fills it).</summary>
@@ -177,10 +177,15 @@ public class MeleeWeapon : RequestAttackAi
         if (damageEnabled && !warnedUnclosedWindow)
         {
             warnedUnclosedWindow = true;
-            Log.Warning($"Swing clip '{currentSwingClip ?? "?"}' of '{SceneObject.Name}' never closed its damage window; it closed at the end of the swing.");
+            Log.Warning($"Swing clip '{currentSwingClip ?? SwingName()}' of '{SceneObject.Name}' never closed its damage window; it closed at the end of the swing.");
         }
         CompleteStop();
     }
+
+    // The swing in words when no clip name was given: the controller and its attack style.
+    private string SwingName() => wep?.GetAnim() is { } a && a.Controller is { } c
+        ? $"{c.Name} style {Sorvik.CrowdAnimation.CrowdRifleGameplayBridge.GetInteger(a, Engine.Animation.AnimatorHash.Of("AttackStyle"))}"
+        : "?";
 
     /// <summary>Ends the swing at once (message "CancelBufferedAttack").</summary>
     public void CancelBufferedAttack() => CompleteStop();

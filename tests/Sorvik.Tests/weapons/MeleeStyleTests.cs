@@ -114,3 +114,59 @@ public sealed class MeleeStyleTests
         }
     }
 }
+
+public sealed class MeleeAttackRequestTests : IDisposable
+{
+    public MeleeAttackRequestTests()
+    {
+        EngineRuntime.Reset();
+        Time.TimeScale = 1f;
+    }
+
+    public void Dispose() => EngineRuntime.Reset();
+
+    private static (Weapon Weapon, MeleeWeapon Melee, Sorvik.Engine.Animation.Animator Anim) Katana()
+    {
+        var o = new SceneObject("Katana");
+        var weapon = o.AddComponent<Weapon>();
+        weapon.rnd_attack = 2;
+        weapon.ai_melee_reach_calibration_version = 2;
+        var melee = o.AddComponent<MeleeWeapon>();
+        melee.reach.ai_melee_attack_style_reach = [new AiMeleeAttackStyleReach(0, [new Vector2(0f, 1f)]), new AiMeleeAttackStyleReach(1, [new Vector2(0.5f, 1.4f)])];
+        var anim = new SceneObject("Fighter").AddComponent<Sorvik.Engine.Animation.Animator>();
+        anim.Controller = AnimationLibrary.Instantiate("Katana");
+        return (weapon, melee, anim);
+    }
+
+    [Fact]
+    public void ACalibratedWeaponAskedFromBeyondEveryStyleIsRefusedWithoutSwingingAndInReachItSwingsAStyleThatReaches()
+    {
+        var (weapon, melee, anim) = Katana();
+        Assert.False(weapon.WeaponAttackAi(anim, 3f));
+        Assert.False(melee.isAttacking);
+        Assert.False(anim.GetBool("Attacking"));
+
+        Assert.True(weapon.WeaponAttackAi(anim, 1.2f));
+        Assert.True(melee.isAttacking);
+        Assert.Equal(1, anim.GetInteger("AttackStyle"));
+    }
+
+    [Fact]
+    public void WithoutTheFilterAnyStyleIsRolledAndTheSwingStarts()
+    {
+        var (weapon, melee, anim) = Katana();
+        weapon.WeaponAttackAi(anim);
+        Assert.True(melee.isAttacking);
+        Assert.InRange(anim.GetInteger("AttackStyle"), 0, 1);
+    }
+
+    [Fact]
+    public void AnExactStyleThatDoesNotReachIsRefused()
+    {
+        var (weapon, melee, anim) = Katana();
+        Assert.False(weapon.WeaponAttackAi(anim, 1, 0.2f));
+        Assert.True(weapon.WeaponAttackAi(anim, 0, 0.2f));
+        Assert.Equal(0, anim.GetInteger("AttackStyle"));
+        Assert.True(melee.isAttacking);
+    }
+}
