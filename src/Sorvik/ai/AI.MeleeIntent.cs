@@ -324,8 +324,11 @@ public sealed partial class AI
         return true;
     }
 
+    /// <summary>The fraction of the check interval at which a unit's first strike check falls: its instance number's low five bits over 32.</summary>
+    public static float FirstMeleeCheckPhase(int instanceId) => (instanceId & 31) / 32f;
+
     /// <summary>Every frame: a few times a second, at the unit's own phase, a melee unit in reach checks its line to the enemy and strikes.</summary>
-    private void UpdateMeleeAttackOpportunity()
+    internal void UpdateMeleeAttackOpportunity()
     {
         if (!HasMeleeWeapon(out var w) || !IsValidEnemyTarget(activeEnemy) || !HasEnemyTarget || ab == AiEnums.AttackBehaviour.Passive)
         {
@@ -335,7 +338,7 @@ public sealed partial class AI
         float interval = Severe ? 0.16f : 0.1f;
         if (nextMeleeAttackOpportunityTime < 0f)
         {
-            nextMeleeAttackOpportunityTime = now + interval * (InstanceId & 31) / 32f;
+            nextMeleeAttackOpportunityTime = now + interval * FirstMeleeCheckPhase(InstanceId);
             return;
         }
         if (now < nextMeleeAttackOpportunityTime)
@@ -431,22 +434,38 @@ public sealed partial class AI
         bool attacking = IsValidEnemyTarget(activeEnemy) && Sorvik.CrowdAnimation.CrowdRifleGameplayBridge.GetBool(anim, RequestAttackAi.AttackingAnimatorParameter);
         if (Movement is { enabled: true } m && ab != AiEnums.AttackBehaviour.Passive && wb != AiEnums.WalkBehaviour.Stationary && attacking)
         {
-            if (old_movement_speed < 0f)
-            {
-                old_movement_speed = m.maxSpeed;
-                m.maxSpeed = battleScaleMovementFactor * GameRandom.Range(0.2f, 0.35f) * walkSpeedScale;
-            }
+            float speed = m.maxSpeed;
+            SlowForMeleeSwing(ref speed);
+            m.maxSpeed = speed;
             return;
         }
         RestoreMeleeMovementSpeed();
     }
 
+    /// <summary>Slows <paramref name="maxSpeed"/> to 0.2 to 0.35 of the walk speed, remembering the speed it had; once per slowdown.</summary>
+    internal void SlowForMeleeSwing(ref float maxSpeed)
+    {
+        if (old_movement_speed < 0f)
+        {
+            old_movement_speed = maxSpeed;
+            maxSpeed = battleScaleMovementFactor * GameRandom.Range(0.2f, 0.35f) * walkSpeedScale;
+        }
+    }
+
+    /// <summary>The speed to give back after a slowdown (the remembered one), or <paramref name="maxSpeed"/> unchanged; the unit is no longer slowed.</summary>
+    internal float SpeedAfterMeleeSwing(float maxSpeed)
+    {
+        float speed = old_movement_speed >= 0f ? old_movement_speed : maxSpeed;
+        old_movement_speed = -1f;
+        return speed;
+    }
+
     /// <summary>Puts back the speed the unit had before its swing slowed it.</summary>
     private void RestoreMeleeMovementSpeed()
     {
-        if (old_movement_speed >= 0f && Movement is { } m)
+        if (Movement is { } m)
         {
-            m.maxSpeed = old_movement_speed;
+            m.maxSpeed = SpeedAfterMeleeSwing(m.maxSpeed);
         }
         old_movement_speed = -1f;
     }

@@ -10,16 +10,16 @@ namespace Sorvik.ContentGen.Weapons;
 /// which that swing hits. The bands are measured here: each style's swing clip is played on the canonical rig
 /// standing at the origin facing +Z, and the edge between the corners is swept through the damage window
 /// ("EnableDamage" to "DisableDamage"), the corners being those of the weapon's statistics. Every edge point in front of the body (within 55° of forward, between
-/// knee and head height) is a place a body can be struck; a body whose near side lies at distance d is struck
-/// when such a point lies between d and d plus a body's depth.
+/// knee and head height) is a place a body can be struck; a body whose root stands at distance d (the distance
+/// the AI measures to its enemy) is struck when such a point lies within a body's radius of d.
 /// </summary>
 internal static class BladeCalibration
 {
     /// <summary>The calibration these bands follow.</summary>
     public const int CalibrationVersion = 2;
 
-    /// <summary>Depth of a struck body: a point this far past its near side still meets it.</summary>
-    public const double BodyDepth = 0.35;
+    /// <summary>Radius of a struck body: a point this far before or past its root still meets it.</summary>
+    public const double BodyRadius = 0.2;
 
     private const double FrontCos = 0.5735764, LowY = 0.45, HighY = 1.95;
 
@@ -69,7 +69,7 @@ internal static class BladeCalibration
             {
                 throw new InvalidOperationException($"Clip '{attack.Clip}' never brings the blade in front of the body.");
             }
-            bands.Add(new StyleBand(attack.Style, Math.Round(Math.Max(0, near - BodyDepth), 3), Math.Round(far, 3)));
+            bands.Add(new StyleBand(attack.Style, Math.Round(Math.Max(0, near - BodyRadius), 3), Math.Round(far + BodyRadius, 3)));
         }
         return bands;
     }
