@@ -1,5 +1,6 @@
 using System.Numerics;
 using Sorvik.Combat.Cheats;
+using Sorvik.Engine.Core;
 using Sorvik.Weapons;
 
 namespace Sorvik.Ai;
@@ -187,6 +188,49 @@ public sealed partial class AI
             budgetDeferred |= deferred;
         }
         destination = Vector3.Zero;
+        return false;
+    }
+
+    /// <summary>
+    /// A reachable point near <paramref name="ideal"/> from which the intent's style strikes: four draws within
+    /// <paramref name="jitter"/>, each kept only between the band's distances from the target and inside the coarse reach.
+    /// </summary>
+    public bool TrySampleMeleeIntentDestination(Vector3 ideal, float jitter, Vector3 targetPosition, float minimumRange, float maximumRange, float worldScale,
+        out Vector3 destination, out bool budgetDeferred)
+    {
+        destination = ideal;
+        budgetDeferred = false;
+        var w = meleeAttackIntentWeapon;
+        if (wb == AiEnums.WalkBehaviour.Stationary || !HasPathAgent || !MovementEnabled || activeEnemy is not { } enemy || !enemy
+            || enemy.target is null || !enemy.target || w is null || !w)
+        {
+            return false;
+        }
+        float coarse = GetActiveEnemyMeleeCoarseAttackRange(w) - 0.001f * worldScale;
+        if (coarse <= 0f)
+        {
+            return false;
+        }
+        float adjustment = GetActiveEnemyRadiusAdjustment(w);
+        float tolerance = Math.Clamp(0.2f * jitter, 0.2f * worldScale, 1.5f * worldScale);
+        for (int i = 0; i < 4; i++)
+        {
+            // A uniform point of the unit disc, from the battle's random stream.
+            float angle = GameRandom.Range(0f, MathF.PI * 2f), radius = MathF.Sqrt(GameRandom.Value) * jitter;
+            var candidate = new Vector3(ideal.X + MathF.Cos(angle) * radius, ideal.Y + 0.1f * worldScale, ideal.Z + MathF.Sin(angle) * radius);
+            if (!TrySampleNavigationPoint(candidate, tolerance, out var sample, out bool deferred))
+            {
+                budgetDeferred |= deferred;
+                continue;
+            }
+            float h = Flat(sample - targetPosition).Length();
+            if (h >= minimumRange && h <= maximumRange && IsMeleeSampleInsideCoarseGate(sample, enemy.Transform.Position, enemy.target.Position, adjustment, coarse))
+            {
+                destination = sample;
+                budgetDeferred = false;
+                return true;
+            }
+        }
         return false;
     }
 
