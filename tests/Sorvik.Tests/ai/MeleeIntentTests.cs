@@ -1,6 +1,7 @@
 using System.Numerics;
 using Sorvik.Ai;
 using Sorvik.Engine.Core;
+using Sorvik.Engine.Physics;
 using Sorvik.Graphics;
 using Sorvik.Weapons;
 
@@ -151,5 +152,44 @@ public sealed class MeleeIntentTests : IDisposable
         Assert.Equal(slowed, speed);
         Assert.Equal(3.1f, unit.SpeedAfterMeleeSwing(speed));
         Assert.Equal(slowed, unit.SpeedAfterMeleeSwing(slowed));
+    }
+}
+
+public sealed class MeleeFriendlyCrowdTests
+{
+    private readonly PerceptionRig rig = new();
+
+    [Fact]
+    public void AUnitBehindAFriendAdjacentToTheEnemyStrikesThroughAndKeepsThatPermissionForOneSecond()
+    {
+        Time.TimeScale = 1f;
+        var attacker = rig.Unit("Attacker", Vector3.Zero, AiEnums.Team.Team1, [AiEnums.Team.Team2]);
+        rig.Unit("Friend", new Vector3(0f, 0f, 0.9f), AiEnums.Team.Team1, [AiEnums.Team.Team2]);
+        var enemy = rig.Unit("Enemy", new Vector3(0f, 0f, 1.8f), AiEnums.Team.Team2, [AiEnums.Team.Team1], 180f).selfTarget!;
+        var wc = attacker.SceneObject.AddComponent<WeaponController>();
+        attacker.wc = wc;
+        var o = new SceneObject("Sword");
+        o.Transform.SetParent(attacker.Transform, false);
+        var sword = o.AddComponent<Weapon>();
+        sword.attackRange = 2.2f;
+        sword.stanceRange = new Vector2(0.9f, 2f);
+        o.AddComponent<MeleeWeapon>();
+        wc.defaultWeapon = sword;
+        sword.wc = wc;
+        wc.ai = attacker;
+        attacker.friend = new[] { AiEnums.Team.Team1 };
+        attacker.activeEnemy = enemy;
+        attacker.ab = AiEnums.AttackBehaviour.Aggresive;
+        Physics.SyncTransforms();
+
+        Assert.True(attacker.SightLineIsBlockedOnlyByFriendlyCombatants(enemy.target));
+        attacker.nextMeleeAttackOpportunityTime = 0.0001f;
+        rig.Wait(0.05f);
+        sword.GetComponent<MeleeWeapon>()!.timer = -1f;
+        Assert.False(attacker.CanSeeCombatTarget(enemy, 3f, 220f));
+        attacker.UpdateMeleeAttackOpportunity();
+        Assert.Same(enemy, attacker.friendlyCrowdMeleeAttackTarget);
+        Assert.Equal(Time.TimeSinceLevelLoad + 1f, attacker.friendlyCrowdMeleeAttackUntil, 4);
+        Assert.Equal(Time.FrameCount, attacker.lastAttackDecisionFrame);
     }
 }
