@@ -117,6 +117,8 @@ public static partial class UnitTemplates
         ai.aimer = aim;
         ai.anim = animator;
         wc.anim = animator;
+        // The animated body hands its clips' weapon events (damage window, swing end, reload steps) to the controller.
+        invis.AddComponent<AnimationEventListener>().wc = wc;
         var material = root.AddComponent<ObjMaterial>();
         material.ObjMat = MaterialBase.MaterialName.Flesh;
         var teamBand = root.AddComponent<TeamBand>();

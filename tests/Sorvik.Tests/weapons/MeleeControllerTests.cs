@@ -2,6 +2,7 @@ using Sorvik.Content;
 using Sorvik.ContentGen.Animation;
 using Sorvik.Engine.Animation;
 using Sorvik.Engine.Core;
+using Sorvik.Weapons;
 
 namespace Sorvik.Tests.Weapons;
 
@@ -151,5 +152,72 @@ public sealed class MeleeControllerTests : IDisposable
         int i = clips.FindIndex(c => c.Name == "Dagger_WalkFwd");
         clips[i] = clips[i] with { Events = [(0.5, "AttackEnd", 0f)] };
         Assert.EndsWith("Unexpected locomotion events.", Assert.Throws<InvalidOperationException>(() => MeleeClipCheck.Check(clips)).Message);
+    }
+}
+
+public sealed class MeleeSwingInAUnitTests : IDisposable
+{
+    private float clock;
+
+    public MeleeSwingInAUnitTests()
+    {
+        EngineRuntime.Reset();
+        Time.TimeScale = 1f;
+    }
+
+    public void Dispose() => EngineRuntime.Reset();
+
+    private sealed class WindowWatch : Component
+    {
+        public MeleeWeapon? Melee;
+        public readonly List<bool> Windows = new();
+
+        protected override void LateUpdate()
+        {
+            if (Melee is { } m && (Windows.Count == 0 || Windows[^1] != m.damageEnabled))
+            {
+                Windows.Add(m.damageEnabled);
+            }
+        }
+    }
+
+    [Fact]
+    public void ARoninsKatanaSwingOpensAndClosesItsWindowFromTheClipAndEndsTheSwing()
+    {
+        var collections = ContentLibrary.Skins.Collections;
+        int c = collections.ToList().FindIndex(x => x.Skins.Any(s => s.Weapons.Any(w => w.Key == "katana")));
+        int s = collections[c].Skins.ToList().FindIndex(x => x.Weapons.Any(w => w.Key == "katana"));
+        int w = collections[c].Skins[s].Weapons.ToList().FindIndex(x => x.Key == "katana");
+        new SceneObject("AiSettings").AddComponent<Sorvik.Ai.AiSettings>();
+        Sorvik.Editor.GameState.DisableEditingMode();
+        var unit = SceneObject.Instantiate(Sorvik.Editor.UnitTemplates.AiUnit.Prototype, System.Numerics.Vector3.Zero, System.Numerics.Quaternion.Identity);
+        unit.GetComponent<Sorvik.Editor.AiPlacementJson>()!.LoadJson($"{{\"collection_num\":{c},\"skin_id\":{s},\"wep_id\":{w + 1},\"team_id\":1,\"wb\":1}}");
+        Assert.True(unit.GetComponent<Sorvik.Editor.SkinSelector>()!.spawn(true));
+        Run(2);
+        var ai = unit.GetComponent<Sorvik.Ai.AI>()!;
+        var weapon = ai.weapon!;
+        var melee = weapon.GetComponent<MeleeWeapon>()!;
+        Assert.Equal("Katana", ai.anim!.Controller!.Name);
+        melee.timer = -1f;
+        var watch = unit.AddComponent<WindowWatch>();
+        watch.Melee = melee;
+        int before = MeleeWeapon.SwingsStarted;
+        Assert.True(weapon.WeaponAttackAi(ai.anim, 1.2f));
+        Assert.Equal(before + 1, MeleeWeapon.SwingsStarted);
+        Run(30);
+        Assert.True(melee.isAttacking);
+        Assert.True(ai.anim.IsInTransition(0) || ai.anim.GetCurrentAnimatorStateInfo(0).ShortNameHash != AnimatorHash.Of("SlowMovement"));
+        Run(60 * 3);
+        Assert.False(melee.isAttacking);
+        Assert.Equal(new[] { false, true, false }, watch.Windows);
+        Assert.False(ai.anim.GetBool("Attacking"));
+    }
+
+    private void Run(int frames)
+    {
+        for (int i = 0; i < frames; i++)
+        {
+            FrameLoop.RunFrame(1f / 60f, clock += 1f / 60f);
+        }
     }
 }
