@@ -22,64 +22,6 @@ public sealed partial class AI
 
     private bool HasEnemyTarget => activeEnemy is { } e && e && e.target is not null && e.target;
 
-    // ----- distances -----
-
-    /// <summary>How much of a scaled-up enemy's body a melee reach must not count. Only a player pawn's capsule can need it; no unit has one, so 0.</summary>
-    public float GetActiveEnemyRadiusAdjustment(Weapon? w) => 0f;
-
-    /// <summary>Straight distance to the enemy's target point, or with an adjustment the distance to its root less the adjustment.</summary>
-    public static float GetMeleeAttackDistanceFromPosition(Vector3 attacker, Vector3 enemyRoot, Vector3 enemyTarget, float radiusAdjustment)
-    {
-        if (radiusAdjustment <= 0.0001f)
-        {
-            return Vector3.Distance(attacker, enemyTarget);
-        }
-        float h = MathF.Max(0f, Flat(enemyRoot - attacker).Length() - radiusAdjustment);
-        float dy = enemyRoot.Y - attacker.Y;
-        return MathF.Sqrt(h * h + dy * dy);
-    }
-
-    public static bool IsMeleeSampleInsideCoarseGate(Vector3 sample, Vector3 enemyRoot, Vector3 enemyTarget, float radiusAdjustment, float coarseRange) =>
-        GetMeleeAttackDistanceFromPosition(sample, enemyRoot, enemyTarget, radiusAdjustment) < coarseRange;
-
-    public float GetActiveEnemyMeleeHorizontalDistance(Weapon? w) =>
-        activeEnemy is { } e && e ? MathF.Max(0f, Flat(e.Transform.Position - Transform.Position).Length() - GetActiveEnemyRadiusAdjustment(w)) : float.PositiveInfinity;
-
-    public bool TryGetActiveEnemyAuthoredMeleeDistance(Weapon? w, out float authoredDistance)
-    {
-        authoredDistance = float.PositiveInfinity;
-        if (w is null || !w || w.range || activeEnemy is null || !activeEnemy)
-        {
-            return false;
-        }
-        authoredDistance = GetActiveEnemyMeleeHorizontalDistance(w) / MathF.Max(BattleScaleCheats.GetWeaponWorldScale(w), 0.0001f);
-        return float.IsFinite(authoredDistance);
-    }
-
-    public float GetActiveEnemyAttackDistance(Weapon? w)
-    {
-        if (!HasEnemyTarget)
-        {
-            return float.PositiveInfinity;
-        }
-        var e = activeEnemy!;
-        return w is not null && w && !w.range
-            ? GetMeleeAttackDistanceFromPosition(Transform.Position, e.Transform.Position, e.target!.Position, GetActiveEnemyRadiusAdjustment(w))
-            : Vector3.Distance(Transform.Position, e.target!.Position);
-    }
-
-    public float GetActiveEnemyMeleeCoarseAttackRange(Weapon? w)
-    {
-        if (w is null || !w)
-        {
-            return 0f;
-        }
-        float s = BattleScaleCheats.GetWeaponWorldScale(w);
-        float range = w.attackRange * s;
-        float r = w.UsesCalibratedAiMeleeReach() ? w.GetFarthestAiMeleeStyleReach() : 0f;
-        return r > 0f ? MathF.Max(range, r * s) : range;
-    }
-
     // ----- the stance band -----
 
     /// <summary>The unit stands where its melee weapon can strike: the intent's style reaches, or it is inside the stance band.</summary>
@@ -128,7 +70,7 @@ public sealed partial class AI
         }
         var e = activeEnemy!;
         float s = MathF.Max(BattleScaleCheats.GetWeaponWorldScale(w), 0.0001f);
-        float a = GetActiveEnemyRadiusAdjustment(w);
+        float a = ActiveEnemyRadiusAdjustment;
         var here = Transform.Position;
         float near, far;
         if (a > 0.0001f)
@@ -299,7 +241,7 @@ public sealed partial class AI
         {
             return false;
         }
-        float a = GetActiveEnemyRadiusAdjustment(w), s = MeleeScale;
+        float a = ActiveEnemyRadiusAdjustment, s = MeleeScale;
         minimum = MathF.Max(0f, a + meleeAttackIntentBand.X * s);
         maximum = MathF.Max(minimum, a + meleeAttackIntentBand.Y * s);
         return true;

@@ -211,7 +211,7 @@ public sealed partial class AI
         {
             return false;
         }
-        float adjustment = GetActiveEnemyRadiusAdjustment(w);
+        float adjustment = ActiveEnemyRadiusAdjustment;
         float tolerance = Math.Clamp(0.2f * jitter, 0.2f * worldScale, 1.5f * worldScale);
         for (int i = 0; i < 4; i++)
         {
