@@ -41,6 +41,7 @@ public static class ContentGenerator
         files["README.md"] = Encoding.UTF8.GetBytes(ContentReadme.Text);
         files["clips.anim"] = Animation.ClipPackWriter.Write(rig, Animation.ClipLibrary.All());
         files["controllers.json"] = Animation.ControllerTables.Write();
+        files["melee.json"] = Weapons.BladeCalibration.Write(weapons);
         Maps.SceneryContent.AddTo(files);
         Audio.SoundContent.AddTo(files);
         Ballistics.BallisticsContent.AddTo(files);

@@ -218,9 +218,18 @@ public sealed partial class AI
         return Vector3.Distance(Transform.Position, e.target.Position);
     }
 
-    /// <summary>The weapon's attack range at its world scale; 0 without a weapon.</summary>
-    public float GetActiveEnemyMeleeCoarseAttackRange(Weapon? currentWeapon) =>
-        currentWeapon is not null && currentWeapon ? currentWeapon.attackRange * BattleScaleCheats.GetWeaponWorldScale(currentWeapon) : 0f;
+    /// <summary>The weapon's attack range at its world scale, raised to its farthest calibrated style reach; 0 without a weapon.</summary>
+    public float GetActiveEnemyMeleeCoarseAttackRange(Weapon? currentWeapon)
+    {
+        if (currentWeapon is null || !currentWeapon)
+        {
+            return 0f;
+        }
+        float s = BattleScaleCheats.GetWeaponWorldScale(currentWeapon);
+        float range = currentWeapon.attackRange * s;
+        float r = currentWeapon.UsesCalibratedAiMeleeReach() ? currentWeapon.GetFarthestAiMeleeStyleReach() : 0f;
+        return r > 0f ? MathF.Max(range, r * s) : range;
+    }
 
     /// <summary>The active enemy's health component (on its target point or a parent), looked up once per enemy.</summary>
     public Health? GetCachedActiveEnemyHealth()

@@ -84,6 +84,4 @@ public sealed partial class AI
         return true;
     }
 
-    // TODO: the friendly-crowd melee line comes with melee engagement.
-    private bool HasCloseMeleeLineThroughFriendlyCrowd(TargetPoint? enemy, float fov) => false;
 }

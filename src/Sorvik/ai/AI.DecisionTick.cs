@@ -412,10 +412,8 @@ public sealed partial class AI
         TryAttackVisibleEnemyFromBehavior(GetActiveEnemyAttackDistance(), weapon);
     }
 
-    /// <summary>The distance the current weapon attacks the active enemy from: the distance to its target point.</summary>
-    // TODO: melee reach and the weapon's extra range come with the melee and fire blocks.
-    public float GetActiveEnemyAttackDistance() =>
-        activeEnemy is { } e && e && e.target is not null && e.target ? Vector3.Distance(Transform.Position, e.target.Position) : float.PositiveInfinity;
+    /// <summary>The distance the current weapon attacks the active enemy from.</summary>
+    public float GetActiveEnemyAttackDistance() => GetActiveEnemyAttackDistance(weapon);
 
     /// <summary>
     /// How far a guarding unit may be from its post: the actor scale without weapon; 1.25 × scale × stance reach for
@@ -552,15 +550,7 @@ public sealed partial class AI
         return true;
     }
 
-    // TODO: the melee block opens attacks, fixes stuck swings and turns the body toward its target.
-    private void UpdateMeleeAttackOpportunity()
-    {
-    }
-
-    private void FixMeleeAttack()
-    {
-    }
-
+    // TODO: the melee block turns the body toward its target.
     private void RefreshMeleeBodyLookTarget()
     {
     }

@@ -68,19 +68,6 @@ public sealed partial class AI
     }
 
     // The melee reach of the active enemy when it fights with a blade (its attack range at its scale).
-    private bool TryGetActiveEnemyMeleeRange(out float range)
-    {
-        range = 0f;
-        var enemyAi = activeEnemy is { } e && e ? e.GetComponent<AI>() : null;
-        var held = enemyAi is not null && enemyAi ? enemyAi.weapon : null;
-        if (held is null || !held || held.range)
-        {
-            return false;
-        }
-        range = held.attackRange * MathF.Max(BattleScaleCheats.GetWeaponWorldScale(held), 0.0001f);
-        return range > 0f;
-    }
-
     private bool HasTacticalDestinationAgainstEnemy => tacticalDestinationEnemy is not null && ReferenceEquals(tacticalDestinationEnemy, activeEnemy);
 
     private bool AgentHeadsNear(Vector3 point, float tolerance) =>
@@ -175,8 +162,8 @@ public sealed partial class AI
         bool engaged = !ranged && !levelGap && (activeEnemyVisible || attackInProgress);
         bool closeIn = coarse > 0f && meleeDistance < coarse + 0.75f * w;
         bool slotPath = !ranged && !levelGap && !(engaged && closeIn);
-        // A melee engagement slot is the target point itself until melee engagement slots are shared out.
-        var slotPoint = T;
+        // The attacker's engagement slot around its target, so attackers spread out instead of stacking.
+        var slotPoint = slotPath ? GetMeleeEngagementSlotPosition(enemy, T, minR, maxR, now) : T;
         if (!slotPath)
         {
             ReleaseMeleeEngagementSlot();

@@ -65,10 +65,6 @@ public sealed partial class AI
         // No unit has a procedural leg animator yet.
     }
 
-    private void RestoreMeleeArrivalDistance() => originalMeleeArrivalDistance = -1f;
-
-    private void RestoreMeleeMovementSpeed() => old_movement_speed = -1f;
-
     /// <summary>Forgets the melee attack intent (and its previous style when asked).</summary>
     public void ClearMeleeAttackIntent(bool includePrevious)
     {
@@ -81,18 +77,6 @@ public sealed partial class AI
         }
         meleeAttackIntentUntil = -1f;
         meleeAttackIntentStarted = false;
-    }
-
-    private void ReleaseMeleeEngagementSlot()
-    {
-        var target = meleeEngagementSlotTarget;
-        if (target is not null && meleeEngagementSlots.TryGetValue(target, out var set)
-            && (uint)meleeEngagementSlotIndex < (uint)set.owners.Length && ReferenceEquals(set.owners[meleeEngagementSlotIndex], this))
-        {
-            set.owners[meleeEngagementSlotIndex] = null;
-        }
-        meleeEngagementSlotTarget = null;
-        meleeEngagementSlotIndex = -1;
     }
 
     /// <summary>Animator changes must wait: animation is being evaluated.</summary>

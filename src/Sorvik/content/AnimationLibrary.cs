@@ -47,12 +47,14 @@ public static class AnimationLibrary
         return assets!.GetValueOrDefault(name);
     }
 
-    /// <summary>Controller name for a weapon: its family's for the ranged families, the fallback for other ranged weapons, none for melee.</summary>
+    /// <summary>Controller name for a weapon: its family's, the fallback for ranged weapons without a family, none for other weapons.</summary>
     public static string? ControllerNameFor(StockRangedRecipeKind? family, bool ranged) => family switch
     {
         StockRangedRecipeKind.RifleBolt or StockRangedRecipeKind.PistolOneArm or StockRangedRecipeKind.RevolverSingleBolt
             or StockRangedRecipeKind.RifleMagazine or StockRangedRecipeKind.RifleBoltSingleReload or StockRangedRecipeKind.PistolMagazine
-            or StockRangedRecipeKind.RevolverSingle or StockRangedRecipeKind.Shotgun or StockRangedRecipeKind.RifleSingleReload => family.ToString(),
+            or StockRangedRecipeKind.RevolverSingle or StockRangedRecipeKind.Shotgun or StockRangedRecipeKind.RifleSingleReload
+            or StockRangedRecipeKind.Katana or StockRangedRecipeKind.Dagger or StockRangedRecipeKind.LongSword or StockRangedRecipeKind.ShieldSword2
+            or StockRangedRecipeKind.SingleHandBlade or StockRangedRecipeKind.SingleHandSlow => family.ToString(),
         null when ranged => FallbackRangedController,
         _ => null,
     };

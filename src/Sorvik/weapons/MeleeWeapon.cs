@@ -1,19 +1,387 @@
+using System.Numerics;
+using Sorvik.Ai;
+using Sorvik.Combat;
+using Sorvik.Engine.Animation;
 using Sorvik.Engine.Core;
+using Sorvik.Engine.Diagnostics;
+using Sorvik.Engine.Physics;
+using Sorvik.PhysicsQueries;
 
 namespace Sorvik.Weapons;
 
-/// <summary>A melee weapon (blade, axe, club, fists): deals its damage to what its swing touches.</summary>
+/// <summary>One damaging blade contact, as handed to <see cref="MeleeWeapon.DamageDispatch"/>.</summary>
+public readonly record struct MeleeHit(MeleeWeapon Weapon, Transform Root, Transform? Collider, Vector3 Point, Vector3 Direction, Vector3 Normal, float Damage, float BladeSpeed);
+
+/// <summary>
+/// A melee weapon (blade, axe, club): a swing is started by the AI (or the player), its clip opens the damage
+/// window with "EnableDamage" and closes it with "DisableDamage", and "AttackEnd" ends the swing. While the
+/// window is open, each frame rays sweep the volume the edge between <see cref="minCorner"/> and
+/// <see cref="maxCorner"/> passed through since the previous frame; each distinct body met is damaged once per
+/// swing, up to one, two or three bodies by the weapon's dismemberment strength. Friends (by the melee
+/// friendly-fire rule) are passed through without using the budget. One hit sound plays per swing.
+/// </summary>
 public class MeleeWeapon : RequestAttackAi
 {
+    public const int InitialRaycastBufferSize = 16, AuthoredMeleeSweepCount = 5, TitanAssistSweepIndex = 5;
+    public const float TitanAssistConeDegrees = 6f;
+
     /// <summary>Damage per hit, in hit points. Default 35.</summary>
     public float damage = 35f;
 
-    /// <summary>The swing sound's identifier; empty for none.</summary>
+    /// <summary>Swing sound; its audible distance is how far other units hear the swing.</summary>
     public string attackSFX = "";
 
-    /// <summary>Hit sound identifiers, one chosen per swing.</summary>
+    /// <summary>The two ends of the cutting edge; a blade without them deals no damage.</summary>
+    public Transform? maxCorner, minCorner;
+
+    /// <summary>Spawn the surface's impact effect on each damaging hit.</summary>
+    public bool hitEffect;
+
+    /// <summary>Hit sounds; one, chosen at random, plays per swing.</summary>
     public List<string> hitSFX = new();
 
-    /// <summary>The two ends of the blade's cutting edge.</summary>
-    public Transform? minCorner, maxCorner;
+    public bool damageEnabled, isAttacking;
+
+    /// <summary>Hits left in the current swing.</summary>
+    public int hit;
+
+    public Vector3 oldFrameMinCorner, oldFrameMaxCorner;
+    public bool playedHitSFX;
+
+    /// <summary>Level time from which the AI may swing again (-1: at once).</summary>
+    public float timer = -1f;
+
+    /// <summary>The wielder's target point, found when the damage window first opens.</summary>
+    public TargetPoint? owner;
+
+    /// <summary>The styles and their calibrated hit bands; uncalibrated until the content gives them.</summary>
+    public AiMeleeStyles reach = new();
+
+    /// <summary>Roots damaged in the current swing.</summary>
+    public readonly List<Transform> damage_once_root = new();
+
+    /// <summary>Where damage goes: the damage dispatcher (tests record hits instead).</summary>
+    public static Action<MeleeHit>? DamageDispatch = NotifierDispatch;
+
+    /// <summary>Sends a blade hit through the damage dispatcher as melee damage with the weapon's dismemberment.</summary>
+    public static void NotifierDispatch(MeleeHit h)
+    {
+        var w = h.Weapon.wep;
+        Notifier.TakeDamage(h.Root, h.Damage, h.Point, h.Direction, h.Weapon.Transform.Root, h.Collider, true,
+            w?.dismemberment_chance ?? 0f, w?.dismemberment_strength ?? DismembermentStrength.Weak, h.Normal, null);
+    }
+
+    /// <summary>Swings started since the battle began (the battle record's "swings").</summary>
+    public static int SwingsStarted { get; private set; }
+
+    /// <summary>Bodies damaged since the battle began.</summary>
+    public static int HitsDealt { get; private set; }
+
+    static MeleeWeapon()
+    {
+        EngineRuntime.RegisterReset(() => SwingsStarted = HitsDealt = 0);
+    }
+
+    /// <summary>Starts the battle's counts afresh.</summary>
+    public static void ResetCounts() => SwingsStarted = HitsDealt = 0;
+
+    private readonly Vector3[] meleeRayOrigins = new Vector3[6];
+    private readonly Vector3[] meleeRayDirections = new Vector3[6];
+    private PhysicsQueryHit[]? meleeRaycastHits;
+    private bool loggedInvalidMeleeSweep, warnedUnclosedWindow;
+
+    /// <summary>The name of the swing's clip when known, for the one warning about a window that never closed.</summary>
+    public string? currentSwingClip;
+
+    /// <summary>Length of the hit buffer (16 until a sweep fills it).</summary>
+    public int HitBufferLength => meleeRaycastHits?.Length ?? InitialRaycastBufferSize;
+
+    /// <summary>The weapon this component belongs to.</summary>
+    public Weapon? wep => GetComponent<Weapon>();
+
+    // ----- AI requests -----
+
+    public override void RequestAttackAI(Animator? animator)
+    {
+        if (Time.TimeScale <= 0f || timer > Time.TimeSinceLevelLoad)
+        {
+            return;
+        }
+        if (animator != null)
+        {
+            Sorvik.CrowdAnimation.CrowdRifleGameplayBridge.SetBool(animator, AttackingAnimatorParameter, true);
+        }
+        Attack();
+    }
+
+    public override bool CanStartAiAttack(Animator? animator) => Time.TimeScale > 0f && !isAttacking && !(timer > Time.TimeSinceLevelLoad);
+
+    public void AttackAi() => Attack();
+
+    /// <summary>A swing is under way and its damage window is open.</summary>
+    public bool canDamage() => isAttacking && damageEnabled;
+
+    /// <summary>No swing and no damage window.</summary>
+    public bool StockBladeActionIdle => !isAttacking && !damageEnabled;
+
+    // ----- the swing -----
+
+    /// <summary>Starts a swing (message "Attack").</summary>
+    public void Attack()
+    {
+        if (Time.TimeScale <= 0f || isAttacking)
+        {
+            return;
+        }
+        if (minCorner != null && maxCorner != null && !string.IsNullOrEmpty(attackSFX))
+        {
+            var mid = (minCorner.LocalPosition + maxCorner.LocalPosition) * 0.5f;
+            Sorvik.Audio.Sound.PlaySound(attackSFX, Transform, mid, Transform.TransformPoint(mid));
+        }
+        damage_once_root.Clear();
+        damageEnabled = false;
+        isAttacking = true;
+        if (wep is { } w)
+        {
+            w.successfulAttackRevision++;
+        }
+        // One body a swing, two or three with heavier weapons.
+        var strength = wep?.dismemberment_strength ?? DismembermentStrength.Weak;
+        hit = strength is DismembermentStrength.Medium or DismembermentStrength.Strong ? (int)strength : 1;
+        playedHitSFX = false;
+        SwingsStarted++;
+    }
+
+    /// <summary>Opens or closes the damage window (animation events "EnableDamage" and "DisableDamage").</summary>
+    public void enableDamageMelee(bool open)
+    {
+        if (open)
+        {
+            damageEnabled = true;
+            owner ??= Transform.Root.GetComponent<TargetPoint>();
+            if (!string.IsNullOrEmpty(attackSFX))
+            {
+                SpatialGrid.AttackSound(Transform.Position, Sorvik.Audio.Sound.GetMaxDistance(attackSFX), owner);
+            }
+        }
+        else
+        {
+            damageEnabled = false;
+        }
+        StoreCorners();
+    }
+
+    /// <summary>Ends the swing (animation event "AttackEnd"). A window still open is closed, with one warning naming the clip.</summary>
+    public void Stop()
+    {
+        if (damageEnabled && !warnedUnclosedWindow)
+        {
+            warnedUnclosedWindow = true;
+            Log.Warning($"Swing clip '{currentSwingClip ?? SwingName()}' of '{SceneObject.Name}' never closed its damage window; it closed at the end of the swing.");
+        }
+        CompleteStop();
+    }
+
+    // The swing in words when no clip name was given: the controller and its attack style.
+    private string SwingName() => wep?.GetAnim() is { } a && a.Controller is { } c
+        ? $"{c.Name} style {Sorvik.CrowdAnimation.CrowdRifleGameplayBridge.GetInteger(a, Engine.Animation.AnimatorHash.Of("AttackStyle"))}"
+        : "?";
+
+    /// <summary>Ends the swing at once (message "CancelBufferedAttack").</summary>
+    public void CancelBufferedAttack() => CompleteStop();
+
+    /// <summary>Closes the window, ends the swing and makes the AI wait 0.7 to 1.5 s before the next.</summary>
+    public void CompleteStop()
+    {
+        ClearSwing();
+        timer = Time.TimeSinceLevelLoad + GameRandom.Range(0.7f, 1.5f);
+    }
+
+    private void ClearSwing()
+    {
+        damageEnabled = false;
+        isAttacking = false;
+    }
+
+    /// <summary>The wielder died or the weapon was swapped: the swing state goes with the component.</summary>
+    public void die()
+    {
+        ClearSwing();
+        Destroy(this);
+    }
+
+    /// <summary>The dropped weapon came to rest.</summary>
+    public void sleep() => die();
+
+    private void StoreCorners()
+    {
+        if (minCorner != null && maxCorner != null)
+        {
+            oldFrameMinCorner = minCorner.Position;
+            oldFrameMaxCorner = maxCorner.Position;
+        }
+    }
+
+    protected override void Update()
+    {
+        if (Time.TimeScale <= 0f)
+        {
+            return;
+        }
+        if (isAttacking && damageEnabled && hit > 0 && minCorner != null && maxCorner != null)
+        {
+            Sweep(Time.DeltaTime);
+            StoreCorners();
+        }
+    }
+
+    /// <summary>One frame of sweeps between the corners' old and new positions.</summary>
+    internal void Sweep(float deltaTime)
+    {
+        var mn = minCorner!.Position;
+        var mx = maxCorner!.Position;
+        var omn = oldFrameMinCorner;
+        var omx = oldFrameMaxCorner;
+        static Vector3 Mid(Vector3 a, Vector3 b) => (a + b) * 0.5f;
+        meleeRayOrigins[0] = Mid(omn, omx);
+        meleeRayDirections[0] = Mid(mn, mx) - meleeRayOrigins[0];
+        meleeRayOrigins[1] = Mid(mn, omn);
+        meleeRayDirections[1] = Mid(mx, omx) - meleeRayOrigins[1];
+        meleeRayOrigins[2] = omn;
+        meleeRayDirections[2] = mx - omn;
+        meleeRayOrigins[3] = omx;
+        meleeRayDirections[3] = mx - omx;
+        meleeRayOrigins[4] = omn;
+        meleeRayDirections[4] = mn - omn;
+        // The aim-assist sweep belongs to the player's titan cheat; an AI blade never has one.
+        meleeRayOrigins[5] = Mid(mn, mx);
+        meleeRayDirections[5] = Vector3.Zero;
+        float speed = deltaTime > 0.000001f ? MathF.Max((mx - omx).Length(), (mn - omn).Length()) / deltaTime : 0f;
+        var wielder = Transform.Root;
+        for (int i = 0; i < 6 && hit > 0; i++)
+        {
+            if (i == TitanAssistSweepIndex && damage_once_root.Count > 0)
+            {
+                break;
+            }
+            int count = RaycastMelee(meleeRayOrigins[i], meleeRayDirections[i]);
+            var buffer = meleeRaycastHits!;
+            for (int h = 0; h < count && hit > 0; h++)
+            {
+                var hitTransform = buffer[h].Transform;
+                if (hitTransform is null)
+                {
+                    continue;
+                }
+                var root = hitTransform.Root;
+                if (ReferenceEquals(root, wielder) || damage_once_root.Contains(root))
+                {
+                    continue;
+                }
+                bool damaged = WillDamage(root);
+                if (!playedHitSFX && hitSFX.Count > 0)
+                {
+                    playedHitSFX = true;
+                    Sorvik.Audio.Sound.PlaySound(hitSFX[GameRandom.Range(0, hitSFX.Count)], null, Vector3.Zero, buffer[h].Point);
+                }
+                if (!damaged)
+                {
+                    continue;
+                }
+                DamageDispatch?.Invoke(new MeleeHit(this, root, hitTransform, buffer[h].Point, meleeRayDirections[i], buffer[h].Normal, damage, speed));
+                damage_once_root.Add(root);
+                hit--;
+                HitsDealt++;
+            }
+            Array.Clear(buffer, 0, count);
+        }
+    }
+
+    /// <summary>Whether <paramref name="root"/> takes this blade's damage: anything without a target point does; a unit by the melee friendly-fire rule.</summary>
+    private bool WillDamage(Transform root)
+    {
+        var target = root.GetComponent<TargetPoint>();
+        if (target is null || !target)
+        {
+            return true;
+        }
+        var friends = wep?.wc?.ai?.friend;
+        return friends is null || AiEnums.willTakeDamage(target.team, friends, true);
+    }
+
+    /// <summary>Casts one sweep, hits nearest first in the buffer; the buffer doubles while a cast fills it.</summary>
+    internal int RaycastMelee(Vector3 origin, Vector3 direction)
+    {
+        meleeRaycastHits ??= new PhysicsQueryHit[InitialRaycastBufferSize];
+        if (!IsFinite(origin) || !IsFinite(direction))
+        {
+            LogSweepOnce($"Skipped a melee sweep with a non-finite origin or direction on '{SceneObject.Name}'. Check its min/max corner transforms.");
+            return 0;
+        }
+        float lengthSq = direction.LengthSquared();
+        if (float.IsInfinity(lengthSq))
+        {
+            LogSweepOnce($"Skipped a melee sweep whose direction overflowed on '{SceneObject.Name}'. Check its min/max corner transforms.");
+            return 0;
+        }
+        if (lengthSq <= 1e-10f)
+        {
+            return 0;
+        }
+        float length = MathF.Sqrt(lengthSq);
+        var ray = new Ray(origin, direction / length);
+        int count;
+        while ((count = PhysicsQueryBridge.RaycastNonAlloc(ray, meleeRaycastHits, length, Physics.DefaultRaycastLayers, QueryTriggerInteraction.Ignore)) >= meleeRaycastHits.Length)
+        {
+            meleeRaycastHits = new PhysicsQueryHit[meleeRaycastHits.Length * 2];
+        }
+        // Nearest first; equal distances keep their order.
+        for (int i = 1; i < count; i++)
+        {
+            var x = meleeRaycastHits[i];
+            int j = i - 1;
+            while (j >= 0 && meleeRaycastHits[j].Distance > x.Distance)
+            {
+                meleeRaycastHits[j + 1] = meleeRaycastHits[j];
+                j--;
+            }
+            meleeRaycastHits[j + 1] = x;
+        }
+        return count;
+    }
+
+    private void LogSweepOnce(string message)
+    {
+        if (!loggedInvalidMeleeSweep)
+        {
+            loggedInvalidMeleeSweep = true;
+            Log.Error(message);
+        }
+    }
+
+    public static bool IsFinite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
+
+    /// <summary>Authoring helper: the eleven stock sword hit sounds.</summary>
+    public void shsfx()
+    {
+        hitSFX.Clear();
+        for (int i = 0; i <= 10; i++)
+        {
+            hitSFX.Add("sword_hit_" + i);
+        }
+    }
+
+    /// <summary>Takes the weapon's calibrated reach from the generated melee content; a blade without corners is reported once with its key.</summary>
+    public void ConfigureFromContent(string key)
+    {
+        if (minCorner == null || maxCorner == null)
+        {
+            Log.Warning($"Melee weapon '{key}' has no blade corners; its swings deal no damage.");
+        }
+        if (MeleeCatalog.Find(key) is { } blade && wep is { } w)
+        {
+            w.ai_melee_reach_calibration_version = blade.CalibrationVersion;
+            reach.ai_melee_attack_style_reach = blade.Styles;
+        }
+    }
 }

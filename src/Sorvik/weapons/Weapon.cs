@@ -454,31 +454,17 @@ public partial class Weapon : Component
     public void WeaponAttackAi(Animator? anim)
     {
         cachedAnim = anim;
-        if (Time.TimeScale <= 0f)
-        {
-            return;
-        }
-        GetAiAttackHandler()?.RequestAttackAI(Anim);
+        RequestWeaponAttackAi(float.NaN, false, -1);
     }
 
-    /// <summary>The AI's attack from an authored melee distance; true when the attack handler was asked.</summary>
+    /// <summary>The AI's attack from an authored melee distance; true when the attack was handed on.</summary>
     public bool WeaponAttackAi(Animator? anim, float authoredMeleeDistance) => WeaponAttackAi(anim, -1, authoredMeleeDistance);
 
-    /// <summary>The AI's attack with an exact melee style (-1: any); true when the attack handler was asked.</summary>
+    /// <summary>The AI's attack with an exact melee style (-1: any); true when the attack was handed on.</summary>
     public bool WeaponAttackAi(Animator? anim, int exactMeleeStyle, float authoredMeleeDistance)
     {
         cachedAnim = anim;
-        var handler = GetAiAttackHandler();
-        if (Time.TimeScale <= 0f || handler is null)
-        {
-            return false;
-        }
-        if (exactMeleeStyle >= 0 && exactMeleeStyle < rnd_attack && Anim is { } a)
-        {
-            CrowdRifleGameplayBridge.SetInteger(a, AttackStyleHash, exactMeleeStyle);
-        }
-        handler.RequestAttackAI(Anim);
-        return true;
+        return RequestWeaponAttackAi(authoredMeleeDistance, true, exactMeleeStyle);
     }
 
     /// <summary>Releases the attack ("UnAttack"); a continuous weapon sped up by rapid fire stops its animation too.</summary>

@@ -96,6 +96,7 @@ public static class WeaponTemplates
                     melee.minCorner = Corner(root, "minCorner", blade.minCorner);
                     melee.maxCorner = Corner(root, "maxCorner", blade.maxCorner);
                 }
+                melee.ConfigureFromContent(d.Key);
                 break;
             case AiWeaponRole.BowOrThrown:
                 root.AddComponent<BowHelper>();

@@ -78,7 +78,8 @@ public sealed class RifleBattleFixtureTests
         return BattleSaveText.Join(records);
     }
 
-    private static int WeaponCode(int collection, int skin, string weapon)
+    /// <summary>The weapon code a skin offers for the weapon named <paramref name="weapon"/>.</summary>
+    internal static int WeaponCode(int collection, int skin, string weapon)
     {
         var selector = new SceneObject("Loadout").AddComponent<SkinSelector>();
         selector.UIModel = false;

@@ -165,5 +165,6 @@ internal static class ClipPackWriter
         {
             Fail("'Rifle_Reload_NOBOLT' must carry no events");
         }
+        MeleeClipCheck.Check(clips);
     }
 }

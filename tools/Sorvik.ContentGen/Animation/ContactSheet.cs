@@ -31,10 +31,11 @@ internal static class ContactSheet
         var only = Environment.GetEnvironmentVariable("SHEET_ROWS");
         if (!string.IsNullOrEmpty(only))
         {
-            var names = only.Split(',');
-            rows = rows.Where(x => names.Contains(x.Clip)).ToArray();
+            // Any clip by name; SHEET_WEAPON=key holds that weapon in the rows not listed above.
+            var held = Environment.GetEnvironmentVariable("SHEET_WEAPON") ?? "";
+            rows = only.Split(only.Contains(';') ? ';' : ',').Select(n => rows.FirstOrDefault(x => x.Clip == n) is { Clip: not null } known ? known : (n, held)).ToArray();
         }
-        double[] moments = [0, 0.2, 0.4, 0.6, 0.8];
+        double[] moments = Environment.GetEnvironmentVariable("SHEET_MOMENTS") is { Length: > 0 } m ? m.Split(',').Select(double.Parse).ToArray() : [0, 0.2, 0.4, 0.6, 0.8];
         int tw = rows.Length <= 3 ? 400 : 220, th = rows.Length <= 3 ? 520 : 300;
         var r = new PreviewRenderer(moments.Length * tw, rows.Length * th, DVec3.Zero, DVec3.UnitZ, 30);
         for (int row = 0; row < rows.Length; row++)

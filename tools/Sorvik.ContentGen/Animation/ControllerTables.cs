@@ -10,7 +10,11 @@ internal sealed record State(string Name, IReadOnlyList<string> Clips, bool Blen
 
 internal sealed record Layer(string Name, string? Mask, string Default, IReadOnlyList<State> States, IReadOnlyList<Transition> Transitions);
 
-internal sealed record ControllerTable(string Name, IReadOnlyList<Layer> Layers);
+internal sealed record ControllerTable(string Name, IReadOnlyList<Layer> Layers)
+{
+    /// <summary>Parameters with their types and defaults; none gives the ranged families' set.</summary>
+    public IReadOnlyList<(string Name, string Type, float Default)>? Parameters { get; init; }
+}
 
 /// <summary>
 /// The weapon family controllers and the coward's: two layers (the lower body plays locomotion; the upper body,
@@ -124,6 +128,7 @@ internal static class ControllerTables
             ])]),
         new("coward", [new("Base", null, "Idle", [Hold("Idle", "Unarmed_Idle"), new("Run", ["Unarmed_RunFwdLoop"], false, 0, 1, "LocomotionCadence", true)],
             [When("Idle", "Run", Blend, new Condition("Magnitude", "Greater", 0.05f)), When("Run", "Idle", Blend, new Condition("Magnitude", "LessOrEqual", 0.05f))])]),
+        .. MeleeControllerTables.All(),
     ];
 
     private static ControllerTable Magazine(string name, string p, bool leftForRight, string reload, float slowExit, float slowSeconds, float fastExit, float fastSeconds) =>
@@ -159,6 +164,12 @@ internal static class ControllerTables
             transitions)]);
     }
 
+    private static readonly (string, string, float)[] RangedParameters =
+    [
+        ("X", "float", 0f), ("Y", "float", 0f), ("Magnitude", "float", 0f), ("Attack", "float", 0f), ("LocomotionCadence", "float", 1f),
+        ("Attacking", "bool", 0f), ("Reloading", "bool", 0f), ("UseSecondary", "bool", 0f), ("isBolting", "bool", 0f), ("SingleInsert", "int", 0f),
+    ];
+
     /// <summary>The controller file ("sorvik.animator", version 1).</summary>
     public static byte[] Write()
     {
@@ -173,11 +184,7 @@ internal static class ControllerTables
             w.WriteStartObject();
             w.WriteString("name", c.Name);
             w.WriteStartArray("parameters");
-            foreach (var (name, type, value) in new[]
-            {
-                ("X", "float", 0f), ("Y", "float", 0f), ("Magnitude", "float", 0f), ("Attack", "float", 0f), ("LocomotionCadence", "float", 1f),
-                ("Attacking", "bool", 0f), ("Reloading", "bool", 0f), ("UseSecondary", "bool", 0f), ("isBolting", "bool", 0f), ("SingleInsert", "int", 0f),
-            })
+            foreach (var (name, type, value) in c.Parameters ?? RangedParameters)
             {
                 w.WriteStartObject();
                 w.WriteString("name", name);

@@ -145,7 +145,18 @@ float `speedParameter` when given. A transition has `from`, `to`, `duration` (se
 (`parameter`, `mode` If, IfNot, Greater, Less, GreaterOrEqual or LessOrEqual, `threshold`) and optionally
 an `exitTime` (normalised; `exitRepeats` false fires it only the first time the state's time reaches it).
 Transitions without an exit time fire at the end of an update when their conditions hold, first in order;
-none interrupts a running transition.
+none interrupts a running transition. The six melee families (Katana, Dagger, LongSword, ShieldSword2,
+SingleHandBlade, SingleHandSlow) have one layer over the whole body and choose their attack by the int
+"AttackStyle" while "Attacking" is set; their swing clips carry exactly "EnableDamage", "DisableDamage" and
+"AttackEnd", the shield's block only "AttackEnd".
+
+## melee.json
+The calibrated reach of the melee weapons: `weapons`, each with `key`, `calibrationVersion` (2) and `styles`
+(`style`, `hitBands`: pairs of distances in metres between the wielder's and the enemy's roots, across the
+ground, at normal scale). A band is where an enemy may stand for that style's swing to meet it: measured by
+sweeping the blade's corners (those of weapons.json) through the swing clip's damage window on the canonical
+rig, counting edge points in front of the body (within 55 degrees of forward, between 0.45 and 1.95 m high),
+widened by a body's radius of 0.2 m at both ends. Shield-block styles have no bands.
 
 """;
 }

@@ -85,13 +85,13 @@ internal static class WeaponStatsTable
         ["rpg_7"] = Gun(55, 25, 50, 0.8, 0.9, new(300, 2.5, 1, 1, 1, false, false, false, 1.5, new(-3, 0, 0), "gun_shotgun_2", "reload_mag_in", "", -1), "Strong", 0.6),
         ["flamethrower"] = Gun(9, 3, 8, 0.3, 0.85, new(20, 0.1, 100, 1, 1, true, false, false, 4, NoKick, "", "reload_mag_in", "", -1), "Weakest", 0),
         ["bow"] = Gun(40, 18, 34, 0.6, 1, new(70, 1.2, 1, 1, 1, false, false, false, 1.2, NoKick, "", "", "", -1)),
-        ["katana"] = Blade(2.0, 0.9, 1.8, 0.35, 1, 4, "Strong", 0.35, Edge(60, 0)),
-        ["long_sword"] = Blade(2.2, 1.0, 2.0, 0.4, 0.97, 4, "Strong", 0.3, Edge(65, 1)),
-        // Style 3 of the shield weapons raises the shield; the computer never swings it as an attack.
-        ["sword_and_shield"] = Blade(1.8, 0.9, 1.7, 0.35, 0.95, 4, "Medium", 0.2, Edge(50, 0)) with { MeleeBlockAttackStyles = [3], AiIgnoreAttacks = [3], HasSecondary = "Hold" },
-        ["gladius_and_scutum"] = Blade(1.6, 0.8, 1.5, 0.35, 0.95, 4, "Medium", 0.2, Edge(48, 2)) with { MeleeBlockAttackStyles = [3], AiIgnoreAttacks = [3], HasSecondary = "Hold" },
-        ["dagger"] = Blade(1.3, 0.6, 1.2, 0.2, 1.05, 3, "Weak", 0.1, Edge(35, 2)),
-        ["machete"] = Blade(1.6, 0.8, 1.5, 0.3, 1.02, 3, "Medium", 0.25, Edge(45, 1)),
+        ["katana"] = Blade(2.0, 0.9, 1.8, 0.35, 1, 5, "Strong", 0.35, Edge(60, 0)),
+        ["long_sword"] = Blade(2.2, 1.0, 2.0, 0.4, 0.97, 7, "Strong", 0.3, Edge(65, 1)),
+        // Style 2 of the shield weapons raises the shield; the computer never swings it as an attack.
+        ["sword_and_shield"] = Blade(1.8, 0.9, 1.7, 0.35, 0.95, 4, "Medium", 0.2, Edge(50, 0)) with { MeleeBlockAttackStyles = [2], AiIgnoreAttacks = [2], HasSecondary = "Hold" },
+        ["gladius_and_scutum"] = Blade(1.6, 0.8, 1.5, 0.35, 0.95, 4, "Medium", 0.2, Edge(48, 2)) with { MeleeBlockAttackStyles = [2], AiIgnoreAttacks = [2], HasSecondary = "Hold" },
+        ["dagger"] = Blade(1.3, 0.6, 1.2, 0.2, 1.05, 1, "Weak", 0.1, Edge(35, 2)),
+        ["machete"] = Blade(1.6, 0.8, 1.5, 0.3, 1.02, 7, "Medium", 0.25, Edge(45, 1)),
         ["war_axe"] = Blade(1.8, 0.9, 1.7, 0.5, 0.95, 3, "Strong", 0.4, Edge(70, 2)),
         ["baseball_bat"] = Blade(1.7, 0.9, 1.6, 0.4, 1, 3, "Weak", 0.05, new(40, "blade_swing_1", ["blade_hit_wood_0", "blade_hit_wood_1"])),
     };

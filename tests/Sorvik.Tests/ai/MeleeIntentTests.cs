@@ -1,0 +1,195 @@
+using System.Numerics;
+using Sorvik.Ai;
+using Sorvik.Engine.Core;
+using Sorvik.Engine.Physics;
+using Sorvik.Graphics;
+using Sorvik.Weapons;
+
+namespace Sorvik.Tests.Ai;
+
+public sealed class MeleeIntentTests : IDisposable
+{
+    private readonly UnitRig rig = new();
+
+    public void Dispose()
+    {
+        RuntimePerformanceProfile.Tier = RuntimePerformanceTier.Desktop;
+        rig.Dispose();
+    }
+
+    /// <summary>A swordsman (stopped, so only the test drives it) 1.2 m from an enemy, its one style hitting from 0 to 1.5 m.</summary>
+    private (AI Unit, TargetPoint Enemy, Weapon Sword) Duel()
+    {
+        var enemy = rig.Unit("Enemy", AiEnums.Team.Team2, weapon: false).selfTarget!;
+        enemy.target = enemy.Transform;
+        enemy.Transform.Position = new Vector3(0f, 0f, 1.2f);
+        var unit = rig.Unit("Swordsman", weapon: false);
+        var wc = unit.SceneObject.AddComponent<WeaponController>();
+        unit.wc = wc;
+        var o = new SceneObject("Sword");
+        o.Transform.SetParent(unit.Transform, false);
+        var sword = o.AddComponent<Weapon>();
+        sword.attackRange = 2f;
+        sword.rnd_attack = 1;
+        sword.ai_melee_reach_calibration_version = 2;
+        o.AddComponent<MeleeWeapon>().reach.ai_melee_attack_style_reach = [new AiMeleeAttackStyleReach(0, [new Vector2(0f, 1.5f)])];
+        wc.defaultWeapon = sword;
+        sword.wc = wc;
+        wc.ai = unit;
+        UnitRig.Battle();
+        UnitRig.Run();
+        Time.TimeScale = 1f;
+        // Equipping stopped any swing, which starts the pause between swings.
+        sword.GetComponent<MeleeWeapon>()!.timer = -1f;
+        unit.Enabled = false;
+        unit.hate = new[] { AiEnums.Team.Team2 };
+        unit.ab = AiEnums.AttackBehaviour.Aggresive;
+        unit.activeEnemy = enemy;
+        Assert.True(unit.IsValidEnemyTarget(enemy));
+        return (unit, enemy, sword);
+    }
+
+    private static void Wait(float seconds)
+    {
+        float until = Time.TimeSinceLevelLoad + seconds;
+        while (Time.TimeSinceLevelLoad < until)
+        {
+            UnitRig.Run();
+        }
+    }
+
+    [Fact]
+    public void AStalledApproachExpiresEightSecondsAfterItsLastRenewalTogetherWithItsSlot()
+    {
+        var (unit, enemy, sword) = Duel();
+        Assert.True(unit.EnsureMeleeAttackIntent(sword));
+        Assert.Equal(0, unit.meleeAttackIntentStyle);
+        Assert.True(unit.meleeAttackIntentCanNavigate);
+        Assert.True(unit.AcquireMeleeEngagementSlot(enemy, Time.TimeSinceLevelLoad) >= 0);
+        Wait(7.8f);
+        Assert.True(unit.HasValidMeleeAttackIntent(sword));
+        Wait(0.4f);
+        Assert.False(unit.HasValidMeleeAttackIntent(sword));
+        Assert.Equal(-1, unit.meleeAttackIntentStyle);
+        Assert.Equal(-1, unit.meleeEngagementSlotIndex);
+    }
+
+    [Fact]
+    public void AnEnemyMovingOutOfTheStoredBandRecomputesTheBandButKeepsTheStyle()
+    {
+        var (unit, enemy, sword) = Duel();
+        Assert.True(unit.EnsureMeleeAttackIntent(sword));
+        var band = unit.meleeAttackIntentBand;
+        Assert.Equal(1.025f, band.X, 3);
+        Assert.Equal(1.375f, band.Y, 3);
+        // Raised 1.5 m, the enemy's point lies inside the 2 m reach only out to 1.32 m across the ground.
+        enemy.Transform.Position = new Vector3(0f, 1.5f, 0.9f);
+        Assert.True(unit.HasValidMeleeAttackIntent(sword));
+        Assert.Equal(0, unit.meleeAttackIntentStyle);
+        Assert.True(unit.meleeAttackIntentBand.Y <= 1.33f, unit.meleeAttackIntentBand.ToString());
+        Assert.True(unit.TryGetMeleeAttackIntentWorldBand(sword, out float min, out float max));
+        Assert.Equal(unit.meleeAttackIntentBand, new Vector2(min, max));
+    }
+
+    [Fact]
+    public void TheLineOfSightBudgetGrantsTwentyChecksAFrameEightUnderSevereLimits()
+    {
+        UnitRig.Run();
+        int granted = 0;
+        while (AI.TryReserveMeleeAttackLosCheck())
+        {
+            granted++;
+        }
+        Assert.Equal(20, granted);
+        UnitRig.Run();
+        Assert.True(AI.TryReserveMeleeAttackLosCheck());
+        RuntimePerformanceProfile.Tier = RuntimePerformanceTier.MobileLow;
+        UnitRig.Run();
+        granted = 0;
+        while (AI.TryReserveMeleeAttackLosCheck())
+        {
+            granted++;
+        }
+        Assert.Equal(8, granted);
+    }
+
+    [Fact]
+    public void UnitsNumberedFiveAndThirtySevenCheckAtTheSamePhase()
+    {
+        Assert.Equal(AI.FirstMeleeCheckPhase(5), AI.FirstMeleeCheckPhase(37));
+        Assert.Equal(5f / 32f, AI.FirstMeleeCheckPhase(5));
+    }
+
+    [Fact]
+    public void AnInRangeUnitWhoseBudgetIsSpentTriesAgainNextFrame()
+    {
+        var (unit, _, sword) = Duel();
+        unit.nextMeleeAttackOpportunityTime = 0.0001f;
+        UnitRig.Run();
+        Assert.True(unit.IsWithinActiveEnemyMeleeStanceBand(sword));
+        Assert.True(sword.CanStartAiAttackFor(unit.anim));
+        while (AI.TryReserveMeleeAttackLosCheck())
+        {
+        }
+        float before = unit.nextMeleeAttackOpportunityTime;
+        unit.UpdateMeleeAttackOpportunity();
+        Assert.Equal(before, unit.nextMeleeAttackOpportunityTime);
+        UnitRig.Run();
+        unit.UpdateMeleeAttackOpportunity();
+        Assert.True(unit.nextMeleeAttackOpportunityTime > before);
+        Assert.NotNull(sword);
+    }
+
+    [Fact]
+    public void ASwingSlowsTheUnitOnceAndItGetsBackExactlyItsEarlierSpeed()
+    {
+        var (unit, _, _) = Duel();
+        float speed = 3.1f;
+        unit.SlowForMeleeSwing(ref speed);
+        Assert.InRange(speed, 0.2f * unit.walkSpeedScale - 1e-4f, 0.35f * unit.walkSpeedScale + 1e-4f);
+        float slowed = speed;
+        unit.SlowForMeleeSwing(ref speed);
+        Assert.Equal(slowed, speed);
+        Assert.Equal(3.1f, unit.SpeedAfterMeleeSwing(speed));
+        Assert.Equal(slowed, unit.SpeedAfterMeleeSwing(slowed));
+    }
+}
+
+public sealed class MeleeFriendlyCrowdTests
+{
+    private readonly PerceptionRig rig = new();
+
+    [Fact]
+    public void AUnitBehindAFriendAdjacentToTheEnemyStrikesThroughAndKeepsThatPermissionForOneSecond()
+    {
+        Time.TimeScale = 1f;
+        var attacker = rig.Unit("Attacker", Vector3.Zero, AiEnums.Team.Team1, [AiEnums.Team.Team2]);
+        rig.Unit("Friend", new Vector3(0f, 0f, 0.9f), AiEnums.Team.Team1, [AiEnums.Team.Team2]);
+        var enemy = rig.Unit("Enemy", new Vector3(0f, 0f, 1.8f), AiEnums.Team.Team2, [AiEnums.Team.Team1], 180f).selfTarget!;
+        var wc = attacker.SceneObject.AddComponent<WeaponController>();
+        attacker.wc = wc;
+        var o = new SceneObject("Sword");
+        o.Transform.SetParent(attacker.Transform, false);
+        var sword = o.AddComponent<Weapon>();
+        sword.attackRange = 2.2f;
+        sword.stanceRange = new Vector2(0.9f, 2f);
+        o.AddComponent<MeleeWeapon>();
+        wc.defaultWeapon = sword;
+        sword.wc = wc;
+        wc.ai = attacker;
+        attacker.friend = new[] { AiEnums.Team.Team1 };
+        attacker.activeEnemy = enemy;
+        attacker.ab = AiEnums.AttackBehaviour.Aggresive;
+        Physics.SyncTransforms();
+
+        Assert.True(attacker.SightLineIsBlockedOnlyByFriendlyCombatants(enemy.target));
+        attacker.nextMeleeAttackOpportunityTime = 0.0001f;
+        rig.Wait(0.05f);
+        sword.GetComponent<MeleeWeapon>()!.timer = -1f;
+        Assert.False(attacker.CanSeeCombatTarget(enemy, 3f, 220f));
+        attacker.UpdateMeleeAttackOpportunity();
+        Assert.Same(enemy, attacker.friendlyCrowdMeleeAttackTarget);
+        Assert.Equal(Time.TimeSinceLevelLoad + 1f, attacker.friendlyCrowdMeleeAttackUntil, 4);
+        Assert.Equal(Time.FrameCount, attacker.lastAttackDecisionFrame);
+    }
+}

@@ -1,0 +1,115 @@
+using Sorvik.ContentGen.Animation;
+using Sorvik.ContentGen.Formats;
+using Sorvik.ContentGen.Geometry;
+using Sorvik.ContentGen.Rig;
+
+namespace Sorvik.ContentGen.Weapons;
+
+/// <summary>
+/// The calibrated reach of the melee weapons: per attack style the band of distances in front of the wielder at
+/// which that swing hits. The bands are measured here: each style's swing clip is played on the canonical rig
+/// standing at the origin facing +Z, and the edge between the corners is swept through the damage window
+/// ("EnableDamage" to "DisableDamage"), the corners being those of the weapon's statistics. Every edge point in front of the body (within 55° of forward, between
+/// knee and head height) is a place a body can be struck; a body whose root stands at distance d (the distance
+/// the AI measures to its enemy) is struck when such a point lies within a body's radius of d.
+/// </summary>
+internal static class BladeCalibration
+{
+    /// <summary>The calibration these bands follow.</summary>
+    public const int CalibrationVersion = 2;
+
+    /// <summary>Radius of a struck body: a point this far before or past its root still meets it.</summary>
+    public const double BodyRadius = 0.2;
+
+    private const double FrontCos = 0.5735764, LowY = 0.45, HighY = 1.95;
+
+    /// <summary>A blade's edge ends in weapon space: the corners its weapon statistics give it.</summary>
+    internal sealed record Blade(DVec3 MinCorner, DVec3 MaxCorner);
+
+    public static Blade For(WeaponDef d)
+    {
+        var (min, max) = WeaponStatsTable.BladeCorners(d.Mesh);
+        return new Blade(min, max);
+    }
+
+    /// <summary>One style's measured hit band, in distance from the wielder's root.</summary>
+    internal sealed record StyleBand(int Style, double Near, double Far);
+
+    /// <summary>The hit band of every attack style of <paramref name="family"/> swung with <paramref name="blade"/>.</summary>
+    public static IReadOnlyList<StyleBand> Measure(PoseSolver solver, IReadOnlyDictionary<string, ClipSpec> clips, MeleeControllerTables.Family family, Blade blade)
+    {
+        int holder = solver.IndexOf("WeaponHolder_R");
+        var bands = new List<StyleBand>();
+        foreach (var attack in family.Attacks.OrderBy(a => a.Style))
+        {
+            var clip = clips[attack.Clip];
+            double open = clip.Events.First(e => e.Function == "EnableDamage").Fraction;
+            double close = clip.Events.First(e => e.Function == "DisableDamage").Fraction;
+            double near = double.MaxValue, far = double.MinValue;
+            const int Steps = 48, Along = 12;
+            for (int s = 0; s <= Steps; s++)
+            {
+                var (local, position) = solver.Solve(clip.At(open + (close - open) * s / Steps));
+                var (wp, wr) = solver.World(local, position);
+                var a = wp[holder] + wr[holder].Rotate(blade.MinCorner);
+                var b = wp[holder] + wr[holder].Rotate(blade.MaxCorner);
+                for (int k = 0; k <= Along; k++)
+                {
+                    var p = DVec3.Lerp(a, b, k / (double)Along);
+                    double r = Math.Sqrt(p.X * p.X + p.Z * p.Z);
+                    if (r < 1e-6 || p.Z / r < FrontCos || p.Y < LowY || p.Y > HighY)
+                    {
+                        continue;
+                    }
+                    near = Math.Min(near, r);
+                    far = Math.Max(far, r);
+                }
+            }
+            if (far < near)
+            {
+                throw new InvalidOperationException($"Clip '{attack.Clip}' never brings the blade in front of the body.");
+            }
+            bands.Add(new StyleBand(attack.Style, Math.Round(Math.Max(0, near - BodyRadius), 3), Math.Round(far + BodyRadius, 3)));
+        }
+        return bands;
+    }
+
+    /// <summary>The melee file ("sorvik.melee", version 1): per melee weapon its calibration and each attack style's bands.</summary>
+    public static byte[] Write(IReadOnlyList<WeaponDef> weapons)
+    {
+        var solver = new PoseSolver(CanonicalRigBuilder.Build());
+        var clips = ClipLibrary.All().ToDictionary(c => c.Name, StringComparer.Ordinal);
+        using var json = new JsonText();
+        var w = json.Writer;
+        w.WriteStartObject();
+        w.WriteString("format", "sorvik.melee");
+        w.WriteNumber("version", 1);
+        w.WriteStartArray("weapons");
+        foreach (var d in weapons.Where(d => !d.Ranged && d.Family is not null))
+        {
+            var family = MeleeControllerTables.Families.First(f => f.Name == d.Family);
+            var blade = For(d);
+            w.WriteStartObject();
+            w.WriteString("key", d.Key);
+            w.WriteNumber("calibrationVersion", CalibrationVersion);
+            w.WriteStartArray("styles");
+            foreach (var band in Measure(solver, clips, family, blade))
+            {
+                w.WriteStartObject();
+                w.WriteNumber("style", band.Style);
+                w.WriteStartArray("hitBands");
+                w.WriteStartArray();
+                w.WriteRawValue(JsonText.Number(band.Near));
+                w.WriteRawValue(JsonText.Number(band.Far));
+                w.WriteEndArray();
+                w.WriteEndArray();
+                w.WriteEndObject();
+            }
+            w.WriteEndArray();
+            w.WriteEndObject();
+        }
+        w.WriteEndArray();
+        w.WriteEndObject();
+        return json.ToBytes();
+    }
+}
