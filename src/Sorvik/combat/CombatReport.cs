@@ -5,9 +5,10 @@ namespace Sorvik.Combat;
 /// <summary>The battle's combat figures in the exit report.</summary>
 public static class CombatReport
 {
-    /// <summary>Adds "hits": hits that reached a unit's health with positive damage, bullets and blades alike.</summary>
+    /// <summary>Adds "shotsFired" (shots, a shotgun blast once) and "hits": hits that reached a unit's health with positive damage, bullets and blades alike.</summary>
     public static void Register()
     {
         HostReport.Register("hits", static () => Health.HitsTaken);
+        HostReport.Register("shotsFired", static () => Sorvik.Weapons.RaycastWeapon.ShotsFired);
     }
 }

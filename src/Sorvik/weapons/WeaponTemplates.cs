@@ -92,10 +92,10 @@ public static class WeaponTemplates
                 break;
             case AiWeaponRole.Support:
                 weapon.walkSpeedMultiplier = 0.85f;
-                root.AddComponent<RaycastWeapon>();
+                GunProfiles.Apply(d.Key, root.AddComponent<RaycastWeapon>());
                 break;
             default:
-                root.AddComponent<RaycastWeapon>();
+                GunProfiles.Apply(d.Key, root.AddComponent<RaycastWeapon>());
                 break;
         }
     }
