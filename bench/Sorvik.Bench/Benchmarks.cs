@@ -24,6 +24,7 @@ internal static class Benchmarks
         ("audio", AudioBench.Run),
         ("animation", AnimationBench.Run),
         ("units", UnitsBench.Run),
+        ("fire", FireBench.Run),
     ];
 
     public static string[] Names => Array.ConvertAll(all, b => b.Name);

@@ -261,8 +261,7 @@ public sealed partial class AI
     private void CountAttackDecision() => AttackDecisionCount++;
 
 
-    // TODO: automatic weapons report a held trigger once weapons fire.
-    private static bool IsAiContinuousAttackHeld(Weapon? held) => false;
+    private static bool IsAiContinuousAttackHeld(Weapon? held) => held != null && held!.IsAiContinuousAttackHeld();
 
     // TODO: the tactics resolve a reposition in flight; without tactics the request is simply dropped.
     private void ResolveBlockedFireRepositionRequest()

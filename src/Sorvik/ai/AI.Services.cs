@@ -80,10 +80,7 @@ public sealed partial class AI
         navStateCapturedForAiAttackLock = false;
     }
 
-    private static void ReleaseAttack(Weapon held)
-    {
-        // TODO: weapons hold no attacks until they fire; the release joins the attack requests.
-    }
+    private static void ReleaseAttack(Weapon held) => held.ReleaseAttack();
 
     private void EncounterAwarenessStep() => UpdateNearbyEncounterAwareness();
 

@@ -9,8 +9,9 @@ public sealed class WeaponCatalog
 {
     private readonly Dictionary<string, WeaponDescriptor> byKey;
 
-    private WeaponCatalog(List<WeaponDescriptor> all)
+    private WeaponCatalog(List<WeaponDescriptor> all, List<string> statisticProblems)
     {
+        StatisticProblems = statisticProblems;
         All = all;
         byKey = new Dictionary<string, WeaponDescriptor>(StringComparer.Ordinal);
         foreach (var w in all)
@@ -18,6 +19,12 @@ public sealed class WeaponCatalog
             byKey[w.Key] = w;
         }
     }
+
+    /// <summary>
+    /// Statistics that were missing or out of range at load, one line each naming the weapon and the field; those
+    /// took their defaults. Empty for the generated content.
+    /// </summary>
+    public IReadOnlyList<string> StatisticProblems { get; }
 
     /// <summary>Every weapon in catalogue order.</summary>
     public IReadOnlyList<WeaponDescriptor> All { get; }
@@ -32,6 +39,7 @@ public sealed class WeaponCatalog
         using var doc = ContentJson.Parse(json, file);
         var all = new List<WeaponDescriptor>();
         var keys = new HashSet<string>(StringComparer.Ordinal);
+        var problems = new List<string>();
         foreach (var w in r.Arr(doc.RootElement, "weapons"))
         {
             var key = r.Str(w, "key");
@@ -68,11 +76,12 @@ public sealed class WeaponCatalog
                 var grip = r.Get(p, "grip").ValueKind == JsonValueKind.Null ? null : Point(r, r.Get(p, "grip"));
                 parts.Add(new WeaponPartDefinition(r.Str(p, "name"), Mesh(p), r.Vec3(p, "position"), r.Quat(p, "rotation"), grip, r.OptStr(p, "wornOn")));
             }
+            d.Stats = WeaponStatistics.Read(w, key, d.Ranged, d.Role, problems);
             d.Points = points;
             d.Parts = parts;
             all.Add(d);
         }
-        return new WeaponCatalog(all);
+        return new WeaponCatalog(all, problems);
     }
 
     private static WeaponPointDefinition Point(ContentJson r, JsonElement p) => new(r.Str(p, "name"), r.Vec3(p, "position"), r.Quat(p, "rotation"));

@@ -65,6 +65,9 @@ public sealed class WeaponDescriptor
     /// <summary>Separate visuals of the weapon.</summary>
     public IReadOnlyList<WeaponPartDefinition> Parts { get; internal set; } = [];
 
+    /// <summary>The weapon's statistics (ranges, timings, gun or blade values) from its "stats" object.</summary>
+    public WeaponStatistics Stats { get; internal set; } = new();
+
     /// <summary>The point with this name (grip, muzzle or another), or null.</summary>
     public WeaponPointDefinition? FindPoint(string name)
     {

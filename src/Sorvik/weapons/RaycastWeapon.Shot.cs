@@ -76,9 +76,12 @@ public partial class RaycastWeapon
         releasedAttack = false;
     }
 
+    private static readonly Sorvik.Engine.Diagnostics.ProfilerMarker commitMarker = new("Sorvik.Weapons.AiShotCommit");
+
     /// <summary>The late step's commit of a queued shot, from the composed pose.</summary>
     public void CommitAiShotAfterPose()
     {
+        using var profile = commitMarker.Auto();
         if (!hasPendingAiShot || Time.TimeScale <= 0f)
         {
             return;
@@ -171,7 +174,7 @@ public partial class RaycastWeapon
                 Sound.PlaySound(shotSFX, muzzle, Vector3.Zero, o);
             }
             ShotsFired++;
-            float spread = innacuracy / (AiSpreadDivisorBase * AiAccuracyDivisorScale(wep));
+            float spread = innacuracy / (AiSpreadDivisorBase * (wep != null ? wep!.GetAiAccuracyDivisorScale() : 1f));
             float deg = MathF.PI / 180f;
             for (int i = 0; i < n; i++)
             {
@@ -206,7 +209,7 @@ public partial class RaycastWeapon
         }
         else if (ammoClip < 1)
         {
-            StartReload();
+            TryStartReload();
         }
     }
 
@@ -241,8 +244,8 @@ public partial class RaycastWeapon
                 e = hit.Point;
                 continue;
             }
-            Notifier.TakeBulletDamage(hitTransform.Root, pelletDamage, hit.Point, d, root, hitTransform, dismemberment_chance,
-                dismemberment_strength, hit.Normal, null, -1f);
+            Notifier.TakeBulletDamage(hitTransform.Root, pelletDamage, hit.Point, d, root, hitTransform, DismemberChance,
+                DismemberStrength, hit.Normal, null, -1f);
             e = hit.Point;
             break;
         }
@@ -267,16 +270,17 @@ public partial class RaycastWeapon
         }
     }
 
-    // How much a unit's training and a long fight tighten its spread; every unit shoots at its base spread for now.
-    private static float AiAccuracyDivisorScale(Weapon? held) => 1f;
-
     /// <summary>A pellet crossing a trigger: the trigger's object gets the glass contact damage (0 for a trigger that is not glass).</summary>
     public void DispatchHitscanTrigger(in RaycastHit hit, Vector3 direction)
     {
         var t = hit.Collider!.Transform;
         var context = default(SorvikActionContext);
         float glass = t.SceneObject.GetComponent<ObjMaterial>() is { ObjMat: MaterialBase.MaterialName.Glass } ? damage / Math.Max(1, bulletsPerShot) : 0f;
-        Notifier.TakeDamageWithActionContext(t.Root, glass, hit.Point, direction, Transform.Root, t, false, dismemberment_chance,
-            dismemberment_strength, hit.Normal, null, ref context);
+        Notifier.TakeDamageWithActionContext(t.Root, glass, hit.Point, direction, Transform.Root, t, false, DismemberChance,
+            DismemberStrength, hit.Normal, null, ref context);
     }
+
+    private float DismemberChance => wep != null ? wep!.dismemberment_chance : 0f;
+
+    private DismembermentStrength DismemberStrength => wep != null ? wep!.dismemberment_strength : DismembermentStrength.Weak;
 }

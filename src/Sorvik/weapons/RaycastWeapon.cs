@@ -48,7 +48,7 @@ public partial class RaycastWeapon : RequestAttackAi
     public bool infiniteClip;
 
     /// <summary>Seconds between shots.</summary>
-    public float coolDown = 0.1f;
+    public float coolDown = 0.2f;
 
     public float _cd;
     public float recoilCooldownDuration = 0.0001f;
@@ -65,9 +65,8 @@ public partial class RaycastWeapon : RequestAttackAi
     public Quaternion barrelExitStartRot = Quaternion.Identity;
     public Quaternion barrelExitRecoilRot = Quaternion.Identity;
     public TargetPoint? owner;
-    public string? shotSFX;
-    public string? reloadSFX;
-    public string? rackSFX;
+    /// <summary>Sound identifiers of the shot, the reload (and each inserted cartridge) and the rack.</summary>
+    public string shotSFX = "", reloadSFX = "", rackSFX = "";
     public bool kill;
 
     /// <summary>Pellets per shot. Default 1.</summary>
@@ -80,20 +79,15 @@ public partial class RaycastWeapon : RequestAttackAi
     public float damage = 30f;
 
     /// <summary>Authored spread in degrees before the divisor.</summary>
-    public float innacuracy;
+    public float innacuracy = 1f;
 
     public bool releasedAttack = true;
     public int aiBurst;
     public float aiBurstCD;
     public float attCD = -5f;
 
-    /// <summary>The cartridge profile of a simulated bullet.</summary>
-    public int ballisticProfile;
-
-    /// <summary>Dismember chance and strength of this gun's hits.</summary>
-    public float dismemberment_chance;
-
-    public DismembermentStrength dismemberment_strength = DismembermentStrength.Weak;
+    /// <summary>The cartridge's number in the ballistic settings' profile list; -1 none.</summary>
+    public int ballisticProfile = -1;
 
     private Action? postAnimationUpdate;
     private Action? postPoseAiShot;
@@ -193,6 +187,15 @@ public partial class RaycastWeapon : RequestAttackAi
             pendingAiShotCooldownFrame = Time.FrameCount;
             pendingAiShotCooldownStep = dt;
         }
+        if (UsesInfinitePlayerAmmo)
+        {
+            if (isReloading)
+            {
+                reloadRequested = false;
+                wep!.CancelReload();
+            }
+            reloadRequested = false;
+        }
         if (boltState == 2 || isReloading)
         {
             RecoverStuckWeaponAction();
@@ -205,6 +208,7 @@ public partial class RaycastWeapon : RequestAttackAi
                 newAiBurst();
             }
         }
+        float overrun = 0f;
         if (_cd > 0f)
         {
             if (kill)
@@ -213,27 +217,45 @@ public partial class RaycastWeapon : RequestAttackAi
                 return;
             }
             _cd -= dt;
+            bool rapid = false;
             if (_cd <= 0f)
             {
+                overrun = MathF.Max(0f, -_cd);
                 CompleteShotCooldown();
+                rapid = wep != null && wep!.UsesRapidPlayerFire;
             }
             if (barrelExit != null)
             {
                 float t = Math.Clamp(_cd / MathF.Max(recoilCooldownDuration, 0.0001f), 0f, 1f);
                 barrelExit!.LocalRotation = Quaternion.Slerp(barrelExitStartRot, barrelExitRecoilRot, t);
             }
-            return;
+            if (!rapid)
+            {
+                return;
+            }
         }
-        if (kill)
+        else if (kill)
         {
             RemoveSelf();
             return;
         }
-        if (isReloading || releasedAttack || ammoClip <= 0 || !automatic || boltState != 0)
+        if (TryConsumeReloadRequest() || TryConsumeBufferedPlayerAttack(overrun) || isReloading || TryContinueHeldRapidBoltCycle()
+            || releasedAttack || !HasUsableAmmo || !(automatic || (wep != null && wep!.UsesRapidPlayerFire)) || boltState != 0)
         {
             return;
         }
-        if (wep != null && !wep!.isPlayer && AI.CanContinueHeldAiAutomaticAttack(wep))
+        if (wep != null && wep!.isPlayer)
+        {
+            if (wep.UsesRapidPlayerFire)
+            {
+                FireRapidPlayerAutomatic(overrun);
+            }
+            else
+            {
+                Attack();
+            }
+        }
+        else if (wep != null && wep!.CanContinueHeldAiAutomaticAttack())
         {
             AttackAi(true);
         }
@@ -277,7 +299,14 @@ public partial class RaycastWeapon : RequestAttackAi
             }
             else if (now >= boltWatchdogUntil)
             {
-                FinishReloadEarly();
+                if (wep != null)
+                {
+                    wep!.CancelReload();
+                }
+                else
+                {
+                    FinishReloadEarly();
+                }
                 return;
             }
         }
@@ -290,13 +319,17 @@ public partial class RaycastWeapon : RequestAttackAi
             }
             if (now >= reloadWatchdogUntil)
             {
-                if (singleInsert)
+                if (wep == null)
                 {
-                    FinishReloadEarly();
+                    FinishReload();
+                }
+                else if (singleInsert)
+                {
+                    wep!.CancelReload();
                 }
                 else
                 {
-                    FinishReload();
+                    wep!.StopReload(false);
                 }
             }
         }
@@ -316,6 +349,10 @@ public partial class RaycastWeapon : RequestAttackAi
     public void UnAttack()
     {
         releasedAttack = true;
+        if (wep != null && wep!.UsesRapidPlayerFire)
+        {
+            playerAttackBufferedUntil = -1f;
+        }
         if (hasPendingAiShot && pendingAiShotIsHeldOnly)
         {
             CancelPendingAiShot();
@@ -325,6 +362,7 @@ public partial class RaycastWeapon : RequestAttackAi
     /// <summary>The weapon was put to sleep: the gun removes itself at its next step.</summary>
     public void sleep()
     {
+        playerAttackBufferedUntil = -1f;
         reloadRequested = false;
         kill = true;
         CancelPendingAiShot();
@@ -333,28 +371,29 @@ public partial class RaycastWeapon : RequestAttackAi
     /// <summary>The weapon was discarded: the gun removes itself at its next step.</summary>
     public void die() => sleep();
 
-    /// <summary>Starts a reload: whole magazine ("Reload") or one cartridge at a time ("SingleReload" with the count).</summary>
-    public void StartReload()
+    /// <summary>
+    /// Starts a reload when one may start: whole magazine (reload sound, "Reload") or one cartridge at a time
+    /// ("SingleReload" with the count). Refused with infinite player ammunition, during a cooldown, a reload or a
+    /// bolt cycle, and for a full or capacity-less magazine.
+    /// </summary>
+    public bool TryStartReload()
     {
-        if (isReloading || ammoClipMax <= 0 || ammoClip >= ammoClipMax)
+        if (UsesInfinitePlayerAmmo || _cd > 0f || isReloading || boltState != 0 || ammoClipMax <= 0 || ammoClip >= ammoClipMax)
         {
-            return;
+            return false;
         }
         isReloading = true;
-        reloadWatchdogUntil = -1f;
-        if (IsActiveWeaponOwner)
-        {
-            reloadWatchdogUntil = LevelTime + ReloadWatchdogSeconds;
-        }
+        reloadWatchdogUntil = IsActiveWeaponOwner ? LevelTime + ReloadWatchdogSeconds : -1f;
         if (singleInsert)
         {
-            SendMessage("SingleReload", ammoClipMax - ammoClip);
+            SendMessage("SingleReload", Math.Max(0, ammoClipMax - ammoClip));
         }
         else
         {
+            PlayAt(reloadSFX);
             SendMessage("Reload");
         }
-        PlayAt(reloadSFX);
+        return true;
     }
 
     /// <summary>One cartridge in during a single-cartridge reload; on a full magazine the reload is cancelled without sound.</summary>
@@ -366,7 +405,14 @@ public partial class RaycastWeapon : RequestAttackAi
         }
         if (ammoClip >= ammoClipMax)
         {
-            FinishReloadEarly();
+            if (wep != null)
+            {
+                wep!.CancelReload();
+            }
+            else
+            {
+                FinishReloadEarly();
+            }
             return;
         }
         ammoClip = Math.Min(ammoClip + 1, ammoClipMax);

@@ -1,35 +1,42 @@
 using System.Numerics;
 using Sorvik.Ai;
+using Sorvik.App;
 using Sorvik.Combat;
+using Sorvik.Combat.Cheats;
 using Sorvik.Content;
+using Sorvik.CrowdAnimation;
 using Sorvik.Engine.Animation;
 using Sorvik.Engine.Core;
+using Sorvik.Engine.Physics;
+using Sorvik.Graphics;
 using Sorvik.Player;
 
 namespace Sorvik.Weapons;
 
 /// <summary>
 /// Holds a unit's weapons: its default weapon (fists, or none) and the weapon it carries instead
-/// (<see cref="overrideWeapon"/>). Equipping puts the current weapon's grip on the hand's weapon holder, a
-/// shield on the left hand and worn parts (a back tank) on their bones, so the unit stands holding it.
+/// (<see cref="overrideWeapon"/>). It equips and drops them (the grip on the hand's holder, a shield on the left
+/// hand, worn parts on their bones), turns the player's input and the AI's requests into weapon operations,
+/// assigns the weapon's animation controller to the unit's animator and forwards the unit's animation events to
+/// the weapon. While batched animation evaluates the unit, operations that change the animator wait on the AI's
+/// deferred-mutation queue.
 /// </summary>
-// TODO: attack requests, reloads and animation binding come with the weapons.
 public sealed class WeaponController : Component
 {
-    /// <summary>The unit's default weapon (its fists), or none.</summary>
-    public Weapon? defaultWeapon;
-
-    /// <summary>The weapon carried instead of the default one, or none.</summary>
-    public Weapon? overrideWeapon;
+    /// <summary>The wielder's player pawn, or none.</summary>
+    public PlayerAI? pai;
 
     /// <summary>The wielder's unit AI, or none.</summary>
     public AI? ai;
 
-    /// <summary>The wielder's player controller, or none.</summary>
-    public PlayerAI? pai;
-
     /// <summary>The unit's animator, or none.</summary>
     public Animator? anim;
+
+    /// <summary>The unit's built-in weapon (its fists), or none.</summary>
+    public Weapon? defaultWeapon;
+
+    /// <summary>The weapon model in hand instead of the default one, or none.</summary>
+    public Weapon? overrideWeapon;
 
     /// <summary>Where a right-handed weapon's grip goes (the right hand's weapon holder bone).</summary>
     public Transform? weaponHolderRight;
@@ -46,25 +53,218 @@ public sealed class WeaponController : Component
     /// <summary>The player holds the primary attack.</summary>
     public bool primaryAttackHeld;
 
-    /// <summary>The player uses the weapon's secondary action (aiming, blocking).</summary>
-    public bool secondaryInUse;
+    /// <summary>The secondary action (aiming, blocking) is on.</summary>
+    public bool usingSecondary;
 
-    /// <summary>The weapon controller of the unit the player controls. The player cannot take control yet: always none.</summary>
-    public static WeaponController? ActivePlayerController => null;
+    /// <summary>The weapon controller of the unit the player controls, or none.</summary>
+    public static WeaponController? ActivePlayerController { get; private set; }
+
+    static WeaponController()
+    {
+        EngineRuntime.RegisterReset(static () => ActivePlayerController = null);
+    }
+
+    protected override void Awake()
+    {
+        if (defaultWeapon is not null && defaultWeapon)
+        {
+            defaultWeapon.wc = this;
+            defaultWeapon.BindAnimator(anim);
+        }
+    }
+
+    protected override void OnEnable()
+    {
+        if (anim != null)
+        {
+            TimeSettings.RegisterGameplayAnimator(anim);
+        }
+        if (pai != null && GetWeapon() is { isPlayer: true })
+        {
+            ActivePlayerController = this;
+        }
+    }
+
+    protected override void OnDisable()
+    {
+        if (ReferenceEquals(ActivePlayerController, this))
+        {
+            ActivePlayerController = null;
+        }
+        if (pai != null || GetWeapon() is { isPlayer: true })
+        {
+            CancelPlayerActions(true);
+        }
+    }
+
+    // ---- Queries ----
 
     /// <summary>The override weapon when one is carried, else the default weapon; may be none.</summary>
     public Weapon? GetWeapon() => overrideWeapon != null ? overrideWeapon : defaultWeapon == null ? null : defaultWeapon;
 
-    /// <summary>Puts the current weapon in the wielder's hand and shows it. Nothing without a weapon or holder.</summary>
+    /// <summary>The player holds the primary attack.</summary>
+    public bool IsPrimaryAttackHeld => primaryAttackHeld;
+
+    /// <summary>The secondary is on and the current weapon is melee with a melee-block secondary.</summary>
+    public bool IsMeleeBlockActive => usingSecondary && GetWeapon() is { range: false } w && w.HasMeleeBlockSecondary;
+
+    /// <summary>The secondary is on and the current weapon has a shield-block secondary.</summary>
+    public bool IsShieldBlockActive => usingSecondary && GetWeapon() is { } w && w.HasShieldBlockSecondary;
+
+    /// <summary>The current weapon's attack range (0 without one). Weapon distances are not battle-scaled yet.</summary>
+    public float getAttackRange() => GetWeapon() is { } w ? w.attackRange : 0f;
+
+    /// <summary>Both ends of the current weapon's stance range times its world scale.</summary>
+    public Vector2 getStanceRange()
+    {
+        var w = GetWeapon();
+        return w is null ? Vector2.Zero : w.stanceRange * BattleScaleCheats.GetWeaponWorldScale(w);
+    }
+
+    // ---- Deferral ----
+
+    private bool TraversalOwnsAnimation => ai != null && ai!.PursuitTraversalOwnsAnimation;
+
+    /// <summary>Batched animation owns this unit's common phase, so its animator may not change mid-evaluation.</summary>
+    public bool HasCommonPhaseOwner
+    {
+        get
+        {
+            var a = ai;
+            if (!SorvikAnimatorBatchScheduler.CommonPhaseEnabled || a == null || !a!.IsActiveAndEnabled || !ReferenceEquals(a.wc, this) || a.died)
+            {
+                return false;
+            }
+            return CrowdRifleGameplayBridge.IsAdmitted(a) || a.UsesCommonRangedAnimationPhase || a.HasCommonAnimationOwnership;
+        }
+    }
+
+    /// <summary>Whether an operation must wait for the animation step (<paramref name="changesOwnership"/>: equip and drop).</summary>
+    public bool MustDeferControllerOperation(bool changesOwnership)
+    {
+        if (TraversalOwnsAnimation || !HasCommonPhaseOwner || !(AI.MustDeferAnimationMutation() || Time.TimeScale <= 0f))
+        {
+            return false;
+        }
+        if (Time.TimeScale <= 0f || changesOwnership)
+        {
+            return true;
+        }
+        var w = GetWeapon();
+        return w is not null && anim != null && !ReferenceEquals(anim!.Controller, w.ac);
+    }
+
+    /// <summary>Readies an operation; false when it must not proceed.</summary>
+    public bool PrepareControllerOperation(bool changesOwnership)
+    {
+        if (TraversalOwnsAnimation || (changesOwnership && !CrowdRifleGameplayBridge.BeforeEquipmentMutation(ai)))
+        {
+            return false;
+        }
+        if (!HasCommonPhaseOwner)
+        {
+            return true;
+        }
+        var w = GetWeapon();
+        if (changesOwnership || (anim != null && w is not null && !ReferenceEquals(anim!.Controller, w.ac)))
+        {
+            ai!.FlushAnimationBeforeOwnershipMutation();
+        }
+        var a = ai;
+        return a != null && ReferenceEquals(a!.wc, this) && a.IsActiveAndEnabled && !a.died && (a.health == null || !a.health!.isDead());
+    }
+
+    // Starts a deferrable operation: queues it (true: the caller returns) or refuses it (true), else false to proceed.
+    private bool DeferOrRefuse(bool changesOwnership, Action retry)
+    {
+        if (MustDeferControllerOperation(changesOwnership))
+        {
+            ai!.DeferAnimationMutation(retry);
+            return true;
+        }
+        return !PrepareControllerOperation(changesOwnership);
+    }
+
+    /// <summary>Puts <paramref name="controller"/> on the unit's animator (nothing while a climb owns the animation).</summary>
+    public void AssignAnimatorController(AnimatorController? controller, bool completeOrdinaryReset)
+    {
+        if (TraversalOwnsAnimation || anim == null || controller is null)
+        {
+            return;
+        }
+        if (ReferenceEquals(anim!.Controller, controller))
+        {
+            return;
+        }
+        if (ai != null)
+        {
+            // The unit cancels its batch sampling and evaluates the new pose at once.
+            ai!.SwitchAnimatorControllerAndEvaluatePose(controller);
+            return;
+        }
+        anim.Controller = controller;
+    }
+
+    // ---- Equip and drop ----
+
+    /// <summary>Equips the override weapon (else the default weapon): grip onto the hand holder, its controller on the animator.</summary>
     public void equipWeapon(bool isPlayer)
     {
+        if (DeferOrRefuse(true, () => equipWeapon(isPlayer)))
+        {
+            return;
+        }
+        if (ai != null)
+        {
+            SorvikAnimatorBatchScheduler.Cancel(ai);
+        }
         var weapon = GetWeapon();
         if (weapon is null)
         {
             return;
         }
-        weapon.isPlayer = isPlayer;
         weapon.wc = this;
+        weapon.isPlayer = isPlayer;
+        if (isPlayer)
+        {
+            ActivePlayerController = this;
+        }
+        else if (ReferenceEquals(ActivePlayerController, this))
+        {
+            ActivePlayerController = null;
+        }
+        bool isOverride = overrideWeapon != null;
+        if (isOverride)
+        {
+            int layer = isPlayer ? PhysicsSettings.PlayerLayer : PhysicsSettings.AiLayer;
+            if (layer >= 0)
+            {
+                weapon.SceneObject.SetLayerRecursive(layer);
+            }
+            HoldInHand(weapon);
+        }
+        primaryAttackHeld = false;
+        usingSecondary = false;
+        weapon.ReleaseAttack();
+        weapon.ReleaseSecondaryAttack();
+        weapon.ClearBufferedAttack();
+        AssignAnimatorController(weapon.ac, false);
+        weapon.BindAnimator(anim);
+        if (isOverride)
+        {
+            if (ai != null)
+            {
+                weapon.aiAim = ai!.aimer;
+            }
+            weapon.WeaponEquipped();
+            BindEquippedWeaponLOD(weapon);
+        }
+        BattleScaleCheats.RefreshControlledPlayerCollisionProfile(pai);
+    }
+
+    // Parents the weapon to its hand holder so that its grip meets the holder, leaving the grip's own local pose as it was.
+    private void HoldInHand(Weapon weapon)
+    {
         var holder = weapon.rightHand ? weaponHolderRight : weaponHolderLeft;
         if (holder == null)
         {
@@ -90,36 +290,361 @@ public sealed class WeaponController : Component
         o.SetActive(true);
     }
 
-    /// <summary>
-    /// Clears the player's held primary attack and secondary use. Weapons do not attack or reload yet, so there is
-    /// no attack, buffered attack or reload (<paramref name="cancelReload"/>) to stop.
-    /// </summary>
-    public void CancelPlayerActions(bool cancelReload)
+    /// <summary>Drops the override weapon (a physical one falls as a rigid body and gets "die") and takes up the default weapon.</summary>
+    public void dropWeapon()
     {
-        primaryAttackHeld = false;
-        secondaryInUse = false;
-    }
-
-    /// <summary>Lets go of the carried weapon where it is (it stays in the world at its pose) and forgets it.</summary>
-    public void dropWeaponDeath()
-    {
-        var weapon = overrideWeapon;
-        overrideWeapon = null;
-        if (weapon == null)
+        if (DeferOrRefuse(true, dropWeapon))
         {
             return;
         }
-        weapon!.Transform.SetParent(null, worldPositionStays: true);
+        if (ai != null)
+        {
+            SorvikAnimatorBatchScheduler.Cancel(ai);
+        }
+        CancelPlayerActions(true);
+        var w = overrideWeapon;
+        if (w != null)
+        {
+            Release(w!, sendDie: true, defaultLayer: false);
+        }
+        if (defaultWeapon != null)
+        {
+            AssignAnimatorController(defaultWeapon!.ac, false);
+            defaultWeapon.wc = this;
+            defaultWeapon.BindAnimator(anim);
+        }
+        BattleScaleCheats.RefreshControlledPlayerCollisionProfile(pai);
     }
 
-    /// <summary>Hands the equipped weapon's level-of-detail ownership to the unit's visual again.</summary>
-    public void RefreshEquippedWeaponLODOwnership()
+    /// <summary>Drops the override weapon on the wielder's death: never deferred, no "die", nothing re-equipped.</summary>
+    public void dropWeaponDeath()
     {
-        var weapon = GetWeapon();
-        var owner = ai != null ? ai!.aLOD : null;
-        if (weapon is not null && owner != null)
+        if (ai != null)
         {
-            Graphics.AutomaticLOD.BindHierarchyToOwner(weapon.Transform, owner);
+            SorvikAnimatorBatchScheduler.Cancel(ai);
+        }
+        CancelPlayerActions(true);
+        var w = overrideWeapon;
+        if (w != null)
+        {
+            Release(w!, sendDie: false, defaultLayer: true);
+        }
+        BattleScaleCheats.RefreshControlledPlayerCollisionProfile(pai);
+    }
+
+    private void Release(Weapon w, bool sendDie, bool defaultLayer)
+    {
+        if (w.physical)
+        {
+            w.Transform.SetParent(null, worldPositionStays: true);
+            ReleaseDroppedWeaponLOD(w);
+            if (defaultLayer)
+            {
+                w.SceneObject.SetLayerRecursive(PhysicsSettings.DefaultLayer);
+            }
+        }
+        w.StopReload(true);
+        w.StopAttack(anim);
+        w.BindAnimator(null);
+        w.isPlayer = false;
+        w.aiAim = null;
+        if (w.physical)
+        {
+            MakeLoose(w);
+        }
+        if (sendDie)
+        {
+            w.SendMessage("die");
+        }
+        w.wc = null;
+        overrideWeapon = null;
+    }
+
+    // A dropped weapon becomes a free rigid body with a box around its model.
+    private static void MakeLoose(Weapon w)
+    {
+        var o = w.SceneObject;
+        if (o.GetComponent<Collider>() is null && o.GetComponent<WeaponModel>() is { Descriptor: { } d })
+        {
+            var bounds = Sorvik.Editor.WeaponItemTemplates.ModelBounds(d);
+            var box = o.AddComponent<BoxCollider>();
+            box.Size = Vector3.Max(bounds.Size, new Vector3(0.03f));
+            box.Center = bounds.Center;
+        }
+        if (o.GetComponent<Rigidbody>() is null)
+        {
+            o.AddComponent<Rigidbody>().Mass = 3.5f;
+        }
+    }
+
+    // ---- Player input ----
+
+    /// <summary>The player's attack (refused during a shield block unless the weapon allows firing through it).</summary>
+    public void useWeapon()
+    {
+        if (DeferOrRefuse(false, useWeapon))
+        {
+            return;
+        }
+        var w = GetWeapon();
+        if (w is null)
+        {
+            return;
+        }
+        if (usingSecondary && w.HasShieldBlockSecondary)
+        {
+            if (w.HasMeleeBlockSecondary)
+            {
+                if (!GameSettings.isMobile)
+                {
+                    primaryAttackHeld = false;
+                    return;
+                }
+                releaseSecondary();
+            }
+            else if (!w.allowPlayerFireWhileRangedShieldBlocking)
+            {
+                primaryAttackHeld = false;
+                return;
+            }
+        }
+        primaryAttackHeld = true;
+        AssignAnimatorController(w.ac, true);
+        w.WeaponAttack(anim);
+    }
+
+    /// <summary>Releases the attack input.</summary>
+    public void releaseAttack()
+    {
+        if (DeferOrRefuse(false, releaseAttack))
+        {
+            return;
+        }
+        primaryAttackHeld = false;
+        var w = GetWeapon();
+        if (w is null)
+        {
+            return;
+        }
+        AssignAnimatorController(w.ac, true);
+        w.ReleaseAttack();
+    }
+
+    /// <summary>Starts the secondary action; a shield block cancels the primary attack first.</summary>
+    public void useSecondary()
+    {
+        if (DeferOrRefuse(false, useSecondary))
+        {
+            return;
+        }
+        var w = GetWeapon();
+        if (w is null)
+        {
+            return;
+        }
+        AssignAnimatorController(w.ac, true);
+        if (w.HasShieldBlockSecondary)
+        {
+            primaryAttackHeld = false;
+            w.ReleaseAttack();
+            w.ClearBufferedAttack();
+            w.StopAttack(anim);
+            if (w.IsReloadActionInProgress())
+            {
+                w.CancelReload();
+            }
+        }
+        usingSecondary = true;
+        w.SecondaryAttack(anim);
+    }
+
+    /// <summary>Ends the secondary action.</summary>
+    public void releaseSecondary()
+    {
+        if (DeferOrRefuse(false, releaseSecondary))
+        {
+            return;
+        }
+        usingSecondary = false;
+        var w = GetWeapon();
+        if (w is null)
+        {
+            return;
+        }
+        AssignAnimatorController(w.ac, true);
+        w.ReleaseSecondaryAttack();
+    }
+
+    /// <summary>The touch secondary button: Toggle alternates, Hold uses, None does nothing.</summary>
+    public void mobileUseSecondary()
+    {
+        switch (GetWeapon()?.hasSecondary)
+        {
+            case SecondaryType.Toggle when usingSecondary:
+                releaseSecondary();
+                break;
+            case SecondaryType.Toggle:
+            case SecondaryType.Hold:
+                useSecondary();
+                break;
+        }
+    }
+
+    /// <summary>Releasing the touch secondary button ends a Hold secondary.</summary>
+    public void mobileStopSecondary()
+    {
+        if (GetWeapon()?.hasSecondary == SecondaryType.Hold)
+        {
+            releaseSecondary();
+        }
+    }
+
+    /// <summary>The player's reload (nothing during a climb or a shield block).</summary>
+    public void ManualReload()
+    {
+        if (TraversalOwnsAnimation || DeferOrRefuse(false, ManualReload))
+        {
+            return;
+        }
+        var w = GetWeapon();
+        if (w is null || (usingSecondary && w.HasShieldBlockSecondary))
+        {
+            return;
+        }
+        AssignAnimatorController(w.ac, true);
+        w.ForceReload(anim);
+    }
+
+    /// <summary>Clears the held inputs and stops the current weapon's attack (and reload when <paramref name="cancelReload"/>).</summary>
+    public void CancelPlayerActions(bool cancelReload)
+    {
+        primaryAttackHeld = false;
+        usingSecondary = false;
+        var w = GetWeapon();
+        if (w is null)
+        {
+            return;
+        }
+        w.ReleaseAttack();
+        w.ReleaseSecondaryAttack();
+        w.ClearBufferedAttack();
+        w.StopAttack(anim);
+        if (cancelReload && w.IsReloadActionInProgress())
+        {
+            w.CancelReload();
+        }
+    }
+
+    // ---- AI ----
+
+    /// <summary>The AI's attack with the current weapon.</summary>
+    public void useWeaponAi()
+    {
+        if (DeferOrRefuse(false, useWeaponAi))
+        {
+            return;
+        }
+        var w = GetWeapon();
+        if (w is null)
+        {
+            return;
+        }
+        AssignAnimatorController(w.ac, true);
+        w.WeaponAttackAi(anim);
+    }
+
+    /// <summary>The AI's attack from an authored melee distance; false when it cannot run now (nothing is queued).</summary>
+    public bool useWeaponAi(float authoredMeleeDistance) => useWeaponAi(-1, authoredMeleeDistance);
+
+    /// <summary>The AI's attack with an exact melee style; false when it cannot run now (nothing is queued).</summary>
+    public bool useWeaponAi(int exactMeleeStyle, float authoredMeleeDistance)
+    {
+        if (MustDeferControllerOperation(false) || !PrepareControllerOperation(false))
+        {
+            return false;
+        }
+        var w = GetWeapon();
+        if (w is null)
+        {
+            return false;
+        }
+        AssignAnimatorController(w.ac, true);
+        return w.WeaponAttackAi(anim, exactMeleeStyle, authoredMeleeDistance);
+    }
+
+    /// <summary>Opens or closes the current weapon's melee damage window; opening is ignored during a climb.</summary>
+    public void meleeDamageEnable(bool b)
+    {
+        if (b && TraversalOwnsAnimation)
+        {
+            return;
+        }
+        GetWeapon()?.SendMessage("enableDamageMelee", b);
+    }
+
+    // ---- Animation events ----
+
+    /// <summary>"AttackEnd": the attack animation ended.</summary>
+    public void disableAttack()
+    {
+        if (DeferOrRefuse(false, disableAttack))
+        {
+            return;
+        }
+        var w = GetWeapon();
+        if (w is null)
+        {
+            return;
+        }
+        AssignAnimatorController(w.ac, true);
+        w.StopAttack(anim);
+    }
+
+    /// <summary>"ReloadEnd".</summary>
+    public void disableReload() => GetWeapon()?.StopReload(false);
+
+    /// <summary>"ReloadEndSingle".</summary>
+    public void disableReloadSinlge() => GetWeapon()?.StopReloadSingle();
+
+    /// <summary>"SingleInsert".</summary>
+    public void InsertSingleShot() => GetWeapon()?.InsertSingleShot();
+
+    /// <summary>"RackSound".</summary>
+    public void rackEvent() => GetWeapon()?.RackWeapon();
+
+    /// <summary>"SpawnVisual".</summary>
+    public void SpawnVisualWC() => GetWeapon()?.SpawnProjectVisual();
+
+    /// <summary>"InsertVisual".</summary>
+    public void InsertVisualWC() => GetWeapon()?.InsertProjectVisual();
+
+    /// <summary>"SpawnProjectile".</summary>
+    public void SpawnProjectileWC() => GetWeapon()?.SpawnProjectileActual();
+
+    // ---- Level of detail ----
+
+    /// <summary>Hands the equipped weapon's level-of-detail ownership to the unit's visual again.</summary>
+    public void RefreshEquippedWeaponLODOwnership() => BindEquippedWeaponLOD(overrideWeapon != null ? overrideWeapon : GetWeapon());
+
+    /// <summary>The unit's LOD root: the AI's LOD component, else none.</summary>
+    public AutomaticLOD? ResolveActorLODRoot() => ai != null && ai!.aLOD != null ? ai.aLOD : null;
+
+    /// <summary>Binds the weapon's hierarchy to the unit's LOD root.</summary>
+    public void BindEquippedWeaponLOD(Weapon? equippedWeapon)
+    {
+        var owner = ResolveActorLODRoot();
+        if (equippedWeapon is not null && equippedWeapon && owner != null)
+        {
+            AutomaticLOD.BindHierarchyToOwner(equippedWeapon.Transform, owner);
+        }
+    }
+
+    /// <summary>Releases a dropped weapon's hierarchy to the world.</summary>
+    public static void ReleaseDroppedWeaponLOD(Weapon? droppedWeapon)
+    {
+        if (droppedWeapon is not null && droppedWeapon)
+        {
+            AutomaticLOD.ReleaseHierarchyToWorld(droppedWeapon.Transform);
         }
     }
 
@@ -158,7 +683,41 @@ public sealed class WeaponController : Component
         Showcase.AlignOn(item, grip, holder);
         item.LocalScale = Vector3.One;
     }
+}
 
-    /// <summary>Switches the current weapon's melee damage on or off ("enableDamageMelee" to the weapon).</summary>
-    public void meleeDamageEnable(bool enabled) => GetWeapon()?.SendMessage("enableDamageMelee", enabled);
+/// <summary>The companion on a unit's animated body that hands its weapon animation events to the unit's <see cref="WeaponController"/>.</summary>
+public sealed class AnimationEventListener : Component, IAnimationEventReceiver
+{
+    /// <summary>The unit's weapon controller.</summary>
+    public WeaponController? wc;
+
+    public void OnAnimationEvent(AnimationEvent animationEvent)
+    {
+        switch (animationEvent.FunctionName)
+        {
+            case "EnableDamage": EnableDamage(); break;
+            case "DisableDamage": DisableDamage(); break;
+            case "AttackEnd": AttackEnd(); break;
+            case "ReloadEnd": ReloadEnd(); break;
+            case "ReloadEndSingle": ReloadEndSingle(); break;
+            case "SingleInsert": SingleInsert(); break;
+            case "RackSound": RackSound(); break;
+            case "SpawnVisual": SpawnVisual(); break;
+            case "InsertVisual": InsertVisual(); break;
+            case "SpawnProjectile": SpawnProjectile(); break;
+        }
+    }
+
+    private WeaponController? Controller => wc != null ? wc : null;
+
+    public void EnableDamage() => Controller?.meleeDamageEnable(true);
+    public void DisableDamage() => Controller?.meleeDamageEnable(false);
+    public void AttackEnd() => Controller?.disableAttack();
+    public void ReloadEnd() => Controller?.disableReload();
+    public void ReloadEndSingle() => Controller?.disableReloadSinlge();
+    public void SingleInsert() => Controller?.InsertSingleShot();
+    public void RackSound() => Controller?.rackEvent();
+    public void SpawnVisual() => Controller?.SpawnVisualWC();
+    public void InsertVisual() => Controller?.InsertVisualWC();
+    public void SpawnProjectile() => Controller?.SpawnProjectileWC();
 }

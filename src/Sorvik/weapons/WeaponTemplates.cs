@@ -58,46 +58,85 @@ public static class WeaponTemplates
         _ => 30f,
     };
 
-    /// <summary>Adds the weapon profile and attack components to a root already built by <see cref="WeaponFactory"/>.</summary>
+    /// <summary>Adds the weapon profile and attack components to a root already built by <see cref="WeaponFactory"/>, with the weapon's statistics.</summary>
     internal static void Configure(SceneObject root, WeaponDescriptor d)
     {
         var model = root.GetComponent<WeaponModel>()
             ?? throw new InvalidOperationException($"Weapon '{d.Key}' was built without its model.");
+        var stats = d.Stats;
         var weapon = root.AddComponent<Weapon>();
         weapon.name = d.Name;
         weapon.range = d.Ranged;
-        weapon.attackRange = AttackRangeFor(d.Role);
         weapon.rightHand = d.RightHand;
         weapon.hand_holder = model.Grip;
         weapon.animationControllerName = Sorvik.Content.AnimationLibrary.ControllerNameFor(d.Family, d.Ranged);
         weapon.useAimIK = model.Muzzle ?? model.Grip;
+        weapon.attackRange = stats.attackRange;
+        weapon.stanceRange = stats.stanceRange;
+        weapon.allowExtraRange = stats.allowExtraRange;
+        weapon.aiAttackRecoverySeconds = stats.aiAttackRecoverySeconds;
+        weapon.walkSpeedMultiplier = stats.walkSpeedMultiplier;
+        weapon.rnd_attack = stats.rnd_attack;
+        weapon.player_ignore_attacks = new List<int>(stats.player_ignore_attacks);
+        weapon.ai_ignore_attacks = new List<int>(stats.ai_ignore_attacks);
+        weapon.melee_block_attack_styles = new List<int>(stats.melee_block_attack_styles);
+        weapon.hasSecondary = stats.hasSecondary;
+        weapon.aiWeaponRole = stats.aiWeaponRole;
+        weapon.dismemberment_strength = stats.dismemberment_strength;
+        weapon.dismemberment_chance = stats.dismemberment_chance;
         switch (d.Role)
         {
             case AiWeaponRole.Melee:
-                // Near and far edge of the band a swordsman likes to stand in.
-                weapon.stanceRange = new System.Numerics.Vector2(0.9f, 1.7f);
-                root.AddComponent<MeleeWeapon>();
+                var melee = root.AddComponent<MeleeWeapon>();
+                if (stats.blade is { } blade)
+                {
+                    melee.damage = blade.damage;
+                    melee.attackSFX = blade.attackSFX;
+                    melee.hitSFX = new List<string>(blade.hitSFX);
+                    melee.minCorner = Corner(root, "minCorner", blade.minCorner);
+                    melee.maxCorner = Corner(root, "maxCorner", blade.maxCorner);
+                }
                 break;
             case AiWeaponRole.BowOrThrown:
                 root.AddComponent<BowHelper>();
                 break;
             case AiWeaponRole.Explosive:
-                weapon.walkSpeedMultiplier = 0.9f;
                 root.AddComponent<RPGHelper>();
                 root.AddComponent<ProjectileWeapon>();
                 break;
             case AiWeaponRole.Flame:
-                weapon.walkSpeedMultiplier = 0.85f;
-                root.AddComponent<OnOffWeapon>();
-                break;
-            case AiWeaponRole.Support:
-                weapon.walkSpeedMultiplier = 0.85f;
-                GunProfiles.Apply(d.Key, root.AddComponent<RaycastWeapon>());
+                root.AddComponent<OnOffWeapon>().barrelExit = model.Muzzle;
                 break;
             default:
-                GunProfiles.Apply(d.Key, root.AddComponent<RaycastWeapon>());
+                var gun = root.AddComponent<RaycastWeapon>();
+                gun.barrelExit = model.Muzzle;
+                if (stats.gun is { } g)
+                {
+                    gun.damage = g.damage;
+                    gun.coolDown = g.coolDown;
+                    gun.ammoClip = g.ammoClip;
+                    gun.ammoPerAttack = g.ammoPerAttack;
+                    gun.bulletsPerShot = g.bulletsPerShot;
+                    gun.automatic = g.automatic;
+                    gun.boltAction = g.boltAction;
+                    gun.singleInsert = g.singleInsert;
+                    gun.innacuracy = g.innacuracy;
+                    gun.recoilAmount = g.recoilAmount;
+                    gun.shotSFX = g.shotSFX;
+                    gun.reloadSFX = g.reloadSFX;
+                    gun.rackSFX = g.rackSFX;
+                    gun.ballisticProfile = g.ballisticProfile;
+                }
                 break;
         }
+    }
+
+    private static Transform Corner(SceneObject root, string name, System.Numerics.Vector3 position)
+    {
+        var o = new SceneObject(name);
+        o.Transform.SetParent(root.Transform, worldPositionStays: false);
+        o.Transform.LocalPosition = position;
+        return o.Transform;
     }
 
     private static void Build()

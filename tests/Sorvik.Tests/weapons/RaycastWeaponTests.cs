@@ -167,4 +167,59 @@ public sealed class RaycastWeaponTests : IDisposable
         gun.ShootPellet(Vector3.Zero, Vector3.UnitZ, Quaternion.Identity, Vector3.Zero);
         Assert.Equal(1, wallReceiver.Hits);
     }
+
+    // A gun in the player's hands: its weapon is the controller's current one.
+    private static RaycastWeapon PlayerGun(float coolDown, bool bolt)
+    {
+        var holder = new SceneObject("Player");
+        var wc = holder.AddComponent<WeaponController>();
+        var o = new SceneObject("Gun");
+        var wep = o.AddComponent<Weapon>();
+        wep.range = true;
+        wep.isPlayer = true;
+        var gun = o.AddComponent<RaycastWeapon>();
+        gun.ammoClip = 5;
+        gun.coolDown = coolDown;
+        gun.boltAction = bolt;
+        wc.overrideWeapon = wep;
+        wep.wc = wc;
+        UnitRig.Run();
+        return gun;
+    }
+
+    [Fact]
+    public void A_bolt_gun_works_the_bolt_on_the_press_after_a_shot()
+    {
+        var gun = PlayerGun(0.1f, bolt: true);
+        long shots = RaycastWeapon.ShotsFired;
+        gun.Attack();
+        Assert.Equal(shots + 1, RaycastWeapon.ShotsFired);
+        Assert.Equal(1, gun.boltState);
+        gun._cd = 0f;
+        gun.Attack();
+        // The press worked the bolt instead of firing; without an animation the cycle ends at once.
+        Assert.Equal(shots + 1, RaycastWeapon.ShotsFired);
+        Assert.Equal(0, gun.boltState);
+        Assert.Equal(4, gun.ammoClip);
+        gun.Attack();
+        Assert.Equal(shots + 2, RaycastWeapon.ShotsFired);
+    }
+
+    [Theory]
+    [InlineData(0.1f, true)]
+    [InlineData(0.2f, false)]
+    public void A_press_shortly_before_the_cooldown_ends_fires_when_it_does(float early, bool fires)
+    {
+        var gun = PlayerGun(0.5f, bolt: false);
+        long shots = RaycastWeapon.ShotsFired;
+        gun.Attack();
+        while (gun._cd > early)
+        {
+            UnitRig.Run();
+        }
+        gun.Attack();
+        Assert.Equal(shots + 1, RaycastWeapon.ShotsFired);
+        UnitRig.Run(15);
+        Assert.Equal(fires ? shots + 2 : shots + 1, RaycastWeapon.ShotsFired);
+    }
 }

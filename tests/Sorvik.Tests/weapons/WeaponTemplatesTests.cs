@@ -35,7 +35,8 @@ public sealed class WeaponTemplatesTests
             Assert.Equal(d.Ranged, weapon.range);
             Assert.Equal(d.RightHand, weapon.rightHand);
             Assert.Equal(role, weapon.GetAiWeaponRole());
-            Assert.Equal(WeaponTemplates.AttackRangeFor(role), weapon.attackRange);
+            Assert.Equal(d.Stats.attackRange, weapon.attackRange);
+            Assert.Equal(d.Stats.stanceRange, weapon.stanceRange);
             Assert.Same(prototype.GetComponent<WeaponModel>()!.Grip, weapon.hand_holder);
             Assert.Equal(WeaponFactory.GripName, weapon.hand_holder!.Name);
             Assert.Equal(kind, SkinSelector.GetWeaponAttackTypeName(weapon));

@@ -44,7 +44,17 @@ family or null), `ranged`, `rightHand`, `era` (0 modern .. 1 ancient), `material
 `grip` (where the hand holds it; weapons are modelled with the grip at the origin, so it is the identity),
 `muzzle` (barrel exit with +z along the line of fire, or null), `points` (other named points such as the
 support hand) and `parts` (separate visuals such as a shield, a rocket or a fuel tank, each with its own
-mesh, pose in weapon space, optional `grip` and optional `wornOn` bone).
+mesh, pose in weapon space, optional `grip` and optional `wornOn` bone). `stats` holds the weapon's
+statistics (metres at normal battle scale, seconds): `attackRange`, `stanceRange` (near and far end of the
+preferred distance to the enemy), `allowExtraRange`, `aiAttackRecoverySeconds`, `walkSpeedMultiplier`,
+`rnd_attack` (attack styles), `player_ignore_attacks`, `ai_ignore_attacks`, `melee_block_attack_styles`,
+`hasSecondary` (None, Toggle or Hold), `aiWeaponRole` (an authored tactical role, or null to derive it),
+`dismemberment_strength` (Weakest, Weak, Medium or Strong) and `dismemberment_chance` (0..1); ranged weapons
+add `gun` (`damage` of one shot, `coolDown`, `ammoClip`, `ammoPerAttack`, `bulletsPerShot`, `automatic`,
+`boltAction`, `singleInsert`, `innacuracy` in degrees, `recoilAmount` in degrees, the sound identifiers
+`shotSFX`, `reloadSFX` and `rackSFX`, empty for none, and `ballisticProfile`, the cartridge's number in the
+ballistic settings or -1), blades add `blade` (`damage`, `minCorner` and `maxCorner`, the ends of the cutting
+edge in weapon space, `attackSFX` and `hitSFX`).
 
 ## units.mesh, weapons.mesh
 Mesh packs, little-endian:

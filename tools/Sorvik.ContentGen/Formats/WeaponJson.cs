@@ -86,6 +86,7 @@ internal static class WeaponJson
                 w.WriteEndObject();
             }
             w.WriteEndArray();
+            WeaponStatsTable.Write(json, d);
             w.WriteEndObject();
         }
         w.WriteEndArray();
