@@ -184,6 +184,15 @@ check_fire() {
   [ "${shots:-0}" -gt 0 ] || echo -n " ${shots:-no} shots fired;"
   [ "${hits:-0}" -gt 0 ] || echo -n " ${hits:-no} hits;"
 }
+# check_rifles_plant DIR: as check_rifles_battle, and the lines walked into their weapons' range bands and planted.
+check_rifles_plant() {
+  local peak moving
+  check_rifles_battle "$1"
+  peak=$(sed -n 's/.*"unitsMovingPeak": *\([0-9]\+\).*/\1/p' "$1/report.json" 2>/dev/null)
+  moving=$(sed -n 's/.*"unitsMoving": *\([0-9]\+\).*/\1/p' "$1/report.json" 2>/dev/null)
+  [ "${peak:-0}" -gt 0 ] || echo -n " no rifleman walked (unitsMovingPeak ${peak:-missing});"
+  [ "${moving:-x}" = 0 ] || echo -n " ${moving:-?} riflemen still walking after 10 s;"
+}
 
 smoke headless 1 --headless
 SMOKE_CHECK=check_navmesh smoke headless-showcase 5 --headless --map field --showcase
@@ -191,7 +200,7 @@ SMOKE_CHECK=check_navmesh smoke headless-showcase 5 --headless --map field --sho
 SMOKE_CHECK=check_battle smoke headless-battle 5 --headless --map field --battle tests/smoke/battle-small.txt --play \
   --frames-after-scene 60
 # Twelve riflemen in two teams come alive at Play (each runs its per-frame step); in edit mode none does.
-SMOKE_CHECK=check_rifles_battle smoke headless-rifles 5 --headless --map field --battle tests/smoke/battle-rifles.txt --play \
+SMOKE_CHECK=check_rifles_plant smoke headless-rifles 5 --headless --map field --battle tests/smoke/battle-rifles.txt --play \
   --seed 14 --frames-after-scene 600
 SMOKE_CHECK=check_rifles_edit smoke headless-rifles-edit 5 --headless --map field --battle tests/smoke/battle-rifles.txt \
   --frames-after-scene 60

@@ -245,10 +245,6 @@ public sealed partial class AI
     /// <summary>Times an attacked enemy was told of the attack (at most once per 0.7 s per attacker).</summary>
     internal int ThreatNoticesSent { get; private set; }
 
-    /// <summary>A firearm's range clamped to the absolute reach (times the weapon's world scale); other weapons unchanged.</summary>
-    public static float ClampAiFirearmRange(Weapon? held, float range) =>
-        held is { range: true } ? MathF.Min(range, MaximumAiRangedRange * Sorvik.Combat.Cheats.BattleScaleCheats.GetWeaponWorldScale(held)) : range;
-
     /// <summary>Forgets the extra range.</summary>
     public void ResetExtraRange()
     {
@@ -402,14 +398,6 @@ public sealed partial class AI
             origin += direction * advance;
         }
         return false;
-    }
-
-    /// <summary>How near an explosive may be fired: 18 % of its attack range within 4 to 10 m, at least its stance range.</summary>
-    public static float GetExplosiveMinimumSafeDistance(Weapon held)
-    {
-        float ws = Sorvik.Combat.Cheats.BattleScaleCheats.GetWeaponWorldScale(held);
-        return MathF.Max(Math.Clamp(0.18f * ws * held.attackRange, 4f * ws, 10f * ws),
-            MathF.Max(0f, ws * MathF.Min(held.stanceRange.X, held.stanceRange.Y)));
     }
 
     /// <summary>Whether an explosive shot spares the shooter and every friend near the impact point; other weapons are always safe.</summary>

@@ -28,18 +28,6 @@ public sealed partial class AI
 
     private void ClearMeleeAttackIntent() => ClearMeleeAttackIntent(false);
 
-    private void CancelTacticalPath()
-    {
-    }
-
-    private void StopNavigation()
-    {
-    }
-
-    private void ResetAttackMovementState()
-    {
-    }
-
     /// <summary>Releases a held ranged attack through the weapon controller.</summary>
     public void ReleaseAiRangedAttack()
     {
@@ -99,18 +87,6 @@ public sealed partial class AI
 
     // TODO: elevated observation points come with the tactics.
     private bool CanSeekElevatedObservation(Vector3 position) => false;
-
-    // A point 10 × the unit's scale straight away from the threat, on the unit's own height.
-    // TODO: the flee search of the tactics replaces it.
-    private bool TryCreateFleeDestination(Vector3 threat, bool sampleNavigation, out Vector3 destination)
-    {
-        var here = Transform.Position;
-        var away = here - threat;
-        away.Y = 0f;
-        float length = away.Length();
-        destination = length > 0.00001f ? here + away / length * (10f * ActorScale) : here;
-        return true;
-    }
 
     // TODO: the investigation destination search of the tactics replaces it: the heard position itself.
     private bool TryPrepareInvestigationDestination(Vector3 position, out Vector3 destination)

@@ -50,8 +50,9 @@ public sealed partial class AI
             return;
         }
         float now = LevelTime;
+        HandLodToAim();
         bool validEnemy = AimAtKnownEnemy(now);
-        // Turning the body toward the enemy is the path agent's: units have none yet.
+        TurnBodyForAim(validEnemy);
         if (validEnemy || aiRangedAttackHeld || fastLaneVisible || fastLaneTarget is not null || lowConfidenceAimTarget is not null
             || glassObstructionTarget is not null || blockedFireRepositionRequested || blockedFireRepositionInFlight || blockedFireRepositionDestinationPrepared)
         {
@@ -563,14 +564,6 @@ public sealed partial class AI
     private void RefreshMeleeBodyLookTarget()
     {
     }
-
-    // TODO: the keep-distance tactics and the search destinations answer once they exist; until then "no point".
-    private Vector3? GetKeepDistancePoint(bool enemyVisible) => null;
-
-    private Vector3? GetSearchDestination() => null;
-
-    // TODO: the unstuck search comes with the tactics; it keeps the destination it was given.
-    private Vector3? getUnstuckLocationAI(Vector3? destination, Weapon? held, bool enemyVisible) => destination;
 
     private bool MovementHasUnreachedPath => Movement is { } m && m.enabled && m.hasPath && !m.reachedEndOfPath;
 

@@ -74,7 +74,11 @@ public sealed partial class AI
             start_point = Transform.Position;
             placementForward = Transform.Forward;
             stuck_pos = start_point;
-            // TODO: initialise the upper-body aim's aim location once units aim.
+            if (aimer is not null && aimer)
+            {
+                aimer.BindPursuitTraversalMovementOwner(this);
+                aimer.InitAimLoc();
+            }
             firstRuntimeUpdate = false;
         }
         if (!isDead)
@@ -166,7 +170,7 @@ public sealed partial class AI
         }
         InvalidateInvalidPathPursuit(Movement);
         pendingManualAnimatorDelta += SorvikAnimatorBatchScheduler.Cancel(this);
-        ReleaseAiAttackMovementLock();
+        ReleaseAiAttackMovementLock(false);
         globallySuspended = true;
         CrowdRifleGameplayBridge.Suspend(this, true);
         RestoreMeleeMovementSpeed();

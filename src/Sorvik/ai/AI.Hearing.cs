@@ -243,9 +243,6 @@ public sealed partial class AI
     /// <summary>How many entries of each non-empty hated team the last omniscient pick of any unit looked at.</summary>
     internal static readonly List<int> LastOmniscientSample = new(8);
 
-    // TODO: the ranged tactics remember enemies given up as out of reach; none is given up yet.
-    private bool IsGivenUpAsOutOfReach(TargetPoint? candidate) => false;
-
     /// <summary>With a valid active enemy: its last seen position follows the enemy (its transform applied to the aim offset).</summary>
     public void UpdateOmniscientEnemyPosition()
     {

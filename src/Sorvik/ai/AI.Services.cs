@@ -67,19 +67,6 @@ public sealed partial class AI
     // True when the pursuit motor owns the unit's movement this frame.
     private bool RunPursuitStep() => pursuitTraversalNavigationCaptured;
 
-    private void UpdateAiAttackMovementLock()
-    {
-        // Units have no movement to lock until they walk: an idle lock simply ends.
-        aiAttackMovementLocked = false;
-        aiAttackLockSuppressedUntilIdle = false;
-    }
-
-    private void ReleaseAiAttackMovementLock()
-    {
-        aiAttackMovementLocked = false;
-        navStateCapturedForAiAttackLock = false;
-    }
-
     private static void ReleaseAttack(Weapon held) => held.ReleaseAttack();
 
     private void EncounterAwarenessStep() => UpdateNearbyEncounterAwareness();

@@ -1,26 +1,105 @@
 using System.Numerics;
+using Sorvik.App;
+using Sorvik.Editor;
 using Sorvik.Engine.Core;
+using Sorvik.Engine.Diagnostics;
+using Sorvik.Graphics;
 
 namespace Sorvik.Ai;
 
+/// <summary>One bone of the aim chain and how much of the aim correction it takes.</summary>
+public sealed record AimBone(Transform? bone, float weight = 1f);
+
 /// <summary>
-/// A unit's upper-body aim: its eyes (<see cref="aiHead"/>) and the published aim target the unit AI moves to
-/// what it aims at. This form keeps the target; bending the aim chain toward it comes with the upper-body aim.
+/// A unit's upper-body aim. The unit AI moves the published aim target (<see cref="Target"/>) to what it aims
+/// at; in the late step, after animation, this bends the aim chain so the weapon's aim transform
+/// (<see cref="AimPoint"/>) points at the target, yaws the forward pivot toward targets outside the view cone, and
+/// blends the body offset for melee attacks. Bones are solved on a cadence set by level of detail and
+/// visibility, and the published pose approaches the solved one at a bounded angular speed.
 /// </summary>
 public sealed class AiAim : Component
 {
-    private Transform? spawnedTarget;
+    private static readonly ProfilerMarker AimLateTotal = new("Sorvik.AI.AimLateTotal");
+    private const float CosTolerance = 0.999999f;
+
+    /// <summary>Forward pivot: the frame whose forward the aim chain follows; yawed toward targets outside the view cone.</summary>
+    public Transform? aiForwardTarget;
+
+    /// <summary>Body-offset pivot: rotated for melee attacks and calibrated to the head.</summary>
+    public Transform? aiBodyOffset;
 
     /// <summary>The head bone: where the unit's eyes are.</summary>
     public Transform? aiHead;
 
-    /// <summary>The forward pivot the aim chain follows; the unit's own transform without one.</summary>
-    public Transform? aiForwardTarget;
+    /// <summary>Root of the invisible animated rig.</summary>
+    public Transform? invisRoot;
+
+    /// <summary>The aim chain, root to tip; the last entry places the default aim target.</summary>
+    public AimBone[] boneTransforms = [];
+
+    /// <summary>Overall aim weight, clamped to [0, 1] when used.</summary>
+    public float TargetWeight = 1f;
+
+    /// <summary>Full view-cone angle, degrees. Default 80.</summary>
+    public float acceptableHorizontalFOV = 80f;
+
+    /// <summary>Degrees per second at which published bone rotations approach the solved ones. Default 450.</summary>
+    public float withinFOVMaxSpeed = 450f;
+
+    /// <summary>Degrees per second of the forward pivot's turn toward a target outside the cone. Default 400.</summary>
+    public float outsideFOVMaxSpeed = 400f;
+
+    /// <summary>The weapon's aim transform (set by the equipped weapon, cleared at death).</summary>
+    public Transform? AimPoint;
 
     /// <summary>The aim target's start position in the unit's local space.</summary>
     public Vector3 defaultLocation = new(0f, 1.4f, 5f);
 
-    /// <summary>The published aim target: made on first use 5 ahead of the unit, parented to it.</summary>
+    /// <summary>The unit whose pursuit motor may own the pose.</summary>
+    public AI? pursuitTraversalMovementOwner;
+
+    /// <summary>Visibility and level of detail handed over by the unit.</summary>
+    public bool onScreen = true;
+    public int LODLevel = -1;
+
+    private Quaternion[] lastCalculatedLocalRot = [], lastReachedLocalRot = [], originalLocalRot = [];
+    private AimBone[]? validatedBoneTransforms;
+    private bool rotationBuffersReady;
+    private bool missingBoneReported;
+    private float dFromRoot;
+    private Transform? spawnedTarget;
+    private Quaternion bodyOffsetCalculated_local = Quaternion.Identity, bodyOffsetAuthored_local = Quaternion.Identity;
+    private Quaternion bodyOffsetDesired_local = Quaternion.Identity, desiredForwardOffset = Quaternion.Identity;
+    private bool usesForwardOffset, hasForwardLookTarget;
+    private float cachedFovAngle = float.NaN, cachedCosHalfFov;
+    private int frameInit = 3;
+    private int targetRotationSolvePhase;
+    private float offscreenSolveElapsed;
+    private bool sorvikPoseSolveDirty = true;
+    private Transform? sorvikPoseBodyTarget;
+    private bool sorvikPoseWasAttacking;
+    private float sorvikPoseLastWeight = float.NaN;
+    private bool sorvikPoseWasVisible;
+    private int sorvikPoseLastLodLevel = int.MinValue;
+    private Transform? sorvikPoseLastAimPoint;
+    private bool pursuitTraversalPoseOwned;
+    private Quaternion pursuitTraversalForwardLocal = Quaternion.Identity, pursuitTraversalBodyLocal = Quaternion.Identity;
+    private Transform? pursuitTraversalForwardTransform, pursuitTraversalBodyTransform;
+    private Vector3 realAimPoint;
+    private static float lastBlendDelta = -1f, targetBlend;
+
+    /// <summary>The solve must run again at the next solving step (for tests and diagnostics).</summary>
+    public bool SolveDirty => sorvikPoseSolveDirty;
+
+    /// <summary>The body look target of the last <see cref="SetBodyLookTarget"/>, or none.</summary>
+    public Transform? BodyLookTarget => sorvikPoseBodyTarget;
+
+    /// <summary>The pursuit motor owns the wrapper pose.</summary>
+    public bool PursuitTraversalPoseOwned => pursuitTraversalPoseOwned;
+
+    private Transform ForwardPivot => aiForwardTarget ?? Transform;
+
+    /// <summary>The published aim target: made on first use 5 ahead of the last aim bone along the forward pivot, parented to the unit.</summary>
     public Transform Target
     {
         get
@@ -28,8 +107,11 @@ public sealed class AiAim : Component
             if (spawnedTarget is null || !spawnedTarget)
             {
                 var o = new SceneObject("Aim Target");
-                o.Transform.SetParent(Transform, worldPositionStays: false);
-                o.Transform.LocalPosition = defaultLocation;
+                var last = boneTransforms.Length > 0 ? boneTransforms[^1]?.bone : null;
+                var from = last != null ? last!.Position : Transform.Position + Vector3.UnitY * 1.4f;
+                o.Transform.Position = from + ForwardPivot.Forward * 5f;
+                o.Transform.Rotation = Quaternion.Identity;
+                o.Transform.SetParent(Transform, worldPositionStays: true);
                 spawnedTarget = o.Transform;
             }
             return spawnedTarget;
@@ -39,12 +121,29 @@ public sealed class AiAim : Component
     /// <summary>The default aim point in world space.</summary>
     public Vector3 DefaultLocation => Transform.TransformPoint(defaultLocation);
 
-    /// <summary>The body look target of the last <see cref="SetBodyLookTarget"/>, or none.</summary>
-    public Transform? BodyLookTarget { get; private set; }
+    /// <summary>The aim target's world position, when it exists.</summary>
+    public bool TryGetPublishedAimPosition(out Vector3 position)
+    {
+        if (spawnedTarget is not null && spawnedTarget)
+        {
+            position = spawnedTarget.Position;
+            return true;
+        }
+        position = Vector3.Zero;
+        return false;
+    }
+
+    /// <summary>Takes the aim target's current place as the default location and the smoothed aim point.</summary>
+    public void InitAimLoc()
+    {
+        var t = Target;
+        defaultLocation = Transform.InverseTransformPoint(t.Position);
+        realAimPoint = t.Position;
+    }
 
     /// <summary>
-    /// Moves the aim target to a world point: a real point stands on its own, any other moves with the unit.
-    /// Nothing is written when the target is already within 0.00001.
+    /// Moves the aim target to a world point: a real point stands on its own, any other moves with the unit. A move
+    /// of more than 0.5 or a change of parent marks the solve dirty; nothing is written within 0.00001.
     /// </summary>
     public void SetTargetPosition(Vector3 point, bool isReal)
     {
@@ -53,13 +152,549 @@ public sealed class AiAim : Component
         if (!ReferenceEquals(target.Parent, parent))
         {
             target.SetParent(parent, worldPositionStays: true);
+            sorvikPoseSolveDirty = true;
         }
-        if (Vector3.DistanceSquared(target.Position, point) > 0.00001f * 0.00001f)
+        float d2 = Vector3.DistanceSquared(target.Position, point);
+        if (d2 > 0.25f)
+        {
+            sorvikPoseSolveDirty = true;
+        }
+        if (d2 > 0.00001f * 0.00001f)
         {
             target.Position = point;
         }
     }
 
-    /// <summary>Records the body look target (none clears it) and whether the unit attacks it.</summary>
-    public void SetBodyLookTarget(Transform? target, bool isAttacking) => BodyLookTarget = target;
+    /// <summary>Sets (or clears) the body look target of a melee attack and whether the unit attacks it.</summary>
+    public void SetBodyLookTarget(Transform? target, bool isAttacking)
+    {
+        if (!ReferenceEquals(target, sorvikPoseBodyTarget) || isAttacking != sorvikPoseWasAttacking)
+        {
+            sorvikPoseSolveDirty = true;
+        }
+        sorvikPoseBodyTarget = target;
+        sorvikPoseWasAttacking = isAttacking;
+        usesForwardOffset = true;
+        hasForwardLookTarget = target is not null && target;
+        if (!hasForwardLookTarget)
+        {
+            bodyOffsetDesired_local = bodyOffsetCalculated_local;
+            desiredForwardOffset = Quaternion.Identity;
+            if (spawnedTarget is not null && spawnedTarget && !ReferenceEquals(spawnedTarget.Parent, Transform))
+            {
+                spawnedTarget.SetParent(Transform, worldPositionStays: true);
+            }
+            return;
+        }
+        var pivot = ForwardPivot;
+        var saved = pivot.LocalRotation;
+        var look = target!.Position;
+        look.Y = pivot.Position.Y;
+        var dir = look - pivot.Position;
+        if (dir.LengthSquared() > 1e-8f)
+        {
+            pivot.Rotation = LookRotation(Vector3.Normalize(dir));
+        }
+        desiredForwardOffset = pivot.LocalRotation;
+        pivot.LocalRotation = saved;
+        bodyOffsetDesired_local = isAttacking ? Quaternion.Identity : bodyOffsetCalculated_local;
+        if (spawnedTarget is not null && spawnedTarget && spawnedTarget.Parent is not null)
+        {
+            spawnedTarget.SetParent(null, worldPositionStays: true);
+        }
+    }
+
+    /// <summary>Marks the solve dirty (after damage, or when a weapon fires).</summary>
+    public void SorvikWakeNextAimSolve() => sorvikPoseSolveDirty = true;
+
+    /// <summary>The unit hands over its level of detail and visibility.</summary>
+    public void UpdateLOD(bool onScreen, int newLOD)
+    {
+        this.onScreen = onScreen;
+        LODLevel = newLOD;
+    }
+
+    /// <summary>Binds the unit whose pursuit motor may own the pose.</summary>
+    public void BindPursuitTraversalMovementOwner(AI? owner) => pursuitTraversalMovementOwner = owner;
+
+    /// <summary>The pursuit motor takes (or gives back) the wrapper pose; taking is refused while time stands still.</summary>
+    public void SetPursuitTraversalPoseOwned(bool value, bool restoreWrapperPose)
+    {
+        if (value == pursuitTraversalPoseOwned)
+        {
+            return;
+        }
+        if (value)
+        {
+            if (Time.TimeScale <= 0f)
+            {
+                return;
+            }
+            pursuitTraversalForwardTransform = aiForwardTarget;
+            pursuitTraversalBodyTransform = aiBodyOffset;
+            if (aiForwardTarget != null)
+            {
+                pursuitTraversalForwardLocal = aiForwardTarget!.LocalRotation;
+                aiForwardTarget.LocalRotation = Quaternion.Identity;
+            }
+            if (aiBodyOffset != null)
+            {
+                pursuitTraversalBodyLocal = aiBodyOffset!.LocalRotation;
+                aiBodyOffset.LocalRotation = bodyOffsetCalculated_local;
+            }
+        }
+        else if (restoreWrapperPose && Time.TimeScale > 0f)
+        {
+            if (pursuitTraversalForwardTransform != null)
+            {
+                pursuitTraversalForwardTransform!.LocalRotation = pursuitTraversalForwardLocal;
+            }
+            if (pursuitTraversalBodyTransform != null)
+            {
+                pursuitTraversalBodyTransform!.LocalRotation = pursuitTraversalBodyLocal;
+            }
+        }
+        pursuitTraversalPoseOwned = value;
+        targetRotationSolvePhase = 0;
+        offscreenSolveElapsed = 0f;
+        ResetVisibilityMemory();
+        if (!value)
+        {
+            realAimPoint = Target.Position;
+            if (rotationBuffersReady)
+            {
+                ReadBoneRotations(lastCalculatedLocalRot);
+                ReadBoneRotations(lastReachedLocalRot);
+            }
+            pursuitTraversalForwardTransform = null;
+            pursuitTraversalBodyTransform = null;
+        }
+    }
+
+    protected override void OnEnable() => ResetVisibilityMemory();
+
+    private void ResetVisibilityMemory()
+    {
+        sorvikPoseWasVisible = false;
+        sorvikPoseSolveDirty = true;
+        sorvikPoseLastLodLevel = int.MinValue;
+        sorvikPoseLastAimPoint = null;
+    }
+
+    protected override void Start()
+    {
+        targetRotationSolvePhase = InstanceId & int.MaxValue;
+        // The default aim point serves the unit even when its chain cannot be solved.
+        defaultLocation = Transform.InverseTransformPoint(Target.Position);
+        if (!EnsureRotationBuffers())
+        {
+            Enabled = false;
+            return;
+        }
+        bodyOffsetAuthored_local = aiBodyOffset != null ? aiBodyOffset!.LocalRotation : Quaternion.Identity;
+        if (Time.TimeScale > 0f)
+        {
+            CalibrateBodyForward();
+        }
+        bodyOffsetCalculated_local = aiBodyOffset != null ? aiBodyOffset!.LocalRotation : Quaternion.Identity;
+    }
+
+    // Every aim bone entry must exist with a bone; the buffers are re-made when the bone array changed.
+    private bool EnsureRotationBuffers()
+    {
+        var bones = boneTransforms;
+        if (bones.Length == 0)
+        {
+            rotationBuffersReady = false;
+            return false;
+        }
+        foreach (var b in bones)
+        {
+            if (b is null || b.bone is null || !b.bone)
+            {
+                rotationBuffersReady = false;
+                if (!missingBoneReported)
+                {
+                    missingBoneReported = true;
+                    Log.Warning($"Unit '{SceneObject.Name}': an aim bone is missing; its upper body does not aim.");
+                }
+                return false;
+            }
+        }
+        if (!rotationBuffersReady || !ReferenceEquals(validatedBoneTransforms, bones) || lastCalculatedLocalRot.Length != bones.Length)
+        {
+            lastCalculatedLocalRot = new Quaternion[bones.Length];
+            lastReachedLocalRot = new Quaternion[bones.Length];
+            originalLocalRot = new Quaternion[bones.Length];
+            validatedBoneTransforms = bones;
+            rotationBuffersReady = true;
+            ReadBoneRotations(lastCalculatedLocalRot);
+            ReadBoneRotations(lastReachedLocalRot);
+            ReadBoneRotations(originalLocalRot);
+        }
+        return true;
+    }
+
+    private void ReadBoneRotations(Quaternion[] into)
+    {
+        for (int i = 0; i < boneTransforms.Length && i < into.Length; i++)
+        {
+            into[i] = boneTransforms[i].bone!.LocalRotation;
+        }
+    }
+
+    /// <summary>The frames between two bone solves.</summary>
+    public static int GetTargetRotationSolveInterval(bool onScreen, int lod, bool severeLimits)
+    {
+        if (!onScreen)
+        {
+            return severeLimits ? 4 : 3;
+        }
+        return lod switch
+        {
+            <= 1 => 1,
+            2 => 2,
+            _ => severeLimits ? 3 : 2,
+        };
+    }
+
+    private static float GetTargetBlend(float delta)
+    {
+        if (delta != lastBlendDelta)
+        {
+            lastBlendDelta = delta;
+            targetBlend = 1f - MathF.Exp(-12f * delta);
+        }
+        return targetBlend;
+    }
+
+    /// <summary>Whether the target lies inside the horizontal view cone of <paramref name="fovAngle"/> degrees around the forward.</summary>
+    public bool IsWithinFOV(Vector3 observer, Vector3 target, Vector3 observerForward, float fovAngle)
+    {
+        if (fovAngle != cachedFovAngle)
+        {
+            cachedFovAngle = fovAngle;
+            cachedCosHalfFov = MathF.Cos(fovAngle * 0.5f * MathF.PI / 180f);
+        }
+        var to = new Vector3(target.X - observer.X, 0f, target.Z - observer.Z);
+        float len = to.Length();
+        to = len < 0.00001f ? Vector3.Zero : to / len;
+        float fl = observerForward.Length();
+        var fwd = fl > 0f ? observerForward / fl : Vector3.Zero;
+        return Vector3.Dot(to, fwd) >= cachedCosHalfFov;
+    }
+
+    /// <summary>The signed yaw angle (degrees) from the forward to the horizontal direction of the target.</summary>
+    public static float AngleFromForward(Vector3 observer, Vector3 target, Vector3 observerForward)
+    {
+        var to = new Vector3(target.X - observer.X, 0f, target.Z - observer.Z);
+        var f = new Vector3(observerForward.X, 0f, observerForward.Z);
+        if (to.LengthSquared() < 1e-10f || f.LengthSquared() < 1e-10f)
+        {
+            return 0f;
+        }
+        float a = MathF.Atan2(to.X, to.Z) - MathF.Atan2(f.X, f.Z);
+        while (a > MathF.PI) a -= 2f * MathF.PI;
+        while (a < -MathF.PI) a += 2f * MathF.PI;
+        return a * 180f / MathF.PI;
+    }
+
+    /// <summary>The target pushed out to at least three root distances from the forward pivot, so a near target does not fold the body.</summary>
+    public Vector3 GetTargetPosition(Transform aimTransform, Vector3 target)
+    {
+        float push = 3f * dFromRoot;
+        var pivot = ForwardPivot.Position;
+        if (push <= 0f || Vector3.Distance(pivot, target) >= push)
+        {
+            return target;
+        }
+        var dir = new Vector3(target.X - pivot.X, 0f, target.Z - pivot.Z);
+        if (dir.Length() < 0.2f)
+        {
+            var f = ForwardPivot.Forward;
+            dir = new Vector3(f.X, 0f, f.Z);
+            if (dir.Length() < 0.01f)
+            {
+                dir = Vector3.UnitZ;
+            }
+        }
+        return target + Vector3.Normalize(dir) * push;
+    }
+
+    private static Quaternion FromTo(Vector3 from, Vector3 to)
+    {
+        from = Vector3.Normalize(from);
+        to = Vector3.Normalize(to);
+        float d = Vector3.Dot(from, to);
+        if (d >= 1f - 1e-7f)
+        {
+            return Quaternion.Identity;
+        }
+        if (d <= -1f + 1e-6f)
+        {
+            var axis = Vector3.Cross(Vector3.UnitY, from);
+            if (axis.LengthSquared() < 1e-6f)
+            {
+                axis = Vector3.Cross(Vector3.UnitX, from);
+            }
+            return Quaternion.CreateFromAxisAngle(Vector3.Normalize(axis), MathF.PI);
+        }
+        var c = Vector3.Cross(from, to);
+        return Quaternion.Normalize(new Quaternion(c, 1f + d));
+    }
+
+    private static Quaternion LookRotation(Vector3 forward)
+    {
+        float yaw = MathF.Atan2(forward.X, forward.Z);
+        return Quaternion.CreateFromAxisAngle(Vector3.UnitY, yaw);
+    }
+
+    // One bone: the rotation from the aim transform's forward to the target, by weight, applied before the bone's rotation.
+    private static void AimBoneAt(Transform aimTransform, Transform bone, Vector3 target, float weight)
+    {
+        var to = target - aimTransform.Position;
+        if (to.LengthSquared() < 1e-8f)
+        {
+            return;
+        }
+        var r = FromTo(aimTransform.Forward, to);
+        if (weight < 1f)
+        {
+            r = Quaternion.Normalize(Quaternion.Lerp(Quaternion.Identity, r, weight));
+        }
+        bone.Rotation = Quaternion.Normalize(r * bone.Rotation);
+    }
+
+    /// <summary>Solves the chain toward the target and puts the base pose back; the result waits in the solved buffer.</summary>
+    public void CalculateTargetRotations(Transform aimTransform, Vector3 target, float weight, int iterations)
+    {
+        if (EnsureRotationBuffers())
+        {
+            SolveTargetRotations(aimTransform, target, weight, iterations, true);
+        }
+    }
+
+    private void SolveTargetRotations(Transform aimTransform, Vector3 target, float weight, int iterations, bool restoreBasePose)
+    {
+        if (invisRoot != null)
+        {
+            var a = aimTransform.Position;
+            var r = invisRoot!.Position;
+            dFromRoot = MathF.Max(dFromRoot, 1.1f * MathF.Sqrt((a.X - r.X) * (a.X - r.X) + (a.Z - r.Z) * (a.Z - r.Z)));
+        }
+        target = GetTargetPosition(aimTransform, target);
+        weight = Math.Clamp(weight, 0f, 1f);
+        var bones = boneTransforms;
+        if (restoreBasePose)
+        {
+            ReadBoneRotations(originalLocalRot);
+        }
+        for (int it = 0; it < iterations; it++)
+        {
+            bool last = it == iterations - 1;
+            for (int i = 0; i < bones.Length; i++)
+            {
+                var bone = bones[i].bone!;
+                AimBoneAt(aimTransform, bone, target, weight * bones[i].weight);
+                if (last)
+                {
+                    lastCalculatedLocalRot[i] = bone.LocalRotation;
+                }
+            }
+        }
+        if (restoreBasePose)
+        {
+            for (int i = 0; i < bones.Length; i++)
+            {
+                bones[i].bone!.LocalRotation = originalLocalRot[i];
+            }
+        }
+    }
+
+    private void PublishReachedRotations(float step)
+    {
+        var bones = boneTransforms;
+        for (int i = 0; i < bones.Length; i++)
+        {
+            var from = lastReachedLocalRot[i];
+            var to = lastCalculatedLocalRot[i];
+            var q = RotateTowards(from, to, step);
+            bones[i].bone!.LocalRotation = q;
+            lastReachedLocalRot[i] = bones[i].bone!.LocalRotation;
+        }
+    }
+
+    /// <summary>From <paramref name="from"/> toward <paramref name="to"/> by at most <paramref name="maxDegrees"/>.</summary>
+    public static Quaternion RotateTowards(Quaternion from, Quaternion to, float maxDegrees)
+    {
+        float dot = MathF.Abs(Quaternion.Dot(from, to));
+        if (dot >= CosTolerance)
+        {
+            return to;
+        }
+        float angle = 2f * MathF.Acos(Math.Min(dot, 1f)) * 180f / MathF.PI;
+        if (angle <= 0f)
+        {
+            return to;
+        }
+        return Quaternion.Normalize(Quaternion.Slerp(from, to, MathF.Min(1f, maxDegrees / angle)));
+    }
+
+    private static float AngleBetween(Quaternion a, Quaternion b) =>
+        2f * MathF.Acos(Math.Min(MathF.Abs(Quaternion.Dot(a, b)), 1f)) * 180f / MathF.PI;
+
+    private void CalibrateBodyForward()
+    {
+        if (aiBodyOffset == null)
+        {
+            return;
+        }
+        aiBodyOffset!.LocalRotation = bodyOffsetAuthored_local;
+        if (aiHead != null)
+        {
+            var hf = aiHead!.Forward;
+            var flat = new Vector3(hf.X, 0f, hf.Z);
+            if (flat.LengthSquared() >= 0.25f)
+            {
+                float a = AngleFromForward(Vector3.Zero, flat, ForwardPivot.Forward);
+                aiBodyOffset.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, a * MathF.PI / 180f) * aiBodyOffset.Rotation;
+            }
+        }
+        bodyOffsetCalculated_local = aiBodyOffset.LocalRotation;
+    }
+
+    protected override void LateUpdate()
+    {
+        using var _ = AimLateTotal.Auto();
+        if (pursuitTraversalPoseOwned)
+        {
+            return;
+        }
+        bool ordinary = false;
+        if (Time.TimeScale <= 0f || (pursuitTraversalMovementOwner is { } owner && owner && owner.PursuitTraversalOwnsAnimation))
+        {
+            sorvikPoseSolveDirty = true;
+            return;
+        }
+        bool editing = GameState.isEditing;
+        if (!AiSettings.AiEnabled || !EnsureRotationBuffers()
+            || !(frameInit > 0 || (!editing && (AimPoint is not null && AimPoint || usesForwardOffset)) || ordinary))
+        {
+            return;
+        }
+        if (frameInit > 0)
+        {
+            frameInit--;
+            if (frameInit == 0)
+            {
+                ReadBoneRotations(lastCalculatedLocalRot);
+                ReadBoneRotations(lastReachedLocalRot);
+                CalibrateBodyForward();
+                realAimPoint = Target.Position;
+            }
+            return;
+        }
+        if (editing)
+        {
+            return;
+        }
+        bool severe = RuntimePerformanceProfile.UsesSeverePerformanceLimits;
+        int interval = GetTargetRotationSolveInterval(onScreen, LODLevel, severe);
+        int frame = Time.FrameCount;
+        bool solveNow = interval == 1 || (frame + targetRotationSolvePhase) % interval == 0;
+        var aim = AimPoint is not null && AimPoint ? AimPoint : null;
+        if (onScreen && (!sorvikPoseWasVisible || sorvikPoseLastLodLevel != LODLevel || !ReferenceEquals(sorvikPoseLastAimPoint, aim)))
+        {
+            sorvikPoseSolveDirty = true;
+        }
+        sorvikPoseWasVisible = onScreen;
+        sorvikPoseLastLodLevel = LODLevel;
+        sorvikPoseLastAimPoint = aim;
+        if (TimeSettings.SelectedPhysicsStepRateHz == 30 && onScreen && LODLevel == 1 && aim is not null)
+        {
+            solveNow = sorvikPoseSolveDirty || TargetWeight != sorvikPoseLastWeight || (frame + targetRotationSolvePhase) % 2 == 0;
+            sorvikPoseLastWeight = TargetWeight;
+        }
+        float dt = Time.DeltaTime;
+        float stepTime = dt;
+        if (!onScreen)
+        {
+            offscreenSolveElapsed = MathF.Min(offscreenSolveElapsed + dt, 0.35f);
+            if (!solveNow)
+            {
+                return;
+            }
+            stepTime = MathF.Max(dt, offscreenSolveElapsed);
+        }
+        offscreenSolveElapsed = 0f;
+        if (ordinary)
+        {
+            bodyOffsetDesired_local = bodyOffsetCalculated_local;
+            usesForwardOffset = true;
+            hasForwardLookTarget = false;
+            desiredForwardOffset = Quaternion.Identity;
+        }
+        if (ordinary || usesForwardOffset)
+        {
+            BlendOffsets(dt);
+        }
+        if (ordinary || aim is null)
+        {
+            return;
+        }
+        var targetPos = Target.Position;
+        realAimPoint = onScreen ? Vector3.Lerp(realAimPoint, targetPos, GetTargetBlend(dt)) : targetPos;
+        var pivot = ForwardPivot;
+        var observer = aiBodyOffset != null ? aiBodyOffset!.Position : pivot.Position;
+        if (!IsWithinFOV(observer, realAimPoint, pivot.Forward, acceptableHorizontalFOV))
+        {
+            var before = pivot.LocalRotation;
+            float angle = AngleFromForward(observer, realAimPoint, pivot.Forward);
+            pivot.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, angle * MathF.PI / 180f) * pivot.Rotation;
+            pivot.LocalRotation = RotateTowards(before, pivot.LocalRotation, outsideFOVMaxSpeed * (onScreen ? dt : stepTime));
+        }
+        else if (solveNow)
+        {
+            var (iterations, restore) = !onScreen ? (2, true) : LODLevel switch
+            {
+                <= 0 => (10, true),
+                1 => (6, false),
+                2 => (4, true),
+                _ => (2, true),
+            };
+            SolveTargetRotations(aim, realAimPoint, TargetWeight, iterations, restore);
+            sorvikPoseSolveDirty = false;
+        }
+        PublishReachedRotations(withinFOVMaxSpeed * (onScreen ? dt : stepTime));
+    }
+
+    private void BlendOffsets(float dt)
+    {
+        var pivot = aiForwardTarget;
+        var body = aiBodyOffset;
+        bool smooth = onScreen && LODLevel <= 1;
+        float step = 0.5f * outsideFOVMaxSpeed * dt;
+        if (pivot != null)
+        {
+            pivot!.LocalRotation = smooth ? RotateTowards(pivot.LocalRotation, desiredForwardOffset, step) : desiredForwardOffset;
+        }
+        if (body != null)
+        {
+            body!.LocalRotation = smooth ? RotateTowards(body.LocalRotation, bodyOffsetDesired_local, step) : bodyOffsetDesired_local;
+        }
+        if (!hasForwardLookTarget
+            && (pivot == null || AngleBetween(pivot!.LocalRotation, desiredForwardOffset) < 0.1f)
+            && (body == null || AngleBetween(body!.LocalRotation, bodyOffsetDesired_local) < 0.1f))
+        {
+            if (pivot != null)
+            {
+                pivot!.LocalRotation = desiredForwardOffset;
+            }
+            if (body != null)
+            {
+                body!.LocalRotation = bodyOffsetDesired_local;
+            }
+            usesForwardOffset = false;
+        }
+    }
 }

@@ -25,6 +25,32 @@ public static partial class UnitTemplates
     /// <summary>Name of the rig root of a unit.</summary>
     public const string RigName = "Invis";
 
+    /// <summary>Names of the upper-body aim's forward pivot and body-offset pivot, between the unit root and its rig.</summary>
+    public const string ForwardPivotName = "LocalFwd", BodyOffsetName = "BodyOffset";
+
+    /// <summary>How much of the aim correction the upper body takes overall.</summary>
+    public const float AimWeight = 1f;
+
+    /// <summary>
+    /// The aim chain, root to tip, with the share of the correction each bone takes: the spine carries most of it,
+    /// so the rifle comes round with the chest, and the neck and head follow the line of fire.
+    /// </summary>
+    public static readonly (string Bone, float Weight)[] AimChainBones =
+    [
+        ("Spine_01", 0.25f), ("Spine_02", 0.35f), ("Spine_03", 0.6f), ("Neck", 0.3f), ("Head", 0.3f),
+    ];
+
+    private static AimBone[] AimChain(CanonicalRig rig, Transform?[] bones)
+    {
+        var chain = new AimBone[AimChainBones.Length];
+        for (int i = 0; i < chain.Length; i++)
+        {
+            int index = rig.IndexOf(AimChainBones[i].Bone);
+            chain[i] = new AimBone(index >= 0 ? bones[index] : null, AimChainBones[i].Weight);
+        }
+        return chain;
+    }
+
     /// <summary>Name of the child of a skin root that holds its bone objects until they move onto the rig.</summary>
     public const string BoneRootName = "BoneRoot";
 
@@ -63,8 +89,13 @@ public static partial class UnitTemplates
         int layer = UnitLayer();
         root.Layer = layer;
         var rig = ContentLibrary.Rig;
+        // Forward pivot and body-offset pivot of the upper-body aim sit between the unit and its rig.
+        var forward = new SceneObject(ForwardPivotName) { Layer = layer };
+        forward.Transform.SetParent(root.Transform, worldPositionStays: false);
+        var bodyOffset = new SceneObject(BodyOffsetName) { Layer = layer };
+        bodyOffset.Transform.SetParent(forward.Transform, worldPositionStays: false);
         var invis = new SceneObject(RigName) { Layer = layer };
-        invis.Transform.SetParent(root.Transform, worldPositionStays: false);
+        invis.Transform.SetParent(bodyOffset.Transform, worldPositionStays: false);
         var bones = new Transform?[CanonicalRig.BoneCount];
         bones[0] = invis.Transform;
         for (int i = 1; i < CanonicalRig.BoneCount; i++)
@@ -114,7 +145,13 @@ public static partial class UnitTemplates
         ai.selfGridEntity = gridEntity;
         var aim = root.AddComponent<AiAim>();
         aim.aiHead = bones[rig.IndexOf("Head")];
+        aim.aiForwardTarget = forward.Transform;
+        aim.aiBodyOffset = bodyOffset.Transform;
+        aim.invisRoot = invis.Transform;
+        aim.boneTransforms = AimChain(rig, bones);
+        aim.TargetWeight = AimWeight;
         ai.aimer = aim;
+        ai.localFwd = forward.Transform;
         ai.anim = animator;
         wc.anim = animator;
         var material = root.AddComponent<ObjMaterial>();

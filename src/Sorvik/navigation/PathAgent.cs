@@ -84,6 +84,21 @@ public sealed class PathAgent : Component
 
     public Quaternion rotation { set => Transform.Rotation = value; }
 
+    /// <summary>Copies the corners of the path still to walk (the agent's position first) into <paramref name="into"/>; empty without a path.</summary>
+    public void GetRemainingPath(List<Vector3> into)
+    {
+        into.Clear();
+        if (!Live || !hasPath)
+        {
+            return;
+        }
+        into.Add(position);
+        foreach (var c in World!.RemainingCorners(handle))
+        {
+            into.Add(c);
+        }
+    }
+
     /// <summary>Asks for a path to the destination now.</summary>
     public void SearchPath()
     {

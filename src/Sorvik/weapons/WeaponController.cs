@@ -250,12 +250,9 @@ public sealed class WeaponController : Component
         weapon.ClearBufferedAttack();
         AssignAnimatorController(weapon.ac, false);
         weapon.BindAnimator(anim);
+        AimWith(weapon);
         if (isOverride)
         {
-            if (ai != null)
-            {
-                weapon.aiAim = ai!.aimer;
-            }
             weapon.WeaponEquipped();
             BindEquippedWeaponLOD(weapon);
         }
@@ -312,8 +309,28 @@ public sealed class WeaponController : Component
             AssignAnimatorController(defaultWeapon!.ac, false);
             defaultWeapon.wc = this;
             defaultWeapon.BindAnimator(anim);
+            AimWith(defaultWeapon);
+        }
+        else
+        {
+            AimWith(null);
         }
         BattleScaleCheats.RefreshControlledPlayerCollisionProfile(pai);
+    }
+
+    // The AI's upper-body aim follows the held gun's muzzle (its aim reference without one); blades aim no muzzle.
+    private void AimWith(Weapon? weapon)
+    {
+        var aimer = ai != null ? ai!.aimer : null;
+        if (aimer is null || !aimer)
+        {
+            return;
+        }
+        if (weapon is not null)
+        {
+            weapon.aiAim = aimer;
+        }
+        aimer.AimPoint = weapon is not null && weapon.range ? weapon.GetAiMuzzleTransform() : null;
     }
 
     /// <summary>Drops the override weapon on the wielder's death: never deferred, no "die", nothing re-equipped.</summary>
@@ -329,6 +346,7 @@ public sealed class WeaponController : Component
         {
             Release(w!, sendDie: false, defaultLayer: true);
         }
+        AimWith(null);
         BattleScaleCheats.RefreshControlledPlayerCollisionProfile(pai);
     }
 

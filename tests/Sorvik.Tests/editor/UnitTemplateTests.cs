@@ -85,9 +85,11 @@ public sealed class UnitTemplateTests
 
         // One visual is left on the body; its pieces follow the rig's bones.
         var body = ai.dismembermentVisualMesh!;
-        Assert.Equal(ai.Transform, body.Parent);
+        Assert.Equal(ai.aimer!.aiBodyOffset, body.Parent);
+        Assert.Equal(ai.Transform, body.Parent!.Parent!.Parent);
         Assert.Equal(["ww2_german", UnitTemplates.BoneRootName], Enumerable.Range(0, body.ChildCount).Select(i => body.GetChild(i).Name));
-        var rig = ai.Transform.Find(UnitTemplates.RigName)!;
+        var rig = ai.aimer.invisRoot!;
+        Assert.Equal(UnitTemplates.RigName, rig.Name);
         var head = rig.Find(ContentLibrary.Rig.Paths[ContentLibrary.Rig.IndexOf("Head")])!;
         var headPiece = head.Find("Head")!.SceneObject.GetComponent<MeshRenderer>()!;
         Assert.True(headPiece.IsActiveAndEnabled);

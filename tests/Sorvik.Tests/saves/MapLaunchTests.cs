@@ -33,7 +33,10 @@ public sealed class MapLaunchTests : IDisposable
         var units = new List<SaveAI>();
         LoadedScenes.CollectComponents(units, includeInactive: false);
         var poses = units.Select(u => u.Transform.Position).OrderBy(p => p.X).ToArray();
-        Assert.Equal(new[] { new Vector3(-3f, -0.69f, -62f), new Vector3(3f, -0.69f, -62f) }, poses);
+        // Restored where they were saved; once Play starts they may have taken their first steps apart.
+        Assert.Equal(2, poses.Length);
+        Assert.True(Vector3.Distance(new Vector3(-3f, -0.69f, -62f), poses[0]) < 3f, poses[0].ToString());
+        Assert.True(Vector3.Distance(new Vector3(3f, -0.69f, -62f), poses[1]) < 3f, poses[1].ToString());
         Assert.Equal(new[] { 1, 2 }, units.Select(u => u.GetComponent<Sorvik.Ai.AI>()!.css.teamID).OrderBy(t => t).ToArray());
     }
 

@@ -1,0 +1,231 @@
+using System.Numerics;
+using Sorvik.Engine.Core;
+using Sorvik.Engine.Pathfinding;
+using Sorvik.Weapons;
+
+namespace Sorvik.Ai;
+
+// Recovery when the normal approach does not work: recognising a long detour, giving up a target that cannot be
+// reached (remembering where it stood so target selection skips it for a while), and getting a unit unstuck.
+// A firing position beside a blocked one is not searched until fire lines are tested.
+public sealed partial class AI
+{
+    /// <summary>A firing position beside the current one when the fire lane is blocked. Fire lanes are not tested yet: none.</summary>
+    public bool TryGetBlockedFireRepositionPoint(Weapon? currentWeapon, Vector3 enemyPosition, float minimumRange, float maximumRange,
+        bool boundedCloseMeleeEscape, out Vector3 destination, out bool budgetDeferred)
+    {
+        destination = Transform.Position;
+        budgetDeferred = false;
+        return false;
+    }
+
+    /// <summary>
+    /// The walk under way is a long way round: its remaining path is more than 80 × scale longer than the straight
+    /// line between its ends, and it does not lead away from the enemy (with <paramref name="otherGroundOnly"/> only
+    /// for paths that change ground).
+    /// </summary>
+    public bool IsWalkALongWayRound(Vector3 enemy, float attackRange, bool otherGroundOnly)
+    {
+        var agent = pathAgent;
+        if (agent is null || !agent || !agent.Enabled || !agent.hasPath || agent.pathPending)
+        {
+            return false;
+        }
+        float s = ActorScale;
+        if (otherGroundOnly && MathF.Abs(agent.destination.Y - Transform.Position.Y) <= 4f * s)
+        {
+            return false;
+        }
+        agent.GetRemainingPath(rangedWalkBuffer);
+        return IsLongWayRound(rangedWalkBuffer, enemy, attackRange, otherGroundOnly, s);
+    }
+
+    /// <summary>The path test of <see cref="IsWalkALongWayRound"/> on a list of path points.</summary>
+    public static bool IsLongWayRound(IReadOnlyList<Vector3> path, Vector3 enemy, float attackRange, bool otherGroundOnly, float s)
+    {
+        if (path.Count < 2)
+        {
+            return false;
+        }
+        var first = path[0];
+        var last = path[^1];
+        if (otherGroundOnly && MathF.Abs(first.Y - last.Y) <= 4f * s)
+        {
+            return false;
+        }
+        float lastToEnemy = HorizontalDistance(last, enemy);
+        if (lastToEnemy > attackRange && lastToEnemy > HorizontalDistance(first, enemy))
+        {
+            return false;
+        }
+        float length = 0f;
+        for (int i = 1; i < path.Count; i++)
+        {
+            length += Vector3.Distance(path[i - 1], path[i]);
+        }
+        return length > Vector3.Distance(first, last) + RangedLongWayExcess * s;
+    }
+
+    /// <summary>Remembers the detour so the solver does not walk it again at once (15.2 to 24.8 s).</summary>
+    public void RememberLongWayRound(float now, Vector3 enemy)
+    {
+        if (rangedClosingOnProbation)
+        {
+            rangedClosingTarget = null;
+        }
+        rangedLongWayTarget = activeEnemy;
+        rangedLongWayTargetAt = enemy;
+        rangedLongWayFrom = Transform.Position;
+        rangedLongWayUntil = now + RangedLongWayMemory * (1f + 3f * aiBehaviorVariance);
+    }
+
+    /// <summary>
+    /// Gives up the active enemy as out of reach: its position goes into the two-entry memory for 40, 80, then 120 s
+    /// (scaled by the unit's variance), with the unreachable island of the path graph it stands on when that island was
+    /// seen at the previous give-up too; the decision tick then drops it while it is not seen.
+    /// </summary>
+    public void GiveUpOutOfReachTarget(float now)
+    {
+        var enemyAt = activeEnemy is { } e && e ? e.Transform.Position : Transform.Position;
+        float until = now + RangedGivenUpMemory * MathF.Min(rangedGivenUpCount + 1, 3) * (1f + 3f * aiBehaviorVariance);
+        uint island = 0;
+        float s = ActorScale;
+        if (HasActivePathGraph && PathfindingHub.active is { } hub)
+        {
+            var node = hub.GetNearest(enemyAt, WalkableNavigationConstraint);
+            int area = GetConnectedNavigationArea();
+            if (node.node is { } n && area >= 0 && n.Area != (uint)area && MathF.Abs(node.position.Y - enemyAt.Y) <= 1.75f * s
+                && HorizontalDistance(node.position, enemyAt) <= 3.5f * s)
+            {
+                island = n.Area;
+            }
+            if (island != 0 && island == rangedNoWayIsland && now < rangedNoWayIslandUntil)
+            {
+                rangedGivenUpIsland = island;
+                rangedGivenUpIslandAt = enemyAt;
+                rangedGivenUpIslandUntil = until;
+            }
+        }
+        rangedNoWayIsland = island;
+        rangedNoWayIslandUntil = until;
+        rangedGivenUpAt[rangedGivenUpNext] = enemyAt;
+        rangedGivenUpUntil[rangedGivenUpNext] = until;
+        rangedNoWaySince = -1f;
+        rangedGivenUpCount++;
+        rangedGivenUpNext = (rangedGivenUpNext + 1) % 2;
+        rangedGiveUpTarget = activeEnemy;
+    }
+
+    /// <summary>A target standing where the unit gave up on one (within 5 × scale across, 2.5 × scale in height) or on a remembered unreachable island.</summary>
+    public bool IsGivenUpAsOutOfReach(TargetPoint? candidate)
+    {
+        if (candidate is null || !candidate)
+        {
+            return false;
+        }
+        float now = LevelTime;
+        bool islandLive = now < rangedGivenUpIslandUntil;
+        if (!islandLive && now >= rangedGivenUpUntil[0] && now >= rangedGivenUpUntil[1])
+        {
+            return false;
+        }
+        float s = ActorScale;
+        var at = candidate.Transform.Position;
+        for (int i = 0; i < 2; i++)
+        {
+            if (now < rangedGivenUpUntil[i] && MathF.Abs(at.Y - rangedGivenUpAt[i].Y) <= 2.5f * s
+                && HorizontalDistance(at, rangedGivenUpAt[i]) <= RangedGivenUpRadius * s)
+            {
+                return true;
+            }
+        }
+        if (islandLive && HasActivePathGraph && PathfindingHub.active is { } hub && Vector3.Distance(at, rangedGivenUpIslandAt) <= 60f * s)
+        {
+            var node = hub.GetNearest(at, WalkableNavigationConstraint);
+            return node.node is { } n && n.Area == rangedGivenUpIsland && MathF.Abs(node.position.Y - at.Y) <= 1.75f * s;
+        }
+        return false;
+    }
+
+    /// <summary>
+    /// A better destination for a Moving unit whose walk makes no progress: after four checks without 0.1 × scale of
+    /// progress, a new flee point or a reachable point within 15 × scale; off screen and unseen by the camera the unit
+    /// is put there at once. Otherwise the given destination.
+    /// </summary>
+    private Vector3? getUnstuckLocationAI(Vector3? destination, Weapon? held, bool enemyVisible)
+    {
+        var m = Movement;
+        var here = Transform.Position;
+        float s = ActorScale;
+        if (wb != AiEnums.WalkBehaviour.Moving || m is null || !m.enabled || !m.canMove || !m.hasPath)
+        {
+            return ResetStuck(destination, here);
+        }
+        if (Vector3.Distance(here, stuck_pos) >= 0.1f * s)
+        {
+            return ResetStuck(destination, here);
+        }
+        amt_stuck++;
+        stuck_pos = here;
+        if (amt_stuck < 4 || !TryReserveNavigationSamples(NavigationSampleOperation.Unstuck, 5))
+        {
+            return destination;
+        }
+        float now = LevelTime;
+        if (combatState == AiCombatState.Fleeing)
+        {
+            if (TryCreateFleeDestination(investigationPosition, true, out var flee, out bool fleeDeferred))
+            {
+                amt_stuck = 0;
+                investigationDestination = flee;
+                investigationDestinationValid = true;
+                return flee;
+            }
+            if (!fleeDeferred)
+            {
+                amt_stuck = 0;
+            }
+            return destination;
+        }
+        var point = RandomNavPointWithinInRadiusBudgeted(here + Vector3.UnitY * s, 15f * s, false, out bool deferred);
+        if (deferred)
+        {
+            return destination;
+        }
+        amt_stuck = 0;
+        bool teleport = false;
+        if (!onScreen && Sorvik.Engine.Physics.Physics.Raycast(point + Vector3.UnitY * 2000f, -Vector3.UnitY, out var hit, float.PositiveInfinity,
+                Sorvik.App.PhysicsSettings.TeleportRaycastLayers, Sorvik.Engine.Physics.QueryTriggerInteraction.Ignore))
+        {
+            if (MathF.Abs(hit.Point.Y - here.Y) > 1.2f * s || Vector3.Distance(hit.Point, point) > s)
+            {
+                return destination;
+            }
+            point = hit.Point;
+            var camera = Sorvik.Engine.Rendering.Camera.Main;
+            teleport = camera is not null && camera && !checkPositionOnScreen(camera, point);
+        }
+        if (teleport && Movement is { } mv)
+        {
+            mv.Teleport(point, true);
+            stuck_pos = point;
+            Transform.Position = point;
+        }
+        if (!IsValidEnemyTarget(activeEnemy) && aimer is not null && aimer)
+        {
+            aimer.SetTargetPosition(aimer.DefaultLocation, false);
+        }
+        return point;
+    }
+
+    private Vector3? ResetStuck(Vector3? destination, Vector3 here)
+    {
+        amt_stuck = 0;
+        stuck_pos = here;
+        if (destination is not null && !IsValidEnemyTarget(activeEnemy) && aimer is not null && aimer)
+        {
+            aimer.SetTargetPosition(aimer.DefaultLocation, false);
+        }
+        return destination;
+    }
+}

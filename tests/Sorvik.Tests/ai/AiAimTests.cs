@@ -1,0 +1,158 @@
+using System.Numerics;
+using Sorvik.Ai;
+using Sorvik.Content;
+using Sorvik.Editor;
+using Sorvik.Engine.Core;
+using Sorvik.Weapons;
+
+namespace Sorvik.Tests.Ai;
+
+public sealed class AiAimTests : IDisposable
+{
+    private readonly DecisionRig rig = new();
+
+    public void Dispose() => rig.Dispose();
+
+    // A unit root, its forward pivot and body offset, one spine bone and a muzzle 0.4 ahead of it.
+    private static (AiAim Aim, Transform Pivot, Transform Muzzle) Rig(bool missingBone = false)
+    {
+        var root = new SceneObject("Aimer");
+        var pivot = new SceneObject("LocalFwd");
+        pivot.Transform.SetParent(root.Transform, false);
+        var body = new SceneObject("BodyOffset");
+        body.Transform.SetParent(pivot.Transform, false);
+        var spine = new SceneObject("Spine");
+        spine.Transform.SetParent(body.Transform, false);
+        spine.Transform.LocalPosition = new Vector3(0f, 1.3f, 0f);
+        var muzzle = new SceneObject("Muzzle");
+        muzzle.Transform.SetParent(spine.Transform, false);
+        muzzle.Transform.LocalPosition = new Vector3(0.2f, 0.1f, 0.4f);
+        var aim = root.AddComponent<AiAim>();
+        aim.aiForwardTarget = pivot.Transform;
+        aim.aiBodyOffset = body.Transform;
+        aim.invisRoot = body.Transform;
+        aim.boneTransforms = missingBone ? [new AimBone(spine.Transform), new AimBone(null)] : [new AimBone(spine.Transform)];
+        aim.AimPoint = muzzle.Transform;
+        return (aim, pivot.Transform, muzzle.Transform);
+    }
+
+    private static float Yaw(Transform t) => MathF.Atan2(t.Forward.X, t.Forward.Z) * 180f / MathF.PI;
+
+    private static float AngleTo(Transform muzzle, Vector3 target)
+    {
+        float c = Vector3.Dot(Vector3.Normalize(muzzle.Forward), Vector3.Normalize(target - muzzle.Position));
+        return MathF.Acos(Math.Clamp(c, -1f, 1f)) * 180f / MathF.PI;
+    }
+
+    [Fact]
+    public void ATargetOutsideTheConeTurnsThePivotAt400DegreesASecondBeforeItIsSolved()
+    {
+        DecisionRig.Battle();
+        var (aim, pivot, muzzle) = Rig();
+        var target = new Vector3(20f, 1.5f, 0f);
+        aim.SetTargetPosition(target, true);
+        // Three warm-up steps; the last takes the target as the smoothed aim point.
+        for (int i = 0; i < 3; i++)
+        {
+            rig.Frame();
+        }
+        Assert.Equal(0f, Yaw(pivot), 3);
+        var angles = new List<float>();
+        int solvedAt = -1;
+        for (int i = 0; i < 30 && solvedAt < 0; i++)
+        {
+            float before = Yaw(pivot);
+            rig.Frame();
+            angles.Add(Yaw(pivot) - before);
+            if (!aim.SolveDirty)
+            {
+                solvedAt = i;
+            }
+        }
+        // 90° away, 40° inside the edge: 50° of turning at 400°/s, 6.67° a frame, before the first solve.
+        Assert.InRange(solvedAt, 7, 9);
+        Assert.All(angles.Take(solvedAt), a => Assert.InRange(a, 400f / 60f - 0.05f, 400f / 60f + 0.05f));
+        Assert.True(aim.IsWithinFOV(pivot.Position, target, pivot.Forward, aim.acceptableHorizontalFOV), Yaw(pivot).ToString());
+        for (int i = 0; i < 60; i++)
+        {
+            rig.Frame();
+        }
+        Assert.True(AngleTo(muzzle, target) < 2f, AngleTo(muzzle, target).ToString());
+    }
+
+    [Fact]
+    public void SmallMovesOfTheTargetLeaveTheSolveCleanAndAParentChangeMarksIt()
+    {
+        DecisionRig.Battle();
+        var (aim, _, _) = Rig();
+        aim.SetTargetPosition(new Vector3(0f, 1.5f, 10f), true);
+        for (int i = 0; i < 8; i++)
+        {
+            rig.Frame();
+        }
+        Assert.False(aim.SolveDirty);
+        aim.SetTargetPosition(new Vector3(0.5f, 1.5f, 10f), true);
+        Assert.False(aim.SolveDirty);
+        aim.SetTargetPosition(new Vector3(0.5f, 1.5f, 10.51f), true);
+        Assert.True(aim.SolveDirty);
+        rig.Frame();
+        Assert.False(aim.SolveDirty);
+        aim.SetTargetPosition(new Vector3(0.5f, 1.5f, 10.51f), false);
+        Assert.True(aim.SolveDirty);
+        Assert.Same(aim.Transform, aim.Target.Parent);
+    }
+
+    [Fact]
+    public void AnAimWithAMissingBoneEntryWarnsOnceAndNeverSolves()
+    {
+        DecisionRig.Battle();
+        var (aim, _, muzzle) = Rig(missingBone: true);
+        var before = muzzle.Rotation;
+        aim.SetTargetPosition(new Vector3(3f, 4f, 10f), true);
+        for (int i = 0; i < 20; i++)
+        {
+            rig.Frame();
+        }
+        Assert.True(aim.SolveDirty);
+        Assert.Equal(before, muzzle.Rotation);
+        Assert.Single(rig.Messages, m => m.Contains("aim bone is missing"));
+        // The aim target still serves the unit.
+        Assert.Equal(new Vector3(3f, 4f, 10f), aim.Target.Position);
+    }
+
+    [Fact]
+    public void PlacedRiflemenFacingEachOtherLevelTheirMuzzlesOnTheEnemy()
+    {
+        DecisionRig.Battle();
+        var units = new List<AI>();
+        for (int team = 0; team < 2; team++)
+        {
+            for (int i = 0; i < 3; i++)
+            {
+                var unit = SceneObject.Instantiate(UnitTemplates.AiUnit.Prototype, new Vector3(i * 3f, 0f, team * 30f),
+                    team == 0 ? Quaternion.Identity : Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI));
+                var ai = unit.GetComponent<AI>()!;
+                var garand = SceneObject.Instantiate(WeaponTemplates.Prototype("m1_garand")!, Vector3.Zero, Quaternion.Identity);
+                ai.spawnWeapon = garand.GetComponent<Weapon>();
+                ai.wb = AiEnums.WalkBehaviour.Stationary;
+                units.Add(ai);
+            }
+        }
+        for (int f = 0; f < 90; f++)
+        {
+            for (int i = 0; i < units.Count; i++)
+            {
+                var enemy = units[(i + 3) % 6];
+                units[i].aimer!.SetTargetPosition(enemy.selfTarget!.target!.Position, true);
+            }
+            rig.Frame();
+        }
+        for (int i = 0; i < units.Count; i++)
+        {
+            var muzzle = units[i].aimer!.AimPoint!;
+            Assert.Same(units[i].weapon!.GetAiMuzzleTransform(), muzzle);
+            float error = AngleTo(muzzle, units[(i + 3) % 6].selfTarget!.target!.Position);
+            Assert.True(error < 5f, $"rifleman {i} aims {error:0.0}° off");
+        }
+    }
+}
