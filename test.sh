@@ -176,6 +176,14 @@ check_enemies() {
 check_rifles_battle() { check_ticking "$1" true 12; check_enemies "$1" 12; }
 check_close() { check_ticking "$1" true 12; check_enemies "$1" 12; }
 check_rifles_edit() { check_ticking "$1" false 0; }
+# check_fire DIR: the hit-scan guns fired and some shots reached a unit's health.
+check_fire() {
+  local shots hits
+  shots=$(sed -n 's/.*"shotsFired": *\([0-9]\+\).*/\1/p' "$1/report.json" 2>/dev/null)
+  hits=$(sed -n 's/.*"hits": *\([0-9]\+\).*/\1/p' "$1/report.json" 2>/dev/null)
+  [ "${shots:-0}" -gt 0 ] || echo -n " ${shots:-no} shots fired;"
+  [ "${hits:-0}" -gt 0 ] || echo -n " ${hits:-no} hits;"
+}
 # check_rifles_plant DIR: as check_rifles_battle, and the lines walked into their weapons' range bands and planted.
 check_rifles_plant() {
   local peak moving
@@ -208,6 +216,9 @@ SMOKE_CHECK=check_rifles_battle smoke headless-rifles-enemy 5 --headless --map f
   --play --frames-after-scene 180
 SMOKE_PREFS=tests/smoke/prefs-no-omniscience.json SMOKE_CHECK=check_rifles_battle smoke headless-rifles-enemy-no-omniscience 5 \
   --headless --map field --battle tests/smoke/battle-rifles.txt --play --frames-after-scene 180
+# With hit-scan rays ("ballistics" 0) the close lines shoot and hit each other.
+SMOKE_PREFS=tests/smoke/prefs-hitscan.json SMOKE_CHECK=check_fire smoke headless-close-fire 5 \
+  --headless --map field --battle tests/smoke/battle-close.txt --play --seed 14 --frames-after-scene 900
 
 if [ -z "${DISPLAY:-}" ] && command -v Xvfb >/dev/null 2>&1; then
   export DISPLAY=:$((90 + RANDOM % 100))

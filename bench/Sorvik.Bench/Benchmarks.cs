@@ -28,6 +28,7 @@ internal static class Benchmarks
         ("ballistics", BallisticsBench.Run),
         ("effects", EffectsBench.Run),
         ("ragdolls", RagdollsBench.Run),
+        ("fire", FireBench.Run),
     ];
 
     public static string[] Names => Array.ConvertAll(all, b => b.Name);

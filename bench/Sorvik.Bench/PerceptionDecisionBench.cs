@@ -90,7 +90,12 @@ internal static class PerceptionDecisionBench
     }
 
     // A block of riflemen 1.5 m apart, 50 to a row, centred on the ground centre plus (0, z), facing yaw degrees.
-    private static void Block(List<AI> units, PlacementBenchScene.Ground ground, int count, AiEnums.Team team, AiEnums.Team enemy, float z, float yaw)
+    private static void Block(List<AI> units, PlacementBenchScene.Ground ground, int count, AiEnums.Team team, AiEnums.Team enemy, float z, float yaw) =>
+        Block(units, ground, count, team, enemy, z, yaw, Rifleman);
+
+    /// <summary>A block of units made by <paramref name="make"/> (position, team, hated teams, yaw), laid out as above.</summary>
+    internal static void Block(List<AI> units, PlacementBenchScene.Ground ground, int count, AiEnums.Team team, AiEnums.Team enemy, float z, float yaw,
+        Func<Vector3, AiEnums.Team, AiEnums.Team[], float, AI> make)
     {
         const int perRow = 50;
         var hates = new[] { enemy };
@@ -98,7 +103,7 @@ internal static class PerceptionDecisionBench
         for (int i = 0; i < count; i++)
         {
             var offset = new Vector3((i % perRow - perRow / 2) * 1.5f, 0f, z + depth * (i / perRow) * 1.5f);
-            units.Add(Rifleman(ground.At(offset), team, hates, yaw));
+            units.Add(make(ground.At(offset), team, hates, yaw));
         }
     }
 
@@ -138,7 +143,7 @@ internal static class PerceptionDecisionBench
         return ai;
     }
 
-    private static SceneObject Child(SceneObject root, string name, Vector3 local)
+    internal static SceneObject Child(SceneObject root, string name, Vector3 local)
     {
         var o = new SceneObject(name);
         o.Transform.SetParent(root.Transform, worldPositionStays: false);

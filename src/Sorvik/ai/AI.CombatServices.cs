@@ -28,9 +28,20 @@ public sealed partial class AI
 
     private void ClearMeleeAttackIntent() => ClearMeleeAttackIntent(false);
 
-    /// <summary>Releases a held ranged attack.</summary>
-    // TODO: tell the weapon controller to release a continuous attack once units fire.
-    public void ReleaseAiRangedAttack() => aiRangedAttackHeld = false;
+    /// <summary>Releases a held ranged attack through the weapon controller.</summary>
+    public void ReleaseAiRangedAttack()
+    {
+        var held = weapon;
+        if (!(aiRangedAttackHeld || IsAiContinuousAttackHeld(held)))
+        {
+            return;
+        }
+        if (wc != null && held != null)
+        {
+            wc!.releaseAttack();
+        }
+        aiRangedAttackHeld = false;
+    }
 
     /// <summary>Samples the active enemy's velocity for leading shots.</summary>
     public void UpdateObservedTargetVelocity()

@@ -258,15 +258,10 @@ public sealed partial class AI
     /// <summary>Attack decisions taken so far (one per frame at most; read by tests and diagnostics).</summary>
     internal int AttackDecisionCount { get; private set; }
 
-    /// <summary>
-    /// The attack on the visible active enemy at <paramref name="distance"/>. Weapons do not fire yet: the decision is
-    /// counted and nothing else happens.
-    /// </summary>
-    // TODO: range, reaction delay and the fire request come with hit-scan fire.
-    public void TryAttackVisibleEnemy(float distance) => AttackDecisionCount++;
+    private void CountAttackDecision() => AttackDecisionCount++;
 
-    // TODO: automatic weapons report a held trigger once weapons fire.
-    private static bool IsAiContinuousAttackHeld(Weapon? held) => false;
+
+    private static bool IsAiContinuousAttackHeld(Weapon? held) => held != null && held!.IsAiContinuousAttackHeld();
 
     // TODO: the tactics resolve a reposition in flight; without tactics the request is simply dropped.
     private void ResolveBlockedFireRepositionRequest()

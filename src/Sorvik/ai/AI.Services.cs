@@ -36,10 +36,7 @@ public sealed partial class AI
     // True when the pursuit motor owns the unit's movement this frame.
     private bool RunPursuitStep() => pursuitTraversalNavigationCaptured;
 
-    private static void ReleaseAttack(Weapon held)
-    {
-        // TODO: weapons hold no attacks until they fire; the release joins the attack requests.
-    }
+    private static void ReleaseAttack(Weapon held) => held.ReleaseAttack();
 
     private void EncounterAwarenessStep() => UpdateNearbyEncounterAwareness();
 

@@ -227,12 +227,15 @@ public sealed partial class BulletTracer : Component
         list.RemoveAt(last);
     }
 
+    private static readonly Sorvik.Engine.Diagnostics.ProfilerMarker updateMarker = new("Sorvik.Weapons.BulletTracers");
+
     protected override void Update()
     {
         if (!ReferenceEquals(instance, this))
         {
             return;
         }
+        using var profile = updateMarker.Auto();
         float dt = Time.DeltaTime;
         for (int i = bulletListActive.Count - 1; i >= 0; i--)
         {

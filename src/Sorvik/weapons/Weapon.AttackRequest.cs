@@ -1,3 +1,4 @@
+using Sorvik.Ai;
 using Sorvik.CrowdAnimation;
 using Sorvik.Engine.Animation;
 using Sorvik.Engine.Core;
@@ -50,8 +51,8 @@ public partial class Weapon
         }
         float now = WeaponLevelTime;
         var anim = Anim;
-        // A held automatic or continuous attack skips the style choice; only guns hold one, and they join with their fire.
-        if (anim is not null && handler.CanStartAiAttack(anim))
+        // A held automatic or continuous attack skips the style choice.
+        if (anim is not null && !IsAiContinuousAttackHeld() && handler.CanStartAiAttack(anim))
         {
             bool calibrated = CalibratedForAi;
             if (calibrated && filterCalibratedMeleeStyle && exactMeleeStyle >= 0)
@@ -199,5 +200,48 @@ public partial class Weapon
         }
         CrowdRifleGameplayBridge.SetInteger(a, AttackStyleParameter, style);
         return true;
+    }
+
+    /// <summary>The AI's attack from an authored melee distance.</summary>
+    public bool WeaponAttackAi(float authoredMeleeDistance) => RequestWeaponAttackAi(authoredMeleeDistance, true, -1);
+
+    /// <summary>The AI's attack with an exact melee style.</summary>
+    public bool WeaponAttackAi(int exactMeleeStyle, float authoredMeleeDistance) => RequestWeaponAttackAi(authoredMeleeDistance, true, exactMeleeStyle);
+
+    /// <summary>The AI's attack without a distance.</summary>
+    public void WeaponAttackAi() => RequestWeaponAttackAi(float.NaN, false, -1);
+
+    /// <summary>Whether an AI ranged shield block lasts; at its end the attack stops.</summary>
+    public bool IsAiRangedShieldBlockActive => IsAiRangedShieldBlockStillActive();
+
+    /// <summary>An attack is running: the ranged shield block, else the handler's answer.</summary>
+    public bool IsAiAttackInProgress() =>
+        IsAiRangedShieldBlockStillActive() || (GetAiAttackHandler() is { } h && h.IsAiAttackInProgress(Anim));
+
+    /// <summary>A new attack may start: never during a ranged shield block, else the handler's answer.</summary>
+    public bool CanStartAiAttack() =>
+        !IsAiRangedShieldBlockStillActive() && GetAiAttackHandler() is { } h && h.CanStartAiAttack(Anim);
+
+    /// <summary>Whether the AI must check its line of fire before attacking (the handler's answer).</summary>
+    public bool ShouldValidateAiFireSafety() => GetAiAttackHandler() is { } h && h.ShouldValidateAiFireSafety(Anim);
+
+    /// <summary>Whether the AI holds a continuous attack: a gun's held automatic fire; for blades, bows and launchers never.</summary>
+    public bool IsAiContinuousAttackHeld() => GetAiAttackHandler() switch
+    {
+        RaycastWeapon gun => gun.IsAutomaticAttackHeld,
+        BowHelper or NinjaThrowHelper or RPGHelper or MeleeWeapon => false,
+        { } other when range => other.IsAiAttackInProgress(Anim),
+        _ => false,
+    };
+
+    /// <summary>Whether held automatic fire may go on: always for the player's weapon; for a unit, its AI's answer.</summary>
+    public bool CanContinueHeldAiAutomaticAttack()
+    {
+        if (isPlayer)
+        {
+            return true;
+        }
+        var unit = wc != null ? wc!.ai : null;
+        return unit != null && AI.CanContinueHeldAiAutomaticAttack(this);
     }
 }

@@ -1,0 +1,286 @@
+using System.Numerics;
+using Sorvik.Ai;
+using Sorvik.App;
+using Sorvik.Audio;
+using Sorvik.Combat;
+using Sorvik.CrowdAnimation;
+using Sorvik.Editor;
+using Sorvik.Engine.Animation;
+using Sorvik.Engine.Core;
+using Sorvik.Engine.Physics;
+using Sorvik.Weapons.Ballistics;
+
+namespace Sorvik.Weapons;
+
+// The unit's shot: the request, its commit once the pose is composed, and the ray walk of each pellet.
+public partial class RaycastWeapon
+{
+    public override void RequestAttackAI(Animator? animator)
+    {
+        if (Time.TimeScale <= 0f)
+        {
+            return;
+        }
+        CrowdRifleGameplayBridge.SetBool(animator, AttackingAnimatorParameter, true);
+        AttackAi(false);
+    }
+
+    public override bool CanStartAiAttack(Animator? animator) =>
+        Time.TimeScale > 0f && _cd <= 0f && !isReloading && ammoClip > 0 && boltState == 0 && aiBurstCD <= 0f && aiBurst > 0;
+
+    public override bool ShouldValidateAiFireSafety(Animator? animator) => CanStartAiAttack(animator);
+
+    public override bool IsAiAttackInProgress(Animator? animator) => _cd > 0f || boltState != 0;
+
+    /// <summary>Whether a unit's shot waits for its pose to be composed.</summary>
+    public bool HasPendingAiShot => hasPendingAiShot;
+
+    public void AttackAi() => AttackAi(false);
+
+    /// <summary>Queues a unit's shot for the late step; <paramref name="heldOnly"/> when only held automatic fire asks.</summary>
+    public void AttackAi(bool heldOnly)
+    {
+        if (Time.TimeScale <= 0f)
+        {
+            return;
+        }
+        if (!CanStartAiAttack(null))
+        {
+            FireAiFromComposedPose(0f);
+            return;
+        }
+        var unit = UnitAi;
+        var target = unit != null ? AI.GetDeferredRangedShotTarget(unit, wep) : null;
+        bool same = hasPendingAiShot && SorvikPostPoseGameplayQueue.Contains(this) && ReferenceEquals(pendingAiShotOwner, unit)
+            && ReferenceEquals(pendingAiShotWeapon, wep) && ReferenceEquals(pendingAiShotTarget, target);
+        if (target is null || !SorvikPostPoseGameplayQueue.TryEnqueue(unit, wep, this, postPoseAiShot, postPoseAiShotCancelled))
+        {
+            CancelPendingAiShot();
+            UnAttack();
+            return;
+        }
+        if (!same)
+        {
+            pendingAiShotCooldownFrame = -1;
+            pendingAiShotCooldownStep = 0f;
+            pendingAiShotIsHeldOnly = heldOnly;
+        }
+        else
+        {
+            pendingAiShotIsHeldOnly = pendingAiShotIsHeldOnly && heldOnly;
+        }
+        pendingAiShotOwner = unit;
+        pendingAiShotWeapon = wep;
+        pendingAiShotTarget = target;
+        hasPendingAiShot = true;
+        releasedAttack = false;
+    }
+
+    private static readonly Sorvik.Engine.Diagnostics.ProfilerMarker commitMarker = new("Sorvik.Weapons.AiShotCommit");
+
+    /// <summary>The late step's commit of a queued shot, from the composed pose.</summary>
+    public void CommitAiShotAfterPose()
+    {
+        using var profile = commitMarker.Auto();
+        if (!hasPendingAiShot || Time.TimeScale <= 0f)
+        {
+            return;
+        }
+        var unit = pendingAiShotOwner;
+        var weapon = pendingAiShotWeapon;
+        var target = pendingAiShotTarget;
+        bool released = releasedAttack;
+        float advance = pendingAiShotCooldownFrame == Time.FrameCount ? pendingAiShotCooldownStep : 0f;
+        CancelPendingAiShot();
+        if (kill || wep == null || !ReferenceEquals(wep, weapon) || unit == null || !AI.CanCommitDeferredRangedShot(unit, weapon, target))
+        {
+            UnAttack();
+            return;
+        }
+        FireAiFromComposedPose(advance);
+        if (released)
+        {
+            releasedAttack = true;
+        }
+    }
+
+    /// <summary>The queue dropped the shot (unit dead, animator or weapon changed, editor entered).</summary>
+    public void CancelAiShotAfterPose()
+    {
+        ClearPendingAiShotState();
+        releasedAttack = true;
+    }
+
+    /// <summary>Takes this gun's work out of the post-pose queue and forgets the pending shot.</summary>
+    public void CancelPendingAiShot()
+    {
+        if (hasPendingAiShot || SorvikPostPoseGameplayQueue.Contains(this))
+        {
+            SorvikPostPoseGameplayQueue.Cancel(this);
+        }
+        ClearPendingAiShotState();
+    }
+
+    public void ClearPendingAiShotState()
+    {
+        hasPendingAiShot = false;
+        pendingAiShotOwner = null;
+        pendingAiShotWeapon = null;
+        pendingAiShotTarget = null;
+        pendingAiShotIsHeldOnly = false;
+        pendingAiShotCooldownFrame = -1;
+        pendingAiShotCooldownStep = 0f;
+    }
+
+    /// <summary>
+    /// The unit's shot from the muzzle where the composed pose holds it; <paramref name="cooldownAdvance"/> is the
+    /// part of the new cooldown this frame's step has already counted. With the gun not ready it works the bolt,
+    /// reloads an empty magazine or starts the pause after a spent burst instead.
+    /// </summary>
+    public void FireAiFromComposedPose(float cooldownAdvance)
+    {
+        if (Time.TimeScale <= 0f)
+        {
+            return;
+        }
+        if (_cd <= 0f && !isReloading && ammoClip > 0 && boltState == 0)
+        {
+            if (aiBurstCD > 0f)
+            {
+                return;
+            }
+            if (aiBurst < 1)
+            {
+                aiBurstCD = GameRandom.Range(2.7f * coolDown, 5.2f * coolDown);
+                releasedAttack = true;
+                return;
+            }
+            float factor = automatic ? 1.1f : GameRandom.Range(1.8f, 2.6f);
+            _cd = MathF.Max(0f, coolDown * factor - cooldownAdvance);
+            int n = ConsumeAmmoForAttack();
+            aiBurst = ammoClip <= 0 ? 0 : automatic ? aiBurst - 1 : 3;
+            releasedAttack = false;
+            var muzzle = barrelExit != null ? barrelExit! : Transform;
+            if (barrelExit != null)
+            {
+                barrelExit!.LocalRotation = barrelExitStartRot;
+            }
+            var o = muzzle.Position;
+            var q = muzzle.Rotation;
+            owner ??= Transform.Root.SceneObject.GetComponent<TargetPoint>();
+            SpawnAttackSound(owner);
+            if (!string.IsNullOrEmpty(shotSFX) && Sound.instance != null)
+            {
+                Sound.PlaySound(shotSFX, muzzle, Vector3.Zero, o);
+            }
+            ShotsFired++;
+            float spread = innacuracy / (AiSpreadDivisorBase * (wep != null ? wep!.GetAiAccuracyDivisorScale() : 1f));
+            float deg = MathF.PI / 180f;
+            for (int i = 0; i < n; i++)
+            {
+                float x = GameRandom.Range(-spread, spread);
+                float y = GameRandom.Range(-spread, spread);
+                var r = q * Quaternion.CreateFromYawPitchRoll(y * deg, x * deg, 0f);
+                ShootPellet(o, Vector3.Transform(Vector3.UnitZ, r), r, o);
+                SendMessage("successful_attack");
+            }
+            shotEffectOn();
+            if (barrelExit != null)
+            {
+                barrelExit!.LocalRotation *= Quaternion.CreateFromYawPitchRoll(recoilAmount.Y * deg, recoilAmount.X * deg, recoilAmount.Z * deg);
+                barrelExitRecoilRot = barrelExit.LocalRotation;
+            }
+            if (boltAction && ammoClip > 0)
+            {
+                boltState = 1;
+            }
+            if (cooldownAdvance > 0f && coolDown * factor > 0f && _cd == 0f)
+            {
+                CompleteShotCooldown();
+                if (barrelExit != null)
+                {
+                    barrelExit!.LocalRotation = barrelExitStartRot;
+                }
+            }
+        }
+        else if (_cd <= 0f && boltAction && boltState == 1 && ammoClip > 0)
+        {
+            WorkBolt();
+        }
+        else if (ammoClip < 1)
+        {
+            TryStartReload();
+        }
+    }
+
+    /// <summary>One pellet from <paramref name="o"/> along <paramref name="d"/>: a simulated bullet, or the ray walk.</summary>
+    public void ShootPellet(Vector3 o, Vector3 d, Quaternion r, Vector3 tracerFrom)
+    {
+        float pelletDamage = damage / Math.Max(1, bulletsPerShot);
+        if (useTrueBallistics)
+        {
+            ProjectileUpdateManager.InstantiateProjectile(ballisticProfile, o, r, Transform.Root, pelletDamage,
+                owner != null ? owner!.team : AiEnums.Team.None, wep);
+            return;
+        }
+        var root = Transform.Root;
+        var e = o + MissDistance * d;
+        // One query gives every collider on the line; walking them nearest first is the same as restarting the
+        // ray just past each hit on the shooter's own body or on a trigger, and crosses each trigger once.
+        RaysCast++;
+        int n = Physics.RaycastNonAlloc(o, d, pelletHits, float.PositiveInfinity, PhysicsSettings.DefaultRaycastLayers, QueryTriggerInteraction.Collide);
+        SortByDistance(pelletHits.AsSpan(0, n));
+        for (int i = 0; i < n; i++)
+        {
+            var hit = pelletHits[i];
+            var hitTransform = hit.Collider!.Transform;
+            if (ReferenceEquals(hitTransform.Root, root))
+            {
+                continue;
+            }
+            if (hit.Collider.IsTrigger)
+            {
+                DispatchHitscanTrigger(hit, d);
+                e = hit.Point;
+                continue;
+            }
+            Notifier.TakeBulletDamage(hitTransform.Root, pelletDamage, hit.Point, d, root, hitTransform, DismemberChance,
+                DismemberStrength, hit.Normal, null, -1f);
+            e = hit.Point;
+            break;
+        }
+        Array.Clear(pelletHits, 0, n);
+        BulletTracer.Trace(tracerFrom, e, wep);
+    }
+
+    private static readonly RaycastHit[] pelletHits = new RaycastHit[64];
+
+    private static void SortByDistance(Span<RaycastHit> hits)
+    {
+        for (int i = 1; i < hits.Length; i++)
+        {
+            var h = hits[i];
+            int j = i - 1;
+            while (j >= 0 && hits[j].Distance > h.Distance)
+            {
+                hits[j + 1] = hits[j];
+                j--;
+            }
+            hits[j + 1] = h;
+        }
+    }
+
+    /// <summary>A pellet crossing a trigger: the trigger's object gets the glass contact damage (0 for a trigger that is not glass).</summary>
+    public void DispatchHitscanTrigger(in RaycastHit hit, Vector3 direction)
+    {
+        var t = hit.Collider!.Transform;
+        var context = default(SorvikActionContext);
+        float glass = t.SceneObject.GetComponent<ObjMaterial>() is { ObjMat: MaterialBase.MaterialName.Glass } ? damage / Math.Max(1, bulletsPerShot) : 0f;
+        Notifier.TakeDamageWithActionContext(t.Root, glass, hit.Point, direction, Transform.Root, t, false, DismemberChance,
+            DismemberStrength, hit.Normal, null, ref context);
+    }
+
+    private float DismemberChance => wep != null ? wep!.dismemberment_chance : 0f;
+
+    private DismembermentStrength DismemberStrength => wep != null ? wep!.dismemberment_strength : DismembermentStrength.Weak;
+}
