@@ -2,10 +2,14 @@ using Sorvik.Engine.Core;
 
 namespace Sorvik.CrowdAnimation;
 
-/// <summary>The hidden component whose late step finishes the animator batch frame: the post-pose queue, then frame completion.</summary>
+/// <summary>
+/// The hidden component that finishes the animator batch frame: the post-pose queue, then frame completion. It runs
+/// in a frame step after every component's late step, so post-pose work sees the poses that step finished.
+/// </summary>
 public sealed class SorvikAnimatorBatchDriver : Component
 {
-    protected override void LateUpdate()
+    /// <summary>Runs the post-pose queue, then completes the frame (also when a callback fails).</summary>
+    public static void FinishFrame()
     {
         try
         {

@@ -31,6 +31,13 @@ public static class SorvikAnimatorPhaseLoop
         public const string Name = "Sorvik.AnimatorBatch.AfterAnimation";
     }
 
+    /// <summary>Identity of the step after every component's late step: the post-pose queue and frame completion.</summary>
+    public static class AfterLate
+    {
+        /// <summary>The step's name in the frame loop.</summary>
+        public const string Name = "Sorvik.AnimatorBatch.AfterLate";
+    }
+
     /// <summary>True while the two steps are installed.</summary>
     public static bool IsInstalled => installed;
 
@@ -71,6 +78,8 @@ public static class SorvikAnimatorPhaseLoop
         }
         FrameLoop.InsertBefore(FrameSteps.Animation, BeforeAnimation.Name, SorvikAnimatorBatchScheduler.BeginAnimationPhase);
         FrameLoop.InsertBefore(FrameSteps.Late, AfterAnimation.Name, SorvikAnimatorBatchScheduler.EndAnimationPhase);
+        // Post-pose work reads poses the late step has finished (upper-body aim included), so it runs after it.
+        FrameLoop.InsertAfter(FrameSteps.Late, AfterLate.Name, SorvikAnimatorBatchDriver.FinishFrame);
         return true;
     }
 
@@ -83,6 +92,10 @@ public static class SorvikAnimatorPhaseLoop
             changed = true;
         }
         while (FrameLoop.Remove(AfterAnimation.Name))
+        {
+            changed = true;
+        }
+        while (FrameLoop.Remove(AfterLate.Name))
         {
             changed = true;
         }
