@@ -167,15 +167,18 @@ public sealed partial class AI
     /// <summary>Asks the weapon to attack when it reaches the enemy at <paramref name="currentDistance"/>; true when it accepted.</summary>
     public bool attackIfInRange(float currentDistance)
     {
+        if (PursuitTraversalBlocksCombat)
+        {
+            return false;
+        }
         var held = weapon;
         if (!ReferenceEquals(held, extraRangeWeapon))
         {
             extraRangeWeapon = held;
             ResetExtraRange();
         }
-        if (held == null || !held!.range)
+        if (held == null || (!held!.range && !held.IsAiAttackInProgress() && !IsWithinActiveEnemyMeleeStanceBand(held)))
         {
-            // Blades come with melee combat.
             ReleaseAiRangedAttack();
             ResetExtraRange();
             return false;
@@ -183,15 +186,17 @@ public sealed partial class AI
         float now = LevelTime;
         float dt = lastAttackRangeEvaluationTime < 0f || lastAttackRangeEvaluationTime > now ? 0f : now - lastAttackRangeEvaluationTime;
         lastAttackRangeEvaluationTime = now;
-        float a = held.attackRange;
-        if (a <= 0f)
+        bool ranged = held.range;
+        // A blade's reach is the coarse melee range to this enemy; a gun's its attack range.
+        float a = ranged ? held.attackRange : GetActiveEnemyMeleeCoarseAttackRange(held);
+        if (!(a > 0f))
         {
             ReleaseAiRangedAttack();
             ResetExtraRange();
             return false;
         }
-        bool longRange = held.attackRange > BaselineAcquisitionRange;
-        if (!longRange)
+        bool longRange = ranged && held.attackRange > BaselineAcquisitionRange;
+        if (ranged && !longRange)
         {
             a *= wb switch
             {
@@ -202,12 +207,12 @@ public sealed partial class AI
         }
         float ws = Sorvik.Combat.Cheats.BattleScaleCheats.GetWeaponWorldScale(held);
         float e = ClampAiFirearmRange(held, a);
-        float cap = longRange ? 0f : MathF.Max(0f, MaximumAiRangedRange * ws - e);
+        float cap = ranged && !longRange ? MathF.Max(0f, MaximumAiRangedRange * ws - e) : 0f;
         if (extra_range > cap)
         {
             extra_range = cap;
         }
-        bool extraAllowed = held.allowExtraRange && cap > 0f && currentDistance < MaximumAiRangedRange * ws;
+        bool extraAllowed = ranged && held.allowExtraRange && cap > 0f && currentDistance < MaximumAiRangedRange * ws;
         if (!extraAllowed && extra_range > 0f)
         {
             ResetExtraRange();
@@ -215,7 +220,39 @@ public sealed partial class AI
         float attempted = ClampAiFirearmRange(held, e + (extraAllowed ? extra_range : 0f));
         if (currentDistance < attempted)
         {
-            if (!useWeaponAi())
+            float authored = float.NaN;
+            if (!ranged && activeEnemy is not null && TryGetActiveEnemyAuthoredMeleeDistance(held, out float known))
+            {
+                authored = known;
+            }
+            if (!ranged && held.UsesCalibratedAiMeleeReach() && !held.IsAiAttackInProgress())
+            {
+                bool attacked = false;
+                if (float.IsFinite(authored) && IsMeleeAttackIntentReachable(held))
+                {
+                    if (wc != null && wc!.useWeaponAi(meleeAttackIntentStyle, authored))
+                    {
+                        attacked = true;
+                        if (held.IsAiAttackInProgress())
+                        {
+                            meleeAttackIntentStarted = true;
+                            meleeAttackIntentUntil = MathF.Max(meleeAttackIntentUntil, now + AiMeleeAttackIntentLifetime);
+                        }
+                    }
+                    else
+                    {
+                        ClearMeleeAttackIntent(false);
+                        ReleaseMeleeEngagementSlot();
+                        CancelTacticalPath();
+                    }
+                }
+                if (!attacked)
+                {
+                    ResetExtraRange();
+                    return false;
+                }
+            }
+            else if (wc == null || !wc!.useWeaponAi(authored))
             {
                 ResetExtraRange();
                 return false;
@@ -224,6 +261,10 @@ public sealed partial class AI
             {
                 nextTargetedThreatNoticeTime = now + 0.7f;
                 ThreatNoticesSent++;
+            }
+            if (!ranged)
+            {
+                ResetExtraRange();
             }
             return true;
         }
@@ -250,16 +291,6 @@ public sealed partial class AI
     {
         extra_range = 0f;
         lastAttackRangeEvaluationTime = -1f;
-    }
-
-    // The request through the weapon controller; true when the weapon took it.
-    private bool useWeaponAi()
-    {
-        if (wc == null || weapon == null)
-        {
-            return false;
-        }
-        return wc!.useWeaponAi(float.NaN);
     }
 
     private static bool IsGlassPenetrating(AiWeaponRole role) =>
