@@ -74,6 +74,8 @@ public partial class RaycastWeapon
         pendingAiShotTarget = target;
         hasPendingAiShot = true;
         releasedAttack = false;
+        // The aim is solved in this frame's late step, before the shot leaves.
+        wep?.aiAim?.SorvikWakeNextAimSolve();
     }
 
     private static readonly Sorvik.Engine.Diagnostics.ProfilerMarker commitMarker = new("Sorvik.Weapons.AiShotCommit");
@@ -158,6 +160,7 @@ public partial class RaycastWeapon
             float factor = automatic ? 1.1f : GameRandom.Range(1.8f, 2.6f);
             _cd = MathF.Max(0f, coolDown * factor - cooldownAdvance);
             int n = ConsumeAmmoForAttack();
+            wep?.aiAim?.SorvikWakeNextAimSolve();
             aiBurst = ammoClip <= 0 ? 0 : automatic ? aiBurst - 1 : 3;
             releasedAttack = false;
             var muzzle = barrelExit != null ? barrelExit! : Transform;
@@ -241,16 +244,29 @@ public partial class RaycastWeapon
             if (hit.Collider.IsTrigger)
             {
                 DispatchHitscanTrigger(hit, d);
+                SpawnImpactEffect(hit, hitTransform, tracerFrom);
                 e = hit.Point;
                 continue;
             }
             Notifier.TakeBulletDamage(hitTransform.Root, pelletDamage, hit.Point, d, root, hitTransform, DismemberChance,
                 DismemberStrength, hit.Normal, null, -1f);
+            SpawnImpactEffect(hit, hitTransform, tracerFrom);
             e = hit.Point;
             break;
         }
         Array.Clear(pelletHits, 0, n);
         BulletTracer.Trace(tracerFrom, e, wep);
+    }
+
+    // The surface's impact effect at a pellet's hit: facing up on water, else back at the shot's origin, sized by
+    // the pellet's share of the damage.
+    private void SpawnImpactEffect(in RaycastHit hit, Transform hitTransform, Vector3 shotOrigin)
+    {
+        var surface = ObjMaterial.FindForHit(hit.Collider, hitTransform);
+        var effect = ObjMaterial.ImpactEffectOf(hit.Collider, hitTransform);
+        bool water = surface is { ObjMat: MaterialBase.MaterialName.Water };
+        Sorvik.Graphics.ImpactEffects.SpawnForRay(effect, water, hit.Point, shotOrigin, damage, bulletsPerShot,
+            Sorvik.Combat.Cheats.BattleScaleCheats.WorldEffectScale);
     }
 
     private static readonly RaycastHit[] pelletHits = new RaycastHit[64];

@@ -494,14 +494,4 @@ public partial class RaycastWeapon : RequestAttackAi
         attCD = now + 0.5f;
         SpatialGrid.AttackSound(Transform.Position, Sound.GetMaxDistance(shotSFX), by);
     }
-
-    /// <summary>Muzzle flash on; flashes come with the impact and flash effects.</summary>
-    public void shotEffectOn()
-    {
-    }
-
-    /// <summary>Muzzle flash off.</summary>
-    public void shotEffectOff()
-    {
-    }
 }
