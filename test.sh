@@ -194,6 +194,37 @@ check_rifles_plant() {
   [ "${moving:-x}" = 0 ] || echo -n " ${moving:-?} riflemen still walking after 10 s;"
 }
 
+# report_value DIR KEY: a number, string or null field of the exit report.
+report_value() { sed -n "s/.*\"$2\": *\"\{0,1\}\([^\",}]*\)\"\{0,1\}.*/\1/p" "$1/report.json" 2>/dev/null | head -n 1; }
+# check_decided DIR: units died, each left a corpse, and one team was left standing as the winner.
+check_decided() {
+  local deaths corpses winner decided alive
+  deaths=$(report_value "$1" deaths); corpses=$(report_value "$1" corpses)
+  winner=$(report_value "$1" winner); decided=$(report_value "$1" decidedAt)
+  alive=$(tr -d '\n ' <"$1/report.json" 2>/dev/null | sed -n 's/.*"teamsAlive":\[\([^]]*\)\].*/\1/p')
+  [ "${deaths:-0}" -gt 0 ] || echo -n " nobody died;"
+  [ "${corpses:-x}" = "${deaths:-y}" ] || echo -n " ${corpses:-no} corpses for ${deaths:-no} deaths;"
+  case "$alive" in *,*|"") echo -n " teams alive: [${alive}] (one expected);" ;; esac
+  [ -n "$winner" ] && [ "$winner" != null ] || echo -n " no winner;"
+  [ -n "$decided" ] && [ "$decided" != null ] || echo -n " no decidedAt;"
+}
+# check_effects DIR: hits started impact effects.
+check_effects() {
+  local n
+  n=$(report_value "$1" effectsSpawned)
+  [ "${n:-0}" -gt 0 ] || echo -n " no impact effect started (effectsSpawned ${n:-missing});"
+}
+# check_fight DIR: guns fired and hit, hits started their effects, and the battle was decided.
+check_fight() { check_fire "$1"; check_effects "$1"; check_decided "$1"; }
+# check_melee DIR: blades swung and hit, and the battle was decided.
+check_melee() {
+  local swings hits
+  swings=$(report_value "$1" swings); hits=$(report_value "$1" hits)
+  [ "${swings:-0}" -gt 0 ] || echo -n " ${swings:-no} swings;"
+  [ "${hits:-0}" -gt 0 ] || echo -n " ${hits:-no} hits;"
+  check_decided "$1"
+}
+
 smoke headless 1 --headless
 SMOKE_CHECK=check_navmesh smoke headless-showcase 5 --headless --map field --showcase
 # A saved battle restored onto a map from the command line, then started.
@@ -219,6 +250,19 @@ SMOKE_PREFS=tests/smoke/prefs-no-omniscience.json SMOKE_CHECK=check_rifles_battl
 # With hit-scan rays ("ballistics" 0) the close lines shoot and hit each other.
 SMOKE_PREFS=tests/smoke/prefs-hitscan.json SMOKE_CHECK=check_fire smoke headless-close-fire 5 \
   --headless --map field --battle tests/smoke/battle-close.txt --play --seed 14 --frames-after-scene 900
+# With the default settings the same lines fire simulated bullets.
+SMOKE_CHECK=check_fire smoke headless-close-ballistics 5 \
+  --headless --map field --battle tests/smoke/battle-close.txt --play --seed 14 --frames-after-scene 900
+# The rifle lines 60 m apart close into range, fire, fall and leave one team standing within 30 s of Play
+# (a few seconds are enough with seed 14; the margin covers other seeds and slower approaches), with simulated
+# bullets by default and with hit-scan rays.
+SMOKE_CHECK=check_fight smoke headless-rifles-fight 5 --headless --map field --battle tests/smoke/battle-rifles.txt \
+  --play --seed 14 --frames-after-scene 1800
+SMOKE_PREFS=tests/smoke/prefs-hitscan.json SMOKE_CHECK=check_fight smoke headless-rifles-fight-hitscan 5 \
+  --headless --map field --battle tests/smoke/battle-rifles.txt --play --seed 14 --frames-after-scene 1800
+# Six katana against six long swords meet in a ring of engagement slots and fight it out within 90 s.
+SMOKE_CHECK=check_melee smoke headless-melee 5 --headless --map field --battle tests/smoke/battle-melee.txt \
+  --play --seed 14 --frames-after-scene 5400
 
 if [ -z "${DISPLAY:-}" ] && command -v Xvfb >/dev/null 2>&1; then
   export DISPLAY=:$((90 + RANDOM % 100))
