@@ -201,7 +201,7 @@ public sealed class PathService
         {
             return;
         }
-        workers.Run(ChunkCount(take), sampleChunk);
+        workers.Run(ChunkCount(take), sampleChunk, "path endpoints");
         // In request order: island answers, cache hits and shared searches are settled on this thread.
         batchLeaders.Clear();
         for (int i = 0; i < take; i++)
@@ -231,7 +231,7 @@ public sealed class PathService
             SearchesLastFrame++;
         }
         TotalSearches += SearchesLastFrame;
-        workers.Run(ChunkCount(take), searchChunk);
+        workers.Run(ChunkCount(take), searchChunk, "path search");
         for (int i = 0; i < take; i++)
         {
             ref var r = ref batch[i];

@@ -20,6 +20,8 @@ public static partial class MapLaunch
         HostReport.Register("aiUnitsTicking", static () => CountTickingUnits());
         HostReport.Register("unitsWithEnemy", static () => CountUnitsWithEnemy());
         RegisterMovementReportFields();
+        BattleStateHash.RegisterReportField();
+        BattleFailure.RegisterReportField();
     }
 
     /// <summary>Living units whose active enemy is a valid enemy target.</summary>
