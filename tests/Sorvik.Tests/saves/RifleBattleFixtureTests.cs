@@ -51,7 +51,7 @@ public sealed class RifleBattleFixtureTests
         BuiltInMaps.Register();
         Assert.True(BuiltInMaps.TryFind("field", out var map));
         var ground = TerrainFiles.ReadHeights(ContentFolder.ReadFile(map.HeightsFile), map.HeightsFile);
-        int garand = WeaponCode(SecondWorldWar, American, "$$m1_garand");
+        int garand = BattleFormation.WeaponCode(new(SecondWorldWar, American, "m1_garand"));
         var records = new List<string>();
         for (int team = 1; team <= 2; team++)
         {
@@ -76,20 +76,5 @@ public sealed class RifleBattleFixtureTests
             }
         }
         return BattleSaveText.Join(records);
-    }
-
-    private static int WeaponCode(int collection, int skin, string weapon)
-    {
-        var selector = new SceneObject("Loadout").AddComponent<SkinSelector>();
-        selector.UIModel = false;
-        selector.sc = SkinCollectionLibrary.Collections;
-        selector.collectionNum = collection;
-        selector.skinID = skin;
-        var names = new List<string>();
-        var codes = new List<int>();
-        selector.FillOrderedWeaponOptions(names, codes);
-        int index = names.IndexOf(weapon);
-        Assert.True(index >= 0, weapon + " is not offered: " + string.Join(", ", names));
-        return codes[index];
     }
 }
