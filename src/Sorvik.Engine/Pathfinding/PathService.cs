@@ -107,7 +107,16 @@ public sealed class PathService
         this.workers = workers ?? throw new ArgumentNullException(nameof(workers));
         sampleChunk = SampleChunk;
         searchChunk = SearchChunk;
+        // Paths live on in the cache for a second after their search: a small battle's worth are made up front,
+        // so its first roams and pursuits do not grow the pool mid-battle.
+        for (int i = 0; i < PrewarmedPaths; i++)
+        {
+            pool.Push(new PooledPath());
+        }
     }
+
+    /// <summary>Paths the pool holds from the start.</summary>
+    public const int PrewarmedPaths = 64;
 
     public NavQuery Query => query;
 

@@ -75,6 +75,9 @@ public sealed partial class AI
             placementForward = Transform.Forward;
             stuck_pos = start_point;
             // TODO: initialise the upper-body aim's aim location once units aim.
+            // What the first roam or pursuit would make is made here, at Play, not in the middle of the battle.
+            _ = aimer is not null && aimer ? aimer.Target : null;
+            Sorvik.Navigation.NavigationQueue.Prepare(pathAgent);
             firstRuntimeUpdate = false;
         }
         if (!isDead)

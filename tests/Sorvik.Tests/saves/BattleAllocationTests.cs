@@ -1,5 +1,6 @@
 using System.Globalization;
 using Sorvik.App;
+using Sorvik.Content;
 using Sorvik.Editor;
 using Sorvik.Engine.Core;
 using Sorvik.Engine.Hosting;
@@ -11,7 +12,7 @@ namespace Sorvik.Tests.Saves;
 /// <summary>
 /// Battle frames after warm-up allocate nothing on the main thread (the runtime's per-thread allocation
 /// counter, read around every frame): the benchmark's 2 × 50 riflemen, who find each other and hold their
-/// enemies, 80 m apart.
+/// enemies 80 m apart, and six riflemen roaming over the mesh, who keep asking for paths.
 /// </summary>
 public sealed class BattleAllocationTests : IDisposable
 {
@@ -22,12 +23,16 @@ public sealed class BattleAllocationTests : IDisposable
 
     public void Dispose() => folder.Dispose();
 
-    [Fact]
-    public void AFrameOfTheBenchmarkBattleAfterWarmUpAllocatesNothing()
+    [Theory]
+    [InlineData("2x50")]
+    [InlineData("tests/smoke/battle-roam.txt")]
+    public void AFrameAfterWarmUpAllocatesNothing(string battle)
     {
         string file = folder.File("battle.txt");
         EngineRuntime.Reset();
-        File.WriteAllText(file, BattleFormation.Write("field", BattleFormation.Rifles, 50, gap: 80f, centreX: 0f, centreZ: -20f));
+        File.WriteAllText(file, battle == "2x50"
+            ? BattleFormation.Write("field", BattleFormation.Rifles, 50, gap: 80f, centreX: 0f, centreZ: -20f)
+            : File.ReadAllText(Path.Combine(Path.GetDirectoryName(ContentFolder.Path)!, battle)));
         var bytes = new List<long>(MeasuredFrames);
         long before = 0;
         float started = float.NaN;
