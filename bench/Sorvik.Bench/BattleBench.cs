@@ -156,8 +156,16 @@ internal static class BattleBench
         new("impact_starts", static () => Sorvik.Audio.Sound.ImpactStartsThisFrame, Sorvik.Audio.Sound.GetImpactStartsPerFrameLimit),
     ];
 
+    /// <summary>Frame loop steps timed on their own.</summary>
+    private static readonly string[] TimedSteps =
+    [
+        FrameSteps.Input, FrameSteps.FixedUpdate, FrameSteps.Simulate, FrameSteps.AfterSimulate, FrameSteps.Update, FrameSteps.Routines,
+        FrameSteps.BeforeAnimation, FrameSteps.Animation, FrameSteps.AfterAnimation, FrameSteps.Late, FrameSteps.Draw,
+    ];
+
     private sealed class Result(int units)
     {
+        public readonly double[] StepMs = new double[TimedSteps.Length];
         public readonly List<double> FrameMs = new(8192);
         public readonly List<double> SteadyBytes = new(8192);
         public readonly int[] Peaks = new int[budgets.Length];
@@ -210,6 +218,10 @@ internal static class BattleBench
                 report.Add(prefix + "winner_team", Winner, "team");
             }
             double total = FrameMs.Sum();
+            for (int i = 0; i < TimedSteps.Length; i++)
+            {
+                report.Add(prefix + "share_step_" + TimedSteps[i], total > 0 ? StepMs[i] / total : double.NaN, "fraction");
+            }
             foreach (var (name, _, ms) in Markers.OrderByDescending(m => m.TotalMs))
             {
                 report.Add(prefix + "share_" + name, total > 0 ? ms / total : double.NaN, "fraction");
@@ -259,7 +271,22 @@ internal static class BattleBench
         {
             FrameLoop.InsertBefore(FrameSteps.Loading, "Bench.FrameStart", FrameStart);
             FrameLoop.InsertAfter(FrameSteps.EndOfFrame, "Bench.FrameEnd", FrameEnd);
+            // The frame loop's own steps, timed around each: the engine's share beside the markers'.
+            for (int i = 0; i < TimedSteps.Length; i++)
+            {
+                int step = i;
+                FrameLoop.InsertBefore(TimedSteps[i], "Bench.Before" + TimedSteps[i], () => stepStart[step] = Stopwatch.GetTimestamp());
+                FrameLoop.InsertAfter(TimedSteps[i], "Bench.After" + TimedSteps[i], () =>
+                {
+                    if (result.Started)
+                    {
+                        result.StepMs[step] += Stopwatch.GetElapsedTime(stepStart[step]).TotalMilliseconds;
+                    }
+                });
+            }
         }
+
+        private readonly long[] stepStart = new long[TimedSteps.Length];
 
         private void FrameStart()
         {
