@@ -307,6 +307,12 @@ internal static class BattleBench
                     battleStart = Time.GameTime;
                     battleStartTicks = Stopwatch.GetTimestamp();
                     result.UnitsPlaced = MapLaunch.CountPlaced(units: true);
+                    if (result.UnitsPlaced == 0)
+                    {
+                        result.Error ??= "no unit of the battle was restored";
+                        Application.Quit();
+                        return;
+                    }
                     Profiler.Enabled = true;
                     Profiler.Clear();
                 }
