@@ -29,6 +29,7 @@ public sealed partial class AI
 
     protected override void Update()
     {
+        using var scope = UpdateTotalMarker.Auto();
         if (Time.TimeScale <= 0f)
         {
             ResetPursuitLocomotionAnimationState();

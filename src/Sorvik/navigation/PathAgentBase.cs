@@ -16,6 +16,7 @@ public static class PathAgentBase
     private static readonly List<PathAgent> agents = new();
     private static WorkerPool? workers;
     private static int lastSteppedFrame = -1;
+    private static readonly ProfilerMarker stepMarker = new("Sorvik.Navigation.AgentStep");
 
     static PathAgentBase()
     {
@@ -80,6 +81,7 @@ public static class PathAgentBase
             return;
         }
         lastSteppedFrame = Time.FrameCount;
+        using var _ = stepMarker.Auto();
         float dt = Time.DeltaTime;
         if (Time.TimeScale <= 0f || dt <= 0f)
         {
