@@ -29,6 +29,7 @@ internal static class Benchmarks
         ("effects", EffectsBench.Run),
         ("ragdolls", RagdollsBench.Run),
         ("fire", FireBench.Run),
+        ("battle", BattleBench.Run),
     ];
 
     public static string[] Names => Array.ConvertAll(all, b => b.Name);
@@ -56,6 +57,23 @@ internal sealed class Report(string bench)
         string number = double.IsFinite(value) ? Math.Round(value, 3).ToString("0.###", CultureInfo.InvariantCulture) : "null";
         Console.WriteLine($"{{\"bench\":\"{bench}\",\"metric\":\"{metric}\",\"value\":{number},\"unit\":\"{unit}\"}}");
     }
+
+    /// <summary>True once a benchmark reported a failure; the run then exits with status 1.</summary>
+    public static bool AnyFailed { get; private set; }
+
+    /// <summary>A figure whose value is text (a hash, an error), JSON-escaped.</summary>
+    public void AddText(string metric, string? value, string unit)
+    {
+        string text = value is null ? "null" : System.Text.Json.JsonSerializer.Serialize(value);
+        Console.WriteLine($"{{\"bench\":\"{bench}\",\"metric\":\"{metric}\",\"value\":{text},\"unit\":\"{unit}\"}}");
+    }
+
+    /// <summary>A yes-or-no figure, as a JSON boolean.</summary>
+    public void AddBool(string metric, bool value, string unit = "bool") =>
+        Console.WriteLine($"{{\"bench\":\"{bench}\",\"metric\":\"{metric}\",\"value\":{(value ? "true" : "false")},\"unit\":\"{unit}\"}}");
+
+    /// <summary>Marks the run as failed (exit status 1).</summary>
+    public static void Fail() => AnyFailed = true;
 
     /// <summary>Median and 95th percentile of a sample.</summary>
     public static (double Median, double P95) Spread(List<double> samples)

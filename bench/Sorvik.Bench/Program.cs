@@ -16,4 +16,4 @@ foreach (var name in names)
     }
     run(new Report(name));
 }
-return 0;
+return Report.AnyFailed ? 1 : 0;

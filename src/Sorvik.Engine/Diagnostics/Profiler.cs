@@ -63,6 +63,22 @@ public static class Profiler
         return calls > 0;
     }
 
+    /// <summary>Adds every marker with a completed sample since the last <see cref="Clear"/>: name, calls and summed milliseconds.</summary>
+    public static void CollectTotals(List<(string Name, long Calls, double TotalMs)> results)
+    {
+        lock (gate)
+        {
+            foreach (var (name, id) in idsByName)
+            {
+                var entry = stats[id]!;
+                if (entry.Calls > 0)
+                {
+                    results.Add((name, entry.Calls, entry.Ticks * 1000.0 / Stopwatch.Frequency));
+                }
+            }
+        }
+    }
+
     /// <summary>Zeroes every marker's totals and drops open samples. Markers stay valid.</summary>
     public static void Clear()
     {

@@ -46,6 +46,8 @@ public abstract class GameHost
         if (Options.Seed is int seed)
         {
             GameRandom.InitState(seed);
+            // A seeded run is a replay: physics solves in the mode that is bit-identical across runs.
+            Physics.Physics.Deterministic = true;
         }
         if (Options.DataDirectory is not null)
         {

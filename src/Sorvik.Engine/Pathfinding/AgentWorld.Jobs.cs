@@ -24,107 +24,115 @@ public sealed partial class AgentWorld
     {
         int end = Math.Min(stepCount, (chunk + 1) * Chunk);
         Span<NavWall> found = stackalloc NavWall[MaxWalls];
-        for (int i = chunk * Chunk; i < end; i++)
+        int i = chunk * Chunk;
+        try
         {
-            int s = stepList[i];
-            ref var a = ref agents[s];
-            float dt = DtOf(a);
-            if ((a.Flags & (AgentFlags.Enabled | AgentFlags.CanMove)) != (AgentFlags.Enabled | AgentFlags.CanMove))
+            for (; i < end; i++)
             {
-                a.DesiredVelocity = Vector3.Zero;
-                continue;
-            }
-            if (a.Is(AgentFlags.OnLink))
-            {
-                a.DesiredVelocity = Vector3.Zero;
-                continue;
-            }
-            if ((Frame + a.Phase) % 5 == 0)
-            {
-                int n = query.FindWalls(a.Position, a.Params.WallDistance + a.Params.Radius, a.Params.AreaMask, found);
-                n = Math.Min(n, MaxWalls);
-                found[..n].CopyTo(walls.AsSpan(s * MaxWalls, MaxWalls));
-                a.WallCount = n;
-            }
-            if (!a.Is(AgentFlags.HasPath) || a.CornerCount == 0)
-            {
-                a.DesiredVelocity = Vector3.Zero;
-                a.RemainingDistance = a.HasDestination ? DistXZ(a.Position, a.Destination) : 0f;
-                continue;
-            }
-            int b = s * MaxCorners;
-            // A corner counts as passed at arm's length only when the one after it is in a straight line from here.
-            while (a.CornerIndex < a.CornerCount - 1)
-            {
-                float dc = DistXZ(a.Position, corners[b + a.CornerIndex]);
-                if (dc > CornerReach + a.Params.Radius * 0.5f
-                    || (dc > 0.1f && query.Raycast(a.Position, corners[b + a.CornerIndex + 1], a.Params.AreaMask, out _)))
+                int s = stepList[i];
+                ref var a = ref agents[s];
+                float dt = DtOf(a);
+                if ((a.Flags & (AgentFlags.Enabled | AgentFlags.CanMove)) != (AgentFlags.Enabled | AgentFlags.CanMove))
                 {
-                    break;
+                    a.DesiredVelocity = Vector3.Zero;
+                    continue;
                 }
-                a.CornerIndex++;
-            }
-            // Pushed round the wrong side of the last corner (by others or a wall): walk back to it first.
-            if (a.CornerIndex > 1 && (Frame + a.Phase) % 5 == 2
-                && query.Raycast(a.Position, corners[b + a.CornerIndex], a.Params.AreaMask, out _)
-                && !query.Raycast(a.Position, corners[b + a.CornerIndex - 1], a.Params.AreaMask, out _))
-            {
-                a.CornerIndex--;
-            }
-            var target = corners[b + a.CornerIndex];
-            float remaining = PathLength(s, a.CornerIndex, a.Position);
-            a.RemainingDistance = remaining;
-            bool complete = !a.Is(AgentFlags.PartialPath);
-            if (remaining <= a.Params.EndReachedDistance)
-            {
-                a.Flags |= AgentFlags.ReachedEndOfPath;
-                if (complete && a.HasDestination && DistXZ(a.Position, a.Destination) <= a.Params.EndReachedDistance + 0.05f)
+                if (a.Is(AgentFlags.OnLink))
                 {
-                    a.Flags |= AgentFlags.ReachedDestination;
+                    a.DesiredVelocity = Vector3.Zero;
+                    continue;
                 }
-                a.DesiredVelocity = Vector3.Zero;
-                continue;
-            }
-            a.Flags &= ~AgentFlags.ReachedEndOfPath;
-            var to = new Vector2(target.X - a.Position.X, target.Z - a.Position.Z);
-            float d = to.Length();
-            float speed = a.Params.MaxSpeed;
-            if (a.Params.SlowdownDistance > 0f && remaining < a.Params.SlowdownDistance)
-            {
-                speed *= MathF.Max(0.1f, remaining / a.Params.SlowdownDistance);
-            }
-            // Never overshoot the end within one step.
-            speed = MathF.Min(speed, remaining / MathF.Max(dt, 1e-4f));
-            var dir = d > 1e-6f ? to / d : Vector2.Zero;
-            var desired = dir * speed;
-            // Walls closer than the wall distance push away a little (so paths do not scrape along them).
-            int wc = a.WallCount;
-            for (int w = 0; w < wc; w++)
-            {
-                var wall = walls[s * MaxWalls + w];
-                var q = ClosestOnSegment(new Vector2(a.Position.X, a.Position.Z), new Vector2(wall.A.X, wall.A.Z), new Vector2(wall.B.X, wall.B.Z));
-                var away = new Vector2(a.Position.X, a.Position.Z) - q;
-                // The mesh is already shrunk by the radius: its boundary is where the centre may go.
-                float dist = away.Length();
-                if (dist < a.Params.WallDistance && away.LengthSquared() > 1e-8f)
+                if ((Frame + a.Phase) % 5 == 0)
                 {
-                    float k = a.Params.WallForce * (1f - MathF.Max(0f, dist) / a.Params.WallDistance) * 0.25f;
-                    desired += Vector2.Normalize(away) * k * MathF.Min(1f, speed);
+                    int n = query.FindWalls(a.Position, a.Params.WallDistance + a.Params.Radius, a.Params.AreaMask, found);
+                    n = Math.Min(n, MaxWalls);
+                    found[..n].CopyTo(walls.AsSpan(s * MaxWalls, MaxWalls));
+                    a.WallCount = n;
                 }
+                if (!a.Is(AgentFlags.HasPath) || a.CornerCount == 0)
+                {
+                    a.DesiredVelocity = Vector3.Zero;
+                    a.RemainingDistance = a.HasDestination ? DistXZ(a.Position, a.Destination) : 0f;
+                    continue;
+                }
+                int b = s * MaxCorners;
+                // A corner counts as passed at arm's length only when the one after it is in a straight line from here.
+                while (a.CornerIndex < a.CornerCount - 1)
+                {
+                    float dc = DistXZ(a.Position, corners[b + a.CornerIndex]);
+                    if (dc > CornerReach + a.Params.Radius * 0.5f
+                        || (dc > 0.1f && query.Raycast(a.Position, corners[b + a.CornerIndex + 1], a.Params.AreaMask, out _)))
+                    {
+                        break;
+                    }
+                    a.CornerIndex++;
+                }
+                // Pushed round the wrong side of the last corner (by others or a wall): walk back to it first.
+                if (a.CornerIndex > 1 && (Frame + a.Phase) % 5 == 2
+                    && query.Raycast(a.Position, corners[b + a.CornerIndex], a.Params.AreaMask, out _)
+                    && !query.Raycast(a.Position, corners[b + a.CornerIndex - 1], a.Params.AreaMask, out _))
+                {
+                    a.CornerIndex--;
+                }
+                var target = corners[b + a.CornerIndex];
+                float remaining = PathLength(s, a.CornerIndex, a.Position);
+                a.RemainingDistance = remaining;
+                bool complete = !a.Is(AgentFlags.PartialPath);
+                if (remaining <= a.Params.EndReachedDistance)
+                {
+                    a.Flags |= AgentFlags.ReachedEndOfPath;
+                    if (complete && a.HasDestination && DistXZ(a.Position, a.Destination) <= a.Params.EndReachedDistance + 0.05f)
+                    {
+                        a.Flags |= AgentFlags.ReachedDestination;
+                    }
+                    a.DesiredVelocity = Vector3.Zero;
+                    continue;
+                }
+                a.Flags &= ~AgentFlags.ReachedEndOfPath;
+                var to = new Vector2(target.X - a.Position.X, target.Z - a.Position.Z);
+                float d = to.Length();
+                float speed = a.Params.MaxSpeed;
+                if (a.Params.SlowdownDistance > 0f && remaining < a.Params.SlowdownDistance)
+                {
+                    speed *= MathF.Max(0.1f, remaining / a.Params.SlowdownDistance);
+                }
+                // Never overshoot the end within one step.
+                speed = MathF.Min(speed, remaining / MathF.Max(dt, 1e-4f));
+                var dir = d > 1e-6f ? to / d : Vector2.Zero;
+                var desired = dir * speed;
+                // Walls closer than the wall distance push away a little (so paths do not scrape along them).
+                int wc = a.WallCount;
+                for (int w = 0; w < wc; w++)
+                {
+                    var wall = walls[s * MaxWalls + w];
+                    var q = ClosestOnSegment(new Vector2(a.Position.X, a.Position.Z), new Vector2(wall.A.X, wall.A.Z), new Vector2(wall.B.X, wall.B.Z));
+                    var away = new Vector2(a.Position.X, a.Position.Z) - q;
+                    // The mesh is already shrunk by the radius: its boundary is where the centre may go.
+                    float dist = away.Length();
+                    if (dist < a.Params.WallDistance && away.LengthSquared() > 1e-8f)
+                    {
+                        float k = a.Params.WallForce * (1f - MathF.Max(0f, dist) / a.Params.WallDistance) * 0.25f;
+                        desired += Vector2.Normalize(away) * k * MathF.Min(1f, speed);
+                    }
+                }
+                if (desired.LengthSquared() > a.Params.MaxSpeed * a.Params.MaxSpeed)
+                {
+                    desired = Vector2.Normalize(desired) * a.Params.MaxSpeed;
+                }
+                // The acceleration limit shapes the preferred velocity; the avoidance's answer is then taken as it is.
+                var current = new Vector2(a.Velocity.X, a.Velocity.Z);
+                var change = desired - current;
+                float maxChange = a.Params.Acceleration * dt;
+                if (change.LengthSquared() > maxChange * maxChange)
+                {
+                    desired = current + Vector2.Normalize(change) * maxChange;
+                }
+                a.DesiredVelocity = new Vector3(desired.X, 0f, desired.Y);
             }
-            if (desired.LengthSquared() > a.Params.MaxSpeed * a.Params.MaxSpeed)
-            {
-                desired = Vector2.Normalize(desired) * a.Params.MaxSpeed;
-            }
-            // The acceleration limit shapes the preferred velocity; the avoidance's answer is then taken as it is.
-            var current = new Vector2(a.Velocity.X, a.Velocity.Z);
-            var change = desired - current;
-            float maxChange = a.Params.Acceleration * dt;
-            if (change.LengthSquared() > maxChange * maxChange)
-            {
-                desired = current + Vector2.Normalize(change) * maxChange;
-            }
-            a.DesiredVelocity = new Vector3(desired.X, 0f, desired.Y);
+        }
+        catch (Exception e)
+        {
+            throw new WorkerJobException("agent corridor", chunk, stepList[i], e);
         }
     }
 
@@ -235,102 +243,110 @@ public sealed partial class AgentWorld
         int end = Math.Min(stepCount, (chunk + 1) * Chunk);
         var lines = lineScratch ??= new Line[MaxWalls + MaxNeighbours];
         var projected = projectedScratch ??= new Line[MaxWalls + MaxNeighbours];
-        for (int i = chunk * Chunk; i < end; i++)
+        int i = chunk * Chunk;
+        try
         {
-            int s = stepList[i];
-            ref var a = ref agents[s];
-            int nn = GatherNeighbours(s);
-            var pref = new Vector2(a.DesiredVelocity.X, a.DesiredVelocity.Z);
-            if (!a.Params.Avoidance || a.Is(AgentFlags.Locked) || (nn == 0 && a.WallCount == 0) || !a.Is(AgentFlags.CanMove))
+            for (; i < end; i++)
             {
-                a.NewVelocity = a.Is(AgentFlags.Locked) ? Vector3.Zero : a.DesiredVelocity;
-                continue;
-            }
-            float dt = DtOf(a);
-            var pos = new Vector2(a.Position.X, a.Position.Z);
-            var vel = new Vector2(a.Velocity.X, a.Velocity.Z);
-            float r = a.Params.Radius;
-            int count = 0;
-            const float obstacleHorizon = 0.15f;
-            for (int w = 0; w < a.WallCount; w++)
-            {
-                var wall = walls[s * MaxWalls + w];
-                var q = ClosestOnSegment(pos, new Vector2(wall.A.X, wall.A.Z), new Vector2(wall.B.X, wall.B.Z));
-                var away = pos - q;
-                float d = away.Length();
-                if (d < 1e-4f || d > a.Params.MaxSpeed * obstacleHorizon)
+                int s = stepList[i];
+                ref var a = ref agents[s];
+                int nn = GatherNeighbours(s);
+                var pref = new Vector2(a.DesiredVelocity.X, a.DesiredVelocity.Z);
+                if (!a.Params.Avoidance || a.Is(AgentFlags.Locked) || (nn == 0 && a.WallCount == 0) || !a.Is(AgentFlags.CanMove))
                 {
+                    a.NewVelocity = a.Is(AgentFlags.Locked) ? Vector3.Zero : a.DesiredVelocity;
                     continue;
                 }
-                // The boundary of the shrunk mesh is the line the centre must not cross within the horizon.
-                var nrm = away / d;
-                lines[count++] = new Line { Point = -nrm * (d / obstacleHorizon), Direction = new Vector2(nrm.Y, -nrm.X) };
-            }
-            int obstacleLines = count;
-            float invTau = 1f / a.Params.TimeHorizon;
-            for (int k = 0; k < nn; k++)
-            {
-                ref var b = ref agents[neighbours[s * MaxNeighbours + k]];
-                var relPos = new Vector2(b.Position.X, b.Position.Z) - pos;
-                var relVel = vel - new Vector2(b.Velocity.X, b.Velocity.Z);
-                float distSq = relPos.LengthSquared();
-                float combined = (r + b.Params.Radius) * AvoidanceMargin;
-                float combinedSq = combined * combined;
-                Line line;
-                Vector2 u;
-                if (distSq > combinedSq)
+                float dt = DtOf(a);
+                var pos = new Vector2(a.Position.X, a.Position.Z);
+                var vel = new Vector2(a.Velocity.X, a.Velocity.Z);
+                float r = a.Params.Radius;
+                int count = 0;
+                const float obstacleHorizon = 0.15f;
+                for (int w = 0; w < a.WallCount; w++)
                 {
-                    var w = relVel - invTau * relPos;
-                    float wLenSq = w.LengthSquared();
-                    float dot1 = Vector2.Dot(w, relPos);
-                    if (dot1 < 0f && dot1 * dot1 > combinedSq * wLenSq)
+                    var wall = walls[s * MaxWalls + w];
+                    var q = ClosestOnSegment(pos, new Vector2(wall.A.X, wall.A.Z), new Vector2(wall.B.X, wall.B.Z));
+                    var away = pos - q;
+                    float d = away.Length();
+                    if (d < 1e-4f || d > a.Params.MaxSpeed * obstacleHorizon)
                     {
-                        float wLen = MathF.Sqrt(wLenSq);
-                        var unitW = w / wLen;
-                        line.Direction = new Vector2(unitW.Y, -unitW.X);
-                        u = (combined * invTau - wLen) * unitW;
+                        continue;
                     }
-                    else
+                    // The boundary of the shrunk mesh is the line the centre must not cross within the horizon.
+                    var nrm = away / d;
+                    lines[count++] = new Line { Point = -nrm * (d / obstacleHorizon), Direction = new Vector2(nrm.Y, -nrm.X) };
+                }
+                int obstacleLines = count;
+                float invTau = 1f / a.Params.TimeHorizon;
+                for (int k = 0; k < nn; k++)
+                {
+                    ref var b = ref agents[neighbours[s * MaxNeighbours + k]];
+                    var relPos = new Vector2(b.Position.X, b.Position.Z) - pos;
+                    var relVel = vel - new Vector2(b.Velocity.X, b.Velocity.Z);
+                    float distSq = relPos.LengthSquared();
+                    float combined = (r + b.Params.Radius) * AvoidanceMargin;
+                    float combinedSq = combined * combined;
+                    Line line;
+                    Vector2 u;
+                    if (distSq > combinedSq)
                     {
-                        float leg = MathF.Sqrt(distSq - combinedSq);
-                        if (Det(relPos, w) > 0f)
+                        var w = relVel - invTau * relPos;
+                        float wLenSq = w.LengthSquared();
+                        float dot1 = Vector2.Dot(w, relPos);
+                        if (dot1 < 0f && dot1 * dot1 > combinedSq * wLenSq)
                         {
-                            line.Direction = new Vector2(relPos.X * leg - relPos.Y * combined, relPos.X * combined + relPos.Y * leg) / distSq;
+                            float wLen = MathF.Sqrt(wLenSq);
+                            var unitW = w / wLen;
+                            line.Direction = new Vector2(unitW.Y, -unitW.X);
+                            u = (combined * invTau - wLen) * unitW;
                         }
                         else
                         {
-                            line.Direction = -new Vector2(relPos.X * leg + relPos.Y * combined, -relPos.X * combined + relPos.Y * leg) / distSq;
+                            float leg = MathF.Sqrt(distSq - combinedSq);
+                            if (Det(relPos, w) > 0f)
+                            {
+                                line.Direction = new Vector2(relPos.X * leg - relPos.Y * combined, relPos.X * combined + relPos.Y * leg) / distSq;
+                            }
+                            else
+                            {
+                                line.Direction = -new Vector2(relPos.X * leg + relPos.Y * combined, -relPos.X * combined + relPos.Y * leg) / distSq;
+                            }
+                            u = Vector2.Dot(relVel, line.Direction) * line.Direction - relVel;
                         }
-                        u = Vector2.Dot(relVel, line.Direction) * line.Direction - relVel;
                     }
+                    else
+                    {
+                        float invDt = 1f / dt;
+                        var w = relVel - invDt * relPos;
+                        float wLen = w.Length();
+                        var unitW = wLen > 1e-6f ? w / wLen : new Vector2(0f, 1f);
+                        line.Direction = new Vector2(unitW.Y, -unitW.X);
+                        u = (combined * invDt - wLen) * unitW;
+                    }
+                    // A locked or motionless-by-order neighbour does not move aside: this agent takes all of it.
+                    float share = b.Is(AgentFlags.Locked) || !b.Is(AgentFlags.CanMove) ? 1f
+                        : Math.Clamp(b.Params.Priority / MathF.Max(1e-4f, a.Params.Priority + b.Params.Priority), 0f, 1f);
+                    line.Point = vel + share * u;
+                    lines[count++] = line;
                 }
-                else
+                if (nn > 0 && pref.LengthSquared() > 0f)
                 {
-                    float invDt = 1f / dt;
-                    var w = relVel - invDt * relPos;
-                    float wLen = w.Length();
-                    var unitW = wLen > 1e-6f ? w / wLen : new Vector2(0f, 1f);
-                    line.Direction = new Vector2(unitW.Y, -unitW.X);
-                    u = (combined * invDt - wLen) * unitW;
+                    float c = MathF.Cos(RightHandBias), sn = MathF.Sin(RightHandBias);
+                    pref = new Vector2(pref.X * c + pref.Y * sn, -pref.X * sn + pref.Y * c);
                 }
-                // A locked or motionless-by-order neighbour does not move aside: this agent takes all of it.
-                float share = b.Is(AgentFlags.Locked) || !b.Is(AgentFlags.CanMove) ? 1f
-                    : Math.Clamp(b.Params.Priority / MathF.Max(1e-4f, a.Params.Priority + b.Params.Priority), 0f, 1f);
-                line.Point = vel + share * u;
-                lines[count++] = line;
+                var span = lines.AsSpan(0, count);
+                int failed = LinearProgram2(span, a.Params.MaxSpeed, pref, false, out var result);
+                if (failed < count)
+                {
+                    LinearProgram3(span, obstacleLines, failed, a.Params.MaxSpeed, projected, ref result);
+                }
+                a.NewVelocity = new Vector3(result.X, 0f, result.Y);
             }
-            if (nn > 0 && pref.LengthSquared() > 0f)
-            {
-                float c = MathF.Cos(RightHandBias), sn = MathF.Sin(RightHandBias);
-                pref = new Vector2(pref.X * c + pref.Y * sn, -pref.X * sn + pref.Y * c);
-            }
-            var span = lines.AsSpan(0, count);
-            int failed = LinearProgram2(span, a.Params.MaxSpeed, pref, false, out var result);
-            if (failed < count)
-            {
-                LinearProgram3(span, obstacleLines, failed, a.Params.MaxSpeed, projected, ref result);
-            }
-            a.NewVelocity = new Vector3(result.X, 0f, result.Y);
+        }
+        catch (Exception e)
+        {
+            throw new WorkerJobException("agent avoidance", chunk, stepList[i], e);
         }
     }
 
@@ -338,72 +354,80 @@ public sealed partial class AgentWorld
     private void IntegrateChunk(int chunk)
     {
         int end = Math.Min(stepCount, (chunk + 1) * Chunk);
-        for (int i = chunk * Chunk; i < end; i++)
+        int i = chunk * Chunk;
+        try
         {
-            int s = stepList[i];
-            ref var a = ref agents[s];
-            float dt = DtOf(a);
-            if (a.Is(AgentFlags.OnLink))
+            for (; i < end; i++)
             {
-                StepLink(s, ref a, dt);
-                continue;
-            }
-            var v = new Vector2(a.NewVelocity.X, a.NewVelocity.Z);
-            if (!a.Is(AgentFlags.CanMove) || !a.Is(AgentFlags.Enabled))
-            {
-                v = Vector2.Zero;
-            }
-            var step = v * dt;
-            // Overlaps left by the avoidance are pushed apart, each side taking its share.
-            int nn = neighbourCount[s];
-            if (!a.Is(AgentFlags.Locked) && a.Params.Avoidance)
-            {
-                for (int k = 0; k < nn; k++)
+                int s = stepList[i];
+                ref var a = ref agents[s];
+                float dt = DtOf(a);
+                if (a.Is(AgentFlags.OnLink))
                 {
-                    ref var b = ref agents[neighbours[s * MaxNeighbours + k]];
-                    var rel = new Vector2(a.Position.X - b.Position.X, a.Position.Z - b.Position.Z);
-                    float d = rel.Length();
-                    float overlap = a.Params.Radius + b.Params.Radius - d;
-                    if (overlap <= 0f)
+                    StepLink(s, ref a, dt);
+                    continue;
+                }
+                var v = new Vector2(a.NewVelocity.X, a.NewVelocity.Z);
+                if (!a.Is(AgentFlags.CanMove) || !a.Is(AgentFlags.Enabled))
+                {
+                    v = Vector2.Zero;
+                }
+                var step = v * dt;
+                // Overlaps left by the avoidance are pushed apart, each side taking its share.
+                int nn = neighbourCount[s];
+                if (!a.Is(AgentFlags.Locked) && a.Params.Avoidance)
+                {
+                    for (int k = 0; k < nn; k++)
                     {
-                        continue;
+                        ref var b = ref agents[neighbours[s * MaxNeighbours + k]];
+                        var rel = new Vector2(a.Position.X - b.Position.X, a.Position.Z - b.Position.Z);
+                        float d = rel.Length();
+                        float overlap = a.Params.Radius + b.Params.Radius - d;
+                        if (overlap <= 0f)
+                        {
+                            continue;
+                        }
+                        var n = d > 1e-5f ? rel / d : new Vector2(s < neighbours[s * MaxNeighbours + k] ? 1f : -1f, 0f);
+                        float share = b.Is(AgentFlags.Locked) ? 1f : 0.5f;
+                        step += n * (overlap * share * 0.7f);
                     }
-                    var n = d > 1e-5f ? rel / d : new Vector2(s < neighbours[s * MaxNeighbours + k] ? 1f : -1f, 0f);
-                    float share = b.Is(AgentFlags.Locked) ? 1f : 0.5f;
-                    step += n * (overlap * share * 0.7f);
+                }
+                var to = a.Position + new Vector3(step.X, 0f, step.Y);
+                Vector3 moved;
+                if (step.LengthSquared() < 1e-12f)
+                {
+                    moved = a.Position;
+                }
+                else if (query.MoveAlongSurface(a.Position, to, a.Params.AreaMask, out var res, out int tri))
+                {
+                    moved = res;
+                    a.Triangle = tri;
+                }
+                else
+                {
+                    moved = a.Position; // off the mesh: stays where it is
+                }
+                newPosition[s] = moved;
+                var actual = new Vector2(moved.X - a.Position.X, moved.Z - a.Position.Z) / dt;
+                // The avoidance velocity is what others see; a wall that stopped the move shows as a slower one.
+                if (actual.LengthSquared() < v.LengthSquared())
+                {
+                    v = actual;
+                }
+                a.NewVelocity = new Vector3(v.X, 0f, v.Y);
+                if (v.LengthSquared() > 0.01f)
+                {
+                    float want = MathF.Atan2(v.X, v.Y);
+                    float diff = want - a.Yaw;
+                    diff -= MathF.Round(diff / (2f * MathF.PI)) * 2f * MathF.PI;
+                    float maxTurn = a.Params.RotationSpeed * (MathF.PI / 180f) * dt;
+                    a.Yaw += Math.Clamp(diff, -maxTurn, maxTurn);
                 }
             }
-            var to = a.Position + new Vector3(step.X, 0f, step.Y);
-            Vector3 moved;
-            if (step.LengthSquared() < 1e-12f)
-            {
-                moved = a.Position;
-            }
-            else if (query.MoveAlongSurface(a.Position, to, a.Params.AreaMask, out var res, out int tri))
-            {
-                moved = res;
-                a.Triangle = tri;
-            }
-            else
-            {
-                moved = a.Position; // off the mesh: stays where it is
-            }
-            newPosition[s] = moved;
-            var actual = new Vector2(moved.X - a.Position.X, moved.Z - a.Position.Z) / dt;
-            // The avoidance velocity is what others see; a wall that stopped the move shows as a slower one.
-            if (actual.LengthSquared() < v.LengthSquared())
-            {
-                v = actual;
-            }
-            a.NewVelocity = new Vector3(v.X, 0f, v.Y);
-            if (v.LengthSquared() > 0.01f)
-            {
-                float want = MathF.Atan2(v.X, v.Y);
-                float diff = want - a.Yaw;
-                diff -= MathF.Round(diff / (2f * MathF.PI)) * 2f * MathF.PI;
-                float maxTurn = a.Params.RotationSpeed * (MathF.PI / 180f) * dt;
-                a.Yaw += Math.Clamp(diff, -maxTurn, maxTurn);
-            }
+        }
+        catch (Exception e)
+        {
+            throw new WorkerJobException("agent integration", chunk, stepList[i], e);
         }
     }
 

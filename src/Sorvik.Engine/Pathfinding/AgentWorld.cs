@@ -287,10 +287,10 @@ public sealed partial class AgentWorld : IPathResultSink
         BuildStepList();
         IssueSearches();
         int chunks = (stepCount + Chunk - 1) / Chunk;
-        workers.Run(chunks, corridorJob);
+        workers.Run(chunks, corridorJob, "agent corridor");
         BuildGrid();
-        workers.Run(chunks, avoidJob);
-        workers.Run(chunks, integrateJob);
+        workers.Run(chunks, avoidJob, "agent avoidance");
+        workers.Run(chunks, integrateJob, "agent integration");
         for (int i = 0; i < stepCount; i++)
         {
             int s = stepList[i];

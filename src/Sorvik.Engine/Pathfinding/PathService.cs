@@ -107,7 +107,16 @@ public sealed class PathService
         this.workers = workers ?? throw new ArgumentNullException(nameof(workers));
         sampleChunk = SampleChunk;
         searchChunk = SearchChunk;
+        // Paths live on in the cache for a second after their search: a small battle's worth are made up front,
+        // so its first roams and pursuits do not grow the pool mid-battle.
+        for (int i = 0; i < PrewarmedPaths; i++)
+        {
+            pool.Push(new PooledPath());
+        }
     }
+
+    /// <summary>Paths the pool holds from the start.</summary>
+    public const int PrewarmedPaths = 64;
 
     public NavQuery Query => query;
 
@@ -201,7 +210,7 @@ public sealed class PathService
         {
             return;
         }
-        workers.Run(ChunkCount(take), sampleChunk);
+        workers.Run(ChunkCount(take), sampleChunk, "path endpoints");
         // In request order: island answers, cache hits and shared searches are settled on this thread.
         batchLeaders.Clear();
         for (int i = 0; i < take; i++)
@@ -231,7 +240,7 @@ public sealed class PathService
             SearchesLastFrame++;
         }
         TotalSearches += SearchesLastFrame;
-        workers.Run(ChunkCount(take), searchChunk);
+        workers.Run(ChunkCount(take), searchChunk, "path search");
         for (int i = 0; i < take; i++)
         {
             ref var r = ref batch[i];

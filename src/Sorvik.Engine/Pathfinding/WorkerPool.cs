@@ -16,6 +16,7 @@ public sealed class WorkerPool : IDisposable
     private int active;
     private volatile bool disposed;
     private Exception? failure;
+    private int failedChunk;
 
     /// <param name="workers">Threads that run chunks, the caller included; at least 1.</param>
     public WorkerPool(int workers)
@@ -29,37 +30,61 @@ public sealed class WorkerPool : IDisposable
         }
     }
 
-    /// <summary>The pool for the machine: all cores but two, at least one.</summary>
-    public static WorkerPool ForMachine() => new(Math.Max(1, Environment.ProcessorCount - 2));
+    private static int machineWorkers = ChooseMachineWorkers(Environment.GetEnvironmentVariable("SORVIK_NAV_WORKERS"));
+
+    /// <summary>
+    /// Workers of the machine's pool: all cores but two, at least one; SORVIK_NAV_WORKERS (1 to the processor
+    /// count) overrides it. Setting it (clamped to that range) shapes the pools made after.
+    /// </summary>
+    public static int MachineWorkers
+    {
+        get => machineWorkers;
+        set => machineWorkers = Math.Clamp(value, 1, Environment.ProcessorCount);
+    }
+
+    /// <summary>The pool for the machine, of <see cref="MachineWorkers"/> workers.</summary>
+    public static WorkerPool ForMachine() => new(machineWorkers);
+
+    internal static int ChooseMachineWorkers(string? setting) =>
+        int.TryParse(setting, out int n) && n >= 1 ? Math.Min(n, Environment.ProcessorCount) : Math.Max(1, Environment.ProcessorCount - 2);
 
     public int WorkerCount { get; }
 
-    /// <summary>Runs <paramref name="body"/> once for every chunk index below <paramref name="chunks"/>.</summary>
-    public void Run(int chunks, Action<int> body)
+    /// <summary>
+    /// Runs <paramref name="body"/> once for every chunk index below <paramref name="chunks"/>. When chunks
+    /// throw, every other chunk still runs to its end and the failure of the lowest chunk is raised here as a
+    /// <see cref="WorkerJobException"/> naming <paramref name="job"/> and the chunk (a body that throws one names
+    /// the slot too); the pool stays usable.
+    /// </summary>
+    public void Run(int chunks, Action<int> body, string job = "job")
     {
-        if (threads.Length == 0 || chunks <= 1)
-        {
-            for (int i = 0; i < chunks; i++)
-            {
-                body(i);
-            }
-            return;
-        }
-        job = body;
+        this.job = body;
         chunkCount = chunks;
         nextChunk = -1;
         failure = null;
-        active = threads.Length;
-        done.Reset();
-        start.Release(threads.Length);
-        Work();
-        done.Wait();
-        job = null;
+        failedChunk = int.MaxValue;
+        if (threads.Length == 0 || chunks <= 1)
+        {
+            Work();
+        }
+        else
+        {
+            active = threads.Length;
+            done.Reset();
+            start.Release(threads.Length);
+            Work();
+            done.Wait();
+        }
+        this.job = null;
         if (failure is { } f)
         {
-            throw new AggregateException("A navigation job failed on a worker.", f);
+            failure = null;
+            throw Wrap(job, failedChunk, f);
         }
     }
+
+    private static WorkerJobException Wrap(string job, int chunk, Exception e) =>
+        e is WorkerJobException named ? named : new WorkerJobException(job, chunk, -1, e);
 
     private void Work()
     {
@@ -67,7 +92,22 @@ public sealed class WorkerPool : IDisposable
         int i;
         while ((i = Interlocked.Increment(ref nextChunk)) < chunkCount)
         {
-            body(i);
+            try
+            {
+                body(i);
+            }
+            catch (Exception e)
+            {
+                lock (threads)
+                {
+                    // The lowest failing chunk is kept, so the report does not depend on which thread ran first.
+                    if (i < failedChunk)
+                    {
+                        failedChunk = i;
+                        failure = e;
+                    }
+                }
+            }
         }
     }
 
@@ -80,14 +120,7 @@ public sealed class WorkerPool : IDisposable
             {
                 return;
             }
-            try
-            {
-                Work();
-            }
-            catch (Exception e)
-            {
-                failure ??= e;
-            }
+            Work();
             if (Interlocked.Decrement(ref active) == 0)
             {
                 done.Set();

@@ -29,6 +29,7 @@ public sealed partial class AI
 
     protected override void Update()
     {
+        using var scope = UpdateTotalMarker.Auto();
         if (Time.TimeScale <= 0f)
         {
             ResetPursuitLocomotionAnimationState();
@@ -79,6 +80,8 @@ public sealed partial class AI
                 aimer.BindPursuitTraversalMovementOwner(this);
                 aimer.InitAimLoc();
             }
+            // What the first roam or pursuit would make is made here, at Play, not in the middle of the battle.
+            Sorvik.Navigation.NavigationQueue.Prepare(pathAgent);
             firstRuntimeUpdate = false;
         }
         if (!isDead)

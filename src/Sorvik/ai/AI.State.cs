@@ -120,6 +120,9 @@ public sealed partial class AI
         "Sorvik.AI.NavigationRotation", "Sorvik.AI.ImmediateCombat", "Sorvik.AI.DecisionCadence",
     ], static name => new ProfilerMarker(name));
 
+    /// <summary>The whole per-frame step of one unit.</summary>
+    private static readonly ProfilerMarker UpdateTotalMarker = ProfilerMarkers[6];
+
     /// <summary>Animator parameter names of the walk and attack animation.</summary>
     public const string AttackingAnimatorParameter = "Attacking", MagnitudeAnimatorParameter = "Magnitude", XAnimatorParameter = "X", YAnimatorParameter = "Y";
 

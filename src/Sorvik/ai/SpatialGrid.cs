@@ -59,6 +59,9 @@ public sealed partial class SpatialGrid : Component
     /// <summary>Cell size in world units, at least 1. Default 10.</summary>
     public int gridSize = 10;
 
+    /// <summary>Entities each cell's bucket has room for before it first grows.</summary>
+    public const int InitialCellCapacity = 4;
+
     /// <summary>Centre of the bounds the grid was built from.</summary>
     public Vector3 center;
 
@@ -222,7 +225,8 @@ public sealed partial class SpatialGrid : Component
                 }
                 int index = i * rows + j;
                 table[i, j] = index;
-                buckets[index] = new List<SpatialGridEntity>();
+                // Room for a few from the start: a unit walking into a cell no one stood in allocates nothing.
+                buckets[index] = new List<SpatialGridEntity>(InitialCellCapacity);
                 keys[index] = cell;
             }
         }

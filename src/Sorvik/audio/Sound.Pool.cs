@@ -633,6 +633,9 @@ public sealed partial class Sound
         candidate is not null && worldSoundTrackerOwners.TryGetValue(candidate, out var owner) && owner
         && ReferenceEquals(owner.ownedTracker, candidate) && ReferenceEquals(owner.tracker, candidate);
 
+    /// <summary>Impact starts granted in the current frame (read by benchmarks).</summary>
+    public static int ImpactStartsThisFrame => instance is { } s && s.impactStartFrame == Time.FrameCount ? s.impactStartsThisFrame : 0;
+
     /// <summary>Grants an impact start within the frame's and the concurrent limits.</summary>
     public static bool TryReserveImpactSoundStart()
     {

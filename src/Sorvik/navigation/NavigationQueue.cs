@@ -106,6 +106,21 @@ public sealed class NavigationQueue : Component
         queue.Add(new NavigationRequest(info, info.requestVersion));
     }
 
+    /// <summary>
+    /// Makes the queue's record of <paramref name="agent"/> before its first destination and keeps room in the
+    /// queues for every registered agent, so a unit's first walk in a battle allocates nothing.
+    /// </summary>
+    public static void Prepare(PathAgent? agent)
+    {
+        if (agent is null || !agent || registered_units.ContainsKey(agent))
+        {
+            return;
+        }
+        registered_units[agent] = new Nav_Info { agent = agent };
+        queue.EnsureCapacity(queue.Count + registered_units.Count);
+        immediate.EnsureCapacity(registered_units.Count);
+    }
+
     public static void Cancel(PathAgent? agent)
     {
         if (agent is not null && registered_units.TryGetValue(agent, out var info))

@@ -16,6 +16,7 @@ public static class PathAgentBase
     private static readonly List<PathAgent> agents = new();
     private static WorkerPool? workers;
     private static int lastSteppedFrame = -1;
+    private static readonly ProfilerMarker stepMarker = new("Sorvik.Navigation.AgentStep");
 
     static PathAgentBase()
     {
@@ -49,7 +50,11 @@ public static class PathAgentBase
     {
         if (World is null && NavMesh.Query is { } q)
         {
-            workers ??= WorkerPool.ForMachine();
+            if (workers is null || workers.WorkerCount != WorkerPool.MachineWorkers)
+            {
+                workers?.Dispose();
+                workers = WorkerPool.ForMachine();
+            }
             World = new AgentWorld(q, workers);
         }
         return World;
@@ -76,6 +81,7 @@ public static class PathAgentBase
             return;
         }
         lastSteppedFrame = Time.FrameCount;
+        using var _ = stepMarker.Auto();
         float dt = Time.DeltaTime;
         if (Time.TimeScale <= 0f || dt <= 0f)
         {
@@ -91,7 +97,16 @@ public static class PathAgentBase
         {
             agents[i].BeforeStep();
         }
-        world.Step(MathF.Min(dt, 0.1f));
+        try
+        {
+            world.Step(MathF.Min(dt, 0.1f));
+        }
+        catch (WorkerJobException e)
+        {
+            // A failed job leaves the agents half stepped: the battle ends rather than go on from that state.
+            Sorvik.Editor.BattleFailure.End(DescribeFailure(e));
+            return;
+        }
         int moving = 0;
         for (int i = 0; i < agents.Count; i++)
         {
@@ -102,6 +117,21 @@ public static class PathAgentBase
             }
         }
         MovingPeak = Math.Max(MovingPeak, moving);
+    }
+
+    /// <summary>The failure in words, naming the unit whose agent holds the failed slot when there is one.</summary>
+    internal static string DescribeFailure(WorkerJobException e)
+    {
+        string unit = "";
+        for (int i = 0; i < agents.Count && e.Slot >= 0; i++)
+        {
+            if (agents[i].Handle.Slot == e.Slot && World is { } w && w.IsAlive(agents[i].Handle))
+            {
+                unit = $" for unit '{agents[i].SceneObject.Name}'";
+                break;
+            }
+        }
+        return $"The navigation job '{e.Job}' failed{unit} (agent slot {e.Slot}, chunk {e.Chunk}): {e.InnerException?.GetType().Name}: {e.InnerException?.Message}";
     }
 
     private static void OnMeshChanged()

@@ -22,6 +22,8 @@ public static partial class MapLaunch
         RegisterMovementReportFields();
         Combat.Bodies.Corpses.RegisterReportFields();
         Combat.CombatReport.Register();
+        BattleStateHash.RegisterReportField();
+        BattleFailure.RegisterReportField();
     }
 
     /// <summary>Living units whose active enemy is a valid enemy target.</summary>

@@ -51,7 +51,7 @@ public sealed class RifleBattleFixtureTests
         BuiltInMaps.Register();
         Assert.True(BuiltInMaps.TryFind("field", out var map));
         var ground = TerrainFiles.ReadHeights(ContentFolder.ReadFile(map.HeightsFile), map.HeightsFile);
-        int garand = WeaponCode(SecondWorldWar, American, "$$m1_garand");
+        int garand = BattleFormation.WeaponCode(new(SecondWorldWar, American, "m1_garand"));
         var records = new List<string>();
         for (int team = 1; team <= 2; team++)
         {

@@ -1,0 +1,386 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Text.Json;
+using Sorvik.Ai;
+using Sorvik.App;
+using Sorvik.Editor;
+using Sorvik.Engine.Core;
+using Sorvik.Engine.Diagnostics;
+using Sorvik.Engine.Hosting;
+using Sorvik.Engine.Pathfinding;
+using Sorvik.Saves;
+using Physics = Sorvik.Engine.Physics.Physics;
+
+namespace Sorvik.Bench;
+
+/// <summary>
+/// Whole battles run headless: each is written as a battle save text (two armies in ranks 80 m apart, units by
+/// the editor's loadout codes), restored on the field map by the "--battle" path with a fixed "--seed", started
+/// by "--play" and run until one side has no living unit or the time limit passes. Reports the battle frame's
+/// cost (median, 95th percentile), bytes allocated per frame after the first 10 s, simulated frames per real
+/// second, the game seconds to the decision, each profiler marker's share of the frame time, the peak per-frame
+/// count of every budget beside its limit and the final state hash; the 2 × 50 and 2 × 1,000 battles run twice
+/// more (the second time with one worker) and report whether the three hashes agree. A battle that does not
+/// start, logs an error, goes over a budget or is not decided in time reports "decided": false and its error,
+/// and the run exits with status 1.
+/// </summary>
+internal static class BattleBench
+{
+    private const int Seed = 27;
+    private const float SteadyAfterSeconds = 10f;
+
+    private sealed record Battle(string Name, int PerTeam, BattleFormation.Loadout[] Loadouts, bool Repeat);
+
+    private static readonly Battle[] battles =
+    [
+        new("2x50", 50, BattleFormation.Rifles, true),
+        new("2x500", 500, BattleFormation.Rifles, false),
+        new("2x1000", 1000, BattleFormation.Rifles, true),
+        new("2x5000", 5000, BattleFormation.Rifles, false),
+        new("mixed_2x500", 500, BattleFormation.Mixed, false),
+    ];
+
+    public static void Run(Report report)
+    {
+        // SORVIK_BENCH_BATTLES=2x50,mixed_2x500 runs only those; SORVIK_BENCH_BATTLE_SECONDS is the game-time limit
+        // of each battle (default 120).
+        var only = Environment.GetEnvironmentVariable("SORVIK_BENCH_BATTLES") is { Length: > 0 } names ? names.Split(',') : null;
+        float limit = float.TryParse(Environment.GetEnvironmentVariable("SORVIK_BENCH_BATTLE_SECONDS"), NumberStyles.Float, CultureInfo.InvariantCulture, out float s) && s > 0f
+            ? s
+            : 120f;
+        report.Add("time_limit", limit, "s");
+        foreach (var battle in battles)
+        {
+            if (only is not null && Array.IndexOf(only, battle.Name) < 0)
+            {
+                continue;
+            }
+            var first = RunOne(battle, limit, singleWorker: false);
+            first.Write(report, battle.Name + "_");
+            if (!battle.Repeat)
+            {
+                continue;
+            }
+            var again = RunOne(battle, limit, singleWorker: false);
+            var single = RunOne(battle, limit, singleWorker: true);
+            report.AddText(battle.Name + "_state_hash_second_run", again.Hash, "hash");
+            report.AddText(battle.Name + "_state_hash_one_worker", single.Hash, "hash");
+            bool agree = first.Hash is not null && first.Hash == again.Hash && first.Hash == single.Hash;
+            report.AddBool(battle.Name + "_hashes_agree", agree);
+            if (!agree)
+            {
+                Report.Fail();
+            }
+        }
+    }
+
+    private static Result RunOne(Battle battle, float limit, bool singleWorker)
+    {
+        var folder = Directory.CreateTempSubdirectory("sorvik-bench-battle-");
+        int physicsThreads = Physics.WorkerThreads, navWorkers = WorkerPool.MachineWorkers;
+        var result = new Result(battle.PerTeam * 2);
+        try
+        {
+            string file = Path.Combine(folder.FullName, "battle.txt");
+            EngineRuntime.Reset();
+            File.WriteAllText(file, BattleFormation.Write("field", battle.Loadouts, battle.PerTeam, gap: 80f, centreX: 0f, centreZ: -20f));
+            if (singleWorker)
+            {
+                Physics.WorkerThreads = 1;
+                WorkerPool.MachineWorkers = 1;
+            }
+            string reportFile = Path.Combine(folder.FullName, "report.json");
+            var options = HostOptions.Parse([
+                "--headless", "--map", "field", "--battle", file, "--play", "--seed", Seed.ToString(CultureInfo.InvariantCulture),
+                "--frames", "2000000", "--data-dir", folder.FullName, "--report", reportFile,
+            ]);
+            var run = new Measure(result, limit, battle.PerTeam * 4 + 3000);
+            // The game's log lines stay off standard output, which carries only the figures.
+            var output = Console.Out;
+            Console.SetOut(TextWriter.Null);
+            int status;
+            try
+            {
+                status = new HeadlessHost(options).Run(() =>
+                {
+                    Log.ConsoleEnabled = false;
+                    Log.MessageLogged += run.OnMessage;
+                    SorvikGame.Boot();
+                    run.Install();
+                });
+            }
+            finally
+            {
+                Console.SetOut(output);
+            }
+            if (status != 0)
+            {
+                result.Error ??= $"the headless host ended with status {status}";
+            }
+            result.ReadReport(reportFile);
+        }
+        catch (Exception e)
+        {
+            result.Error ??= e.GetType().Name + ": " + e.Message;
+        }
+        finally
+        {
+            Physics.WorkerThreads = physicsThreads;
+            WorkerPool.MachineWorkers = navWorkers;
+            EngineRuntime.Reset();
+            try
+            {
+                folder.Delete(recursive: true);
+            }
+            catch (IOException)
+            {
+            }
+        }
+        return result;
+    }
+
+    /// <summary>A per-frame budget: its name, this frame's count and its limit.</summary>
+    private readonly record struct Budget(string Name, Func<int> Count, Func<int> Limit);
+
+    private static bool Severe => Sorvik.Graphics.RuntimePerformanceProfile.UsesSeverePerformanceLimits;
+
+    private static int ThisFrame(int budgetFrame, int count) => budgetFrame == Time.FrameCount ? count : 0;
+
+    private static readonly Budget[] budgets =
+    [
+        new("searches", static () => ThisFrame(AI.targetAcquisitionBudgetFrame, AI.targetAcquisitionScansThisFrame), static () => Severe ? 4 : 6),
+        new("encounter_scans", static () => ThisFrame(AI.encounterAwarenessBudgetFrame, AI.encounterAwarenessScansThisFrame), static () => Severe ? 3 : 12),
+        new("sight_rays", static () => ThisFrame(AI.secondarySightBudgetFrame, AI.secondarySightRaysThisFrame), static () => Severe ? 4 : 12),
+        new("fast_lane_checks", static () => ThisFrame(AI.fastLaneBudgetFrame, AI.fastLaneLosChecksThisFrame), static () => Severe ? 18 : 24),
+        new("navigation_samples", static () => ThisFrame(AI.navigationSampleBudgetFrame, AI.navigationSamplesReservedThisFrame), AI.GetNavigationSampleBudget),
+        new("impact_starts", static () => Sorvik.Audio.Sound.ImpactStartsThisFrame, Sorvik.Audio.Sound.GetImpactStartsPerFrameLimit),
+    ];
+
+    /// <summary>Frame loop steps timed on their own.</summary>
+    private static readonly string[] TimedSteps =
+    [
+        FrameSteps.Input, FrameSteps.FixedUpdate, FrameSteps.Simulate, FrameSteps.AfterSimulate, FrameSteps.Update, FrameSteps.Routines,
+        FrameSteps.BeforeAnimation, FrameSteps.Animation, FrameSteps.AfterAnimation, FrameSteps.Late, FrameSteps.Draw,
+    ];
+
+    private sealed class Result(int units)
+    {
+        public readonly double[] StepMs = new double[TimedSteps.Length];
+        public readonly List<double> FrameMs = new(8192);
+        public readonly List<double> SteadyBytes = new(8192);
+        public readonly int[] Peaks = new int[budgets.Length];
+        public readonly List<(string Name, long Calls, double TotalMs)> Markers = new();
+        public int Units = units;
+        public int UnitsPlaced;
+        public bool Started;
+        public bool Decided;
+        public double DecidedAt = double.NaN;
+        public int Winner = -1;
+        public double BattleSeconds;
+        public double RealSeconds;
+        public string? Hash;
+        public string? Error;
+
+        public void ReadReport(string file)
+        {
+            if (!File.Exists(file))
+            {
+                Error ??= "no report was written";
+                return;
+            }
+            var root = JsonDocument.Parse(File.ReadAllText(file)).RootElement;
+            // The game's own decision, once it reports one, is the one that counts.
+            if (root.TryGetProperty("decidedAt", out var at) && at.ValueKind == JsonValueKind.Number)
+            {
+                DecidedAt = at.GetDouble();
+                Decided = true;
+            }
+            if (root.TryGetProperty("battleError", out var failure) && failure.ValueKind == JsonValueKind.String)
+            {
+                Error ??= failure.GetString();
+            }
+            Hash ??= root.TryGetProperty("stateHash", out var h) ? h.GetString() : null;
+        }
+
+        public void Write(Report report, string prefix)
+        {
+            var (median, p95) = Report.Spread(FrameMs);
+            report.Add(prefix + "units", UnitsPlaced, "count");
+            report.Add(prefix + "frame_ms_median", median, "ms");
+            report.Add(prefix + "frame_ms_p95", p95, "ms");
+            report.Add(prefix + "alloc_bytes_per_frame", SteadyBytes.Count > 0 ? SteadyBytes.Average() : double.NaN, "bytes");
+            report.Add(prefix + "alloc_bytes_per_frame_max", SteadyBytes.Count > 0 ? SteadyBytes.Max() : double.NaN, "bytes");
+            report.Add(prefix + "simulated_fps", RealSeconds > 0 ? FrameMs.Count / RealSeconds : double.NaN, "fps");
+            report.Add(prefix + "battle_seconds", BattleSeconds, "s");
+            report.Add(prefix + "decidedAt", DecidedAt, "s");
+            if (Winner >= 0)
+            {
+                report.Add(prefix + "winner_team", Winner, "team");
+            }
+            double total = FrameMs.Sum();
+            for (int i = 0; i < TimedSteps.Length; i++)
+            {
+                report.Add(prefix + "share_step_" + TimedSteps[i], total > 0 ? StepMs[i] / total : double.NaN, "fraction");
+            }
+            foreach (var (name, _, ms) in Markers.OrderByDescending(m => m.TotalMs))
+            {
+                report.Add(prefix + "share_" + name, total > 0 ? ms / total : double.NaN, "fraction");
+            }
+            for (int i = 0; i < budgets.Length; i++)
+            {
+                int limit = budgets[i].Limit();
+                report.Add(prefix + "peak_" + budgets[i].Name, Peaks[i], "count");
+                report.Add(prefix + "limit_" + budgets[i].Name, limit, "count");
+                if (Peaks[i] > limit)
+                {
+                    Error ??= $"the budget '{budgets[i].Name}' reached {Peaks[i]} in a frame, over its limit of {limit}";
+                }
+            }
+            report.AddText(prefix + "state_hash", Hash, "hash");
+            report.AddBool(prefix + "decided", Decided && Error is null);
+            if (!Decided && Error is null)
+            {
+                Error = Started
+                    ? $"the battle was not decided within {BattleSeconds:0.#} s of game time"
+                    : "the battle did not start";
+            }
+            if (Error is not null)
+            {
+                report.AddText(prefix + "error", Error, "text");
+                Report.Fail();
+            }
+        }
+    }
+
+    private sealed class Measure(Result result, float limit, int startFrames)
+    {
+        private readonly List<AI> living = new(16384);
+        private long frameStart, frameBytes, battleStartTicks;
+        private float battleStart = float.NaN;
+        private int frames;
+
+        public void OnMessage(LogLevel level, string text)
+        {
+            if (level == LogLevel.Error)
+            {
+                result.Error ??= "error logged: " + text;
+            }
+        }
+
+        public void Install()
+        {
+            FrameLoop.InsertBefore(FrameSteps.Loading, "Bench.FrameStart", FrameStart);
+            FrameLoop.InsertAfter(FrameSteps.EndOfFrame, "Bench.FrameEnd", FrameEnd);
+            // The frame loop's own steps, timed around each: the engine's share beside the markers'.
+            for (int i = 0; i < TimedSteps.Length; i++)
+            {
+                int step = i;
+                FrameLoop.InsertBefore(TimedSteps[i], "Bench.Before" + TimedSteps[i], () => stepStart[step] = Stopwatch.GetTimestamp());
+                FrameLoop.InsertAfter(TimedSteps[i], "Bench.After" + TimedSteps[i], () =>
+                {
+                    if (result.Started)
+                    {
+                        result.StepMs[step] += Stopwatch.GetElapsedTime(stepStart[step]).TotalMilliseconds;
+                    }
+                });
+            }
+        }
+
+        private readonly long[] stepStart = new long[TimedSteps.Length];
+
+        private void FrameStart()
+        {
+            frameBytes = GC.GetAllocatedBytesForCurrentThread();
+            frameStart = Stopwatch.GetTimestamp();
+        }
+
+        private void FrameEnd()
+        {
+            double ms = Stopwatch.GetElapsedTime(frameStart).TotalMilliseconds;
+            long bytes = GC.GetAllocatedBytesForCurrentThread() - frameBytes;
+            frames++;
+            if (!result.Started)
+            {
+                if (!GameState.isEditing && SceneManager.ActiveScene.BuildIndex == 5)
+                {
+                    result.Started = true;
+                    battleStart = Time.GameTime;
+                    battleStartTicks = Stopwatch.GetTimestamp();
+                    result.UnitsPlaced = MapLaunch.CountPlaced(units: true);
+                    if (result.UnitsPlaced == 0)
+                    {
+                        result.Error ??= "no unit of the battle was restored";
+                        Application.Quit();
+                        return;
+                    }
+                    Profiler.Enabled = true;
+                    Profiler.Clear();
+                }
+                else if (frames > startFrames)
+                {
+                    result.Error ??= $"the battle did not start within {startFrames} frames";
+                    Application.Quit();
+                }
+                return;
+            }
+            float seconds = Time.GameTime - battleStart;
+            result.FrameMs.Add(ms);
+            if (seconds >= SteadyAfterSeconds)
+            {
+                result.SteadyBytes.Add(bytes);
+            }
+            for (int i = 0; i < budgets.Length; i++)
+            {
+                result.Peaks[i] = Math.Max(result.Peaks[i], budgets[i].Count());
+            }
+            bool over = seconds >= limit || result.Error is not null || GameState.isEditing;
+            if ((result.FrameMs.Count % 15 == 0 && CheckDecided(seconds)) || over)
+            {
+                Finish(seconds);
+            }
+        }
+
+        /// <summary>True when at most one team has a living unit left.</summary>
+        private bool CheckDecided(float seconds)
+        {
+            LoadedScenes.CollectComponents(living, includeInactive: false);
+            int team = -1;
+            bool two = false;
+            foreach (var unit in living)
+            {
+                if (unit.died || (unit.health is { } h && h.isDead()))
+                {
+                    continue;
+                }
+                if (team < 0)
+                {
+                    team = unit.css.teamID;
+                }
+                else if (unit.css.teamID != team)
+                {
+                    two = true;
+                    break;
+                }
+            }
+            living.Clear();
+            if (two)
+            {
+                return false;
+            }
+            result.Decided = true;
+            result.DecidedAt = seconds;
+            result.Winner = team;
+            return true;
+        }
+
+        private void Finish(float seconds)
+        {
+            result.BattleSeconds = seconds;
+            result.RealSeconds = Stopwatch.GetElapsedTime(battleStartTicks).TotalSeconds;
+            result.Hash = BattleStateHash.Format(BattleStateHash.Compute());
+            Profiler.CollectTotals(result.Markers);
+            Profiler.Enabled = false;
+            Application.Quit();
+        }
+    }
+}

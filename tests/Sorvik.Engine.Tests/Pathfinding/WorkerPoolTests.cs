@@ -1,0 +1,62 @@
+using System.Numerics;
+using System.Reflection;
+using Sorvik.Engine.Navigation;
+using Sorvik.Engine.Pathfinding;
+using Sorvik.Engine.Tests.Navigation;
+
+namespace Sorvik.Engine.Tests.Pathfinding;
+
+public sealed class WorkerPoolTests
+{
+    [Theory]
+    [InlineData(1, 9)]   // the caller alone
+    [InlineData(4, 0)]   // the first chunk, which the caller usually takes
+    [InlineData(4, 29)]  // a late chunk, on whichever thread
+    public void AThrowingChunkIsRaisedOnTheCallerNamingTheJobAndTheLowestChunkAndThePoolGoesOn(int workers, int bad)
+    {
+        using var pool = new WorkerPool(workers);
+        var ran = new int[40];
+        var e = Assert.Throws<WorkerJobException>(() => pool.Run(40, i =>
+        {
+            Interlocked.Increment(ref ran[i]);
+            if (i == bad || i == bad + 5)
+            {
+                throw new InvalidOperationException("bad chunk " + i);
+            }
+        }, "test job"));
+
+        Assert.Equal(("test job", bad, -1), (e.Job, e.Chunk, e.Slot));
+        Assert.Contains($"'test job' failed in chunk {bad}", e.Message);
+        Assert.Contains("bad chunk " + bad, e.Message);
+        Assert.All(ran, n => Assert.Equal(1, n)); // every other chunk still ran, once
+        // The pool is not left waiting on a half-finished job.
+        int total = 0;
+        for (int k = 0; k < 20; k++)
+        {
+            pool.Run(40, _ => Interlocked.Increment(ref total));
+        }
+        Assert.Equal(800, total);
+    }
+
+    [Fact]
+    public void AnAgentJobThatFailsNamesItsJobAndTheAgentSlot()
+    {
+        using var pool = new WorkerPool(4);
+        var world = new AgentWorld(new NavQuery(NavBake.Bake(NavTestMaps.Floor(60))), pool);
+        var handles = new List<AgentHandle>();
+        for (int i = 0; i < 100; i++)
+        {
+            handles.Add(world.Add(new Vector3(2 + i % 10 * 2, 0, 2 + i / 10 * 2), AgentParams.Default));
+        }
+        world.Step(1f / 30f);
+        // Break the integration's output buffer past slot 70: the step's integration job fails there.
+        var field = typeof(AgentWorld).GetField("newPosition", BindingFlags.NonPublic | BindingFlags.Instance)!;
+        field.SetValue(world, new Vector3[70]);
+
+        var e = Assert.Throws<WorkerJobException>(() => world.Step(1f / 30f));
+
+        Assert.Equal(("agent integration", 70), (e.Job, e.Slot));
+        Assert.IsType<IndexOutOfRangeException>(e.InnerException);
+        Assert.Contains("at slot 70", e.Message);
+    }
+}

@@ -1,0 +1,89 @@
+using System.Reflection;
+using System.Text.Json;
+using Sorvik.App;
+using Sorvik.Content;
+using Sorvik.Engine.Core;
+using Sorvik.Engine.Hosting;
+using Sorvik.Engine.Pathfinding;
+using Sorvik.Engine.Tests.TestSupport;
+using Sorvik.Navigation;
+using Physics = Sorvik.Engine.Physics.Physics;
+
+namespace Sorvik.Tests.Saves;
+
+/// <summary>The rifle battle run headless as the smoke run and the benchmark run it, compared by its state hash.</summary>
+public sealed class BattleDeterminismTests : IDisposable
+{
+    private readonly TempDataFolder folder = new("sorvik-determinism-");
+    private readonly int physicsThreads = Physics.WorkerThreads;
+    private readonly int navWorkers = WorkerPool.MachineWorkers;
+
+    public void Dispose()
+    {
+        Physics.WorkerThreads = physicsThreads;
+        WorkerPool.MachineWorkers = navWorkers;
+        folder.Dispose();
+    }
+
+    private static string RifleBattle => Path.Combine(Path.GetDirectoryName(ContentFolder.Path)!, "tests/smoke/battle-rifles.txt");
+
+    [Fact]
+    public void OneSeedGivesOneStateHashWithAnyWorkerCountAndAnotherSeedAnother()
+    {
+        var first = Run(14);
+        Assert.True(Physics.Deterministic); // a seeded run solves physics in the deterministic mode
+        var again = Run(14);
+        Physics.WorkerThreads = 1;
+        WorkerPool.MachineWorkers = 1;
+        var single = Run(14);
+        Physics.WorkerThreads = physicsThreads;
+        WorkerPool.MachineWorkers = navWorkers;
+        var other = Run(15);
+
+        Assert.Equal(0, first.GetProperty("errorsLogged").GetInt32());
+        Assert.Equal(12, first.GetProperty("unitsWithEnemy").GetInt32());
+        string hash = first.GetProperty("stateHash").GetString()!;
+        Assert.Matches("^[0-9a-f]{16}$", hash);
+        Assert.Equal(hash, again.GetProperty("stateHash").GetString());
+        Assert.Equal(hash, single.GetProperty("stateHash").GetString());
+        Assert.NotEqual(hash, other.GetProperty("stateHash").GetString());
+    }
+
+    [Fact]
+    public void AFailedNavigationJobEndsTheBattleWithAnErrorNamingTheJobAndTheUnit()
+    {
+        int battleFrames = 0;
+        var report = Run(14, () => FrameLoop.InsertBefore(FrameSteps.Update, "Test.BreakAgents", () =>
+        {
+            if (Sorvik.Editor.GameState.isEditing || PathAgentBase.World is not { } world || ++battleFrames != 30)
+            {
+                return;
+            }
+            // Shrink the integration's output buffer: the next step's integration job fails at slot 3.
+            typeof(AgentWorld).GetField("newPosition", BindingFlags.NonPublic | BindingFlags.Instance)!.SetValue(world, new System.Numerics.Vector3[3]);
+        }));
+
+        Assert.Equal(30, battleFrames);
+        string error = report.GetProperty("battleError").GetString()!;
+        Assert.Contains("navigation job 'agent integration' failed for unit '", error);
+        Assert.Contains("agent slot 3", error);
+        Assert.True(report.GetProperty("errorsLogged").GetInt32() >= 1);
+        Assert.False(report.GetProperty("battle").GetBoolean());
+        Assert.Contains("The battle is stopped.", folder.ReadShared("sorvik.log"));
+    }
+
+    private JsonElement Run(int seed, Action? install = null)
+    {
+        string report = folder.File("report.json");
+        var host = new HeadlessHost(HostOptions.Parse([
+            "--headless", "--map", "field", "--battle", RifleBattle, "--play", "--seed", seed.ToString(), "--until-scene", "5",
+            "--frames-after-scene", "600", "--frames", "6000", "--report", report, "--data-dir", folder.Path,
+        ]));
+        Assert.Equal(0, host.Run(() =>
+        {
+            SorvikGame.Boot();
+            install?.Invoke();
+        }));
+        return JsonDocument.Parse(File.ReadAllText(report)).RootElement;
+    }
+}
