@@ -40,6 +40,35 @@ public static class Corpses
         HostReport.Register("teamsAlive", static () => TeamsAlive());
         HostReport.Register("winner", static () => Winner?.ToString());
         HostReport.Register("decidedAt", static () => DecidedAt < 0f ? null : (object)MathF.Round(DecidedAt, 2));
+        Sorvik.Saves.BattleStateHash.AddPart("corpses", AddRestingPlaces);
+    }
+
+    private static readonly List<Transform> pieceScratch = new();
+
+    // Every corpse's resting place: the world pose of each of its pieces, corpse by corpse in sorted order, so the
+    // order they fell in changes nothing.
+    private static void AddRestingPlaces(ref Sorvik.Saves.StateHasher hasher)
+    {
+        roots.RemoveAll(static r => r == null);
+        var each = new List<ulong>(roots.Count);
+        foreach (var root in roots)
+        {
+            var h = Sorvik.Saves.StateHasher.Start();
+            root.GetComponentsInChildren(pieceScratch, includeInactive: false);
+            foreach (var t in pieceScratch)
+            {
+                h.Add(t.Position);
+                h.Add(t.Rotation);
+            }
+            pieceScratch.Clear();
+            each.Add(h.Value);
+        }
+        each.Sort();
+        hasher.Add(each.Count);
+        foreach (ulong v in each)
+        {
+            hasher.Add(v);
+        }
     }
 
     /// <summary>A unit died (with or without a corpse); when one team is left the battle is decided now.</summary>
