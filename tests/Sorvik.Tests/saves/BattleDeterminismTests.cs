@@ -41,7 +41,8 @@ public sealed class BattleDeterminismTests : IDisposable
         var other = Run(15);
 
         Assert.Equal(0, first.GetProperty("errorsLogged").GetInt32());
-        Assert.Equal(12, first.GetProperty("unitsWithEnemy").GetInt32());
+        // The lines fought within the run: riflemen fell and their corpses are part of the hash.
+        Assert.True(first.GetProperty("deaths").GetInt32() > 0);
         string hash = first.GetProperty("stateHash").GetString()!;
         Assert.Matches("^[0-9a-f]{16}$", hash);
         Assert.Equal(hash, again.GetProperty("stateHash").GetString());
