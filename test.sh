@@ -184,10 +184,10 @@ check_fire() {
   [ "${shots:-0}" -gt 0 ] || echo -n " ${shots:-no} shots fired;"
   [ "${hits:-0}" -gt 0 ] || echo -n " ${hits:-no} hits;"
 }
-# check_rifles_plant DIR: as check_rifles_battle, and the lines walked into their weapons' range bands and planted.
+# check_rifles_plant DIR: the lines walked into their weapons' range bands and planted (the fight thins them out
+# meanwhile, so the living count is not checked here).
 check_rifles_plant() {
   local peak moving
-  check_rifles_battle "$1"
   peak=$(sed -n 's/.*"unitsMovingPeak": *\([0-9]\+\).*/\1/p' "$1/report.json" 2>/dev/null)
   moving=$(sed -n 's/.*"unitsMoving": *\([0-9]\+\).*/\1/p' "$1/report.json" 2>/dev/null)
   [ "${peak:-0}" -gt 0 ] || echo -n " no rifleman walked (unitsMovingPeak ${peak:-missing});"
@@ -235,9 +235,10 @@ SMOKE_CHECK=check_rifles_plant smoke headless-rifles 5 --headless --map field --
   --seed 14 --frames-after-scene 600
 SMOKE_CHECK=check_rifles_edit smoke headless-rifles-edit 5 --headless --map field --battle tests/smoke/battle-rifles.txt \
   --frames-after-scene 60
-# Two lines of riflemen 10 m apart: every unit notices an enemy within its encounter scans.
+# Two lines of riflemen 10 m apart: every unit notices an enemy within its encounter scans, within half a second
+# of Play and before the first shot.
 SMOKE_CHECK=check_close smoke headless-battle-close 5 --headless --map field --battle tests/smoke/battle-close.txt --play \
-  --frames-after-scene 120
+  --frames-after-scene 30
 # Six riflemen of one team without an enemy roam on the mesh.
 SMOKE_CHECK=check_roam smoke headless-battle-roam 5 --headless --map field --battle tests/smoke/battle-roam.txt --play \
   --frames-after-scene 1800
