@@ -261,6 +261,10 @@ SMOKE_CHECK=check_fight smoke headless-rifles-fight 5 --headless --map field --b
   --play --seed 14 --frames-after-scene 1800
 SMOKE_PREFS=tests/smoke/prefs-hitscan.json SMOKE_CHECK=check_fight smoke headless-rifles-fight-hitscan 5 \
   --headless --map field --battle tests/smoke/battle-rifles.txt --play --seed 14 --frames-after-scene 1800
+# Two mixed-era dozens (rifles, submachine gun, sidearms, shotgun, swords, sword and shield, machete, axe) fight
+# to a winner within 60 s without an error.
+SMOKE_CHECK=check_decided smoke headless-mixed 5 --headless --map field --battle tests/smoke/battle-mixed.txt \
+  --play --seed 5 --frames-after-scene 3600
 # Six katana against six long swords meet in a ring of engagement slots and fight it out within 90 s.
 SMOKE_CHECK=check_melee smoke headless-melee 5 --headless --map field --battle tests/smoke/battle-melee.txt \
   --play --seed 14 --frames-after-scene 5400
