@@ -216,12 +216,13 @@ check_effects() {
 }
 # check_fight DIR: guns fired and hit, hits started their effects, and the battle was decided.
 check_fight() { check_fire "$1"; check_effects "$1"; check_decided "$1"; }
-# check_melee DIR: blades swung and hit, and the battle was decided.
+# check_melee DIR: blades swung and hit, their hits started impact effects, and the battle was decided.
 check_melee() {
   local swings hits
   swings=$(report_value "$1" swings); hits=$(report_value "$1" hits)
   [ "${swings:-0}" -gt 0 ] || echo -n " ${swings:-no} swings;"
   [ "${hits:-0}" -gt 0 ] || echo -n " ${hits:-no} hits;"
+  check_effects "$1"
   check_decided "$1"
 }
 
