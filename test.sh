@@ -216,12 +216,13 @@ check_effects() {
 }
 # check_fight DIR: guns fired and hit, hits started their effects, and the battle was decided.
 check_fight() { check_fire "$1"; check_effects "$1"; check_decided "$1"; }
-# check_melee DIR: blades swung and hit, and the battle was decided.
+# check_melee DIR: blades swung and hit, their hits started impact effects, and the battle was decided.
 check_melee() {
   local swings hits
   swings=$(report_value "$1" swings); hits=$(report_value "$1" hits)
   [ "${swings:-0}" -gt 0 ] || echo -n " ${swings:-no} swings;"
   [ "${hits:-0}" -gt 0 ] || echo -n " ${hits:-no} hits;"
+  check_effects "$1"
   check_decided "$1"
 }
 
@@ -265,6 +266,25 @@ SMOKE_PREFS=tests/smoke/prefs-hitscan.json SMOKE_CHECK=check_fight smoke headles
 # to a winner within 60 s without an error.
 SMOKE_CHECK=check_decided smoke headless-mixed 5 --headless --map field --battle tests/smoke/battle-mixed.txt \
   --play --seed 5 --frames-after-scene 3600
+# One seed, one battle: two runs and a run on one worker report one state hash (living units, corpses' resting
+# places, the gameplay random state); another seed another.
+for run in a b; do
+  SMOKE_CHECK=check_decided smoke "hash-$run" 5 --headless --map field --battle tests/smoke/battle-rifles.txt \
+    --play --seed 14 --frames-after-scene 600
+done
+SORVIK_PHYSICS_THREADS=1 SORVIK_NAV_WORKERS=1 SMOKE_CHECK=check_decided smoke hash-single 5 --headless --map field \
+  --battle tests/smoke/battle-rifles.txt --play --seed 14 --frames-after-scene 600
+SMOKE_CHECK=check_decided smoke hash-other 5 --headless --map field --battle tests/smoke/battle-rifles.txt \
+  --play --seed 15 --frames-after-scene 600
+h_a=$(report_value "$work/hash-a" stateHash); h_b=$(report_value "$work/hash-b" stateHash)
+h_s=$(report_value "$work/hash-single" stateHash); h_o=$(report_value "$work/hash-other" stateHash)
+if [ -n "$h_a" ] && [ "$h_a" = "$h_b" ] && [ "$h_a" = "$h_s" ] && [ -n "$h_o" ] && [ "$h_a" != "$h_o" ]; then
+  echo "smoke determinism: passed"
+  passed=$((passed + 1))
+else
+  echo "smoke determinism: FAILED: seed 14 gave ${h_a:-none}, ${h_b:-none} and ${h_s:-none} on one worker; seed 15 ${h_o:-none}"
+  failed=$((failed + 1))
+fi
 # Six katana against six long swords meet in a ring of engagement slots and fight it out within 90 s.
 SMOKE_CHECK=check_melee smoke headless-melee 5 --headless --map field --battle tests/smoke/battle-melee.txt \
   --play --seed 14 --frames-after-scene 5400

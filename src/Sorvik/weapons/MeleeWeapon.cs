@@ -292,6 +292,10 @@ public class MeleeWeapon : RequestAttackAi
                 damage_once_root.Add(root);
                 hit--;
                 HitsDealt++;
+                if (hitEffect)
+                {
+                    SpawnHitEffect(buffer[h], hitTransform, meleeRayDirections[i]);
+                }
             }
             Array.Clear(buffer, 0, count);
         }
@@ -357,6 +361,15 @@ public class MeleeWeapon : RequestAttackAi
             loggedInvalidMeleeSweep = true;
             Log.Error(message);
         }
+    }
+
+    // The surface's impact effect at a blade's hit, looking back along the sweep, sized by damage / 100.
+    private void SpawnHitEffect(in Sorvik.PhysicsQueries.PhysicsQueryHit hit, Transform hitTransform, Vector3 sweepDirection)
+    {
+        var effect = ObjMaterial.ImpactEffectOf(hit.Collider, hitTransform);
+        // The effect pool sizes by damage / 70; a blade's effect is sized by damage / 100.
+        Sorvik.Graphics.ImpactEffects.Spawn(effect, hit.Point, hit.Normal, damage * 0.7f, -sweepDirection,
+            Sorvik.Combat.Cheats.BattleScaleCheats.WorldEffectScale);
     }
 
     public static bool IsFinite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);

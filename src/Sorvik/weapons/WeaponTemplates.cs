@@ -95,6 +95,8 @@ public static class WeaponTemplates
                     melee.hitSFX = new List<string>(blade.hitSFX);
                     melee.minCorner = Corner(root, "minCorner", blade.minCorner);
                     melee.maxCorner = Corner(root, "maxCorner", blade.maxCorner);
+                    // Every generated blade kicks up its target's surface effect where it bites.
+                    melee.hitEffect = true;
                 }
                 melee.ConfigureFromContent(d.Key);
                 break;
