@@ -65,14 +65,18 @@ public static class ImpactEffects
     /// <see cref="EmitterCollection"/>, turned to look along <paramref name="effectNormal"/> (world up when that is
     /// about zero) and resized by damage / 70; otherwise its scale is multiplied by damage / 70. No template, no effect.
     /// </summary>
-    public static PooledEffect? Spawn(ObjectTemplate? hitFx, Vector3 point, Vector3 hitNormal, float damage, Vector3 effectNormal, float battleScaleSnapshot)
+    public static PooledEffect? Spawn(ObjectTemplate? hitFx, Vector3 point, Vector3 hitNormal, float damage, Vector3 effectNormal, float battleScaleSnapshot) =>
+        SpawnSized(hitFx, point, hitNormal, damage / ReferenceDamage, effectNormal, battleScaleSnapshot);
+
+    /// <summary>As <see cref="Spawn"/>, with the resize factor given directly (a blade's hit sizes by damage / 100).</summary>
+    public static PooledEffect? SpawnSized(ObjectTemplate? hitFx, Vector3 point, Vector3 hitNormal, float size, Vector3 effectNormal, float battleScaleSnapshot)
     {
         if (hitFx is null)
         {
             return null;
         }
         var n = effectNormal.LengthSquared() <= 1e-4f || !float.IsFinite(effectNormal.LengthSquared()) ? Vector3.UnitY : Vector3.Normalize(effectNormal);
-        return Start(hitFx, Offset(point, hitNormal), damage / ReferenceDamage, battleScaleSnapshot, static (c, look) => c.setForward(EmitterCollection.LookRotation(look)), n);
+        return Start(hitFx, Offset(point, hitNormal), size, battleScaleSnapshot, static (c, look) => c.setForward(EmitterCollection.LookRotation(look)), n);
     }
 
     /// <summary>

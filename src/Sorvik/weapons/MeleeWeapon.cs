@@ -366,10 +366,8 @@ public class MeleeWeapon : RequestAttackAi
     // The surface's impact effect at a blade's hit, looking back along the sweep, sized by damage / 100.
     private void SpawnHitEffect(in Sorvik.PhysicsQueries.PhysicsQueryHit hit, Transform hitTransform, Vector3 sweepDirection)
     {
-        var effect = ObjMaterial.ImpactEffectOf(hit.Collider, hitTransform);
-        // The effect pool sizes by damage / 70; a blade's effect is sized by damage / 100.
-        Sorvik.Graphics.ImpactEffects.Spawn(effect, hit.Point, hit.Normal, damage * 0.7f, -sweepDirection,
-            Sorvik.Combat.Cheats.BattleScaleCheats.WorldEffectScale);
+        Sorvik.Graphics.ImpactEffects.SpawnSized(ObjMaterial.ImpactEffectOf(hit.Collider, hitTransform), hit.Point, hit.Normal,
+            damage / 100f, -sweepDirection, Sorvik.Combat.Cheats.BattleScaleCheats.WorldEffectScale);
     }
 
     public static bool IsFinite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);

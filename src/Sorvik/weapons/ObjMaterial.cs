@@ -84,9 +84,12 @@ public class ObjMaterial : Component
     }
 
     /// <summary>The impact effect of a hit: its surface component's, else the fallback kind's; none means no effect.</summary>
-    public static ObjectTemplate? ImpactEffectOf(Collider? collider, Transform? hitTransform)
+    public static ObjectTemplate? ImpactEffectOf(Collider? collider, Transform? hitTransform) =>
+        ImpactEffectOf(FindForHit(collider, hitTransform), collider);
+
+    /// <summary>The impact effect of a hit whose surface component was already found (<see cref="FindForHit"/>).</summary>
+    public static ObjectTemplate? ImpactEffectOf(ObjMaterial? surface, Collider? collider)
     {
-        var surface = FindForHit(collider, hitTransform);
         if (surface is not null)
         {
             return surface.findMatch();

@@ -262,8 +262,9 @@ public partial class RaycastWeapon
     // the pellet's share of the damage.
     private void SpawnImpactEffect(in RaycastHit hit, Transform hitTransform, Vector3 shotOrigin)
     {
+        // One surface lookup gives both the effect and whether it lands on water.
         var surface = ObjMaterial.FindForHit(hit.Collider, hitTransform);
-        var effect = ObjMaterial.ImpactEffectOf(hit.Collider, hitTransform);
+        var effect = ObjMaterial.ImpactEffectOf(surface, hit.Collider);
         bool water = surface is { ObjMat: MaterialBase.MaterialName.Water };
         Sorvik.Graphics.ImpactEffects.SpawnForRay(effect, water, hit.Point, shotOrigin, damage, bulletsPerShot,
             Sorvik.Combat.Cheats.BattleScaleCheats.WorldEffectScale);
