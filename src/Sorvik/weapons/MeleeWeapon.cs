@@ -90,6 +90,11 @@ public class MeleeWeapon : RequestAttackAi
     private PhysicsQueryHit[]? meleeRaycastHits;
     private bool loggedInvalidMeleeSweep, warnedUnclosedWindow;
 
+    // A long animation step can open and close the window (and even end the swing) before the blade is swept once:
+    // the events arrive while the step runs, before it writes the new pose. Such a close waits for one sweep from
+    // where the window opened to the pose the step wrote.
+    private bool windowSwept, closeAfterSweep, stopAfterSweep;
+
     /// <summary>The name of the swing's clip when known, for the one warning about a window that never closed.</summary>
     public string? currentSwingClip;
 
@@ -157,12 +162,22 @@ public class MeleeWeapon : RequestAttackAi
     {
         if (open)
         {
+            if (!damageEnabled)
+            {
+                windowSwept = false;
+            }
+            closeAfterSweep = false;
             damageEnabled = true;
             owner ??= Transform.Root.GetComponent<TargetPoint>();
             if (!string.IsNullOrEmpty(attackSFX))
             {
                 SpatialGrid.AttackSound(Transform.Position, Sorvik.Audio.Sound.GetMaxDistance(attackSFX), owner);
             }
+        }
+        else if (damageEnabled && !windowSwept && isAttacking)
+        {
+            closeAfterSweep = true;
+            return;
         }
         else
         {
@@ -174,6 +189,11 @@ public class MeleeWeapon : RequestAttackAi
     /// <summary>Ends the swing (animation event "AttackEnd"). A window still open is closed, with one warning naming the clip.</summary>
     public void Stop()
     {
+        if (closeAfterSweep)
+        {
+            stopAfterSweep = true;
+            return;
+        }
         if (damageEnabled && !warnedUnclosedWindow)
         {
             warnedUnclosedWindow = true;
@@ -201,6 +221,7 @@ public class MeleeWeapon : RequestAttackAi
     {
         damageEnabled = false;
         isAttacking = false;
+        closeAfterSweep = stopAfterSweep = false;
     }
 
     /// <summary>The wielder died or the weapon was swapped: the swing state goes with the component.</summary>
@@ -232,6 +253,17 @@ public class MeleeWeapon : RequestAttackAi
         {
             Sweep(Time.DeltaTime);
             StoreCorners();
+        }
+        windowSwept = true;
+        if (closeAfterSweep)
+        {
+            closeAfterSweep = false;
+            damageEnabled = false;
+            if (stopAfterSweep)
+            {
+                stopAfterSweep = false;
+                CompleteStop();
+            }
         }
     }
 

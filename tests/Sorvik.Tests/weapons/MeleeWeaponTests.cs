@@ -147,6 +147,40 @@ public sealed class MeleeWeaponTests : IDisposable
         Assert.False(m.isAttacking);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void AWindowOpenedAndClosedWithinOneAnimationStepStillSweepsOnceBeforeItCloses(bool swingEndsToo)
+    {
+        // A long step delivers "EnableDamage", "DisableDamage" (and maybe "AttackEnd") before it writes the pose
+        // that carries the blade through the body; the next frame's sweep must still find it.
+        var body = Body(-0.5f, AiEnums.Team.Team2);
+        var m = Blade(DismembermentStrength.Weak);
+        UnitRig.Run();
+        m.Attack();
+        m.enableDamageMelee(true);
+        m.enableDamageMelee(false);
+        if (swingEndsToo)
+        {
+            m.Stop();
+        }
+        Assert.True(m.damageEnabled);
+        Corners(m, 1f);
+        UnitRig.Run();
+        Assert.Equal([body], hits.Select(h => h.Root));
+        Assert.False(m.damageEnabled);
+        Assert.Equal(!swingEndsToo, m.isAttacking);
+        Assert.Empty(rig.Messages);
+
+        // A window that was swept closes at once.
+        m.Stop();
+        m.Attack();
+        m.enableDamageMelee(true);
+        UnitRig.Run();
+        m.enableDamageMelee(false);
+        Assert.False(m.damageEnabled);
+    }
+
     [Fact]
     public void AWindowThatNeverClosesIsClosedAtTheEndOfTheSwingWithOneWarningNamingTheClip()
     {
