@@ -35,7 +35,7 @@ internal static partial class ContactEvents
     /// <summary>Pairs in use and pooled at most that <see cref="Reserve"/> makes ready.</summary>
     public const int MaxReservedPairs = 4096;
 
-    /// <summary>Pairs in use (touching, or exiting until the next delivery) and pooled.</summary>
+    /// <summary>Pairs touching and pooled (a pair that exits is in neither until its message is delivered).</summary>
     public static int PairsReady => contacts.Count + triggers.Count + pool.Count;
 
     /// <summary>
