@@ -9,12 +9,19 @@ public abstract class EngineObject
 {
     private static int nextInstanceId;
 
+    // Ids restart with the process state: gameplay phases and orders derive from them (and hash codes are the
+    // ids), so a battle played after a reset numbers its objects as a fresh process does and replays alike.
+    static EngineObject()
+    {
+        EngineRuntime.RegisterReset(static () => Interlocked.Exchange(ref nextInstanceId, 0));
+    }
+
     protected EngineObject()
     {
         InstanceId = Interlocked.Increment(ref nextInstanceId);
     }
 
-    /// <summary>Stable id, unique for the life of the process.</summary>
+    /// <summary>Stable id, unique among the objects made since the last runtime reset (or process start).</summary>
     public int InstanceId { get; }
 
     /// <summary>True once the object has been destroyed (after the end-of-frame sweep or an immediate destroy).</summary>

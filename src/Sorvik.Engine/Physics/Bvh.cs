@@ -55,11 +55,11 @@ internal sealed class Bvh
         Reserve(count);
         if (Nodes.Length < 2 * count)
         {
-            Nodes = new Node[2 * count];
+            Nodes = new Node[Math.Max(2 * count, Nodes.Length * 2)];
         }
         if (stack.Length < 2 * count + 2)
         {
-            stack = new int[2 * count + 2];
+            stack = new int[Math.Max(2 * count + 2, stack.Length * 2)];
         }
         for (int i = 0; i < count; i++)
         {

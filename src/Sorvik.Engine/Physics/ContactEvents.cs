@@ -32,6 +32,29 @@ internal static partial class ContactEvents
         EngineRuntime.RegisterReset(ResetState);
     }
 
+    /// <summary>Pairs in use and pooled at most that <see cref="Reserve"/> makes ready.</summary>
+    public const int MaxReservedPairs = 4096;
+
+    /// <summary>Pairs touching and pooled (a pair that exits is in neither until its message is delivered).</summary>
+    public static int PairsReady => contacts.Count + triggers.Count + pool.Count;
+
+    /// <summary>
+    /// Makes <paramref name="more"/> more pairs ready in the pool, up to <see cref="MaxReservedPairs"/> in use and
+    /// pooled, with room for them in the pair map and the event list, so contacts that begin later (a battle's
+    /// corpses settling) take pooled pairs instead of making new ones mid-step.
+    /// </summary>
+    public static void Reserve(int more)
+    {
+        int target = Math.Min(MaxReservedPairs, PairsReady + Math.Max(0, more));
+        while (PairsReady < target)
+        {
+            pool.Push(new ContactPair());
+        }
+        contacts.EnsureCapacity(target);
+        events.EnsureCapacity(target);
+        gone.EnsureCapacity(target);
+    }
+
     /// <summary>Reads the contacts of the step just taken and the trigger records.</summary>
     public static void Collect()
     {

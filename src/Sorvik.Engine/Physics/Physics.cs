@@ -168,6 +168,12 @@ public static partial class Physics
     public static bool GetIgnoreCollision(Collider collider1, Collider collider2) => PhysicsWorld.IsPairIgnored(collider1, collider2);
 
     /// <summary>
+    /// Makes <paramref name="more"/> more contact pairs ready for contacts that begin later (at most 4,096 in use and
+    /// pooled), so a scene that will gain many touching bodies does not make pair records mid-step.
+    /// </summary>
+    public static void ReserveContactPairs(int more) => ContactEvents.Reserve(more);
+
+    /// <summary>
     /// Pushes every transform change made since the last sync to the colliders and bodies now; only what
     /// moved (its transform or a parent written or re-parented) is placed again.
     /// </summary>

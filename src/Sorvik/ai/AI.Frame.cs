@@ -9,6 +9,9 @@ namespace Sorvik.Ai;
 // The per-frame step and the lifecycle hooks. Every "return" ends the step for this frame.
 public sealed partial class AI
 {
+    /// <summary>Collider pairs a settling corpse touches with (its parts on the ground and on each other): about a dozen.</summary>
+    public const int CorpseContactPairs = 12;
+
     /// <summary>Number of living units whose step got past the edit-mode hold and the global switch in frame <paramref name="frame"/>.</summary>
     public static int CountTicking(IReadOnlyList<AI> units, int frame)
     {
@@ -80,8 +83,10 @@ public sealed partial class AI
                 aimer.BindPursuitTraversalMovementOwner(this);
                 aimer.InitAimLoc();
             }
-            // What the first roam or pursuit would make is made here, at Play, not in the middle of the battle.
+            // What the first roam or pursuit would make is made here, at Play, not in the middle of the battle;
+            // so are the contact pairs of the corpse the unit may leave.
             Sorvik.Navigation.NavigationQueue.Prepare(pathAgent);
+            Sorvik.Engine.Physics.Physics.ReserveContactPairs(CorpseContactPairs);
             firstRuntimeUpdate = false;
         }
         if (!isDead)

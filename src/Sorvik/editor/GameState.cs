@@ -168,6 +168,7 @@ public sealed class GameState : Component
         TimeSettings.ShowUI();
         BattleGcMode.Enter();
         Sorvik.Graphics.ImpactEffects.OnPlay();
+        Sorvik.Weapons.BulletTracer.PrewarmProjectileTracers();
         isEditing = false;
     }
 

@@ -7,7 +7,7 @@ namespace Sorvik.PhysicsQueries;
 /// The one way gameplay casts rays (sight and fire lanes, editor picks, the aim probe, projectile flight). A
 /// replacement query world may answer first and hand back to the native physics when it cannot answer
 /// completely; the game installs none, so every query is answered natively. Native queries never throw and
-/// allocate nothing while a caller keeps its buffer length. Main thread only.
+/// allocate nothing once the shared buffer has grown to the longest caller's length. Main thread only.
 /// </summary>
 public static class PhysicsQueryBridge
 {
@@ -21,7 +21,7 @@ public static class PhysicsQueryBridge
         EngineRuntime.RegisterReset(ResetState);
     }
 
-    /// <summary>Length of the shared buffer native all-hits casts are written into (32 at start).</summary>
+    /// <summary>Length of the shared buffer native all-hits casts are written into (32 at start, then the longest caller's).</summary>
     internal static int NativeBufferLength => nativeBuffer.Length;
 
     /// <summary>Installs (or with null removes) a replacement query world. The game never does; tests do.</summary>
@@ -99,12 +99,13 @@ public static class PhysicsQueryBridge
                     break;
             }
         }
-        // PERF: the shared buffer follows the caller's length, so a caller that keeps its buffer allocates nothing.
-        if (nativeBuffer.Length != results.Length)
+        // PERF: the shared buffer grows to the longest caller's length and is cast into as long as the caller's, so
+        // callers with buffers of different lengths take turns without reallocating it.
+        if (nativeBuffer.Length < results.Length)
         {
             nativeBuffer = new RaycastHit[results.Length];
         }
-        int hits = Physics.RaycastNonAlloc(ray, nativeBuffer, maxDistance, layerMask, triggerPolicy);
+        int hits = Physics.RaycastNonAlloc(ray, nativeBuffer.AsSpan(0, results.Length), maxDistance, layerMask, triggerPolicy);
         for (int i = 0; i < hits; i++)
         {
             results[i] = PhysicsQueryHit.FromNative(nativeBuffer[i]);

@@ -91,8 +91,9 @@ public sealed class DestroyTests
     }
 
     [Fact]
-    public void InstanceIdsAreUniqueAndStable()
+    public void InstanceIdsAreUniqueAndStableAndRestartWithTheRuntime()
     {
+        EngineRuntime.Reset();
         var a = new SceneObject("A");
         var b = new SceneObject("B");
         var p = a.AddComponent<Probe>();
@@ -100,10 +101,12 @@ public sealed class DestroyTests
 
         Frames.Run(1);
         EngineRuntime.Reset();
+        // A run after a reset numbers its objects as the first run did, so id-derived phases and orders replay.
         var c = new SceneObject("C");
 
         Assert.Equal(ids.Length, ids.Distinct().Count());
         Assert.Equal(ids, new[] { a.InstanceId, b.InstanceId, p.InstanceId, a.Transform.InstanceId });
-        Assert.DoesNotContain(c.InstanceId, ids);
+        Assert.Equal(a.InstanceId, c.InstanceId);
+        Assert.NotEqual(a, c);
     }
 }

@@ -61,6 +61,25 @@ public sealed class ContactEventTests
     }
 
     [Fact]
+    public void ReservedPairsServeContactsThatBeginLaterAndTheReserveIsCapped()
+    {
+        var ground = PhysicsScene.Ground();
+        ground.SceneObject.AddComponent<Recorder>();
+        Sorvik.Engine.Physics.Physics.ReserveContactPairs(3);
+        Assert.Equal(3, ContactEvents.PairsReady);
+        var box = PhysicsScene.DynamicBox(new Vector3(0f, 1.2f, 0f));
+        box.SceneObject.AddComponent<Recorder>();
+
+        PhysicsScene.Steps(20);
+
+        // The landing took a reserved pair: none was made.
+        Assert.Contains("Box: enter Ground", log);
+        Assert.Equal(3, ContactEvents.PairsReady);
+        Sorvik.Engine.Physics.Physics.ReserveContactPairs(ContactEvents.MaxReservedPairs);
+        Assert.Equal(ContactEvents.MaxReservedPairs, ContactEvents.PairsReady);
+    }
+
+    [Fact]
     public void ABoxThatLandsAndIsLiftedAwayGetsEnterStayExit()
     {
         var ground = PhysicsScene.Ground();

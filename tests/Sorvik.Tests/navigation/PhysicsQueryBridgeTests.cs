@@ -53,12 +53,15 @@ public sealed class PhysicsQueryBridgeTests : IDisposable
         var expected = new RaycastHit[32];
         int expectedCount = Physics.RaycastNonAlloc(down, expected, 100f, Physics.DefaultRaycastLayers, QueryTriggerInteraction.Ignore);
 
-        int small = PhysicsQueryBridge.RaycastNonAlloc(down, new PhysicsQueryHit[16], 100f, Physics.DefaultRaycastLayers, QueryTriggerInteraction.Ignore);
-        Assert.Equal(16, PhysicsQueryBridge.NativeBufferLength);
-        var results = new PhysicsQueryHit[32];
+        var results = new PhysicsQueryHit[64];
         int count = PhysicsQueryBridge.RaycastNonAlloc(down, results, 100f, Physics.DefaultRaycastLayers, QueryTriggerInteraction.Ignore);
+        Assert.Equal(64, PhysicsQueryBridge.NativeBufferLength);
+        // A shorter caller after a longer one casts into the shared buffer as it stands, as far as its own length.
+        int small = PhysicsQueryBridge.RaycastNonAlloc(down, new PhysicsQueryHit[16], 100f, Physics.DefaultRaycastLayers, QueryTriggerInteraction.Ignore);
+        Assert.Equal(64, PhysicsQueryBridge.NativeBufferLength);
+        var two = new PhysicsQueryHit[2];
+        Assert.Equal(2, PhysicsQueryBridge.RaycastNonAlloc(down, two, 100f, Physics.DefaultRaycastLayers, QueryTriggerInteraction.Ignore));
 
-        Assert.Equal(32, PhysicsQueryBridge.NativeBufferLength);
         Assert.Equal(3, expectedCount);
         Assert.Equal(expectedCount, small);
         Assert.Equal(expectedCount, count);

@@ -24,9 +24,12 @@ public sealed class BattleAllocationTests : IDisposable
     public void Dispose() => folder.Dispose();
 
     [Theory]
-    // Fighting still allocates: once the lines engage most frames allocate tens to thousands of bytes, from
-    // sources not yet traced. The case stays as the goal.
-    [InlineData("2x50", Skip = "combat frames still allocate; the goal until hits, effects and deaths are pooled")]
+    // Fighting still allocates, from deaths: each death hand-over allocates about 80 KB (the corpse's ragdoll is
+    // made from its template and its bodies and joints join the physics world), and in the frames after it the
+    // corpse's new contacts allocate inside Jitter2's step (its contact records), about 500 bytes a frame on
+    // average. Hits, effects, tracers, payloads and queries of a fighting frame allocate nothing but a few hundred
+    // bytes now and then. The case stays as the goal until corpses are pooled.
+    [InlineData("2x50", Skip = "each death allocates its corpse (~80 KB) and its new physics contacts; the goal until corpses are pooled")]
     [InlineData("tests/smoke/battle-roam.txt")]
     public void AFrameAfterWarmUpAllocatesNothing(string battle)
     {

@@ -27,10 +27,9 @@ public sealed class BattleDeterminismTests : IDisposable
 
     private static string RifleBattle => Path.Combine(Path.GetDirectoryName(ContentFolder.Path)!, "tests/smoke/battle-rifles.txt");
 
-    // Once units fight, a second battle in the same process no longer replays the first: some state outlives
-    // the engine reset between runs. Separate processes agree with any worker count (the determinism smoke runs
-    // of test.sh check that); this in-process form stays as the goal.
-    [Fact(Skip = "a second fought battle in one process diverges from the first; fresh processes agree (see test.sh)")]
+    // Four battles in one process, as the benchmark plays them: each starts from the reset process state, so the
+    // second replays the first (the determinism smoke runs of test.sh compare separate processes).
+    [Fact]
     public void OneSeedGivesOneStateHashWithAnyWorkerCountAndAnotherSeedAnother()
     {
         var first = Run(14);

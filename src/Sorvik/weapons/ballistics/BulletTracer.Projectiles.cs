@@ -241,6 +241,22 @@ public sealed partial class BulletTracer
         }
     }
 
+    /// <summary>
+    /// Fills the reserve up to the tier's cap of active projectile tracers (pressing Play does), so a battle's
+    /// rising fire takes tracers from the pool instead of making them mid-fight.
+    /// </summary>
+    public static void PrewarmProjectileTracers()
+    {
+        if (instance is not { } manager || manager.projectileTracer is null)
+        {
+            return;
+        }
+        for (int n = MaxActiveProjectileTracers - projectileListActive.Count - projectileListReserve.Count; n > 0; n--)
+        {
+            projectileListReserve.Add(manager.CreateProjectileTracer());
+        }
+    }
+
     private ProjectileTracerOBJ CreateProjectileTracer()
     {
         var copy = SceneObject.Instantiate(projectileTracer!, Vector3.Zero, Quaternion.Identity, Transform);

@@ -116,6 +116,20 @@ public sealed class ProjectileFlightTests : IDisposable
     }
 
     [Fact]
+    public void PlayFillsTheTracerReserveToTheTierCapSoRisingFireMakesNoTracer()
+    {
+        BulletTracer.PrewarmProjectileTracers();
+        int cap = BulletTracer.MaxActiveProjectileTracers;
+        Assert.Equal(cap, BulletTracer.ReserveProjectileTracers);
+        ProjectileUpdateManager.InstantiateProjectile(2, new Vector3(0f, 1f, 0f), Quaternion.Identity, null, 30f, Sorvik.Ai.AiEnums.Team.None, null);
+        Assert.Equal(1, BulletTracer.ActiveProjectileTracers);
+        Assert.Equal(cap - 1, BulletTracer.ReserveProjectileTracers);
+        // A second press tops the pool up again without going past the cap.
+        BulletTracer.PrewarmProjectileTracers();
+        Assert.Equal(cap - 1, BulletTracer.ReserveProjectileTracers);
+    }
+
+    [Fact]
     public void ARetiredTracerStaysInPlaceForOnePointOneTimesItsTrail()
     {
         ProjectileUpdateManager.InstantiateProjectile(2, new Vector3(0f, 1f, 0f), Quaternion.Identity, null, 30f, Sorvik.Ai.AiEnums.Team.None, null);
