@@ -113,7 +113,12 @@ public sealed partial class SaveState
         EnsureListening();
         saved_items.Clear();
         currentSetupWasCommunity = downloaded;
-        BattleSaveText.SplitRecords(text, saved_items);
+        var records = new List<string>();
+        BattleSaveText.SplitRecords(text, records);
+        for (int i = 0; i < records.Count; i++)
+        {
+            saved_items.Add(new SnapshotRecord(records[i]));
+        }
     }
 
     /// <summary>A switch that does not start would leave the records waiting for a level that never comes.</summary>
@@ -155,7 +160,7 @@ public sealed partial class SaveState
             {
                 for (int i = 0; i < saveComponents.Count; i++)
                 {
-                    saved_items.Add(saveComponents[i].save());
+                    saved_items.Add(saveComponents[i].Snapshot());
                 }
             }
         }
