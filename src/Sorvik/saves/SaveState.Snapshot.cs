@@ -158,6 +158,8 @@ public sealed partial class SaveState
         {
             using (serializeComponentsMarker.Auto())
             {
+                // One list of the right size rather than a run of doublings.
+                saved_items.EnsureCapacity(saveComponents.Count);
                 for (int i = 0; i < saveComponents.Count; i++)
                 {
                     saved_items.Add(saveComponents[i].Snapshot());
