@@ -70,10 +70,13 @@ internal static class PlacementBench
         int rootsBefore = 0;
         long heapBefore = 0;
         int next = 0;
+        double retainedPerUnit = double.NaN;
         for (int round = -1; round < Rounds; round++)
         {
             bool warmup = round < 0;
             int count = warmup ? WarmupSpawns : SpawnsPerRound;
+            // The last round also weighs what its units keep (live after a full collection) against what they made.
+            long heapAtRoundStart = round == Rounds - 1 ? GC.GetTotalMemory(forceFullCollection: true) : 0;
             for (int i = 0; i < count; i++)
             {
                 string loadout = loadouts[next++ % loadouts.Length];
@@ -104,6 +107,10 @@ internal static class PlacementBench
                 liveObjects.Add(o);
                 liveComponents.Add(c);
             }
+            if (round == Rounds - 1)
+            {
+                retainedPerUnit = (GC.GetTotalMemory(forceFullCollection: true) - heapAtRoundStart) / (double)count;
+            }
             // The placed units' first frame (their components start), then they are cleared away.
             long frameStart = Stopwatch.GetTimestamp();
             Frames(1);
@@ -127,6 +134,7 @@ internal static class PlacementBench
         report.Add("spawn_ms_max", ms.Count > 0 ? ms.Max() : double.NaN, "ms");
         report.Add("alloc_bytes_per_unit", Report.Spread(bytes).Median, "bytes");
         report.Add("alloc_bytes_per_unit_p95", Report.Spread(bytes).P95, "bytes");
+        report.Add("retained_bytes_per_unit", retainedPerUnit, "bytes");
         report.Add("engine_objects_made_per_unit", Report.Spread(made).Median, "count");
         report.Add("scene_objects_per_unit", Report.Spread(liveObjects).Median, "count");
         report.Add("components_per_unit", Report.Spread(liveComponents).Median, "count");

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using System.Runtime.Intrinsics;
 
 namespace Sorvik.Engine.Physics;
@@ -143,6 +144,7 @@ internal sealed class Bvh
     /// Pushes the children a ray walk enters, the far one first, so the near one is walked first and can
     /// shorten the limit. The caller has made room for two.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal static void PushChildren(Span<int> stack, Span<float> entries, ref int top, int left, int right, bool hitLeft, bool hitRight, float tl, float tr)
     {
         if (hitLeft && hitRight)
@@ -323,9 +325,11 @@ internal readonly struct RayProbe
     private static float NonZero(float v) => MathF.Abs(v) < 1e-30f ? 1e-30f : v;
 
     /// <summary>Slab test against min–max up to <paramref name="maxT"/>.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public bool Hits(Vector3 min, Vector3 max, float maxT) => Enters(min, max, maxT, out _);
 
     /// <summary>Slab test that also gives the entry distance (0 when the origin is inside).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public bool Enters(Vector3 min, Vector3 max, float maxT, out float enter)
     {
         // PERF: native min/max (no NaN rules: the reciprocal is finite) and plain compares.

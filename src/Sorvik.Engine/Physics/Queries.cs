@@ -48,15 +48,18 @@ internal static partial class Queries
     /// <summary>Nearest hit among simulated colliders, hit volumes and query-only colliders. Thread-safe.</summary>
     public static bool RaycastNearest(Vector3 origin, Vector3 direction, int mask, bool hitTriggers, ref float best, ref RaycastHit hit)
     {
+        // PERF: the hit volumes first. A sight or fire line usually ends on a unit, and the shorter limit then
+        // cuts the walks of the terrain and the simulated trees short. A hit volume wins a tie with a simulated
+        // collider, a query-only collider wins a tie with either, as when the trees were asked first.
+        bool found = HitVolumeSet.Raycast(origin, direction, mask, hitTriggers, ref best, ref hit);
         var sink = HitSink.ForNearest();
         TreeRaycast(origin, direction, best, mask, hitTriggers, null, ref sink);
-        if (sink.HasHit)
+        if (sink.HasHit && (!found || sink.Nearest.Distance < best))
         {
             best = sink.Nearest.Distance;
             hit = sink.Nearest;
+            found = true;
         }
-        bool found = sink.HasHit;
-        found |= HitVolumeSet.Raycast(origin, direction, mask, hitTriggers, ref best, ref hit);
         var extra = PhysicsWorld.QueryOnlyColliders;
         for (int i = 0; i < extra.Count; i++)
         {

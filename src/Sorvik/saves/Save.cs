@@ -35,6 +35,12 @@ public partial class Save : Component
     }
 
     /// <summary>
+    /// The object's record for the Play snapshot, taken now: the text <see cref="save"/> gives, or values that
+    /// give that same text when the restore writes it. Throws as <see cref="save"/> does.
+    /// </summary>
+    public virtual SnapshotRecord Snapshot() => new(save());
+
+    /// <summary>
     /// Applies a record to the freshly spawned object: a record with pose tokens puts the object there (a
     /// rotation that is not a unit quaternion is normalised, a zero one becomes the identity); a bare item
     /// index (older saves) leaves the object where the catalogue spawned it.

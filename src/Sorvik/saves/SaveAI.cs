@@ -30,6 +30,12 @@ public partial class SaveAI : Save
     public override string save() => FormatUnitRecord(CaptureRecord());
 
     /// <summary>
+    /// The unit's values as they are now; their text is written when the restore reaches the record.
+    /// PERF: Play copies values only, so the press does not format thousands of numbers at once.
+    /// </summary>
+    public override SnapshotRecord Snapshot() => new(CaptureRecord());
+
+    /// <summary>
     /// Reads <paramref name="record"/> and applies it to this freshly spawned unit: item index, pose, loadout,
     /// zombie state and team conversion, then spawns the loadout. Throws with the cause's message when the
     /// record cannot be read or applied.

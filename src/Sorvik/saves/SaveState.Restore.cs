@@ -165,9 +165,9 @@ public sealed partial class SaveState
     {
         if (currentItem < saved_items_local.Count)
         {
-            RestoreRecord(saved_items_local[currentItem] ?? "", currentItem);
-            // The record's text is not needed again.
-            saved_items_local[currentItem] = null;
+            RestoreRecord(saved_items_local[currentItem].ToText(), currentItem);
+            // The record is not needed again.
+            saved_items_local[currentItem] = default;
             currentItem++;
             ShowProgress();
         }

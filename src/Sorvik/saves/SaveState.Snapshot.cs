@@ -113,7 +113,12 @@ public sealed partial class SaveState
         EnsureListening();
         saved_items.Clear();
         currentSetupWasCommunity = downloaded;
-        BattleSaveText.SplitRecords(text, saved_items);
+        var records = new List<string>();
+        BattleSaveText.SplitRecords(text, records);
+        for (int i = 0; i < records.Count; i++)
+        {
+            saved_items.Add(new SnapshotRecord(records[i]));
+        }
     }
 
     /// <summary>A switch that does not start would leave the records waiting for a level that never comes.</summary>
@@ -153,9 +158,11 @@ public sealed partial class SaveState
         {
             using (serializeComponentsMarker.Auto())
             {
+                // One list of the right size rather than a run of doublings.
+                saved_items.EnsureCapacity(saveComponents.Count);
                 for (int i = 0; i < saveComponents.Count; i++)
                 {
-                    saved_items.Add(saveComponents[i].save());
+                    saved_items.Add(saveComponents[i].Snapshot());
                 }
             }
         }

@@ -70,8 +70,8 @@ public sealed partial class SaveState : Component
     /// <summary>What is on the map came from a downloaded, shared save.</summary>
     public static bool currentSetupWasCommunity { get; private set; }
 
-    /// <summary>The pending snapshot, one battle save record per entry.</summary>
-    public static List<string> saved_items { get; } = new();
+    /// <summary>The pending snapshot, one battle save record per entry (units' records kept as values until restored).</summary>
+    public static List<SnapshotRecord> saved_items { get; } = new();
 
     /// <summary>The live save state, or null.</summary>
     public static SaveState? instance { get; private set; }
@@ -97,7 +97,7 @@ public sealed partial class SaveState : Component
     public static bool IsPopulatingScene => !item_loading_done || (instance != null && instance!.restoreInProgress);
 
     /// <summary>The records being restored.</summary>
-    public readonly List<string?> saved_items_local = new();
+    public readonly List<SnapshotRecord> saved_items_local = new();
 
     /// <summary>Position in <see cref="saved_items_local"/> of the next record.</summary>
     public int currentItem;

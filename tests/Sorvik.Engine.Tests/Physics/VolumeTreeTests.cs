@@ -58,10 +58,13 @@ public sealed class VolumeTreeTests
         return (visitor.Item, visitor.Best);
     }
 
-    [Fact]
-    public void AfterTenThousandInsertionsRemovalsAndMovesQueriesMatchAFreshTree()
+    [Theory]
+    // Spread out, and packed into a few metres where every insertion and removal reshapes the same crowded subtrees.
+    [InlineData(60f, 12)]
+    [InlineData(4f, 13)]
+    public void AfterTenThousandInsertionsRemovalsAndMovesQueriesMatchAFreshTree(float spread, int seed)
     {
-        var random = new Random(12);
+        var random = new Random(seed);
         var tree = new VolumeTree();
         // Items keep an identity so the fresh tree can be built from the survivors in any order.
         var identity = new List<int>();
@@ -73,7 +76,7 @@ public sealed class VolumeTreeTests
             {
                 int item = identity.Count;
                 tree.Reserve(item + 1);
-                Put(tree, item, random, 60f);
+                Put(tree, item, random, spread);
                 tree.Insert(item);
                 identity.Add(next++);
             }
@@ -98,7 +101,7 @@ public sealed class VolumeTreeTests
                 var all = Enumerable.Range(0, identity.Count).ToArray();
                 foreach (int item in all)
                 {
-                    Put(tree, item, random, 60f);
+                    Put(tree, item, random, spread);
                 }
                 tree.UpdateMany(all, all.Length);
                 tree.RebuildIfDecayed();
@@ -106,7 +109,7 @@ public sealed class VolumeTreeTests
             else
             {
                 int item = random.Next(identity.Count);
-                Put(tree, item, random, 60f);
+                Put(tree, item, random, spread);
                 tree.Update(item);
                 tree.RebuildIfDecayed();
             }
@@ -125,8 +128,8 @@ public sealed class VolumeTreeTests
 
         for (int q = 0; q < 500; q++)
         {
-            var a = new Vector3((float)random.NextDouble() * 60f, 0f, (float)random.NextDouble() * 60f);
-            var size = new Vector3(1f + (float)random.NextDouble() * 8f);
+            var a = new Vector3((float)random.NextDouble() * spread, 0f, (float)random.NextDouble() * spread);
+            var size = new Vector3((1f + (float)random.NextDouble() * 8f) * spread / 60f);
             var got = Box(tree, a, a + size);
             Assert.Equal(Box(fresh, a, a + size), got);
             int brute = 0;
@@ -138,9 +141,48 @@ public sealed class VolumeTreeTests
             }
             Assert.Equal(brute, got.Count);
 
-            var origin = new Vector3(-5f, (float)random.NextDouble() * 12f, (float)random.NextDouble() * 60f);
+            var origin = new Vector3(-5f, (float)random.NextDouble() * spread * 0.2f, (float)random.NextDouble() * spread);
             var direction = Vector3.Normalize(new Vector3(1f, -0.1f + (float)random.NextDouble() * 0.2f, -0.5f + (float)random.NextDouble()));
             Assert.Equal(Ray(fresh, origin, direction), Ray(tree, origin, direction));
+        }
+    }
+
+    [Fact]
+    public void ATreeEmptiedOneItemAtATimeAndFilledAgainAnswersLikeTheItemsItHolds()
+    {
+        var random = new Random(5);
+        var tree = new VolumeTree();
+        var everything = (Min: new Vector3(-10f), Max: new Vector3(10f));
+        for (int round = 0; round < 2; round++)
+        {
+            int n = 400;
+            tree.Reserve(n);
+            for (int i = 0; i < n; i++)
+            {
+                // A few units' worth of volumes packed close together.
+                Put(tree, i, random, 3f);
+                tree.Insert(i);
+            }
+            if (round == 1)
+            {
+                tree.Build();
+            }
+            while (n > 0)
+            {
+                int item = random.Next(n);
+                int last = n - 1;
+                tree.Remove(item);
+                if (item != last)
+                {
+                    tree.ItemMin[item] = tree.ItemMin[last];
+                    tree.ItemMax[item] = tree.ItemMax[last];
+                    tree.MoveItem(last, item);
+                }
+                n--;
+                Assert.Equal(Enumerable.Range(0, n).ToList(), Box(tree, everything.Min, everything.Max));
+            }
+            Assert.Equal(0, tree.Count);
+            Assert.Equal((-1, 1000f), Ray(tree, new Vector3(-5f, 0.2f, 1f), Vector3.UnitX));
         }
     }
 

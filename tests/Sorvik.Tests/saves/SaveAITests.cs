@@ -77,6 +77,26 @@ public sealed class SaveAITests
         Assert.Equal(AiEnums.WalkBehaviour.Guarding, again.Selector.walkBehaviour);
     }
 
+    [Theory]
+    [InlineData("0;-1.25;2;1E+07;0.70710677;0;0.70710677;0;0;1;0;3;2;0;0;0")]
+    [InlineData("0;1E-05;-0.69;123456.8;1;0;0;0;0;1;0;1;0;0;0;0")]
+    public void ThePlaySnapshotWritesLaterTheTextTheUnitHadWhenItWasTaken(string record)
+    {
+        var rig = Unit(out var save);
+        save.load(record);
+        Frames(2);
+        string atPlay = save.save();
+
+        var snapshot = save.Snapshot();
+        // The battle moves the unit and changes its team before the restore writes the record.
+        rig.Root.Transform.Position = new Vector3(50f, 1f, 50f);
+        rig.Ai.css.teamID = 4;
+
+        Assert.True(snapshot.IsUnit);
+        Assert.Equal(atPlay, snapshot.ToText());
+        Assert.NotEqual(atPlay, save.save());
+    }
+
     [Fact]
     public void AUnitSavedInTheFrameItWasMadeWritesTheLoadoutItIsAboutToTake()
     {
