@@ -301,13 +301,34 @@ public sealed partial class AgentWorld : IPathResultSink
         Paths.Dispatch(Time);
     }
 
-    void IPathResultSink.OnPathResult(in PathResult r)
+    /// <summary>
+    /// A frame in which nothing moves (the game is paused): the answers of the last dispatch go to
+    /// <paramref name="deferTo"/> instead of the agents (a sink that keeps one claims its path), and the searches
+    /// agents ask for are still started. Time does not advance.
+    /// </summary>
+    public void Hold(IPathResultSink deferTo)
+    {
+        Paths.ApplyResults(deferTo);
+        IssueSearches();
+        Paths.Dispatch(Time);
+    }
+
+    /// <summary>True while the agent still waits for the answer to request <paramref name="id"/>.</summary>
+    public bool Awaits(AgentHandle h, ushort id) => id != 0 && IsAlive(h) && agents[h.Slot].RequestId == id;
+
+    /// <summary>The frame of five in which the agent gathers its walls (0 to 4).</summary>
+    public void SetWallPhase(AgentHandle h, int phase) => Get(h).Phase = (byte)((uint)phase % 5);
+
+    void IPathResultSink.OnPathResult(in PathResult r) => ApplyPathResult(r);
+
+    /// <summary>Gives an answer to its agent; false (and nothing changes) when the agent no longer waits for it.</summary>
+    public bool ApplyPathResult(in PathResult r)
     {
         var h = r.Agent;
         if (!IsAlive(h) || agents[h.Slot].RequestId != r.Id)
         {
             StaleResultsDropped++;
-            return;
+            return false;
         }
         ref var a = ref agents[h.Slot];
         a.RequestId = 0;
@@ -343,6 +364,7 @@ public sealed partial class AgentWorld : IPathResultSink
         }
         a.RepathAt = NextRepath(in a, h.Slot);
         PathApplied?.Invoke(h, r.Status);
+        return true;
     }
 
     /// <summary>A hash of every live agent's position, velocity, facing, flags and corridor, for replay checks.</summary>
