@@ -44,7 +44,10 @@ public sealed partial class NavQuery
                         var b = m.Vertex(t, (e + 1) % 3);
                         if (SegmentDistanceSqXZ(p, a, b) <= r2)
                         {
-                            walls[count++] = new NavWall(a, b);
+                            // Oriented with the mesh on the left of A to B.
+                            var c = m.Vertex(t, (e + 2) % 3);
+                            bool left = (b.X - a.X) * (c.Z - a.Z) - (b.Z - a.Z) * (c.X - a.X) >= 0f;
+                            walls[count++] = left ? new NavWall(a, b) : new NavWall(b, a);
                             if (count == walls.Length)
                             {
                                 return count;

@@ -38,7 +38,9 @@ public sealed partial class AgentWorld : IPathResultSink
     private int[] cellOf = new int[64];
     private readonly int cellsX, cellsZ;
     private readonly Vector2 gridOrigin;
-    private readonly Action<int> corridorJob, avoidJob, integrateJob;
+    private readonly Action<int> corridorJob, avoidJob, integrateJob, pushJob, resolveJob;
+    private Vector2[] push = new Vector2[64];
+    private int[] steppedAt = new int[64];
     private float stepDt;
 
     public AgentWorld(NavQuery query, WorkerPool workers)
@@ -54,6 +56,8 @@ public sealed partial class AgentWorld : IPathResultSink
         corridorJob = CorridorChunk;
         avoidJob = AvoidChunk;
         integrateJob = IntegrateChunk;
+        pushJob = PushChunk;
+        resolveJob = ResolveChunk;
     }
 
     public NavQuery Query => query;
@@ -291,6 +295,11 @@ public sealed partial class AgentWorld : IPathResultSink
         BuildGrid();
         workers.Run(chunks, avoidJob, "agent avoidance");
         workers.Run(chunks, integrateJob, "agent integration");
+        for (int k = 0; k < ResolveIterations; k++)
+        {
+            workers.Run(chunks, pushJob, "agent separation");
+            workers.Run(chunks, resolveJob, "agent separation");
+        }
         for (int i = 0; i < stepCount; i++)
         {
             int s = stepList[i];
@@ -355,6 +364,7 @@ public sealed partial class AgentWorld : IPathResultSink
             }
             a.CornerCount = n;
             a.CornerIndex = n > 1 ? 1 : 0;
+            RoundCorners(dst[..n], a.Params.AreaMask);
             a.Flags = (a.Flags | AgentFlags.HasPath) & ~AgentFlags.Failed;
             if (r.Status == PathResultStatus.Partial)
             {
@@ -365,6 +375,39 @@ public sealed partial class AgentWorld : IPathResultSink
         a.RepathAt = NextRepath(in a, h.Slot);
         PathApplied?.Invoke(h, r.Status);
         return true;
+    }
+
+    /// <summary>How far a path's turning corners are moved off the wall tip they turn round, out of the turn.</summary>
+    public const float CornerOffset = 0.15f;
+
+    /// <summary>
+    /// Moves each turning corner of a path a little out of its turn, where the mesh allows: the corners of a
+    /// shortest path lie on the wall tips they turn round, and an agent that cut such a tip by a hair would stand
+    /// where its next leg runs into the wall.
+    /// </summary>
+    private void RoundCorners(Span<Vector3> path, int areaMask)
+    {
+        for (int i = 1; i < path.Length - 1; i++)
+        {
+            var c = path[i];
+            var din = new Vector2(c.X - path[i - 1].X, c.Z - path[i - 1].Z);
+            var dout = new Vector2(path[i + 1].X - c.X, path[i + 1].Z - c.Z);
+            if (din.LengthSquared() < 1e-6f || dout.LengthSquared() < 1e-6f)
+            {
+                continue;
+            }
+            var outward = Vector2.Normalize(din) - Vector2.Normalize(dout);
+            if (outward.LengthSquared() < 1e-4f)
+            {
+                continue; // straight on: no tip to round
+            }
+            outward = Vector2.Normalize(outward) * CornerOffset;
+            var moved = new Vector3(c.X + outward.X, c.Y, c.Z + outward.Y);
+            if (!query.Raycast(c, moved, areaMask, out var hit))
+            {
+                path[i] = hit.Position;
+            }
+        }
     }
 
     /// <summary>A hash of every live agent's position, velocity, facing, flags and corridor, for replay checks.</summary>
@@ -445,6 +488,7 @@ public sealed partial class AgentWorld : IPathResultSink
                 continue;
             }
             stepList[stepCount++] = s;
+            steppedAt[s] = Frame;
         }
     }
 
@@ -463,6 +507,8 @@ public sealed partial class AgentWorld : IPathResultSink
         Array.Resize(ref neighbours, size * MaxNeighbours);
         Array.Resize(ref neighbourCount, size);
         Array.Resize(ref newPosition, size);
+        Array.Resize(ref push, size);
+        Array.Resize(ref steppedAt, size);
         Array.Resize(ref stepList, size);
         Array.Resize(ref cellItems, size);
         Array.Resize(ref cellOf, size);
