@@ -50,11 +50,20 @@ public sealed partial class NavQuery
         int bx = (int)MathF.Floor((p.X - m.BucketOrigin.X) / NavMeshData.BucketSize);
         int bz = (int)MathF.Floor((p.Z - m.BucketOrigin.Y) / NavMeshData.BucketSize);
         int reach = (int)MathF.Ceiling(maxDistance / NavMeshData.BucketSize) + 1;
+        // Every point of ring r lies outside the square of the rings inside it: its distance from that square's
+        // edge bounds how close ring r can come.
+        float inX = MathF.Min(p.X - (m.BucketOrigin.X + bx * NavMeshData.BucketSize), m.BucketOrigin.X + (bx + 1) * NavMeshData.BucketSize - p.X);
+        float inZ = MathF.Min(p.Z - (m.BucketOrigin.Y + bz * NavMeshData.BucketSize), m.BucketOrigin.Y + (bz + 1) * NavMeshData.BucketSize - p.Z);
+        float edge = MathF.Max(0f, MathF.Min(inX, inZ));
         for (int ring = 0; ring <= reach; ring++)
         {
-            if (bestTri >= 0 && (ring - 1) * NavMeshData.BucketSize > MathF.Sqrt(best))
+            if (bestTri >= 0 && ring > 0)
             {
-                break;
+                float bound = edge + (ring - 1) * NavMeshData.BucketSize;
+                if (bound * bound > best)
+                {
+                    break;
+                }
             }
             for (int z = bz - ring; z <= bz + ring; z++)
             {

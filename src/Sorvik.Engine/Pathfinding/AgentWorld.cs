@@ -1,7 +1,20 @@
+using System.Diagnostics;
 using System.Numerics;
 using Sorvik.Engine.Navigation;
 
 namespace Sorvik.Engine.Pathfinding;
+
+/// <summary>The parts of an agent step, for their wall times.</summary>
+public enum AgentPhase
+{
+    /// <summary>Path answers, the step list and the search requests.</summary>
+    Bookkeeping,
+    CorridorAndSteering,
+    GridAndAvoidance,
+    IntegrationAndSeparation,
+    /// <summary>The searches asked for, run on the workers.</summary>
+    Searches,
+}
 
 /// <summary>
 /// Path-following agents over one navigation mesh, kept as structs in arrays behind (slot, generation) handles.
@@ -287,13 +300,17 @@ public sealed partial class AgentWorld : IPathResultSink
         Frame++;
         Time += dt;
         stepDt = dt;
+        long t0 = Stopwatch.GetTimestamp();
         Paths.ApplyResults(this);
         BuildStepList();
         IssueSearches();
         int chunks = (stepCount + Chunk - 1) / Chunk;
+        long t1 = Stopwatch.GetTimestamp();
         workers.Run(chunks, corridorJob, "agent corridor");
+        long t2 = Stopwatch.GetTimestamp();
         BuildGrid();
         workers.Run(chunks, avoidJob, "agent avoidance");
+        long t3 = Stopwatch.GetTimestamp();
         workers.Run(chunks, integrateJob, "agent integration");
         for (int k = 0; k < ResolveIterations; k++)
         {
@@ -307,8 +324,23 @@ public sealed partial class AgentWorld : IPathResultSink
             a.Position = newPosition[s];
             a.Velocity = a.NewVelocity;
         }
+        long t4 = Stopwatch.GetTimestamp();
         Paths.Dispatch(Time);
+        long t5 = Stopwatch.GetTimestamp();
+        phaseTicks[(int)AgentPhase.Bookkeeping] += t1 - t0;
+        phaseTicks[(int)AgentPhase.CorridorAndSteering] += t2 - t1;
+        phaseTicks[(int)AgentPhase.GridAndAvoidance] += t3 - t2;
+        phaseTicks[(int)AgentPhase.IntegrationAndSeparation] += t4 - t3;
+        phaseTicks[(int)AgentPhase.Searches] += t5 - t4;
     }
+
+    private readonly long[] phaseTicks = new long[5];
+
+    /// <summary>Wall time spent in <paramref name="phase"/> by every step so far, in milliseconds.</summary>
+    public double PhaseMilliseconds(AgentPhase phase) => phaseTicks[(int)phase] * 1000.0 / Stopwatch.Frequency;
+
+    /// <summary>Starts the phase times from zero.</summary>
+    public void ResetPhaseTimes() => Array.Clear(phaseTicks);
 
     /// <summary>
     /// A frame in which nothing moves (the game is paused): the answers of the last dispatch go to

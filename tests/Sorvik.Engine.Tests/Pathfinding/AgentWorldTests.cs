@@ -355,13 +355,14 @@ public sealed class AgentWorldTests
             var world = new AgentWorld(q, pool) { UseRateClasses = true };
             var r = new Random(5);
             var hs = new List<AgentHandle>();
-            for (int i = 0; i < 500; i++)
+            for (int i = 0; i < 2000; i++)
             {
                 var h = world.Add(RandomPoint(q, r), AgentParams.Default);
                 world.SetRateClass(h, (byte)(i % 3));
                 hs.Add(h);
             }
-            for (int f = 0; f < 600; f++)
+            // The full 3,000 frames are the nav-agents benchmark's; here a twentieth of them.
+            for (int f = 0; f < 150; f++)
             {
                 if (f % 60 == 0)
                 {
