@@ -364,101 +364,90 @@ public sealed partial class AgentWorld
     }
 
     // J5: acceleration, separation of overlaps, the move clamped to the mesh, facing.
-    private void IntegrateChunk(int chunk)
+    private void IntegrateChunk(int chunk) => EachAgentOfChunk(chunk, "agent integration", integrateAgent);
+
+    private void IntegrateAgent(int s)
     {
-        int end = Math.Min(stepCount, (chunk + 1) * Chunk);
-        int i = chunk * Chunk;
-        try
+        ref var a = ref agents[s];
+        float dt = DtOf(a);
+        if (a.Is(AgentFlags.OnLink))
         {
-            for (; i < end; i++)
+            StepLink(s, ref a, dt);
+            return;
+        }
+        var v = new Vector2(a.NewVelocity.X, a.NewVelocity.Z);
+        if (!a.Is(AgentFlags.CanMove) || !a.Is(AgentFlags.Enabled))
+        {
+            v = Vector2.Zero;
+        }
+        var step = v * dt;
+        // Overlaps left by the avoidance are pushed apart, each side taking its share; no one walks further
+        // into a neighbour than its half of the gap (a crowd behind does not press the front together).
+        int nn = neighbourCount[s];
+        if (!a.Is(AgentFlags.Locked) && a.Params.Avoidance)
+        {
+            var sep = Vector2.Zero;
+            for (int k = 0; k < nn; k++)
             {
-                int s = stepList[i];
-                ref var a = ref agents[s];
-                float dt = DtOf(a);
-                if (a.Is(AgentFlags.OnLink))
+                ref var b = ref agents[neighbours[s * MaxNeighbours + k]];
+                if (!b.Params.Avoidance)
                 {
-                    StepLink(s, ref a, dt);
                     continue;
                 }
-                var v = new Vector2(a.NewVelocity.X, a.NewVelocity.Z);
-                if (!a.Is(AgentFlags.CanMove) || !a.Is(AgentFlags.Enabled))
+                var rel = new Vector2(a.Position.X - b.Position.X, a.Position.Z - b.Position.Z);
+                float d = rel.Length();
+                if (d > 1e-5f)
                 {
-                    v = Vector2.Zero;
-                }
-                var step = v * dt;
-                // Overlaps left by the avoidance are pushed apart, each side taking its share; no one walks further
-                // into a neighbour than its half of the gap (a crowd behind does not press the front together).
-                int nn = neighbourCount[s];
-                if (!a.Is(AgentFlags.Locked) && a.Params.Avoidance)
-                {
-                    var sep = Vector2.Zero;
-                    for (int k = 0; k < nn; k++)
+                    var toward = -rel / d;
+                    float gap = MathF.Max(0f, d - (a.Params.Radius + b.Params.Radius) * PressLimit);
+                    float allowed = b.Is(AgentFlags.Locked) || !b.Is(AgentFlags.CanMove) ? gap : 0.5f * gap;
+                    float into = Vector2.Dot(step, toward);
+                    if (into > allowed)
                     {
-                        ref var b = ref agents[neighbours[s * MaxNeighbours + k]];
-                        if (!b.Params.Avoidance)
-                        {
-                            continue;
-                        }
-                        var rel = new Vector2(a.Position.X - b.Position.X, a.Position.Z - b.Position.Z);
-                        float d = rel.Length();
-                        if (d > 1e-5f)
-                        {
-                            var toward = -rel / d;
-                            float gap = MathF.Max(0f, d - (a.Params.Radius + b.Params.Radius) * PressLimit);
-                            float allowed = b.Is(AgentFlags.Locked) || !b.Is(AgentFlags.CanMove) ? gap : 0.5f * gap;
-                            float into = Vector2.Dot(step, toward);
-                            if (into > allowed)
-                            {
-                                step -= (into - allowed) * toward;
-                            }
-                        }
-                        float overlap = a.Params.Radius + b.Params.Radius - d;
-                        if (overlap <= 0f)
-                        {
-                            continue;
-                        }
-                        var n = d > 1e-5f ? rel / d : new Vector2(s < neighbours[s * MaxNeighbours + k] ? 1f : -1f, 0f);
-                        float share = b.Is(AgentFlags.Locked) ? 1f : 0.5f;
-                        sep += n * (overlap * share * 0.7f);
+                        step -= (into - allowed) * toward;
                     }
-                    step += sep;
                 }
-                var to = a.Position + new Vector3(step.X, 0f, step.Y);
-                Vector3 moved;
-                if (step.LengthSquared() < 1e-12f)
+                float overlap = a.Params.Radius + b.Params.Radius - d;
+                if (overlap <= 0f)
                 {
-                    moved = a.Position;
+                    continue;
                 }
-                else if (query.MoveAlongSurface(a.Position, to, a.Params.AreaMask, out var res, out int tri))
-                {
-                    moved = res;
-                    a.Triangle = tri;
-                }
-                else
-                {
-                    moved = a.Position; // off the mesh: stays where it is
-                }
-                newPosition[s] = moved;
-                var actual = new Vector2(moved.X - a.Position.X, moved.Z - a.Position.Z) / dt;
-                // The avoidance velocity is what others see; a wall that stopped the move shows as a slower one.
-                if (actual.LengthSquared() < v.LengthSquared())
-                {
-                    v = actual;
-                }
-                a.NewVelocity = new Vector3(v.X, 0f, v.Y);
-                if (v.LengthSquared() > 0.01f)
-                {
-                    float want = MathF.Atan2(v.X, v.Y);
-                    float diff = want - a.Yaw;
-                    diff -= MathF.Round(diff / (2f * MathF.PI)) * 2f * MathF.PI;
-                    float maxTurn = a.Params.RotationSpeed * (MathF.PI / 180f) * dt;
-                    a.Yaw += Math.Clamp(diff, -maxTurn, maxTurn);
-                }
+                var n = d > 1e-5f ? rel / d : new Vector2(s < neighbours[s * MaxNeighbours + k] ? 1f : -1f, 0f);
+                float share = b.Is(AgentFlags.Locked) ? 1f : 0.5f;
+                sep += n * (overlap * share * 0.7f);
             }
+            step += sep;
         }
-        catch (Exception e)
+        var to = a.Position + new Vector3(step.X, 0f, step.Y);
+        Vector3 moved;
+        if (step.LengthSquared() < 1e-12f)
         {
-            throw new WorkerJobException("agent integration", chunk, stepList[i], e);
+            moved = a.Position;
+        }
+        else if (query.MoveAlongSurface(a.Position, to, a.Params.AreaMask, out var res, out int tri))
+        {
+            moved = res;
+            a.Triangle = tri;
+        }
+        else
+        {
+            moved = a.Position; // off the mesh: stays where it is
+        }
+        newPosition[s] = moved;
+        var actual = new Vector2(moved.X - a.Position.X, moved.Z - a.Position.Z) / dt;
+        // The avoidance velocity is what others see; a wall that stopped the move shows as a slower one.
+        if (actual.LengthSquared() < v.LengthSquared())
+        {
+            v = actual;
+        }
+        a.NewVelocity = new Vector3(v.X, 0f, v.Y);
+        if (v.LengthSquared() > 0.01f)
+        {
+            float want = MathF.Atan2(v.X, v.Y);
+            float diff = want - a.Yaw;
+            diff -= MathF.Round(diff / (2f * MathF.PI)) * 2f * MathF.PI;
+            float maxTurn = a.Params.RotationSpeed * (MathF.PI / 180f) * dt;
+            a.Yaw += Math.Clamp(diff, -maxTurn, maxTurn);
         }
     }
 
@@ -466,7 +455,8 @@ public sealed partial class AgentWorld
     // by its share; the push is clamped to the mesh. Two passes leave crowds pressed into a doorway apart.
     private const int ResolveIterations = 2;
 
-    private void PushChunk(int chunk)
+    /// <summary>Runs <paramref name="body"/> for each agent of the chunk; a failure names the job, the chunk and the agent's slot.</summary>
+    private void EachAgentOfChunk(int chunk, string job, Action<int> body)
     {
         int end = Math.Min(stepCount, (chunk + 1) * Chunk);
         int i = chunk * Chunk;
@@ -474,69 +464,64 @@ public sealed partial class AgentWorld
         {
             for (; i < end; i++)
             {
-                int s = stepList[i];
-                ref var a = ref agents[s];
-                var total = Vector2.Zero;
-                if (!a.Is(AgentFlags.Locked) && a.Params.Avoidance && !a.Is(AgentFlags.OnLink))
-                {
-                    var p = newPosition[s];
-                    int nn = neighbourCount[s];
-                    for (int k = 0; k < nn; k++)
-                    {
-                        int o = neighbours[s * MaxNeighbours + k];
-                        ref var b = ref agents[o];
-                        if (!b.Params.Avoidance)
-                        {
-                            continue;
-                        }
-                        var q = steppedAt[o] == Frame ? newPosition[o] : b.Position;
-                        var rel = new Vector2(p.X - q.X, p.Z - q.Z);
-                        float d2 = rel.LengthSquared();
-                        float min = (a.Params.Radius + b.Params.Radius) * AvoidanceMargin;
-                        if (d2 >= min * min)
-                        {
-                            continue;
-                        }
-                        float d = MathF.Sqrt(d2);
-                        var n = d > 1e-5f ? rel / d : new Vector2(s < o ? 1f : -1f, 0f);
-                        float share = b.Is(AgentFlags.Locked) || !b.Is(AgentFlags.CanMove) ? 1f : 0.5f;
-                        total += n * ((min - d) * share);
-                    }
-                }
-                push[s] = total;
+                body(stepList[i]);
             }
         }
         catch (Exception e)
         {
-            throw new WorkerJobException("agent separation", chunk, stepList[i], e);
+            throw new WorkerJobException(job, chunk, stepList[i], e);
         }
     }
 
-    private void ResolveChunk(int chunk)
+    private void PushChunk(int chunk) => EachAgentOfChunk(chunk, "agent separation", pushAgent);
+
+    private void ResolveChunk(int chunk) => EachAgentOfChunk(chunk, "agent separation", resolveAgent);
+
+    private void PushAgent(int s)
     {
-        int end = Math.Min(stepCount, (chunk + 1) * Chunk);
-        int i = chunk * Chunk;
-        try
+        ref var a = ref agents[s];
+        var total = Vector2.Zero;
+        if (!a.Is(AgentFlags.Locked) && a.Params.Avoidance && !a.Is(AgentFlags.OnLink))
         {
-            for (; i < end; i++)
+            var p = newPosition[s];
+            int nn = neighbourCount[s];
+            for (int k = 0; k < nn; k++)
             {
-                int s = stepList[i];
-                var d = push[s];
-                if (d.LengthSquared() < 1e-10f)
+                int o = neighbours[s * MaxNeighbours + k];
+                ref var b = ref agents[o];
+                if (!b.Params.Avoidance)
                 {
                     continue;
                 }
-                var from = newPosition[s];
-                if (query.MoveAlongSurface(from, from + new Vector3(d.X, 0f, d.Y), agents[s].Params.AreaMask, out var res, out int tri))
+                var q = steppedAt[o] == Frame ? newPosition[o] : b.Position;
+                var rel = new Vector2(p.X - q.X, p.Z - q.Z);
+                float d2 = rel.LengthSquared();
+                float min = (a.Params.Radius + b.Params.Radius) * AvoidanceMargin;
+                if (d2 >= min * min)
                 {
-                    newPosition[s] = res;
-                    agents[s].Triangle = tri;
+                    continue;
                 }
+                float d = MathF.Sqrt(d2);
+                var n = d > 1e-5f ? rel / d : new Vector2(s < o ? 1f : -1f, 0f);
+                float share = b.Is(AgentFlags.Locked) || !b.Is(AgentFlags.CanMove) ? 1f : 0.5f;
+                total += n * ((min - d) * share);
             }
         }
-        catch (Exception e)
+        push[s] = total;
+    }
+
+    private void ResolveAgent(int s)
+    {
+        var d = push[s];
+        if (d.LengthSquared() < 1e-10f)
         {
-            throw new WorkerJobException("agent separation", chunk, stepList[i], e);
+            return;
+        }
+        var from = newPosition[s];
+        if (query.MoveAlongSurface(from, from + new Vector3(d.X, 0f, d.Y), agents[s].Params.AreaMask, out var res, out int tri))
+        {
+            newPosition[s] = res;
+            agents[s].Triangle = tri;
         }
     }
 

@@ -51,7 +51,7 @@ public sealed partial class AgentWorld : IPathResultSink
     private int[] cellOf = new int[64];
     private readonly int cellsX, cellsZ;
     private readonly Vector2 gridOrigin;
-    private readonly Action<int> corridorJob, avoidJob, integrateJob, pushJob, resolveJob;
+    private readonly Action<int> corridorJob, avoidJob, integrateJob, pushJob, resolveJob, pushAgent, resolveAgent, integrateAgent;
     private Vector2[] push = new Vector2[64];
     private int[] steppedAt = new int[64];
     private float stepDt;
@@ -70,6 +70,9 @@ public sealed partial class AgentWorld : IPathResultSink
         avoidJob = AvoidChunk;
         integrateJob = IntegrateChunk;
         pushJob = PushChunk;
+        pushAgent = PushAgent;
+        resolveAgent = ResolveAgent;
+        integrateAgent = IntegrateAgent;
         resolveJob = ResolveChunk;
     }
 

@@ -2,40 +2,13 @@ using System.Numerics;
 using Sorvik.Engine.Core;
 using Sorvik.Engine.Navigation;
 using Sorvik.Engine.Pathfinding;
-using Sorvik.Engine.Rendering;
 using Sorvik.Navigation;
 
 namespace Sorvik.Tests.Navigation;
 
 // The path agent's own hooks over the rooms mesh (a 16 m floor split by a wall with a doorway at x = 8).
-public sealed class PathAgentHookTests : IDisposable
+public sealed class PathAgentHookTests : RoomsAgentTests
 {
-    private float clock;
-
-    public PathAgentHookTests()
-    {
-        EngineRuntime.Reset();
-        Time.TimeScale = 1f;
-        Sorvik.Editor.GameState.DisableEditingMode();
-        NavTestSupport.BakeRoomsAndActivate();
-    }
-
-    public void Dispose()
-    {
-        Time.TimeScale = 1f;
-        NavMesh.SetActive(null);
-        EngineRuntime.Reset();
-    }
-
-    private void Frame() => FrameLoop.RunFrame(1f / 60f, clock += 1f / 60f);
-
-    private static PathAgent Agent(float x, float z)
-    {
-        var o = new SceneObject("Unit");
-        o.Transform.Position = new Vector3(x, 0, z);
-        return o.AddComponent<PathAgent>();
-    }
-
     private static void Pause()
     {
         Time.TimeScale = 0f;
@@ -100,13 +73,7 @@ public sealed class PathAgentHookTests : IDisposable
     [Fact]
     public void ADeferredPathOverDestroyedNodesIsDroppedAndSearchedAgain()
     {
-        var v = new[] { new Vector3(0, 0, 0), new Vector3(0, 0, 16), new Vector3(16, 0, 16), new Vector3(16, 0, 0) };
-        var mesh = new Mesh("floor") { IndexFormat = IndexFormat.UInt32, Vertices = v };
-        mesh.SetTriangles(new[] { 0, 1, 2, 0, 2, 3 }, 0);
-        var hub = new SceneObject("Hub").AddComponent<PathfindingHub>();
-        hub.scanOnStartup = false;
-        hub.AddGraph(new NavmeshGraph { sourceMesh = mesh });
-        hub.Scan();
+        var hub = NavTestSupport.FloorHub(Vector3.Zero, new Vector3(16, 0, 16));
         var again = Agent(3, 3);
         var never = Agent(3, 6);
         never.autoRepath = RepathMode.Never;
