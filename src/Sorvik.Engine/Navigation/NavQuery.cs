@@ -177,7 +177,33 @@ public sealed partial class NavQuery
     /// normal. False when the line stays on the mesh; <paramref name="hit"/> then holds the end point. A start off the
     /// mesh is a hit at the start.
     /// </summary>
-    public bool Raycast(in Vector3 a, in Vector3 b, int areaMask, out NavHit hit)
+    public bool Raycast(in Vector3 a, in Vector3 b, int areaMask, out NavHit hit) => Raycast(a, -1, b, areaMask, out hit);
+
+    /// <summary>
+    /// <see cref="Raycast(in Vector3, in Vector3, int, out NavHit)"/> from a point known to lie on
+    /// <paramref name="aTriangle"/>: while the point is inside that triangle, away from its edges, the start is not
+    /// looked up again (no other triangle can hold it).
+    /// </summary>
+    public bool Raycast(in Vector3 a, int aTriangle, in Vector3 b, int areaMask, out NavHit hit)
+    {
+        var mesh = Mesh;
+        if ((uint)aTriangle < (uint)mesh.TriangleCount && InMask(mesh.Areas[aTriangle], areaMask))
+        {
+            var q = ClosestPointXZ(aTriangle, a);
+            float dx = q.X - a.X, dz = q.Z - a.Z;
+            const float clear = 1e-6f; // squared: 1 mm from every edge
+            if (dx * dx + dz * dz < 1e-10f && MathF.Abs(q.Y - a.Y) < 0.05f
+                && SegmentDistanceSqXZ(a, mesh.Vertex(aTriangle, 0), mesh.Vertex(aTriangle, 1)) > clear
+                && SegmentDistanceSqXZ(a, mesh.Vertex(aTriangle, 1), mesh.Vertex(aTriangle, 2)) > clear
+                && SegmentDistanceSqXZ(a, mesh.Vertex(aTriangle, 2), mesh.Vertex(aTriangle, 0)) > clear)
+            {
+                return Walk(aTriangle, q, b, areaMask, out hit);
+            }
+        }
+        return RaycastFromLookup(a, b, areaMask, out hit);
+    }
+
+    private bool RaycastFromLookup(in Vector3 a, in Vector3 b, int areaMask, out NavHit hit)
     {
         hit = default;
         hit.Triangle = -1;

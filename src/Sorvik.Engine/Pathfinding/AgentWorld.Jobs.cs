@@ -74,7 +74,7 @@ public sealed partial class AgentWorld
                     float dc = DistXZ(a.Position, corners[b + a.CornerIndex]);
                     if (dc > CornerLookAhead
                         || (dc > CornerReach + a.Params.Radius * 0.5f && (Frame + a.Phase) % 2 != 0)
-                        || (dc > 0.1f && query.Raycast(a.Position, corners[b + a.CornerIndex + 1], a.Params.AreaMask, out _)))
+                        || (dc > 0.1f && query.Raycast(a.Position, a.Triangle, corners[b + a.CornerIndex + 1], a.Params.AreaMask, out _)))
                     {
                         break;
                     }
@@ -82,8 +82,8 @@ public sealed partial class AgentWorld
                 }
                 // Pushed round the wrong side of the last corner (by others or a wall): walk back to it first.
                 if (a.CornerIndex > 1 && (Frame + a.Phase) % 5 == 2
-                    && query.Raycast(a.Position, corners[b + a.CornerIndex], a.Params.AreaMask, out _)
-                    && !query.Raycast(a.Position, corners[b + a.CornerIndex - 1], a.Params.AreaMask, out _))
+                    && query.Raycast(a.Position, a.Triangle, corners[b + a.CornerIndex], a.Params.AreaMask, out _)
+                    && !query.Raycast(a.Position, a.Triangle, corners[b + a.CornerIndex - 1], a.Params.AreaMask, out _))
                 {
                     a.CornerIndex--;
                 }
@@ -424,7 +424,7 @@ public sealed partial class AgentWorld
         {
             moved = a.Position;
         }
-        else if (query.MoveAlongSurface(a.Position, to, a.Params.AreaMask, out var res, out int tri))
+        else if (query.MoveAlongSurface(a.Position, a.Triangle, to, a.Params.AreaMask, out var res, out int tri))
         {
             moved = res;
             a.Triangle = tri;
@@ -518,7 +518,7 @@ public sealed partial class AgentWorld
             return;
         }
         var from = newPosition[s];
-        if (query.MoveAlongSurface(from, from + new Vector3(d.X, 0f, d.Y), agents[s].Params.AreaMask, out var res, out int tri))
+        if (query.MoveAlongSurface(from, agents[s].Triangle, from + new Vector3(d.X, 0f, d.Y), agents[s].Params.AreaMask, out var res, out int tri))
         {
             newPosition[s] = res;
             agents[s].Triangle = tri;
