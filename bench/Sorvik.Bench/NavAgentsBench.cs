@@ -37,6 +37,7 @@ internal static class NavAgentsBench
                         world.Step(Dt);
                         maxSearches = Math.Max(maxSearches, world.Paths.SearchesLastFrame);
                     }
+                    world.ResetPhaseTimes();
                     long before = GC.GetTotalAllocatedBytes(true);
                     var sw = Stopwatch.StartNew();
                     for (int i = 0; i < Steps; i++)
@@ -52,6 +53,10 @@ internal static class NavAgentsBench
                     report.Add($"{name}.searchesPerFrameMax", maxSearches, "count");
                     report.Add($"{name}.allocatedPerStep", allocated / (double)Steps, "bytes");
                     report.Add($"{name}.hash", world.StateHash() % 1_000_000_007UL, "hash");
+                    foreach (var phase in Enum.GetValues<AgentPhase>())
+                    {
+                        report.Add($"{name}.{char.ToLowerInvariant(phase.ToString()[0])}{phase.ToString()[1..]}Per1000", world.PhaseMilliseconds(phase) / Steps * 1000.0 / n, "ms");
+                    }
                 }
             }
         }
@@ -72,6 +77,21 @@ internal static class NavAgentsBench
             report.Add("longSearches.2000.16w", ms, "ms");
             report.Add("longSearches.per33ms.16w", service.SearchesLastFrame * 33.0 / ms, "count");
         }
+        // 3,000 frames of 2,000 agents with rate classes give one state hash with 1, 4 and 16 workers.
+        var hashes = new List<ulong>();
+        foreach (int workers in new[] { 1, 4, 16 })
+        {
+            using var pool = new WorkerPool(workers);
+            var world = new AgentWorld(q, pool) { UseRateClasses = true };
+            Populate(world, q, 2000);
+            for (int i = 0; i < 3000; i++)
+            {
+                world.Step(Dt);
+            }
+            hashes.Add(world.StateHash());
+            report.Add($"determinism.2000x3000.{workers}w.hash", world.StateHash() % 1_000_000_007UL, "hash");
+        }
+        report.AddBool("determinism.2000x3000.equal", hashes.TrueForAll(h => h == hashes[0]));
         report.Add("queue.npcPerFrame", NavigationQueue.AuthoredNpcPerFrame, "count");
         report.Add("queue.framesToDrain.2x5000", Math.Ceiling(10000.0 / NavigationQueue.AuthoredNpcPerFrame), "frames");
     });

@@ -44,7 +44,10 @@ public sealed partial class NavQuery
                         var b = m.Vertex(t, (e + 1) % 3);
                         if (SegmentDistanceSqXZ(p, a, b) <= r2)
                         {
-                            walls[count++] = new NavWall(a, b);
+                            // Oriented with the mesh on the left of A to B.
+                            var c = m.Vertex(t, (e + 2) % 3);
+                            bool left = (b.X - a.X) * (c.Z - a.Z) - (b.Z - a.Z) * (c.X - a.X) >= 0f;
+                            walls[count++] = left ? new NavWall(a, b) : new NavWall(b, a);
                             if (count == walls.Length)
                             {
                                 return count;
@@ -62,26 +65,51 @@ public sealed partial class NavQuery
     /// <paramref name="to"/> when it can be reached within the triangles around the move, else the closest
     /// point to it among them. False when the start is off the mesh.
     /// </summary>
-    public bool MoveAlongSurface(in Vector3 from, in Vector3 to, int areaMask, out Vector3 result, out int triangle)
+    public bool MoveAlongSurface(in Vector3 from, in Vector3 to, int areaMask, out Vector3 result, out int triangle) =>
+        MoveAlongSurface(from, -1, to, areaMask, out result, out triangle);
+
+    /// <summary>
+    /// <see cref="MoveAlongSurface(in Vector3, in Vector3, int, out Vector3, out int)"/> from a point known to lie
+    /// on <paramref name="fromTriangle"/> (the triangle the last move ended on): the start is not looked up again
+    /// while the point is still on that triangle's surface.
+    /// </summary>
+    public bool MoveAlongSurface(in Vector3 from, int fromTriangle, in Vector3 to, int areaMask, out Vector3 result, out int triangle)
     {
         result = from;
         triangle = -1;
-        if (!SamplePosition(from, SnapDistance, areaMask, out var start))
-        {
-            return false;
-        }
         var m = Mesh;
+        int startTri = -1;
+        Vector3 startPos = from;
+        if ((uint)fromTriangle < (uint)m.TriangleCount && InMask(m.Areas[fromTriangle], areaMask))
+        {
+            var q = ClosestPointXZ(fromTriangle, from);
+            float dx = q.X - from.X, dz = q.Z - from.Z;
+            if (dx * dx + dz * dz < 1e-10f && MathF.Abs(q.Y - from.Y) < 0.05f)
+            {
+                startTri = fromTriangle;
+                startPos = q;
+            }
+        }
+        if (startTri < 0)
+        {
+            if (!SamplePosition(from, SnapDistance, areaMask, out var start))
+            {
+                return false;
+            }
+            startTri = start.Triangle;
+            startPos = start.Position;
+        }
         var sc = GetScratch();
         int stamp = sc.Stamp;
-        var centre = (start.Position + to) * 0.5f;
-        float radius = Vector2.Distance(new Vector2(start.Position.X, start.Position.Z), new Vector2(to.X, to.Z)) * 0.5f + 1e-3f;
+        var centre = (startPos + to) * 0.5f;
+        float radius = Vector2.Distance(new Vector2(startPos.X, startPos.Z), new Vector2(to.X, to.Z)) * 0.5f + 1e-3f;
         float r2 = radius * radius;
         int head = 0, tail = 0;
-        sc.TriQueue[tail++] = start.Triangle;
-        sc.TriStamp[start.Triangle] = stamp;
+        sc.TriQueue[tail++] = startTri;
+        sc.TriStamp[startTri] = stamp;
         float best = float.MaxValue;
-        var bestPoint = start.Position;
-        int bestTri = start.Triangle;
+        var bestPoint = startPos;
+        int bestTri = startTri;
         while (head < tail)
         {
             int t = sc.TriQueue[head++];

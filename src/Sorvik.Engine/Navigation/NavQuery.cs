@@ -50,11 +50,20 @@ public sealed partial class NavQuery
         int bx = (int)MathF.Floor((p.X - m.BucketOrigin.X) / NavMeshData.BucketSize);
         int bz = (int)MathF.Floor((p.Z - m.BucketOrigin.Y) / NavMeshData.BucketSize);
         int reach = (int)MathF.Ceiling(maxDistance / NavMeshData.BucketSize) + 1;
+        // Every point of ring r lies outside the square of the rings inside it: its distance from that square's
+        // edge bounds how close ring r can come.
+        float inX = MathF.Min(p.X - (m.BucketOrigin.X + bx * NavMeshData.BucketSize), m.BucketOrigin.X + (bx + 1) * NavMeshData.BucketSize - p.X);
+        float inZ = MathF.Min(p.Z - (m.BucketOrigin.Y + bz * NavMeshData.BucketSize), m.BucketOrigin.Y + (bz + 1) * NavMeshData.BucketSize - p.Z);
+        float edge = MathF.Max(0f, MathF.Min(inX, inZ));
         for (int ring = 0; ring <= reach; ring++)
         {
-            if (bestTri >= 0 && (ring - 1) * NavMeshData.BucketSize > MathF.Sqrt(best))
+            if (bestTri >= 0 && ring > 0)
             {
-                break;
+                float bound = edge + (ring - 1) * NavMeshData.BucketSize;
+                if (bound * bound > best)
+                {
+                    break;
+                }
             }
             for (int z = bz - ring; z <= bz + ring; z++)
             {
@@ -168,7 +177,33 @@ public sealed partial class NavQuery
     /// normal. False when the line stays on the mesh; <paramref name="hit"/> then holds the end point. A start off the
     /// mesh is a hit at the start.
     /// </summary>
-    public bool Raycast(in Vector3 a, in Vector3 b, int areaMask, out NavHit hit)
+    public bool Raycast(in Vector3 a, in Vector3 b, int areaMask, out NavHit hit) => Raycast(a, -1, b, areaMask, out hit);
+
+    /// <summary>
+    /// <see cref="Raycast(in Vector3, in Vector3, int, out NavHit)"/> from a point known to lie on
+    /// <paramref name="aTriangle"/>: while the point is inside that triangle, away from its edges, the start is not
+    /// looked up again (no other triangle can hold it).
+    /// </summary>
+    public bool Raycast(in Vector3 a, int aTriangle, in Vector3 b, int areaMask, out NavHit hit)
+    {
+        var mesh = Mesh;
+        if ((uint)aTriangle < (uint)mesh.TriangleCount && InMask(mesh.Areas[aTriangle], areaMask))
+        {
+            var q = ClosestPointXZ(aTriangle, a);
+            float dx = q.X - a.X, dz = q.Z - a.Z;
+            const float clear = 1e-6f; // squared: 1 mm from every edge
+            if (dx * dx + dz * dz < 1e-10f && MathF.Abs(q.Y - a.Y) < 0.05f
+                && SegmentDistanceSqXZ(a, mesh.Vertex(aTriangle, 0), mesh.Vertex(aTriangle, 1)) > clear
+                && SegmentDistanceSqXZ(a, mesh.Vertex(aTriangle, 1), mesh.Vertex(aTriangle, 2)) > clear
+                && SegmentDistanceSqXZ(a, mesh.Vertex(aTriangle, 2), mesh.Vertex(aTriangle, 0)) > clear)
+            {
+                return Walk(aTriangle, q, b, areaMask, out hit);
+            }
+        }
+        return RaycastFromLookup(a, b, areaMask, out hit);
+    }
+
+    private bool RaycastFromLookup(in Vector3 a, in Vector3 b, int areaMask, out NavHit hit)
     {
         hit = default;
         hit.Triangle = -1;

@@ -93,5 +93,5 @@ public sealed class NavPath
     }
 }
 
-/// <summary>A boundary edge of the mesh near a point.</summary>
+/// <summary>A boundary edge of the mesh near a point, with the mesh on the left going from A to B (seen from above).</summary>
 public readonly record struct NavWall(Vector3 A, Vector3 B);

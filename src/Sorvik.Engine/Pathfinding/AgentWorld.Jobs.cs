@@ -6,6 +6,16 @@ namespace Sorvik.Engine.Pathfinding;
 public sealed partial class AgentWorld
 {
     private const float CornerReach = 0.3f;
+    /// <summary>Within this distance of its end an agent heads straight for it (a biased heading would circle it).</summary>
+    private const float BiasFreeDistance = 2f;
+    /// <summary>Share of the two radii a pair may press together by walking (the separation then pushes it apart).</summary>
+    private const float PressLimit = 0.95f;
+    /// <summary>Below this preferred speed (squared) an agent counts as standing where it wants to be.</summary>
+    private const float IdleSpeedSq = 0.01f;
+    /// <summary>The share of an avoidance an agent on its way leaves itself against one standing.</summary>
+    private const float IdleShare = 0.2f;
+    /// <summary>Distance within which a corner is skipped as soon as the next one is in plain view.</summary>
+    private const float CornerLookAhead = 2.5f;
     /// <summary>Radii are widened this much for the avoidance, so rounding never lets two bodies touch.</summary>
     private const float AvoidanceMargin = 1.05f;
     /// <summary>Small turn to the right of the preferred velocity when neighbours are near: breaks head-on standoffs the same way every time.</summary>
@@ -57,11 +67,14 @@ public sealed partial class AgentWorld
                 }
                 int b = s * MaxCorners;
                 // A corner counts as passed at arm's length only when the one after it is in a straight line from here.
+                // Farther off, within the look-ahead, it counts as passed once the one after it is in plain view:
+                // an agent pushed wide of a corner by the crowd does not walk back to its tip.
                 while (a.CornerIndex < a.CornerCount - 1)
                 {
                     float dc = DistXZ(a.Position, corners[b + a.CornerIndex]);
-                    if (dc > CornerReach + a.Params.Radius * 0.5f
-                        || (dc > 0.1f && query.Raycast(a.Position, corners[b + a.CornerIndex + 1], a.Params.AreaMask, out _)))
+                    if (dc > CornerLookAhead
+                        || (dc > CornerReach + a.Params.Radius * 0.5f && (Frame + a.Phase) % 2 != 0)
+                        || (dc > 0.1f && query.Raycast(a.Position, a.Triangle, corners[b + a.CornerIndex + 1], a.Params.AreaMask, out _)))
                     {
                         break;
                     }
@@ -69,8 +82,8 @@ public sealed partial class AgentWorld
                 }
                 // Pushed round the wrong side of the last corner (by others or a wall): walk back to it first.
                 if (a.CornerIndex > 1 && (Frame + a.Phase) % 5 == 2
-                    && query.Raycast(a.Position, corners[b + a.CornerIndex], a.Params.AreaMask, out _)
-                    && !query.Raycast(a.Position, corners[b + a.CornerIndex - 1], a.Params.AreaMask, out _))
+                    && query.Raycast(a.Position, a.Triangle, corners[b + a.CornerIndex], a.Params.AreaMask, out _)
+                    && !query.Raycast(a.Position, a.Triangle, corners[b + a.CornerIndex - 1], a.Params.AreaMask, out _))
                 {
                     a.CornerIndex--;
                 }
@@ -104,15 +117,12 @@ public sealed partial class AgentWorld
                 int wc = a.WallCount;
                 for (int w = 0; w < wc; w++)
                 {
-                    var wall = walls[s * MaxWalls + w];
-                    var q = ClosestOnSegment(new Vector2(a.Position.X, a.Position.Z), new Vector2(wall.A.X, wall.A.Z), new Vector2(wall.B.X, wall.B.Z));
-                    var away = new Vector2(a.Position.X, a.Position.Z) - q;
                     // The mesh is already shrunk by the radius: its boundary is where the centre may go.
-                    float dist = away.Length();
-                    if (dist < a.Params.WallDistance && away.LengthSquared() > 1e-8f)
+                    if (WallAway(new Vector2(a.Position.X, a.Position.Z), walls[s * MaxWalls + w], out float dist, out var away)
+                        && dist < a.Params.WallDistance)
                     {
                         float k = a.Params.WallForce * (1f - MathF.Max(0f, dist) / a.Params.WallDistance) * 0.25f;
-                        desired += Vector2.Normalize(away) * k * MathF.Min(1f, speed);
+                        desired += away * k * MathF.Min(1f, speed);
                     }
                 }
                 if (desired.LengthSquared() > a.Params.MaxSpeed * a.Params.MaxSpeed)
@@ -265,20 +275,17 @@ public sealed partial class AgentWorld
                 const float obstacleHorizon = 0.15f;
                 for (int w = 0; w < a.WallCount; w++)
                 {
-                    var wall = walls[s * MaxWalls + w];
-                    var q = ClosestOnSegment(pos, new Vector2(wall.A.X, wall.A.Z), new Vector2(wall.B.X, wall.B.Z));
-                    var away = pos - q;
-                    float d = away.Length();
-                    if (d < 1e-4f || d > a.Params.MaxSpeed * obstacleHorizon)
+                    if (!WallAway(pos, walls[s * MaxWalls + w], out float d, out var nrm) || d > a.Params.MaxSpeed * obstacleHorizon)
                     {
                         continue;
                     }
+                    d = MathF.Max(d, 0f);
                     // The boundary of the shrunk mesh is the line the centre must not cross within the horizon.
-                    var nrm = away / d;
                     lines[count++] = new Line { Point = -nrm * (d / obstacleHorizon), Direction = new Vector2(nrm.Y, -nrm.X) };
                 }
                 int obstacleLines = count;
                 float invTau = 1f / a.Params.TimeHorizon;
+                bool aIdle = pref.LengthSquared() < IdleSpeedSq;
                 for (int k = 0; k < nn; k++)
                 {
                     ref var b = ref agents[neighbours[s * MaxNeighbours + k]];
@@ -325,12 +332,18 @@ public sealed partial class AgentWorld
                         u = (combined * invDt - wLen) * unitW;
                     }
                     // A locked or motionless-by-order neighbour does not move aside: this agent takes all of it.
+                    // One that stands where it wants to be steps aside for one on its way: it takes the larger share.
                     float share = b.Is(AgentFlags.Locked) || !b.Is(AgentFlags.CanMove) ? 1f
                         : Math.Clamp(b.Params.Priority / MathF.Max(1e-4f, a.Params.Priority + b.Params.Priority), 0f, 1f);
+                    bool bIdle = b.DesiredVelocity.LengthSquared() < IdleSpeedSq;
+                    if (aIdle != bIdle && share < 1f)
+                    {
+                        share = aIdle ? MathF.Max(share, 1f - IdleShare) : MathF.Min(share, IdleShare);
+                    }
                     line.Point = vel + share * u;
                     lines[count++] = line;
                 }
-                if (nn > 0 && pref.LengthSquared() > 0f)
+                if (nn > 0 && pref.LengthSquared() > 0f && a.RemainingDistance > BiasFreeDistance)
                 {
                     float c = MathF.Cos(RightHandBias), sn = MathF.Sin(RightHandBias);
                     pref = new Vector2(pref.X * c + pref.Y * sn, -pref.X * sn + pref.Y * c);
@@ -351,7 +364,99 @@ public sealed partial class AgentWorld
     }
 
     // J5: acceleration, separation of overlaps, the move clamped to the mesh, facing.
-    private void IntegrateChunk(int chunk)
+    private void IntegrateChunk(int chunk) => EachAgentOfChunk(chunk, "agent integration", integrateAgent);
+
+    private void IntegrateAgent(int s)
+    {
+        ref var a = ref agents[s];
+        float dt = DtOf(a);
+        if (a.Is(AgentFlags.OnLink))
+        {
+            StepLink(s, ref a, dt);
+            return;
+        }
+        var v = new Vector2(a.NewVelocity.X, a.NewVelocity.Z);
+        if (!a.Is(AgentFlags.CanMove) || !a.Is(AgentFlags.Enabled))
+        {
+            v = Vector2.Zero;
+        }
+        var step = v * dt;
+        // Overlaps left by the avoidance are pushed apart, each side taking its share; no one walks further
+        // into a neighbour than its half of the gap (a crowd behind does not press the front together).
+        int nn = neighbourCount[s];
+        if (!a.Is(AgentFlags.Locked) && a.Params.Avoidance)
+        {
+            var sep = Vector2.Zero;
+            for (int k = 0; k < nn; k++)
+            {
+                ref var b = ref agents[neighbours[s * MaxNeighbours + k]];
+                if (!b.Params.Avoidance)
+                {
+                    continue;
+                }
+                var rel = new Vector2(a.Position.X - b.Position.X, a.Position.Z - b.Position.Z);
+                float d = rel.Length();
+                if (d > 1e-5f)
+                {
+                    var toward = -rel / d;
+                    float gap = MathF.Max(0f, d - (a.Params.Radius + b.Params.Radius) * PressLimit);
+                    float allowed = b.Is(AgentFlags.Locked) || !b.Is(AgentFlags.CanMove) ? gap : 0.5f * gap;
+                    float into = Vector2.Dot(step, toward);
+                    if (into > allowed)
+                    {
+                        step -= (into - allowed) * toward;
+                    }
+                }
+                float overlap = a.Params.Radius + b.Params.Radius - d;
+                if (overlap <= 0f)
+                {
+                    continue;
+                }
+                var n = d > 1e-5f ? rel / d : new Vector2(s < neighbours[s * MaxNeighbours + k] ? 1f : -1f, 0f);
+                float share = b.Is(AgentFlags.Locked) ? 1f : 0.5f;
+                sep += n * (overlap * share * 0.7f);
+            }
+            step += sep;
+        }
+        var to = a.Position + new Vector3(step.X, 0f, step.Y);
+        Vector3 moved;
+        if (step.LengthSquared() < 1e-12f)
+        {
+            moved = a.Position;
+        }
+        else if (query.MoveAlongSurface(a.Position, a.Triangle, to, a.Params.AreaMask, out var res, out int tri))
+        {
+            moved = res;
+            a.Triangle = tri;
+        }
+        else
+        {
+            moved = a.Position; // off the mesh: stays where it is
+        }
+        newPosition[s] = moved;
+        var actual = new Vector2(moved.X - a.Position.X, moved.Z - a.Position.Z) / dt;
+        // The avoidance velocity is what others see; a wall that stopped the move shows as a slower one.
+        if (actual.LengthSquared() < v.LengthSquared())
+        {
+            v = actual;
+        }
+        a.NewVelocity = new Vector3(v.X, 0f, v.Y);
+        if (v.LengthSquared() > 0.01f)
+        {
+            float want = MathF.Atan2(v.X, v.Y);
+            float diff = want - a.Yaw;
+            diff -= MathF.Round(diff / (2f * MathF.PI)) * 2f * MathF.PI;
+            float maxTurn = a.Params.RotationSpeed * (MathF.PI / 180f) * dt;
+            a.Yaw += Math.Clamp(diff, -maxTurn, maxTurn);
+        }
+    }
+
+    // J5b: overlaps left after the move are pushed apart over the new positions, each side of a pair moving itself
+    // by its share; the push is clamped to the mesh. Two passes leave crowds pressed into a doorway apart.
+    private const int ResolveIterations = 2;
+
+    /// <summary>Runs <paramref name="body"/> for each agent of the chunk; a failure names the job, the chunk and the agent's slot.</summary>
+    private void EachAgentOfChunk(int chunk, string job, Action<int> body)
     {
         int end = Math.Min(stepCount, (chunk + 1) * Chunk);
         int i = chunk * Chunk;
@@ -359,75 +464,64 @@ public sealed partial class AgentWorld
         {
             for (; i < end; i++)
             {
-                int s = stepList[i];
-                ref var a = ref agents[s];
-                float dt = DtOf(a);
-                if (a.Is(AgentFlags.OnLink))
-                {
-                    StepLink(s, ref a, dt);
-                    continue;
-                }
-                var v = new Vector2(a.NewVelocity.X, a.NewVelocity.Z);
-                if (!a.Is(AgentFlags.CanMove) || !a.Is(AgentFlags.Enabled))
-                {
-                    v = Vector2.Zero;
-                }
-                var step = v * dt;
-                // Overlaps left by the avoidance are pushed apart, each side taking its share.
-                int nn = neighbourCount[s];
-                if (!a.Is(AgentFlags.Locked) && a.Params.Avoidance)
-                {
-                    for (int k = 0; k < nn; k++)
-                    {
-                        ref var b = ref agents[neighbours[s * MaxNeighbours + k]];
-                        var rel = new Vector2(a.Position.X - b.Position.X, a.Position.Z - b.Position.Z);
-                        float d = rel.Length();
-                        float overlap = a.Params.Radius + b.Params.Radius - d;
-                        if (overlap <= 0f)
-                        {
-                            continue;
-                        }
-                        var n = d > 1e-5f ? rel / d : new Vector2(s < neighbours[s * MaxNeighbours + k] ? 1f : -1f, 0f);
-                        float share = b.Is(AgentFlags.Locked) ? 1f : 0.5f;
-                        step += n * (overlap * share * 0.7f);
-                    }
-                }
-                var to = a.Position + new Vector3(step.X, 0f, step.Y);
-                Vector3 moved;
-                if (step.LengthSquared() < 1e-12f)
-                {
-                    moved = a.Position;
-                }
-                else if (query.MoveAlongSurface(a.Position, to, a.Params.AreaMask, out var res, out int tri))
-                {
-                    moved = res;
-                    a.Triangle = tri;
-                }
-                else
-                {
-                    moved = a.Position; // off the mesh: stays where it is
-                }
-                newPosition[s] = moved;
-                var actual = new Vector2(moved.X - a.Position.X, moved.Z - a.Position.Z) / dt;
-                // The avoidance velocity is what others see; a wall that stopped the move shows as a slower one.
-                if (actual.LengthSquared() < v.LengthSquared())
-                {
-                    v = actual;
-                }
-                a.NewVelocity = new Vector3(v.X, 0f, v.Y);
-                if (v.LengthSquared() > 0.01f)
-                {
-                    float want = MathF.Atan2(v.X, v.Y);
-                    float diff = want - a.Yaw;
-                    diff -= MathF.Round(diff / (2f * MathF.PI)) * 2f * MathF.PI;
-                    float maxTurn = a.Params.RotationSpeed * (MathF.PI / 180f) * dt;
-                    a.Yaw += Math.Clamp(diff, -maxTurn, maxTurn);
-                }
+                body(stepList[i]);
             }
         }
         catch (Exception e)
         {
-            throw new WorkerJobException("agent integration", chunk, stepList[i], e);
+            throw new WorkerJobException(job, chunk, stepList[i], e);
+        }
+    }
+
+    private void PushChunk(int chunk) => EachAgentOfChunk(chunk, "agent separation", pushAgent);
+
+    private void ResolveChunk(int chunk) => EachAgentOfChunk(chunk, "agent separation", resolveAgent);
+
+    private void PushAgent(int s)
+    {
+        ref var a = ref agents[s];
+        var total = Vector2.Zero;
+        if (!a.Is(AgentFlags.Locked) && a.Params.Avoidance && !a.Is(AgentFlags.OnLink))
+        {
+            var p = newPosition[s];
+            int nn = neighbourCount[s];
+            for (int k = 0; k < nn; k++)
+            {
+                int o = neighbours[s * MaxNeighbours + k];
+                ref var b = ref agents[o];
+                if (!b.Params.Avoidance)
+                {
+                    continue;
+                }
+                var q = steppedAt[o] == Frame ? newPosition[o] : b.Position;
+                var rel = new Vector2(p.X - q.X, p.Z - q.Z);
+                float d2 = rel.LengthSquared();
+                float min = (a.Params.Radius + b.Params.Radius) * AvoidanceMargin;
+                if (d2 >= min * min)
+                {
+                    continue;
+                }
+                float d = MathF.Sqrt(d2);
+                var n = d > 1e-5f ? rel / d : new Vector2(s < o ? 1f : -1f, 0f);
+                float share = b.Is(AgentFlags.Locked) || !b.Is(AgentFlags.CanMove) ? 1f : 0.5f;
+                total += n * ((min - d) * share);
+            }
+        }
+        push[s] = total;
+    }
+
+    private void ResolveAgent(int s)
+    {
+        var d = push[s];
+        if (d.LengthSquared() < 1e-10f)
+        {
+            return;
+        }
+        var from = newPosition[s];
+        if (query.MoveAlongSurface(from, agents[s].Triangle, from + new Vector3(d.X, 0f, d.Y), agents[s].Params.AreaMask, out var res, out int tri))
+        {
+            newPosition[s] = res;
+            agents[s].Triangle = tri;
         }
     }
 
@@ -447,6 +541,39 @@ public sealed partial class AgentWorld
     }
 
     private static float Det(Vector2 a, Vector2 b) => a.X * b.Y - a.Y * b.X;
+
+    /// <summary>
+    /// Distance from a wall and the direction away from it into the mesh. Beside the wall that is the wall's own
+    /// normal (the mesh lies on its left), so an agent standing on the boundary is not pushed off by rounding;
+    /// beyond an end it is the direction from that end, unless the agent stands on the end itself.
+    /// </summary>
+    private static bool WallAway(Vector2 p, in NavWall wall, out float dist, out Vector2 away)
+    {
+        var a = new Vector2(wall.A.X, wall.A.Z);
+        var ab = new Vector2(wall.B.X, wall.B.Z) - a;
+        float l2 = ab.LengthSquared();
+        dist = 0f;
+        away = Vector2.Zero;
+        if (l2 < 1e-10f)
+        {
+            return false;
+        }
+        float t = Vector2.Dot(p - a, ab) / l2;
+        if (t > 0f && t < 1f)
+        {
+            away = new Vector2(-ab.Y, ab.X) / MathF.Sqrt(l2);
+            dist = Vector2.Dot(p - a, away);
+            return dist > -0.05f;
+        }
+        var off = p - (t <= 0f ? a : a + ab);
+        dist = off.Length();
+        if (dist < 0.02f)
+        {
+            return false;
+        }
+        away = off / dist;
+        return true;
+    }
 
     private static Vector2 ClosestOnSegment(Vector2 p, Vector2 a, Vector2 b)
     {

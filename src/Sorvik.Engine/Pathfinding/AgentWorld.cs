@@ -1,7 +1,20 @@
+using System.Diagnostics;
 using System.Numerics;
 using Sorvik.Engine.Navigation;
 
 namespace Sorvik.Engine.Pathfinding;
+
+/// <summary>The parts of an agent step, for their wall times.</summary>
+public enum AgentPhase
+{
+    /// <summary>Path answers, the step list and the search requests.</summary>
+    Bookkeeping,
+    CorridorAndSteering,
+    GridAndAvoidance,
+    IntegrationAndSeparation,
+    /// <summary>The searches asked for, run on the workers.</summary>
+    Searches,
+}
 
 /// <summary>
 /// Path-following agents over one navigation mesh, kept as structs in arrays behind (slot, generation) handles.
@@ -38,7 +51,9 @@ public sealed partial class AgentWorld : IPathResultSink
     private int[] cellOf = new int[64];
     private readonly int cellsX, cellsZ;
     private readonly Vector2 gridOrigin;
-    private readonly Action<int> corridorJob, avoidJob, integrateJob;
+    private readonly Action<int> corridorJob, avoidJob, integrateJob, pushJob, resolveJob, pushAgent, resolveAgent, integrateAgent;
+    private Vector2[] push = new Vector2[64];
+    private int[] steppedAt = new int[64];
     private float stepDt;
 
     public AgentWorld(NavQuery query, WorkerPool workers)
@@ -54,6 +69,11 @@ public sealed partial class AgentWorld : IPathResultSink
         corridorJob = CorridorChunk;
         avoidJob = AvoidChunk;
         integrateJob = IntegrateChunk;
+        pushJob = PushChunk;
+        pushAgent = PushAgent;
+        resolveAgent = ResolveAgent;
+        integrateAgent = IntegrateAgent;
+        resolveJob = ResolveChunk;
     }
 
     public NavQuery Query => query;
@@ -283,14 +303,23 @@ public sealed partial class AgentWorld : IPathResultSink
         Frame++;
         Time += dt;
         stepDt = dt;
+        long t0 = Stopwatch.GetTimestamp();
         Paths.ApplyResults(this);
         BuildStepList();
         IssueSearches();
         int chunks = (stepCount + Chunk - 1) / Chunk;
+        long t1 = Stopwatch.GetTimestamp();
         workers.Run(chunks, corridorJob, "agent corridor");
+        long t2 = Stopwatch.GetTimestamp();
         BuildGrid();
         workers.Run(chunks, avoidJob, "agent avoidance");
+        long t3 = Stopwatch.GetTimestamp();
         workers.Run(chunks, integrateJob, "agent integration");
+        for (int k = 0; k < ResolveIterations; k++)
+        {
+            workers.Run(chunks, pushJob, "agent separation");
+            workers.Run(chunks, resolveJob, "agent separation");
+        }
         for (int i = 0; i < stepCount; i++)
         {
             int s = stepList[i];
@@ -298,16 +327,52 @@ public sealed partial class AgentWorld : IPathResultSink
             a.Position = newPosition[s];
             a.Velocity = a.NewVelocity;
         }
+        long t4 = Stopwatch.GetTimestamp();
+        Paths.Dispatch(Time);
+        long t5 = Stopwatch.GetTimestamp();
+        phaseTicks[(int)AgentPhase.Bookkeeping] += t1 - t0;
+        phaseTicks[(int)AgentPhase.CorridorAndSteering] += t2 - t1;
+        phaseTicks[(int)AgentPhase.GridAndAvoidance] += t3 - t2;
+        phaseTicks[(int)AgentPhase.IntegrationAndSeparation] += t4 - t3;
+        phaseTicks[(int)AgentPhase.Searches] += t5 - t4;
+    }
+
+    private readonly long[] phaseTicks = new long[5];
+
+    /// <summary>Wall time spent in <paramref name="phase"/> by every step so far, in milliseconds.</summary>
+    public double PhaseMilliseconds(AgentPhase phase) => phaseTicks[(int)phase] * 1000.0 / Stopwatch.Frequency;
+
+    /// <summary>Starts the phase times from zero.</summary>
+    public void ResetPhaseTimes() => Array.Clear(phaseTicks);
+
+    /// <summary>
+    /// A frame in which nothing moves (the game is paused): the answers of the last dispatch go to
+    /// <paramref name="deferTo"/> instead of the agents (a sink that keeps one claims its path), and the searches
+    /// agents ask for are still started. Time does not advance.
+    /// </summary>
+    public void Hold(IPathResultSink deferTo)
+    {
+        Paths.ApplyResults(deferTo);
+        IssueSearches();
         Paths.Dispatch(Time);
     }
 
-    void IPathResultSink.OnPathResult(in PathResult r)
+    /// <summary>True while the agent still waits for the answer to request <paramref name="id"/>.</summary>
+    public bool Awaits(AgentHandle h, ushort id) => id != 0 && IsAlive(h) && agents[h.Slot].RequestId == id;
+
+    /// <summary>The frame of five in which the agent gathers its walls (0 to 4).</summary>
+    public void SetWallPhase(AgentHandle h, int phase) => Get(h).Phase = (byte)((uint)phase % 5);
+
+    void IPathResultSink.OnPathResult(in PathResult r) => ApplyPathResult(r);
+
+    /// <summary>Gives an answer to its agent; false (and nothing changes) when the agent no longer waits for it.</summary>
+    public bool ApplyPathResult(in PathResult r)
     {
         var h = r.Agent;
         if (!IsAlive(h) || agents[h.Slot].RequestId != r.Id)
         {
             StaleResultsDropped++;
-            return;
+            return false;
         }
         ref var a = ref agents[h.Slot];
         a.RequestId = 0;
@@ -334,6 +399,7 @@ public sealed partial class AgentWorld : IPathResultSink
             }
             a.CornerCount = n;
             a.CornerIndex = n > 1 ? 1 : 0;
+            RoundCorners(dst[..n], a.Params.AreaMask);
             a.Flags = (a.Flags | AgentFlags.HasPath) & ~AgentFlags.Failed;
             if (r.Status == PathResultStatus.Partial)
             {
@@ -343,6 +409,40 @@ public sealed partial class AgentWorld : IPathResultSink
         }
         a.RepathAt = NextRepath(in a, h.Slot);
         PathApplied?.Invoke(h, r.Status);
+        return true;
+    }
+
+    /// <summary>How far a path's turning corners are moved off the wall tip they turn round, out of the turn.</summary>
+    public const float CornerOffset = 0.15f;
+
+    /// <summary>
+    /// Moves each turning corner of a path a little out of its turn, where the mesh allows: the corners of a
+    /// shortest path lie on the wall tips they turn round, and an agent that cut such a tip by a hair would stand
+    /// where its next leg runs into the wall.
+    /// </summary>
+    private void RoundCorners(Span<Vector3> path, int areaMask)
+    {
+        for (int i = 1; i < path.Length - 1; i++)
+        {
+            var c = path[i];
+            var din = new Vector2(c.X - path[i - 1].X, c.Z - path[i - 1].Z);
+            var dout = new Vector2(path[i + 1].X - c.X, path[i + 1].Z - c.Z);
+            if (din.LengthSquared() < 1e-6f || dout.LengthSquared() < 1e-6f)
+            {
+                continue;
+            }
+            var outward = Vector2.Normalize(din) - Vector2.Normalize(dout);
+            if (outward.LengthSquared() < 1e-4f)
+            {
+                continue; // straight on: no tip to round
+            }
+            outward = Vector2.Normalize(outward) * CornerOffset;
+            var moved = new Vector3(c.X + outward.X, c.Y, c.Z + outward.Y);
+            if (!query.Raycast(c, moved, areaMask, out var hit))
+            {
+                path[i] = hit.Position;
+            }
+        }
     }
 
     /// <summary>A hash of every live agent's position, velocity, facing, flags and corridor, for replay checks.</summary>
@@ -423,6 +523,7 @@ public sealed partial class AgentWorld : IPathResultSink
                 continue;
             }
             stepList[stepCount++] = s;
+            steppedAt[s] = Frame;
         }
     }
 
@@ -441,6 +542,8 @@ public sealed partial class AgentWorld : IPathResultSink
         Array.Resize(ref neighbours, size * MaxNeighbours);
         Array.Resize(ref neighbourCount, size);
         Array.Resize(ref newPosition, size);
+        Array.Resize(ref push, size);
+        Array.Resize(ref steppedAt, size);
         Array.Resize(ref stepList, size);
         Array.Resize(ref cellItems, size);
         Array.Resize(ref cellOf, size);

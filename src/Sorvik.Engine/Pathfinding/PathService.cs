@@ -94,9 +94,12 @@ public sealed class PathService
     private Entry[] ready = new Entry[64];
     private int readyCount;
     private readonly Stack<PooledPath> pool = new();
-    private readonly Dictionary<(int, int, int), CacheEntry> cache = new();
-    private readonly List<(int, int, int)> expired = new();
-    private readonly Dictionary<(int, int, int), int> batchLeaders = new();
+    /// <summary>Paths the cache holds at most: past it new searches are not kept, so the cache and the pool stop growing.</summary>
+    public const int CacheCapacity = 1024;
+
+    private readonly Dictionary<(int, int, int), CacheEntry> cache = new(CacheCapacity);
+    private readonly List<(int, int, int)> expired = new(CacheCapacity);
+    private readonly Dictionary<(int, int, int), int> batchLeaders = new(1024);
     private readonly Action<int> sampleChunk, searchChunk;
     private ushort nextId;
     private float now;
@@ -107,16 +110,16 @@ public sealed class PathService
         this.workers = workers ?? throw new ArgumentNullException(nameof(workers));
         sampleChunk = SampleChunk;
         searchChunk = SearchChunk;
-        // Paths live on in the cache for a second after their search: a small battle's worth are made up front,
-        // so its first roams and pursuits do not grow the pool mid-battle.
+        // Paths live on in the cache for a second after their search: as many are made up front as the full
+        // cache and one frame's searches hold, so a battle never grows the pool.
         for (int i = 0; i < PrewarmedPaths; i++)
         {
             pool.Push(new PooledPath());
         }
     }
 
-    /// <summary>Paths the pool holds from the start.</summary>
-    public const int PrewarmedPaths = 64;
+    /// <summary>Paths the pool holds from the start: the cache's capacity and one frame's searches at the default budget.</summary>
+    public const int PrewarmedPaths = CacheCapacity + 1024;
 
     public NavQuery Query => query;
 
@@ -255,7 +258,7 @@ public sealed class PathService
                 r.Path = lead.Path;
                 r.Path?.Claim();
             }
-            else if (r.Path is { } p && r.Status != PathResultStatus.Failed)
+            else if (r.Path is { } p && r.Status != PathResultStatus.Failed && cache.Count < CacheCapacity)
             {
                 p.Claim();
                 cache[(r.StartTri, r.GoalTri, r.AreaMask)] = new CacheEntry { Path = p, Expires = now + CacheSeconds };

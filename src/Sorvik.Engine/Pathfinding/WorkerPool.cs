@@ -8,12 +8,15 @@ namespace Sorvik.Engine.Pathfinding;
 public sealed class WorkerPool : IDisposable
 {
     private readonly Thread[] threads;
-    private readonly SemaphoreSlim start = new(0);
-    private readonly ManualResetEventSlim done = new(false);
+    // Wait handles, not the slim primitives: a slim wait that blocks allocates, these do not.
+    private readonly AutoResetEvent[] go;
+    private readonly AutoResetEvent done = new(false);
     private Action<int>? job;
     private int chunkCount;
     private int nextChunk;
     private int active;
+    private int generation;
+    private const int IdleSpins = 200;
     private volatile bool disposed;
     private Exception? failure;
     private int failedChunk;
@@ -23,9 +26,12 @@ public sealed class WorkerPool : IDisposable
     {
         WorkerCount = Math.Max(1, workers);
         threads = new Thread[WorkerCount - 1];
+        go = new AutoResetEvent[threads.Length];
         for (int i = 0; i < threads.Length; i++)
         {
-            threads[i] = new Thread(Loop) { IsBackground = true, Name = $"nav worker {i + 1}" };
+            go[i] = new AutoResetEvent(false);
+            int index = i;
+            threads[i] = new Thread(() => Loop(index)) { IsBackground = true, Name = $"nav worker {i + 1}" };
             threads[i].Start();
         }
     }
@@ -69,11 +75,26 @@ public sealed class WorkerPool : IDisposable
         }
         else
         {
-            active = threads.Length;
+            Volatile.Write(ref active, threads.Length);
             done.Reset();
-            start.Release(threads.Length);
+            Interlocked.Increment(ref generation);
+            foreach (var g in go)
+            {
+                g.Set();
+            }
             Work();
-            done.Wait();
+            // The last chunks are usually done by the time this thread has run out of its own: spin a little first.
+            var spin = new SpinWait();
+            while (Volatile.Read(ref active) != 0 && !spin.NextSpinWillYield)
+            {
+                spin.SpinOnce();
+            }
+            // A signal may be left from the last job (its last worker signals after counting down): only the count
+            // says the job is done.
+            while (Volatile.Read(ref active) != 0)
+            {
+                done.WaitOne();
+            }
         }
         this.job = null;
         if (failure is { } f)
@@ -111,11 +132,23 @@ public sealed class WorkerPool : IDisposable
         }
     }
 
-    private void Loop()
+    private void Loop(int index)
     {
+        int seen = 0;
         while (true)
         {
-            start.Wait();
+            // The jobs of one step follow each other closely: a worker keeps looking for the next one a while
+            // before it blocks (a block costs a wake-up, and the runtime allocates for it).
+            var spin = new SpinWait();
+            for (int k = 0; k < IdleSpins && Volatile.Read(ref generation) == seen; k++)
+            {
+                spin.SpinOnce(sleep1Threshold: -1);
+            }
+            while (Volatile.Read(ref generation) == seen && !disposed)
+            {
+                go[index].WaitOne(); // a signal left from a job already taken is consumed here
+            }
+            seen = Volatile.Read(ref generation);
             if (disposed)
             {
                 return;
@@ -135,9 +168,9 @@ public sealed class WorkerPool : IDisposable
             return;
         }
         disposed = true;
-        if (threads.Length > 0)
+        foreach (var g in go)
         {
-            start.Release(threads.Length);
+            g.Set();
         }
     }
 }

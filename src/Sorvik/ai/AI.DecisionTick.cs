@@ -524,22 +524,34 @@ public sealed partial class AI
         {
             return false;
         }
-        if (destination.LengthSquared() < 1e-10f)
-        {
-            return false;
-        }
         if (!float.IsFinite(destination.X) || !float.IsFinite(destination.Y) || !float.IsFinite(destination.Z))
         {
             Log.Warning($"{SceneObject.Name}: a walk destination that is not finite ({destination}) is refused.");
             return false;
         }
-        if (Vector3.Distance(Transform.Position, destination) < 0.4f * ActorScale || pathAgent is null || !pathAgent)
+        // A melee unit walking to its striking band may make a short move and stops precisely.
+        float minimumMove = 0.4f * ActorScale, preciseArrival = 0f;
+        bool precise = false;
+        if (tactical && TryPreciseMeleeArrival(destination, out float preciseMove, out preciseArrival))
+        {
+            precise = true;
+            minimumMove = preciseMove;
+        }
+        if (destination.LengthSquared() < 1e-10f)
+        {
+            return false;
+        }
+        if (Vector3.Distance(Transform.Position, destination) < minimumMove || pathAgent is null || !pathAgent)
         {
             return false;
         }
         if (!MovementEnabled && !Sorvik.Navigation.NavigationQueue.IsEditorGrabResumePending(pathAgent))
         {
             return false;
+        }
+        if (precise)
+        {
+            ApplyPreciseMeleeArrival(preciseArrival);
         }
         Sorvik.Navigation.NavigationQueue.Add(pathAgent, destination, important);
         tacticalPathQueued = tactical;

@@ -10,7 +10,7 @@ namespace Sorvik.Navigation;
 /// written before the agent exists are kept and applied when it registers; the agent's pose is written back to
 /// the transform after each batched pass. Main thread only.
 /// </summary>
-public sealed class PathAgent : Component
+public sealed partial class PathAgent : Component
 {
     private AgentHandle handle;
     private AgentParams settings = AgentParams.Default;
@@ -23,11 +23,63 @@ public sealed class PathAgent : Component
     private float pursuitStopDistance, pursuitExpiresAt;
     private int pursuitGeneration;
 
+    // Failures handed over by the entity backend, waiting to be consumed (0 for none).
+    private int handoffFailureGeneration;
+
+    // Walls are gathered in one frame of five; agents are dealt the frames in turn as they first ask.
+    public const int WallSamplingPhaseCount = 5;
+    private static int nextWallSamplingPhase;
+    private int wallSamplingPhase = -1;
+
     public bool enableRotation { get; set; } = true;
-    /// <summary>Last failed destination and the failure generation (-1 before the first failure is counted as 1).</summary>
+    /// <summary>The destination of the last failed path.</summary>
     public Vector3 SorvikLastFailedDestination { get; private set; }
-    public int SorvikPathFailureGeneration { get; private set; }
+    /// <summary>Failed path results so far; never 0 after the first.</summary>
+    public int SorvikPathFailureGeneration { get; internal set; }
     public bool SorvikLocalPursuitActive => pursuitGeneration != 0;
+    public int SorvikLocalPursuitGeneration => pursuitGeneration;
+    public Vector3 SorvikLocalPursuitTarget => pursuitTarget;
+
+    /// <summary>This agent's wall frame (0 to 4), dealt from the shared counter on first read.</summary>
+    public int WallSamplingPhase
+    {
+        get
+        {
+            if (wallSamplingPhase < 0)
+            {
+                wallSamplingPhase = nextWallSamplingPhase;
+                nextWallSamplingPhase = (nextWallSamplingPhase + 1) % WallSamplingPhaseCount;
+            }
+            return wallSamplingPhase;
+        }
+    }
+
+    /// <summary>Deals wall frames from 0 again (once a process, before the first scene).</summary>
+    public static void ResetWallSamplingPhases() => nextWallSamplingPhase = 0;
+
+    /// <summary>The next failure generation: one more, skipping 0 when the counter wraps.</summary>
+    internal static int NextFailureGeneration(int old) => old == -1 ? 1 : unchecked(old + 1);
+
+    /// <summary>The entity backend hands the agent back after a failed path to <paramref name="failedDestination"/>.</summary>
+    public void SorvikRecordEcsPathFailure(Vector3 failedDestination)
+    {
+        IncrementSorvikPathFailure(failedDestination);
+        handoffFailureGeneration = SorvikPathFailureGeneration;
+    }
+
+    public void IncrementSorvikPathFailure(Vector3 failedDestination)
+    {
+        SorvikLastFailedDestination = failedDestination;
+        SorvikPathFailureGeneration = NextFailureGeneration(SorvikPathFailureGeneration);
+    }
+
+    /// <summary>True when <paramref name="generation"/> is the hand-off failure waiting; the waiting one is forgotten either way.</summary>
+    public bool SorvikConsumeEcsHandoffFailure(int generation)
+    {
+        bool match = generation != 0 && generation == handoffFailureGeneration;
+        handoffFailureGeneration = 0;
+        return match;
+    }
 
     public AgentHandle Handle => handle;
     private AgentWorld? World => PathAgentBase.World;
@@ -110,6 +162,7 @@ public sealed class PathAgent : Component
 
     public void Teleport(Vector3 to, bool clearPath)
     {
+        SorvikInvalidateNativePose();
         if (Live)
         {
             World!.Teleport(handle, to, clearPath);
@@ -148,6 +201,7 @@ public sealed class PathAgent : Component
     /// <summary>Drops path, request and pursuit and stands still where the transform is (after a placement).</summary>
     public void ResetPlacementMovementState()
     {
+        SorvikInvalidateNativePose();
         pursuitGeneration = 0;
         if (Live)
         {
@@ -163,6 +217,10 @@ public sealed class PathAgent : Component
 
     protected override void OnDisable()
     {
+        ClearSorvikLocalPursuit(0);
+        handoffFailureGeneration = 0;
+        pausePending = false;
+        SorvikInvalidateNativePose();
         DetachFromWorld();
         PathAgentBase.Unregister(this);
     }
@@ -177,6 +235,7 @@ public sealed class PathAgent : Component
             return;
         }
         handle = world.Add(Transform.Position, settings);
+        PathAgentBase.BindSlot(this, handle);
         var placed = world.Get(handle).Position;
         if (!offMeshLogged && !world.Query.SamplePosition(placed, 0.05f, settings.AreaMask, out _))
         {
@@ -185,6 +244,7 @@ public sealed class PathAgent : Component
         }
         Transform.Position = placed;
         lastPose = placed;
+        world.SetWallPhase(handle, WallSamplingPhase);
         world.SetCanMove(handle, canMoveFlag);
         if (!float.IsPositiveInfinity(destinationValue.X))
         {
@@ -194,6 +254,8 @@ public sealed class PathAgent : Component
 
     internal void DetachFromWorld()
     {
+        SorvikDiscardDeferredPath();
+        PathAgentBase.UnbindSlot(this, handle);
         World?.Remove(handle);
         handle = AgentHandle.None;
     }
@@ -235,17 +297,25 @@ public sealed class PathAgent : Component
     }
 
     // After the step: the pose goes to the transform; a failed search advances the failure generation once.
-    internal void FinalisePose()
+    internal void FinalisePose(float dt)
     {
         if (!Live)
         {
             return;
         }
         ref var a = ref World!.Get(handle);
+        bool publish = SorvikNativePoseFinalized is not null;
+        uint epoch = SorvikNativePoseEpoch;
+        var before = Transform.Position;
         if (AgentWorld.DistXZ(a.Position, lastPose) > 1e-5f || MathF.Abs(a.Position.Y - lastPose.Y) > 1e-5f)
         {
             Transform.Position = a.Position;
             lastPose = a.Position;
+        }
+        if (publish)
+        {
+            // The agent stands on the mesh's surface, which serves as its ground test.
+            SorvikPublishNativePose(before, dt, rayPerformed: true, epoch);
         }
         if (enableRotation && a.Velocity.LengthSquared() > 0.01f)
         {
@@ -255,8 +325,12 @@ public sealed class PathAgent : Component
         if (failures != 0 && failures != lastSeenFailures)
         {
             lastSeenFailures = failures;
-            SorvikPathFailureGeneration = SorvikPathFailureGeneration <= 0 ? 1 : SorvikPathFailureGeneration + 1;
+            SorvikPathFailureGeneration = NextFailureGeneration(SorvikPathFailureGeneration);
             SorvikLastFailedDestination = a.SearchedDestination;
+            if (handoffFailureGeneration != 0)
+            {
+                handoffFailureGeneration = SorvikPathFailureGeneration;
+            }
             Log.Info($"{SceneObject.Name}: no path to {a.SearchedDestination}.");
         }
     }

@@ -17,10 +17,15 @@ public static class PathAgentBase
     private static WorkerPool? workers;
     private static int lastSteppedFrame = -1;
     private static readonly ProfilerMarker stepMarker = new("Sorvik.Navigation.AgentStep");
+    private static readonly DeferralSink deferral = new();
+    // Agents by their slot in the world, for answers that arrive during a pause.
+    private static PathAgent?[] bySlot = new PathAgent?[64];
+    private static readonly List<PathAgent> deferredSnapshot = new();
 
     static PathAgentBase()
     {
         EngineRuntime.RegisterReset(ResetState);
+        EngineRuntime.RegisterReset(PathAgent.ResetWallSamplingPhases);
         NavMesh.Changed += OnMeshChanged;
     }
 
@@ -44,6 +49,43 @@ public static class PathAgentBase
     {
         PausePreparations++;
         Paused = true;
+        for (int i = 0; i < agents.Count; i++)
+        {
+            agents[i].SorvikObserveAutomaticPause();
+        }
+    }
+
+    /// <summary>
+    /// Before anyone moves in the first running frame after a pause: every agent resumes (and is reconciled with
+    /// its transform), then the answers held during the pause are given to their agents in the order the agents
+    /// registered.
+    /// </summary>
+    public static void SorvikDrainDeferredPathsBeforeBatch()
+    {
+        if (Time.TimeScale <= 0f)
+        {
+            return;
+        }
+        deferredSnapshot.Clear();
+        try
+        {
+            for (int i = 0; i < agents.Count; i++)
+            {
+                agents[i].SorvikResumeAutomaticMovementIfNeeded();
+                if (agents[i].SorvikHasDeferredPath)
+                {
+                    deferredSnapshot.Add(agents[i]);
+                }
+            }
+            foreach (var a in deferredSnapshot)
+            {
+                a.SorvikApplyDeferredPath();
+            }
+        }
+        finally
+        {
+            deferredSnapshot.Clear();
+        }
     }
 
     internal static AgentWorld? EnsureWorld()
@@ -65,10 +107,44 @@ public static class PathAgentBase
         if (!agents.Contains(agent))
         {
             agents.Add(agent);
+            if (Time.TimeScale <= 0f)
+            {
+                agent.SorvikObserveAutomaticPause();
+            }
         }
     }
 
     internal static void Unregister(PathAgent agent) => agents.Remove(agent);
+
+    internal static void BindSlot(PathAgent agent, AgentHandle h)
+    {
+        if (h.Slot >= bySlot.Length)
+        {
+            Array.Resize(ref bySlot, Math.Max(h.Slot + 1, bySlot.Length * 2));
+        }
+        bySlot[h.Slot] = agent;
+    }
+
+    internal static void UnbindSlot(PathAgent agent, AgentHandle h)
+    {
+        if (!h.IsNone && h.Slot < bySlot.Length && ReferenceEquals(bySlot[h.Slot], agent))
+        {
+            bySlot[h.Slot] = null;
+        }
+    }
+
+    // Answers that arrive during a pause go to their agent's deferral record.
+    private sealed class DeferralSink : IPathResultSink
+    {
+        public void OnPathResult(in PathResult result)
+        {
+            int s = result.Agent.Slot;
+            if ((uint)s < (uint)bySlot.Length && bySlot[s] is { } agent && agent.Handle == result.Agent)
+            {
+                agent.SorvikDeferPathCompletion(result);
+            }
+        }
+    }
 
     /// <summary>
     /// The batched pass of one frame (runs once however often it is called): steps the world by the scaled frame
@@ -83,23 +159,38 @@ public static class PathAgentBase
         lastSteppedFrame = Time.FrameCount;
         using var _ = stepMarker.Auto();
         float dt = Time.DeltaTime;
-        if (Time.TimeScale <= 0f || dt <= 0f)
+        var world = World;
+        if (Time.TimeScale <= 0f)
+        {
+            // Paused: nobody moves; answers are held by their agents and the searches asked for still run.
+            for (int i = 0; i < agents.Count; i++)
+            {
+                agents[i].SorvikObserveAutomaticPause();
+            }
+            if (world is not null && !Sorvik.Editor.GameState.isEditing)
+            {
+                world.Hold(deferral);
+            }
+            return;
+        }
+        if (dt <= 0f)
         {
             return;
         }
         Paused = false;
-        var world = World;
         if (world is null || Sorvik.Editor.GameState.isEditing)
         {
             return;
         }
+        SorvikDrainDeferredPathsBeforeBatch();
         for (int i = 0; i < agents.Count; i++)
         {
             agents[i].BeforeStep();
         }
+        float step = MathF.Min(dt, 0.1f);
         try
         {
-            world.Step(MathF.Min(dt, 0.1f));
+            world.Step(step);
         }
         catch (WorkerJobException e)
         {
@@ -110,7 +201,7 @@ public static class PathAgentBase
         int moving = 0;
         for (int i = 0; i < agents.Count; i++)
         {
-            agents[i].FinalisePose();
+            agents[i].FinalisePose(step);
             if (agents[i].velocity.LengthSquared() > 0.01f)
             {
                 moving++;
@@ -154,6 +245,8 @@ public static class PathAgentBase
         MovingPeak = 0;
         Paused = false;
         agents.Clear();
+        Array.Clear(bySlot);
+        deferredSnapshot.Clear();
         World = null;
         lastSteppedFrame = -1;
     }

@@ -141,6 +141,25 @@ public sealed class MeleeIntentTests : IDisposable
     }
 
     [Fact]
+    public void AWalkIntoTheBandStopsPreciselyAndTheEarlierArrivalIsRememberedOnce()
+    {
+        var (unit, enemy, sword) = Duel();
+        enemy.Transform.Position = new Vector3(0f, 0f, 3f); // out of the style's reach
+        var agent = unit.pathAgent = unit.SceneObject.AddComponent<Sorvik.Navigation.PathAgent>();
+        Assert.True(unit.EnsureMeleeAttackIntent(sword));
+        float ordinary = agent.endReachedDistance;
+        Assert.True(unit.walk(new Vector3(0f, 0f, 0.5f), false, false)); // not tactical: the ordinary arrival
+        Assert.Equal(ordinary, agent.endReachedDistance);
+        Assert.True(unit.walk(new Vector3(0f, 0f, 1.8f), false, true));
+        Assert.True(agent.endReachedDistance <= 0.02f + 1e-6f);
+        Assert.Equal(ordinary, unit.originalMeleeArrivalDistance);
+        Assert.True(unit.walk(new Vector3(0f, 0f, 1.7f), false, true));
+        Assert.Equal(ordinary, unit.originalMeleeArrivalDistance);
+        // A move away from the enemy while outside the band gets no precise arrival, so a short one is refused.
+        Assert.False(unit.walk(unit.Transform.Position + new Vector3(0f, 0f, -0.1f), false, true));
+    }
+
+    [Fact]
     public void ASwingSlowsTheUnitOnceAndItGetsBackExactlyItsEarlierSpeed()
     {
         var (unit, _, _) = Duel();

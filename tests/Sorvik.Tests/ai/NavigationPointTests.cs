@@ -15,13 +15,7 @@ public sealed class NavigationPointTests : IDisposable
 
     public NavigationPointTests()
     {
-        var v = new[] { new Vector3(-10, 0, -10), new Vector3(-10, 0, 10), new Vector3(10, 0, 10), new Vector3(10, 0, -10) };
-        var mesh = new Mesh("floor") { IndexFormat = IndexFormat.UInt32, Vertices = v };
-        mesh.SetTriangles(new[] { 0, 1, 2, 0, 2, 3 }, 0);
-        var hub = new SceneObject("Hub").AddComponent<PathfindingHub>();
-        hub.scanOnStartup = false;
-        hub.AddGraph(new NavmeshGraph { sourceMesh = mesh });
-        hub.Scan();
+        Sorvik.Tests.Navigation.NavTestSupport.FloorHub(new Vector3(-10, 0, -10), new Vector3(10, 0, 10));
         ai = rig.Unit("Walker", Vector3.Zero, Team.Axis, new[] { Team.Ally });
         ai.pathAgent = ai.SceneObject.AddComponent<Sorvik.Navigation.PathAgent>();
         rig.Frame();

@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Numerics;
+using Sorvik.Engine.Core;
 using Sorvik.Engine.Navigation;
 using Sorvik.Engine.Pathfinding;
 using Sorvik.Engine.Rendering;
@@ -19,6 +20,17 @@ internal static class NavTestSupport
             mesh.SetTriangles(subMeshes[i], i);
         }
         return mesh;
+    }
+
+    /// <summary>A path graph hub (not scanning on its own) with one navmesh graph of a flat square floor, scanned.</summary>
+    public static PathfindingHub FloorHub(Vector3 min, Vector3 max)
+    {
+        var v = new[] { min, new Vector3(min.X, min.Y, max.Z), max, new Vector3(max.X, min.Y, min.Z) };
+        var hub = new SceneObject("Hub").AddComponent<PathfindingHub>();
+        hub.scanOnStartup = false;
+        hub.AddGraph(new NavmeshGraph { sourceMesh = MeshOf(v, new[] { 0, 1, 2, 0, 2, 3 }) });
+        hub.Scan();
+        return hub;
     }
 
     /// <summary>A 16 m floor with a wall and a doorway, baked and made the active engine mesh.</summary>
@@ -54,5 +66,35 @@ internal static class NavTestSupport
             Assert.True(--guard > 0, "the routine never ends");
             Thread.Sleep(0);
         }
+    }
+}
+
+/// <summary>Tests of path agents on the rooms mesh: a fresh runtime at play time, frames of 1/60 s.</summary>
+public abstract class RoomsAgentTests : IDisposable
+{
+    private float clock;
+
+    protected RoomsAgentTests()
+    {
+        EngineRuntime.Reset();
+        Time.TimeScale = 1f;
+        Sorvik.Editor.GameState.DisableEditingMode();
+        NavTestSupport.BakeRoomsAndActivate();
+    }
+
+    public void Dispose()
+    {
+        Time.TimeScale = 1f;
+        NavMesh.SetActive(null);
+        EngineRuntime.Reset();
+    }
+
+    protected void Frame() => FrameLoop.RunFrame(1f / 60f, clock += 1f / 60f);
+
+    protected static PathAgent Agent(float x, float z)
+    {
+        var o = new SceneObject("Unit");
+        o.Transform.Position = new Vector3(x, 0, z);
+        return o.AddComponent<PathAgent>();
     }
 }

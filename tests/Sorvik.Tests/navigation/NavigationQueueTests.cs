@@ -5,33 +5,8 @@ using Sorvik.Navigation;
 
 namespace Sorvik.Tests.Navigation;
 
-public sealed class NavigationQueueTests : IDisposable
+public sealed class NavigationQueueTests : RoomsAgentTests
 {
-    private float clock;
-
-    public NavigationQueueTests()
-    {
-        EngineRuntime.Reset();
-        Time.TimeScale = 1f;
-        Sorvik.Editor.GameState.DisableEditingMode();
-        NavTestSupport.BakeRoomsAndActivate();
-    }
-
-    public void Dispose()
-    {
-        NavMesh.SetActive(null);
-        EngineRuntime.Reset();
-    }
-
-    private void Frame() => FrameLoop.RunFrame(1f / 60f, clock += 1f / 60f);
-
-    private static PathAgent Agent(float x, float z)
-    {
-        var o = new SceneObject("Unit");
-        o.Transform.Position = new Vector3(x, 0, z);
-        return o.AddComponent<PathAgent>();
-    }
-
     [Fact]
     public void FacadesAreSharedUntilASceneChangeAndADisabledAgentDiesStill()
     {
