@@ -43,7 +43,7 @@ internal static class BattleBench
     public static void Run(Report report)
     {
         // SORVIK_BENCH_BATTLES=2x50,mixed_2x500 runs only those; SORVIK_BENCH_BATTLE_SECONDS is the game-time limit
-        // of each battle (default 120).
+        // of each battle (default 120); SORVIK_BENCH_BATTLE_ONCE=1 skips the repeated runs and their hash check.
         var only = Environment.GetEnvironmentVariable("SORVIK_BENCH_BATTLES") is { Length: > 0 } names ? names.Split(',') : null;
         float limit = float.TryParse(Environment.GetEnvironmentVariable("SORVIK_BENCH_BATTLE_SECONDS"), NumberStyles.Float, CultureInfo.InvariantCulture, out float s) && s > 0f
             ? s
@@ -57,7 +57,7 @@ internal static class BattleBench
             }
             var first = RunOne(battle, limit, singleWorker: false);
             first.Write(report, battle.Name + "_");
-            if (!battle.Repeat)
+            if (!battle.Repeat || Environment.GetEnvironmentVariable("SORVIK_BENCH_BATTLE_ONCE") == "1")
             {
                 continue;
             }

@@ -63,6 +63,7 @@ public sealed class AiAim : Component
     public int LODLevel = -1;
 
     private Quaternion[] lastCalculatedLocalRot = [], lastReachedLocalRot = [], originalLocalRot = [];
+    private readonly AimChainPose chain = new();
     private AimBone[]? validatedBoneTransforms;
     private bool rotationBuffersReady;
     private bool missingBoneReported;
@@ -87,6 +88,15 @@ public sealed class AiAim : Component
     private Transform? pursuitTraversalForwardTransform, pursuitTraversalBodyTransform;
     private Vector3 realAimPoint;
     private static float lastBlendDelta = -1f, targetBlend;
+
+    /// <summary>Solves that restore the base pose run on the chain's arrays where they can (tests compare both ways).</summary>
+    internal static bool PoseChainInArrays = true;
+
+    /// <summary>The last solve that restores the base pose ran on the chain's arrays.</summary>
+    internal bool LastSolveOnArrays { get; private set; }
+
+    /// <summary>Each aim bone's local rotation found by the last solve.</summary>
+    internal ReadOnlySpan<Quaternion> SolvedLocalRotations => lastCalculatedLocalRot;
 
     /// <summary>The solve must run again at the next solving step (for tests and diagnostics).</summary>
     public bool SolveDirty => sorvikPoseSolveDirty;
@@ -452,17 +462,27 @@ public sealed class AiAim : Component
     // One bone: the rotation from the aim transform's forward to the target, by weight, applied before the bone's rotation.
     private static void AimBoneAt(Transform aimTransform, Transform bone, Vector3 target, float weight)
     {
-        var to = target - aimTransform.Position;
+        if (AimCorrection(aimTransform.Position, aimTransform.Forward, target, weight, out var r))
+        {
+            bone.Rotation = Quaternion.Normalize(r * bone.Rotation);
+        }
+    }
+
+    // The rotation that turns the aim's forward toward the target, by weight; false when the target sits on the aim.
+    internal static bool AimCorrection(Vector3 aimPosition, Vector3 aimForward, Vector3 target, float weight, out Quaternion r)
+    {
+        var to = target - aimPosition;
         if (to.LengthSquared() < 1e-8f)
         {
-            return;
+            r = Quaternion.Identity;
+            return false;
         }
-        var r = FromTo(aimTransform.Forward, to);
+        r = FromTo(aimForward, to);
         if (weight < 1f)
         {
             r = Quaternion.Normalize(Quaternion.Lerp(Quaternion.Identity, r, weight));
         }
-        bone.Rotation = Quaternion.Normalize(r * bone.Rotation);
+        return true;
     }
 
     /// <summary>Solves the chain toward the target and puts the base pose back; the result waits in the solved buffer.</summary>
@@ -488,6 +508,17 @@ public sealed class AiAim : Component
         if (restoreBasePose)
         {
             ReadBoneRotations(originalLocalRot);
+            // The base pose comes back at the end, so the chain can be solved in its own arrays: the transforms
+            // are written once, by the restore, instead of at every step of every iteration.
+            LastSolveOnArrays = PoseChainInArrays && chain.TrySolve(aimTransform, bones, target, weight, iterations, lastCalculatedLocalRot);
+            if (LastSolveOnArrays)
+            {
+                for (int i = 0; i < bones.Length; i++)
+                {
+                    bones[i].bone!.LocalRotation = originalLocalRot[i];
+                }
+                return;
+            }
         }
         for (int it = 0; it < iterations; it++)
         {
