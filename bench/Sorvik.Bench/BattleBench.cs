@@ -343,7 +343,7 @@ internal static class BattleBench
         /// <summary>True when at most one team has a living unit left.</summary>
         private bool CheckDecided(float seconds)
         {
-            LoadedScenes.CollectComponents(living, includeInactive: false);
+            AI.CollectLoaded(living);
             int team = -1;
             bool two = false;
             foreach (var unit in living)
