@@ -38,29 +38,62 @@ internal sealed class AimChainPose
     private Node[] nodes = [];
     private int count;
     private int[] boneNodes = [];
+    private float[] boneWeights = [];
+    private Quaternion baseWorld;
+    private Matrix4x4 baseMatrix;
     private int aimNode = -1;
     private Transform? baseTransform, aimTransform;
     private AimBone[]? builtFor;
 
     /// <summary>
-    /// Solves <paramref name="iterations"/> passes of the chain toward <paramref name="target"/> and writes each
-    /// bone's local rotation after the last pass into <paramref name="solved"/>, leaving the transforms as they
-    /// are; false (nothing done) when the chain cannot be posed here.
+    /// <see cref="Prepare"/>, then <see cref="Solve"/>; false (nothing done) when the chain cannot be posed here.
     /// </summary>
     public bool TrySolve(Transform aim, AimBone[] bones, Vector3 target, float weight, int iterations, Quaternion[] solved)
+    {
+        if (!Prepare(aim, bones))
+        {
+            return false;
+        }
+        Solve(target, weight, iterations, solved);
+        return true;
+    }
+
+    /// <summary>
+    /// Takes the chain's local values and its base's world pose from the transforms (main thread); false when the
+    /// chain cannot be posed here.
+    /// </summary>
+    public bool Prepare(Transform aim, AimBone[] bones)
     {
         if (!Matches(aim, bones) && !Build(aim, bones))
         {
             return false;
         }
-        var baseWorld = baseTransform!.Rotation;
-        var baseMatrix = baseTransform.LocalToWorldMatrix;
+        baseWorld = baseTransform!.Rotation;
+        baseMatrix = baseTransform.LocalToWorldMatrix;
         for (int n = 0; n < count; n++)
         {
             ref var node = ref nodes[n];
             node.Position = node.Transform.LocalPosition;
             node.Rotation = node.Transform.LocalRotation;
             node.Scale = node.Transform.LocalScale;
+        }
+        for (int i = 0; i < bones.Length; i++)
+        {
+            boneWeights[i] = bones[i].weight;
+        }
+        return true;
+    }
+
+    /// <summary>
+    /// Solves <paramref name="iterations"/> passes of the prepared chain toward <paramref name="target"/> and writes
+    /// each bone's local rotation after the last pass into <paramref name="solved"/>. Reads and writes only this
+    /// chain's arrays (and <paramref name="solved"/>), so chains of different units may be solved on any threads.
+    /// </summary>
+    public void Solve(Vector3 target, float weight, int iterations, Quaternion[] solved)
+    {
+        for (int n = 0; n < count; n++)
+        {
+            ref var node = ref nodes[n];
             node.Local = Transform.LocalMatrix(node.Position, node.Rotation, node.Scale);
             bool top = node.Parent < 0;
             node.World = Quaternion.Normalize((top ? baseWorld : nodes[node.Parent].World) * node.Rotation);
@@ -72,12 +105,12 @@ internal sealed class AimChainPose
         for (int it = 0; it < iterations; it++)
         {
             bool last = it == iterations - 1;
-            for (int i = 0; i < bones.Length; i++)
+            for (int i = 0; i < boneNodes.Length; i++)
             {
                 int b = boneNodes[i];
                 ref var aimPose = ref nodes[aimNode];
                 var forward = Vector3.Transform(Vector3.UnitZ, aimPose.World);
-                if (AiAim.AimCorrection(aimPose.Matrix.Translation, forward, target, weight * bones[i].weight, out var r))
+                if (AiAim.AimCorrection(aimPose.Matrix.Translation, forward, target, weight * boneWeights[i], out var r))
                 {
                     ref var bone = ref nodes[b];
                     var world = Quaternion.Normalize(r * bone.World);
@@ -85,7 +118,7 @@ internal sealed class AimChainPose
                     // What the rotation setter stores, then what the getters of the nodes below report.
                     bone.Rotation = Quaternion.Normalize(Quaternion.Inverse(parentWorld) * world);
                     bone.Local = Transform.LocalMatrix(bone.Position, bone.Rotation, bone.Scale);
-                    Repose(b, baseWorld, baseMatrix);
+                    Repose(b);
                 }
                 if (last)
                 {
@@ -93,12 +126,11 @@ internal sealed class AimChainPose
                 }
             }
         }
-        return true;
     }
 
     // Re-poses the node 'from' and every node below it; a node's descendants come after it, so one pass in
     // order reaches them all.
-    private void Repose(int from, Quaternion baseWorld, in Matrix4x4 baseMatrix)
+    private void Repose(int from)
     {
         for (int n = from; n < count; n++)
         {
@@ -160,6 +192,7 @@ internal sealed class AimChainPose
         if (boneNodes.Length != bones.Length)
         {
             boneNodes = new int[bones.Length];
+            boneWeights = new float[bones.Length];
         }
         int built = 0;
         aimNode = Add(aim, ref built);
