@@ -43,7 +43,8 @@ internal static class BattleBench
     public static void Run(Report report)
     {
         // SORVIK_BENCH_BATTLES=2x50,mixed_2x500 runs only those; SORVIK_BENCH_BATTLE_SECONDS is the game-time limit
-        // of each battle (default 120).
+        // of each battle (default 120); SORVIK_BENCH_BATTLE_ONCE=1 skips the repeated runs and their hash check;
+        // SORVIK_BENCH_BATTLE_TEXTS=DIR keeps each battle's text there as NAME.txt (to run it with "--battle").
         var only = Environment.GetEnvironmentVariable("SORVIK_BENCH_BATTLES") is { Length: > 0 } names ? names.Split(',') : null;
         float limit = float.TryParse(Environment.GetEnvironmentVariable("SORVIK_BENCH_BATTLE_SECONDS"), NumberStyles.Float, CultureInfo.InvariantCulture, out float s) && s > 0f
             ? s
@@ -57,7 +58,7 @@ internal static class BattleBench
             }
             var first = RunOne(battle, limit, singleWorker: false);
             first.Write(report, battle.Name + "_");
-            if (!battle.Repeat)
+            if (!battle.Repeat || Environment.GetEnvironmentVariable("SORVIK_BENCH_BATTLE_ONCE") == "1")
             {
                 continue;
             }
@@ -84,6 +85,10 @@ internal static class BattleBench
             string file = Path.Combine(folder.FullName, "battle.txt");
             EngineRuntime.Reset();
             File.WriteAllText(file, BattleFormation.Write("field", battle.Loadouts, battle.PerTeam, gap: 80f, centreX: 0f, centreZ: -20f));
+            if (Environment.GetEnvironmentVariable("SORVIK_BENCH_BATTLE_TEXTS") is { Length: > 0 } keep)
+            {
+                File.Copy(file, Path.Combine(keep, battle.Name + ".txt"), overwrite: true);
+            }
             if (singleWorker)
             {
                 Physics.WorkerThreads = 1;
@@ -343,7 +348,7 @@ internal static class BattleBench
         /// <summary>True when at most one team has a living unit left.</summary>
         private bool CheckDecided(float seconds)
         {
-            LoadedScenes.CollectComponents(living, includeInactive: false);
+            AI.CollectLoaded(living);
             int team = -1;
             bool two = false;
             foreach (var unit in living)

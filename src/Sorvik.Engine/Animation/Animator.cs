@@ -157,6 +157,17 @@ public class Animator : Component
         controller?.CallEvaluate(this, deltaTime * speed);
     }
 
+    /// <summary>
+    /// The animation step's <see cref="Update(float)"/>: advances the controller and returns it when its pose is
+    /// left to be computed and applied (by the step), else null.
+    /// </summary>
+    internal AnimatorController? AdvanceForStep(float deltaTime)
+    {
+        EvaluationCount++;
+        var c = controller;
+        return c is not null && c.Advance(this, deltaTime * speed) ? c : null;
+    }
+
     /// <summary>What a layer plays now.</summary>
     /// <exception cref="ArgumentOutOfRangeException">No such layer.</exception>
     public AnimatorStateInfo GetCurrentAnimatorStateInfo(int layer) => Layered(layer).CallGetCurrentState(layer);

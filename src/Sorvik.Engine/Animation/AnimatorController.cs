@@ -33,6 +33,27 @@ public abstract class AnimatorController
     /// <summary>True while a layer blends from one state to another.</summary>
     protected virtual bool IsInTransition(int layer) => false;
 
+    /// <summary>
+    /// The animation step's first part of <see cref="Evaluate"/>: true when the pose is left to
+    /// <see cref="ComputePose"/> (any thread) and <see cref="ApplyPose"/> (main thread). This default evaluates
+    /// in full and leaves nothing.
+    /// </summary>
+    internal virtual bool Advance(Animator animator, float deltaTime)
+    {
+        Evaluate(animator, deltaTime);
+        return false;
+    }
+
+    /// <summary>Computes the pose left by <see cref="Advance"/> into the controller's own buffers.</summary>
+    internal virtual void ComputePose()
+    {
+    }
+
+    /// <summary>Writes the pose computed by <see cref="ComputePose"/>.</summary>
+    internal virtual void ApplyPose()
+    {
+    }
+
     // The animator calls through these so overrides stay plain "protected override" in every assembly.
     internal void CallBind(Animator animator) => Bind(animator);
     internal void CallEvaluate(Animator animator, float deltaTime) => Evaluate(animator, deltaTime);

@@ -1,5 +1,6 @@
 using Sorvik.Engine.Core;
 using Sorvik.Engine.Diagnostics;
+using Sorvik.Engine.Pathfinding;
 
 namespace Sorvik.Engine.Animation;
 
@@ -50,10 +51,28 @@ internal static class AnimatorStep
         }
     }
 
+    /// <summary>An advanced animator whose pose is still to be computed and written.</summary>
+    private struct PendingPose
+    {
+        public Animator Animator;
+        public AnimatorController Controller;
+        public Exception? Failure;
+    }
+
+    private static PendingPose[] pending = new PendingPose[256];
+    private static int pendingCount;
+    private static readonly Action<int> computeChunk = ComputeChunk;
+    private static WorkerPool? pool;
+    private const int PosesPerChunk = 8;
+
+    // Advances every animator in order (events are delivered on the main thread as before), blends the poses
+    // on the worker pool (each pose touches only its own controller's buffers), then writes them to the bones in
+    // the same order: the poses, and what any reader sees after the step, do not depend on the worker count.
     private static void Run()
     {
         float deltaTime = Time.DeltaTime;
         walking = true;
+        pendingCount = 0;
         try
         {
             // PERF: index loop over the live list; removals leave holes that are closed after the walk.
@@ -67,18 +86,71 @@ internal static class AnimatorStep
                 }
                 try
                 {
-                    animator.Update(deltaTime);
+                    if (animator.AdvanceForStep(deltaTime) is { } controller)
+                    {
+                        if (pendingCount == pending.Length)
+                        {
+                            Array.Resize(ref pending, pending.Length * 2);
+                        }
+                        pending[pendingCount++] = new PendingPose { Animator = animator, Controller = controller };
+                    }
                 }
                 catch (Exception e)
                 {
                     Log.Exception(e, $"animator on '{animator.Name}'");
                 }
             }
+            if (pendingCount > 0)
+            {
+                if (pool is null || pool.WorkerCount != WorkerPool.MachineWorkers)
+                {
+                    pool?.Dispose();
+                    pool = WorkerPool.ForMachine();
+                }
+                pool.Run((pendingCount + PosesPerChunk - 1) / PosesPerChunk, computeChunk, "animation poses");
+            }
+            for (int i = 0; i < pendingCount; i++)
+            {
+                ref var p = ref pending[i];
+                try
+                {
+                    if (p.Failure is null)
+                    {
+                        p.Controller.ApplyPose();
+                    }
+                }
+                catch (Exception e)
+                {
+                    p.Failure = e;
+                }
+                if (p.Failure is not null)
+                {
+                    Log.Exception(p.Failure, $"animator on '{p.Animator.Name}'");
+                }
+            }
         }
         finally
         {
+            Array.Clear(pending, 0, pendingCount);
+            pendingCount = 0;
             walking = false;
             Compact();
+        }
+    }
+
+    private static void ComputeChunk(int chunk)
+    {
+        int end = Math.Min(pendingCount, (chunk + 1) * PosesPerChunk);
+        for (int i = chunk * PosesPerChunk; i < end; i++)
+        {
+            try
+            {
+                pending[i].Controller.ComputePose();
+            }
+            catch (Exception e)
+            {
+                pending[i].Failure = e;
+            }
         }
     }
 

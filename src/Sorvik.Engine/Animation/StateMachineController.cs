@@ -359,6 +359,20 @@ public sealed class StateMachineController : AnimatorController
 
     protected override void Evaluate(Animator animator, float deltaTime)
     {
+        if (Advance(animator, deltaTime))
+        {
+            ComputePose();
+            ApplyPose();
+        }
+    }
+
+    /// <summary>
+    /// Evaluate in three parts: this one moves time and delivers events (main thread) and tells whether the pose
+    /// is to be written; <see cref="ComputePose"/> then blends it into this controller's own buffers (any thread,
+    /// touching nothing else) and <see cref="ApplyPose"/> writes it to the bones (main thread).
+    /// </summary>
+    internal override bool Advance(Animator animator, float deltaTime)
+    {
         if (evaluating)
         {
             throw new InvalidOperationException($"Animator controller '{Name}' evaluated from inside its own evaluation.");
@@ -373,14 +387,11 @@ public sealed class StateMachineController : AnimatorController
                     AdvanceLayer(animator, i, deltaTime);
                     if (!ReferenceEquals(animator.Controller, this))
                     {
-                        return;
+                        return false;
                     }
                 }
             }
-            if (animator.WritesPose)
-            {
-                WritePose();
-            }
+            return animator.WritesPose && bones.Length > 0;
         }
         finally
         {
@@ -633,7 +644,8 @@ public sealed class StateMachineController : AnimatorController
 
     // ----- pose -----
 
-    private void WritePose()
+    /// <summary>Blends the layers' pose into the pose buffers; reads only this controller's state and its asset.</summary>
+    internal override void ComputePose()
     {
         int n = bones.Length;
         if (n == 0)
@@ -685,7 +697,12 @@ public sealed class StateMachineController : AnimatorController
                 }
             }
         }
-        for (int b = 0; b < n; b++)
+    }
+
+    /// <summary>Writes the blended pose to the bones.</summary>
+    internal override void ApplyPose()
+    {
+        for (int b = 0; b < bones.Length; b++)
         {
             var t = bones[b];
             if (t is not null)

@@ -124,18 +124,29 @@ public sealed class Transform : Component
         {
             if (worldDirty)
             {
-                // Scale, then rotation, then translation, composed in place: the rotation's rows scaled and the
-                // translation in the last row (what the three matrix products give, at a fraction of the cost).
-                var local = Matrix4x4.CreateFromQuaternion(localRotation);
-                local.M11 *= localScale.X; local.M12 *= localScale.X; local.M13 *= localScale.X;
-                local.M21 *= localScale.Y; local.M22 *= localScale.Y; local.M23 *= localScale.Y;
-                local.M31 *= localScale.Z; local.M32 *= localScale.Z; local.M33 *= localScale.Z;
-                local.M41 = localPosition.X; local.M42 = localPosition.Y; local.M43 = localPosition.Z;
+                var local = LocalMatrix(localPosition, localRotation, localScale);
                 localToWorld = parent is null ? local : local * parent.LocalToWorldMatrix;
                 worldDirty = false;
             }
             return localToWorld;
         }
+    }
+
+    /// <summary>
+    /// The matrix of local values (scale, then rotation, then translation), bit for bit what
+    /// <see cref="LocalToWorldMatrix"/> multiplies by its parent's: code that poses a chain of transforms in
+    /// its own arrays composes with it to reach the same world poses the transforms would report.
+    /// </summary>
+    public static Matrix4x4 LocalMatrix(Vector3 position, Quaternion rotation, Vector3 scale)
+    {
+        // Composed in place: the rotation's rows scaled and the translation in the last row (what the three
+        // matrix products give, at a fraction of the cost).
+        var local = Matrix4x4.CreateFromQuaternion(rotation);
+        local.M11 *= scale.X; local.M12 *= scale.X; local.M13 *= scale.X;
+        local.M21 *= scale.Y; local.M22 *= scale.Y; local.M23 *= scale.Y;
+        local.M31 *= scale.Z; local.M32 *= scale.Z; local.M33 *= scale.Z;
+        local.M41 = position.X; local.M42 = position.Y; local.M43 = position.Z;
+        return local;
     }
 
     public Matrix4x4 WorldToLocalMatrix => Matrix4x4.Invert(LocalToWorldMatrix, out var inv) ? inv : Matrix4x4.Identity;

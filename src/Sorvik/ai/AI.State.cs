@@ -565,6 +565,7 @@ public sealed partial class AI
 
     private static void ResetStaticState()
     {
+        made.Clear();
         ResetPerceptionSchedulers();
         encounterAwarenessSchedulerSession = fastLaneSchedulerSession = targetAcquisitionSchedulerSession = navigationSampleSchedulerSession = 0;
         navigationSampleBudgetFrame = fastLaneBudgetFrame = secondarySightBudgetFrame = meleeAttackBudgetFrame = -1;

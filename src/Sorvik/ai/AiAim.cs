@@ -3,6 +3,7 @@ using Sorvik.App;
 using Sorvik.Editor;
 using Sorvik.Engine.Core;
 using Sorvik.Engine.Diagnostics;
+using Sorvik.Engine.Pathfinding;
 using Sorvik.Graphics;
 
 namespace Sorvik.Ai;
@@ -63,6 +64,27 @@ public sealed class AiAim : Component
     public int LODLevel = -1;
 
     private Quaternion[] lastCalculatedLocalRot = [], lastReachedLocalRot = [], originalLocalRot = [];
+    private readonly AimChainPose chain = new();
+    private Vector3 deferredTarget;
+    private float deferredWeight, deferredPublishStep;
+    private int deferredIterations;
+
+    private const string DeferredSolveStepName = "Sorvik.AI.AimSolves";
+    private static readonly ProfilerMarker AimSolveBatch = new("Sorvik.AI.AimSolveBatch");
+    private static readonly List<AiAim> deferredSolves = new(2048);
+    private static readonly Action<int> solveDeferred = SolveDeferred;
+    private static WorkerPool? solvePool;
+    private static FrameStep? hookedLateStep;
+    private static int hookedAtFrame;
+
+    static AiAim()
+    {
+        EngineRuntime.RegisterReset(static () =>
+        {
+            deferredSolves.Clear();
+            hookedLateStep = null;
+        });
+    }
     private AimBone[]? validatedBoneTransforms;
     private bool rotationBuffersReady;
     private bool missingBoneReported;
@@ -87,6 +109,15 @@ public sealed class AiAim : Component
     private Transform? pursuitTraversalForwardTransform, pursuitTraversalBodyTransform;
     private Vector3 realAimPoint;
     private static float lastBlendDelta = -1f, targetBlend;
+
+    /// <summary>Solves that restore the base pose run on the chain's arrays where they can (tests compare both ways).</summary>
+    internal static bool PoseChainInArrays = true;
+
+    /// <summary>The last solve that restores the base pose ran on the chain's arrays.</summary>
+    internal bool LastSolveOnArrays { get; private set; }
+
+    /// <summary>Each aim bone's local rotation found by the last solve.</summary>
+    internal ReadOnlySpan<Quaternion> SolvedLocalRotations => lastCalculatedLocalRot;
 
     /// <summary>The solve must run again at the next solving step (for tests and diagnostics).</summary>
     public bool SolveDirty => sorvikPoseSolveDirty;
@@ -452,17 +483,27 @@ public sealed class AiAim : Component
     // One bone: the rotation from the aim transform's forward to the target, by weight, applied before the bone's rotation.
     private static void AimBoneAt(Transform aimTransform, Transform bone, Vector3 target, float weight)
     {
-        var to = target - aimTransform.Position;
+        if (AimCorrection(aimTransform.Position, aimTransform.Forward, target, weight, out var r))
+        {
+            bone.Rotation = Quaternion.Normalize(r * bone.Rotation);
+        }
+    }
+
+    // The rotation that turns the aim's forward toward the target, by weight; false when the target sits on the aim.
+    internal static bool AimCorrection(Vector3 aimPosition, Vector3 aimForward, Vector3 target, float weight, out Quaternion r)
+    {
+        var to = target - aimPosition;
         if (to.LengthSquared() < 1e-8f)
         {
-            return;
+            r = Quaternion.Identity;
+            return false;
         }
-        var r = FromTo(aimTransform.Forward, to);
+        r = FromTo(aimForward, to);
         if (weight < 1f)
         {
             r = Quaternion.Normalize(Quaternion.Lerp(Quaternion.Identity, r, weight));
         }
-        bone.Rotation = Quaternion.Normalize(r * bone.Rotation);
+        return true;
     }
 
     /// <summary>Solves the chain toward the target and puts the base pose back; the result waits in the solved buffer.</summary>
@@ -474,7 +515,9 @@ public sealed class AiAim : Component
         }
     }
 
-    private void SolveTargetRotations(Transform aimTransform, Vector3 target, float weight, int iterations, bool restoreBasePose)
+    // The solve's first step: the root distance grows to the aim transform's, the target is pushed out of it and
+    // the weight clamped.
+    private (Vector3 Target, float Weight) BeginSolve(Transform aimTransform, Vector3 target, float weight)
     {
         if (invisRoot != null)
         {
@@ -482,12 +525,33 @@ public sealed class AiAim : Component
             var r = invisRoot!.Position;
             dFromRoot = MathF.Max(dFromRoot, 1.1f * MathF.Sqrt((a.X - r.X) * (a.X - r.X) + (a.Z - r.Z) * (a.Z - r.Z)));
         }
-        target = GetTargetPosition(aimTransform, target);
-        weight = Math.Clamp(weight, 0f, 1f);
+        return (GetTargetPosition(aimTransform, target), Math.Clamp(weight, 0f, 1f));
+    }
+
+    private void RestoreBasePose()
+    {
+        var bones = boneTransforms;
+        for (int i = 0; i < bones.Length; i++)
+        {
+            bones[i].bone!.LocalRotation = originalLocalRot[i];
+        }
+    }
+
+    private void SolveTargetRotations(Transform aimTransform, Vector3 target, float weight, int iterations, bool restoreBasePose)
+    {
+        (target, weight) = BeginSolve(aimTransform, target, weight);
         var bones = boneTransforms;
         if (restoreBasePose)
         {
             ReadBoneRotations(originalLocalRot);
+            // The base pose comes back at the end, so the chain can be solved in its own arrays: the transforms
+            // are written once, by the restore, instead of at every step of every iteration.
+            LastSolveOnArrays = PoseChainInArrays && chain.TrySolve(aimTransform, bones, target, weight, iterations, lastCalculatedLocalRot);
+            if (LastSolveOnArrays)
+            {
+                RestoreBasePose();
+                return;
+            }
         }
         for (int it = 0; it < iterations; it++)
         {
@@ -566,6 +630,11 @@ public sealed class AiAim : Component
     protected override void LateUpdate()
     {
         using var _ = AimLateTotal.Auto();
+        if (deferredSolves.Count > 0 && !ReferenceEquals(FrameLoop.Find(FrameSteps.Late), hookedLateStep))
+        {
+            // The finishing step went with a rebuilt frame loop: what was queued is finished before anything else.
+            FinishDeferredSolves();
+        }
         if (pursuitTraversalPoseOwned)
         {
             return;
@@ -662,10 +731,121 @@ public sealed class AiAim : Component
                 2 => (4, true),
                 _ => (2, true),
             };
+            float publishStep = withinFOVMaxSpeed * (onScreen ? dt : stepTime);
+            if (restore && TryDeferSolve(aim, realAimPoint, TargetWeight, iterations, publishStep))
+            {
+                // Solved with the other deferred chains after the late step, then published (below).
+                return;
+            }
             SolveTargetRotations(aim, realAimPoint, TargetWeight, iterations, restore);
             sorvikPoseSolveDirty = false;
         }
         PublishReachedRotations(withinFOVMaxSpeed * (onScreen ? dt : stepTime));
+    }
+
+    /// <summary>
+    /// Takes the solve's inputs now and queues the chain for <see cref="FinishDeferredSolves"/>; false (solve now)
+    /// when the chain cannot be posed in arrays or the step that finishes deferred solves is not in this frame.
+    /// </summary>
+    private bool TryDeferSolve(Transform aimTransform, Vector3 target, float weight, int iterations, float publishStep)
+    {
+        if (!PoseChainInArrays || !EnsureDeferredSolveStep())
+        {
+            return false;
+        }
+        (target, weight) = BeginSolve(aimTransform, target, weight);
+        ReadBoneRotations(originalLocalRot);
+        if (!chain.Prepare(aimTransform, boneTransforms))
+        {
+            return false;
+        }
+        deferredTarget = target;
+        deferredWeight = weight;
+        deferredIterations = iterations;
+        deferredPublishStep = publishStep;
+        deferredSolves.Add(this);
+        return true;
+    }
+
+    /// <summary>
+    /// Solves the chains queued in this frame's late step on the worker pool (each solve touches only its own
+    /// unit's arrays), then, in the order they were queued, puts each unit's base pose back, marks its solve clean
+    /// and publishes toward the solved pose: what each late step would have done itself. Runs after the late step
+    /// and before post-pose work; nothing when nothing is queued. A failed solve ends the battle with its unit named.
+    /// </summary>
+    public static void FinishDeferredSolves()
+    {
+        if (deferredSolves.Count == 0)
+        {
+            return;
+        }
+        using var _ = AimSolveBatch.Auto();
+        try
+        {
+            if (solvePool is null || solvePool.WorkerCount != WorkerPool.MachineWorkers)
+            {
+                solvePool?.Dispose();
+                solvePool = WorkerPool.ForMachine();
+            }
+            solvePool.Run(deferredSolves.Count, solveDeferred, "aim solve");
+        }
+        catch (WorkerJobException e)
+        {
+            string unit = e.Chunk >= 0 && e.Chunk < deferredSolves.Count ? deferredSolves[e.Chunk].SceneObject.Name : "?";
+            deferredSolves.Clear();
+            BattleFailure.End($"The job '{e.Job}' failed for unit '{unit}' (chunk {e.Chunk}): {e.InnerException?.GetType().Name}: {e.InnerException?.Message}");
+            return;
+        }
+        for (int i = 0; i < deferredSolves.Count; i++)
+        {
+            var aim = deferredSolves[i];
+            try
+            {
+                aim.PublishDeferredSolve();
+            }
+            catch (Exception e)
+            {
+                Log.Exception(e, $"upper-body aim of '{aim.SceneObject.Name}'");
+            }
+        }
+        deferredSolves.Clear();
+    }
+
+    private static void SolveDeferred(int index)
+    {
+        var aim = deferredSolves[index];
+        aim.chain.Solve(aim.deferredTarget, aim.deferredWeight, aim.deferredIterations, aim.lastCalculatedLocalRot);
+    }
+
+    private void PublishDeferredSolve()
+    {
+        if (IsDestroyed || !rotationBuffersReady || !ReferenceEquals(validatedBoneTransforms, boneTransforms))
+        {
+            return;
+        }
+        LastSolveOnArrays = true;
+        RestoreBasePose();
+        sorvikPoseSolveDirty = false;
+        PublishReachedRotations(deferredPublishStep);
+    }
+
+    // The frame step after the late step that finishes deferred solves; true when it runs in this frame (a step
+    // added now runs from the next frame, as the frame loop takes its order at the start of a frame).
+    private static bool EnsureDeferredSolveStep()
+    {
+        var late = FrameLoop.Find(FrameSteps.Late);
+        if (late is null)
+        {
+            return false;
+        }
+        if (!ReferenceEquals(late, hookedLateStep))
+        {
+            FrameLoop.Remove(DeferredSolveStepName);
+            FrameLoop.InsertAfter(FrameSteps.Late, DeferredSolveStepName, FinishDeferredSolves);
+            hookedLateStep = late;
+            hookedAtFrame = Time.FrameCount;
+        }
+        return hookedAtFrame < Time.FrameCount;
     }
 
     private void BlendOffsets(float dt)

@@ -143,6 +143,56 @@ public sealed class StateMachineControllerTests : IDisposable
 
     private static int Hash(string name) => AnimatorHash.Of(name);
 
+    // The animation step blends poses on the worker pool and writes them in order: forty rigs in different
+    // states, stepped by the frame loop with one worker and with four, end in the poses (and deliver the events)
+    // that evaluating each rig by itself gives.
+    [Theory]
+    [InlineData(1)]
+    [InlineData(4)]
+    public void TheStepsPosesMatchEvaluatingEachRigByItselfWithAnyWorkerCount(int workers)
+    {
+        int before = Sorvik.Engine.Pathfinding.WorkerPool.MachineWorkers;
+        Sorvik.Engine.Pathfinding.WorkerPool.MachineWorkers = workers;
+        try
+        {
+            var stepped = new List<(Animator, Receiver, Transform)>();
+            var alone = new List<(Animator, Receiver, Transform)>();
+            for (int i = 0; i < 40; i++)
+            {
+                foreach (var list in new[] { stepped, alone })
+                {
+                    var (a, _, r, spine) = Make();
+                    a.SetFloat("X", (i % 5 - 2) * 0.05f);
+                    a.SetFloat("Y", (i % 7 - 3) * 0.05f);
+                    a.SetFloat("Magnitude", i % 3 == 0 ? 0.8f : 0.2f);
+                    a.SetBool("Reloading", i % 4 == 0);
+                    list.Add((a, r, spine));
+                }
+                alone[^1].Item1.Enabled = false;
+            }
+            float clock = 0f;
+            for (int frame = 0; frame < 200; frame++)
+            {
+                FrameLoop.RunFrame(1f / 60f, clock += 1f / 60f);
+                foreach (var (a, _, _) in alone)
+                {
+                    a.Update(Time.DeltaTime);
+                }
+            }
+            for (int i = 0; i < stepped.Count; i++)
+            {
+                Assert.Equal(alone[i].Item3.LocalRotation, stepped[i].Item3.LocalRotation);
+                Assert.Equal(alone[i].Item3.Parent!.LocalPosition, stepped[i].Item3.Parent!.LocalPosition);
+                Assert.Equal(alone[i].Item2.Events, stepped[i].Item2.Events);
+            }
+            Assert.Contains(stepped, u => u.Item2.Events.Count > 0);
+        }
+        finally
+        {
+            Sorvik.Engine.Pathfinding.WorkerPool.MachineWorkers = before;
+        }
+    }
+
     private static string State(Animator a, int layer = 0) =>
         new[] { "SlowMovement", "FastMovement", "Reload" }.First(n => a.GetCurrentAnimatorStateInfo(layer).Is(Hash("Base." + n)));
 

@@ -120,6 +120,66 @@ public sealed class AiAimTests : IDisposable
         Assert.Equal(new Vector3(3f, 4f, 10f), aim.Target.Position);
     }
 
+    // The solve on the chain's arrays against the solve that writes the transforms at every step: the same bits,
+    // and the bones back in their base pose, for a rifleman's chain (neck and head beside the arms), a chain whose
+    // aim hangs beside the base (solved on the transforms), and the rifleman's chain after its weapon moved.
+    [Theory]
+    [InlineData("rifleman")]
+    [InlineData("aim beside the base")]
+    [InlineData("weapon moved")]
+    public void TheSolveOnTheChainsArraysGivesTheSameRotationsAsWritingTheTransforms(string chain)
+    {
+        DecisionRig.Battle();
+        AiAim aim;
+        if (chain == "aim beside the base")
+        {
+            var (a, pivot, muzzle) = Rig();
+            muzzle.SetParent(pivot, worldPositionStays: true);
+            aim = a;
+        }
+        else
+        {
+            var unit = SceneObject.Instantiate(UnitTemplates.AiUnit.Prototype, new Vector3(1f, 0f, 2f), Quaternion.CreateFromAxisAngle(Vector3.UnitY, 0.3f));
+            var ai = unit.GetComponent<AI>()!;
+            var garand = SceneObject.Instantiate(WeaponTemplates.Prototype("m1_garand")!, Vector3.Zero, Quaternion.Identity);
+            ai.spawnWeapon = garand.GetComponent<Weapon>();
+            ai.wb = AiEnums.WalkBehaviour.Stationary;
+            for (int f = 0; f < 5; f++)
+            {
+                rig.Frame();
+            }
+            aim = ai.aimer!;
+        }
+        var aimPoint = aim.AimPoint!;
+        var bones = aim.boneTransforms;
+        var before = bones.Select(b => b.bone!.LocalRotation).ToArray();
+        Quaternion[] Solve(bool arrays, Vector3 target)
+        {
+            AiAim.PoseChainInArrays = arrays;
+            try
+            {
+                aim.CalculateTargetRotations(aimPoint, target, 0.9f, 10);
+            }
+            finally
+            {
+                AiAim.PoseChainInArrays = true;
+            }
+            Assert.Equal(before, bones.Select(b => b.bone!.LocalRotation));
+            return aim.SolvedLocalRotations.ToArray();
+        }
+        var targets = new[] { new Vector3(6f, 2.5f, 30f), new Vector3(-9f, 0.2f, 14f) };
+        Assert.Equal(Solve(false, targets[0]), Solve(true, targets[0]));
+        Assert.Equal(chain != "aim beside the base", aim.LastSolveOnArrays);
+        if (chain == "weapon moved")
+        {
+            var hand = aimPoint.Root.SceneObject.GetComponentsInChildren<Transform>().First(t => t.SceneObject.Name == "Spine_03");
+            aimPoint.Parent!.SetParent(hand, worldPositionStays: true);
+        }
+        Assert.Equal(Solve(false, targets[1]), Solve(true, targets[1]));
+        Assert.Equal(chain != "aim beside the base", aim.LastSolveOnArrays);
+        Assert.NotEqual(before, aim.SolvedLocalRotations.ToArray());
+    }
+
     [Fact]
     public void PlacedRiflemenFacingEachOtherLevelTheirMuzzlesOnTheEnemy()
     {

@@ -13,6 +13,8 @@ public sealed class SorvikAnimatorBatchDriver : Component
     {
         try
         {
+            // Post-pose work sees the aimed poses, whichever of the two steps comes first.
+            Sorvik.Ai.AiAim.FinishDeferredSolves();
             SorvikPostPoseGameplayQueue.Dispatch();
         }
         finally

@@ -79,13 +79,43 @@ public static class Corpses
         {
             return;
         }
-        var alive = TeamsAlive();
-        if (alive.Length == 1)
+        if (OnlyTeamAlive() is { } winner)
         {
             DecidedAt = Time.TimeSinceLevelLoad;
-            Winner = Enum.Parse<AiEnums.Team>(alive[0]);
+            Winner = winner;
         }
     }
+
+    // The one team with living units, or none when two or more (or none) have them: what TeamsAlive answers with
+    // a single name, found without its allocations and stopped at the second team.
+    private static AiEnums.Team? OnlyTeamAlive()
+    {
+        AI.CollectLoaded(scratch);
+        try
+        {
+            AiEnums.Team? only = null;
+            foreach (var unit in scratch)
+            {
+                if (IsAlive(unit))
+                {
+                    var team = unit.selfTarget!.team;
+                    if (only is { } t && t != team)
+                    {
+                        return null;
+                    }
+                    only = team;
+                }
+            }
+            return only;
+        }
+        finally
+        {
+            scratch.Clear();
+        }
+    }
+
+    private static bool IsAlive(AI unit) =>
+        !unit.died && (unit.health == null || !unit.health!.isDead()) && unit.selfTarget != null && unit.selfTarget!.team != AiEnums.Team.None;
 
     /// <summary>A corpse appeared.</summary>
     public static void Register(SceneObject root) => roots.Add(root);
@@ -103,15 +133,15 @@ public static class Corpses
     /// <summary>Teams (by name, sorted) that have a living, non-dying unit in the loaded scenes.</summary>
     public static string[] TeamsAlive()
     {
-        Sorvik.Saves.LoadedScenes.CollectComponents(scratch, includeInactive: false);
+        AI.CollectLoaded(scratch);
         teams.Clear();
         try
         {
             foreach (var unit in scratch)
             {
-                if (!unit.died && (unit.health == null || !unit.health!.isDead()) && unit.selfTarget != null && unit.selfTarget!.team != AiEnums.Team.None)
+                if (IsAlive(unit))
                 {
-                    teams.Add(unit.selfTarget.team);
+                    teams.Add(unit.selfTarget!.team);
                 }
             }
             var names = teams.Select(static t => t.ToString()).ToArray();
