@@ -707,8 +707,8 @@ public sealed class StateMachineController : AnimatorController
             var t = bones[b];
             if (t is not null)
             {
-                t.LocalRotation = baseRot[b];
-                t.LocalPosition = basePos[b];
+                // One write per bone; a bone whose pose did not change marks nothing.
+                t.SetLocalPositionAndRotation(basePos[b], baseRot[b]);
             }
         }
     }

@@ -1,4 +1,6 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
+using System.Runtime.Intrinsics;
 
 namespace Sorvik.Engine.Core;
 
@@ -68,22 +70,47 @@ public sealed class Transform : Component
     /// <summary>Children in order; do not modify while iterating.</summary>
     public IReadOnlyList<Transform> Children => children;
 
+    // Every setter stores its value and marks the subtree only when the stored bits change: a write of the value a
+    // transform already holds (an animator holding a still pose, a chain restored to what it read) moves nothing,
+    // so no consumer is told and no subtree is walked. What is stored is what an unconditional write would store.
+
     public Vector3 LocalPosition
     {
         get => localPosition;
-        set { localPosition = value; MarkDirty(); }
+        set { if (SetPosition(value)) { MarkDirty(); } }
     }
 
     public Quaternion LocalRotation
     {
         get => localRotation;
-        set { localRotation = Quaternion.Normalize(value); MarkDirty(); }
+        set { if (SetRotation(Quaternion.Normalize(value))) { MarkDirty(); } }
     }
 
     public Vector3 LocalScale
     {
         get => localScale;
-        set { localScale = value; MarkDirty(); }
+        set
+        {
+            if (!SameBits(localScale, value))
+            {
+                localScale = value;
+                MarkDirty();
+            }
+        }
+    }
+
+    /// <summary>
+    /// Sets the local position and rotation in one write (what setting <see cref="LocalRotation"/> and then
+    /// <see cref="LocalPosition"/> stores), marking the subtree once and only when either value changed. For code
+    /// that poses many bones a frame.
+    /// </summary>
+    public void SetLocalPositionAndRotation(Vector3 position, Quaternion rotation)
+    {
+        bool rotated = SetRotation(Quaternion.Normalize(rotation));
+        if (SetPosition(position) | rotated)
+        {
+            MarkDirty();
+        }
     }
 
     /// <summary>World-space position.</summary>
@@ -92,8 +119,10 @@ public sealed class Transform : Component
         get => LocalToWorldMatrix.Translation;
         set
         {
-            localPosition = parent is null ? value : parent.InverseTransformPoint(value);
-            MarkDirty();
+            if (SetPosition(parent is null ? value : parent.InverseTransformPoint(value)))
+            {
+                MarkDirty();
+            }
         }
     }
 
@@ -103,8 +132,10 @@ public sealed class Transform : Component
         get => parent is null ? localRotation : Quaternion.Normalize(parent.Rotation * localRotation);
         set
         {
-            localRotation = parent is null ? Quaternion.Normalize(value) : Quaternion.Normalize(Quaternion.Inverse(parent.Rotation) * value);
-            MarkDirty();
+            if (SetRotation(parent is null ? Quaternion.Normalize(value) : Quaternion.Normalize(Quaternion.Inverse(parent.Rotation) * value)))
+            {
+                MarkDirty();
+            }
         }
     }
 
@@ -330,13 +361,14 @@ public sealed class Transform : Component
         BeginChangeWindow();
     }
 
-    private void MarkDirty()
+    private void MarkDirty() => MarkDirty(changeEpoch);
+
+    private void MarkDirty(long epoch)
     {
         // A transform that is dirty and already stamped in this epoch has dirty, stamped descendants (the
         // walk that stamped it went all the way down, and reading a child's pose cleans its parents first),
         // so the walk stops there. A new epoch walks each changed subtree once more, so consumers that read
         // poses without cleaning the cache (the parallel hit-volume placement) still see every move.
-        long epoch = changeEpoch;
         if (worldDirty && changeStamp == epoch)
         {
             return;
@@ -349,11 +381,42 @@ public sealed class Transform : Component
             watchedChanges.Add(this);
         }
         MoveListener?.TransformMoved();
-        for (int i = 0; i < children.Count; i++)
+        // PERF: the walk visits every transform below a moved one (a unit is about a hundred), so the children
+        // are read straight from the list's storage and each child's stop test is made before the call.
+        foreach (var child in CollectionsMarshal.AsSpan(children))
         {
-            children[i].MarkDirty();
+            if (!child.worldDirty || child.changeStamp != epoch)
+            {
+                child.MarkDirty(epoch);
+            }
         }
     }
+
+    // Stores the value; true when its bits differ from what was there (-0 and 0 differ; a NaN equals itself).
+    private bool SetPosition(Vector3 value)
+    {
+        if (SameBits(localPosition, value))
+        {
+            return false;
+        }
+        localPosition = value;
+        return true;
+    }
+
+    private bool SetRotation(Quaternion value)
+    {
+        if (Vector128.EqualsAll(localRotation.AsVector128().AsInt32(), value.AsVector128().AsInt32()))
+        {
+            return false;
+        }
+        localRotation = value;
+        return true;
+    }
+
+    private static bool SameBits(Vector3 a, Vector3 b) =>
+        BitConverter.SingleToInt32Bits(a.X) == BitConverter.SingleToInt32Bits(b.X)
+        && BitConverter.SingleToInt32Bits(a.Y) == BitConverter.SingleToInt32Bits(b.Y)
+        && BitConverter.SingleToInt32Bits(a.Z) == BitConverter.SingleToInt32Bits(b.Z);
 
     private static float SafeDiv(float a, float b) => MathF.Abs(b) < 1e-12f ? a : a / b;
 }

@@ -67,4 +67,91 @@ public sealed class TransformChangeTests
         }
         Assert.Equal(new Vector3(0f, 0f, 6f), child.Position);
     }
+
+    [Fact]
+    public void OnePoseWriteMovesTheBoneAndItsDescendantsAndStoresWhatTwoWritesStore()
+    {
+        var root = Make("Root");
+        var hips = Make("Hips", root);
+        var spine = Make("Spine", hips);
+        var hand = Make("Hand", spine);
+        hand.LocalPosition = new Vector3(0f, 0.5f, 0f);
+        var watched = new Transform[] { hips, spine, hand };
+        foreach (var t in watched)
+        {
+            t.Watch(true);
+        }
+        _ = hand.Position;
+        Transform.TakeWatchedChanges();
+        long since = Transform.BeginChangeWindow();
+        var rotation = new Quaternion(0.1f, 0.7f, 0.05f, 0.6f); // not normalised: stored normalised
+        var position = new Vector3(0f, 1f, 0.25f);
+
+        spine.SetLocalPositionAndRotation(position, rotation);
+
+        var twice = Make("Twice");
+        twice.LocalRotation = rotation;
+        twice.LocalPosition = position;
+        Assert.Equal(twice.LocalRotation, spine.LocalRotation);
+        Assert.Equal(twice.LocalPosition, spine.LocalPosition);
+        Assert.Equal(Vector3.Transform(new Vector3(0f, 0.5f, 0f), spine.LocalRotation) + position, hand.Position);
+        Assert.True(spine.ChangeStamp >= since && hand.ChangeStamp >= since);
+        Assert.True(hips.ChangeStamp < since);
+        Assert.Equal(new[] { spine, hand }, Transform.WatchedChanges);
+        foreach (var t in watched)
+        {
+            t.Watch(false);
+        }
+        Transform.TakeWatchedChanges();
+    }
+
+    public static TheoryData<string> SameValueWrites => new() { "localPosition", "localRotation", "localScale", "position", "pose" };
+
+    [Theory]
+    [MemberData(nameof(SameValueWrites))]
+    public void AWriteOfTheHeldValueMovesNothing(string what)
+    {
+        var bone = Make("Bone");
+        var child = Make("Child", bone);
+        bone.SetLocalPositionAndRotation(new Vector3(0.1f, 0.2f, 0.3f), Quaternion.CreateFromAxisAngle(Vector3.UnitX, 0.3f));
+        bone.Watch(true);
+        child.Watch(true);
+        _ = child.Position;
+        Transform.TakeWatchedChanges();
+        long since = Transform.BeginChangeWindow();
+        var (position, rotation) = (bone.LocalPosition, bone.LocalRotation);
+
+        switch (what)
+        {
+            case "localPosition": bone.LocalPosition = position; break;
+            case "localRotation": bone.LocalRotation = rotation; break;
+            case "localScale": bone.LocalScale = bone.LocalScale; break;
+            case "position": bone.Position = bone.Position; break;
+            default: bone.SetLocalPositionAndRotation(position, rotation); break;
+        }
+
+        if (what is "localRotation" or "pose" && !bone.LocalRotation.Equals(rotation))
+        {
+            // Normalising a normalised rotation may move its last bit: that is a write, and is reported.
+            Assert.True(child.ChangeStamp >= since);
+            return;
+        }
+        Assert.True(bone.ChangeStamp < since);
+        Assert.True(child.ChangeStamp < since);
+        Assert.Empty(Transform.WatchedChanges);
+        bone.Watch(false);
+        child.Watch(false);
+    }
+
+    [Fact]
+    public void ASignChangeOfZeroIsAWrite()
+    {
+        var t = Make("T");
+        var child = Make("Child", t);
+        _ = child.Position;
+        long since = Transform.BeginChangeWindow();
+        t.LocalPosition = new Vector3(-0f, 0f, 0f);
+        Assert.True(child.ChangeStamp >= since);
+        Assert.True(float.IsNegative(t.LocalPosition.X));
+    }
 }
