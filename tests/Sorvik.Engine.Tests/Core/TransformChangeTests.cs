@@ -154,4 +154,30 @@ public sealed class TransformChangeTests
         Assert.True(child.ChangeStamp >= since);
         Assert.True(float.IsNegative(t.LocalPosition.X));
     }
+
+    [Fact]
+    public void AMoveReachesTheChildrenThatHangBelowAfterEveryKindOfReparenting()
+    {
+        var parent = Make("Parent");
+        var other = Make("Other");
+        var kids = new Transform[6];
+        for (int i = 0; i < kids.Length; i++)
+        {
+            kids[i] = Make($"Kid{i}", parent);
+        }
+        kids[1].SetParent(other);
+        kids[4].SetSiblingIndex(0);
+        kids[2].SetParent(null);
+        kids[1].SetParent(parent);
+        long since = Transform.BeginChangeWindow();
+
+        parent.LocalPosition = new Vector3(1f, 2f, 3f);
+
+        foreach (var kid in kids)
+        {
+            Assert.Equal(kid.Parent == parent, kid.ChangeStamp >= since);
+            Assert.Equal(kid.Parent == parent ? new Vector3(1f, 2f, 3f) : Vector3.Zero, kid.Position);
+        }
+        Assert.Equal(5, parent.ChildCount);
+    }
 }
