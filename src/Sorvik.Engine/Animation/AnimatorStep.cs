@@ -62,7 +62,6 @@ internal static class AnimatorStep
     private static PendingPose[] pending = new PendingPose[256];
     private static int pendingCount;
     private static readonly Action<int> computeChunk = ComputeChunk;
-    private static WorkerPool? pool;
     private const int PosesPerChunk = 8;
 
     // Advances every animator in order (events are delivered on the main thread as before), blends the poses
@@ -102,12 +101,7 @@ internal static class AnimatorStep
             }
             if (pendingCount > 0)
             {
-                if (pool is null || pool.WorkerCount != WorkerPool.MachineWorkers)
-                {
-                    pool?.Dispose();
-                    pool = WorkerPool.ForMachine();
-                }
-                pool.Run((pendingCount + PosesPerChunk - 1) / PosesPerChunk, computeChunk, "animation poses");
+                WorkerPool.Shared.Run((pendingCount + PosesPerChunk - 1) / PosesPerChunk, computeChunk, "animation poses");
             }
             for (int i = 0; i < pendingCount; i++)
             {

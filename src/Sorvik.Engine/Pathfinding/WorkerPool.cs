@@ -31,7 +31,7 @@ public sealed class WorkerPool : IDisposable
         {
             go[i] = new AutoResetEvent(false);
             int index = i;
-            threads[i] = new Thread(() => Loop(index)) { IsBackground = true, Name = $"nav worker {i + 1}" };
+            threads[i] = new Thread(() => Loop(index)) { IsBackground = true, Name = $"worker {i + 1}" };
             threads[i].Start();
         }
     }
@@ -50,6 +50,26 @@ public sealed class WorkerPool : IDisposable
 
     /// <summary>The pool for the machine, of <see cref="MachineWorkers"/> workers.</summary>
     public static WorkerPool ForMachine() => new(machineWorkers);
+
+    private static WorkerPool? shared;
+
+    /// <summary>
+    /// The main thread's shared pool of <see cref="MachineWorkers"/> workers, made again when that count changes,
+    /// for frame steps that run one job after another (pose blending, aim solves). Ask for it at each use; do
+    /// not keep it.
+    /// </summary>
+    public static WorkerPool Shared
+    {
+        get
+        {
+            if (shared is null || shared.WorkerCount != machineWorkers)
+            {
+                shared?.Dispose();
+                shared = ForMachine();
+            }
+            return shared;
+        }
+    }
 
     internal static int ChooseMachineWorkers(string? setting) =>
         int.TryParse(setting, out int n) && n >= 1 ? Math.Min(n, Environment.ProcessorCount) : Math.Max(1, Environment.ProcessorCount - 2);

@@ -73,7 +73,6 @@ public sealed class AiAim : Component
     private static readonly ProfilerMarker AimSolveBatch = new("Sorvik.AI.AimSolveBatch");
     private static readonly List<AiAim> deferredSolves = new(2048);
     private static readonly Action<int> solveDeferred = SolveDeferred;
-    private static WorkerPool? solvePool;
     private static FrameStep? hookedLateStep;
     private static int hookedAtFrame;
 
@@ -782,12 +781,7 @@ public sealed class AiAim : Component
         using var _ = AimSolveBatch.Auto();
         try
         {
-            if (solvePool is null || solvePool.WorkerCount != WorkerPool.MachineWorkers)
-            {
-                solvePool?.Dispose();
-                solvePool = WorkerPool.ForMachine();
-            }
-            solvePool.Run(deferredSolves.Count, solveDeferred, "aim solve");
+            WorkerPool.Shared.Run(deferredSolves.Count, solveDeferred, "aim solve");
         }
         catch (WorkerJobException e)
         {
