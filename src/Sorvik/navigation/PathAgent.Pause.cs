@@ -47,6 +47,7 @@ public sealed partial class PathAgent
             return;
         }
         pausePending = true;
+        PathAgentBase.PauseObserved = true;
         pausePosition = Transform.Position;
         pauseRotation = Transform.Rotation;
     }

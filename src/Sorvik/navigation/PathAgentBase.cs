@@ -44,6 +44,9 @@ public static class PathAgentBase
     /// <summary>True between a pause preparation and the next stepped frame: results that arrive stay deferred.</summary>
     public static bool Paused { get; private set; }
 
+    /// <summary>Some agent recorded a pause that no drain has resumed yet.</summary>
+    internal static bool PauseObserved;
+
     /// <summary>Every registered automatic path-following agent records its pause state before the game pauses. No result.</summary>
     public static void SorvikPrepareForGameplayPause()
     {
@@ -62,10 +65,12 @@ public static class PathAgentBase
     /// </summary>
     public static void SorvikDrainDeferredPathsBeforeBatch()
     {
-        if (Time.TimeScale <= 0f)
+        // Only a frame after a pause has anything to drain: running frames skip the walk over every agent.
+        if (Time.TimeScale <= 0f || !PauseObserved)
         {
             return;
         }
+        PauseObserved = false;
         deferredSnapshot.Clear();
         try
         {
@@ -244,6 +249,7 @@ public static class PathAgentBase
         PausePreparations = 0;
         MovingPeak = 0;
         Paused = false;
+        PauseObserved = false;
         agents.Clear();
         Array.Clear(bySlot);
         deferredSnapshot.Clear();
