@@ -22,7 +22,9 @@ internal static class NavAgentsBench
     {
         var mesh = NavBake.Bake(NavBench.Generated512(), MapNavMesh.Settings, 16);
         var q = new NavQuery(mesh);
-        foreach (int n in new[] { 2000, 10000 })
+        // SORVIK_BENCH_NAV_AGENTS=searches runs only the long searches.
+        string? only = Environment.GetEnvironmentVariable("SORVIK_BENCH_NAV_AGENTS");
+        foreach (int n in only == "searches" ? Array.Empty<int>() : new[] { 2000, 10000 })
         {
             foreach (bool rates in n == 10000 ? new[] { false, true } : new[] { false })
             {
@@ -60,22 +62,10 @@ internal static class NavAgentsBench
                 }
             }
         }
-        using (var pool = new WorkerPool(16))
+        LongSearches(report, q);
+        if (only == "searches")
         {
-            var service = new PathService(q, pool) { MaxSearchesPerFrame = 4096, CacheSeconds = 0f };
-            var r = new Random(3);
-            var b = mesh.Bounds;
-            for (int i = 0; i < 2000; i++)
-            {
-                var from = new Vector3(b.Min.X + 20 + r.NextSingle() * 60, 0, b.Min.Z + 20 + r.NextSingle() * (b.Size.Z - 40));
-                var to = new Vector3(b.Max.X - 20 - r.NextSingle() * 60, 0, b.Min.Z + 20 + r.NextSingle() * (b.Size.Z - 40));
-                service.Request(new AgentHandle(i, 1), Snap(q, from), Snap(q, to));
-            }
-            var sw = Stopwatch.StartNew();
-            service.Dispatch(0f);
-            double ms = sw.Elapsed.TotalMilliseconds;
-            report.Add("longSearches.2000.16w", ms, "ms");
-            report.Add("longSearches.per33ms.16w", service.SearchesLastFrame * 33.0 / ms, "count");
+            return;
         }
         // 3,000 frames of 2,000 agents with rate classes give one state hash with 1, 4 and 16 workers.
         var hashes = new List<ulong>();
@@ -95,6 +85,73 @@ internal static class NavAgentsBench
         report.Add("queue.npcPerFrame", NavigationQueue.AuthoredNpcPerFrame, "count");
         report.Add("queue.framesToDrain.2x5000", Math.Ceiling(10000.0 / NavigationQueue.AuthoredNpcPerFrame), "frames");
     });
+
+    // 2,000 searches from the map's west edge to its east edge in one dispatch (no cache), then 2,000 of under
+    // 40 m: the cost of one search on one worker and the searches a 33 ms frame holds on 1, the machine's and 16
+    // workers.
+    private static void LongSearches(Report report, NavQuery q)
+    {
+        const int count = 2000;
+        var b = q.Mesh.Bounds;
+        var r = new Random(3);
+        var longPairs = new (Vector3 From, Vector3 To)[count];
+        var shortPairs = new (Vector3 From, Vector3 To)[count];
+        for (int i = 0; i < count; i++)
+        {
+            var from = new Vector3(b.Min.X + 20 + r.NextSingle() * 60, 0, b.Min.Z + 20 + r.NextSingle() * (b.Size.Z - 40));
+            var to = new Vector3(b.Max.X - 20 - r.NextSingle() * 60, 0, b.Min.Z + 20 + r.NextSingle() * (b.Size.Z - 40));
+            longPairs[i] = (Snap(q, from), Snap(q, to));
+        }
+        for (int i = 0; i < count; i++)
+        {
+            var from = new Vector3(b.Min.X + 40 + r.NextSingle() * (b.Size.X - 80), 0, b.Min.Z + 40 + r.NextSingle() * (b.Size.Z - 80));
+            float angle = r.NextSingle() * MathF.Tau, distance = 5 + r.NextSingle() * 35;
+            shortPairs[i] = (Snap(q, from), Snap(q, from + new Vector3(MathF.Cos(angle), 0, MathF.Sin(angle)) * distance));
+        }
+        report.Add("mesh.triangles", q.Mesh.TriangleCount, "count");
+        foreach (var (label, pairs) in new[] { ("longSearches", longPairs), ("shortSearches", shortPairs) })
+        {
+            var path = new NavPath();
+            long expansions = 0;
+            int partial = 0, corners = 0;
+            foreach (var (from, to) in pairs)
+            {
+                q.CalculatePath(from, to, NavQuery.AllAreas, path, PathService.DefaultMaxExpansions);
+                expansions += path.Expansions;
+                corners += path.CornerCount;
+                partial += path.Status == NavPathStatus.Complete && !path.Truncated ? 0 : 1;
+            }
+            report.Add($"{label}.expansionsMean", expansions / (double)count, "count");
+            report.Add($"{label}.cornersMean", corners / (double)count, "count");
+            report.Add($"{label}.partial", partial, "count");
+            foreach (int workers in new[] { 1, WorkerPool.MachineWorkers, 16 }.Distinct())
+            {
+                using var pool = new WorkerPool(workers);
+                var service = new PathService(q, pool) { MaxSearchesPerFrame = count, CacheSeconds = 0f };
+                double best = double.MaxValue;
+                for (int round = 0; round < 3; round++)
+                {
+                    for (int i = 0; i < count; i++)
+                    {
+                        service.Request(new AgentHandle(i, 1), pairs[i].From, pairs[i].To);
+                    }
+                    var sw = Stopwatch.StartNew();
+                    service.Dispatch(round);
+                    best = Math.Min(best, sw.Elapsed.TotalMilliseconds);
+                    service.ApplyResults(NoSink.Instance);
+                }
+                report.Add($"{label}.{count}.{workers}w", best, "ms");
+                report.Add($"{label}.msPerSearch.{workers}w", best / count, "ms");
+                report.Add($"{label}.per33ms.{workers}w", count * 33.0 / best, "count");
+            }
+        }
+    }
+
+    private sealed class NoSink : IPathResultSink
+    {
+        public static readonly NoSink Instance = new();
+        public void OnPathResult(in PathResult result) { }
+    }
 
     private static Vector3 Snap(NavQuery q, Vector3 p) => q.SamplePosition(p with { Y = 20 }, 40f, NavQuery.AllAreas, out var hit) ? hit.Position : p;
 

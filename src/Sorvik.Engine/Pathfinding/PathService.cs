@@ -126,7 +126,9 @@ public sealed class PathService
     /// <summary>Searches started per <see cref="Dispatch"/>.</summary>
     public int MaxSearchesPerFrame { get; set; } = 1024;
     /// <summary>Triangle expansions one search may make before it settles for a partial path.</summary>
-    public int MaxExpansions { get; set; } = 4096;
+    public int MaxExpansions { get; set; } = DefaultMaxExpansions;
+
+    public const int DefaultMaxExpansions = 4096;
     /// <summary>How long a search serves later requests between the same triangles.</summary>
     public float CacheSeconds { get; set; } = 1f;
 
