@@ -4,21 +4,39 @@ namespace Sorvik.Engine.Navigation;
 
 public sealed partial class NavQuery
 {
+    /// <summary>The search state of one half-edge, stamped with the search that wrote it.</summary>
+    private struct EdgeState
+    {
+        /// <summary>The search's stamp while the edge is open, its negative once it is closed.</summary>
+        public int Mark;
+        public float G;
+        public int Parent;
+        /// <summary>The ground-plane position of <see cref="EdgePoint"/>, fixed for one search.</summary>
+        public Vector2 Point;
+    }
+
+    private struct HeapItem
+    {
+        public float Key;
+        public int Node;
+
+        public readonly bool Before(float key, int node) => Key < key || (Key == key && Node < node);
+    }
+
     /// <summary>Per-thread working memory of searches: stamped node states over half-edges and a binary heap.</summary>
     private sealed class Scratch
     {
         public NavMeshData? Mesh;
         public int Stamp;
-        public int[] Seen = Array.Empty<int>();
-        public int[] Closed = Array.Empty<int>();
-        public float[] G = Array.Empty<float>();
-        public int[] Parent = Array.Empty<int>();
-        public int[] HeapNode = Array.Empty<int>();
-        public float[] HeapKey = Array.Empty<float>();
+        public EdgeState[] Edges = Array.Empty<EdgeState>();
+        public HeapItem[] Heap = Array.Empty<HeapItem>();
         public int HeapCount;
         public int[] Chain = Array.Empty<int>();
         public Vector3[] Left = Array.Empty<Vector3>();
         public Vector3[] Right = Array.Empty<Vector3>();
+        /// <summary>The pulled corners before the needless ones are dropped (as many as the corridor can bend).</summary>
+        public Vector3[] Corners = Array.Empty<Vector3>();
+        public bool[] Kept = Array.Empty<bool>();
         public int[] TriStamp = Array.Empty<int>();
         public int[] TriQueue = Array.Empty<int>();
 
@@ -29,22 +47,20 @@ public sealed partial class NavQuery
                 int edges = mesh.TriangleCount * 3;
                 Mesh = mesh;
                 Stamp = 0;
-                Seen = new int[edges];
-                Closed = new int[edges];
-                G = new float[edges];
-                Parent = new int[edges];
-                HeapNode = new int[edges + 1];
-                HeapKey = new float[edges + 1];
+                Edges = new EdgeState[edges];
+                // Every expansion pushes at most two entries, besides the start triangle's three.
+                Heap = new HeapItem[2 * edges + 4];
                 Chain = new int[mesh.TriangleCount + 2];
                 Left = new Vector3[mesh.TriangleCount + 2];
                 Right = new Vector3[mesh.TriangleCount + 2];
+                Corners = new Vector3[mesh.TriangleCount + 2];
+                Kept = new bool[mesh.TriangleCount + 2];
                 TriStamp = new int[mesh.TriangleCount];
                 TriQueue = new int[mesh.TriangleCount];
             }
             if (++Stamp == int.MaxValue)
             {
-                Array.Clear(Seen);
-                Array.Clear(Closed);
+                Array.Clear(Edges);
                 Array.Clear(TriStamp);
                 Stamp = 1;
             }
@@ -53,44 +69,41 @@ public sealed partial class NavQuery
 
         public void Push(int node, float key)
         {
+            var heap = Heap;
             int i = HeapCount++;
             while (i > 0)
             {
                 int parent = (i - 1) >> 1;
-                if (HeapKey[parent] < key || (HeapKey[parent] == key && HeapNode[parent] < node))
+                if (heap[parent].Before(key, node))
                 {
                     break;
                 }
-                HeapNode[i] = HeapNode[parent];
-                HeapKey[i] = HeapKey[parent];
+                heap[i] = heap[parent];
                 i = parent;
             }
-            HeapNode[i] = node;
-            HeapKey[i] = key;
+            heap[i] = new HeapItem { Key = key, Node = node };
         }
 
         public int Pop(out float key)
         {
-            int top = HeapNode[0];
-            key = HeapKey[0];
+            var heap = Heap;
+            int top = heap[0].Node;
+            key = heap[0].Key;
             int n = --HeapCount;
             if (n > 0)
             {
-                int node = HeapNode[n];
-                float k = HeapKey[n];
+                var last = heap[n];
                 int i = 0;
                 while (true)
                 {
                     int c = 2 * i + 1;
                     if (c >= n) break;
-                    if (c + 1 < n && (HeapKey[c + 1] < HeapKey[c] || (HeapKey[c + 1] == HeapKey[c] && HeapNode[c + 1] < HeapNode[c]))) c++;
-                    if (k < HeapKey[c] || (k == HeapKey[c] && node < HeapNode[c])) break;
-                    HeapNode[i] = HeapNode[c];
-                    HeapKey[i] = HeapKey[c];
+                    if (c + 1 < n && heap[c + 1].Before(heap[c].Key, heap[c].Node)) c++;
+                    if (last.Before(heap[c].Key, heap[c].Node)) break;
+                    heap[i] = heap[c];
                     i = c;
                 }
-                HeapNode[i] = node;
-                HeapKey[i] = k;
+                heap[i] = last;
             }
             return top;
         }
@@ -139,19 +152,22 @@ public sealed partial class NavQuery
         float len = ex * ex + ez * ez;
         if (len > 1e-12f)
         {
-            foreach (var end in stackalloc[] { s, g })
-            {
-                float u = Math.Clamp(((end.X - p.X) * ex + (end.Z - p.Z) * ez) / len, 0f, 1f);
-                float dx = p.X + ex * u - end.X, dz = p.Z + ez * u - end.Z;
-                float d2 = dx * dx + dz * dz;
-                if (d2 < best)
-                {
-                    best = d2;
-                    at = u;
-                }
-            }
+            NearestOnEdge(p, ex, ez, len, s, ref best, ref at);
+            NearestOnEdge(p, ex, ez, len, g, ref best, ref at);
         }
         return p + (q - p) * at;
+    }
+
+    private static void NearestOnEdge(Vector3 p, float ex, float ez, float len, Vector3 end, ref float best, ref float at)
+    {
+        float u = Math.Clamp(((end.X - p.X) * ex + (end.Z - p.Z) * ez) / len, 0f, 1f);
+        float dx = p.X + ex * u - end.X, dz = p.Z + ez * u - end.Z;
+        float d2 = dx * dx + dz * dz;
+        if (d2 < best)
+        {
+            best = d2;
+            at = u;
+        }
     }
 
     /// <summary>
@@ -171,6 +187,22 @@ public sealed partial class NavQuery
         {
             return false;
         }
+        return Search(s0, g0, areaMask, path, maxExpansions, heuristic);
+    }
+
+    /// <summary><see cref="CalculatePath(in Vector3, in Vector3, int, NavPath, int)"/> between points already sampled onto the mesh.</summary>
+    internal bool CalculatePath(in NavHit start, in NavHit goal, int areaMask, NavPath path, int maxExpansions)
+    {
+        ArgumentNullException.ThrowIfNull(path);
+        path.Clear();
+        return Search(start, goal, areaMask, path, maxExpansions, HeuristicScale);
+    }
+
+    // Costs are lengths in the ground plane: agents walk at their speed over the ground and take their height from
+    // the surface, so the ground-plane length is the walking time, and the straight ground-plane distance stays a
+    // tight lower bound over hills.
+    private bool Search(in NavHit s0, in NavHit g0, int areaMask, NavPath path, int maxExpansions, float heuristic)
+    {
         var m = Mesh;
         int st = s0.Triangle, gt = g0.Triangle;
         path.StartTriangle = st;
@@ -180,31 +212,37 @@ public sealed partial class NavQuery
         }
         var sp = s0.Position;
         var gp = g0.Position;
+        var g2d = new Vector2(gp.X, gp.Z);
         var sc = GetScratch();
         if (st == gt)
         {
             path.Add(sp);
             path.Add(gp);
             path.Status = NavPathStatus.Complete;
-            path.Cost = Vector3.Distance(sp, gp);
+            path.Cost = Vector2.Distance(new Vector2(sp.X, sp.Z), g2d);
             path.EndTriangle = gt;
             path.CorridorLength = 1;
             return true;
         }
         int stamp = sc.Stamp;
+        var edges = sc.Edges;
+        var neighbours = m.Neighbours;
+        var areas = m.Areas;
         for (int e = 0; e < 3; e++)
         {
-            int n = m.Neighbours[3 * st + e];
-            if (n < 0 || !InMask(m.Areas[n], areaMask))
+            int n = neighbours[3 * st + e];
+            if (n < 0 || !InMask(areas[n], areaMask))
             {
                 continue;
             }
             int h = 3 * st + e;
             var mid = EdgePoint(h, sp, gp);
-            sc.Seen[h] = stamp;
-            sc.G[h] = Vector3.Distance(sp, mid);
-            sc.Parent[h] = -1;
-            sc.Push(h, sc.G[h] + heuristic * Vector3.Distance(mid, gp));
+            ref var state = ref edges[h];
+            state.Mark = stamp;
+            state.Point = new Vector2(mid.X, mid.Z);
+            state.G = Vector2.Distance(new Vector2(sp.X, sp.Z), state.Point);
+            state.Parent = -1;
+            sc.Push(h, state.G + heuristic * Vector2.Distance(state.Point, g2d));
         }
         int goalEdge = -1;
         float goalCost = float.MaxValue;
@@ -215,7 +253,8 @@ public sealed partial class NavQuery
         while (sc.HeapCount > 0)
         {
             int h = sc.Pop(out float f);
-            if (sc.Closed[h] == stamp)
+            ref var state = ref edges[h];
+            if (state.Mark == -stamp)
             {
                 continue;
             }
@@ -228,13 +267,13 @@ public sealed partial class NavQuery
                 capped = true;
                 break;
             }
-            sc.Closed[h] = stamp;
+            state.Mark = -stamp;
             expansions++;
             int t = h / 3;
-            int land = m.Neighbours[h];
-            var mid = EdgePoint(h, sp, gp);
-            float g = sc.G[h];
-            float hd = Vector3.Distance(mid, gp);
+            int land = neighbours[h];
+            var mid = state.Point;
+            float g = state.G;
+            float hd = Vector2.Distance(mid, g2d);
             if (hd < bestH)
             {
                 bestH = hd;
@@ -242,7 +281,7 @@ public sealed partial class NavQuery
             }
             if (land == gt)
             {
-                float total = g + Vector3.Distance(mid, gp);
+                float total = g + hd;
                 if (total < goalCost)
                 {
                     // Searching on stops once no open node can beat this (its f is a lower bound).
@@ -253,26 +292,38 @@ public sealed partial class NavQuery
             }
             for (int e = 0; e < 3; e++)
             {
-                int n = m.Neighbours[3 * land + e];
-                if (n < 0 || n == t || !InMask(m.Areas[n], areaMask))
-                {
-                    continue;
-                }
                 int h2 = 3 * land + e;
-                if (sc.Closed[h2] == stamp)
+                int n = neighbours[h2];
+                if (n < 0 || n == t || !InMask(areas[n], areaMask))
                 {
                     continue;
                 }
-                var mid2 = EdgePoint(h2, sp, gp);
-                float g2 = g + Vector3.Distance(mid, mid2);
-                if (sc.Seen[h2] == stamp && g2 >= sc.G[h2])
+                ref var next = ref edges[h2];
+                if (next.Mark == -stamp)
                 {
                     continue;
                 }
-                sc.Seen[h2] = stamp;
-                sc.G[h2] = g2;
-                sc.Parent[h2] = h;
-                sc.Push(h2, g2 + heuristic * Vector3.Distance(mid2, gp));
+                bool seen = next.Mark == stamp;
+                Vector2 mid2;
+                if (seen)
+                {
+                    mid2 = next.Point;
+                }
+                else
+                {
+                    var p3 = EdgePoint(h2, sp, gp);
+                    mid2 = new Vector2(p3.X, p3.Z);
+                }
+                float g2 = g + Vector2.Distance(mid, mid2);
+                if (seen && g2 >= next.G)
+                {
+                    continue;
+                }
+                next.Mark = stamp;
+                next.Point = mid2;
+                next.G = g2;
+                next.Parent = h;
+                sc.Push(h2, g2 + heuristic * Vector2.Distance(mid2, g2d));
             }
         }
         path.Expansions = expansions;
@@ -291,7 +342,7 @@ public sealed partial class NavQuery
         {
             // Partial: the reached triangle closest to the goal (the start triangle when nothing was reached).
             endEdge = capped || bestEdge >= 0 ? bestEdge : -1;
-            endTri = endEdge >= 0 ? m.Neighbours[endEdge] : st;
+            endTri = endEdge >= 0 ? neighbours[endEdge] : st;
             var closestStart = ClosestPointXZ(st, gp);
             if (endEdge >= 0)
             {
@@ -304,12 +355,13 @@ public sealed partial class NavQuery
             }
             end = endEdge >= 0 ? ClosestPointXZ(endTri, gp) : closestStart;
             path.Status = NavPathStatus.Partial;
-            path.Cost = endEdge >= 0 ? sc.G[endEdge] + Vector3.Distance(EdgePoint(endEdge, sp, gp), end) : Vector3.Distance(sp, end);
+            path.Cost = endEdge >= 0 ? edges[endEdge].G + Vector2.Distance(edges[endEdge].Point, new Vector2(end.X, end.Z))
+                : Vector2.Distance(new Vector2(sp.X, sp.Z), new Vector2(end.X, end.Z));
         }
         path.EndTriangle = endTri;
         // Corridor portals, start to end.
         int count = 0;
-        for (int h = endEdge; h >= 0; h = sc.Parent[h])
+        for (int h = endEdge; h >= 0; h = edges[h].Parent)
         {
             sc.Chain[count++] = h;
         }
@@ -326,41 +378,66 @@ public sealed partial class NavQuery
         }
         sc.Left[count + 1] = end;
         sc.Right[count + 1] = end;
-        Funnel(sc.Left, sc.Right, count + 2, path);
-        DropNeedlessCorners(path, areaMask);
+        int corners = Funnel(sc.Left, sc.Right, count + 2, sc.Corners);
+        corners = DropNeedlessCorners(sc.Corners, corners, areaMask, sc.Kept);
+
+        for (int i = 0; i < corners && path.Add(sc.Corners[i]); i++)
+        {
+        }
         return true;
     }
 
     /// <summary>
     /// A corridor can pass an inner vertex of the mesh on the far side of the straight line, which bends the
     /// pulled string at that vertex; a corner whose neighbours see each other over the surface is dropped.
+    /// Returns the corners left.
     /// </summary>
-    private void DropNeedlessCorners(NavPath path, int areaMask)
+    private int DropNeedlessCorners(Vector3[] corners, int count, int areaMask, bool[] kept)
     {
+        // kept[k]: corner k's neighbours were found not to see each other and neither has changed since; a ray
+        // between the same two points gives the same answer, so it is not cast again.
+        Array.Clear(kept, 0, count);
         bool changed = true;
-        while (changed && path.CornerCount > 2)
+        while (changed && count > 2)
         {
             changed = false;
-            for (int k = 1; k < path.CornerCount - 1; k++)
+            for (int k = 1; k < count - 1; k++)
             {
-                if (!Raycast(path.GetCorner(k - 1), path.GetCorner(k + 1), areaMask, out _))
+                if (kept[k])
                 {
-                    path.RemoveCorner(k);
+                    continue;
+                }
+                if (!Raycast(corners[k - 1], corners[k + 1], areaMask, out _))
+                {
+                    Array.Copy(corners, k + 1, corners, k, count - k - 1);
+                    Array.Copy(kept, k + 1, kept, k, count - k - 1);
+                    count--;
+                    kept[k - 1] = false;
+                    kept[k] = false;
                     changed = true;
                     k--;
                 }
+                else
+                {
+                    kept[k] = true;
+                }
             }
         }
+        return count;
     }
 
-    /// <summary>String pulling through portals (left, right) from portal 0 (the start) to the last (the end).</summary>
-    private static void Funnel(Vector3[] left, Vector3[] right, int n, NavPath path)
+    /// <summary>
+    /// String pulling through portals (left, right) from portal 0 (the start) to the last (the end) into
+    /// <paramref name="corners"/>, which holds one corner per portal at most; returns the corners written.
+    /// </summary>
+    private static int Funnel(Vector3[] left, Vector3[] right, int n, Vector3[] corners)
     {
         var apex = left[0];
         var fl = left[0];
         var fr = right[0];
         int apexIndex = 0, leftIndex = 0, rightIndex = 0;
-        path.Add(apex);
+        int count = 0;
+        AddCorner(corners, ref count, apex);
         for (int i = 1; i < n; i++)
         {
             var l = left[i];
@@ -378,7 +455,7 @@ public sealed partial class NavQuery
                     // r crossed the left side: the left point is a corner.
                     apex = fl;
                     apexIndex = leftIndex;
-                    if (!path.Add(apex)) return;
+                    AddCorner(corners, ref count, apex);
                     fl = fr = apex;
                     leftIndex = rightIndex = apexIndex;
                     i = apexIndex;
@@ -396,7 +473,7 @@ public sealed partial class NavQuery
                 {
                     apex = fr;
                     apexIndex = rightIndex;
-                    if (!path.Add(apex)) return;
+                    AddCorner(corners, ref count, apex);
                     fl = fr = apex;
                     leftIndex = rightIndex = apexIndex;
                     i = apexIndex;
@@ -404,7 +481,17 @@ public sealed partial class NavQuery
                 }
             }
         }
-        path.Add(left[n - 1]);
+        AddCorner(corners, ref count, left[n - 1]);
+        return count;
+    }
+
+    // As NavPath.Add: a point on the last one adds nothing.
+    private static void AddCorner(Vector3[] corners, ref int count, Vector3 p)
+    {
+        if (count == 0 || Vector3.DistanceSquared(corners[count - 1], p) >= 1e-10f)
+        {
+            corners[count++] = p;
+        }
     }
 
     private static bool Same(Vector3 a, Vector3 b) => MathF.Abs(a.X - b.X) < 1e-6f && MathF.Abs(a.Z - b.Z) < 1e-6f;
