@@ -127,7 +127,7 @@ internal static class NavAgentsBench
             foreach (int workers in new[] { 1, WorkerPool.MachineWorkers, 16 }.Distinct())
             {
                 using var pool = new WorkerPool(workers);
-                var service = new PathService(q, pool) { MaxSearchesPerFrame = count, CacheSeconds = 0f };
+                var service = new PathService(q, pool) { MaxSearchesPerFrame = count, MaxExpansionsPerFrame = long.MaxValue, CacheSeconds = 0f };
                 double best = double.MaxValue;
                 for (int round = 0; round < 3; round++)
                 {

@@ -407,7 +407,7 @@ public sealed partial class NavQuery
                 {
                     continue;
                 }
-                if (!Raycast(corners[k - 1], corners[k + 1], areaMask, out _))
+                if (!Blocked(corners[k - 1], corners[k + 1], areaMask))
                 {
                     Array.Copy(corners, k + 1, corners, k, count - k - 1);
                     Array.Copy(kept, k + 1, kept, k, count - k - 1);
@@ -424,6 +424,49 @@ public sealed partial class NavQuery
             }
         }
         return count;
+    }
+
+    /// <summary>
+    /// Whether the line from <paramref name="a"/> to <paramref name="b"/> leaves the surface, as
+    /// <see cref="Raycast(in Vector3, in Vector3, int, out NavHit)"/> answers it, but from a corner or an edge it is
+    /// walked only from the triangles the line enters there: a walk from any other triangle that touches the start
+    /// steps round into one of those and repeats its walk.
+    /// </summary>
+    private bool Blocked(in Vector3 a, in Vector3 b, int areaMask)
+    {
+        if (!SamplePosition(a, SnapDistance, areaMask, out var start))
+        {
+            return true;
+        }
+        if (!Walk(start.Triangle, start.Position, b, areaMask, out _))
+        {
+            return false;
+        }
+        var m = Mesh;
+        var p = start.Position;
+        var d = b - p;
+        float len = MathF.Sqrt(d.X * d.X + d.Z * d.Z);
+        if (len < 1e-9f)
+        {
+            return true;
+        }
+        var probe = p + d * MathF.Min(1f, 2e-4f / len);
+        int bx = NavMeshData.Clamp((int)MathF.Floor((p.X - m.BucketOrigin.X) / NavMeshData.BucketSize), m.BucketsX);
+        int bz = NavMeshData.Clamp((int)MathF.Floor((p.Z - m.BucketOrigin.Y) / NavMeshData.BucketSize), m.BucketsZ);
+        int k = bz * m.BucketsX + bx;
+        for (int i = m.BucketStart[k]; i < m.BucketStart[k + 1]; i++)
+        {
+            int t = m.BucketTriangles[i];
+            if (t == start.Triangle || !InMask(m.Areas[t], areaMask) || !Touches(t, p) || !Touches(t, probe))
+            {
+                continue;
+            }
+            if (!Walk(t, p, b, areaMask, out _))
+            {
+                return false;
+            }
+        }
+        return true;
     }
 
     /// <summary>

@@ -59,7 +59,8 @@ public interface IPathResultSink
 
 /// <summary>
 /// The path request queue. Requests wait in arrival order; <see cref="Dispatch"/> takes at most
-/// <see cref="MaxSearchesPerFrame"/> of them and searches them on the workers; the next <see cref="ApplyResults"/>
+/// <see cref="MaxSearchesPerFrame"/> of them, and no more searches than <see cref="MaxExpansionsPerFrame"/> allows at
+/// <see cref="MaxExpansions"/> each, and searches them on the workers; the next <see cref="ApplyResults"/>
 /// hands the answers out in request order. A goal on another island is refused before any search, requests that
 /// share start and goal triangles within <see cref="CacheSeconds"/> share one search, and every search stops after
 /// <see cref="MaxExpansions"/> expansions with a partial path. Budgets are counts, never wall time, so the answers
@@ -74,6 +75,7 @@ public sealed class PathService
         public Vector3 Start, Goal;
         public int AreaMask;
         public int StartTri, GoalTri;
+        public NavHit StartHit, GoalHit;
         public PathResultStatus Status;
         public int Leader; // batch index of the search this one shares, or its own
         public PooledPath? Path;
@@ -91,6 +93,8 @@ public sealed class PathService
     private int fifoHead, fifoCount;
     private Entry[] batch = new Entry[64];
     private int batchCount;
+    private int[] searches = new int[64]; // batch indices of the searches to run, in request order
+    private int searchCount;
     private Entry[] ready = new Entry[64];
     private int readyCount;
     private readonly Stack<PooledPath> pool = new();
@@ -125,6 +129,11 @@ public sealed class PathService
 
     /// <summary>Searches started per <see cref="Dispatch"/>.</summary>
     public int MaxSearchesPerFrame { get; set; } = 1024;
+    /// <summary>
+    /// Expansions a dispatch may spend: it starts no more searches than this over <see cref="MaxExpansions"/>, so a
+    /// frame of searches that all run to their cap stays within it; the rest wait for the next frame.
+    /// </summary>
+    public long MaxExpansionsPerFrame { get; set; } = 4_000_000;
     /// <summary>Triangle expansions one search may make before it settles for a partial path.</summary>
     public int MaxExpansions { get; set; } = DefaultMaxExpansions;
 
@@ -171,7 +180,7 @@ public sealed class PathService
         for (int i = 0; i < n; i++)
         {
             ref var r = ref ready[i];
-            sink.OnPathResult(new PathResult(r.Id, r.Agent, r.Status, r.Path, r.Goal));
+            sink.OnPathResult(new PathResult(r.Id, r.Agent, r.Status, r.Path, r.GoalHit.Hit ? r.GoalHit.Position : r.Goal));
         }
         for (int i = 0; i < n; i++)
         {
@@ -218,6 +227,12 @@ public sealed class PathService
         workers.Run(ChunkCount(take), sampleChunk, "path endpoints");
         // In request order: island answers, cache hits and shared searches are settled on this thread.
         batchLeaders.Clear();
+        searchCount = 0;
+        if (searches.Length < take)
+        {
+            Array.Resize(ref searches, batch.Length);
+        }
+        long searchBudget = MaxExpansions > 0 ? MaxExpansionsPerFrame / MaxExpansions : long.MaxValue;
         for (int i = 0; i < take; i++)
         {
             ref var r = ref batch[i];
@@ -239,13 +254,24 @@ public sealed class PathService
                 r.Leader = leader;
                 continue;
             }
+            if (searchCount >= searchBudget)
+            {
+                // Out of expansions: this request and those after it wait, in order, at the queue's head.
+                PutBack(i, take);
+                take = i;
+                break;
+            }
             batchLeaders[key] = i;
             r.Leader = i;
             r.Path = Rent();
-            SearchesLastFrame++;
+            searches[searchCount++] = i;
         }
+        batchCount = take;
+        AnsweredLastFrame = take;
+        SearchesLastFrame = searchCount;
         TotalSearches += SearchesLastFrame;
-        workers.Run(ChunkCount(take), searchChunk, "path search");
+        // One search a chunk: searches differ in cost by hundreds of times, and a frame may hold only a few.
+        workers.Run(searchCount, searchChunk, "path search");
         for (int i = 0; i < take; i++)
         {
             ref var r = ref batch[i];
@@ -305,25 +331,33 @@ public sealed class PathService
             }
             r.StartTri = s.Triangle;
             r.GoalTri = g.Triangle;
-            r.Goal = g.Position;
+            r.StartHit = s;
+            r.GoalHit = g;
             r.Status = m.Islands[s.Triangle] != m.Islands[g.Triangle] ? PathResultStatus.OtherIsland : PathResultStatus.Complete;
         }
     }
 
     private void SearchChunk(int chunk)
     {
-        int end = Math.Min(batchCount, (chunk + 1) * 16);
-        for (int i = chunk * 16; i < end; i++)
+        ref var r = ref batch[searches[chunk]];
+        var path = r.Path!.Path;
+        bool ok = query.CalculatePath(r.StartHit, r.GoalHit, r.AreaMask, path, MaxExpansions);
+        r.Status = !ok ? PathResultStatus.Failed
+            : path.Status == NavPathStatus.Complete && !path.Truncated ? PathResultStatus.Complete : PathResultStatus.Partial;
+    }
+
+    // Returns batch entries [from, to) to the head of the queue, in their order.
+    private void PutBack(int from, int to)
+    {
+        int n = to - from;
+        fifoHead = (fifoHead - n + fifo.Length) % fifo.Length;
+        for (int i = 0; i < n; i++)
         {
-            ref var r = ref batch[i];
-            if (r.Leader != i || r.Path is null)
-            {
-                continue;
-            }
-            bool ok = query.CalculatePath(r.Start, r.Goal, r.AreaMask, r.Path.Path, MaxExpansions);
-            r.Status = !ok ? PathResultStatus.Failed
-                : r.Path.Path.Status == NavPathStatus.Complete && !r.Path.Path.Truncated ? PathResultStatus.Complete : PathResultStatus.Partial;
+            ref var e = ref batch[from + i];
+            fifo[(fifoHead + i) % fifo.Length] = new Entry { Id = e.Id, Agent = e.Agent, Start = e.Start, Goal = e.Goal, AreaMask = e.AreaMask };
+            e = default;
         }
+        fifoCount += n;
     }
 
     private PooledPath Rent()

@@ -51,6 +51,29 @@ public sealed class NavQueryTests
         Assert.True(complete > 9_000);
     }
 
+    [Fact]
+    public void LongPathsThroughAPropFieldReachTheGoalWithinTheCornerBuffer()
+    {
+        // The corridor of a long path winds round many inner vertices of the dense mesh between props; the
+        // string bends at each before the needless bends are dropped, so the corners must be pulled over the whole
+        // corridor before the 16-corner buffer is filled.
+        var q = new NavQuery(NavBake.Bake(NavTestMaps.PropField()));
+        var r = new Random(8);
+        var path = new NavPath();
+        for (int i = 0; i < 60; i++)
+        {
+            Assert.True(q.SamplePosition(new Vector3(2 + r.NextSingle() * 10, 0, 2 + r.NextSingle() * 116), 2f, NavQuery.AllAreas, out var a));
+            Assert.True(q.SamplePosition(new Vector3(108 + r.NextSingle() * 10, 0, 2 + r.NextSingle() * 116), 2f, NavQuery.AllAreas, out var b));
+            Assert.True(q.CalculatePath(a.Position, b.Position, NavQuery.AllAreas, path));
+            Assert.Equal((NavPathStatus.Complete, false), (path.Status, path.Truncated));
+            Assert.True(Vector3.Distance(b.Position, path.GetCorner(path.CornerCount - 1)) < 1e-4f);
+            for (int c = 1; c < path.CornerCount; c++)
+            {
+                Assert.False(q.Raycast(path.GetCorner(c - 1), path.GetCorner(c), NavQuery.AllAreas, out _), $"leg {c} of {a.Position} → {b.Position}");
+            }
+        }
+    }
+
     // The pillar field is the one case where the search's corridor can pass a pillar on the longer side:
     // measured 2.4 % over the optimum there; the corridors of walls and doors are pulled to the optimum.
     public static TheoryData<string, float, float, float, float, float> Shapes => new()

@@ -57,6 +57,26 @@ internal static class NavTestMaps
     /// <summary>Two halves split by a wall from edge to edge (two islands).</summary>
     public static NavBakeInput Split() => Floor(16, Wall(7.5f, 0, 8.5f, 16));
 
+    /// <summary>A flat 120 m square strewn with turned crates, walls and trunks from a fixed seed.</summary>
+    public static NavBakeInput PropField()
+    {
+        var input = Floor(120);
+        var random = new Random(120);
+        for (int i = 0; i < 160; i++)
+        {
+            float x = 4 + random.NextSingle() * 112, z = 4 + random.NextSingle() * 112;
+            var half = (i % 3) switch
+            {
+                0 => new Vector3(0.5f, 0.5f, 0.5f),
+                1 => new Vector3(3f, 1.2f, 0.15f),
+                _ => new Vector3(0.2f, 3f, 0.2f),
+            };
+            input.Obstacles.Add(new NavObstacle(new Vector3(x, half.Y - 0.1f, z), Quaternion.CreateFromAxisAngle(Vector3.UnitY, random.NextSingle() * MathF.PI),
+                half, $"prop {i}"));
+        }
+        return input;
+    }
+
     /// <summary>Rolling hills over 64 m with crates, a turned box and a low platform, for multi-tile bakes.</summary>
     public static NavBakeInput Hills()
     {
