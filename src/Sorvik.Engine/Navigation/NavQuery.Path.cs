@@ -438,23 +438,24 @@ public sealed partial class NavQuery
         {
             return true;
         }
-        if (!Walk(start.Triangle, start.Position, b, areaMask, out _))
-        {
-            return false;
-        }
         var m = Mesh;
         var p = start.Position;
         var d = b - p;
         float len = MathF.Sqrt(d.X * d.X + d.Z * d.Z);
-        if (len < 1e-9f)
+        var probe = p + d * MathF.Min(1f, 2e-4f / MathF.Max(len, 1e-9f));
+        bool walked = false;
+        if (len < 1e-9f || Touches(start.Triangle, probe))
         {
-            return true;
+            if (!Walk(start.Triangle, p, b, areaMask, out _))
+            {
+                return false;
+            }
+            walked = true;
         }
-        var probe = p + d * MathF.Min(1f, 2e-4f / len);
         int bx = NavMeshData.Clamp((int)MathF.Floor((p.X - m.BucketOrigin.X) / NavMeshData.BucketSize), m.BucketsX);
         int bz = NavMeshData.Clamp((int)MathF.Floor((p.Z - m.BucketOrigin.Y) / NavMeshData.BucketSize), m.BucketsZ);
         int k = bz * m.BucketsX + bx;
-        for (int i = m.BucketStart[k]; i < m.BucketStart[k + 1]; i++)
+        for (int i = m.BucketStart[k]; i < m.BucketStart[k + 1] && len >= 1e-9f; i++)
         {
             int t = m.BucketTriangles[i];
             if (t == start.Triangle || !InMask(m.Areas[t], areaMask) || !Touches(t, p) || !Touches(t, probe))
@@ -465,8 +466,9 @@ public sealed partial class NavQuery
             {
                 return false;
             }
+            walked = true;
         }
-        return true;
+        return walked || Walk(start.Triangle, p, b, areaMask, out _);
     }
 
     /// <summary>
