@@ -48,8 +48,8 @@ public sealed partial class NavQuery
                 Mesh = mesh;
                 Stamp = 0;
                 Edges = new EdgeState[edges];
-                // Every expansion pushes at most two entries, besides the start triangle's three.
-                Heap = new HeapItem[2 * edges + 4];
+                // Open entries stay below the half-edge count in practice; the heap grows once if they do not.
+                Heap = new HeapItem[edges + 4];
                 Chain = new int[mesh.TriangleCount + 2];
                 Left = new Vector3[mesh.TriangleCount + 2];
                 Right = new Vector3[mesh.TriangleCount + 2];
@@ -69,6 +69,10 @@ public sealed partial class NavQuery
 
         public void Push(int node, float key)
         {
+            if (HeapCount == Heap.Length)
+            {
+                Array.Resize(ref Heap, 2 * Heap.Length);
+            }
             var heap = Heap;
             int i = HeapCount++;
             while (i > 0)

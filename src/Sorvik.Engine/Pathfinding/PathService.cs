@@ -137,6 +137,7 @@ public sealed class PathService
     /// <summary>Triangle expansions one search may make before it settles for a partial path.</summary>
     public int MaxExpansions { get; set; } = DefaultMaxExpansions;
 
+    /// <summary>The expansion cap of a search unless <see cref="MaxExpansions"/> is set.</summary>
     public const int DefaultMaxExpansions = 4096;
     /// <summary>How long a search serves later requests between the same triangles.</summary>
     public float CacheSeconds { get; set; } = 1f;
