@@ -34,7 +34,7 @@ public sealed class NavPath
     public int CornerCount { get; internal set; }
     /// <summary>True when the straight path had more corners than the buffer holds (the last ones are missing).</summary>
     public bool Truncated { get; internal set; }
-    /// <summary>Search cost of the corridor (portal-midpoint distance), metres.</summary>
+    /// <summary>Search cost of the corridor (ground-plane length through its portal points), metres.</summary>
     public float Cost { get; internal set; }
     /// <summary>Search nodes expanded.</summary>
     public int Expansions { get; internal set; }
