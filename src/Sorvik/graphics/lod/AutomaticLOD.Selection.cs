@@ -211,7 +211,7 @@ public sealed partial class AutomaticLOD
             return 0f;
         }
         onScreenValue = true;
-        if (!p.HasProjectedPoint)
+        if (!p.HasProjectedPoint || p.CameraInside)
         {
             return 1f;
         }
@@ -227,6 +227,8 @@ public sealed partial class AutomaticLOD
         public float MinX, MinY, MaxX, MaxY;
         public bool HasProjectedPoint;
         public bool AnyVisibleBounds;
+        // The camera stands inside a box: the corners in front of it no longer outline what it sees.
+        public bool CameraInside;
 
         public static ScreenCoverageProjection Empty => new()
         {
@@ -259,12 +261,14 @@ public sealed partial class AutomaticLOD
         var toWorld = member.Transform.LocalToWorldMatrix;
         var view = frustumWorldToCamera;
         var viewProjection = frustumViewProjection;
+        bool behind = false;
         for (int i = 0; i < 8; i++)
         {
             var world = Vector3.Transform(Corner(local.Center, local.Extents, i), toWorld);
             float depth = world.X * view.M13 + world.Y * view.M23 + world.Z * view.M33 + view.M43;
             if (depth <= 0f)
             {
+                behind = true;
                 continue;
             }
             var clip = Vector4.Transform(new Vector4(world, 1f), viewProjection);
@@ -276,6 +280,10 @@ public sealed partial class AutomaticLOD
             p.MinY = MathF.Min(p.MinY, y);
             p.MaxX = MathF.Max(p.MaxX, x);
             p.MaxY = MathF.Max(p.MaxY, y);
+        }
+        if (behind && local.Contains(member.Transform.InverseTransformPoint(camera.Transform.Position)))
+        {
+            p.CameraInside = true;
         }
         return true;
     }
