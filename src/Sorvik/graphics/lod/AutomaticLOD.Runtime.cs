@@ -187,10 +187,44 @@ public sealed partial class AutomaticLOD
     private static bool CanRunManagedRuntimeUpdate(AutomaticLOD? root) =>
         root is not null && root && root.IsActiveAndEnabled && root.runtimeLastManagedUpdateFrame != Time.FrameCount;
 
+    private static readonly List<AutomaticLOD> bindingsBeforePlay = new();
+
+    private static void QueueBindingBeforePlay(AutomaticLOD lod)
+    {
+        if (updateShutdown)
+        {
+            return;
+        }
+        bindingsBeforePlay.Add(lod);
+        if (FrameLoop.Find(RuntimeUpdateStepName) is null)
+        {
+            hookedStep = FrameLoop.InsertBefore(FrameSteps.Update, RuntimeUpdateStepName, RunManagedRuntimeUpdates);
+        }
+    }
+
+    /// <summary>Binds the components that were enabled before the game ran and are still active and enabled.</summary>
+    public static void RebuildRuntimeBindingsAfterSceneLoad()
+    {
+        for (int i = 0; i < bindingsBeforePlay.Count; i++)
+        {
+            var lod = bindingsBeforePlay[i];
+            if (lod && lod.IsActiveAndEnabled && lod.m_runtimeEvaluationRoot is null)
+            {
+                lod.ResetRuntimeEvaluationInputs();
+                lod.RebindRuntimeEvaluationRoot();
+            }
+        }
+        bindingsBeforePlay.Clear();
+    }
+
     /// <summary>The per-frame loop: visibility of all roots, then a budgeted slice of evaluations.</summary>
     public static void RunManagedRuntimeUpdates()
     {
         using var scope = runtimeUpdateMarker.Auto();
+        if (bindingsBeforePlay.Count > 0)
+        {
+            RebuildRuntimeBindingsAfterSceneLoad();
+        }
         if (rootNullSlots > 0)
         {
             CompactRuntimeUpdateRegistry();
@@ -542,6 +576,7 @@ public sealed partial class AutomaticLOD
         scheduleGeneration++;
         priorityRoots.Clear();
         priorityReadIndex = 0;
+        bindingsBeforePlay.Clear();
         hookedStep = null;
         updateShutdown = false;
         fallbackCameraFrame = -1;

@@ -303,6 +303,11 @@ public sealed partial class AutomaticLOD : Component
             ResetRuntimeEvaluationInputs();
             RebindRuntimeEvaluationRoot();
         }
+        else
+        {
+            // Enabled before the game runs (a scene built before the first frame): bound by the loop's first step.
+            QueueBindingBeforePlay(this);
+        }
     }
 
     protected override void OnDisable()
