@@ -22,7 +22,11 @@ public sealed class AutomaticLODTests : IDisposable
         Log.FileEnabled = false;
     }
 
-    public void Dispose() => EngineRuntime.Reset();
+    public void Dispose()
+    {
+        GameState.EnableEditingMode();
+        EngineRuntime.Reset();
+    }
 
     // An orthographic camera 50 m behind the origin looking along +Z; its view is 2 × 2 m, so a box of
     // half-size (a, b) at the origin covers exactly a × b of the viewport.
@@ -163,6 +167,7 @@ public sealed class AutomaticLODTests : IDisposable
         FrameLoop.RunFrame(1f / 60f, clock += 1f / 60f);
         var inView = Place(new Vector3(0f, 0f, 30f));
         var behind = Place(new Vector3(0f, 0f, -200f));
+        GameState.DisableEditingMode();
         for (int i = 0; i < 20; i++)
         {
             FrameLoop.RunFrame(1f / 60f, clock += 1f / 60f);
@@ -177,6 +182,18 @@ public sealed class AutomaticLODTests : IDisposable
 
         Assert.True(inView.onScreen);
         Assert.InRange(inView.currentLOD, 0, inView.aLOD!.GetMaxLODLevel() - 1);
+
+        // The walk step with what the AI read: off screen the animator is not run by the engine but advanced by
+        // hand on its timer (every 0.22 s), so the pose still moves on.
+        var anim = behind.anim!;
+        long evaluations = anim.EvaluationCount;
+        for (int i = 0; i < 60; i++)
+        {
+            FrameLoop.RunFrame(1f / 60f, clock += 1f / 60f);
+            behind.updateWalkAnim(behind.currentLOD, behind.onScreen);
+        }
+        Assert.False(anim.Enabled);
+        Assert.InRange(anim.EvaluationCount - evaluations, 3, 10);
     }
 
     private static AI Place(Vector3 at)
