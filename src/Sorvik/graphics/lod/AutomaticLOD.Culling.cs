@@ -94,13 +94,16 @@ public sealed partial class AutomaticLOD
     public (Vector3 Center, float Radius) GetRuntimeCullingSphere()
     {
         EnsureRuntimeCullingSphereCache();
-        var scale = Transform.LossyScale;
-        float s = MathF.Max(MathF.Abs(scale.X), MathF.Max(MathF.Abs(scale.Y), MathF.Abs(scale.Z)));
+        // PERF: the scale is read off the world matrix the centre needs anyway (the length of its longest axis),
+        // instead of walking the parents for the lossy scale.
+        var m = Transform.LocalToWorldMatrix;
+        float s = MathF.Sqrt(MathF.Max(m.M11 * m.M11 + m.M12 * m.M12 + m.M13 * m.M13,
+            MathF.Max(m.M21 * m.M21 + m.M22 * m.M22 + m.M23 * m.M23, m.M31 * m.M31 + m.M32 * m.M32 + m.M33 * m.M33)));
         if (!float.IsFinite(s))
         {
             s = 1f;
         }
-        return (Transform.TransformPoint(cullingLocalCenter), cullingLocalRadius * MathF.Max(s, 0.01f));
+        return (Vector3.Transform(cullingLocalCenter, m), cullingLocalRadius * MathF.Max(s, 0.01f));
     }
 
     /// <summary>Whether the root's sphere, as a box, lies in the camera's padded view on one of its layers.</summary>
