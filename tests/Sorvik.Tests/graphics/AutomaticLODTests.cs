@@ -1,6 +1,5 @@
 using System.Numerics;
 using Sorvik.Ai;
-using Sorvik.Content;
 using Sorvik.Editor;
 using Sorvik.Engine.Core;
 using Sorvik.Engine.Diagnostics;
@@ -196,13 +195,12 @@ public sealed class AutomaticLODTests : IDisposable
         Assert.InRange(anim.EvaluationCount - evaluations, 3, 10);
     }
 
+    // A rifleman of the first skin, placed as the editor places units.
     private static AI Place(Vector3 at)
     {
-        var collections = ContentLibrary.Skins.Collections;
         var unit = SceneObject.Instantiate(UnitTemplates.AiUnit.Prototype, at, Quaternion.Identity);
         unit.GetComponent<AiPlacementJson>()!.LoadJson("{\"collection_num\":0,\"skin_id\":0,\"wep_id\":1,\"team_id\":1,\"wb\":1}");
         Assert.True(unit.GetComponent<SkinSelector>()!.spawn(true));
-        Assert.NotEmpty(collections);
         return unit.GetComponent<AI>()!;
     }
 }
