@@ -155,6 +155,42 @@ public sealed class AutomaticLODTests : IDisposable
     }
 
     [Fact]
+    public void TheLoopAllocatesNothingOnceWarmWhileRootsMoveInAndOutOfView()
+    {
+        var cameraObject = new SceneObject("Camera");
+        var camera = cameraObject.AddComponent<Camera>();
+        Camera.PreferredMain = camera;
+        float clock = 0f;
+        FrameLoop.RunFrame(1f / 60f, clock += 1f / 60f);
+        var movers = new List<Transform>();
+        for (int i = 0; i < 300; i++)
+        {
+            var lod = Root(new Vector3(0f, 0.9f, 0f), new Vector3(0.45f, 0.9f, 0.45f));
+            lod.Transform.Position = new Vector3((i % 30) * 3f - 45f, 0f, 5f + (i / 30) * 8f);
+            movers.Add(lod.Transform);
+        }
+        void Step(int frames)
+        {
+            for (int f = 0; f < frames; f++)
+            {
+                // The crowd turns about the camera, so roots keep crossing the edges of the view.
+                cameraObject.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, (clock * 2f) % MathF.Tau);
+                for (int i = 0; i < movers.Count; i++)
+                {
+                    movers[i].Position += new Vector3(0f, 0f, 0.05f);
+                }
+                FrameLoop.RunFrame(1f / 60f, clock += 1f / 60f);
+            }
+        }
+        Step(120);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Step(120);
+
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
+    [Fact]
     public void AUnitFarOutsideTheViewIsOffScreenAtItsLastLevelAndItsAiSeesIt()
     {
         var cameraObject = new SceneObject("Camera");
