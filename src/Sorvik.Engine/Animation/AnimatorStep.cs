@@ -45,7 +45,9 @@ internal static class AnimatorStep
         animator.ActiveSlot = -1;
         active[slot] = null;
         holes++;
-        if (!walking)
+        // PERF: an animator advanced by hand is enabled and disabled around each evaluation; closing the hole
+        // each time walked the whole list. Holes are closed after the step's walk, or here once they are half of it.
+        if (!walking && holes * 2 > active.Count)
         {
             Compact();
         }

@@ -28,9 +28,6 @@ public sealed partial class AI
     /// <summary>Times <see cref="walk"/> accepted a destination (read by tests and diagnostics).</summary>
     internal int WalkCount { get; private set; }
 
-    // The highest level of detail a unit's body has.
-    private const int MaxLodLevel = 3;
-
     // Units have no path-following agent yet.
     private bool HasPathAgent => Movement is not null;
 
@@ -77,7 +74,8 @@ public sealed partial class AI
             jitter = 0.1f;
             return;
         }
-        float t = MaxLodLevel == 0 ? 0f : Math.Clamp(currentLOD / (float)MaxLodLevel, 0f, 1f);
+        int maxLevel = aLOD.GetMaxLODLevel();
+        float t = maxLevel <= 0 ? 0f : Math.Clamp(currentLOD / (float)maxLevel, 0f, 1f);
         interval = 0.6f + 0.6f * t;
         jitter = 0.1f + 0.2f * t;
     }

@@ -58,9 +58,8 @@ public sealed partial class AI
         }
         if (aLOD != null)
         {
-            // TODO: read the level and visibility the LOD component reports once it reports them.
-            currentLOD = aLOD!.override_lod >= 0 ? aLOD.override_lod : 0;
-            onScreen = true;
+            currentLOD = aLOD!.m_nCurrentLOD;
+            onScreen = aLOD.onScreen;
         }
         bool isDead = health != null && health!.isDead();
         if (!pursuitTraversalNavigationCaptured && pursuitAnimationLease is null && UpdatePlacementPoseSleep(isDead))

@@ -2,6 +2,7 @@ using System.Numerics;
 using Sorvik.Combat;
 using Sorvik.Content;
 using Sorvik.Engine.Core;
+using Sorvik.Engine.Physics;
 using Sorvik.Engine.Rendering;
 using Sorvik.Graphics;
 
@@ -34,7 +35,12 @@ public static partial class UnitTemplates
     {
         int layer = UnitLayer();
         root.Layer = layer;
-        root.AddComponent<AutomaticLOD>();
+        var lod = root.AddComponent<AutomaticLOD>();
+        lod.m_switchMode = AutomaticLOD.SwitchMode.SwitchMesh;
+        lod.m_fMaxCameraDistance = UnitLodMaxDistance;
+        lod.m_listLODLevelsDesktop = UnitLodLevels();
+        // The body is drawn from pieces on the bones, so the root is measured by the box of a standing body.
+        lod.SetRuntimeVisualBoundsContribution(root.Transform, UnitBodyBounds, enabled: true);
         var rig = ContentLibrary.Rig;
         var skins = collection.Skins;
         var visuals = new SceneObject[skins.Count];
@@ -77,6 +83,33 @@ public static partial class UnitTemplates
         var follow = root.AddComponent<BoneFollow>();
         follow.bones = bones;
         root.SetActive(false);
+    }
+
+    /// <summary>A standing unit with its weapon held before it, in the skin root's space (metres).</summary>
+    internal static readonly Bounds UnitBodyBounds = new(new Vector3(0f, 0.925f, 0f), new Vector3(0.9f, 1.85f, 0.9f));
+
+    // Four levels whose coverage thresholds fall by a quarter each (the body's size on screen halves): full
+    // detail within the full-detail distance, level 1 from about 17 m, level 2 from about 25 m and level 3 from
+    // about 50 m on a 16:9 view of 60 degrees. The distances are the same steps for distance evaluation.
+    private static readonly (float Coverage, float Distance)[] UnitLodSteps = [(1f, 0f), (0.004f, 17f), (0.001f, 25f), (0.00025f, 50f)];
+    private const float UnitLodMaxDistance = 100f;
+
+    /// <summary>A new list of a unit's levels; each shows the body as it is (there is no reduced mesh).</summary>
+    internal static List<LODLevelData> UnitLodLevels()
+    {
+        var levels = new List<LODLevelData>(UnitLodSteps.Length);
+        for (int i = 0; i < UnitLodSteps.Length; i++)
+        {
+            levels.Add(new LODLevelData
+            {
+                m_fScreenCoverage = UnitLodSteps[i].Coverage,
+                m_fMaxCameraDistance = UnitLodSteps[i].Distance,
+                m_fMeshVerticesAmount = 1f,
+                m_nColorEditorBarIndex = i,
+                m_bUsesOriginalMesh = true,
+            });
+        }
+        return levels;
     }
 
     private static SceneObject Child(Transform parent, string name, int layer)

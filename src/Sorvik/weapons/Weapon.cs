@@ -251,7 +251,7 @@ public partial class Weapon : Component
 
     private AI? WielderAi => wc != null && wc!.ai != null ? wc.ai : null;
 
-    /// <summary>The AI wielder's level of detail; -1 for the player's weapon; else the weapon's own, 0 without one.</summary>
+    /// <summary>The AI wielder's level of detail; -1 for the player's weapon; else the weapon's own applied level, 0 without a component.</summary>
     public int GetLODLevel()
     {
         if (isPlayer)
@@ -262,17 +262,21 @@ public partial class Weapon : Component
         {
             return ai.currentLOD;
         }
-        return _aLOD != null && _aLOD!.override_lod >= 0 ? _aLOD.override_lod : 0;
+        return _aLOD != null ? _aLOD!.m_nCurrentLOD : 0;
     }
 
-    /// <summary>The AI wielder's on-screen flag; true for the player's weapon and without a wielder.</summary>
+    /// <summary>The AI wielder's on-screen flag; true for the player's weapon; else the weapon's own, true without one.</summary>
     public bool GetOnScreen()
     {
         if (isPlayer)
         {
             return true;
         }
-        return WielderAi is not { } ai || ai.onScreen;
+        if (WielderAi is { } ai)
+        {
+            return ai.onScreen;
+        }
+        return _aLOD == null || _aLOD!.GetOnScreen();
     }
 
     /// <summary>A plain AI gun: exactly a weapon, ranged, not the player's, and a lone hit-scan or projectile gun as its attack handler.</summary>

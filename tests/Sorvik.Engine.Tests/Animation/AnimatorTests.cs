@@ -41,6 +41,25 @@ public sealed class AnimatorTests : IDisposable
         Assert.Throws<ArgumentOutOfRangeException>(() => animator.Update(float.NaN));
     }
 
+    [Fact]
+    public void AnimatorsToggledBetweenStepsAreEachAdvancedOnceWhileEnabled()
+    {
+        // Animators advanced by hand are switched on and off around each evaluation, many times between steps.
+        var made = Enumerable.Range(0, 6).Select(_ => Make()).ToArray();
+        for (int round = 0; round < 5; round++)
+        {
+            made[1].Item1.Enabled = false;
+            made[1].Item1.Enabled = true;
+            made[3].Item1.Enabled = false;
+        }
+
+        FrameLoop.RunFrame(0.1f, clock += 0.1f);
+        made[3].Item1.Enabled = true;
+        FrameLoop.RunFrame(0.1f, clock += 0.1f);
+
+        Assert.Equal([2, 2, 2, 1, 2, 2], made.Select(m => m.Item2.Steps.Count));
+    }
+
     [Theory]
     [InlineData(false, 2)]
     [InlineData(true, 1)]

@@ -1,0 +1,185 @@
+using System.Numerics;
+using Sorvik.Engine.Core;
+using Sorvik.Engine.Physics;
+using Sorvik.Engine.Rendering;
+
+namespace Sorvik.Graphics;
+
+// Culling spheres: every root keeps a bounding sphere of its tree in its local space, rebuilt only after an
+// invalidation. Once a frame, before any root is evaluated, each root's sphere is tested against the game camera
+// as it stood for the last drawing (cameras move later in the frame); a root seen there is evaluated with that
+// camera, every other one takes the no-camera path. A change of visibility, of camera or of a sphere queues the root.
+public sealed partial class AutomaticLOD
+{
+    private static int cullingCameraState;
+    private static Camera? cullingCamera;
+    private static int cullingCameraFrame = -1;
+    private static Frustum cullingFrustum;
+
+    private bool cullingSphereDirty = true;
+    private Vector3 cullingLocalCenter;
+    private float cullingLocalRadius = 1f;
+    private int cullingLayerMask = -1;
+    private bool hasReportedCullingVisibility;
+    private bool reportedCullingVisible = true;
+
+    /// <summary>The culling sphere (centre and radius) must be rebuilt; the root is evaluated again soon.</summary>
+    public void InvalidateRuntimeCullingBounds()
+    {
+        cullingSphereDirty = true;
+    }
+
+    /// <summary>Rebuilds the root-local sphere over the root, its authored children and its independent followers.</summary>
+    public void EnsureRuntimeCullingSphereCache()
+    {
+        if (!cullingSphereDirty)
+        {
+            return;
+        }
+        var worldToLocal = Transform.WorldToLocalMatrix;
+        Bounds box = default;
+        bool has = false;
+        int mask = 1 << (SceneObject.Layer & 31);
+        AccumulateRuntimeCullingBounds(this, this, worldToLocal, ref box, ref has, ref mask);
+        for (int i = 0; i < m_listDependentChildren.Count; i++)
+        {
+            if (m_listDependentChildren[i] is { } child && child)
+            {
+                AccumulateRuntimeCullingBounds(child, this, worldToLocal, ref box, ref has, ref mask);
+            }
+        }
+        if (runtimeFollowers is not null)
+        {
+            for (int i = 0; i < runtimeFollowers.Count; i++)
+            {
+                var f = runtimeFollowers[i];
+                if (f is not null && f && ReferenceEquals(f.m_runtimeEvaluationRoot, this) && !f.runtimeFollowerCoveredByAuthoredChildren)
+                {
+                    AccumulateRuntimeCullingBounds(f, this, worldToLocal, ref box, ref has, ref mask);
+                }
+            }
+        }
+        if (has)
+        {
+            float e = box.Extents.Length();
+            cullingLocalCenter = box.Center;
+            cullingLocalRadius = MathF.Max(e + MathF.Max(0.2f * e, 0.5f), 0.5f);
+        }
+        else
+        {
+            cullingLocalCenter = Vector3.Zero;
+            cullingLocalRadius = 1f;
+        }
+        cullingLayerMask = mask;
+        cullingSphereDirty = false;
+    }
+
+    // A member's layer bit, its bounds contribution (when it evaluates under the root) and its original mesh box.
+    private static void AccumulateRuntimeCullingBounds(AutomaticLOD member, AutomaticLOD root, Matrix4x4 rootWorldToLocal, ref Bounds box, ref bool has, ref int mask)
+    {
+        mask |= 1 << (member.SceneObject.Layer & 31);
+        var toRoot = member.Transform.LocalToWorldMatrix * rootWorldToLocal;
+        if (member.hasVisualBoundsContribution && (ReferenceEquals(member, root) || ReferenceEquals(member.m_runtimeEvaluationRoot, root))
+            && TryTransformBounds(member.visualBoundsContributionLocal, toRoot, out var contribution))
+        {
+            Grow(ref box, ref has, contribution);
+        }
+        if (member.m_originalMesh is { } mesh && TryTransformBounds(mesh.Bounds, toRoot, out var meshBox))
+        {
+            Grow(ref box, ref has, meshBox);
+        }
+    }
+
+    /// <summary>The world sphere: the local centre through the root's transform, the radius by its largest scale (at least 0.01).</summary>
+    public (Vector3 Center, float Radius) GetRuntimeCullingSphere()
+    {
+        EnsureRuntimeCullingSphereCache();
+        // PERF: the scale is read off the world matrix the centre needs anyway (the length of its longest axis),
+        // instead of walking the parents for the lossy scale.
+        var m = Transform.LocalToWorldMatrix;
+        float s = MathF.Sqrt(MathF.Max(m.M11 * m.M11 + m.M12 * m.M12 + m.M13 * m.M13,
+            MathF.Max(m.M21 * m.M21 + m.M22 * m.M22 + m.M23 * m.M23, m.M31 * m.M31 + m.M32 * m.M32 + m.M33 * m.M33)));
+        if (!float.IsFinite(s))
+        {
+            s = 1f;
+        }
+        return (Vector3.Transform(cullingLocalCenter, m), cullingLocalRadius * MathF.Max(s, 0.01f));
+    }
+
+    /// <summary>Whether the root's sphere, as a box, lies in the camera's padded view on one of its layers.</summary>
+    public bool HasRuntimeCullingSphereInsidePaddedCameraFrustum(Camera? camera)
+    {
+        if (camera is null || (camera.CullingMask & cullingLayerMask) == 0)
+        {
+            return false;
+        }
+        var (center, radius) = GetRuntimeCullingSphere();
+        return IsBoundsInsideCameraFrustum(new Bounds(center, new Vector3(radius * 2f)), cullingLayerMask, camera);
+    }
+
+    private static bool IsRuntimeCullingCameraUsable(Camera? camera) =>
+        camera is not null && camera && camera.Enabled && camera.SceneObject.ActiveInHierarchy;
+
+    private static int ComputeRuntimeCullingCameraState(Camera? camera) =>
+        camera is null ? 0 : unchecked(camera.CullingMask * 961 + (camera.Orthographic ? 31 : 0));
+
+    // PERF: one linear walk; a sphere is rebuilt only when dirty, and the camera's planes are made once a frame.
+    private static void UpdateRuntimeCullingVisibility()
+    {
+        var fallback = GetRuntimeFallbackCamera();
+        var camera = IsRuntimeCullingCameraUsable(fallback) ? fallback : null;
+        int state = ComputeRuntimeCullingCameraState(camera);
+        bool cameraChanged = !ReferenceEquals(camera, cullingCamera) || state != cullingCameraState;
+        if (camera is not null && (cameraChanged || cullingCameraFrame != Time.FrameCount))
+        {
+            cullingFrustum = camera.Frustum;
+            cullingCameraFrame = Time.FrameCount;
+        }
+        for (int i = 0; i < roots.Count; i++)
+        {
+            var root = roots[i];
+            if (root is null || !root)
+            {
+                continue;
+            }
+            bool wasDirty = root.cullingSphereDirty;
+            root.EnsureRuntimeCullingSphereCache();
+            bool visible = false;
+            if (camera is not null && (camera.CullingMask & root.cullingLayerMask) != 0)
+            {
+                var (center, radius) = root.GetRuntimeCullingSphere();
+                visible = cullingFrustum.IntersectsSphere(center, radius);
+            }
+            root.ReportRuntimeCullingVisibility(camera, visible, cameraChanged || wasDirty);
+        }
+        cullingCamera = camera;
+        cullingCameraState = state;
+    }
+
+    private void ReportRuntimeCullingVisibility(Camera? camera, bool visible, bool force)
+    {
+        selectedRenderCamera = null;
+        if (visible && camera is not null)
+        {
+            lastRenderFrame = Time.FrameCount - 1;
+            selectedRenderCamera = camera;
+        }
+        bool changed = hasReportedCullingVisibility && reportedCullingVisible != visible;
+        hasReportedCullingVisibility = true;
+        reportedCullingVisible = visible;
+        if (force || changed)
+        {
+            runtimeEvaluationDirty = true;
+            QueueRuntimePriorityUpdateRoot();
+        }
+    }
+
+    private static void ResetRuntimeCullingState()
+    {
+        cullingCamera = null;
+        cullingCameraState = 0;
+        cullingCameraFrame = -1;
+        frustumFrame = -1;
+        frustumCamera = null;
+    }
+}

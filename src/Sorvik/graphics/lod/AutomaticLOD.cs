@@ -1,0 +1,435 @@
+using System.Numerics;
+using Sorvik.Engine.Core;
+using Sorvik.Engine.Physics;
+using Sorvik.Engine.Rendering;
+
+namespace Sorvik.Graphics;
+
+/// <summary>
+/// The level-of-detail component of a renderable object (a unit's visual root, a weapon, a prop). One component
+/// of a tree, its evaluation root, chooses a level and an on-screen flag from the camera in the shared run-time
+/// loop and publishes them to every member (its authored dependent children and the hierarchies bound to it at
+/// run time). Gameplay reads <see cref="m_nCurrentLOD"/>, <see cref="GetOnScreen"/>, <see cref="GetMaxLODLevel"/>
+/// and <see cref="TryGetRuntimePublishedState"/>. Levels that show the original mesh switch nothing but the
+/// level and the flag. Main thread only.
+/// </summary>
+public sealed partial class AutomaticLOD : Component
+{
+    /// <summary>How a root chooses its level.</summary>
+    public enum EvalMode
+    {
+        /// <summary>By the distance from the camera to the root's centre.</summary>
+        CameraDistance = 0,
+        /// <summary>By the fraction of the viewport the root's boxes cover.</summary>
+        ScreenCoverage = 1,
+    }
+
+    /// <summary>What applying a level does to a member.</summary>
+    public enum SwitchMode
+    {
+        /// <summary>Swaps the mesh of the member's own renderer.</summary>
+        SwitchMesh = 0,
+        /// <summary>Activates the level's object and disables the member's own renderer.</summary>
+        SwitchLevelObject = 1,
+        /// <summary>Left to an engine level-of-detail group; this component does not evaluate.</summary>
+        EngineLODGroup = 2,
+    }
+
+    /// <summary>The platform whose level list and original mesh are used.</summary>
+    public enum PlatformProfile
+    {
+        Desktop = 0,
+        IOS = 1,
+        Android = 2,
+    }
+
+    // ---- Authored configuration (kept with the template) ----
+
+    /// <summary>The authored evaluation mode. Default <see cref="EvalMode.ScreenCoverage"/>.</summary>
+    public EvalMode m_evalMode = EvalMode.ScreenCoverage;
+
+    /// <summary>The authored switch mode. Default <see cref="SwitchMode.EngineLODGroup"/> (not evaluated here).</summary>
+    public SwitchMode m_switchMode = SwitchMode.EngineLODGroup;
+
+    /// <summary>The largest camera distance (metres) used when level thresholds are laid out. Default 1000.</summary>
+    public float m_fMaxCameraDistance = 1000f;
+
+    /// <summary>Original meshes per platform.</summary>
+    public Mesh? m_originalMeshDesktop, m_originalMeshIOS, m_originalMeshAndroid;
+
+    /// <summary>Level lists per platform, finest first.</summary>
+    public List<LODLevelData> m_listLODLevelsDesktop = new(), m_listLODLevelsIOS = new(), m_listLODLevelsAndroid = new();
+
+    /// <summary>The authored root of a dependent child; none for a root.</summary>
+    public AutomaticLOD? m_LODObjectRoot;
+
+    /// <summary>A persistent root link that wins over <see cref="m_LODObjectRoot"/> unless <see cref="forceCustomLODRoot"/> is set.</summary>
+    public AutomaticLOD? m_LODObjectRootPersist;
+
+    /// <summary>The authored root captured before the first run-time root swap.</summary>
+    public AutomaticLOD? original_m_LODObjectRoot;
+
+    /// <summary>A root's authored dependent children (entries may be destroyed).</summary>
+    public List<AutomaticLOD?> m_listDependentChildren = new();
+
+    /// <summary>The component keeps its own settings instead of its authored root's.</summary>
+    public bool m_bOverrideRootSettings;
+
+    /// <summary>The loop chooses this component's level from the camera. Default true.</summary>
+    public bool m_bUseAutomaticCameraLODSwitch = true;
+
+    // ---- Evaluation state ----
+
+    /// <summary><see cref="m_LODObjectRoot"/> was set by a run-time swap and wins over the persistent link.</summary>
+    public bool forceCustomLODRoot;
+
+    /// <summary>−1 (default) chooses the level automatically; 0 or more forces that level (clamped to the last level).</summary>
+    public int override_lod = -1;
+
+    /// <summary>The level applied; −1 before the first switch.</summary>
+    public int m_nCurrentLOD = -1;
+
+    /// <summary>Point in the component's local space from which camera distances are measured.</summary>
+    public Vector3 m_localCenter;
+
+    private bool runtimeAuthoredRootCaptured;
+    private bool onScreenValue = true;
+    private int computedCenter = 2;
+    private MeshRenderer? ownRenderer;
+    private bool ownRendererLooked;
+    private bool rigidRendererHiddenByLODCull;
+    private bool rigidRendererEnabledBeforeLODCull = true;
+
+    // A box in the component's local space that widens its root's bounds (a unit's body, an enlarged head).
+    private bool hasVisualBoundsContribution;
+    private Bounds visualBoundsContributionLocal;
+
+    /// <summary>Whether the root was on screen at its last evaluation. Default true.</summary>
+    public bool onScreen
+    {
+        get => onScreenValue;
+        set => onScreenValue = value;
+    }
+
+    /// <summary>The selected platform's level list; a mobile platform without levels reads the desktop list.</summary>
+    public List<LODLevelData> m_listLODLevels
+    {
+        get
+        {
+            var own = GetLODLevelsForProfile(GetSelectedPlatformProfile());
+            return own is { Count: > 0 } ? own : m_listLODLevelsDesktop;
+        }
+        set => SetLODLevelsForProfile(GetSelectedPlatformProfile(), value);
+    }
+
+    /// <summary>The selected platform's original mesh; a mobile platform without one reads the desktop mesh.</summary>
+    public Mesh? m_originalMesh
+    {
+        get
+        {
+            var profile = GetSelectedPlatformProfile();
+            var own = GetOriginalMeshForProfile(profile);
+            return own is null && profile != PlatformProfile.Desktop ? m_originalMeshDesktop : own;
+        }
+        set => SetOriginalMeshForProfile(GetSelectedPlatformProfile(), value);
+    }
+
+    /// <summary>The platform this process runs on.</summary>
+    public static PlatformProfile GetSelectedPlatformProfile() =>
+        OperatingSystem.IsAndroid() ? PlatformProfile.Android : OperatingSystem.IsIOS() ? PlatformProfile.IOS : PlatformProfile.Desktop;
+
+    /// <summary>The level list of one platform, without fallback.</summary>
+    public List<LODLevelData> GetLODLevelsForProfile(PlatformProfile profile) => profile switch
+    {
+        PlatformProfile.IOS => m_listLODLevelsIOS,
+        PlatformProfile.Android => m_listLODLevelsAndroid,
+        _ => m_listLODLevelsDesktop,
+    };
+
+    /// <summary>The original mesh of one platform, without fallback.</summary>
+    public Mesh? GetOriginalMeshForProfile(PlatformProfile profile) => profile switch
+    {
+        PlatformProfile.IOS => m_originalMeshIOS,
+        PlatformProfile.Android => m_originalMeshAndroid,
+        _ => m_originalMeshDesktop,
+    };
+
+    /// <summary>Stores a platform's level list (a missing list becomes empty) and re-evaluates the tree.</summary>
+    public void SetLODLevelsForProfile(PlatformProfile profile, List<LODLevelData>? levels)
+    {
+        levels ??= new List<LODLevelData>();
+        switch (profile)
+        {
+            case PlatformProfile.IOS: m_listLODLevelsIOS = levels; break;
+            case PlatformProfile.Android: m_listLODLevelsAndroid = levels; break;
+            default: m_listLODLevelsDesktop = levels; break;
+        }
+        NotifyRuntimeLODConfigurationChanged();
+    }
+
+    /// <summary>Stores a platform's original mesh and re-evaluates the tree.</summary>
+    public void SetOriginalMeshForProfile(PlatformProfile profile, Mesh? mesh)
+    {
+        switch (profile)
+        {
+            case PlatformProfile.IOS: m_originalMeshIOS = mesh; break;
+            case PlatformProfile.Android: m_originalMeshAndroid = mesh; break;
+            default: m_originalMeshDesktop = mesh; break;
+        }
+        NotifyRuntimeLODConfigurationChanged();
+    }
+
+    /// <summary>The effective switch mode: the persistent or run-time root's while this component follows one.</summary>
+    public SwitchMode LODSwitchMode
+    {
+        get
+        {
+            if (forceCustomLODRoot && m_LODObjectRoot is null)
+            {
+                return m_switchMode;
+            }
+            if (m_LODObjectRootPersist is not null)
+            {
+                return m_LODObjectRootPersist.m_switchMode;
+            }
+            return m_LODObjectRoot is not null ? m_LODObjectRoot.m_switchMode : m_switchMode;
+        }
+    }
+
+    /// <summary>The effective evaluation mode.</summary>
+    public EvalMode RuntimeEvalMode => m_evalMode;
+
+    /// <summary>The screen-coverage threshold of a level.</summary>
+    public float GetRuntimeScreenCoverageThreshold(int level, List<LODLevelData> levels) => levels[level]?.m_fScreenCoverage ?? 0f;
+
+    /// <summary>The camera-distance threshold of a level (metres).</summary>
+    public float GetRuntimeCameraDistanceThreshold(int level, List<LODLevelData> levels) => levels[level]?.m_fMaxCameraDistance ?? 0f;
+
+    /// <summary>Whether the root was on screen at its last evaluation.</summary>
+    public bool GetOnScreen() => onScreenValue;
+
+    /// <summary>The level applied (<see cref="m_nCurrentLOD"/>), −1 before the first switch.</summary>
+    public int GetCurrentLODLevel() => m_nCurrentLOD;
+
+    /// <summary>Number of levels of the selected platform.</summary>
+    public int GetLODLevelCount() => m_listLODLevels?.Count ?? 0;
+
+    /// <summary>The coarsest level index (level count − 1).</summary>
+    public int GetMaxLODLevel() => GetLODLevelCount() - 1;
+
+    /// <summary>
+    /// Widens the root's bounds by a box given in <paramref name="anchor"/>'s local space (a unit's body, an enlarged
+    /// head), or withdraws the box when <paramref name="enabled"/> is false. A box equal to the one held changes nothing.
+    /// </summary>
+    public void SetRuntimeVisualBoundsContribution(Transform? anchor, Bounds anchorLocalBounds, bool enabled)
+    {
+        if (enabled)
+        {
+            if (anchor is null)
+            {
+                return;
+            }
+            var toLocal = ReferenceEquals(anchor, Transform) ? Matrix4x4.Identity : anchor.LocalToWorldMatrix * Transform.WorldToLocalMatrix;
+            if (!TryTransformBounds(anchorLocalBounds, toLocal, out var local))
+            {
+                return;
+            }
+            if (hasVisualBoundsContribution
+                && Vector3.DistanceSquared(local.Center, visualBoundsContributionLocal.Center) <= 1e-10f
+                && Vector3.DistanceSquared(local.Size, visualBoundsContributionLocal.Size) <= 1e-10f)
+            {
+                return;
+            }
+            visualBoundsContributionLocal = local;
+            hasVisualBoundsContribution = true;
+        }
+        else if (hasVisualBoundsContribution)
+        {
+            hasVisualBoundsContribution = false;
+        }
+        else
+        {
+            return;
+        }
+        InvalidateRuntimeCullingBounds();
+        var root = m_runtimeEvaluationRoot ?? this;
+        if (!ReferenceEquals(root, this))
+        {
+            root.InvalidateRuntimeCullingBounds();
+        }
+        MarkRuntimeEvaluationDirty();
+    }
+
+    /// <summary>The smallest box holding a box's eight corners after <paramref name="matrix"/>; false (zero box) on a non-finite corner.</summary>
+    public static bool TryTransformBounds(Bounds source, Matrix4x4 matrix, out Bounds result)
+    {
+        var c = source.Center;
+        var e = source.Extents;
+        Vector3 min = default, max = default;
+        for (int i = 0; i < 8; i++)
+        {
+            var corner = Vector3.Transform(Corner(c, e, i), matrix);
+            if (!float.IsFinite(corner.X) || !float.IsFinite(corner.Y) || !float.IsFinite(corner.Z))
+            {
+                result = default;
+                return false;
+            }
+            min = i == 0 ? corner : Vector3.Min(min, corner);
+            max = i == 0 ? corner : Vector3.Max(max, corner);
+        }
+        result = Bounds.FromMinMax(min, max);
+        return true;
+    }
+
+    // Corner i of a box: +extent on x for bit 0, on y for bit 1, on z for bit 2, else −extent.
+    private static Vector3 Corner(Vector3 c, Vector3 e, int i) =>
+        new(c.X + ((i & 1) != 0 ? e.X : -e.X), c.Y + ((i & 2) != 0 ? e.Y : -e.Y), c.Z + ((i & 4) != 0 ? e.Z : -e.Z));
+
+    protected override void Awake()
+    {
+        CaptureAuthoredRootIfNeeded();
+        var mesh = m_originalMesh;
+        if (mesh is not null && OwnRenderer() is { } renderer)
+        {
+            renderer.Mesh = mesh;
+        }
+        m_localCenter = Transform.LocalPosition;
+    }
+
+    protected override void OnEnable()
+    {
+        if (Application.IsPlaying)
+        {
+            ResetRuntimeEvaluationInputs();
+            RebindRuntimeEvaluationRoot();
+        }
+        else
+        {
+            // Enabled before the game runs (a scene built before the first frame): bound by the loop's first step.
+            QueueBindingBeforePlay(this);
+        }
+    }
+
+    protected override void OnDisable()
+    {
+        LeaveSkinnedRendererLODCull();
+        RemoveRuntimeBinding();
+    }
+
+    protected override void OnDestroy()
+    {
+        RemoveRuntimeBinding();
+        ReleaseRuntimeFollowers();
+    }
+
+    /// <summary>Records the authored root once, before any run-time swap.</summary>
+    public void CaptureAuthoredRootIfNeeded()
+    {
+        if (runtimeAuthoredRootCaptured)
+        {
+            return;
+        }
+        original_m_LODObjectRoot = m_LODObjectRootPersist ?? m_LODObjectRoot;
+        runtimeAuthoredRootCaptured = true;
+    }
+
+    /// <summary>After a change of levels or meshes: forgets the applied level and re-evaluates (while playing).</summary>
+    public void NotifyRuntimeLODConfigurationChanged()
+    {
+        if (!Application.IsPlaying)
+        {
+            return;
+        }
+        m_nCurrentLOD = -1;
+        runtimeAppliedStateRevision = -1;
+        InvalidateRuntimePublishedState();
+    }
+
+    /// <summary>
+    /// The centre of the members' renderer boxes in world space (members with an original mesh), else of their
+    /// bounds contributions, else this component's own position.
+    /// </summary>
+    public Vector3 ComputeWorldCenter()
+    {
+        bool has = false;
+        Bounds box = default;
+        AddRendererBox(this, ref box, ref has);
+        for (int i = 0; i < m_listDependentChildren.Count; i++)
+        {
+            if (m_listDependentChildren[i] is { } child && child)
+            {
+                AddRendererBox(child, ref box, ref has);
+            }
+        }
+        if (!has)
+        {
+            // A tree without meshes (a unit drawn from pieces) is centred on its contributions.
+            AddContributionBox(this, ref box, ref has);
+            for (int i = 0; i < m_listDependentChildren.Count; i++)
+            {
+                if (m_listDependentChildren[i] is { } child && child)
+                {
+                    AddContributionBox(child, ref box, ref has);
+                }
+            }
+        }
+        return has ? box.Center : Transform.Position;
+    }
+
+    private static void AddRendererBox(AutomaticLOD member, ref Bounds box, ref bool has)
+    {
+        if (member.m_originalMesh is null || member.OwnRenderer() is not { } renderer)
+        {
+            return;
+        }
+        Grow(ref box, ref has, renderer.Bounds);
+    }
+
+    private static void AddContributionBox(AutomaticLOD member, ref Bounds box, ref bool has)
+    {
+        if (member.hasVisualBoundsContribution && TryTransformBounds(member.visualBoundsContributionLocal, member.Transform.LocalToWorldMatrix, out var world))
+        {
+            Grow(ref box, ref has, world);
+        }
+    }
+
+    private static void Grow(ref Bounds box, ref bool has, Bounds add)
+    {
+        if (has)
+        {
+            box.Encapsulate(add);
+        }
+        else
+        {
+            box = add;
+            has = true;
+        }
+    }
+
+    private MeshRenderer? OwnRenderer()
+    {
+        if (!ownRendererLooked || (ownRenderer is not null && !ownRenderer))
+        {
+            ownRenderer = GetComponent<MeshRenderer>();
+            ownRendererLooked = true;
+        }
+        return ownRenderer;
+    }
+
+    /// <summary>Gives the own renderer back the enabled state it had before a level without geometry hid it.</summary>
+    public void LeaveSkinnedRendererLODCull()
+    {
+        if (!rigidRendererHiddenByLODCull)
+        {
+            return;
+        }
+        if (OwnRenderer() is { } renderer && renderer.Enabled != rigidRendererEnabledBeforeLODCull)
+        {
+            renderer.Enabled = rigidRendererEnabledBeforeLODCull;
+        }
+        rigidRendererHiddenByLODCull = false;
+    }
+
+    /// <summary>Whether a level without geometry keeps the own renderer off.</summary>
+    public bool HasSkinnedRendererHiddenByLOD() => rigidRendererHiddenByLODCull;
+}
