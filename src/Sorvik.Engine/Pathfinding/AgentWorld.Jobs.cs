@@ -66,6 +66,7 @@ public sealed partial class AgentWorld
                     continue;
                 }
                 int b = s * MaxCorners;
+                RoundCornersUpTo(s, ref a, a.CornerIndex + 1);
                 // A corner counts as passed at arm's length only when the one after it is in a straight line from here.
                 // Farther off, within the look-ahead, it counts as passed once the one after it is in plain view:
                 // an agent pushed wide of a corner by the crowd does not walk back to its tip.
@@ -79,6 +80,7 @@ public sealed partial class AgentWorld
                         break;
                     }
                     a.CornerIndex++;
+                    RoundCornersUpTo(s, ref a, a.CornerIndex + 1);
                 }
                 // Pushed round the wrong side of the last corner (by others or a wall): walk back to it first.
                 if (a.CornerIndex > 1 && (Frame + a.Phase) % 5 == 2
