@@ -14,6 +14,13 @@ public sealed partial class AgentWorld
     private const float IdleSpeedSq = 0.01f;
     /// <summary>The share of an avoidance an agent on its way leaves itself against one standing.</summary>
     private const float IdleShare = 0.2f;
+    /// <summary>
+    /// The time horizon of an agent on its way against one standing where it wants to be (and free to move): the
+    /// standing one steps aside, so the walker need not give it a wide berth from afar (with the full horizon, agents that arrived
+    /// in a corridor held up the ones still walking it).
+    /// </summary>
+    private const float IdleTimeHorizon = 0.4f;
+    private const float IdleInvTau = 1f / IdleTimeHorizon;
     /// <summary>Distance within which a corner is skipped as soon as the next one is in plain view.</summary>
     private const float CornerLookAhead = 2.5f;
     /// <summary>Radii are widened this much for the avoidance, so rounding never lets two bodies touch.</summary>
@@ -286,7 +293,7 @@ public sealed partial class AgentWorld
                     lines[count++] = new Line { Point = -nrm * (d / obstacleHorizon), Direction = new Vector2(nrm.Y, -nrm.X) };
                 }
                 int obstacleLines = count;
-                float invTau = 1f / a.Params.TimeHorizon;
+                float invTauA = 1f / a.Params.TimeHorizon;
                 bool aIdle = pref.LengthSquared() < IdleSpeedSq;
                 for (int k = 0; k < nn; k++)
                 {
@@ -294,6 +301,9 @@ public sealed partial class AgentWorld
                     var relPos = new Vector2(b.Position.X, b.Position.Z) - pos;
                     var relVel = vel - new Vector2(b.Velocity.X, b.Velocity.Z);
                     float distSq = relPos.LengthSquared();
+                    bool bIdle = b.DesiredVelocity.LengthSquared() < IdleSpeedSq;
+                    bool bYields = bIdle && !aIdle && !b.Is(AgentFlags.Locked) && b.Is(AgentFlags.CanMove);
+                    float invTau = bYields ? IdleInvTau : invTauA;
                     float combined = (r + b.Params.Radius) * AvoidanceMargin;
                     float combinedSq = combined * combined;
                     Line line;
@@ -337,7 +347,6 @@ public sealed partial class AgentWorld
                     // One that stands where it wants to be steps aside for one on its way: it takes the larger share.
                     float share = b.Is(AgentFlags.Locked) || !b.Is(AgentFlags.CanMove) ? 1f
                         : Math.Clamp(b.Params.Priority / MathF.Max(1e-4f, a.Params.Priority + b.Params.Priority), 0f, 1f);
-                    bool bIdle = b.DesiredVelocity.LengthSquared() < IdleSpeedSq;
                     if (aIdle != bIdle && share < 1f)
                     {
                         share = aIdle ? MathF.Max(share, 1f - IdleShare) : MathF.Min(share, IdleShare);

@@ -207,10 +207,11 @@ public sealed class AgentWorldTests
 
     [Theory]
     // Path following alone meets the target. A crowd of 50 in each 20 m maze is slower: most of the lateness is
-    // queueing where flows meet in the 3 m corridors (measured 45 % on time and 96 % arriving at all, up from 32 %
-    // and 85 % before turning corners were rounded and the wall normals made stable); the bound guards that figure.
+    // queueing where flows meet in the 3 m corridors (measured 49 % on time and 99 % arriving at all, up from 45 %
+    // and 96 % before walkers stopped giving agents standing at their goals a wide berth, and from 32 % and 85 %
+    // before turning corners were rounded and the wall normals made stable); the bound guards that figure.
     [InlineData(false, 990)]
-    [InlineData(true, 420)]
+    [InlineData(true, 470)]
     public void AgentsInSeededMazesArriveWithinHalfAgainTheShortestTime(bool avoidance, int needed)
     {
         using var pool = new WorkerPool(4);
