@@ -155,20 +155,40 @@ public sealed partial class AgentWorld
         }
     }
 
+    /// <summary>Slots whose grid cell one chunk of the corridor job finds.</summary>
+    private const int CellChunk = 512;
+
+    private int CellChunks => (highWater + CellChunk - 1) / CellChunk;
+
+    // J1 runs with the cells of every live agent (stepped this frame or not) found alongside: the corridor moves
+    // no one, and the counting sort on the main thread then reads only the cell numbers.
+    private void CorridorOrCellChunk(int chunk)
+    {
+        int corridorChunks = (stepCount + Chunk - 1) / Chunk;
+        if (chunk < corridorChunks)
+        {
+            CorridorChunk(chunk);
+            return;
+        }
+        int from = (chunk - corridorChunks) * CellChunk;
+        int end = Math.Min(highWater, from + CellChunk);
+        for (int s = from; s < end; s++)
+        {
+            cellOf[s] = agents[s].Is(AgentFlags.Alive) ? CellIndex(agents[s].Position) : -1;
+        }
+    }
+
     // J3: agents into grid cells by counting sort, in slot order.
     private void BuildGrid()
     {
         Array.Clear(cellStart);
         for (int s = 0; s < highWater; s++)
         {
-            if (!agents[s].Is(AgentFlags.Alive))
+            int c = cellOf[s];
+            if (c >= 0)
             {
-                cellOf[s] = -1;
-                continue;
+                cellStart[c + 1]++;
             }
-            int c = CellIndex(agents[s].Position);
-            cellOf[s] = c;
-            cellStart[c + 1]++;
         }
         for (int c = 0; c < cellStart.Length - 1; c++)
         {
@@ -487,6 +507,16 @@ public sealed partial class AgentWorld
     private void PushChunk(int chunk) => EachAgentOfChunk(chunk, "agent separation", pushAgent);
 
     private void ResolveChunk(int chunk) => EachAgentOfChunk(chunk, "agent separation", resolveAgent);
+
+    private void ResolveCommitChunk(int chunk) => EachAgentOfChunk(chunk, "agent separation", resolveCommitAgent);
+
+    private void ResolveAndCommitAgent(int s)
+    {
+        ResolveAgent(s);
+        ref var a = ref agents[s];
+        a.Position = newPosition[s];
+        a.Velocity = a.NewVelocity;
+    }
 
     private void PushAgent(int s)
     {

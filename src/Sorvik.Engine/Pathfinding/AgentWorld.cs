@@ -51,7 +51,8 @@ public sealed partial class AgentWorld : IPathResultSink
     private int[] cellOf = new int[64];
     private readonly int cellsX, cellsZ;
     private readonly Vector2 gridOrigin;
-    private readonly Action<int> corridorJob, avoidJob, integrateJob, pushJob, resolveJob, pushAgent, resolveAgent, integrateAgent;
+    private readonly Action<int> corridorJob, avoidJob, integrateJob, pushJob, resolveJob, resolveCommitJob, pushAgent, resolveAgent,
+        resolveCommitAgent, integrateAgent;
     private Vector2[] push = new Vector2[64];
     private int[] steppedAt = new int[64];
     private float stepDt;
@@ -66,7 +67,7 @@ public sealed partial class AgentWorld : IPathResultSink
         cellsX = Math.Max(1, (int)MathF.Ceiling((b.Max.X - b.Min.X) / CellSize) + 2);
         cellsZ = Math.Max(1, (int)MathF.Ceiling((b.Max.Z - b.Min.Z) / CellSize) + 2);
         cellStart = new int[cellsX * cellsZ + 1];
-        corridorJob = CorridorChunk;
+        corridorJob = CorridorOrCellChunk;
         avoidJob = AvoidChunk;
         integrateJob = IntegrateChunk;
         pushJob = PushChunk;
@@ -74,6 +75,8 @@ public sealed partial class AgentWorld : IPathResultSink
         resolveAgent = ResolveAgent;
         integrateAgent = IntegrateAgent;
         resolveJob = ResolveChunk;
+        resolveCommitAgent = ResolveAndCommitAgent;
+        resolveCommitJob = ResolveCommitChunk;
     }
 
     public NavQuery Query => query;
@@ -311,7 +314,7 @@ public sealed partial class AgentWorld : IPathResultSink
         IssueSearches();
         int chunks = (stepCount + Chunk - 1) / Chunk;
         long t1 = Stopwatch.GetTimestamp();
-        workers.Run(chunks, corridorJob, "agent corridor");
+        workers.Run(chunks + CellChunks, corridorJob, "agent corridor");
         long t2 = Stopwatch.GetTimestamp();
         BuildGrid();
         workers.Run(chunks, avoidJob, "agent avoidance");
@@ -320,14 +323,8 @@ public sealed partial class AgentWorld : IPathResultSink
         for (int k = 0; k < ResolveIterations; k++)
         {
             workers.Run(chunks, pushJob, "agent separation");
-            workers.Run(chunks, resolveJob, "agent separation");
-        }
-        for (int i = 0; i < stepCount; i++)
-        {
-            int s = stepList[i];
-            ref var a = ref agents[s];
-            a.Position = newPosition[s];
-            a.Velocity = a.NewVelocity;
+            // The last pass also makes the new positions and velocities the agents' own (nothing after it reads the old).
+            workers.Run(chunks, k == ResolveIterations - 1 ? resolveCommitJob : resolveJob, "agent separation");
         }
         long t4 = Stopwatch.GetTimestamp();
         Paths.Dispatch(Time);
