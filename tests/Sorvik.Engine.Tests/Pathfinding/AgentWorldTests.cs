@@ -178,6 +178,47 @@ public sealed class AgentWorldTests
     }
 
     [Fact]
+    public void TurningCornersAreRoundedOnceWhetherAskedForUpFrontOrMetOnTheWay()
+    {
+        // Corners are rounded as an agent comes to them, or all at once when its remaining path is asked for: an
+        // agent whose path is read as soon as it arrives must walk exactly as one whose path is never read.
+        using var pool = new WorkerPool(2);
+        var q = new NavQuery(NavBake.Bake(Maze(104)));
+        var from = new Vector3(2, 0, 2);
+        var to = new Vector3(18, 0, 18);
+        var raw = new NavPath();
+        Assert.True(q.CalculatePath(from, to, NavQuery.AllAreas, raw));
+        Assert.True(raw.CornerCount > 3, "the maze path should turn");
+        var worlds = new[] { new AgentWorld(q, pool), new AgentWorld(q, pool) };
+        var hs = worlds.Select(w => w.Add(from, AgentParams.Default)).ToArray();
+        for (int k = 0; k < 2; k++)
+        {
+            worlds[k].SetDestination(hs[k], to);
+        }
+        Vector3[]? upFront = null;
+        for (int f = 0; f < 30 * 20; f++)
+        {
+            foreach (var w in worlds)
+            {
+                w.Step(Dt);
+            }
+            if (upFront is null && worlds[0].Get(hs[0]).Is(AgentFlags.HasPath))
+            {
+                upFront = worlds[0].RemainingCorners(hs[0]).ToArray();
+                // Every turning corner sits off the wall tip the search put it on.
+                for (int i = 0; i < upFront.Length - 1; i++)
+                {
+                    float nearest = Enumerable.Range(1, raw.CornerCount - 2).Min(c => AgentWorld.DistXZ(raw.GetCorner(c), upFront[i]));
+                    Assert.InRange(nearest, AgentWorld.CornerOffset * 0.5f, AgentWorld.CornerOffset * 1.01f);
+                }
+            }
+            Assert.Equal(worlds[0].Get(hs[0]).Position, worlds[1].Get(hs[1]).Position);
+        }
+        Assert.NotNull(upFront);
+        Assert.True(worlds[1].Get(hs[1]).Is(AgentFlags.ReachedDestination));
+    }
+
+    [Fact]
     public void TeleportSetPathAndOffMeshPlacement()
     {
         using var pool = new WorkerPool(1);
