@@ -18,22 +18,30 @@ internal static class NavAgentsBench
     private const float Dt = 1f / 30f;
     private const int Steps = 240;
 
+    // SORVIK_BENCH_AGENTS=10000 runs only those sizes, SORVIK_BENCH_AGENT_WORKERS=1,8 only those worker counts;
+    // SORVIK_BENCH_AGENT_EXTRAS=0 leaves out the long searches and the 3,000-frame hash check.
+    private static int[] Knob(string name, int[] fallback) =>
+        Environment.GetEnvironmentVariable(name) is { Length: > 0 } v ? Array.ConvertAll(v.Split(','), int.Parse) : fallback;
+
     public static void Run(Report report) => CleanState.Run(() =>
     {
         var mesh = NavBake.Bake(NavBench.Generated512(), MapNavMesh.Settings, 16);
         var q = new NavQuery(mesh);
         // SORVIK_BENCH_NAV_AGENTS=searches runs only the long searches.
         string? only = Environment.GetEnvironmentVariable("SORVIK_BENCH_NAV_AGENTS");
-        foreach (int n in only == "searches" ? Array.Empty<int>() : new[] { 2000, 10000 })
+        int[] sizes = only == "searches" ? Array.Empty<int>() : Knob("SORVIK_BENCH_AGENTS", new[] { 2000, 10000 });
+        int[] workerCounts = Knob("SORVIK_BENCH_AGENT_WORKERS", new[] { 1, 16 });
+        foreach (int n in sizes)
         {
             foreach (bool rates in n == 10000 ? new[] { false, true } : new[] { false })
             {
-                foreach (int workers in new[] { 1, 16 })
+                foreach (int workers in workerCounts)
                 {
                     using var pool = new WorkerPool(workers);
                     var world = new AgentWorld(q, pool) { UseRateClasses = rates };
                     Populate(world, q, n);
                     int maxSearches = 0;
+                    long searches = 0;
                     for (int i = 0; i < 20; i++)
                     {
                         world.Step(Dt);
@@ -46,6 +54,7 @@ internal static class NavAgentsBench
                     {
                         world.Step(Dt);
                         maxSearches = Math.Max(maxSearches, world.Paths.SearchesLastFrame);
+                        searches += world.Paths.SearchesLastFrame;
                     }
                     double ms = sw.Elapsed.TotalMilliseconds / Steps;
                     long allocated = GC.GetTotalAllocatedBytes(true) - before;
@@ -53,6 +62,8 @@ internal static class NavAgentsBench
                     report.Add($"{name}.stepPer1000", ms * 1000.0 / n, "ms");
                     report.Add($"{name}.step", ms, "ms");
                     report.Add($"{name}.searchesPerFrameMax", maxSearches, "count");
+                    report.Add($"{name}.searchesPerFrameMean", searches / (double)Steps, "count");
+                    report.Add($"{name}.steppedPerFrame", world.SteppedLastFrame, "count");
                     report.Add($"{name}.allocatedPerStep", allocated / (double)Steps, "bytes");
                     report.Add($"{name}.hash", world.StateHash() % 1_000_000_007UL, "hash");
                     foreach (var phase in Enum.GetValues<AgentPhase>())
@@ -61,6 +72,10 @@ internal static class NavAgentsBench
                     }
                 }
             }
+        }
+        if (Environment.GetEnvironmentVariable("SORVIK_BENCH_AGENT_EXTRAS") == "0")
+        {
+            return;
         }
         LongSearches(report, q);
         if (only == "searches")

@@ -294,8 +294,23 @@ public sealed partial class NavQuery
         int guard = m.TriangleCount + 4;
         int came = -1;
         const float tie = 1e-6f;
+        // Each step depends only on (triangle, came): once a pair comes round again the walk circles for good
+        // (it can, round a vertex the line only touches), so it ends there as it would at the guard. A pair is
+        // kept at every power-of-two step to see the return.
+        int savedT = -1, savedCame = -2, sinceSaved = 0, period = 1;
         while (guard-- > 0)
         {
+            if (t == savedT && came == savedCame)
+            {
+                break;
+            }
+            if (++sinceSaved == period)
+            {
+                savedT = t;
+                savedCame = came;
+                sinceSaved = 0;
+                period <<= 1;
+            }
             float tExit = float.MaxValue;
             int exitEdge = -1;
             bool exitOpen = false;

@@ -97,6 +97,8 @@ public struct Agent
     public int Triangle;
     public int CornerIndex;
     public int CornerCount;
+    /// <summary>Corners below this index are final; the turning corners past it are still on their wall tips.</summary>
+    public byte RoundedCorners;
     public int WallCount;
     public ushort RequestId;
     public int Generation;

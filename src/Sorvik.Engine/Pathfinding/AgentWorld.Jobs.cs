@@ -14,6 +14,13 @@ public sealed partial class AgentWorld
     private const float IdleSpeedSq = 0.01f;
     /// <summary>The share of an avoidance an agent on its way leaves itself against one standing.</summary>
     private const float IdleShare = 0.2f;
+    /// <summary>
+    /// The time horizon of an agent on its way against one standing where it wants to be (and free to move): the
+    /// standing one steps aside, so the walker need not give it a wide berth from afar (with the full horizon, agents that arrived
+    /// in a corridor held up the ones still walking it).
+    /// </summary>
+    private const float IdleTimeHorizon = 0.4f;
+    private const float IdleInvTau = 1f / IdleTimeHorizon;
     /// <summary>Distance within which a corner is skipped as soon as the next one is in plain view.</summary>
     private const float CornerLookAhead = 2.5f;
     /// <summary>Radii are widened this much for the avoidance, so rounding never lets two bodies touch.</summary>
@@ -66,6 +73,7 @@ public sealed partial class AgentWorld
                     continue;
                 }
                 int b = s * MaxCorners;
+                RoundCornersUpTo(s, ref a, a.CornerIndex + 1);
                 // A corner counts as passed at arm's length only when the one after it is in a straight line from here.
                 // Farther off, within the look-ahead, it counts as passed once the one after it is in plain view:
                 // an agent pushed wide of a corner by the crowd does not walk back to its tip.
@@ -79,6 +87,7 @@ public sealed partial class AgentWorld
                         break;
                     }
                     a.CornerIndex++;
+                    RoundCornersUpTo(s, ref a, a.CornerIndex + 1);
                 }
                 // Pushed round the wrong side of the last corner (by others or a wall): walk back to it first.
                 if (a.CornerIndex > 1 && (Frame + a.Phase) % 5 == 2
@@ -146,20 +155,40 @@ public sealed partial class AgentWorld
         }
     }
 
+    /// <summary>Slots whose grid cell one chunk of the corridor job finds.</summary>
+    private const int CellChunk = 512;
+
+    private int CellChunks => (highWater + CellChunk - 1) / CellChunk;
+
+    // J1 runs with the cells of every live agent (stepped this frame or not) found alongside: the corridor moves
+    // no one, and the counting sort on the main thread then reads only the cell numbers.
+    private void CorridorOrCellChunk(int chunk)
+    {
+        int corridorChunks = (stepCount + Chunk - 1) / Chunk;
+        if (chunk < corridorChunks)
+        {
+            CorridorChunk(chunk);
+            return;
+        }
+        int from = (chunk - corridorChunks) * CellChunk;
+        int end = Math.Min(highWater, from + CellChunk);
+        for (int s = from; s < end; s++)
+        {
+            cellOf[s] = agents[s].Is(AgentFlags.Alive) ? CellIndex(agents[s].Position) : -1;
+        }
+    }
+
     // J3: agents into grid cells by counting sort, in slot order.
     private void BuildGrid()
     {
         Array.Clear(cellStart);
         for (int s = 0; s < highWater; s++)
         {
-            if (!agents[s].Is(AgentFlags.Alive))
+            int c = cellOf[s];
+            if (c >= 0)
             {
-                cellOf[s] = -1;
-                continue;
+                cellStart[c + 1]++;
             }
-            int c = CellIndex(agents[s].Position);
-            cellOf[s] = c;
-            cellStart[c + 1]++;
         }
         for (int c = 0; c < cellStart.Length - 1; c++)
         {
@@ -284,7 +313,7 @@ public sealed partial class AgentWorld
                     lines[count++] = new Line { Point = -nrm * (d / obstacleHorizon), Direction = new Vector2(nrm.Y, -nrm.X) };
                 }
                 int obstacleLines = count;
-                float invTau = 1f / a.Params.TimeHorizon;
+                float invTauA = 1f / a.Params.TimeHorizon;
                 bool aIdle = pref.LengthSquared() < IdleSpeedSq;
                 for (int k = 0; k < nn; k++)
                 {
@@ -292,6 +321,9 @@ public sealed partial class AgentWorld
                     var relPos = new Vector2(b.Position.X, b.Position.Z) - pos;
                     var relVel = vel - new Vector2(b.Velocity.X, b.Velocity.Z);
                     float distSq = relPos.LengthSquared();
+                    bool bIdle = b.DesiredVelocity.LengthSquared() < IdleSpeedSq;
+                    bool bYields = bIdle && !aIdle && !b.Is(AgentFlags.Locked) && b.Is(AgentFlags.CanMove);
+                    float invTau = bYields ? IdleInvTau : invTauA;
                     float combined = (r + b.Params.Radius) * AvoidanceMargin;
                     float combinedSq = combined * combined;
                     Line line;
@@ -335,7 +367,6 @@ public sealed partial class AgentWorld
                     // One that stands where it wants to be steps aside for one on its way: it takes the larger share.
                     float share = b.Is(AgentFlags.Locked) || !b.Is(AgentFlags.CanMove) ? 1f
                         : Math.Clamp(b.Params.Priority / MathF.Max(1e-4f, a.Params.Priority + b.Params.Priority), 0f, 1f);
-                    bool bIdle = b.DesiredVelocity.LengthSquared() < IdleSpeedSq;
                     if (aIdle != bIdle && share < 1f)
                     {
                         share = aIdle ? MathF.Max(share, 1f - IdleShare) : MathF.Min(share, IdleShare);
@@ -476,6 +507,16 @@ public sealed partial class AgentWorld
     private void PushChunk(int chunk) => EachAgentOfChunk(chunk, "agent separation", pushAgent);
 
     private void ResolveChunk(int chunk) => EachAgentOfChunk(chunk, "agent separation", resolveAgent);
+
+    private void ResolveCommitChunk(int chunk) => EachAgentOfChunk(chunk, "agent separation", resolveCommitAgent);
+
+    private void ResolveAndCommitAgent(int s)
+    {
+        ResolveAgent(s);
+        ref var a = ref agents[s];
+        a.Position = newPosition[s];
+        a.Velocity = a.NewVelocity;
+    }
 
     private void PushAgent(int s)
     {

@@ -51,7 +51,8 @@ public sealed partial class AgentWorld : IPathResultSink
     private int[] cellOf = new int[64];
     private readonly int cellsX, cellsZ;
     private readonly Vector2 gridOrigin;
-    private readonly Action<int> corridorJob, avoidJob, integrateJob, pushJob, resolveJob, pushAgent, resolveAgent, integrateAgent;
+    private readonly Action<int> corridorJob, avoidJob, integrateJob, pushJob, resolveJob, resolveCommitJob, pushAgent, resolveAgent,
+        resolveCommitAgent, integrateAgent;
     private Vector2[] push = new Vector2[64];
     private int[] steppedAt = new int[64];
     private float stepDt;
@@ -66,7 +67,7 @@ public sealed partial class AgentWorld : IPathResultSink
         cellsX = Math.Max(1, (int)MathF.Ceiling((b.Max.X - b.Min.X) / CellSize) + 2);
         cellsZ = Math.Max(1, (int)MathF.Ceiling((b.Max.Z - b.Min.Z) / CellSize) + 2);
         cellStart = new int[cellsX * cellsZ + 1];
-        corridorJob = CorridorChunk;
+        corridorJob = CorridorOrCellChunk;
         avoidJob = AvoidChunk;
         integrateJob = IntegrateChunk;
         pushJob = PushChunk;
@@ -74,6 +75,8 @@ public sealed partial class AgentWorld : IPathResultSink
         resolveAgent = ResolveAgent;
         integrateAgent = IntegrateAgent;
         resolveJob = ResolveChunk;
+        resolveCommitAgent = ResolveAndCommitAgent;
+        resolveCommitJob = ResolveCommitChunk;
     }
 
     public NavQuery Query => query;
@@ -160,6 +163,7 @@ public sealed partial class AgentWorld : IPathResultSink
     public ReadOnlySpan<Vector3> RemainingCorners(AgentHandle h)
     {
         ref var a = ref Get(h);
+        RoundCornersUpTo(h.Slot, ref a, MaxCorners);
         return a.CornerCount == 0 ? ReadOnlySpan<Vector3>.Empty : corners.AsSpan(h.Slot * MaxCorners + a.CornerIndex, a.CornerCount - a.CornerIndex);
     }
 
@@ -248,6 +252,7 @@ public sealed partial class AgentWorld : IPathResultSink
         path[..n].CopyTo(corners.AsSpan(h.Slot * MaxCorners, n));
         a.CornerCount = n;
         a.CornerIndex = n > 1 ? 1 : 0;
+        a.RoundedCorners = (byte)n; // taken as given
         a.Flags = (a.Flags & ~(AgentFlags.ReachedEndOfPath | AgentFlags.Failed | AgentFlags.PartialPath)) | (n > 0 ? AgentFlags.HasPath : 0)
             | (partial ? AgentFlags.PartialPath : 0);
         if (n > 0)
@@ -309,7 +314,7 @@ public sealed partial class AgentWorld : IPathResultSink
         IssueSearches();
         int chunks = (stepCount + Chunk - 1) / Chunk;
         long t1 = Stopwatch.GetTimestamp();
-        workers.Run(chunks, corridorJob, "agent corridor");
+        workers.Run(chunks + CellChunks, corridorJob, "agent corridor");
         long t2 = Stopwatch.GetTimestamp();
         BuildGrid();
         workers.Run(chunks, avoidJob, "agent avoidance");
@@ -318,14 +323,8 @@ public sealed partial class AgentWorld : IPathResultSink
         for (int k = 0; k < ResolveIterations; k++)
         {
             workers.Run(chunks, pushJob, "agent separation");
-            workers.Run(chunks, resolveJob, "agent separation");
-        }
-        for (int i = 0; i < stepCount; i++)
-        {
-            int s = stepList[i];
-            ref var a = ref agents[s];
-            a.Position = newPosition[s];
-            a.Velocity = a.NewVelocity;
+            // The last pass also makes the new positions and velocities the agents' own (nothing after it reads the old).
+            workers.Run(chunks, k == ResolveIterations - 1 ? resolveCommitJob : resolveJob, "agent separation");
         }
         long t4 = Stopwatch.GetTimestamp();
         Paths.Dispatch(Time);
@@ -399,7 +398,7 @@ public sealed partial class AgentWorld : IPathResultSink
             }
             a.CornerCount = n;
             a.CornerIndex = n > 1 ? 1 : 0;
-            RoundCorners(dst[..n], a.Params.AreaMask);
+            a.RoundedCorners = 1; // the turning corners are rounded as the agent comes to them
             a.Flags = (a.Flags | AgentFlags.HasPath) & ~AgentFlags.Failed;
             if (r.Status == PathResultStatus.Partial)
             {
@@ -416,32 +415,47 @@ public sealed partial class AgentWorld : IPathResultSink
     public const float CornerOffset = 0.15f;
 
     /// <summary>
-    /// Moves each turning corner of a path a little out of its turn, where the mesh allows: the corners of a
-    /// shortest path lie on the wall tips they turn round, and an agent that cut such a tip by a hair would stand
-    /// where its next leg runs into the wall.
+    /// Moves turning corners of the agent's path a little out of their turn, where the mesh allows, up to corner
+    /// <paramref name="upTo"/>: the corners of a shortest path lie on the wall tips they turn round, and an agent
+    /// that cut such a tip by a hair would stand where its next leg runs into the wall. A corner is rounded once,
+    /// in order, when the agent first needs it: most of a long path is searched again before it is walked.
     /// </summary>
-    private void RoundCorners(Span<Vector3> path, int areaMask)
+    private void RoundCornersUpTo(int slot, ref Agent a, int upTo)
     {
-        for (int i = 1; i < path.Length - 1; i++)
+        int last = a.CornerCount - 1;
+        if (a.RoundedCorners > upTo || a.RoundedCorners >= a.CornerCount)
         {
-            var c = path[i];
-            var din = new Vector2(c.X - path[i - 1].X, c.Z - path[i - 1].Z);
-            var dout = new Vector2(path[i + 1].X - c.X, path[i + 1].Z - c.Z);
-            if (din.LengthSquared() < 1e-6f || dout.LengthSquared() < 1e-6f)
-            {
-                continue;
-            }
-            var outward = Vector2.Normalize(din) - Vector2.Normalize(dout);
-            if (outward.LengthSquared() < 1e-4f)
-            {
-                continue; // straight on: no tip to round
-            }
-            outward = Vector2.Normalize(outward) * CornerOffset;
-            var moved = new Vector3(c.X + outward.X, c.Y, c.Z + outward.Y);
-            if (!query.Raycast(c, moved, areaMask, out var hit))
-            {
-                path[i] = hit.Position;
-            }
+            return;
+        }
+        var path = corners.AsSpan(slot * MaxCorners, a.CornerCount);
+        int i = Math.Max(1, (int)a.RoundedCorners);
+        int end = Math.Min(upTo, last - 1);
+        for (; i <= end; i++)
+        {
+            RoundCorner(path, i, a.Params.AreaMask);
+        }
+        a.RoundedCorners = (byte)(i >= last ? a.CornerCount : i);
+    }
+
+    private void RoundCorner(Span<Vector3> path, int i, int areaMask)
+    {
+        var c = path[i];
+        var din = new Vector2(c.X - path[i - 1].X, c.Z - path[i - 1].Z);
+        var dout = new Vector2(path[i + 1].X - c.X, path[i + 1].Z - c.Z);
+        if (din.LengthSquared() < 1e-6f || dout.LengthSquared() < 1e-6f)
+        {
+            return;
+        }
+        var outward = Vector2.Normalize(din) - Vector2.Normalize(dout);
+        if (outward.LengthSquared() < 1e-4f)
+        {
+            return; // straight on: no tip to round
+        }
+        outward = Vector2.Normalize(outward) * CornerOffset;
+        var moved = new Vector3(c.X + outward.X, c.Y, c.Z + outward.Y);
+        if (!query.Raycast(c, moved, areaMask, out var hit))
+        {
+            path[i] = hit.Position;
         }
     }
 

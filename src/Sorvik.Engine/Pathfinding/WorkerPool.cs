@@ -3,7 +3,8 @@ namespace Sorvik.Engine.Pathfinding;
 /// <summary>
 /// A fixed set of worker threads that run one chunked job at a time with the calling thread taking part. The
 /// caller returns only when every chunk ran, so a job that writes only its own chunk's data gives the same
-/// result with any worker count. Running a job allocates nothing.
+/// result with any worker count. The caller waits for the chunks, not for the workers: one that wakes late (on a
+/// busy machine) finds the job taken and costs the caller nothing. Running a job allocates nothing.
 /// </summary>
 public sealed class WorkerPool : IDisposable
 {
@@ -11,11 +12,16 @@ public sealed class WorkerPool : IDisposable
     // Wait handles, not the slim primitives: a slim wait that blocks allocates, these do not.
     private readonly AutoResetEvent[] go;
     private readonly AutoResetEvent done = new(false);
+    // 1 while a worker is (about to be) blocked on its handle: only those are signalled.
+    private readonly int[] sleeping;
     private Action<int>? job;
     private int chunkCount;
-    private int nextChunk;
-    private int active;
-    private int generation;
+    // The job's number in the high half and the next chunk to take in the low half, taken by compare-exchange:
+    // a worker still holding an old job's body can take nothing of a new one.
+    private long claim;
+    private int finished;
+    private volatile bool callerWaiting;
+    private int jobNumber;
     private const int IdleSpins = 200;
     private volatile bool disposed;
     private Exception? failure;
@@ -27,6 +33,7 @@ public sealed class WorkerPool : IDisposable
         WorkerCount = Math.Max(1, workers);
         threads = new Thread[WorkerCount - 1];
         go = new AutoResetEvent[threads.Length];
+        sleeping = new int[threads.Length];
         for (int i = 0; i < threads.Length; i++)
         {
             go[i] = new AutoResetEvent(false);
@@ -84,37 +91,51 @@ public sealed class WorkerPool : IDisposable
     /// </summary>
     public void Run(int chunks, Action<int> body, string job = "job")
     {
-        this.job = body;
-        chunkCount = chunks;
-        nextChunk = -1;
         failure = null;
         failedChunk = int.MaxValue;
         if (threads.Length == 0 || chunks <= 1)
         {
-            Work();
+            for (int i = 0; i < chunks; i++)
+            {
+                RunChunk(body, i);
+            }
         }
         else
         {
-            Volatile.Write(ref active, threads.Length);
-            done.Reset();
-            Interlocked.Increment(ref generation);
-            foreach (var g in go)
+            this.job = body;
+            chunkCount = chunks;
+            Volatile.Write(ref finished, 0);
+            int gen = ++jobNumber;
+            // Published last: the job, its count and the cleared tally are in place before a chunk can be taken.
+            Interlocked.Exchange(ref claim, (long)gen << 32);
+            for (int w = 0; w < threads.Length; w++)
             {
-                g.Set();
+                if (Volatile.Read(ref sleeping[w]) != 0)
+                {
+                    go[w].Set();
+                }
             }
-            Work();
+            Work(gen, body);
             // The last chunks are usually done by the time this thread has run out of its own: spin a little first.
             var spin = new SpinWait();
-            while (Volatile.Read(ref active) != 0 && !spin.NextSpinWillYield)
+            while (Volatile.Read(ref finished) != chunks && !spin.NextSpinWillYield)
             {
                 spin.SpinOnce();
             }
-            // A signal may be left from the last job (its last worker signals after counting down): only the count
-            // says the job is done.
-            while (Volatile.Read(ref active) != 0)
+            if (Volatile.Read(ref finished) != chunks)
             {
-                done.WaitOne();
+                callerWaiting = true;
+                Interlocked.MemoryBarrier();
+                // A signal may be left from an earlier job (its last chunk signalled after the caller looked): only
+                // the tally says the job is done.
+                while (Volatile.Read(ref finished) != chunks)
+                {
+                    done.WaitOne();
+                }
+                callerWaiting = false;
             }
+            // Closed before the next job's body and count are written: a worker still on this job takes nothing more.
+            Interlocked.Exchange(ref claim, ((long)gen << 32) | int.MaxValue);
         }
         this.job = null;
         if (failure is { } f)
@@ -127,30 +148,51 @@ public sealed class WorkerPool : IDisposable
     private static WorkerJobException Wrap(string job, int chunk, Exception e) =>
         e is WorkerJobException named ? named : new WorkerJobException(job, chunk, -1, e);
 
-    private void Work()
+    private void RunChunk(Action<int> body, int i)
     {
-        var body = job!;
-        int i;
-        while ((i = Interlocked.Increment(ref nextChunk)) < chunkCount)
+        try
         {
-            try
+            body(i);
+        }
+        catch (Exception e)
+        {
+            lock (threads)
             {
-                body(i);
-            }
-            catch (Exception e)
-            {
-                lock (threads)
+                // The lowest failing chunk is kept, so the report does not depend on which thread ran first.
+                if (i < failedChunk)
                 {
-                    // The lowest failing chunk is kept, so the report does not depend on which thread ran first.
-                    if (i < failedChunk)
-                    {
-                        failedChunk = i;
-                        failure = e;
-                    }
+                    failedChunk = i;
+                    failure = e;
                 }
             }
         }
     }
+
+    /// <summary>Takes and runs chunks of job <paramref name="gen"/> (whose body is <paramref name="body"/>) until none is left.</summary>
+    private void Work(int gen, Action<int> body)
+    {
+        while (true)
+        {
+            long c = Volatile.Read(ref claim);
+            int i = (int)c;
+            int count = Volatile.Read(ref chunkCount);
+            if ((int)(c >> 32) != gen || i >= count)
+            {
+                return;
+            }
+            if (Interlocked.CompareExchange(ref claim, c + 1, c) != c)
+            {
+                continue;
+            }
+            RunChunk(body, i);
+            if (Interlocked.Increment(ref finished) == count && callerWaiting)
+            {
+                done.Set();
+            }
+        }
+    }
+
+    private int PublishedJob => (int)(Volatile.Read(ref claim) >> 32);
 
     private void Loop(int index)
     {
@@ -160,23 +202,31 @@ public sealed class WorkerPool : IDisposable
             // The jobs of one step follow each other closely: a worker keeps looking for the next one a while
             // before it blocks (a block costs a wake-up, and the runtime allocates for it).
             var spin = new SpinWait();
-            for (int k = 0; k < IdleSpins && Volatile.Read(ref generation) == seen; k++)
+            for (int k = 0; k < IdleSpins && PublishedJob == seen; k++)
             {
                 spin.SpinOnce(sleep1Threshold: -1);
             }
-            while (Volatile.Read(ref generation) == seen && !disposed)
+            while (PublishedJob == seen && !disposed)
             {
-                go[index].WaitOne(); // a signal left from a job already taken is consumed here
+                // Said before the last look, so a job published after it finds this worker asleep and signals it.
+                Interlocked.Exchange(ref sleeping[index], 1);
+                if (PublishedJob == seen && !disposed)
+                {
+                    go[index].WaitOne(); // a signal left from an earlier job is consumed here
+                }
+                Interlocked.Exchange(ref sleeping[index], 0);
             }
-            seen = Volatile.Read(ref generation);
             if (disposed)
             {
                 return;
             }
-            Work();
-            if (Interlocked.Decrement(ref active) == 0)
+            // The job's number, then its body: every chunk is taken against that number, so a body read after the
+            // job moved on is never run.
+            seen = PublishedJob;
+            var body = job;
+            if (body is not null)
             {
-                done.Set();
+                Work(seen, body);
             }
         }
     }

@@ -178,6 +178,47 @@ public sealed class AgentWorldTests
     }
 
     [Fact]
+    public void TurningCornersAreRoundedOnceWhetherAskedForUpFrontOrMetOnTheWay()
+    {
+        // Corners are rounded as an agent comes to them, or all at once when its remaining path is asked for: an
+        // agent whose path is read as soon as it arrives must walk exactly as one whose path is never read.
+        using var pool = new WorkerPool(2);
+        var q = new NavQuery(NavBake.Bake(Maze(104)));
+        var from = new Vector3(2, 0, 2);
+        var to = new Vector3(18, 0, 18);
+        var raw = new NavPath();
+        Assert.True(q.CalculatePath(from, to, NavQuery.AllAreas, raw));
+        Assert.True(raw.CornerCount > 3, "the maze path should turn");
+        var worlds = new[] { new AgentWorld(q, pool), new AgentWorld(q, pool) };
+        var hs = worlds.Select(w => w.Add(from, AgentParams.Default)).ToArray();
+        for (int k = 0; k < 2; k++)
+        {
+            worlds[k].SetDestination(hs[k], to);
+        }
+        Vector3[]? upFront = null;
+        for (int f = 0; f < 30 * 20; f++)
+        {
+            foreach (var w in worlds)
+            {
+                w.Step(Dt);
+            }
+            if (upFront is null && worlds[0].Get(hs[0]).Is(AgentFlags.HasPath))
+            {
+                upFront = worlds[0].RemainingCorners(hs[0]).ToArray();
+                // Every turning corner sits off the wall tip the search put it on.
+                for (int i = 0; i < upFront.Length - 1; i++)
+                {
+                    float nearest = Enumerable.Range(1, raw.CornerCount - 2).Min(c => AgentWorld.DistXZ(raw.GetCorner(c), upFront[i]));
+                    Assert.InRange(nearest, AgentWorld.CornerOffset * 0.5f, AgentWorld.CornerOffset * 1.01f);
+                }
+            }
+            Assert.Equal(worlds[0].Get(hs[0]).Position, worlds[1].Get(hs[1]).Position);
+        }
+        Assert.NotNull(upFront);
+        Assert.True(worlds[1].Get(hs[1]).Is(AgentFlags.ReachedDestination));
+    }
+
+    [Fact]
     public void TeleportSetPathAndOffMeshPlacement()
     {
         using var pool = new WorkerPool(1);
@@ -207,10 +248,11 @@ public sealed class AgentWorldTests
 
     [Theory]
     // Path following alone meets the target. A crowd of 50 in each 20 m maze is slower: most of the lateness is
-    // queueing where flows meet in the 3 m corridors (measured 45 % on time and 96 % arriving at all, up from 32 %
-    // and 85 % before turning corners were rounded and the wall normals made stable); the bound guards that figure.
+    // queueing where flows meet in the 3 m corridors (measured 49 % on time and 99 % arriving at all, up from 45 %
+    // and 96 % before walkers stopped giving agents standing at their goals a wide berth, and from 32 % and 85 %
+    // before turning corners were rounded and the wall normals made stable); the bound guards that figure.
     [InlineData(false, 990)]
-    [InlineData(true, 420)]
+    [InlineData(true, 470)]
     public void AgentsInSeededMazesArriveWithinHalfAgainTheShortestTime(bool avoidance, int needed)
     {
         using var pool = new WorkerPool(4);

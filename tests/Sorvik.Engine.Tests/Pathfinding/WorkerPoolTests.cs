@@ -39,6 +39,33 @@ public sealed class WorkerPoolTests
     }
 
     [Fact]
+    public void JobsBackToBackRunEachChunkOnceWithTheirOwnBody()
+    {
+        // Short jobs of changing sizes follow each other closely, so workers wake while the job they were woken for
+        // is already done and the next one is being set up: none may run a chunk twice or with another job's body.
+        using var pool = new WorkerPool(8);
+        const int jobs = 3000;
+        var ran = new int[jobs, 41];
+        var bodies = new Action<int>[jobs];
+        for (int j = 0; j < jobs; j++)
+        {
+            int job = j;
+            bodies[j] = i => Interlocked.Increment(ref ran[job, i]);
+        }
+        for (int j = 0; j < jobs; j++)
+        {
+            pool.Run(2 + j % 39, bodies[j]);
+        }
+        for (int j = 0; j < jobs; j++)
+        {
+            for (int i = 0; i < 41; i++)
+            {
+                Assert.Equal(i < 2 + j % 39 ? 1 : 0, ran[j, i]);
+            }
+        }
+    }
+
+    [Fact]
     public void AnAgentJobThatFailsNamesItsJobAndTheAgentSlot()
     {
         using var pool = new WorkerPool(4);
