@@ -131,7 +131,11 @@ public sealed partial class AI
             {
                 throw new InvalidOperationException("the unit has no ragdoll template");
             }
-            corpse = SceneObject.Instantiate(template, Transform.Position, Transform.Rotation);
+            // A tinted body changes the ragdoll's material component, so it takes a ragdoll of its own.
+            bool tinted = SceneObject.GetComponent<ObjMaterial>() is ObjMaterialTint { hasOverrides: true };
+            corpse = ReferenceEquals(template, RagdollTemplates.Plain) && !tinted
+                ? RagdollPool.Take(Transform.Position, Transform.Rotation)
+                : SceneObject.Instantiate(template, Transform.Position, Transform.Rotation);
             controller = corpse.GetComponent<RagdollController>() ?? throw new InvalidOperationException("the ragdoll has no controller");
         }
         catch (Exception e) when (e is InvalidOperationException or IOException or InvalidDataException or UnauthorizedAccessException)
@@ -231,7 +235,7 @@ public sealed partial class AI
             controller.ResetPuppetPoseHandoffVelocities();
         }
         // 22. Physics takes the body.
-        var push = corpse.AddComponent<DamagePushPhysics>();
+        var push = corpse.GetComponent<DamagePushPhysics>() ?? corpse.AddComponent<DamagePushPhysics>();
         push.complex_ = true;
         controller.rb_unkin();
         if (active)

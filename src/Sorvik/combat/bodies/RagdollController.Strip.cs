@@ -38,6 +38,14 @@ public sealed partial class RagdollController
         {
             options[i].ApplyBonePose(snapshots[i]);
         }
+        // A ragdoll from the pool goes back to it; the remains keep the pose and lose the same parts.
+        if (pooled is not null && ReferenceEquals(root, Transform) && RagdollPool.GiveBack(this) is { } remains)
+        {
+            StripParts(remains.SceneObject);
+            Corpses.Replace(rootObject, remains.SceneObject);
+            Corpses.MarkStripped(remains.SceneObject);
+            return;
+        }
         RemoveAll<Joint>(rootObject);
         RemoveAll<Collider>(rootObject);
         RemoveAll<Animator>(rootObject);
@@ -61,6 +69,21 @@ public sealed partial class RagdollController
         isChecking = false;
         Corpses.MarkStripped(rootObject);
         DestroyNowOrLater(this);
+    }
+
+    // What a pooled ragdoll's remains may still carry of the living unit.
+    private static void StripParts(SceneObject remains)
+    {
+        RemoveAll<Joint>(remains);
+        RemoveAll<Collider>(remains);
+        RemoveAll<Animator>(remains);
+        RemoveAll<Rigidbody>(remains);
+        RemoveAll<Dismember>(remains);
+        RemoveAll<DismembermentConnection>(remains);
+        RemoveAll<Sorvik.Weapons.ObjMaterial>(remains);
+        RemoveAll<BoneFollow>(remains);
+        RemoveAll<TemporaryDeathLimbCollisionMode>(remains);
+        RemoveAll<limbFollow>(remains);
     }
 
     private static void RemoveAll<T>(SceneObject root) where T : Component
