@@ -7,8 +7,9 @@ using Sorvik.Engine.Physics;
 namespace Sorvik.Combat.Bodies;
 
 /// <summary>
-/// Plain ragdolls made ready when a battle starts, so a death takes one instead of building a ragdoll. A ready
-/// ragdoll waits inactive; a corpse that settles hands its remains (the unit's visible body and whatever else
+/// Plain ragdolls made ready when a battle starts, so a death takes one instead of building a ragdoll and its
+/// physics. A ready ragdoll waits far below the map with its bodies asleep and its joints built, so neither its
+/// bodies, their shapes nor its joints are made again when it is taken; a corpse that settles hands its remains (the unit's visible body and whatever else
 /// hangs on its bones) to the world and its ragdoll comes back here, laid out as it was made. The pool holds at
 /// most <see cref="MaxReady"/> ragdolls, fewer when the battle has fewer units; a death that finds it empty
 /// builds one, which comes back like the others while the pool has room. Main thread only.
@@ -21,11 +22,14 @@ public static class RagdollPool
     /// </summary>
     public const int MaxReady = 256;
 
-    // Ready ragdolls are parked here, out of the way of everything, while inactive.
+    // Ready ragdolls wait here, out of reach of every ray, overlap and contact.
     private static readonly Vector3 ParkedAt = new(0f, -10000f, 0f);
 
     private static readonly List<Layout> ready = new(MaxReady);
     private static readonly List<AI> units = new();
+    // Parked ragdolls whose bodies have not gone to sleep yet (a body placed in a frame wakes at the next step).
+    private static readonly List<Layout> falling = new(MaxReady);
+    private static bool watching;
 
     static RagdollPool()
     {
@@ -33,6 +37,8 @@ public static class RagdollPool
         {
             ready.Clear();
             units.Clear();
+            falling.Clear();
+            watching = false;
         });
     }
 
@@ -65,8 +71,14 @@ public static class RagdollPool
                 EngineObject.Destroy(root);
                 return;
             }
-            root.SetActive(false);
-            ready.Add(Adopt(controller!));
+            controller!.SyncKinematicPoseToPhysics();
+            ready.Add(Adopt(controller));
+        }
+        // The joints are built once, in the pose the ragdoll was made in, and stay built while it waits.
+        Physics.BuildPendingJoints();
+        foreach (var layout in ready)
+        {
+            layout.Park();
         }
     }
 
@@ -99,9 +111,8 @@ public static class RagdollPool
         var layout = ready[^1];
         ready.RemoveAt(ready.Count - 1);
         var root = layout.Nodes[0];
-        root.Position = position;
-        root.Rotation = rotation;
-        root.SceneObject.SetActive(true);
+        root.SetPositionAndRotation(position, rotation);
+        layout.Unpark();
         return root.SceneObject;
     }
 
@@ -119,8 +130,8 @@ public static class RagdollPool
         }
         if (ready.Count < MaxReady)
         {
-            controller.SceneObject.SetActive(false);
             layout.Reset();
+            layout.Park();
             ready.Add(layout);
         }
         else
@@ -131,6 +142,33 @@ public static class RagdollPool
     }
 
     private static void DropDestroyed() => ready.RemoveAll(static l => l.Nodes[0] == null);
+
+    private static void Watch(Layout layout)
+    {
+        if (!watching)
+        {
+            watching = true;
+            Physics.AfterSimulate += PutToSleep;
+        }
+        falling.Add(layout);
+    }
+
+    // After each step, parked ragdolls still awake are put to sleep again until they stay asleep.
+    private static void PutToSleep()
+    {
+        for (int i = falling.Count - 1; i >= 0; i--)
+        {
+            var layout = falling[i];
+            if (layout.Nodes[0] == null || !layout.IsParked || layout.Asleep())
+            {
+                falling.RemoveAt(i);
+            }
+            else
+            {
+                layout.Sleep();
+            }
+        }
+    }
 
     /// <summary>How a ready ragdoll was made: every node in depth-first order with its parent, place among its
     /// siblings, local pose and layer, each body's collision mode and excluded layers, and the material.</summary>
@@ -146,6 +184,7 @@ public static class RagdollPool
         private readonly HashSet<Transform> own;
         private readonly CollisionDetectionMode[] modes;
         private readonly int[] excluded;
+        private readonly bool[] gravity;
         private readonly RagdollController controller;
         private readonly Transform visualRoot;
         private readonly Sorvik.Weapons.ObjMaterial? material;
@@ -176,12 +215,14 @@ public static class RagdollPool
             }
             modes = new CollisionDetectionMode[controller.rb.Length];
             excluded = new int[controller.rb.Length];
+            gravity = new bool[controller.rb.Length];
             for (int i = 0; i < modes.Length; i++)
             {
                 if (controller.rb[i] is { } b && b != null)
                 {
                     modes[i] = b.CollisionDetectionMode;
                     excluded[i] = b.ExcludeLayers;
+                    gravity[i] = b.UseGravity;
                 }
             }
             material = controller.GetComponent<Sorvik.Weapons.ObjMaterial>();
@@ -233,9 +274,80 @@ public static class RagdollPool
             return remains;
         }
 
-        // Back to the layout it was made with; the bodies kinematic, the controller and its parts as new.
+        // A waiting ragdoll keeps its bodies simulated, with their shapes and joints, but weightless, still and
+        // asleep where nothing reaches them: it costs the simulation nothing until it is taken.
+        public void Park()
+        {
+            IsParked = true;
+            controller.SyncKinematicPoseToPhysics();
+            var bodies = controller.rb;
+            for (int i = 0; i < bodies.Length; i++)
+            {
+                if (bodies[i] is { } b && b != null)
+                {
+                    b.IsKinematic = false;
+                    b.UseGravity = false;
+                }
+            }
+            Sleep();
+            Watch(this);
+        }
+
+        /// <summary>Waiting in the pool (not taken for a death).</summary>
+        public bool IsParked { get; private set; }
+
+        public void Sleep()
+        {
+            foreach (var b in controller.rb)
+            {
+                if (b != null)
+                {
+                    b!.Velocity = Vector3.Zero;
+                    b.AngularVelocity = Vector3.Zero;
+                    b.Sleep();
+                }
+            }
+        }
+
+        public bool Asleep()
+        {
+            foreach (var b in controller.rb)
+            {
+                if (b != null && !b!.IsSleeping())
+                {
+                    return false;
+                }
+            }
+            return true;
+        }
+
+        // Taken for a death: the bodies fall again once the hand-over lets them go.
+        public void Unpark()
+        {
+            IsParked = false;
+            var bodies = controller.rb;
+            for (int i = 0; i < bodies.Length; i++)
+            {
+                if (bodies[i] is { } b && b != null)
+                {
+                    b.UseGravity = gravity[i];
+                }
+            }
+        }
+
+        // Back to the layout it was made with, parked; the controller and its parts as new.
         public void Reset()
         {
+            var bodies = controller.rb;
+            for (int i = 0; i < bodies.Length && i < modes.Length; i++)
+            {
+                if (bodies[i] is { } b && b != null)
+                {
+                    b.CollisionDetectionMode = modes[i];
+                    b.ExcludeLayers = excluded[i];
+                }
+            }
+            Nodes[0].SetPositionAndRotation(ParkedAt, Quaternion.Identity);
             for (int i = 1; i < Nodes.Length; i++)
             {
                 var t = Nodes[i];
@@ -258,16 +370,6 @@ public static class RagdollPool
                 }
                 t.LocalScale = scales[i];
                 t.SceneObject.Layer = layers[i];
-            }
-            var bodies = controller.rb;
-            for (int i = 0; i < bodies.Length && i < modes.Length; i++)
-            {
-                if (bodies[i] is { } b && b != null)
-                {
-                    b.IsKinematic = true;
-                    b.CollisionDetectionMode = modes[i];
-                    b.ExcludeLayers = excluded[i];
-                }
             }
             if (material != null)
             {
