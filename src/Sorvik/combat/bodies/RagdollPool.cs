@@ -22,8 +22,10 @@ public static class RagdollPool
     /// </summary>
     public const int MaxReady = 256;
 
-    // Ready ragdolls wait here, out of reach of every ray, overlap and contact.
+    // Ready ragdolls wait in a row from here, out of reach of every ray and overlap, each in its own place.
     private static readonly Vector3 ParkedAt = new(0f, -10000f, 0f);
+    private const float ParkingGap = 4f;
+    private static int parkingPlaces;
 
     private static readonly List<Layout> ready = new(MaxReady);
     private static readonly List<AI> units = new();
@@ -39,6 +41,7 @@ public static class RagdollPool
             units.Clear();
             falling.Clear();
             watching = false;
+            parkingPlaces = 0;
         });
     }
 
@@ -150,7 +153,10 @@ public static class RagdollPool
             watching = true;
             Physics.AfterSimulate += PutToSleep;
         }
-        falling.Add(layout);
+        if (!falling.Contains(layout))
+        {
+            falling.Add(layout);
+        }
     }
 
     // After each step, parked ragdolls still awake are put to sleep again until they stay asleep.
@@ -159,13 +165,18 @@ public static class RagdollPool
         for (int i = falling.Count - 1; i >= 0; i--)
         {
             var layout = falling[i];
-            if (layout.Nodes[0] == null || !layout.IsParked || layout.Asleep())
+            if (layout.Nodes[0] == null || !layout.IsParked)
             {
                 falling.RemoveAt(i);
             }
-            else
+            else if (!layout.Asleep())
             {
+                layout.QuietSteps = 0;
                 layout.Sleep();
+            }
+            else if (++layout.QuietSteps >= 2)
+            {
+                falling.RemoveAt(i);
             }
         }
     }
@@ -185,6 +196,9 @@ public static class RagdollPool
         private readonly CollisionDetectionMode[] modes;
         private readonly int[] excluded;
         private readonly bool[] gravity;
+        private readonly Joint[] joints;
+        private readonly bool[] colliding;
+        private readonly Vector3 parkedAt;
         private readonly RagdollController controller;
         private readonly Transform visualRoot;
         private readonly Sorvik.Weapons.ObjMaterial? material;
@@ -216,6 +230,9 @@ public static class RagdollPool
             modes = new CollisionDetectionMode[controller.rb.Length];
             excluded = new int[controller.rb.Length];
             gravity = new bool[controller.rb.Length];
+            colliding = new bool[controller.rb.Length];
+            int place = parkingPlaces++;
+            parkedAt = ParkedAt + new Vector3(ParkingGap * (place % MaxReady), 0f, ParkingGap * (place / MaxReady % MaxReady));
             for (int i = 0; i < modes.Length; i++)
             {
                 if (controller.rb[i] is { } b && b != null)
@@ -223,10 +240,12 @@ public static class RagdollPool
                     modes[i] = b.CollisionDetectionMode;
                     excluded[i] = b.ExcludeLayers;
                     gravity[i] = b.UseGravity;
+                    colliding[i] = b.DetectCollisions;
                 }
             }
             material = controller.GetComponent<Sorvik.Weapons.ObjMaterial>();
             materialName = material != null ? material!.ObjMat : default;
+            joints = controller.SceneObject.GetComponentsInChildren<Joint>(includeInactive: true).ToArray();
             var dismember = controller.GetComponent<Dismember>();
             visualRoot = dismember != null && dismember!.visualRootTransform != null ? dismember.visualRootTransform! : controller.Transform;
         }
@@ -274,11 +293,12 @@ public static class RagdollPool
             return remains;
         }
 
-        // A waiting ragdoll keeps its bodies simulated, with their shapes and joints, but weightless, still and
-        // asleep where nothing reaches them: it costs the simulation nothing until it is taken.
+        // A waiting ragdoll keeps its bodies simulated, with their shapes and joints, but weightless, still,
+        // touching nothing and asleep where nothing reaches them: it costs the simulation nothing until taken.
         public void Park()
         {
             IsParked = true;
+            Nodes[0].SetPositionAndRotation(parkedAt, Quaternion.Identity);
             controller.SyncKinematicPoseToPhysics();
             var bodies = controller.rb;
             for (int i = 0; i < bodies.Length; i++)
@@ -287,14 +307,26 @@ public static class RagdollPool
                 {
                     b.IsKinematic = false;
                     b.UseGravity = false;
+                    b.DetectCollisions = false;
+                }
+            }
+            foreach (var j in joints)
+            {
+                if (j != null)
+                {
+                    j.ResetSolverState();
                 }
             }
             Sleep();
+            QuietSteps = 0;
             Watch(this);
         }
 
         /// <summary>Waiting in the pool (not taken for a death).</summary>
         public bool IsParked { get; private set; }
+
+        /// <summary>Steps in a row the parked bodies were found asleep.</summary>
+        public int QuietSteps;
 
         public void Sleep()
         {
@@ -302,9 +334,7 @@ public static class RagdollPool
             {
                 if (b != null)
                 {
-                    b!.Velocity = Vector3.Zero;
-                    b.AngularVelocity = Vector3.Zero;
-                    b.Sleep();
+                    b!.Sleep();
                 }
             }
         }
@@ -331,6 +361,7 @@ public static class RagdollPool
                 if (bodies[i] is { } b && b != null)
                 {
                     b.UseGravity = gravity[i];
+                    b.DetectCollisions = colliding[i];
                 }
             }
         }
@@ -347,7 +378,6 @@ public static class RagdollPool
                     b.ExcludeLayers = excluded[i];
                 }
             }
-            Nodes[0].SetPositionAndRotation(ParkedAt, Quaternion.Identity);
             for (int i = 1; i < Nodes.Length; i++)
             {
                 var t = Nodes[i];
