@@ -22,6 +22,9 @@ public static class RagdollPool
     /// </summary>
     public const int MaxReady = 256;
 
+    // Touching pairs a resting corpse keeps: its eleven bodies on the ground, on each other's and on weapons.
+    private const int ContactsPerCorpse = 32;
+
     // Ready ragdolls wait in a row from here, out of reach of every ray and overlap, each in its own place.
     private static readonly Vector3 ParkedAt = new(0f, -10000f, 0f);
     private const float ParkingGap = 4f;
@@ -79,6 +82,8 @@ public static class RagdollPool
         }
         // The joints are built once, in the pose the ragdoll was made in, and stay built while it waits.
         Physics.BuildPendingJoints();
+        // Every corpse lying on the ground and on others keeps contacts: room for them is made now.
+        Physics.ReserveContacts(ContactsPerCorpse * wanted);
         foreach (var layout in ready)
         {
             layout.Park();
