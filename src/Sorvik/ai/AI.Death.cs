@@ -47,7 +47,9 @@ public sealed partial class AI
         WithdrawQueuedRequests();
         var follower = bf ?? (dismembermentVisualMesh != null ? dismembermentVisualMesh!.SceneObject.GetComponent<BoneFollow>() : null);
         // 5. The pose of the moment of death.
-        var snapshot = CaptureDeathRagdollPose(follower);
+        bool ownsDeathPose = !deathPoseBusy;
+        var snapshot = CaptureDeathRagdollPose(follower, ownsDeathPose ? deathPose : null);
+        deathPoseBusy = true;
         ResetPursuitTraversalLifetime(true);
         // 6. Health, movement and aim stop.
         if (health != null)
@@ -144,6 +146,7 @@ public sealed partial class AI
             {
                 Destroy(corpse);
             }
+            deathPoseBusy &= !ownsDeathPose;
             Log.Error($"Unit '{SkinName()}' died without a corpse: {e.Message}.");
             FinishDeath(null);
             return;
@@ -229,6 +232,7 @@ public sealed partial class AI
         {
             posed = options!.ApplyPose(snapshot);
         }
+        deathPoseBusy &= !ownsDeathPose;
         Graphics.AutomaticLOD.ReleaseHierarchyToWorld(dismembermentVisualMesh);
         if (active)
         {
@@ -363,14 +367,19 @@ public sealed partial class AI
     /// <summary>Retires the unit's animation work and captures the pose of its visible body's bones.</summary>
     public ragdollOptions.PoseSnapshot? CaptureDeathRagdollPose() => CaptureDeathRagdollPose(bf);
 
-    private ragdollOptions.PoseSnapshot? CaptureDeathRagdollPose(BoneFollow? follower)
+    // The pose of the moment of death is only read during the hand-over, so every death writes the same one;
+    // a death handed over inside another's (before its pose is applied) takes a pose of its own.
+    private static readonly ragdollOptions.PoseSnapshot deathPose = new();
+    private static bool deathPoseBusy;
+
+    private ragdollOptions.PoseSnapshot? CaptureDeathRagdollPose(BoneFollow? follower, ragdollOptions.PoseSnapshot? into = null)
     {
         CrowdRifleGameplayBridge.RetireTerminal(this);
         deferredAnimationMutations.Clear();
         hasSuspendedAnimatorTime = false;
         SorvikAnimatorBatchScheduler.Cancel(this);
         pendingManualAnimatorDelta = 0f;
-        return ragdollOptions.CapturePose(follower);
+        return ragdollOptions.CapturePose(follower, into);
     }
 
     /// <summary>

@@ -41,14 +41,14 @@ public sealed partial class RagdollController
         // A ragdoll from the pool goes back to it; the remains keep the pose and lose the same parts.
         if (pooled is not null && ReferenceEquals(root, Transform) && RagdollPool.GiveBack(this) is { } remains)
         {
-            StripParts(remains.SceneObject);
+            RemoveMotion(remains.SceneObject);
+            RemoveAll<Rigidbody>(remains.SceneObject);
+            RemoveDeathParts(remains.SceneObject);
             Corpses.Replace(rootObject, remains.SceneObject);
             Corpses.MarkStripped(remains.SceneObject);
             return;
         }
-        RemoveAll<Joint>(rootObject);
-        RemoveAll<Collider>(rootObject);
-        RemoveAll<Animator>(rootObject);
+        RemoveMotion(rootObject);
         foreach (var b in rb)
         {
             if (b != null)
@@ -60,30 +60,27 @@ public sealed partial class RagdollController
         {
             o.CleanDestroy();
         }
-        RemoveAll<Dismember>(rootObject);
-        RemoveAll<DismembermentConnection>(rootObject);
-        RemoveAll<Sorvik.Weapons.ObjMaterial>(rootObject);
-        RemoveAll<BoneFollow>(rootObject);
-        RemoveAll<TemporaryDeathLimbCollisionMode>(rootObject);
-        RemoveAll<limbFollow>(rootObject);
+        RemoveDeathParts(rootObject);
         isChecking = false;
         Corpses.MarkStripped(rootObject);
         DestroyNowOrLater(this);
     }
 
-    // What a pooled ragdoll's remains may still carry of the living unit.
-    private static void StripParts(SceneObject remains)
+    private static void RemoveMotion(SceneObject root)
     {
-        RemoveAll<Joint>(remains);
-        RemoveAll<Collider>(remains);
-        RemoveAll<Animator>(remains);
-        RemoveAll<Rigidbody>(remains);
-        RemoveAll<Dismember>(remains);
-        RemoveAll<DismembermentConnection>(remains);
-        RemoveAll<Sorvik.Weapons.ObjMaterial>(remains);
-        RemoveAll<BoneFollow>(remains);
-        RemoveAll<TemporaryDeathLimbCollisionMode>(remains);
-        RemoveAll<limbFollow>(remains);
+        RemoveAll<Joint>(root);
+        RemoveAll<Collider>(root);
+        RemoveAll<Animator>(root);
+    }
+
+    private static void RemoveDeathParts(SceneObject root)
+    {
+        RemoveAll<Dismember>(root);
+        RemoveAll<DismembermentConnection>(root);
+        RemoveAll<Sorvik.Weapons.ObjMaterial>(root);
+        RemoveAll<BoneFollow>(root);
+        RemoveAll<TemporaryDeathLimbCollisionMode>(root);
+        RemoveAll<limbFollow>(root);
     }
 
     private static void RemoveAll<T>(SceneObject root) where T : Component

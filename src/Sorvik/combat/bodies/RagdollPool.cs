@@ -9,8 +9,9 @@ namespace Sorvik.Combat.Bodies;
 /// <summary>
 /// Plain ragdolls made ready when a battle starts, so a death takes one instead of building a ragdoll and its
 /// physics. A ready ragdoll waits far below the map with its bodies asleep and its joints built, so neither its
-/// bodies, their shapes nor its joints are made again when it is taken; a corpse that settles hands its remains (the unit's visible body and whatever else
-/// hangs on its bones) to the world and its ragdoll comes back here, laid out as it was made. The pool holds at
+/// bodies, their shapes nor its joints are made again when it is taken. A corpse that settles hands its remains
+/// (the unit's visible body and whatever else hangs on its bones) to the world, and its ragdoll comes back here
+/// laid out as it was made. The pool holds at
 /// most <see cref="MaxReady"/> ragdolls, fewer when the battle has fewer units; a death that finds it empty
 /// builds one, which comes back like the others while the pool has room. Main thread only.
 /// </summary>
@@ -103,7 +104,7 @@ public static class RagdollPool
         return layout;
     }
 
-    /// <summary>A ready ragdoll placed at the pose and made active; a new one when the pool is empty.</summary>
+    /// <summary>A ready ragdoll placed at the pose, its bodies weighing again; a new one when the pool is empty.</summary>
     public static SceneObject Take(Vector3 position, Quaternion rotation)
     {
         DropDestroyed();
@@ -127,7 +128,7 @@ public static class RagdollPool
     /// <summary>
     /// A settled corpse's ragdoll comes back: everything the ragdoll was not made with moves out of it, keeping
     /// its world pose (the first such piece under the visual root is the parent of the rest), and the ragdoll is
-    /// laid out as made and parked inactive. Returns the remains' root, or none when nothing hung on the ragdoll:
+    /// laid out as made and parked asleep. Returns the remains' root, or none when nothing hung on the ragdoll:
     /// then the ragdoll stays where it lies and is not taken back.
     /// </summary>
     internal static Transform? GiveBack(RagdollController controller)
