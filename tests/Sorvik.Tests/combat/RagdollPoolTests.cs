@@ -64,12 +64,15 @@ public sealed class RagdollPoolTests : IDisposable
         EngineObject.DestroyImmediate(fresh.SceneObject);
         var first = rig.Rifleman(new Vector3(0f, 0f, 0f));
         var second = rig.Rifleman(new Vector3(6f, 0f, 0f));
+        rig.Frames(10);
+        int hotBefore = Physics.LastStepTimings.HotBodies;
         RagdollPool.Prewarm();
         RagdollPool.Prewarm();
         Assert.Equal(2, RagdollPool.Ready);
 
-        // Waiting ragdolls sleep where they were parked and do not fall.
+        // Waiting ragdolls sleep where they were parked, do not fall, and leave the per-step work.
         rig.Frames(120);
+        Assert.Equal(hotBefore, Physics.LastStepTimings.HotBodies);
         var waiting = Waiting();
         Assert.Equal(2, waiting.Count);
         Assert.All(waiting.SelectMany(c => c.rb), b => Assert.True(b!.IsSleeping() && b.Position.Y < -9000f, $"{b.Name} at {b.Position}"));

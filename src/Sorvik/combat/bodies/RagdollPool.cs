@@ -340,7 +340,7 @@ public static class RagdollPool
             {
                 if (b != null)
                 {
-                    b!.Sleep();
+                    b!.Park();
                 }
             }
         }
