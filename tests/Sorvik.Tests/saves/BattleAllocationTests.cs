@@ -25,12 +25,12 @@ public sealed class BattleAllocationTests : IDisposable
 
     [Theory]
     // Deaths no longer make their ragdolls, bodies, shapes or joints (the ragdolls are made ready at Play), but
-    // fighting still allocates: each death hand-over about 9 KB (its payload and pose copies, the weapon drop, the
-    // visible body moving onto the ragdoll, its dismemberment request), and inside Jitter2's step a few hundred
-    // bytes a frame as contacts begin (its per-body contact sets, islands and broad-phase pair table grow, the
-    // table once by 256 KB), which it offers no way to reserve. 172 of 240 measured frames allocate, 2.6 KB a
-    // frame on average. The case stays as the goal.
-    [InlineData("2x50", Skip = "each death still allocates ~9 KB in its hand-over, and Jitter2's step allocates as contacts begin (~0.5-1 KB a frame, no reserve for its contact sets and pair table)")]
+    // fighting still allocates: each death hand-over about 6 KB (its payload, the weapon drop and the unit's
+    // controllers going, the visible body moving onto the ragdoll, its dismemberment request), and inside
+    // Jitter2's step a few hundred bytes a frame as contacts begin (its per-body contact sets, islands and
+    // broad-phase pair table grow), which it offers no way to reserve. 161 of 240 measured frames allocate, about
+    // 1.2 KB a frame on average. The case stays as the goal.
+    [InlineData("2x50", Skip = "each death still allocates ~6 KB in its hand-over, and Jitter2's step allocates as contacts begin (~0.5 KB a frame, no reserve for its contact sets, islands and pair table)")]
     [InlineData("tests/smoke/battle-roam.txt")]
     public void AFrameAfterWarmUpAllocatesNothing(string battle)
     {
