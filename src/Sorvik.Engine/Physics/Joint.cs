@@ -111,6 +111,25 @@ public abstract class Joint : Component
     /// <summary>True while the joint is built in the simulation.</summary>
     public bool IsBuilt => Built is not null;
 
+    /// <summary>
+    /// Forgets the impulses the solver carries over from step to step, so a joint whose bodies were placed
+    /// anew (a ragdoll laid out again) does not push them with what held their last pose.
+    /// </summary>
+    public void ResetSolverState()
+    {
+        if (Built is not { } parts)
+        {
+            return;
+        }
+        for (int i = 0; i < parts.Constraints.Count; i++)
+        {
+            if (parts.Constraints[i].IsValid)
+            {
+                parts.Constraints[i].ResetWarmStart();
+            }
+        }
+    }
+
     /// <summary>The body on this joint's object.</summary>
     public Rigidbody? Body => SceneObject.GetComponent<Rigidbody>();
 

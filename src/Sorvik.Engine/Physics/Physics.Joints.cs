@@ -17,3 +17,44 @@ public static partial class Physics
         Joints.BuildPending();
     }
 }
+
+public static partial class Physics
+{
+    // Pair identifiers counted down from the top, far from the shape identifiers Jitter2 hands out from zero.
+    private const ulong ReservedPairIds = ulong.MaxValue - 1;
+
+    /// <summary>
+    /// Makes room now for <paramref name="pairs"/> touching pairs at once, so contacts that begin later (bodies
+    /// piling up over a battle) reuse what is made here instead of growing the simulation's records during a
+    /// step: that many contact records are made and released, and the world's table of them keeps its size.
+    /// </summary>
+    public static void ReserveContacts(int pairs)
+    {
+        if (pairs <= 0)
+        {
+            return;
+        }
+        var world = PhysicsWorld.World;
+        var first = world.CreateRigidBody();
+        var second = world.CreateRigidBody();
+        var made = new List<Jitter2.Dynamics.Arbiter>(pairs);
+        try
+        {
+            for (int i = 0; i < pairs; i++)
+            {
+                ulong id = ReservedPairIds - 2UL * (ulong)i;
+                world.GetOrCreateArbiter(id - 1, id, first, second, out var arbiter);
+                made.Add(arbiter);
+            }
+        }
+        finally
+        {
+            foreach (var arbiter in made)
+            {
+                world.Remove(arbiter);
+            }
+            world.Remove(first);
+            world.Remove(second);
+        }
+    }
+}

@@ -21,6 +21,8 @@ internal sealed class BodyState
     public bool MassDirty = true;
     public bool SettingsDirty = true;
     public bool SleepRequested;
+    /// <summary>Parked (<see cref="Rigidbody.Park"/>): off the per-step list once asleep, until it changes.</summary>
+    public bool Parked;
     /// <summary>The Jitter2 body was not moved with its transform (a kinematic body without shapes).</summary>
     public bool PoseStale;
     /// <summary>Built joints that use this body.</summary>

@@ -86,6 +86,7 @@ internal static partial class PhysicsWorld
     public static void MarkHot(Rigidbody b)
     {
         var state = b.Phys;
+        state.Parked = false;
         if (state.HotSlot < 0 && state.Slot >= 0 && Owns(state.Sim))
         {
             state.HotSlot = hot.Count;

@@ -341,6 +341,11 @@ internal static partial class PhysicsWorld
             }
             if (!sim.IsActive)
             {
+                if (state.Parked)
+                {
+                    // Nothing will touch it: it waits off the list until it changes (see MarkHot).
+                    RemoveHot(b);
+                }
                 continue;
             }
             Vector3 w = sim.AngularVelocity;

@@ -199,6 +199,7 @@ public sealed partial class Rigidbody : Component
             {
                 b.Velocity = value;
                 Phys.SleepRequested = false;
+                PhysicsWorld.MarkHot(this);
             }
         }
     }
@@ -214,6 +215,7 @@ public sealed partial class Rigidbody : Component
             {
                 b.AngularVelocity = value;
                 Phys.SleepRequested = false;
+                PhysicsWorld.MarkHot(this);
             }
         }
     }
@@ -307,6 +309,19 @@ public sealed partial class Rigidbody : Component
     {
         Phys.SleepRequested = false;
         Phys.Sim?.SetActivationState(true);
+        PhysicsWorld.MarkHot(this);
+    }
+
+    /// <summary>
+    /// Puts the body to sleep (<see cref="Sleep"/>) and, once it sleeps, takes it off the per-step work until one
+    /// of its settings changes or it is woken or moved by code: for a body nothing else will touch (no contacts,
+    /// no joint to a body that moves), such as one kept aside for later use. A contact or joint waking it would
+    /// go unseen.
+    /// </summary>
+    public void Park()
+    {
+        Sleep();
+        Phys.Parked = true;
     }
 
     /// <summary>Velocity of the body at a world point (metres per second).</summary>

@@ -47,7 +47,9 @@ public sealed partial class AI
         WithdrawQueuedRequests();
         var follower = bf ?? (dismembermentVisualMesh != null ? dismembermentVisualMesh!.SceneObject.GetComponent<BoneFollow>() : null);
         // 5. The pose of the moment of death.
-        var snapshot = CaptureDeathRagdollPose(follower);
+        bool ownsDeathPose = !deathPoseBusy;
+        var snapshot = CaptureDeathRagdollPose(follower, ownsDeathPose ? deathPose : null);
+        deathPoseBusy = true;
         ResetPursuitTraversalLifetime(true);
         // 6. Health, movement and aim stop.
         if (health != null)
@@ -131,7 +133,11 @@ public sealed partial class AI
             {
                 throw new InvalidOperationException("the unit has no ragdoll template");
             }
-            corpse = SceneObject.Instantiate(template, Transform.Position, Transform.Rotation);
+            // A tinted body changes the ragdoll's material component, so it takes a ragdoll of its own.
+            bool tinted = SceneObject.GetComponent<ObjMaterial>() is ObjMaterialTint { hasOverrides: true };
+            corpse = ReferenceEquals(template, RagdollTemplates.Plain) && !tinted
+                ? RagdollPool.Take(Transform.Position, Transform.Rotation)
+                : SceneObject.Instantiate(template, Transform.Position, Transform.Rotation);
             controller = corpse.GetComponent<RagdollController>() ?? throw new InvalidOperationException("the ragdoll has no controller");
         }
         catch (Exception e) when (e is InvalidOperationException or IOException or InvalidDataException or UnauthorizedAccessException)
@@ -140,6 +146,7 @@ public sealed partial class AI
             {
                 Destroy(corpse);
             }
+            deathPoseBusy &= !ownsDeathPose;
             Log.Error($"Unit '{SkinName()}' died without a corpse: {e.Message}.");
             FinishDeath(null);
             return;
@@ -225,13 +232,14 @@ public sealed partial class AI
         {
             posed = options!.ApplyPose(snapshot);
         }
+        deathPoseBusy &= !ownsDeathPose;
         Graphics.AutomaticLOD.ReleaseHierarchyToWorld(dismembermentVisualMesh);
         if (active)
         {
             controller.ResetPuppetPoseHandoffVelocities();
         }
         // 22. Physics takes the body.
-        var push = corpse.AddComponent<DamagePushPhysics>();
+        var push = corpse.GetComponent<DamagePushPhysics>() ?? corpse.AddComponent<DamagePushPhysics>();
         push.complex_ = true;
         controller.rb_unkin();
         if (active)
@@ -359,14 +367,19 @@ public sealed partial class AI
     /// <summary>Retires the unit's animation work and captures the pose of its visible body's bones.</summary>
     public ragdollOptions.PoseSnapshot? CaptureDeathRagdollPose() => CaptureDeathRagdollPose(bf);
 
-    private ragdollOptions.PoseSnapshot? CaptureDeathRagdollPose(BoneFollow? follower)
+    // The pose of the moment of death is only read during the hand-over, so every death writes the same one;
+    // a death handed over inside another's (before its pose is applied) takes a pose of its own.
+    private static readonly ragdollOptions.PoseSnapshot deathPose = new();
+    private static bool deathPoseBusy;
+
+    private ragdollOptions.PoseSnapshot? CaptureDeathRagdollPose(BoneFollow? follower, ragdollOptions.PoseSnapshot? into = null)
     {
         CrowdRifleGameplayBridge.RetireTerminal(this);
         deferredAnimationMutations.Clear();
         hasSuspendedAnimatorTime = false;
         SorvikAnimatorBatchScheduler.Cancel(this);
         pendingManualAnimatorDelta = 0f;
-        return ragdollOptions.CapturePose(follower);
+        return ragdollOptions.CapturePose(follower, into);
     }
 
     /// <summary>

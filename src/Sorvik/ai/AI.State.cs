@@ -566,6 +566,7 @@ public sealed partial class AI
     private static void ResetStaticState()
     {
         made.Clear();
+        deathPoseBusy = false;
         ResetPerceptionSchedulers();
         encounterAwarenessSchedulerSession = fastLaneSchedulerSession = targetAcquisitionSchedulerSession = navigationSampleSchedulerSession = 0;
         navigationSampleBudgetFrame = fastLaneBudgetFrame = secondarySightBudgetFrame = meleeAttackBudgetFrame = -1;

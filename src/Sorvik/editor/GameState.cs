@@ -169,6 +169,7 @@ public sealed class GameState : Component
         BattleGcMode.Enter();
         Sorvik.Graphics.ImpactEffects.OnPlay();
         Sorvik.Weapons.BulletTracer.PrewarmProjectileTracers();
+        Sorvik.Combat.Bodies.RagdollPool.Prewarm();
         isEditing = false;
     }
 

@@ -185,4 +185,38 @@ public sealed class SimulationTests
         }
         Assert.Equal(Run(), Run());
     }
+
+    // Forty boxes land on the ground at once and each begins a contact: the records for them are made in the
+    // steps unless room was made ahead. Either way they come to rest on the ground.
+    private static (long Bytes, float Highest, float Lowest) PileUp(int reserved)
+    {
+        PhysicsScene.StartClean();
+        PhysicsScene.StaticBox(new Vector3(0f, -0.5f, 0f), new Vector3(60f, 1f, 60f));
+        P.ReserveContacts(reserved);
+        var boxes = new List<Rigidbody>();
+        for (int i = 0; i < 40; i++)
+        {
+            boxes.Add(PhysicsScene.DynamicBox(new Vector3(i % 8 * 3f, 0.6f, i / 8 * 3f), 1f, "Box" + i));
+        }
+        long bytes = 0;
+        for (int step = 0; step < 60; step++)
+        {
+            PhysicsScene.Steps(1);
+            bytes += P.LastStepTimings.SolveAllocatedBytes;
+        }
+        return (bytes, boxes.Max(b => b.Position.Y), boxes.Min(b => b.Position.Y));
+    }
+
+    [Fact]
+    public void ContactsReservedAheadAreMadeWithoutGrowingTheStepsRecordsAndTouchAsUsual()
+    {
+        var plain = PileUp(0);
+        var reserved = PileUp(256);
+        Assert.True(reserved.Bytes < plain.Bytes, $"{reserved.Bytes} bytes with room made ahead, {plain.Bytes} without");
+        foreach (var run in new[] { plain, reserved })
+        {
+            Assert.InRange(run.Lowest, 0.45f, 0.55f);
+            Assert.InRange(run.Highest, 0.45f, 0.55f);
+        }
+    }
 }

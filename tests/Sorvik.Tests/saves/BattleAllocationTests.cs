@@ -24,12 +24,13 @@ public sealed class BattleAllocationTests : IDisposable
     public void Dispose() => folder.Dispose();
 
     [Theory]
-    // Fighting still allocates, from deaths: each death hand-over allocates about 80 KB (the corpse's ragdoll is
-    // made from its template and its bodies and joints join the physics world), and in the frames after it the
-    // corpse's new contacts allocate inside Jitter2's step (its contact records), about 500 bytes a frame on
-    // average. Hits, effects, tracers, payloads and queries of a fighting frame allocate nothing but a few hundred
-    // bytes now and then. The case stays as the goal until corpses are pooled.
-    [InlineData("2x50", Skip = "each death allocates its corpse (~80 KB) and its new physics contacts; the goal until corpses are pooled")]
+    // Deaths no longer make their ragdolls, bodies, shapes or joints (the ragdolls are made ready at Play), but
+    // fighting still allocates: each death hand-over about 6 KB (its payload, the weapon drop and the unit's
+    // controllers going, the visible body moving onto the ragdoll, its dismemberment request), and inside
+    // Jitter2's step a few hundred bytes a frame as contacts begin (its per-body contact sets, islands and
+    // broad-phase pair table grow), which it offers no way to reserve. 161 of 240 measured frames allocate, about
+    // 1.2 KB a frame on average. The case stays as the goal.
+    [InlineData("2x50", Skip = "each death still allocates ~6 KB in its hand-over, and Jitter2's step allocates as contacts begin (~0.5 KB a frame, no reserve for its contact sets, islands and pair table)")]
     [InlineData("tests/smoke/battle-roam.txt")]
     public void AFrameAfterWarmUpAllocatesNothing(string battle)
     {

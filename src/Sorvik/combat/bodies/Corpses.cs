@@ -120,6 +120,20 @@ public static class Corpses
     /// <summary>A corpse appeared.</summary>
     public static void Register(SceneObject root) => roots.Add(root);
 
+    /// <summary>A corpse's ragdoll went back to the pool: its remains stand for it from now on.</summary>
+    public static void Replace(SceneObject corpse, SceneObject remains)
+    {
+        int i = roots.IndexOf(corpse);
+        if (i >= 0)
+        {
+            roots[i] = remains;
+        }
+        else
+        {
+            roots.Add(remains);
+        }
+    }
+
     /// <summary>A corpse was stripped to its visual meshes.</summary>
     public static void MarkStripped(SceneObject root) => stripped++;
 

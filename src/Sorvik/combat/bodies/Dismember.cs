@@ -129,6 +129,21 @@ public sealed partial class Dismember : TakeDamage
         Enabled = false;
     }
 
+    /// <summary>Back to the state of a ragdoll just made: no budget drawn, nothing pending, accepting again.</summary>
+    internal void ResetForReuse()
+    {
+        ClearPending();
+        transferredAttachmentSelectionIdentities = null;
+        main_dismemberment_counter = null;
+        dismemberments_left = -2;
+        dismemberment_odds_multiplier = 0f;
+        dismemberment_odds_addition = 0f;
+        acceptingDismemberment = true;
+        DeathVocalsPlayed = 0;
+        SuccessfulRolls = 0;
+        Enabled = false;
+    }
+
     /// <summary>True while requests or a death vocal wait.</summary>
     public bool HasPendingFlatAttachedDeathWork => frame_arrs.Count > 0 || pendingDeathDismemberData is not null;
 

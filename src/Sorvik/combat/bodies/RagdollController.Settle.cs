@@ -11,6 +11,8 @@ public sealed partial class RagdollController
 {
     private const float GroundGap = 0.08f;
     private Routine? pendingCheck;
+    // The settle positions hold the last failed check's body positions (a reused ragdoll keeps the array).
+    private bool settleRemembered;
 
     /// <summary>Timed checks scheduled over this controller's life (one chain per corpse).</summary>
     internal int ScheduledChecks { get; private set; }
@@ -100,7 +102,7 @@ public sealed partial class RagdollController
     /// <summary>True when every body rests (see the threshold rules); on failure the positions are remembered.</summary>
     private bool MotionTestPasses()
     {
-        bool remembered = settlePositions is { } p && p.Length == rb.Length;
+        bool remembered = settleRemembered && settlePositions is { } p && p.Length == rb.Length;
         if (settleReach is null || settleReach.Length != rb.Length)
         {
             settleReach = new float[rb.Length];
@@ -145,6 +147,7 @@ public sealed partial class RagdollController
                     settlePositions[k] = rb[k]!.Position;
                 }
             }
+            settleRemembered = true;
             return false;
         }
         return true;

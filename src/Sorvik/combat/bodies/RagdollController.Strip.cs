@@ -38,9 +38,17 @@ public sealed partial class RagdollController
         {
             options[i].ApplyBonePose(snapshots[i]);
         }
-        RemoveAll<Joint>(rootObject);
-        RemoveAll<Collider>(rootObject);
-        RemoveAll<Animator>(rootObject);
+        // A ragdoll from the pool goes back to it; the remains keep the pose and lose the same parts.
+        if (pooled is not null && ReferenceEquals(root, Transform) && RagdollPool.GiveBack(this) is { } remains)
+        {
+            RemoveMotion(remains.SceneObject);
+            RemoveAll<Rigidbody>(remains.SceneObject);
+            RemoveDeathParts(remains.SceneObject);
+            Corpses.Replace(rootObject, remains.SceneObject);
+            Corpses.MarkStripped(remains.SceneObject);
+            return;
+        }
+        RemoveMotion(rootObject);
         foreach (var b in rb)
         {
             if (b != null)
@@ -52,15 +60,27 @@ public sealed partial class RagdollController
         {
             o.CleanDestroy();
         }
-        RemoveAll<Dismember>(rootObject);
-        RemoveAll<DismembermentConnection>(rootObject);
-        RemoveAll<Sorvik.Weapons.ObjMaterial>(rootObject);
-        RemoveAll<BoneFollow>(rootObject);
-        RemoveAll<TemporaryDeathLimbCollisionMode>(rootObject);
-        RemoveAll<limbFollow>(rootObject);
+        RemoveDeathParts(rootObject);
         isChecking = false;
         Corpses.MarkStripped(rootObject);
         DestroyNowOrLater(this);
+    }
+
+    private static void RemoveMotion(SceneObject root)
+    {
+        RemoveAll<Joint>(root);
+        RemoveAll<Collider>(root);
+        RemoveAll<Animator>(root);
+    }
+
+    private static void RemoveDeathParts(SceneObject root)
+    {
+        RemoveAll<Dismember>(root);
+        RemoveAll<DismembermentConnection>(root);
+        RemoveAll<Sorvik.Weapons.ObjMaterial>(root);
+        RemoveAll<BoneFollow>(root);
+        RemoveAll<TemporaryDeathLimbCollisionMode>(root);
+        RemoveAll<limbFollow>(root);
     }
 
     private static void RemoveAll<T>(SceneObject root) where T : Component

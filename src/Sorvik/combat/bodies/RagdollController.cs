@@ -40,6 +40,8 @@ public sealed partial class RagdollController : TakeDamage
     public int supportDeferrals;
     /// <summary>The ragdoll's pose options.</summary>
     public ragdollOptions? ro;
+    /// <summary>How the ragdoll was made when it belongs to the <see cref="RagdollPool"/>; none otherwise.</summary>
+    internal RagdollPool.Layout? pooled;
 
     private static int externalImpactDamageDispatchDepth;
     private static readonly List<Collider> settleShapes = new(4);
@@ -457,6 +459,38 @@ public sealed partial class RagdollController : TakeDamage
             scale = 1f;
         }
         battleScaleFactor = scale;
+    }
+
+    // ---- Reuse ----
+
+    /// <summary>The corpse state goes back to that of a ragdoll just made (its bodies are reset by the pool).</summary>
+    internal void ResetForReuse()
+    {
+        pendingCheck?.Stop();
+        pendingCheck = null;
+        isDead = false;
+        isChecking = false;
+        preCheckTime = 0f;
+        forceSleep = 0.03f;
+        lastSettlePosition = Vector3.Zero;
+        lastSettleLook = float.NegativeInfinity;
+        airborneSince = -1f;
+        soldiersIgnored = false;
+        soldierWaits = 0;
+        settleRemembered = false;
+        supportDeferrals = 0;
+        zombieInfectionController = null;
+        battleScaleFactor = 1f;
+        ScheduledChecks = 0;
+        FailedChecks = 0;
+        if (ro != null)
+        {
+            ro!.invisAnimBones = null;
+        }
+        if (GetComponent<Dismember>() is { } dismember)
+        {
+            dismember.ResetForReuse();
+        }
     }
 
     // ---- Infection binding ----

@@ -28,28 +28,35 @@ public sealed class ragdollOptions : Component
     }
 
     /// <summary>A snapshot of a bone follower, or none when the follower or its bone list is missing; missing bones stay invalid.</summary>
-    public static PoseSnapshot? CapturePose(BoneFollow? source)
+    public static PoseSnapshot? CapturePose(BoneFollow? source) => CapturePose(source, null);
+
+    /// <summary>As <see cref="CapturePose(BoneFollow?)"/>, written into <paramref name="into"/> (its arrays kept when they fit) when given.</summary>
+    public static PoseSnapshot? CapturePose(BoneFollow? source, PoseSnapshot? into)
     {
         if (source == null || source!.bones is not { } bones)
         {
             return null;
         }
         int n = bones.Length;
-        var s = new PoseSnapshot
+        var s = into ?? new PoseSnapshot();
+        s.rootPosition = source.Transform.Position;
+        s.rootRotation = source.Transform.Rotation;
+        if (s.bonePositions?.Length != n || s.boneRotations?.Length != n || s.boneNames?.Length != n || s.validBones?.Length != n)
         {
-            rootPosition = source.Transform.Position,
-            rootRotation = source.Transform.Rotation,
-            bonePositions = new Vector3[n],
-            boneRotations = new Quaternion[n],
-            boneNames = new string?[n],
-            validBones = new bool[n],
-        };
+            s.bonePositions = new Vector3[n];
+            s.boneRotations = new Quaternion[n];
+            s.boneNames = new string?[n];
+            s.validBones = new bool[n];
+        }
         for (int i = 0; i < n; i++)
         {
             var bone = bones[i];
             if (bone == null)
             {
-                s.boneRotations[i] = Quaternion.Identity;
+                s.bonePositions![i] = Vector3.Zero;
+                s.boneRotations![i] = Quaternion.Identity;
+                s.boneNames![i] = null;
+                s.validBones![i] = false;
                 continue;
             }
             s.bonePositions[i] = bone!.Position;

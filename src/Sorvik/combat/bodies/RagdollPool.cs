@@ -1,0 +1,417 @@
+using System.Numerics;
+using Sorvik.Ai;
+using Sorvik.Engine.Core;
+using Sorvik.Engine.Hosting;
+using Sorvik.Engine.Physics;
+
+namespace Sorvik.Combat.Bodies;
+
+/// <summary>
+/// Plain ragdolls made ready when a battle starts, so a death takes one instead of building a ragdoll and its
+/// physics. A ready ragdoll waits far below the map with its bodies asleep and its joints built, so neither its
+/// bodies, their shapes nor its joints are made again when it is taken. A corpse that settles hands its remains
+/// (the unit's visible body and whatever else hangs on its bones) to the world, and its ragdoll comes back here
+/// laid out as it was made. The pool holds at
+/// most <see cref="MaxReady"/> ragdolls, fewer when the battle has fewer units; a death that finds it empty
+/// builds one, which comes back like the others while the pool has room. Main thread only.
+/// </summary>
+public static class RagdollPool
+{
+    /// <summary>
+    /// Most ragdolls kept ready, about 20 MB at 80 KB each: a corpse gives its ragdoll back once it has settled,
+    /// 12 to 20 seconds after the death, so this covers the deaths of that time in a heavy battle.
+    /// </summary>
+    public const int MaxReady = 256;
+
+    // Touching pairs a resting corpse keeps: its eleven bodies on the ground, on each other's and on weapons.
+    private const int ContactsPerCorpse = 32;
+
+    // Ready ragdolls wait in a row from here, out of reach of every ray and overlap, each in its own place.
+    private static readonly Vector3 ParkedAt = new(0f, -10000f, 0f);
+    private const float ParkingGap = 4f;
+    private static int parkingPlaces;
+
+    private static readonly List<Layout> ready = new(MaxReady);
+    private static readonly List<AI> units = new();
+    // Parked ragdolls whose bodies have not gone to sleep yet (a body placed in a frame wakes at the next step).
+    private static readonly List<Layout> falling = new(MaxReady);
+    private static bool watching;
+
+    static RagdollPool()
+    {
+        EngineRuntime.RegisterReset(static () =>
+        {
+            ready.Clear();
+            units.Clear();
+            falling.Clear();
+            watching = false;
+            parkingPlaces = 0;
+        });
+    }
+
+    /// <summary>Ragdolls ready to be taken.</summary>
+    public static int Ready
+    {
+        get
+        {
+            DropDestroyed();
+            return ready.Count;
+        }
+    }
+
+    /// <summary>
+    /// Fills the pool for the units loaded now: one ragdoll each, up to <see cref="MaxReady"/>, less those
+    /// already ready. Ragdolls of an unloaded level are forgotten first.
+    /// </summary>
+    public static void Prewarm()
+    {
+        DropDestroyed();
+        AI.CollectLoaded(units);
+        int wanted = Math.Min(units.Count, MaxReady);
+        units.Clear();
+        for (int n = wanted - ready.Count; n > 0; n--)
+        {
+            var root = SceneObject.Instantiate(RagdollTemplates.Plain, ParkedAt, Quaternion.Identity);
+            var controller = root.GetComponent<RagdollController>();
+            if (controller == null)
+            {
+                EngineObject.Destroy(root);
+                return;
+            }
+            controller!.SyncKinematicPoseToPhysics();
+            ready.Add(Adopt(controller));
+        }
+        // The joints are built once, in the pose the ragdoll was made in, and stay built while it waits.
+        Physics.BuildPendingJoints();
+        // Every corpse lying on the ground and on others keeps contacts: room for them is made now.
+        Physics.ReserveContacts(ContactsPerCorpse * wanted);
+        foreach (var layout in ready)
+        {
+            layout.Park();
+        }
+    }
+
+    /// <summary>
+    /// A plain ragdoll just made (by <see cref="Prewarm"/>, or by a death that found the pool empty) joins the
+    /// pool's ragdolls: its layout is recorded now, and it comes back when its corpse settles.
+    /// </summary>
+    internal static Layout Adopt(RagdollController controller)
+    {
+        var push = controller.GetComponent<DamagePushPhysics>() ?? controller.SceneObject.AddComponent<DamagePushPhysics>();
+        push.complex_ = true;
+        var layout = new Layout(controller);
+        controller.pooled = layout;
+        return layout;
+    }
+
+    /// <summary>A ready ragdoll placed at the pose, its bodies weighing again; a new one when the pool is empty.</summary>
+    public static SceneObject Take(Vector3 position, Quaternion rotation)
+    {
+        DropDestroyed();
+        if (ready.Count == 0)
+        {
+            var made = SceneObject.Instantiate(RagdollTemplates.Plain, position, rotation);
+            if (made.GetComponent<RagdollController>() is { } controller)
+            {
+                Adopt(controller);
+            }
+            return made;
+        }
+        var layout = ready[^1];
+        ready.RemoveAt(ready.Count - 1);
+        var root = layout.Nodes[0];
+        root.SetPositionAndRotation(position, rotation);
+        layout.Unpark();
+        return root.SceneObject;
+    }
+
+    /// <summary>
+    /// A settled corpse's ragdoll comes back: everything the ragdoll was not made with moves out of it, keeping
+    /// its world pose (the first such piece under the visual root is the parent of the rest), and the ragdoll is
+    /// laid out as made and parked asleep. Returns the remains' root, or none when nothing hung on the ragdoll:
+    /// then the ragdoll stays where it lies and is not taken back.
+    /// </summary>
+    internal static Transform? GiveBack(RagdollController controller)
+    {
+        if (controller.pooled is not { } layout || layout.Remains() is not { } remains)
+        {
+            return null;
+        }
+        if (ready.Count < MaxReady)
+        {
+            layout.Reset();
+            layout.Park();
+            ready.Add(layout);
+        }
+        else
+        {
+            EngineObject.Destroy(controller.SceneObject);
+        }
+        return remains;
+    }
+
+    private static void DropDestroyed() => ready.RemoveAll(static l => l.Nodes[0] == null);
+
+    private static void Watch(Layout layout)
+    {
+        if (!watching)
+        {
+            watching = true;
+            Physics.AfterSimulate += PutToSleep;
+        }
+        if (!falling.Contains(layout))
+        {
+            falling.Add(layout);
+        }
+    }
+
+    // After each step, parked ragdolls still awake are put to sleep again until they stay asleep.
+    private static void PutToSleep()
+    {
+        for (int i = falling.Count - 1; i >= 0; i--)
+        {
+            var layout = falling[i];
+            if (layout.Nodes[0] == null || !layout.IsParked)
+            {
+                falling.RemoveAt(i);
+            }
+            else if (!layout.Asleep())
+            {
+                layout.QuietSteps = 0;
+                layout.Sleep();
+            }
+            else if (++layout.QuietSteps >= 2)
+            {
+                falling.RemoveAt(i);
+            }
+        }
+    }
+
+    /// <summary>How a ready ragdoll was made: every node in depth-first order with its parent, place among its
+    /// siblings, local pose and layer, each body's collision mode and excluded layers, and the material.</summary>
+    internal sealed class Layout
+    {
+        public readonly Transform[] Nodes;
+        private readonly Transform?[] parents;
+        private readonly int[] siblings;
+        private readonly Vector3[] positions;
+        private readonly Quaternion[] rotations;
+        private readonly Vector3[] scales;
+        private readonly int[] layers;
+        private readonly HashSet<Transform> own;
+        private readonly CollisionDetectionMode[] modes;
+        private readonly int[] excluded;
+        private readonly bool[] gravity;
+        private readonly Joint[] joints;
+        private readonly bool[] colliding;
+        private readonly Vector3 parkedAt;
+        private readonly RagdollController controller;
+        private readonly Transform visualRoot;
+        private readonly Sorvik.Weapons.ObjMaterial? material;
+        private readonly Sorvik.Weapons.MaterialBase.MaterialName materialName;
+
+        public Layout(RagdollController controller)
+        {
+            this.controller = controller;
+            var list = new List<Transform>();
+            Collect(controller.Transform, list);
+            Nodes = list.ToArray();
+            own = new HashSet<Transform>(Nodes, ReferenceEqualityComparer.Instance);
+            parents = new Transform?[Nodes.Length];
+            siblings = new int[Nodes.Length];
+            positions = new Vector3[Nodes.Length];
+            rotations = new Quaternion[Nodes.Length];
+            scales = new Vector3[Nodes.Length];
+            layers = new int[Nodes.Length];
+            for (int i = 0; i < Nodes.Length; i++)
+            {
+                var t = Nodes[i];
+                parents[i] = t.Parent;
+                siblings[i] = i == 0 ? 0 : t.GetSiblingIndex();
+                positions[i] = t.LocalPosition;
+                rotations[i] = t.LocalRotation;
+                scales[i] = t.LocalScale;
+                layers[i] = t.SceneObject.Layer;
+            }
+            modes = new CollisionDetectionMode[controller.rb.Length];
+            excluded = new int[controller.rb.Length];
+            gravity = new bool[controller.rb.Length];
+            colliding = new bool[controller.rb.Length];
+            int place = parkingPlaces++;
+            parkedAt = ParkedAt + new Vector3(ParkingGap * (place % MaxReady), 0f, ParkingGap * (place / MaxReady % MaxReady));
+            for (int i = 0; i < modes.Length; i++)
+            {
+                if (controller.rb[i] is { } b && b != null)
+                {
+                    modes[i] = b.CollisionDetectionMode;
+                    excluded[i] = b.ExcludeLayers;
+                    gravity[i] = b.UseGravity;
+                    colliding[i] = b.DetectCollisions;
+                }
+            }
+            material = controller.GetComponent<Sorvik.Weapons.ObjMaterial>();
+            materialName = material != null ? material!.ObjMat : default;
+            joints = controller.SceneObject.GetComponentsInChildren<Joint>(includeInactive: true).ToArray();
+            var dismember = controller.GetComponent<Dismember>();
+            visualRoot = dismember != null && dismember!.visualRootTransform != null ? dismember.visualRootTransform! : controller.Transform;
+        }
+
+        private static void Collect(Transform t, List<Transform> into)
+        {
+            into.Add(t);
+            for (int i = 0; i < t.ChildCount; i++)
+            {
+                Collect(t.GetChild(i), into);
+            }
+        }
+
+        // Moves every foreign piece out of the ragdoll: the first under the visual root goes to the world and
+        // takes the others; none found leaves the ragdoll as it is.
+        public Transform? Remains()
+        {
+            Transform? remains = null;
+            for (int i = 0; i < visualRoot.ChildCount; i++)
+            {
+                var child = visualRoot.GetChild(i);
+                if (!own.Contains(child))
+                {
+                    remains = child;
+                    break;
+                }
+            }
+            if (remains == null)
+            {
+                return null;
+            }
+            remains.SetParent(null, worldPositionStays: true);
+            for (int i = 0; i < Nodes.Length; i++)
+            {
+                var node = Nodes[i];
+                for (int k = node.ChildCount - 1; k >= 0; k--)
+                {
+                    var child = node.GetChild(k);
+                    if (!own.Contains(child))
+                    {
+                        child.SetParent(remains, worldPositionStays: true);
+                    }
+                }
+            }
+            return remains;
+        }
+
+        // A waiting ragdoll keeps its bodies simulated, with their shapes and joints, but weightless, still,
+        // touching nothing and asleep where nothing reaches them: it costs the simulation nothing until taken.
+        public void Park()
+        {
+            IsParked = true;
+            Nodes[0].SetPositionAndRotation(parkedAt, Quaternion.Identity);
+            controller.SyncKinematicPoseToPhysics();
+            var bodies = controller.rb;
+            for (int i = 0; i < bodies.Length; i++)
+            {
+                if (bodies[i] is { } b && b != null)
+                {
+                    b.IsKinematic = false;
+                    b.UseGravity = false;
+                    b.DetectCollisions = false;
+                }
+            }
+            foreach (var j in joints)
+            {
+                if (j != null)
+                {
+                    j.ResetSolverState();
+                }
+            }
+            Sleep();
+            QuietSteps = 0;
+            Watch(this);
+        }
+
+        /// <summary>Waiting in the pool (not taken for a death).</summary>
+        public bool IsParked { get; private set; }
+
+        /// <summary>Steps in a row the parked bodies were found asleep.</summary>
+        public int QuietSteps;
+
+        public void Sleep()
+        {
+            foreach (var b in controller.rb)
+            {
+                if (b != null)
+                {
+                    b!.Park();
+                }
+            }
+        }
+
+        public bool Asleep()
+        {
+            foreach (var b in controller.rb)
+            {
+                if (b != null && !b!.IsSleeping())
+                {
+                    return false;
+                }
+            }
+            return true;
+        }
+
+        // Taken for a death: the bodies fall again once the hand-over lets them go.
+        public void Unpark()
+        {
+            IsParked = false;
+            var bodies = controller.rb;
+            for (int i = 0; i < bodies.Length; i++)
+            {
+                if (bodies[i] is { } b && b != null)
+                {
+                    b.UseGravity = gravity[i];
+                    b.DetectCollisions = colliding[i];
+                }
+            }
+        }
+
+        // Back to the layout it was made with, parked; the controller and its parts as new.
+        public void Reset()
+        {
+            var bodies = controller.rb;
+            for (int i = 0; i < bodies.Length && i < modes.Length; i++)
+            {
+                if (bodies[i] is { } b && b != null)
+                {
+                    b.CollisionDetectionMode = modes[i];
+                    b.ExcludeLayers = excluded[i];
+                }
+            }
+            for (int i = 1; i < Nodes.Length; i++)
+            {
+                var t = Nodes[i];
+                if (!ReferenceEquals(t.Parent, parents[i]))
+                {
+                    t.SetParent(parents[i], worldPositionStays: false);
+                }
+                if (t.GetSiblingIndex() != siblings[i])
+                {
+                    t.SetSiblingIndex(siblings[i]);
+                }
+            }
+            for (int i = 0; i < Nodes.Length; i++)
+            {
+                var t = Nodes[i];
+                if (i > 0)
+                {
+                    t.LocalPosition = positions[i];
+                    t.LocalRotation = rotations[i];
+                }
+                t.LocalScale = scales[i];
+                t.SceneObject.Layer = layers[i];
+            }
+            if (material != null)
+            {
+                material!.ObjMat = materialName;
+            }
+            controller.ResetForReuse();
+        }
+    }
+}

@@ -1,0 +1,142 @@
+using System.Numerics;
+using Sorvik.Combat;
+using Sorvik.Combat.Bodies;
+using Sorvik.Engine.Core;
+using Sorvik.Engine.Physics;
+
+namespace Sorvik.Tests.Combat;
+
+/// <summary>Ragdolls made ready at Play: waiting, serving a death, coming back when the corpse settles, serving again.</summary>
+public sealed class RagdollPoolTests : IDisposable
+{
+    private readonly DeathRig rig = new();
+
+    public void Dispose() => rig.Dispose();
+
+    private static List<(string Path, Vector3 Position, Quaternion Rotation, Vector3 Scale)> Layout(Transform root)
+    {
+        var all = new List<(string, Vector3, Quaternion, Vector3)>();
+        void Walk(Transform t, string path)
+        {
+            all.Add((path, t.LocalPosition, t.LocalRotation, t.LocalScale));
+            for (int i = 0; i < t.ChildCount; i++)
+            {
+                Walk(t.GetChild(i), path + "/" + t.GetChild(i).Name);
+            }
+        }
+        for (int i = 0; i < root.ChildCount; i++)
+        {
+            Walk(root.GetChild(i), root.GetChild(i).Name);
+        }
+        return all;
+    }
+
+    private static void AssertSameLayout(List<(string Path, Vector3 Position, Quaternion Rotation, Vector3 Scale)> expected, Transform root)
+    {
+        var actual = Layout(root);
+        Assert.Equal(expected.Select(e => e.Path), actual.Select(a => a.Path));
+        for (int i = 0; i < expected.Count; i++)
+        {
+            Assert.True(Vector3.Distance(expected[i].Position, actual[i].Position) < 1e-4f, expected[i].Path);
+            Assert.True(MathF.Abs(Quaternion.Dot(expected[i].Rotation, actual[i].Rotation)) > 0.99999f, expected[i].Path);
+            Assert.True(Vector3.Distance(expected[i].Scale, actual[i].Scale) < 1e-4f, expected[i].Path);
+        }
+    }
+
+    private static List<RagdollController> Waiting() =>
+        SceneManager.ActiveScene.GetRootObjects().Select(o => o.GetComponent<RagdollController>())
+            .Where(c => c != null && c!.pooled is { IsParked: true }).Select(c => c!).ToList();
+
+    private void RunUntilStripped(int stripped)
+    {
+        for (int frame = 0; frame < 60 * 40 && Corpses.Stripped < stripped; frame++)
+        {
+            rig.Frames(1);
+        }
+        Assert.Equal(stripped, Corpses.Stripped);
+    }
+
+    [Fact]
+    public void OneRagdollServesTwoDeathsInTurnAndTheFirstCorpsesRemainsStayWhereTheySettled()
+    {
+        var fresh = DeathRig.Ragdoll(new Vector3(50f, 0f, 50f));
+        var made = Layout(fresh.Transform);
+        EngineObject.DestroyImmediate(fresh.SceneObject);
+        var first = rig.Rifleman(new Vector3(0f, 0f, 0f));
+        var second = rig.Rifleman(new Vector3(6f, 0f, 0f));
+        rig.Frames(10);
+        int hotBefore = Physics.LastStepTimings.HotBodies;
+        RagdollPool.Prewarm();
+        RagdollPool.Prewarm();
+        Assert.Equal(2, RagdollPool.Ready);
+
+        // Waiting ragdolls sleep where they were parked, do not fall, and leave the per-step work.
+        rig.Frames(120);
+        Assert.Equal(hotBefore, Physics.LastStepTimings.HotBodies);
+        var waiting = Waiting();
+        Assert.Equal(2, waiting.Count);
+        Assert.All(waiting.SelectMany(c => c.rb), b => Assert.True(b!.IsSleeping() && b.Position.Y < -9000f, $"{b.Name} at {b.Position}"));
+
+        var firstVisual = first.dismembermentVisualMesh!;
+        first.die(first.BuildFallbackDeathPayload());
+        Assert.Equal(1, RagdollPool.Ready);
+        var corpse = Assert.Single(SceneManager.ActiveScene.GetRootObjects().Select(o => o.GetComponent<RagdollController>()), c => c != null && c!.isDead)!;
+        Assert.True(firstVisual.IsChildOf(corpse.Transform));
+        Assert.All(corpse.rb, b => Assert.True(!b!.IsKinematic && b.UseGravity));
+
+        RunUntilStripped(1);
+        // The remains: the unit's visible body alone, at rest on the ground where it died, with nothing physical left.
+        Assert.Null(firstVisual.Parent);
+        Assert.False(firstVisual.IsChildOf(corpse.Transform));
+        Assert.Empty(firstVisual.SceneObject.GetComponentsInChildren<Rigidbody>(includeInactive: true));
+        Assert.Empty(firstVisual.SceneObject.GetComponentsInChildren<Collider>(includeInactive: true));
+        Assert.Empty(firstVisual.SceneObject.GetComponentsInChildren<BoneFollow>(includeInactive: true));
+        var pieces = firstVisual.SceneObject.GetComponentsInChildren<Transform>();
+        var hips = pieces.Single(t => t.Name == "Hips");
+        Assert.True(hips.Position.Y < 0.45f && MathF.Abs(hips.Position.X) < 1.5f, $"hips at {hips.Position}");
+        var rested = pieces.Select(t => t.Position).ToList();
+        Assert.Equal(1, Corpses.Present());
+
+        // The ragdoll came back laid out as made, its corpse state cleared.
+        Assert.Equal(2, RagdollPool.Ready);
+        Assert.True(corpse != null && !corpse.isDead && !corpse.isChecking && corpse.pooled!.IsParked);
+        AssertSameLayout(made, corpse.Transform);
+
+        rig.Frames(60);
+        Assert.All(corpse.rb, b => Assert.True(b!.IsSleeping() && b.Position.Y < -9000f, $"{b.Name} at {b.Position} moving {b.Velocity}"));
+
+        // The second death takes a waiting ragdoll; its corpse falls near the second unit like the first did.
+        var secondVisual = second.dismembermentVisualMesh!;
+        second.die(second.BuildFallbackDeathPayload());
+        Assert.Equal(1, RagdollPool.Ready);
+        var again = secondVisual.Root.GetComponent<RagdollController>()!;
+        Assert.True(again.isDead && again.isChecking);
+        rig.Frames(150);
+        Assert.True(again.rb[0]!.Position.Y < 0.45f && MathF.Abs(again.rb[0]!.Position.X - 6f) < 1.5f, $"hips at {again.rb[0]!.Position}");
+        Assert.Equal(rested, pieces.Select(t => t.Position).ToList());
+        Assert.Equal(2, Corpses.Present());
+        Assert.Empty(rig.Messages);
+    }
+
+    [Fact]
+    public void RagdollsOfAnUnloadedLevelAreForgottenAndAnEmptyPoolMakesOneThatComesBack()
+    {
+        var unit = rig.Rifleman(Vector3.Zero);
+        RagdollPool.Prewarm();
+        Assert.Equal(1, RagdollPool.Ready);
+        foreach (var c in Waiting())
+        {
+            EngineObject.DestroyImmediate(c.SceneObject);
+        }
+        Assert.Equal(0, RagdollPool.Ready);
+
+        unit.die(unit.BuildFallbackDeathPayload());
+        var corpse = SceneManager.ActiveScene.GetRootObjects().Select(o => o.GetComponent<RagdollController>()).Single(c => c != null && c!.isDead)!;
+        rig.Frames(150);
+        Assert.True(corpse.rb[0]!.Position.Y < 0.45f);
+        RunUntilStripped(1);
+        Assert.Equal(1, RagdollPool.Ready);
+        Assert.Equal(1, Corpses.Present());
+        Assert.Empty(rig.Messages);
+    }
+}
