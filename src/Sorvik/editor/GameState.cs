@@ -170,6 +170,8 @@ public sealed class GameState : Component
         Sorvik.Graphics.ImpactEffects.OnPlay();
         Sorvik.Weapons.BulletTracer.PrewarmProjectileTracers();
         isEditing = false;
+        // Sleeping poses wake here, not at each unit's next step, so none misses this frame's animation step.
+        Sorvik.Ai.AI.RestoreAllPlacementPoses();
     }
 
     /// <summary>

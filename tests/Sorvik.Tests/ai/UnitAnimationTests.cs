@@ -89,6 +89,8 @@ public sealed class UnitAnimationTests : IDisposable
     public void ARiflemanAnimatesWithItsWeaponsControllerAndReloadEndArrivesAtItsClipTime()
     {
         var ai = PlaceWith("m1_garand");
+        // Held as the editor holds a grabbed unit, so its placement pose stays awake for the whole reload.
+        ai.BeginPlacementPoseInteraction();
         var anim = ai.anim!;
         Assert.Equal("RifleMagazine", anim.Controller!.Name);
         Assert.Equal(2, anim.LayerCount);
