@@ -1,10 +1,10 @@
 using System.Numerics;
 using Sorvik.Ai;
-using Sorvik.Content;
 using Sorvik.Editor;
 using Sorvik.Engine.Core;
 using Sorvik.Engine.Diagnostics;
 using Xunit;
+using Sorvik.Tests.TestSupport;
 
 namespace Sorvik.Tests.Ai;
 
@@ -41,26 +41,9 @@ public sealed class PlacementPoseSleepTests : IDisposable
 
     private AI Place()
     {
-        var collections = ContentLibrary.Skins.Collections;
-        for (int c = 0; c < collections.Count; c++)
-        {
-            for (int s = 0; s < collections[c].Skins.Count; s++)
-            {
-                var weapons = collections[c].Skins[s].Weapons;
-                for (int w = 0; w < weapons.Count; w++)
-                {
-                    if (weapons[w].Key == "m1_garand")
-                    {
-                        var unit = SceneObject.Instantiate(UnitTemplates.AiUnit.Prototype, Vector3.Zero, Quaternion.Identity);
-                        unit.GetComponent<AiPlacementJson>()!.LoadJson($"{{\"collection_num\":{c},\"skin_id\":{s},\"wep_id\":{w + 1},\"team_id\":1,\"wb\":1}}");
-                        Assert.True(unit.GetComponent<SkinSelector>()!.spawn(true));
-                        Frames(1, 1f / 60f);
-                        return unit.GetComponent<AI>()!;
-                    }
-                }
-            }
-        }
-        throw new InvalidOperationException("no m1_garand skin");
+        var unit = PlacedUnits.Spawn("m1_garand", Vector3.Zero, Quaternion.Identity);
+        Frames(1, 1f / 60f);
+        return unit.GetComponent<AI>()!;
     }
 
     private void Frames(int count, float dt)
