@@ -260,6 +260,14 @@ public sealed partial class AI
         CancelPlacementPoseSleep();
         placementPoseInteractionActive = false;
         placementPoseKnown = false;
+        if (IsDeadOrDied())
+        {
+            ForgetPlacementPose();
+        }
+        else
+        {
+            RestorePlacementPose();
+        }
         ClearMeleeAttackIntent(true);
         ReleaseMeleeEngagementSlot();
         idleRoamNavigationPending = investigationNavigationPending = tacticalNavigationPending = false;
@@ -277,6 +285,7 @@ public sealed partial class AI
         ResetPursuitTraversalLifetime(true);
         InvalidateInvalidPathPursuit(Movement);
         CrowdRifleGameplayBridge.RetireTerminal(this);
+        LeavePlacementPoseSleep();
         deferredAnimationMutations.Clear();
         pendingManualAnimatorDelta = 0f;
     }

@@ -44,19 +44,6 @@ public sealed partial class AI
 
     private void UpdateWalkAnimation(int lod, bool visible) => updateWalkAnim(lod, visible);
 
-    /// <summary>
-    /// The edit-mode placement-pose step: true while the unit is held in its placement pose. Every living unit is
-    /// held in edit mode; no pose goes to sleep yet.
-    /// </summary>
-    public bool UpdatePlacementPoseSleep(bool isDead) => GameState.isEditing && !isDead;
-
-    private void CancelPlacementPoseSleep()
-    {
-        placementPoseSleepRoutine?.Stop();
-        placementPoseSleepRoutine = null;
-        placementPoseSleeping = false;
-    }
-
     private void AdjustLegVisual(int lod, bool visible, bool alive)
     {
         // No unit has a procedural leg animator yet.

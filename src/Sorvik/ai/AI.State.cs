@@ -448,6 +448,10 @@ public sealed partial class AI
     public bool placementPoseAnimatorWasEnabled, placementPoseAnimatorKeptState, placementPoseLegAnimatorWasEnabled;
     public float placementPoseSettleUntil;
     public int placementPoseWakeFrame;
+    /// <summary>The frozen path agent and avoidance of a sleeping placement pose.</summary>
+    public readonly AIPlacementNavigationState placementNavigationState = new();
+    // Where this unit stands in the list of sleeping placement poses, or -1.
+    private int placementPoseSleeperIndex = -1;
 
     // 14. Walk animation and manual animator.
     public Vector3 current_walk_anim, target_walk_anim;
@@ -567,6 +571,7 @@ public sealed partial class AI
     {
         made.Clear();
         deathPoseBusy = false;
+        placementPoseSleepers.Clear();
         ResetPerceptionSchedulers();
         encounterAwarenessSchedulerSession = fastLaneSchedulerSession = targetAcquisitionSchedulerSession = navigationSampleSchedulerSession = 0;
         navigationSampleBudgetFrame = fastLaneBudgetFrame = secondarySightBudgetFrame = meleeAttackBudgetFrame = -1;

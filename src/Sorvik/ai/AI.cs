@@ -298,6 +298,7 @@ public sealed partial class AI : TakeDamage
         pendingManualAnimatorDelta = 0f;
         SorvikAnimatorBatchScheduler.Cancel(this);
         placementPoseKnown = false;
+        RestorePlacementPose();
         if (wc == null)
         {
             return;

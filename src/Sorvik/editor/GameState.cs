@@ -171,6 +171,8 @@ public sealed class GameState : Component
         Sorvik.Weapons.BulletTracer.PrewarmProjectileTracers();
         Sorvik.Combat.Bodies.RagdollPool.Prewarm();
         isEditing = false;
+        // Sleeping poses wake here, not at each unit's next step, so none misses this frame's animation step.
+        Sorvik.Ai.AI.RestoreAllPlacementPoses();
     }
 
     /// <summary>

@@ -8,6 +8,7 @@ using Sorvik.Engine.Core;
 using Sorvik.Engine.Diagnostics;
 using Sorvik.Graphics;
 using Sorvik.Weapons;
+using Sorvik.Tests.TestSupport;
 
 namespace Sorvik.Tests.Ai;
 
@@ -55,26 +56,9 @@ public sealed class UnitAnimationTests : IDisposable
 
     private AI PlaceWith(string weaponKey)
     {
-        var collections = ContentLibrary.Skins.Collections;
-        for (int c = 0; c < collections.Count; c++)
-        {
-            for (int s = 0; s < collections[c].Skins.Count; s++)
-            {
-                var weapons = collections[c].Skins[s].Weapons;
-                for (int w = 0; w < weapons.Count; w++)
-                {
-                    if (weapons[w].Key == weaponKey)
-                    {
-                        var unit = SceneObject.Instantiate(UnitTemplates.AiUnit.Prototype, Vector3.Zero, Quaternion.Identity);
-                        unit.GetComponent<AiPlacementJson>()!.LoadJson($"{{\"collection_num\":{c},\"skin_id\":{s},\"wep_id\":{w + 1},\"team_id\":1,\"wb\":1}}");
-                        Assert.True(unit.GetComponent<SkinSelector>()!.spawn(true));
-                        Frames(2);
-                        return unit.GetComponent<AI>()!;
-                    }
-                }
-            }
-        }
-        throw new InvalidOperationException(weaponKey);
+        var unit = PlacedUnits.Spawn(weaponKey, Vector3.Zero, Quaternion.Identity);
+        Frames(2);
+        return unit.GetComponent<AI>()!;
     }
 
     private void Frames(int count)
@@ -89,6 +73,8 @@ public sealed class UnitAnimationTests : IDisposable
     public void ARiflemanAnimatesWithItsWeaponsControllerAndReloadEndArrivesAtItsClipTime()
     {
         var ai = PlaceWith("m1_garand");
+        // Held as the editor holds a grabbed unit, so its placement pose stays awake for the whole reload.
+        ai.BeginPlacementPoseInteraction();
         var anim = ai.anim!;
         Assert.Equal("RifleMagazine", anim.Controller!.Name);
         Assert.Equal(2, anim.LayerCount);

@@ -1,10 +1,10 @@
 using System.Numerics;
 using Sorvik.Ai;
-using Sorvik.Content;
 using Sorvik.Editor;
 using Sorvik.Engine.Core;
 using Sorvik.Engine.Diagnostics;
 using Sorvik.Engine.Physics;
+using Sorvik.Tests.TestSupport;
 
 namespace Sorvik.Tests.Combat;
 
@@ -48,30 +48,10 @@ internal sealed class DeathRig : IDisposable
     /// <summary>An M1 Garand rifleman of a team at a pose, shown and run for two frames.</summary>
     public AI Rifleman(Vector3 position, int team = 1, float yawDegrees = 0f)
     {
-        var collections = ContentLibrary.Skins.Collections;
-        for (int c = 0; c < collections.Count; c++)
-        {
-            for (int s = 0; s < collections[c].Skins.Count; s++)
-            {
-                var weapons = collections[c].Skins[s].Weapons;
-                for (int w = 0; w < weapons.Count; w++)
-                {
-                    if (weapons[w].Key == "m1_garand")
-                    {
-                        var rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, yawDegrees * MathF.PI / 180f);
-                        var unit = SceneObject.Instantiate(UnitTemplates.AiUnit.Prototype, position, rotation);
-                        unit.GetComponent<AiPlacementJson>()!.LoadJson($"{{\"collection_num\":{c},\"skin_id\":{s},\"wep_id\":{w + 1},\"team_id\":{team},\"wb\":0}}");
-                        if (!unit.GetComponent<SkinSelector>()!.spawn(true))
-                        {
-                            throw new InvalidOperationException("spawn failed");
-                        }
-                        Frames(2);
-                        return unit.GetComponent<AI>()!;
-                    }
-                }
-            }
-        }
-        throw new InvalidOperationException("no rifleman skin");
+        var rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, yawDegrees * MathF.PI / 180f);
+        var unit = PlacedUnits.Spawn("m1_garand", position, rotation, team, behaviour: 0);
+        Frames(2);
+        return unit.GetComponent<AI>()!;
     }
 
     /// <summary>A fresh plain ragdoll at a pose, its joints built in the rest pose.</summary>

@@ -1,0 +1,185 @@
+using System.Numerics;
+using Sorvik.Ai;
+using Sorvik.Editor;
+using Sorvik.Engine.Core;
+using Sorvik.Engine.Diagnostics;
+using Xunit;
+using Sorvik.Tests.TestSupport;
+
+namespace Sorvik.Tests.Ai;
+
+// A placed unit in edit mode puts its pose to sleep once it has stood still long enough, and every change wakes it
+// with its animator and agent exactly as they were.
+public sealed class PlacementPoseSleepTests : IDisposable
+{
+    private readonly List<string> problems = new();
+    private float clock;
+
+    public PlacementPoseSleepTests()
+    {
+        EngineRuntime.Reset();
+        Log.MessageLogged += OnLog;
+    }
+
+    public void Dispose()
+    {
+        Log.MessageLogged -= OnLog;
+        if (!GameState.isEditing)
+        {
+            GameState.EnableEditingMode();
+        }
+        EngineRuntime.Reset();
+    }
+
+    private void OnLog(LogLevel level, string text)
+    {
+        if (level != LogLevel.Info)
+        {
+            problems.Add(text);
+        }
+    }
+
+    private AI Place()
+    {
+        var unit = PlacedUnits.Spawn("m1_garand", Vector3.Zero, Quaternion.Identity);
+        Frames(1, 1f / 60f);
+        return unit.GetComponent<AI>()!;
+    }
+
+    private void Frames(int count, float dt)
+    {
+        for (int i = 0; i < count; i++)
+        {
+            FrameLoop.RunFrame(dt, clock += dt);
+        }
+    }
+
+    // Runs frames until the unit sleeps; after every frame it sleeps exactly when that frame was at least the settle
+    // time and the settle frame count past the last change.
+    private void SettleAndCheck(AI ai, float dt)
+    {
+        for (int i = 0; i < 200 && !ai.SorvikPlacementPoseSleeping; i++)
+        {
+            Frames(1, dt);
+            bool due = Time.TimeSinceLevelLoad >= ai.placementPoseSettleUntil
+                && Time.FrameCount - ai.placementPoseWakeFrame >= AI.PlacementPoseSettleFrames;
+            Assert.Equal(due, ai.SorvikPlacementPoseSleeping);
+        }
+        Assert.True(ai.SorvikPlacementPoseSleeping);
+        Assert.False(ai.anim!.Enabled);
+    }
+
+    [Theory]
+    [InlineData(1f / 60f)] // the settle time decides (21 frames)
+    [InlineData(0.25f)]    // the frame count decides (0.35 s pass in two frames)
+    public void APlacedUnitSleepsAfterTheSettleTimeAndFramesAndItsBonesStopMoving(float dt)
+    {
+        var ai = Place();
+        var anim = ai.anim!;
+        Assert.True(anim.Enabled);
+        SettleAndCheck(ai, dt);
+        Assert.True(ai.placementNavigationState.Suspended);
+        Assert.False(ai.pathAgent!.canMove);
+
+        var hip = ai.root_hip[1]!;
+        var (p, r) = (hip.Position, hip.Rotation);
+        long evaluations = anim.EvaluationCount;
+        Frames(30, 1f / 60f);
+        Assert.Equal(evaluations, anim.EvaluationCount);
+        Assert.Equal(p, hip.Position);
+        Assert.Equal(r, hip.Rotation);
+        Assert.True(ai.SorvikPlacementPoseSleeping);
+        Assert.Empty(problems);
+    }
+
+    [Fact]
+    public void MovingOrGrabbingASleepingUnitWakesItAndItSleepsAgainOnceLeftAlone()
+    {
+        var ai = Place();
+        var anim = ai.anim!;
+        bool keptBefore = anim.KeepAnimatorStateOnDisable;
+        bool canMoveBefore = ai.pathAgent!.canMove;
+        SettleAndCheck(ai, 1f / 60f);
+
+        // A nudge of 1 cm wakes it at its next step, every flag as before, and a new settle window starts.
+        ai.Transform.Position += new Vector3(0.01f, 0f, 0f);
+        Frames(1, 1f / 60f);
+        Assert.False(ai.SorvikPlacementPoseSleeping);
+        Assert.True(anim.Enabled);
+        Assert.Equal(keptBefore, anim.KeepAnimatorStateOnDisable);
+        Assert.Equal(canMoveBefore, ai.pathAgent.canMove);
+        Assert.False(ai.placementNavigationState.Suspended);
+        SettleAndCheck(ai, 1f / 60f);
+
+        // A grab wakes it at once, and no sleep comes while it is held, however long.
+        ai.BeginPlacementPoseInteraction();
+        Assert.False(ai.SorvikPlacementPoseSleeping);
+        Assert.True(anim.Enabled);
+        Frames(60, 1f / 60f);
+        Assert.False(ai.SorvikPlacementPoseSleeping);
+        Assert.Null(ai.placementPoseSleepRoutine);
+        ai.EndPlacementPoseInteraction();
+        SettleAndCheck(ai, 1f / 60f);
+        Assert.Empty(problems);
+    }
+
+    [Fact]
+    public void PlayWakesASleepingUnitAndItsAnimatorGoesOnFromTheKeptState()
+    {
+        var ai = Place();
+        var anim = ai.anim!;
+        bool keptBefore = anim.KeepAnimatorStateOnDisable;
+        bool canMoveBefore = ai.pathAgent!.canMove;
+        var repathBefore = ai.pathAgent.autoRepath;
+        Assert.True(canMoveBefore);
+        SettleAndCheck(ai, 1f / 60f);
+        Assert.True(ai.TryGetPlacementRepathMode(out var frozenMode));
+        Assert.Equal(repathBefore, frozenMode);
+        var slept = anim.GetCurrentAnimatorStateInfo(0);
+        Assert.True(slept.NormalizedTime > 0f);
+
+        // Pausing time never wakes it.
+        Time.TimeScale = 0f;
+        Frames(5, 1f / 60f);
+        Assert.True(ai.SorvikPlacementPoseSleeping);
+        Time.TimeScale = 1f;
+        Frames(10, 1f / 60f);
+
+        GameState.DisableEditingMode();
+        Assert.False(ai.SorvikPlacementPoseSleeping);
+        Assert.True(anim.Enabled);
+        Assert.Equal(keptBefore, anim.KeepAnimatorStateOnDisable);
+        Assert.Equal(canMoveBefore, ai.pathAgent.canMove);
+        Assert.Equal(repathBefore, ai.pathAgent.autoRepath);
+        Assert.False(ai.TryGetPlacementRepathMode(out _));
+        var woken = anim.GetCurrentAnimatorStateInfo(0);
+        Assert.Equal(slept, woken);
+
+        // Advanced from here, the clip goes on from where it stood instead of starting over.
+        Assert.Equal(1f, anim.Speed);
+        anim.Update(0.24f);
+        var next = anim.GetCurrentAnimatorStateInfo(0);
+        Assert.Equal(slept.FullPathHash, next.FullPathHash);
+        Assert.Equal(slept.NormalizedTime + 0.24f / slept.Length, next.NormalizedTime, 4);
+        Assert.Empty(problems);
+    }
+
+    [Fact]
+    public void ADeadUnitNeverSleepsAndDropsAFrozenAgentInsteadOfRestoringIt()
+    {
+        var ai = Place();
+        ai.health!.health = 0f;
+        Frames(60, 1f / 60f);
+        Assert.False(ai.SorvikPlacementPoseSleeping);
+        Assert.Null(ai.placementPoseSleepRoutine);
+
+        var other = Place();
+        SettleAndCheck(other, 1f / 60f);
+        other.health!.health = 0f;
+        Frames(1, 1f / 60f);
+        Assert.False(other.SorvikPlacementPoseSleeping);
+        Assert.False(other.placementNavigationState.Suspended);
+        Assert.False(other.pathAgent!.canMove);
+        Assert.False(other.anim!.Enabled);
+    }
+}
