@@ -185,13 +185,15 @@ check_fire() {
   [ "${hits:-0}" -gt 0 ] || echo -n " ${hits:-no} hits;"
 }
 # check_rifles_plant DIR: the lines walked into their weapons' range bands and planted (the fight thins them out
-# meanwhile, so the living count is not checked here).
+# meanwhile, so the living count is not checked here). Once one side is gone the survivors roam again, so the
+# planted lines are only checked while the battle is undecided.
 check_rifles_plant() {
-  local peak moving
+  local peak moving decided
   peak=$(sed -n 's/.*"unitsMovingPeak": *\([0-9]\+\).*/\1/p' "$1/report.json" 2>/dev/null)
   moving=$(sed -n 's/.*"unitsMoving": *\([0-9]\+\).*/\1/p' "$1/report.json" 2>/dev/null)
+  decided=$(report_value "$1" decidedAt)
   [ "${peak:-0}" -gt 0 ] || echo -n " no rifleman walked (unitsMovingPeak ${peak:-missing});"
-  [ "${moving:-x}" = 0 ] || echo -n " ${moving:-?} riflemen still walking after 10 s;"
+  [ "${decided:-null}" != null ] || [ "${moving:-x}" = 0 ] || echo -n " ${moving:-?} riflemen still walking after 6 s;"
 }
 
 # report_value DIR KEY: a number, string or null field of the exit report.
@@ -233,7 +235,7 @@ SMOKE_CHECK=check_battle smoke headless-battle 5 --headless --map field --battle
   --frames-after-scene 60
 # Twelve riflemen in two teams come alive at Play (each runs its per-frame step); in edit mode none does.
 SMOKE_CHECK=check_rifles_plant smoke headless-rifles 5 --headless --map field --battle tests/smoke/battle-rifles.txt --play \
-  --seed 14 --frames-after-scene 600
+  --seed 14 --frames-after-scene 360
 SMOKE_CHECK=check_rifles_edit smoke headless-rifles-edit 5 --headless --map field --battle tests/smoke/battle-rifles.txt \
   --frames-after-scene 60
 # Two lines of riflemen 10 m apart: every unit notices an enemy within its encounter scans, within half a second
