@@ -14,6 +14,8 @@ public sealed class RendererGroupTests
     private readonly Mesh twoPart;
     private readonly Material cloth = new() { Name = "cloth", Color = new Color(0.8f, 0.7f, 0.6f) };
     private readonly Material accent = new() { Name = "accent", Color = new Color(0.9f, 0.1f, 0.1f) };
+    // White: the instances need no tint, so a set seen whole is drawn from its own storage.
+    private readonly Material skin = new() { Name = "skin", Color = Color.White };
     private readonly List<Body> bodies = new();
     private static readonly Frustum everywhere = Frustum.FromMatrix(Matrix4x4.CreateOrthographic(400, 400, -400, 400));
 
@@ -49,6 +51,7 @@ public sealed class RendererGroupTests
         chest.SharedMaterials = new Material?[] { cloth, accent };
         var arm = Piece("arm", chest.Transform, new Vector3(0.6f, 0, 0), cube);
         var hand = Piece("hand", arm.Transform, new Vector3(0, -0.5f, 0), sphere);
+        hand.SharedMaterial = skin;
         var hat = Piece("hat", chest.Transform, new Vector3(0, 0.8f, 0), sphere);
         var sash = Piece("sash", chest.Transform, new Vector3(0, 0, -0.2f), cube);
         sash.SharedMaterial = accent;
@@ -119,6 +122,7 @@ public sealed class RendererGroupTests
         "piece shadows off", "piece re-parented out and moved", "group switched off", "body destroyed", "mesh swapped",
         "free piece taken into a hand", "piece moved to another bone and the bone turned",
         "piece hung on an empty holder that then moves to another bone", "piece on the body's own object",
+        "piece of a set seen whole moved to another layer",
     };
 
     private void Apply(string change)
@@ -171,6 +175,10 @@ public sealed class RendererGroupTests
                 holder.Transform.SetParent(b.Arm, worldPositionStays: false);
                 Drawn(false);
                 b.Arm.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, -0.5f);
+                break;
+            case "piece of a set seen whole moved to another layer":
+                // The hand leaves for a set of its own that shares the others' batch, after them.
+                b.Hand.SceneObject.Layer = 3;
                 break;
             case "piece on the body's own object":
                 var own = b.Root.AddComponent<MeshRenderer>();
