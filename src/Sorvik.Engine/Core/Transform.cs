@@ -164,6 +164,26 @@ public sealed class Transform : Component
     }
 
     /// <summary>
+    /// <see cref="LocalToWorldMatrix"/> for code that walks a hierarchy downwards with the parent's world matrix
+    /// at hand: <paramref name="parentWorld"/> is <paramref name="expectedParent"/>'s world matrix. Computes and
+    /// caches exactly what the property would, without going up again; when the transform has another parent
+    /// by now, it reads its pose the ordinary way.
+    /// </summary>
+    internal Matrix4x4 WorldUnder(Transform expectedParent, in Matrix4x4 parentWorld)
+    {
+        if (!ReferenceEquals(parent, expectedParent))
+        {
+            return LocalToWorldMatrix;
+        }
+        if (worldDirty)
+        {
+            localToWorld = LocalMatrix(localPosition, localRotation, localScale) * parentWorld;
+            worldDirty = false;
+        }
+        return localToWorld;
+    }
+
+    /// <summary>
     /// The matrix of local values (scale, then rotation, then translation), bit for bit what
     /// <see cref="LocalToWorldMatrix"/> multiplies by its parent's: code that poses a chain of transforms in
     /// its own arrays composes with it to reach the same world poses the transforms would report.

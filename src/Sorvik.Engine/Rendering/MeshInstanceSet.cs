@@ -73,6 +73,9 @@ public sealed class MeshInstanceSet
     /// <summary>Every instance in storage order (changes on removal); the colour here is the tint over the material's.</summary>
     public ReadOnlySpan<InstanceData> Instances => data.AsSpan(0, count);
 
+    /// <summary>The storage behind <see cref="Instances"/> (valid until the next add).</summary>
+    internal InstanceData[] Storage => data;
+
     /// <summary>Per instance, in storage order: the renderer group culled in its place, or -1; empty when none has one.</summary>
     internal ReadOnlySpan<int> Groups => groupOfSlot is null ? default : groupOfSlot.AsSpan(0, count);
 

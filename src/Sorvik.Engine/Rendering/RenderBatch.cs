@@ -2,11 +2,15 @@ namespace Sorvik.Engine.Rendering;
 
 /// <summary>
 /// Copies of one submesh with one material and shadow setting, gathered for one draw call. Made and reused
-/// by <see cref="RenderBatcher"/>; valid until its next build.
+/// by <see cref="RenderBatcher"/>; valid until its next build
+/// (a batch drawn from an instance set's own storage shows what that set holds when it is drawn).
 /// </summary>
 public sealed class RenderBatch
 {
     private InstanceData[] instances = new InstanceData[8];
+    // While set: the batch is exactly the first Count instances of an instance set's own storage, drawn from
+    // there instead of copied; anything appended afterwards copies them over first.
+    private InstanceData[]? borrowed;
 
     internal RenderBatch(RenderBatcher batcher, Mesh mesh, int subMesh, Material material, bool receiveShadows, object? overrideOwner, MaterialPropertyBlock? overrides)
     {
@@ -34,7 +38,7 @@ public sealed class RenderBatch
     public int Count { get; private set; }
 
     /// <summary>The gathered instances.</summary>
-    public ReadOnlySpan<InstanceData> Instances => instances.AsSpan(0, Count);
+    public ReadOnlySpan<InstanceData> Instances => (borrowed ?? instances).AsSpan(0, Count);
 
     /// <summary>True when the material blends (drawn after opaque batches, back to front).</summary>
     public bool IsTransparent => Material.RenderQueue >= 2500;
@@ -53,12 +57,44 @@ public sealed class RenderBatch
     /// <summary>The renderer whose block this batch carries, or null for a shared batch.</summary>
     internal readonly object? OverrideOwner;
 
-    internal InstanceData[] Buffer => instances;
+    internal InstanceData[] Buffer
+    {
+        get
+        {
+            Own();
+            return instances;
+        }
+    }
 
-    internal void Reset() => Count = 0;
+    internal void Reset()
+    {
+        Count = 0;
+        borrowed = null;
+    }
+
+    /// <summary>Makes an empty batch the first <paramref name="count"/> instances of <paramref name="storage"/>, uncopied.</summary>
+    internal void Borrow(InstanceData[] storage, int count)
+    {
+        borrowed = storage;
+        Count = count;
+    }
+
+    private void Own()
+    {
+        if (borrowed is null)
+        {
+            return;
+        }
+        var from = borrowed;
+        borrowed = null;
+        int n = Count;
+        Count = 0;
+        AppendRange(from.AsSpan(0, n));
+    }
 
     internal ref InstanceData Append()
     {
+        Own();
         if (Count == instances.Length)
         {
             Array.Resize(ref instances, Count * 2);
@@ -68,6 +104,7 @@ public sealed class RenderBatch
 
     internal void AppendRange(ReadOnlySpan<InstanceData> items)
     {
+        Own();
         if (Count + items.Length > instances.Length)
         {
             Array.Resize(ref instances, Math.Max(instances.Length * 2, Count + items.Length));

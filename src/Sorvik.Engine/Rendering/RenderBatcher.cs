@@ -177,7 +177,7 @@ public sealed class RenderBatcher
             }
             else
             {
-                AppendGrouped(batch, set.Instances, groups, mesh, in frustum, baseColor, baseEmission);
+                AppendGrouped(batch, set, groups, mesh, in frustum, baseColor, baseEmission);
             }
         }
     }
@@ -220,8 +220,9 @@ public sealed class RenderBatcher
         }
     }
 
-    private void AppendGrouped(RenderBatch batch, ReadOnlySpan<InstanceData> items, ReadOnlySpan<int> groups, Mesh mesh, in Frustum frustum, Vector4 baseColor, Vector4 baseEmission)
+    private void AppendGrouped(RenderBatch batch, MeshInstanceSet set, ReadOnlySpan<int> groups, Mesh mesh, in Frustum frustum, Vector4 baseColor, Vector4 baseEmission)
     {
+        var items = set.Instances;
         var lb = mesh.Bounds;
         float localRadius = lb.Extents.Length();
         var seen = groupSeen;
@@ -243,9 +244,16 @@ public sealed class RenderBatcher
             {
                 k++;
             }
+            InstanceCount += k - start;
+            if (plain && start == 0 && k == n && batch.Count == 0)
+            {
+                // PERF: a whole set in view alone in its batch (the sun's view of a crowd) is drawn from the
+                // set's own storage; nothing is copied.
+                batch.Borrow(set.Storage, n);
+                continue;
+            }
             int at = batch.Count;
             batch.AppendRange(items[start..k]);
-            InstanceCount += k - start;
             if (!plain)
             {
                 var buffer = batch.Buffer;

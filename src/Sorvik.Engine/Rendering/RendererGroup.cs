@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Sorvik.Engine.Core;
 
 namespace Sorvik.Engine.Rendering;
@@ -19,8 +20,11 @@ public sealed class RendererGroup : Component, ITransformMoveListener
     private struct Entry
     {
         public MeshRenderer Renderer;
+        public Mesh Mesh;
         public MeshInstanceSet Set;
         public int Handle;
+        // The renderer's transform in the node table.
+        public int Node;
     }
 
     private static readonly Dictionary<SetKey, MeshInstanceSet> sets = new();
@@ -58,6 +62,11 @@ public sealed class RendererGroup : Component, ITransformMoveListener
             {
                 r.Redraw();
             }
+            else if (r.Group is { } g)
+            {
+                // Same group, new path up to its root (a weapon moved from the hand to the back).
+                g.layoutStale = true;
+            }
         }
         found.Clear();
     }
@@ -70,9 +79,20 @@ public sealed class RendererGroup : Component, ITransformMoveListener
 
     private readonly List<Entry> entries = new();
     private readonly List<MeshRenderer> members = new();
+    // Every transform between the root (not included) and the members, parents before children, with the
+    // index of each one's parent in the table (-1: the root). A refresh computes the world matrices top-down
+    // over it, each from its parent's, instead of walking up from every piece.
+    private Transform[] nodes = new Transform[48];
+    private int[] nodeParent = new int[48];
+    private Matrix4x4[] nodeWorld = new Matrix4x4[48];
+    private int nodeCount;
+    private bool layoutStale = true;
+    // A member lies outside the root's hierarchy (a knocked-off hat): the table does not hold it, and the
+    // group is refreshed on the main thread, reading that member's pose the ordinary way.
+    private bool outsideHierarchy;
     private int id = -1;
     private bool queued;
-    private bool outsideHierarchy;
+    private bool deferred;
 
     /// <summary>Renderers drawn through this group now.</summary>
     public int MemberCount => members.Count;
@@ -139,6 +159,9 @@ public sealed class RendererGroup : Component, ITransformMoveListener
         spheres[id] = new Vector4(0f, 0f, 0f, -1f);
         freeIds.Push(id);
         id = -1;
+        Array.Clear(nodes, 0, nodeCount);
+        nodeCount = 0;
+        layoutStale = true;
     }
 
     /// <summary>True while the group can take members (between its enable and disable).</summary>
@@ -150,6 +173,7 @@ public sealed class RendererGroup : Component, ITransformMoveListener
         r.Group = this;
         members.Add(r);
         r.Transform.MoveListener = this;
+        layoutStale = true;
         var mesh = r.Mesh;
         if (mesh is not null)
         {
@@ -160,7 +184,7 @@ public sealed class RendererGroup : Component, ITransformMoveListener
                     continue;
                 }
                 var set = SetFor(new SetKey(mesh, s, r.MaterialFor(s), r.ReceiveShadows, r.ShadowCastingMode, r.SceneObject.Layer));
-                entries.Add(new Entry { Renderer = r, Set = set, Handle = set.Add(Matrix4x4.Identity, null, id) });
+                entries.Add(new Entry { Renderer = r, Mesh = mesh, Set = set, Handle = set.Add(Matrix4x4.Identity, null, id), Node = -1 });
             }
         }
         TransformMoved();
@@ -170,6 +194,7 @@ public sealed class RendererGroup : Component, ITransformMoveListener
     internal void Leave(MeshRenderer r)
     {
         r.Group = null;
+        layoutStale = true;
         int at = members.IndexOf(r);
         if (at >= 0)
         {
@@ -261,9 +286,9 @@ public sealed class RendererGroup : Component, ITransformMoveListener
         for (int i = 0; i < n; i++)
         {
             var g = moved[i];
-            if (g.outsideHierarchy)
+            if (g.deferred)
             {
-                g.outsideHierarchy = false;
+                g.deferred = false;
                 g.Refresh();
             }
         }
@@ -278,53 +303,106 @@ public sealed class RendererGroup : Component, ITransformMoveListener
             {
                 continue;
             }
-            if (g.AllMembersBelowRoot())
+            // Building the table only reads the hierarchy; refreshing touches only poses below this root.
+            if (g.layoutStale)
             {
-                g.Refresh();
+                g.BuildLayout();
+            }
+            if (g.outsideHierarchy)
+            {
+                g.deferred = true;
             }
             else
             {
-                g.outsideHierarchy = true;
+                g.Refresh();
             }
         }
     }
 
-    private bool AllMembersBelowRoot()
+    /// <summary>Fills the node table from the members' paths up to the root and points each entry at its node.</summary>
+    private void BuildLayout()
     {
+        layoutStale = false;
+        outsideHierarchy = false;
+        Array.Clear(nodes, 0, nodeCount);
+        nodeCount = 0;
         var root = Transform;
-        for (int i = 0; i < members.Count; i++)
+        for (int i = 0; i < entries.Count; i++)
         {
-            var t = members[i].Transform;
-            while (t is not null && !ReferenceEquals(t, root))
+            var e = entries[i];
+            var t = e.Renderer.Transform;
+            if (!t.IsChildOf(root) || ReferenceEquals(t, root))
             {
-                t = t.Parent;
+                // Read straight from the transform (the root's own renderer, or one carried out of the hierarchy).
+                outsideHierarchy |= !ReferenceEquals(t, root);
+                e.Node = -1;
             }
-            if (t is null)
+            else
             {
-                return false;
+                e.Node = NodeOf(t, root);
+            }
+            entries[i] = e;
+        }
+    }
+
+    private int NodeOf(Transform t, Transform root)
+    {
+        for (int i = nodeCount - 1; i >= 0; i--)
+        {
+            if (ReferenceEquals(nodes[i], t))
+            {
+                return i;
             }
         }
-        return true;
+        var parent = t.Parent!;
+        int p = ReferenceEquals(parent, root) ? -1 : NodeOf(parent, root);
+        if (nodeCount == nodes.Length)
+        {
+            Array.Resize(ref nodes, nodeCount * 2);
+            Array.Resize(ref nodeParent, nodeCount * 2);
+            Array.Resize(ref nodeWorld, nodeCount * 2);
+        }
+        nodes[nodeCount] = t;
+        nodeParent[nodeCount] = p;
+        return nodeCount++;
     }
 
     private void Refresh()
     {
+        if (layoutStale)
+        {
+            BuildLayout();
+        }
+        // Top-down over the table: every world matrix from its parent's, as the transforms themselves compute
+        // and cache it, so what is drawn and what the transforms report stay the same bits.
+        var root = Transform;
+        var rootWorld = root.LocalToWorldMatrix;
+        var world = nodeWorld;
+        var parents = nodeParent;
+        var table = nodes;
+        for (int i = 0; i < nodeCount; i++)
+        {
+            int p = parents[i];
+            if (p < 0)
+            {
+                world[i] = table[i].WorldUnder(root, in rootWorld);
+            }
+            else
+            {
+                world[i] = table[i].WorldUnder(table[p], in world[p]);
+            }
+        }
         var min = new Vector3(float.MaxValue);
         var max = new Vector3(float.MinValue);
-        MeshRenderer? last = null;
-        Matrix4x4 m = default;
-        for (int i = 0; i < entries.Count; i++)
+        var span = CollectionsMarshal.AsSpan(entries);
+        for (int i = 0; i < span.Length; i++)
         {
-            var e = entries[i];
-            if (!ReferenceEquals(e.Renderer, last))
-            {
-                last = e.Renderer;
-                m = last.Transform.LocalToWorldMatrix;
-                var lb = last.Mesh!.Bounds;
-                float radius = InstanceData.WorldSphere(in m, lb.Center, lb.Extents.Length(), out var center);
-                min = Vector3.Min(min, center - new Vector3(radius));
-                max = Vector3.Max(max, center + new Vector3(radius));
-            }
+            ref readonly var e = ref span[i];
+            var m = e.Node >= 0 ? world[e.Node] : e.Renderer.Transform.LocalToWorldMatrix;
+            var lb = e.Mesh.Bounds;
+            float radius = InstanceData.WorldSphere(in m, lb.Center, lb.Extents.Length(), out var center);
+            min = Vector3.Min(min, center - new Vector3(radius));
+            max = Vector3.Max(max, center + new Vector3(radius));
             e.Set.SetMatrix(e.Handle, in m);
         }
         spheres[id] = entries.Count == 0

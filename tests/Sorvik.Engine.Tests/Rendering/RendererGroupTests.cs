@@ -14,6 +14,8 @@ public sealed class RendererGroupTests
     private readonly Mesh twoPart;
     private readonly Material cloth = new() { Name = "cloth", Color = new Color(0.8f, 0.7f, 0.6f) };
     private readonly Material accent = new() { Name = "accent", Color = new Color(0.9f, 0.1f, 0.1f) };
+    // White: the instances need no tint, so a set seen whole is drawn from its own storage.
+    private readonly Material skin = new() { Name = "skin", Color = Color.White };
     private readonly List<Body> bodies = new();
     private static readonly Frustum everywhere = Frustum.FromMatrix(Matrix4x4.CreateOrthographic(400, 400, -400, 400));
 
@@ -49,6 +51,7 @@ public sealed class RendererGroupTests
         chest.SharedMaterials = new Material?[] { cloth, accent };
         var arm = Piece("arm", chest.Transform, new Vector3(0.6f, 0, 0), cube);
         var hand = Piece("hand", arm.Transform, new Vector3(0, -0.5f, 0), sphere);
+        hand.SharedMaterial = skin;
         var hat = Piece("hat", chest.Transform, new Vector3(0, 0.8f, 0), sphere);
         var sash = Piece("sash", chest.Transform, new Vector3(0, 0, -0.2f), cube);
         sash.SharedMaterial = accent;
@@ -117,7 +120,9 @@ public sealed class RendererGroupTests
         "nothing", "bone turned", "body moved", "piece disabled", "worn part hidden", "worn part hidden and shown again",
         "body hidden", "material swapped", "submesh materials swapped", "piece given a colour block", "piece put on a culled layer",
         "piece shadows off", "piece re-parented out and moved", "group switched off", "body destroyed", "mesh swapped",
-        "free piece taken into a hand",
+        "free piece taken into a hand", "piece moved to another bone and the bone turned",
+        "piece hung on an empty holder that then moves to another bone", "piece on the body's own object",
+        "piece of a set seen whole moved to another layer",
     };
 
     private void Apply(string change)
@@ -154,6 +159,35 @@ public sealed class RendererGroupTests
                 Drawn(false);
                 sword.Transform.SetParent(b.Hand.Transform, worldPositionStays: false);
                 break;
+            case "piece moved to another bone and the bone turned":
+                b.Sash.Transform.SetParent(b.Arm, worldPositionStays: false);
+                Drawn(false);
+                b.Arm.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, 0.9f);
+                break;
+            case "piece hung on an empty holder that then moves to another bone":
+                var holder = new SceneObject("holder");
+                holder.Transform.SetParent(b.Chest.Transform, worldPositionStays: false);
+                holder.Transform.LocalPosition = new Vector3(0, 0.3f, 0.4f);
+                b.Sash.Transform.SetParent(holder.Transform, worldPositionStays: false);
+                Drawn(false);
+                holder.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, 0.4f);
+                Drawn(true);
+                holder.Transform.SetParent(b.Arm, worldPositionStays: false);
+                Drawn(false);
+                b.Arm.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, -0.5f);
+                break;
+            case "piece of a set seen whole moved to another layer":
+                // The hand leaves for a set of its own that shares the others' batch, after them.
+                b.Hand.SceneObject.Layer = 3;
+                break;
+            case "piece on the body's own object":
+                var own = b.Root.AddComponent<MeshRenderer>();
+                own.Mesh = sphere;
+                own.SharedMaterial = accent;
+                own.DrawInGroup = true;
+                Drawn(false);
+                b.Root.Transform.Position += new Vector3(0, 0.5f, 0);
+                break;
         }
         Frames.Run(1);
     }
@@ -168,6 +202,18 @@ public sealed class RendererGroupTests
         Apply(change);
         var grouped = (Drawn(false), Drawn(true));
         int alone = MeshRenderer.Active.Count;
+        // The renderers alone read the transforms' cached world poses, which the group's refresh filled: every
+        // pose is computed afresh from the local values first, so a wrong matrix cached there shows too.
+        foreach (var body in bodies)
+        {
+            if (SceneObject.Exists(body.Root))
+            {
+                var t = body.Root.Transform;
+                var at = t.LocalPosition;
+                t.LocalPosition = at + Vector3.One;
+                t.LocalPosition = at;
+            }
+        }
         SetGrouped(false);
         var single = (Drawn(false), Drawn(true));
         Assert.Equal(single.Item1, grouped.Item1);
