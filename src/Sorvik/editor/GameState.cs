@@ -159,6 +159,7 @@ public sealed class GameState : Component
         ClearActivePlayer();
         VisibilityToggle.ResetMobileEditorActionsVisibility();
         BattleGcMode.Leave();
+        Sorvik.Combat.Bodies.RagdollPool.StopFilling();
         isEditing = true;
     }
 
@@ -169,7 +170,7 @@ public sealed class GameState : Component
         BattleGcMode.Enter();
         Sorvik.Graphics.ImpactEffects.OnPlay();
         Sorvik.Weapons.BulletTracer.PrewarmProjectileTracers();
-        Sorvik.Combat.Bodies.RagdollPool.Prewarm();
+        Sorvik.Combat.Bodies.RagdollPool.BeginFill();
         isEditing = false;
         // Sleeping poses wake here, not at each unit's next step, so none misses this frame's animation step.
         Sorvik.Ai.AI.RestoreAllPlacementPoses();

@@ -139,4 +139,35 @@ public sealed class RagdollPoolTests : IDisposable
         Assert.Equal(1, Corpses.Present());
         Assert.Empty(rig.Messages);
     }
+
+    [Fact]
+    public void AFillBegunAtPlayMakesAFewRagdollsAFrameUpToOnePerUnitAndStopsWhenAsked()
+    {
+        for (int i = 0; i < 5; i++)
+        {
+            rig.Rifleman(new Vector3(4f * i, 0f, 0f));
+        }
+        rig.Frames(2);
+        RagdollPool.BeginFill();
+        Assert.Equal(0, RagdollPool.Ready);
+        rig.Frames(1);
+        Assert.Equal(RagdollPool.FillPerFrame, RagdollPool.Ready);
+        rig.Frames(10);
+        Assert.Equal(5, RagdollPool.Ready);
+        Assert.Equal(5, Waiting().Count);
+
+        // A second fill begun while the pool is full makes nothing; one stopped early keeps what it made.
+        RagdollPool.BeginFill();
+        rig.Frames(3);
+        Assert.Equal(5, RagdollPool.Ready);
+        foreach (var c in Waiting())
+        {
+            EngineObject.DestroyImmediate(c.SceneObject);
+        }
+        RagdollPool.BeginFill();
+        rig.Frames(1);
+        RagdollPool.StopFilling();
+        rig.Frames(5);
+        Assert.Equal(RagdollPool.FillPerFrame, RagdollPool.Ready);
+    }
 }

@@ -46,6 +46,8 @@ public static class RagdollPool
             falling.Clear();
             watching = false;
             parkingPlaces = 0;
+            toFill = 0;
+            fillStep = null;
         });
     }
 
@@ -65,29 +67,91 @@ public static class RagdollPool
     /// </summary>
     public static void Prewarm()
     {
+        StopFilling();
+        Make(Wanted() - ready.Count);
+    }
+
+    /// <summary>
+    /// Starts filling the pool as <see cref="Prewarm"/> would, <see cref="FillPerFrame"/> ragdolls a frame from
+    /// the next frame on, so pressing Play does not wait for them (making one with its bodies and joints costs
+    /// milliseconds). A death before the pool is full takes what is ready, else makes its own ragdoll as when
+    /// the pool is empty. Filling stops at the count wanted now, at <see cref="StopFilling"/> and at a reset.
+    /// </summary>
+    public static void BeginFill()
+    {
+        StopFilling();
+        toFill = Wanted() - ready.Count;
+        if (toFill > 0)
+        {
+            fillStep = FrameLoop.InsertAfter(FrameSteps.Update, FillStepName, Fill);
+        }
+    }
+
+    /// <summary>Ragdolls made a frame while the pool fills after Play.</summary>
+    public const int FillPerFrame = 2;
+
+    private const string FillStepName = "Sorvik.Ragdolls.Fill";
+    private static int toFill;
+    private static FrameStep? fillStep;
+
+    /// <summary>Stops a fill begun by <see cref="BeginFill"/>; the ragdolls made so far stay ready.</summary>
+    public static void StopFilling()
+    {
+        toFill = 0;
+        if (fillStep is not null)
+        {
+            FrameLoop.Remove(FillStepName);
+            fillStep = null;
+        }
+    }
+
+    private static void Fill()
+    {
+        int n = Math.Min(toFill, FillPerFrame);
+        toFill -= n;
+        Make(n);
+        if (toFill <= 0)
+        {
+            StopFilling();
+        }
+    }
+
+    private static int Wanted()
+    {
         DropDestroyed();
         AI.CollectLoaded(units);
         int wanted = Math.Min(units.Count, MaxReady);
         units.Clear();
-        for (int n = wanted - ready.Count; n > 0; n--)
+        return wanted;
+    }
+
+    private static void Make(int count)
+    {
+        if (count <= 0)
+        {
+            return;
+        }
+        int first = ready.Count;
+        for (int n = count; n > 0; n--)
         {
             var root = SceneObject.Instantiate(RagdollTemplates.Plain, ParkedAt, Quaternion.Identity);
             var controller = root.GetComponent<RagdollController>();
             if (controller == null)
             {
                 EngineObject.Destroy(root);
-                return;
+                toFill = 0;
+                break;
             }
             controller!.SyncKinematicPoseToPhysics();
             ready.Add(Adopt(controller));
         }
         // The joints are built once, in the pose the ragdoll was made in, and stay built while it waits.
         Physics.BuildPendingJoints();
-        // Every corpse lying on the ground and on others keeps contacts: room for them is made now.
-        Physics.ReserveContacts(ContactsPerCorpse * wanted);
-        foreach (var layout in ready)
+        // Every corpse lying on the ground and on others keeps contacts: room for them is made with its ragdoll.
+        Physics.ReserveContacts(ContactsPerCorpse * (ready.Count - first));
+        for (int i = first; i < ready.Count; i++)
         {
-            layout.Park();
+            ready[i].Park();
         }
     }
 
