@@ -92,6 +92,8 @@ internal static class RenderUnitsBench
         }
 
         /// <summary>What an animated crowd does to drawing: every unit's whole body has moved since the last frame.</summary>
+        private float lift = 0.001f;
+
         private void MoveEveryUnit()
         {
             if (roots.Count == 0)
@@ -103,9 +105,12 @@ internal static class RenderUnitsBench
                     roots.Add(s.Transform);
                 }
             }
+            // A write of the value already held marks nothing, so the roots step a millimetre up and back.
+            lift = -lift;
+            var step = new System.Numerics.Vector3(0f, lift, 0f);
             foreach (var t in roots)
             {
-                t.LocalPosition = t.LocalPosition;
+                t.LocalPosition += step;
             }
         }
 
