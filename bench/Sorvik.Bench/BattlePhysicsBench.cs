@@ -100,7 +100,7 @@ internal static class BattlePhysicsBench
         return terrainOrigin.Y + Height01(ix, iz) * terrainSize.Y;
     }
 
-    private static void BuildTerrain()
+    internal static void BuildTerrain()
     {
         var o = new SceneObject("Terrain") { Layer = Layers.Env };
         o.Transform.Position = terrainOrigin;
@@ -122,6 +122,31 @@ internal static class BattlePhysicsBench
     {
         var c = centres[index * (Units / Ragdolls)] + new Vector3(0.8f, 0f, 0f);
         return new Vector3(c.X, GroundAt(c.X, c.Z) + 0.3f, c.Z);
+    }
+
+    /// <summary>An engine ragdoll: the unit's volumes as bodies, jointed as <see cref="joints"/> says.</summary>
+    internal static Rigidbody[] SpawnRagdoll(Vector3 origin)
+    {
+        var bodies = new Rigidbody[volumes.Length];
+        for (int b = 0; b < volumes.Length; b++)
+        {
+            var (position, kind, size, _) = volumes[b];
+            var part = new SceneObject($"Ragdoll part {b}");
+            part.Transform.Position = origin + position;
+            var body = part.AddComponent<Rigidbody>();
+            body.Mass = kind == Kind.Box ? 10f : 3f;
+            BattleDriver.AddShape(part, kind, size);
+            bodies[b] = body;
+            var (parent, anchor) = joints[b];
+            if (parent >= 0)
+            {
+                var joint = part.AddComponent<CharacterJoint>();
+                joint.ConnectedBody = bodies[parent];
+                joint.Anchor = anchor - position;
+                joint.Axis = Vector3.Normalize(position - anchor);
+            }
+        }
+        return bodies;
     }
 
     private static void Measure(Report report, BattleDriver driver, BareWorld bare, double setupMs)
@@ -268,30 +293,9 @@ internal static class BattlePhysicsBench
             overlapCounts = new int[Overlaps];
         }
 
-        public void SpawnRagdoll(Vector3 origin)
-        {
-            var bodies = new Rigidbody[volumes.Length];
-            for (int b = 0; b < volumes.Length; b++)
-            {
-                var (position, kind, size, _) = volumes[b];
-                var part = new SceneObject($"Ragdoll part {b}");
-                part.Transform.Position = origin + position;
-                var body = part.AddComponent<Rigidbody>();
-                body.Mass = kind == Kind.Box ? 10f : 3f;
-                AddShape(part, kind, size);
-                bodies[b] = body;
-                var (parent, anchor) = joints[b];
-                if (parent >= 0)
-                {
-                    var joint = part.AddComponent<CharacterJoint>();
-                    joint.ConnectedBody = bodies[parent];
-                    joint.Anchor = anchor - position;
-                    joint.Axis = Vector3.Normalize(position - anchor);
-                }
-            }
-        }
+        public void SpawnRagdoll(Vector3 origin) => BattlePhysicsBench.SpawnRagdoll(origin);
 
-        private static Collider AddShape(SceneObject o, Kind kind, Vector3 size)
+        internal static Collider AddShape(SceneObject o, Kind kind, Vector3 size)
         {
             switch (kind)
             {

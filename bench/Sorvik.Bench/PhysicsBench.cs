@@ -26,16 +26,31 @@ internal static class PhysicsBench
     private const int MeasuredSteps = 240;
     private const float Step = 1f / 30f;
 
+    /// <summary>The scenes to run: all, or those named in SORVIK_BENCH_PHYSICS (comma-separated: scene, battle, parked).</summary>
     public static void Run(Report report)
     {
-        CleanState.Run(() =>
+        var only = Environment.GetEnvironmentVariable("SORVIK_BENCH_PHYSICS") is { Length: > 0 } names
+            ? names.Split(',', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries)
+            : null;
+        bool Runs(string name) => only is null || Array.IndexOf(only, name) >= 0;
+        if (Runs("scene"))
         {
-            var setup = Stopwatch.StartNew();
-            var scene = Build();
-            setup.Stop();
-            Measure(report, scene, setup.Elapsed.TotalMilliseconds);
-        });
-        BattlePhysicsBench.Run(report);
+            CleanState.Run(() =>
+            {
+                var setup = Stopwatch.StartNew();
+                var scene = Build();
+                setup.Stop();
+                Measure(report, scene, setup.Elapsed.TotalMilliseconds);
+            });
+        }
+        if (Runs("battle"))
+        {
+            BattlePhysicsBench.Run(report);
+        }
+        if (Runs("parked"))
+        {
+            ParkedRagdollsBench.Run(report);
+        }
     }
 
     private static BenchDriver Build()

@@ -9,6 +9,9 @@ internal static class Joints
 {
     private static readonly List<Joint> joints = new();
     private static readonly List<(Joint Joint, float Force)> broken = new();
+    /// <summary>Built joints with a body on the per-step list: those the springs and break checks visit.</summary>
+    private static readonly List<Joint> live = new();
+    private static bool liveStale;
     private static bool pending;
 
     static Joints()
@@ -24,6 +27,7 @@ internal static class Joints
             joints.Add(j);
         }
         pending = true;
+        liveStale = true;
     }
 
     public static void Disabled(Joint j)
@@ -38,7 +42,35 @@ internal static class Joints
             joints.RemoveAt(joints.Count - 1);
         }
         j.Slot = -1;
+        liveStale = true;
     }
+
+    /// <summary>A body with joints joined or left the per-step list.</summary>
+    public static void HotChanged() => liveStale = true;
+
+    /// <summary>
+    /// PERF: a joint whose bodies are both off the per-step list (parked) is neither solved nor read: the
+    /// springs and break checks skip it, so waiting ragdolls cost nothing per step.
+    /// </summary>
+    private static void RefreshLive()
+    {
+        if (!liveStale)
+        {
+            return;
+        }
+        liveStale = false;
+        live.Clear();
+        for (int i = 0; i < joints.Count; i++)
+        {
+            var j = joints[i];
+            if (j.Built is not null && (OnStepList(j.BuiltBodies.Own) || OnStepList(j.BuiltBodies.Connected)))
+            {
+                live.Add(j);
+            }
+        }
+    }
+
+    private static bool OnStepList(Rigidbody? b) => b is not null && b.Phys.HotSlot >= 0;
 
     public static void Changed(Joint j)
     {
@@ -70,9 +102,11 @@ internal static class Joints
     {
         if (!pending)
         {
+            RefreshLive();
             return;
         }
         pending = false;
+        liveStale = true;
         var world = PhysicsWorld.World;
         for (int i = 0; i < joints.Count; i++)
         {
@@ -109,23 +143,24 @@ internal static class Joints
             j.Built = parts;
             j.BuiltBodies = (own, connected);
             own.Phys.JointCount++;
-            PhysicsWorld.MarkHot(own);
+            PhysicsWorld.MarkHot(own, keepParked: true);
             if (connected is not null)
             {
                 connected.Phys.JointCount++;
-                PhysicsWorld.MarkHot(connected);
+                PhysicsWorld.MarkHot(connected, keepParked: true);
             }
             CollisionFilter.SetBodiesJoined(j, body1, body2, !j.EnableCollision);
         }
+        RefreshLive();
     }
 
     public static void BeforeSubstep(float dt)
     {
-        for (int i = 0; i < joints.Count; i++)
+        for (int i = 0; i < live.Count; i++)
         {
-            if (joints[i].Built is not null)
+            if (live[i].Built is not null)
             {
-                joints[i].BeforeSubstep(dt);
+                live[i].BeforeSubstep(dt);
             }
         }
     }
@@ -133,9 +168,9 @@ internal static class Joints
     /// <summary>Reads each joint's force and torque and breaks those over their limits.</summary>
     public static void CheckBreaks(float inverseSubstep)
     {
-        for (int i = 0; i < joints.Count; i++)
+        for (int i = 0; i < live.Count; i++)
         {
-            var j = joints[i];
+            var j = live[i];
             if (j.Built is not { } parts)
             {
                 continue;
@@ -186,6 +221,7 @@ internal static class Joints
             return;
         }
         j.Built = null;
+        liveStale = true;
         var (own, connected) = j.BuiltBodies;
         if (own is not null)
         {
@@ -215,7 +251,9 @@ internal static class Joints
     private static void ResetState()
     {
         joints.Clear();
+        live.Clear();
         broken.Clear();
         pending = false;
+        liveStale = false;
     }
 }

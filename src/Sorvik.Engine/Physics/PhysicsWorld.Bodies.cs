@@ -83,14 +83,19 @@ internal static partial class PhysicsWorld
     }
 
     /// <summary>Puts a body back on the per-step list (something about it changed).</summary>
-    public static void MarkHot(Rigidbody b)
+    /// <param name="keepParked">For the engine's own bookkeeping (a joint built): a parked body stays parked and leaves the list again once asleep.</param>
+    public static void MarkHot(Rigidbody b, bool keepParked = false)
     {
         var state = b.Phys;
-        state.Parked = false;
+        state.Parked &= keepParked;
         if (state.HotSlot < 0 && state.Slot >= 0 && Owns(state.Sim))
         {
             state.HotSlot = hot.Count;
             hot.Add(b);
+            if (state.JointCount > 0)
+            {
+                Joints.HotChanged();
+            }
         }
     }
 
@@ -105,6 +110,10 @@ internal static partial class PhysicsWorld
             hot.RemoveAt(hot.Count - 1);
         }
         b.Phys.HotSlot = -1;
+        if (b.Phys.JointCount > 0)
+        {
+            Joints.HotChanged();
+        }
     }
 
     /// <summary>A body turned kinematic or dynamic: its hit volumes leave or join the simulation.</summary>

@@ -78,7 +78,9 @@ internal static partial class PhysicsWorld
     /// </summary>
     private static void StepWorld(Jitter2.World w, float dt)
     {
-        bool threads = Physics.MultiThreaded;
+        // PERF: waking the workers, Jitter2's fork/joins (its pair scan always forks) and pausing them again cost
+        // a few tenths of a millisecond whatever the work; a world with few awake bodies steps faster alone.
+        bool threads = Physics.MultiThreaded && w.RigidBodies.ActiveCount >= ParallelStepBodies;
         var pool = Jitter2.Parallelization.ThreadPool.Instance;
         if (threads)
         {
@@ -96,6 +98,9 @@ internal static partial class PhysicsWorld
             }
         }
     }
+
+    /// <summary>Below this many awake bodies the world steps on the calling thread.</summary>
+    internal const int ParallelStepBodies = 64;
 
     /// <summary>Where the time of the last step went.</summary>
     public static PhysicsStepTimings LastTimings { get; private set; }

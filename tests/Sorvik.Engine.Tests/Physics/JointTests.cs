@@ -109,4 +109,45 @@ public sealed class JointTests
         }
         Assert.InRange(widest, swing * 0.5f, swing + 12f);
     }
+
+    [Fact]
+    public void AParkedChainCostsNoStepWorkYetHoldsAndBreaksAsUsualOnceWoken()
+    {
+        // A chain kept aside weightless and parked, with its joints built while it waits: it leaves the per-step
+        // work. Woken and weighed down, the chain hangs from its anchor again and its weak joint breaks.
+        Rigidbody? above = null;
+        var links = new List<Rigidbody>();
+        for (int i = 0; i < 3; i++)
+        {
+            above = Link(i, above);
+            above.UseGravity = false;
+            above.Park();
+            links.Add(above);
+        }
+        var weak = links[^1].GetComponent<HingeJoint>()!;
+        weak.BreakForce = 40f;
+        links[^1].SceneObject.AddComponent<BreakListener>();
+        PhysicsScene.Steps(10);
+        foreach (var b in links.Where(b => !b.IsSleeping()))
+        {
+            b.Park();
+        }
+        PhysicsScene.Steps(5);
+        Assert.Equal(0, Sorvik.Engine.Physics.Physics.LastStepTimings.HotBodies);
+        Assert.Empty(breaks);
+
+        links[^1].Mass = 10f;
+        foreach (var b in links)
+        {
+            b.UseGravity = true;
+            b.WakeUp();
+        }
+        PhysicsScene.Steps(60);
+        Assert.True(weak.IsBroken);
+        Assert.Single(breaks);
+        Assert.True(links[^1].Transform.Position.Y < 7f);
+        var topAnchor = links[0].Transform.TransformPoint(new Vector3(0f, 0.55f, 0f));
+        Assert.True(Vector3.Distance(topAnchor, new Vector3(0f, 10.55f, 0f)) < 0.05f);
+        Assert.InRange(Vector3.Distance(links[1].Transform.Position, links[0].Transform.Position), 1.05f, 1.15f);
+    }
 }
