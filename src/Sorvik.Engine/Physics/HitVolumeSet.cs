@@ -201,11 +201,12 @@ internal static partial class HitVolumeSet
         changedList = null;
         Transform.TakeWatchedChanges();
         LastPlaced = movedCount;
-        if (movedCount == 0)
+        if (movedCount > 0)
         {
-            return;
+            tree.UpdateMany(moved, movedCount);
         }
-        tree.UpdateMany(moved, movedCount);
+        // Also when nothing moved: volumes that were only added (a crowd restored and left standing) make a
+        // tree several times looser than a build, and every ray through it pays for that.
         tree.RebuildIfDecayed();
     }
 

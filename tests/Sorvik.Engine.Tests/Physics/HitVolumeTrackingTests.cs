@@ -150,6 +150,26 @@ public sealed class HitVolumeTrackingTests
     }
 
     [Fact]
+    public void ACrowdOnlyAddedAndLeftStandingGetsItsTreeBuiltAtTheNextStep()
+    {
+        // Added one volume after another, as a restore adds units, the tree is several times looser than a
+        // build over the same volumes; nothing moving must not keep it that way.
+        for (int i = 0; i < 400; i++)
+        {
+            Volume(new Vector3(i % 20 * 1.5f, i / 20 * 0.4f, 10f + i % 7));
+        }
+        int builds = HitVolumeSet.TreeBuilds;
+        PhysicsScene.Steps(1);
+        Assert.Equal(0, HitVolumeSet.LastPlaced);
+        Assert.Equal(builds + 1, HitVolumeSet.TreeBuilds);
+        PhysicsScene.Steps(5);
+        Assert.Equal(builds + 1, HitVolumeSet.TreeBuilds);
+        // The nearest along x = 3, y = 0.4 is the sphere at (3, 0.8, 10), met 0.3 m before its centre's depth.
+        Assert.True(P.Raycast(new Vector3(3f, 0.4f, 0f), Vector3.UnitZ, out var hit, 50f));
+        Assert.Equal(9.7f, hit.Distance, 3);
+    }
+
+    [Fact]
     public void ADestroyedUnitsVolumesLeaveAtOnce()
     {
         var unit = new SceneObject("Unit");
