@@ -153,10 +153,7 @@ internal static class BattlePhysicsBench
     {
         var total = new List<double>(MeasuredSteps);
         var simulate = new List<double>(MeasuredSteps);
-        var sync = new List<double>(MeasuredSteps);
-        var solve = new List<double>(MeasuredSteps);
-        var writeBack = new List<double>(MeasuredSteps);
-        var contacts = new List<double>(MeasuredSteps);
+        var phases = new StepPhases(MeasuredSteps);
         var placed = new List<double>(MeasuredSteps);
         var bytes = new List<double>(MeasuredSteps);
         var bareMs = new List<double>(MeasuredSteps);
@@ -189,12 +186,8 @@ internal static class BattlePhysicsBench
             }
             total.Add(ms);
             simulate.Add(physicsMs);
-            var t = Physics.LastStepTimings;
-            sync.Add(t.SyncMs);
-            solve.Add(t.SolveMs);
-            writeBack.Add(t.WriteBackMs);
-            contacts.Add(t.ContactsMs);
-            placed.Add(t.HitVolumesPlaced);
+            phases.AddLast();
+            placed.Add(Physics.LastStepTimings.HitVolumesPlaced);
             bytes.Add(allocated);
             bareMs.Add(bareStep);
         }
@@ -209,10 +202,7 @@ internal static class BattlePhysicsBench
         report.Add("battle_simulate_ms_p95", simP95, "ms");
         report.Add("battle_bare_jitter2_step_ms_median", bareMedian, "ms");
         report.Add("battle_bare_jitter2_step_ms_p95", bareP95, "ms");
-        report.Add("battle_sync_ms_median", Report.Spread(sync).Median, "ms");
-        report.Add("battle_solve_ms_median", Report.Spread(solve).Median, "ms");
-        report.Add("battle_write_back_ms_median", Report.Spread(writeBack).Median, "ms");
-        report.Add("battle_contacts_ms_median", Report.Spread(contacts).Median, "ms");
+        phases.Report(report, "battle_");
         report.Add("battle_move_units_ms_median", Report.Spread(driver.MoveMs).Median, "ms");
         report.Add("battle_rays_ms_median", Report.Spread(driver.RayMs).Median, "ms");
         report.Add("battle_overlaps_ms_median", Report.Spread(driver.OverlapMs).Median, "ms");

@@ -58,10 +58,7 @@ internal static class ParkedRagdollsBench
             report.Add("parked_empty_step_ms_p95", empty.P95, "ms");
             report.Add("parked_step_ms_median", full.Median, "ms");
             report.Add("parked_step_ms_p95", full.P95, "ms");
-            report.Add("parked_sync_ms_median", full.Sync, "ms");
-            report.Add("parked_solve_ms_median", full.Solve, "ms");
-            report.Add("parked_write_back_ms_median", full.WriteBack, "ms");
-            report.Add("parked_contacts_ms_median", full.Contacts, "ms");
+            full.Phases.Report(report, "parked_");
             report.Add("parked_alloc_bytes_per_step", full.Bytes, "bytes");
             report.Add("parked_bodies", parked.Count, "count");
             report.Add("parked_settle_steps", settle, "count");
@@ -69,15 +66,12 @@ internal static class ParkedRagdollsBench
         });
     }
 
-    private readonly record struct Figures(double Median, double P95, double Sync, double Solve, double WriteBack, double Contacts, double Bytes);
+    private readonly record struct Figures(double Median, double P95, StepPhases Phases, double Bytes);
 
     private static Figures Measure(ref float clock)
     {
         var total = new List<double>(MeasuredSteps);
-        var sync = new List<double>(MeasuredSteps);
-        var solve = new List<double>(MeasuredSteps);
-        var writeBack = new List<double>(MeasuredSteps);
-        var contacts = new List<double>(MeasuredSteps);
+        var phases = new StepPhases(MeasuredSteps);
         var bytes = new List<double>(MeasuredSteps);
         for (int i = 0; i < WarmupSteps + MeasuredSteps; i++)
         {
@@ -91,16 +85,11 @@ internal static class ParkedRagdollsBench
             {
                 continue;
             }
-            var t = Physics.LastStepTimings;
             total.Add(ms);
-            sync.Add(t.SyncMs);
-            solve.Add(t.SolveMs);
-            writeBack.Add(t.WriteBackMs);
-            contacts.Add(t.ContactsMs);
+            phases.AddLast();
             bytes.Add(allocated);
         }
         var (median, p95) = Report.Spread(total);
-        return new Figures(median, p95, Report.Spread(sync).Median, Report.Spread(solve).Median, Report.Spread(writeBack).Median,
-            Report.Spread(contacts).Median, Report.Spread(bytes).Median);
+        return new Figures(median, p95, phases, Report.Spread(bytes).Median);
     }
 }

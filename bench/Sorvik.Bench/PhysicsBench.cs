@@ -129,10 +129,7 @@ internal static class PhysicsBench
         var total = new List<double>(MeasuredSteps);
         var physics = new List<double>(MeasuredSteps);
         var allocations = new List<double>(MeasuredSteps);
-        var sync = new List<double>(MeasuredSteps);
-        var solve = new List<double>(MeasuredSteps);
-        var writeBack = new List<double>(MeasuredSteps);
-        var contacts = new List<double>(MeasuredSteps);
+        var phases = new StepPhases(MeasuredSteps);
         var solveBytes = new List<double>(MeasuredSteps);
         long physicsStart = 0;
         double physicsMs = 0;
@@ -154,12 +151,8 @@ internal static class PhysicsBench
             }
             total.Add(ms);
             physics.Add(physicsMs);
-            var timings = Physics.LastStepTimings;
-            sync.Add(timings.SyncMs);
-            solve.Add(timings.SolveMs);
-            writeBack.Add(timings.WriteBackMs);
-            contacts.Add(timings.ContactsMs);
-            solveBytes.Add(timings.SolveAllocatedBytes);
+            phases.AddLast();
+            solveBytes.Add(Physics.LastStepTimings.SolveAllocatedBytes);
             allocations.Add(allocated);
         }
         var awake = new List<Rigidbody>();
@@ -180,10 +173,7 @@ internal static class PhysicsBench
         report.Add("alloc_bytes_per_step_in_jitter2", Report.Spread(solveBytes).Median, "bytes");
         report.Add("simulate_ms_median", physicsMedian, "ms");
         report.Add("simulate_ms_p95", physicsP95, "ms");
-        report.Add("sync_ms_median", Report.Spread(sync).Median, "ms");
-        report.Add("solve_ms_median", Report.Spread(solve).Median, "ms");
-        report.Add("write_back_ms_median", Report.Spread(writeBack).Median, "ms");
-        report.Add("contacts_ms_median", Report.Spread(contacts).Median, "ms");
+        phases.Report(report, "");
         report.Add("move_hit_volumes_ms_median", Report.Spread(driver.MoveMs).Median, "ms");
         report.Add("rays_ms_median", Report.Spread(driver.RayMs).Median, "ms");
         report.Add("overlaps_ms_median", Report.Spread(driver.OverlapMs).Median, "ms");
