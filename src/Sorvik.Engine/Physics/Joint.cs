@@ -21,6 +21,10 @@ public abstract class Joint : Component
     private Vector3 axis = Vector3.UnitX;
     private bool autoConfigureConnectedAnchor = true;
     private bool enableCollision;
+    private float breakForce = float.PositiveInfinity;
+    private float breakTorque = float.PositiveInfinity;
+    private Vector3 lastForce;
+    private Vector3 lastTorque;
 
     internal Joint()
     {
@@ -83,10 +87,26 @@ public abstract class Joint : Component
     }
 
     /// <summary>Force in newtons above which the joint breaks. Default infinity.</summary>
-    public float BreakForce { get; set; } = float.PositiveInfinity;
+    public float BreakForce
+    {
+        get => breakForce;
+        set
+        {
+            breakForce = value;
+            Joints.HotChanged();
+        }
+    }
 
     /// <summary>Torque in newton-metres above which the joint breaks. Default infinity.</summary>
-    public float BreakTorque { get; set; } = float.PositiveInfinity;
+    public float BreakTorque
+    {
+        get => breakTorque;
+        set
+        {
+            breakTorque = value;
+            Joints.HotChanged();
+        }
+    }
 
     /// <summary>Whether the two joined bodies collide with each other. Default false.</summary>
     public bool EnableCollision
@@ -100,10 +120,17 @@ public abstract class Joint : Component
     }
 
     /// <summary>Force the joint applied in the last fixed step, world space, newtons.</summary>
-    public Vector3 CurrentForce { get; internal set; }
+    public Vector3 CurrentForce => Built is { } parts ? Joints.Force(parts) : lastForce;
 
     /// <summary>Torque the joint applied in the last fixed step, world space, newton-metres.</summary>
-    public Vector3 CurrentTorque { get; internal set; }
+    public Vector3 CurrentTorque => Built is { } parts ? Joints.Torque(parts) : lastTorque;
+
+    /// <summary>Keeps the last force and torque of constraints about to go (a break, a rebuild, a removal).</summary>
+    internal void KeepLastLoad(Vector3 force, Vector3 torque)
+    {
+        lastForce = force;
+        lastTorque = torque;
+    }
 
     /// <summary>True once the joint broke.</summary>
     public bool IsBroken { get; internal set; }

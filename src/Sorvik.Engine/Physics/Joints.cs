@@ -11,7 +11,11 @@ internal static class Joints
     private static readonly List<(Joint Joint, float Force)> broken = new();
     /// <summary>Built joints with a body on the per-step list: those the springs and break checks visit.</summary>
     private static readonly List<Joint> live = new();
+    /// <summary>The live joints with a finite break force or torque: those the break checks read.</summary>
+    private static readonly List<Joint> breakable = new();
     private static bool liveStale;
+    /// <summary>Substeps per second of the last step, to turn the solver's impulses into forces.</summary>
+    private static float lastInverseSubstep;
     private static bool pending;
 
     static Joints()
@@ -45,7 +49,7 @@ internal static class Joints
         liveStale = true;
     }
 
-    /// <summary>A body with joints joined or left the per-step list.</summary>
+    /// <summary>A body with joints joined or left the per-step list, or a joint's break limits changed.</summary>
     public static void HotChanged() => liveStale = true;
 
     /// <summary>
@@ -60,12 +64,17 @@ internal static class Joints
         }
         liveStale = false;
         live.Clear();
+        breakable.Clear();
         for (int i = 0; i < joints.Count; i++)
         {
             var j = joints[i];
             if (j.Built is not null && (OnStepList(j.BuiltBodies.Own) || OnStepList(j.BuiltBodies.Connected)))
             {
                 live.Add(j);
+                if (j.BreakForce < float.PositiveInfinity || j.BreakTorque < float.PositiveInfinity)
+                {
+                    breakable.Add(j);
+                }
             }
         }
     }
@@ -165,22 +174,22 @@ internal static class Joints
         }
     }
 
-    /// <summary>Reads each joint's force and torque and breaks those over their limits.</summary>
+    /// <summary>
+    /// Breaks the joints whose force or torque went over their limits. PERF: only joints that can break are
+    /// read here; the others' force and torque are read when asked for (<see cref="Force"/>).
+    /// </summary>
     public static void CheckBreaks(float inverseSubstep)
     {
-        for (int i = 0; i < live.Count; i++)
+        lastInverseSubstep = inverseSubstep;
+        for (int i = 0; i < breakable.Count; i++)
         {
-            var j = live[i];
+            var j = breakable[i];
             if (j.Built is not { } parts)
             {
                 continue;
             }
-            var force = parts.Linear is { } socket ? (Vector3)socket.Impulse * inverseSubstep : Vector3.Zero;
-            var torque = AngularImpulse(parts) * inverseSubstep;
-            j.CurrentForce = force;
-            j.CurrentTorque = torque;
-            float f = force.Length();
-            float tq = torque.Length();
+            float f = Force(parts).Length();
+            float tq = Torque(parts).Length();
             if (f > j.BreakForce || tq > j.BreakTorque)
             {
                 Unbuild(j);
@@ -206,6 +215,12 @@ internal static class Joints
         broken.Clear();
     }
 
+    /// <summary>The force a built joint applied in the last step (zero once its constraints are gone).</summary>
+    public static Vector3 Force(JointParts parts) => parts.Linear is { IsValid: true } socket ? (Vector3)socket.Impulse * lastInverseSubstep : Vector3.Zero;
+
+    /// <summary>The torque a built joint applied in the last step (zero once its constraints are gone).</summary>
+    public static Vector3 Torque(JointParts parts) => parts.Angular is { IsValid: true } ? AngularImpulse(parts) * lastInverseSubstep : Vector3.Zero;
+
     private static Vector3 AngularImpulse(JointParts parts) => parts.Angular switch
     {
         HingeAngle h => h.Impulse,
@@ -220,6 +235,7 @@ internal static class Joints
         {
             return;
         }
+        j.KeepLastLoad(Force(parts), Torque(parts));
         j.Built = null;
         liveStale = true;
         var (own, connected) = j.BuiltBodies;
@@ -252,6 +268,7 @@ internal static class Joints
     {
         joints.Clear();
         live.Clear();
+        breakable.Clear();
         broken.Clear();
         pending = false;
         liveStale = false;

@@ -76,6 +76,7 @@ public sealed class JointTests
         Assert.True(heavyJoint.IsDestroyed);
         Assert.Single(breaks);
         Assert.True(breaks[0] > 50f);
+        Assert.Equal(breaks[0], heavyJoint.CurrentForce.Length(), 3);
         Assert.True(heavy.Transform.Position.Y < 4f);
         Assert.InRange(light.Transform.Position.Y, 4.95f, 5.05f);
     }
@@ -125,9 +126,11 @@ public sealed class JointTests
             links.Add(above);
         }
         var weak = links[^1].GetComponent<HingeJoint>()!;
-        weak.BreakForce = 40f;
         links[^1].SceneObject.AddComponent<BreakListener>();
         PhysicsScene.Steps(10);
+        Assert.True(weak.IsBuilt);
+        // A limit set on a built joint counts from the next step.
+        weak.BreakForce = 40f;
         foreach (var b in links.Where(b => !b.IsSleeping()))
         {
             b.Park();
