@@ -348,7 +348,7 @@ public static class NavBake
                             }
                             var next = strip with { Z1 = je + 1, L1 = a, R1 = bb };
                             runs.Add(new RowRun(a, bb));
-                            if (Fits(next, runs))
+                            if (Fits(ref next, runs))
                             {
                                 strip = next;
                                 grown = true;
@@ -431,28 +431,82 @@ public static class NavBake
         }
 
         /// <summary>
-        /// True when the strip lies within its rows' runs, strays from them only along walls and by no more than
-        /// the contour error, and its surface stays within the deviation of every cell it covers.
+        /// Sets the strip's corners so that it lies within its rows' runs and strays from them only along walls,
+        /// by no more than the contour error (measured square to the side), and checks that its surface stays
+        /// within the deviation of every cell it covers. A corner may move in from its row's end along a wall
+        /// so the side can pass the staircase's inner corners. False when no such strip exists.
         /// </summary>
-        private bool Fits(in Strip st, List<RowRun> runs)
+        private bool Fits(ref Strip st, List<RowRun> runs)
         {
-            int h = st.Height;
-            float slack = s.ContourError / cs * h + 1e-3f;
-            for (int r = 0; r < runs.Count; r++)
+            int h = runs.Count, z0 = st.Z0, zl = z0 + h - 1;
+            int cut = (int)MathF.Ceiling(s.ContourError / cs);
+            RowRun first = runs[0], last = runs[^1];
+            int l0 = -1, l1 = -1, r0 = -1, r1 = -1;
+            int l0Max = LeftWallAt(first.A, z0) ? cut : 0, l1Max = LeftWallAt(last.A, zl) ? cut : 0;
+            for (int d0 = 0; d0 <= l0Max && l0 < 0; d0++)
             {
-                int j = st.Z0 + r;
-                var run = runs[r];
-                bool leftWall = run.A == 0 || walk[j * nx + run.A - 1] == 0;
-                bool rightWall = run.B == nx || walk[j * nx + run.B] == 0;
-                for (int z = j; z <= j + 1; z++)
+                for (int d1 = 0; d1 <= l1Max && l0 < 0; d1++)
                 {
-                    long left = st.LeftScaled(z) - (long)run.A * h, right = (long)run.B * h - st.RightScaled(z);
-                    if (left < 0 || right < 0 || (left > 0 && (!leftWall || left > slack)) || (right > 0 && (!rightWall || right > slack)))
+                    if (SideFits(runs, z0, first.A + d0, last.A + d1, left: true))
+                    {
+                        (l0, l1) = (first.A + d0, last.A + d1);
+                    }
+                }
+            }
+            int r0Max = RightWallAt(first.B, z0) ? cut : 0, r1Max = RightWallAt(last.B, zl) ? cut : 0;
+            for (int d0 = 0; d0 <= r0Max && r0 < 0 && l0 >= 0; d0++)
+            {
+                for (int d1 = 0; d1 <= r1Max && r0 < 0; d1++)
+                {
+                    if (SideFits(runs, z0, first.B - d0, last.B - d1, left: false))
+                    {
+                        (r0, r1) = (first.B - d0, last.B - d1);
+                    }
+                }
+            }
+            if (l0 < 0 || r0 < 0 || r0 - l0 < 1 || r1 - l1 < 1)
+            {
+                return false;
+            }
+            if (!Flat(st with { L0 = l0, L1 = l1, R0 = r0, R1 = r1 }, runs))
+            {
+                return false;
+            }
+            st = st with { L0 = l0, L1 = l1, R0 = r0, R1 = r1 };
+            return true;
+        }
+
+        private bool LeftWallAt(int a, int j) => a == 0 || walk[j * nx + a - 1] == 0;
+        private bool RightWallAt(int b, int j) => b == nx || walk[j * nx + b] == 0;
+
+        /// <summary>True when the side from x = <paramref name="xBottom"/> to <paramref name="xTop"/> keeps to the runs as <see cref="Fits"/> asks.</summary>
+        private bool SideFits(List<RowRun> runs, int z0, int xBottom, int xTop, bool left)
+        {
+            int h = runs.Count;
+            float m = (xTop - xBottom) / (float)h;
+            float slack = s.ContourError / cs * h * MathF.Sqrt(1 + m * m) + 1e-3f;
+            for (int r = 0; r < h; r++)
+            {
+                int j = z0 + r;
+                var run = runs[r];
+                bool wall = left ? LeftWallAt(run.A, j) : RightWallAt(run.B, j);
+                for (int z = r; z <= r + 1; z++)
+                {
+                    long x = (long)xBottom * h + (long)(xTop - xBottom) * z;
+                    long d = left ? x - (long)run.A * h : (long)run.B * h - x;
+                    if (d < 0 || (d > 0 && (!wall || d > slack)))
                     {
                         return false;
                     }
                 }
             }
+            return true;
+        }
+
+        /// <summary>True when every cell of the runs lies within the deviation of the surface spanned by the strip's corners.</summary>
+        private bool Flat(in Strip st, List<RowRun> runs)
+        {
+            int h = st.Height;
             float h00 = CornerHeight(st.L0, st.Z0), h10 = CornerHeight(st.R0, st.Z0), h01 = CornerHeight(st.L1, st.Z1), h11 = CornerHeight(st.R1, st.Z1);
             for (int r = 0; r < runs.Count; r++)
             {
