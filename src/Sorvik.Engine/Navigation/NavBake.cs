@@ -7,9 +7,10 @@ namespace Sorvik.Engine.Navigation;
 /// floor is the ground under its centre or the top of a box low enough to step onto, and it is walkable when
 /// the slope is gentle, no neighbour floor is a ledge, nothing stands within the agent's height above it and
 /// no unwalkable cell lies within the agent radius (erosion). Tiles of cells are baked on worker threads:
-/// walkable cells are merged into flat-enough rectangles, and each rectangle becomes a fan of triangles whose
-/// corners include every rectangle corner lying on its sides, so neighbouring rectangles (in one tile or two)
-/// share their edges exactly and the welded mesh has no T-junctions. Corners sit on the ground or box top.
+/// walkable cells are merged into flat-enough strips (convex quads whose sides may lean along a wall's staircase,
+/// within the contour error and never over an unwalkable cell), and each strip becomes a fan of triangles whose
+/// corners include every strip corner lying on its sides, so neighbouring strips (in one tile or two) share
+/// their edges exactly and the welded mesh has no T-junctions. Corners sit on the ground or box top.
 /// The result depends only on the input and the settings, never on the thread count.
 /// </summary>
 public static class NavBake
@@ -40,7 +41,7 @@ public static class NavBake
         private readonly List<Box> boxes = new();
         private readonly List<int>[] tileBoxes;
         private readonly (int dx, int dz)[] erosion;
-        private readonly List<Rect>[] tileRects;
+        private readonly List<Strip>[] tileStrips;
         private readonly TileOutput[] outputs;
 
         public NavMeshData? Result;
@@ -62,7 +63,7 @@ public static class NavBake
             raised = new byte[nx * nz];
             cornerUsed = new byte[(nx + 1) * (nz + 1)];
             tileBoxes = new List<int>[tiles];
-            tileRects = new List<Rect>[tiles];
+            tileStrips = new List<Strip>[tiles];
             outputs = new TileOutput[tiles];
             for (int i = 0; i < tiles; i++)
             {
@@ -116,15 +117,15 @@ public static class NavBake
         {
             var options = new ParallelOptions { MaxDegreeOfParallelism = Math.Max(1, threads) };
             Parallel.For(0, tiles, options, RasteriseTile);
-            Parallel.For(0, tiles, options, t => tileRects[t] = MergeRectangles(t));
+            Parallel.For(0, tiles, options, t => tileStrips[t] = MergeStrips(t));
             for (int t = 0; t < tiles; t++)
             {
-                foreach (var r in tileRects[t])
+                foreach (var r in tileStrips[t])
                 {
-                    cornerUsed[r.Z0 * (nx + 1) + r.X0] = 1;
-                    cornerUsed[r.Z0 * (nx + 1) + r.X1] = 1;
-                    cornerUsed[r.Z1 * (nx + 1) + r.X0] = 1;
-                    cornerUsed[r.Z1 * (nx + 1) + r.X1] = 1;
+                    cornerUsed[r.Z0 * (nx + 1) + r.L0] = 1;
+                    cornerUsed[r.Z0 * (nx + 1) + r.R0] = 1;
+                    cornerUsed[r.Z1 * (nx + 1) + r.L1] = 1;
+                    cornerUsed[r.Z1 * (nx + 1) + r.R1] = 1;
                 }
             }
             Parallel.For(0, tiles, options, t => outputs[t] = Triangulate(t));
@@ -282,18 +283,39 @@ public static class NavBake
             }
         }
 
-        // ---- rectangles --------------------------------------------------------------------------------------
+        // ---- strips ------------------------------------------------------------------------------------------
 
-        private readonly record struct Rect(int X0, int Z0, int X1, int Z1, bool Raised); // corners on the lattice, X1/Z1 exclusive cells
+        /// <summary>
+        /// A convex quad of the lattice with horizontal bottom (z = Z0, x from L0 to R0) and top (z = Z1, x from
+        /// L1 to R1) sides; its left and right sides are straight lines between those corners.
+        /// </summary>
+        private readonly record struct Strip(int Z0, int Z1, int L0, int R0, int L1, int R1, bool Raised)
+        {
+            public int Height => Z1 - Z0;
+            /// <summary>The left side's x at lattice row <paramref name="z"/>, times <see cref="Height"/>.</summary>
+            public long LeftScaled(int z) => (long)L0 * Height + (long)(L1 - L0) * (z - Z0);
+            public long RightScaled(int z) => (long)R0 * Height + (long)(R1 - R0) * (z - Z0);
+        }
 
-        private List<Rect> MergeRectangles(int tile)
+        private readonly record struct RowRun(int A, int B); // cells [A, B) of one row
+
+        /// <summary>
+        /// Grows strips from the lowest free cell upwards, like rectangles, but lets each side lean to follow a
+        /// wall's staircase: where the cell beyond a row's run is unwalkable, the side may cut into the run by up
+        /// to the contour error, never beyond it; where that cell is walkable (a neighbour's floor), the side runs
+        /// along the run's end exactly, so every strip shares whole edges with its neighbours. Strips never cover
+        /// an unwalkable cell, so the erosion by the agent radius holds.
+        /// </summary>
+        private List<Strip> MergeStrips(int tile)
         {
             int tx = tile % tilesX, tz = tile / tilesX;
             int x0 = tx * s.TileCells, z0 = tz * s.TileCells;
             int x1 = Math.Min(nx, x0 + s.TileCells), z1 = Math.Min(nz, z0 + s.TileCells);
             int w = x1 - x0;
+            int reach = (int)MathF.Ceiling(s.ContourError / cs) + 1; // how far a leaning side moves from one row to the next
             var taken = new bool[w * (z1 - z0)];
-            var rects = new List<Rect>();
+            var strips = new List<Strip>();
+            var runs = new List<RowRun>();
             int max = s.MaxRectangleCells;
             for (int j = z0; j < z1; j++)
             {
@@ -309,24 +331,51 @@ public static class NavBake
                     {
                         ie++;
                     }
-                    int je = j + 1;
-                    while (je < z1 && je - j < max && RowFree(i, ie, je, kind) && Flat(i, j, ie, je + 1))
+                    runs.Clear();
+                    runs.Add(new RowRun(i, ie));
+                    var strip = new Strip(j, j + 1, i, ie, i, ie, kind == 1);
+                    for (int je = j + 1; je < z1 && je - j < max; je++)
                     {
-                        je++;
-                    }
-                    for (int b = j; b < je; b++)
-                    {
-                        for (int a = i; a < ie; a++)
+                        var last = runs[^1];
+                        int wallA = LeftWall(last.A, last.B, je, kind), wallB = RightWall(last.A, last.B, je, kind);
+                        bool grown = false;
+                        for (int c = 0; c < 4 && !grown; c++)
                         {
-                            taken[(b - z0) * w + (a - x0)] = true;
+                            int a = (c & 2) == 0 ? wallA : last.A, bb = (c & 1) == 0 ? wallB : last.B;
+                            if (a < 0 || bb < 0 || bb <= a || (c > 0 && a == wallA && bb == wallB && c != 0) || !RowFree(a, bb, je, kind))
+                            {
+                                continue;
+                            }
+                            var next = strip with { Z1 = je + 1, L1 = a, R1 = bb };
+                            runs.Add(new RowRun(a, bb));
+                            if (Fits(ref next, runs))
+                            {
+                                strip = next;
+                                grown = true;
+                            }
+                            else
+                            {
+                                runs.RemoveAt(runs.Count - 1);
+                            }
+                        }
+                        if (!grown)
+                        {
+                            break;
                         }
                     }
-                    rects.Add(new Rect(i, j, ie, je, kind == 1));
+                    for (int r = 0; r < runs.Count; r++)
+                    {
+                        for (int cx = runs[r].A; cx < runs[r].B; cx++)
+                        {
+                            taken[(j + r - z0) * w + (cx - x0)] = true;
+                        }
+                    }
+                    strips.Add(strip);
                 }
             }
-            return rects;
+            return strips;
 
-            bool Free(int i, int j) => walk[j * nx + i] == 1 && !taken[(j - z0) * w + (i - x0)];
+            bool Free(int i, int j) => i >= x0 && i < x1 && walk[j * nx + i] == 1 && !taken[(j - z0) * w + (i - x0)];
             bool RowFree(int ia, int ib, int j, byte kind)
             {
                 for (int i = ia; i < ib; i++)
@@ -338,6 +387,143 @@ public static class NavBake
                 }
                 return true;
             }
+            // The left end of row j's free cells nearest the run [a, b) below, when it is close enough to lean to; else -1.
+            int LeftWall(int a, int b, int j, byte kind)
+            {
+                if (Free(a, j) && raised[j * nx + a] == kind)
+                {
+                    int e = a;
+                    while (e > a - reach && Free(e - 1, j) && raised[j * nx + e - 1] == kind)
+                    {
+                        e--;
+                    }
+                    return e > a - reach ? e : -1;
+                }
+                for (int e = a + 1; e < b && e <= a + reach; e++)
+                {
+                    if (Free(e, j) && raised[j * nx + e] == kind)
+                    {
+                        return e;
+                    }
+                }
+                return -1;
+            }
+            int RightWall(int a, int b, int j, byte kind)
+            {
+                if (Free(b - 1, j) && raised[j * nx + b - 1] == kind)
+                {
+                    int e = b;
+                    while (e < b + reach && Free(e, j) && raised[j * nx + e] == kind)
+                    {
+                        e++;
+                    }
+                    return e < b + reach ? e : -1;
+                }
+                for (int e = b - 1; e > a && e >= b - reach; e--)
+                {
+                    if (Free(e - 1, j) && raised[j * nx + e - 1] == kind)
+                    {
+                        return e;
+                    }
+                }
+                return -1;
+            }
+        }
+
+        /// <summary>
+        /// Sets the strip's corners so that it lies within its rows' runs and strays from them only along walls,
+        /// by no more than the contour error (measured square to the side), and checks that its surface stays
+        /// within the deviation of every cell it covers. A corner may move in from its row's end along a wall
+        /// so the side can pass the staircase's inner corners. False when no such strip exists.
+        /// </summary>
+        private bool Fits(ref Strip st, List<RowRun> runs)
+        {
+            int h = runs.Count, z0 = st.Z0, zl = z0 + h - 1;
+            int cut = (int)MathF.Ceiling(s.ContourError / cs);
+            RowRun first = runs[0], last = runs[^1];
+            int l0 = -1, l1 = -1, r0 = -1, r1 = -1;
+            int l0Max = LeftWallAt(first.A, z0) ? cut : 0, l1Max = LeftWallAt(last.A, zl) ? cut : 0;
+            for (int d0 = 0; d0 <= l0Max && l0 < 0; d0++)
+            {
+                for (int d1 = 0; d1 <= l1Max && l0 < 0; d1++)
+                {
+                    if (SideFits(runs, z0, first.A + d0, last.A + d1, left: true))
+                    {
+                        (l0, l1) = (first.A + d0, last.A + d1);
+                    }
+                }
+            }
+            int r0Max = RightWallAt(first.B, z0) ? cut : 0, r1Max = RightWallAt(last.B, zl) ? cut : 0;
+            for (int d0 = 0; d0 <= r0Max && r0 < 0 && l0 >= 0; d0++)
+            {
+                for (int d1 = 0; d1 <= r1Max && r0 < 0; d1++)
+                {
+                    if (SideFits(runs, z0, first.B - d0, last.B - d1, left: false))
+                    {
+                        (r0, r1) = (first.B - d0, last.B - d1);
+                    }
+                }
+            }
+            if (l0 < 0 || r0 < 0 || r0 - l0 < 1 || r1 - l1 < 1)
+            {
+                return false;
+            }
+            if (!Flat(st with { L0 = l0, L1 = l1, R0 = r0, R1 = r1 }, runs))
+            {
+                return false;
+            }
+            st = st with { L0 = l0, L1 = l1, R0 = r0, R1 = r1 };
+            return true;
+        }
+
+        private bool LeftWallAt(int a, int j) => a == 0 || walk[j * nx + a - 1] == 0;
+        private bool RightWallAt(int b, int j) => b == nx || walk[j * nx + b] == 0;
+
+        /// <summary>True when the side from x = <paramref name="xBottom"/> to <paramref name="xTop"/> keeps to the runs as <see cref="Fits"/> asks.</summary>
+        private bool SideFits(List<RowRun> runs, int z0, int xBottom, int xTop, bool left)
+        {
+            int h = runs.Count;
+            float m = (xTop - xBottom) / (float)h;
+            float slack = s.ContourError / cs * h * MathF.Sqrt(1 + m * m) + 1e-3f;
+            for (int r = 0; r < h; r++)
+            {
+                int j = z0 + r;
+                var run = runs[r];
+                bool wall = left ? LeftWallAt(run.A, j) : RightWallAt(run.B, j);
+                for (int z = r; z <= r + 1; z++)
+                {
+                    long x = (long)xBottom * h + (long)(xTop - xBottom) * z;
+                    long d = left ? x - (long)run.A * h : (long)run.B * h - x;
+                    if (d < 0 || (d > 0 && (!wall || d > slack)))
+                    {
+                        return false;
+                    }
+                }
+            }
+            return true;
+        }
+
+        /// <summary>True when every cell of the runs lies within the deviation of the surface spanned by the strip's corners.</summary>
+        private bool Flat(in Strip st, List<RowRun> runs)
+        {
+            int h = st.Height;
+            float h00 = CornerHeight(st.L0, st.Z0), h10 = CornerHeight(st.R0, st.Z0), h01 = CornerHeight(st.L1, st.Z1), h11 = CornerHeight(st.R1, st.Z1);
+            for (int r = 0; r < runs.Count; r++)
+            {
+                int j = st.Z0 + r;
+                float v = (r + 0.5f) / h;
+                float left = st.L0 + (st.L1 - st.L0) * v, right = st.R0 + (st.R1 - st.R0) * v;
+                for (int i = runs[r].A; i < runs[r].B; i++)
+                {
+                    float u = Math.Clamp((i + 0.5f - left) / (right - left), 0f, 1f);
+                    float expect = (h00 * (1 - u) + h10 * u) * (1 - v) + (h01 * (1 - u) + h11 * u) * v;
+                    if (MathF.Abs(floor[j * nx + i] - expect) > s.MaxSurfaceDeviation)
+                    {
+                        return false;
+                    }
+                }
+            }
+            return true;
         }
 
         /// <summary>True when every cell of the rectangle lies within the deviation of the surface spanned by its corners.</summary>
@@ -401,23 +587,25 @@ public static class NavBake
             var output = new TileOutput();
             var ring = new List<long>();
             int stride = nx + 1;
-            foreach (var r in tileRects[tile])
+            foreach (var r in tileStrips[tile])
             {
                 ring.Clear();
                 // Clockwise seen from above (x right, z up): up the left side, along the top, down the right, back along the bottom.
-                for (int j = r.Z0; j < r.Z1; j++) AddIfUsed(r.X0, j);
-                for (int i = r.X0; i < r.X1; i++) AddIfUsed(i, r.Z1);
-                for (int j = r.Z1; j > r.Z0; j--) AddIfUsed(r.X1, j);
-                for (int i = r.X1; i > r.X0; i--) AddIfUsed(i, r.Z0);
+                int h = r.Height;
+                for (int j = r.Z0; j < r.Z1; j++) AddIfOnLattice(r.LeftScaled(j), h, j);
+                for (int i = r.L1; i < r.R1; i++) AddIfUsed(i, r.Z1);
+                for (int j = r.Z1; j > r.Z0; j--) AddIfOnLattice(r.RightScaled(j), h, j);
+                for (int i = r.R0; i > r.L0; i--) AddIfUsed(i, r.Z0);
                 if (ring.Count == 4)
                 {
                     output.Refs.Add(ring[0]); output.Refs.Add(ring[1]); output.Refs.Add(ring[2]);
                     output.Refs.Add(ring[0]); output.Refs.Add(ring[2]); output.Refs.Add(ring[3]);
                     continue;
                 }
-                float cx = input.Origin.X + (r.X0 + r.X1) * 0.5f * cs, cz = input.Origin.Z + (r.Z0 + r.Z1) * 0.5f * cs;
+                float mx = (r.L0 + r.R0 + r.L1 + r.R1) * 0.25f, mz = (r.Z0 + r.Z1) * 0.5f;
+                float cx = input.Origin.X + mx * cs, cz = input.Origin.Z + mz * cs;
                 float cy = r.Raised
-                    ? floor[Math.Min(nz - 1, (r.Z0 + r.Z1) / 2) * nx + Math.Min(nx - 1, (r.X0 + r.X1) / 2)]
+                    ? floor[Math.Min(r.Z1 - 1, (int)mz) * nx + Math.Min(nx - 1, (int)mx)]
                     : input.GroundHeight(cx, cz);
                 long centre = ~(long)output.Centres.Count;
                 output.Centres.Add(new Vector3(cx, cy, cz));
@@ -429,6 +617,15 @@ public static class NavBake
                 }
             }
             return output;
+
+            // A leaning side passes lattice corners only where its scaled x divides evenly.
+            void AddIfOnLattice(long scaledX, int height, int iz)
+            {
+                if (scaledX % height == 0)
+                {
+                    AddIfUsed((int)(scaledX / height), iz);
+                }
+            }
 
             void AddIfUsed(int ix, int iz)
             {

@@ -17,10 +17,12 @@ public sealed record NavBakeSettings
     public float MaxSlopeDegrees { get; init; } = 45f;
     /// <summary>Cells along a tile's side (32 m at 0.25 m cells).</summary>
     public int TileCells { get; init; } = 128;
-    /// <summary>Largest side of one walkable rectangle, in cells.</summary>
+    /// <summary>Largest side of one walkable strip, in cells.</summary>
     public int MaxRectangleCells { get; init; } = 24;
     /// <summary>How far the flat triangles may stray from the ground under them, metres.</summary>
     public float MaxSurfaceDeviation { get; init; } = 0.15f;
+    /// <summary>How far a strip's side may cut into the walkable cells along a wall to smooth its staircase, metres.</summary>
+    public float ContourError { get; init; } = 0.3f;
 
     /// <summary>The default settings.</summary>
     public static NavBakeSettings Default { get; } = new();
@@ -29,7 +31,7 @@ public sealed record NavBakeSettings
     public void Validate()
     {
         if (!(CellSize > 0.01f) || !(CellHeight > 0f) || !(AgentRadius >= 0f) || !(AgentHeight > 0f) || !(MaxClimb >= 0f)
-            || !(MaxSlopeDegrees > 0f && MaxSlopeDegrees < 90f) || TileCells < 8 || MaxRectangleCells < 1 || !(MaxSurfaceDeviation > 0f))
+            || !(MaxSlopeDegrees > 0f && MaxSlopeDegrees < 90f) || TileCells < 8 || MaxRectangleCells < 1 || !(MaxSurfaceDeviation > 0f) || !(ContourError >= 0f))
         {
             throw new ArgumentException($"Navigation bake settings cannot make a mesh: {this}.");
         }
@@ -41,7 +43,7 @@ public sealed record NavBakeSettings
     internal void WriteHash(BinaryWriter w)
     {
         w.Write(CellSize); w.Write(CellHeight); w.Write(AgentRadius); w.Write(AgentHeight); w.Write(MaxClimb);
-        w.Write(MaxSlopeDegrees); w.Write(TileCells); w.Write(MaxRectangleCells); w.Write(MaxSurfaceDeviation);
+        w.Write(MaxSlopeDegrees); w.Write(TileCells); w.Write(MaxRectangleCells); w.Write(MaxSurfaceDeviation); w.Write(ContourError);
     }
 }
 

@@ -560,9 +560,25 @@ public sealed partial class AI
         return true;
     }
 
-    // TODO: the melee block turns the body toward its target.
+    /// <summary>
+    /// A unit without a ranged weapon turns its body toward its aim target while it has a valid enemy (flagged as
+    /// attacking while "Attacking" is set), so a standing swordsman faces what it swings at; without one the
+    /// look target is cleared.
+    /// </summary>
     private void RefreshMeleeBodyLookTarget()
     {
+        if (usingRangedWeapon || aimer is null || !aimer)
+        {
+            return;
+        }
+        if (!IsValidEnemyTarget(activeEnemy))
+        {
+            aimer.SetBodyLookTarget(null, false);
+            return;
+        }
+        bool attacking = anim is not null && anim
+            && Sorvik.CrowdAnimation.CrowdRifleGameplayBridge.GetBool(anim, RequestAttackAi.AttackingAnimatorParameter);
+        aimer.SetBodyLookTarget(aimer.Target, attacking);
     }
 
     private bool MovementHasUnreachedPath => Movement is { } m && m.enabled && m.hasPath && !m.reachedEndOfPath;

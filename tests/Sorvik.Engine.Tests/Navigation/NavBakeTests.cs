@@ -60,6 +60,58 @@ public sealed class NavBakeTests
         }
     }
 
+    /// <summary>Turned crates: their eroded footprints are cell staircases along every side.</summary>
+    private static NavBakeInput TurnedCrates()
+    {
+        var list = new List<NavObstacle>();
+        float[] degrees = { 15, 30, 45, 60 };
+        for (int k = 0; k < degrees.Length; k++)
+        {
+            var rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, degrees[k] * MathF.PI / 180f);
+            list.Add(new NavObstacle(new Vector3(5 + (k % 2) * 7, 0.5f, 5 + (k / 2) * 7), rotation, new Vector3(1.2f, 0.5f, 0.8f), $"crate {degrees[k]}"));
+        }
+        return NavTestMaps.Floor(17, list.ToArray());
+    }
+
+    [Fact]
+    public void TurnedCratesKeepTheirClearanceAndTheWalkableAreaWithinTheContourError()
+    {
+        var input = TurnedCrates();
+        var s = NavBakeSettings.Default;
+        var mesh = NavBake.Bake(input, s, threads: 2);
+        var q = new NavQuery(mesh);
+        foreach (var v in mesh.Vertices)
+        {
+            foreach (var o in input.Obstacles)
+            {
+                Assert.True(FootprintDistance(v, o) >= s.AgentRadius - s.CellSize, $"corner {v} is {FootprintDistance(v, o)} m from {o.Name}");
+            }
+        }
+        // Points clear of every crate by the radius, the contour error and the cells' rounding (one and a half diagonals) stay on the mesh.
+        float keep = s.AgentRadius + s.ContourError + s.CellSize * 2.2f, edge = s.AgentRadius + s.CellSize;
+        int lost = 0, checkedPoints = 0;
+        for (float x = edge; x <= 17 - edge; x += 0.1f)
+        {
+            for (float z = edge; z <= 17 - edge; z += 0.1f)
+            {
+                var p = new Vector3(x, 0, z);
+                if (input.Obstacles.Any(o => FootprintDistance(p, o) < keep))
+                {
+                    continue;
+                }
+                checkedPoints++;
+                if (!q.SamplePosition(p, 0.05f, NavQuery.AllAreas, out var hit) || Vector2.Distance(new Vector2(hit.Position.X, hit.Position.Z), new Vector2(x, z)) > 1e-3f)
+                {
+                    lost++;
+                }
+            }
+        }
+        Assert.True(checkedPoints > 15_000, $"{checkedPoints} points");
+        // The staircases are followed by leaning sides, not by a rectangle per step.
+        Assert.True(mesh.TriangleCount <= 240, $"{mesh.TriangleCount} triangles");
+        Assert.Equal(0, lost);
+    }
+
     [Fact]
     public void TileBordersSplitNothingAndALowPlatformIsSteppedOnto()
     {

@@ -215,4 +215,41 @@ public sealed class AiAimTests : IDisposable
             Assert.True(error < 5f, $"rifleman {i} aims {error:0.0}° off");
         }
     }
+
+    [Fact]
+    public void StandingSwordsmenTurnTheirBodiesToAnEnemyAtTheirSide()
+    {
+        DecisionRig.Battle();
+        // A katana facing +z with a long sword 1.5 m to its right, facing away from it: neither starts facing the other.
+        var units = new List<AI>();
+        foreach (var (key, position, team) in new[] { ("katana", Vector3.Zero, AiEnums.Team.Team1), ("long_sword", new Vector3(1.5f, 0f, 0f), AiEnums.Team.Team2) })
+        {
+            var unit = SceneObject.Instantiate(UnitTemplates.AiUnit.Prototype, position, Quaternion.Identity);
+            var ai = unit.GetComponent<AI>()!;
+            ai.spawnWeapon = SceneObject.Instantiate(WeaponTemplates.Prototype(key)!, Vector3.Zero, Quaternion.Identity).GetComponent<Weapon>();
+            ai.wb = AiEnums.WalkBehaviour.Stationary;
+            ai.selfTarget!.team = team;
+            units.Add(ai);
+        }
+        rig.Frame();
+        for (int i = 0; i < 2; i++)
+        {
+            units[i].hate = [units[1 - i].selfTarget!.team];
+            units[i].ab = AiEnums.AttackBehaviour.Aggresive;
+        }
+        for (int f = 0; f < 120; f++)
+        {
+            rig.Frame();
+        }
+        for (int i = 0; i < 2; i++)
+        {
+            var ai = units[i];
+            var enemy = units[1 - i];
+            Assert.Same(enemy.selfTarget, ai.activeEnemy);
+            var to = enemy.Transform.Position - ai.Transform.Position;
+            float off = MathF.Abs(Math.IEEERemainder(Yaw(ai.localFwd!) - MathF.Atan2(to.X, to.Z) * 180f / MathF.PI, 360.0) is var d ? (float)d : 0f);
+            Assert.True(off < 10f, $"swordsman {i} faces {off:0.0}° away from its enemy");
+            Assert.Same(ai.aimer!.Target, ai.aimer.BodyLookTarget);
+        }
+    }
 }
