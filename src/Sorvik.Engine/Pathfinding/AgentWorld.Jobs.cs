@@ -48,7 +48,7 @@ public sealed partial class AgentWorld
             {
                 int s = stepList[i];
                 ref var a = ref agents[s];
-                float dt = DtOf(a);
+                float dt = DtOf(s);
                 if ((a.Flags & (AgentFlags.Enabled | AgentFlags.CanMove)) != (AgentFlags.Enabled | AgentFlags.CanMove))
                 {
                     a.DesiredVelocity = Vector3.Zero;
@@ -296,7 +296,7 @@ public sealed partial class AgentWorld
                     a.NewVelocity = a.Is(AgentFlags.Locked) ? Vector3.Zero : a.DesiredVelocity;
                     continue;
                 }
-                float dt = DtOf(a);
+                float dt = DtOf(s);
                 var pos = new Vector2(a.Position.X, a.Position.Z);
                 var vel = new Vector2(a.Velocity.X, a.Velocity.Z);
                 float r = a.Params.Radius;
@@ -400,7 +400,7 @@ public sealed partial class AgentWorld
     private void IntegrateAgent(int s)
     {
         ref var a = ref agents[s];
-        float dt = DtOf(a);
+        float dt = DtOf(s);
         if (a.Is(AgentFlags.OnLink))
         {
             StepLink(s, ref a, dt);

@@ -83,6 +83,22 @@ public sealed partial class PathAgent : Component
 
     public AgentHandle Handle => handle;
     private AgentWorld? World => PathAgentBase.World;
+
+    // What the agent's rate class is chosen from, as its unit last reported it (on screen and fighting no one
+    // until then: a full-rate agent).
+    internal bool rateOnScreen = true;
+    internal ulong rateTeam, rateEnemies;
+
+    /// <summary>
+    /// The unit's view of the agent's step rate: whether it is on screen, its team and the teams it fights (team
+    /// bits). Far units out of sight and out of contact are stepped less often.
+    /// </summary>
+    public void SetRateInputs(bool onScreen, ulong team, ulong enemies)
+    {
+        rateOnScreen = onScreen;
+        rateTeam = team;
+        rateEnemies = enemies;
+    }
     private bool Live => World is { } w && w.IsAlive(handle);
 
     public bool canMove
