@@ -322,7 +322,8 @@ public sealed partial class PathAgent : Component
         ref var a = ref World!.Get(handle);
         bool publish = SorvikNativePoseFinalized is not null;
         uint epoch = SorvikNativePoseEpoch;
-        var before = Transform.Position;
+        // Read only for the pose event: the getter may rebuild the root's matrix, which a battle pays per unit.
+        var before = publish ? Transform.Position : default;
         if (AgentWorld.DistXZ(a.Position, lastPose) > 1e-5f || MathF.Abs(a.Position.Y - lastPose.Y) > 1e-5f)
         {
             Transform.Position = a.Position;

@@ -17,6 +17,9 @@ public static class PathAgentBase
     private static WorkerPool? workers;
     private static int lastSteppedFrame = -1;
     private static readonly ProfilerMarker stepMarker = new("Sorvik.Navigation.AgentStep");
+    private static readonly ProfilerMarker prepareMarker = new("Sorvik.Navigation.AgentStep.Prepare");
+    private static readonly ProfilerMarker worldMarker = new("Sorvik.Navigation.AgentStep.World");
+    private static readonly ProfilerMarker posesMarker = new("Sorvik.Navigation.AgentStep.Poses");
     private static readonly DeferralSink deferral = new();
     // Agents by their slot in the world, for answers that arrive during a pause.
     private static PathAgent?[] bySlot = new PathAgent?[64];
@@ -190,15 +193,19 @@ public static class PathAgentBase
         {
             return;
         }
-        SorvikDrainDeferredPathsBeforeBatch();
-        for (int i = 0; i < agents.Count; i++)
+        using (prepareMarker.Auto())
         {
-            agents[i].BeforeStep();
+            SorvikDrainDeferredPathsBeforeBatch();
+            for (int i = 0; i < agents.Count; i++)
+            {
+                agents[i].BeforeStep();
+            }
+            AssignRateClasses(world);
         }
-        AssignRateClasses(world);
         float step = MathF.Min(dt, 0.1f);
         try
         {
+            using var __ = worldMarker.Auto();
             world.Step(step);
         }
         catch (WorkerJobException e)
@@ -207,6 +214,7 @@ public static class PathAgentBase
             Sorvik.Editor.BattleFailure.End(DescribeFailure(e));
             return;
         }
+        using var poses = posesMarker.Auto();
         int moving = 0;
         for (int i = 0; i < agents.Count; i++)
         {
