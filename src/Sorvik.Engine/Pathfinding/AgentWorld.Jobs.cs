@@ -174,7 +174,16 @@ public sealed partial class AgentWorld
         int end = Math.Min(highWater, from + CellChunk);
         for (int s = from; s < end; s++)
         {
-            cellOf[s] = agents[s].Is(AgentFlags.Alive) ? CellIndex(agents[s].Position) : -1;
+            ref var a = ref agents[s];
+            if (a.Is(AgentFlags.Alive))
+            {
+                cellOf[s] = CellIndex(a.Position);
+                slotPosition[s] = a.Position;
+            }
+            else
+            {
+                cellOf[s] = -1;
+            }
         }
     }
 
@@ -200,7 +209,9 @@ public sealed partial class AgentWorld
             int c = cellOf[s];
             if (c >= 0)
             {
-                cellItems[cellStart[c]++] = s;
+                int at = cellStart[c]++;
+                cellItems[at] = s;
+                cellPosition[at] = slotPosition[s];
             }
         }
         for (int c = cellStart.Length - 1; c > 0; c--)
@@ -217,58 +228,86 @@ public sealed partial class AgentWorld
         return z * cellsX + x;
     }
 
+    // The agent's own cell first, then the four beside it, then the corners: the nearest candidates come first, so
+    // once the list is full the farther cells can be passed over whole.
+    private static readonly (int X, int Z)[] CellVisitOrder =
+        [(0, 0), (-1, 0), (1, 0), (0, -1), (0, 1), (-1, -1), (1, -1), (-1, 1), (1, 1)];
+
+    /// <summary>Slack on a cell's distance for the rounding of the cell numbers.</summary>
+    private const float CellSlack = 1e-3f;
+
+    /// <summary>
+    /// The agent's nearest neighbours within <see cref="CellSize"/> (and its height), nearest first, ties by slot: the
+    /// list is the same whatever order the cells are visited in.
+    /// </summary>
     private int GatherNeighbours(int s)
     {
         ref var a = ref agents[s];
-        int x = Math.Clamp((int)MathF.Floor((a.Position.X - gridOrigin.X) / CellSize), 0, cellsX - 1);
-        int z = Math.Clamp((int)MathF.Floor((a.Position.Z - gridOrigin.Y) / CellSize), 0, cellsZ - 1);
+        var pa = a.Position;
+        float height = a.Params.Height;
+        float fx = (pa.X - gridOrigin.X) / CellSize, fz = (pa.Z - gridOrigin.Y) / CellSize;
+        int x = Math.Clamp((int)MathF.Floor(fx), 0, cellsX - 1);
+        int z = Math.Clamp((int)MathF.Floor(fz), 0, cellsZ - 1);
+        // Distances from the agent to the sides of its cell, for skipping cells beyond the farthest kept neighbour
+        // (not at the grid's border, where clamped agents may lie outside their cell).
+        bool inner = x > 0 && z > 0 && x < cellsX - 1 && z < cellsZ - 1;
+        float left = (fx - x) * CellSize - CellSlack, right = (x + 1 - fx) * CellSize - CellSlack;
+        float below = (fz - z) * CellSize - CellSlack, above = (z + 1 - fz) * CellSize - CellSlack;
         Span<float> dist = stackalloc float[MaxNeighbours];
         var list = neighbours.AsSpan(s * MaxNeighbours, MaxNeighbours);
         int n = 0;
         float range2 = CellSize * CellSize;
-        for (int dz = -1; dz <= 1; dz++)
+        // Candidates at or beyond this are not kept: the range, then the farthest of a full list.
+        float limit = range2;
+        foreach (var (dx, dz) in CellVisitOrder)
         {
-            int cz = z + dz;
-            if (cz < 0 || cz >= cellsZ)
+            int cx = x + dx, cz = z + dz;
+            if (cz < 0 || cz >= cellsZ || cx < 0 || cx >= cellsX)
             {
                 continue;
             }
-            for (int dx = -1; dx <= 1; dx++)
+            if (inner && (dx | dz) != 0)
             {
-                int cx = x + dx;
-                if (cx < 0 || cx >= cellsX)
+                float ex = dx < 0 ? MathF.Max(0f, left) : dx > 0 ? MathF.Max(0f, right) : 0f;
+                float ez = dz < 0 ? MathF.Max(0f, below) : dz > 0 ? MathF.Max(0f, above) : 0f;
+                float near2 = ex * ex + ez * ez;
+                if (near2 > limit || near2 >= range2)
                 {
                     continue;
                 }
-                int c = cz * cellsX + cx;
-                for (int k = cellStart[c]; k < cellStart[c + 1]; k++)
+            }
+            int c = cz * cellsX + cx;
+            for (int k = cellStart[c]; k < cellStart[c + 1]; k++)
+            {
+                // Positions packed in cell order: the candidates are read in a row, not from their agents.
+                var pb = cellPosition[k];
+                float ddx = pb.X - pa.X, ddz = pb.Z - pa.Z;
+                float d2 = ddx * ddx + ddz * ddz;
+                if (d2 >= limit)
                 {
-                    int o = cellItems[k];
-                    if (o == s)
+                    // At a full list's end, a tie goes to the lower slot.
+                    if (d2 > limit || n < MaxNeighbours || cellItems[k] > list[n - 1])
                     {
                         continue;
                     }
-                    ref var b = ref agents[o];
-                    if (MathF.Abs(b.Position.Y - a.Position.Y) > a.Params.Height)
-                    {
-                        continue;
-                    }
-                    float ddx = b.Position.X - a.Position.X, ddz = b.Position.Z - a.Position.Z;
-                    float d2 = ddx * ddx + ddz * ddz;
-                    if (d2 >= range2 || (n == MaxNeighbours && d2 >= dist[n - 1]))
-                    {
-                        continue;
-                    }
-                    // Insertion by distance, then slot, so the list does not depend on cell visiting order.
-                    int at = n < MaxNeighbours ? n++ : n - 1;
-                    while (at > 0 && (dist[at - 1] > d2 || (dist[at - 1] == d2 && list[at - 1] > o)))
-                    {
-                        dist[at] = dist[at - 1];
-                        list[at] = list[at - 1];
-                        at--;
-                    }
-                    dist[at] = d2;
-                    list[at] = o;
+                }
+                int o = cellItems[k];
+                if (o == s || MathF.Abs(pb.Y - pa.Y) > height)
+                {
+                    continue;
+                }
+                int at = n < MaxNeighbours ? n++ : n - 1;
+                while (at > 0 && (dist[at - 1] > d2 || (dist[at - 1] == d2 && list[at - 1] > o)))
+                {
+                    dist[at] = dist[at - 1];
+                    list[at] = list[at - 1];
+                    at--;
+                }
+                dist[at] = d2;
+                list[at] = o;
+                if (n == MaxNeighbours)
+                {
+                    limit = dist[n - 1];
                 }
             }
         }

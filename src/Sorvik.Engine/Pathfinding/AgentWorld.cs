@@ -48,6 +48,9 @@ public sealed partial class AgentWorld : IPathResultSink
     private readonly List<OffMeshLink> links = new();
     private int[] cellStart = Array.Empty<int>();
     private int[] cellItems = new int[64];
+    // Each live agent's position when the grid was made, by slot and in the grid's cell order.
+    private Vector3[] slotPosition = new Vector3[64];
+    private Vector3[] cellPosition = new Vector3[64];
     private int[] cellOf = new int[64];
     private readonly int cellsX, cellsZ;
     private readonly Vector2 gridOrigin;
@@ -590,6 +593,8 @@ public sealed partial class AgentWorld : IPathResultSink
         Array.Resize(ref pendingDt, size);
         Array.Resize(ref stepList, size);
         Array.Resize(ref cellItems, size);
+        Array.Resize(ref slotPosition, size);
+        Array.Resize(ref cellPosition, size);
         Array.Resize(ref cellOf, size);
     }
 
