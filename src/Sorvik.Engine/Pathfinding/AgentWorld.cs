@@ -51,6 +51,7 @@ public sealed partial class AgentWorld : IPathResultSink
     // Each live agent's position when the grid was made, by slot and in the grid's cell order.
     private Vector3[] slotPosition = new Vector3[64];
     private Vector3[] cellPosition = new Vector3[64];
+    private NeighbourView[] views = new NeighbourView[64];
     private int[] cellOf = new int[64];
     private readonly int cellsX, cellsZ;
     private readonly Vector2 gridOrigin;
@@ -595,6 +596,7 @@ public sealed partial class AgentWorld : IPathResultSink
         Array.Resize(ref cellItems, size);
         Array.Resize(ref slotPosition, size);
         Array.Resize(ref cellPosition, size);
+        Array.Resize(ref views, size);
         Array.Resize(ref cellOf, size);
     }
 
