@@ -73,10 +73,17 @@ public sealed partial class AgentWorld
         }
         if ((Frame + a.Phase) % 5 == 0)
         {
-            int n = query.FindWalls(a.Position, a.Params.WallDistance + a.Params.Radius, a.Params.AreaMask, found);
-            n = Math.Min(n, MaxWalls);
-            found[..n].CopyTo(walls.AsSpan(s * MaxWalls, MaxWalls));
-            a.WallCount = n;
+            // An agent standing where it gathered them last keeps the walls it has.
+            float reach = a.Params.WallDistance + a.Params.Radius;
+            ref var at = ref wallsGathered[s];
+            if (at.Reach != reach || at.AreaMask != a.Params.AreaMask || !SameBits(at.Position, a.Position))
+            {
+                int n = query.FindWalls(a.Position, reach, a.Params.AreaMask, found);
+                n = Math.Min(n, MaxWalls);
+                found[..n].CopyTo(walls.AsSpan(s * MaxWalls, MaxWalls));
+                a.WallCount = n;
+                at = new WallGather(a.Position, reach, a.Params.AreaMask);
+            }
         }
         if (!a.Is(AgentFlags.HasPath) || a.CornerCount == 0)
         {
@@ -160,6 +167,14 @@ public sealed partial class AgentWorld
         }
         a.DesiredVelocity = new Vector3(desired.X, 0f, desired.Y);
     }
+
+    /// <summary>Where and how far an agent last gathered its walls.</summary>
+    private readonly record struct WallGather(Vector3 Position, float Reach, int AreaMask);
+
+    private static bool SameBits(Vector3 a, Vector3 b) =>
+        BitConverter.SingleToInt32Bits(a.X) == BitConverter.SingleToInt32Bits(b.X)
+        && BitConverter.SingleToInt32Bits(a.Y) == BitConverter.SingleToInt32Bits(b.Y)
+        && BitConverter.SingleToInt32Bits(a.Z) == BitConverter.SingleToInt32Bits(b.Z);
 
     [Flags]
     private enum ViewBits : byte

@@ -52,6 +52,7 @@ public sealed partial class AgentWorld : IPathResultSink
     private Vector3[] slotPosition = new Vector3[64];
     private Vector3[] cellPosition = new Vector3[64];
     private NeighbourView[] views = new NeighbourView[64];
+    private WallGather[] wallsGathered = new WallGather[64];
     private int[] cellOf = new int[64];
     private readonly int cellsX, cellsZ;
     private readonly Vector2 gridOrigin;
@@ -136,6 +137,7 @@ public sealed partial class AgentWorld : IPathResultSink
             Phase = (byte)(slot % 5),
         };
         pendingDt[slot] = 0f;
+        wallsGathered[slot] = new WallGather(default, -1f, 0); // none yet
         a.Position = PlaceOnMesh(position, parameters);
         Count++;
         return new AgentHandle(slot, gen);
@@ -597,6 +599,7 @@ public sealed partial class AgentWorld : IPathResultSink
         Array.Resize(ref slotPosition, size);
         Array.Resize(ref cellPosition, size);
         Array.Resize(ref views, size);
+        Array.Resize(ref wallsGathered, size);
         Array.Resize(ref cellOf, size);
     }
 
