@@ -18,7 +18,7 @@ public struct AgentRateInput
 /// (<see cref="ContactDistance"/>) or on an off-mesh link (the world sees to that); every second frame within
 /// <see cref="NearCameraDistance"/> of the camera; every fourth frame otherwise. "Near an enemy" is read from a
 /// coarse grid of team bits over the mesh, widened by the contact distance, so it holds for every enemy within the
-/// distance and for some a little beyond it (a cell's corner). The choice reads only positions, teams and the
+/// distance and for some beyond it (up to about 50 m on a diagonal). The choice reads only positions, teams and the
 /// camera, so it is the same with any worker count. Main thread only; allocates nothing once its grid is made.
 /// </summary>
 public sealed class AgentRateClasses

@@ -51,7 +51,7 @@ public sealed class AgentRateClassTests
             Unit(300, 12, true, Red, Blue),     // far, but on screen
             Unit(100, 12, false, Red, Blue),    // within 120 m
             Unit(200, 12, false, Red, Blue),    // far and out of sight: every fourth frame
-            Unit(360, 4, false, Red, Blue),     // far, with an enemy 25 m off
+            Unit(360, 4, false, Red, Blue),     // far, with an enemy 16 m off
             Unit(360, 20, false, Blue, Red),    //   that enemy
             Unit(250, 4, false, Red, Blue),     // far, beside a unit of a team it does not fight
             Unit(250, 8, false, Green, 0),      //   that unit
