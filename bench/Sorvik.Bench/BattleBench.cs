@@ -174,6 +174,10 @@ internal static class BattleBench
         public readonly List<double> FrameMs = new(8192);
         public readonly List<double> SteadyBytes = new(8192);
         public readonly int[] Peaks = new int[budgets.Length];
+        // Path agents by rate class, summed over the frames of the battle.
+        public readonly long[] RateSums = new long[3];
+        public int RateFrames;
+        public readonly double[] AgentPhaseMs = new double[Enum.GetValues<Sorvik.Engine.Pathfinding.AgentPhase>().Length];
         public readonly List<(string Name, long Calls, double TotalMs)> Markers = new();
         public int Units = units;
         public int UnitsPlaced;
@@ -240,6 +244,16 @@ internal static class BattleBench
                 {
                     Error ??= $"the budget '{budgets[i].Name}' reached {Peaks[i]} in a frame, over its limit of {limit}";
                 }
+            }
+            string[] rateNames = ["agents_every_frame", "agents_every_second_frame", "agents_every_fourth_frame"];
+            for (int i = 0; i < rateNames.Length; i++)
+            {
+                report.Add(prefix + rateNames[i], RateFrames > 0 ? RateSums[i] / (double)RateFrames : double.NaN, "count");
+            }
+            foreach (var phase in Enum.GetValues<Sorvik.Engine.Pathfinding.AgentPhase>())
+            {
+                string p = phase.ToString();
+                report.Add(prefix + "agent_ms_" + char.ToLowerInvariant(p[0]) + p[1..], FrameMs.Count > 0 ? AgentPhaseMs[(int)phase] / FrameMs.Count : double.NaN, "ms");
             }
             report.AddText(prefix + "state_hash", Hash, "hash");
             report.AddBool(prefix + "decided", Decided && Error is null);
@@ -320,6 +334,7 @@ internal static class BattleBench
                     }
                     Profiler.Enabled = true;
                     Profiler.Clear();
+                    Sorvik.Navigation.PathAgentBase.World?.ResetPhaseTimes();
                 }
                 else if (frames > startFrames)
                 {
@@ -337,6 +352,13 @@ internal static class BattleBench
             for (int i = 0; i < budgets.Length; i++)
             {
                 result.Peaks[i] = Math.Max(result.Peaks[i], budgets[i].Count());
+            }
+            if (Sorvik.Navigation.PathAgentBase.RateClasses is { } rates)
+            {
+                result.RateSums[0] += rates.FullRate;
+                result.RateSums[1] += rates.HalfRate;
+                result.RateSums[2] += rates.QuarterRate;
+                result.RateFrames++;
             }
             bool over = seconds >= limit || result.Error is not null || GameState.isEditing;
             if ((result.FrameMs.Count % 15 == 0 && CheckDecided(seconds)) || over)
@@ -384,6 +406,13 @@ internal static class BattleBench
             result.RealSeconds = Stopwatch.GetElapsedTime(battleStartTicks).TotalSeconds;
             result.Hash = BattleStateHash.Format(BattleStateHash.Compute());
             Profiler.CollectTotals(result.Markers);
+            if (Sorvik.Navigation.PathAgentBase.World is { } world)
+            {
+                foreach (var phase in Enum.GetValues<Sorvik.Engine.Pathfinding.AgentPhase>())
+                {
+                    result.AgentPhaseMs[(int)phase] = world.PhaseMilliseconds(phase);
+                }
+            }
             Profiler.Enabled = false;
             Application.Quit();
         }

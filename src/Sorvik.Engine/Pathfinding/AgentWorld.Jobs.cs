@@ -36,7 +36,7 @@ public sealed partial class AgentWorld
     [ThreadStatic] private static Line[]? lineScratch;
     [ThreadStatic] private static Line[]? projectedScratch;
 
-    // J1 + J2: corridor, walls and the steering toward the next corner.
+    // J1 + J2: corridor, walls and the steering toward the next corner; then what neighbours see of the agent.
     private void CorridorChunk(int chunk)
     {
         int end = Math.Min(stepCount, (chunk + 1) * Chunk);
@@ -47,112 +47,171 @@ public sealed partial class AgentWorld
             for (; i < end; i++)
             {
                 int s = stepList[i];
-                ref var a = ref agents[s];
-                float dt = DtOf(a);
-                if ((a.Flags & (AgentFlags.Enabled | AgentFlags.CanMove)) != (AgentFlags.Enabled | AgentFlags.CanMove))
-                {
-                    a.DesiredVelocity = Vector3.Zero;
-                    continue;
-                }
-                if (a.Is(AgentFlags.OnLink))
-                {
-                    a.DesiredVelocity = Vector3.Zero;
-                    continue;
-                }
-                if ((Frame + a.Phase) % 5 == 0)
-                {
-                    int n = query.FindWalls(a.Position, a.Params.WallDistance + a.Params.Radius, a.Params.AreaMask, found);
-                    n = Math.Min(n, MaxWalls);
-                    found[..n].CopyTo(walls.AsSpan(s * MaxWalls, MaxWalls));
-                    a.WallCount = n;
-                }
-                if (!a.Is(AgentFlags.HasPath) || a.CornerCount == 0)
-                {
-                    a.DesiredVelocity = Vector3.Zero;
-                    a.RemainingDistance = a.HasDestination ? DistXZ(a.Position, a.Destination) : 0f;
-                    continue;
-                }
-                int b = s * MaxCorners;
-                RoundCornersUpTo(s, ref a, a.CornerIndex + 1);
-                // A corner counts as passed at arm's length only when the one after it is in a straight line from here.
-                // Farther off, within the look-ahead, it counts as passed once the one after it is in plain view:
-                // an agent pushed wide of a corner by the crowd does not walk back to its tip.
-                while (a.CornerIndex < a.CornerCount - 1)
-                {
-                    float dc = DistXZ(a.Position, corners[b + a.CornerIndex]);
-                    if (dc > CornerLookAhead
-                        || (dc > CornerReach + a.Params.Radius * 0.5f && (Frame + a.Phase) % 2 != 0)
-                        || (dc > 0.1f && query.Raycast(a.Position, a.Triangle, corners[b + a.CornerIndex + 1], a.Params.AreaMask, out _)))
-                    {
-                        break;
-                    }
-                    a.CornerIndex++;
-                    RoundCornersUpTo(s, ref a, a.CornerIndex + 1);
-                }
-                // Pushed round the wrong side of the last corner (by others or a wall): walk back to it first.
-                if (a.CornerIndex > 1 && (Frame + a.Phase) % 5 == 2
-                    && query.Raycast(a.Position, a.Triangle, corners[b + a.CornerIndex], a.Params.AreaMask, out _)
-                    && !query.Raycast(a.Position, a.Triangle, corners[b + a.CornerIndex - 1], a.Params.AreaMask, out _))
-                {
-                    a.CornerIndex--;
-                }
-                var target = corners[b + a.CornerIndex];
-                float remaining = PathLength(s, a.CornerIndex, a.Position);
-                a.RemainingDistance = remaining;
-                bool complete = !a.Is(AgentFlags.PartialPath);
-                if (remaining <= a.Params.EndReachedDistance)
-                {
-                    a.Flags |= AgentFlags.ReachedEndOfPath;
-                    if (complete && a.HasDestination && DistXZ(a.Position, a.Destination) <= a.Params.EndReachedDistance + 0.05f)
-                    {
-                        a.Flags |= AgentFlags.ReachedDestination;
-                    }
-                    a.DesiredVelocity = Vector3.Zero;
-                    continue;
-                }
-                a.Flags &= ~AgentFlags.ReachedEndOfPath;
-                var to = new Vector2(target.X - a.Position.X, target.Z - a.Position.Z);
-                float d = to.Length();
-                float speed = a.Params.MaxSpeed;
-                if (a.Params.SlowdownDistance > 0f && remaining < a.Params.SlowdownDistance)
-                {
-                    speed *= MathF.Max(0.1f, remaining / a.Params.SlowdownDistance);
-                }
-                // Never overshoot the end within one step.
-                speed = MathF.Min(speed, remaining / MathF.Max(dt, 1e-4f));
-                var dir = d > 1e-6f ? to / d : Vector2.Zero;
-                var desired = dir * speed;
-                // Walls closer than the wall distance push away a little (so paths do not scrape along them).
-                int wc = a.WallCount;
-                for (int w = 0; w < wc; w++)
-                {
-                    // The mesh is already shrunk by the radius: its boundary is where the centre may go.
-                    if (WallAway(new Vector2(a.Position.X, a.Position.Z), walls[s * MaxWalls + w], out float dist, out var away)
-                        && dist < a.Params.WallDistance)
-                    {
-                        float k = a.Params.WallForce * (1f - MathF.Max(0f, dist) / a.Params.WallDistance) * 0.25f;
-                        desired += away * k * MathF.Min(1f, speed);
-                    }
-                }
-                if (desired.LengthSquared() > a.Params.MaxSpeed * a.Params.MaxSpeed)
-                {
-                    desired = Vector2.Normalize(desired) * a.Params.MaxSpeed;
-                }
-                // The acceleration limit shapes the preferred velocity; the avoidance's answer is then taken as it is.
-                var current = new Vector2(a.Velocity.X, a.Velocity.Z);
-                var change = desired - current;
-                float maxChange = a.Params.Acceleration * dt;
-                if (change.LengthSquared() > maxChange * maxChange)
-                {
-                    desired = current + Vector2.Normalize(change) * maxChange;
-                }
-                a.DesiredVelocity = new Vector3(desired.X, 0f, desired.Y);
+                CorridorAgent(s, found);
+                WriteView(s);
             }
         }
         catch (Exception e)
         {
             throw new WorkerJobException("agent corridor", chunk, stepList[i], e);
         }
+    }
+
+    private void CorridorAgent(int s, Span<NavWall> found)
+    {
+        ref var a = ref agents[s];
+        float dt = DtOf(s);
+        if ((a.Flags & (AgentFlags.Enabled | AgentFlags.CanMove)) != (AgentFlags.Enabled | AgentFlags.CanMove))
+        {
+            a.DesiredVelocity = Vector3.Zero;
+            return;
+        }
+        if (a.Is(AgentFlags.OnLink))
+        {
+            a.DesiredVelocity = Vector3.Zero;
+            return;
+        }
+        if ((Frame + a.Phase) % 5 == 0)
+        {
+            // An agent standing where it gathered them last keeps the walls it has.
+            float reach = a.Params.WallDistance + a.Params.Radius;
+            ref var at = ref wallsGathered[s];
+            if (at.Reach != reach || at.AreaMask != a.Params.AreaMask || !SameBits(at.Position, a.Position))
+            {
+                int n = query.FindWalls(a.Position, reach, a.Params.AreaMask, found);
+                n = Math.Min(n, MaxWalls);
+                found[..n].CopyTo(walls.AsSpan(s * MaxWalls, MaxWalls));
+                a.WallCount = n;
+                at = new WallGather(a.Position, reach, a.Params.AreaMask);
+            }
+        }
+        if (!a.Is(AgentFlags.HasPath) || a.CornerCount == 0)
+        {
+            a.DesiredVelocity = Vector3.Zero;
+            a.RemainingDistance = a.HasDestination ? DistXZ(a.Position, a.Destination) : 0f;
+            return;
+        }
+        int b = s * MaxCorners;
+        RoundCornersUpTo(s, ref a, a.CornerIndex + 1);
+        // A corner counts as passed at arm's length only when the one after it is in a straight line from here.
+        // Farther off, within the look-ahead, it counts as passed once the one after it is in plain view:
+        // an agent pushed wide of a corner by the crowd does not walk back to its tip.
+        while (a.CornerIndex < a.CornerCount - 1)
+        {
+            float dc = DistXZ(a.Position, corners[b + a.CornerIndex]);
+            if (dc > CornerLookAhead
+                || (dc > CornerReach + a.Params.Radius * 0.5f && (Frame + a.Phase) % 2 != 0)
+                || (dc > 0.1f && query.Raycast(a.Position, a.Triangle, corners[b + a.CornerIndex + 1], a.Params.AreaMask, out _)))
+            {
+                break;
+            }
+            a.CornerIndex++;
+            RoundCornersUpTo(s, ref a, a.CornerIndex + 1);
+        }
+        // Pushed round the wrong side of the last corner (by others or a wall): walk back to it first.
+        if (a.CornerIndex > 1 && (Frame + a.Phase) % 5 == 2
+            && query.Raycast(a.Position, a.Triangle, corners[b + a.CornerIndex], a.Params.AreaMask, out _)
+            && !query.Raycast(a.Position, a.Triangle, corners[b + a.CornerIndex - 1], a.Params.AreaMask, out _))
+        {
+            a.CornerIndex--;
+        }
+        var target = corners[b + a.CornerIndex];
+        float remaining = PathLength(s, a.CornerIndex, a.Position);
+        a.RemainingDistance = remaining;
+        bool complete = !a.Is(AgentFlags.PartialPath);
+        if (remaining <= a.Params.EndReachedDistance)
+        {
+            a.Flags |= AgentFlags.ReachedEndOfPath;
+            if (complete && a.HasDestination && DistXZ(a.Position, a.Destination) <= a.Params.EndReachedDistance + 0.05f)
+            {
+                a.Flags |= AgentFlags.ReachedDestination;
+            }
+            a.DesiredVelocity = Vector3.Zero;
+            return;
+        }
+        a.Flags &= ~AgentFlags.ReachedEndOfPath;
+        var to = new Vector2(target.X - a.Position.X, target.Z - a.Position.Z);
+        float d = to.Length();
+        float speed = a.Params.MaxSpeed;
+        if (a.Params.SlowdownDistance > 0f && remaining < a.Params.SlowdownDistance)
+        {
+            speed *= MathF.Max(0.1f, remaining / a.Params.SlowdownDistance);
+        }
+        // Never overshoot the end within one step.
+        speed = MathF.Min(speed, remaining / MathF.Max(dt, 1e-4f));
+        var dir = d > 1e-6f ? to / d : Vector2.Zero;
+        var desired = dir * speed;
+        // Walls closer than the wall distance push away a little (so paths do not scrape along them).
+        int wc = a.WallCount;
+        for (int w = 0; w < wc; w++)
+        {
+            // The mesh is already shrunk by the radius: its boundary is where the centre may go.
+            if (WallAway(new Vector2(a.Position.X, a.Position.Z), walls[s * MaxWalls + w], out float dist, out var away)
+                && dist < a.Params.WallDistance)
+            {
+                float k = a.Params.WallForce * (1f - MathF.Max(0f, dist) / a.Params.WallDistance) * 0.25f;
+                desired += away * k * MathF.Min(1f, speed);
+            }
+        }
+        if (desired.LengthSquared() > a.Params.MaxSpeed * a.Params.MaxSpeed)
+        {
+            desired = Vector2.Normalize(desired) * a.Params.MaxSpeed;
+        }
+        // The acceleration limit shapes the preferred velocity; the avoidance's answer is then taken as it is.
+        var current = new Vector2(a.Velocity.X, a.Velocity.Z);
+        var change = desired - current;
+        float maxChange = a.Params.Acceleration * dt;
+        if (change.LengthSquared() > maxChange * maxChange)
+        {
+            desired = current + Vector2.Normalize(change) * maxChange;
+        }
+        a.DesiredVelocity = new Vector3(desired.X, 0f, desired.Y);
+    }
+
+    /// <summary>Where and how far an agent last gathered its walls.</summary>
+    private readonly record struct WallGather(Vector3 Position, float Reach, int AreaMask);
+
+    private static bool SameBits(Vector3 a, Vector3 b) =>
+        BitConverter.SingleToInt32Bits(a.X) == BitConverter.SingleToInt32Bits(b.X)
+        && BitConverter.SingleToInt32Bits(a.Y) == BitConverter.SingleToInt32Bits(b.Y)
+        && BitConverter.SingleToInt32Bits(a.Z) == BitConverter.SingleToInt32Bits(b.Z);
+
+    [Flags]
+    private enum ViewBits : byte
+    {
+        Locked = 1,
+        CanMove = 2,
+        Avoidance = 4,
+        /// <summary>Standing where it wants to be (its preferred speed is below the idle speed).</summary>
+        Idle = 8,
+    }
+
+    /// <summary>
+    /// What the avoidance and the separation read of a neighbour, packed by slot (32 bytes, not the whole agent):
+    /// written for every live agent before the avoidance, by the corridor job for the agents it steps and by the
+    /// cell chunks for the rest, and unchanged until the step ends.
+    /// </summary>
+    private struct NeighbourView
+    {
+        public Vector3 Position;
+        public float VelocityX, VelocityZ;
+        public float Radius, Priority;
+        public ViewBits Bits;
+
+        public readonly bool Has(ViewBits b) => (Bits & b) != 0;
+    }
+
+    private void WriteView(int s)
+    {
+        ref var a = ref agents[s];
+        ref var v = ref views[s];
+        v.Position = a.Position;
+        v.VelocityX = a.Velocity.X;
+        v.VelocityZ = a.Velocity.Z;
+        v.Radius = a.Params.Radius;
+        v.Priority = a.Params.Priority;
+        v.Bits = (a.Is(AgentFlags.Locked) ? ViewBits.Locked : 0) | (a.Is(AgentFlags.CanMove) ? ViewBits.CanMove : 0)
+            | (a.Params.Avoidance ? ViewBits.Avoidance : 0) | (a.DesiredVelocity.LengthSquared() < IdleSpeedSq ? ViewBits.Idle : 0);
     }
 
     /// <summary>Slots whose grid cell one chunk of the corridor job finds.</summary>
@@ -174,7 +233,20 @@ public sealed partial class AgentWorld
         int end = Math.Min(highWater, from + CellChunk);
         for (int s = from; s < end; s++)
         {
-            cellOf[s] = agents[s].Is(AgentFlags.Alive) ? CellIndex(agents[s].Position) : -1;
+            ref var a = ref agents[s];
+            if (a.Is(AgentFlags.Alive))
+            {
+                cellOf[s] = CellIndex(a.Position);
+                slotPosition[s] = a.Position;
+                if (steppedAt[s] != Frame)
+                {
+                    WriteView(s); // the corridor job writes the stepped agents' own
+                }
+            }
+            else
+            {
+                cellOf[s] = -1;
+            }
         }
     }
 
@@ -200,7 +272,9 @@ public sealed partial class AgentWorld
             int c = cellOf[s];
             if (c >= 0)
             {
-                cellItems[cellStart[c]++] = s;
+                int at = cellStart[c]++;
+                cellItems[at] = s;
+                cellPosition[at] = slotPosition[s];
             }
         }
         for (int c = cellStart.Length - 1; c > 0; c--)
@@ -217,58 +291,86 @@ public sealed partial class AgentWorld
         return z * cellsX + x;
     }
 
+    // The agent's own cell first, then the four beside it, then the corners: the nearest candidates come first, so
+    // once the list is full the farther cells can be passed over whole.
+    private static readonly (int X, int Z)[] CellVisitOrder =
+        [(0, 0), (-1, 0), (1, 0), (0, -1), (0, 1), (-1, -1), (1, -1), (-1, 1), (1, 1)];
+
+    /// <summary>Slack on a cell's distance for the rounding of the cell numbers.</summary>
+    private const float CellSlack = 1e-3f;
+
+    /// <summary>
+    /// The agent's nearest neighbours within <see cref="CellSize"/> (and its height), nearest first, ties by slot: the
+    /// list is the same whatever order the cells are visited in.
+    /// </summary>
     private int GatherNeighbours(int s)
     {
         ref var a = ref agents[s];
-        int x = Math.Clamp((int)MathF.Floor((a.Position.X - gridOrigin.X) / CellSize), 0, cellsX - 1);
-        int z = Math.Clamp((int)MathF.Floor((a.Position.Z - gridOrigin.Y) / CellSize), 0, cellsZ - 1);
+        var pa = a.Position;
+        float height = a.Params.Height;
+        float fx = (pa.X - gridOrigin.X) / CellSize, fz = (pa.Z - gridOrigin.Y) / CellSize;
+        int x = Math.Clamp((int)MathF.Floor(fx), 0, cellsX - 1);
+        int z = Math.Clamp((int)MathF.Floor(fz), 0, cellsZ - 1);
+        // Distances from the agent to the sides of its cell, for skipping cells beyond the farthest kept neighbour
+        // (not at the grid's border, where clamped agents may lie outside their cell).
+        bool inner = x > 0 && z > 0 && x < cellsX - 1 && z < cellsZ - 1;
+        float left = (fx - x) * CellSize - CellSlack, right = (x + 1 - fx) * CellSize - CellSlack;
+        float below = (fz - z) * CellSize - CellSlack, above = (z + 1 - fz) * CellSize - CellSlack;
         Span<float> dist = stackalloc float[MaxNeighbours];
         var list = neighbours.AsSpan(s * MaxNeighbours, MaxNeighbours);
         int n = 0;
         float range2 = CellSize * CellSize;
-        for (int dz = -1; dz <= 1; dz++)
+        // Candidates at or beyond this are not kept: the range, then the farthest of a full list.
+        float limit = range2;
+        foreach (var (dx, dz) in CellVisitOrder)
         {
-            int cz = z + dz;
-            if (cz < 0 || cz >= cellsZ)
+            int cx = x + dx, cz = z + dz;
+            if (cz < 0 || cz >= cellsZ || cx < 0 || cx >= cellsX)
             {
                 continue;
             }
-            for (int dx = -1; dx <= 1; dx++)
+            if (inner && (dx | dz) != 0)
             {
-                int cx = x + dx;
-                if (cx < 0 || cx >= cellsX)
+                float ex = dx < 0 ? MathF.Max(0f, left) : dx > 0 ? MathF.Max(0f, right) : 0f;
+                float ez = dz < 0 ? MathF.Max(0f, below) : dz > 0 ? MathF.Max(0f, above) : 0f;
+                float near2 = ex * ex + ez * ez;
+                if (near2 > limit || near2 >= range2)
                 {
                     continue;
                 }
-                int c = cz * cellsX + cx;
-                for (int k = cellStart[c]; k < cellStart[c + 1]; k++)
+            }
+            int c = cz * cellsX + cx;
+            for (int k = cellStart[c]; k < cellStart[c + 1]; k++)
+            {
+                // Positions packed in cell order: the candidates are read in a row, not from their agents.
+                var pb = cellPosition[k];
+                float ddx = pb.X - pa.X, ddz = pb.Z - pa.Z;
+                float d2 = ddx * ddx + ddz * ddz;
+                if (d2 >= limit)
                 {
-                    int o = cellItems[k];
-                    if (o == s)
+                    // At a full list's end, a tie goes to the lower slot.
+                    if (d2 > limit || n < MaxNeighbours || cellItems[k] > list[n - 1])
                     {
                         continue;
                     }
-                    ref var b = ref agents[o];
-                    if (MathF.Abs(b.Position.Y - a.Position.Y) > a.Params.Height)
-                    {
-                        continue;
-                    }
-                    float ddx = b.Position.X - a.Position.X, ddz = b.Position.Z - a.Position.Z;
-                    float d2 = ddx * ddx + ddz * ddz;
-                    if (d2 >= range2 || (n == MaxNeighbours && d2 >= dist[n - 1]))
-                    {
-                        continue;
-                    }
-                    // Insertion by distance, then slot, so the list does not depend on cell visiting order.
-                    int at = n < MaxNeighbours ? n++ : n - 1;
-                    while (at > 0 && (dist[at - 1] > d2 || (dist[at - 1] == d2 && list[at - 1] > o)))
-                    {
-                        dist[at] = dist[at - 1];
-                        list[at] = list[at - 1];
-                        at--;
-                    }
-                    dist[at] = d2;
-                    list[at] = o;
+                }
+                int o = cellItems[k];
+                if (o == s || MathF.Abs(pb.Y - pa.Y) > height)
+                {
+                    continue;
+                }
+                int at = n < MaxNeighbours ? n++ : n - 1;
+                while (at > 0 && (dist[at - 1] > d2 || (dist[at - 1] == d2 && list[at - 1] > o)))
+                {
+                    dist[at] = dist[at - 1];
+                    list[at] = list[at - 1];
+                    at--;
+                }
+                dist[at] = d2;
+                list[at] = o;
+                if (n == MaxNeighbours)
+                {
+                    limit = dist[n - 1];
                 }
             }
         }
@@ -296,7 +398,7 @@ public sealed partial class AgentWorld
                     a.NewVelocity = a.Is(AgentFlags.Locked) ? Vector3.Zero : a.DesiredVelocity;
                     continue;
                 }
-                float dt = DtOf(a);
+                float dt = DtOf(s);
                 var pos = new Vector2(a.Position.X, a.Position.Z);
                 var vel = new Vector2(a.Velocity.X, a.Velocity.Z);
                 float r = a.Params.Radius;
@@ -317,14 +419,14 @@ public sealed partial class AgentWorld
                 bool aIdle = pref.LengthSquared() < IdleSpeedSq;
                 for (int k = 0; k < nn; k++)
                 {
-                    ref var b = ref agents[neighbours[s * MaxNeighbours + k]];
+                    ref readonly var b = ref views[neighbours[s * MaxNeighbours + k]];
                     var relPos = new Vector2(b.Position.X, b.Position.Z) - pos;
-                    var relVel = vel - new Vector2(b.Velocity.X, b.Velocity.Z);
+                    var relVel = vel - new Vector2(b.VelocityX, b.VelocityZ);
                     float distSq = relPos.LengthSquared();
-                    bool bIdle = b.DesiredVelocity.LengthSquared() < IdleSpeedSq;
-                    bool bYields = bIdle && !aIdle && !b.Is(AgentFlags.Locked) && b.Is(AgentFlags.CanMove);
+                    bool bIdle = b.Has(ViewBits.Idle);
+                    bool bYields = bIdle && !aIdle && !b.Has(ViewBits.Locked) && b.Has(ViewBits.CanMove);
                     float invTau = bYields ? IdleInvTau : invTauA;
-                    float combined = (r + b.Params.Radius) * AvoidanceMargin;
+                    float combined = (r + b.Radius) * AvoidanceMargin;
                     float combinedSq = combined * combined;
                     Line line;
                     Vector2 u;
@@ -365,8 +467,8 @@ public sealed partial class AgentWorld
                     }
                     // A locked or motionless-by-order neighbour does not move aside: this agent takes all of it.
                     // One that stands where it wants to be steps aside for one on its way: it takes the larger share.
-                    float share = b.Is(AgentFlags.Locked) || !b.Is(AgentFlags.CanMove) ? 1f
-                        : Math.Clamp(b.Params.Priority / MathF.Max(1e-4f, a.Params.Priority + b.Params.Priority), 0f, 1f);
+                    float share = b.Has(ViewBits.Locked) || !b.Has(ViewBits.CanMove) ? 1f
+                        : Math.Clamp(b.Priority / MathF.Max(1e-4f, a.Params.Priority + b.Priority), 0f, 1f);
                     if (aIdle != bIdle && share < 1f)
                     {
                         share = aIdle ? MathF.Max(share, 1f - IdleShare) : MathF.Min(share, IdleShare);
@@ -400,7 +502,7 @@ public sealed partial class AgentWorld
     private void IntegrateAgent(int s)
     {
         ref var a = ref agents[s];
-        float dt = DtOf(a);
+        float dt = DtOf(s);
         if (a.Is(AgentFlags.OnLink))
         {
             StepLink(s, ref a, dt);
@@ -420,8 +522,8 @@ public sealed partial class AgentWorld
             var sep = Vector2.Zero;
             for (int k = 0; k < nn; k++)
             {
-                ref var b = ref agents[neighbours[s * MaxNeighbours + k]];
-                if (!b.Params.Avoidance)
+                ref readonly var b = ref views[neighbours[s * MaxNeighbours + k]];
+                if (!b.Has(ViewBits.Avoidance))
                 {
                     continue;
                 }
@@ -430,21 +532,21 @@ public sealed partial class AgentWorld
                 if (d > 1e-5f)
                 {
                     var toward = -rel / d;
-                    float gap = MathF.Max(0f, d - (a.Params.Radius + b.Params.Radius) * PressLimit);
-                    float allowed = b.Is(AgentFlags.Locked) || !b.Is(AgentFlags.CanMove) ? gap : 0.5f * gap;
+                    float gap = MathF.Max(0f, d - (a.Params.Radius + b.Radius) * PressLimit);
+                    float allowed = b.Has(ViewBits.Locked) || !b.Has(ViewBits.CanMove) ? gap : 0.5f * gap;
                     float into = Vector2.Dot(step, toward);
                     if (into > allowed)
                     {
                         step -= (into - allowed) * toward;
                     }
                 }
-                float overlap = a.Params.Radius + b.Params.Radius - d;
+                float overlap = a.Params.Radius + b.Radius - d;
                 if (overlap <= 0f)
                 {
                     continue;
                 }
                 var n = d > 1e-5f ? rel / d : new Vector2(s < neighbours[s * MaxNeighbours + k] ? 1f : -1f, 0f);
-                float share = b.Is(AgentFlags.Locked) ? 1f : 0.5f;
+                float share = b.Has(ViewBits.Locked) ? 1f : 0.5f;
                 sep += n * (overlap * share * 0.7f);
             }
             step += sep;
@@ -529,22 +631,22 @@ public sealed partial class AgentWorld
             for (int k = 0; k < nn; k++)
             {
                 int o = neighbours[s * MaxNeighbours + k];
-                ref var b = ref agents[o];
-                if (!b.Params.Avoidance)
+                ref readonly var b = ref views[o];
+                if (!b.Has(ViewBits.Avoidance))
                 {
                     continue;
                 }
                 var q = steppedAt[o] == Frame ? newPosition[o] : b.Position;
                 var rel = new Vector2(p.X - q.X, p.Z - q.Z);
                 float d2 = rel.LengthSquared();
-                float min = (a.Params.Radius + b.Params.Radius) * AvoidanceMargin;
+                float min = (a.Params.Radius + b.Radius) * AvoidanceMargin;
                 if (d2 >= min * min)
                 {
                     continue;
                 }
                 float d = MathF.Sqrt(d2);
                 var n = d > 1e-5f ? rel / d : new Vector2(s < o ? 1f : -1f, 0f);
-                float share = b.Is(AgentFlags.Locked) || !b.Is(AgentFlags.CanMove) ? 1f : 0.5f;
+                float share = b.Has(ViewBits.Locked) || !b.Has(ViewBits.CanMove) ? 1f : 0.5f;
                 total += n * ((min - d) * share);
             }
         }

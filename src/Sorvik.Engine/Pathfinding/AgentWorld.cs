@@ -48,6 +48,11 @@ public sealed partial class AgentWorld : IPathResultSink
     private readonly List<OffMeshLink> links = new();
     private int[] cellStart = Array.Empty<int>();
     private int[] cellItems = new int[64];
+    // Each live agent's position when the grid was made, by slot and in the grid's cell order.
+    private Vector3[] slotPosition = new Vector3[64];
+    private Vector3[] cellPosition = new Vector3[64];
+    private NeighbourView[] views = new NeighbourView[64];
+    private WallGather[] wallsGathered = new WallGather[64];
     private int[] cellOf = new int[64];
     private readonly int cellsX, cellsZ;
     private readonly Vector2 gridOrigin;
@@ -55,6 +60,9 @@ public sealed partial class AgentWorld : IPathResultSink
         resolveCommitAgent, integrateAgent;
     private Vector2[] push = new Vector2[64];
     private int[] steppedAt = new int[64];
+    // Time each live agent has to catch up on (its time step when stepped): rate classes step agents less often,
+    // and one whose class changed steps by exactly the time since its last step.
+    private float[] pendingDt = new float[64];
     private float stepDt;
 
     public AgentWorld(NavQuery query, WorkerPool workers)
@@ -88,7 +96,10 @@ public sealed partial class AgentWorld : IPathResultSink
     public int SteppedLastFrame => stepCount;
     /// <summary>Answers that arrived for a request their agent no longer waits for.</summary>
     public long StaleResultsDropped { get; private set; }
-    /// <summary>Step far agents every second or fourth frame (with a longer time step) by their rate class.</summary>
+    /// <summary>
+    /// Step agents every second or fourth frame by their rate class (<see cref="SetRateClass"/>), each by the time
+    /// since its own last step; an agent on an off-mesh link steps every frame whatever its class.
+    /// </summary>
     public bool UseRateClasses { get; set; }
     public IReadOnlyList<OffMeshLink> Links => links;
 
@@ -125,6 +136,8 @@ public sealed partial class AgentWorld : IPathResultSink
             Triangle = -1,
             Phase = (byte)(slot % 5),
         };
+        pendingDt[slot] = 0f;
+        wallsGathered[slot] = new WallGather(default, -1f, 0); // none yet
         a.Position = PlaceOnMesh(position, parameters);
         Count++;
         return new AgentHandle(slot, gen);
@@ -266,7 +279,17 @@ public sealed partial class AgentWorld : IPathResultSink
     public void SetLocked(AgentHandle h, bool on) => SetFlag(h, AgentFlags.Locked, on);
 
     /// <summary>0 steps every frame, 1 every second, 2 every fourth (used while <see cref="UseRateClasses"/>).</summary>
-    public void SetRateClass(AgentHandle h, byte rateClass) => Get(h).RateClass = Math.Min(rateClass, (byte)2);
+    public void SetRateClass(AgentHandle h, byte rateClass) => Get(h).RateClass = Math.Min(rateClass, MaxRateClass);
+
+    /// <summary>The slowest rate class: a step every fourth frame.</summary>
+    public const byte MaxRateClass = 2;
+
+    /// <summary>The last frame (<see cref="Frame"/>) in which the agent was stepped; 0 before its first step.</summary>
+    public int LastSteppedFrame(AgentHandle h)
+    {
+        Get(h);
+        return steppedAt[h.Slot];
+    }
 
     private void SetFlag(AgentHandle h, AgentFlags f, bool on)
     {
@@ -326,6 +349,7 @@ public sealed partial class AgentWorld : IPathResultSink
             // The last pass also makes the new positions and velocities the agents' own (nothing after it reads the old).
             workers.Run(chunks, k == ResolveIterations - 1 ? resolveCommitJob : resolveJob, "agent separation");
         }
+        ClearStepped();
         long t4 = Stopwatch.GetTimestamp();
         Paths.Dispatch(Time);
         long t5 = Stopwatch.GetTimestamp();
@@ -532,7 +556,8 @@ public sealed partial class AgentWorld : IPathResultSink
             {
                 continue;
             }
-            if (UseRateClasses && a.RateClass > 0 && ((Frame + s) & ((1 << a.RateClass) - 1)) != 0)
+            pendingDt[s] += stepDt;
+            if (UseRateClasses && a.RateClass > 0 && !a.Is(AgentFlags.OnLink) && ((Frame + s) & ((1 << a.RateClass) - 1)) != 0)
             {
                 continue;
             }
@@ -541,7 +566,17 @@ public sealed partial class AgentWorld : IPathResultSink
         }
     }
 
-    private float DtOf(in Agent a) => UseRateClasses ? stepDt * (1 << a.RateClass) : stepDt;
+    /// <summary>The time step of an agent stepped this frame: the time since its last step.</summary>
+    private float DtOf(int slot) => pendingDt[slot];
+
+    /// <summary>Called at the end of a step: the stepped agents have caught up.</summary>
+    private void ClearStepped()
+    {
+        for (int i = 0; i < stepCount; i++)
+        {
+            pendingDt[stepList[i]] = 0f;
+        }
+    }
 
     private void EnsureCapacity(int n)
     {
@@ -558,8 +593,13 @@ public sealed partial class AgentWorld : IPathResultSink
         Array.Resize(ref newPosition, size);
         Array.Resize(ref push, size);
         Array.Resize(ref steppedAt, size);
+        Array.Resize(ref pendingDt, size);
         Array.Resize(ref stepList, size);
         Array.Resize(ref cellItems, size);
+        Array.Resize(ref slotPosition, size);
+        Array.Resize(ref cellPosition, size);
+        Array.Resize(ref views, size);
+        Array.Resize(ref wallsGathered, size);
         Array.Resize(ref cellOf, size);
     }
 

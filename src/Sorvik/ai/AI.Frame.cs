@@ -62,6 +62,7 @@ public sealed partial class AI
             onScreen = aLOD.onScreen;
         }
         bool isDead = health != null && health!.isDead();
+        ReportAgentRateInputs(isDead);
         if (!pursuitTraversalNavigationCaptured && pursuitAnimationLease is null && UpdatePlacementPoseSleep(isDead))
         {
             CrowdRifleGameplayBridge.TryQueuePlacementPose(this, Time.DeltaTime);

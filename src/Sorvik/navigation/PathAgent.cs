@@ -83,6 +83,22 @@ public sealed partial class PathAgent : Component
 
     public AgentHandle Handle => handle;
     private AgentWorld? World => PathAgentBase.World;
+
+    // What the agent's rate class is chosen from, as its unit last reported it (on screen and fighting no one
+    // until then: a full-rate agent).
+    internal bool rateOnScreen = true;
+    internal ulong rateTeam, rateEnemies;
+
+    /// <summary>
+    /// The unit's view of the agent's step rate: whether it is on screen, its team and the teams it fights (team
+    /// bits). Far units out of sight and out of contact are stepped less often.
+    /// </summary>
+    public void SetRateInputs(bool onScreen, ulong team, ulong enemies)
+    {
+        rateOnScreen = onScreen;
+        rateTeam = team;
+        rateEnemies = enemies;
+    }
     private bool Live => World is { } w && w.IsAlive(handle);
 
     public bool canMove
@@ -306,7 +322,8 @@ public sealed partial class PathAgent : Component
         ref var a = ref World!.Get(handle);
         bool publish = SorvikNativePoseFinalized is not null;
         uint epoch = SorvikNativePoseEpoch;
-        var before = Transform.Position;
+        // Read only for the pose event: the getter may rebuild the root's matrix, which a battle pays per unit.
+        var before = publish ? Transform.Position : default;
         if (AgentWorld.DistXZ(a.Position, lastPose) > 1e-5f || MathF.Abs(a.Position.Y - lastPose.Y) > 1e-5f)
         {
             Transform.Position = a.Position;

@@ -17,10 +17,15 @@ public static class PathAgentBase
     private static WorkerPool? workers;
     private static int lastSteppedFrame = -1;
     private static readonly ProfilerMarker stepMarker = new("Sorvik.Navigation.AgentStep");
+    private static readonly ProfilerMarker prepareMarker = new("Sorvik.Navigation.AgentStep.Prepare");
+    private static readonly ProfilerMarker worldMarker = new("Sorvik.Navigation.AgentStep.World");
+    private static readonly ProfilerMarker posesMarker = new("Sorvik.Navigation.AgentStep.Poses");
     private static readonly DeferralSink deferral = new();
     // Agents by their slot in the world, for answers that arrive during a pause.
     private static PathAgent?[] bySlot = new PathAgent?[64];
     private static readonly List<PathAgent> deferredSnapshot = new();
+    private static AgentRateClasses? rateClasses;
+    private static AgentRateInput[] rateInputs = new AgentRateInput[64];
 
     static PathAgentBase()
     {
@@ -102,7 +107,8 @@ public static class PathAgentBase
                 workers?.Dispose();
                 workers = WorkerPool.ForMachine();
             }
-            World = new AgentWorld(q, workers);
+            World = new AgentWorld(q, workers) { UseRateClasses = true };
+            rateClasses = new AgentRateClasses(q.Mesh);
         }
         return World;
     }
@@ -187,14 +193,19 @@ public static class PathAgentBase
         {
             return;
         }
-        SorvikDrainDeferredPathsBeforeBatch();
-        for (int i = 0; i < agents.Count; i++)
+        using (prepareMarker.Auto())
         {
-            agents[i].BeforeStep();
+            SorvikDrainDeferredPathsBeforeBatch();
+            for (int i = 0; i < agents.Count; i++)
+            {
+                agents[i].BeforeStep();
+            }
+            AssignRateClasses(world);
         }
         float step = MathF.Min(dt, 0.1f);
         try
         {
+            using var __ = worldMarker.Auto();
             world.Step(step);
         }
         catch (WorkerJobException e)
@@ -203,6 +214,7 @@ public static class PathAgentBase
             Sorvik.Editor.BattleFailure.End(DescribeFailure(e));
             return;
         }
+        using var poses = posesMarker.Auto();
         int moving = 0;
         for (int i = 0; i < agents.Count; i++)
         {
@@ -213,6 +225,29 @@ public static class PathAgentBase
             }
         }
         MovingPeak = Math.Max(MovingPeak, moving);
+    }
+
+    /// <summary>The rate classes chosen for the last stepped frame (none without a world).</summary>
+    public static AgentRateClasses? RateClasses => rateClasses;
+
+    // Each agent's step rate from what its unit reported and the game's camera (the one levels of detail use).
+    private static void AssignRateClasses(AgentWorld world)
+    {
+        if (rateClasses is null)
+        {
+            return;
+        }
+        if (rateInputs.Length < agents.Count)
+        {
+            rateInputs = new AgentRateInput[Math.Max(agents.Count, rateInputs.Length * 2)];
+        }
+        for (int i = 0; i < agents.Count; i++)
+        {
+            var a = agents[i];
+            rateInputs[i] = new AgentRateInput { Handle = a.Handle, OnScreen = a.rateOnScreen, Team = a.rateTeam, Enemies = a.rateEnemies };
+        }
+        var camera = Sorvik.Graphics.AutomaticLOD.GetRuntimeFallbackCamera();
+        rateClasses.Assign(world, rateInputs.AsSpan(0, agents.Count), camera is not null ? camera.Transform.Position : null);
     }
 
     /// <summary>The failure in words, naming the unit whose agent holds the failed slot when there is one.</summary>
@@ -238,6 +273,7 @@ public static class PathAgentBase
             a.DetachFromWorld();
         }
         World = null;
+        rateClasses = null;
         foreach (var a in old)
         {
             a.AttachToWorld();
@@ -254,6 +290,7 @@ public static class PathAgentBase
         Array.Clear(bySlot);
         deferredSnapshot.Clear();
         World = null;
+        rateClasses = null;
         lastSteppedFrame = -1;
     }
 }
