@@ -119,9 +119,20 @@ internal static class UnitsBench
             ("Sorvik.Save.CaptureItems", "play_snapshot_ms"),
             ("Sorvik.Save.FindComponents", "play_find_saves_ms"),
             ("Sorvik.Save.SerializeComponents", "play_write_records_ms"),
+            ("Sorvik.Play.EnterBattleMode", "play_enter_battle_ms"),
+            ("Sorvik.Play.Wake", "play_wake_ms"),
+            ("Sorvik.Play.RagdollFill", "play_ragdoll_fill_ms"),
+            ("Sorvik.Play.Prewarm", "play_prewarm_ms"),
         ];
         private readonly Dictionary<string, double> pressPartMs = new();
+        // Where the idle frames' time goes (summed over them), then the Play frame's.
+        private readonly FrameStepTimes stepTimes = new();
+        private readonly double[] idleStepTotals = new double[FrameStepTimes.Steps.Length];
+        private readonly double[] playStepTotals = new double[FrameStepTimes.Steps.Length];
         private int playCollections;
+        private double playJitMs;
+        private int idlePausedUnits;
+        private long playJitMethods;
         private double playGcPauseMs;
 
         public void Install()
@@ -135,6 +146,7 @@ internal static class UnitsBench
                 steps++;
             });
             FrameLoop.InsertAfter(FrameSteps.Update, "Bench.Play", PressPlay);
+            stepTimes.Install();
         }
 
         private void FrameStart()
@@ -157,9 +169,15 @@ internal static class UnitsBench
             Engine.Diagnostics.Profiler.Clear();
             int gen0 = GC.CollectionCount(0);
             var paused = GC.GetTotalPauseDuration();
+            var jit = System.Runtime.JitInfo.GetCompilationTime(currentThread: true);
+            long jitMethods = System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true);
             long t = Stopwatch.GetTimestamp();
+            PerfControl("press", true);
             button?.TogglePlay();
+            PerfControl("press", false);
             playPressMs = Stopwatch.GetElapsedTime(t).TotalMilliseconds;
+            playJitMs = (System.Runtime.JitInfo.GetCompilationTime(currentThread: true) - jit).TotalMilliseconds;
+            playJitMethods = System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true) - jitMethods;
             playCollections = GC.CollectionCount(0) - gen0;
             playGcPauseMs = (GC.GetTotalPauseDuration() - paused).TotalMilliseconds;
             foreach (var (name, _) in pressParts)
@@ -200,6 +218,8 @@ internal static class UnitsBench
                     if (phaseFrames >= SettleFrames)
                     {
                         idleGen2Start = GC.CollectionCount(2);
+                        stepTimes.Recording = true;
+                        PerfControl("idle", true);
                         Next(Phase.Idle);
                     }
                     break;
@@ -220,12 +240,17 @@ internal static class UnitsBench
                     if (phaseFrames >= IdleFrames)
                     {
                         idleGen2 = GC.CollectionCount(2) - idleGen2Start;
+                        TakeStepTotals(idleStepTotals);
+                        idlePausedUnits = Sorvik.Ai.AI.PausedPlacementPoseCount;
+                        PerfControl("idle", false);
                         Next(Phase.Play);
                     }
                     break;
                 case Phase.Play:
                     playFrameMs = ms;
                     playBytes = bytes;
+                    TakeStepTotals(playStepTotals);
+                    stepTimes.Recording = false;
                     Next(Phase.After);
                     break;
                 default:
@@ -250,6 +275,25 @@ internal static class UnitsBench
                     }
                     break;
             }
+        }
+
+        // Local profiling aid: SORVIK_BENCH_PERF_FIFO names a perf control fifo, SORVIK_BENCH_PERF_PHASE the phase sampled.
+        private static readonly StreamWriter? perfFifo = Environment.GetEnvironmentVariable("SORVIK_BENCH_PERF_FIFO") is { Length: > 0 } f
+            ? new StreamWriter(f) { AutoFlush = true }
+            : null;
+
+        private static void PerfControl(string phase, bool on)
+        {
+            if (perfFifo is not null && Environment.GetEnvironmentVariable("SORVIK_BENCH_PERF_PHASE") == phase)
+            {
+                perfFifo.WriteLine(on ? "enable" : "disable");
+            }
+        }
+
+        private void TakeStepTotals(double[] into)
+        {
+            Array.Copy(stepTimes.Ms, into, into.Length);
+            Array.Clear(stepTimes.Ms);
         }
 
         private void Next(Phase next)
@@ -285,14 +329,25 @@ internal static class UnitsBench
             report.Add(prefix + "idle_alloc_bytes_per_frame", Report.Spread(idleBytes).Median, "bytes");
             report.Add(prefix + "idle_alloc_bytes_per_frame_max", idleBytes.Count > 0 ? idleBytes.Max() : double.NaN, "bytes");
             report.Add(prefix + "idle_full_collections", idleGen2, "count");
+            report.Add(prefix + "idle_units_step_paused", idlePausedUnits, "count");
+            for (int i = 0; i < FrameStepTimes.Steps.Length; i++)
+            {
+                report.Add(prefix + "idle_step_ms_mean_" + FrameStepTimes.Steps[i], idleMs.Count > 0 ? idleStepTotals[i] / idleMs.Count : double.NaN, "ms");
+            }
             report.Add(prefix + "play_press_ms", playPressMs, "ms");
             foreach (var (name, metric) in pressParts)
             {
                 report.Add(prefix + metric, pressPartMs.GetValueOrDefault(name, double.NaN), "ms");
             }
             report.Add(prefix + "play_press_collections", playCollections, "count");
+            report.Add(prefix + "play_press_jit_ms", playJitMs, "ms");
+            report.Add(prefix + "play_press_jit_methods", playJitMethods, "count");
             report.Add(prefix + "play_press_gc_pause_ms", playGcPauseMs, "ms");
             report.Add(prefix + "play_frame_ms", playFrameMs, "ms");
+            for (int i = 0; i < FrameStepTimes.Steps.Length; i++)
+            {
+                report.Add(prefix + "play_frame_step_ms_" + FrameStepTimes.Steps[i], playStepTotals[i], "ms");
+            }
             report.Add(prefix + "warm_snapshot_ms", warmSnapshotMs, "ms");
             report.Add(prefix + "warm_find_saves_ms", warmCollectMs, "ms");
             report.Add(prefix + "play_frame_alloc_bytes", playBytes, "bytes");

@@ -2,20 +2,25 @@ namespace Sorvik.Engine.Core;
 
 /// <summary>
 /// Components scheduled for one callback. Removal leaves a hole that is compacted after the pass, so a
-/// component can disable itself or others while the list is walked.
+/// component can disable itself or others while the list is walked. A listed component can be paused: it
+/// keeps its place and is passed over by reading a flag of the list's own, without touching the component.
 /// </summary>
 internal sealed class CallbackList
 {
     private readonly List<Component?> items = new();
+    // Beside each item: true while it is passed over.
+    private readonly List<bool> paused = new();
     private readonly Func<Component, int> getSlot;
     private readonly Action<Component, int> setSlot;
+    private readonly Func<Component, bool>? isPaused;
     private int holes;
     private int walking;
 
-    public CallbackList(Func<Component, int> getSlot, Action<Component, int> setSlot)
+    public CallbackList(Func<Component, int> getSlot, Action<Component, int> setSlot, Func<Component, bool>? isPaused = null)
     {
         this.getSlot = getSlot;
         this.setSlot = setSlot;
+        this.isPaused = isPaused;
     }
 
     public int Count => items.Count - holes;
@@ -27,7 +32,18 @@ internal sealed class CallbackList
             return;
         }
         items.Add(c);
+        paused.Add(isPaused?.Invoke(c) ?? false);
         setSlot(c, items.Count); // slots are 1-based so the default 0 means "not listed"
+    }
+
+    /// <summary>Reads the component's pause flag into its entry (nothing when it is not listed).</summary>
+    public void RefreshPaused(Component c)
+    {
+        int slot = getSlot(c);
+        if (slot > 0 && isPaused is not null)
+        {
+            paused[slot - 1] = isPaused(c);
+        }
     }
 
     public void Remove(Component c)
@@ -38,6 +54,7 @@ internal sealed class CallbackList
             return;
         }
         items[slot - 1] = null;
+        paused[slot - 1] = false;
         setSlot(c, 0);
         holes++;
     }
@@ -51,6 +68,11 @@ internal sealed class CallbackList
             int count = items.Count;
             for (int i = 0; i < count; i++)
             {
+                // PERF: the flag is read first so a paused component's memory is never touched.
+                if (paused[i])
+                {
+                    continue;
+                }
                 var c = items[i];
                 if (c is not null)
                 {
@@ -78,6 +100,7 @@ internal sealed class CallbackList
             }
         }
         items.Clear();
+        paused.Clear();
         holes = 0;
     }
 
@@ -92,10 +115,12 @@ internal sealed class CallbackList
                 continue;
             }
             items[write] = c;
+            paused[write] = paused[read];
             setSlot(c, write + 1);
             write++;
         }
         items.RemoveRange(write, items.Count - write);
+        paused.RemoveRange(write, paused.Count - write);
         holes = 0;
     }
 }

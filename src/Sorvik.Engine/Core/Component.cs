@@ -58,6 +58,26 @@ public abstract class Component : EngineObject
     /// <summary>True when enabled and the object is active in the hierarchy.</summary>
     public bool IsActiveAndEnabled => enabled && State.Enabled;
 
+    /// <summary>
+    /// While true the per-frame <see cref="Update"/> and <see cref="LateUpdate"/> are skipped and nothing else
+    /// changes: the component stays enabled, its fixed step and routines run, and it keeps its turn in both
+    /// orders, so clearing the flag brings its steps back exactly where they were. Default false. Main thread only.
+    /// </summary>
+    /// <remarks>PERF: a paused component is passed over without being touched, so a still crowd costs nothing per frame.</remarks>
+    public bool UpdatePaused
+    {
+        get => State.UpdatePaused;
+        set
+        {
+            if (State.UpdatePaused == value)
+            {
+                return;
+            }
+            State.UpdatePaused = value;
+            World.RefreshUpdatePaused(this);
+        }
+    }
+
     internal void Attach(SceneObject target) => owner = target;
 
     internal SceneObject? Owner => owner;
@@ -128,6 +148,7 @@ internal struct ComponentState
     public bool Enabled;   // OnEnable ran and OnDisable did not yet
     public bool InStartQueue;
     public bool HasRoutines; // set when a routine starts, cleared when all are stopped
+    public bool UpdatePaused; // listed for Update and LateUpdate but passed over
     public int UpdateSlot;
     public int LateSlot;
     public int FixedSlot;

@@ -20,8 +20,8 @@ internal static class World
     }
 
     private static readonly ConcurrentDictionary<Type, Callbacks> overrides = new();
-    private static readonly CallbackList updateList = new(c => c.State.UpdateSlot, (c, s) => c.State.UpdateSlot = s);
-    private static readonly CallbackList lateList = new(c => c.State.LateSlot, (c, s) => c.State.LateSlot = s);
+    private static readonly CallbackList updateList = new(c => c.State.UpdateSlot, (c, s) => c.State.UpdateSlot = s, c => c.State.UpdatePaused);
+    private static readonly CallbackList lateList = new(c => c.State.LateSlot, (c, s) => c.State.LateSlot = s, c => c.State.UpdatePaused);
     private static readonly CallbackList fixedList = new(c => c.State.FixedSlot, (c, s) => c.State.FixedSlot = s);
     private static readonly List<Component> startQueue = new();
     private static readonly List<EngineObject> destroyQueue = new();
@@ -133,6 +133,13 @@ internal static class World
     }
 
     public static void RunUpdates() => updateList.Run(callUpdate);
+
+    /// <summary>Brings the component's entries in the per-frame and late lists in line with its <see cref="Component.UpdatePaused"/> flag.</summary>
+    public static void RefreshUpdatePaused(Component c)
+    {
+        updateList.RefreshPaused(c);
+        lateList.RefreshPaused(c);
+    }
 
     public static void RunLateUpdates() => lateList.Run(callLate);
 

@@ -64,7 +64,10 @@ public sealed partial class AI
         bool isDead = health != null && health!.isDead();
         if (!pursuitTraversalNavigationCaptured && pursuitAnimationLease is null && UpdatePlacementPoseSleep(isDead))
         {
-            CrowdRifleGameplayBridge.TryQueuePlacementPose(this, Time.DeltaTime);
+            if (!CrowdRifleGameplayBridge.TryQueuePlacementPose(this, Time.DeltaTime))
+            {
+                PausePlacementPoseStep();
+            }
             return;
         }
         AdjustLegVisual(currentLOD, onScreen, !isDead);
@@ -366,6 +369,7 @@ public sealed partial class AI
 
     private void TakeSuspendedAnimatorSnapshot()
     {
+        ResumePlacementPoseStep();
         hasSuspendedAnimatorTime = true;
         suspendedAnimator = anim;
         suspendedAnimatorController = anim != null ? anim!.Controller : null;

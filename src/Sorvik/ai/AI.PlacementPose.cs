@@ -196,6 +196,7 @@ public sealed partial class AI
 
     private void LeavePlacementPoseSleep()
     {
+        ResumePlacementPoseStep();
         placementPoseSleeping = false;
         int i = placementPoseSleeperIndex;
         if (i < 0)
