@@ -175,6 +175,7 @@ public sealed partial class AI
     }
 
     /// <summary>Wakes every sleeping placement pose at once (Play was pressed).</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     public static void RestoreAllPlacementPoses()
     {
         for (int i = placementPoseSleepers.Count - 1; i >= 0; i--)

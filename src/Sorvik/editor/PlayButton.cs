@@ -173,7 +173,11 @@ public sealed partial class PlayButton : Component
         }
     }
 
-    protected override void Start() => SaveState.LoadPostPlay();
+    protected override void Start()
+    {
+        SaveState.LoadPostPlay();
+        PlayPressWarmup.Begin();
+    }
 
     protected override void Update()
     {
