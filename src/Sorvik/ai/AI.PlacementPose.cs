@@ -178,6 +178,7 @@ public sealed partial class AI
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     public static void RestoreAllPlacementPoses()
     {
+        ResumeAllPlacementPoseSteps();
         for (int i = placementPoseSleepers.Count - 1; i >= 0; i--)
         {
             if (i < placementPoseSleepers.Count)

@@ -100,6 +100,21 @@ public sealed partial class AI
         }
     }
 
+    /// <summary>Gives every paused unit its step back at once (Play wakes them all). PERF: no swap per unit.</summary>
+    private static void ResumeAllPlacementPoseSteps()
+    {
+        for (int i = 0; i < pausedPlacementPoses.Count; i++)
+        {
+            var entry = pausedPlacementPoses[i];
+            entry.Unit.placementPosePausedIndex = -1;
+            entry.Unit.UpdatePaused = false;
+            ResumeStep(entry.Agent);
+            ResumeStep(entry.Blade);
+            ResumeStep(entry.Aim);
+        }
+        pausedPlacementPoses.Clear();
+    }
+
     private static Component? PauseStep(Component? c, bool idle)
     {
         if (c is null || !idle || !c || c.UpdatePaused)
