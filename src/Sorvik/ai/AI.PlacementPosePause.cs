@@ -11,7 +11,9 @@ namespace Sorvik.Ai;
 // paused unit its step back as soon as an input of the sleep may have changed (its transform was written, its
 // level of detail or visibility changed, time stopped); whatever queues work for the unit (a deferred animator
 // change, a held animator snapshot, a changed arrival distance) gives it back at once. The unit's own step then
-// decides, exactly as if it had never paused, and pauses again when it ends asleep with nothing pending.
+// decides, exactly as if it had never paused, and pauses again when it ends asleep with nothing pending. What
+// this does not watch: an animator controller swapped on a paused unit without anything else about it changing
+// is seen at its next wake (Play wakes every unit).
 public sealed partial class AI
 {
     private const string PausedPlacementPoseStepName = "Sorvik.Ai.PausedPlacementPoses";
@@ -23,6 +25,7 @@ public sealed partial class AI
         public Transform Root;
         public Component? Agent, Blade, Aim;
         public AutomaticLOD? Lod;
+        public Combat.Health? Health;
         public long Stamp;
         public int Level;
         public bool OnScreen;
@@ -60,6 +63,7 @@ public sealed partial class AI
             Unit = this,
             Root = Transform,
             Lod = aLOD,
+            Health = health,
             Stamp = Transform.ChangeStamp,
             Level = currentLOD,
             OnScreen = onScreen,
@@ -135,8 +139,8 @@ public sealed partial class AI
 
     /// <summary>
     /// The shared step: every paused unit whose transform was written, whose level of detail or visibility
-    /// changed, or that is no longer a live unit in edit mode with time running, gets its step back this frame.
-    /// PERF: two reads a paused unit (its transform's stamp and its level of detail), in one list.
+    /// changed, that died, or that is no longer in edit mode with time running, gets its step back this frame.
+    /// PERF: three reads a paused unit (its transform's stamp, its level of detail, its health), in one list.
     /// </summary>
     private static void ResumeChangedPlacementPoses()
     {
@@ -149,7 +153,8 @@ public sealed partial class AI
             }
             var p = pausedPlacementPoses[i];
             if (all || p.Root.ChangeStamp != p.Stamp || p.Unit.IsDestroyed
-                || (p.Lod is { } lod && (lod.m_nCurrentLOD != p.Level || lod.onScreen != p.OnScreen)))
+                || (p.Lod is { } lod && (lod.m_nCurrentLOD != p.Level || lod.onScreen != p.OnScreen))
+                || (p.Health is { } h && h.isDead()))
             {
                 p.Unit.ResumePlacementPoseStep();
             }
