@@ -15,7 +15,10 @@ namespace Sorvik.Bench;
 /// record per frame), then the idle scene runs, then Play is pressed. Reports the restore's frame cost over
 /// its first and last tenth of records, the idle frame and physics step cost (median, 95th percentile),
 /// bytes allocated per idle frame, full collections during the restore and while idle, and the Play press
-/// (the first in the process, so its code runs cold; the snapshot it takes is timed once more warm).
+/// (the first in the process, so its code runs cold; the snapshot it takes is timed once more warm). The idle
+/// frame is split by the frame loop's steps (mean milliseconds each), the press by its profiler markers (the
+/// snapshot, the wake of sleeping units, the ragdoll pool's start, the prewarms) and the compiler's time in it,
+/// and the Play frame by the frame loop's steps.
 /// </summary>
 internal static class UnitsBench
 {
@@ -172,9 +175,7 @@ internal static class UnitsBench
             var jit = System.Runtime.JitInfo.GetCompilationTime(currentThread: true);
             long jitMethods = System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true);
             long t = Stopwatch.GetTimestamp();
-            PerfControl("press", true);
             button?.TogglePlay();
-            PerfControl("press", false);
             playPressMs = Stopwatch.GetElapsedTime(t).TotalMilliseconds;
             playJitMs = (System.Runtime.JitInfo.GetCompilationTime(currentThread: true) - jit).TotalMilliseconds;
             playJitMethods = System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true) - jitMethods;
@@ -219,7 +220,6 @@ internal static class UnitsBench
                     {
                         idleGen2Start = GC.CollectionCount(2);
                         stepTimes.Recording = true;
-                        PerfControl("idle", true);
                         Next(Phase.Idle);
                     }
                     break;
@@ -242,7 +242,6 @@ internal static class UnitsBench
                         idleGen2 = GC.CollectionCount(2) - idleGen2Start;
                         TakeStepTotals(idleStepTotals);
                         idlePausedUnits = Sorvik.Ai.AI.PausedPlacementPoseCount;
-                        PerfControl("idle", false);
                         Next(Phase.Play);
                     }
                     break;
@@ -274,19 +273,6 @@ internal static class UnitsBench
                         Application.Quit();
                     }
                     break;
-            }
-        }
-
-        // Local profiling aid: SORVIK_BENCH_PERF_FIFO names a perf control fifo, SORVIK_BENCH_PERF_PHASE the phase sampled.
-        private static readonly StreamWriter? perfFifo = Environment.GetEnvironmentVariable("SORVIK_BENCH_PERF_FIFO") is { Length: > 0 } f
-            ? new StreamWriter(f) { AutoFlush = true }
-            : null;
-
-        private static void PerfControl(string phase, bool on)
-        {
-            if (perfFifo is not null && Environment.GetEnvironmentVariable("SORVIK_BENCH_PERF_PHASE") == phase)
-            {
-                perfFifo.WriteLine(on ? "enable" : "disable");
             }
         }
 
