@@ -36,13 +36,12 @@ internal sealed class CallbackList
         setSlot(c, items.Count); // slots are 1-based so the default 0 means "not listed"
     }
 
-    /// <summary>Reads the component's pause flag into its entry (nothing when it is not listed).</summary>
-    public void RefreshPaused(Component c)
+    /// <summary>Sets the pause flag of the entry in <paramref name="slot"/> (1-based; nothing for 0, "not listed").</summary>
+    public void SetPaused(int slot, bool value)
     {
-        int slot = getSlot(c);
         if (slot > 0 && isPaused is not null)
         {
-            paused[slot - 1] = isPaused(c);
+            paused[slot - 1] = value;
         }
     }
 

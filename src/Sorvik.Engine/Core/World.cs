@@ -137,8 +137,9 @@ internal static class World
     /// <summary>Brings the component's entries in the per-frame and late lists in line with its <see cref="Component.UpdatePaused"/> flag.</summary>
     public static void RefreshUpdatePaused(Component c)
     {
-        updateList.RefreshPaused(c);
-        lateList.RefreshPaused(c);
+        bool paused = c.State.UpdatePaused;
+        updateList.SetPaused(c.State.UpdateSlot, paused);
+        lateList.SetPaused(c.State.LateSlot, paused);
     }
 
     public static void RunLateUpdates() => lateList.Run(callLate);
