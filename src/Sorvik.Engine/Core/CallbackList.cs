@@ -8,19 +8,19 @@ namespace Sorvik.Engine.Core;
 internal sealed class CallbackList
 {
     private readonly List<Component?> items = new();
-    // Beside each item: true while it is passed over.
-    private readonly List<bool> paused = new();
+    // Beside each item: the pause epoch it was paused in (passed over while that epoch lasts), or 0.
+    private readonly List<int> paused = new();
     private readonly Func<Component, int> getSlot;
     private readonly Action<Component, int> setSlot;
-    private readonly Func<Component, bool>? isPaused;
+    private readonly Func<Component, int>? pausedIn;
     private int holes;
     private int walking;
 
-    public CallbackList(Func<Component, int> getSlot, Action<Component, int> setSlot, Func<Component, bool>? isPaused = null)
+    public CallbackList(Func<Component, int> getSlot, Action<Component, int> setSlot, Func<Component, int>? pausedIn = null)
     {
         this.getSlot = getSlot;
         this.setSlot = setSlot;
-        this.isPaused = isPaused;
+        this.pausedIn = pausedIn;
     }
 
     public int Count => items.Count - holes;
@@ -32,16 +32,16 @@ internal sealed class CallbackList
             return;
         }
         items.Add(c);
-        paused.Add(isPaused?.Invoke(c) ?? false);
+        paused.Add(pausedIn?.Invoke(c) ?? 0);
         setSlot(c, items.Count); // slots are 1-based so the default 0 means "not listed"
     }
 
-    /// <summary>Sets the pause flag of the entry in <paramref name="slot"/> (1-based; nothing for 0, "not listed").</summary>
-    public void SetPaused(int slot, bool value)
+    /// <summary>Sets the pause epoch of the entry in <paramref name="slot"/> (1-based; nothing for 0, "not listed").</summary>
+    public void SetPaused(int slot, int epoch)
     {
-        if (slot > 0 && isPaused is not null)
+        if (slot > 0 && pausedIn is not null)
         {
-            paused[slot - 1] = value;
+            paused[slot - 1] = epoch;
         }
     }
 
@@ -53,7 +53,7 @@ internal sealed class CallbackList
             return;
         }
         items[slot - 1] = null;
-        paused[slot - 1] = false;
+        paused[slot - 1] = 0;
         setSlot(c, 0);
         holes++;
     }
@@ -65,10 +65,11 @@ internal sealed class CallbackList
         try
         {
             int count = items.Count;
+            int epoch = World.PauseEpoch;
             for (int i = 0; i < count; i++)
             {
-                // PERF: the flag is read first so a paused component's memory is never touched.
-                if (paused[i])
+                // PERF: the entry's own epoch is read first so a paused component's memory is never touched.
+                if (paused[i] == epoch)
                 {
                     continue;
                 }

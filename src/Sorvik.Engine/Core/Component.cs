@@ -66,17 +66,23 @@ public abstract class Component : EngineObject
     /// <remarks>PERF: a paused component is passed over without being touched, so a still crowd costs nothing per frame.</remarks>
     public bool UpdatePaused
     {
-        get => State.UpdatePaused;
+        get => State.PausedIn != 0 && State.PausedIn == World.PauseEpoch;
         set
         {
-            if (State.UpdatePaused == value)
+            if (UpdatePaused == value)
             {
                 return;
             }
-            State.UpdatePaused = value;
+            State.PausedIn = value ? World.PauseEpoch : 0;
             World.RefreshUpdatePaused(this);
         }
     }
+
+    /// <summary>
+    /// Gives every paused component its steps back at once, as clearing each one's <see cref="UpdatePaused"/>
+    /// would. PERF: no component is visited (a battle's start wakes thousands). Main thread only.
+    /// </summary>
+    public static void ResumeAllPausedUpdates() => World.ResumeAllPaused();
 
     internal void Attach(SceneObject target) => owner = target;
 
@@ -148,7 +154,7 @@ internal struct ComponentState
     public bool Enabled;   // OnEnable ran and OnDisable did not yet
     public bool InStartQueue;
     public bool HasRoutines; // set when a routine starts, cleared when all are stopped
-    public bool UpdatePaused; // listed for Update and LateUpdate but passed over
+    public int PausedIn; // the pause epoch it was paused in: passed over in Update and LateUpdate while that epoch lasts; 0 = never
     public int UpdateSlot;
     public int LateSlot;
     public int FixedSlot;

@@ -107,14 +107,15 @@ public sealed partial class AI
     /// <summary>Gives every paused unit its step back at once (Play wakes them all). PERF: no swap per unit.</summary>
     private static void ResumeAllPlacementPoseSteps()
     {
+        if (pausedPlacementPoses.Count == 0)
+        {
+            return;
+        }
+        // Every paused step in the world is a sleeper's: one call gives them all back, none is visited for it.
+        Component.ResumeAllPausedUpdates();
         for (int i = 0; i < pausedPlacementPoses.Count; i++)
         {
-            var entry = pausedPlacementPoses[i];
-            entry.Unit.placementPosePausedIndex = -1;
-            entry.Unit.UpdatePaused = false;
-            ResumeStep(entry.Agent);
-            ResumeStep(entry.Blade);
-            ResumeStep(entry.Aim);
+            pausedPlacementPoses[i].Unit.placementPosePausedIndex = -1;
         }
         pausedPlacementPoses.Clear();
     }

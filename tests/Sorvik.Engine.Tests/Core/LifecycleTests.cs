@@ -94,6 +94,18 @@ public sealed class LifecycleTests
         Frames.Run(1);
         Assert.Equal(["B.Update", "B.LateUpdate"], FrameEvents());
 
+        // All at once: every paused component is back, and a pause after that holds again.
+        b.UpdatePaused = true;
+        Component.ResumeAllPausedUpdates();
+        Assert.False(b.UpdatePaused || c.UpdatePaused);
+        Probe.Clear();
+        Frames.Run(1);
+        Assert.Equal(["B.Update", "C.Update", "B.LateUpdate", "C.LateUpdate"], FrameEvents());
+        c.UpdatePaused = true;
+        Probe.Clear();
+        Frames.Run(1);
+        Assert.Equal(["B.Update", "B.LateUpdate"], FrameEvents());
+
         static List<string> FrameEvents() => Probe.Events.Where(e => !e.EndsWith(".FixedUpdate", StringComparison.Ordinal)).ToList();
     }
 
