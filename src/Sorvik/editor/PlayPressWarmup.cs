@@ -29,6 +29,12 @@ public static class PlayPressWarmup
         {
             return;
         }
+        // Their static set-up (which registers with main-thread lists) runs here, never on the worker.
+        foreach (var type in pressTypes)
+        {
+            RuntimeHelpers.RunClassConstructor(type.TypeHandle);
+        }
+        RuntimeHelpers.RunClassConstructor(typeof(Sorvik.Ai.AI).TypeHandle);
         var thread = new Thread(Compile) { IsBackground = true, Name = "Play press warm-up", Priority = ThreadPriority.BelowNormal };
         thread.Start();
     }
