@@ -161,16 +161,9 @@ internal static class BattleBench
         new("impact_starts", static () => Sorvik.Audio.Sound.ImpactStartsThisFrame, Sorvik.Audio.Sound.GetImpactStartsPerFrameLimit),
     ];
 
-    /// <summary>Frame loop steps timed on their own.</summary>
-    private static readonly string[] TimedSteps =
-    [
-        FrameSteps.Input, FrameSteps.FixedUpdate, FrameSteps.Simulate, FrameSteps.AfterSimulate, FrameSteps.Update, FrameSteps.Routines,
-        FrameSteps.BeforeAnimation, FrameSteps.Animation, FrameSteps.AfterAnimation, FrameSteps.Late, FrameSteps.Draw,
-    ];
-
     private sealed class Result(int units)
     {
-        public readonly double[] StepMs = new double[TimedSteps.Length];
+        public readonly FrameStepTimes Steps = new();
         public readonly List<double> FrameMs = new(8192);
         public readonly List<double> SteadyBytes = new(8192);
         public readonly int[] Peaks = new int[budgets.Length];
@@ -227,9 +220,9 @@ internal static class BattleBench
                 report.Add(prefix + "winner_team", Winner, "team");
             }
             double total = FrameMs.Sum();
-            for (int i = 0; i < TimedSteps.Length; i++)
+            for (int i = 0; i < FrameStepTimes.Steps.Length; i++)
             {
-                report.Add(prefix + "share_step_" + TimedSteps[i], total > 0 ? StepMs[i] / total : double.NaN, "fraction");
+                report.Add(prefix + "share_step_" + FrameStepTimes.Steps[i], total > 0 ? Steps.Ms[i] / total : double.NaN, "fraction");
             }
             foreach (var (name, _, ms) in Markers.OrderByDescending(m => m.TotalMs))
             {
@@ -291,21 +284,8 @@ internal static class BattleBench
             FrameLoop.InsertBefore(FrameSteps.Loading, "Bench.FrameStart", FrameStart);
             FrameLoop.InsertAfter(FrameSteps.EndOfFrame, "Bench.FrameEnd", FrameEnd);
             // The frame loop's own steps, timed around each: the engine's share beside the markers'.
-            for (int i = 0; i < TimedSteps.Length; i++)
-            {
-                int step = i;
-                FrameLoop.InsertBefore(TimedSteps[i], "Bench.Before" + TimedSteps[i], () => stepStart[step] = Stopwatch.GetTimestamp());
-                FrameLoop.InsertAfter(TimedSteps[i], "Bench.After" + TimedSteps[i], () =>
-                {
-                    if (result.Started)
-                    {
-                        result.StepMs[step] += Stopwatch.GetElapsedTime(stepStart[step]).TotalMilliseconds;
-                    }
-                });
-            }
+            result.Steps.Install();
         }
-
-        private readonly long[] stepStart = new long[TimedSteps.Length];
 
         private void FrameStart()
         {
@@ -323,6 +303,7 @@ internal static class BattleBench
                 if (!GameState.isEditing && SceneManager.ActiveScene.BuildIndex == 5)
                 {
                     result.Started = true;
+                    result.Steps.Recording = true;
                     battleStart = Time.GameTime;
                     battleStartTicks = Stopwatch.GetTimestamp();
                     result.UnitsPlaced = MapLaunch.CountPlaced(units: true);

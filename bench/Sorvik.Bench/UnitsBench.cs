@@ -15,7 +15,10 @@ namespace Sorvik.Bench;
 /// record per frame), then the idle scene runs, then Play is pressed. Reports the restore's frame cost over
 /// its first and last tenth of records, the idle frame and physics step cost (median, 95th percentile),
 /// bytes allocated per idle frame, full collections during the restore and while idle, and the Play press
-/// (the first in the process, so its code runs cold; the snapshot it takes is timed once more warm).
+/// (the first in the process, so its code runs cold; the snapshot it takes is timed once more warm). The idle
+/// frame is split by the frame loop's steps (mean milliseconds each), the press by its profiler markers (the
+/// snapshot, the wake of sleeping units, the ragdoll pool's start, the prewarms) and the compiler's time in it,
+/// and the Play frame by the frame loop's steps.
 /// </summary>
 internal static class UnitsBench
 {
@@ -119,9 +122,20 @@ internal static class UnitsBench
             ("Sorvik.Save.CaptureItems", "play_snapshot_ms"),
             ("Sorvik.Save.FindComponents", "play_find_saves_ms"),
             ("Sorvik.Save.SerializeComponents", "play_write_records_ms"),
+            ("Sorvik.Play.EnterBattleMode", "play_enter_battle_ms"),
+            ("Sorvik.Play.Wake", "play_wake_ms"),
+            ("Sorvik.Play.RagdollFill", "play_ragdoll_fill_ms"),
+            ("Sorvik.Play.Prewarm", "play_prewarm_ms"),
         ];
         private readonly Dictionary<string, double> pressPartMs = new();
+        // Where the idle frames' time goes (summed over them), then the Play frame's.
+        private readonly FrameStepTimes stepTimes = new();
+        private readonly double[] idleStepTotals = new double[FrameStepTimes.Steps.Length];
+        private readonly double[] playStepTotals = new double[FrameStepTimes.Steps.Length];
         private int playCollections;
+        private double playJitMs;
+        private int idlePausedUnits;
+        private long playJitMethods;
         private double playGcPauseMs;
 
         public void Install()
@@ -135,6 +149,7 @@ internal static class UnitsBench
                 steps++;
             });
             FrameLoop.InsertAfter(FrameSteps.Update, "Bench.Play", PressPlay);
+            stepTimes.Install();
         }
 
         private void FrameStart()
@@ -157,9 +172,13 @@ internal static class UnitsBench
             Engine.Diagnostics.Profiler.Clear();
             int gen0 = GC.CollectionCount(0);
             var paused = GC.GetTotalPauseDuration();
+            var jit = System.Runtime.JitInfo.GetCompilationTime(currentThread: true);
+            long jitMethods = System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true);
             long t = Stopwatch.GetTimestamp();
             button?.TogglePlay();
             playPressMs = Stopwatch.GetElapsedTime(t).TotalMilliseconds;
+            playJitMs = (System.Runtime.JitInfo.GetCompilationTime(currentThread: true) - jit).TotalMilliseconds;
+            playJitMethods = System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true) - jitMethods;
             playCollections = GC.CollectionCount(0) - gen0;
             playGcPauseMs = (GC.GetTotalPauseDuration() - paused).TotalMilliseconds;
             foreach (var (name, _) in pressParts)
@@ -200,6 +219,7 @@ internal static class UnitsBench
                     if (phaseFrames >= SettleFrames)
                     {
                         idleGen2Start = GC.CollectionCount(2);
+                        stepTimes.Recording = true;
                         Next(Phase.Idle);
                     }
                     break;
@@ -220,12 +240,16 @@ internal static class UnitsBench
                     if (phaseFrames >= IdleFrames)
                     {
                         idleGen2 = GC.CollectionCount(2) - idleGen2Start;
+                        TakeStepTotals(idleStepTotals);
+                        idlePausedUnits = Sorvik.Ai.AI.PausedPlacementPoseCount;
                         Next(Phase.Play);
                     }
                     break;
                 case Phase.Play:
                     playFrameMs = ms;
                     playBytes = bytes;
+                    TakeStepTotals(playStepTotals);
+                    stepTimes.Recording = false;
                     Next(Phase.After);
                     break;
                 default:
@@ -250,6 +274,12 @@ internal static class UnitsBench
                     }
                     break;
             }
+        }
+
+        private void TakeStepTotals(double[] into)
+        {
+            Array.Copy(stepTimes.Ms, into, into.Length);
+            Array.Clear(stepTimes.Ms);
         }
 
         private void Next(Phase next)
@@ -285,14 +315,25 @@ internal static class UnitsBench
             report.Add(prefix + "idle_alloc_bytes_per_frame", Report.Spread(idleBytes).Median, "bytes");
             report.Add(prefix + "idle_alloc_bytes_per_frame_max", idleBytes.Count > 0 ? idleBytes.Max() : double.NaN, "bytes");
             report.Add(prefix + "idle_full_collections", idleGen2, "count");
+            report.Add(prefix + "idle_units_step_paused", idlePausedUnits, "count");
+            for (int i = 0; i < FrameStepTimes.Steps.Length; i++)
+            {
+                report.Add(prefix + "idle_step_ms_mean_" + FrameStepTimes.Steps[i], idleMs.Count > 0 ? idleStepTotals[i] / idleMs.Count : double.NaN, "ms");
+            }
             report.Add(prefix + "play_press_ms", playPressMs, "ms");
             foreach (var (name, metric) in pressParts)
             {
                 report.Add(prefix + metric, pressPartMs.GetValueOrDefault(name, double.NaN), "ms");
             }
             report.Add(prefix + "play_press_collections", playCollections, "count");
+            report.Add(prefix + "play_press_jit_ms", playJitMs, "ms");
+            report.Add(prefix + "play_press_jit_methods", playJitMethods, "count");
             report.Add(prefix + "play_press_gc_pause_ms", playGcPauseMs, "ms");
             report.Add(prefix + "play_frame_ms", playFrameMs, "ms");
+            for (int i = 0; i < FrameStepTimes.Steps.Length; i++)
+            {
+                report.Add(prefix + "play_frame_step_ms_" + FrameStepTimes.Steps[i], playStepTotals[i], "ms");
+            }
             report.Add(prefix + "warm_snapshot_ms", warmSnapshotMs, "ms");
             report.Add(prefix + "warm_find_saves_ms", warmCollectMs, "ms");
             report.Add(prefix + "play_frame_alloc_bytes", playBytes, "bytes");

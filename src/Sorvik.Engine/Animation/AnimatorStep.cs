@@ -13,6 +13,7 @@ internal static class AnimatorStep
     private static readonly List<Animator?> active = new();
     private static readonly Action run = Run;
     private static FrameStep? hookedStep;
+    private static int hookedResets = -1;
     private static int holes;
     private static bool walking;
 
@@ -172,14 +173,24 @@ internal static class AnimatorStep
 
     private static void EnsureHooked()
     {
-        // The frame loop rebuilds its steps on a runtime reset, so the hook follows the step object.
-        var step = FrameLoop.Find(FrameSteps.Animation);
-        if (step is null || ReferenceEquals(step, hookedStep))
+        // PERF: the hook still stands while its step was neither removed nor dropped by a reset (no search by name
+        // for each animator enabled; Play enables thousands at once).
+        if (hookedStep is not null && !hookedStep.IsRemoved && hookedResets == FrameLoop.Resets)
         {
             return;
         }
-        FrameLoop.Append(FrameSteps.Animation, run);
-        hookedStep = step;
+        // The frame loop rebuilds its steps on a runtime reset, so the hook follows the step object.
+        var step = FrameLoop.Find(FrameSteps.Animation);
+        if (step is null)
+        {
+            return;
+        }
+        if (!ReferenceEquals(step, hookedStep))
+        {
+            FrameLoop.Append(FrameSteps.Animation, run);
+            hookedStep = step;
+        }
+        hookedResets = FrameLoop.Resets;
     }
 
     private static void ResetState()

@@ -2,20 +2,25 @@ namespace Sorvik.Engine.Core;
 
 /// <summary>
 /// Components scheduled for one callback. Removal leaves a hole that is compacted after the pass, so a
-/// component can disable itself or others while the list is walked.
+/// component can disable itself or others while the list is walked. A listed component can be paused: it
+/// keeps its place and is passed over by reading a flag of the list's own, without touching the component.
 /// </summary>
 internal sealed class CallbackList
 {
     private readonly List<Component?> items = new();
+    // Beside each item: the pause epoch it was paused in (passed over while that epoch lasts), or 0.
+    private readonly List<int> paused = new();
     private readonly Func<Component, int> getSlot;
     private readonly Action<Component, int> setSlot;
+    private readonly Func<Component, int>? pausedIn;
     private int holes;
     private int walking;
 
-    public CallbackList(Func<Component, int> getSlot, Action<Component, int> setSlot)
+    public CallbackList(Func<Component, int> getSlot, Action<Component, int> setSlot, Func<Component, int>? pausedIn = null)
     {
         this.getSlot = getSlot;
         this.setSlot = setSlot;
+        this.pausedIn = pausedIn;
     }
 
     public int Count => items.Count - holes;
@@ -27,7 +32,17 @@ internal sealed class CallbackList
             return;
         }
         items.Add(c);
+        paused.Add(pausedIn?.Invoke(c) ?? 0);
         setSlot(c, items.Count); // slots are 1-based so the default 0 means "not listed"
+    }
+
+    /// <summary>Sets the pause epoch of the entry in <paramref name="slot"/> (1-based; nothing for 0, "not listed").</summary>
+    public void SetPaused(int slot, int epoch)
+    {
+        if (slot > 0 && pausedIn is not null)
+        {
+            paused[slot - 1] = epoch;
+        }
     }
 
     public void Remove(Component c)
@@ -38,6 +53,7 @@ internal sealed class CallbackList
             return;
         }
         items[slot - 1] = null;
+        paused[slot - 1] = 0;
         setSlot(c, 0);
         holes++;
     }
@@ -49,8 +65,14 @@ internal sealed class CallbackList
         try
         {
             int count = items.Count;
+            int epoch = World.PauseEpoch;
             for (int i = 0; i < count; i++)
             {
+                // PERF: the entry's own epoch is read first so a paused component's memory is never touched.
+                if (paused[i] == epoch)
+                {
+                    continue;
+                }
                 var c = items[i];
                 if (c is not null)
                 {
@@ -78,6 +100,7 @@ internal sealed class CallbackList
             }
         }
         items.Clear();
+        paused.Clear();
         holes = 0;
     }
 
@@ -92,10 +115,12 @@ internal sealed class CallbackList
                 continue;
             }
             items[write] = c;
+            paused[write] = paused[read];
             setSlot(c, write + 1);
             write++;
         }
         items.RemoveRange(write, items.Count - write);
+        paused.RemoveRange(write, paused.Count - write);
         holes = 0;
     }
 }

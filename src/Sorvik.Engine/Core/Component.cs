@@ -58,6 +58,32 @@ public abstract class Component : EngineObject
     /// <summary>True when enabled and the object is active in the hierarchy.</summary>
     public bool IsActiveAndEnabled => enabled && State.Enabled;
 
+    /// <summary>
+    /// While true the per-frame <see cref="Update"/> and <see cref="LateUpdate"/> are skipped and nothing else
+    /// changes: the component stays enabled, its fixed step and routines run, and it keeps its turn in both
+    /// orders, so clearing the flag brings its steps back exactly where they were. Default false. Main thread only.
+    /// </summary>
+    /// <remarks>PERF: a paused component is passed over without being touched, so a still crowd costs nothing per frame.</remarks>
+    public bool UpdatePaused
+    {
+        get => State.PausedIn != 0 && State.PausedIn == World.PauseEpoch;
+        set
+        {
+            if (UpdatePaused == value)
+            {
+                return;
+            }
+            State.PausedIn = value ? World.PauseEpoch : 0;
+            World.RefreshUpdatePaused(this);
+        }
+    }
+
+    /// <summary>
+    /// Gives every paused component its steps back at once, as clearing each one's <see cref="UpdatePaused"/>
+    /// would. PERF: no component is visited (a battle's start wakes thousands). Main thread only.
+    /// </summary>
+    public static void ResumeAllPausedUpdates() => World.ResumeAllPaused();
+
     internal void Attach(SceneObject target) => owner = target;
 
     internal SceneObject? Owner => owner;
@@ -128,6 +154,7 @@ internal struct ComponentState
     public bool Enabled;   // OnEnable ran and OnDisable did not yet
     public bool InStartQueue;
     public bool HasRoutines; // set when a routine starts, cleared when all are stopped
+    public int PausedIn; // the pause epoch it was paused in: passed over in Update and LateUpdate while that epoch lasts; 0 = never
     public int UpdateSlot;
     public int LateSlot;
     public int FixedSlot;

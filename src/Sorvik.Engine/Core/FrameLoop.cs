@@ -184,8 +184,12 @@ public static class FrameLoop
         return null;
     }
 
+    /// <summary>Counts the runtime resets, which rebuild the steps without marking the old ones removed.</summary>
+    internal static int Resets { get; private set; }
+
     private static void ResetState()
     {
+        Resets++;
         fixedAccumulator = 0f;
         FrameEnded = null;
         StepsChanged();

@@ -339,6 +339,12 @@ public sealed class Transform : Component
     public static long BeginChangeWindow() => ++changeEpoch;
 
     /// <summary>
+    /// The change epoch open now: a stamp below it cannot be written again without changing (the next write
+    /// stamps at least this value), while a stamp equal to it may stay as it is through further writes.
+    /// </summary>
+    public static long CurrentChangeEpoch => changeEpoch;
+
+    /// <summary>
     /// Starts (or, with false, ends) one consumer's interest in this transform's moves: while anyone
     /// watches it, a change of its world pose puts it once on <see cref="WatchedChanges"/>. Main thread only.
     /// </summary>

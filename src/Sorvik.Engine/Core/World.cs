@@ -20,8 +20,8 @@ internal static class World
     }
 
     private static readonly ConcurrentDictionary<Type, Callbacks> overrides = new();
-    private static readonly CallbackList updateList = new(c => c.State.UpdateSlot, (c, s) => c.State.UpdateSlot = s);
-    private static readonly CallbackList lateList = new(c => c.State.LateSlot, (c, s) => c.State.LateSlot = s);
+    private static readonly CallbackList updateList = new(c => c.State.UpdateSlot, (c, s) => c.State.UpdateSlot = s, c => c.State.PausedIn);
+    private static readonly CallbackList lateList = new(c => c.State.LateSlot, (c, s) => c.State.LateSlot = s, c => c.State.PausedIn);
     private static readonly CallbackList fixedList = new(c => c.State.FixedSlot, (c, s) => c.State.FixedSlot = s);
     private static readonly List<Component> startQueue = new();
     private static readonly List<EngineObject> destroyQueue = new();
@@ -133,6 +133,22 @@ internal static class World
     }
 
     public static void RunUpdates() => updateList.Run(callUpdate);
+
+    /// <summary>Brings the component's entries in the per-frame and late lists in line with its <see cref="Component.UpdatePaused"/> flag.</summary>
+    public static void RefreshUpdatePaused(Component c)
+    {
+        int pausedIn = c.State.PausedIn;
+        updateList.SetPaused(c.State.UpdateSlot, pausedIn);
+        lateList.SetPaused(c.State.LateSlot, pausedIn);
+    }
+
+    /// <summary>
+    /// The pause epoch now: a component paused in it is passed over; one paused in an earlier epoch is not. Never 0.
+    /// </summary>
+    public static int PauseEpoch { get; private set; } = 1;
+
+    /// <summary>Ends the pause epoch: every paused component has its steps back.</summary>
+    public static void ResumeAllPaused() => PauseEpoch++;
 
     public static void RunLateUpdates() => lateList.Run(callLate);
 

@@ -65,7 +65,10 @@ public sealed partial class AI
         ReportAgentRateInputs(isDead);
         if (!pursuitTraversalNavigationCaptured && pursuitAnimationLease is null && UpdatePlacementPoseSleep(isDead))
         {
-            CrowdRifleGameplayBridge.TryQueuePlacementPose(this, Time.DeltaTime);
+            if (!CrowdRifleGameplayBridge.TryQueuePlacementPose(this, Time.DeltaTime))
+            {
+                PausePlacementPoseStep();
+            }
             return;
         }
         AdjustLegVisual(currentLOD, onScreen, !isDead);
@@ -367,6 +370,7 @@ public sealed partial class AI
 
     private void TakeSuspendedAnimatorSnapshot()
     {
+        ResumePlacementPoseStep();
         hasSuspendedAnimatorTime = true;
         suspendedAnimator = anim;
         suspendedAnimatorController = anim != null ? anim!.Controller : null;

@@ -65,6 +65,7 @@ public partial class AI
             if (originalMeleeArrivalDistance < 0f)
             {
                 originalMeleeArrivalDistance = m.endReachedDistance;
+                ResumePlacementPoseStep();
             }
             m.endReachedDistance = arrival;
         }

@@ -175,8 +175,10 @@ public sealed partial class AI
     }
 
     /// <summary>Wakes every sleeping placement pose at once (Play was pressed).</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     public static void RestoreAllPlacementPoses()
     {
+        ResumeAllPlacementPoseSteps();
         for (int i = placementPoseSleepers.Count - 1; i >= 0; i--)
         {
             if (i < placementPoseSleepers.Count)
@@ -196,6 +198,7 @@ public sealed partial class AI
 
     private void LeavePlacementPoseSleep()
     {
+        ResumePlacementPoseStep();
         placementPoseSleeping = false;
         int i = placementPoseSleeperIndex;
         if (i < 0)

@@ -19,6 +19,36 @@ public sealed partial class AI
     /// </summary>
     public static void CollectLoaded(List<AI> results)
     {
+        ForgetDestroyed();
+        for (int i = 0; i < made.Count; i++)
+        {
+            if (IsLoaded(made[i]))
+            {
+                results.Add(made[i]);
+            }
+        }
+    }
+
+    /// <summary>
+    /// How many units <see cref="CollectLoaded"/> would give, counted up to <paramref name="atMost"/> (the count
+    /// stops there). PERF: no list, and no more units visited than the answer needs.
+    /// </summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
+    public static int CountLoaded(int atMost)
+    {
+        int count = 0;
+        for (int i = 0; i < made.Count && count < atMost; i++)
+        {
+            if (!made[i].IsDestroyed && IsLoaded(made[i]))
+            {
+                count++;
+            }
+        }
+        return count;
+    }
+
+    private static void ForgetDestroyed()
+    {
         for (int i = made.Count - 1; i >= 0; i--)
         {
             if (made[i].IsDestroyed)
@@ -27,14 +57,12 @@ public sealed partial class AI
                 made.RemoveAt(made.Count - 1);
             }
         }
-        for (int i = 0; i < made.Count; i++)
-        {
-            var o = made[i].SceneObject;
-            if (o.ActiveInHierarchy && IsLoadedScene(o.Scene))
-            {
-                results.Add(made[i]);
-            }
-        }
+    }
+
+    private static bool IsLoaded(AI unit)
+    {
+        var o = unit.SceneObject;
+        return o.ActiveInHierarchy && IsLoadedScene(o.Scene);
     }
 
     private static bool IsLoadedScene(Scene? scene)

@@ -75,6 +75,7 @@ public sealed partial class AI
         ArgumentNullException.ThrowIfNull(action);
         var controller = anim != null ? anim!.Controller : null;
         deferredAnimationMutations.Add(new DeferredAnimationMutation(action, anim, controller, wc, weapon));
+        ResumePlacementPoseStep();
         if (Time.TimeScale > 0f)
         {
             SorvikAnimatorBatchScheduler.QueuePostAnimation(this, DeferredAnimationMutationContinuation);

@@ -452,6 +452,8 @@ public sealed partial class AI
     public readonly AIPlacementNavigationState placementNavigationState = new();
     // Where this unit stands in the list of sleeping placement poses, or -1.
     private int placementPoseSleeperIndex = -1;
+    // Where this unit stands in the list of sleepers whose per-frame step is paused, or -1.
+    private int placementPosePausedIndex = -1;
 
     // 14. Walk animation and manual animator.
     public Vector3 current_walk_anim, target_walk_anim;
@@ -572,6 +574,7 @@ public sealed partial class AI
         made.Clear();
         deathPoseBusy = false;
         placementPoseSleepers.Clear();
+        ResetPausedPlacementPoses();
         ResetPerceptionSchedulers();
         encounterAwarenessSchedulerSession = fastLaneSchedulerSession = targetAcquisitionSchedulerSession = navigationSampleSchedulerSession = 0;
         navigationSampleBudgetFrame = fastLaneBudgetFrame = secondarySightBudgetFrame = meleeAttackBudgetFrame = -1;

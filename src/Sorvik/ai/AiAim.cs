@@ -127,6 +127,12 @@ public sealed class AiAim : Component
     /// <summary>The pursuit motor owns the wrapper pose.</summary>
     public bool PursuitTraversalPoseOwned => pursuitTraversalPoseOwned;
 
+    /// <summary>True while aim solves wait to be finished after animation (any aimer's late step may finish them).</summary>
+    public static bool HasDeferredSolves => deferredSolves.Count > 0;
+
+    /// <summary>True when the late step has nothing to do in edit mode: no solve waits and no traversal owns the pose.</summary>
+    public bool EditModeLateStepIdle => deferredSolves.Count == 0 && !pursuitTraversalPoseOwned;
+
     private Transform ForwardPivot => aiForwardTarget ?? Transform;
 
     /// <summary>The published aim target: made on first use 5 ahead of the last aim bone along the forward pivot, parented to the unit.</summary>

@@ -2,6 +2,7 @@ using Sorvik.App;
 using Sorvik.Cinema;
 using Sorvik.Combat.Cheats;
 using Sorvik.Engine.Core;
+using Sorvik.Engine.Diagnostics;
 using Sorvik.Navigation;
 using Sorvik.Player;
 using Sorvik.Saves;
@@ -168,13 +169,26 @@ public sealed class GameState : Component
     {
         TimeSettings.ShowUI();
         BattleGcMode.Enter();
-        Sorvik.Graphics.ImpactEffects.OnPlay();
-        Sorvik.Weapons.BulletTracer.PrewarmProjectileTracers();
-        Sorvik.Combat.Bodies.RagdollPool.BeginFill();
+        using (prewarmMarker.Auto())
+        {
+            Sorvik.Graphics.ImpactEffects.OnPlay();
+            Sorvik.Weapons.BulletTracer.PrewarmProjectileTracers();
+        }
+        using (ragdollFillMarker.Auto())
+        {
+            Sorvik.Combat.Bodies.RagdollPool.BeginFill();
+        }
         isEditing = false;
         // Sleeping poses wake here, not at each unit's next step, so none misses this frame's animation step.
-        Sorvik.Ai.AI.RestoreAllPlacementPoses();
+        using (wakeMarker.Auto())
+        {
+            Sorvik.Ai.AI.RestoreAllPlacementPoses();
+        }
     }
+
+    private static readonly ProfilerMarker prewarmMarker = new("Sorvik.Play.Prewarm");
+    private static readonly ProfilerMarker ragdollFillMarker = new("Sorvik.Play.RagdollFill");
+    private static readonly ProfilerMarker wakeMarker = new("Sorvik.Play.Wake");
 
     /// <summary>
     /// The scene-loaded hook. A single-mode load drops every queued placement batch, clears the shared-save marker

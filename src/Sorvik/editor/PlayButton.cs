@@ -1,5 +1,6 @@
 using Sorvik.App;
 using Sorvik.Engine.Core;
+using Sorvik.Engine.Diagnostics;
 using Sorvik.Engine.UI;
 using Sorvik.Player;
 using Sorvik.Saves;
@@ -29,6 +30,7 @@ public sealed partial class PlayButton : Component
     public const string SaveFailedText = "$$battle_reset_save_failed";
 
     private static readonly Func<bool> canStartBattle = static () => SaveState.CanStartBattle;
+    private static readonly ProfilerMarker enterBattleMarker = new("Sorvik.Play.EnterBattleMode");
 
     /// <summary>Battle mode is on.</summary>
     public bool isPlaying;
@@ -135,11 +137,14 @@ public sealed partial class PlayButton : Component
         SetShown(playOptions, false);
         if (isPlaying)
         {
-            GameState.DisableEditingMode();
-            SetShown(visibilityToggle, true);
-            if (visibilityToggleButton != null)
+            using (enterBattleMarker.Auto())
             {
-                visibilityToggleButton!.OnClick.Invoke();
+                GameState.DisableEditingMode();
+                SetShown(visibilityToggle, true);
+                if (visibilityToggleButton != null)
+                {
+                    visibilityToggleButton!.OnClick.Invoke();
+                }
             }
             return;
         }
@@ -168,7 +173,11 @@ public sealed partial class PlayButton : Component
         }
     }
 
-    protected override void Start() => SaveState.LoadPostPlay();
+    protected override void Start()
+    {
+        SaveState.LoadPostPlay();
+        PlayPressWarmup.Begin();
+    }
 
     protected override void Update()
     {

@@ -15,7 +15,7 @@ public partial class Save
     private static readonly List<SceneObject> rootScratch = new();
     private static readonly List<Keyed> keyed = new();
     // Live saves on active roots by their root; null where a root holds several.
-    private static readonly Dictionary<SceneObject, Save?> byRoot = new();
+    private static readonly Dictionary<SceneObject, Save?> byRoot = new(ReferenceEqualityComparer.Instance);
 
     static Save()
     {
@@ -87,6 +87,7 @@ public partial class Save
     /// object, and tells whether every one sits on a root object (placed units and props do); then the
     /// depth-first order is the roots' order.
     /// </summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     private static bool AllLiveOnRoots()
     {
         byRoot.Clear();
@@ -121,6 +122,7 @@ public partial class Save
     /// The saves filed by <see cref="AllLiveOnRoots"/>, scene by scene and root by root: what a depth-first walk
     /// finds when no live save sits below a root. PERF: one look-up per root; no sort, no walk of components.
     /// </summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     private static void CollectFromRoots(List<Save> results)
     {
         for (int s = 0; s < SceneManager.LoadedSceneCount && byRoot.Count > 0; s++)

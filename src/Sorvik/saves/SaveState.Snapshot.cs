@@ -150,6 +150,7 @@ public sealed partial class SaveState
         savedCameraPoseValid = true;
     }
 
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     private static void SaveItems()
     {
         saved_items.Clear();

@@ -129,6 +129,9 @@ public class MeleeWeapon : RequestAttackAi
     /// <summary>No swing and no damage window.</summary>
     public bool StockBladeActionIdle => !isAttacking && !damageEnabled;
 
+    /// <summary>True when the per-frame step has nothing to do: no swing, no sweep window to close.</summary>
+    public bool FrameStepIdle => !isAttacking && windowSwept && !closeAfterSweep && !stopAfterSweep;
+
     // ----- the swing -----
 
     /// <summary>Starts a swing (message "Attack").</summary>

@@ -61,6 +61,55 @@ public sealed class LifecycleTests
     }
 
     [Fact]
+    public void APausedComponentSkipsItsFrameStepsKeepsItsPlaceAndComesBackWhereItWas()
+    {
+        var a = new SceneObject("A").AddComponent<Probe>();
+        var b = new SceneObject("B").AddComponent<Probe>();
+        var c = new SceneObject("C").AddComponent<Probe>();
+        Frames.Run(1, 1f / 30f);
+
+        Probe.Clear();
+        b.UpdatePaused = true;
+        Frames.Run(1, 1f / 30f);
+        // The fixed step still runs; Update and LateUpdate do not, and nothing else is called.
+        Assert.Equal(["FixedUpdate"], Probe.Of("B", withFixed: true));
+        Assert.True(b.IsActiveAndEnabled);
+
+        // A neighbour's hole is closed while B is paused: the pause moves with B's entry, not its old slot.
+        Probe.Clear();
+        a.Enabled = false;
+        Frames.Run(1);
+        Assert.Equal(["A.OnDisable", "C.Update", "C.LateUpdate"], FrameEvents());
+
+        b.UpdatePaused = false;
+        Probe.Clear();
+        Frames.Run(1);
+        Assert.Equal(["B.Update", "C.Update", "B.LateUpdate", "C.LateUpdate"], FrameEvents());
+
+        // Disabled and enabled again while paused, it stays paused.
+        c.UpdatePaused = true;
+        c.Enabled = false;
+        c.Enabled = true;
+        Probe.Clear();
+        Frames.Run(1);
+        Assert.Equal(["B.Update", "B.LateUpdate"], FrameEvents());
+
+        // All at once: every paused component is back, and a pause after that holds again.
+        b.UpdatePaused = true;
+        Component.ResumeAllPausedUpdates();
+        Assert.False(b.UpdatePaused || c.UpdatePaused);
+        Probe.Clear();
+        Frames.Run(1);
+        Assert.Equal(["B.Update", "C.Update", "B.LateUpdate", "C.LateUpdate"], FrameEvents());
+        c.UpdatePaused = true;
+        Probe.Clear();
+        Frames.Run(1);
+        Assert.Equal(["B.Update", "B.LateUpdate"], FrameEvents());
+
+        static List<string> FrameEvents() => Probe.Events.Where(e => !e.EndsWith(".FixedUpdate", StringComparison.Ordinal)).ToList();
+    }
+
+    [Fact]
     public void ADisabledComponentGetsNoStepsButKeepsItsRoutines()
     {
         var counter = new SceneObject("A").AddComponent<FrameCounter>();

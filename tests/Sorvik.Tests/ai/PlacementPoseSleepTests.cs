@@ -85,6 +85,9 @@ public sealed class PlacementPoseSleepTests : IDisposable
         var (p, r) = (hip.Position, hip.Rotation);
         long evaluations = anim.EvaluationCount;
         Frames(30, 1f / 60f);
+        // Its own per-frame step and those of its agent and aimer are out of the frame's pass while it sleeps.
+        Assert.True(ai.SorvikPlacementPoseStepPaused);
+        Assert.True(ai.UpdatePaused && ai.pathAgent!.UpdatePaused && ai.aimer!.UpdatePaused);
         Assert.Equal(evaluations, anim.EvaluationCount);
         Assert.Equal(p, hip.Position);
         Assert.Equal(r, hip.Rotation);
@@ -100,10 +103,15 @@ public sealed class PlacementPoseSleepTests : IDisposable
         bool keptBefore = anim.KeepAnimatorStateOnDisable;
         bool canMoveBefore = ai.pathAgent!.canMove;
         SettleAndCheck(ai, 1f / 60f);
+        Frames(5, 1f / 60f);
+        Assert.True(ai.SorvikPlacementPoseStepPaused);
 
-        // A nudge of 1 cm wakes it at its next step, every flag as before, and a new settle window starts.
+        // A nudge of 1 cm wakes it at its next step (its paused step comes back for it), every flag as before, and a
+        // new settle window starts.
         ai.Transform.Position += new Vector3(0.01f, 0f, 0f);
         Frames(1, 1f / 60f);
+        Assert.False(ai.SorvikPlacementPoseStepPaused);
+        Assert.False(ai.UpdatePaused || ai.pathAgent!.UpdatePaused || ai.aimer!.UpdatePaused);
         Assert.False(ai.SorvikPlacementPoseSleeping);
         Assert.True(anim.Enabled);
         Assert.Equal(keptBefore, anim.KeepAnimatorStateOnDisable);
@@ -133,6 +141,8 @@ public sealed class PlacementPoseSleepTests : IDisposable
         var repathBefore = ai.pathAgent.autoRepath;
         Assert.True(canMoveBefore);
         SettleAndCheck(ai, 1f / 60f);
+        Frames(5, 1f / 60f);
+        Assert.True(ai.SorvikPlacementPoseStepPaused);
         Assert.True(ai.TryGetPlacementRepathMode(out var frozenMode));
         Assert.Equal(repathBefore, frozenMode);
         var slept = anim.GetCurrentAnimatorStateInfo(0);
@@ -147,6 +157,9 @@ public sealed class PlacementPoseSleepTests : IDisposable
 
         GameState.DisableEditingMode();
         Assert.False(ai.SorvikPlacementPoseSleeping);
+        Assert.False(ai.SorvikPlacementPoseStepPaused);
+        Assert.False(ai.UpdatePaused || ai.pathAgent!.UpdatePaused || ai.aimer!.UpdatePaused);
+        Assert.Equal(0, AI.PausedPlacementPoseCount);
         Assert.True(anim.Enabled);
         Assert.Equal(keptBefore, anim.KeepAnimatorStateOnDisable);
         Assert.Equal(canMoveBefore, ai.pathAgent.canMove);
@@ -175,6 +188,8 @@ public sealed class PlacementPoseSleepTests : IDisposable
 
         var other = Place();
         SettleAndCheck(other, 1f / 60f);
+        Frames(5, 1f / 60f);
+        Assert.True(other.SorvikPlacementPoseStepPaused);
         other.health!.health = 0f;
         Frames(1, 1f / 60f);
         Assert.False(other.SorvikPlacementPoseSleeping);

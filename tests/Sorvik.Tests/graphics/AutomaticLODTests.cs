@@ -191,6 +191,48 @@ public sealed class AutomaticLODTests : IDisposable
     }
 
     [Fact]
+    public void AStillRootKeepsItsAnswerWhileARootThatMovesOrACameraThatTurnsIsSeenAgain()
+    {
+        var cameraObject = new SceneObject("Camera");
+        cameraObject.Transform.Position = new Vector3(0f, 1.7f, 0f);
+        Camera.PreferredMain = cameraObject.AddComponent<Camera>();
+        float clock = 0f;
+        void Step()
+        {
+            for (int i = 0; i < 20; i++)
+            {
+                // As the physics step does each step (no physics world here): changes from now on stamp anew.
+                Transform.BeginChangeWindow();
+                FrameLoop.RunFrame(1f / 60f, clock += 1f / 60f);
+            }
+        }
+        Step();
+        var ahead = Root(new Vector3(0f, 0.9f, 0f), new Vector3(0.45f, 0.9f, 0.45f));
+        ahead.Transform.Position = new Vector3(0f, 0f, 30f);
+        var behind = Root(new Vector3(0f, 0.9f, 0f), new Vector3(0.45f, 0.9f, 0.45f));
+        behind.Transform.Position = new Vector3(0f, 0f, -200f);
+        Step();
+        Assert.True(ahead.onScreen);
+        Assert.False(behind.onScreen);
+
+        // Nothing moves: the answers hold.
+        Step();
+        Assert.True(ahead.onScreen);
+        Assert.False(behind.onScreen);
+
+        // Only the root moves, into the view.
+        behind.Transform.Position = new Vector3(2f, 0f, 30f);
+        Step();
+        Assert.True(behind.onScreen);
+
+        // Only the camera turns away from both.
+        cameraObject.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI);
+        Step();
+        Assert.False(ahead.onScreen);
+        Assert.False(behind.onScreen);
+    }
+
+    [Fact]
     public void AUnitFarOutsideTheViewIsOffScreenAtItsLastLevelAndItsAiSeesIt()
     {
         var cameraObject = new SceneObject("Camera");

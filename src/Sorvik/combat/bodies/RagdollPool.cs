@@ -32,7 +32,6 @@ public static class RagdollPool
     private static int parkingPlaces;
 
     private static readonly List<Layout> ready = new(MaxReady);
-    private static readonly List<AI> units = new();
     // Parked ragdolls whose bodies have not gone to sleep yet (a body placed in a frame wakes at the next step).
     private static readonly List<Layout> falling = new(MaxReady);
     private static bool watching;
@@ -42,7 +41,6 @@ public static class RagdollPool
         EngineRuntime.RegisterReset(static () =>
         {
             ready.Clear();
-            units.Clear();
             falling.Clear();
             watching = false;
             parkingPlaces = 0;
@@ -119,10 +117,7 @@ public static class RagdollPool
     private static int Wanted()
     {
         DropDestroyed();
-        AI.CollectLoaded(units);
-        int wanted = Math.Min(units.Count, MaxReady);
-        units.Clear();
-        return wanted;
+        return AI.CountLoaded(MaxReady);
     }
 
     private static void Make(int count)

@@ -15,6 +15,23 @@ public sealed partial class AutomaticLOD
     private static Camera? cullingCamera;
     private static int cullingCameraFrame = -1;
     private static Frustum cullingFrustum;
+    private static Matrix4x4 cullingViewProjection;
+    private static int cullingPassFrame = -1;
+
+    /// <summary>
+    /// What the last culling pass found for one root, beside the root list (same slots): the transform it read,
+    /// the transform's change stamp then, and whether that reading still holds. PERF: a root whose transform was
+    /// not written and whose sphere was not invalidated, under an unchanged camera, is answered from here
+    /// without touching the root.
+    /// </summary>
+    private struct CullingCacheEntry
+    {
+        public Transform? Root;
+        public long Stamp;
+        public bool Valid;
+    }
+
+    private static readonly List<CullingCacheEntry> cullingCache = new(512);
 
     private bool cullingSphereDirty = true;
     private Vector3 cullingLocalCenter;
@@ -27,7 +44,15 @@ public sealed partial class AutomaticLOD
     public void InvalidateRuntimeCullingBounds()
     {
         cullingSphereDirty = true;
+        if (runtimeUpdateIndex >= 0 && runtimeUpdateIndex < cullingCache.Count)
+        {
+            cullingCache[runtimeUpdateIndex] = default;
+        }
     }
+
+    /// <summary>The camera this frame's culling pass saw the root with; null when it was not seen or no pass ran this frame.</summary>
+    private Camera? SeenInThisFramesCullingPass() =>
+        cullingPassFrame == Time.FrameCount && hasReportedCullingVisibility && reportedCullingVisible ? cullingCamera : null;
 
     /// <summary>Rebuilds the root-local sphere over the root, its authored children and its independent followers.</summary>
     public void EnsureRuntimeCullingSphereCache()
@@ -130,15 +155,30 @@ public sealed partial class AutomaticLOD
         var camera = IsRuntimeCullingCameraUsable(fallback) ? fallback : null;
         int state = ComputeRuntimeCullingCameraState(camera);
         bool cameraChanged = !ReferenceEquals(camera, cullingCamera) || state != cullingCameraState;
+        // The same camera with the same planes as the last pass: a root that did not move keeps its answer.
+        bool sameView = !cameraChanged && cullingPassFrame >= 0;
         if (camera is not null && (cameraChanged || cullingCameraFrame != Time.FrameCount))
         {
-            cullingFrustum = camera.Frustum;
+            var viewProjection = camera.ViewProjectionMatrix;
+            sameView &= viewProjection == cullingViewProjection;
+            cullingViewProjection = viewProjection;
+            cullingFrustum = Frustum.FromMatrix(viewProjection);
             cullingCameraFrame = Time.FrameCount;
         }
+        var cache = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(cullingCache);
         for (int i = 0; i < roots.Count; i++)
         {
             var root = roots[i];
-            if (root is null || !root)
+            if (root is null)
+            {
+                continue;
+            }
+            ref var entry = ref cache[i];
+            if (sameView && entry.Valid && entry.Root!.ChangeStamp == entry.Stamp)
+            {
+                continue;
+            }
+            if (!root)
             {
                 continue;
             }
@@ -150,20 +190,19 @@ public sealed partial class AutomaticLOD
                 var (center, radius) = root.GetRuntimeCullingSphere();
                 visible = cullingFrustum.IntersectsSphere(center, radius);
             }
-            root.ReportRuntimeCullingVisibility(camera, visible, cameraChanged || wasDirty);
+            root.ReportRuntimeCullingVisibility(visible, cameraChanged || wasDirty);
+            var t = root.Transform;
+            // A stamp of the open epoch can survive another write unchanged: such a root is read again next time.
+            long stamp = t.ChangeStamp;
+            entry = new CullingCacheEntry { Root = t, Stamp = stamp, Valid = !root.cullingSphereDirty && stamp < Transform.CurrentChangeEpoch };
         }
         cullingCamera = camera;
         cullingCameraState = state;
+        cullingPassFrame = Time.FrameCount;
     }
 
-    private void ReportRuntimeCullingVisibility(Camera? camera, bool visible, bool force)
+    private void ReportRuntimeCullingVisibility(bool visible, bool force)
     {
-        selectedRenderCamera = null;
-        if (visible && camera is not null)
-        {
-            lastRenderFrame = Time.FrameCount - 1;
-            selectedRenderCamera = camera;
-        }
         bool changed = hasReportedCullingVisibility && reportedCullingVisible != visible;
         hasReportedCullingVisibility = true;
         reportedCullingVisible = visible;
@@ -179,6 +218,8 @@ public sealed partial class AutomaticLOD
         cullingCamera = null;
         cullingCameraState = 0;
         cullingCameraFrame = -1;
+        cullingPassFrame = -1;
+        cullingViewProjection = default;
         frustumFrame = -1;
         frustumCamera = null;
     }

@@ -63,8 +63,6 @@ public sealed partial class AutomaticLOD
     private bool runtimeEvaluationDirty = true;
     private bool runtimeHasEvaluationInput;
     private RuntimeEvaluationInput runtimeLastEvaluationInput;
-    private int lastRenderFrame = -1;
-    private Camera? selectedRenderCamera;
 
     static AutomaticLOD()
     {
@@ -84,6 +82,7 @@ public sealed partial class AutomaticLOD
         }
         runtimeUpdateIndex = roots.Count;
         roots.Add(this);
+        cullingCache.Add(default);
         InvalidateRuntimeCullingBounds();
         hasReportedCullingVisibility = false;
         QueueRuntimePriorityUpdateRoot();
@@ -95,6 +94,7 @@ public sealed partial class AutomaticLOD
         if (runtimeUpdateIndex >= 0 && runtimeUpdateIndex < roots.Count && ReferenceEquals(roots[runtimeUpdateIndex], this))
         {
             roots[runtimeUpdateIndex] = null;
+            cullingCache[runtimeUpdateIndex] = default;
             rootNullSlots++;
         }
         runtimeUpdateIndex = -1;
@@ -113,6 +113,7 @@ public sealed partial class AutomaticLOD
             if (r is not null && r && r.runtimeUpdateIndex == i)
             {
                 r.runtimeUpdateIndex = kept;
+                cullingCache[kept] = cullingCache[i];
                 roots[kept++] = r;
             }
             else if (i < k)
@@ -121,6 +122,7 @@ public sealed partial class AutomaticLOD
             }
         }
         roots.RemoveRange(kept, oldCount - kept);
+        cullingCache.RemoveRange(kept, oldCount - kept);
         rootNullSlots = 0;
         updateCursor = Math.Clamp(k - emptiedBeforeCursor, 0, kept);
     }
@@ -363,13 +365,10 @@ public sealed partial class AutomaticLOD
         var camera = recoveryCamera;
         if (camera is null)
         {
-            if (lastRenderFrame + 1 == Time.FrameCount && selectedRenderCamera is not null && selectedRenderCamera)
+            var seenBy = SeenInThisFramesCullingPass();
+            if (seenBy is not null && seenBy)
             {
-                camera = selectedRenderCamera;
-            }
-            else
-            {
-                selectedRenderCamera = null;
+                camera = seenBy;
             }
         }
         bool hadRenderCamera = camera is not null;
@@ -520,8 +519,6 @@ public sealed partial class AutomaticLOD
         reportedCullingVisible = true;
         missingRenderCameraChecks = 0;
         nullCameraResultFrame = -1;
-        lastRenderFrame = -1;
-        selectedRenderCamera = null;
         cachedFrameCamera = null;
     }
 
@@ -571,6 +568,7 @@ public sealed partial class AutomaticLOD
     public static void ResetRuntimeUpdateRegistry()
     {
         roots.Clear();
+        cullingCache.Clear();
         rootNullSlots = 0;
         updateCursor = 0;
         scheduleGeneration++;
