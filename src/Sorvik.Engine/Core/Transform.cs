@@ -54,14 +54,26 @@ public sealed class Transform : Component
     {
         get
         {
+            // PERF: kept until a parent, active flag or destruction anywhere changes the hierarchy version (the
+            // root is written before its version, and read after it).
+            long version = SceneObject.HierarchyVersion;
+            if (Volatile.Read(ref cachedRootVersion) == version && cachedRoot is { } root)
+            {
+                return root;
+            }
             var t = this;
             while (t.parent is not null)
             {
                 t = t.parent;
             }
+            cachedRoot = t;
+            Volatile.Write(ref cachedRootVersion, version);
             return t;
         }
     }
+
+    private Transform? cachedRoot;
+    private long cachedRootVersion;
 
     public int ChildCount => children.Count;
 
@@ -245,6 +257,7 @@ public sealed class Transform : Component
         bool wasRoot = parent is null;
         parent?.children.Remove(this);
         parent = newParent;
+        SceneObject.HierarchyChanged();
         newParent?.children.Add(this);
         if (worldPositionStays)
         {

@@ -731,9 +731,11 @@ public sealed class AiAim : Component
                 _ => (2, true),
             };
             float publishStep = withinFOVMaxSpeed * (onScreen ? dt : stepTime);
-            if (restore && TryDeferSolve(aim, realAimPoint, TargetWeight, iterations, publishStep))
+            // A solve without the restore leaves the solved pose on the bones only until the publish below
+            // overwrites every one of them, so it is deferred too: solved in the chain's arrays (what the
+            // transforms would give, bit for bit) with the other deferred chains after the late step, then published.
+            if (TryDeferSolve(aim, realAimPoint, TargetWeight, iterations, publishStep))
             {
-                // Solved with the other deferred chains after the late step, then published (below).
                 return;
             }
             SolveTargetRotations(aim, realAimPoint, TargetWeight, iterations, restore);
