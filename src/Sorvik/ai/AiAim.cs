@@ -65,6 +65,7 @@ public sealed class AiAim : Component
 
     private Quaternion[] lastCalculatedLocalRot = [], lastReachedLocalRot = [], originalLocalRot = [];
     private readonly AimChainPose chain = new();
+    private Transform? deferredAimTransform;
     private Vector3 deferredTarget;
     private float deferredWeight, deferredPublishStep;
     private int deferredIterations;
@@ -745,21 +746,23 @@ public sealed class AiAim : Component
     }
 
     /// <summary>
-    /// Takes the solve's inputs now and queues the chain for <see cref="FinishDeferredSolves"/>; false (solve now)
-    /// when the chain cannot be posed in arrays or the step that finishes deferred solves is not in this frame.
+    /// Queues the chain for <see cref="FinishDeferredSolves"/>, which takes the solve's inputs from the transforms
+    /// on the worker pool; false (solve now) when the chain cannot be posed in arrays or the step that finishes
+    /// deferred solves is not in this frame.
     /// </summary>
     private bool TryDeferSolve(Transform aimTransform, Vector3 target, float weight, int iterations, float publishStep)
     {
-        if (!PoseChainInArrays || !EnsureDeferredSolveStep())
+        if (!PoseChainInArrays || !EnsureDeferredSolveStep() || !chain.Bind(aimTransform, boneTransforms))
         {
             return false;
         }
-        (target, weight) = BeginSolve(aimTransform, target, weight);
-        ReadBoneRotations(originalLocalRot);
-        if (!chain.Prepare(aimTransform, boneTransforms))
+        // The job reads (and caches) the world poses of this unit's transforms only: whatever hangs above the
+        // unit is made clean here, on the main thread.
+        if (Transform.Parent is { } above)
         {
-            return false;
+            _ = above.LocalToWorldMatrix;
         }
+        deferredAimTransform = aimTransform;
         deferredTarget = target;
         deferredWeight = weight;
         deferredIterations = iterations;
@@ -795,6 +798,7 @@ public sealed class AiAim : Component
         for (int i = 0; i < deferredSolves.Count; i++)
         {
             var aim = deferredSolves[i];
+            aim.deferredAimTransform = null;
             try
             {
                 aim.PublishDeferredSolve();
@@ -807,10 +811,15 @@ public sealed class AiAim : Component
         deferredSolves.Clear();
     }
 
+    // What the late step's solve would have read, read here: nothing moves this unit's transforms between its
+    // late step and this batch.
     private static void SolveDeferred(int index)
     {
         var aim = deferredSolves[index];
-        aim.chain.Solve(aim.deferredTarget, aim.deferredWeight, aim.deferredIterations, aim.lastCalculatedLocalRot);
+        var (target, weight) = aim.BeginSolve(aim.deferredAimTransform!, aim.deferredTarget, aim.deferredWeight);
+        aim.ReadBoneRotations(aim.originalLocalRot);
+        aim.chain.Capture(aim.boneTransforms);
+        aim.chain.Solve(target, weight, aim.deferredIterations, aim.lastCalculatedLocalRot);
     }
 
     private void PublishDeferredSolve()
