@@ -76,6 +76,8 @@ public sealed class AiAim : Component
     private static readonly Action<int> solveDeferred = SolveDeferred;
     private static FrameStep? hookedLateStep;
     private static int hookedAtFrame;
+    private static FrameStep? lateStepOfFrame;
+    private static int lateStepLookupFrame = -1;
 
     static AiAim()
     {
@@ -83,6 +85,8 @@ public sealed class AiAim : Component
         {
             deferredSolves.Clear();
             hookedLateStep = null;
+            lateStepOfFrame = null;
+            lateStepLookupFrame = -1;
         });
     }
     private AimBone[]? validatedBoneTransforms;
@@ -630,7 +634,7 @@ public sealed class AiAim : Component
     protected override void LateUpdate()
     {
         using var _ = AimLateTotal.Auto();
-        if (deferredSolves.Count > 0 && !ReferenceEquals(FrameLoop.Find(FrameSteps.Late), hookedLateStep))
+        if (deferredSolves.Count > 0 && !ReferenceEquals(LateStepOfThisFrame(), hookedLateStep))
         {
             // The finishing step went with a rebuilt frame loop: what was queued is finished before anything else.
             FinishDeferredSolves();
@@ -838,7 +842,7 @@ public sealed class AiAim : Component
     // added now runs from the next frame, as the frame loop takes its order at the start of a frame).
     private static bool EnsureDeferredSolveStep()
     {
-        var late = FrameLoop.Find(FrameSteps.Late);
+        var late = LateStepOfThisFrame();
         if (late is null)
         {
             return false;
@@ -851,6 +855,19 @@ public sealed class AiAim : Component
             hookedAtFrame = Time.FrameCount;
         }
         return hookedAtFrame < Time.FrameCount;
+    }
+
+    // The frame loop's late step, looked up by name once a frame instead of by every unit (the loop is rebuilt
+    // only by a runtime reset, which forgets the lookup).
+    private static FrameStep? LateStepOfThisFrame()
+    {
+        int frame = Time.FrameCount;
+        if (frame != lateStepLookupFrame)
+        {
+            lateStepOfFrame = FrameLoop.Find(FrameSteps.Late);
+            lateStepLookupFrame = frame;
+        }
+        return lateStepOfFrame;
     }
 
     private void BlendOffsets(float dt)
