@@ -67,20 +67,47 @@ public sealed class SceneObject : EngineObject
     {
         get
         {
-            if (IsDestroyed)
+            // PERF: units ask this of the same deep bones many times a frame; the answer is kept until any
+            // object's active flag, parent or destruction changes (each bumps the hierarchy version). Version
+            // and answer share one word, so a reader on another thread never sees one without the other.
+            long version = Volatile.Read(ref hierarchyVersion);
+            long cached = Volatile.Read(ref activeInHierarchyCache);
+            if (cached >> 1 == version)
+            {
+                return (cached & 1) != 0;
+            }
+            bool active = ComputeActiveInHierarchy();
+            Volatile.Write(ref activeInHierarchyCache, version << 1 | (active ? 1L : 0L));
+            return active;
+        }
+    }
+
+    private bool ComputeActiveInHierarchy()
+    {
+        if (IsDestroyed)
+        {
+            return false;
+        }
+        for (var t = Transform; t is not null; t = t.Parent)
+        {
+            if (!t.SceneObject.activeSelf || t.SceneObject.deactivatedForDestroy)
             {
                 return false;
             }
-            for (var t = Transform; t is not null; t = t.Parent)
-            {
-                if (!t.SceneObject.activeSelf || t.SceneObject.deactivatedForDestroy)
-                {
-                    return false;
-                }
-            }
-            return true;
         }
+        return true;
     }
+
+    // Bumped (main thread) whenever an active flag, a parent or a destruction changes what the hierarchy
+    // answers; starts at 1 so a fresh cache (0) never matches.
+    private static long hierarchyVersion = 1;
+    private long activeInHierarchyCache;
+
+    /// <summary>The hierarchy version: changes whenever any object's active flag, parent or destruction changes.</summary>
+    internal static long HierarchyVersion => Volatile.Read(ref hierarchyVersion);
+
+    /// <summary>Drops every cached hierarchy answer (active in hierarchy, root). Main thread.</summary>
+    internal static void HierarchyChanged() => Volatile.Write(ref hierarchyVersion, hierarchyVersion + 1);
 
     internal bool deactivatedForDestroy;
 

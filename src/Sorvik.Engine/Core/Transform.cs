@@ -11,6 +11,8 @@ namespace Sorvik.Engine.Core;
 public sealed class Transform : Component
 {
     private readonly List<Transform> children = new();
+    // Mirrors children.Count > 0; kept by AddChild and RemoveChild.
+    private bool hasChildren;
     private Transform? parent;
     private Vector3 localPosition;
     private Quaternion localRotation = Quaternion.Identity;
@@ -54,14 +56,26 @@ public sealed class Transform : Component
     {
         get
         {
+            // PERF: kept until a parent, active flag or destruction anywhere changes the hierarchy version (the
+            // root is written before its version, and read after it).
+            long version = SceneObject.HierarchyVersion;
+            if (Volatile.Read(ref cachedRootVersion) == version && cachedRoot is { } root)
+            {
+                return root;
+            }
             var t = this;
             while (t.parent is not null)
             {
                 t = t.parent;
             }
+            cachedRoot = t;
+            Volatile.Write(ref cachedRootVersion, version);
             return t;
         }
     }
+
+    private Transform? cachedRoot;
+    private long cachedRootVersion;
 
     public int ChildCount => children.Count;
 
@@ -243,9 +257,10 @@ public sealed class Transform : Component
             worldScale = LossyScale;
         }
         bool wasRoot = parent is null;
-        parent?.children.Remove(this);
+        parent?.RemoveChild(this);
         parent = newParent;
-        newParent?.children.Add(this);
+        SceneObject.HierarchyChanged();
+        newParent?.AddChild(this);
         if (worldPositionStays)
         {
             localRotation = parent is null ? worldRot : Quaternion.Normalize(Quaternion.Inverse(parent.Rotation) * worldRot);
@@ -321,7 +336,19 @@ public sealed class Transform : Component
         return false;
     }
 
-    internal void DetachChildForDestroy(Transform child) => children.Remove(child);
+    internal void DetachChildForDestroy(Transform child) => RemoveChild(child);
+
+    private void AddChild(Transform child)
+    {
+        children.Add(child);
+        hasChildren = true;
+    }
+
+    private void RemoveChild(Transform child)
+    {
+        children.Remove(child);
+        hasChildren = children.Count > 0;
+    }
 
     /// <summary>
     /// The change epoch in which the world pose last changed: every write of a local or world value and
@@ -407,6 +434,12 @@ public sealed class Transform : Component
             watchedChanges.Add(this);
         }
         MoveListener?.TransformMoved();
+        // PERF: about half the transforms of a unit are leaves; the flag on the transform itself spares the walk
+        // a read of each leaf's (empty) child list.
+        if (!hasChildren)
+        {
+            return;
+        }
         // PERF: the walk visits every transform below a moved one (a unit is about a hundred), so the children
         // are read straight from the list's storage and each child's stop test is made before the call.
         foreach (var child in CollectionsMarshal.AsSpan(children))

@@ -179,6 +179,7 @@ internal static class World
     /// <summary>Brings every component of the hierarchy in line with its object's active state.</summary>
     public static void RefreshHierarchy(SceneObject root)
     {
+        SceneObject.HierarchyChanged();
         if (root.IsDestroyed)
         {
             return;
@@ -420,6 +421,7 @@ internal static class World
         }
         o.Transform.IsDestroyed = true;
         o.IsDestroyed = true;
+        SceneObject.HierarchyChanged();
     }
 
     private static void ResetState()

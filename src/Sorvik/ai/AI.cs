@@ -22,7 +22,7 @@ namespace Sorvik.Ai;
 /// </summary>
 public sealed partial class AI : TakeDamage
 {
-    private readonly HashSet<AiEnums.Team> _hate = new();
+    private readonly TeamSet _hate = new();
     private readonly HashSet<AiEnums.Team> _friend = new();
     private bool missingPartsReported;
 

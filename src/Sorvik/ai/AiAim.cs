@@ -65,6 +65,7 @@ public sealed class AiAim : Component
 
     private Quaternion[] lastCalculatedLocalRot = [], lastReachedLocalRot = [], originalLocalRot = [];
     private readonly AimChainPose chain = new();
+    private Transform? deferredAimTransform;
     private Vector3 deferredTarget;
     private float deferredWeight, deferredPublishStep;
     private int deferredIterations;
@@ -75,6 +76,8 @@ public sealed class AiAim : Component
     private static readonly Action<int> solveDeferred = SolveDeferred;
     private static FrameStep? hookedLateStep;
     private static int hookedAtFrame;
+    private static FrameStep? lateStepOfFrame;
+    private static int lateStepLookupFrame = -1;
 
     static AiAim()
     {
@@ -82,6 +85,8 @@ public sealed class AiAim : Component
         {
             deferredSolves.Clear();
             hookedLateStep = null;
+            lateStepOfFrame = null;
+            lateStepLookupFrame = -1;
         });
     }
     private AimBone[]? validatedBoneTransforms;
@@ -635,7 +640,7 @@ public sealed class AiAim : Component
     protected override void LateUpdate()
     {
         using var _ = AimLateTotal.Auto();
-        if (deferredSolves.Count > 0 && !ReferenceEquals(FrameLoop.Find(FrameSteps.Late), hookedLateStep))
+        if (deferredSolves.Count > 0 && !ReferenceEquals(LateStepOfThisFrame(), hookedLateStep))
         {
             // The finishing step went with a rebuilt frame loop: what was queued is finished before anything else.
             FinishDeferredSolves();
@@ -737,9 +742,11 @@ public sealed class AiAim : Component
                 _ => (2, true),
             };
             float publishStep = withinFOVMaxSpeed * (onScreen ? dt : stepTime);
-            if (restore && TryDeferSolve(aim, realAimPoint, TargetWeight, iterations, publishStep))
+            // A solve without the restore leaves the solved pose on the bones only until the publish below
+            // overwrites every one of them, so it is deferred too: solved in the chain's arrays (what the
+            // transforms would give, bit for bit) with the other deferred chains after the late step, then published.
+            if (TryDeferSolve(aim, realAimPoint, TargetWeight, iterations, publishStep))
             {
-                // Solved with the other deferred chains after the late step, then published (below).
                 return;
             }
             SolveTargetRotations(aim, realAimPoint, TargetWeight, iterations, restore);
@@ -749,21 +756,23 @@ public sealed class AiAim : Component
     }
 
     /// <summary>
-    /// Takes the solve's inputs now and queues the chain for <see cref="FinishDeferredSolves"/>; false (solve now)
-    /// when the chain cannot be posed in arrays or the step that finishes deferred solves is not in this frame.
+    /// Queues the chain for <see cref="FinishDeferredSolves"/>, which takes the solve's inputs from the transforms
+    /// on the worker pool; false (solve now) when the chain cannot be posed in arrays or the step that finishes
+    /// deferred solves is not in this frame.
     /// </summary>
     private bool TryDeferSolve(Transform aimTransform, Vector3 target, float weight, int iterations, float publishStep)
     {
-        if (!PoseChainInArrays || !EnsureDeferredSolveStep())
+        if (!PoseChainInArrays || !EnsureDeferredSolveStep() || !chain.Bind(aimTransform, boneTransforms))
         {
             return false;
         }
-        (target, weight) = BeginSolve(aimTransform, target, weight);
-        ReadBoneRotations(originalLocalRot);
-        if (!chain.Prepare(aimTransform, boneTransforms))
+        // The job reads (and caches) the world poses of this unit's transforms only: whatever hangs above the
+        // unit is made clean here, on the main thread.
+        if (Transform.Parent is { } above)
         {
-            return false;
+            _ = above.LocalToWorldMatrix;
         }
+        deferredAimTransform = aimTransform;
         deferredTarget = target;
         deferredWeight = weight;
         deferredIterations = iterations;
@@ -799,6 +808,7 @@ public sealed class AiAim : Component
         for (int i = 0; i < deferredSolves.Count; i++)
         {
             var aim = deferredSolves[i];
+            aim.deferredAimTransform = null;
             try
             {
                 aim.PublishDeferredSolve();
@@ -811,10 +821,15 @@ public sealed class AiAim : Component
         deferredSolves.Clear();
     }
 
+    // What the late step's solve would have read, read here: nothing moves this unit's transforms between its
+    // late step and this batch.
     private static void SolveDeferred(int index)
     {
         var aim = deferredSolves[index];
-        aim.chain.Solve(aim.deferredTarget, aim.deferredWeight, aim.deferredIterations, aim.lastCalculatedLocalRot);
+        var (target, weight) = aim.BeginSolve(aim.deferredAimTransform!, aim.deferredTarget, aim.deferredWeight);
+        aim.ReadBoneRotations(aim.originalLocalRot);
+        aim.chain.Capture(aim.boneTransforms);
+        aim.chain.Solve(target, weight, aim.deferredIterations, aim.lastCalculatedLocalRot);
     }
 
     private void PublishDeferredSolve()
@@ -833,7 +848,7 @@ public sealed class AiAim : Component
     // added now runs from the next frame, as the frame loop takes its order at the start of a frame).
     private static bool EnsureDeferredSolveStep()
     {
-        var late = FrameLoop.Find(FrameSteps.Late);
+        var late = LateStepOfThisFrame();
         if (late is null)
         {
             return false;
@@ -846,6 +861,19 @@ public sealed class AiAim : Component
             hookedAtFrame = Time.FrameCount;
         }
         return hookedAtFrame < Time.FrameCount;
+    }
+
+    // The frame loop's late step, looked up by name once a frame instead of by every unit (the loop is rebuilt
+    // only by a runtime reset, which forgets the lookup).
+    private static FrameStep? LateStepOfThisFrame()
+    {
+        int frame = Time.FrameCount;
+        if (frame != lateStepLookupFrame)
+        {
+            lateStepOfFrame = FrameLoop.Find(FrameSteps.Late);
+            lateStepLookupFrame = frame;
+        }
+        return lateStepOfFrame;
     }
 
     private void BlendOffsets(float dt)

@@ -62,12 +62,21 @@ internal sealed class AimChainPose
     /// Takes the chain's local values and its base's world pose from the transforms (main thread); false when the
     /// chain cannot be posed here.
     /// </summary>
-    public bool Prepare(Transform aim, AimBone[] bones)
+    public bool Prepare(Transform aim, AimBone[] bones) => Bind(aim, bones) && Capture(bones);
+
+    /// <summary>
+    /// Checks that the nodes still match the hierarchy, building them again when it changed (main thread); false
+    /// when the chain cannot be posed here.
+    /// </summary>
+    public bool Bind(Transform aim, AimBone[] bones) => Matches(aim, bones) || Build(aim, bones);
+
+    /// <summary>
+    /// Takes the bound chain's local values and its base's world pose from the transforms. Reads only the
+    /// chain's own transforms and their ancestors (caching the world poses it reads), so chains of different
+    /// units may be captured on any threads once everything above the units is clean. Always true.
+    /// </summary>
+    public bool Capture(AimBone[] bones)
     {
-        if (!Matches(aim, bones) && !Build(aim, bones))
-        {
-            return false;
-        }
         baseWorld = baseTransform!.Rotation;
         baseMatrix = baseTransform.LocalToWorldMatrix;
         for (int n = 0; n < count; n++)

@@ -156,6 +156,40 @@ public sealed class TransformTests
         Assert.Equal(0, b.GetSiblingIndex());
     }
 
+    [Fact]
+    public void ActiveInHierarchyAndRootFollowEveryChangeAfterBeingRead()
+    {
+        var top = Make("Top");
+        var mid = Make("Mid", top);
+        var leaf = Make("Leaf", mid);
+        var other = Make("Other");
+        // Each answer is read before every change, so a kept answer that missed the change shows.
+        void Expect(bool active, Transform root)
+        {
+            Assert.Equal(active, leaf.SceneObject.ActiveInHierarchy);
+            Assert.Same(root, leaf.Root);
+        }
+
+        Expect(true, top);
+        top.SceneObject.SetActive(false);
+        Expect(false, top);
+        mid.SetParent(other);
+        Expect(true, other);
+        other.SceneObject.SetActive(false);
+        Expect(false, other);
+        other.SceneObject.SetActive(true);
+        leaf.SetParent(null);
+        Expect(true, leaf);
+        leaf.SetParent(top);
+        Expect(false, top);
+        top.SceneObject.SetActive(true);
+        Expect(true, top);
+        EngineObject.Destroy(top.SceneObject);
+        Frames.Run(1);
+        Assert.False(leaf.SceneObject.ActiveInHierarchy);
+        Assert.True(mid.SceneObject.ActiveInHierarchy);
+    }
+
     [Theory]
     [InlineData("", "Root")]
     [InlineData("Hips", "Hips")]

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Sorvik.Ai;
+using Sorvik.App;
 using Sorvik.Content;
 using Sorvik.Editor;
 using Sorvik.Engine.Core;
@@ -178,6 +179,61 @@ public sealed class AiAimTests : IDisposable
         Assert.Equal(Solve(false, targets[1]), Solve(true, targets[1]));
         Assert.Equal(chain != "aim beside the base", aim.LastSolveOnArrays);
         Assert.NotEqual(before, aim.SolvedLocalRotations.ToArray());
+    }
+
+    // Riflemen at every detail level the late step solves differently (LOD 0 to 3 on screen, and off screen) aim at
+    // moving targets: solved in the batch after the late step, their poses read on the worker pool, the published
+    // bones match, frame by frame and bit for bit, what solving each chain on its transforms in its own late step gives.
+    [Fact]
+    public void TheBatchedSolveAfterTheLateStepPublishesWhatTheLateStepsOwnSolveWould()
+    {
+        (int Lod, bool OnScreen)[] levels = [(0, true), (1, true), (2, true), (3, true), (1, false)];
+        List<Quaternion[]> Run(bool batched)
+        {
+            EngineRuntime.Reset();
+            GameSettings.Initialize(false);
+            DecisionRig.Battle();
+            var units = new List<AI>();
+            for (int i = 0; i < levels.Length; i++)
+            {
+                var unit = SceneObject.Instantiate(UnitTemplates.AiUnit.Prototype, new Vector3(i * 3f, 0f, 0f), Quaternion.Identity);
+                var ai = unit.GetComponent<AI>()!;
+                var garand = SceneObject.Instantiate(WeaponTemplates.Prototype("m1_garand")!, Vector3.Zero, Quaternion.Identity);
+                ai.spawnWeapon = garand.GetComponent<Weapon>();
+                ai.wb = AiEnums.WalkBehaviour.Stationary;
+                ai.aLOD = null;
+                (ai.currentLOD, ai.onScreen) = levels[i];
+                units.Add(ai);
+            }
+            var published = new List<Quaternion[]>();
+            AiAim.PoseChainInArrays = batched;
+            try
+            {
+                for (int f = 0; f < 40; f++)
+                {
+                    for (int i = 0; i < units.Count; i++)
+                    {
+                        units[i].aimer!.SetTargetPosition(new Vector3(i * 3f + 8f * MathF.Sin(f * 0.2f), 1.5f, 25f), true);
+                    }
+                    rig.Frame();
+                    published.Add(units.SelectMany(u => u.aimer!.boneTransforms.Select(b => b.bone!.LocalRotation)).ToArray());
+                }
+                Assert.Equal(batched, units[0].aimer!.LastSolveOnArrays);
+            }
+            finally
+            {
+                AiAim.PoseChainInArrays = true;
+            }
+            return published;
+        }
+
+        var own = Run(batched: false);
+        var batch = Run(batched: true);
+        Assert.NotEqual(own[5], own[^1]);
+        for (int f = 0; f < own.Count; f++)
+        {
+            Assert.True(own[f].SequenceEqual(batch[f]), $"frame {f} differs");
+        }
     }
 
     [Fact]
