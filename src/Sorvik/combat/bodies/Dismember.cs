@@ -39,11 +39,16 @@ public sealed partial class Dismember : TakeDamage
     /// <summary>The piece whose budget this piece spends, or none for the first piece.</summary>
     public Dismember? main_dismemberment_counter;
     public object?[]? pendingDeathDismemberData;
+    /// <summary>The lethal request of this piece's death (death data, rewritten by the hand-over), made with the piece.</summary>
+    internal readonly object?[] lethalRequest = DeathData.Create();
     public int pendingDeathVocalFrame = -1;
     public Death_Sound_Type pendingDeathSoundType = Death_Sound_Type.Male;
     public DismembermentResult pendingDeathDismembermentResult = DismembermentResult.None;
     /// <summary>Queued requests by the frame in which they are due.</summary>
-    public readonly SortedDictionary<int, List<object?[]>> frame_arrs = new();
+    public readonly SortedList<int, List<object?[]>> frame_arrs = new(2);
+
+    // Emptied request lists of every piece, taken again by the next queue.
+    private static readonly Stack<List<object?[]>> freeBuckets = new();
     public bool acceptingDismemberment = true;
 
     private static float Setting => Sorvik.App.GameSettings.GetValue("dismemberment");
@@ -99,7 +104,7 @@ public sealed partial class Dismember : TakeDamage
         int due = Time.FrameCount + 1;
         if (!frame_arrs.TryGetValue(due, out var bucket))
         {
-            bucket = new List<object?[]>(2);
+            bucket = freeBuckets.TryPop(out var free) ? free : new List<object?[]>(2);
             frame_arrs[due] = bucket;
         }
         bucket.Add(request);
@@ -198,8 +203,8 @@ public sealed partial class Dismember : TakeDamage
             {
                 break;
             }
-            var bucket = frame_arrs[first];
-            frame_arrs.Remove(first);
+            var bucket = frame_arrs.Values[0];
+            frame_arrs.RemoveAt(0);
             Shuffle(bucket);
             foreach (var request in bucket)
             {
@@ -209,6 +214,8 @@ public sealed partial class Dismember : TakeDamage
                     pendingDeathDismembermentResult = CombineDismembermentResults(pendingDeathDismembermentResult, result);
                 }
             }
+            bucket.Clear();
+            freeBuckets.Push(bucket);
         }
         if (pendingDeathDismemberData is not null && now >= pendingDeathVocalFrame)
         {
@@ -230,14 +237,7 @@ public sealed partial class Dismember : TakeDamage
     /// <summary>Requests carried out, in the order they ran (for checks).</summary>
     internal List<object?[]>? CarriedOut { get; set; }
 
-    private int FirstKey()
-    {
-        foreach (var key in frame_arrs.Keys)
-        {
-            return key;
-        }
-        return int.MaxValue;
-    }
+    private int FirstKey() => frame_arrs.Count > 0 ? frame_arrs.Keys[0] : int.MaxValue;
 
     private static void Shuffle(List<object?[]> list)
     {

@@ -149,6 +149,13 @@ public static class RagdollPool
         Physics.BuildPendingJoints();
         // Every corpse lying on the ground and on others keeps contacts: room for them is made with its ragdoll.
         Physics.ReserveContacts(ContactsPerCorpse * (ready.Count - first));
+        // A corpse's shapes and its dropped weapon's join the query index of moving bodies: room for them too.
+        int shapes = 0;
+        for (int i = first; i < ready.Count; i++)
+        {
+            shapes += ready[i].ShapeCount + 1;
+        }
+        Physics.ReserveMovingShapes(shapes);
         for (int i = first; i < ready.Count; i++)
         {
             ready[i].Park();
@@ -256,6 +263,8 @@ public static class RagdollPool
     internal sealed class Layout
     {
         public readonly Transform[] Nodes;
+        /// <summary>Colliders of the ragdoll (each one shape in the query index while it moves).</summary>
+        public readonly int ShapeCount;
         private readonly Transform?[] parents;
         private readonly int[] siblings;
         private readonly Vector3[] positions;
@@ -296,6 +305,8 @@ public static class RagdollPool
                 rotations[i] = t.LocalRotation;
                 scales[i] = t.LocalScale;
                 layers[i] = t.SceneObject.Layer;
+                // A death hangs a bone of the visible body (or the body itself) on a node: room for it now.
+                t.ReserveChildren(1);
             }
             modes = new CollisionDetectionMode[controller.rb.Length];
             excluded = new int[controller.rb.Length];
@@ -316,6 +327,7 @@ public static class RagdollPool
             material = controller.GetComponent<Sorvik.Weapons.ObjMaterial>();
             materialName = material != null ? material!.ObjMat : default;
             joints = controller.SceneObject.GetComponentsInChildren<Joint>(includeInactive: true).ToArray();
+            ShapeCount = controller.SceneObject.GetComponentsInChildren<Collider>(includeInactive: true).Count;
             var dismember = controller.GetComponent<Dismember>();
             visualRoot = dismember != null && dismember!.visualRootTransform != null ? dismember.visualRootTransform! : controller.Transform;
         }
