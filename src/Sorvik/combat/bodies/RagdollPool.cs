@@ -3,6 +3,7 @@ using Sorvik.Ai;
 using Sorvik.Engine.Core;
 using Sorvik.Engine.Hosting;
 using Sorvik.Engine.Physics;
+using Sorvik.Engine.Rendering;
 
 namespace Sorvik.Combat.Bodies;
 
@@ -121,9 +122,23 @@ public static class RagdollPool
         DropDestroyed();
         AI.CollectLoaded(units);
         int wanted = Math.Min(units.Count, MaxReady);
+        renderersPerUnit = 0;
+        for (int i = 0; i < units.Count; i++)
+        {
+            if (units[i] != null)
+            {
+                units[i].SceneObject.GetComponentsInChildren(renderers, includeInactive: true);
+                renderersPerUnit = Math.Max(renderersPerUnit, renderers.Count);
+                renderers.Clear();
+            }
+        }
         units.Clear();
         return wanted;
     }
+
+    // The most renderers a loaded unit has: a dead unit's body and weapon leave its group and are drawn on their own.
+    private static int renderersPerUnit;
+    private static readonly List<MeshRenderer> renderers = new();
 
     private static void Make(int count)
     {
@@ -156,6 +171,7 @@ public static class RagdollPool
             shapes += ready[i].ShapeCount + 1;
         }
         Physics.ReserveMovingShapes(shapes);
+        MeshRenderer.ReserveDrawnAlone(renderersPerUnit * (ready.Count - first));
         for (int i = first; i < ready.Count; i++)
         {
             ready[i].Park();
@@ -305,8 +321,25 @@ public static class RagdollPool
                 rotations[i] = t.LocalRotation;
                 scales[i] = t.LocalScale;
                 layers[i] = t.SceneObject.Layer;
-                // A death hangs a bone of the visible body (or the body itself) on a node: room for it now.
+                // A death hangs the visible body on a node: room for it now.
                 t.ReserveChildren(1);
+            }
+            // Binding the visible body hangs each of its bones on the ragdoll's bone of the same index (several
+            // on one, as the fingers on a hand): room for them all now, so a death grows no child list.
+            if (controller.ro?.selfBones is { } self && self)
+            {
+                var tally = new Dictionary<Transform, int>(ReferenceEqualityComparer.Instance);
+                foreach (var bone in self.bones)
+                {
+                    if (bone != null)
+                    {
+                        tally[bone!] = tally.GetValueOrDefault(bone!) + 1;
+                    }
+                }
+                foreach (var (bone, count) in tally)
+                {
+                    bone.ReserveChildren(count + 1);
+                }
             }
             modes = new CollisionDetectionMode[controller.rb.Length];
             excluded = new int[controller.rb.Length];
