@@ -82,6 +82,8 @@ public static class RagdollPool
     {
         StopFilling();
         toFill = Wanted() - ready.Count;
+        // Every loaded unit may leave a corpse: the corpse list has room for them all from Play.
+        Corpses.Reserve(unitsLoaded);
         if (toFill > 0)
         {
             fillStep = FrameLoop.InsertAfter(FrameSteps.Update, FillStepName, Fill);
@@ -122,6 +124,7 @@ public static class RagdollPool
         DropDestroyed();
         AI.CollectLoaded(units);
         int wanted = Math.Min(units.Count, MaxReady);
+        unitsLoaded = units.Count;
         renderersPerUnit = 0;
         for (int i = 0; i < units.Count; i++)
         {
@@ -135,6 +138,8 @@ public static class RagdollPool
         units.Clear();
         return wanted;
     }
+
+    private static int unitsLoaded;
 
     // The most renderers a loaded unit has: a dead unit's body and weapon leave its group and are drawn on their own.
     private static int renderersPerUnit;
