@@ -265,15 +265,23 @@ public sealed partial class Dismember : TakeDamage
     {
         int[] options = setting switch
         {
-            1f => [1],
-            2f => [1, 2, 2],
-            3f => [2, 3, 3, 3],
-            4f => [3, 4, 4, 4, 5, 5, 6],
-            5f => [10000],
-            _ => [0],
+            1f => budgetsAt1,
+            2f => budgetsAt2,
+            3f => budgetsAt3,
+            4f => budgetsAt4,
+            5f => budgetsAt5,
+            _ => noBudget,
         };
         return options.Length == 1 ? options[0] : options[GameRandom.Range(0, options.Length)];
     }
+
+    // The budgets each setting draws from, made once: a death draws one without allocating.
+    private static readonly int[] budgetsAt1 = [1];
+    private static readonly int[] budgetsAt2 = [1, 2, 2];
+    private static readonly int[] budgetsAt3 = [2, 3, 3, 3];
+    private static readonly int[] budgetsAt4 = [3, 4, 4, 4, 5, 5, 6];
+    private static readonly int[] budgetsAt5 = [10000];
+    private static readonly int[] noBudget = [0];
 
     /// <summary>Base odds of the setting.</summary>
     public static float odds(float setting) => setting switch
