@@ -203,7 +203,7 @@ public sealed partial class Dismember : TakeDamage
             {
                 break;
             }
-            var bucket = frame_arrs.Values[0];
+            var bucket = frame_arrs.GetValueAtIndex(0);
             frame_arrs.RemoveAt(0);
             Shuffle(bucket);
             foreach (var request in bucket)
@@ -237,7 +237,8 @@ public sealed partial class Dismember : TakeDamage
     /// <summary>Requests carried out, in the order they ran (for checks).</summary>
     internal List<object?[]>? CarriedOut { get; set; }
 
-    private int FirstKey() => frame_arrs.Count > 0 ? frame_arrs.Keys[0] : int.MaxValue;
+    // By index, not through Keys or Values, which make a view object the first time each piece asks.
+    private int FirstKey() => frame_arrs.Count > 0 ? frame_arrs.GetKeyAtIndex(0) : int.MaxValue;
 
     private static void Shuffle(List<object?[]> list)
     {
