@@ -2,14 +2,38 @@ namespace Sorvik.Engine.Audio;
 
 /// <summary>
 /// A keyed curve evaluated with cubic Hermite segments between keys and held flat beyond the first and last key.
-/// Used for custom distance roll-off (time = distance in metres, value = volume factor). Immutable.
+/// Used for custom distance roll-off (time = distance in metres, value = volume factor). Its keys change only
+/// through <see cref="SetKeys"/>, which a curve shared between sources is never given.
 /// </summary>
 public sealed class AudioCurve
 {
-    private readonly Keyframe[] keys;
+    private Keyframe[] keys;
+    private int count;
 
     /// <summary>Makes a curve from keys in rising time order (copied). Throws when they are not in order.</summary>
     public AudioCurve(ReadOnlySpan<Keyframe> keys)
+    {
+        CheckOrder(keys);
+        this.keys = keys.ToArray();
+        count = keys.Length;
+    }
+
+    /// <summary>
+    /// Replaces the keys (rising time order, copied), reusing the curve's storage when it has room: a source's own
+    /// curve, rewritten for each sound it plays, allocates nothing once it has held that many keys.
+    /// </summary>
+    public void SetKeys(ReadOnlySpan<Keyframe> keys)
+    {
+        CheckOrder(keys);
+        if (this.keys.Length < keys.Length)
+        {
+            this.keys = new Keyframe[keys.Length];
+        }
+        keys.CopyTo(this.keys);
+        count = keys.Length;
+    }
+
+    private static void CheckOrder(ReadOnlySpan<Keyframe> keys)
     {
         for (int i = 1; i < keys.Length; i++)
         {
@@ -18,19 +42,18 @@ public sealed class AudioCurve
                 throw new ArgumentException("Curve keys must be in rising time order.", nameof(keys));
             }
         }
-        this.keys = keys.ToArray();
     }
 
     /// <summary>The keys in time order.</summary>
-    public ReadOnlySpan<Keyframe> Keys => keys;
+    public ReadOnlySpan<Keyframe> Keys => keys.AsSpan(0, Math.Min(count, keys.Length));
 
     /// <summary>Number of keys.</summary>
-    public int Length => keys.Length;
+    public int Length => count;
 
     /// <summary>The value at <paramref name="time"/>; 1 for a curve without keys.</summary>
     public float Evaluate(float time)
     {
-        var k = keys;
+        var k = Keys;
         if (k.Length == 0)
         {
             return 1f;

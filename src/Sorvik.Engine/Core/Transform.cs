@@ -84,6 +84,9 @@ public sealed class Transform : Component
     /// <summary>Children in order; do not modify while iterating.</summary>
     public IReadOnlyList<Transform> Children => children;
 
+    /// <summary>Makes room for <paramref name="extra"/> more children, so that many can be parented here without growing the list.</summary>
+    public void ReserveChildren(int extra) => children.EnsureCapacity(children.Count + Math.Max(0, extra));
+
     // Every setter stores its value and marks the subtree only when the stored bits change: a write of the value a
     // transform already holds (an animator holding a still pose, a chain restored to what it read) moves nothing,
     // so no consumer is told and no subtree is walked. What is stored is what an unconditional write would store.

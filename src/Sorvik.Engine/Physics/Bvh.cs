@@ -45,6 +45,20 @@ internal sealed class Bvh
         }
     }
 
+    /// <summary>Makes room for a build of <paramref name="count"/> items, so that it grows nothing (the tree stays as built).</summary>
+    public void ReserveBuild(int count)
+    {
+        Reserve(count);
+        if (Nodes.Length < 2 * count)
+        {
+            Array.Resize(ref Nodes, Math.Max(2 * count, Nodes.Length * 2));
+        }
+        if (stack.Length < 2 * count + 2)
+        {
+            stack = new int[Math.Max(2 * count + 2, stack.Length * 2)];
+        }
+    }
+
     public void Build(int count)
     {
         ItemCount = count;

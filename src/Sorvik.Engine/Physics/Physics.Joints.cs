@@ -24,6 +24,12 @@ public static partial class Physics
     private const ulong ReservedPairIds = ulong.MaxValue - 1;
 
     /// <summary>
+    /// Makes room in the query index for <paramref name="shapes"/> more shapes of moving bodies (bodies that will
+    /// wake during a battle), so that its rebuilds grow no array then.
+    /// </summary>
+    public static void ReserveMovingShapes(int shapes) => ShapeIndex.ReserveBodies(shapes);
+
+    /// <summary>
     /// Makes room now for <paramref name="pairs"/> touching pairs at once, so contacts that begin later (bodies
     /// piling up over a battle) reuse what is made here instead of growing the simulation's records during a
     /// step: that many contact records are made and released, and the world's table of them keeps its size.

@@ -25,6 +25,7 @@ internal static class ShapeIndex
     private static bool bodiesDirty;
     private static bool bodyBoundsDirty;
     private static int refitsSinceBuild;
+    private static int reservedBodies;
 
     static ShapeIndex()
     {
@@ -39,6 +40,17 @@ internal static class ShapeIndex
 
     /// <summary>Bodies' shapes came or went.</summary>
     public static void BodiesChanged() => bodiesDirty = true;
+
+    /// <summary>Makes room for <paramref name="extra"/> more body shapes, beyond what the index holds or was reserved for before.</summary>
+    public static void ReserveBodies(int extra)
+    {
+        int count = reservedBodies = Math.Max(reservedBodies, Bodies.ItemCount) + Math.Max(0, extra);
+        if (BodyShapes.Length < count)
+        {
+            Array.Resize(ref BodyShapes, Math.Max(count, BodyShapes.Length * 2));
+        }
+        Bodies.ReserveBuild(count);
+    }
 
     /// <summary>A body was placed outside a step.</summary>
     public static void BodyMoved() => bodyBoundsDirty = true;
@@ -175,5 +187,6 @@ internal static class ShapeIndex
         Terrains.Clear();
         staticsDirty = staticBoundsDirty = bodiesDirty = bodyBoundsDirty = false;
         refitsSinceBuild = 0;
+        reservedBodies = 0;
     }
 }

@@ -44,6 +44,15 @@ public sealed class LineRenderer : Renderer
         }
     }
 
+    /// <summary>Makes room for <paramref name="capacity"/> points, so setting that many later allocates nothing.</summary>
+    public void ReservePositions(int capacity)
+    {
+        if (capacity > points.Length)
+        {
+            Array.Resize(ref points, capacity);
+        }
+    }
+
     /// <summary>True (the default) when points are world positions; false for the object's local space.</summary>
     public bool UseWorldSpace { get; set; } = true;
 

@@ -37,6 +37,7 @@ public sealed class MeshInstanceSet
         SubMesh = subMesh;
         Name = name;
         Array.Fill(slotOfHandle, -1);
+        freeHandles.EnsureCapacity(data.Length);
         Enabled = true;
     }
 
@@ -92,6 +93,8 @@ public sealed class MeshInstanceSet
         {
             Array.Resize(ref data, count * 2);
             Array.Resize(ref handleOfSlot, count * 2);
+            // No more handles than slots are ever free: the free list grows with the slots, not as instances go.
+            freeHandles.EnsureCapacity(count * 2);
             if (groupOfSlot is not null)
             {
                 Array.Resize(ref groupOfSlot, count * 2);

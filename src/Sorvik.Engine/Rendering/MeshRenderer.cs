@@ -50,6 +50,18 @@ public class MeshRenderer : Renderer
     /// <summary>Every enabled mesh renderer on an active object that draws on its own, in no fixed order.</summary>
     public static IReadOnlyList<MeshRenderer> Active => active;
 
+    private static int reservedAlone;
+
+    /// <summary>
+    /// Makes room on the list of renderers drawn on their own for <paramref name="extra"/> more than it holds or
+    /// was reserved for before (pieces that will leave their group, as a dead unit's body and weapon do).
+    /// </summary>
+    public static void ReserveDrawnAlone(int extra)
+    {
+        reservedAlone = Math.Max(reservedAlone, active.Count) + Math.Max(0, extra);
+        active.EnsureCapacity(reservedAlone);
+    }
+
     /// <summary>The group drawing it now, or null.</summary>
     internal RendererGroup? Group { get; set; }
 
@@ -151,5 +163,6 @@ public class MeshRenderer : Renderer
             r.slot = -1;
         }
         active.Clear();
+        reservedAlone = 0;
     }
 }

@@ -25,8 +25,28 @@ public sealed partial class AI
         {
             return;
         }
-        // 1. Payload, scaling, velocity and cause.
-        var data = NormalizeDeathData(payload);
+        // Every death normalises into the same array; a death handed over inside another's takes one of its own.
+        bool ownsData = !deathDataBusy;
+        var data = ownsData ? deathData : DeathData.Create();
+        deathDataBusy = true;
+        try
+        {
+            // 1. Payload, scaling, velocity and cause.
+            NormalizeDeathData(payload, data);
+            HandOver(data);
+        }
+        finally
+        {
+            DeathData.Release(data);
+            deathDataBusy &= !ownsData;
+        }
+    }
+
+    private static readonly object?[] deathData = DeathData.Create();
+    private static bool deathDataBusy;
+
+    private void HandOver(object?[] data)
+    {
         BattleScaleCheats.ApplyToInitializedActor(this);
         var deathVelocity = CaptureDeathMovementVelocity();
         float deathScale = BattleScaleCheats.GetActorScale(health);
@@ -121,7 +141,7 @@ public sealed partial class AI
             root_hip[0]!.SetParent(root_hip[1], worldPositionStays: true);
         }
         // 11. No collider of the unit outlives it.
-        delete_list(get_all_type<Collider>(Transform));
+        DeleteOwnColliders();
         // 12-13. The body.
         bool active = ChooseActiveRagdoll(GetDeathSetting("active_ragdoll"), onScreen, currentLOD, Graphics.RuntimePerformanceProfile.IsResourceConstrainedDevice);
         var template = active ? ragdoll : oldRagdoll;
@@ -256,21 +276,53 @@ public sealed partial class AI
             hitPart = extra.overrideTransform!;
             data[2] = hitPart;
         }
-        push.take_damage_die([data[5], data[0], data[1], controller.GetImpactBodyName(hitPart)]);
+        deathPushValues[0] = data[5];
+        deathPushValues[1] = data[0];
+        deathPushValues[2] = data[1];
+        deathPushValues[3] = controller.GetImpactBodyName(hitPart);
+        push.take_damage_die(deathPushValues);
+        Array.Clear(deathPushValues);
         // 26. Dismemberment, and the death vocal one frame later for a plain death.
         if (dismember != null)
         {
+            // The queued request waits a frame: it is the piece's own copy of this death's data.
+            var request = dismember!.lethalRequest;
+            DeathData.Copy(data, request);
             if (cause == DamageCause.Generic)
             {
-                dismember!.QueueDeathDismember(data, deathSound);
+                dismember.QueueDeathDismember(request, deathSound);
             }
             else
             {
-                dismember!.QueueDismember(data);
+                dismember.QueueDismember(request);
             }
         }
         FinishDeath(corpse);
     }
+
+    // The colliders of one death are listed in one reused list (a death handed over inside another's gets its own).
+    private static readonly List<Collider> deathColliders = new();
+    private static bool deathCollidersBusy;
+
+    private void DeleteOwnColliders()
+    {
+        bool own = !deathCollidersBusy;
+        var list = own ? deathColliders : new List<Collider>();
+        deathCollidersBusy = true;
+        try
+        {
+            SceneObject.GetComponentsInChildren(list, includeInactive: true);
+            delete_list(list);
+        }
+        finally
+        {
+            list.Clear();
+            deathCollidersBusy &= !own;
+        }
+    }
+
+    // The death push's values, read by the push at once and not kept.
+    private static readonly object?[] deathPushValues = new object?[4];
 
     // 27. The unit goes; the death counts.
     private void FinishDeath(SceneObject? corpse)
@@ -314,23 +366,25 @@ public sealed partial class AI
     /// </summary>
     public object?[] NormalizeDeathData(object?[]? payload)
     {
-        var result = new object?[]
-        {
-            Vector3.Zero, Vector3.Zero, GetFallbackDeathHitTransform(), 0f, DismembermentStrength.Weakest, 0f, Vector3.Zero, pendingDeathCause,
-        };
-        if (payload is null)
-        {
-            return result;
-        }
-        if (payload.Length > 0 && payload[0] is Vector3 point) result[0] = point;
-        if (payload.Length > 1 && payload[1] is Vector3 direction) result[1] = direction;
-        if (payload.Length > 2 && payload[2] is Transform hit && hit != null) result[2] = hit;
-        if (payload.Length > 3 && payload[3] is float chance) result[3] = chance;
-        if (payload.Length > 4 && payload[4] is DismembermentStrength strength) result[4] = strength;
-        if (payload.Length > 5 && payload[5] is float damage) result[5] = damage;
-        if (payload.Length > 6 && payload[6] is Vector3 normal) result[6] = normal;
-        if (payload.Length > 7 && payload[7] is DamageCause cause) result[7] = cause;
+        var result = DeathData.Create();
+        NormalizeDeathData(payload, result);
         return result;
+    }
+
+    // The same, written into an array made by DeathData.Create.
+    private void NormalizeDeathData(object?[]? payload, object?[] into)
+    {
+        var fallbackHit = GetFallbackDeathHitTransform();
+        int n = payload?.Length ?? 0;
+        DeathData.Write(into,
+            n > 0 && payload![0] is Vector3 point ? point : Vector3.Zero,
+            n > 1 && payload![1] is Vector3 direction ? direction : Vector3.Zero,
+            n > 2 && payload![2] is Transform hit && hit != null ? hit : fallbackHit,
+            n > 3 && payload![3] is float chance ? chance : 0f,
+            n > 4 && payload![4] is DismembermentStrength strength ? strength : DismembermentStrength.Weakest,
+            n > 5 && payload![5] is float damage ? damage : 0f,
+            n > 6 && payload![6] is Vector3 normal ? normal : Vector3.Zero,
+            n > 7 && payload![7] is DamageCause cause ? cause : pendingDeathCause);
     }
 
     /// <summary>The unit's movement velocity at death when it is finite and at least 0.1 m/s fast; zero otherwise.</summary>

@@ -59,7 +59,7 @@ public sealed partial class Sound
         source.OutputAudioMixerGroup = s.SFX_GROUP;
         ws.defaultVolume = GetVolume(sound_dB);
         ws.modSound = false;
-        ApplyCurve(source, d);
+        ApplyCurve(ws, source, d);
         ws.maxDistance = d;
         source.MaxDistance = d;
         source.Volume = ws.defaultVolume;
@@ -130,7 +130,7 @@ public sealed partial class Sound
         float d = float.IsFinite(maxDistance) && maxDistance > 0f ? maxDistance : 0.001f;
         if (curve)
         {
-            ApplyCurve(source, d);
+            ApplyCurve(ws, source, d);
         }
         else
         {
@@ -208,7 +208,7 @@ public sealed partial class Sound
         }
         else
         {
-            ApplyCurve(source, d);
+            ApplyCurve(ws, source, d);
         }
         ws.maxDistance = d;
         source.MaxDistance = d;
@@ -261,9 +261,9 @@ public sealed partial class Sound
         }
     }
 
-    private static void ApplyCurve(AudioSource source, float d)
+    private static void ApplyCurve(WorldSound ws, AudioSource source, float d)
     {
-        var curve = GetSoundCurve(d, out float min);
+        var curve = GetSoundCurve(d, ref ws.ownRolloffCurve, out float min);
         source.RolloffMode = AudioRolloffMode.Custom;
         source.CustomRolloffCurve = curve;
         source.MinDistance = min;

@@ -306,12 +306,48 @@ public sealed partial class Sound : Component
     /// <summary>Cuts the default curve down to <paramref name="maxD"/> metres.</summary>
     public static SoundCurveCacheEntry BuildSoundCurve(float maxD)
     {
+        Span<Keyframe> keys = stackalloc Keyframe[CurveKeysFor()];
+        int n = FillSoundCurve(maxD, keys, out float minDistance);
+        return new SoundCurveCacheEntry(new AudioCurve(keys[..n]), minDistance);
+    }
+
+    /// <summary>
+    /// The curve for <paramref name="maxD"/>: the cached one, or, once the cache is full, <paramref name="own"/>
+    /// rewritten with its keys (made when null). Either way no curve is made for a distance the cache holds.
+    /// </summary>
+    internal static AudioCurve GetSoundCurve(float maxD, ref AudioCurve? own, out float minDistance)
+    {
+        if (soundCurveCache.TryGetValue(maxD, out var entry) || soundCurveCache.Count < MaxCachedSoundCurves)
+        {
+            return GetSoundCurve(maxD, out minDistance);
+        }
+        Span<Keyframe> keys = stackalloc Keyframe[CurveKeysFor()];
+        int n = FillSoundCurve(maxD, keys, out minDistance);
+        if (own is null)
+        {
+            own = new AudioCurve(keys[..n]);
+        }
+        else
+        {
+            own.SetKeys(keys[..n]);
+        }
+        return own;
+    }
+
+    private static int CurveKeysFor() => Math.Max(2, (instance?.defaultCurve?.Length ?? 0) + 1);
+
+    // Writes the keys of the default curve cut down to maxD metres; returns how many.
+    private static int FillSoundCurve(float maxD, Span<Keyframe> keys, out float minDistance)
+    {
         var source = instance?.defaultCurve;
         var k = source is null ? ReadOnlySpan<Keyframe>.Empty : source.Keys;
         float d = maxD;
+        minDistance = 0f;
         if (k.Length == 0)
         {
-            return new SoundCurveCacheEntry(new AudioCurve(new[] { new Keyframe(0f, 1f), new Keyframe(MathF.Max(d, 0.001f), minVolume) }), 0f);
+            keys[0] = new Keyframe(0f, 1f);
+            keys[1] = new Keyframe(MathF.Max(d, 0.001f), minVolume);
+            return 2;
         }
         float t = k[^1].Time;
         if (d >= t)
@@ -320,7 +356,9 @@ public sealed partial class Sound : Component
         }
         if (d <= 1f)
         {
-            return new SoundCurveCacheEntry(new AudioCurve(new[] { new Keyframe(0f, 1f), new Keyframe(d, minVolume) }), 0f);
+            keys[0] = new Keyframe(0f, 1f);
+            keys[1] = new Keyframe(d, minVolume);
+            return 2;
         }
         int c = 0;
         while ((1L << c) < d)
@@ -332,7 +370,6 @@ public sealed partial class Sound : Component
             // The default curve is too short for this distance: keep what there is and end at the distance.
             c = k.Length - 2;
         }
-        var keys = new Keyframe[c + 2];
         for (int i = 0; i <= c; i++)
         {
             keys[i] = k[i];
@@ -343,7 +380,8 @@ public sealed partial class Sound : Component
             keys[1] = keys[1] with { Value = keys[1].Value * 0.25f };
         }
         keys[c + 1] = k[c + 1].MovedTo(d, minVolume);
-        return new SoundCurveCacheEntry(new AudioCurve(keys), keys[1].Time);
+        minDistance = keys[1].Time;
+        return c + 2;
     }
 
     /// <summary>Identity of two handles.</summary>

@@ -34,6 +34,9 @@ public sealed partial class WorldSound : Component
     /// <summary>The positional audio source.</summary>
     public AudioSource? selfSource;
 
+    /// <summary>This voice's own roll-off curve, rewritten for a distance the shared curve cache has no room for.</summary>
+    internal AudioCurve? ownRolloffCurve;
+
     /// <summary>The source's transform.</summary>
     public Transform? selfTransform;
 

@@ -132,4 +132,72 @@ public static class DeathPayload
     public const int Damage = 5;
     public const int HitNormal = 6;
     public const int Length = 7;
+
+    private static readonly Stack<object?[]> free = new();
+
+    /// <summary>
+    /// A death payload filled in slot order, its values in boxes made once. Its receivers read it while the "die"
+    /// message is delivered (the AI copies what it keeps); give it back with <see cref="Return"/> afterwards.
+    /// </summary>
+    internal static object?[] Rent(Vector3 point, Vector3 direction, Transform? hitTransform, float dismemberChance,
+        DismembermentStrength dismemberStrength, float damage, Vector3 hitNormal)
+    {
+        if (!free.TryPop(out var arr))
+        {
+            arr = [Vector3.Zero, Vector3.Zero, null, 0f, DismembermentStrength.Weakest, 0f, Vector3.Zero];
+        }
+        Unsafe.Unbox<Vector3>(arr[Point]!) = point;
+        Unsafe.Unbox<Vector3>(arr[Direction]!) = direction;
+        arr[HitTransform] = hitTransform;
+        Unsafe.Unbox<float>(arr[DismemberChance]!) = dismemberChance;
+        Unsafe.Unbox<DismembermentStrength>(arr[DismemberStrength]!) = dismemberStrength;
+        Unsafe.Unbox<float>(arr[Damage]!) = damage;
+        Unsafe.Unbox<Vector3>(arr[HitNormal]!) = hitNormal;
+        return arr;
+    }
+
+    /// <summary>Takes back a payload from <see cref="Rent"/>; it keeps no scene object.</summary>
+    internal static void Return(object?[] arr)
+    {
+        arr[HitTransform] = null;
+        free.Push(arr);
+    }
+}
+
+/// <summary>
+/// The normalised death data of a unit's hand-over: the seven death payload slots and the cause (slot 7), each
+/// value slot always holding a box of its own type. Arrays made by <see cref="Create"/> are rewritten in place,
+/// so a reused one allocates nothing.
+/// </summary>
+public static class DeathData
+{
+    public const int Cause = 7;
+    public const int Length = 8;
+
+    /// <summary>A new array of defaults: zero vectors, no hit part, chance 0, Weakest, damage 0, Generic.</summary>
+    public static object?[] Create() =>
+        [Vector3.Zero, Vector3.Zero, null, 0f, DismembermentStrength.Weakest, 0f, Vector3.Zero, DamageCause.Generic];
+
+    /// <summary>Writes every slot of <paramref name="into"/>, an array made by <see cref="Create"/>.</summary>
+    public static void Write(object?[] into, Vector3 point, Vector3 direction, Transform? hit, float chance, DismembermentStrength strength,
+        float damage, Vector3 normal, DamageCause cause)
+    {
+        Unsafe.Unbox<Vector3>(into[DeathPayload.Point]!) = point;
+        Unsafe.Unbox<Vector3>(into[DeathPayload.Direction]!) = direction;
+        into[DeathPayload.HitTransform] = hit;
+        Unsafe.Unbox<float>(into[DeathPayload.DismemberChance]!) = chance;
+        Unsafe.Unbox<DismembermentStrength>(into[DeathPayload.DismemberStrength]!) = strength;
+        Unsafe.Unbox<float>(into[DeathPayload.Damage]!) = damage;
+        Unsafe.Unbox<Vector3>(into[DeathPayload.HitNormal]!) = normal;
+        Unsafe.Unbox<DamageCause>(into[Cause]!) = cause;
+    }
+
+    /// <summary>Copies one array made by <see cref="Create"/> into another, in place.</summary>
+    public static void Copy(object?[] from, object?[] into) =>
+        Write(into, (Vector3)from[DeathPayload.Point]!, (Vector3)from[DeathPayload.Direction]!, from[DeathPayload.HitTransform] as Transform,
+            (float)from[DeathPayload.DismemberChance]!, (DismembermentStrength)from[DeathPayload.DismemberStrength]!, (float)from[DeathPayload.Damage]!,
+            (Vector3)from[DeathPayload.HitNormal]!, (DamageCause)from[Cause]!);
+
+    /// <summary>Drops the hit part, so a kept array holds no scene object.</summary>
+    public static void Release(object?[] data) => data[DeathPayload.HitTransform] = null;
 }

@@ -82,6 +82,9 @@ public sealed class Health : TakeDamage
         EngineRuntime.RegisterReset(static () => HitsTaken = 0);
     }
 
+    // The zone table is filled at the first hit; making room for every zone now keeps that hit from growing it.
+    protected override void Start() => dz.EnsureCapacity(zones.Length);
+
     /// <summary>True when <see cref="health"/> is at or below 0.</summary>
     public bool isDead() => health <= 0f;
 

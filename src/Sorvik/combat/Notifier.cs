@@ -249,15 +249,15 @@ public static partial class Notifier
             ai.SetPendingDeathCause(cause);
         }
         using var profile = DeathDispatchMarker.Auto();
-        // The death payload may be kept by its handlers (a queued dismemberment), so it is never pooled.
-        var payload = new object?[DeathPayload.Length];
-        payload[DeathPayload.Point] = point;
-        payload[DeathPayload.Direction] = direction;
-        payload[DeathPayload.HitTransform] = hit_transform;
-        payload[DeathPayload.DismemberChance] = dismember_chance;
-        payload[DeathPayload.DismemberStrength] = AdjustDismember(dismember_strength);
-        payload[DeathPayload.Damage] = dmg;
-        payload[DeathPayload.HitNormal] = hit_normal;
-        o.SendMessage("die", payload);
+        // The handlers read the payload during the message (the AI copies what its hand-over keeps), so it is pooled.
+        var payload = DeathPayload.Rent(point, direction, hit_transform, dismember_chance, AdjustDismember(dismember_strength), dmg, hit_normal);
+        try
+        {
+            o.SendMessage("die", payload);
+        }
+        finally
+        {
+            DeathPayload.Return(payload);
+        }
     }
 }

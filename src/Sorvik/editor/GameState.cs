@@ -161,6 +161,7 @@ public sealed class GameState : Component
         VisibilityToggle.ResetMobileEditorActionsVisibility();
         BattleGcMode.Leave();
         Sorvik.Combat.Bodies.RagdollPool.StopFilling();
+        Sorvik.Graphics.ImpactEffects.StopPrewarm();
         isEditing = true;
     }
 

@@ -27,6 +27,8 @@ public static class ImpactEffects
         {
             effectsSpawned = 0;
             reportRegistered = false;
+            prewarmTemplates.Clear();
+            prewarmCount = 0;
         });
     }
 
@@ -57,7 +59,66 @@ public static class ImpactEffects
     }
 
     /// <summary>Play was pressed: the count of effects starts again.</summary>
-    public static void OnPlay() => effectsSpawned = 0;
+    public static void OnPlay()
+    {
+        effectsSpawned = 0;
+        BeginPrewarm();
+    }
+
+    /// <summary>Copies of each surface's impact effect made a frame while the pool fills after Play.</summary>
+    public const int PrewarmPerFrame = 8;
+
+    /// <summary>Copies of one impact effect made ready at most, whatever the battle's size.</summary>
+    public const int MaxPrewarmPerTemplate = 128;
+
+    private const string PrewarmStepName = "Sorvik.Effects.Prewarm";
+    private static readonly List<ObjectTemplate> prewarmTemplates = new();
+    private static readonly List<Sorvik.Ai.AI> prewarmUnits = new();
+    private static int prewarmCount;
+
+    /// <summary>
+    /// Fills the effect pool for the battle: for every surface kind's impact effect, one copy per loaded unit (at
+    /// most <see cref="MaxPrewarmPerTemplate"/>), <see cref="PrewarmPerFrame"/> copies a frame from the next frame on,
+    /// so the battle's hits take copies instead of making them. Stops when full and at <see cref="StopPrewarm"/>.
+    /// </summary>
+    public static void BeginPrewarm()
+    {
+        StopPrewarm();
+        Sorvik.Ai.AI.CollectLoaded(prewarmUnits);
+        prewarmCount = Math.Min(prewarmUnits.Count, MaxPrewarmPerTemplate);
+        prewarmUnits.Clear();
+        foreach (var kind in BallisticSettings.Mat_Ballistics_Map.Keys)
+        {
+            if (MaterialBase.match(kind) is { } template && !prewarmTemplates.Contains(template))
+            {
+                prewarmTemplates.Add(template);
+            }
+        }
+        if (prewarmCount > 0 && prewarmTemplates.Count > 0)
+        {
+            FrameLoop.InsertAfter(FrameSteps.Update, PrewarmStepName, PrewarmSome);
+        }
+    }
+
+    /// <summary>Stops a fill begun by <see cref="BeginPrewarm"/>; the copies made so far stay in the pool.</summary>
+    public static void StopPrewarm()
+    {
+        prewarmTemplates.Clear();
+        FrameLoop.Remove(PrewarmStepName);
+    }
+
+    private static void PrewarmSome()
+    {
+        int budget = PrewarmPerFrame;
+        for (int i = 0; i < prewarmTemplates.Count && budget > 0; i++)
+        {
+            budget -= EffectPool.Prewarm(prewarmTemplates[i], prewarmCount, budget);
+        }
+        if (budget > 0)
+        {
+            StopPrewarm();
+        }
+    }
 
     /// <summary>
     /// Starts <paramref name="hitFx"/> for a hit: at <paramref name="point"/> moved 0.01 m along the hit's

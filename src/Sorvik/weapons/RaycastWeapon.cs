@@ -134,6 +134,8 @@ public partial class RaycastWeapon : RequestAttackAi
             barrelExitStartRot = barrelExit!.LocalRotation;
             barrelExitRecoilRot = barrelExitStartRot;
         }
+        // A shot's sound follows the muzzle on a tracker hung there while it plays: room for it before the battle.
+        (barrelExit ?? Transform).ReserveChildren(1);
         _cd = 0f;
         recoilCooldownDuration = MathF.Max(coolDown, 0.0001f);
         newAiBurst();

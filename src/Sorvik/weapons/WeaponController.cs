@@ -382,16 +382,17 @@ public sealed class WeaponController : Component
     private static void MakeLoose(Weapon w)
     {
         var o = w.SceneObject;
-        if (o.GetComponent<Collider>() is null && o.GetComponent<WeaponModel>() is { Descriptor: { } d })
+        bool needsBox = o.GetComponent<Collider>() is null;
+        if (o.GetComponent<Rigidbody>() is null)
+        {
+            o.AddComponent<Rigidbody>().Mass = 3.5f;
+        }
+        if (needsBox && o.GetComponent<WeaponModel>() is { Descriptor: { } d })
         {
             var bounds = Sorvik.Editor.WeaponItemTemplates.ModelBounds(d);
             var box = o.AddComponent<BoxCollider>();
             box.Size = Vector3.Max(bounds.Size, new Vector3(0.03f));
             box.Center = bounds.Center;
-        }
-        if (o.GetComponent<Rigidbody>() is null)
-        {
-            o.AddComponent<Rigidbody>().Mass = 3.5f;
         }
     }
 

@@ -207,6 +207,36 @@ public sealed class SimulationTests
         return (bytes, boxes.Max(b => b.Position.Y), boxes.Min(b => b.Position.Y));
     }
 
+    // Three hundred boxes come after a first query; the next query rebuilds the index of moving shapes for them.
+    // Returns the bytes that query allocated and whether it hit the box below it.
+    private static (long Bytes, bool Hit) QueryAfterBoxesCome(int reserved)
+    {
+        PhysicsScene.StartClean();
+        P.ReserveMovingShapes(reserved);
+        P.Raycast(new Vector3(0f, 50f, 0f), -Vector3.UnitY, out _, 100f);
+        var boxes = new List<Rigidbody>();
+        for (int i = 0; i < 300; i++)
+        {
+            boxes.Add(PhysicsScene.DynamicBox(new Vector3(i % 20 * 3f, 20f + i / 20 * 3f, 0f), 1f, "Box" + i));
+        }
+        PhysicsScene.Steps(1);
+        var target = boxes[137].Position;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        bool hit = P.Raycast(target + new Vector3(0f, 1.2f, 0f), -Vector3.UnitY, out var found, 2f);
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        return (bytes, hit && found.Collider is not null && found.Collider.SceneObject.Name == "Box137");
+    }
+
+    [Fact]
+    public void MovingShapesReservedAheadJoinTheQueryIndexWithoutGrowingItAndAreFound()
+    {
+        var plain = QueryAfterBoxesCome(0);
+        var reserved = QueryAfterBoxesCome(300);
+        Assert.True(plain.Bytes > 0, "the index grew for the boxes without room made ahead");
+        Assert.Equal(0, reserved.Bytes);
+        Assert.True(plain.Hit && reserved.Hit);
+    }
+
     [Fact]
     public void ContactsReservedAheadAreMadeWithoutGrowingTheStepsRecordsAndTouchAsUsual()
     {

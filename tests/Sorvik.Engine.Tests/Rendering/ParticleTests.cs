@@ -151,6 +151,34 @@ public sealed class ParticleTests
         Assert.Equal(3, EffectPool.RecycledCount);
     }
 
+    [Fact]
+    public void PrewarmedCopiesAreWhatTheBattleTakesAndPrewarmingStopsAtTheCountAndThePoolsLimit()
+    {
+        var template = Effect("puff", count: 5, life: 0.5f);
+        Assert.Equal(2, EffectPool.Prewarm(template, 6, limit: 2));
+        Assert.Equal(4, EffectPool.Prewarm(template, 6));
+        Assert.Equal(0, EffectPool.Prewarm(template, 6));
+        Assert.Equal(6, EffectPool.CreatedCount);
+
+        // Six at once take the six made ready: none is made, and each plays as a fresh copy would.
+        var taken = new List<PooledEffect>();
+        for (int i = 0; i < 6; i++)
+        {
+            var e = EffectPool.Take(template);
+            Assert.False(e.SceneObject.ActiveSelf);
+            EffectPool.Play(e, new Vector3(i, 0, 0), Quaternion.Identity);
+            taken.Add(e);
+        }
+        Frames.Run(2);
+        Assert.Equal(6, EffectPool.CreatedCount);
+        Assert.Equal(6, taken.Distinct().Count());
+        Assert.All(taken, e => Assert.Equal(5, e.GetComponentInChildren<ParticleSystem>()!.ParticleCount));
+
+        EffectPool.MaxPerTemplate = 8;
+        Assert.Equal(2, EffectPool.Prewarm(template, 100));
+        Assert.Equal(8, EffectPool.CreatedCount);
+    }
+
     private static List<Vector3> DrawnPositions(ParticleSprite sprite)
     {
         var result = new List<Vector3>();

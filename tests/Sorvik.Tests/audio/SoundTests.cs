@@ -353,6 +353,34 @@ public sealed class SoundTests : IDisposable
         Assert.Equal(Sound.minVolume, beyond.Keys[^1].Value);
     }
 
+    [Fact]
+    public void Past_a_full_curve_cache_a_voice_rewrites_its_own_curve_for_each_new_distance()
+    {
+        Service(Row("thing", 60f));
+        Camera(Vector3.Zero);
+        for (int i = 0; i < Sound.MaxCachedSoundCurves; i++)
+        {
+            Sound.GetSoundCurve(1000f + i, out _);
+        }
+        // Distances no longer cached (ricochets scale theirs by loudness): each play gets the curve built for it.
+        AudioCurve? own = null;
+        foreach (float multiplier in new[] { 0.31f, 0.77f, 0.52f })
+        {
+            var ws = Sound.PlaySound("thing", null, Vector3.Zero, Vector3.Zero, multiplier)!;
+            var built = Sound.BuildSoundCurve(ws.maxDistance);
+            var curve = ws.selfSource!.CustomRolloffCurve!;
+            Assert.Equal(built.curve.Keys.ToArray(), curve.Keys.ToArray());
+            Assert.Equal(built.minDistance, ws.selfSource.MinDistance);
+            own ??= curve;
+            Assert.Equal(Sound.MaxCachedSoundCurves, Sound.CachedSoundCurveCount);
+            ws.EndPlay();
+            Frames(1);
+        }
+        // A distance the cache holds still takes the shared curve.
+        var cached = Sound.PlaySound("thing", null, Vector3.Zero, Vector3.Zero, 1f)!;
+        Assert.NotSame(own, cached.selfSource!.CustomRolloffCurve);
+    }
+
     [Theory]
     [InlineData(300, 256)]
     [InlineData(10, 64)]

@@ -172,6 +172,37 @@ public sealed class DeathHandOverTests : IDisposable
         Assert.Equal(0, pieces.Single(d => !ReferenceEquals(d, generic)).DeathVocalsPlayed);
     }
 
+    [Fact]
+    public void DeathsInOneFrameEachQueueTheirOwnLethalRequestThoughTheirPayloadsAreReused()
+    {
+        // The dispatcher's death payload and the hand-over's death data are rewritten by every death; what waits
+        // for the next frame is each corpse's own copy.
+        var first = rig.Rifleman(new Vector3(-3f, 0f, 0f));
+        var second = rig.Rifleman(new Vector3(3f, 0f, 0f));
+        Transform Chest(AI unit) => unit.SceneObject.GetComponentsInChildren<Transform>().First(t => t.Name == "Spine_02");
+        var points = new[] { Chest(first).Position, Chest(second).Position + new Vector3(0f, 0.1f, 0f) };
+        Notifier.TakeBulletDamage(first.Transform, 1000f, points[0], Vector3.UnitX, null, Chest(first), 0f, 0, Vector3.UnitY, null, 1000f);
+        Notifier.TakeBulletDamage(second.Transform, 1000f, points[1], -Vector3.UnitX, null, Chest(second), 0f, 0, -Vector3.UnitY, null, 1000f);
+        Assert.True(first.died && second.died);
+
+        var pieces = Corpses().Select(c => c.GetComponent<Dismember>()!).OrderBy(d => d.Transform.Position.X).ToList();
+        Assert.Equal(2, pieces.Count);
+        var requests = pieces.Select(d => d.pendingDeathDismemberData!).ToList();
+        Assert.NotSame(requests[0], requests[1]);
+        for (int i = 0; i < 2; i++)
+        {
+            Assert.Equal(points[i], requests[i][DeathPayload.Point]);
+            Assert.Equal(i == 0 ? Vector3.UnitX : -Vector3.UnitX, requests[i][DeathPayload.Direction]);
+            Assert.Equal(i == 0 ? Vector3.UnitY : -Vector3.UnitY, requests[i][DeathPayload.HitNormal]);
+            Assert.True((float)requests[i][DeathPayload.Damage]! > 0f);
+            Assert.NotNull(requests[i][DeathPayload.HitTransform]);
+        }
+
+        rig.Frames(1);
+        Assert.All(pieces, d => Assert.Equal(1, d.DeathVocalsPlayed));
+        Assert.Empty(rig.Messages);
+    }
+
     [Theory]
     [InlineData(false)]
     [InlineData(true)]

@@ -24,13 +24,16 @@ public sealed class BattleAllocationTests : IDisposable
     public void Dispose() => folder.Dispose();
 
     [Theory]
-    // Deaths no longer make their ragdolls, bodies, shapes or joints (the ragdolls are made ready at Play), but
-    // fighting still allocates: each death hand-over about 6 KB (its payload, the weapon drop and the unit's
-    // controllers going, the visible body moving onto the ragdoll, its dismemberment request), and inside
-    // Jitter2's step a few hundred bytes a frame as contacts begin (its per-body contact sets, islands and
-    // broad-phase pair table grow), which it offers no way to reserve. 161 of 240 measured frames allocate, about
-    // 1.2 KB a frame on average. The case stays as the goal.
-    [InlineData("2x50", Skip = "each death still allocates ~6 KB in its hand-over, and Jitter2's step allocates as contacts begin (~0.5 KB a frame, no reserve for its contact sets, islands and pair table)")]
+    // Deaths no longer make their ragdolls, payloads, death data, collider lists, dismemberment queues or impact
+    // effects, and bullets, trails, sounds and the query index no longer grow their arrays mid-battle, but fighting
+    // still allocates (measured unskipped: 179 of 240 frames, about 1.7 KB a frame, from 187 frames and 3.4 KB):
+    // inside Jitter2's step about 0.9 KB a frame as contacts begin (each body's contact and connection sets,
+    // islands, the broad-phase pair table), which it offers no way to reserve; each death about 1.4 KB for the
+    // dropped weapon's new body and box (made at the drop: bodies made ahead would change the physics world's
+    // order, and with it the battle) and 0.26 KB for the corpse's settle-check routine; and a tail of
+    // growing lists (components scheduled as corpse parts start, child lists of first-time sound trackers). The
+    // case stays as the goal.
+    [InlineData("2x50", Skip = "Jitter2's step allocates as contacts begin (~0.9 KB a frame, no reserve for its contact sets, islands and pair table); each death still makes its dropped weapon's body and box (~1.4 KB) and a settle-check routine")]
     [InlineData("tests/smoke/battle-roam.txt")]
     public void AFrameAfterWarmUpAllocatesNothing(string battle)
     {

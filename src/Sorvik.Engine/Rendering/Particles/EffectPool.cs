@@ -76,6 +76,25 @@ public static class EffectPool
     public static long RecycledCount { get; private set; }
 
     /// <summary>
+    /// Makes free copies of <paramref name="template"/> until it has <paramref name="count"/> copies in all (at most
+    /// <see cref="MaxPerTemplate"/>), making no more than <paramref name="limit"/> now; returns how many were made.
+    /// A battle that later plays that many at once takes them instead of making its own.
+    /// </summary>
+    public static int Prewarm(ObjectTemplate template, int count, int limit = int.MaxValue)
+    {
+        ArgumentNullException.ThrowIfNull(template);
+        ParticleSimulation.EnsureInstalled();
+        var pool = PoolFor(template);
+        int made = 0;
+        while (made < limit && pool.Created < Math.Min(count, Math.Max(1, MaxPerTemplate)))
+        {
+            pool.Free.Push(Create(pool));
+            made++;
+        }
+        return made;
+    }
+
+    /// <summary>
     /// An inactive copy of <paramref name="template"/>, restored to the template's scale, rotation and particle
     /// sizes, ready to be placed and then started with <see cref="Play"/>.
     /// </summary>
@@ -83,12 +102,7 @@ public static class EffectPool
     {
         ArgumentNullException.ThrowIfNull(template);
         ParticleSimulation.EnsureInstalled();
-        if (!pools.TryGetValue(template, out var pool))
-        {
-            pool = new Pool(template);
-            pools.Add(template, pool);
-            poolList.Add(pool);
-        }
+        var pool = PoolFor(template);
         PooledEffect? effect = null;
         while (pool.Free.Count > 0)
         {
@@ -184,6 +198,17 @@ public static class EffectPool
         effect.Playing = false;
         effect.SceneObject.SetActive(false);
         pool.Free.Push(effect);
+    }
+
+    private static Pool PoolFor(ObjectTemplate template)
+    {
+        if (!pools.TryGetValue(template, out var pool))
+        {
+            pool = new Pool(template);
+            pools.Add(template, pool);
+            poolList.Add(pool);
+        }
+        return pool;
     }
 
     private static PooledEffect Create(Pool pool)

@@ -39,11 +39,16 @@ public sealed partial class Dismember : TakeDamage
     /// <summary>The piece whose budget this piece spends, or none for the first piece.</summary>
     public Dismember? main_dismemberment_counter;
     public object?[]? pendingDeathDismemberData;
+    /// <summary>The lethal request of this piece's death (death data, rewritten by the hand-over), made with the piece.</summary>
+    internal readonly object?[] lethalRequest = DeathData.Create();
     public int pendingDeathVocalFrame = -1;
     public Death_Sound_Type pendingDeathSoundType = Death_Sound_Type.Male;
     public DismembermentResult pendingDeathDismembermentResult = DismembermentResult.None;
     /// <summary>Queued requests by the frame in which they are due.</summary>
-    public readonly SortedDictionary<int, List<object?[]>> frame_arrs = new();
+    public readonly SortedList<int, List<object?[]>> frame_arrs = new(2);
+
+    // Emptied request lists of every piece, taken again by the next queue.
+    private static readonly Stack<List<object?[]>> freeBuckets = new();
     public bool acceptingDismemberment = true;
 
     private static float Setting => Sorvik.App.GameSettings.GetValue("dismemberment");
@@ -99,7 +104,7 @@ public sealed partial class Dismember : TakeDamage
         int due = Time.FrameCount + 1;
         if (!frame_arrs.TryGetValue(due, out var bucket))
         {
-            bucket = new List<object?[]>(2);
+            bucket = freeBuckets.TryPop(out var free) ? free : new List<object?[]>(2);
             frame_arrs[due] = bucket;
         }
         bucket.Add(request);
@@ -198,8 +203,8 @@ public sealed partial class Dismember : TakeDamage
             {
                 break;
             }
-            var bucket = frame_arrs[first];
-            frame_arrs.Remove(first);
+            var bucket = frame_arrs.GetValueAtIndex(0);
+            frame_arrs.RemoveAt(0);
             Shuffle(bucket);
             foreach (var request in bucket)
             {
@@ -209,6 +214,8 @@ public sealed partial class Dismember : TakeDamage
                     pendingDeathDismembermentResult = CombineDismembermentResults(pendingDeathDismembermentResult, result);
                 }
             }
+            bucket.Clear();
+            freeBuckets.Push(bucket);
         }
         if (pendingDeathDismemberData is not null && now >= pendingDeathVocalFrame)
         {
@@ -230,14 +237,8 @@ public sealed partial class Dismember : TakeDamage
     /// <summary>Requests carried out, in the order they ran (for checks).</summary>
     internal List<object?[]>? CarriedOut { get; set; }
 
-    private int FirstKey()
-    {
-        foreach (var key in frame_arrs.Keys)
-        {
-            return key;
-        }
-        return int.MaxValue;
-    }
+    // By index, not through Keys or Values, which make a view object the first time each piece asks.
+    private int FirstKey() => frame_arrs.Count > 0 ? frame_arrs.GetKeyAtIndex(0) : int.MaxValue;
 
     private static void Shuffle(List<object?[]> list)
     {
@@ -265,15 +266,23 @@ public sealed partial class Dismember : TakeDamage
     {
         int[] options = setting switch
         {
-            1f => [1],
-            2f => [1, 2, 2],
-            3f => [2, 3, 3, 3],
-            4f => [3, 4, 4, 4, 5, 5, 6],
-            5f => [10000],
-            _ => [0],
+            1f => budgetsAt1,
+            2f => budgetsAt2,
+            3f => budgetsAt3,
+            4f => budgetsAt4,
+            5f => budgetsAt5,
+            _ => noBudget,
         };
         return options.Length == 1 ? options[0] : options[GameRandom.Range(0, options.Length)];
     }
+
+    // The budgets each setting draws from, made once: a death draws one without allocating.
+    private static readonly int[] budgetsAt1 = [1];
+    private static readonly int[] budgetsAt2 = [1, 2, 2];
+    private static readonly int[] budgetsAt3 = [2, 3, 3, 3];
+    private static readonly int[] budgetsAt4 = [3, 4, 4, 4, 5, 5, 6];
+    private static readonly int[] budgetsAt5 = [10000];
+    private static readonly int[] noBudget = [0];
 
     /// <summary>Base odds of the setting.</summary>
     public static float odds(float setting) => setting switch

@@ -3,6 +3,7 @@ using Sorvik.Ai;
 using Sorvik.Engine.Core;
 using Sorvik.Engine.Hosting;
 using Sorvik.Engine.Physics;
+using Sorvik.Engine.Rendering;
 
 namespace Sorvik.Combat.Bodies;
 
@@ -32,6 +33,7 @@ public static class RagdollPool
     private static int parkingPlaces;
 
     private static readonly List<Layout> ready = new(MaxReady);
+    private static readonly List<AI> units = new();
     // Parked ragdolls whose bodies have not gone to sleep yet (a body placed in a frame wakes at the next step).
     private static readonly List<Layout> falling = new(MaxReady);
     private static bool watching;
@@ -41,6 +43,7 @@ public static class RagdollPool
         EngineRuntime.RegisterReset(static () =>
         {
             ready.Clear();
+            units.Clear();
             falling.Clear();
             watching = false;
             parkingPlaces = 0;
@@ -66,6 +69,10 @@ public static class RagdollPool
     public static void Prewarm()
     {
         StopFilling();
+        renderersMeasured = 0;
+        renderersPerUnit = 0;
+        MeasureRenderers(int.MaxValue);
+        Corpses.Reserve(AI.CountLoaded(int.MaxValue));
         Make(Wanted() - ready.Count);
     }
 
@@ -79,10 +86,10 @@ public static class RagdollPool
     {
         StopFilling();
         toFill = Wanted() - ready.Count;
-        if (toFill > 0)
-        {
-            fillStep = FrameLoop.InsertAfter(FrameSteps.Update, FillStepName, Fill);
-        }
+        renderersMeasured = 0;
+        renderersPerUnit = 0;
+        reserveCorpses = true;
+        fillStep = FrameLoop.InsertAfter(FrameSteps.Update, FillStepName, Fill);
     }
 
     /// <summary>Ragdolls made a frame while the pool fills after Play.</summary>
@@ -103,8 +110,21 @@ public static class RagdollPool
         }
     }
 
+    // Set at the press: the first fill frame gives the corpse list room for every loaded unit.
+    private static bool reserveCorpses;
+
+    // Loaded units whose renderers a fill frame looks at before it makes its ragdolls.
+    private const int MeasuredPerFrame = 16;
+
     private static void Fill()
     {
+        if (reserveCorpses)
+        {
+            reserveCorpses = false;
+            // Every loaded unit may leave a corpse.
+            Corpses.Reserve(AI.CountLoaded(int.MaxValue));
+        }
+        MeasureRenderers(MeasuredPerFrame);
         int n = Math.Min(toFill, FillPerFrame);
         toFill -= n;
         Make(n);
@@ -114,11 +134,40 @@ public static class RagdollPool
         }
     }
 
+    // PERF: counts only up to the pool's size, with no list; the press waits for this.
     private static int Wanted()
     {
         DropDestroyed();
         return AI.CountLoaded(MaxReady);
     }
+
+    /// <summary>
+    /// Looks at up to <paramref name="count"/> more loaded units, in the order they were made, for the most
+    /// renderers one has. The fill looks at a few a frame, so the press does not walk every unit's hierarchy; a
+    /// ragdoll made before a larger unit was seen only reserves less room.
+    /// </summary>
+    private static void MeasureRenderers(int count)
+    {
+        AI.CollectLoaded(units);
+        int end = (int)Math.Min(units.Count, (long)renderersMeasured + count);
+        for (int i = renderersMeasured; i < end; i++)
+        {
+            if (units[i] != null)
+            {
+                units[i].SceneObject.GetComponentsInChildren(renderers, includeInactive: true);
+                renderersPerUnit = Math.Max(renderersPerUnit, renderers.Count);
+                renderers.Clear();
+            }
+        }
+        renderersMeasured = Math.Max(renderersMeasured, end);
+        units.Clear();
+    }
+
+    private static int renderersMeasured;
+
+    // The most renderers a loaded unit has: a dead unit's body and weapon leave its group and are drawn on their own.
+    private static int renderersPerUnit;
+    private static readonly List<MeshRenderer> renderers = new();
 
     private static void Make(int count)
     {
@@ -144,6 +193,14 @@ public static class RagdollPool
         Physics.BuildPendingJoints();
         // Every corpse lying on the ground and on others keeps contacts: room for them is made with its ragdoll.
         Physics.ReserveContacts(ContactsPerCorpse * (ready.Count - first));
+        // A corpse's shapes and its dropped weapon's join the query index of moving bodies: room for them too.
+        int shapes = 0;
+        for (int i = first; i < ready.Count; i++)
+        {
+            shapes += ready[i].ShapeCount + 1;
+        }
+        Physics.ReserveMovingShapes(shapes);
+        MeshRenderer.ReserveDrawnAlone(renderersPerUnit * (ready.Count - first));
         for (int i = first; i < ready.Count; i++)
         {
             ready[i].Park();
@@ -251,6 +308,8 @@ public static class RagdollPool
     internal sealed class Layout
     {
         public readonly Transform[] Nodes;
+        /// <summary>Colliders of the ragdoll (each one shape in the query index while it moves).</summary>
+        public readonly int ShapeCount;
         private readonly Transform?[] parents;
         private readonly int[] siblings;
         private readonly Vector3[] positions;
@@ -291,6 +350,25 @@ public static class RagdollPool
                 rotations[i] = t.LocalRotation;
                 scales[i] = t.LocalScale;
                 layers[i] = t.SceneObject.Layer;
+                // A death hangs the visible body on a node: room for it now.
+                t.ReserveChildren(1);
+            }
+            // Binding the visible body hangs each of its bones on the ragdoll's bone of the same index (several
+            // on one, as the fingers on a hand): room for them all now, so a death grows no child list.
+            if (controller.ro?.selfBones is { } self && self)
+            {
+                var tally = new Dictionary<Transform, int>(ReferenceEqualityComparer.Instance);
+                foreach (var bone in self.bones)
+                {
+                    if (bone != null)
+                    {
+                        tally[bone!] = tally.GetValueOrDefault(bone!) + 1;
+                    }
+                }
+                foreach (var (bone, count) in tally)
+                {
+                    bone.ReserveChildren(count + 1);
+                }
             }
             modes = new CollisionDetectionMode[controller.rb.Length];
             excluded = new int[controller.rb.Length];
@@ -311,6 +389,7 @@ public static class RagdollPool
             material = controller.GetComponent<Sorvik.Weapons.ObjMaterial>();
             materialName = material != null ? material!.ObjMat : default;
             joints = controller.SceneObject.GetComponentsInChildren<Joint>(includeInactive: true).ToArray();
+            ShapeCount = controller.SceneObject.GetComponentsInChildren<Collider>(includeInactive: true).Count;
             var dismember = controller.GetComponent<Dismember>();
             visualRoot = dismember != null && dismember!.visualRootTransform != null ? dismember.visualRootTransform! : controller.Transform;
         }

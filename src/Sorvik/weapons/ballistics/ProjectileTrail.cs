@@ -44,6 +44,10 @@ public sealed class ProjectileTrail : Component
         Line.PositionCount = 0;
     }
 
+    // A trail's line holds as many points as the trail samples: room for them when the trail is made (tracers
+    // are pooled), not on a bullet's flight.
+    protected override void Awake() => GetComponent<LineRenderer>()?.ReservePositions(Capacity);
+
     protected override void LateUpdate() => Sample(Transform.Position, Time.TimeSinceLevelLoad);
 
     /// <summary>Adds a sample at <paramref name="position"/> (unless the node has not moved), drops the expired ones and redraws.</summary>

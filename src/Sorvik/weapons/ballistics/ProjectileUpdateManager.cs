@@ -239,7 +239,25 @@ public sealed class ProjectileUpdateManager : Component
             copy.Transform.LocalScale = Vector3.One;
             exact.EnsureReservation(GetEcsSimulation());
         }
+        // Every instance may fly at once: the step's arrays grow with the pool, not in the middle of a battle step.
+        ReserveStepArrays(ActiveProjectiles.Count + InactiveProjectiles.Count + retiredProjectiles.Count + 1);
         return projectile;
+    }
+
+    // The per-step entry and screening arrays hold at least n bullets (grown to a power of two).
+    private void ReserveStepArrays(int n)
+    {
+        if (simulationEntries.Length < n)
+        {
+            simulationEntries = new SimulationEntry[(int)BitOperations.RoundUpToPowerOf2((uint)n)];
+        }
+        if (screenCommands.Length < n)
+        {
+            int length = (int)BitOperations.RoundUpToPowerOf2((uint)n);
+            screenCommands = new RaycastCommand[length];
+            screenHits = new RaycastHit[length];
+            screenEntries = new int[length];
+        }
     }
 
     protected override void Update()
@@ -297,10 +315,7 @@ public sealed class ProjectileUpdateManager : Component
             }
         }
         int n = ActiveProjectiles.Count;
-        if (simulationEntries.Length < n)
-        {
-            simulationEntries = new SimulationEntry[(int)BitOperations.RoundUpToPowerOf2((uint)n)];
-        }
+        ReserveStepArrays(n);
         var simulation = ecsSimulation is { IsCreated: true } s ? s : null;
         for (int i = 0; i < n; i++)
         {
@@ -387,13 +402,6 @@ public sealed class ProjectileUpdateManager : Component
         if (!PhysicsQueryBridge.AnswersNatively)
         {
             return;
-        }
-        if (screenCommands.Length < n)
-        {
-            int length = (int)BitOperations.RoundUpToPowerOf2((uint)n);
-            screenCommands = new RaycastCommand[length];
-            screenHits = new RaycastHit[length];
-            screenEntries = new int[length];
         }
         int count = 0;
         for (int i = 0; i < n; i++)
