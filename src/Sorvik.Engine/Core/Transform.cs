@@ -8,13 +8,6 @@ namespace Sorvik.Engine.Core;
 /// Position, rotation and scale of a scene object and its place in the hierarchy. Local values are
 /// relative to the parent; world values are computed on demand and cached until something above changes.
 /// </summary>
-/// <remarks>
-/// PERF: a write does not walk the hierarchy below it. Every write gives the transform a new version (one
-/// counter for all transforms), and a cached world matrix remembers the highest version along its parent
-/// chain when it was computed: it is current while that is still the highest. The change stamp is likewise the
-/// latest stamp along the chain. Only the transforms someone watches or listens to are told of a parent's move,
-/// so the walk goes down only into the subtrees that hold one.
-/// </remarks>
 public sealed class Transform : Component
 {
     private readonly List<Transform> children = new();
@@ -25,17 +18,10 @@ public sealed class Transform : Component
     private Quaternion localRotation = Quaternion.Identity;
     private Vector3 localScale = Vector3.One;
     private Matrix4x4 localToWorld = Matrix4x4.Identity;
-    /// <summary>Version of this transform's last write or re-parenting (unique, increasing; see the remarks).</summary>
-    private long localVersion;
-    /// <summary>The highest version along the parent chain when <see cref="localToWorld"/> was computed (0: never).</summary>
-    private long cacheVersion;
-    /// <summary>The change epoch of this transform's own last write or re-parenting (see <see cref="ChangeStamp"/>).</summary>
-    private long ownStamp;
-    /// <summary>How many transforms of this subtree (this one included) are watched or have a move listener.</summary>
-    private int interest;
-    private ITransformMoveListener? moveListener;
+    private bool worldDirty = true;
+    /// <summary>The change epoch in which this transform's world pose last changed (see <see cref="ChangeStamp"/>).</summary>
+    private long changeStamp;
     private static long changeEpoch = 1;
-    private static long writeCounter;
     /// <summary>Watched transforms whose world pose changed since the list was last taken, each once.</summary>
     private static readonly List<Transform> watchedChanges = new();
     private int changeWatchers;
@@ -55,8 +41,7 @@ public sealed class Transform : Component
 
     internal Transform()
     {
-        ownStamp = changeEpoch;
-        localVersion = ++writeCounter;
+        changeStamp = changeEpoch;
     }
 
     /// <summary>The parent transform, or null for a root object.</summary>
@@ -182,41 +167,14 @@ public sealed class Transform : Component
     {
         get
         {
-            long version = localVersion;
-            for (var p = parent; p is not null; p = p.parent)
+            if (worldDirty)
             {
-                if (p.localVersion > version)
-                {
-                    version = p.localVersion;
-                }
-            }
-            if (cacheVersion != version)
-            {
-                Resolve();
+                var local = LocalMatrix(localPosition, localRotation, localScale);
+                localToWorld = parent is null ? local : local * parent.LocalToWorldMatrix;
+                worldDirty = false;
             }
             return localToWorld;
         }
-    }
-
-    /// <summary>Brings the cached world matrices of this transform and its parents up to date; returns the chain's version.</summary>
-    private long Resolve()
-    {
-        if (parent is null)
-        {
-            if (cacheVersion != localVersion)
-            {
-                localToWorld = LocalMatrix(localPosition, localRotation, localScale);
-                cacheVersion = localVersion;
-            }
-            return localVersion;
-        }
-        long version = Math.Max(localVersion, parent.Resolve());
-        if (cacheVersion != version)
-        {
-            localToWorld = LocalMatrix(localPosition, localRotation, localScale) * parent.localToWorld;
-            cacheVersion = version;
-        }
-        return version;
     }
 
     /// <summary>
@@ -231,12 +189,10 @@ public sealed class Transform : Component
         {
             return LocalToWorldMatrix;
         }
-        // The parent was just brought up to date, so its cache carries its chain's version.
-        long version = Math.Max(localVersion, expectedParent.cacheVersion);
-        if (cacheVersion != version)
+        if (worldDirty)
         {
             localToWorld = LocalMatrix(localPosition, localRotation, localScale) * parentWorld;
-            cacheVersion = version;
+            worldDirty = false;
         }
         return localToWorld;
     }
@@ -301,8 +257,6 @@ public sealed class Transform : Component
             worldScale = LossyScale;
         }
         bool wasRoot = parent is null;
-        // What the move is measured against: the chain above as it was.
-        ChainAbove(out long stampAbove, out long versionAbove);
         parent?.RemoveChild(this);
         parent = newParent;
         SceneObject.HierarchyChanged();
@@ -314,7 +268,7 @@ public sealed class Transform : Component
             localScale = new Vector3(SafeDiv(worldScale.X, ps.X), SafeDiv(worldScale.Y, ps.Y), SafeDiv(worldScale.Z, ps.Z));
             localPosition = parent is null ? worldPos : parent.InverseTransformPoint(worldPos);
         }
-        Changed(changeEpoch, stampAbove, versionAbove, written: true);
+        MarkDirty();
         // Last, so enable and disable callbacks raised by the move already see the new pose.
         SceneObject.OnParentChanged(wasRoot);
         Reparented?.Invoke(this);
@@ -388,38 +342,12 @@ public sealed class Transform : Component
     {
         children.Add(child);
         hasChildren = true;
-        AddInterest(child.interest);
     }
 
     private void RemoveChild(Transform child)
     {
         children.Remove(child);
         hasChildren = children.Count > 0;
-        AddInterest(-child.interest);
-    }
-
-    private void AddInterest(int delta)
-    {
-        if (delta == 0)
-        {
-            return;
-        }
-        for (var t = this; t is not null; t = t.parent)
-        {
-            t.interest += delta;
-        }
-    }
-
-    private bool SelfInterested => changeWatchers > 0 || moveListener is not null;
-
-    // Call with the interest before a change of the watchers or the listener.
-    private void InterestChanged(bool before)
-    {
-        bool now = SelfInterested;
-        if (now != before)
-        {
-            AddInterest(now ? 1 : -1);
-        }
     }
 
     /// <summary>
@@ -429,21 +357,7 @@ public sealed class Transform : Component
     /// afterwards treats a transform as moved when its stamp is at least the value that call returned the
     /// time before (a new transform carries the epoch it was made in; a consumer that never looked starts at 0).
     /// </summary>
-    public long ChangeStamp
-    {
-        get
-        {
-            long stamp = ownStamp;
-            for (var p = parent; p is not null; p = p.parent)
-            {
-                if (p.ownStamp > stamp)
-                {
-                    stamp = p.ownStamp;
-                }
-            }
-            return stamp;
-        }
-    }
+    public long ChangeStamp => changeStamp;
 
     /// <summary>
     /// Closes the current change epoch and opens the next one. Returns the new epoch: changes from now on
@@ -457,9 +371,7 @@ public sealed class Transform : Component
     /// </summary>
     internal void Watch(bool watch)
     {
-        bool before = SelfInterested;
         changeWatchers += watch ? 1 : -1;
-        InterestChanged(before);
         if (watch)
         {
             // A walk earlier in this epoch may have stopped above this transform before it was watched;
@@ -477,16 +389,7 @@ public sealed class Transform : Component
     /// Told each time this transform's world pose changes (its own write, a parent's move, a re-parenting), at
     /// most once a write; one listener per transform. Main thread only.
     /// </summary>
-    internal ITransformMoveListener? MoveListener
-    {
-        get => moveListener;
-        set
-        {
-            bool before = SelfInterested;
-            moveListener = value;
-            InterestChanged(before);
-        }
-    }
+    internal ITransformMoveListener? MoveListener;
 
     /// <summary>
     /// Watched transforms that moved since the list was last taken. The taker calls
@@ -505,69 +408,39 @@ public sealed class Transform : Component
         BeginChangeWindow();
     }
 
-    private void MarkDirty()
-    {
-        long epoch = changeEpoch;
-        if (interest == 0 || (ownStamp == epoch && localVersion > cacheVersion))
-        {
-            // Nobody below listens, or this transform was already written in this epoch and not read since (so
-            // it and all below are changed and stamped already): the new version and stamp are all there is to do.
-            localVersion = ++writeCounter;
-            ownStamp = epoch;
-            return;
-        }
-        ChainAbove(out long stampAbove, out long versionAbove);
-        Changed(epoch, stampAbove, versionAbove, written: true);
-    }
+    private void MarkDirty() => MarkDirty(changeEpoch);
 
-    /// <summary>The latest change stamp and the highest version of the transforms above this one.</summary>
-    private void ChainAbove(out long stamp, out long version)
+    private void MarkDirty(long epoch)
     {
-        stamp = 0;
-        version = 0;
-        for (var p = parent; p is not null; p = p.parent)
-        {
-            stamp = Math.Max(stamp, p.ownStamp);
-            version = Math.Max(version, p.localVersion);
-        }
-    }
-
-    /// <summary>
-    /// This transform's world pose changed in <paramref name="epoch"/>: its own write (<paramref name="written"/>)
-    /// or a move of the transforms above, whose stamp and version before the change are given. Queues it for its
-    /// watchers and tells its listener unless it was already changed (world cache stale) and stamped in this epoch,
-    /// and goes on into the children whose subtrees someone watches or listens to.
-    /// </summary>
-    private void Changed(long epoch, long stampAbove, long versionAbove, bool written)
-    {
-        long stampBefore = Math.Max(ownStamp, stampAbove);
-        long versionBefore = Math.Max(localVersion, versionAbove);
-        if (written)
-        {
-            localVersion = ++writeCounter;
-            ownStamp = epoch;
-        }
-        // Changed and stamped in this epoch already: so is everything below (reading a pose brings the parents up
-        // to date first), and all of them were told then.
-        if (stampBefore == epoch && cacheVersion != versionBefore)
+        // A transform that is dirty and already stamped in this epoch has dirty, stamped descendants (the
+        // walk that stamped it went all the way down, and reading a child's pose cleans its parents first),
+        // so the walk stops there. A new epoch walks each changed subtree once more, so consumers that read
+        // poses without cleaning the cache (the parallel hit-volume placement) still see every move.
+        if (worldDirty && changeStamp == epoch)
         {
             return;
         }
+        worldDirty = true;
+        changeStamp = epoch;
         if (changeWatchers > 0 && !changeQueued)
         {
             changeQueued = true;
             watchedChanges.Add(this);
         }
-        moveListener?.TransformMoved();
-        if (!hasChildren || interest == (SelfInterested ? 1 : 0))
+        MoveListener?.TransformMoved();
+        // PERF: about half the transforms of a unit are leaves; the flag on the transform itself spares the walk
+        // a read of each leaf's (empty) child list.
+        if (!hasChildren)
         {
             return;
         }
+        // PERF: the walk visits every transform below a moved one (a unit is about a hundred), so the children
+        // are read straight from the list's storage and each child's stop test is made before the call.
         foreach (var child in CollectionsMarshal.AsSpan(children))
         {
-            if (child.interest > 0)
+            if (!child.worldDirty || child.changeStamp != epoch)
             {
-                child.Changed(epoch, stampBefore, versionBefore, written: false);
+                child.MarkDirty(epoch);
             }
         }
     }

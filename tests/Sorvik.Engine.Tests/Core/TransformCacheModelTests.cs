@@ -5,10 +5,11 @@ using Sorvik.Engine.Tests.TestSupport;
 namespace Sorvik.Engine.Tests.Core;
 
 /// <summary>
-/// The transforms' versioned world caches against the plain scheme they replace: a dirty flag and a change stamp on
-/// every transform, set by a walk over the whole subtree below each write (stopping where a transform is dirty and
-/// stamped in this epoch already). Random writes, reads, re-parentings, watches, listeners and change windows on
-/// a small rig must give the same world matrices (bit for bit), stamps, watched-change lists and listener calls.
+/// The transforms' world caches and change reports against a plain model of their rules: a dirty flag and a change
+/// stamp on every transform, set by a walk over the whole subtree below each write (stopping where a transform is
+/// dirty and stamped in this epoch already), and world matrices composed from the local values. Random writes,
+/// reads, re-parentings, watches, listeners and change windows on a small rig must give the same world matrices
+/// (bit for bit), stamps, watched-change lists and listener calls, so a cheaper walk can be checked against it.
 /// </summary>
 public sealed class TransformCacheModelTests
 {
