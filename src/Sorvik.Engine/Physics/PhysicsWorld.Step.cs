@@ -203,7 +203,12 @@ internal static partial class PhysicsWorld
         w.Gravity = Physics.Gravity;
         w.SubstepCount = Physics.SubstepCount;
         int iterations = Physics.DefaultSolverIterations;
-        w.SolveMode = Physics.Deterministic ? SolveMode.Deterministic : SolveMode.Regular;
+        // Only on a change: Jitter2's setter checks the value with Enum.IsDefined, which now and then allocates.
+        var mode = Physics.Deterministic ? SolveMode.Deterministic : SolveMode.Regular;
+        if (w.SolveMode != mode)
+        {
+            w.SolveMode = mode;
+        }
         limited.Clear();
         for (int i = 0; i < hot.Count; i++)
         {
