@@ -17,10 +17,7 @@ public sealed partial class AI
         if (!isDead)
         {
             team = selfTarget is not null && selfTarget ? AiEnums.TeamBit(selfTarget.team) : 0;
-            foreach (var t in _hate)
-            {
-                enemies |= AiEnums.TeamBit(t);
-            }
+            enemies = _hate.Mask;
         }
         pathAgent.SetRateInputs(onScreen, team, enemies);
     }

@@ -13,6 +13,9 @@ public sealed class TeamSet : ICollection<AiEnums.Team>
 
     public int Count => teams.Count;
 
+    /// <summary>The teams numbered 0 to 63 as bits (<see cref="AiEnums.TeamBit"/>); others have no bit.</summary>
+    public ulong Mask => mask;
+
     public bool IsReadOnly => false;
 
     public bool Contains(AiEnums.Team team) => (uint)team < 64 ? (mask & 1UL << (int)team) != 0 : teams.Contains(team);

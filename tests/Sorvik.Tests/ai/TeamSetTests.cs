@@ -5,7 +5,7 @@ namespace Sorvik.Tests.Ai;
 public sealed class TeamSetTests
 {
     // Against a hash set given the same operations: the same members (teams below and beyond the mask's 64),
-    // the same count and the same order of enumeration after every step.
+    // the same count, the same order of enumeration and the same team mask after every step.
     [Fact]
     public void MembershipCountAndOrderFollowAHashSetThroughAddsRemovesAndClears()
     {
@@ -25,6 +25,7 @@ public sealed class TeamSetTests
             Assert.Equal(reference.Count, set.Count);
             Assert.Equal(reference.ToArray(), set.ToArray());
             Assert.All(probes, p => Assert.Equal(reference.Contains(p), set.Contains(p)));
+            Assert.Equal(AiEnums.ToTeamMask(reference), set.Mask);
         }
         set.UnionWith([AiEnums.Team.Axis, AiEnums.Team.Ally, AiEnums.Team.Axis]);
         reference.UnionWith([AiEnums.Team.Axis, AiEnums.Team.Ally, AiEnums.Team.Axis]);
