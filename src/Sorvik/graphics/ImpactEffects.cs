@@ -73,7 +73,6 @@ public static class ImpactEffects
 
     private const string PrewarmStepName = "Sorvik.Effects.Prewarm";
     private static readonly List<ObjectTemplate> prewarmTemplates = new();
-    private static readonly List<Sorvik.Ai.AI> prewarmUnits = new();
     private static int prewarmCount;
 
     /// <summary>
@@ -84,9 +83,7 @@ public static class ImpactEffects
     public static void BeginPrewarm()
     {
         StopPrewarm();
-        Sorvik.Ai.AI.CollectLoaded(prewarmUnits);
-        prewarmCount = Math.Min(prewarmUnits.Count, MaxPrewarmPerTemplate);
-        prewarmUnits.Clear();
+        prewarmCount = Sorvik.Ai.AI.CountLoaded(MaxPrewarmPerTemplate);
         foreach (var kind in BallisticSettings.Mat_Ballistics_Map.Keys)
         {
             if (MaterialBase.match(kind) is { } template && !prewarmTemplates.Contains(template))
