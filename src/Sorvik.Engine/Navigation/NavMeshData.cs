@@ -79,6 +79,7 @@ public sealed class NavMeshData
             triAreas[t] = 0.5f * Vector3.Cross(b - a, c - a).Length();
         }
         neighbours = BuildNeighbours(triangles, vertices.Length);
+        Portals = BuildPortals();
         islands = BuildIslands(neighbours, n, out int islandCount);
         IslandCount = islandCount;
         (BucketOrigin, BucketsX, BucketsZ, BucketStart, BucketTriangles) = BuildBuckets();
@@ -100,6 +101,36 @@ public sealed class NavMeshData
     public string ContentHash { get; }
 
     public Vector3 Vertex(int triangle, int corner) => vertices[triangles[3 * triangle + corner]];
+
+    /// <summary>
+    /// What a search reads of one half-edge, side by side by half-edge (3t + e): its ends in the ground plane and the
+    /// triangle across it with that triangle's area bit.
+    /// </summary>
+    internal struct Portal
+    {
+        /// <summary>Corner e (on the left when crossing from inside the triangle) and corner e + 1, in XZ.</summary>
+        public float Px, Pz, Qx, Qz;
+        /// <summary>The triangle across the edge, or -1.</summary>
+        public int To;
+        /// <summary>1 &lt;&lt; the area of <see cref="To"/>, 0 on the boundary: an area mask passes it when they share a bit.</summary>
+        public int ToBit;
+    }
+
+    internal readonly Portal[] Portals;
+
+    private Portal[] BuildPortals()
+    {
+        var portals = new Portal[triangles.Length];
+        for (int h = 0; h < portals.Length; h++)
+        {
+            int t = h / 3, e = h % 3;
+            var p = Vertex(t, e);
+            var q = Vertex(t, (e + 1) % 3);
+            int n = neighbours[h];
+            portals[h] = new Portal { Px = p.X, Pz = p.Z, Qx = q.X, Qz = q.Z, To = n, ToBit = n < 0 ? 0 : 1 << areas[n] };
+        }
+        return portals;
+    }
     public float TriangleArea(int triangle) => triAreas[triangle];
 
     /// <summary>The triangulation the path graph reads: copies of the vertices, indices and one area per triangle.</summary>

@@ -10,26 +10,32 @@ public sealed partial class NavQuery
         /// <summary>The search's stamp while the edge is open, its negative once it is closed.</summary>
         public int Mark;
         public float G;
+        /// <summary>The ground-plane distance from <see cref="Point"/> to the goal.</summary>
+        public float H;
         public int Parent;
-        /// <summary>The ground-plane position of <see cref="EdgePoint"/>, fixed for one search.</summary>
+        /// <summary>The ground-plane position of the edge's search point, fixed for one search.</summary>
         public Vector2 Point;
     }
 
-    private struct HeapItem
+    /// <summary>The cheapest entry into one triangle seen by a search: where it crosses in and at what cost.</summary>
+    private struct Entry
     {
-        public float Key;
-        public int Node;
-
-        public readonly bool Before(float key, int node) => Key < key || (Key == key && Node < node);
+        public int Mark;
+        public float G;
+        public Vector2 Point;
     }
 
-    /// <summary>Per-thread working memory of searches: stamped node states over half-edges and a binary heap.</summary>
+    /// <summary>
+    /// Per-thread working memory of searches: stamped node states over half-edges and a 4-ary heap. The heap orders
+    /// by (key, node), a total order, so the order it hands nodes out in does not depend on its shape.
+    /// </summary>
     private sealed class Scratch
     {
         public NavMeshData? Mesh;
         public int Stamp;
         public EdgeState[] Edges = Array.Empty<EdgeState>();
-        public HeapItem[] Heap = Array.Empty<HeapItem>();
+        public Entry[] Entries = Array.Empty<Entry>();
+        public ulong[] Heap = Array.Empty<ulong>();
         public int HeapCount;
         public int[] Chain = Array.Empty<int>();
         public Vector3[] Left = Array.Empty<Vector3>();
@@ -48,8 +54,9 @@ public sealed partial class NavQuery
                 Mesh = mesh;
                 Stamp = 0;
                 Edges = new EdgeState[edges];
+                Entries = new Entry[mesh.TriangleCount];
                 // Open entries stay below the half-edge count in practice; the heap grows once if they do not.
-                Heap = new HeapItem[edges + 4];
+                Heap = new ulong[edges + 4];
                 Chain = new int[mesh.TriangleCount + 2];
                 Left = new Vector3[mesh.TriangleCount + 2];
                 Right = new Vector3[mesh.TriangleCount + 2];
@@ -61,12 +68,18 @@ public sealed partial class NavQuery
             if (++Stamp == int.MaxValue)
             {
                 Array.Clear(Edges);
+                Array.Clear(Entries);
                 Array.Clear(TriStamp);
                 Stamp = 1;
             }
             HeapCount = 0;
         }
 
+        /// <summary>
+        /// Queues <paramref name="node"/> under <paramref name="key"/> (finite, not negative). The key's bits and the
+        /// node share one 64-bit word: for such floats the bits order as the values do, so one comparison orders by
+        /// key and then by node.
+        /// </summary>
         public void Push(int node, float key)
         {
             if (HeapCount == Heap.Length)
@@ -74,42 +87,54 @@ public sealed partial class NavQuery
                 Array.Resize(ref Heap, 2 * Heap.Length);
             }
             var heap = Heap;
+            ulong item = ((ulong)BitConverter.SingleToUInt32Bits(key) << 32) | (uint)node;
             int i = HeapCount++;
             while (i > 0)
             {
-                int parent = (i - 1) >> 1;
-                if (heap[parent].Before(key, node))
+                int parent = (i - 1) >> 2;
+                ulong above = heap[parent];
+                if (above < item)
                 {
                     break;
                 }
-                heap[i] = heap[parent];
+                heap[i] = above;
                 i = parent;
             }
-            heap[i] = new HeapItem { Key = key, Node = node };
+            heap[i] = item;
         }
 
         public int Pop(out float key)
         {
             var heap = Heap;
-            int top = heap[0].Node;
-            key = heap[0].Key;
+            ulong top = heap[0];
             int n = --HeapCount;
             if (n > 0)
             {
-                var last = heap[n];
+                ulong last = heap[n];
                 int i = 0;
                 while (true)
                 {
-                    int c = 2 * i + 1;
+                    int c = 4 * i + 1;
                     if (c >= n) break;
-                    if (c + 1 < n && heap[c + 1].Before(heap[c].Key, heap[c].Node)) c++;
-                    if (last.Before(heap[c].Key, heap[c].Node)) break;
-                    heap[i] = heap[c];
-                    i = c;
+                    int best = c;
+                    ulong least = heap[c];
+                    int end = Math.Min(c + 4, n);
+                    for (int k = c + 1; k < end; k++)
+                    {
+                        if (heap[k] < least)
+                        {
+                            least = heap[k];
+                            best = k;
+                        }
+                    }
+                    if (last < least) break;
+                    heap[i] = least;
+                    i = best;
                 }
                 heap[i] = last;
             }
-            return top;
+            key = BitConverter.UInt32BitsToSingle((uint)(top >> 32));
+            return (int)(uint)top;
         }
     }
 
@@ -122,32 +147,55 @@ public sealed partial class NavQuery
         return s;
     }
 
+    /// <summary>The straight line of one search in the ground plane, from the start to the goal.</summary>
+    private readonly struct SearchLine
+    {
+        public readonly float Sx, Sz, Gx, Gz, Lx, Lz, Len;
+
+        public SearchLine(Vector3 s, Vector3 g)
+        {
+            Sx = s.X;
+            Sz = s.Z;
+            Gx = g.X;
+            Gz = g.Z;
+            Lx = g.X - s.X;
+            Lz = g.Z - s.Z;
+            Len = Lx * Lx + Lz * Lz;
+        }
+
+        /// <summary>Squared ground-plane distance from (x, z) to the line's segment.</summary>
+        public float DistanceSq(float x, float z)
+        {
+            float t = Len < 1e-12f ? 0 : Math.Clamp(((x - Sx) * Lx + (z - Sz) * Lz) / Len, 0f, 1f);
+            float dx = Sx + Lx * t - x, dz = Sz + Lz * t - z;
+            return dx * dx + dz * dz;
+        }
+    }
+
     /// <summary>
     /// The search position of a portal: the point of the edge closest to the straight line from the start to the
     /// goal (a fixed point per edge for one search), so open ground is crossed along the line and detours bend at
     /// the edge ends nearest to it.
     /// </summary>
-    private Vector3 EdgePoint(int halfEdge, Vector3 s, Vector3 g)
+    private static Vector2 EdgePoint(in NavMeshData.Portal portal, in SearchLine line)
     {
-        int t = halfEdge / 3, e = halfEdge % 3;
-        var p = Mesh.Vertex(t, e);
-        var q = Mesh.Vertex(t, (e + 1) % 3);
-        float ex = q.X - p.X, ez = q.Z - p.Z;
-        float lx = g.X - s.X, lz = g.Z - s.Z;
+        float px = portal.Px, pz = portal.Pz;
+        float ex = portal.Qx - px, ez = portal.Qz - pz;
+        float lx = line.Lx, lz = line.Lz;
         float denom = ex * lz - ez * lx;
         if (MathF.Abs(denom) > 1e-12f)
         {
             // Crossing point of the two lines, when it lies on both segments.
-            float u = ((s.X - p.X) * lz - (s.Z - p.Z) * lx) / denom;
-            float v = ((s.X - p.X) * ez - (s.Z - p.Z) * ex) / denom;
+            float u = ((line.Sx - px) * lz - (line.Sz - pz) * lx) / denom;
+            float v = ((line.Sx - px) * ez - (line.Sz - pz) * ex) / denom;
             if (u >= 0 && u <= 1 && v >= 0 && v <= 1)
             {
-                return p + (q - p) * u;
+                return new Vector2(px + ex * u, pz + ez * u);
             }
         }
-        float best = SegmentDistanceSqXZ(p, s, g);
+        float best = line.DistanceSq(px, pz);
         float at = 0;
-        float dq = SegmentDistanceSqXZ(q, s, g);
+        float dq = line.DistanceSq(portal.Qx, portal.Qz);
         if (dq < best)
         {
             best = dq;
@@ -156,16 +204,16 @@ public sealed partial class NavQuery
         float len = ex * ex + ez * ez;
         if (len > 1e-12f)
         {
-            NearestOnEdge(p, ex, ez, len, s, ref best, ref at);
-            NearestOnEdge(p, ex, ez, len, g, ref best, ref at);
+            NearestOnEdge(px, pz, ex, ez, len, line.Sx, line.Sz, ref best, ref at);
+            NearestOnEdge(px, pz, ex, ez, len, line.Gx, line.Gz, ref best, ref at);
         }
-        return p + (q - p) * at;
+        return new Vector2(px + ex * at, pz + ez * at);
     }
 
-    private static void NearestOnEdge(Vector3 p, float ex, float ez, float len, Vector3 end, ref float best, ref float at)
+    private static void NearestOnEdge(float px, float pz, float ex, float ez, float len, float endX, float endZ, ref float best, ref float at)
     {
-        float u = Math.Clamp(((end.X - p.X) * ex + (end.Z - p.Z) * ez) / len, 0f, 1f);
-        float dx = p.X + ex * u - end.X, dz = p.Z + ez * u - end.Z;
+        float u = Math.Clamp(((endX - px) * ex + (endZ - pz) * ez) / len, 0f, 1f);
+        float dx = px + ex * u - endX, dz = pz + ez * u - endZ;
         float d2 = dx * dx + dz * dz;
         if (d2 < best)
         {
@@ -183,7 +231,9 @@ public sealed partial class NavQuery
     public bool CalculatePath(in Vector3 start, in Vector3 goal, int areaMask, NavPath path, int maxExpansions = DefaultMaxExpansions) =>
         CalculatePath(start, goal, areaMask, path, maxExpansions, HeuristicScale);
 
-    internal bool CalculatePath(in Vector3 start, in Vector3 goal, int areaMask, NavPath path, int maxExpansions, float heuristic)
+    /// <param name="pruneOvertaken">False searches every entry into a triangle, as a reference for the pruned search.</param>
+    internal bool CalculatePath(in Vector3 start, in Vector3 goal, int areaMask, NavPath path, int maxExpansions, float heuristic,
+        bool pruneOvertaken = true)
     {
         ArgumentNullException.ThrowIfNull(path);
         path.Clear();
@@ -191,7 +241,7 @@ public sealed partial class NavQuery
         {
             return false;
         }
-        return Search(s0, g0, areaMask, path, maxExpansions, heuristic);
+        return Search(s0, g0, areaMask, path, maxExpansions, heuristic, pruneOvertaken);
     }
 
     /// <summary><see cref="CalculatePath(in Vector3, in Vector3, int, NavPath, int)"/> between points already sampled onto the mesh.</summary>
@@ -205,7 +255,7 @@ public sealed partial class NavQuery
     // Costs are lengths in the ground plane: agents walk at their speed over the ground and take their height from
     // the surface, so the ground-plane length is the walking time, and the straight ground-plane distance stays a
     // tight lower bound over hills.
-    private bool Search(in NavHit s0, in NavHit g0, int areaMask, NavPath path, int maxExpansions, float heuristic)
+    private bool Search(in NavHit s0, in NavHit g0, int areaMask, NavPath path, int maxExpansions, float heuristic, bool pruneOvertaken = true)
     {
         var m = Mesh;
         int st = s0.Triangle, gt = g0.Triangle;
@@ -230,24 +280,29 @@ public sealed partial class NavQuery
         }
         int stamp = sc.Stamp;
         var edges = sc.Edges;
-        var neighbours = m.Neighbours;
-        var areas = m.Areas;
+        var entries = sc.Entries;
+        var portals = m.Portals;
+        var line = new SearchLine(sp, gp);
         for (int e = 0; e < 3; e++)
         {
-            int n = neighbours[3 * st + e];
-            if (n < 0 || !InMask(areas[n], areaMask))
+            int h = 3 * st + e;
+            ref readonly var portal = ref portals[h];
+            if ((portal.ToBit & areaMask) == 0)
             {
                 continue;
             }
-            int h = 3 * st + e;
-            var mid = EdgePoint(h, sp, gp);
+            var mid = EdgePoint(portal, line);
             ref var state = ref edges[h];
             state.Mark = stamp;
-            state.Point = new Vector2(mid.X, mid.Z);
-            state.G = Vector2.Distance(new Vector2(sp.X, sp.Z), state.Point);
+            state.Point = mid;
+            state.G = Vector2.Distance(new Vector2(sp.X, sp.Z), mid);
+            state.H = Vector2.Distance(mid, g2d);
             state.Parent = -1;
-            sc.Push(h, state.G + heuristic * Vector2.Distance(state.Point, g2d));
+            Overtaken(ref entries[portal.To], stamp, state.G, mid);
+            sc.Push(h, state.G + heuristic * state.H);
         }
+        // The start itself is the cheapest way into the start triangle.
+        entries[st] = new Entry { Mark = stamp, G = 0, Point = new Vector2(sp.X, sp.Z) };
         int goalEdge = -1;
         float goalCost = float.MaxValue;
         int bestEdge = -1;
@@ -273,11 +328,11 @@ public sealed partial class NavQuery
             }
             state.Mark = -stamp;
             expansions++;
+            int land = portals[h].To;
             int t = h / 3;
-            int land = neighbours[h];
             var mid = state.Point;
             float g = state.G;
-            float hd = Vector2.Distance(mid, g2d);
+            float hd = state.H;
             if (hd < bestH)
             {
                 bestH = hd;
@@ -294,40 +349,47 @@ public sealed partial class NavQuery
                 }
                 continue;
             }
-            for (int e = 0; e < 3; e++)
+            for (int h2 = 3 * land, last = h2 + 3; h2 < last; h2++)
             {
-                int h2 = 3 * land + e;
-                int n = neighbours[h2];
-                if (n < 0 || n == t || !InMask(areas[n], areaMask))
+                ref readonly var portal = ref portals[h2];
+                if ((portal.ToBit & areaMask) == 0 || portal.To == t)
                 {
                     continue;
                 }
                 ref var next = ref edges[h2];
-                if (next.Mark == -stamp)
+                int mark = next.Mark;
+                if (mark == -stamp)
                 {
                     continue;
                 }
-                bool seen = next.Mark == stamp;
+                bool seen = mark == stamp;
                 Vector2 mid2;
+                float h2d;
                 if (seen)
                 {
                     mid2 = next.Point;
+                    h2d = next.H;
                 }
                 else
                 {
-                    var p3 = EdgePoint(h2, sp, gp);
-                    mid2 = new Vector2(p3.X, p3.Z);
+                    mid2 = EdgePoint(portal, line);
+                    h2d = Vector2.Distance(mid2, g2d);
                 }
                 float g2 = g + Vector2.Distance(mid, mid2);
                 if (seen && g2 >= next.G)
                 {
                     continue;
                 }
+                if (Overtaken(ref entries[portal.To], stamp, g2, mid2) && pruneOvertaken)
+                {
+                    continue;
+                }
                 next.Mark = stamp;
                 next.Point = mid2;
                 next.G = g2;
+                next.H = h2d;
                 next.Parent = h;
-                sc.Push(h2, g2 + heuristic * Vector2.Distance(mid2, g2d));
+                sc.Push(h2, g2 + heuristic * h2d);
             }
         }
         path.Expansions = expansions;
@@ -346,7 +408,7 @@ public sealed partial class NavQuery
         {
             // Partial: the reached triangle closest to the goal (the start triangle when nothing was reached).
             endEdge = capped || bestEdge >= 0 ? bestEdge : -1;
-            endTri = endEdge >= 0 ? neighbours[endEdge] : st;
+            endTri = endEdge >= 0 ? m.Portals[endEdge].To : st;
             var closestStart = ClosestPointXZ(st, gp);
             if (endEdge >= 0)
             {
@@ -389,6 +451,31 @@ public sealed partial class NavQuery
         {
         }
         return true;
+    }
+
+    /// <summary>
+    /// Whether reaching a triangle at <paramref name="point"/> for <paramref name="g"/> is useless to the search:
+    /// the cheapest entry into it recorded so far, and on straight across it to that point, costs less. Whatever the
+    /// new entry leads to, the recorded one then reaches for less, so leaving it out changes no search's answer.
+    /// Otherwise a cheaper entry is recorded.
+    /// </summary>
+    private static bool Overtaken(ref Entry entry, int stamp, float g, Vector2 point)
+    {
+        if (entry.Mark != stamp)
+        {
+            entry = new Entry { Mark = stamp, G = g, Point = point };
+            return false;
+        }
+        if (entry.G + Vector2.Distance(entry.Point, point) < g)
+        {
+            return true;
+        }
+        if (g < entry.G)
+        {
+            entry.G = g;
+            entry.Point = point;
+        }
+        return false;
     }
 
     /// <summary>

@@ -136,6 +136,33 @@ public sealed class NavQueryTests
         }
     }
 
+    [Theory]
+    [InlineData("pillars")]
+    [InlineData("prop field")]
+    public void LeavingOutOvertakenEntriesKeepsEveryPathAndSavesExpansions(string map)
+    {
+        var q = map == "pillars" ? pillars.Value : new NavQuery(NavBake.Bake(NavTestMaps.PropField()));
+        var r = new Random(17);
+        var pruned = new NavPath();
+        var full = new NavPath();
+        long prunedExpansions = 0, fullExpansions = 0;
+        for (int i = 0; i < 400; i++)
+        {
+            var a = RandomPointOn(q, r);
+            var b = RandomPointOn(q, r);
+            q.CalculatePath(a, b, NavQuery.AllAreas, pruned, int.MaxValue, 0.999f);
+            q.CalculatePath(a, b, NavQuery.AllAreas, full, int.MaxValue, 0.999f, pruneOvertaken: false);
+            Assert.Equal((full.Status, full.Cost, full.CornerCount), (pruned.Status, pruned.Cost, pruned.CornerCount));
+            for (int c = 0; c < full.CornerCount; c++)
+            {
+                Assert.Equal(full.GetCorner(c), pruned.GetCorner(c));
+            }
+            prunedExpansions += pruned.Expansions;
+            fullExpansions += full.Expansions;
+        }
+        Assert.True(prunedExpansions < 0.9 * fullExpansions, $"{prunedExpansions} expansions pruned against {fullExpansions}");
+    }
+
     [Fact]
     public void GoalOnAnotherIslandFailsAtOnceAndTheCapGivesAPartialPathOnTheStartIsland()
     {
