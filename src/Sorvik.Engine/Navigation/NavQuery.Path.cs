@@ -327,11 +327,17 @@ public sealed partial class NavQuery
                 break;
             }
             state.Mark = -stamp;
-            expansions++;
             int land = portals[h].To;
-            int t = h / 3;
             var mid = state.Point;
             float g = state.G;
+            ref readonly var cheapest = ref entries[land];
+            if (pruneOvertaken && cheapest.G + Vector2.Distance(cheapest.Point, mid) < g)
+            {
+                // A cheaper entry into the same triangle was found after this one was queued (see Overtaken).
+                continue;
+            }
+            expansions++;
+            int t = h / 3;
             float hd = state.H;
             if (hd < bestH)
             {
