@@ -289,6 +289,7 @@ public sealed partial class NavQuery
     internal bool Walk(int t, Vector3 from, Vector3 to, int areaMask, out NavHit hit)
     {
         var m = Mesh;
+        var portals = m.Portals;
         hit = default;
         var d = to - from;
         int guard = m.TriangleCount + 4;
@@ -316,18 +317,18 @@ public sealed partial class NavQuery
             bool exitOpen = false;
             for (int e = 0; e < 3; e++)
             {
-                var p = m.Vertex(t, e);
-                var q = m.Vertex(t, (e + 1) % 3);
+                ref readonly var portal = ref portals[3 * t + e];
+                float ex = portal.Qx - portal.Px, ez = portal.Qz - portal.Pz;
                 // Inside is where the edge function is negative; the ray leaves across the edge where it turns positive.
-                float f0 = (q.X - p.X) * (from.Z - p.Z) - (from.X - p.X) * (q.Z - p.Z);
-                float slope = (q.X - p.X) * d.Z - d.X * (q.Z - p.Z);
-                int n = m.Neighbours[3 * t + e];
+                float f0 = ex * (from.Z - portal.Pz) - (from.X - portal.Px) * ez;
+                float slope = ex * d.Z - d.X * ez;
+                int n = portal.To;
                 if (slope <= 1e-12f || (came >= 0 && n == came))
                 {
                     continue;
                 }
                 float te = -f0 / slope;
-                bool open = n >= 0 && InMask(m.Areas[n], areaMask);
+                bool open = (portal.ToBit & areaMask) != 0;
                 // Through a corner two edges tie: leave by the open one.
                 if (te < tExit - tie || (te <= tExit + tie && open && !exitOpen))
                 {
