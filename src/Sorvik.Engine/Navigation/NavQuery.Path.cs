@@ -331,7 +331,7 @@ public sealed partial class NavQuery
             var mid = state.Point;
             float g = state.G;
             ref readonly var cheapest = ref entries[land];
-            if (pruneOvertaken && cheapest.G + Vector2.Distance(cheapest.Point, mid) < g)
+            if (pruneOvertaken && cheapest.G < g && cheapest.G + Vector2.Distance(cheapest.Point, mid) < g)
             {
                 // A cheaper entry into the same triangle was found after this one was queued (see Overtaken).
                 continue;
@@ -472,7 +472,8 @@ public sealed partial class NavQuery
             entry = new Entry { Mark = stamp, G = g, Point = point };
             return false;
         }
-        if (entry.G + Vector2.Distance(entry.Point, point) < g)
+        // The first test only saves the root: a sum with a distance is never below its other term.
+        if (entry.G < g && entry.G + Vector2.Distance(entry.Point, point) < g)
         {
             return true;
         }
