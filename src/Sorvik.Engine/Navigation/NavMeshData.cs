@@ -131,6 +131,7 @@ public sealed class NavMeshData
         }
         return portals;
     }
+
     public float TriangleArea(int triangle) => triAreas[triangle];
 
     /// <summary>The triangulation the path graph reads: copies of the vertices, indices and one area per triangle.</summary>

@@ -462,8 +462,10 @@ public sealed partial class NavQuery
     /// <summary>
     /// Whether reaching a triangle at <paramref name="point"/> for <paramref name="g"/> is useless to the search:
     /// the cheapest entry into it recorded so far, and on straight across it to that point, costs less. Whatever the
-    /// new entry leads to, the recorded one then reaches for less, so leaving it out changes no search's answer.
-    /// Otherwise a cheaper entry is recorded.
+    /// new entry leads to, the recorded one then reaches for less (going back out through the recorded entry's own
+    /// edge never pays), so leaving it out changes no path a search completes; it only spares expansions, which
+    /// lets a capped search get further. Strictly less: an entry that merely ties is kept, as ties decide between
+    /// corridors of equal cost. Otherwise a cheaper entry is recorded.
     /// </summary>
     private static bool Overtaken(ref Entry entry, int stamp, float g, Vector2 point)
     {
