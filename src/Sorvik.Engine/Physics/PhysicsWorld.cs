@@ -311,5 +311,6 @@ internal static partial class PhysicsWorld
         StepCount = 0;
         LastTimings = default;
         staticsSeenEpoch = 0;
+        ReservedPairs = 0;
     }
 }

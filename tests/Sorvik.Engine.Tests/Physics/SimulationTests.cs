@@ -187,16 +187,32 @@ public sealed class SimulationTests
     }
 
     // Forty boxes land on the ground at once and each begins a contact: the records for them are made in the
-    // steps unless room was made ahead. Either way they come to rest on the ground.
-    private static (long Bytes, float Highest, float Lowest) PileUp(int reserved)
+    // steps unless room was made ahead (in one reservation or in pieces, and in each box's own records). Either
+    // way they come to rest on the ground.
+    private static (long Bytes, float Highest, float Lowest) PileUp(int[] reservations, bool onTerrain = false, int perBox = 0)
     {
         PhysicsScene.StartClean();
-        PhysicsScene.StaticBox(new Vector3(0f, -0.5f, 0f), new Vector3(60f, 1f, 60f));
-        P.ReserveContacts(reserved);
+        if (onTerrain)
+        {
+            Terrain();
+        }
+        else
+        {
+            PhysicsScene.StaticBox(new Vector3(0f, -0.5f, 0f), new Vector3(60f, 1f, 60f));
+        }
         var boxes = new List<Rigidbody>();
         for (int i = 0; i < 40; i++)
         {
-            boxes.Add(PhysicsScene.DynamicBox(new Vector3(i % 8 * 3f, 0.6f, i / 8 * 3f), 1f, "Box" + i));
+            var at = onTerrain ? new Vector3(i % 8 * 2f - 7f, 2f, i / 8 * 2f - 4f) : new Vector3(i % 8 * 3f, 0.6f, i / 8 * 3f);
+            boxes.Add(PhysicsScene.DynamicBox(at, 1f, "Box" + i));
+        }
+        foreach (int pairs in reservations)
+        {
+            P.ReserveContacts(pairs);
+        }
+        foreach (var box in boxes)
+        {
+            P.ReserveBodyContacts(box, perBox);
         }
         long bytes = 0;
         for (int step = 0; step < 60; step++)
@@ -240,13 +256,29 @@ public sealed class SimulationTests
     [Fact]
     public void ContactsReservedAheadAreMadeWithoutGrowingTheStepsRecordsAndTouchAsUsual()
     {
-        var plain = PileUp(0);
-        var reserved = PileUp(256);
+        var plain = PileUp([]);
+        var reserved = PileUp([256]);
+        // Reservations add up: eight of 32 leave as much room as one of 256.
+        var pieces = PileUp([32, 32, 32, 32, 32, 32, 32, 32]);
         Assert.True(reserved.Bytes < plain.Bytes, $"{reserved.Bytes} bytes with room made ahead, {plain.Bytes} without");
-        foreach (var run in new[] { plain, reserved })
+        Assert.Equal(reserved.Bytes, pieces.Bytes);
+        foreach (var run in new[] { plain, reserved, pieces })
         {
             Assert.InRange(run.Lowest, 0.45f, 0.55f);
             Assert.InRange(run.Highest, 0.45f, 0.55f);
         }
+    }
+
+    [Fact]
+    public void APileOnTheTerrainWithRoomMadeInTheWorldAndInEachBodyStepsWithoutAllocating()
+    {
+        Assert.True(PhysicsWorld.JitterCapacity.Available, "the collections sized inside Jitter2 were not all found");
+        var plain = PileUp([], onTerrain: true);
+        var reserved = PileUp([256, 256, 256, 256], onTerrain: true, perBox: 24);
+        Assert.True(plain.Bytes > 0, "the pile grew the simulation's records without room made ahead");
+        Assert.Equal(0, reserved.Bytes);
+        // The same pile either way: sizing the records changes nothing the simulation does.
+        Assert.Equal(plain.Highest, reserved.Highest);
+        Assert.Equal(plain.Lowest, reserved.Lowest);
     }
 }
