@@ -34,6 +34,13 @@ public static partial class Physics
     public static void ReserveContacts(int pairs) => PhysicsWorld.ReserveContacts(pairs);
 
     /// <summary>
+    /// Makes the simulation's records of bodies now, until <paramref name="count"/> wait, for bodies enabled later in
+    /// a battle (a weapon its wielder drops), which then take them instead of making their own: any body enabled
+    /// takes one while some are left.
+    /// </summary>
+    public static void ReserveBodies(int count) => PhysicsWorld.ReserveBodies(count);
+
+    /// <summary>
     /// Makes room in the body's own contact records for <paramref name="contacts"/> bodies touching it at once
     /// (and joining the group of bodies it is simulated with), for a body that will touch others later, such as a
     /// ragdoll kept ready for a death. The body must be enabled.

@@ -71,6 +71,46 @@ internal static partial class PhysicsWorld
         }
     }
 
+    // Jitter2 bodies made ahead, static and without shapes, for bodies enabled later.
+    private static readonly Stack<RigidBody> spareSims = new();
+
+    /// <summary>Jitter2 bodies made ahead and not yet taken.</summary>
+    internal static int SpareBodies => spareSims.Count;
+
+    /// <summary>
+    /// Makes Jitter2 bodies now, until <paramref name="count"/> wait, for bodies enabled later (a weapon dropped in a
+    /// battle), so enabling one takes a body made here instead of making its records then. A body waits static, without shapes,
+    /// touching nothing and asleep after the next step; taken, it turns dynamic and wakes as a new body is. Shapes
+    /// are never made ahead: their identifiers order the pairs they touch in, so each is made when it is built.
+    /// </summary>
+    public static void ReserveBodies(int count)
+    {
+        var w = World;
+        while (spareSims.Count < count)
+        {
+            var sim = w.CreateRigidBody();
+            sim.MotionType = MotionType.Static;
+            spareSims.Push(sim);
+        }
+    }
+
+    private static RigidBody? TakeSpareSim()
+    {
+        if (world is null)
+        {
+            return null;
+        }
+        while (spareSims.TryPop(out var sim))
+        {
+            if (ReferenceEquals(sim.World, world))
+            {
+                sim.MotionType = MotionType.Dynamic;
+                return sim;
+            }
+        }
+        return null;
+    }
+
     /// <summary>Room in the body's contact records for <paramref name="contacts"/> bodies touching it at once (see <see cref="Physics.ReserveBodyContacts"/>).</summary>
     public static void ReserveBodyContacts(Rigidbody b, int contacts)
     {

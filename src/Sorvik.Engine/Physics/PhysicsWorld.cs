@@ -312,5 +312,6 @@ internal static partial class PhysicsWorld
         LastTimings = default;
         staticsSeenEpoch = 0;
         ReservedPairs = 0;
+        spareSims.Clear();
     }
 }

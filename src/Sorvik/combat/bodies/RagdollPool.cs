@@ -77,7 +77,11 @@ public static class RagdollPool
         MeasureRenderers(int.MaxValue);
         Corpses.Reserve(AI.CountLoaded(int.MaxValue));
         Make(Wanted() - ready.Count);
+        ReserveWeaponBodies();
     }
+
+    // Each corpse's unit drops its weapon, which becomes a body of its own: their records are made once the pool is full.
+    private static void ReserveWeaponBodies() => Physics.ReserveBodies(ready.Count);
 
     /// <summary>
     /// Starts filling the pool as <see cref="Prewarm"/> would, <see cref="FillPerFrame"/> ragdolls a frame from
@@ -133,6 +137,7 @@ public static class RagdollPool
         Make(n);
         if (toFill <= 0)
         {
+            ReserveWeaponBodies();
             StopFilling();
         }
     }
