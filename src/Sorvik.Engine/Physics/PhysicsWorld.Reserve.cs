@@ -15,6 +15,11 @@ internal static partial class PhysicsWorld
     internal static int ReservedPairs { get; private set; }
 
     private static readonly List<Arbiter> reservedArbiters = new();
+    private static readonly List<RigidBody> reservedBodies = new();
+
+    // Bodies that part (corpses sliding off one another) split their island and take a new one from the pool.
+    private const int PairsPerSplit = 8;
+    private const int BodiesPerSplitIsland = 24;
 
     /// <summary>
     /// Adds room for <paramref name="pairs"/> more touching pairs to what earlier calls made. Jitter2 keeps its
@@ -62,6 +67,7 @@ internal static partial class PhysicsWorld
             w.Remove(second);
         }
         JitterCapacity.ReserveStep(w, total);
+        JitterCapacity.ReserveIslands(w, total / PairsPerSplit, BodiesPerSplitIsland);
         for (int i = 0; i < statics.Count; i++)
         {
             if (statics[i] is TerrainCollider && statics[i].Phys.StaticSim is { } ground)
@@ -70,6 +76,9 @@ internal static partial class PhysicsWorld
             }
         }
     }
+
+    // Bodies a dropped weapon touches at once: the ground, a corpse, another weapon.
+    private const int ContactsPerSpareBody = 4;
 
     // Jitter2 bodies made ahead, static and without shapes, for bodies enabled later.
     private static readonly Stack<RigidBody> spareSims = new();
@@ -89,6 +98,7 @@ internal static partial class PhysicsWorld
         while (spareSims.Count < count)
         {
             var sim = w.CreateRigidBody();
+            JitterCapacity.ReserveBody(sim, ContactsPerSpareBody);
             sim.MotionType = MotionType.Static;
             spareSims.Push(sim);
         }
@@ -182,7 +192,34 @@ internal static partial class PhysicsWorld
             connections.EnsureCapacity(connections.Count + contacts);
             // Touching another group of bodies merges the two into the larger one: room for one more like it.
             var members = (HashSet<RigidBody>)islandBodies!.GetValue(body.Island)!;
-            members.EnsureCapacity(2 * members.Count + contacts);
+            members.EnsureCapacity(4 * members.Count + contacts);
+        }
+
+        /// <summary>
+        /// Islands waiting in the world's pool, at least <paramref name="count"/>, each with room for
+        /// <paramref name="bodies"/> bodies: a split takes one. Bodies made and removed at once leave theirs there.
+        /// </summary>
+        public static void ReserveIslands(JWorld w, int count, int bodies)
+        {
+            if (!Available)
+            {
+                return;
+            }
+            var pool = (Stack<Island>)islandPool!.GetValue(w)!;
+            reservedBodies.Clear();
+            for (int i = pool.Count; i < count; i++)
+            {
+                reservedBodies.Add(w.CreateRigidBody());
+            }
+            for (int i = reservedBodies.Count - 1; i >= 0; i--)
+            {
+                w.Remove(reservedBodies[i]);
+            }
+            reservedBodies.Clear();
+            foreach (var island in pool)
+            {
+                ((HashSet<RigidBody>)islandBodies!.GetValue(island)!).EnsureCapacity(bodies);
+            }
         }
 
         /// <summary>Room in a step's working lists for every body, joint and shape and <paramref name="contacts"/> contacts at once.</summary>
