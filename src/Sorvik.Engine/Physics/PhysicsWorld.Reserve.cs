@@ -152,6 +152,8 @@ internal static partial class PhysicsWorld
         private static readonly FieldInfo? sortedSmallConstraints = typeof(JWorld).GetField("sortedSmallConstraints", Private);
         private static readonly FieldInfo? sortedConstraints = typeof(JWorld).GetField("sortedConstraints", Private);
         private static readonly FieldInfo? islandPool = typeof(JWorld).GetField("islandPool", Private);
+        private static readonly FieldInfo? arbiterTable = typeof(JWorld).GetField("arbiters", Private);
+        private static readonly FieldInfo? arbiterShards = arbiterTable?.FieldType.GetField("dictionaries", Private);
         private static readonly FieldInfo? dispatchArbiters = typeof(JWorld).GetField("dispatchArbiters", Private);
         private static readonly FieldInfo? inactivateIslands = typeof(JWorld).GetField("inactivateIslands", Private);
         private static readonly FieldInfo? movedProxies = typeof(DynamicTree).GetField("movedProxies", Private);
@@ -167,6 +169,7 @@ internal static partial class PhysicsWorld
             && handleToIsland?.FieldType == typeof(Dictionary<int, int>)
             && IsList(islandRanges) && IsList(sortedContacts) && IsList(sortedSmallConstraints) && IsList(sortedConstraints)
             && islandPool?.FieldType == typeof(Stack<Island>)
+            && arbiterShards?.FieldType == typeof(Dictionary<ArbiterKey, Arbiter>[])
             && dispatchArbiters?.FieldType == typeof(List<Arbiter>)
             && inactivateIslands?.FieldType == typeof(Stack<(Island, bool)>)
             && bagEnsureCapacity is not null && proxyBagEnsureCapacity is not null;
@@ -239,6 +242,13 @@ internal static partial class PhysicsWorld
             EnsureListCapacity(sortedConstraints!.GetValue(w)!, raw.Constraints.Length);
             bagEnsureCapacity!.Invoke(brokenArbiters!.GetValue(w), [contacts]);
             ((Stack<Island>)islandPool!.GetValue(w)!).EnsureCapacity(bodies);
+            // The arbiter table spreads its pairs over shards by a hash seeded per process: the pairs made above filled
+            // each shard by chance, so each gets room for twice its share.
+            var shards = (Dictionary<ArbiterKey, Arbiter>[])arbiterShards!.GetValue(arbiterTable!.GetValue(w))!;
+            for (int i = 0; i < shards.Length; i++)
+            {
+                shards[i].EnsureCapacity(2 * contacts / shards.Length + 16);
+            }
             ((Stack<(Island, bool)>)inactivateIslands!.GetValue(w)!).EnsureCapacity(bodies);
             ((List<Arbiter>)dispatchArbiters!.GetValue(w)!).EnsureCapacity(contacts);
             proxyBagEnsureCapacity!.Invoke(movedProxies!.GetValue(w.DynamicTree), [w.DynamicTree.Proxies.Count + w.DynamicTree.Proxies.Count / 4]);
