@@ -281,4 +281,34 @@ public sealed class SimulationTests
         Assert.Equal(plain.Highest, reserved.Highest);
         Assert.Equal(plain.Lowest, reserved.Lowest);
     }
+
+    // A box dropped onto a pile, its body made when it is enabled or taken from bodies made ahead.
+    private static (Vector3 Position, int SparesLeft, int WorldBodies) DropOntoPile(int spares)
+    {
+        PhysicsScene.StartClean();
+        PhysicsScene.Ground();
+        for (int i = 0; i < 3; i++)
+        {
+            PhysicsScene.DynamicBox(new Vector3(0.2f * i, 0.6f + 1.05f * i, 0f), 1f, "Pile" + i);
+        }
+        P.ReserveBodies(spares);
+        PhysicsScene.Steps(20);
+        int bodies = PhysicsWorld.World.RigidBodies.Count;
+        var dropped = PhysicsScene.DynamicBox(new Vector3(0.3f, 5f, 0.1f), 1f, "Dropped");
+        int afterDrop = PhysicsWorld.World.RigidBodies.Count - bodies;
+        PhysicsScene.Steps(90);
+        return (dropped.Position, PhysicsWorld.SpareBodies, afterDrop);
+    }
+
+    [Fact]
+    public void ABodyEnabledAfterBodiesWereMadeAheadTakesOneAndMovesAsANewOneWould()
+    {
+        var fresh = DropOntoPile(0);
+        var spare = DropOntoPile(2);
+        Assert.Equal(1, fresh.WorldBodies);
+        // The dropped box took a waiting body: the world has no more bodies than before it.
+        Assert.Equal(0, spare.WorldBodies);
+        Assert.Equal(1, spare.SparesLeft);
+        Assert.Equal(fresh.Position, spare.Position);
+    }
 }
