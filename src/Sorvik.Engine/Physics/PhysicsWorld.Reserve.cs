@@ -88,9 +88,10 @@ internal static partial class PhysicsWorld
 
     /// <summary>
     /// Makes Jitter2 bodies now, until <paramref name="count"/> wait, for bodies enabled later (a weapon dropped in a
-    /// battle), so enabling one takes a body made here instead of making its records then. A body waits static, without shapes,
-    /// touching nothing and asleep after the next step; taken, it turns dynamic and wakes as a new body is. Shapes
-    /// are never made ahead: their identifiers order the pairs they touch in, so each is made when it is built.
+    /// battle), so enabling one takes a body made here instead of making its records then. A body waits static,
+    /// without shapes, touching nothing and asleep after the next step; taken, it turns dynamic and wakes as a new
+    /// body does. Shapes are never made ahead: their identifiers order the pairs they touch in, so each is made when
+    /// it is built.
     /// </summary>
     public static void ReserveBodies(int count)
     {
