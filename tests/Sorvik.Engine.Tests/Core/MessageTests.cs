@@ -78,6 +78,26 @@ public sealed class MessageTests
     }
 
     [Fact]
+    public void AComponentTypesContactHandlersAreResolvedWhenItIsFirstAddedNotAtItsFirstContact()
+    {
+        new SceneObject("Struck").AddComponent<ContactLearner>();
+        int before = Messages.ResolvedCount;
+
+        // What the first contact message to it asks: answered from what was resolved when it was added.
+        Assert.True(Messages.Handles(typeof(ContactLearner), "OnCollisionEnter"));
+        Assert.False(Messages.Handles(typeof(ContactLearner), "OnTriggerExit"));
+        Assert.Equal(before, Messages.ResolvedCount);
+    }
+
+    // Added by one test only, so its first addition is the one under test.
+    private sealed class ContactLearner : Component
+    {
+        public int Touches;
+
+        private void OnCollisionEnter(Sorvik.Engine.Physics.Collision collision) => Touches++;
+    }
+
+    [Fact]
     public void HandlersAreResolvedOncePerTypeAndMessage()
     {
         var o = new SceneObject("Unit");
