@@ -118,6 +118,19 @@ public sealed class MessageTests
         Assert.False(Messages.Handles(typeof(Listener), "Named"));
     }
 
+    [Fact]
+    public void TheMostDerivedTypeDeclaringAHandlerIsCalledAndItsOneArgumentFormIsPreferred()
+    {
+        var o = new SceneObject("Layered");
+        o.AddComponent<DerivedHandler>();
+
+        o.SendMessage("Shared", 3);
+        o.SendMessage("BaseOnly", 4);
+        o.SendMessage("Overloaded", 5);
+
+        Assert.Equal(["Derived.Shared", "Base.BaseOnly(4)", "Derived.Overloaded(5)"], heard);
+    }
+
     private static SceneObject Named(string name, SceneObject? parent = null)
     {
         var o = new SceneObject(name);
@@ -138,6 +151,25 @@ public sealed class MessageTests
     private sealed class Thrower : Component
     {
         private void die(object? payload) => throw new InvalidOperationException("no death animation");
+    }
+
+    private class BaseHandler : Component
+    {
+        private void Shared(int value) => heard.Add($"Base.Shared({value})");
+
+        private void BaseOnly(int value) => heard.Add($"Base.BaseOnly({value})");
+
+        private void Overloaded(int value) => heard.Add($"Base.Overloaded({value})");
+    }
+
+    private sealed class DerivedHandler : BaseHandler
+    {
+        // Declared here without an argument: this one is called, not the base's one-argument form.
+        private void Shared() => heard.Add("Derived.Shared");
+
+        private void Overloaded() => heard.Add("Derived.Overloaded");
+
+        private void Overloaded(int value) => heard.Add($"Derived.Overloaded({value})");
     }
 
     private sealed class NameSayer : Component
