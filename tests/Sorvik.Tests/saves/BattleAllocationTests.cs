@@ -27,13 +27,13 @@ public sealed class BattleAllocationTests : IDisposable
     // Deaths no longer make their ragdolls, payloads, death data, collider lists, dismemberment queues, impact
     // effects, settle-check routines or their dropped weapon's simulation body; bullets, trails, sounds and the
     // query index no longer grow their arrays mid-battle; and Jitter2's contact records, contact sets, islands and
-    // step lists are sized ahead. Fighting still allocates (measured unskipped: 120 of 240 frames, about 1.07 KB a
-    // frame, from 178 frames and 2.5-3.5 KB): impact effects made past their prewarm (about 0.2 KB a frame), the
-    // dropped weapon's Rigidbody and BoxCollider components (0.97 KB a death), a few rare growths in deaths' "die"
-    // handlers and in the contact message dispatch, in some runs Jitter2's broad-phase pair table doubling (256 KB
-    // once; its size orders the pairs it visits, so it is not sized ahead), and a tail of small lists. The case
-    // stays as the goal.
-    [InlineData("2x50", Skip = "Fighting still allocates about 1 KB a frame in half the frames: impact effects past their prewarm, the dropped weapon's Rigidbody and BoxCollider components (~0.97 KB a death), rare list growths in deaths and contact messages, Jitter2's pair table when it doubles")]
+    // step lists are sized ahead; message handlers are looked up once per type. Fighting still allocates (measured
+    // unskipped: 120-122 of 240 frames, about 0.75 KB a frame, from 178 frames and 2.5-3.5 KB): impact effects
+    // made past their prewarm (about 0.2 KB a frame), the dropped weapon's Rigidbody and BoxCollider components
+    // (0.97 KB a death), a handler compiled at its type's first "die", the hand-over's collider step growing, in
+    // some runs Jitter2's broad-phase pair table doubling (256 KB once; its size orders the pairs it visits, so it
+    // is not sized ahead), and a tail of small lists. The case stays as the goal.
+    [InlineData("2x50", Skip = "Fighting still allocates about 0.75 KB a frame in half the frames: impact effects past their prewarm, the dropped weapon's Rigidbody and BoxCollider components (~0.97 KB a death), first handler compiles and rare list growths in deaths, Jitter2's pair table when it doubles")]
     [InlineData("tests/smoke/battle-roam.txt")]
     public void AFrameAfterWarmUpAllocatesNothing(string battle)
     {
