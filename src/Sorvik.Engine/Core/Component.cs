@@ -125,6 +125,17 @@ public abstract class Component : EngineObject
     /// <summary>Starts a routine that resumes each frame; it runs at once up to its first wait.</summary>
     public Routine StartRoutine(IEnumerator body) => Routines.Start(this, body);
 
+    /// <summary>
+    /// Starts a routine as <see cref="StartRoutine(IEnumerator)"/> does, in the routine object
+    /// <paramref name="reuse"/> when that one belongs to this component, has ended and has left the scheduler
+    /// (which happens at the end of the step it ended in); otherwise in a new one. The caller must hold the only
+    /// handle to <paramref name="reuse"/>: any other holder would see the new routine under the old handle.
+    /// </summary>
+    public Routine StartRoutine(IEnumerator body, Routine? reuse) => Routines.Start(this, body, reuse);
+
+    /// <summary>An ended routine object of this component, for a later <see cref="StartRoutine(IEnumerator, Routine?)"/> to run in without allocating.</summary>
+    public Routine ReserveRoutine() => new(this);
+
     /// <summary>Stops one routine of this component (no effect when it already ended).</summary>
     public void StopRoutine(Routine? routine) => routine?.Stop();
 

@@ -52,29 +52,39 @@ public static class Messages
     /// <summary>True when components of <paramref name="type"/> handle <paramref name="message"/>.</summary>
     public static bool Handles(Type type, string message) => handlers.GetOrAdd((type, message), build) is not null;
 
+    // Per type, the method each message name would call, from one look at its methods: a later message the type
+    // has never been sent is looked up here instead of walking its methods again.
+    private static readonly ConcurrentDictionary<Type, Dictionary<string, MethodInfo>> candidates = new();
+    private static readonly Func<Type, Dictionary<string, MethodInfo>> findCandidates = static type => FindCandidates(type);
+
+    private static Dictionary<string, MethodInfo> FindCandidates(Type type)
+    {
+        var found = new Dictionary<string, MethodInfo>(StringComparer.Ordinal);
+        var level = new Dictionary<string, MethodInfo>(StringComparer.Ordinal);
+        for (var t = type; t is not null && t != typeof(Component); t = t.BaseType)
+        {
+            level.Clear();
+            foreach (var m in t.GetMethods(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+            {
+                // Prefer the one-argument form when both exist on one type.
+                if (IsHandlerShape(m) && (!level.TryGetValue(m.Name, out var other) || m.GetParameters().Length > other.GetParameters().Length))
+                {
+                    level[m.Name] = m;
+                }
+            }
+            // The most derived type that declares a name is the one whose method is called.
+            foreach (var (name, m) in level)
+            {
+                found.TryAdd(name, m);
+            }
+        }
+        return found;
+    }
+
     private static Handler? Build(Type type, string message)
     {
         Interlocked.Increment(ref ResolvedCount);
-        MethodInfo? method = null;
-        for (var t = type; t is not null && t != typeof(Component); t = t.BaseType)
-        {
-            foreach (var m in t.GetMethods(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
-            {
-                if (m.Name == message && IsHandlerShape(m))
-                {
-                    // Prefer the one-argument form when both exist.
-                    if (method is null || m.GetParameters().Length > method.GetParameters().Length)
-                    {
-                        method = m;
-                    }
-                }
-            }
-            if (method is not null)
-            {
-                break;
-            }
-        }
-        if (method is null)
+        if (!candidates.GetOrAdd(type, findCandidates).TryGetValue(message, out var method))
         {
             return null;
         }

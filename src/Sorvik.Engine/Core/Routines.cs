@@ -16,11 +16,37 @@ public sealed class Routine
     internal Routine? Waiter;
     internal int LastStepFrame;
     internal long LastFixedStep;
+    /// <summary>In the scheduler's list (from its start until the sweep after it ends).</summary>
+    internal bool Listed;
 
     internal Routine(Component owner, IEnumerator body)
     {
         Owner = owner;
         Stack.Push(body);
+    }
+
+    /// <summary>An ended routine kept to run a later start in (<see cref="Component.ReserveRoutine"/>).</summary>
+    internal Routine(Component owner)
+    {
+        Owner = owner;
+        Stack.EnsureCapacity(2);
+        IsDone = true;
+    }
+
+    /// <summary>Makes an ended, unlisted routine new again around <paramref name="body"/>.</summary>
+    internal void Rearm(IEnumerator body)
+    {
+        Stack.Clear();
+        Stack.Push(body);
+        Kind = default;
+        Until = 0f;
+        UntilFrame = 0;
+        Condition = null;
+        Awaited = null;
+        Waiter = null;
+        LastStepFrame = 0;
+        LastFixedStep = 0;
+        IsDone = false;
     }
 
     /// <summary>True once the routine finished or was stopped.</summary>
@@ -57,6 +83,10 @@ public static class Routines
     {
         EngineRuntime.RegisterReset(() =>
         {
+            foreach (var r in running)
+            {
+                r.Listed = false;
+            }
             running.Clear();
             inEndOfFramePhase = false;
         });
@@ -79,10 +109,19 @@ public static class Routines
         }
     }
 
-    internal static Routine Start(Component owner, IEnumerator body)
+    internal static Routine Start(Component owner, IEnumerator body, Routine? reuse = null)
     {
         ArgumentNullException.ThrowIfNull(body);
-        var routine = new Routine(owner, body);
+        Routine routine;
+        if (reuse is { IsDone: true, Listed: false } && ReferenceEquals(reuse.Owner, owner))
+        {
+            reuse.Rearm(body);
+            routine = reuse;
+        }
+        else
+        {
+            routine = new Routine(owner, body);
+        }
         if (owner.IsDestroyed || owner.Owner is null || !owner.Owner.ActiveInHierarchy)
         {
             Log.Warning($"Routine not started: '{owner.Owner?.Name}' is inactive or destroyed.");
@@ -90,6 +129,7 @@ public static class Routines
             return routine;
         }
         owner.State.HasRoutines = true;
+        routine.Listed = true;
         running.Add(routine);
         Step(routine);
         return routine;
@@ -310,6 +350,7 @@ public static class Routines
             var r = running[read];
             if (r.IsDone)
             {
+                r.Listed = false;
                 continue;
             }
             running[write++] = r;

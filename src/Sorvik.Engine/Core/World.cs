@@ -169,6 +169,8 @@ internal static class World
 
     public static void ComponentAdded(Component c)
     {
+        // Which contact messages the type handles is worked out now, not at its first contact in a battle.
+        Physics.Receivers.Learn(c.GetType());
         var owner = c.Owner!;
         if (!owner.AwaitingConstruction && owner.ActiveInHierarchy)
         {

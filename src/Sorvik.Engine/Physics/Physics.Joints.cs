@@ -20,9 +20,6 @@ public static partial class Physics
 
 public static partial class Physics
 {
-    // Pair identifiers counted down from the top, far from the shape identifiers Jitter2 hands out from zero.
-    private const ulong ReservedPairIds = ulong.MaxValue - 1;
-
     /// <summary>
     /// Makes room in the query index for <paramref name="shapes"/> more shapes of moving bodies (bodies that will
     /// wake during a battle), so that its rebuilds grow no array then.
@@ -30,37 +27,27 @@ public static partial class Physics
     public static void ReserveMovingShapes(int shapes) => ShapeIndex.ReserveBodies(shapes);
 
     /// <summary>
-    /// Makes room now for <paramref name="pairs"/> touching pairs at once, so contacts that begin later (bodies
-    /// piling up over a battle) reuse what is made here instead of growing the simulation's records during a
-    /// step: that many contact records are made and released, and the world's table of them keeps its size.
+    /// Makes room now for <paramref name="pairs"/> more touching pairs at once, added to what earlier calls made
+    /// room for in this world, so contacts that begin later (bodies piling up over a battle) reuse what is made
+    /// here instead of growing the simulation's records during a step.
     /// </summary>
-    public static void ReserveContacts(int pairs)
+    public static void ReserveContacts(int pairs) => PhysicsWorld.ReserveContacts(pairs);
+
+    /// <summary>
+    /// Makes the simulation's records of bodies now, until <paramref name="count"/> wait, for bodies enabled later in
+    /// a battle (a weapon its wielder drops), which then take them instead of making their own: any body enabled
+    /// takes one while some are left.
+    /// </summary>
+    public static void ReserveBodies(int count) => PhysicsWorld.ReserveBodies(count);
+
+    /// <summary>
+    /// Makes room in the body's own contact records for <paramref name="contacts"/> bodies touching it at once
+    /// (and joining the group of bodies it is simulated with), for a body that will touch others later, such as a
+    /// ragdoll kept ready for a death. The body must be enabled.
+    /// </summary>
+    public static void ReserveBodyContacts(Rigidbody body, int contacts)
     {
-        if (pairs <= 0)
-        {
-            return;
-        }
-        var world = PhysicsWorld.World;
-        var first = world.CreateRigidBody();
-        var second = world.CreateRigidBody();
-        var made = new List<Jitter2.Dynamics.Arbiter>(pairs);
-        try
-        {
-            for (int i = 0; i < pairs; i++)
-            {
-                ulong id = ReservedPairIds - 2UL * (ulong)i;
-                world.GetOrCreateArbiter(id - 1, id, first, second, out var arbiter);
-                made.Add(arbiter);
-            }
-        }
-        finally
-        {
-            foreach (var arbiter in made)
-            {
-                world.Remove(arbiter);
-            }
-            world.Remove(first);
-            world.Remove(second);
-        }
+        ArgumentNullException.ThrowIfNull(body);
+        PhysicsWorld.ReserveBodyContacts(body, contacts);
     }
 }

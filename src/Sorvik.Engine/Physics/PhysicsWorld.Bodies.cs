@@ -7,7 +7,7 @@ internal static partial class PhysicsWorld
     public static void BodyEnabled(Rigidbody b)
     {
         EnsureHooked();
-        var sim = World.CreateRigidBody();
+        var sim = TakeSpareSim() ?? World.CreateRigidBody();
         sim.Tag = b;
         b.Phys.Sim = sim;
         b.Phys.Slot = bodies.Count;

@@ -311,5 +311,7 @@ internal static partial class PhysicsWorld
         StepCount = 0;
         LastTimings = default;
         staticsSeenEpoch = 0;
+        ReservedPairs = 0;
+        spareSims.Clear();
     }
 }

@@ -78,6 +78,9 @@ internal static class Receivers
         return false;
     }
 
+    /// <summary>Works out now which contact messages components of <paramref name="type"/> handle (their first contact would otherwise).</summary>
+    public static void Learn(Type type) => Flags(type);
+
     private static int Flags(Type type)
     {
         if (handled.TryGetValue(type, out int flags))

@@ -78,6 +78,26 @@ public sealed class MessageTests
     }
 
     [Fact]
+    public void AComponentTypesContactHandlersAreResolvedWhenItIsFirstAddedNotAtItsFirstContact()
+    {
+        new SceneObject("Struck").AddComponent<ContactLearner>();
+        int before = Messages.ResolvedCount;
+
+        // What the first contact message to it asks: answered from what was resolved when it was added.
+        Assert.True(Messages.Handles(typeof(ContactLearner), "OnCollisionEnter"));
+        Assert.False(Messages.Handles(typeof(ContactLearner), "OnTriggerExit"));
+        Assert.Equal(before, Messages.ResolvedCount);
+    }
+
+    // Added by one test only, so its first addition is the one under test.
+    private sealed class ContactLearner : Component
+    {
+        public int Touches;
+
+        private void OnCollisionEnter(Sorvik.Engine.Physics.Collision collision) => Touches++;
+    }
+
+    [Fact]
     public void HandlersAreResolvedOncePerTypeAndMessage()
     {
         var o = new SceneObject("Unit");
@@ -96,6 +116,19 @@ public sealed class MessageTests
         Assert.Equal(100, heard.Count);
         Assert.True(Messages.Handles(typeof(Listener), "die"));
         Assert.False(Messages.Handles(typeof(Listener), "Named"));
+    }
+
+    [Fact]
+    public void TheMostDerivedTypeDeclaringAHandlerIsCalledAndItsOneArgumentFormIsPreferred()
+    {
+        var o = new SceneObject("Layered");
+        o.AddComponent<DerivedHandler>();
+
+        o.SendMessage("Shared", 3);
+        o.SendMessage("BaseOnly", 4);
+        o.SendMessage("Overloaded", 5);
+
+        Assert.Equal(["Derived.Shared", "Base.BaseOnly(4)", "Derived.Overloaded(5)"], heard);
     }
 
     private static SceneObject Named(string name, SceneObject? parent = null)
@@ -118,6 +151,25 @@ public sealed class MessageTests
     private sealed class Thrower : Component
     {
         private void die(object? payload) => throw new InvalidOperationException("no death animation");
+    }
+
+    private class BaseHandler : Component
+    {
+        private void Shared(int value) => heard.Add($"Base.Shared({value})");
+
+        private void BaseOnly(int value) => heard.Add($"Base.BaseOnly({value})");
+
+        private void Overloaded(int value) => heard.Add($"Base.Overloaded({value})");
+    }
+
+    private sealed class DerivedHandler : BaseHandler
+    {
+        // Declared here without an argument: this one is called, not the base's one-argument form.
+        private void Shared() => heard.Add("Derived.Shared");
+
+        private void Overloaded() => heard.Add("Derived.Overloaded");
+
+        private void Overloaded(int value) => heard.Add($"Derived.Overloaded({value})");
     }
 
     private sealed class NameSayer : Component

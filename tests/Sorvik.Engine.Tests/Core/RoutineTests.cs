@@ -201,6 +201,40 @@ public sealed class RoutineTests
     }
 
     [Fact]
+    public void ARoutineStartedInAnEndedObjectRunsThereOnceItHasLeftTheSchedulerAndInANewOneBefore()
+    {
+        var reserved = host.ReserveRoutine();
+        Assert.True(reserved.IsDone);
+
+        // The check that ends a chain starts the next link in the other object, as a timer rearming itself does.
+        var first = host.StartRoutine(FramesThenMark(1, "first"), reserved);
+        Assert.Same(reserved, first);
+        Frames.Run(2);
+        Assert.True(first.IsDone);
+
+        var again = host.StartRoutine(FramesThenMark(1, "again"), first);
+        Assert.Same(first, again);
+        // Stopped this frame, it is still in the scheduler's list: a start in it now takes a new object.
+        again.Stop();
+        var fresh = host.StartRoutine(FramesThenMark(1, "fresh"), again);
+        Assert.NotSame(again, fresh);
+        // Another component's routine is never taken over.
+        var other = new SceneObject("Other").AddComponent<Host>();
+        Assert.NotSame(fresh, other.StartRoutine(FramesThenMark(1, "other"), host.ReserveRoutine()));
+        Frames.Run(2);
+
+        Assert.Equal(["first@1", "fresh@3", "other@3"], trace);
+        Assert.Equal(0, Routines.RunningCount);
+        // Its body made first, a start in a free object allocates nothing.
+        var body = FramesThenMark(2, "reused");
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        var reused = host.StartRoutine(body, fresh);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Same(fresh, reused);
+        Assert.False(reused.IsDone);
+    }
+
+    [Fact]
     public void ARoutineOfAnInactiveObjectDoesNotStart()
     {
         host.SceneObject.SetActive(false);

@@ -187,16 +187,32 @@ public sealed class SimulationTests
     }
 
     // Forty boxes land on the ground at once and each begins a contact: the records for them are made in the
-    // steps unless room was made ahead. Either way they come to rest on the ground.
-    private static (long Bytes, float Highest, float Lowest) PileUp(int reserved)
+    // steps unless room was made ahead (in one reservation or in pieces, and in each box's own records). Either
+    // way they come to rest on the ground.
+    private static (long Bytes, float Highest, float Lowest) PileUp(int[] reservations, bool onTerrain = false, int perBox = 0)
     {
         PhysicsScene.StartClean();
-        PhysicsScene.StaticBox(new Vector3(0f, -0.5f, 0f), new Vector3(60f, 1f, 60f));
-        P.ReserveContacts(reserved);
+        if (onTerrain)
+        {
+            Terrain();
+        }
+        else
+        {
+            PhysicsScene.StaticBox(new Vector3(0f, -0.5f, 0f), new Vector3(60f, 1f, 60f));
+        }
         var boxes = new List<Rigidbody>();
         for (int i = 0; i < 40; i++)
         {
-            boxes.Add(PhysicsScene.DynamicBox(new Vector3(i % 8 * 3f, 0.6f, i / 8 * 3f), 1f, "Box" + i));
+            var at = onTerrain ? new Vector3(i % 8 * 2f - 7f, 2f, i / 8 * 2f - 4f) : new Vector3(i % 8 * 3f, 0.6f, i / 8 * 3f);
+            boxes.Add(PhysicsScene.DynamicBox(at, 1f, "Box" + i));
+        }
+        foreach (int pairs in reservations)
+        {
+            P.ReserveContacts(pairs);
+        }
+        foreach (var box in boxes)
+        {
+            P.ReserveBodyContacts(box, perBox);
         }
         long bytes = 0;
         for (int step = 0; step < 60; step++)
@@ -240,13 +256,59 @@ public sealed class SimulationTests
     [Fact]
     public void ContactsReservedAheadAreMadeWithoutGrowingTheStepsRecordsAndTouchAsUsual()
     {
-        var plain = PileUp(0);
-        var reserved = PileUp(256);
+        var plain = PileUp([]);
+        var reserved = PileUp([256]);
+        // Reservations add up: eight of 32 leave as much room as one of 256.
+        var pieces = PileUp([32, 32, 32, 32, 32, 32, 32, 32]);
         Assert.True(reserved.Bytes < plain.Bytes, $"{reserved.Bytes} bytes with room made ahead, {plain.Bytes} without");
-        foreach (var run in new[] { plain, reserved })
+        Assert.Equal(reserved.Bytes, pieces.Bytes);
+        foreach (var run in new[] { plain, reserved, pieces })
         {
             Assert.InRange(run.Lowest, 0.45f, 0.55f);
             Assert.InRange(run.Highest, 0.45f, 0.55f);
         }
+    }
+
+    [Fact]
+    public void APileOnTheTerrainWithRoomMadeInTheWorldAndInEachBodyStepsWithoutAllocating()
+    {
+        Assert.True(PhysicsWorld.JitterCapacity.Available, "the collections sized inside Jitter2 were not all found");
+        var plain = PileUp([], onTerrain: true);
+        var reserved = PileUp([256, 256, 256, 256], onTerrain: true, perBox: 24);
+        Assert.True(plain.Bytes > 0, "the pile grew the simulation's records without room made ahead");
+        Assert.Equal(0, reserved.Bytes);
+        // The same pile either way: sizing the records changes nothing the simulation does.
+        Assert.Equal(plain.Highest, reserved.Highest);
+        Assert.Equal(plain.Lowest, reserved.Lowest);
+    }
+
+    // A box dropped onto a pile, its body made when it is enabled or taken from bodies made ahead.
+    private static (Vector3 Position, int SparesLeft, int WorldBodies) DropOntoPile(int spares)
+    {
+        PhysicsScene.StartClean();
+        PhysicsScene.Ground();
+        for (int i = 0; i < 3; i++)
+        {
+            PhysicsScene.DynamicBox(new Vector3(0.2f * i, 0.6f + 1.05f * i, 0f), 1f, "Pile" + i);
+        }
+        P.ReserveBodies(spares);
+        PhysicsScene.Steps(20);
+        int bodies = PhysicsWorld.World.RigidBodies.Count;
+        var dropped = PhysicsScene.DynamicBox(new Vector3(0.3f, 5f, 0.1f), 1f, "Dropped");
+        int afterDrop = PhysicsWorld.World.RigidBodies.Count - bodies;
+        PhysicsScene.Steps(90);
+        return (dropped.Position, PhysicsWorld.SpareBodies, afterDrop);
+    }
+
+    [Fact]
+    public void ABodyEnabledAfterBodiesWereMadeAheadTakesOneAndMovesAsANewOneWould()
+    {
+        var fresh = DropOntoPile(0);
+        var spare = DropOntoPile(2);
+        Assert.Equal(1, fresh.WorldBodies);
+        // The dropped box took a waiting body: the world has no more bodies than before it.
+        Assert.Equal(0, spare.WorldBodies);
+        Assert.Equal(1, spare.SparesLeft);
+        Assert.Equal(fresh.Position, spare.Position);
     }
 }

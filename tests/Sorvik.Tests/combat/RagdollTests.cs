@@ -137,6 +137,23 @@ public sealed class RagdollTests : IDisposable
     }
 
     [Fact]
+    public void ASettleCheckRescheduledBeforeItsTimeAllocatesNothingAndTheCorpseIsStillStripped()
+    {
+        var c = DeathRig.Ragdoll(new Vector3(0f, 0.3f, 0f));
+        c.rb_unkin();
+        c.isDead = true;
+        c.StartSleep();
+        // Before the clean-up delay a check only schedules the next: in the controller's other routine, around its one wait.
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        c.CheckSleep();
+        long used = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal(2, c.ScheduledChecks);
+        Assert.Equal(0, used);
+        rig.Frames(60 * 20);
+        Assert.True(c == null);
+    }
+
+    [Fact]
     public void ALimbPromotedTwiceForItsDeathImpulseGetsItsFirstModeBackAfterOneStep()
     {
         var c = DeathRig.Ragdoll(new Vector3(0f, 2f, 0f));

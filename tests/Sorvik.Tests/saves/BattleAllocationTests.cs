@@ -24,16 +24,16 @@ public sealed class BattleAllocationTests : IDisposable
     public void Dispose() => folder.Dispose();
 
     [Theory]
-    // Deaths no longer make their ragdolls, payloads, death data, collider lists, dismemberment queues or impact
-    // effects, and bullets, trails, sounds and the query index no longer grow their arrays mid-battle, but fighting
-    // still allocates (measured unskipped: 179 of 240 frames, about 1.7 KB a frame, from 187 frames and 3.4 KB):
-    // inside Jitter2's step about 0.9 KB a frame as contacts begin (each body's contact and connection sets,
-    // islands, the broad-phase pair table), which it offers no way to reserve; each death about 1.4 KB for the
-    // dropped weapon's new body and box (made at the drop: bodies made ahead would change the physics world's
-    // order, and with it the battle) and 0.26 KB for the corpse's settle-check routine; and a tail of
-    // growing lists (components scheduled as corpse parts start, child lists of first-time sound trackers). The
-    // case stays as the goal.
-    [InlineData("2x50", Skip = "Jitter2's step allocates as contacts begin (~0.9 KB a frame, no reserve for its contact sets, islands and pair table); each death still makes its dropped weapon's body and box (~1.4 KB) and a settle-check routine")]
+    // Deaths no longer make their ragdolls, payloads, death data, collider lists, dismemberment queues, impact
+    // effects, settle-check routines or their dropped weapon's simulation body; bullets, trails, sounds and the
+    // query index no longer grow their arrays mid-battle; and Jitter2's contact records, contact sets, islands and
+    // step lists are sized ahead; message handlers are looked up once per type. Fighting still allocates (measured
+    // unskipped: 120-122 of 240 frames, about 0.75 KB a frame, from 178 frames and 2.5-3.5 KB): impact effects
+    // made past their prewarm (about 0.2 KB a frame), the dropped weapon's Rigidbody and BoxCollider components
+    // (0.97 KB a death), a handler compiled at its type's first "die", the hand-over's collider step growing, in
+    // some runs Jitter2's broad-phase pair table doubling (256 KB once; its size orders the pairs it visits, so it
+    // is not sized ahead), and a tail of small lists. The case stays as the goal.
+    [InlineData("2x50", Skip = "Fighting still allocates about 0.75 KB a frame in half the frames: impact effects past their prewarm, the dropped weapon's Rigidbody and BoxCollider components (~0.97 KB a death), first handler compiles and rare list growths in deaths, Jitter2's pair table when it doubles")]
     [InlineData("tests/smoke/battle-roam.txt")]
     public void AFrameAfterWarmUpAllocatesNothing(string battle)
     {

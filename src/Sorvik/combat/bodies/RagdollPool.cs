@@ -27,6 +27,9 @@ public static class RagdollPool
     // Touching pairs a resting corpse keeps: its eleven bodies on the ground, on each other's and on weapons.
     private const int ContactsPerCorpse = 32;
 
+    // Bodies one body of a corpse touches at once: the ground, its neighbours in a pile and weapons.
+    private const int ContactsPerBody = 6;
+
     // Ready ragdolls wait in a row from here, out of reach of every ray and overlap, each in its own place.
     private static readonly Vector3 ParkedAt = new(0f, -10000f, 0f);
     private const float ParkingGap = 4f;
@@ -74,7 +77,11 @@ public static class RagdollPool
         MeasureRenderers(int.MaxValue);
         Corpses.Reserve(AI.CountLoaded(int.MaxValue));
         Make(Wanted() - ready.Count);
+        ReserveWeaponBodies();
     }
+
+    // Each corpse's unit drops its weapon, which becomes a body of its own: their records are made once the pool is full.
+    private static void ReserveWeaponBodies() => Physics.ReserveBodies(ready.Count);
 
     /// <summary>
     /// Starts filling the pool as <see cref="Prewarm"/> would, <see cref="FillPerFrame"/> ragdolls a frame from
@@ -130,6 +137,7 @@ public static class RagdollPool
         Make(n);
         if (toFill <= 0)
         {
+            ReserveWeaponBodies();
             StopFilling();
         }
     }
@@ -191,8 +199,13 @@ public static class RagdollPool
         }
         // The joints are built once, in the pose the ragdoll was made in, and stay built while it waits.
         Physics.BuildPendingJoints();
-        // Every corpse lying on the ground and on others keeps contacts: room for them is made with its ragdoll.
+        // Every corpse lying on the ground and on others keeps contacts: room for them is made with its ragdoll,
+        // in the world's records and in each of its bodies' own.
         Physics.ReserveContacts(ContactsPerCorpse * (ready.Count - first));
+        for (int i = first; i < ready.Count; i++)
+        {
+            ready[i].ReserveContacts(ContactsPerBody);
+        }
         // A corpse's shapes and its dropped weapon's join the query index of moving bodies: room for them too.
         int shapes = 0;
         for (int i = first; i < ready.Count; i++)
@@ -327,6 +340,18 @@ public static class RagdollPool
         private readonly Transform visualRoot;
         private readonly Sorvik.Weapons.ObjMaterial? material;
         private readonly Sorvik.Weapons.MaterialBase.MaterialName materialName;
+
+        /// <summary>Room in each body's contact records for <paramref name="perBody"/> bodies touching it.</summary>
+        public void ReserveContacts(int perBody)
+        {
+            foreach (var body in controller.rb)
+            {
+                if (body != null)
+                {
+                    Physics.ReserveBodyContacts(body!, perBody);
+                }
+            }
+        }
 
         public Layout(RagdollController controller)
         {

@@ -1,0 +1,267 @@
+using System.Collections;
+using System.Reflection;
+using Jitter2.Collision;
+using Jitter2.Dynamics;
+using JWorld = Jitter2.World;
+
+namespace Sorvik.Engine.Physics;
+
+internal static partial class PhysicsWorld
+{
+    // Pair identifiers counted down from the top, far from the shape identifiers Jitter2 hands out from zero.
+    private const ulong ReservedPairIds = ulong.MaxValue - 1;
+
+    /// <summary>Touching pairs made room for in this world so far (each reservation adds to it).</summary>
+    internal static int ReservedPairs { get; private set; }
+
+    private static readonly List<Arbiter> reservedArbiters = new();
+    private static readonly List<RigidBody> reservedBodies = new();
+
+    // Bodies that part (corpses sliding off one another) split their island and take a new one from the pool.
+    private const int PairsPerSplit = 8;
+    private const int BodiesPerSplitIsland = 24;
+
+    /// <summary>
+    /// Adds room for <paramref name="pairs"/> more touching pairs to what earlier calls made. Jitter2 keeps its
+    /// released contact records (arbiters) in a pool and never shrinks its tables, so all the pairs reserved so far
+    /// are made at once and released: the pool then holds one record for each and the arbiter table, the list of
+    /// new arbiters, the step's sorted contact list and the broken-contact list have room for all of them together.
+    /// Making only the new ones would take back the records the last call released and leave the pool as it was.
+    /// The terrain's static bodies, which every lying body touches, get room in their contact sets too.
+    /// </summary>
+    public static void ReserveContacts(int pairs)
+    {
+        if (pairs <= 0)
+        {
+            return;
+        }
+        var w = World;
+        ReservedPairs = (int)Math.Min((long)ReservedPairs + pairs, int.MaxValue / 4);
+        int total = ReservedPairs;
+        var first = w.CreateRigidBody();
+        var second = w.CreateRigidBody();
+        reservedArbiters.EnsureCapacity(total);
+        try
+        {
+            for (int i = 0; i < total; i++)
+            {
+                ulong id = ReservedPairIds - 2UL * (ulong)i;
+                w.GetOrCreateArbiter(id - 1, id, first, second, out var arbiter);
+                reservedArbiters.Add(arbiter);
+            }
+        }
+        finally
+        {
+            // The world finds each arbiter it removes by walking its list of new arbiters, where removing one puts the
+            // last in its place: taking the first, then the rest from the end, finds every one at the front.
+            if (reservedArbiters.Count > 0)
+            {
+                w.Remove(reservedArbiters[0]);
+                for (int i = reservedArbiters.Count - 1; i > 0; i--)
+                {
+                    w.Remove(reservedArbiters[i]);
+                }
+            }
+            reservedArbiters.Clear();
+            w.Remove(first);
+            w.Remove(second);
+        }
+        JitterCapacity.ReserveStep(w, total);
+        JitterCapacity.ReserveIslands(w, total / PairsPerSplit, BodiesPerSplitIsland);
+        for (int i = 0; i < statics.Count; i++)
+        {
+            if (statics[i] is TerrainCollider && statics[i].Phys.StaticSim is { } ground)
+            {
+                JitterCapacity.ReserveBody(ground, total);
+            }
+        }
+    }
+
+    // Bodies a dropped weapon touches at once: the ground, a corpse, another weapon.
+    private const int ContactsPerSpareBody = 4;
+
+    // Jitter2 bodies made ahead, static and without shapes, for bodies enabled later.
+    private static readonly Stack<RigidBody> spareSims = new();
+
+    /// <summary>Jitter2 bodies made ahead and not yet taken.</summary>
+    internal static int SpareBodies => spareSims.Count;
+
+    /// <summary>
+    /// Makes Jitter2 bodies now, until <paramref name="count"/> wait, for bodies enabled later (a weapon dropped in a
+    /// battle), so enabling one takes a body made here instead of making its records then. A body waits static,
+    /// without shapes, touching nothing and asleep after the next step; taken, it turns dynamic and wakes as a new
+    /// body does. Shapes are never made ahead: their identifiers order the pairs they touch in, so each is made when
+    /// it is built.
+    /// </summary>
+    public static void ReserveBodies(int count)
+    {
+        var w = World;
+        while (spareSims.Count < count)
+        {
+            var sim = w.CreateRigidBody();
+            JitterCapacity.ReserveBody(sim, ContactsPerSpareBody);
+            sim.MotionType = MotionType.Static;
+            spareSims.Push(sim);
+        }
+    }
+
+    private static RigidBody? TakeSpareSim()
+    {
+        if (world is null)
+        {
+            return null;
+        }
+        while (spareSims.TryPop(out var sim))
+        {
+            if (ReferenceEquals(sim.World, world))
+            {
+                sim.MotionType = MotionType.Dynamic;
+                return sim;
+            }
+        }
+        return null;
+    }
+
+    /// <summary>Room in the body's contact records for <paramref name="contacts"/> bodies touching it at once (see <see cref="Physics.ReserveBodyContacts"/>).</summary>
+    public static void ReserveBodyContacts(Rigidbody b, int contacts)
+    {
+        if (contacts > 0 && Owns(b.Phys.Sim))
+        {
+            JitterCapacity.ReserveBody(b.Phys.Sim!, contacts);
+        }
+    }
+
+    /// <summary>
+    /// Sizes collections inside Jitter2 (2.13) that it grows on demand and offers no way to size: each body's set
+    /// of contacts and list of bodies it touches, each island's set of bodies, the lists a deterministic step sorts
+    /// its contacts, constraints and islands into, its lists of broken and newly touching contacts, of islands
+    /// falling asleep and of the tree's moved shapes. A step that grows one mid-battle allocates; sized ahead,
+    /// the same step reuses them. They are private members, reached by name: if a Jitter2 release renames one,
+    /// <see cref="Available"/> is false and reservations leave Jitter2 as it is (a test checks that it is true).
+    /// Sizing a collection changes no order Jitter2 iterates in, so the simulation is the same either way.
+    /// </summary>
+    internal static class JitterCapacity
+    {
+        private const BindingFlags Private = BindingFlags.NonPublic | BindingFlags.Instance;
+
+        private static readonly FieldInfo? bodyContacts = typeof(RigidBody).GetField("InternalContacts", Private);
+        private static readonly FieldInfo? bodyConnections = typeof(RigidBody).GetField("InternalConnections", Private);
+        private static readonly FieldInfo? islandBodies = typeof(Island).GetField("InternalBodies", Private);
+        private static readonly FieldInfo? handleToIsland = typeof(JWorld).GetField("handleToIsland", Private);
+        private static readonly FieldInfo? islandRanges = typeof(JWorld).GetField("islandRanges", Private);
+        private static readonly FieldInfo? sortedContacts = typeof(JWorld).GetField("sortedContacts", Private);
+        private static readonly FieldInfo? sortedSmallConstraints = typeof(JWorld).GetField("sortedSmallConstraints", Private);
+        private static readonly FieldInfo? sortedConstraints = typeof(JWorld).GetField("sortedConstraints", Private);
+        private static readonly FieldInfo? islandPool = typeof(JWorld).GetField("islandPool", Private);
+        private static readonly FieldInfo? arbiterTable = typeof(JWorld).GetField("arbiters", Private);
+        private static readonly FieldInfo? arbiterShards = arbiterTable?.FieldType.GetField("dictionaries", Private);
+        private static readonly FieldInfo? dispatchArbiters = typeof(JWorld).GetField("dispatchArbiters", Private);
+        private static readonly FieldInfo? inactivateIslands = typeof(JWorld).GetField("inactivateIslands", Private);
+        private static readonly FieldInfo? movedProxies = typeof(DynamicTree).GetField("movedProxies", Private);
+        private static readonly FieldInfo? brokenArbiters = typeof(JWorld).GetField("brokenArbiters", Private);
+        private static readonly MethodInfo? bagEnsureCapacity = brokenArbiters?.FieldType.GetMethod("EnsureCapacity", Private, [typeof(int)]);
+        private static readonly MethodInfo? proxyBagEnsureCapacity = movedProxies?.FieldType.GetMethod("EnsureCapacity", Private, [typeof(int)]);
+
+        /// <summary>True when every member sized here was found in the loaded Jitter2.</summary>
+        public static bool Available =>
+            bodyContacts?.FieldType == typeof(HashSet<Arbiter>)
+            && bodyConnections?.FieldType == typeof(List<RigidBody>)
+            && islandBodies?.FieldType == typeof(HashSet<RigidBody>)
+            && handleToIsland?.FieldType == typeof(Dictionary<int, int>)
+            && IsList(islandRanges) && IsList(sortedContacts) && IsList(sortedSmallConstraints) && IsList(sortedConstraints)
+            && islandPool?.FieldType == typeof(Stack<Island>)
+            && arbiterShards?.FieldType == typeof(Dictionary<ArbiterKey, Arbiter>[])
+            && dispatchArbiters?.FieldType == typeof(List<Arbiter>)
+            && inactivateIslands?.FieldType == typeof(Stack<(Island, bool)>)
+            && bagEnsureCapacity is not null && proxyBagEnsureCapacity is not null;
+
+        private static bool IsList(FieldInfo? field) => field is not null && typeof(IList).IsAssignableFrom(field.FieldType)
+            && field.FieldType.IsGenericType && field.FieldType.GetGenericTypeDefinition() == typeof(List<>);
+
+        /// <summary>Room for <paramref name="contacts"/> bodies touching <paramref name="body"/>, each of which may join its island.</summary>
+        public static void ReserveBody(RigidBody body, int contacts)
+        {
+            if (!Available)
+            {
+                return;
+            }
+            ((HashSet<Arbiter>)bodyContacts!.GetValue(body)!).EnsureCapacity(contacts);
+            if (body.MotionType == MotionType.Static)
+            {
+                // A static body joins no island and keeps no list of the bodies it touches.
+                return;
+            }
+            // Joints already hold places in the list of bodies it is connected to.
+            var connections = (List<RigidBody>)bodyConnections!.GetValue(body)!;
+            connections.EnsureCapacity(connections.Count + contacts);
+            // Touching another group of bodies merges the two into the larger one: room for one more like it.
+            var members = (HashSet<RigidBody>)islandBodies!.GetValue(body.Island)!;
+            members.EnsureCapacity(4 * members.Count + contacts);
+        }
+
+        /// <summary>
+        /// Islands waiting in the world's pool, at least <paramref name="count"/>, each with room for
+        /// <paramref name="bodies"/> bodies: a split takes one. Bodies made and removed at once leave theirs there.
+        /// </summary>
+        public static void ReserveIslands(JWorld w, int count, int bodies)
+        {
+            if (!Available)
+            {
+                return;
+            }
+            var pool = (Stack<Island>)islandPool!.GetValue(w)!;
+            reservedBodies.Clear();
+            for (int i = pool.Count; i < count; i++)
+            {
+                reservedBodies.Add(w.CreateRigidBody());
+            }
+            for (int i = reservedBodies.Count - 1; i >= 0; i--)
+            {
+                w.Remove(reservedBodies[i]);
+            }
+            reservedBodies.Clear();
+            foreach (var island in pool)
+            {
+                ((HashSet<RigidBody>)islandBodies!.GetValue(island)!).EnsureCapacity(bodies);
+            }
+        }
+
+        /// <summary>Room in a step's working lists for every body, joint and shape and <paramref name="contacts"/> contacts at once.</summary>
+        public static void ReserveStep(JWorld w, int contacts)
+        {
+            if (!Available)
+            {
+                return;
+            }
+            var raw = w.RawData;
+            // Room for a quarter more bodies than there are, for those made later (a dropped weapon).
+            int bodies = raw.RigidBodies.Length + raw.RigidBodies.Length / 4;
+            ((Dictionary<int, int>)handleToIsland!.GetValue(w)!).EnsureCapacity(bodies);
+            EnsureListCapacity(islandRanges!.GetValue(w)!, bodies);
+            EnsureListCapacity(sortedContacts!.GetValue(w)!, raw.Contacts.Length + contacts);
+            EnsureListCapacity(sortedSmallConstraints!.GetValue(w)!, raw.SmallConstraints.Length);
+            EnsureListCapacity(sortedConstraints!.GetValue(w)!, raw.Constraints.Length);
+            bagEnsureCapacity!.Invoke(brokenArbiters!.GetValue(w), [contacts]);
+            ((Stack<Island>)islandPool!.GetValue(w)!).EnsureCapacity(bodies);
+            // The arbiter table spreads its pairs over shards by a hash seeded per process: the pairs made above filled
+            // each shard by chance, so each gets room for twice its share.
+            var shards = (Dictionary<ArbiterKey, Arbiter>[])arbiterShards!.GetValue(arbiterTable!.GetValue(w))!;
+            for (int i = 0; i < shards.Length; i++)
+            {
+                shards[i].EnsureCapacity(2 * contacts / shards.Length + 16);
+            }
+            ((Stack<(Island, bool)>)inactivateIslands!.GetValue(w)!).EnsureCapacity(bodies);
+            ((List<Arbiter>)dispatchArbiters!.GetValue(w)!).EnsureCapacity(contacts);
+            proxyBagEnsureCapacity!.Invoke(movedProxies!.GetValue(w.DynamicTree), [w.DynamicTree.Proxies.Count + w.DynamicTree.Proxies.Count / 4]);
+        }
+
+        private static void EnsureListCapacity(object list, int capacity)
+        {
+            var property = list.GetType().GetProperty(nameof(List<int>.Capacity))!;
+            if ((int)property.GetValue(list)! < capacity)
+            {
+                property.SetValue(list, capacity);
+            }
+        }
+    }
+}
