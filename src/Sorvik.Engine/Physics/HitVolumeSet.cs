@@ -131,6 +131,7 @@ internal static partial class HitVolumeSet
             }
         }
         refresh.Clear();
+        tree.Prepare();
     }
 
     /// <summary>

@@ -13,7 +13,7 @@ namespace Sorvik.Engine.Physics;
 /// last item its number (<see cref="MoveItem"/>). Arrays grow by doubling. Walks are read-only and
 /// thread-safe; changes are not.
 /// </summary>
-internal sealed class VolumeTree
+internal sealed partial class VolumeTree
 {
     /// <summary>A rebuild happens once the inner surface per item exceeds the built one by this factor.</summary>
     public const double DecayFactor = 1.5;
@@ -68,6 +68,7 @@ internal sealed class VolumeTree
     public void Insert(int item)
     {
         Reserve(item + 1);
+        layoutStale = true;
         int leaf = Allocate();
         ref var n = ref nodes[leaf];
         n.Min = ItemMin[item];
@@ -84,6 +85,7 @@ internal sealed class VolumeTree
     public void Remove(int item)
     {
         int leaf = leafOf[item];
+        layoutStale = true;
         RemoveLeaf(leaf);
         Free(leaf);
         leafOf[item] = None;
@@ -94,6 +96,7 @@ internal sealed class VolumeTree
     public void MoveItem(int from, int to)
     {
         int leaf = leafOf[from];
+        layoutStale = true;
         leafOf[to] = leaf;
         leafOf[from] = None;
         nodes[leaf].Item = to;
@@ -106,6 +109,7 @@ internal sealed class VolumeTree
         ref var n = ref nodes[leaf];
         n.Min = ItemMin[item];
         n.Max = ItemMax[item];
+        Relay(leaf);
         RefitUp(n.Parent);
     }
 
@@ -125,9 +129,11 @@ internal sealed class VolumeTree
         }
         for (int i = 0; i < n; i++)
         {
-            ref var leaf = ref nodes[leafOf[items[i]]];
+            int index = leafOf[items[i]];
+            ref var leaf = ref nodes[index];
             leaf.Min = ItemMin[items[i]];
             leaf.Max = ItemMax[items[i]];
+            Relay(index);
         }
         RefitAll();
     }
@@ -169,6 +175,7 @@ internal sealed class VolumeTree
             inner.Min = Vector3.Min(l.Min, r.Min);
             inner.Max = Vector3.Max(l.Max, r.Max);
             innerArea += Area(inner.Min, inner.Max);
+            Relay(~entry);
         }
     }
 
@@ -198,6 +205,7 @@ internal sealed class VolumeTree
         freeList = None;
         root = None;
         innerArea = 0;
+        layoutStale = true;
         Builds++;
         if (count == 0)
         {
@@ -271,6 +279,7 @@ internal sealed class VolumeTree
 
     public void Clear()
     {
+        layoutStale = true;
         nodeHighWater = 0;
         freeList = None;
         root = None;
@@ -399,6 +408,7 @@ internal sealed class VolumeTree
             innerArea += Area(min, max) - Area(n.Min, n.Max);
             n.Min = min;
             n.Max = max;
+            Relay(index);
             index = n.Parent;
         }
     }
@@ -448,6 +458,16 @@ internal sealed class VolumeTree
         {
             return;
         }
+        if (WideReady)
+        {
+            ref readonly var whole = ref this.nodes[root];
+            if (whole.Min.X > max.X || whole.Max.X < min.X || whole.Min.Y > max.Y || whole.Max.Y < min.Y || whole.Min.Z > max.Z || whole.Max.Z < min.Z)
+            {
+                return;
+            }
+            WalkBoxWide(min, max, ref leaf);
+            return;
+        }
         var nodes = this.nodes;
         Span<int> stack = stackalloc int[128];
         int top = 0;
@@ -484,6 +504,11 @@ internal sealed class VolumeTree
     {
         if (root == None)
         {
+            return;
+        }
+        if (WideReady)
+        {
+            WalkRayWide(in probe, inflate, ref leaf);
             return;
         }
         var nodes = this.nodes;
