@@ -21,12 +21,16 @@ internal sealed partial class VolumeTree
     /// <summary>Floats per wide node: min x, y, z and max x, y, z rows of eight lanes.</summary>
     private const int WideFloats = 6 * Lanes;
 
-    /// <summary>The bound rows of the wide nodes (<see cref="WideFloats"/> per node).</summary>
-    private float[] wideBounds = new float[WideFloats * 8];
-    /// <summary>Per lane: the item as ~item for a leaf; for an inner node in lanes 2–5, its wide node; 0 otherwise.</summary>
-    private int[] wideRefs = new int[Lanes * 8];
-    /// <summary>Per wide node: which lanes hold a box.</summary>
-    private int[] wideLanes = new int[8];
+    /// <summary>
+    /// The wide nodes, <see cref="WideFloats"/> floats (three cache lines) each from <see cref="wideOrigin"/>:
+    /// rows of min x, y, z and max x, y, z over lanes 0–5. Lanes 6 and 7 of the rows carry the node's
+    /// references as whole numbers (exact below 2^24): rows 0–2 the six lanes' (a leaf's item as −1 − item;
+    /// for an inner node in lanes 2–5, its wide node; 0 otherwise), row 3 the mask of lanes in use.
+    /// </summary>
+    private float[] wide = [];
+    /// <summary>Where wide node 0 starts in <see cref="wide"/>: the first cache-line boundary of the pinned array.</summary>
+    private int wideOrigin;
+    private int wideCapacity;
     /// <summary>Per binary node other than the root: its wide node × 8 + lane.</summary>
     private int[] slotOf = new int[32];
     private int[] layoutStack = new int[64];
@@ -47,7 +51,8 @@ internal sealed partial class VolumeTree
         layoutStale = false;
         Layouts++;
         wideCount = 0;
-        if (root == None || nodes[root].Left == None)
+        // Past 2^24 items the references would not be whole in a float: walk the binary nodes instead.
+        if (root == None || nodes[root].Left == None || count >= 1 << 24)
         {
             return;
         }
@@ -71,11 +76,13 @@ internal sealed partial class VolumeTree
             int node = layoutStack[--top];
             // Room for this head's lanes and up to four new heads found under it.
             EnsureWide(wideCount + 4);
-            var lanes = wideRefs.AsSpan(w * Lanes, Lanes);
-            lanes.Clear();
-            var rows = wideBounds.AsSpan(w * WideFloats, WideFloats);
+            var rows = wide.AsSpan(wideOrigin + w * WideFloats, WideFloats);
             rows[..(3 * Lanes)].Fill(float.PositiveInfinity);
             rows[(3 * Lanes)..].Fill(float.NegativeInfinity);
+            for (int lane = 0; lane < 6; lane++)
+            {
+                SetRef(rows, lane, 0);
+            }
             int valid = 0;
             ref var n = ref nodes[node];
             for (int side = 0; side < 2; side++)
@@ -86,9 +93,10 @@ internal sealed partial class VolumeTree
                 ref var c = ref nodes[child];
                 if (c.Left == None)
                 {
-                    lanes[side] = ~c.Item;
+                    SetRef(rows, side, ~c.Item);
                     continue;
                 }
+                SetRef(rows, side, 0);
                 for (int k = 0; k < 2; k++)
                 {
                     int grand = k == 0 ? c.Left : c.Right;
@@ -97,43 +105,58 @@ internal sealed partial class VolumeTree
                     valid |= 1 << lane;
                     if (nodes[grand].Left == None)
                     {
-                        lanes[lane] = ~nodes[grand].Item;
+                        SetRef(rows, lane, ~nodes[grand].Item);
                         continue;
                     }
                     if (top + 2 > layoutStack.Length)
                     {
                         Array.Resize(ref layoutStack, layoutStack.Length * 2);
                     }
-                    lanes[lane] = wideCount;
+                    SetRef(rows, lane, wideCount);
                     layoutStack[top++] = grand;
                     layoutStack[top++] = wideCount++;
                 }
             }
-            wideLanes[w] = valid;
+            rows[3 * Lanes + 6] = valid;
         }
     }
 
-    private void EnsureWide(int size)
+    /// <summary>Lane 6 or 7 of rows 0–2 holds lane <paramref name="lane"/>'s reference.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static int RefAt(int lane) => (lane >> 1) * Lanes + 6 + (lane & 1);
+
+    private static void SetRef(Span<float> rows, int lane, int value) => rows[RefAt(lane)] = value;
+
+    /// <summary>A whole number stored at <paramref name="offset"/> of a node (native truncation: it is always whole and in range).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static int RefIn(ref float row, int offset) => float.ConvertToIntegerNative<int>(Unsafe.Add(ref row, offset));
+
+    private unsafe void EnsureWide(int size)
     {
-        if (wideLanes.Length < size)
+        if (wideCapacity >= size)
         {
-            size = Math.Max(size, wideLanes.Length * 2);
-            Array.Resize(ref wideLanes, size);
-            Array.Resize(ref wideRefs, size * Lanes);
-            Array.Resize(ref wideBounds, size * WideFloats);
+            return;
         }
+        size = Math.Max(size, wideCapacity * 2);
+        // PERF: pinned, so node 0 can start on a cache-line boundary and each node spans exactly three lines.
+        var grown = GC.AllocateUninitializedArray<float>(size * WideFloats + 16, pinned: true);
+        int origin = (int)((64 - ((nint)Unsafe.AsPointer(ref grown[0]) & 63)) & 63) / sizeof(float);
+        wide.AsSpan(wideOrigin, wideCapacity * WideFloats).CopyTo(grown.AsSpan(origin));
+        wide = grown;
+        wideOrigin = origin;
+        wideCapacity = size;
     }
 
     /// <summary>Puts binary node <paramref name="node"/> in lane <paramref name="lane"/> of wide node <paramref name="w"/>.</summary>
     private void Lay(int w, int lane, int node)
     {
         slotOf[node] = w * Lanes + lane;
-        WriteLane(w * WideFloats + lane, in nodes[node]);
+        WriteLane(wideOrigin + w * WideFloats + lane, in nodes[node]);
     }
 
     private void WriteLane(int at, in Node n)
     {
-        var b = wideBounds;
+        var b = wide;
         b[at] = n.Min.X;
         b[at + Lanes] = n.Min.Y;
         b[at + 2 * Lanes] = n.Min.Z;
@@ -149,7 +172,7 @@ internal sealed partial class VolumeTree
         if (!layoutStale && node != root)
         {
             int slot = slotOf[node];
-            WriteLane((slot >> 3) * WideFloats + (slot & 7), in nodes[node]);
+            WriteLane(wideOrigin + (slot >> 3) * WideFloats + (slot & 7), in nodes[node]);
         }
     }
 
@@ -184,7 +207,7 @@ internal sealed partial class VolumeTree
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private int EntersWide(int w, in WideProbe p, float limit, Span<float> enter)
     {
-        ref float row = ref wideBounds[w * WideFloats];
+        ref float row = ref wide[wideOrigin + w * WideFloats];
         var minX = Vector256.LoadUnsafe(ref row) - p.Fx;
         var minY = Vector256.LoadUnsafe(ref row, Lanes) - p.Fy;
         var minZ = Vector256.LoadUnsafe(ref row, 2 * Lanes) - p.Fz;
@@ -200,23 +223,24 @@ internal sealed partial class VolumeTree
         var near = Vector256.MaxNative(Vector256.MaxNative(Vector256.MinNative(x0, x1), Vector256.MinNative(y0, y1)), Vector256.MaxNative(Vector256.MinNative(z0, z1), Vector256<float>.Zero));
         var far = Vector256.MinNative(Vector256.MinNative(Vector256.MaxNative(x0, x1), Vector256.MaxNative(y0, y1)), Vector256.MinNative(Vector256.MaxNative(z0, z1), Vector256.Create(limit)));
         near.StoreUnsafe(ref MemoryMarshal.GetReference(enter));
-        return (int)Vector256.LessThanOrEqual(near, far).ExtractMostSignificantBits() & wideLanes[w];
+        return (int)Vector256.LessThanOrEqual(near, far).ExtractMostSignificantBits() & RefIn(ref row, 3 * Lanes + 6);
     }
 
     /// <summary>Lanes of wide node <paramref name="w"/> whose boxes meet min–max.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private int MeetsWide(int w, Vector256<float> qMinX, Vector256<float> qMinY, Vector256<float> qMinZ, Vector256<float> qMaxX, Vector256<float> qMaxY, Vector256<float> qMaxZ)
     {
-        ref float row = ref wideBounds[w * WideFloats];
+        ref float row = ref wide[wideOrigin + w * WideFloats];
         var meets = Vector256.LessThanOrEqual(Vector256.LoadUnsafe(ref row), qMaxX)
             & Vector256.LessThanOrEqual(Vector256.LoadUnsafe(ref row, Lanes), qMaxY)
             & Vector256.LessThanOrEqual(Vector256.LoadUnsafe(ref row, 2 * Lanes), qMaxZ)
             & Vector256.GreaterThanOrEqual(Vector256.LoadUnsafe(ref row, 3 * Lanes), qMinX)
             & Vector256.GreaterThanOrEqual(Vector256.LoadUnsafe(ref row, 4 * Lanes), qMinY)
             & Vector256.GreaterThanOrEqual(Vector256.LoadUnsafe(ref row, 5 * Lanes), qMinZ);
-        return (int)meets.ExtractMostSignificantBits() & wideLanes[w];
+        return (int)meets.ExtractMostSignificantBits() & RefIn(ref row, 3 * Lanes + 6);
     }
 
+    [SkipLocalsInit]
     private void WalkBoxWide<TVisitor>(Vector3 min, Vector3 max, ref TVisitor leaf) where TVisitor : struct, IBoxLeafVisitor, allows ref struct
     {
         var qMinX = Vector256.Create(min.X);
@@ -225,7 +249,6 @@ internal sealed partial class VolumeTree
         var qMaxX = Vector256.Create(max.X);
         var qMaxY = Vector256.Create(max.Y);
         var qMaxZ = Vector256.Create(max.Z);
-        var refs = wideRefs;
         // Entries: a wide node, or ~item for a leaf already tested.
         Span<int> stack = stackalloc int[128];
         int top = 0;
@@ -251,14 +274,14 @@ internal sealed partial class VolumeTree
                 stack = Grow(stack);
             }
             // Pushed right to left, so the leaves come out left to right as in the binary walk.
-            int at = entry * Lanes;
+            ref float row = ref wide[wideOrigin + entry * WideFloats];
             for (int side = 1; side >= 0; side--)
             {
                 if ((hits & (1 << side)) == 0)
                 {
                     continue;
                 }
-                int r = refs[at + side];
+                int r = RefIn(ref row, RefAt(side));
                 if (r < 0)
                 {
                     stack[top++] = r;
@@ -267,16 +290,17 @@ internal sealed partial class VolumeTree
                 int a = 2 + 2 * side;
                 if ((hits & (2 << a)) != 0)
                 {
-                    stack[top++] = refs[at + a + 1];
+                    stack[top++] = RefIn(ref row, RefAt(a + 1));
                 }
                 if ((hits & (1 << a)) != 0)
                 {
-                    stack[top++] = refs[at + a];
+                    stack[top++] = RefIn(ref row, RefAt(a));
                 }
             }
         }
     }
 
+    [SkipLocalsInit]
     private void WalkRayWide<TVisitor>(in RayProbe probe, Vector3 inflate, ref TVisitor leaf) where TVisitor : struct, IRayLeafVisitor, allows ref struct
     {
         float limit = leaf.Limit;
@@ -284,8 +308,7 @@ internal sealed partial class VolumeTree
         {
             return;
         }
-        var wide = new WideProbe(in probe, inflate);
-        var refs = wideRefs;
+        var eight = new WideProbe(in probe, inflate);
         Span<float> enter = stackalloc float[Lanes];
         // Entries: a wide node, or ~item for a leaf, with the distance at which the ray enters it.
         Span<int> stack = stackalloc int[128];
@@ -310,7 +333,7 @@ internal sealed partial class VolumeTree
                 limit = leaf.Limit;
                 continue;
             }
-            int hits = EntersWide(entry, in wide, limit, enter);
+            int hits = EntersWide(entry, in eight, limit, enter);
             if (hits == 0)
             {
                 continue;
@@ -320,39 +343,40 @@ internal sealed partial class VolumeTree
                 stack = Grow(stack);
                 entries = Grow(entries);
             }
-            int at = entry * Lanes;
+            ref float row = ref wide[wideOrigin + entry * WideFloats];
             // The binary walk pushes the far child, then the near one (ties to the left); an inner child is
             // opened at once into its own two children, pushed the same way, which is where the binary walk
-            // would have put them when it reached that child.
-            bool hitLeft = (hits & 1) != 0, hitRight = (hits & 2) != 0;
-            if (hitLeft && hitRight)
-            {
-                int near = enter[0] <= enter[1] ? 0 : 1;
-                PushSide(stack, entries, ref top, refs, at, 1 - near, hits, enter);
-                PushSide(stack, entries, ref top, refs, at, near, hits, enter);
-            }
-            else if (hitLeft)
-            {
-                PushSide(stack, entries, ref top, refs, at, 0, hits, enter);
-            }
-            else if (hitRight)
-            {
-                PushSide(stack, entries, ref top, refs, at, 1, hits, enter);
-            }
+            // would have put them when it reached that child. A side or child that was missed is written
+            // but not kept (the top does not move past it), so the order costs no branches.
+            int nearSide = enter[1] < enter[0] ? 1 : 0;
+            PushSide(stack, entries, ref top, ref row, 1 - nearSide, hits, enter);
+            PushSide(stack, entries, ref top, ref row, nearSide, hits, enter);
         }
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static void PushSide(Span<int> stack, Span<float> entries, ref int top, int[] refs, int at, int side, int hits, Span<float> enter)
+    private static void PushSide(Span<int> stack, Span<float> entries, ref int top, ref float row, int side, int hits, Span<float> enter)
     {
-        int r = refs[at + side];
+        int sideHit = (hits >> side) & 1;
+        int r = RefIn(ref row, RefAt(side));
         if (r < 0)
         {
             stack[top] = r;
-            entries[top++] = enter[side];
+            entries[top] = enter[side];
+            top += sideHit;
             return;
         }
         int a = 2 + 2 * side;
-        Bvh.PushChildren(stack, entries, ref top, refs[at + a], refs[at + a + 1], (hits & (1 << a)) != 0, (hits & (2 << a)) != 0, enter[a], enter[a + 1]);
+        int hitA = (hits >> a) & sideHit, hitB = (hits >> (a + 1)) & sideHit;
+        // Near child last (on top); a tie goes to the first child, as in the binary walk.
+        bool aNear = enter[a] <= enter[a + 1];
+        int near = aNear ? a : a + 1, far = aNear ? a + 1 : a;
+        int nearHit = aNear ? hitA : hitB, farHit = aNear ? hitB : hitA;
+        stack[top] = RefIn(ref row, RefAt(far));
+        entries[top] = enter[far];
+        top += farHit;
+        stack[top] = RefIn(ref row, RefAt(near));
+        entries[top] = enter[near];
+        top += nearHit;
     }
 }
