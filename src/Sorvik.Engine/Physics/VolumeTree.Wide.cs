@@ -301,13 +301,10 @@ internal sealed partial class VolumeTree
     }
 
     [SkipLocalsInit]
-    private void WalkRayWide<TVisitor>(in RayProbe probe, Vector3 inflate, ref TVisitor leaf) where TVisitor : struct, IRayLeafVisitor, allows ref struct
+    /// <summary>The ray walk from the root, which the ray enters at <paramref name="rootEnter"/>.</summary>
+    private void WalkRayWide<TVisitor>(in RayProbe probe, Vector3 inflate, float rootEnter, ref TVisitor leaf) where TVisitor : struct, IRayLeafVisitor, allows ref struct
     {
         float limit = leaf.Limit;
-        if (!probe.Enters(nodes[root].Min - inflate, nodes[root].Max + inflate, limit, out float rootEnter))
-        {
-            return;
-        }
         var eight = new WideProbe(in probe, inflate);
         Span<float> enter = stackalloc float[Lanes];
         // Entries: a wide node, or ~item for a leaf, with the distance at which the ray enters it.

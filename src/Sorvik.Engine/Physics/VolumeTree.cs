@@ -502,24 +502,20 @@ internal sealed partial class VolumeTree
     /// </summary>
     public void WalkRay<TVisitor>(in RayProbe probe, Vector3 inflate, ref TVisitor leaf) where TVisitor : struct, IRayLeafVisitor, allows ref struct
     {
-        if (root == None)
+        float limit = leaf.Limit;
+        if (root == None || !probe.Enters(this.nodes[root].Min - inflate, this.nodes[root].Max + inflate, limit, out float rootEnter))
         {
             return;
         }
         if (WideReady)
         {
-            WalkRayWide(in probe, inflate, ref leaf);
+            WalkRayWide(in probe, inflate, rootEnter, ref leaf);
             return;
         }
         var nodes = this.nodes;
         Span<int> stack = stackalloc int[128];
         Span<float> entries = stackalloc float[128];
         int top = 0;
-        float limit = leaf.Limit;
-        if (!probe.Enters(nodes[root].Min - inflate, nodes[root].Max + inflate, limit, out float rootEnter))
-        {
-            return;
-        }
         stack[top] = root;
         entries[top++] = rootEnter;
         while (top > 0)
