@@ -307,20 +307,11 @@ internal sealed partial class VolumeTree
         float limit = leaf.Limit;
         var eight = new WideProbe(in probe, inflate);
         Span<float> enter = stackalloc float[Lanes];
-        // Entries: a wide node, or ~item for a leaf, with the distance at which the ray enters it.
-        Span<int> stack = stackalloc int[128];
-        Span<float> entries = stackalloc float[128];
-        int top = 0;
-        stack[top] = 0;
-        entries[top++] = rootEnter;
-        while (top > 0)
+        // Entries: a wide node, or ~item for a leaf.
+        var stack = new RayStack(stackalloc int[128], stackalloc float[128]);
+        stack.PushIf(0, rootEnter, 1);
+        while (stack.Pop(limit, out int entry))
         {
-            --top;
-            if (entries[top] > limit)
-            {
-                continue;
-            }
-            int entry = stack[top];
             if (entry < 0)
             {
                 if (!leaf.Visit(~entry))
@@ -335,32 +326,26 @@ internal sealed partial class VolumeTree
             {
                 continue;
             }
-            if (top + 4 > stack.Length)
-            {
-                stack = Grow(stack);
-                entries = Grow(entries);
-            }
+            stack.Reserve(4);
             ref float row = ref wide[wideOrigin + entry * WideFloats];
             // The binary walk pushes the far child, then the near one (ties to the left); an inner child is
             // opened at once into its own two children, pushed the same way, which is where the binary walk
             // would have put them when it reached that child. A side or child that was missed is written
-            // but not kept (the top does not move past it), so the order costs no branches.
+            // but not kept, so the order costs no branches.
             int nearSide = enter[1] < enter[0] ? 1 : 0;
-            PushSide(stack, entries, ref top, ref row, 1 - nearSide, hits, enter);
-            PushSide(stack, entries, ref top, ref row, nearSide, hits, enter);
+            PushSide(ref stack, ref row, 1 - nearSide, hits, enter);
+            PushSide(ref stack, ref row, nearSide, hits, enter);
         }
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static void PushSide(Span<int> stack, Span<float> entries, ref int top, ref float row, int side, int hits, Span<float> enter)
+    private static void PushSide(ref RayStack stack, ref float row, int side, int hits, Span<float> enter)
     {
         int sideHit = (hits >> side) & 1;
         int r = RefIn(ref row, RefAt(side));
         if (r < 0)
         {
-            stack[top] = r;
-            entries[top] = enter[side];
-            top += sideHit;
+            stack.PushIf(r, enter[side], sideHit);
             return;
         }
         int a = 2 + 2 * side;
@@ -368,12 +353,7 @@ internal sealed partial class VolumeTree
         // Near child last (on top); a tie goes to the first child, as in the binary walk.
         bool aNear = enter[a] <= enter[a + 1];
         int near = aNear ? a : a + 1, far = aNear ? a + 1 : a;
-        int nearHit = aNear ? hitA : hitB, farHit = aNear ? hitB : hitA;
-        stack[top] = RefIn(ref row, RefAt(far));
-        entries[top] = enter[far];
-        top += farHit;
-        stack[top] = RefIn(ref row, RefAt(near));
-        entries[top] = enter[near];
-        top += nearHit;
+        stack.PushIf(RefIn(ref row, RefAt(far)), enter[far], aNear ? hitB : hitA);
+        stack.PushIf(RefIn(ref row, RefAt(near)), enter[near], aNear ? hitA : hitB);
     }
 }

@@ -513,19 +513,11 @@ internal sealed partial class VolumeTree
             return;
         }
         var nodes = this.nodes;
-        Span<int> stack = stackalloc int[128];
-        Span<float> entries = stackalloc float[128];
-        int top = 0;
-        stack[top] = root;
-        entries[top++] = rootEnter;
-        while (top > 0)
+        var stack = new RayStack(stackalloc int[128], stackalloc float[128]);
+        stack.PushIf(root, rootEnter, 1);
+        while (stack.Pop(limit, out int index))
         {
-            --top;
-            if (entries[top] > limit)
-            {
-                continue;
-            }
-            ref readonly var node = ref nodes[stack[top]];
+            ref readonly var node = ref nodes[index];
             if (node.Left == None)
             {
                 if (!leaf.Visit(node.Item))
@@ -540,13 +532,8 @@ internal sealed partial class VolumeTree
             ref readonly var r = ref nodes[right];
             bool hitLeft = probe.Enters(l.Min - inflate, l.Max + inflate, limit, out float tl);
             bool hitRight = probe.Enters(r.Min - inflate, r.Max + inflate, limit, out float tr);
-            if (top + 2 > stack.Length)
-            {
-                // A lopsided tree between rebuilds: grow the stack rather than skip anything.
-                stack = Grow(stack);
-                entries = Grow(entries);
-            }
-            Bvh.PushChildren(stack, entries, ref top, left, right, hitLeft, hitRight, tl, tr);
+            stack.Reserve(2);
+            stack.PushChildren(left, right, hitLeft, hitRight, tl, tr);
         }
     }
 
