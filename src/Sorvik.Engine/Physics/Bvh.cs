@@ -239,7 +239,7 @@ internal sealed class Bvh
         {
             return;
         }
-        var stack = new RayStack(stackalloc int[128], stackalloc float[128]);
+        var stack = new RayStack(stackalloc RayStack.Entry[128]);
         stack.PushIf(0, rootEnter, 1);
         while (stack.Pop(limit, out int index))
         {

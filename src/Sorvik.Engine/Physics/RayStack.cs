@@ -7,17 +7,24 @@ namespace Sorvik.Engine.Physics;
 /// enters it. An entry the walk's limit has passed since it was pushed is dropped when it comes up. Starts
 /// in the caller's stack memory and moves to the heap only for a tree deeper than that.
 /// </summary>
-internal ref struct RayStack(Span<int> items, Span<float> entries)
+internal ref struct RayStack(Span<RayStack.Entry> entries)
 {
-    private Span<int> items = items;
-    private Span<float> entries = entries;
+    /// <summary>A node or item number and the distance at which the ray enters it.</summary>
+    public struct Entry
+    {
+        public int Item;
+        public float Enter;
+    }
+
+    // PERF: one span and the top, so the walk keeps them in registers.
+    private Span<Entry> entries = entries;
     private int top;
 
     /// <summary>Makes room for <paramref name="n"/> more entries (a lopsided tree between rebuilds grows it rather than skip anything).</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public void Reserve(int n)
     {
-        if (top + n > items.Length)
+        if (top + n > entries.Length)
         {
             Grow();
         }
@@ -25,20 +32,18 @@ internal ref struct RayStack(Span<int> items, Span<float> entries)
 
     private void Grow()
     {
-        var moreItems = new int[items.Length * 2];
-        var moreEntries = new float[entries.Length * 2];
-        items.CopyTo(moreItems);
-        entries.CopyTo(moreEntries);
-        items = moreItems;
-        entries = moreEntries;
+        var more = new Entry[entries.Length * 2];
+        entries.CopyTo(more);
+        entries = more;
     }
 
     /// <summary>Writes an entry on top and keeps it when <paramref name="keep"/> is 1 (0 leaves it to be overwritten): the caller has reserved room.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public void PushIf(int item, float enter, int keep)
     {
-        items[top] = item;
-        entries[top] = enter;
+        ref var e = ref entries[top];
+        e.Item = item;
+        e.Enter = enter;
         top += keep;
     }
 
@@ -60,10 +65,10 @@ internal ref struct RayStack(Span<int> items, Span<float> entries)
     {
         while (top > 0)
         {
-            --top;
-            if (entries[top] <= limit)
+            ref var e = ref entries[--top];
+            if (e.Enter <= limit)
             {
-                item = items[top];
+                item = e.Item;
                 return true;
             }
         }

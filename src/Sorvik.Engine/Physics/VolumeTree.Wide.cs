@@ -308,7 +308,7 @@ internal sealed partial class VolumeTree
         var eight = new WideProbe(in probe, inflate);
         Span<float> enter = stackalloc float[Lanes];
         // Entries: a wide node, or ~item for a leaf.
-        var stack = new RayStack(stackalloc int[128], stackalloc float[128]);
+        var stack = new RayStack(stackalloc RayStack.Entry[128]);
         stack.PushIf(0, rootEnter, 1);
         while (stack.Pop(limit, out int entry))
         {

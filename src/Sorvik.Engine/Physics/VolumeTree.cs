@@ -513,7 +513,7 @@ internal sealed partial class VolumeTree
             return;
         }
         var nodes = this.nodes;
-        var stack = new RayStack(stackalloc int[128], stackalloc float[128]);
+        var stack = new RayStack(stackalloc RayStack.Entry[128]);
         stack.PushIf(root, rootEnter, 1);
         while (stack.Pop(limit, out int index))
         {
