@@ -147,6 +147,14 @@ public sealed class HitVolumeTests
 
             for (int q = 0; q < 150; q++)
             {
+                if (q == 75)
+                {
+                    // Right after the deaths and arrivals the binary walks answer; once the crowd's shape has
+                    // held for a few frames, the wide ones.
+                    Assert.False(HitVolumeSet.WalksWide);
+                    PhysicsScene.Steps(3);
+                    Assert.True(HitVolumeSet.WalksWide);
+                }
                 var origin = new Vector3(Rand(random) * 10f, 0.2f + (float)random.NextDouble() * 1.8f, Rand(random) * 10f);
                 // Half the rays aim at a unit, as sight and fire lines do.
                 var direction = q % 2 == 0
