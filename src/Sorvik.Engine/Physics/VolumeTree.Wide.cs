@@ -96,7 +96,6 @@ internal sealed partial class VolumeTree
                     SetRef(rows, side, ~c.Item);
                     continue;
                 }
-                SetRef(rows, side, 0);
                 for (int k = 0; k < 2; k++)
                 {
                     int grand = k == 0 ? c.Left : c.Right;
