@@ -155,33 +155,6 @@ internal sealed class Bvh
     private static float Axis(Vector3 v, int axis) => axis == 0 ? v.X : axis == 1 ? v.Y : v.Z;
 
     /// <summary>
-    /// Pushes the children a ray walk enters, the far one first, so the near one is walked first and can
-    /// shorten the limit. The caller has made room for two.
-    /// </summary>
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    internal static void PushChildren(Span<int> stack, Span<float> entries, ref int top, int left, int right, bool hitLeft, bool hitRight, float tl, float tr)
-    {
-        if (hitLeft && hitRight)
-        {
-            bool leftNear = tl <= tr;
-            stack[top] = leftNear ? right : left;
-            entries[top++] = leftNear ? tr : tl;
-            stack[top] = leftNear ? left : right;
-            entries[top++] = leftNear ? tl : tr;
-        }
-        else if (hitLeft)
-        {
-            stack[top] = left;
-            entries[top++] = tl;
-        }
-        else if (hitRight)
-        {
-            stack[top] = right;
-            entries[top++] = tr;
-        }
-    }
-
-    /// <summary>
     /// Reorders <paramref name="order"/>[start … start + n) so the items whose centres lie below the middle
     /// of the longest axis of the centre bounds (<paramref name="cmin"/>, <paramref name="cmax"/>, centres
     /// taken as min + max) come first; returns how many that is, or half when all lie on one side.
@@ -261,24 +234,16 @@ internal sealed class Bvh
         }
         var nodes = Nodes;
         var order = Order;
-        Span<int> stack = stackalloc int[128];
-        Span<float> entries = stackalloc float[128];
-        int top = 0;
         float limit = leaf.Limit;
         if (!probe.Enters(nodes[0].Min - inflate, nodes[0].Max + inflate, limit, out float rootEnter))
         {
             return;
         }
-        stack[top] = 0;
-        entries[top++] = rootEnter;
-        while (top > 0)
+        var stack = new RayStack(stackalloc RayStack.Entry[128]);
+        stack.PushIf(0, rootEnter, 1);
+        while (stack.Pop(limit, out int index))
         {
-            --top;
-            if (entries[top] > limit)
-            {
-                continue;
-            }
-            ref readonly var node = ref nodes[stack[top]];
+            ref readonly var node = ref nodes[index];
             if (node.Count > 0)
             {
                 for (int k = node.Start; k < node.Start + node.Count; k++)
@@ -296,12 +261,8 @@ internal sealed class Bvh
             ref readonly var r = ref nodes[right];
             bool hitLeft = probe.Enters(l.Min - inflate, l.Max + inflate, limit, out float tl);
             bool hitRight = probe.Enters(r.Min - inflate, r.Max + inflate, limit, out float tr);
-            if (top + 2 > stack.Length)
-            {
-                // A degenerate tree deeper than the stack: skip its far part rather than overflow.
-                hitRight &= !hitLeft;
-            }
-            PushChildren(stack, entries, ref top, left, right, hitLeft, hitRight, tl, tr);
+            stack.Reserve(2);
+            stack.PushChildren(left, right, hitLeft, hitRight, tl, tr);
         }
     }
 }

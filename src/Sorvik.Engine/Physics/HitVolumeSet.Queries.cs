@@ -34,7 +34,6 @@ internal static partial class HitVolumeSet
     private ref struct RayVisitor(HitSink sink, Vector3 origin, Vector3 direction, float maxDistance, int mask, bool hitTriggers) : IRayLeafVisitor
     {
         public HitSink Sink = sink;
-        private readonly RayProbe probe = new(origin, direction);
 
         public readonly float Limit => Sink.Limit(maxDistance);
 
@@ -44,12 +43,10 @@ internal static partial class HitVolumeSet
             {
                 return true;
             }
+            // The walk hands over only volumes whose bounds the ray enters within the current limit (the
+            // leaf's box is the volume's bounds), so the exact test follows at once.
             float limit = Limit;
             ref var p = ref prims[item];
-            if (!probe.Hits(p.Min, p.Max, limit))
-            {
-                return true;
-            }
             if (p.Raycast(origin, direction, out float t, out var n) && t <= limit)
             {
                 Sink.Add(new RaycastHit(colliders[item], origin + direction * t, n, t));

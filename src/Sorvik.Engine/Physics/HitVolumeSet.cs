@@ -35,6 +35,15 @@ internal static partial class HitVolumeSet
     private static readonly object severalVolumesTag = new();
     private const int SeveralVolumes = -2;
 
+    /// <summary>The frame of the tree's last insertion, removal or rebuild.</summary>
+    private static int lastShapeChange = -QuietFramesBeforeLayout;
+
+    /// <summary>Frames the tree's shape must hold before its wide nodes are laid out again (plus one per 8,192 volumes).</summary>
+    private const int QuietFramesBeforeLayout = 2;
+
+    /// <summary>Whether queries walk the tree's wide nodes now (for tests).</summary>
+    public static bool WalksWide => tree.WalksWide;
+
     /// <summary>Below this many moved volumes the placing runs on the calling thread.</summary>
     private const int ParallelThreshold = 2048;
 
@@ -73,6 +82,7 @@ internal static partial class HitVolumeSet
         c.Phys.Slot = count;
         Place(count);
         tree.Insert(count);
+        lastShapeChange = Time.FrameCount;
         count++;
     }
 
@@ -84,6 +94,7 @@ internal static partial class HitVolumeSet
             return;
         }
         tree.Remove(slot);
+        lastShapeChange = Time.FrameCount;
         var t = c.Transform;
         t.Watch(false);
         t.WatchTag = !t.IsWatched ? null : ReferenceEquals(t.WatchTag, c) ? severalVolumesTag : t.WatchTag;
@@ -131,6 +142,13 @@ internal static partial class HitVolumeSet
             }
         }
         refresh.Clear();
+        // PERF: laying the wide nodes out again costs about 45 ns a volume (1 ms at 22,000), so it waits until
+        // the tree's shape has held for a few frames, more in a larger crowd: a restore that adds volumes
+        // every frame, or a fight where someone falls every frame, keeps the binary walks and pays nothing.
+        if (Time.FrameCount - lastShapeChange >= QuietFramesBeforeLayout + count / 8192)
+        {
+            tree.Prepare();
+        }
     }
 
     /// <summary>
@@ -207,7 +225,10 @@ internal static partial class HitVolumeSet
         }
         // Also when nothing moved: volumes that were only added (a crowd restored and left standing) make a
         // tree several times looser than a build, and every ray through it pays for that.
-        tree.RebuildIfDecayed();
+        if (tree.RebuildIfDecayed())
+        {
+            lastShapeChange = Time.FrameCount;
+        }
     }
 
     private static void PlaceBatch(Jitter2.Parallelization.Parallel.Batch batch)
@@ -306,6 +327,7 @@ internal static partial class HitVolumeSet
         Array.Clear(colliders);
         count = 0;
         tree.Clear();
+        lastShapeChange = -QuietFramesBeforeLayout;
         movedCount = 0;
         LastPlaced = 0;
         changedList = null;

@@ -13,7 +13,7 @@ namespace Sorvik.Engine.Physics;
 /// last item its number (<see cref="MoveItem"/>). Arrays grow by doubling. Walks are read-only and
 /// thread-safe; changes are not.
 /// </summary>
-internal sealed class VolumeTree
+internal sealed partial class VolumeTree
 {
     /// <summary>A rebuild happens once the inner surface per item exceeds the built one by this factor.</summary>
     public const double DecayFactor = 1.5;
@@ -68,6 +68,7 @@ internal sealed class VolumeTree
     public void Insert(int item)
     {
         Reserve(item + 1);
+        layoutStale = true;
         int leaf = Allocate();
         ref var n = ref nodes[leaf];
         n.Min = ItemMin[item];
@@ -84,6 +85,7 @@ internal sealed class VolumeTree
     public void Remove(int item)
     {
         int leaf = leafOf[item];
+        layoutStale = true;
         RemoveLeaf(leaf);
         Free(leaf);
         leafOf[item] = None;
@@ -94,6 +96,7 @@ internal sealed class VolumeTree
     public void MoveItem(int from, int to)
     {
         int leaf = leafOf[from];
+        layoutStale = true;
         leafOf[to] = leaf;
         leafOf[from] = None;
         nodes[leaf].Item = to;
@@ -106,6 +109,7 @@ internal sealed class VolumeTree
         ref var n = ref nodes[leaf];
         n.Min = ItemMin[item];
         n.Max = ItemMax[item];
+        Relay(leaf);
         RefitUp(n.Parent);
     }
 
@@ -125,9 +129,11 @@ internal sealed class VolumeTree
         }
         for (int i = 0; i < n; i++)
         {
-            ref var leaf = ref nodes[leafOf[items[i]]];
+            int index = leafOf[items[i]];
+            ref var leaf = ref nodes[index];
             leaf.Min = ItemMin[items[i]];
             leaf.Max = ItemMax[items[i]];
+            Relay(index);
         }
         RefitAll();
     }
@@ -169,6 +175,7 @@ internal sealed class VolumeTree
             inner.Min = Vector3.Min(l.Min, r.Min);
             inner.Max = Vector3.Max(l.Max, r.Max);
             innerArea += Area(inner.Min, inner.Max);
+            Relay(~entry);
         }
     }
 
@@ -198,6 +205,7 @@ internal sealed class VolumeTree
         freeList = None;
         root = None;
         innerArea = 0;
+        layoutStale = true;
         Builds++;
         if (count == 0)
         {
@@ -271,6 +279,7 @@ internal sealed class VolumeTree
 
     public void Clear()
     {
+        layoutStale = true;
         nodeHighWater = 0;
         freeList = None;
         root = None;
@@ -399,6 +408,7 @@ internal sealed class VolumeTree
             innerArea += Area(min, max) - Area(n.Min, n.Max);
             n.Min = min;
             n.Max = max;
+            Relay(index);
             index = n.Parent;
         }
     }
@@ -448,6 +458,16 @@ internal sealed class VolumeTree
         {
             return;
         }
+        if (WideReady)
+        {
+            ref readonly var whole = ref this.nodes[root];
+            if (whole.Min.X > max.X || whole.Max.X < min.X || whole.Min.Y > max.Y || whole.Max.Y < min.Y || whole.Min.Z > max.Z || whole.Max.Z < min.Z)
+            {
+                return;
+            }
+            WalkBoxWide(min, max, ref leaf);
+            return;
+        }
         var nodes = this.nodes;
         Span<int> stack = stackalloc int[128];
         int top = 0;
@@ -482,29 +502,22 @@ internal sealed class VolumeTree
     /// </summary>
     public void WalkRay<TVisitor>(in RayProbe probe, Vector3 inflate, ref TVisitor leaf) where TVisitor : struct, IRayLeafVisitor, allows ref struct
     {
-        if (root == None)
+        float limit = leaf.Limit;
+        if (root == None || !probe.Enters(this.nodes[root].Min - inflate, this.nodes[root].Max + inflate, limit, out float rootEnter))
         {
+            return;
+        }
+        if (WideReady)
+        {
+            WalkRayWide(in probe, inflate, rootEnter, ref leaf);
             return;
         }
         var nodes = this.nodes;
-        Span<int> stack = stackalloc int[128];
-        Span<float> entries = stackalloc float[128];
-        int top = 0;
-        float limit = leaf.Limit;
-        if (!probe.Enters(nodes[root].Min - inflate, nodes[root].Max + inflate, limit, out float rootEnter))
+        var stack = new RayStack(stackalloc RayStack.Entry[128]);
+        stack.PushIf(root, rootEnter, 1);
+        while (stack.Pop(limit, out int index))
         {
-            return;
-        }
-        stack[top] = root;
-        entries[top++] = rootEnter;
-        while (top > 0)
-        {
-            --top;
-            if (entries[top] > limit)
-            {
-                continue;
-            }
-            ref readonly var node = ref nodes[stack[top]];
+            ref readonly var node = ref nodes[index];
             if (node.Left == None)
             {
                 if (!leaf.Visit(node.Item))
@@ -519,13 +532,8 @@ internal sealed class VolumeTree
             ref readonly var r = ref nodes[right];
             bool hitLeft = probe.Enters(l.Min - inflate, l.Max + inflate, limit, out float tl);
             bool hitRight = probe.Enters(r.Min - inflate, r.Max + inflate, limit, out float tr);
-            if (top + 2 > stack.Length)
-            {
-                // A lopsided tree between rebuilds: grow the stack rather than skip anything.
-                stack = Grow(stack);
-                entries = Grow(entries);
-            }
-            Bvh.PushChildren(stack, entries, ref top, left, right, hitLeft, hitRight, tl, tr);
+            stack.Reserve(2);
+            stack.PushChildren(left, right, hitLeft, hitRight, tl, tr);
         }
     }
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Sorvik.Engine.Core;
 using Sorvik.Engine.Physics;
 using P = Sorvik.Engine.Physics.Physics;
 
@@ -77,6 +78,136 @@ public sealed class HitVolumeTests
         var box = PhysicsScene.DynamicBox(new Vector3(0f, 2f, 0f));
         PhysicsScene.Steps(30);
         Assert.True(box.Transform.Position.Y < -1f);
+    }
+
+    [Fact]
+    public void RaysAndOverlapsThroughAMovingCrowdAnswerLikeEveryVolumeAskedAlone()
+    {
+        var random = new Random(31);
+        var roots = new List<SceneObject>();
+        var volumes = new List<Collider>();
+        void Unit()
+        {
+            var root = new SceneObject("Unit");
+            root.Transform.Position = new Vector3(Rand(random) * 8f, 0f, Rand(random) * 8f);
+            roots.Add(root);
+            for (int b = 0; b < 5; b++)
+            {
+                var bone = new SceneObject("Bone");
+                bone.Transform.SetParent(root.Transform, false);
+                bone.Transform.LocalPosition = new Vector3(Rand(random) * 0.4f, 0.3f + b * 0.35f, Rand(random) * 0.2f);
+                bone.Transform.LocalRotation = Quaternion.CreateFromYawPitchRoll(Rand(random), Rand(random), 0f);
+                Collider c = (b % 3) switch
+                {
+                    0 => bone.AddComponent<SphereCollider>(),
+                    1 => bone.AddComponent<BoxCollider>(),
+                    _ => bone.AddComponent<CapsuleCollider>(),
+                };
+                switch (c)
+                {
+                    case SphereCollider sphere:
+                        sphere.Radius = 0.1f + 0.1f * (float)random.NextDouble();
+                        break;
+                    case BoxCollider box:
+                        box.Size = new Vector3(0.2f, 0.3f, 0.15f) * (1f + (float)random.NextDouble());
+                        break;
+                    case CapsuleCollider capsule:
+                        capsule.Radius = 0.06f;
+                        capsule.Height = 0.4f;
+                        break;
+                }
+                c.HitVolume = true;
+                volumes.Add(c);
+            }
+        }
+        for (int u = 0; u < 80; u++)
+        {
+            Unit();
+        }
+        PhysicsScene.Steps(2);
+        var hits = new RaycastHit[512];
+        var found = new Collider[512];
+        int rayHits = 0, overlapsFound = 0;
+        for (int round = 0; round < 4; round++)
+        {
+            // A third of the crowd walks and turns; a few units die and a few arrive.
+            for (int u = round % 3; u < roots.Count; u += 3)
+            {
+                roots[u].Transform.SetPositionAndRotation(roots[u].Transform.Position + new Vector3(Rand(random), 0f, Rand(random)) * 0.5f, Quaternion.CreateFromAxisAngle(Vector3.UnitY, Rand(random) * 3f));
+            }
+            for (int k = 0; k < 3; k++)
+            {
+                int dead = random.Next(roots.Count);
+                volumes.RemoveAll(c => ReferenceEquals(c.Transform.Root, roots[dead].Transform));
+                EngineObject.DestroyImmediate(roots[dead]);
+                roots.RemoveAt(dead);
+                Unit();
+            }
+            PhysicsScene.Steps(1);
+
+            for (int q = 0; q < 150; q++)
+            {
+                if (q == 75)
+                {
+                    // Right after the deaths and arrivals the binary walks answer; once the crowd's shape has
+                    // held for a few frames, the wide ones.
+                    Assert.False(HitVolumeSet.WalksWide);
+                    PhysicsScene.Steps(3);
+                    Assert.True(HitVolumeSet.WalksWide);
+                }
+                var origin = new Vector3(Rand(random) * 10f, 0.2f + (float)random.NextDouble() * 1.8f, Rand(random) * 10f);
+                // Half the rays aim at a unit, as sight and fire lines do.
+                var direction = q % 2 == 0
+                    ? Vector3.Normalize(roots[random.Next(roots.Count)].Transform.Position + new Vector3(0f, 1f, 0f) - origin)
+                    : Vector3.Normalize(new Vector3(Rand(random), Rand(random) * 0.3f, Rand(random)));
+                var ray = new Ray(origin, direction);
+                float nearest = float.PositiveInfinity;
+                var alone = new HashSet<Collider>();
+                foreach (var c in volumes)
+                {
+                    if (c.Raycast(ray, out var h, 30f))
+                    {
+                        alone.Add(c);
+                        nearest = MathF.Min(nearest, h.Distance);
+                    }
+                }
+                Assert.Equal(alone.Count > 0, P.Raycast(origin, direction, out var hit, 30f));
+                if (alone.Count > 0)
+                {
+                    // The volume asked alone is placed from its pose rather than its world matrix: a grazing
+                    // line may differ by a millimetre or so.
+                    Assert.InRange(hit.Distance, nearest - 0.01f, nearest + 0.01f);
+                    rayHits++;
+                }
+                int n = P.RaycastNonAlloc(ray, hits, 30f);
+                var all = hits.Take(n).Select(h => h.Collider!).ToHashSet();
+                Assert.Equal(n, all.Count);
+                // The same volumes, but for lines that only graze one (see above).
+                Assert.All(all.Except(alone).Concat(alone.Except(all)), c => Assert.True(Gap(c, ray) < 0.005f));
+
+                float radius = 0.2f + (float)random.NextDouble();
+                var touched = volumes.Where(c => Vector3.Distance(c.ClosestPoint(origin), origin) <= radius - 1e-3f).ToHashSet();
+                var near = volumes.Where(c => Vector3.Distance(c.ClosestPoint(origin), origin) <= radius + 1e-3f).ToHashSet();
+                var got = found.Take(P.OverlapSphereNonAlloc(origin, radius, found)).ToHashSet();
+                // Exactly the volumes within the radius, give or take a millimetre at the rim.
+                Assert.Subset(got, touched);
+                Assert.Superset(got, near);
+                overlapsFound += got.Count;
+            }
+        }
+        Assert.True(rayHits > 200 && overlapsFound > 500, $"{rayHits} rays hit, {overlapsFound} volumes overlapped");
+    }
+
+    /// <summary>How far a line passes from a convex collider (alternating closest points).</summary>
+    private static float Gap(Collider c, Ray ray)
+    {
+        var point = ray.Origin + ray.Direction * MathF.Max(0f, Vector3.Dot(c.Transform.Position - ray.Origin, ray.Direction));
+        for (int i = 0; i < 30; i++)
+        {
+            var onShape = c.ClosestPoint(point);
+            point = ray.Origin + ray.Direction * MathF.Max(0f, Vector3.Dot(onShape - ray.Origin, ray.Direction));
+        }
+        return Vector3.Distance(c.ClosestPoint(point), point);
     }
 
     private static float Rand(Random r) => (float)(r.NextDouble() * 2.0 - 1.0);

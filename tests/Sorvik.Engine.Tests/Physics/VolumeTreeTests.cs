@@ -33,6 +33,26 @@ public sealed class VolumeTreeTests
         }
     }
 
+    /// <summary>Every item visited, in order, while keeping the nearest entry (first visited wins a tie, as the hit sinks do).</summary>
+    private struct Trace(RayProbe probe, Vector3[] min, Vector3[] max, Vector3 inflate, bool shrink, List<int> visits) : IRayLeafVisitor
+    {
+        public float Best = 1000f;
+        public int Item = -1;
+
+        public readonly float Limit => Best;
+
+        public bool Visit(int item)
+        {
+            visits.Add(item);
+            if (probe.Enters(min[item] - inflate, max[item] + inflate, Best, out float t) && shrink && t < Best)
+            {
+                Best = t;
+                Item = item;
+            }
+            return true;
+        }
+    }
+
     private static void Put(VolumeTree tree, int item, Random random, float spread)
     {
         var centre = new Vector3((float)random.NextDouble(), (float)random.NextDouble() * 0.2f, (float)random.NextDouble()) * spread;
@@ -212,5 +232,168 @@ public sealed class VolumeTreeTests
         Assert.Equal(5, Ray(tree, new Vector3(-100f, 0.5f, 0.5f), Vector3.UnitX).Item);
         Assert.True(tree.RebuildIfDecayed() || tree.Decay <= VolumeTree.DecayFactor);
         Assert.Equal(5, Ray(tree, new Vector3(-100f, 0.5f, 0.5f), Vector3.UnitX).Item);
+    }
+
+    [Theory]
+    // Spread out, and packed tight with copies of one box and rays starting inside boxes, where entries tie.
+    [InlineData(60f, 21)]
+    [InlineData(3f, 22)]
+    public void TheWideWalksVisitWhatTheBinaryWalksVisitInTheSameOrderAndFindTheNearest(float spread, int seed)
+    {
+        var random = new Random(seed);
+        // Two trees given the same changes: one walked through its wide nodes, one never laid out.
+        var wide = new VolumeTree();
+        var binary = new VolumeTree();
+        int n = 0;
+        for (int op = 0; op < 4000; op++)
+        {
+            int roll = random.Next(10);
+            if (roll < 5 || n < 10)
+            {
+                wide.Reserve(n + 1);
+                binary.Reserve(n + 1);
+                if (n > 0 && random.Next(4) == 0)
+                {
+                    // An exact copy of another item's box.
+                    int other = random.Next(n);
+                    wide.ItemMin[n] = wide.ItemMin[other];
+                    wide.ItemMax[n] = wide.ItemMax[other];
+                }
+                else
+                {
+                    Put(wide, n, random, spread);
+                }
+                Both(wide, binary, t => t.Insert(n), n);
+                n++;
+            }
+            else if (roll < 7)
+            {
+                int item = random.Next(n);
+                int last = n - 1;
+                wide.Remove(item);
+                binary.Remove(item);
+                if (item != last)
+                {
+                    wide.ItemMin[item] = wide.ItemMin[last];
+                    wide.ItemMax[item] = wide.ItemMax[last];
+                    Both(wide, binary, t => t.MoveItem(last, item), item);
+                }
+                n--;
+            }
+            else
+            {
+                int item = random.Next(n);
+                Put(wide, item, random, spread);
+                Both(wide, binary, t => t.Update(item), item);
+            }
+            if (op % 50 != 25)
+            {
+                continue;
+            }
+            Assert.Equal(binary.RebuildIfDecayed(), wide.RebuildIfDecayed());
+            wide.Prepare();
+            Assert.True(wide.WalksWide);
+            Assert.False(binary.WalksWide);
+            CompareWalks(wide, binary, n, random, spread);
+            // Moves alone keep the layout: the changed bounds are written into the lanes in place.
+            int layouts = wide.Layouts;
+            for (int move = 0; move < 30; move++)
+            {
+                int item = random.Next(n);
+                Put(wide, item, random, spread);
+                Both(wide, binary, t => t.Update(item), item);
+            }
+            var some = Enumerable.Range(0, n).Where(_ => random.Next(3) == 0).ToArray();
+            foreach (int item in some)
+            {
+                Put(wide, item, random, spread);
+                binary.ItemMin[item] = wide.ItemMin[item];
+                binary.ItemMax[item] = wide.ItemMax[item];
+            }
+            wide.UpdateMany(some, some.Length);
+            binary.UpdateMany(some, some.Length);
+            wide.Prepare();
+            Assert.Equal(layouts, wide.Layouts);
+            Assert.True(wide.WalksWide);
+            CompareWalks(wide, binary, n, random, spread);
+        }
+    }
+
+    /// <summary>Rays (some starting inside boxes, some along an axis, some inflated) and boxes through both trees and by brute force.</summary>
+    private static void CompareWalks(VolumeTree wide, VolumeTree binary, int n, Random random, float spread)
+    {
+        for (int q = 0; q < 40; q++)
+        {
+            var origin = q % 3 == 0
+                ? wide.ItemMin[random.Next(n)] + new Vector3(0.05f)
+                : new Vector3((float)random.NextDouble(), (float)random.NextDouble() * 0.2f, (float)random.NextDouble()) * spread * 1.2f - new Vector3(0.1f * spread, 0f, 0.1f * spread);
+            var direction = q % 7 == 0
+                ? (q % 2 == 0 ? Vector3.UnitX : -Vector3.UnitZ)
+                : Vector3.Normalize(new Vector3((float)random.NextDouble() - 0.5f, (float)random.NextDouble() * 0.4f - 0.2f, (float)random.NextDouble() - 0.5f));
+            var inflate = q % 5 == 0 ? new Vector3(0.3f, 0.1f, 0.2f) : Vector3.Zero;
+            bool shrink = q % 4 != 0;
+            var (wideItem, wideVisits) = RayTrace(wide, origin, direction, inflate, shrink);
+            var (binaryItem, binaryVisits) = RayTrace(binary, origin, direction, inflate, shrink);
+            Assert.Equal(binaryVisits, wideVisits);
+            Assert.Equal(binaryItem, wideItem);
+            if (shrink)
+            {
+                // Brute force: the nearest entry over all items, the tree's choice among ties.
+                var probe = new RayProbe(origin, direction);
+                float best = 1000f;
+                for (int i = 0; i < n; i++)
+                {
+                    if (probe.Enters(wide.ItemMin[i] - inflate, wide.ItemMax[i] + inflate, best, out float t) && t < best)
+                    {
+                        best = t;
+                    }
+                }
+                if (best < 1000f)
+                {
+                    Assert.True(probe.Enters(wide.ItemMin[wideItem] - inflate, wide.ItemMax[wideItem] + inflate, 1000f, out float got));
+                    Assert.Equal(best, got);
+                }
+                else
+                {
+                    Assert.Equal(-1, wideItem);
+                }
+            }
+
+            var a = origin;
+            var size = new Vector3((0.5f + (float)random.NextDouble() * 6f) * spread / 60f);
+            var wideBox = new List<int>();
+            var binaryBox = new List<int>();
+            var wv = new Collect(wideBox);
+            var bv = new Collect(binaryBox);
+            wide.WalkBox(a, a + size, ref wv);
+            binary.WalkBox(a, a + size, ref bv);
+            Assert.Equal(binaryBox, wideBox);
+            int brute = 0;
+            for (int i = 0; i < n; i++)
+            {
+                var min = wide.ItemMin[i];
+                var max = wide.ItemMax[i];
+                brute += min.X <= a.X + size.X && max.X >= a.X && min.Y <= a.Y + size.Y && max.Y >= a.Y && min.Z <= a.Z + size.Z && max.Z >= a.Z ? 1 : 0;
+            }
+            Assert.Equal(brute, wideBox.Count);
+        }
+    }
+
+    /// <summary>Copies <paramref name="item"/>'s bounds from the first tree to the second, then applies the change to both.</summary>
+    private static void Both(VolumeTree first, VolumeTree second, Action<VolumeTree> change, int item)
+    {
+        second.ItemMin[item] = first.ItemMin[item];
+        second.ItemMax[item] = first.ItemMax[item];
+        change(first);
+        change(second);
+    }
+
+    private static (int Item, List<int> Visits) RayTrace(VolumeTree tree, Vector3 origin, Vector3 direction, Vector3 inflate, bool shrink)
+    {
+        var probe = new RayProbe(origin, direction);
+        var visits = new List<int>();
+        var visitor = new Trace(probe, tree.ItemMin, tree.ItemMax, inflate, shrink, visits);
+        tree.WalkRay(probe, inflate, ref visitor);
+        return (visitor.Item, visits);
     }
 }
