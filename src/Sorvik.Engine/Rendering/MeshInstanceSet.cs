@@ -28,13 +28,18 @@ public sealed class MeshInstanceSet
     private int count;
     private int nextHandle;
     private bool enabled;
+    private Mesh mesh;
+    private Material material;
+    private int subMesh, layer;
+    private ShadowCastingMode shadowCastingMode = ShadowCastingMode.On;
+    private bool receiveShadows = true;
 
     /// <summary>A set drawing <paramref name="subMesh"/> of <paramref name="mesh"/> with <paramref name="material"/>; enabled at once.</summary>
     public MeshInstanceSet(Mesh mesh, Material material, int subMesh = 0, string name = "Instances")
     {
-        Mesh = mesh ?? throw new ArgumentNullException(nameof(mesh));
-        Material = material ?? throw new ArgumentNullException(nameof(material));
-        SubMesh = subMesh;
+        this.mesh = mesh ?? throw new ArgumentNullException(nameof(mesh));
+        this.material = material ?? throw new ArgumentNullException(nameof(material));
+        this.subMesh = subMesh;
         Name = name;
         Array.Fill(slotOfHandle, -1);
         freeHandles.EnsureCapacity(data.Length);
@@ -43,18 +48,48 @@ public sealed class MeshInstanceSet
 
     public string Name { get; set; }
 
-    public Mesh Mesh { get; set; }
+    public Mesh Mesh
+    {
+        get => mesh;
+        set { mesh = value ?? throw new ArgumentNullException(nameof(value)); Version++; }
+    }
 
-    public Material Material { get; set; }
+    public Material Material
+    {
+        get => material;
+        set { material = value ?? throw new ArgumentNullException(nameof(value)); Version++; }
+    }
 
-    public int SubMesh { get; set; }
+    public int SubMesh
+    {
+        get => subMesh;
+        set { subMesh = value; Version++; }
+    }
 
     /// <summary>Layer for camera culling masks, 0–31. Default 0.</summary>
-    public int Layer { get; set; }
+    public int Layer
+    {
+        get => layer;
+        set { layer = value; Version++; }
+    }
 
-    public ShadowCastingMode ShadowCastingMode { get; set; } = ShadowCastingMode.On;
+    public ShadowCastingMode ShadowCastingMode
+    {
+        get => shadowCastingMode;
+        set { shadowCastingMode = value; Version++; }
+    }
 
-    public bool ReceiveShadows { get; set; } = true;
+    public bool ReceiveShadows
+    {
+        get => receiveShadows;
+        set { receiveShadows = value; Version++; }
+    }
+
+    /// <summary>
+    /// Changes with every write to the set (instances added, removed, moved or tinted, any setting), so a batch
+    /// build can keep what it gathered from the set last time while this stays the same.
+    /// </summary>
+    internal int Version { get; private set; }
 
     /// <summary>Drawn while true (the default). Disable or <see cref="Dispose"/> a set that is no longer used.</summary>
     public bool Enabled
@@ -64,6 +99,7 @@ public sealed class MeshInstanceSet
         {
             if (value == enabled) return;
             enabled = value;
+            Version++;
             if (value) active.Add(this); else active.Remove(this);
         }
     }
@@ -129,6 +165,7 @@ public sealed class MeshInstanceSet
         handleOfSlot[count] = handle;
         slotOfHandle[handle] = count;
         count++;
+        Version++;
         return handle;
     }
 
@@ -155,6 +192,7 @@ public sealed class MeshInstanceSet
         slotOfHandle[handle] = -1;
         freeHandles.Push(handle);
         count--;
+        Version++;
         return true;
     }
 
@@ -162,15 +200,27 @@ public sealed class MeshInstanceSet
     public bool Contains(int handle) => (uint)handle < (uint)slotOfHandle.Length && slotOfHandle[handle] >= 0;
 
     /// <summary>Moves an instance (world matrix, row-vector convention).</summary>
-    public void SetMatrix(int handle, in Matrix4x4 matrix) => data[Slot(handle)].Matrix = matrix;
+    public void SetMatrix(int handle, in Matrix4x4 matrix)
+    {
+        data[Slot(handle)].Matrix = matrix;
+        Version++;
+    }
 
     public Matrix4x4 GetMatrix(int handle) => data[Slot(handle)].Matrix;
 
     /// <summary>Sets an instance's tint (multiplied with the material colour).</summary>
-    public void SetColor(int handle, EngineColor tint) => data[Slot(handle)].Color = new Vector4(tint.R, tint.G, tint.B, tint.A);
+    public void SetColor(int handle, EngineColor tint)
+    {
+        data[Slot(handle)].Color = new Vector4(tint.R, tint.G, tint.B, tint.A);
+        Version++;
+    }
 
     /// <summary>Sets an instance's own glow (added to the material's emission).</summary>
-    public void SetEmission(int handle, EngineColor emission) => data[Slot(handle)].Emission = new Vector4(emission.R, emission.G, emission.B, 0f);
+    public void SetEmission(int handle, EngineColor emission)
+    {
+        data[Slot(handle)].Emission = new Vector4(emission.R, emission.G, emission.B, 0f);
+        Version++;
+    }
 
     /// <summary>Removes every instance.</summary>
     public void Clear()
@@ -182,6 +232,7 @@ public sealed class MeshInstanceSet
         freeHandles.Clear();
         nextHandle = 0;
         count = 0;
+        Version++;
     }
 
     /// <summary>Stops drawing the set and drops its instances.</summary>

@@ -12,6 +12,26 @@ public sealed class RenderBatch
     // there instead of copied; anything appended afterwards copies them over first.
     private InstanceData[]? borrowed;
 
+    // What the instance sets appended, in order, in the last build and in this one. While the batch held
+    // nothing else (no renderer, no immediate draw, no sort), the last build's list says exactly what the
+    // buffer still holds, so a build over the same view can keep each piece whose set has not changed
+    // instead of culling and copying it again.
+    private Piece[] lastPieces = new Piece[4];
+    private Piece[] pieces = new Piece[4];
+    private int lastPieceCount, pieceCount;
+    private bool lastTracked, tracked;
+    // True while every piece of this build so far is the last build's, unchanged: the buffer is already right.
+    private bool matching;
+
+    private struct Piece
+    {
+        public MeshInstanceSet Set;
+        public int SetVersion, MeshVersion, MaterialVersion;
+        // The batch's count after the piece, and how many of the set's instances it left out.
+        public int End, Culled;
+        public bool Borrowed;
+    }
+
     internal RenderBatch(RenderBatcher batcher, Mesh mesh, int subMesh, Material material, bool receiveShadows, object? overrideOwner, MaterialPropertyBlock? overrides)
     {
         Batcher = batcher;
@@ -70,6 +90,88 @@ public sealed class RenderBatch
     {
         Count = 0;
         borrowed = null;
+    }
+
+    /// <summary>
+    /// Starts the batch's first use in a build. <paramref name="sameView"/>: the last build was the one just
+    /// before, over the same view volume, and used this batch, so its pieces may be kept.
+    /// </summary>
+    internal void Begin(bool sameView)
+    {
+        (lastPieces, pieces) = (pieces, lastPieces);
+        lastPieceCount = pieceCount;
+        lastTracked = tracked;
+        pieceCount = 0;
+        tracked = true;
+        matching = sameView && lastTracked;
+    }
+
+    /// <summary>Something other than an instance set's piece went in (or the order changed): nothing is kept next build.</summary>
+    internal void Untrack()
+    {
+        tracked = false;
+        matching = false;
+    }
+
+    /// <summary>
+    /// Keeps the last build's next piece when it came from <paramref name="set"/> with nothing changed since;
+    /// then the instances are already in place and <paramref name="culled"/> says how many were left out.
+    /// </summary>
+    internal bool TryKeep(MeshInstanceSet set, int meshVersion, int materialVersion, out int culled)
+    {
+        culled = 0;
+        if (!matching)
+        {
+            return false;
+        }
+        if (pieceCount < lastPieceCount)
+        {
+            ref readonly var p = ref lastPieces[pieceCount];
+            if (ReferenceEquals(p.Set, set) && p.SetVersion == set.Version && p.MeshVersion == meshVersion && p.MaterialVersion == materialVersion)
+            {
+                // A piece that followed a borrowed one had it copied into the own buffer first.
+                borrowed = p.Borrowed ? set.Storage : null;
+                Count = p.End;
+                culled = p.Culled;
+                AddPiece(p);
+                return true;
+            }
+        }
+        // The buffer up to here is still right; from here on it is gathered again.
+        matching = false;
+        return false;
+    }
+
+    /// <summary>Notes the piece <paramref name="set"/> just appended (after <see cref="TryKeep"/> said no).</summary>
+    internal void Track(MeshInstanceSet set, int meshVersion, int materialVersion, int culled)
+    {
+        if (!tracked)
+        {
+            return;
+        }
+        AddPiece(new Piece
+        {
+            Set = set, SetVersion = set.Version, MeshVersion = meshVersion, MaterialVersion = materialVersion,
+            End = Count, Culled = culled, Borrowed = borrowed is not null,
+        });
+    }
+
+    private void AddPiece(in Piece p)
+    {
+        if (pieceCount == pieces.Length)
+        {
+            Array.Resize(ref pieces, pieceCount * 2);
+        }
+        pieces[pieceCount++] = p;
+    }
+
+    /// <summary>Drops the sets the batch remembers (it is no longer used).</summary>
+    internal void Forget()
+    {
+        Array.Clear(pieces, 0, pieceCount);
+        Array.Clear(lastPieces, 0, lastPieceCount);
+        pieceCount = lastPieceCount = 0;
+        tracked = lastTracked = false;
     }
 
     /// <summary>Makes an empty batch the first <paramref name="count"/> instances of <paramref name="storage"/>, uncopied.</summary>

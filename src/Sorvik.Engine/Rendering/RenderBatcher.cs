@@ -29,6 +29,12 @@ public sealed class RenderBatcher
     private float[] sortKeys = new float[64];
     private bool[] groupSeen = new bool[64];
     private int build;
+    // The view of the last build: a build over the same one may keep what unchanged instance sets gave.
+    private Frustum lastFrustum;
+    private int lastMask;
+    private RenderPass lastPass;
+    private bool hasLastView;
+    private bool sameView;
 
     /// <summary>Batches of the last build with at least one instance: opaque first, then transparent back to front.</summary>
     public IReadOnlyList<RenderBatch> Batches => batches;
@@ -38,6 +44,12 @@ public sealed class RenderBatcher
 
     /// <summary>Instances left out by the last build because they were outside the view volume.</summary>
     public int CulledCount { get; private set; }
+
+    /// <summary>
+    /// Instances of the last build kept in place from the build before (instance sets unchanged under the same
+    /// view volume) instead of culled and copied again.
+    /// </summary>
+    public int KeptCount { get; private set; }
 
     /// <summary>Gathers what <paramref name="camera"/> sees.</summary>
     public void Build(Camera camera) =>
@@ -50,6 +62,11 @@ public sealed class RenderBatcher
     public void Build(in Frustum frustum, int cullingMask, RenderPass pass, Vector3 viewPosition)
     {
         build++;
+        sameView = hasLastView && frustum.SameAs(in lastFrustum) && cullingMask == lastMask && pass == lastPass;
+        lastFrustum = frustum;
+        lastMask = cullingMask;
+        lastPass = pass;
+        hasLastView = true;
         foreach (var b in batches)
         {
             b.Reset();
@@ -57,6 +74,7 @@ public sealed class RenderBatcher
         batches.Clear();
         InstanceCount = 0;
         CulledCount = 0;
+        KeptCount = 0;
         int frame = Time.FrameCount;
         RendererGroup.UpdateMoved();
         TestGroups(in frustum, pass, frame);
@@ -124,6 +142,7 @@ public sealed class RenderBatcher
                         if (pass == RenderPass.Color) r.CachedColorBatch = batch; else r.CachedShadowBatch = batch;
                     }
                 }
+                batch.Untrack();
                 ref var inst = ref batch.Append();
                 inst.Matrix = m;
                 inst.Color = ColorOf(material, block, ShaderIds.Color, Vector4.One);
@@ -166,6 +185,17 @@ public sealed class RenderBatcher
                 continue;
             }
             var batch = Get(new Key(mesh, set.SubMesh, set.Material, set.ReceiveShadows, null), null);
+            int meshVersion = mesh.Version, materialVersion = set.Material.Version;
+            // PERF: a still crowd under a still view is what it was last build; nothing is culled or copied.
+            if (batch.TryKeep(set, meshVersion, materialVersion, out int keptCulled))
+            {
+                int kept = set.Count - keptCulled;
+                InstanceCount += kept;
+                KeptCount += kept;
+                CulledCount += keptCulled;
+                continue;
+            }
+            int culledBefore = CulledCount;
             var mc = set.Material.Color;
             var me = set.Material.GetColor(ShaderIds.EmissionColor);
             var baseColor = new Vector4(mc.R, mc.G, mc.B, mc.A);
@@ -179,6 +209,7 @@ public sealed class RenderBatcher
             {
                 AppendGrouped(batch, set, groups, mesh, in frustum, baseColor, baseEmission);
             }
+            batch.Track(set, meshVersion, materialVersion, CulledCount - culledBefore);
         }
     }
 
@@ -195,6 +226,7 @@ public sealed class RenderBatcher
                 continue;
             }
             var batch = Get(new Key(q.Mesh, q.SubMesh, q.Material, q.ReceiveShadows, null), null);
+            batch.Untrack();
             AppendCulled(batch, all.AsSpan(q.Start, q.Count), q.Mesh, in frustum, Vector4.One, Vector4.Zero, tint: false);
         }
     }
@@ -286,6 +318,7 @@ public sealed class RenderBatcher
     {
         if (batch.LastUsedBuild != build)
         {
+            batch.Begin(sameView && batch.LastUsedBuild == build - 1);
             batch.LastUsedBuild = build;
             batches.Add(batch);
         }
@@ -302,6 +335,7 @@ public sealed class RenderBatcher
                 continue;
             }
             // Transparent instances draw back to front so blending comes out right.
+            b.Untrack();
             int n = b.Count;
             if (sortKeys.Length < n)
             {
@@ -340,6 +374,7 @@ public sealed class RenderBatcher
             if (build - pair.Value.LastUsedBuild > 255)
             {
                 pair.Value.Pruned = true;
+                pair.Value.Forget();
                 byKey.Remove(pair.Key);
             }
         }
