@@ -14,8 +14,8 @@ namespace Sorvik.Bench;
 /// shadow batches are built as the window builds them. Measured twice in one run: with the body pieces drawn
 /// through their unit's renderer group (what ships) and with every piece drawn on its own (each body
 /// renderer's <see cref="MeshRenderer.DrawInGroup"/> switched off), so the two sit side by side. Reports
-/// milliseconds per build (median, 95th percentile), groups rewritten per frame, instances drawn and culled,
-/// and bytes allocated by the builds.
+/// milliseconds per build (median, 95th percentile), groups rewritten per frame, instances drawn, culled and
+/// kept from the build before, and bytes allocated by the builds.
 /// </summary>
 internal static class RenderUnitsBench
 {
@@ -50,7 +50,7 @@ internal static class RenderUnitsBench
             public readonly List<double> Shadow = new(Frames);
             public readonly List<double> Refreshed = new(Frames);
             public long Bytes;
-            public int Instances, Culled, ShadowInstances, Batches, Alone;
+            public int Instances, Culled, ShadowInstances, Batches, Alone, Kept, ShadowKept;
         }
 
         public void FrameEnd()
@@ -142,6 +142,8 @@ internal static class RenderUnitsBench
             pass.Instances = colorBatcher.InstanceCount;
             pass.Culled = colorBatcher.CulledCount;
             pass.ShadowInstances = shadowBatcher.InstanceCount;
+            pass.Kept = colorBatcher.KeptCount;
+            pass.ShadowKept = shadowBatcher.KeptCount;
             pass.Batches = colorBatcher.Batches.Count;
             pass.Alone = MeshRenderer.Active.Count;
         }
@@ -194,6 +196,8 @@ internal static class RenderUnitsBench
             report.Add(prefix + "instances", p.Instances, "count");
             report.Add(prefix + "culled", p.Culled, "count");
             report.Add(prefix + "shadow_instances", p.ShadowInstances, "count");
+            report.Add(prefix + "kept_instances", p.Kept, "count");
+            report.Add(prefix + "shadow_kept_instances", p.ShadowKept, "count");
             report.Add(prefix + "bytes_per_frame", p.Color.Count == 0 ? double.NaN : p.Bytes / (double)p.Color.Count, "bytes");
         }
     }
