@@ -51,45 +51,64 @@ public sealed class MeshInstanceSet
     public Mesh Mesh
     {
         get => mesh;
-        set { mesh = value ?? throw new ArgumentNullException(nameof(value)); Version++; }
+        set { mesh = value ?? throw new ArgumentNullException(nameof(value)); Relayout(); }
     }
 
     public Material Material
     {
         get => material;
-        set { material = value ?? throw new ArgumentNullException(nameof(value)); Version++; }
+        set { material = value ?? throw new ArgumentNullException(nameof(value)); Relayout(); }
     }
 
     public int SubMesh
     {
         get => subMesh;
-        set { subMesh = value; Version++; }
+        set { subMesh = value; Relayout(); }
     }
 
     /// <summary>Layer for camera culling masks, 0–31. Default 0.</summary>
     public int Layer
     {
         get => layer;
-        set { layer = value; Version++; }
+        set { layer = value; Relayout(); }
     }
 
     public ShadowCastingMode ShadowCastingMode
     {
         get => shadowCastingMode;
-        set { shadowCastingMode = value; Version++; }
+        set { shadowCastingMode = value; Relayout(); }
     }
 
     public bool ReceiveShadows
     {
         get => receiveShadows;
-        set { receiveShadows = value; Version++; }
+        set { receiveShadows = value; Relayout(); }
     }
 
     /// <summary>
-    /// Changes with every write to the set (instances added, removed, moved or tinted, any setting), so a batch
+    /// Grows with every write to the set (instances added, removed, moved or tinted, any setting), so a batch
     /// build can keep what it gathered from the set last time while this stays the same.
     /// </summary>
-    internal int Version { get; private set; }
+    internal long Version { get; private set; }
+
+    /// <summary>
+    /// Changes when instances are added or removed or a setting changes: while it stays, the instances keep
+    /// their slots and only those stamped after a build (<see cref="Stamps"/>) differ from what it gathered.
+    /// </summary>
+    internal int LayoutVersion { get; private set; }
+
+    /// <summary>Per instance, in storage order: the <see cref="Version"/> of its last write.</summary>
+    internal ReadOnlySpan<long> Stamps => stampOfSlot.AsSpan(0, count);
+
+    private long[] stampOfSlot = new long[16];
+
+    private void Relayout()
+    {
+        Version++;
+        LayoutVersion++;
+    }
+
+    private void Touch(int slot) => stampOfSlot[slot] = ++Version;
 
     /// <summary>Drawn while true (the default). Disable or <see cref="Dispose"/> a set that is no longer used.</summary>
     public bool Enabled
@@ -99,7 +118,7 @@ public sealed class MeshInstanceSet
         {
             if (value == enabled) return;
             enabled = value;
-            Version++;
+            Relayout();
             if (value) active.Add(this); else active.Remove(this);
         }
     }
@@ -129,6 +148,7 @@ public sealed class MeshInstanceSet
         {
             Array.Resize(ref data, count * 2);
             Array.Resize(ref handleOfSlot, count * 2);
+            Array.Resize(ref stampOfSlot, count * 2);
             // No more handles than slots are ever free: the free list grows with the slots, not as instances go.
             freeHandles.EnsureCapacity(count * 2);
             if (groupOfSlot is not null)
@@ -164,8 +184,9 @@ public sealed class MeshInstanceSet
         data[count] = new InstanceData(matrix, new Vector4(c.R, c.G, c.B, c.A), Vector4.Zero);
         handleOfSlot[count] = handle;
         slotOfHandle[handle] = count;
+        Relayout();
+        Touch(count);
         count++;
-        Version++;
         return handle;
     }
 
@@ -192,7 +213,11 @@ public sealed class MeshInstanceSet
         slotOfHandle[handle] = -1;
         freeHandles.Push(handle);
         count--;
-        Version++;
+        Relayout();
+        if (slot != last)
+        {
+            Touch(slot);
+        }
         return true;
     }
 
@@ -202,8 +227,9 @@ public sealed class MeshInstanceSet
     /// <summary>Moves an instance (world matrix, row-vector convention).</summary>
     public void SetMatrix(int handle, in Matrix4x4 matrix)
     {
-        data[Slot(handle)].Matrix = matrix;
-        Version++;
+        int slot = Slot(handle);
+        data[slot].Matrix = matrix;
+        Touch(slot);
     }
 
     public Matrix4x4 GetMatrix(int handle) => data[Slot(handle)].Matrix;
@@ -211,15 +237,17 @@ public sealed class MeshInstanceSet
     /// <summary>Sets an instance's tint (multiplied with the material colour).</summary>
     public void SetColor(int handle, EngineColor tint)
     {
-        data[Slot(handle)].Color = new Vector4(tint.R, tint.G, tint.B, tint.A);
-        Version++;
+        int slot = Slot(handle);
+        data[slot].Color = new Vector4(tint.R, tint.G, tint.B, tint.A);
+        Touch(slot);
     }
 
     /// <summary>Sets an instance's own glow (added to the material's emission).</summary>
     public void SetEmission(int handle, EngineColor emission)
     {
-        data[Slot(handle)].Emission = new Vector4(emission.R, emission.G, emission.B, 0f);
-        Version++;
+        int slot = Slot(handle);
+        data[slot].Emission = new Vector4(emission.R, emission.G, emission.B, 0f);
+        Touch(slot);
     }
 
     /// <summary>Removes every instance.</summary>
@@ -232,7 +260,7 @@ public sealed class MeshInstanceSet
         freeHandles.Clear();
         nextHandle = 0;
         count = 0;
-        Version++;
+        Relayout();
     }
 
     /// <summary>Stops drawing the set and drops its instances.</summary>

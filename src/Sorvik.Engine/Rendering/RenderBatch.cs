@@ -7,6 +7,14 @@ namespace Sorvik.Engine.Rendering;
 /// </summary>
 public sealed class RenderBatch
 {
+    /// <summary>What <see cref="TryKeep"/> could keep of the last build's piece.</summary>
+    internal enum Keep
+    {
+        None,
+        Whole,
+        Slots,
+    }
+
     private InstanceData[] instances = new InstanceData[8];
     // While set: the batch is exactly the first Count instances of an instance set's own storage, drawn from
     // there instead of copied; anything appended afterwards copies them over first.
@@ -26,9 +34,10 @@ public sealed class RenderBatch
     private struct Piece
     {
         public MeshInstanceSet Set;
-        public int SetVersion, MeshVersion, MaterialVersion;
-        // The batch's count after the piece, and how many of the set's instances it left out.
-        public int End, Culled;
+        public long SetVersion;
+        public int LayoutVersion, MeshVersion, MaterialVersion;
+        // The batch's count before and after the piece, and how many of the set's instances it left out.
+        public int Start, End, Culled;
         public bool Borrowed;
     }
 
@@ -114,36 +123,88 @@ public sealed class RenderBatch
     }
 
     /// <summary>
-    /// Keeps the last build's next piece when it came from <paramref name="set"/> with nothing changed since;
-    /// then the instances are already in place and <paramref name="culled"/> says how many were left out.
+    /// Keeps the last build's next piece when it came from <paramref name="set"/> with nothing changed since
+    /// (<see cref="Keep.Whole"/>: the instances are already in place and <paramref name="culled"/> says how many
+    /// were left out), or with its instances in the same slots (<see cref="Keep.Slots"/>: the caller writes the
+    /// instances stamped after <paramref name="since"/> into <see cref="PatchTarget"/> and calls
+    /// <see cref="EndPatch"/>).
     /// </summary>
-    internal bool TryKeep(MeshInstanceSet set, int meshVersion, int materialVersion, out int culled)
+    internal Keep TryKeep(MeshInstanceSet set, int meshVersion, int materialVersion, out int culled, out long since)
     {
         culled = 0;
+        since = 0;
         if (!matching)
         {
-            return false;
+            return Keep.None;
         }
         if (pieceCount < lastPieceCount)
         {
             ref readonly var p = ref lastPieces[pieceCount];
-            if (ReferenceEquals(p.Set, set) && p.SetVersion == set.Version && p.MeshVersion == meshVersion && p.MaterialVersion == materialVersion)
+            if (ReferenceEquals(p.Set, set) && p.MeshVersion == meshVersion && p.MaterialVersion == materialVersion)
             {
                 // A piece that followed a borrowed one had it copied into the own buffer first.
                 borrowed = p.Borrowed ? set.Storage : null;
-                Count = p.End;
-                culled = p.Culled;
-                AddPiece(p);
-                return true;
+                if (p.SetVersion == set.Version)
+                {
+                    Count = p.End;
+                    culled = p.Culled;
+                    AddPiece(p);
+                    return Keep.Whole;
+                }
+                if (p.LayoutVersion == set.LayoutVersion)
+                {
+                    Count = p.Start;
+                    since = p.SetVersion;
+                    culled = p.Culled;
+                    return Keep.Slots;
+                }
+                borrowed = null;
+                Count = p.Start;
             }
         }
         // The buffer up to here is still right; from here on it is gathered again.
         matching = false;
-        return false;
+        return Keep.None;
+    }
+
+    /// <summary>
+    /// True when the piece being patched is drawn from its set's storage alone (nothing to write). A borrowed
+    /// piece that others followed was copied into the own buffer for them, and that copy is patched.
+    /// </summary>
+    internal bool PatchInPlace => lastPieces[pieceCount].Borrowed && lastPieceCount == 1;
+
+    /// <summary>Where the piece being patched lies in the own buffer (empty when <see cref="PatchInPlace"/>).</summary>
+    internal Span<InstanceData> PatchTarget
+    {
+        get
+        {
+            ref readonly var p = ref lastPieces[pieceCount];
+            // The own buffer still holds the last build's instances there: it is never shrunk.
+            return PatchInPlace ? default : instances.AsSpan(p.Start, p.End - p.Start);
+        }
+    }
+
+    /// <summary>Instances in the piece being patched.</summary>
+    internal int PatchLength => lastPieces[pieceCount].End - lastPieces[pieceCount].Start;
+
+    /// <summary>Ends a <see cref="Keep.Slots"/> piece: kept when <paramref name="patched"/>, else gathered again by the caller.</summary>
+    internal void EndPatch(MeshInstanceSet set, bool patched)
+    {
+        var p = lastPieces[pieceCount];
+        if (!patched)
+        {
+            borrowed = null;
+            Count = p.Start;
+            matching = false;
+            return;
+        }
+        p.SetVersion = set.Version;
+        Count = p.End;
+        AddPiece(p);
     }
 
     /// <summary>Notes the piece <paramref name="set"/> just appended (after <see cref="TryKeep"/> said no).</summary>
-    internal void Track(MeshInstanceSet set, int meshVersion, int materialVersion, int culled)
+    internal void Track(MeshInstanceSet set, int meshVersion, int materialVersion, int start, int culled)
     {
         if (!tracked)
         {
@@ -151,8 +212,8 @@ public sealed class RenderBatch
         }
         AddPiece(new Piece
         {
-            Set = set, SetVersion = set.Version, MeshVersion = meshVersion, MaterialVersion = materialVersion,
-            End = Count, Culled = culled, Borrowed = borrowed is not null,
+            Set = set, SetVersion = set.Version, LayoutVersion = set.LayoutVersion, MeshVersion = meshVersion,
+            MaterialVersion = materialVersion, Start = start, End = Count, Culled = culled, Borrowed = borrowed is not null,
         });
     }
 

@@ -28,6 +28,8 @@ public sealed class RenderBatcher
     private readonly List<RenderBatch> batches = new();
     private float[] sortKeys = new float[64];
     private bool[] groupSeen = new bool[64];
+    // The visibility of the build before, for keeping pieces whose instances kept theirs.
+    private bool[] lastGroupSeen = new bool[64];
     private int build;
     // The view of the last build: a build over the same one may keep what unchanged instance sets gave.
     private Frustum lastFrustum;
@@ -156,9 +158,12 @@ public sealed class RenderBatcher
     private void TestGroups(in Frustum frustum, RenderPass pass, int frame)
     {
         var spheres = RendererGroup.Spheres;
+        (groupSeen, lastGroupSeen) = (lastGroupSeen, groupSeen);
         if (groupSeen.Length < spheres.Length)
         {
-            groupSeen = new bool[Math.Max(spheres.Length, groupSeen.Length * 2)];
+            int size = Math.Max(spheres.Length, groupSeen.Length * 2);
+            Array.Resize(ref groupSeen, size);
+            Array.Resize(ref lastGroupSeen, size);
         }
         for (int g = 0; g < spheres.Length; g++)
         {
@@ -186,8 +191,28 @@ public sealed class RenderBatcher
             }
             var batch = Get(new Key(mesh, set.SubMesh, set.Material, set.ReceiveShadows, null), null);
             int meshVersion = mesh.Version, materialVersion = set.Material.Version;
+            var mc = set.Material.Color;
+            var me = set.Material.GetColor(ShaderIds.EmissionColor);
+            var baseColor = new Vector4(mc.R, mc.G, mc.B, mc.A);
+            var baseEmission = new Vector4(me.R, me.G, me.B, 0f);
+            var groups = set.Groups;
             // PERF: a still crowd under a still view is what it was last build; nothing is culled or copied.
-            if (batch.TryKeep(set, meshVersion, materialVersion, out int keptCulled))
+            // When only some of its units moved, only their instances are written again.
+            var keep = batch.TryKeep(set, meshVersion, materialVersion, out int keptCulled, out long since);
+            if (keep == RenderBatch.Keep.Slots)
+            {
+                // A set most of whose instances were written is copied in runs instead, which is cheaper.
+                int copied = 0;
+                bool patched = !groups.IsEmpty && set.Version - since <= set.Count / 2
+                    && Patch(batch, set, groups, mesh, in frustum, since, baseColor, baseEmission, out copied);
+                batch.EndPatch(set, patched);
+                if (patched)
+                {
+                    keep = RenderBatch.Keep.Whole;
+                    KeptCount -= copied;
+                }
+            }
+            if (keep == RenderBatch.Keep.Whole)
             {
                 int kept = set.Count - keptCulled;
                 InstanceCount += kept;
@@ -195,12 +220,8 @@ public sealed class RenderBatcher
                 CulledCount += keptCulled;
                 continue;
             }
+            int start = batch.Count;
             int culledBefore = CulledCount;
-            var mc = set.Material.Color;
-            var me = set.Material.GetColor(ShaderIds.EmissionColor);
-            var baseColor = new Vector4(mc.R, mc.G, mc.B, mc.A);
-            var baseEmission = new Vector4(me.R, me.G, me.B, 0f);
-            var groups = set.Groups;
             if (groups.IsEmpty)
             {
                 AppendCulled(batch, set.Instances, mesh, in frustum, baseColor, baseEmission, tint: true);
@@ -209,7 +230,7 @@ public sealed class RenderBatcher
             {
                 AppendGrouped(batch, set, groups, mesh, in frustum, baseColor, baseEmission);
             }
-            batch.Track(set, meshVersion, materialVersion, CulledCount - culledBefore);
+            batch.Track(set, meshVersion, materialVersion, start, CulledCount - culledBefore);
         }
     }
 
@@ -296,6 +317,72 @@ public sealed class RenderBatcher
                 }
             }
         }
+    }
+
+    /// <summary>
+    /// Writes again, in place, the instances of <paramref name="set"/> stamped after <paramref name="since"/>
+    /// into the piece the batch kept from the build before. Only when every instance keeps the visibility it
+    /// had then (so each sits where it sat); false sends the piece back to a full gather.
+    /// </summary>
+    private bool Patch(RenderBatch batch, MeshInstanceSet set, ReadOnlySpan<int> groups, Mesh mesh, in Frustum frustum, long since, Vector4 baseColor, Vector4 baseEmission, out int copied)
+    {
+        copied = 0;
+        var items = set.Instances;
+        var stamps = set.Stamps;
+        var seen = groupSeen;
+        var was = lastGroupSeen;
+        // Drawn from the set's own storage: only the visibility needs checking.
+        bool inPlace = batch.PatchInPlace;
+        var target = batch.PatchTarget;
+        int expected = batch.PatchLength;
+        bool plain = baseColor == Vector4.One && baseEmission == Vector4.Zero;
+        var lb = mesh.Bounds;
+        float localRadius = lb.Extents.Length();
+        int o = 0;
+        for (int k = 0; k < items.Length; k++)
+        {
+            int g = groups[k];
+            bool changed = stamps[k] > since;
+            bool visible;
+            if (g >= 0)
+            {
+                visible = seen[g];
+                if (visible != was[g])
+                {
+                    return false;
+                }
+            }
+            else
+            {
+                // Culled on its own: unmoved, it is seen as it was.
+                if (changed)
+                {
+                    return false;
+                }
+                visible = InView(in frustum, in items[k].Matrix, lb.Center, localRadius);
+            }
+            if (!visible)
+            {
+                continue;
+            }
+            if (o >= expected)
+            {
+                return false;
+            }
+            if (changed && !inPlace)
+            {
+                ref var inst = ref target[o];
+                inst = items[k];
+                if (!plain)
+                {
+                    inst.Color = baseColor * inst.Color;
+                    inst.Emission = baseEmission + inst.Emission;
+                }
+                copied++;
+            }
+            o++;
+        }
+        return o == expected;
     }
 
     private static bool InView(in Frustum frustum, in Matrix4x4 m, Vector3 localCenter, float localRadius)

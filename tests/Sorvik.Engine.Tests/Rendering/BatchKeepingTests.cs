@@ -22,8 +22,8 @@ public sealed class BatchKeepingTests
     private readonly Material glass = new(Shader.LitTransparent) { Name = "glass" };
     private readonly MeshInstanceSet crowd, scenery, second, windows, shaped;
     private readonly int crowdFirst, sceneryFirst;
-    private readonly SceneObject body;
-    private readonly Transform bone;
+    // A small crowd of bodies drawn through their groups: their pieces share sets.
+    private readonly List<(SceneObject Root, Transform Bone)> bodies = new();
     private readonly MeshRenderer lone;
     private readonly RenderBatcher colorKept = new(), shadowKept = new();
     private static readonly Frustum sun = Frustum.FromMatrix(Matrix4x4.CreateOrthographic(120, 120, -200, 200));
@@ -44,11 +44,14 @@ public sealed class BatchKeepingTests
         sceneryFirst = 0;
         windows = Set(cube, glass, "windows", 5, 10f);
         shaped = Set(edited, plain, "shaped", 8, -3f);
-        body = new SceneObject("body");
-        body.Transform.Position = new Vector3(2, 0, 5);
-        body.AddComponent<RendererGroup>();
-        var chest = Grouped("chest", body.Transform, cube, tinted);
-        bone = Grouped("arm", chest.Transform, sphere, plain).Transform;
+        for (int i = 0; i < 8; i++)
+        {
+            var body = new SceneObject("body");
+            body.Transform.Position = new Vector3(i * 1.5f - 5, -2, 5);
+            body.AddComponent<RendererGroup>();
+            var chest = Grouped("chest", body.Transform, cube, tinted);
+            bodies.Add((body, Grouped("arm", chest.Transform, sphere, plain).Transform));
+        }
         // After the body's arm in its batch: the arm's set, seen whole, is drawn from its storage until this follows.
         Set(sphere, plain, "after", 6, 8f);
         lone = new SceneObject("lone").AddComponent<MeshRenderer>();
@@ -112,8 +115,8 @@ public sealed class BatchKeepingTests
         "set given another material", "material recoloured", "white material tinted", "set put on a culled layer",
         "set shadows off", "set made shadow-only", "set given another mesh", "mesh edited in place",
         "renderer joins the crowd's batch", "immediate draw joins the crowd's batch", "camera moved", "camera turned",
-        "camera culling mask changed", "body bone turned", "body moved out of view", "body piece disabled",
-        "body destroyed", "transparent set moved",
+        "camera culling mask changed", "body bone turned", "two bodies moved", "body moved out of view",
+        "body moved into view", "one body leaves the view as another comes in", "body piece disabled", "body destroyed", "body added", "transparent set moved",
     };
 
     private void Apply(string change)
@@ -153,10 +156,29 @@ public sealed class BatchKeepingTests
             case "camera moved": camera.Transform.Position += new Vector3(6, 0, 0); break;
             case "camera turned": camera.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, 0.6f); break;
             case "camera culling mask changed": crowd.Layer = 4; camera.CullingMask = ~(1 << 4); break;
-            case "body bone turned": bone.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, 0.8f); break;
-            case "body moved out of view": body.Transform.Position = new Vector3(0, 0, -300); break;
-            case "body piece disabled": bone.GetComponent<MeshRenderer>()!.Enabled = false; break;
-            case "body destroyed": SceneObject.Destroy(body); break;
+            case "body bone turned": bodies[3].Bone.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, 0.8f); break;
+            case "two bodies moved":
+                bodies[0].Root.Transform.Position += new Vector3(0, 0.5f, 0);
+                bodies[5].Root.Transform.Position += new Vector3(0.2f, 0, 1);
+                break;
+            case "body moved out of view": bodies[4].Root.Transform.Position = new Vector3(0, 0, -300); break;
+            case "body moved into view": bodies[4].Root.Transform.Position = new Vector3(0, 0, -300); Build(); bodies[4].Root.Transform.Position = new Vector3(1, 1, 1); break;
+            case "one body leaves the view as another comes in":
+                var outside = new Vector3(0, 0, -300);
+                var inside = bodies[4].Root.Transform.Position;
+                bodies[7].Root.Transform.Position = outside;
+                Build();
+                Build();
+                bodies[4].Root.Transform.Position = outside;
+                bodies[7].Root.Transform.Position = inside + new Vector3(0, 0.5f, 0);
+                break;
+            case "body piece disabled": bodies[2].Bone.GetComponent<MeshRenderer>()!.Enabled = false; break;
+            case "body destroyed": SceneObject.Destroy(bodies[1].Root); break;
+            case "body added":
+                var added = new SceneObject("body");
+                added.AddComponent<RendererGroup>();
+                Grouped("arm", Grouped("chest", added.Transform, cube, tinted).Transform, sphere, plain);
+                break;
             case "transparent set moved": windows.SetMatrix(0, Matrix4x4.CreateTranslation(0, 0, 40)); break;
         }
     }
@@ -166,11 +188,9 @@ public sealed class BatchKeepingTests
     public void AChangeAfterAKeptBuildShowsInTheNextBuild(string change)
     {
         // Two builds each, so the second keeps what the first gathered.
-        Drawn(colorKept, false);
-        Drawn(shadowKept, true);
+        Build();
         Frames.Run(1);
-        Drawn(colorKept, false);
-        Drawn(shadowKept, true);
+        Build();
         Assert.True(colorKept.KeptCount > 0 && shadowKept.KeptCount > 0, "nothing was kept from the build before");
         Apply(change);
         var color = Drawn(colorKept, false);
@@ -184,6 +204,12 @@ public sealed class BatchKeepingTests
             Assert.Equal(Drawn(new RenderBatcher(), false), Drawn(colorKept, false));
             Assert.Equal(Drawn(new RenderBatcher(), true), Drawn(shadowKept, true));
         }
+    }
+
+    private void Build()
+    {
+        Drawn(colorKept, false);
+        Drawn(shadowKept, true);
     }
 
     [Fact]
@@ -201,10 +227,16 @@ public sealed class BatchKeepingTests
         }
         Assert.True(transparent > 0);
         Assert.Equal(colorKept.InstanceCount - transparent, colorKept.KeptCount);
-        // One moved instance sends its set (and only the pieces after it in its batch) back to gathering.
+        // One moved instance of a set culled per instance sends the set back to gathering.
         scenery.SetMatrix(sceneryFirst, Matrix4x4.CreateTranslation(0, 0, 2));
         Frames.Run(1);
         Drawn(colorKept, false);
-        Assert.True(colorKept.KeptCount < colorKept.InstanceCount - transparent - 30);
+        Assert.Equal(colorKept.InstanceCount - transparent - scenery.Count, colorKept.KeptCount);
+        // A body that moves in view has its own two instances written again, in place; the crowd's are kept.
+        Drawn(colorKept, false);
+        bodies[3].Bone.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, 0.8f);
+        Frames.Run(1);
+        Drawn(colorKept, false);
+        Assert.Equal(colorKept.InstanceCount - transparent - 2, colorKept.KeptCount);
     }
 }
