@@ -106,7 +106,11 @@ public sealed class RendererGroup : Component, ITransformMoveListener
     /// <summary>Groups whose instances were rewritten in the current frame so far (for benchmarks).</summary>
     public static int RefreshedThisFrame => refreshedFrame == Time.FrameCount ? refreshed : 0;
 
+    /// <summary>Milliseconds spent rewriting moved groups in the current frame so far (for benchmarks).</summary>
+    public static double RefreshMillisecondsThisFrame => refreshedFrame == Time.FrameCount ? refreshTicks * 1000.0 / System.Diagnostics.Stopwatch.Frequency : 0;
+
     private static int refreshed, refreshedFrame = -1;
+    private static long refreshTicks;
 
     /// <summary>Number of group ids in use or freed (the size of the visibility table a batcher fills).</summary>
     internal static int IdCount => idCount;
@@ -231,8 +235,14 @@ public sealed class RendererGroup : Component, ITransformMoveListener
         {
             refreshedFrame = Time.FrameCount;
             refreshed = 0;
+            refreshTicks = 0;
         }
         int n = moved.Count;
+        if (n == 0)
+        {
+            return;
+        }
+        long started = System.Diagnostics.Stopwatch.GetTimestamp();
         refreshed += n;
         if (n >= ParallelThreshold && Physics.Physics.MultiThreaded)
         {
@@ -255,6 +265,7 @@ public sealed class RendererGroup : Component, ITransformMoveListener
             moved[i].queued = false;
         }
         moved.Clear();
+        refreshTicks += System.Diagnostics.Stopwatch.GetTimestamp() - started;
     }
 
     /// <summary>
