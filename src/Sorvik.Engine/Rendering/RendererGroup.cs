@@ -73,8 +73,11 @@ public sealed class RendererGroup : Component, ITransformMoveListener
 
     private static readonly List<MeshRenderer> reparentScratch = new();
 
-    // Below this many moved groups a frame, refreshing on one thread is cheaper than waking the workers.
-    private const int ParallelThreshold = 256;
+    // Below this many moved groups a frame, refreshing on one thread is cheaper than waking the workers: a
+    // unit's body takes some 25 µs to rewrite, waking the workers some tens of µs.
+    private const int ParallelThreshold = 32;
+    // Groups per worker batch at least: small enough that a tenth of a crowd moving still spreads out.
+    private const int GroupsPerBatch = 8;
     private static readonly Action<Jitter2.Parallelization.Parallel.Batch> refreshBatch = RefreshBatch;
 
     private readonly List<Entry> entries = new();
@@ -288,7 +291,7 @@ public sealed class RendererGroup : Component, ITransformMoveListener
         pool.ResumeWorkers();
         try
         {
-            Jitter2.Parallelization.Parallel.ForBatch(0, n, Math.Min(n / 64, Environment.ProcessorCount * 4), refreshBatch);
+            Jitter2.Parallelization.Parallel.ForBatch(0, n, Math.Clamp(n / GroupsPerBatch, 1, Environment.ProcessorCount * 4), refreshBatch);
         }
         finally
         {
