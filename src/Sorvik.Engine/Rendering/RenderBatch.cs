@@ -97,16 +97,45 @@ public sealed class RenderBatch
 
     internal void Reset()
     {
+        lastCount = Count;
+        lastBorrowed = borrowed is not null;
         Count = 0;
         borrowed = null;
+    }
+
+    /// <summary>
+    /// Grows whenever a build leaves the batch holding other instances than the build before it did (always
+    /// after a build that skipped it); while it stays the same, what was sent to the card last time still holds.
+    /// </summary>
+    public int ContentVersion { get; private set; }
+
+    // This build has changed what the batch holds; while false, the own buffer up to Count is the last build's.
+    private bool changed;
+    // The own buffer holds the last build's instances, so one appended can be compared with the one it replaces.
+    private bool compareValid;
+    private int lastCount;
+    private bool lastBorrowed;
+
+    /// <summary>Marks the batch changed in this build (its instances were sorted or written in place).</summary>
+    internal void MarkChanged() => changed = true;
+
+    /// <summary>Ends the build for the batch: counts a change of what it holds.</summary>
+    internal void Finish()
+    {
+        if (changed || Count != lastCount)
+        {
+            ContentVersion++;
+        }
     }
 
     /// <summary>
     /// Starts the batch's first use in a build. <paramref name="sameView"/>: the last build was the one just
     /// before, over the same view volume, and used this batch, so its pieces may be kept.
     /// </summary>
-    internal void Begin(bool sameView)
+    internal void Begin(bool sameView, bool usedLastBuild)
     {
+        changed = !usedLastBuild;
+        compareValid = usedLastBuild && !lastBorrowed;
         (lastPieces, pieces) = (pieces, lastPieces);
         lastPieceCount = pieceCount;
         lastTracked = tracked;
@@ -191,6 +220,7 @@ public sealed class RenderBatch
     internal void EndPatch(MeshInstanceSet set, bool patched)
     {
         var p = lastPieces[pieceCount];
+        changed = true;
         if (!patched)
         {
             borrowed = null;
@@ -238,6 +268,7 @@ public sealed class RenderBatch
     /// <summary>Makes an empty batch the first <paramref name="count"/> instances of <paramref name="storage"/>, uncopied.</summary>
     internal void Borrow(InstanceData[] storage, int count)
     {
+        changed = true;
         borrowed = storage;
         Count = count;
     }
@@ -252,20 +283,33 @@ public sealed class RenderBatch
         borrowed = null;
         int n = Count;
         Count = 0;
-        AppendRange(from.AsSpan(0, n));
+        // What is drawn stays the same: only where it is read from changes.
+        Copy(from.AsSpan(0, n));
     }
 
-    internal ref InstanceData Append()
+    /// <summary>Appends one instance; one equal to what the last build held in its place changes nothing.</summary>
+    internal void Append(in InstanceData item)
     {
         Own();
         if (Count == instances.Length)
         {
             Array.Resize(ref instances, Count * 2);
         }
-        return ref instances[Count++];
+        ref var slot = ref instances[Count++];
+        if (!changed && !(compareValid && Same(in slot, in item)))
+        {
+            changed = true;
+        }
+        slot = item;
     }
 
     internal void AppendRange(ReadOnlySpan<InstanceData> items)
+    {
+        changed = true;
+        Copy(items);
+    }
+
+    private void Copy(ReadOnlySpan<InstanceData> items)
     {
         Own();
         if (Count + items.Length > instances.Length)
@@ -275,4 +319,7 @@ public sealed class RenderBatch
         items.CopyTo(instances.AsSpan(Count));
         Count += items.Length;
     }
+
+    private static bool Same(in InstanceData a, in InstanceData b) =>
+        a.Matrix == b.Matrix && a.Color == b.Color && a.Emission == b.Emission;
 }

@@ -145,10 +145,7 @@ public sealed class RenderBatcher
                     }
                 }
                 batch.Untrack();
-                ref var inst = ref batch.Append();
-                inst.Matrix = m;
-                inst.Color = ColorOf(material, block, ShaderIds.Color, Vector4.One);
-                inst.Emission = ColorOf(material, block, ShaderIds.EmissionColor, Vector4.Zero);
+                batch.Append(new InstanceData(m, ColorOf(material, block, ShaderIds.Color, Vector4.One), ColorOf(material, block, ShaderIds.EmissionColor, Vector4.Zero)));
                 InstanceCount++;
             }
         }
@@ -265,10 +262,7 @@ public sealed class RenderBatcher
                 CulledCount++;
                 continue;
             }
-            ref var inst = ref batch.Append();
-            inst.Matrix = item.Matrix;
-            inst.Color = tint ? baseColor * item.Color : item.Color;
-            inst.Emission = tint ? baseEmission + item.Emission : item.Emission;
+            batch.Append(tint ? new InstanceData(item.Matrix, baseColor * item.Color, baseEmission + item.Emission) : item);
             InstanceCount++;
         }
     }
@@ -405,7 +399,8 @@ public sealed class RenderBatcher
     {
         if (batch.LastUsedBuild != build)
         {
-            batch.Begin(sameView && batch.LastUsedBuild == build - 1);
+            bool usedLastBuild = batch.LastUsedBuild == build - 1;
+            batch.Begin(sameView && usedLastBuild, usedLastBuild);
             batch.LastUsedBuild = build;
             batches.Add(batch);
         }
@@ -419,10 +414,13 @@ public sealed class RenderBatcher
             var b = batches[i];
             if (!b.IsTransparent)
             {
+                b.Finish();
                 continue;
             }
             // Transparent instances draw back to front so blending comes out right.
             b.Untrack();
+            b.MarkChanged();
+            b.Finish();
             int n = b.Count;
             if (sortKeys.Length < n)
             {

@@ -56,7 +56,8 @@ public sealed class BatchKeepingTests
         Set(sphere, plain, "after", 6, 8f);
         lone = new SceneObject("lone").AddComponent<MeshRenderer>();
         lone.Mesh = sphere;
-        lone.SharedMaterial = glass;
+        // Shares the scenery's batch, ahead of it.
+        lone.SharedMaterial = tinted;
         lone.Transform.Position = new Vector3(-3, 0, 0);
     }
 
@@ -192,17 +193,51 @@ public sealed class BatchKeepingTests
         Frames.Run(1);
         Build();
         Assert.True(colorKept.KeptCount > 0 && shadowKept.KeptCount > 0, "nothing was kept from the build before");
+        var sent = (Sent(colorKept), Sent(shadowKept));
         Apply(change);
         var color = Drawn(colorKept, false);
         var shadow = Drawn(shadowKept, true);
+        AssertChangesCounted(sent.Item1, colorKept);
+        AssertChangesCounted(sent.Item2, shadowKept);
         Assert.Equal(Drawn(new RenderBatcher(), false), color);
         Assert.Equal(Drawn(new RenderBatcher(), true), shadow);
         // And the frame after (a destroy has taken effect, an immediate draw is over), then once more unchanged.
         for (int frame = 0; frame < 2; frame++)
         {
+            sent = (Sent(colorKept), Sent(shadowKept));
             Frames.Run(1);
             Assert.Equal(Drawn(new RenderBatcher(), false), Drawn(colorKept, false));
             Assert.Equal(Drawn(new RenderBatcher(), true), Drawn(shadowKept, true));
+            AssertChangesCounted(sent.Item1, colorKept);
+            AssertChangesCounted(sent.Item2, shadowKept);
+        }
+    }
+
+    /// <summary>Per batch of the last build: its content version and its instances in the order sent to the card.</summary>
+    private static Dictionary<RenderBatch, (int Version, string Instances)> Sent(RenderBatcher batcher)
+    {
+        var sent = new Dictionary<RenderBatch, (int, string)>();
+        foreach (var b in batcher.Batches)
+        {
+            var at = new List<string>();
+            foreach (var inst in b.Instances)
+            {
+                at.Add($"{inst.Matrix} {inst.Color} {inst.Emission}");
+            }
+            sent[b] = (b.ContentVersion, string.Join("; ", at));
+        }
+        return sent;
+    }
+
+    /// <summary>The window sends a batch again only when its content version moved: every batch whose instances differ must have moved it.</summary>
+    private static void AssertChangesCounted(Dictionary<RenderBatch, (int Version, string Instances)> before, RenderBatcher batcher)
+    {
+        foreach (var (b, now) in Sent(batcher))
+        {
+            if (before.TryGetValue(b, out var was) && was.Version == now.Version)
+            {
+                Assert.Equal(was.Instances, now.Instances);
+            }
         }
     }
 
@@ -220,6 +255,7 @@ public sealed class BatchKeepingTests
         Frames.Run(1);
         Drawn(colorKept, false);
         // Every opaque set piece is kept; the transparent set is sorted for the view, so gathered again.
+        // (The lone renderer is off: a batch a renderer joins is gathered whole every build.)
         int transparent = 0;
         foreach (var b in colorKept.Batches)
         {
@@ -227,6 +263,17 @@ public sealed class BatchKeepingTests
         }
         Assert.True(transparent > 0);
         Assert.Equal(colorKept.InstanceCount - transparent, colorKept.KeptCount);
+        // Nothing opaque needs sending again, the lone renderers' batches included.
+        lone.Enabled = true;
+        Drawn(colorKept, false);
+        Drawn(colorKept, false);
+        var versions = colorKept.Batches.ToDictionary(b => b, b => b.ContentVersion);
+        Frames.Run(1);
+        Drawn(colorKept, false);
+        Assert.All(colorKept.Batches, b => Assert.True(b.IsTransparent || versions[b] == b.ContentVersion, $"{b.Mesh.Name}/{b.Material.Name} counted as changed"));
+        lone.Enabled = false;
+        Drawn(colorKept, false);
+        Drawn(colorKept, false);
         // One moved instance of a set culled per instance sends the set back to gathering.
         scenery.SetMatrix(sceneryFirst, Matrix4x4.CreateTranslation(0, 0, 2));
         Frames.Run(1);
