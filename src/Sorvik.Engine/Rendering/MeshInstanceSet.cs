@@ -86,29 +86,44 @@ public sealed class MeshInstanceSet
     }
 
     /// <summary>
-    /// Grows with every write to the set (instances added, removed, moved or tinted, any setting), so a batch
-    /// build can keep what it gathered from the set last time while this stays the same.
+    /// The write epoch: every write to any set is stamped with it, and a batch build moves it on when it ends
+    /// (main thread). So a build gathered in epoch E saw every write stamped E or earlier, and a write stamped
+    /// later came after it. The renderer groups write their instances over the workers: a stamp is a plain
+    /// store of this shared value, never a shared counter.
     /// </summary>
-    internal long Version { get; private set; }
+    internal static long Epoch { get; private set; } = 1;
+
+    /// <summary>Ends the epoch; called by a batch build once it has gathered.</summary>
+    internal static void NextEpoch() => Epoch++;
+
+    /// <summary>The epoch of the last write to the set (an instance added, removed, moved or tinted, any setting).</summary>
+    internal long LastWrite { get; private set; }
 
     /// <summary>
-    /// Changes when instances are added or removed or a setting changes: while it stays, the instances keep
-    /// their slots and only those stamped after a build (<see cref="Stamps"/>) differ from what it gathered.
+    /// Changes when instances are added or removed or a setting changes (main thread): while it stays, the
+    /// instances keep their slots and only those stamped after a build (<see cref="Stamps"/>) differ from what
+    /// it gathered.
     /// </summary>
     internal int LayoutVersion { get; private set; }
 
-    /// <summary>Per instance, in storage order: the <see cref="Version"/> of its last write.</summary>
+    /// <summary>Per instance, in storage order: the epoch of its last write.</summary>
     internal ReadOnlySpan<long> Stamps => stampOfSlot.AsSpan(0, count);
 
     private long[] stampOfSlot = new long[16];
 
     private void Relayout()
     {
-        Version++;
+        LastWrite = Epoch;
         LayoutVersion++;
     }
 
-    private void Touch(int slot) => stampOfSlot[slot] = ++Version;
+    private void Touch(int slot)
+    {
+        long epoch = Epoch;
+        stampOfSlot[slot] = epoch;
+        LastWrite = epoch;
+    }
+
 
     /// <summary>Drawn while true (the default). Disable or <see cref="Dispose"/> a set that is no longer used.</summary>
     public bool Enabled

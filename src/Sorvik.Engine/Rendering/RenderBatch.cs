@@ -34,7 +34,8 @@ public sealed class RenderBatch
     private struct Piece
     {
         public MeshInstanceSet Set;
-        public long SetVersion;
+        // The write epoch the piece was gathered in: writes stamped later came after it.
+        public long Epoch;
         public int LayoutVersion, MeshVersion, MaterialVersion;
         // The batch's count before and after the piece, and how many of the set's instances it left out.
         public int Start, End, Culled;
@@ -155,7 +156,7 @@ public sealed class RenderBatch
     /// Keeps the last build's next piece when it came from <paramref name="set"/> with nothing changed since
     /// (<see cref="Keep.Whole"/>: the instances are already in place and <paramref name="culled"/> says how many
     /// were left out), or with its instances in the same slots (<see cref="Keep.Slots"/>: the caller writes the
-    /// instances stamped after <paramref name="since"/> into <see cref="PatchTarget"/> and calls
+    /// instances stamped after epoch <paramref name="since"/> into <see cref="PatchTarget"/> and calls
     /// <see cref="EndPatch"/>).
     /// </summary>
     internal Keep TryKeep(MeshInstanceSet set, int meshVersion, int materialVersion, out int culled, out long since)
@@ -173,7 +174,7 @@ public sealed class RenderBatch
             {
                 // A piece that followed a borrowed one had it copied into the own buffer first.
                 borrowed = p.Borrowed ? set.Storage : null;
-                if (p.SetVersion == set.Version)
+                if (p.LayoutVersion == set.LayoutVersion && set.LastWrite <= p.Epoch)
                 {
                     Count = p.End;
                     culled = p.Culled;
@@ -183,7 +184,7 @@ public sealed class RenderBatch
                 if (p.LayoutVersion == set.LayoutVersion)
                 {
                     Count = p.Start;
-                    since = p.SetVersion;
+                    since = p.Epoch;
                     culled = p.Culled;
                     return Keep.Slots;
                 }
@@ -228,7 +229,7 @@ public sealed class RenderBatch
             matching = false;
             return;
         }
-        p.SetVersion = set.Version;
+        p.Epoch = MeshInstanceSet.Epoch;
         Count = p.End;
         AddPiece(p);
     }
@@ -242,7 +243,7 @@ public sealed class RenderBatch
         }
         AddPiece(new Piece
         {
-            Set = set, SetVersion = set.Version, LayoutVersion = set.LayoutVersion, MeshVersion = meshVersion,
+            Set = set, Epoch = MeshInstanceSet.Epoch, LayoutVersion = set.LayoutVersion, MeshVersion = meshVersion,
             MaterialVersion = materialVersion, Start = start, End = Count, Culled = culled, Borrowed = borrowed is not null,
         });
     }

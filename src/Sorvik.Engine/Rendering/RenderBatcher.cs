@@ -37,6 +37,7 @@ public sealed class RenderBatcher
     private RenderPass lastPass;
     private bool hasLastView;
     private bool sameView;
+    private bool patchMoved;
 
     /// <summary>Batches of the last build with at least one instance: opaque first, then transparent back to front.</summary>
     public IReadOnlyList<RenderBatch> Batches => batches;
@@ -80,9 +81,13 @@ public sealed class RenderBatcher
         int frame = Time.FrameCount;
         RendererGroup.UpdateMoved();
         TestGroups(in frustum, pass, frame);
+        // When most of the crowd moved this frame, copying whole runs is cheaper than writing units one by one.
+        patchMoved = RendererGroup.RefreshedThisFrame * 2 <= RendererGroup.LiveCount;
         GatherRenderers(in frustum, cullingMask, pass, frame);
         GatherSets(in frustum, cullingMask, pass);
         GatherQueued(in frustum, cullingMask, pass);
+        // Writes from here on come after what this build gathered.
+        MeshInstanceSet.NextEpoch();
         FinishBatches(viewPosition);
         if ((build & 255) == 0)
         {
@@ -198,9 +203,8 @@ public sealed class RenderBatcher
             var keep = batch.TryKeep(set, meshVersion, materialVersion, out int keptCulled, out long since);
             if (keep == RenderBatch.Keep.Slots)
             {
-                // A set most of whose instances were written is copied in runs instead, which is cheaper.
                 int copied = 0;
-                bool patched = !groups.IsEmpty && set.Version - since <= set.Count / 2
+                bool patched = !groups.IsEmpty && patchMoved
                     && Patch(batch, set, groups, mesh, in frustum, since, baseColor, baseEmission, out copied);
                 batch.EndPatch(set, patched);
                 if (patched)

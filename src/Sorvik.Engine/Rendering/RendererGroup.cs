@@ -115,6 +115,9 @@ public sealed class RendererGroup : Component, ITransformMoveListener
     private static int refreshed, refreshedFrame = -1;
     private static long refreshTicks;
 
+    /// <summary>Number of groups enabled now.</summary>
+    internal static int LiveCount => idCount - freeIds.Count;
+
     /// <summary>Number of group ids in use or freed (the size of the visibility table a batcher fills).</summary>
     internal static int IdCount => idCount;
 

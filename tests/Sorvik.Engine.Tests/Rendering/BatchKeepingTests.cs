@@ -44,10 +44,10 @@ public sealed class BatchKeepingTests
         sceneryFirst = 0;
         windows = Set(cube, glass, "windows", 5, 10f);
         shaped = Set(edited, plain, "shaped", 8, -3f);
-        for (int i = 0; i < 8; i++)
+        for (int i = 0; i < 80; i++)
         {
             var body = new SceneObject("body");
-            body.Transform.Position = new Vector3(i * 1.5f - 5, -2, 5);
+            body.Transform.Position = new Vector3(i % 16 * 1.5f - 5, -2 + i / 16 * 2.5f, 5 + i / 16 * 3);
             body.AddComponent<RendererGroup>();
             var chest = Grouped("chest", body.Transform, cube, tinted);
             bodies.Add((body, Grouped("arm", chest.Transform, sphere, plain).Transform));
@@ -116,7 +116,7 @@ public sealed class BatchKeepingTests
         "set given another material", "material recoloured", "white material tinted", "set put on a culled layer",
         "set shadows off", "set made shadow-only", "set given another mesh", "mesh edited in place",
         "renderer joins the crowd's batch", "immediate draw joins the crowd's batch", "camera moved", "camera turned",
-        "camera culling mask changed", "body bone turned", "two bodies moved", "body moved out of view",
+        "camera culling mask changed", "body bone turned", "body bone turned in two frames running", "two bodies moved", "forty bodies moved at once", "body moved out of view",
         "body moved into view", "one body leaves the view as another comes in", "body piece disabled", "body destroyed", "body added", "transparent set moved",
     };
 
@@ -158,6 +158,19 @@ public sealed class BatchKeepingTests
             case "camera turned": camera.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, 0.6f); break;
             case "camera culling mask changed": crowd.Layer = 4; camera.CullingMask = ~(1 << 4); break;
             case "body bone turned": bodies[3].Bone.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, 0.8f); break;
+            case "body bone turned in two frames running":
+                bodies[3].Bone.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, 0.8f);
+                Build();
+                Frames.Run(1);
+                bodies[3].Bone.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, 1.1f);
+                break;
+            case "forty bodies moved at once":
+                // Enough to be rewritten over the workers, few enough to be written into the kept batches.
+                for (int i = 0; i < bodies.Count; i += 2)
+                {
+                    bodies[i].Root.Transform.Position += new Vector3(0.1f, 0.2f, 0);
+                }
+                break;
             case "two bodies moved":
                 bodies[0].Root.Transform.Position += new Vector3(0, 0.5f, 0);
                 bodies[5].Root.Transform.Position += new Vector3(0.2f, 0, 1);
