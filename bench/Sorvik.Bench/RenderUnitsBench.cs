@@ -14,8 +14,8 @@ namespace Sorvik.Bench;
 /// shadow batches are built as the window builds them. Measured twice in one run: with the body pieces drawn
 /// through their unit's renderer group (what ships) and with every piece drawn on its own (each body
 /// renderer's <see cref="MeshRenderer.DrawInGroup"/> switched off), so the two sit side by side. Reports
-/// milliseconds per build (median, 95th percentile), groups rewritten per frame, instances drawn and culled,
-/// and bytes allocated by the builds.
+/// milliseconds per build (median, 95th percentile), groups rewritten per frame, instances drawn, culled and
+/// kept from the build before, and bytes allocated by the builds.
 /// </summary>
 internal static class RenderUnitsBench
 {
@@ -37,20 +37,27 @@ internal static class RenderUnitsBench
     {
         private readonly RenderBatcher colorBatcher = new();
         private readonly RenderBatcher shadowBatcher = new();
-        private readonly Pass[] passes = [new("grouped_idle_"), new("grouped_moving_"), new("alone_idle_"), new("alone_moving_")];
+        private readonly Pass[] passes =
+        [
+            new("grouped_idle_", 0), new("grouped_moving_", 1), new("grouped_tenth_moving_", 10),
+            new("alone_idle_", 0), new("alone_moving_", 1),
+        ];
         private readonly List<Transform> roots = new();
         private bool restored;
         private int frames;
         private int units;
 
-        private sealed class Pass(string name)
+        /// <summary>One measured pass: <paramref name="moveEvery"/> 1 moves every unit each frame, 10 every tenth, 0 none.</summary>
+        private sealed class Pass(string name, int moveEvery)
         {
             public readonly string Name = name;
+            public readonly int MoveEvery = moveEvery;
             public readonly List<double> Color = new(Frames);
             public readonly List<double> Shadow = new(Frames);
             public readonly List<double> Refreshed = new(Frames);
+            public readonly List<double> RefreshMs = new(Frames);
             public long Bytes;
-            public int Instances, Culled, ShadowInstances, Batches, Alone;
+            public int Instances, Culled, ShadowInstances, Batches, Alone, Kept, ShadowKept;
         }
 
         public void FrameEnd()
@@ -80,21 +87,24 @@ internal static class RenderUnitsBench
                 Application.Quit();
                 return;
             }
-            if (at == 0 && pass == 2)
+            if (at == 0 && pass == 3)
             {
                 SwitchGroups(on: false);
             }
-            if (pass % 2 == 1)
+            if (passes[pass].MoveEvery > 0)
             {
-                MoveEveryUnit();
+                MoveUnits(passes[pass].MoveEvery);
             }
             Build(at == 0 ? null : passes[pass]);
         }
 
-        /// <summary>What an animated crowd does to drawing: every unit's whole body has moved since the last frame.</summary>
+        /// <summary>
+        /// What an animated crowd does to drawing: every unit's (or every tenth unit's, as when most are idle or
+        /// animate on a slower cadence) whole body has moved since the last frame.
+        /// </summary>
         private float lift = 0.001f;
 
-        private void MoveEveryUnit()
+        private void MoveUnits(int every)
         {
             if (roots.Count == 0)
             {
@@ -108,9 +118,9 @@ internal static class RenderUnitsBench
             // A write of the value already held marks nothing, so the roots step a millimetre up and back.
             lift = -lift;
             var step = new System.Numerics.Vector3(0f, lift, 0f);
-            foreach (var t in roots)
+            for (int i = 0; i < roots.Count; i += every)
             {
-                t.LocalPosition += step;
+                roots[i].LocalPosition += step;
             }
         }
 
@@ -127,6 +137,7 @@ internal static class RenderUnitsBench
             shadowBatcher.Build(Frustum.FromMatrix(fit.LightViewProjection), camera.CullingMask, RenderPass.Shadow, camera.Transform.Position);
             double shadowMs = Stopwatch.GetElapsedTime(t).TotalMilliseconds;
             int refreshed = RendererGroup.RefreshedThisFrame;
+            double refreshMs = RendererGroup.RefreshMillisecondsThisFrame;
             t = Stopwatch.GetTimestamp();
             colorBatcher.Build(camera);
             double colorMs = Stopwatch.GetElapsedTime(t).TotalMilliseconds;
@@ -138,10 +149,13 @@ internal static class RenderUnitsBench
             pass.Shadow.Add(shadowMs);
             pass.Color.Add(colorMs);
             pass.Refreshed.Add(refreshed);
+            pass.RefreshMs.Add(refreshMs);
             pass.Bytes += bytes;
             pass.Instances = colorBatcher.InstanceCount;
             pass.Culled = colorBatcher.CulledCount;
             pass.ShadowInstances = shadowBatcher.InstanceCount;
+            pass.Kept = colorBatcher.KeptCount;
+            pass.ShadowKept = shadowBatcher.KeptCount;
             pass.Batches = colorBatcher.Batches.Count;
             pass.Alone = MeshRenderer.Active.Count;
         }
@@ -189,11 +203,15 @@ internal static class RenderUnitsBench
             report.Add(prefix + "shadow_batch_ms_median", shadowMedian, "ms");
             report.Add(prefix + "shadow_batch_ms_p95", shadowP95, "ms");
             report.Add(prefix + "groups_rewritten_per_frame", Report.Spread(p.Refreshed).Median, "count");
+            // Inside the sun's batch figure: the first build of a frame rewrites the moved groups.
+            report.Add(prefix + "group_rewrite_ms_median", Report.Spread(p.RefreshMs).Median, "ms");
             report.Add(prefix + "renderers_alone", p.Alone, "count");
             report.Add(prefix + "batches", p.Batches, "count");
             report.Add(prefix + "instances", p.Instances, "count");
             report.Add(prefix + "culled", p.Culled, "count");
             report.Add(prefix + "shadow_instances", p.ShadowInstances, "count");
+            report.Add(prefix + "kept_instances", p.Kept, "count");
+            report.Add(prefix + "shadow_kept_instances", p.ShadowKept, "count");
             report.Add(prefix + "bytes_per_frame", p.Color.Count == 0 ? double.NaN : p.Bytes / (double)p.Color.Count, "bytes");
         }
     }

@@ -26,6 +26,10 @@ public readonly struct Frustum
         return new Frustum(Make(c4 + c1), Make(c4 - c1), Make(c4 + c2), Make(c4 - c2), Make(c4 + c3), Make(c4 - c3));
     }
 
+    /// <summary>True when both have the very same planes.</summary>
+    public bool SameAs(in Frustum other) =>
+        p0 == other.p0 && p1 == other.p1 && p2 == other.p2 && p3 == other.p3 && p4 == other.p4 && p5 == other.p5;
+
     /// <summary>True when a sphere (world centre, radius in metres) is at least partly inside.</summary>
     public bool IntersectsSphere(Vector3 center, float radius) =>
         Distance(p0, center) >= -radius && Distance(p1, center) >= -radius && Distance(p2, center) >= -radius

@@ -28,13 +28,18 @@ public sealed class MeshInstanceSet
     private int count;
     private int nextHandle;
     private bool enabled;
+    private Mesh mesh;
+    private Material material;
+    private int subMesh, layer;
+    private ShadowCastingMode shadowCastingMode = ShadowCastingMode.On;
+    private bool receiveShadows = true;
 
     /// <summary>A set drawing <paramref name="subMesh"/> of <paramref name="mesh"/> with <paramref name="material"/>; enabled at once.</summary>
     public MeshInstanceSet(Mesh mesh, Material material, int subMesh = 0, string name = "Instances")
     {
-        Mesh = mesh ?? throw new ArgumentNullException(nameof(mesh));
-        Material = material ?? throw new ArgumentNullException(nameof(material));
-        SubMesh = subMesh;
+        this.mesh = mesh ?? throw new ArgumentNullException(nameof(mesh));
+        this.material = material ?? throw new ArgumentNullException(nameof(material));
+        this.subMesh = subMesh;
         Name = name;
         Array.Fill(slotOfHandle, -1);
         freeHandles.EnsureCapacity(data.Length);
@@ -43,18 +48,82 @@ public sealed class MeshInstanceSet
 
     public string Name { get; set; }
 
-    public Mesh Mesh { get; set; }
+    public Mesh Mesh
+    {
+        get => mesh;
+        set { mesh = value ?? throw new ArgumentNullException(nameof(value)); Relayout(); }
+    }
 
-    public Material Material { get; set; }
+    public Material Material
+    {
+        get => material;
+        set { material = value ?? throw new ArgumentNullException(nameof(value)); Relayout(); }
+    }
 
-    public int SubMesh { get; set; }
+    public int SubMesh
+    {
+        get => subMesh;
+        set { subMesh = value; Relayout(); }
+    }
 
     /// <summary>Layer for camera culling masks, 0–31. Default 0.</summary>
-    public int Layer { get; set; }
+    public int Layer
+    {
+        get => layer;
+        set { layer = value; Relayout(); }
+    }
 
-    public ShadowCastingMode ShadowCastingMode { get; set; } = ShadowCastingMode.On;
+    public ShadowCastingMode ShadowCastingMode
+    {
+        get => shadowCastingMode;
+        set { shadowCastingMode = value; Relayout(); }
+    }
 
-    public bool ReceiveShadows { get; set; } = true;
+    public bool ReceiveShadows
+    {
+        get => receiveShadows;
+        set { receiveShadows = value; Relayout(); }
+    }
+
+    /// <summary>
+    /// The write epoch: every write to any set is stamped with it, and a batch build moves it on when it ends
+    /// (main thread). So a build gathered in epoch E saw every write stamped E or earlier, and a write stamped
+    /// later came after it. The renderer groups write their instances over the workers: a stamp is a plain
+    /// store of this shared value, never a shared counter.
+    /// </summary>
+    internal static long Epoch { get; private set; } = 1;
+
+    /// <summary>Ends the epoch; called by a batch build once it has gathered.</summary>
+    internal static void NextEpoch() => Epoch++;
+
+    /// <summary>The epoch of the last write to the set (an instance added, removed, moved or tinted, any setting).</summary>
+    internal long LastWrite { get; private set; }
+
+    /// <summary>
+    /// Changes when instances are added or removed or a setting changes (main thread): while it stays, the
+    /// instances keep their slots and only those stamped after a build (<see cref="Stamps"/>) differ from what
+    /// it gathered.
+    /// </summary>
+    internal int LayoutVersion { get; private set; }
+
+    /// <summary>Per instance, in storage order: the epoch of its last write.</summary>
+    internal ReadOnlySpan<long> Stamps => stampOfSlot.AsSpan(0, count);
+
+    private long[] stampOfSlot = new long[16];
+
+    private void Relayout()
+    {
+        LastWrite = Epoch;
+        LayoutVersion++;
+    }
+
+    private void Touch(int slot)
+    {
+        long epoch = Epoch;
+        stampOfSlot[slot] = epoch;
+        LastWrite = epoch;
+    }
+
 
     /// <summary>Drawn while true (the default). Disable or <see cref="Dispose"/> a set that is no longer used.</summary>
     public bool Enabled
@@ -64,6 +133,7 @@ public sealed class MeshInstanceSet
         {
             if (value == enabled) return;
             enabled = value;
+            Relayout();
             if (value) active.Add(this); else active.Remove(this);
         }
     }
@@ -93,6 +163,7 @@ public sealed class MeshInstanceSet
         {
             Array.Resize(ref data, count * 2);
             Array.Resize(ref handleOfSlot, count * 2);
+            Array.Resize(ref stampOfSlot, count * 2);
             // No more handles than slots are ever free: the free list grows with the slots, not as instances go.
             freeHandles.EnsureCapacity(count * 2);
             if (groupOfSlot is not null)
@@ -128,6 +199,8 @@ public sealed class MeshInstanceSet
         data[count] = new InstanceData(matrix, new Vector4(c.R, c.G, c.B, c.A), Vector4.Zero);
         handleOfSlot[count] = handle;
         slotOfHandle[handle] = count;
+        Relayout();
+        Touch(count);
         count++;
         return handle;
     }
@@ -155,6 +228,11 @@ public sealed class MeshInstanceSet
         slotOfHandle[handle] = -1;
         freeHandles.Push(handle);
         count--;
+        Relayout();
+        if (slot != last)
+        {
+            Touch(slot);
+        }
         return true;
     }
 
@@ -162,15 +240,30 @@ public sealed class MeshInstanceSet
     public bool Contains(int handle) => (uint)handle < (uint)slotOfHandle.Length && slotOfHandle[handle] >= 0;
 
     /// <summary>Moves an instance (world matrix, row-vector convention).</summary>
-    public void SetMatrix(int handle, in Matrix4x4 matrix) => data[Slot(handle)].Matrix = matrix;
+    public void SetMatrix(int handle, in Matrix4x4 matrix)
+    {
+        int slot = Slot(handle);
+        data[slot].Matrix = matrix;
+        Touch(slot);
+    }
 
     public Matrix4x4 GetMatrix(int handle) => data[Slot(handle)].Matrix;
 
     /// <summary>Sets an instance's tint (multiplied with the material colour).</summary>
-    public void SetColor(int handle, EngineColor tint) => data[Slot(handle)].Color = new Vector4(tint.R, tint.G, tint.B, tint.A);
+    public void SetColor(int handle, EngineColor tint)
+    {
+        int slot = Slot(handle);
+        data[slot].Color = new Vector4(tint.R, tint.G, tint.B, tint.A);
+        Touch(slot);
+    }
 
     /// <summary>Sets an instance's own glow (added to the material's emission).</summary>
-    public void SetEmission(int handle, EngineColor emission) => data[Slot(handle)].Emission = new Vector4(emission.R, emission.G, emission.B, 0f);
+    public void SetEmission(int handle, EngineColor emission)
+    {
+        int slot = Slot(handle);
+        data[slot].Emission = new Vector4(emission.R, emission.G, emission.B, 0f);
+        Touch(slot);
+    }
 
     /// <summary>Removes every instance.</summary>
     public void Clear()
@@ -182,6 +275,7 @@ public sealed class MeshInstanceSet
         freeHandles.Clear();
         nextHandle = 0;
         count = 0;
+        Relayout();
     }
 
     /// <summary>Stops drawing the set and drops its instances.</summary>

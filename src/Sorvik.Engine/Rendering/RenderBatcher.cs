@@ -28,7 +28,16 @@ public sealed class RenderBatcher
     private readonly List<RenderBatch> batches = new();
     private float[] sortKeys = new float[64];
     private bool[] groupSeen = new bool[64];
+    // The visibility of the build before, for keeping pieces whose instances kept theirs.
+    private bool[] lastGroupSeen = new bool[64];
     private int build;
+    // The view of the last build: a build over the same one may keep what unchanged instance sets gave.
+    private Frustum lastFrustum;
+    private int lastMask;
+    private RenderPass lastPass;
+    private bool hasLastView;
+    private bool sameView;
+    private bool patchMoved;
 
     /// <summary>Batches of the last build with at least one instance: opaque first, then transparent back to front.</summary>
     public IReadOnlyList<RenderBatch> Batches => batches;
@@ -38,6 +47,12 @@ public sealed class RenderBatcher
 
     /// <summary>Instances left out by the last build because they were outside the view volume.</summary>
     public int CulledCount { get; private set; }
+
+    /// <summary>
+    /// Instances of the last build kept in place from the build before (instance sets unchanged under the same
+    /// view volume) instead of culled and copied again.
+    /// </summary>
+    public int KeptCount { get; private set; }
 
     /// <summary>Gathers what <paramref name="camera"/> sees.</summary>
     public void Build(Camera camera) =>
@@ -50,6 +65,11 @@ public sealed class RenderBatcher
     public void Build(in Frustum frustum, int cullingMask, RenderPass pass, Vector3 viewPosition)
     {
         build++;
+        sameView = hasLastView && frustum.SameAs(in lastFrustum) && cullingMask == lastMask && pass == lastPass;
+        lastFrustum = frustum;
+        lastMask = cullingMask;
+        lastPass = pass;
+        hasLastView = true;
         foreach (var b in batches)
         {
             b.Reset();
@@ -57,12 +77,17 @@ public sealed class RenderBatcher
         batches.Clear();
         InstanceCount = 0;
         CulledCount = 0;
+        KeptCount = 0;
         int frame = Time.FrameCount;
         RendererGroup.UpdateMoved();
         TestGroups(in frustum, pass, frame);
+        // When most of the crowd moved this frame, copying whole runs is cheaper than writing units one by one.
+        patchMoved = RendererGroup.RefreshedThisFrame * 2 <= RendererGroup.LiveCount;
         GatherRenderers(in frustum, cullingMask, pass, frame);
         GatherSets(in frustum, cullingMask, pass);
         GatherQueued(in frustum, cullingMask, pass);
+        // Writes from here on come after what this build gathered.
+        MeshInstanceSet.NextEpoch();
         FinishBatches(viewPosition);
         if ((build & 255) == 0)
         {
@@ -124,10 +149,8 @@ public sealed class RenderBatcher
                         if (pass == RenderPass.Color) r.CachedColorBatch = batch; else r.CachedShadowBatch = batch;
                     }
                 }
-                ref var inst = ref batch.Append();
-                inst.Matrix = m;
-                inst.Color = ColorOf(material, block, ShaderIds.Color, Vector4.One);
-                inst.Emission = ColorOf(material, block, ShaderIds.EmissionColor, Vector4.Zero);
+                batch.Untrack();
+                batch.Append(new InstanceData(m, ColorOf(material, block, ShaderIds.Color, Vector4.One), ColorOf(material, block, ShaderIds.EmissionColor, Vector4.Zero)));
                 InstanceCount++;
             }
         }
@@ -137,9 +160,12 @@ public sealed class RenderBatcher
     private void TestGroups(in Frustum frustum, RenderPass pass, int frame)
     {
         var spheres = RendererGroup.Spheres;
+        (groupSeen, lastGroupSeen) = (lastGroupSeen, groupSeen);
         if (groupSeen.Length < spheres.Length)
         {
-            groupSeen = new bool[Math.Max(spheres.Length, groupSeen.Length * 2)];
+            int size = Math.Max(spheres.Length, groupSeen.Length * 2);
+            Array.Resize(ref groupSeen, size);
+            Array.Resize(ref lastGroupSeen, size);
         }
         for (int g = 0; g < spheres.Length; g++)
         {
@@ -166,11 +192,37 @@ public sealed class RenderBatcher
                 continue;
             }
             var batch = Get(new Key(mesh, set.SubMesh, set.Material, set.ReceiveShadows, null), null);
+            int meshVersion = mesh.Version, materialVersion = set.Material.Version;
             var mc = set.Material.Color;
             var me = set.Material.GetColor(ShaderIds.EmissionColor);
             var baseColor = new Vector4(mc.R, mc.G, mc.B, mc.A);
             var baseEmission = new Vector4(me.R, me.G, me.B, 0f);
             var groups = set.Groups;
+            // PERF: a still crowd under a still view is what it was last build; nothing is culled or copied.
+            // When only some of its units moved, only their instances are written again.
+            var keep = batch.TryKeep(set, meshVersion, materialVersion, out int keptCulled, out long since);
+            if (keep == RenderBatch.Keep.Slots)
+            {
+                int copied = 0;
+                bool patched = !groups.IsEmpty && patchMoved
+                    && Patch(batch, set, groups, mesh, in frustum, since, baseColor, baseEmission, out copied);
+                batch.EndPatch(set, patched);
+                if (patched)
+                {
+                    keep = RenderBatch.Keep.Whole;
+                    KeptCount -= copied;
+                }
+            }
+            if (keep == RenderBatch.Keep.Whole)
+            {
+                int kept = set.Count - keptCulled;
+                InstanceCount += kept;
+                KeptCount += kept;
+                CulledCount += keptCulled;
+                continue;
+            }
+            int start = batch.Count;
+            int culledBefore = CulledCount;
             if (groups.IsEmpty)
             {
                 AppendCulled(batch, set.Instances, mesh, in frustum, baseColor, baseEmission, tint: true);
@@ -179,6 +231,7 @@ public sealed class RenderBatcher
             {
                 AppendGrouped(batch, set, groups, mesh, in frustum, baseColor, baseEmission);
             }
+            batch.Track(set, meshVersion, materialVersion, start, CulledCount - culledBefore);
         }
     }
 
@@ -195,6 +248,7 @@ public sealed class RenderBatcher
                 continue;
             }
             var batch = Get(new Key(q.Mesh, q.SubMesh, q.Material, q.ReceiveShadows, null), null);
+            batch.Untrack();
             AppendCulled(batch, all.AsSpan(q.Start, q.Count), q.Mesh, in frustum, Vector4.One, Vector4.Zero, tint: false);
         }
     }
@@ -212,10 +266,7 @@ public sealed class RenderBatcher
                 CulledCount++;
                 continue;
             }
-            ref var inst = ref batch.Append();
-            inst.Matrix = item.Matrix;
-            inst.Color = tint ? baseColor * item.Color : item.Color;
-            inst.Emission = tint ? baseEmission + item.Emission : item.Emission;
+            batch.Append(tint ? new InstanceData(item.Matrix, baseColor * item.Color, baseEmission + item.Emission) : item);
             InstanceCount++;
         }
     }
@@ -266,6 +317,72 @@ public sealed class RenderBatcher
         }
     }
 
+    /// <summary>
+    /// Writes again, in place, the instances of <paramref name="set"/> stamped after <paramref name="since"/>
+    /// into the piece the batch kept from the build before. Only when every instance keeps the visibility it
+    /// had then (so each sits where it sat); false sends the piece back to a full gather.
+    /// </summary>
+    private bool Patch(RenderBatch batch, MeshInstanceSet set, ReadOnlySpan<int> groups, Mesh mesh, in Frustum frustum, long since, Vector4 baseColor, Vector4 baseEmission, out int copied)
+    {
+        copied = 0;
+        var items = set.Instances;
+        var stamps = set.Stamps;
+        var seen = groupSeen;
+        var was = lastGroupSeen;
+        // Drawn from the set's own storage: only the visibility needs checking.
+        bool inPlace = batch.PatchInPlace;
+        var target = batch.PatchTarget;
+        int expected = batch.PatchLength;
+        bool plain = baseColor == Vector4.One && baseEmission == Vector4.Zero;
+        var lb = mesh.Bounds;
+        float localRadius = lb.Extents.Length();
+        int o = 0;
+        for (int k = 0; k < items.Length; k++)
+        {
+            int g = groups[k];
+            bool changed = stamps[k] > since;
+            bool visible;
+            if (g >= 0)
+            {
+                visible = seen[g];
+                if (visible != was[g])
+                {
+                    return false;
+                }
+            }
+            else
+            {
+                // Culled on its own: unmoved, it is seen as it was.
+                if (changed)
+                {
+                    return false;
+                }
+                visible = InView(in frustum, in items[k].Matrix, lb.Center, localRadius);
+            }
+            if (!visible)
+            {
+                continue;
+            }
+            if (o >= expected)
+            {
+                return false;
+            }
+            if (changed && !inPlace)
+            {
+                ref var inst = ref target[o];
+                inst = items[k];
+                if (!plain)
+                {
+                    inst.Color = baseColor * inst.Color;
+                    inst.Emission = baseEmission + inst.Emission;
+                }
+                copied++;
+            }
+            o++;
+        }
+        return o == expected;
+    }
+
     private static bool InView(in Frustum frustum, in Matrix4x4 m, Vector3 localCenter, float localRadius)
     {
         float radius = InstanceData.WorldSphere(in m, localCenter, localRadius, out var center);
@@ -286,6 +403,8 @@ public sealed class RenderBatcher
     {
         if (batch.LastUsedBuild != build)
         {
+            bool usedLastBuild = batch.LastUsedBuild == build - 1;
+            batch.Begin(sameView && usedLastBuild, usedLastBuild);
             batch.LastUsedBuild = build;
             batches.Add(batch);
         }
@@ -299,9 +418,13 @@ public sealed class RenderBatcher
             var b = batches[i];
             if (!b.IsTransparent)
             {
+                b.Finish();
                 continue;
             }
             // Transparent instances draw back to front so blending comes out right.
+            b.Untrack();
+            b.MarkChanged();
+            b.Finish();
             int n = b.Count;
             if (sortKeys.Length < n)
             {
@@ -340,6 +463,7 @@ public sealed class RenderBatcher
             if (build - pair.Value.LastUsedBuild > 255)
             {
                 pair.Value.Pruned = true;
+                pair.Value.Forget();
                 byKey.Remove(pair.Key);
             }
         }

@@ -73,8 +73,11 @@ public sealed class RendererGroup : Component, ITransformMoveListener
 
     private static readonly List<MeshRenderer> reparentScratch = new();
 
-    // Below this many moved groups a frame, refreshing on one thread is cheaper than waking the workers.
-    private const int ParallelThreshold = 256;
+    // Below this many moved groups a frame, refreshing on one thread is cheaper than waking the workers: a
+    // unit's body takes some 25 µs to rewrite, waking the workers some tens of µs.
+    private const int ParallelThreshold = 32;
+    // Groups per worker batch at least: small enough that a tenth of a crowd moving still spreads out.
+    private const int GroupsPerBatch = 8;
     private static readonly Action<Jitter2.Parallelization.Parallel.Batch> refreshBatch = RefreshBatch;
 
     private readonly List<Entry> entries = new();
@@ -106,7 +109,14 @@ public sealed class RendererGroup : Component, ITransformMoveListener
     /// <summary>Groups whose instances were rewritten in the current frame so far (for benchmarks).</summary>
     public static int RefreshedThisFrame => refreshedFrame == Time.FrameCount ? refreshed : 0;
 
+    /// <summary>Milliseconds spent rewriting moved groups in the current frame so far (for benchmarks).</summary>
+    public static double RefreshMillisecondsThisFrame => refreshedFrame == Time.FrameCount ? refreshTicks * 1000.0 / System.Diagnostics.Stopwatch.Frequency : 0;
+
     private static int refreshed, refreshedFrame = -1;
+    private static long refreshTicks;
+
+    /// <summary>Number of groups enabled now.</summary>
+    internal static int LiveCount => idCount - freeIds.Count;
 
     /// <summary>Number of group ids in use or freed (the size of the visibility table a batcher fills).</summary>
     internal static int IdCount => idCount;
@@ -231,8 +241,14 @@ public sealed class RendererGroup : Component, ITransformMoveListener
         {
             refreshedFrame = Time.FrameCount;
             refreshed = 0;
+            refreshTicks = 0;
         }
         int n = moved.Count;
+        if (n == 0)
+        {
+            return;
+        }
+        long started = System.Diagnostics.Stopwatch.GetTimestamp();
         refreshed += n;
         if (n >= ParallelThreshold && Physics.Physics.MultiThreaded)
         {
@@ -255,6 +271,7 @@ public sealed class RendererGroup : Component, ITransformMoveListener
             moved[i].queued = false;
         }
         moved.Clear();
+        refreshTicks += System.Diagnostics.Stopwatch.GetTimestamp() - started;
     }
 
     /// <summary>
@@ -277,7 +294,7 @@ public sealed class RendererGroup : Component, ITransformMoveListener
         pool.ResumeWorkers();
         try
         {
-            Jitter2.Parallelization.Parallel.ForBatch(0, n, Math.Min(n / 64, Environment.ProcessorCount * 4), refreshBatch);
+            Jitter2.Parallelization.Parallel.ForBatch(0, n, Math.Clamp(n / GroupsPerBatch, 1, Environment.ProcessorCount * 4), refreshBatch);
         }
         finally
         {

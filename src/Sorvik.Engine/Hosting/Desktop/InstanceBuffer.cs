@@ -60,6 +60,23 @@ internal sealed unsafe class InstanceBuffer : IDisposable
         }
     }
 
+    /// <summary>
+    /// Sends <paramref name="items"/> again over the range starting at <paramref name="first"/> of what the last
+    /// <see cref="Upload"/> sent (the same length as was sent there), leaving the rest on the card as it is.
+    /// </summary>
+    public void Update(int first, ReadOnlySpan<InstanceData> items)
+    {
+        if (items.IsEmpty || vbo == 0)
+        {
+            return;
+        }
+        Gl.BindBuffer(Gl.ArrayBuffer, vbo);
+        fixed (InstanceData* p = items)
+        {
+            Gl.BufferSubData(Gl.ArrayBuffer, (nint)first * Stride, (nint)(items.Length * Stride), p);
+        }
+    }
+
     /// <summary>Points the instance attributes of the bound vertex array at the range starting at <paramref name="first"/>.</summary>
     public void Bind(int first)
     {

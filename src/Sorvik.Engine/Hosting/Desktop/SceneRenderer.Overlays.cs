@@ -21,6 +21,7 @@ internal sealed unsafe partial class SceneRenderer
         }
         // Meshes first, over the scene but with depth, through the scene shaders.
         bool anyMesh = false;
+        passInstances = instances;
         instances.Begin();
         // PERF: index loops; the lists are read-only interfaces, whose foreach would allocate an enumerator.
         for (int l = 0; l < lists.Count; l++)

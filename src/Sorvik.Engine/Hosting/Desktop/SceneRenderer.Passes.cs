@@ -20,13 +20,7 @@ internal sealed unsafe partial class SceneRenderer
     private void DrawShadowPass(in SunShadowFit fit)
     {
         var batches = shadowBatcher.Batches;
-        instances.Begin();
-        if (batchStarts.Length < batches.Count + 1) batchStarts = new int[Math.Max(batches.Count + 1, batchStarts.Length * 2)];
-        for (int i = 0; i < batches.Count; i++)
-        {
-            batchStarts[i] = instances.Add(batches[i].Instances);
-        }
-        instances.Upload();
+        shadowUpload.Send(batches, default);
         shadowMap!.BeginPass();
         Gl.Disable(Gl.ScissorTest);
         Gl.Enable(Gl.DepthTest);
@@ -75,7 +69,7 @@ internal sealed unsafe partial class SceneRenderer
                 ShaderProgram.Set(program.Cutoff, cutoff);
             }
             Gl.BindVertexArray(gpu.Vao);
-            instances.Bind(batchStarts[i]);
+            shadowUpload.Buffer.Bind(shadowUpload.Start(i));
             gpu.Draw(b.SubMesh, b.Count);
         }
         Gl.Disable(Gl.PolygonOffsetFill);
@@ -143,7 +137,7 @@ internal sealed unsafe partial class SceneRenderer
         ApplyBlend(material.Shader.Blend);
         ApplyCull(forceCullOff ? CullMode.Off : material.Cull);
         Gl.BindVertexArray(gpu.Vao);
-        instances.Bind(start);
+        (passInstances ?? instances).Bind(start);
         gpu.Draw(subMesh, count);
     }
 

@@ -20,14 +20,18 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     private readonly Dictionary<int, ShaderProgram> programs = new();
     private readonly RenderBatcher colorBatcher = new();
     private readonly RenderBatcher shadowBatcher = new();
+    // Overlays' one-off instances; the two batch passes keep theirs on the card between frames.
     private readonly InstanceBuffer instances = new();
+    private readonly BatchUpload colorUpload = new();
+    private readonly BatchUpload shadowUpload = new();
+    // The buffer the current pass's draws read their instances from.
+    private InstanceBuffer? passInstances;
     private readonly LineGeometry lines = new();
     private readonly List<EngineCamera> cameraOrder = new();
     private ShaderProgram? sky;
     private ShadowMap? shadowMap;
     private uint emptyVao;
     private readonly bool ready;
-    private int[] batchStarts = new int[64];
 
     public SceneRenderer(string assetFolder)
     {
@@ -117,20 +121,15 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         Gl.Enable(Gl.ScissorTest);
         Clear(camera, in frame);
 
-        instances.Begin();
         var batches = colorBatcher.Batches;
-        if (batchStarts.Length < batches.Count + 1) batchStarts = new int[Math.Max(batches.Count + 1, batchStarts.Length * 2)];
-        for (int i = 0; i < batches.Count; i++)
-        {
-            batchStarts[i] = instances.Add(batches[i].Instances);
-        }
-        int lineStart = instances.Add(IdentityInstance);
-        instances.Upload();
+        colorUpload.Send(batches, IdentityInstance);
+        int lineStart = colorUpload.TailStart;
+        passInstances = colorUpload.Buffer;
 
         BeginScenePass(in frame, shadows ? fit : default, shadows);
         for (int i = 0; i < batches.Count; i++)
         {
-            if (!batches[i].IsTransparent) DrawBatch(batches[i], batchStarts[i], in frame, shadows);
+            if (!batches[i].IsTransparent) DrawBatch(batches[i], colorUpload.Start(i), in frame, shadows);
         }
         if (anyLines)
         {
@@ -141,7 +140,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         }
         for (int i = 0; i < batches.Count; i++)
         {
-            if (batches[i].IsTransparent) DrawBatch(batches[i], batchStarts[i], in frame, shadows);
+            if (batches[i].IsTransparent) DrawBatch(batches[i], colorUpload.Start(i), in frame, shadows);
         }
         EndScenePass();
         DrawOverlays(camera, targetGpu, tw, th, vx, vy, vw, vh, in frame, shadows);
@@ -238,6 +237,8 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         sky?.Dispose();
         shadowMap?.Dispose();
         instances.Dispose();
+        colorUpload.Dispose();
+        shadowUpload.Dispose();
         if (emptyVao != 0)
         {
             uint id = emptyVao;
