@@ -69,11 +69,18 @@ public sealed class AiAim : Component
     private Vector3 deferredTarget;
     private float deferredWeight, deferredPublishStep;
     private int deferredIterations;
+    // What this unit's publish on a worker would have told the main thread, and how it failed.
+    private TransformMoveLog? publishLog;
+    private Exception? publishFailure;
 
     private const string DeferredSolveStepName = "Sorvik.AI.AimSolves";
     private static readonly ProfilerMarker AimSolveBatch = new("Sorvik.AI.AimSolveBatch");
     private static readonly List<AiAim> deferredSolves = new(2048);
     private static readonly Action<int> solveDeferred = SolveDeferred;
+    // A queued unit hangs below another transform: its hierarchy may hold another queued unit, so the
+    // publishes stay on the main thread.
+    private static bool queuedBelowParent;
+    private static bool publishOnWorkers;
     private static FrameStep? hookedLateStep;
     private static int hookedAtFrame;
     private static FrameStep? lateStepOfFrame;
@@ -84,6 +91,8 @@ public sealed class AiAim : Component
         EngineRuntime.RegisterReset(static () =>
         {
             deferredSolves.Clear();
+            queuedBelowParent = false;
+            publishOnWorkers = false;
             hookedLateStep = null;
             lateStepOfFrame = null;
             lateStepLookupFrame = -1;
@@ -771,7 +780,9 @@ public sealed class AiAim : Component
         if (Transform.Parent is { } above)
         {
             _ = above.LocalToWorldMatrix;
+            queuedBelowParent = true;
         }
+        publishLog ??= new TransformMoveLog();
         deferredAimTransform = aimTransform;
         deferredTarget = target;
         deferredWeight = weight;
@@ -784,8 +795,10 @@ public sealed class AiAim : Component
     /// <summary>
     /// Solves the chains queued in this frame's late step on the worker pool (each solve touches only its own
     /// unit's arrays), then, in the order they were queued, puts each unit's base pose back, marks its solve clean
-    /// and publishes toward the solved pose: what each late step would have done itself. Runs after the late step
-    /// and before post-pose work; nothing when nothing is queued. A failed solve ends the battle with its unit named.
+    /// and publishes toward the solved pose: what each late step would have done itself. When every queued unit
+    /// is a hierarchy root, each job publishes its own unit's bones too and what the writes tell (hit volumes,
+    /// drawing) is handed on here in queue order. Runs after the late step and before post-pose work; nothing when
+    /// nothing is queued. A failed solve ends the battle with its unit named.
     /// </summary>
     public static void FinishDeferredSolves()
     {
@@ -794,6 +807,7 @@ public sealed class AiAim : Component
             return;
         }
         using var _ = AimSolveBatch.Auto();
+        publishOnWorkers = !queuedBelowParent;
         try
         {
             WorkerPool.Shared.Run(deferredSolves.Count, solveDeferred, "aim solve");
@@ -801,7 +815,13 @@ public sealed class AiAim : Component
         catch (WorkerJobException e)
         {
             string unit = e.Chunk >= 0 && e.Chunk < deferredSolves.Count ? deferredSolves[e.Chunk].SceneObject.Name : "?";
-            deferredSolves.Clear();
+            // The bones published by the other jobs stand: their consumers are told before the battle ends.
+            for (int i = 0; i < deferredSolves.Count && publishOnWorkers; i++)
+            {
+                deferredSolves[i].publishLog!.Replay();
+                deferredSolves[i].publishFailure = null;
+            }
+            ClearDeferredSolves();
             BattleFailure.End($"The job '{e.Job}' failed for unit '{unit}' (chunk {e.Chunk}): {e.InnerException?.GetType().Name}: {e.InnerException?.Message}");
             return;
         }
@@ -809,16 +829,37 @@ public sealed class AiAim : Component
         {
             var aim = deferredSolves[i];
             aim.deferredAimTransform = null;
-            try
+            Exception? failure = null;
+            if (publishOnWorkers)
             {
-                aim.PublishDeferredSolve();
+                aim.publishLog!.Replay();
+                failure = aim.publishFailure;
+                aim.publishFailure = null;
             }
-            catch (Exception e)
+            else
             {
-                Log.Exception(e, $"upper-body aim of '{aim.SceneObject.Name}'");
+                try
+                {
+                    aim.PublishDeferredSolve();
+                }
+                catch (Exception e)
+                {
+                    failure = e;
+                }
+            }
+            if (failure is not null)
+            {
+                Log.Exception(failure, $"upper-body aim of '{aim.SceneObject.Name}'");
             }
         }
+        ClearDeferredSolves();
+    }
+
+    private static void ClearDeferredSolves()
+    {
         deferredSolves.Clear();
+        queuedBelowParent = false;
+        publishOnWorkers = false;
     }
 
     // What the late step's solve would have read, read here: nothing moves this unit's transforms between its
@@ -830,6 +871,24 @@ public sealed class AiAim : Component
         aim.ReadBoneRotations(aim.originalLocalRot);
         aim.chain.Capture(aim.boneTransforms);
         aim.chain.Solve(target, weight, aim.deferredIterations, aim.lastCalculatedLocalRot);
+        if (publishOnWorkers)
+        {
+            // The unit is a root: its bones and everything below them belong to this job alone.
+            var log = aim.publishLog!;
+            log.BeginRecording();
+            try
+            {
+                aim.PublishDeferredSolve();
+            }
+            catch (Exception e)
+            {
+                aim.publishFailure = e;
+            }
+            finally
+            {
+                log.EndRecording();
+            }
+        }
     }
 
     private void PublishDeferredSolve()
