@@ -885,10 +885,13 @@ public sealed class AiAim : Component
             // What the other jobs wrote stands: its consumers are told before the battle ends.
             for (int i = 0; i < deferredSolves.Count; i++)
             {
-                var aim = deferredSolves[i];
-                aim.lateLog!.Replay();
-                aim.publishLog!.Replay();
-                aim.lateFailure = aim.publishFailure = null;
+                deferredSolves[i].lateLog!.Replay();
+                deferredSolves[i].lateFailure = null;
+            }
+            for (int i = 0; i < deferredSolves.Count; i++)
+            {
+                deferredSolves[i].publishLog!.Replay();
+                deferredSolves[i].publishFailure = null;
             }
             ClearDeferredSolves();
             BattleFailure.End($"The job '{e.Job}' failed for unit '{unit}' (chunk {e.Chunk}): {e.InnerException?.GetType().Name}: {e.InnerException?.Message}");
