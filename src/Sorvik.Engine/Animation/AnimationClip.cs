@@ -33,7 +33,7 @@ public sealed class AnimationClip
         Loop = loop;
         SampleRate = sampleRate;
         FrameCount = frameCount;
-        Bones = bones;
+        BoneIndex = bones;
         Channels = channels;
         this.keys = keys;
         Events = events;
@@ -59,7 +59,9 @@ public sealed class AnimationClip
     public int FrameCount { get; }
 
     /// <summary>Pack bone index of each animated bone.</summary>
-    public IReadOnlyList<ushort> Bones { get; }
+    public IReadOnlyList<ushort> Bones => BoneIndex;
+
+    internal ushort[] BoneIndex { get; }
 
     /// <summary>Per animated bone: 1 rotation, 2 position, 3 both.</summary>
     internal byte[] Channels { get; }

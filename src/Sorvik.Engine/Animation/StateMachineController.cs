@@ -41,6 +41,7 @@ public sealed class AnimatorControllerAsset
                     needed[b] = !(Layers[j].Weight >= 1f && Layers[j].Mask[b]);
                 }
             }
+            Layers[i].ListNeeded();
         }
         var missing = Layers.SelectMany(l => l.States).SelectMany(s => s.MissingClips).Distinct().ToList();
         if (missing.Count > 0)
@@ -91,6 +92,8 @@ internal sealed class CompiledState
     public CompiledTransition[] ExitTransitions = [];
     /// <summary>Clip whose events the state emits (a clip state's clip); none for blends.</summary>
     public readonly AnimationClip? EventClip;
+    /// <summary>Per clip: the indices of its channels whose bones the layer needs, in channel order.</summary>
+    public int[][] NeededChannels = [];
 
     public CompiledState(AnimatorControllerAsset asset, string layer, StateDefinition s)
     {
@@ -136,6 +139,8 @@ internal sealed class CompiledLayer
     public readonly bool[] Mask;
     /// <summary>Per pack bone: written by this layer and not covered by a later full-weight layer.</summary>
     public readonly bool[] Needed;
+    /// <summary>The pack bones of <see cref="Needed"/>, in order.</summary>
+    public int[] NeededBones = [];
 
     public CompiledLayer(AnimatorControllerAsset asset, LayerDefinition l)
     {
@@ -166,6 +171,19 @@ internal sealed class CompiledLayer
             from.ExitTransitions = mine.Where(t => t.HasExitTime).ToArray();
         }
     }
+
+    /// <summary>Lists the needed bones and, for each state's clips, the channels that reach them (once <see cref="Needed"/> is set).</summary>
+    public void ListNeeded()
+    {
+        var needed = Needed;
+        NeededBones = Enumerable.Range(0, needed.Length).Where(b => needed[b]).ToArray();
+        foreach (var state in States)
+        {
+            state.NeededChannels = state.Clips
+                .Select(clip => clip is null ? [] : Enumerable.Range(0, clip.BoneIndex.Length).Where(c => needed[clip.BoneIndex[c]]).ToArray())
+                .ToArray();
+        }
+    }
 }
 
 /// <summary>
@@ -180,10 +198,9 @@ public sealed class StateMachineController : AnimatorController
     private readonly AnimatorControllerAsset asset;
     private readonly float[] values;
     private readonly LayerState[] layers;
-    // Pose scratch, per pack bone.
-    private readonly Quaternion[] layerRot, baseRot, stateRot;
-    private readonly Vector3[] layerPos, basePos, statePos;
-    private readonly float[] stateWeight;
+    // The blended pose, per pack bone, kept from ComputePose to ApplyPose.
+    private readonly Quaternion[] baseRot;
+    private readonly Vector3[] basePos;
     private readonly List<IAnimationEventReceiver> receivers = new();
     private Transform?[] bones = [];
     private Quaternion[] restRot = [];
@@ -205,13 +222,8 @@ public sealed class StateMachineController : AnimatorController
         values = new float[asset.Parameters.Length];
         layers = new LayerState[asset.Layers.Length];
         int n = asset.Pack.BonePaths.Count;
-        layerRot = new Quaternion[n];
         baseRot = new Quaternion[n];
-        stateRot = new Quaternion[n];
-        layerPos = new Vector3[n];
         basePos = new Vector3[n];
-        statePos = new Vector3[n];
-        stateWeight = new float[n];
         ResetState();
     }
 
@@ -654,6 +666,11 @@ public sealed class StateMachineController : AnimatorController
         }
         Array.Copy(restRot, baseRot, n);
         Array.Copy(restPos, basePos, n);
+        var scratch = PoseScratch.For(n);
+        var layerRot = scratch.LayerRot;
+        var layerPos = scratch.LayerPos;
+        var stateRot = scratch.StateRot;
+        var statePos = scratch.StatePos;
         for (int i = 0; i < layers.Length; i++)
         {
             var def = asset.Layers[i];
@@ -664,27 +681,21 @@ public sealed class StateMachineController : AnimatorController
             }
             ref var l = ref layers[i];
             float blend = l.InTransition ? GetTransitionProgress(i) : 0f;
-            var needed = def.Needed;
-            SampleState(def.States[l.Current], l.CurrentTime, layerRot, layerPos, needed);
+            // PERF: only the bones this layer needs are sampled and blended (the other entries of the layer
+            // buffers are never read), each clip through the list of its channels that reach them.
+            var needed = def.NeededBones;
+            SampleState(def.States[l.Current], l.CurrentTime, layerRot, layerPos, scratch.StateWeight, needed);
             if (l.InTransition)
             {
-                SampleState(def.States[l.Next], l.NextTime, stateRot, statePos, needed);
-                for (int b = 0; b < n; b++)
+                SampleState(def.States[l.Next], l.NextTime, stateRot, statePos, scratch.StateWeight, needed);
+                foreach (int b in needed)
                 {
-                    if (!needed[b])
-                    {
-                        continue;
-                    }
                     layerRot[b] = Nlerp(layerRot[b], stateRot[b], blend);
                     layerPos[b] = Vector3.Lerp(layerPos[b], statePos[b], blend);
                 }
             }
-            for (int b = 0; b < n; b++)
+            foreach (int b in needed)
             {
-                if (!needed[b])
-                {
-                    continue;
-                }
                 if (weight >= 1f)
                 {
                     baseRot[b] = layerRot[b];
@@ -714,34 +725,30 @@ public sealed class StateMachineController : AnimatorController
     }
 
     /// <summary>The pose of one state at normalised time <paramref name="time"/>; bones no clip moves keep the rest pose.</summary>
-    private void SampleState(CompiledState s, double time, Quaternion[] rot, Vector3[] pos, bool[] needed)
+    private void SampleState(CompiledState s, double time, Quaternion[] rot, Vector3[] pos, float[] stateWeight, int[] needed)
     {
-        int n = bones.Length;
-        Array.Clear(stateWeight, 0, n);
-        for (int b = 0; b < n; b++)
+        foreach (int b in needed)
         {
             rot[b] = default;
             pos[b] = default;
+            stateWeight[b] = 0f;
         }
+        var channels = s.NeededChannels;
         if (s.Blend)
         {
             BlendWeights(s, out var w0, out var w1, out var w2, out var w3, out var w4);
-            Accumulate(s.Clips[0], time, w0, rot, pos, needed);
-            Accumulate(s.Clips[1], time, w1, rot, pos, needed);
-            Accumulate(s.Clips[2], time, w2, rot, pos, needed);
-            Accumulate(s.Clips[3], time, w3, rot, pos, needed);
-            Accumulate(s.Clips[4], time, w4, rot, pos, needed);
+            Accumulate(s.Clips[0], time, w0, rot, pos, stateWeight, channels[0]);
+            Accumulate(s.Clips[1], time, w1, rot, pos, stateWeight, channels[1]);
+            Accumulate(s.Clips[2], time, w2, rot, pos, stateWeight, channels[2]);
+            Accumulate(s.Clips[3], time, w3, rot, pos, stateWeight, channels[3]);
+            Accumulate(s.Clips[4], time, w4, rot, pos, stateWeight, channels[4]);
         }
         else
         {
-            Accumulate(s.Clips[0], time, 1f, rot, pos, needed);
+            Accumulate(s.Clips[0], time, 1f, rot, pos, stateWeight, channels[0]);
         }
-        for (int b = 0; b < n; b++)
+        foreach (int b in needed)
         {
-            if (!needed[b])
-            {
-                continue;
-            }
             float w = stateWeight[b];
             if (w < 1f)
             {
@@ -759,26 +766,21 @@ public sealed class StateMachineController : AnimatorController
                 pos[b] /= w;
             }
             rot[b] = Quaternion.Normalize(rot[b]);
-            stateWeight[b] = 0f;
         }
     }
 
-    private void Accumulate(AnimationClip? clip, double normalized, float weight, Quaternion[] rot, Vector3[] pos, bool[] needed)
+    private void Accumulate(AnimationClip? clip, double normalized, float weight, Quaternion[] rot, Vector3[] pos, float[] stateWeight, int[] neededChannels)
     {
         if (clip is null || weight <= 0f)
         {
             return;
         }
         clip.Locate(normalized * clip.Duration, out int a, out int b, out float t);
-        var boneIndex = clip.Bones;
+        var boneIndex = clip.BoneIndex;
         var channels = clip.Channels;
-        for (int c = 0; c < channels.Length; c++)
+        foreach (int c in neededChannels)
         {
             int bone = boneIndex[c];
-            if (!needed[bone])
-            {
-                continue;
-            }
             if ((channels[c] & 1) != 0)
             {
                 var q = Nlerp(clip.Rotation(a, c), clip.Rotation(b, c), t);
@@ -794,6 +796,40 @@ public sealed class StateMachineController : AnimatorController
             }
             pos[bone] += (channels[c] & 2) != 0 ? Vector3.Lerp(clip.Position(a, c), clip.Position(b, c), t) * weight : restPos[bone] * weight;
             stateWeight[bone] += weight;
+        }
+    }
+
+    /// <summary>
+    /// The layer and state buffers of a pose blend, one set per thread: every controller blends in the same few
+    /// kilobytes, which stay in the cache, instead of in buffers of its own that a crowd of animators pushes out.
+    /// </summary>
+    private sealed class PoseScratch
+    {
+        [ThreadStatic]
+        private static PoseScratch? mine;
+
+        public readonly Quaternion[] LayerRot, StateRot;
+        public readonly Vector3[] LayerPos, StatePos;
+        public readonly float[] StateWeight;
+
+        private PoseScratch(int bones)
+        {
+            LayerRot = new Quaternion[bones];
+            StateRot = new Quaternion[bones];
+            LayerPos = new Vector3[bones];
+            StatePos = new Vector3[bones];
+            StateWeight = new float[bones];
+        }
+
+        /// <summary>The calling thread's buffers, of at least <paramref name="bones"/> entries.</summary>
+        public static PoseScratch For(int bones)
+        {
+            var s = mine;
+            if (s is null || s.StateWeight.Length < bones)
+            {
+                mine = s = new PoseScratch(bones);
+            }
+            return s;
         }
     }
 

@@ -417,9 +417,12 @@ public sealed class Transform : Component
         BeginChangeWindow();
     }
 
-    private void MarkDirty() => MarkDirty(changeEpoch);
+    /// <summary>Puts a watched transform on <see cref="WatchedChanges"/> (what a write recorded elsewhere queued). Main thread only.</summary>
+    internal static void QueueWatchedChange(Transform transform) => watchedChanges.Add(transform);
 
-    private void MarkDirty(long epoch)
+    private void MarkDirty() => MarkDirty(changeEpoch, TransformMoveLog.Recording);
+
+    private void MarkDirty(long epoch, TransformMoveLog? log)
     {
         // A transform that is dirty and already stamped in this epoch has dirty, stamped descendants (the
         // walk that stamped it went all the way down, and reading a child's pose cleans its parents first),
@@ -434,9 +437,26 @@ public sealed class Transform : Component
         if (changeWatchers > 0 && !changeQueued)
         {
             changeQueued = true;
-            watchedChanges.Add(this);
+            if (log is null)
+            {
+                watchedChanges.Add(this);
+            }
+            else
+            {
+                log.AddWatched(this);
+            }
         }
-        MoveListener?.TransformMoved();
+        if (MoveListener is { } listener)
+        {
+            if (log is null)
+            {
+                listener.TransformMoved();
+            }
+            else
+            {
+                log.AddTold(listener);
+            }
+        }
         // PERF: about half the transforms of a unit are leaves; the flag on the transform itself spares the walk
         // a read of each leaf's (empty) child list.
         if (!hasChildren)
@@ -449,7 +469,7 @@ public sealed class Transform : Component
         {
             if (!child.worldDirty || child.changeStamp != epoch)
             {
-                child.MarkDirty(epoch);
+                child.MarkDirty(epoch, log);
             }
         }
     }

@@ -69,11 +69,24 @@ public sealed class AiAim : Component
     private Vector3 deferredTarget;
     private float deferredWeight, deferredPublishStep;
     private int deferredIterations;
+    // This frame's late step in the batch: whether its body is left to a worker, the target blend it uses, and
+    // whether it queued a solve.
+    private bool lateOnWorker, solveQueued;
+    private float lateBlend;
+    // What this unit's late step and publish in the batch would have told the main thread, and how they failed.
+    private TransformMoveLog? lateLog, publishLog;
+    private Exception? lateFailure, publishFailure;
 
     private const string DeferredSolveStepName = "Sorvik.AI.AimSolves";
     private static readonly ProfilerMarker AimSolveBatch = new("Sorvik.AI.AimSolveBatch");
+    // The units whose late step reached its body in this frame's batch, in late-step order.
     private static readonly List<AiAim> deferredSolves = new(2048);
-    private static readonly Action<int> solveDeferred = SolveDeferred;
+    private static readonly Action<int> stepQueued = StepQueued;
+    private static readonly Action<int> solveQueuedOnly = SolveQueuedOnly;
+    // A queued unit hangs below another transform: its hierarchy may hold another queued unit, so the late
+    // steps and publishes stay on the main thread.
+    private static bool queuedBelowParent;
+    private static bool publishOnWorkers;
     private static FrameStep? hookedLateStep;
     private static int hookedAtFrame;
     private static FrameStep? lateStepOfFrame;
@@ -84,6 +97,8 @@ public sealed class AiAim : Component
         EngineRuntime.RegisterReset(static () =>
         {
             deferredSolves.Clear();
+            queuedBelowParent = false;
+            publishOnWorkers = false;
             hookedLateStep = null;
             lateStepOfFrame = null;
             lateStepLookupFrame = -1;
@@ -677,6 +692,41 @@ public sealed class AiAim : Component
         {
             return;
         }
+        float blend = GetTargetBlend(Time.DeltaTime);
+        if (!PoseChainInArrays || !DeferredSolveStepRunsThisFrame())
+        {
+            StepLateBody(blend, batched: false);
+            return;
+        }
+        // The rest of the step waits for the batch after the late step, in this order: a root unit whose aim target
+        // exists leaves it to a worker (it reads and writes only its own hierarchy); any other runs it now. Either
+        // way what its writes tell is told in the batch, in late-step order, as if every body had run here.
+        lateOnWorker = Transform.Parent is null && spawnedTarget is not null && spawnedTarget;
+        solveQueued = false;
+        lateBlend = blend;
+        lateLog ??= new TransformMoveLog();
+        publishLog ??= new TransformMoveLog();
+        deferredSolves.Add(this);
+        if (!lateOnWorker)
+        {
+            lateLog.BeginRecording();
+            try
+            {
+                StepLateBody(blend, batched: true);
+            }
+            finally
+            {
+                lateLog.EndRecording();
+            }
+        }
+    }
+
+    // The late step past its gates: visibility memory, offsets, the turn toward a target outside the cone, and the
+    // solve (queued for the batch when batched) and publish. Touches only this unit's hierarchy, its aim target and
+    // its aim transform.
+    private void StepLateBody(float blend, bool batched)
+    {
+        bool ordinary = false;
         bool severe = RuntimePerformanceProfile.UsesSeverePerformanceLimits;
         int interval = GetTargetRotationSolveInterval(onScreen, LODLevel, severe);
         int frame = Time.FrameCount;
@@ -722,7 +772,7 @@ public sealed class AiAim : Component
             return;
         }
         var targetPos = Target.Position;
-        realAimPoint = onScreen ? Vector3.Lerp(realAimPoint, targetPos, GetTargetBlend(dt)) : targetPos;
+        realAimPoint = onScreen ? Vector3.Lerp(realAimPoint, targetPos, blend) : targetPos;
         var pivot = ForwardPivot;
         var observer = aiBodyOffset != null ? aiBodyOffset!.Position : pivot.Position;
         if (!IsWithinFOV(observer, realAimPoint, pivot.Forward, acceptableHorizontalFOV))
@@ -745,7 +795,7 @@ public sealed class AiAim : Component
             // A solve without the restore leaves the solved pose on the bones only until the publish below
             // overwrites every one of them, so it is deferred too: solved in the chain's arrays (what the
             // transforms would give, bit for bit) with the other deferred chains after the late step, then published.
-            if (TryDeferSolve(aim, realAimPoint, TargetWeight, iterations, publishStep))
+            if (TryDeferSolve(aim, realAimPoint, TargetWeight, iterations, publishStep, batched))
             {
                 return;
             }
@@ -756,36 +806,48 @@ public sealed class AiAim : Component
     }
 
     /// <summary>
-    /// Queues the chain for <see cref="FinishDeferredSolves"/>, which takes the solve's inputs from the transforms
-    /// on the worker pool; false (solve now) when the chain cannot be posed in arrays or the step that finishes
-    /// deferred solves is not in this frame.
+    /// Marks the chain's solve for <see cref="FinishDeferredSolves"/>, which takes the solve's inputs from the
+    /// transforms on the worker pool; false (solve now) when the chain cannot be posed in arrays or the step is
+    /// not batched (the step that finishes deferred solves is not in this frame: it is put in for the next).
     /// </summary>
-    private bool TryDeferSolve(Transform aimTransform, Vector3 target, float weight, int iterations, float publishStep)
+    private bool TryDeferSolve(Transform aimTransform, Vector3 target, float weight, int iterations, float publishStep, bool batched)
     {
-        if (!PoseChainInArrays || !EnsureDeferredSolveStep() || !chain.Bind(aimTransform, boneTransforms))
+        if (!batched)
+        {
+            if (PoseChainInArrays)
+            {
+                _ = EnsureDeferredSolveStep();
+            }
+            return false;
+        }
+        if (!chain.Bind(aimTransform, boneTransforms))
         {
             return false;
         }
         // The job reads (and caches) the world poses of this unit's transforms only: whatever hangs above the
-        // unit is made clean here, on the main thread.
+        // unit is made clean here, on the main thread (a unit below a parent steps its late body here).
         if (Transform.Parent is { } above)
         {
             _ = above.LocalToWorldMatrix;
+            queuedBelowParent = true;
         }
         deferredAimTransform = aimTransform;
         deferredTarget = target;
         deferredWeight = weight;
         deferredIterations = iterations;
         deferredPublishStep = publishStep;
-        deferredSolves.Add(this);
+        solveQueued = true;
         return true;
     }
 
     /// <summary>
-    /// Solves the chains queued in this frame's late step on the worker pool (each solve touches only its own
-    /// unit's arrays), then, in the order they were queued, puts each unit's base pose back, marks its solve clean
-    /// and publishes toward the solved pose: what each late step would have done itself. Runs after the late step
-    /// and before post-pose work; nothing when nothing is queued. A failed solve ends the battle with its unit named.
+    /// Finishes the late steps queued in this frame: each unit's late body left to the batch, then the solves of
+    /// the chains queued (each touches only its own unit's arrays) on the worker pool, then, in the order they were
+    /// queued, each unit's base pose put back, its solve marked clean and its bones published toward the solved
+    /// pose: what each late step would have done itself. When every queued unit is a hierarchy root, each job
+    /// steps, solves and publishes its own unit; what the writes tell (hit volumes, drawing) is handed on here,
+    /// first every late body's in queue order, then every publish's. Runs after the late step and before post-pose
+    /// work; nothing when nothing is queued. A failed solve ends the battle with its unit named.
     /// </summary>
     public static void FinishDeferredSolves()
     {
@@ -793,43 +855,168 @@ public sealed class AiAim : Component
         {
             return;
         }
-        using var _ = AimSolveBatch.Auto();
+        using var scope = AimSolveBatch.Auto();
+        publishOnWorkers = !queuedBelowParent;
+        if (!publishOnWorkers)
+        {
+            for (int i = 0; i < deferredSolves.Count; i++)
+            {
+                if (deferredSolves[i].lateOnWorker)
+                {
+                    deferredSolves[i].StepLateRecorded();
+                }
+            }
+            // Those bodies may have moved what hangs above a queued unit: made clean again for the solve jobs.
+            for (int i = 0; i < deferredSolves.Count; i++)
+            {
+                if (deferredSolves[i].solveQueued && deferredSolves[i].Transform.Parent is { } above)
+                {
+                    _ = above.LocalToWorldMatrix;
+                }
+            }
+        }
         try
         {
-            WorkerPool.Shared.Run(deferredSolves.Count, solveDeferred, "aim solve");
+            WorkerPool.Shared.Run(deferredSolves.Count, publishOnWorkers ? stepQueued : solveQueuedOnly, "aim solve");
         }
         catch (WorkerJobException e)
         {
             string unit = e.Chunk >= 0 && e.Chunk < deferredSolves.Count ? deferredSolves[e.Chunk].SceneObject.Name : "?";
-            deferredSolves.Clear();
+            // What the other jobs wrote stands: its consumers are told before the battle ends.
+            for (int i = 0; i < deferredSolves.Count; i++)
+            {
+                deferredSolves[i].lateLog!.Replay();
+                deferredSolves[i].lateFailure = null;
+            }
+            for (int i = 0; i < deferredSolves.Count; i++)
+            {
+                deferredSolves[i].publishLog!.Replay();
+                deferredSolves[i].publishFailure = null;
+            }
+            ClearDeferredSolves();
             BattleFailure.End($"The job '{e.Job}' failed for unit '{unit}' (chunk {e.Chunk}): {e.InnerException?.GetType().Name}: {e.InnerException?.Message}");
             return;
         }
         for (int i = 0; i < deferredSolves.Count; i++)
         {
             var aim = deferredSolves[i];
+            aim.lateLog!.Replay();
+            if (aim.lateFailure is { } failure)
+            {
+                aim.lateFailure = null;
+                Log.Exception(failure, $"{nameof(AiAim)} on '{aim.SceneObject.Name}'");
+            }
+        }
+        for (int i = 0; i < deferredSolves.Count; i++)
+        {
+            var aim = deferredSolves[i];
+            if (!aim.solveQueued)
+            {
+                continue;
+            }
             aim.deferredAimTransform = null;
+            Exception? failure = null;
+            if (publishOnWorkers)
+            {
+                aim.publishLog!.Replay();
+                failure = aim.publishFailure;
+                aim.publishFailure = null;
+            }
+            else
+            {
+                try
+                {
+                    aim.PublishDeferredSolve();
+                }
+                catch (Exception e)
+                {
+                    failure = e;
+                }
+            }
+            if (failure is not null)
+            {
+                Log.Exception(failure, $"upper-body aim of '{aim.SceneObject.Name}'");
+            }
+        }
+        ClearDeferredSolves();
+    }
+
+    private static void ClearDeferredSolves()
+    {
+        deferredSolves.Clear();
+        queuedBelowParent = false;
+        publishOnWorkers = false;
+    }
+
+    // One root unit's whole batch: its late body, then its solve and publish. The unit's hierarchy belongs to
+    // this job alone.
+    private static void StepQueued(int index)
+    {
+        var aim = deferredSolves[index];
+        if (aim.lateOnWorker)
+        {
+            aim.StepLateRecorded();
+        }
+        if (aim.solveQueued)
+        {
+            aim.SolveDeferred();
+            var log = aim.publishLog!;
+            log.BeginRecording();
             try
             {
                 aim.PublishDeferredSolve();
             }
             catch (Exception e)
             {
-                Log.Exception(e, $"upper-body aim of '{aim.SceneObject.Name}'");
+                aim.publishFailure = e;
+            }
+            finally
+            {
+                log.EndRecording();
             }
         }
-        deferredSolves.Clear();
+    }
+
+    private static void SolveQueuedOnly(int index)
+    {
+        var aim = deferredSolves[index];
+        if (aim.solveQueued)
+        {
+            aim.SolveDeferred();
+        }
+    }
+
+    // The late body left to the batch; a failure is reported in queue order, as the late step would have.
+    private void StepLateRecorded()
+    {
+        if (IsDestroyed)
+        {
+            return;
+        }
+        var log = lateLog!;
+        log.BeginRecording();
+        try
+        {
+            StepLateBody(lateBlend, batched: true);
+        }
+        catch (Exception e)
+        {
+            lateFailure = e;
+        }
+        finally
+        {
+            log.EndRecording();
+        }
     }
 
     // What the late step's solve would have read, read here: nothing moves this unit's transforms between its
     // late step and this batch.
-    private static void SolveDeferred(int index)
+    private void SolveDeferred()
     {
-        var aim = deferredSolves[index];
-        var (target, weight) = aim.BeginSolve(aim.deferredAimTransform!, aim.deferredTarget, aim.deferredWeight);
-        aim.ReadBoneRotations(aim.originalLocalRot);
-        aim.chain.Capture(aim.boneTransforms);
-        aim.chain.Solve(target, weight, aim.deferredIterations, aim.lastCalculatedLocalRot);
+        var (target, weight) = BeginSolve(deferredAimTransform!, deferredTarget, deferredWeight);
+        ReadBoneRotations(originalLocalRot);
+        chain.Capture(boneTransforms);
+        chain.Solve(target, weight, deferredIterations, lastCalculatedLocalRot);
     }
 
     private void PublishDeferredSolve()
@@ -843,6 +1030,10 @@ public sealed class AiAim : Component
         sorvikPoseSolveDirty = false;
         PublishReachedRotations(deferredPublishStep);
     }
+
+    // The step that finishes deferred solves stands and runs in this frame (nothing is put in).
+    private static bool DeferredSolveStepRunsThisFrame() =>
+        LateStepOfThisFrame() is { } late && ReferenceEquals(late, hookedLateStep) && hookedAtFrame < Time.FrameCount;
 
     // The frame step after the late step that finishes deferred solves; true when it runs in this frame (a step
     // added now runs from the next frame, as the frame loop takes its order at the start of a frame).

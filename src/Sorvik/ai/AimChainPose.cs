@@ -31,9 +31,11 @@ internal sealed class AimChainPose
         public bool Moved;
     }
 
-    // Built in the shared scratch, then copied to an array of the chain's own size. Main thread only.
-    private static readonly Transform?[] path = new Transform?[MaxDepth];
-    private static Node[] scratch = new Node[32];
+    // Built in the thread's scratch, then copied to an array of the chain's own size.
+    [ThreadStatic]
+    private static Transform?[]? path;
+    [ThreadStatic]
+    private static Node[]? scratch;
 
     private Node[] nodes = [];
     private int count;
@@ -190,6 +192,8 @@ internal sealed class AimChainPose
 
     private bool Build(Transform aim, AimBone[] bones)
     {
+        path ??= new Transform?[MaxDepth];
+        scratch ??= new Node[32];
         count = 0;
         builtFor = bones;
         aimTransform = aim;
@@ -213,18 +217,18 @@ internal sealed class AimChainPose
                 aimNode = -1;
             }
         }
-        Array.Clear(path);
+        Array.Clear(path!);
         if (aimNode < 0)
         {
-            Array.Clear(scratch, 0, built);
+            Array.Clear(scratch!, 0, built);
             return false;
         }
         if (nodes.Length != built)
         {
             nodes = new Node[built];
         }
-        Array.Copy(scratch, nodes, built);
-        Array.Clear(scratch, 0, built);
+        Array.Copy(scratch!, nodes, built);
+        Array.Clear(scratch!, 0, built);
         count = built;
         for (int n = aimNode; n >= 0; n = nodes[n].Parent)
         {
@@ -244,7 +248,7 @@ internal sealed class AimChainPose
             {
                 return -1;
             }
-            path[depth++] = x;
+            path![depth++] = x;
         }
         int parent = -1;
         for (int d = depth - 1; d >= 0; d--)
@@ -252,7 +256,7 @@ internal sealed class AimChainPose
             int found = -1;
             for (int n = 0; n < built; n++)
             {
-                if (ReferenceEquals(scratch[n].Transform, path[d]))
+                if (ReferenceEquals(scratch![n].Transform, path![d]))
                 {
                     found = n;
                     break;
@@ -260,11 +264,11 @@ internal sealed class AimChainPose
             }
             if (found < 0)
             {
-                if (built == scratch.Length)
+                if (built == scratch!.Length)
                 {
                     Array.Resize(ref scratch, built * 2);
                 }
-                scratch[built] = new Node { Transform = path[d]!, Parent = parent };
+                scratch[built] = new Node { Transform = path![d]!, Parent = parent };
                 found = built++;
             }
             parent = found;

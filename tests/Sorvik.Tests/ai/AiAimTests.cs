@@ -182,21 +182,25 @@ public sealed class AiAimTests : IDisposable
     }
 
     // Riflemen at every detail level the late step solves differently (LOD 0 to 3 on screen, and off screen) aim at
-    // moving targets: solved in the batch after the late step, their poses read on the worker pool, the published
-    // bones match, frame by frame and bit for bit, what solving each chain on its transforms in its own late step gives.
+    // moving targets, some swinging out of the view cone: stepped, solved and published in the batch after the
+    // late step on the worker pool (or, for units below a parent, their late steps and publishes on the main
+    // thread), the pivots and published bones match, frame by frame and bit for bit, what each late step gives
+    // by itself, solving its chain on its transforms.
     [Fact]
     public void TheBatchedSolveAfterTheLateStepPublishesWhatTheLateStepsOwnSolveWould()
     {
-        (int Lod, bool OnScreen)[] levels = [(0, true), (1, true), (2, true), (3, true), (1, false)];
-        List<Quaternion[]> Run(bool batched)
+        (int Lod, bool OnScreen)[] levels = [(0, true), (1, true), (2, true), (3, true), (1, false), (0, true), (2, true)];
+        List<Quaternion[]> Run(bool batched, bool underParent = false)
         {
             EngineRuntime.Reset();
             GameSettings.Initialize(false);
             DecisionRig.Battle();
             var units = new List<AI>();
+            var parent = underParent ? new SceneObject("Army").Transform : null;
             for (int i = 0; i < levels.Length; i++)
             {
                 var unit = SceneObject.Instantiate(UnitTemplates.AiUnit.Prototype, new Vector3(i * 3f, 0f, 0f), Quaternion.Identity);
+                unit.Transform.SetParent(parent, worldPositionStays: true);
                 var ai = unit.GetComponent<AI>()!;
                 var garand = SceneObject.Instantiate(WeaponTemplates.Prototype("m1_garand")!, Vector3.Zero, Quaternion.Identity);
                 ai.spawnWeapon = garand.GetComponent<Weapon>();
@@ -213,10 +217,12 @@ public sealed class AiAimTests : IDisposable
                 {
                     for (int i = 0; i < units.Count; i++)
                     {
-                        units[i].aimer!.SetTargetPosition(new Vector3(i * 3f + 8f * MathF.Sin(f * 0.2f), 1.5f, 25f), true);
+                        float swing = i % 2 == 0 ? 8f : 40f;
+                        units[i].aimer!.SetTargetPosition(new Vector3(i * 3f + swing * MathF.Sin(f * 0.2f), 1.5f, 25f), true);
                     }
                     rig.Frame();
-                    published.Add(units.SelectMany(u => u.aimer!.boneTransforms.Select(b => b.bone!.LocalRotation)).ToArray());
+                    published.Add(units.SelectMany(u => u.aimer!.boneTransforms.Select(b => b.bone!.LocalRotation)
+                        .Append(u.aimer!.aiForwardTarget!.LocalRotation).Append(u.aimer!.aiBodyOffset!.LocalRotation)).ToArray());
                 }
                 Assert.Equal(batched, units[0].aimer!.LastSolveOnArrays);
             }
@@ -229,10 +235,16 @@ public sealed class AiAimTests : IDisposable
 
         var own = Run(batched: false);
         var batch = Run(batched: true);
+        var ownBelowParent = Run(batched: false, underParent: true);
+        var batchBelowParent = Run(batched: true, underParent: true);
         Assert.NotEqual(own[5], own[^1]);
+        // Unit 1 swings wide: its forward pivot turns toward the target outside the cone.
+        int stride = own[0].Length / levels.Length;
+        Assert.Contains(own, frame => frame[2 * stride - 2] != Quaternion.Identity);
         for (int f = 0; f < own.Count; f++)
         {
             Assert.True(own[f].SequenceEqual(batch[f]), $"frame {f} differs");
+            Assert.True(ownBelowParent[f].SequenceEqual(batchBelowParent[f]), $"frame {f} differs below a parent");
         }
     }
 

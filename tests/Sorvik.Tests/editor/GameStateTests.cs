@@ -197,6 +197,8 @@ public sealed class GameStateTests : IDisposable
     [Fact]
     public void ABattleHoldsLowLatencyCollectionAndEveryWayOutRestoresTheFormerMode()
     {
+        // Tests that start a battle without ending it leave the battle mode on: start outside it.
+        BattleGcMode.Leave();
         var before = System.Runtime.GCSettings.LatencyMode;
         var keeper = new SceneObject("StartupSettings");
         keeper.AddComponent<GameState>();

@@ -1,0 +1,148 @@
+using System.Numerics;
+using Sorvik.Engine.Core;
+using Sorvik.Engine.Pathfinding;
+using Sorvik.Engine.Tests.TestSupport;
+
+namespace Sorvik.Engine.Tests.Core;
+
+public sealed class TransformMoveLogTests
+{
+    public TransformMoveLogTests() => Frames.StartClean();
+
+    private sealed class Listener(List<string> told, string name) : ITransformMoveListener
+    {
+        public void TransformMoved() => told.Add(name);
+    }
+
+    // A small rig per unit: root, spine, chest with a watched, listened-to hand and a listened-to head below it,
+    // and a watched leg beside the spine.
+    private static Transform[][] Units(int count, List<string> told)
+    {
+        var units = new Transform[count][];
+        for (int u = 0; u < count; u++)
+        {
+            var root = new SceneObject($"U{u}").Transform;
+            var spine = Child(root, "Spine");
+            var chest = Child(spine, "Chest");
+            var hand = Child(chest, "Hand");
+            var head = Child(chest, "Head");
+            var leg = Child(root, "Leg");
+            hand.Watch(true);
+            leg.Watch(true);
+            hand.MoveListener = new Listener(told, $"U{u} hand");
+            head.MoveListener = new Listener(told, $"U{u} head");
+            units[u] = [root, spine, chest, hand, head, leg];
+        }
+        return units;
+    }
+
+    private static Transform Child(Transform parent, string name)
+    {
+        var t = new SceneObject(name).Transform;
+        t.SetParent(parent, worldPositionStays: false);
+        t.LocalPosition = Vector3.UnitY;
+        return t;
+    }
+
+    // What one unit writes in a frame: the spine, then the chest (already told within the walk), the leg, and a
+    // hand write of the value it holds.
+    private static void Pose(Transform[] unit, int frame)
+    {
+        unit[1].LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, 0.1f * (frame + 1));
+        unit[2].LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, 0.05f * (frame + 1));
+        unit[5].LocalPosition = new Vector3(0.1f * frame, 1f, 0f);
+        unit[3].LocalPosition = unit[3].LocalPosition;
+    }
+
+    private static List<string> Watched() => Transform.WatchedChanges.Select(t => $"{t.Root.Name} {t.Name}").ToList();
+
+    [Fact]
+    public void WritesRecordedOnWorkersTellTheConsumersWhatTheSameWritesOnTheMainThreadTell()
+    {
+        var toldDirect = new List<string>();
+        var toldRecorded = new List<string>();
+        var direct = Units(6, toldDirect);
+        var recorded = Units(6, toldRecorded);
+        var logs = direct.Select(_ => new TransformMoveLog()).ToArray();
+        using var pool = new WorkerPool(4);
+        Transform.TakeWatchedChanges();
+        for (int frame = 0; frame < 3; frame++)
+        {
+            // Half the units were read since the last frame (their caches clean), half not.
+            foreach (var unit in direct.Concat(recorded).Where((_, i) => (i + frame) % 2 == 0))
+            {
+                _ = unit[3].Position;
+            }
+            toldDirect.Clear();
+            Transform.TakeWatchedChanges();
+            foreach (var unit in direct)
+            {
+                Pose(unit, frame);
+            }
+            var watchedDirect = Watched();
+            var toldDirectNow = toldDirect.ToList();
+
+            toldRecorded.Clear();
+            Transform.TakeWatchedChanges();
+            pool.Run(recorded.Length, u =>
+            {
+                logs[u].BeginRecording();
+                try
+                {
+                    Pose(recorded[u], frame);
+                }
+                finally
+                {
+                    logs[u].EndRecording();
+                }
+            });
+            Assert.Empty(Transform.WatchedChanges);
+            Assert.Empty(toldRecorded);
+            foreach (var log in logs)
+            {
+                log.Replay();
+                Assert.Equal(0, log.Count);
+            }
+
+            Assert.Equal(watchedDirect, Watched());
+            Assert.Equal(toldDirectNow, toldRecorded);
+            Assert.Contains("U5 hand", toldDirectNow);
+            for (int u = 0; u < direct.Length; u++)
+            {
+                Assert.Equal(direct[u].Select(t => t.LocalToWorldMatrix), recorded[u].Select(t => t.LocalToWorldMatrix));
+            }
+        }
+        Transform.TakeWatchedChanges();
+    }
+
+    [Fact]
+    public void OneThreadRecordsIntoOneLogAtATime()
+    {
+        var first = new TransformMoveLog();
+        var second = new TransformMoveLog();
+        var t = new SceneObject("T").Transform;
+        t.Watch(true);
+        Transform.TakeWatchedChanges();
+        first.BeginRecording();
+        try
+        {
+            Assert.Throws<InvalidOperationException>(second.BeginRecording);
+            t.LocalPosition = Vector3.UnitX;
+        }
+        finally
+        {
+            second.EndRecording();
+            Assert.Same(first, TransformMoveLog.Recording);
+            first.EndRecording();
+        }
+        Assert.Null(TransformMoveLog.Recording);
+        Assert.Equal(1, first.Count);
+        Assert.Empty(Transform.WatchedChanges);
+        // Writes after the recording tell their consumers at once.
+        t.LocalPosition = Vector3.UnitY;
+        first.Replay();
+        Assert.Equal([t], Transform.WatchedChanges);
+        t.Watch(false);
+        Transform.TakeWatchedChanges();
+    }
+}
