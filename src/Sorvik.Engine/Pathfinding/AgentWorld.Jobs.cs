@@ -27,6 +27,25 @@ public sealed partial class AgentWorld
     private const float AvoidanceMargin = 1.05f;
     /// <summary>Small turn to the right of the preferred velocity when neighbours are near: breaks head-on standoffs the same way every time.</summary>
     private const float RightHandBias = 0.03f;
+    /// <summary>
+    /// Further turn to the right (radians) with someone coming the other way straight ahead: both sides keep right,
+    /// so two crowds meeting head-on pass in lanes instead of pressing into one another.
+    /// </summary>
+    private const float KeepRightTurn = 0.3f;
+    /// <summary>How far ahead an oncoming agent makes one keep right.</summary>
+    private const float KeepRightRange = 2f;
+    /// <summary>
+    /// The time horizon against a neighbour going the same way (velocities within about 45 degrees): one following
+    /// another need not keep the gap it keeps from one crossing its way, and with the full horizon a flow
+    /// merging round a corner slows everyone in it.
+    /// </summary>
+    private const float FlowTimeHorizon = 0.5f;
+    private const float FlowInvTau = 1f / FlowTimeHorizon;
+    private const float FlowCos = 0.7f;
+    /// <summary>Speed (m/s) at which one standing where it wants to be steps off the line of a walker coming at it.</summary>
+    private const float SideStepSpeed = 1.5f;
+    /// <summary>How far ahead of a walker one standing steps off its line.</summary>
+    private const float SideStepRange = 3f;
 
     private struct Line
     {
@@ -158,7 +177,9 @@ public sealed partial class AgentWorld
             desired = Vector2.Normalize(desired) * a.Params.MaxSpeed;
         }
         // The acceleration limit shapes the preferred velocity; the avoidance's answer is then taken as it is.
-        var current = new Vector2(a.Velocity.X, a.Velocity.Z);
+        // The preferred velocity changes from the last one, not from the avoidance's answer: an agent the crowd
+        // pushed back or aside wants to go on its way at once, not to keep drifting where it was pushed.
+        var current = new Vector2(a.DesiredVelocity.X, a.DesiredVelocity.Z);
         var change = desired - current;
         float maxChange = a.Params.Acceleration * dt;
         if (change.LengthSquared() > maxChange * maxChange)
@@ -211,8 +232,15 @@ public sealed partial class AgentWorld
         v.Radius = a.Params.Radius;
         v.Priority = a.Params.Priority;
         v.Bits = (a.Is(AgentFlags.Locked) ? ViewBits.Locked : 0) | (a.Is(AgentFlags.CanMove) ? ViewBits.CanMove : 0)
-            | (a.Params.Avoidance ? ViewBits.Avoidance : 0) | (a.DesiredVelocity.LengthSquared() < IdleSpeedSq ? ViewBits.Idle : 0);
+            | (a.Params.Avoidance ? ViewBits.Avoidance : 0) | (IsStanding(in a) ? ViewBits.Idle : 0);
     }
+
+    /// <summary>
+    /// Standing where it wants to be: no preferred speed, or at its destination (stepping back to its spot after
+    /// making way still counts: it gives way again).
+    /// </summary>
+    private static bool IsStanding(in Agent a) =>
+        a.DesiredVelocity.LengthSquared() < IdleSpeedSq || a.Is(AgentFlags.ReachedDestination);
 
     /// <summary>Slots whose grid cell one chunk of the corridor job finds.</summary>
     private const int CellChunk = 512;
@@ -416,7 +444,11 @@ public sealed partial class AgentWorld
                 }
                 int obstacleLines = count;
                 float invTauA = 1f / a.Params.TimeHorizon;
-                bool aIdle = pref.LengthSquared() < IdleSpeedSq;
+                bool aIdle = IsStanding(in a);
+                if (aIdle)
+                {
+                    pref += SideStep(s, pos, r, nn);
+                }
                 for (int k = 0; k < nn; k++)
                 {
                     ref readonly var b = ref views[neighbours[s * MaxNeighbours + k]];
@@ -426,6 +458,16 @@ public sealed partial class AgentWorld
                     bool bIdle = b.Has(ViewBits.Idle);
                     bool bYields = bIdle && !aIdle && !b.Has(ViewBits.Locked) && b.Has(ViewBits.CanMove);
                     float invTau = bYields ? IdleInvTau : invTauA;
+                    if (!bIdle && !aIdle && invTau < FlowInvTau)
+                    {
+                        // Going the same way: a shorter horizon.
+                        var vb = new Vector2(b.VelocityX, b.VelocityZ);
+                        float along = Vector2.Dot(vel, vb);
+                        if (along > 0.25f && along * along > FlowCos * FlowCos * vel.LengthSquared() * vb.LengthSquared())
+                        {
+                            invTau = FlowInvTau;
+                        }
+                    }
                     float combined = (r + b.Radius) * AvoidanceMargin;
                     float combinedSq = combined * combined;
                     Line line;
@@ -478,7 +520,8 @@ public sealed partial class AgentWorld
                 }
                 if (nn > 0 && pref.LengthSquared() > 0f && a.RemainingDistance > BiasFreeDistance)
                 {
-                    float c = MathF.Cos(RightHandBias), sn = MathF.Sin(RightHandBias);
+                    float bias = RightHandBias + KeepRightTurn * Oncoming(s, pos, r, pref, nn);
+                    float c = MathF.Cos(bias), sn = MathF.Sin(bias);
                     pref = new Vector2(pref.X * c + pref.Y * sn, -pref.X * sn + pref.Y * c);
                 }
                 var span = lines.AsSpan(0, count);
@@ -494,6 +537,65 @@ public sealed partial class AgentWorld
         {
             throw new WorkerJobException("agent avoidance", chunk, stepList[i], e);
         }
+    }
+
+    /// <summary>
+    /// How squarely someone comes at the agent from ahead within <see cref="KeepRightRange"/> (0 nobody, 1 straight
+    /// on): one walking against its preferred direction, nearer its line than two bodies' width.
+    /// </summary>
+    private float Oncoming(int s, Vector2 pos, float r, Vector2 pref, int nn)
+    {
+        var dir = Vector2.Normalize(pref);
+        float most = 0f;
+        for (int k = 0; k < nn; k++)
+        {
+            ref readonly var b = ref views[neighbours[s * MaxNeighbours + k]];
+            var rel = new Vector2(b.Position.X, b.Position.Z) - pos;
+            if (Vector2.Dot(rel, dir) <= 0f || rel.LengthSquared() > KeepRightRange * KeepRightRange
+                || b.VelocityX * dir.X + b.VelocityZ * dir.Y > -0.3f)
+            {
+                continue;
+            }
+            float side = MathF.Abs(Det(dir, rel));
+            most = MathF.Max(most, 1f - MathF.Min(1f, side / (2f * (r + b.Radius))));
+        }
+        return most;
+    }
+
+    /// <summary>
+    /// For an agent standing where it wants to be: the velocity that takes it off the line of each walker coming
+    /// at it within <see cref="SideStepRange"/>, to the side it already stands on, faster the nearer the line.
+    /// Without it the avoidance moves it the walker's way, and the walker follows it down the corridor.
+    /// </summary>
+    private Vector2 SideStep(int s, Vector2 pos, float r, int nn)
+    {
+        var aside = Vector2.Zero;
+        for (int k = 0; k < nn; k++)
+        {
+            ref readonly var b = ref views[neighbours[s * MaxNeighbours + k]];
+            if (b.Has(ViewBits.Idle))
+            {
+                continue;
+            }
+            var vb = new Vector2(b.VelocityX, b.VelocityZ);
+            float speed = vb.Length();
+            if (speed < 0.5f)
+            {
+                continue;
+            }
+            var dir = vb / speed;
+            var rel = pos - new Vector2(b.Position.X, b.Position.Z);
+            float ahead = Vector2.Dot(rel, dir);
+            float lateral = Det(dir, rel);
+            float clear = (r + b.Radius) * AvoidanceMargin + 0.2f;
+            if (ahead <= 0f || ahead > SideStepRange || MathF.Abs(lateral) >= clear)
+            {
+                continue;
+            }
+            var left = new Vector2(-dir.Y, dir.X);
+            aside += left * ((lateral >= 0f ? 1f : -1f) * SideStepSpeed * (1f - MathF.Abs(lateral) / clear));
+        }
+        return aside;
     }
 
     // J5: acceleration, separation of overlaps, the move clamped to the mesh, facing.

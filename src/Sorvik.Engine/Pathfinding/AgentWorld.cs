@@ -435,8 +435,15 @@ public sealed partial class AgentWorld : IPathResultSink
         return true;
     }
 
-    /// <summary>How far a path's turning corners are moved off the wall tip they turn round, out of the turn.</summary>
-    public const float CornerOffset = 0.15f;
+    /// <summary>
+    /// How far a path's turning corners are moved off the wall tip they turn round, out of the turn (less where the
+    /// mesh is narrower). Paths of every agent turn round the same tips; kept there, the flows that meet at a tip
+    /// press together on one spot, and an agent at full speed swings wide of it anyway.
+    /// </summary>
+    public const float CornerOffset = 0.7f;
+
+    /// <summary>What a corner moved short of a wall keeps from it.</summary>
+    private const float CornerWallGap = 0.05f;
 
     /// <summary>
     /// Moves turning corners of the agent's path a little out of their turn, where the mesh allows, up to corner
@@ -475,11 +482,22 @@ public sealed partial class AgentWorld : IPathResultSink
         {
             return; // straight on: no tip to round
         }
-        outward = Vector2.Normalize(outward) * CornerOffset;
-        var moved = new Vector3(c.X + outward.X, c.Y, c.Z + outward.Y);
+        outward = Vector2.Normalize(outward);
+        var moved = new Vector3(c.X + outward.X * CornerOffset, c.Y, c.Z + outward.Y * CornerOffset);
         if (!query.Raycast(c, moved, areaMask, out var hit))
         {
             path[i] = hit.Position;
+            return;
+        }
+        // A wall within the offset: stop short of it.
+        float room = hit.Distance - CornerWallGap;
+        if (room > 0.5f * CornerOffset)
+        {
+            moved = new Vector3(c.X + outward.X * room, c.Y, c.Z + outward.Y * room);
+            if (!query.Raycast(c, moved, areaMask, out hit))
+            {
+                path[i] = hit.Position;
+            }
         }
     }
 
