@@ -32,7 +32,10 @@ public sealed partial class AgentWorld
     /// so two crowds meeting head-on pass in lanes instead of pressing into one another.
     /// </summary>
     private const float KeepRightTurn = 0.3f;
-    /// <summary>How far ahead an oncoming agent makes one keep right.</summary>
+    /// <summary>
+    /// How far ahead an oncoming agent (one walking against the preferred direction) makes one keep right: the
+    /// more, the nearer it is to one's line, none from two bodies' width aside.
+    /// </summary>
     private const float KeepRightRange = 2f;
     /// <summary>
     /// The time horizon against a neighbour going the same way (velocities within about 45 degrees): one following
@@ -449,19 +452,27 @@ public sealed partial class AgentWorld
                 {
                     pref += SideStep(s, pos, r, nn);
                 }
+                // The bias to the right applies on the way, clear of the end; it grows with someone coming straight on.
+                bool biased = nn > 0 && pref.LengthSquared() > 0f && a.RemainingDistance > BiasFreeDistance;
+                var prefDir = biased ? Vector2.Normalize(pref) : Vector2.Zero;
+                float oncoming = 0f;
                 for (int k = 0; k < nn; k++)
                 {
                     ref readonly var b = ref views[neighbours[s * MaxNeighbours + k]];
                     var relPos = new Vector2(b.Position.X, b.Position.Z) - pos;
-                    var relVel = vel - new Vector2(b.VelocityX, b.VelocityZ);
+                    var vb = new Vector2(b.VelocityX, b.VelocityZ);
+                    var relVel = vel - vb;
                     float distSq = relPos.LengthSquared();
                     bool bIdle = b.Has(ViewBits.Idle);
+                    if (biased && distSq < KeepRightRange * KeepRightRange && Vector2.Dot(relPos, prefDir) > 0f && Vector2.Dot(vb, prefDir) < -0.3f)
+                    {
+                        oncoming = MathF.Max(oncoming, 1f - MathF.Min(1f, MathF.Abs(Det(prefDir, relPos)) / (2f * (r + b.Radius))));
+                    }
                     bool bYields = bIdle && !aIdle && !b.Has(ViewBits.Locked) && b.Has(ViewBits.CanMove);
                     float invTau = bYields ? IdleInvTau : invTauA;
                     if (!bIdle && !aIdle && invTau < FlowInvTau)
                     {
                         // Going the same way: a shorter horizon.
-                        var vb = new Vector2(b.VelocityX, b.VelocityZ);
                         float along = Vector2.Dot(vel, vb);
                         if (along > 0.25f && along * along > FlowCos * FlowCos * vel.LengthSquared() * vb.LengthSquared())
                         {
@@ -518,9 +529,9 @@ public sealed partial class AgentWorld
                     line.Point = vel + share * u;
                     lines[count++] = line;
                 }
-                if (nn > 0 && pref.LengthSquared() > 0f && a.RemainingDistance > BiasFreeDistance)
+                if (biased)
                 {
-                    float bias = RightHandBias + KeepRightTurn * Oncoming(s, pos, r, pref, nn);
+                    float bias = RightHandBias + KeepRightTurn * oncoming;
                     float c = MathF.Cos(bias), sn = MathF.Sin(bias);
                     pref = new Vector2(pref.X * c + pref.Y * sn, -pref.X * sn + pref.Y * c);
                 }
@@ -537,29 +548,6 @@ public sealed partial class AgentWorld
         {
             throw new WorkerJobException("agent avoidance", chunk, stepList[i], e);
         }
-    }
-
-    /// <summary>
-    /// How squarely someone comes at the agent from ahead within <see cref="KeepRightRange"/> (0 nobody, 1 straight
-    /// on): one walking against its preferred direction, nearer its line than two bodies' width.
-    /// </summary>
-    private float Oncoming(int s, Vector2 pos, float r, Vector2 pref, int nn)
-    {
-        var dir = Vector2.Normalize(pref);
-        float most = 0f;
-        for (int k = 0; k < nn; k++)
-        {
-            ref readonly var b = ref views[neighbours[s * MaxNeighbours + k]];
-            var rel = new Vector2(b.Position.X, b.Position.Z) - pos;
-            if (Vector2.Dot(rel, dir) <= 0f || rel.LengthSquared() > KeepRightRange * KeepRightRange
-                || b.VelocityX * dir.X + b.VelocityZ * dir.Y > -0.3f)
-            {
-                continue;
-            }
-            float side = MathF.Abs(Det(dir, rel));
-            most = MathF.Max(most, 1f - MathF.Min(1f, side / (2f * (r + b.Radius))));
-        }
-        return most;
     }
 
     /// <summary>
