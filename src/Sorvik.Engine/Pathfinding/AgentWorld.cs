@@ -28,7 +28,7 @@ public sealed partial class AgentWorld : IPathResultSink
 {
     public const int MaxCorners = NavPath.MaxCorners;
     public const int MaxWalls = 8;
-    public const int MaxNeighbours = 10;
+    public const int MaxNeighbours = 8;
     /// <summary>Neighbour grid cell size; neighbours are looked for within this distance.</summary>
     public const float CellSize = 3f;
     private const int Chunk = 64;
