@@ -436,11 +436,12 @@ public sealed partial class AgentWorld : IPathResultSink
     }
 
     /// <summary>
-    /// How far a path's turning corners are moved off the wall tip they turn round, out of the turn (less where the
-    /// mesh is narrower). Paths of every agent turn round the same tips; kept there, the flows that meet at a tip
-    /// press together on one spot, and an agent at full speed swings wide of it anyway.
+    /// How far a path's turning corners are moved off the wall tip they turn round, out of the turn (half as far
+    /// where the mesh or the legs either side do not allow it, else not at all). Paths of every agent turn round
+    /// the same tips; kept there, the flows that meet at a tip press together on one spot, and an agent at full
+    /// speed swings wide of it anyway.
     /// </summary>
-    public const float CornerOffset = 0.7f;
+    public const float CornerOffset = 1.1f;
 
     /// <summary>What a corner moved short of a wall keeps from it.</summary>
     private const float CornerWallGap = 0.05f;
@@ -483,20 +484,21 @@ public sealed partial class AgentWorld : IPathResultSink
             return; // straight on: no tip to round
         }
         outward = Vector2.Normalize(outward);
-        var moved = new Vector3(c.X + outward.X * CornerOffset, c.Y, c.Z + outward.Y * CornerOffset);
-        if (!query.Raycast(c, moved, areaMask, out var hit))
+        float reach = CornerOffset;
+        if (query.Raycast(c, new Vector3(c.X + outward.X * reach, c.Y, c.Z + outward.Y * reach), areaMask, out var hit))
         {
-            path[i] = hit.Position;
-            return;
+            reach = hit.Distance - CornerWallGap; // a wall within the offset: stop short of it
         }
-        // A wall within the offset: stop short of it.
-        float room = hit.Distance - CornerWallGap;
-        if (room > 0.5f * CornerOffset)
+        // The legs to the corners either side must stay on the mesh too; else half the offset, else the tip.
+        for (; reach >= 0.5f * CornerOffset; reach = reach > 0.5f * CornerOffset ? 0.5f * CornerOffset : 0f)
         {
-            moved = new Vector3(c.X + outward.X * room, c.Y, c.Z + outward.Y * room);
-            if (!query.Raycast(c, moved, areaMask, out hit))
+            var moved = new Vector3(c.X + outward.X * reach, c.Y, c.Z + outward.Y * reach);
+            if (!query.Raycast(c, moved, areaMask, out hit)
+                && !query.Raycast(path[i - 1], hit.Position, areaMask, out _)
+                && !query.Raycast(hit.Position, path[i + 1], areaMask, out _))
             {
                 path[i] = hit.Position;
+                return;
             }
         }
     }
