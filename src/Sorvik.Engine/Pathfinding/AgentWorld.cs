@@ -447,7 +447,7 @@ public sealed partial class AgentWorld : IPathResultSink
     private const float CornerWallGap = 0.05f;
 
     /// <summary>
-    /// Moves turning corners of the agent's path a little out of their turn, where the mesh allows, up to corner
+    /// Moves turning corners of the agent's path out of their turn (<see cref="CornerOffset"/>), where the mesh allows, up to corner
     /// <paramref name="upTo"/>: the corners of a shortest path lie on the wall tips they turn round, and an agent
     /// that cut such a tip by a hair would stand where its next leg runs into the wall. A corner is rounded once,
     /// in order, when the agent first needs it: most of a long path is searched again before it is walked.
