@@ -19,7 +19,7 @@ public sealed partial class AgentWorld
     /// standing one steps aside, so the walker need not give it a wide berth from afar (with the full horizon, agents that arrived
     /// in a corridor held up the ones still walking it).
     /// </summary>
-    private const float IdleTimeHorizon = 0.4f;
+    private const float IdleTimeHorizon = 0.15f;
     private const float IdleInvTau = 1f / IdleTimeHorizon;
     /// <summary>Distance within which a corner is skipped as soon as the next one is in plain view.</summary>
     private const float CornerLookAhead = 2.5f;
@@ -27,6 +27,28 @@ public sealed partial class AgentWorld
     private const float AvoidanceMargin = 1.05f;
     /// <summary>Small turn to the right of the preferred velocity when neighbours are near: breaks head-on standoffs the same way every time.</summary>
     private const float RightHandBias = 0.03f;
+    /// <summary>
+    /// Further turn to the right (radians) with someone coming the other way straight ahead: both sides keep right,
+    /// so two crowds meeting head-on pass in lanes instead of pressing into one another.
+    /// </summary>
+    private const float KeepRightTurn = 0.3f;
+    /// <summary>
+    /// How far ahead an oncoming agent (one walking against the preferred direction) makes one keep right: the
+    /// more, the nearer it is to one's line, none from two bodies' width aside.
+    /// </summary>
+    private const float KeepRightRange = 2f;
+    /// <summary>
+    /// The time horizon against a neighbour going the same way (velocities within about 45 degrees): one following
+    /// another need not keep the gap it keeps from one crossing its way, and with the full horizon a flow
+    /// merging round a corner slows everyone in it.
+    /// </summary>
+    private const float FlowTimeHorizon = 0.5f;
+    private const float FlowInvTau = 1f / FlowTimeHorizon;
+    private const float FlowCos = 0.7f;
+    /// <summary>Speed (m/s) at which one standing where it wants to be steps off the line of a walker coming at it.</summary>
+    private const float SideStepSpeed = 1.5f;
+    /// <summary>How far ahead of a walker one standing steps off its line.</summary>
+    private const float SideStepRange = 3f;
 
     private struct Line
     {
@@ -158,7 +180,9 @@ public sealed partial class AgentWorld
             desired = Vector2.Normalize(desired) * a.Params.MaxSpeed;
         }
         // The acceleration limit shapes the preferred velocity; the avoidance's answer is then taken as it is.
-        var current = new Vector2(a.Velocity.X, a.Velocity.Z);
+        // The preferred velocity changes from the last one, not from the avoidance's answer: an agent the crowd
+        // pushed back or aside wants to go on its way at once, not to keep drifting where it was pushed.
+        var current = new Vector2(a.DesiredVelocity.X, a.DesiredVelocity.Z);
         var change = desired - current;
         float maxChange = a.Params.Acceleration * dt;
         if (change.LengthSquared() > maxChange * maxChange)
@@ -211,8 +235,15 @@ public sealed partial class AgentWorld
         v.Radius = a.Params.Radius;
         v.Priority = a.Params.Priority;
         v.Bits = (a.Is(AgentFlags.Locked) ? ViewBits.Locked : 0) | (a.Is(AgentFlags.CanMove) ? ViewBits.CanMove : 0)
-            | (a.Params.Avoidance ? ViewBits.Avoidance : 0) | (a.DesiredVelocity.LengthSquared() < IdleSpeedSq ? ViewBits.Idle : 0);
+            | (a.Params.Avoidance ? ViewBits.Avoidance : 0) | (IsStanding(in a) ? ViewBits.Idle : 0);
     }
+
+    /// <summary>
+    /// Standing where it wants to be: no preferred speed, or at its destination (stepping back to its spot after
+    /// making way still counts: it gives way again).
+    /// </summary>
+    private static bool IsStanding(in Agent a) =>
+        a.DesiredVelocity.LengthSquared() < IdleSpeedSq || a.Is(AgentFlags.ReachedDestination);
 
     /// <summary>Slots whose grid cell one chunk of the corridor job finds.</summary>
     private const int CellChunk = 512;
@@ -416,16 +447,38 @@ public sealed partial class AgentWorld
                 }
                 int obstacleLines = count;
                 float invTauA = 1f / a.Params.TimeHorizon;
-                bool aIdle = pref.LengthSquared() < IdleSpeedSq;
+                bool aIdle = IsStanding(in a);
+                if (aIdle)
+                {
+                    pref += SideStep(s, pos, r, nn);
+                }
+                // The bias to the right applies on the way, clear of the end; it grows with someone coming straight on.
+                bool biased = nn > 0 && pref.LengthSquared() > 0f && a.RemainingDistance > BiasFreeDistance;
+                var prefDir = biased ? Vector2.Normalize(pref) : Vector2.Zero;
+                float oncoming = 0f;
                 for (int k = 0; k < nn; k++)
                 {
                     ref readonly var b = ref views[neighbours[s * MaxNeighbours + k]];
                     var relPos = new Vector2(b.Position.X, b.Position.Z) - pos;
-                    var relVel = vel - new Vector2(b.VelocityX, b.VelocityZ);
+                    var vb = new Vector2(b.VelocityX, b.VelocityZ);
+                    var relVel = vel - vb;
                     float distSq = relPos.LengthSquared();
                     bool bIdle = b.Has(ViewBits.Idle);
+                    if (biased && distSq < KeepRightRange * KeepRightRange && Vector2.Dot(relPos, prefDir) > 0f && Vector2.Dot(vb, prefDir) < -0.3f)
+                    {
+                        oncoming = MathF.Max(oncoming, 1f - MathF.Min(1f, MathF.Abs(Det(prefDir, relPos)) / (2f * (r + b.Radius))));
+                    }
                     bool bYields = bIdle && !aIdle && !b.Has(ViewBits.Locked) && b.Has(ViewBits.CanMove);
                     float invTau = bYields ? IdleInvTau : invTauA;
+                    if (!bIdle && !aIdle && invTau < FlowInvTau)
+                    {
+                        // Going the same way: a shorter horizon.
+                        float along = Vector2.Dot(vel, vb);
+                        if (along > 0.25f && along * along > FlowCos * FlowCos * vel.LengthSquared() * vb.LengthSquared())
+                        {
+                            invTau = FlowInvTau;
+                        }
+                    }
                     float combined = (r + b.Radius) * AvoidanceMargin;
                     float combinedSq = combined * combined;
                     Line line;
@@ -476,9 +529,10 @@ public sealed partial class AgentWorld
                     line.Point = vel + share * u;
                     lines[count++] = line;
                 }
-                if (nn > 0 && pref.LengthSquared() > 0f && a.RemainingDistance > BiasFreeDistance)
+                if (biased)
                 {
-                    float c = MathF.Cos(RightHandBias), sn = MathF.Sin(RightHandBias);
+                    float bias = RightHandBias + KeepRightTurn * oncoming;
+                    float c = MathF.Cos(bias), sn = MathF.Sin(bias);
                     pref = new Vector2(pref.X * c + pref.Y * sn, -pref.X * sn + pref.Y * c);
                 }
                 var span = lines.AsSpan(0, count);
@@ -494,6 +548,42 @@ public sealed partial class AgentWorld
         {
             throw new WorkerJobException("agent avoidance", chunk, stepList[i], e);
         }
+    }
+
+    /// <summary>
+    /// For an agent standing where it wants to be: the velocity that takes it off the line of each walker coming
+    /// at it within <see cref="SideStepRange"/>, to the side it already stands on, faster the nearer the line.
+    /// Without it the avoidance moves it the walker's way, and the walker follows it down the corridor.
+    /// </summary>
+    private Vector2 SideStep(int s, Vector2 pos, float r, int nn)
+    {
+        var aside = Vector2.Zero;
+        for (int k = 0; k < nn; k++)
+        {
+            ref readonly var b = ref views[neighbours[s * MaxNeighbours + k]];
+            if (b.Has(ViewBits.Idle))
+            {
+                continue;
+            }
+            var vb = new Vector2(b.VelocityX, b.VelocityZ);
+            float speed = vb.Length();
+            if (speed < 0.5f)
+            {
+                continue;
+            }
+            var dir = vb / speed;
+            var rel = pos - new Vector2(b.Position.X, b.Position.Z);
+            float ahead = Vector2.Dot(rel, dir);
+            float lateral = Det(dir, rel);
+            float clear = (r + b.Radius) * AvoidanceMargin + 0.2f;
+            if (ahead <= 0f || ahead > SideStepRange || MathF.Abs(lateral) >= clear)
+            {
+                continue;
+            }
+            var left = new Vector2(-dir.Y, dir.X);
+            aside += left * ((lateral >= 0f ? 1f : -1f) * SideStepSpeed * (1f - MathF.Abs(lateral) / clear));
+        }
+        return aside;
     }
 
     // J5: acceleration, separation of overlaps, the move clamped to the mesh, facing.

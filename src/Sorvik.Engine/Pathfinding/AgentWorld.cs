@@ -28,7 +28,7 @@ public sealed partial class AgentWorld : IPathResultSink
 {
     public const int MaxCorners = NavPath.MaxCorners;
     public const int MaxWalls = 8;
-    public const int MaxNeighbours = 10;
+    public const int MaxNeighbours = 8;
     /// <summary>Neighbour grid cell size; neighbours are looked for within this distance.</summary>
     public const float CellSize = 3f;
     private const int Chunk = 64;
@@ -435,11 +435,19 @@ public sealed partial class AgentWorld : IPathResultSink
         return true;
     }
 
-    /// <summary>How far a path's turning corners are moved off the wall tip they turn round, out of the turn.</summary>
-    public const float CornerOffset = 0.15f;
+    /// <summary>
+    /// How far a path's turning corners are moved off the wall tip they turn round, out of the turn (half as far
+    /// where the mesh or the legs either side do not allow it, else not at all). Paths of every agent turn round
+    /// the same tips; kept there, the flows that meet at a tip press together on one spot, and an agent at full
+    /// speed swings wide of it anyway.
+    /// </summary>
+    public const float CornerOffset = 1.1f;
+
+    /// <summary>What a corner moved short of a wall keeps from it.</summary>
+    private const float CornerWallGap = 0.05f;
 
     /// <summary>
-    /// Moves turning corners of the agent's path a little out of their turn, where the mesh allows, up to corner
+    /// Moves turning corners of the agent's path out of their turn (<see cref="CornerOffset"/>), where the mesh allows, up to corner
     /// <paramref name="upTo"/>: the corners of a shortest path lie on the wall tips they turn round, and an agent
     /// that cut such a tip by a hair would stand where its next leg runs into the wall. A corner is rounded once,
     /// in order, when the agent first needs it: most of a long path is searched again before it is walked.
@@ -475,11 +483,23 @@ public sealed partial class AgentWorld : IPathResultSink
         {
             return; // straight on: no tip to round
         }
-        outward = Vector2.Normalize(outward) * CornerOffset;
-        var moved = new Vector3(c.X + outward.X, c.Y, c.Z + outward.Y);
-        if (!query.Raycast(c, moved, areaMask, out var hit))
+        outward = Vector2.Normalize(outward);
+        float reach = CornerOffset;
+        if (query.Raycast(c, new Vector3(c.X + outward.X * reach, c.Y, c.Z + outward.Y * reach), areaMask, out var hit))
         {
-            path[i] = hit.Position;
+            reach = hit.Distance - CornerWallGap; // a wall within the offset: stop short of it
+        }
+        // The legs to the corners either side must stay on the mesh too; else half the offset, else the tip.
+        for (; reach >= 0.5f * CornerOffset; reach = reach > 0.5f * CornerOffset ? 0.5f * CornerOffset : 0f)
+        {
+            var moved = new Vector3(c.X + outward.X * reach, c.Y, c.Z + outward.Y * reach);
+            if (!query.Raycast(c, moved, areaMask, out hit)
+                && !query.Raycast(path[i - 1], hit.Position, areaMask, out _)
+                && !query.Raycast(hit.Position, path[i + 1], areaMask, out _))
+            {
+                path[i] = hit.Position;
+                return;
+            }
         }
     }
 

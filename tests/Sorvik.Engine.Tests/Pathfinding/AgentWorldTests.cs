@@ -248,11 +248,14 @@ public sealed class AgentWorldTests
 
     [Theory]
     // Path following alone meets the target. A crowd of 50 in each 20 m maze is slower: most of the lateness is
-    // queueing where flows meet in the 3 m corridors (measured 49 % on time and 99 % arriving at all, up from 45 %
-    // and 96 % before walkers stopped giving agents standing at their goals a wide berth, and from 32 % and 85 %
+    // queueing and weaving where flows meet and cross in the 3 m corridors (measured 81.5 % on time and 100 %
+    // arriving at all, 80-84 % on other seeds; 49 % and 99 % before turning corners were moved 1.1 m off their
+    // wall tips instead of 0.15, the preferred velocity stopped following the avoidance's answer, flows got a
+    // shorter horizon, oncoming agents kept right, standing ones stepped off walkers' lines (and walkers left
+    // them 0.15 s instead of 0.4) and the avoidance heeded 8 neighbours instead of 10; 32 % and 85 %
     // before turning corners were rounded and the wall normals made stable); the bound guards that figure.
     [InlineData(false, 990)]
-    [InlineData(true, 470)]
+    [InlineData(true, 780)]
     public void AgentsInSeededMazesArriveWithinHalfAgainTheShortestTime(bool avoidance, int needed)
     {
         using var pool = new WorkerPool(4);
@@ -381,8 +384,8 @@ public sealed class AgentWorldTests
         }
         Assert.True(worst < allowed * radius, $"{crowd}: penetration {worst:F3} m, {worst / radius:F2} of the radius {where}");
         int arrived = hs.Count(h => world.Get(h).Is(AgentFlags.ReachedDestination) || AgentWorld.DistXZ(world.Get(h).Position, world.Get(h).Destination) < 1.5f);
-        // Through the doorway the crowd is still crossing after 80 s; the head-on blocks leave a few pressed
-        // together in the middle after 30 s (measured 85 %).
+        // Through the doorway the crowd is still crossing after 80 s (measured 99 %); the head-on blocks leave a
+        // few pressed together in the middle after 30 s (measured 97 %).
         int share = crowd == "doorway" ? 70 : crowd == "head-on blocks" ? 80 : 90;
         Assert.True(arrived >= hs.Count * share / 100, $"{arrived} of {hs.Count} got there");
     }
