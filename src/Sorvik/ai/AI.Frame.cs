@@ -12,6 +12,51 @@ public sealed partial class AI
     /// <summary>Collider pairs a settling corpse touches with (its parts on the ground and on each other): about a dozen.</summary>
     public const int CorpseContactPairs = 12;
 
+    private static readonly int InstanceBytes = CachePrefetch.InstanceBytes(typeof(AI));
+
+    // The unit stepped last, and the unit stepped after this one the last time: units step in the same order
+    // frame after frame, so the next units' memory can be asked for while this one steps.
+    private static AI? lastStepped;
+    private AI? nextStepped;
+
+    private void PrefetchAhead()
+    {
+        if (lastStepped is { } previous && !ReferenceEquals(previous.nextStepped, this))
+        {
+            previous.nextStepped = this;
+        }
+        lastStepped = this;
+        var one = nextStepped;
+        if (one is null)
+        {
+            CachePrefetch.Object(this, InstanceBytes);
+            return;
+        }
+        // Three units ahead the object itself, two ahead (its object asked for a step ago) its parts, one ahead
+        // what those parts point at; each stage reads only references the stage before brought in.
+        var two = one.nextStepped;
+        if (two is not null)
+        {
+            CachePrefetch.Object(two.nextStepped, InstanceBytes);
+            CachePrefetch.Object(two.wc, 128);
+            CachePrefetch.Object(two.anim, 128);
+            CachePrefetch.Object(two.health, 128);
+            CachePrefetch.Object(two.aimer, 256);
+            CachePrefetch.Object(two.pathAgent, 128);
+            CachePrefetch.Object(two.activeEnemy, 128);
+            CachePrefetch.Object(two.aLOD, 64);
+            CachePrefetch.Object(two.myTimer, 64);
+        }
+        if (one.wc is { } controller)
+        {
+            CachePrefetch.Object(controller.overrideWeapon ?? controller.defaultWeapon, 256);
+        }
+        if (one.activeEnemy is { } enemy)
+        {
+            CachePrefetch.Object(enemy.target, 192);
+        }
+    }
+
     /// <summary>Number of living units whose step got past the edit-mode hold and the global switch in frame <paramref name="frame"/>.</summary>
     public static int CountTicking(IReadOnlyList<AI> units, int frame)
     {
@@ -33,6 +78,7 @@ public sealed partial class AI
     protected override void Update()
     {
         using var scope = UpdateTotalMarker.Auto();
+        PrefetchAhead();
         if (Time.TimeScale <= 0f)
         {
             ResetPursuitLocomotionAnimationState();
