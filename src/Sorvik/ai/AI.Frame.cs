@@ -32,28 +32,40 @@ public sealed partial class AI
             CachePrefetch.Object(this, InstanceBytes);
             return;
         }
-        // Three units ahead the object itself, two ahead (its object asked for a step ago) its parts, one ahead
-        // what those parts point at; each stage reads only references the stage before brought in.
+        // Four units ahead the object itself; three ahead (its object asked for a step ago) its parts; two and
+        // one ahead what those point at. Each stage reads only references an earlier stage brought in.
         var two = one.nextStepped;
+        var three = two?.nextStepped;
+        if (three is not null)
+        {
+            CachePrefetch.Object(three.nextStepped, InstanceBytes);
+            CachePrefetch.Object(three.wc, 128);
+            CachePrefetch.Object(three.anim, 128);
+            CachePrefetch.Object(three.health, 128);
+            CachePrefetch.Object(three.aimer, 256);
+            CachePrefetch.Object(three.pathAgent, 128);
+            CachePrefetch.Object(three.activeEnemy, 128);
+            CachePrefetch.Object(three.aLOD, 64);
+            CachePrefetch.Object(three.myTimer, 64);
+            CachePrefetch.Object(three.cachedValidationOwnerTransform, 192);
+        }
         if (two is not null)
         {
-            CachePrefetch.Object(two.nextStepped, InstanceBytes);
-            CachePrefetch.Object(two.wc, 128);
-            CachePrefetch.Object(two.anim, 128);
-            CachePrefetch.Object(two.health, 128);
-            CachePrefetch.Object(two.aimer, 256);
-            CachePrefetch.Object(two.pathAgent, 128);
-            CachePrefetch.Object(two.activeEnemy, 128);
-            CachePrefetch.Object(two.aLOD, 64);
-            CachePrefetch.Object(two.myTimer, 64);
+            if (two.wc is { } controller)
+            {
+                CachePrefetch.Object(controller.overrideWeapon ?? controller.defaultWeapon, 256);
+            }
+            if (two.activeEnemy is { IsAttached: true } enemy)
+            {
+                CachePrefetch.Object(enemy.target, 192);
+                CachePrefetch.Object(enemy.SceneObject, 128);
+            }
+            CachePrefetch.Object(two.cachedValidationOwnerTransform?.SceneObject, 128);
         }
-        if (one.wc is { } controller)
+        if (one.activeEnemy is { IsAttached: true } oneEnemy)
         {
-            CachePrefetch.Object(controller.overrideWeapon ?? controller.defaultWeapon, 256);
-        }
-        if (one.activeEnemy is { } enemy)
-        {
-            CachePrefetch.Object(enemy.target, 192);
+            CachePrefetch.Object(oneEnemy.SceneObject.Transform, 192);
+            CachePrefetch.Object(oneEnemy.target?.SceneObject, 128);
         }
     }
 
