@@ -14,8 +14,9 @@ public sealed partial class AI
 
     private static readonly int InstanceBytes = CachePrefetch.InstanceBytes(typeof(AI));
 
-    // The unit stepped last, and the unit stepped after this one the last time: units step in the same order
-    // frame after frame, so the next units' memory can be asked for while this one steps.
+    // The unit stepped last (forgotten at the runtime reset), and the unit stepped after this one the last time:
+    // units step in the same order frame after frame, so the next units' memory can be asked for while this one
+    // steps. Only hints follow from these links; a stale one costs a wasted request.
     private static AI? lastStepped;
     private AI? nextStepped;
 

@@ -5,9 +5,9 @@ namespace Sorvik.Ai;
 
 /// <summary>
 /// Asks the processor to bring an object's memory into the cache ahead of use. The per-frame step of thousands
-/// of units reads fields spread over each unit's large object and its components; read one after another, each
-/// first touch of a cache line waits for memory in turn. Issued together at the start of a step, the loads
-/// overlap. A hint only: it changes no value, and does nothing where the instruction is missing.
+/// of units reads fields spread over each unit's large object, its components and its enemy's; read one after
+/// another, each first touch of a cache line waits for memory in turn. Asked for a few units ahead, the loads
+/// overlap with other work. A hint only: it changes no value, and does nothing where the instruction is missing.
 /// </summary>
 internal static unsafe class CachePrefetch
 {
