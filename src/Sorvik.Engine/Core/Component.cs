@@ -21,6 +21,9 @@ public abstract class Component : EngineObject
     /// <summary>The object this component is attached to.</summary>
     public SceneObject SceneObject => owner ?? throw new InvalidOperationException("Component is not attached.");
 
+    /// <summary>True once the component is attached to an object.</summary>
+    public bool IsAttached => owner is not null;
+
     /// <summary>The transform of the object this component is attached to.</summary>
     public Transform Transform => SceneObject.Transform;
 

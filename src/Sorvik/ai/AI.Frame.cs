@@ -12,6 +12,64 @@ public sealed partial class AI
     /// <summary>Collider pairs a settling corpse touches with (its parts on the ground and on each other): about a dozen.</summary>
     public const int CorpseContactPairs = 12;
 
+    private static readonly int InstanceBytes = CachePrefetch.InstanceBytes(typeof(AI));
+
+    // The unit stepped last (forgotten at the runtime reset), and the unit stepped after this one the last time:
+    // units step in the same order frame after frame, so the next units' memory can be asked for while this one
+    // steps. Only hints follow from these links; a stale one costs a wasted request.
+    private static AI? lastStepped;
+    private AI? nextStepped;
+
+    private void PrefetchAhead()
+    {
+        if (lastStepped is { } previous && !ReferenceEquals(previous.nextStepped, this))
+        {
+            previous.nextStepped = this;
+        }
+        lastStepped = this;
+        var one = nextStepped;
+        if (one is null)
+        {
+            CachePrefetch.Object(this, InstanceBytes);
+            return;
+        }
+        // Four units ahead the object itself; three ahead (its object asked for a step ago) its parts; two and
+        // one ahead what those point at. Each stage reads only references an earlier stage brought in.
+        var two = one.nextStepped;
+        var three = two?.nextStepped;
+        if (three is not null)
+        {
+            CachePrefetch.Object(three.nextStepped, InstanceBytes);
+            CachePrefetch.Object(three.wc, 128);
+            CachePrefetch.Object(three.anim, 128);
+            CachePrefetch.Object(three.health, 128);
+            CachePrefetch.Object(three.aimer, 256);
+            CachePrefetch.Object(three.pathAgent, 128);
+            CachePrefetch.Object(three.activeEnemy, 128);
+            CachePrefetch.Object(three.aLOD, 64);
+            CachePrefetch.Object(three.myTimer, 64);
+            CachePrefetch.Object(three.cachedValidationOwnerTransform, 192);
+        }
+        if (two is not null)
+        {
+            if (two.wc is { } controller)
+            {
+                CachePrefetch.Object(controller.overrideWeapon ?? controller.defaultWeapon, 256);
+            }
+            if (two.activeEnemy is { IsAttached: true } enemy)
+            {
+                CachePrefetch.Object(enemy.target, 192);
+                CachePrefetch.Object(enemy.SceneObject, 128);
+            }
+            CachePrefetch.Object(two.cachedValidationOwnerTransform?.SceneObject, 128);
+        }
+        if (one.activeEnemy is { IsAttached: true } oneEnemy)
+        {
+            CachePrefetch.Object(oneEnemy.SceneObject.Transform, 192);
+            CachePrefetch.Object(oneEnemy.target?.SceneObject, 128);
+        }
+    }
+
     /// <summary>Number of living units whose step got past the edit-mode hold and the global switch in frame <paramref name="frame"/>.</summary>
     public static int CountTicking(IReadOnlyList<AI> units, int frame)
     {
@@ -33,6 +91,7 @@ public sealed partial class AI
     protected override void Update()
     {
         using var scope = UpdateTotalMarker.Auto();
+        PrefetchAhead();
         if (Time.TimeScale <= 0f)
         {
             ResetPursuitLocomotionAnimationState();

@@ -39,6 +39,13 @@ public sealed partial class AI
         {
             return false;
         }
+        // PERF: the team first (a field of the handle already read): a search meets allies as often as enemies,
+        // and refusing them here spares the reads of their target's object and hierarchy. The tests only
+        // read, so their order changes no answer.
+        if (!_hate.Contains(candidate.team) && !ReferenceEquals(candidate, defensiveRetaliationTarget))
+        {
+            return false;
+        }
         if (!candidate.IsActiveAndEnabled || candidate.target is null || !candidate.target)
         {
             return false;
@@ -48,11 +55,7 @@ public sealed partial class AI
         {
             return false;
         }
-        if (ReferenceEquals(candidate, selfTarget) || ReferenceEquals(candidate.target.Root, GetValidationOwnerTransform().Root))
-        {
-            return false;
-        }
-        return _hate.Contains(candidate.team) || ReferenceEquals(candidate, defensiveRetaliationTarget);
+        return !ReferenceEquals(candidate, selfTarget) && !ReferenceEquals(candidate.target.Root, GetValidationOwnerTransform().Root);
     }
 
     /// <summary>Makes <paramref name="enemy"/> the active enemy learned through <paramref name="knowledgeSource"/>, without a sight.</summary>

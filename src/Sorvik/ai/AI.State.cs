@@ -572,6 +572,7 @@ public sealed partial class AI
     private static void ResetStaticState()
     {
         made.Clear();
+        lastStepped = null;
         deathPoseBusy = false;
         placementPoseSleepers.Clear();
         ResetPausedPlacementPoses();

@@ -138,7 +138,30 @@ public sealed partial class AI : TakeDamage
     public Sorvik.Navigation.LocalAvoidanceAgent? avoidanceAgent;
 
     /// <summary>The movement facade of the unit's path-following agent; none without one.</summary>
-    public Sorvik.Navigation.ActorMovement? Movement => Sorvik.Navigation.ActorMovement.For(pathAgent);
+    public Sorvik.Navigation.ActorMovement? Movement
+    {
+        get
+        {
+            // PERF: asked many times a step; the facade is kept while the agent and the facades' epoch stay.
+            var agent = pathAgent;
+            if (agent is null || !agent)
+            {
+                return null;
+            }
+            int epoch = Sorvik.Navigation.ActorMovement.Epoch;
+            if (!ReferenceEquals(agent, movementAgent) || movementEpoch != epoch)
+            {
+                movement = Sorvik.Navigation.ActorMovement.For(agent);
+                movementAgent = agent;
+                movementEpoch = epoch;
+            }
+            return movement;
+        }
+    }
+
+    private Sorvik.Navigation.ActorMovement? movement;
+    private Sorvik.Navigation.PathAgent? movementAgent;
+    private int movementEpoch;
 
     /// <summary>The loadout descriptor, or the empty string.</summary>
     public string GetCharacterDescriptor() => aiCharacterDescriptor ?? "";

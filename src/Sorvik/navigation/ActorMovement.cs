@@ -27,6 +27,9 @@ public sealed class ActorMovement
 
     public static bool DiagnosticEcsEnabled => diagnosticEcsEnabled;
 
+    /// <summary>Changes whenever a facade is retired or all are cleared, so a holder of one knows to ask <see cref="For"/> again.</summary>
+    public static int Epoch { get; private set; }
+
     /// <summary>The facade of <paramref name="agent"/>: the same one until it is retired or a scene change clears them; none for a missing agent.</summary>
     public static ActorMovement? For(PathAgent? agent)
     {
@@ -45,10 +48,15 @@ public sealed class ActorMovement
     public static void ResetSession()
     {
         instances.Clear();
+        Epoch++;
         diagnosticEcsEnabled = false;
     }
 
-    public static void PrepareForSceneChange() => instances.Clear();
+    public static void PrepareForSceneChange()
+    {
+        instances.Clear();
+        Epoch++;
+    }
 
     private bool Has => Legacy is { } a && a;
 
@@ -159,6 +167,7 @@ public sealed class ActorMovement
     {
         ClearLocalPursuit(0);
         instances.Remove(Legacy);
+        Epoch++;
     }
 
     public void UseLegacyPolicy() => externalLegacyPolicy = true;

@@ -52,7 +52,37 @@ public sealed class EnemyKnowledgeTests : IDisposable
         Assert.False(observer.IsValidEnemyTarget(neutral.selfTarget));
         observer.defensiveRetaliationTarget = neutral.selfTarget;
         Assert.True(observer.IsValidEnemyTarget(neutral.selfTarget));
+        neutral.selfTarget!.target!.SceneObject.SetActive(false);
+        Assert.False(observer.IsValidEnemyTarget(neutral.selfTarget));
+        neutral.selfTarget.target.SceneObject.SetActive(true);
+        observer.defensiveRetaliationTarget = observer.selfTarget;
+        Assert.False(observer.IsValidEnemyTarget(observer.selfTarget));
         Assert.False(observer.IsValidEnemyTarget(null));
+    }
+
+    [Fact]
+    public void TheMovementFacadeFollowsTheAgentThroughRetirementAndReset()
+    {
+        var (observer, _) = Pair();
+        Assert.Null(observer.Movement);
+        var agent = observer.pathAgent = observer.SceneObject.AddComponent<Sorvik.Navigation.PathAgent>();
+        var first = observer.Movement;
+        Assert.Same(Sorvik.Navigation.ActorMovement.For(agent), first);
+        Assert.Same(first, observer.Movement);
+
+        first!.Retire();
+        var second = observer.Movement;
+        Assert.NotSame(first, second);
+        Assert.Same(Sorvik.Navigation.ActorMovement.For(agent), second);
+
+        Sorvik.Navigation.ActorMovement.PrepareForSceneChange();
+        Assert.NotSame(second, observer.Movement);
+        Assert.Same(Sorvik.Navigation.ActorMovement.For(agent), observer.Movement);
+
+        var other = observer.pathAgent = new SceneObject("Other agent").AddComponent<Sorvik.Navigation.PathAgent>();
+        Assert.Same(Sorvik.Navigation.ActorMovement.For(other), observer.Movement);
+        EngineObject.DestroyImmediate(other.SceneObject);
+        Assert.Null(observer.Movement);
     }
 
     [Theory]

@@ -1,0 +1,35 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.Intrinsics.X86;
+
+namespace Sorvik.Ai;
+
+/// <summary>
+/// Asks the processor to bring an object's memory into the cache ahead of use. The per-frame step of thousands
+/// of units reads fields spread over each unit's large object, its components and its enemy's; read one after
+/// another, each first touch of a cache line waits for memory in turn. Asked for a few units ahead, the loads
+/// overlap with other work. A hint only: it changes no value, and does nothing where the instruction is missing.
+/// </summary>
+internal static unsafe class CachePrefetch
+{
+    private const int LineBytes = 64;
+
+    /// <summary>The bytes an instance of <paramref name="type"/> takes on the heap (header and method table word included).</summary>
+    /// <remarks>Read from the runtime's type record (its base size, after the flags word); clamped, as it is only a hint.</remarks>
+    public static int InstanceBytes(Type type) => (int)Math.Min(*(uint*)((byte*)type.TypeHandle.Value + 4), 4096u);
+
+    /// <summary>Prefetches the first <paramref name="bytes"/> of <paramref name="o"/> (from its method table word).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static void Object(object? o, int bytes)
+    {
+        if (!Sse.IsSupported || o is null)
+        {
+            return;
+        }
+        nint start = (nint)Unsafe.AsPointer(ref Unsafe.As<StrongBox<byte>>(o).Value) - sizeof(nint);
+        nint end = start + bytes;
+        for (nint line = start & ~(nint)(LineBytes - 1); line < end; line += LineBytes)
+        {
+            Sse.Prefetch0((void*)line);
+        }
+    }
+}
