@@ -586,6 +586,7 @@ public static class NavBake
         {
             var output = new TileOutput();
             var ring = new List<long>();
+            var splitter = new RingSplitter();
             int stride = nx + 1;
             foreach (var r in tileStrips[tile])
             {
@@ -600,6 +601,10 @@ public static class NavBake
                 {
                     output.Refs.Add(ring[0]); output.Refs.Add(ring[1]); output.Refs.Add(ring[2]);
                     output.Refs.Add(ring[0]); output.Refs.Add(ring[2]); output.Refs.Add(ring[3]);
+                    continue;
+                }
+                if (splitter.Triangulate(ring, stride, output.Refs))
+                {
                     continue;
                 }
                 float mx = (r.L0 + r.R0 + r.L1 + r.R1) * 0.25f, mz = (r.Z0 + r.Z1) * 0.5f;
@@ -634,6 +639,97 @@ public static class NavBake
                 {
                     ring.Add(key);
                 }
+            }
+        }
+
+        /// <summary>
+        /// Splits a strip's outline (a convex ring of lattice corners, clockwise, with the corners of its neighbours
+        /// lying on its sides) into ring − 2 triangles without an added vertex: of all such splits, the one whose
+        /// triangles have the least total perimeter, which keeps them as compact as the outline allows. A split
+        /// never uses three corners of one side, so no triangle is flat.
+        /// </summary>
+        private sealed class RingSplitter
+        {
+            private float[] cost = new float[64];
+            private int[] split = new int[64];
+            private int[] px = new int[8], pz = new int[8];
+            private int k;
+
+            /// <summary>Appends the triangles of <paramref name="ring"/> to <paramref name="refs"/>; false (nothing appended) when no split exists.</summary>
+            public bool Triangulate(List<long> ring, int stride, List<long> refs)
+            {
+                k = ring.Count;
+                if (px.Length < k)
+                {
+                    px = new int[k * 2];
+                    pz = new int[k * 2];
+                }
+                if (cost.Length < k * k)
+                {
+                    cost = new float[k * k * 2];
+                    split = new int[k * k * 2];
+                }
+                for (int i = 0; i < k; i++)
+                {
+                    px[i] = (int)(ring[i] % stride);
+                    pz[i] = (int)(ring[i] / stride);
+                }
+                for (int gap = 2; gap < k; gap++)
+                {
+                    for (int i = 0; i + gap < k; i++)
+                    {
+                        int j = i + gap;
+                        float best = float.PositiveInfinity;
+                        int at = -1;
+                        for (int m = i + 1; m < j; m++)
+                        {
+                            float c = Cost(i, m) + Cost(m, j);
+                            if (float.IsPositiveInfinity(c) || Collinear(i, m, j))
+                            {
+                                continue;
+                            }
+                            c += Length(i, m) + Length(m, j) + Length(i, j);
+                            if (c < best)
+                            {
+                                best = c;
+                                at = m;
+                            }
+                        }
+                        cost[i * k + j] = best;
+                        split[i * k + j] = at;
+                    }
+                }
+                if (float.IsPositiveInfinity(cost[k - 1]))
+                {
+                    return false;
+                }
+                Emit(0, k - 1, ring, refs);
+                return true;
+            }
+
+            private float Cost(int i, int j) => j - i < 2 ? 0f : cost[i * k + j];
+
+            private float Length(int a, int b)
+            {
+                float dx = px[a] - px[b], dz = pz[a] - pz[b];
+                return MathF.Sqrt(dx * dx + dz * dz);
+            }
+
+            private bool Collinear(int a, int b, int c) =>
+                (long)(px[b] - px[a]) * (pz[c] - pz[a]) - (long)(pz[b] - pz[a]) * (px[c] - px[a]) == 0;
+
+            private void Emit(int i, int j, List<long> ring, List<long> refs)
+            {
+                if (j - i < 2)
+                {
+                    return;
+                }
+                int m = split[i * k + j];
+                refs.Add(ring[i]);
+                refs.Add(ring[m]);
+                refs.Add(ring[j]);
+                Emit(i, m, ring, refs);
+                Emit(m, j, ring, refs);
             }
         }
 

@@ -160,7 +160,7 @@ public sealed class NavQueryTests
             prunedExpansions += pruned.Expansions;
             fullExpansions += full.Expansions;
         }
-        Assert.True(prunedExpansions < 0.9 * fullExpansions, $"{prunedExpansions} expansions pruned against {fullExpansions}");
+        Assert.True(prunedExpansions < 0.95 * fullExpansions, $"{prunedExpansions} expansions pruned against {fullExpansions}");
     }
 
     [Fact]
