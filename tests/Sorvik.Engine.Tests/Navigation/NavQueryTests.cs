@@ -137,9 +137,9 @@ public sealed class NavQueryTests
     }
 
     [Theory]
-    [InlineData("pillars")]
-    [InlineData("prop field")]
-    public void LeavingOutOvertakenEntriesKeepsEveryPathAndSavesExpansions(string map)
+    [InlineData("pillars", 0.95)]
+    [InlineData("prop field", 0.9)]
+    public void LeavingOutOvertakenEntriesKeepsEveryPathAndSavesExpansions(string map, double most)
     {
         var q = map == "pillars" ? pillars.Value : new NavQuery(NavBake.Bake(NavTestMaps.PropField()));
         var r = new Random(17);
@@ -160,7 +160,7 @@ public sealed class NavQueryTests
             prunedExpansions += pruned.Expansions;
             fullExpansions += full.Expansions;
         }
-        Assert.True(prunedExpansions < 0.95 * fullExpansions, $"{prunedExpansions} expansions pruned against {fullExpansions}");
+        Assert.True(prunedExpansions < most * fullExpansions, $"{prunedExpansions} expansions pruned against {fullExpansions}");
     }
 
     [Fact]
