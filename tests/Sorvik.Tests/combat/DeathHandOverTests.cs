@@ -68,6 +68,36 @@ public sealed class DeathHandOverTests : IDisposable
         Assert.Equal(1, Sorvik.Combat.Bodies.Corpses.Deaths);
     }
 
+    // The battle is decided when the last unit of the other team falls, and stays decided for that team when its
+    // own last units fall afterwards (to bullets already in flight): the teams left standing go empty, the winner
+    // and the moment stay.
+    [Fact]
+    public void TheBattleIsDecidedWhenOneTeamIsLeftAndKeepsItsWinnerWhenThatTeamFallsLater()
+    {
+        var first = rig.Rifleman(new Vector3(-3f, 0f, 0f), team: 1);
+        var second = rig.Rifleman(new Vector3(3f, 0f, 0f), team: 1);
+        var enemy = rig.Rifleman(new Vector3(0f, 0f, 20f), team: 2, yawDegrees: 180f);
+        first.die(null);
+        rig.Frames(1);
+        Assert.Null(Sorvik.Combat.Bodies.Corpses.Winner);
+        Assert.True(Sorvik.Combat.Bodies.Corpses.DecidedAt < 0f);
+
+        float killed = Time.TimeSinceLevelLoad;
+        enemy.die(null);
+        rig.Frames(1);
+        Assert.Equal(AiEnums.Team.Team1, Sorvik.Combat.Bodies.Corpses.Winner);
+        Assert.Equal(killed, Sorvik.Combat.Bodies.Corpses.DecidedAt);
+        Assert.Equal(["Team1"], Sorvik.Combat.Bodies.Corpses.TeamsAlive());
+
+        rig.Frames(10);
+        second.die(null);
+        rig.Frames(1);
+        Assert.Empty(Sorvik.Combat.Bodies.Corpses.TeamsAlive());
+        Assert.Equal(AiEnums.Team.Team1, Sorvik.Combat.Bodies.Corpses.Winner);
+        Assert.Equal(killed, Sorvik.Combat.Bodies.Corpses.DecidedAt);
+        Assert.Equal(3, Sorvik.Combat.Bodies.Corpses.Deaths);
+    }
+
     [Fact]
     public void ASecondDieDoesNothing()
     {
