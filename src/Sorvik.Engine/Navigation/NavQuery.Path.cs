@@ -1,4 +1,6 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Runtime.Intrinsics.X86;
 
 namespace Sorvik.Engine.Navigation;
 
@@ -396,6 +398,7 @@ public sealed partial class NavQuery
                 next.H = h2d;
                 next.Parent = h;
                 sc.Push(h2, g2 + heuristic * h2d);
+                Prefetch(ref portals[3 * portal.To], ref edges[3 * portal.To]);
             }
         }
         path.Expansions = expansions;
@@ -457,6 +460,22 @@ public sealed partial class NavQuery
         {
         }
         return true;
+    }
+
+    // Asks the memory system for a queued triangle's half-edges and their search states, which its expansion reads
+    // when it comes out of the heap. A prefetch is a hint that never faults, so an address the collector has moved
+    // meanwhile only wastes it; no result depends on it.
+    private static unsafe void Prefetch(ref NavMeshData.Portal portal, ref EdgeState state)
+    {
+        if (Sse.IsSupported)
+        {
+            byte* p = (byte*)Unsafe.AsPointer(ref portal);
+            byte* e = (byte*)Unsafe.AsPointer(ref state);
+            Sse.Prefetch0(p);
+            Sse.Prefetch0(p + 64);
+            Sse.Prefetch0(e);
+            Sse.Prefetch0(e + 64);
+        }
     }
 
     /// <summary>
