@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.Intrinsics;
 using Sorvik.Engine.Navigation;
 
 namespace Sorvik.Engine.Pathfinding;
@@ -100,7 +101,7 @@ public sealed partial class AgentWorld
             ref var at = ref wallsGathered[s];
             if (at.Reach != reach || at.AreaMask != a.Params.AreaMask || !SameBits(at.Position, a.Position))
             {
-                int n = query.FindWalls(a.Position, reach, a.Params.AreaMask, found);
+                int n = wallIndex.Find(a.Position, reach, a.Params.AreaMask, found);
                 n = Math.Min(n, MaxWalls);
                 found[..n].CopyTo(walls.AsSpan(s * MaxWalls, MaxWalls));
                 a.WallCount = n;
@@ -272,6 +273,7 @@ public sealed partial class AgentWorld
                 if (steppedAt[s] != Frame)
                 {
                     WriteView(s); // the corridor job writes the stepped agents' own
+                    newPosition[s] = a.Position; // where the separation finds an agent that does not move this step
                 }
             }
             else
@@ -305,7 +307,10 @@ public sealed partial class AgentWorld
             {
                 int at = cellStart[c]++;
                 cellItems[at] = s;
-                cellPosition[at] = slotPosition[s];
+                var p = slotPosition[s];
+                cellX[at] = p.X;
+                cellY[at] = p.Y;
+                cellZ[at] = p.Z;
             }
         }
         for (int c = cellStart.Length - 1; c > 0; c--)
@@ -327,6 +332,21 @@ public sealed partial class AgentWorld
     private static readonly (int X, int Z)[] CellVisitOrder =
         [(0, 0), (-1, 0), (1, 0), (0, -1), (0, 1), (-1, -1), (1, -1), (-1, 1), (1, 1)];
 
+    [System.Runtime.CompilerServices.InlineArray(MaxNeighbours)]
+    private struct NeighbourKeys
+    {
+        private ulong first;
+    }
+
+    [System.Runtime.CompilerServices.InlineArray(CellLanes)]
+    private struct LaneDistances
+    {
+        private float first;
+    }
+
+    /// <summary>Candidates the neighbour search measures at once.</summary>
+    private const int CellLanes = 8;
+
     /// <summary>Slack on a cell's distance for the rounding of the cell numbers.</summary>
     private const float CellSlack = 1e-3f;
 
@@ -347,12 +367,19 @@ public sealed partial class AgentWorld
         bool inner = x > 0 && z > 0 && x < cellsX - 1 && z < cellsZ - 1;
         float left = (fx - x) * CellSize - CellSlack, right = (x + 1 - fx) * CellSize - CellSlack;
         float below = (fz - z) * CellSize - CellSlack, above = (z + 1 - fz) * CellSize - CellSlack;
-        Span<float> dist = stackalloc float[MaxNeighbours];
-        var list = neighbours.AsSpan(s * MaxNeighbours, MaxNeighbours);
+        // The kept neighbours, nearest first, as (squared distance, slot) in one number: a distance is never
+        // negative, so its bits order as it does, and ties order by slot.
+        var kept = new NeighbourKeys();
+        var lanes = new LaneDistances();
         int n = 0;
-        float range2 = CellSize * CellSize;
+        const float range2 = CellSize * CellSize;
         // Candidates at or beyond this are not kept: the range, then the farthest of a full list.
         float limit = range2;
+        ReadOnlySpan<int> starts = cellStart, items = cellItems;
+        ReadOnlySpan<float> ys = cellY;
+        ref float xs = ref cellX[0], zs = ref cellZ[0];
+        var ax = Vector256.Create(pa.X);
+        var az = Vector256.Create(pa.Z);
         foreach (var (dx, dz) in CellVisitOrder)
         {
             int cx = x + dx, cz = z + dz;
@@ -371,39 +398,55 @@ public sealed partial class AgentWorld
                 }
             }
             int c = cz * cellsX + cx;
-            for (int k = cellStart[c]; k < cellStart[c + 1]; k++)
+            int from = starts[c], to = starts[c + 1];
+            // The cell's distances a vector at a time; only candidates within the running limit go on, in order.
+            for (int k0 = from; k0 < to; k0 += CellLanes)
             {
-                // Positions packed in cell order: the candidates are read in a row, not from their agents.
-                var pb = cellPosition[k];
-                float ddx = pb.X - pa.X, ddz = pb.Z - pa.Z;
-                float d2 = ddx * ddx + ddz * ddz;
-                if (d2 >= limit)
+                var ddx = Vector256.LoadUnsafe(ref xs, (nuint)k0) - ax;
+                var ddz = Vector256.LoadUnsafe(ref zs, (nuint)k0) - az;
+                var d2s = ddx * ddx + ddz * ddz;
+                uint within = Vector256.LessThanOrEqual(d2s, Vector256.Create(limit)).ExtractMostSignificantBits();
+                if (to - k0 < CellLanes)
                 {
-                    // At a full list's end, a tie goes to the lower slot.
-                    if (d2 > limit || n < MaxNeighbours || cellItems[k] > list[n - 1])
-                    {
-                        continue;
-                    }
+                    within &= (1u << (to - k0)) - 1u; // lanes past the cell's end
                 }
-                int o = cellItems[k];
-                if (o == s || MathF.Abs(pb.Y - pa.Y) > height)
+                if (within == 0)
                 {
                     continue;
                 }
-                int at = n < MaxNeighbours ? n++ : n - 1;
-                while (at > 0 && (dist[at - 1] > d2 || (dist[at - 1] == d2 && list[at - 1] > o)))
+                d2s.StoreUnsafe(ref lanes[0]);
+                do
                 {
-                    dist[at] = dist[at - 1];
-                    list[at] = list[at - 1];
-                    at--;
+                    int lane = BitOperations.TrailingZeroCount(within);
+                    within &= within - 1;
+                    int k = k0 + lane;
+                    float d2 = lanes[lane];
+                    int o = items[k];
+                    ulong key = (ulong)BitConverter.SingleToUInt32Bits(d2) << 32 | (uint)o;
+                    if ((n == MaxNeighbours ? key >= kept[MaxNeighbours - 1] : d2 >= range2)
+                        || o == s || MathF.Abs(ys[k] - pa.Y) > height)
+                    {
+                        continue;
+                    }
+                    int at = n < MaxNeighbours ? n++ : n - 1;
+                    while (at > 0 && kept[at - 1] > key)
+                    {
+                        kept[at] = kept[at - 1];
+                        at--;
+                    }
+                    kept[at] = key;
+                    if (n == MaxNeighbours)
+                    {
+                        limit = BitConverter.UInt32BitsToSingle((uint)(kept[MaxNeighbours - 1] >> 32));
+                    }
                 }
-                dist[at] = d2;
-                list[at] = o;
-                if (n == MaxNeighbours)
-                {
-                    limit = dist[n - 1];
-                }
+                while (within != 0);
             }
+        }
+        var list = neighbours.AsSpan(s * MaxNeighbours, MaxNeighbours);
+        for (int i = 0; i < n; i++)
+        {
+            list[i] = (int)(uint)kept[i];
         }
         neighbourCount[s] = (byte)n;
         return n;
@@ -589,6 +632,13 @@ public sealed partial class AgentWorld
     // J5: acceleration, separation of overlaps, the move clamped to the mesh, facing.
     private void IntegrateChunk(int chunk) => EachAgentOfChunk(chunk, "agent integration", integrateAgent);
 
+    // J4 and J5 of one chunk in one job: saves a fork and join a step.
+    private void AvoidAndIntegrateChunk(int chunk)
+    {
+        AvoidChunk(chunk);
+        IntegrateChunk(chunk);
+    }
+
     private void IntegrateAgent(int s)
     {
         ref var a = ref agents[s];
@@ -726,7 +776,7 @@ public sealed partial class AgentWorld
                 {
                     continue;
                 }
-                var q = steppedAt[o] == Frame ? newPosition[o] : b.Position;
+                var q = newPosition[o];
                 var rel = new Vector2(p.X - q.X, p.Z - q.Z);
                 float d2 = rel.LengthSquared();
                 float min = (a.Params.Radius + b.Radius) * AvoidanceMargin;

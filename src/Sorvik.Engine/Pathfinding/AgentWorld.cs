@@ -10,6 +10,7 @@ public enum AgentPhase
     /// <summary>Path answers, the step list and the search requests.</summary>
     Bookkeeping,
     CorridorAndSteering,
+    /// <summary>With more than one worker this holds the integration too (one job runs both).</summary>
     GridAndAvoidance,
     IntegrationAndSeparation,
     /// <summary>The searches asked for, run on the workers.</summary>
@@ -34,6 +35,7 @@ public sealed partial class AgentWorld : IPathResultSink
     private const int Chunk = 64;
 
     private readonly NavQuery query;
+    private readonly WallIndex wallIndex;
     private readonly WorkerPool workers;
     private Agent[] agents = new Agent[64];
     private Vector3[] corners = new Vector3[64 * MaxCorners];
@@ -50,13 +52,14 @@ public sealed partial class AgentWorld : IPathResultSink
     private int[] cellItems = new int[64];
     // Each live agent's position when the grid was made, by slot and in the grid's cell order.
     private Vector3[] slotPosition = new Vector3[64];
-    private Vector3[] cellPosition = new Vector3[64];
+    // Packed by coordinate, with a vector's width of slack at the end: the neighbour search reads them lanes at a time.
+    private float[] cellX = new float[64 + CellLanes], cellY = new float[64 + CellLanes], cellZ = new float[64 + CellLanes];
     private NeighbourView[] views = new NeighbourView[64];
     private WallGather[] wallsGathered = new WallGather[64];
     private int[] cellOf = new int[64];
     private readonly int cellsX, cellsZ;
     private readonly Vector2 gridOrigin;
-    private readonly Action<int> corridorJob, avoidJob, integrateJob, pushJob, resolveJob, resolveCommitJob, pushAgent, resolveAgent,
+    private readonly Action<int> corridorJob, avoidJob, integrateJob, avoidAndIntegrateJob, pushJob, resolveJob, resolveCommitJob, pushAgent, resolveAgent,
         resolveCommitAgent, integrateAgent;
     private Vector2[] push = new Vector2[64];
     private int[] steppedAt = new int[64];
@@ -70,6 +73,7 @@ public sealed partial class AgentWorld : IPathResultSink
         this.query = query ?? throw new ArgumentNullException(nameof(query));
         this.workers = workers ?? throw new ArgumentNullException(nameof(workers));
         Paths = new PathService(query, workers);
+        wallIndex = new WallIndex(query.Mesh);
         var b = query.Mesh.Bounds;
         gridOrigin = new Vector2(b.Min.X - CellSize, b.Min.Z - CellSize);
         cellsX = Math.Max(1, (int)MathF.Ceiling((b.Max.X - b.Min.X) / CellSize) + 2);
@@ -78,6 +82,7 @@ public sealed partial class AgentWorld : IPathResultSink
         corridorJob = CorridorOrCellChunk;
         avoidJob = AvoidChunk;
         integrateJob = IntegrateChunk;
+        avoidAndIntegrateJob = AvoidAndIntegrateChunk;
         pushJob = PushChunk;
         pushAgent = PushAgent;
         resolveAgent = ResolveAgent;
@@ -340,9 +345,21 @@ public sealed partial class AgentWorld : IPathResultSink
         workers.Run(chunks + CellChunks, corridorJob, "agent corridor");
         long t2 = Stopwatch.GetTimestamp();
         BuildGrid();
-        workers.Run(chunks, avoidJob, "agent avoidance");
-        long t3 = Stopwatch.GetTimestamp();
-        workers.Run(chunks, integrateJob, "agent integration");
+        long t3;
+        if (workers.WorkerCount > 1)
+        {
+            // An agent's move reads its own new velocity and what neighbours showed before the step, never a
+            // neighbour's new velocity: each chunk integrates its agents right after their avoidance, one fork
+            // and join fewer (the avoidance's time then holds the integration's).
+            workers.Run(chunks, avoidAndIntegrateJob, "agent avoidance");
+            t3 = Stopwatch.GetTimestamp();
+        }
+        else
+        {
+            workers.Run(chunks, avoidJob, "agent avoidance");
+            t3 = Stopwatch.GetTimestamp();
+            workers.Run(chunks, integrateJob, "agent integration");
+        }
         for (int k = 0; k < ResolveIterations; k++)
         {
             workers.Run(chunks, pushJob, "agent separation");
@@ -617,7 +634,9 @@ public sealed partial class AgentWorld : IPathResultSink
         Array.Resize(ref stepList, size);
         Array.Resize(ref cellItems, size);
         Array.Resize(ref slotPosition, size);
-        Array.Resize(ref cellPosition, size);
+        Array.Resize(ref cellX, size + CellLanes);
+        Array.Resize(ref cellY, size + CellLanes);
+        Array.Resize(ref cellZ, size + CellLanes);
         Array.Resize(ref views, size);
         Array.Resize(ref wallsGathered, size);
         Array.Resize(ref cellOf, size);
