@@ -273,7 +273,8 @@ public sealed partial class AgentWorld
                 if (steppedAt[s] != Frame)
                 {
                     WriteView(s); // the corridor job writes the stepped agents' own
-                    newPosition[s] = a.Position; // where the separation finds an agent that does not move this step
+                    // Where the separation's passes find an agent that does not move this step.
+                    newPosition[s] = resolvedPosition[s] = a.Position;
                 }
             }
             else
@@ -725,8 +726,12 @@ public sealed partial class AgentWorld
     }
 
     // J5b: overlaps left after the move are pushed apart over the new positions, each side of a pair moving itself
-    // by its share; the push is clamped to the mesh. Two passes leave crowds pressed into a doorway apart.
+    // by its share; the push is clamped to the mesh. Two passes leave crowds pressed into a doorway apart. A pass
+    // reads every agent's position from one buffer and writes its own agent's into the other, so an agent's push
+    // and its move are one job and a pass sees only the positions the pass before left.
     private const int ResolveIterations = 2;
+
+    private Vector3[] separationFrom = Array.Empty<Vector3>(), separationTo = Array.Empty<Vector3>();
 
     /// <summary>Runs <paramref name="body"/> for each agent of the chunk; a failure names the job, the chunk and the agent's slot.</summary>
     private void EachAgentOfChunk(int chunk, string job, Action<int> body)
@@ -746,27 +751,39 @@ public sealed partial class AgentWorld
         }
     }
 
-    private void PushChunk(int chunk) => EachAgentOfChunk(chunk, "agent separation", pushAgent);
+    private void SeparateChunk(int chunk) => EachAgentOfChunk(chunk, "agent separation", separateAgent);
 
-    private void ResolveChunk(int chunk) => EachAgentOfChunk(chunk, "agent separation", resolveAgent);
+    private void SeparateAndCommitChunk(int chunk) => EachAgentOfChunk(chunk, "agent separation", separateCommitAgent);
 
-    private void ResolveCommitChunk(int chunk) => EachAgentOfChunk(chunk, "agent separation", resolveCommitAgent);
-
-    private void ResolveAndCommitAgent(int s)
+    private void SeparateAndCommitAgent(int s)
     {
-        ResolveAgent(s);
+        SeparateAgent(s);
         ref var a = ref agents[s];
-        a.Position = newPosition[s];
+        a.Position = separationTo[s];
         a.Velocity = a.NewVelocity;
     }
 
-    private void PushAgent(int s)
+    private void SeparateAgent(int s)
+    {
+        var from = separationFrom;
+        var d = Push(s, from);
+        var p = from[s];
+        if (d.LengthSquared() >= 1e-10f
+            && query.MoveAlongSurface(p, agents[s].Triangle, p + new Vector3(d.X, 0f, d.Y), agents[s].Params.AreaMask, out var res, out int tri))
+        {
+            p = res;
+            agents[s].Triangle = tri;
+        }
+        separationTo[s] = p;
+    }
+
+    private Vector2 Push(int s, Vector3[] at)
     {
         ref var a = ref agents[s];
         var total = Vector2.Zero;
         if (!a.Is(AgentFlags.Locked) && a.Params.Avoidance && !a.Is(AgentFlags.OnLink))
         {
-            var p = newPosition[s];
+            var p = at[s];
             int nn = neighbourCount[s];
             for (int k = 0; k < nn; k++)
             {
@@ -776,7 +793,7 @@ public sealed partial class AgentWorld
                 {
                     continue;
                 }
-                var q = newPosition[o];
+                var q = at[o];
                 var rel = new Vector2(p.X - q.X, p.Z - q.Z);
                 float d2 = rel.LengthSquared();
                 float min = (a.Params.Radius + b.Radius) * AvoidanceMargin;
@@ -790,22 +807,7 @@ public sealed partial class AgentWorld
                 total += n * ((min - d) * share);
             }
         }
-        push[s] = total;
-    }
-
-    private void ResolveAgent(int s)
-    {
-        var d = push[s];
-        if (d.LengthSquared() < 1e-10f)
-        {
-            return;
-        }
-        var from = newPosition[s];
-        if (query.MoveAlongSurface(from, agents[s].Triangle, from + new Vector3(d.X, 0f, d.Y), agents[s].Params.AreaMask, out var res, out int tri))
-        {
-            newPosition[s] = res;
-            agents[s].Triangle = tri;
-        }
+        return total;
     }
 
     private void StepLink(int s, ref Agent a, float dt)

@@ -43,6 +43,8 @@ public sealed partial class AgentWorld : IPathResultSink
     private int[] neighbours = new int[64 * MaxNeighbours];
     private byte[] neighbourCount = new byte[64];
     private Vector3[] newPosition = new Vector3[64];
+    // The separation's other buffer of positions (its passes go from one to the other).
+    private Vector3[] resolvedPosition = new Vector3[64];
     private int[] stepList = new int[64];
     private int stepCount;
     private int highWater;
@@ -59,9 +61,8 @@ public sealed partial class AgentWorld : IPathResultSink
     private int[] cellOf = new int[64];
     private readonly int cellsX, cellsZ;
     private readonly Vector2 gridOrigin;
-    private readonly Action<int> corridorJob, avoidJob, integrateJob, avoidAndIntegrateJob, pushJob, resolveJob, resolveCommitJob, pushAgent, resolveAgent,
-        resolveCommitAgent, integrateAgent;
-    private Vector2[] push = new Vector2[64];
+    private readonly Action<int> corridorJob, avoidJob, integrateJob, avoidAndIntegrateJob, separateJob, separateCommitJob, separateAgent,
+        separateCommitAgent, integrateAgent;
     private int[] steppedAt = new int[64];
     // Time each live agent has to catch up on (its time step when stepped): rate classes step agents less often,
     // and one whose class changed steps by exactly the time since its last step.
@@ -83,13 +84,11 @@ public sealed partial class AgentWorld : IPathResultSink
         avoidJob = AvoidChunk;
         integrateJob = IntegrateChunk;
         avoidAndIntegrateJob = AvoidAndIntegrateChunk;
-        pushJob = PushChunk;
-        pushAgent = PushAgent;
-        resolveAgent = ResolveAgent;
+        separateJob = SeparateChunk;
+        separateAgent = SeparateAgent;
         integrateAgent = IntegrateAgent;
-        resolveJob = ResolveChunk;
-        resolveCommitAgent = ResolveAndCommitAgent;
-        resolveCommitJob = ResolveCommitChunk;
+        separateCommitAgent = SeparateAndCommitAgent;
+        separateCommitJob = SeparateAndCommitChunk;
     }
 
     public NavQuery Query => query;
@@ -360,11 +359,13 @@ public sealed partial class AgentWorld : IPathResultSink
             t3 = Stopwatch.GetTimestamp();
             workers.Run(chunks, integrateJob, "agent integration");
         }
+        separationFrom = newPosition;
+        separationTo = resolvedPosition;
         for (int k = 0; k < ResolveIterations; k++)
         {
-            workers.Run(chunks, pushJob, "agent separation");
             // The last pass also makes the new positions and velocities the agents' own (nothing after it reads the old).
-            workers.Run(chunks, k == ResolveIterations - 1 ? resolveCommitJob : resolveJob, "agent separation");
+            workers.Run(chunks, k == ResolveIterations - 1 ? separateCommitJob : separateJob, "agent separation");
+            (separationFrom, separationTo) = (separationTo, separationFrom);
         }
         ClearStepped();
         long t4 = Stopwatch.GetTimestamp();
@@ -628,7 +629,7 @@ public sealed partial class AgentWorld : IPathResultSink
         Array.Resize(ref neighbours, size * MaxNeighbours);
         Array.Resize(ref neighbourCount, size);
         Array.Resize(ref newPosition, size);
-        Array.Resize(ref push, size);
+        Array.Resize(ref resolvedPosition, size);
         Array.Resize(ref steppedAt, size);
         Array.Resize(ref pendingDt, size);
         Array.Resize(ref stepList, size);
