@@ -246,15 +246,21 @@ public sealed partial class AgentWorld
     private static bool IsStanding(in Agent a) =>
         a.DesiredVelocity.LengthSquared() < IdleSpeedSq || a.Is(AgentFlags.ReachedDestination);
 
-    /// <summary>Slots whose grid cell one chunk of the corridor job finds.</summary>
+    /// <summary>Slots one chunk of the corridor job shows to their neighbours (those it does not step).</summary>
     private const int CellChunk = 512;
 
     private int CellChunks => (highWater + CellChunk - 1) / CellChunk;
 
-    // J1 runs with the cells of every live agent (stepped this frame or not) found alongside: the corridor moves
-    // no one, and the counting sort on the main thread then reads only the cell numbers.
+    // J1 runs with the neighbour grid built alongside (its first chunk) and with what neighbours see of the agents
+    // not stepped this frame (its last chunks): the corridor moves no one, so all read the positions as they were.
     private void CorridorOrCellChunk(int chunk)
     {
+        if (chunk == 0)
+        {
+            BuildGrid();
+            return;
+        }
+        chunk--;
         int corridorChunks = (stepCount + Chunk - 1) / Chunk;
         if (chunk < corridorChunks)
         {
@@ -266,35 +272,30 @@ public sealed partial class AgentWorld
         for (int s = from; s < end; s++)
         {
             ref var a = ref agents[s];
-            if (a.Is(AgentFlags.Alive))
+            if (a.Is(AgentFlags.Alive) && steppedAt[s] != Frame)
             {
-                cellOf[s] = CellIndex(a.Position);
-                slotPosition[s] = a.Position;
-                if (steppedAt[s] != Frame)
-                {
-                    WriteView(s); // the corridor job writes the stepped agents' own
-                    // Where the separation's passes find an agent that does not move this step.
-                    newPosition[s] = resolvedPosition[s] = a.Position;
-                }
-            }
-            else
-            {
-                cellOf[s] = -1;
+                WriteView(s); // the corridor job writes the stepped agents' own
+                // Where the separation's passes find an agent that does not move this step.
+                newPosition[s] = resolvedPosition[s] = a.Position;
             }
         }
     }
 
-    // J3: agents into grid cells by counting sort, in slot order.
+    // J3: every live agent into its grid cell by counting sort, in slot order.
     private void BuildGrid()
     {
         Array.Clear(cellStart);
         for (int s = 0; s < highWater; s++)
         {
-            int c = cellOf[s];
-            if (c >= 0)
+            ref var a = ref agents[s];
+            int c = -1;
+            if (a.Is(AgentFlags.Alive))
             {
+                c = CellIndex(a.Position);
+                slotPosition[s] = a.Position;
                 cellStart[c + 1]++;
             }
+            cellOf[s] = c;
         }
         for (int c = 0; c < cellStart.Length - 1; c++)
         {

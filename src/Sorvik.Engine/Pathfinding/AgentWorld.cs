@@ -9,6 +9,7 @@ public enum AgentPhase
 {
     /// <summary>Path answers, the step list and the search requests.</summary>
     Bookkeeping,
+    /// <summary>With the neighbour grid, built in the same job.</summary>
     CorridorAndSteering,
     /// <summary>With more than one worker this holds the integration too (one job runs both).</summary>
     GridAndAvoidance,
@@ -341,9 +342,8 @@ public sealed partial class AgentWorld : IPathResultSink
         IssueSearches();
         int chunks = (stepCount + Chunk - 1) / Chunk;
         long t1 = Stopwatch.GetTimestamp();
-        workers.Run(chunks + CellChunks, corridorJob, "agent corridor");
+        workers.Run(1 + chunks + CellChunks, corridorJob, "agent corridor");
         long t2 = Stopwatch.GetTimestamp();
-        BuildGrid();
         long t3;
         if (workers.WorkerCount > 1)
         {
