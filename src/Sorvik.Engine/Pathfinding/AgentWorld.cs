@@ -338,8 +338,7 @@ public sealed partial class AgentWorld : IPathResultSink
         stepDt = dt;
         long t0 = Stopwatch.GetTimestamp();
         Paths.ApplyResults(this);
-        BuildStepList();
-        IssueSearches();
+        BuildStepListAndIssueSearches();
         int chunks = (stepCount + Chunk - 1) / Chunk;
         long t1 = Stopwatch.GetTimestamp();
         workers.Run(1 + chunks + CellChunks, corridorJob, "agent corridor");
@@ -561,30 +560,38 @@ public sealed partial class AgentWorld : IPathResultSink
     {
         for (int s = 0; s < highWater; s++)
         {
-            ref var a = ref agents[s];
-            if ((a.Flags & (AgentFlags.Alive | AgentFlags.Enabled)) != (AgentFlags.Alive | AgentFlags.Enabled) || !a.HasDestination || a.Is(AgentFlags.OnLink))
-            {
-                continue;
-            }
-            bool want = a.Is(AgentFlags.DestinationChanged);
-            if (!want && !a.Is(AgentFlags.PathPending) && !a.Is(AgentFlags.Failed) && a.Params.Repath != RepathMode.Never)
-            {
-                // Timed re-paths, and the end of a partial path that is not the destination.
-                want = Time >= a.RepathAt && !a.Is(AgentFlags.ReachedDestination)
-                    || a.Is(AgentFlags.PartialPath) && a.Is(AgentFlags.ReachedEndOfPath);
-            }
-            if (!want)
-            {
-                continue;
-            }
-            a.RequestId = Paths.Request(new AgentHandle(s, a.Generation), a.Position, a.Destination, a.Params.AreaMask);
-            a.SearchedDestination = a.Destination;
-            a.Flags = (a.Flags | AgentFlags.PathPending) & ~AgentFlags.DestinationChanged;
-            a.RepathAt = float.PositiveInfinity;
+            IssueSearch(s, ref agents[s]);
         }
     }
 
-    private void BuildStepList()
+    private void IssueSearch(int s, ref Agent a)
+    {
+        if ((a.Flags & (AgentFlags.Alive | AgentFlags.Enabled)) != (AgentFlags.Alive | AgentFlags.Enabled) || !a.HasDestination || a.Is(AgentFlags.OnLink))
+        {
+            return;
+        }
+        bool want = a.Is(AgentFlags.DestinationChanged);
+        if (!want && !a.Is(AgentFlags.PathPending) && !a.Is(AgentFlags.Failed) && a.Params.Repath != RepathMode.Never)
+        {
+            // Timed re-paths, and the end of a partial path that is not the destination.
+            want = Time >= a.RepathAt && !a.Is(AgentFlags.ReachedDestination)
+                || a.Is(AgentFlags.PartialPath) && a.Is(AgentFlags.ReachedEndOfPath);
+        }
+        if (!want)
+        {
+            return;
+        }
+        a.RequestId = Paths.Request(new AgentHandle(s, a.Generation), a.Position, a.Destination, a.Params.AreaMask);
+        a.SearchedDestination = a.Destination;
+        a.Flags = (a.Flags | AgentFlags.PathPending) & ~AgentFlags.DestinationChanged;
+        a.RepathAt = float.PositiveInfinity;
+    }
+
+    /// <summary>
+    /// The agents this frame steps, and the searches agents ask for, in one walk over the slots (both in slot
+    /// order; asking for a search changes nothing the step list reads).
+    /// </summary>
+    private void BuildStepListAndIssueSearches()
     {
         stepCount = 0;
         for (int s = 0; s < highWater; s++)
@@ -595,12 +602,12 @@ public sealed partial class AgentWorld : IPathResultSink
                 continue;
             }
             pendingDt[s] += stepDt;
-            if (UseRateClasses && a.RateClass > 0 && !a.Is(AgentFlags.OnLink) && ((Frame + s) & ((1 << a.RateClass) - 1)) != 0)
+            if (!UseRateClasses || a.RateClass == 0 || a.Is(AgentFlags.OnLink) || ((Frame + s) & ((1 << a.RateClass) - 1)) == 0)
             {
-                continue;
+                stepList[stepCount++] = s;
+                steppedAt[s] = Frame;
             }
-            stepList[stepCount++] = s;
-            steppedAt[s] = Frame;
+            IssueSearch(s, ref a);
         }
     }
 
