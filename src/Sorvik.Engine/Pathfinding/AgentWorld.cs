@@ -341,29 +341,30 @@ public sealed partial class AgentWorld : IPathResultSink
         BuildStepListAndIssueSearches();
         int chunks = (stepCount + Chunk - 1) / Chunk;
         long t1 = Stopwatch.GetTimestamp();
-        workers.Run(1 + chunks + CellChunks, corridorJob, "agent corridor");
+        bool inline = stepCount < InlineBelow;
+        RunJob(inline, 1 + chunks + CellChunks, corridorJob, "agent corridor");
         long t2 = Stopwatch.GetTimestamp();
         long t3;
-        if (workers.WorkerCount > 1)
+        if (!inline && workers.WorkerCount > 1)
         {
             // An agent's move reads its own new velocity and what neighbours showed before the step, never a
             // neighbour's new velocity: each chunk integrates its agents right after their avoidance, one fork
             // and join fewer (the avoidance's time then holds the integration's).
-            workers.Run(chunks, avoidAndIntegrateJob, "agent avoidance");
+            RunJob(false, chunks, avoidAndIntegrateJob, "agent avoidance");
             t3 = Stopwatch.GetTimestamp();
         }
         else
         {
-            workers.Run(chunks, avoidJob, "agent avoidance");
+            RunJob(inline, chunks, avoidJob, "agent avoidance");
             t3 = Stopwatch.GetTimestamp();
-            workers.Run(chunks, integrateJob, "agent integration");
+            RunJob(inline, chunks, integrateJob, "agent integration");
         }
         separationFrom = newPosition;
         separationTo = resolvedPosition;
         for (int k = 0; k < ResolveIterations; k++)
         {
             // The last pass also makes the new positions and velocities the agents' own (nothing after it reads the old).
-            workers.Run(chunks, k == ResolveIterations - 1 ? separateCommitJob : separateJob, "agent separation");
+            RunJob(inline, chunks, k == ResolveIterations - 1 ? separateCommitJob : separateJob, "agent separation");
             (separationFrom, separationTo) = (separationTo, separationFrom);
         }
         ClearStepped();
@@ -378,6 +379,33 @@ public sealed partial class AgentWorld : IPathResultSink
     }
 
     private readonly long[] phaseTicks = new long[5];
+
+    /// <summary>
+    /// Below this many agents stepped, the step's jobs run on the calling thread alone: their work is then
+    /// smaller than waking workers for it (on a busy machine a wake-up alone costs more than the step).
+    /// </summary>
+    public const int InlineBelow = 192;
+
+    /// <summary>A job of the step, on the workers or (<paramref name="inline"/>) chunk by chunk on this thread.</summary>
+    private void RunJob(bool inline, int chunks, Action<int> body, string job)
+    {
+        if (!inline)
+        {
+            workers.Run(chunks, body, job);
+            return;
+        }
+        for (int c = 0; c < chunks; c++)
+        {
+            try
+            {
+                body(c);
+            }
+            catch (Exception e) when (e is not WorkerJobException)
+            {
+                throw new WorkerJobException(job, c, -1, e);
+            }
+        }
+    }
 
     /// <summary>Wall time spent in <paramref name="phase"/> by every step so far, in milliseconds.</summary>
     public double PhaseMilliseconds(AgentPhase phase) => phaseTicks[(int)phase] * 1000.0 / Stopwatch.Frequency;
