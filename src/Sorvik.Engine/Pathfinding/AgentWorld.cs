@@ -53,7 +53,7 @@ public sealed partial class AgentWorld : IPathResultSink
     private readonly List<OffMeshLink> links = new();
     private int[] cellStart = Array.Empty<int>();
     private int[] cellItems = new int[64];
-    // Each live agent's position when the grid was made, by slot and in the grid's cell order.
+    // Each live agent's position when the grid was made, by slot.
     private Vector3[] slotPosition = new Vector3[64];
     // Packed by coordinate, with a vector's width of slack at the end: the neighbour search reads them lanes at a time.
     private float[] cellX = new float[64 + CellLanes], cellY = new float[64 + CellLanes], cellZ = new float[64 + CellLanes];
