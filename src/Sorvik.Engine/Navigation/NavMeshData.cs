@@ -271,6 +271,13 @@ public sealed class NavMeshData
 
     internal static int Clamp(int v, int n) => v < 0 ? 0 : v >= n ? n - 1 : v;
 
+    /// <summary>The bucket columns and rows a square of half-side <paramref name="radius"/> about <paramref name="p"/> touches.</summary>
+    internal (int X0, int X1, int Z0, int Z1) BucketsAround(in Vector3 p, float radius) => (
+        Clamp((int)MathF.Floor((p.X - radius - BucketOrigin.X) / BucketSize), BucketsX),
+        Clamp((int)MathF.Floor((p.X + radius - BucketOrigin.X) / BucketSize), BucketsX),
+        Clamp((int)MathF.Floor((p.Z - radius - BucketOrigin.Y) / BucketSize), BucketsZ),
+        Clamp((int)MathF.Floor((p.Z + radius - BucketOrigin.Y) / BucketSize), BucketsZ));
+
     /// <summary>The mesh as bytes: a header, the arrays and a checksum over everything before it.</summary>
     public byte[] ToBytes()
     {

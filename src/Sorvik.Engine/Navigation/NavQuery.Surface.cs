@@ -15,10 +15,7 @@ public sealed partial class NavQuery
         var sc = GetScratch();
         int stamp = sc.Stamp;
         int count = 0;
-        int x0 = NavMeshData.Clamp((int)MathF.Floor((p.X - radius - m.BucketOrigin.X) / NavMeshData.BucketSize), m.BucketsX);
-        int x1 = NavMeshData.Clamp((int)MathF.Floor((p.X + radius - m.BucketOrigin.X) / NavMeshData.BucketSize), m.BucketsX);
-        int z0 = NavMeshData.Clamp((int)MathF.Floor((p.Z - radius - m.BucketOrigin.Y) / NavMeshData.BucketSize), m.BucketsZ);
-        int z1 = NavMeshData.Clamp((int)MathF.Floor((p.Z + radius - m.BucketOrigin.Y) / NavMeshData.BucketSize), m.BucketsZ);
+        var (x0, x1, z0, z1) = m.BucketsAround(p, radius);
         float r2 = radius * radius;
         for (int z = z0; z <= z1; z++)
         {

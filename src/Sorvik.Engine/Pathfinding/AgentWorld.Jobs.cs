@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.Intrinsics;
 using Sorvik.Engine.Navigation;
 
 namespace Sorvik.Engine.Pathfinding;
@@ -100,7 +101,7 @@ public sealed partial class AgentWorld
             ref var at = ref wallsGathered[s];
             if (at.Reach != reach || at.AreaMask != a.Params.AreaMask || !SameBits(at.Position, a.Position))
             {
-                int n = query.FindWalls(a.Position, reach, a.Params.AreaMask, found);
+                int n = wallIndex.Find(a.Position, reach, a.Params.AreaMask, found);
                 n = Math.Min(n, MaxWalls);
                 found[..n].CopyTo(walls.AsSpan(s * MaxWalls, MaxWalls));
                 a.WallCount = n;
@@ -245,15 +246,21 @@ public sealed partial class AgentWorld
     private static bool IsStanding(in Agent a) =>
         a.DesiredVelocity.LengthSquared() < IdleSpeedSq || a.Is(AgentFlags.ReachedDestination);
 
-    /// <summary>Slots whose grid cell one chunk of the corridor job finds.</summary>
+    /// <summary>Slots one chunk of the corridor job shows to their neighbours (those it does not step).</summary>
     private const int CellChunk = 512;
 
     private int CellChunks => (highWater + CellChunk - 1) / CellChunk;
 
-    // J1 runs with the cells of every live agent (stepped this frame or not) found alongside: the corridor moves
-    // no one, and the counting sort on the main thread then reads only the cell numbers.
+    // J1 runs with the neighbour grid built alongside (its first chunk) and with what neighbours see of the agents
+    // not stepped this frame (its last chunks): the corridor moves no one, so all read the positions as they were.
     private void CorridorOrCellChunk(int chunk)
     {
+        if (chunk == 0)
+        {
+            BuildGrid();
+            return;
+        }
+        chunk--;
         int corridorChunks = (stepCount + Chunk - 1) / Chunk;
         if (chunk < corridorChunks)
         {
@@ -265,33 +272,30 @@ public sealed partial class AgentWorld
         for (int s = from; s < end; s++)
         {
             ref var a = ref agents[s];
-            if (a.Is(AgentFlags.Alive))
+            if (a.Is(AgentFlags.Alive) && steppedAt[s] != Frame)
             {
-                cellOf[s] = CellIndex(a.Position);
-                slotPosition[s] = a.Position;
-                if (steppedAt[s] != Frame)
-                {
-                    WriteView(s); // the corridor job writes the stepped agents' own
-                }
-            }
-            else
-            {
-                cellOf[s] = -1;
+                WriteView(s); // the corridor job writes the stepped agents' own
+                // Where the separation's passes find an agent that does not move this step.
+                newPosition[s] = resolvedPosition[s] = a.Position;
             }
         }
     }
 
-    // J3: agents into grid cells by counting sort, in slot order.
+    // J3: every live agent into its grid cell by counting sort, in slot order.
     private void BuildGrid()
     {
         Array.Clear(cellStart);
         for (int s = 0; s < highWater; s++)
         {
-            int c = cellOf[s];
-            if (c >= 0)
+            ref var a = ref agents[s];
+            int c = -1;
+            if (a.Is(AgentFlags.Alive))
             {
+                c = CellIndex(a.Position);
+                slotPosition[s] = a.Position;
                 cellStart[c + 1]++;
             }
+            cellOf[s] = c;
         }
         for (int c = 0; c < cellStart.Length - 1; c++)
         {
@@ -305,7 +309,10 @@ public sealed partial class AgentWorld
             {
                 int at = cellStart[c]++;
                 cellItems[at] = s;
-                cellPosition[at] = slotPosition[s];
+                var p = slotPosition[s];
+                cellX[at] = p.X;
+                cellY[at] = p.Y;
+                cellZ[at] = p.Z;
             }
         }
         for (int c = cellStart.Length - 1; c > 0; c--)
@@ -327,6 +334,21 @@ public sealed partial class AgentWorld
     private static readonly (int X, int Z)[] CellVisitOrder =
         [(0, 0), (-1, 0), (1, 0), (0, -1), (0, 1), (-1, -1), (1, -1), (-1, 1), (1, 1)];
 
+    [System.Runtime.CompilerServices.InlineArray(MaxNeighbours)]
+    private struct NeighbourKeys
+    {
+        private ulong first;
+    }
+
+    [System.Runtime.CompilerServices.InlineArray(CellLanes)]
+    private struct LaneDistances
+    {
+        private float first;
+    }
+
+    /// <summary>Candidates the neighbour search measures at once.</summary>
+    private const int CellLanes = 8;
+
     /// <summary>Slack on a cell's distance for the rounding of the cell numbers.</summary>
     private const float CellSlack = 1e-3f;
 
@@ -347,12 +369,19 @@ public sealed partial class AgentWorld
         bool inner = x > 0 && z > 0 && x < cellsX - 1 && z < cellsZ - 1;
         float left = (fx - x) * CellSize - CellSlack, right = (x + 1 - fx) * CellSize - CellSlack;
         float below = (fz - z) * CellSize - CellSlack, above = (z + 1 - fz) * CellSize - CellSlack;
-        Span<float> dist = stackalloc float[MaxNeighbours];
-        var list = neighbours.AsSpan(s * MaxNeighbours, MaxNeighbours);
+        // The kept neighbours, nearest first, as (squared distance, slot) in one number: a distance is never
+        // negative, so its bits order as it does, and ties order by slot.
+        var kept = new NeighbourKeys();
+        var lanes = new LaneDistances();
         int n = 0;
-        float range2 = CellSize * CellSize;
+        const float range2 = CellSize * CellSize;
         // Candidates at or beyond this are not kept: the range, then the farthest of a full list.
         float limit = range2;
+        ReadOnlySpan<int> starts = cellStart, items = cellItems;
+        ReadOnlySpan<float> ys = cellY;
+        ref float xs = ref cellX[0], zs = ref cellZ[0];
+        var ax = Vector256.Create(pa.X);
+        var az = Vector256.Create(pa.Z);
         foreach (var (dx, dz) in CellVisitOrder)
         {
             int cx = x + dx, cz = z + dz;
@@ -371,39 +400,55 @@ public sealed partial class AgentWorld
                 }
             }
             int c = cz * cellsX + cx;
-            for (int k = cellStart[c]; k < cellStart[c + 1]; k++)
+            int from = starts[c], to = starts[c + 1];
+            // The cell's distances a vector at a time; only candidates within the running limit go on, in order.
+            for (int k0 = from; k0 < to; k0 += CellLanes)
             {
-                // Positions packed in cell order: the candidates are read in a row, not from their agents.
-                var pb = cellPosition[k];
-                float ddx = pb.X - pa.X, ddz = pb.Z - pa.Z;
-                float d2 = ddx * ddx + ddz * ddz;
-                if (d2 >= limit)
+                var ddx = Vector256.LoadUnsafe(ref xs, (nuint)k0) - ax;
+                var ddz = Vector256.LoadUnsafe(ref zs, (nuint)k0) - az;
+                var d2s = ddx * ddx + ddz * ddz;
+                uint within = Vector256.LessThanOrEqual(d2s, Vector256.Create(limit)).ExtractMostSignificantBits();
+                if (to - k0 < CellLanes)
                 {
-                    // At a full list's end, a tie goes to the lower slot.
-                    if (d2 > limit || n < MaxNeighbours || cellItems[k] > list[n - 1])
-                    {
-                        continue;
-                    }
+                    within &= (1u << (to - k0)) - 1u; // lanes past the cell's end
                 }
-                int o = cellItems[k];
-                if (o == s || MathF.Abs(pb.Y - pa.Y) > height)
+                if (within == 0)
                 {
                     continue;
                 }
-                int at = n < MaxNeighbours ? n++ : n - 1;
-                while (at > 0 && (dist[at - 1] > d2 || (dist[at - 1] == d2 && list[at - 1] > o)))
+                d2s.StoreUnsafe(ref lanes[0]);
+                do
                 {
-                    dist[at] = dist[at - 1];
-                    list[at] = list[at - 1];
-                    at--;
+                    int lane = BitOperations.TrailingZeroCount(within);
+                    within &= within - 1;
+                    int k = k0 + lane;
+                    float d2 = lanes[lane];
+                    int o = items[k];
+                    ulong key = (ulong)BitConverter.SingleToUInt32Bits(d2) << 32 | (uint)o;
+                    if ((n == MaxNeighbours ? key >= kept[MaxNeighbours - 1] : d2 >= range2)
+                        || o == s || MathF.Abs(ys[k] - pa.Y) > height)
+                    {
+                        continue;
+                    }
+                    int at = n < MaxNeighbours ? n++ : n - 1;
+                    while (at > 0 && kept[at - 1] > key)
+                    {
+                        kept[at] = kept[at - 1];
+                        at--;
+                    }
+                    kept[at] = key;
+                    if (n == MaxNeighbours)
+                    {
+                        limit = BitConverter.UInt32BitsToSingle((uint)(kept[MaxNeighbours - 1] >> 32));
+                    }
                 }
-                dist[at] = d2;
-                list[at] = o;
-                if (n == MaxNeighbours)
-                {
-                    limit = dist[n - 1];
-                }
+                while (within != 0);
             }
+        }
+        var list = neighbours.AsSpan(s * MaxNeighbours, MaxNeighbours);
+        for (int i = 0; i < n; i++)
+        {
+            list[i] = (int)(uint)kept[i];
         }
         neighbourCount[s] = (byte)n;
         return n;
@@ -589,6 +634,13 @@ public sealed partial class AgentWorld
     // J5: acceleration, separation of overlaps, the move clamped to the mesh, facing.
     private void IntegrateChunk(int chunk) => EachAgentOfChunk(chunk, "agent integration", integrateAgent);
 
+    // J4 and J5 of one chunk in one job: saves a fork and join a step.
+    private void AvoidAndIntegrateChunk(int chunk)
+    {
+        AvoidChunk(chunk);
+        IntegrateChunk(chunk);
+    }
+
     private void IntegrateAgent(int s)
     {
         ref var a = ref agents[s];
@@ -675,8 +727,12 @@ public sealed partial class AgentWorld
     }
 
     // J5b: overlaps left after the move are pushed apart over the new positions, each side of a pair moving itself
-    // by its share; the push is clamped to the mesh. Two passes leave crowds pressed into a doorway apart.
+    // by its share; the push is clamped to the mesh. Two passes leave crowds pressed into a doorway apart. A pass
+    // reads every agent's position from one buffer and writes its own agent's into the other, so an agent's push
+    // and its move are one job and a pass sees only the positions the pass before left.
     private const int ResolveIterations = 2;
+
+    private Vector3[] separationFrom = Array.Empty<Vector3>(), separationTo = Array.Empty<Vector3>();
 
     /// <summary>Runs <paramref name="body"/> for each agent of the chunk; a failure names the job, the chunk and the agent's slot.</summary>
     private void EachAgentOfChunk(int chunk, string job, Action<int> body)
@@ -696,27 +752,39 @@ public sealed partial class AgentWorld
         }
     }
 
-    private void PushChunk(int chunk) => EachAgentOfChunk(chunk, "agent separation", pushAgent);
+    private void SeparateChunk(int chunk) => EachAgentOfChunk(chunk, "agent separation", separateAgent);
 
-    private void ResolveChunk(int chunk) => EachAgentOfChunk(chunk, "agent separation", resolveAgent);
+    private void SeparateAndCommitChunk(int chunk) => EachAgentOfChunk(chunk, "agent separation", separateCommitAgent);
 
-    private void ResolveCommitChunk(int chunk) => EachAgentOfChunk(chunk, "agent separation", resolveCommitAgent);
-
-    private void ResolveAndCommitAgent(int s)
+    private void SeparateAndCommitAgent(int s)
     {
-        ResolveAgent(s);
+        SeparateAgent(s);
         ref var a = ref agents[s];
-        a.Position = newPosition[s];
+        a.Position = separationTo[s];
         a.Velocity = a.NewVelocity;
     }
 
-    private void PushAgent(int s)
+    private void SeparateAgent(int s)
+    {
+        var from = separationFrom;
+        var d = Push(s, from);
+        var p = from[s];
+        if (d.LengthSquared() >= 1e-10f
+            && query.MoveAlongSurface(p, agents[s].Triangle, p + new Vector3(d.X, 0f, d.Y), agents[s].Params.AreaMask, out var res, out int tri))
+        {
+            p = res;
+            agents[s].Triangle = tri;
+        }
+        separationTo[s] = p;
+    }
+
+    private Vector2 Push(int s, Vector3[] at)
     {
         ref var a = ref agents[s];
         var total = Vector2.Zero;
         if (!a.Is(AgentFlags.Locked) && a.Params.Avoidance && !a.Is(AgentFlags.OnLink))
         {
-            var p = newPosition[s];
+            var p = at[s];
             int nn = neighbourCount[s];
             for (int k = 0; k < nn; k++)
             {
@@ -726,7 +794,7 @@ public sealed partial class AgentWorld
                 {
                     continue;
                 }
-                var q = steppedAt[o] == Frame ? newPosition[o] : b.Position;
+                var q = at[o];
                 var rel = new Vector2(p.X - q.X, p.Z - q.Z);
                 float d2 = rel.LengthSquared();
                 float min = (a.Params.Radius + b.Radius) * AvoidanceMargin;
@@ -740,22 +808,7 @@ public sealed partial class AgentWorld
                 total += n * ((min - d) * share);
             }
         }
-        push[s] = total;
-    }
-
-    private void ResolveAgent(int s)
-    {
-        var d = push[s];
-        if (d.LengthSquared() < 1e-10f)
-        {
-            return;
-        }
-        var from = newPosition[s];
-        if (query.MoveAlongSurface(from, agents[s].Triangle, from + new Vector3(d.X, 0f, d.Y), agents[s].Params.AreaMask, out var res, out int tri))
-        {
-            newPosition[s] = res;
-            agents[s].Triangle = tri;
-        }
+        return total;
     }
 
     private void StepLink(int s, ref Agent a, float dt)

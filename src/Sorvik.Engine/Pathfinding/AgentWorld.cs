@@ -9,7 +9,9 @@ public enum AgentPhase
 {
     /// <summary>Path answers, the step list and the search requests.</summary>
     Bookkeeping,
+    /// <summary>With the neighbour grid, built in the same job.</summary>
     CorridorAndSteering,
+    /// <summary>With more than one worker this holds the integration too (one job runs both).</summary>
     GridAndAvoidance,
     IntegrationAndSeparation,
     /// <summary>The searches asked for, run on the workers.</summary>
@@ -34,6 +36,7 @@ public sealed partial class AgentWorld : IPathResultSink
     private const int Chunk = 64;
 
     private readonly NavQuery query;
+    private readonly WallIndex wallIndex;
     private readonly WorkerPool workers;
     private Agent[] agents = new Agent[64];
     private Vector3[] corners = new Vector3[64 * MaxCorners];
@@ -41,6 +44,8 @@ public sealed partial class AgentWorld : IPathResultSink
     private int[] neighbours = new int[64 * MaxNeighbours];
     private byte[] neighbourCount = new byte[64];
     private Vector3[] newPosition = new Vector3[64];
+    // The separation's other buffer of positions (its passes go from one to the other).
+    private Vector3[] resolvedPosition = new Vector3[64];
     private int[] stepList = new int[64];
     private int stepCount;
     private int highWater;
@@ -48,17 +53,17 @@ public sealed partial class AgentWorld : IPathResultSink
     private readonly List<OffMeshLink> links = new();
     private int[] cellStart = Array.Empty<int>();
     private int[] cellItems = new int[64];
-    // Each live agent's position when the grid was made, by slot and in the grid's cell order.
+    // Each live agent's position when the grid was made, by slot.
     private Vector3[] slotPosition = new Vector3[64];
-    private Vector3[] cellPosition = new Vector3[64];
+    // Packed by coordinate, with a vector's width of slack at the end: the neighbour search reads them lanes at a time.
+    private float[] cellX = new float[64 + CellLanes], cellY = new float[64 + CellLanes], cellZ = new float[64 + CellLanes];
     private NeighbourView[] views = new NeighbourView[64];
     private WallGather[] wallsGathered = new WallGather[64];
     private int[] cellOf = new int[64];
     private readonly int cellsX, cellsZ;
     private readonly Vector2 gridOrigin;
-    private readonly Action<int> corridorJob, avoidJob, integrateJob, pushJob, resolveJob, resolveCommitJob, pushAgent, resolveAgent,
-        resolveCommitAgent, integrateAgent;
-    private Vector2[] push = new Vector2[64];
+    private readonly Action<int> corridorJob, avoidJob, integrateJob, avoidAndIntegrateJob, separateJob, separateCommitJob, separateAgent,
+        separateCommitAgent, integrateAgent;
     private int[] steppedAt = new int[64];
     // Time each live agent has to catch up on (its time step when stepped): rate classes step agents less often,
     // and one whose class changed steps by exactly the time since its last step.
@@ -70,6 +75,7 @@ public sealed partial class AgentWorld : IPathResultSink
         this.query = query ?? throw new ArgumentNullException(nameof(query));
         this.workers = workers ?? throw new ArgumentNullException(nameof(workers));
         Paths = new PathService(query, workers);
+        wallIndex = new WallIndex(query.Mesh);
         var b = query.Mesh.Bounds;
         gridOrigin = new Vector2(b.Min.X - CellSize, b.Min.Z - CellSize);
         cellsX = Math.Max(1, (int)MathF.Ceiling((b.Max.X - b.Min.X) / CellSize) + 2);
@@ -78,13 +84,12 @@ public sealed partial class AgentWorld : IPathResultSink
         corridorJob = CorridorOrCellChunk;
         avoidJob = AvoidChunk;
         integrateJob = IntegrateChunk;
-        pushJob = PushChunk;
-        pushAgent = PushAgent;
-        resolveAgent = ResolveAgent;
+        avoidAndIntegrateJob = AvoidAndIntegrateChunk;
+        separateJob = SeparateChunk;
+        separateAgent = SeparateAgent;
         integrateAgent = IntegrateAgent;
-        resolveJob = ResolveChunk;
-        resolveCommitAgent = ResolveAndCommitAgent;
-        resolveCommitJob = ResolveCommitChunk;
+        separateCommitAgent = SeparateAndCommitAgent;
+        separateCommitJob = SeparateAndCommitChunk;
     }
 
     public NavQuery Query => query;
@@ -333,21 +338,34 @@ public sealed partial class AgentWorld : IPathResultSink
         stepDt = dt;
         long t0 = Stopwatch.GetTimestamp();
         Paths.ApplyResults(this);
-        BuildStepList();
-        IssueSearches();
+        BuildStepListAndIssueSearches();
         int chunks = (stepCount + Chunk - 1) / Chunk;
         long t1 = Stopwatch.GetTimestamp();
-        workers.Run(chunks + CellChunks, corridorJob, "agent corridor");
+        bool inline = stepCount < InlineBelow;
+        RunJob(inline, 1 + chunks + CellChunks, corridorJob, "agent corridor");
         long t2 = Stopwatch.GetTimestamp();
-        BuildGrid();
-        workers.Run(chunks, avoidJob, "agent avoidance");
-        long t3 = Stopwatch.GetTimestamp();
-        workers.Run(chunks, integrateJob, "agent integration");
+        long t3;
+        if (!inline && workers.WorkerCount > 1)
+        {
+            // An agent's move reads its own new velocity and what neighbours showed before the step, never a
+            // neighbour's new velocity: each chunk integrates its agents right after their avoidance, one fork
+            // and join fewer (the avoidance's time then holds the integration's).
+            RunJob(false, chunks, avoidAndIntegrateJob, "agent avoidance");
+            t3 = Stopwatch.GetTimestamp();
+        }
+        else
+        {
+            RunJob(inline, chunks, avoidJob, "agent avoidance");
+            t3 = Stopwatch.GetTimestamp();
+            RunJob(inline, chunks, integrateJob, "agent integration");
+        }
+        separationFrom = newPosition;
+        separationTo = resolvedPosition;
         for (int k = 0; k < ResolveIterations; k++)
         {
-            workers.Run(chunks, pushJob, "agent separation");
             // The last pass also makes the new positions and velocities the agents' own (nothing after it reads the old).
-            workers.Run(chunks, k == ResolveIterations - 1 ? resolveCommitJob : resolveJob, "agent separation");
+            RunJob(inline, chunks, k == ResolveIterations - 1 ? separateCommitJob : separateJob, "agent separation");
+            (separationFrom, separationTo) = (separationTo, separationFrom);
         }
         ClearStepped();
         long t4 = Stopwatch.GetTimestamp();
@@ -361,6 +379,33 @@ public sealed partial class AgentWorld : IPathResultSink
     }
 
     private readonly long[] phaseTicks = new long[5];
+
+    /// <summary>
+    /// Below this many agents stepped, the step's jobs run on the calling thread alone: their work is then
+    /// smaller than waking workers for it (on a busy machine a wake-up alone costs more than the step).
+    /// </summary>
+    public const int InlineBelow = 192;
+
+    /// <summary>A job of the step, on the workers or (<paramref name="inline"/>) chunk by chunk on this thread.</summary>
+    private void RunJob(bool inline, int chunks, Action<int> body, string job)
+    {
+        if (!inline)
+        {
+            workers.Run(chunks, body, job);
+            return;
+        }
+        for (int c = 0; c < chunks; c++)
+        {
+            try
+            {
+                body(c);
+            }
+            catch (Exception e) when (e is not WorkerJobException)
+            {
+                throw new WorkerJobException(job, c, -1, e);
+            }
+        }
+    }
 
     /// <summary>Wall time spent in <paramref name="phase"/> by every step so far, in milliseconds.</summary>
     public double PhaseMilliseconds(AgentPhase phase) => phaseTicks[(int)phase] * 1000.0 / Stopwatch.Frequency;
@@ -543,30 +588,38 @@ public sealed partial class AgentWorld : IPathResultSink
     {
         for (int s = 0; s < highWater; s++)
         {
-            ref var a = ref agents[s];
-            if ((a.Flags & (AgentFlags.Alive | AgentFlags.Enabled)) != (AgentFlags.Alive | AgentFlags.Enabled) || !a.HasDestination || a.Is(AgentFlags.OnLink))
-            {
-                continue;
-            }
-            bool want = a.Is(AgentFlags.DestinationChanged);
-            if (!want && !a.Is(AgentFlags.PathPending) && !a.Is(AgentFlags.Failed) && a.Params.Repath != RepathMode.Never)
-            {
-                // Timed re-paths, and the end of a partial path that is not the destination.
-                want = Time >= a.RepathAt && !a.Is(AgentFlags.ReachedDestination)
-                    || a.Is(AgentFlags.PartialPath) && a.Is(AgentFlags.ReachedEndOfPath);
-            }
-            if (!want)
-            {
-                continue;
-            }
-            a.RequestId = Paths.Request(new AgentHandle(s, a.Generation), a.Position, a.Destination, a.Params.AreaMask);
-            a.SearchedDestination = a.Destination;
-            a.Flags = (a.Flags | AgentFlags.PathPending) & ~AgentFlags.DestinationChanged;
-            a.RepathAt = float.PositiveInfinity;
+            IssueSearch(s, ref agents[s]);
         }
     }
 
-    private void BuildStepList()
+    private void IssueSearch(int s, ref Agent a)
+    {
+        if ((a.Flags & (AgentFlags.Alive | AgentFlags.Enabled)) != (AgentFlags.Alive | AgentFlags.Enabled) || !a.HasDestination || a.Is(AgentFlags.OnLink))
+        {
+            return;
+        }
+        bool want = a.Is(AgentFlags.DestinationChanged);
+        if (!want && !a.Is(AgentFlags.PathPending) && !a.Is(AgentFlags.Failed) && a.Params.Repath != RepathMode.Never)
+        {
+            // Timed re-paths, and the end of a partial path that is not the destination.
+            want = Time >= a.RepathAt && !a.Is(AgentFlags.ReachedDestination)
+                || a.Is(AgentFlags.PartialPath) && a.Is(AgentFlags.ReachedEndOfPath);
+        }
+        if (!want)
+        {
+            return;
+        }
+        a.RequestId = Paths.Request(new AgentHandle(s, a.Generation), a.Position, a.Destination, a.Params.AreaMask);
+        a.SearchedDestination = a.Destination;
+        a.Flags = (a.Flags | AgentFlags.PathPending) & ~AgentFlags.DestinationChanged;
+        a.RepathAt = float.PositiveInfinity;
+    }
+
+    /// <summary>
+    /// The agents this frame steps, and the searches agents ask for, in one walk over the slots (both in slot
+    /// order; asking for a search changes nothing the step list reads).
+    /// </summary>
+    private void BuildStepListAndIssueSearches()
     {
         stepCount = 0;
         for (int s = 0; s < highWater; s++)
@@ -577,12 +630,12 @@ public sealed partial class AgentWorld : IPathResultSink
                 continue;
             }
             pendingDt[s] += stepDt;
-            if (UseRateClasses && a.RateClass > 0 && !a.Is(AgentFlags.OnLink) && ((Frame + s) & ((1 << a.RateClass) - 1)) != 0)
+            if (!UseRateClasses || a.RateClass == 0 || a.Is(AgentFlags.OnLink) || ((Frame + s) & ((1 << a.RateClass) - 1)) == 0)
             {
-                continue;
+                stepList[stepCount++] = s;
+                steppedAt[s] = Frame;
             }
-            stepList[stepCount++] = s;
-            steppedAt[s] = Frame;
+            IssueSearch(s, ref a);
         }
     }
 
@@ -611,13 +664,15 @@ public sealed partial class AgentWorld : IPathResultSink
         Array.Resize(ref neighbours, size * MaxNeighbours);
         Array.Resize(ref neighbourCount, size);
         Array.Resize(ref newPosition, size);
-        Array.Resize(ref push, size);
+        Array.Resize(ref resolvedPosition, size);
         Array.Resize(ref steppedAt, size);
         Array.Resize(ref pendingDt, size);
         Array.Resize(ref stepList, size);
         Array.Resize(ref cellItems, size);
         Array.Resize(ref slotPosition, size);
-        Array.Resize(ref cellPosition, size);
+        Array.Resize(ref cellX, size + CellLanes);
+        Array.Resize(ref cellY, size + CellLanes);
+        Array.Resize(ref cellZ, size + CellLanes);
         Array.Resize(ref views, size);
         Array.Resize(ref wallsGathered, size);
         Array.Resize(ref cellOf, size);

@@ -108,11 +108,19 @@ public sealed class WorkerPool : IDisposable
             int gen = ++jobNumber;
             // Published last: the job, its count and the cleared tally are in place before a chunk can be taken.
             Interlocked.Exchange(ref claim, (long)gen << 32);
+            // Only as many are woken as the chunks can keep busy besides this thread and the workers still
+            // looking for work (those find the job themselves): a small job costs no wake-up of the rest.
+            int wake = chunks - 1;
             for (int w = 0; w < threads.Length; w++)
+            {
+                wake -= Volatile.Read(ref sleeping[w]) == 0 ? 1 : 0;
+            }
+            for (int w = 0; w < threads.Length && wake > 0; w++)
             {
                 if (Volatile.Read(ref sleeping[w]) != 0)
                 {
                     go[w].Set();
+                    wake--;
                 }
             }
             Work(gen, body);

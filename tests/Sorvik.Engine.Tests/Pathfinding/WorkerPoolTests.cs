@@ -65,13 +65,15 @@ public sealed class WorkerPoolTests
         }
     }
 
-    [Fact]
-    public void AnAgentJobThatFailsNamesItsJobAndTheAgentSlot()
+    [Theory]
+    [InlineData(100)] // few enough to step on the calling thread alone
+    [InlineData(AgentWorld.InlineBelow + 8)] // on the workers
+    public void AnAgentJobThatFailsNamesItsJobAndTheAgentSlot(int agents)
     {
         using var pool = new WorkerPool(4);
         var world = new AgentWorld(new NavQuery(NavBake.Bake(NavTestMaps.Floor(60))), pool);
         var handles = new List<AgentHandle>();
-        for (int i = 0; i < 100; i++)
+        for (int i = 0; i < agents; i++)
         {
             handles.Add(world.Add(new Vector3(2 + i % 10 * 2, 0, 2 + i / 10 * 2), AgentParams.Default));
         }
