@@ -28,16 +28,6 @@ public sealed partial class AgentWorld
     /// <summary>Small turn to the right of the preferred velocity when neighbours are near: breaks head-on standoffs the same way every time.</summary>
     private const float RightHandBias = 0.03f;
     /// <summary>
-    /// Further turn to the right (radians) with someone coming the other way straight ahead: both sides keep right,
-    /// so two crowds meeting head-on pass in lanes instead of pressing into one another.
-    /// </summary>
-    private const float KeepRightTurn = 0.3f;
-    /// <summary>
-    /// How far ahead an oncoming agent (one walking against the preferred direction) makes one keep right: the
-    /// more, the nearer it is to one's line, none from two bodies' width aside.
-    /// </summary>
-    private const float KeepRightRange = 2f;
-    /// <summary>
     /// The time horizon against a neighbour going the same way (velocities within about 45 degrees): one following
     /// another need not keep the gap it keeps from one crossing its way, and with the full horizon a flow
     /// merging round a corner slows everyone in it.
@@ -452,10 +442,8 @@ public sealed partial class AgentWorld
                 {
                     pref += SideStep(s, pos, r, nn);
                 }
-                // The bias to the right applies on the way, clear of the end; it grows with someone coming straight on.
+                // The bias to the right applies on the way, clear of the end.
                 bool biased = nn > 0 && pref.LengthSquared() > 0f && a.RemainingDistance > BiasFreeDistance;
-                var prefDir = biased ? Vector2.Normalize(pref) : Vector2.Zero;
-                float oncoming = 0f;
                 for (int k = 0; k < nn; k++)
                 {
                     ref readonly var b = ref views[neighbours[s * MaxNeighbours + k]];
@@ -464,10 +452,6 @@ public sealed partial class AgentWorld
                     var relVel = vel - vb;
                     float distSq = relPos.LengthSquared();
                     bool bIdle = b.Has(ViewBits.Idle);
-                    if (biased && distSq < KeepRightRange * KeepRightRange && Vector2.Dot(relPos, prefDir) > 0f && Vector2.Dot(vb, prefDir) < -0.3f)
-                    {
-                        oncoming = MathF.Max(oncoming, 1f - MathF.Min(1f, MathF.Abs(Det(prefDir, relPos)) / (2f * (r + b.Radius))));
-                    }
                     bool bYields = bIdle && !aIdle && !b.Has(ViewBits.Locked) && b.Has(ViewBits.CanMove);
                     float invTau = bYields ? IdleInvTau : invTauA;
                     if (!bIdle && !aIdle && invTau < FlowInvTau)
@@ -531,8 +515,7 @@ public sealed partial class AgentWorld
                 }
                 if (biased)
                 {
-                    float bias = RightHandBias + KeepRightTurn * oncoming;
-                    float c = MathF.Cos(bias), sn = MathF.Sin(bias);
+                    float c = MathF.Cos(RightHandBias), sn = MathF.Sin(RightHandBias);
                     pref = new Vector2(pref.X * c + pref.Y * sn, -pref.X * sn + pref.Y * c);
                 }
                 var span = lines.AsSpan(0, count);
