@@ -35,6 +35,8 @@ public sealed partial class AgentWorld
     private const float FlowTimeHorizon = 0.5f;
     private const float FlowInvTau = 1f / FlowTimeHorizon;
     private const float FlowCos = 0.7f;
+    /// <summary>Below this share of its preferred speed an agent the avoidance slows asks to keep its pace along the answer's direction.</summary>
+    private const float PaceShare = 0.99f;
     /// <summary>Speed (m/s) at which one standing where it wants to be steps off the line of a walker coming at it.</summary>
     private const float SideStepSpeed = 1.5f;
     /// <summary>How far ahead of a walker one standing steps off its line.</summary>
@@ -524,6 +526,10 @@ public sealed partial class AgentWorld
                 {
                     LinearProgram3(span, obstacleLines, failed, a.Params.MaxSpeed, projected, ref result);
                 }
+                else
+                {
+                    result = KeepPace(span, a.Params.MaxSpeed, pref, result);
+                }
                 a.NewVelocity = new Vector3(result.X, 0f, result.Y);
             }
         }
@@ -531,6 +537,25 @@ public sealed partial class AgentWorld
         {
             throw new WorkerJobException("agent avoidance", chunk, stepList[i], e);
         }
+    }
+
+    /// <summary>
+    /// An agent slowed by the avoidance but still let on its way (the answer heads forward) goes round at its preferred
+    /// speed where that keeps clear: the answer is the allowed velocity nearest the preferred one, which for an agent
+    /// pressed against a neighbour in its way is the short part of the preferred velocity along the neighbour's side.
+    /// Crowds in corridors otherwise creep round each other at a fraction of their pace.
+    /// </summary>
+    private static Vector2 KeepPace(ReadOnlySpan<Line> lines, float maxSpeed, Vector2 pref, Vector2 result)
+    {
+        float prefSq = pref.LengthSquared();
+        float resultSq = result.LengthSquared();
+        // Not for one standing or stepping aside (its preferred speed is small) nor for one the answer stops or turns back.
+        if (prefSq < 0.25f || resultSq < 1e-4f || resultSq >= PaceShare * PaceShare * prefSq || Vector2.Dot(result, pref) <= 0f)
+        {
+            return result;
+        }
+        var paced = result * MathF.Sqrt(prefSq / resultSq);
+        return LinearProgram2(lines, maxSpeed, paced, false, out var kept) == lines.Length ? kept : result;
     }
 
     /// <summary>

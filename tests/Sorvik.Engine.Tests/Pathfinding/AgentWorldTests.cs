@@ -248,15 +248,15 @@ public sealed class AgentWorldTests
 
     [Theory]
     // Path following alone meets the target. A crowd of 50 in each 20 m maze is slower: most of the lateness is
-    // queueing and weaving where flows meet and cross in the 3 m corridors (measured 84 % on time and 99.9 %
-    // arriving at all, 78-85 % on five other sets of mazes; 81.5 % and 100 % while agents also turned right
-    // for anyone coming straight at them; 49 % and 99 % before turning corners were moved 1.1 m off their
+    // queueing and weaving where flows meet and cross in the 3 m corridors (measured 87 % on time and 99.9 %
+    // arriving at all, 85-89.5 % on five other sets of mazes; 84 % before agents the avoidance slowed kept their
+    // pace along its answer, 81.5 % while they also turned right for anyone coming straight at them; 49 % and 99 % before turning corners were moved 1.1 m off their
     // wall tips instead of 0.15, the preferred velocity stopped following the avoidance's answer, flows got a
     // shorter horizon, oncoming agents kept right, standing ones stepped off walkers' lines (and walkers left
     // them 0.15 s instead of 0.4) and the avoidance heeded 8 neighbours instead of 10; 32 % and 85 %
     // before turning corners were rounded and the wall normals made stable); the bound guards that figure.
     [InlineData(false, 990)]
-    [InlineData(true, 830)]
+    [InlineData(true, 850)]
     public void AgentsInSeededMazesArriveWithinHalfAgainTheShortestTime(bool avoidance, int needed)
     {
         using var pool = new WorkerPool(4);
