@@ -29,10 +29,10 @@ public sealed partial class AgentWorld
     private const float RightHandBias = 0.03f;
     /// <summary>
     /// The time horizon against a neighbour going the same way (velocities within about 45 degrees): one following
-    /// another need not keep the gap it keeps from one crossing its way, and with the full horizon a flow
-    /// merging round a corner slows everyone in it.
+    /// another need not keep the gap it keeps from one crossing its way, and with a long horizon a flow
+    /// merging round a corner slows everyone in it (the separation still keeps followers apart).
     /// </summary>
-    private const float FlowTimeHorizon = 0.5f;
+    private const float FlowTimeHorizon = 0.2f;
     private const float FlowInvTau = 1f / FlowTimeHorizon;
     private const float FlowCos = 0.7f;
     /// <summary>Below this share of its preferred speed an agent the avoidance slows asks to keep its pace along the answer's direction.</summary>
@@ -155,8 +155,9 @@ public sealed partial class AgentWorld
         speed = MathF.Min(speed, remaining / MathF.Max(dt, 1e-4f));
         var dir = d > 1e-6f ? to / d : Vector2.Zero;
         var desired = dir * speed;
-        // Walls closer than the wall distance push away a little (so paths do not scrape along them).
-        int wc = a.WallCount;
+        // Walls closer than the wall distance push away a little (so paths do not scrape along them), except near
+        // the end: an end by a wall would otherwise hold the agent where the push and the pull toward it cancel.
+        int wc = remaining > MathF.Max(a.Params.SlowdownDistance, a.Params.WallDistance) ? a.WallCount : 0;
         for (int w = 0; w < wc; w++)
         {
             // The mesh is already shrunk by the radius: its boundary is where the centre may go.
