@@ -407,8 +407,8 @@ public sealed class AgentWorldTests
         }
         Assert.True(worst < allowed * radius, $"{crowd}: penetration {worst:F3} m, {worst / radius:F2} of the radius {where}");
         int arrived = hs.Count(h => world.Get(h).Is(AgentFlags.ReachedDestination) || AgentWorld.DistXZ(world.Get(h).Position, world.Get(h).Destination) < 1.5f);
-        // Through the doorway the crowd is still crossing after 80 s (measured 99 %); the head-on blocks leave a
-        // few pressed together in the middle after 30 s (measured 97 %).
+        // Through the doorway the crowd is still crossing after 80 s (measured 99.8 %); the head-on blocks leave a
+        // few pressed together in the middle after 30 s (measured 99 %).
         int share = crowd == "doorway" ? 70 : crowd == "head-on blocks" ? 80 : 90;
         Assert.True(arrived >= hs.Count * share / 100, $"{arrived} of {hs.Count} got there");
     }
