@@ -541,10 +541,10 @@ public sealed partial class AgentWorld
     }
 
     /// <summary>
-    /// An agent slowed by the avoidance but still let on its way (the answer heads forward) goes round at its preferred
-    /// speed where that keeps clear: the answer is the allowed velocity nearest the preferred one, which for an agent
-    /// pressed against a neighbour in its way is the short part of the preferred velocity along the neighbour's side.
-    /// Crowds in corridors otherwise creep round each other at a fraction of their pace.
+    /// An agent slowed by the avoidance but still let on its way (the answer heads forward) takes the allowed velocity
+    /// nearest its answer's direction at its preferred speed. The answer is the allowed velocity nearest the preferred
+    /// one, which for an agent pressed against a neighbour in its way is only the short part of the preferred velocity
+    /// along the neighbour's side: crowds in corridors otherwise creep round each other at a fraction of their pace.
     /// </summary>
     private static Vector2 KeepPace(ReadOnlySpan<Line> lines, float maxSpeed, Vector2 pref, Vector2 result)
     {
