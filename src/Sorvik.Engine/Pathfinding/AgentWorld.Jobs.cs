@@ -29,23 +29,15 @@ public sealed partial class AgentWorld
     /// <summary>Small turn to the right of the preferred velocity when neighbours are near: breaks head-on standoffs the same way every time.</summary>
     private const float RightHandBias = 0.03f;
     /// <summary>
-    /// Further turn to the right (radians) with someone coming the other way straight ahead: both sides keep right,
-    /// so two crowds meeting head-on pass in lanes instead of pressing into one another.
-    /// </summary>
-    private const float KeepRightTurn = 0.3f;
-    /// <summary>
-    /// How far ahead an oncoming agent (one walking against the preferred direction) makes one keep right: the
-    /// more, the nearer it is to one's line, none from two bodies' width aside.
-    /// </summary>
-    private const float KeepRightRange = 2f;
-    /// <summary>
     /// The time horizon against a neighbour going the same way (velocities within about 45 degrees): one following
-    /// another need not keep the gap it keeps from one crossing its way, and with the full horizon a flow
-    /// merging round a corner slows everyone in it.
+    /// another need not keep the gap it keeps from one crossing its way, and with a long horizon a flow
+    /// merging round a corner slows everyone in it (the separation still keeps followers apart).
     /// </summary>
-    private const float FlowTimeHorizon = 0.5f;
+    private const float FlowTimeHorizon = 0.2f;
     private const float FlowInvTau = 1f / FlowTimeHorizon;
     private const float FlowCos = 0.7f;
+    /// <summary>Below this share of its preferred speed an agent the avoidance slows asks to keep its pace along the answer's direction.</summary>
+    private const float PaceShare = 0.99f;
     /// <summary>Speed (m/s) at which one standing where it wants to be steps off the line of a walker coming at it.</summary>
     private const float SideStepSpeed = 1.5f;
     /// <summary>How far ahead of a walker one standing steps off its line.</summary>
@@ -164,8 +156,9 @@ public sealed partial class AgentWorld
         speed = MathF.Min(speed, remaining / MathF.Max(dt, 1e-4f));
         var dir = d > 1e-6f ? to / d : Vector2.Zero;
         var desired = dir * speed;
-        // Walls closer than the wall distance push away a little (so paths do not scrape along them).
-        int wc = a.WallCount;
+        // Walls closer than the wall distance push away a little (so paths do not scrape along them), except near
+        // the end: an end by a wall would otherwise hold the agent where the push and the pull toward it cancel.
+        int wc = remaining > MathF.Max(a.Params.SlowdownDistance, a.Params.WallDistance) ? a.WallCount : 0;
         for (int w = 0; w < wc; w++)
         {
             // The mesh is already shrunk by the radius: its boundary is where the centre may go.
@@ -497,10 +490,8 @@ public sealed partial class AgentWorld
                 {
                     pref += SideStep(s, pos, r, nn);
                 }
-                // The bias to the right applies on the way, clear of the end; it grows with someone coming straight on.
+                // The bias to the right applies on the way, clear of the end.
                 bool biased = nn > 0 && pref.LengthSquared() > 0f && a.RemainingDistance > BiasFreeDistance;
-                var prefDir = biased ? Vector2.Normalize(pref) : Vector2.Zero;
-                float oncoming = 0f;
                 for (int k = 0; k < nn; k++)
                 {
                     ref readonly var b = ref views[neighbours[s * MaxNeighbours + k]];
@@ -509,10 +500,6 @@ public sealed partial class AgentWorld
                     var relVel = vel - vb;
                     float distSq = relPos.LengthSquared();
                     bool bIdle = b.Has(ViewBits.Idle);
-                    if (biased && distSq < KeepRightRange * KeepRightRange && Vector2.Dot(relPos, prefDir) > 0f && Vector2.Dot(vb, prefDir) < -0.3f)
-                    {
-                        oncoming = MathF.Max(oncoming, 1f - MathF.Min(1f, MathF.Abs(Det(prefDir, relPos)) / (2f * (r + b.Radius))));
-                    }
                     bool bYields = bIdle && !aIdle && !b.Has(ViewBits.Locked) && b.Has(ViewBits.CanMove);
                     float invTau = bYields ? IdleInvTau : invTauA;
                     if (!bIdle && !aIdle && invTau < FlowInvTau)
@@ -576,8 +563,7 @@ public sealed partial class AgentWorld
                 }
                 if (biased)
                 {
-                    float bias = RightHandBias + KeepRightTurn * oncoming;
-                    float c = MathF.Cos(bias), sn = MathF.Sin(bias);
+                    float c = MathF.Cos(RightHandBias), sn = MathF.Sin(RightHandBias);
                     pref = new Vector2(pref.X * c + pref.Y * sn, -pref.X * sn + pref.Y * c);
                 }
                 var span = lines.AsSpan(0, count);
@@ -586,6 +572,10 @@ public sealed partial class AgentWorld
                 {
                     LinearProgram3(span, obstacleLines, failed, a.Params.MaxSpeed, projected, ref result);
                 }
+                else
+                {
+                    result = KeepPace(span, a.Params.MaxSpeed, pref, result);
+                }
                 a.NewVelocity = new Vector3(result.X, 0f, result.Y);
             }
         }
@@ -593,6 +583,25 @@ public sealed partial class AgentWorld
         {
             throw new WorkerJobException("agent avoidance", chunk, stepList[i], e);
         }
+    }
+
+    /// <summary>
+    /// An agent slowed by the avoidance but still let on its way (the answer heads forward) takes the allowed velocity
+    /// nearest its answer's direction at its preferred speed. The answer is the allowed velocity nearest the preferred
+    /// one, which for an agent pressed against a neighbour in its way is only the short part of the preferred velocity
+    /// along the neighbour's side: crowds in corridors otherwise creep round each other at a fraction of their pace.
+    /// </summary>
+    private static Vector2 KeepPace(ReadOnlySpan<Line> lines, float maxSpeed, Vector2 pref, Vector2 result)
+    {
+        float prefSq = pref.LengthSquared();
+        float resultSq = result.LengthSquared();
+        // Not for one standing or stepping aside (its preferred speed is small) nor for one the answer stops or turns back.
+        if (prefSq < 0.25f || resultSq < 1e-4f || resultSq >= PaceShare * PaceShare * prefSq || Vector2.Dot(result, pref) <= 0f)
+        {
+            return result;
+        }
+        var paced = result * MathF.Sqrt(prefSq / resultSq);
+        return LinearProgram2(lines, maxSpeed, paced, false, out var kept) == lines.Length ? kept : result;
     }
 
     /// <summary>

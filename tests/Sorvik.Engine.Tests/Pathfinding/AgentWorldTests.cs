@@ -247,15 +247,38 @@ public sealed class AgentWorldTests
     }
 
     [Theory]
+    // Ends tucked into the corner between a wall and the map's edge, just off the mesh (the search ends on its
+    // border), walked to from along the wall, straight down the edge and from across the room.
+    [InlineData(19.7f, 8.4f, 14f, 9f)]
+    [InlineData(19.55f, 8.51f, 19.5f, 16f)]
+    [InlineData(19.55f, 8.51f, 15f, 14f)]
+    public void AnAgentReachesAnEndByTheWalls(float toX, float toZ, float fromX, float fromZ)
+    {
+        using var pool = new WorkerPool(1);
+        var q = new NavQuery(NavBake.Bake(NavTestMaps.Floor(20, NavTestMaps.Wall(2, 7.8f, 20.5f, 8.2f))));
+        var world = new AgentWorld(q, pool);
+        var h = world.Add(new Vector3(fromX, 0, fromZ), AgentParams.Default);
+        world.SetDestination(h, new Vector3(toX, 0, toZ));
+        for (int f = 0; f < 30 * 8 && !world.Get(h).Is(AgentFlags.ReachedDestination); f++)
+        {
+            world.Step(Dt);
+        }
+        ref var a = ref world.Get(h);
+        Assert.True(a.Is(AgentFlags.ReachedDestination), $"stopped at {a.Position}, {a.RemainingDistance:F3} m short");
+    }
+
+    [Theory]
     // Path following alone meets the target. A crowd of 50 in each 20 m maze is slower: most of the lateness is
-    // queueing and weaving where flows meet and cross in the 3 m corridors (measured 81.5 % on time and 100 %
-    // arriving at all, 80-84 % on other seeds; 49 % and 99 % before turning corners were moved 1.1 m off their
-    // wall tips instead of 0.15, the preferred velocity stopped following the avoidance's answer, flows got a
-    // shorter horizon, oncoming agents kept right, standing ones stepped off walkers' lines (and walkers left
-    // them 0.15 s instead of 0.4) and the avoidance heeded 8 neighbours instead of 10; 32 % and 85 %
+    // queueing and weaving where flows meet and cross in the 3 m corridors (measured 89 % on time and 100 %
+    // arriving at all, 88-92 % on five other sets of mazes; 87 % with a 0.5 s horizon against those going the
+    // same way, 84 % before agents the avoidance slowed kept their pace along its answer, 81.5 % while they also
+    // turned right for anyone coming straight at them; 49 % and 99 % before turning corners were moved 1.1 m
+    // off their wall tips instead of 0.15, the preferred velocity stopped following the avoidance's answer, flows
+    // got a shorter horizon, oncoming agents kept right, standing ones stepped off walkers' lines (and walkers
+    // left them 0.15 s instead of 0.4) and the avoidance heeded 8 neighbours instead of 10; 32 % and 85 %
     // before turning corners were rounded and the wall normals made stable); the bound guards that figure.
     [InlineData(false, 990)]
-    [InlineData(true, 780)]
+    [InlineData(true, 870)]
     public void AgentsInSeededMazesArriveWithinHalfAgainTheShortestTime(bool avoidance, int needed)
     {
         using var pool = new WorkerPool(4);
@@ -384,8 +407,8 @@ public sealed class AgentWorldTests
         }
         Assert.True(worst < allowed * radius, $"{crowd}: penetration {worst:F3} m, {worst / radius:F2} of the radius {where}");
         int arrived = hs.Count(h => world.Get(h).Is(AgentFlags.ReachedDestination) || AgentWorld.DistXZ(world.Get(h).Position, world.Get(h).Destination) < 1.5f);
-        // Through the doorway the crowd is still crossing after 80 s (measured 99 %); the head-on blocks leave a
-        // few pressed together in the middle after 30 s (measured 97 %).
+        // Through the doorway the crowd is still crossing after 80 s (measured 99.8 %); the head-on blocks leave a
+        // few pressed together in the middle after 30 s (measured 99 %).
         int share = crowd == "doorway" ? 70 : crowd == "head-on blocks" ? 80 : 90;
         Assert.True(arrived >= hs.Count * share / 100, $"{arrived} of {hs.Count} got there");
     }
