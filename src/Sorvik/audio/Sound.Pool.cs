@@ -200,6 +200,7 @@ public sealed partial class Sound
             ws.selfTransform = obj.Transform;
         }
         EnsureWorldSoundTracker(ws);
+        ws.ownRolloffCurve ??= MakeOwnCurve();
         ws.PrepareForPool();
         ResetManagedWorldSoundTransform(ws);
         worldSoundAll.Add(ws);

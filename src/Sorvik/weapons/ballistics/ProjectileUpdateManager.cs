@@ -239,6 +239,8 @@ public sealed class ProjectileUpdateManager : Component
             copy.Transform.LocalScale = Vector3.One;
             exact.EnsureReservation(GetEcsSimulation());
         }
+        // A launch hangs its tracer on the bullet: the child slot is made with the instance, not at its first shot.
+        copy.Transform.ReserveChildren(1);
         // Every instance may fly at once: the step's arrays grow with the pool, not in the middle of a battle step.
         ReserveStepArrays(ActiveProjectiles.Count + InactiveProjectiles.Count + retiredProjectiles.Count + 1);
         return projectile;
