@@ -108,6 +108,19 @@ public sealed class DismemberTests : IDisposable
         d.dismemberments_left = 0;
         d.QueueDismember(Hit(c, "Head"));
         Assert.Empty(d.frame_arrs);
+
+        // A dispatched hit turned away makes no request; one let through is queued as its own copy.
+        var part = c.rb.First(b => b!.Name == "Head")!.Transform;
+        object?[] payload = [30f, Vector3.One, Vector3.UnitX, null, part, false, 0.5f, DismembermentStrength.Strong, Vector3.UnitY, null];
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        d.take_damage(payload);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Empty(d.frame_arrs);
+        d.dismemberments_left = 1;
+        d.take_damage(payload);
+        var queued = Assert.Single(Assert.Single(d.frame_arrs).Value);
+        Assert.Equal([Vector3.One, Vector3.UnitX, part, 0.5f, DismembermentStrength.Strong], queued);
+        Assert.NotSame(payload[1], queued[0]);
     }
 
     [Fact]

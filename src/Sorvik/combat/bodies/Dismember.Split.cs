@@ -121,7 +121,12 @@ public sealed class DismembermentConnection : TakeDamage
         {
             return;
         }
-        var request = values.Length is 10 or 11 ? Dismember.RequestFromDamage(values) : values;
+        bool payload = values.Length is 10 or 11;
+        if (!root!.Admits(payload ? values[6] : values.Length > 3 ? values[3] : null))
+        {
+            return;
+        }
+        var request = payload ? Dismember.RequestFromDamage(values) : values;
         if (overrideTransform != null && request.Length > 2)
         {
             request = (object?[])request.Clone();

@@ -54,7 +54,14 @@ public sealed partial class Dismember : TakeDamage
     private static float Setting => Sorvik.App.GameSettings.GetValue("dismemberment");
 
     /// <summary>Queues the hit of a damage payload (slots 1 point, 2 direction, 4 hit part, 6 chance, 7 strength).</summary>
-    public override void take_damage(object?[] arr) => QueueDismember(RequestFromDamage(arr));
+    public override void take_damage(object?[] arr)
+    {
+        // Most hits on a corpse are turned away (nothing left to sever): a request is made only for one queued.
+        if (Admits(Slot(arr, 6)))
+        {
+            Enqueue(RequestFromDamage(arr));
+        }
+    }
 
     /// <summary>
     /// The queued form of a damage payload: point, direction, hit part, chance, strength. The values are boxed
@@ -80,27 +87,33 @@ public sealed partial class Dismember : TakeDamage
     /// <summary>Queues a request for the next frame, unless it is never to sever or no severing is left.</summary>
     public void QueueDismember(object?[]? request)
     {
-        if (request is null)
+        if (request is not null && Admits(request.Length > 3 ? request[3] : null))
         {
-            return;
+            Enqueue(request);
         }
-        if (request.Length > 3 && request[3] is float chance && chance == NeverDismemberChance)
+    }
+
+    // Whether a request of this chance would be queued now; the first asked draws the body's budget.
+    internal bool Admits(object? chance)
+    {
+        if (chance is float c && c == NeverDismemberChance)
         {
-            return;
+            return false;
         }
         float setting = Setting;
         if (!acceptingDismemberment || setting <= 0.01f)
         {
-            return;
+            return false;
         }
         if (dismemberments_left == -2)
         {
             dismemberments_left = DrawBudget(setting);
         }
-        if (GetRemainingDismemberments() <= 0)
-        {
-            return;
-        }
+        return GetRemainingDismemberments() > 0;
+    }
+
+    private void Enqueue(object?[] request)
+    {
         int due = Time.FrameCount + 1;
         if (!frame_arrs.TryGetValue(due, out var bucket))
         {

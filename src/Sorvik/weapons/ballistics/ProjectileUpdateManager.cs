@@ -249,6 +249,7 @@ public sealed class ProjectileUpdateManager : Component
     // The per-step entry and screening arrays hold at least n bullets (grown to a power of two).
     private void ReserveStepArrays(int n)
     {
+        ActiveProjectiles.EnsureCapacity(n);
         if (simulationEntries.Length < n)
         {
             simulationEntries = new SimulationEntry[(int)BitOperations.RoundUpToPowerOf2((uint)n)];
