@@ -149,7 +149,11 @@ public abstract class Component : EngineObject
     public Routine StartRoutine(IEnumerator body, Routine? reuse) => Routines.Start(this, body, reuse);
 
     /// <summary>An ended routine object of this component, for a later <see cref="StartRoutine(IEnumerator, Routine?)"/> to run in without allocating.</summary>
-    public Routine ReserveRoutine() => new(this);
+    public Routine ReserveRoutine()
+    {
+        Routines.ReserveSlot();
+        return new(this);
+    }
 
     /// <summary>Stops one routine of this component (no effect when it already ended).</summary>
     public void StopRoutine(Routine? routine) => routine?.Stop();
