@@ -126,10 +126,11 @@ public sealed class DismembermentConnection : TakeDamage
         {
             return;
         }
-        var request = payload ? Dismember.RequestFromDamage(values) : values;
+        // A payload becomes a request of the body's own; a request handed on (from a queue that reuses it once it
+        // is carried out) is copied with boxes of its own.
+        var request = payload ? root.RequestFromHit(values) : Dismember.CopyRequest(values);
         if (overrideTransform != null && request.Length > 2)
         {
-            request = (object?[])request.Clone();
             request[2] = overrideTransform;
         }
         root!.QueueDismember(request);

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Sorvik.Engine.Core;
 using Sorvik.Engine.Physics;
 
@@ -59,8 +60,68 @@ public sealed partial class Dismember : TakeDamage
         // Most hits on a corpse are turned away (nothing left to sever): a request is made only for one queued.
         if (Admits(Slot(arr, 6)))
         {
-            Enqueue(RequestFromDamage(arr));
+            Enqueue(RequestFromHit(arr));
         }
+    }
+
+    // Requests this piece made from dispatched hits, reused once carried out: each keeps its own boxes, which a
+    // reuse rewrites in place (nothing holds a request after it is carried out).
+    private readonly Stack<object?[]> freeRequests = new();
+    private readonly HashSet<object?[]> ownRequests = new(ReferenceEqualityComparer.Instance);
+
+    /// <summary>The queued form of a damage payload (as <see cref="RequestFromDamage"/>), in a request of this piece's own.</summary>
+    internal object?[] RequestFromHit(object?[] arr)
+    {
+        if (!freeRequests.TryPop(out var request))
+        {
+            request = RequestFromDamage(arr);
+            ownRequests.Add(request);
+            return request;
+        }
+        Store(request, 0, Slot(arr, 1));
+        Store(request, 1, Slot(arr, 2));
+        request[2] = Slot(arr, 4);
+        Store(request, 3, Slot(arr, 6));
+        Store(request, 4, Slot(arr, 7));
+        return request;
+    }
+
+    private static void Store(object?[] request, int i, object? value)
+    {
+        switch (value)
+        {
+            case Vector3 v when request[i] is Vector3:
+                Unsafe.Unbox<Vector3>(request[i]!) = v;
+                break;
+            case float f when request[i] is float:
+                Unsafe.Unbox<float>(request[i]!) = f;
+                break;
+            case DismembermentStrength s when request[i] is DismembermentStrength:
+                Unsafe.Unbox<DismembermentStrength>(request[i]!) = s;
+                break;
+            default:
+                request[i] = Copy(value);
+                break;
+        }
+    }
+
+    private void Recycle(object?[] request)
+    {
+        if (ownRequests.Contains(request))
+        {
+            freeRequests.Push(request);
+        }
+    }
+
+    /// <summary>A request with boxes of its own, for a request handed on to another queue.</summary>
+    internal static object?[] CopyRequest(object?[] request)
+    {
+        var copy = new object?[request.Length];
+        for (int i = 0; i < copy.Length; i++)
+        {
+            copy[i] = Copy(request[i]);
+        }
+        return copy;
     }
 
     /// <summary>
@@ -226,6 +287,7 @@ public sealed partial class Dismember : TakeDamage
                 {
                     pendingDeathDismembermentResult = CombineDismembermentResults(pendingDeathDismembermentResult, result);
                 }
+                Recycle(request);
             }
             bucket.Clear();
             freeBuckets.Push(bucket);
@@ -266,6 +328,13 @@ public sealed partial class Dismember : TakeDamage
 
     private void ClearPending()
     {
+        for (int b = 0; b < frame_arrs.Count; b++)
+        {
+            foreach (var request in frame_arrs.GetValueAtIndex(b))
+            {
+                Recycle(request);
+            }
+        }
         frame_arrs.Clear();
         pendingDeathDismemberData = null;
         pendingDeathVocalFrame = -1;
