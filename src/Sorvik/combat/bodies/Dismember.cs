@@ -66,8 +66,16 @@ public sealed partial class Dismember : TakeDamage
 
     // Requests this piece made from dispatched hits, reused once carried out: each keeps its own boxes, which a
     // reuse rewrites in place (nothing holds a request after it is carried out).
-    private readonly Stack<object?[]> freeRequests = new();
-    private readonly HashSet<object?[]> ownRequests = new(ReferenceEqualityComparer.Instance);
+    private readonly Stack<object?[]> freeRequests = new(2);
+    private readonly HashSet<object?[]> ownRequests = new(2, ReferenceEqualityComparer.Instance);
+
+    public Dismember()
+    {
+        // One request made with the piece, for its first hit.
+        object?[] first = [Vector3.Zero, Vector3.Zero, null, 0f, DismembermentStrength.Weakest];
+        ownRequests.Add(first);
+        freeRequests.Push(first);
+    }
 
     /// <summary>The queued form of a damage payload (as <see cref="RequestFromDamage"/>), in a request of this piece's own.</summary>
     internal object?[] RequestFromHit(object?[] arr)
