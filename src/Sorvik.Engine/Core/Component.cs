@@ -87,7 +87,19 @@ public abstract class Component : EngineObject
     /// </summary>
     public static void ResumeAllPausedUpdates() => World.ResumeAllPaused();
 
-    internal void Attach(SceneObject target) => owner = target;
+    internal void Attach(SceneObject target)
+    {
+        TakeInstanceId();
+        owner = target;
+    }
+
+    /// <summary>
+    /// Makes a component now for an <see cref="SceneObject.AddComponent{T}(T)"/> later. It takes its
+    /// <see cref="EngineObject.InstanceId"/> (which orders what the physics reports about its contacts, among
+    /// others) when it is attached, so a battle numbers its objects alike whether its parts were made ahead or at
+    /// their use. A type whose construction makes other engine objects cannot be made ahead.
+    /// </summary>
+    public static T MakeAhead<T>() where T : Component, new() => MakeUnnumbered<T>();
 
     internal SceneObject? Owner => owner;
 
@@ -137,7 +149,11 @@ public abstract class Component : EngineObject
     public Routine StartRoutine(IEnumerator body, Routine? reuse) => Routines.Start(this, body, reuse);
 
     /// <summary>An ended routine object of this component, for a later <see cref="StartRoutine(IEnumerator, Routine?)"/> to run in without allocating.</summary>
-    public Routine ReserveRoutine() => new(this);
+    public Routine ReserveRoutine()
+    {
+        Routines.ReserveSlot();
+        return new(this);
+    }
 
     /// <summary>Stops one routine of this component (no effect when it already ended).</summary>
     public void StopRoutine(Routine? routine) => routine?.Stop();

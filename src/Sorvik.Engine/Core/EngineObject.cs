@@ -16,13 +16,53 @@ public abstract class EngineObject
         EngineRuntime.RegisterReset(static () => Interlocked.Exchange(ref nextInstanceId, 0));
     }
 
+    // Set while a component is made ahead of its use: the next object made takes no id until it is attached.
+    [ThreadStatic]
+    private static bool unnumbered;
+
     protected EngineObject()
     {
+        if (unnumbered)
+        {
+            unnumbered = false;
+            return;
+        }
         InstanceId = Interlocked.Increment(ref nextInstanceId);
     }
 
-    /// <summary>Stable id, unique among the objects made since the last runtime reset (or process start).</summary>
-    public int InstanceId { get; }
+    /// <summary>
+    /// Stable id, unique among the objects made since the last runtime reset (or process start). 0 for a
+    /// component made ahead (<see cref="Component.MakeAhead{T}"/>) until it is attached.
+    /// </summary>
+    public int InstanceId { get; private set; }
+
+    /// <summary>Makes an object that takes its id later, from <see cref="TakeInstanceId"/>.</summary>
+    private protected static T MakeUnnumbered<T>() where T : EngineObject, new()
+    {
+        unnumbered = true;
+        try
+        {
+            var made = new T();
+            if (made.InstanceId != 0)
+            {
+                throw new InvalidOperationException($"'{typeof(T).Name}' makes other engine objects as it is made, so it cannot be made ahead.");
+            }
+            return made;
+        }
+        finally
+        {
+            unnumbered = false;
+        }
+    }
+
+    /// <summary>Gives an object made by <see cref="MakeUnnumbered{T}"/> the next id; nothing for one that has its id.</summary>
+    private protected void TakeInstanceId()
+    {
+        if (InstanceId == 0)
+        {
+            InstanceId = Interlocked.Increment(ref nextInstanceId);
+        }
+    }
 
     /// <summary>True once the object has been destroyed (after the end-of-frame sweep or an immediate destroy).</summary>
     public bool IsDestroyed { get; internal set; }

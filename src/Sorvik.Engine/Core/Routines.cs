@@ -78,6 +78,15 @@ public static class Routines
 
     private static readonly List<Routine> running = new();
     private static bool inEndOfFramePhase;
+    private static int reservedSlots;
+
+    // A routine object made ahead may run alongside all the others: the list of running routines has room for
+    // every one made so far beside those running now, so starting them later (a battle's corpses) grows nothing.
+    internal static void ReserveSlot()
+    {
+        reservedSlots++;
+        running.EnsureCapacity(running.Count + reservedSlots);
+    }
 
     static Routines()
     {
@@ -89,6 +98,7 @@ public static class Routines
             }
             running.Clear();
             inEndOfFramePhase = false;
+            reservedSlots = 0;
         });
     }
 

@@ -132,6 +132,17 @@ public sealed class SceneObject : EngineObject
 
     public T AddComponent<T>() where T : Component, new() => (T)AddComponent(new T());
 
+    /// <summary>Attaches a component made by <see cref="Component.MakeAhead{T}"/> and never attached before.</summary>
+    public T AddComponent<T>(T madeAhead) where T : Component
+    {
+        ArgumentNullException.ThrowIfNull(madeAhead);
+        if (madeAhead.IsAttached || madeAhead.IsDestroyed || madeAhead is Transform)
+        {
+            throw new InvalidOperationException($"A '{madeAhead.GetType().Name}' that was attached before cannot be added again.");
+        }
+        return (T)AddComponent((Component)madeAhead);
+    }
+
     public Component AddComponent(Type type)
     {
         if (!typeof(Component).IsAssignableFrom(type) || type == typeof(Transform) || type.IsAbstract)

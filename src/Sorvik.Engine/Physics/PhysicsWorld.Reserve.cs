@@ -95,6 +95,10 @@ internal static partial class PhysicsWorld
     /// </summary>
     public static void ReserveBodies(int count)
     {
+        // Every body there is and each one to come may need work in one step (a battle's corpses all falling at
+        // once): the lists of bodies have room for them all now, not at a death.
+        bodies.EnsureCapacity(bodies.Count + count);
+        hot.EnsureCapacity(bodies.Count + count);
         var w = World;
         while (spareSims.Count < count)
         {

@@ -14,9 +14,25 @@ public sealed class LineRenderer : Renderer
     private Vector3[] points = new Vector3[2];
     private int count;
 
+    private static int reservedActive;
+
     static LineRenderer()
     {
-        EngineRuntime.RegisterReset(active.Clear);
+        EngineRuntime.RegisterReset(static () =>
+        {
+            active.Clear();
+            reservedActive = 0;
+        });
+    }
+
+    /// <summary>
+    /// Adds room for <paramref name="count"/> more lines drawn at once to what earlier calls made, for pooled lines
+    /// (tracers) made ahead: enabling them later grows no list.
+    /// </summary>
+    public static void ReserveActive(int count)
+    {
+        reservedActive += Math.Max(0, count);
+        active.EnsureCapacity(reservedActive);
     }
 
     public LineRenderer()

@@ -208,7 +208,8 @@ public sealed partial class Sound
         }
         else
         {
-            ApplyCurve(ws, source, d);
+            // A play scaled by its loudness (a ricochet) has a distance of its own: its curve is the voice's.
+            ApplyCurve(ws, source, d, oneOff: multiplier != 1f);
         }
         ws.maxDistance = d;
         source.MaxDistance = d;
@@ -261,9 +262,9 @@ public sealed partial class Sound
         }
     }
 
-    private static void ApplyCurve(WorldSound ws, AudioSource source, float d)
+    private static void ApplyCurve(WorldSound ws, AudioSource source, float d, bool oneOff = false)
     {
-        var curve = GetSoundCurve(d, ref ws.ownRolloffCurve, out float min);
+        var curve = GetSoundCurve(d, ref ws.ownRolloffCurve, out float min, oneOff);
         source.RolloffMode = AudioRolloffMode.Custom;
         source.CustomRolloffCurve = curve;
         source.MinDistance = min;

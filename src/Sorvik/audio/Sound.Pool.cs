@@ -200,9 +200,14 @@ public sealed partial class Sound
             ws.selfTransform = obj.Transform;
         }
         EnsureWorldSoundTracker(ws);
+        ws.ownRolloffCurve ??= MakeOwnCurve();
         ws.PrepareForPool();
         ResetManagedWorldSoundTransform(ws);
         worldSoundAll.Add(ws);
+        // Every voice made may be waiting at once: the waiting queue and set have room for it now, not when a
+        // battle's voices come back together.
+        worldSoundInactive.EnsureCapacity(worldSoundAll.Count);
+        worldSoundInactiveSet.EnsureCapacity(worldSoundAll.Count);
         obj.SetActive(false);
         EnqueueInactiveWorldSound(ws);
         return true;

@@ -312,12 +312,13 @@ public sealed partial class Sound : Component
     }
 
     /// <summary>
-    /// The curve for <paramref name="maxD"/>: the cached one, or, once the cache is full, <paramref name="own"/>
+    /// The curve for <paramref name="maxD"/>: the cached one, or, once the cache is full or when the distance is
+    /// <paramref name="oneOff"/> (scaled by a play's loudness, so hardly ever asked again), <paramref name="own"/>
     /// rewritten with its keys (made when null). Either way no curve is made for a distance the cache holds.
     /// </summary>
-    internal static AudioCurve GetSoundCurve(float maxD, ref AudioCurve? own, out float minDistance)
+    internal static AudioCurve GetSoundCurve(float maxD, ref AudioCurve? own, out float minDistance, bool oneOff = false)
     {
-        if (soundCurveCache.TryGetValue(maxD, out var entry) || soundCurveCache.Count < MaxCachedSoundCurves)
+        if (soundCurveCache.TryGetValue(maxD, out var entry) || (!oneOff && soundCurveCache.Count < MaxCachedSoundCurves))
         {
             return GetSoundCurve(maxD, out minDistance);
         }
@@ -332,6 +333,17 @@ public sealed partial class Sound : Component
             own.SetKeys(keys[..n]);
         }
         return own;
+    }
+
+    /// <summary>A curve with room for the keys of any distance's curve, for a voice to rewrite as it plays.</summary>
+    internal static AudioCurve MakeOwnCurve()
+    {
+        Span<Keyframe> keys = stackalloc Keyframe[CurveKeysFor()];
+        for (int i = 0; i < keys.Length; i++)
+        {
+            keys[i] = new Keyframe(i, 0f);
+        }
+        return new AudioCurve(keys);
     }
 
     private static int CurveKeysFor() => Math.Max(2, (instance?.defaultCurve?.Length ?? 0) + 1);

@@ -195,7 +195,9 @@ public static class ImpactEffects
         var effect = EffectPool.Take(template);
         var t = effect.Transform;
         t.SetPositionAndRotation(position, Quaternion.Identity);
-        ApplyToSpawnedEffect(t, battleScale);
+        // A pooled copy comes back at its authored scale, so it needs no record of the scale it had (as
+        // ApplyToSpawnedEffect keeps for objects that are not reset): adding one at a copy's first play allocated.
+        t.LocalScale *= MathF.Max(battleScale, 0.0001f);
         var collection = effect.SceneObject.GetComponent<EmitterCollection>();
         if (collection is not null)
         {

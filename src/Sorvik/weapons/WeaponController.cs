@@ -385,12 +385,12 @@ public sealed class WeaponController : Component
         bool needsBox = o.GetComponent<Collider>() is null;
         if (o.GetComponent<Rigidbody>() is null)
         {
-            o.AddComponent<Rigidbody>().Mass = 3.5f;
+            DroppedWeaponParts.AddBody(o).Mass = 3.5f;
         }
         if (needsBox && o.GetComponent<WeaponModel>() is { Descriptor: { } d })
         {
             var bounds = Sorvik.Editor.WeaponItemTemplates.ModelBounds(d);
-            var box = o.AddComponent<BoxCollider>();
+            var box = DroppedWeaponParts.AddBox(o);
             box.Size = Vector3.Max(bounds.Size, new Vector3(0.03f));
             box.Center = bounds.Center;
         }

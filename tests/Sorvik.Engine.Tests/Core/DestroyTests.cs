@@ -109,4 +109,31 @@ public sealed class DestroyTests
         Assert.Equal(a.InstanceId, c.InstanceId);
         Assert.NotEqual(a, c);
     }
+
+    [Fact]
+    public void AComponentMadeAheadIsNumberedAndStartedWhenAttachedAsANewOneWouldBe()
+    {
+        int[] Numbers(bool ahead)
+        {
+            EngineRuntime.Reset();
+            var early = ahead ? Component.MakeAhead<Probe>() : null;
+            var a = new SceneObject("A");
+            Assert.Equal(0, early?.InstanceId ?? 0);
+            var p = early is null ? a.AddComponent<Probe>() : a.AddComponent(early);
+            var b = new SceneObject("B");
+            return [a.InstanceId, p.InstanceId, b.InstanceId];
+        }
+
+        Assert.Equal(Numbers(ahead: false), Numbers(ahead: true));
+        Assert.Equal(["Awake", "OnEnable"], Probe.Of("A").Skip(2));
+
+        var attached = new SceneObject("C").AddComponent(Component.MakeAhead<Probe>());
+        Assert.Throws<InvalidOperationException>(() => new SceneObject("D").AddComponent(attached));
+        Assert.Throws<InvalidOperationException>(() => Component.MakeAhead<MakesAnObject>());
+    }
+
+    private sealed class MakesAnObject : Component
+    {
+        public readonly SceneObject Made = new("made");
+    }
 }

@@ -381,6 +381,29 @@ public sealed class SoundTests : IDisposable
         Assert.NotSame(own, cached.selfSource!.CustomRolloffCurve);
     }
 
+    [Fact]
+    public void A_play_scaled_by_loudness_takes_its_voices_own_curve_and_leaves_the_cache_to_the_sounds_own_distances()
+    {
+        Service(Row("thing", 60f));
+        Camera(Vector3.Zero);
+        var plain = Sound.PlaySound("thing", null, Vector3.Zero, Vector3.Zero, 1f)!;
+        int cached = Sound.CachedSoundCurveCount;
+        plain.EndPlay();
+        Frames(1);
+        foreach (float multiplier in new[] { 0.31f, 0.77f })
+        {
+            var ws = Sound.PlaySound("thing", null, Vector3.Zero, Vector3.Zero, multiplier)!;
+            var built = Sound.BuildSoundCurve(ws.maxDistance);
+            Assert.Same(ws.ownRolloffCurve, ws.selfSource!.CustomRolloffCurve);
+            Assert.Equal(built.curve.Keys.ToArray(), ws.ownRolloffCurve!.Keys.ToArray());
+            Assert.Equal(built.minDistance, ws.selfSource.MinDistance);
+            ws.EndPlay();
+            Frames(1);
+        }
+        Assert.Equal(cached, Sound.CachedSoundCurveCount);
+        Assert.NotSame(plain.ownRolloffCurve, Sound.PlaySound("thing", null, Vector3.Zero, Vector3.Zero, 1f)!.selfSource!.CustomRolloffCurve);
+    }
+
     [Theory]
     [InlineData(300, 256)]
     [InlineData(10, 64)]

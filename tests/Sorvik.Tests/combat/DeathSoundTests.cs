@@ -18,15 +18,18 @@ public sealed class DeathSoundTests : IDisposable
         return table;
     }
 
+    // 200 picks; after the first, a pick builds no identifier (a death allocates nothing for its voice).
     private static HashSet<string> Picks(Death_Sound_Type type, bool extreme)
     {
-        var picks = new HashSet<string>();
-        for (int i = 0; i < 200; i++)
+        var keys = new string?[200];
+        Assert.True(DeathSound.SelectDeathSound(type, extreme, out keys[0]));
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 1; i < keys.Length; i++)
         {
-            Assert.True(DeathSound.SelectDeathSound(type, extreme, out var key));
-            picks.Add(key!);
+            Assert.True(DeathSound.SelectDeathSound(type, extreme, out keys[i]));
         }
-        return picks;
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        return keys.Select(k => k!).ToHashSet();
     }
 
     [Fact]

@@ -108,6 +108,31 @@ public sealed class DismemberTests : IDisposable
         d.dismemberments_left = 0;
         d.QueueDismember(Hit(c, "Head"));
         Assert.Empty(d.frame_arrs);
+
+        // A dispatched hit turned away makes no request; one let through is queued as the piece's own copy, which
+        // is reused, rewritten in place, once it has been carried out.
+        var part = c.rb.First(b => b!.Name == "Head")!.Transform;
+        object?[] payload = [30f, Vector3.One, Vector3.UnitX, null, part, false, 0.5f, DismembermentStrength.Strong, Vector3.UnitY, null];
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        d.take_damage(payload);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Empty(d.frame_arrs);
+        d.dismemberments_left = 1;
+        d.take_damage(payload);
+        var queued = Assert.Single(Assert.Single(d.frame_arrs).Value);
+        Assert.Equal([Vector3.One, Vector3.UnitX, part, 0.5f, DismembermentStrength.Strong], queued);
+        Assert.NotSame(payload[1], queued[0]);
+        rig.Frames(1);
+        Assert.Same(queued, Assert.Single(d.CarriedOut!));
+        object?[] next = [.. payload];
+        next[1] = Vector3.UnitZ;
+        next[6] = 0.25f;
+        before = GC.GetAllocatedBytesForCurrentThread();
+        d.take_damage(next);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        var again = Assert.Single(Assert.Single(d.frame_arrs).Value);
+        Assert.Same(queued, again);
+        Assert.Equal([Vector3.UnitZ, Vector3.UnitX, part, 0.25f, DismembermentStrength.Strong], again);
     }
 
     [Fact]

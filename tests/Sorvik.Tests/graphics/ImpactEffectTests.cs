@@ -82,6 +82,28 @@ public sealed class ImpactEffectTests
     }
 
     [Fact]
+    public void APrewarmedCopyPlaysWithoutAllocatingScaledFromItsAuthoredScaleEachTime()
+    {
+        var template = new ObjectTemplate("scaled", static o =>
+        {
+            o.Transform.LocalScale = new Vector3(2f);
+            var child = new SceneObject("ps");
+            child.Transform.SetParent(o.Transform, worldPositionStays: false);
+            child.AddComponent<ParticleSystem>().Bursts = new[] { new ParticleBurst(0f, 3) };
+            child.AddComponent<ParticleSystem>();
+        });
+        Assert.Equal(1, EffectPool.Prewarm(template, 1));
+        foreach (float scale in new[] { 3f, 0.5f })
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            var e = ImpactEffects.Spawn(template, Vector3.Zero, Vector3.UnitY, 70f, Vector3.UnitY, scale)!;
+            Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+            Assert.Equal(new Vector3(2f * scale), e.Transform.LocalScale);
+            EffectPool.ReturnAll();
+        }
+    }
+
+    [Fact]
     public void TurningAndResizingFollowTheAxisAndTheCap()
     {
         var o = Collection(0.1f, EmitterCollection.Axistorotate.Left).Instantiate();

@@ -24,16 +24,18 @@ public sealed class BattleAllocationTests : IDisposable
     public void Dispose() => folder.Dispose();
 
     [Theory]
-    // Deaths no longer make their ragdolls, payloads, death data, collider lists, dismemberment queues, impact
-    // effects, settle-check routines or their dropped weapon's simulation body; bullets, trails, sounds and the
-    // query index no longer grow their arrays mid-battle; and Jitter2's contact records, contact sets, islands and
-    // step lists are sized ahead; message handlers are looked up once per type. Fighting still allocates (measured
-    // unskipped: 120-122 of 240 frames, about 0.75 KB a frame, from 178 frames and 2.5-3.5 KB): impact effects
-    // made past their prewarm (about 0.2 KB a frame), the dropped weapon's Rigidbody and BoxCollider components
-    // (0.97 KB a death), a handler compiled at its type's first "die", the hand-over's collider step growing, in
-    // some runs Jitter2's broad-phase pair table doubling (256 KB once; its size orders the pairs it visits, so it
-    // is not sized ahead), and a tail of small lists. The case stays as the goal.
-    [InlineData("2x50", Skip = "Fighting still allocates about 0.75 KB a frame in half the frames: impact effects past their prewarm, the dropped weapon's Rigidbody and BoxCollider components (~0.97 KB a death), first handler compiles and rare list growths in deaths, Jitter2's pair table when it doubles")]
+    // Deaths no longer make their ragdolls, payloads, death data, collider lists, dismemberment queues and
+    // requests, impact effects, settle-check routines, or their dropped weapon's simulation body and components;
+    // bullets, tracers, trails, voices, the body, joint and routine lists and the query index no longer grow
+    // mid-battle; Jitter2's contact records, contact sets, islands and step lists are sized ahead; message handlers
+    // are looked up once per type. Fighting still allocates (measured unskipped: 36-38 of 240 frames, 24-26 KB,
+    // from 122 frames and 109 KB): the units' step (about 6 KB over the window), an animator's first reload (5 KB
+    // once), muzzle flashes made at a gun's first shot on screen (2.4 KB each), the particle draw arrays doubling,
+    // Jitter2's step in a few steps (1.6-2.6 KB), the perception grid and the aim batch, single list growths at a
+    // death (the path agent's, a renderer group's), and in some runs of one seed a single frame of 120-180 KB, not
+    // traced, or Jitter2's pair table doubling (256 KB; it shrinks itself when under an eighth full, so a size set
+    // ahead does not hold). The case stays as the goal.
+    [InlineData("2x50", Skip = "Fighting still allocates about 0.1 KB a frame in 36-38 of 240 frames: the units' step, an animator's first reload, muzzle flashes made at a gun's first shot on screen, particle draw arrays, Jitter2's step, the perception grid and aim batch, rare list growths at a death")]
     [InlineData("tests/smoke/battle-roam.txt")]
     public void AFrameAfterWarmUpAllocatesNothing(string battle)
     {
@@ -78,7 +80,7 @@ public sealed class BattleAllocationTests : IDisposable
         Assert.Equal(0, status);
         Assert.Equal(MeasuredFrames, bytes.Count);
         var allocating = bytes.Select((b, i) => (b, i)).Where(x => x.b > 0).ToList();
-        Assert.True(allocating.Count == 0, $"{allocating.Count} of {MeasuredFrames} frames allocated, the first: "
+        Assert.True(allocating.Count == 0, $"{allocating.Count} of {MeasuredFrames} frames allocated, {allocating.Sum(x => x.b)} bytes in all, the first: "
             + string.Join(", ", allocating.Take(5).Select(x => string.Create(CultureInfo.InvariantCulture, $"frame {x.i}: {x.b} bytes"))));
     }
 }

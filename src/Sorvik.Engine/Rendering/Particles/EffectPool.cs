@@ -222,10 +222,12 @@ public static class EffectPool
         effect.Template = pool.Template;
         effect.AuthoredScale = root.Transform.LocalScale;
         effect.AuthoredRotation = root.Transform.LocalRotation;
+        systemScratch.Clear();
+        root.GetComponentsInChildren(systemScratch, includeInactive: true);
+        // Each take lists the copy's systems again: the list has room for them from the start.
+        effect.ReserveSystems(systemScratch.Count);
         if (effect.Lifetime <= 0f)
         {
-            systemScratch.Clear();
-            root.GetComponentsInChildren(systemScratch, includeInactive: true);
             float longest = 0f;
             for (int i = 0; i < systemScratch.Count; i++)
             {
@@ -291,6 +293,8 @@ public sealed class PooledEffect : Component
     internal float EndsAt;
     internal Vector3 AuthoredScale = Vector3.One;
     internal Quaternion AuthoredRotation = Quaternion.Identity;
+
+    internal void ReserveSystems(int count) => systems.EnsureCapacity(count);
 
     internal void Restore()
     {

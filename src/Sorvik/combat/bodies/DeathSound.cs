@@ -113,6 +113,23 @@ public sealed class DeathSound : Component
         return TrySelectExistingSound(row.baseKey, row.count, out key);
     }
 
+    // The identifiers of each base, made once: a death vocal picks one without building its name.
+    private static readonly Dictionary<string, string[]> identifiers = new();
+
+    private static string[] IdentifiersOf(string baseKey, int count)
+    {
+        if (!identifiers.TryGetValue(baseKey, out var ids) || ids.Length < count)
+        {
+            ids = new string[count];
+            for (int i = 0; i < count; i++)
+            {
+                ids[i] = baseKey + "_" + i.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            }
+            identifiers[baseKey] = ids;
+        }
+        return ids;
+    }
+
     /// <summary>An identifier base + "_" + index that the sound table holds, from a random start index onwards; false when none exists.</summary>
     public static bool TrySelectExistingSound(string? baseKey, int count, out string? selectedKey)
     {
@@ -123,9 +140,10 @@ public sealed class DeathSound : Component
         }
         // A cosmetic choice: the voice does not change the battle.
         int start = Math.Min((int)(Sound.CosmeticValue() * count), count - 1);
+        var ids = IdentifiersOf(baseKey, count);
         for (int i = 0; i < count; i++)
         {
-            string id = baseKey + "_" + ((start + i) % count).ToString(System.Globalization.CultureInfo.InvariantCulture);
+            string id = ids[(start + i) % count];
             if (Sound.HasSound(id))
             {
                 selectedKey = id;

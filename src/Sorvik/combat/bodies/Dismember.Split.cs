@@ -121,10 +121,16 @@ public sealed class DismembermentConnection : TakeDamage
         {
             return;
         }
-        var request = values.Length is 10 or 11 ? Dismember.RequestFromDamage(values) : values;
+        bool payload = values.Length is 10 or 11;
+        if (!root!.Admits(payload ? values[6] : values.Length > 3 ? values[3] : null))
+        {
+            return;
+        }
+        // A payload becomes a request of the body's own; a request handed on (from a queue that reuses it once it
+        // is carried out) is copied with boxes of its own.
+        var request = payload ? root.RequestFromHit(values) : Dismember.CopyRequest(values);
         if (overrideTransform != null && request.Length > 2)
         {
-            request = (object?[])request.Clone();
             request[2] = overrideTransform;
         }
         root!.QueueDismember(request);

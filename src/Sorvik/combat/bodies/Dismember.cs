@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Sorvik.Engine.Core;
 using Sorvik.Engine.Physics;
 
@@ -54,7 +55,82 @@ public sealed partial class Dismember : TakeDamage
     private static float Setting => Sorvik.App.GameSettings.GetValue("dismemberment");
 
     /// <summary>Queues the hit of a damage payload (slots 1 point, 2 direction, 4 hit part, 6 chance, 7 strength).</summary>
-    public override void take_damage(object?[] arr) => QueueDismember(RequestFromDamage(arr));
+    public override void take_damage(object?[] arr)
+    {
+        // Most hits on a corpse are turned away (nothing left to sever): a request is made only for one queued.
+        if (Admits(Slot(arr, 6)))
+        {
+            Enqueue(RequestFromHit(arr));
+        }
+    }
+
+    // Requests this piece made from dispatched hits, reused once carried out: each keeps its own boxes, which a
+    // reuse rewrites in place (nothing holds a request after it is carried out).
+    private readonly Stack<object?[]> freeRequests = new(2);
+    private readonly HashSet<object?[]> ownRequests = new(2, ReferenceEqualityComparer.Instance);
+
+    public Dismember()
+    {
+        // One request made with the piece, for its first hit.
+        object?[] first = [Vector3.Zero, Vector3.Zero, null, 0f, DismembermentStrength.Weakest];
+        ownRequests.Add(first);
+        freeRequests.Push(first);
+    }
+
+    /// <summary>The queued form of a damage payload (as <see cref="RequestFromDamage"/>), in a request of this piece's own.</summary>
+    internal object?[] RequestFromHit(object?[] arr)
+    {
+        if (!freeRequests.TryPop(out var request))
+        {
+            request = RequestFromDamage(arr);
+            ownRequests.Add(request);
+            return request;
+        }
+        Store(request, 0, Slot(arr, 1));
+        Store(request, 1, Slot(arr, 2));
+        request[2] = Slot(arr, 4);
+        Store(request, 3, Slot(arr, 6));
+        Store(request, 4, Slot(arr, 7));
+        return request;
+    }
+
+    private static void Store(object?[] request, int i, object? value)
+    {
+        switch (value)
+        {
+            case Vector3 v when request[i] is Vector3:
+                Unsafe.Unbox<Vector3>(request[i]!) = v;
+                break;
+            case float f when request[i] is float:
+                Unsafe.Unbox<float>(request[i]!) = f;
+                break;
+            case DismembermentStrength s when request[i] is DismembermentStrength:
+                Unsafe.Unbox<DismembermentStrength>(request[i]!) = s;
+                break;
+            default:
+                request[i] = Copy(value);
+                break;
+        }
+    }
+
+    private void Recycle(object?[] request)
+    {
+        if (ownRequests.Contains(request))
+        {
+            freeRequests.Push(request);
+        }
+    }
+
+    /// <summary>A request with boxes of its own, for a request handed on to another queue.</summary>
+    internal static object?[] CopyRequest(object?[] request)
+    {
+        var copy = new object?[request.Length];
+        for (int i = 0; i < copy.Length; i++)
+        {
+            copy[i] = Copy(request[i]);
+        }
+        return copy;
+    }
 
     /// <summary>
     /// The queued form of a damage payload: point, direction, hit part, chance, strength. The values are boxed
@@ -80,27 +156,33 @@ public sealed partial class Dismember : TakeDamage
     /// <summary>Queues a request for the next frame, unless it is never to sever or no severing is left.</summary>
     public void QueueDismember(object?[]? request)
     {
-        if (request is null)
+        if (request is not null && Admits(request.Length > 3 ? request[3] : null))
         {
-            return;
+            Enqueue(request);
         }
-        if (request.Length > 3 && request[3] is float chance && chance == NeverDismemberChance)
+    }
+
+    // Whether a request of this chance would be queued now; the first asked draws the body's budget.
+    internal bool Admits(object? chance)
+    {
+        if (chance is float c && c == NeverDismemberChance)
         {
-            return;
+            return false;
         }
         float setting = Setting;
         if (!acceptingDismemberment || setting <= 0.01f)
         {
-            return;
+            return false;
         }
         if (dismemberments_left == -2)
         {
             dismemberments_left = DrawBudget(setting);
         }
-        if (GetRemainingDismemberments() <= 0)
-        {
-            return;
-        }
+        return GetRemainingDismemberments() > 0;
+    }
+
+    private void Enqueue(object?[] request)
+    {
         int due = Time.FrameCount + 1;
         if (!frame_arrs.TryGetValue(due, out var bucket))
         {
@@ -213,6 +295,7 @@ public sealed partial class Dismember : TakeDamage
                 {
                     pendingDeathDismembermentResult = CombineDismembermentResults(pendingDeathDismembermentResult, result);
                 }
+                Recycle(request);
             }
             bucket.Clear();
             freeBuckets.Push(bucket);
@@ -253,6 +336,13 @@ public sealed partial class Dismember : TakeDamage
 
     private void ClearPending()
     {
+        for (int b = 0; b < frame_arrs.Count; b++)
+        {
+            foreach (var request in frame_arrs.GetValueAtIndex(b))
+            {
+                Recycle(request);
+            }
+        }
         frame_arrs.Clear();
         pendingDeathDismemberData = null;
         pendingDeathVocalFrame = -1;

@@ -3,6 +3,7 @@ using Sorvik.Ai;
 using Sorvik.Engine.Core;
 using Sorvik.Engine.Hosting;
 using Sorvik.Engine.Physics;
+using Sorvik.Weapons;
 using Sorvik.Engine.Rendering;
 
 namespace Sorvik.Combat.Bodies;
@@ -80,8 +81,13 @@ public static class RagdollPool
         ReserveWeaponBodies();
     }
 
-    // Each corpse's unit drops its weapon, which becomes a body of its own: their records are made once the pool is full.
-    private static void ReserveWeaponBodies() => Physics.ReserveBodies(ready.Count);
+    // Each corpse's unit drops its weapon, which becomes a body of its own: their records and components are made
+    // once the pool is full.
+    private static void ReserveWeaponBodies()
+    {
+        Physics.ReserveBodies(ready.Count);
+        DroppedWeaponParts.Reserve(ready.Count);
+    }
 
     /// <summary>
     /// Starts filling the pool as <see cref="Prewarm"/> would, <see cref="FillPerFrame"/> ragdolls a frame from

@@ -23,6 +23,7 @@ public sealed partial class BulletTracer
     private static readonly List<ProjectileTracerOBJ> projectileListReserve = new();
     private static readonly Dictionary<Projectile, ProjectileTracerOBJ> proj_to_obj = new(ReferenceEqualityComparer.Instance);
     private static int nextProjectileTracerReplacement;
+    private static int projectileTracersMade;
 
     /// <summary>Copied for projectile tracers; none shows no projectile tracers.</summary>
     public ObjectTemplate? projectileTracer = DefaultProjectileTemplate;
@@ -271,6 +272,11 @@ public sealed partial class BulletTracer
             authoredLocalScale = copy.Transform.LocalScale,
         };
         copy.SetActive(false);
+        // Every tracer made may ride at once: the lists that track riding tracers have room for it now.
+        projectileTracersMade++;
+        projectileListActive.EnsureCapacity(projectileTracersMade);
+        proj_to_obj.EnsureCapacity(projectileTracersMade);
+        LineRenderer.ReserveActive(1);
         return tracer;
     }
 
@@ -293,5 +299,6 @@ public sealed partial class BulletTracer
         projectileListReserve.Clear();
         proj_to_obj.Clear();
         nextProjectileTracerReplacement = 0;
+        projectileTracersMade = 0;
     }
 }

@@ -239,6 +239,8 @@ public sealed class ProjectileUpdateManager : Component
             copy.Transform.LocalScale = Vector3.One;
             exact.EnsureReservation(GetEcsSimulation());
         }
+        // A launch hangs its tracer on the bullet: the child slot is made with the instance, not at its first shot.
+        copy.Transform.ReserveChildren(1);
         // Every instance may fly at once: the step's arrays grow with the pool, not in the middle of a battle step.
         ReserveStepArrays(ActiveProjectiles.Count + InactiveProjectiles.Count + retiredProjectiles.Count + 1);
         return projectile;
@@ -247,6 +249,7 @@ public sealed class ProjectileUpdateManager : Component
     // The per-step entry and screening arrays hold at least n bullets (grown to a power of two).
     private void ReserveStepArrays(int n)
     {
+        ActiveProjectiles.EnsureCapacity(n);
         if (simulationEntries.Length < n)
         {
             simulationEntries = new SimulationEntry[(int)BitOperations.RoundUpToPowerOf2((uint)n)];
