@@ -91,6 +91,7 @@ public sealed partial class AI
     protected override void Update()
     {
         using var scope = UpdateTotalMarker.Auto();
+        PreparePosesOfFrame();
         PrefetchAhead();
         if (Time.TimeScale <= 0f)
         {
