@@ -32,6 +32,9 @@ public class Animator : Component
         }
     }
 
+    /// <summary>The transforms an evaluation writes the pose to (none without a state-machine controller); read only.</summary>
+    public IReadOnlyList<Transform?> PoseBones => Machine?.Bones ?? [];
+
     /// <summary>True when a controller is set.</summary>
     public bool HasController => controller is not null;
 

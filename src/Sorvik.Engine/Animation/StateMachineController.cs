@@ -246,6 +246,9 @@ public sealed class StateMachineController : AnimatorController
 
     public AnimatorControllerAsset Asset => asset;
 
+    /// <summary>The bones the pose is written to, per pack bone (null where the rig lacks one).</summary>
+    internal Transform?[] Bones => bones;
+
     public override string Name => asset.Name;
 
     public override int LayerCount => layers.Length;

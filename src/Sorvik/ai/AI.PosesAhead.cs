@@ -18,6 +18,8 @@ public sealed partial class AI
     private const int PosesAheadPerChunk = 32;
     private static readonly Action<int> preparePosesChunk = PreparePosesChunk;
     private static int posesAheadFrame = -1;
+    // The frame whose pass found this unit's animation timer due (its bones are then asked for ahead of its step).
+    private int poseDueFrame = -1;
     private static readonly ProfilerMarker PosesAheadMarker = new("Sorvik.AI.PosesAhead");
 
     /// <summary>Blend the due hand-advanced poses ahead of the units' step (on by default; off only changes speed).</summary>
@@ -73,6 +75,7 @@ public sealed partial class AI
         {
             return;
         }
+        poseDueFrame = Time.FrameCount;
         var velocity = aiAttackMovementLocked ? System.Numerics.Vector3.Zero
             : GaitPreview.Speed is { } preview ? System.Numerics.Vector3.Transform(System.Numerics.Vector3.UnitZ, Transform.Rotation) * preview
             : ShownAgentVelocity;
