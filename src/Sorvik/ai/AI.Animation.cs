@@ -176,6 +176,7 @@ public partial class AI
             {
                 SorvikAnimatorBatchScheduler.Cancel(this);
                 pendingManualAnimatorDelta = 0f;
+                PauseAnimationTimerNote();
                 if (anim != null && !anim!.Enabled)
                 {
                     anim.Enabled = true;
@@ -211,7 +212,9 @@ public partial class AI
                 anim.Enabled = false;
             }
             var (key, interval) = ReducedDetailTimer(currentLOD, onScreen, RuntimePerformanceProfile.UsesSeverePerformanceLimits);
-            if (!myTimer.didTick(key, interval, 0f))
+            bool ticked = myTimer.didTick(key, interval, 0f);
+            NoteAnimationTimer(key, ticked);
+            if (!ticked)
             {
                 return;
             }

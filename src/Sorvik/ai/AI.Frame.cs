@@ -366,6 +366,7 @@ public sealed partial class AI
 
     protected override void OnDestroy()
     {
+        ForgetAnimationTimer();
         ResetPursuitTraversalLifetime(true);
         InvalidateInvalidPathPursuit(Movement);
         CrowdRifleGameplayBridge.RetireTerminal(this);

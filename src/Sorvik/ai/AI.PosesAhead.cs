@@ -12,18 +12,94 @@ namespace Sorvik.Ai;
 // would give its animator, and has that pose blended. The step then evaluates as it always did: when its animator
 // reaches exactly the prepared state the blend is already there, otherwise it blends again (the animator checks),
 // so what a unit writes and reads never depends on this. The pass only reads (each job writes only its own unit's
-// controller buffers) and draws nothing from the random streams.
+// controller buffers and one field of the unit) and draws nothing from the random streams.
 public sealed partial class AI
 {
-    private const int PosesAheadPerChunk = 32;
+    private const int PosesAheadPerChunk = 4;
     private static readonly Action<int> preparePosesChunk = PreparePosesChunk;
+    private static readonly ProfilerMarker PosesAheadMarker = new("Sorvik.AI.PosesAhead");
     private static int posesAheadFrame = -1;
+
+    // Every unit that has advanced its animator by hand, with the level time its animation timer next ticks (as
+    // last seen by its step): the pass finds the due units in this array without touching the others. A unit
+    // leaves it when destroyed.
+    private static AI?[] timedUnits = new AI?[256];
+    private static float[] timedDueAt = new float[256];
+    private static int timedCount;
+    private static int[] dueSlots = new int[256];
+    private static int dueCount;
+    private int timedSlot = -1;
+    private string? timedKey;
     // The frame whose pass found this unit's animation timer due (its bones are then asked for ahead of its step).
     private int poseDueFrame = -1;
-    private static readonly ProfilerMarker PosesAheadMarker = new("Sorvik.AI.PosesAhead");
 
     /// <summary>Blend the due hand-advanced poses ahead of the units' step (on by default; off only changes speed).</summary>
     public static bool PreparePosesAhead { get; set; } = true;
+
+    /// <summary>Keeps the next tick of the animation timer the step just asked, when it ticked or the timer changed.</summary>
+    private void NoteAnimationTimer(string key, bool ticked)
+    {
+        if (!ticked && ReferenceEquals(key, timedKey))
+        {
+            return;
+        }
+        timedKey = key;
+        if (timedSlot < 0)
+        {
+            if (timedCount == timedUnits.Length)
+            {
+                Array.Resize(ref timedUnits, timedCount * 2);
+                Array.Resize(ref timedDueAt, timedCount * 2);
+                Array.Resize(ref dueSlots, timedCount * 2);
+            }
+            timedSlot = timedCount++;
+            timedUnits[timedSlot] = this;
+        }
+        timedDueAt[timedSlot] = myTimer.times.TryGetValue(key, out float next) ? next : float.PositiveInfinity;
+    }
+
+    /// <summary>The animator plays in the animation step at full detail: nothing is due by hand until the timer is asked again.</summary>
+    private void PauseAnimationTimerNote()
+    {
+        if (timedKey is not null)
+        {
+            timedKey = null;
+            timedDueAt[timedSlot] = float.PositiveInfinity;
+        }
+    }
+
+    private void ForgetAnimationTimer()
+    {
+        int slot = timedSlot;
+        if (slot < 0)
+        {
+            return;
+        }
+        timedSlot = -1;
+        timedKey = null;
+        int last = --timedCount;
+        if (slot != last)
+        {
+            var moved = timedUnits[last]!;
+            timedUnits[slot] = moved;
+            timedDueAt[slot] = timedDueAt[last];
+            moved.timedSlot = slot;
+        }
+        timedUnits[last] = null;
+    }
+
+    private static void ForgetAnimationTimers()
+    {
+        for (int i = 0; i < timedCount; i++)
+        {
+            timedUnits[i]!.timedSlot = -1;
+            timedUnits[i]!.timedKey = null;
+            timedUnits[i] = null;
+        }
+        timedCount = 0;
+        dueCount = 0;
+        posesAheadFrame = -1;
+    }
 
     private static void PreparePosesOfFrame()
     {
@@ -33,20 +109,32 @@ public sealed partial class AI
             return;
         }
         posesAheadFrame = frame;
-        if (!PreparePosesAhead || made.Count == 0 || Time.TimeScale <= 0f || GameState.isEditing)
+        if (!PreparePosesAhead || timedCount == 0 || Time.TimeScale <= 0f || GameState.isEditing)
         {
             return;
         }
         using var scope = PosesAheadMarker.Auto();
-        WorkerPool.Shared.Run((made.Count + PosesAheadPerChunk - 1) / PosesAheadPerChunk, preparePosesChunk, "hand-advanced poses ahead");
+        float now = Time.TimeSinceLevelLoad;
+        dueCount = 0;
+        for (int i = 0; i < timedCount; i++)
+        {
+            if (now >= timedDueAt[i])
+            {
+                dueSlots[dueCount++] = i;
+            }
+        }
+        if (dueCount > 0)
+        {
+            WorkerPool.Shared.Run((dueCount + PosesAheadPerChunk - 1) / PosesAheadPerChunk, preparePosesChunk, "hand-advanced poses ahead");
+        }
     }
 
     private static void PreparePosesChunk(int chunk)
     {
-        int end = Math.Min(made.Count, (chunk + 1) * PosesAheadPerChunk);
+        int end = Math.Min(dueCount, (chunk + 1) * PosesAheadPerChunk);
         for (int i = chunk * PosesAheadPerChunk; i < end; i++)
         {
-            made[i].PreparePoseAhead();
+            timedUnits[dueSlots[i]]!.PreparePoseAhead();
         }
     }
 
@@ -70,8 +158,8 @@ public sealed partial class AI
         {
             return;
         }
-        var (key, interval) = ReducedDetailTimer(lod, seen, RuntimePerformanceProfile.UsesSeverePerformanceLimits);
-        if (!myTimer.times.TryGetValue(key, out float next) || Time.TimeSinceLevelLoad < next)
+        var (key, _) = ReducedDetailTimer(lod, seen, RuntimePerformanceProfile.UsesSeverePerformanceLimits);
+        if (!ReferenceEquals(key, timedKey) && (!myTimer.times.TryGetValue(key, out float next) || Time.TimeSinceLevelLoad < next))
         {
             return;
         }
