@@ -36,6 +36,14 @@ public sealed partial class AI
     /// <summary>Blend the due hand-advanced poses ahead of the units' step (on by default; off only changes speed).</summary>
     public static bool PreparePosesAhead { get; set; } = true;
 
+    /// <summary>
+    /// The fewest due poses worth the pool's start-up: below it the units' step blends them itself, as it would
+    /// anyway (a small battle has a dozen or so due a frame).
+    /// </summary>
+    public static int PosesAheadMinimum { get; set; } = DefaultPosesAheadMinimum;
+
+    public const int DefaultPosesAheadMinimum = 32;
+
     /// <summary>Keeps the next tick of the animation timer the step just asked, when it ticked or the timer changed.</summary>
     private void NoteAnimationTimer(string key, bool ticked)
     {
@@ -123,7 +131,7 @@ public sealed partial class AI
                 dueSlots[dueCount++] = i;
             }
         }
-        if (dueCount > 0)
+        if (dueCount >= Math.Max(1, PosesAheadMinimum))
         {
             WorkerPool.Shared.Run((dueCount + PosesAheadPerChunk - 1) / PosesAheadPerChunk, preparePosesChunk, "hand-advanced poses ahead");
         }

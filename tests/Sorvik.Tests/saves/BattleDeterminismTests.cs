@@ -23,6 +23,7 @@ public sealed class BattleDeterminismTests : IDisposable
         Physics.WorkerThreads = physicsThreads;
         WorkerPool.MachineWorkers = navWorkers;
         Sorvik.Ai.AI.PreparePosesAhead = true;
+        Sorvik.Ai.AI.PosesAheadMinimum = Sorvik.Ai.AI.DefaultPosesAheadMinimum;
         folder.Dispose();
     }
 
@@ -33,6 +34,8 @@ public sealed class BattleDeterminismTests : IDisposable
     [Fact]
     public void OneSeedGivesOneStateHashWithAnyWorkerCountAndAnotherSeedAnother()
     {
+        // Every due pose of this small battle is blended ahead, so each run below but one goes through that pass.
+        Sorvik.Ai.AI.PosesAheadMinimum = 1;
         var first = Run(14);
         Assert.True(Physics.Deterministic); // a seeded run solves physics in the deterministic mode
         var again = Run(14);
