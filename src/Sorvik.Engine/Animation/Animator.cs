@@ -32,6 +32,9 @@ public class Animator : Component
         }
     }
 
+    /// <summary>The transforms an evaluation writes the pose to (none without a state-machine controller); read only.</summary>
+    public IReadOnlyList<Transform?> PoseBones => Machine?.Bones ?? [];
+
     /// <summary>True when a controller is set.</summary>
     public bool HasController => controller is not null;
 
@@ -156,6 +159,18 @@ public class Animator : Component
         EvaluationCount++;
         controller?.CallEvaluate(this, deltaTime * speed);
     }
+
+    /// <summary>
+    /// Blends ahead the pose an <see cref="Update(float)"/> by <paramref name="deltaTime"/> would write right after
+    /// <paramref name="floats"/> (name hash, value) were set, leaving the animator's state as it is. The next
+    /// evaluation that reaches exactly that state (every layer's times and every parameter the same, bit for bit)
+    /// writes the prepared pose instead of blending it again; any other state blends as usual, so what is written
+    /// never depends on whether or what was prepared. Any thread, while nothing else touches this animator, its
+    /// controller or its bones. False when nothing was prepared: no state-machine controller or bones, a time that
+    /// is not finite, or an animation event due within the step (events are delivered by the evaluation only).
+    /// </summary>
+    public bool PreparePose(float deltaTime, ReadOnlySpan<(int Hash, float Value)> floats) =>
+        float.IsFinite(deltaTime) && Machine is { } machine && machine.Prepare(this, deltaTime * speed, floats);
 
     /// <summary>
     /// The animation step's <see cref="Update(float)"/>: advances the controller and returns it when its pose is

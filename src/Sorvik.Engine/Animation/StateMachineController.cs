@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Sorvik.Engine.Core;
 using Sorvik.Engine.Diagnostics;
 
@@ -207,6 +208,18 @@ public sealed class StateMachineController : AnimatorController
     private Vector3[] restPos = [];
     private Animator? owner;
     private bool evaluating;
+    // A pose blended ahead (Prepare): the layer states and parameter values it was blended from, and the bones and
+    // rest pose it was blended against. While all of them match the controller's own, the pose buffers hold what
+    // ComputePose would blend, so it blends nothing.
+    private readonly LayerState[] preparedLayers;
+    private readonly float[] preparedValues;
+    private Transform?[]? preparedBones;
+    private Quaternion[]? preparedRest;
+    private bool prepared;
+    // The state a prepare puts back when it is done, and whether it runs (events are then held, not delivered).
+    private readonly LayerState[] heldLayers;
+    private readonly float[] heldValues;
+    private bool preparing, prepareMetEvent;
 
     private struct LayerState
     {
@@ -224,10 +237,17 @@ public sealed class StateMachineController : AnimatorController
         int n = asset.Pack.BonePaths.Count;
         baseRot = new Quaternion[n];
         basePos = new Vector3[n];
+        preparedLayers = new LayerState[layers.Length];
+        heldLayers = new LayerState[layers.Length];
+        preparedValues = new float[values.Length];
+        heldValues = new float[values.Length];
         ResetState();
     }
 
     public AnimatorControllerAsset Asset => asset;
+
+    /// <summary>The bones the pose is written to, per pack bone (null where the rig lacks one).</summary>
+    internal Transform?[] Bones => bones;
 
     public override string Name => asset.Name;
 
@@ -397,7 +417,7 @@ public sealed class StateMachineController : AnimatorController
                 for (int i = 0; i < layers.Length; i++)
                 {
                     AdvanceLayer(animator, i, deltaTime);
-                    if (!ReferenceEquals(animator.Controller, this))
+                    if (prepareMetEvent || !ReferenceEquals(animator.Controller, this))
                     {
                         return false;
                     }
@@ -527,7 +547,7 @@ public sealed class StateMachineController : AnimatorController
                 l.Elapsed = part == l.Duration - elapsedBefore ? l.Duration : l.Elapsed + part;
             }
             bool delivered = Emit(animator, index, false) | Emit(animator, index, true);
-            if (!ReferenceEquals(animator.Controller, this))
+            if (prepareMetEvent || !ReferenceEquals(animator.Controller, this))
             {
                 return;
             }
@@ -619,6 +639,12 @@ public sealed class StateMachineController : AnimatorController
             {
                 return any;
             }
+            if (preparing)
+            {
+                // A step ahead delivers nothing: an event in it leaves the pose to the evaluation itself.
+                prepareMetEvent = true;
+                return any;
+            }
             if (next)
             {
                 l.NextCursor++;
@@ -658,6 +684,85 @@ public sealed class StateMachineController : AnimatorController
 
     /// <summary>Blends the layers' pose into the pose buffers; reads only this controller's state and its asset.</summary>
     internal override void ComputePose()
+    {
+        if (prepared && ReferenceEquals(preparedBones, bones) && ReferenceEquals(preparedRest, restRot)
+            && SameLayers(layers, preparedLayers) && MemoryMarshal.AsBytes(values.AsSpan()).SequenceEqual(MemoryMarshal.AsBytes(preparedValues.AsSpan())))
+        {
+            return;
+        }
+        prepared = false;
+        BlendPose();
+    }
+
+    /// <summary>
+    /// Steps a copy of the state by <paramref name="deltaTime"/> (scaled) after <paramref name="floats"/> were set,
+    /// blends its pose into the pose buffers and puts the state back; see <see cref="Animator.PreparePose"/>.
+    /// </summary>
+    internal bool Prepare(Animator animator, float deltaTime, ReadOnlySpan<(int Hash, float Value)> floats)
+    {
+        if (evaluating || bones.Length == 0 || !ReferenceEquals(animator.Controller, this))
+        {
+            return false;
+        }
+        prepared = false;
+        Array.Copy(layers, heldLayers, layers.Length);
+        Array.Copy(values, heldValues, values.Length);
+        preparing = true;
+        prepareMetEvent = false;
+        try
+        {
+            foreach (var (hash, value) in floats)
+            {
+                // As SetFloat, without its warning: a parameter the controller lacks is left to the setter itself.
+                int i = asset.IndexOfParameter(hash);
+                if (i >= 0 && asset.Parameters[i].Type == AnimatorParameterType.Float && float.IsFinite(value))
+                {
+                    values[i] = value;
+                }
+            }
+            Advance(animator, deltaTime);
+            if (prepareMetEvent || !ReferenceEquals(animator.Controller, this))
+            {
+                return false;
+            }
+            BlendPose();
+            Array.Copy(layers, preparedLayers, layers.Length);
+            Array.Copy(values, preparedValues, values.Length);
+            preparedBones = bones;
+            preparedRest = restRot;
+            prepared = true;
+            return true;
+        }
+        finally
+        {
+            preparing = false;
+            prepareMetEvent = false;
+            Array.Copy(heldLayers, layers, layers.Length);
+            Array.Copy(heldValues, values, values.Length);
+        }
+    }
+
+    // Bit for bit: a time that compares equal but is not the same bits (0 and −0) may blend another pose.
+    private static bool SameLayers(LayerState[] a, LayerState[] b)
+    {
+        for (int i = 0; i < a.Length; i++)
+        {
+            ref var x = ref a[i];
+            ref var y = ref b[i];
+            if (x.Current != y.Current || x.Next != y.Next || x.InTransition != y.InTransition
+                || x.CurrentCursor != y.CurrentCursor || x.NextCursor != y.NextCursor
+                || BitConverter.DoubleToInt64Bits(x.CurrentTime) != BitConverter.DoubleToInt64Bits(y.CurrentTime)
+                || BitConverter.DoubleToInt64Bits(x.NextTime) != BitConverter.DoubleToInt64Bits(y.NextTime)
+                || BitConverter.DoubleToInt64Bits(x.Elapsed) != BitConverter.DoubleToInt64Bits(y.Elapsed)
+                || BitConverter.DoubleToInt64Bits(x.Duration) != BitConverter.DoubleToInt64Bits(y.Duration))
+            {
+                return false;
+            }
+        }
+        return true;
+    }
+
+    private void BlendPose()
     {
         int n = bones.Length;
         if (n == 0)

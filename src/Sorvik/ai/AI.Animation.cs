@@ -176,6 +176,7 @@ public partial class AI
             {
                 SorvikAnimatorBatchScheduler.Cancel(this);
                 pendingManualAnimatorDelta = 0f;
+                PauseAnimationTimerNote();
                 if (anim != null && !anim!.Enabled)
                 {
                     anim.Enabled = true;
@@ -211,7 +212,9 @@ public partial class AI
                 anim.Enabled = false;
             }
             var (key, interval) = ReducedDetailTimer(currentLOD, onScreen, RuntimePerformanceProfile.UsesSeverePerformanceLimits);
-            if (!myTimer.didTick(key, interval, 0f))
+            bool ticked = myTimer.didTick(key, interval, 0f);
+            NoteAnimationTimer(key, ticked);
+            if (!ticked)
             {
                 return;
             }
@@ -287,14 +290,22 @@ public partial class AI
     public Vector3 GetMovementAnimationTarget(Vector3 worldVelocity, out float gaitSignal)
     {
         var v = StabilizePursuitLocomotionAnimation(worldVelocity);
+        float scale = MathF.Max(BattleScaleCheats.GetActorScale(this), 0.0001f);
+        var normalised = WalkBlendTarget(v, Transform.Rotation, scale, ref fast_walk_anim, out gaitSignal);
+        SetCadenceIfSupported(1f);
+        return normalised;
+    }
+
+    /// <summary>The walk-blend target of a shown velocity for a unit turned by <paramref name="rotation"/>; nothing else is read.</summary>
+    private static Vector3 WalkBlendTarget(Vector3 v, Quaternion rotation, float scale, ref bool running, out float gaitSignal)
+    {
         if (v.LengthSquared() == 0f)
         {
-            fast_walk_anim = false;
+            running = false;
             gaitSignal = 0f;
-            SetCadenceIfSupported(1f);
             return Vector3.Zero;
         }
-        var up = Vector3.Transform(Vector3.UnitY, Transform.Rotation);
+        var up = Vector3.Transform(Vector3.UnitY, rotation);
         float along = Vector3.Dot(v, up);
         var planar = v - up * along;
         float planarLength = planar.Length();
@@ -303,11 +314,8 @@ public partial class AI
             // Climbing a slope keeps the full speed.
             planar *= v.Length() / planarLength;
         }
-        var local = Vector3.Transform(planar, Quaternion.Inverse(Transform.Rotation));
-        float scale = MathF.Max(BattleScaleCheats.GetActorScale(this), 0.0001f);
-        var normalised = LocomotionAnimatorVelocity.Evaluate(local, scale, LocomotionReferenceSpeed, ref fast_walk_anim, out gaitSignal);
-        SetCadenceIfSupported(1f);
-        return normalised;
+        var local = Vector3.Transform(planar, Quaternion.Inverse(rotation));
+        return LocomotionAnimatorVelocity.Evaluate(local, scale, LocomotionReferenceSpeed, ref running, out gaitSignal);
     }
 
     /// <summary>Forgets the shown pursuit locomotion.</summary>

@@ -13,6 +13,9 @@ public sealed partial class AI
     public const int CorpseContactPairs = 12;
 
     private static readonly int InstanceBytes = CachePrefetch.InstanceBytes(typeof(AI));
+    private static readonly int TransformBytes = CachePrefetch.InstanceBytes(typeof(Transform));
+    // The head of a rig's bone list: its length and the first sixty-odd references.
+    private const int PoseBoneListBytes = 512;
 
     // The unit stepped last (forgotten at the runtime reset), and the unit stepped after this one the last time:
     // units step in the same order frame after frame, so the next units' memory can be asked for while this one
@@ -27,6 +30,7 @@ public sealed partial class AI
             previous.nextStepped = this;
         }
         lastStepped = this;
+        int frame = Time.FrameCount;
         var one = nextStepped;
         if (one is null)
         {
@@ -62,11 +66,27 @@ public sealed partial class AI
                 CachePrefetch.Object(enemy.SceneObject, 128);
             }
             CachePrefetch.Object(two.cachedValidationOwnerTransform?.SceneObject, 128);
+            if (two.poseDueFrame == frame && two.anim is { } twoAnimator)
+            {
+                CachePrefetch.Object(twoAnimator.Controller, 192);
+            }
         }
         if (one.activeEnemy is { IsAttached: true } oneEnemy)
         {
             CachePrefetch.Object(oneEnemy.SceneObject.Transform, 192);
             CachePrefetch.Object(oneEnemy.target?.SceneObject, 128);
+        }
+        if (one.poseDueFrame == frame && one.anim is { } oneAnimator)
+        {
+            CachePrefetch.Object(oneAnimator.PoseBones, PoseBoneListBytes);
+        }
+        // This unit's own pose is written later in its step: its bones were listed a step ago.
+        if (poseDueFrame == frame && anim is { } animator && animator.PoseBones is Transform?[] bones)
+        {
+            foreach (var bone in bones)
+            {
+                CachePrefetch.Object(bone, TransformBytes);
+            }
         }
     }
 
@@ -91,6 +111,7 @@ public sealed partial class AI
     protected override void Update()
     {
         using var scope = UpdateTotalMarker.Auto();
+        PreparePosesOfFrame();
         PrefetchAhead();
         if (Time.TimeScale <= 0f)
         {
@@ -345,6 +366,7 @@ public sealed partial class AI
 
     protected override void OnDestroy()
     {
+        ForgetAnimationTimer();
         ResetPursuitTraversalLifetime(true);
         InvalidateInvalidPathPursuit(Movement);
         CrowdRifleGameplayBridge.RetireTerminal(this);

@@ -572,6 +572,7 @@ public sealed partial class AI
     private static void ResetStaticState()
     {
         made.Clear();
+        ForgetAnimationTimers();
         lastStepped = null;
         deathPoseBusy = false;
         placementPoseSleepers.Clear();

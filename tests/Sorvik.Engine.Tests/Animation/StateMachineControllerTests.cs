@@ -193,6 +193,59 @@ public sealed class StateMachineControllerTests : IDisposable
         }
     }
 
+    // A pose blended ahead is written only when the evaluation reaches exactly the state it was blended for: a
+    // twin evaluated without it sees the same poses, states and events whether the guess was right, a bit off, for
+    // another time, or never made; and the blend ahead moves no time and delivers no event.
+    [Fact]
+    public void APoseBlendedAheadChangesNothingAnEvaluationWrites()
+    {
+        var (ahead, _, aheadEvents, aheadSpine) = Make();
+        var (plain, _, plainEvents, plainSpine) = Make();
+        int preparedSteps = 0;
+        for (int step = 0; step < 60; step++)
+        {
+            float dt = 0.05f + step % 3 * 0.05f;
+            float x = 0.12f * MathF.Sin(step), y = 0.12f * MathF.Cos(step * 0.7f);
+            float magnitude = step is > 10 and < 18 ? 0.8f : 0.2f;
+            var guess = (step % 4) switch
+            {
+                0 => (dt, x),
+                1 => (dt, MathF.BitIncrement(x)),
+                2 => (dt * 2f, x),
+                _ => (float.NaN, x),
+            };
+            var before = ahead.GetCurrentAnimatorStateInfo(0);
+            if (float.IsFinite(guess.Item1)
+                && ahead.PreparePose(guess.Item1, [(Hash("X"), guess.Item2), (Hash("Y"), y), (Hash("Magnitude"), magnitude), (Hash("Nope"), 1f), (Hash("Reloading"), 1f)]))
+            {
+                preparedSteps++;
+            }
+            Assert.Equal(before, ahead.GetCurrentAnimatorStateInfo(0));
+            Assert.Equal(plain.GetFloat("X"), ahead.GetFloat("X"));
+            foreach (var a in new[] { ahead, plain })
+            {
+                a.SetFloat("X", x);
+                a.SetFloat("Y", y);
+                a.SetFloat("Magnitude", magnitude);
+                a.SetBool("Reloading", step == 24);
+                a.Update(dt);
+            }
+            Assert.Equal(plainSpine.LocalRotation, aheadSpine.LocalRotation);
+            Assert.Equal(State(plain), State(ahead));
+            Assert.Equal(plainEvents.Events, aheadEvents.Events);
+        }
+        Assert.InRange(preparedSteps, 10, 44);
+        Assert.Single(plainEvents.Events);
+
+        // Across the reload's event the blend ahead gives up and leaves the event to the evaluation.
+        EnterReload(ahead);
+        ahead.Update(1.9f);
+        Assert.False(ahead.PreparePose(0.3f, []));
+        int delivered = aheadEvents.Events.Count;
+        ahead.Update(0.3f);
+        Assert.Equal(delivered + 1, aheadEvents.Events.Count);
+    }
+
     private static string State(Animator a, int layer = 0) =>
         new[] { "SlowMovement", "FastMovement", "Reload" }.First(n => a.GetCurrentAnimatorStateInfo(layer).Is(Hash("Base." + n)));
 

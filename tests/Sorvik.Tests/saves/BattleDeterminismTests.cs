@@ -22,16 +22,20 @@ public sealed class BattleDeterminismTests : IDisposable
     {
         Physics.WorkerThreads = physicsThreads;
         WorkerPool.MachineWorkers = navWorkers;
+        Sorvik.Ai.AI.PreparePosesAhead = true;
+        Sorvik.Ai.AI.PosesAheadMinimum = Sorvik.Ai.AI.DefaultPosesAheadMinimum;
         folder.Dispose();
     }
 
     private static string RifleBattle => Path.Combine(Path.GetDirectoryName(ContentFolder.Path)!, "tests/smoke/battle-rifles.txt");
 
-    // Four battles in one process, as the benchmark plays them: each starts from the reset process state, so the
+    // Five battles in one process, as the benchmark plays them: each starts from the reset process state, so the
     // second replays the first (the determinism smoke runs of test.sh compare separate processes).
     [Fact]
     public void OneSeedGivesOneStateHashWithAnyWorkerCountAndAnotherSeedAnother()
     {
+        // Every due pose of this small battle is blended ahead, so each run below but one goes through that pass.
+        Sorvik.Ai.AI.PosesAheadMinimum = 1;
         var first = Run(14);
         Assert.True(Physics.Deterministic); // a seeded run solves physics in the deterministic mode
         var again = Run(14);
@@ -41,6 +45,10 @@ public sealed class BattleDeterminismTests : IDisposable
         Physics.WorkerThreads = physicsThreads;
         WorkerPool.MachineWorkers = navWorkers;
         var other = Run(15);
+        // The units' poses blended ahead of their step only save time.
+        Sorvik.Ai.AI.PreparePosesAhead = false;
+        var unprepared = Run(14);
+        Sorvik.Ai.AI.PreparePosesAhead = true;
 
         Assert.Equal(0, first.GetProperty("errorsLogged").GetInt32());
         // The lines fought within the run: riflemen fell and their corpses are part of the hash.
@@ -49,6 +57,7 @@ public sealed class BattleDeterminismTests : IDisposable
         Assert.Matches("^[0-9a-f]{16}$", hash);
         Assert.Equal(hash, again.GetProperty("stateHash").GetString());
         Assert.Equal(hash, single.GetProperty("stateHash").GetString());
+        Assert.Equal(hash, unprepared.GetProperty("stateHash").GetString());
         Assert.NotEqual(hash, other.GetProperty("stateHash").GetString());
     }
 
