@@ -157,6 +157,7 @@ internal static class BattlePhysicsBench
         var placed = new List<double>(MeasuredSteps);
         var bytes = new List<double>(MeasuredSteps);
         var bareMs = new List<double>(MeasuredSteps);
+        var wakeups = new List<double>(MeasuredSteps);
         long physicsStart = 0;
         double physicsMs = 0;
         FrameLoop.InsertBefore(FrameSteps.Simulate, "Bench.PhysicsStart", () => physicsStart = Stopwatch.GetTimestamp());
@@ -171,10 +172,12 @@ internal static class BattlePhysicsBench
                 bare.SpawnRagdoll(origin, i);
             }
             long allocated = GC.GetAllocatedBytesForCurrentThread();
+            long woken = Physics.WorkerWakeups;
             long start = Stopwatch.GetTimestamp();
             clock += Step;
             FrameLoop.RunFrame(Step, clock);
             double ms = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+            woken = Physics.WorkerWakeups - woken;
             allocated = GC.GetAllocatedBytesForCurrentThread() - allocated;
             long bareStart = Stopwatch.GetTimestamp();
             bare.Step(Step);
@@ -190,6 +193,7 @@ internal static class BattlePhysicsBench
             placed.Add(Physics.LastStepTimings.HitVolumesPlaced);
             bytes.Add(allocated);
             bareMs.Add(bareStep);
+            wakeups.Add(woken);
         }
         var awake = new List<Rigidbody>();
         Physics.GetAwakeBodies(awake);
@@ -207,6 +211,7 @@ internal static class BattlePhysicsBench
         report.Add("battle_rays_ms_median", Report.Spread(driver.RayMs).Median, "ms");
         report.Add("battle_overlaps_ms_median", Report.Spread(driver.OverlapMs).Median, "ms");
         report.Add("battle_ray_hits_per_step", Report.Spread(driver.RayHits).Median, "count");
+        report.Add("battle_worker_wakeups_per_frame", Report.Spread(wakeups).Median, "count");
         report.Add("battle_hit_volumes_placed_per_step", Report.Spread(placed).Median, "count");
         report.Add("battle_alloc_bytes_per_step", Report.Spread(bytes).Median, "bytes");
         report.Add("battle_alloc_bytes_per_step_max", bytes.Count > 0 ? bytes.Max() : 0, "bytes");
@@ -336,6 +341,8 @@ internal static class BattlePhysicsBench
 
         protected override void Update()
         {
+            // The rays and the overlaps share one wake of the physics workers.
+            using var awake = Physics.KeepWorkersAwake();
             long start = Stopwatch.GetTimestamp();
             for (int i = 0; i < Rays; i++)
             {

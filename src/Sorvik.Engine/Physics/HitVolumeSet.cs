@@ -168,15 +168,14 @@ internal static partial class HitVolumeSet
         }
         if (n >= ParallelThreshold && Physics.MultiThreaded)
         {
-            var pool = Jitter2.Parallelization.ThreadPool.Instance;
-            pool.ResumeWorkers();
+            Physics.WakeWorkers();
             try
             {
                 Jitter2.Parallelization.Parallel.ForBatch(0, n, Math.Min(n / 256, Environment.ProcessorCount * 4), placeBatch);
             }
             finally
             {
-                pool.PauseWorkers();
+                Physics.RestWorkers();
             }
         }
         else
