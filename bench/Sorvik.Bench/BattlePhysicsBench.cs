@@ -158,10 +158,22 @@ internal static class BattlePhysicsBench
         var bytes = new List<double>(MeasuredSteps);
         var bareMs = new List<double>(MeasuredSteps);
         var wakeups = new List<double>(MeasuredSteps);
+        var contentions = new List<double>(MeasuredSteps);
+        var bareContentions = new List<double>(MeasuredSteps);
         long physicsStart = 0;
         double physicsMs = 0;
-        FrameLoop.InsertBefore(FrameSteps.Simulate, "Bench.PhysicsStart", () => physicsStart = Stopwatch.GetTimestamp());
-        FrameLoop.InsertAfter(FrameSteps.AfterSimulate, "Bench.PhysicsEnd", () => physicsMs = Stopwatch.GetElapsedTime(physicsStart).TotalMilliseconds);
+        long stepContended = 0;
+        var stepContentions = new List<double>(WarmupSteps + MeasuredSteps);
+        FrameLoop.InsertBefore(FrameSteps.Simulate, "Bench.PhysicsStart", () =>
+        {
+            physicsStart = Stopwatch.GetTimestamp();
+            stepContended = Monitor.LockContentionCount;
+        });
+        FrameLoop.InsertAfter(FrameSteps.AfterSimulate, "Bench.PhysicsEnd", () =>
+        {
+            physicsMs = Stopwatch.GetElapsedTime(physicsStart).TotalMilliseconds;
+            stepContentions.Add(Monitor.LockContentionCount - stepContended);
+        });
         float clock = 0f;
         for (int i = 0; i < WarmupSteps + MeasuredSteps; i++)
         {
@@ -173,15 +185,19 @@ internal static class BattlePhysicsBench
             }
             long allocated = GC.GetAllocatedBytesForCurrentThread();
             long woken = Physics.WorkerWakeups;
+            long contended = Monitor.LockContentionCount;
             long start = Stopwatch.GetTimestamp();
             clock += Step;
             FrameLoop.RunFrame(Step, clock);
             double ms = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
             woken = Physics.WorkerWakeups - woken;
+            contended = Monitor.LockContentionCount - contended;
             allocated = GC.GetAllocatedBytesForCurrentThread() - allocated;
+            long bareContended = Monitor.LockContentionCount;
             long bareStart = Stopwatch.GetTimestamp();
             bare.Step(Step);
             double bareStep = Stopwatch.GetElapsedTime(bareStart).TotalMilliseconds;
+            bareContended = Monitor.LockContentionCount - bareContended;
             if (i < WarmupSteps)
             {
                 driver.ResetTimings();
@@ -194,6 +210,8 @@ internal static class BattlePhysicsBench
             bytes.Add(allocated);
             bareMs.Add(bareStep);
             wakeups.Add(woken);
+            contentions.Add(contended);
+            bareContentions.Add(bareContended);
         }
         var awake = new List<Rigidbody>();
         Physics.GetAwakeBodies(awake);
@@ -212,6 +230,12 @@ internal static class BattlePhysicsBench
         report.Add("battle_overlaps_ms_median", Report.Spread(driver.OverlapMs).Median, "ms");
         report.Add("battle_ray_hits_per_step", Report.Spread(driver.RayHits).Median, "count");
         report.Add("battle_worker_wakeups_per_frame", Report.Spread(wakeups).Median, "count");
+        // Contended lock entries (a thread found a lock taken and waited), in the whole frame, in our step and in
+        // the bare world's step: Jitter2's contact registration locks each arbiter and a shard of its arbiter
+        // table, and waking its workers passes them all through one event's lock.
+        report.Add("battle_lock_contentions_per_frame", Report.Spread(contentions).Median, "count");
+        report.Add("battle_lock_contentions_per_step", Report.Spread(stepContentions.Skip(WarmupSteps).ToList()).Median, "count");
+        report.Add("battle_bare_lock_contentions_per_step", Report.Spread(bareContentions).Median, "count");
         report.Add("battle_hit_volumes_placed_per_step", Report.Spread(placed).Median, "count");
         report.Add("battle_alloc_bytes_per_step", Report.Spread(bytes).Median, "bytes");
         report.Add("battle_alloc_bytes_per_step_max", bytes.Count > 0 ? bytes.Max() : 0, "bytes");
