@@ -18,7 +18,9 @@ namespace Sorvik.Bench;
 /// ragdolls of 11 bodies that drop in one per step (200 in all) and settle; per step 20,000 sight rays and
 /// 2,000 proximity overlaps as worker-thread batches. The same terrain and ragdolls, spawned at the same
 /// steps, are also stepped in a bare Jitter2 world of their own in the same run, so our share of the step
-/// shows beside the library's. 1/30 s steps.
+/// shows beside the library's. 1/30 s steps. With SORVIK_BENCH_BATTLE_CHURN=1 one unit also leaves in each
+/// step and the one that left the step before comes back, so the hit-volume tree loses and gains 11 volumes
+/// in every frame, as in a fight where someone falls and someone arrives all the time.
 /// </summary>
 internal static class BattlePhysicsBench
 {
@@ -259,6 +261,7 @@ internal static class BattlePhysicsBench
         private Collider[] overlapResults = [];
         private int[] overlapCounts = [];
         private int step;
+        private readonly bool churn = Environment.GetEnvironmentVariable("SORVIK_BENCH_BATTLE_CHURN") == "1";
         private float clock;
         private static int limbsPerUnit;
 
@@ -347,6 +350,12 @@ internal static class BattlePhysicsBench
             long start = Stopwatch.GetTimestamp();
             clock += Time.DeltaTime;
             step++;
+            if (churn)
+            {
+                // The unit that left last step comes back, and the next one leaves.
+                roots[(step - 1) * 7 % roots.Length].SceneObject.SetActive(true);
+                roots[step * 7 % roots.Length].SceneObject.SetActive(false);
+            }
             var swing = Quaternion.CreateFromAxisAngle(Vector3.UnitX, 0.6f * MathF.Sin(clock * 6f));
             var counter = Quaternion.Conjugate(swing);
             // PERF: plain loops; this step's fifth of the units walks a slow circle and swings its limbs.

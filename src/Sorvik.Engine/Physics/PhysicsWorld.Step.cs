@@ -47,17 +47,18 @@ internal static partial class PhysicsWorld
         using var _ = stepMarker.Auto();
         var w = World;
         long t0 = Stopwatch.GetTimestamp();
-        // PERF: the hit-volume placing and the step share one wake of the workers when both want them
-        // (from the hit volumes on; the bodies' sync before them is short and stays alone).
+        // PERF: the hit-volume placing and the step share one wake of the workers. Parked workers take about
+        // half a millisecond to come back (each passes the pool's wake event's lock in turn), so they are
+        // woken first and come back while this thread syncs the bodies.
         bool wake = Physics.MultiThreaded && w.RigidBodies.ActiveCount >= ParallelStepBodies;
         long bytes, t1;
-        SyncBodiesAndStatics();
         if (wake)
         {
             Physics.WakeWorkers();
         }
         try
         {
+            SyncBodiesAndStatics();
             RefitHitVolumes();
             Joints.BuildPending();
             ApplyStepSettings(w, dt);
