@@ -18,7 +18,9 @@ namespace Sorvik.Bench;
 /// ragdolls of 11 bodies that drop in one per step (200 in all) and settle; per step 20,000 sight rays and
 /// 2,000 proximity overlaps as worker-thread batches. The same terrain and ragdolls, spawned at the same
 /// steps, are also stepped in a bare Jitter2 world of their own in the same run, so our share of the step
-/// shows beside the library's. 1/30 s steps.
+/// shows beside the library's. 1/30 s steps. With SORVIK_BENCH_BATTLE_CHURN=1 one unit also leaves in each
+/// step and the one that left the step before comes back, so the hit-volume tree loses and gains 11 volumes
+/// in every frame, as in a fight where someone falls and someone arrives all the time.
 /// </summary>
 internal static class BattlePhysicsBench
 {
@@ -157,10 +159,23 @@ internal static class BattlePhysicsBench
         var placed = new List<double>(MeasuredSteps);
         var bytes = new List<double>(MeasuredSteps);
         var bareMs = new List<double>(MeasuredSteps);
+        var wakeups = new List<double>(MeasuredSteps);
+        var contentions = new List<double>(MeasuredSteps);
+        var bareContentions = new List<double>(MeasuredSteps);
         long physicsStart = 0;
         double physicsMs = 0;
-        FrameLoop.InsertBefore(FrameSteps.Simulate, "Bench.PhysicsStart", () => physicsStart = Stopwatch.GetTimestamp());
-        FrameLoop.InsertAfter(FrameSteps.AfterSimulate, "Bench.PhysicsEnd", () => physicsMs = Stopwatch.GetElapsedTime(physicsStart).TotalMilliseconds);
+        long stepContended = 0;
+        var stepContentions = new List<double>(WarmupSteps + MeasuredSteps);
+        FrameLoop.InsertBefore(FrameSteps.Simulate, "Bench.PhysicsStart", () =>
+        {
+            physicsStart = Stopwatch.GetTimestamp();
+            stepContended = Monitor.LockContentionCount;
+        });
+        FrameLoop.InsertAfter(FrameSteps.AfterSimulate, "Bench.PhysicsEnd", () =>
+        {
+            physicsMs = Stopwatch.GetElapsedTime(physicsStart).TotalMilliseconds;
+            stepContentions.Add(Monitor.LockContentionCount - stepContended);
+        });
         float clock = 0f;
         for (int i = 0; i < WarmupSteps + MeasuredSteps; i++)
         {
@@ -171,14 +186,20 @@ internal static class BattlePhysicsBench
                 bare.SpawnRagdoll(origin, i);
             }
             long allocated = GC.GetAllocatedBytesForCurrentThread();
+            long woken = Physics.WorkerWakeups;
+            long contended = Monitor.LockContentionCount;
             long start = Stopwatch.GetTimestamp();
             clock += Step;
             FrameLoop.RunFrame(Step, clock);
             double ms = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+            woken = Physics.WorkerWakeups - woken;
+            contended = Monitor.LockContentionCount - contended;
             allocated = GC.GetAllocatedBytesForCurrentThread() - allocated;
+            long bareContended = Monitor.LockContentionCount;
             long bareStart = Stopwatch.GetTimestamp();
             bare.Step(Step);
             double bareStep = Stopwatch.GetElapsedTime(bareStart).TotalMilliseconds;
+            bareContended = Monitor.LockContentionCount - bareContended;
             if (i < WarmupSteps)
             {
                 driver.ResetTimings();
@@ -190,6 +211,9 @@ internal static class BattlePhysicsBench
             placed.Add(Physics.LastStepTimings.HitVolumesPlaced);
             bytes.Add(allocated);
             bareMs.Add(bareStep);
+            wakeups.Add(woken);
+            contentions.Add(contended);
+            bareContentions.Add(bareContended);
         }
         var awake = new List<Rigidbody>();
         Physics.GetAwakeBodies(awake);
@@ -207,6 +231,13 @@ internal static class BattlePhysicsBench
         report.Add("battle_rays_ms_median", Report.Spread(driver.RayMs).Median, "ms");
         report.Add("battle_overlaps_ms_median", Report.Spread(driver.OverlapMs).Median, "ms");
         report.Add("battle_ray_hits_per_step", Report.Spread(driver.RayHits).Median, "count");
+        report.Add("battle_worker_wakeups_per_frame", Report.Spread(wakeups).Median, "count");
+        // Contended lock entries (a thread found a lock taken and waited), in the whole frame, in our step and in
+        // the bare world's step: Jitter2's contact registration locks each arbiter and a shard of its arbiter
+        // table, and waking its workers passes them all through one event's lock.
+        report.Add("battle_lock_contentions_per_frame", Report.Spread(contentions).Median, "count");
+        report.Add("battle_lock_contentions_per_step", Report.Spread(stepContentions.Skip(WarmupSteps).ToList()).Median, "count");
+        report.Add("battle_bare_lock_contentions_per_step", Report.Spread(bareContentions).Median, "count");
         report.Add("battle_hit_volumes_placed_per_step", Report.Spread(placed).Median, "count");
         report.Add("battle_alloc_bytes_per_step", Report.Spread(bytes).Median, "bytes");
         report.Add("battle_alloc_bytes_per_step_max", bytes.Count > 0 ? bytes.Max() : 0, "bytes");
@@ -230,6 +261,7 @@ internal static class BattlePhysicsBench
         private Collider[] overlapResults = [];
         private int[] overlapCounts = [];
         private int step;
+        private readonly bool churn = Environment.GetEnvironmentVariable("SORVIK_BENCH_BATTLE_CHURN") == "1";
         private float clock;
         private static int limbsPerUnit;
 
@@ -318,6 +350,12 @@ internal static class BattlePhysicsBench
             long start = Stopwatch.GetTimestamp();
             clock += Time.DeltaTime;
             step++;
+            if (churn)
+            {
+                // The unit that left last step comes back, and the next one leaves.
+                roots[(step - 1) * 7 % roots.Length].SceneObject.SetActive(true);
+                roots[step * 7 % roots.Length].SceneObject.SetActive(false);
+            }
             var swing = Quaternion.CreateFromAxisAngle(Vector3.UnitX, 0.6f * MathF.Sin(clock * 6f));
             var counter = Quaternion.Conjugate(swing);
             // PERF: plain loops; this step's fifth of the units walks a slow circle and swings its limbs.
@@ -336,6 +374,8 @@ internal static class BattlePhysicsBench
 
         protected override void Update()
         {
+            // The rays and the overlaps share one wake of the physics workers.
+            using var awake = Physics.KeepWorkersAwake();
             long start = Stopwatch.GetTimestamp();
             for (int i = 0; i < Rays; i++)
             {

@@ -35,10 +35,10 @@ internal static partial class HitVolumeSet
     private static readonly object severalVolumesTag = new();
     private const int SeveralVolumes = -2;
 
-    /// <summary>The frame of the tree's last insertion, removal or rebuild.</summary>
+    /// <summary>The frame of the tree's last rebuild.</summary>
     private static int lastShapeChange = -QuietFramesBeforeLayout;
 
-    /// <summary>Frames the tree's shape must hold before its wide nodes are laid out again (plus one per 8,192 volumes).</summary>
+    /// <summary>Frames without a rebuild before the tree's wide nodes are laid out again (plus one per 8,192 volumes).</summary>
     private const int QuietFramesBeforeLayout = 2;
 
     /// <summary>Whether queries walk the tree's wide nodes now (for tests).</summary>
@@ -82,7 +82,6 @@ internal static partial class HitVolumeSet
         c.Phys.Slot = count;
         Place(count);
         tree.Insert(count);
-        lastShapeChange = Time.FrameCount;
         count++;
     }
 
@@ -94,7 +93,6 @@ internal static partial class HitVolumeSet
             return;
         }
         tree.Remove(slot);
-        lastShapeChange = Time.FrameCount;
         var t = c.Transform;
         t.Watch(false);
         t.WatchTag = !t.IsWatched ? null : ReferenceEquals(t.WatchTag, c) ? severalVolumesTag : t.WatchTag;
@@ -142,10 +140,10 @@ internal static partial class HitVolumeSet
             }
         }
         refresh.Clear();
-        // PERF: laying the wide nodes out again costs about 45 ns a volume (1 ms at 22,000), so it waits until
-        // the tree's shape has held for a few frames, more in a larger crowd: a restore that adds volumes
-        // every frame, or a fight where someone falls every frame, keeps the binary walks and pays nothing.
-        if (Time.FrameCount - lastShapeChange >= QuietFramesBeforeLayout + count / 8192)
+        // PERF: insertions and removals keep the wide nodes current in place; a full layout (about 45 ns a
+        // volume, 1 ms at 22,000) is needed only after a rebuild, or once many of them have worn it, and then
+        // waits until the tree has not been rebuilt for a few frames, more in a larger crowd.
+        if (tree.LayoutDue && Time.FrameCount - lastShapeChange >= QuietFramesBeforeLayout + count / 8192)
         {
             tree.Prepare();
         }
@@ -170,15 +168,14 @@ internal static partial class HitVolumeSet
         }
         if (n >= ParallelThreshold && Physics.MultiThreaded)
         {
-            var pool = Jitter2.Parallelization.ThreadPool.Instance;
-            pool.ResumeWorkers();
+            Physics.WakeWorkers();
             try
             {
                 Jitter2.Parallelization.Parallel.ForBatch(0, n, Math.Min(n / 256, Environment.ProcessorCount * 4), placeBatch);
             }
             finally
             {
-                pool.PauseWorkers();
+                Physics.RestWorkers();
             }
         }
         else

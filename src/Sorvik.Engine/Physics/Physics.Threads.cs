@@ -27,6 +27,65 @@ public static partial class Physics
         }
     }
 
+    private static int workersAwakeDepth;
+
+    /// <summary>
+    /// How many times the worker pool has been woken for our parallel phases (placing hit volumes, the
+    /// step, ray and overlap batches) since start: each wake and pause costs the pool's threads a trip
+    /// through the scheduler, so phases that follow each other share one (see <see cref="KeepWorkersAwake"/>).
+    /// </summary>
+    public static long WorkerWakeups { get; private set; }
+
+    /// <summary>
+    /// Keeps the worker threads awake until the returned scope is disposed, so several batches in a row
+    /// (rays, then overlaps) share one wake and pause instead of one each. Main thread; scopes nest. The
+    /// workers spin while awake, which slows other work on a busy machine: keep the scope to the batches.
+    /// </summary>
+    public static WorkersAwake KeepWorkersAwake()
+    {
+        bool woke = MultiThreaded;
+        if (woke)
+        {
+            WakeWorkers();
+        }
+        return new WorkersAwake(woke);
+    }
+
+    /// <summary>The scope of <see cref="KeepWorkersAwake"/>.</summary>
+    public readonly struct WorkersAwake : IDisposable
+    {
+        private readonly bool woke;
+
+        internal WorkersAwake(bool woke) => this.woke = woke;
+
+        public void Dispose()
+        {
+            if (woke)
+            {
+                RestWorkers();
+            }
+        }
+    }
+
+    /// <summary>Wakes the worker pool unless an outer phase holds it awake; pair with <see cref="RestWorkers"/>.</summary>
+    internal static void WakeWorkers()
+    {
+        if (workersAwakeDepth++ == 0)
+        {
+            JPool.Instance.ResumeWorkers();
+            WorkerWakeups++;
+        }
+    }
+
+    /// <summary>Lets the workers rest once the outermost phase that woke them ends.</summary>
+    internal static void RestWorkers()
+    {
+        if (--workersAwakeDepth == 0)
+        {
+            JPool.Instance.PauseWorkers();
+        }
+    }
+
     internal static int ChooseWorkerThreads(string? setting)
     {
         int processors = Environment.ProcessorCount;

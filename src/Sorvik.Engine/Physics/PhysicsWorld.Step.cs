@@ -47,15 +47,35 @@ internal static partial class PhysicsWorld
         using var _ = stepMarker.Auto();
         var w = World;
         long t0 = Stopwatch.GetTimestamp();
-        SyncTransforms();
-        Joints.BuildPending();
-        ApplyStepSettings(w, dt);
-        DriveKinematics(dt);
-        Physics.RaiseBeforeSimulate();
-        long t1 = Stopwatch.GetTimestamp();
-        long bytes = GC.GetAllocatedBytesForCurrentThread();
-        StepWorld(w, dt);
-        bytes = GC.GetAllocatedBytesForCurrentThread() - bytes;
+        // PERF: the hit-volume placing and the step share one wake of the workers. Parked workers take about
+        // half a millisecond to come back (each passes the pool's wake event's lock in turn), so they are
+        // woken first and come back while this thread syncs the bodies.
+        bool wake = Physics.MultiThreaded && w.RigidBodies.ActiveCount >= ParallelStepBodies;
+        long bytes, t1;
+        if (wake)
+        {
+            Physics.WakeWorkers();
+        }
+        try
+        {
+            SyncBodiesAndStatics();
+            RefitHitVolumes();
+            Joints.BuildPending();
+            ApplyStepSettings(w, dt);
+            DriveKinematics(dt);
+            Physics.RaiseBeforeSimulate();
+            t1 = Stopwatch.GetTimestamp();
+            bytes = GC.GetAllocatedBytesForCurrentThread();
+            StepWorld(w, dt);
+            bytes = GC.GetAllocatedBytesForCurrentThread() - bytes;
+        }
+        finally
+        {
+            if (wake)
+            {
+                Physics.RestWorkers();
+            }
+        }
         long t2 = Stopwatch.GetTimestamp();
         WriteBack();
         Joints.CheckBreaks(w.SubstepCount / dt);
@@ -81,10 +101,9 @@ internal static partial class PhysicsWorld
         // PERF: waking the workers, Jitter2's fork/joins (its pair scan always forks) and pausing them again cost
         // a few tenths of a millisecond whatever the work; a world with few awake bodies steps faster alone.
         bool threads = Physics.MultiThreaded && w.RigidBodies.ActiveCount >= ParallelStepBodies;
-        var pool = Jitter2.Parallelization.ThreadPool.Instance;
         if (threads)
         {
-            pool.ResumeWorkers();
+            Physics.WakeWorkers();
         }
         try
         {
@@ -94,7 +113,7 @@ internal static partial class PhysicsWorld
         {
             if (threads)
             {
-                pool.PauseWorkers();
+                Physics.RestWorkers();
             }
         }
     }
@@ -109,6 +128,23 @@ internal static partial class PhysicsWorld
 
     /// <summary>Pushes transform changes to bodies, static colliders and hit volumes.</summary>
     public static void SyncTransforms()
+    {
+        if (world is null)
+        {
+            return;
+        }
+        SyncBodiesAndStatics();
+        RefitHitVolumes();
+    }
+
+    private static void RefitHitVolumes()
+    {
+        using var _ = syncMarker.Auto();
+        HitVolumeSet.Refit();
+    }
+
+    /// <summary>Pushes transform changes to bodies and static colliders (the hit volumes follow in <see cref="HitVolumeSet.Refit"/>).</summary>
+    private static void SyncBodiesAndStatics()
     {
         using var _ = syncMarker.Auto();
         if (world is null)
@@ -125,7 +161,6 @@ internal static partial class PhysicsWorld
         {
             SyncStatic(statics[i], since);
         }
-        HitVolumeSet.Refit();
     }
 
     private static void SyncBody(Rigidbody b)

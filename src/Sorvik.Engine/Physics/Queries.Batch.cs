@@ -40,15 +40,14 @@ internal static partial class Queries
             {
                 // PERF: Jitter2's pool runs the tasks without allocating; about four batches per worker balance the load.
                 int tasks = Math.Min(count / 16, Math.Max(1, Environment.ProcessorCount * 4));
-                var pool = Jitter2.Parallelization.ThreadPool.Instance;
-                pool.ResumeWorkers();
+                Physics.WakeWorkers();
                 try
                 {
                     Parallel.ForBatch(0, count, tasks, runBatch);
                 }
                 finally
                 {
-                    pool.PauseWorkers();
+                    Physics.RestWorkers();
                 }
             }
         }

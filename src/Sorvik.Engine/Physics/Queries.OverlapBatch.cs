@@ -44,15 +44,14 @@ internal static partial class Queries
             }
             else
             {
-                var pool = Jitter2.Parallelization.ThreadPool.Instance;
-                pool.ResumeWorkers();
+                Physics.WakeWorkers();
                 try
                 {
                     Parallel.ForBatch(0, count, Math.Min(count / 8, Math.Max(1, Environment.ProcessorCount * 4)), runOverlapBatch);
                 }
                 finally
                 {
-                    pool.PauseWorkers();
+                    Physics.RestWorkers();
                 }
             }
         }

@@ -6,14 +6,17 @@ using System.Runtime.Intrinsics;
 namespace Sorvik.Engine.Physics;
 
 /// <summary>
-/// The walking form of the tree: every second level of the binary tree heads a wide node that holds its
-/// two children (lanes 0, 1) and their children (lanes 2, 3 under the left, 4, 5 under the right) side by
-/// side, one bound component per eight-lane row, so one pass of vector arithmetic tests all six boxes. The
-/// walks visit the leaves in exactly the order the binary walks would (the near child of each binary node
-/// first, ties to the left; boxes left to right), so answers and the order of ties stay the same whatever
-/// the layout. Moves write the changed bounds into their lanes in place; an insertion, removal or build
-/// marks the layout stale and <see cref="Prepare"/> lays it out again before the next queries. While
-/// stale, walks go through the binary nodes.
+/// The walking form of the tree: a binary node heads a wide node that holds its two children (lanes 0, 1)
+/// and, for a child that is opened there, that child's children (lanes 2, 3 under the left, 4, 5 under the
+/// right) side by side, one bound component per eight-lane row, so one pass of vector arithmetic tests all
+/// six boxes. An inner node in lanes 2–5 heads a wide node of its own; an inner child in lane 0 or 1 is
+/// either opened in its parent's node or heads one of its own (closed). A full layout (<see cref="Prepare"/>)
+/// opens every child, so every second level heads a node. The walks visit the leaves in exactly the order
+/// the binary walks would (the near child of each binary node first, ties to the left; boxes left to
+/// right), so answers and the order of ties stay the same whatever the layout. Moves write the changed
+/// bounds into their lanes in place; an insertion or removal rewrites only the one or two wide nodes around
+/// it (see <see cref="WideInserted"/>, <see cref="WideRemoving"/>). A build marks the layout stale, and
+/// until the next <see cref="Prepare"/> walks go through the binary nodes.
 /// </summary>
 internal sealed partial class VolumeTree
 {
@@ -25,7 +28,8 @@ internal sealed partial class VolumeTree
     /// The wide nodes, <see cref="WideFloats"/> floats (three cache lines) each from <see cref="wideOrigin"/>:
     /// rows of min x, y, z and max x, y, z over lanes 0–5. Lanes 6 and 7 of the rows carry the node's
     /// references as whole numbers (exact below 2^24): rows 0–2 the six lanes' (a leaf's item as −1 − item;
-    /// for an inner node in lanes 2–5, its wide node; 0 otherwise), row 3 the mask of lanes in use.
+    /// for an inner node that heads a wide node, that node; 0 for a child opened in this node, whose
+    /// children are in its lanes 2–5), row 3 the mask of lanes in use. Node 0 is the root's.
     /// </summary>
     private float[] wide = [];
     /// <summary>Where wide node 0 starts in <see cref="wide"/>: the first cache-line boundary of the pinned array.</summary>
@@ -35,22 +39,42 @@ internal sealed partial class VolumeTree
     private int[] slotOf = new int[32];
     private int[] layoutStack = new int[64];
     private int wideCount;
-    /// <summary>Nodes were added, removed or rebuilt since the wide nodes were laid out.</summary>
+    /// <summary>The tree was built or cleared since the wide nodes were laid out.</summary>
     private bool layoutStale = true;
+    /// <summary>Wide nodes given back by removals, to be taken by insertions.</summary>
+    private int[] wideFree = new int[16];
+    private int wideFreeCount;
+    /// <summary>Wide nodes in use right after the last full layout.</summary>
+    private int laidOutWide;
 
     /// <summary>How many wide layouts have been made (for tests and benchmarks).</summary>
     public int Layouts { get; private set; }
 
-    /// <summary>Lays the wide nodes out again if the tree's shape changed (main thread, before queries).</summary>
+    /// <summary>
+    /// Insertions and removals leave wide nodes with fewer lanes in use than a full layout gives (each
+    /// insertion may add one of two lanes); past a quarter more nodes than the last layout had, the walks
+    /// pay for it and <see cref="Prepare"/> lays them out again.
+    /// </summary>
+    public bool LayoutWorn => !layoutStale && wideCount - wideFreeCount > laidOutWide + laidOutWide / 4 + 8;
+
+    /// <summary>
+    /// Whether the wide nodes must be laid out again, after a build or once insertions and removals have
+    /// worn them (see <see cref="LayoutWorn"/>).
+    /// </summary>
+    public bool LayoutDue => layoutStale || LayoutWorn;
+
+    /// <summary>Lays the wide nodes out again after a build, or once worn (main thread, before queries).</summary>
     public void Prepare()
     {
-        if (!layoutStale)
+        if (!LayoutDue)
         {
             return;
         }
         layoutStale = false;
         Layouts++;
         wideCount = 0;
+        wideFreeCount = 0;
+        laidOutWide = 0;
         // Past 2^24 items the references would not be whole in a float: walk the binary nodes instead.
         if (root == None || nodes[root].Left == None || count >= 1 << 24)
         {
@@ -118,6 +142,203 @@ internal sealed partial class VolumeTree
             }
             rows[3 * Lanes + 6] = valid;
         }
+        laidOutWide = wideCount;
+    }
+
+    /// <summary>
+    /// The new inner node <paramref name="parent"/> has taken <paramref name="sibling"/>'s place, with the
+    /// sibling and the new <paramref name="leaf"/> as its children (bounds already set): lays the change into
+    /// the wide nodes around it, at most one of them new.
+    /// </summary>
+    private void WideInserted(int parent, int sibling, int leaf)
+    {
+        if (layoutStale)
+        {
+            return;
+        }
+        if (wideCount == 0 || count >= 1 << 24)
+        {
+            // A lone leaf had no wide nodes (or the references would not be whole): a full layout follows.
+            layoutStale = true;
+            return;
+        }
+        int leafRef = ~nodes[leaf].Item;
+        if (nodes[parent].Parent == None)
+        {
+            // The old root moves out of node 0 into a node of its own, and the new root heads node 0.
+            int moved = NewWide();
+            CopyWide(0, moved, sibling);
+            ClearWide(0);
+            PutLane(0, 0, sibling, moved);
+            PutLane(0, 1, leaf, leafRef);
+            return;
+        }
+        int slot = slotOf[sibling];
+        int w = slot >> 3, lane = slot & 7;
+        int siblingRef = RefOf(sibling);
+        if (lane < 2 && siblingRef != 0)
+        {
+            // The sibling was a child with no lanes of its own here: the new parent opens in its lane, and
+            // the sibling and the leaf take the two free lanes under it.
+            int a = 2 + 2 * lane;
+            PutLane(w, lane, parent, 0);
+            PutLane(w, a, sibling, siblingRef);
+            PutLane(w, a + 1, leaf, leafRef);
+            return;
+        }
+        int head = NewWide();
+        if (lane < 2)
+        {
+            // The sibling was opened here: it opens in the new parent's node instead, its children with it.
+            int a = 2 + 2 * lane;
+            ref var s = ref nodes[sibling];
+            PutLane(head, 2, s.Left, RefOf(s.Left));
+            PutLane(head, 3, s.Right, RefOf(s.Right));
+            ClearLane(w, a);
+            ClearLane(w, a + 1);
+            PutLane(head, 0, sibling, 0);
+        }
+        else
+        {
+            PutLane(head, 0, sibling, siblingRef);
+        }
+        PutLane(head, 1, leaf, leafRef);
+        PutLane(w, lane, parent, head);
+    }
+
+    /// <summary>
+    /// A leaf and its <paramref name="parent"/> are about to leave and <paramref name="sibling"/> to take the
+    /// parent's place: lays the change into the wide nodes around it (the tree is not relinked yet).
+    /// </summary>
+    private void WideRemoving(int parent, int sibling)
+    {
+        if (layoutStale)
+        {
+            return;
+        }
+        bool parentIsRoot = nodes[parent].Parent == None;
+        int parentSlot = parentIsRoot ? 0 : slotOf[parent];
+        int parentRef = parentIsRoot ? 0 : RefOf(parent);
+        int siblingRef = RefOf(sibling);
+        if (!parentIsRoot && parentRef == 0)
+        {
+            // The parent was opened in its own parent's node: the sibling takes its lane, the lanes under it go.
+            int w = parentSlot >> 3, lane = parentSlot & 7, a = 2 + 2 * lane;
+            ClearLane(w, a);
+            ClearLane(w, a + 1);
+            PutLane(w, lane, sibling, siblingRef);
+            return;
+        }
+        // The parent heads a wide node, with the sibling in lane 0 or 1 of it.
+        int head = parentIsRoot ? 0 : parentRef;
+        if (siblingRef == 0)
+        {
+            // The sibling was opened there: it heads that node from now on, its children as lanes 0 and 1.
+            ref var s = ref nodes[sibling];
+            int left = s.Left, right = s.Right;
+            int leftRef = RefOf(left), rightRef = RefOf(right);
+            ClearWide(head);
+            PutLane(head, 0, left, leftRef);
+            PutLane(head, 1, right, rightRef);
+            if (!parentIsRoot)
+            {
+                PutLane(parentSlot >> 3, parentSlot & 7, sibling, head);
+            }
+            return;
+        }
+        if (parentIsRoot)
+        {
+            if (siblingRef < 0)
+            {
+                // One leaf is left: it needs no wide nodes.
+                layoutStale = true;
+                return;
+            }
+            // The sibling becomes the root: its node's lanes move to node 0.
+            CopyWide(siblingRef, 0, sibling);
+            FreeWide(siblingRef);
+            return;
+        }
+        PutLane(parentSlot >> 3, parentSlot & 7, sibling, siblingRef);
+        FreeWide(head);
+    }
+
+    /// <summary>Leaf <paramref name="leaf"/> now holds item <paramref name="item"/>.</summary>
+    private void WideRenamed(int leaf, int item)
+    {
+        if (!layoutStale && leaf != root)
+        {
+            int slot = slotOf[leaf];
+            wide[wideOrigin + (slot >> 3) * WideFloats + RefAt(slot & 7)] = ~item;
+        }
+    }
+
+    /// <summary>The reference in the lane of binary node <paramref name="node"/> (not the root).</summary>
+    private int RefOf(int node)
+    {
+        int slot = slotOf[node];
+        return RefIn(ref wide[wideOrigin + (slot >> 3) * WideFloats], RefAt(slot & 7));
+    }
+
+    /// <summary>Puts binary node <paramref name="node"/> with <paramref name="reference"/> in lane <paramref name="lane"/> of wide node <paramref name="w"/>.</summary>
+    private void PutLane(int w, int lane, int node, int reference)
+    {
+        Lay(w, lane, node);
+        int at = wideOrigin + w * WideFloats;
+        wide[at + RefAt(lane)] = reference;
+        wide[at + 3 * Lanes + 6] = RefIn(ref wide[at], 3 * Lanes + 6) | (1 << lane);
+    }
+
+    private void ClearLane(int w, int lane)
+    {
+        int at = wideOrigin + w * WideFloats;
+        wide[at + RefAt(lane)] = 0;
+        wide[at + 3 * Lanes + 6] = RefIn(ref wide[at], 3 * Lanes + 6) & ~(1 << lane);
+    }
+
+    private void ClearWide(int w)
+    {
+        var rows = wide.AsSpan(wideOrigin + w * WideFloats, WideFloats);
+        rows[..(3 * Lanes)].Fill(float.PositiveInfinity);
+        rows[(3 * Lanes)..].Fill(float.NegativeInfinity);
+        for (int lane = 0; lane < 6; lane++)
+        {
+            SetRef(rows, lane, 0);
+        }
+        rows[3 * Lanes + 6] = 0;
+    }
+
+    /// <summary>Copies wide node <paramref name="from"/>, headed by <paramref name="head"/>, to <paramref name="to"/>, and points its lanes' nodes there.</summary>
+    private void CopyWide(int from, int to, int head)
+    {
+        wide.AsSpan(wideOrigin + from * WideFloats, WideFloats).CopyTo(wide.AsSpan(wideOrigin + to * WideFloats));
+        for (int side = 0; side < 2; side++)
+        {
+            int child = side == 0 ? nodes[head].Left : nodes[head].Right;
+            slotOf[child] = to * Lanes + side;
+            if (nodes[child].Left != None && RefOf(child) == 0)
+            {
+                slotOf[nodes[child].Left] = to * Lanes + 2 + 2 * side;
+                slotOf[nodes[child].Right] = to * Lanes + 3 + 2 * side;
+            }
+        }
+    }
+
+    private int NewWide()
+    {
+        int w = wideFreeCount > 0 ? wideFree[--wideFreeCount] : wideCount++;
+        EnsureWide(wideCount);
+        ClearWide(w);
+        return w;
+    }
+
+    private void FreeWide(int w)
+    {
+        if (wideFreeCount == wideFree.Length)
+        {
+            Array.Resize(ref wideFree, wideFree.Length * 2);
+        }
+        wideFree[wideFreeCount++] = w;
     }
 
     /// <summary>Lane 6 or 7 of rows 0–2 holds lane <paramref name="lane"/>'s reference.</summary>
@@ -146,9 +367,13 @@ internal sealed partial class VolumeTree
         wideCapacity = size;
     }
 
-    /// <summary>Puts binary node <paramref name="node"/> in lane <paramref name="lane"/> of wide node <paramref name="w"/>.</summary>
+    /// <summary>Puts binary node <paramref name="node"/>'s bounds in lane <paramref name="lane"/> of wide node <paramref name="w"/>.</summary>
     private void Lay(int w, int lane, int node)
     {
+        if (slotOf.Length <= node)
+        {
+            Array.Resize(ref slotOf, nodes.Length);
+        }
         slotOf[node] = w * Lanes + lane;
         WriteLane(wideOrigin + w * WideFloats + lane, in nodes[node]);
     }
@@ -281,8 +506,9 @@ internal sealed partial class VolumeTree
                     continue;
                 }
                 int r = RefIn(ref row, RefAt(side));
-                if (r < 0)
+                if (r != 0)
                 {
+                    // A leaf, or a child that heads its own node.
                     stack[top++] = r;
                     continue;
                 }
@@ -342,8 +568,9 @@ internal sealed partial class VolumeTree
     {
         int sideHit = (hits >> side) & 1;
         int r = RefIn(ref row, RefAt(side));
-        if (r < 0)
+        if (r != 0)
         {
+            // A leaf, or a child that heads its own node: the binary walk would push it here too.
             stack.PushIf(r, enter[side], sideHit);
             return;
         }

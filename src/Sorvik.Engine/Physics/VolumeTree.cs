@@ -68,7 +68,6 @@ internal sealed partial class VolumeTree
     public void Insert(int item)
     {
         Reserve(item + 1);
-        layoutStale = true;
         int leaf = Allocate();
         ref var n = ref nodes[leaf];
         n.Min = ItemMin[item];
@@ -85,7 +84,6 @@ internal sealed partial class VolumeTree
     public void Remove(int item)
     {
         int leaf = leafOf[item];
-        layoutStale = true;
         RemoveLeaf(leaf);
         Free(leaf);
         leafOf[item] = None;
@@ -96,10 +94,10 @@ internal sealed partial class VolumeTree
     public void MoveItem(int from, int to)
     {
         int leaf = leafOf[from];
-        layoutStale = true;
         leafOf[to] = leaf;
         leafOf[from] = None;
         nodes[leaf].Item = to;
+        WideRenamed(leaf, to);
     }
 
     /// <summary>The bounds of <paramref name="item"/> changed: refits its leaf and the ancestors that change with it.</summary>
@@ -297,6 +295,7 @@ internal sealed partial class VolumeTree
         {
             root = leaf;
             nodes[leaf].Parent = None;
+            layoutStale = true;
             return;
         }
         var min = nodes[leaf].Min;
@@ -332,6 +331,7 @@ internal sealed partial class VolumeTree
         innerArea += Area(p.Min, p.Max);
         nodes[sibling].Parent = parent;
         nodes[leaf].Parent = parent;
+        WideInserted(parent, sibling, leaf);
         if (oldParent == None)
         {
             root = parent;
@@ -363,11 +363,13 @@ internal sealed partial class VolumeTree
         if (leaf == root)
         {
             root = None;
+            layoutStale = true;
             return;
         }
         int parent = nodes[leaf].Parent;
         int grand = nodes[parent].Parent;
         int sibling = nodes[parent].Left == leaf ? nodes[parent].Right : nodes[parent].Left;
+        WideRemoving(parent, sibling);
         innerArea -= Area(nodes[parent].Min, nodes[parent].Max);
         if (grand == None)
         {

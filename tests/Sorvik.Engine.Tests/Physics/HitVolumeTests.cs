@@ -143,15 +143,19 @@ public sealed class HitVolumeTests
                 roots.RemoveAt(dead);
                 Unit();
             }
+            int builds = HitVolumeSet.TreeBuilds;
             PhysicsScene.Steps(1);
 
             for (int q = 0; q < 150; q++)
             {
+                if (q == 0)
+                {
+                    // The deaths and arrivals were laid into the wide nodes in place; only a rebuild of the
+                    // tree sends the walks through the binary nodes until it has held for a few frames.
+                    Assert.Equal(HitVolumeSet.TreeBuilds == builds, HitVolumeSet.WalksWide);
+                }
                 if (q == 75)
                 {
-                    // Right after the deaths and arrivals the binary walks answer; once the crowd's shape has
-                    // held for a few frames, the wide ones.
-                    Assert.False(HitVolumeSet.WalksWide);
                     PhysicsScene.Steps(3);
                     Assert.True(HitVolumeSet.WalksWide);
                 }

@@ -209,8 +209,15 @@ public sealed class BatchQueryTests
         var found = new Collider[spheres.Length * 3];
         var counts = new int[spheres.Length];
 
-        P.RaycastBatch(rays, hits, rays.Length);
-        int overflowed = P.OverlapSphereBatch(spheres, spheres.Length, found, 3, counts);
+        long wakes = P.WorkerWakeups;
+        int overflowed;
+        using (P.KeepWorkersAwake())
+        {
+            P.RaycastBatch(rays, hits, rays.Length);
+            overflowed = P.OverlapSphereBatch(spheres, spheres.Length, found, 3, counts);
+        }
+        // The two batches shared one wake of the workers.
+        Assert.Equal(wakes + 1, P.WorkerWakeups);
 
         int expectedOverflows = 0;
         var single = new Collider[3];

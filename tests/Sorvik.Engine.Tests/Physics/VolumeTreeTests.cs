@@ -133,8 +133,17 @@ public sealed class VolumeTreeTests
                 tree.Update(item);
                 tree.RebuildIfDecayed();
             }
+            if (op % 100 == 0)
+            {
+                // As the owner does: laid out after a rebuild or once worn, kept current in between.
+                tree.Prepare();
+            }
         }
         Assert.Equal(identity.Count, tree.Count);
+        if (!tree.WalksWide)
+        {
+            tree.Prepare();
+        }
 
         var fresh = new VolumeTree();
         fresh.Reserve(identity.Count);
@@ -241,7 +250,8 @@ public sealed class VolumeTreeTests
     public void TheWideWalksVisitWhatTheBinaryWalksVisitInTheSameOrderAndFindTheNearest(float spread, int seed)
     {
         var random = new Random(seed);
-        // Two trees given the same changes: one walked through its wide nodes, one never laid out.
+        // Two trees given the same changes: one walked through its wide nodes, kept current through the
+        // insertions and removals and laid out again only after a rebuild or once worn, one never laid out.
         var wide = new VolumeTree();
         var binary = new VolumeTree();
         int n = 0;
@@ -290,7 +300,18 @@ public sealed class VolumeTreeTests
             {
                 continue;
             }
+            // The last 50 changes were laid into the wide nodes as they came.
+            Assert.Equal(op > 50, wide.WalksWide);
+            if (wide.WalksWide)
+            {
+                CompareWalks(wide, binary, n, random, spread);
+            }
             Assert.Equal(binary.RebuildIfDecayed(), wide.RebuildIfDecayed());
+            if (!wide.WalksWide)
+            {
+                // Only before the first layout and after a rebuild.
+                Assert.True(wide.LayoutDue);
+            }
             wide.Prepare();
             Assert.True(wide.WalksWide);
             Assert.False(binary.WalksWide);
