@@ -20,7 +20,8 @@ public partial class Projectile
         CalculateAttachmentImpactTransfer(hitInfo, out _, out _);
         if (hitInfo.hitType == HitType.Ricochet)
         {
-            string id = RicochetSounds[GameRandom.Range(0, RicochetSounds.Length)];
+            // Which ricochet is heard is cosmetic: drawn from the sound stream, never the battle's.
+            string id = RicochetSounds[Math.Min((int)(Sound.CosmeticValue() * RicochetSounds.Length), RicochetSounds.Length - 1)];
             Sound.PlaySound(id, null, Vector3.Zero, hitInfo.EntryHit.Point, CalculateRicochetVolume(hitInfo), false);
         }
         if (curDamage <= 0f)

@@ -112,7 +112,7 @@ public sealed class BallisticSettingsTests : IDisposable
     }
 
     [Fact]
-    public void ARicochetPlaysExactlyOneOfTheFiveRicochetSounds()
+    public void ARicochetPlaysExactlyOneOfTheFiveRicochetSoundsWithoutABattleDraw()
     {
         var player = new SceneObject("SoundPlayer");
         Sound.Build(player);
@@ -128,8 +128,11 @@ public sealed class BallisticSettingsTests : IDisposable
         var p = BallisticsRig.Bullet(BallisticsRig.DefaultProfile());
         var entry = new RaycastHit { Point = new Vector3(0f, 1f, 5f), Normal = -Vector3.UnitZ };
         long before = Sound.SoundsPlayed;
+        var battleStream = GameRandom.CurrentState;
         p.OnProjectileHit(new HitInfo(null, null, null, HitType.Ricochet, 1f, 0.9f, entry, default));
         Assert.Equal(before + 1, Sound.SoundsPlayed);
+        // The sound heard is cosmetic: picking it leaves the battle's random stream where it was.
+        Assert.Equal(battleStream, GameRandom.CurrentState);
         p.OnProjectileHit(new HitInfo(null, null, null, HitType.Hit, 1f, 0f, entry, default));
         Assert.Equal(before + 1, Sound.SoundsPlayed);
         Assert.All(Projectile.RicochetSounds, id => Assert.True(Sound.HasSound(id)));
