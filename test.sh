@@ -198,9 +198,7 @@ check_rifles_plant() {
 
 # report_value DIR KEY: a number, string or null field of the exit report.
 report_value() { sed -n "s/.*\"$2\": *\"\{0,1\}\([^\",}]*\)\"\{0,1\}.*/\1/p" "$1/report.json" 2>/dev/null | head -n 1; }
-# check_decided DIR: units died, each left a corpse, and the battle was decided for one team with no other team
-# left standing. The winner stands at the end unless its own last units fell after the decision to bullets that
-# were already in flight (the last two riflemen of both sides can shoot each other in one frame).
+# check_decided DIR: units died, each left a corpse, and one team was left standing as the winner.
 check_decided() {
   local deaths corpses winner decided alive
   deaths=$(report_value "$1" deaths); corpses=$(report_value "$1" corpses)
@@ -208,7 +206,7 @@ check_decided() {
   alive=$(tr -d '\n ' <"$1/report.json" 2>/dev/null | sed -n 's/.*"teamsAlive":\[\([^]]*\)\].*/\1/p')
   [ "${deaths:-0}" -gt 0 ] || echo -n " nobody died;"
   [ "${corpses:-x}" = "${deaths:-y}" ] || echo -n " ${corpses:-no} corpses for ${deaths:-no} deaths;"
-  case "$alive" in "\"$winner\""|"") ;; *) echo -n " teams alive: [${alive}] (the winner ${winner:-null} alone expected);" ;; esac
+  case "$alive" in "\"$winner\"") ;; *) echo -n " teams alive: [${alive}] (the winner ${winner:-null} alone expected);" ;; esac
   [ -n "$winner" ] && [ "$winner" != null ] || echo -n " no winner;"
   [ -n "$decided" ] && [ "$decided" != null ] || echo -n " no decidedAt;"
 }
