@@ -1,6 +1,8 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using System.Runtime.Intrinsics;
+using System.Runtime.Intrinsics.X86;
 
 namespace Sorvik.Engine.Core;
 
@@ -264,6 +266,11 @@ public sealed class Transform : Component
         parent = newParent;
         SceneObject.HierarchyChanged();
         newParent?.AddChild(this);
+        if (newParent is null && walk is { } own)
+        {
+            // Its subtree may have changed while it hung below another root.
+            own.Stale = true;
+        }
         if (worldPositionStays)
         {
             localRotation = parent is null ? worldRot : Quaternion.Normalize(Quaternion.Inverse(parent.Rotation) * worldRot);
@@ -292,6 +299,7 @@ public sealed class Transform : Component
         }
         parent.children.Remove(this);
         parent.children.Insert(Math.Clamp(index, 0, parent.children.Count), this);
+        parent.HierarchyOrderChanged();
     }
 
     public void SetAsFirstSibling() => SetSiblingIndex(0);
@@ -345,12 +353,29 @@ public sealed class Transform : Component
     {
         children.Add(child);
         hasChildren = true;
+        HierarchyOrderChanged();
     }
 
     private void RemoveChild(Transform child)
     {
         children.Remove(child);
         hasChildren = children.Count > 0;
+        HierarchyOrderChanged();
+    }
+
+    // The children below this transform changed (or their order): the root's walk order is made again at its next
+    // write.
+    private void HierarchyOrderChanged()
+    {
+        var t = this;
+        while (t.parent is not null)
+        {
+            t = t.parent;
+        }
+        if (t.walk is { } w)
+        {
+            w.Stale = true;
+        }
     }
 
     /// <summary>
@@ -420,7 +445,17 @@ public sealed class Transform : Component
     /// <summary>Puts a watched transform on <see cref="WatchedChanges"/> (what a write recorded elsewhere queued). Main thread only.</summary>
     internal static void QueueWatchedChange(Transform transform) => watchedChanges.Add(transform);
 
-    private void MarkDirty() => MarkDirty(changeEpoch, TransformMoveLog.Recording);
+    private void MarkDirty()
+    {
+        if (parent is null && hasChildren)
+        {
+            MarkHierarchyDirty(changeEpoch, TransformMoveLog.Recording);
+        }
+        else
+        {
+            MarkDirty(changeEpoch, TransformMoveLog.Recording);
+        }
+    }
 
     private void MarkDirty(long epoch, TransformMoveLog? log)
     {
@@ -432,6 +467,27 @@ public sealed class Transform : Component
         {
             return;
         }
+        MarkOne(epoch, log);
+        // PERF: about half the transforms of a unit are leaves; the flag on the transform itself spares the walk
+        // a read of each leaf's (empty) child list.
+        if (!hasChildren)
+        {
+            return;
+        }
+        // PERF: the walk visits every transform below a moved one (a unit is about a hundred), so the children
+        // are read straight from the list's storage and each child's stop test is made before the call.
+        foreach (var child in CollectionsMarshal.AsSpan(children))
+        {
+            if (!child.worldDirty || child.changeStamp != epoch)
+            {
+                child.MarkDirty(epoch, log);
+            }
+        }
+    }
+
+    // Marks this one transform dirty and stamped, and tells its consumers.
+    private void MarkOne(long epoch, TransformMoveLog? log)
+    {
         worldDirty = true;
         changeStamp = epoch;
         if (changeWatchers > 0 && !changeQueued)
@@ -457,20 +513,89 @@ public sealed class Transform : Component
                 log.AddTold(listener);
             }
         }
-        // PERF: about half the transforms of a unit are leaves; the flag on the transform itself spares the walk
-        // a read of each leaf's (empty) child list.
-        if (!hasChildren)
+    }
+
+    // The walk of MarkDirty from a moved root, over the hierarchy kept in walk order: the same transforms marked
+    // and told in the same order, a stopped entry skipping its subtree as the recursion would not enter it.
+    // PERF: a moved unit root walks its whole body (about a hundred transforms, spread over the heap). Followed
+    // through the child lists, each transform's load waits for its parent's list; from the flat order the loads
+    // are independent and are asked for a few entries ahead.
+    private void MarkHierarchyDirty(long epoch, TransformMoveLog? log)
+    {
+        if (worldDirty && changeStamp == epoch)
         {
             return;
         }
-        // PERF: the walk visits every transform below a moved one (a unit is about a hundred), so the children
-        // are read straight from the list's storage and each child's stop test is made before the call.
-        foreach (var child in CollectionsMarshal.AsSpan(children))
+        var w = walk ??= new WalkOrder();
+        if (w.Stale)
         {
-            if (!child.worldDirty || child.changeStamp != epoch)
+            w.Build(this);
+        }
+        var order = w.Order;
+        var skip = w.Skip;
+        int n = w.Count;
+        int i = 0;
+        while (i < n)
+        {
+            if (i + PrefetchAhead < n)
             {
-                child.MarkDirty(epoch, log);
+                Prefetch(order[i + PrefetchAhead]);
             }
+            var t = order[i];
+            if (t.worldDirty && t.changeStamp == epoch)
+            {
+                i = skip[i];
+                continue;
+            }
+            t.MarkOne(epoch, log);
+            i++;
+        }
+    }
+
+    private const int PrefetchAhead = 6;
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static unsafe void Prefetch(Transform t)
+    {
+        if (Sse.IsSupported)
+        {
+            // A hint only: the fields the walk reads first.
+            Sse.Prefetch0(Unsafe.AsPointer(ref t.changeStamp));
+            Sse.Prefetch0(Unsafe.AsPointer(ref t.worldDirty));
+        }
+    }
+
+    private WalkOrder? walk;
+
+    /// <summary>A root's hierarchy in walk order: each entry followed by its subtree, whose end is its skip index.</summary>
+    private sealed class WalkOrder
+    {
+        public Transform[] Order = new Transform[16];
+        public int[] Skip = new int[16];
+        public int Count;
+        public bool Stale = true;
+
+        public void Build(Transform root)
+        {
+            Count = 0;
+            Add(root);
+            Stale = false;
+        }
+
+        private void Add(Transform t)
+        {
+            int at = Count++;
+            if (at == Order.Length)
+            {
+                Array.Resize(ref Order, at * 2);
+                Array.Resize(ref Skip, at * 2);
+            }
+            Order[at] = t;
+            foreach (var child in CollectionsMarshal.AsSpan(t.children))
+            {
+                Add(child);
+            }
+            Skip[at] = Count;
         }
     }
 

@@ -180,4 +180,58 @@ public sealed class TransformChangeTests
         }
         Assert.Equal(5, parent.ChildCount);
     }
+
+    public static TheoryData<string> HierarchyEdits => new() { "adopt", "leave", "reorder", "destroy", "away and back" };
+
+    [Theory]
+    [MemberData(nameof(HierarchyEdits))]
+    public void ARootsWriteTellsItsHierarchyAsItIsAfterEveryEdit(string edit)
+    {
+        // Every transform watched: a root's write queues its whole hierarchy, in depth-first child order.
+        var root = Make("Root");
+        var arm = Make("Arm", root);
+        var hand = Make("Hand", arm);
+        var leg = Make("Leg", root);
+        var foot = Make("Foot", leg);
+        var other = Make("Other");
+        var otherKid = Make("OtherKid", other);
+        var all = new List<Transform> { root, arm, hand, leg, foot, other, otherKid };
+        foreach (var t in all)
+        {
+            t.Watch(true);
+        }
+        for (int frame = 0; frame < 2; frame++)
+        {
+            // Both roots have been walked since their hierarchies were made.
+            Transform.TakeWatchedChanges();
+            root.LocalPosition += Vector3.UnitX;
+            other.LocalPosition += Vector3.UnitX;
+        }
+        switch (edit)
+        {
+            case "adopt":
+                all.Add(Make("Finger", hand));
+                all[^1].Watch(true);
+                break;
+            case "leave": arm.SetParent(other); break;
+            case "reorder": leg.SetSiblingIndex(0); break;
+            case "destroy": EngineObject.DestroyImmediate(leg.SceneObject); break;
+            default:
+                other.SetParent(foot);
+                all.Add(Make("OtherKid2", other));
+                all[^1].Watch(true);
+                other.SetParent(null);
+                break;
+        }
+
+        foreach (var moved in new[] { root, other })
+        {
+            Transform.TakeWatchedChanges();
+            moved.LocalPosition += Vector3.UnitZ;
+            Assert.Equal(DepthFirst(moved).Select(t => t.Name), Transform.WatchedChanges.Select(t => t.Name));
+        }
+        Transform.TakeWatchedChanges();
+    }
+
+    private static IEnumerable<Transform> DepthFirst(Transform t) => t.Children.SelectMany(DepthFirst).Prepend(t);
 }
