@@ -266,9 +266,10 @@ public sealed class Transform : Component
         parent = newParent;
         SceneObject.HierarchyChanged();
         newParent?.AddChild(this);
-        if (newParent is null && walk is { } own)
+        if (walk is { } own)
         {
-            // Its subtree may have changed while it hung below another root.
+            // Below a parent its subtree lies in that root's order (and its own order must not be used); made a
+            // root again, its subtree may have changed meanwhile.
             own.Stale = true;
         }
         if (worldPositionStays)
@@ -447,9 +448,18 @@ public sealed class Transform : Component
 
     private void MarkDirty()
     {
-        if (parent is null && hasChildren)
+        if (!hasChildren)
+        {
+            MarkDirty(changeEpoch, TransformMoveLog.Recording);
+        }
+        else if (parent is null)
         {
             MarkHierarchyDirty(changeEpoch, TransformMoveLog.Recording);
+        }
+        else if (walkOwner is { Stale: false } w && walkIndex < w.Count && ReferenceEquals(w.Order[walkIndex], this))
+        {
+            // Placed in its root's walk order since the hierarchy last changed: its subtree is the range after it.
+            MarkInOrder(w, walkIndex, changeEpoch, TransformMoveLog.Recording);
         }
         else
         {
@@ -519,7 +529,7 @@ public sealed class Transform : Component
     // and told in the same order, a stopped entry skipping its subtree as the recursion would not enter it.
     // PERF: a moved unit root walks its whole body (about a hundred transforms, spread over the heap). Followed
     // through the child lists, each transform's load waits for its parent's list; from the flat order the loads
-    // are independent and are asked for a few entries ahead.
+    // are independent and are asked for a few entries ahead. A written bone walks its range of the same order.
     private void MarkHierarchyDirty(long epoch, TransformMoveLog? log)
     {
         if (worldDirty && changeStamp == epoch)
@@ -531,13 +541,19 @@ public sealed class Transform : Component
         {
             w.Build(this);
         }
+        MarkInOrder(w, 0, epoch, log);
+    }
+
+    // MarkDirty over the entry at <paramref name="start"/> of a current walk order and its subtree.
+    private static void MarkInOrder(WalkOrder w, int start, long epoch, TransformMoveLog? log)
+    {
         var order = w.Order;
         var skip = w.Skip;
-        int n = w.Count;
-        int i = 0;
-        while (i < n)
+        int end = skip[start];
+        int i = start;
+        while (i < end)
         {
-            if (i + PrefetchAhead < n)
+            if (i + PrefetchAhead < end)
             {
                 Prefetch(order[i + PrefetchAhead]);
             }
@@ -565,7 +581,12 @@ public sealed class Transform : Component
         }
     }
 
+    // The walk order this transform is the root of (kept while it is not a root: it is made again when it is one).
     private WalkOrder? walk;
+    // The walk order this transform was last placed in, at walkIndex; current while that order is not stale and
+    // still holds it there.
+    private WalkOrder? walkOwner;
+    private int walkIndex;
 
     /// <summary>A root's hierarchy in walk order: each entry followed by its subtree, whose end is its skip index.</summary>
     private sealed class WalkOrder
@@ -591,6 +612,8 @@ public sealed class Transform : Component
                 Array.Resize(ref Skip, at * 2);
             }
             Order[at] = t;
+            t.walkOwner = this;
+            t.walkIndex = at;
             foreach (var child in CollectionsMarshal.AsSpan(t.children))
             {
                 Add(child);

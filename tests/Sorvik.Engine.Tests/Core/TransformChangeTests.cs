@@ -185,9 +185,9 @@ public sealed class TransformChangeTests
 
     [Theory]
     [MemberData(nameof(HierarchyEdits))]
-    public void ARootsWriteTellsItsHierarchyAsItIsAfterEveryEdit(string edit)
+    public void AWriteTellsTheHierarchyAsItIsAfterEveryEdit(string edit)
     {
-        // Every transform watched: a root's write queues its whole hierarchy, in depth-first child order.
+        // Every transform watched: a write queues the written transform's whole subtree, in depth-first child order.
         var root = Make("Root");
         var arm = Make("Arm", root);
         var hand = Make("Hand", arm);
@@ -224,7 +224,8 @@ public sealed class TransformChangeTests
                 break;
         }
 
-        foreach (var moved in new[] { root, other })
+        // A write below a root walks its own part of the hierarchy the same way.
+        foreach (var moved in new[] { root, other, arm })
         {
             Transform.TakeWatchedChanges();
             moved.LocalPosition += Vector3.UnitZ;
