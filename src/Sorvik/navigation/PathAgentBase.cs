@@ -223,7 +223,8 @@ public static class PathAgentBase
         }
         using var poses = posesMarker.Auto();
         int moving = 0;
-        if (PosesApart())
+        LastPosesApart = PosesApart();
+        if (LastPosesApart)
         {
             try
             {
@@ -259,6 +260,9 @@ public static class PathAgentBase
 
     /// <summary>Off for tests that compare the poses written on workers with the same frames written in order.</summary>
     internal static bool WritePosesOnWorkers = true;
+
+    /// <summary>Whether the last stepped frame wrote the poses on the workers.</summary>
+    internal static bool LastPosesApart { get; private set; }
 
     private static readonly TransformRootWrites rootWrites = new();
 
