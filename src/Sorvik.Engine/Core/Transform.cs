@@ -544,7 +544,7 @@ public sealed class Transform : Component
         MarkInOrder(w, 0, epoch, log);
     }
 
-    // MarkDirty over the entry at <paramref name="start"/> of a current walk order and its subtree.
+    // MarkDirty over one entry of a current walk order and its subtree.
     private static void MarkInOrder(WalkOrder w, int start, long epoch, TransformMoveLog? log)
     {
         var order = w.Order;
@@ -575,9 +575,10 @@ public sealed class Transform : Component
     {
         if (Sse.IsSupported)
         {
-            // A hint only: the fields the walk reads first.
-            Sse.Prefetch0(Unsafe.AsPointer(ref t.changeStamp));
-            Sse.Prefetch0(Unsafe.AsPointer(ref t.worldDirty));
+            // A hint only. The fields the walk reads lie between the listener and the flags (the runtime puts
+            // references first and the small fields last), at most two cache lines.
+            Sse.Prefetch0(Unsafe.AsPointer(ref t.MoveListener));
+            Sse.Prefetch0(Unsafe.AsPointer(ref t.changeQueued));
         }
     }
 
