@@ -235,24 +235,20 @@ public static class PathAgentBase
                 Sorvik.Editor.BattleFailure.End(DescribeFailure(e));
                 return;
             }
-            for (int i = 0; i < agents.Count; i++)
+        }
+        for (int i = 0; i < agents.Count; i++)
+        {
+            if (LastPosesApart)
             {
                 agents[i].NotePoseFailures();
-                if (agents[i].velocity.LengthSquared() > 0.01f)
-                {
-                    moving++;
-                }
             }
-        }
-        else
-        {
-            for (int i = 0; i < agents.Count; i++)
+            else
             {
                 agents[i].FinalisePose(step);
-                if (agents[i].velocity.LengthSquared() > 0.01f)
-                {
-                    moving++;
-                }
+            }
+            if (agents[i].velocity.LengthSquared() > 0.01f)
+            {
+                moving++;
             }
         }
         MovingPeak = Math.Max(MovingPeak, moving);
