@@ -272,6 +272,7 @@ public sealed class Transform : Component
             // root again, its subtree may have changed meanwhile.
             own.Stale = true;
         }
+        walkTooSmall = false;
         if (worldPositionStays)
         {
             localRotation = parent is null ? worldRot : Quaternion.Normalize(Quaternion.Inverse(parent.Rotation) * worldRot);
@@ -377,6 +378,7 @@ public sealed class Transform : Component
         {
             w.Stale = true;
         }
+        t.walkTooSmall = false;
     }
 
     /// <summary>
@@ -452,7 +454,7 @@ public sealed class Transform : Component
         {
             MarkDirty(changeEpoch, TransformMoveLog.Recording);
         }
-        else if (parent is null)
+        else if (parent is null && !walkTooSmall)
         {
             MarkHierarchyDirty(changeEpoch, TransformMoveLog.Recording);
         }
@@ -536,12 +538,38 @@ public sealed class Transform : Component
         {
             return;
         }
+        if (walk is null && CountUpTo(this, WalkOrderMinimum) < WalkOrderMinimum)
+        {
+            // PERF: a small hierarchy (a dropped weapon, a loose piece) walks as well through its lists, and keeps
+            // no order of its own until its children change.
+            walkTooSmall = true;
+            MarkDirty(epoch, log);
+            return;
+        }
         var w = walk ??= new WalkOrder();
         if (w.Stale)
         {
             w.Build(this);
         }
         MarkInOrder(w, 0, epoch, log);
+    }
+
+    // Hierarchies of fewer transforms than this walk through their child lists.
+    private const int WalkOrderMinimum = 16;
+
+    // The transforms of t's subtree, counted up to limit.
+    private static int CountUpTo(Transform t, int limit)
+    {
+        int n = 1;
+        foreach (var child in CollectionsMarshal.AsSpan(t.children))
+        {
+            if (n >= limit)
+            {
+                break;
+            }
+            n += CountUpTo(child, limit - n);
+        }
+        return n;
     }
 
     // MarkDirty over one entry of a current walk order and its subtree.
@@ -584,6 +612,8 @@ public sealed class Transform : Component
 
     // The walk order this transform is the root of (kept while it is not a root: it is made again when it is one).
     private WalkOrder? walk;
+    // Set when this root's hierarchy was found too small for a walk order; cleared when the hierarchy changes.
+    private bool walkTooSmall;
     // The walk order this transform was last placed in, at walkIndex; current while that order is not stale and
     // still holds it there.
     private WalkOrder? walkOwner;

@@ -181,7 +181,7 @@ public sealed class TransformChangeTests
         Assert.Equal(5, parent.ChildCount);
     }
 
-    public static TheoryData<string> HierarchyEdits => new() { "adopt", "leave", "reorder", "destroy", "away and back" };
+    public static TheoryData<string> HierarchyEdits => new() { "adopt", "leave", "reorder", "destroy", "taken whole", "away and back" };
 
     [Theory]
     [MemberData(nameof(HierarchyEdits))]
@@ -196,6 +196,12 @@ public sealed class TransformChangeTests
         var other = Make("Other");
         var otherKid = Make("OtherKid", other);
         var all = new List<Transform> { root, arm, hand, leg, foot, other, otherKid };
+        // Unit-sized hierarchies (a few transforms walk through their child lists anyway).
+        for (int i = 0; i < 14; i++)
+        {
+            all.Add(Make($"Finger{i}", hand));
+            all.Add(Make($"Piece{i}", otherKid));
+        }
         foreach (var t in all)
         {
             t.Watch(true);
@@ -210,12 +216,17 @@ public sealed class TransformChangeTests
         switch (edit)
         {
             case "adopt":
-                all.Add(Make("Finger", hand));
+                all.Add(Make("Nail", hand));
                 all[^1].Watch(true);
                 break;
             case "leave": arm.SetParent(other); break;
             case "reorder": leg.SetSiblingIndex(0); break;
             case "destroy": EngineObject.DestroyImmediate(leg.SceneObject); break;
+            case "taken whole":
+                root.SetParent(otherKid);
+                all.Add(Make("Nail", hand));
+                all[^1].Watch(true);
+                break;
             default:
                 other.SetParent(foot);
                 all.Add(Make("OtherKid2", other));
