@@ -622,13 +622,25 @@ public sealed class Transform : Component
     /// <summary>A root's hierarchy in walk order: each entry followed by its subtree, whose end is its skip index.</summary>
     private sealed class WalkOrder
     {
-        public Transform[] Order = new Transform[16];
-        public int[] Skip = new int[16];
+        public Transform[] Order = [];
+        public int[] Skip = [];
         public int Count;
         public bool Stale = true;
 
         public void Build(Transform root)
         {
+            // Sized once for the hierarchy as it is (with room for a few more), so a hierarchy that changes (a
+            // death's pieces handed over) reuses its arrays or replaces them once.
+            int size = CountUpTo(root, int.MaxValue);
+            if (Order.Length < size)
+            {
+                Order = new Transform[size + 16];
+                Skip = new int[size + 16];
+            }
+            else
+            {
+                Array.Clear(Order, size, Count > size ? Count - size : 0);
+            }
             Count = 0;
             Add(root);
             Stale = false;
@@ -637,11 +649,6 @@ public sealed class Transform : Component
         private void Add(Transform t)
         {
             int at = Count++;
-            if (at == Order.Length)
-            {
-                Array.Resize(ref Order, at * 2);
-                Array.Resize(ref Skip, at * 2);
-            }
             Order[at] = t;
             t.walkOwner = this;
             t.walkIndex = at;

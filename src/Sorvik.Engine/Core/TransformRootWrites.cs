@@ -51,9 +51,17 @@ public sealed class TransformRootWrites
         finally
         {
             write = null;
+            int most = 0;
             for (int c = 0; c < chunks; c++)
             {
+                most = Math.Max(most, logs[c].Capacity);
                 logs[c].Replay();
+            }
+            // Each log is given the room the fullest one needed: which roots share a chunk shifts as roots come
+            // and go, and a log that grew alone would grow again for its next set.
+            for (int c = 0; c < chunks; c++)
+            {
+                logs[c].EnsureCapacity(most);
             }
         }
     }
