@@ -1,6 +1,8 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using System.Runtime.Intrinsics;
+using System.Runtime.Intrinsics.X86;
 
 namespace Sorvik.Engine.Core;
 
@@ -264,6 +266,13 @@ public sealed class Transform : Component
         parent = newParent;
         SceneObject.HierarchyChanged();
         newParent?.AddChild(this);
+        if (walk is { } own)
+        {
+            // Below a parent its subtree lies in that root's order (and its own order must not be used); made a
+            // root again, its subtree may have changed meanwhile.
+            own.Stale = true;
+        }
+        walkTooSmall = false;
         if (worldPositionStays)
         {
             localRotation = parent is null ? worldRot : Quaternion.Normalize(Quaternion.Inverse(parent.Rotation) * worldRot);
@@ -292,6 +301,7 @@ public sealed class Transform : Component
         }
         parent.children.Remove(this);
         parent.children.Insert(Math.Clamp(index, 0, parent.children.Count), this);
+        parent.HierarchyOrderChanged();
     }
 
     public void SetAsFirstSibling() => SetSiblingIndex(0);
@@ -345,12 +355,30 @@ public sealed class Transform : Component
     {
         children.Add(child);
         hasChildren = true;
+        HierarchyOrderChanged();
     }
 
     private void RemoveChild(Transform child)
     {
         children.Remove(child);
         hasChildren = children.Count > 0;
+        HierarchyOrderChanged();
+    }
+
+    // The children below this transform changed (or their order): the root's walk order is made again at its next
+    // write.
+    private void HierarchyOrderChanged()
+    {
+        var t = this;
+        while (t.parent is not null)
+        {
+            t = t.parent;
+        }
+        if (t.walk is { } w)
+        {
+            w.Stale = true;
+        }
+        t.walkTooSmall = false;
     }
 
     /// <summary>
@@ -420,7 +448,26 @@ public sealed class Transform : Component
     /// <summary>Puts a watched transform on <see cref="WatchedChanges"/> (what a write recorded elsewhere queued). Main thread only.</summary>
     internal static void QueueWatchedChange(Transform transform) => watchedChanges.Add(transform);
 
-    private void MarkDirty() => MarkDirty(changeEpoch, TransformMoveLog.Recording);
+    private void MarkDirty()
+    {
+        if (!hasChildren)
+        {
+            MarkDirty(changeEpoch, TransformMoveLog.Recording);
+        }
+        else if (parent is null && !walkTooSmall)
+        {
+            MarkHierarchyDirty(changeEpoch, TransformMoveLog.Recording);
+        }
+        else if (walkOwner is { Stale: false } w && walkIndex < w.Count && ReferenceEquals(w.Order[walkIndex], this))
+        {
+            // Placed in its root's walk order since the hierarchy last changed: its subtree is the range after it.
+            MarkInOrder(w, walkIndex, changeEpoch, TransformMoveLog.Recording);
+        }
+        else
+        {
+            MarkDirty(changeEpoch, TransformMoveLog.Recording);
+        }
+    }
 
     private void MarkDirty(long epoch, TransformMoveLog? log)
     {
@@ -432,6 +479,27 @@ public sealed class Transform : Component
         {
             return;
         }
+        MarkOne(epoch, log);
+        // PERF: about half the transforms of a unit are leaves; the flag on the transform itself spares the walk
+        // a read of each leaf's (empty) child list.
+        if (!hasChildren)
+        {
+            return;
+        }
+        // PERF: the walk visits every transform below a moved one (a unit is about a hundred), so the children
+        // are read straight from the list's storage and each child's stop test is made before the call.
+        foreach (var child in CollectionsMarshal.AsSpan(children))
+        {
+            if (!child.worldDirty || child.changeStamp != epoch)
+            {
+                child.MarkDirty(epoch, log);
+            }
+        }
+    }
+
+    // Marks this one transform dirty and stamped, and tells its consumers.
+    private void MarkOne(long epoch, TransformMoveLog? log)
+    {
         worldDirty = true;
         changeStamp = epoch;
         if (changeWatchers > 0 && !changeQueued)
@@ -457,20 +525,138 @@ public sealed class Transform : Component
                 log.AddTold(listener);
             }
         }
-        // PERF: about half the transforms of a unit are leaves; the flag on the transform itself spares the walk
-        // a read of each leaf's (empty) child list.
-        if (!hasChildren)
+    }
+
+    // The walk of MarkDirty from a moved root, over the hierarchy kept in walk order: the same transforms marked
+    // and told in the same order, a stopped entry skipping its subtree as the recursion would not enter it.
+    // PERF: a moved unit root walks its whole body (about a hundred transforms, spread over the heap). Followed
+    // through the child lists, each transform's load waits for its parent's list; from the flat order the loads
+    // are independent and are asked for a few entries ahead. A written bone walks its range of the same order.
+    private void MarkHierarchyDirty(long epoch, TransformMoveLog? log)
+    {
+        if (worldDirty && changeStamp == epoch)
         {
             return;
         }
-        // PERF: the walk visits every transform below a moved one (a unit is about a hundred), so the children
-        // are read straight from the list's storage and each child's stop test is made before the call.
-        foreach (var child in CollectionsMarshal.AsSpan(children))
+        if (walk is null && CountUpTo(this, WalkOrderMinimum) < WalkOrderMinimum)
         {
-            if (!child.worldDirty || child.changeStamp != epoch)
+            // PERF: a small hierarchy (a dropped weapon, a loose piece) walks as well through its lists, and keeps
+            // no order of its own until its children change.
+            walkTooSmall = true;
+            MarkDirty(epoch, log);
+            return;
+        }
+        var w = walk ??= new WalkOrder();
+        if (w.Stale)
+        {
+            w.Build(this);
+        }
+        MarkInOrder(w, 0, epoch, log);
+    }
+
+    // Hierarchies of fewer transforms than this walk through their child lists.
+    private const int WalkOrderMinimum = 16;
+
+    // The transforms of t's subtree, counted up to limit.
+    private static int CountUpTo(Transform t, int limit)
+    {
+        int n = 1;
+        foreach (var child in CollectionsMarshal.AsSpan(t.children))
+        {
+            if (n >= limit)
             {
-                child.MarkDirty(epoch, log);
+                break;
             }
+            n += CountUpTo(child, limit - n);
+        }
+        return n;
+    }
+
+    // MarkDirty over one entry of a current walk order and its subtree.
+    private static void MarkInOrder(WalkOrder w, int start, long epoch, TransformMoveLog? log)
+    {
+        var order = w.Order;
+        var skip = w.Skip;
+        int end = skip[start];
+        int i = start;
+        while (i < end)
+        {
+            if (i + PrefetchAhead < end)
+            {
+                Prefetch(order[i + PrefetchAhead]);
+            }
+            var t = order[i];
+            if (t.worldDirty && t.changeStamp == epoch)
+            {
+                i = skip[i];
+                continue;
+            }
+            t.MarkOne(epoch, log);
+            i++;
+        }
+    }
+
+    private const int PrefetchAhead = 6;
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static unsafe void Prefetch(Transform t)
+    {
+        if (Sse.IsSupported)
+        {
+            // A hint only. The fields the walk reads lie between the listener and the flags (the runtime puts
+            // references first and the small fields last), at most two cache lines.
+            Sse.Prefetch0(Unsafe.AsPointer(ref t.MoveListener));
+            Sse.Prefetch0(Unsafe.AsPointer(ref t.changeQueued));
+        }
+    }
+
+    // The walk order this transform is the root of (kept while it is not a root: it is made again when it is one).
+    private WalkOrder? walk;
+    // Set when this root's hierarchy was found too small for a walk order; cleared when the hierarchy changes.
+    private bool walkTooSmall;
+    // The walk order this transform was last placed in, at walkIndex; current while that order is not stale and
+    // still holds it there.
+    private WalkOrder? walkOwner;
+    private int walkIndex;
+
+    /// <summary>A root's hierarchy in walk order: each entry followed by its subtree, whose end is its skip index.</summary>
+    private sealed class WalkOrder
+    {
+        public Transform[] Order = [];
+        public int[] Skip = [];
+        public int Count;
+        public bool Stale = true;
+
+        public void Build(Transform root)
+        {
+            // Sized once for the hierarchy as it is (with room for a few more), so a hierarchy that changes (a
+            // death's pieces handed over) reuses its arrays or replaces them once.
+            int size = CountUpTo(root, int.MaxValue);
+            if (Order.Length < size)
+            {
+                Order = new Transform[size + 16];
+                Skip = new int[size + 16];
+            }
+            else
+            {
+                Array.Clear(Order, size, Count > size ? Count - size : 0);
+            }
+            Count = 0;
+            Add(root);
+            Stale = false;
+        }
+
+        private void Add(Transform t)
+        {
+            int at = Count++;
+            Order[at] = t;
+            t.walkOwner = this;
+            t.walkIndex = at;
+            foreach (var child in CollectionsMarshal.AsSpan(t.children))
+            {
+                Add(child);
+            }
+            Skip[at] = Count;
         }
     }
 

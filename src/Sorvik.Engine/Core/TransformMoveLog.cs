@@ -71,6 +71,18 @@ public sealed class TransformMoveLog
         }
     }
 
+    /// <summary>Notes the log holds without growing.</summary>
+    public int Capacity => entries.Length;
+
+    /// <summary>Makes room for <paramref name="notes"/> notes, so recording that many allocates nothing.</summary>
+    public void EnsureCapacity(int notes)
+    {
+        if (entries.Length < notes)
+        {
+            Array.Resize(ref entries, notes);
+        }
+    }
+
     internal void AddWatched(Transform transform) => Add(new Entry { Watched = transform });
 
     internal void AddTold(ITransformMoveListener listener) => Add(new Entry { Told = listener });

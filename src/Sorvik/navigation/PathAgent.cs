@@ -324,20 +324,62 @@ public sealed partial class PathAgent : Component
         uint epoch = SorvikNativePoseEpoch;
         // Read only for the pose event: the getter may rebuild the root's matrix, which a battle pays per unit.
         var before = publish ? Transform.Position : default;
-        if (AgentWorld.DistXZ(a.Position, lastPose) > 1e-5f || MathF.Abs(a.Position.Y - lastPose.Y) > 1e-5f)
-        {
-            Transform.Position = a.Position;
-            lastPose = a.Position;
-        }
+        WritePosition(in a);
         if (publish)
         {
             // The agent stands on the mesh's surface, which serves as its ground test.
             SorvikPublishNativePose(before, dt, rayPerformed: true, epoch);
         }
+        WriteHeading(in a);
+        NoteFailures(in a);
+    }
+
+    /// <summary>
+    /// Whether <see cref="FinalisePose"/> may be split into <see cref="WritePoseOnly"/>, run with the other agents'
+    /// on workers, and <see cref="NotePoseFailures"/>: the agent's transform is a root (its writes stay in its own
+    /// hierarchy and read no parent) and nobody listens for its pose event.
+    /// </summary>
+    internal bool PoseWritableApart => SorvikNativePoseFinalized is null && Transform.Parent is null;
+
+    /// <summary>The transform writes of <see cref="FinalisePose"/>; touches nothing outside the agent's own hierarchy.</summary>
+    internal void WritePoseOnly()
+    {
+        if (Live)
+        {
+            ref var a = ref World!.Get(handle);
+            WritePosition(in a);
+            WriteHeading(in a);
+        }
+    }
+
+    /// <summary>The rest of <see cref="FinalisePose"/> after <see cref="WritePoseOnly"/>. Main thread.</summary>
+    internal void NotePoseFailures()
+    {
+        if (Live)
+        {
+            NoteFailures(in World!.Get(handle));
+        }
+    }
+
+    private void WritePosition(in Agent a)
+    {
+        if (AgentWorld.DistXZ(a.Position, lastPose) > 1e-5f || MathF.Abs(a.Position.Y - lastPose.Y) > 1e-5f)
+        {
+            Transform.Position = a.Position;
+            lastPose = a.Position;
+        }
+    }
+
+    private void WriteHeading(in Agent a)
+    {
         if (enableRotation && a.Velocity.LengthSquared() > 0.01f)
         {
             Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, a.Yaw);
         }
+    }
+
+    private void NoteFailures(in Agent a)
+    {
         int failures = a.FailureGeneration;
         if (failures != 0 && failures != lastSeenFailures)
         {

@@ -118,6 +118,7 @@ public static class PathAgentBase
         if (!agents.Contains(agent))
         {
             agents.Add(agent);
+            membership++;
             if (Time.TimeScale <= 0f)
             {
                 agent.SorvikObserveAutomaticPause();
@@ -125,7 +126,13 @@ public static class PathAgentBase
         }
     }
 
-    internal static void Unregister(PathAgent agent) => agents.Remove(agent);
+    internal static void Unregister(PathAgent agent)
+    {
+        if (agents.Remove(agent))
+        {
+            membership++;
+        }
+    }
 
     internal static void BindSlot(PathAgent agent, AgentHandle h)
     {
@@ -216,9 +223,29 @@ public static class PathAgentBase
         }
         using var poses = posesMarker.Auto();
         int moving = 0;
+        LastPosesApart = PosesApart();
+        if (LastPosesApart)
+        {
+            try
+            {
+                rootWrites.Run(workers!, agents.Count, writePose, "agent poses");
+            }
+            catch (WorkerJobException e)
+            {
+                Sorvik.Editor.BattleFailure.End(DescribeFailure(e));
+                return;
+            }
+        }
         for (int i = 0; i < agents.Count; i++)
         {
-            agents[i].FinalisePose(step);
+            if (LastPosesApart)
+            {
+                agents[i].NotePoseFailures();
+            }
+            else
+            {
+                agents[i].FinalisePose(step);
+            }
             if (agents[i].velocity.LengthSquared() > 0.01f)
             {
                 moving++;
@@ -226,6 +253,74 @@ public static class PathAgentBase
         }
         MovingPeak = Math.Max(MovingPeak, moving);
     }
+
+    /// <summary>Off for tests that compare the poses written on workers with the same frames written in order.</summary>
+    internal static bool WritePosesOnWorkers = true;
+
+    /// <summary>Whether the last stepped frame wrote the poses on the workers.</summary>
+    internal static bool LastPosesApart { get; private set; }
+
+    private static readonly TransformRootWrites rootWrites = new();
+
+    private static readonly Action<int> writePose = i =>
+    {
+        try
+        {
+            agents[i].WritePoseOnly();
+        }
+        catch (Exception e) when (e is not WorkerJobException)
+        {
+            throw new WorkerJobException("agent poses", i / TransformRootWrites.RootsPerChunk, agents[i].Handle.Slot, e);
+        }
+    };
+
+    // True when the poses of this frame can be written on the workers: more agents than one chunk holds, and each
+    // agent's transform a root of its own that no other agent shares, with no pose event to raise in between
+    // (otherwise the writes run one after another, as the listeners and the parents' poses require).
+    private static bool PosesApart()
+    {
+        if (!WritePosesOnWorkers || workers is null || workers.WorkerCount < 2 || agents.Count <= TransformRootWrites.RootsPerChunk)
+        {
+            return false;
+        }
+        if (sharedTransformsChecked != membership)
+        {
+            sharedTransformsChecked = membership;
+            agentsShareTransforms = ShareTransforms();
+        }
+        if (agentsShareTransforms)
+        {
+            return false;
+        }
+        for (int i = 0; i < agents.Count; i++)
+        {
+            if (!agents[i].PoseWritableApart)
+            {
+                return false;
+            }
+        }
+        return true;
+    }
+
+    // Whether two registered agents sit on one object (asked again after the agents changed: an agent keeps its
+    // object for life).
+    private static bool ShareTransforms()
+    {
+        sharedTransformsScratch.Clear();
+        bool shared = false;
+        for (int i = 0; i < agents.Count && !shared; i++)
+        {
+            shared = !sharedTransformsScratch.Add(agents[i].Transform);
+        }
+        sharedTransformsScratch.Clear();
+        return shared;
+    }
+
+    private static readonly HashSet<Transform> sharedTransformsScratch = new(ReferenceEqualityComparer.Instance);
+    private static int sharedTransformsChecked = -1;
+    // Counts registrations and removals.
+    private static int membership;
+    private static bool agentsShareTransforms;
 
     /// <summary>The rate classes chosen for the last stepped frame (none without a world).</summary>
     public static AgentRateClasses? RateClasses => rateClasses;
@@ -287,6 +382,7 @@ public static class PathAgentBase
         Paused = false;
         PauseObserved = false;
         agents.Clear();
+        membership++;
         Array.Clear(bySlot);
         deferredSnapshot.Clear();
         World = null;

@@ -8,8 +8,9 @@ namespace Sorvik.Engine.Tests.Core;
 /// The transforms' world caches and change reports against a plain model of their rules: a dirty flag and a change
 /// stamp on every transform, set by a walk over the whole subtree below each write (stopping where a transform is
 /// dirty and stamped in this epoch already), and world matrices composed from the local values. Random writes,
-/// reads, re-parentings, watches, listeners and change windows on a small rig must give the same world matrices
-/// (bit for bit), stamps, watched-change lists and listener calls, so a cheaper walk can be checked against it.
+/// reads, re-parentings (also to a root of its own), sibling moves, watches, listeners and change windows on a small
+/// rig must give the same world matrices (bit for bit), stamps, watched-change lists and listener calls, so a cheaper
+/// walk can be checked against it.
 /// </summary>
 public sealed class TransformCacheModelTests
 {
@@ -132,7 +133,7 @@ public sealed class TransformCacheModelTests
         for (int step = 0; step < 600; step++)
         {
             var n = model.Nodes[rng.Next(model.Nodes.Count)];
-            int op = rng.Next(12);
+            int op = rng.Next(13);
             switch (op)
             {
                 case 0:
@@ -161,8 +162,9 @@ public sealed class TransformCacheModelTests
                     break;
                 case 7:
                 {
-                    var to = model.Nodes[rng.Next(model.Nodes.Count)];
-                    if (to.T.IsChildOf(n.T) || ReferenceEquals(to, n.Parent))
+                    // One move in four makes a root of its own (whose later writes walk its new hierarchy).
+                    Node? to = rng.Next(4) == 0 ? null : model.Nodes[rng.Next(model.Nodes.Count)];
+                    if (ReferenceEquals(to, n.Parent) || (to is not null && to.T.IsChildOf(n.T)))
                     {
                         break;
                     }
@@ -172,16 +174,26 @@ public sealed class TransformCacheModelTests
                         Model.Clean(n);
                     }
                     n.Parent?.Kids.Remove(n);
-                    n.T.SetParent(to.T, stays);
+                    n.T.SetParent(to?.T, stays);
                     n.Parent = to;
-                    to.Kids.Add(n);
-                    if (stays)
+                    to?.Kids.Add(n);
+                    if (stays && to is not null)
                     {
                         Model.Clean(to);
                     }
                     model.MarkDirty(n);
                     break;
                 }
+                case 11:
+                    // A new place among its siblings: later walks tell them in the new order.
+                    if (n.Parent is { } p)
+                    {
+                        int at = rng.Next(p.Kids.Count);
+                        n.T.SetSiblingIndex(at);
+                        p.Kids.Remove(n);
+                        p.Kids.Insert(at, n);
+                    }
+                    break;
                 case 8:
                 {
                     bool watch = n.Watchers == 0 || rng.Next(2) == 0;

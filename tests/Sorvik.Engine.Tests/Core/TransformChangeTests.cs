@@ -180,4 +180,70 @@ public sealed class TransformChangeTests
         }
         Assert.Equal(5, parent.ChildCount);
     }
+
+    public static TheoryData<string> HierarchyEdits => new() { "adopt", "leave", "reorder", "destroy", "taken whole", "away and back" };
+
+    [Theory]
+    [MemberData(nameof(HierarchyEdits))]
+    public void AWriteTellsTheHierarchyAsItIsAfterEveryEdit(string edit)
+    {
+        // Every transform watched: a write queues the written transform's whole subtree, in depth-first child order.
+        var root = Make("Root");
+        var arm = Make("Arm", root);
+        var hand = Make("Hand", arm);
+        var leg = Make("Leg", root);
+        var foot = Make("Foot", leg);
+        var other = Make("Other");
+        var otherKid = Make("OtherKid", other);
+        var all = new List<Transform> { root, arm, hand, leg, foot, other, otherKid };
+        // Unit-sized hierarchies (a few transforms walk through their child lists anyway).
+        for (int i = 0; i < 14; i++)
+        {
+            all.Add(Make($"Finger{i}", hand));
+            all.Add(Make($"Piece{i}", otherKid));
+        }
+        foreach (var t in all)
+        {
+            t.Watch(true);
+        }
+        for (int frame = 0; frame < 2; frame++)
+        {
+            // Both roots have been walked since their hierarchies were made.
+            Transform.TakeWatchedChanges();
+            root.LocalPosition += Vector3.UnitX;
+            other.LocalPosition += Vector3.UnitX;
+        }
+        switch (edit)
+        {
+            case "adopt":
+                all.Add(Make("Nail", hand));
+                all[^1].Watch(true);
+                break;
+            case "leave": arm.SetParent(other); break;
+            case "reorder": leg.SetSiblingIndex(0); break;
+            case "destroy": EngineObject.DestroyImmediate(leg.SceneObject); break;
+            case "taken whole":
+                root.SetParent(otherKid);
+                all.Add(Make("Nail", hand));
+                all[^1].Watch(true);
+                break;
+            default:
+                other.SetParent(foot);
+                all.Add(Make("OtherKid2", other));
+                all[^1].Watch(true);
+                other.SetParent(null);
+                break;
+        }
+
+        // A write below a root walks its own part of the hierarchy the same way.
+        foreach (var moved in new[] { root, other, arm })
+        {
+            Transform.TakeWatchedChanges();
+            moved.LocalPosition += Vector3.UnitZ;
+            Assert.Equal(DepthFirst(moved).Select(t => t.Name), Transform.WatchedChanges.Select(t => t.Name));
+        }
+        Transform.TakeWatchedChanges();
+    }
+
+    private static IEnumerable<Transform> DepthFirst(Transform t) => t.Children.SelectMany(DepthFirst).Prepend(t);
 }

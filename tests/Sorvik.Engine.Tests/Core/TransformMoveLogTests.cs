@@ -145,4 +145,65 @@ public sealed class TransformMoveLogTests
         t.Watch(false);
         Transform.TakeWatchedChanges();
     }
+
+    [Fact]
+    public void RootsWrittenInABatchTellTheConsumersWhatTheSameWritesInOrderTell()
+    {
+        // Three chunks' worth of units, the last chunk short; half the units read since the last frame.
+        const int count = 2 * TransformRootWrites.RootsPerChunk + 5;
+        var toldDirect = new List<string>();
+        var toldBatched = new List<string>();
+        var direct = Units(count, toldDirect);
+        var batched = Units(count, toldBatched);
+        var writes = new TransformRootWrites();
+        using var pool = new WorkerPool(4);
+        int frame = 0;
+        void MoveRoot(Transform[] unit)
+        {
+            unit[0].Position = new Vector3(frame, 0f, 0.5f * frame);
+            unit[0].Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, 0.2f * frame);
+        }
+        for (; frame < 3; frame++)
+        {
+            foreach (var unit in direct.Concat(batched).Where((_, i) => (i + frame) % 2 == 0))
+            {
+                _ = unit[3].Position;
+            }
+            toldDirect.Clear();
+            Transform.TakeWatchedChanges();
+            foreach (var unit in direct)
+            {
+                MoveRoot(unit);
+            }
+            var watchedDirect = Watched();
+            var toldDirectNow = toldDirect.ToList();
+
+            toldBatched.Clear();
+            Transform.TakeWatchedChanges();
+            writes.Run(pool, count, u => MoveRoot(batched[u]), "test roots");
+
+            Assert.Equal(watchedDirect, Watched());
+            Assert.Equal(toldDirectNow, toldBatched);
+            for (int u = 0; u < count; u++)
+            {
+                Assert.Equal(direct[u].Select(t => t.LocalToWorldMatrix), batched[u].Select(t => t.LocalToWorldMatrix));
+            }
+        }
+
+        // A failing write is raised after the writes that did happen have been told.
+        toldBatched.Clear();
+        Transform.TakeWatchedChanges();
+        var failure = Assert.Throws<WorkerJobException>(() => writes.Run(pool, count, u =>
+        {
+            if (u == count - 1)
+            {
+                throw new InvalidOperationException("broken unit");
+            }
+            MoveRoot(batched[u]);
+        }, "test roots"));
+        Assert.Equal(2, failure.Chunk);
+        Assert.Contains($"U{count - 2} hand", toldBatched);
+        Assert.Null(TransformMoveLog.Recording);
+        Transform.TakeWatchedChanges();
+    }
 }
