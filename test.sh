@@ -185,15 +185,15 @@ check_fire() {
   [ "${hits:-0}" -gt 0 ] || echo -n " ${hits:-no} hits;"
 }
 # check_rifles_plant DIR: the lines walked into their weapons' range bands and planted (the fight thins them out
-# meanwhile, so the living count is not checked here). Once one side is gone the survivors roam again, so the
-# planted lines are only checked while the battle is undecided.
+# meanwhile, so the living count is not checked here).
 check_rifles_plant() {
-  local peak moving decided
+  local peak stood
   peak=$(sed -n 's/.*"unitsMovingPeak": *\([0-9]\+\).*/\1/p' "$1/report.json" 2>/dev/null)
-  moving=$(sed -n 's/.*"unitsMoving": *\([0-9]\+\).*/\1/p' "$1/report.json" 2>/dev/null)
-  decided=$(report_value "$1" decidedAt)
+  stood=$(report_value "$1" unitsStoodAfterMoving)
   [ "${peak:-0}" -gt 0 ] || echo -n " no rifleman walked (unitsMovingPeak ${peak:-missing});"
-  [ "${decided:-null}" != null ] || [ "${moving:-x}" = 0 ] || echo -n " ${moving:-?} riflemen still walking after 6 s;"
+  # Once the fight thins the lines, survivors walk again to bring a new enemy into their band: what counts is
+  # that the lines stopped once they had walked into range.
+  [ "${stood:-}" = true ] || echo -n " the riflemen never all stood after walking (unitsStoodAfterMoving ${stood:-missing});"
 }
 
 # report_value DIR KEY: a number, string or null field of the exit report.

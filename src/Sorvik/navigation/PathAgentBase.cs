@@ -46,6 +46,9 @@ public static class PathAgentBase
     /// <summary>The most agents seen moving faster than 0.1 m/s after one batched pass.</summary>
     public static int MovingPeak { get; private set; }
 
+    /// <summary>True once a batched pass found no agent moving after an earlier pass had found some (they stopped).</summary>
+    public static bool StoodAfterMoving { get; private set; }
+
     /// <summary>True between a pause preparation and the next stepped frame: results that arrive stay deferred.</summary>
     public static bool Paused { get; private set; }
 
@@ -251,6 +254,10 @@ public static class PathAgentBase
                 moving++;
             }
         }
+        if (moving == 0 && MovingPeak > 0)
+        {
+            StoodAfterMoving = true;
+        }
         MovingPeak = Math.Max(MovingPeak, moving);
     }
 
@@ -379,6 +386,7 @@ public static class PathAgentBase
     {
         PausePreparations = 0;
         MovingPeak = 0;
+        StoodAfterMoving = false;
         Paused = false;
         PauseObserved = false;
         agents.Clear();
