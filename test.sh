@@ -187,13 +187,17 @@ check_fire() {
 # check_rifles_plant DIR: the lines walked into their weapons' range bands and planted (the fight thins them out
 # meanwhile, so the living count is not checked here).
 check_rifles_plant() {
-  local peak stood
+  local peak stood decided
   peak=$(sed -n 's/.*"unitsMovingPeak": *\([0-9]\+\).*/\1/p' "$1/report.json" 2>/dev/null)
-  stood=$(report_value "$1" unitsStoodAfterMoving)
+  stood=$(report_value "$1" unitsStoodAt); decided=$(report_value "$1" decidedAt)
   [ "${peak:-0}" -gt 0 ] || echo -n " no rifleman walked (unitsMovingPeak ${peak:-missing});"
   # Once the fight thins the lines, survivors walk again to bring a new enemy into their band: what counts is
-  # that the lines stopped once they had walked into range.
-  [ "${stood:-}" = true ] || echo -n " the riflemen never all stood after walking (unitsStoodAfterMoving ${stood:-missing});"
+  # that the lines stopped once they had walked into range, while both sides still stood.
+  if [ -z "$stood" ] || [ "$stood" = null ]; then
+    echo -n " the riflemen never all stood after walking;"
+  elif [ -n "$decided" ] && [ "$decided" != null ] && ! awk -v s="$stood" -v d="$decided" 'BEGIN { exit !(s < d) }'; then
+    echo -n " the riflemen stood only at ${stood} s, once the battle was decided at ${decided} s;"
+  fi
 }
 
 # report_value DIR KEY: a number, string or null field of the exit report.

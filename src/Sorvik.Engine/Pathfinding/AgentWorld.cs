@@ -530,7 +530,9 @@ public sealed partial class AgentWorld : IPathResultSink
         }
         outward = Vector2.Normalize(outward);
         float reach = CornerOffset;
-        if (query.Raycast(c, new Vector3(c.X + outward.X * reach, c.Y, c.Z + outward.Y * reach), areaMask, out var hit))
+        // Clear to the full offset: that cast is the first leg tried below, so it is not cast again.
+        bool fullClear = !query.Raycast(c, new Vector3(c.X + outward.X * reach, c.Y, c.Z + outward.Y * reach), areaMask, out var hit);
+        if (!fullClear)
         {
             reach = hit.Distance - CornerWallGap; // a wall within the offset: stop short of it
         }
@@ -538,7 +540,8 @@ public sealed partial class AgentWorld : IPathResultSink
         for (; reach >= 0.5f * CornerOffset; reach = reach > 0.5f * CornerOffset ? 0.5f * CornerOffset : 0f)
         {
             var moved = new Vector3(c.X + outward.X * reach, c.Y, c.Z + outward.Y * reach);
-            if (!query.Raycast(c, moved, areaMask, out hit)
+            bool outClear = fullClear && reach == CornerOffset || !query.Raycast(c, moved, areaMask, out hit);
+            if (outClear
                 && !query.Raycast(path[i - 1], hit.Position, areaMask, out _)
                 && !query.Raycast(hit.Position, path[i + 1], areaMask, out _))
             {

@@ -84,16 +84,14 @@ internal static partial class HitVolumeSet
     /// </summary>
     public static void Sweep(in ColliderSupport shape, Quaternion rotation, Vector3 centre, Vector3 direction, Vector3 halfBox, float maxDistance, int mask, bool hitTriggers, ref HitSink sink)
     {
-        var visitor = new SweepVisitor(sink, shape, rotation, centre, direction, halfBox, maxDistance, mask, hitTriggers);
+        var visitor = new SweepVisitor(sink, shape, rotation, centre, direction, maxDistance, mask, hitTriggers);
         tree.WalkRay(new RayProbe(centre, direction), halfBox, ref visitor);
         sink = visitor.Sink;
     }
 
-    private ref struct SweepVisitor(HitSink sink, ColliderSupport shape, Quaternion rotation, Vector3 centre, Vector3 direction, Vector3 halfBox, float maxDistance, int mask, bool hitTriggers) : IRayLeafVisitor
+    private ref struct SweepVisitor(HitSink sink, ColliderSupport shape, Quaternion rotation, Vector3 centre, Vector3 direction, float maxDistance, int mask, bool hitTriggers) : IRayLeafVisitor
     {
         public HitSink Sink = sink;
-        private readonly RayProbe probe = new(centre, direction);
-
         public readonly float Limit => Sink.Limit(maxDistance);
 
         public bool Visit(int item)
@@ -102,12 +100,10 @@ internal static partial class HitVolumeSet
             {
                 return true;
             }
+            // As for rays, the walk hands over only volumes whose bounds, grown by the shape's half size, the sweep
+            // enters within the current limit.
             ref var p = ref prims[item];
             float limit = Limit;
-            if (!probe.Hits(p.Min - halfBox, p.Max + halfBox, limit))
-            {
-                return true;
-            }
             var target = ColliderSupport.FromPrimitive(new LocalPrimitive(p.Kind, Vector3.Zero, Quaternion.Identity, p.HalfExtents, p.Radius, p.HalfLength));
             JQuaternion qa = rotation, qb = p.Rotation;
             JVector pa = centre, pb = p.Center, sweep = direction, still = JVector.Zero;

@@ -167,7 +167,7 @@ internal static partial class PhysicsWorld
         private static readonly MethodInfo? proxyBagEnsureCapacity = movedProxies?.FieldType.GetMethod("EnsureCapacity", Private, [typeof(int)]);
 
         /// <summary>True when every member sized here was found in the loaded Jitter2.</summary>
-        public static bool Available =>
+        public static readonly bool Available =
             bodyContacts?.FieldType == typeof(HashSet<Arbiter>)
             && bodyConnections?.FieldType == typeof(List<RigidBody>)
             && islandBodies?.FieldType == typeof(HashSet<RigidBody>)

@@ -58,8 +58,7 @@ internal static partial class PhysicsWorld
         }
         try
         {
-            SyncBodiesAndStatics();
-            RefitHitVolumes();
+            SyncAll();
             Joints.BuildPending();
             ApplyStepSettings(w, dt);
             DriveKinematics(dt);
@@ -133,24 +132,20 @@ internal static partial class PhysicsWorld
         {
             return;
         }
-        SyncBodiesAndStatics();
-        RefitHitVolumes();
+        SyncAll();
     }
 
-    private static void RefitHitVolumes()
+    // One sample of the sync marker: bodies and static colliders, then the hit volumes.
+    private static void SyncAll()
     {
         using var _ = syncMarker.Auto();
+        SyncBodiesAndStatics();
         HitVolumeSet.Refit();
     }
 
     /// <summary>Pushes transform changes to bodies and static colliders (the hit volumes follow in <see cref="HitVolumeSet.Refit"/>).</summary>
     private static void SyncBodiesAndStatics()
     {
-        using var _ = syncMarker.Auto();
-        if (world is null)
-        {
-            return;
-        }
         for (int i = 0; i < hot.Count; i++)
         {
             SyncBody(hot[i]);

@@ -66,7 +66,10 @@ internal sealed partial class VolumeTree
     /// <summary>Lays the wide nodes out again after a build, or once worn (main thread, before queries).</summary>
     public void Prepare()
     {
-        if (!LayoutDue)
+        // Past 2^24 items the references would not be whole in a float, and without eight-lane vector hardware
+        // the wide tests run in software, slower than the binary walk: then the layout stays stale, so the walks
+        // and the insertions and removals keep to the binary nodes.
+        if (!LayoutDue || count >= 1 << 24 || !Vector256.IsHardwareAccelerated)
         {
             return;
         }
@@ -75,18 +78,13 @@ internal sealed partial class VolumeTree
         wideCount = 0;
         wideFreeCount = 0;
         laidOutWide = 0;
-        // Past 2^24 items the references would not be whole in a float: walk the binary nodes instead.
-        if (root == None || nodes[root].Left == None || count >= 1 << 24)
+        if (root == None || nodes[root].Left == None)
         {
             return;
         }
         if (slotOf.Length < nodes.Length)
         {
             slotOf = new int[nodes.Length];
-        }
-        if (layoutStack.Length < 64)
-        {
-            layoutStack = new int[64];
         }
         slotOf[root] = -1;
         // Each stack entry: a binary node heading a wide node, and that wide node's number (given when
@@ -525,8 +523,8 @@ internal sealed partial class VolumeTree
         }
     }
 
-    [SkipLocalsInit]
     /// <summary>The ray walk from the root, which the ray enters at <paramref name="rootEnter"/>.</summary>
+    [SkipLocalsInit]
     private void WalkRayWide<TVisitor>(in RayProbe probe, Vector3 inflate, float rootEnter, ref TVisitor leaf) where TVisitor : struct, IRayLeafVisitor, allows ref struct
     {
         float limit = leaf.Limit;

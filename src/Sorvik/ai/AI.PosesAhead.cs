@@ -142,15 +142,29 @@ public sealed partial class AI
         int end = Math.Min(dueCount, (chunk + 1) * PosesAheadPerChunk);
         for (int i = chunk * PosesAheadPerChunk; i < end; i++)
         {
-            timedUnits[dueSlots[i]]!.PreparePoseAhead();
+            var unit = timedUnits[dueSlots[i]]!;
+            try
+            {
+                if (!unit.PreparePoseAhead())
+                {
+                    // Dead, still or back at full detail: not due again until its step asks the timer again, so
+                    // the pass stops counting it every frame.
+                    unit.PauseAnimationTimerNote();
+                }
+            }
+            catch (Exception)
+            {
+                // The pass only saves time: the unit's own step blends the pose as it would have, and reports
+                // whatever fails there, in its own step rather than in another unit's.
+            }
         }
     }
 
     /// <summary>
     /// What the reduced-detail branch of <see cref="updateWalkAnim"/> will evaluate this frame, predicted from the
-    /// state before the step; nothing when the timer is not due or the step may take another way.
+    /// state before the step; nothing (false) when the timer is not due or the step may take another way.
     /// </summary>
-    private void PreparePoseAhead()
+    private bool PreparePoseAhead()
     {
         if (IsDestroyed || !IsActiveAndEnabled || firstRuntimeUpdate || globallySuspended || !AiSettings.AiEnabled
             || pursuitAnimationLease is not null || pursuitTraversalNavigationCaptured || evaluatingAnimatorPose
@@ -158,23 +172,21 @@ public sealed partial class AI
             || wb is not (AiEnums.WalkBehaviour.Moving or AiEnums.WalkBehaviour.Guarding)
             || health == null || health!.isDead() || aLOD == null || anim == null || !anim!.HasController)
         {
-            return;
+            return false;
         }
         int lod = aLOD!.m_nCurrentLOD;
         bool seen = aLOD.onScreen;
         if (lod == 0 && seen)
         {
-            return;
+            return false;
         }
         var (key, _) = ReducedDetailTimer(lod, seen, RuntimePerformanceProfile.UsesSeverePerformanceLimits);
         if (!ReferenceEquals(key, timedKey) && (!myTimer.times.TryGetValue(key, out float next) || Time.TimeSinceLevelLoad < next))
         {
-            return;
+            return false;
         }
         poseDueFrame = Time.FrameCount;
-        var velocity = aiAttackMovementLocked ? System.Numerics.Vector3.Zero
-            : GaitPreview.Speed is { } preview ? System.Numerics.Vector3.Transform(System.Numerics.Vector3.UnitZ, Transform.Rotation) * preview
-            : ShownAgentVelocity;
+        var velocity = LocomotionVelocity();
         bool running = fast_walk_anim;
         float scale = MathF.Max(BattleScaleCheats.GetActorScale(this), 0.0001f);
         var target = WalkBlendTarget(velocity, Transform.Rotation, scale, ref running, out float gait);
@@ -190,5 +202,6 @@ public sealed partial class AI
         floats[count++] = (YHash, target.Z);
         float owed = pendingManualAnimatorDelta + Time.DeltaTime;
         animator.PreparePose(MathF.Max(0f, owed), floats[..count]);
+        return true;
     }
 }

@@ -86,7 +86,6 @@ public sealed class AiAim : Component
     // A queued unit hangs below another transform: its hierarchy may hold another queued unit, so the late
     // steps and publishes stay on the main thread.
     private static bool queuedBelowParent;
-    private static bool publishOnWorkers;
     private static FrameStep? hookedLateStep;
     private static int hookedAtFrame;
     private static FrameStep? lateStepOfFrame;
@@ -98,7 +97,6 @@ public sealed class AiAim : Component
         {
             deferredSolves.Clear();
             queuedBelowParent = false;
-            publishOnWorkers = false;
             hookedLateStep = null;
             lateStepOfFrame = null;
             lateStepLookupFrame = -1;
@@ -664,7 +662,6 @@ public sealed class AiAim : Component
         {
             return;
         }
-        bool ordinary = false;
         if (Time.TimeScale <= 0f || (pursuitTraversalMovementOwner is { } owner && owner && owner.PursuitTraversalOwnsAnimation))
         {
             sorvikPoseSolveDirty = true;
@@ -672,7 +669,7 @@ public sealed class AiAim : Component
         }
         bool editing = GameState.isEditing;
         if (!AiSettings.AiEnabled || !EnsureRotationBuffers()
-            || !(frameInit > 0 || (!editing && (AimPoint is not null && AimPoint || usesForwardOffset)) || ordinary))
+            || !(frameInit > 0 || (!editing && (AimPoint is not null && AimPoint || usesForwardOffset))))
         {
             return;
         }
@@ -726,7 +723,6 @@ public sealed class AiAim : Component
     // its aim transform.
     private void StepLateBody(float blend, bool batched)
     {
-        bool ordinary = false;
         bool severe = RuntimePerformanceProfile.UsesSeverePerformanceLimits;
         int interval = GetTargetRotationSolveInterval(onScreen, LODLevel, severe);
         int frame = Time.FrameCount;
@@ -756,18 +752,11 @@ public sealed class AiAim : Component
             stepTime = MathF.Max(dt, offscreenSolveElapsed);
         }
         offscreenSolveElapsed = 0f;
-        if (ordinary)
-        {
-            bodyOffsetDesired_local = bodyOffsetCalculated_local;
-            usesForwardOffset = true;
-            hasForwardLookTarget = false;
-            desiredForwardOffset = Quaternion.Identity;
-        }
-        if (ordinary || usesForwardOffset)
+        if (usesForwardOffset)
         {
             BlendOffsets(dt);
         }
-        if (ordinary || aim is null)
+        if (aim is null)
         {
             return;
         }
@@ -856,7 +845,7 @@ public sealed class AiAim : Component
             return;
         }
         using var scope = AimSolveBatch.Auto();
-        publishOnWorkers = !queuedBelowParent;
+        bool publishOnWorkers = !queuedBelowParent;
         if (!publishOnWorkers)
         {
             for (int i = 0; i < deferredSolves.Count; i++)
@@ -945,7 +934,6 @@ public sealed class AiAim : Component
     {
         deferredSolves.Clear();
         queuedBelowParent = false;
-        publishOnWorkers = false;
     }
 
     // One root unit's whole batch: its late body, then its solve and publish. The unit's hierarchy belongs to

@@ -46,8 +46,11 @@ public static class PathAgentBase
     /// <summary>The most agents seen moving faster than 0.1 m/s after one batched pass.</summary>
     public static int MovingPeak { get; private set; }
 
-    /// <summary>True once a batched pass found no agent moving after an earlier pass had found some (they stopped).</summary>
-    public static bool StoodAfterMoving { get; private set; }
+    /// <summary>
+    /// Level time of the first batched pass that found no agent moving after an earlier pass had found some (they
+    /// stopped); -1 until then.
+    /// </summary>
+    public static float StoodAt { get; private set; } = -1f;
 
     /// <summary>True between a pause preparation and the next stepped frame: results that arrive stay deferred.</summary>
     public static bool Paused { get; private set; }
@@ -254,9 +257,9 @@ public static class PathAgentBase
                 moving++;
             }
         }
-        if (moving == 0 && MovingPeak > 0)
+        if (moving == 0 && MovingPeak > 0 && StoodAt < 0f)
         {
-            StoodAfterMoving = true;
+            StoodAt = Time.TimeSinceLevelLoad;
         }
         MovingPeak = Math.Max(MovingPeak, moving);
     }
@@ -386,7 +389,7 @@ public static class PathAgentBase
     {
         PausePreparations = 0;
         MovingPeak = 0;
-        StoodAfterMoving = false;
+        StoodAt = -1f;
         Paused = false;
         PauseObserved = false;
         agents.Clear();

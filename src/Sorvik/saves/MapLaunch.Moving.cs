@@ -11,14 +11,14 @@ public static partial class MapLaunch
 
     /// <summary>
     /// Adds "unitsMoving" (living units whose agent moves faster than 0.1 m/s), "unitsMovingPeak" (the most seen
-    /// in one frame of the run), "unitsStoodAfterMoving" (true once every agent stood still in a frame after some had
-    /// moved) and "unitsOffMesh" (living units with an agent standing off the navigation mesh).
+    /// in one frame of the run), "unitsStoodAt" (the level time of the first frame every agent stood still after some
+    /// had moved, null before) and "unitsOffMesh" (living units with an agent standing off the navigation mesh).
     /// </summary>
     public static void RegisterMovementReportFields()
     {
         HostReport.Register("unitsMoving", static () => CountUnits(offMesh: false));
         HostReport.Register("unitsMovingPeak", static () => PathAgentBase.MovingPeak);
-        HostReport.Register("unitsStoodAfterMoving", static () => PathAgentBase.StoodAfterMoving);
+        HostReport.Register("unitsStoodAt", static () => PathAgentBase.StoodAt < 0f ? null : (object)MathF.Round(PathAgentBase.StoodAt, 2));
         HostReport.Register("unitsOffMesh", static () => CountUnits(offMesh: true));
     }
 

@@ -23,9 +23,6 @@ public static class DroppedWeaponParts
         });
     }
 
-    /// <summary>Pairs waiting to be taken.</summary>
-    public static int Ready => Math.Min(bodies.Count, boxes.Count);
-
     /// <summary>Makes pairs until <paramref name="count"/> wait.</summary>
     public static void Reserve(int count)
     {

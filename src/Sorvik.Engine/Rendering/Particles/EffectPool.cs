@@ -224,8 +224,8 @@ public static class EffectPool
         effect.AuthoredRotation = root.Transform.LocalRotation;
         systemScratch.Clear();
         root.GetComponentsInChildren(systemScratch, includeInactive: true);
-        // Each take lists the copy's systems again: the list has room for them from the start.
-        effect.ReserveSystems(systemScratch.Count);
+        // A copy keeps the systems it was made with: each take restores them without looking for them again.
+        effect.AdoptSystems(systemScratch);
         if (effect.Lifetime <= 0f)
         {
             float longest = 0f;
@@ -233,13 +233,13 @@ public static class EffectPool
             {
                 longest = MathF.Max(longest, systemScratch[i].TotalLifetime);
             }
-            systemScratch.Clear();
             effect.Duration = MathF.Max(0.05f, longest);
         }
         else
         {
             effect.Duration = effect.Lifetime;
         }
+        systemScratch.Clear();
         pool.Created++;
         CreatedCount++;
         return effect;
@@ -294,19 +294,23 @@ public sealed class PooledEffect : Component
     internal Vector3 AuthoredScale = Vector3.One;
     internal Quaternion AuthoredRotation = Quaternion.Identity;
 
-    internal void ReserveSystems(int count) => systems.EnsureCapacity(count);
+    internal void AdoptSystems(List<ParticleSystem> found)
+    {
+        systems.Clear();
+        systems.AddRange(found);
+    }
 
     internal void Restore()
     {
         var t = Transform;
         t.LocalScale = AuthoredScale;
         t.LocalRotation = AuthoredRotation;
-        systems.Clear();
-        SceneObject.GetComponentsInChildren(systems, includeInactive: true);
         for (int i = 0; i < systems.Count; i++)
         {
-            systems[i].RestoreAuthoredSize();
+            if (!systems[i].IsDestroyed)
+            {
+                systems[i].RestoreAuthoredSize();
+            }
         }
-        systems.Clear();
     }
 }

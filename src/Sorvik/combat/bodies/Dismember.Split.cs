@@ -133,6 +133,6 @@ public sealed class DismembermentConnection : TakeDamage
         {
             request[2] = overrideTransform;
         }
-        root!.QueueDismember(request);
+        root!.Enqueue(request);
     }
 }

@@ -181,7 +181,8 @@ public sealed partial class Dismember : TakeDamage
         return GetRemainingDismemberments() > 0;
     }
 
-    private void Enqueue(object?[] request)
+    // Queues a request already admitted (see Admits).
+    internal void Enqueue(object?[] request)
     {
         int due = Time.FrameCount + 1;
         if (!frame_arrs.TryGetValue(due, out var bucket))

@@ -53,6 +53,7 @@ public static class RagdollPool
             parkingPlaces = 0;
             toFill = 0;
             fillStep = null;
+            pendingContactPairs = 0;
         });
     }
 
@@ -78,7 +79,21 @@ public static class RagdollPool
         MeasureRenderers(int.MaxValue);
         Corpses.Reserve(AI.CountLoaded(int.MaxValue));
         Make(Wanted() - ready.Count);
+        ReserveMadeContacts();
         ReserveWeaponBodies();
+    }
+
+    // Touching pairs the ragdolls made so far want room for. The world makes room for everything reserved in one
+    // go each time it is asked (see Physics.ReserveContacts), so a fill asks once, at its end, not every frame.
+    private static int pendingContactPairs;
+
+    private static void ReserveMadeContacts()
+    {
+        if (pendingContactPairs > 0)
+        {
+            Physics.ReserveContacts(pendingContactPairs);
+            pendingContactPairs = 0;
+        }
     }
 
     // Each corpse's unit drops its weapon, which becomes a body of its own: their records and components are made
@@ -115,6 +130,8 @@ public static class RagdollPool
     /// <summary>Stops a fill begun by <see cref="BeginFill"/>; the ragdolls made so far stay ready.</summary>
     public static void StopFilling()
     {
+        // The ragdolls made so far stay ready, with room for their contacts.
+        ReserveMadeContacts();
         toFill = 0;
         if (fillStep is not null)
         {
@@ -143,6 +160,7 @@ public static class RagdollPool
         Make(n);
         if (toFill <= 0)
         {
+            ReserveMadeContacts();
             ReserveWeaponBodies();
             StopFilling();
         }
@@ -207,7 +225,7 @@ public static class RagdollPool
         Physics.BuildPendingJoints();
         // Every corpse lying on the ground and on others keeps contacts: room for them is made with its ragdoll,
         // in the world's records and in each of its bodies' own.
-        Physics.ReserveContacts(ContactsPerCorpse * (ready.Count - first));
+        pendingContactPairs += ContactsPerCorpse * (ready.Count - first);
         for (int i = first; i < ready.Count; i++)
         {
             ready[i].ReserveContacts(ContactsPerBody);
