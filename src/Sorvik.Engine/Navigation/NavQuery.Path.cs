@@ -14,9 +14,12 @@ public sealed partial class NavQuery
         public float G;
         /// <summary>The ground-plane distance from <see cref="Point"/> to the goal.</summary>
         public float H;
+        /// <summary>The node (see <see cref="Scratch.Record"/>) this one was reached from, or -1.</summary>
         public int Parent;
         /// <summary>The ground-plane position of the edge's search point, fixed for one search.</summary>
         public Vector2 Point;
+        /// <summary>The record of the triangle across the edge.</summary>
+        public int LandRecord;
     }
 
     /// <summary>The cheapest entry into one triangle seen by a search: where it crosses in and at what cost.</summary>
@@ -27,17 +30,40 @@ public sealed partial class NavQuery
         public Vector2 Point;
     }
 
+    /// <summary>A queued node: the key's bits over the half-edge (the order), and the node's place in the records.</summary>
+    private struct Queued
+    {
+        public ulong Order;
+        public int Node;
+    }
+
     /// <summary>
-    /// Per-thread working memory of searches: stamped node states over half-edges and a 4-ary heap. The heap orders
-    /// by (key, node), a total order, so the order it hands nodes out in does not depend on its shape.
+    /// Per-thread working memory of searches: stamped node states and a 4-ary heap. The heap orders by (key,
+    /// half-edge), a total order, so the order it hands nodes out in does not depend on its shape.
+    /// <para>
+    /// A search keeps its states in records, one per triangle it reaches (the triangle's three half-edges and its
+    /// cheapest entry), laid out in the order it reaches them and found through a small hash table. A search
+    /// touches a band of the mesh only, so its states stay few and close together, and every search on the thread
+    /// reuses the same memory, which stays in the core's own cache instead of being read cold from arrays as large
+    /// as the mesh.
+    /// </para>
     /// </summary>
     private sealed class Scratch
     {
         public NavMeshData? Mesh;
         public int Stamp;
-        public EdgeState[] Edges = Array.Empty<EdgeState>();
+        /// <summary>The states of record r's half-edges at 3 r, 3 r + 1 and 3 r + 2 (node 3 r + e is half-edge e).</summary>
+        public EdgeState[] Nodes = Array.Empty<EdgeState>();
         public Entry[] Entries = Array.Empty<Entry>();
-        public ulong[] Heap = Array.Empty<ulong>();
+        /// <summary>The triangle of each record.</summary>
+        public int[] RecordTriangle = Array.Empty<int>();
+        /// <summary>The hash slot of each record, cleared when the next search starts.</summary>
+        public int[] RecordSlot = Array.Empty<int>();
+        public int RecordCount;
+        /// <summary>Open addressing: (triangle + 1) in the high half, the record in the low half; 0 is free.</summary>
+        public ulong[] Slots = Array.Empty<ulong>();
+        private int slotShift;
+        public Queued[] Heap = Array.Empty<Queued>();
         public int HeapCount;
         public int[] Chain = Array.Empty<int>();
         public Vector3[] Left = Array.Empty<Vector3>();
@@ -48,17 +74,22 @@ public sealed partial class NavQuery
         public int[] TriStamp = Array.Empty<int>();
         public int[] TriQueue = Array.Empty<int>();
 
+        /// <summary>
+        /// Records made up front, at most: a capped search of the path service reaches fewer triangles than this. A
+        /// small mesh starts with a quarter of its triangles; searches that reach more grow the records once.
+        /// </summary>
+        private const int FirstRecords = 8192;
+
         public void Prepare(NavMeshData mesh)
         {
             if (!ReferenceEquals(Mesh, mesh))
             {
-                int edges = mesh.TriangleCount * 3;
                 Mesh = mesh;
                 Stamp = 0;
-                Edges = new EdgeState[edges];
-                Entries = new Entry[mesh.TriangleCount];
-                // Open entries stay below the half-edge count in practice; the heap grows once if they do not.
-                Heap = new ulong[edges + 4];
+                RecordCount = 0;
+                Grow(Math.Clamp(mesh.TriangleCount / 4, 16, FirstRecords));
+                // Open entries stay below three per record in practice; the heap grows if they do not.
+                Heap = new Queued[3 * FirstRecords];
                 Chain = new int[mesh.TriangleCount + 2];
                 Left = new Vector3[mesh.TriangleCount + 2];
                 Right = new Vector3[mesh.TriangleCount + 2];
@@ -69,74 +100,157 @@ public sealed partial class NavQuery
             }
             if (++Stamp == int.MaxValue)
             {
-                Array.Clear(Edges);
-                Array.Clear(Entries);
                 Array.Clear(TriStamp);
                 Stamp = 1;
             }
+        }
+
+        /// <summary>Starts a search: no records, an empty heap.</summary>
+        public void BeginSearch()
+        {
+            var slots = Slots;
+            var recordSlot = RecordSlot;
+            for (int r = 0; r < RecordCount; r++)
+            {
+                slots[recordSlot[r]] = 0;
+            }
+            RecordCount = 0;
             HeapCount = 0;
         }
 
+        /// <summary>Makes room for <paramref name="n"/> more records, so the arrays do not move while states are referenced.</summary>
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        public void Reserve(int n)
+        {
+            if (RecordCount + n > RecordTriangle.Length)
+            {
+                Grow(2 * RecordTriangle.Length);
+            }
+        }
+
         /// <summary>
-        /// Queues <paramref name="node"/> under <paramref name="key"/> (finite, not negative). The key's bits and the
-        /// node share one 64-bit word: for such floats the bits order as the values do, so one comparison orders by
-        /// key and then by node.
+        /// The record of triangle <paramref name="t"/> in this search, made (with unseen states) when the search first
+        /// reaches it. Room must have been made by <see cref="Reserve"/>.
         /// </summary>
-        public void Push(int node, float key)
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        public int Record(int t)
+        {
+            var slots = Slots;
+            int mask = slots.Length - 1;
+            ulong key = (ulong)(uint)(t + 1) << 32;
+            int i = (int)(((uint)t * 0x9E3779B1u) >> slotShift);
+            while (true)
+            {
+                ulong slot = slots[i];
+                if (slot == 0)
+                {
+                    break;
+                }
+                if ((slot & 0xFFFFFFFF00000000UL) == key)
+                {
+                    return (int)(uint)slot;
+                }
+                i = (i + 1) & mask;
+            }
+            int r = RecordCount++;
+            slots[i] = key | (uint)r;
+            RecordTriangle[r] = t;
+            RecordSlot[r] = i;
+            Nodes[3 * r].Mark = 0;
+            Nodes[3 * r + 1].Mark = 0;
+            Nodes[3 * r + 2].Mark = 0;
+            Entries[r].Mark = 0;
+            return r;
+        }
+
+        /// <summary>Room for <paramref name="records"/> records, the ones already made kept and hashed again.</summary>
+        private void Grow(int records)
+        {
+            Array.Resize(ref Nodes, 3 * records);
+            Array.Resize(ref Entries, records);
+            Array.Resize(ref RecordTriangle, records);
+            Array.Resize(ref RecordSlot, records);
+            int bits = 1;
+            while ((1 << bits) < 2 * records)
+            {
+                bits++;
+            }
+            Slots = new ulong[1 << bits];
+            slotShift = 32 - bits;
+            int mask = Slots.Length - 1;
+            for (int r = 0; r < RecordCount; r++)
+            {
+                int t = RecordTriangle[r];
+                int i = (int)(((uint)t * 0x9E3779B1u) >> slotShift);
+                while (Slots[i] != 0)
+                {
+                    i = (i + 1) & mask;
+                }
+                Slots[i] = ((ulong)(uint)(t + 1) << 32) | (uint)r;
+                RecordSlot[r] = i;
+            }
+        }
+
+        /// <summary>
+        /// Queues node <paramref name="node"/> (half-edge <paramref name="halfEdge"/>) under <paramref name="key"/>
+        /// (finite, not negative). The key's bits and the half-edge share one 64-bit word: for such floats the bits
+        /// order as the values do, so one comparison orders by key and then by half-edge.
+        /// </summary>
+        public void Push(int halfEdge, int node, float key)
         {
             if (HeapCount == Heap.Length)
             {
                 Array.Resize(ref Heap, 2 * Heap.Length);
             }
             var heap = Heap;
-            ulong item = ((ulong)BitConverter.SingleToUInt32Bits(key) << 32) | (uint)node;
+            ulong order = ((ulong)BitConverter.SingleToUInt32Bits(key) << 32) | (uint)halfEdge;
             int i = HeapCount++;
             while (i > 0)
             {
                 int parent = (i - 1) >> 2;
-                ulong above = heap[parent];
-                if (above < item)
+                if (heap[parent].Order < order)
                 {
                     break;
                 }
-                heap[i] = above;
+                heap[i] = heap[parent];
                 i = parent;
             }
-            heap[i] = item;
+            heap[i] = new Queued { Order = order, Node = node };
         }
 
-        public int Pop(out float key)
+        public int Pop(out float key, out int halfEdge)
         {
             var heap = Heap;
-            ulong top = heap[0];
+            var top = heap[0];
             int n = --HeapCount;
             if (n > 0)
             {
-                ulong last = heap[n];
+                var last = heap[n];
                 int i = 0;
                 while (true)
                 {
                     int c = 4 * i + 1;
                     if (c >= n) break;
                     int best = c;
-                    ulong least = heap[c];
+                    ulong least = heap[c].Order;
                     int end = Math.Min(c + 4, n);
                     for (int k = c + 1; k < end; k++)
                     {
-                        if (heap[k] < least)
+                        if (heap[k].Order < least)
                         {
-                            least = heap[k];
+                            least = heap[k].Order;
                             best = k;
                         }
                     }
-                    if (last < least) break;
-                    heap[i] = least;
+                    if (last.Order < least) break;
+                    heap[i] = heap[best];
                     i = best;
                 }
                 heap[i] = last;
             }
-            key = BitConverter.UInt32BitsToSingle((uint)(top >> 32));
-            return (int)(uint)top;
+            key = BitConverter.UInt32BitsToSingle((uint)(top.Order >> 32));
+            halfEdge = (int)(uint)top.Order;
+            return top.Node;
         }
     }
 
@@ -281,10 +395,11 @@ public sealed partial class NavQuery
             return true;
         }
         int stamp = sc.Stamp;
-        var edges = sc.Edges;
-        var entries = sc.Entries;
+        sc.BeginSearch();
+        sc.Reserve(4);
         var portals = m.Portals;
         var line = new SearchLine(sp, gp);
+        int startRecord = sc.Record(st);
         for (int e = 0; e < 3; e++)
         {
             int h = 3 * st + e;
@@ -294,27 +409,34 @@ public sealed partial class NavQuery
                 continue;
             }
             var mid = EdgePoint(portal, line);
-            ref var state = ref edges[h];
+            int land = sc.Record(portal.To);
+            ref var state = ref sc.Nodes[3 * startRecord + e];
             state.Mark = stamp;
             state.Point = mid;
             state.G = Vector2.Distance(new Vector2(sp.X, sp.Z), mid);
             state.H = Vector2.Distance(mid, g2d);
             state.Parent = -1;
-            Overtaken(ref entries[portal.To], stamp, state.G, mid);
-            sc.Push(h, state.G + heuristic * state.H);
+            state.LandRecord = land;
+            Overtaken(ref sc.Entries[land], stamp, state.G, mid);
+            sc.Push(h, 3 * startRecord + e, state.G + heuristic * state.H);
         }
         // The start itself is the cheapest way into the start triangle.
-        entries[st] = new Entry { Mark = stamp, G = 0, Point = new Vector2(sp.X, sp.Z) };
-        int goalEdge = -1;
+        sc.Entries[startRecord] = new Entry { Mark = stamp, G = 0, Point = new Vector2(sp.X, sp.Z) };
+        int goalNode = -1;
         float goalCost = float.MaxValue;
-        int bestEdge = -1;
+        int bestNode = -1;
         float bestH = float.MaxValue;
         int expansions = 0;
         bool capped = false;
         while (sc.HeapCount > 0)
         {
-            int h = sc.Pop(out float f);
-            ref var state = ref edges[h];
+            // An expansion makes at most two records (the triangles past its landing one): none moves while its
+            // states are referenced below.
+            sc.Reserve(3);
+            var nodes = sc.Nodes;
+            var entries = sc.Entries;
+            int node = sc.Pop(out float f, out int h);
+            ref var state = ref nodes[node];
             if (state.Mark == -stamp)
             {
                 continue;
@@ -330,9 +452,10 @@ public sealed partial class NavQuery
             }
             state.Mark = -stamp;
             int land = portals[h].To;
+            int landRecord = state.LandRecord;
             var mid = state.Point;
             float g = state.G;
-            ref readonly var cheapest = ref entries[land];
+            ref readonly var cheapest = ref entries[landRecord];
             if (pruneOvertaken && cheapest.G < g && cheapest.G + Vector2.Distance(cheapest.Point, mid) < g)
             {
                 // A cheaper entry into the same triangle was found after this one was queued (see Overtaken).
@@ -344,7 +467,7 @@ public sealed partial class NavQuery
             if (hd < bestH)
             {
                 bestH = hd;
-                bestEdge = h;
+                bestNode = node;
             }
             if (land == gt)
             {
@@ -353,18 +476,20 @@ public sealed partial class NavQuery
                 {
                     // Searching on stops once no open node can beat this (its f is a lower bound).
                     goalCost = total;
-                    goalEdge = h;
+                    goalNode = node;
                 }
                 continue;
             }
-            for (int h2 = 3 * land, last = h2 + 3; h2 < last; h2++)
+            for (int e2 = 0; e2 < 3; e2++)
             {
+                int h2 = 3 * land + e2;
                 ref readonly var portal = ref portals[h2];
                 if ((portal.ToBit & areaMask) == 0 || portal.To == t)
                 {
                     continue;
                 }
-                ref var next = ref edges[h2];
+                int node2 = 3 * landRecord + e2;
+                ref var next = ref nodes[node2];
                 int mark = next.Mark;
                 if (mark == -stamp)
                 {
@@ -388,7 +513,8 @@ public sealed partial class NavQuery
                 {
                     continue;
                 }
-                if (Overtaken(ref entries[portal.To], stamp, g2, mid2) && pruneOvertaken)
+                int across = seen ? next.LandRecord : sc.Record(portal.To);
+                if (Overtaken(ref entries[across], stamp, g2, mid2) && pruneOvertaken)
                 {
                     continue;
                 }
@@ -396,18 +522,19 @@ public sealed partial class NavQuery
                 next.Point = mid2;
                 next.G = g2;
                 next.H = h2d;
-                next.Parent = h;
-                sc.Push(h2, g2 + heuristic * h2d);
-                Prefetch(ref portals[3 * portal.To], ref edges[3 * portal.To]);
+                next.Parent = node;
+                next.LandRecord = across;
+                sc.Push(h2, node2, g2 + heuristic * h2d);
+                Prefetch(ref portals[3 * portal.To], ref nodes[3 * across], ref entries[across]);
             }
         }
         path.Expansions = expansions;
-        int endEdge;
+        int endNode;
         Vector3 end;
         int endTri;
-        if (goalEdge >= 0)
+        if (goalNode >= 0)
         {
-            endEdge = goalEdge;
+            endNode = goalNode;
             end = gp;
             endTri = gt;
             path.Status = NavPathStatus.Complete;
@@ -416,29 +543,29 @@ public sealed partial class NavQuery
         else
         {
             // Partial: the reached triangle closest to the goal (the start triangle when nothing was reached).
-            endEdge = capped || bestEdge >= 0 ? bestEdge : -1;
-            endTri = endEdge >= 0 ? m.Portals[endEdge].To : st;
+            endNode = capped || bestNode >= 0 ? bestNode : -1;
+            endTri = endNode >= 0 ? m.Portals[HalfEdge(sc, endNode)].To : st;
             var closestStart = ClosestPointXZ(st, gp);
-            if (endEdge >= 0)
+            if (endNode >= 0)
             {
                 var candidate = ClosestPointXZ(endTri, gp);
                 if (Vector3.DistanceSquared(candidate, gp) >= Vector3.DistanceSquared(closestStart, gp))
                 {
-                    endEdge = -1;
+                    endNode = -1;
                     endTri = st;
                 }
             }
-            end = endEdge >= 0 ? ClosestPointXZ(endTri, gp) : closestStart;
+            end = endNode >= 0 ? ClosestPointXZ(endTri, gp) : closestStart;
             path.Status = NavPathStatus.Partial;
-            path.Cost = endEdge >= 0 ? edges[endEdge].G + Vector2.Distance(edges[endEdge].Point, new Vector2(end.X, end.Z))
+            path.Cost = endNode >= 0 ? sc.Nodes[endNode].G + Vector2.Distance(sc.Nodes[endNode].Point, new Vector2(end.X, end.Z))
                 : Vector2.Distance(new Vector2(sp.X, sp.Z), new Vector2(end.X, end.Z));
         }
         path.EndTriangle = endTri;
         // Corridor portals, start to end.
         int count = 0;
-        for (int h = endEdge; h >= 0; h = edges[h].Parent)
+        for (int n = endNode; n >= 0; n = sc.Nodes[n].Parent)
         {
-            sc.Chain[count++] = h;
+            sc.Chain[count++] = HalfEdge(sc, n);
         }
         path.CorridorLength = count + 1;
         sc.Left[0] = sp;
@@ -462,10 +589,10 @@ public sealed partial class NavQuery
         return true;
     }
 
-    // Asks the memory system for a queued triangle's half-edges and their search states, which its expansion reads
-    // when it comes out of the heap. A prefetch is a hint that never faults, so an address the collector has moved
-    // meanwhile only wastes it; no result depends on it.
-    private static unsafe void Prefetch(ref NavMeshData.Portal portal, ref EdgeState state)
+    // Asks the memory system for a queued triangle's half-edges, their search states and its cheapest entry, which
+    // its expansion reads when it comes out of the heap. A prefetch is a hint that never faults, so an address the
+    // collector has moved meanwhile only wastes it; no result depends on it.
+    private static unsafe void Prefetch(ref NavMeshData.Portal portal, ref EdgeState state, ref Entry entry)
     {
         if (Sse.IsSupported)
         {
@@ -475,8 +602,12 @@ public sealed partial class NavQuery
             Sse.Prefetch0(p + 64);
             Sse.Prefetch0(e);
             Sse.Prefetch0(e + 64);
+            Sse.Prefetch0(Unsafe.AsPointer(ref entry));
         }
     }
+
+    /// <summary>The half-edge of search node <paramref name="node"/>.</summary>
+    private static int HalfEdge(Scratch sc, int node) => 3 * sc.RecordTriangle[node / 3] + node % 3;
 
     /// <summary>
     /// Whether reaching a triangle at <paramref name="point"/> for <paramref name="g"/> is useless to the search:

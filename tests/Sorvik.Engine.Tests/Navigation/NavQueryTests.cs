@@ -164,6 +164,58 @@ public sealed class NavQueryTests
     }
 
     [Fact]
+    public void SearchesThatOutgrowTheirFirstStatesAnswerAsSearchesThatFitThem()
+    {
+        // A thread's first searches start with states for a quarter of the mesh and grow them mid-search; the
+        // same searches again, on a thread whose states have grown, must give the same answers.
+        var q = new NavQuery(NavBake.Bake(NavTestMaps.PropField()));
+        var r = new Random(23);
+        var pairs = new (Vector3, Vector3, float)[40];
+        for (int i = 0; i < pairs.Length; i++)
+        {
+            pairs[i] = (RandomPointOn(q, r), RandomPointOn(q, r), i % 2 == 0 ? 0f : 0.999f);
+        }
+        // The first goes from one corner of the field to the other without a heuristic: it reaches every triangle.
+        var b = q.Mesh.Bounds;
+        Assert.True(q.SamplePosition(b.Min + new Vector3(3, 0, 3), 3f, NavQuery.AllAreas, out var from));
+        Assert.True(q.SamplePosition(b.Max - new Vector3(3, b.Size.Y, 3), 3f, NavQuery.AllAreas, out var to));
+        pairs[0] = (from.Position, to.Position, 0f);
+        (NavPathStatus, float, int, int, Vector3[])[] Run()
+        {
+            var path = new NavPath();
+            return Array.ConvertAll(pairs, p =>
+            {
+                q.CalculatePath(p.Item1, p.Item2, NavQuery.AllAreas, path, int.MaxValue, p.Item3);
+                return (path.Status, path.Cost, path.Expansions, path.CorridorLength, path.Corners.ToArray());
+            });
+        }
+        (NavPathStatus, float, int, int, Vector3[])[]? fresh = null;
+        Exception? failure = null;
+        var thread = new Thread(() =>
+        {
+            try
+            {
+                fresh = Run();
+            }
+            catch (Exception e)
+            {
+                failure = e;
+            }
+        });
+        thread.Start();
+        thread.Join();
+        Assert.Null(failure);
+        Run();
+        var warm = Run();
+        Assert.True(fresh![0].Item3 > q.Mesh.TriangleCount / 4, "the first search outgrows the first states");
+        for (int i = 0; i < pairs.Length; i++)
+        {
+            Assert.Equal((fresh[i].Item1, fresh[i].Item2, fresh[i].Item3, fresh[i].Item4), (warm[i].Item1, warm[i].Item2, warm[i].Item3, warm[i].Item4));
+            Assert.Equal(fresh[i].Item5, warm[i].Item5);
+        }
+    }
+
+    [Fact]
     public void GoalOnAnotherIslandFailsAtOnceAndTheCapGivesAPartialPathOnTheStartIsland()
     {
         var q = new NavQuery(NavBake.Bake(NavTestMaps.Split()));
