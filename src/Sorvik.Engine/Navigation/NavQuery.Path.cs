@@ -90,11 +90,6 @@ public sealed partial class NavQuery
                 Grow(Math.Clamp(mesh.TriangleCount / 4, 16, FirstRecords));
                 // Open entries stay below three per record in practice; the heap grows if they do not.
                 Heap = new Queued[3 * FirstRecords];
-                Chain = new int[mesh.TriangleCount + 2];
-                Left = new Vector3[mesh.TriangleCount + 2];
-                Right = new Vector3[mesh.TriangleCount + 2];
-                Corners = new Vector3[mesh.TriangleCount + 2];
-                Kept = new bool[mesh.TriangleCount + 2];
                 TriStamp = new int[mesh.TriangleCount];
                 TriQueue = new int[mesh.TriangleCount];
             }
@@ -163,9 +158,18 @@ public sealed partial class NavQuery
             return r;
         }
 
-        /// <summary>Room for <paramref name="records"/> records, the ones already made kept and hashed again.</summary>
+        /// <summary>
+        /// Room for <paramref name="records"/> records, the ones already made kept and hashed again, and for a
+        /// corridor through as many nodes (its nodes are distinct, three at most a record).
+        /// </summary>
         private void Grow(int records)
         {
+            int corridor = 3 * records + 2;
+            Chain = new int[corridor];
+            Left = new Vector3[corridor];
+            Right = new Vector3[corridor];
+            Corners = new Vector3[corridor];
+            Kept = new bool[corridor];
             Array.Resize(ref Nodes, 3 * records);
             Array.Resize(ref Entries, records);
             Array.Resize(ref RecordTriangle, records);
