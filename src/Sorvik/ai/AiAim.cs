@@ -76,13 +76,19 @@ public sealed class AiAim : Component
     // What this unit's late step and publish in the batch would have told the main thread, and how they failed.
     private TransformMoveLog? lateLog, publishLog;
     private Exception? lateFailure, publishFailure;
+    // What the batch's job for this unit threw past its own reports (the solve), raised in queue order.
+    private Exception? jobFailure;
 
     private const string DeferredSolveStepName = "Sorvik.AI.AimSolves";
     private static readonly ProfilerMarker AimSolveBatch = new("Sorvik.AI.AimSolveBatch");
     // The units whose late step reached its body in this frame's batch, in late-step order.
     private static readonly List<AiAim> deferredSolves = new(2048);
-    private static readonly Action<int> stepQueued = StepQueued;
-    private static readonly Action<int> solveQueuedOnly = SolveQueuedOnly;
+    private static readonly Action<int> stepQueuedRun = StepQueuedRun;
+    private static readonly Action<int> solveQueuedOnlyRun = SolveQueuedOnlyRun;
+    // Queued units per chunk of the batch's job: a unit's job takes some microseconds, so runs of a few units keep
+    // the pool's shared counters from being fought over for every unit.
+    private const int QueuedPerChunk = 8;
+    private static volatile bool jobFailed;
     // A queued unit hangs below another transform: its hierarchy may hold another queued unit, so the late
     // steps and publishes stay on the main thread.
     private static bool queuedBelowParent;
@@ -97,6 +103,7 @@ public sealed class AiAim : Component
         {
             deferredSolves.Clear();
             queuedBelowParent = false;
+            jobFailed = false;
             hookedLateStep = null;
             lateStepOfFrame = null;
             lateStepLookupFrame = -1;
@@ -864,26 +871,35 @@ public sealed class AiAim : Component
                 }
             }
         }
-        try
+        WorkerPool.Shared.Run((deferredSolves.Count + QueuedPerChunk - 1) / QueuedPerChunk,
+            publishOnWorkers ? stepQueuedRun : solveQueuedOnlyRun, "aim solve");
+        int failed = -1;
+        for (int i = 0; jobFailed && i < deferredSolves.Count && failed < 0; i++)
         {
-            WorkerPool.Shared.Run(deferredSolves.Count, publishOnWorkers ? stepQueued : solveQueuedOnly, "aim solve");
+            if (deferredSolves[i].jobFailure is not null)
+            {
+                failed = i;
+            }
         }
-        catch (WorkerJobException e)
+        if (failed >= 0)
         {
-            string unit = e.Chunk >= 0 && e.Chunk < deferredSolves.Count ? deferredSolves[e.Chunk].SceneObject.Name : "?";
+            var e = deferredSolves[failed].jobFailure!;
+            string unit = deferredSolves[failed].SceneObject.Name;
             // What the other jobs wrote stands: its consumers are told before the battle ends.
             for (int i = 0; i < deferredSolves.Count; i++)
             {
                 deferredSolves[i].lateLog!.Replay();
                 deferredSolves[i].lateFailure = null;
+                deferredSolves[i].jobFailure = null;
             }
             for (int i = 0; i < deferredSolves.Count; i++)
             {
                 deferredSolves[i].publishLog!.Replay();
                 deferredSolves[i].publishFailure = null;
             }
+            jobFailed = false;
             ClearDeferredSolves();
-            BattleFailure.End($"The job '{e.Job}' failed for unit '{unit}' (chunk {e.Chunk}): {e.InnerException?.GetType().Name}: {e.InnerException?.Message}");
+            BattleFailure.End($"The job 'aim solve' failed for unit '{unit}' (chunk {failed}): {e.GetType().Name}: {e.Message}");
             return;
         }
         for (int i = 0; i < deferredSolves.Count; i++)
@@ -941,6 +957,9 @@ public sealed class AiAim : Component
     private static void StepQueued(int index)
     {
         var aim = deferredSolves[index];
+        // PERF: its writes then mark their subtrees in the root's order even when the hierarchy changed since the
+        // root last moved.
+        aim.Transform.PrepareWalkOrder();
         if (aim.lateOnWorker)
         {
             aim.StepLateRecorded();
@@ -961,6 +980,42 @@ public sealed class AiAim : Component
             finally
             {
                 log.EndRecording();
+            }
+        }
+    }
+
+    // One chunk of the batch's job: each unit's job in turn; what one throws is kept for the batch to raise, and
+    // the rest of the chunk runs, as every unit's job would in a chunk of its own.
+    private static void StepQueuedRun(int chunk)
+    {
+        int end = Math.Min(deferredSolves.Count, (chunk + 1) * QueuedPerChunk);
+        for (int i = chunk * QueuedPerChunk; i < end; i++)
+        {
+            try
+            {
+                StepQueued(i);
+            }
+            catch (Exception e)
+            {
+                deferredSolves[i].jobFailure = e;
+                jobFailed = true;
+            }
+        }
+    }
+
+    private static void SolveQueuedOnlyRun(int chunk)
+    {
+        int end = Math.Min(deferredSolves.Count, (chunk + 1) * QueuedPerChunk);
+        for (int i = chunk * QueuedPerChunk; i < end; i++)
+        {
+            try
+            {
+                SolveQueuedOnly(i);
+            }
+            catch (Exception e)
+            {
+                deferredSolves[i].jobFailure = e;
+                jobFailed = true;
             }
         }
     }
