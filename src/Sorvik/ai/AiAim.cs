@@ -83,6 +83,12 @@ public sealed class AiAim : Component
     private static readonly ProfilerMarker AimSolveBatch = new("Sorvik.AI.AimSolveBatch");
     // The units whose late step reached its body in this frame's batch, in late-step order.
     private static readonly List<AiAim> deferredSolves = new(2048);
+    // Each queued unit's late and publish logs, in queue order: the batch hands them on without reading the
+    // units themselves again (a unit's publish log stays empty unless its solve was queued).
+    private static TransformMoveLog[] queuedLateLogs = new TransformMoveLog[2048];
+    private static TransformMoveLog[] queuedPublishLogs = new TransformMoveLog[2048];
+    // A late body or publish of the batch failed: the batch reports each unit's failure in queue order.
+    private static volatile bool stepFailed;
     private static readonly Action<int> stepQueuedRun = StepQueuedRun;
     private static readonly Action<int> solveQueuedOnlyRun = SolveQueuedOnlyRun;
     // Queued units per chunk of the batch's job: a unit's job takes some microseconds, so runs of a few units keep
@@ -104,6 +110,9 @@ public sealed class AiAim : Component
             deferredSolves.Clear();
             queuedBelowParent = false;
             jobFailed = false;
+            stepFailed = false;
+            Array.Clear(queuedLateLogs);
+            Array.Clear(queuedPublishLogs);
             hookedLateStep = null;
             lateStepOfFrame = null;
             lateStepLookupFrame = -1;
@@ -710,6 +719,14 @@ public sealed class AiAim : Component
         lateBlend = blend;
         lateLog ??= new TransformMoveLog();
         publishLog ??= new TransformMoveLog();
+        int slot = deferredSolves.Count;
+        if (slot == queuedLateLogs.Length)
+        {
+            Array.Resize(ref queuedLateLogs, slot * 2);
+            Array.Resize(ref queuedPublishLogs, slot * 2);
+        }
+        queuedLateLogs[slot] = lateLog;
+        queuedPublishLogs[slot] = publishLog;
         deferredSolves.Add(this);
         if (!lateOnWorker)
         {
@@ -902,6 +919,16 @@ public sealed class AiAim : Component
             BattleFailure.End($"The job 'aim solve' failed for unit '{unit}' (chunk {failed}): {e.GetType().Name}: {e.Message}");
             return;
         }
+        if (publishOnWorkers && !stepFailed)
+        {
+            // Nothing failed: every late log, then every publish log, in queue order.
+            int n = deferredSolves.Count;
+            ReplayInOrder(queuedLateLogs, n);
+            ReplayInOrder(queuedPublishLogs, n);
+            ClearDeferredSolves();
+            return;
+        }
+        stepFailed = false;
         for (int i = 0; i < deferredSolves.Count; i++)
         {
             var aim = deferredSolves[i];
@@ -919,7 +946,6 @@ public sealed class AiAim : Component
             {
                 continue;
             }
-            aim.deferredAimTransform = null;
             Exception? failure = null;
             if (publishOnWorkers)
             {
@@ -944,6 +970,19 @@ public sealed class AiAim : Component
             }
         }
         ClearDeferredSolves();
+    }
+
+    private static void ReplayInOrder(TransformMoveLog[] logs, int count)
+    {
+        for (int i = 0; i < count; i++)
+        {
+            // PERF: the logs lie apart on the heap; the array of them is read in order.
+            if (i + 4 < count)
+            {
+                CachePrefetch.Object(logs[i + 4], 64);
+            }
+            logs[i].Replay();
+        }
     }
 
     private static void ClearDeferredSolves()
@@ -976,6 +1015,7 @@ public sealed class AiAim : Component
             catch (Exception e)
             {
                 aim.publishFailure = e;
+                stepFailed = true;
             }
             finally
             {
@@ -1045,6 +1085,7 @@ public sealed class AiAim : Component
         catch (Exception e)
         {
             lateFailure = e;
+            stepFailed = true;
         }
         finally
         {
