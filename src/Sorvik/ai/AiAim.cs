@@ -91,6 +91,8 @@ public sealed class AiAim : Component
     private static volatile bool stepFailed;
     private static readonly Action<int> stepQueuedRun = StepQueuedRun;
     private static readonly Action<int> solveQueuedOnlyRun = SolveQueuedOnlyRun;
+    private static readonly Action<int> stepQueued = StepQueued;
+    private static readonly Action<int> solveQueuedOnly = SolveQueuedOnly;
     // Queued units per chunk of the batch's job: a unit's job takes some microseconds, so runs of a few units keep
     // the pool's shared counters from being fought over for every unit.
     private const int QueuedPerChunk = 8;
@@ -1026,31 +1028,18 @@ public sealed class AiAim : Component
 
     // One chunk of the batch's job: each unit's job in turn; what one throws is kept for the batch to raise, and
     // the rest of the chunk runs, as every unit's job would in a chunk of its own.
-    private static void StepQueuedRun(int chunk)
-    {
-        int end = Math.Min(deferredSolves.Count, (chunk + 1) * QueuedPerChunk);
-        for (int i = chunk * QueuedPerChunk; i < end; i++)
-        {
-            try
-            {
-                StepQueued(i);
-            }
-            catch (Exception e)
-            {
-                deferredSolves[i].jobFailure = e;
-                jobFailed = true;
-            }
-        }
-    }
+    private static void StepQueuedRun(int chunk) => RunQueued(chunk, stepQueued);
 
-    private static void SolveQueuedOnlyRun(int chunk)
+    private static void SolveQueuedOnlyRun(int chunk) => RunQueued(chunk, solveQueuedOnly);
+
+    private static void RunQueued(int chunk, Action<int> job)
     {
         int end = Math.Min(deferredSolves.Count, (chunk + 1) * QueuedPerChunk);
         for (int i = chunk * QueuedPerChunk; i < end; i++)
         {
             try
             {
-                SolveQueuedOnly(i);
+                job(i);
             }
             catch (Exception e)
             {
