@@ -818,6 +818,12 @@ public sealed class StateMachineController : AnimatorController
     /// <summary>Writes the blended pose to the bones.</summary>
     internal override void ApplyPose()
     {
+        // PERF: a hierarchy changed since its root last moved (a unit standing still after its weapon was put in
+        // its hands) would otherwise mark each written bone's subtree through the child lists.
+        if (bones.Length > 0 && bones[0] is { } first)
+        {
+            first.Root.PrepareWalkOrder();
+        }
         for (int b = 0; b < bones.Length; b++)
         {
             var t = bones[b];

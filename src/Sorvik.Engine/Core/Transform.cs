@@ -554,6 +554,25 @@ public sealed class Transform : Component
         MarkInOrder(w, 0, epoch, log);
     }
 
+    /// <summary>
+    /// Makes this root's walk order current when its hierarchy changed since (or it has none yet), so writes below
+    /// it walk their subtrees in that order instead of through the child lists: the same transforms marked and
+    /// told in the same order. Nothing for a transform below a parent. The caller must own the hierarchy: the
+    /// main thread, or a job that alone touches it.
+    /// </summary>
+    public void PrepareWalkOrder()
+    {
+        if (parent is null && hasChildren && !walkTooSmall && walk is not { Stale: false })
+        {
+            if (walk is null && CountUpTo(this, WalkOrderMinimum) < WalkOrderMinimum)
+            {
+                walkTooSmall = true;
+                return;
+            }
+            (walk ??= new WalkOrder()).Build(this);
+        }
+    }
+
     // Hierarchies of fewer transforms than this walk through their child lists.
     private const int WalkOrderMinimum = 16;
 

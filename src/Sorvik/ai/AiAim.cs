@@ -76,13 +76,27 @@ public sealed class AiAim : Component
     // What this unit's late step and publish in the batch would have told the main thread, and how they failed.
     private TransformMoveLog? lateLog, publishLog;
     private Exception? lateFailure, publishFailure;
+    // What the batch's job for this unit threw past its own reports (the solve), raised in queue order.
+    private Exception? jobFailure;
 
     private const string DeferredSolveStepName = "Sorvik.AI.AimSolves";
     private static readonly ProfilerMarker AimSolveBatch = new("Sorvik.AI.AimSolveBatch");
     // The units whose late step reached its body in this frame's batch, in late-step order.
     private static readonly List<AiAim> deferredSolves = new(2048);
+    // Each queued unit's late and publish logs, in queue order: the batch hands them on without reading the
+    // units themselves again (a unit's publish log stays empty unless its solve was queued).
+    private static TransformMoveLog[] queuedLateLogs = new TransformMoveLog[2048];
+    private static TransformMoveLog[] queuedPublishLogs = new TransformMoveLog[2048];
+    // A late body or publish of the batch failed: the batch reports each unit's failure in queue order.
+    private static volatile bool stepFailed;
+    private static readonly Action<int> stepQueuedRun = StepQueuedRun;
+    private static readonly Action<int> solveQueuedOnlyRun = SolveQueuedOnlyRun;
     private static readonly Action<int> stepQueued = StepQueued;
     private static readonly Action<int> solveQueuedOnly = SolveQueuedOnly;
+    // Queued units per chunk of the batch's job: a unit's job takes some microseconds, so runs of a few units keep
+    // the pool's shared counters from being fought over for every unit.
+    private const int QueuedPerChunk = 8;
+    private static volatile bool jobFailed;
     // A queued unit hangs below another transform: its hierarchy may hold another queued unit, so the late
     // steps and publishes stay on the main thread.
     private static bool queuedBelowParent;
@@ -97,6 +111,10 @@ public sealed class AiAim : Component
         {
             deferredSolves.Clear();
             queuedBelowParent = false;
+            jobFailed = false;
+            stepFailed = false;
+            Array.Clear(queuedLateLogs);
+            Array.Clear(queuedPublishLogs);
             hookedLateStep = null;
             lateStepOfFrame = null;
             lateStepLookupFrame = -1;
@@ -703,6 +721,14 @@ public sealed class AiAim : Component
         lateBlend = blend;
         lateLog ??= new TransformMoveLog();
         publishLog ??= new TransformMoveLog();
+        int slot = deferredSolves.Count;
+        if (slot == queuedLateLogs.Length)
+        {
+            Array.Resize(ref queuedLateLogs, slot * 2);
+            Array.Resize(ref queuedPublishLogs, slot * 2);
+        }
+        queuedLateLogs[slot] = lateLog;
+        queuedPublishLogs[slot] = publishLog;
         deferredSolves.Add(this);
         if (!lateOnWorker)
         {
@@ -864,28 +890,47 @@ public sealed class AiAim : Component
                 }
             }
         }
-        try
+        WorkerPool.Shared.Run((deferredSolves.Count + QueuedPerChunk - 1) / QueuedPerChunk,
+            publishOnWorkers ? stepQueuedRun : solveQueuedOnlyRun, "aim solve");
+        int failed = -1;
+        for (int i = 0; jobFailed && i < deferredSolves.Count && failed < 0; i++)
         {
-            WorkerPool.Shared.Run(deferredSolves.Count, publishOnWorkers ? stepQueued : solveQueuedOnly, "aim solve");
+            if (deferredSolves[i].jobFailure is not null)
+            {
+                failed = i;
+            }
         }
-        catch (WorkerJobException e)
+        if (failed >= 0)
         {
-            string unit = e.Chunk >= 0 && e.Chunk < deferredSolves.Count ? deferredSolves[e.Chunk].SceneObject.Name : "?";
+            var e = deferredSolves[failed].jobFailure!;
+            string unit = deferredSolves[failed].SceneObject.Name;
             // What the other jobs wrote stands: its consumers are told before the battle ends.
             for (int i = 0; i < deferredSolves.Count; i++)
             {
                 deferredSolves[i].lateLog!.Replay();
                 deferredSolves[i].lateFailure = null;
+                deferredSolves[i].jobFailure = null;
             }
             for (int i = 0; i < deferredSolves.Count; i++)
             {
                 deferredSolves[i].publishLog!.Replay();
                 deferredSolves[i].publishFailure = null;
             }
+            jobFailed = false;
             ClearDeferredSolves();
-            BattleFailure.End($"The job '{e.Job}' failed for unit '{unit}' (chunk {e.Chunk}): {e.InnerException?.GetType().Name}: {e.InnerException?.Message}");
+            BattleFailure.End($"The job 'aim solve' failed for unit '{unit}' (chunk {failed}): {e.GetType().Name}: {e.Message}");
             return;
         }
+        if (publishOnWorkers && !stepFailed)
+        {
+            // Nothing failed: every late log, then every publish log, in queue order.
+            int n = deferredSolves.Count;
+            ReplayInOrder(queuedLateLogs, n);
+            ReplayInOrder(queuedPublishLogs, n);
+            ClearDeferredSolves();
+            return;
+        }
+        stepFailed = false;
         for (int i = 0; i < deferredSolves.Count; i++)
         {
             var aim = deferredSolves[i];
@@ -903,7 +948,6 @@ public sealed class AiAim : Component
             {
                 continue;
             }
-            aim.deferredAimTransform = null;
             Exception? failure = null;
             if (publishOnWorkers)
             {
@@ -930,6 +974,19 @@ public sealed class AiAim : Component
         ClearDeferredSolves();
     }
 
+    private static void ReplayInOrder(TransformMoveLog[] logs, int count)
+    {
+        for (int i = 0; i < count; i++)
+        {
+            // PERF: the logs lie apart on the heap; the array of them is read in order.
+            if (i + 4 < count)
+            {
+                CachePrefetch.Object(logs[i + 4], 64);
+            }
+            logs[i].Replay();
+        }
+    }
+
     private static void ClearDeferredSolves()
     {
         deferredSolves.Clear();
@@ -941,6 +998,9 @@ public sealed class AiAim : Component
     private static void StepQueued(int index)
     {
         var aim = deferredSolves[index];
+        // PERF: its writes then mark their subtrees in the root's order even when the hierarchy changed since the
+        // root last moved.
+        aim.Transform.PrepareWalkOrder();
         if (aim.lateOnWorker)
         {
             aim.StepLateRecorded();
@@ -957,10 +1017,34 @@ public sealed class AiAim : Component
             catch (Exception e)
             {
                 aim.publishFailure = e;
+                stepFailed = true;
             }
             finally
             {
                 log.EndRecording();
+            }
+        }
+    }
+
+    // One chunk of the batch's job: each unit's job in turn; what one throws is kept for the batch to raise, and
+    // the rest of the chunk runs, as every unit's job would in a chunk of its own.
+    private static void StepQueuedRun(int chunk) => RunQueued(chunk, stepQueued);
+
+    private static void SolveQueuedOnlyRun(int chunk) => RunQueued(chunk, solveQueuedOnly);
+
+    private static void RunQueued(int chunk, Action<int> job)
+    {
+        int end = Math.Min(deferredSolves.Count, (chunk + 1) * QueuedPerChunk);
+        for (int i = chunk * QueuedPerChunk; i < end; i++)
+        {
+            try
+            {
+                job(i);
+            }
+            catch (Exception e)
+            {
+                deferredSolves[i].jobFailure = e;
+                jobFailed = true;
             }
         }
     }
@@ -990,6 +1074,7 @@ public sealed class AiAim : Component
         catch (Exception e)
         {
             lateFailure = e;
+            stepFailed = true;
         }
         finally
         {

@@ -89,13 +89,19 @@ public sealed class TransformCacheModelTests
         }
     }
 
+    // With prepareWalks, roots' walk orders are also made current at random between the steps (the work itself is
+    // the same for a seed): writes below them must walk as before.
     [Theory]
-    [InlineData(1)]
-    [InlineData(2)]
-    [InlineData(3)]
-    public void RandomWorkOnARigMatchesTheWalkingScheme(int seed)
+    [InlineData(1, false)]
+    [InlineData(2, false)]
+    [InlineData(3, false)]
+    [InlineData(1, true)]
+    [InlineData(2, true)]
+    [InlineData(4, true)]
+    public void RandomWorkOnARigMatchesTheWalkingScheme(int seed, bool prepareWalks)
     {
         var rng = new Random(seed);
+        var prepare = new Random(seed + 1000);
         var model = new Model();
         // A unit-shaped rig: a root, a spine chain, limbs of three and leaves on most of them.
         Node Add(string name, Node? parent)
@@ -223,6 +229,10 @@ public sealed class TransformCacheModelTests
                     Transform.TakeWatchedChanges();
                     model.Epoch++;
                     break;
+            }
+            if (prepareWalks && prepare.Next(3) == 0)
+            {
+                model.Nodes[prepare.Next(model.Nodes.Count)].T.PrepareWalkOrder();
             }
             foreach (var m in model.Nodes)
             {

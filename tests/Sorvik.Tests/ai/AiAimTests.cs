@@ -189,7 +189,10 @@ public sealed class AiAimTests : IDisposable
     [Fact]
     public void TheBatchedSolveAfterTheLateStepPublishesWhatTheLateStepsOwnSolveWould()
     {
-        (int Lod, bool OnScreen)[] levels = [(0, true), (1, true), (2, true), (3, true), (1, false), (0, true), (2, true)];
+        // More units than one run of the batch's job takes, so several runs and their order are checked.
+        (int Lod, bool OnScreen)[] levels = [(0, true), (1, true), (2, true), (3, true), (1, false), (0, true), (2, true),
+            (3, false), (1, true), (3, true), (2, false), (0, true), (1, true), (2, true), (3, true), (0, false), (1, true),
+            (2, true), (3, true)];
         List<Quaternion[]> Run(bool batched, bool underParent = false)
         {
             EngineRuntime.Reset();
