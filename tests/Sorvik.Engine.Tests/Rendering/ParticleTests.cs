@@ -152,6 +152,35 @@ public sealed class ParticleTests
     }
 
     [Fact]
+    public void CopiesMadeOnDemandGoBackToTheirPoolAndPlayAgainWithoutGrowingItsLists()
+    {
+        var template = Effect("puff", count: 5, life: 0.5f);
+        var taken = new List<PooledEffect>();
+        for (int round = 0; round < 2; round++)
+        {
+            taken.Clear();
+            for (int i = 0; i < 40; i++)
+            {
+                taken.Add(EffectPool.Take(template));
+            }
+            // The first round makes the forty copies, and its plays may start what a first play starts; the
+            // copies' coming back, and all of the second round, grow neither the playing queue nor the free list.
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            foreach (var e in taken)
+            {
+                EffectPool.Play(e);
+            }
+            long returned = GC.GetAllocatedBytesForCurrentThread();
+            EffectPool.ReturnAll();
+            long after = GC.GetAllocatedBytesForCurrentThread();
+            Assert.Equal(0, after - returned);
+            Assert.Equal(0, round == 0 ? 0 : returned - before);
+            Assert.Equal(40, EffectPool.CreatedCount);
+            Assert.Equal(0, EffectPool.ActiveCount);
+        }
+    }
+
+    [Fact]
     public void PrewarmedCopiesAreWhatTheBattleTakesAndPrewarmingStopsAtTheCountAndThePoolsLimit()
     {
         var template = Effect("puff", count: 5, life: 0.5f);
