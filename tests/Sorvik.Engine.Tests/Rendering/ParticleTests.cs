@@ -154,6 +154,9 @@ public sealed class ParticleTests
     [Fact]
     public void CopiesMadeOnDemandGoBackToTheirPoolAndPlayAgainWithoutGrowingItsLists()
     {
+        // One copy of another template played and returned first: what any first return does is done.
+        EffectPool.Play(EffectPool.Take(Effect("spark", count: 5, life: 0.5f)));
+        EffectPool.ReturnAll();
         var template = Effect("puff", count: 5, life: 0.5f);
         var taken = new List<PooledEffect>();
         for (int round = 0; round < 2; round++)
@@ -175,7 +178,7 @@ public sealed class ParticleTests
             long after = GC.GetAllocatedBytesForCurrentThread();
             Assert.Equal(0, after - returned);
             Assert.Equal(0, round == 0 ? 0 : returned - before);
-            Assert.Equal(40, EffectPool.CreatedCount);
+            Assert.Equal(41, EffectPool.CreatedCount);
             Assert.Equal(0, EffectPool.ActiveCount);
         }
     }
