@@ -40,8 +40,8 @@ public static class ParticleSimulation
     private static int span;   // slots from tail that may be alive
     private static readonly List<ParticleSystem> emitting = new();
     private static readonly List<BillboardSprite> sprites = new();
-    // Every sprite kind's draws share one pair of arrays, each kind a range of them as long as the particles and
-    // billboards of that kind counted before the frame's pass: sized for the whole ring and a room of billboards
+    // Every sprite kind's draws share one pair of arrays, each kind a range of them as long as its particles alive
+    // at the last pass, those born since and its billboards: sized for the whole ring and a room of billboards
     // (as are the frame's queued instances), a frame full of one kind grows nothing.
     private const int BillboardRoom = 1024;
     private static Matrix4x4[] drawMatrices = new Matrix4x4[Capacity + BillboardRoom];
@@ -49,6 +49,8 @@ public static class ParticleSimulation
     private static readonly int[] drawStarts = new int[ParticleMaterials.Count];
     private static readonly int[] drawEnds = new int[ParticleMaterials.Count];
     private static readonly int[] drawCounts = new int[ParticleMaterials.Count];
+    private static readonly int[] aliveAtPass = new int[ParticleMaterials.Count];
+    private static readonly int[] bornSincePass = new int[ParticleMaterials.Count];
     private static uint randomState = 0x9E3779B9u;
     private static int installedGeneration = -1;
     private static FrameStep? installed;
@@ -261,6 +263,7 @@ public static class ParticleSimulation
         }
         int slot = (tail + span) % Capacity;
         span++;
+        bornSincePass[(int)s.Sprite]++;
         ref var p = ref ring[slot];
         var t = s.Transform;
         float scale = s.WorldScale;
@@ -388,6 +391,7 @@ public static class ParticleSimulation
             {
                 continue;
             }
+            aliveAtPass[(int)owner.Sprite]++;
             float t = p.Age / p.Life;
             float size = p.Size * owner.SizeOverLife.Evaluate(t);
             var c = p.Color * owner.ColorOverLife.Evaluate(t);
@@ -456,19 +460,17 @@ public static class ParticleSimulation
             position.X, position.Y, position.Z, 1f);
     }
 
-    // Each kind's range: as long as its living particles and its billboards, at most what the pass draws of it.
+    // Each kind's range: its particles alive at the last pass, those born since (no more can be alive now) and
+    // its billboards, at least what the pass draws of it. The pass counts the living again for the next plan.
     private static void PlanDrawRanges()
     {
         Span<int> bound = stackalloc int[ParticleMaterials.Count];
-        bound.Clear();
-        for (int k = 0; k < span; k++)
+        for (int i = 0; i < bound.Length; i++)
         {
-            ref var p = ref ring[(tail + k) % Capacity];
-            if (p.Owner is { } owner && p.Generation == owner.Generation)
-            {
-                bound[(int)owner.Sprite]++;
-            }
+            bound[i] = aliveAtPass[i] + bornSincePass[i];
         }
+        Array.Clear(aliveAtPass);
+        Array.Clear(bornSincePass);
         for (int i = 0; i < sprites.Count; i++)
         {
             bound[(int)sprites[i].Sprite]++;
@@ -523,6 +525,8 @@ public static class ParticleSimulation
     private static void ResetState()
     {
         Array.Clear(ring);
+        Array.Clear(aliveAtPass);
+        Array.Clear(bornSincePass);
         tail = 0;
         span = 0;
         LiveParticles = 0;
