@@ -573,6 +573,20 @@ public sealed class Transform : Component
         }
     }
 
+    /// <summary>
+    /// The notes one move of this transform's subtree can leave in a <see cref="TransformMoveLog"/>: one per
+    /// watched transform and one per move listener in it.
+    /// </summary>
+    public int CountMoveNotes()
+    {
+        int n = (changeWatchers > 0 ? 1 : 0) + (MoveListener is null ? 0 : 1);
+        foreach (var child in CollectionsMarshal.AsSpan(children))
+        {
+            n += child.CountMoveNotes();
+        }
+        return n;
+    }
+
     // Hierarchies of fewer transforms than this walk through their child lists.
     private const int WalkOrderMinimum = 16;
 

@@ -125,6 +125,8 @@ public sealed partial class AgentWorld : IPathResultSink
         {
             slot = highWater++;
             EnsureCapacity(highWater);
+            // Every slot can come back to the free list: an agent removed mid-battle (a death) grows nothing.
+            freeSlots.EnsureCapacity(highWater);
         }
         ref var a = ref agents[slot];
         int gen = a.Generation + 1;

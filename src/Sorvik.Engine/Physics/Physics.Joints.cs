@@ -41,6 +41,12 @@ public static partial class Physics
     public static void ReserveBodies(int count) => PhysicsWorld.ReserveBodies(count);
 
     /// <summary>
+    /// Makes room in every static body's contact records for <paramref name="contacts"/> touching it at once, so
+    /// scenery first reached in a battle (a corpse falling onto sandbags) records its contacts without growing them.
+    /// </summary>
+    public static void ReserveStaticContacts(int contacts) => PhysicsWorld.ReserveStaticContacts(contacts);
+
+    /// <summary>
     /// Makes room in the body's own contact records for <paramref name="contacts"/> bodies touching it at once
     /// (and joining the group of bodies it is simulated with), for a body that will touch others later, such as a
     /// ragdoll kept ready for a death. The body must be enabled.

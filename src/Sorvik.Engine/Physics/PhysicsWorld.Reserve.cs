@@ -126,6 +126,22 @@ internal static partial class PhysicsWorld
         return null;
     }
 
+    /// <summary>Room in every static body's contact records (see <see cref="Physics.ReserveStaticContacts"/>).</summary>
+    public static void ReserveStaticContacts(int contacts)
+    {
+        if (contacts <= 0 || world is null)
+        {
+            return;
+        }
+        foreach (var sim in world.RigidBodies)
+        {
+            if (sim.MotionType == MotionType.Static)
+            {
+                JitterCapacity.ReserveBody(sim, contacts);
+            }
+        }
+    }
+
     /// <summary>Room in the body's contact records for <paramref name="contacts"/> bodies touching it at once (see <see cref="Physics.ReserveBodyContacts"/>).</summary>
     public static void ReserveBodyContacts(Rigidbody b, int contacts)
     {

@@ -92,6 +92,15 @@ public static class Graphics
 
     internal static InstanceData[] QueuedInstances => instances;
 
+    /// <summary>Room for <paramref name="n"/> instances queued in one frame, so queuing that many grows nothing.</summary>
+    internal static void ReserveInstances(int n)
+    {
+        if (instances.Length < n)
+        {
+            Array.Resize(ref instances, n);
+        }
+    }
+
     private static int Reserve(int n)
     {
         Roll();

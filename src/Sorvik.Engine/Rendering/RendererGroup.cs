@@ -135,6 +135,10 @@ public sealed class RendererGroup : Component, ITransformMoveListener
             Array.Resize(ref spheres, spheres.Length * 2);
             Array.Resize(ref seenFrame, seenFrame.Length * 2);
         }
+        // Room for every id there is in the free ids and the moved list, so a group that leaves (a unit's
+        // death) or a frame in which every group moves grows neither.
+        freeIds.EnsureCapacity(idCount);
+        moved.EnsureCapacity(idCount);
         spheres[id] = new Vector4(0f, 0f, 0f, -1f);
         seenFrame[id] = -1;
         // Renderers below that were enabled before this group come over now.

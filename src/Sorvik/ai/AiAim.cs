@@ -719,8 +719,8 @@ public sealed class AiAim : Component
         lateOnWorker = Transform.Parent is null && spawnedTarget is not null && spawnedTarget;
         solveQueued = false;
         lateBlend = blend;
-        lateLog ??= new TransformMoveLog();
-        publishLog ??= new TransformMoveLog();
+        lateLog ??= NewMoveLog();
+        publishLog ??= NewMoveLog();
         int slot = deferredSolves.Count;
         if (slot == queuedLateLogs.Length)
         {
@@ -1056,6 +1056,14 @@ public sealed class AiAim : Component
         {
             aim.SolveDeferred();
         }
+    }
+
+    // A log with room for two moves of the whole body (a turn, then the solve's bones), so it does not grow in a battle.
+    private TransformMoveLog NewMoveLog()
+    {
+        var log = new TransformMoveLog();
+        log.EnsureCapacity(2 * Transform.Root.CountMoveNotes());
+        return log;
     }
 
     // The late body left to the batch; a failure is reported in queue order, as the late step would have.

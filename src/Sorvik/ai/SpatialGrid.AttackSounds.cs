@@ -94,6 +94,7 @@ public sealed partial class SpatialGrid
     private static readonly Queue<AttackSoundExpiry> activeAttackSound = new(256);
     private static readonly HashSet<soundDeregister> activeAttackSoundSet = new();
     private static readonly Dictionary<TargetPoint, soundDeregister> activeAttackSoundByOwner = new();
+    private static int attackSoundsMade;
 
     /// <summary>Increased whenever a sound enters or leaves the registered list or a coverage is published.</summary>
     public static ulong hearingRevision { get; private set; } = 1;
@@ -339,6 +340,7 @@ public sealed partial class SpatialGrid
             }
         }
         var made = SceneObject.Instantiate(template, Vector3.Zero, Quaternion.Identity);
+        ReserveForAttackSounds(++attackSoundsMade);
         var holder = made.GetComponent<soundDeregister>();
         if (holder is null || holder.sge is null || !holder.sge)
         {
@@ -347,6 +349,20 @@ public sealed partial class SpatialGrid
             return null;
         }
         return holder;
+    }
+
+    // Room for every attack sound made so far in the pool, the active records and every hearing slot, so sounds
+    // coming and going never grow them; reserved as each is made.
+    private static void ReserveForAttackSounds(int count)
+    {
+        reserveAttackSound.EnsureCapacity(count);
+        activeAttackSoundSet.EnsureCapacity(count);
+        activeAttackSoundByOwner.EnsureCapacity(count);
+        registeredAttackSounds.EnsureCapacity(count);
+        for (int i = 0; i < hearingCells.Length; i++)
+        {
+            (hearingCells[i] ??= new HearingCellCandidates()).indices.EnsureCapacity(count);
+        }
     }
 
     // First step of the grid's per-frame pass: sounds whose time is up leave the grid and go back to the pool.
@@ -408,6 +424,7 @@ public sealed partial class SpatialGrid
         activeAttackSoundSet.Clear();
         activeAttackSoundByOwner.Clear();
         Array.Clear(hearingCells);
+        attackSoundsMade = 0;
         hearingRevision++;
     }
 

@@ -9,8 +9,8 @@ namespace Sorvik.Ai;
 /// </summary>
 public sealed class Timer
 {
-    /// <summary>Key to the level time of its next tick.</summary>
-    public readonly Dictionary<string, float> times = new(StringComparer.Ordinal);
+    /// <summary>Key to the level time of its next tick; room for the unit's keys (a decision's two, the animation's four).</summary>
+    public readonly Dictionary<string, float> times = new(8, StringComparer.Ordinal);
 
     /// <summary>Share of the period (0.5/64 to 63.5/64) before a key's first tick when it has no spread. 1 until set.</summary>
     public float deterministicInitialPhase = 1f;

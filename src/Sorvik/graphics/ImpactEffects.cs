@@ -28,7 +28,7 @@ public static class ImpactEffects
             effectsSpawned = 0;
             reportRegistered = false;
             prewarmTemplates.Clear();
-            prewarmCount = 0;
+            prewarmCounts.Clear();
         });
     }
 
@@ -71,27 +71,36 @@ public static class ImpactEffects
     /// <summary>Copies of one impact effect made ready at most, whatever the battle's size.</summary>
     public const int MaxPrewarmPerTemplate = 128;
 
+    /// <summary>Copies of the ground's impact effect made ready per loaded unit: shots that miss land there.</summary>
+    public const int GroundPrewarmPerUnit = 2;
+
     private const string PrewarmStepName = "Sorvik.Effects.Prewarm";
     private static readonly List<ObjectTemplate> prewarmTemplates = new();
-    private static int prewarmCount;
+    private static readonly List<int> prewarmCounts = new();
 
     /// <summary>
     /// Fills the effect pool for the battle: for every surface kind's impact effect, one copy per loaded unit (at
-    /// most <see cref="MaxPrewarmPerTemplate"/>), <see cref="PrewarmPerFrame"/> copies a frame from the next frame on,
-    /// so the battle's hits take copies instead of making them. Stops when full and at <see cref="StopPrewarm"/>.
+    /// most <see cref="MaxPrewarmPerTemplate"/>), and for the ground's, <see cref="GroundPrewarmPerUnit"/> per unit
+    /// (at most the pool's <see cref="EffectPool.MaxPerTemplate"/>), <see cref="PrewarmPerFrame"/> copies a frame
+    /// from the next frame on, so the battle's hits take copies instead of making them. Stops when full and at
+    /// <see cref="StopPrewarm"/>.
     /// </summary>
     public static void BeginPrewarm()
     {
         StopPrewarm();
-        prewarmCount = Sorvik.Ai.AI.CountLoaded(MaxPrewarmPerTemplate);
+        int units = Sorvik.Ai.AI.CountLoaded(EffectPool.MaxPerTemplate);
+        int each = Math.Min(units, MaxPrewarmPerTemplate);
+        int ground = Math.Min(units * GroundPrewarmPerUnit, EffectPool.MaxPerTemplate);
+        var groundTemplate = ObjMaterial.getDefault(isTrigger: false, isTerrain: true);
         foreach (var kind in BallisticSettings.Mat_Ballistics_Map.Keys)
         {
             if (MaterialBase.match(kind) is { } template && !prewarmTemplates.Contains(template))
             {
                 prewarmTemplates.Add(template);
+                prewarmCounts.Add(ReferenceEquals(template, groundTemplate) ? Math.Max(each, ground) : each);
             }
         }
-        if (prewarmCount > 0 && prewarmTemplates.Count > 0)
+        if (units > 0 && prewarmTemplates.Count > 0)
         {
             FrameLoop.InsertAfter(FrameSteps.Update, PrewarmStepName, PrewarmSome);
         }
@@ -101,6 +110,7 @@ public static class ImpactEffects
     public static void StopPrewarm()
     {
         prewarmTemplates.Clear();
+        prewarmCounts.Clear();
         FrameLoop.Remove(PrewarmStepName);
     }
 
@@ -109,7 +119,7 @@ public static class ImpactEffects
         int budget = PrewarmPerFrame;
         for (int i = 0; i < prewarmTemplates.Count && budget > 0; i++)
         {
-            budget -= EffectPool.Prewarm(prewarmTemplates[i], prewarmCount, budget);
+            budget -= EffectPool.Prewarm(prewarmTemplates[i], prewarmCounts[i], budget);
         }
         if (budget > 0)
         {

@@ -6,14 +6,19 @@ namespace Sorvik.Weapons;
 /// <summary>A gun whose muzzle flash can be made ahead of its first shot.</summary>
 public interface IMuzzleFlashPrewarm
 {
-    /// <summary>Makes the flash if it can now; true when nothing is left to do, <paramref name="didCreate"/> when a flash was made by this call.</summary>
-    bool TryPrewarmMuzzleFlash(out bool didCreate);
+    /// <summary>
+    /// Makes the flash if it can now (with <paramref name="anyView"/>, wherever the gun is seen from); true when
+    /// nothing is left to do, <paramref name="didCreate"/> when a flash was made by this call.
+    /// </summary>
+    bool TryPrewarmMuzzleFlash(out bool didCreate, bool anyView = false);
 }
 
 /// <summary>
 /// Makes the muzzle flashes of AI guns a few per frame while units are being placed, so the first shots of a
 /// battle do not stall on creating them. Lives on "Muzzle flash preparation", created on first need; pressing
-/// Play (leaving edit mode) empties its queue, and a low-memory warning stops it for good.
+/// Play (leaving edit mode) makes the flashes still queued at once (up to <see cref="MadeAtPlay"/>, whether or
+/// not their guns are seen, so a gun's first shot in the battle makes nothing) and empties its queue; a
+/// low-memory warning stops it for good.
 /// </summary>
 public sealed class MuzzleFlashPrewarm : Component
 {
@@ -22,6 +27,9 @@ public sealed class MuzzleFlashPrewarm : Component
 
     /// <summary>Queued guns looked at per frame at most.</summary>
     public const int VisitsPerFrame = 32;
+
+    /// <summary>Queued guns given their flash when Play is pressed, at most.</summary>
+    public const int MadeAtPlay = 512;
 
     private static readonly Queue<Component> pending = new();
     private static readonly HashSet<Component> queued = new(ReferenceEqualityComparer.Instance);
@@ -85,11 +93,15 @@ public sealed class MuzzleFlashPrewarm : Component
 
     protected override void LateUpdate() => Step();
 
-    /// <summary>One late step: prepares up to four flashes out of up to 32 queued guns.</summary>
+    /// <summary>One late step: prepares up to four flashes out of up to 32 queued guns; after Play, the rest at once.</summary>
     internal void Step()
     {
         if (!GameState.isEditing || suppressPrewarm)
         {
+            if (!suppressPrewarm)
+            {
+                MakeQueuedAtPlay();
+            }
             pending.Clear();
             queued.Clear();
             return;
@@ -124,6 +136,18 @@ public sealed class MuzzleFlashPrewarm : Component
             else
             {
                 pending.Enqueue(gun);
+            }
+        }
+    }
+
+    private static void MakeQueuedAtPlay()
+    {
+        int visits = Math.Min(pending.Count, MadeAtPlay);
+        for (int i = 0; i < visits; i++)
+        {
+            if (pending.Dequeue() is IMuzzleFlashPrewarm prewarm && prewarm is Component gun && gun && gun.IsActiveAndEnabled)
+            {
+                prewarm.TryPrewarmMuzzleFlash(out _, anyView: true);
             }
         }
     }

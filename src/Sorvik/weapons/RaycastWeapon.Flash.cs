@@ -33,7 +33,7 @@ public partial class RaycastWeapon : IMuzzleFlashPrewarm
     }
 
     /// <inheritdoc />
-    public bool TryPrewarmMuzzleFlash(out bool didCreate)
+    public bool TryPrewarmMuzzleFlash(out bool didCreate, bool anyView = false)
     {
         didCreate = false;
         if (kill || setupEmitter || shotEffect is null || barrelExit == null || wep == null)
@@ -49,7 +49,7 @@ public partial class RaycastWeapon : IMuzzleFlashPrewarm
         {
             return true;
         }
-        if (!MuzzleFlash.CanRender(wep.GetLODLevel(), wep.GetOnScreen()))
+        if (!anyView && !MuzzleFlash.CanRender(wep.GetLODLevel(), wep.GetOnScreen()))
         {
             return false;
         }

@@ -152,6 +152,38 @@ public sealed class ParticleTests
     }
 
     [Fact]
+    public void CopiesMadeOnDemandGoBackToTheirPoolAndPlayAgainWithoutGrowingItsLists()
+    {
+        // One copy of another template played and returned first: what any first return does is done.
+        EffectPool.Play(EffectPool.Take(Effect("spark", count: 5, life: 0.5f)));
+        EffectPool.ReturnAll();
+        var template = Effect("puff", count: 5, life: 0.5f);
+        var taken = new List<PooledEffect>();
+        for (int round = 0; round < 2; round++)
+        {
+            taken.Clear();
+            for (int i = 0; i < 40; i++)
+            {
+                taken.Add(EffectPool.Take(template));
+            }
+            // The first round makes the forty copies, and its plays may start what a first play starts; the
+            // copies' coming back, and all of the second round, grow neither the playing queue nor the free list.
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            foreach (var e in taken)
+            {
+                EffectPool.Play(e);
+            }
+            long returned = GC.GetAllocatedBytesForCurrentThread();
+            EffectPool.ReturnAll();
+            long after = GC.GetAllocatedBytesForCurrentThread();
+            Assert.Equal(0, after - returned);
+            Assert.Equal(0, round == 0 ? 0 : returned - before);
+            Assert.Equal(41, EffectPool.CreatedCount);
+            Assert.Equal(0, EffectPool.ActiveCount);
+        }
+    }
+
+    [Fact]
     public void PrewarmedCopiesAreWhatTheBattleTakesAndPrewarmingStopsAtTheCountAndThePoolsLimit()
     {
         var template = Effect("puff", count: 5, life: 0.5f);

@@ -133,6 +133,15 @@ public sealed class DismemberTests : IDisposable
         var again = Assert.Single(Assert.Single(d.frame_arrs).Value);
         Assert.Same(queued, again);
         Assert.Equal([Vector3.UnitZ, Vector3.UnitX, part, 0.25f, DismembermentStrength.Strong], again);
+
+        // A second hit while the piece's own request waits takes a spare made ahead, rewritten with its own values.
+        next[1] = Vector3.UnitY;
+        before = GC.GetAllocatedBytesForCurrentThread();
+        var spare = d.RequestFromHit(next);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.NotSame(again, spare);
+        Assert.Equal([Vector3.UnitY, Vector3.UnitX, part, 0.25f, DismembermentStrength.Strong], spare);
+        Assert.Equal([Vector3.UnitZ, Vector3.UnitX, part, 0.25f, DismembermentStrength.Strong], again);
     }
 
     [Fact]

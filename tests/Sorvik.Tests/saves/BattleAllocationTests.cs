@@ -26,16 +26,17 @@ public sealed class BattleAllocationTests : IDisposable
     [Theory]
     // Deaths no longer make their ragdolls, payloads, death data, collider lists, dismemberment queues and
     // requests, impact effects, settle-check routines, or their dropped weapon's simulation body and components;
-    // bullets, tracers, trails, voices, the body, joint and routine lists and the query index no longer grow
-    // mid-battle; Jitter2's contact records, contact sets, islands and step lists are sized ahead; message handlers
-    // are looked up once per type. Fighting still allocates (measured unskipped: 36-38 of 240 frames, 24-26 KB,
-    // from 122 frames and 109 KB): the units' step (about 6 KB over the window), an animator's first reload (5 KB
-    // once), muzzle flashes made at a gun's first shot on screen (2.4 KB each), the particle draw arrays doubling,
-    // Jitter2's step in a few steps (1.6-2.6 KB), the perception grid and the aim batch, single list growths at a
-    // death (the path agent's, a renderer group's), and in some runs of one seed a single frame of 120-180 KB, not
-    // traced, or Jitter2's pair table doubling (256 KB; it shrinks itself when under an eighth full, so a size set
-    // ahead does not hold). The case stays as the goal.
-    [InlineData("2x50", Skip = "Fighting still allocates about 0.1 KB a frame in 36-38 of 240 frames: the units' step, an animator's first reload, muzzle flashes made at a gun's first shot on screen, particle draw arrays, Jitter2's step, the perception grid and aim batch, rare list growths at a death")]
+    // bullets, tracers, trails, voices, impact effects (the ground's made ahead for two hits a unit), muzzle
+    // flashes (made at Play), attack sounds, the body, joint, routine, agent-slot and renderer-group lists, the
+    // aim's move logs, the units' timers, the query index and the contact records of corpses and scenery no longer
+    // grow mid-battle; Jitter2's contact records, contact sets, islands and step lists are sized ahead; message
+    // handlers are looked up once per type. Fighting still allocates a little (measured unskipped: 3-5 of 240
+    // frames, 0.6-0.8 KB in all, from 36 frames and 31 KB): Jitter2's step in one to three steps (88-392 B, when a
+    // pooled island joins the world; no collection sized ahead grows), a perception grid cell's list growing as
+    // units crowd into it (88 B), and up to three frames of 56 B, not traced; in some runs Jitter2's pair table
+    // doubles (256 KB; it shrinks itself when under an eighth full, so a size set ahead does not hold). The case
+    // stays as the goal.
+    [InlineData("2x50", Skip = "Fighting still allocates in 3-5 of 240 frames, 0.6-0.8 KB in all: Jitter2's step in one to three steps (88-392 B), a perception grid cell's list growing (88 B), up to three frames of 56 B")]
     [InlineData("tests/smoke/battle-roam.txt")]
     public void AFrameAfterWarmUpAllocatesNothing(string battle)
     {

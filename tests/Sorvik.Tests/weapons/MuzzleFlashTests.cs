@@ -72,17 +72,19 @@ public sealed class MuzzleFlashTests
     private sealed class Gun : Component, IMuzzleFlashPrewarm
     {
         public int Calls;
+        public int CallsForAnyView;
 
-        public bool TryPrewarmMuzzleFlash(out bool didCreate)
+        public bool TryPrewarmMuzzleFlash(out bool didCreate, bool anyView = false)
         {
             Calls++;
+            CallsForAnyView += anyView ? 1 : 0;
             didCreate = true;
             return true;
         }
     }
 
     [Fact]
-    public void ThePrewarmerMakesFourFlashesAFrameAndPlayEmptiesItsQueue()
+    public void ThePrewarmerMakesFourFlashesAFrameAndPlayMakesTheRestAtOnceAndEmptiesItsQueue()
     {
         GameState.EnableEditingMode();
         var guns = Enumerable.Range(0, 10).Select(i => new SceneObject("g" + i).AddComponent<Gun>()).ToList();
@@ -98,7 +100,10 @@ public sealed class MuzzleFlashTests
         GameState.DisableEditingMode();
         MuzzleFlashPrewarm.Instance!.Step();
         Assert.Equal(0, MuzzleFlashPrewarm.PendingCount);
-        Assert.Equal(4, guns.Sum(g => g.Calls));
+        Assert.All(guns, g => Assert.Equal(1, g.Calls));
+        Assert.Equal(6, guns.Sum(g => g.CallsForAnyView));
+        MuzzleFlashPrewarm.Instance!.Step();
+        Assert.Equal(10, guns.Sum(g => g.Calls));
         MuzzleFlashPrewarm.Register(guns[9]);
         Assert.Equal(0, MuzzleFlashPrewarm.PendingCount);
     }

@@ -30,16 +30,31 @@ public static class EffectPool
         {
             if (Count == Playing.Length)
             {
-                var grown = new PooledEffect[Playing.Length * 2];
-                for (int i = 0; i < Count; i++)
-                {
-                    grown[i] = Playing[(Head + i) % Playing.Length];
-                }
-                Playing = grown;
-                Head = 0;
+                Grow(Playing.Length * 2);
             }
             Playing[(Head + Count) % Playing.Length] = e;
             Count++;
+        }
+
+        /// <summary>Room for every copy made so far, playing or free, so neither list grows when they come back.</summary>
+        public void ReserveForCreated()
+        {
+            Free.EnsureCapacity(Created);
+            if (Playing.Length < Created)
+            {
+                Grow(Math.Max(Created, Playing.Length * 2));
+            }
+        }
+
+        private void Grow(int size)
+        {
+            var grown = new PooledEffect[size];
+            for (int i = 0; i < Count; i++)
+            {
+                grown[i] = Playing[(Head + i) % Playing.Length];
+            }
+            Playing = grown;
+            Head = 0;
         }
 
         public PooledEffect Dequeue()
@@ -241,6 +256,7 @@ public static class EffectPool
         }
         systemScratch.Clear();
         pool.Created++;
+        pool.ReserveForCreated();
         CreatedCount++;
         return effect;
     }

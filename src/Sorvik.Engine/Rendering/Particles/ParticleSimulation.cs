@@ -40,20 +40,24 @@ public static class ParticleSimulation
     private static int span;   // slots from tail that may be alive
     private static readonly List<ParticleSystem> emitting = new();
     private static readonly List<BillboardSprite> sprites = new();
-    private static readonly Matrix4x4[][] matrices = new Matrix4x4[ParticleMaterials.Count][];
-    private static readonly EngineColor[][] colors = new EngineColor[ParticleMaterials.Count][];
+    // Every sprite kind's draws share one pair of arrays, each kind a range of them as long as its particles alive
+    // at the last pass, those born since and its billboards: sized for the whole ring and a room of billboards
+    // (as are the frame's queued instances), a frame full of one kind grows nothing.
+    private const int BillboardRoom = 1024;
+    private static Matrix4x4[] drawMatrices = new Matrix4x4[Capacity + BillboardRoom];
+    private static EngineColor[] drawColors = new EngineColor[Capacity + BillboardRoom];
+    private static readonly int[] drawStarts = new int[ParticleMaterials.Count];
+    private static readonly int[] drawEnds = new int[ParticleMaterials.Count];
     private static readonly int[] drawCounts = new int[ParticleMaterials.Count];
+    private static readonly int[] aliveAtPass = new int[ParticleMaterials.Count];
+    private static readonly int[] bornSincePass = new int[ParticleMaterials.Count];
     private static uint randomState = 0x9E3779B9u;
     private static int installedGeneration = -1;
     private static FrameStep? installed;
 
     static ParticleSimulation()
     {
-        for (int i = 0; i < ParticleMaterials.Count; i++)
-        {
-            matrices[i] = new Matrix4x4[256];
-            colors[i] = new EngineColor[256];
-        }
+        Graphics.ReserveInstances(drawMatrices.Length);
         EngineRuntime.RegisterReset(ResetState);
     }
 
@@ -259,6 +263,7 @@ public static class ParticleSimulation
         }
         int slot = (tail + span) % Capacity;
         span++;
+        bornSincePass[(int)s.Sprite]++;
         ref var p = ref ring[slot];
         var t = s.Transform;
         float scale = s.WorldScale;
@@ -377,6 +382,7 @@ public static class ParticleSimulation
         var right = ct.Right;
         var up = ct.Up;
         var forward = ct.Forward;
+        PlanDrawRanges();
         for (int k = 0; k < span; k++)
         {
             ref var p = ref ring[(tail + k) % Capacity];
@@ -385,6 +391,7 @@ public static class ParticleSimulation
             {
                 continue;
             }
+            aliveAtPass[(int)owner.Sprite]++;
             float t = p.Age / p.Life;
             float size = p.Size * owner.SizeOverLife.Evaluate(t);
             var c = p.Color * owner.ColorOverLife.Evaluate(t);
@@ -433,8 +440,8 @@ public static class ParticleSimulation
             {
                 continue;
             }
-            Graphics.DrawMeshInstanced(ParticleMaterials.Quad, 0, ParticleMaterials.For((ParticleSprite)i), matrices[i].AsSpan(0, n),
-                colors[i].AsSpan(0, n), ShadowCastingMode.Off, receiveShadows: false);
+            Graphics.DrawMeshInstanced(ParticleMaterials.Quad, 0, ParticleMaterials.For((ParticleSprite)i), drawMatrices.AsSpan(drawStarts[i], n),
+                drawColors.AsSpan(drawStarts[i], n), ShadowCastingMode.Off, receiveShadows: false);
             InstancesDrawn += n;
             DrawsQueued++;
         }
@@ -453,17 +460,47 @@ public static class ParticleSimulation
             position.X, position.Y, position.Z, 1f);
     }
 
+    // Each kind's range: its particles alive at the last pass, those born since (no more can be alive now) and
+    // its billboards, at least what the pass draws of it. The pass counts the living again for the next plan.
+    private static void PlanDrawRanges()
+    {
+        Span<int> bound = stackalloc int[ParticleMaterials.Count];
+        for (int i = 0; i < bound.Length; i++)
+        {
+            bound[i] = aliveAtPass[i] + bornSincePass[i];
+        }
+        Array.Clear(aliveAtPass);
+        Array.Clear(bornSincePass);
+        for (int i = 0; i < sprites.Count; i++)
+        {
+            bound[(int)sprites[i].Sprite]++;
+        }
+        int start = 0;
+        for (int i = 0; i < bound.Length; i++)
+        {
+            drawStarts[i] = start;
+            start += bound[i];
+            drawEnds[i] = start;
+        }
+        if (start > drawMatrices.Length)
+        {
+            // Only past the whole ring and the room of billboards.
+            drawMatrices = new Matrix4x4[start];
+            drawColors = new EngineColor[start];
+            Graphics.ReserveInstances(start);
+        }
+    }
+
     internal static void Append(int sprite, in Matrix4x4 matrix, EngineColor color)
     {
-        int n = drawCounts[sprite];
-        if (n == matrices[sprite].Length)
+        int at = drawStarts[sprite] + drawCounts[sprite];
+        if (at >= drawEnds[sprite])
         {
-            Array.Resize(ref matrices[sprite], n * 2);
-            Array.Resize(ref colors[sprite], n * 2);
+            return;
         }
-        matrices[sprite][n] = matrix;
-        colors[sprite][n] = color;
-        drawCounts[sprite] = n + 1;
+        drawMatrices[at] = matrix;
+        drawColors[at] = color;
+        drawCounts[sprite]++;
     }
 
     private static float DefaultGround(Vector3 position) => position.Y;
@@ -488,6 +525,8 @@ public static class ParticleSimulation
     private static void ResetState()
     {
         Array.Clear(ring);
+        Array.Clear(aliveAtPass);
+        Array.Clear(bornSincePass);
         tail = 0;
         span = 0;
         LiveParticles = 0;

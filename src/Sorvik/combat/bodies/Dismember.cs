@@ -69,10 +69,30 @@ public sealed partial class Dismember : TakeDamage
     private readonly Stack<object?[]> freeRequests = new(2);
     private readonly HashSet<object?[]> ownRequests = new(2, ReferenceEqualityComparer.Instance);
 
+    // Spare requests for pieces hit again before their own request is carried out, made ahead and shared.
+    private const int SpareRequestsAhead = 16;
+    private static readonly Stack<object?[]> spareRequests = new(SpareRequestsAhead);
+    private static readonly HashSet<object?[]> sharedRequests = MakeSpareRequests();
+
+    private static HashSet<object?[]> MakeSpareRequests()
+    {
+        var made = new HashSet<object?[]>(SpareRequestsAhead, ReferenceEqualityComparer.Instance);
+        for (int i = 0; i < SpareRequestsAhead; i++)
+        {
+            var spare = BlankRequest();
+            made.Add(spare);
+            spareRequests.Push(spare);
+        }
+        return made;
+    }
+
+    // A request whose boxes a reuse rewrites in place: point, direction, hit part, chance, strength.
+    private static object?[] BlankRequest() => [Vector3.Zero, Vector3.Zero, null, 0f, DismembermentStrength.Weakest];
+
     public Dismember()
     {
         // One request made with the piece, for its first hit.
-        object?[] first = [Vector3.Zero, Vector3.Zero, null, 0f, DismembermentStrength.Weakest];
+        var first = BlankRequest();
         ownRequests.Add(first);
         freeRequests.Push(first);
     }
@@ -80,10 +100,12 @@ public sealed partial class Dismember : TakeDamage
     /// <summary>The queued form of a damage payload (as <see cref="RequestFromDamage"/>), in a request of this piece's own.</summary>
     internal object?[] RequestFromHit(object?[] arr)
     {
-        if (!freeRequests.TryPop(out var request))
+        // A second hit while the piece's own request waits takes a spare shared by every piece.
+        if (!freeRequests.TryPop(out var request) && !spareRequests.TryPop(out request))
         {
             request = RequestFromDamage(arr);
-            ownRequests.Add(request);
+            sharedRequests.Add(request);
+            spareRequests.EnsureCapacity(sharedRequests.Count);
             return request;
         }
         Store(request, 0, Slot(arr, 1));
@@ -118,6 +140,10 @@ public sealed partial class Dismember : TakeDamage
         if (ownRequests.Contains(request))
         {
             freeRequests.Push(request);
+        }
+        else if (sharedRequests.Contains(request))
+        {
+            spareRequests.Push(request);
         }
     }
 

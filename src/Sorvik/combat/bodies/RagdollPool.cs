@@ -28,8 +28,12 @@ public static class RagdollPool
     // Touching pairs a resting corpse keeps: its eleven bodies on the ground, on each other's and on weapons.
     private const int ContactsPerCorpse = 32;
 
-    // Bodies one body of a corpse touches at once: the ground, its neighbours in a pile and weapons.
-    private const int ContactsPerBody = 6;
+    // Contacts one body of a corpse has at once (one per pair of shapes): the ground, its neighbours in a pile and
+    // weapons. A falling arm touches the ground, its own body's pieces near it and the next corpse's.
+    private const int ContactsPerBody = 16;
+
+    // Contacts a piece of scenery takes at once when corpses first fall against it.
+    private const int ContactsPerStaticBody = 8;
 
     // Ready ragdolls wait in a row from here, out of reach of every ray and overlap, each in its own place.
     private static readonly Vector3 ParkedAt = new(0f, -10000f, 0f);
@@ -101,6 +105,7 @@ public static class RagdollPool
     private static void ReserveWeaponBodies()
     {
         Physics.ReserveBodies(ready.Count);
+        Physics.ReserveStaticContacts(ContactsPerStaticBody);
         DroppedWeaponParts.Reserve(ready.Count);
     }
 
