@@ -9,9 +9,9 @@ public enum AgentPhase
 {
     /// <summary>Path answers, the step list and the search requests.</summary>
     Bookkeeping,
-    /// <summary>With the neighbour grid, built in the same job.</summary>
+    /// <summary>With the neighbour grid's cells, found in the same job.</summary>
     CorridorAndSteering,
-    /// <summary>With more than one worker this holds the integration too (one job runs both).</summary>
+    /// <summary>The grid's sort; with more than one worker this holds the integration too (one job runs both).</summary>
     GridAndAvoidance,
     IntegrationAndSeparation,
     /// <summary>The searches asked for, run on the workers.</summary>
@@ -60,9 +60,11 @@ public sealed partial class AgentWorld : IPathResultSink
     private NeighbourView[] views = new NeighbourView[64];
     private WallGather[] wallsGathered = new WallGather[64];
     private int[] cellOf = new int[64];
+    // What the slot pass found each slot to need this step (a SlotPlan).
+    private byte[] slotPlan = new byte[64];
     private readonly int cellsX, cellsZ;
     private readonly Vector2 gridOrigin;
-    private readonly Action<int> corridorJob, avoidJob, integrateJob, avoidAndIntegrateJob, separateJob, separateCommitJob, separateAgent,
+    private readonly Action<int> slotJob, corridorJob, avoidJob, integrateJob, avoidAndIntegrateJob, separateJob, separateCommitJob, separateAgent,
         separateCommitAgent, integrateAgent;
     private int[] steppedAt = new int[64];
     // Time each live agent has to catch up on (its time step when stepped): rate classes step agents less often,
@@ -81,7 +83,8 @@ public sealed partial class AgentWorld : IPathResultSink
         cellsX = Math.Max(1, (int)MathF.Ceiling((b.Max.X - b.Min.X) / CellSize) + 2);
         cellsZ = Math.Max(1, (int)MathF.Ceiling((b.Max.Z - b.Min.Z) / CellSize) + 2);
         cellStart = new int[cellsX * cellsZ + 1];
-        corridorJob = CorridorOrCellChunk;
+        slotJob = SlotPassChunk;
+        corridorJob = CorridorOrGridChunk;
         avoidJob = AvoidChunk;
         integrateJob = IntegrateChunk;
         avoidAndIntegrateJob = AvoidAndIntegrateChunk;
@@ -338,11 +341,12 @@ public sealed partial class AgentWorld : IPathResultSink
         stepDt = dt;
         long t0 = Stopwatch.GetTimestamp();
         Paths.ApplyResults(this);
+        RunJob(highWater < InlineBelow, SlotChunks, slotJob, "agent step list");
         BuildStepListAndIssueSearches();
         int chunks = (stepCount + Chunk - 1) / Chunk;
         long t1 = Stopwatch.GetTimestamp();
         bool inline = stepCount < InlineBelow;
-        RunJob(inline, 1 + chunks + CellChunks, corridorJob, "agent corridor");
+        RunJob(inline, 1 + chunks, corridorJob, "agent corridor");
         long t2 = Stopwatch.GetTimestamp();
         long t3;
         if (!inline && workers.WorkerCount > 1)
@@ -597,48 +601,77 @@ public sealed partial class AgentWorld : IPathResultSink
 
     private void IssueSearch(int s, ref Agent a)
     {
+        if (WantsSearch(in a))
+        {
+            StartSearch(s, ref a);
+        }
+    }
+
+    /// <summary>Whether the agent asks for a search this step: it reads only the agent and the time.</summary>
+    private bool WantsSearch(in Agent a)
+    {
         if ((a.Flags & (AgentFlags.Alive | AgentFlags.Enabled)) != (AgentFlags.Alive | AgentFlags.Enabled) || !a.HasDestination || a.Is(AgentFlags.OnLink))
         {
-            return;
+            return false;
         }
-        bool want = a.Is(AgentFlags.DestinationChanged);
-        if (!want && !a.Is(AgentFlags.PathPending) && !a.Is(AgentFlags.Failed) && a.Params.Repath != RepathMode.Never)
+        if (a.Is(AgentFlags.DestinationChanged))
         {
-            // Timed re-paths, and the end of a partial path that is not the destination.
-            want = Time >= a.RepathAt && !a.Is(AgentFlags.ReachedDestination)
-                || a.Is(AgentFlags.PartialPath) && a.Is(AgentFlags.ReachedEndOfPath);
+            return true;
         }
-        if (!want)
-        {
-            return;
-        }
+        // Timed re-paths, and the end of a partial path that is not the destination.
+        return !a.Is(AgentFlags.PathPending) && !a.Is(AgentFlags.Failed) && a.Params.Repath != RepathMode.Never
+            && (Time >= a.RepathAt && !a.Is(AgentFlags.ReachedDestination)
+                || a.Is(AgentFlags.PartialPath) && a.Is(AgentFlags.ReachedEndOfPath));
+    }
+
+    private void StartSearch(int s, ref Agent a)
+    {
         a.RequestId = Paths.Request(new AgentHandle(s, a.Generation), a.Position, a.Destination, a.Params.AreaMask);
         a.SearchedDestination = a.Destination;
         a.Flags = (a.Flags | AgentFlags.PathPending) & ~AgentFlags.DestinationChanged;
         a.RepathAt = float.PositiveInfinity;
     }
 
+    [Flags]
+    private enum SlotPlan : byte
+    {
+        None = 0,
+        Stepped = 1,
+        Search = 2,
+    }
+
+    /// <summary>Slots one chunk of the slot pass takes.</summary>
+    private const int SlotChunk = 512;
+
+    private int SlotChunks => (highWater + SlotChunk - 1) / SlotChunk;
+
+    /// <summary>Whether the agent in slot <paramref name="s"/> steps this frame.</summary>
+    private bool StepsThisFrame(int s, in Agent a) =>
+        !UseRateClasses || a.RateClass == 0 || a.Is(AgentFlags.OnLink) || ((Frame + s) & ((1 << a.RateClass) - 1)) == 0;
+
     /// <summary>
-    /// The agents this frame steps, and the searches agents ask for, in one walk over the slots (both in slot
-    /// order; asking for a search changes nothing the step list reads).
+    /// The step list, and the searches the slot pass found agents to ask for, in one walk over its plans (both in
+    /// slot order).
     /// </summary>
     private void BuildStepListAndIssueSearches()
     {
         stepCount = 0;
-        for (int s = 0; s < highWater; s++)
+        var plans = slotPlan.AsSpan(0, highWater);
+        for (int s = 0; s < plans.Length; s++)
         {
-            ref var a = ref agents[s];
-            if (!a.Is(AgentFlags.Alive))
+            var plan = (SlotPlan)plans[s];
+            if (plan == SlotPlan.None)
             {
                 continue;
             }
-            pendingDt[s] += stepDt;
-            if (!UseRateClasses || a.RateClass == 0 || a.Is(AgentFlags.OnLink) || ((Frame + s) & ((1 << a.RateClass) - 1)) == 0)
+            if ((plan & SlotPlan.Stepped) != 0)
             {
                 stepList[stepCount++] = s;
-                steppedAt[s] = Frame;
             }
-            IssueSearch(s, ref a);
+            if ((plan & SlotPlan.Search) != 0)
+            {
+                StartSearch(s, ref agents[s]);
+            }
         }
     }
 
@@ -679,6 +712,7 @@ public sealed partial class AgentWorld : IPathResultSink
         Array.Resize(ref views, size);
         Array.Resize(ref wallsGathered, size);
         Array.Resize(ref cellOf, size);
+        Array.Resize(ref slotPlan, size);
     }
 
     private Vector3 PlaceOnMesh(Vector3 position, in AgentParams p)
