@@ -267,7 +267,7 @@ public static class PathAgentBase
         MovingPeak = Math.Max(MovingPeak, moving);
     }
 
-    /// <summary>Off for tests that compare the poses written on workers with the same frames written in order.</summary>
+    /// <summary>Off for tests that compare the agents prepared and posed on workers with the same frames done in order.</summary>
     internal static bool WritePosesOnWorkers = true;
 
     /// <summary>Whether the last stepped frame wrote the poses on the workers.</summary>
@@ -296,6 +296,9 @@ public static class PathAgentBase
 
     // Whether the last preparation ran on the workers and found every agent's pose writable apart.
     private static bool preparedApart;
+
+    /// <summary>Whether the last stepped frame prepared every agent on the workers.</summary>
+    internal static bool LastPreparedApart => preparedApart;
     // Chunks of the preparation that left their agents to the main thread (an agent in them is not a root of its own).
     private static bool[] prepareLeft = new bool[4];
 
