@@ -54,9 +54,9 @@ public sealed partial class AgentWorld
     // J1 + J2: corridor, walls and the steering toward the next corner; then what neighbours see of the agent.
     private void CorridorChunk(int chunk)
     {
-        int end = Math.Min(stepCount, (chunk + 1) * Chunk);
+        int end = Math.Min(stepCount, (chunk + 1) * agentsPerChunk);
         Span<NavWall> found = stackalloc NavWall[MaxWalls];
-        int i = chunk * Chunk;
+        int i = chunk * agentsPerChunk;
         try
         {
             for (; i < end; i++)
@@ -457,10 +457,10 @@ public sealed partial class AgentWorld
     // J4: reciprocal velocity obstacles with the mesh's walls as static lines.
     private void AvoidChunk(int chunk)
     {
-        int end = Math.Min(stepCount, (chunk + 1) * Chunk);
+        int end = Math.Min(stepCount, (chunk + 1) * agentsPerChunk);
         var lines = lineScratch ??= new Line[MaxWalls + MaxNeighbours];
         var projected = projectedScratch ??= new Line[MaxWalls + MaxNeighbours];
-        int i = chunk * Chunk;
+        int i = chunk * agentsPerChunk;
         try
         {
             for (; i < end; i++)
@@ -753,8 +753,8 @@ public sealed partial class AgentWorld
     /// <summary>Runs <paramref name="body"/> for each agent of the chunk; a failure names the job, the chunk and the agent's slot.</summary>
     private void EachAgentOfChunk(int chunk, string job, Action<int> body)
     {
-        int end = Math.Min(stepCount, (chunk + 1) * Chunk);
-        int i = chunk * Chunk;
+        int end = Math.Min(stepCount, (chunk + 1) * agentsPerChunk);
+        int i = chunk * agentsPerChunk;
         try
         {
             for (; i < end; i++)
@@ -778,6 +778,7 @@ public sealed partial class AgentWorld
         ref var a = ref agents[s];
         a.Position = separationTo[s];
         a.Velocity = a.NewVelocity;
+        pendingDt[s] = 0f; // caught up
     }
 
     private void SeparateAgent(int s)

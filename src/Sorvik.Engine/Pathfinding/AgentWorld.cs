@@ -33,7 +33,10 @@ public sealed partial class AgentWorld : IPathResultSink
     public const int MaxNeighbours = 8;
     /// <summary>Neighbour grid cell size; neighbours are looked for within this distance.</summary>
     public const float CellSize = 3f;
-    private const int Chunk = 64;
+    // Agents a chunk of the step's jobs takes: about eight chunks a worker, so the last chunks are short next to
+    // the job, within these bounds (results do not depend on it: each agent's work reads no other's of the same job).
+    private const int MinChunk = 16, MaxChunk = 64;
+    private int agentsPerChunk = MaxChunk;
 
     private readonly NavQuery query;
     private readonly WallIndex wallIndex;
@@ -343,7 +346,8 @@ public sealed partial class AgentWorld : IPathResultSink
         Paths.ApplyResults(this);
         RunJob(highWater < InlineBelow, SlotChunks, slotJob, "agent step list");
         BuildStepListAndIssueSearches();
-        int chunks = (stepCount + Chunk - 1) / Chunk;
+        agentsPerChunk = Math.Clamp(stepCount / (8 * workers.WorkerCount), MinChunk, MaxChunk);
+        int chunks = (stepCount + agentsPerChunk - 1) / agentsPerChunk;
         long t1 = Stopwatch.GetTimestamp();
         bool inline = stepCount < InlineBelow;
         RunJob(inline, 1 + chunks, corridorJob, "agent corridor");
@@ -367,11 +371,11 @@ public sealed partial class AgentWorld : IPathResultSink
         separationTo = resolvedPosition;
         for (int k = 0; k < ResolveIterations; k++)
         {
-            // The last pass also makes the new positions and velocities the agents' own (nothing after it reads the old).
+            // The last pass also makes the new positions and velocities the agents' own (nothing after it reads the old)
+            // and ends their time to catch up on.
             RunJob(inline, chunks, k == ResolveIterations - 1 ? separateCommitJob : separateJob, "agent separation");
             (separationFrom, separationTo) = (separationTo, separationFrom);
         }
-        ClearStepped();
         long t4 = Stopwatch.GetTimestamp();
         Paths.Dispatch(Time);
         long t5 = Stopwatch.GetTimestamp();
@@ -641,7 +645,7 @@ public sealed partial class AgentWorld : IPathResultSink
     }
 
     /// <summary>Slots one chunk of the slot pass takes.</summary>
-    private const int SlotChunk = 512;
+    private const int SlotChunk = 256;
 
     private int SlotChunks => (highWater + SlotChunk - 1) / SlotChunk;
 
@@ -677,15 +681,6 @@ public sealed partial class AgentWorld : IPathResultSink
 
     /// <summary>The time step of an agent stepped this frame: the time since its last step.</summary>
     private float DtOf(int slot) => pendingDt[slot];
-
-    /// <summary>Called at the end of a step: the stepped agents have caught up.</summary>
-    private void ClearStepped()
-    {
-        for (int i = 0; i < stepCount; i++)
-        {
-            pendingDt[stepList[i]] = 0f;
-        }
-    }
 
     private void EnsureCapacity(int n)
     {
