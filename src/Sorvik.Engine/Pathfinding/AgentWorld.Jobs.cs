@@ -290,9 +290,13 @@ public sealed partial class AgentWorld
     private void SortGrid()
     {
         var start = cellStart;
+        var cellOf = this.cellOf.AsSpan(0, highWater);
+        var items = cellItems;
+        var positions = slotPosition;
+        float[] xs = cellX, ys = cellY, zs = cellZ;
         Array.Clear(start);
         int cells = start.Length - 1;
-        for (int s = 0; s < highWater; s++)
+        for (int s = 0; s < cellOf.Length; s++)
         {
             int c = cellOf[s];
             if (c >= 0)
@@ -300,24 +304,26 @@ public sealed partial class AgentWorld
                 start[c]++;
             }
         }
-        for (int c = 1; c < cells; c++)
+        int total = 0;
+        for (int c = 0; c < cells; c++)
         {
-            start[c] += start[c - 1];
+            total += start[c];
+            start[c] = total;
         }
-        start[cells] = cells > 0 ? start[cells - 1] : 0;
+        start[cells] = total;
         // start[c] is now the end of cell c; filling from the last slot down leaves it at the cell's first index,
         // with each cell's slots in rising order.
-        for (int s = highWater - 1; s >= 0; s--)
+        for (int s = cellOf.Length - 1; s >= 0; s--)
         {
             int c = cellOf[s];
             if (c >= 0)
             {
                 int at = --start[c];
-                cellItems[at] = s;
-                var p = slotPosition[s];
-                cellX[at] = p.X;
-                cellY[at] = p.Y;
-                cellZ[at] = p.Z;
+                items[at] = s;
+                var p = positions[s];
+                xs[at] = p.X;
+                ys[at] = p.Y;
+                zs[at] = p.Z;
             }
         }
     }
