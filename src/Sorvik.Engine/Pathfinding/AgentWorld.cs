@@ -191,6 +191,13 @@ public sealed partial class AgentWorld : IPathResultSink
         return a.CornerCount == 0 ? ReadOnlySpan<Vector3>.Empty : corners.AsSpan(h.Slot * MaxCorners + a.CornerIndex, a.CornerCount - a.CornerIndex);
     }
 
+    /// <summary>The slots of the neighbours the agent heeded in its last step, nearest first.</summary>
+    internal ReadOnlySpan<int> NeighboursOf(AgentHandle h)
+    {
+        Get(h);
+        return neighbours.AsSpan(h.Slot * MaxNeighbours, neighbourCount[h.Slot]);
+    }
+
     /// <summary>Sets where the agent goes; +infinity in x clears it. Searching follows the agent's re-path mode.</summary>
     public void SetDestination(AgentHandle h, Vector3 destination)
     {
