@@ -9,10 +9,9 @@ namespace Sorvik.Bench;
 /// <summary>
 /// "nav-agents": 2,000 and 10,000 agents on the generated 512 m map in two blocks walking head-on through each
 /// other, on 1 and 16 workers: ms per step per 1,000 agents (the 10,000 also with rate classes), the median and
-/// tenth-percentile step, searches per
-/// frame, the state hash per worker count and the bytes allocated by the steady steps; then 2,000 long searches
-/// in one dispatch (searches per 33 ms frame) and the destinations the queue drains per frame at its authored
-/// budget.
+/// tenth-percentile step, searches per frame, the state hash per worker count and the bytes allocated by the
+/// steady steps; then 2,000 long searches in one dispatch (searches per 33 ms frame) and the destinations the
+/// queue drains per frame at its authored budget.
 /// </summary>
 internal static class NavAgentsBench
 {
