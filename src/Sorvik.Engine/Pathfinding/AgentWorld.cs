@@ -7,11 +7,11 @@ namespace Sorvik.Engine.Pathfinding;
 /// <summary>The parts of an agent step, for their wall times.</summary>
 public enum AgentPhase
 {
-    /// <summary>Path answers, the step list and the search requests.</summary>
+    /// <summary>Path answers, the pass over the slots (step list, search wishes, grid cells) and the search requests.</summary>
     Bookkeeping,
-    /// <summary>With the neighbour grid's cells, found in the same job.</summary>
+    /// <summary>With the neighbour grid's sort, run in the same job.</summary>
     CorridorAndSteering,
-    /// <summary>The grid's sort; with more than one worker this holds the integration too (one job runs both).</summary>
+    /// <summary>The neighbour search and avoidance; with more than one worker this holds the integration too (one job runs both).</summary>
     GridAndAvoidance,
     IntegrationAndSeparation,
     /// <summary>The searches asked for, run on the workers.</summary>
