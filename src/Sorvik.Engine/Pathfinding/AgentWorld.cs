@@ -351,7 +351,7 @@ public sealed partial class AgentWorld : IPathResultSink
         stepDt = dt;
         long t0 = Stopwatch.GetTimestamp();
         Paths.ApplyResults(this);
-        RunJob(highWater < InlineBelow, SlotChunks, slotJob, "agent step list");
+        RunJob(highWater < SlotPassInlineBelow, SlotChunks, slotJob, "agent step list");
         BuildStepListAndIssueSearches();
         agentsPerChunk = Math.Clamp(stepCount / (8 * workers.WorkerCount), MinChunk, MaxChunk);
         int chunks = (stepCount + agentsPerChunk - 1) / agentsPerChunk;
@@ -653,6 +653,12 @@ public sealed partial class AgentWorld : IPathResultSink
 
     /// <summary>Slots one chunk of the slot pass takes.</summary>
     private const int SlotChunk = 256;
+
+    /// <summary>
+    /// Below this many slots the slot pass runs on the calling thread: a slot costs tens of nanoseconds, less than
+    /// the workers take to join on a busy machine.
+    /// </summary>
+    private const int SlotPassInlineBelow = 4096;
 
     private int SlotChunks => (highWater + SlotChunk - 1) / SlotChunk;
 
