@@ -8,10 +8,10 @@ namespace Sorvik.Bench;
 
 /// <summary>
 /// "nav-agents": 2,000 and 10,000 agents on the generated 512 m map in two blocks walking head-on through each
-/// other, on 1 and 16 workers: ms per step per 1,000 agents (the 10,000 also with rate classes), searches per
-/// frame, the state hash per worker count and the bytes allocated by the steady steps; then 2,000 long searches
-/// in one dispatch (searches per 33 ms frame) and the destinations the queue drains per frame at its authored
-/// budget.
+/// other, on 1 and 16 workers: ms per step per 1,000 agents (the 10,000 also with rate classes), the median and
+/// tenth-percentile step, searches per frame, the state hash per worker count and the bytes allocated by the
+/// steady steps; then 2,000 long searches in one dispatch (searches per 33 ms frame) and the destinations the
+/// queue drains per frame at its authored budget.
 /// </summary>
 internal static class NavAgentsBench
 {
@@ -48,11 +48,15 @@ internal static class NavAgentsBench
                         maxSearches = Math.Max(maxSearches, world.Paths.SearchesLastFrame);
                     }
                     world.ResetPhaseTimes();
+                    // Each step's wall time: on a busy machine the median and the tenth percentile say more than the mean.
+                    var stepTimes = new double[Steps];
                     long before = GC.GetTotalAllocatedBytes(true);
                     var sw = Stopwatch.StartNew();
                     for (int i = 0; i < Steps; i++)
                     {
+                        long st0 = Stopwatch.GetTimestamp();
                         world.Step(Dt);
+                        stepTimes[i] = (Stopwatch.GetTimestamp() - st0) * 1000.0 / Stopwatch.Frequency;
                         maxSearches = Math.Max(maxSearches, world.Paths.SearchesLastFrame);
                         searches += world.Paths.SearchesLastFrame;
                     }
@@ -61,6 +65,9 @@ internal static class NavAgentsBench
                     string name = $"{n}{(rates ? ".rates" : "")}.{workers}w";
                     report.Add($"{name}.stepPer1000", ms * 1000.0 / n, "ms");
                     report.Add($"{name}.step", ms, "ms");
+                    Array.Sort(stepTimes);
+                    report.Add($"{name}.stepMedian", stepTimes[Steps / 2], "ms");
+                    report.Add($"{name}.stepP10", stepTimes[Steps / 10], "ms");
                     report.Add($"{name}.searchesPerFrameMax", maxSearches, "count");
                     report.Add($"{name}.searchesPerFrameMean", searches / (double)Steps, "count");
                     report.Add($"{name}.steppedPerFrame", world.SteppedLastFrame, "count");

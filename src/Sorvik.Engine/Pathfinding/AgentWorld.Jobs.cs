@@ -54,9 +54,9 @@ public sealed partial class AgentWorld
     // J1 + J2: corridor, walls and the steering toward the next corner; then what neighbours see of the agent.
     private void CorridorChunk(int chunk)
     {
-        int end = Math.Min(stepCount, (chunk + 1) * Chunk);
+        int end = Math.Min(stepCount, (chunk + 1) * agentsPerChunk);
         Span<NavWall> found = stackalloc NavWall[MaxWalls];
-        int i = chunk * Chunk;
+        int i = chunk * agentsPerChunk;
         try
         {
             for (; i < end; i++)
@@ -239,33 +239,33 @@ public sealed partial class AgentWorld
     private static bool IsStanding(in Agent a) =>
         a.DesiredVelocity.LengthSquared() < IdleSpeedSq || a.Is(AgentFlags.ReachedDestination);
 
-    /// <summary>Slots one chunk of the corridor job shows to their neighbours (those it does not step).</summary>
-    private const int CellChunk = 512;
-
-    private int CellChunks => (highWater + CellChunk - 1) / CellChunk;
-
-    // J1 runs with the neighbour grid built alongside (its first chunk) and with what neighbours see of the agents
-    // not stepped this frame (its last chunks): the corridor moves no one, so all read the positions as they were.
-    private void CorridorOrCellChunk(int chunk)
+    // Before the step list: each live agent's time to catch up on, whether it steps this frame and asks for a
+    // search (neither reads another agent, nor does asking change what the step reads), its grid cell and position
+    // by slot, and what neighbours see of the agents not stepped. Nothing moves until the integration, so all read
+    // the positions as they were.
+    private void SlotPassChunk(int chunk)
     {
-        if (chunk == 0)
-        {
-            BuildGrid();
-            return;
-        }
-        chunk--;
-        int corridorChunks = (stepCount + Chunk - 1) / Chunk;
-        if (chunk < corridorChunks)
-        {
-            CorridorChunk(chunk);
-            return;
-        }
-        int from = (chunk - corridorChunks) * CellChunk;
-        int end = Math.Min(highWater, from + CellChunk);
+        int from = chunk * SlotChunk;
+        int end = Math.Min(highWater, from + SlotChunk);
         for (int s = from; s < end; s++)
         {
             ref var a = ref agents[s];
-            if (a.Is(AgentFlags.Alive) && steppedAt[s] != Frame)
+            if (!a.Is(AgentFlags.Alive))
+            {
+                cellOf[s] = -1;
+                slotPlan[s] = (byte)SlotPlan.None;
+                continue;
+            }
+            pendingDt[s] += stepDt;
+            bool stepped = StepsThisFrame(s, in a);
+            slotPlan[s] = (byte)((stepped ? SlotPlan.Stepped : 0) | (WantsSearch(in a) ? SlotPlan.Search : 0));
+            cellOf[s] = CellIndex(a.Position);
+            slotPosition[s] = a.Position;
+            if (stepped)
+            {
+                steppedAt[s] = Frame;
+            }
+            else
             {
                 WriteView(s); // the corridor job writes the stepped agents' own
                 // Where the separation's passes find an agent that does not move this step.
@@ -274,45 +274,58 @@ public sealed partial class AgentWorld
         }
     }
 
-    // J3: every live agent into its grid cell by counting sort, in slot order.
-    private void BuildGrid()
+    // J1 runs with the neighbour grid sorted alongside (its first chunk): the corridor moves no one.
+    private void CorridorOrGridChunk(int chunk)
     {
-        Array.Clear(cellStart);
-        for (int s = 0; s < highWater; s++)
+        if (chunk == 0)
         {
-            ref var a = ref agents[s];
-            int c = -1;
-            if (a.Is(AgentFlags.Alive))
-            {
-                c = CellIndex(a.Position);
-                slotPosition[s] = a.Position;
-                cellStart[c + 1]++;
-            }
-            cellOf[s] = c;
+            SortGrid();
+            return;
         }
-        for (int c = 0; c < cellStart.Length - 1; c++)
-        {
-            cellStart[c + 1] += cellStart[c];
-        }
-        // cellStart[c] is now the first index of cell c; fill with a moving cursor kept in the next entry.
-        for (int s = 0; s < highWater; s++)
+        CorridorChunk(chunk - 1);
+    }
+
+    // J3: every live agent into its grid cell by counting sort, in slot order, from the cells and positions the
+    // slot pass left.
+    private void SortGrid()
+    {
+        var start = cellStart;
+        var cellOf = this.cellOf.AsSpan(0, highWater);
+        var items = cellItems;
+        var positions = slotPosition;
+        float[] xs = cellX, ys = cellY, zs = cellZ;
+        Array.Clear(start);
+        int cells = start.Length - 1;
+        for (int s = 0; s < cellOf.Length; s++)
         {
             int c = cellOf[s];
             if (c >= 0)
             {
-                int at = cellStart[c]++;
-                cellItems[at] = s;
-                var p = slotPosition[s];
-                cellX[at] = p.X;
-                cellY[at] = p.Y;
-                cellZ[at] = p.Z;
+                start[c]++;
             }
         }
-        for (int c = cellStart.Length - 1; c > 0; c--)
+        int total = 0;
+        for (int c = 0; c < cells; c++)
         {
-            cellStart[c] = cellStart[c - 1];
+            total += start[c];
+            start[c] = total;
         }
-        cellStart[0] = 0;
+        start[cells] = total;
+        // start[c] is now the end of cell c; filling from the last slot down leaves it at the cell's first index,
+        // with each cell's slots in rising order.
+        for (int s = cellOf.Length - 1; s >= 0; s--)
+        {
+            int c = cellOf[s];
+            if (c >= 0)
+            {
+                int at = --start[c];
+                items[at] = s;
+                var p = positions[s];
+                xs[at] = p.X;
+                ys[at] = p.Y;
+                zs[at] = p.Z;
+            }
+        }
     }
 
     private int CellIndex(Vector3 p)
@@ -450,10 +463,10 @@ public sealed partial class AgentWorld
     // J4: reciprocal velocity obstacles with the mesh's walls as static lines.
     private void AvoidChunk(int chunk)
     {
-        int end = Math.Min(stepCount, (chunk + 1) * Chunk);
+        int end = Math.Min(stepCount, (chunk + 1) * agentsPerChunk);
         var lines = lineScratch ??= new Line[MaxWalls + MaxNeighbours];
         var projected = projectedScratch ??= new Line[MaxWalls + MaxNeighbours];
-        int i = chunk * Chunk;
+        int i = chunk * agentsPerChunk;
         try
         {
             for (; i < end; i++)
@@ -746,8 +759,8 @@ public sealed partial class AgentWorld
     /// <summary>Runs <paramref name="body"/> for each agent of the chunk; a failure names the job, the chunk and the agent's slot.</summary>
     private void EachAgentOfChunk(int chunk, string job, Action<int> body)
     {
-        int end = Math.Min(stepCount, (chunk + 1) * Chunk);
-        int i = chunk * Chunk;
+        int end = Math.Min(stepCount, (chunk + 1) * agentsPerChunk);
+        int i = chunk * agentsPerChunk;
         try
         {
             for (; i < end; i++)
@@ -771,6 +784,7 @@ public sealed partial class AgentWorld
         ref var a = ref agents[s];
         a.Position = separationTo[s];
         a.Velocity = a.NewVelocity;
+        pendingDt[s] = 0f; // caught up
     }
 
     private void SeparateAgent(int s)

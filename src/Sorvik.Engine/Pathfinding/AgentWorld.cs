@@ -7,11 +7,11 @@ namespace Sorvik.Engine.Pathfinding;
 /// <summary>The parts of an agent step, for their wall times.</summary>
 public enum AgentPhase
 {
-    /// <summary>Path answers, the step list and the search requests.</summary>
+    /// <summary>Path answers, the pass over the slots (step list, search wishes, grid cells) and the search requests.</summary>
     Bookkeeping,
-    /// <summary>With the neighbour grid, built in the same job.</summary>
+    /// <summary>With the neighbour grid's sort, run in the same job.</summary>
     CorridorAndSteering,
-    /// <summary>With more than one worker this holds the integration too (one job runs both).</summary>
+    /// <summary>The neighbour search and avoidance; with more than one worker this holds the integration too (one job runs both).</summary>
     GridAndAvoidance,
     IntegrationAndSeparation,
     /// <summary>The searches asked for, run on the workers.</summary>
@@ -33,7 +33,10 @@ public sealed partial class AgentWorld : IPathResultSink
     public const int MaxNeighbours = 8;
     /// <summary>Neighbour grid cell size; neighbours are looked for within this distance.</summary>
     public const float CellSize = 3f;
-    private const int Chunk = 64;
+    // Agents a chunk of the step's jobs takes: about eight chunks a worker, so the last chunks are short next to
+    // the job, within these bounds (results do not depend on it: each agent's work reads no other's of the same job).
+    private const int MinChunk = 16, MaxChunk = 64;
+    private int agentsPerChunk = MaxChunk;
 
     private readonly NavQuery query;
     private readonly WallIndex wallIndex;
@@ -60,9 +63,11 @@ public sealed partial class AgentWorld : IPathResultSink
     private NeighbourView[] views = new NeighbourView[64];
     private WallGather[] wallsGathered = new WallGather[64];
     private int[] cellOf = new int[64];
+    // What the slot pass found each slot to need this step (a SlotPlan).
+    private byte[] slotPlan = new byte[64];
     private readonly int cellsX, cellsZ;
     private readonly Vector2 gridOrigin;
-    private readonly Action<int> corridorJob, avoidJob, integrateJob, avoidAndIntegrateJob, separateJob, separateCommitJob, separateAgent,
+    private readonly Action<int> slotJob, corridorJob, avoidJob, integrateJob, avoidAndIntegrateJob, separateJob, separateCommitJob, separateAgent,
         separateCommitAgent, integrateAgent;
     private int[] steppedAt = new int[64];
     // Time each live agent has to catch up on (its time step when stepped): rate classes step agents less often,
@@ -81,7 +86,8 @@ public sealed partial class AgentWorld : IPathResultSink
         cellsX = Math.Max(1, (int)MathF.Ceiling((b.Max.X - b.Min.X) / CellSize) + 2);
         cellsZ = Math.Max(1, (int)MathF.Ceiling((b.Max.Z - b.Min.Z) / CellSize) + 2);
         cellStart = new int[cellsX * cellsZ + 1];
-        corridorJob = CorridorOrCellChunk;
+        slotJob = SlotPassChunk;
+        corridorJob = CorridorOrGridChunk;
         avoidJob = AvoidChunk;
         integrateJob = IntegrateChunk;
         avoidAndIntegrateJob = AvoidAndIntegrateChunk;
@@ -185,6 +191,13 @@ public sealed partial class AgentWorld : IPathResultSink
         ref var a = ref Get(h);
         RoundCornersUpTo(h.Slot, ref a, MaxCorners);
         return a.CornerCount == 0 ? ReadOnlySpan<Vector3>.Empty : corners.AsSpan(h.Slot * MaxCorners + a.CornerIndex, a.CornerCount - a.CornerIndex);
+    }
+
+    /// <summary>The slots of the neighbours the agent heeded in its last step, nearest first.</summary>
+    internal ReadOnlySpan<int> NeighboursOf(AgentHandle h)
+    {
+        Get(h);
+        return neighbours.AsSpan(h.Slot * MaxNeighbours, neighbourCount[h.Slot]);
     }
 
     /// <summary>Sets where the agent goes; +infinity in x clears it. Searching follows the agent's re-path mode.</summary>
@@ -340,11 +353,13 @@ public sealed partial class AgentWorld : IPathResultSink
         stepDt = dt;
         long t0 = Stopwatch.GetTimestamp();
         Paths.ApplyResults(this);
+        RunJob(highWater < SlotPassInlineBelow, SlotChunks, slotJob, "agent step list");
         BuildStepListAndIssueSearches();
-        int chunks = (stepCount + Chunk - 1) / Chunk;
+        agentsPerChunk = Math.Clamp(stepCount / (8 * workers.WorkerCount), MinChunk, MaxChunk);
+        int chunks = (stepCount + agentsPerChunk - 1) / agentsPerChunk;
         long t1 = Stopwatch.GetTimestamp();
         bool inline = stepCount < InlineBelow;
-        RunJob(inline, 1 + chunks + CellChunks, corridorJob, "agent corridor");
+        RunJob(inline, 1 + chunks, corridorJob, "agent corridor");
         long t2 = Stopwatch.GetTimestamp();
         long t3;
         if (!inline && workers.WorkerCount > 1)
@@ -365,11 +380,11 @@ public sealed partial class AgentWorld : IPathResultSink
         separationTo = resolvedPosition;
         for (int k = 0; k < ResolveIterations; k++)
         {
-            // The last pass also makes the new positions and velocities the agents' own (nothing after it reads the old).
+            // The last pass also makes the new positions and velocities the agents' own (nothing after it reads the old)
+            // and ends their time to catch up on.
             RunJob(inline, chunks, k == ResolveIterations - 1 ? separateCommitJob : separateJob, "agent separation");
             (separationFrom, separationTo) = (separationTo, separationFrom);
         }
-        ClearStepped();
         long t4 = Stopwatch.GetTimestamp();
         Paths.Dispatch(Time);
         long t5 = Stopwatch.GetTimestamp();
@@ -599,62 +614,88 @@ public sealed partial class AgentWorld : IPathResultSink
 
     private void IssueSearch(int s, ref Agent a)
     {
+        if (WantsSearch(in a))
+        {
+            StartSearch(s, ref a);
+        }
+    }
+
+    /// <summary>Whether the agent asks for a search this step: it reads only the agent and the time.</summary>
+    private bool WantsSearch(in Agent a)
+    {
         if ((a.Flags & (AgentFlags.Alive | AgentFlags.Enabled)) != (AgentFlags.Alive | AgentFlags.Enabled) || !a.HasDestination || a.Is(AgentFlags.OnLink))
         {
-            return;
+            return false;
         }
-        bool want = a.Is(AgentFlags.DestinationChanged);
-        if (!want && !a.Is(AgentFlags.PathPending) && !a.Is(AgentFlags.Failed) && a.Params.Repath != RepathMode.Never)
+        if (a.Is(AgentFlags.DestinationChanged))
         {
-            // Timed re-paths, and the end of a partial path that is not the destination.
-            want = Time >= a.RepathAt && !a.Is(AgentFlags.ReachedDestination)
-                || a.Is(AgentFlags.PartialPath) && a.Is(AgentFlags.ReachedEndOfPath);
+            return true;
         }
-        if (!want)
-        {
-            return;
-        }
+        // Timed re-paths, and the end of a partial path that is not the destination.
+        return !a.Is(AgentFlags.PathPending) && !a.Is(AgentFlags.Failed) && a.Params.Repath != RepathMode.Never
+            && (Time >= a.RepathAt && !a.Is(AgentFlags.ReachedDestination)
+                || a.Is(AgentFlags.PartialPath) && a.Is(AgentFlags.ReachedEndOfPath));
+    }
+
+    private void StartSearch(int s, ref Agent a)
+    {
         a.RequestId = Paths.Request(new AgentHandle(s, a.Generation), a.Position, a.Destination, a.Params.AreaMask);
         a.SearchedDestination = a.Destination;
         a.Flags = (a.Flags | AgentFlags.PathPending) & ~AgentFlags.DestinationChanged;
         a.RepathAt = float.PositiveInfinity;
     }
 
+    [Flags]
+    private enum SlotPlan : byte
+    {
+        None = 0,
+        Stepped = 1,
+        Search = 2,
+    }
+
+    /// <summary>Slots one chunk of the slot pass takes.</summary>
+    private const int SlotChunk = 256;
+
     /// <summary>
-    /// The agents this frame steps, and the searches agents ask for, in one walk over the slots (both in slot
-    /// order; asking for a search changes nothing the step list reads).
+    /// Below this many slots the slot pass runs on the calling thread: a slot costs tens of nanoseconds, less than
+    /// the workers take to join on a busy machine.
+    /// </summary>
+    private const int SlotPassInlineBelow = 4096;
+
+    private int SlotChunks => (highWater + SlotChunk - 1) / SlotChunk;
+
+    /// <summary>Whether the agent in slot <paramref name="s"/> steps this frame.</summary>
+    private bool StepsThisFrame(int s, in Agent a) =>
+        !UseRateClasses || a.RateClass == 0 || a.Is(AgentFlags.OnLink) || ((Frame + s) & ((1 << a.RateClass) - 1)) == 0;
+
+    /// <summary>
+    /// The step list, and the searches the slot pass found agents to ask for, in one walk over its plans (both in
+    /// slot order).
     /// </summary>
     private void BuildStepListAndIssueSearches()
     {
         stepCount = 0;
-        for (int s = 0; s < highWater; s++)
+        var plans = slotPlan.AsSpan(0, highWater);
+        for (int s = 0; s < plans.Length; s++)
         {
-            ref var a = ref agents[s];
-            if (!a.Is(AgentFlags.Alive))
+            var plan = (SlotPlan)plans[s];
+            if (plan == SlotPlan.None)
             {
                 continue;
             }
-            pendingDt[s] += stepDt;
-            if (!UseRateClasses || a.RateClass == 0 || a.Is(AgentFlags.OnLink) || ((Frame + s) & ((1 << a.RateClass) - 1)) == 0)
+            if ((plan & SlotPlan.Stepped) != 0)
             {
                 stepList[stepCount++] = s;
-                steppedAt[s] = Frame;
             }
-            IssueSearch(s, ref a);
+            if ((plan & SlotPlan.Search) != 0)
+            {
+                StartSearch(s, ref agents[s]);
+            }
         }
     }
 
     /// <summary>The time step of an agent stepped this frame: the time since its last step.</summary>
     private float DtOf(int slot) => pendingDt[slot];
-
-    /// <summary>Called at the end of a step: the stepped agents have caught up.</summary>
-    private void ClearStepped()
-    {
-        for (int i = 0; i < stepCount; i++)
-        {
-            pendingDt[stepList[i]] = 0f;
-        }
-    }
 
     private void EnsureCapacity(int n)
     {
@@ -681,6 +722,7 @@ public sealed partial class AgentWorld : IPathResultSink
         Array.Resize(ref views, size);
         Array.Resize(ref wallsGathered, size);
         Array.Resize(ref cellOf, size);
+        Array.Resize(ref slotPlan, size);
     }
 
     private Vector3 PlaceOnMesh(Vector3 position, in AgentParams p)

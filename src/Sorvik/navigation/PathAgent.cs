@@ -361,6 +361,30 @@ public sealed partial class PathAgent : Component
         }
     }
 
+    /// <summary>What the main thread does for an agent after its pose was written apart.</summary>
+    [Flags]
+    internal enum PoseNotes : byte
+    {
+        None = 0,
+        /// <summary>Moves faster than 0.1 m/s.</summary>
+        Moving = 1,
+        /// <summary>A failed search that <see cref="NotePoseFailures"/> has yet to note.</summary>
+        Failure = 2,
+    }
+
+    /// <summary>After <see cref="WritePoseOnly"/>, on the same thread: reads only the agent.</summary>
+    internal PoseNotes NotesAfterPose()
+    {
+        if (!Live)
+        {
+            return PoseNotes.None;
+        }
+        ref readonly var a = ref World!.Get(handle);
+        int failures = a.FailureGeneration;
+        return (a.Velocity.LengthSquared() > 0.01f ? PoseNotes.Moving : 0)
+            | (failures != 0 && failures != lastSeenFailures ? PoseNotes.Failure : 0);
+    }
+
     private void WritePosition(in Agent a)
     {
         if (AgentWorld.DistXZ(a.Position, lastPose) > 1e-5f || MathF.Abs(a.Position.Y - lastPose.Y) > 1e-5f)

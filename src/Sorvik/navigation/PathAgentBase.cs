@@ -209,10 +209,7 @@ public static class PathAgentBase
         using (prepareMarker.Auto())
         {
             SorvikDrainDeferredPathsBeforeBatch();
-            for (int i = 0; i < agents.Count; i++)
-            {
-                agents[i].BeforeStep();
-            }
+            Prepare();
             AssignRateClasses(world);
         }
         float step = MathF.Min(dt, 0.1f);
@@ -229,7 +226,8 @@ public static class PathAgentBase
         }
         using var poses = posesMarker.Auto();
         int moving = 0;
-        LastPosesApart = PosesApart();
+        // The step runs no game code unless someone listens for path answers: the agents are as the preparation found them.
+        LastPosesApart = preparedApart && world.PathApplied is null || PosesApart();
         if (LastPosesApart)
         {
             try
@@ -241,20 +239,25 @@ public static class PathAgentBase
                 Sorvik.Editor.BattleFailure.End(DescribeFailure(e));
                 return;
             }
-        }
-        for (int i = 0; i < agents.Count; i++)
-        {
-            if (LastPosesApart)
+            for (int i = 0; i < agents.Count; i++)
             {
-                agents[i].NotePoseFailures();
+                var notes = (PathAgent.PoseNotes)agentNotes[i];
+                if ((notes & PathAgent.PoseNotes.Failure) != 0)
+                {
+                    agents[i].NotePoseFailures();
+                }
+                moving += (notes & PathAgent.PoseNotes.Moving) != 0 ? 1 : 0;
             }
-            else
+        }
+        else
+        {
+            for (int i = 0; i < agents.Count; i++)
             {
                 agents[i].FinalisePose(step);
-            }
-            if (agents[i].velocity.LengthSquared() > 0.01f)
-            {
-                moving++;
+                if (agents[i].velocity.LengthSquared() > 0.01f)
+                {
+                    moving++;
+                }
             }
         }
         if (moving == 0 && MovingPeak > 0 && StoodAt < 0f)
@@ -264,7 +267,7 @@ public static class PathAgentBase
         MovingPeak = Math.Max(MovingPeak, moving);
     }
 
-    /// <summary>Off for tests that compare the poses written on workers with the same frames written in order.</summary>
+    /// <summary>Off for tests that compare the agents prepared and posed on workers with the same frames done in order.</summary>
     internal static bool WritePosesOnWorkers = true;
 
     /// <summary>Whether the last stepped frame wrote the poses on the workers.</summary>
@@ -272,17 +275,109 @@ public static class PathAgentBase
 
     private static readonly TransformRootWrites rootWrites = new();
 
+    // What each agent's pose write found for the main thread (a PathAgent.PoseNotes), by agent index.
+    private static byte[] agentNotes = new byte[64];
+
     private static readonly Action<int> writePose = i =>
     {
         try
         {
             agents[i].WritePoseOnly();
+            agentNotes[i] = (byte)agents[i].NotesAfterPose();
         }
         catch (Exception e) when (e is not WorkerJobException)
         {
             throw new WorkerJobException("agent poses", i / TransformRootWrites.RootsPerChunk, agents[i].Handle.Slot, e);
         }
     };
+
+    /// <summary>Agents one chunk of the preparation takes.</summary>
+    private const int PrepareChunk = 64;
+
+    // Whether the last preparation ran on the workers and found every agent's pose writable apart.
+    private static bool preparedApart;
+
+    /// <summary>Whether the last stepped frame prepared every agent on the workers.</summary>
+    internal static bool LastPreparedApart => preparedApart;
+    // Chunks of the preparation that left their agents to the main thread (an agent in them is not a root of its own).
+    private static bool[] prepareLeft = new bool[4];
+
+    private static readonly Action<int> prepareChunk = chunk =>
+    {
+        int end = Math.Min(agents.Count, (chunk + 1) * PrepareChunk);
+        int from = chunk * PrepareChunk;
+        for (int i = from; i < end; i++)
+        {
+            if (!agents[i].PoseWritableApart)
+            {
+                prepareLeft[chunk] = true;
+                return;
+            }
+        }
+        for (int i = from; i < end; i++)
+        {
+            PrepareAgent(i);
+        }
+    };
+
+    // Before the step: each agent's own catch-up with its transform and pursuit, and what its unit reported for
+    // its rate class. An agent touches only its own state and reads its transform, so agents whose transforms are
+    // roots of their own (read by no one else) are prepared on the workers; the rest on this thread.
+    private static void Prepare()
+    {
+        int n = agents.Count;
+        if (rateInputs.Length < n)
+        {
+            rateInputs = new AgentRateInput[Math.Max(n, rateInputs.Length * 2)];
+        }
+        if (agentNotes.Length < n)
+        {
+            agentNotes = new byte[Math.Max(n, agentNotes.Length * 2)];
+        }
+        preparedApart = false;
+        if (!WritePosesOnWorkers || workers is null || workers.WorkerCount < 2 || n < AgentWorld.InlineBelow || AgentsShareTransforms())
+        {
+            for (int i = 0; i < n; i++)
+            {
+                PrepareAgent(i);
+            }
+            return;
+        }
+        int chunks = (n + PrepareChunk - 1) / PrepareChunk;
+        if (prepareLeft.Length < chunks)
+        {
+            prepareLeft = new bool[Math.Max(chunks, prepareLeft.Length * 2)];
+        }
+        Array.Clear(prepareLeft, 0, chunks);
+        try
+        {
+            workers.Run(chunks, prepareChunk, "agent preparation");
+        }
+        catch (WorkerJobException e) when (e.InnerException is not null)
+        {
+            System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(e.InnerException).Throw();
+        }
+        bool apart = true;
+        for (int c = 0; c < chunks; c++)
+        {
+            if (prepareLeft[c])
+            {
+                apart = false;
+                for (int i = c * PrepareChunk; i < Math.Min(n, (c + 1) * PrepareChunk); i++)
+                {
+                    PrepareAgent(i);
+                }
+            }
+        }
+        preparedApart = apart;
+    }
+
+    private static void PrepareAgent(int i)
+    {
+        var a = agents[i];
+        a.BeforeStep();
+        rateInputs[i] = new AgentRateInput { Handle = a.Handle, OnScreen = a.rateOnScreen, Team = a.rateTeam, Enemies = a.rateEnemies };
+    }
 
     // True when the poses of this frame can be written on the workers: more agents than one chunk holds, and each
     // agent's transform a root of its own that no other agent shares, with no pose event to raise in between
@@ -293,12 +388,7 @@ public static class PathAgentBase
         {
             return false;
         }
-        if (sharedTransformsChecked != membership)
-        {
-            sharedTransformsChecked = membership;
-            agentsShareTransforms = ShareTransforms();
-        }
-        if (agentsShareTransforms)
+        if (AgentsShareTransforms())
         {
             return false;
         }
@@ -310,6 +400,16 @@ public static class PathAgentBase
             }
         }
         return true;
+    }
+
+    private static bool AgentsShareTransforms()
+    {
+        if (sharedTransformsChecked != membership)
+        {
+            sharedTransformsChecked = membership;
+            agentsShareTransforms = ShareTransforms();
+        }
+        return agentsShareTransforms;
     }
 
     // Whether two registered agents sit on one object (asked again after the agents changed: an agent keeps its
@@ -335,21 +435,12 @@ public static class PathAgentBase
     /// <summary>The rate classes chosen for the last stepped frame (none without a world).</summary>
     public static AgentRateClasses? RateClasses => rateClasses;
 
-    // Each agent's step rate from what its unit reported and the game's camera (the one levels of detail use).
+    // Each agent's step rate from what its unit reported (gathered by the preparation) and the game's camera (the one levels of detail use).
     private static void AssignRateClasses(AgentWorld world)
     {
         if (rateClasses is null)
         {
             return;
-        }
-        if (rateInputs.Length < agents.Count)
-        {
-            rateInputs = new AgentRateInput[Math.Max(agents.Count, rateInputs.Length * 2)];
-        }
-        for (int i = 0; i < agents.Count; i++)
-        {
-            var a = agents[i];
-            rateInputs[i] = new AgentRateInput { Handle = a.Handle, OnScreen = a.rateOnScreen, Team = a.rateTeam, Enemies = a.rateEnemies };
         }
         var camera = Sorvik.Graphics.AutomaticLOD.GetRuntimeFallbackCamera();
         rateClasses.Assign(world, rateInputs.AsSpan(0, agents.Count), camera is not null ? camera.Transform.Position : null);

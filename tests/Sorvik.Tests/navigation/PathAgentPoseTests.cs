@@ -18,7 +18,9 @@ public sealed class PathAgentPoseTests : IDisposable
     }
 
     // Per frame and agent: the root's pose, a bone's world position and how far its change stamp lags the epoch.
-    private static List<string> Walk(bool onWorkers, bool oneBelowAParent)
+    // A crowd is enough agents for the preparation to run on the workers too; some of its units are moved by the
+    // game mid-walk (their agents must follow) and some report themselves out of sight (a slower rate class).
+    private static List<string> Walk(bool onWorkers, bool oneBelowAParent, bool crowd)
     {
         EngineRuntime.Reset();
         Time.TimeScale = 1f;
@@ -29,14 +31,17 @@ public sealed class PathAgentPoseTests : IDisposable
         var agents = new List<PathAgent>();
         var bones = new List<Transform>();
         // More agents than one chunk of the batch holds: a grid in the left room, walking through the doorway.
-        for (int i = 0; i < TransformRootWrites.RootsPerChunk + 6; i++)
+        int count = crowd ? AgentWorld.InlineBelow + 18 : TransformRootWrites.RootsPerChunk + 6;
+        for (int i = 0; i < count; i++)
         {
             var o = new SceneObject($"Unit{i}");
             if (oneBelowAParent && i == 3)
             {
                 o.Transform.SetParent(carrier, worldPositionStays: false);
             }
-            o.Transform.Position = new Vector3(1.5f + i % 4 * 1.5f, 0, 1.5f + i / 4 * 2.5f);
+            o.Transform.Position = crowd
+                ? new Vector3(0.6f + i % 10 * 0.7f, 0, 0.6f + i / 10 * 0.72f)
+                : new Vector3(1.5f + i % 4 * 1.5f, 0, 1.5f + i / 4 * 2.5f);
             var hips = new SceneObject("Hips").Transform;
             hips.SetParent(o.Transform, worldPositionStays: false);
             hips.LocalPosition = new Vector3(0, 1, 0);
@@ -45,13 +50,24 @@ public sealed class PathAgentPoseTests : IDisposable
             hand.LocalPosition = new Vector3(0.3f, 0.4f, 0.2f);
             bones.Add(hand);
             var agent = o.AddComponent<PathAgent>();
+            if (crowd && i % 5 == 1)
+            {
+                agent.SetRateInputs(onScreen: false, team: 0, enemies: 0);
+            }
             agents.Add(agent);
         }
         var starts = agents.Select(a => a.Transform.Position).ToList();
         var seen = new List<string>();
-        bool apart = false;
+        bool apart = false, preparedApart = false;
         for (int frame = 0; frame < 90; frame++)
         {
+            if (crowd && frame == 40)
+            {
+                for (int i = 0; i < agents.Count; i += 7)
+                {
+                    agents[i].Transform.Position += new Vector3(0, 0, 0.4f);
+                }
+            }
             if (frame == 2)
             {
                 for (int i = 0; i < agents.Count; i++)
@@ -61,6 +77,8 @@ public sealed class PathAgentPoseTests : IDisposable
             }
             FrameLoop.RunFrame(1f / 60f, (frame + 1) / 60f);
             apart |= PathAgentBase.LastPosesApart;
+            preparedApart |= PathAgentBase.LastPreparedApart;
+            seen.Add($"{frame} moving peak {PathAgentBase.MovingPeak}");
             for (int i = 0; i < agents.Count; i++)
             {
                 var t = agents[i].Transform;
@@ -71,17 +89,22 @@ public sealed class PathAgentPoseTests : IDisposable
             }
         }
         Assert.Equal(onWorkers && !oneBelowAParent && WorkerPool.MachineWorkers > 1, apart);
-        Assert.True(agents.Average(a => a.Transform.Position.X) > starts.Average(p => p.X) + 1f, "the agents did not walk");
+        Assert.Equal(onWorkers && !oneBelowAParent && crowd && WorkerPool.MachineWorkers > 1, preparedApart);
+        // A crowd queues for the doorway: its front walks.
+        Assert.True(crowd ? agents.Max(a => a.Transform.Position.X) > starts.Max(p => p.X) + 1f
+            : agents.Average(a => a.Transform.Position.X) > starts.Average(p => p.X) + 1f, "the agents did not walk");
         return seen;
     }
 
     [Theory]
-    [InlineData(false)]
-    [InlineData(true)]
-    public void PosesWrittenOnTheWorkersAreThePosesWrittenInOrder(bool oneBelowAParent)
+    [InlineData(false, false)]
+    [InlineData(true, false)]
+    [InlineData(false, true)]
+    [InlineData(true, true)]
+    public void PosesWrittenOnTheWorkersAreThePosesWrittenInOrder(bool oneBelowAParent, bool crowd)
     {
-        var inOrder = Walk(onWorkers: false, oneBelowAParent);
-        var onWorkers = Walk(onWorkers: true, oneBelowAParent);
+        var inOrder = Walk(onWorkers: false, oneBelowAParent, crowd);
+        var onWorkers = Walk(onWorkers: true, oneBelowAParent, crowd);
         Assert.Equal(inOrder, onWorkers);
     }
 }
