@@ -16,6 +16,7 @@ public sealed partial class AI
     private static readonly int TransformBytes = CachePrefetch.InstanceBytes(typeof(Transform));
     // The level of detail's flag, level and on-screen words lie in its first five lines.
     private const int LodBytes = 320;
+    private static readonly int AgentBytes = System.Runtime.CompilerServices.Unsafe.SizeOf<Sorvik.Engine.Pathfinding.Agent>();
     // The head of a rig's bone list: its length and the first sixty-odd references.
     private const int PoseBoneListBytes = 512;
 
@@ -77,6 +78,10 @@ public sealed partial class AI
             CachePrefetch.Object(two.cachedValidationOwnerTransform?.SceneObject, 128);
             CachePrefetch.Object(two.aLOD?.m_listLODLevelsDesktop, 64);
             CachePrefetch.Object(two.aimer?.MadeTarget, TransformBytes);
+            if (two.pathAgent is { } agent && PathAgentBase.World is { } agents)
+            {
+                CachePrefetch.Ref(in agents.SlotOf(agent.Handle), AgentBytes);
+            }
             if (two.poseDueFrame == frame && two.anim is { } twoAnimator)
             {
                 CachePrefetch.Object(twoAnimator.Controller, 192);

@@ -17,6 +17,22 @@ internal static unsafe class CachePrefetch
     /// <remarks>Read from the runtime's type record (its base size, after the flags word); clamped, as it is only a hint.</remarks>
     public static int InstanceBytes(Type type) => (int)Math.Min(*(uint*)((byte*)type.TypeHandle.Value + 4), 4096u);
 
+    /// <summary>Prefetches the <paramref name="bytes"/> from <paramref name="value"/> on (an array element or field).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static void Ref<T>(ref readonly T value, int bytes)
+    {
+        if (!Sse.IsSupported)
+        {
+            return;
+        }
+        nint start = (nint)Unsafe.AsPointer(ref Unsafe.AsRef(in value));
+        nint end = start + bytes;
+        for (nint line = start & ~(nint)(LineBytes - 1); line < end; line += LineBytes)
+        {
+            Sse.Prefetch0((void*)line);
+        }
+    }
+
     /// <summary>Prefetches the first <paramref name="bytes"/> of <paramref name="o"/> (from its method table word).</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static void Object(object? o, int bytes)
