@@ -90,7 +90,12 @@ public sealed partial class AI
         if (one.activeEnemy is { IsAttached: true } oneEnemy)
         {
             CachePrefetch.Object(oneEnemy.SceneObject.Transform, 192);
-            CachePrefetch.Object(oneEnemy.target?.SceneObject, 128);
+            if (oneEnemy.target is { } bone)
+            {
+                // The enemy's validity walks up from this bone: its object and the first parent.
+                CachePrefetch.Object(bone.SceneObject, 128);
+                CachePrefetch.Object(bone.Parent, 128);
+            }
         }
         if (one.wc is { } oneController)
         {
@@ -117,7 +122,7 @@ public sealed partial class AI
         if (objectAhead is { } ahead)
         {
             objectAhead = null;
-            CachePrefetch.Object(ahead, InstanceBytes);
+            CachePrefetch.ObjectFar(ahead, InstanceBytes);
         }
     }
 

@@ -33,6 +33,25 @@ internal static unsafe class CachePrefetch
         }
     }
 
+    /// <summary>
+    /// Asks for the first <paramref name="bytes"/> of <paramref name="o"/> with the hint for the outer cache levels
+    /// (where the processor tells the levels apart), for memory wanted several steps later.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static void ObjectFar(object? o, int bytes)
+    {
+        if (!Sse.IsSupported || o is null)
+        {
+            return;
+        }
+        nint start = (nint)Unsafe.AsPointer(ref Unsafe.As<StrongBox<byte>>(o).Value) - sizeof(nint);
+        nint end = start + bytes;
+        for (nint line = start & ~(nint)(LineBytes - 1); line < end; line += LineBytes)
+        {
+            Sse.Prefetch1((void*)line);
+        }
+    }
+
     /// <summary>Prefetches the first <paramref name="bytes"/> of <paramref name="o"/> (from its method table word).</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static void Object(object? o, int bytes)
