@@ -21,15 +21,9 @@ internal static unsafe class CachePrefetch
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static void Ref<T>(ref readonly T value, int bytes)
     {
-        if (!Sse.IsSupported)
+        if (Sse.IsSupported)
         {
-            return;
-        }
-        nint start = (nint)Unsafe.AsPointer(ref Unsafe.AsRef(in value));
-        nint end = start + bytes;
-        for (nint line = start & ~(nint)(LineBytes - 1); line < end; line += LineBytes)
-        {
-            Sse.Prefetch0((void*)line);
+            Lines((nint)Unsafe.AsPointer(ref Unsafe.AsRef(in value)), bytes, far: false);
         }
     }
 
@@ -40,15 +34,9 @@ internal static unsafe class CachePrefetch
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static void ObjectFar(object? o, int bytes)
     {
-        if (!Sse.IsSupported || o is null)
+        if (Sse.IsSupported && o is not null)
         {
-            return;
-        }
-        nint start = (nint)Unsafe.AsPointer(ref Unsafe.As<StrongBox<byte>>(o).Value) - sizeof(nint);
-        nint end = start + bytes;
-        for (nint line = start & ~(nint)(LineBytes - 1); line < end; line += LineBytes)
-        {
-            Sse.Prefetch1((void*)line);
+            Lines(Start(o), bytes, far: true);
         }
     }
 
@@ -56,15 +44,30 @@ internal static unsafe class CachePrefetch
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static void Object(object? o, int bytes)
     {
-        if (!Sse.IsSupported || o is null)
+        if (Sse.IsSupported && o is not null)
         {
-            return;
+            Lines(Start(o), bytes, far: false);
         }
-        nint start = (nint)Unsafe.AsPointer(ref Unsafe.As<StrongBox<byte>>(o).Value) - sizeof(nint);
+    }
+
+    // The address of the object's method table word.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static nint Start(object o) => (nint)Unsafe.AsPointer(ref Unsafe.As<StrongBox<byte>>(o).Value) - sizeof(nint);
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static void Lines(nint start, int bytes, bool far)
+    {
         nint end = start + bytes;
         for (nint line = start & ~(nint)(LineBytes - 1); line < end; line += LineBytes)
         {
-            Sse.Prefetch0((void*)line);
+            if (far)
+            {
+                Sse.Prefetch1((void*)line);
+            }
+            else
+            {
+                Sse.Prefetch0((void*)line);
+            }
         }
     }
 }
