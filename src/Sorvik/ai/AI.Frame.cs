@@ -29,6 +29,8 @@ public sealed partial class AI
     // The unit four ahead, whose object is asked for halfway through this step (see PrefetchHalfway).
     private static AI? objectAhead;
 
+    // Optimised from the first call: unoptimised, each request would be a call of its own and cost more than it saves.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     private void PrefetchAhead()
     {
         if (lastStepped is { } previous && !ReferenceEquals(previous.nextStepped, this))
@@ -117,6 +119,7 @@ public sealed partial class AI
 
     // The whole object of the unit four ahead is three dozen lines: asked for all at once beside the parts' requests
     // they would wait for each other, so they are asked for once this step's first half has run.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     private static void PrefetchHalfway()
     {
         if (objectAhead is { } ahead)
