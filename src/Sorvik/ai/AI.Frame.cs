@@ -14,6 +14,9 @@ public sealed partial class AI
 
     private static readonly int InstanceBytes = CachePrefetch.InstanceBytes(typeof(AI));
     private static readonly int TransformBytes = CachePrefetch.InstanceBytes(typeof(Transform));
+    // The level of detail's flag, level and on-screen words lie in its first five lines.
+    private const int LodBytes = 320;
+    private static readonly int AgentBytes = System.Runtime.CompilerServices.Unsafe.SizeOf<Sorvik.Engine.Pathfinding.Agent>();
     // The head of a rig's bone list: its length and the first sixty-odd references.
     private const int PoseBoneListBytes = 512;
 
@@ -23,6 +26,11 @@ public sealed partial class AI
     private static AI? lastStepped;
     private AI? nextStepped;
 
+    // The unit four ahead, whose object is asked for halfway through this step (see PrefetchHalfway).
+    private static AI? objectAhead;
+
+    // Optimised from the first call: unoptimised, each request would be a call of its own and cost more than it saves.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     private void PrefetchAhead()
     {
         if (lastStepped is { } previous && !ReferenceEquals(previous.nextStepped, this))
@@ -30,6 +38,8 @@ public sealed partial class AI
             previous.nextStepped = this;
         }
         lastStepped = this;
+        // A step that ended before its halfway point still asks for the object four ahead of it.
+        PrefetchHalfway();
         int frame = Time.FrameCount;
         var one = nextStepped;
         if (one is null)
@@ -37,22 +47,24 @@ public sealed partial class AI
             CachePrefetch.Object(this, InstanceBytes);
             return;
         }
-        // Four units ahead the object itself; three ahead (its object asked for a step ago) its parts; two and
-        // one ahead what those point at. Each stage reads only references an earlier stage brought in.
+        // Four units ahead the object itself (halfway through this step); three ahead (its object asked for a step
+        // ago) its parts; two and one ahead what those point at. Each stage reads only references an earlier stage
+        // brought in. The sizes cover the fields the step reads of each part.
         var two = one.nextStepped;
         var three = two?.nextStepped;
         if (three is not null)
         {
-            CachePrefetch.Object(three.nextStepped, InstanceBytes);
+            objectAhead = three.nextStepped;
             CachePrefetch.Object(three.wc, 128);
             CachePrefetch.Object(three.anim, 128);
             CachePrefetch.Object(three.health, 128);
             CachePrefetch.Object(three.aimer, 256);
-            CachePrefetch.Object(three.pathAgent, 128);
+            CachePrefetch.Object(three.pathAgent, 192);
             CachePrefetch.Object(three.activeEnemy, 128);
-            CachePrefetch.Object(three.aLOD, 64);
+            CachePrefetch.Object(three.aLOD, LodBytes);
             CachePrefetch.Object(three.myTimer, 64);
             CachePrefetch.Object(three.cachedValidationOwnerTransform, 192);
+            CachePrefetch.Object(three.localFwd, 192);
         }
         if (two is not null)
         {
@@ -66,6 +78,12 @@ public sealed partial class AI
                 CachePrefetch.Object(enemy.SceneObject, 128);
             }
             CachePrefetch.Object(two.cachedValidationOwnerTransform?.SceneObject, 128);
+            CachePrefetch.Object(two.aLOD?.m_listLODLevelsDesktop, 64);
+            CachePrefetch.Object(two.aimer?.MadeTarget, TransformBytes);
+            if (two.pathAgent is { } agent && PathAgentBase.World is { } agents)
+            {
+                CachePrefetch.Ref(in agents.SlotOf(agent.Handle), AgentBytes);
+            }
             if (two.poseDueFrame == frame && two.anim is { } twoAnimator)
             {
                 CachePrefetch.Object(twoAnimator.Controller, 192);
@@ -74,7 +92,16 @@ public sealed partial class AI
         if (one.activeEnemy is { IsAttached: true } oneEnemy)
         {
             CachePrefetch.Object(oneEnemy.SceneObject.Transform, 192);
-            CachePrefetch.Object(oneEnemy.target?.SceneObject, 128);
+            if (oneEnemy.target is { } bone)
+            {
+                // The enemy's validity walks up from this bone: its object and the first parent.
+                CachePrefetch.Object(bone.SceneObject, 128);
+                CachePrefetch.Object(bone.Parent, 128);
+            }
+        }
+        if (one.wc is { } oneController)
+        {
+            CachePrefetch.Object((oneController.overrideWeapon ?? oneController.defaultWeapon)?.CachedAttackHandler, 256);
         }
         if (one.poseDueFrame == frame && one.anim is { } oneAnimator)
         {
@@ -87,6 +114,18 @@ public sealed partial class AI
             {
                 CachePrefetch.Object(bone, TransformBytes);
             }
+        }
+    }
+
+    // The whole object of the unit four ahead is three dozen lines: asked for all at once beside the parts' requests
+    // they would wait for each other, so they are asked for once this step's first half has run.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
+    private static void PrefetchHalfway()
+    {
+        if (objectAhead is { } ahead)
+        {
+            objectAhead = null;
+            CachePrefetch.ObjectFar(ahead, InstanceBytes);
         }
     }
 
@@ -245,6 +284,7 @@ public sealed partial class AI
             UpdateWalkAnimation(currentLOD, onScreen);
         }
         postAnimationOmniscienceEnabled = omniscienceEnabled;
+        PrefetchHalfway();
         if (UsesCommonRangedAnimationPhase && SorvikAnimatorBatchScheduler.QueuePostAnimation(this, PostAnimationContinuation))
         {
             return;

@@ -573,7 +573,7 @@ public sealed partial class AI
     {
         made.Clear();
         ForgetAnimationTimers();
-        lastStepped = null;
+        lastStepped = objectAhead = null;
         deathPoseBusy = false;
         placementPoseSleepers.Clear();
         ResetPausedPlacementPoses();

@@ -125,6 +125,9 @@ public sealed class AiAim : Component
     private bool missingBoneReported;
     private float dFromRoot;
     private Transform? spawnedTarget;
+
+    /// <summary>The aim target if it was made (none before the first use of <see cref="Target"/>); for memory hints.</summary>
+    internal Transform? MadeTarget => spawnedTarget;
     private Quaternion bodyOffsetCalculated_local = Quaternion.Identity, bodyOffsetAuthored_local = Quaternion.Identity;
     private Quaternion bodyOffsetDesired_local = Quaternion.Identity, desiredForwardOffset = Quaternion.Identity;
     private bool usesForwardOffset, hasForwardLookTarget;

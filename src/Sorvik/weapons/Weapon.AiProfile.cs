@@ -36,6 +36,9 @@ public partial class Weapon
     ];
 
     private RequestAttackAi? cachedAttackHandler;
+
+    /// <summary>The attack component found by <see cref="GetAiAttackHandler"/>, as last cached (none before the first look); for memory hints.</summary>
+    internal RequestAttackAi? CachedAttackHandler => cachedAttackHandler;
     private bool attackHandlerCached;
     private AiWeaponRole cachedAiRole;
     private bool aiRoleCached;

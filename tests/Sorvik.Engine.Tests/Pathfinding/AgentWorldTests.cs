@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Sorvik.Engine.Navigation;
 using Sorvik.Engine.Pathfinding;
 using Sorvik.Engine.Tests.Navigation;
@@ -216,6 +217,24 @@ public sealed class AgentWorldTests
         }
         Assert.NotNull(upFront);
         Assert.True(worlds[1].Get(hs[1]).Is(AgentFlags.ReachedDestination));
+    }
+
+    [Fact]
+    public void TheSlotOfAHandleIsReadableWhateverTheHandle()
+    {
+        // The units' step asks for an agent's slot ahead of use without checking the handle: a live handle gives
+        // its agent's slot, and none, removed or out of range handles give a slot instead of throwing.
+        using var pool = new WorkerPool(1);
+        var world = new AgentWorld(open.Value, pool);
+        var a = world.Add(new Vector3(10, 0, 10), AgentParams.Default);
+        var b = world.Add(new Vector3(12, 0, 10), AgentParams.Default);
+        Assert.True(Unsafe.AreSame(ref Unsafe.AsRef(in world.SlotOf(b)), ref world.Get(b)));
+        Assert.True(world.Remove(a));
+        foreach (var h in new[] { a, AgentHandle.None, new AgentHandle(-1, 1), new AgentHandle(1 << 20, 1) })
+        {
+            _ = world.SlotOf(h).Generation;
+        }
+        Assert.True(world.IsAlive(b));
     }
 
     [Fact]
