@@ -610,6 +610,24 @@ public sealed class Transform : Component
         }
     }
 
+    /// <summary>
+    /// A hint to load what a reader of the local pose and the watch note needs (the parent, the local values,
+    /// the watchers and their note), for readers that know the transforms they will read next.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal static unsafe void PrefetchPose(Transform t)
+    {
+        if (Sse.IsSupported)
+        {
+            Sse.Prefetch0(Unsafe.AsPointer(ref t.parent));
+            Sse.Prefetch0(Unsafe.AsPointer(ref t.WatchTag));
+            Sse.Prefetch0(Unsafe.AsPointer(ref t.localPosition));
+            Sse.Prefetch0(Unsafe.AsPointer(ref t.localRotation));
+            Sse.Prefetch0(Unsafe.AsPointer(ref t.localScale));
+            Sse.Prefetch0(Unsafe.AsPointer(ref t.changeWatchers));
+        }
+    }
+
     // The walk order this transform is the root of (kept while it is not a root: it is made again when it is one).
     private WalkOrder? walk;
     // Set when this root's hierarchy was found too small for a walk order; cleared when the hierarchy changes.
