@@ -2,6 +2,7 @@ using System.Numerics;
 using System.Runtime.CompilerServices;
 using System.Runtime.Intrinsics.X86;
 using Sorvik.Engine.Core;
+using Sorvik.Engine.Pathfinding;
 
 namespace Sorvik.Engine.Physics;
 
@@ -34,7 +35,6 @@ internal static partial class HitVolumeSet
     private static int count;
     /// <summary>Volumes whose size, trigger flag or layer changed and that wait to be placed again.</summary>
     private static readonly List<Collider> refresh = new();
-    private static readonly Action<Jitter2.Parallelization.Parallel.Batch> placeBatch = PlaceBatch;
     /// <summary>The changed transforms being placed (set for the length of a sync).</summary>
     private static List<Transform>? changedList;
     private static readonly List<int> extra = new();
@@ -178,7 +178,8 @@ internal static partial class HitVolumeSet
         // PERF: the transforms report their own moves (watched while they carry a volume), so an idle
         // crowd costs nothing here; size and trigger changes come through the refresh list. Each changed
         // transform names its volume (see Add), so the placing goes straight from the list, fanned out
-        // over Jitter2's workers when long (placing reads transforms only, see WorldMatrix).
+        // over the shared workers when long (placing reads transforms only, see WorldMatrix, and writes
+        // only its own entries).
         changedList = Transform.WatchedChanges;
         int n = changedList.Count;
         if (moved.Length < n)
@@ -187,15 +188,11 @@ internal static partial class HitVolumeSet
         }
         if (n >= ParallelThreshold && Physics.MultiThreaded)
         {
-            Physics.WakeWorkers();
-            try
-            {
-                Jitter2.Parallelization.Parallel.ForBatch(0, n, Math.Min(n / 256, Environment.ProcessorCount * 4), placeBatch);
-            }
-            finally
-            {
-                Physics.RestWorkers();
-            }
+            // PERF: on the shared pool that has just posed the bones: its workers are still looking for work,
+            // where the physics workers, parked since the last step, came back late (the calling thread then
+            // placed a quarter of the list itself).
+            placeChunks = Math.Min(n / 256, Environment.ProcessorCount * 4);
+            WorkerPool.Shared.Run(placeChunks, placeChunk, "hit-volume placing");
         }
         else
         {
@@ -224,6 +221,8 @@ internal static partial class HitVolumeSet
                 }
             }
         }
+        // The leaves of the volumes placed from the list hold their bounds already (written with the placing).
+        int leavesWritten = movedCount;
         for (int i = 0; i < extra.Count; i++)
         {
             moved[movedCount++] = extra[i];
@@ -234,7 +233,7 @@ internal static partial class HitVolumeSet
         LastPlaced = movedCount;
         if (movedCount > 0)
         {
-            tree.UpdateMany(moved, movedCount);
+            tree.UpdateMany(moved, movedCount, leavesWritten);
         }
         // Also when nothing moved: volumes that were only added (a crowd restored and left standing) make a
         // tree several times looser than a build, and every ray through it pays for that.
@@ -244,9 +243,13 @@ internal static partial class HitVolumeSet
         }
     }
 
-    private static void PlaceBatch(Jitter2.Parallelization.Parallel.Batch batch)
+    private static int placeChunks;
+    private static readonly Action<int> placeChunk = PlaceChunk;
+
+    private static void PlaceChunk(int k)
     {
-        PlaceRange(batch.Start, batch.End);
+        int n = changedList!.Count;
+        PlaceRange((int)((long)n * k / placeChunks), (int)((long)n * (k + 1) / placeChunks));
     }
 
     /// <summary>Places the volumes of changed transforms <paramref name="start"/> to <paramref name="end"/> (exclusive).</summary>
@@ -319,6 +322,7 @@ internal static partial class HitVolumeSet
         else if (t.WatchTag is ColliderState state && IsListed(state))
         {
             Place(state.Slot, ref memo);
+            tree.WriteLeaf(state.Slot);
             moved[i] = state.Slot;
         }
         else

@@ -112,10 +112,25 @@ internal sealed partial class VolumeTree
     }
 
     /// <summary>
-    /// The bounds of the first <paramref name="n"/> entries of <paramref name="items"/> changed. When many
-    /// moved, one bottom-up pass over the whole tree is cheaper than walking up from each of them.
+    /// Copies an item's bounds into its leaf (and its lane) without refitting above it: the first half of
+    /// <see cref="UpdateMany"/>, which many threads may do at once for distinct items while the tree's shape
+    /// holds. <see cref="UpdateMany"/> is then told how many of its items had this done.
     /// </summary>
-    public void UpdateMany(int[] items, int n)
+    public void WriteLeaf(int item)
+    {
+        int leaf = leafOf[item];
+        ref var n = ref nodes[leaf];
+        n.Min = ItemMin[item];
+        n.Max = ItemMax[item];
+        Relay(leaf);
+    }
+
+    /// <summary>
+    /// The bounds of the first <paramref name="n"/> entries of <paramref name="items"/> changed; the leaves
+    /// of the first <paramref name="leavesWritten"/> of them already hold them (<see cref="WriteLeaf"/>). When
+    /// many moved, one bottom-up pass over the whole tree is cheaper than walking up from each of them.
+    /// </summary>
+    public void UpdateMany(int[] items, int n, int leavesWritten = 0)
     {
         if (n * 4 < count)
         {
@@ -125,7 +140,7 @@ internal sealed partial class VolumeTree
             }
             return;
         }
-        for (int i = 0; i < n; i++)
+        for (int i = leavesWritten; i < n; i++)
         {
             int index = leafOf[items[i]];
             ref var leaf = ref nodes[index];
