@@ -61,6 +61,9 @@ internal static partial class HitVolumeSet
 
     public static int Count => count;
 
+    /// <summary>Where a listed volume stands now (for tests).</summary>
+    internal static WorldPrimitive PrimitiveOf(Collider c) => prims[c.Phys.Slot];
+
     /// <summary>How many volumes the last sync placed again.</summary>
     public static int LastPlaced { get; private set; }
 
