@@ -434,16 +434,28 @@ public sealed class Transform : Component
     /// </summary>
     internal static List<Transform> WatchedChanges => watchedChanges;
 
-    /// <summary>Clears <see cref="WatchedChanges"/> and opens a new change epoch; later moves queue again.</summary>
-    internal static void TakeWatchedChanges()
+    /// <summary>
+    /// Clears <see cref="WatchedChanges"/> and opens a new change epoch; later moves queue again. With
+    /// <paramref name="released"/> the taker has already called <see cref="ReleaseWatchedChange"/> on every entry.
+    /// </summary>
+    internal static void TakeWatchedChanges(bool released = false)
     {
-        for (int i = 0; i < watchedChanges.Count; i++)
+        if (!released)
         {
-            watchedChanges[i].changeQueued = false;
+            for (int i = 0; i < watchedChanges.Count; i++)
+            {
+                watchedChanges[i].changeQueued = false;
+            }
         }
         watchedChanges.Clear();
         BeginChangeWindow();
     }
+
+    /// <summary>
+    /// Lets an entry of <see cref="WatchedChanges"/> queue again once the list is taken: what
+    /// <see cref="TakeWatchedChanges"/> does for each entry, for a taker that visits them anyway (one thread per entry).
+    /// </summary>
+    internal void ReleaseWatchedChange() => changeQueued = false;
 
     /// <summary>Puts a watched transform on <see cref="WatchedChanges"/> (what a write recorded elsewhere queued). Main thread only.</summary>
     internal static void QueueWatchedChange(Transform transform) => watchedChanges.Add(transform);

@@ -232,7 +232,7 @@ internal static partial class HitVolumeSet
         }
         extra.Clear();
         changedList = null;
-        Transform.TakeWatchedChanges();
+        Transform.TakeWatchedChanges(released: true);
         LastPlaced = movedCount;
         if (movedCount > 0)
         {
@@ -318,6 +318,7 @@ internal static partial class HitVolumeSet
     private static void PlaceChanged(int i, ref ChainMemo memo)
     {
         var t = changedList![i];
+        t.ReleaseWatchedChange();
         if (!t.IsWatched)
         {
             moved[i] = -1;
