@@ -103,12 +103,8 @@ internal sealed partial class VolumeTree
     /// <summary>The bounds of <paramref name="item"/> changed: refits its leaf and the ancestors that change with it.</summary>
     public void Update(int item)
     {
-        int leaf = leafOf[item];
-        ref var n = ref nodes[leaf];
-        n.Min = ItemMin[item];
-        n.Max = ItemMax[item];
-        Relay(leaf);
-        RefitUp(n.Parent);
+        WriteLeaf(item);
+        RefitUp(nodes[leafOf[item]].Parent);
     }
 
     /// <summary>
@@ -142,11 +138,7 @@ internal sealed partial class VolumeTree
         }
         for (int i = leavesWritten; i < n; i++)
         {
-            int index = leafOf[items[i]];
-            ref var leaf = ref nodes[index];
-            leaf.Min = ItemMin[items[i]];
-            leaf.Max = ItemMax[items[i]];
-            Relay(index);
+            WriteLeaf(items[i]);
         }
         RefitAll();
     }
