@@ -143,6 +143,12 @@ internal sealed partial class VolumeTree
         RefitAll();
     }
 
+    /// <summary>The inner nodes in the order <see cref="RefitAll"/> closes them (children before parents).</summary>
+    private int[] refitOrder = new int[16];
+    private int refitOrderCount;
+    /// <summary>Set by every change of the tree's shape: the refit order is made again before its next use.</summary>
+    private bool refitOrderStale = true;
+
     /// <summary>Recomputes every inner bound from its children (children before parents) and the inner surface.</summary>
     private void RefitAll()
     {
@@ -151,9 +157,39 @@ internal sealed partial class VolumeTree
         {
             return;
         }
+        // PERF: the order of the nodes only changes with the shape (an insertion, a removal, a build), while
+        // the bounds change every step: walking it from a list spares the stack and the visits of the leaves,
+        // and keeps the summing order, so the surface comes out the same to the bit.
+        if (refitOrderStale)
+        {
+            MakeRefitOrder();
+        }
+        var order = refitOrder;
+        for (int k = 0; k < refitOrderCount; k++)
+        {
+            int index = order[k];
+            ref var inner = ref nodes[index];
+            ref var l = ref nodes[inner.Left];
+            ref var r = ref nodes[inner.Right];
+            inner.Min = Vector3.Min(l.Min, r.Min);
+            inner.Max = Vector3.Max(l.Max, r.Max);
+            innerArea += Area(inner.Min, inner.Max);
+            Relay(index);
+        }
+    }
+
+    /// <summary>Lists the inner nodes in post-order (right subtree, left subtree, node), the order the refit closes them.</summary>
+    private void MakeRefitOrder()
+    {
+        refitOrderStale = false;
+        refitOrderCount = 0;
         if (buildStack.Length < 2 * nodeHighWater + 2)
         {
             buildStack = new int[2 * nodeHighWater + 2];
+        }
+        if (refitOrder.Length < nodeHighWater)
+        {
+            refitOrder = new int[Math.Max(nodeHighWater, refitOrder.Length * 2)];
         }
         // Post-order without recursion: a node is pushed once to open it (its children go on top) and once
         // more, negated, to close it after them.
@@ -174,13 +210,7 @@ internal sealed partial class VolumeTree
                 buildStack[top++] = n.Right;
                 continue;
             }
-            ref var inner = ref nodes[~entry];
-            ref var l = ref nodes[inner.Left];
-            ref var r = ref nodes[inner.Right];
-            inner.Min = Vector3.Min(l.Min, r.Min);
-            inner.Max = Vector3.Max(l.Max, r.Max);
-            innerArea += Area(inner.Min, inner.Max);
-            Relay(~entry);
+            refitOrder[refitOrderCount++] = ~entry;
         }
     }
 
@@ -211,6 +241,7 @@ internal sealed partial class VolumeTree
         root = None;
         innerArea = 0;
         layoutStale = true;
+        refitOrderStale = true;
         Builds++;
         if (count == 0)
         {
@@ -285,6 +316,7 @@ internal sealed partial class VolumeTree
     public void Clear()
     {
         layoutStale = true;
+        refitOrderStale = true;
         nodeHighWater = 0;
         freeList = None;
         root = None;
@@ -298,6 +330,7 @@ internal sealed partial class VolumeTree
 
     private void InsertLeaf(int leaf)
     {
+        refitOrderStale = true;
         if (root == None)
         {
             root = leaf;
@@ -367,6 +400,7 @@ internal sealed partial class VolumeTree
 
     private void RemoveLeaf(int leaf)
     {
+        refitOrderStale = true;
         if (leaf == root)
         {
             root = None;
