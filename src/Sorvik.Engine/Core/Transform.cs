@@ -434,16 +434,28 @@ public sealed class Transform : Component
     /// </summary>
     internal static List<Transform> WatchedChanges => watchedChanges;
 
-    /// <summary>Clears <see cref="WatchedChanges"/> and opens a new change epoch; later moves queue again.</summary>
-    internal static void TakeWatchedChanges()
+    /// <summary>
+    /// Clears <see cref="WatchedChanges"/> and opens a new change epoch; later moves queue again. With
+    /// <paramref name="released"/> the taker has already called <see cref="ReleaseWatchedChange"/> on every entry.
+    /// </summary>
+    internal static void TakeWatchedChanges(bool released = false)
     {
-        for (int i = 0; i < watchedChanges.Count; i++)
+        if (!released)
         {
-            watchedChanges[i].changeQueued = false;
+            for (int i = 0; i < watchedChanges.Count; i++)
+            {
+                watchedChanges[i].changeQueued = false;
+            }
         }
         watchedChanges.Clear();
         BeginChangeWindow();
     }
+
+    /// <summary>
+    /// Lets an entry of <see cref="WatchedChanges"/> queue again once the list is taken: what
+    /// <see cref="TakeWatchedChanges"/> does for each entry, for a taker that visits them anyway (one thread per entry).
+    /// </summary>
+    internal void ReleaseWatchedChange() => changeQueued = false;
 
     /// <summary>Puts a watched transform on <see cref="WatchedChanges"/> (what a write recorded elsewhere queued). Main thread only.</summary>
     internal static void QueueWatchedChange(Transform transform) => watchedChanges.Add(transform);
@@ -640,6 +652,24 @@ public sealed class Transform : Component
             // references first and the small fields last), at most two cache lines.
             Sse.Prefetch0(Unsafe.AsPointer(ref t.MoveListener));
             Sse.Prefetch0(Unsafe.AsPointer(ref t.changeQueued));
+        }
+    }
+
+    /// <summary>
+    /// A hint to load what a reader of the local pose and the watch note needs (the parent, the local values,
+    /// the watchers and their note), for readers that know the transforms they will read next.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal static unsafe void PrefetchPose(Transform t)
+    {
+        if (Sse.IsSupported)
+        {
+            Sse.Prefetch0(Unsafe.AsPointer(ref t.parent));
+            Sse.Prefetch0(Unsafe.AsPointer(ref t.WatchTag));
+            Sse.Prefetch0(Unsafe.AsPointer(ref t.localPosition));
+            Sse.Prefetch0(Unsafe.AsPointer(ref t.localRotation));
+            Sse.Prefetch0(Unsafe.AsPointer(ref t.localScale));
+            Sse.Prefetch0(Unsafe.AsPointer(ref t.changeWatchers));
         }
     }
 

@@ -65,6 +65,11 @@ public sealed class CapsuleCollider : Collider
 
     internal override ColliderKind Kind => ColliderKind.Capsule;
 
+    // PERF: asked again whenever a moving volume's scale changes in its last bits, which turning bones do
+    // nearly every frame; the two turns are made once.
+    private static readonly Quaternion YToX = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, -MathF.PI / 2f);
+    private static readonly Quaternion YToZ = Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2f);
+
     internal override LocalPrimitive GetLocalPrimitive(Vector3 lossyScale)
     {
         var s = Vector3.Abs(lossyScale);
@@ -75,8 +80,8 @@ public sealed class CapsuleCollider : Collider
         // The primitive's axis is its local Y; turn Y onto X or Z for the other directions.
         var rotation = direction switch
         {
-            0 => Quaternion.CreateFromAxisAngle(Vector3.UnitZ, -MathF.PI / 2f),
-            2 => Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2f),
+            0 => YToX,
+            2 => YToZ,
             _ => Quaternion.Identity,
         };
         return new LocalPrimitive(ColliderKind.Capsule, center * lossyScale, rotation, new Vector3(r, halfLength + r, r), r, halfLength, direction);

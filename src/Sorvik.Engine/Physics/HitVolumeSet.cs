@@ -1,5 +1,8 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Runtime.Intrinsics.X86;
 using Sorvik.Engine.Core;
+using Sorvik.Engine.Pathfinding;
 
 namespace Sorvik.Engine.Physics;
 
@@ -16,6 +19,11 @@ internal static partial class HitVolumeSet
 {
     private static readonly VolumeTree tree = new();
     private static Collider[] colliders = new Collider[64];
+    // The collider's state, transform and object by slot: the placing reads them without going through the
+    // collider (each hop a load that waits for the one before).
+    private static ColliderState[] states = new ColliderState[64];
+    private static Transform[] transforms = new Transform[64];
+    private static SceneObject[] objects = new SceneObject[64];
     private static WorldPrimitive[] prims = new WorldPrimitive[64];
     private static int[] layers = new int[64];
     private static bool[] triggers = new bool[64];
@@ -27,7 +35,6 @@ internal static partial class HitVolumeSet
     private static int count;
     /// <summary>Volumes whose size, trigger flag or layer changed and that wait to be placed again.</summary>
     private static readonly List<Collider> refresh = new();
-    private static readonly Action<Jitter2.Parallelization.Parallel.Batch> placeBatch = PlaceBatch;
     /// <summary>The changed transforms being placed (set for the length of a sync).</summary>
     private static List<Transform>? changedList;
     private static readonly List<int> extra = new();
@@ -54,6 +61,9 @@ internal static partial class HitVolumeSet
 
     public static int Count => count;
 
+    /// <summary>Where a listed volume stands now (for tests).</summary>
+    internal static WorldPrimitive PrimitiveOf(Collider c) => prims[c.Phys.Slot];
+
     /// <summary>How many volumes the last sync placed again.</summary>
     public static int LastPlaced { get; private set; }
 
@@ -66,6 +76,9 @@ internal static partial class HitVolumeSet
         {
             int size = count * 2;
             Array.Resize(ref colliders, size);
+            Array.Resize(ref states, size);
+            Array.Resize(ref transforms, size);
+            Array.Resize(ref objects, size);
             Array.Resize(ref prims, size);
             Array.Resize(ref layers, size);
             Array.Resize(ref triggers, size);
@@ -76,9 +89,12 @@ internal static partial class HitVolumeSet
         tree.Reserve(count + 1);
         c.Phys.GeometryDirty = true;
         colliders[count] = c;
+        states[count] = c.Phys;
+        objects[count] = c.SceneObject;
         var t = c.Transform;
+        transforms[count] = t;
         t.Watch(true);
-        t.WatchTag = t.WatchTag is null ? c : severalVolumesTag;
+        t.WatchTag = t.WatchTag is null ? c.Phys : severalVolumesTag;
         c.Phys.Slot = count;
         Place(count);
         tree.Insert(count);
@@ -95,11 +111,14 @@ internal static partial class HitVolumeSet
         tree.Remove(slot);
         var t = c.Transform;
         t.Watch(false);
-        t.WatchTag = !t.IsWatched ? null : ReferenceEquals(t.WatchTag, c) ? severalVolumesTag : t.WatchTag;
+        t.WatchTag = !t.IsWatched ? null : ReferenceEquals(t.WatchTag, c.Phys) ? severalVolumesTag : t.WatchTag;
         int last = count - 1;
         if (slot != last)
         {
             colliders[slot] = colliders[last];
+            states[slot] = states[last];
+            transforms[slot] = transforms[last];
+            objects[slot] = objects[last];
             prims[slot] = prims[last];
             layers[slot] = layers[last];
             triggers[slot] = triggers[last];
@@ -111,6 +130,9 @@ internal static partial class HitVolumeSet
             colliders[slot].Phys.Slot = slot;
         }
         colliders[last] = null!;
+        states[last] = null!;
+        transforms[last] = null!;
+        objects[last] = null!;
         count = last;
         c.Phys.Slot = -1;
     }
@@ -159,7 +181,8 @@ internal static partial class HitVolumeSet
         // PERF: the transforms report their own moves (watched while they carry a volume), so an idle
         // crowd costs nothing here; size and trigger changes come through the refresh list. Each changed
         // transform names its volume (see Add), so the placing goes straight from the list, fanned out
-        // over Jitter2's workers when long (placing reads transforms only, see WorldMatrix).
+        // over the shared workers when long (placing reads transforms only, see WorldMatrix, and writes
+        // only its own entries).
         changedList = Transform.WatchedChanges;
         int n = changedList.Count;
         if (moved.Length < n)
@@ -168,22 +191,15 @@ internal static partial class HitVolumeSet
         }
         if (n >= ParallelThreshold && Physics.MultiThreaded)
         {
-            Physics.WakeWorkers();
-            try
-            {
-                Jitter2.Parallelization.Parallel.ForBatch(0, n, Math.Min(n / 256, Environment.ProcessorCount * 4), placeBatch);
-            }
-            finally
-            {
-                Physics.RestWorkers();
-            }
+            // PERF: on the shared pool that has just posed the bones: its workers are still looking for work,
+            // where the physics workers, parked since the last step, came back late (the calling thread then
+            // placed a quarter of the list itself).
+            placeChunks = Math.Min(n / 256, Environment.ProcessorCount * 4);
+            WorkerPool.Shared.Run(placeChunks, placeChunk, "hit-volume placing");
         }
         else
         {
-            for (int i = 0; i < n; i++)
-            {
-                PlaceChanged(i);
-            }
+            PlaceRange(0, n);
         }
         // Keep the placed slots; transforms with several volumes (or none any more) are seen to here.
         movedCount = 0;
@@ -208,17 +224,19 @@ internal static partial class HitVolumeSet
                 }
             }
         }
+        // The leaves of the volumes placed from the list hold their bounds already (written with the placing).
+        int leavesWritten = movedCount;
         for (int i = 0; i < extra.Count; i++)
         {
             moved[movedCount++] = extra[i];
         }
         extra.Clear();
         changedList = null;
-        Transform.TakeWatchedChanges();
+        Transform.TakeWatchedChanges(released: true);
         LastPlaced = movedCount;
         if (movedCount > 0)
         {
-            tree.UpdateMany(moved, movedCount);
+            tree.UpdateMany(moved, movedCount, leavesWritten);
         }
         // Also when nothing moved: volumes that were only added (a crowd restored and left standing) make a
         // tree several times looser than a build, and every ray through it pays for that.
@@ -228,26 +246,88 @@ internal static partial class HitVolumeSet
         }
     }
 
-    private static void PlaceBatch(Jitter2.Parallelization.Parallel.Batch batch)
+    private static int placeChunks;
+    private static readonly Action<int> placeChunk = PlaceChunk;
+
+    private static void PlaceChunk(int k)
     {
-        for (int i = batch.Start; i < batch.End; i++)
+        int n = changedList!.Count;
+        PlaceRange((int)((long)n * k / placeChunks), (int)((long)n * (k + 1) / placeChunks));
+    }
+
+    /// <summary>Places the volumes of changed transforms <paramref name="start"/> to <paramref name="end"/> (exclusive).</summary>
+    private static void PlaceRange(int start, int end)
+    {
+        // PERF: placing is a string of loads that wait on memory: the transform (just written by the
+        // animation, often on another core), then its volume's state, then the slot's entries. Each is asked
+        // for a few entries ahead, as soon as the load before it has arrived.
+        var list = changedList!;
+        ChainMemo memo = default;
+        for (int i = start - PoseAhead; i < end; i++)
         {
-            PlaceChanged(i);
+            if (i + PoseAhead < end)
+            {
+                Transform.PrefetchPose(list[i + PoseAhead]);
+            }
+            if (i + StateAhead < end && i + StateAhead >= start && list[i + StateAhead].WatchTag is ColliderState ahead)
+            {
+                PrefetchState(ahead);
+            }
+            if (i + SlotAhead < end && i + SlotAhead >= start && list[i + SlotAhead].WatchTag is ColliderState near)
+            {
+                PrefetchSlot(near.Slot);
+            }
+            if (i >= start)
+            {
+                PlaceChanged(i, ref memo);
+            }
+        }
+    }
+
+    private const int PoseAhead = 12;
+    private const int StateAhead = 6;
+    private const int SlotAhead = 2;
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static unsafe void PrefetchState(ColliderState state)
+    {
+        if (Sse.IsSupported)
+        {
+            Sse.Prefetch0(Unsafe.AsPointer(ref state.Slot));
+            Sse.Prefetch0(Unsafe.AsPointer(ref state.GeometryDirty));
+        }
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static unsafe void PrefetchSlot(int slot)
+    {
+        if (Sse.IsSupported && (uint)slot < (uint)count)
+        {
+            Sse.Prefetch0(Unsafe.AsPointer(ref states[slot]));
+            Sse.Prefetch0(Unsafe.AsPointer(ref localScales[slot]));
+            Sse.Prefetch0(Unsafe.AsPointer(ref locals[slot]));
+            ref var p = ref prims[slot];
+            Sse.Prefetch0(Unsafe.AsPointer(ref p.Kind));
+            Sse.Prefetch0(Unsafe.AsPointer(ref p.Max));
+            Sse.Prefetch0(Unsafe.AsPointer(ref tree.ItemMin[slot]));
+            Sse.Prefetch0(Unsafe.AsPointer(ref tree.ItemMax[slot]));
         }
     }
 
     /// <summary>Places the volume of changed transform <paramref name="i"/>; notes its slot, or why it has none, in moved[i].</summary>
-    private static void PlaceChanged(int i)
+    private static void PlaceChanged(int i, ref ChainMemo memo)
     {
         var t = changedList![i];
+        t.ReleaseWatchedChange();
         if (!t.IsWatched)
         {
             moved[i] = -1;
         }
-        else if (t.WatchTag is Collider c && IsListed(c))
+        else if (t.WatchTag is ColliderState state && IsListed(state))
         {
-            Place(c.Phys.Slot);
-            moved[i] = c.Phys.Slot;
+            Place(state.Slot, ref memo);
+            tree.WriteLeaf(state.Slot);
+            moved[i] = state.Slot;
         }
         else
         {
@@ -257,37 +337,113 @@ internal static partial class HitVolumeSet
 
     private static bool IsListed(Collider c) => c.Phys.Mode == ColliderMode.HitVolume && (uint)c.Phys.Slot < (uint)count && ReferenceEquals(colliders[c.Phys.Slot], c);
 
+    private static bool IsListed(ColliderState state) => state.Mode == ColliderMode.HitVolume && (uint)state.Slot < (uint)count && ReferenceEquals(states[state.Slot], state);
+
+    /// <summary>Deepest chain of transforms the placing composes itself (deeper ones read the transform's cache).</summary>
+    private const int ChainLimit = 16;
+
+    [InlineArray(ChainLimit)]
+    private struct ChainTransforms
+    {
+        private Transform? first;
+    }
+
+    [InlineArray(ChainLimit)]
+    private struct ChainMatrices
+    {
+        private Matrix4x4 first;
+    }
+
+    /// <summary>
+    /// The chain of world matrices composed for the last volume placed, from the root down: the next volume
+    /// of the same body starts from the ancestors they share. One per thread and placing run.
+    /// </summary>
+    private struct ChainMemo
+    {
+        public ChainTransforms Transforms;
+        public ChainMatrices Worlds;
+        public int Depth;
+    }
+
     /// <summary>
     /// The world matrix of a transform computed from the local values up its parents, in the same order
     /// as <see cref="Transform.LocalToWorldMatrix"/> (parent first), but without touching its cache: pure
-    /// reads, so many threads may do it at once while nothing moves.
+    /// reads, so many threads may do it at once while nothing moves. Ancestors shared with the chain in
+    /// <paramref name="memo"/> are taken from it, exactly as composed there.
     /// </summary>
-    private static Matrix4x4 WorldMatrix(Transform t)
+    private static Matrix4x4 WorldMatrix(Transform t, ref ChainMemo memo)
     {
-        Span<Matrix4x4> chain = stackalloc Matrix4x4[16];
+        // PERF: a body's volumes come one after another in the change list and share most of their
+        // ancestors (hips, spine, shoulders); composing each chain from the root again was most of the
+        // placing's arithmetic and its reads of scattered transforms.
+        // The walk up stops at the first ancestor held there: the parent links are a chain of dependent
+        // loads through the heap, so walking every chain to its root again cost more than the arithmetic.
+        ChainTransforms up = default;
         int depth = 0;
+        int joined = -1;
         for (var x = t; x is not null; x = x.Parent)
         {
-            if (depth == chain.Length)
+            for (int j = memo.Depth - 1; j >= 0; j--)
             {
-                // Deeper than any rig: the transform's own (cached) answer is exact, only not thread-safe.
-                return t.LocalToWorldMatrix;
+                if (ReferenceEquals(memo.Transforms[j], x))
+                {
+                    joined = j;
+                    break;
+                }
             }
-            chain[depth++] = Matrix4x4.CreateScale(x.LocalScale) * Matrix4x4.CreateFromQuaternion(x.LocalRotation) * Matrix4x4.CreateTranslation(x.LocalPosition);
+            if (joined >= 0)
+            {
+                break;
+            }
+            if (depth == ChainLimit)
+            {
+                return Deep(t, ref memo);
+            }
+            up[depth++] = x;
         }
-        var world = chain[depth - 1];
-        for (int i = depth - 2; i >= 0; i--)
+        if (joined + 1 + depth > ChainLimit)
         {
-            world = chain[i] * world;
+            return Deep(t, ref memo);
         }
+        // up[depth - 1] lies one level below the joined ancestor, up[0] (t itself, unless it was held) at the bottom.
+        var world = joined >= 0 ? memo.Worlds[joined] : default;
+        int level = joined + 1;
+        for (int k = depth - 1; k >= 0; k--, level++)
+        {
+            var x = up[k]!;
+            var local = Matrix4x4.CreateScale(x.LocalScale) * Matrix4x4.CreateFromQuaternion(x.LocalRotation) * Matrix4x4.CreateTranslation(x.LocalPosition);
+            world = level == 0 ? local : local * world;
+            memo.Transforms[level] = x;
+            memo.Worlds[level] = world;
+        }
+        memo.Depth = level;
         return world;
+    }
+
+    /// <summary>Deeper than any rig: the transform's own (cached) answer is exact, only not thread-safe.</summary>
+    private static Matrix4x4 Deep(Transform t, ref ChainMemo memo)
+    {
+        memo.Depth = 0;
+        return t.LocalToWorldMatrix;
     }
 
     private static void Place(int i)
     {
-        var c = colliders[i];
+        ChainMemo memo = default;
+        Place(i, ref memo);
+        layers[i] = objects[i].Layer;
+        triggers[i] = colliders[i].IsTrigger;
+    }
+
+    /// <summary>
+    /// Places volume <paramref name="i"/> at its transform's pose. Its layer and trigger flag are not read:
+    /// they are taken when it joins and whenever they change (both changes queue it for a refresh).
+    /// </summary>
+    private static void Place(int i, ref ChainMemo memo)
+    {
+        var state = states[i];
         // PERF: one world matrix gives position, axes and scale; no quaternion is needed.
-        var m = WorldMatrix(c.Transform);
+        var m = WorldMatrix(transforms[i], ref memo);
         var x = new Vector3(m.M11, m.M12, m.M13);
         var y = new Vector3(m.M21, m.M22, m.M23);
         var z = new Vector3(m.M31, m.M32, m.M33);
@@ -305,23 +461,24 @@ internal static partial class HitVolumeSet
             z = Vector3.UnitZ;
         }
         // The local shape only changes with the scale or the collider's own sizes.
-        if (c.Phys.GeometryDirty || localScales[i] != scale)
+        if (state.GeometryDirty || localScales[i] != scale)
         {
-            locals[i] = c.GetLocalPrimitive(scale);
+            locals[i] = colliders[i].GetLocalPrimitive(scale);
             localScales[i] = scale;
-            c.Phys.GeometryDirty = false;
+            state.GeometryDirty = false;
         }
         ref var p = ref prims[i];
         p = WorldPrimitive.Place(in locals[i], m.Translation, x, y, z);
         tree.ItemMin[i] = p.Min;
         tree.ItemMax[i] = p.Max;
-        layers[i] = c.SceneObject.Layer;
-        triggers[i] = c.IsTrigger;
     }
 
     private static void ResetState()
     {
         Array.Clear(colliders);
+        Array.Clear(states);
+        Array.Clear(transforms);
+        Array.Clear(objects);
         count = 0;
         tree.Clear();
         lastShapeChange = -QuietFramesBeforeLayout;

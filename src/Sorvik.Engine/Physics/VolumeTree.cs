@@ -103,19 +103,30 @@ internal sealed partial class VolumeTree
     /// <summary>The bounds of <paramref name="item"/> changed: refits its leaf and the ancestors that change with it.</summary>
     public void Update(int item)
     {
+        WriteLeaf(item);
+        RefitUp(nodes[leafOf[item]].Parent);
+    }
+
+    /// <summary>
+    /// Copies an item's bounds into its leaf (and its lane) without refitting above it: the first half of
+    /// <see cref="UpdateMany"/>, which many threads may do at once for distinct items while the tree's shape
+    /// holds. <see cref="UpdateMany"/> is then told how many of its items had this done.
+    /// </summary>
+    public void WriteLeaf(int item)
+    {
         int leaf = leafOf[item];
         ref var n = ref nodes[leaf];
         n.Min = ItemMin[item];
         n.Max = ItemMax[item];
         Relay(leaf);
-        RefitUp(n.Parent);
     }
 
     /// <summary>
-    /// The bounds of the first <paramref name="n"/> entries of <paramref name="items"/> changed. When many
-    /// moved, one bottom-up pass over the whole tree is cheaper than walking up from each of them.
+    /// The bounds of the first <paramref name="n"/> entries of <paramref name="items"/> changed; the leaves
+    /// of the first <paramref name="leavesWritten"/> of them already hold them (<see cref="WriteLeaf"/>). When
+    /// many moved, one bottom-up pass over the whole tree is cheaper than walking up from each of them.
     /// </summary>
-    public void UpdateMany(int[] items, int n)
+    public void UpdateMany(int[] items, int n, int leavesWritten = 0)
     {
         if (n * 4 < count)
         {
@@ -125,16 +136,18 @@ internal sealed partial class VolumeTree
             }
             return;
         }
-        for (int i = 0; i < n; i++)
+        for (int i = leavesWritten; i < n; i++)
         {
-            int index = leafOf[items[i]];
-            ref var leaf = ref nodes[index];
-            leaf.Min = ItemMin[items[i]];
-            leaf.Max = ItemMax[items[i]];
-            Relay(index);
+            WriteLeaf(items[i]);
         }
         RefitAll();
     }
+
+    /// <summary>The inner nodes in the order <see cref="RefitAll"/> closes them (children before parents).</summary>
+    private int[] refitOrder = new int[16];
+    private int refitOrderCount;
+    /// <summary>Set by every change of the tree's shape: the refit order is made again before its next use.</summary>
+    private bool refitOrderStale = true;
 
     /// <summary>Recomputes every inner bound from its children (children before parents) and the inner surface.</summary>
     private void RefitAll()
@@ -144,9 +157,39 @@ internal sealed partial class VolumeTree
         {
             return;
         }
+        // PERF: the order of the nodes only changes with the shape (an insertion, a removal, a build), while
+        // the bounds change every step: walking it from a list spares the stack and the visits of the leaves,
+        // and keeps the summing order, so the surface comes out the same to the bit.
+        if (refitOrderStale)
+        {
+            MakeRefitOrder();
+        }
+        var order = refitOrder;
+        for (int k = 0; k < refitOrderCount; k++)
+        {
+            int index = order[k];
+            ref var inner = ref nodes[index];
+            ref var l = ref nodes[inner.Left];
+            ref var r = ref nodes[inner.Right];
+            inner.Min = Vector3.Min(l.Min, r.Min);
+            inner.Max = Vector3.Max(l.Max, r.Max);
+            innerArea += Area(inner.Min, inner.Max);
+            Relay(index);
+        }
+    }
+
+    /// <summary>Lists the inner nodes in post-order (right subtree, left subtree, node), the order the refit closes them.</summary>
+    private void MakeRefitOrder()
+    {
+        refitOrderStale = false;
+        refitOrderCount = 0;
         if (buildStack.Length < 2 * nodeHighWater + 2)
         {
             buildStack = new int[2 * nodeHighWater + 2];
+        }
+        if (refitOrder.Length < nodeHighWater)
+        {
+            refitOrder = new int[Math.Max(nodeHighWater, refitOrder.Length * 2)];
         }
         // Post-order without recursion: a node is pushed once to open it (its children go on top) and once
         // more, negated, to close it after them.
@@ -167,13 +210,7 @@ internal sealed partial class VolumeTree
                 buildStack[top++] = n.Right;
                 continue;
             }
-            ref var inner = ref nodes[~entry];
-            ref var l = ref nodes[inner.Left];
-            ref var r = ref nodes[inner.Right];
-            inner.Min = Vector3.Min(l.Min, r.Min);
-            inner.Max = Vector3.Max(l.Max, r.Max);
-            innerArea += Area(inner.Min, inner.Max);
-            Relay(~entry);
+            refitOrder[refitOrderCount++] = ~entry;
         }
     }
 
@@ -204,6 +241,7 @@ internal sealed partial class VolumeTree
         root = None;
         innerArea = 0;
         layoutStale = true;
+        refitOrderStale = true;
         Builds++;
         if (count == 0)
         {
@@ -278,6 +316,7 @@ internal sealed partial class VolumeTree
     public void Clear()
     {
         layoutStale = true;
+        refitOrderStale = true;
         nodeHighWater = 0;
         freeList = None;
         root = None;
@@ -291,6 +330,7 @@ internal sealed partial class VolumeTree
 
     private void InsertLeaf(int leaf)
     {
+        refitOrderStale = true;
         if (root == None)
         {
             root = leaf;
@@ -360,6 +400,7 @@ internal sealed partial class VolumeTree
 
     private void RemoveLeaf(int leaf)
     {
+        refitOrderStale = true;
         if (leaf == root)
         {
             root = None;

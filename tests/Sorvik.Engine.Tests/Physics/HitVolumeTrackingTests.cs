@@ -125,6 +125,124 @@ public sealed class HitVolumeTrackingTests
         Assert.False(P.Raycast(new Vector3(5f, 0f, 0f), Vector3.UnitZ, out _, 20f));
     }
 
+    private static Transform Bone(Transform parent, Vector3 position)
+    {
+        var t = new SceneObject("Bone").Transform;
+        t.SetParent(parent, worldPositionStays: false);
+        t.LocalPosition = position;
+        return t;
+    }
+
+    private static Collider VolumeOn(Transform bone, int kind, int index)
+    {
+        Collider c = kind switch
+        {
+            0 => bone.SceneObject.AddComponent<BoxCollider>(),
+            1 => bone.SceneObject.AddComponent<SphereCollider>(),
+            _ => bone.SceneObject.AddComponent<CapsuleCollider>(),
+        };
+        if (c is CapsuleCollider capsule)
+        {
+            capsule.Direction = index % 3;
+            capsule.Height = 0.6f;
+            capsule.Radius = 0.1f;
+        }
+        c.HitVolume = true;
+        return c;
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void ManyBranchedRigsMovedInMixedOrderArePlacedAsEachVolumeIsWhenItJoins(bool multiThreaded)
+    {
+        // 230 rigs with ten volumes on branching chains (more moved volumes than the placing keeps on one
+        // thread) and one chain deeper than the placing composes itself. Their bones are written bone by bone
+        // across all rigs, so the moves of the rigs come mixed; each volume must stand exactly where it would
+        // be placed when joining afresh.
+        P.MultiThreaded = multiThreaded;
+        var bones = new List<Transform[]>();
+        var volumes = new List<Collider>();
+        for (int r = 0; r < 230; r++)
+        {
+            var root = new SceneObject("Rig").Transform;
+            root.Position = new Vector3(r % 20 * 3f, 0f, r / 20 * 3f);
+            var hips = Bone(root, new Vector3(0f, 1f, 0f));
+            var spine = Bone(hips, new Vector3(0f, 0.2f, 0f));
+            var chest = Bone(spine, new Vector3(0f, 0.2f, 0f));
+            var head = Bone(Bone(chest, new Vector3(0f, 0.3f, 0f)), new Vector3(0f, 0.1f, 0f));
+            var armL = Bone(Bone(chest, new Vector3(-0.2f, 0.2f, 0f)), new Vector3(-0.1f, 0f, 0f));
+            var foreL = Bone(armL, new Vector3(-0.3f, 0f, 0f));
+            var armR = Bone(Bone(chest, new Vector3(0.2f, 0.2f, 0f)), new Vector3(0.1f, 0f, 0f));
+            var foreR = Bone(armR, new Vector3(0.3f, 0f, 0f));
+            var thigh = Bone(hips, new Vector3(-0.1f, -0.1f, 0f));
+            var shin = Bone(thigh, new Vector3(0f, -0.45f, 0f));
+            var rig = new[] { root, hips, spine, chest, head, armL, foreL, armR, foreR, thigh, shin };
+            bones.Add(rig);
+            for (int b = 1; b < rig.Length; b++)
+            {
+                if (b != 2)
+                {
+                    volumes.Add(VolumeOn(rig[b], (r + b) % 3, r + b));
+                }
+            }
+        }
+        var deep = new SceneObject("Deep").Transform;
+        var chain = new Transform[20];
+        for (int i = 0; i < chain.Length; i++)
+        {
+            chain[i] = Bone(i == 0 ? deep : chain[i - 1], new Vector3(0.1f, 0.05f, 0f));
+            if (i is 5 or 14 or 19)
+            {
+                volumes.Add(VolumeOn(chain[i], i % 3, i));
+            }
+        }
+        PhysicsScene.Steps(1);
+
+        for (int round = 1; round <= 3; round++)
+        {
+            for (int b = 0; b < 11; b++)
+            {
+                for (int r = 0; r < bones.Count; r++)
+                {
+                    if ((r + b + round) % 4 == 0)
+                    {
+                        continue;
+                    }
+                    var t = bones[r][b];
+                    if (b == 0)
+                    {
+                        t.Position += new Vector3(0.1f * round, 0f, 0.05f);
+                    }
+                    t.LocalRotation = Quaternion.CreateFromYawPitchRoll(0.1f * (r % 7) + round, 0.05f * b, 0.02f * round);
+                    if (b == 3 && r % 5 == 0)
+                    {
+                        t.LocalScale = new Vector3(1f + 0.1f * round, 1f, 0.9f);
+                    }
+                }
+            }
+            deep.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, 0.3f * round);
+            chain[8].LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, 0.2f * round);
+            PhysicsScene.Steps(1);
+            Assert.True(HitVolumeSet.LastPlaced > 2048);
+
+            var placed = volumes.Select(HitVolumeSet.PrimitiveOf).ToArray();
+            // The tree holds the new bounds: each volume is found where it stands now.
+            var found = new Collider[16];
+            for (int i = 0; i < volumes.Count; i += 7)
+            {
+                int n = P.OverlapSphereNonAlloc(placed[i].Center, 0.01f, found);
+                Assert.Contains(volumes[i], found.Take(n));
+            }
+            for (int i = 0; i < volumes.Count; i++)
+            {
+                volumes[i].HitVolume = false;
+                volumes[i].HitVolume = true;
+                Assert.Equal(HitVolumeSet.PrimitiveOf(volumes[i]), placed[i]);
+            }
+        }
+    }
+
     [Fact]
     public void TwoVolumesOnOneObjectBothFollowItAndOneLeftAloneStillDoes()
     {
