@@ -36,6 +36,13 @@ public sealed partial class AgentWorld
     private const float FlowTimeHorizon = 0.2f;
     private const float FlowInvTau = 1f / FlowTimeHorizon;
     private const float FlowCos = 0.7f;
+    /// <summary>
+    /// The longest time horizon against a neighbour that is on its way too (crossing or coming the other way): two
+    /// walkers both turn aside, so neither need give the other a wide berth from afar. With the full horizon the
+    /// agents in a 3 m corridor or junction weave round every walker within reach and walk a quarter again their path.
+    /// </summary>
+    private const float MoverTimeHorizon = 0.4f;
+    private const float MoverInvTau = 1f / MoverTimeHorizon;
     /// <summary>Below this share of its preferred speed an agent the avoidance slows asks to keep its pace along the answer's direction.</summary>
     private const float PaceShare = 0.99f;
     /// <summary>Speed (m/s) at which one standing where it wants to be steps off the line of a walker coming at it.</summary>
@@ -502,9 +509,13 @@ public sealed partial class AgentWorld
                     bool bIdle = b.Has(ViewBits.Idle);
                     bool bYields = bIdle && !aIdle && !b.Has(ViewBits.Locked) && b.Has(ViewBits.CanMove);
                     float invTau = bYields ? IdleInvTau : invTauA;
+                    if (!bIdle && !aIdle)
+                    {
+                        invTau = MathF.Max(invTau, MoverInvTau);
+                    }
                     if (!bIdle && !aIdle && invTau < FlowInvTau)
                     {
-                        // Going the same way: a shorter horizon.
+                        // Going the same way: a shorter horizon still.
                         float along = Vector2.Dot(vel, vb);
                         if (along > 0.25f && along * along > FlowCos * FlowCos * vel.LengthSquared() * vb.LengthSquared())
                         {
