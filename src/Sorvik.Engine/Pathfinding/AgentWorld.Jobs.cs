@@ -43,6 +43,12 @@ public sealed partial class AgentWorld
     /// </summary>
     private const float MoverTimeHorizon = 0.4f;
     private const float MoverInvTau = 1f / MoverTimeHorizon;
+    /// <summary>
+    /// The time horizon against the mesh's boundary: the line keeps the centre from crossing it within that time,
+    /// and the move is clamped to the mesh anyway. With a longer one the last half metre by a wall is slow to step
+    /// into, and that is about a third of the room two walkers have to pass in a 3 m corridor.
+    /// </summary>
+    private const float WallTimeHorizon = 0.05f;
     /// <summary>Below this share of its preferred speed an agent the avoidance slows asks to keep its pace along the answer's direction.</summary>
     private const float PaceShare = 0.99f;
     /// <summary>Speed (m/s) at which one standing where it wants to be steps off the line of a walker coming at it.</summary>
@@ -479,16 +485,15 @@ public sealed partial class AgentWorld
                 var vel = new Vector2(a.Velocity.X, a.Velocity.Z);
                 float r = a.Params.Radius;
                 int count = 0;
-                const float obstacleHorizon = 0.15f;
                 for (int w = 0; w < a.WallCount; w++)
                 {
-                    if (!WallAway(pos, walls[s * MaxWalls + w], out float d, out var nrm) || d > a.Params.MaxSpeed * obstacleHorizon)
+                    if (!WallAway(pos, walls[s * MaxWalls + w], out float d, out var nrm) || d > a.Params.MaxSpeed * WallTimeHorizon)
                     {
                         continue;
                     }
                     d = MathF.Max(d, 0f);
                     // The boundary of the shrunk mesh is the line the centre must not cross within the horizon.
-                    lines[count++] = new Line { Point = -nrm * (d / obstacleHorizon), Direction = new Vector2(nrm.Y, -nrm.X) };
+                    lines[count++] = new Line { Point = -nrm * (d / WallTimeHorizon), Direction = new Vector2(nrm.Y, -nrm.X) };
                 }
                 int obstacleLines = count;
                 float invTauA = 1f / a.Params.TimeHorizon;
