@@ -20,7 +20,7 @@ public sealed partial class AgentWorld
     /// standing one steps aside, so the walker need not give it a wide berth from afar (with the full horizon, agents that arrived
     /// in a corridor held up the ones still walking it).
     /// </summary>
-    private const float IdleTimeHorizon = 0.15f;
+    private const float IdleTimeHorizon = 0.08f;
     private const float IdleInvTau = 1f / IdleTimeHorizon;
     /// <summary>Distance within which a corner is skipped as soon as the next one is in plain view.</summary>
     private const float CornerLookAhead = 2.5f;

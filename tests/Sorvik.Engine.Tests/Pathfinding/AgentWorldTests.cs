@@ -269,9 +269,10 @@ public sealed class AgentWorldTests
 
     [Theory]
     // Path following alone meets the target. A crowd of 50 in each 20 m maze is slower: most of the lateness is
-    // queueing and weaving where flows meet and cross in the 3 m corridors (measured 91.9 % on time and 100 %
-    // arriving at all, 90-93 % on eight other sets of mazes; 90.7 % with a 0.15 s horizon against the walls
-    // instead of 0.05, 87.8 % with the full horizon against walkers crossing or coming the other way instead of
+    // queueing and weaving where flows meet and cross in the 3 m corridors (measured 91.8 % on time and 100 %
+    // arriving at all, 91-94 % on eight other sets of mazes; 91.6 % over the nine sets while walkers left one
+    // standing 0.15 s of horizon instead of 0.08, 90.7 % here with a 0.15 s horizon against the walls instead
+    // of 0.05, 87.8 % with the full horizon against walkers crossing or coming the other way instead of
     // 0.4 s, 89 % when that was measured before later changes; 87 % with a 0.5 s horizon against those going the
     // same way, 84 % before agents the avoidance slowed kept their pace along its answer, 81.5 % while they also
     // turned right for anyone coming straight at them; 49 % and 99 % before turning corners were moved 1.1 m
