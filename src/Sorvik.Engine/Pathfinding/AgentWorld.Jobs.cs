@@ -38,8 +38,9 @@ public sealed partial class AgentWorld
     private const float FlowCos = 0.7f;
     /// <summary>
     /// The longest time horizon against a neighbour that is on its way too (crossing or coming the other way): two
-    /// walkers both turn aside, so neither need give the other a wide berth from afar. With the full horizon the
-    /// agents in a 3 m corridor or junction weave round every walker within reach and walk a quarter again their path.
+    /// walkers both turn aside, so neither need give the other a wide berth from afar. With the full horizon agents
+    /// in a 3 m corridor or junction weaved round every walker within reach, and the late ones walked over a quarter
+    /// more than their path.
     /// </summary>
     private const float MoverTimeHorizon = 0.4f;
     private const float MoverInvTau = 1f / MoverTimeHorizon;
