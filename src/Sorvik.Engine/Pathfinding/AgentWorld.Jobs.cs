@@ -20,7 +20,7 @@ public sealed partial class AgentWorld
     /// standing one steps aside, so the walker need not give it a wide berth from afar (with the full horizon, agents that arrived
     /// in a corridor held up the ones still walking it).
     /// </summary>
-    private const float IdleTimeHorizon = 0.15f;
+    private const float IdleTimeHorizon = 0.08f;
     private const float IdleInvTau = 1f / IdleTimeHorizon;
     /// <summary>Distance within which a corner is skipped as soon as the next one is in plain view.</summary>
     private const float CornerLookAhead = 2.5f;
@@ -36,6 +36,20 @@ public sealed partial class AgentWorld
     private const float FlowTimeHorizon = 0.2f;
     private const float FlowInvTau = 1f / FlowTimeHorizon;
     private const float FlowCos = 0.7f;
+    /// <summary>
+    /// The longest time horizon against a neighbour that is on its way too (crossing or coming the other way): two
+    /// walkers both turn aside, so neither need give the other a wide berth from afar. With the full horizon agents
+    /// in a 3 m corridor or junction weaved round every walker within reach, and the late ones walked over a quarter
+    /// more than their path.
+    /// </summary>
+    private const float MoverTimeHorizon = 0.4f;
+    private const float MoverInvTau = 1f / MoverTimeHorizon;
+    /// <summary>
+    /// The time horizon against the mesh's boundary: the line keeps the centre from crossing it within that time,
+    /// and the move is clamped to the mesh anyway. With a longer one the last half metre by a wall is slow to step
+    /// into, and that is about a third of the room two walkers have to pass in a 3 m corridor.
+    /// </summary>
+    private const float WallTimeHorizon = 0.05f;
     /// <summary>Below this share of its preferred speed an agent the avoidance slows asks to keep its pace along the answer's direction.</summary>
     private const float PaceShare = 0.99f;
     /// <summary>Speed (m/s) at which one standing where it wants to be steps off the line of a walker coming at it.</summary>
@@ -485,16 +499,15 @@ public sealed partial class AgentWorld
                 var vel = new Vector2(a.Velocity.X, a.Velocity.Z);
                 float r = a.Params.Radius;
                 int count = 0;
-                const float obstacleHorizon = 0.15f;
                 for (int w = 0; w < a.WallCount; w++)
                 {
-                    if (!WallAway(pos, walls[s * MaxWalls + w], out float d, out var nrm) || d > a.Params.MaxSpeed * obstacleHorizon)
+                    if (!WallAway(pos, walls[s * MaxWalls + w], out float d, out var nrm) || d > a.Params.MaxSpeed * WallTimeHorizon)
                     {
                         continue;
                     }
                     d = MathF.Max(d, 0f);
                     // The boundary of the shrunk mesh is the line the centre must not cross within the horizon.
-                    lines[count++] = new Line { Point = -nrm * (d / obstacleHorizon), Direction = new Vector2(nrm.Y, -nrm.X) };
+                    lines[count++] = new Line { Point = -nrm * (d / WallTimeHorizon), Direction = new Vector2(nrm.Y, -nrm.X) };
                 }
                 int obstacleLines = count;
                 float invTauA = 1f / a.Params.TimeHorizon;
@@ -515,9 +528,13 @@ public sealed partial class AgentWorld
                     bool bIdle = b.Has(ViewBits.Idle);
                     bool bYields = bIdle && !aIdle && !b.Has(ViewBits.Locked) && b.Has(ViewBits.CanMove);
                     float invTau = bYields ? IdleInvTau : invTauA;
+                    if (!bIdle && !aIdle)
+                    {
+                        invTau = MathF.Max(invTau, MoverInvTau);
+                    }
                     if (!bIdle && !aIdle && invTau < FlowInvTau)
                     {
-                        // Going the same way: a shorter horizon.
+                        // Going the same way: a shorter horizon still.
                         float along = Vector2.Dot(vel, vb);
                         if (along > 0.25f && along * along > FlowCos * FlowCos * vel.LengthSquared() * vb.LengthSquared())
                         {

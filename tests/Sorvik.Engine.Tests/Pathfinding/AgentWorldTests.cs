@@ -288,8 +288,11 @@ public sealed class AgentWorldTests
 
     [Theory]
     // Path following alone meets the target. A crowd of 50 in each 20 m maze is slower: most of the lateness is
-    // queueing and weaving where flows meet and cross in the 3 m corridors (measured 89 % on time and 100 %
-    // arriving at all, 88-92 % on five other sets of mazes; 87 % with a 0.5 s horizon against those going the
+    // queueing and weaving where flows meet and cross in the 3 m corridors (measured 91.8 % on time and 100 %
+    // arriving at all, 91-94 % on eight other sets of mazes; 91.6 % over the nine sets while walkers left one
+    // standing 0.15 s of horizon instead of 0.08, 90.7 % here with a 0.15 s horizon against the walls instead
+    // of 0.05, 87.8 % with the full horizon against walkers crossing or coming the other way instead of
+    // 0.4 s, 89 % when that was measured before later changes; 87 % with a 0.5 s horizon against those going the
     // same way, 84 % before agents the avoidance slowed kept their pace along its answer, 81.5 % while they also
     // turned right for anyone coming straight at them; 49 % and 99 % before turning corners were moved 1.1 m
     // off their wall tips instead of 0.15, the preferred velocity stopped following the avoidance's answer, flows
@@ -297,7 +300,7 @@ public sealed class AgentWorldTests
     // left them 0.15 s instead of 0.4) and the avoidance heeded 8 neighbours instead of 10; 32 % and 85 %
     // before turning corners were rounded and the wall normals made stable); the bound guards that figure.
     [InlineData(false, 990)]
-    [InlineData(true, 870)]
+    [InlineData(true, 910)]
     public void AgentsInSeededMazesArriveWithinHalfAgainTheShortestTime(bool avoidance, int needed)
     {
         using var pool = new WorkerPool(4);
