@@ -550,20 +550,29 @@ public sealed class Transform : Component
         {
             return;
         }
-        if (walk is null && CountUpTo(this, WalkOrderMinimum) < WalkOrderMinimum)
+        if (CurrentWalkOrder() is not { } w)
         {
-            // PERF: a small hierarchy (a dropped weapon, a loose piece) walks as well through its lists, and keeps
-            // no order of its own until its children change.
-            walkTooSmall = true;
             MarkDirty(epoch, log);
             return;
+        }
+        MarkInOrder(w, 0, epoch, log);
+    }
+
+    // This root's walk order, made current; null for a small hierarchy (a dropped weapon, a loose piece), which
+    // walks as well through its lists and keeps no order of its own until its children change.
+    private WalkOrder? CurrentWalkOrder()
+    {
+        if (walk is null && CountUpTo(this, WalkOrderMinimum) < WalkOrderMinimum)
+        {
+            walkTooSmall = true;
+            return null;
         }
         var w = walk ??= new WalkOrder();
         if (w.Stale)
         {
             w.Build(this);
         }
-        MarkInOrder(w, 0, epoch, log);
+        return w;
     }
 
     /// <summary>
@@ -576,12 +585,7 @@ public sealed class Transform : Component
     {
         if (parent is null && hasChildren && !walkTooSmall && walk is not { Stale: false })
         {
-            if (walk is null && CountUpTo(this, WalkOrderMinimum) < WalkOrderMinimum)
-            {
-                walkTooSmall = true;
-                return;
-            }
-            (walk ??= new WalkOrder()).Build(this);
+            _ = CurrentWalkOrder();
         }
     }
 

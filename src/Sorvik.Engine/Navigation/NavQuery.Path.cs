@@ -87,9 +87,10 @@ public sealed partial class NavQuery
                 Mesh = mesh;
                 Stamp = 0;
                 RecordCount = 0;
-                Grow(Math.Clamp(mesh.TriangleCount / 4, 16, FirstRecords));
+                int first = Math.Clamp(mesh.TriangleCount / 4, 16, FirstRecords);
+                Grow(first);
                 // Open entries stay below three per record in practice; the heap grows if they do not.
-                Heap = new Queued[3 * FirstRecords];
+                Heap = new Queued[3 * first + 4];
                 TriStamp = new int[mesh.TriangleCount];
                 TriQueue = new int[mesh.TriangleCount];
             }

@@ -511,6 +511,8 @@ public sealed partial class AgentWorld
                 }
                 int obstacleLines = count;
                 float invTauA = 1f / a.Params.TimeHorizon;
+                // Against another walker the horizon is never longer than the movers' one.
+                float moverInvTau = MathF.Max(invTauA, MoverInvTau);
                 bool aIdle = IsStanding(in a);
                 if (aIdle)
                 {
@@ -530,15 +532,15 @@ public sealed partial class AgentWorld
                     float invTau = bYields ? IdleInvTau : invTauA;
                     if (!bIdle && !aIdle)
                     {
-                        invTau = MathF.Max(invTau, MoverInvTau);
-                    }
-                    if (!bIdle && !aIdle && invTau < FlowInvTau)
-                    {
-                        // Going the same way: a shorter horizon still.
-                        float along = Vector2.Dot(vel, vb);
-                        if (along > 0.25f && along * along > FlowCos * FlowCos * vel.LengthSquared() * vb.LengthSquared())
+                        invTau = moverInvTau;
+                        if (invTau < FlowInvTau)
                         {
-                            invTau = FlowInvTau;
+                            // Going the same way: a shorter horizon still.
+                            float along = Vector2.Dot(vel, vb);
+                            if (along > 0.25f && along * along > FlowCos * FlowCos * vel.LengthSquared() * vb.LengthSquared())
+                            {
+                                invTau = FlowInvTau;
+                            }
                         }
                     }
                     float combined = (r + b.Radius) * AvoidanceMargin;

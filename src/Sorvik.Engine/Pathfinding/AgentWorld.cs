@@ -611,15 +611,10 @@ public sealed partial class AgentWorld : IPathResultSink
     {
         for (int s = 0; s < highWater; s++)
         {
-            IssueSearch(s, ref agents[s]);
-        }
-    }
-
-    private void IssueSearch(int s, ref Agent a)
-    {
-        if (WantsSearch(in a))
-        {
-            StartSearch(s, ref a);
+            if (WantsSearch(in agents[s]))
+            {
+                StartSearch(s, ref agents[s]);
+            }
         }
     }
 

@@ -155,7 +155,7 @@ internal static partial class HitVolumeSet
             var c = refresh[i];
             c.Phys.RefreshQueued = false;
             int slot = c.Phys.Slot;
-            if (c.Phys.Mode == ColliderMode.HitVolume && (uint)slot < (uint)count && ReferenceEquals(colliders[slot], c))
+            if (IsListed(c))
             {
                 Place(slot);
                 tree.Update(slot);
@@ -335,7 +335,7 @@ internal static partial class HitVolumeSet
         }
     }
 
-    private static bool IsListed(Collider c) => c.Phys.Mode == ColliderMode.HitVolume && (uint)c.Phys.Slot < (uint)count && ReferenceEquals(colliders[c.Phys.Slot], c);
+    private static bool IsListed(Collider c) => IsListed(c.Phys);
 
     private static bool IsListed(ColliderState state) => state.Mode == ColliderMode.HitVolume && (uint)state.Slot < (uint)count && ReferenceEquals(states[state.Slot], state);
 
@@ -411,7 +411,7 @@ internal static partial class HitVolumeSet
         for (int k = depth - 1; k >= 0; k--, level++)
         {
             var x = up[k]!;
-            var local = Matrix4x4.CreateScale(x.LocalScale) * Matrix4x4.CreateFromQuaternion(x.LocalRotation) * Matrix4x4.CreateTranslation(x.LocalPosition);
+            var local = Transform.LocalMatrix(x.LocalPosition, x.LocalRotation, x.LocalScale);
             world = level == 0 ? local : local * world;
             memo.Transforms[level] = x;
             memo.Worlds[level] = world;

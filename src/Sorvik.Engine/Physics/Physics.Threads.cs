@@ -30,8 +30,8 @@ public static partial class Physics
     private static int workersAwakeDepth;
 
     /// <summary>
-    /// How many times the worker pool has been woken for our parallel phases (placing hit volumes, the
-    /// step, ray and overlap batches) since start: each wake and pause costs the pool's threads a trip
+    /// How many times the worker pool has been woken for our parallel phases (the step, ray and overlap
+    /// batches) since start: each wake and pause costs the pool's threads a trip
     /// through the scheduler, so phases that follow each other share one (see <see cref="KeepWorkersAwake"/>).
     /// </summary>
     public static long WorkerWakeups { get; private set; }

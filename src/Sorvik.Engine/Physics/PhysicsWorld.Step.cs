@@ -47,9 +47,9 @@ internal static partial class PhysicsWorld
         using var _ = stepMarker.Auto();
         var w = World;
         long t0 = Stopwatch.GetTimestamp();
-        // PERF: the hit-volume placing and the step share one wake of the workers. Parked workers take about
-        // half a millisecond to come back (each passes the pool's wake event's lock in turn), so they are
-        // woken first and come back while this thread syncs the bodies.
+        // PERF: parked workers take about half a millisecond to come back (each passes the pool's wake event's
+        // lock in turn), so they are woken first and come back while this thread syncs the bodies (the hit
+        // volumes are placed on the shared worker pool meanwhile).
         bool wake = Physics.MultiThreaded && w.RigidBodies.ActiveCount >= ParallelStepBodies;
         long bytes, t1;
         if (wake)

@@ -132,7 +132,14 @@ internal sealed partial class VolumeTree
         {
             for (int i = 0; i < n; i++)
             {
-                Update(items[i]);
+                if (i < leavesWritten)
+                {
+                    RefitUp(nodes[leafOf[items[i]]].Parent);
+                }
+                else
+                {
+                    Update(items[i]);
+                }
             }
             return;
         }

@@ -919,9 +919,8 @@ public sealed class AiAim : Component
                 deferredSolves[i].publishLog!.Replay();
                 deferredSolves[i].publishFailure = null;
             }
-            jobFailed = false;
             ClearDeferredSolves();
-            BattleFailure.End($"The job 'aim solve' failed for unit '{unit}' (chunk {failed}): {e.GetType().Name}: {e.Message}");
+            BattleFailure.End($"The job 'aim solve' failed for unit '{unit}' (queue position {failed}): {e.GetType().Name}: {e.Message}");
             return;
         }
         if (publishOnWorkers && !stepFailed)
@@ -933,7 +932,6 @@ public sealed class AiAim : Component
             ClearDeferredSolves();
             return;
         }
-        stepFailed = false;
         for (int i = 0; i < deferredSolves.Count; i++)
         {
             var aim = deferredSolves[i];
@@ -994,6 +992,8 @@ public sealed class AiAim : Component
     {
         deferredSolves.Clear();
         queuedBelowParent = false;
+        stepFailed = false;
+        jobFailed = false;
     }
 
     // One root unit's whole batch: its late body, then its solve and publish. The unit's hierarchy belongs to
@@ -1065,7 +1065,7 @@ public sealed class AiAim : Component
     private TransformMoveLog NewMoveLog()
     {
         var log = new TransformMoveLog();
-        log.EnsureCapacity(2 * Transform.Root.CountMoveNotes());
+        log.EnsureCapacity(2 * Transform.CountMoveNotes());
         return log;
     }
 

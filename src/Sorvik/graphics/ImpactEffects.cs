@@ -97,7 +97,7 @@ public static class ImpactEffects
             if (MaterialBase.match(kind) is { } template && !prewarmTemplates.Contains(template))
             {
                 prewarmTemplates.Add(template);
-                prewarmCounts.Add(ReferenceEquals(template, groundTemplate) ? Math.Max(each, ground) : each);
+                prewarmCounts.Add(ReferenceEquals(template, groundTemplate) ? ground : each);
             }
         }
         if (units > 0 && prewarmTemplates.Count > 0)

@@ -227,9 +227,14 @@ public static class PathAgentBase
         using var poses = posesMarker.Auto();
         int moving = 0;
         // The step runs no game code unless someone listens for path answers: the agents are as the preparation found them.
-        LastPosesApart = preparedApart && world.PathApplied is null || PosesApart();
+        LastPosesApart = (preparedApart && world.PathApplied is null) || PosesApart();
         if (LastPosesApart)
         {
+            // Sized here: listeners of path answers may have added agents during the step.
+            if (agentNotes.Length < agents.Count)
+            {
+                agentNotes = new byte[Math.Max(agents.Count, agentNotes.Length * 2)];
+            }
             try
             {
                 rootWrites.Run(workers!, agents.Count, writePose, "agent poses");
@@ -330,10 +335,6 @@ public static class PathAgentBase
         {
             rateInputs = new AgentRateInput[Math.Max(n, rateInputs.Length * 2)];
         }
-        if (agentNotes.Length < n)
-        {
-            agentNotes = new byte[Math.Max(n, agentNotes.Length * 2)];
-        }
         preparedApart = false;
         if (!WritePosesOnWorkers || workers is null || workers.WorkerCount < 2 || n < AgentWorld.InlineBelow || AgentsShareTransforms())
         {
@@ -376,7 +377,10 @@ public static class PathAgentBase
     {
         var a = agents[i];
         a.BeforeStep();
-        rateInputs[i] = new AgentRateInput { Handle = a.Handle, OnScreen = a.rateOnScreen, Team = a.rateTeam, Enemies = a.rateEnemies };
+        if (rateClasses is not null)
+        {
+            rateInputs[i] = new AgentRateInput { Handle = a.Handle, OnScreen = a.rateOnScreen, Team = a.rateTeam, Enemies = a.rateEnemies };
+        }
     }
 
     // True when the poses of this frame can be written on the workers: more agents than one chunk holds, and each

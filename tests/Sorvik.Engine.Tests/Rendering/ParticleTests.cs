@@ -177,7 +177,10 @@ public sealed class ParticleTests
             EffectPool.ReturnAll();
             long after = GC.GetAllocatedBytesForCurrentThread();
             Assert.Equal(0, after - returned);
-            Assert.Equal(0, round == 0 ? 0 : returned - before);
+            if (round > 0)
+            {
+                Assert.Equal(0, returned - before);
+            }
             Assert.Equal(41, EffectPool.CreatedCount);
             Assert.Equal(0, EffectPool.ActiveCount);
         }
