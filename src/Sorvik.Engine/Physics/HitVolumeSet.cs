@@ -19,11 +19,9 @@ internal static partial class HitVolumeSet
 {
     private static readonly VolumeTree tree = new();
     private static Collider[] colliders = new Collider[64];
-    // The collider's state, transform and object by slot: the placing reads them without going through the
-    // collider (each hop a load that waits for the one before).
+    // The collider's state by slot: the listed check reads it without going through the collider (a load
+    // that waits for the one before). The placing takes the transform and state from the change list.
     private static ColliderState[] states = new ColliderState[64];
-    private static Transform[] transforms = new Transform[64];
-    private static SceneObject[] objects = new SceneObject[64];
     private static WorldPrimitive[] prims = new WorldPrimitive[64];
     private static int[] layers = new int[64];
     private static bool[] triggers = new bool[64];
@@ -77,8 +75,6 @@ internal static partial class HitVolumeSet
             int size = count * 2;
             Array.Resize(ref colliders, size);
             Array.Resize(ref states, size);
-            Array.Resize(ref transforms, size);
-            Array.Resize(ref objects, size);
             Array.Resize(ref prims, size);
             Array.Resize(ref layers, size);
             Array.Resize(ref triggers, size);
@@ -90,9 +86,7 @@ internal static partial class HitVolumeSet
         c.Phys.GeometryDirty = true;
         colliders[count] = c;
         states[count] = c.Phys;
-        objects[count] = c.SceneObject;
         var t = c.Transform;
-        transforms[count] = t;
         t.Watch(true);
         t.WatchTag = t.WatchTag is null ? c.Phys : severalVolumesTag;
         c.Phys.Slot = count;
@@ -117,8 +111,6 @@ internal static partial class HitVolumeSet
         {
             colliders[slot] = colliders[last];
             states[slot] = states[last];
-            transforms[slot] = transforms[last];
-            objects[slot] = objects[last];
             prims[slot] = prims[last];
             layers[slot] = layers[last];
             triggers[slot] = triggers[last];
@@ -131,8 +123,6 @@ internal static partial class HitVolumeSet
         }
         colliders[last] = null!;
         states[last] = null!;
-        transforms[last] = null!;
-        objects[last] = null!;
         count = last;
         c.Phys.Slot = -1;
     }
@@ -325,7 +315,7 @@ internal static partial class HitVolumeSet
         }
         else if (t.WatchTag is ColliderState state && IsListed(state))
         {
-            Place(state.Slot, ref memo);
+            Place(state.Slot, t, state, ref memo);
             tree.WriteLeaf(state.Slot);
             moved[i] = state.Slot;
         }
@@ -430,20 +420,21 @@ internal static partial class HitVolumeSet
     private static void Place(int i)
     {
         ChainMemo memo = default;
-        Place(i, ref memo);
-        layers[i] = objects[i].Layer;
-        triggers[i] = colliders[i].IsTrigger;
+        var c = colliders[i];
+        Place(i, c.Transform, c.Phys, ref memo);
+        layers[i] = c.SceneObject.Layer;
+        triggers[i] = c.IsTrigger;
     }
 
     /// <summary>
-    /// Places volume <paramref name="i"/> at its transform's pose. Its layer and trigger flag are not read:
-    /// they are taken when it joins and whenever they change (both changes queue it for a refresh).
+    /// Places volume <paramref name="i"/>, whose transform and state are <paramref name="t"/> and
+    /// <paramref name="state"/>, at the transform's pose. Its layer and trigger flag are not read: they are
+    /// taken when it joins and whenever they change (both changes queue it for a refresh).
     /// </summary>
-    private static void Place(int i, ref ChainMemo memo)
+    private static void Place(int i, Transform t, ColliderState state, ref ChainMemo memo)
     {
-        var state = states[i];
         // PERF: one world matrix gives position, axes and scale; no quaternion is needed.
-        var m = WorldMatrix(transforms[i], ref memo);
+        var m = WorldMatrix(t, ref memo);
         var x = new Vector3(m.M11, m.M12, m.M13);
         var y = new Vector3(m.M21, m.M22, m.M23);
         var z = new Vector3(m.M31, m.M32, m.M33);
@@ -477,8 +468,6 @@ internal static partial class HitVolumeSet
     {
         Array.Clear(colliders);
         Array.Clear(states);
-        Array.Clear(transforms);
-        Array.Clear(objects);
         count = 0;
         tree.Clear();
         lastShapeChange = -QuietFramesBeforeLayout;
