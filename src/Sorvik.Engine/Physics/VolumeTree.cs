@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Sorvik.Engine.Physics;
 
@@ -166,27 +167,37 @@ internal sealed partial class VolumeTree
         }
         // PERF: the order of the nodes only changes with the shape (an insertion, a removal, a build), while
         // the bounds change every step: walking it from a list spares the stack and the visits of the leaves,
-        // and keeps the summing order, so the surface comes out the same to the bit.
+        // and keeps the summing order, so the surface comes out the same to the bit. After a change of shape
+        // the walk that lists the order refits as it goes.
         if (refitOrderStale)
         {
-            MakeRefitOrder();
+            RefitListingOrder();
+            return;
         }
         var order = refitOrder;
         for (int k = 0; k < refitOrderCount; k++)
         {
-            int index = order[k];
-            ref var inner = ref nodes[index];
-            ref var l = ref nodes[inner.Left];
-            ref var r = ref nodes[inner.Right];
-            inner.Min = Vector3.Min(l.Min, r.Min);
-            inner.Max = Vector3.Max(l.Max, r.Max);
-            innerArea += Area(inner.Min, inner.Max);
-            Relay(index);
+            RefitNode(order[k]);
         }
     }
 
-    /// <summary>Lists the inner nodes in post-order (right subtree, left subtree, node), the order the refit closes them.</summary>
-    private void MakeRefitOrder()
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private void RefitNode(int index)
+    {
+        ref var inner = ref nodes[index];
+        ref var l = ref nodes[inner.Left];
+        ref var r = ref nodes[inner.Right];
+        inner.Min = Vector3.Min(l.Min, r.Min);
+        inner.Max = Vector3.Max(l.Max, r.Max);
+        innerArea += Area(inner.Min, inner.Max);
+        Relay(index);
+    }
+
+    /// <summary>
+    /// Refits the inner nodes in post-order (right subtree, left subtree, node) and lists them in that order,
+    /// the order the next refits close them.
+    /// </summary>
+    private void RefitListingOrder()
     {
         refitOrderStale = false;
         refitOrderCount = 0;
@@ -217,6 +228,7 @@ internal sealed partial class VolumeTree
                 buildStack[top++] = n.Right;
                 continue;
             }
+            RefitNode(~entry);
             refitOrder[refitOrderCount++] = ~entry;
         }
     }
