@@ -126,19 +126,34 @@ internal static partial class PhysicsWorld
         return null;
     }
 
+    /// <summary>Contacts every static body has room for: kept, so statics made later get it as they are made.</summary>
+    private static int staticContactReserve;
+
     /// <summary>Room in every static body's contact records (see <see cref="Physics.ReserveStaticContacts"/>).</summary>
     public static void ReserveStaticContacts(int contacts)
     {
-        if (contacts <= 0 || world is null)
+        if (contacts <= staticContactReserve || world is null)
         {
             return;
         }
+        staticContactReserve = contacts;
         foreach (var sim in world.RigidBodies)
         {
-            if (sim.MotionType == MotionType.Static)
+            // Skips the spare bodies: they wait static and without shapes, sized for what they become (see
+            // ReserveBodies). A static body made later gets the room as it is made.
+            if (sim.MotionType == MotionType.Static && sim.Shapes.Count > 0)
             {
                 JitterCapacity.ReserveBody(sim, contacts);
             }
+        }
+    }
+
+    /// <summary>Gives a static body just made the room <see cref="ReserveStaticContacts"/> asked for.</summary>
+    private static void ReserveNewStatic(RigidBody sim)
+    {
+        if (staticContactReserve > 0)
+        {
+            JitterCapacity.ReserveBody(sim, staticContactReserve);
         }
     }
 
@@ -197,6 +212,9 @@ internal static partial class PhysicsWorld
 
         private static bool IsList(FieldInfo? field) => field is not null && typeof(IList).IsAssignableFrom(field.FieldType)
             && field.FieldType.IsGenericType && field.FieldType.GetGenericTypeDefinition() == typeof(List<>);
+
+        /// <summary>How many contacts <paramref name="body"/>'s record holds before it grows (for tests).</summary>
+        internal static int ContactRoom(RigidBody body) => ((HashSet<Arbiter>)bodyContacts!.GetValue(body)!).EnsureCapacity(0);
 
         /// <summary>Room for <paramref name="contacts"/> bodies touching <paramref name="body"/>, each of which may join its island.</summary>
         public static void ReserveBody(RigidBody body, int contacts)

@@ -27,6 +27,7 @@ internal static partial class PhysicsWorld
         sim.Tag = c;
         sim.AddShapes(shapeScratch, MassInertiaUpdateMode.Preserve);
         sim.MotionType = MotionType.Static;
+        ReserveNewStatic(sim);
         sim.Position = t.Position;
         sim.Orientation = t.Rotation;
         state.StaticSim = sim;

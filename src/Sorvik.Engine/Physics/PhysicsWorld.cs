@@ -313,5 +313,6 @@ internal static partial class PhysicsWorld
         staticsSeenEpoch = 0;
         ReservedPairs = 0;
         spareSims.Clear();
+        staticContactReserve = 0;
     }
 }

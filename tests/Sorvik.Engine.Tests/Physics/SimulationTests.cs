@@ -282,6 +282,35 @@ public sealed class SimulationTests
         Assert.Equal(plain.Lowest, reserved.Lowest);
     }
 
+    [Fact]
+    public void StaticContactRoomReachesStaticsMadeLaterButNotTheBodiesWaitingAhead()
+    {
+        Assert.True(PhysicsWorld.JitterCapacity.Available, "the collections sized inside Jitter2 were not all found");
+        PhysicsScene.StartClean();
+        var early = PhysicsScene.Ground();
+        P.ReserveBodies(3);
+        PhysicsScene.Steps(1);
+        P.ReserveStaticContacts(40);
+        var late = PhysicsScene.StaticBox(new Vector3(3f, 0.5f, 0f), Vector3.One, "Sandbags");
+        PhysicsScene.Steps(1);
+        foreach (var c in new[] { early, late })
+        {
+            Assert.True(PhysicsWorld.JitterCapacity.ContactRoom(c.Phys.StaticSim!) >= 40, c.SceneObject.Name);
+        }
+        // The bodies made ahead wait static and without shapes: they keep the room for what they become.
+        Assert.Equal(3, PhysicsWorld.SpareBodies);
+        int waiting = 0;
+        foreach (var sim in PhysicsWorld.World.RigidBodies)
+        {
+            if (sim.MotionType == Jitter2.Dynamics.MotionType.Static && sim.Shapes.Count == 0)
+            {
+                waiting++;
+                Assert.True(PhysicsWorld.JitterCapacity.ContactRoom(sim) < 40);
+            }
+        }
+        Assert.True(waiting >= 3);
+    }
+
     // A box dropped onto a pile, its body made when it is enabled or taken from bodies made ahead.
     private static (Vector3 Position, int SparesLeft, int WorldBodies) DropOntoPile(int spares)
     {
