@@ -72,6 +72,8 @@ public sealed class AiAim : Component
     // This frame's late step in the batch: whether its body is left to a worker, the target blend it uses, and
     // whether it queued a solve.
     private bool lateOnWorker, solveQueued;
+    // The bone check left to the unit's job, and a missing-bone warning it found, told in queue order by the batch.
+    private bool bonesCheckedOnWorker, missingBoneWarningQueued;
     private float lateBlend;
     // What this unit's late step and publish in the batch would have told the main thread, and how they failed.
     private TransformMoveLog? lateLog, publishLog;
@@ -375,7 +377,9 @@ public sealed class AiAim : Component
     }
 
     // Every aim bone entry must exist with a bone; the buffers are re-made when the bone array changed.
-    private bool EnsureRotationBuffers()
+    private bool EnsureRotationBuffers() => EnsureRotationBuffers(warnNow: true);
+
+    private bool EnsureRotationBuffers(bool warnNow)
     {
         var bones = boneTransforms;
         if (bones.Length == 0)
@@ -391,7 +395,15 @@ public sealed class AiAim : Component
                 if (!missingBoneReported)
                 {
                     missingBoneReported = true;
-                    Log.Warning($"Unit '{SceneObject.Name}': an aim bone is missing; its upper body does not aim.");
+                    if (warnNow)
+                    {
+                        WarnMissingBone();
+                    }
+                    else
+                    {
+                        missingBoneWarningQueued = true;
+                        stepFailed = true;
+                    }
                 }
                 return false;
             }
@@ -409,6 +421,8 @@ public sealed class AiAim : Component
         }
         return true;
     }
+
+    private void WarnMissingBone() => Log.Warning($"Unit '{SceneObject.Name}': an aim bone is missing; its upper body does not aim.");
 
     private void ReadBoneRotations(Quaternion[] into)
     {
@@ -689,8 +703,17 @@ public sealed class AiAim : Component
             return;
         }
         bool editing = GameState.isEditing;
-        if (!AiSettings.AiEnabled || !EnsureRotationBuffers()
-            || !(frameInit > 0 || (!editing && (AimPoint is not null && AimPoint || usesForwardOffset))))
+        if (!AiSettings.AiEnabled)
+        {
+            return;
+        }
+        bool aims = frameInit > 0 || (!editing && (AimPoint is not null && AimPoint || usesForwardOffset));
+        // PERF: a root unit whose buffers were made for its bone array and whose late body goes to the batch has
+        // its bones checked there, by its own job (a cache miss per bone otherwise paid here, one unit at a time).
+        bool checkOnWorker = aims && frameInit == 0 && !editing && rotationBuffersReady
+            && ReferenceEquals(validatedBoneTransforms, boneTransforms) && PoseChainInArrays && DeferredSolveStepRunsThisFrame()
+            && Transform.Parent is null && spawnedTarget is not null && spawnedTarget;
+        if ((!checkOnWorker && !EnsureRotationBuffers()) || !aims)
         {
             return;
         }
@@ -719,7 +742,8 @@ public sealed class AiAim : Component
         // The rest of the step waits for the batch after the late step, in this order: a root unit whose aim target
         // exists leaves it to a worker (it reads and writes only its own hierarchy); any other runs it now. Either
         // way what its writes tell is told in the batch, in late-step order, as if every body had run here.
-        lateOnWorker = Transform.Parent is null && spawnedTarget is not null && spawnedTarget;
+        lateOnWorker = checkOnWorker || (Transform.Parent is null && spawnedTarget is not null && spawnedTarget);
+        bonesCheckedOnWorker = checkOnWorker;
         solveQueued = false;
         lateBlend = blend;
         lateLog ??= NewMoveLog();
@@ -911,6 +935,7 @@ public sealed class AiAim : Component
             for (int i = 0; i < deferredSolves.Count; i++)
             {
                 deferredSolves[i].lateLog!.Replay();
+                deferredSolves[i].TellQueuedMissingBone();
                 deferredSolves[i].lateFailure = null;
                 deferredSolves[i].jobFailure = null;
             }
@@ -936,6 +961,7 @@ public sealed class AiAim : Component
         {
             var aim = deferredSolves[i];
             aim.lateLog!.Replay();
+            aim.TellQueuedMissingBone();
             if (aim.lateFailure is { } failure)
             {
                 aim.lateFailure = null;
@@ -973,6 +999,15 @@ public sealed class AiAim : Component
             }
         }
         ClearDeferredSolves();
+    }
+
+    private void TellQueuedMissingBone()
+    {
+        if (missingBoneWarningQueued)
+        {
+            missingBoneWarningQueued = false;
+            WarnMissingBone();
+        }
     }
 
     private static void ReplayInOrder(TransformMoveLog[] logs, int count)
@@ -1074,6 +1109,11 @@ public sealed class AiAim : Component
     {
         if (IsDestroyed)
         {
+            return;
+        }
+        if (bonesCheckedOnWorker && !EnsureRotationBuffers(warnNow: false))
+        {
+            // As the late step would have: no body without every aim bone.
             return;
         }
         var log = lateLog!;

@@ -121,6 +121,42 @@ public sealed class AiAimTests : IDisposable
         Assert.Equal(new Vector3(3f, 4f, 10f), aim.Target.Position);
     }
 
+    // A bone lost while the unit aims (its check then runs in the unit's job after the late step): warned once,
+    // in order, and nothing of the upper body moves again, whether the body is stepped in the batch or here.
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void AnAimBoneLostWhileAimingWarnsOnceAndStopsTheUpperBody(bool batched)
+    {
+        DecisionRig.Battle();
+        var (aim, pivot, muzzle) = Rig();
+        AiAim.PoseChainInArrays = batched;
+        try
+        {
+            for (int i = 0; i < 10; i++)
+            {
+                aim.SetTargetPosition(new Vector3(2f + i, 1.5f + 0.2f * i, 10f), true);
+                rig.Frame();
+            }
+            Assert.Equal(batched, aim.LastSolveOnArrays);
+            Assert.DoesNotContain(rig.Messages, m => m.Contains("aim bone is missing"));
+            aim.boneTransforms[0] = new AimBone(null);
+            var (muzzleBefore, pivotBefore) = (muzzle.Rotation, pivot.Rotation);
+            for (int i = 0; i < 10; i++)
+            {
+                aim.SetTargetPosition(new Vector3(-6f - i, 3f, 10f), true);
+                rig.Frame();
+            }
+            Assert.Equal(muzzleBefore, muzzle.Rotation);
+            Assert.Equal(pivotBefore, pivot.Rotation);
+            Assert.Single(rig.Messages, m => m.Contains("aim bone is missing"));
+        }
+        finally
+        {
+            AiAim.PoseChainInArrays = true;
+        }
+    }
+
     // The solve on the chain's arrays against the solve that writes the transforms at every step: the same bits,
     // and the bones back in their base pose, for a rifleman's chain (neck and head beside the arms), a chain whose
     // aim hangs beside the base (solved on the transforms), and the rifleman's chain after its weapon moved.

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Sorvik.Engine.Core;
 using Sorvik.Engine.Physics;
+using Sorvik.Ai;
 using Sorvik.Engine.Rendering;
 
 namespace Sorvik.Graphics;
@@ -17,6 +18,9 @@ public sealed partial class AutomaticLOD
     private static Frustum cullingFrustum;
     private static Matrix4x4 cullingViewProjection;
     private static int cullingPassFrame = -1;
+    private const int CullingPrefetchAhead = 6;
+    private static readonly int RootPrefetchBytes = Math.Min(CachePrefetch.InstanceBytes(typeof(AutomaticLOD)), 512);
+    private static readonly int TransformPrefetchBytes = Math.Min(CachePrefetch.InstanceBytes(typeof(Transform)), 256);
 
     /// <summary>
     /// What the last culling pass found for one root, beside the root list (same slots): the transform it read,
@@ -119,9 +123,14 @@ public sealed partial class AutomaticLOD
     public (Vector3 Center, float Radius) GetRuntimeCullingSphere()
     {
         EnsureRuntimeCullingSphereCache();
+        return CullingSphereUnder(Transform.LocalToWorldMatrix);
+    }
+
+    // The clean local sphere through the root's world matrix.
+    private (Vector3 Center, float Radius) CullingSphereUnder(in Matrix4x4 m)
+    {
         // PERF: the scale is read off the world matrix the centre needs anyway (the length of its longest axis),
         // instead of walking the parents for the lossy scale.
-        var m = Transform.LocalToWorldMatrix;
         float s = MathF.Sqrt(MathF.Max(m.M11 * m.M11 + m.M12 * m.M12 + m.M13 * m.M13,
             MathF.Max(m.M21 * m.M21 + m.M22 * m.M22 + m.M23 * m.M23, m.M31 * m.M31 + m.M32 * m.M32 + m.M33 * m.M33)));
         if (!float.IsFinite(s))
@@ -166,8 +175,16 @@ public sealed partial class AutomaticLOD
             cullingCameraFrame = Time.FrameCount;
         }
         var cache = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(cullingCache);
-        for (int i = 0; i < roots.Count; i++)
+        int n = roots.Count;
+        for (int i = 0; i < n; i++)
         {
+            // PERF: the roots and their transforms lie apart on the heap and nearly all of them moved: their
+            // memory is asked for a few slots ahead (the cache holds each root's transform from the last pass).
+            if (i + CullingPrefetchAhead < n)
+            {
+                CachePrefetch.Object(roots[i + CullingPrefetchAhead], RootPrefetchBytes);
+                CachePrefetch.Object(cache[i + CullingPrefetchAhead].Root, TransformPrefetchBytes);
+            }
             var root = roots[i];
             if (root is null)
             {
@@ -184,14 +201,15 @@ public sealed partial class AutomaticLOD
             }
             bool wasDirty = root.cullingSphereDirty;
             root.EnsureRuntimeCullingSphereCache();
+            // A component's transform never changes: the one read last time saves the hop through its object.
+            var t = entry.Root ?? root.Transform;
             bool visible = false;
             if (camera is not null && (camera.CullingMask & root.cullingLayerMask) != 0)
             {
-                var (center, radius) = root.GetRuntimeCullingSphere();
+                var (center, radius) = root.CullingSphereUnder(t.LocalToWorldMatrix);
                 visible = cullingFrustum.IntersectsSphere(center, radius);
             }
             root.ReportRuntimeCullingVisibility(visible, cameraChanged || wasDirty);
-            var t = root.Transform;
             // A stamp of the open epoch can survive another write unchanged: such a root is read again next time.
             long stamp = t.ChangeStamp;
             entry = new CullingCacheEntry { Root = t, Stamp = stamp, Valid = !root.cullingSphereDirty && stamp < Transform.CurrentChangeEpoch };
