@@ -351,6 +351,39 @@ public sealed partial class SpatialGrid
         return holder;
     }
 
+    /// <summary>Attack sounds made ready when Play is pressed, at most.</summary>
+    public const int MadeAtPlay = 2048;
+
+    /// <summary>
+    /// Makes attack sounds into the pool until <paramref name="count"/> (at most <see cref="MadeAtPlay"/>) have
+    /// been made, so a battle's shots take them instead of making them: each unit raises at most one at a time.
+    /// </summary>
+    public static void PrewarmAttackSounds(int count)
+    {
+        if (!IsReady || instance!.attackSound_base is not { } template)
+        {
+            return;
+        }
+        count = Math.Min(count, MadeAtPlay);
+        while (attackSoundsMade < count)
+        {
+            var made = SceneObject.Instantiate(template, Vector3.Zero, Quaternion.Identity);
+            ReserveForAttackSounds(++attackSoundsMade);
+            if (made.GetComponent<soundDeregister>() is not { sge: { } entity } holder || !entity)
+            {
+                Destroy(made);
+                return;
+            }
+            if (entity.isRegistered)
+            {
+                DeRegister(entity);
+            }
+            entity.stimulusTime = -1f;
+            entity.stimulusStrength = 0f;
+            reserveAttackSound.Push(holder);
+        }
+    }
+
     // Room for every attack sound made so far in the pool, the active records and every hearing slot, so sounds
     // coming and going never grow them; reserved as each is made.
     private static void ReserveForAttackSounds(int count)

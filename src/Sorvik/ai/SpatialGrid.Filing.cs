@@ -45,7 +45,7 @@ public sealed partial class SpatialGrid
             }
             for (int i = 0; i < entity.entity_coordinates.Count; i++)
             {
-                buckets[ConvertVector2IntToEntity_ListIndex(entity.entity_coordinates[i])].Add(entity);
+                AddToCell(buckets, ConvertVector2IntToEntity_ListIndex(entity.entity_coordinates[i]), entity);
             }
         }
         entities_length[entity] = range;
@@ -228,7 +228,7 @@ public sealed partial class SpatialGrid
         entity.entity_coordinates.Clear();
         var filed = CoordInGrid(cell) ? cell : other;
         int bucket = ConvertVector2IntToEntity_ListIndex(filed);
-        buckets[bucket].Add(entity);
+        AddToCell(buckets, bucket, entity);
         entity.entity_coordinates.Add(filed);
         if (counts is not null)
         {

@@ -332,6 +332,7 @@ public sealed partial class SpatialGrid : Component
             subscribed = false;
         }
         ResetGridState(destroyAttackSounds: false);
+        ClearSpareCellLists();
         instance = null;
     }
 

@@ -174,6 +174,7 @@ public sealed class GameState : Component
         {
             Sorvik.Graphics.ImpactEffects.OnPlay();
             Sorvik.Weapons.BulletTracer.PrewarmProjectileTracers();
+            Sorvik.Ai.SpatialGrid.PrepareForBattle(Sorvik.Ai.AI.CountLoaded(Sorvik.Ai.SpatialGrid.MadeAtPlay));
         }
         using (ragdollFillMarker.Auto())
         {

@@ -74,6 +74,9 @@ public static class ImpactEffects
     /// <summary>Copies of the ground's impact effect made ready per loaded unit: shots that miss land there.</summary>
     public const int GroundPrewarmPerUnit = 2;
 
+    /// <summary>Copies of each gun family's muzzle smoke made ready at most: every flash seen leaves a puff.</summary>
+    public const int MaxSmokePrewarmPerFamily = 64;
+
     private const string PrewarmStepName = "Sorvik.Effects.Prewarm";
     private static readonly List<ObjectTemplate> prewarmTemplates = new();
     private static readonly List<int> prewarmCounts = new();
@@ -82,7 +85,8 @@ public static class ImpactEffects
     /// Fills the effect pool for the battle: for every surface kind's impact effect, one copy per loaded unit (at
     /// most <see cref="MaxPrewarmPerTemplate"/>), and for the ground's, <see cref="GroundPrewarmPerUnit"/> per unit
     /// (at most the pool's <see cref="EffectPool.MaxPerTemplate"/>), <see cref="PrewarmPerFrame"/> copies a frame
-    /// from the next frame on, so the battle's hits take copies instead of making them. Stops when full and at
+    /// from the next frame on, so the battle's hits take copies instead of making them; each gun family's muzzle
+    /// smoke gets one copy per unit too (at most <see cref="MaxSmokePrewarmPerFamily"/>). Stops when full and at
     /// <see cref="StopPrewarm"/>.
     /// </summary>
     public static void BeginPrewarm()
@@ -98,6 +102,17 @@ public static class ImpactEffects
             {
                 prewarmTemplates.Add(template);
                 prewarmCounts.Add(ReferenceEquals(template, groundTemplate) ? ground : each);
+            }
+        }
+        if (EffectLibrary.Shared is { } library)
+        {
+            foreach (var family in library.Flashes.Keys)
+            {
+                if (library.SmokeOf(family) is { } smoke && !prewarmTemplates.Contains(smoke))
+                {
+                    prewarmTemplates.Add(smoke);
+                    prewarmCounts.Add(Math.Min(units, MaxSmokePrewarmPerFamily));
+                }
             }
         }
         if (units > 0 && prewarmTemplates.Count > 0)

@@ -55,6 +55,28 @@ public sealed class AttackSoundTests : IDisposable
     }
 
     [Fact]
+    public void SoundsMadeAtPlayWaitUnfiledAndThreeOwnersFiringTakeThemWithoutAllocating()
+    {
+        DecisionRig.Grid();
+        var owners = new[] { Owner("A"), Owner("B"), Owner("C") };
+        SpatialGrid.PrepareForBattle(3);
+        SpatialGrid.PrepareForBattle(3); // a second Play makes no more
+        Assert.Equal(3, SpatialGrid.PooledAttackSoundCount);
+        Assert.Equal(0, SpatialGrid.RegisteredAttackSoundCount);
+        Assert.True(SpatialGrid.SpareCellListCount > 0);
+
+        long bytes = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < owners.Length; i++)
+        {
+            SpatialGrid.AttackSound(new Vector3(i * 3f, 0f, 0f), 50f, owners[i]);
+        }
+        bytes = GC.GetAllocatedBytesForCurrentThread() - bytes;
+        Assert.Equal(0, bytes);
+        Assert.Equal(3, SpatialGrid.RegisteredAttackSoundCount);
+        Assert.Equal(0, SpatialGrid.PooledAttackSoundCount);
+    }
+
+    [Fact]
     public void ARefreshKeepsTheLargerStrength()
     {
         DecisionRig.Grid();

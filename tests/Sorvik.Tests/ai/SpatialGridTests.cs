@@ -150,6 +150,45 @@ public sealed class SpatialGridTests
     }
 
     [Fact]
+    public void UnitsCrowdingIntoACellSwapItsListForSparesInOrderAndAllocateNothing()
+    {
+        MakeGrid();
+        SpatialGrid.PrepareSpareCellLists(40);
+        int spares = SpatialGrid.SpareCellListCount;
+        var entities = new List<SpatialGridEntity>();
+        for (int i = 0; i < 20; i++)
+        {
+            entities.Add(Entity(new Vector3(-45f + 4.5f * i, 0f, -35f)));
+        }
+        void MoveAllTo(float x, float z)
+        {
+            foreach (var e in entities)
+            {
+                e.Transform.Position = new Vector3(x, 0f, z);
+            }
+            Frame();
+        }
+        MoveAllTo(-25f, 25f);
+        var first = SpatialGrid.GetEntitiesAtSpace(new GridCell(-30, 20));
+        Assert.Equal(20, first.Count);
+        Assert.True(first.Capacity >= 20);
+
+        Frame(); // the test loop's own one-off costs
+        var cell = new GridCell(30, 0);
+        var before = SpatialGrid.GetEntitiesAtSpace(cell);
+        long bytes = GC.GetAllocatedBytesForCurrentThread();
+        MoveAllTo(35f, 5f);
+        bytes = GC.GetAllocatedBytesForCurrentThread() - bytes;
+
+        var after = SpatialGrid.GetEntitiesAtSpace(cell);
+        Assert.Equal(0, bytes);
+        Assert.NotSame(before, after);
+        // Filed in the pass's order, as a growing list would hold them; the lists given up went back as spares.
+        Assert.Equal(SpatialGrid.registeredEntities, after);
+        Assert.Equal(spares - 3 * 2 + 2 * 2, SpatialGrid.SpareCellListCount);
+    }
+
+    [Fact]
     public void AnEntityAtAPositionThatIsNotANumberIsFiledOffTheGridWithOneLogLine()
     {
         MakeGrid();

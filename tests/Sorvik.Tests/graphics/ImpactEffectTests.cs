@@ -93,6 +93,12 @@ public sealed class ImpactEffectTests
             child.AddComponent<ParticleSystem>();
         });
         Assert.Equal(1, EffectPool.Prewarm(template, 1));
+        // A first play in the process makes its one-offs (a cached delegate): spent on another template first, so
+        // the figure does not hang on which tests ran before.
+        var other = new ObjectTemplate("other", static o => o.AddComponent<ParticleSystem>());
+        EffectPool.Prewarm(other, 1);
+        ImpactEffects.Spawn(other, Vector3.Zero, Vector3.UnitY, 70f, Vector3.UnitY, 1f);
+        EffectPool.ReturnAll();
         foreach (float scale in new[] { 3f, 0.5f })
         {
             long before = GC.GetAllocatedBytesForCurrentThread();

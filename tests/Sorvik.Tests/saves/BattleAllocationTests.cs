@@ -27,16 +27,16 @@ public sealed class BattleAllocationTests : IDisposable
     // Deaths no longer make their ragdolls, payloads, death data, collider lists, dismemberment queues and
     // requests, impact effects, settle-check routines, or their dropped weapon's simulation body and components;
     // bullets, tracers, trails, voices, impact effects (the ground's made ahead for two hits a unit), muzzle
-    // flashes (made at Play), attack sounds, the body, joint, routine, agent-slot and renderer-group lists, the
-    // aim's move logs, the units' timers, the query index and the contact records of corpses and scenery no longer
-    // grow mid-battle; Jitter2's contact records, contact sets, islands and step lists are sized ahead; message
-    // handlers are looked up once per type. Fighting still allocates a little (measured unskipped: 3-5 of 240
-    // frames, 0.6-0.8 KB in all, from 36 frames and 31 KB): Jitter2's step in one to three steps (88-392 B, when a
-    // pooled island joins the world; no collection sized ahead grows), a perception grid cell's list growing as
-    // units crowd into it (88 B), and up to three frames of 56 B, not traced; in some runs Jitter2's pair table
-    // doubles (256 KB; it shrinks itself when under an eighth full, so a size set ahead does not hold). The case
-    // stays as the goal.
-    [InlineData("2x50", Skip = "Fighting still allocates in 3-5 of 240 frames, 0.6-0.8 KB in all: Jitter2's step in one to three steps (88-392 B), a perception grid cell's list growing (88 B), up to three frames of 56 B")]
+    // flashes (made at Play), attack sounds (one a unit made at Play), muzzle smoke, perception grid cells (they
+    // swap to spare lists made at Play), the body, joint, routine, agent-slot and renderer-group lists, the aim's
+    // move logs, the units' timers, the query index and the contact records of corpses and scenery no longer grow
+    // mid-battle; Jitter2's contact records, contact sets, islands and step lists are sized ahead; message handlers
+    // are looked up once per type. Fighting still allocates a little (measured unskipped: 3 of 240 frames, about
+    // 0.4 KB in all, from 36 frames and 31 KB): Jitter2's step in one or two steps (88-280 B, when a pooled island
+    // joins the world; no collection sized ahead grows) and the damage dispatch once (56 B, not traced further); in
+    // some runs Jitter2's pair table doubles (256 KB; it shrinks itself when under an eighth full, so a size set
+    // ahead does not hold). The case stays as the goal.
+    [InlineData("2x50", Skip = "Fighting still allocates in 3 of 240 frames, about 0.4 KB in all: Jitter2's step in one or two steps (88-280 B), the damage dispatch once (56 B)")]
     [InlineData("tests/smoke/battle-roam.txt")]
     public void AFrameAfterWarmUpAllocatesNothing(string battle)
     {

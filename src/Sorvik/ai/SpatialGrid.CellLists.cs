@@ -1,0 +1,108 @@
+namespace Sorvik.Ai;
+
+// Cell lists that outgrow their room swap to a bigger spare from a shared pool made at Play, so units crowding
+// into a cell allocate nothing in a battle; every cell keeps only its small start room, whatever the map's size.
+public sealed partial class SpatialGrid
+{
+    /// <summary>Smallest spare list's room: twice a cell's start room.</summary>
+    public const int SmallestSpareCellList = InitialCellCapacity * 2;
+
+    // Spares by room: index k holds lists with room SmallestSpareCellList << k.
+    private static readonly List<Stack<List<SpatialGridEntity>>> spareCellLists = new();
+
+    /// <summary>Spare cell lists waiting in the pool, of every room.</summary>
+    public static int SpareCellListCount
+    {
+        get
+        {
+            int n = 0;
+            for (int i = 0; i < spareCellLists.Count; i++)
+            {
+                n += spareCellLists[i].Count;
+            }
+            return n;
+        }
+    }
+
+    /// <summary>
+    /// Play was pressed with <paramref name="units"/> units loaded: an attack sound per unit is made ready (see
+    /// <see cref="PrewarmAttackSounds"/>), then spare cell lists for every filed entity and those sounds.
+    /// </summary>
+    public static void PrepareForBattle(int units)
+    {
+        PrewarmAttackSounds(units);
+        PrepareSpareCellLists(registeredEntities.Count + attackSoundsMade);
+    }
+
+    /// <summary>
+    /// Makes spare cell lists for <paramref name="entities"/> filed entities: of each room r from
+    /// <see cref="SmallestSpareCellList"/> up to the first at least the whole count, enough for every entity to
+    /// stand in cells of that room (2 × entities / r, at least one), less those already spare.
+    /// </summary>
+    public static void PrepareSpareCellLists(int entities)
+    {
+        int k = 0;
+        for (int room = SmallestSpareCellList; ; room *= 2, k++)
+        {
+            if (spareCellLists.Count <= k)
+            {
+                spareCellLists.Add(new Stack<List<SpatialGridEntity>>());
+            }
+            var stack = spareCellLists[k];
+            int want = Math.Max(1, 2 * entities / room);
+            stack.EnsureCapacity(want);
+            while (stack.Count < want)
+            {
+                stack.Push(new List<SpatialGridEntity>(room));
+            }
+            if (room >= entities || room > int.MaxValue / 2)
+            {
+                break;
+            }
+        }
+    }
+
+    // Files an entity in a bucket; a full list is first swapped for a spare with twice its room when one waits,
+    // keeping its order, and goes back to the pool itself emptied.
+    private static void AddToCell(List<SpatialGridEntity>[] buckets, int bucket, SpatialGridEntity entity)
+    {
+        var list = buckets[bucket];
+        if (list.Count == list.Capacity && list.Count >= InitialCellCapacity && TakeSpareCellList(list.Capacity * 2) is { } bigger)
+        {
+            bigger.AddRange(list);
+            list.Clear();
+            ReturnSpareCellList(list);
+            buckets[bucket] = bigger;
+            list = bigger;
+        }
+        list.Add(entity);
+    }
+
+    private static List<SpatialGridEntity>? TakeSpareCellList(int room)
+    {
+        int k = SpareClass(room);
+        return k >= 0 && k < spareCellLists.Count && spareCellLists[k].TryPop(out var list) ? list : null;
+    }
+
+    private static void ReturnSpareCellList(List<SpatialGridEntity> list)
+    {
+        int k = SpareClass(list.Capacity);
+        if (k >= 0 && k < spareCellLists.Count && spareCellLists[k].Count < spareCellLists[k].Capacity)
+        {
+            spareCellLists[k].Push(list);
+        }
+    }
+
+    // The pool class of a room that is exactly SmallestSpareCellList times a power of two, else -1.
+    private static int SpareClass(int room)
+    {
+        if (room < SmallestSpareCellList || room % SmallestSpareCellList != 0)
+        {
+            return -1;
+        }
+        int ratio = room / SmallestSpareCellList;
+        return (ratio & (ratio - 1)) == 0 ? System.Numerics.BitOperations.Log2((uint)ratio) : -1;
+    }
+
+    private static void ClearSpareCellLists() => spareCellLists.Clear();
+}
