@@ -458,6 +458,7 @@ public sealed partial class SpatialGrid
         activeAttackSoundByOwner.Clear();
         Array.Clear(hearingCells);
         attackSoundsMade = 0;
+        StopAttackSoundPrewarm();
         hearingRevision++;
     }
 

@@ -1,3 +1,5 @@
+using Sorvik.Engine.Core;
+
 namespace Sorvik.Ai;
 
 // Cell lists that outgrow their room swap to a bigger spare from a shared pool made at Play, so units crowding
@@ -24,23 +26,64 @@ public sealed partial class SpatialGrid
         }
     }
 
+    /// <summary>Attack sounds made a frame after Play until every unit has one (the first batch at Play).</summary>
+    public const int AttackSoundsPerFrame = 16;
+
+    private const string AttackSoundPrewarmStep = "Sorvik.Perception.AttackSoundPrewarm";
+
+    // Attack sounds the fill begun at Play makes, in all.
+    private static int attackSoundsWanted;
+
     /// <summary>
-    /// Play was pressed with <paramref name="units"/> units loaded: an attack sound per unit is made ready (see
-    /// <see cref="PrewarmAttackSounds"/>), then spare cell lists for every filed entity and those sounds.
+    /// Play was pressed with <paramref name="units"/> units loaded: spare cell lists for every filed entity and an
+    /// attack sound per unit, and the fill of those sounds (see <see cref="PrewarmAttackSounds"/>), a first batch
+    /// now and <see cref="AttackSoundsPerFrame"/> a frame after it, so a large battle's Play does not stall.
     /// </summary>
     public static void PrepareForBattle(int units)
     {
-        PrewarmAttackSounds(units);
-        PrepareSpareCellLists(registeredEntities.Count + attackSoundsMade);
+        StopAttackSoundPrewarm();
+        attackSoundsWanted = Math.Min(units, MadeAtPlay);
+        if (!FillSome())
+        {
+            FrameLoop.InsertAfter(FrameSteps.Update, AttackSoundPrewarmStep, PrewarmSomeStep);
+        }
     }
+
+    private static void PrewarmSomeStep()
+    {
+        if (FillSome())
+        {
+            StopAttackSoundPrewarm();
+        }
+    }
+
+    // One frame's share of the fill: some attack sounds, then some spare cell lists; true when nothing is left
+    // (or nothing can be made: no grid or template).
+    private static bool FillSome()
+    {
+        int before = attackSoundsMade;
+        PrewarmAttackSounds(Math.Min(attackSoundsWanted, attackSoundsMade + AttackSoundsPerFrame));
+        if (attackSoundsMade < attackSoundsWanted && attackSoundsMade > before)
+        {
+            return false;
+        }
+        return PrepareSpareCellLists(registeredEntities.Count + attackSoundsMade, SpareCellListsPerFrame) < SpareCellListsPerFrame;
+    }
+
+    /// <summary>Spare cell lists made a frame by the fill begun at Play.</summary>
+    public const int SpareCellListsPerFrame = 128;
+
+    private static void StopAttackSoundPrewarm() => FrameLoop.Remove(AttackSoundPrewarmStep);
 
     /// <summary>
     /// Makes spare cell lists for <paramref name="entities"/> filed entities: of each room r from
     /// <see cref="SmallestSpareCellList"/> up to the first at least the whole count, enough for every entity to
-    /// stand in cells of that room (2 × entities / r, at least one), less those already spare.
+    /// stand in cells of that room (2 × entities / r, at least one), less those already spare; at most
+    /// <paramref name="budget"/> lists, and the number made.
     /// </summary>
-    public static void PrepareSpareCellLists(int entities)
+    public static int PrepareSpareCellLists(int entities, int budget = int.MaxValue)
     {
+        int made = 0;
         int k = 0;
         for (int room = SmallestSpareCellList; ; room *= 2, k++)
         {
@@ -53,13 +96,19 @@ public sealed partial class SpatialGrid
             stack.EnsureCapacity(want);
             while (stack.Count < want)
             {
+                if (made == budget)
+                {
+                    return made;
+                }
                 stack.Push(new List<SpatialGridEntity>(room));
+                made++;
             }
             if (room >= entities || room > int.MaxValue / 2)
             {
                 break;
             }
         }
+        return made;
     }
 
     // Files an entity in a bucket; a full list is first swapped for a spare with twice its room when one waits,

@@ -380,10 +380,12 @@ public sealed partial class PathAgent : Component
             return PoseNotes.None;
         }
         ref readonly var a = ref World!.Get(handle);
-        int failures = a.FailureGeneration;
         return (a.Velocity.LengthSquared() > 0.01f ? PoseNotes.Moving : 0)
-            | (failures != 0 && failures != lastSeenFailures ? PoseNotes.Failure : 0);
+            | (HasUnseenFailure(in a) ? PoseNotes.Failure : 0);
     }
+
+    // A failed search this agent has not noted yet.
+    private bool HasUnseenFailure(in Agent a) => a.FailureGeneration != 0 && a.FailureGeneration != lastSeenFailures;
 
     private void WritePosition(in Agent a)
     {
@@ -404,10 +406,9 @@ public sealed partial class PathAgent : Component
 
     private void NoteFailures(in Agent a)
     {
-        int failures = a.FailureGeneration;
-        if (failures != 0 && failures != lastSeenFailures)
+        if (HasUnseenFailure(in a))
         {
-            lastSeenFailures = failures;
+            lastSeenFailures = a.FailureGeneration;
             SorvikPathFailureGeneration = NextFailureGeneration(SorvikPathFailureGeneration);
             SorvikLastFailedDestination = a.SearchedDestination;
             if (handoffFailureGeneration != 0)
