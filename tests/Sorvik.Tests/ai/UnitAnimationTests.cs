@@ -93,6 +93,26 @@ public sealed class UnitAnimationTests : IDisposable
         Assert.Empty(problems);
     }
 
+    [Theory]
+    [InlineData("RifleMagazine")]
+    [InlineData("RifleBolt")]
+    [InlineData("PistolMagazine")]
+    [InlineData("RevolverSingle")]
+    [InlineData("Shotgun")]
+    [InlineData("Katana")]
+    [InlineData("ShieldSword2")]
+    public void EveryWeaponControllerTakesTheParametersAWeaponWrites(string controller)
+    {
+        var anim = new SceneObject("Actor").AddComponent<Animator>();
+        anim.Controller = AnimationLibrary.Instantiate(controller);
+        // A weapon rolls its attack style and sets these on whatever animator it is bound to.
+        CrowdRifleGameplayBridge.SetBool(anim, "Attacking", true);
+        CrowdRifleGameplayBridge.SetInteger(anim, AnimatorHash.Of("AttackStyle"), 0);
+        CrowdRifleGameplayBridge.SetBool(anim, "UseSecondary", false);
+        CrowdRifleGameplayBridge.SetBool(anim, "Reloading", false);
+        Assert.Empty(problems);
+    }
+
     public static TheoryData<string, string, string[], string[]> ActionLoops => new()
     {
         { "Shotgun", "SlowMovement", ["ShotgunInsert", "ShotgunInsert 3", "ShotgunPumpNEW", "FastMovement", "SlowMovement"], ["SingleInsert", "SingleInsert", "RackSound", "ReloadEndSingle"] },

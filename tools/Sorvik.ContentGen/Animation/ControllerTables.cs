@@ -168,6 +168,7 @@ internal static class ControllerTables
     [
         ("X", "float", 0f), ("Y", "float", 0f), ("Magnitude", "float", 0f), ("Attack", "float", 0f), ("LocomotionCadence", "float", 1f),
         ("Attacking", "bool", 0f), ("Reloading", "bool", 0f), ("UseSecondary", "bool", 0f), ("isBolting", "bool", 0f), ("SingleInsert", "int", 0f),
+        ("AttackStyle", "int", 0f),
     ];
 
     /// <summary>The controller file ("sorvik.animator", version 1).</summary>
