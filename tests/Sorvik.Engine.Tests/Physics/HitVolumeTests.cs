@@ -202,6 +202,77 @@ public sealed class HitVolumeTests
         Assert.True(rayHits > 200 && overlapsFound > 500, $"{rayHits} rays hit, {overlapsFound} volumes overlapped");
     }
 
+    [Theory]
+    [InlineData(1)]
+    [InlineData(4)]
+    [InlineData(64)]
+    public void SphereOverlapsHandBackWhatTheWholeBoxWalkWouldInItsOrderEvenWhenTheRoomRunsOut(int room)
+    {
+        // A packed crowd, so a sphere's box holds many volumes its ball does not reach, in its corners.
+        var random = new Random(47);
+        for (int u = 0; u < 300; u++)
+        {
+            var root = new SceneObject("Unit");
+            root.Transform.SetPositionAndRotation(new Vector3(u % 20 * 0.9f, 0f, u / 20 * 0.9f), Quaternion.CreateFromAxisAngle(Vector3.UnitY, Rand(random) * 3f));
+            for (int b = 0; b < 6; b++)
+            {
+                var bone = new SceneObject("Bone");
+                bone.Transform.SetParent(root.Transform, false);
+                bone.Transform.LocalPosition = new Vector3(Rand(random) * 0.3f, 0.2f + b * 0.3f, Rand(random) * 0.2f);
+                bone.Transform.LocalRotation = Quaternion.CreateFromYawPitchRoll(Rand(random), Rand(random), 0f);
+                Collider c = (b % 3) switch
+                {
+                    0 => bone.AddComponent<SphereCollider>(),
+                    1 => bone.AddComponent<BoxCollider>(),
+                    _ => bone.AddComponent<CapsuleCollider>(),
+                };
+                c.HitVolume = true;
+            }
+        }
+        PhysicsScene.Steps(4);
+        Assert.True(HitVolumeSet.WalksWide);
+        var got = new Collider[room];
+        var expected = new Collider[room];
+        int tested = 0, testedNear = 0, found = 0;
+        for (int q = 0; q < 400; q++)
+        {
+            var centre = new Vector3((float)random.NextDouble() * 18f, (float)random.NextDouble() * 2f, (float)random.NextDouble() * 13.5f);
+            float radius = 0.05f + (float)random.NextDouble() * 1.5f;
+            int n = P.OverlapSphereNonAlloc(centre, radius, got);
+            // The walk over the whole box, every volume in it given the exact test, in the tree's order.
+            var sink = new ColliderSink(expected);
+            var all = new CountedSphere { Centre = centre, Radius = radius, Tested = new int[1] };
+            HitVolumeSet.Overlap(centre - new Vector3(radius), centre + new Vector3(radius), P.AllLayers, true, ref all, ref sink);
+            Assert.Equal(expected.AsSpan(0, sink.Count).ToArray(), got.AsSpan(0, n).ToArray());
+            var unused = new ColliderSink(new Collider[4096]);
+            var near = new CountedSphere { Centre = centre, Radius = radius, Tested = new int[1] };
+            HitVolumeSet.OverlapNear(centre - new Vector3(radius), centre + new Vector3(radius), centre, radius * 1.0001f + 0.01f, P.AllLayers, true, ref near, ref unused);
+            var whole = new ColliderSink(new Collider[4096]);
+            var every = new CountedSphere { Centre = centre, Radius = radius, Tested = new int[1] };
+            HitVolumeSet.Overlap(centre - new Vector3(radius), centre + new Vector3(radius), P.AllLayers, true, ref every, ref whole);
+            tested += every.Tested[0];
+            testedNear += near.Tested[0];
+            found += n;
+        }
+        // The walk near the ball leaves out volumes in the box's corners, and finds no fewer.
+        Assert.True(found > 200 && testedNear < tested * 0.9, $"{found} found, {testedNear} of {tested} volumes tested");
+    }
+
+    /// <summary>A sphere's exact test against placed volumes, counting the volumes it was given.</summary>
+    private struct CountedSphere : IPrimitiveTest
+    {
+        public Vector3 Centre;
+        public float Radius;
+        /// <summary>Shared with the caller: the walk holds its own copy of the test.</summary>
+        public int[] Tested;
+
+        public bool Test(in WorldPrimitive primitive)
+        {
+            Tested[0]++;
+            return primitive.OverlapsCapsule(Centre, Centre, Radius);
+        }
+    }
+
     /// <summary>How far a line passes from a convex collider (alternating closest points).</summary>
     private static float Gap(Collider c, Ray ray)
     {
