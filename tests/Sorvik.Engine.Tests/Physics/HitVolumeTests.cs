@@ -210,25 +210,7 @@ public sealed class HitVolumeTests
     {
         // A packed crowd, so a sphere's box holds many volumes its ball does not reach, in its corners.
         var random = new Random(47);
-        for (int u = 0; u < 300; u++)
-        {
-            var root = new SceneObject("Unit");
-            root.Transform.SetPositionAndRotation(new Vector3(u % 20 * 0.9f, 0f, u / 20 * 0.9f), Quaternion.CreateFromAxisAngle(Vector3.UnitY, Rand(random) * 3f));
-            for (int b = 0; b < 6; b++)
-            {
-                var bone = new SceneObject("Bone");
-                bone.Transform.SetParent(root.Transform, false);
-                bone.Transform.LocalPosition = new Vector3(Rand(random) * 0.3f, 0.2f + b * 0.3f, Rand(random) * 0.2f);
-                bone.Transform.LocalRotation = Quaternion.CreateFromYawPitchRoll(Rand(random), Rand(random), 0f);
-                Collider c = (b % 3) switch
-                {
-                    0 => bone.AddComponent<SphereCollider>(),
-                    1 => bone.AddComponent<BoxCollider>(),
-                    _ => bone.AddComponent<CapsuleCollider>(),
-                };
-                c.HitVolume = true;
-            }
-        }
+        PackedCrowd(random);
         PhysicsScene.Steps(4);
         Assert.True(HitVolumeSet.WalksWide);
         var got = new Collider[room];
@@ -256,6 +238,85 @@ public sealed class HitVolumeTests
         }
         // The walk near the ball leaves out volumes in the box's corners, and finds no fewer.
         Assert.True(found > 200 && testedNear < tested * 0.9, $"{found} found, {testedNear} of {tested} volumes tested");
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void RayBatchesThroughACrowdAnswerEveryRayToTheBitAsItWouldAlone(bool multiThreaded)
+    {
+        P.MultiThreaded = multiThreaded;
+        var random = new Random(53);
+        var volumes = PackedCrowd(random);
+        // Some volumes on another layer and some triggers, so rays walked side by side ask different things.
+        for (int i = 0; i < volumes.Count; i += 7)
+        {
+            volumes[i].SceneObject.Layer = 3;
+        }
+        for (int i = 3; i < volumes.Count; i += 11)
+        {
+            volumes[i].IsTrigger = true;
+        }
+        PhysicsScene.Steps(4);
+        Assert.True(HitVolumeSet.WalksWide);
+        var commands = new RaycastCommand[701];
+        for (int i = 0; i < commands.Length; i++)
+        {
+            var origin = new Vector3((float)random.NextDouble() * 18f, 0.1f + (float)random.NextDouble() * 2f, (float)random.NextDouble() * 13.5f);
+            var target = volumes[random.Next(volumes.Count)].Transform.Position;
+            var direction = (i % 5) switch
+            {
+                0 => new Vector3(Rand(random), Rand(random), Rand(random)),
+                // Rays that can have no answer, between rays that pair up.
+                1 when i % 3 == 0 => Vector3.Zero,
+                // From well outside the crowd, some past it altogether.
+                2 => target + new Vector3(0f, 30f * (float)random.NextDouble(), 0f) - (origin += new Vector3(0f, 0f, -40f)),
+                _ => target - origin,
+            };
+            int mask = i % 4 == 0 ? ~(1 << 3) : P.AllLayers;
+            var triggers = i % 3 == 0 ? QueryTriggerInteraction.Collide : QueryTriggerInteraction.Ignore;
+            commands[i] = new RaycastCommand(origin, direction, i % 9 == 0 ? 0.5f : 60f, mask, triggers);
+        }
+        var results = new RaycastHit[commands.Length];
+        int hits = P.RaycastBatch(commands, results, commands.Length);
+
+        int alone = 0;
+        for (int i = 0; i < commands.Length; i++)
+        {
+            ref readonly var c = ref commands[i];
+            alone += P.Raycast(new Ray(c.Origin, c.Direction), out var hit, c.Distance, c.LayerMask, c.QueryTriggerInteraction) ? 1 : 0;
+            Assert.Same(hit.Collider, results[i].Collider);
+            Assert.Equal((hit.Point, hit.Normal, hit.Distance, hit.TriangleIndex), (results[i].Point, results[i].Normal, results[i].Distance, results[i].TriangleIndex));
+        }
+        Assert.Equal(alone, hits);
+        Assert.True(hits > 300, $"{hits} of {commands.Length} rays hit");
+    }
+
+    /// <summary>300 units of six mixed volumes in a 20 × 15 grid 0.9 m apart, each turned; returns the volumes.</summary>
+    private static List<Collider> PackedCrowd(Random random)
+    {
+        var volumes = new List<Collider>();
+        for (int u = 0; u < 300; u++)
+        {
+            var root = new SceneObject("Unit");
+            root.Transform.SetPositionAndRotation(new Vector3(u % 20 * 0.9f, 0f, u / 20 * 0.9f), Quaternion.CreateFromAxisAngle(Vector3.UnitY, Rand(random) * 3f));
+            for (int b = 0; b < 6; b++)
+            {
+                var bone = new SceneObject("Bone");
+                bone.Transform.SetParent(root.Transform, false);
+                bone.Transform.LocalPosition = new Vector3(Rand(random) * 0.3f, 0.2f + b * 0.3f, Rand(random) * 0.2f);
+                bone.Transform.LocalRotation = Quaternion.CreateFromYawPitchRoll(Rand(random), Rand(random), 0f);
+                Collider c = (b % 3) switch
+                {
+                    0 => bone.AddComponent<SphereCollider>(),
+                    1 => bone.AddComponent<BoxCollider>(),
+                    _ => bone.AddComponent<CapsuleCollider>(),
+                };
+                c.HitVolume = true;
+                volumes.Add(c);
+            }
+        }
+        return volumes;
     }
 
     /// <summary>A sphere's exact test against placed volumes, counting the volumes it was given.</summary>
