@@ -410,12 +410,7 @@ internal sealed partial class VolumeTree
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private int MeetsWide<TReach>(ref float row, in BoxQuery q) where TReach : struct
     {
-        var boxMinX = Vector256.LoadUnsafe(ref row);
-        var boxMinY = Vector256.LoadUnsafe(ref row, Lanes);
-        var boxMinZ = Vector256.LoadUnsafe(ref row, 2 * Lanes);
-        var boxMaxX = Vector256.LoadUnsafe(ref row, 3 * Lanes);
-        var boxMaxY = Vector256.LoadUnsafe(ref row, 4 * Lanes);
-        var boxMaxZ = Vector256.LoadUnsafe(ref row, 5 * Lanes);
+        LoadBounds(ref row, out var boxMinX, out var boxMinY, out var boxMinZ, out var boxMaxX, out var boxMaxY, out var boxMaxZ);
         var meets = Vector256.LessThanOrEqual(boxMinX, q.MaxX)
             & Vector256.LessThanOrEqual(boxMinY, q.MaxY)
             & Vector256.LessThanOrEqual(boxMinZ, q.MaxZ)
@@ -431,6 +426,18 @@ internal sealed partial class VolumeTree
             meets &= Vector256.LessThanOrEqual(dx * dx + dy * dy + dz * dz, q.Reach2);
         }
         return (int)meets.ExtractMostSignificantBits() & RefIn(ref row, 3 * Lanes + 6);
+    }
+
+    /// <summary>A wide node's six bound rows.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static void LoadBounds(ref float row, out Vector256<float> minX, out Vector256<float> minY, out Vector256<float> minZ, out Vector256<float> maxX, out Vector256<float> maxY, out Vector256<float> maxZ)
+    {
+        minX = Vector256.LoadUnsafe(ref row);
+        minY = Vector256.LoadUnsafe(ref row, Lanes);
+        minZ = Vector256.LoadUnsafe(ref row, 2 * Lanes);
+        maxX = Vector256.LoadUnsafe(ref row, 3 * Lanes);
+        maxY = Vector256.LoadUnsafe(ref row, 4 * Lanes);
+        maxZ = Vector256.LoadUnsafe(ref row, 5 * Lanes);
     }
 
     /// <summary>Box walks that test the boxes alone.</summary>
@@ -560,12 +567,7 @@ internal sealed partial class VolumeTree
                 continue;
             }
             ref float row = ref Unsafe.Add(ref first, entry * WideFloats);
-            var minX = Vector256.LoadUnsafe(ref row);
-            var minY = Vector256.LoadUnsafe(ref row, Lanes);
-            var minZ = Vector256.LoadUnsafe(ref row, 2 * Lanes);
-            var maxX = Vector256.LoadUnsafe(ref row, 3 * Lanes);
-            var maxY = Vector256.LoadUnsafe(ref row, 4 * Lanes);
-            var maxZ = Vector256.LoadUnsafe(ref row, 5 * Lanes);
+            LoadBounds(ref row, out var minX, out var minY, out var minZ, out var maxX, out var maxY, out var maxZ);
             if (typeof(TGrowth) == typeof(Grown))
             {
                 minX -= fx;

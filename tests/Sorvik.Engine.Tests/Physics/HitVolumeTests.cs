@@ -93,16 +93,7 @@ public sealed class HitVolumeTests
             roots.Add(root);
             for (int b = 0; b < 5; b++)
             {
-                var bone = new SceneObject("Bone");
-                bone.Transform.SetParent(root.Transform, false);
-                bone.Transform.LocalPosition = new Vector3(Rand(random) * 0.4f, 0.3f + b * 0.35f, Rand(random) * 0.2f);
-                bone.Transform.LocalRotation = Quaternion.CreateFromYawPitchRoll(Rand(random), Rand(random), 0f);
-                Collider c = (b % 3) switch
-                {
-                    0 => bone.AddComponent<SphereCollider>(),
-                    1 => bone.AddComponent<BoxCollider>(),
-                    _ => bone.AddComponent<CapsuleCollider>(),
-                };
+                var c = MixedBone(root.Transform, random, b, new Vector3(Rand(random) * 0.4f, 0.3f + b * 0.35f, Rand(random) * 0.2f));
                 switch (c)
                 {
                     case SphereCollider sphere:
@@ -302,21 +293,27 @@ public sealed class HitVolumeTests
             root.Transform.SetPositionAndRotation(new Vector3(u % 20 * 0.9f, 0f, u / 20 * 0.9f), Quaternion.CreateFromAxisAngle(Vector3.UnitY, Rand(random) * 3f));
             for (int b = 0; b < 6; b++)
             {
-                var bone = new SceneObject("Bone");
-                bone.Transform.SetParent(root.Transform, false);
-                bone.Transform.LocalPosition = new Vector3(Rand(random) * 0.3f, 0.2f + b * 0.3f, Rand(random) * 0.2f);
-                bone.Transform.LocalRotation = Quaternion.CreateFromYawPitchRoll(Rand(random), Rand(random), 0f);
-                Collider c = (b % 3) switch
-                {
-                    0 => bone.AddComponent<SphereCollider>(),
-                    1 => bone.AddComponent<BoxCollider>(),
-                    _ => bone.AddComponent<CapsuleCollider>(),
-                };
+                var c = MixedBone(root.Transform, random, b, new Vector3(Rand(random) * 0.3f, 0.2f + b * 0.3f, Rand(random) * 0.2f));
                 c.HitVolume = true;
                 volumes.Add(c);
             }
         }
         return volumes;
+    }
+
+    /// <summary>A randomly turned bone under <paramref name="root"/> with a sphere, box or capsule by <paramref name="b"/>.</summary>
+    private static Collider MixedBone(Transform root, Random random, int b, Vector3 position)
+    {
+        var bone = new SceneObject("Bone");
+        bone.Transform.SetParent(root, false);
+        bone.Transform.LocalPosition = position;
+        bone.Transform.LocalRotation = Quaternion.CreateFromYawPitchRoll(Rand(random), Rand(random), 0f);
+        return (b % 3) switch
+        {
+            0 => bone.AddComponent<SphereCollider>(),
+            1 => bone.AddComponent<BoxCollider>(),
+            _ => bone.AddComponent<CapsuleCollider>(),
+        };
     }
 
     /// <summary>A sphere's exact test against placed volumes, counting the volumes it was given.</summary>
