@@ -63,6 +63,17 @@ internal static partial class HitVolumeSet
         sink = visitor.Sink;
     }
 
+    /// <summary>
+    /// As <see cref="Overlap{TTest}"/>, for a test that fails for every volume whose bounds lie farther
+    /// than <paramref name="reach"/> from <paramref name="centre"/>: such volumes are not handed to it.
+    /// </summary>
+    public static void OverlapNear<TTest>(Vector3 min, Vector3 max, Vector3 centre, float reach, int mask, bool hitTriggers, ref TTest test, ref ColliderSink sink) where TTest : struct, IPrimitiveTest
+    {
+        var visitor = new OverlapVisitor<TTest>(sink, test, mask, hitTriggers);
+        tree.WalkBoxNear(min, max, centre, reach, ref visitor);
+        sink = visitor.Sink;
+    }
+
     private ref struct OverlapVisitor<TTest>(ColliderSink sink, TTest test, int mask, bool hitTriggers) : IBoxLeafVisitor where TTest : struct, IPrimitiveTest
     {
         public ColliderSink Sink = sink;

@@ -141,7 +141,16 @@ internal static partial class Queries
         var max = centre + halfBox;
         TreeOverlap(in support, rotation, centre, min, max, mask, hitTriggers, ref sink);
         var test = new CapsuleTest { A = p1, B = p2, Radius = radius };
-        HitVolumeSet.Overlap(min, max, mask, hitTriggers, ref test, ref sink);
+        if (p1 == p2)
+        {
+            // A sphere meets a volume only within its radius of the volume's bounds, which hold the volume,
+            // so volumes farther off fail the exact test anyway. The reach keeps a margin well past rounding.
+            HitVolumeSet.OverlapNear(min, max, p1, radius * 1.0001f + 0.01f, mask, hitTriggers, ref test, ref sink);
+        }
+        else
+        {
+            HitVolumeSet.Overlap(min, max, mask, hitTriggers, ref test, ref sink);
+        }
         QueryOnlyOverlap(in support, rotation, centre, mask, hitTriggers, ref sink);
     }
 

@@ -403,74 +403,62 @@ internal sealed partial class VolumeTree
     /// <summary>Whether walks go through the wide nodes now (for tests).</summary>
     public bool WalksWide => WideReady;
 
-    /// <summary>The ray prepared for eight lanes at once.</summary>
-    private readonly struct WideProbe
-    {
-        public readonly Vector256<float> Ox, Oy, Oz, Ix, Iy, Iz, Fx, Fy, Fz;
-
-        public WideProbe(in RayProbe probe, Vector3 inflate)
-        {
-            Ox = Vector256.Create(probe.Origin.X);
-            Oy = Vector256.Create(probe.Origin.Y);
-            Oz = Vector256.Create(probe.Origin.Z);
-            Ix = Vector256.Create(probe.Inverse.X);
-            Iy = Vector256.Create(probe.Inverse.Y);
-            Iz = Vector256.Create(probe.Inverse.Z);
-            Fx = Vector256.Create(inflate.X);
-            Fy = Vector256.Create(inflate.Y);
-            Fz = Vector256.Create(inflate.Z);
-        }
-    }
-
     /// <summary>
-    /// Slab test of the six lanes of wide node <paramref name="w"/>, with the same arithmetic as
-    /// <see cref="RayProbe.Enters"/> lane by lane; writes the entry distances and returns the lanes hit.
+    /// Lanes of wide node <paramref name="w"/> whose boxes meet min–max and, with <see cref="Near"/>, also
+    /// lie within the reach of the centre (squared, <paramref name="reach2"/>).
     /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private int EntersWide(int w, in WideProbe p, float limit, Span<float> enter)
+    private int MeetsWide<TReach>(ref float row, in BoxQuery q) where TReach : struct
     {
-        ref float row = ref wide[wideOrigin + w * WideFloats];
-        var minX = Vector256.LoadUnsafe(ref row) - p.Fx;
-        var minY = Vector256.LoadUnsafe(ref row, Lanes) - p.Fy;
-        var minZ = Vector256.LoadUnsafe(ref row, 2 * Lanes) - p.Fz;
-        var maxX = Vector256.LoadUnsafe(ref row, 3 * Lanes) + p.Fx;
-        var maxY = Vector256.LoadUnsafe(ref row, 4 * Lanes) + p.Fy;
-        var maxZ = Vector256.LoadUnsafe(ref row, 5 * Lanes) + p.Fz;
-        var x0 = (minX - p.Ox) * p.Ix;
-        var x1 = (maxX - p.Ox) * p.Ix;
-        var y0 = (minY - p.Oy) * p.Iy;
-        var y1 = (maxY - p.Oy) * p.Iy;
-        var z0 = (minZ - p.Oz) * p.Iz;
-        var z1 = (maxZ - p.Oz) * p.Iz;
-        var near = Vector256.MaxNative(Vector256.MaxNative(Vector256.MinNative(x0, x1), Vector256.MinNative(y0, y1)), Vector256.MaxNative(Vector256.MinNative(z0, z1), Vector256<float>.Zero));
-        var far = Vector256.MinNative(Vector256.MinNative(Vector256.MaxNative(x0, x1), Vector256.MaxNative(y0, y1)), Vector256.MinNative(Vector256.MaxNative(z0, z1), Vector256.Create(limit)));
-        near.StoreUnsafe(ref MemoryMarshal.GetReference(enter));
-        return (int)Vector256.LessThanOrEqual(near, far).ExtractMostSignificantBits() & RefIn(ref row, 3 * Lanes + 6);
-    }
-
-    /// <summary>Lanes of wide node <paramref name="w"/> whose boxes meet min–max.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private int MeetsWide(int w, Vector256<float> qMinX, Vector256<float> qMinY, Vector256<float> qMinZ, Vector256<float> qMaxX, Vector256<float> qMaxY, Vector256<float> qMaxZ)
-    {
-        ref float row = ref wide[wideOrigin + w * WideFloats];
-        var meets = Vector256.LessThanOrEqual(Vector256.LoadUnsafe(ref row), qMaxX)
-            & Vector256.LessThanOrEqual(Vector256.LoadUnsafe(ref row, Lanes), qMaxY)
-            & Vector256.LessThanOrEqual(Vector256.LoadUnsafe(ref row, 2 * Lanes), qMaxZ)
-            & Vector256.GreaterThanOrEqual(Vector256.LoadUnsafe(ref row, 3 * Lanes), qMinX)
-            & Vector256.GreaterThanOrEqual(Vector256.LoadUnsafe(ref row, 4 * Lanes), qMinY)
-            & Vector256.GreaterThanOrEqual(Vector256.LoadUnsafe(ref row, 5 * Lanes), qMinZ);
+        LoadBounds(ref row, out var boxMinX, out var boxMinY, out var boxMinZ, out var boxMaxX, out var boxMaxY, out var boxMaxZ);
+        var meets = Vector256.LessThanOrEqual(boxMinX, q.MaxX)
+            & Vector256.LessThanOrEqual(boxMinY, q.MaxY)
+            & Vector256.LessThanOrEqual(boxMinZ, q.MaxZ)
+            & Vector256.GreaterThanOrEqual(boxMaxX, q.MinX)
+            & Vector256.GreaterThanOrEqual(boxMaxY, q.MinY)
+            & Vector256.GreaterThanOrEqual(boxMaxZ, q.MinZ);
+        if (typeof(TReach) == typeof(Near))
+        {
+            // How far the centre lies outside each box, per axis (zero inside its slab).
+            var dx = Vector256.MaxNative(Vector256.MaxNative(boxMinX - q.Cx, q.Cx - boxMaxX), Vector256<float>.Zero);
+            var dy = Vector256.MaxNative(Vector256.MaxNative(boxMinY - q.Cy, q.Cy - boxMaxY), Vector256<float>.Zero);
+            var dz = Vector256.MaxNative(Vector256.MaxNative(boxMinZ - q.Cz, q.Cz - boxMaxZ), Vector256<float>.Zero);
+            meets &= Vector256.LessThanOrEqual(dx * dx + dy * dy + dz * dz, q.Reach2);
+        }
         return (int)meets.ExtractMostSignificantBits() & RefIn(ref row, 3 * Lanes + 6);
     }
 
-    [SkipLocalsInit]
-    private void WalkBoxWide<TVisitor>(Vector3 min, Vector3 max, ref TVisitor leaf) where TVisitor : struct, IBoxLeafVisitor, allows ref struct
+    /// <summary>A wide node's six bound rows.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static void LoadBounds(ref float row, out Vector256<float> minX, out Vector256<float> minY, out Vector256<float> minZ, out Vector256<float> maxX, out Vector256<float> maxY, out Vector256<float> maxZ)
     {
-        var qMinX = Vector256.Create(min.X);
-        var qMinY = Vector256.Create(min.Y);
-        var qMinZ = Vector256.Create(min.Z);
-        var qMaxX = Vector256.Create(max.X);
-        var qMaxY = Vector256.Create(max.Y);
-        var qMaxZ = Vector256.Create(max.Z);
+        minX = Vector256.LoadUnsafe(ref row);
+        minY = Vector256.LoadUnsafe(ref row, Lanes);
+        minZ = Vector256.LoadUnsafe(ref row, 2 * Lanes);
+        maxX = Vector256.LoadUnsafe(ref row, 3 * Lanes);
+        maxY = Vector256.LoadUnsafe(ref row, 4 * Lanes);
+        maxZ = Vector256.LoadUnsafe(ref row, 5 * Lanes);
+    }
+
+    /// <summary>Box walks that test the boxes alone.</summary>
+    private struct Boxes;
+
+    /// <summary>Box walks that also leave out boxes beyond a reach from a centre.</summary>
+    private struct Near;
+
+    /// <summary>A box walk's query: the box min–max, and for <see cref="Near"/> the centre and squared reach, eight lanes wide.</summary>
+    private readonly struct BoxQuery(Vector3 min, Vector3 max, Vector3 centre, float reach2)
+    {
+        public readonly Vector256<float> MinX = Vector256.Create(min.X), MinY = Vector256.Create(min.Y), MinZ = Vector256.Create(min.Z);
+        public readonly Vector256<float> MaxX = Vector256.Create(max.X), MaxY = Vector256.Create(max.Y), MaxZ = Vector256.Create(max.Z);
+        public readonly Vector256<float> Cx = Vector256.Create(centre.X), Cy = Vector256.Create(centre.Y), Cz = Vector256.Create(centre.Z);
+        public readonly Vector256<float> Reach2 = Vector256.Create(reach2);
+    }
+
+    [SkipLocalsInit]
+    private void WalkBoxWide<TVisitor, TReach>(in BoxQuery q, ref TVisitor leaf) where TVisitor : struct, IBoxLeafVisitor, allows ref struct where TReach : struct
+    {
+        ref float first = ref wide[wideOrigin];
         // Entries: a wide node, or ~item for a leaf already tested.
         Span<int> stack = stackalloc int[128];
         int top = 0;
@@ -486,7 +474,8 @@ internal sealed partial class VolumeTree
                 }
                 continue;
             }
-            int hits = MeetsWide(entry, qMinX, qMinY, qMinZ, qMaxX, qMaxY, qMaxZ);
+            ref float row = ref Unsafe.Add(ref first, entry * WideFloats);
+            int hits = MeetsWide<TReach>(ref row, in q);
             if (hits == 0)
             {
                 continue;
@@ -496,7 +485,6 @@ internal sealed partial class VolumeTree
                 stack = Grow(stack);
             }
             // Pushed right to left, so the leaves come out left to right as in the binary walk.
-            ref float row = ref wide[wideOrigin + entry * WideFloats];
             for (int side = 1; side >= 0; side--)
             {
                 if ((hits & (1 << side)) == 0)
@@ -523,13 +511,47 @@ internal sealed partial class VolumeTree
         }
     }
 
+    /// <summary>Ray walks with boxes grown by a swept shape's half size.</summary>
+    private struct Grown;
+
+    /// <summary>Ray walks with the boxes as they are: the zero growth terms are left out (only the sign of a zero entry could differ, which no comparison sees).</summary>
+    private struct AsIs;
+
     /// <summary>The ray walk from the root, which the ray enters at <paramref name="rootEnter"/>.</summary>
-    [SkipLocalsInit]
     private void WalkRayWide<TVisitor>(in RayProbe probe, Vector3 inflate, float rootEnter, ref TVisitor leaf) where TVisitor : struct, IRayLeafVisitor, allows ref struct
     {
+        if (inflate == Vector3.Zero)
+        {
+            WalkRayWide<TVisitor, AsIs>(in probe, inflate, rootEnter, ref leaf);
+        }
+        else
+        {
+            WalkRayWide<TVisitor, Grown>(in probe, inflate, rootEnter, ref leaf);
+        }
+    }
+
+    /// <summary>
+    /// The ray walk through the wide nodes. Each wide node gets the slab test of its six lanes in one pass,
+    /// with the same arithmetic as <see cref="RayProbe.Enters"/> lane by lane, then its entries are pushed
+    /// in the binary walk's order (see <see cref="PushSide"/>).
+    /// </summary>
+    [SkipLocalsInit]
+    private void WalkRayWide<TVisitor, TGrowth>(in RayProbe probe, Vector3 inflate, float rootEnter, ref TVisitor leaf) where TVisitor : struct, IRayLeafVisitor, allows ref struct where TGrowth : struct
+    {
         float limit = leaf.Limit;
-        var eight = new WideProbe(in probe, inflate);
-        Span<float> enter = stackalloc float[Lanes];
+        var ox = Vector256.Create(probe.Origin.X);
+        var oy = Vector256.Create(probe.Origin.Y);
+        var oz = Vector256.Create(probe.Origin.Z);
+        var ix = Vector256.Create(probe.Inverse.X);
+        var iy = Vector256.Create(probe.Inverse.Y);
+        var iz = Vector256.Create(probe.Inverse.Z);
+        var fx = Vector256.Create(inflate.X);
+        var fy = Vector256.Create(inflate.Y);
+        var fz = Vector256.Create(inflate.Z);
+        Span<float> enterLanes = stackalloc float[Lanes];
+        ref float enter = ref MemoryMarshal.GetReference(enterLanes);
+        // PERF: the walk only reads; node 0 by reference spares the bounds check of every expansion.
+        ref float first = ref wide[wideOrigin];
         // Entries: a wide node, or ~item for a leaf.
         var stack = new RayStack(stackalloc RayStack.Entry[128]);
         stack.PushIf(0, rootEnter, 1);
@@ -544,40 +566,60 @@ internal sealed partial class VolumeTree
                 limit = leaf.Limit;
                 continue;
             }
-            int hits = EntersWide(entry, in eight, limit, enter);
+            ref float row = ref Unsafe.Add(ref first, entry * WideFloats);
+            LoadBounds(ref row, out var minX, out var minY, out var minZ, out var maxX, out var maxY, out var maxZ);
+            if (typeof(TGrowth) == typeof(Grown))
+            {
+                minX -= fx;
+                minY -= fy;
+                minZ -= fz;
+                maxX += fx;
+                maxY += fy;
+                maxZ += fz;
+            }
+            var x0 = (minX - ox) * ix;
+            var x1 = (maxX - ox) * ix;
+            var y0 = (minY - oy) * iy;
+            var y1 = (maxY - oy) * iy;
+            var z0 = (minZ - oz) * iz;
+            var z1 = (maxZ - oz) * iz;
+            var near = Vector256.MaxNative(Vector256.MaxNative(Vector256.MinNative(x0, x1), Vector256.MinNative(y0, y1)), Vector256.MaxNative(Vector256.MinNative(z0, z1), Vector256<float>.Zero));
+            var far = Vector256.MinNative(Vector256.MinNative(Vector256.MaxNative(x0, x1), Vector256.MaxNative(y0, y1)), Vector256.MinNative(Vector256.MaxNative(z0, z1), Vector256.Create(limit)));
+            near.StoreUnsafe(ref enter);
+            int hits = (int)Vector256.LessThanOrEqual(near, far).ExtractMostSignificantBits() & RefIn(ref row, 3 * Lanes + 6);
             if (hits == 0)
             {
                 continue;
             }
             stack.Reserve(4);
-            ref float row = ref wide[wideOrigin + entry * WideFloats];
             // The binary walk pushes the far child, then the near one (ties to the left); an inner child is
             // opened at once into its own two children, pushed the same way, which is where the binary walk
-            // would have put them when it reached that child. A side or child that was missed is written
-            // but not kept, so the order costs no branches.
-            int nearSide = enter[1] < enter[0] ? 1 : 0;
-            PushSide(ref stack, ref row, 1 - nearSide, hits, enter);
-            PushSide(ref stack, ref row, nearSide, hits, enter);
+            // would have put them when it reached that child.
+            int nearSide = enterLanes[1] < enterLanes[0] ? 1 : 0;
+            PushSide(ref stack, ref row, 1 - nearSide, hits, ref enter);
+            PushSide(ref stack, ref row, nearSide, hits, ref enter);
         }
     }
 
+    /// <summary>
+    /// Pushes one side of a wide node as the binary walk would: a leaf or a child that heads its own node
+    /// as one entry; a child opened here as its two children, the far one first (a tie puts the first child
+    /// near). PERF: without branches on the distances, which a ray cannot predict: both entries are always
+    /// written, each kept or left to be overwritten, and the choices are picked by arithmetic.
+    /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static void PushSide(ref RayStack stack, ref float row, int side, int hits, Span<float> enter)
+    private static void PushSide(ref RayStack stack, ref float row, int side, int hits, ref float enter)
     {
         int sideHit = (hits >> side) & 1;
         int r = RefIn(ref row, RefAt(side));
-        if (r != 0)
-        {
-            // A leaf, or a child that heads its own node: the binary walk would push it here too.
-            stack.PushIf(r, enter[side], sideHit);
-            return;
-        }
+        // All ones when the child is opened here (its lane holds no reference), else zero.
+        int opened = -(r == 0 ? 1 : 0);
         int a = 2 + 2 * side;
-        int hitA = (hits >> a) & sideHit, hitB = (hits >> (a + 1)) & sideHit;
-        // Near child last (on top); a tie goes to the first child, as in the binary walk.
-        bool aNear = enter[a] <= enter[a + 1];
-        int near = aNear ? a : a + 1, far = aNear ? a + 1 : a;
-        stack.PushIf(RefIn(ref row, RefAt(far)), enter[far], aNear ? hitB : hitA);
-        stack.PushIf(RefIn(ref row, RefAt(near)), enter[near], aNear ? hitA : hitB);
+        int secondNear = Unsafe.Add(ref enter, a) <= Unsafe.Add(ref enter, a + 1) ? 0 : 1;
+        int near = a + secondNear, far = a + 1 - secondNear;
+        // The lower entry: the far child of an opened side, else the side itself (r is 0 when opened).
+        int lower = side + ((far - side) & opened);
+        stack.PushIf(r + (RefIn(ref row, RefAt(far)) & opened), Unsafe.Add(ref enter, lower), (hits >> lower) & sideHit);
+        stack.PushIf(RefIn(ref row, RefAt(near)), Unsafe.Add(ref enter, near), (hits >> near) & sideHit & opened & 1);
     }
 }

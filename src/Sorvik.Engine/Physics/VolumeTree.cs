@@ -514,7 +514,18 @@ internal sealed partial class VolumeTree
     }
 
     /// <summary>Calls <paramref name="leaf"/> for each item whose bounds meet min–max; stops when it returns false.</summary>
-    public void WalkBox<TVisitor>(Vector3 min, Vector3 max, ref TVisitor leaf) where TVisitor : struct, IBoxLeafVisitor, allows ref struct
+    public void WalkBox<TVisitor>(Vector3 min, Vector3 max, ref TVisitor leaf) where TVisitor : struct, IBoxLeafVisitor, allows ref struct =>
+        WalkBox<TVisitor, Boxes>(min, max, default, 0f, ref leaf);
+
+    /// <summary>
+    /// As <see cref="WalkBox{TVisitor}"/>, for a caller whose every item lies beyond <paramref name="reach"/>
+    /// from <paramref name="centre"/> is sure to fail its own test: the wide walk also leaves out the boxes
+    /// that far off, and whole subtrees with them. The items handed over keep their order.
+    /// </summary>
+    public void WalkBoxNear<TVisitor>(Vector3 min, Vector3 max, Vector3 centre, float reach, ref TVisitor leaf) where TVisitor : struct, IBoxLeafVisitor, allows ref struct =>
+        WalkBox<TVisitor, Near>(min, max, centre, reach * reach, ref leaf);
+
+    private void WalkBox<TVisitor, TReach>(Vector3 min, Vector3 max, Vector3 centre, float reach2, ref TVisitor leaf) where TVisitor : struct, IBoxLeafVisitor, allows ref struct where TReach : struct
     {
         if (root == None)
         {
@@ -527,7 +538,8 @@ internal sealed partial class VolumeTree
             {
                 return;
             }
-            WalkBoxWide(min, max, ref leaf);
+            var query = new BoxQuery(min, max, centre, reach2);
+            WalkBoxWide<TVisitor, TReach>(in query, ref leaf);
             return;
         }
         var nodes = this.nodes;

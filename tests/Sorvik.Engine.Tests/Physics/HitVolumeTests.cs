@@ -93,16 +93,7 @@ public sealed class HitVolumeTests
             roots.Add(root);
             for (int b = 0; b < 5; b++)
             {
-                var bone = new SceneObject("Bone");
-                bone.Transform.SetParent(root.Transform, false);
-                bone.Transform.LocalPosition = new Vector3(Rand(random) * 0.4f, 0.3f + b * 0.35f, Rand(random) * 0.2f);
-                bone.Transform.LocalRotation = Quaternion.CreateFromYawPitchRoll(Rand(random), Rand(random), 0f);
-                Collider c = (b % 3) switch
-                {
-                    0 => bone.AddComponent<SphereCollider>(),
-                    1 => bone.AddComponent<BoxCollider>(),
-                    _ => bone.AddComponent<CapsuleCollider>(),
-                };
+                var c = MixedBone(root.Transform, random, b, new Vector3(Rand(random) * 0.4f, 0.3f + b * 0.35f, Rand(random) * 0.2f));
                 switch (c)
                 {
                     case SphereCollider sphere:
@@ -200,6 +191,144 @@ public sealed class HitVolumeTests
             }
         }
         Assert.True(rayHits > 200 && overlapsFound > 500, $"{rayHits} rays hit, {overlapsFound} volumes overlapped");
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(4)]
+    [InlineData(64)]
+    public void SphereOverlapsHandBackWhatTheWholeBoxWalkWouldInItsOrderEvenWhenTheRoomRunsOut(int room)
+    {
+        // A packed crowd, so a sphere's box holds many volumes its ball does not reach, in its corners.
+        var random = new Random(47);
+        PackedCrowd(random);
+        PhysicsScene.Steps(4);
+        Assert.True(HitVolumeSet.WalksWide);
+        var got = new Collider[room];
+        var expected = new Collider[room];
+        int tested = 0, testedNear = 0, found = 0;
+        for (int q = 0; q < 400; q++)
+        {
+            var centre = new Vector3((float)random.NextDouble() * 18f, (float)random.NextDouble() * 2f, (float)random.NextDouble() * 13.5f);
+            float radius = 0.05f + (float)random.NextDouble() * 1.5f;
+            int n = P.OverlapSphereNonAlloc(centre, radius, got);
+            // The walk over the whole box, every volume in it given the exact test, in the tree's order.
+            var sink = new ColliderSink(expected);
+            var all = new CountedSphere { Centre = centre, Radius = radius, Tested = new int[1] };
+            HitVolumeSet.Overlap(centre - new Vector3(radius), centre + new Vector3(radius), P.AllLayers, true, ref all, ref sink);
+            Assert.Equal(expected.AsSpan(0, sink.Count).ToArray(), got.AsSpan(0, n).ToArray());
+            var unused = new ColliderSink(new Collider[4096]);
+            var near = new CountedSphere { Centre = centre, Radius = radius, Tested = new int[1] };
+            HitVolumeSet.OverlapNear(centre - new Vector3(radius), centre + new Vector3(radius), centre, radius * 1.0001f + 0.01f, P.AllLayers, true, ref near, ref unused);
+            var whole = new ColliderSink(new Collider[4096]);
+            var every = new CountedSphere { Centre = centre, Radius = radius, Tested = new int[1] };
+            HitVolumeSet.Overlap(centre - new Vector3(radius), centre + new Vector3(radius), P.AllLayers, true, ref every, ref whole);
+            tested += every.Tested[0];
+            testedNear += near.Tested[0];
+            found += n;
+        }
+        // The walk near the ball leaves out volumes in the box's corners, and finds no fewer.
+        Assert.True(found > 200 && testedNear < tested * 0.9, $"{found} found, {testedNear} of {tested} volumes tested");
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void RayBatchesThroughACrowdAnswerEveryRayToTheBitAsItWouldAlone(bool multiThreaded)
+    {
+        P.MultiThreaded = multiThreaded;
+        var random = new Random(53);
+        var volumes = PackedCrowd(random);
+        // Some volumes on another layer and some triggers, so rays walked side by side ask different things.
+        for (int i = 0; i < volumes.Count; i += 7)
+        {
+            volumes[i].SceneObject.Layer = 3;
+        }
+        for (int i = 3; i < volumes.Count; i += 11)
+        {
+            volumes[i].IsTrigger = true;
+        }
+        PhysicsScene.Steps(4);
+        Assert.True(HitVolumeSet.WalksWide);
+        var commands = new RaycastCommand[701];
+        for (int i = 0; i < commands.Length; i++)
+        {
+            var origin = new Vector3((float)random.NextDouble() * 18f, 0.1f + (float)random.NextDouble() * 2f, (float)random.NextDouble() * 13.5f);
+            var target = volumes[random.Next(volumes.Count)].Transform.Position;
+            var direction = (i % 5) switch
+            {
+                0 => new Vector3(Rand(random), Rand(random), Rand(random)),
+                // Rays that can have no answer, between rays that pair up.
+                1 when i % 3 == 0 => Vector3.Zero,
+                // From well outside the crowd, some past it altogether.
+                2 => target + new Vector3(0f, 30f * (float)random.NextDouble(), 0f) - (origin += new Vector3(0f, 0f, -40f)),
+                _ => target - origin,
+            };
+            int mask = i % 4 == 0 ? ~(1 << 3) : P.AllLayers;
+            var triggers = i % 3 == 0 ? QueryTriggerInteraction.Collide : QueryTriggerInteraction.Ignore;
+            commands[i] = new RaycastCommand(origin, direction, i % 9 == 0 ? 0.5f : 60f, mask, triggers);
+        }
+        var results = new RaycastHit[commands.Length];
+        int hits = P.RaycastBatch(commands, results, commands.Length);
+
+        int alone = 0;
+        for (int i = 0; i < commands.Length; i++)
+        {
+            ref readonly var c = ref commands[i];
+            alone += P.Raycast(new Ray(c.Origin, c.Direction), out var hit, c.Distance, c.LayerMask, c.QueryTriggerInteraction) ? 1 : 0;
+            Assert.Same(hit.Collider, results[i].Collider);
+            Assert.Equal((hit.Point, hit.Normal, hit.Distance, hit.TriangleIndex), (results[i].Point, results[i].Normal, results[i].Distance, results[i].TriangleIndex));
+        }
+        Assert.Equal(alone, hits);
+        Assert.True(hits > 300, $"{hits} of {commands.Length} rays hit");
+    }
+
+    /// <summary>300 units of six mixed volumes in a 20 × 15 grid 0.9 m apart, each turned; returns the volumes.</summary>
+    private static List<Collider> PackedCrowd(Random random)
+    {
+        var volumes = new List<Collider>();
+        for (int u = 0; u < 300; u++)
+        {
+            var root = new SceneObject("Unit");
+            root.Transform.SetPositionAndRotation(new Vector3(u % 20 * 0.9f, 0f, u / 20 * 0.9f), Quaternion.CreateFromAxisAngle(Vector3.UnitY, Rand(random) * 3f));
+            for (int b = 0; b < 6; b++)
+            {
+                var c = MixedBone(root.Transform, random, b, new Vector3(Rand(random) * 0.3f, 0.2f + b * 0.3f, Rand(random) * 0.2f));
+                c.HitVolume = true;
+                volumes.Add(c);
+            }
+        }
+        return volumes;
+    }
+
+    /// <summary>A randomly turned bone under <paramref name="root"/> with a sphere, box or capsule by <paramref name="b"/>.</summary>
+    private static Collider MixedBone(Transform root, Random random, int b, Vector3 position)
+    {
+        var bone = new SceneObject("Bone");
+        bone.Transform.SetParent(root, false);
+        bone.Transform.LocalPosition = position;
+        bone.Transform.LocalRotation = Quaternion.CreateFromYawPitchRoll(Rand(random), Rand(random), 0f);
+        return (b % 3) switch
+        {
+            0 => bone.AddComponent<SphereCollider>(),
+            1 => bone.AddComponent<BoxCollider>(),
+            _ => bone.AddComponent<CapsuleCollider>(),
+        };
+    }
+
+    /// <summary>A sphere's exact test against placed volumes, counting the volumes it was given.</summary>
+    private struct CountedSphere : IPrimitiveTest
+    {
+        public Vector3 Centre;
+        public float Radius;
+        /// <summary>Shared with the caller: the walk holds its own copy of the test.</summary>
+        public int[] Tested;
+
+        public bool Test(in WorldPrimitive primitive)
+        {
+            Tested[0]++;
+            return primitive.OverlapsCapsule(Centre, Centre, Radius);
+        }
     }
 
     /// <summary>How far a line passes from a convex collider (alternating closest points).</summary>
