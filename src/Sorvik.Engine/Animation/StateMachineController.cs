@@ -216,6 +216,8 @@ public sealed class StateMachineController : AnimatorController
     private Transform?[]? preparedBones;
     private Quaternion[]? preparedRest;
     private bool prepared;
+    // The scaled step the prepared state was advanced by, from the state kept in heldLayers.
+    private float preparedDelta;
     // The state a prepare puts back when it is done, and whether it runs (events are then held, not delivered).
     private readonly LayerState[] heldLayers;
     private readonly float[] heldValues;
@@ -408,6 +410,10 @@ public sealed class StateMachineController : AnimatorController
         if (evaluating)
         {
             throw new InvalidOperationException($"Animator controller '{Name}' evaluated from inside its own evaluation.");
+        }
+        if (!preparing && ReferenceEquals(animator.Controller, this) && AdoptPrepared(deltaTime))
+        {
+            return animator.WritesPose && bones.Length > 0;
         }
         evaluating = true;
         try
@@ -686,7 +692,7 @@ public sealed class StateMachineController : AnimatorController
     internal override void ComputePose()
     {
         if (prepared && ReferenceEquals(preparedBones, bones) && ReferenceEquals(preparedRest, restRot)
-            && SameLayers(layers, preparedLayers) && MemoryMarshal.AsBytes(values.AsSpan()).SequenceEqual(MemoryMarshal.AsBytes(preparedValues.AsSpan())))
+            && SameLayers(layers, preparedLayers) && SameValues(values, preparedValues))
         {
             return;
         }
@@ -730,6 +736,7 @@ public sealed class StateMachineController : AnimatorController
             Array.Copy(values, preparedValues, values.Length);
             preparedBones = bones;
             preparedRest = restRot;
+            preparedDelta = deltaTime;
             prepared = true;
             return true;
         }
@@ -741,6 +748,23 @@ public sealed class StateMachineController : AnimatorController
             Array.Copy(heldValues, values, values.Length);
         }
     }
+
+    // An advance from exactly the state a prepare started from (heldLayers, which nothing else writes), by the same
+    // step and with the same parameters, ends where the prepare's did: the advance reads nothing else, and the
+    // prepare met no event on the way (it would not have kept its state otherwise). Takes that end state.
+    private bool AdoptPrepared(float deltaTime)
+    {
+        if (!prepared || BitConverter.SingleToInt32Bits(deltaTime) != BitConverter.SingleToInt32Bits(preparedDelta)
+            || !SameValues(values, preparedValues) || !SameLayers(layers, heldLayers))
+        {
+            return false;
+        }
+        Array.Copy(preparedLayers, layers, layers.Length);
+        return true;
+    }
+
+    private static bool SameValues(float[] a, float[] b) =>
+        MemoryMarshal.AsBytes(a.AsSpan()).SequenceEqual(MemoryMarshal.AsBytes(b.AsSpan()));
 
     // Bit for bit: a time that compares equal but is not the same bits (0 and −0) may blend another pose.
     private static bool SameLayers(LayerState[] a, LayerState[] b)
@@ -824,9 +848,25 @@ public sealed class StateMachineController : AnimatorController
         {
             first.Root.PrepareWalkOrder();
         }
-        for (int b = 0; b < bones.Length; b++)
+        var rig = bones;
+        int n = rig.Length;
+        // PERF: each bone is a separate object on the heap, cold by the time a hand-advanced rig is written
+        // (a few hundred rigs a frame); asked for a few bones ahead, their loads overlap instead of each write
+        // waiting for its own.
+        for (int b = 0; b < n && b < PoseWriteAhead; b++)
         {
-            var t = bones[b];
+            if (rig[b] is { } t)
+            {
+                Transform.PrefetchPose(t);
+            }
+        }
+        for (int b = 0; b < n; b++)
+        {
+            if (b + PoseWriteAhead < n && rig[b + PoseWriteAhead] is { } ahead)
+            {
+                Transform.PrefetchPose(ahead);
+            }
+            var t = rig[b];
             if (t is not null)
             {
                 // One write per bone; a bone whose pose did not change marks nothing.
@@ -834,6 +874,8 @@ public sealed class StateMachineController : AnimatorController
             }
         }
     }
+
+    private const int PoseWriteAhead = 6;
 
     /// <summary>The pose of one state at normalised time <paramref name="time"/>; bones no clip moves keep the rest pose.</summary>
     private void SampleState(CompiledState s, double time, Quaternion[] rot, Vector3[] pos, float[] stateWeight, int[] needed)

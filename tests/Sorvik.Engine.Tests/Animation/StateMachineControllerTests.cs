@@ -194,8 +194,9 @@ public sealed class StateMachineControllerTests : IDisposable
     }
 
     // A pose blended ahead is written only when the evaluation reaches exactly the state it was blended for: a
-    // twin evaluated without it sees the same poses, states and events whether the guess was right, a bit off, for
-    // another time, or never made; and the blend ahead moves no time and delivers no event.
+    // twin evaluated without it sees the same poses, states, state times and events whether the guess was right, a
+    // bit off, for another time, made before the state moved on, or never made; and the blend ahead moves no time
+    // and delivers no event.
     [Fact]
     public void APoseBlendedAheadChangesNothingAnEvaluationWrites()
     {
@@ -207,9 +208,9 @@ public sealed class StateMachineControllerTests : IDisposable
             float dt = 0.05f + step % 3 * 0.05f;
             float x = 0.12f * MathF.Sin(step), y = 0.12f * MathF.Cos(step * 0.7f);
             float magnitude = step is > 10 and < 18 ? 0.8f : 0.2f;
-            var guess = (step % 4) switch
+            var guess = (step % 5) switch
             {
-                0 => (dt, x),
+                0 or 4 => (dt, x),
                 1 => (dt, MathF.BitIncrement(x)),
                 2 => (dt * 2f, x),
                 _ => (float.NaN, x),
@@ -222,6 +223,19 @@ public sealed class StateMachineControllerTests : IDisposable
             }
             Assert.Equal(before, ahead.GetCurrentAnimatorStateInfo(0));
             Assert.Equal(plain.GetFloat("X"), ahead.GetFloat("X"));
+            if (step % 5 == 4)
+            {
+                // Right for the state it was made from, which moves on (unseen, its pose not written) before
+                // the evaluation.
+                foreach (var a in new[] { ahead, plain })
+                {
+                    a.CullingMode = AnimatorCullingMode.CullUpdateTransforms;
+                    a.IsVisible = false;
+                    a.Update(0.01f);
+                    a.CullingMode = AnimatorCullingMode.AlwaysAnimate;
+                    a.IsVisible = true;
+                }
+            }
             foreach (var a in new[] { ahead, plain })
             {
                 a.SetFloat("X", x);
@@ -232,9 +246,11 @@ public sealed class StateMachineControllerTests : IDisposable
             }
             Assert.Equal(plainSpine.LocalRotation, aheadSpine.LocalRotation);
             Assert.Equal(State(plain), State(ahead));
+            Assert.Equal(plain.GetCurrentAnimatorStateInfo(0), ahead.GetCurrentAnimatorStateInfo(0));
+            Assert.Equal(plain.GetNextAnimatorStateInfo(0), ahead.GetNextAnimatorStateInfo(0));
             Assert.Equal(plainEvents.Events, aheadEvents.Events);
         }
-        Assert.InRange(preparedSteps, 10, 44);
+        Assert.InRange(preparedSteps, 10, 47);
         Assert.Single(plainEvents.Events);
 
         // Across the reload's event the blend ahead gives up and leaves the event to the evaluation.
