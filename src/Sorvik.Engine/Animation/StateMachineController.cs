@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Sorvik.Engine.Core;
 using Sorvik.Engine.Diagnostics;
@@ -393,6 +394,8 @@ public sealed class StateMachineController : AnimatorController
 
     protected override void Evaluate(Animator animator, float deltaTime)
     {
+        // The first bones' loads overlap the advance.
+        PrefetchBones(0, PoseWriteAhead);
         if (Advance(animator, deltaTime))
         {
             ComputePose();
@@ -851,20 +854,15 @@ public sealed class StateMachineController : AnimatorController
         var rig = bones;
         int n = rig.Length;
         // PERF: each bone is a separate object on the heap, cold by the time a hand-advanced rig is written
-        // (a few hundred rigs a frame); asked for a few bones ahead, their loads overlap instead of each write
-        // waiting for its own.
-        for (int b = 0; b < n && b < PoseWriteAhead; b++)
-        {
-            if (rig[b] is { } t)
-            {
-                Transform.PrefetchPose(t);
-            }
-        }
+        // (a few hundred rigs a frame); asked for a few bones ahead (its local values and the fields its marking
+        // reads), their loads overlap instead of each write waiting for its own.
+        PrefetchBones(0, PoseWriteAhead);
         for (int b = 0; b < n; b++)
         {
             if (b + PoseWriteAhead < n && rig[b + PoseWriteAhead] is { } ahead)
             {
                 Transform.PrefetchPose(ahead);
+                Transform.Prefetch(ahead);
             }
             var t = rig[b];
             if (t is not null)
@@ -875,7 +873,20 @@ public sealed class StateMachineController : AnimatorController
         }
     }
 
-    private const int PoseWriteAhead = 6;
+    private void PrefetchBones(int from, int count)
+    {
+        var rig = bones;
+        for (int b = from; b < rig.Length && b < from + count; b++)
+        {
+            if (rig[b] is { } t)
+            {
+                Transform.PrefetchPose(t);
+                Transform.Prefetch(t);
+            }
+        }
+    }
+
+    private const int PoseWriteAhead = 8;
 
     /// <summary>The pose of one state at normalised time <paramref name="time"/>; bones no clip moves keep the rest pose.</summary>
     private void SampleState(CompiledState s, double time, Quaternion[] rot, Vector3[] pos, float[] stateWeight, int[] needed)
@@ -930,27 +941,58 @@ public sealed class StateMachineController : AnimatorController
         }
         clip.Locate(normalized * clip.Duration, out int a, out int b, out float t);
         var boneIndex = clip.BoneIndex;
-        var channels = clip.Channels;
+        var rotationKeys = clip.RotationKeys;
+        var positionKeys = clip.PositionKeys;
+        // PERF: the keys of the two frames are read in place, each channel's offsets looked up once at load; the
+        // per-bone buffers are indexed without range checks (every bone index was checked against the rig when
+        // the clip was read, and the buffers hold every rig bone). The same operations in the same order as a
+        // plain sample, so the same bits.
+        var keys = clip.Keys;
+        if (keys.Length < (Math.Max(a, b) + 1) * clip.Stride || rot.Length < restRot.Length || pos.Length < restRot.Length
+            || stateWeight.Length < restRot.Length || restPos.Length < restRot.Length)
+        {
+            throw new InvalidOperationException($"Animation clip '{clip.Name}' does not fit its rig.");
+        }
+        ref float frameA = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(keys), a * clip.Stride);
+        ref float frameB = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(keys), b * clip.Stride);
+        ref Quaternion rot0 = ref MemoryMarshal.GetArrayDataReference(rot);
+        ref Vector3 pos0 = ref MemoryMarshal.GetArrayDataReference(pos);
+        ref float weight0 = ref MemoryMarshal.GetArrayDataReference(stateWeight);
+        var restR = restRot;
+        var restP = restPos;
         foreach (int c in neededChannels)
         {
             int bone = boneIndex[c];
-            if ((channels[c] & 1) != 0)
+            if ((uint)bone >= (uint)restR.Length)
             {
-                var q = Nlerp(clip.Rotation(a, c), clip.Rotation(b, c), t);
-                if (Quaternion.Dot(rot[bone], q) < 0f)
+                throw new InvalidOperationException($"Animation clip '{clip.Name}' names bone {bone} of a rig of {restR.Length}.");
+            }
+            ref Quaternion r = ref Unsafe.Add(ref rot0, bone);
+            int ro = rotationKeys[c];
+            if (ro >= 0)
+            {
+                var q = Nlerp(ReadRotation(ref frameA, ro), ReadRotation(ref frameB, ro), t);
+                if (Quaternion.Dot(r, q) < 0f)
                 {
                     q = -q;
                 }
-                rot[bone] += q * weight;
+                r += q * weight;
             }
             else
             {
-                rot[bone] += restRot[bone] * weight;
+                r += restR[bone] * weight;
             }
-            pos[bone] += (channels[c] & 2) != 0 ? Vector3.Lerp(clip.Position(a, c), clip.Position(b, c), t) * weight : restPos[bone] * weight;
-            stateWeight[bone] += weight;
+            int po = positionKeys[c];
+            Unsafe.Add(ref pos0, bone) += po >= 0 ? Vector3.Lerp(ReadPosition(ref frameA, po), ReadPosition(ref frameB, po), t) * weight : restP[bone] * weight;
+            Unsafe.Add(ref weight0, bone) += weight;
         }
     }
+
+    private static Quaternion ReadRotation(ref float frame, int at) =>
+        new(Unsafe.Add(ref frame, at), Unsafe.Add(ref frame, at + 1), Unsafe.Add(ref frame, at + 2), Unsafe.Add(ref frame, at + 3));
+
+    private static Vector3 ReadPosition(ref float frame, int at) =>
+        new(Unsafe.Add(ref frame, at), Unsafe.Add(ref frame, at + 1), Unsafe.Add(ref frame, at + 2));
 
     /// <summary>
     /// The layer and state buffers of a pose blend, one set per thread: every controller blends in the same few

@@ -648,7 +648,7 @@ public sealed class Transform : Component
     private const int PrefetchAhead = 6;
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static unsafe void Prefetch(Transform t)
+    internal static unsafe void Prefetch(Transform t)
     {
         if (Sse.IsSupported)
         {
