@@ -734,13 +734,22 @@ public sealed class StateMachineController : AnimatorController
             {
                 return false;
             }
-            BlendPose();
+            var table = sharedPoses;
+            int slot = -1;
+            if (table is null || !CopySharedPose(table, out slot))
+            {
+                BlendPose();
+            }
             Array.Copy(layers, preparedLayers, layers.Length);
             Array.Copy(values, preparedValues, values.Length);
             preparedBones = bones;
             preparedRest = restRot;
             preparedDelta = deltaTime;
             prepared = true;
+            if (slot >= 0)
+            {
+                table!.Publish(slot, this);
+            }
             return true;
         }
         finally
@@ -750,6 +759,46 @@ public sealed class StateMachineController : AnimatorController
             Array.Copy(heldLayers, layers, layers.Length);
             Array.Copy(heldValues, values, values.Length);
         }
+    }
+
+    private static readonly PreparedPoseTable poseTable = new();
+    // The table of the pass of blends ahead running now, if any (set and cleared on the main thread around it).
+    private static PreparedPoseTable? sharedPoses;
+
+    private static long sharedPoseCopies;
+
+    /// <summary>Poses copied from another controller's blend ahead since the process started.</summary>
+    internal static long SharedPoseCopies => Interlocked.Read(ref sharedPoseCopies);
+
+    internal static void BeginPoseSharing(int poses)
+    {
+        poseTable.Open(poses);
+        sharedPoses = poseTable;
+    }
+
+    internal static void EndPoseSharing()
+    {
+        sharedPoses = null;
+        poseTable.Close();
+    }
+
+    // Copies the pose another controller of this pass blended for exactly the state this one is in now (after its
+    // advance ahead); false when there is none, with the slot to publish this one's own blend in (−1: none).
+    private bool CopySharedPose(PreparedPoseTable table, out int slot)
+    {
+        long key = PreparedPoseTable.Key(asset, restRot, MemoryMarshal.AsBytes(layers.AsSpan()), MemoryMarshal.AsBytes(values.AsSpan()));
+        var owner = table.Find(key, out slot);
+        if (owner is null || ReferenceEquals(owner, this) || !ReferenceEquals(owner.asset, asset)
+            || !ReferenceEquals(owner.preparedRest, restRot) || !ReferenceEquals(owner.restPos, restPos)
+            || owner.baseRot.Length != baseRot.Length || !SameLayers(layers, owner.preparedLayers)
+            || !SameValues(values, owner.preparedValues))
+        {
+            return false;
+        }
+        Array.Copy(owner.baseRot, baseRot, baseRot.Length);
+        Array.Copy(owner.basePos, basePos, basePos.Length);
+        Interlocked.Increment(ref sharedPoseCopies);
+        return true;
     }
 
     // An advance from exactly the state a prepare started from (heldLayers, which nothing else writes), by the same

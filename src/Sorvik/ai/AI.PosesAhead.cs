@@ -1,5 +1,6 @@
 using Sorvik.Combat.Cheats;
 using Sorvik.Editor;
+using Sorvik.Engine.Animation;
 using Sorvik.Engine.Core;
 using Sorvik.Engine.Diagnostics;
 using Sorvik.Engine.Pathfinding;
@@ -133,7 +134,16 @@ public sealed partial class AI
         }
         if (dueCount >= Math.Max(1, PosesAheadMinimum))
         {
-            WorkerPool.Shared.Run((dueCount + PosesAheadPerChunk - 1) / PosesAheadPerChunk, preparePosesChunk, "hand-advanced poses ahead");
+            // Units of one family standing or walking in step reach the same state: one blend serves them all.
+            Animator.BeginSharedPreparedPoses(dueCount);
+            try
+            {
+                WorkerPool.Shared.Run((dueCount + PosesAheadPerChunk - 1) / PosesAheadPerChunk, preparePosesChunk, "hand-advanced poses ahead");
+            }
+            finally
+            {
+                Animator.EndSharedPreparedPoses();
+            }
         }
     }
 

@@ -126,16 +126,17 @@ public sealed class StateMachineControllerTests : IDisposable
             Events.Add((animationEvent.FunctionName, GetComponent<Animator>()!.GetCurrentAnimatorStateInfo(0).NormalizedTime));
     }
 
-    private (Animator Animator, StateMachineController Controller, Receiver Receiver, Transform Spine) Make(ControllerDefinition? definition = null, byte[]? pack = null)
+    private (Animator Animator, StateMachineController Controller, Receiver Receiver, Transform Spine) Make(ControllerDefinition? definition = null, byte[]? pack = null, Vector3 hipsAt = default, AnimatorControllerAsset? shared = null)
     {
         var root = new SceneObject("Unit");
         var hips = new SceneObject("Hips");
         hips.Transform.SetParent(root.Transform, false);
+        hips.Transform.LocalPosition = hipsAt;
         var spine = new SceneObject("Spine");
         spine.Transform.SetParent(hips.Transform, false);
         var animator = root.AddComponent<Animator>();
         var receiver = root.AddComponent<Receiver>();
-        var asset = new AnimatorControllerAsset(definition ?? Machine(), AnimationClipPack.Read(pack ?? Pack(StandardClips), "test.anim"));
+        var asset = shared ?? new AnimatorControllerAsset(definition ?? Machine(), AnimationClipPack.Read(pack ?? Pack(StandardClips), "test.anim"));
         var controller = asset.Instantiate();
         animator.Controller = controller;
         return (animator, controller, receiver, spine.Transform);
@@ -260,6 +261,75 @@ public sealed class StateMachineControllerTests : IDisposable
         int delivered = aheadEvents.Events.Count;
         ahead.Update(0.3f);
         Assert.Equal(delivered + 1, aheadEvents.Events.Count);
+    }
+
+    // Rigs of one controller and rest pose that reach one state in a pass of blends ahead share a blend; rigs in
+    // another state, or bound in another rest pose, do not: each of 32 rigs prepared in such a pass on four
+    // workers writes, frame after frame, the poses and state times of a twin evaluated without it.
+    [Fact]
+    public void RigsInOneStateShareABlendAheadAndStillWriteTheirOwnPoses()
+    {
+        int before = Sorvik.Engine.Pathfinding.WorkerPool.MachineWorkers;
+        Sorvik.Engine.Pathfinding.WorkerPool.MachineWorkers = 4;
+        try
+        {
+            var asset = new AnimatorControllerAsset(Machine(), AnimationClipPack.Read(Pack(StandardClips), "test.anim"));
+            var shared = new List<(Animator Animator, Transform Spine)>();
+            var plain = new List<(Animator Animator, Transform Spine)>();
+            for (int i = 0; i < 32; i++)
+            {
+                // Every eighth rig stands in another rest pose (its hips, which no clip moves, moved before binding).
+                var hips = i % 8 == 6 ? new Vector3(0f, 0.1f, 0f) : Vector3.Zero;
+                var (a, _, _, spine) = Make(hipsAt: hips, shared: asset);
+                var (b, _, _, twin) = Make(hipsAt: hips, shared: asset);
+                shared.Add((a, spine));
+                plain.Add((b, twin));
+            }
+            long copiesBefore = StateMachineController.SharedPoseCopies;
+            Span<float> xs = [0f, 0.04f, -0.06f, 0.1f];
+            for (int frame = 0; frame < 30; frame++)
+            {
+                float dt = 0.05f + frame % 3 * 0.02f;
+                float y = 0.1f * MathF.Cos(frame * 0.3f);
+                float magnitude = frame is > 8 and < 16 ? 0.8f : 0.2f;
+                var floats = new (int, float)[shared.Count][];
+                for (int i = 0; i < shared.Count; i++)
+                {
+                    // Four groups in step; one rig of each eight a bit off its group.
+                    float x = i % 8 == 3 ? MathF.BitIncrement(xs[i % 4]) : xs[i % 4];
+                    floats[i] = [(Hash("X"), x), (Hash("Y"), y), (Hash("Magnitude"), magnitude)];
+                }
+                Animator.BeginSharedPreparedPoses(shared.Count);
+                try
+                {
+                    Sorvik.Engine.Pathfinding.WorkerPool.Shared.Run(shared.Count, i => shared[i].Animator.PreparePose(dt, floats[i]), "test poses ahead");
+                }
+                finally
+                {
+                    Animator.EndSharedPreparedPoses();
+                }
+                for (int i = 0; i < shared.Count; i++)
+                {
+                    foreach (var a in new[] { shared[i].Animator, plain[i].Animator })
+                    {
+                        foreach (var (hash, value) in floats[i])
+                        {
+                            a.SetFloat(hash, value);
+                        }
+                        a.Update(dt);
+                    }
+                    Assert.Equal(plain[i].Spine.LocalRotation, shared[i].Spine.LocalRotation);
+                    Assert.Equal(plain[i].Spine.Parent!.LocalPosition, shared[i].Spine.Parent!.LocalPosition);
+                    Assert.Equal(plain[i].Animator.GetCurrentAnimatorStateInfo(0), shared[i].Animator.GetCurrentAnimatorStateInfo(0));
+                }
+            }
+            // Six states a frame among 32 rigs: most copy (a rig whose state's first blend is still running blends too).
+            Assert.True(StateMachineController.SharedPoseCopies - copiesBefore >= 30 * 5, "the rigs in step shared their blends");
+        }
+        finally
+        {
+            Sorvik.Engine.Pathfinding.WorkerPool.MachineWorkers = before;
+        }
     }
 
     private static string State(Animator a, int layer = 0) =>
