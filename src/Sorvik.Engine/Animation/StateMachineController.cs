@@ -200,7 +200,7 @@ public sealed class StateMachineController : AnimatorController
     private readonly AnimatorControllerAsset asset;
     private readonly float[] values;
     private readonly LayerState[] layers;
-    // The blended pose, per pack bone, kept from ComputePose to ApplyPose.
+    // The blended pose, per pack bone, kept from ComputePose to ApplyPose (rotations normalised).
     private readonly Quaternion[] baseRot;
     private readonly Vector3[] basePos;
     private readonly List<IAnimationEventReceiver> receivers = new();
@@ -889,6 +889,12 @@ public sealed class StateMachineController : AnimatorController
                 }
             }
         }
+        // The rotations as the bones' setter would normalise them, done here (on the blending thread) instead of
+        // in the writes on the main thread.
+        for (int b = 0; b < n; b++)
+        {
+            baseRot[b] = Quaternion.Normalize(baseRot[b]);
+        }
     }
 
     /// <summary>Writes the blended pose to the bones.</summary>
@@ -917,7 +923,7 @@ public sealed class StateMachineController : AnimatorController
             if (t is not null)
             {
                 // One write per bone; a bone whose pose did not change marks nothing.
-                t.SetLocalPositionAndRotation(basePos[b], baseRot[b]);
+                t.SetLocalPositionAndNormalizedRotation(basePos[b], baseRot[b]);
             }
         }
     }

@@ -203,7 +203,11 @@ public sealed partial class AI
         var animator = anim!;
         Span<(int Hash, float Value)> floats = stackalloc (int, float)[4];
         int count = 0;
-        if (animator.HasParameter(LocomotionCadenceHash, Engine.Animation.AnimatorParameterType.Float))
+        // The step's own answer for this controller when it has one (a lookup in the controller's table otherwise).
+        bool cadence = ReferenceEquals(animator.Controller, locomotionCadenceController)
+            ? hasLocomotionCadenceParameter
+            : animator.HasParameter(LocomotionCadenceHash, AnimatorParameterType.Float);
+        if (cadence)
         {
             floats[count++] = (LocomotionCadenceHash, 1f);
         }
