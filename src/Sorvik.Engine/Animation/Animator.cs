@@ -174,6 +174,12 @@ public class Animator : Component
         float.IsFinite(deltaTime) && Machine is { } machine && machine.Prepare(this, deltaTime * speed, floats);
 
     /// <summary>
+    /// A hint for an <see cref="Update(float)"/> coming soon (an animator advanced by hand, whose state and bones
+    /// have gone cold since its last evaluation): asks for what the evaluation reads first. Changes nothing.
+    /// </summary>
+    public void PrefetchEvaluation() => controller?.PrefetchEvaluation();
+
+    /// <summary>
     /// Opens a pass of <see cref="PreparePose"/> calls (about <paramref name="poses"/> of them, on any threads,
     /// each animator at most once) in which animators of one controller asset and rest pose that reach exactly
     /// the same state share one blend: the first blends, the others copy its pose. Nothing a pose holds depends

@@ -1,6 +1,7 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
+using System.Runtime.Intrinsics.X86;
 using Sorvik.Engine.Core;
 using Sorvik.Engine.Diagnostics;
 
@@ -925,6 +926,28 @@ public sealed class StateMachineController : AnimatorController
                 // One write per bone; a bone whose pose did not change marks nothing.
                 t.SetLocalPositionAndNormalizedRotation(basePos[b], baseRot[b]);
             }
+        }
+    }
+
+    internal override void PrefetchEvaluation()
+    {
+        // The parameters and layer states an advance compares with those of a blend ahead (the latter written
+        // on another thread), then the first bones.
+        Hint(values);
+        Hint(preparedValues);
+        Hint(layers);
+        Hint(heldLayers);
+        Hint(preparedLayers);
+        PrefetchBones(0, PoseWriteAhead);
+    }
+
+    private static unsafe void Hint<T>(T[] array) where T : unmanaged
+    {
+        if (Sse.IsSupported && array.Length > 0)
+        {
+            ref T first = ref MemoryMarshal.GetArrayDataReference(array);
+            Sse.Prefetch0(Unsafe.AsPointer(ref first));
+            Sse.Prefetch0(Unsafe.AsPointer(ref Unsafe.Add(ref first, array.Length - 1)));
         }
     }
 
