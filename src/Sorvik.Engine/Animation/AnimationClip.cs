@@ -37,11 +37,13 @@ public sealed class AnimationClip
         Channels = channels;
         this.keys = keys;
         Events = events;
-        ChannelOffsets = new int[bones.Length];
+        RotationKeys = new int[bones.Length];
+        PositionKeys = new int[bones.Length];
         int offset = 0;
         for (int i = 0; i < bones.Length; i++)
         {
-            ChannelOffsets[i] = offset;
+            RotationKeys[i] = (channels[i] & 1) != 0 ? offset : -1;
+            PositionKeys[i] = (channels[i] & 2) != 0 ? offset + ((channels[i] & 1) != 0 ? 4 : 0) : -1;
             offset += ChannelWidth(channels[i]);
         }
         stride = offset;
@@ -66,7 +68,16 @@ public sealed class AnimationClip
     /// <summary>Per animated bone: 1 rotation, 2 position, 3 both.</summary>
     internal byte[] Channels { get; }
 
-    internal int[] ChannelOffsets { get; }
+    /// <summary>Per animated bone: where its rotation lies in a frame's keys (x y z w), or −1 when it has none.</summary>
+    internal int[] RotationKeys { get; }
+
+    /// <summary>Per animated bone: where its position lies in a frame's keys (x y z), or −1 when it has none.</summary>
+    internal int[] PositionKeys { get; }
+
+    /// <summary>The keys, frame after frame, each frame <see cref="Stride"/> floats.</summary>
+    internal float[] Keys => keys;
+
+    internal int Stride => stride;
 
     /// <summary>Events in time order.</summary>
     public IReadOnlyList<AnimationEvent> Events { get; }
@@ -87,18 +98,6 @@ public sealed class AnimationClip
         {
             b = Loop ? 0 : last;
         }
-    }
-
-    internal Quaternion Rotation(int frame, int channel)
-    {
-        int o = frame * stride + ChannelOffsets[channel];
-        return new Quaternion(keys[o], keys[o + 1], keys[o + 2], keys[o + 3]);
-    }
-
-    internal Vector3 Position(int frame, int channel)
-    {
-        int o = frame * stride + ChannelOffsets[channel] + ((Channels[channel] & 1) != 0 ? 4 : 0);
-        return new Vector3(keys[o], keys[o + 1], keys[o + 2]);
     }
 }
 

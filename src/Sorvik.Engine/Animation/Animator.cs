@@ -97,6 +97,7 @@ public class Animator : Component
                 restPositions[i] = bones[i]?.LocalPosition ?? Vector3.Zero;
                 restRotations[i] = bones[i]?.LocalRotation ?? Quaternion.Identity;
             }
+            (restPositions, restRotations) = SharedRestPoses.Intern(restPositions, restRotations);
         }
         return (restPositions, restRotations);
     }
@@ -171,6 +172,23 @@ public class Animator : Component
     /// </summary>
     public bool PreparePose(float deltaTime, ReadOnlySpan<(int Hash, float Value)> floats) =>
         float.IsFinite(deltaTime) && Machine is { } machine && machine.Prepare(this, deltaTime * speed, floats);
+
+    /// <summary>
+    /// A hint for an <see cref="Update(float)"/> coming soon (an animator advanced by hand, whose state and bones
+    /// have gone cold since its last evaluation): asks for what the evaluation reads first. Changes nothing.
+    /// </summary>
+    public void PrefetchEvaluation() => controller?.PrefetchEvaluation();
+
+    /// <summary>
+    /// Opens a pass of <see cref="PreparePose"/> calls (about <paramref name="poses"/> of them, on any threads,
+    /// each animator at most once) in which animators of one controller asset and rest pose that reach exactly
+    /// the same state share one blend: the first blends, the others copy its pose. Nothing a pose holds depends
+    /// on it. Main thread; close with <see cref="EndSharedPreparedPoses"/> once the pass is done.
+    /// </summary>
+    public static void BeginSharedPreparedPoses(int poses) => StateMachineController.BeginPoseSharing(poses);
+
+    /// <summary>Closes the pass opened by <see cref="BeginSharedPreparedPoses"/>. Main thread.</summary>
+    public static void EndSharedPreparedPoses() => StateMachineController.EndPoseSharing();
 
     /// <summary>
     /// The animation step's <see cref="Update(float)"/>: advances the controller and returns it when its pose is

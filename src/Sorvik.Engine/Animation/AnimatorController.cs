@@ -54,6 +54,11 @@ public abstract class AnimatorController
     {
     }
 
+    /// <summary>A hint: asks for the memory an evaluation reads first. Changes nothing.</summary>
+    internal virtual void PrefetchEvaluation()
+    {
+    }
+
     // The animator calls through these so overrides stay plain "protected override" in every assembly.
     internal void CallBind(Animator animator) => Bind(animator);
     internal void CallEvaluate(Animator animator, float deltaTime) => Evaluate(animator, deltaTime);

@@ -1,5 +1,7 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
+using System.Runtime.Intrinsics.X86;
 using Sorvik.Engine.Core;
 using Sorvik.Engine.Diagnostics;
 
@@ -199,7 +201,7 @@ public sealed class StateMachineController : AnimatorController
     private readonly AnimatorControllerAsset asset;
     private readonly float[] values;
     private readonly LayerState[] layers;
-    // The blended pose, per pack bone, kept from ComputePose to ApplyPose.
+    // The blended pose, per pack bone, kept from ComputePose to ApplyPose (rotations normalised).
     private readonly Quaternion[] baseRot;
     private readonly Vector3[] basePos;
     private readonly List<IAnimationEventReceiver> receivers = new();
@@ -216,6 +218,8 @@ public sealed class StateMachineController : AnimatorController
     private Transform?[]? preparedBones;
     private Quaternion[]? preparedRest;
     private bool prepared;
+    // The scaled step the prepared state was advanced by, from the state kept in heldLayers.
+    private float preparedDelta;
     // The state a prepare puts back when it is done, and whether it runs (events are then held, not delivered).
     private readonly LayerState[] heldLayers;
     private readonly float[] heldValues;
@@ -391,6 +395,8 @@ public sealed class StateMachineController : AnimatorController
 
     protected override void Evaluate(Animator animator, float deltaTime)
     {
+        // The first bones' loads overlap the advance.
+        PrefetchBones(0, PoseWriteAhead);
         if (Advance(animator, deltaTime))
         {
             ComputePose();
@@ -408,6 +414,10 @@ public sealed class StateMachineController : AnimatorController
         if (evaluating)
         {
             throw new InvalidOperationException($"Animator controller '{Name}' evaluated from inside its own evaluation.");
+        }
+        if (!preparing && ReferenceEquals(animator.Controller, this) && AdoptPrepared(deltaTime))
+        {
+            return animator.WritesPose && bones.Length > 0;
         }
         evaluating = true;
         try
@@ -686,7 +696,7 @@ public sealed class StateMachineController : AnimatorController
     internal override void ComputePose()
     {
         if (prepared && ReferenceEquals(preparedBones, bones) && ReferenceEquals(preparedRest, restRot)
-            && SameLayers(layers, preparedLayers) && MemoryMarshal.AsBytes(values.AsSpan()).SequenceEqual(MemoryMarshal.AsBytes(preparedValues.AsSpan())))
+            && SameLayers(layers, preparedLayers) && SameValues(values, preparedValues))
         {
             return;
         }
@@ -725,12 +735,22 @@ public sealed class StateMachineController : AnimatorController
             {
                 return false;
             }
-            BlendPose();
+            var table = sharedPoses;
+            int slot = -1;
+            if (table is null || !CopySharedPose(table, out slot))
+            {
+                BlendPose();
+            }
             Array.Copy(layers, preparedLayers, layers.Length);
             Array.Copy(values, preparedValues, values.Length);
             preparedBones = bones;
             preparedRest = restRot;
+            preparedDelta = deltaTime;
             prepared = true;
+            if (slot >= 0)
+            {
+                table!.Publish(slot, this);
+            }
             return true;
         }
         finally
@@ -741,6 +761,63 @@ public sealed class StateMachineController : AnimatorController
             Array.Copy(heldValues, values, values.Length);
         }
     }
+
+    private static readonly PreparedPoseTable poseTable = new();
+    // The table of the pass of blends ahead running now, if any (set and cleared on the main thread around it).
+    private static PreparedPoseTable? sharedPoses;
+
+    private static long sharedPoseCopies;
+
+    /// <summary>Poses copied from another controller's blend ahead since the process started.</summary>
+    internal static long SharedPoseCopies => Interlocked.Read(ref sharedPoseCopies);
+
+    internal static void BeginPoseSharing(int poses)
+    {
+        poseTable.Open(poses);
+        sharedPoses = poseTable;
+    }
+
+    internal static void EndPoseSharing()
+    {
+        sharedPoses = null;
+        poseTable.Close();
+    }
+
+    // Copies the pose another controller of this pass blended for exactly the state this one is in now (after its
+    // advance ahead); false when there is none, with the slot to publish this one's own blend in (−1: none).
+    private bool CopySharedPose(PreparedPoseTable table, out int slot)
+    {
+        long key = PreparedPoseTable.Key(asset, restRot, MemoryMarshal.AsBytes(layers.AsSpan()), MemoryMarshal.AsBytes(values.AsSpan()));
+        var owner = table.Find(key, out slot);
+        if (owner is null || ReferenceEquals(owner, this) || !ReferenceEquals(owner.asset, asset)
+            || !ReferenceEquals(owner.preparedRest, restRot) || !ReferenceEquals(owner.restPos, restPos)
+            || owner.baseRot.Length != baseRot.Length || !SameLayers(layers, owner.preparedLayers)
+            || !SameValues(values, owner.preparedValues))
+        {
+            return false;
+        }
+        Array.Copy(owner.baseRot, baseRot, baseRot.Length);
+        Array.Copy(owner.basePos, basePos, basePos.Length);
+        Interlocked.Increment(ref sharedPoseCopies);
+        return true;
+    }
+
+    // An advance from exactly the state a prepare started from (heldLayers, which nothing else writes), by the same
+    // step and with the same parameters, ends where the prepare's did: the advance reads nothing else, and the
+    // prepare met no event on the way (it would not have kept its state otherwise). Takes that end state.
+    private bool AdoptPrepared(float deltaTime)
+    {
+        if (!prepared || BitConverter.SingleToInt32Bits(deltaTime) != BitConverter.SingleToInt32Bits(preparedDelta)
+            || !SameValues(values, preparedValues) || !SameLayers(layers, heldLayers))
+        {
+            return false;
+        }
+        Array.Copy(preparedLayers, layers, layers.Length);
+        return true;
+    }
+
+    private static bool SameValues(float[] a, float[] b) =>
+        MemoryMarshal.AsBytes(a.AsSpan()).SequenceEqual(MemoryMarshal.AsBytes(b.AsSpan()));
 
     // Bit for bit: a time that compares equal but is not the same bits (0 and −0) may blend another pose.
     private static bool SameLayers(LayerState[] a, LayerState[] b)
@@ -813,6 +890,12 @@ public sealed class StateMachineController : AnimatorController
                 }
             }
         }
+        // The rotations as the bones' setter would normalise them, done here (on the blending thread) instead of
+        // in the writes on the main thread.
+        for (int b = 0; b < n; b++)
+        {
+            baseRot[b] = Quaternion.Normalize(baseRot[b]);
+        }
     }
 
     /// <summary>Writes the blended pose to the bones.</summary>
@@ -824,16 +907,64 @@ public sealed class StateMachineController : AnimatorController
         {
             first.Root.PrepareWalkOrder();
         }
-        for (int b = 0; b < bones.Length; b++)
+        var rig = bones;
+        int n = rig.Length;
+        // PERF: each bone is a separate object on the heap, cold by the time a hand-advanced rig is written
+        // (a few hundred rigs a frame); asked for a few bones ahead (its local values and the fields its marking
+        // reads), their loads overlap instead of each write waiting for its own.
+        PrefetchBones(0, PoseWriteAhead);
+        for (int b = 0; b < n; b++)
         {
-            var t = bones[b];
+            if (b + PoseWriteAhead < n && rig[b + PoseWriteAhead] is { } ahead)
+            {
+                Transform.PrefetchPose(ahead);
+                Transform.Prefetch(ahead);
+            }
+            var t = rig[b];
             if (t is not null)
             {
                 // One write per bone; a bone whose pose did not change marks nothing.
-                t.SetLocalPositionAndRotation(basePos[b], baseRot[b]);
+                t.SetLocalPositionAndNormalizedRotation(basePos[b], baseRot[b]);
             }
         }
     }
+
+    internal override void PrefetchEvaluation()
+    {
+        // The parameters and layer states an advance compares with those of a blend ahead (the latter written
+        // on another thread), then the first bones.
+        Hint(values);
+        Hint(preparedValues);
+        Hint(layers);
+        Hint(heldLayers);
+        Hint(preparedLayers);
+        PrefetchBones(0, PoseWriteAhead);
+    }
+
+    private static unsafe void Hint<T>(T[] array) where T : unmanaged
+    {
+        if (Sse.IsSupported && array.Length > 0)
+        {
+            ref T first = ref MemoryMarshal.GetArrayDataReference(array);
+            Sse.Prefetch0(Unsafe.AsPointer(ref first));
+            Sse.Prefetch0(Unsafe.AsPointer(ref Unsafe.Add(ref first, array.Length - 1)));
+        }
+    }
+
+    private void PrefetchBones(int from, int count)
+    {
+        var rig = bones;
+        for (int b = from; b < rig.Length && b < from + count; b++)
+        {
+            if (rig[b] is { } t)
+            {
+                Transform.PrefetchPose(t);
+                Transform.Prefetch(t);
+            }
+        }
+    }
+
+    private const int PoseWriteAhead = 8;
 
     /// <summary>The pose of one state at normalised time <paramref name="time"/>; bones no clip moves keep the rest pose.</summary>
     private void SampleState(CompiledState s, double time, Quaternion[] rot, Vector3[] pos, float[] stateWeight, int[] needed)
@@ -888,27 +1019,58 @@ public sealed class StateMachineController : AnimatorController
         }
         clip.Locate(normalized * clip.Duration, out int a, out int b, out float t);
         var boneIndex = clip.BoneIndex;
-        var channels = clip.Channels;
+        var rotationKeys = clip.RotationKeys;
+        var positionKeys = clip.PositionKeys;
+        // PERF: the keys of the two frames are read in place, each channel's offsets looked up once at load; the
+        // per-bone buffers are indexed without range checks (every bone index was checked against the rig when
+        // the clip was read, and the buffers hold every rig bone). The same operations in the same order as a
+        // plain sample, so the same bits.
+        var keys = clip.Keys;
+        if (keys.Length < (Math.Max(a, b) + 1) * clip.Stride || rot.Length < restRot.Length || pos.Length < restRot.Length
+            || stateWeight.Length < restRot.Length || restPos.Length < restRot.Length)
+        {
+            throw new InvalidOperationException($"Animation clip '{clip.Name}' does not fit its rig.");
+        }
+        ref float frameA = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(keys), a * clip.Stride);
+        ref float frameB = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(keys), b * clip.Stride);
+        ref Quaternion rot0 = ref MemoryMarshal.GetArrayDataReference(rot);
+        ref Vector3 pos0 = ref MemoryMarshal.GetArrayDataReference(pos);
+        ref float weight0 = ref MemoryMarshal.GetArrayDataReference(stateWeight);
+        var restR = restRot;
+        var restP = restPos;
         foreach (int c in neededChannels)
         {
             int bone = boneIndex[c];
-            if ((channels[c] & 1) != 0)
+            if ((uint)bone >= (uint)restR.Length)
             {
-                var q = Nlerp(clip.Rotation(a, c), clip.Rotation(b, c), t);
-                if (Quaternion.Dot(rot[bone], q) < 0f)
+                throw new InvalidOperationException($"Animation clip '{clip.Name}' names bone {bone} of a rig of {restR.Length}.");
+            }
+            ref Quaternion r = ref Unsafe.Add(ref rot0, bone);
+            int ro = rotationKeys[c];
+            if (ro >= 0)
+            {
+                var q = Nlerp(ReadRotation(ref frameA, ro), ReadRotation(ref frameB, ro), t);
+                if (Quaternion.Dot(r, q) < 0f)
                 {
                     q = -q;
                 }
-                rot[bone] += q * weight;
+                r += q * weight;
             }
             else
             {
-                rot[bone] += restRot[bone] * weight;
+                r += restR[bone] * weight;
             }
-            pos[bone] += (channels[c] & 2) != 0 ? Vector3.Lerp(clip.Position(a, c), clip.Position(b, c), t) * weight : restPos[bone] * weight;
-            stateWeight[bone] += weight;
+            int po = positionKeys[c];
+            Unsafe.Add(ref pos0, bone) += po >= 0 ? Vector3.Lerp(ReadPosition(ref frameA, po), ReadPosition(ref frameB, po), t) * weight : restP[bone] * weight;
+            Unsafe.Add(ref weight0, bone) += weight;
         }
     }
+
+    private static Quaternion ReadRotation(ref float frame, int at) =>
+        new(Unsafe.Add(ref frame, at), Unsafe.Add(ref frame, at + 1), Unsafe.Add(ref frame, at + 2), Unsafe.Add(ref frame, at + 3));
+
+    private static Vector3 ReadPosition(ref float frame, int at) =>
+        new(Unsafe.Add(ref frame, at), Unsafe.Add(ref frame, at + 1), Unsafe.Add(ref frame, at + 2));
 
     /// <summary>
     /// The layer and state buffers of a pose blend, one set per thread: every controller blends in the same few

@@ -123,9 +123,16 @@ public sealed class Transform : Component
     /// <see cref="LocalPosition"/> stores), marking the subtree once and only when either value changed. For code
     /// that poses many bones a frame.
     /// </summary>
-    public void SetLocalPositionAndRotation(Vector3 position, Quaternion rotation)
+    public void SetLocalPositionAndRotation(Vector3 position, Quaternion rotation) =>
+        SetLocalPositionAndNormalizedRotation(position, Quaternion.Normalize(rotation));
+
+    /// <summary>
+    /// <see cref="SetLocalPositionAndRotation"/> of a rotation the caller already passed through
+    /// <see cref="Quaternion.Normalize"/> (stored as it is), for writers that normalise off the main thread.
+    /// </summary>
+    internal void SetLocalPositionAndNormalizedRotation(Vector3 position, Quaternion normalized)
     {
-        bool rotated = SetRotation(Quaternion.Normalize(rotation));
+        bool rotated = SetRotation(normalized);
         if (SetPosition(position) | rotated)
         {
             MarkDirty();
@@ -648,7 +655,7 @@ public sealed class Transform : Component
     private const int PrefetchAhead = 6;
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static unsafe void Prefetch(Transform t)
+    internal static unsafe void Prefetch(Transform t)
     {
         if (Sse.IsSupported)
         {

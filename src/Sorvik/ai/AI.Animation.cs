@@ -218,6 +218,9 @@ public partial class AI
             {
                 return;
             }
+            // Its state and bones are cold since its last tick: asked for now, they arrive while the walk
+            // parameters are worked out.
+            anim?.PrefetchEvaluation();
             target_walk_anim = GetMovementAnimationTarget(LocomotionVelocity(), out float gait);
             current_walk_anim = target_walk_anim;
             current_walk_anim_magnitude = gait;

@@ -1,5 +1,6 @@
 using Sorvik.Combat.Cheats;
 using Sorvik.Editor;
+using Sorvik.Engine.Animation;
 using Sorvik.Engine.Core;
 using Sorvik.Engine.Diagnostics;
 using Sorvik.Engine.Pathfinding;
@@ -133,7 +134,16 @@ public sealed partial class AI
         }
         if (dueCount >= Math.Max(1, PosesAheadMinimum))
         {
-            WorkerPool.Shared.Run((dueCount + PosesAheadPerChunk - 1) / PosesAheadPerChunk, preparePosesChunk, "hand-advanced poses ahead");
+            // Units of one family standing or walking in step reach the same state: one blend serves them all.
+            Animator.BeginSharedPreparedPoses(dueCount);
+            try
+            {
+                WorkerPool.Shared.Run((dueCount + PosesAheadPerChunk - 1) / PosesAheadPerChunk, preparePosesChunk, "hand-advanced poses ahead");
+            }
+            finally
+            {
+                Animator.EndSharedPreparedPoses();
+            }
         }
     }
 
@@ -193,7 +203,11 @@ public sealed partial class AI
         var animator = anim!;
         Span<(int Hash, float Value)> floats = stackalloc (int, float)[4];
         int count = 0;
-        if (animator.HasParameter(LocomotionCadenceHash, Engine.Animation.AnimatorParameterType.Float))
+        // The step's own answer for this controller when it has one (a lookup in the controller's table otherwise).
+        bool cadence = ReferenceEquals(animator.Controller, locomotionCadenceController)
+            ? hasLocomotionCadenceParameter
+            : animator.HasParameter(LocomotionCadenceHash, AnimatorParameterType.Float);
+        if (cadence)
         {
             floats[count++] = (LocomotionCadenceHash, 1f);
         }

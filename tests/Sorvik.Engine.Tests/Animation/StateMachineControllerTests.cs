@@ -126,16 +126,17 @@ public sealed class StateMachineControllerTests : IDisposable
             Events.Add((animationEvent.FunctionName, GetComponent<Animator>()!.GetCurrentAnimatorStateInfo(0).NormalizedTime));
     }
 
-    private (Animator Animator, StateMachineController Controller, Receiver Receiver, Transform Spine) Make(ControllerDefinition? definition = null, byte[]? pack = null)
+    private (Animator Animator, StateMachineController Controller, Receiver Receiver, Transform Spine) Make(ControllerDefinition? definition = null, byte[]? pack = null, Vector3 hipsAt = default, AnimatorControllerAsset? shared = null)
     {
         var root = new SceneObject("Unit");
         var hips = new SceneObject("Hips");
         hips.Transform.SetParent(root.Transform, false);
+        hips.Transform.LocalPosition = hipsAt;
         var spine = new SceneObject("Spine");
         spine.Transform.SetParent(hips.Transform, false);
         var animator = root.AddComponent<Animator>();
         var receiver = root.AddComponent<Receiver>();
-        var asset = new AnimatorControllerAsset(definition ?? Machine(), AnimationClipPack.Read(pack ?? Pack(StandardClips), "test.anim"));
+        var asset = shared ?? new AnimatorControllerAsset(definition ?? Machine(), AnimationClipPack.Read(pack ?? Pack(StandardClips), "test.anim"));
         var controller = asset.Instantiate();
         animator.Controller = controller;
         return (animator, controller, receiver, spine.Transform);
@@ -194,8 +195,9 @@ public sealed class StateMachineControllerTests : IDisposable
     }
 
     // A pose blended ahead is written only when the evaluation reaches exactly the state it was blended for: a
-    // twin evaluated without it sees the same poses, states and events whether the guess was right, a bit off, for
-    // another time, or never made; and the blend ahead moves no time and delivers no event.
+    // twin evaluated without it sees the same poses, states, state times and events whether the guess was right, a
+    // bit off, for another time, made before the state moved on, or never made; and the blend ahead moves no time
+    // and delivers no event.
     [Fact]
     public void APoseBlendedAheadChangesNothingAnEvaluationWrites()
     {
@@ -207,9 +209,9 @@ public sealed class StateMachineControllerTests : IDisposable
             float dt = 0.05f + step % 3 * 0.05f;
             float x = 0.12f * MathF.Sin(step), y = 0.12f * MathF.Cos(step * 0.7f);
             float magnitude = step is > 10 and < 18 ? 0.8f : 0.2f;
-            var guess = (step % 4) switch
+            var guess = (step % 5) switch
             {
-                0 => (dt, x),
+                0 or 4 => (dt, x),
                 1 => (dt, MathF.BitIncrement(x)),
                 2 => (dt * 2f, x),
                 _ => (float.NaN, x),
@@ -222,6 +224,19 @@ public sealed class StateMachineControllerTests : IDisposable
             }
             Assert.Equal(before, ahead.GetCurrentAnimatorStateInfo(0));
             Assert.Equal(plain.GetFloat("X"), ahead.GetFloat("X"));
+            if (step % 5 == 4)
+            {
+                // Right for the state it was made from, which moves on (unseen, its pose not written) before
+                // the evaluation.
+                foreach (var a in new[] { ahead, plain })
+                {
+                    a.CullingMode = AnimatorCullingMode.CullUpdateTransforms;
+                    a.IsVisible = false;
+                    a.Update(0.01f);
+                    a.CullingMode = AnimatorCullingMode.AlwaysAnimate;
+                    a.IsVisible = true;
+                }
+            }
             foreach (var a in new[] { ahead, plain })
             {
                 a.SetFloat("X", x);
@@ -232,9 +247,11 @@ public sealed class StateMachineControllerTests : IDisposable
             }
             Assert.Equal(plainSpine.LocalRotation, aheadSpine.LocalRotation);
             Assert.Equal(State(plain), State(ahead));
+            Assert.Equal(plain.GetCurrentAnimatorStateInfo(0), ahead.GetCurrentAnimatorStateInfo(0));
+            Assert.Equal(plain.GetNextAnimatorStateInfo(0), ahead.GetNextAnimatorStateInfo(0));
             Assert.Equal(plainEvents.Events, aheadEvents.Events);
         }
-        Assert.InRange(preparedSteps, 10, 44);
+        Assert.InRange(preparedSteps, 10, 47);
         Assert.Single(plainEvents.Events);
 
         // Across the reload's event the blend ahead gives up and leaves the event to the evaluation.
@@ -244,6 +261,75 @@ public sealed class StateMachineControllerTests : IDisposable
         int delivered = aheadEvents.Events.Count;
         ahead.Update(0.3f);
         Assert.Equal(delivered + 1, aheadEvents.Events.Count);
+    }
+
+    // Rigs of one controller and rest pose that reach one state in a pass of blends ahead share a blend; rigs in
+    // another state, or bound in another rest pose, do not: each of 32 rigs prepared in such a pass on four
+    // workers writes, frame after frame, the poses and state times of a twin evaluated without it.
+    [Fact]
+    public void RigsInOneStateShareABlendAheadAndStillWriteTheirOwnPoses()
+    {
+        int before = Sorvik.Engine.Pathfinding.WorkerPool.MachineWorkers;
+        Sorvik.Engine.Pathfinding.WorkerPool.MachineWorkers = 4;
+        try
+        {
+            var asset = new AnimatorControllerAsset(Machine(), AnimationClipPack.Read(Pack(StandardClips), "test.anim"));
+            var shared = new List<(Animator Animator, Transform Spine)>();
+            var plain = new List<(Animator Animator, Transform Spine)>();
+            for (int i = 0; i < 32; i++)
+            {
+                // Every eighth rig stands in another rest pose (its hips, which no clip moves, moved before binding).
+                var hips = i % 8 == 6 ? new Vector3(0f, 0.1f, 0f) : Vector3.Zero;
+                var (a, _, _, spine) = Make(hipsAt: hips, shared: asset);
+                var (b, _, _, twin) = Make(hipsAt: hips, shared: asset);
+                shared.Add((a, spine));
+                plain.Add((b, twin));
+            }
+            long copiesBefore = StateMachineController.SharedPoseCopies;
+            Span<float> xs = [0f, 0.04f, -0.06f, 0.1f];
+            for (int frame = 0; frame < 30; frame++)
+            {
+                float dt = 0.05f + frame % 3 * 0.02f;
+                float y = 0.1f * MathF.Cos(frame * 0.3f);
+                float magnitude = frame is > 8 and < 16 ? 0.8f : 0.2f;
+                var floats = new (int, float)[shared.Count][];
+                for (int i = 0; i < shared.Count; i++)
+                {
+                    // Four groups in step; one rig of each eight a bit off its group.
+                    float x = i % 8 == 3 ? MathF.BitIncrement(xs[i % 4]) : xs[i % 4];
+                    floats[i] = [(Hash("X"), x), (Hash("Y"), y), (Hash("Magnitude"), magnitude)];
+                }
+                Animator.BeginSharedPreparedPoses(shared.Count);
+                try
+                {
+                    Sorvik.Engine.Pathfinding.WorkerPool.Shared.Run(shared.Count, i => shared[i].Animator.PreparePose(dt, floats[i]), "test poses ahead");
+                }
+                finally
+                {
+                    Animator.EndSharedPreparedPoses();
+                }
+                for (int i = 0; i < shared.Count; i++)
+                {
+                    foreach (var a in new[] { shared[i].Animator, plain[i].Animator })
+                    {
+                        foreach (var (hash, value) in floats[i])
+                        {
+                            a.SetFloat(hash, value);
+                        }
+                        a.Update(dt);
+                    }
+                    Assert.Equal(plain[i].Spine.LocalRotation, shared[i].Spine.LocalRotation);
+                    Assert.Equal(plain[i].Spine.Parent!.LocalPosition, shared[i].Spine.Parent!.LocalPosition);
+                    Assert.Equal(plain[i].Animator.GetCurrentAnimatorStateInfo(0), shared[i].Animator.GetCurrentAnimatorStateInfo(0));
+                }
+            }
+            // Six states a frame among 32 rigs: most copy (a rig whose state's first blend is still running blends too).
+            Assert.True(StateMachineController.SharedPoseCopies - copiesBefore >= 30 * 5, "the rigs in step shared their blends");
+        }
+        finally
+        {
+            Sorvik.Engine.Pathfinding.WorkerPool.MachineWorkers = before;
+        }
     }
 
     private static string State(Animator a, int layer = 0) =>
