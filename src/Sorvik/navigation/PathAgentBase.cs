@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Sorvik.Engine.Core;
 using Sorvik.Engine.Diagnostics;
 using Sorvik.Engine.Navigation;
@@ -287,8 +288,20 @@ public static class PathAgentBase
     {
         try
         {
-            agents[i].WritePoseOnly();
-            agentNotes[i] = (byte)agents[i].NotesAfterPose();
+            // PERF: an agent's loads (component, transform, state) wait on one another and on other cores' writes;
+            // the next agents' are asked for while this one's hierarchy is walked (a chunk writes its agents in order).
+            var list = CollectionsMarshal.AsSpan(agents);
+            var world = World!;
+            int chunkEnd = (i / TransformRootWrites.RootsPerChunk + 1) * TransformRootWrites.RootsPerChunk;
+            if (i + 1 < list.Length && i + 1 < chunkEnd)
+            {
+                list[i + 1].PrefetchPose(world);
+                if (i + 2 < list.Length && i + 2 < chunkEnd)
+                {
+                    list[i + 2].PrefetchSelf();
+                }
+            }
+            agentNotes[i] = (byte)list[i].WritePoseApart(world);
         }
         catch (Exception e) when (e is not WorkerJobException)
         {
