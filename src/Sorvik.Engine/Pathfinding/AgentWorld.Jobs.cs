@@ -289,6 +289,8 @@ public sealed partial class AgentWorld
     }
 
     // J1 runs with the neighbour grid sorted alongside (its first chunk): the corridor moves no one.
+    // The corridor job's chunks: the grid sort, the dispatch's endpoint chunks (none unless the step dispatches
+    // its searches on its workers), then the corridor chunks.
     private void CorridorOrGridChunk(int chunk)
     {
         if (chunk == 0)
@@ -296,7 +298,35 @@ public sealed partial class AgentWorld
             SortGrid();
             return;
         }
-        CorridorChunk(chunk - 1);
+        if (chunk <= sampleChunks)
+        {
+            RunPathChunk(chunk - 1, endpoints: true);
+            return;
+        }
+        CorridorChunk(chunk - 1 - sampleChunks);
+    }
+
+    // The dispatch's chunks, counted when the step dispatches on its workers: endpoints in the corridor job,
+    // searches first in the avoidance job (a search can take as long as many agents' avoidance).
+    private int sampleChunks, searchChunks;
+
+    private void RunPathChunk(int chunk, bool endpoints)
+    {
+        try
+        {
+            if (endpoints)
+            {
+                Paths.SampleEndpoints(chunk);
+            }
+            else
+            {
+                Paths.Search(chunk);
+            }
+        }
+        catch (Exception e) when (e is not WorkerJobException)
+        {
+            throw new WorkerJobException(endpoints ? "path endpoints" : "path search", chunk, -1, e);
+        }
     }
 
     // J3: every live agent into its grid cell by counting sort, in slot order, from the cells and positions the
@@ -678,8 +708,13 @@ public sealed partial class AgentWorld
     // J4 and J5 of one chunk in one job: saves a fork and join a step.
     private void AvoidAndIntegrateChunk(int chunk)
     {
-        AvoidChunk(chunk);
-        IntegrateChunk(chunk);
+        if (chunk < searchChunks)
+        {
+            RunPathChunk(chunk, endpoints: false);
+            return;
+        }
+        AvoidChunk(chunk - searchChunks);
+        IntegrateChunk(chunk - searchChunks);
     }
 
     private void IntegrateAgent(int s)
