@@ -293,14 +293,7 @@ public static class PathAgentBase
             var list = CollectionsMarshal.AsSpan(agents);
             var world = World!;
             int chunkEnd = (i / TransformRootWrites.RootsPerChunk + 1) * TransformRootWrites.RootsPerChunk;
-            if (i + 1 < list.Length && i + 1 < chunkEnd)
-            {
-                list[i + 1].PrefetchPose(world);
-                if (i + 2 < list.Length && i + 2 < chunkEnd)
-                {
-                    list[i + 2].PrefetchSelf();
-                }
-            }
+            PrefetchAhead(list, i, Math.Min(list.Length, chunkEnd), world);
             agentNotes[i] = (byte)list[i].WritePoseApart(world);
         }
         catch (Exception e) when (e is not WorkerJobException)
@@ -308,6 +301,20 @@ public static class PathAgentBase
             throw new WorkerJobException("agent poses", i / TransformRootWrites.RootsPerChunk, agents[i].Handle.Slot, e);
         }
     };
+
+    // Asks for what the agents after agent i (below end) are read for first: the next one's transform and state,
+    // the one after its component (whose fields name them).
+    private static void PrefetchAhead(Span<PathAgent> list, int i, int end, AgentWorld world)
+    {
+        if (i + 1 < end)
+        {
+            list[i + 1].PrefetchPose(world);
+            if (i + 2 < end)
+            {
+                list[i + 2].PrefetchSelf();
+            }
+        }
+    }
 
     /// <summary>Agents one chunk of the preparation takes.</summary>
     private const int PrepareChunk = 64;
@@ -324,9 +331,14 @@ public static class PathAgentBase
     {
         int end = Math.Min(agents.Count, (chunk + 1) * PrepareChunk);
         int from = chunk * PrepareChunk;
+        var list = CollectionsMarshal.AsSpan(agents);
+        var world = World!;
         for (int i = from; i < end; i++)
         {
-            if (!agents[i].PoseWritableApart)
+            // PERF: the first look at each agent waits on its component, then its transform; the next ones' are
+            // asked for meanwhile (and stay at hand for the preparation below).
+            PrefetchAhead(list, i, end, world);
+            if (!list[i].PoseWritableApart)
             {
                 prepareLeft[chunk] = true;
                 return;
@@ -392,7 +404,13 @@ public static class PathAgentBase
         a.BeforeStep();
         if (rateClasses is not null)
         {
-            rateInputs[i] = new AgentRateInput { Handle = a.Handle, OnScreen = a.rateOnScreen, Team = a.rateTeam, Enemies = a.rateEnemies };
+            // Where the agent stands is read here, on the thread that prepared it, not again by the assignment.
+            bool placed = World!.IsAlive(a.Handle);
+            rateInputs[i] = new AgentRateInput
+            {
+                Handle = a.Handle, OnScreen = a.rateOnScreen, Team = a.rateTeam, Enemies = a.rateEnemies,
+                Placed = placed, Position = placed ? World.SlotOf(a.Handle).Position : default,
+            };
         }
     }
 
