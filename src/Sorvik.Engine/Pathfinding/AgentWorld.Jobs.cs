@@ -1,5 +1,7 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using System.Runtime.Intrinsics;
+using System.Runtime.Intrinsics.X86;
 using Sorvik.Engine.Navigation;
 
 namespace Sorvik.Engine.Pathfinding;
@@ -75,6 +77,10 @@ public sealed partial class AgentWorld
         {
             for (; i < end; i++)
             {
+                if (i + CorridorAhead < end)
+                {
+                    PrefetchCorridor(stepList[i + CorridorAhead]);
+                }
                 int s = stepList[i];
                 CorridorAgent(s, found);
                 WriteView(s);
@@ -85,6 +91,32 @@ public sealed partial class AgentWorld
             throw new WorkerJobException("agent corridor", chunk, stepList[i], e);
         }
     }
+
+    // Agents ahead whose state and corners the corridor asks for while it works on one.
+    private const int CorridorAhead = 2;
+
+    // PERF: a stepped agent's state (three lines) and its path lie apart from the last agent's when agents between
+    // are not stepped; hints for them are given a couple of agents ahead.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private unsafe void PrefetchCorridor(int s)
+    {
+        if (Sse.IsSupported)
+        {
+            byte* a = (byte*)Unsafe.AsPointer(ref agents[s]);
+            byte* c = (byte*)Unsafe.AsPointer(ref corners[s * MaxCorners]);
+            for (int k = 0; k < AgentBytes; k += 64)
+            {
+                Sse.Prefetch0(a + k);
+            }
+            for (int k = 0; k < CornerBytes; k += 64)
+            {
+                Sse.Prefetch0(c + k);
+            }
+        }
+    }
+
+    private static readonly int AgentBytes = Unsafe.SizeOf<Agent>();
+    private const int CornerBytes = 12 * MaxCorners;
 
     private void CorridorAgent(int s, Span<NavWall> found)
     {
