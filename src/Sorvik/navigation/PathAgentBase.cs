@@ -232,9 +232,9 @@ public static class PathAgentBase
         if (LastPosesApart)
         {
             // Sized here: listeners of path answers may have added agents during the step.
-            if (agentNotes.Length < agents.Count)
+            if (agentNotes.Length < NoteIndex(agents.Count) + 1)
             {
-                agentNotes = new byte[Math.Max(agents.Count, agentNotes.Length * 2)];
+                agentNotes = new byte[Math.Max(NoteIndex(agents.Count) + 1, agentNotes.Length * 2)];
             }
             try
             {
@@ -247,7 +247,7 @@ public static class PathAgentBase
             }
             for (int i = 0; i < agents.Count; i++)
             {
-                var notes = (PathAgent.PoseNotes)agentNotes[i];
+                var notes = (PathAgent.PoseNotes)agentNotes[NoteIndex(i)];
                 if ((notes & PathAgent.PoseNotes.Failure) != 0)
                 {
                     agents[i].NotePoseFailures();
@@ -281,8 +281,13 @@ public static class PathAgentBase
 
     private static readonly TransformRootWrites rootWrites = new();
 
-    // What each agent's pose write found for the main thread (a PathAgent.PoseNotes), by agent index.
+    // What each agent's pose write found for the main thread (a PathAgent.PoseNotes), at NoteIndex of its index.
     private static byte[] agentNotes = new byte[64];
+
+    // PERF: each chunk of the pose job writes its notes in a cache line of its own, not in lines it shares with the
+    // chunks other threads write.
+    private static int NoteIndex(int agent) =>
+        agent / TransformRootWrites.RootsPerChunk * 64 + agent % TransformRootWrites.RootsPerChunk;
 
     private static readonly Action<int> writePose = i =>
     {
@@ -294,7 +299,7 @@ public static class PathAgentBase
             var world = World!;
             int chunkEnd = (i / TransformRootWrites.RootsPerChunk + 1) * TransformRootWrites.RootsPerChunk;
             PrefetchAhead(list, i, Math.Min(list.Length, chunkEnd), world);
-            agentNotes[i] = (byte)list[i].WritePoseApart(world);
+            agentNotes[NoteIndex(i)] = (byte)list[i].WritePoseApart(world);
         }
         catch (Exception e) when (e is not WorkerJobException)
         {
