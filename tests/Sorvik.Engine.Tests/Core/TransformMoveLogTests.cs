@@ -137,15 +137,19 @@ public sealed class TransformMoveLogTests
         sling.MoveListener = a;
         Transform.TakeWatchedChanges();
         var log = new TransformMoveLog();
-        log.BeginRecording();
-        try
+        void Recorded(Action write)
         {
-            root.Position = Vector3.UnitX;
+            log.BeginRecording();
+            try
+            {
+                write();
+            }
+            finally
+            {
+                log.EndRecording();
+            }
         }
-        finally
-        {
-            log.EndRecording();
-        }
+        Recorded(() => root.Position = Vector3.UnitX);
         // A, A, bone, B, A, A kept as A, bone, B, A.
         Assert.Equal(4, log.Count);
         log.Replay();
@@ -155,15 +159,7 @@ public sealed class TransformMoveLogTests
         // After the replay the listener is noted again (in the next change window).
         told.Clear();
         Transform.BeginChangeWindow();
-        log.BeginRecording();
-        try
-        {
-            helmet.LocalPosition = Vector3.UnitZ;
-        }
-        finally
-        {
-            log.EndRecording();
-        }
+        Recorded(() => helmet.LocalPosition = Vector3.UnitZ);
         Assert.Equal(1, log.Count);
         log.Replay();
         Assert.Equal(["A"], told);
