@@ -763,7 +763,11 @@ public sealed class Transform : Component
     private static float SafeDiv(float a, float b) => MathF.Abs(b) < 1e-12f ? a : a / b;
 }
 
-/// <summary>Something told when a transform it listens to moves (see <see cref="Transform.MoveListener"/>).</summary>
+/// <summary>
+/// Something told when a transform it listens to moves (see <see cref="Transform.MoveListener"/>). Being told
+/// twice before it acts on the news must be the same as being told once: a move log keeps one note for a
+/// listener told again with nothing else told in between.
+/// </summary>
 internal interface ITransformMoveListener
 {
     void TransformMoved();

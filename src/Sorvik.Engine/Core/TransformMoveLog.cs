@@ -56,6 +56,7 @@ public sealed class TransformMoveLog
     {
         int n = count;
         count = 0;
+        lastTold = null;
         for (int i = 0; i < n; i++)
         {
             ref var e = ref entries[i];
@@ -85,7 +86,20 @@ public sealed class TransformMoveLog
 
     internal void AddWatched(Transform transform) => Add(new Entry { Watched = transform });
 
-    internal void AddTold(ITransformMoveListener listener) => Add(new Entry { Told = listener });
+    // A listener told again before the replay has nothing more to learn (see ITransformMoveListener): a unit's
+    // renderers share a group, and a moved root would otherwise note the group once per renderer.
+    internal void AddTold(ITransformMoveListener listener)
+    {
+        if (ReferenceEquals(listener, lastTold))
+        {
+            return;
+        }
+        lastTold = listener;
+        Add(new Entry { Told = listener });
+    }
+
+    // The listener of the last told note kept (none after a replay).
+    private ITransformMoveListener? lastTold;
 
     private void Add(Entry entry)
     {

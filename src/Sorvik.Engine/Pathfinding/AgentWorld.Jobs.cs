@@ -1,5 +1,7 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using System.Runtime.Intrinsics;
+using System.Runtime.Intrinsics.X86;
 using Sorvik.Engine.Navigation;
 
 namespace Sorvik.Engine.Pathfinding;
@@ -75,6 +77,10 @@ public sealed partial class AgentWorld
         {
             for (; i < end; i++)
             {
+                if (i + CorridorAhead < end)
+                {
+                    PrefetchCorridor(stepList[i + CorridorAhead]);
+                }
                 int s = stepList[i];
                 CorridorAgent(s, found);
                 WriteView(s);
@@ -85,6 +91,32 @@ public sealed partial class AgentWorld
             throw new WorkerJobException("agent corridor", chunk, stepList[i], e);
         }
     }
+
+    // Agents ahead whose state and corners the corridor asks for while it works on one.
+    private const int CorridorAhead = 2;
+
+    // PERF: a stepped agent's state (three lines) and its path lie apart from the last agent's when agents between
+    // are not stepped; hints for them are given a couple of agents ahead.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private unsafe void PrefetchCorridor(int s)
+    {
+        if (Sse.IsSupported)
+        {
+            byte* a = (byte*)Unsafe.AsPointer(ref agents[s]);
+            byte* c = (byte*)Unsafe.AsPointer(ref corners[s * MaxCorners]);
+            for (int k = 0; k < AgentBytes; k += 64)
+            {
+                Sse.Prefetch0(a + k);
+            }
+            for (int k = 0; k < CornerBytes; k += 64)
+            {
+                Sse.Prefetch0(c + k);
+            }
+        }
+    }
+
+    private static readonly int AgentBytes = Unsafe.SizeOf<Agent>();
+    private const int CornerBytes = 12 * MaxCorners;
 
     private void CorridorAgent(int s, Span<NavWall> found)
     {
@@ -289,6 +321,8 @@ public sealed partial class AgentWorld
     }
 
     // J1 runs with the neighbour grid sorted alongside (its first chunk): the corridor moves no one.
+    // The corridor job's chunks: the grid sort, the dispatch's endpoint chunks (none unless the step dispatches
+    // its searches on its workers), then the corridor chunks.
     private void CorridorOrGridChunk(int chunk)
     {
         if (chunk == 0)
@@ -296,7 +330,35 @@ public sealed partial class AgentWorld
             SortGrid();
             return;
         }
-        CorridorChunk(chunk - 1);
+        if (chunk <= sampleChunks)
+        {
+            RunPathChunk(chunk - 1, endpoints: true);
+            return;
+        }
+        CorridorChunk(chunk - 1 - sampleChunks);
+    }
+
+    // The dispatch's chunks, counted when the step dispatches on its workers: endpoints in the corridor job,
+    // searches first in the avoidance job (a search can take as long as many agents' avoidance).
+    private int sampleChunks, searchChunks;
+
+    private void RunPathChunk(int chunk, bool endpoints)
+    {
+        try
+        {
+            if (endpoints)
+            {
+                Paths.SampleEndpoints(chunk);
+            }
+            else
+            {
+                Paths.Search(chunk);
+            }
+        }
+        catch (Exception e) when (e is not WorkerJobException)
+        {
+            throw new WorkerJobException(endpoints ? "path endpoints" : "path search", chunk, -1, e);
+        }
     }
 
     // J3: every live agent into its grid cell by counting sort, in slot order, from the cells and positions the
@@ -678,8 +740,13 @@ public sealed partial class AgentWorld
     // J4 and J5 of one chunk in one job: saves a fork and join a step.
     private void AvoidAndIntegrateChunk(int chunk)
     {
-        AvoidChunk(chunk);
-        IntegrateChunk(chunk);
+        if (chunk < searchChunks)
+        {
+            RunPathChunk(chunk, endpoints: false);
+            return;
+        }
+        AvoidChunk(chunk - searchChunks);
+        IntegrateChunk(chunk - searchChunks);
     }
 
     private void IntegrateAgent(int s)

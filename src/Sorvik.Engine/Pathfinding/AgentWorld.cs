@@ -9,12 +9,18 @@ public enum AgentPhase
 {
     /// <summary>Path answers, the pass over the slots (step list, search wishes, grid cells) and the search requests.</summary>
     Bookkeeping,
-    /// <summary>With the neighbour grid's sort, run in the same job.</summary>
+    /// <summary>With the neighbour grid's sort, run in the same job (and, on the workers, the searches' endpoints).</summary>
     CorridorAndSteering,
-    /// <summary>The neighbour search and avoidance; with more than one worker this holds the integration too (one job runs both).</summary>
+    /// <summary>
+    /// The neighbour search and avoidance; on the workers this holds the integration and the searches too (one job
+    /// runs them all).
+    /// </summary>
     GridAndAvoidance,
     IntegrationAndSeparation,
-    /// <summary>The searches asked for, run on the workers.</summary>
+    /// <summary>
+    /// The searches asked for, run on the workers after the step; when the step itself runs on the workers, only
+    /// what the main thread does for them (their searches run in the step's jobs).
+    /// </summary>
     Searches,
 }
 
@@ -362,15 +368,23 @@ public sealed partial class AgentWorld : IPathResultSink
         int chunks = (stepCount + agentsPerChunk - 1) / agentsPerChunk;
         long t1 = Stopwatch.GetTimestamp();
         bool inline = stepCount < InlineBelow;
-        RunJob(inline, 1 + chunks, corridorJob, "agent corridor");
+        bool parallel = !inline && workers.WorkerCount > 1;
+        // The searches asked for read only their requests and the mesh, never what the step moves, and their
+        // answers wait for the next step: on the workers they run inside the step's own jobs, the endpoints beside
+        // the corridor and the searches beside the avoidance, two forks and joins fewer.
+        sampleChunks = parallel ? Paths.BeginDispatch(Time) : 0;
+        RunJob(inline, 1 + sampleChunks + chunks, corridorJob, "agent corridor");
         long t2 = Stopwatch.GetTimestamp();
         long t3;
-        if (!inline && workers.WorkerCount > 1)
+        long settleTicks = 0;
+        if (parallel)
         {
+            searchChunks = sampleChunks > 0 ? Paths.SettleBatch() : 0;
+            settleTicks = Stopwatch.GetTimestamp() - t2;
             // An agent's move reads its own new velocity and what neighbours showed before the step, never a
             // neighbour's new velocity: each chunk integrates its agents right after their avoidance, one fork
             // and join fewer (the avoidance's time then holds the integration's).
-            RunJob(false, chunks, avoidAndIntegrateJob, "agent avoidance");
+            RunJob(false, searchChunks + chunks, avoidAndIntegrateJob, "agent avoidance");
             t3 = Stopwatch.GetTimestamp();
         }
         else
@@ -389,13 +403,21 @@ public sealed partial class AgentWorld : IPathResultSink
             (separationFrom, separationTo) = (separationTo, separationFrom);
         }
         long t4 = Stopwatch.GetTimestamp();
-        Paths.Dispatch(Time);
+        if (sampleChunks > 0)
+        {
+            Paths.EndDispatch();
+        }
+        else if (!parallel)
+        {
+            Paths.Dispatch(Time);
+        }
+        sampleChunks = searchChunks = 0;
         long t5 = Stopwatch.GetTimestamp();
         phaseTicks[(int)AgentPhase.Bookkeeping] += t1 - t0;
         phaseTicks[(int)AgentPhase.CorridorAndSteering] += t2 - t1;
-        phaseTicks[(int)AgentPhase.GridAndAvoidance] += t3 - t2;
+        phaseTicks[(int)AgentPhase.GridAndAvoidance] += t3 - t2 - settleTicks;
         phaseTicks[(int)AgentPhase.IntegrationAndSeparation] += t4 - t3;
-        phaseTicks[(int)AgentPhase.Searches] += t5 - t4;
+        phaseTicks[(int)AgentPhase.Searches] += t5 - t4 + settleTicks;
     }
 
     private readonly long[] phaseTicks = new long[5];

@@ -204,6 +204,26 @@ public sealed class PathService
     /// <summary>Takes the next requests within the budget and searches them now; their answers come with the next <see cref="ApplyResults"/>.</summary>
     public void Dispatch(float time)
     {
+        int sampleChunks = BeginDispatch(time);
+        if (sampleChunks == 0)
+        {
+            return;
+        }
+        workers.Run(sampleChunks, sampleChunk, "path endpoints");
+        workers.Run(SettleBatch(), searchChunk, "path search");
+        EndDispatch();
+    }
+
+    // A dispatch in steps, for a caller that runs the workers' parts beside its own jobs (the agents' step):
+    // BeginDispatch, every SampleEndpoints chunk, SettleBatch, every Search chunk, EndDispatch, in that order,
+    // which is what Dispatch does. Nothing else may touch the service in between.
+
+    /// <summary>
+    /// Takes the requests of a dispatch at level time <paramref name="time"/>; returns the number of
+    /// <see cref="SampleEndpoints"/> chunks to run, 0 when there is none (the dispatch is then over).
+    /// </summary>
+    internal int BeginDispatch(float time)
+    {
         now = time;
         ExpireCache();
         int take = Math.Min(fifoCount, MaxSearchesPerFrame);
@@ -221,12 +241,19 @@ public sealed class PathService
         batchCount = take;
         SearchesLastFrame = 0;
         AnsweredLastFrame = take;
-        if (take == 0)
-        {
-            return;
-        }
-        workers.Run(ChunkCount(take), sampleChunk, "path endpoints");
-        // In request order: island answers, cache hits and shared searches are settled on this thread.
+        return take == 0 ? 0 : ChunkCount(take);
+    }
+
+    /// <summary>Finds the start and goal of one chunk of the requests taken (any thread).</summary>
+    internal void SampleEndpoints(int chunk) => SampleChunk(chunk);
+
+    /// <summary>
+    /// In request order, settles the island answers, cache hits and shared searches and keeps within the budget;
+    /// returns the number of <see cref="Search"/> chunks to run (one search each). Main thread.
+    /// </summary>
+    internal int SettleBatch()
+    {
+        int take = batchCount;
         batchLeaders.Clear();
         searchCount = 0;
         if (searches.Length < take)
@@ -271,8 +298,16 @@ public sealed class PathService
         AnsweredLastFrame = take;
         SearchesLastFrame = searchCount;
         TotalSearches += SearchesLastFrame;
-        // One search a chunk: searches differ in cost by hundreds of times, and a frame may hold only a few.
-        workers.Run(searchCount, searchChunk, "path search");
+        return searchCount;
+    }
+
+    /// <summary>Runs search <paramref name="chunk"/> of those <see cref="SettleBatch"/> left (any thread).</summary>
+    internal void Search(int chunk) => SearchChunk(chunk);
+
+    /// <summary>Shares the searched paths with the requests that wait for them, fills the cache and readies the answers. Main thread.</summary>
+    internal void EndDispatch()
+    {
+        int take = batchCount;
         for (int i = 0; i < take; i++)
         {
             ref var r = ref batch[i];

@@ -11,6 +11,12 @@ public struct AgentRateInput
     public bool OnScreen;
     public ulong Team;
     public ulong Enemies;
+    /// <summary>
+    /// Set by a caller that read the agent this frame, after the last move and alive: <see cref="Position"/> is
+    /// where it stands, and the world is not asked again.
+    /// </summary>
+    public bool Placed;
+    public Vector3 Position;
 }
 
 /// <summary>
@@ -34,6 +40,7 @@ public sealed class AgentRateClasses
     private readonly int cellsX, cellsZ;
     private readonly Vector2 origin;
     private int[] cellOf = new int[64];
+    private Vector3[] positionOf = new Vector3[64];
 
     public AgentRateClasses(NavMeshData mesh)
     {
@@ -64,17 +71,19 @@ public sealed class AgentRateClasses
         if (cellOf.Length < inputs.Length)
         {
             cellOf = new int[Math.Max(inputs.Length, cellOf.Length * 2)];
+            positionOf = new Vector3[cellOf.Length];
         }
         int minX = int.MaxValue, minZ = int.MaxValue, maxX = -1, maxZ = -1;
         for (int i = 0; i < inputs.Length; i++)
         {
             cellOf[i] = -1;
             ref readonly var input = ref inputs[i];
-            if (!world.IsAlive(input.Handle))
+            if (!input.Placed && !world.IsAlive(input.Handle))
             {
                 continue;
             }
-            var p = world.Get(input.Handle).Position;
+            var p = input.Placed ? input.Position : world.Get(input.Handle).Position;
+            positionOf[i] = p;
             int x = Math.Clamp((int)MathF.Floor((p.X - origin.X) / CellSize), 0, cellsX - 1);
             int z = Math.Clamp((int)MathF.Floor((p.Z - origin.Y) / CellSize), 0, cellsZ - 1);
             cellOf[i] = z * cellsX + x;
@@ -106,7 +115,7 @@ public sealed class AgentRateClasses
             }
             ref readonly var input = ref inputs[i];
             bool nearEnemy = (near[cellOf[i]] & input.Enemies) != 0;
-            float d = camera is { } c ? Vector3.Distance(world.Get(input.Handle).Position, c) : 0f;
+            float d = camera is { } c ? Vector3.Distance(positionOf[i], c) : 0f;
             byte rate = ClassFor(input.OnScreen, nearEnemy, d);
             world.SetRateClass(input.Handle, rate);
             if (rate == 0)

@@ -2,6 +2,7 @@ using System.Numerics;
 using Sorvik.Engine.Core;
 using Sorvik.Engine.Diagnostics;
 using Sorvik.Engine.Pathfinding;
+using Sorvik.Ai;
 
 namespace Sorvik.Navigation;
 
@@ -225,8 +226,13 @@ public sealed partial class PathAgent : Component
         }
     }
 
+    // The object's transform (an object keeps its transform for life), held so the batched pass reaches it in one step.
+    private Transform? own;
+    private Transform Own => own ??= Transform;
+
     protected override void OnEnable()
     {
+        own ??= Transform;
         PathAgentBase.Register(this);
         AttachToWorld();
     }
@@ -286,9 +292,12 @@ public sealed partial class PathAgent : Component
         {
             return;
         }
-        if (AgentWorld.DistXZ(Transform.Position, lastPose) > 0.01f || MathF.Abs(Transform.Position.Y - lastPose.Y) > 0.5f)
+        var t = Own;
+        // A root's world position is its local one, bit for bit, without building its matrix.
+        var at = t.Parent is null ? t.LocalPosition : t.Position;
+        if (AgentWorld.DistXZ(at, lastPose) > 0.01f || MathF.Abs(at.Y - lastPose.Y) > 0.5f)
         {
-            World!.Teleport(handle, Transform.Position, clearPath: false);
+            World!.Teleport(handle, at, clearPath: false);
             lastPose = World.Get(handle).Position;
         }
         if (pursuitGeneration == 0)
@@ -335,24 +344,46 @@ public sealed partial class PathAgent : Component
     }
 
     /// <summary>
-    /// Whether <see cref="FinalisePose"/> may be split into <see cref="WritePoseOnly"/>, run with the other agents'
+    /// Whether <see cref="FinalisePose"/> may be split into <see cref="WritePoseApart"/>, run with the other agents'
     /// on workers, and <see cref="NotePoseFailures"/>: the agent's transform is a root (its writes stay in its own
     /// hierarchy and read no parent) and nobody listens for its pose event.
     /// </summary>
-    internal bool PoseWritableApart => SorvikNativePoseFinalized is null && Transform.Parent is null;
+    internal bool PoseWritableApart => SorvikNativePoseFinalized is null && Own.Parent is null;
 
-    /// <summary>The transform writes of <see cref="FinalisePose"/>; touches nothing outside the agent's own hierarchy.</summary>
-    internal void WritePoseOnly()
+    /// <summary>
+    /// The transform writes of <see cref="FinalisePose"/> in <paramref name="world"/> (the agent's), and what the
+    /// main thread has left to do for the agent; touches nothing outside the agent's own hierarchy.
+    /// </summary>
+    internal PoseNotes WritePoseApart(AgentWorld world)
     {
-        if (Live)
+        if (!world.IsAlive(handle))
         {
-            ref var a = ref World!.Get(handle);
-            WritePosition(in a);
-            WriteHeading(in a);
+            return PoseNotes.None;
         }
+        ref readonly var a = ref world.SlotOf(handle);
+        WritePosition(in a);
+        WriteHeading(in a);
+        return Notes(in a);
     }
 
-    /// <summary>The rest of <see cref="FinalisePose"/> after <see cref="WritePoseOnly"/>. Main thread.</summary>
+    /// <summary>
+    /// Asks for the memory <see cref="WritePoseApart"/> reads first (the transform and the agent's state), for a
+    /// caller that writes this agent's pose soon.
+    /// </summary>
+    internal void PrefetchPose(AgentWorld world)
+    {
+        CachePrefetch.Object(own, TransformBytes);
+        CachePrefetch.Ref(in world.SlotOf(handle), AgentBytes);
+    }
+
+    /// <summary>Asks for this component's own fields, for a caller that reads them soon.</summary>
+    internal void PrefetchSelf() => CachePrefetch.Object(this, SelfBytes);
+
+    private static readonly int TransformBytes = CachePrefetch.InstanceBytes(typeof(Transform));
+    private static readonly int SelfBytes = CachePrefetch.InstanceBytes(typeof(PathAgent));
+    private static readonly int AgentBytes = System.Runtime.CompilerServices.Unsafe.SizeOf<Agent>();
+
+    /// <summary>The rest of <see cref="FinalisePose"/> after <see cref="WritePoseApart"/>. Main thread.</summary>
     internal void NotePoseFailures()
     {
         if (Live)
@@ -372,17 +403,9 @@ public sealed partial class PathAgent : Component
         Failure = 2,
     }
 
-    /// <summary>After <see cref="WritePoseOnly"/>, on the same thread: reads only the agent.</summary>
-    internal PoseNotes NotesAfterPose()
-    {
-        if (!Live)
-        {
-            return PoseNotes.None;
-        }
-        ref readonly var a = ref World!.Get(handle);
-        return (a.Velocity.LengthSquared() > 0.01f ? PoseNotes.Moving : 0)
-            | (HasUnseenFailure(in a) ? PoseNotes.Failure : 0);
-    }
+    // What the main thread has left to do for an agent whose pose was written: reads only the agent.
+    private PoseNotes Notes(in Agent a) =>
+        (a.Velocity.LengthSquared() > 0.01f ? PoseNotes.Moving : 0) | (HasUnseenFailure(in a) ? PoseNotes.Failure : 0);
 
     // A failed search this agent has not noted yet.
     private bool HasUnseenFailure(in Agent a) => a.FailureGeneration != 0 && a.FailureGeneration != lastSeenFailures;
@@ -391,7 +414,7 @@ public sealed partial class PathAgent : Component
     {
         if (AgentWorld.DistXZ(a.Position, lastPose) > 1e-5f || MathF.Abs(a.Position.Y - lastPose.Y) > 1e-5f)
         {
-            Transform.Position = a.Position;
+            Own.Position = a.Position;
             lastPose = a.Position;
         }
     }
@@ -400,7 +423,7 @@ public sealed partial class PathAgent : Component
     {
         if (enableRotation && a.Velocity.LengthSquared() > 0.01f)
         {
-            Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, a.Yaw);
+            Own.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, a.Yaw);
         }
     }
 

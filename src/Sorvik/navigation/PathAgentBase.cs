@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Sorvik.Engine.Core;
 using Sorvik.Engine.Diagnostics;
 using Sorvik.Engine.Navigation;
@@ -231,9 +232,9 @@ public static class PathAgentBase
         if (LastPosesApart)
         {
             // Sized here: listeners of path answers may have added agents during the step.
-            if (agentNotes.Length < agents.Count)
+            if (agentNotes.Length < NoteIndex(agents.Count) + 1)
             {
-                agentNotes = new byte[Math.Max(agents.Count, agentNotes.Length * 2)];
+                agentNotes = new byte[Math.Max(NoteIndex(agents.Count) + 1, agentNotes.Length * 2)];
             }
             try
             {
@@ -246,7 +247,7 @@ public static class PathAgentBase
             }
             for (int i = 0; i < agents.Count; i++)
             {
-                var notes = (PathAgent.PoseNotes)agentNotes[i];
+                var notes = (PathAgent.PoseNotes)agentNotes[NoteIndex(i)];
                 if ((notes & PathAgent.PoseNotes.Failure) != 0)
                 {
                     agents[i].NotePoseFailures();
@@ -280,21 +281,45 @@ public static class PathAgentBase
 
     private static readonly TransformRootWrites rootWrites = new();
 
-    // What each agent's pose write found for the main thread (a PathAgent.PoseNotes), by agent index.
+    // What each agent's pose write found for the main thread (a PathAgent.PoseNotes), at NoteIndex of its index.
     private static byte[] agentNotes = new byte[64];
+
+    // PERF: each chunk of the pose job writes its notes in a cache line of its own, not in lines it shares with the
+    // chunks other threads write.
+    private static int NoteIndex(int agent) =>
+        agent / TransformRootWrites.RootsPerChunk * 64 + agent % TransformRootWrites.RootsPerChunk;
 
     private static readonly Action<int> writePose = i =>
     {
         try
         {
-            agents[i].WritePoseOnly();
-            agentNotes[i] = (byte)agents[i].NotesAfterPose();
+            // PERF: an agent's loads (component, transform, state) wait on one another and on other cores' writes;
+            // the next agents' are asked for while this one's hierarchy is walked (a chunk writes its agents in order).
+            var list = CollectionsMarshal.AsSpan(agents);
+            var world = World!;
+            int chunkEnd = (i / TransformRootWrites.RootsPerChunk + 1) * TransformRootWrites.RootsPerChunk;
+            PrefetchAhead(list, i, Math.Min(list.Length, chunkEnd), world);
+            agentNotes[NoteIndex(i)] = (byte)list[i].WritePoseApart(world);
         }
         catch (Exception e) when (e is not WorkerJobException)
         {
             throw new WorkerJobException("agent poses", i / TransformRootWrites.RootsPerChunk, agents[i].Handle.Slot, e);
         }
     };
+
+    // Asks for what the agents after agent i (below end) are read for first: the next one's transform and state,
+    // the one after its component (whose fields name them).
+    private static void PrefetchAhead(Span<PathAgent> list, int i, int end, AgentWorld world)
+    {
+        if (i + 1 < end)
+        {
+            list[i + 1].PrefetchPose(world);
+            if (i + 2 < end)
+            {
+                list[i + 2].PrefetchSelf();
+            }
+        }
+    }
 
     /// <summary>Agents one chunk of the preparation takes.</summary>
     private const int PrepareChunk = 64;
@@ -311,9 +336,14 @@ public static class PathAgentBase
     {
         int end = Math.Min(agents.Count, (chunk + 1) * PrepareChunk);
         int from = chunk * PrepareChunk;
+        var list = CollectionsMarshal.AsSpan(agents);
+        var world = World!;
         for (int i = from; i < end; i++)
         {
-            if (!agents[i].PoseWritableApart)
+            // PERF: the first look at each agent waits on its component, then its transform; the next ones' are
+            // asked for meanwhile (and stay at hand for the preparation below).
+            PrefetchAhead(list, i, end, world);
+            if (!list[i].PoseWritableApart)
             {
                 prepareLeft[chunk] = true;
                 return;
@@ -379,7 +409,13 @@ public static class PathAgentBase
         a.BeforeStep();
         if (rateClasses is not null)
         {
-            rateInputs[i] = new AgentRateInput { Handle = a.Handle, OnScreen = a.rateOnScreen, Team = a.rateTeam, Enemies = a.rateEnemies };
+            // Where the agent stands is read here, on the thread that prepared it, not again by the assignment.
+            bool placed = World!.IsAlive(a.Handle);
+            rateInputs[i] = new AgentRateInput
+            {
+                Handle = a.Handle, OnScreen = a.rateOnScreen, Team = a.rateTeam, Enemies = a.rateEnemies,
+                Placed = placed, Position = placed ? World.SlotOf(a.Handle).Position : default,
+            };
         }
     }
 

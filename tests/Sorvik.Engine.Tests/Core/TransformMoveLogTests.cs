@@ -116,6 +116,58 @@ public sealed class TransformMoveLogTests
     }
 
     [Fact]
+    public void AListenerToldAgainWithNoOtherBetweenIsNotedOnce()
+    {
+        // One listener over a root's three renderers (a watched bone between two of them), a second one over
+        // a piece below them, and the first again on the last: told A, B, A in that order.
+        var told = new List<string>();
+        var a = new Listener(told, "A");
+        var root = new SceneObject("Root").Transform;
+        var body = Child(root, "Body");
+        var helmet = Child(body, "Helmet");
+        var bone = Child(body, "Bone");
+        var pack = Child(body, "Pack");
+        var rifle = Child(root, "Rifle");
+        var sling = Child(root, "Sling");
+        body.MoveListener = a;
+        helmet.MoveListener = a;
+        bone.Watch(true);
+        pack.MoveListener = new Listener(told, "B");
+        rifle.MoveListener = a;
+        sling.MoveListener = a;
+        Transform.TakeWatchedChanges();
+        var log = new TransformMoveLog();
+        void Recorded(Action write)
+        {
+            log.BeginRecording();
+            try
+            {
+                write();
+            }
+            finally
+            {
+                log.EndRecording();
+            }
+        }
+        Recorded(() => root.Position = Vector3.UnitX);
+        // A, A, bone, B, A, A kept as A, bone, B, A.
+        Assert.Equal(4, log.Count);
+        log.Replay();
+        Assert.Equal(["A", "B", "A"], told);
+        Assert.Equal([bone], Transform.WatchedChanges);
+
+        // After the replay the listener is noted again (in the next change window).
+        told.Clear();
+        Transform.BeginChangeWindow();
+        Recorded(() => helmet.LocalPosition = Vector3.UnitZ);
+        Assert.Equal(1, log.Count);
+        log.Replay();
+        Assert.Equal(["A"], told);
+        bone.Watch(false);
+        Transform.TakeWatchedChanges();
+    }
+
+    [Fact]
     public void OneThreadRecordsIntoOneLogAtATime()
     {
         var first = new TransformMoveLog();

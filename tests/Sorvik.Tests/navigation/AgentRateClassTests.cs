@@ -63,6 +63,12 @@ public sealed class AgentRateClassTests
         // A unit in view of nobody counts as near the camera when there is none.
         Assert.Equal(8, StepsOver(world, rates, inputs, null, 16)[3]);
 
+        // A position the caller read is taken as it stands: the far unit said to be by the camera steps every second frame.
+        var placed = (AgentRateInput[])inputs.Clone();
+        placed[3].Placed = true;
+        placed[3].Position = new Vector3(6, 0, 12);
+        Assert.Equal(8, StepsOver(world, rates, placed, camera, 16)[3]);
+
         // Gone agents are passed over.
         world.Remove(inputs[0].Handle);
         rates.Assign(world, inputs, camera);
