@@ -128,6 +128,15 @@ internal static class UnitsBench
             ("Sorvik.Play.Prewarm", "play_prewarm_ms"),
         ];
         private readonly Dictionary<string, double> pressPartMs = new();
+        // The pools' fills over the frames after Play: the most one frame spent in each, and the frames' cost.
+        private static readonly (string Marker, string Metric)[] fillParts =
+        [
+            ("Sorvik.Play.Fill.Effects", "after_play_fill_effects_ms_max"),
+            ("Sorvik.Play.Fill.Tracers", "after_play_fill_tracers_ms_max"),
+            ("Sorvik.Play.Fill.AttackSounds", "after_play_fill_sounds_ms_max"),
+        ];
+        private readonly double[] fillMaxMs = new double[fillParts.Length];
+        private readonly List<double> afterPlayMs = new(FramesAfterPlay);
         // Where the idle frames' time goes (summed over them), then the Play frame's.
         private readonly FrameStepTimes stepTimes = new();
         private readonly double[] idleStepTotals = new double[FrameStepTimes.Steps.Length];
@@ -154,6 +163,11 @@ internal static class UnitsBench
 
         private void FrameStart()
         {
+            if (phase == Phase.After)
+            {
+                Engine.Diagnostics.Profiler.Enabled = true;
+                Engine.Diagnostics.Profiler.Clear();
+            }
             stepMs = 0;
             steps = 0;
             frameBytes = GC.GetAllocatedBytesForCurrentThread();
@@ -253,6 +267,15 @@ internal static class UnitsBench
                     Next(Phase.After);
                     break;
                 default:
+                    afterPlayMs.Add(ms);
+                    for (int i = 0; i < fillParts.Length; i++)
+                    {
+                        if (Engine.Diagnostics.Profiler.TryGetStats(fillParts[i].Marker, out _, out double fill))
+                        {
+                            fillMaxMs[i] = Math.Max(fillMaxMs[i], fill);
+                        }
+                    }
+                    Engine.Diagnostics.Profiler.Enabled = false;
                     if (phaseFrames == 1)
                     {
                         // The battle's snapshot once more, with its code warm (the press above runs it cold).
@@ -333,6 +356,12 @@ internal static class UnitsBench
             for (int i = 0; i < FrameStepTimes.Steps.Length; i++)
             {
                 report.Add(prefix + "play_frame_step_ms_" + FrameStepTimes.Steps[i], playStepTotals[i], "ms");
+            }
+            report.Add(prefix + "after_play_frame_ms_median", Report.Spread(afterPlayMs).Median, "ms");
+            report.Add(prefix + "after_play_frame_ms_max", afterPlayMs.Count > 0 ? afterPlayMs.Max() : double.NaN, "ms");
+            for (int i = 0; i < fillParts.Length; i++)
+            {
+                report.Add(prefix + fillParts[i].Metric, fillMaxMs[i], "ms");
             }
             report.Add(prefix + "warm_snapshot_ms", warmSnapshotMs, "ms");
             report.Add(prefix + "warm_find_saves_ms", warmCollectMs, "ms");

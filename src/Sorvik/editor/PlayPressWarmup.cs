@@ -6,7 +6,8 @@ namespace Sorvik.Editor;
 /// <summary>
 /// Compiles the code of the Play press ahead, on a worker, while a map stands in edit mode, so the press does
 /// not wait for the compiler (first calls of some fifty methods cost several milliseconds together, more on a
-/// busy machine). Once a process: compiled code stays. Nothing here changes any state of the game.
+/// busy machine), nor the pools' fills in the frames after it. Once a process: compiled code stays. Nothing
+/// here changes any state of the game.
 /// </summary>
 public static class PlayPressWarmup
 {
@@ -20,6 +21,17 @@ public static class PlayPressWarmup
         typeof(Sorvik.Saves.SnapshotRecord), typeof(Sorvik.Saves.SavedUnitRecord),
         typeof(Sorvik.Ai.AIPlacementNavigationState), typeof(Sorvik.Combat.Bodies.RagdollPool),
         typeof(Sorvik.Weapons.BulletTracer), typeof(Sorvik.Graphics.ImpactEffects),
+        // The pools' fills over the frames after the press: tracers, impact effects and attack sounds.
+        typeof(Sorvik.Weapons.Ballistics.ProjectileTrail), typeof(Sorvik.Weapons.MaterialBase), typeof(Sorvik.Weapons.ObjMaterial),
+        typeof(Sorvik.Weapons.MaterialTag), typeof(Sorvik.Graphics.EffectLibrary), typeof(Sorvik.Engine.Rendering.Particles.EffectPool),
+        typeof(Sorvik.Audio.soundDeregister), typeof(Sorvik.Ai.SpatialGridEntity),
+    ];
+
+    // Of these types only the methods whose names hold one of the words: the rest is not the press's code.
+    private static readonly (Type Type, string[] Words)[] pressParts =
+    [
+        (typeof(Sorvik.Ai.AI), ["PlacementPose", nameof(Sorvik.Ai.AI.CountLoaded), "IsLoaded"]),
+        (typeof(Sorvik.Ai.SpatialGrid), ["AttackSound", "PrepareForBattle", "FillSome", "Spare", "Register", "RemoveKeepingCursor", "RemoveFromCells", "HearingCell"]),
     ];
 
     /// <summary>Starts the compilation once per process; later calls do nothing.</summary>
@@ -34,7 +46,10 @@ public static class PlayPressWarmup
         {
             RuntimeHelpers.RunClassConstructor(type.TypeHandle);
         }
-        RuntimeHelpers.RunClassConstructor(typeof(Sorvik.Ai.AI).TypeHandle);
+        foreach (var (type, _) in pressParts)
+        {
+            RuntimeHelpers.RunClassConstructor(type.TypeHandle);
+        }
         var thread = new Thread(Compile) { IsBackground = true, Name = "Play press warm-up", Priority = ThreadPriority.BelowNormal };
         thread.Start();
     }
@@ -53,12 +68,14 @@ public static class PlayPressWarmup
                 Prepare(constructor);
             }
         }
-        // The wake's own methods on the unit (the unit has many more, which the press never calls).
-        foreach (var method in typeof(Sorvik.Ai.AI).GetMethods(all))
+        foreach (var (type, words) in pressParts)
         {
-            if (method.Name.Contains("PlacementPose", StringComparison.Ordinal) || method.Name == nameof(Sorvik.Ai.AI.CountLoaded))
+            foreach (var method in type.GetMethods(all))
             {
-                Prepare(method);
+                if (Array.Exists(words, w => method.Name.Contains(w, StringComparison.Ordinal)))
+                {
+                    Prepare(method);
+                }
             }
         }
     }
