@@ -4,10 +4,10 @@ using System.Runtime.CompilerServices;
 namespace Sorvik.Editor;
 
 /// <summary>
-/// Compiles the code of the Play press ahead, on a worker, while a map stands in edit mode, so the press does
-/// not wait for the compiler (first calls of some fifty methods cost several milliseconds together, more on a
-/// busy machine), nor the pools' fills in the frames after it. Once a process: compiled code stays. Nothing
-/// here changes any state of the game.
+/// Compiles the code of the Play press ahead, on a worker, once a map and its restore stand in edit mode, so the
+/// press does not wait for the compiler (first calls of some fifty methods cost several milliseconds together,
+/// more on a busy machine), nor the pools' fills in the frames after it. Once a process: compiled code stays.
+/// Nothing here changes any state of the game.
 /// </summary>
 public static class PlayPressWarmup
 {
@@ -25,6 +25,7 @@ public static class PlayPressWarmup
         typeof(Sorvik.Weapons.Ballistics.ProjectileTrail), typeof(Sorvik.Weapons.MaterialBase), typeof(Sorvik.Weapons.ObjMaterial),
         typeof(Sorvik.Weapons.MaterialTag), typeof(Sorvik.Graphics.EffectLibrary), typeof(Sorvik.Engine.Rendering.Particles.EffectPool),
         typeof(Sorvik.Audio.soundDeregister), typeof(Sorvik.Ai.SpatialGridEntity),
+        typeof(Sorvik.Engine.Rendering.Particles.ParticleSystem), typeof(Sorvik.Graphics.EmitterCollection),
     ];
 
     // Of these types only the methods whose names hold one of the words: the rest is not the press's code.
@@ -32,7 +33,12 @@ public static class PlayPressWarmup
     [
         (typeof(Sorvik.Ai.AI), ["PlacementPose", nameof(Sorvik.Ai.AI.CountLoaded), "IsLoaded"]),
         (typeof(Sorvik.Ai.SpatialGrid), ["AttackSound", "PrepareForBattle", "FillSome", "Spare", "Register", "RemoveKeepingCursor", "RemoveFromCells", "HearingCell"]),
+        (typeof(PlaceItem), ["PendingPlacementBatch", "AcceptedPlacementBatch"]),
+        (typeof(Sorvik.Engine.Core.Component), ["ResumeAllPaused"]),
     ];
+
+    /// <summary>The compilation was started (it runs once a process).</summary>
+    public static bool Started => Volatile.Read(ref started) != 0;
 
     /// <summary>Starts the compilation once per process; later calls do nothing.</summary>
     public static void Begin()
@@ -59,14 +65,7 @@ public static class PlayPressWarmup
         const BindingFlags all = BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Instance | BindingFlags.Static | BindingFlags.DeclaredOnly;
         foreach (var type in pressTypes)
         {
-            foreach (var method in type.GetMethods(all))
-            {
-                Prepare(method);
-            }
-            foreach (var constructor in type.GetConstructors(all))
-            {
-                Prepare(constructor);
-            }
+            PrepareAll(type, all);
         }
         foreach (var (type, words) in pressParts)
         {
@@ -76,6 +75,26 @@ public static class PlayPressWarmup
                 {
                     Prepare(method);
                 }
+            }
+        }
+    }
+
+    // The type's own methods and constructors, and those of its nested types (its lambdas live there).
+    private static void PrepareAll(Type type, BindingFlags all)
+    {
+        foreach (var method in type.GetMethods(all))
+        {
+            Prepare(method);
+        }
+        foreach (var constructor in type.GetConstructors(all))
+        {
+            Prepare(constructor);
+        }
+        foreach (var nested in type.GetNestedTypes(all))
+        {
+            if (!nested.ContainsGenericParameters)
+            {
+                PrepareAll(nested, all);
             }
         }
     }
