@@ -128,6 +128,7 @@ internal static class UnitsBench
             ("Sorvik.Play.Prewarm", "play_prewarm_ms"),
         ];
         private readonly Dictionary<string, double> pressPartMs = new();
+        private static readonly Engine.Diagnostics.ProfilerMarker profilerWarmMarker = new("Bench.ProfilerWarm");
         // The pools' fills over the frames after Play: the most one frame spent in each, and the frames' cost.
         private static readonly (string Marker, string Metric)[] fillParts =
         [
@@ -181,8 +182,13 @@ internal static class UnitsBench
                 return;
             }
             var button = LoadedScenes.FindComponent<PlayButton>(includeInactive: true);
-            // The snapshot's own markers split the press (their cost is two timestamps each).
+            // The snapshot's own markers split the press (their cost is two timestamps each). A first sample
+            // beforehand compiles the profiler's own code, which a game never runs, outside the press.
             Engine.Diagnostics.Profiler.Enabled = true;
+            using (profilerWarmMarker.Auto())
+            {
+            }
+            _ = Engine.Diagnostics.Profiler.TryGetStats(profilerWarmMarker.Name, out _, out _);
             Engine.Diagnostics.Profiler.Clear();
             int gen0 = GC.CollectionCount(0);
             var paused = GC.GetTotalPauseDuration();

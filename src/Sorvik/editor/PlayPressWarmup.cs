@@ -34,6 +34,7 @@ public static class PlayPressWarmup
         (typeof(Sorvik.Ai.AI), ["PlacementPose", nameof(Sorvik.Ai.AI.CountLoaded), "IsLoaded"]),
         (typeof(Sorvik.Ai.SpatialGrid), ["AttackSound", "PrepareForBattle", "FillSome", "Spare", "Register", "RemoveKeepingCursor", "RemoveFromCells", "HearingCell"]),
         (typeof(PlaceItem), ["PendingPlacementBatch", "AcceptedPlacementBatch"]),
+        (typeof(Sorvik.Saves.LegacyAssetMapLoader), ["selectedMap", "IsReadyForBattle"]),
         (typeof(Sorvik.Engine.Core.Component), ["ResumeAllPaused"]),
     ];
 
