@@ -18,7 +18,8 @@ namespace Sorvik.Bench;
 /// (the first in the process, so its code runs cold; the snapshot it takes is timed once more warm). The idle
 /// frame is split by the frame loop's steps (mean milliseconds each), the press by its profiler markers (the
 /// snapshot, the wake of sleeping units, the ragdoll pool's start, the prewarms) and the compiler's time in it,
-/// and the Play frame by the frame loop's steps.
+/// and the Play frame by the frame loop's steps. The ten frames after Play report their cost, the most one frame
+/// spent in each pool's fill begun by the press, and the collections among them.
 /// </summary>
 internal static class UnitsBench
 {
@@ -138,6 +139,10 @@ internal static class UnitsBench
         ];
         private readonly double[] fillMaxMs = new double[fillParts.Length];
         private readonly List<double> afterPlayMs = new(FramesAfterPlay);
+        private TimeSpan afterPlayPauseStart;
+        private int afterPlayGen0Start;
+        private double afterPlayGcPauseMs = double.NaN;
+        private int afterPlayCollections;
         // Where the idle frames' time goes (summed over them), then the Play frame's.
         private readonly FrameStepTimes stepTimes = new();
         private readonly double[] idleStepTotals = new double[FrameStepTimes.Steps.Length];
@@ -270,6 +275,8 @@ internal static class UnitsBench
                     playBytes = bytes;
                     TakeStepTotals(playStepTotals);
                     stepTimes.Recording = false;
+                    afterPlayPauseStart = GC.GetTotalPauseDuration();
+                    afterPlayGen0Start = GC.CollectionCount(0);
                     Next(Phase.After);
                     break;
                 default:
@@ -282,9 +289,16 @@ internal static class UnitsBench
                         }
                     }
                     Engine.Diagnostics.Profiler.Enabled = false;
-                    if (phaseFrames == 1)
+                    if (phaseFrames == FramesAfterPlay)
                     {
-                        // The battle's snapshot once more, with its code warm (the press above runs it cold).
+                        // Collections land in whichever step allocates: a fill's worst frame may hold one.
+                        afterPlayGcPauseMs = (GC.GetTotalPauseDuration() - afterPlayPauseStart).TotalMilliseconds;
+                        afterPlayCollections = GC.CollectionCount(0) - afterPlayGen0Start;
+                    }
+                    if (phaseFrames == FramesAfterPlay)
+                    {
+                        // The battle's snapshot once more, with its code warm (the press above runs it cold); last,
+                        // so its garbage falls in none of the frames measured after Play.
                         long t = Stopwatch.GetTimestamp();
                         _ = SaveState.ComposeSaveText();
                         warmSnapshotMs = Stopwatch.GetElapsedTime(t).TotalMilliseconds;
@@ -369,6 +383,8 @@ internal static class UnitsBench
             {
                 report.Add(prefix + fillParts[i].Metric, fillMaxMs[i], "ms");
             }
+            report.Add(prefix + "after_play_collections", afterPlayCollections, "count");
+            report.Add(prefix + "after_play_gc_pause_ms", afterPlayGcPauseMs, "ms");
             report.Add(prefix + "warm_snapshot_ms", warmSnapshotMs, "ms");
             report.Add(prefix + "warm_find_saves_ms", warmCollectMs, "ms");
             report.Add(prefix + "play_frame_alloc_bytes", playBytes, "bytes");

@@ -176,16 +176,11 @@ public sealed partial class PlayButton : Component
     protected override void Start()
     {
         SaveState.LoadPostPlay();
+        PlayPressWarmup.Begin();
     }
 
     protected override void Update()
     {
-        // The press's code is compiled ahead once the map and its restore stand, so the worker does not compete
-        // with the restore's frames.
-        if (!PlayPressWarmup.Started && SaveState.CanStartBattle)
-        {
-            PlayPressWarmup.Begin();
-        }
         if (!UIBlocker.isActive)
         {
             return;

@@ -4,7 +4,7 @@ using System.Runtime.CompilerServices;
 namespace Sorvik.Editor;
 
 /// <summary>
-/// Compiles the code of the Play press ahead, on a worker, once a map and its restore stand in edit mode, so the
+/// Compiles the code of the Play press ahead, on a worker, while a map loads and stands in edit mode, so the
 /// press does not wait for the compiler (first calls of some fifty methods cost several milliseconds together,
 /// more on a busy machine), nor the pools' fills in the frames after it. Once a process: compiled code stays.
 /// Nothing here changes any state of the game.
@@ -21,7 +21,11 @@ public static class PlayPressWarmup
         typeof(Sorvik.Saves.SnapshotRecord), typeof(Sorvik.Saves.SavedUnitRecord),
         typeof(Sorvik.Ai.AIPlacementNavigationState), typeof(Sorvik.Combat.Bodies.RagdollPool),
         typeof(Sorvik.Weapons.BulletTracer), typeof(Sorvik.Graphics.ImpactEffects),
-        // The pools' fills over the frames after the press: tracers, impact effects and attack sounds.
+    ];
+
+    /// <summary>Types of the pools' fills over the frames after the press (tracers, impact effects, attack sounds), compiled last.</summary>
+    private static readonly Type[] fillTypes =
+    [
         typeof(Sorvik.Weapons.Ballistics.ProjectileTrail), typeof(Sorvik.Weapons.MaterialBase), typeof(Sorvik.Weapons.ObjMaterial),
         typeof(Sorvik.Weapons.MaterialTag), typeof(Sorvik.Graphics.EffectLibrary), typeof(Sorvik.Engine.Rendering.Particles.EffectPool),
         typeof(Sorvik.Audio.soundDeregister), typeof(Sorvik.Ai.SpatialGridEntity),
@@ -32,14 +36,15 @@ public static class PlayPressWarmup
     private static readonly (Type Type, string[] Words)[] pressParts =
     [
         (typeof(Sorvik.Ai.AI), ["PlacementPose", nameof(Sorvik.Ai.AI.CountLoaded), "IsLoaded"]),
-        (typeof(Sorvik.Ai.SpatialGrid), ["AttackSound", "PrepareForBattle", "FillSome", "Spare", "Register", "RemoveKeepingCursor", "RemoveFromCells", "HearingCell"]),
         (typeof(PlaceItem), ["PendingPlacementBatch", "AcceptedPlacementBatch"]),
         (typeof(Sorvik.Saves.LegacyAssetMapLoader), ["selectedMap", "IsReadyForBattle"]),
         (typeof(Sorvik.Engine.Core.Component), ["ResumeAllPaused"]),
     ];
 
-    /// <summary>The compilation was started (it runs once a process).</summary>
-    public static bool Started => Volatile.Read(ref started) != 0;
+    private static readonly (Type Type, string[] Words)[] fillParts =
+    [
+        (typeof(Sorvik.Ai.SpatialGrid), ["AttackSound", "PrepareForBattle", "FillSome", "Spare", "Register", "RemoveKeepingCursor", "RemoveFromCells", "HearingCell"]),
+    ];
 
     /// <summary>Starts the compilation once per process; later calls do nothing.</summary>
     public static void Begin()
@@ -49,11 +54,7 @@ public static class PlayPressWarmup
             return;
         }
         // Their static set-up (which registers with main-thread lists) runs here, never on the worker.
-        foreach (var type in pressTypes)
-        {
-            RuntimeHelpers.RunClassConstructor(type.TypeHandle);
-        }
-        foreach (var (type, _) in pressParts)
+        foreach (var type in pressTypes.Concat(fillTypes).Concat(pressParts.Concat(fillParts).Select(p => p.Type)))
         {
             RuntimeHelpers.RunClassConstructor(type.TypeHandle);
         }
@@ -63,12 +64,19 @@ public static class PlayPressWarmup
 
     private static void Compile()
     {
+        // The press's code first: the restore of the map, which runs meanwhile, shares some of it.
+        Compile(pressTypes, pressParts);
+        Compile(fillTypes, fillParts);
+    }
+
+    private static void Compile(Type[] types, (Type Type, string[] Words)[] parts)
+    {
         const BindingFlags all = BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Instance | BindingFlags.Static | BindingFlags.DeclaredOnly;
-        foreach (var type in pressTypes)
+        foreach (var type in types)
         {
             PrepareAll(type, all);
         }
-        foreach (var (type, words) in pressParts)
+        foreach (var (type, words) in parts)
         {
             foreach (var method in type.GetMethods(all))
             {
