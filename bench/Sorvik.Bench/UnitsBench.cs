@@ -18,7 +18,8 @@ namespace Sorvik.Bench;
 /// (the first in the process, so its code runs cold; the snapshot it takes is timed once more warm). The idle
 /// frame is split by the frame loop's steps (mean milliseconds each), the press by its profiler markers (the
 /// snapshot, the wake of sleeping units, the ragdoll pool's start, the prewarms) and the compiler's time in it,
-/// and the Play frame by the frame loop's steps.
+/// and the Play frame by the frame loop's steps. The ten frames after Play report their cost, the most one frame
+/// spent in each pool's fill begun by the press, and the collections among them.
 /// </summary>
 internal static class UnitsBench
 {
@@ -128,6 +129,20 @@ internal static class UnitsBench
             ("Sorvik.Play.Prewarm", "play_prewarm_ms"),
         ];
         private readonly Dictionary<string, double> pressPartMs = new();
+        private static readonly Engine.Diagnostics.ProfilerMarker profilerWarmMarker = new("Bench.ProfilerWarm");
+        // The pools' fills over the frames after Play: the most one frame spent in each, and the frames' cost.
+        private static readonly (string Marker, string Metric)[] fillParts =
+        [
+            ("Sorvik.Play.Fill.Effects", "after_play_fill_effects_ms_max"),
+            ("Sorvik.Play.Fill.Tracers", "after_play_fill_tracers_ms_max"),
+            ("Sorvik.Play.Fill.AttackSounds", "after_play_fill_sounds_ms_max"),
+        ];
+        private readonly double[] fillMaxMs = new double[fillParts.Length];
+        private readonly List<double> afterPlayMs = new(FramesAfterPlay);
+        private TimeSpan afterPlayPauseStart;
+        private int afterPlayGen0Start;
+        private double afterPlayGcPauseMs = double.NaN;
+        private int afterPlayCollections;
         // Where the idle frames' time goes (summed over them), then the Play frame's.
         private readonly FrameStepTimes stepTimes = new();
         private readonly double[] idleStepTotals = new double[FrameStepTimes.Steps.Length];
@@ -154,6 +169,11 @@ internal static class UnitsBench
 
         private void FrameStart()
         {
+            if (phase == Phase.After)
+            {
+                Engine.Diagnostics.Profiler.Enabled = true;
+                Engine.Diagnostics.Profiler.Clear();
+            }
             stepMs = 0;
             steps = 0;
             frameBytes = GC.GetAllocatedBytesForCurrentThread();
@@ -167,8 +187,13 @@ internal static class UnitsBench
                 return;
             }
             var button = LoadedScenes.FindComponent<PlayButton>(includeInactive: true);
-            // The snapshot's own markers split the press (their cost is two timestamps each).
+            // The snapshot's own markers split the press (their cost is two timestamps each). A first sample
+            // beforehand compiles the profiler's own code, which a game never runs, outside the press.
             Engine.Diagnostics.Profiler.Enabled = true;
+            using (profilerWarmMarker.Auto())
+            {
+            }
+            _ = Engine.Diagnostics.Profiler.TryGetStats(profilerWarmMarker.Name, out _, out _);
             Engine.Diagnostics.Profiler.Clear();
             int gen0 = GC.CollectionCount(0);
             var paused = GC.GetTotalPauseDuration();
@@ -250,12 +275,30 @@ internal static class UnitsBench
                     playBytes = bytes;
                     TakeStepTotals(playStepTotals);
                     stepTimes.Recording = false;
+                    afterPlayPauseStart = GC.GetTotalPauseDuration();
+                    afterPlayGen0Start = GC.CollectionCount(0);
                     Next(Phase.After);
                     break;
                 default:
-                    if (phaseFrames == 1)
+                    afterPlayMs.Add(ms);
+                    for (int i = 0; i < fillParts.Length; i++)
                     {
-                        // The battle's snapshot once more, with its code warm (the press above runs it cold).
+                        if (Engine.Diagnostics.Profiler.TryGetStats(fillParts[i].Marker, out _, out double fill))
+                        {
+                            fillMaxMs[i] = Math.Max(fillMaxMs[i], fill);
+                        }
+                    }
+                    Engine.Diagnostics.Profiler.Enabled = false;
+                    if (phaseFrames == FramesAfterPlay)
+                    {
+                        // Collections land in whichever step allocates: a fill's worst frame may hold one.
+                        afterPlayGcPauseMs = (GC.GetTotalPauseDuration() - afterPlayPauseStart).TotalMilliseconds;
+                        afterPlayCollections = GC.CollectionCount(0) - afterPlayGen0Start;
+                    }
+                    if (phaseFrames == FramesAfterPlay)
+                    {
+                        // The battle's snapshot once more, with its code warm (the press above runs it cold); last,
+                        // so its garbage falls in none of the frames measured after Play.
                         long t = Stopwatch.GetTimestamp();
                         _ = SaveState.ComposeSaveText();
                         warmSnapshotMs = Stopwatch.GetElapsedTime(t).TotalMilliseconds;
@@ -334,6 +377,14 @@ internal static class UnitsBench
             {
                 report.Add(prefix + "play_frame_step_ms_" + FrameStepTimes.Steps[i], playStepTotals[i], "ms");
             }
+            report.Add(prefix + "after_play_frame_ms_median", Report.Spread(afterPlayMs).Median, "ms");
+            report.Add(prefix + "after_play_frame_ms_max", afterPlayMs.Count > 0 ? afterPlayMs.Max() : double.NaN, "ms");
+            for (int i = 0; i < fillParts.Length; i++)
+            {
+                report.Add(prefix + fillParts[i].Metric, fillMaxMs[i], "ms");
+            }
+            report.Add(prefix + "after_play_collections", afterPlayCollections, "count");
+            report.Add(prefix + "after_play_gc_pause_ms", afterPlayGcPauseMs, "ms");
             report.Add(prefix + "warm_snapshot_ms", warmSnapshotMs, "ms");
             report.Add(prefix + "warm_find_saves_ms", warmCollectMs, "ms");
             report.Add(prefix + "play_frame_alloc_bytes", playBytes, "bytes");

@@ -35,22 +35,28 @@ public sealed partial class SpatialGrid
     private static int attackSoundsWanted;
 
     /// <summary>
-    /// Play was pressed with <paramref name="units"/> units loaded: spare cell lists for every filed entity and an
-    /// attack sound per unit, and the fill of those sounds (see <see cref="PrewarmAttackSounds"/>), a first batch
-    /// now and <see cref="AttackSoundsPerFrame"/> a frame after it, so a large battle's Play does not stall.
+    /// Play was pressed with <paramref name="units"/> units loaded (or, when negative, as many as are loaded in
+    /// the next frame): spare cell lists for every filed entity and an attack sound per unit, made by the fill of
+    /// those sounds (see <see cref="PrewarmAttackSounds"/>), <see cref="AttackSoundsPerFrame"/> a frame from the
+    /// next frame on, so a large battle's Play does not stall. A shot before the fill ends takes a pooled sound
+    /// or makes its own, as when the pool is empty.
     /// </summary>
-    public static void PrepareForBattle(int units)
+    public static void PrepareForBattle(int units = -1)
     {
         StopAttackSoundPrewarm();
-        attackSoundsWanted = Math.Min(units, MadeAtPlay);
-        if (!FillSome())
-        {
-            FrameLoop.InsertAfter(FrameSteps.Update, AttackSoundPrewarmStep, PrewarmSomeStep);
-        }
+        attackSoundsWanted = units < 0 ? -1 : Math.Min(units, MadeAtPlay);
+        FrameLoop.InsertAfter(FrameSteps.Update, AttackSoundPrewarmStep, PrewarmSomeStep);
     }
+
+    private static readonly Sorvik.Engine.Diagnostics.ProfilerMarker fillMarker = new("Sorvik.Play.Fill.AttackSounds");
 
     private static void PrewarmSomeStep()
     {
+        using var _ = fillMarker.Auto();
+        if (attackSoundsWanted < 0)
+        {
+            attackSoundsWanted = AI.CountLoaded(MadeAtPlay);
+        }
         if (FillSome())
         {
             StopAttackSoundPrewarm();

@@ -119,7 +119,9 @@ public sealed partial class SpatialGrid
 
     private static void RemoveKeepingCursor(SpatialGridEntity entity)
     {
-        int index = registeredEntities.IndexOf(entity);
+        // An entity filed just now (an attack sound made for the pool) is the last one: no scan for it.
+        int last = registeredEntities.Count - 1;
+        int index = last >= 0 && entity && ReferenceEquals(registeredEntities[last], entity) ? last : registeredEntities.IndexOf(entity);
         if (index < 0)
         {
             return;

@@ -162,6 +162,7 @@ public sealed class GameState : Component
         BattleGcMode.Leave();
         Sorvik.Combat.Bodies.RagdollPool.StopFilling();
         Sorvik.Graphics.ImpactEffects.StopPrewarm();
+        Sorvik.Weapons.BulletTracer.StopProjectileTracerFill();
         isEditing = true;
     }
 
@@ -172,9 +173,11 @@ public sealed class GameState : Component
         BattleGcMode.Enter();
         using (prewarmMarker.Auto())
         {
+            // Each pool fills over the frames after this one, bounded per frame; what a battle needs before its
+            // fill reaches it is made on demand.
             Sorvik.Graphics.ImpactEffects.OnPlay();
-            Sorvik.Weapons.BulletTracer.PrewarmProjectileTracers();
-            Sorvik.Ai.SpatialGrid.PrepareForBattle(Sorvik.Ai.AI.CountLoaded(Sorvik.Ai.SpatialGrid.MadeAtPlay));
+            Sorvik.Weapons.BulletTracer.BeginProjectileTracerFill();
+            Sorvik.Ai.SpatialGrid.PrepareForBattle();
         }
         using (ragdollFillMarker.Auto())
         {

@@ -4,9 +4,10 @@ using System.Runtime.CompilerServices;
 namespace Sorvik.Editor;
 
 /// <summary>
-/// Compiles the code of the Play press ahead, on a worker, while a map stands in edit mode, so the press does
-/// not wait for the compiler (first calls of some fifty methods cost several milliseconds together, more on a
-/// busy machine). Once a process: compiled code stays. Nothing here changes any state of the game.
+/// Compiles the code of the Play press ahead, on a worker, while a map loads and stands in edit mode, so the
+/// press does not wait for the compiler (first calls of some fifty methods cost several milliseconds together,
+/// more on a busy machine), nor the pools' fills in the frames after it. Once a process: compiled code stays.
+/// Nothing here changes any state of the game.
 /// </summary>
 public static class PlayPressWarmup
 {
@@ -22,6 +23,29 @@ public static class PlayPressWarmup
         typeof(Sorvik.Weapons.BulletTracer), typeof(Sorvik.Graphics.ImpactEffects),
     ];
 
+    /// <summary>Types of the pools' fills over the frames after the press (tracers, impact effects, attack sounds), compiled last.</summary>
+    private static readonly Type[] fillTypes =
+    [
+        typeof(Sorvik.Weapons.Ballistics.ProjectileTrail), typeof(Sorvik.Weapons.MaterialBase), typeof(Sorvik.Weapons.ObjMaterial),
+        typeof(Sorvik.Weapons.MaterialTag), typeof(Sorvik.Graphics.EffectLibrary), typeof(Sorvik.Engine.Rendering.Particles.EffectPool),
+        typeof(Sorvik.Audio.soundDeregister), typeof(Sorvik.Ai.SpatialGridEntity),
+        typeof(Sorvik.Engine.Rendering.Particles.ParticleSystem), typeof(Sorvik.Graphics.EmitterCollection),
+    ];
+
+    // Of these types only the methods whose names hold one of the words: the rest is not the press's code.
+    private static readonly (Type Type, string[] Words)[] pressParts =
+    [
+        (typeof(Sorvik.Ai.AI), ["PlacementPose", nameof(Sorvik.Ai.AI.CountLoaded), "IsLoaded"]),
+        (typeof(PlaceItem), ["PendingPlacementBatch", "AcceptedPlacementBatch"]),
+        (typeof(Sorvik.Saves.LegacyAssetMapLoader), ["selectedMap", "IsReadyForBattle"]),
+        (typeof(Sorvik.Engine.Core.Component), ["ResumeAllPaused"]),
+    ];
+
+    private static readonly (Type Type, string[] Words)[] fillParts =
+    [
+        (typeof(Sorvik.Ai.SpatialGrid), ["AttackSound", "PrepareForBattle", "FillSome", "Spare", "Register", "RemoveKeepingCursor", "RemoveFromCells", "HearingCell"]),
+    ];
+
     /// <summary>Starts the compilation once per process; later calls do nothing.</summary>
     public static void Begin()
     {
@@ -30,35 +54,56 @@ public static class PlayPressWarmup
             return;
         }
         // Their static set-up (which registers with main-thread lists) runs here, never on the worker.
-        foreach (var type in pressTypes)
+        foreach (var type in pressTypes.Concat(fillTypes).Concat(pressParts.Concat(fillParts).Select(p => p.Type)))
         {
             RuntimeHelpers.RunClassConstructor(type.TypeHandle);
         }
-        RuntimeHelpers.RunClassConstructor(typeof(Sorvik.Ai.AI).TypeHandle);
         var thread = new Thread(Compile) { IsBackground = true, Name = "Play press warm-up", Priority = ThreadPriority.BelowNormal };
         thread.Start();
     }
 
     private static void Compile()
     {
+        // The press's code first: the restore of the map, which runs meanwhile, shares some of it.
+        Compile(pressTypes, pressParts);
+        Compile(fillTypes, fillParts);
+    }
+
+    private static void Compile(Type[] types, (Type Type, string[] Words)[] parts)
+    {
         const BindingFlags all = BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Instance | BindingFlags.Static | BindingFlags.DeclaredOnly;
-        foreach (var type in pressTypes)
+        foreach (var type in types)
+        {
+            PrepareAll(type, all);
+        }
+        foreach (var (type, words) in parts)
         {
             foreach (var method in type.GetMethods(all))
             {
-                Prepare(method);
-            }
-            foreach (var constructor in type.GetConstructors(all))
-            {
-                Prepare(constructor);
+                if (Array.Exists(words, w => method.Name.Contains(w, StringComparison.Ordinal)))
+                {
+                    Prepare(method);
+                }
             }
         }
-        // The wake's own methods on the unit (the unit has many more, which the press never calls).
-        foreach (var method in typeof(Sorvik.Ai.AI).GetMethods(all))
+    }
+
+    // The type's own methods and constructors, and those of its nested types (its lambdas live there).
+    private static void PrepareAll(Type type, BindingFlags all)
+    {
+        foreach (var method in type.GetMethods(all))
         {
-            if (method.Name.Contains("PlacementPose", StringComparison.Ordinal) || method.Name == nameof(Sorvik.Ai.AI.CountLoaded))
+            Prepare(method);
+        }
+        foreach (var constructor in type.GetConstructors(all))
+        {
+            Prepare(constructor);
+        }
+        foreach (var nested in type.GetNestedTypes(all))
+        {
+            if (!nested.ContainsGenericParameters)
             {
-                Prepare(method);
+                PrepareAll(nested, all);
             }
         }
     }

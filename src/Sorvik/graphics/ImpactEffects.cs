@@ -58,12 +58,27 @@ public static class ImpactEffects
         }
     }
 
-    /// <summary>Play was pressed: the count of effects starts again.</summary>
+    /// <summary>
+    /// Play was pressed: the count of effects starts again, and the pool's fill (see <see cref="BeginPrewarm"/>)
+    /// is chosen in the next frame, so the press itself does not wait for the count of units or the templates.
+    /// </summary>
     public static void OnPlay()
     {
         effectsSpawned = 0;
-        BeginPrewarm();
+        StopPrewarm();
+        FrameLoop.InsertAfter(FrameSteps.Update, PrewarmStepName, BeginPrewarmStep);
     }
+
+    private static void BeginPrewarmStep()
+    {
+        using (fillMarker.Auto())
+        {
+            FrameLoop.Remove(PrewarmStepName);
+            BeginPrewarm();
+        }
+    }
+
+    private static readonly Sorvik.Engine.Diagnostics.ProfilerMarker fillMarker = new("Sorvik.Play.Fill.Effects");
 
     /// <summary>Copies of each surface's impact effect made a frame while the pool fills after Play.</summary>
     public const int PrewarmPerFrame = 8;
@@ -131,6 +146,7 @@ public static class ImpactEffects
 
     private static void PrewarmSome()
     {
+        using var _ = fillMarker.Auto();
         int budget = PrewarmPerFrame;
         for (int i = 0; i < prewarmTemplates.Count && budget > 0; i++)
         {

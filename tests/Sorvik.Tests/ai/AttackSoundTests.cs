@@ -55,12 +55,15 @@ public sealed class AttackSoundTests : IDisposable
     }
 
     [Fact]
-    public void SoundsMadeAtPlayWaitUnfiledAndThreeOwnersFiringTakeThemWithoutAllocating()
+    public void SoundsMadeAfterPlayWaitUnfiledAndThreeOwnersFiringTakeThemWithoutAllocating()
     {
         DecisionRig.Grid();
         var owners = new[] { Owner("A"), Owner("B"), Owner("C") };
         SpatialGrid.PrepareForBattle(3);
+        Assert.Equal(0, SpatialGrid.PooledAttackSoundCount); // the press itself makes none
+        rig.Frame();
         SpatialGrid.PrepareForBattle(3); // a second Play makes no more
+        rig.Frame();
         Assert.Equal(3, SpatialGrid.PooledAttackSoundCount);
         Assert.Equal(0, SpatialGrid.RegisteredAttackSoundCount);
         Assert.True(SpatialGrid.SpareCellListCount > 0);

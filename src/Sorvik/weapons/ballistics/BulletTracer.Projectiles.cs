@@ -246,16 +246,51 @@ public sealed partial class BulletTracer
     /// Fills the reserve up to the tier's cap of active projectile tracers (pressing Play does), so a battle's
     /// rising fire takes tracers from the pool instead of making them mid-fight.
     /// </summary>
-    public static void PrewarmProjectileTracers()
+    public static void PrewarmProjectileTracers() => PrewarmProjectileTracers(int.MaxValue);
+
+    /// <summary>Tracers made a frame while the reserve fills after Play.</summary>
+    public const int TracersPerFrame = 16;
+
+    private const string TracerFillStep = "Sorvik.Weapons.TracerPrewarm";
+
+    /// <summary>
+    /// Play was pressed: the reserve fills as <see cref="PrewarmProjectileTracers()"/> would, but
+    /// <see cref="TracersPerFrame"/> a frame from the next frame on, so the press does not wait for them. A bullet
+    /// launched before the fill ends takes a reserved tracer or makes its own, as when the reserve is empty.
+    /// </summary>
+    public static void BeginProjectileTracerFill()
+    {
+        StopProjectileTracerFill();
+        FrameLoop.InsertAfter(FrameSteps.Update, TracerFillStep, FillSomeProjectileTracers);
+    }
+
+    /// <summary>Stops a fill begun by <see cref="BeginProjectileTracerFill"/>; the tracers made so far stay reserved.</summary>
+    public static void StopProjectileTracerFill() => FrameLoop.Remove(TracerFillStep);
+
+    private static readonly Sorvik.Engine.Diagnostics.ProfilerMarker tracerFillMarker = new("Sorvik.Play.Fill.Tracers");
+
+    private static void FillSomeProjectileTracers()
+    {
+        using var _ = tracerFillMarker.Auto();
+        if (PrewarmProjectileTracers(TracersPerFrame) < TracersPerFrame)
+        {
+            StopProjectileTracerFill();
+        }
+    }
+
+    // Makes reserve tracers towards the tier's cap, at most budget; the number made.
+    private static int PrewarmProjectileTracers(int budget)
     {
         if (instance is not { } manager || manager.projectileTracer is null)
         {
-            return;
+            return 0;
         }
-        for (int n = MaxActiveProjectileTracers - projectileListActive.Count - projectileListReserve.Count; n > 0; n--)
+        int n = Math.Min(budget, MaxActiveProjectileTracers - projectileListActive.Count - projectileListReserve.Count);
+        for (int i = 0; i < n; i++)
         {
             projectileListReserve.Add(manager.CreateProjectileTracer());
         }
+        return Math.Max(n, 0);
     }
 
     private ProjectileTracerOBJ CreateProjectileTracer()

@@ -130,6 +130,22 @@ public sealed class ProjectileFlightTests : IDisposable
     }
 
     [Fact]
+    public void PlaysFillOfTheTracerReserveMakesNoneInThePressABoundedShareEachFrameAndStopsAtTheCap()
+    {
+        int cap = BulletTracer.MaxActiveProjectileTracers;
+        BulletTracer.BeginProjectileTracerFill();
+        Assert.Equal(0, BulletTracer.ReserveProjectileTracers);
+        rig.Frames(1);
+        Assert.Equal(BulletTracer.TracersPerFrame, BulletTracer.ReserveProjectileTracers);
+        // A bullet launched while the fill runs takes a tracer, and the fill still stops at the cap.
+        ProjectileUpdateManager.InstantiateProjectile(2, new Vector3(0f, 1f, 0f), Quaternion.Identity, null, 30f, Sorvik.Ai.AiEnums.Team.None, null);
+        Assert.Equal(1, BulletTracer.ActiveProjectileTracers);
+        rig.Frames(cap / BulletTracer.TracersPerFrame + 1);
+        Assert.Equal(cap - 1, BulletTracer.ReserveProjectileTracers);
+        Assert.Null(FrameLoop.Find("Sorvik.Weapons.TracerPrewarm"));
+    }
+
+    [Fact]
     public void ARetiredTracerStaysInPlaceForOnePointOneTimesItsTrail()
     {
         ProjectileUpdateManager.InstantiateProjectile(2, new Vector3(0f, 1f, 0f), Quaternion.Identity, null, 30f, Sorvik.Ai.AiEnums.Team.None, null);
