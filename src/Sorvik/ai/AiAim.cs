@@ -575,11 +575,14 @@ public sealed class AiAim : Component
 
     // The solve's first step: the root distance grows to the aim transform's, the target is pushed out of it and
     // the weight clamped.
-    private (Vector3 Target, float Weight) BeginSolve(Transform aimTransform, Vector3 target, float weight)
+    private (Vector3 Target, float Weight) BeginSolve(Transform aimTransform, Vector3 target, float weight) =>
+        BeginSolve(aimTransform, invisRoot != null ? aimTransform.Position : default, target, weight);
+
+    private (Vector3 Target, float Weight) BeginSolve(Transform aimTransform, Vector3 aimPosition, Vector3 target, float weight)
     {
         if (invisRoot != null)
         {
-            var a = aimTransform.Position;
+            var a = aimPosition;
             var r = invisRoot!.Position;
             dFromRoot = MathF.Max(dFromRoot, 1.1f * MathF.Sqrt((a.X - r.X) * (a.X - r.X) + (a.Z - r.Z) * (a.Z - r.Z)));
         }
@@ -1135,12 +1138,15 @@ public sealed class AiAim : Component
 
     // What the late step's solve would have read, read here: nothing moves this unit's transforms between its
     // late step and this batch.
+    // PERF: the aim transform's position comes from the posed chain (the same bits its transform would give), so
+    // the path from the chain's base down to the aim is not made clean only to be moved again by the publish.
     private void SolveDeferred()
     {
-        var (target, weight) = BeginSolve(deferredAimTransform!, deferredTarget, deferredWeight);
-        ReadBoneRotations(originalLocalRot);
         chain.Capture(boneTransforms);
-        chain.Solve(target, weight, deferredIterations, lastCalculatedLocalRot);
+        chain.Pose();
+        var (target, weight) = BeginSolve(deferredAimTransform!, chain.AimPosition, deferredTarget, deferredWeight);
+        ReadBoneRotations(originalLocalRot);
+        chain.SolvePosed(target, weight, deferredIterations, lastCalculatedLocalRot);
     }
 
     private void PublishDeferredSolve()
