@@ -62,6 +62,9 @@ public sealed partial class AutomaticLOD
         }
     }
 
+    /// <summary>The last culling pass found the root's sphere in the game camera's view (for tests).</summary>
+    internal bool SeenByLastCullingPass => hasReportedCullingVisibility && reportedCullingVisible;
+
     /// <summary>The camera this frame's culling pass saw the root with; null when it was not seen or no pass ran this frame.</summary>
     private Camera? SeenInThisFramesCullingPass() =>
         cullingPassFrame == Time.FrameCount && hasReportedCullingVisibility && reportedCullingVisible ? cullingCamera : null;
