@@ -176,6 +176,12 @@ public sealed class AiAim : Component
 
     private Transform ForwardPivot => aiForwardTarget ?? Transform;
 
+    // PERF: the unit's transform, kept: the step reads it for every unit each frame, and through the scene
+    // object that is one more object's memory to wait for (a component's transform never changes).
+    private Transform? ownTransform;
+
+    private Transform Own => ownTransform ??= Transform;
+
     /// <summary>The published aim target: made on first use 5 ahead of the last aim bone along the forward pivot, parented to the unit.</summary>
     public Transform Target
     {
@@ -715,7 +721,7 @@ public sealed class AiAim : Component
         // its bones checked there, by its own job (a cache miss per bone otherwise paid here, one unit at a time).
         bool checkOnWorker = aims && frameInit == 0 && !editing && rotationBuffersReady
             && ReferenceEquals(validatedBoneTransforms, boneTransforms) && PoseChainInArrays && DeferredSolveStepRunsThisFrame()
-            && Transform.Parent is null && spawnedTarget is not null && spawnedTarget;
+            && Own.Parent is null && spawnedTarget is not null && spawnedTarget;
         if ((!checkOnWorker && !EnsureRotationBuffers()) || !aims)
         {
             return;
@@ -745,7 +751,7 @@ public sealed class AiAim : Component
         // The rest of the step waits for the batch after the late step, in this order: a root unit whose aim target
         // exists leaves it to a worker (it reads and writes only its own hierarchy); any other runs it now. Either
         // way what its writes tell is told in the batch, in late-step order, as if every body had run here.
-        lateOnWorker = checkOnWorker || (Transform.Parent is null && spawnedTarget is not null && spawnedTarget);
+        lateOnWorker = checkOnWorker || (Own.Parent is null && spawnedTarget is not null && spawnedTarget);
         bonesCheckedOnWorker = checkOnWorker;
         solveQueued = false;
         lateBlend = blend;
@@ -871,7 +877,7 @@ public sealed class AiAim : Component
         }
         // The job reads (and caches) the world poses of this unit's transforms only: whatever hangs above the
         // unit is made clean here, on the main thread (a unit below a parent steps its late body here).
-        if (Transform.Parent is { } above)
+        if (Own.Parent is { } above)
         {
             _ = above.LocalToWorldMatrix;
             queuedBelowParent = true;
@@ -914,7 +920,7 @@ public sealed class AiAim : Component
             // Those bodies may have moved what hangs above a queued unit: made clean again for the solve jobs.
             for (int i = 0; i < deferredSolves.Count; i++)
             {
-                if (deferredSolves[i].solveQueued && deferredSolves[i].Transform.Parent is { } above)
+                if (deferredSolves[i].solveQueued && deferredSolves[i].Own.Parent is { } above)
                 {
                     _ = above.LocalToWorldMatrix;
                 }
@@ -1041,7 +1047,7 @@ public sealed class AiAim : Component
         var aim = deferredSolves[index];
         // PERF: its writes then mark their subtrees in the root's order even when the hierarchy changed since the
         // root last moved.
-        aim.Transform.PrepareWalkOrder();
+        aim.Own.PrepareWalkOrder();
         if (aim.lateOnWorker)
         {
             aim.StepLateRecorded();
@@ -1145,7 +1151,7 @@ public sealed class AiAim : Component
         chain.Capture(boneTransforms);
         chain.Pose();
         var (target, weight) = BeginSolve(deferredAimTransform!, chain.AimPosition, deferredTarget, deferredWeight);
-        ReadBoneRotations(originalLocalRot);
+        chain.CopyCapturedBoneRotations(originalLocalRot);
         chain.SolvePosed(target, weight, deferredIterations, lastCalculatedLocalRot);
     }
 

@@ -125,6 +125,15 @@ internal sealed class AimChainPose
         }
     }
 
+    /// <summary>Each bone's local rotation as captured, before a solve changes it.</summary>
+    public void CopyCapturedBoneRotations(Quaternion[] into)
+    {
+        for (int i = 0; i < boneNodes.Length && i < into.Length; i++)
+        {
+            into[i] = nodes[boneNodes[i]].Rotation;
+        }
+    }
+
     /// <summary>The aim transform's world position in the posed chain (after <see cref="Pose"/>).</summary>
     public Vector3 AimPosition => nodes[aimNode].Matrix.Translation;
 
