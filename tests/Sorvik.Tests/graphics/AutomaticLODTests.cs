@@ -40,6 +40,15 @@ public sealed class AutomaticLODTests : IDisposable
         return camera;
     }
 
+    // The game's camera at eye height at the origin, looking along +Z.
+    private static SceneObject EyeLevelCamera()
+    {
+        var o = new SceneObject("Camera");
+        o.Transform.Position = new Vector3(0f, 1.7f, 0f);
+        Camera.PreferredMain = o.AddComponent<Camera>();
+        return o;
+    }
+
     private static AutomaticLOD Root(Vector3 center, Vector3 halfSize, float[]? thresholds = null, AutomaticLOD.EvalMode mode = AutomaticLOD.EvalMode.ScreenCoverage)
     {
         var lod = new SceneObject("Root").AddComponent<AutomaticLOD>();
@@ -193,9 +202,7 @@ public sealed class AutomaticLODTests : IDisposable
     [Fact]
     public void AStillRootKeepsItsAnswerWhileARootThatMovesOrACameraThatTurnsIsSeenAgain()
     {
-        var cameraObject = new SceneObject("Camera");
-        cameraObject.Transform.Position = new Vector3(0f, 1.7f, 0f);
-        Camera.PreferredMain = cameraObject.AddComponent<Camera>();
+        var cameraObject = EyeLevelCamera();
         float clock = 0f;
         void Step()
         {
@@ -235,9 +242,7 @@ public sealed class AutomaticLODTests : IDisposable
     [Fact]
     public void ARootWhoseBoundsChangeIsSeenByItsNewSphereWhileOthersMove()
     {
-        var cameraObject = new SceneObject("Camera");
-        cameraObject.Transform.Position = new Vector3(0f, 1.7f, 0f);
-        Camera.PreferredMain = cameraObject.AddComponent<Camera>();
+        EyeLevelCamera();
         float clock = 0f;
         var walker = Root(new Vector3(0f, 0.9f, 0f), new Vector3(0.45f, 0.9f, 0.45f));
         walker.Transform.Position = new Vector3(0f, 0f, 30f);
