@@ -120,6 +120,8 @@ public sealed class AiAim : Component
             hookedLateStep = null;
             lateStepOfFrame = null;
             lateStepLookupFrame = -1;
+            lastInLate = null;
+            lastInLateFrame = -1;
         });
     }
     private AimBone[]? validatedBoneTransforms;
@@ -694,9 +696,38 @@ public sealed class AiAim : Component
         bodyOffsetCalculated_local = aiBodyOffset.LocalRotation;
     }
 
+    // PERF: the late list calls the aimers in the same order frame after frame, and each call waits first for the
+    // aimer's own memory and then for the objects its gates read. Each aimer remembers the one called after it last
+    // time; a call asks for the memory of the aimer two ahead and for the gate objects of the next one (whose own
+    // memory was asked for by the call before). Hints only: a stale link costs a wasted request.
+    private AiAim? nextInLate;
+    private static AiAim? lastInLate;
+    private static int lastInLateFrame = -1;
+    private static readonly int AimPrefetchBytes = Math.Min(CachePrefetch.InstanceBytes(typeof(AiAim)), 512);
+
+    private void AskForTheNextAimers()
+    {
+        int frame = Time.FrameCount;
+        if (lastInLateFrame == frame && lastInLate is { } before && !ReferenceEquals(before.nextInLate, this))
+        {
+            before.nextInLate = this;
+        }
+        lastInLate = this;
+        lastInLateFrame = frame;
+        if (nextInLate is { } next)
+        {
+            CachePrefetch.Object(next.nextInLate, AimPrefetchBytes);
+            CachePrefetch.Object(next.ownTransform, 64);
+            CachePrefetch.Object(next.AimPoint, 64);
+            CachePrefetch.Object(next.spawnedTarget, 64);
+            CachePrefetch.Object(next.pursuitTraversalMovementOwner, 64);
+        }
+    }
+
     protected override void LateUpdate()
     {
         using var _ = AimLateTotal.Auto();
+        AskForTheNextAimers();
         if (deferredSolves.Count > 0 && !ReferenceEquals(LateStepOfThisFrame(), hookedLateStep))
         {
             // The finishing step went with a rebuilt frame loop: what was queued is finished before anything else.
