@@ -17,6 +17,8 @@ internal sealed class FrameStepTimes
     ];
 
     private readonly long[] start = new long[Steps.Length];
+    private readonly Action[] before = new Action[Steps.Length];
+    private readonly Action[] after = new Action[Steps.Length];
 
     /// <summary>Summed milliseconds of each of <see cref="Steps"/> while recording.</summary>
     public readonly double[] Ms = new double[Steps.Length];
@@ -29,14 +31,63 @@ internal sealed class FrameStepTimes
         for (int i = 0; i < Steps.Length; i++)
         {
             int step = i;
-            FrameLoop.InsertBefore(Steps[i], "Bench.Before" + Steps[i], () => start[step] = Stopwatch.GetTimestamp());
-            FrameLoop.InsertAfter(Steps[i], "Bench.After" + Steps[i], () =>
+            before[i] = () => start[step] = Stopwatch.GetTimestamp();
+            after[i] = () =>
             {
                 if (Recording)
                 {
                     Ms[step] += Stopwatch.GetElapsedTime(start[step]).TotalMilliseconds;
                 }
-            });
+            };
+            FrameLoop.InsertBefore(Steps[i], BeforeName(i), before[i]);
+            FrameLoop.InsertAfter(Steps[i], AfterName(i), after[i]);
         }
+        FrameLoop.FrameEnded += Reseat;
+    }
+
+    private static readonly string[] BeforeNames = Array.ConvertAll(Steps, s => "Bench.Before" + s);
+    private static readonly string[] AfterNames = Array.ConvertAll(Steps, s => "Bench.After" + s);
+
+    private static string BeforeName(int i) => BeforeNames[i];
+
+    private static string AfterName(int i) => AfterNames[i];
+
+    // Steps the game puts in later, right before or after an engine step (the aim's batch after the late step,
+    // say), would land between that step and its timers and be counted as the step's own time: the timers are
+    // put back around the step itself, from the next frame.
+    private void Reseat()
+    {
+        for (int i = 0; i < Steps.Length; i++)
+        {
+            var steps = FrameLoop.Steps;
+            int at = IndexOf(steps, Steps[i]);
+            if (at < 0)
+            {
+                continue;
+            }
+            if (at == 0 || steps[at - 1].Name != BeforeName(i))
+            {
+                FrameLoop.Remove(BeforeName(i));
+                FrameLoop.InsertBefore(Steps[i], BeforeName(i), before[i]);
+            }
+            at = IndexOf(steps, Steps[i]);
+            if (at + 1 >= steps.Count || steps[at + 1].Name != AfterName(i))
+            {
+                FrameLoop.Remove(AfterName(i));
+                FrameLoop.InsertAfter(Steps[i], AfterName(i), after[i]);
+            }
+        }
+    }
+
+    private static int IndexOf(IReadOnlyList<FrameStep> steps, string name)
+    {
+        for (int i = 0; i < steps.Count; i++)
+        {
+            if (steps[i].Name == name)
+            {
+                return i;
+            }
+        }
+        return -1;
     }
 }

@@ -120,6 +120,8 @@ public sealed class AiAim : Component
             hookedLateStep = null;
             lateStepOfFrame = null;
             lateStepLookupFrame = -1;
+            lastInLate = null;
+            lastInLateFrame = -1;
         });
     }
     private AimBone[]? validatedBoneTransforms;
@@ -175,6 +177,12 @@ public sealed class AiAim : Component
     public bool EditModeLateStepIdle => deferredSolves.Count == 0 && !pursuitTraversalPoseOwned;
 
     private Transform ForwardPivot => aiForwardTarget ?? Transform;
+
+    // PERF: the unit's transform, kept: the step reads it for every unit each frame, and through the scene
+    // object that is one more object's memory to wait for (a component's transform never changes).
+    private Transform? ownTransform;
+
+    private Transform Own => ownTransform ??= Transform;
 
     /// <summary>The published aim target: made on first use 5 ahead of the last aim bone along the forward pivot, parented to the unit.</summary>
     public Transform Target
@@ -575,11 +583,14 @@ public sealed class AiAim : Component
 
     // The solve's first step: the root distance grows to the aim transform's, the target is pushed out of it and
     // the weight clamped.
-    private (Vector3 Target, float Weight) BeginSolve(Transform aimTransform, Vector3 target, float weight)
+    private (Vector3 Target, float Weight) BeginSolve(Transform aimTransform, Vector3 target, float weight) =>
+        BeginSolve(aimTransform, invisRoot != null ? aimTransform.Position : default, target, weight);
+
+    private (Vector3 Target, float Weight) BeginSolve(Transform aimTransform, Vector3 aimPosition, Vector3 target, float weight)
     {
         if (invisRoot != null)
         {
-            var a = aimTransform.Position;
+            var a = aimPosition;
             var r = invisRoot!.Position;
             dFromRoot = MathF.Max(dFromRoot, 1.1f * MathF.Sqrt((a.X - r.X) * (a.X - r.X) + (a.Z - r.Z) * (a.Z - r.Z)));
         }
@@ -685,9 +696,38 @@ public sealed class AiAim : Component
         bodyOffsetCalculated_local = aiBodyOffset.LocalRotation;
     }
 
+    // PERF: the late list calls the aimers in the same order frame after frame, and each call waits first for the
+    // aimer's own memory and then for the objects its gates read. Each aimer remembers the one called after it last
+    // time; a call asks for the memory of the aimer two ahead and for the gate objects of the next one (whose own
+    // memory was asked for by the call before). Hints only: a stale link costs a wasted request.
+    private AiAim? nextInLate;
+    private static AiAim? lastInLate;
+    private static int lastInLateFrame = -1;
+    private static readonly int AimPrefetchBytes = Math.Min(CachePrefetch.InstanceBytes(typeof(AiAim)), 512);
+
+    private void AskForTheNextAimers()
+    {
+        int frame = Time.FrameCount;
+        if (lastInLateFrame == frame && lastInLate is { } before && !ReferenceEquals(before.nextInLate, this))
+        {
+            before.nextInLate = this;
+        }
+        lastInLate = this;
+        lastInLateFrame = frame;
+        if (nextInLate is { } next)
+        {
+            CachePrefetch.Object(next.nextInLate, AimPrefetchBytes);
+            CachePrefetch.Object(next.ownTransform, 64);
+            CachePrefetch.Object(next.AimPoint, 64);
+            CachePrefetch.Object(next.spawnedTarget, 64);
+            CachePrefetch.Object(next.pursuitTraversalMovementOwner, 64);
+        }
+    }
+
     protected override void LateUpdate()
     {
         using var _ = AimLateTotal.Auto();
+        AskForTheNextAimers();
         if (deferredSolves.Count > 0 && !ReferenceEquals(LateStepOfThisFrame(), hookedLateStep))
         {
             // The finishing step went with a rebuilt frame loop: what was queued is finished before anything else.
@@ -712,7 +752,7 @@ public sealed class AiAim : Component
         // its bones checked there, by its own job (a cache miss per bone otherwise paid here, one unit at a time).
         bool checkOnWorker = aims && frameInit == 0 && !editing && rotationBuffersReady
             && ReferenceEquals(validatedBoneTransforms, boneTransforms) && PoseChainInArrays && DeferredSolveStepRunsThisFrame()
-            && Transform.Parent is null && spawnedTarget is not null && spawnedTarget;
+            && Own.Parent is null && spawnedTarget is not null && spawnedTarget;
         if ((!checkOnWorker && !EnsureRotationBuffers()) || !aims)
         {
             return;
@@ -742,7 +782,7 @@ public sealed class AiAim : Component
         // The rest of the step waits for the batch after the late step, in this order: a root unit whose aim target
         // exists leaves it to a worker (it reads and writes only its own hierarchy); any other runs it now. Either
         // way what its writes tell is told in the batch, in late-step order, as if every body had run here.
-        lateOnWorker = checkOnWorker || (Transform.Parent is null && spawnedTarget is not null && spawnedTarget);
+        lateOnWorker = checkOnWorker || (Own.Parent is null && spawnedTarget is not null && spawnedTarget);
         bonesCheckedOnWorker = checkOnWorker;
         solveQueued = false;
         lateBlend = blend;
@@ -868,7 +908,7 @@ public sealed class AiAim : Component
         }
         // The job reads (and caches) the world poses of this unit's transforms only: whatever hangs above the
         // unit is made clean here, on the main thread (a unit below a parent steps its late body here).
-        if (Transform.Parent is { } above)
+        if (Own.Parent is { } above)
         {
             _ = above.LocalToWorldMatrix;
             queuedBelowParent = true;
@@ -911,7 +951,7 @@ public sealed class AiAim : Component
             // Those bodies may have moved what hangs above a queued unit: made clean again for the solve jobs.
             for (int i = 0; i < deferredSolves.Count; i++)
             {
-                if (deferredSolves[i].solveQueued && deferredSolves[i].Transform.Parent is { } above)
+                if (deferredSolves[i].solveQueued && deferredSolves[i].Own.Parent is { } above)
                 {
                     _ = above.LocalToWorldMatrix;
                 }
@@ -1038,7 +1078,7 @@ public sealed class AiAim : Component
         var aim = deferredSolves[index];
         // PERF: its writes then mark their subtrees in the root's order even when the hierarchy changed since the
         // root last moved.
-        aim.Transform.PrepareWalkOrder();
+        aim.Own.PrepareWalkOrder();
         if (aim.lateOnWorker)
         {
             aim.StepLateRecorded();
@@ -1135,12 +1175,15 @@ public sealed class AiAim : Component
 
     // What the late step's solve would have read, read here: nothing moves this unit's transforms between its
     // late step and this batch.
+    // PERF: the aim transform's position comes from the posed chain (the same bits its transform would give), so
+    // the path from the chain's base down to the aim is not made clean only to be moved again by the publish.
     private void SolveDeferred()
     {
-        var (target, weight) = BeginSolve(deferredAimTransform!, deferredTarget, deferredWeight);
-        ReadBoneRotations(originalLocalRot);
         chain.Capture(boneTransforms);
-        chain.Solve(target, weight, deferredIterations, lastCalculatedLocalRot);
+        chain.Pose();
+        var (target, weight) = BeginSolve(deferredAimTransform!, chain.AimPosition, deferredTarget, deferredWeight);
+        chain.CopyCapturedBoneRotations(originalLocalRot);
+        chain.SolvePosed(target, weight, deferredIterations, lastCalculatedLocalRot);
     }
 
     private void PublishDeferredSolve()

@@ -102,6 +102,16 @@ internal sealed class AimChainPose
     /// </summary>
     public void Solve(Vector3 target, float weight, int iterations, Quaternion[] solved)
     {
+        Pose();
+        SolvePosed(target, weight, iterations, solved);
+    }
+
+    /// <summary>
+    /// Poses every node from the captured values: afterwards <see cref="AimPosition"/> is the aim transform's world
+    /// position, bit for bit what the transform would report.
+    /// </summary>
+    public void Pose()
+    {
         for (int n = 0; n < count; n++)
         {
             ref var node = ref nodes[n];
@@ -113,6 +123,24 @@ internal sealed class AimChainPose
                 node.Matrix = node.Local * (top ? baseMatrix : nodes[node.Parent].Matrix);
             }
         }
+    }
+
+    /// <summary>Each bone's local rotation as captured, before a solve changes it.</summary>
+    public void CopyCapturedBoneRotations(Quaternion[] into)
+    {
+        for (int i = 0; i < boneNodes.Length && i < into.Length; i++)
+        {
+            into[i] = nodes[boneNodes[i]].Rotation;
+        }
+    }
+
+    /// <summary>The aim transform's world position in the posed chain (after <see cref="Pose"/>).</summary>
+    public Vector3 AimPosition => nodes[aimNode].Matrix.Translation;
+
+    /// <summary><see cref="Solve"/> on a chain just posed by <see cref="Pose"/>.</summary>
+    public void SolvePosed(Vector3 target, float weight, int iterations, Quaternion[] solved)
+    {
+        int lastBone = boneNodes.Length - 1;
         for (int it = 0; it < iterations; it++)
         {
             bool last = it == iterations - 1;
@@ -129,7 +157,11 @@ internal sealed class AimChainPose
                     // What the rotation setter stores, then what the getters of the nodes below report.
                     bone.Rotation = Quaternion.Normalize(Quaternion.Inverse(parentWorld) * world);
                     bone.Local = Transform.LocalMatrix(bone.Position, bone.Rotation, bone.Scale);
-                    Repose(b);
+                    // The last step's pose below its bone is never read (the next solve poses again).
+                    if (!last || i != lastBone)
+                    {
+                        Repose(b);
+                    }
                 }
                 if (last)
                 {

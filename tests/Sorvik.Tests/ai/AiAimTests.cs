@@ -257,7 +257,9 @@ public sealed class AiAimTests : IDisposable
                     for (int i = 0; i < units.Count; i++)
                     {
                         float swing = i % 2 == 0 ? 8f : 40f;
-                        units[i].aimer!.SetTargetPosition(new Vector3(i * 3f + swing * MathF.Sin(f * 0.2f), 1.5f, 25f), true);
+                        // Every third unit aims at a point close in front, which the solve pushes out by its reach.
+                        float z = i % 3 == 2 ? 0.4f : 25f;
+                        units[i].aimer!.SetTargetPosition(new Vector3(i * 3f + swing * MathF.Sin(f * 0.2f), 1.5f, z), true);
                     }
                     rig.Frame();
                     published.Add(units.SelectMany(u => u.aimer!.boneTransforms.Select(b => b.bone!.LocalRotation)

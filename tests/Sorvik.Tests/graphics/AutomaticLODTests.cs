@@ -40,6 +40,15 @@ public sealed class AutomaticLODTests : IDisposable
         return camera;
     }
 
+    // The game's camera at eye height at the origin, looking along +Z.
+    private static SceneObject EyeLevelCamera()
+    {
+        var o = new SceneObject("Camera");
+        o.Transform.Position = new Vector3(0f, 1.7f, 0f);
+        Camera.PreferredMain = o.AddComponent<Camera>();
+        return o;
+    }
+
     private static AutomaticLOD Root(Vector3 center, Vector3 halfSize, float[]? thresholds = null, AutomaticLOD.EvalMode mode = AutomaticLOD.EvalMode.ScreenCoverage)
     {
         var lod = new SceneObject("Root").AddComponent<AutomaticLOD>();
@@ -193,9 +202,7 @@ public sealed class AutomaticLODTests : IDisposable
     [Fact]
     public void AStillRootKeepsItsAnswerWhileARootThatMovesOrACameraThatTurnsIsSeenAgain()
     {
-        var cameraObject = new SceneObject("Camera");
-        cameraObject.Transform.Position = new Vector3(0f, 1.7f, 0f);
-        Camera.PreferredMain = cameraObject.AddComponent<Camera>();
+        var cameraObject = EyeLevelCamera();
         float clock = 0f;
         void Step()
         {
@@ -230,6 +237,48 @@ public sealed class AutomaticLODTests : IDisposable
         Step();
         Assert.False(ahead.onScreen);
         Assert.False(behind.onScreen);
+    }
+
+    [Fact]
+    public void ARootWhoseBoundsChangeIsSeenByItsNewSphereWhileOthersMove()
+    {
+        EyeLevelCamera();
+        float clock = 0f;
+        var walker = Root(new Vector3(0f, 0.9f, 0f), new Vector3(0.45f, 0.9f, 0.45f));
+        walker.Transform.Position = new Vector3(0f, 0f, 30f);
+        var side = Root(new Vector3(0f, 0.9f, 0f), new Vector3(0.45f, 0.9f, 0.45f));
+        side.Transform.Position = new Vector3(120f, 0f, 30f);
+        void Step()
+        {
+            for (int i = 0; i < 20; i++)
+            {
+                Transform.BeginChangeWindow();
+                // Moving every frame, so its answer is worked out from its transform each pass.
+                walker.Transform.Position += new Vector3(0f, 0f, 0.01f);
+                side.Transform.Position += new Vector3(0f, 0f, 0.01f);
+                FrameLoop.RunFrame(1f / 60f, clock += 1f / 60f);
+            }
+        }
+        Step();
+        Assert.True(walker.SeenByLastCullingPass);
+        Assert.False(side.SeenByLastCullingPass);
+
+        // The side root's bounds now reach back into the view, then leave it again: each pass after the change
+        // tests the new sphere, not the one kept from before.
+        side.SetRuntimeVisualBoundsContribution(side.Transform, new Bounds(new Vector3(-120f, 0.9f, 0f), new Vector3(0.9f, 1.8f, 0.9f)), enabled: true);
+        Step();
+        Assert.True(side.SeenByLastCullingPass);
+        side.SetRuntimeVisualBoundsContribution(side.Transform, new Bounds(new Vector3(0f, 0.9f, 0f), new Vector3(0.9f, 1.8f, 0.9f)), enabled: true);
+        Step();
+        Assert.False(side.SeenByLastCullingPass);
+
+        // The walker walks out of the view and back.
+        walker.Transform.Position = new Vector3(0f, 0f, -200f);
+        Step();
+        Assert.False(walker.SeenByLastCullingPass);
+        walker.Transform.Position = new Vector3(0f, 0f, 30f);
+        Step();
+        Assert.True(walker.SeenByLastCullingPass);
     }
 
     [Fact]

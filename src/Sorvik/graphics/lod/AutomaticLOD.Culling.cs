@@ -19,7 +19,6 @@ public sealed partial class AutomaticLOD
     private static Matrix4x4 cullingViewProjection;
     private static int cullingPassFrame = -1;
     private const int CullingPrefetchAhead = 6;
-    private static readonly int RootPrefetchBytes = Math.Min(CachePrefetch.InstanceBytes(typeof(AutomaticLOD)), 512);
     private static readonly int TransformPrefetchBytes = Math.Min(CachePrefetch.InstanceBytes(typeof(Transform)), 256);
 
     /// <summary>
@@ -33,6 +32,15 @@ public sealed partial class AutomaticLOD
         public Transform? Root;
         public long Stamp;
         public bool Valid;
+        // PERF: the root's clean sphere, layers and last reported visibility, copied here when the pass last
+        // touched the root: while Known, a root that moved is tested from its transform alone, and the root
+        // itself is touched only when what it reports changes. Emptied with the entry whenever the sphere is
+        // invalidated or the root's report forgotten.
+        public bool Known;
+        public bool Visible;
+        public int LayerMask;
+        public Vector3 Center;
+        public float Radius;
     }
 
     private static readonly List<CullingCacheEntry> cullingCache = new(512);
@@ -53,6 +61,9 @@ public sealed partial class AutomaticLOD
             cullingCache[runtimeUpdateIndex] = default;
         }
     }
+
+    /// <summary>The last culling pass found the root's sphere in the game camera's view (for tests).</summary>
+    internal bool SeenByLastCullingPass => hasReportedCullingVisibility && reportedCullingVisible;
 
     /// <summary>The camera this frame's culling pass saw the root with; null when it was not seen or no pass ran this frame.</summary>
     private Camera? SeenInThisFramesCullingPass() =>
@@ -127,7 +138,9 @@ public sealed partial class AutomaticLOD
     }
 
     // The clean local sphere through the root's world matrix.
-    private (Vector3 Center, float Radius) CullingSphereUnder(in Matrix4x4 m)
+    private (Vector3 Center, float Radius) CullingSphereUnder(in Matrix4x4 m) => CullingSphereUnder(cullingLocalCenter, cullingLocalRadius, m);
+
+    private static (Vector3 Center, float Radius) CullingSphereUnder(Vector3 localCenter, float localRadius, in Matrix4x4 m)
     {
         // PERF: the scale is read off the world matrix the centre needs anyway (the length of its longest axis),
         // instead of walking the parents for the lossy scale.
@@ -137,7 +150,7 @@ public sealed partial class AutomaticLOD
         {
             s = 1f;
         }
-        return (Vector3.Transform(cullingLocalCenter, m), cullingLocalRadius * MathF.Max(s, 0.01f));
+        return (Vector3.Transform(localCenter, m), localRadius * MathF.Max(s, 0.01f));
     }
 
     /// <summary>Whether the root's sphere, as a box, lies in the camera's padded view on one of its layers.</summary>
@@ -176,13 +189,13 @@ public sealed partial class AutomaticLOD
         }
         var cache = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(cullingCache);
         int n = roots.Count;
+        long openEpoch = Transform.CurrentChangeEpoch;
         for (int i = 0; i < n; i++)
         {
-            // PERF: the roots and their transforms lie apart on the heap and nearly all of them moved: their
-            // memory is asked for a few slots ahead (the cache holds each root's transform from the last pass).
+            // PERF: the transforms lie apart on the heap and nearly all of them moved: their memory is asked for a
+            // few slots ahead (the cache holds each root's transform from the last pass).
             if (i + CullingPrefetchAhead < n)
             {
-                CachePrefetch.Object(roots[i + CullingPrefetchAhead], RootPrefetchBytes);
                 CachePrefetch.Object(cache[i + CullingPrefetchAhead].Root, TransformPrefetchBytes);
             }
             var root = roots[i];
@@ -193,6 +206,30 @@ public sealed partial class AutomaticLOD
             ref var entry = ref cache[i];
             if (sameView && entry.Valid && entry.Root!.ChangeStamp == entry.Stamp)
             {
+                continue;
+            }
+            if (entry.Known)
+            {
+                var known = entry.Root!;
+                bool seen = false;
+                if (camera is not null && (camera.CullingMask & entry.LayerMask) != 0)
+                {
+                    var (c, r) = CullingSphereUnder(entry.Center, entry.Radius, known.LocalToWorldMatrix);
+                    seen = cullingFrustum.IntersectsSphere(c, r);
+                }
+                if (cameraChanged || seen != entry.Visible)
+                {
+                    if (!root)
+                    {
+                        continue;
+                    }
+                    root.ReportRuntimeCullingVisibility(seen, cameraChanged);
+                    entry.Visible = seen;
+                }
+                // Otherwise the report would store what the root holds and queue nothing.
+                long knownStamp = known.ChangeStamp;
+                entry.Stamp = knownStamp;
+                entry.Valid = knownStamp < openEpoch;
                 continue;
             }
             if (!root)
@@ -212,7 +249,18 @@ public sealed partial class AutomaticLOD
             root.ReportRuntimeCullingVisibility(visible, cameraChanged || wasDirty);
             // A stamp of the open epoch can survive another write unchanged: such a root is read again next time.
             long stamp = t.ChangeStamp;
-            entry = new CullingCacheEntry { Root = t, Stamp = stamp, Valid = !root.cullingSphereDirty && stamp < Transform.CurrentChangeEpoch };
+            bool clean = !root.cullingSphereDirty;
+            entry = new CullingCacheEntry
+            {
+                Root = t,
+                Stamp = stamp,
+                Valid = clean && stamp < openEpoch,
+                Known = clean,
+                Visible = visible,
+                LayerMask = root.cullingLayerMask,
+                Center = root.cullingLocalCenter,
+                Radius = root.cullingLocalRadius,
+            };
         }
         cullingCamera = camera;
         cullingCameraState = state;
