@@ -78,7 +78,10 @@ public sealed partial class AI
                 CachePrefetch.Object(enemy.SceneObject, 128);
             }
             CachePrefetch.Object(two.cachedValidationOwnerTransform?.SceneObject, 128);
-            CachePrefetch.Object(two.aLOD?.m_listLODLevelsDesktop, 64);
+            if (two.BehaviorTickDue)
+            {
+                CachePrefetch.Object(two.aLOD?.m_listLODLevelsDesktop, 64);
+            }
             CachePrefetch.Object(two.aimer?.MadeTarget, TransformBytes);
             if (two.pathAgent is { } agent && PathAgentBase.World is { } agents)
             {
