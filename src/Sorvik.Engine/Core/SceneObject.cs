@@ -76,8 +76,20 @@ public sealed class SceneObject : EngineObject
             {
                 return (cached & 1) != 0;
             }
+            // Something changed somewhere since: the answer still holds when it was not in this object's own tree
+            // (the stamp is written after its root, and read before it).
+            long kept = Volatile.Read(ref activeInTreeStamp);
+            if (activeInTreeRoot is { } top && top.TreeEpoch == kept >> 1)
+            {
+                Volatile.Write(ref activeInHierarchyCache, version << 1 | (kept & 1));
+                return (kept & 1) != 0;
+            }
             bool active = ComputeActiveInHierarchy();
-            Volatile.Write(ref activeInHierarchyCache, version << 1 | (active ? 1L : 0L));
+            long bit = active ? 1L : 0L;
+            var root = Transform.TopByWalk();
+            activeInTreeRoot = root;
+            Volatile.Write(ref activeInTreeStamp, root.TreeEpoch << 1 | bit);
+            Volatile.Write(ref activeInHierarchyCache, version << 1 | bit);
             return active;
         }
     }
@@ -102,12 +114,23 @@ public sealed class SceneObject : EngineObject
     // answers; starts at 1 so a fresh cache (0) never matches.
     private static long hierarchyVersion = 1;
     private long activeInHierarchyCache;
+    // The same answer stamped with the epoch of the tree it was found in (see Transform.TreeEpoch), and that tree's root.
+    private Transform? activeInTreeRoot;
+    private long activeInTreeStamp;
 
     /// <summary>The hierarchy version: changes whenever any object's active flag, parent or destruction changes.</summary>
     internal static long HierarchyVersion => Volatile.Read(ref hierarchyVersion);
 
-    /// <summary>Drops every cached hierarchy answer (active in hierarchy, root). Main thread.</summary>
-    internal static void HierarchyChanged() => Volatile.Write(ref hierarchyVersion, hierarchyVersion + 1);
+    /// <summary>
+    /// Drops the cached hierarchy answers (active in hierarchy, root) of the tree under <paramref name="top"/>, the
+    /// root the changed object had before the change, and makes every other tree's answers be checked against their
+    /// own tree's epoch. Main thread.
+    /// </summary>
+    internal static void HierarchyChanged(Transform top)
+    {
+        top.RenewTreeEpoch();
+        Volatile.Write(ref hierarchyVersion, hierarchyVersion + 1);
+    }
 
     internal bool deactivatedForDestroy;
 

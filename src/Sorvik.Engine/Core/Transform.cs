@@ -59,18 +59,21 @@ public sealed class Transform : Component
         get
         {
             // PERF: kept until a parent, active flag or destruction anywhere changes the hierarchy version (the
-            // root is written before its version, and read after it).
+            // root is written before its version, and read after it). After such a change elsewhere the root
+            // still holds while its tree's epoch is the one it was found under.
             long version = SceneObject.HierarchyVersion;
             if (Volatile.Read(ref cachedRootVersion) == version && cachedRoot is { } root)
             {
                 return root;
             }
-            var t = this;
-            while (t.parent is not null)
+            if (cachedRoot is { } kept && kept.TreeEpoch == Volatile.Read(ref cachedRootEpoch))
             {
-                t = t.parent;
+                Volatile.Write(ref cachedRootVersion, version);
+                return kept;
             }
+            var t = TopByWalk();
             cachedRoot = t;
+            Volatile.Write(ref cachedRootEpoch, t.TreeEpoch);
             Volatile.Write(ref cachedRootVersion, version);
             return t;
         }
@@ -78,6 +81,30 @@ public sealed class Transform : Component
 
     private Transform? cachedRoot;
     private long cachedRootVersion;
+    private long cachedRootEpoch;
+
+    // The tree's epoch, kept by its root: a number no transform has had before, renewed whenever an active flag, a
+    // parent or a destruction anywhere in the tree changes. An answer stamped with its root's epoch holds while that
+    // epoch lasts, whatever changes in other trees; since no two trees ever share an epoch, a root and a stamp
+    // written by two readers at once never pass for each other. Renewed on the main thread only, while no job reads
+    // the hierarchy.
+    private long treeEpoch = Interlocked.Increment(ref treeEpochs);
+    private static long treeEpochs;
+
+    internal long TreeEpoch => Volatile.Read(ref treeEpoch);
+
+    internal void RenewTreeEpoch() => Volatile.Write(ref treeEpoch, Interlocked.Increment(ref treeEpochs));
+
+    /// <summary>The top of this hierarchy found by walking the parents, with no kept answer.</summary>
+    internal Transform TopByWalk()
+    {
+        var t = this;
+        while (t.parent is not null)
+        {
+            t = t.parent;
+        }
+        return t;
+    }
 
     public int ChildCount => children.Count;
 
@@ -269,9 +296,10 @@ public sealed class Transform : Component
             worldScale = LossyScale;
         }
         bool wasRoot = parent is null;
+        var oldTop = TopByWalk();
         parent?.RemoveChild(this);
         parent = newParent;
-        SceneObject.HierarchyChanged();
+        SceneObject.HierarchyChanged(oldTop);
         newParent?.AddChild(this);
         if (walk is { } own)
         {

@@ -181,7 +181,7 @@ internal static class World
     /// <summary>Brings every component of the hierarchy in line with its object's active state.</summary>
     public static void RefreshHierarchy(SceneObject root)
     {
-        SceneObject.HierarchyChanged();
+        SceneObject.HierarchyChanged(root.Transform.TopByWalk());
         if (root.IsDestroyed)
         {
             return;
@@ -423,7 +423,7 @@ internal static class World
         }
         o.Transform.IsDestroyed = true;
         o.IsDestroyed = true;
-        SceneObject.HierarchyChanged();
+        SceneObject.HierarchyChanged(o.Transform.TopByWalk());
     }
 
     private static void ResetState()

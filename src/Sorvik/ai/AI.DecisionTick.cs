@@ -57,6 +57,12 @@ public sealed partial class AI
         }
         UpdateMeleeAttackOpportunity();
         FixMeleeAttack();
+        // Most frames no tick is due: the cadence (which reads the level list of the unit's level of detail) is
+        // worked out only for a due one.
+        if (!BehaviorTickDue)
+        {
+            return;
+        }
         GetBehaviorCadence(out float interval, out float jitter);
         if (!DidBehaviorTick(interval, jitter))
         {

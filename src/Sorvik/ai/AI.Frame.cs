@@ -78,7 +78,10 @@ public sealed partial class AI
                 CachePrefetch.Object(enemy.SceneObject, 128);
             }
             CachePrefetch.Object(two.cachedValidationOwnerTransform?.SceneObject, 128);
-            CachePrefetch.Object(two.aLOD?.m_listLODLevelsDesktop, 64);
+            if (two.BehaviorTickDue)
+            {
+                CachePrefetch.Object(two.aLOD?.m_listLODLevelsDesktop, 64);
+            }
             CachePrefetch.Object(two.aimer?.MadeTarget, TransformBytes);
             if (two.pathAgent is { } agent && PathAgentBase.World is { } agents)
             {
@@ -92,12 +95,10 @@ public sealed partial class AI
         if (one.activeEnemy is { IsAttached: true } oneEnemy)
         {
             CachePrefetch.Object(oneEnemy.SceneObject.Transform, 192);
-            if (oneEnemy.target is { } bone)
-            {
-                // The enemy's validity walks up from this bone: its object and the first parent.
-                CachePrefetch.Object(bone.SceneObject, 128);
-                CachePrefetch.Object(bone.Parent, 128);
-            }
+            // The enemy's validity reads this bone's object; its kept answers are checked against the epoch its
+            // root (the handle's own transform, asked for just above) keeps, so its parents are walked only after
+            // a change in the enemy's own hierarchy.
+            CachePrefetch.Object(oneEnemy.target?.SceneObject, 128);
         }
         if (one.wc is { } oneController)
         {

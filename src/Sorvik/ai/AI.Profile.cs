@@ -192,18 +192,21 @@ public sealed partial class AI
         }
     }
 
+    /// <summary>Whether <see cref="DidBehaviorTick"/> would act now: nothing is scheduled yet, or its time has come.</summary>
+    private bool BehaviorTickDue => !(nextBehaviorTick >= 0f && Time.TimeSinceLevelLoad < nextBehaviorTick);
+
     /// <summary>
     /// The behaviour cadence: true when the next tick is due, which is then scheduled <paramref name="interval"/> ±
     /// <paramref name="jitter"/> from now. The first call only schedules.
     /// </summary>
     public bool DidBehaviorTick(float interval, float jitter)
     {
-        float now = Time.TimeSinceLevelLoad;
-        float last = nextBehaviorTick;
-        if (last >= 0f && now < last)
+        if (!BehaviorTickDue)
         {
             return false;
         }
+        float now = Time.TimeSinceLevelLoad;
+        float last = nextBehaviorTick;
         float r = jitter > 0f ? GameRandom.Range(-jitter, jitter) : 0f;
         nextBehaviorTick = now + interval + r;
         return last >= 0f;

@@ -163,9 +163,14 @@ public sealed class TransformTests
         var mid = Make("Mid", top);
         var leaf = Make("Leaf", mid);
         var other = Make("Other");
-        // Each answer is read before every change, so a kept answer that missed the change shows.
+        var elsewhere = Make("ElsewhereChild", Make("Elsewhere"));
+        // Each answer is read before every change, so a kept answer that missed the change shows. It is read again
+        // after a change in another tree, which must keep it, and is then kept across the next change of its own.
         void Expect(bool active, Transform root)
         {
+            Assert.Equal(active, leaf.SceneObject.ActiveInHierarchy);
+            Assert.Same(root, leaf.Root);
+            elsewhere.SceneObject.SetActive(!elsewhere.SceneObject.ActiveSelf);
             Assert.Equal(active, leaf.SceneObject.ActiveInHierarchy);
             Assert.Same(root, leaf.Root);
         }
@@ -184,8 +189,19 @@ public sealed class TransformTests
         Expect(false, top);
         top.SceneObject.SetActive(true);
         Expect(true, top);
+        top.SetParent(other);
+        Expect(true, other);
+        other.SceneObject.SetActive(false);
+        Expect(false, other);
+        other.SceneObject.SetActive(true);
+        Expect(true, other);
+        top.SetParent(null);
+        Expect(true, top);
         EngineObject.Destroy(top.SceneObject);
         Frames.Run(1);
+        Assert.False(leaf.SceneObject.ActiveInHierarchy);
+        Assert.True(mid.SceneObject.ActiveInHierarchy);
+        elsewhere.SceneObject.SetActive(!elsewhere.SceneObject.ActiveSelf);
         Assert.False(leaf.SceneObject.ActiveInHierarchy);
         Assert.True(mid.SceneObject.ActiveInHierarchy);
     }
