@@ -219,7 +219,7 @@ public sealed partial class SpatialGrid
         int index = entity.registeredAttackSoundIndex;
         if ((uint)index >= (uint)registeredAttackSounds.Count || !ReferenceEquals(registeredAttackSounds[index], entity))
         {
-            index = registeredAttackSounds.IndexOf(entity);
+            index = IndexOfSame(registeredAttackSounds, entity);
         }
         if (index < 0)
         {

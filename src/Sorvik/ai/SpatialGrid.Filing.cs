@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Sorvik.Engine.Core;
 using Sorvik.Engine.Diagnostics;
 
@@ -109,7 +110,12 @@ public sealed partial class SpatialGrid
             {
                 continue;
             }
-            buckets[index].Remove(entity);
+            var bucket = buckets[index];
+            int at = IndexOfSame(bucket, entity);
+            if (at >= 0)
+            {
+                bucket.RemoveAt(at);
+            }
             if (counts is not null && counts[index] > 0)
             {
                 counts[index]--;
@@ -117,11 +123,28 @@ public sealed partial class SpatialGrid
         }
     }
 
+    /// <summary>
+    /// Where this very entity stands in a list, from the end (an entity filed just now, such as an attack sound made
+    /// for the pool, is found at once). An entity is listed once, so the end it is sought from changes nothing. The
+    /// engine's equality is not used: it takes every destroyed object for every other, and a destroyed entity leaving
+    /// would take out the first destroyed one listed instead of itself.
+    /// </summary>
+    internal static int IndexOfSame(List<SpatialGridEntity> list, SpatialGridEntity entity)
+    {
+        var items = CollectionsMarshal.AsSpan(list);
+        for (int i = items.Length - 1; i >= 0; i--)
+        {
+            if (ReferenceEquals(items[i], entity))
+            {
+                return i;
+            }
+        }
+        return -1;
+    }
+
     private static void RemoveKeepingCursor(SpatialGridEntity entity)
     {
-        // An entity filed just now (an attack sound made for the pool) is the last one: no scan for it.
-        int last = registeredEntities.Count - 1;
-        int index = last >= 0 && entity && ReferenceEquals(registeredEntities[last], entity) ? last : registeredEntities.IndexOf(entity);
+        int index = IndexOfSame(registeredEntities, entity);
         if (index < 0)
         {
             return;
