@@ -275,6 +275,7 @@ internal static partial class PhysicsWorld
             // Room for a quarter more bodies than there are, for those made later (a dropped weapon).
             int bodies = raw.RigidBodies.Length + raw.RigidBodies.Length / 4;
             ((Dictionary<int, int>)handleToIsland!.GetValue(w)!).EnsureCapacity(bodies);
+            IslandSearchRoom.Reserve(bodies);
             EnsureListCapacity(islandRanges!.GetValue(w)!, bodies);
             EnsureListCapacity(sortedContacts!.GetValue(w)!, raw.Contacts.Length + contacts);
             EnsureListCapacity(sortedSmallConstraints!.GetValue(w)!, raw.SmallConstraints.Length);

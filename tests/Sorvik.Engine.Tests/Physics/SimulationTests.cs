@@ -340,4 +340,61 @@ public sealed class SimulationTests
         Assert.Equal(1, spare.SparesLeft);
         Assert.Equal(fresh.Position, spare.Position);
     }
+
+    // A jointed chain of bodies parted in the middle, on a thread of its own (Jitter2 keeps its island search lists
+    // per thread): the bytes the parting took on that thread, and whether the two ends stand in two islands after it.
+    private static (long Bytes, bool Parted) PartChain(bool reserveContacts)
+    {
+        PhysicsScene.StartClean();
+        var w = PhysicsWorld.World;
+        var chain = new Jitter2.Dynamics.RigidBody[80];
+        var links = new Jitter2.Dynamics.Constraints.BallSocket[chain.Length - 1];
+        for (int i = 0; i < chain.Length; i++)
+        {
+            chain[i] = w.CreateRigidBody();
+            chain[i].Position = new Vector3(i, 1f, 0f);
+            if (i > 0)
+            {
+                links[i - 1] = w.CreateConstraint<Jitter2.Dynamics.Constraints.BallSocket>(chain[i - 1], chain[i]);
+                links[i - 1].Initialize(new Vector3(i - 0.5f, 1f, 0f));
+            }
+        }
+        // The half that leaves takes an island from the pool, which has room for it.
+        PhysicsWorld.JitterCapacity.ReserveIslands(w, 4, chain.Length);
+        (long Bytes, bool Parted) result = (-1, false);
+        Exception? failure = null;
+        var thread = new Thread(() =>
+        {
+            try
+            {
+                if (reserveContacts)
+                {
+                    P.ReserveContacts(8);
+                }
+                long before = GC.GetAllocatedBytesForCurrentThread();
+                w.Remove(links[links.Length / 2]);
+                long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+                result = (bytes, !ReferenceEquals(chain[0].Island, chain[^1].Island));
+            }
+            catch (Exception e)
+            {
+                failure = e;
+            }
+        });
+        thread.Start();
+        thread.Join();
+        Assert.Null(failure);
+        return result;
+    }
+
+    [Fact]
+    public void AnIslandPartingOnAThreadThatReservedContactsFindsRoomInItsSearchLists()
+    {
+        Assert.True(PhysicsWorld.IslandSearchRoom.Available, "the island search lists were not found in Jitter2");
+        var plain = PartChain(reserveContacts: false);
+        var reserved = PartChain(reserveContacts: true);
+        Assert.True(plain.Bytes > 0, "the search lists were made and grown without room made ahead");
+        Assert.Equal(0, reserved.Bytes);
+        Assert.True(plain.Parted && reserved.Parted);
+    }
 }
