@@ -2,6 +2,7 @@ using System.Reflection;
 using Jitter2.Collision;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
+using JBatch = Jitter2.Parallelization.Parallel.Batch;
 using JPool = Jitter2.Parallelization.ThreadPool;
 using JWorld = Jitter2.World;
 
@@ -77,7 +78,16 @@ internal static partial class PhysicsWorld
             }
         }
 
-        /// <summary>Makes the deep-contact buffers on every thread of the worker pool, the calling thread among them.</summary>
+        // A step queues at most this many batches a worker before it runs them (a solve's three kinds of constraint).
+        private const int BatchesPerWorker = 3;
+
+        private static readonly Action<JBatch> nothing = static _ => { };
+
+        /// <summary>
+        /// Makes the deep-contact buffers on every thread of the worker pool, the calling thread among them, and the
+        /// pool's records of queued batches: it keeps one per batch queued at once and makes another when a step
+        /// queues more than ever before (a battle's contacts growing), so as many as a step can queue are made now.
+        /// </summary>
         public static void ReserveOnWorkers()
         {
             var pool = JPool.Instance;
@@ -94,6 +104,11 @@ internal static partial class PhysicsWorld
             Physics.WakeWorkers();
             try
             {
+                pool.Execute();
+                for (int i = 0; i < BatchesPerWorker * threads; i++)
+                {
+                    pool.AddTask(nothing, default(JBatch));
+                }
                 pool.Execute();
             }
             finally
