@@ -1,4 +1,5 @@
 using Sorvik.Ai;
+using Sorvik.Editor;
 using Sorvik.Engine.Core;
 using Sorvik.Weapons;
 
@@ -11,7 +12,8 @@ namespace Sorvik.Combat;
 /// component type's first message costs a look at its methods and a compiled call in that frame (the largest frame
 /// of a 2 × 1,000 battle, about 73 KB, was its first death). A batch of units is read each frame, and the types met
 /// for the first time wait in a queue that a few message names a frame are resolved from, so neither the Play press
-/// nor one frame after it carries the whole cost. Main thread only; resolving has no effect on play.
+/// nor one frame after it carries the whole cost. It begins with the ragdoll pool's first fill frame after Play and
+/// ends when all is resolved or the game is back in edit mode. Main thread only; resolving has no effect on play.
 /// </summary>
 public static class MessagePrewarm
 {
@@ -59,7 +61,7 @@ public static class MessagePrewarm
     /// <summary>True while the frame step runs.</summary>
     public static bool Running => FrameLoop.Find(StepName) is not null;
 
-    /// <summary>Play was pressed: the step starts with the next frame. Reads nothing now.</summary>
+    /// <summary>Starts the step (again from the first unit) with the next frame. Reads nothing now.</summary>
     public static void Begin()
     {
         Stop();
@@ -69,7 +71,7 @@ public static class MessagePrewarm
         FrameLoop.InsertAfter(FrameSteps.Update, StepName, step);
     }
 
-    /// <summary>Ends the step (back to editing); types resolved so far stay resolved.</summary>
+    /// <summary>Ends the step; types resolved so far stay resolved.</summary>
     public static void Stop()
     {
         FrameLoop.Remove(StepName);
@@ -88,6 +90,11 @@ public static class MessagePrewarm
 
     private static void Step()
     {
+        if (GameState.isEditing)
+        {
+            Stop();
+            return;
+        }
         if (!unitsCollected)
         {
             AI.CollectLoaded(units);

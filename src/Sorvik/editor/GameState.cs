@@ -162,7 +162,6 @@ public sealed class GameState : Component
         BattleGcMode.Leave();
         Sorvik.Combat.Bodies.RagdollPool.StopFilling();
         Sorvik.Graphics.ImpactEffects.StopPrewarm();
-        Sorvik.Combat.MessagePrewarm.Stop();
         isEditing = true;
     }
 
@@ -176,7 +175,6 @@ public sealed class GameState : Component
             Sorvik.Graphics.ImpactEffects.OnPlay();
             Sorvik.Weapons.BulletTracer.PrewarmProjectileTracers();
             Sorvik.Ai.SpatialGrid.PrepareForBattle(Sorvik.Ai.AI.CountLoaded(Sorvik.Ai.SpatialGrid.MadeAtPlay));
-            Sorvik.Combat.MessagePrewarm.Begin();
         }
         using (ragdollFillMarker.Auto())
         {

@@ -52,14 +52,18 @@ public sealed class MessagePrewarmTests : IDisposable
         part.AddComponent<WeaponPartListener>();
 
         GameState.EnableEditingMode();
+        rig.Frames(1);
         int beforePress = Messages.ResolvedCount;
         GameState.DisableEditingMode();
         Assert.Equal(beforePress, Messages.ResolvedCount);
-        Assert.True(MessagePrewarm.Running);
-        for (int frame = 0; frame < 600 && MessagePrewarm.Running; frame++)
+        Assert.False(MessagePrewarm.Running);
+        bool ran = false;
+        for (int frame = 0; frame < 600 && (!ran || MessagePrewarm.Running); frame++)
         {
             rig.Frames(1);
+            ran |= MessagePrewarm.Running;
         }
+        Assert.True(ran, "the prewarm never began after Play");
         Assert.False(MessagePrewarm.Running);
         Assert.True(Messages.ResolvedCount > beforePress);
 
