@@ -35,7 +35,8 @@ public sealed class BattleAllocationTests : IDisposable
     // Play; Jitter2's per-thread island search lists, deep-contact buffers and queued-batch records are made ahead.
     // Fighting still allocates a little (measured unskipped: 0-3 of 240 frames, 56 B each, from 3 frames and 0.4 KB):
     // Jitter2's step, in its first part (pairs found through the solve order; no collection sized ahead grows, and
-    // it comes and goes with which thread takes which batch); in some runs Jitter2's pair table doubles (256 KB; it
+    // it comes and goes with which thread takes which batch: with one physics thread the battle allocates once, 96 B,
+    // every run); in some runs Jitter2's pair table doubles (256 KB; it
     // shrinks itself when under an eighth full, so a size set ahead does not hold). The case stays as the goal.
     [InlineData("2x50", Skip = "Fighting still allocates in 0-3 of 240 frames, 56 B each: Jitter2's step, in its first part (pairs found through the solve order)")]
     [InlineData("tests/smoke/battle-roam.txt")]
