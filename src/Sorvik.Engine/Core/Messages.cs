@@ -18,8 +18,10 @@ public static class Messages
     private static readonly ConcurrentDictionary<(Type, string), Handler?> handlers = new();
     private static readonly Func<(Type, string), Handler?> build = static key => Build(key.Item1, key.Item2);
 
+    private static int resolvedCount;
+
     /// <summary>Number of (type, message) pairs resolved by reflection so far; deliveries reuse them.</summary>
-    internal static int ResolvedCount;
+    public static int ResolvedCount => Volatile.Read(ref resolvedCount);
 
     /// <summary>
     /// Calls the component's handler for <paramref name="message"/>, if it has one. Returns whether it had one.
@@ -83,7 +85,7 @@ public static class Messages
 
     private static Handler? Build(Type type, string message)
     {
-        Interlocked.Increment(ref ResolvedCount);
+        Interlocked.Increment(ref resolvedCount);
         if (!candidates.GetOrAdd(type, findCandidates).TryGetValue(message, out var method))
         {
             return null;

@@ -67,6 +67,7 @@ internal static partial class PhysicsWorld
             w.Remove(second);
         }
         JitterCapacity.ReserveStep(w, total);
+        ThreadScratch.ReserveOnWorkers();
         JitterCapacity.ReserveIslands(w, total / PairsPerSplit, BodiesPerSplitIsland);
         for (int i = 0; i < statics.Count; i++)
         {
@@ -275,6 +276,7 @@ internal static partial class PhysicsWorld
             // Room for a quarter more bodies than there are, for those made later (a dropped weapon).
             int bodies = raw.RigidBodies.Length + raw.RigidBodies.Length / 4;
             ((Dictionary<int, int>)handleToIsland!.GetValue(w)!).EnsureCapacity(bodies);
+            ThreadScratch.ReserveHere(bodies);
             EnsureListCapacity(islandRanges!.GetValue(w)!, bodies);
             EnsureListCapacity(sortedContacts!.GetValue(w)!, raw.Contacts.Length + contacts);
             EnsureListCapacity(sortedSmallConstraints!.GetValue(w)!, raw.SmallConstraints.Length);

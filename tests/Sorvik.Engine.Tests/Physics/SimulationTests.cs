@@ -340,4 +340,68 @@ public sealed class SimulationTests
         Assert.Equal(1, spare.SparesLeft);
         Assert.Equal(fresh.Position, spare.Position);
     }
+
+    // A jointed chain of bodies parted in the middle, then a deep contact, on a thread of its own (Jitter2 keeps its
+    // island search lists and contact solver buffers per thread): the bytes each took on that thread, and whether
+    // the two ends stand in two islands after the parting.
+    private static (long Bytes, long ContactBytes, bool Parted) PartChain(bool reserveContacts)
+    {
+        PhysicsScene.StartClean();
+        var w = PhysicsWorld.World;
+        var chain = new Jitter2.Dynamics.RigidBody[80];
+        var links = new Jitter2.Dynamics.Constraints.BallSocket[chain.Length - 1];
+        for (int i = 0; i < chain.Length; i++)
+        {
+            chain[i] = w.CreateRigidBody();
+            chain[i].Position = new Vector3(i, 1f, 0f);
+            if (i > 0)
+            {
+                links[i - 1] = w.CreateConstraint<Jitter2.Dynamics.Constraints.BallSocket>(chain[i - 1], chain[i]);
+                links[i - 1].Initialize(new Vector3(i - 0.5f, 1f, 0f));
+            }
+        }
+        // The half that leaves takes an island from the pool, which has room for it.
+        PhysicsWorld.JitterCapacity.ReserveIslands(w, 4, chain.Length);
+        (long Bytes, long ContactBytes, bool Parted) result = (-1, -1, false);
+        Exception? failure = null;
+        var thread = new Thread(() =>
+        {
+            try
+            {
+                if (reserveContacts)
+                {
+                    P.ReserveContacts(8);
+                }
+                long before = GC.GetAllocatedBytesForCurrentThread();
+                w.Remove(links[links.Length / 2]);
+                long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+                var sphere = Jitter2.Collision.SupportPrimitives.CreateSphere(0.5f);
+                before = GC.GetAllocatedBytesForCurrentThread();
+                Jitter2.Collision.NarrowPhase.Collision(sphere, sphere, Jitter2.LinearMath.JQuaternion.Identity, new Vector3(0.2f, 0f, 0f), out _, out _, out _, out _);
+                long contactBytes = GC.GetAllocatedBytesForCurrentThread() - before;
+                result = (bytes, contactBytes, !ReferenceEquals(chain[0].Island, chain[^1].Island));
+            }
+            catch (Exception e)
+            {
+                failure = e;
+            }
+        });
+        thread.Start();
+        thread.Join();
+        Assert.Null(failure);
+        return result;
+    }
+
+    [Fact]
+    public void AnIslandPartingAndADeepContactOnAThreadThatReservedContactsAllocateNothing()
+    {
+        Assert.True(PhysicsWorld.ThreadScratch.Available, "the island search lists were not found in Jitter2");
+        var plain = PartChain(reserveContacts: false);
+        var reserved = PartChain(reserveContacts: true);
+        Assert.True(plain.Bytes > 0, "the search lists were made and grown without room made ahead");
+        Assert.True(plain.ContactBytes > 0, "the contact solver's buffers were made ahead without a reservation");
+        Assert.Equal(0, reserved.Bytes);
+        Assert.Equal(0, reserved.ContactBytes);
+        Assert.True(plain.Parted && reserved.Parted);
+    }
 }

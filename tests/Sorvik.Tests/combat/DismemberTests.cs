@@ -145,6 +145,33 @@ public sealed class DismemberTests : IDisposable
     }
 
     [Fact]
+    public void APieceHitAgainAndAgainInOneFrameQueuesEveryHitWithoutAllocating()
+    {
+        Sorvik.App.GameSettings.SetValue("dismemberment", 5f);
+        // Other pieces take the lists waiting for reuse first, so the piece measured is given one made now.
+        for (int waiting = Dismember.FreeBuckets; waiting > 0; waiting--)
+        {
+            var other = Piece(out var o);
+            other.QueueDismember(Hit(o, "Head"));
+        }
+        var d = Piece(out var c);
+        var part = c.rb.First(b => b!.Name == "Elbow_L")!.Transform;
+        object?[] payload = [30f, Vector3.One, Vector3.UnitX, null, part, false, 0.5f, DismembermentStrength.Strong, Vector3.UnitY, null];
+        d.take_damage(payload);
+        // The piece's own request, then every shared spare: a burst into one corpse in one frame.
+        int hits = Dismember.BucketRoom - 1;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 1; i < hits; i++)
+        {
+            d.take_damage(payload);
+        }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(hits, Assert.Single(d.frame_arrs).Value.Count);
+        rig.Frames(1);
+        Assert.Equal(hits, d.CarriedOut!.Count);
+    }
+
+    [Fact]
     public void ASuccessfulRollGivesItsSeveringBackWhileNoCutIsMade()
     {
         Sorvik.App.GameSettings.SetValue("dismemberment", 5f);

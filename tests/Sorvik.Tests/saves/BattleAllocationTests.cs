@@ -31,12 +31,14 @@ public sealed class BattleAllocationTests : IDisposable
     // swap to spare lists made at Play), the body, joint, routine, agent-slot and renderer-group lists, the aim's
     // move logs, the units' timers, the query index and the contact records of corpses and scenery no longer grow
     // mid-battle; Jitter2's contact records, contact sets, islands and step lists are sized ahead; message handlers
-    // are looked up once per type. Fighting still allocates a little (measured unskipped: 3 of 240 frames, about
-    // 0.4 KB in all, from 36 frames and 31 KB): Jitter2's step in one or two steps (88-280 B, when a pooled island
-    // joins the world; no collection sized ahead grows) and the damage dispatch once (56 B, not traced further); in
-    // some runs Jitter2's pair table doubles (256 KB; it shrinks itself when under an eighth full, so a size set
-    // ahead does not hold). The case stays as the goal.
-    [InlineData("2x50", Skip = "Fighting still allocates in 3 of 240 frames, about 0.4 KB in all: Jitter2's step in one or two steps (88-280 B), the damage dispatch once (56 B)")]
+    // are looked up once per type, and the handlers units and weapons are sent are resolved over the frames after
+    // Play; Jitter2's per-thread island search lists, deep-contact buffers and queued-batch records are made ahead.
+    // Fighting still allocates a little (measured unskipped: 0-3 of 240 frames, 56 B each, from 3 frames and 0.4 KB):
+    // Jitter2's step, in its first part (pairs found through the solve order; no collection sized ahead grows, and
+    // it comes and goes with which thread takes which batch: with one physics thread the battle allocates once, 96 B,
+    // every run); in some runs Jitter2's pair table doubles (256 KB; it
+    // shrinks itself when under an eighth full, so a size set ahead does not hold). The case stays as the goal.
+    [InlineData("2x50", Skip = "Fighting still allocates in 0-3 of 240 frames, 56 B each: Jitter2's step, in its first part (pairs found through the solve order)")]
     [InlineData("tests/smoke/battle-roam.txt")]
     public void AFrameAfterWarmUpAllocatesNothing(string battle)
     {

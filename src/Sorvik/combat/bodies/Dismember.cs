@@ -48,8 +48,19 @@ public sealed partial class Dismember : TakeDamage
     /// <summary>Queued requests by the frame in which they are due.</summary>
     public readonly SortedList<int, List<object?[]>> frame_arrs = new(2);
 
-    // Emptied request lists of every piece, taken again by the next queue.
+    // Emptied request lists of every piece, taken again by the next queue; room for every list made, so one given
+    // back never grows the stack.
     private static readonly Stack<List<object?[]>> freeBuckets = new();
+    private static int bucketsMade;
+
+    /// <summary>
+    /// Requests a piece's list for one frame holds before it grows: its own, every shared spare and its lethal one,
+    /// so a piece hit many times in a frame (a burst, buckshot) queues without allocating.
+    /// </summary>
+    public const int BucketRoom = SpareRequestsAhead + 2;
+
+    /// <summary>Emptied request lists waiting for reuse (for checks).</summary>
+    internal static int FreeBuckets => freeBuckets.Count;
     public bool acceptingDismemberment = true;
 
     private static float Setting => Sorvik.App.GameSettings.GetValue("dismemberment");
@@ -213,11 +224,17 @@ public sealed partial class Dismember : TakeDamage
         int due = Time.FrameCount + 1;
         if (!frame_arrs.TryGetValue(due, out var bucket))
         {
-            bucket = freeBuckets.TryPop(out var free) ? free : new List<object?[]>(2);
+            bucket = freeBuckets.TryPop(out var free) ? free : NewBucket();
             frame_arrs[due] = bucket;
         }
         bucket.Add(request);
         Enabled = true;
+    }
+
+    private static List<object?[]> NewBucket()
+    {
+        freeBuckets.EnsureCapacity(++bucketsMade);
+        return new List<object?[]>(BucketRoom);
     }
 
     /// <summary>The lethal request of a plain death: queued like any other, and the death vocal one frame later.</summary>
@@ -365,10 +382,13 @@ public sealed partial class Dismember : TakeDamage
     {
         for (int b = 0; b < frame_arrs.Count; b++)
         {
-            foreach (var request in frame_arrs.GetValueAtIndex(b))
+            var bucket = frame_arrs.GetValueAtIndex(b);
+            foreach (var request in bucket)
             {
                 Recycle(request);
             }
+            bucket.Clear();
+            freeBuckets.Push(bucket);
         }
         frame_arrs.Clear();
         pendingDeathDismemberData = null;

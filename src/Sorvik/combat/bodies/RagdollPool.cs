@@ -158,6 +158,8 @@ public static class RagdollPool
             reserveCorpses = false;
             // Every loaded unit may leave a corpse.
             Corpses.Reserve(AI.CountLoaded(int.MaxValue));
+            // Also kept out of the press: the units' and weapons' message handlers are resolved from here on.
+            MessagePrewarm.Begin();
         }
         MeasureRenderers(MeasuredPerFrame);
         int n = Math.Min(toFill, FillPerFrame);

@@ -1,0 +1,139 @@
+using System.Reflection;
+using Jitter2.Collision;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+using JBatch = Jitter2.Parallelization.Parallel.Batch;
+using JPool = Jitter2.Parallelization.ThreadPool;
+using JWorld = Jitter2.World;
+
+namespace Sorvik.Engine.Physics;
+
+internal static partial class PhysicsWorld
+{
+    /// <summary>
+    /// What Jitter2 (2.13) keeps per thread and makes or grows on its first use there, made ahead: the two queues and
+    /// two lists of visited bodies an island is searched with when two of its bodies part (corpses sliding off one
+    /// another, a contact or joint removed), which grow as a search reaches further than any before it, and the
+    /// buffers of the deep-contact solver (about 35 KB), made at a thread's first deep contact. Without them a
+    /// battle's splits and deep contacts allocate now and then for as long as it lasts. Splits run on the thread that
+    /// steps the world or removes from it; deep contacts there and on the worker pool's threads. The search lists are
+    /// private members, reached by name: if a Jitter2 release renames one, <see cref="Available"/> is false and they
+    /// are left as they are. Room in a list or a buffer made early changes no result.
+    /// </summary>
+    internal static class ThreadScratch
+    {
+        private const BindingFlags PrivateStatic = BindingFlags.NonPublic | BindingFlags.Static;
+
+        private static readonly Type? helper = typeof(JWorld).Assembly.GetType("Jitter2.Collision.IslandHelper");
+        private static readonly FieldInfo?[] queues = [helper?.GetField("leftSearchQueue", PrivateStatic), helper?.GetField("rightSearchQueue", PrivateStatic)];
+        private static readonly FieldInfo?[] visited = [helper?.GetField("visitedBodiesLeft", PrivateStatic), helper?.GetField("visitedBodiesRight", PrivateStatic)];
+
+        /// <summary>True when the four per-thread search lists were found in the loaded Jitter2.</summary>
+        public static readonly bool Available =
+            Array.TrueForAll(queues, f => f?.FieldType == typeof(Queue<RigidBody>) && f.IsDefined(typeof(ThreadStaticAttribute)))
+            && Array.TrueForAll(visited, f => f?.FieldType == typeof(List<RigidBody>) && f.IsDefined(typeof(ThreadStaticAttribute)));
+
+        private static readonly SupportPrimitives.Sphere unitSphere = SupportPrimitives.CreateSphere(1f);
+        private static readonly Action<CountdownEvent> makeOnWorker = static all =>
+        {
+            MakeContactSolverBuffers();
+            // Each thread holds its task until every thread has one, so no thread takes two.
+            all.Signal();
+            all.Wait(TimeSpan.FromSeconds(1));
+        };
+
+        /// <summary>
+        /// Gives the calling thread's search lists room for <paramref name="bodies"/> bodies each (a search visits no
+        /// body twice, so an island of that many bodies or fewer splits without growing them) and makes its
+        /// deep-contact buffers.
+        /// </summary>
+        public static void ReserveHere(int bodies)
+        {
+            MakeContactSolverBuffers();
+            if (!Available || bodies <= 0)
+            {
+                return;
+            }
+            foreach (var field in queues)
+            {
+                if (field!.GetValue(null) is Queue<RigidBody> queue)
+                {
+                    queue.EnsureCapacity(bodies);
+                }
+                else
+                {
+                    field.SetValue(null, new Queue<RigidBody>(bodies));
+                }
+            }
+            foreach (var field in visited)
+            {
+                if (field!.GetValue(null) is List<RigidBody> list)
+                {
+                    list.EnsureCapacity(bodies);
+                }
+                else
+                {
+                    field.SetValue(null, new List<RigidBody>(bodies));
+                }
+            }
+        }
+
+        // A step queues at most this many batches a worker before it runs them (a solve's three kinds of constraint).
+        private const int BatchesPerWorker = 3;
+
+        private static readonly Action<JBatch> nothing = static _ => { };
+
+        /// <summary>
+        /// Makes the deep-contact buffers on every thread of the worker pool, the calling thread among them, and the
+        /// pool's records of queued batches: it keeps one per batch queued at once and makes another when a step
+        /// queues more than ever before (a battle's contacts growing), so as many as a step can queue are made now.
+        /// </summary>
+        public static void ReserveOnWorkers()
+        {
+            var pool = JPool.Instance;
+            int threads = pool.ThreadCount;
+            if (!Physics.MultiThreaded || threads <= 1)
+            {
+                return;
+            }
+            using var all = new CountdownEvent(threads);
+            for (int i = 0; i < threads; i++)
+            {
+                pool.AddTask(makeOnWorker, all);
+            }
+            Physics.WakeWorkers();
+            try
+            {
+                pool.Execute();
+                for (int i = 0; i < BatchesPerWorker * threads; i++)
+                {
+                    pool.AddTask(nothing, default(JBatch));
+                }
+                pool.Execute();
+            }
+            finally
+            {
+                Physics.RestWorkers();
+            }
+        }
+
+        // A deep contact of two spheres: the first on a thread makes that thread's solver buffers.
+        private static void MakeContactSolverBuffers() =>
+            NarrowPhase.Collision(unitSphere, unitSphere, JQuaternion.Identity, new JVector(0.5f, 0f, 0f), out _, out _, out _, out _);
+
+        /// <summary>The calling thread's smallest room among the four search lists; 0 for one not made yet (for tests).</summary>
+        internal static int SearchRoom()
+        {
+            int room = int.MaxValue;
+            foreach (var field in queues)
+            {
+                room = Math.Min(room, field!.GetValue(null) is Queue<RigidBody> queue ? queue.EnsureCapacity(0) : 0);
+            }
+            foreach (var field in visited)
+            {
+                room = Math.Min(room, field!.GetValue(null) is List<RigidBody> list ? list.Capacity : 0);
+            }
+            return room;
+        }
+    }
+}

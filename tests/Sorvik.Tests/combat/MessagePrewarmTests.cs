@@ -1,0 +1,79 @@
+using System.Numerics;
+using Sorvik.Combat;
+using Sorvik.Editor;
+using Sorvik.Engine.Core;
+using Sorvik.Weapons;
+
+namespace Sorvik.Tests.Combat;
+
+/// <summary>The handlers a battle sends its units and weapons are resolved over the frames after Play.</summary>
+public sealed class MessagePrewarmTests : IDisposable
+{
+    private readonly DeathRig rig = new();
+
+    public void Dispose() => rig.Dispose();
+
+    // Types no other test sends messages to, so nothing but the prewarm has resolved them.
+    private sealed class UnitListener : Component
+    {
+        private void die(object? payload)
+        {
+        }
+    }
+
+    private sealed class WeaponListener : Component
+    {
+        private void successful_attack()
+        {
+        }
+
+        private void Reload()
+        {
+        }
+    }
+
+    private sealed class WeaponPartListener : Component
+    {
+        private void die()
+        {
+        }
+    }
+
+    [Fact]
+    public void AfterPlayTheUnitsAndWeaponsHandlersAreResolvedOverTheFramesThatFollowNotInThePress()
+    {
+        var shooter = rig.Rifleman(Vector3.Zero);
+        var other = rig.Rifleman(new Vector3(4f, 0f, 0f), team: 2);
+        shooter.SceneObject.AddComponent<UnitListener>();
+        var weapon = other.SceneObject.GetComponent<WeaponController>()!.GetWeapon()!;
+        weapon.SceneObject.AddComponent<WeaponListener>();
+        var part = new SceneObject("Part");
+        part.Transform.SetParent(weapon.Transform, false);
+        part.AddComponent<WeaponPartListener>();
+
+        GameState.EnableEditingMode();
+        rig.Frames(1);
+        int beforePress = Messages.ResolvedCount;
+        GameState.DisableEditingMode();
+        Assert.Equal(beforePress, Messages.ResolvedCount);
+        Assert.False(MessagePrewarm.Running);
+        bool ran = false;
+        for (int frame = 0; frame < 600 && (!ran || MessagePrewarm.Running); frame++)
+        {
+            rig.Frames(1);
+            ran |= MessagePrewarm.Running;
+        }
+        Assert.True(ran, "the prewarm never began after Play");
+        Assert.False(MessagePrewarm.Running);
+        Assert.True(Messages.ResolvedCount > beforePress);
+
+        // Each of these was resolved by the prewarm: asking again resolves nothing more.
+        int resolved = Messages.ResolvedCount;
+        Assert.True(Messages.Handles(typeof(UnitListener), "die"));
+        Assert.True(Messages.Handles(typeof(WeaponListener), "successful_attack"));
+        Assert.True(Messages.Handles(typeof(WeaponListener), "Reload"));
+        Assert.False(Messages.Handles(typeof(WeaponListener), "Attack"));
+        Assert.True(Messages.Handles(typeof(WeaponPartListener), "die"));
+        Assert.Equal(resolved, Messages.ResolvedCount);
+    }
+}
