@@ -37,9 +37,11 @@ internal static partial class PhysicsWorld
         private static readonly Action<CountdownEvent> makeOnWorker = static all =>
         {
             MakeContactSolverBuffers();
-            // Each thread holds its task until every thread has one, so no thread takes two.
+            // Each thread holds its task until every thread has one, so no thread takes two. The wait is short: this
+            // runs in a battle frame, and a thread the system schedules late only makes its buffers at its first deep
+            // contact instead.
             all.Signal();
-            all.Wait(TimeSpan.FromSeconds(1));
+            all.Wait(TimeSpan.FromMilliseconds(20));
         };
 
         /// <summary>
