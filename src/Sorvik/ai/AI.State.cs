@@ -145,9 +145,11 @@ public sealed partial class AI
     public static readonly List<GridCell> explosiveSafetyGridBuffer = new(16);
     public static readonly HashSet<GridCell> explosiveSafetyGridSetBuffer = new();
     public static readonly HashSet<TargetPoint> explosiveSafetyTargetSetBuffer = new();
-    public static readonly List<GridCell> allyAlertGridBuffer = new(64);
-    public static readonly HashSet<GridCell> allyAlertGridSetBuffer = new();
-    public static readonly HashSet<AI> allyAlertRecipientSetBuffer = new();
+    // Sized for a death alert's area on the default grid (about 81 cells) and its visit cap (224), so the battle's
+    // first alerts do not grow them.
+    public static readonly List<GridCell> allyAlertGridBuffer = new(128);
+    public static readonly HashSet<GridCell> allyAlertGridSetBuffer = new(128);
+    public static readonly HashSet<AI> allyAlertRecipientSetBuffer = new(256);
     // Grows (32, 64, 128, 256) when a sight ray fills it.
     public static PhysicsQueryHit[] sightRaycastBuffer = new PhysicsQueryHit[32];
 

@@ -120,8 +120,15 @@ public static class Corpses
     /// <summary>A corpse appeared.</summary>
     public static void Register(SceneObject root) => roots.Add(root);
 
-    /// <summary>Makes room for <paramref name="units"/> more corpses than are counted now (each loaded unit's, at Play).</summary>
-    public static void Reserve(int units) => roots.EnsureCapacity(roots.Count + Math.Max(0, units));
+    /// <summary>
+    /// Makes room for <paramref name="units"/> more corpses than are counted now (each loaded unit's, at Play), and
+    /// for that many units in the list a death reads the living teams from, so the first death does not grow it.
+    /// </summary>
+    public static void Reserve(int units)
+    {
+        roots.EnsureCapacity(roots.Count + Math.Max(0, units));
+        scratch.EnsureCapacity(units);
+    }
 
     /// <summary>A corpse's ragdoll went back to the pool: its remains stand for it from now on.</summary>
     public static void Replace(SceneObject corpse, SceneObject remains)
