@@ -150,6 +150,7 @@ public sealed class SceneObject : EngineObject
             return;
         }
         activeSelf = value;
+        HierarchyChanged(Transform.TopByWalk());
         World.RefreshHierarchy(this);
     }
 

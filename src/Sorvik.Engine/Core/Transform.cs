@@ -296,7 +296,8 @@ public sealed class Transform : Component
             worldScale = LossyScale;
         }
         bool wasRoot = parent is null;
-        var oldTop = TopByWalk();
+        // Nothing has changed yet, so the kept root still holds.
+        var oldTop = Root;
         parent?.RemoveChild(this);
         parent = newParent;
         SceneObject.HierarchyChanged(oldTop);
@@ -404,11 +405,7 @@ public sealed class Transform : Component
     // write.
     private void HierarchyOrderChanged()
     {
-        var t = this;
-        while (t.parent is not null)
-        {
-            t = t.parent;
-        }
+        var t = TopByWalk();
         if (t.walk is { } w)
         {
             w.Stale = true;

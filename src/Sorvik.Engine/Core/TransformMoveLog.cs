@@ -4,9 +4,10 @@ namespace Sorvik.Engine.Core;
 /// What transform writes would have told the main thread's consumers (the watched transforms queued for
 /// <see cref="Transform.WatchedChanges"/>, the move listeners told), kept in order while the log records on
 /// some thread and handed on by <see cref="Replay"/> on the main thread. Lets a worker job write the transforms
-/// of its own hierarchy: replayed in a fixed order, the consumers see exactly what the same writes made one
-/// after another on the main thread would have shown them. The writes themselves (local values, cached world
-/// poses, change stamps) happen at once.
+/// of its own hierarchy: replayed in a fixed order, the consumers see what the same writes made one after another
+/// on the main thread would have shown them, save that a listener told again with no other listener told in
+/// between is noted once (which <see cref="ITransformMoveListener"/> allows). The writes themselves (local values,
+/// cached world poses, change stamps) happen at once.
 /// </summary>
 public sealed class TransformMoveLog
 {

@@ -178,10 +178,12 @@ internal static class World
         }
     }
 
-    /// <summary>Brings every component of the hierarchy in line with its object's active state.</summary>
+    /// <summary>
+    /// Brings every component of the hierarchy in line with its object's active state. Only the components: the
+    /// change that calls for it (an active flag, a parent, a destruction) has already renewed the tree's kept answers.
+    /// </summary>
     public static void RefreshHierarchy(SceneObject root)
     {
-        SceneObject.HierarchyChanged(root.Transform.TopByWalk());
         if (root.IsDestroyed)
         {
             return;
@@ -386,6 +388,7 @@ internal static class World
     {
         // Disable the whole hierarchy first, then destroy it bottom-up.
         o.deactivatedForDestroy = true;
+        SceneObject.HierarchyChanged(o.Transform.TopByWalk());
         RefreshHierarchy(o);
         DestroyHierarchy(o);
         var parent = o.Transform.Parent;
@@ -422,8 +425,9 @@ internal static class World
             c.IsDestroyed = true;
         }
         o.Transform.IsDestroyed = true;
+        // No kept answer changes here: the object destroyed first is deactivated for destruction, so everything
+        // below it already answers inactive, and no parent changes.
         o.IsDestroyed = true;
-        SceneObject.HierarchyChanged(o.Transform.TopByWalk());
     }
 
     private static void ResetState()

@@ -7,6 +7,13 @@ namespace Sorvik.Engine.Physics;
 
 internal static partial class Queries
 {
+    /// <summary>
+    /// How far from its centre a sphere query looks for hit volumes. A sphere meets a volume only within its radius
+    /// of the volume's bounds, which hold the volume, so volumes farther off fail the exact test anyway; the reach
+    /// keeps a margin well past rounding.
+    /// </summary>
+    internal static float SphereReach(float radius) => radius * 1.0001f + 0.01f;
+
     private static bool ValidShape(Vector3 a, Vector3 b, float radius) =>
         float.IsFinite(a.X + a.Y + a.Z + b.X + b.Y + b.Z) && float.IsFinite(radius) && radius >= 0f;
 
@@ -143,9 +150,7 @@ internal static partial class Queries
         var test = new CapsuleTest { A = p1, B = p2, Radius = radius };
         if (p1 == p2)
         {
-            // A sphere meets a volume only within its radius of the volume's bounds, which hold the volume,
-            // so volumes farther off fail the exact test anyway. The reach keeps a margin well past rounding.
-            HitVolumeSet.OverlapNear(min, max, p1, radius * 1.0001f + 0.01f, mask, hitTriggers, ref test, ref sink);
+            HitVolumeSet.OverlapNear(min, max, p1, SphereReach(radius), mask, hitTriggers, ref test, ref sink);
         }
         else
         {

@@ -404,8 +404,8 @@ internal sealed partial class VolumeTree
     public bool WalksWide => WideReady;
 
     /// <summary>
-    /// Lanes of wide node <paramref name="w"/> whose boxes meet min–max and, with <see cref="Near"/>, also
-    /// lie within the reach of the centre (squared, <paramref name="reach2"/>).
+    /// Lanes of the wide node at <paramref name="row"/> whose boxes meet the query's min–max and, with
+    /// <see cref="Near"/>, also lie within its reach of the centre (squared, <c>q.Reach2</c>).
     /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private int MeetsWide<TReach>(ref float row, in BoxQuery q) where TReach : struct

@@ -206,6 +206,38 @@ public sealed class TransformTests
         Assert.True(mid.SceneObject.ActiveInHierarchy);
     }
 
+    [Fact]
+    public void HierarchyChangesRenewOnlyTheTreeWhoseAnswersChange()
+    {
+        var unit = Make("Unit");
+        var hand = Make("Hand", Make("Arm", unit));
+        var weapon = Make("Weapon");
+        var grip = Make("Grip", weapon);
+        var bystander = Make("Bystander");
+        long unitEpoch = unit.TreeEpoch, weaponEpoch = weapon.TreeEpoch, bystanderEpoch = bystander.TreeEpoch;
+
+        // Put in the hand, the weapon's own answers go; the unit's still hold.
+        weapon.SetParent(hand);
+        Assert.Equal(unitEpoch, unit.TreeEpoch);
+        Assert.NotEqual(weaponEpoch, weapon.TreeEpoch);
+        Assert.Same(unit, grip.Root);
+
+        // A flag or a destruction renews its own tree, once, and no other.
+        long before = SceneObject.HierarchyVersion;
+        weapon.SceneObject.SetActive(false);
+        Assert.NotEqual(unitEpoch, unit.TreeEpoch);
+        Assert.Equal(before + 1, SceneObject.HierarchyVersion);
+        unitEpoch = unit.TreeEpoch;
+        before = SceneObject.HierarchyVersion;
+        EngineObject.Destroy(hand.SceneObject);
+        Frames.Run(1);
+        Assert.NotEqual(unitEpoch, unit.TreeEpoch);
+        Assert.Equal(before + 1, SceneObject.HierarchyVersion);
+        Assert.Equal(bystanderEpoch, bystander.TreeEpoch);
+        Assert.False(grip.SceneObject.ActiveInHierarchy);
+        Assert.True(unit.SceneObject.ActiveInHierarchy);
+    }
+
     [Theory]
     [InlineData("", "Root")]
     [InlineData("Hips", "Hips")]

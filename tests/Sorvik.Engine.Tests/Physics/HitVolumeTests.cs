@@ -219,7 +219,7 @@ public sealed class HitVolumeTests
             Assert.Equal(expected.AsSpan(0, sink.Count).ToArray(), got.AsSpan(0, n).ToArray());
             var unused = new ColliderSink(new Collider[4096]);
             var near = new CountedSphere { Centre = centre, Radius = radius, Tested = new int[1] };
-            HitVolumeSet.OverlapNear(centre - new Vector3(radius), centre + new Vector3(radius), centre, radius * 1.0001f + 0.01f, P.AllLayers, true, ref near, ref unused);
+            HitVolumeSet.OverlapNear(centre - new Vector3(radius), centre + new Vector3(radius), centre, Queries.SphereReach(radius), P.AllLayers, true, ref near, ref unused);
             var whole = new ColliderSink(new Collider[4096]);
             var every = new CountedSphere { Centre = centre, Radius = radius, Tested = new int[1] };
             HitVolumeSet.Overlap(centre - new Vector3(radius), centre + new Vector3(radius), P.AllLayers, true, ref every, ref whole);
