@@ -99,6 +99,21 @@ public sealed class DeathHandOverTests : IDisposable
     }
 
     [Fact]
+    public void ADeathCountedAfterTheReserveAtPlayReadsTheLivingTeamsWithoutAllocating()
+    {
+        for (int i = 0; i < 24; i++)
+        {
+            rig.Rifleman(new Vector3(i * 2f, 0f, i % 2 == 0 ? 0f : 30f), team: 1 + i % 2);
+        }
+        // What the ragdoll fill reserves at Play for the units standing then.
+        Sorvik.Combat.Bodies.Corpses.Reserve(AI.CountLoaded(int.MaxValue));
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Sorvik.Combat.Bodies.Corpses.CountDeath();
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Null(Sorvik.Combat.Bodies.Corpses.Winner);
+    }
+
+    [Fact]
     public void ASecondDieDoesNothing()
     {
         var ai = rig.Rifleman(Vector3.Zero);
