@@ -39,18 +39,14 @@ internal sealed class FrameStepTimes
                     Ms[step] += Stopwatch.GetElapsedTime(start[step]).TotalMilliseconds;
                 }
             };
-            FrameLoop.InsertBefore(Steps[i], BeforeName(i), before[i]);
-            FrameLoop.InsertAfter(Steps[i], AfterName(i), after[i]);
+            FrameLoop.InsertBefore(Steps[i], BeforeNames[i], before[i]);
+            FrameLoop.InsertAfter(Steps[i], AfterNames[i], after[i]);
         }
         FrameLoop.FrameEnded += Reseat;
     }
 
     private static readonly string[] BeforeNames = Array.ConvertAll(Steps, s => "Bench.Before" + s);
     private static readonly string[] AfterNames = Array.ConvertAll(Steps, s => "Bench.After" + s);
-
-    private static string BeforeName(int i) => BeforeNames[i];
-
-    private static string AfterName(int i) => AfterNames[i];
 
     // Steps the game puts in later, right before or after an engine step (the aim's batch after the late step,
     // say), would land between that step and its timers and be counted as the step's own time: the timers are
@@ -65,16 +61,16 @@ internal sealed class FrameStepTimes
             {
                 continue;
             }
-            if (at == 0 || steps[at - 1].Name != BeforeName(i))
+            if (at == 0 || steps[at - 1].Name != BeforeNames[i])
             {
-                FrameLoop.Remove(BeforeName(i));
-                FrameLoop.InsertBefore(Steps[i], BeforeName(i), before[i]);
+                FrameLoop.Remove(BeforeNames[i]);
+                FrameLoop.InsertBefore(Steps[i], BeforeNames[i], before[i]);
             }
             at = IndexOf(steps, Steps[i]);
-            if (at + 1 >= steps.Count || steps[at + 1].Name != AfterName(i))
+            if (at + 1 >= steps.Count || steps[at + 1].Name != AfterNames[i])
             {
-                FrameLoop.Remove(AfterName(i));
-                FrameLoop.InsertAfter(Steps[i], AfterName(i), after[i]);
+                FrameLoop.Remove(AfterNames[i]);
+                FrameLoop.InsertAfter(Steps[i], AfterNames[i], after[i]);
             }
         }
     }

@@ -294,9 +294,6 @@ internal static class UnitsBench
                         // Collections land in whichever step allocates: a fill's worst frame may hold one.
                         afterPlayGcPauseMs = (GC.GetTotalPauseDuration() - afterPlayPauseStart).TotalMilliseconds;
                         afterPlayCollections = GC.CollectionCount(0) - afterPlayGen0Start;
-                    }
-                    if (phaseFrames == FramesAfterPlay)
-                    {
                         // The battle's snapshot once more, with its code warm (the press above runs it cold); last,
                         // so its garbage falls in none of the frames measured after Play.
                         long t = Stopwatch.GetTimestamp();

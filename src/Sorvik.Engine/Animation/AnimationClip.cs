@@ -34,7 +34,6 @@ public sealed class AnimationClip
         SampleRate = sampleRate;
         FrameCount = frameCount;
         BoneIndex = bones;
-        Channels = channels;
         this.keys = keys;
         Events = events;
         RotationKeys = new int[bones.Length];
@@ -65,10 +64,8 @@ public sealed class AnimationClip
 
     internal ushort[] BoneIndex { get; }
 
-    /// <summary>Per animated bone: 1 rotation, 2 position, 3 both.</summary>
-    internal byte[] Channels { get; }
-
-    /// <summary>Per animated bone: where its rotation lies in a frame's keys (x y z w), or −1 when it has none.</summary>
+    /// <summary>Per animated bone: where its rotation lies in a frame's keys (x y z w), or −1 when it has none
+    /// (the clip's channels per bone are 1 rotation, 2 position, 3 both).</summary>
     internal int[] RotationKeys { get; }
 
     /// <summary>Per animated bone: where its position lies in a frame's keys (x y z), or −1 when it has none.</summary>

@@ -11,21 +11,34 @@ namespace Sorvik.Engine.Animation;
 /// </summary>
 internal static class SharedRestPoses
 {
-    // A crowd has a handful of distinct rest poses; past this many nothing more is shared.
-    private const int Limit = 1024;
+    // A crowd has a handful of distinct rest poses; past this many the table starts over (the pairs handed out
+    // stay valid: only later rigs stop sharing with earlier ones).
+    internal const int Limit = 1024;
     private static readonly Dictionary<int, List<(Vector3[] Positions, Quaternion[] Rotations)>> byContent = new();
     private static int count;
 
     static SharedRestPoses()
     {
+        // Emptied whenever a scene is unloaded, so the rigs of an earlier map are not kept alive here; the
+        // scene events are emptied by the runtime reset registered before this one, so it subscribes again.
+        SceneManager.SceneUnloaded += OnSceneUnloaded;
         EngineRuntime.RegisterReset(() =>
         {
-            lock (byContent)
-            {
-                byContent.Clear();
-                count = 0;
-            }
+            Clear();
+            SceneManager.SceneUnloaded -= OnSceneUnloaded;
+            SceneManager.SceneUnloaded += OnSceneUnloaded;
         });
+    }
+
+    private static void OnSceneUnloaded(Scene _) => Clear();
+
+    private static void Clear()
+    {
+        lock (byContent)
+        {
+            byContent.Clear();
+            count = 0;
+        }
     }
 
     /// <summary>The shared pair holding the same bits as the one given (which becomes the shared one when new).</summary>
@@ -37,25 +50,26 @@ internal static class SharedRestPoses
         int key = h.ToHashCode();
         lock (byContent)
         {
-            if (!byContent.TryGetValue(key, out var list))
+            if (byContent.TryGetValue(key, out var list))
             {
-                if (count >= Limit)
+                foreach (var pair in list)
                 {
-                    return (positions, rotations);
-                }
-                byContent[key] = list = new List<(Vector3[], Quaternion[])>(1);
-            }
-            foreach (var pair in list)
-            {
-                if (MemoryMarshal.AsBytes(pair.Positions.AsSpan()).SequenceEqual(MemoryMarshal.AsBytes(positions.AsSpan()))
-                    && MemoryMarshal.AsBytes(pair.Rotations.AsSpan()).SequenceEqual(MemoryMarshal.AsBytes(rotations.AsSpan())))
-                {
-                    return pair;
+                    if (MemoryMarshal.AsBytes(pair.Positions.AsSpan()).SequenceEqual(MemoryMarshal.AsBytes(positions.AsSpan()))
+                        && MemoryMarshal.AsBytes(pair.Rotations.AsSpan()).SequenceEqual(MemoryMarshal.AsBytes(rotations.AsSpan())))
+                    {
+                        return pair;
+                    }
                 }
             }
             if (count >= Limit)
             {
-                return (positions, rotations);
+                byContent.Clear();
+                count = 0;
+                list = null;
+            }
+            if (list is null)
+            {
+                byContent[key] = list = new List<(Vector3[], Quaternion[])>(1);
             }
             list.Add((positions, rotations));
             count++;

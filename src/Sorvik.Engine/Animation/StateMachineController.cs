@@ -396,11 +396,12 @@ public sealed class StateMachineController : AnimatorController
     protected override void Evaluate(Animator animator, float deltaTime)
     {
         // The first bones' loads overlap the advance.
-        PrefetchBones(0, PoseWriteAhead);
+        PrefetchBones(PoseWriteAhead);
         if (Advance(animator, deltaTime))
         {
             ComputePose();
-            ApplyPose();
+            // The first bones were asked for above.
+            WritePose();
         }
     }
 
@@ -766,10 +767,8 @@ public sealed class StateMachineController : AnimatorController
     // The table of the pass of blends ahead running now, if any (set and cleared on the main thread around it).
     private static PreparedPoseTable? sharedPoses;
 
-    private static long sharedPoseCopies;
-
-    /// <summary>Poses copied from another controller's blend ahead since the process started.</summary>
-    internal static long SharedPoseCopies => Interlocked.Read(ref sharedPoseCopies);
+    /// <summary>Poses this controller copied from another's blend ahead (written only by the thread preparing it).</summary>
+    internal int SharedPoseCopies { get; private set; }
 
     internal static void BeginPoseSharing(int poses)
     {
@@ -791,14 +790,14 @@ public sealed class StateMachineController : AnimatorController
         var owner = table.Find(key, out slot);
         if (owner is null || ReferenceEquals(owner, this) || !ReferenceEquals(owner.asset, asset)
             || !ReferenceEquals(owner.preparedRest, restRot) || !ReferenceEquals(owner.restPos, restPos)
-            || owner.baseRot.Length != baseRot.Length || !SameLayers(layers, owner.preparedLayers)
+            || !SameLayers(layers, owner.preparedLayers)
             || !SameValues(values, owner.preparedValues))
         {
             return false;
         }
         Array.Copy(owner.baseRot, baseRot, baseRot.Length);
         Array.Copy(owner.basePos, basePos, basePos.Length);
-        Interlocked.Increment(ref sharedPoseCopies);
+        SharedPoseCopies++;
         return true;
     }
 
@@ -901,6 +900,16 @@ public sealed class StateMachineController : AnimatorController
     /// <summary>Writes the blended pose to the bones.</summary>
     internal override void ApplyPose()
     {
+        // PERF: each bone is a separate object on the heap, cold by the time a hand-advanced rig is written
+        // (a few hundred rigs a frame); asked for a few bones ahead (its local values and the fields its marking
+        // reads), their loads overlap instead of each write waiting for its own.
+        PrefetchBones(PoseWriteAhead);
+        WritePose();
+    }
+
+    // Writes the pose, asking for each bone a few bones ahead of its write; the first ones were asked for already.
+    private void WritePose()
+    {
         // PERF: a hierarchy changed since its root last moved (a unit standing still after its weapon was put in
         // its hands) would otherwise mark each written bone's subtree through the child lists.
         if (bones.Length > 0 && bones[0] is { } first)
@@ -909,10 +918,6 @@ public sealed class StateMachineController : AnimatorController
         }
         var rig = bones;
         int n = rig.Length;
-        // PERF: each bone is a separate object on the heap, cold by the time a hand-advanced rig is written
-        // (a few hundred rigs a frame); asked for a few bones ahead (its local values and the fields its marking
-        // reads), their loads overlap instead of each write waiting for its own.
-        PrefetchBones(0, PoseWriteAhead);
         for (int b = 0; b < n; b++)
         {
             if (b + PoseWriteAhead < n && rig[b + PoseWriteAhead] is { } ahead)
@@ -938,7 +943,7 @@ public sealed class StateMachineController : AnimatorController
         Hint(layers);
         Hint(heldLayers);
         Hint(preparedLayers);
-        PrefetchBones(0, PoseWriteAhead);
+        PrefetchBones(PoseWriteAhead);
     }
 
     private static unsafe void Hint<T>(T[] array) where T : unmanaged
@@ -951,10 +956,10 @@ public sealed class StateMachineController : AnimatorController
         }
     }
 
-    private void PrefetchBones(int from, int count)
+    private void PrefetchBones(int count)
     {
         var rig = bones;
-        for (int b = from; b < rig.Length && b < from + count; b++)
+        for (int b = 0; b < rig.Length && b < count; b++)
         {
             if (rig[b] is { } t)
             {

@@ -102,16 +102,19 @@ public sealed partial class AgentWorld
     {
         if (Sse.IsSupported)
         {
-            byte* a = (byte*)Unsafe.AsPointer(ref agents[s]);
-            byte* c = (byte*)Unsafe.AsPointer(ref corners[s * MaxCorners]);
-            for (int k = 0; k < AgentBytes; k += 64)
-            {
-                Sse.Prefetch0(a + k);
-            }
-            for (int k = 0; k < CornerBytes; k += 64)
-            {
-                Sse.Prefetch0(c + k);
-            }
+            PrefetchLines((nint)Unsafe.AsPointer(ref agents[s]), AgentBytes);
+            PrefetchLines((nint)Unsafe.AsPointer(ref corners[s * MaxCorners]), CornerBytes);
+        }
+    }
+
+    // Every cache line the bytes from start on touch, from the line start lies in (it need not begin one).
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static unsafe void PrefetchLines(nint start, int bytes)
+    {
+        nint end = start + bytes;
+        for (nint line = start & ~(nint)63; line < end; line += 64)
+        {
+            Sse.Prefetch0((void*)line);
         }
     }
 

@@ -181,7 +181,7 @@ public sealed partial class AgentWorld : IPathResultSink
     public bool IsAlive(AgentHandle h) =>
         h.Generation != 0 && (uint)h.Slot < (uint)highWater && agents[h.Slot].Generation == h.Generation && agents[h.Slot].Is(AgentFlags.Alive);
 
-    /// <summary>The slot a handle names, alive or not (the first slot when out of range): for memory hints, never for state.</summary>
+    /// <summary>The slot a handle names, unchecked (the first slot when out of range): for memory hints, or for state where the caller has checked <see cref="IsAlive"/>.</summary>
     public ref readonly Agent SlotOf(AgentHandle h) => ref agents[(uint)h.Slot < (uint)agents.Length ? h.Slot : 0];
 
     /// <summary>The agent's state; the handle must be alive.</summary>

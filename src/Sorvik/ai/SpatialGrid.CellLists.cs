@@ -26,7 +26,7 @@ public sealed partial class SpatialGrid
         }
     }
 
-    /// <summary>Attack sounds made a frame after Play until every unit has one (the first batch at Play).</summary>
+    /// <summary>Attack sounds made a frame after Play until every unit has one (the press itself makes none).</summary>
     public const int AttackSoundsPerFrame = 16;
 
     private const string AttackSoundPrewarmStep = "Sorvik.Perception.AttackSoundPrewarm";
@@ -79,7 +79,8 @@ public sealed partial class SpatialGrid
     /// <summary>Spare cell lists made a frame by the fill begun at Play.</summary>
     public const int SpareCellListsPerFrame = 128;
 
-    private static void StopAttackSoundPrewarm() => FrameLoop.Remove(AttackSoundPrewarmStep);
+    /// <summary>Stops the fill of attack sounds and spare cell lists begun at Play; what it made stays pooled.</summary>
+    internal static void StopAttackSoundPrewarm() => FrameLoop.Remove(AttackSoundPrewarmStep);
 
     /// <summary>
     /// Makes spare cell lists for <paramref name="entities"/> filed entities: of each room r from

@@ -163,6 +163,7 @@ public sealed class GameState : Component
         Sorvik.Combat.Bodies.RagdollPool.StopFilling();
         Sorvik.Graphics.ImpactEffects.StopPrewarm();
         Sorvik.Weapons.BulletTracer.StopProjectileTracerFill();
+        Sorvik.Ai.SpatialGrid.StopAttackSoundPrewarm();
         isEditing = true;
     }
 

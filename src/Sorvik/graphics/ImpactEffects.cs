@@ -73,7 +73,7 @@ public static class ImpactEffects
     {
         using (fillMarker.Auto())
         {
-            FrameLoop.Remove(PrewarmStepName);
+            // Replaces this step with the fill's own, under the same name.
             BeginPrewarm();
         }
     }
@@ -104,7 +104,7 @@ public static class ImpactEffects
     /// smoke gets one copy per unit too (at most <see cref="MaxSmokePrewarmPerFamily"/>). Stops when full and at
     /// <see cref="StopPrewarm"/>.
     /// </summary>
-    public static void BeginPrewarm()
+    private static void BeginPrewarm()
     {
         StopPrewarm();
         int units = Sorvik.Ai.AI.CountLoaded(EffectPool.MaxPerTemplate);

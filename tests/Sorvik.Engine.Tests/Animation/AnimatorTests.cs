@@ -26,6 +26,35 @@ public sealed class AnimatorTests : IDisposable
     }
 
     [Fact]
+    public void RestPosesAreSharedUntilASceneUnloadsAndTheFullTableStartsOver()
+    {
+        static (System.Numerics.Vector3[], System.Numerics.Quaternion[]) Pose(float x) =>
+            ([new System.Numerics.Vector3(x, 1f, 0f)], [System.Numerics.Quaternion.Identity]);
+
+        var first = SharedRestPoses.Intern(Pose(0.5f).Item1, Pose(0.5f).Item2);
+        Assert.Same(first.Positions, SharedRestPoses.Intern(Pose(0.5f).Item1, Pose(0.5f).Item2).Positions);
+
+        // A single load unloads the map before it: its rigs' poses are no longer held.
+        SceneManager.RegisterBuildScene(1, "Map", static _ => { });
+        for (int load = 0; load < 2; load++)
+        {
+            SceneManager.LoadSceneAsync(1);
+            FrameLoop.RunFrame(0.1f, clock += 0.1f);
+        }
+        var again = Pose(0.5f);
+        Assert.Same(again.Item1, SharedRestPoses.Intern(again.Item1, again.Item2).Positions);
+
+        // Past its limit the table starts over instead of sharing nothing more.
+        for (int i = 0; i < SharedRestPoses.Limit; i++)
+        {
+            var (p, r) = Pose(i + 2f);
+            SharedRestPoses.Intern(p, r);
+        }
+        var late = SharedRestPoses.Intern(Pose(-1f).Item1, Pose(-1f).Item2);
+        Assert.Same(late.Positions, SharedRestPoses.Intern(Pose(-1f).Item1, Pose(-1f).Item2).Positions);
+    }
+
+    [Fact]
     public void AnimationStepAdvancesEnabledAnimatorsByScaledTimeTimesSpeed()
     {
         var (animator, controller) = Make();

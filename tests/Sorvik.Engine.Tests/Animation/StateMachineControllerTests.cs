@@ -285,7 +285,6 @@ public sealed class StateMachineControllerTests : IDisposable
                 shared.Add((a, spine));
                 plain.Add((b, twin));
             }
-            long copiesBefore = StateMachineController.SharedPoseCopies;
             Span<float> xs = [0f, 0.04f, -0.06f, 0.1f];
             for (int frame = 0; frame < 30; frame++)
             {
@@ -324,7 +323,12 @@ public sealed class StateMachineControllerTests : IDisposable
                 }
             }
             // Six states a frame among 32 rigs: most copy (a rig whose state's first blend is still running blends too).
-            Assert.True(StateMachineController.SharedPoseCopies - copiesBefore >= 30 * 5, "the rigs in step shared their blends");
+            int copies = 0;
+            foreach (var (a, _) in shared)
+            {
+                copies += ((StateMachineController)a.Controller!).SharedPoseCopies;
+            }
+            Assert.True(copies >= 30 * 5, "the rigs in step shared their blends");
         }
         finally
         {

@@ -195,6 +195,25 @@ public sealed class GameStateTests : IDisposable
     }
 
     [Fact]
+    public void EnteringEditModeStopsEveryPoolFillThatPlayBegan()
+    {
+        string[] fills = { "Sorvik.Perception.AttackSoundPrewarm", "Sorvik.Weapons.TracerPrewarm", "Sorvik.Effects.Prewarm" };
+        GameState.DisableEditingMode();
+        foreach (var fill in fills)
+        {
+            Assert.NotNull(FrameLoop.Find(fill));
+        }
+
+        GameState.EnableEditingMode();
+
+        foreach (var fill in fills)
+        {
+            Assert.Null(FrameLoop.Find(fill));
+        }
+        Assert.Null(FrameLoop.Find("Sorvik.Ragdolls.Fill"));
+    }
+
+    [Fact]
     public void ABattleHoldsLowLatencyCollectionAndEveryWayOutRestoresTheFormerMode()
     {
         // Tests that start a battle without ending it leave the battle mode on: start outside it.

@@ -33,10 +33,9 @@ public sealed partial class AutomaticLOD
         public long Stamp;
         public bool Valid;
         // PERF: the root's clean sphere, layers and last reported visibility, copied here when the pass last
-        // touched the root: while Known, a root that moved is tested from its transform alone, and the root
+        // touched the root: while Root is set, a root that moved is tested from its transform alone, and the root
         // itself is touched only when what it reports changes. Emptied with the entry whenever the sphere is
         // invalidated or the root's report forgotten.
-        public bool Known;
         public bool Visible;
         public int LayerMask;
         public Vector3 Center;
@@ -208,9 +207,8 @@ public sealed partial class AutomaticLOD
             {
                 continue;
             }
-            if (entry.Known)
+            if (entry.Root is { } known)
             {
-                var known = entry.Root!;
                 bool seen = false;
                 if (camera is not null && (camera.CullingMask & entry.LayerMask) != 0)
                 {
@@ -238,8 +236,7 @@ public sealed partial class AutomaticLOD
             }
             bool wasDirty = root.cullingSphereDirty;
             root.EnsureRuntimeCullingSphereCache();
-            // A component's transform never changes: the one read last time saves the hop through its object.
-            var t = entry.Root ?? root.Transform;
+            var t = root.Transform;
             bool visible = false;
             if (camera is not null && (camera.CullingMask & root.cullingLayerMask) != 0)
             {
@@ -249,13 +246,12 @@ public sealed partial class AutomaticLOD
             root.ReportRuntimeCullingVisibility(visible, cameraChanged || wasDirty);
             // A stamp of the open epoch can survive another write unchanged: such a root is read again next time.
             long stamp = t.ChangeStamp;
-            bool clean = !root.cullingSphereDirty;
+            // The sphere was made clean above, so the entry holds from here until the next invalidation.
             entry = new CullingCacheEntry
             {
                 Root = t,
                 Stamp = stamp,
-                Valid = clean && stamp < openEpoch,
-                Known = clean,
+                Valid = stamp < openEpoch,
                 Visible = visible,
                 LayerMask = root.cullingLayerMask,
                 Center = root.cullingLocalCenter,

@@ -243,10 +243,11 @@ public sealed partial class BulletTracer
     }
 
     /// <summary>
-    /// Fills the reserve up to the tier's cap of active projectile tracers (pressing Play does), so a battle's
-    /// rising fire takes tracers from the pool instead of making them mid-fight.
+    /// Fills the reserve up to the tier's cap of active projectile tracers at once, so a battle's rising fire
+    /// takes tracers from the pool instead of making them mid-fight. Play fills it over frames instead
+    /// (<see cref="BeginProjectileTracerFill"/>); this whole fill serves the tests.
     /// </summary>
-    public static void PrewarmProjectileTracers() => PrewarmProjectileTracers(int.MaxValue);
+    internal static void PrewarmProjectileTracers() => PrewarmProjectileTracers(int.MaxValue);
 
     /// <summary>Tracers made a frame while the reserve fills after Play.</summary>
     public const int TracersPerFrame = 16;
