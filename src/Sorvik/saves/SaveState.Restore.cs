@@ -230,6 +230,9 @@ public sealed partial class SaveState
         }
         item_loading_done = true;
         RequestQualityRestore();
+        // The restore leaves many young objects that live on: collect them now, while its panel closes, rather
+        // than in whichever later frame (the Play press, a fighting frame) next fills the young generation.
+        GC.Collect(1, GCCollectionMode.Forced, blocking: true);
     }
 
     private void ClearWorkingState()
