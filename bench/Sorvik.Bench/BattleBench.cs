@@ -87,6 +87,7 @@ internal static class BattleBench
             File.WriteAllText(file, BattleFormation.Write("field", battle.Loadouts, battle.PerTeam, gap: 80f, centreX: 0f, centreZ: -20f));
             if (Environment.GetEnvironmentVariable("SORVIK_BENCH_BATTLE_TEXTS") is { Length: > 0 } keep)
             {
+                Directory.CreateDirectory(keep);
                 File.Copy(file, Path.Combine(keep, battle.Name + ".txt"), overwrite: true);
             }
             if (singleWorker)
