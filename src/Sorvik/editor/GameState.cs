@@ -164,6 +164,7 @@ public sealed class GameState : Component
         Sorvik.Graphics.ImpactEffects.StopPrewarm();
         Sorvik.Weapons.BulletTracer.StopProjectileTracerFill();
         Sorvik.Ai.SpatialGrid.StopAttackSoundPrewarm();
+        Sorvik.Combat.MessagePrewarm.Stop();
         isEditing = true;
     }
 

@@ -203,8 +203,12 @@ public sealed class GameStateTests : IDisposable
         {
             Assert.NotNull(FrameLoop.Find(fill));
         }
+        // The message handlers' resolving begins with the ragdoll fill's first frame.
+        Frames(1);
+        Assert.True(Sorvik.Combat.MessagePrewarm.Running);
 
         GameState.EnableEditingMode();
+        Assert.False(Sorvik.Combat.MessagePrewarm.Running);
 
         foreach (var fill in fills)
         {
