@@ -281,6 +281,56 @@ public sealed class AutomaticLODTests : IDisposable
         Assert.True(walker.SeenByLastCullingPass);
     }
 
+    // The camera draws every layer but 5. A root in its view is seen while it or its follower (a weapon bound to
+    // it) stands on a drawn layer, and no longer once the one on a drawn layer moves to layer 5, whether the root
+    // stands still or walks; back on a drawn layer, it is seen again.
+    [Theory]
+    [InlineData(false, false)]
+    [InlineData(false, true)]
+    public void ALayerChangeOfARootOrOfItsFollowerIsSeenByTheCullingPass(bool follower, bool walking)
+    {
+        const int Hidden = 5;
+        var camera = EyeLevelCamera().GetComponent<Camera>()!;
+        camera.CullingMask = ~(1 << Hidden);
+        float clock = 0f;
+        FrameLoop.RunFrame(1f / 60f, clock += 1f / 60f);
+        var root = Root(new Vector3(0f, 0.9f, 0f), new Vector3(0.45f, 0.9f, 0.45f));
+        root.Transform.Position = new Vector3(0f, 0f, 30f);
+        void Step()
+        {
+            for (int i = 0; i < 20; i++)
+            {
+                Transform.BeginChangeWindow();
+                if (walking)
+                {
+                    root.Transform.Position += new Vector3(0f, 0f, 0.01f);
+                }
+                FrameLoop.RunFrame(1f / 60f, clock += 1f / 60f);
+            }
+        }
+        var changing = root.SceneObject;
+        if (follower)
+        {
+            var weapon = Root(new Vector3(0f, 0.9f, 0f), new Vector3(0.45f, 0.9f, 0.45f));
+            weapon.Transform.Position = new Vector3(0f, 0f, 30f);
+            weapon.Transform.SetParent(root.Transform, worldPositionStays: true);
+            AutomaticLOD.BindHierarchyToOwner(weapon.Transform, root);
+            Assert.Same(root, weapon.RuntimeEvaluationRoot);
+            root.SceneObject.Layer = Hidden;
+            changing = weapon.SceneObject;
+        }
+        Step();
+        Assert.True(root.SeenByLastCullingPass);
+
+        changing.Layer = Hidden;
+        Step();
+        Assert.False(root.SeenByLastCullingPass);
+
+        changing.Layer = 0;
+        Step();
+        Assert.True(root.SeenByLastCullingPass);
+    }
+
     [Fact]
     public void AUnitFarOutsideTheViewIsOffScreenAtItsLastLevelAndItsAiSeesIt()
     {

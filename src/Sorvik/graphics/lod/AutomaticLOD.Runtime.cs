@@ -378,11 +378,12 @@ public sealed partial class AutomaticLOD
         {
             ok = RuntimeEvaluationBaseInputsMatch(input, runtimeLastEvaluationInput);
             followersChanged = input.RuntimeFollowerStateSignature != runtimeLastEvaluationInput.RuntimeFollowerStateSignature;
-            if (followersChanged)
+            configChanged = input.ConfigurationSignature != runtimeLastEvaluationInput.ConfigurationSignature;
+            // The sphere holds the members' boxes and layers: a new layer or mesh of the root changes it too.
+            if (followersChanged || configChanged)
             {
                 InvalidateRuntimeCullingBounds();
             }
-            configChanged = input.ConfigurationSignature != runtimeLastEvaluationInput.ConfigurationSignature;
         }
         bool needEval = !runtimeHasEvaluationInput || runtimeEvaluationDirty || !ok || followersChanged;
         bool missing = !hadRenderCamera && missingRenderCameraChecks == 1;
