@@ -137,6 +137,11 @@ public abstract class Component : EngineObject
     /// <summary>Called when the owning object's layer changes (engine components that cache it).</summary>
     internal virtual void LayerChanged() { }
 
+    /// <summary>Called when the owning object's layer changes, after the engine's own components heard of it.</summary>
+    protected virtual void OnLayerChanged() { }
+
+    internal void CallOnLayerChanged() => OnLayerChanged();
+
     /// <summary>Starts a routine that resumes each frame; it runs at once up to its first wait.</summary>
     public Routine StartRoutine(IEnumerator body) => Routines.Start(this, body);
 

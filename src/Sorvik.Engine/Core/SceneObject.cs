@@ -51,6 +51,10 @@ public sealed class SceneObject : EngineObject
             {
                 components[i].LayerChanged();
             }
+            for (int i = 0; i < components.Count; i++)
+            {
+                components[i].CallOnLayerChanged();
+            }
         }
     }
 

@@ -287,6 +287,8 @@ public sealed class AutomaticLODTests : IDisposable
     [Theory]
     [InlineData(false, false)]
     [InlineData(false, true)]
+    [InlineData(true, false)]
+    [InlineData(true, true)]
     public void ALayerChangeOfARootOrOfItsFollowerIsSeenByTheCullingPass(bool follower, bool walking)
     {
         const int Hidden = 5;

@@ -322,6 +322,14 @@ public sealed partial class AutomaticLOD : Component
         ReleaseRuntimeFollowers();
     }
 
+    // The culling sphere keeps its members' layers: the roots this component counts in rebuild theirs.
+    protected override void OnLayerChanged()
+    {
+        InvalidateRuntimeCullingBounds();
+        m_runtimeEvaluationRoot?.InvalidateRuntimeCullingBounds();
+        GetRuntimeEvaluationRoot().InvalidateRuntimeCullingBounds();
+    }
+
     /// <summary>Records the authored root once, before any run-time swap.</summary>
     public void CaptureAuthoredRootIfNeeded()
     {
