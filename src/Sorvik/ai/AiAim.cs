@@ -608,19 +608,23 @@ public sealed class AiAim : Component
 
     private void SolveTargetRotations(Transform aimTransform, Vector3 target, float weight, int iterations, bool restoreBasePose)
     {
-        (target, weight) = BeginSolve(aimTransform, target, weight);
         var bones = boneTransforms;
         if (restoreBasePose)
         {
-            ReadBoneRotations(originalLocalRot);
             // The base pose comes back at the end, so the chain can be solved in its own arrays: the transforms
             // are written once, by the restore, instead of at every step of every iteration.
-            LastSolveOnArrays = PoseChainInArrays && chain.TrySolve(aimTransform, bones, target, weight, iterations, lastCalculatedLocalRot);
+            LastSolveOnArrays = PoseChainInArrays && chain.Prepare(aimTransform, bones);
             if (LastSolveOnArrays)
             {
+                SolveCapturedChain(aimTransform, target, weight, iterations);
                 RestoreBasePose();
                 return;
             }
+        }
+        (target, weight) = BeginSolve(aimTransform, target, weight);
+        if (restoreBasePose)
+        {
+            ReadBoneRotations(originalLocalRot);
         }
         for (int it = 0; it < iterations; it++)
         {
@@ -1175,15 +1179,23 @@ public sealed class AiAim : Component
 
     // What the late step's solve would have read, read here: nothing moves this unit's transforms between its
     // late step and this batch.
-    // PERF: the aim transform's position comes from the posed chain (the same bits its transform would give), so
-    // the path from the chain's base down to the aim is not made clean only to be moved again by the publish.
     private void SolveDeferred()
     {
         chain.Capture(boneTransforms);
+        SolveCapturedChain(deferredAimTransform!, deferredTarget, deferredWeight, deferredIterations);
+    }
+
+    // The solve in the chain's arrays from the values just captured: the base pose is kept from the capture, the
+    // solved rotations go to their buffer and no transform is written.
+    // PERF: the aim transform's position comes from the posed chain (the same bits its transform would give), so
+    // the path from the chain's base down to the aim is not made clean only to be moved again by the publish or
+    // the restore, and the chain is posed once.
+    private void SolveCapturedChain(Transform aimTransform, Vector3 target, float weight, int iterations)
+    {
         chain.Pose();
-        var (target, weight) = BeginSolve(deferredAimTransform!, chain.AimPosition, deferredTarget, deferredWeight);
+        (target, weight) = BeginSolve(aimTransform, chain.AimPosition, target, weight);
         chain.CopyCapturedBoneRotations(originalLocalRot);
-        chain.SolvePosed(target, weight, deferredIterations, lastCalculatedLocalRot);
+        chain.SolvePosed(target, weight, iterations, lastCalculatedLocalRot);
     }
 
     private void PublishDeferredSolve()

@@ -48,19 +48,6 @@ internal sealed class AimChainPose
     private AimBone[]? builtFor;
 
     /// <summary>
-    /// <see cref="Prepare"/>, then <see cref="Solve"/>; false (nothing done) when the chain cannot be posed here.
-    /// </summary>
-    public bool TrySolve(Transform aim, AimBone[] bones, Vector3 target, float weight, int iterations, Quaternion[] solved)
-    {
-        if (!Prepare(aim, bones))
-        {
-            return false;
-        }
-        Solve(target, weight, iterations, solved);
-        return true;
-    }
-
-    /// <summary>
     /// Takes the chain's local values and its base's world pose from the transforms (main thread); false when the
     /// chain cannot be posed here.
     /// </summary>
@@ -96,17 +83,6 @@ internal sealed class AimChainPose
     }
 
     /// <summary>
-    /// Solves <paramref name="iterations"/> passes of the prepared chain toward <paramref name="target"/> and writes
-    /// each bone's local rotation after the last pass into <paramref name="solved"/>. Reads and writes only this
-    /// chain's arrays (and <paramref name="solved"/>), so chains of different units may be solved on any threads.
-    /// </summary>
-    public void Solve(Vector3 target, float weight, int iterations, Quaternion[] solved)
-    {
-        Pose();
-        SolvePosed(target, weight, iterations, solved);
-    }
-
-    /// <summary>
     /// Poses every node from the captured values: afterwards <see cref="AimPosition"/> is the aim transform's world
     /// position, bit for bit what the transform would report.
     /// </summary>
@@ -137,7 +113,12 @@ internal sealed class AimChainPose
     /// <summary>The aim transform's world position in the posed chain (after <see cref="Pose"/>).</summary>
     public Vector3 AimPosition => nodes[aimNode].Matrix.Translation;
 
-    /// <summary><see cref="Solve"/> on a chain just posed by <see cref="Pose"/>.</summary>
+    /// <summary>
+    /// Solves <paramref name="iterations"/> passes of the chain just posed by <see cref="Pose"/> toward
+    /// <paramref name="target"/> and writes each bone's local rotation after the last pass into
+    /// <paramref name="solved"/>. Reads and writes only this chain's arrays (and <paramref name="solved"/>), so
+    /// chains of different units may be solved on any threads.
+    /// </summary>
     public void SolvePosed(Vector3 target, float weight, int iterations, Quaternion[] solved)
     {
         int lastBone = boneNodes.Length - 1;
