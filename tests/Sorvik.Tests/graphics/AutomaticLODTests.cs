@@ -333,6 +333,31 @@ public sealed class AutomaticLODTests : IDisposable
         Assert.True(root.SeenByLastCullingPass);
     }
 
+    // A root close to the camera on a layer the camera does not draw takes a weapon on a drawn layer: the
+    // evaluation made at the bind counts the weapon's layer at once, so the root is on screen in the same frame.
+    [Fact]
+    public void ARootThatTakesAFollowerOnADrawnLayerIsOnScreenAtTheBind()
+    {
+        const int Hidden = 5;
+        var camera = EyeLevelCamera().GetComponent<Camera>()!;
+        camera.CullingMask = ~(1 << Hidden);
+        float clock = 0f;
+        FrameLoop.RunFrame(1f / 60f, clock += 1f / 60f);
+        var root = Root(new Vector3(0f, 0.9f, 0f), new Vector3(0.45f, 0.9f, 0.45f));
+        root.Transform.Position = new Vector3(0f, 0f, 8f);
+        root.SceneObject.Layer = Hidden;
+        for (int i = 0; i < 20; i++)
+        {
+            FrameLoop.RunFrame(1f / 60f, clock += 1f / 60f);
+        }
+        Assert.False(root.onScreen);
+
+        var weapon = Root(new Vector3(0f, 0.9f, 0f), new Vector3(0.45f, 0.9f, 0.45f));
+        weapon.Transform.SetParent(root.Transform, worldPositionStays: false);
+        AutomaticLOD.BindHierarchyToOwner(weapon.Transform, root);
+        Assert.True(root.onScreen);
+    }
+
     [Fact]
     public void AUnitFarOutsideTheViewIsOffScreenAtItsLastLevelAndItsAiSeesIt()
     {

@@ -155,11 +155,17 @@ public sealed partial class AutomaticLOD
     /// <summary>Whether the root's sphere, as a box, lies in the camera's padded view on one of its layers.</summary>
     public bool HasRuntimeCullingSphereInsidePaddedCameraFrustum(Camera? camera)
     {
-        if (camera is null || (camera.CullingMask & cullingLayerMask) == 0)
+        if (camera is null)
         {
             return false;
         }
-        var (center, radius) = GetRuntimeCullingSphere();
+        // The layers are those of the sphere: a sphere invalidated since the last pass is rebuilt first.
+        EnsureRuntimeCullingSphereCache();
+        if ((camera.CullingMask & cullingLayerMask) == 0)
+        {
+            return false;
+        }
+        var (center, radius) = CullingSphereUnder(Transform.LocalToWorldMatrix);
         return IsBoundsInsideCameraFrustum(new Bounds(center, new Vector3(radius * 2f)), cullingLayerMask, camera);
     }
 
