@@ -291,13 +291,8 @@ public sealed class AutomaticLODTests : IDisposable
     [InlineData(true, true)]
     public void ALayerChangeOfARootOrOfItsFollowerIsSeenByTheCullingPass(bool follower, bool walking)
     {
-        const int Hidden = 5;
-        var camera = EyeLevelCamera().GetComponent<Camera>()!;
-        camera.CullingMask = ~(1 << Hidden);
         float clock = 0f;
-        FrameLoop.RunFrame(1f / 60f, clock += 1f / 60f);
-        var root = Root(new Vector3(0f, 0.9f, 0f), new Vector3(0.45f, 0.9f, 0.45f));
-        root.Transform.Position = new Vector3(0f, 0f, 30f);
+        var root = UnitRootBeforeACameraThatHidesALayer(30f, ref clock);
         void Step()
         {
             for (int i = 0; i < 20; i++)
@@ -313,18 +308,17 @@ public sealed class AutomaticLODTests : IDisposable
         var changing = root.SceneObject;
         if (follower)
         {
-            var weapon = Root(new Vector3(0f, 0.9f, 0f), new Vector3(0.45f, 0.9f, 0.45f));
-            weapon.Transform.Position = new Vector3(0f, 0f, 30f);
-            weapon.Transform.SetParent(root.Transform, worldPositionStays: true);
+            var weapon = UnitRoot();
+            weapon.Transform.SetParent(root.Transform, worldPositionStays: false);
             AutomaticLOD.BindHierarchyToOwner(weapon.Transform, root);
             Assert.Same(root, weapon.RuntimeEvaluationRoot);
-            root.SceneObject.Layer = Hidden;
+            root.SceneObject.Layer = HiddenLayer;
             changing = weapon.SceneObject;
         }
         Step();
         Assert.True(root.SeenByLastCullingPass);
 
-        changing.Layer = Hidden;
+        changing.Layer = HiddenLayer;
         Step();
         Assert.False(root.SeenByLastCullingPass);
 
@@ -338,24 +332,34 @@ public sealed class AutomaticLODTests : IDisposable
     [Fact]
     public void ARootThatTakesAFollowerOnADrawnLayerIsOnScreenAtTheBind()
     {
-        const int Hidden = 5;
-        var camera = EyeLevelCamera().GetComponent<Camera>()!;
-        camera.CullingMask = ~(1 << Hidden);
         float clock = 0f;
-        FrameLoop.RunFrame(1f / 60f, clock += 1f / 60f);
-        var root = Root(new Vector3(0f, 0.9f, 0f), new Vector3(0.45f, 0.9f, 0.45f));
-        root.Transform.Position = new Vector3(0f, 0f, 8f);
-        root.SceneObject.Layer = Hidden;
+        var root = UnitRootBeforeACameraThatHidesALayer(8f, ref clock);
+        root.SceneObject.Layer = HiddenLayer;
         for (int i = 0; i < 20; i++)
         {
             FrameLoop.RunFrame(1f / 60f, clock += 1f / 60f);
         }
         Assert.False(root.onScreen);
 
-        var weapon = Root(new Vector3(0f, 0.9f, 0f), new Vector3(0.45f, 0.9f, 0.45f));
+        var weapon = UnitRoot();
         weapon.Transform.SetParent(root.Transform, worldPositionStays: false);
         AutomaticLOD.BindHierarchyToOwner(weapon.Transform, root);
         Assert.True(root.onScreen);
+    }
+
+    private const int HiddenLayer = 5;
+
+    private static AutomaticLOD UnitRoot() => Root(new Vector3(0f, 0.9f, 0f), new Vector3(0.45f, 0.9f, 0.45f));
+
+    // The game's camera drawing every layer but HiddenLayer, after one frame of the loop, and a unit-sized root
+    // 'ahead' metres in front of it.
+    private static AutomaticLOD UnitRootBeforeACameraThatHidesALayer(float ahead, ref float clock)
+    {
+        EyeLevelCamera().GetComponent<Camera>()!.CullingMask = ~(1 << HiddenLayer);
+        FrameLoop.RunFrame(1f / 60f, clock += 1f / 60f);
+        var root = UnitRoot();
+        root.Transform.Position = new Vector3(0f, 0f, ahead);
+        return root;
     }
 
     [Fact]
