@@ -20,7 +20,9 @@ namespace Sorvik.Bench;
 /// steps, are also stepped in a bare Jitter2 world of their own in the same run, so our share of the step
 /// shows beside the library's. 1/30 s steps. With SORVIK_BENCH_BATTLE_CHURN=1 one unit also leaves in each
 /// step and the one that left the step before comes back, so the hit-volume tree loses and gains 11 volumes
-/// in every frame, as in a fight where someone falls and someone arrives all the time.
+/// in every frame, as in a fight where someone falls and someone arrives all the time. The rays and the
+/// overlaps run as one batch (one fork of the workers); SORVIK_BENCH_BATTLE_QUERIES=apart runs them as two
+/// batches one after the other under one wake, as before, and prints their times apart.
 /// </summary>
 internal static class BattlePhysicsBench
 {
@@ -228,8 +230,16 @@ internal static class BattlePhysicsBench
         report.Add("battle_bare_jitter2_step_ms_p95", bareP95, "ms");
         phases.Report(report, "battle_");
         report.Add("battle_move_units_ms_median", Report.Spread(driver.MoveMs).Median, "ms");
-        report.Add("battle_rays_ms_median", Report.Spread(driver.RayMs).Median, "ms");
-        report.Add("battle_overlaps_ms_median", Report.Spread(driver.OverlapMs).Median, "ms");
+        report.Add("battle_query_commands_ms_median", Report.Spread(driver.BuildMs).Median, "ms");
+        if (driver.apart)
+        {
+            report.Add("battle_rays_ms_median", Report.Spread(driver.RayMs).Median, "ms");
+            report.Add("battle_overlaps_ms_median", Report.Spread(driver.OverlapMs).Median, "ms");
+        }
+        else
+        {
+            report.Add("battle_rays_and_overlaps_ms_median", Report.Spread(driver.QueryMs).Median, "ms");
+        }
         report.Add("battle_ray_hits_per_step", Report.Spread(driver.RayHits).Median, "count");
         report.Add("battle_worker_wakeups_per_frame", Report.Spread(wakeups).Median, "count");
         // Contended lock entries (a thread found a lock taken and waited), in the whole frame, in our step and in
@@ -262,6 +272,7 @@ internal static class BattlePhysicsBench
         private int[] overlapCounts = [];
         private int step;
         private readonly bool churn = Environment.GetEnvironmentVariable("SORVIK_BENCH_BATTLE_CHURN") == "1";
+        public readonly bool apart = Environment.GetEnvironmentVariable("SORVIK_BENCH_BATTLE_QUERIES") == "apart";
         private float clock;
         private static int limbsPerUnit;
 
@@ -270,6 +281,8 @@ internal static class BattlePhysicsBench
         public List<double> MoveMs { get; } = new();
         public List<double> RayMs { get; } = new();
         public List<double> OverlapMs { get; } = new();
+        public List<double> QueryMs { get; } = new();
+        public List<double> BuildMs { get; } = new();
         public List<double> RayHits { get; } = new();
 
         public void Build()
@@ -342,6 +355,8 @@ internal static class BattlePhysicsBench
             MoveMs.Clear();
             RayMs.Clear();
             OverlapMs.Clear();
+            QueryMs.Clear();
+            BuildMs.Clear();
             RayHits.Clear();
         }
 
@@ -374,8 +389,6 @@ internal static class BattlePhysicsBench
 
         protected override void Update()
         {
-            // The rays and the overlaps share one wake of the physics workers.
-            using var awake = Physics.KeepWorkersAwake();
             long start = Stopwatch.GetTimestamp();
             for (int i = 0; i < Rays; i++)
             {
@@ -387,17 +400,27 @@ internal static class BattlePhysicsBench
                 var d = chest - eye;
                 commands[i] = new RaycastCommand(eye + Vector3.Normalize(d) * 0.3f, d, 80f, Physics.DefaultRaycastLayers, QueryTriggerInteraction.Ignore);
             }
-            RayHits.Add(Physics.RaycastBatch(commands, results, Rays));
-            RayMs.Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
-
-            start = Stopwatch.GetTimestamp();
             for (int i = 0; i < Overlaps; i++)
             {
                 var centre = roots[(i * 13) % Units].Position + new Vector3(0f, 1f, 0f);
                 spheres[i] = new OverlapSphereCommand(centre, 2f, Physics.AllLayers, QueryTriggerInteraction.Ignore);
             }
-            Physics.OverlapSphereBatch(spheres, Overlaps, overlapResults, OverlapCapacity, overlapCounts);
-            OverlapMs.Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
+            BuildMs.Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
+            if (apart)
+            {
+                // The two batches one after the other, under one wake of the workers.
+                using var awake = Physics.KeepWorkersAwake();
+                start = Stopwatch.GetTimestamp();
+                RayHits.Add(Physics.RaycastBatch(commands, results, Rays));
+                RayMs.Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
+                start = Stopwatch.GetTimestamp();
+                Physics.OverlapSphereBatch(spheres, Overlaps, overlapResults, OverlapCapacity, overlapCounts);
+                OverlapMs.Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
+                return;
+            }
+            start = Stopwatch.GetTimestamp();
+            RayHits.Add(Physics.RaycastAndOverlapSphereBatch(commands, results, Rays, spheres, Overlaps, overlapResults, OverlapCapacity, overlapCounts, out _));
+            QueryMs.Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
         }
     }
 

@@ -3,6 +3,7 @@ using System.Runtime.CompilerServices;
 using System.Runtime.Intrinsics.X86;
 using Sorvik.Engine.Core;
 using Sorvik.Engine.Pathfinding;
+using Parallel = Jitter2.Parallelization.Parallel;
 
 namespace Sorvik.Engine.Physics;
 
@@ -181,11 +182,18 @@ internal static partial class HitVolumeSet
         }
         if (n >= ParallelThreshold && Physics.MultiThreaded)
         {
-            // PERF: on the shared pool that has just posed the bones: its workers are still looking for work,
-            // where the physics workers, parked since the last step, came back late (the calling thread then
-            // placed a quarter of the list itself).
             placeChunks = Math.Min(n / 256, Environment.ProcessorCount * 4);
-            WorkerPool.Shared.Run(placeChunks, placeChunk, "hit-volume placing");
+            if (Physics.WorkersHeldAwake)
+            {
+                // PERF: the step woke the physics workers before the bodies' sync, so they are spinning by now.
+                Parallel.ForBatch(0, placeChunks, placeChunks, placeBatch);
+            }
+            else
+            {
+                // PERF: parked physics workers come back late (the calling thread then places a quarter of the
+                // list itself); the shared pool has just posed the bones and its workers still look for work.
+                WorkerPool.Shared.Run(placeChunks, placeChunk, "hit-volume placing");
+            }
         }
         else
         {
@@ -238,6 +246,7 @@ internal static partial class HitVolumeSet
 
     private static int placeChunks;
     private static readonly Action<int> placeChunk = PlaceChunk;
+    private static readonly Action<Parallel.Batch> placeBatch = static b => PlaceChunk(b.Start);
 
     private static void PlaceChunk(int k)
     {

@@ -121,6 +121,15 @@ public static partial class Physics
     /// </summary>
     public static int OverlapSphereBatch(OverlapSphereCommand[] commands, int count, Collider[] results, int maxPerCommand, int[] counts)
         => Queries.OverlapSphereBatch(commands, count, results, maxPerCommand, counts);
+
+    /// <summary>
+    /// <see cref="RaycastBatch"/> and <see cref="OverlapSphereBatch"/> together, with the same answers, in
+    /// one fork and join of the worker threads instead of two: the overlaps' work fills the time in which the
+    /// rays' last tasks still run. Returns the number of ray hits; <paramref name="overflows"/> is the number
+    /// of overlap commands that filled their slice (see <see cref="OverlapSphereBatch"/>).
+    /// </summary>
+    public static int RaycastAndOverlapSphereBatch(RaycastCommand[] rays, RaycastHit[] rayResults, int rayCount, OverlapSphereCommand[] spheres, int sphereCount, Collider[] sphereResults, int maxPerCommand, int[] counts, out int overflows)
+        => Queries.RaycastAndOverlapSphereBatch(rays, rayResults, rayCount, spheres, sphereCount, sphereResults, maxPerCommand, counts, out overflows);
 }
 
 /// <summary>One sphere of <see cref="Physics.OverlapSphereBatch"/>.</summary>

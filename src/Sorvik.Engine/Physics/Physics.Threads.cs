@@ -67,6 +67,9 @@ public static partial class Physics
         }
     }
 
+    /// <summary>Whether a phase holds the worker threads awake now (they spin, ready for work).</summary>
+    internal static bool WorkersHeldAwake => workersAwakeDepth > 0;
+
     /// <summary>Wakes the worker pool unless an outer phase holds it awake; pair with <see cref="RestWorkers"/>.</summary>
     internal static void WakeWorkers()
     {

@@ -1,3 +1,4 @@
+using JPool = Jitter2.Parallelization.ThreadPool;
 using Parallel = Jitter2.Parallelization.Parallel;
 
 namespace Sorvik.Engine.Physics;
@@ -15,6 +16,52 @@ internal static partial class Queries
 
     public static int RaycastBatch(RaycastCommand[] commands, RaycastHit[] results, int count)
     {
+        BeginRays(commands, results, count);
+        try
+        {
+            BeginQuery();
+            PrepareWorkerReads();
+            RunBatches(count, 0);
+        }
+        finally
+        {
+            EndRays();
+        }
+        return batchHits;
+    }
+
+    /// <summary>
+    /// The rays and the sphere overlaps in one fork and join of the workers: the overlaps' tasks queue behind
+    /// the rays', so they fill the time the rays' last tasks leave, and the answers are those of the two
+    /// batches one after the other (each command writes only its own results).
+    /// </summary>
+    public static int RaycastAndOverlapSphereBatch(RaycastCommand[] rays, RaycastHit[] rayResults, int rayCount, OverlapSphereCommand[] spheres, int sphereCount, Collider[] sphereResults, int maxPerCommand, int[] counts, out int overflows)
+    {
+        BeginRays(rays, rayResults, rayCount);
+        try
+        {
+            BeginOverlaps(spheres, sphereCount, sphereResults, maxPerCommand, counts);
+            try
+            {
+                BeginQuery();
+                PrepareWorkerReads();
+                RunBatches(rayCount, sphereCount);
+            }
+            finally
+            {
+                EndOverlaps();
+            }
+        }
+        finally
+        {
+            EndRays();
+        }
+        overflows = overlapOverflows;
+        return batchHits;
+    }
+
+    private static void BeginRays(RaycastCommand[] commands, RaycastHit[] results, int count)
+    {
         ArgumentNullException.ThrowIfNull(commands);
         ArgumentNullException.ThrowIfNull(results);
         if ((uint)count > (uint)commands.Length || count > results.Length)
@@ -25,38 +72,56 @@ internal static partial class Queries
         {
             throw new InvalidOperationException("Physics.RaycastBatch is already running; batches do not nest.");
         }
-        BeginQuery();
-        PrepareWorkerReads();
         batchCommands = commands;
         batchResults = results;
         batchHits = 0;
+    }
+
+    private static void EndRays()
+    {
+        batchCommands = null;
+        batchResults = null;
+    }
+
+    /// <summary>
+    /// Runs the staged rays (0 … <paramref name="rays"/> − 1) and overlaps (0 … <paramref name="spheres"/> − 1):
+    /// short lists on the calling thread, the rest in one fork of the workers.
+    /// </summary>
+    private static void RunBatches(int rays, int spheres)
+    {
+        bool forkRays = rays >= ParallelThreshold && Physics.MultiThreaded;
+        bool forkSpheres = spheres >= ParallelThreshold && Physics.MultiThreaded;
+        if (!forkRays && rays > 0)
+        {
+            RunBatch(new Parallel.Batch(0, rays));
+        }
+        if (!forkSpheres && spheres > 0)
+        {
+            RunOverlapBatch(new Parallel.Batch(0, spheres));
+        }
+        if (!forkRays && !forkSpheres)
+        {
+            return;
+        }
+        // PERF: Jitter2's pool runs the tasks without allocating; about four tasks per worker balance the load.
+        int most = Math.Max(1, Environment.ProcessorCount * 4);
+        Physics.WakeWorkers();
         try
         {
-            if (count < ParallelThreshold || !Physics.MultiThreaded)
+            if (forkRays)
             {
-                RunBatch(new Parallel.Batch(0, count));
+                Parallel.ForBatch(0, rays, Math.Min(rays / 16, most), runBatch, execute: false);
             }
-            else
+            if (forkSpheres)
             {
-                // PERF: Jitter2's pool runs the tasks without allocating; about four batches per worker balance the load.
-                int tasks = Math.Min(count / 16, Math.Max(1, Environment.ProcessorCount * 4));
-                Physics.WakeWorkers();
-                try
-                {
-                    Parallel.ForBatch(0, count, tasks, runBatch);
-                }
-                finally
-                {
-                    Physics.RestWorkers();
-                }
+                Parallel.ForBatch(0, spheres, Math.Min(spheres / 8, most), runOverlapBatch, execute: false);
             }
+            JPool.Instance.Execute();
         }
         finally
         {
-            batchCommands = null;
-            batchResults = null;
+            Physics.RestWorkers();
         }
-        return batchHits;
     }
 
     /// <summary>

@@ -14,6 +14,26 @@ internal static partial class Queries
 
     public static int OverlapSphereBatch(OverlapSphereCommand[] commands, int count, Collider[] results, int maxPerCommand, int[] counts)
     {
+        if (batchCommands is not null)
+        {
+            throw new InvalidOperationException("A physics batch is already running; batches do not nest.");
+        }
+        BeginOverlaps(commands, count, results, maxPerCommand, counts);
+        try
+        {
+            BeginQuery();
+            PrepareWorkerReads();
+            RunBatches(0, count);
+        }
+        finally
+        {
+            EndOverlaps();
+        }
+        return overlapOverflows;
+    }
+
+    private static void BeginOverlaps(OverlapSphereCommand[] commands, int count, Collider[] results, int maxPerCommand, int[] counts)
+    {
         ArgumentNullException.ThrowIfNull(commands);
         ArgumentNullException.ThrowIfNull(results);
         ArgumentNullException.ThrowIfNull(counts);
@@ -25,44 +45,23 @@ internal static partial class Queries
         {
             throw new ArgumentOutOfRangeException(nameof(count), count, $"{count} commands need {count} counts and {(long)count * maxPerCommand} result slots.");
         }
-        if (overlapCommands is not null || batchCommands is not null)
+        if (overlapCommands is not null)
         {
             throw new InvalidOperationException("A physics batch is already running; batches do not nest.");
         }
-        BeginQuery();
-        PrepareWorkerReads();
         overlapCommands = commands;
         overlapResults = results;
         overlapCounts = counts;
         overlapStride = maxPerCommand;
         overlapOverflows = 0;
-        try
-        {
-            if (count < ParallelThreshold || !Physics.MultiThreaded)
-            {
-                RunOverlapBatch(new Parallel.Batch(0, count));
-            }
-            else
-            {
-                Physics.WakeWorkers();
-                try
-                {
-                    Parallel.ForBatch(0, count, Math.Min(count / 8, Math.Max(1, Environment.ProcessorCount * 4)), runOverlapBatch);
-                }
-                finally
-                {
-                    Physics.RestWorkers();
-                }
-            }
-        }
-        finally
-        {
-            overlapCommands = null;
-            overlapResults = null;
-            overlapCounts = null;
-        }
+    }
+
+    private static void EndOverlaps()
+    {
+        overlapCommands = null;
+        overlapResults = null;
+        overlapCounts = null;
         Physics.LastQueryOverflowed = overlapOverflows > 0;
-        return overlapOverflows;
     }
 
     private static void RunOverlapBatch(Parallel.Batch batch)

@@ -129,7 +129,12 @@ internal sealed partial class VolumeTree
     /// </summary>
     public void UpdateMany(int[] items, int n, int leavesWritten = 0)
     {
-        if (n * 4 < count)
+        // PERF: walking up from each moved leaf costs about 0.2 µs a leaf; a whole-tree pass about 40 ns a
+        // node on one thread and a tenth of that side by side on the awake workers.
+        // The order is listed by the next whole-tree pass, worth it once the shape has held since the last update.
+        bool sideBySide = CanRefitSideBySide && (!refitOrderStale || !reshapedSinceUpdate);
+        reshapedSinceUpdate = false;
+        if (n * (sideBySide ? 16 : 4) < count)
         {
             for (int i = 0; i < n; i++)
             {
@@ -156,6 +161,8 @@ internal sealed partial class VolumeTree
     private int refitOrderCount;
     /// <summary>Set by every change of the tree's shape: the refit order is made again before its next use.</summary>
     private bool refitOrderStale = true;
+    /// <summary>Set with <see cref="refitOrderStale"/>; cleared by each <see cref="UpdateMany"/>.</summary>
+    private bool reshapedSinceUpdate = true;
 
     /// <summary>Recomputes every inner bound from its children (children before parents) and the inner surface.</summary>
     private void RefitAll()
@@ -172,6 +179,11 @@ internal sealed partial class VolumeTree
         if (refitOrderStale)
         {
             RefitListingOrder();
+            return;
+        }
+        if (CanRefitSideBySide)
+        {
+            RefitSideBySide();
             return;
         }
         var order = refitOrder;
@@ -209,6 +221,12 @@ internal sealed partial class VolumeTree
         {
             refitOrder = new int[Math.Max(nodeHighWater, refitOrder.Length * 2)];
         }
+        if (subtreeInner.Length < nodes.Length)
+        {
+            subtreeInner = new int[nodes.Length];
+            orderAt = new int[nodes.Length];
+        }
+        runsStale = true;
         // Post-order without recursion: a node is pushed once to open it (its children go on top) and once
         // more, negated, to close it after them.
         int top = 0;
@@ -228,8 +246,12 @@ internal sealed partial class VolumeTree
                 buildStack[top++] = n.Right;
                 continue;
             }
-            RefitNode(~entry);
-            refitOrder[refitOrderCount++] = ~entry;
+            int closed = ~entry;
+            RefitNode(closed);
+            ref var c = ref nodes[closed];
+            subtreeInner[closed] = 1 + InnerBelow(c.Left) + InnerBelow(c.Right);
+            orderAt[closed] = refitOrderCount;
+            refitOrder[refitOrderCount++] = closed;
         }
     }
 
@@ -261,6 +283,7 @@ internal sealed partial class VolumeTree
         innerArea = 0;
         layoutStale = true;
         refitOrderStale = true;
+        reshapedSinceUpdate = true;
         Builds++;
         if (count == 0)
         {
@@ -336,6 +359,7 @@ internal sealed partial class VolumeTree
     {
         layoutStale = true;
         refitOrderStale = true;
+        reshapedSinceUpdate = true;
         nodeHighWater = 0;
         freeList = None;
         root = None;
@@ -350,6 +374,7 @@ internal sealed partial class VolumeTree
     private void InsertLeaf(int leaf)
     {
         refitOrderStale = true;
+        reshapedSinceUpdate = true;
         if (root == None)
         {
             root = leaf;
@@ -420,6 +445,7 @@ internal sealed partial class VolumeTree
     private void RemoveLeaf(int leaf)
     {
         refitOrderStale = true;
+        reshapedSinceUpdate = true;
         if (leaf == root)
         {
             root = None;

@@ -232,6 +232,20 @@ public sealed class BatchQueryTests
         }
         Assert.Equal(expectedOverflows, overflowed);
         Assert.True(overflowed > 0);
+
+        // Both in one fork of the workers: the same answers, one wake.
+        var hitsTogether = new RaycastHit[rays.Length];
+        var foundTogether = new Collider[found.Length];
+        var countsTogether = new int[counts.Length];
+        wakes = P.WorkerWakeups;
+        int hitCount = P.RaycastAndOverlapSphereBatch(rays, hitsTogether, rays.Length, spheres, spheres.Length, foundTogether, 3, countsTogether, out int overflowedTogether);
+        Assert.Equal(wakes + 1, P.WorkerWakeups);
+        Assert.Equal(hits, hitsTogether);
+        Assert.Equal(hits.Count(h => h.Collider is not null), hitCount);
+        Assert.Equal(found, foundTogether);
+        Assert.Equal(counts, countsTogether);
+        Assert.Equal(overflowed, overflowedTogether);
+        Assert.True(P.LastQueryOverflowed);
     }
 }
 

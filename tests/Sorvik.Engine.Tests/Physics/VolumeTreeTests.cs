@@ -340,6 +340,88 @@ public sealed class VolumeTreeTests
         }
     }
 
+    [Fact]
+    public void ARefitSideBySideOnTheWorkersGivesTheBoundsAndSurfaceOfTheSerialOne()
+    {
+        // Two trees of 12,000 items given the same changes; one refits on the awake physics workers, one on
+        // this thread. Rounds move a tenth (the serial tree walks up from each) or half (both refit the whole
+        // tree) of the items, with insertions and removals between some of them so the order is listed again.
+        var random = new Random(31);
+        var side = new VolumeTree();
+        var serial = new VolumeTree();
+        int n = 0;
+        for (; n < 12000; n++)
+        {
+            side.Reserve(n + 1);
+            serial.Reserve(n + 1);
+            Put(side, n, random, 60f);
+            Both(side, serial, t => t.Insert(n), n);
+        }
+        Assert.True(side.RebuildIfDecayed());
+        Assert.True(serial.RebuildIfDecayed());
+        bool threads = Sorvik.Engine.Physics.Physics.MultiThreaded;
+        try
+        {
+            var sideBySide = new bool[2];
+            for (int round = 0; round < 10; round++)
+            {
+                if (round % 4 == 3)
+                {
+                    for (int change = 0; change < 40; change++)
+                    {
+                        int item = random.Next(n);
+                        Put(side, item, random, 60f);
+                        Both(side, serial, t => t.Remove(item), item);
+                        Both(side, serial, t => t.Insert(item), item);
+                    }
+                }
+                if (round == 4)
+                {
+                    side.Prepare();
+                    serial.Prepare();
+                }
+                bool half = round % 2 == 1;
+                var some = Enumerable.Range(0, n).Where(_ => random.Next(half ? 2 : 10) == 0).ToArray();
+                foreach (int item in some)
+                {
+                    // Small steps, as a crowd moves, so the tree seldom decays into a rebuild.
+                    var step = new Vector3((float)random.NextDouble() - 0.5f, 0f, (float)random.NextDouble() - 0.5f);
+                    side.ItemMin[item] += step;
+                    side.ItemMax[item] += step;
+                    serial.ItemMin[item] = side.ItemMin[item];
+                    serial.ItemMax[item] = side.ItemMax[item];
+                }
+                Sorvik.Engine.Physics.Physics.MultiThreaded = false;
+                serial.UpdateMany(some, some.Length);
+                Sorvik.Engine.Physics.Physics.MultiThreaded = true;
+                int before = side.SideBySideRefits;
+                using (Sorvik.Engine.Physics.Physics.KeepWorkersAwake())
+                {
+                    side.UpdateMany(some, some.Length);
+                }
+                sideBySide[half ? 1 : 0] |= side.SideBySideRefits > before;
+                Assert.Equal(serial.WalksWide, side.WalksWide);
+                CompareWalks(side, serial, n, random, 60f);
+                if (half)
+                {
+                    Assert.Equal(serial.Decay, side.Decay);
+                }
+                else
+                {
+                    // Walking up from each moved leaf sums the same changes in another order.
+                    Assert.Equal(serial.Decay, side.Decay, 1e-9);
+                }
+                Assert.Equal(serial.RebuildIfDecayed(), side.RebuildIfDecayed());
+            }
+            // Both kinds of round ran side by side at least once (the order is listed on this thread first).
+            Assert.Equal([true, true], sideBySide);
+        }
+        finally
+        {
+            Sorvik.Engine.Physics.Physics.MultiThreaded = threads;
+        }
+    }
+
     /// <summary>Rays (some starting inside boxes, some along an axis, some inflated) and boxes through both trees and by brute force.</summary>
     private static void CompareWalks(VolumeTree wide, VolumeTree binary, int n, Random random, float spread)
     {
