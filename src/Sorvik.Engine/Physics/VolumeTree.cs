@@ -132,9 +132,11 @@ internal sealed partial class VolumeTree
         // PERF: walking up from each moved leaf costs about 0.2 µs a leaf; a whole-tree pass about 40 ns a
         // node on one thread and a tenth of that side by side on the awake workers.
         // The order is listed by the next whole-tree pass, worth it once the shape has held since the last update.
-        bool sideBySide = CanRefitSideBySide && (!refitOrderStale || !reshapedSinceUpdate);
+        // The choice rests on the tree alone, never on the threads: the two ways leave the surface total different
+        // in its last bits, and that total decides rebuilds, so one worker and many must choose alike.
+        bool wholePassCheap = count > ParallelRefitNodes && (!refitOrderStale || !reshapedSinceUpdate);
         reshapedSinceUpdate = false;
-        if (n * (sideBySide ? 16 : 4) < count)
+        if (n * (wholePassCheap ? 16 : 4) < count)
         {
             for (int i = 0; i < n; i++)
             {

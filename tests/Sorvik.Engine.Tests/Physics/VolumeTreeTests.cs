@@ -344,8 +344,7 @@ public sealed class VolumeTreeTests
     public void ARefitSideBySideOnTheWorkersGivesTheBoundsAndSurfaceOfTheSerialOne()
     {
         // Two trees of 12,000 items given the same changes; one refits on the awake physics workers, one on
-        // this thread. Rounds move a tenth (the serial tree walks up from each) or half (both refit the whole
-        // tree) of the items, with insertions and removals between some of them so the order is listed again.
+        // this thread. Rounds move a tenth or half of the items, with insertions and removals between some of them so the order is listed again.
         var random = new Random(31);
         var side = new VolumeTree();
         var serial = new VolumeTree();
@@ -402,15 +401,9 @@ public sealed class VolumeTreeTests
                 sideBySide[half ? 1 : 0] |= side.SideBySideRefits > before;
                 Assert.Equal(serial.WalksWide, side.WalksWide);
                 CompareWalks(side, serial, n, random, 60f);
-                if (half)
-                {
-                    Assert.Equal(serial.Decay, side.Decay);
-                }
-                else
-                {
-                    // Walking up from each moved leaf sums the same changes in another order.
-                    Assert.Equal(serial.Decay, side.Decay, 1e-9);
-                }
+                // The way a tree is refitted follows the tree alone, so the surface total (which decides
+                // rebuilds) is the same to the bit whether the workers helped or not.
+                Assert.Equal(serial.Decay, side.Decay);
                 Assert.Equal(serial.RebuildIfDecayed(), side.RebuildIfDecayed());
             }
             // Both kinds of round ran side by side at least once (the order is listed on this thread first).
