@@ -144,7 +144,7 @@ public static class DeathPayload
     {
         if (!free.TryPop(out var arr))
         {
-            arr = [Vector3.Zero, Vector3.Zero, null, 0f, DismembermentStrength.Weakest, 0f, Vector3.Zero];
+            arr = Make();
         }
         Unsafe.Unbox<Vector3>(arr[Point]!) = point;
         Unsafe.Unbox<Vector3>(arr[Direction]!) = direction;
@@ -155,6 +155,18 @@ public static class DeathPayload
         Unsafe.Unbox<Vector3>(arr[HitNormal]!) = hitNormal;
         return arr;
     }
+
+    /// <summary>Makes payloads until <paramref name="count"/> wait, with room to give them all back, so a death rents one.</summary>
+    internal static void MakeAhead(int count)
+    {
+        free.EnsureCapacity(count);
+        while (free.Count < count)
+        {
+            free.Push(Make());
+        }
+    }
+
+    private static object?[] Make() => [Vector3.Zero, Vector3.Zero, null, 0f, DismembermentStrength.Weakest, 0f, Vector3.Zero];
 
     /// <summary>Takes back a payload from <see cref="Rent"/>; it keeps no scene object.</summary>
     internal static void Return(object?[] arr)
