@@ -70,6 +70,25 @@ public static class DamagePayload
         }
     }
 
+    /// <summary>
+    /// Makes payload arrays of both forms until <paramref name="each"/> of each wait, with room to rent them all at
+    /// once, so a battle's first hits rent them instead of making them in their frame.
+    /// </summary>
+    internal static void MakeAhead(int each)
+    {
+        inUse.EnsureCapacity(2 * each);
+        freeLegacy.EnsureCapacity(each);
+        freeCause.EnsureCapacity(each);
+        while (freeLegacy.Count < each)
+        {
+            freeLegacy.Push(Create(false));
+        }
+        while (freeCause.Count < each)
+        {
+            freeCause.Push(Create(true));
+        }
+    }
+
     /// <summary>Rents a payload array and fills it in slot order; the cause slot only in the 11-value form.</summary>
     internal static object?[] Fill(float damage, Vector3 point, Vector3 damageDirection, Transform? damagerRoot, Transform? hitTransform,
         bool isMelee, float dismemberChance, DismembermentStrength dismemberStrength, Vector3 hitNormal, object? collection,

@@ -11,8 +11,8 @@ namespace Sorvik.Combat;
 /// Makes ahead, in the ragdoll pool's first fill frame after Play, what a battle's first hit and first death would
 /// otherwise make in their own frame: the static set-up of the bullet (its forward-ray hit buffer, about 8 KB) and of
 /// dismemberment (the shared spare requests, about 4 KB), room in the query bridge's shared buffer for a bullet's
-/// forward ray (it grows to the longest caller's length), and a few emptied request lists and death payloads. None
-/// of it is in the Play press. Main thread; changes no result.
+/// forward ray (it grows to the longest caller's length), and a few emptied request lists, death and damage payloads
+/// and damage receiver lists. None of it is in the Play press. Main thread; changes no result.
 /// </summary>
 public static class FirstHitPrewarm
 {
@@ -21,6 +21,9 @@ public static class FirstHitPrewarm
 
     /// <summary>Death payloads made ahead: a death and the deaths handed over inside it.</summary>
     public const int DeathPayloadsAhead = 4;
+
+    /// <summary>Damage payloads of each form and damage receiver lists made ahead: a hit and those it sets off.</summary>
+    public const int DamageDispatchesAhead = 4;
 
     // Far below any map, so the warm-up cast meets nothing.
     private static readonly Ray nowhere = new(new Vector3(0f, -100000f, 0f), Vector3.UnitY);
@@ -32,6 +35,8 @@ public static class FirstHitPrewarm
         RuntimeHelpers.RunClassConstructor(typeof(Dismember).TypeHandle);
         Dismember.MakeRequestListsAhead(RequestListsAhead);
         DeathPayload.MakeAhead(DeathPayloadsAhead);
+        DamagePayload.MakeAhead(DamageDispatchesAhead);
+        Notifier.MakeReceiverListsAhead(DamageDispatchesAhead);
         PhysicsQueryBridge.RaycastNonAlloc(nowhere, new PhysicsQueryHit[Projectile.ForwardHitCapacity], 0.01f, 0, QueryTriggerInteraction.Ignore);
     }
 }
