@@ -19,12 +19,21 @@ internal static partial class PhysicsWorld
     /// steps the world or removes from it; deep contacts there and on the worker pool's threads. The search lists are
     /// private members, reached by name: if a Jitter2 release renames one, <see cref="Available"/> is false and they
     /// are left as they are. Room in a list or a buffer made early changes no result.
+    /// <para>
+    /// Also the wait events of the world's contact table: it keeps its pairs in shards, each behind a lock that makes
+    /// its wait event (56 B) when a thread first has to wait for it, and a thread makes its own wait records at its
+    /// first wait. Two threads finding new contacts in one shard at once are rare and come with the scheduling, so
+    /// without this a battle allocates in a step now and then, on whichever thread waited.
+    /// </para>
     /// </summary>
     internal static class ThreadScratch
     {
         private const BindingFlags PrivateStatic = BindingFlags.NonPublic | BindingFlags.Static;
 
+        private const BindingFlags PrivateInstance = BindingFlags.NonPublic | BindingFlags.Instance;
+
         private static readonly Type? helper = typeof(JWorld).Assembly.GetType("Jitter2.Collision.IslandHelper");
+        private static readonly FieldInfo? contactTable = typeof(JWorld).GetField("arbiters", PrivateInstance);
         private static readonly FieldInfo?[] queues = [helper?.GetField("leftSearchQueue", PrivateStatic), helper?.GetField("rightSearchQueue", PrivateStatic)];
         private static readonly FieldInfo?[] visited = [helper?.GetField("visitedBodiesLeft", PrivateStatic), helper?.GetField("visitedBodiesRight", PrivateStatic)];
 
@@ -112,12 +121,78 @@ internal static partial class PhysicsWorld
                     pool.AddTask(nothing, default(JBatch));
                 }
                 pool.Execute();
+                if (ContactTableLocks(World) is { } locks)
+                {
+                    WaitOnceForEach(pool, locks);
+                }
             }
             finally
             {
                 Physics.RestWorkers();
             }
         }
+
+        // How long a thread waits for a lock held on purpose: long enough to get past the lock's spinning to its
+        // wait event, and no longer.
+        private const int LockWaitMs = 1;
+
+        private static readonly Action<Lock> waitOnce = static gate =>
+        {
+            if (gate.TryEnter(LockWaitMs))
+            {
+                gate.Exit();
+            }
+        };
+
+        /// <summary>
+        /// Makes every lock's wait event and the wait records of the threads that take part: a thread of its own
+        /// holds all the locks while the pool's threads (the calling thread among them) each wait briefly for some of
+        /// them, so every lock is waited for once. About two milliseconds.
+        /// </summary>
+        private static void WaitOnceForEach(JPool pool, Lock[] locks)
+        {
+            using var held = new ManualResetEventSlim();
+            using var release = new ManualResetEventSlim();
+            var holder = new Thread(() =>
+            {
+                foreach (var gate in locks)
+                {
+                    gate.Enter();
+                }
+                held.Set();
+                release.Wait();
+                for (int i = locks.Length - 1; i >= 0; i--)
+                {
+                    locks[i].Exit();
+                }
+            })
+            {
+                IsBackground = true,
+                Name = "Sorvik lock warm-up",
+            };
+            holder.Start();
+            try
+            {
+                held.Wait();
+                foreach (var gate in locks)
+                {
+                    pool.AddTask(waitOnce, gate);
+                }
+                pool.Execute();
+            }
+            finally
+            {
+                release.Set();
+                holder.Join();
+            }
+        }
+
+        /// <summary>The shard locks of the world's contact table; null when the loaded Jitter2 keeps them otherwise.</summary>
+        internal static Lock[]? ContactTableLocks(JWorld w) =>
+            contactTable?.GetValue(w) is { } table
+            && table.GetType().GetField("locks", PrivateInstance)?.GetValue(table) is Lock[] locks
+                ? locks
+                : null;
 
         // A deep contact of two spheres: the first on a thread makes that thread's solver buffers.
         private static void MakeContactSolverBuffers() =>

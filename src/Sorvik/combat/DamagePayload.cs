@@ -70,6 +70,25 @@ public static class DamagePayload
         }
     }
 
+    /// <summary>
+    /// Makes payload arrays of both forms until <paramref name="each"/> of each wait, with room to rent them all at
+    /// once, so a battle's first hits rent them instead of making them in their frame.
+    /// </summary>
+    internal static void MakeAhead(int each)
+    {
+        inUse.EnsureCapacity(2 * each);
+        freeLegacy.EnsureCapacity(each);
+        freeCause.EnsureCapacity(each);
+        while (freeLegacy.Count < each)
+        {
+            freeLegacy.Push(Create(false));
+        }
+        while (freeCause.Count < each)
+        {
+            freeCause.Push(Create(true));
+        }
+    }
+
     /// <summary>Rents a payload array and fills it in slot order; the cause slot only in the 11-value form.</summary>
     internal static object?[] Fill(float damage, Vector3 point, Vector3 damageDirection, Transform? damagerRoot, Transform? hitTransform,
         bool isMelee, float dismemberChance, DismembermentStrength dismemberStrength, Vector3 hitNormal, object? collection,
@@ -144,7 +163,7 @@ public static class DeathPayload
     {
         if (!free.TryPop(out var arr))
         {
-            arr = [Vector3.Zero, Vector3.Zero, null, 0f, DismembermentStrength.Weakest, 0f, Vector3.Zero];
+            arr = Make();
         }
         Unsafe.Unbox<Vector3>(arr[Point]!) = point;
         Unsafe.Unbox<Vector3>(arr[Direction]!) = direction;
@@ -155,6 +174,18 @@ public static class DeathPayload
         Unsafe.Unbox<Vector3>(arr[HitNormal]!) = hitNormal;
         return arr;
     }
+
+    /// <summary>Makes payloads until <paramref name="count"/> wait, with room to give them all back, so a death rents one.</summary>
+    internal static void MakeAhead(int count)
+    {
+        free.EnsureCapacity(count);
+        while (free.Count < count)
+        {
+            free.Push(Make());
+        }
+    }
+
+    private static object?[] Make() => [Vector3.Zero, Vector3.Zero, null, 0f, DismembermentStrength.Weakest, 0f, Vector3.Zero];
 
     /// <summary>Takes back a payload from <see cref="Rent"/>; it keeps no scene object.</summary>
     internal static void Return(object?[] arr)

@@ -202,7 +202,22 @@ public static partial class Notifier
         };
     }
 
-    private static List<TakeDamage> RentDamageReceiverList() => damageReceiverLists.TryPop(out var list) ? list : new List<TakeDamage>(4);
+    // Room in a receiver list: every damage receiver a unit's object carries, so a list never grows at a hit.
+    private const int ReceiverListRoom = 8;
+
+    private static List<TakeDamage> RentDamageReceiverList() =>
+        damageReceiverLists.TryPop(out var list) ? list : new List<TakeDamage>(ReceiverListRoom);
+
+    /// <summary>Makes receiver lists until <paramref name="count"/> wait (at most the pool's limit), for the first hits.</summary>
+    internal static void MakeReceiverListsAhead(int count)
+    {
+        count = Math.Min(count, MaxPooledDamageReceiverLists);
+        damageReceiverLists.EnsureCapacity(MaxPooledDamageReceiverLists);
+        while (damageReceiverLists.Count < count)
+        {
+            damageReceiverLists.Push(new List<TakeDamage>(ReceiverListRoom));
+        }
+    }
 
     private static void ReturnDamageReceiverList(List<TakeDamage> receivers)
     {

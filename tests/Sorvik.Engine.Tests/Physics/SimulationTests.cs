@@ -341,6 +341,71 @@ public sealed class SimulationTests
         Assert.Equal(fresh.Position, spare.Position);
     }
 
+    [Fact]
+    public void AThreadWaitingForTheContactTableAfterContactsWereReservedAllocatesNothing()
+    {
+        var (plain, plainLocks) = WaitForEachContactLock(reserveContacts: false);
+        var (reserved, reservedLocks) = WaitForEachContactLock(reserveContacts: true);
+        Assert.NotSame(plainLocks, reservedLocks);
+        Assert.True(plain > 0, "the contact table's locks had their wait events without a reservation");
+        Assert.Equal(0, reserved);
+    }
+
+    // Two threads finding new contacts in one shard of the world's contact table at once: a thread of its own waits
+    // briefly for every shard's lock while another holds them all. The bytes that thread took, after spending its
+    // own first wait on a lock of its own, and the table's locks.
+    private static (long Bytes, Lock[] Locks) WaitForEachContactLock(bool reserveContacts)
+    {
+        PhysicsScene.StartClean();
+        P.MultiThreaded = true;
+        P.WorkerThreads = Math.Max(P.WorkerThreads, 2);
+        var w = PhysicsWorld.World;
+        if (reserveContacts)
+        {
+            P.ReserveContacts(8);
+        }
+        var locks = PhysicsWorld.ThreadScratch.ContactTableLocks(w);
+        Assert.NotNull(locks);
+        var own = new Lock();
+        using var held = new ManualResetEventSlim();
+        using var release = new ManualResetEventSlim();
+        var holder = new Thread(() =>
+        {
+            own.Enter();
+            foreach (var gate in locks)
+            {
+                gate.Enter();
+            }
+            held.Set();
+            release.Wait();
+            foreach (var gate in locks)
+            {
+                gate.Exit();
+            }
+            own.Exit();
+        });
+        long bytes = -1;
+        bool entered = false;
+        var waiter = new Thread(() =>
+        {
+            entered |= own.TryEnter(2);
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            foreach (var gate in locks)
+            {
+                entered |= gate.TryEnter(2);
+            }
+            bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        });
+        holder.Start();
+        held.Wait();
+        waiter.Start();
+        waiter.Join();
+        release.Set();
+        holder.Join();
+        Assert.False(entered, "a lock held by another thread was entered");
+        return (bytes, locks);
+    }
+
     // A jointed chain of bodies parted in the middle, then a deep contact, on a thread of its own (Jitter2 keeps its
     // island search lists and contact solver buffers per thread): the bytes each took on that thread, and whether
     // the two ends stand in two islands after the parting.

@@ -1,8 +1,11 @@
 using System.Numerics;
 using Sorvik.Combat;
+using Sorvik.Combat.Bodies;
 using Sorvik.Editor;
 using Sorvik.Engine.Core;
+using Sorvik.PhysicsQueries;
 using Sorvik.Weapons;
+using Sorvik.Weapons.Ballistics;
 
 namespace Sorvik.Tests.Combat;
 
@@ -75,5 +78,35 @@ public sealed class MessagePrewarmTests : IDisposable
         Assert.False(Messages.Handles(typeof(WeaponListener), "Attack"));
         Assert.True(Messages.Handles(typeof(WeaponPartListener), "die"));
         Assert.Equal(resolved, Messages.ResolvedCount);
+    }
+
+    [Fact]
+    public void AfterPlayWhatTheFirstHitAndDeathWouldMakeIsReadyAndRentingItAllocatesNothing()
+    {
+        rig.Rifleman(Vector3.Zero);
+        rig.Rifleman(new Vector3(4f, 0f, 0f), team: 2);
+        GameState.EnableEditingMode();
+        rig.Frames(1);
+        GameState.DisableEditingMode();
+        for (int frame = 0; frame < 600 && !MessagePrewarm.Running; frame++)
+        {
+            rig.Frames(1);
+        }
+        Assert.True(MessagePrewarm.Running, "the ragdoll fill's first frame never came after Play");
+        Assert.True(Dismember.FreeBuckets >= FirstHitPrewarm.RequestListsAhead);
+        Assert.True(PhysicsQueryBridge.NativeBufferLength >= Projectile.ForwardHitCapacity);
+
+        var rented = new object?[FirstHitPrewarm.DeathPayloadsAhead][];
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < rented.Length; i++)
+        {
+            rented[i] = DeathPayload.Rent(Vector3.One, Vector3.UnitX, null, 0.5f, DismembermentStrength.Weakest, 10f, Vector3.UnitY);
+        }
+        for (int i = rented.Length - 1; i >= 0; i--)
+        {
+            DeathPayload.Return(rented[i]);
+        }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(10f, (float)rented[0][DeathPayload.Damage]!);
     }
 }

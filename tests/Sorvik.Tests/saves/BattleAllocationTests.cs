@@ -32,13 +32,12 @@ public sealed class BattleAllocationTests : IDisposable
     // move logs, the units' timers, the query index and the contact records of corpses and scenery no longer grow
     // mid-battle; Jitter2's contact records, contact sets, islands and step lists are sized ahead; message handlers
     // are looked up once per type, and the handlers units and weapons are sent are resolved over the frames after
-    // Play; Jitter2's per-thread island search lists, deep-contact buffers and queued-batch records are made ahead.
-    // Fighting still allocates a little (measured unskipped: 0-3 of 240 frames, 56 B each, from 3 frames and 0.4 KB):
-    // Jitter2's step, in its first part (pairs found through the solve order; no collection sized ahead grows, and
-    // it comes and goes with which thread takes which batch: with one physics thread the battle allocates once, 96 B,
-    // every run); in some runs Jitter2's pair table doubles (256 KB; it
-    // shrinks itself when under an eighth full, so a size set ahead does not hold). The case stays as the goal.
-    [InlineData("2x50", Skip = "Fighting still allocates in 0-3 of 240 frames, 56 B each: Jitter2's step, in its first part (pairs found through the solve order)")]
+    // Play; Jitter2's per-thread island search lists, deep-contact buffers and queued-batch records are made ahead,
+    // and so are the wait events of its contact table's locks (a thread that had to wait for one while another found
+    // a new contact in the same shard made it, on whichever thread the scheduling chose). Jitter2's pair table may
+    // still double in some runs (256 KB; it shrinks itself when under an eighth full, so a size set ahead does not
+    // hold).
+    [InlineData("2x50")]
     [InlineData("tests/smoke/battle-roam.txt")]
     public void AFrameAfterWarmUpAllocatesNothing(string battle)
     {

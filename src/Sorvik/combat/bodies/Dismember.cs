@@ -231,6 +231,18 @@ public sealed partial class Dismember : TakeDamage
         Enabled = true;
     }
 
+    /// <summary>
+    /// Makes emptied request lists until <paramref name="count"/> wait, so the first deaths of a battle, whose queues
+    /// find none given back yet, take one instead of making it in their frame.
+    /// </summary>
+    internal static void MakeRequestListsAhead(int count)
+    {
+        while (freeBuckets.Count < count)
+        {
+            freeBuckets.Push(NewBucket());
+        }
+    }
+
     private static List<object?[]> NewBucket()
     {
         freeBuckets.EnsureCapacity(++bucketsMade);

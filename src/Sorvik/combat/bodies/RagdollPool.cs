@@ -158,8 +158,10 @@ public static class RagdollPool
             reserveCorpses = false;
             // Every loaded unit may leave a corpse.
             Corpses.Reserve(AI.CountLoaded(int.MaxValue));
-            // Also kept out of the press: the units' and weapons' message handlers are resolved from here on.
+            // Also kept out of the press: the units' and weapons' message handlers are resolved from here on, and
+            // what the first hit and death would make is made now.
             MessagePrewarm.Begin();
+            FirstHitPrewarm.Run();
         }
         MeasureRenderers(MeasuredPerFrame);
         int n = Math.Min(toFill, FillPerFrame);

@@ -1,0 +1,42 @@
+using System.Numerics;
+using System.Runtime.CompilerServices;
+using Sorvik.Combat.Bodies;
+using Sorvik.Engine.Physics;
+using Sorvik.PhysicsQueries;
+using Sorvik.Weapons.Ballistics;
+
+namespace Sorvik.Combat;
+
+/// <summary>
+/// Makes ahead, in the ragdoll pool's first fill frame after Play, what a battle's first hit and first death would
+/// otherwise make in their own frame: the static set-up of the bullet (its forward-ray hit buffer, about 8 KB) and of
+/// dismemberment (the shared spare requests, about 4 KB), room in the query bridge's shared buffer for a bullet's
+/// forward ray (it grows to the longest caller's length), and a few emptied request lists, death and damage payloads
+/// and damage receiver lists. None of it is in the Play press. Main thread; changes no result.
+/// </summary>
+public static class FirstHitPrewarm
+{
+    /// <summary>Request lists made ahead: the deaths of one frame whose queues wait at once.</summary>
+    public const int RequestListsAhead = 16;
+
+    /// <summary>Death payloads made ahead: a death and the deaths handed over inside it.</summary>
+    public const int DeathPayloadsAhead = 4;
+
+    /// <summary>Damage payloads of each form and damage receiver lists made ahead: a hit and those it sets off.</summary>
+    public const int DamageDispatchesAhead = 4;
+
+    // Far below any map, so the warm-up cast meets nothing.
+    private static readonly Ray nowhere = new(new Vector3(0f, -100000f, 0f), Vector3.UnitY);
+
+    /// <summary>Makes it all now; what was made before stays.</summary>
+    public static void Run()
+    {
+        RuntimeHelpers.RunClassConstructor(typeof(Projectile).TypeHandle);
+        RuntimeHelpers.RunClassConstructor(typeof(Dismember).TypeHandle);
+        Dismember.MakeRequestListsAhead(RequestListsAhead);
+        DeathPayload.MakeAhead(DeathPayloadsAhead);
+        DamagePayload.MakeAhead(DamageDispatchesAhead);
+        Notifier.MakeReceiverListsAhead(DamageDispatchesAhead);
+        PhysicsQueryBridge.RaycastNonAlloc(nowhere, new PhysicsQueryHit[Projectile.ForwardHitCapacity], 0.01f, 0, QueryTriggerInteraction.Ignore);
+    }
+}
