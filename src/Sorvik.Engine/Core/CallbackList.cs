@@ -1,9 +1,12 @@
 namespace Sorvik.Engine.Core;
 
 /// <summary>
-/// Components scheduled for one callback. Removal leaves a hole that is compacted after the pass, so a
-/// component can disable itself or others while the list is walked. A listed component can be paused: it
-/// keeps its place and is passed over by reading a flag of the list's own, without touching the component.
+/// Components scheduled for one callback. Removal leaves a hole, so a component can disable itself or others
+/// while the list is walked; holes are compacted after a pass once they are an eighth of the list, from the first
+/// hole on (a pass steps over a hole for the price of a null test, while a compaction re-slots every component
+/// behind the first hole, and in a large battle something leaves nearly every frame). A listed component can be
+/// paused: it keeps its place and is passed over by reading a flag of the list's own, without touching the
+/// component.
 /// </summary>
 internal sealed class CallbackList
 {
@@ -14,6 +17,8 @@ internal sealed class CallbackList
     private readonly Action<Component, int> setSlot;
     private readonly Func<Component, int>? pausedIn;
     private int holes;
+    // The lowest index holding a hole; meaningful while holes > 0.
+    private int firstHole;
     private int walking;
 
     public CallbackList(Func<Component, int> getSlot, Action<Component, int> setSlot, Func<Component, int>? pausedIn = null)
@@ -55,6 +60,10 @@ internal sealed class CallbackList
         items[slot - 1] = null;
         paused[slot - 1] = 0;
         setSlot(c, 0);
+        if (holes == 0 || slot - 1 < firstHole)
+        {
+            firstHole = slot - 1;
+        }
         holes++;
     }
 
@@ -83,7 +92,7 @@ internal sealed class CallbackList
         finally
         {
             walking--;
-            if (walking == 0 && holes > 0)
+            if (walking == 0 && holes > 0 && holes >= items.Count / CompactAtHolesPerItem)
             {
                 Compact();
             }
@@ -102,12 +111,16 @@ internal sealed class CallbackList
         items.Clear();
         paused.Clear();
         holes = 0;
+        firstHole = 0;
     }
+
+    // Holes are compacted once they are at least this fraction (one in so many) of the list's entries.
+    private const int CompactAtHolesPerItem = 8;
 
     private void Compact()
     {
-        int write = 0;
-        for (int read = 0; read < items.Count; read++)
+        int write = firstHole;
+        for (int read = firstHole; read < items.Count; read++)
         {
             var c = items[read];
             if (c is null)

@@ -47,6 +47,9 @@ public sealed partial class AI
         return count;
     }
 
+    /// <summary>A unit <see cref="CollectLoaded"/> would give: not destroyed, on an active object of a loaded scene.</summary>
+    public static bool IsLoadedUnit(AI unit) => !unit.IsDestroyed && IsLoaded(unit);
+
     private static void ForgetDestroyed()
     {
         for (int i = made.Count - 1; i >= 0; i--)

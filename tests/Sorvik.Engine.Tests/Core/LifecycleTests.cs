@@ -110,6 +110,40 @@ public sealed class LifecycleTests
     }
 
     [Fact]
+    public void StepsKeepTheirOrderWhileHolesWaitAndAfterTheyAreClosed()
+    {
+        var probes = Enumerable.Range(0, 40).Select(i => new SceneObject("P" + i).AddComponent<Probe>()).ToList();
+        Frames.Run(1);
+        var expected = probes.ToList();
+
+        // One leaves a frame from scattered places, so holes wait for a while and are then closed; one comes back
+        // (last) and another pauses across a closing. Every removal after a closing must take out its own entry.
+        (int Index, bool Enable)[] changes =
+            [(3, false), (17, false), (0, false), (39, false), (17, true), (22, false), (8, false), (30, false), (11, false), (25, false), (36, false)];
+        probes[5].UpdatePaused = true;
+        foreach (var (index, enable) in changes)
+        {
+            probes[index].Enabled = enable;
+            expected.Remove(probes[index]);
+            if (enable)
+            {
+                expected.Add(probes[index]);
+            }
+            Probe.Clear();
+            Frames.Run(1);
+            Assert.Equal(expected.Where(p => p != probes[5]).Select(p => p.SceneObject.Name + ".Update"),
+                Probe.Events.Where(e => e.EndsWith(".Update", StringComparison.Ordinal)));
+            Assert.Equal(expected.Select(p => p.SceneObject.Name + ".LateUpdate").Where(e => e != "P5.LateUpdate"),
+                Probe.Events.Where(e => e.EndsWith(".LateUpdate", StringComparison.Ordinal)));
+            Assert.Equal(expected.Count, World.UpdateCount);
+        }
+        probes[5].UpdatePaused = false;
+        Probe.Clear();
+        Frames.Run(1);
+        Assert.Equal(expected.Select(p => p.SceneObject.Name + ".Update"), Probe.Events.Where(e => e.EndsWith(".Update", StringComparison.Ordinal)));
+    }
+
+    [Fact]
     public void ADisabledComponentGetsNoStepsButKeepsItsRoutines()
     {
         var counter = new SceneObject("A").AddComponent<FrameCounter>();

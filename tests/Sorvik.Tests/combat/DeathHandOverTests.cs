@@ -98,6 +98,25 @@ public sealed class DeathHandOverTests : IDisposable
         Assert.Equal(3, Sorvik.Combat.Bodies.Corpses.Deaths);
     }
 
+    // A death asks again only once one of the two units it last saw standing for two teams is gone: dead, or no
+    // longer loaded though alive. The unit that stood for the second team is taken off the map, then the other
+    // unit of that team dies: one team is left, and the battle is decided.
+    [Fact]
+    public void TheBattleIsDecidedWhenAUnitLastSeenStandingForATeamIsTakenAwayAlive()
+    {
+        var one = rig.Rifleman(new Vector3(-3f, 0f, 0f), team: 1);
+        var standing = rig.Rifleman(new Vector3(0f, 0f, 20f), team: 2, yawDegrees: 180f);
+        var other = rig.Rifleman(new Vector3(4f, 0f, 20f), team: 2, yawDegrees: 180f);
+        Sorvik.Combat.Bodies.Corpses.CountDeath();
+        Assert.Null(Sorvik.Combat.Bodies.Corpses.Winner);
+
+        standing.SceneObject.SetActive(false);
+        other.die(null);
+        rig.Frames(1);
+        Assert.Equal(AiEnums.Team.Team1, Sorvik.Combat.Bodies.Corpses.Winner);
+        Assert.True(one.IsActiveAndEnabled);
+    }
+
     [Fact]
     public void ADeathCountedAfterTheReserveAtPlayReadsTheLivingTeamsWithoutAllocating()
     {

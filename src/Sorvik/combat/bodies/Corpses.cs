@@ -86,10 +86,19 @@ public static class Corpses
         }
     }
 
+    // Two loaded living units of different teams that the last walk found: while both still stand, so do two teams,
+    // and a death needs no walk of every unit (a large battle counts thousands of deaths among ten thousand units).
+    private static AI? standingOne, standingOther;
+
     // The one team with living units, or none when two or more (or none) have them: what TeamsAlive answers with
     // a single name, found without its allocations and stopped at the second team.
     private static AiEnums.Team? OnlyTeamAlive()
     {
+        if (StillStanding(standingOne) && StillStanding(standingOther) && standingOne!.selfTarget!.team != standingOther!.selfTarget!.team)
+        {
+            return null;
+        }
+        standingOne = standingOther = null;
         AI.CollectLoaded(scratch);
         try
         {
@@ -101,8 +110,10 @@ public static class Corpses
                     var team = unit.selfTarget!.team;
                     if (only is { } t && t != team)
                     {
+                        standingOther = unit;
                         return null;
                     }
+                    standingOne ??= unit;
                     only = team;
                 }
             }
@@ -113,6 +124,8 @@ public static class Corpses
             scratch.Clear();
         }
     }
+
+    private static bool StillStanding(AI? unit) => unit is not null && AI.IsLoadedUnit(unit) && IsAlive(unit);
 
     private static bool IsAlive(AI unit) =>
         !unit.died && (unit.health == null || !unit.health!.isDead()) && unit.selfTarget != null && unit.selfTarget!.team != AiEnums.Team.None;
@@ -187,5 +200,6 @@ public static class Corpses
         Deaths = 0;
         DecidedAt = -1f;
         Winner = null;
+        standingOne = standingOther = null;
     }
 }
