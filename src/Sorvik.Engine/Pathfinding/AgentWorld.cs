@@ -373,36 +373,50 @@ public sealed partial class AgentWorld : IPathResultSink
         // answers wait for the next step: on the workers they run inside the step's own jobs, the endpoints beside
         // the corridor and the searches beside the avoidance, two forks and joins fewer.
         sampleChunks = parallel ? Paths.BeginDispatch(Time) : 0;
-        RunJob(inline, 1 + sampleChunks + chunks, corridorJob, "agent corridor");
-        long t2 = Stopwatch.GetTimestamp();
-        long t3;
+        long t2, t3, t4;
         long settleTicks = 0;
-        if (parallel)
+        try
         {
-            searchChunks = sampleChunks > 0 ? Paths.SettleBatch() : 0;
-            settleTicks = Stopwatch.GetTimestamp() - t2;
-            // An agent's move reads its own new velocity and what neighbours showed before the step, never a
-            // neighbour's new velocity: each chunk integrates its agents right after their avoidance, one fork
-            // and join fewer (the avoidance's time then holds the integration's).
-            RunJob(false, searchChunks + chunks, avoidAndIntegrateJob, "agent avoidance");
-            t3 = Stopwatch.GetTimestamp();
+            RunJob(inline, 1 + sampleChunks + chunks, corridorJob, "agent corridor");
+            t2 = Stopwatch.GetTimestamp();
+            if (parallel)
+            {
+                searchChunks = sampleChunks > 0 ? Paths.SettleBatch() : 0;
+                settleTicks = Stopwatch.GetTimestamp() - t2;
+                // An agent's move reads its own new velocity and what neighbours showed before the step, never a
+                // neighbour's new velocity: each chunk integrates its agents right after their avoidance, one fork
+                // and join fewer (the avoidance's time then holds the integration's).
+                RunJob(false, searchChunks + chunks, avoidAndIntegrateJob, "agent avoidance");
+                t3 = Stopwatch.GetTimestamp();
+            }
+            else
+            {
+                RunJob(inline, chunks, avoidJob, "agent avoidance");
+                t3 = Stopwatch.GetTimestamp();
+                RunJob(inline, chunks, integrateJob, "agent integration");
+            }
+            separationFrom = newPosition;
+            separationTo = resolvedPosition;
+            for (int k = 0; k < ResolveIterations; k++)
+            {
+                // The last pass also makes the new positions and velocities the agents' own (nothing after it reads the old)
+                // and ends their time to catch up on.
+                RunJob(inline, chunks, k == ResolveIterations - 1 ? separateCommitJob : separateJob, "agent separation");
+                (separationFrom, separationTo) = (separationTo, separationFrom);
+            }
+            t4 = Stopwatch.GetTimestamp();
         }
-        else
+        catch
         {
-            RunJob(inline, chunks, avoidJob, "agent avoidance");
-            t3 = Stopwatch.GetTimestamp();
-            RunJob(inline, chunks, integrateJob, "agent integration");
+            // A failed job ends the dispatch the step ran beside its own: the paths it rented go back and its
+            // requests wait at the head of the queue for the next step. The failure itself goes on up.
+            if (sampleChunks > 0)
+            {
+                Paths.AbortDispatch();
+            }
+            sampleChunks = searchChunks = 0;
+            throw;
         }
-        separationFrom = newPosition;
-        separationTo = resolvedPosition;
-        for (int k = 0; k < ResolveIterations; k++)
-        {
-            // The last pass also makes the new positions and velocities the agents' own (nothing after it reads the old)
-            // and ends their time to catch up on.
-            RunJob(inline, chunks, k == ResolveIterations - 1 ? separateCommitJob : separateJob, "agent separation");
-            (separationFrom, separationTo) = (separationTo, separationFrom);
-        }
-        long t4 = Stopwatch.GetTimestamp();
         if (sampleChunks > 0)
         {
             Paths.EndDispatch();
