@@ -39,10 +39,15 @@ public sealed partial class AgentWorld : IPathResultSink
     public const int MaxNeighbours = 8;
     /// <summary>Neighbour grid cell size; neighbours are looked for within this distance.</summary>
     public const float CellSize = 3f;
-    // Agents a chunk of the step's jobs takes: about eight chunks a worker, so the last chunks are short next to
+    // Slots a chunk of the step's jobs covers: about eight chunks a worker, so the last chunks are short next to
     // the job, within these bounds (results do not depend on it: each agent's work reads no other's of the same job).
-    private const int MinChunk = 16, MaxChunk = 64;
-    private int agentsPerChunk = MaxChunk;
+    // Every job of a step has the same chunks, each the agents stepped in one run of slots, so a worker that runs a
+    // chunk in one job finds its agents in its own cache in the next.
+    private const int MinChunkSlots = 16, MaxChunkSlots = 256;
+    private int slotsPerChunk = MaxChunkSlots;
+    // By chunk: the agents stepped (listed in the step list from chunk * slotsPerChunk on) and the search wishes.
+    private int[] chunkStepped = new int[1], chunkSearches = new int[1];
+    private int stepChunks;
 
     private readonly NavQuery query;
     private readonly WallIndex wallIndex;
@@ -362,10 +367,10 @@ public sealed partial class AgentWorld : IPathResultSink
         stepDt = dt;
         long t0 = Stopwatch.GetTimestamp();
         Paths.ApplyResults(this);
-        RunJob(highWater < SlotPassInlineBelow, SlotChunks, slotJob, "agent step list");
-        BuildStepListAndIssueSearches();
-        agentsPerChunk = Math.Clamp(stepCount / (8 * workers.WorkerCount), MinChunk, MaxChunk);
-        int chunks = (stepCount + agentsPerChunk - 1) / agentsPerChunk;
+        int chunks = PlanChunks();
+        PlanGridBands();
+        RunJob(highWater < SlotPassInlineBelow, chunks, slotJob, "agent step list", 0);
+        IssuePlannedSearches(chunks);
         long t1 = Stopwatch.GetTimestamp();
         bool inline = stepCount < InlineBelow;
         bool parallel = !inline && workers.WorkerCount > 1;
@@ -377,7 +382,7 @@ public sealed partial class AgentWorld : IPathResultSink
         long settleTicks = 0;
         try
         {
-            RunJob(inline, 1 + sampleChunks + chunks, corridorJob, "agent corridor");
+            RunJob(inline, gridBands + sampleChunks + chunks, corridorJob, "agent corridor", gridBands + sampleChunks);
             t2 = Stopwatch.GetTimestamp();
             if (parallel)
             {
@@ -386,14 +391,14 @@ public sealed partial class AgentWorld : IPathResultSink
                 // An agent's move reads its own new velocity and what neighbours showed before the step, never a
                 // neighbour's new velocity: each chunk integrates its agents right after their avoidance, one fork
                 // and join fewer (the avoidance's time then holds the integration's).
-                RunJob(false, searchChunks + chunks, avoidAndIntegrateJob, "agent avoidance");
+                RunJob(false, searchChunks + chunks, avoidAndIntegrateJob, "agent avoidance", searchChunks);
                 t3 = Stopwatch.GetTimestamp();
             }
             else
             {
-                RunJob(inline, chunks, avoidJob, "agent avoidance");
+                RunJob(inline, chunks, avoidJob, "agent avoidance", 0);
                 t3 = Stopwatch.GetTimestamp();
-                RunJob(inline, chunks, integrateJob, "agent integration");
+                RunJob(inline, chunks, integrateJob, "agent integration", 0);
             }
             separationFrom = newPosition;
             separationTo = resolvedPosition;
@@ -401,7 +406,7 @@ public sealed partial class AgentWorld : IPathResultSink
             {
                 // The last pass also makes the new positions and velocities the agents' own (nothing after it reads the old)
                 // and ends their time to catch up on.
-                RunJob(inline, chunks, k == ResolveIterations - 1 ? separateCommitJob : separateJob, "agent separation");
+                RunJob(inline, chunks, k == ResolveIterations - 1 ? separateCommitJob : separateJob, "agent separation", 0);
                 (separationFrom, separationTo) = (separationTo, separationFrom);
             }
             t4 = Stopwatch.GetTimestamp();
@@ -443,11 +448,11 @@ public sealed partial class AgentWorld : IPathResultSink
     public const int InlineBelow = 192;
 
     /// <summary>A job of the step, on the workers or (<paramref name="inline"/>) chunk by chunk on this thread.</summary>
-    private void RunJob(bool inline, int chunks, Action<int> body, string job)
+    private void RunJob(bool inline, int chunks, Action<int> body, string job, int leadingChunks)
     {
         if (!inline)
         {
-            workers.Run(chunks, body, job);
+            workers.Run(chunks, body, job, leadingChunks);
             return;
         }
         for (int c = 0; c < chunks; c++)
@@ -687,43 +692,59 @@ public sealed partial class AgentWorld : IPathResultSink
         Search = 2,
     }
 
-    /// <summary>Slots one chunk of the slot pass takes.</summary>
-    private const int SlotChunk = 256;
-
     /// <summary>
     /// Below this many slots the slot pass runs on the calling thread: a slot costs tens of nanoseconds, less than
     /// the workers take to join on a busy machine.
     /// </summary>
     private const int SlotPassInlineBelow = 4096;
 
-    private int SlotChunks => (highWater + SlotChunk - 1) / SlotChunk;
+    /// <summary>Sizes the step's chunks (runs of slots) for the slots in use and the workers; returns their number.</summary>
+    private int PlanChunks()
+    {
+        // A multiple of 16 slots, so each chunk's part of the step list starts a cache line of its own.
+        slotsPerChunk = Math.Clamp((highWater / (8 * workers.WorkerCount) + 15) & ~15, MinChunkSlots, MaxChunkSlots);
+        int chunks = (highWater + slotsPerChunk - 1) / slotsPerChunk;
+        if (chunkStepped.Length < chunks)
+        {
+            chunkStepped = new int[Math.Max(chunks, chunkStepped.Length * 2)];
+            chunkSearches = new int[chunkStepped.Length];
+            chunkCells = new CellRun[chunkStepped.Length];
+        }
+        stepChunks = chunks;
+        return chunks;
+    }
+
+    /// <summary>Where chunk <paramref name="chunk"/>'s agents start in the step list.</summary>
+    private int ChunkStart(int chunk) => chunk * slotsPerChunk;
+
+    /// <summary>Where chunk <paramref name="chunk"/>'s agents end in the step list.</summary>
+    private int ChunkEnd(int chunk) => chunk * slotsPerChunk + chunkStepped[chunk];
 
     /// <summary>Whether the agent in slot <paramref name="s"/> steps this frame.</summary>
     private bool StepsThisFrame(int s, in Agent a) =>
         !UseRateClasses || a.RateClass == 0 || a.Is(AgentFlags.OnLink) || ((Frame + s) & ((1 << a.RateClass) - 1)) == 0;
 
     /// <summary>
-    /// The step list, and the searches the slot pass found agents to ask for, in one walk over its plans (both in
-    /// slot order).
+    /// Counts the agents the slot pass listed, and asks for the searches it found agents to want, in slot order
+    /// (only the chunks that found any are walked).
     /// </summary>
-    private void BuildStepListAndIssueSearches()
+    private void IssuePlannedSearches(int chunks)
     {
         stepCount = 0;
-        var plans = slotPlan.AsSpan(0, highWater);
-        for (int s = 0; s < plans.Length; s++)
+        for (int c = 0; c < chunks; c++)
         {
-            var plan = (SlotPlan)plans[s];
-            if (plan == SlotPlan.None)
+            stepCount += chunkStepped[c];
+            if (chunkSearches[c] == 0)
             {
                 continue;
             }
-            if ((plan & SlotPlan.Stepped) != 0)
+            int end = Math.Min(highWater, (c + 1) * slotsPerChunk);
+            for (int s = c * slotsPerChunk; s < end; s++)
             {
-                stepList[stepCount++] = s;
-            }
-            if ((plan & SlotPlan.Search) != 0)
-            {
-                StartSearch(s, ref agents[s]);
+                if (((SlotPlan)slotPlan[s] & SlotPlan.Search) != 0)
+                {
+                    StartSearch(s, ref agents[s]);
+                }
             }
         }
     }

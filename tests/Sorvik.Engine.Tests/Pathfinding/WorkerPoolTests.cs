@@ -38,8 +38,10 @@ public sealed class WorkerPoolTests
         Assert.Equal(800, total);
     }
 
-    [Fact]
-    public void JobsBackToBackRunEachChunkOnceWithTheirOwnBody()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)] // most chunks split into the threads' own runs, a few (or none) leading
+    public void JobsBackToBackRunEachChunkOnceWithTheirOwnBody(bool ownRuns)
     {
         // Short jobs of changing sizes follow each other closely, so workers wake while the job they were woken for
         // is already done and the next one is being set up: none may run a chunk twice or with another job's body.
@@ -54,7 +56,15 @@ public sealed class WorkerPoolTests
         }
         for (int j = 0; j < jobs; j++)
         {
-            pool.Run(2 + j % 39, bodies[j]);
+            int chunks = 2 + j % 39;
+            if (ownRuns)
+            {
+                pool.Run(chunks, bodies[j], "job", j % 4);
+            }
+            else
+            {
+                pool.Run(chunks, bodies[j]);
+            }
         }
         for (int j = 0; j < jobs; j++)
         {
