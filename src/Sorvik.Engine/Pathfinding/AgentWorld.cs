@@ -43,7 +43,7 @@ public sealed partial class AgentWorld : IPathResultSink
     // the job, within these bounds (results do not depend on it: each agent's work reads no other's of the same job).
     // Every job of a step has the same chunks, each the agents stepped in one run of slots, so a worker that runs a
     // chunk in one job finds its agents in its own cache in the next.
-    private const int MinChunkSlots = 16, MaxChunkSlots = 256;
+    private const int MinChunkSlots = 16, MaxChunkSlots = 64;
     private int slotsPerChunk = MaxChunkSlots;
     // By chunk: the agents stepped (listed in the step list from chunk * slotsPerChunk on) and the search wishes.
     private int[] chunkStepped = new int[1], chunkSearches = new int[1];
