@@ -23,9 +23,9 @@ public sealed class WorkerPool : IDisposable
     // Chunks from this one on are split among the threads in even runs, each thread's run taken first by that thread
     // (the caller's first, then the workers' in order); chunks below it go to whoever comes first, in order.
     private int leading;
-    // Per thread (RangeStride longs apart, so no two share a cache line): its run of the job as the job's number
-    // (low RangeGenBits) above the next chunk to take from the front and the end of the run. The owner takes from
-    // the front, the others (once they have none left) from the back.
+    // Per thread (RangeStride longs apart, so no two share a cache line): its run of the job, as the job's number
+    // (its low bits, RangeGenMask) above the next chunk to take from the front and the end of the run. The owner
+    // takes from the front, the others (once they have none left of their own) from the back.
     private readonly long[] runs;
     private const int RangeStride = 16;
     private const int RangeBits = 20;
@@ -246,14 +246,14 @@ public sealed class WorkerPool : IDisposable
         // A run's word carries the job's number: one left from an earlier job, or read by a thread still on one,
         // gives nothing.
         long tag = gen & RangeGenMask;
-        while (TakeFront(self, tag, out int i))
+        while (Take(self, tag, front: true, out int i))
         {
             Ran(body, i, count);
         }
         for (int k = 1; k < WorkerCount; k++)
         {
             int other = self + k < WorkerCount ? self + k : self + k - WorkerCount;
-            while (TakeBack(other, tag, out int i))
+            while (Take(other, tag, front: false, out int i))
             {
                 Ran(body, i, count);
             }
@@ -269,41 +269,25 @@ public sealed class WorkerPool : IDisposable
         }
     }
 
-    private bool TakeFront(int thread, long tag, out int chunk)
+    /// <summary>
+    /// Takes a chunk of thread <paramref name="thread"/>'s run of job <paramref name="tag"/>: from its front (the
+    /// owner) or its back (another thread).
+    /// </summary>
+    private bool Take(int thread, long tag, bool front, out int chunk)
     {
         ref long run = ref runs[thread * RangeStride];
         while (true)
         {
             long w = Volatile.Read(ref run);
-            long front = (w >> RangeBits) & RangeMask, end = w & RangeMask;
-            if (w >>> (2 * RangeBits) != tag || front >= end)
+            long next = (w >> RangeBits) & RangeMask, end = w & RangeMask;
+            if (w >>> (2 * RangeBits) != tag || next >= end)
             {
                 chunk = -1;
                 return false;
             }
-            if (Interlocked.CompareExchange(ref run, w + (1L << RangeBits), w) == w)
+            if (Interlocked.CompareExchange(ref run, front ? w + (1L << RangeBits) : w - 1, w) == w)
             {
-                chunk = (int)front;
-                return true;
-            }
-        }
-    }
-
-    private bool TakeBack(int thread, long tag, out int chunk)
-    {
-        ref long run = ref runs[thread * RangeStride];
-        while (true)
-        {
-            long w = Volatile.Read(ref run);
-            long front = (w >> RangeBits) & RangeMask, end = w & RangeMask;
-            if (w >>> (2 * RangeBits) != tag || front >= end)
-            {
-                chunk = -1;
-                return false;
-            }
-            if (Interlocked.CompareExchange(ref run, w - 1, w) == w)
-            {
-                chunk = (int)end - 1;
+                chunk = (int)(front ? next : end - 1);
                 return true;
             }
         }
