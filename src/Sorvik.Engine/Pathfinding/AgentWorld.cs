@@ -39,8 +39,9 @@ public sealed partial class AgentWorld : IPathResultSink
     public const int MaxNeighbours = 8;
     /// <summary>Neighbour grid cell size; neighbours are looked for within this distance.</summary>
     public const float CellSize = 3f;
-    // Slots a chunk of the step's jobs covers: about eight chunks a worker, so the last chunks are short next to
-    // the job, within these bounds (results do not depend on it: each agent's work reads no other's of the same job).
+    // Slots a chunk of the step's jobs covers: about sixteen chunks a worker, so the last chunks (a dense crowd's
+    // avoidance costs several times a sparse one's) are short next to the job, within these bounds (results do not
+    // depend on it: each agent's work reads no other's of the same job).
     // Every job of a step has the same chunks, each the agents stepped in one run of slots, so a worker that runs a
     // chunk in one job finds its agents in its own cache in the next.
     private const int MinChunkSlots = 16, MaxChunkSlots = 64;
@@ -702,7 +703,7 @@ public sealed partial class AgentWorld : IPathResultSink
     private int PlanChunks()
     {
         // A multiple of 16 slots, so each chunk's part of the step list starts a cache line of its own.
-        slotsPerChunk = Math.Clamp((highWater / (8 * workers.WorkerCount) + 15) & ~15, MinChunkSlots, MaxChunkSlots);
+        slotsPerChunk = Math.Clamp((highWater / (16 * workers.WorkerCount) + 15) & ~15, MinChunkSlots, MaxChunkSlots);
         int chunks = (highWater + slotsPerChunk - 1) / slotsPerChunk;
         if (chunkStepped.Length < chunks)
         {
