@@ -70,9 +70,9 @@ public sealed partial class AgentWorld
     // J1 + J2: corridor, walls and the steering toward the next corner; then what neighbours see of the agent.
     private void CorridorChunk(int chunk)
     {
-        int end = Math.Min(stepCount, (chunk + 1) * agentsPerChunk);
+        int end = ChunkEnd(chunk);
         Span<NavWall> found = stackalloc NavWall[MaxWalls];
-        int i = chunk * agentsPerChunk;
+        int i = ChunkStart(chunk);
         try
         {
             for (; i < end; i++)
@@ -288,14 +288,15 @@ public sealed partial class AgentWorld
     private static bool IsStanding(in Agent a) =>
         a.DesiredVelocity.LengthSquared() < IdleSpeedSq || a.Is(AgentFlags.ReachedDestination);
 
-    // Before the step list: each live agent's time to catch up on, whether it steps this frame and asks for a
+    // The step list by chunk: each live agent's time to catch up on, whether it steps this frame and asks for a
     // search (neither reads another agent, nor does asking change what the step reads), its grid cell and position
     // by slot, and what neighbours see of the agents not stepped. Nothing moves until the integration, so all read
-    // the positions as they were.
+    // the positions as they were. The chunk's stepped agents go to its own part of the step list, in slot order.
     private void SlotPassChunk(int chunk)
     {
-        int from = chunk * SlotChunk;
-        int end = Math.Min(highWater, from + SlotChunk);
+        int from = ChunkStart(chunk);
+        int end = Math.Min(highWater, from + slotsPerChunk);
+        int listed = from, searches = 0, live = 0, cellMin = int.MaxValue, cellMax = -1;
         for (int s = from; s < end; s++)
         {
             ref var a = ref agents[s];
@@ -307,12 +308,19 @@ public sealed partial class AgentWorld
             }
             pendingDt[s] += stepDt;
             bool stepped = StepsThisFrame(s, in a);
-            slotPlan[s] = (byte)((stepped ? SlotPlan.Stepped : 0) | (WantsSearch(in a) ? SlotPlan.Search : 0));
-            cellOf[s] = CellIndex(a.Position);
+            bool search = WantsSearch(in a);
+            slotPlan[s] = (byte)((stepped ? SlotPlan.Stepped : 0) | (search ? SlotPlan.Search : 0));
+            searches += search ? 1 : 0;
+            int cell = CellIndex(a.Position);
+            cellOf[s] = cell;
+            live++;
+            cellMin = Math.Min(cellMin, cell);
+            cellMax = Math.Max(cellMax, cell);
             slotPosition[s] = a.Position;
             if (stepped)
             {
                 steppedAt[s] = Frame;
+                stepList[listed++] = s;
             }
             else
             {
@@ -321,24 +329,33 @@ public sealed partial class AgentWorld
                 newPosition[s] = resolvedPosition[s] = a.Position;
             }
         }
+        chunkStepped[chunk] = listed - from;
+        chunkSearches[chunk] = searches;
+        chunkCells[chunk] = new CellRun(live, cellMin, cellMax);
     }
 
-    // J1 runs with the neighbour grid sorted alongside (its first chunk): the corridor moves no one.
-    // The corridor job's chunks: the grid sort, the dispatch's endpoint chunks (none unless the step dispatches
-    // its searches on its workers), then the corridor chunks.
+    /// <summary>A chunk's live agents and the lowest and highest of their cells, for the grid sort's bands.</summary>
+    private readonly record struct CellRun(int Live, int Min, int Max);
+
+    private CellRun[] chunkCells = new CellRun[1];
+
+    // J1 runs with the neighbour grid sorted alongside (its first chunks): the corridor moves no one.
+    // The corridor job's chunks: the grid sort's bands, the dispatch's endpoint chunks (none unless the step
+    // dispatches its searches on its workers), then the corridor chunks.
     private void CorridorOrGridChunk(int chunk)
     {
-        if (chunk == 0)
+        if (chunk < gridBands)
         {
-            SortGrid();
+            SortGridBand(chunk);
             return;
         }
-        if (chunk <= sampleChunks)
+        chunk -= gridBands;
+        if (chunk < sampleChunks)
         {
-            RunPathChunk(chunk - 1, endpoints: true);
+            RunPathChunk(chunk, endpoints: true);
             return;
         }
-        CorridorChunk(chunk - 1 - sampleChunks);
+        CorridorChunk(chunk - sampleChunks);
     }
 
     // The dispatch's chunks, counted when the step dispatches on its workers: endpoints in the corridor job,
@@ -364,45 +381,127 @@ public sealed partial class AgentWorld
         }
     }
 
+    // The grid sort's bands: runs of cells, each sorted by a chunk of its own. Chosen before the slot pass from
+    // the last step's grid so that each holds about as many agents (agents move little in a step); the grid comes
+    // out the same whatever the bands.
+    private int gridBands = 1;
+    private int[] bandStart = new int[2];
+
+    /// <summary>Upper bound on the grid sort's bands (each reads every slot's cell).</summary>
+    private const int MaxGridBands = 16;
+
+    private void PlanGridBands()
+    {
+        int bands = Math.Min(MaxGridBands, workers.WorkerCount);
+        if (bandStart.Length < bands + 1)
+        {
+            bandStart = new int[bands + 1];
+        }
+        gridBands = bands;
+        int cells = cellStart.Length - 1;
+        int total = cellStart[cells]; // agents in the last grid (cellStart[c] is where cell c starts in it)
+        bandStart[0] = 0;
+        for (int b = 1; b < bands; b++)
+        {
+            if (total == 0)
+            {
+                bandStart[b] = (int)((long)cells * b / bands);
+                continue;
+            }
+            // The first cell that starts at or past the band's share of the agents.
+            int want = (int)((long)total * b / bands);
+            int lo = bandStart[b - 1], hi = cells;
+            while (lo < hi)
+            {
+                int mid = (lo + hi) >>> 1;
+                if (cellStart[mid] < want)
+                {
+                    lo = mid + 1;
+                }
+                else
+                {
+                    hi = mid;
+                }
+            }
+            bandStart[b] = lo;
+        }
+        bandStart[bands] = cells;
+    }
+
     // J3: every live agent into its grid cell by counting sort, in slot order, from the cells and positions the
-    // slot pass left.
-    private void SortGrid()
+    // slot pass left; this chunk sorts the agents of band <paramref name="band"/>'s cells, after those of the
+    // bands before it.
+    private void SortGridBand(int band)
     {
         var start = cellStart;
         var cellOf = this.cellOf.AsSpan(0, highWater);
         var items = cellItems;
         var positions = slotPosition;
         float[] xs = cellX, ys = cellY, zs = cellZ;
-        Array.Clear(start);
-        int cells = start.Length - 1;
-        for (int s = 0; s < cellOf.Length; s++)
+        int lo = bandStart[band], hi = bandStart[band + 1];
+        uint width = (uint)(hi - lo);
+        Array.Clear(start, lo, hi - lo);
+        int before = 0;
+        // Only the chunks whose cells reach into the band are read slot by slot; one wholly below it adds its
+        // agents to those before the band.
+        for (int k = 0; k < stepChunks; k++)
         {
-            int c = cellOf[s];
-            if (c >= 0)
+            var run = chunkCells[k];
+            if (run.Live == 0 || run.Min >= hi)
             {
-                start[c]++;
+                continue;
+            }
+            if (run.Max < lo)
+            {
+                before += run.Live;
+                continue;
+            }
+            int end = Math.Min(cellOf.Length, (k + 1) * slotsPerChunk);
+            for (int s = k * slotsPerChunk; s < end; s++)
+            {
+                int c = cellOf[s];
+                if ((uint)(c - lo) < width)
+                {
+                    start[c]++;
+                }
+                else if ((uint)c < (uint)lo)
+                {
+                    before++;
+                }
             }
         }
-        int total = 0;
-        for (int c = 0; c < cells; c++)
+        int total = before;
+        for (int c = lo; c < hi; c++)
         {
             total += start[c];
             start[c] = total;
         }
-        start[cells] = total;
+        if (band == gridBands - 1)
+        {
+            start[hi] = total;
+        }
         // start[c] is now the end of cell c; filling from the last slot down leaves it at the cell's first index,
         // with each cell's slots in rising order.
-        for (int s = cellOf.Length - 1; s >= 0; s--)
+        for (int k = stepChunks - 1; k >= 0; k--)
         {
-            int c = cellOf[s];
-            if (c >= 0)
+            var run = chunkCells[k];
+            if (run.Live == 0 || run.Min >= hi || run.Max < lo)
             {
-                int at = --start[c];
-                items[at] = s;
-                var p = positions[s];
-                xs[at] = p.X;
-                ys[at] = p.Y;
-                zs[at] = p.Z;
+                continue;
+            }
+            int first = k * slotsPerChunk;
+            for (int s = Math.Min(cellOf.Length, first + slotsPerChunk) - 1; s >= first; s--)
+            {
+                int c = cellOf[s];
+                if ((uint)(c - lo) < width)
+                {
+                    int at = --start[c];
+                    items[at] = s;
+                    var p = positions[s];
+                    xs[at] = p.X;
+                    ys[at] = p.Y;
+                    zs[at] = p.Z;
+                }
             }
         }
     }
@@ -542,10 +641,10 @@ public sealed partial class AgentWorld
     // J4: reciprocal velocity obstacles with the mesh's walls as static lines.
     private void AvoidChunk(int chunk)
     {
-        int end = Math.Min(stepCount, (chunk + 1) * agentsPerChunk);
+        int end = ChunkEnd(chunk);
         var lines = lineScratch ??= new Line[MaxWalls + MaxNeighbours];
         var projected = projectedScratch ??= new Line[MaxWalls + MaxNeighbours];
-        int i = chunk * agentsPerChunk;
+        int i = ChunkStart(chunk);
         try
         {
             for (; i < end; i++)
@@ -848,8 +947,8 @@ public sealed partial class AgentWorld
     /// <summary>Runs <paramref name="body"/> for each agent of the chunk; a failure names the job, the chunk and the agent's slot.</summary>
     private void EachAgentOfChunk(int chunk, string job, Action<int> body)
     {
-        int end = Math.Min(stepCount, (chunk + 1) * agentsPerChunk);
-        int i = chunk * agentsPerChunk;
+        int end = ChunkEnd(chunk);
+        int i = ChunkStart(chunk);
         try
         {
             for (; i < end; i++)

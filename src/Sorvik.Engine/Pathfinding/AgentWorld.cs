@@ -39,10 +39,16 @@ public sealed partial class AgentWorld : IPathResultSink
     public const int MaxNeighbours = 8;
     /// <summary>Neighbour grid cell size; neighbours are looked for within this distance.</summary>
     public const float CellSize = 3f;
-    // Agents a chunk of the step's jobs takes: about eight chunks a worker, so the last chunks are short next to
-    // the job, within these bounds (results do not depend on it: each agent's work reads no other's of the same job).
-    private const int MinChunk = 16, MaxChunk = 64;
-    private int agentsPerChunk = MaxChunk;
+    // Slots a chunk of the step's jobs covers: about sixteen chunks a worker, so the last chunks (a dense crowd's
+    // avoidance costs several times a sparse one's) are short next to the job, within these bounds (results do not
+    // depend on it: each agent's work reads no other's of the same job).
+    // Every job of a step has the same chunks, each the agents stepped in one run of slots, so a worker that runs a
+    // chunk in one job finds its agents in its own cache in the next.
+    private const int MinChunkSlots = 16, MaxChunkSlots = 64;
+    private int slotsPerChunk = MaxChunkSlots;
+    // By chunk: the agents stepped (listed in the step list from chunk * slotsPerChunk on) and the search wishes.
+    private int[] chunkStepped = new int[1], chunkSearches = new int[1];
+    private int stepChunks;
 
     private readonly NavQuery query;
     private readonly WallIndex wallIndex;
@@ -362,10 +368,10 @@ public sealed partial class AgentWorld : IPathResultSink
         stepDt = dt;
         long t0 = Stopwatch.GetTimestamp();
         Paths.ApplyResults(this);
-        RunJob(highWater < SlotPassInlineBelow, SlotChunks, slotJob, "agent step list");
-        BuildStepListAndIssueSearches();
-        agentsPerChunk = Math.Clamp(stepCount / (8 * workers.WorkerCount), MinChunk, MaxChunk);
-        int chunks = (stepCount + agentsPerChunk - 1) / agentsPerChunk;
+        int chunks = PlanChunks();
+        PlanGridBands();
+        RunJob(highWater < SlotPassInlineBelow, chunks, slotJob, "agent step list", 0);
+        IssuePlannedSearches(chunks);
         long t1 = Stopwatch.GetTimestamp();
         bool inline = stepCount < InlineBelow;
         bool parallel = !inline && workers.WorkerCount > 1;
@@ -373,36 +379,50 @@ public sealed partial class AgentWorld : IPathResultSink
         // answers wait for the next step: on the workers they run inside the step's own jobs, the endpoints beside
         // the corridor and the searches beside the avoidance, two forks and joins fewer.
         sampleChunks = parallel ? Paths.BeginDispatch(Time) : 0;
-        RunJob(inline, 1 + sampleChunks + chunks, corridorJob, "agent corridor");
-        long t2 = Stopwatch.GetTimestamp();
-        long t3;
+        long t2, t3, t4;
         long settleTicks = 0;
-        if (parallel)
+        try
         {
-            searchChunks = sampleChunks > 0 ? Paths.SettleBatch() : 0;
-            settleTicks = Stopwatch.GetTimestamp() - t2;
-            // An agent's move reads its own new velocity and what neighbours showed before the step, never a
-            // neighbour's new velocity: each chunk integrates its agents right after their avoidance, one fork
-            // and join fewer (the avoidance's time then holds the integration's).
-            RunJob(false, searchChunks + chunks, avoidAndIntegrateJob, "agent avoidance");
-            t3 = Stopwatch.GetTimestamp();
+            RunJob(inline, gridBands + sampleChunks + chunks, corridorJob, "agent corridor", gridBands + sampleChunks);
+            t2 = Stopwatch.GetTimestamp();
+            if (parallel)
+            {
+                searchChunks = sampleChunks > 0 ? Paths.SettleBatch() : 0;
+                settleTicks = Stopwatch.GetTimestamp() - t2;
+                // An agent's move reads its own new velocity and what neighbours showed before the step, never a
+                // neighbour's new velocity: each chunk integrates its agents right after their avoidance, one fork
+                // and join fewer (the avoidance's time then holds the integration's).
+                RunJob(false, searchChunks + chunks, avoidAndIntegrateJob, "agent avoidance", searchChunks);
+                t3 = Stopwatch.GetTimestamp();
+            }
+            else
+            {
+                RunJob(inline, chunks, avoidJob, "agent avoidance", 0);
+                t3 = Stopwatch.GetTimestamp();
+                RunJob(inline, chunks, integrateJob, "agent integration", 0);
+            }
+            separationFrom = newPosition;
+            separationTo = resolvedPosition;
+            for (int k = 0; k < ResolveIterations; k++)
+            {
+                // The last pass also makes the new positions and velocities the agents' own (nothing after it reads the old)
+                // and ends their time to catch up on.
+                RunJob(inline, chunks, k == ResolveIterations - 1 ? separateCommitJob : separateJob, "agent separation", 0);
+                (separationFrom, separationTo) = (separationTo, separationFrom);
+            }
+            t4 = Stopwatch.GetTimestamp();
         }
-        else
+        catch
         {
-            RunJob(inline, chunks, avoidJob, "agent avoidance");
-            t3 = Stopwatch.GetTimestamp();
-            RunJob(inline, chunks, integrateJob, "agent integration");
+            // A failed job ends the dispatch the step ran beside its own: the paths it rented go back and its
+            // requests wait at the head of the queue for the next step. The failure itself goes on up.
+            if (sampleChunks > 0)
+            {
+                Paths.AbortDispatch();
+            }
+            sampleChunks = searchChunks = 0;
+            throw;
         }
-        separationFrom = newPosition;
-        separationTo = resolvedPosition;
-        for (int k = 0; k < ResolveIterations; k++)
-        {
-            // The last pass also makes the new positions and velocities the agents' own (nothing after it reads the old)
-            // and ends their time to catch up on.
-            RunJob(inline, chunks, k == ResolveIterations - 1 ? separateCommitJob : separateJob, "agent separation");
-            (separationFrom, separationTo) = (separationTo, separationFrom);
-        }
-        long t4 = Stopwatch.GetTimestamp();
         if (sampleChunks > 0)
         {
             Paths.EndDispatch();
@@ -429,11 +449,11 @@ public sealed partial class AgentWorld : IPathResultSink
     public const int InlineBelow = 192;
 
     /// <summary>A job of the step, on the workers or (<paramref name="inline"/>) chunk by chunk on this thread.</summary>
-    private void RunJob(bool inline, int chunks, Action<int> body, string job)
+    private void RunJob(bool inline, int chunks, Action<int> body, string job, int leadingChunks)
     {
         if (!inline)
         {
-            workers.Run(chunks, body, job);
+            workers.Run(chunks, body, job, leadingChunks);
             return;
         }
         for (int c = 0; c < chunks; c++)
@@ -673,43 +693,59 @@ public sealed partial class AgentWorld : IPathResultSink
         Search = 2,
     }
 
-    /// <summary>Slots one chunk of the slot pass takes.</summary>
-    private const int SlotChunk = 256;
-
     /// <summary>
     /// Below this many slots the slot pass runs on the calling thread: a slot costs tens of nanoseconds, less than
     /// the workers take to join on a busy machine.
     /// </summary>
     private const int SlotPassInlineBelow = 4096;
 
-    private int SlotChunks => (highWater + SlotChunk - 1) / SlotChunk;
+    /// <summary>Sizes the step's chunks (runs of slots) for the slots in use and the workers; returns their number.</summary>
+    private int PlanChunks()
+    {
+        // A multiple of 16 slots, so each chunk's part of the step list starts a cache line of its own.
+        slotsPerChunk = Math.Clamp((highWater / (16 * workers.WorkerCount) + 15) & ~15, MinChunkSlots, MaxChunkSlots);
+        int chunks = (highWater + slotsPerChunk - 1) / slotsPerChunk;
+        if (chunkStepped.Length < chunks)
+        {
+            chunkStepped = new int[Math.Max(chunks, chunkStepped.Length * 2)];
+            chunkSearches = new int[chunkStepped.Length];
+            chunkCells = new CellRun[chunkStepped.Length];
+        }
+        stepChunks = chunks;
+        return chunks;
+    }
+
+    /// <summary>Where chunk <paramref name="chunk"/>'s agents start in the step list.</summary>
+    private int ChunkStart(int chunk) => chunk * slotsPerChunk;
+
+    /// <summary>Where chunk <paramref name="chunk"/>'s agents end in the step list.</summary>
+    private int ChunkEnd(int chunk) => chunk * slotsPerChunk + chunkStepped[chunk];
 
     /// <summary>Whether the agent in slot <paramref name="s"/> steps this frame.</summary>
     private bool StepsThisFrame(int s, in Agent a) =>
         !UseRateClasses || a.RateClass == 0 || a.Is(AgentFlags.OnLink) || ((Frame + s) & ((1 << a.RateClass) - 1)) == 0;
 
     /// <summary>
-    /// The step list, and the searches the slot pass found agents to ask for, in one walk over its plans (both in
-    /// slot order).
+    /// Counts the agents the slot pass listed, and asks for the searches it found agents to want, in slot order
+    /// (only the chunks that found any are walked).
     /// </summary>
-    private void BuildStepListAndIssueSearches()
+    private void IssuePlannedSearches(int chunks)
     {
         stepCount = 0;
-        var plans = slotPlan.AsSpan(0, highWater);
-        for (int s = 0; s < plans.Length; s++)
+        for (int c = 0; c < chunks; c++)
         {
-            var plan = (SlotPlan)plans[s];
-            if (plan == SlotPlan.None)
+            stepCount += chunkStepped[c];
+            if (chunkSearches[c] == 0)
             {
                 continue;
             }
-            if ((plan & SlotPlan.Stepped) != 0)
+            int end = Math.Min(highWater, (c + 1) * slotsPerChunk);
+            for (int s = c * slotsPerChunk; s < end; s++)
             {
-                stepList[stepCount++] = s;
-            }
-            if ((plan & SlotPlan.Search) != 0)
-            {
-                StartSearch(s, ref agents[s]);
+                if (((SlotPlan)slotPlan[s] & SlotPlan.Search) != 0)
+                {
+                    StartSearch(s, ref agents[s]);
+                }
             }
         }
     }

@@ -209,14 +209,23 @@ public sealed class PathService
         {
             return;
         }
-        workers.Run(sampleChunks, sampleChunk, "path endpoints");
-        workers.Run(SettleBatch(), searchChunk, "path search");
+        try
+        {
+            workers.Run(sampleChunks, sampleChunk, "path endpoints");
+            workers.Run(SettleBatch(), searchChunk, "path search");
+        }
+        catch
+        {
+            AbortDispatch();
+            throw;
+        }
         EndDispatch();
     }
 
     // A dispatch in steps, for a caller that runs the workers' parts beside its own jobs (the agents' step):
     // BeginDispatch, every SampleEndpoints chunk, SettleBatch, every Search chunk, EndDispatch, in that order,
-    // which is what Dispatch does. Nothing else may touch the service in between.
+    // which is what Dispatch does. Nothing else may touch the service in between. A caller whose jobs fail after
+    // BeginDispatch calls AbortDispatch instead of what is left.
 
     /// <summary>
     /// Takes the requests of a dispatch at level time <paramref name="time"/>; returns the number of
@@ -336,6 +345,29 @@ public sealed class PathService
         Array.Clear(batch, 0, take);
         readyCount = take;
     }
+
+    /// <summary>
+    /// Ends a dispatch that failed on the way (a search, or the caller's own jobs it ran beside): the paths it rented
+    /// or claimed from the cache go back, and its requests go back to the head of the queue in their order, to be
+    /// searched by the next dispatch as if this one had not begun. Main thread.
+    /// </summary>
+    internal void AbortDispatch()
+    {
+        int take = batchCount;
+        for (int i = 0; i < take; i++)
+        {
+            // Only a leader's rented path and a cache hit's claim are held before EndDispatch shares them out.
+            ReleasePath(batch[i].Path);
+            batch[i].Path = null;
+        }
+        PutBack(0, take);
+        batchCount = searchCount = 0;
+        TotalSearches -= SearchesLastFrame; // run again by the next dispatch
+        SearchesLastFrame = AnsweredLastFrame = 0;
+    }
+
+    /// <summary>Paths in the pool, ready to be rented.</summary>
+    internal int PooledPaths => pool.Count;
 
     /// <summary>Drops queued requests and cached paths (the mesh changed or the level ends).</summary>
     public void Clear()

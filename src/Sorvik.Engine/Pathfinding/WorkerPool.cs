@@ -20,9 +20,21 @@ public sealed class WorkerPool : IDisposable
     // a worker still holding an old job's body can take nothing of a new one.
     private long claim;
     private int finished;
+    // Chunks from this one on are split among the threads in even runs, each thread's run taken first by that thread
+    // (the caller's first, then the workers' in order); chunks below it go to whoever comes first, in order.
+    private int leading;
+    // Per thread (RangeStride longs apart, so no two share a cache line): its run of the job, as the job's number
+    // (its low bits, RangeGenMask) above the next chunk to take from the front and the end of the run. The owner
+    // takes from the front, the others (once they have none left of their own) from the back.
+    private readonly long[] runs;
+    private const int RangeStride = 16;
+    private const int RangeBits = 20;
+    private const long RangeMask = (1L << RangeBits) - 1;
+    private const long RangeGenMask = (1L << (64 - 2 * RangeBits)) - 1;
     private volatile bool callerWaiting;
     private int jobNumber;
     private const int IdleSpins = 200;
+    private const int JoinSpins = 200;
     private volatile bool disposed;
     private Exception? failure;
     private int failedChunk;
@@ -34,6 +46,7 @@ public sealed class WorkerPool : IDisposable
         threads = new Thread[WorkerCount - 1];
         go = new AutoResetEvent[threads.Length];
         sleeping = new int[threads.Length];
+        runs = new long[WorkerCount * RangeStride];
         for (int i = 0; i < threads.Length; i++)
         {
             go[i] = new AutoResetEvent(false);
@@ -89,7 +102,17 @@ public sealed class WorkerPool : IDisposable
     /// <see cref="WorkerJobException"/> naming <paramref name="job"/> and the chunk (a body that throws one names
     /// the slot too); the pool stays usable.
     /// </summary>
-    public void Run(int chunks, Action<int> body, string job = "job")
+    public void Run(int chunks, Action<int> body, string job = "job") => Run(chunks, body, job, chunks);
+
+    /// <summary>
+    /// <see cref="Run(int, Action{int}, string)"/> where the chunks from <paramref name="leadingChunks"/> on are
+    /// split into even runs, one for each thread (the caller's first, then the workers' in order), and each thread
+    /// takes its own run first: jobs run one after another over the same data with the same split keep each part of
+    /// the data on one core. A thread with none of its own left takes the others' last chunks. The chunks below
+    /// <paramref name="leadingChunks"/> go first, in order, to whoever comes first (for chunks of another kind or
+    /// size). Which thread runs a chunk changes nothing else: every chunk still runs once.
+    /// </summary>
+    public void Run(int chunks, Action<int> body, string job, int leadingChunks)
     {
         failure = null;
         failedChunk = int.MaxValue;
@@ -106,6 +129,17 @@ public sealed class WorkerPool : IDisposable
             chunkCount = chunks;
             Volatile.Write(ref finished, 0);
             int gen = ++jobNumber;
+            leading = chunks < 1 << RangeBits ? Math.Clamp(leadingChunks, 0, chunks) : chunks;
+            if (leading < chunks)
+            {
+                long tag = (gen & RangeGenMask) << (2 * RangeBits);
+                int owned = chunks - leading;
+                for (int t = 0; t < WorkerCount; t++)
+                {
+                    long from = leading + (long)owned * t / WorkerCount, to = leading + (long)owned * (t + 1) / WorkerCount;
+                    runs[t * RangeStride] = tag | from << RangeBits | to;
+                }
+            }
             // Published last: the job, its count and the cleared tally are in place before a chunk can be taken.
             Interlocked.Exchange(ref claim, (long)gen << 32);
             // Only as many are woken as the chunks can keep busy besides this thread and the workers still
@@ -123,12 +157,14 @@ public sealed class WorkerPool : IDisposable
                     wake--;
                 }
             }
-            Work(gen, body);
-            // The last chunks are usually done by the time this thread has run out of its own: spin a little first.
+            Work(gen, body, 0);
+            // The last chunks are usually done soon after this thread has run out of its own, sooner than a blocked
+            // thread is woken: look a while first, giving the core up now and then to a thread that waits for one
+            // (on a busy machine that may be the worker with the last chunk).
             var spin = new SpinWait();
-            while (Volatile.Read(ref finished) != chunks && !spin.NextSpinWillYield)
+            for (int k = 0; k < JoinSpins && Volatile.Read(ref finished) != chunks; k++)
             {
-                spin.SpinOnce();
+                spin.SpinOnce(sleep1Threshold: -1);
             }
             if (Volatile.Read(ref finished) != chunks)
             {
@@ -176,26 +212,83 @@ public sealed class WorkerPool : IDisposable
         }
     }
 
-    /// <summary>Takes and runs chunks of job <paramref name="gen"/> (whose body is <paramref name="body"/>) until none is left.</summary>
-    private void Work(int gen, Action<int> body)
+    /// <summary>
+    /// Takes and runs chunks of job <paramref name="gen"/> (whose body is <paramref name="body"/>) until none is left:
+    /// the leading chunks, then thread <paramref name="self"/>'s own run, then the others' from their ends.
+    /// </summary>
+    private void Work(int gen, Action<int> body, int self)
     {
+        int count, lead;
         while (true)
         {
             long c = Volatile.Read(ref claim);
             int i = (int)c;
-            int count = Volatile.Read(ref chunkCount);
-            if ((int)(c >> 32) != gen || i >= count)
+            count = Volatile.Read(ref chunkCount);
+            lead = Volatile.Read(ref leading);
+            if ((int)(c >> 32) != gen)
             {
                 return;
+            }
+            if (i >= lead)
+            {
+                break;
             }
             if (Interlocked.CompareExchange(ref claim, c + 1, c) != c)
             {
                 continue;
             }
-            RunChunk(body, i);
-            if (Interlocked.Increment(ref finished) == count && callerWaiting)
+            Ran(body, i, count);
+        }
+        if (lead >= count)
+        {
+            return;
+        }
+        // A run's word carries the job's number: one left from an earlier job, or read by a thread still on one,
+        // gives nothing.
+        long tag = gen & RangeGenMask;
+        while (Take(self, tag, front: true, out int i))
+        {
+            Ran(body, i, count);
+        }
+        for (int k = 1; k < WorkerCount; k++)
+        {
+            int other = self + k < WorkerCount ? self + k : self + k - WorkerCount;
+            while (Take(other, tag, front: false, out int i))
             {
-                done.Set();
+                Ran(body, i, count);
+            }
+        }
+    }
+
+    private void Ran(Action<int> body, int i, int count)
+    {
+        RunChunk(body, i);
+        if (Interlocked.Increment(ref finished) == count && callerWaiting)
+        {
+            done.Set();
+        }
+    }
+
+    /// <summary>
+    /// Takes a chunk of thread <paramref name="thread"/>'s run of job <paramref name="tag"/>: from its front (the
+    /// owner) or its back (another thread).
+    /// </summary>
+    private bool Take(int thread, long tag, bool front, out int chunk)
+    {
+        ref long run = ref runs[thread * RangeStride];
+        while (true)
+        {
+            long w = Volatile.Read(ref run);
+            long next = (w >> RangeBits) & RangeMask, end = w & RangeMask;
+            if (w >>> (2 * RangeBits) != tag || next >= end)
+            {
+                chunk = -1;
+                return false;
+            }
+            if (Interlocked.CompareExchange(ref run, front ? w + (1L << RangeBits) : w - 1, w) == w)
+            {
+                chunk = (int)(front ? next : end - 1);
+                return true;
             }
         }
     }
@@ -234,7 +327,7 @@ public sealed class WorkerPool : IDisposable
             var body = job;
             if (body is not null)
             {
-                Work(seen, body);
+                Work(seen, body, index + 1);
             }
         }
     }

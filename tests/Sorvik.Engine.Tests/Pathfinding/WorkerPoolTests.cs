@@ -38,8 +38,10 @@ public sealed class WorkerPoolTests
         Assert.Equal(800, total);
     }
 
-    [Fact]
-    public void JobsBackToBackRunEachChunkOnceWithTheirOwnBody()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)] // most chunks split into the threads' own runs, a few (or none) leading
+    public void JobsBackToBackRunEachChunkOnceWithTheirOwnBody(bool ownRuns)
     {
         // Short jobs of changing sizes follow each other closely, so workers wake while the job they were woken for
         // is already done and the next one is being set up: none may run a chunk twice or with another job's body.
@@ -54,7 +56,15 @@ public sealed class WorkerPoolTests
         }
         for (int j = 0; j < jobs; j++)
         {
-            pool.Run(2 + j % 39, bodies[j]);
+            int chunks = 2 + j % 39;
+            if (ownRuns)
+            {
+                pool.Run(chunks, bodies[j], "job", j % 4);
+            }
+            else
+            {
+                pool.Run(chunks, bodies[j]);
+            }
         }
         for (int j = 0; j < jobs; j++)
         {
@@ -87,5 +97,35 @@ public sealed class WorkerPoolTests
         Assert.Equal(("agent integration", 70), (e.Job, e.Slot));
         Assert.IsType<IndexOutOfRangeException>(e.InnerException);
         Assert.Contains("at slot 70", e.Message);
+    }
+
+    [Theory]
+    [InlineData("views", "agent corridor")] // before the searches are settled
+    [InlineData("newPosition", "agent integration")] // after: the searches hold rented paths
+    public void AStepWhoseJobFailsGivesItsSearchesBackAndTheNextStepAnswersThem(string buffer, string failingJob)
+    {
+        using var pool = new WorkerPool(4);
+        var world = new AgentWorld(new NavQuery(NavBake.Bake(NavTestMaps.Floor(60))), pool);
+        int agents = AgentWorld.InlineBelow + 8; // stepped on the workers, the searches inside the step's jobs
+        var handles = new List<AgentHandle>();
+        for (int i = 0; i < agents; i++)
+        {
+            var h = world.Add(new Vector3(2 + i % 10 * 2, 0, 2 + i / 10 * 2), AgentParams.Default);
+            world.SetDestination(h, new Vector3(56 - i % 7 * 3, 0, 56 - i % 5 * 4));
+            handles.Add(h);
+        }
+        int pooled = world.Paths.PooledPaths;
+        var field = typeof(AgentWorld).GetField(buffer, BindingFlags.NonPublic | BindingFlags.Instance)!;
+        var kept = field.GetValue(world);
+        field.SetValue(world, Array.CreateInstance(kept!.GetType().GetElementType()!, 70));
+
+        var e = Assert.Throws<WorkerJobException>(() => world.Step(1f / 30f));
+
+        Assert.Equal(failingJob, e.Job);
+        Assert.Equal((pooled, agents), (world.Paths.PooledPaths, world.Paths.Pending)); // nothing kept, nothing lost
+        field.SetValue(world, kept);
+        world.Step(1f / 30f);
+        world.Step(1f / 30f);
+        Assert.All(handles, h => Assert.True(world.Get(h).Is(AgentFlags.HasPath), $"{h} has no path"));
     }
 }
