@@ -92,7 +92,7 @@ internal sealed class CallbackList
         finally
         {
             walking--;
-            if (walking == 0 && holes > 0 && holes >= items.Count / CompactAtHolesPerItem)
+            if (walking == 0 && holes > 0 && (holes >= items.Count / CompactAtHolesPerItem || NearlyFull))
             {
                 Compact();
             }
@@ -116,6 +116,14 @@ internal sealed class CallbackList
 
     // Holes are compacted once they are at least this fraction (one in so many) of the list's entries.
     private const int CompactAtHolesPerItem = 8;
+
+    // Holes kept while the list fills its room would make it grow, in a battle frame, for entries it no longer has:
+    // a pass that keeps its holes leaves at least an eighth of the room free, so what is added before the next
+    // closing fits in the room it had when holes were closed after every pass.
+    private bool NearlyFull => items.Count > items.Capacity - items.Capacity / CompactAtHolesPerItem;
+
+    /// <summary>The room of the list's arrays (for tests).</summary>
+    internal int Capacity => items.Capacity;
 
     private void Compact()
     {

@@ -144,6 +144,38 @@ public sealed class LifecycleTests
     }
 
     [Fact]
+    public void AStepListWhoseHolesWaitNeverGrowsPastTheRoomItsEntriesNeed()
+    {
+        // A list near its room where one entry leaves and another comes every pass, as in a battle: the list must
+        // not grow for the holes it keeps, and the order stays the order of joining.
+        var slots = new Dictionary<Component, int>();
+        var list = new CallbackList(c => slots.GetValueOrDefault(c), (c, s) => slots[c] = s);
+        var listed = new List<Component>();
+        int made = 0;
+        Component Make() => new SceneObject("L" + made++).AddComponent<Probe>();
+        for (int i = 0; i < 60; i++)
+        {
+            listed.Add(Make());
+            list.Add(listed[^1]);
+        }
+        int room = list.Capacity;
+        Assert.Equal(64, room);
+        var seen = new List<Component>();
+        for (int pass = 0; pass < 200; pass++)
+        {
+            var leaving = listed[(pass * 37) % listed.Count];
+            list.Remove(leaving);
+            listed.Remove(leaving);
+            listed.Add(Make());
+            list.Add(listed[^1]);
+            seen.Clear();
+            list.Run(seen.Add);
+            Assert.Equal(listed, seen);
+            Assert.Equal(room, list.Capacity);
+        }
+    }
+
+    [Fact]
     public void ADisabledComponentGetsNoStepsButKeepsItsRoutines()
     {
         var counter = new SceneObject("A").AddComponent<FrameCounter>();
