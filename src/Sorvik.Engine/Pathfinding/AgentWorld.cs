@@ -369,11 +369,12 @@ public sealed partial class AgentWorld : IPathResultSink
         long t0 = Stopwatch.GetTimestamp();
         Paths.ApplyResults(this);
         int chunks = PlanChunks();
-        PlanGridBands();
         RunJob(highWater < SlotPassInlineBelow, chunks, slotJob, "agent step list", 0);
         IssuePlannedSearches(chunks);
-        long t1 = Stopwatch.GetTimestamp();
         bool inline = stepCount < InlineBelow;
+        // A step run on the caller alone sorts its grid in one band: each band reads every chunk's cells.
+        PlanGridBands(inline ? 1 : Math.Min(MaxGridBands, workers.WorkerCount));
+        long t1 = Stopwatch.GetTimestamp();
         bool parallel = !inline && workers.WorkerCount > 1;
         // The searches asked for read only their requests and the mesh, never what the step moves, and their
         // answers wait for the next step: on the workers they run inside the step's own jobs, the endpoints beside
