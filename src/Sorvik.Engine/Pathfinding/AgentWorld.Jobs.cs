@@ -303,13 +303,13 @@ public sealed partial class AgentWorld
             if (!a.Is(AgentFlags.Alive))
             {
                 cellOf[s] = -1;
-                slotPlan[s] = (byte)SlotPlan.None;
+                wantsSearch[s] = false;
                 continue;
             }
             pendingDt[s] += stepDt;
             bool stepped = StepsThisFrame(s, in a);
             bool search = WantsSearch(in a);
-            slotPlan[s] = (byte)((stepped ? SlotPlan.Stepped : 0) | (search ? SlotPlan.Search : 0));
+            wantsSearch[s] = search;
             searches += search ? 1 : 0;
             int cell = CellIndex(a.Position);
             cellOf[s] = cell;

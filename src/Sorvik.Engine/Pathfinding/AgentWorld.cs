@@ -75,8 +75,8 @@ public sealed partial class AgentWorld : IPathResultSink
     private NeighbourView[] views = new NeighbourView[64];
     private WallGather[] wallsGathered = new WallGather[64];
     private int[] cellOf = new int[64];
-    // What the slot pass found each slot to need this step (a SlotPlan).
-    private byte[] slotPlan = new byte[64];
+    // Whether the slot pass found the agent in each slot to want a search this step.
+    private bool[] wantsSearch = new bool[64];
     private readonly int cellsX, cellsZ;
     private readonly Vector2 gridOrigin;
     private readonly Action<int> slotJob, corridorJob, avoidJob, integrateJob, avoidAndIntegrateJob, separateJob, separateCommitJob, separateAgent,
@@ -686,14 +686,6 @@ public sealed partial class AgentWorld : IPathResultSink
         a.RepathAt = float.PositiveInfinity;
     }
 
-    [Flags]
-    private enum SlotPlan : byte
-    {
-        None = 0,
-        Stepped = 1,
-        Search = 2,
-    }
-
     /// <summary>
     /// Below this many slots the slot pass runs on the calling thread: a slot costs tens of nanoseconds, less than
     /// the workers take to join on a busy machine.
@@ -743,7 +735,7 @@ public sealed partial class AgentWorld : IPathResultSink
             int end = Math.Min(highWater, (c + 1) * slotsPerChunk);
             for (int s = c * slotsPerChunk; s < end; s++)
             {
-                if (((SlotPlan)slotPlan[s] & SlotPlan.Search) != 0)
+                if (wantsSearch[s])
                 {
                     StartSearch(s, ref agents[s]);
                 }
@@ -779,7 +771,7 @@ public sealed partial class AgentWorld : IPathResultSink
         Array.Resize(ref views, size);
         Array.Resize(ref wallsGathered, size);
         Array.Resize(ref cellOf, size);
-        Array.Resize(ref slotPlan, size);
+        Array.Resize(ref wantsSearch, size);
     }
 
     private Vector3 PlaceOnMesh(Vector3 position, in AgentParams p)
