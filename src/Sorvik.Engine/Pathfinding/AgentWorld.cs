@@ -368,9 +368,10 @@ public sealed partial class AgentWorld : IPathResultSink
         stepDt = dt;
         long t0 = Stopwatch.GetTimestamp();
         Paths.ApplyResults(this);
-        int chunks = PlanChunks();
+        PlanChunks();
+        int chunks = stepChunks;
         RunJob(highWater < SlotPassInlineBelow, chunks, slotJob, "agent step list", 0);
-        IssuePlannedSearches(chunks);
+        IssuePlannedSearches();
         bool inline = stepCount < InlineBelow;
         // A step run on the caller alone sorts its grid in one band: each band reads every chunk's cells.
         PlanGridBands(inline ? 1 : Math.Min(MaxGridBands, workers.WorkerCount));
@@ -692,8 +693,8 @@ public sealed partial class AgentWorld : IPathResultSink
     /// </summary>
     private const int SlotPassInlineBelow = 4096;
 
-    /// <summary>Sizes the step's chunks (runs of slots) for the slots in use and the workers; returns their number.</summary>
-    private int PlanChunks()
+    /// <summary>Sizes the step's chunks (runs of slots) for the slots in use and the workers.</summary>
+    private void PlanChunks()
     {
         // A multiple of 16 slots, so each chunk's part of the step list starts a cache line of its own.
         slotsPerChunk = Math.Clamp((highWater / (16 * workers.WorkerCount) + 15) & ~15, MinChunkSlots, MaxChunkSlots);
@@ -705,7 +706,6 @@ public sealed partial class AgentWorld : IPathResultSink
             chunkCells = new CellRun[chunkStepped.Length];
         }
         stepChunks = chunks;
-        return chunks;
     }
 
     /// <summary>Where chunk <paramref name="chunk"/>'s agents start in the step list.</summary>
@@ -722,10 +722,10 @@ public sealed partial class AgentWorld : IPathResultSink
     /// Counts the agents the slot pass listed, and asks for the searches it found agents to want, in slot order
     /// (only the chunks that found any are walked).
     /// </summary>
-    private void IssuePlannedSearches(int chunks)
+    private void IssuePlannedSearches()
     {
         stepCount = 0;
-        for (int c = 0; c < chunks; c++)
+        for (int c = 0; c < stepChunks; c++)
         {
             stepCount += chunkStepped[c];
             if (chunkSearches[c] == 0)
