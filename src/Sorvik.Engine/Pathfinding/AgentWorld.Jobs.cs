@@ -303,13 +303,13 @@ public sealed partial class AgentWorld
             if (!a.Is(AgentFlags.Alive))
             {
                 cellOf[s] = -1;
-                slotPlan[s] = (byte)SlotPlan.None;
+                wantsSearch[s] = false;
                 continue;
             }
             pendingDt[s] += stepDt;
             bool stepped = StepsThisFrame(s, in a);
             bool search = WantsSearch(in a);
-            slotPlan[s] = (byte)((stepped ? SlotPlan.Stepped : 0) | (search ? SlotPlan.Search : 0));
+            wantsSearch[s] = search;
             searches += search ? 1 : 0;
             int cell = CellIndex(a.Position);
             cellOf[s] = cell;
@@ -381,18 +381,18 @@ public sealed partial class AgentWorld
         }
     }
 
-    // The grid sort's bands: runs of cells, each sorted by a chunk of its own. Chosen before the slot pass from
-    // the last step's grid so that each holds about as many agents (agents move little in a step); the grid comes
-    // out the same whatever the bands.
+    // The grid sort's bands: runs of cells, each sorted by a chunk of its own. Chosen from the last step's grid
+    // (the slot pass leaves it as it was) so that each holds about as many agents (agents move little in a step);
+    // the grid comes out the same whatever the bands.
     private int gridBands = 1;
     private int[] bandStart = new int[2];
 
     /// <summary>Upper bound on the grid sort's bands (each reads every slot's cell).</summary>
     private const int MaxGridBands = 16;
 
-    private void PlanGridBands()
+    /// <summary>Splits the grid's cells into <paramref name="bands"/> bands of about as many agents each.</summary>
+    private void PlanGridBands(int bands)
     {
-        int bands = Math.Min(MaxGridBands, workers.WorkerCount);
         if (bandStart.Length < bands + 1)
         {
             bandStart = new int[bands + 1];

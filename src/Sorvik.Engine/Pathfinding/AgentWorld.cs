@@ -75,8 +75,8 @@ public sealed partial class AgentWorld : IPathResultSink
     private NeighbourView[] views = new NeighbourView[64];
     private WallGather[] wallsGathered = new WallGather[64];
     private int[] cellOf = new int[64];
-    // What the slot pass found each slot to need this step (a SlotPlan).
-    private byte[] slotPlan = new byte[64];
+    // Whether the slot pass found the agent in each slot to want a search this step.
+    private bool[] wantsSearch = new bool[64];
     private readonly int cellsX, cellsZ;
     private readonly Vector2 gridOrigin;
     private readonly Action<int> slotJob, corridorJob, avoidJob, integrateJob, avoidAndIntegrateJob, separateJob, separateCommitJob, separateAgent,
@@ -368,12 +368,14 @@ public sealed partial class AgentWorld : IPathResultSink
         stepDt = dt;
         long t0 = Stopwatch.GetTimestamp();
         Paths.ApplyResults(this);
-        int chunks = PlanChunks();
-        PlanGridBands();
+        PlanChunks();
+        int chunks = stepChunks;
         RunJob(highWater < SlotPassInlineBelow, chunks, slotJob, "agent step list", 0);
-        IssuePlannedSearches(chunks);
-        long t1 = Stopwatch.GetTimestamp();
+        IssuePlannedSearches();
         bool inline = stepCount < InlineBelow;
+        // A step run on the caller alone sorts its grid in one band: each band reads every chunk's cells.
+        PlanGridBands(inline ? 1 : Math.Min(MaxGridBands, workers.WorkerCount));
+        long t1 = Stopwatch.GetTimestamp();
         bool parallel = !inline && workers.WorkerCount > 1;
         // The searches asked for read only their requests and the mesh, never what the step moves, and their
         // answers wait for the next step: on the workers they run inside the step's own jobs, the endpoints beside
@@ -685,22 +687,14 @@ public sealed partial class AgentWorld : IPathResultSink
         a.RepathAt = float.PositiveInfinity;
     }
 
-    [Flags]
-    private enum SlotPlan : byte
-    {
-        None = 0,
-        Stepped = 1,
-        Search = 2,
-    }
-
     /// <summary>
     /// Below this many slots the slot pass runs on the calling thread: a slot costs tens of nanoseconds, less than
     /// the workers take to join on a busy machine.
     /// </summary>
     private const int SlotPassInlineBelow = 4096;
 
-    /// <summary>Sizes the step's chunks (runs of slots) for the slots in use and the workers; returns their number.</summary>
-    private int PlanChunks()
+    /// <summary>Sizes the step's chunks (runs of slots) for the slots in use and the workers.</summary>
+    private void PlanChunks()
     {
         // A multiple of 16 slots, so each chunk's part of the step list starts a cache line of its own.
         slotsPerChunk = Math.Clamp((highWater / (16 * workers.WorkerCount) + 15) & ~15, MinChunkSlots, MaxChunkSlots);
@@ -712,7 +706,6 @@ public sealed partial class AgentWorld : IPathResultSink
             chunkCells = new CellRun[chunkStepped.Length];
         }
         stepChunks = chunks;
-        return chunks;
     }
 
     /// <summary>Where chunk <paramref name="chunk"/>'s agents start in the step list.</summary>
@@ -729,10 +722,10 @@ public sealed partial class AgentWorld : IPathResultSink
     /// Counts the agents the slot pass listed, and asks for the searches it found agents to want, in slot order
     /// (only the chunks that found any are walked).
     /// </summary>
-    private void IssuePlannedSearches(int chunks)
+    private void IssuePlannedSearches()
     {
         stepCount = 0;
-        for (int c = 0; c < chunks; c++)
+        for (int c = 0; c < stepChunks; c++)
         {
             stepCount += chunkStepped[c];
             if (chunkSearches[c] == 0)
@@ -742,7 +735,7 @@ public sealed partial class AgentWorld : IPathResultSink
             int end = Math.Min(highWater, (c + 1) * slotsPerChunk);
             for (int s = c * slotsPerChunk; s < end; s++)
             {
-                if (((SlotPlan)slotPlan[s] & SlotPlan.Search) != 0)
+                if (wantsSearch[s])
                 {
                     StartSearch(s, ref agents[s]);
                 }
@@ -778,7 +771,7 @@ public sealed partial class AgentWorld : IPathResultSink
         Array.Resize(ref views, size);
         Array.Resize(ref wallsGathered, size);
         Array.Resize(ref cellOf, size);
-        Array.Resize(ref slotPlan, size);
+        Array.Resize(ref wantsSearch, size);
     }
 
     private Vector3 PlaceOnMesh(Vector3 position, in AgentParams p)

@@ -358,9 +358,8 @@ public sealed class PathService
         {
             // Only a leader's rented path and a cache hit's claim are held before EndDispatch shares them out.
             ReleasePath(batch[i].Path);
-            batch[i].Path = null;
         }
-        PutBack(0, take);
+        PutBack(0, take); // clears the batch's entries
         batchCount = searchCount = 0;
         TotalSearches -= SearchesLastFrame; // run again by the next dispatch
         SearchesLastFrame = AnsweredLastFrame = 0;

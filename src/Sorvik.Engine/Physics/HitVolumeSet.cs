@@ -172,8 +172,8 @@ internal static partial class HitVolumeSet
         // PERF: the transforms report their own moves (watched while they carry a volume), so an idle
         // crowd costs nothing here; size and trigger changes come through the refresh list. Each changed
         // transform names its volume (see Add), so the placing goes straight from the list, fanned out
-        // over the shared workers when long (placing reads transforms only, see WorldMatrix, and writes
-        // only its own entries).
+        // over workers when long: the physics workers when the step holds them awake, else the shared
+        // pool's (placing reads transforms only, see WorldMatrix, and writes only its own entries).
         changedList = Transform.WatchedChanges;
         int n = changedList.Count;
         if (moved.Length < n)
@@ -246,7 +246,13 @@ internal static partial class HitVolumeSet
 
     private static int placeChunks;
     private static readonly Action<int> placeChunk = PlaceChunk;
-    private static readonly Action<Parallel.Batch> placeBatch = static b => PlaceChunk(b.Start);
+    private static readonly Action<Parallel.Batch> placeBatch = static b =>
+    {
+        for (int k = b.Start; k < b.End; k++)
+        {
+            PlaceChunk(k);
+        }
+    };
 
     private static void PlaceChunk(int k)
     {

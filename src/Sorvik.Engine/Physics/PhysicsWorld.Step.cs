@@ -49,7 +49,7 @@ internal static partial class PhysicsWorld
         long t0 = Stopwatch.GetTimestamp();
         // PERF: parked workers take about half a millisecond to come back (each passes the pool's wake event's
         // lock in turn), so they are woken first and come back while this thread syncs the bodies (the hit
-        // volumes are placed on the shared worker pool meanwhile).
+        // volumes' placing in the sync then runs on them).
         bool wake = Physics.MultiThreaded && w.RigidBodies.ActiveCount >= ParallelStepBodies;
         long bytes, t1;
         if (wake)

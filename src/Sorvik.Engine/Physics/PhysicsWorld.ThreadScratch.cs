@@ -136,21 +136,44 @@ internal static partial class PhysicsWorld
         // wait event, and no longer.
         private const int LockWaitMs = 1;
 
-        private static readonly Action<Lock> waitOnce = static gate =>
+        /// <summary>The locks held for the warm-up, the threads' barrier and the next thread's share.</summary>
+        private sealed class LockWaits(Lock[] locks, int threads)
         {
-            if (gate.TryEnter(LockWaitMs))
+            public readonly Lock[] Locks = locks;
+            public readonly int Threads = threads;
+            public readonly CountdownEvent All = new(threads);
+            public int Next = -1;
+        }
+
+        private static readonly Action<LockWaits> waitForShare = static w =>
+        {
+            // As for the solver buffers, each thread holds its task until every thread has one, so every thread
+            // waits (for locks i, i + threads, ..., or one lock when there are fewer locks than threads).
+            int i = Interlocked.Increment(ref w.Next);
+            w.All.Signal();
+            w.All.Wait(TimeSpan.FromMilliseconds(20));
+            var locks = w.Locks;
+            for (int k = i; k < locks.Length || k == i; k += w.Threads)
             {
-                gate.Exit();
+                var gate = locks[k % locks.Length];
+                if (gate.TryEnter(LockWaitMs))
+                {
+                    gate.Exit();
+                }
             }
         };
 
         /// <summary>
-        /// Makes every lock's wait event and the wait records of the threads that take part: a thread of its own
-        /// holds all the locks while the pool's threads (the calling thread among them) each wait briefly for some of
-        /// them, so every lock is waited for once. About two milliseconds.
+        /// Makes every lock's wait event and the wait records of the pool's threads: a thread of its own holds all
+        /// the locks while each of the pool's threads (the calling thread among them) waits briefly for its share of
+        /// them, so every lock is waited for once and every thread waits. About two milliseconds.
         /// </summary>
         private static void WaitOnceForEach(JPool pool, Lock[] locks)
         {
+            if (locks.Length == 0)
+            {
+                return;
+            }
             using var held = new ManualResetEventSlim();
             using var release = new ManualResetEventSlim();
             var holder = new Thread(() =>
@@ -174,11 +197,14 @@ internal static partial class PhysicsWorld
             try
             {
                 held.Wait();
-                foreach (var gate in locks)
+                int threads = pool.ThreadCount;
+                var waits = new LockWaits(locks, threads);
+                for (int i = 0; i < threads; i++)
                 {
-                    pool.AddTask(waitOnce, gate);
+                    pool.AddTask(waitForShare, waits);
                 }
                 pool.Execute();
+                waits.All.Dispose();
             }
             finally
             {

@@ -4,8 +4,12 @@ namespace Sorvik.Engine.Physics;
 
 internal sealed partial class VolumeTree
 {
-    /// <summary>From this many inner nodes a whole-tree refit runs on the awake physics workers.</summary>
-    private const int ParallelRefitNodes = 8192;
+    /// <summary>
+    /// Above this many items the tree counts as large: a whole-tree refit runs on the awake physics workers, and a
+    /// batch of moves takes the whole pass from a smaller share of the items (on any thread, so that one worker and
+    /// many choose alike).
+    /// </summary>
+    private const int LargeTreeItems = 8192;
 
     /// <summary>About how many runs a side-by-side refit splits the tree into.</summary>
     private const int RefitRuns = 48;
@@ -25,7 +29,7 @@ internal sealed partial class VolumeTree
     private Action<Parallel.Batch>? refitRuns;
 
     /// <summary>Whether a whole-tree refit can run side by side now: a large tree, and the physics workers held awake.</summary>
-    private bool CanRefitSideBySide => count > ParallelRefitNodes && Physics.MultiThreaded && Physics.WorkersHeldAwake;
+    private bool CanRefitSideBySide => count > LargeTreeItems && Physics.MultiThreaded && Physics.WorkersHeldAwake;
 
     /// <summary>How many whole-tree refits ran side by side (for tests).</summary>
     public int SideBySideRefits { get; private set; }

@@ -134,7 +134,7 @@ internal sealed partial class VolumeTree
         // The order is listed by the next whole-tree pass, worth it once the shape has held since the last update.
         // The choice rests on the tree alone, never on the threads: the two ways leave the surface total different
         // in its last bits, and that total decides rebuilds, so one worker and many must choose alike.
-        bool wholePassCheap = count > ParallelRefitNodes && (!refitOrderStale || !reshapedSinceUpdate);
+        bool wholePassCheap = count > LargeTreeItems && (!refitOrderStale || !reshapedSinceUpdate);
         reshapedSinceUpdate = false;
         if (n * (wholePassCheap ? 16 : 4) < count)
         {

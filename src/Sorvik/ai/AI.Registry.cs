@@ -39,7 +39,7 @@ public sealed partial class AI
         int count = 0;
         for (int i = 0; i < made.Count && count < atMost; i++)
         {
-            if (!made[i].IsDestroyed && IsLoaded(made[i]))
+            if (IsLoadedUnit(made[i]))
             {
                 count++;
             }

@@ -1,8 +1,4 @@
-using System.Numerics;
-using System.Runtime.CompilerServices;
 using Sorvik.Combat.Bodies;
-using Sorvik.Engine.Physics;
-using Sorvik.PhysicsQueries;
 using Sorvik.Weapons.Ballistics;
 
 namespace Sorvik.Combat;
@@ -25,18 +21,13 @@ public static class FirstHitPrewarm
     /// <summary>Damage payloads of each form and damage receiver lists made ahead: a hit and those it sets off.</summary>
     public const int DamageDispatchesAhead = 4;
 
-    // Far below any map, so the warm-up cast meets nothing.
-    private static readonly Ray nowhere = new(new Vector3(0f, -100000f, 0f), Vector3.UnitY);
-
     /// <summary>Makes it all now; what was made before stays.</summary>
     public static void Run()
     {
-        RuntimeHelpers.RunClassConstructor(typeof(Projectile).TypeHandle);
-        RuntimeHelpers.RunClassConstructor(typeof(Dismember).TypeHandle);
-        Dismember.MakeRequestListsAhead(RequestListsAhead);
+        Projectile.MakeAhead();
+        Dismember.MakeRequestListsAhead(RequestListsAhead); // runs dismemberment's static set-up too
         DeathPayload.MakeAhead(DeathPayloadsAhead);
         DamagePayload.MakeAhead(DamageDispatchesAhead);
         Notifier.MakeReceiverListsAhead(DamageDispatchesAhead);
-        PhysicsQueryBridge.RaycastNonAlloc(nowhere, new PhysicsQueryHit[Projectile.ForwardHitCapacity], 0.01f, 0, QueryTriggerInteraction.Ignore);
     }
 }

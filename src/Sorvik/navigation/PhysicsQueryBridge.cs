@@ -24,6 +24,15 @@ public static class PhysicsQueryBridge
     /// <summary>Length of the shared buffer native all-hits casts are written into (32 at start, then the longest caller's).</summary>
     internal static int NativeBufferLength => nativeBuffer.Length;
 
+    /// <summary>Grows the shared buffer native all-hits casts are written into to at least <paramref name="length"/> hits.</summary>
+    internal static void ReserveNativeBuffer(int length)
+    {
+        if (nativeBuffer.Length < length)
+        {
+            nativeBuffer = new RaycastHit[length];
+        }
+    }
+
     /// <summary>Installs (or with null removes) a replacement query world. The game never does; tests do.</summary>
     internal static void InstallWorld(IPhysicsQueryWorld? replacement) => world = replacement;
 
@@ -101,10 +110,7 @@ public static class PhysicsQueryBridge
         }
         // PERF: the shared buffer grows to the longest caller's length and is cast into as long as the caller's, so
         // callers with buffers of different lengths take turns without reallocating it.
-        if (nativeBuffer.Length < results.Length)
-        {
-            nativeBuffer = new RaycastHit[results.Length];
-        }
+        ReserveNativeBuffer(results.Length);
         int hits = Physics.RaycastNonAlloc(ray, nativeBuffer.AsSpan(0, results.Length), maxDistance, layerMask, triggerPolicy);
         for (int i = 0; i < hits; i++)
         {

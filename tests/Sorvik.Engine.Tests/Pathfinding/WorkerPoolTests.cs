@@ -128,4 +128,58 @@ public sealed class WorkerPoolTests
         world.Step(1f / 30f);
         Assert.All(handles, h => Assert.True(world.Get(h).Is(AgentFlags.HasPath), $"{h} has no path"));
     }
+
+    [Fact]
+    public void AStepThatFailsAfterItsCacheHitsGivesTheirClaimsBack()
+    {
+        using var pool = new WorkerPool(4);
+        var world = new AgentWorld(new NavQuery(NavBake.Bake(NavTestMaps.Floor(60))), pool);
+        int agents = AgentWorld.InlineBelow + 8;
+        var starts = new Vector3[agents];
+        var goals = new Vector3[agents];
+        for (int i = 0; i < agents; i++)
+        {
+            starts[i] = new Vector3(2 + i % 10 * 2, 0, 2 + i / 10 * 2);
+            goals[i] = new Vector3(56 - i % 7 * 3, 0, 56 - i % 5 * 4);
+            world.SetDestination(world.Add(starts[i], AgentParams.Default), goals[i]);
+        }
+        world.Step(1f / 30f); // searched and cached
+        world.Step(1f / 30f); // answered
+        // Newcomers asking for the same ways within the cache's time are answered from it.
+        var newcomers = new List<AgentHandle>();
+        for (int i = 0; i < agents; i++)
+        {
+            var h = world.Add(starts[i], AgentParams.Default);
+            world.SetDestination(h, goals[i]);
+            newcomers.Add(h);
+        }
+        int pooled = world.Paths.PooledPaths, claims = CachedClaims(world.Paths);
+        long searched = world.Paths.TotalSearches;
+        Assert.True(claims > 0);
+        var field = typeof(AgentWorld).GetField("newPosition", BindingFlags.NonPublic | BindingFlags.Instance)!;
+        var kept = field.GetValue(world);
+        field.SetValue(world, new Vector3[70]);
+
+        var e = Assert.Throws<WorkerJobException>(() => world.Step(1f / 30f));
+
+        Assert.Equal("agent integration", e.Job);
+        Assert.Equal((pooled, claims, agents), (world.Paths.PooledPaths, CachedClaims(world.Paths), world.Paths.Pending));
+        field.SetValue(world, kept);
+        world.Step(1f / 30f);
+        world.Step(1f / 30f);
+        Assert.All(newcomers, h => Assert.True(world.Get(h).Is(AgentFlags.HasPath), $"{h} has no path"));
+        Assert.Equal(searched, world.Paths.TotalSearches); // every one a cache hit
+    }
+
+    // The claims on the paths the service's cache holds.
+    private static int CachedClaims(PathService paths)
+    {
+        var cache = (System.Collections.IDictionary)typeof(PathService).GetField("cache", BindingFlags.NonPublic | BindingFlags.Instance)!.GetValue(paths)!;
+        int claims = 0;
+        foreach (var entry in cache.Values)
+        {
+            claims += ((PooledPath)entry!.GetType().GetField("Path")!.GetValue(entry)!).Claims;
+        }
+        return claims;
+    }
 }

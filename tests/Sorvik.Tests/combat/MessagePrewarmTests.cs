@@ -95,8 +95,11 @@ public sealed class MessagePrewarmTests : IDisposable
         Assert.True(MessagePrewarm.Running, "the ragdoll fill's first frame never came after Play");
         Assert.True(Dismember.FreeBuckets >= FirstHitPrewarm.RequestListsAhead);
         Assert.True(PhysicsQueryBridge.NativeBufferLength >= Projectile.ForwardHitCapacity);
+        Assert.True(Notifier.FreeDamageReceiverLists >= FirstHitPrewarm.DamageDispatchesAhead);
 
         var rented = new object?[FirstHitPrewarm.DeathPayloadsAhead][];
+        int damageMark = DamagePayload.Mark, damageMade = DamagePayload.ArraysCreated;
+        object?[]? lastDamage = null;
         long before = GC.GetAllocatedBytesForCurrentThread();
         for (int i = 0; i < rented.Length; i++)
         {
@@ -106,7 +109,19 @@ public sealed class MessagePrewarmTests : IDisposable
         {
             DeathPayload.Return(rented[i]);
         }
+        // A hit and those it sets off: damage payloads of both forms, rented all at once.
+        for (int i = 0; i < FirstHitPrewarm.DamageDispatchesAhead; i++)
+        {
+            foreach (bool withCause in (ReadOnlySpan<bool>)[false, true])
+            {
+                lastDamage = DamagePayload.Fill(7f, Vector3.One, Vector3.UnitX, null, null, false, 0.5f, DismembermentStrength.Weakest,
+                    Vector3.UnitY, null, DamageCause.Generic, withCause);
+            }
+        }
+        DamagePayload.ReleaseTo(damageMark);
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
         Assert.Equal(10f, (float)rented[0][DeathPayload.Damage]!);
+        Assert.Equal(7f, (float)lastDamage![DamagePayload.Damage]!);
+        Assert.Equal(damageMade, DamagePayload.ArraysCreated);
     }
 }

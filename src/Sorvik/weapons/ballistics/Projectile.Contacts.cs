@@ -27,6 +27,9 @@ public partial class Projectile
     // PERF: one buffer for every bullet's forward ray (main thread only), so contact tests allocate nothing.
     private static readonly PhysicsQueryHit[] forwardHits = new PhysicsQueryHit[ForwardHitCapacity];
 
+    /// <summary>Makes the bullets' static set-up now and room in the query bridge's shared buffer for their forward ray.</summary>
+    internal static void MakeAhead() => PhysicsQueryBridge.ReserveNativeBuffer(forwardHits.Length);
+
     private const float SmallestDistance = 1e-9f;
 
     /// <summary>
