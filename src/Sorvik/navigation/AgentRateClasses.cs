@@ -51,6 +51,7 @@ public sealed class AgentRateClasses
         present = new ulong[cellsX * cellsZ];
         across = new ulong[cellsX * cellsZ];
         near = new ulong[cellsX * cellsZ];
+        classChunk = ClassesOfChunk;
     }
 
     /// <summary>Agents stepped every frame, every second and every fourth frame by the last <see cref="Assign"/>.</summary>
@@ -67,6 +68,75 @@ public sealed class AgentRateClasses
     /// without a camera every agent counts as near it.
     /// </summary>
     public void Assign(AgentWorld world, ReadOnlySpan<AgentRateInput> inputs, Vector3? camera)
+    {
+        var box = Gather(world, inputs);
+        var (full, half, quarter) = SetClasses(world, inputs, camera);
+        Finish(box, full, half, quarter);
+    }
+
+    /// <summary>
+    /// <see cref="Assign(AgentWorld, ReadOnlySpan{AgentRateInput}, Vector3?)"/> over the first
+    /// <paramref name="count"/> inputs, with the classes set on <paramref name="pool"/>'s workers: each agent's class
+    /// reads only the grid made before and writes only that agent (the agents of the inputs are distinct).
+    /// </summary>
+    public void Assign(AgentWorld world, AgentRateInput[] inputs, int count, Vector3? camera, WorkerPool pool)
+    {
+        var box = Gather(world, inputs.AsSpan(0, count));
+        int chunks = (count + ClassChunk - 1) / ClassChunk;
+        if (pool.WorkerCount < 2 || chunks < 2)
+        {
+            var (f, h, q) = SetClasses(world, inputs.AsSpan(0, count), camera);
+            Finish(box, f, h, q);
+            return;
+        }
+        if (chunkCounts.Length < chunks * 3)
+        {
+            chunkCounts = new int[Math.Max(chunks * 3, chunkCounts.Length * 2)];
+        }
+        (jobWorld, jobInputs, jobCount, jobCamera) = (world, inputs, count, camera);
+        try
+        {
+            pool.Run(chunks, classChunk, "agent rate classes");
+        }
+        catch (WorkerJobException e) when (e.InnerException is not null)
+        {
+            // Raised as the assignment on this thread would have raised it.
+            System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(e.InnerException).Throw();
+        }
+        finally
+        {
+            (jobWorld, jobInputs) = (null, null);
+        }
+        int full = 0, half = 0, quarter = 0;
+        for (int c = 0; c < chunks; c++)
+        {
+            full += chunkCounts[c * 3];
+            half += chunkCounts[c * 3 + 1];
+            quarter += chunkCounts[c * 3 + 2];
+        }
+        Finish(box, full, half, quarter);
+    }
+
+    // Inputs whose classes one chunk of the job sets.
+    private const int ClassChunk = 128;
+    private int[] chunkCounts = new int[3];
+    private AgentWorld? jobWorld;
+    private AgentRateInput[]? jobInputs;
+    private int jobCount;
+    private Vector3? jobCamera;
+    private readonly Action<int> classChunk;
+
+    private void ClassesOfChunk(int chunk)
+    {
+        int from = chunk * ClassChunk;
+        var (full, half, quarter) = SetClasses(jobWorld!, jobInputs.AsSpan(from, Math.Min(jobCount, from + ClassChunk) - from), jobCamera, from);
+        chunkCounts[chunk * 3] = full;
+        chunkCounts[chunk * 3 + 1] = half;
+        chunkCounts[chunk * 3 + 2] = quarter;
+    }
+
+    // Each input's cell and position, the team bits of the cells, widened: the box of cells touched.
+    private (int X0, int X1, int Z0, int Z1) Gather(AgentWorld world, ReadOnlySpan<AgentRateInput> inputs)
     {
         if (cellOf.Length < inputs.Length)
         {
@@ -97,25 +167,30 @@ public sealed class AgentRateClasses
             minZ = Math.Min(minZ, z);
             maxZ = Math.Max(maxZ, z);
         }
-        int x0 = 0, x1 = -1, z0 = 0, z1 = -1;
-        if (maxX >= 0)
+        if (maxX < 0)
         {
-            x0 = Math.Max(0, minX - Reach);
-            x1 = Math.Min(cellsX - 1, maxX + Reach);
-            z0 = Math.Max(0, minZ - Reach);
-            z1 = Math.Min(cellsZ - 1, maxZ + Reach);
-            Widen(minX, maxX, minZ, maxZ, x0, x1, z0, z1);
+            return (0, -1, 0, -1);
         }
+        int x0 = Math.Max(0, minX - Reach), x1 = Math.Min(cellsX - 1, maxX + Reach);
+        int z0 = Math.Max(0, minZ - Reach), z1 = Math.Min(cellsZ - 1, maxZ + Reach);
+        Widen(minX, maxX, minZ, maxZ, x0, x1, z0, z1);
+        return (x0, x1, z0, z1);
+    }
+
+    // The classes of inputs (the inputs from first on): set in the world, and counted.
+    private (int Full, int Half, int Quarter) SetClasses(AgentWorld world, ReadOnlySpan<AgentRateInput> inputs, Vector3? camera, int first = 0)
+    {
         int full = 0, half = 0, quarter = 0;
         for (int i = 0; i < inputs.Length; i++)
         {
-            if (cellOf[i] < 0)
+            int cell = cellOf[first + i];
+            if (cell < 0)
             {
                 continue;
             }
             ref readonly var input = ref inputs[i];
-            bool nearEnemy = (near[cellOf[i]] & input.Enemies) != 0;
-            float d = camera is { } c ? Vector3.Distance(positionOf[i], c) : 0f;
+            bool nearEnemy = (near[cell] & input.Enemies) != 0;
+            float d = camera is { } c ? Vector3.Distance(positionOf[first + i], c) : 0f;
             byte rate = ClassFor(input.OnScreen, nearEnemy, d);
             world.SetRateClass(input.Handle, rate);
             if (rate == 0)
@@ -131,16 +206,21 @@ public sealed class AgentRateClasses
                 quarter++;
             }
         }
+        return (full, half, quarter);
+    }
+
+    private void Finish((int X0, int X1, int Z0, int Z1) box, int full, int half, int quarter)
+    {
         FullRate = full;
         HalfRate = half;
         QuarterRate = quarter;
         // Only the cells written are cleared.
-        for (int z = z0; z <= z1; z++)
+        for (int z = box.Z0; z <= box.Z1; z++)
         {
             int row = z * cellsX;
-            Array.Clear(present, row + x0, x1 - x0 + 1);
-            Array.Clear(across, row + x0, x1 - x0 + 1);
-            Array.Clear(near, row + x0, x1 - x0 + 1);
+            Array.Clear(present, row + box.X0, box.X1 - box.X0 + 1);
+            Array.Clear(across, row + box.X0, box.X1 - box.X0 + 1);
+            Array.Clear(near, row + box.X0, box.X1 - box.X0 + 1);
         }
     }
 

@@ -483,7 +483,17 @@ public static class PathAgentBase
             return;
         }
         var camera = Sorvik.Graphics.AutomaticLOD.GetRuntimeFallbackCamera();
-        rateClasses.Assign(world, rateInputs.AsSpan(0, agents.Count), camera is not null ? camera.Transform.Position : null);
+        Vector3? at = camera is not null ? camera.Transform.Position : null;
+        if (preparedApart)
+        {
+            // PERF: the classes are set on the workers that prepared the agents: the main thread setting them met
+            // every agent's state in another core's cache (about 0.1 ms a frame for 2,000 agents).
+            rateClasses.Assign(world, rateInputs, agents.Count, at, workers!);
+        }
+        else
+        {
+            rateClasses.Assign(world, rateInputs.AsSpan(0, agents.Count), at);
+        }
     }
 
     /// <summary>The failure in words, naming the unit whose agent holds the failed slot when there is one.</summary>

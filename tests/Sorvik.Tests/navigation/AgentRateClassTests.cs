@@ -76,6 +76,46 @@ public sealed class AgentRateClassTests
     }
 
     [Fact]
+    public void ClassesSetOnTheWorkersAreTheClassesSetInOrder()
+    {
+        // A crowd over several chunks of the job: two teams along the strip, some on screen, some gone.
+        using var pool = new WorkerPool(4);
+        var world = new AgentWorld(Strip.Value, pool) { UseRateClasses = true };
+        var rates = new AgentRateClasses(Strip.Value.Mesh);
+        var random = new Random(3);
+        var inputs = new AgentRateInput[700];
+        for (int i = 0; i < inputs.Length; i++)
+        {
+            bool red = random.Next(3) != 0;
+            inputs[i] = new AgentRateInput
+            {
+                Handle = world.Add(new Vector3(red ? random.Next(2, 230) : random.Next(200, 398), 0, random.Next(2, 22)), AgentParams.Default),
+                OnScreen = random.Next(9) == 0,
+                Team = red ? Red : Blue,
+                Enemies = red ? Blue : Red,
+            };
+        }
+        for (int i = 0; i < inputs.Length; i += 37)
+        {
+            world.Remove(inputs[i].Handle);
+        }
+        var camera = new Vector3(60, 1.7f, 12);
+        rates.Assign(world, inputs, camera);
+        var inOrder = inputs.Select(r => world.IsAlive(r.Handle) ? world.Get(r.Handle).RateClass : -1).ToArray();
+        var counts = (rates.FullRate, rates.HalfRate, rates.QuarterRate);
+        Assert.True(inOrder.Distinct().Count() == 4, "the crowd holds every class");
+        foreach (var r in inputs.Where(r => world.IsAlive(r.Handle)))
+        {
+            world.SetRateClass(r.Handle, 1);
+        }
+
+        rates.Assign(world, inputs, inputs.Length, camera, pool);
+
+        Assert.Equal(inOrder, inputs.Select(r => world.IsAlive(r.Handle) ? world.Get(r.Handle).RateClass : -1));
+        Assert.Equal(counts, (rates.FullRate, rates.HalfRate, rates.QuarterRate));
+    }
+
+    [Fact]
     public void AnAgentSteppedLessOftenCoversTheSameGroundAsOneSteppedEveryFrame()
     {
         using var pool = new WorkerPool(2);
