@@ -492,6 +492,9 @@ public sealed class Transform : Component
     /// <summary>Puts a watched transform on <see cref="WatchedChanges"/> (what a write recorded elsewhere queued). Main thread only.</summary>
     internal static void QueueWatchedChange(Transform transform) => watchedChanges.Add(transform);
 
+    /// <summary><see cref="QueueWatchedChange"/> of each of <paramref name="transforms"/>, in order. Main thread only.</summary>
+    internal static void QueueWatchedChanges(ReadOnlySpan<Transform> transforms) => watchedChanges.AddRange(transforms);
+
     private void MarkDirty()
     {
         if (!hasChildren)

@@ -6,28 +6,25 @@ namespace Sorvik.Engine.Core;
 /// some thread and handed on by <see cref="Replay"/> on the main thread. Lets a worker job write the transforms
 /// of its own hierarchy: replayed in a fixed order, the consumers see what the same writes made one after another
 /// on the main thread would have shown them, save that a listener told again with no other listener told in
-/// between is noted once (which <see cref="ITransformMoveListener"/> allows). The writes themselves (local values,
-/// cached world poses, change stamps) happen at once.
+/// between is noted once (which <see cref="ITransformMoveListener"/> allows). The two kinds of note are kept
+/// apart, each in its own order: the watched list and the listeners are different consumers, and the watched
+/// notes (most of them) are handed on in one copy. The writes themselves (local values, cached world poses,
+/// change stamps) happen at once.
 /// </summary>
 public sealed class TransformMoveLog
 {
-    private struct Entry
-    {
-        public Transform? Watched;
-        public ITransformMoveListener? Told;
-    }
-
     [ThreadStatic]
     private static TransformMoveLog? recording;
 
-    private Entry[] entries = new Entry[32];
-    private int count;
+    private ITransformMoveListener?[] told = new ITransformMoveListener?[32];
+    private Transform?[] watched = new Transform?[32];
+    private int toldCount, watchedCount;
 
     /// <summary>The log recording on the calling thread, or none (writes tell their consumers at once).</summary>
     internal static TransformMoveLog? Recording => recording;
 
     /// <summary>Notes kept and not yet replayed.</summary>
-    public int Count => count;
+    public int Count => toldCount + watchedCount;
 
     /// <summary>
     /// Writes of transforms on the calling thread record here until <see cref="EndRecording"/>; the thread
@@ -52,40 +49,46 @@ public sealed class TransformMoveLog
         }
     }
 
-    /// <summary>Tells the consumers what was recorded, in the order it was recorded, and empties the log. Main thread only.</summary>
+    /// <summary>Tells the consumers what was recorded, each kind of note in the order it was recorded, and empties the log. Main thread only.</summary>
     public void Replay()
     {
-        int n = count;
-        count = 0;
+        int w = watchedCount, n = toldCount;
+        watchedCount = toldCount = 0;
         lastTold = null;
+        Transform.QueueWatchedChanges(watched.AsSpan(0, w)!);
+        Array.Clear(watched, 0, w);
         for (int i = 0; i < n; i++)
         {
-            ref var e = ref entries[i];
-            if (e.Watched is { } watched)
-            {
-                Transform.QueueWatchedChange(watched);
-            }
-            else
-            {
-                e.Told!.TransformMoved();
-            }
-            e = default;
+            ref var listener = ref told[i];
+            listener!.TransformMoved();
+            listener = null;
         }
     }
 
-    /// <summary>Notes the log holds without growing.</summary>
-    public int Capacity => entries.Length;
+    /// <summary>Room for notes of the kind with the most room (<see cref="EnsureCapacity"/> gives each kind as much).</summary>
+    public int Capacity => Math.Max(told.Length, watched.Length);
 
-    /// <summary>Makes room for <paramref name="notes"/> notes, so recording that many allocates nothing.</summary>
+    /// <summary>Makes room for <paramref name="notes"/> notes of each kind, so recording that many allocates nothing.</summary>
     public void EnsureCapacity(int notes)
     {
-        if (entries.Length < notes)
+        if (told.Length < notes)
         {
-            Array.Resize(ref entries, notes);
+            Array.Resize(ref told, notes);
+        }
+        if (watched.Length < notes)
+        {
+            Array.Resize(ref watched, notes);
         }
     }
 
-    internal void AddWatched(Transform transform) => Add(new Entry { Watched = transform });
+    internal void AddWatched(Transform transform)
+    {
+        if (watchedCount == watched.Length)
+        {
+            Array.Resize(ref watched, watchedCount * 2);
+        }
+        watched[watchedCount++] = transform;
+    }
 
     // A listener told again before the replay has nothing more to learn (see ITransformMoveListener): a unit's
     // renderers share a group, and a moved root would otherwise note the group once per renderer.
@@ -96,18 +99,13 @@ public sealed class TransformMoveLog
             return;
         }
         lastTold = listener;
-        Add(new Entry { Told = listener });
+        if (toldCount == told.Length)
+        {
+            Array.Resize(ref told, toldCount * 2);
+        }
+        told[toldCount++] = listener;
     }
 
     // The listener of the last told note kept (none after a replay).
     private ITransformMoveListener? lastTold;
-
-    private void Add(Entry entry)
-    {
-        if (count == entries.Length)
-        {
-            Array.Resize(ref entries, count * 2);
-        }
-        entries[count++] = entry;
-    }
 }

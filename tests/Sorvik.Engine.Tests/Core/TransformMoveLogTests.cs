@@ -56,14 +56,17 @@ public sealed class TransformMoveLogTests
 
     private static List<string> Watched() => Transform.WatchedChanges.Select(t => $"{t.Root.Name} {t.Name}").ToList();
 
-    [Fact]
-    public void WritesRecordedOnWorkersTellTheConsumersWhatTheSameWritesOnTheMainThreadTell()
+    // One unit a log, and twenty (more notes of each kind than a new log has room for).
+    [Theory]
+    [InlineData(6, 1)]
+    [InlineData(40, 20)]
+    public void WritesRecordedOnWorkersTellTheConsumersWhatTheSameWritesOnTheMainThreadTell(int units, int unitsPerLog)
     {
         var toldDirect = new List<string>();
         var toldRecorded = new List<string>();
-        var direct = Units(6, toldDirect);
-        var recorded = Units(6, toldRecorded);
-        var logs = direct.Select(_ => new TransformMoveLog()).ToArray();
+        var direct = Units(units, toldDirect);
+        var recorded = Units(units, toldRecorded);
+        var logs = Enumerable.Range(0, units / unitsPerLog).Select(_ => new TransformMoveLog()).ToArray();
         using var pool = new WorkerPool(4);
         Transform.TakeWatchedChanges();
         for (int frame = 0; frame < 3; frame++)
@@ -84,16 +87,19 @@ public sealed class TransformMoveLogTests
 
             toldRecorded.Clear();
             Transform.TakeWatchedChanges();
-            pool.Run(recorded.Length, u =>
+            pool.Run(logs.Length, l =>
             {
-                logs[u].BeginRecording();
+                logs[l].BeginRecording();
                 try
                 {
-                    Pose(recorded[u], frame);
+                    for (int u = l * unitsPerLog; u < (l + 1) * unitsPerLog; u++)
+                    {
+                        Pose(recorded[u], frame);
+                    }
                 }
                 finally
                 {
-                    logs[u].EndRecording();
+                    logs[l].EndRecording();
                 }
             });
             Assert.Empty(Transform.WatchedChanges);
@@ -106,7 +112,7 @@ public sealed class TransformMoveLogTests
 
             Assert.Equal(watchedDirect, Watched());
             Assert.Equal(toldDirectNow, toldRecorded);
-            Assert.Contains("U5 hand", toldDirectNow);
+            Assert.Contains($"U{units - 1} hand", toldDirectNow);
             for (int u = 0; u < direct.Length; u++)
             {
                 Assert.Equal(direct[u].Select(t => t.LocalToWorldMatrix), recorded[u].Select(t => t.LocalToWorldMatrix));
