@@ -6,10 +6,6 @@ using Sorvik.Engine.Navigation;
 
 namespace Sorvik.Engine.Pathfinding;
 
-// PERF: the per-agent bodies of the step are compiled optimised at their first call (AggressiveOptimization). While
-// a battle starts, the runtime has so much else to compile that it left them unoptimised for the first 45 or so steps.
-// The avoidance then ran about twelve times slower (20-30 ms of processor time a step for 1,800 agents in formation),
-// and that cost was a fifth of the world step's time over a 15 s battle.
 public sealed partial class AgentWorld
 {
     private const float CornerReach = 0.3f;
@@ -72,7 +68,6 @@ public sealed partial class AgentWorld
     [ThreadStatic] private static Line[]? projectedScratch;
 
     // J1 + J2: corridor, walls and the steering toward the next corner; then what neighbours see of the agent.
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void CorridorChunk(int chunk)
     {
         int end = ChunkEnd(chunk);
@@ -126,7 +121,6 @@ public sealed partial class AgentWorld
     private static readonly int AgentBytes = Unsafe.SizeOf<Agent>();
     private const int CornerBytes = 12 * MaxCorners;
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void CorridorAgent(int s, Span<NavWall> found)
     {
         ref var a = ref agents[s];
@@ -274,7 +268,6 @@ public sealed partial class AgentWorld
         public readonly bool Has(ViewBits b) => (Bits & b) != 0;
     }
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void WriteView(int s)
     {
         ref var a = ref agents[s];
@@ -299,7 +292,6 @@ public sealed partial class AgentWorld
     // search (neither reads another agent, nor does asking change what the step reads), its grid cell and position
     // by slot, and what neighbours see of the agents not stepped. Nothing moves until the integration, so all read
     // the positions as they were. The chunk's stepped agents go to its own part of the step list, in slot order.
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void SlotPassChunk(int chunk)
     {
         int from = ChunkStart(chunk);
@@ -439,7 +431,6 @@ public sealed partial class AgentWorld
     // J3: every live agent into its grid cell by counting sort, in slot order, from the cells and positions the
     // slot pass left; this chunk sorts the agents of band <paramref name="band"/>'s cells, after those of the
     // bands before it.
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void SortGridBand(int band)
     {
         var start = cellStart;
@@ -549,7 +540,6 @@ public sealed partial class AgentWorld
     /// The agent's nearest neighbours within <see cref="CellSize"/> (and its height), nearest first, ties by slot: the
     /// list is the same whatever order the cells are visited in.
     /// </summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private int GatherNeighbours(int s)
     {
         ref var a = ref agents[s];
@@ -649,7 +639,6 @@ public sealed partial class AgentWorld
     }
 
     // J4: reciprocal velocity obstacles with the mesh's walls as static lines.
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void AvoidChunk(int chunk)
     {
         int end = ChunkEnd(chunk);
@@ -798,7 +787,6 @@ public sealed partial class AgentWorld
     /// one, which for an agent pressed against a neighbour in its way is only the short part of the preferred velocity
     /// along the neighbour's side: crowds in corridors otherwise creep round each other at a fraction of their pace.
     /// </summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static Vector2 KeepPace(ReadOnlySpan<Line> lines, float maxSpeed, Vector2 pref, Vector2 result)
     {
         float prefSq = pref.LengthSquared();
@@ -817,7 +805,6 @@ public sealed partial class AgentWorld
     /// at it within <see cref="SideStepRange"/>, to the side it already stands on, faster the nearer the line.
     /// Without it the avoidance moves it the walker's way, and the walker follows it down the corridor.
     /// </summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private Vector2 SideStep(int s, Vector2 pos, float r, int nn)
     {
         var aside = Vector2.Zero;
@@ -864,7 +851,6 @@ public sealed partial class AgentWorld
         IntegrateChunk(chunk - searchChunks);
     }
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void IntegrateAgent(int s)
     {
         ref var a = ref agents[s];
@@ -980,7 +966,6 @@ public sealed partial class AgentWorld
 
     private void SeparateAndCommitChunk(int chunk) => EachAgentOfChunk(chunk, "agent separation", separateCommitAgent);
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void SeparateAndCommitAgent(int s)
     {
         SeparateAgent(s);
@@ -990,7 +975,6 @@ public sealed partial class AgentWorld
         pendingDt[s] = 0f; // caught up
     }
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void SeparateAgent(int s)
     {
         var from = separationFrom;
@@ -1005,7 +989,6 @@ public sealed partial class AgentWorld
         separationTo[s] = p;
     }
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private Vector2 Push(int s, Vector3[] at)
     {
         ref var a = ref agents[s];
@@ -1061,7 +1044,6 @@ public sealed partial class AgentWorld
     /// normal (the mesh lies on its left), so an agent standing on the boundary is not pushed off by rounding;
     /// beyond an end it is the direction from that end, unless the agent stands on the end itself.
     /// </summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static bool WallAway(Vector2 p, in NavWall wall, out float dist, out Vector2 away)
     {
         var a = new Vector2(wall.A.X, wall.A.Z);
@@ -1098,7 +1080,6 @@ public sealed partial class AgentWorld
         return a + ab * t;
     }
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static bool LinearProgram1(ReadOnlySpan<Line> lines, int lineNo, float radius, Vector2 opt, bool directionOpt, ref Vector2 result)
     {
         var line = lines[lineNo];
@@ -1148,7 +1129,6 @@ public sealed partial class AgentWorld
         return true;
     }
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static int LinearProgram2(ReadOnlySpan<Line> lines, float radius, Vector2 opt, bool directionOpt, out Vector2 result)
     {
         if (directionOpt)
@@ -1178,7 +1158,6 @@ public sealed partial class AgentWorld
         return lines.Length;
     }
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void LinearProgram3(ReadOnlySpan<Line> lines, int obstacleLines, int begin, float radius, Line[] projected, ref Vector2 result)
     {
         float distance = 0f;
