@@ -61,7 +61,6 @@ internal static partial class PhysicsWorld
             SyncAll();
             Joints.BuildPending();
             ApplyStepSettings(w, dt);
-            DriveKinematics(dt);
             Physics.RaiseBeforeSimulate();
             t1 = Stopwatch.GetTimestamp();
             bytes = GC.GetAllocatedBytesForCurrentThread();
@@ -150,6 +149,7 @@ internal static partial class PhysicsWorld
         {
             SyncBody(hot[i]);
         }
+        // The stamps the bodies' sync kept above are safe only because this opens a new epoch before any write.
         long since = staticsSeenEpoch;
         staticsSeenEpoch = Transform.BeginChangeWindow();
         for (int i = statics.Count - 1; i >= 0; i--)
@@ -161,10 +161,27 @@ internal static partial class PhysicsWorld
     private static void SyncBody(Rigidbody b)
     {
         var state = b.Phys;
-        PrepareShapes(b);
         var t = b.Transform;
+        // PERF: most bodies on the list are ones the last write-back placed (or a sync found unmoved) and nothing
+        // touched since: no pose to compare, no setting, shape, collider or layer to bring over.
+        if (t.ChangeStamp == state.SyncedStamp && !state.CollidersChanged && !state.ChildColliders && !state.PoseStale
+            && !state.ShapesDirty && !state.SettingsDirty && !state.MassDirty)
+        {
+            return;
+        }
+        SyncBodyInFull(b, state, t);
+        // Safe to keep: no write comes before the sync opens the next change epoch (see SyncBodiesAndStatics).
+        state.SyncedStamp = t.ChangeStamp;
+        state.CollidersChanged = false;
+    }
+
+    private static void SyncBodyInFull(Rigidbody b, BodyState state, Transform t)
+    {
+        PrepareShapes(b);
         var matrix = t.LocalToWorldMatrix;
         bool moved = matrix != state.SyncedMatrix;
+        // A rebuild below returns before the colliders are all looked at: the next sync looks again.
+        state.ChildColliders = true;
         if (moved && t.LossyScale != state.SyncedScale)
         {
             RebuildBodyShapes(b);
@@ -172,16 +189,22 @@ internal static partial class PhysicsWorld
         }
         // Child colliders moved against the body (an animated compound) rebuild the compound.
         var colliders = state.Colliders;
+        bool children = false;
         for (int i = 0; i < colliders.Count; i++)
         {
             var c = colliders[i];
             c.Phys.Layer = c.SceneObject.Layer;
-            if (c.Phys.Mode == ColliderMode.OnBody && !ReferenceEquals(c.Transform, t) && RelativeMatrix(c, t) != c.Phys.SyncedRelative)
+            if (c.Phys.Mode == ColliderMode.OnBody && !ReferenceEquals(c.Transform, t))
             {
-                RebuildBodyShapes(b);
-                return;
+                children = true;
+                if (RelativeMatrix(c, t) != c.Phys.SyncedRelative)
+                {
+                    RebuildBodyShapes(b);
+                    return;
+                }
             }
         }
+        state.ChildColliders = children;
         if (b.IsKinematic && state.Shapes.Count == 0 && state.JointCount == 0)
         {
             // PERF: a kinematic body of hit volumes only has nothing to collide with; Jitter2 need not know
@@ -240,6 +263,9 @@ internal static partial class PhysicsWorld
             w.SolveMode = mode;
         }
         limited.Clear();
+        float inverse = 1f / dt;
+        // PERF: one pass over the list for the settings and the kinematic moves (each body's velocity is read
+        // before its move sets it; a wake-up asked for here comes with the step, so no body sees another's).
         for (int i = 0; i < hot.Count; i++)
         {
             var b = hot[i];
@@ -271,48 +297,45 @@ internal static partial class PhysicsWorld
                 state.PreStepVelocity = sim.MotionType == MotionType.Kinematic ? sim.Velocity : JVector.Zero;
                 state.PreStepAngularVelocity = sim.MotionType == MotionType.Kinematic ? sim.AngularVelocity : JVector.Zero;
             }
+            if (b.IsKinematic)
+            {
+                DriveKinematic(state, sim, inverse);
+            }
         }
         w.SolverIterations = (iterations, Physics.DefaultSolverVelocityIterations);
     }
 
-    /// <summary>Kinematic bodies with a move target get the velocity that reaches it in one step.</summary>
-    private static void DriveKinematics(float dt)
+    /// <summary>A kinematic body with a move target gets the velocity that reaches it in one step.</summary>
+    private static void DriveKinematic(BodyState state, RigidBody sim, float inverse)
     {
-        float inverse = 1f / dt;
-        for (int i = 0; i < hot.Count; i++)
+        if (!state.HasMoveTarget && !state.HasMoveRotationTarget)
         {
-            var b = hot[i];
-            var state = b.Phys;
-            if (!b.IsKinematic || (!state.HasMoveTarget && !state.HasMoveRotationTarget))
+            if (sim.Velocity != JVector.Zero)
             {
-                if (b.IsKinematic && state.Sim!.Velocity != JVector.Zero)
-                {
-                    // A kinematic body only moves for the step it was asked to.
-                    state.Sim.Velocity = JVector.Zero;
-                    state.Sim.AngularVelocity = JVector.Zero;
-                }
-                continue;
+                // A kinematic body only moves for the step it was asked to.
+                sim.Velocity = JVector.Zero;
+                sim.AngularVelocity = JVector.Zero;
             }
-            var sim = state.Sim!;
-            if (state.HasMoveTarget)
-            {
-                var targetCentre = state.MoveTarget + Vector3.Transform(state.FrameCenterOfMass, state.HasMoveRotationTarget ? state.MoveRotationTarget : (Quaternion)sim.Orientation);
-                sim.Velocity = (targetCentre - (Vector3)sim.Position) * inverse;
-            }
-            if (state.HasMoveRotationTarget)
-            {
-                var delta = state.MoveRotationTarget * Quaternion.Conjugate(sim.Orientation);
-                if (delta.W < 0f)
-                {
-                    delta = -delta;
-                }
-                float angle = 2f * MathF.Acos(Math.Clamp(delta.W, -1f, 1f));
-                float s = MathF.Sqrt(MathF.Max(1f - delta.W * delta.W, 0f));
-                var axis = s > 1e-6f ? new Vector3(delta.X, delta.Y, delta.Z) / s : Vector3.Zero;
-                sim.AngularVelocity = axis * (angle * inverse);
-            }
-            sim.SetActivationState(true);
+            return;
         }
+        if (state.HasMoveTarget)
+        {
+            var targetCentre = state.MoveTarget + Vector3.Transform(state.FrameCenterOfMass, state.HasMoveRotationTarget ? state.MoveRotationTarget : (Quaternion)sim.Orientation);
+            sim.Velocity = (targetCentre - (Vector3)sim.Position) * inverse;
+        }
+        if (state.HasMoveRotationTarget)
+        {
+            var delta = state.MoveRotationTarget * Quaternion.Conjugate(sim.Orientation);
+            if (delta.W < 0f)
+            {
+                delta = -delta;
+            }
+            float angle = 2f * MathF.Acos(Math.Clamp(delta.W, -1f, 1f));
+            float s = MathF.Sqrt(MathF.Max(1f - delta.W * delta.W, 0f));
+            var axis = s > 1e-6f ? new Vector3(delta.X, delta.Y, delta.Z) / s : Vector3.Zero;
+            sim.AngularVelocity = axis * (angle * inverse);
+        }
+        sim.SetActivationState(true);
     }
 
     private static void PreSubStep(Jitter2.TimeStep timeStep)
@@ -398,6 +421,10 @@ internal static partial class PhysicsWorld
             var transform = b.Transform;
             transform.SetPositionAndRotation((Vector3)sim.Position - Vector3.Transform(state.FrameCenterOfMass, q), q);
             state.SyncedMatrix = transform.LocalToWorldMatrix;
+            state.SyncedStamp = transform.ChangeStamp;
+            // Any later write that moves this transform (an ancestor body's just below, anyone's after the step)
+            // must give it another stamp than the one kept.
+            Transform.BeginChangeWindow();
         }
         ShapeIndex.AfterStep();
     }
