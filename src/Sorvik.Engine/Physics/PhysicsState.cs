@@ -9,6 +9,8 @@ internal sealed class BodyState
 {
     /// <summary>The Jitter2 body while the component is enabled.</summary>
     public RigidBody? Sim;
+    /// <summary>The body's transform, kept here from the first enable (the per-step passes read it for every body).</summary>
+    public Sorvik.Engine.Core.Transform? Transform;
     /// <summary>Index in the world's body list, -1 when not listed.</summary>
     public int Slot = -1;
     /// <summary>Index in the world's per-step list, -1 when idle.</summary>

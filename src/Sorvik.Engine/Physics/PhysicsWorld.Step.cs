@@ -15,6 +15,8 @@ internal static partial class PhysicsWorld
     /// <summary>Bodies with a finite depenetration limit in the current step.</summary>
     private static readonly List<Rigidbody> limited = new();
     private static int pairCleanupCountdown;
+    /// <summary>Slots of the per-step list whose pose the step's last side-by-side pass read (see WriteBack).</summary>
+    private static int posesMarked;
     /// <summary>The change epoch opened by the last sync of the static colliders.</summary>
     private static long staticsSeenEpoch;
 
@@ -66,6 +68,8 @@ internal static partial class PhysicsWorld
             bytes = GC.GetAllocatedBytesForCurrentThread();
             StepWorld(w, dt);
             bytes = GC.GetAllocatedBytesForCurrentThread() - bytes;
+            // The workers are still awake: the write-back's reading half runs on them now.
+            posesMarked = MarkBodiesSideBySide(markPoses);
         }
         finally
         {
@@ -145,9 +149,17 @@ internal static partial class PhysicsWorld
     /// <summary>Pushes transform changes to bodies and static colliders (the hit volumes follow in <see cref="HitVolumeSet.Refit"/>).</summary>
     private static void SyncBodiesAndStatics()
     {
+        int marked = MarkBodiesSideBySide(markUnsynced);
         for (int i = 0; i < hot.Count; i++)
         {
-            SyncBody(hot[i]);
+            if (i >= marked)
+            {
+                SyncBody(hot[i]);
+            }
+            else if (hotMarks[i] != 0)
+            {
+                SyncBodyAndKeep(hot[i]);
+            }
         }
         // The stamps the bodies' sync kept above are safe only because this opens a new epoch before any write.
         long since = staticsSeenEpoch;
@@ -160,15 +172,27 @@ internal static partial class PhysicsWorld
 
     private static void SyncBody(Rigidbody b)
     {
+        if (!InSync(b))
+        {
+            SyncBodyAndKeep(b);
+        }
+    }
+
+    /// <summary>
+    /// Nothing to sync: the last write-back placed the body (or a sync found it unmoved) and nothing touched it
+    /// since, so there is no pose to compare and no setting, shape, collider or layer to bring over. Reads only.
+    /// </summary>
+    private static bool InSync(Rigidbody b)
+    {
+        var state = b.Phys;
+        return state.Transform!.ChangeStamp == state.SyncedStamp && !state.CollidersChanged && !state.ChildColliders && !state.PoseStale
+            && !state.ShapesDirty && !state.SettingsDirty && !state.MassDirty;
+    }
+
+    private static void SyncBodyAndKeep(Rigidbody b)
+    {
         var state = b.Phys;
         var t = b.Transform;
-        // PERF: most bodies on the list are ones the last write-back placed (or a sync found unmoved) and nothing
-        // touched since: no pose to compare, no setting, shape, collider or layer to bring over.
-        if (t.ChangeStamp == state.SyncedStamp && !state.CollidersChanged && !state.ChildColliders && !state.PoseStale
-            && !state.ShapesDirty && !state.SettingsDirty && !state.MassDirty)
-        {
-            return;
-        }
         SyncBodyInFull(b, state, t);
         // Safe to keep: no write comes before the sync opens the next change epoch (see SyncBodiesAndStatics).
         state.SyncedStamp = t.ChangeStamp;
@@ -264,42 +288,41 @@ internal static partial class PhysicsWorld
         }
         limited.Clear();
         float inverse = 1f / dt;
-        // PERF: one pass over the list for the settings and the kinematic moves (each body's velocity is read
-        // before its move sets it; a wake-up asked for here comes with the step, so no body sees another's).
+        stepDt = dt;
+        // PERF: one pass over the list for the settings and the kinematic moves; with many bodies the reading half
+        // runs side by side and this thread then visits only the bodies marked. Each body's velocity is read before
+        // its move sets it, and a wake-up asked for here comes with the step, so no body sees another's.
+        int marked = MarkBodiesSideBySide(markSettings);
+        for (int k = 0; k < markedChunks; k++)
+        {
+            iterations = Math.Max(iterations, chunkIterations[k]);
+        }
         for (int i = 0; i < hot.Count; i++)
         {
             var b = hot[i];
-            var state = b.Phys;
-            var sim = state.Sim!;
-            // Drag as velocity / (1 + drag × dt) per step; Jitter2 multiplies by (1 − damping).
-            if (state.AppliedDamping != b.Drag || state.AppliedAngularDamping != b.AngularDrag || state.AppliedStep != dt)
+            byte mark = i < marked ? hotMarks[i] : ReadStepSettings(b, dt, ref iterations);
+            if (mark == 0)
             {
+                continue;
+            }
+            var state = b.Phys;
+            if ((mark & MarkDamping) != 0)
+            {
+                // Drag as velocity / (1 + drag × dt) per step; Jitter2 multiplies by (1 − damping).
                 state.AppliedDamping = b.Drag;
                 state.AppliedAngularDamping = b.AngularDrag;
                 state.AppliedStep = dt;
                 float linear = b.Drag * dt / (1f + b.Drag * dt);
                 float angular = b.AngularDrag * dt / (1f + b.AngularDrag * dt);
-                sim.Damping = (linear, angular);
+                state.Sim!.Damping = (linear, angular);
             }
-            if (sim.MotionType == MotionType.Dynamic && sim.IsActive)
+            if ((mark & MarkLimited) != 0)
             {
-                // A jointed body (a ragdoll limb against its limit) may want more iterations than the default.
-                iterations = Math.Max(iterations, Math.Min(b.SolverIterations, 64));
-                state.PreStepVelocity = sim.Velocity;
-                state.PreStepAngularVelocity = sim.AngularVelocity;
-                if (float.IsFinite(b.MaxDepenetrationVelocity))
-                {
-                    limited.Add(b);
-                }
+                limited.Add(b);
             }
-            else
+            if ((mark & MarkKinematic) != 0)
             {
-                state.PreStepVelocity = sim.MotionType == MotionType.Kinematic ? sim.Velocity : JVector.Zero;
-                state.PreStepAngularVelocity = sim.MotionType == MotionType.Kinematic ? sim.AngularVelocity : JVector.Zero;
-            }
-            if (b.IsKinematic)
-            {
-                DriveKinematic(state, sim, inverse);
+                DriveKinematic(state, state.Sim!, inverse);
             }
         }
         w.SolverIterations = (iterations, Physics.DefaultSolverVelocityIterations);
@@ -381,16 +404,28 @@ internal static partial class PhysicsWorld
         {
             var b = hot[i];
             var state = b.Phys;
-            var sim = state.Sim!;
             state.SleepRequested = false;
-            if (sim.MotionType == MotionType.Kinematic)
+            byte mark;
+            Vector3 position;
+            Quaternion q;
+            if (i < posesMarked)
+            {
+                mark = hotMarks[i];
+                position = posePositions[i];
+                q = poseRotations[i];
+            }
+            else
+            {
+                mark = ReadPose(b, out position, out q);
+            }
+            if (mark == MarkKinematicPose)
             {
                 if (state.HasMoveTarget || state.HasMoveRotationTarget)
                 {
                     var t = b.Transform;
                     var rotation = state.HasMoveRotationTarget ? state.MoveRotationTarget : t.Rotation;
-                    var position = state.HasMoveTarget ? state.MoveTarget : t.Position;
-                    t.SetPositionAndRotation(position, rotation);
+                    var target = state.HasMoveTarget ? state.MoveTarget : t.Position;
+                    t.SetPositionAndRotation(target, rotation);
                     state.HasMoveTarget = state.HasMoveRotationTarget = false;
                     PlaceBodyFromTransform(b);
                 }
@@ -402,7 +437,7 @@ internal static partial class PhysicsWorld
                 }
                 continue;
             }
-            if (!sim.IsActive)
+            if (mark == 0)
             {
                 if (state.Parked)
                 {
@@ -411,21 +446,21 @@ internal static partial class PhysicsWorld
                 }
                 continue;
             }
-            Vector3 w = sim.AngularVelocity;
-            float maxSpin = b.MaxAngularVelocity;
-            if (w.LengthSquared() > maxSpin * maxSpin)
+            if ((mark & MarkSpin) != 0)
             {
-                sim.AngularVelocity = w * (maxSpin / w.Length());
+                var sim = state.Sim!;
+                Vector3 w = sim.AngularVelocity;
+                sim.AngularVelocity = w * (b.MaxAngularVelocity / w.Length());
             }
-            Quaternion q = sim.Orientation;
-            var transform = b.Transform;
-            transform.SetPositionAndRotation((Vector3)sim.Position - Vector3.Transform(state.FrameCenterOfMass, q), q);
+            var transform = state.Transform!;
+            transform.SetPositionAndRotation(position, q);
             state.SyncedMatrix = transform.LocalToWorldMatrix;
             state.SyncedStamp = transform.ChangeStamp;
             // Any later write that moves this transform (an ancestor body's just below, anyone's after the step)
             // must give it another stamp than the one kept.
             Transform.BeginChangeWindow();
         }
+        posesMarked = 0;
         ShapeIndex.AfterStep();
     }
 }

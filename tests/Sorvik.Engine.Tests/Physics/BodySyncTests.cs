@@ -109,6 +109,75 @@ public sealed class BodySyncTests
         }
     }
 
+    [Fact]
+    public void ALongBodyListStepsOnTheWorkersExactlyAsOnOneThread()
+    {
+        var alone = StepCrowd(multiThreaded: false, out _);
+        var sideBySide = StepCrowd(multiThreaded: true, out long passes);
+        Assert.True(passes > 0, "the body passes never ran side by side");
+        Assert.Equal(alone.Length, sideBySide.Length);
+        for (int i = 0; i < alone.Length; i++)
+        {
+            Assert.True(alone[i] == sideBySide[i], $"body {i}: {alone[i]} alone, {sideBySide[i]} side by side");
+        }
+    }
+
+    // A crowd long enough for the side-by-side passes: overlapping boxes pushed apart (some with a depenetration
+    // limit, some with a low spin limit), bodies wanting more solver iterations, drag set mid-way, kinematic boxes
+    // moved to targets, and a few teleported. The poses after the steps, in the order the bodies were made.
+    private static (Vector3, Quaternion)[] StepCrowd(bool multiThreaded, out long passes)
+    {
+        PhysicsScene.StartClean();
+        P.MultiThreaded = multiThreaded;
+        PhysicsScene.Ground();
+        const int Count = PhysicsWorld.SideBySideBodies + 200;
+        var bodies = new Rigidbody[Count];
+        for (int i = 0; i < Count; i++)
+        {
+            var b = PhysicsScene.DynamicBox(new Vector3(i % 35 * 0.7f - 12f, 0.5f + i / 35 % 2 * 0.6f, i / 70 * 0.95f - 8f), 0.8f);
+            b.IsKinematic = i % 13 == 0;
+            if (i % 3 == 0)
+            {
+                b.MaxAngularVelocity = 0.5f;
+            }
+            if (i % 7 == 0)
+            {
+                b.MaxDepenetrationVelocity = 1f;
+            }
+            if (i % 5 == 0)
+            {
+                b.SolverIterations = 12;
+            }
+            bodies[i] = b;
+        }
+        long before = PhysicsWorld.SideBySidePasses;
+        for (int frame = 0; frame < 16; frame++)
+        {
+            for (int i = 0; i < Count; i += 13)
+            {
+                bodies[i].MovePosition(bodies[i].Position + new Vector3(0.02f, 0f, 0.01f));
+            }
+            if (frame == 5)
+            {
+                for (int i = 3; i < Count; i += 11)
+                {
+                    bodies[i].Drag = 0.5f;
+                    bodies[i].AngularDrag = 2f;
+                }
+            }
+            if (frame == 9)
+            {
+                for (int i = 4; i < Count; i += 97)
+                {
+                    bodies[i].Transform.Position += new Vector3(0f, 2f, 0f);
+                }
+            }
+            PhysicsScene.Steps(1);
+        }
+        passes = PhysicsWorld.SideBySidePasses - before;
+        return bodies.Select(b => (b.Transform.Position, b.Transform.Rotation)).ToArray();
+    }
+
     /// <summary>A 1 m box body without gravity: it holds still and falls asleep where it is put.</summary>
     private static Rigidbody FloatingBox(Vector3 position)
     {
