@@ -112,8 +112,14 @@ public sealed class BodySyncTests
     [Fact]
     public void ALongBodyListStepsOnTheWorkersExactlyAsOnOneThread()
     {
-        var alone = StepCrowd(multiThreaded: false, out _);
-        var sideBySide = StepCrowd(multiThreaded: true, out long passes);
+        var alone = StepCrowd(multiThreaded: false, out _, out var aloneContacts);
+        var sideBySide = StepCrowd(multiThreaded: true, out long passes, out var sideBySideContacts);
+        // Jitter2 lists a step's contacts in an order of its own (not the same in the two runs), so the messages are
+        // compared as a whole.
+        aloneContacts.Sort(StringComparer.Ordinal);
+        sideBySideContacts.Sort(StringComparer.Ordinal);
+        Assert.NotEmpty(aloneContacts);
+        Assert.Equal(aloneContacts, sideBySideContacts);
         Assert.True(passes > 0, "the body passes never ran side by side");
         Assert.Equal(alone.Length, sideBySide.Length);
         for (int i = 0; i < alone.Length; i++)
@@ -125,16 +131,21 @@ public sealed class BodySyncTests
     // A crowd long enough for the side-by-side passes: overlapping boxes pushed apart (some with a depenetration
     // limit, some with a low spin limit), bodies wanting more solver iterations, drag set mid-way, kinematic boxes
     // moved to targets, and a few teleported. The poses after the steps, in the order the bodies were made.
-    private static (Vector3, Quaternion)[] StepCrowd(bool multiThreaded, out long passes)
+    private static (Vector3, Quaternion)[] StepCrowd(bool multiThreaded, out long passes, out List<string> contacts)
     {
         PhysicsScene.StartClean();
         P.MultiThreaded = multiThreaded;
         PhysicsScene.Ground();
         const int Count = PhysicsWorld.SideBySideBodies + 200;
         var bodies = new Rigidbody[Count];
+        var log = new List<string>();
         for (int i = 0; i < Count; i++)
         {
-            var b = PhysicsScene.DynamicBox(new Vector3(i % 35 * 0.7f - 12f, 0.5f + i / 35 % 2 * 0.6f, i / 70 * 0.95f - 8f), 0.8f);
+            var b = PhysicsScene.DynamicBox(new Vector3(i % 35 * 0.7f - 12f, 0.5f + i / 35 % 2 * 0.6f, i / 70 * 0.95f - 8f), 0.8f, $"Box {i}");
+            if (i % 9 == 0)
+            {
+                b.SceneObject.AddComponent<ContactLog>().Lines = log;
+            }
             b.IsKinematic = i % 13 == 0;
             if (i % 3 == 0)
             {
@@ -175,7 +186,23 @@ public sealed class BodySyncTests
             PhysicsScene.Steps(1);
         }
         passes = PhysicsWorld.SideBySidePasses - before;
+        contacts = log;
         return bodies.Select(b => (b.Transform.Position, b.Transform.Rotation)).ToArray();
+    }
+
+    /// <summary>Writes each contact message it gets, with the impulse and the first point, to a shared list.</summary>
+    private sealed class ContactLog : Component
+    {
+        public List<string> Lines = null!;
+
+        private void OnCollisionEnter(Collision c) => Write("enter", c);
+
+        private void OnCollisionStay(Collision c) => Write("stay", c);
+
+        private void OnCollisionExit(Collision c) => Write("exit", c);
+
+        private void Write(string kind, Collision c) =>
+            Lines.Add($"{Name} {kind} {c.Collider!.Name} {c.Impulse} {(c.ContactCount > 0 ? c.GetContact(0).Point : Vector3.Zero)}");
     }
 
     /// <summary>A 1 m box body without gravity: it holds still and falls asleep where it is put.</summary>
