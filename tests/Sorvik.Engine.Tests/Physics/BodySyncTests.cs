@@ -130,7 +130,8 @@ public sealed class BodySyncTests
 
     // A crowd long enough for the side-by-side passes: overlapping boxes pushed apart (some with a depenetration
     // limit, some with a low spin limit), bodies wanting more solver iterations, drag set mid-way, kinematic boxes
-    // moved to targets, and a few teleported. The poses after the steps, in the order the bodies were made.
+    // moved to targets, and a few teleported. The poses after the steps, in the order the bodies were made, and the
+    // contact messages every ninth body got.
     private static (Vector3, Quaternion)[] StepCrowd(bool multiThreaded, out long passes, out List<string> contacts)
     {
         PhysicsScene.StartClean();
