@@ -9,6 +9,8 @@ internal sealed class BodyState
 {
     /// <summary>The Jitter2 body while the component is enabled.</summary>
     public RigidBody? Sim;
+    /// <summary>The body's transform, kept here from the first enable (the per-step passes read it for every body).</summary>
+    public Sorvik.Engine.Core.Transform? Transform;
     /// <summary>Index in the world's body list, -1 when not listed.</summary>
     public int Slot = -1;
     /// <summary>Index in the world's per-step list, -1 when idle.</summary>
@@ -43,6 +45,16 @@ internal sealed class BodyState
     public bool HasMoveRotationTarget;
     /// <summary>The transform's world matrix when the body and its transform last agreed.</summary>
     public Matrix4x4 SyncedMatrix;
+    /// <summary>
+    /// The transform's change stamp when it last matched <see cref="SyncedMatrix"/> (a full sync or the body's own
+    /// write-back), taken where no later write can keep it; -1 when unknown. While the transform still carries it,
+    /// the sync has nothing to compare.
+    /// </summary>
+    public long SyncedStamp = -1;
+    /// <summary>A collider joined or left the body, or one changed layer, since the last full sync.</summary>
+    public bool CollidersChanged = true;
+    /// <summary>The last full sync found simulated colliders on transforms below the body's own (they may move against it).</summary>
+    public bool ChildColliders;
     /// <summary>Velocity at the start of the current substep (for the depenetration limit).</summary>
     public Vector3 SubstepStartVelocity;
     public float AppliedDamping = -1f;

@@ -13,6 +13,8 @@ internal static partial class PhysicsWorld
         b.Phys.Slot = bodies.Count;
         b.Phys.ShapesDirty = b.Phys.MassDirty = b.Phys.SettingsDirty = true;
         b.Phys.SleepRequested = false;
+        b.Phys.CollidersChanged = true;
+        b.Phys.Transform = b.Transform;
         bodies.Add(b);
         MarkHot(b);
         // Colliders already registered below this body (as static geometry or on a parent body) move over.

@@ -15,6 +15,8 @@ internal static partial class PhysicsWorld
     /// <summary>Bodies with a finite depenetration limit in the current step.</summary>
     private static readonly List<Rigidbody> limited = new();
     private static int pairCleanupCountdown;
+    /// <summary>Slots of the per-step list whose pose the step's last side-by-side pass read (see WriteBack).</summary>
+    private static int posesMarked;
     /// <summary>The change epoch opened by the last sync of the static colliders.</summary>
     private static long staticsSeenEpoch;
 
@@ -61,12 +63,13 @@ internal static partial class PhysicsWorld
             SyncAll();
             Joints.BuildPending();
             ApplyStepSettings(w, dt);
-            DriveKinematics(dt);
             Physics.RaiseBeforeSimulate();
             t1 = Stopwatch.GetTimestamp();
             bytes = GC.GetAllocatedBytesForCurrentThread();
             StepWorld(w, dt);
             bytes = GC.GetAllocatedBytesForCurrentThread() - bytes;
+            // The workers are still awake: the write-back's reading half runs on them now.
+            posesMarked = MarkBodiesSideBySide(markPoses);
         }
         finally
         {
@@ -146,10 +149,19 @@ internal static partial class PhysicsWorld
     /// <summary>Pushes transform changes to bodies and static colliders (the hit volumes follow in <see cref="HitVolumeSet.Refit"/>).</summary>
     private static void SyncBodiesAndStatics()
     {
+        int marked = MarkBodiesSideBySide(markUnsynced);
         for (int i = 0; i < hot.Count; i++)
         {
-            SyncBody(hot[i]);
+            if (i >= marked)
+            {
+                SyncBody(hot[i]);
+            }
+            else if (hotMarks[i] != 0)
+            {
+                SyncBodyAndKeep(hot[i]);
+            }
         }
+        // The stamps the bodies' sync kept above are safe only because this opens a new epoch before any write.
         long since = staticsSeenEpoch;
         staticsSeenEpoch = Transform.BeginChangeWindow();
         for (int i = statics.Count - 1; i >= 0; i--)
@@ -160,11 +172,40 @@ internal static partial class PhysicsWorld
 
     private static void SyncBody(Rigidbody b)
     {
+        if (!InSync(b))
+        {
+            SyncBodyAndKeep(b);
+        }
+    }
+
+    /// <summary>
+    /// Nothing to sync: the last write-back placed the body (or a sync found it unmoved) and nothing touched it
+    /// since, so there is no pose to compare and no setting, shape, collider or layer to bring over. Reads only.
+    /// </summary>
+    private static bool InSync(Rigidbody b)
+    {
         var state = b.Phys;
-        PrepareShapes(b);
+        return state.Transform!.ChangeStamp == state.SyncedStamp && !state.CollidersChanged && !state.ChildColliders && !state.PoseStale
+            && !state.ShapesDirty && !state.SettingsDirty && !state.MassDirty;
+    }
+
+    private static void SyncBodyAndKeep(Rigidbody b)
+    {
+        var state = b.Phys;
         var t = b.Transform;
+        SyncBodyInFull(b, state, t);
+        // Safe to keep: no write comes before the sync opens the next change epoch (see SyncBodiesAndStatics).
+        state.SyncedStamp = t.ChangeStamp;
+        state.CollidersChanged = false;
+    }
+
+    private static void SyncBodyInFull(Rigidbody b, BodyState state, Transform t)
+    {
+        PrepareShapes(b);
         var matrix = t.LocalToWorldMatrix;
         bool moved = matrix != state.SyncedMatrix;
+        // A rebuild below returns before the colliders are all looked at: the next sync looks again.
+        state.ChildColliders = true;
         if (moved && t.LossyScale != state.SyncedScale)
         {
             RebuildBodyShapes(b);
@@ -172,16 +213,22 @@ internal static partial class PhysicsWorld
         }
         // Child colliders moved against the body (an animated compound) rebuild the compound.
         var colliders = state.Colliders;
+        bool children = false;
         for (int i = 0; i < colliders.Count; i++)
         {
             var c = colliders[i];
             c.Phys.Layer = c.SceneObject.Layer;
-            if (c.Phys.Mode == ColliderMode.OnBody && !ReferenceEquals(c.Transform, t) && RelativeMatrix(c, t) != c.Phys.SyncedRelative)
+            if (c.Phys.Mode == ColliderMode.OnBody && !ReferenceEquals(c.Transform, t))
             {
-                RebuildBodyShapes(b);
-                return;
+                children = true;
+                if (RelativeMatrix(c, t) != c.Phys.SyncedRelative)
+                {
+                    RebuildBodyShapes(b);
+                    return;
+                }
             }
         }
+        state.ChildColliders = children;
         if (b.IsKinematic && state.Shapes.Count == 0 && state.JointCount == 0)
         {
             // PERF: a kinematic body of hit volumes only has nothing to collide with; Jitter2 need not know
@@ -240,79 +287,78 @@ internal static partial class PhysicsWorld
             w.SolveMode = mode;
         }
         limited.Clear();
+        float inverse = 1f / dt;
+        stepDt = dt;
+        // PERF: one pass over the list for the settings and the kinematic moves; with many bodies the reading half
+        // runs side by side and this thread then visits only the bodies marked. Each body's velocity is read before
+        // its move sets it, and a wake-up asked for here comes with the step, so no body sees another's.
+        int marked = MarkBodiesSideBySide(markSettings);
+        for (int k = 0; k < markedChunks; k++)
+        {
+            iterations = Math.Max(iterations, chunkIterations[k]);
+        }
         for (int i = 0; i < hot.Count; i++)
         {
             var b = hot[i];
-            var state = b.Phys;
-            var sim = state.Sim!;
-            // Drag as velocity / (1 + drag × dt) per step; Jitter2 multiplies by (1 − damping).
-            if (state.AppliedDamping != b.Drag || state.AppliedAngularDamping != b.AngularDrag || state.AppliedStep != dt)
+            byte mark = i < marked ? hotMarks[i] : ReadStepSettings(b, dt, ref iterations);
+            if (mark == 0)
             {
+                continue;
+            }
+            var state = b.Phys;
+            if ((mark & MarkDamping) != 0)
+            {
+                // Drag as velocity / (1 + drag × dt) per step; Jitter2 multiplies by (1 − damping).
                 state.AppliedDamping = b.Drag;
                 state.AppliedAngularDamping = b.AngularDrag;
                 state.AppliedStep = dt;
                 float linear = b.Drag * dt / (1f + b.Drag * dt);
                 float angular = b.AngularDrag * dt / (1f + b.AngularDrag * dt);
-                sim.Damping = (linear, angular);
+                state.Sim!.Damping = (linear, angular);
             }
-            if (sim.MotionType == MotionType.Dynamic && sim.IsActive)
+            if ((mark & MarkLimited) != 0)
             {
-                // A jointed body (a ragdoll limb against its limit) may want more iterations than the default.
-                iterations = Math.Max(iterations, Math.Min(b.SolverIterations, 64));
-                state.PreStepVelocity = sim.Velocity;
-                state.PreStepAngularVelocity = sim.AngularVelocity;
-                if (float.IsFinite(b.MaxDepenetrationVelocity))
-                {
-                    limited.Add(b);
-                }
+                limited.Add(b);
             }
-            else
+            if ((mark & MarkKinematic) != 0)
             {
-                state.PreStepVelocity = sim.MotionType == MotionType.Kinematic ? sim.Velocity : JVector.Zero;
-                state.PreStepAngularVelocity = sim.MotionType == MotionType.Kinematic ? sim.AngularVelocity : JVector.Zero;
+                DriveKinematic(state, state.Sim!, inverse);
             }
         }
         w.SolverIterations = (iterations, Physics.DefaultSolverVelocityIterations);
     }
 
-    /// <summary>Kinematic bodies with a move target get the velocity that reaches it in one step.</summary>
-    private static void DriveKinematics(float dt)
+    /// <summary>A kinematic body with a move target gets the velocity that reaches it in one step.</summary>
+    private static void DriveKinematic(BodyState state, RigidBody sim, float inverse)
     {
-        float inverse = 1f / dt;
-        for (int i = 0; i < hot.Count; i++)
+        if (!state.HasMoveTarget && !state.HasMoveRotationTarget)
         {
-            var b = hot[i];
-            var state = b.Phys;
-            if (!b.IsKinematic || (!state.HasMoveTarget && !state.HasMoveRotationTarget))
+            if (sim.Velocity != JVector.Zero)
             {
-                if (b.IsKinematic && state.Sim!.Velocity != JVector.Zero)
-                {
-                    // A kinematic body only moves for the step it was asked to.
-                    state.Sim.Velocity = JVector.Zero;
-                    state.Sim.AngularVelocity = JVector.Zero;
-                }
-                continue;
+                // A kinematic body only moves for the step it was asked to.
+                sim.Velocity = JVector.Zero;
+                sim.AngularVelocity = JVector.Zero;
             }
-            var sim = state.Sim!;
-            if (state.HasMoveTarget)
-            {
-                var targetCentre = state.MoveTarget + Vector3.Transform(state.FrameCenterOfMass, state.HasMoveRotationTarget ? state.MoveRotationTarget : (Quaternion)sim.Orientation);
-                sim.Velocity = (targetCentre - (Vector3)sim.Position) * inverse;
-            }
-            if (state.HasMoveRotationTarget)
-            {
-                var delta = state.MoveRotationTarget * Quaternion.Conjugate(sim.Orientation);
-                if (delta.W < 0f)
-                {
-                    delta = -delta;
-                }
-                float angle = 2f * MathF.Acos(Math.Clamp(delta.W, -1f, 1f));
-                float s = MathF.Sqrt(MathF.Max(1f - delta.W * delta.W, 0f));
-                var axis = s > 1e-6f ? new Vector3(delta.X, delta.Y, delta.Z) / s : Vector3.Zero;
-                sim.AngularVelocity = axis * (angle * inverse);
-            }
-            sim.SetActivationState(true);
+            return;
         }
+        if (state.HasMoveTarget)
+        {
+            var targetCentre = state.MoveTarget + Vector3.Transform(state.FrameCenterOfMass, state.HasMoveRotationTarget ? state.MoveRotationTarget : (Quaternion)sim.Orientation);
+            sim.Velocity = (targetCentre - (Vector3)sim.Position) * inverse;
+        }
+        if (state.HasMoveRotationTarget)
+        {
+            var delta = state.MoveRotationTarget * Quaternion.Conjugate(sim.Orientation);
+            if (delta.W < 0f)
+            {
+                delta = -delta;
+            }
+            float angle = 2f * MathF.Acos(Math.Clamp(delta.W, -1f, 1f));
+            float s = MathF.Sqrt(MathF.Max(1f - delta.W * delta.W, 0f));
+            var axis = s > 1e-6f ? new Vector3(delta.X, delta.Y, delta.Z) / s : Vector3.Zero;
+            sim.AngularVelocity = axis * (angle * inverse);
+        }
+        sim.SetActivationState(true);
     }
 
     private static void PreSubStep(Jitter2.TimeStep timeStep)
@@ -358,16 +404,28 @@ internal static partial class PhysicsWorld
         {
             var b = hot[i];
             var state = b.Phys;
-            var sim = state.Sim!;
             state.SleepRequested = false;
-            if (sim.MotionType == MotionType.Kinematic)
+            byte mark;
+            Vector3 position;
+            Quaternion q;
+            if (i < posesMarked)
+            {
+                mark = hotMarks[i];
+                position = posePositions[i];
+                q = poseRotations[i];
+            }
+            else
+            {
+                mark = ReadPose(b, out position, out q);
+            }
+            if (mark == MarkKinematicPose)
             {
                 if (state.HasMoveTarget || state.HasMoveRotationTarget)
                 {
                     var t = b.Transform;
                     var rotation = state.HasMoveRotationTarget ? state.MoveRotationTarget : t.Rotation;
-                    var position = state.HasMoveTarget ? state.MoveTarget : t.Position;
-                    t.SetPositionAndRotation(position, rotation);
+                    var target = state.HasMoveTarget ? state.MoveTarget : t.Position;
+                    t.SetPositionAndRotation(target, rotation);
                     state.HasMoveTarget = state.HasMoveRotationTarget = false;
                     PlaceBodyFromTransform(b);
                 }
@@ -379,7 +437,7 @@ internal static partial class PhysicsWorld
                 }
                 continue;
             }
-            if (!sim.IsActive)
+            if (mark == 0)
             {
                 if (state.Parked)
                 {
@@ -388,17 +446,21 @@ internal static partial class PhysicsWorld
                 }
                 continue;
             }
-            Vector3 w = sim.AngularVelocity;
-            float maxSpin = b.MaxAngularVelocity;
-            if (w.LengthSquared() > maxSpin * maxSpin)
+            if ((mark & MarkSpin) != 0)
             {
-                sim.AngularVelocity = w * (maxSpin / w.Length());
+                var sim = state.Sim!;
+                Vector3 w = sim.AngularVelocity;
+                sim.AngularVelocity = w * (b.MaxAngularVelocity / w.Length());
             }
-            Quaternion q = sim.Orientation;
-            var transform = b.Transform;
-            transform.SetPositionAndRotation((Vector3)sim.Position - Vector3.Transform(state.FrameCenterOfMass, q), q);
+            var transform = state.Transform!;
+            transform.SetPositionAndRotation(position, q);
             state.SyncedMatrix = transform.LocalToWorldMatrix;
+            state.SyncedStamp = transform.ChangeStamp;
+            // Any later write that moves this transform (an ancestor body's just below, anyone's after the step)
+            // must give it another stamp than the one kept.
+            Transform.BeginChangeWindow();
         }
+        posesMarked = 0;
         ShapeIndex.AfterStep();
     }
 }

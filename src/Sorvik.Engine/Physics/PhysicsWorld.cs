@@ -117,6 +117,10 @@ internal static partial class PhysicsWorld
     /// <summary>The collider's object changed layer: a hit volume answers queries with the new one at once.</summary>
     public static void ColliderLayerChanged(Collider c)
     {
+        if (c.Phys.Body is { } body)
+        {
+            body.Phys.CollidersChanged = true;
+        }
         if (c.Phys.Mode == ColliderMode.HitVolume)
         {
             HitVolumeSet.QueueRefresh(c);
@@ -136,7 +140,11 @@ internal static partial class PhysicsWorld
         if (c.HitVolume && c.IsPrimitive && (body is null || body.IsKinematic))
         {
             state.Mode = ColliderMode.HitVolume;
-            body?.Phys.Colliders.Add(c);
+            if (body is not null)
+            {
+                body.Phys.Colliders.Add(c);
+                body.Phys.CollidersChanged = true;
+            }
             HitVolumeSet.Add(c);
             return;
         }
@@ -144,6 +152,7 @@ internal static partial class PhysicsWorld
         {
             state.Mode = ColliderMode.OnBody;
             body.Phys.Colliders.Add(c);
+            body.Phys.CollidersChanged = true;
             body.Phys.ShapesDirty = true;
             MarkHot(body);
             return;
@@ -181,12 +190,17 @@ internal static partial class PhysicsWorld
         {
             case ColliderMode.HitVolume:
                 HitVolumeSet.Remove(c);
-                state.Body?.Phys.Colliders.Remove(c);
+                if (state.Body is { } owner)
+                {
+                    owner.Phys.Colliders.Remove(c);
+                    owner.Phys.CollidersChanged = true;
+                }
                 break;
             case ColliderMode.OnBody:
                 if (state.Body is { } b)
                 {
                     b.Phys.Colliders.Remove(c);
+                    b.Phys.CollidersChanged = true;
                     b.Phys.ShapesDirty = true;
                     // The shapes must leave the world now: queries and contacts may not see a disabled collider.
                     RebuildBodyShapes(b);
