@@ -233,6 +233,9 @@ public sealed partial class SaveState
         // The restore leaves many young objects that live on: collect them now, while its panel closes, rather
         // than in whichever later frame (the Play press, a fighting frame) next fills the young generation.
         GC.Collect(1, GCCollectionMode.Forced, blocking: true);
+        // The restore's objects have their places now: back them with large pages, so that the units' steps, each
+        // over a dozen pages of its own, stop missing the address-translation cache (see HeapPages).
+        HeapPages.Collapse();
     }
 
     private void ClearWorkingState()

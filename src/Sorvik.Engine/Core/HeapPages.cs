@@ -1,0 +1,107 @@
+using System.Globalization;
+using System.Runtime.InteropServices;
+
+namespace Sorvik.Engine.Core;
+
+/// <summary>
+/// Asks the kernel, once, to back the process's large anonymous memory (the managed heap with it) with 2 MB pages.
+/// A battle's units each spread the objects their step reads over a dozen 4 KB pages of their own, and some twenty
+/// more with their enemy's and their bones: thousands of units overflow the processor's address-translation cache
+/// every frame, and each first touch of a page waits for a page walk. One 2 MB entry covers 512 such pages.
+/// Linux only (elsewhere, and when the kernel refuses, nothing happens); the memory's contents do not change.
+/// </summary>
+public static partial class HeapPages
+{
+    private const long HugeBytes = 2L << 20;
+    // madvise's synchronous collapse of a range into 2 MB pages (Linux 6.1 on).
+    private const int MadviseCollapse = 25;
+
+    /// <summary>False when SORVIK_HUGE_PAGES=0 (for measuring without it).</summary>
+    public static bool Enabled { get; } = Environment.GetEnvironmentVariable("SORVIK_HUGE_PAGES") != "0";
+
+    [LibraryImport("libc", SetLastError = true)]
+    private static partial int madvise(nint address, nuint length, int advice);
+
+    /// <summary>
+    /// Collapses every whole 2 MB stretch of the private writable anonymous mappings into 2 MB pages. A one-off
+    /// pause (about half a second after a 2,000-unit restore), meant for the end of a load; returns the bytes asked for.
+    /// </summary>
+    public static long Collapse()
+    {
+        if (!Enabled || !OperatingSystem.IsLinux())
+        {
+            return 0;
+        }
+        long asked = 0;
+        try
+        {
+            foreach (var line in File.ReadLines("/proc/self/maps"))
+            {
+                if (TryWholeHugeRange(line, out long start, out long length))
+                {
+                    // A refusal (no transparent huge pages, a range in use) leaves that range as it was.
+                    madvise((nint)start, (nuint)length, MadviseCollapse);
+                    asked += length;
+                }
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or DllNotFoundException or EntryPointNotFoundException)
+        {
+            // Only a hint: without the mappings list or the call, the pages stay as they are.
+        }
+        return asked;
+    }
+
+    /// <summary>
+    /// For one line of the mappings list ("start-end perms offset dev inode [path]"): the whole 2 MB stretches of a
+    /// private writable anonymous mapping (no path, the process heap or a named anonymous one), start and end
+    /// rounded inward. False for any other mapping, a line it cannot read, or one without a whole stretch.
+    /// </summary>
+    public static bool TryWholeHugeRange(ReadOnlySpan<char> line, out long start, out long length)
+    {
+        start = 0;
+        length = 0;
+        var rest = line;
+        if (!NextField(ref rest, out var range) || !NextField(ref rest, out var perms) || !perms.SequenceEqual("rw-p"))
+        {
+            return false;
+        }
+        for (int i = 0; i < 3; i++)
+        {
+            if (!NextField(ref rest, out _))
+            {
+                return false;
+            }
+        }
+        var path = rest.Trim();
+        if (path.Length > 0 && !path.SequenceEqual("[heap]") && !path.StartsWith("[anon:"))
+        {
+            return false;
+        }
+        int dash = range.IndexOf('-');
+        if (dash <= 0
+            || !long.TryParse(range[..dash], NumberStyles.AllowHexSpecifier, CultureInfo.InvariantCulture, out long from)
+            || !long.TryParse(range[(dash + 1)..], NumberStyles.AllowHexSpecifier, CultureInfo.InvariantCulture, out long to))
+        {
+            return false;
+        }
+        long first = (from + HugeBytes - 1) & ~(HugeBytes - 1);
+        long last = to & ~(HugeBytes - 1);
+        if (last - first < HugeBytes)
+        {
+            return false;
+        }
+        start = first;
+        length = last - first;
+        return true;
+    }
+
+    private static bool NextField(ref ReadOnlySpan<char> rest, out ReadOnlySpan<char> field)
+    {
+        rest = rest.TrimStart(' ');
+        int end = rest.IndexOf(' ');
+        field = end < 0 ? rest : rest[..end];
+        rest = end < 0 ? default : rest[end..];
+        return field.Length > 0;
+    }
+}
