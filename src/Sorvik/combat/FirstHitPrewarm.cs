@@ -7,8 +7,9 @@ namespace Sorvik.Combat;
 /// Makes ahead, in the ragdoll pool's first fill frame after Play, what a battle's first hit and first death would
 /// otherwise make in their own frame: the static set-up of the bullet (its forward-ray hit buffer, about 8 KB) and of
 /// dismemberment (the shared spare requests, about 4 KB), room in the query bridge's shared buffer for a bullet's
-/// forward ray (it grows to the longest caller's length), and a few emptied request lists, death and damage payloads
-/// and damage receiver lists. None of it is in the Play press. Main thread; changes no result.
+/// forward ray (it grows to the longest caller's length), a few emptied request lists, death and damage payloads
+/// and damage receiver lists, and the death hand-over's pose for each rig size (about 2 KB for a rifleman) with
+/// its collider list. None of it is in the Play press. Main thread; changes no result.
 /// </summary>
 public static class FirstHitPrewarm
 {
@@ -29,5 +30,6 @@ public static class FirstHitPrewarm
         DeathPayload.MakeAhead(DeathPayloadsAhead);
         DamagePayload.MakeAhead(DamageDispatchesAhead);
         Notifier.MakeReceiverListsAhead(DamageDispatchesAhead);
+        Sorvik.Ai.AI.MakeDeathWorkAhead();
     }
 }
