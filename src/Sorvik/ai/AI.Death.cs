@@ -453,7 +453,10 @@ public sealed partial class AI
         for (int i = 0; i < made.Count; i++)
         {
             var unit = made[i];
-            if (!IsLoadedUnit(unit) || unit.bf is not { } follower || follower.bones.Length == 0 || DeathPoseFor(follower) != deathPose)
+            // The follower the hand-over will take: the unit's own, or its visible body's.
+            var body = unit.dismembermentVisualMesh ?? (unit.visual_mesh != null ? unit.visual_mesh!.currentRoot : null);
+            var follower = unit.bf ?? (body != null ? body!.SceneObject.GetComponent<BoneFollow>() : null);
+            if (!IsLoadedUnit(unit) || follower == null || follower!.bones.Length == 0 || DeathPoseFor(follower) != deathPose)
             {
                 continue;
             }
