@@ -101,6 +101,12 @@ public abstract class Component : EngineObject
     /// </summary>
     public static T MakeAhead<T>() where T : Component, new() => MakeUnnumbered<T>();
 
+    /// <summary>
+    /// Finds now which per-frame callbacks every component type of the loaded game assemblies overrides, so no
+    /// type's first start does that reflection (about 1 KB) in a battle frame. Main thread.
+    /// </summary>
+    public static void ResolveCallbacksAhead() => World.ResolveCallbacksAhead();
+
     internal SceneObject? Owner => owner;
 
     /// <summary>Called once when the object first becomes active in the hierarchy.</summary>

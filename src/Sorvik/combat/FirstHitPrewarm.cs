@@ -8,8 +8,10 @@ namespace Sorvik.Combat;
 /// otherwise make in their own frame: the static set-up of the bullet (its forward-ray hit buffer, about 8 KB) and of
 /// dismemberment (the shared spare requests, about 4 KB), room in the query bridge's shared buffer for a bullet's
 /// forward ray (it grows to the longest caller's length), a few emptied request lists, death and damage payloads
-/// and damage receiver lists, and the death hand-over's pose for each rig size (about 2 KB for a rifleman) with
-/// its collider list. None of it is in the Play press. Main thread; changes no result.
+/// and damage receiver lists, the death hand-over's pose for each rig size (about 2 KB for a rifleman) with its
+/// collider list, and which per-frame callbacks each component type has (found by reflection at a type's first
+/// start, about 1 KB: an impact effect's sound, a corpse's dismemberment). None of it is in the Play press. Main
+/// thread; changes no result.
 /// </summary>
 public static class FirstHitPrewarm
 {
@@ -31,5 +33,6 @@ public static class FirstHitPrewarm
         DamagePayload.MakeAhead(DamageDispatchesAhead);
         Notifier.MakeReceiverListsAhead(DamageDispatchesAhead);
         Sorvik.Ai.AI.MakeDeathWorkAhead();
+        Sorvik.Engine.Core.Component.ResolveCallbacksAhead();
     }
 }
