@@ -10,8 +10,8 @@ namespace Sorvik.Combat;
 /// forward ray (it grows to the longest caller's length), a few emptied request lists, death and damage payloads
 /// and damage receiver lists, the death hand-over's pose for each rig size (about 2 KB for a rifleman) with its
 /// collider list, and which per-frame callbacks each component type has (found by reflection at a type's first
-/// start, about 1 KB: an impact effect's sound, a corpse's dismemberment). None of it is in the Play press. Main
-/// thread; changes no result.
+/// start, about 1 KB: an impact effect's sound, a corpse's dismemberment), and each table sound's object name and
+/// roll-off curve. None of it is in the Play press. Main thread; changes no result.
 /// </summary>
 public static class FirstHitPrewarm
 {
@@ -34,5 +34,6 @@ public static class FirstHitPrewarm
         Notifier.MakeReceiverListsAhead(DamageDispatchesAhead);
         Sorvik.Ai.AI.MakeDeathWorkAhead();
         Sorvik.Engine.Core.Component.ResolveCallbacksAhead();
+        Sorvik.Audio.Sound.MakeTableAhead();
     }
 }
