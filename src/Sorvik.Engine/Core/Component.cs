@@ -107,6 +107,9 @@ public abstract class Component : EngineObject
     /// </summary>
     public static void ResolveCallbacksAhead() => World.ResolveCallbacksAhead();
 
+    /// <summary>Room for <paramref name="count"/> destroy requests in one frame, so a frame of many deaths grows nothing. Main thread.</summary>
+    public static void ReserveDestroyRequests(int count) => World.ReserveDestroyRequests(count);
+
     internal SceneObject? Owner => owner;
 
     /// <summary>Called once when the object first becomes active in the hierarchy.</summary>

@@ -362,6 +362,9 @@ internal static class World
         return m is not null && m.GetBaseDefinition().DeclaringType == typeof(Component) && m.DeclaringType != typeof(Component);
     }
 
+    /// <summary>See <see cref="Component.ReserveDestroyRequests"/>.</summary>
+    public static void ReserveDestroyRequests(int count) => destroyQueue.EnsureCapacity(count);
+
     public static void RequestDestroy(EngineObject? target)
     {
         if (target is null || target.IsDestroyed || target.IsPendingDestroy)

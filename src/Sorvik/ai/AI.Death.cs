@@ -445,9 +445,11 @@ public sealed partial class AI
 
     /// <summary>
     /// Makes ahead what the battle's first deaths would make in their frame: a death pose for each rig size of the
-    /// loaded units and room in the list of a death's colliders for twice the most any rig has. Main thread.
+    /// loaded units, room in the list of a death's colliders for twice the most any rig has, and room in the
+    /// frame's destroy requests for <paramref name="deathsInAFrame"/> deaths (each its colliders, its controllers
+    /// and itself). Main thread.
     /// </summary>
-    public static void MakeDeathWorkAhead()
+    public static void MakeDeathWorkAhead(int deathsInAFrame)
     {
         int colliders = 0;
         for (int i = 0; i < made.Count; i++)
@@ -474,7 +476,11 @@ public sealed partial class AI
             deathColliders.Clear();
         }
         deathColliders.EnsureCapacity(colliders);
+        Component.ReserveDestroyRequests(deathsInAFrame * (colliders + DestroysBesideColliders));
     }
+
+    // What a death destroys beside its colliders: its weapon controller, target, agents, walk parts and itself.
+    private const int DestroysBesideColliders = 16;
 
     private ragdollOptions.PoseSnapshot? CaptureDeathRagdollPose(BoneFollow? follower, ragdollOptions.PoseSnapshot? into = null)
     {
