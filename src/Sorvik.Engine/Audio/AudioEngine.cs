@@ -144,8 +144,16 @@ public static partial class AudioEngine
     }
 
     /// <summary>The frame step: listener pose, real and virtual voices, then one frame of the device.</summary>
+    // Sources made since start-up (main thread). Each may play at once, so the voice list has room for all of them,
+    // made in the frame they were: a battle's sounds starting together then grow nothing.
+    internal static int SourcesMade;
+
     public static void Update()
     {
+        if (voices.Capacity < SourcesMade)
+        {
+            voices.Capacity = SourcesMade;
+        }
         AudioListener.UpdatePose();
         AssignVoices(EngineBudgets.GetAudioConfiguration().RealVoices);
         bool ok;

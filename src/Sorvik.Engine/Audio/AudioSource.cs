@@ -10,6 +10,8 @@ namespace Sorvik.Engine.Audio;
 /// </summary>
 public sealed class AudioSource : Component
 {
+    public AudioSource() => AudioEngine.SourcesMade++;
+
     private float volume = 1f;
     private float pitch = 1f;
     private float spatialBlend;

@@ -309,6 +309,35 @@ internal static class World
         fixedList.Remove(c);
     }
 
+    /// <summary>See <see cref="Component.ResolveCallbacksAhead"/>.</summary>
+    public static void ResolveCallbacksAhead()
+    {
+        var engine = typeof(Component).Assembly;
+        foreach (var assembly in AppDomain.CurrentDomain.GetAssemblies())
+        {
+            if (assembly != engine && !Array.Exists(assembly.GetReferencedAssemblies(), n => n.Name == engine.GetName().Name))
+            {
+                continue;
+            }
+            Type?[] types;
+            try
+            {
+                types = assembly.GetTypes();
+            }
+            catch (ReflectionTypeLoadException e)
+            {
+                types = e.Types;
+            }
+            foreach (var type in types)
+            {
+                if (type is { IsAbstract: false, ContainsGenericParameters: false } && type.IsSubclassOf(typeof(Component)))
+                {
+                    overrides.GetOrAdd(type, FindOverrides);
+                }
+            }
+        }
+    }
+
     private static Callbacks FindOverrides(Type type)
     {
         var mask = Callbacks.None;
@@ -332,6 +361,9 @@ internal static class World
         var m = type.GetMethod(method, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes);
         return m is not null && m.GetBaseDefinition().DeclaringType == typeof(Component) && m.DeclaringType != typeof(Component);
     }
+
+    /// <summary>See <see cref="Component.ReserveDestroyRequests"/>.</summary>
+    public static void ReserveDestroyRequests(int count) => destroyQueue.EnsureCapacity(count);
 
     public static void RequestDestroy(EngineObject? target)
     {

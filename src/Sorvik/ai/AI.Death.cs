@@ -68,7 +68,7 @@ public sealed partial class AI
         var follower = bf ?? (dismembermentVisualMesh != null ? dismembermentVisualMesh!.SceneObject.GetComponent<BoneFollow>() : null);
         // 5. The pose of the moment of death.
         bool ownsDeathPose = !deathPoseBusy;
-        var snapshot = CaptureDeathRagdollPose(follower, ownsDeathPose ? deathPose : null);
+        var snapshot = CaptureDeathRagdollPose(follower, ownsDeathPose ? DeathPoseFor(follower) : null);
         deathPoseBusy = true;
         ResetPursuitTraversalLifetime(true);
         // 6. Health, movement and aim stop.
@@ -425,6 +425,62 @@ public sealed partial class AI
     // a death handed over inside another's (before its pose is applied) takes a pose of its own.
     private static readonly ragdollOptions.PoseSnapshot deathPose = new();
     private static bool deathPoseBusy;
+
+    // Poses made ahead, one for each rig size among the battle's units (a pose's arrays are its rig's length), so
+    // a death writes into one of its own size instead of making its arrays.
+    private static readonly List<ragdollOptions.PoseSnapshot> deathPosesAhead = new();
+
+    private static ragdollOptions.PoseSnapshot DeathPoseFor(BoneFollow? follower)
+    {
+        int n = follower != null ? follower!.bones.Length : -1;
+        for (int i = 0; i < deathPosesAhead.Count; i++)
+        {
+            if (deathPosesAhead[i].bonePositions!.Length == n)
+            {
+                return deathPosesAhead[i];
+            }
+        }
+        return deathPose;
+    }
+
+    /// <summary>
+    /// Makes ahead what the battle's first deaths would make in their frame: a death pose for each rig size of the
+    /// loaded units, room in the list of a death's colliders for twice the most any rig has, and room in the
+    /// frame's destroy requests for <paramref name="deathsInAFrame"/> deaths (each its colliders, its controllers
+    /// and itself). Main thread.
+    /// </summary>
+    public static void MakeDeathWorkAhead(int deathsInAFrame)
+    {
+        int colliders = 0;
+        for (int i = 0; i < made.Count; i++)
+        {
+            var unit = made[i];
+            // The follower the hand-over will take: the unit's own, or its visible body's.
+            var body = unit.dismembermentVisualMesh ?? (unit.visual_mesh != null ? unit.visual_mesh!.currentRoot : null);
+            var follower = unit.bf ?? (body != null ? body!.SceneObject.GetComponent<BoneFollow>() : null);
+            if (!IsLoadedUnit(unit) || follower == null || follower!.bones.Length == 0 || DeathPoseFor(follower) != deathPose)
+            {
+                continue;
+            }
+            int n = follower.bones.Length;
+            deathPosesAhead.Add(new ragdollOptions.PoseSnapshot
+            {
+                bonePositions = new Vector3[n],
+                boneRotations = new Quaternion[n],
+                boneNames = new string?[n],
+                validBones = new bool[n],
+            });
+            // A rig's own colliders, and as many again for what it holds when it dies.
+            unit.SceneObject.GetComponentsInChildren(deathColliders, includeInactive: true);
+            colliders = Math.Max(colliders, 2 * deathColliders.Count);
+            deathColliders.Clear();
+        }
+        deathColliders.EnsureCapacity(colliders);
+        Component.ReserveDestroyRequests(deathsInAFrame * (colliders + DestroysBesideColliders));
+    }
+
+    // What a death destroys beside its colliders: its weapon controller, target, agents, walk parts and itself.
+    private const int DestroysBesideColliders = 16;
 
     private ragdollOptions.PoseSnapshot? CaptureDeathRagdollPose(BoneFollow? follower, ragdollOptions.PoseSnapshot? into = null)
     {

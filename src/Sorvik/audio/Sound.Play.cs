@@ -231,6 +231,33 @@ public sealed partial class Sound
         return ws;
     }
 
+    /// <summary>
+    /// Makes now, for every row of the sound table, what its first play would make: the voice's object name, the
+    /// level's distance and volume and the distance's roll-off curve (while the curve cache has room). Run after
+    /// Play, so a battle's first sounds of each kind allocate nothing. Main thread; draws nothing.
+    /// </summary>
+    public static void MakeTableAhead()
+    {
+        if (instance?.store?.sounds is not { } rows)
+        {
+            return;
+        }
+        foreach (var row in rows)
+        {
+            if (row?.sound is not { } clip || string.IsNullOrEmpty(row.name) || !TryGetSound(row.name, out _, out _, logFailures: false))
+            {
+                continue;
+            }
+            ObjectName(worldSoundNames, "WorldSound: ", clip);
+            GetVolume(row.name);
+            float d = GetMaxDistance(row.name);
+            if (d > 0f)
+            {
+                GetSoundCurve(d, out _);
+            }
+        }
+    }
+
     // PERF: object names per clip are made once, so a play allocates nothing.
     private static readonly Dictionary<AudioClip, string> worldSoundNames = new();
     private static readonly Dictionary<AudioClip, string> ambienceNames = new();

@@ -204,10 +204,20 @@ public sealed partial class Sound
         ws.PrepareForPool();
         ResetManagedWorldSoundTransform(ws);
         worldSoundAll.Add(ws);
-        // Every voice made may be waiting at once: the waiting queue and set have room for it now, not when a
-        // battle's voices come back together.
-        worldSoundInactive.EnsureCapacity(worldSoundAll.Count);
-        worldSoundInactiveSet.EnsureCapacity(worldSoundAll.Count);
+        // Every voice made may be waiting at once, or playing at once: the waiting queue and set and the playing
+        // voices' lists and sets have room for it now, not when a battle's voices start or come back together.
+        int all = worldSoundAll.Count;
+        worldSoundInactive.EnsureCapacity(all);
+        worldSoundInactiveSet.EnsureCapacity(all);
+        worldSoundActive.EnsureCapacity(all);
+        impactActiveSounds.EnsureCapacity(all);
+        managedActiveSounds.EnsureCapacity(all);
+        trackedActiveSounds.EnsureCapacity(all);
+        gunActiveSounds.EnsureCapacity(all);
+        if (changedTrackersToReset.Capacity < trackedActiveSounds.Capacity)
+        {
+            changedTrackersToReset.Capacity = trackedActiveSounds.Capacity;
+        }
         obj.SetActive(false);
         EnqueueInactiveWorldSound(ws);
         return true;

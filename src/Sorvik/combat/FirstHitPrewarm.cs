@@ -4,11 +4,20 @@ using Sorvik.Weapons.Ballistics;
 namespace Sorvik.Combat;
 
 /// <summary>
-/// Makes ahead, in the ragdoll pool's first fill frame after Play, what a battle's first hit and first death would
-/// otherwise make in their own frame: the static set-up of the bullet (its forward-ray hit buffer, about 8 KB) and of
-/// dismemberment (the shared spare requests, about 4 KB), room in the query bridge's shared buffer for a bullet's
-/// forward ray (it grows to the longest caller's length), and a few emptied request lists, death and damage payloads
-/// and damage receiver lists. None of it is in the Play press. Main thread; changes no result.
+/// Makes ahead, in the ragdoll pool's first fill frame after Play, what a battle's first hits and deaths would
+/// otherwise make in their own frame:
+/// <list type="bullet">
+/// <item>the static set-up of the bullet (its forward-ray hit buffer, about 8 KB) and of dismemberment (the shared
+/// spare requests, about 4 KB), and room in the query bridge's shared buffer for a bullet's forward ray (it grows to
+/// the longest caller's length);</item>
+/// <item>a few emptied request lists, death and damage payloads and damage receiver lists;</item>
+/// <item>the death hand-over's pose for each rig size (about 2 KB for a rifleman), its collider list and room for
+/// a frame of deaths' destroy requests;</item>
+/// <item>which per-frame callbacks each component type has (found by reflection at a type's first start, about
+/// 1 KB: an impact effect's sound, a corpse's dismemberment);</item>
+/// <item>each table sound's object name, level caches and roll-off curve.</item>
+/// </list>
+/// None of it is in the Play press. Main thread; changes no result.
 /// </summary>
 public static class FirstHitPrewarm
 {
@@ -29,5 +38,8 @@ public static class FirstHitPrewarm
         DeathPayload.MakeAhead(DeathPayloadsAhead);
         DamagePayload.MakeAhead(DamageDispatchesAhead);
         Notifier.MakeReceiverListsAhead(DamageDispatchesAhead);
+        Sorvik.Ai.AI.MakeDeathWorkAhead(RequestListsAhead);
+        Sorvik.Engine.Core.Component.ResolveCallbacksAhead();
+        Sorvik.Audio.Sound.MakeTableAhead();
     }
 }

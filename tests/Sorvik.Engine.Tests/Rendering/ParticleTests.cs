@@ -214,6 +214,47 @@ public sealed class ParticleTests
         Assert.Equal(8, EffectPool.CreatedCount);
     }
 
+    private sealed class Marker : Component
+    {
+    }
+
+    [Fact]
+    public void ABattlesPrewarmedCopiesFirstPlayedTogetherGrowNoList()
+    {
+        // More copies than any earlier case played at once, each with a system and a sprite; the engine's start
+        // queue is first grown by as many copies of a template without either, so only the particle lists count.
+        const int copies = 600;
+        EffectPool.MaxPerTemplate = copies;
+        var plain = new ObjectTemplate("plain", o => o.AddComponent<Marker>());
+        var template = new ObjectTemplate("flash", o =>
+        {
+            o.AddComponent<BillboardSprite>();
+            var ps = o.AddComponent<ParticleSystem>();
+            ps.Bursts = new[] { new ParticleBurst(0f, 1) };
+            ps.Duration = 0.05f;
+        });
+        EffectPool.Prewarm(plain, copies);
+        EffectPool.Prewarm(template, copies);
+        for (int i = 0; i < copies; i++)
+        {
+            EffectPool.Play(EffectPool.Take(plain));
+        }
+        Frames.Run(1);
+        var taken = new List<PooledEffect>(copies);
+        for (int i = 0; i < copies; i++)
+        {
+            taken.Add(EffectPool.Take(template));
+        }
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        foreach (var e in taken)
+        {
+            EffectPool.Play(e);
+        }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(copies, ParticleSimulation.EmittingSystems);
+        Assert.Equal(2 * copies, EffectPool.CreatedCount);
+    }
+
     private static List<Vector3> DrawnPositions(ParticleSprite sprite)
     {
         var result = new List<Vector3>();

@@ -30,6 +30,8 @@ public sealed class BillboardSprite : Component
 
     internal int ListIndex = -1;
 
+    public BillboardSprite() => ParticleSimulation.SpritesMade++;
+
     protected override void OnEnable() => ParticleSimulation.AddSprite(this);
 
     protected override void OnDisable() => ParticleSimulation.RemoveSprite(this);

@@ -173,8 +173,25 @@ public static class ParticleSimulation
         index = -1;
     }
 
+    // Systems and sprites made since start-up (main thread). Each may be playing at once, so the lists have room for
+    // all of them, made in the frame they were: a battle's effects starting together then grow nothing.
+    internal static int SystemsMade, SpritesMade;
+
+    private static void ReserveForMade()
+    {
+        if (emitting.Capacity < SystemsMade)
+        {
+            emitting.Capacity = SystemsMade;
+        }
+        if (sprites.Capacity < SpritesMade)
+        {
+            sprites.Capacity = SpritesMade;
+        }
+    }
+
     private static void RunStep()
     {
+        ReserveForMade();
         if (emitting.Count == 0 && span == 0 && sprites.Count == 0 && EffectPool.ActiveCount == 0)
         {
             InstancesDrawn = 0;

@@ -17,6 +17,8 @@ public sealed class ParticleSystem : Component
     private bool sizeCaptured;
     private readonly List<ParticleSystem> childScratch = new();
 
+    public ParticleSystem() => ParticleSimulation.SystemsMade++;
+
     /// <summary>Seconds the system emits for. Default 1.</summary>
     public float Duration = 1f;
 
