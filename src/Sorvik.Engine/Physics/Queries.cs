@@ -31,6 +31,7 @@ internal static partial class Queries
             PhysicsWorld.SyncTransforms();
         }
         PhysicsWorld.EnsureQueryIndex();
+        TerrainQueries.PrepareBounds();
     }
 
     public static bool Raycast(Ray ray, float maxDistance, int mask, QueryTriggerInteraction qti, out RaycastHit hit)
@@ -122,6 +123,10 @@ internal static partial class Queries
 
     private static void WalkRay(Bvh tree, RigidBodyShape[] shapes, in RayProbe probe, float maxDistance, int mask, bool hitTriggers, Collider? only, ref HitSink sink)
     {
+        if (tree.NodeCount == 0)
+        {
+            return;
+        }
         var visitor = new ShapeRayVisitor(sink, shapes, tree, probe, maxDistance, mask, hitTriggers, only);
         tree.WalkRay(in probe, Vector3.Zero, ref visitor);
         sink = visitor.Sink;

@@ -41,6 +41,9 @@ public sealed class TerrainData
     /// <summary>Raised count of changes; colliders rebuild when it moves.</summary>
     internal int Version { get; private set; }
 
+    /// <summary>The highest heights over blocks of cells, made by the queries for the version they last saw.</summary>
+    internal TerrainHeightBounds HeightBounds { get; } = new();
+
     /// <summary>The stored 0-to-1 heights, row by row (read-only view).</summary>
     public ReadOnlySpan<float> Heights => heights;
 

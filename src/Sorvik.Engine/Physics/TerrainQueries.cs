@@ -9,7 +9,11 @@ internal static class TerrainQueries
     /// Nearest hit of a ray (unit direction) on the terrain within <paramref name="maxDistance"/>. Cells are
     /// visited in the order the ray crosses them, so the first cell with a hit holds the nearest one.
     /// </summary>
-    public static bool Raycast(TerrainCollider terrain, Vector3 origin, Vector3 direction, float maxDistance, bool backfaces, out RaycastHit hit)
+    public static bool Raycast(TerrainCollider terrain, Vector3 origin, Vector3 direction, float maxDistance, bool backfaces, out RaycastHit hit) =>
+        Raycast(terrain, origin, direction, maxDistance, backfaces, passOver: true, out hit);
+
+    /// <summary>As above; without <paramref name="passOver"/> every ray walks its cells (for tests).</summary>
+    internal static bool Raycast(TerrainCollider terrain, Vector3 origin, Vector3 direction, float maxDistance, bool backfaces, bool passOver, out RaycastHit hit)
     {
         hit = default;
         if (terrain.TerrainData is not { } data || terrain.Owner is null)
@@ -33,6 +37,10 @@ internal static class TerrainQueries
         var start = o + d * enter;
         int x = Math.Clamp((int)MathF.Floor(start.X / cellX), 0, n - 2);
         int z = Math.Clamp((int)MathF.Floor(start.Z / cellZ), 0, n - 2);
+        if (passOver && PassesOver(data, o, d, exit, x, z, cellX, cellZ, size.Y))
+        {
+            return false;
+        }
         int stepX = d.X > 0f ? 1 : d.X < 0f ? -1 : 0;
         int stepZ = d.Z > 0f ? 1 : d.Z < 0f ? -1 : 0;
         float deltaX = stepX != 0 ? cellX / MathF.Abs(d.X) : float.PositiveInfinity;
@@ -98,6 +106,50 @@ internal static class TerrainQueries
             }
         }
         return false;
+    }
+
+    /// <summary>
+    /// Makes the height bounds of every terrain whose heights changed since (main thread, before queries; worker
+    /// threads' rays only read them).
+    /// </summary>
+    public static void PrepareBounds()
+    {
+        var terrains = ShapeIndex.Terrains;
+        for (int i = 0; i < terrains.Count; i++)
+        {
+            if (terrains[i].TerrainData is { } data && data.HeightBounds.Version != data.Version)
+            {
+                data.HeightBounds.Make(data);
+            }
+        }
+    }
+
+    /// <summary>
+    /// Whether a level or falling ray (local space, entering at <paramref name="enter"/> in cell x, z) stays above
+    /// the highest corner of every cell the walk could visit up to <paramref name="exit"/> by more than the walk's
+    /// own tolerance, so that the walk would find no cell to test. Every distance the walk takes a height at lies
+    /// at or before <paramref name="exit"/>, so the ray's height there is the lowest it tests; the cells lie
+    /// between the start and end cells, one more on each side for the rounding of the crossing distances (used
+    /// while that stays far below a cell: not too many cells, not too far from the terrain's origin).
+    /// </summary>
+    private static bool PassesOver(TerrainData data, Vector3 o, Vector3 d, float exit, int x, int z, float cellX, float cellZ, float height)
+    {
+        var bounds = data.HeightBounds;
+        if (d.Y > 0f || bounds.Version != data.Version || (MathF.Abs(o.X) + MathF.Abs(o.Z) + exit) * 1e-4f >= MathF.Min(cellX, cellZ))
+        {
+            return false;
+        }
+        int last = data.Resolution - 2;
+        var end = o + d * exit;
+        int endX = Math.Clamp((int)MathF.Floor(end.X / cellX), 0, last);
+        int endZ = Math.Clamp((int)MathF.Floor(end.Z / cellZ), 0, last);
+        if (Math.Abs(endX - x) + Math.Abs(endZ - z) > 512)
+        {
+            return false;
+        }
+        int x0 = Math.Max(Math.Min(x, endX) - 1, 0), x1 = Math.Min(Math.Max(x, endX) + 1, last);
+        int z0 = Math.Max(Math.Min(z, endZ) - 1, 0), z1 = Math.Min(Math.Max(z, endZ) + 1, last);
+        return o.Y + d.Y * exit > bounds.Highest(x0, x1, z0, z1) * height + 1e-4f;
     }
 
     /// <summary>Where the ray leaves the terrain's box (or <paramref name="maxDistance"/>, if sooner).</summary>

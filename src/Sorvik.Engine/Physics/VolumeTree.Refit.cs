@@ -1,3 +1,4 @@
+using Sorvik.Engine.Pathfinding;
 using Parallel = Jitter2.Parallelization.Parallel;
 
 namespace Sorvik.Engine.Physics;
@@ -5,7 +6,7 @@ namespace Sorvik.Engine.Physics;
 internal sealed partial class VolumeTree
 {
     /// <summary>
-    /// Above this many items the tree counts as large: a whole-tree refit runs on the awake physics workers, and a
+    /// Above this many items the tree counts as large: a whole-tree refit runs side by side on worker threads, and a
     /// batch of moves takes the whole pass from a smaller share of the items (on any thread, so that one worker and
     /// many choose alike).
     /// </summary>
@@ -27,9 +28,10 @@ internal sealed partial class VolumeTree
     private int aboveCount;
     private bool runsStale = true;
     private Action<Parallel.Batch>? refitRuns;
+    private Action<int>? refitRun;
 
-    /// <summary>Whether a whole-tree refit can run side by side now: a large tree, and the physics workers held awake.</summary>
-    private bool CanRefitSideBySide => count > LargeTreeItems && Physics.MultiThreaded && Physics.WorkersHeldAwake;
+    /// <summary>Whether a whole-tree refit can run side by side now: a large tree, and worker threads to run it on.</summary>
+    private bool CanRefitSideBySide => count > LargeTreeItems && Physics.MultiThreaded;
 
     /// <summary>How many whole-tree refits ran side by side (for tests).</summary>
     public int SideBySideRefits { get; private set; }
@@ -53,9 +55,19 @@ internal sealed partial class VolumeTree
         {
             areaAt = new float[Math.Max(refitOrderCount, areaAt.Length * 2)];
         }
-        refitRuns ??= RefitRunsOf;
         SideBySideRefits++;
-        Parallel.ForBatch(0, runCount, runCount, refitRuns);
+        if (Physics.WorkersHeldAwake)
+        {
+            refitRuns ??= RefitRunsOf;
+            Parallel.ForBatch(0, runCount, runCount, refitRuns);
+        }
+        else
+        {
+            // PERF: as the placing just before it: parked physics workers come back late, and the shared pool's
+            // workers are still looking for work (a battle's step often has too few awake bodies to wake them).
+            refitRun ??= r => RefitRunsOf(new Parallel.Batch(r, r + 1));
+            WorkerPool.Shared.Run(runCount, refitRun, "hit-volume refit");
+        }
         var order = refitOrder;
         for (int i = 0; i < aboveCount; i++)
         {

@@ -130,7 +130,7 @@ internal sealed partial class VolumeTree
     public void UpdateMany(int[] items, int n, int leavesWritten = 0)
     {
         // PERF: walking up from each moved leaf costs about 0.2 µs a leaf; a whole-tree pass about 40 ns a
-        // node on one thread and a tenth of that side by side on the awake workers.
+        // node on one thread and a tenth of that side by side on worker threads.
         // The order is listed by the next whole-tree pass, worth it once the shape has held since the last update.
         // The choice rests on the tree alone, never on the threads: the two ways leave the surface total different
         // in its last bits, and that total decides rebuilds, so one worker and many must choose alike.

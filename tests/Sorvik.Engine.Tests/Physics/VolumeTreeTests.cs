@@ -340,11 +340,13 @@ public sealed class VolumeTreeTests
         }
     }
 
-    [Fact]
-    public void ARefitSideBySideOnTheWorkersGivesTheBoundsAndSurfaceOfTheSerialOne()
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void ARefitSideBySideOnWorkerThreadsGivesTheBoundsAndSurfaceOfTheSerialOne(bool physicsWorkersAwake)
     {
-        // Two trees of 12,000 items given the same changes; one refits on the awake physics workers, one on
-        // this thread. Rounds move a tenth or half of the items, with insertions and removals between some of them so the order is listed again.
+        // Two trees of 12,000 items given the same changes; one refits side by side, on the awake physics workers
+        // or on the shared pool, one on this thread. Rounds move a tenth or half of the items, with insertions and removals between some of them so the order is listed again.
         var random = new Random(31);
         var side = new VolumeTree();
         var serial = new VolumeTree();
@@ -394,7 +396,12 @@ public sealed class VolumeTreeTests
                 serial.UpdateMany(some, some.Length);
                 Sorvik.Engine.Physics.Physics.MultiThreaded = true;
                 int before = side.SideBySideRefits;
-                using (Sorvik.Engine.Physics.Physics.KeepWorkersAwake())
+                if (physicsWorkersAwake)
+                {
+                    using var awake = Sorvik.Engine.Physics.Physics.KeepWorkersAwake();
+                    side.UpdateMany(some, some.Length);
+                }
+                else
                 {
                     side.UpdateMany(some, some.Length);
                 }
