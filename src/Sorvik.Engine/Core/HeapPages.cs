@@ -8,40 +8,55 @@ namespace Sorvik.Engine.Core;
 /// A battle's units each spread the objects their step reads over a dozen 4 KB pages of their own, and some twenty
 /// more with their enemy's and their bones: thousands of units overflow the processor's address-translation cache
 /// every frame, and each first touch of a page waits for a page walk. One 2 MB entry covers 512 such pages.
-/// Linux only (elsewhere, and when the kernel refuses, nothing happens); the memory's contents do not change.
+/// Linux only (elsewhere, on a host whose transparent huge pages are set to never, and when the kernel refuses,
+/// nothing happens); the memory's contents do not change.
 /// </summary>
 public static partial class HeapPages
 {
     private const long HugeBytes = 2L << 20;
     // madvise's synchronous collapse of a range into 2 MB pages (Linux 6.1 on).
     private const int MadviseCollapse = 25;
+    private static readonly Version FirstKernelWithCollapse = new(6, 1);
+    private const string HostSetting = "/sys/kernel/mm/transparent_hugepage/enabled";
 
     /// <summary>False when SORVIK_HUGE_PAGES=0 (for measuring without it).</summary>
-    public static bool Enabled { get; } = Environment.GetEnvironmentVariable("SORVIK_HUGE_PAGES") != "0";
+    internal static bool Enabled { get; } = Environment.GetEnvironmentVariable("SORVIK_HUGE_PAGES") != "0";
 
-    [LibraryImport("libc", SetLastError = true)]
+    /// <summary>
+    /// False when the host's administrator chose never to use transparent huge pages. The collapse call ignores that
+    /// setting, so it is read here and honoured; a host without the file is left to the kernel.
+    /// </summary>
+    internal static bool HostAllows { get; } = ReadHostAllows();
+
+    [LibraryImport("libc")]
     private static partial int madvise(nint address, nuint length, int advice);
 
     /// <summary>
     /// Collapses every whole 2 MB stretch of the private writable anonymous mappings into 2 MB pages. A one-off
-    /// pause (about half a second after a 2,000-unit restore), meant for the end of a load; returns the bytes asked for.
+    /// pause (about half a second after a 2,000-unit restore), meant for the end of a load; returns the bytes the
+    /// kernel collapsed.
     /// </summary>
     public static long Collapse()
     {
-        if (!Enabled || !OperatingSystem.IsLinux())
+        // An older kernel refuses the call for every range, so it is not asked at all.
+        if (!Enabled || !OperatingSystem.IsLinux() || !HostAllows || Environment.OSVersion.Version < FirstKernelWithCollapse)
         {
             return 0;
         }
-        long asked = 0;
+        long collapsed = 0;
         try
         {
             foreach (var line in File.ReadLines("/proc/self/maps"))
             {
-                if (TryWholeHugeRange(line, out long start, out long length))
+                if (!TryWholeHugeRange(line, out long start, out long length))
                 {
-                    // A refusal (no transparent huge pages, a range in use) leaves that range as it was.
-                    madvise((nint)start, (nuint)length, MadviseCollapse);
-                    asked += length;
+                    continue;
+                }
+                // A refused range stays as it was. A kernel with the call refuses range by range (some of the
+                // runtime's own mappings among them, a range in use, a shortage), so the rest are still asked.
+                if (madvise((nint)start, (nuint)length, MadviseCollapse) == 0)
+                {
+                    collapsed += length;
                 }
             }
         }
@@ -49,15 +64,30 @@ public static partial class HeapPages
         {
             // Only a hint: without the mappings list or the call, the pages stay as they are.
         }
-        return asked;
+        return collapsed;
     }
+
+    private static bool ReadHostAllows()
+    {
+        try
+        {
+            return !SelectsNever(File.ReadAllText(HostSetting));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return true;
+        }
+    }
+
+    /// <summary>True when the setting's text ("always [madvise] never") has never as its bracketed choice.</summary>
+    internal static bool SelectsNever(ReadOnlySpan<char> setting) => setting.Contains("[never]", StringComparison.Ordinal);
 
     /// <summary>
     /// For one line of the mappings list ("start-end perms offset dev inode [path]"): the whole 2 MB stretches of a
     /// private writable anonymous mapping (no path, the process heap or a named anonymous one), start and end
     /// rounded inward. False for any other mapping, a line it cannot read, or one without a whole stretch.
     /// </summary>
-    public static bool TryWholeHugeRange(ReadOnlySpan<char> line, out long start, out long length)
+    internal static bool TryWholeHugeRange(ReadOnlySpan<char> line, out long start, out long length)
     {
         start = 0;
         length = 0;

@@ -36,6 +36,16 @@ public sealed class HeapPagesTests
         Assert.Equal((start, length), (s, l));
     }
 
+    [Theory]
+    [InlineData("always [madvise] never", false)]
+    [InlineData("[always] madvise never\n", false)]
+    [InlineData("always madvise [never]\n", true)]
+    [InlineData("", false)]
+    public void OnlyAHostSetToNeverIsSkipped(string setting, bool never)
+    {
+        Assert.Equal(never, HeapPages.SelectsNever(setting));
+    }
+
     [Fact]
     public void CollapsingLeavesTheHeapsContentsAsTheyWere()
     {
@@ -45,10 +55,14 @@ public sealed class HeapPagesTests
         {
             data[i] = i * Mix;
         }
-        long asked = HeapPages.Collapse();
-        if (OperatingSystem.IsLinux() && HeapPages.Enabled)
+        long collapsed = HeapPages.Collapse();
+        Assert.Equal(0, collapsed % (2L << 20));
+        // Only what the kernel did is counted: a kernel with the call, on a host that allows huge pages, collapses
+        // at least the array's stretches.
+        if (OperatingSystem.IsLinux() && HeapPages.Enabled && HeapPages.HostAllows
+            && Environment.OSVersion.Version >= new Version(6, 1))
         {
-            Assert.True(asked >= 2L << 20);
+            Assert.True(collapsed >= 2L << 20);
         }
         for (int i = 0; i < data.Length; i++)
         {
