@@ -101,12 +101,6 @@ public abstract class Component : EngineObject
     /// </summary>
     public static T MakeAhead<T>() where T : Component, new() => MakeUnnumbered<T>();
 
-    /// <summary>
-    /// Finds now which per-frame callbacks every component type of the loaded game assemblies overrides, so no
-    /// type's first start does that reflection (about 1 KB) in a battle frame. Main thread.
-    /// </summary>
-    public static void ResolveCallbacksAhead() => World.ResolveCallbacksAhead();
-
     /// <summary>Room for <paramref name="count"/> destroy requests in one frame, so a frame of many deaths grows nothing. Main thread.</summary>
     public static void ReserveDestroyRequests(int count) => World.ReserveDestroyRequests(count);
 

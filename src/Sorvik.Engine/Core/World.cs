@@ -169,8 +169,11 @@ internal static class World
 
     public static void ComponentAdded(Component c)
     {
-        // Which contact messages the type handles is worked out now, not at its first contact in a battle.
-        Physics.Receivers.Learn(c.GetType());
+        // Which contact messages and per-frame callbacks the type has is worked out now, in the frame that makes
+        // it, not at its first contact or first start in a battle.
+        var type = c.GetType();
+        Physics.Receivers.Learn(type);
+        overrides.GetOrAdd(type, FindOverrides);
         var owner = c.Owner!;
         if (!owner.AwaitingConstruction && owner.ActiveInHierarchy)
         {
@@ -307,35 +310,6 @@ internal static class World
         updateList.Remove(c);
         lateList.Remove(c);
         fixedList.Remove(c);
-    }
-
-    /// <summary>See <see cref="Component.ResolveCallbacksAhead"/>.</summary>
-    public static void ResolveCallbacksAhead()
-    {
-        var engine = typeof(Component).Assembly;
-        foreach (var assembly in AppDomain.CurrentDomain.GetAssemblies())
-        {
-            if (assembly != engine && !Array.Exists(assembly.GetReferencedAssemblies(), n => n.Name == engine.GetName().Name))
-            {
-                continue;
-            }
-            Type?[] types;
-            try
-            {
-                types = assembly.GetTypes();
-            }
-            catch (ReflectionTypeLoadException e)
-            {
-                types = e.Types;
-            }
-            foreach (var type in types)
-            {
-                if (type is { IsAbstract: false, ContainsGenericParameters: false } && type.IsSubclassOf(typeof(Component)))
-                {
-                    overrides.GetOrAdd(type, FindOverrides);
-                }
-            }
-        }
     }
 
     private static Callbacks FindOverrides(Type type)

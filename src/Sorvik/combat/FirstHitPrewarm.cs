@@ -13,8 +13,6 @@ namespace Sorvik.Combat;
 /// <item>a few emptied request lists, death and damage payloads and damage receiver lists;</item>
 /// <item>the death hand-over's pose for each rig size (about 2 KB for a rifleman), its collider list and room for
 /// a frame of deaths' destroy requests;</item>
-/// <item>which per-frame callbacks each component type has (found by reflection at a type's first start, about
-/// 1 KB: an impact effect's sound, a corpse's dismemberment);</item>
 /// <item>each table sound's object name, level caches and roll-off curve.</item>
 /// </list>
 /// None of it is in the Play press. Main thread; changes no result.
@@ -39,7 +37,6 @@ public static class FirstHitPrewarm
         DamagePayload.MakeAhead(DamageDispatchesAhead);
         Notifier.MakeReceiverListsAhead(DamageDispatchesAhead);
         Sorvik.Ai.AI.MakeDeathWorkAhead(RequestListsAhead);
-        Sorvik.Engine.Core.Component.ResolveCallbacksAhead();
         Sorvik.Audio.Sound.MakeTableAhead();
     }
 }
