@@ -143,17 +143,15 @@ public static partial class AudioEngine
         voices.RemoveAt(last);
     }
 
-    /// <summary>The frame step: listener pose, real and virtual voices, then one frame of the device.</summary>
     // Sources made since start-up (main thread). Each may play at once, so the voice list has room for all of them,
-    // made in the frame they were: a battle's sounds starting together then grow nothing.
+    // made in the frame they were: a battle's sounds starting together then grow nothing. The room doubles, so
+    // sources made a few a frame reallocate the list only a few times.
     internal static int SourcesMade;
 
+    /// <summary>The frame step: listener pose, real and virtual voices, then one frame of the device.</summary>
     public static void Update()
     {
-        if (voices.Capacity < SourcesMade)
-        {
-            voices.Capacity = SourcesMade;
-        }
+        voices.EnsureCapacity(SourcesMade);
         AudioListener.UpdatePose();
         AssignVoices(EngineBudgets.GetAudioConfiguration().RealVoices);
         bool ok;

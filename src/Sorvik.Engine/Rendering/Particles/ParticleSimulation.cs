@@ -174,19 +174,14 @@ public static class ParticleSimulation
     }
 
     // Systems and sprites made since start-up (main thread). Each may be playing at once, so the lists have room for
-    // all of them, made in the frame they were: a battle's effects starting together then grow nothing.
+    // all of them, made in the frame they were: a battle's effects starting together then grow nothing. The room
+    // doubles, so a pool filled a few copies a frame reallocates the lists only a few times.
     internal static int SystemsMade, SpritesMade;
 
     private static void ReserveForMade()
     {
-        if (emitting.Capacity < SystemsMade)
-        {
-            emitting.Capacity = SystemsMade;
-        }
-        if (sprites.Capacity < SpritesMade)
-        {
-            sprites.Capacity = SpritesMade;
-        }
+        emitting.EnsureCapacity(SystemsMade);
+        sprites.EnsureCapacity(SpritesMade);
     }
 
     private static void RunStep()
