@@ -489,10 +489,10 @@ public sealed class Transform : Component
     /// </summary>
     internal void ReleaseWatchedChange() => changeQueued = false;
 
-    /// <summary>Puts a watched transform on <see cref="WatchedChanges"/> (what a write recorded elsewhere queued). Main thread only.</summary>
-    internal static void QueueWatchedChange(Transform transform) => watchedChanges.Add(transform);
-
-    /// <summary><see cref="QueueWatchedChange"/> of each of <paramref name="transforms"/>, in order. Main thread only.</summary>
+    /// <summary>
+    /// Puts each of <paramref name="transforms"/>, in order, on <see cref="WatchedChanges"/> (what writes recorded
+    /// elsewhere queued). Main thread only.
+    /// </summary>
     internal static void QueueWatchedChanges(ReadOnlySpan<Transform> transforms) => watchedChanges.AddRange(transforms);
 
     private void MarkDirty()

@@ -65,7 +65,7 @@ public sealed partial class AI
         ReleaseMeleeEngagementSlot();
         idleRoamNavigationPending = investigationNavigationPending = tacticalNavigationPending = false;
         WithdrawQueuedRequests();
-        var follower = bf ?? (dismembermentVisualMesh != null ? dismembermentVisualMesh!.SceneObject.GetComponent<BoneFollow>() : null);
+        var follower = DeathFollower();
         // 5. The pose of the moment of death.
         bool ownsDeathPose = !deathPoseBusy;
         var snapshot = CaptureDeathRagdollPose(follower, ownsDeathPose ? DeathPoseFor(follower) : null);
@@ -455,10 +455,12 @@ public sealed partial class AI
         for (int i = 0; i < made.Count; i++)
         {
             var unit = made[i];
-            // The follower the hand-over will take: the unit's own, or its visible body's.
-            var body = unit.dismembermentVisualMesh ?? (unit.visual_mesh != null ? unit.visual_mesh!.currentRoot : null);
-            var follower = unit.bf ?? (body != null ? body!.SceneObject.GetComponent<BoneFollow>() : null);
-            if (!IsLoadedUnit(unit) || follower == null || follower!.bones.Length == 0 || DeathPoseFor(follower) != deathPose)
+            if (!IsLoadedUnit(unit))
+            {
+                continue;
+            }
+            var follower = unit.DeathFollower();
+            if (follower == null || follower!.bones.Length == 0 || DeathPoseFor(follower) != deathPose)
             {
                 continue;
             }
@@ -477,6 +479,18 @@ public sealed partial class AI
         }
         deathColliders.EnsureCapacity(colliders);
         Component.ReserveDestroyRequests(deathsInAFrame * (colliders + DestroysBesideColliders));
+    }
+
+    // The follower a death takes its pose from: the unit's own, or its visible body's (the one the hand-over keeps
+    // for dismemberment, which its step 2 takes from the loadout when there is none yet).
+    private BoneFollow? DeathFollower()
+    {
+        if (bf is { } own)
+        {
+            return own;
+        }
+        var body = GetTransferredVisualRoot();
+        return body != null ? body!.SceneObject.GetComponent<BoneFollow>() : null;
     }
 
     // What a death destroys beside its colliders: its weapon controller, target, agents, walk parts and itself.

@@ -214,6 +214,13 @@ public static class ImpactEffects
         effect.LocalScale = record.BaseScale * s;
     }
 
+    /// <summary>
+    /// Scales a copy just taken from the effect pool to a battle scale. A pooled copy comes back at its authored
+    /// scale, so it needs no record of the scale it had (as <see cref="ApplyToSpawnedEffect"/> keeps for objects
+    /// that are not reset): adding one at a copy's first play allocated.
+    /// </summary>
+    public static void ScalePooledCopy(Transform copy, float scale) => copy.LocalScale *= MathF.Max(scale, 0.0001f);
+
     /// <summary>The battle scale an effect was spawned at: its world scale's largest axis.</summary>
     public static float GetSpawnedEffectWorldScale(Transform? effect)
     {
@@ -236,9 +243,7 @@ public static class ImpactEffects
         var effect = EffectPool.Take(template);
         var t = effect.Transform;
         t.SetPositionAndRotation(position, Quaternion.Identity);
-        // A pooled copy comes back at its authored scale, so it needs no record of the scale it had (as
-        // ApplyToSpawnedEffect keeps for objects that are not reset): adding one at a copy's first play allocated.
-        t.LocalScale *= MathF.Max(battleScale, 0.0001f);
+        ScalePooledCopy(t, battleScale);
         var collection = effect.SceneObject.GetComponent<EmitterCollection>();
         if (collection is not null)
         {

@@ -486,7 +486,7 @@ public static class PathAgentBase
         Vector3? at = camera is not null ? camera.Transform.Position : null;
         if (preparedApart)
         {
-            // PERF: the classes are set on the workers that prepared the agents: the main thread setting them met
+            // PERF: the classes are set on the workers, in a job of their own: the main thread setting them met
             // every agent's state in another core's cache (about 0.1 ms a frame for 2,000 agents).
             rateClasses.Assign(world, rateInputs, agents.Count, at, workers!);
         }

@@ -181,9 +181,7 @@ public sealed class MuzzleFlash : Component
         var t = Transform;
         effect.Transform.SetPositionAndRotation(t.Position, t.Rotation);
         float scale = EffectScale;
-        // A pooled copy comes back at its authored scale, so it is scaled here without a scale record (adding one
-        // at each copy's first puff allocated).
-        effect.Transform.LocalScale *= MathF.Max(scale, 0.0001f);
+        ImpactEffects.ScalePooledCopy(effect.Transform, scale);
         if (effect.SceneObject.GetComponent<EmitterCollection>() is { } collection && scale > 0f)
         {
             // Smoke follows the shot's strength: a full-size flash gives the authored puff.
