@@ -9,7 +9,7 @@ internal sealed class BodyState
 {
     /// <summary>The Jitter2 body while the component is enabled.</summary>
     public RigidBody? Sim;
-    /// <summary>The body's transform, kept here from the first enable (the per-step passes read it for every body).</summary>
+    /// <summary>The body's transform, kept here at each enable (the per-step passes read it for every body).</summary>
     public Sorvik.Engine.Core.Transform? Transform;
     /// <summary>Index in the world's body list, -1 when not listed.</summary>
     public int Slot = -1;

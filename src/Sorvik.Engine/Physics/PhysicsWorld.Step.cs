@@ -15,8 +15,6 @@ internal static partial class PhysicsWorld
     /// <summary>Bodies with a finite depenetration limit in the current step.</summary>
     private static readonly List<Rigidbody> limited = new();
     private static int pairCleanupCountdown;
-    /// <summary>Slots of the per-step list whose pose the step's last side-by-side pass read (see WriteBack).</summary>
-    private static int posesMarked;
     /// <summary>The change epoch opened by the last sync of the static colliders.</summary>
     private static long staticsSeenEpoch;
 
@@ -54,6 +52,7 @@ internal static partial class PhysicsWorld
         // volumes' placing in the sync then runs on them).
         bool wake = Physics.MultiThreaded && w.RigidBodies.ActiveCount >= ParallelStepBodies;
         long bytes, t1;
+        int posesMarked;
         if (wake)
         {
             Physics.WakeWorkers();
@@ -79,7 +78,7 @@ internal static partial class PhysicsWorld
             }
         }
         long t2 = Stopwatch.GetTimestamp();
-        WriteBack();
+        WriteBack(posesMarked);
         Joints.CheckBreaks(w.SubstepCount / dt);
         long t3 = Stopwatch.GetTimestamp();
         ContactEvents.Collect();
@@ -152,6 +151,7 @@ internal static partial class PhysicsWorld
         int marked = MarkBodiesSideBySide(markUnsynced);
         for (int i = 0; i < hot.Count; i++)
         {
+            // Slots past the marked ones are bodies that joined the list after the pass, in this loop.
             if (i >= marked)
             {
                 SyncBody(hot[i]);
@@ -192,7 +192,7 @@ internal static partial class PhysicsWorld
     private static void SyncBodyAndKeep(Rigidbody b)
     {
         var state = b.Phys;
-        var t = b.Transform;
+        var t = state.Transform!;
         SyncBodyInFull(b, state, t);
         // Safe to keep: no write comes before the sync opens the next change epoch (see SyncBodiesAndStatics).
         state.SyncedStamp = t.ChangeStamp;
@@ -397,8 +397,11 @@ internal static partial class PhysicsWorld
         }
     }
 
-    /// <summary>Writes the poses of awake dynamic bodies to their transforms, snaps kinematic moves, and lets idle bodies go.</summary>
-    private static void WriteBack()
+    /// <summary>
+    /// Writes the poses of awake dynamic bodies to their transforms, snaps kinematic moves, and lets idle bodies go.
+    /// The first <paramref name="posesMarked"/> slots of the per-step list take the pose the side-by-side pass read.
+    /// </summary>
+    private static void WriteBack(int posesMarked)
     {
         for (int i = hot.Count - 1; i >= 0; i--)
         {
@@ -422,7 +425,7 @@ internal static partial class PhysicsWorld
             {
                 if (state.HasMoveTarget || state.HasMoveRotationTarget)
                 {
-                    var t = b.Transform;
+                    var t = state.Transform!;
                     var rotation = state.HasMoveRotationTarget ? state.MoveRotationTarget : t.Rotation;
                     var target = state.HasMoveTarget ? state.MoveTarget : t.Position;
                     t.SetPositionAndRotation(target, rotation);
@@ -460,7 +463,6 @@ internal static partial class PhysicsWorld
             // must give it another stamp than the one kept.
             Transform.BeginChangeWindow();
         }
-        posesMarked = 0;
         ShapeIndex.AfterStep();
     }
 }

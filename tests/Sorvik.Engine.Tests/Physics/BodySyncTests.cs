@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Sorvik.Engine.Core;
 using Sorvik.Engine.Physics;
 using P = Sorvik.Engine.Physics.Physics;
@@ -124,9 +125,14 @@ public sealed class BodySyncTests
         Assert.Equal(alone.Length, sideBySide.Length);
         for (int i = 0; i < alone.Length; i++)
         {
-            Assert.True(alone[i] == sideBySide[i], $"body {i}: {alone[i]} alone, {sideBySide[i]} side by side");
+            Assert.True(SameBits(alone[i].Item1, sideBySide[i].Item1) && SameBits(alone[i].Item2, sideBySide[i].Item2),
+                $"body {i}: {alone[i]} alone, {sideBySide[i]} side by side");
         }
     }
+
+    // Exactly: a sign of zero or a NaN that == would pass over counts too.
+    private static bool SameBits<T>(T a, T b) where T : unmanaged =>
+        MemoryMarshal.AsBytes(new ReadOnlySpan<T>(ref a)).SequenceEqual(MemoryMarshal.AsBytes(new ReadOnlySpan<T>(ref b)));
 
     // A crowd long enough for the side-by-side passes: overlapping boxes pushed apart (some with a depenetration
     // limit, some with a low spin limit), bodies wanting more solver iterations, drag set mid-way, kinematic boxes
