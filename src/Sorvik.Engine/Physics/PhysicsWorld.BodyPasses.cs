@@ -102,7 +102,7 @@ internal static partial class PhysicsWorld
         }
         if (hotMarks.Length < n)
         {
-            // PERF: grows by doubling, so a list that grows slowly reallocates it only a few times.
+            // PERF: grows by doubling, so a list that grows slowly reallocates these only a few times.
             int size = Math.Max(n, hotMarks.Length * 2);
             hotMarks = new byte[size];
             posePositions = new Vector3[size];
