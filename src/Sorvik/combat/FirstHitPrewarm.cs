@@ -41,5 +41,6 @@ public static class FirstHitPrewarm
         Sorvik.Ai.AI.MakeDeathWorkAhead(RequestListsAhead);
         Sorvik.Engine.Core.Component.ResolveCallbacksAhead();
         Sorvik.Audio.Sound.MakeTableAhead();
+        DeathSound.MakeIdentifiersAhead();
     }
 }

@@ -216,6 +216,39 @@ public sealed class VolumeTreeTests
     }
 
     [Fact]
+    public void EmptyingALaidOutTreeAllocatesNothing()
+    {
+        // Removals give wide nodes back faster than insertions take them, as when a battle's corpses leave together.
+        var random = new Random(9);
+        var tree = new VolumeTree();
+        int n = 400;
+        tree.Reserve(n);
+        for (int i = 0; i < n; i++)
+        {
+            Put(tree, i, random, 3f);
+            tree.Insert(i);
+        }
+        tree.Build();
+        tree.Prepare();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        while (n > 0)
+        {
+            int item = random.Next(n);
+            int last = n - 1;
+            tree.Remove(item);
+            if (item != last)
+            {
+                tree.ItemMin[item] = tree.ItemMin[last];
+                tree.ItemMax[item] = tree.ItemMax[last];
+                tree.MoveItem(last, item);
+            }
+            n--;
+        }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, tree.Count);
+    }
+
+    [Fact]
     public void ItemsInsertedInALineStayQueryableAndAMovedItemIsFoundAtItsNewPlace()
     {
         // Sorted insertion makes a lopsided tree until a rebuild; walks must not lose anything on the way.
