@@ -132,6 +132,8 @@ public sealed class DeathSound : Component
         }
         IdentifiersOf(MaleExtremeFallback, ExtremeFallbackCount);
         IdentifiersOf(FemaleExtremeFallback, ExtremeFallbackCount);
+        // The table is filled without comparing kinds; its first lookup makes the runtime's comparer for them.
+        _ = EqualityComparer<Death_Sound_Type>.Default;
     }
 
     private static string[] IdentifiersOf(string baseKey, int count)
