@@ -61,6 +61,18 @@ public sealed class VolumeTreeTests
         tree.ItemMax[item] = centre + half;
     }
 
+    // Removes an item; the last one takes its number, as the volume set does.
+    private static void RemoveSwappingLast(VolumeTree tree, int item, int last)
+    {
+        tree.Remove(item);
+        if (item != last)
+        {
+            tree.ItemMin[item] = tree.ItemMin[last];
+            tree.ItemMax[item] = tree.ItemMax[last];
+            tree.MoveItem(last, item);
+        }
+    }
+
     private static List<int> Box(VolumeTree tree, Vector3 min, Vector3 max)
     {
         var found = new List<int>();
@@ -198,16 +210,7 @@ public sealed class VolumeTreeTests
             }
             while (n > 0)
             {
-                int item = random.Next(n);
-                int last = n - 1;
-                tree.Remove(item);
-                if (item != last)
-                {
-                    tree.ItemMin[item] = tree.ItemMin[last];
-                    tree.ItemMax[item] = tree.ItemMax[last];
-                    tree.MoveItem(last, item);
-                }
-                n--;
+                RemoveSwappingLast(tree, random.Next(n), --n);
                 Assert.Equal(Enumerable.Range(0, n).ToList(), Box(tree, everything.Min, everything.Max));
             }
             Assert.Equal(0, tree.Count);
@@ -233,16 +236,7 @@ public sealed class VolumeTreeTests
         long before = GC.GetAllocatedBytesForCurrentThread();
         while (n > 0)
         {
-            int item = random.Next(n);
-            int last = n - 1;
-            tree.Remove(item);
-            if (item != last)
-            {
-                tree.ItemMin[item] = tree.ItemMin[last];
-                tree.ItemMax[item] = tree.ItemMax[last];
-                tree.MoveItem(last, item);
-            }
-            n--;
+            RemoveSwappingLast(tree, random.Next(n), --n);
         }
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
         Assert.Equal(0, tree.Count);

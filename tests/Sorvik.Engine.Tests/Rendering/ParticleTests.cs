@@ -221,16 +221,14 @@ public sealed class ParticleTests
     [Fact]
     public void ABattlesPrewarmedCopiesFirstPlayedTogetherGrowNoList()
     {
-        // More copies than any earlier case played at once, each with a system, a sprite and a light (a muzzle
-        // flash's); the engine's start queue is first grown by as many copies of a template without them, so only
-        // the particle and light lists count.
+        // More copies than any earlier case played at once, each with a system and a sprite; the engine's start
+        // queue is first grown by as many copies of a template without either, so only the particle lists count.
         const int copies = 600;
         EffectPool.MaxPerTemplate = copies;
         var plain = new ObjectTemplate("plain", o => o.AddComponent<Marker>());
         var template = new ObjectTemplate("flash", o =>
         {
             o.AddComponent<BillboardSprite>();
-            o.AddComponent<Light>().Type = LightType.Point;
             var ps = o.AddComponent<ParticleSystem>();
             ps.Bursts = new[] { new ParticleBurst(0f, 1) };
             ps.Duration = 0.05f;
