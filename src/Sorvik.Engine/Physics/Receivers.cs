@@ -14,6 +14,10 @@ internal static class Receivers
     private static readonly string[] names = ["OnCollisionEnter", "OnCollisionStay", "OnCollisionExit", "OnTriggerEnter", "OnTriggerStay", "OnTriggerExit"];
     private static readonly Dictionary<Type, int> handled = new();
 
+    // Every object's first component is its transform, which is not added as the others are: it is learnt here,
+    // not in the first step whose contacts reach a receiver past it.
+    static Receivers() => Learn(typeof(Transform));
+
     /// <summary>Whether any component of the collider's object or its body's object handles the message.</summary>
     public static bool Wants(Collider c, Rigidbody? body, int bit)
     {

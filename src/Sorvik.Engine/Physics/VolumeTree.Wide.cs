@@ -363,6 +363,12 @@ internal sealed partial class VolumeTree
         wide = grown;
         wideOrigin = origin;
         wideCapacity = size;
+        // Every wide node made may be given back before one is taken again (a battle's corpses leaving together):
+        // the free list has room for all of them now, not in the removals.
+        if (wideFree.Length < size)
+        {
+            Array.Resize(ref wideFree, size);
+        }
     }
 
     /// <summary>Puts binary node <paramref name="node"/>'s bounds in lane <paramref name="lane"/> of wide node <paramref name="w"/>.</summary>

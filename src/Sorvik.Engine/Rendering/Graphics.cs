@@ -101,6 +101,9 @@ public static class Graphics
         }
     }
 
+    /// <summary>Room for <paramref name="n"/> draws queued in one frame, so queuing that many grows nothing.</summary>
+    internal static void ReserveDraws(int n) => queued.EnsureCapacity(n);
+
     private static int Reserve(int n)
     {
         Roll();

@@ -35,6 +35,12 @@ public sealed class Light : Component
         EngineRuntime.RegisterReset(enabled.Clear);
     }
 
+    // Any light made may be enabled at once (a battle's muzzle flashes), so the enabled list has room for every one
+    // made, in the frame it was made: flashes lighting together later grow nothing.
+    public Light() => enabled.EnsureCapacity(++made);
+
+    private static int made;
+
     /// <summary>Kind. Default directional.</summary>
     public LightType Type { get; set; } = LightType.Directional;
 

@@ -40,6 +40,9 @@ public sealed class RendererGroup : Component, ITransformMoveListener
     {
         EngineRuntime.RegisterReset(ResetState);
         Transform.Reparented += FollowReparenting;
+        // A renderer's first leaving (a battle's first dropped weapon) searches the members: the runtime's comparer
+        // for them is made with the type instead.
+        _ = EqualityComparer<MeshRenderer>.Default;
     }
 
     /// <summary>
@@ -71,7 +74,8 @@ public sealed class RendererGroup : Component, ITransformMoveListener
         found.Clear();
     }
 
-    private static readonly List<MeshRenderer> reparentScratch = new();
+    // Room for the renderers of any one hierarchy a battle moves (a dropped weapon, a unit's body going to its ragdoll).
+    private static readonly List<MeshRenderer> reparentScratch = new(64);
 
     // Below this many moved groups a frame, refreshing on one thread is cheaper than waking the workers: a
     // unit's body takes some 25 µs to rewrite, waking the workers some tens of µs.

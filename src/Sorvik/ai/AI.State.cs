@@ -150,8 +150,9 @@ public sealed partial class AI
     public static readonly List<GridCell> allyAlertGridBuffer = new(128);
     public static readonly HashSet<GridCell> allyAlertGridSetBuffer = new(128);
     public static readonly HashSet<AI> allyAlertRecipientSetBuffer = new(256);
-    // Grows (32, 64, 128, 256) when a sight ray fills it.
-    public static PhysicsQueryHit[] sightRaycastBuffer = new PhysicsQueryHit[32];
+    // Made at its largest: a sight ray across a large battle's crowd fills a smaller one, and a fuller buffer only
+    // spares the retry, so every ray still sees the same hits.
+    public static PhysicsQueryHit[] sightRaycastBuffer = new PhysicsQueryHit[MaxSightRaycastBufferSize];
 
     // Navigation scratch.
     public static readonly Vector3[] elevatedObservationPathCorners = new Vector3[16];

@@ -214,6 +214,10 @@ public sealed partial class Sound
         managedActiveSounds.EnsureCapacity(all);
         trackedActiveSounds.EnsureCapacity(all);
         gunActiveSounds.EnsureCapacity(all);
+        // A voice is waiting for release at most once per play; the queue also holds the stale entries of voices
+        // taken back before their turn came, so it has room for two a voice.
+        pendingWorldSoundReleaseGenerations.EnsureCapacity(all);
+        pendingWorldSoundReleases.EnsureCapacity(2 * all);
         if (changedTrackersToReset.Capacity < trackedActiveSounds.Capacity)
         {
             changedTrackersToReset.Capacity = trackedActiveSounds.Capacity;

@@ -38,5 +38,6 @@ public static class FirstHitPrewarm
         Notifier.MakeReceiverListsAhead(DamageDispatchesAhead);
         Sorvik.Ai.AI.MakeDeathWorkAhead(RequestListsAhead);
         Sorvik.Audio.Sound.MakeTableAhead();
+        DeathSound.MakeIdentifiersAhead();
     }
 }

@@ -175,8 +175,13 @@ public static class ImpactEffects
             return null;
         }
         var n = effectNormal.LengthSquared() <= 1e-4f || !float.IsFinite(effectNormal.LengthSquared()) ? Vector3.UnitY : Vector3.Normalize(effectNormal);
-        return Start(hitFx, Offset(point, hitNormal), size, battleScaleSnapshot, static (c, look) => c.setForward(EmitterCollection.LookRotation(look)), n);
+        return Start(hitFx, Offset(point, hitNormal), size, battleScaleSnapshot, faceAlong, n);
     }
+
+    // The ways an effect faces, made with the type: a lambda is otherwise made at the first hit that takes its path.
+    private static readonly Action<EmitterCollection, Vector3> faceAlong = static (c, look) => c.setForward(EmitterCollection.LookRotation(look));
+    private static readonly Action<EmitterCollection, Vector3> faceUp = static (c, _) => c.setForward(EmitterCollection.LookRotation(Vector3.UnitY));
+    private static readonly Action<EmitterCollection, Vector3> faceOrigin = static (c, origin) => c.setForward(origin);
 
     /// <summary>
     /// Starts the impact effect of a hit-scan pellet: on water it looks straight up, on anything else it faces the
@@ -191,9 +196,9 @@ public static class ImpactEffects
         float size = damage / ReferenceDamage / Math.Max(1, pellets);
         if (water)
         {
-            return Start(hitFx, point, size, battleScale, static (c, _) => c.setForward(EmitterCollection.LookRotation(Vector3.UnitY)), Vector3.Zero);
+            return Start(hitFx, point, size, battleScale, faceUp, Vector3.Zero);
         }
-        return Start(hitFx, point, size, battleScale, static (c, origin) => c.setForward(origin), shotOrigin);
+        return Start(hitFx, point, size, battleScale, faceOrigin, shotOrigin);
     }
 
     /// <summary>Scales a spawned effect's root to a battle scale (its authored scale times <paramref name="scale"/>).</summary>

@@ -61,6 +61,18 @@ public sealed class VolumeTreeTests
         tree.ItemMax[item] = centre + half;
     }
 
+    // Removes an item; the last one takes its number, as the volume set does.
+    private static void RemoveSwappingLast(VolumeTree tree, int item, int last)
+    {
+        tree.Remove(item);
+        if (item != last)
+        {
+            tree.ItemMin[item] = tree.ItemMin[last];
+            tree.ItemMax[item] = tree.ItemMax[last];
+            tree.MoveItem(last, item);
+        }
+    }
+
     private static List<int> Box(VolumeTree tree, Vector3 min, Vector3 max)
     {
         var found = new List<int>();
@@ -198,21 +210,36 @@ public sealed class VolumeTreeTests
             }
             while (n > 0)
             {
-                int item = random.Next(n);
-                int last = n - 1;
-                tree.Remove(item);
-                if (item != last)
-                {
-                    tree.ItemMin[item] = tree.ItemMin[last];
-                    tree.ItemMax[item] = tree.ItemMax[last];
-                    tree.MoveItem(last, item);
-                }
-                n--;
+                RemoveSwappingLast(tree, random.Next(n), --n);
                 Assert.Equal(Enumerable.Range(0, n).ToList(), Box(tree, everything.Min, everything.Max));
             }
             Assert.Equal(0, tree.Count);
             Assert.Equal((-1, 1000f), Ray(tree, new Vector3(-5f, 0.2f, 1f), Vector3.UnitX));
         }
+    }
+
+    [Fact]
+    public void EmptyingALaidOutTreeAllocatesNothing()
+    {
+        // Removals give wide nodes back faster than insertions take them, as when a battle's corpses leave together.
+        var random = new Random(9);
+        var tree = new VolumeTree();
+        int n = 400;
+        tree.Reserve(n);
+        for (int i = 0; i < n; i++)
+        {
+            Put(tree, i, random, 3f);
+            tree.Insert(i);
+        }
+        tree.Build();
+        tree.Prepare();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        while (n > 0)
+        {
+            RemoveSwappingLast(tree, random.Next(n), --n);
+        }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, tree.Count);
     }
 
     [Fact]

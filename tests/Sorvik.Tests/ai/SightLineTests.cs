@@ -80,10 +80,11 @@ public sealed class SightLineTests : IDisposable
     private static PhysicsQueryHit Hit(Collider collider, float distance) => new() { Collider = collider, Transform = collider.Transform, Distance = distance };
 
     [Fact]
-    public void ARayWithTooManyHitsCountsAsBlockedAndTheBufferStaysGrown()
+    public void ARayWithTooManyHitsCountsAsBlockedAndTheBufferIsMadeAtItsLargest()
     {
         var (observer, enemy) = FacingPair(2f);
-        Assert.Equal(32, AI.sightRaycastBuffer.Length);
+        // A crowded sight ray grows nothing mid-battle.
+        Assert.Equal(AI.MaxSightRaycastBufferSize, AI.sightRaycastBuffer.Length);
         for (int i = 0; i < 300; i++)
         {
             rig.Box(new Vector3(40f, 1.5f, 0.01f * i), new Vector3(1f, 1f, 0.001f), Kind.Glass);

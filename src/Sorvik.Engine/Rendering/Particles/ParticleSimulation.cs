@@ -58,6 +58,8 @@ public static class ParticleSimulation
     static ParticleSimulation()
     {
         Graphics.ReserveInstances(drawMatrices.Length);
+        // One draw per sprite kind at most, whichever kinds play together.
+        Graphics.ReserveDraws(ParticleMaterials.Count);
         EngineRuntime.RegisterReset(ResetState);
     }
 

@@ -116,6 +116,26 @@ public sealed class DeathSound : Component
     // The identifiers of each base, made once: a death vocal picks one without building its name.
     private static readonly Dictionary<string, string[]> identifiers = new();
 
+    /// <summary>Makes now the identifiers every row of the table (and the extreme fallbacks) can pick; draws nothing.</summary>
+    public static void MakeIdentifiersAhead()
+    {
+        foreach (var row in dict.Values)
+        {
+            if (row.count > 0 && !string.IsNullOrEmpty(row.baseKey))
+            {
+                IdentifiersOf(row.baseKey, row.count);
+            }
+            if (row.extremeCount > 0 && !string.IsNullOrEmpty(row.extremeBaseKey))
+            {
+                IdentifiersOf(row.extremeBaseKey, row.extremeCount);
+            }
+        }
+        IdentifiersOf(MaleExtremeFallback, ExtremeFallbackCount);
+        IdentifiersOf(FemaleExtremeFallback, ExtremeFallbackCount);
+        // The table is filled without comparing kinds; its first lookup makes the runtime's comparer for them.
+        _ = EqualityComparer<Death_Sound_Type>.Default;
+    }
+
     private static string[] IdentifiersOf(string baseKey, int count)
     {
         if (!identifiers.TryGetValue(baseKey, out var ids) || ids.Length < count)

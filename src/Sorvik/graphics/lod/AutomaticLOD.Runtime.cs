@@ -67,6 +67,9 @@ public sealed partial class AutomaticLOD
     static AutomaticLOD()
     {
         EngineRuntime.RegisterReset(ResetRuntimeUpdateRegistry);
+        // The first search of a list of these (a ragdolled body's previous roots) makes the runtime's comparer for
+        // the type: it is made with the type, not in a death's hand-over.
+        _ = EqualityComparer<AutomaticLOD>.Default;
     }
 
     /// <summary>Number of registered evaluation roots (emptied slots included until the next compaction).</summary>
