@@ -13,7 +13,8 @@ namespace Sorvik.Combat;
 /// <item>a few emptied request lists, death and damage payloads and damage receiver lists;</item>
 /// <item>the death hand-over's pose for each rig size (about 2 KB for a rifleman), its collider list and room for
 /// a frame of deaths' destroy requests;</item>
-/// <item>each table sound's object name, level caches and roll-off curve.</item>
+/// <item>each table sound's object name, level caches and roll-off curve, and the identifiers of every death
+/// vocal the death sound table can pick.</item>
 /// </list>
 /// None of it is in the Play press. Main thread; changes no result.
 /// </summary>
