@@ -27,7 +27,7 @@ internal sealed partial class VolumeTree
     /// <summary>
     /// The wide nodes, <see cref="WideFloats"/> floats (three cache lines) each from <see cref="wideOrigin"/>:
     /// rows of min x, y, z and max x, y, z over lanes 0–5. Lanes 6 and 7 of the rows carry the node's
-    /// references as whole numbers (exact below 2^24): rows 0–2 the six lanes' (a leaf's item as −1 − item;
+    /// references (see <see cref="RefBits"/>): rows 0–2 the six lanes' (a leaf's item as −1 − item;
     /// for an inner node that heads a wide node, that node; 0 for a child opened in this node, whose
     /// children are in its lanes 2–5), row 3 the mask of lanes in use. Node 0 is the root's.
     /// </summary>
@@ -66,9 +66,9 @@ internal sealed partial class VolumeTree
     /// <summary>Lays the wide nodes out again after a build, or once worn (main thread, before queries).</summary>
     public void Prepare()
     {
-        // Past 2^24 items the references would not be whole in a float, and without eight-lane vector hardware
-        // the wide tests run in software, slower than the binary walk: then the layout stays stale, so the walks
-        // and the insertions and removals keep to the binary nodes.
+        // Past 2^24 items the references would no longer read as ordinary floats (see RefBits), and without
+        // eight-lane vector hardware the wide tests run in software, slower than the binary walk: then the layout
+        // stays stale, so the walks and the insertions and removals keep to the binary nodes.
         if (!LayoutDue || count >= 1 << 24 || !Vector256.IsHardwareAccelerated)
         {
             return;
@@ -138,7 +138,7 @@ internal sealed partial class VolumeTree
                     layoutStack[top++] = wideCount++;
                 }
             }
-            rows[3 * Lanes + 6] = valid;
+            rows[3 * Lanes + 6] = RefBits(valid);
         }
         laidOutWide = wideCount;
     }
@@ -156,7 +156,7 @@ internal sealed partial class VolumeTree
         }
         if (wideCount == 0 || count >= 1 << 24)
         {
-            // A lone leaf had no wide nodes (or the references would not be whole): a full layout follows.
+            // A lone leaf had no wide nodes (or the references would be too large): a full layout follows.
             layoutStale = true;
             return;
         }
@@ -267,7 +267,7 @@ internal sealed partial class VolumeTree
         if (!layoutStale && leaf != root)
         {
             int slot = slotOf[leaf];
-            wide[wideOrigin + (slot >> 3) * WideFloats + RefAt(slot & 7)] = ~item;
+            wide[wideOrigin + (slot >> 3) * WideFloats + RefAt(slot & 7)] = RefBits(~item);
         }
     }
 
@@ -283,15 +283,15 @@ internal sealed partial class VolumeTree
     {
         Lay(w, lane, node);
         int at = wideOrigin + w * WideFloats;
-        wide[at + RefAt(lane)] = reference;
-        wide[at + 3 * Lanes + 6] = RefIn(ref wide[at], 3 * Lanes + 6) | (1 << lane);
+        wide[at + RefAt(lane)] = RefBits(reference);
+        wide[at + 3 * Lanes + 6] = RefBits(RefIn(ref wide[at], 3 * Lanes + 6) | (1 << lane));
     }
 
     private void ClearLane(int w, int lane)
     {
         int at = wideOrigin + w * WideFloats;
-        wide[at + RefAt(lane)] = 0;
-        wide[at + 3 * Lanes + 6] = RefIn(ref wide[at], 3 * Lanes + 6) & ~(1 << lane);
+        wide[at + RefAt(lane)] = RefBits(0);
+        wide[at + 3 * Lanes + 6] = RefBits(RefIn(ref wide[at], 3 * Lanes + 6) & ~(1 << lane));
     }
 
     private void ClearWide(int w)
@@ -303,7 +303,7 @@ internal sealed partial class VolumeTree
         {
             SetRef(rows, lane, 0);
         }
-        rows[3 * Lanes + 6] = 0;
+        rows[3 * Lanes + 6] = RefBits(0);
     }
 
     /// <summary>Copies wide node <paramref name="from"/>, headed by <paramref name="head"/>, to <paramref name="to"/>, and points its lanes' nodes there.</summary>
@@ -343,11 +343,21 @@ internal sealed partial class VolumeTree
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static int RefAt(int lane) => (lane >> 1) * Lanes + 6 + (lane & 1);
 
-    private static void SetRef(Span<float> rows, int lane, int value) => rows[RefAt(lane)] = value;
+    private static void SetRef(Span<float> rows, int lane, int value) => rows[RefAt(lane)] = RefBits(value);
 
-    /// <summary>A whole number stored at <paramref name="offset"/> of a node (native truncation: it is always whole and in range).</summary>
+    /// <summary>
+    /// References ride in float lanes as their bits, flipped in bit 30 so that every reference in use (node numbers
+    /// and ~item below 2^24) reads as an ordinary float there, never a subnormal the slab arithmetic of lanes 6 and 7
+    /// would slow down on. PERF: reading one back is a load and an exclusive or, not a conversion on the walk's chain.
+    /// </summary>
+    private const int RefFlip = 0x40000000;
+
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static int RefIn(ref float row, int offset) => float.ConvertToIntegerNative<int>(Unsafe.Add(ref row, offset));
+    private static float RefBits(int value) => BitConverter.Int32BitsToSingle(value ^ RefFlip);
+
+    /// <summary>The reference stored at <paramref name="offset"/> of a node (see <see cref="RefBits"/>).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static int RefIn(ref float row, int offset) => Unsafe.As<float, int>(ref Unsafe.Add(ref row, offset)) ^ RefFlip;
 
     private unsafe void EnsureWide(int size)
     {
@@ -601,9 +611,13 @@ internal sealed partial class VolumeTree
             // The binary walk pushes the far child, then the near one (ties to the left); an inner child is
             // opened at once into its own two children, pushed the same way, which is where the binary walk
             // would have put them when it reached that child.
-            int nearSide = enterLanes[1] < enterLanes[0] ? 1 : 0;
-            PushSide(ref stack, ref row, 1 - nearSide, hits, ref enter);
-            PushSide(ref stack, ref row, nearSide, hits, ref enter);
+            // PERF: the three choices between sibling lanes (0–1, 2–3, 4–5) in one compare of each lane with its
+            // neighbour, rather than scalar reads of the lanes just stored.
+            var sibling = Vector256.Shuffle(near, Vector256.Create(1, 0, 3, 2, 5, 4, 7, 6));
+            int notAfter = (int)Vector256.LessThanOrEqual(near, sibling).ExtractMostSignificantBits();
+            int nearSide = (int)(Vector256.LessThan(near, sibling).ExtractMostSignificantBits() >> 1) & 1;
+            PushSide(ref stack, ref row, 1 - nearSide, hits, notAfter, ref enter);
+            PushSide(ref stack, ref row, nearSide, hits, notAfter, ref enter);
         }
     }
 
@@ -614,14 +628,15 @@ internal sealed partial class VolumeTree
     /// written, each kept or left to be overwritten, and the choices are picked by arithmetic.
     /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static void PushSide(ref RayStack stack, ref float row, int side, int hits, ref float enter)
+    private static void PushSide(ref RayStack stack, ref float row, int side, int hits, int notAfter, ref float enter)
     {
         int sideHit = (hits >> side) & 1;
         int r = RefIn(ref row, RefAt(side));
         // All ones when the child is opened here (its lane holds no reference), else zero.
         int opened = -(r == 0 ? 1 : 0);
         int a = 2 + 2 * side;
-        int secondNear = Unsafe.Add(ref enter, a) <= Unsafe.Add(ref enter, a + 1) ? 0 : 1;
+        // Bit a of notAfter: lane a is entered no later than lane a + 1.
+        int secondNear = ~(notAfter >> a) & 1;
         int near = a + secondNear, far = a + 1 - secondNear;
         // The lower entry: the far child of an opened side, else the side itself (r is 0 when opened).
         int lower = side + ((far - side) & opened);
