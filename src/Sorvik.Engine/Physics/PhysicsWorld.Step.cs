@@ -84,7 +84,7 @@ internal static partial class PhysicsWorld
             }
         }
         long t4 = Stopwatch.GetTimestamp();
-        LastTimings = new PhysicsStepTimings(Ms(t0, t1), Ms(t1, t2), Ms(t2, t3), Ms(t3, t4), bytes, HitVolumeSet.LastPlaced, hot.Count);
+        LastTimings = new PhysicsStepTimings(Ms(t0, t1), Ms(t1, t2), Ms(t2, t3), Ms(t3, t4), bytes, HitVolumeSet.LastPlaced, hot.Count, w.RawData.ActiveContacts.Length);
         StepCount++;
         if (--pairCleanupCountdown <= 0)
         {
