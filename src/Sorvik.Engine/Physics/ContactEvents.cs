@@ -57,23 +57,23 @@ internal static partial class ContactEvents
 
     /// <summary>
     /// Reads the contacts of the step just taken and the trigger records. With the physics workers held awake and
-    /// many contacts, the reading half runs on them (see <see cref="PrepareAll"/>).
+    /// many contacts, the reading half runs on them (see <see cref="PrepareAhead"/>).
     /// </summary>
     public static void Collect()
     {
         step++;
         var world = PhysicsWorld.World;
         int n = world.RawData.ActiveContacts.Length;
-        PrepareAll(n, world.SubstepCount);
+        PrepareAhead(n, world.SubstepCount);
         for (int i = 0; i < n; i++)
         {
-            if (firsts[i] is not null)
+            ref var slot = ref ReadInTurn(i);
+            if (slot.First is not null)
             {
-                AddPrepared(i);
+                AddRead(ref slot);
             }
         }
-        // The slots hold colliders: let go of them until the next step.
-        ForgetPrepared();
+        ForgetRead(n);
         FinishPairs(contacts, overflowed: false);
         CollectTriggers();
     }
