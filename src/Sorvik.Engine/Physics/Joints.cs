@@ -74,13 +74,16 @@ internal static class Joints
         for (int i = 0; i < joints.Count; i++)
         {
             var j = joints[i];
-            if (j.Built is not null && (OnStepList(j.BuiltBodies.Own) || OnStepList(j.BuiltBodies.Connected)))
+            // PERF: the joint's own fields first; its bodies are looked at only for a joint either list could take.
+            bool substeps = j.WorksEachSubstep;
+            bool breaks = j.BreakForce < float.PositiveInfinity || j.BreakTorque < float.PositiveInfinity;
+            if ((substeps || breaks) && j.Built is not null && (OnStepList(j.BuiltBodies.Own) || OnStepList(j.BuiltBodies.Connected)))
             {
-                if (j.WorksEachSubstep)
+                if (substeps)
                 {
                     live.Add(j);
                 }
-                if (j.BreakForce < float.PositiveInfinity || j.BreakTorque < float.PositiveInfinity)
+                if (breaks)
                 {
                     breakable.Add(j);
                 }
