@@ -255,6 +255,8 @@ internal static class BattlePhysicsBench
         report.Add("battle_ragdolls", Ragdolls, "count");
         report.Add("battle_awake_bodies_at_end", awake.Count, "count");
         report.Add("battle_bare_awake_bodies_at_end", bare.Awake(), "count");
+        report.Add("battle_active_contacts_at_end", Physics.LastStepTimings.ActiveContacts, "count");
+        report.Add("battle_bare_active_contacts_at_end", bare.ActiveContacts, "count");
         report.Add("battle_setup_ms", setupMs, "ms");
     }
 
@@ -471,8 +473,10 @@ internal static class BattlePhysicsBench
                     _ => new CapsuleShape(size.X, MathF.Max(size.Y - 2f * size.X, 0.01f)),
                 };
                 body.AddShape(shape);
+                // The engine ragdoll's masses (its bodies take the shapes' inertia scaled to them).
+                body.SetMassInertia(kind == Kind.Box ? 10f : 3f);
                 body.Position = origin + position;
-                body.Tag = ragdoll;
+                body.Tag = (ragdoll, b);
                 // What the engine sets for its default drag (none) and angular drag (0.05) at this step.
                 body.Damping = (0f, 0.05f * BattlePhysicsBench.Step / (1f + 0.05f * BattlePhysicsBench.Step));
                 made[b] = body;
@@ -518,9 +522,15 @@ internal static class BattlePhysicsBench
 
         public int Awake() => bodies.Count(b => b.IsActive);
 
-        /// <summary>Parts of one ragdoll do not collide with each other (the joints hold them).</summary>
+        public int ActiveContacts => world.RawData.ActiveContacts.Length;
+
+        /// <summary>
+        /// Parts of one ragdoll jointed to each other do not collide; the others do (a hand on the other thigh), as in
+        /// the engine, whose joints stop collision only between the two bodies they join.
+        /// </summary>
         public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB) =>
-            proxyA is not RigidBodyShape a || proxyB is not RigidBodyShape b || a.RigidBody.Tag is not int ra || b.RigidBody.Tag is not int rb || ra != rb;
+            proxyA is not RigidBodyShape a || proxyB is not RigidBodyShape b || a.RigidBody.Tag is not (int ra, int pa) || b.RigidBody.Tag is not (int rb, int pb)
+            || ra != rb || (joints[pa].Parent != pb && joints[pb].Parent != pa);
 
         public void Dispose() => world.Dispose();
     }

@@ -188,11 +188,19 @@ public sealed class SceneObject : EngineObject
         }
         component.Attach(this);
         components.Add(component);
+        ComponentsVersion++;
         World.ComponentAdded(component);
         return component;
     }
 
-    internal void RemoveComponent(Component component) => components.Remove(component);
+    internal void RemoveComponent(Component component)
+    {
+        components.Remove(component);
+        ComponentsVersion++;
+    }
+
+    /// <summary>Changes whenever a component joins or leaves the list (never 0), so answers about the list can be kept.</summary>
+    internal int ComponentsVersion { get; private set; } = 1;
 
     public T? GetComponent<T>() where T : class
     {

@@ -55,14 +55,17 @@ internal static partial class ContactEvents
         triggerCount = 0;
     }
 
-    /// <summary>Adds the contact points of one Jitter2 contact (shape pair) to the collider pair.</summary>
-    private static void AddContacts(ContactPair pair, ref ContactData cd, Collider first, float substeps)
+    /// <summary>
+    /// Reads the points of one Jitter2 contact (shape pair) as collider <paramref name="a"/> of the pair sees them into
+    /// <paramref name="into"/> (without the colliders), with B's velocity against A's at the first; returns how many. Reads only.
+    /// </summary>
+    private static int ReadPoints(ref ContactData cd, Collider a, Collider b, bool firstIsA, float substeps, Span<ContactPoint> into, out Vector3 velocity)
     {
-        pair.IsTrigger = false;
         // Jitter2's normal points from body 1 (the first key's shape) to body 2; A sees normals pointing at itself.
-        bool firstIsA = ReferenceEquals(first, pair.A);
         Vector3 origin1 = cd.Body1.Data.Position;
         Vector3 origin2 = cd.Body2.Data.Position;
+        velocity = default;
+        int count = 0;
         for (int k = 0; k < 4; k++)
         {
             if ((cd.UsageMask & (1u << k)) == 0)
@@ -74,26 +77,19 @@ internal static partial class ContactEvents
             var p1 = origin1 + (Vector3)contact.RelativePosition1;
             var p2 = origin2 + (Vector3)contact.RelativePosition2;
             var towardA = firstIsA ? -n : n;
-            float impulse = contact.Impulse * substeps;
-            pair.ImpulseOnA += towardA * impulse;
-            if (!pair.HasVelocity)
+            if (count == 0)
             {
-                pair.HasVelocity = true;
-                pair.RelativeVelocityOfB = PointVelocity(pair.B, p1) - PointVelocity(pair.A, p1);
+                velocity = PointVelocity(b, p1) - PointVelocity(a, p1);
             }
-            if (pair.Count < Collision.MaxContacts)
+            into[count++] = new ContactPoint
             {
-                pair.Contacts[pair.Count++] = new ContactPoint
-                {
-                    Point = (p1 + p2) * 0.5f,
-                    Normal = towardA,
-                    Impulse = impulse,
-                    Separation = Vector3.Dot(p2 - p1, n),
-                    ThisCollider = pair.A,
-                    OtherCollider = pair.B,
-                };
-            }
+                Point = (p1 + p2) * 0.5f,
+                Normal = towardA,
+                Impulse = contact.Impulse * substeps,
+                Separation = Vector3.Dot(p2 - p1, n),
+            };
         }
+        return count;
     }
 
     /// <summary>Velocity of a collider's body at a point, as it was before the step (zero for static geometry).</summary>

@@ -55,30 +55,25 @@ internal static partial class ContactEvents
         gone.EnsureCapacity(target);
     }
 
-    /// <summary>Reads the contacts of the step just taken and the trigger records.</summary>
+    /// <summary>
+    /// Reads the contacts of the step just taken and the trigger records. With the physics workers held awake and
+    /// many contacts, the reading half runs on them (see <see cref="PrepareAhead"/>).
+    /// </summary>
     public static void Collect()
     {
         step++;
         var world = PhysicsWorld.World;
-        var active = world.RawData.ActiveContacts;
-        float substeps = world.SubstepCount;
-        for (int i = 0; i < active.Length; i++)
+        int n = world.RawData.ActiveContacts.Length;
+        PrepareAhead(n, world.SubstepCount);
+        for (int i = 0; i < n; i++)
         {
-            ref var cd = ref active[i];
-            if ((cd.UsageMask & ContactData.MaskContactAll) == 0)
+            ref var slot = ref ReadInTurn(i);
+            if (slot.First is not null)
             {
-                continue;
+                AddRead(ref slot);
             }
-            var c1 = PhysicsWorld.OwnerOf(cd.Key.Key1);
-            var c2 = PhysicsWorld.OwnerOf(cd.Key.Key2);
-            if (c1 is null || c2 is null)
-            {
-                continue;
-            }
-            CombineMaterials(ref cd, c1, c2);
-            var pair = Touch(contacts, c1, c2);
-            AddContacts(pair, ref cd, c1, substeps);
         }
+        ForgetRead(n);
         FinishPairs(contacts, overflowed: false);
         CollectTriggers();
     }
@@ -100,14 +95,20 @@ internal static partial class ContactEvents
         }
         if (pair.LastSeen != step)
         {
-            pair.BodyA = pair.A.Phys.Body;
-            pair.BodyB = pair.B.Phys.Body;
-            pair.LastSeen = step;
-            pair.Count = 0;
-            pair.ImpulseOnA = Vector3.Zero;
-            pair.HasVelocity = false;
+            Seen(pair, pair.A.Phys.Body, pair.B.Phys.Body);
         }
         return pair;
+    }
+
+    /// <summary>The pair's first contact in this step: it starts over with the bodies its colliders belong to now.</summary>
+    private static void Seen(ContactPair pair, Rigidbody? bodyA, Rigidbody? bodyB)
+    {
+        pair.BodyA = bodyA;
+        pair.BodyB = bodyB;
+        pair.LastSeen = step;
+        pair.Count = 0;
+        pair.ImpulseOnA = Vector3.Zero;
+        pair.HasVelocity = false;
     }
 
     /// <summary>Pairs not seen in this step exit, unless their bodies sleep (or the record may be incomplete).</summary>

@@ -106,6 +106,9 @@ public sealed class HingeJoint : Joint
         return parts;
     }
 
+    // Its spring can be switched on at any time, so every live hinge is visited.
+    internal override bool WorksEachSubstep => true;
+
     internal override void BeforeSubstep(float dt)
     {
         if (!UseSpring || Built?.Hinge is not { } h)

@@ -177,6 +177,9 @@ public abstract class Joint : Component
     {
     }
 
+    /// <summary>Whether <see cref="BeforeSubstep"/> can do anything for this kind of joint (the substeps visit only those).</summary>
+    internal virtual bool WorksEachSubstep => false;
+
     /// <summary>Sets <see cref="ConnectedAnchor"/> without turning off automatic configuration.</summary>
     internal void SetAutoConnectedAnchor(Vector3 value) => connectedAnchor = value;
 

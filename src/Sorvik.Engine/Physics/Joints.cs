@@ -9,7 +9,11 @@ internal static class Joints
 {
     private static readonly List<Joint> joints = new();
     private static readonly List<(Joint Joint, float Force)> broken = new();
-    /// <summary>Built joints with a body on the per-step list: those the springs and break checks visit.</summary>
+    /// <summary>
+    /// Built joints with a body on the per-step list and work to do each substep (springs): those the substeps visit.
+    /// PERF: a ragdoll's joints have none, and visiting 2,000 of them twice a step cost the step a few tenths of a
+    /// millisecond while the workers waited.
+    /// </summary>
     private static readonly List<Joint> live = new();
     /// <summary>The live joints with a finite break force or torque: those the break checks read.</summary>
     private static readonly List<Joint> breakable = new();
@@ -70,10 +74,16 @@ internal static class Joints
         for (int i = 0; i < joints.Count; i++)
         {
             var j = joints[i];
-            if (j.Built is not null && (OnStepList(j.BuiltBodies.Own) || OnStepList(j.BuiltBodies.Connected)))
+            // PERF: the joint's own fields first; its bodies are looked at only for a joint either list could take.
+            bool substeps = j.WorksEachSubstep;
+            bool breaks = j.BreakForce < float.PositiveInfinity || j.BreakTorque < float.PositiveInfinity;
+            if ((substeps || breaks) && j.Built is not null && (OnStepList(j.BuiltBodies.Own) || OnStepList(j.BuiltBodies.Connected)))
             {
-                live.Add(j);
-                if (j.BreakForce < float.PositiveInfinity || j.BreakTorque < float.PositiveInfinity)
+                if (substeps)
+                {
+                    live.Add(j);
+                }
+                if (breaks)
                 {
                     breakable.Add(j);
                 }

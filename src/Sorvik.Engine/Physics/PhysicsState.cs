@@ -13,6 +13,8 @@ internal sealed class BodyState
     public Sorvik.Engine.Core.Transform? Transform;
     /// <summary>Index in the world's body list, -1 when not listed.</summary>
     public int Slot = -1;
+    /// <summary>The contact messages the body's object handles (see <see cref="Receivers.Wants"/>).</summary>
+    public HandlerMemo Handlers;
     /// <summary>Index in the world's per-step list, -1 when idle.</summary>
     public int HotSlot = -1;
     /// <summary>Colliders that make up the body (simulated ones and hit volumes).</summary>
@@ -109,4 +111,6 @@ internal sealed class ColliderState
     public int Layer;
     /// <summary>Number of contact or trigger pairs that involve this collider.</summary>
     public int PairCount;
+    /// <summary>The contact messages the collider's object handles (see <see cref="Receivers.Wants"/>).</summary>
+    public HandlerMemo Handlers;
 }

@@ -8,4 +8,5 @@ namespace Sorvik.Engine.Physics;
 /// <param name="SolveAllocatedBytes">Bytes Jitter2 allocated on the calling thread during its step (arbiters and islands it had no pooled object for).</param>
 /// <param name="HitVolumesPlaced">Hit volumes placed again in the sync (those whose transform or geometry changed).</param>
 /// <param name="HotBodies">Bodies the step visited (awake, or kinematic with work to do).</param>
-public readonly record struct PhysicsStepTimings(double SyncMs, double SolveMs, double WriteBackMs, double ContactsMs, long SolveAllocatedBytes, int HitVolumesPlaced = 0, int HotBodies = 0);
+/// <param name="ActiveContacts">Jitter2's touching shape pairs of awake bodies after the step (what the contact bookkeeping read).</param>
+public readonly record struct PhysicsStepTimings(double SyncMs, double SolveMs, double WriteBackMs, double ContactsMs, long SolveAllocatedBytes, int HitVolumesPlaced = 0, int HotBodies = 0, int ActiveContacts = 0);

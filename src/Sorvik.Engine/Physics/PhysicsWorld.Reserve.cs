@@ -27,7 +27,8 @@ internal static partial class PhysicsWorld
     /// are made at once and released: the pool then holds one record for each and the arbiter table, the list of
     /// new arbiters, the step's sorted contact list and the broken-contact list have room for all of them together.
     /// Making only the new ones would take back the records the last call released and leave the pool as it was.
-    /// The terrain's static bodies, which every lying body touches, get room in their contact sets too.
+    /// The terrain's static bodies, which every lying body touches, get room in their contact sets too, and the
+    /// contact collection room to read that many at once.
     /// </summary>
     public static void ReserveContacts(int pairs)
     {
@@ -67,6 +68,7 @@ internal static partial class PhysicsWorld
             w.Remove(second);
         }
         JitterCapacity.ReserveStep(w, total);
+        ContactEvents.ReserveReading(total);
         ThreadScratch.ReserveOnWorkers();
         JitterCapacity.ReserveIslands(w, total / PairsPerSplit, BodiesPerSplitIsland);
         for (int i = 0; i < statics.Count; i++)

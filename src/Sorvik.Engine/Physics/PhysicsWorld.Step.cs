@@ -51,7 +51,7 @@ internal static partial class PhysicsWorld
         // lock in turn), so they are woken first and come back while this thread syncs the bodies (the hit
         // volumes' placing in the sync then runs on them).
         bool wake = Physics.MultiThreaded && w.RigidBodies.ActiveCount >= ParallelStepBodies;
-        long bytes, t1;
+        long bytes, t1, t2, t3;
         int posesMarked;
         if (wake)
         {
@@ -69,6 +69,12 @@ internal static partial class PhysicsWorld
             bytes = GC.GetAllocatedBytesForCurrentThread() - bytes;
             // The workers are still awake: the write-back's reading half runs on them now.
             posesMarked = MarkBodiesSideBySide(markPoses);
+            t2 = Stopwatch.GetTimestamp();
+            WriteBack(posesMarked);
+            Joints.CheckBreaks(w.SubstepCount / dt);
+            t3 = Stopwatch.GetTimestamp();
+            // Still awake: the contacts' reading half runs on them.
+            ContactEvents.Collect();
         }
         finally
         {
@@ -77,13 +83,8 @@ internal static partial class PhysicsWorld
                 Physics.RestWorkers();
             }
         }
-        long t2 = Stopwatch.GetTimestamp();
-        WriteBack(posesMarked);
-        Joints.CheckBreaks(w.SubstepCount / dt);
-        long t3 = Stopwatch.GetTimestamp();
-        ContactEvents.Collect();
         long t4 = Stopwatch.GetTimestamp();
-        LastTimings = new PhysicsStepTimings(Ms(t0, t1), Ms(t1, t2), Ms(t2, t3), Ms(t3, t4), bytes, HitVolumeSet.LastPlaced, hot.Count);
+        LastTimings = new PhysicsStepTimings(Ms(t0, t1), Ms(t1, t2), Ms(t2, t3), Ms(t3, t4), bytes, HitVolumeSet.LastPlaced, hot.Count, w.RawData.ActiveContacts.Length);
         StepCount++;
         if (--pairCleanupCountdown <= 0)
         {

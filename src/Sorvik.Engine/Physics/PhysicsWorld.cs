@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Jitter2.Dynamics;
 using Sorvik.Engine.Core;
@@ -59,6 +60,9 @@ internal static partial class PhysicsWorld
         };
         w.PreSubStep += PreSubStep;
         w.PostSubStep += PostSubStep;
+        // The default material is made on first use, which would be the first contact's collection (a battle's
+        // first corpse): it is made now.
+        RuntimeHelpers.RunClassConstructor(typeof(PhysicsMaterial).TypeHandle);
         return w;
     }
 

@@ -21,15 +21,34 @@ internal static class Receivers
     /// <summary>Whether any component of the collider's object or its body's object handles the message.</summary>
     public static bool Wants(Collider c, Rigidbody? body, int bit)
     {
-        if (c.Owner is null)
+        if (c.Owner is not { } own)
         {
             return false;
         }
-        if (Handles(c.SceneObject, bit))
+        if ((Handlers(own, ref c.Phys.Handlers) & bit) != 0)
         {
             return true;
         }
-        return body is not null && !ReferenceEquals(body.SceneObject, c.SceneObject) && Handles(body.SceneObject, bit);
+        return body is not null && !ReferenceEquals(body.SceneObject, own) && (Handlers(body.SceneObject, ref body.Phys.Handlers) & bit) != 0;
+    }
+
+    /// <summary>
+    /// The messages the object's components handle, kept in <paramref name="memo"/> until its component list
+    /// changes (a collider's or body's memo is only ever asked about its own object).
+    /// </summary>
+    private static int Handlers(SceneObject o, ref HandlerMemo memo)
+    {
+        if (o.IsDestroyed)
+        {
+            return 0;
+        }
+        int version = o.ComponentsVersion;
+        if (memo.Version != version)
+        {
+            memo.Flags = AllFlags(o);
+            memo.Version = version;
+        }
+        return memo.Flags;
     }
 
     /// <summary>Sends the message to the collider's object and, for a child collider, to the object of the body it touched with.</summary>
@@ -65,21 +84,15 @@ internal static class Receivers
         }
     }
 
-    private static bool Handles(SceneObject o, int bit)
+    private static int AllFlags(SceneObject o)
     {
-        if (o.IsDestroyed)
-        {
-            return false;
-        }
         var components = o.Components;
+        int flags = 0;
         for (int i = 0; i < components.Count; i++)
         {
-            if ((Flags(components[i].GetType()) & bit) != 0)
-            {
-                return true;
-            }
+            flags |= Flags(components[i].GetType());
         }
-        return false;
+        return flags;
     }
 
     /// <summary>Works out now which contact messages components of <paramref name="type"/> handle (their first contact would otherwise).</summary>
@@ -101,4 +114,11 @@ internal static class Receivers
         handled[type] = flags;
         return flags;
     }
+}
+
+/// <summary>The contact messages an object's components handle, as of a version of its component list (0: not known).</summary>
+internal struct HandlerMemo
+{
+    public int Version;
+    public int Flags;
 }

@@ -113,20 +113,28 @@ public sealed class BodySyncTests
     [Fact]
     public void ALongBodyListStepsOnTheWorkersExactlyAsOnOneThread()
     {
-        var alone = StepCrowd(multiThreaded: false, out _, out var aloneContacts);
-        var sideBySide = StepCrowd(multiThreaded: true, out long passes, out var sideBySideContacts);
-        // Jitter2 lists a step's contacts in an order of its own (not the same in the two runs), so the messages are
+        var alone = StepCrowd(multiThreaded: false, out _, out _, out var aloneContacts);
+        var sideBySide = StepCrowd(multiThreaded: true, out long passes, out long contactPasses, out var sideBySideContacts);
+        // Most contacts read one at a time past a small read-ahead room, the rest side by side.
+        var spilled = StepCrowd(multiThreaded: true, out _, out long spilledPasses, out var spilledContacts, readAhead: ContactEvents.SideBySideContacts + 3);
+        // Jitter2 lists a step's contacts in an order of its own (not the same in the runs), so the messages are
         // compared as a whole.
         aloneContacts.Sort(StringComparer.Ordinal);
         sideBySideContacts.Sort(StringComparer.Ordinal);
+        spilledContacts.Sort(StringComparer.Ordinal);
         Assert.NotEmpty(aloneContacts);
         Assert.Equal(aloneContacts, sideBySideContacts);
+        Assert.Equal(aloneContacts, spilledContacts);
         Assert.True(passes > 0, "the body passes never ran side by side");
-        Assert.Equal(alone.Length, sideBySide.Length);
-        for (int i = 0; i < alone.Length; i++)
+        Assert.True(contactPasses > 0 && spilledPasses > 0, "the contacts were never read side by side");
+        foreach (var run in new[] { sideBySide, spilled })
         {
-            Assert.True(SameBits(alone[i].Item1, sideBySide[i].Item1) && SameBits(alone[i].Item2, sideBySide[i].Item2),
-                $"body {i}: {alone[i]} alone, {sideBySide[i]} side by side");
+            Assert.Equal(alone.Length, run.Length);
+            for (int i = 0; i < alone.Length; i++)
+            {
+                Assert.True(SameBits(alone[i].Item1, run[i].Item1) && SameBits(alone[i].Item2, run[i].Item2),
+                    $"body {i}: {alone[i]} alone, {run[i]} side by side");
+            }
         }
     }
 
@@ -138,10 +146,27 @@ public sealed class BodySyncTests
     // limit, some with a low spin limit), bodies wanting more solver iterations, drag set mid-way, kinematic boxes
     // moved to targets, and a few teleported. The poses after the steps, in the order the bodies were made, and the
     // contact messages every ninth body got.
-    private static (Vector3, Quaternion)[] StepCrowd(bool multiThreaded, out long passes, out List<string> contacts)
+    private static (Vector3, Quaternion)[] StepCrowd(bool multiThreaded, out long passes, out long contactPasses, out List<string> contacts, int readAhead = 0)
     {
         PhysicsScene.StartClean();
         P.MultiThreaded = multiThreaded;
+        int room = ContactEvents.ReadAheadRoom;
+        if (readAhead > 0)
+        {
+            ContactEvents.SetReadAheadRoom(readAhead);
+        }
+        try
+        {
+            return StepCrowd(out passes, out contactPasses, out contacts);
+        }
+        finally
+        {
+            ContactEvents.SetReadAheadRoom(room);
+        }
+    }
+
+    private static (Vector3, Quaternion)[] StepCrowd(out long passes, out long contactPasses, out List<string> contacts)
+    {
         PhysicsScene.Ground();
         const int Count = PhysicsWorld.SideBySideBodies + 200;
         var bodies = new Rigidbody[Count];
@@ -169,6 +194,7 @@ public sealed class BodySyncTests
             bodies[i] = b;
         }
         long before = PhysicsWorld.SideBySidePasses;
+        long contactsBefore = ContactEvents.SideBySidePasses;
         for (int frame = 0; frame < 16; frame++)
         {
             for (int i = 0; i < Count; i += 13)
@@ -193,6 +219,7 @@ public sealed class BodySyncTests
             PhysicsScene.Steps(1);
         }
         passes = PhysicsWorld.SideBySidePasses - before;
+        contactPasses = ContactEvents.SideBySidePasses - contactsBefore;
         contacts = log;
         return bodies.Select(b => (b.Transform.Position, b.Transform.Rotation)).ToArray();
     }
@@ -209,7 +236,7 @@ public sealed class BodySyncTests
         private void OnCollisionExit(Collision c) => Write("exit", c);
 
         private void Write(string kind, Collision c) =>
-            Lines.Add($"{Name} {kind} {c.Collider!.Name} {c.Impulse} {(c.ContactCount > 0 ? c.GetContact(0).Point : Vector3.Zero)}");
+            Lines.Add($"{Name} {kind} {c.Collider!.Name} {c.Impulse} {c.RelativeVelocity} {c.ContactCount} {(c.ContactCount > 0 ? c.GetContact(0).Point : Vector3.Zero)} {(c.ContactCount > 0 ? c.GetContact(c.ContactCount - 1).Separation : 0f)}");
     }
 
     /// <summary>A 1 m box body without gravity: it holds still and falls asleep where it is put.</summary>

@@ -80,6 +80,23 @@ public sealed class ContactEventTests
     }
 
     [Fact]
+    public void AListenerAddedWhileAPairTouchesHearsItFromTheNextStep()
+    {
+        // Both objects have been asked about their handlers (and had none) before the listeners come.
+        var ground = PhysicsScene.Ground();
+        var box = PhysicsScene.DynamicBox(new Vector3(0f, 1.2f, 0f));
+        PhysicsScene.Steps(20);
+        Assert.Empty(log);
+
+        box.SceneObject.AddComponent<Recorder>();
+        ground.SceneObject.AddComponent<Recorder>();
+        PhysicsScene.Steps(3);
+
+        Assert.Equal(["Box: stay Ground"], Compact("Box"));
+        Assert.Equal(["Ground: stay Box"], Compact("Ground"));
+    }
+
+    [Fact]
     public void ABoxThatLandsAndIsLiftedAwayGetsEnterStayExit()
     {
         var ground = PhysicsScene.Ground();

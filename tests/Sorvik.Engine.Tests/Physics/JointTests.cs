@@ -55,6 +55,26 @@ public sealed class JointTests
     }
 
     [Fact]
+    public void AHingeSpringTurnsItsBodyAmongJointsWithoutSpringsAndNothingTurnsWithoutIt()
+    {
+        foreach (bool spring in new[] { false, true })
+        {
+            PhysicsScene.StartClean();
+            // Character joints, which have no work in the substeps, built before and after the hinge.
+            PhysicsScene.DynamicBox(new Vector3(10f, 5f, 0f), 0.5f, "First").SceneObject.AddComponent<CharacterJoint>();
+            var box = PhysicsScene.DynamicBox(new Vector3(0f, 5f, 0f), 0.5f, "Turned");
+            var hinge = box.SceneObject.AddComponent<HingeJoint>();
+            hinge.Axis = Vector3.UnitY;
+            hinge.Spring = new JointSpring { Spring = 20f, Damper = 2f, TargetPosition = 45f };
+            hinge.UseSpring = spring;
+            PhysicsScene.DynamicBox(new Vector3(-10f, 5f, 0f), 0.5f, "Last").SceneObject.AddComponent<CharacterJoint>();
+            PhysicsScene.Steps(10);
+            // Only the spring turns the box about the upright axis (which way it ends up is not asked here).
+            Assert.True(spring == MathF.Abs(hinge.Angle) > 5f, $"spring {spring}: angle {hinge.Angle}");
+        }
+    }
+
+    [Fact]
     public void AJointBreaksAboveItsBreakForceAndTellsItsObject()
     {
         var light = PhysicsScene.DynamicBox(new Vector3(0f, 5f, 0f), 0.5f, "Light");
