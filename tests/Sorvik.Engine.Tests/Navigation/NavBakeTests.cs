@@ -105,8 +105,9 @@ public sealed class NavBakeTests
         var before = CoveredCells(strips, input, s.CellSize);
         var after = CoveredCells(folded, input, s.CellSize);
         Assert.Equal(before.Keys.OrderBy(k => k), after.Keys.OrderBy(k => k));
-        // Every covered cell's floor (the ground, or the platform's top) lies within the surface deviation of the
-        // folded mesh; but for the ring of cells at the platform's foot, whose corners stand on the step's top.
+        // Where folding changed the mesh, every covered cell's floor (the ground, or the platform's top) lies within
+        // the surface deviation of it; but for the ring of cells at the platform's foot, whose corners stand on the
+        // step's top. (Where a strip's triangles stay, they keep their heights.)
         float worst = 0;
         foreach (var ((i, j), h) in after)
         {
@@ -117,7 +118,10 @@ public sealed class NavBakeTests
                 continue;
             }
             float floorHeight = onPlatform ? NavTestMaps.PlatformTop : input.GroundHeight(x, z);
-            worst = MathF.Max(worst, MathF.Abs(h - floorHeight));
+            if (h != before[(i, j)])
+            {
+                worst = MathF.Max(worst, MathF.Abs(h - floorHeight));
+            }
         }
         Assert.True(worst <= s.MaxSurfaceDeviation + 1e-3f, $"{name}: the folded mesh strays {worst} m from the floor");
     }
