@@ -23,6 +23,7 @@ internal sealed class NavMeshDecimator
     private readonly List<int>[] fan; // triangles around each vertex
     private readonly bool[] deadTri;
     private readonly bool[] deadVert;
+    private readonly bool[] changed;
     private readonly Dictionary<int, int> next = new(); // one vertex's fan: each triangle's edge opposite it, a → b
     private readonly List<int> ring = new();
     private readonly HashSet<int> around = new();
@@ -47,6 +48,7 @@ internal sealed class NavMeshDecimator
         }
         deadTri = new bool[tris.Count / 3];
         deadVert = new bool[verts.Count];
+        changed = new bool[verts.Count];
     }
 
     /// <summary>
@@ -56,12 +58,20 @@ internal sealed class NavMeshDecimator
     public static void Run(List<Vector3> verts, List<int> tris, SurfaceTest surface, float maxSlimness, float maxEdge)
     {
         var d = new NavMeshDecimator(verts, tris, surface, maxSlimness, maxEdge);
+        // A vertex that failed is tried again only once a fold has changed its fan: until then it would fail
+        // the same way (a fold that leaves its fan alone can only join its neighbours to more vertices).
+        Array.Fill(d.changed, true);
         for (int pass = 0; pass < 8; pass++)
         {
             int folded = 0;
             for (int v = 0; v < verts.Count; v++)
             {
-                if (!d.deadVert[v] && d.TryFold(v))
+                if (d.deadVert[v] || !d.changed[v])
+                {
+                    continue;
+                }
+                d.changed[v] = false;
+                if (d.TryFold(v))
                 {
                     folded++;
                 }
@@ -256,6 +266,10 @@ internal sealed class NavMeshDecimator
             }
             tris[3 * t + k] = W;
             fan[W].Add(t);
+        }
+        for (int i = 0; i < n; i++)
+        {
+            changed[Real(ring[i])] = true;
         }
         fan[v].Clear();
         deadVert[v] = true;
