@@ -11,6 +11,8 @@ namespace Sorvik.Engine.Navigation;
 /// within the contour error and never over an unwalkable cell), and each strip becomes a fan of triangles whose
 /// corners include every strip corner lying on its sides, so neighbouring strips (in one tile or two) share
 /// their edges exactly and the welded mesh has no T-junctions. Corners sit on the ground or box top.
+/// The welded mesh then loses the vertices that flat ground does not need (<see cref="NavMeshDecimator"/>):
+/// each is folded into a neighbour where the new triangles cover the same area and keep to the surface.
 /// The result depends only on the input and the settings, never on the thread count.
 /// </summary>
 public static class NavBake
@@ -774,7 +776,53 @@ public static class NavBake
                     tris.Add(index);
                 }
             }
+            if (s.FoldMaxEdge > 0f)
+            {
+                NavMeshDecimator.Run(verts, tris, SurfaceFits, s.FoldMaxSlimness, s.FoldMaxEdge);
+            }
             return new NavMeshData(verts.ToArray(), tris.ToArray(), new byte[tris.Count / 3], input.ContentHash(s));
+        }
+
+        /// <summary>True when every walkable cell whose centre lies in the triangle (seen from above) has its floor within the surface deviation of the triangle.</summary>
+        private bool SurfaceFits(Vector3 a, Vector3 b, Vector3 c)
+        {
+            float ox = input.Origin.X, oz = input.Origin.Z;
+            int i0 = Math.Max(0, (int)MathF.Ceiling((MathF.Min(a.X, MathF.Min(b.X, c.X)) - ox) / cs - 0.5f - 1e-4f));
+            int i1 = Math.Min(nx - 1, (int)MathF.Floor((MathF.Max(a.X, MathF.Max(b.X, c.X)) - ox) / cs - 0.5f + 1e-4f));
+            int j0 = Math.Max(0, (int)MathF.Ceiling((MathF.Min(a.Z, MathF.Min(b.Z, c.Z)) - oz) / cs - 0.5f - 1e-4f));
+            int j1 = Math.Min(nz - 1, (int)MathF.Floor((MathF.Max(a.Z, MathF.Max(b.Z, c.Z)) - oz) / cs - 0.5f + 1e-4f));
+            float d = (b.X - a.X) * (c.Z - a.Z) - (b.Z - a.Z) * (c.X - a.X);
+            if (MathF.Abs(d) < 1e-9f)
+            {
+                return false;
+            }
+            float inv = 1f / d, eps = 1e-5f;
+            for (int j = j0; j <= j1; j++)
+            {
+                float pz = oz + (j + 0.5f) * cs;
+                for (int i = i0; i <= i1; i++)
+                {
+                    int g = j * nx + i;
+                    if (walk[g] == 0)
+                    {
+                        continue;
+                    }
+                    float px = ox + (i + 0.5f) * cs;
+                    float wb = ((px - a.X) * (c.Z - a.Z) - (pz - a.Z) * (c.X - a.X)) * inv;
+                    float wc = ((b.X - a.X) * (pz - a.Z) - (b.Z - a.Z) * (px - a.X)) * inv;
+                    float wa = 1f - wb - wc;
+                    if (wa < -eps || wb < -eps || wc < -eps)
+                    {
+                        continue;
+                    }
+                    float hgt = wa * a.Y + wb * b.Y + wc * c.Y;
+                    if (MathF.Abs(floor[g] - hgt) > s.MaxSurfaceDeviation)
+                    {
+                        return false;
+                    }
+                }
+            }
+            return true;
         }
     }
 

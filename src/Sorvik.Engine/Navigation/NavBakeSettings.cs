@@ -23,6 +23,10 @@ public sealed record NavBakeSettings
     public float MaxSurfaceDeviation { get; init; } = 0.15f;
     /// <summary>How far a strip's side may cut into the walkable cells along a wall to smooth its staircase, metres.</summary>
     public float ContourError { get; init; } = 0.3f;
+    /// <summary>Longest side a triangle may get when the bake folds vertices away, metres; 0 folds none.</summary>
+    public float FoldMaxEdge { get; init; } = 12f;
+    /// <summary>Slimmest triangle a fold may make: its longest side squared over twice its area (2 for half a square).</summary>
+    public float FoldMaxSlimness { get; init; } = 3f;
 
     /// <summary>The default settings.</summary>
     public static NavBakeSettings Default { get; } = new();
@@ -31,7 +35,8 @@ public sealed record NavBakeSettings
     public void Validate()
     {
         if (!(CellSize > 0.01f) || !(CellHeight > 0f) || !(AgentRadius >= 0f) || !(AgentHeight > 0f) || !(MaxClimb >= 0f)
-            || !(MaxSlopeDegrees > 0f && MaxSlopeDegrees < 90f) || TileCells < 8 || MaxRectangleCells < 1 || !(MaxSurfaceDeviation > 0f) || !(ContourError >= 0f))
+            || !(MaxSlopeDegrees > 0f && MaxSlopeDegrees < 90f) || TileCells < 8 || MaxRectangleCells < 1 || !(MaxSurfaceDeviation > 0f) || !(ContourError >= 0f)
+            || !(FoldMaxEdge >= 0f) || !(FoldMaxSlimness > 1f))
         {
             throw new ArgumentException($"Navigation bake settings cannot make a mesh: {this}.");
         }
@@ -44,6 +49,7 @@ public sealed record NavBakeSettings
     {
         w.Write(CellSize); w.Write(CellHeight); w.Write(AgentRadius); w.Write(AgentHeight); w.Write(MaxClimb);
         w.Write(MaxSlopeDegrees); w.Write(TileCells); w.Write(MaxRectangleCells); w.Write(MaxSurfaceDeviation); w.Write(ContourError);
+        w.Write(FoldMaxEdge); w.Write(FoldMaxSlimness);
     }
 }
 

@@ -12,7 +12,7 @@ namespace Sorvik.Engine.Navigation;
 public sealed class NavMeshData
 {
     /// <summary>Version of the cache file layout and of the bake; part of every content hash.</summary>
-    public const int FormatVersion = 3;
+    public const int FormatVersion = 4;
 
     /// <summary>Side of one look-up bucket, metres.</summary>
     public const float BucketSize = 4f;

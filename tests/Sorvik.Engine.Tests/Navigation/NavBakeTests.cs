@@ -60,6 +60,72 @@ public sealed class NavBakeTests
         }
     }
 
+    /// <summary>
+    /// Cell centres (as x, z cell indices of the 0.25 m lattice from the input's origin) that the mesh covers seen
+    /// from above, with the mesh's height there; also fails when a triangle's winding turns.
+    /// </summary>
+    private static Dictionary<(int, int), float> CoveredCells(NavMeshData mesh, NavBakeInput input, float cs)
+    {
+        var covered = new Dictionary<(int, int), float>();
+        for (int t = 0; t < mesh.TriangleCount; t++)
+        {
+            var a = mesh.Vertices[mesh.Triangles[3 * t]];
+            var b = mesh.Vertices[mesh.Triangles[3 * t + 1]];
+            var c = mesh.Vertices[mesh.Triangles[3 * t + 2]];
+            float d = (b.X - a.X) * (c.Z - a.Z) - (b.Z - a.Z) * (c.X - a.X);
+            Assert.True(d < -1e-6f, $"triangle {t} is flat or turned over ({d})");
+            int i0 = (int)MathF.Floor((MathF.Min(a.X, MathF.Min(b.X, c.X)) - input.Origin.X) / cs), i1 = (int)MathF.Ceiling((MathF.Max(a.X, MathF.Max(b.X, c.X)) - input.Origin.X) / cs);
+            int j0 = (int)MathF.Floor((MathF.Min(a.Z, MathF.Min(b.Z, c.Z)) - input.Origin.Z) / cs), j1 = (int)MathF.Ceiling((MathF.Max(a.Z, MathF.Max(b.Z, c.Z)) - input.Origin.Z) / cs);
+            for (int j = j0; j <= j1; j++)
+            {
+                for (int i = i0; i <= i1; i++)
+                {
+                    float px = input.Origin.X + (i + 0.5f) * cs, pz = input.Origin.Z + (j + 0.5f) * cs;
+                    float wb = ((px - a.X) * (c.Z - a.Z) - (pz - a.Z) * (c.X - a.X)) / d;
+                    float wc = ((b.X - a.X) * (pz - a.Z) - (b.Z - a.Z) * (px - a.X)) / d;
+                    if (wb >= -1e-5f && wc >= -1e-5f && 1 - wb - wc >= -1e-5f)
+                    {
+                        covered[(i, j)] = a.Y + wb * (b.Y - a.Y) + wc * (c.Y - a.Y);
+                    }
+                }
+            }
+        }
+        return covered;
+    }
+
+    [Theory]
+    [MemberData(nameof(Maps))]
+    public void FoldingKeepsTheWalkableCellsAndTheFloorAndLeavesFewerTriangles(string name)
+    {
+        var input = Map(name);
+        var s = SmallTiles;
+        var strips = NavBake.Bake(input, s with { FoldMaxEdge = 0f }, threads: 2);
+        var folded = NavBake.Bake(input, s, threads: 2);
+        Assert.True(folded.TriangleCount < 0.8f * strips.TriangleCount, $"{name}: {folded.TriangleCount} triangles folded, {strips.TriangleCount} in strips");
+        var before = CoveredCells(strips, input, s.CellSize);
+        var after = CoveredCells(folded, input, s.CellSize);
+        Assert.Equal(before.Keys.OrderBy(k => k), after.Keys.OrderBy(k => k));
+        // Where folding changed the mesh, every covered cell's floor (the ground, or the platform's top) lies within
+        // the surface deviation of it; but for the ring of cells at the platform's foot, whose corners stand on the
+        // step's top. (Where a strip's triangles stay, they keep their heights.)
+        float worst = 0;
+        foreach (var ((i, j), h) in after)
+        {
+            float x = input.Origin.X + (i + 0.5f) * s.CellSize, z = input.Origin.Z + (j + 0.5f) * s.CellSize;
+            bool onPlatform = name == "hills" && x > 8 && x < 12 && z > 8 && z < 12;
+            if (name == "hills" && !onPlatform && x > 8 - s.CellSize && x < 12 + s.CellSize && z > 8 - s.CellSize && z < 12 + s.CellSize)
+            {
+                continue;
+            }
+            float floorHeight = onPlatform ? NavTestMaps.PlatformTop : input.GroundHeight(x, z);
+            if (h != before[(i, j)])
+            {
+                worst = MathF.Max(worst, MathF.Abs(h - floorHeight));
+            }
+        }
+        Assert.True(worst <= s.MaxSurfaceDeviation + 1e-3f, $"{name}: the folded mesh strays {worst} m from the floor");
+    }
+
     /// <summary>Turned crates: their eroded footprints are cell staircases along every side.</summary>
     private static NavBakeInput TurnedCrates()
     {
