@@ -17,8 +17,10 @@ public interface IMuzzleFlashPrewarm
 /// Makes the muzzle flashes of AI guns a few per frame while units are being placed, so the first shots of a
 /// battle do not stall on creating them. Lives on "Muzzle flash preparation", created on first need; pressing
 /// Play (leaving edit mode) makes the flashes still queued at once (up to <see cref="MadeAtPlay"/>, whether or
-/// not their guns are seen, so a gun's first shot in the battle makes nothing) and empties its queue; a
-/// low-memory warning stops it for good.
+/// not their guns are seen or active, so a gun's first shot in the battle makes nothing) and empties its queue,
+/// but for the guns not yet in a hand (a unit restored in Play's own frame is handed its parked weapon in the
+/// next), which are tried again over the first <see cref="FramesAfterPlay"/> frames; a low-memory warning stops
+/// it for good.
 /// </summary>
 public sealed class MuzzleFlashPrewarm : Component
 {
@@ -31,9 +33,13 @@ public sealed class MuzzleFlashPrewarm : Component
     /// <summary>Queued guns given their flash when Play is pressed, at most.</summary>
     public const int MadeAtPlay = 512;
 
+    /// <summary>Frames after Play in which guns not yet ready at Play are tried again.</summary>
+    public const int FramesAfterPlay = 30;
+
     private static readonly Queue<Component> pending = new();
     private static readonly HashSet<Component> queued = new(ReferenceEqualityComparer.Instance);
     private static MuzzleFlashPrewarm? instance;
+    private int framesSincePlay;
 
     /// <summary>Set after a low-memory warning: no more prewarming.</summary>
     public bool suppressPrewarm;
@@ -98,14 +104,20 @@ public sealed class MuzzleFlashPrewarm : Component
     {
         if (!GameState.isEditing || suppressPrewarm)
         {
-            if (!suppressPrewarm)
+            if (!suppressPrewarm && framesSincePlay < FramesAfterPlay)
             {
+                framesSincePlay++;
                 MakeQueuedAtPlay();
+                if (pending.Count > 0)
+                {
+                    return;
+                }
             }
             pending.Clear();
             queued.Clear();
             return;
         }
+        framesSincePlay = 0;
         if (Time.TimeScale <= 0f)
         {
             return;
@@ -140,15 +152,23 @@ public sealed class MuzzleFlashPrewarm : Component
         }
     }
 
+    /// <summary>Tries up to <see cref="MadeAtPlay"/> queued guns and keeps only those not ready yet.</summary>
     private static void MakeQueuedAtPlay()
     {
-        int visits = Math.Min(pending.Count, MadeAtPlay);
+        int count = pending.Count;
+        int visits = Math.Min(count, MadeAtPlay);
         for (int i = 0; i < visits; i++)
         {
-            if (pending.Dequeue() is IMuzzleFlashPrewarm prewarm && prewarm is Component gun && gun && gun.IsActiveAndEnabled)
+            var gun = pending.Dequeue();
+            // An enabled gun that is only inactive now (parked until it is in a hand) still fires in the battle.
+            if (gun is IMuzzleFlashPrewarm prewarm && gun && gun.Enabled && !prewarm.TryPrewarmMuzzleFlash(out _, anyView: true))
             {
-                prewarm.TryPrewarmMuzzleFlash(out _, anyView: true);
+                pending.Enqueue(gun);
             }
+        }
+        for (int i = visits; i < count; i++)
+        {
+            queued.Remove(pending.Dequeue());
         }
     }
 

@@ -73,13 +73,14 @@ public sealed class MuzzleFlashTests
     {
         public int Calls;
         public int CallsForAnyView;
+        public bool Ready = true;
 
         public bool TryPrewarmMuzzleFlash(out bool didCreate, bool anyView = false)
         {
             Calls++;
             CallsForAnyView += anyView ? 1 : 0;
-            didCreate = true;
-            return true;
+            didCreate = Ready;
+            return Ready;
         }
     }
 
@@ -105,6 +106,32 @@ public sealed class MuzzleFlashTests
         MuzzleFlashPrewarm.Instance!.Step();
         Assert.Equal(10, guns.Sum(g => g.Calls));
         MuzzleFlashPrewarm.Register(guns[9]);
+        Assert.Equal(0, MuzzleFlashPrewarm.PendingCount);
+    }
+
+    [Fact]
+    public void GunsNotYetInAHandAtPlayAreTriedAgainForAFewFramesThenForgotten()
+    {
+        GameState.EnableEditingMode();
+        var parked = new SceneObject("parked").AddComponent<Gun>();
+        var loose = new SceneObject("loose").AddComponent<Gun>();
+        MuzzleFlashPrewarm.Register(parked);
+        MuzzleFlashPrewarm.Register(loose);
+        parked.Ready = loose.Ready = false;
+        // Restored in Play's own frame: the weapon is parked inactive until the next frame hands it over.
+        parked.SceneObject.SetActive(false);
+        GameState.DisableEditingMode();
+        MuzzleFlashPrewarm.Instance!.Step();
+        Assert.Equal(1, parked.Calls);
+        parked.SceneObject.SetActive(true);
+        parked.Ready = true;
+        for (int i = 0; i < MuzzleFlashPrewarm.FramesAfterPlay + 5; i++)
+        {
+            MuzzleFlashPrewarm.Instance!.Step();
+        }
+        Assert.Equal(2, parked.Calls);
+        Assert.Equal(MuzzleFlashPrewarm.FramesAfterPlay, loose.Calls);
+        Assert.Equal(loose.Calls, loose.CallsForAnyView);
         Assert.Equal(0, MuzzleFlashPrewarm.PendingCount);
     }
 
