@@ -26,7 +26,8 @@ internal sealed class NavMeshDecimator
     private readonly bool[] changed;
     private readonly Dictionary<int, int> next = new(); // one vertex's fan: each triangle's edge opposite it, a → b
     private readonly List<int> ring = new();
-    private readonly HashSet<int> around = new();
+    private readonly int[] around; // stamp per vertex: == aroundStamp when it is in the fan of the candidate
+    private int aroundStamp;
 
     private NavMeshDecimator(List<Vector3> verts, List<int> tris, SurfaceTest surface, float maxSlimness, float maxEdge)
     {
@@ -50,6 +51,7 @@ internal sealed class NavMeshDecimator
         deadVert = new bool[verts.Count];
         changed = new bool[verts.Count];
         Array.Fill(changed, true);
+        around = new int[verts.Count];
     }
 
     /// <summary>
@@ -202,6 +204,8 @@ internal sealed class NavMeshDecimator
         int W = ring[w];
         // The fan's outer edges not touching W become triangles (W, a, b).
         int count = closed ? n : n - 1;
+        int largest = -1;
+        float largestArea = 0f;
         for (int e = 0; e < count; e++)
         {
             int ia = e, ib = (e + 1) % n;
@@ -212,9 +216,15 @@ internal sealed class NavMeshDecimator
             var pa = verts[Real(ring[ia])];
             var pb = verts[Real(ring[ib])];
             var pw = verts[W];
-            if (NavQuery.Cross2(pw, pa, pb) >= -1e-4f)
+            float cross = NavQuery.Cross2(pw, pa, pb);
+            if (cross >= -1e-4f)
             {
                 return false; // flat or turned over (the mesh winds clockwise, so its triangles' Cross2 is negative)
+            }
+            if (-cross > largestArea)
+            {
+                largestArea = -cross;
+                largest = e;
             }
             if (Vector2.DistanceSquared(Xz(pw), Xz(pa)) > maxEdge2 || Vector2.DistanceSquared(Xz(pw), Xz(pb)) > maxEdge2)
             {
@@ -226,12 +236,12 @@ internal sealed class NavMeshDecimator
             }
         }
         // W may not already be joined to a ring vertex other than its two ring neighbours (the edge would double).
-        around.Clear();
+        int stamp = ++aroundStamp;
         foreach (int t in fan[W])
         {
-            around.Add(tris[3 * t]);
-            around.Add(tris[3 * t + 1]);
-            around.Add(tris[3 * t + 2]);
+            around[tris[3 * t]] = stamp;
+            around[tris[3 * t + 1]] = stamp;
+            around[tris[3 * t + 2]] = stamp;
         }
         for (int i = 0; i < n; i++)
         {
@@ -239,15 +249,20 @@ internal sealed class NavMeshDecimator
             {
                 continue;
             }
-            if (around.Contains(Real(ring[i])))
+            if (around[Real(ring[i])] == stamp)
             {
                 return false;
             }
         }
+        // The largest new triangle covers the most floor, so it is the likeliest to stray from it: test it first.
+        if (largest >= 0 && !surface(verts[W], verts[Real(ring[largest])], verts[Real(ring[(largest + 1) % n])]))
+        {
+            return false;
+        }
         for (int e = 0; e < count; e++)
         {
             int ia = e, ib = (e + 1) % n;
-            if (ia == w || ib == w)
+            if (ia == w || ib == w || e == largest)
             {
                 continue;
             }
