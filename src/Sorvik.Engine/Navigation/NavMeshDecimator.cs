@@ -26,7 +26,7 @@ internal sealed class NavMeshDecimator
     private readonly bool[] changed;
     private readonly Dictionary<int, int> next = new(); // one vertex's fan: each triangle's edge opposite it, a → b
     private readonly List<int> ring = new();
-    private readonly int[] around; // stamp per vertex: == aroundStamp when it is in the fan of the candidate
+    private readonly int[] around; // stamp per vertex: a vertex is in the set being asked about when it holds the latest stamp
     private int aroundStamp;
 
     private NavMeshDecimator(List<Vector3> verts, List<int> tris, SurfaceTest surface, float maxSlimness, float maxEdge)
@@ -107,18 +107,14 @@ internal sealed class NavMeshDecimator
         }
         // A closed fan is one cycle; an open one (v on the boundary) one chain, walked from the vertex nothing leads to.
         int start = -1;
+        int led = ++aroundStamp;
+        foreach (var (_, b) in next)
+        {
+            around[b] = led;
+        }
         foreach (var (a, _) in next)
         {
-            bool led = false;
-            foreach (var (_, b) in next)
-            {
-                if (b == a)
-                {
-                    led = true;
-                    break;
-                }
-            }
-            if (!led)
+            if (around[a] != led)
             {
                 if (start >= 0)
                 {
