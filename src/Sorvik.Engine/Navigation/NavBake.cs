@@ -791,7 +791,7 @@ public static class NavBake
             int i1 = Math.Min(nx - 1, (int)MathF.Floor((MathF.Max(a.X, MathF.Max(b.X, c.X)) - ox) / cs - 0.5f + 1e-4f));
             int j0 = Math.Max(0, (int)MathF.Ceiling((MathF.Min(a.Z, MathF.Min(b.Z, c.Z)) - oz) / cs - 0.5f - 1e-4f));
             int j1 = Math.Min(nz - 1, (int)MathF.Floor((MathF.Max(a.Z, MathF.Max(b.Z, c.Z)) - oz) / cs - 0.5f + 1e-4f));
-            float d = (b.X - a.X) * (c.Z - a.Z) - (b.Z - a.Z) * (c.X - a.X);
+            float d = NavQuery.Cross2(a, b, c);
             if (MathF.Abs(d) < 1e-9f)
             {
                 return false;

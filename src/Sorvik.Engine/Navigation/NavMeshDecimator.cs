@@ -26,7 +26,8 @@ internal sealed class NavMeshDecimator
     private readonly bool[] changed;
     private readonly Dictionary<int, int> next = new(); // one vertex's fan: each triangle's edge opposite it, a → b
     private readonly List<int> ring = new();
-    private readonly HashSet<int> around = new();
+    private readonly int[] around; // stamp per vertex: a vertex is in the set being asked about when it holds the latest stamp
+    private int aroundStamp;
 
     private NavMeshDecimator(List<Vector3> verts, List<int> tris, SurfaceTest surface, float maxSlimness, float maxEdge)
     {
@@ -49,10 +50,13 @@ internal sealed class NavMeshDecimator
         deadTri = new bool[tris.Count / 3];
         deadVert = new bool[verts.Count];
         changed = new bool[verts.Count];
+        Array.Fill(changed, true);
+        around = new int[verts.Count];
     }
 
     /// <summary>
-    /// Folds away what vertices it can (in passes over the vertices in order until a pass folds none) and rewrites
+    /// Folds away what vertices it can (in at most 8 passes over the vertices in order, stopping early once a pass
+    /// folds none) and rewrites
     /// <paramref name="verts"/> and <paramref name="tris"/> without the removed ones, keeping the survivors' order.
     /// </summary>
     public static void Run(List<Vector3> verts, List<int> tris, SurfaceTest surface, float maxSlimness, float maxEdge)
@@ -60,7 +64,6 @@ internal sealed class NavMeshDecimator
         var d = new NavMeshDecimator(verts, tris, surface, maxSlimness, maxEdge);
         // A vertex that failed is tried again only once a fold has changed its fan: until then it would fail
         // the same way (a fold that leaves its fan alone can only join its neighbours to more vertices).
-        Array.Fill(d.changed, true);
         for (int pass = 0; pass < 8; pass++)
         {
             int folded = 0;
@@ -88,6 +91,7 @@ internal sealed class NavMeshDecimator
     {
         // The fan's outer edges, each triangle (v, a, b) in winding order giving a → b.
         next.Clear();
+        int first = -1;
         foreach (int t in fan[v])
         {
             int k = tris[3 * t] == v ? 0 : tris[3 * t + 1] == v ? 1 : 2;
@@ -96,21 +100,21 @@ internal sealed class NavMeshDecimator
             {
                 return false; // not a simple fan
             }
+            if (first < 0)
+            {
+                first = a;
+            }
         }
         // A closed fan is one cycle; an open one (v on the boundary) one chain, walked from the vertex nothing leads to.
         int start = -1;
+        int led = ++aroundStamp;
+        foreach (var (_, b) in next)
+        {
+            around[b] = led;
+        }
         foreach (var (a, _) in next)
         {
-            bool led = false;
-            foreach (var (_, b) in next)
-            {
-                if (b == a)
-                {
-                    led = true;
-                    break;
-                }
-            }
-            if (!led)
+            if (around[a] != led)
             {
                 if (start >= 0)
                 {
@@ -121,7 +125,7 @@ internal sealed class NavMeshDecimator
         }
         bool closed = start < 0;
         ring.Clear();
-        int at = closed ? tris[3 * fan[v][0] + ((tris[3 * fan[v][0]] == v ? 0 : tris[3 * fan[v][0] + 1] == v ? 1 : 2) + 1) % 3] : start;
+        int at = closed ? first : start;
         ring.Add(at);
         while (next.TryGetValue(at, out int b))
         {
@@ -140,14 +144,20 @@ internal sealed class NavMeshDecimator
         {
             return false; // the fan falls apart into pieces
         }
+        float worstOld = 0f;
+        foreach (int t in fan[v])
+        {
+            worstOld = MathF.Max(worstOld, Slimness(verts[tris[3 * t]], verts[tris[3 * t + 1]], verts[tris[3 * t + 2]]));
+        }
+        float limit = MathF.Max(maxSlimness, worstOld);
         if (!closed)
         {
             // Only along a straight stretch of the boundary, so the outline stays as it was.
-            if (Cross(verts[ring[0]], verts[v], verts[ring[^1]]) != 0f || Vector2.Dot(Xz(verts[ring[0]]) - Xz(verts[v]), Xz(verts[ring[^1]]) - Xz(verts[v])) >= 0f)
+            if (NavQuery.Cross2(verts[ring[0]], verts[v], verts[ring[^1]]) != 0f || Vector2.Dot(Xz(verts[ring[0]]) - Xz(verts[v]), Xz(verts[ring[^1]]) - Xz(verts[v])) >= 0f)
             {
                 return false;
             }
-            return TryInto(v, 0, closed) || TryInto(v, ring.Count - 1, closed);
+            return TryInto(v, 0, closed, limit) || TryInto(v, ring.Count - 1, closed, limit);
         }
         // Nearest neighbours first.
         for (int tries = 0; tries < ring.Count; tries++)
@@ -171,7 +181,7 @@ internal sealed class NavMeshDecimator
             {
                 break;
             }
-            if (TryInto(v, best, closed))
+            if (TryInto(v, best, closed, limit))
             {
                 return true;
             }
@@ -180,19 +190,18 @@ internal sealed class NavMeshDecimator
         return false;
     }
 
-    /// <summary>Folds v into ring[w] when the new fan from it is sound; the ring may hold tried entries as ~index.</summary>
-    private bool TryInto(int v, int w, bool closed)
+    /// <summary>
+    /// Folds v into ring[w] when the new fan from it is sound, no triangle slimmer than <paramref name="limit"/>; the
+    /// ring may hold tried entries as ~index.
+    /// </summary>
+    private bool TryInto(int v, int w, bool closed, float limit)
     {
         int n = ring.Count;
         int W = ring[w];
         // The fan's outer edges not touching W become triangles (W, a, b).
         int count = closed ? n : n - 1;
-        float worstOld = 0f;
-        foreach (int t in fan[v])
-        {
-            worstOld = MathF.Max(worstOld, Slimness(verts[tris[3 * t]], verts[tris[3 * t + 1]], verts[tris[3 * t + 2]]));
-        }
-        float limit = MathF.Max(maxSlimness, worstOld);
+        int largest = -1;
+        float largestArea = 0f;
         for (int e = 0; e < count; e++)
         {
             int ia = e, ib = (e + 1) % n;
@@ -203,9 +212,15 @@ internal sealed class NavMeshDecimator
             var pa = verts[Real(ring[ia])];
             var pb = verts[Real(ring[ib])];
             var pw = verts[W];
-            if (Cross(pw, pa, pb) <= 1e-4f)
+            float cross = NavQuery.Cross2(pw, pa, pb);
+            if (cross >= -1e-4f)
             {
-                return false;
+                return false; // flat or turned over (the mesh winds clockwise, so its triangles' Cross2 is negative)
+            }
+            if (-cross > largestArea)
+            {
+                largestArea = -cross;
+                largest = e;
             }
             if (Vector2.DistanceSquared(Xz(pw), Xz(pa)) > maxEdge2 || Vector2.DistanceSquared(Xz(pw), Xz(pb)) > maxEdge2)
             {
@@ -217,12 +232,12 @@ internal sealed class NavMeshDecimator
             }
         }
         // W may not already be joined to a ring vertex other than its two ring neighbours (the edge would double).
-        around.Clear();
+        int stamp = ++aroundStamp;
         foreach (int t in fan[W])
         {
-            around.Add(tris[3 * t]);
-            around.Add(tris[3 * t + 1]);
-            around.Add(tris[3 * t + 2]);
+            around[tris[3 * t]] = stamp;
+            around[tris[3 * t + 1]] = stamp;
+            around[tris[3 * t + 2]] = stamp;
         }
         for (int i = 0; i < n; i++)
         {
@@ -230,15 +245,20 @@ internal sealed class NavMeshDecimator
             {
                 continue;
             }
-            if (around.Contains(Real(ring[i])))
+            if (around[Real(ring[i])] == stamp)
             {
                 return false;
             }
         }
+        // The largest new triangle covers the most floor, so it is the likeliest to stray from it: test it first.
+        if (largest >= 0 && !surface(verts[W], verts[Real(ring[largest])], verts[Real(ring[(largest + 1) % n])]))
+        {
+            return false;
+        }
         for (int e = 0; e < count; e++)
         {
             int ia = e, ib = (e + 1) % n;
-            if (ia == w || ib == w)
+            if (ia == w || ib == w || e == largest)
             {
                 continue;
             }
@@ -309,13 +329,10 @@ internal sealed class NavMeshDecimator
 
     private static Vector2 Xz(Vector3 p) => new(p.X, p.Z);
 
-    /// <summary>Twice the triangle's area seen from above, positive for the mesh's clockwise winding.</summary>
-    private static float Cross(Vector3 a, Vector3 b, Vector3 c) => (b.Z - a.Z) * (c.X - a.X) - (b.X - a.X) * (c.Z - a.Z);
-
     /// <summary>The longest side squared over twice the area seen from above: 2 for half a square, large for a sliver.</summary>
     private static float Slimness(Vector3 a, Vector3 b, Vector3 c)
     {
-        float area2 = MathF.Abs(Cross(a, b, c));
+        float area2 = MathF.Abs(NavQuery.Cross2(a, b, c));
         float l = MathF.Max(Vector2.DistanceSquared(Xz(a), Xz(b)), MathF.Max(Vector2.DistanceSquared(Xz(b), Xz(c)), Vector2.DistanceSquared(Xz(c), Xz(a))));
         return area2 > 0f ? l / area2 : float.PositiveInfinity;
     }

@@ -93,6 +93,22 @@ public sealed class NavBakeTests
         return covered;
     }
 
+    /// <summary>Ground-plane length of the half-edges with no triangle across them.</summary>
+    private static double BoundaryLength(NavMeshData mesh)
+    {
+        double length = 0;
+        for (int h = 0; h < mesh.Neighbours.Length; h++)
+        {
+            if (mesh.Neighbours[h] < 0)
+            {
+                var a = mesh.Vertex(h / 3, h % 3);
+                var b = mesh.Vertex(h / 3, (h % 3 + 1) % 3);
+                length += Vector2.Distance(new Vector2(a.X, a.Z), new Vector2(b.X, b.Z));
+            }
+        }
+        return length;
+    }
+
     [Theory]
     [MemberData(nameof(Maps))]
     public void FoldingKeepsTheWalkableCellsAndTheFloorAndLeavesFewerTriangles(string name)
@@ -102,6 +118,10 @@ public sealed class NavBakeTests
         var strips = NavBake.Bake(input, s with { FoldMaxEdge = 0f }, threads: 2);
         var folded = NavBake.Bake(input, s, threads: 2);
         Assert.True(folded.TriangleCount < 0.8f * strips.TriangleCount, $"{name}: {folded.TriangleCount} triangles folded, {strips.TriangleCount} in strips");
+        // A collapse that doubles or turns an edge leaves it unlinked: a crack inside the mesh, or an island split off.
+        // The outline's straight runs merge, so fewer boundary edges remain, but their length must stay.
+        Assert.Equal(strips.IslandCount, folded.IslandCount);
+        Assert.Equal(BoundaryLength(strips), BoundaryLength(folded), 1e-3f);
         var before = CoveredCells(strips, input, s.CellSize);
         var after = CoveredCells(folded, input, s.CellSize);
         Assert.Equal(before.Keys.OrderBy(k => k), after.Keys.OrderBy(k => k));

@@ -137,15 +137,17 @@ public sealed class NavQueryTests
     }
 
     [Theory]
-    // The pillars' strips unfolded: among the folded pillars' few large triangles entries are seldom overtaken
-    // (about 3 % fewer expansions), so the saving is measured where the triangles are dense.
-    [InlineData("pillars, strips unfolded", 0.95)]
-    [InlineData("prop field", 0.9)]
-    public void LeavingOutOvertakenEntriesKeepsEveryPathAndSavesExpansions(string map, double most)
+    // Among the folded pillars' few large triangles entries are seldom overtaken (about 3 % fewer expansions), so
+    // the saving is measured on their strips unfolded, where the triangles are dense.
+    [InlineData("pillars", false, 0.95)]
+    [InlineData("pillars", true, 0.99)]
+    [InlineData("prop field", true, 0.9)]
+    public void LeavingOutOvertakenEntriesKeepsEveryPathAndSavesExpansions(string map, bool folded, double most)
     {
-        var q = map == "prop field"
-            ? new NavQuery(NavBake.Bake(NavTestMaps.PropField()))
-            : new NavQuery(NavBake.Bake(NavTestMaps.Pillars(), NavBakeSettings.Default with { FoldMaxEdge = 0f }));
+        var input = map == "prop field" ? NavTestMaps.PropField() : NavTestMaps.Pillars();
+        var q = map == "pillars" && folded
+            ? pillars.Value
+            : new NavQuery(NavBake.Bake(input, folded ? NavBakeSettings.Default : NavBakeSettings.Default with { FoldMaxEdge = 0f }));
         var r = new Random(17);
         var pruned = new NavPath();
         var full = new NavPath();
