@@ -82,7 +82,6 @@ internal static partial class ContactEvents
             SideBySidePasses++;
             return;
         }
-        preparedChunks = 1;
         PrepareRange(0, readAhead);
     }
 
