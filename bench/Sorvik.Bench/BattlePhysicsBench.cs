@@ -61,6 +61,9 @@ internal static class BattlePhysicsBench
         (new(0.1f, 0.27f, 0f), Kind.Capsule, new(0.06f, 0.45f, 0f), true),
     ];
 
+    /// <summary>A ragdoll part's mass by its shape: both worlds' ragdolls weigh the same.</summary>
+    private static float PartMass(Kind kind) => kind == Kind.Box ? 10f : 3f;
+
     /// <summary>A ragdoll's bodies: the unit's volumes as bodies, each jointed to its parent at an anchor (ragdoll space).</summary>
     private static readonly (int Parent, Vector3 Anchor)[] joints =
     [
@@ -138,7 +141,7 @@ internal static class BattlePhysicsBench
             var part = new SceneObject($"Ragdoll part {b}");
             part.Transform.Position = origin + position;
             var body = part.AddComponent<Rigidbody>();
-            body.Mass = kind == Kind.Box ? 10f : 3f;
+            body.Mass = PartMass(kind);
             BattleDriver.AddShape(part, kind, size);
             bodies[b] = body;
             var (parent, anchor) = joints[b];
@@ -474,7 +477,7 @@ internal static class BattlePhysicsBench
                 };
                 body.AddShape(shape);
                 // The engine ragdoll's masses (its bodies take the shapes' inertia scaled to them).
-                body.SetMassInertia(kind == Kind.Box ? 10f : 3f);
+                body.SetMassInertia(PartMass(kind));
                 body.Position = origin + position;
                 body.Tag = (ragdoll, b);
                 // What the engine sets for its default drag (none) and angular drag (0.05) at this step.
@@ -529,7 +532,8 @@ internal static class BattlePhysicsBench
         /// the engine, whose joints stop collision only between the two bodies they join.
         /// </summary>
         public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB) =>
-            proxyA is not RigidBodyShape a || proxyB is not RigidBodyShape b || a.RigidBody.Tag is not (int ra, int pa) || b.RigidBody.Tag is not (int rb, int pb)
+            proxyA is not RigidBodyShape a || proxyB is not RigidBodyShape b || a.RigidBody.Tag is not ValueTuple<int, int> (var ra, var pa)
+            || b.RigidBody.Tag is not ValueTuple<int, int> (var rb, var pb)
             || ra != rb || (joints[pa].Parent != pb && joints[pb].Parent != pa);
 
         public void Dispose() => world.Dispose();

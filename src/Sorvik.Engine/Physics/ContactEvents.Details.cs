@@ -57,9 +57,9 @@ internal static partial class ContactEvents
 
     /// <summary>
     /// Reads the points of one Jitter2 contact (shape pair) as collider <paramref name="a"/> of the pair sees them into
-    /// <paramref name="into"/> (without the colliders), with B's velocity against A's at the first; returns how many. Reads only.
+    /// <paramref name="into"/>, with B's velocity against A's at the first; returns how many. Reads only.
     /// </summary>
-    private static int ReadPoints(ref ContactData cd, Collider a, Collider b, bool firstIsA, float substeps, Span<ContactPoint> into, out Vector3 velocity)
+    private static int ReadPoints(ref ContactData cd, Collider a, Collider b, bool firstIsA, float substeps, Span<ReadPoint> into, out Vector3 velocity)
     {
         // Jitter2's normal points from body 1 (the first key's shape) to body 2; A sees normals pointing at itself.
         Vector3 origin1 = cd.Body1.Data.Position;
@@ -81,7 +81,7 @@ internal static partial class ContactEvents
             {
                 velocity = PointVelocity(b, p1) - PointVelocity(a, p1);
             }
-            into[count++] = new ContactPoint
+            into[count++] = new ReadPoint
             {
                 Point = (p1 + p2) * 0.5f,
                 Normal = towardA,

@@ -36,11 +36,24 @@ internal static partial class ContactEvents
         public FourPoints Points;
     }
 
-    /// <summary>Up to four points as the pair's collider A sees them (the colliders are filled in when kept).</summary>
+    /// <summary>Up to four points as the pair's collider A sees them.</summary>
     [System.Runtime.CompilerServices.InlineArray(4)]
     private struct FourPoints
     {
-        private ContactPoint first;
+        private ReadPoint first;
+    }
+
+    /// <summary>
+    /// A point as read, without the colliders a kept <see cref="ContactPoint"/> names. PERF: the slots hold no
+    /// references past their head, so the workers' stores into them take no write barriers and a collection has
+    /// fewer fields to scan.
+    /// </summary>
+    private struct ReadPoint
+    {
+        public Vector3 Point;
+        public Vector3 Normal;
+        public float Impulse;
+        public float Separation;
     }
 
     /// <summary>The slots, one per contact read ahead, and the spare one past them.</summary>
@@ -82,7 +95,6 @@ internal static partial class ContactEvents
             SideBySidePasses++;
             return;
         }
-        preparedChunks = 1;
         PrepareRange(0, readAhead);
     }
 
@@ -164,10 +176,15 @@ internal static partial class ContactEvents
             }
             if (pair.Count < Collision.MaxContacts)
             {
-                var kept = p;
-                kept.ThisCollider = pair.A;
-                kept.OtherCollider = pair.B;
-                pair.Contacts[pair.Count++] = kept;
+                pair.Contacts[pair.Count++] = new ContactPoint
+                {
+                    Point = p.Point,
+                    Normal = p.Normal,
+                    Impulse = p.Impulse,
+                    Separation = p.Separation,
+                    ThisCollider = pair.A,
+                    OtherCollider = pair.B,
+                };
             }
         }
     }

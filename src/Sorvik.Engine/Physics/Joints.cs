@@ -69,8 +69,8 @@ internal static class Joints
         liveStale = false;
         live.Clear();
         breakable.Clear();
-        // Every joint may be live at once (a battle's corpses all falling): room for them all, not at a death.
-        live.EnsureCapacity(joints.Count);
+        // Every breakable joint may be live at once (a battle's corpses all falling): room for them all, not at a death.
+        breakable.EnsureCapacity(joints.Count);
         for (int i = 0; i < joints.Count; i++)
         {
             var j = joints[i];

@@ -51,16 +51,22 @@ internal static class Receivers
         return memo.Flags;
     }
 
-    /// <summary>Sends the message to the collider's object and, for a child collider, to the object of the body it touched with.</summary>
+    /// <summary>
+    /// Sends the message to the collider's object and, for a child collider, to the object of the body it touched with.
+    /// An object none of whose components handle the message is passed over on its memo, without a look at its components.
+    /// </summary>
     public static void Send(Collider c, Rigidbody? body, string message, int bit, object argument)
     {
-        if (c.Owner is null)
+        if (c.Owner is not { } own)
         {
             return;
         }
-        var own = c.SceneObject;
-        Deliver(own, message, bit, argument);
-        if (body is not null && !body.IsDestroyed && !ReferenceEquals(body.SceneObject, own))
+        if ((Handlers(own, ref c.Phys.Handlers) & bit) != 0)
+        {
+            Deliver(own, message, bit, argument);
+        }
+        if (body is not null && !body.IsDestroyed && !ReferenceEquals(body.SceneObject, own)
+            && (Handlers(body.SceneObject, ref body.Phys.Handlers) & bit) != 0)
         {
             Deliver(body.SceneObject, message, bit, argument);
         }

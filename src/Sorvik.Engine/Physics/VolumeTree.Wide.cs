@@ -66,9 +66,10 @@ internal sealed partial class VolumeTree
     /// <summary>Lays the wide nodes out again after a build, or once worn (main thread, before queries).</summary>
     public void Prepare()
     {
-        // Past 2^24 items the references would no longer read as ordinary floats (see RefBits), and without
-        // eight-lane vector hardware the wide tests run in software, slower than the binary walk: then the layout
-        // stays stale, so the walks and the insertions and removals keep to the binary nodes.
+        // The 2^24 item cap is a margin kept from when references were stored as converted floats, exact only that
+        // far; with the bit flip of RefBits they read as ordinary floats until about 2^30 - 2^23. Without eight-lane
+        // vector hardware the wide tests run in software, slower than the binary walk. Past the cap or without the
+        // hardware the layout stays stale, so the walks and the insertions and removals keep to the binary nodes.
         if (!LayoutDue || count >= 1 << 24 || !Vector256.IsHardwareAccelerated)
         {
             return;

@@ -97,6 +97,29 @@ public sealed class ContactEventTests
     }
 
     [Fact]
+    public void ATriggerListenerAddedWhileABallIsInsideHearsItFromTheNextStep()
+    {
+        // The ball rests on the ground inside the zone; both objects are asked (and have no handlers) each step.
+        PhysicsScene.Ground();
+        var zone = PhysicsScene.StaticBox(new Vector3(0f, 1f, 0f), new Vector3(4f, 4f, 4f), "Zone");
+        zone.IsTrigger = true;
+        var ball = new SceneObject("Ball");
+        ball.Transform.Position = new Vector3(0f, 0.5f, 0f);
+        ball.AddComponent<Rigidbody>();
+        ball.AddComponent<SphereCollider>().Radius = 0.25f;
+        PhysicsScene.Steps(20);
+        Assert.Empty(log);
+
+        zone.SceneObject.AddComponent<Recorder>();
+        ball.AddComponent<Recorder>();
+        PhysicsScene.Steps(3);
+
+        Assert.Equal(["Zone: trigger stay Ball"], Compact("Zone"));
+        // The ball also hears its collision stays with the ground.
+        Assert.Equal(["Ball: trigger stay Zone"], Compact("Ball").Where(e => e.Contains("trigger")).Distinct());
+    }
+
+    [Fact]
     public void ABoxThatLandsAndIsLiftedAwayGetsEnterStayExit()
     {
         var ground = PhysicsScene.Ground();
