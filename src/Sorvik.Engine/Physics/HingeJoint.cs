@@ -8,7 +8,9 @@ namespace Sorvik.Engine.Physics;
 /// <summary>
 /// A hinge: the bodies share the anchor point and turn about <see cref="Joint.Axis"/> only, optionally
 /// within <see cref="Limits"/>, pulled by <see cref="Spring"/> and driven by <see cref="Motor"/>. Angles in
-/// degrees; the angle is 0 in the pose the joint was built in.
+/// degrees; the angle is 0 in the pose the joint was built in. The angle, the limits, the spring's target and
+/// the motor's speed all count a turn of this body relative to the connected one positive when it is
+/// right-handed about the axis, as <see cref="Velocity"/> does.
 /// </summary>
 public sealed class HingeJoint : Joint
 {
@@ -70,7 +72,7 @@ public sealed class HingeJoint : Joint
     }
 
     /// <summary>Current angle in degrees (0 while not built).</summary>
-    public float Angle => Built?.Hinge is { } h ? (float)h.Angle.Degree : 0f;
+    public float Angle => Built?.Hinge is { } h ? OwnAngle(h) : 0f;
 
     /// <summary>Angular speed of this body relative to the connected one about the axis, degrees per second.</summary>
     public float Velocity
@@ -121,26 +123,44 @@ public sealed class HingeJoint : Joint
             return;
         }
         var axis = WorldAxis(h);
-        float error = (spring.TargetPosition - (float)h.Angle.Degree) * (MathF.PI / 180f);
+        float error = (spring.TargetPosition - OwnAngle(h)) * (MathF.PI / 180f);
         float relative = Vector3.Dot(h.Body1.AngularVelocity - (Vector3)h.Body2.AngularVelocity, axis);
         float torque = MathF.Max(spring.Spring, 0f) * error - MathF.Max(spring.Damper, 0f) * relative;
         if (!float.IsFinite(torque) || torque == 0f)
         {
             return;
         }
-        JVector t = axis * torque;
-        h.Body1.Torque += t;
-        h.Body2.Torque -= t;
+        // Jitter2 turns a body's torque into a velocity change only at the end of the step and applies it in the
+        // next one, summed over the substeps. Pulled a step late, the spring gains energy each swing until the
+        // body spins at its speed limit, so the pull is applied as this substep's velocity change instead.
+        JVector impulse = axis * (torque * dt);
+        Turn(h.Body1, impulse);
+        Turn(h.Body2, -impulse);
+    }
+
+    private static void Turn(RigidBody body, JVector angularImpulse)
+    {
+        if (body.MotionType != MotionType.Dynamic || !body.IsActive)
+        {
+            return;
+        }
+        var invInertia = body.Data.InverseInertiaWorld;
+        JVector.Transform(in angularImpulse, in invInertia, out var change);
+        body.AngularVelocity += change;
     }
 
     // The axis turns with body 1; the parts keep it in that body's frame.
     private Vector3 WorldAxis(HingeAngle h) => Vector3.Transform(Built!.LocalAxis, h.Body1.Orientation);
 
+    // Jitter2's hinge angle, its limits and its motor's speed all count the other way round the axis
+    // (they fall as body 1 turns right-handed about it), so each is negated between the two.
+    private static float OwnAngle(HingeAngle h) => -(float)h.Angle.Degree;
+
     private void ApplyLimits()
     {
         if (Built?.Hinge is { } h)
         {
-            h.Limit = useLimits ? AngularLimit.FromDegree(limits.Min, limits.Max) : AngularLimit.Full;
+            h.Limit = useLimits ? AngularLimit.FromDegree(-limits.Max, -limits.Min) : AngularLimit.Full;
         }
     }
 
@@ -148,7 +168,7 @@ public sealed class HingeJoint : Joint
     {
         if (Built?.Motor is { } m)
         {
-            m.TargetVelocity = useMotor ? motor.TargetVelocity * (MathF.PI / 180f) : 0f;
+            m.TargetVelocity = useMotor ? -motor.TargetVelocity * (MathF.PI / 180f) : 0f;
             m.MaximumTorque = useMotor ? MathF.Max(motor.Force, 0f) : 0f;
         }
     }

@@ -74,6 +74,78 @@ public sealed class JointTests
         }
     }
 
+    /// <summary>How far the box has turned about +Y from its start, degrees, right-handed, read from its transform.</summary>
+    private static float TurnAboutUp(Rigidbody box)
+    {
+        var x = Vector3.Transform(Vector3.UnitX, box.Transform.Rotation);
+        return MathF.Atan2(-x.Z, x.X) * (180f / MathF.PI);
+    }
+
+    [Theory]
+    [InlineData("spring", 45f, false)]
+    [InlineData("spring", -45f, false)]
+    [InlineData("spring", 45f, true)]
+    [InlineData("limits", 1f, false)]
+    [InlineData("limits", -1f, false)]
+    [InlineData("limits", -1f, true)]
+    [InlineData("motor", 90f, false)]
+    [InlineData("motor", -90f, false)]
+    [InlineData("motor", 90f, true)]
+    public void AHingeSpringLimitsAndMotorAllCountTheBodysTurnTheSameWayAsItsAngle(string part, float value, bool onABody)
+    {
+        // A box on an upright hinge, so gravity does not turn it: joined to the world, or to a second box beside
+        // it that falls with it. The spring's target, the limits and the motor's speed are all measured
+        // right-handed about the axis, as the box's turn relative to what it is joined to is.
+        var box = PhysicsScene.DynamicBox(new Vector3(0f, 5f, 0f), 0.5f, "Turned");
+        var other = onABody ? PhysicsScene.DynamicBox(new Vector3(0.6f, 5f, 0f), 0.5f, "Other") : null;
+        var hinge = box.SceneObject.AddComponent<HingeJoint>();
+        hinge.Axis = Vector3.UnitY;
+        hinge.ConnectedBody = other;
+        switch (part)
+        {
+            case "spring":
+                hinge.Spring = new JointSpring { Spring = 5f, Damper = 1f, TargetPosition = value };
+                hinge.UseSpring = true;
+                break;
+            case "limits":
+                hinge.Limits = new JointLimits(-30f, 60f);
+                hinge.UseLimits = true;
+                break;
+            case "motor":
+                hinge.Motor = new JointMotor { TargetVelocity = value, Force = 10f };
+                hinge.UseMotor = true;
+                break;
+        }
+        PhysicsScene.Steps(1);
+        for (int i = 0; i < (part == "motor" ? 30 : 90); i++)
+        {
+            if (part == "limits")
+            {
+                // A steady push one way, well past the limit on that side.
+                box.AddTorque(new Vector3(0f, value * 0.5f, 0f));
+            }
+            PhysicsScene.Steps(1);
+        }
+
+        float turn = TurnAboutUp(box) - (other is null ? 0f : TurnAboutUp(other));
+        string seen = $"{part} {value} on a body {onABody}: turned {turn}, angle {hinge.Angle}, velocity {hinge.Velocity}";
+        Assert.True(MathF.Abs(hinge.Angle - turn) < 2f, seen);
+        switch (part)
+        {
+            case "spring":
+                Assert.True(MathF.Abs(turn - value) < 4f, seen);
+                break;
+            case "limits":
+                Assert.True(MathF.Abs(turn - (value > 0f ? 60f : -30f)) < 5f, seen);
+                break;
+            case "motor":
+                // Up to speed within the second, turning the way of its target speed.
+                Assert.True(MathF.Abs(hinge.Velocity - value) < 10f, seen);
+                Assert.InRange(turn * MathF.Sign(value), 60f, 95f);
+                break;
+        }
+    }
+
     [Fact]
     public void AJointBreaksAboveItsBreakForceAndTellsItsObject()
     {
