@@ -40,6 +40,8 @@ internal static partial class PhysicsWorld
 
     /// <summary>How many passes ran side by side (for tests).</summary>
     internal static long SideBySidePasses { get; private set; }
+    /// <summary>How many slots the per-slot records have room for (for tests).</summary>
+    internal static int MarkRoom => hotMarks.Length;
     /// <summary>The step the settings pass reads for (its callback takes no arguments).</summary>
     private static float stepDt;
 
