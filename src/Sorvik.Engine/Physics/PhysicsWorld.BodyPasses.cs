@@ -40,6 +40,8 @@ internal static partial class PhysicsWorld
 
     /// <summary>How many passes ran side by side (for tests).</summary>
     internal static long SideBySidePasses { get; private set; }
+    /// <summary>How many slots the per-slot records have room for (for tests).</summary>
+    internal static int MarkRoom => hotMarks.Length;
     /// <summary>The step the settings pass reads for (its callback takes no arguments).</summary>
     private static float stepDt;
 
@@ -103,16 +105,25 @@ internal static partial class PhysicsWorld
         if (hotMarks.Length < n)
         {
             // PERF: grows by doubling, so a list that grows slowly reallocates these only a few times.
-            int size = Math.Max(n, hotMarks.Length * 2);
-            hotMarks = new byte[size];
-            posePositions = new Vector3[size];
-            poseRotations = new Quaternion[size];
+            ReserveMarks(Math.Max(n, hotMarks.Length * 2));
         }
         markedCount = n;
         markedChunks = Math.Min(n / BodiesPerChunk, MaxChunks);
         Parallel.ForBatch(0, markedChunks, markedChunks, pass);
         SideBySidePasses++;
         return n;
+    }
+
+    /// <summary>Gives the per-slot records room for a per-step list of <paramref name="size"/> bodies.</summary>
+    private static void ReserveMarks(int size)
+    {
+        if (hotMarks.Length >= size)
+        {
+            return;
+        }
+        hotMarks = new byte[size];
+        posePositions = new Vector3[size];
+        poseRotations = new Quaternion[size];
     }
 
     /// <summary>

@@ -99,9 +99,10 @@ internal static partial class PhysicsWorld
     public static void ReserveBodies(int count)
     {
         // Every body there is and each one to come may need work in one step (a battle's corpses all falling at
-        // once): the lists of bodies have room for them all now, not at a death.
+        // once): the lists of bodies, and the side-by-side passes' records, have room for them all now, not at a death.
         bodies.EnsureCapacity(bodies.Count + count);
         hot.EnsureCapacity(bodies.Count + count);
+        ReserveMarks(bodies.Count + count);
         var w = World;
         while (spareSims.Count < count)
         {

@@ -138,6 +138,46 @@ public sealed class BodySyncTests
         }
     }
 
+    [Fact]
+    public void ParkedBodiesAllWokenAtOnceFindRoomMadeWhenBodiesWereReserved()
+    {
+        var plain = WakeParkedCrowd(reserve: false);
+        var reserved = WakeParkedCrowd(reserve: true);
+        Assert.True(plain.Passes > 0 && reserved.Passes > 0, "the body passes never ran side by side");
+        // The step's per-slot records take 29 bytes a body; what else the step allocates (a few dozen bytes,
+        // not these records) is not this test's business.
+        Assert.True(plain.Bytes > 29 * plain.Count, $"the records grew for the long list without room made ahead: {plain.Bytes} B");
+        Assert.True(reserved.Bytes < reserved.Count, $"{reserved.Bytes} B in a step of {reserved.Count} bodies woken");
+    }
+
+    // More boxes than any earlier world left room for, parked off the per-step list, then all woken for one step
+    // (a battle's pooled corpses taken at once). The bytes that step allocated.
+    private static (long Bytes, long Passes, int Count) WakeParkedCrowd(bool reserve)
+    {
+        PhysicsScene.StartClean();
+        int count = PhysicsWorld.MarkRoom + 64;
+        var boxes = new Rigidbody[count];
+        for (int i = 0; i < count; i++)
+        {
+            boxes[i] = FloatingBox(new Vector3(i % 64 * 3f, 5f, i / 64 * 3f));
+            boxes[i].Park();
+        }
+        PhysicsScene.Steps(2);
+        P.MultiThreaded = true;
+        if (reserve)
+        {
+            P.ReserveBodies(0);
+        }
+        foreach (var b in boxes)
+        {
+            b.WakeUp();
+        }
+        long passes = PhysicsWorld.SideBySidePasses;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        PhysicsScene.Steps(1);
+        return (GC.GetAllocatedBytesForCurrentThread() - before, PhysicsWorld.SideBySidePasses - passes, count);
+    }
+
     // Exactly: a sign of zero or a NaN that == would pass over counts too.
     private static bool SameBits<T>(T a, T b) where T : unmanaged =>
         MemoryMarshal.AsBytes(new ReadOnlySpan<T>(ref a)).SequenceEqual(MemoryMarshal.AsBytes(new ReadOnlySpan<T>(ref b)));
