@@ -1,5 +1,6 @@
 using System.Numerics;
 using Sorvik.App;
+using Sorvik.Combat.Cheats;
 using Sorvik.Engine.Core;
 using Sorvik.Player;
 
@@ -10,6 +11,9 @@ namespace Sorvik.Editor;
 // the placement component, which captures their poses and queues the units as one batch.
 public sealed partial class KeyboardMouseEditor
 {
+    /// <summary>How far above and below a grid cell that follows the floor its ground may lie (metres).</summary>
+    private const float GridFloorReach = 0.35f;
+
     /// <summary>Largest squared distance at which a grid cell's target counts as unchanged.</summary>
     private const float GridTargetEpsilonSq = 0.000001f;
 
@@ -46,6 +50,9 @@ public sealed partial class KeyboardMouseEditor
     /// <summary>Unit marker position when the grid began.</summary>
     public Vector3 gridAnchorPosition;
 
+    /// <summary>The ground footprint of the unit template the grid places, taken when the grid began.</summary>
+    public GridSpawnFootprint gridBody;
+
     /// <summary>Unit vectors of the grid's axes: rows run along <see cref="gridRight"/>, columns along <see cref="gridForward"/>.</summary>
     public Vector3 gridRight, gridForward;
 
@@ -64,8 +71,7 @@ public sealed partial class KeyboardMouseEditor
     private readonly List<(int Row, int Column)> gridKeysToRemove = new();
     private readonly HashSet<Transform> previewCleanupSet = new();
 
-    // TODO: the toy-army scaling; until it exists the world effect scale is 1.
-    private static float WorldEffectScale => 1f;
+    private static float WorldEffectScale => BattleScaleCheats.WorldEffectScale;
 
     /// <summary>True only while the gesture may go on: same choice, style, scale and revision, and nothing blocks placement.</summary>
     public bool LateSpawnContextIsCurrent()

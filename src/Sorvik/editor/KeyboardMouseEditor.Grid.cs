@@ -1,5 +1,6 @@
 using System.Numerics;
 using Sorvik.Engine.Core;
+using Sorvik.Engine.Navigation;
 
 namespace Sorvik.Editor;
 
@@ -62,6 +63,7 @@ public sealed partial class KeyboardMouseEditor
     private void BeginGridPreviewGesture(Transform marker)
     {
         gridAnchorPosition = marker.Position;
+        gridBody = GridSpawnFootprint.FromTemplate(activeLateSpawnItem);
         gridPreviewRotation = marker.Rotation;
         var forward = marker.Forward with { Y = 0f };
         gridForward = forward.LengthSquared() < 0.0001f ? Vector3.UnitZ : Vector3.Normalize(forward);
@@ -70,7 +72,7 @@ public sealed partial class KeyboardMouseEditor
         gridRowCount = gridColumnCount = 1;
         lastGridRightSegments = lastGridForwardSegments = 0;
         lastGridHeightStep = 0;
-        if (TryProjectToGround(gridAnchorPosition, MathF.Max(activePlacementWorldScale, 0.35f), out var point))
+        if (gridBody.TryProject(gridAnchorPosition, activePlacementWorldScale, GridFloorReach, out var point))
         {
             gridPreviews[(0, 0)] = AcquireGridPreview(point);
         }
@@ -126,8 +128,8 @@ public sealed partial class KeyboardMouseEditor
         }
         gridKeysToRemove.Clear();
 
-        // TODO: let cells follow the navigation-mesh floor from the anchor or the corner once the mesh can be traced.
-        float reach = MathF.Max(scale, 0.35f);
+        var marker = pi!.aiPlacementMarker!.Position;
+        float reach = MathF.Max(scale, GridFloorReach);
         for (int i = 0; i < rows; i++)
         {
             for (int j = 0; j < columns; j++)
@@ -136,13 +138,18 @@ public sealed partial class KeyboardMouseEditor
                 float c = columnStep * j;
                 float t = rightSpan * r + forwardSpan * c;
                 var target = gridAnchorPosition + r * gridRight + c * gridForward + Vector3.UnitY * (slope * t);
+                // A cell follows the floor from the nearer end of the diagonal first.
+                bool farHalf = spanSq < 2f * t;
+                bool followed = farHalf
+                    ? TryFollowGridFloor(marker, ref target) || TryFollowGridFloor(gridAnchorPosition, ref target)
+                    : TryFollowGridFloor(gridAnchorPosition, ref target) || TryFollowGridFloor(marker, ref target);
                 var key = (i, j);
                 bool hasPreview = gridPreviews.TryGetValue(key, out var preview) && preview != null;
                 if (hasPreview && gridPreviewTargets.TryGetValue(key, out var known) && Vector3.DistanceSquared(known, target) <= GridTargetEpsilonSq)
                 {
                     continue;
                 }
-                if (TryProjectToGround(target, reach, out var point))
+                if (gridBody.TryProject(target, scale, followed ? GridFloorReach : reach, out var point))
                 {
                     if (hasPreview)
                     {
@@ -161,6 +168,26 @@ public sealed partial class KeyboardMouseEditor
             }
         }
         PublishPlacementPreviewCount();
+    }
+
+    /// <summary>
+    /// Lets a cell follow the navigation-mesh floor (any area): when the mesh can be traced unblocked from
+    /// <paramref name="origin"/> to right under <paramref name="cell"/> (within 1 mm horizontally), the cell takes
+    /// the floor's height there. False, with the cell unchanged, otherwise or without a mesh.
+    /// </summary>
+    public static bool TryFollowGridFloor(Vector3 origin, ref Vector3 cell)
+    {
+        if (NavMesh.Query is not { } query || query.Raycast(origin, cell, NavQuery.AllAreas, out var hit))
+        {
+            return false;
+        }
+        float dx = hit.Position.X - cell.X, dz = hit.Position.Z - cell.Z;
+        if (dx * dx + dz * dz > 0.001f * 0.001f)
+        {
+            return false;
+        }
+        cell.Y = hit.Position.Y;
+        return true;
     }
 
     private Transform AcquireGridPreview(Vector3 position)

@@ -1,7 +1,5 @@
 using System.Numerics;
-using Sorvik.App;
 using Sorvik.Engine.Core;
-using Sorvik.Engine.Physics;
 
 namespace Sorvik.Editor;
 
@@ -68,18 +66,4 @@ public sealed partial class KeyboardMouseEditor
         copy.SetActive(true);
         return copy.Transform;
     }
-
-    private static bool TryProjectToGround(Vector3 target, float reach, out Vector3 point)
-    {
-        int mask = PhysicsSettings.DefaultRaycastLayers & ~LayerBit(PhysicsSettings.AiLayer) & ~LayerBit(PhysicsSettings.PlayerLayer);
-        if (Physics.Raycast(target + Vector3.UnitY * reach, -Vector3.UnitY, out var hit, 2f * reach, mask, QueryTriggerInteraction.Ignore))
-        {
-            point = hit.Point;
-            return true;
-        }
-        point = target;
-        return false;
-    }
-
-    private static int LayerBit(int layer) => layer is >= 0 and < 32 ? 1 << layer : 0;
 }

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Sorvik.App;
 using Sorvik.Engine.Core;
+using Sorvik.Engine.Navigation;
 using Sorvik.Engine.Physics;
 using Sorvik.Engine.Rendering;
 using EngineInput = Sorvik.Engine.Input.Input;
@@ -134,26 +135,17 @@ public sealed partial class PlaceItem
     }
 
     /// <summary>
-    /// The walkable ground point nearest <paramref name="point"/> within <paramref name="maxDistance"/>: levels
-    /// have no navigation mesh yet, so this is the ground of the "ENV" layer straight below or above the point
-    /// (within the distance) where the surface is no steeper than a unit may stand on.
+    /// The navigation-mesh point (any area) nearest <paramref name="point"/> within <paramref name="maxDistance"/>;
+    /// false, with the point itself, when there is none or the level has no navigation mesh.
     /// </summary>
     internal static bool TrySampleWalkableGround(Vector3 point, float maxDistance, out Vector3 position)
     {
-        // TODO: sample the navigation mesh (all areas) once levels have one.
         position = point;
-        if (!(maxDistance > 0f) || !float.IsFinite(point.X) || !float.IsFinite(point.Y) || !float.IsFinite(point.Z))
+        if (NavMesh.Query is not { } query || !query.SamplePosition(point, maxDistance, NavQuery.AllAreas, out var hit))
         {
             return false;
         }
-        int envLayer = PhysicsSettings.ENVLayer >= 0 ? PhysicsSettings.ENVLayer : Layers.Env;
-        var start = point + new Vector3(0f, maxDistance, 0f);
-        if (!Physics.Raycast(start, -Vector3.UnitY, out var hit, 2f * maxDistance, 1 << envLayer, QueryTriggerInteraction.Ignore)
-            || hit.Normal.Y < GridSpawnFootprint.MinFloorNormalY)
-        {
-            return false;
-        }
-        position = hit.Point;
+        position = hit.Position;
         return true;
     }
 

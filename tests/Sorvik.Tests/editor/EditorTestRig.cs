@@ -9,10 +9,12 @@ using Sorvik.Player;
 using Sorvik.Tests.App;
 using EngineInput = Sorvik.Engine.Input.Input;
 
+using Sorvik.Tests.TestSupport;
+
 namespace Sorvik.Tests.Editor;
 
 /// <summary>
-/// A desktop map in edit mode: flat ground on the "ENV" layer, a camera looking down at it with the pointer in
+/// A desktop map in edit mode: flat ground on the "ENV" layer with its navigation mesh, a camera looking down at it with the pointer in
 /// the middle of a 1280 × 720 screen, the battle HUD's time-scale control, and the editor rig without menus
 /// (placement, markers, selection, keyboard-and-mouse editor). The rig's listener writes chosen virtual inputs
 /// in the input step, and the interface counts as under the pointer while <see cref="OverUi"/> is set. Frames
@@ -53,6 +55,7 @@ internal sealed class EditorTestRig : IDisposable, IInputListener
         var ground = new SceneObject("Ground") { Layer = Layers.Env };
         ground.Transform.Position = new Vector3(0f, -0.5f, 0f);
         ground.AddComponent<BoxCollider>().Size = new Vector3(200f, 1f, 200f);
+        FlatNavMesh.Activate();
 
         var camera = new SceneObject("EditorCamera");
         camera.AddComponent<Camera>();

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Sorvik.Ai;
+using Sorvik.Combat.Cheats;
 using Sorvik.Editor;
 using Sorvik.Engine.Core;
 using EngineInput = Sorvik.Engine.Input.Input;
@@ -79,6 +80,21 @@ public sealed class FormationGestureTests : IDisposable
         rig.Frames(cells + 2);
         Assert.Equal(cells, Units().Count);
         Assert.True(rig.Placement.aiPlacementMarker.SceneObject.ActiveSelf, "the unit marker shows again after the grid");
+    }
+
+    [Fact]
+    public void InTheToyArmyModeAGridIsLaidAtItsScale()
+    {
+        CheatSettings.SetSessionValue("cheat_toy_army", true);
+        ChooseUnit(SpawnStyle.Grid);
+        Drag(new Vector2(560f, 400f), new Vector2(720f, 300f), release: false);
+
+        var editor = rig.Editor;
+        Assert.Equal(BattleScaleCheats.ToyArmyScale, editor.activePlacementWorldScale);
+        var previews = Previews();
+        Assert.True(previews.Count >= 4, $"{previews.Count} previews");
+        float nearest = previews.Skip(1).Min(p => Vector3.Distance(p.Transform.Position, previews[0].Transform.Position));
+        Assert.Equal(EditorRig.FormationSpacing * BattleScaleCheats.ToyArmyScale, nearest, 2);
     }
 
     [Fact]

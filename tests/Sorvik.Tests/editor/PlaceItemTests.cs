@@ -1,6 +1,7 @@
 using System.Numerics;
 using Sorvik.Editor;
 using Sorvik.Engine.Core;
+using Sorvik.Engine.Physics;
 using Sorvik.Engine.Tests.TestSupport;
 
 namespace Sorvik.Tests.Editor;
@@ -74,6 +75,26 @@ public sealed class PlaceItemTests : IDisposable
         scene.Frames(1);
         Assert.True(place.hasValidSpawn);
         Assert.True(scene.ObjectMarker.SceneObject.ActiveSelf);
+    }
+
+    [Fact]
+    public void AUnitTargetNeedsTheNavigationMeshUnderThePointer()
+    {
+        // A roof on the ground layer over the origin, 3 m above the mesh that was baked without it.
+        var roof = new SceneObject("Roof") { Layer = Layers.Env };
+        roof.Transform.Position = new Vector3(0f, 2.9f, 0f);
+        roof.AddComponent<BoxCollider>().Size = new Vector3(20f, 0.2f, 20f);
+        Physics.SyncTransforms();
+        var place = scene.Place;
+
+        place.setSpawn(crate.Prototype, true, "{}");
+        scene.Frames(1);
+
+        Assert.False(place.hasValidSpawn);
+        Assert.False(place.TryGetValidAiSpawnPointExternal(new Vector3(0f, 3f, 0f), out var onRoof));
+        Assert.Equal(Vector3.Zero, onRoof);
+        Assert.True(place.TryGetValidAiSpawnPointExternal(new Vector3(15f, 0.2f, 15f), out var onGround));
+        Assert.True(Vector3.Distance(new Vector3(15f, 0f, 15f), onGround) < 0.01f, $"{onGround}");
     }
 
     [Fact]

@@ -5,12 +5,14 @@ using Sorvik.Engine.Diagnostics;
 using Sorvik.Engine.Physics;
 using Sorvik.Saves;
 
+using Sorvik.Tests.TestSupport;
+
 namespace Sorvik.Tests.Editor;
 
 /// <summary>
-/// A small editor scene for placement tests: flat "ENV" ground 200 m square with its top at y = 0, the game
-/// state's component, an editor camera 10 m up and back looking at the origin, the three markers and a
-/// placement component wired to them. Logged warnings and errors are collected.
+/// A small editor scene for placement tests: flat "ENV" ground 200 m square with its top at y = 0 and its
+/// navigation mesh, the game state's component, an editor camera 10 m up and back looking at the origin, the
+/// three markers and a placement component wired to them. Logged warnings and errors are collected.
 /// </summary>
 internal sealed class PlacementTestScene
 {
@@ -24,6 +26,7 @@ internal sealed class PlacementTestScene
         var ground = new SceneObject("Ground") { Layer = Layers.Env };
         ground.Transform.Position = new Vector3(0f, -0.5f, 0f);
         ground.AddComponent<BoxCollider>().Size = new Vector3(2f * GroundHalfSize, 1f, 2f * GroundHalfSize);
+        FlatNavMesh.Activate();
 
         new SceneObject("GameState").AddComponent<GameState>();
 
