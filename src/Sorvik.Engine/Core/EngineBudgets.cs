@@ -86,9 +86,6 @@ public static class EngineBudgets
         set => textureStreamingBudgetMB = value >= 0 ? value : throw new ArgumentOutOfRangeException(nameof(value), value, "The streaming budget cannot be negative.");
     }
 
-    /// <summary>Number of successful <see cref="ResetAudio"/> calls since start-up or the last runtime reset.</summary>
-    public static int AudioResetCount { get; private set; }
-
     /// <summary>
     /// Installed by the audio layer: reopens the output device with the given configuration and tells whether it
     /// worked. Without a handler the configuration is only recorded (the headless host has no device).
@@ -116,7 +113,6 @@ public static class EngineBudgets
             return false;
         }
         audio = configuration;
-        AudioResetCount++;
         return true;
     }
 
@@ -127,7 +123,6 @@ public static class EngineBudgets
         sleepThreshold = DefaultPhysicsSleepThreshold;
         textureStreamingBudgetMB = DefaultTextureStreamingBudgetMB;
         audio = DefaultAudioConfiguration;
-        AudioResetCount = 0;
         AudioDeviceReset = null;
     }
 }

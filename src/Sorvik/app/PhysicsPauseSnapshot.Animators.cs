@@ -38,7 +38,6 @@ public static partial class PhysicsPauseSnapshot
     /// </summary>
     public static void FreezeGameplayAnimatorPose()
     {
-        Record(nameof(FreezeGameplayAnimatorPose));
         if (!GameplayAnimatorPoseFrozen)
         {
             if (pausedGameplayAnimators.Count > 0)
@@ -53,7 +52,6 @@ public static partial class PhysicsPauseSnapshot
     /// <summary>Re-enables the animators frozen for a pause (not retired ones) and gives each its keep-state flag back.</summary>
     public static void RestoreGameplayAnimatorPose()
     {
-        Record(nameof(RestoreGameplayAnimatorPose));
         GameplayAnimatorPoseFrozen = false;
         for (int i = 0; i < pausedGameplayAnimators.Count; i++)
         {

@@ -17,7 +17,6 @@ public static partial class PhysicsPauseSnapshot
     /// </summary>
     public static void PreparePhysicsResume(float timeScale)
     {
-        Record(nameof(PreparePhysicsResume));
         if (!pausedPhysicsSnapshotValid)
         {
             CapturePhysicsPauseSnapshot();
@@ -58,7 +57,6 @@ public static partial class PhysicsPauseSnapshot
     /// </summary>
     public static void CompletePhysicsResume()
     {
-        Record(nameof(CompletePhysicsResume));
         bool repair = RecordResumePoses();
         float dt = Time.FixedDeltaTime;
         for (int i = 0; i < pausedPhysicsBodies.Count; i++)

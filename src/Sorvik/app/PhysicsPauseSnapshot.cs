@@ -35,7 +35,6 @@ public static partial class PhysicsPauseSnapshot
     /// <summary>Smallest distance (m) from its expected position a body must stray before it is put back.</summary>
     public const float ResumeMinimumUnexpectedTravel = 0.5f;
 
-    private const int maximumRecordedCalls = 64;
     private const float limitRelativeTolerance = 1e-6f;
 
     private static readonly List<PhysicsBodySnapshot> pausedPhysicsBodies = new();
@@ -43,7 +42,6 @@ public static partial class PhysicsPauseSnapshot
     private static readonly Stack<PhysicsBodySnapshot> recycledPhysicsBodySnapshots = new();
     private static readonly List<Rigidbody> hierarchyBodies = new();
     private static readonly DepthOrder depthOrder = new();
-    private static readonly List<string> calls = new();
     private static bool pausedPhysicsSnapshotValid;
 
     static PhysicsPauseSnapshot()
@@ -57,16 +55,12 @@ public static partial class PhysicsPauseSnapshot
     /// <summary>Number of bodies in the snapshot.</summary>
     public static int CapturedBodyCount => pausedPhysicsBodies.Count;
 
-    /// <summary>Names of the latest pause calls, oldest first (at most 64 are kept), for diagnostics.</summary>
-    internal static IReadOnlyList<string> Calls => calls;
-
     /// <summary>
     /// Discards any previous snapshot, pushes transform changes to physics and captures every enabled body
     /// whose pose is finite, parents before children.
     /// </summary>
     public static void CapturePhysicsPauseSnapshot()
     {
-        Record(nameof(CapturePhysicsPauseSnapshot));
         DiscardSnapshot();
         Physics.SyncTransforms();
         var bodies = Physics.Bodies;
@@ -81,7 +75,6 @@ public static partial class PhysicsPauseSnapshot
     /// <summary>Gives guarded bodies their own depenetration limit back and forgets the snapshot.</summary>
     public static void DiscardPhysicsPauseSnapshot()
     {
-        Record(nameof(DiscardPhysicsPauseSnapshot));
         DiscardSnapshot();
     }
 
@@ -240,18 +233,8 @@ public static partial class PhysicsPauseSnapshot
 
     private static Vector3 FiniteOrZero(Vector3 v) => IsFinite(v) ? v : Vector3.Zero;
 
-    private static void Record(string call)
-    {
-        if (calls.Count == maximumRecordedCalls)
-        {
-            calls.RemoveAt(0);
-        }
-        calls.Add(call);
-    }
-
     private static void ResetState()
     {
-        calls.Clear();
         pausedPhysicsBodies.Clear();
         pausedPhysicsBodyLookup.Clear();
         recycledPhysicsBodySnapshots.Clear();

@@ -35,12 +35,6 @@ public sealed class NavMeshCacher : Component
     /// <summary>The level id whose mesh is cached; empty when none is.</summary>
     public static string cachedLEVEL_ID { get; private set; } = "";
 
-    /// <summary>Scene-change preparations since start-up or the last runtime reset.</summary>
-    internal static int ScenePreparations { get; private set; }
-
-    /// <summary>What the last preparation was asked: keep the mesh for a reload of the same level.</summary>
-    internal static bool LastPreserveRequest { get; private set; }
-
     /// <summary>The holder that shows the generated mesh.</summary>
     public MeshRenderer? meshFilter { get; set; }
     /// <summary>The holder's transform.</summary>
@@ -178,8 +172,6 @@ public sealed class NavMeshCacher : Component
     /// </summary>
     public static void PrepareForSceneChange(bool preserveForSameLevelReload)
     {
-        ScenePreparations++;
-        LastPreserveRequest = preserveForSameLevelReload;
         var c = instance;
         if (c is null)
         {
@@ -236,7 +228,5 @@ public sealed class NavMeshCacher : Component
     {
         instance = null;
         cachedLEVEL_ID = "";
-        ScenePreparations = 0;
-        LastPreserveRequest = false;
     }
 }

@@ -35,9 +35,6 @@ public static class PathAgentBase
         NavMesh.Changed += OnMeshChanged;
     }
 
-    /// <summary>Number of pause preparations since start-up or the last runtime reset.</summary>
-    internal static int PausePreparations { get; private set; }
-
     /// <summary>The agents' world over the active mesh; none without a mesh.</summary>
     public static AgentWorld? World { get; private set; }
 
@@ -62,7 +59,6 @@ public static class PathAgentBase
     /// <summary>Every registered automatic path-following agent records its pause state before the game pauses. No result.</summary>
     public static void SorvikPrepareForGameplayPause()
     {
-        PausePreparations++;
         Paused = true;
         for (int i = 0; i < agents.Count; i++)
         {
@@ -528,7 +524,6 @@ public static class PathAgentBase
 
     private static void ResetState()
     {
-        PausePreparations = 0;
         MovingPeak = 0;
         StoodAt = -1f;
         Paused = false;

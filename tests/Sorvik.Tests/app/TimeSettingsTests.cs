@@ -85,12 +85,9 @@ public sealed class TimeSettingsTests : IDisposable
         Assert.Equal(1f, engineLater);
         Assert.Equal(0f, Time.TimeScale);
         Assert.Equal(new[] { true }, pauseNotifications);
-        Assert.Equal(1, ActorNavigation.PausePreparations);
-        Assert.Equal(1, EcsGameplayTime.PauseCompletions);
-        Assert.Equal(1, PathAgentBase.PausePreparations);
-        Assert.Equal(
-            new[] { nameof(PhysicsPauseSnapshot.CapturePhysicsPauseSnapshot), nameof(PhysicsPauseSnapshot.FreezeGameplayAnimatorPose) },
-            PhysicsPauseSnapshot.Calls.Skip(PhysicsPauseSnapshot.Calls.Count - 2));
+        Assert.True(PathAgentBase.Paused);
+        Assert.True(PhysicsPauseSnapshot.HasValidPhysicsPauseSnapshot);
+        Assert.True(PhysicsPauseSnapshot.GameplayAnimatorPoseFrozen);
         Assert.Equal(0f, Sound.Speed);
 
         long steps = Time.FixedStepCount;
@@ -110,11 +107,13 @@ public sealed class TimeSettingsTests : IDisposable
             TimeSettings.setTimeScale(1f);
         });
 
-        Frames(3);
+        Frames(1);
+        Assert.False(PhysicsPauseSnapshot.HasValidPhysicsPauseSnapshot);
+        Assert.False(PhysicsPauseSnapshot.GameplayAnimatorPoseFrozen);
+        Assert.False(PathAgentBase.Paused);
+        Frames(2);
 
         Assert.Empty(pauseNotifications);
-        Assert.DoesNotContain(nameof(PhysicsPauseSnapshot.CapturePhysicsPauseSnapshot), PhysicsPauseSnapshot.Calls);
-        Assert.DoesNotContain(nameof(PhysicsPauseSnapshot.PreparePhysicsResume), PhysicsPauseSnapshot.Calls);
         Assert.False(TimeSettings.resumePhysicsFenceActive);
         Assert.Equal(1f, Time.TimeScale);
         Assert.Equal(1f, TimeSettings.GetCurrentTime());
@@ -157,7 +156,8 @@ public sealed class TimeSettingsTests : IDisposable
         Assert.Equal(steps + 1, Time.FixedStepCount);
         Assert.False(TimeSettings.resumePhysicsFenceActive);
         Assert.Equal(0.075f, Time.MaximumDeltaTime, 6);
-        Assert.Equal(nameof(PhysicsPauseSnapshot.CompletePhysicsResume), PhysicsPauseSnapshot.Calls[^2]);
+        Assert.False(PhysicsPauseSnapshot.HasValidPhysicsPauseSnapshot);
+        Assert.False(PhysicsPauseSnapshot.GameplayAnimatorPoseFrozen);
     }
 
     [Theory]
@@ -258,7 +258,6 @@ public sealed class TimeSettingsTests : IDisposable
         Frames(1);
 
         Assert.False(CheatSettings.pendingBoundarySettings);
-        Assert.True(CheatSettings.LastBoundaryCommitSyncedPhysics);
     }
 
     [Theory]

@@ -201,21 +201,23 @@ public sealed class RuntimePerformanceProfileTests : IDisposable
     public void Without_the_audio_flag_the_voice_counts_are_left_alone()
     {
         RuntimePerformanceProfile.Tier = Tier.Desktop;
+        var reopened = RecordDeviceResets();
 
         RuntimePerformanceProfile.ApplyRuntimeBudgets(60f, false);
 
         Assert.Equal(EngineBudgets.DefaultAudioConfiguration, EngineBudgets.GetAudioConfiguration());
-        Assert.Equal(0, EngineBudgets.AudioResetCount);
+        Assert.Empty(reopened);
     }
 
     [Fact]
     public void ApplyAudioVoiceBudget_resets_audio_only_when_the_counts_differ()
     {
         var before = EngineBudgets.GetAudioConfiguration();
+        var reopened = RecordDeviceResets();
 
         RuntimePerformanceProfile.ApplyAudioVoiceBudget(before.RealVoices, before.VirtualVoices);
 
-        Assert.Equal(0, EngineBudgets.AudioResetCount);
+        Assert.Empty(reopened);
         Assert.Equal(0, AudioController.ConfigurationResetsPrepared);
         Assert.False(AudioController.RecoveryPending);
 
@@ -223,7 +225,7 @@ public sealed class RuntimePerformanceProfileTests : IDisposable
 
         var after = EngineBudgets.GetAudioConfiguration();
         Assert.Equal(before with { RealVoices = 192, VirtualVoices = 1024 }, after);
-        Assert.Equal(1, EngineBudgets.AudioResetCount);
+        Assert.Equal(new[] { after }, reopened);
         Assert.Equal(1, AudioController.ConfigurationResetsPrepared);
         Assert.True(AudioController.RecoveryPending);
     }
@@ -239,6 +241,18 @@ public sealed class RuntimePerformanceProfileTests : IDisposable
         Assert.Equal(before, EngineBudgets.GetAudioConfiguration());
         Assert.Equal(1, AudioController.ConfigurationResetsPrepared);
         Assert.False(AudioController.RecoveryPending);
+    }
+
+    // The audio device as the engine's audio layer installs it: every reopening is recorded and accepted.
+    private static List<AudioConfiguration> RecordDeviceResets()
+    {
+        var reopened = new List<AudioConfiguration>();
+        EngineBudgets.AudioDeviceReset = c =>
+        {
+            reopened.Add(c);
+            return true;
+        };
+        return reopened;
     }
 
     [Fact]

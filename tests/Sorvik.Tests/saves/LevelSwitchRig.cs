@@ -99,7 +99,8 @@ internal sealed class LevelSwitchRig : IDisposable
 
     public void Dispose() => folder.Dispose();
 
-    private SceneObject Child(string name, Action<SceneObject> build)
+    /// <summary>Builds a persistent start-up object <paramref name="name"/> under the root.</summary>
+    public SceneObject Child(string name, Action<SceneObject> build)
     {
         var o = new SceneObject(name);
         o.Transform.SetParent(Root.Transform, worldPositionStays: false);

@@ -6,6 +6,7 @@ using Sorvik.Engine.Core;
 using Sorvik.Graphics;
 using Sorvik.Navigation;
 using Sorvik.Saves;
+using Sorvik.Tests.TestSupport;
 
 namespace Sorvik.Tests.Saves;
 
@@ -268,14 +269,20 @@ public sealed class LoadLevelTests : IDisposable
         Application.Platform = RuntimePlatform.Android;
         rig.Level(5);
         rig.Level(6);
+        rig.Child("NavMeshCacher", NavMeshCacher.Build);
+        FlatNavMesh.Activate();
         rig.SwitchAndSettle(5);
+        var mesh = NavMeshCacher.GetCachedMesh("level-5");
+        Assert.NotNull(mesh);
 
         rig.SwitchAndSettle(5);
-        Assert.True(NavMeshCacher.LastPreserveRequest);
+        Assert.Equal("level-5", NavMeshCacher.cachedLEVEL_ID);
+        Assert.Same(mesh, NavMeshCacher.instance!.generatedMesh);
         rig.SwitchAndSettle(6);
-        Assert.False(NavMeshCacher.LastPreserveRequest);
+        Assert.Equal("", NavMeshCacher.cachedLEVEL_ID);
+        Assert.Null(NavMeshCacher.instance.generatedMesh);
+        Assert.Null(NavMeshCacher.instance.meshFilter!.Mesh);
 
-        Assert.Equal(3, NavMeshCacher.ScenePreparations);
         Assert.Equal((3, 3), (CorpseSurfaceOverlay.CacheReleases, DecalPool.LowMemoryPurges));
         Assert.Equal(6, SceneManager.ActiveScene.BuildIndex);
     }

@@ -14,23 +14,15 @@ public static partial class CheatSettings
     /// </summary>
     public static bool pendingBoundarySettings;
 
-    /// <summary>Number of boundary commits since start-up or the last runtime reset.</summary>
-    internal static int BoundaryCommits { get; private set; }
-
-    /// <summary>Whether the last boundary commit asked for transform changes to be pushed to physics.</summary>
-    internal static bool LastBoundaryCommitSyncedPhysics { get; private set; }
-
     /// <summary>
     /// Commits the requested titan, toy-army, big-head and moon-gravity states, pushing transform changes to
     /// physics when <paramref name="syncPhysics"/> is true, and clears <see cref="pendingBoundarySettings"/>.
     /// </summary>
     public static void CommitBoundarySettings(bool syncPhysics)
     {
-        // TODO: apply scale, gravity and head changes once those effects exist; the session state already holds
-        // the requested values.
+        // TODO: apply the titan and toy-army scales, moon gravity and big heads here when battle scaling and the
+        // head cheat have effects; the session state already holds the requested values.
         pendingBoundarySettings = false;
-        BoundaryCommits++;
-        LastBoundaryCommitSyncedPhysics = syncPhysics;
     }
 
     private static bool RegisterBoundaryReset()
@@ -42,7 +34,5 @@ public static partial class CheatSettings
     private static void ResetBoundaryState()
     {
         pendingBoundarySettings = false;
-        BoundaryCommits = 0;
-        LastBoundaryCommitSyncedPhysics = false;
     }
 }
