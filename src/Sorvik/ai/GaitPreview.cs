@@ -6,7 +6,7 @@ namespace Sorvik.Ai;
 
 /// <summary>
 /// A look-at tool: "--show-gait SPEED" (metres per second) makes every unit in battle show walking forward at that
-/// speed, on the spot, so the walk and run cycles can be judged before units have path agents. Read once.
+/// speed, on the spot, so the walk and run cycles can be judged without the unit walking off. Read once.
 /// </summary>
 public static class GaitPreview
 {

@@ -6,9 +6,9 @@ using Sorvik.UI;
 namespace Sorvik.App;
 
 /// <summary>
-/// The main menu's settings popup until the full settings menu exists: the language, the frame-rate counter
-/// switch and the frame-rate limit, with a close button. It is a popup: registered with the popup blocker,
-/// closed by Escape.
+/// The main menu's settings popup, standing in for the settings menu's graphics page: the language, the
+/// frame-rate counter switch and the frame-rate limit, with a close button. It is a popup: registered with the
+/// popup blocker, closed by Escape.
 /// </summary>
 public sealed class MenuSettingsPanel : Component, ICancelHandler
 {

@@ -85,8 +85,8 @@ public partial class PhysicsSettings : Component
         Physics.ClothGravity = gravity;
     }
 
-    // TODO: read the committed moon-gravity flag once the cheat settings apply it at the boundary; until then
-    // the session state is the committed state.
+    // TODO: read the moon-gravity flag the boundary commit applied (and refresh gravity at that commit), when the
+    // cheats keep boundary requests; the session state stands in.
     private static bool MoonGravityOn => CheatSettings.GetSessionValue("cheat_moon_gravity") > 0f;
 
     protected override void OnEnable()

@@ -224,7 +224,7 @@ public sealed partial class SettingsSetup : Component
 
     private void OnOpen()
     {
-        // TODO: the cheats page is built here on every opening once it exists.
+        // TODO: build the cheats page here on every opening, with the cheats' settings page.
         if (isFirstTime)
         {
             isFirstTime = false;

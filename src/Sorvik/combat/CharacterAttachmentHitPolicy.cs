@@ -6,7 +6,8 @@ namespace Sorvik.Combat;
 /// <summary>
 /// The hit rules of a worn part (helmet, armour piece): whether the appearance draw chose it
 /// (<see cref="selected"/>) and whether it was knocked off its wearer (<see cref="detached"/>). Appearance code
-/// leaves detached parts alone. The hit rules themselves come with the damage system; this holds the marks.
+/// leaves detached parts alone. The hit rules themselves (a helmet or armour piece taking a hit) come with worn
+/// attachments; this holds the marks.
 /// </summary>
 public sealed class CharacterAttachmentHitPolicy : Component
 {
@@ -16,7 +17,7 @@ public sealed class CharacterAttachmentHitPolicy : Component
     /// <summary>The part has come off its wearer; appearance draws, copies and resets skip it.</summary>
     public bool detached;
 
-    /// <summary>Moved to another hierarchy (a skin bound onto a ragdoll); the part keeps no anatomy or health link yet, so nothing to refresh.</summary>
+    /// <summary>Moved to another hierarchy (a skin bound onto a ragdoll); worn parts keep no anatomy or health link until they have hit rules, so nothing to refresh.</summary>
     public void RefreshAfterHierarchyTransfer()
     {
     }

@@ -13,9 +13,9 @@ public enum TargetingMode
 
 /// <summary>
 /// The artillery tool's HUD button. This form keeps what placement and the editor ask of it: whether the tool
-/// is available and targeting, the cancels, and the primary-action hand-off. No scene carries the button yet,
-/// so the tool never targets and never takes the primary action; strikes and their sounds join it with the
-/// battle HUD. Main thread only.
+/// is available and targeting, the cancels, and the primary-action hand-off. No scene carries the button yet
+/// (it comes with the HUD states), so the tool never targets and never takes the primary action; its strikes
+/// are explosion barrages and wait for explosions. Main thread only.
 /// </summary>
 public sealed class ArtilleryBarrageController : Component
 {
@@ -74,7 +74,7 @@ public sealed class ArtilleryBarrageController : Component
     /// <param name="targetingCamera">Transform of the camera the player aims with, or null for the most recent camera.</param>
     public static bool TryHandlePrimaryAction(Transform? targetingCamera)
     {
-        // TODO: schedule a strike at the pointer once the tool's strikes exist; until then targeting consumes the action.
+        // TODO: schedule an explosion barrage at the pointer when explosions exist; targeting only consumes the action.
         return IsTargeting;
     }
 

@@ -45,7 +45,7 @@ public sealed partial class PlayButton
         panel.UIRect.Place(new Vector2(1f, 0f), optionsSize, corner + new Vector2(0f, buttonSize.Y + UITheme.Spacing), new Vector2(1f, 0f));
         PanelButton(panel.Transform, "$$watch_battle", component.TogglePlay, primary: true, row: 0, "WatchBattle");
         var soldier = PanelButton(panel.Transform, "$$play_as_soldier", component.PlayAsSoldier, primary: false, row: 1, "PlayAsSoldier");
-        // Nothing to choose a soldier with yet: the choice shows, greyed, until the scene has a picker.
+        // Playing as a soldier needs a soldier picker in the scene (and player control): without one it shows, greyed.
         soldier.Interactable = playerSkin != null;
         panel.SceneObject.SetActive(false);
 

@@ -180,7 +180,7 @@ public sealed partial class LoadLevel
         yield return null;
         CollectMemory();
         yield return null;
-        // TODO: unload unused assets and wait for it once content can be unloaded.
+        // TODO: unload unused assets here and wait for it, when loaded content (map package bundles) can be unloaded.
         CollectMemory();
         yield return null;
     }

@@ -72,8 +72,7 @@ public sealed class LoadLevelContent : Component
 
     protected override void OnEnable()
     {
-        // TODO: the export control shares the battle once the sharing services exist; until then it shows
-        // but cannot be used.
+        // TODO: the export control shares the battle through the cloud's shared saves; it shows but cannot be used.
         if (exportSaveButton != null)
         {
             exportSaveButton!.SceneObject.SetActive(true);

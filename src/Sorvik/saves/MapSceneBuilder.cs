@@ -126,8 +126,8 @@ public static class MapSceneBuilder
     }
 
     /// <summary>
-    /// Makes a camera for the editor when the scenes hold none, at the map's camera start.
-    /// TODO: drop once the editor's own camera rig is placed into every battle level.
+    /// Makes a camera for the editor at the map's camera start when the scenes hold none: a built map brings no
+    /// camera of its own.
     /// </summary>
     private static void EnsureEditorCamera(MapDescription map)
     {

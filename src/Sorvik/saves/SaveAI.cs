@@ -88,7 +88,8 @@ public partial class SaveAI : Save
         {
             r.ZombieFlag = 1;
             r.PunchNumber = GetZombiePunchNumber(unit.spawnWeapon != null ? unit.spawnWeapon : unit.weapon);
-            // TODO: the zombie subsystem's captured profile and the battle scale's canonical health take over.
+            // TODO: write the risen zombie's captured profile and its unscaled health when zombies rise and battle
+            // scaling scales health.
             r.MeleeStrengthScale = unit.meleeStrengthScale;
             r.DismembermentOddsMultiplier = unit.dismemberment_odds_multiplier;
             r.DismembermentOddsAddition = unit.dismemberment_odds_addition;
@@ -158,8 +159,8 @@ public partial class SaveAI : Save
             var health = unit.health ?? GetComponent<Combat.Health>()
                 ?? throw new InvalidOperationException("Saved reanimated AI has no Health component.");
             unit.reanimatedZombieIdentity = true;
-            // A valid saved profile replaces the one the skin gave; the zombie subsystem's legacy profile and
-            // identity take over here once zombies rise (TODO).
+            // A valid saved profile replaces the one the skin gave.
+            // TODO: the risen zombie's own profile and identity apply here when zombies rise.
             if (r.HasZombieProfile)
             {
                 unit.meleeStrengthScale = r.MeleeStrengthScale;

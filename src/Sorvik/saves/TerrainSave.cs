@@ -27,7 +27,7 @@ public sealed class TerrainSave : Component
 
     /// <summary>
     /// The terrain's navigation-mesh obstacle.
-    /// TODO: narrow to the obstacle type once the navigation layer provides one.
+    /// TODO: narrow to a navigation-mesh obstacle component when the navigation layer carves obstacles at run time.
     /// </summary>
     public Component? navMeshObstacle { get; set; }
 

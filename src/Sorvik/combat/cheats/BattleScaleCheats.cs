@@ -25,7 +25,8 @@ public static class BattleScaleCheats
     {
     }
 
-    // TODO: read the committed toy-army state once boundary commits apply it; until then the session state is it.
+    // TODO: read the toy-army state the boundary commit applied, when the cheats keep boundary requests; the
+    // session state stands in.
     private static bool ToyArmyOn => CheatSettings.GetSessionValue("cheat_toy_army") > 0f;
 
     /// <summary>True while toy-army or titan mode scales units, so perception compares both actors' scales.</summary>

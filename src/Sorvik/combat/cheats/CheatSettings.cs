@@ -56,8 +56,8 @@ public static partial class CheatSettings
         {
             return;
         }
-        // TODO: titan, toy army, big heads and moon gravity wait for the time scale to rise above 0 once their
-        // effects exist; until then every cheat takes its new state at once.
+        // TODO: titan, toy army, big heads and moon gravity are boundary cheats: while paused a change waits as a
+        // request for the boundary commit (the cheats' boundary requests); every cheat takes its new state at once.
         SetSessionValue(key, value > 0.5f);
     }
 
