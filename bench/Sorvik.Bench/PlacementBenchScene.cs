@@ -2,6 +2,7 @@ using System.Numerics;
 using Sorvik.Editor;
 using Sorvik.Engine.Core;
 using Sorvik.Engine.Physics;
+using Sorvik.Navigation;
 using Sorvik.Saves;
 using Physics = Sorvik.Engine.Physics.Physics;
 
@@ -41,6 +42,8 @@ internal static class PlacementBenchScene
         ObjectListCatalogue.Build(new SceneObject("ObjectList"));
         var centre = Vector3.Zero;
         onTerrain = false;
+        SceneObject groundRoot;
+        string levelId = "placement-bench";
         if (BuiltInMaps.Register() > 0 && BuiltInMaps.TryFind("field", out var map))
         {
             var terrain = MapSceneBuilder.BuildTerrain(map);
@@ -48,14 +51,19 @@ internal static class PlacementBenchScene
             terrain.GetComponent<TerrainCollider>()!.Enabled = true;
             centre = map.ShowcaseCenter;
             onTerrain = true;
+            groundRoot = terrain;
+            levelId = map.Name;
         }
         else
         {
             var box = new SceneObject("Ground") { Layer = Layers.Env };
             box.Transform.Position = new Vector3(0f, -0.5f, 0f);
             box.AddComponent<BoxCollider>().Size = new Vector3(200f, 1f, 200f);
+            groundRoot = box;
         }
         Physics.SyncTransforms();
+        // Grid cells and unit targets stand only where the navigation mesh reaches, as in a level.
+        MapNavMesh.Install(levelId, new[] { groundRoot });
         var ground = new Ground(centre);
         return ground with { Centre = ground.At(Vector3.Zero) };
     }
