@@ -84,7 +84,7 @@ public sealed class UnitLifecycleTests : IDisposable
             Assert.True(Flat(stationary.Transform.Position, start) < 0.02f, $"moved to {stationary.Transform.Position} at frame {i}");
         }
         Assert.True(Flat(walker.Transform.Position, new Vector3(1f, 0f, 4f)) > 3f);
-        Assert.False(stationary.pathAgent.canMove);
+        Assert.False(stationary.pathAgent!.canMove);
     }
 
     [Fact]
