@@ -476,6 +476,9 @@ public sealed partial class AI
 
     private void ForgetHearingAndDamageMemory()
     {
+        // Attack sounds are pooled: a sound kept past a disable would later be some other unit's sound.
+        auditoryFocusStimulus = null;
+        investigatedSoundProbeStimulus = null;
         auditoryFocusUntil = -1f;
         investigatedSoundProbePendingTime = investigatedSoundProbeConsumedTime = investigatedSoundProbeReadyTime = -1f;
         nextInvestigatedSoundProbeTime = -1f;

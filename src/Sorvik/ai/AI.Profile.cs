@@ -276,9 +276,9 @@ public sealed partial class AI
             || arguments.Contains("--sorvik-animation-validation-no-leg-ik"));
     }
 
-    /// <summary>The unit's legs may go to baked animation: with the switch on it needs an active leg animator, and units have none yet.</summary>
+    /// <summary>The unit's legs may go to baked animation: with the switch on it needs an active leg animator, which waits for procedural leg IK (units carry none).</summary>
     public static bool AutomaticLegIkLaneReady(AI? actor) => !EnableLegIkDuringAnimationMigration;
 
-    /// <summary>The unit's leg set-up is ready: with the switch on its leg animator must blend fully, and units have none yet.</summary>
+    /// <summary>The unit's leg set-up is ready: with the switch on its leg animator must blend fully, which waits for procedural leg IK (units carry none).</summary>
     public static bool AutomaticLegIkSetupReady(AI? actor) => !EnableLegIkDuringAnimationMigration;
 }

@@ -275,6 +275,7 @@ public sealed partial class AI : TakeDamage
         ConsumeLoadout();
         InitializeAiBehaviorProfile();
         BattleScaleCheats.ApplyToInitializedActor(this);
+        Movement?.Initialize(avoidanceAgent, wb != AiEnums.WalkBehaviour.Stationary);
     }
 
     private void ReportMissingParts()
