@@ -206,8 +206,7 @@ public sealed partial class AI : TakeDamage
 
     protected override void Awake()
     {
-        // With the leg-IK switch off the procedural leg animator is disabled here; that waits for procedural leg IK,
-        // and units carry no leg animator.
+        // Disabling the procedural leg animator while the leg-IK switch is off waits for procedural leg IK; units carry none.
         int phase = nextTimerPhase++;
         myTimer.SetDeterministicInitialPhase(phase);
         animationCadence.SetInitialPhase(phase);
