@@ -77,9 +77,14 @@ public sealed partial class AI
             health!.Enabled = false;
         }
         ReleaseAiAttackMovementLock(false);
-        if (pathAgent != null && Movement is { } movement)
+        if (pathAgent != null)
         {
-            movement.enabled = false;
+            // The agent leaves the destination queue now, not at the next level load.
+            Sorvik.Navigation.NavigationQueue.Unregister(pathAgent);
+            if (Movement is { } movement)
+            {
+                movement.enabled = false;
+            }
         }
         if (avoidanceAgent != null)
         {
@@ -506,6 +511,16 @@ public sealed partial class AI
         return ragdollOptions.CapturePose(follower, into);
     }
 
+    /// <summary>The walk speed the carried weapon changed comes back (a walking unit with an agent); none is remembered after.</summary>
+    private void RestoreSpeedBeforeOverrideWeapon()
+    {
+        if (pathAgent != null && wb != AiEnums.WalkBehaviour.Stationary && navSpeedBeforeOverrideWeapon >= 0f && Movement is { } movement)
+        {
+            movement.maxSpeed = navSpeedBeforeOverrideWeapon;
+        }
+        navSpeedBeforeOverrideWeapon = -1f;
+    }
+
     /// <summary>
     /// Drops the weapon at death (also the unit's ordinary drop): melee speed and reach back, the override weapon
     /// let go by the weapon controller, the walk speed it changed restored; a weapon that is not physical is destroyed.
@@ -518,11 +533,7 @@ public sealed partial class AI
         {
             bool physical = overrideWeapon.SceneObject.GetComponent<Rigidbody>() != null;
             wc.dropWeaponDeath();
-            if (pathAgent != null && wb != AiEnums.WalkBehaviour.Stationary && navSpeedBeforeOverrideWeapon >= 0f && Movement is { } movement)
-            {
-                movement.maxSpeed = navSpeedBeforeOverrideWeapon;
-            }
-            navSpeedBeforeOverrideWeapon = -1f;
+            RestoreSpeedBeforeOverrideWeapon();
             if (!physical && overrideWeapon)
             {
                 Destroy(overrideWeapon.SceneObject);

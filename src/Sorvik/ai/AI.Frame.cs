@@ -311,17 +311,32 @@ public sealed partial class AI
         lastAttackRangeEvaluationTime = -1f;
         blockedSightRepositionTarget = null;
         blockedSightRepositionSince = -1f;
-        // TODO: remember may-move, stop the agent in the destination queue and hold it once units have agents.
+        // The agent stands where it is: its queued destination is dropped and its destination becomes its position,
+        // so it does not walk on to an old one when the switch comes back on.
+        if (pathAgent != null && Movement is { } m)
+        {
+            navCouldMoveBeforeGlobalSuspend = m.canMove;
+            NavigationQueue.Stop(pathAgent);
+            m.canMove = false;
+        }
         var held = weapon;
         if (held != null)
         {
             ReleaseAttack(held!);
             aiRangedAttackHeld = false;
+            if (!held.range)
+            {
+                wc!.meleeDamageEnable(false);
+            }
         }
         if (anim != null)
         {
             animatorSpeedBeforeGlobalSuspend = anim!.Speed;
             anim.Speed = 0f;
+        }
+        if (aimer is not null && aimer)
+        {
+            aimer.SetBodyLookTarget(null, false);
         }
     }
 
@@ -338,13 +353,17 @@ public sealed partial class AI
         {
             anim!.Speed = animatorSpeedBeforeGlobalSuspend;
         }
-        // TODO: restore may-move from navCouldMoveBeforeGlobalSuspend for walking units once units have agents.
+        // A Stationary unit stays put, and a unit pursuit traversal carries keeps its movement as traversal left it.
+        if (pathAgent != null && wb != AiEnums.WalkBehaviour.Stationary && !pursuitTraversalNavigationCaptured && Movement is { } m)
+        {
+            m.canMove = navCouldMoveBeforeGlobalSuspend;
+        }
     }
 
-    /// <summary>Ends the unit's pursuit of a target it has no valid path to.</summary>
-    public void InvalidateInvalidPathPursuit(object? movement)
+    /// <summary>Ends the unit's pursuit of a target it has no valid path to, and any local pursuit on <paramref name="movement"/>.</summary>
+    public void InvalidateInvalidPathPursuit(ActorMovement? movement)
     {
-        // TODO: end the local pursuit on the movement facade once units have one.
+        movement?.ClearLocalPursuit(0);
         invalidPathPursuit?.Invalidate();
         observedInvalidPathFailure = 0;
         invalidPathIntentStart = System.Numerics.Vector3.Zero;
@@ -400,20 +419,30 @@ public sealed partial class AI
         ForgetHearingAndDamageMemory();
         ResetCloseMeleeEscapes();
         ForgetFireMemories();
+        if (pathAgent != null)
+        {
+            NavigationQueue.Stop(pathAgent);
+            NavigationQueue.Unregister(pathAgent);
+        }
         RestoreMeleeMovementSpeed();
         RestoreMeleeArrivalDistance();
-        // TODO: stop and unregister the agent in the destination queue and suspend the movement owner once units have agents.
+        Movement?.SuspendOwner();
     }
 
     protected override void OnDestroy()
     {
         ForgetAnimationTimer();
         ResetPursuitTraversalLifetime(true);
-        InvalidateInvalidPathPursuit(Movement);
+        var m = Movement;
+        InvalidateInvalidPathPursuit(m);
         CrowdRifleGameplayBridge.RetireTerminal(this);
         LeavePlacementPoseSleep();
         deferredAnimationMutations.Clear();
         pendingManualAnimatorDelta = 0f;
+        // The facade goes with the unit; when the agent went first, the one last handed out is retired.
+        (m ?? movement)?.Retire();
+        movement = null;
+        movementAgent = null;
     }
 
     private void WithdrawQueuedRequests()
@@ -447,6 +476,9 @@ public sealed partial class AI
 
     private void ForgetHearingAndDamageMemory()
     {
+        // Attack sounds are pooled: a sound kept past a disable would later be some other unit's sound.
+        auditoryFocusStimulus = null;
+        investigatedSoundProbeStimulus = null;
         auditoryFocusUntil = -1f;
         investigatedSoundProbePendingTime = investigatedSoundProbeConsumedTime = investigatedSoundProbeReadyTime = -1f;
         nextInvestigatedSoundProbeTime = -1f;

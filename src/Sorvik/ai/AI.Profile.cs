@@ -161,7 +161,13 @@ public sealed partial class AI
         }
         battleScaleMovementFactor = factor;
         float ratio = factor / current;
-        // TODO: scale the movement facade's speed, acceleration, end-reached and wall distances once units have agents.
+        if (Movement is { } m)
+        {
+            m.maxSpeed *= ratio;
+            m.acceleration *= ratio;
+            m.endReachedDistance *= ratio;
+            m.wallDist *= ratio;
+        }
         if (old_movement_speed >= 0f)
         {
             old_movement_speed *= ratio;
@@ -178,11 +184,29 @@ public sealed partial class AI
 
     private void ApplyStartedMovementFactor() => ApplyBattleScaleMovementFactor(requestedBattleScaleMovementFactor);
 
-    /// <summary>The movement profile of a unit that rose as a zombie: its walk scale (at least 0.01) and walk behaviour Moving.</summary>
+    /// <summary>
+    /// The movement profile of a unit that rose as a zombie: its walk scale (at least 0.01) and walk behaviour
+    /// Moving. Once the unit's first frame has passed, its agent's speed changes by the ratio to the old scale, its
+    /// acceleration is at least twice that speed, it may move, and its avoidance follows "aiAvoidance".
+    /// </summary>
     public void ApplyReanimatedZombieMovementProfile(float scale)
     {
         scale = MathF.Max(scale, 0.01f);
-        // TODO: rescale the agent's speed and acceleration once units have agents.
+        if (movementProfileStarted && Movement is { } m)
+        {
+            float ratio = scale / MathF.Max(walkSpeedScale, 0.01f);
+            m.maxSpeed *= ratio;
+            if (navSpeedBeforeOverrideWeapon > 0f)
+            {
+                navSpeedBeforeOverrideWeapon *= ratio;
+            }
+            m.acceleration = MathF.Max(m.acceleration, 2f * m.maxSpeed);
+            m.canMove = true;
+            if (avoidanceAgent != null)
+            {
+                m.SetAvoidanceEnabled(avoidanceAgent, AvoidanceSettingOn);
+            }
+        }
         walkSpeedScale = scale;
         wb = AiEnums.WalkBehaviour.Moving;
         css.walkBehaviour = AiEnums.WalkBehaviour.Moving;
@@ -252,9 +276,9 @@ public sealed partial class AI
             || arguments.Contains("--sorvik-animation-validation-no-leg-ik"));
     }
 
-    /// <summary>The unit's legs may go to baked animation: with the switch on it needs an active leg animator, and units have none yet.</summary>
+    /// <summary>The unit's legs may go to baked animation: with the switch on it needs an active leg animator, which waits for procedural leg IK (units carry none).</summary>
     public static bool AutomaticLegIkLaneReady(AI? actor) => !EnableLegIkDuringAnimationMigration;
 
-    /// <summary>The unit's leg set-up is ready: with the switch on its leg animator must blend fully, and units have none yet.</summary>
+    /// <summary>The unit's leg set-up is ready: with the switch on its leg animator must blend fully, which waits for procedural leg IK (units carry none).</summary>
     public static bool AutomaticLegIkSetupReady(AI? actor) => !EnableLegIkDuringAnimationMigration;
 }

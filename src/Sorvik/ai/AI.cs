@@ -170,13 +170,13 @@ public sealed partial class AI : TakeDamage
     public float GetTrainingLevel() => aiTrainingLevel;
 
     /// <summary>
-    /// The active enemy while the unit is alive and the enemy is valid. Units hold no enemies until perception
-    /// lands, so this is false with no enemy.
+    /// The active enemy while the unit has health, is alive and the enemy is still one it may fight
+    /// (<see cref="IsValidEnemyTarget"/>); otherwise false with no enemy. Asked by the cinematic director.
     /// </summary>
     public bool TryGetCinematicEngagement(out TargetPoint? enemy)
     {
         enemy = null;
-        if (health == null || health!.isDead() || died || activeEnemy == null)
+        if (health == null || health!.isDead() || died || !IsValidEnemyTarget(activeEnemy))
         {
             return false;
         }
@@ -206,10 +206,7 @@ public sealed partial class AI : TakeDamage
 
     protected override void Awake()
     {
-        if (!EnableLegIkDuringAnimationMigration)
-        {
-            // TODO: disable the procedural leg animator once units carry one.
-        }
+        // Disabling the procedural leg animator while the leg-IK switch is off waits for procedural leg IK; units carry none.
         int phase = nextTimerPhase++;
         myTimer.SetDeterministicInitialPhase(phase);
         animationCadence.SetInitialPhase(phase);
@@ -232,7 +229,7 @@ public sealed partial class AI : TakeDamage
         TimeSettings.RegisterGameplayAnimator(anim);
         if (movementProfileStarted)
         {
-            // TODO: resume the movement facade's owner once units have path-following agents.
+            Movement?.ResumeOwner();
             BattleScaleCheats.ApplyToInitializedActor(this);
         }
     }
@@ -277,6 +274,7 @@ public sealed partial class AI : TakeDamage
         ConsumeLoadout();
         InitializeAiBehaviorProfile();
         BattleScaleCheats.ApplyToInitializedActor(this);
+        Movement?.Initialize(avoidanceAgent, wb != AiEnums.WalkBehaviour.Stationary);
     }
 
     private void ReportMissingParts()
@@ -293,11 +291,30 @@ public sealed partial class AI : TakeDamage
         }
     }
 
+    /// <summary>
+    /// The unit's own walk: a walking unit takes the "aiAvoidance" setting on its local avoidance, its skin's walk
+    /// speed scale on the agent's speed, an acceleration of at least twice that speed, and may move; a Stationary
+    /// unit may not move at all. A unit without an agent has nothing to set.
+    /// </summary>
     private void ApplyFirstFrameMovementProfile()
     {
-        // TODO: set avoidance, speed and acceleration on the movement facade once units have path-following agents;
-        // a Stationary unit then gets its movement disabled.
+        if (Movement is not { } m)
+        {
+            return;
+        }
+        if (wb == AiEnums.WalkBehaviour.Stationary)
+        {
+            m.canMove = false;
+            return;
+        }
+        m.SetAvoidanceEnabled(avoidanceAgent, AvoidanceSettingOn);
+        m.maxSpeed *= walkSpeedScale;
+        m.acceleration = MathF.Max(m.acceleration, 2f * m.maxSpeed);
+        m.canMove = true;
     }
+
+    /// <summary>Local avoidance between units is on: the "aiAvoidance" setting is exactly 1 (a missing setting is off).</summary>
+    private static bool AvoidanceSettingOn => GameSettings.TryGetValue("aiAvoidance", out float v) && v == 1f;
 
     /// <summary>
     /// Puts <paramref name="given"/> (or the default weapon when none) in the unit's hand and forgets all memory bound
@@ -347,6 +364,12 @@ public sealed partial class AI : TakeDamage
         }
         if (given is not null)
         {
+            // A carried weapon changes the walk speed; the speed before it comes back when the weapon is dropped.
+            if (wb != AiEnums.WalkBehaviour.Stationary && Movement is { } m)
+            {
+                navSpeedBeforeOverrideWeapon = m.maxSpeed;
+                m.maxSpeed *= given.walkSpeedMultiplier;
+            }
             var melee = given.GetComponent<MeleeWeapon>();
             if (melee is not null)
             {
@@ -374,7 +397,12 @@ public sealed partial class AI : TakeDamage
         }
         if (wc != null)
         {
-            wc!.dropWeaponDeath();
+            bool carried = wc!.overrideWeapon != null;
+            wc.dropWeaponDeath();
+            if (carried)
+            {
+                RestoreSpeedBeforeOverrideWeapon();
+            }
             wc.equipWeapon(false);
         }
         RefreshWeaponState();

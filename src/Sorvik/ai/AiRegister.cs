@@ -9,7 +9,7 @@ namespace Sorvik.Ai;
 /// not ready. The lists outlive scene loads; the runtime reset empties them. The component itself is the start-up
 /// singleton "StartupSettings/AiRegister" and carries the team colours. Main thread only.
 /// </summary>
-// TODO: the team counters of the HUD come with the team counters.
+// TODO: the HUD's per-team counters (made, updated and laid out as teams fill and empty) come with the team-counter HUD.
 public sealed class AiRegister : Component
 {
     /// <summary>The live registry component, or none.</summary>
@@ -131,8 +131,10 @@ public sealed class AiRegister : Component
 
     protected override void Start()
     {
-        if (instance != null)
+        if (instance != null && !ReferenceEquals(instance, this))
         {
+            // One registry per process: a second one removes itself.
+            Destroy(this);
             return;
         }
         instance = this;
@@ -151,6 +153,14 @@ public sealed class AiRegister : Component
                     break;
                 }
             }
+        }
+    }
+
+    protected override void OnDestroy()
+    {
+        if (ReferenceEquals(instance, this))
+        {
+            instance = null;
         }
     }
 

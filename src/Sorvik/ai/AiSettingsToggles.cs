@@ -3,6 +3,7 @@ using Sorvik.Combat.Cheats;
 using Sorvik.Engine.Core;
 using Sorvik.Engine.Physics;
 using Sorvik.Engine.UI;
+using Sorvik.Navigation;
 
 namespace Sorvik.Ai;
 
@@ -25,14 +26,37 @@ public sealed class AiAvoidanceToggle : Component
         UpdateCollisions();
     }
 
-    /// <summary>Flips avoidance, stores it and applies it.</summary>
+    private static readonly List<SceneObject> roots = new();
+    private static readonly List<LocalAvoidanceAgent> avoidances = new();
+
+    /// <summary>Flips avoidance, stores it, switches every unit's local avoidance in the loaded scenes to match and applies the collisions.</summary>
     public void Toggle()
     {
         aiAvoidanceOn = !aiAvoidanceOn;
         GameSettings.SetValue("aiAvoidance", aiAvoidanceOn ? 1f : 0f);
         UpdateText();
-        // TODO: switch every local avoidance component in the scene once units carry one.
+        SetEveryAvoidance(aiAvoidanceOn);
         UpdateCollisions();
+    }
+
+    // A button press: the walk of the loaded scenes' active objects is paid once per press, never per frame.
+    private static void SetEveryAvoidance(bool on)
+    {
+        for (int s = 0; s < SceneManager.LoadedSceneCount; s++)
+        {
+            roots.Clear();
+            SceneManager.GetSceneAt(s).GetRootObjects(roots);
+            for (int i = 0; i < roots.Count; i++)
+            {
+                roots[i].GetComponentsInChildren(avoidances);
+            }
+        }
+        for (int i = 0; i < avoidances.Count; i++)
+        {
+            avoidances[i].Enabled = on;
+        }
+        roots.Clear();
+        avoidances.Clear();
     }
 
     /// <summary>Ignores collisions between the player and AI layers while avoidance is off, restores them while on.</summary>

@@ -115,9 +115,14 @@ public sealed class TeamsAndRegistryTests : IDisposable
         Assert.Equal(43, AiRegister.team_color.Count);
         Assert.Single(AiRegister.team_dictionary[AiEnums.Team.Team2]);
 
-        AiRegister.Build(new SceneObject("Second"));
-        UnitRig.Run();
+        // A second registry removes itself and leaves the first in charge; the last one gone leaves none.
+        var second = AiRegister.Build(new SceneObject("Second"));
+        UnitRig.Run(2);
+        Assert.True(second == null);
         Assert.Same(register, AiRegister.instance);
+        EngineObject.Destroy(register);
+        UnitRig.Run();
+        Assert.Null(AiRegister.instance);
         EngineRuntime.Reset();
         Assert.Null(AiRegister.instance);
         Assert.Empty(AiRegister.team_color);

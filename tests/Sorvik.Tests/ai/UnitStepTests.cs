@@ -163,11 +163,15 @@ public sealed class UnitStepTests : IDisposable
     }
 
     [Fact]
-    public void DisablingAUnitWithdrawsItsQueuedRequests()
+    public void DisablingAUnitWithdrawsItsQueuedRequestsAndForgetsTheSoundsItHeard()
     {
         var unit = rig.Unit();
         UnitRig.Battle();
         UnitRig.Run();
+        var sound = new SceneObject("Shot").AddComponent<SpatialGridEntity>();
+        unit.auditoryFocusStimulus = sound;
+        unit.auditoryFocusUntil = Time.TimeSinceLevelLoad + 5f;
+        unit.investigatedSoundProbeStimulus = sound;
         unit.encounterAwarenessRequestQueued = true;
         unit.navigationSampleRequestQueued = true;
         unit.navigationSampleRequestOperation = AI.NavigationSampleOperation.GuardRoam;
@@ -180,6 +184,10 @@ public sealed class UnitStepTests : IDisposable
         Assert.Equal(sample + 1, unit.navigationSampleRequestGeneration);
         Assert.Equal(AI.NavigationSampleOperation.None, unit.navigationSampleRequestOperation);
         Assert.Equal(AI.NextGeneration(owner), unit.perceptionOwnerGeneration);
+        // The pooled sound may be raised again by someone else: the unit keeps no hold on it.
+        Assert.Null(unit.auditoryFocusStimulus);
+        Assert.Null(unit.investigatedSoundProbeStimulus);
+        Assert.Equal(-1f, unit.auditoryFocusUntil);
         unit.Enabled = true;
         Assert.Equal(AI.NextGeneration(AI.NextGeneration(owner)), unit.perceptionOwnerGeneration);
     }
