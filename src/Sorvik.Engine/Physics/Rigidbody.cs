@@ -296,8 +296,10 @@ public sealed partial class Rigidbody : Component
         }
         b.Velocity = JVector.Zero;
         b.AngularVelocity = JVector.Zero;
-        // Jitter2 sleeps whole islands: the body and whatever it rests on or touches sleep together.
-        if (b.IsActive && b.Island is { } island)
+        // Jitter2 sleeps whole islands: the body and whatever it rests on or touches sleep together. A sleeper
+        // woken in this frame (moved by code) is still inactive, but its island is already among the active ones,
+        // to wake at the next step: it goes back to sleep before then.
+        if (b.Island is { } island && (b.IsActive || b.World.Islands.IsActive(island)))
         {
             b.World.ForceSleepIsland(island);
         }

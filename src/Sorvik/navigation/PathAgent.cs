@@ -23,6 +23,8 @@ public sealed partial class PathAgent : Component
     private Vector3 pursuitTarget;
     private float pursuitStopDistance, pursuitExpiresAt;
     private int pursuitGeneration;
+    // The agent's path is the pursuit's straight line (set each step while it runs), not a searched one.
+    private bool pursuitSteering;
 
     // Failures handed over by the entity backend, waiting to be consumed (0 for none).
     private int handoffFailureGeneration;
@@ -129,6 +131,8 @@ public sealed partial class PathAgent : Component
     public bool traversingOffMeshLink => Live && World!.Get(handle).Is(AgentFlags.OnLink);
     public bool hasPath => Live && World!.Get(handle).Is(AgentFlags.HasPath);
     public bool pathPending => Live && World!.Get(handle).Is(AgentFlags.PathPending | AgentFlags.DestinationChanged);
+    /// <summary>A new destination waits for the link being crossed to end before it is searched.</summary>
+    public bool pathUpdateDelayedByLink => Live && World!.Get(handle).Is(AgentFlags.OnLink) && World.Get(handle).Is(AgentFlags.DestinationChanged);
     public bool reachedEndOfPath => Live && World!.Get(handle).Is(AgentFlags.ReachedEndOfPath);
     public bool reachedDestination => Live && World!.Get(handle).Is(AgentFlags.ReachedDestination);
 
@@ -191,11 +195,18 @@ public sealed partial class PathAgent : Component
         }
     }
 
-    /// <summary>Walks straight toward <paramref name="target"/> until within <paramref name="stopDistance"/> or <paramref name="expiresAt"/> (level time).</summary>
+    /// <summary>
+    /// Walks straight toward <paramref name="target"/> until within <paramref name="stopDistance"/> or <paramref name="expiresAt"/>
+    /// (level time). Refused, changing nothing, unless the game runs, the agent is active, enabled and free to move, and it
+    /// has no path, no search waiting and no link under way; the generation must be positive, target and expiry finite
+    /// and the expiry still ahead.
+    /// </summary>
     public bool TrySetSorvikLocalPursuit(Vector3 target, float stopDistance, float expiresAt, int generation)
     {
-        if (generation == 0 || expiresAt <= Time.TimeSinceLevelLoad || !float.IsFinite(target.X) || !float.IsFinite(target.Y)
-            || !float.IsFinite(target.Z) || hasPath)
+        if (generation <= 0 || Time.TimeScale <= 0f || !Enabled || !SceneObject.ActiveInHierarchy || !canMoveFlag
+            || traversingOffMeshLink || hasPath || pathPending || pathUpdateDelayedByLink
+            || !float.IsFinite(target.X) || !float.IsFinite(target.Y) || !float.IsFinite(target.Z)
+            || !float.IsFinite(expiresAt) || expiresAt <= Time.TimeSinceLevelLoad)
         {
             return false;
         }
@@ -211,7 +222,23 @@ public sealed partial class PathAgent : Component
     {
         if (generation == 0 || generation == pursuitGeneration)
         {
-            pursuitGeneration = 0;
+            EndPursuit();
+        }
+    }
+
+    // The pursuit's line goes with it, so the agent stops rather than walk on to the old point.
+    private void EndPursuit()
+    {
+        pursuitGeneration = 0;
+        pursuitTarget = Vector3.Zero;
+        pursuitStopDistance = pursuitExpiresAt = 0f;
+        if (pursuitSteering)
+        {
+            pursuitSteering = false;
+            if (Live)
+            {
+                World!.ClearPath(handle);
+            }
         }
     }
 
@@ -219,10 +246,11 @@ public sealed partial class PathAgent : Component
     public void ResetPlacementMovementState()
     {
         SorvikInvalidateNativePose();
-        pursuitGeneration = 0;
+        EndPursuit();
         if (Live)
         {
             World!.Teleport(handle, Transform.Position, clearPath: true);
+            lastPose = World.Get(handle).Position;
         }
     }
 
@@ -304,13 +332,16 @@ public sealed partial class PathAgent : Component
         {
             return;
         }
-        if (Time.TimeSinceLevelLoad >= pursuitExpiresAt)
-        {
-            pursuitGeneration = 0;
-            return;
-        }
         var w = World!;
         ref var a = ref w.Get(handle);
+        // A new destination, a link or a hold ends the pursuit; a search asked for goes ahead.
+        if (Time.TimeSinceLevelLoad >= pursuitExpiresAt || !canMoveFlag
+            || a.Is(AgentFlags.OnLink | AgentFlags.PathPending | AgentFlags.DestinationChanged))
+        {
+            EndPursuit();
+            return;
+        }
+        pursuitSteering = true;
         if (AgentWorld.DistXZ(a.Position, pursuitTarget) <= pursuitStopDistance + 0.001f)
         {
             Span<Vector3> here = stackalloc Vector3[] { a.Position };

@@ -157,6 +157,57 @@ public sealed class SimulationTests
         Assert.Equal(1, P.GetAwakeBodies(awake));
     }
 
+    [Theory]
+    [InlineData(false, false)]
+    [InlineData(true, false)]
+    [InlineData(false, true)]
+    public void ASleeperMovedAndPutToSleepInOneFrameStaysAsleepWhereItWasPut(bool hitVolume, bool parked)
+    {
+        PhysicsScene.Ground();
+        var box = PhysicsScene.DynamicBox(new Vector3(0f, 0.5f, 0f));
+        var collider = box.GetComponent<BoxCollider>()!;
+        collider.HitVolume = hitVolume;
+        PhysicsScene.Steps(10);
+        box.Sleep();
+        PhysicsScene.Steps(2);
+        Assert.True(box.IsSleeping());
+
+        // Into the air, where an awake body falls at once.
+        var put = new Vector3(6f, 3f, 2f);
+        box.Position = put;
+        if (parked)
+        {
+            box.Park();
+        }
+        else
+        {
+            box.Sleep();
+        }
+        PhysicsScene.Steps(10);
+        Assert.True(box.IsSleeping());
+        Assert.Equal(put, box.Transform.Position);
+        Assert.Equal(0, P.GetAwakeBodies(new List<Rigidbody>()));
+
+        // The simulation's own broadphase has it at the new place (what a falling body would land on)...
+        var tree = PhysicsWorld.World.DynamicTree;
+        Assert.True(tree.RayCast(new Vector3(6f, 10f, 2f), -Vector3.UnitY, null, null, out var proxy, out _, out _));
+        Assert.Same(box.Phys.Shapes[0], proxy);
+        Assert.True(tree.RayCast(new Vector3(0f, 10f, 0f), -Vector3.UnitY, null, null, out proxy, out _, out _));
+        Assert.NotSame(box.Phys.Shapes[0], proxy);
+        if (!parked)
+        {
+            // ...and so do the queries (parked bodies are left out of them).
+            Assert.True(P.Raycast(new Vector3(6f, 10f, 2f), -Vector3.UnitY, out var hit, 20f));
+            Assert.Same(collider, hit.Collider);
+            Assert.Equal(6.5f, hit.Distance, 3);
+            Assert.False(P.CheckBox(new Vector3(0f, 0.6f, 0f), new Vector3(0.2f), Quaternion.Identity, P.AllLayers));
+        }
+        box.WakeUp();
+        PhysicsScene.Steps(30);
+        Assert.InRange(box.Transform.Position.Y, 0.4f, 0.6f); // fell from there onto the ground
+        Assert.InRange(box.Transform.Position.X, 5.9f, 6.1f);
+    }
+
     [Fact]
     public void MovingATransformMovesItsColliderForQueriesAfterSync()
     {

@@ -149,4 +149,109 @@ public sealed class PathAgentHookTests : RoomsAgentTests
         Assert.True(moved.SorvikNativePoseEpoch > epochMoved);
         Assert.Equal(epochKept, kept.SorvikNativePoseEpoch);
     }
+
+    [Theory]
+    [InlineData("accepted", true)]
+    [InlineData("generation 0", false)]
+    [InlineData("negative generation", false)]
+    [InlineData("paused", false)]
+    [InlineData("inactive object", false)]
+    [InlineData("disabled agent", false)]
+    [InlineData("may not move", false)]
+    [InlineData("crossing a link", false)]
+    [InlineData("destination changed while crossing a link", false)]
+    [InlineData("search pending", false)]
+    [InlineData("has a path", false)]
+    [InlineData("target not finite", false)]
+    [InlineData("expiry passed", false)]
+    [InlineData("expiry not a number", false)]
+    [InlineData("expiry infinite", false)]
+    public void ALocalPursuitStartsOnlyForAFreeRunningAgentWithoutAPath(string situation, bool accepted)
+    {
+        var a = Agent(3, 3);
+        Frame();
+        var target = new Vector3(5, 0, 3);
+        float expires = Time.TimeSinceLevelLoad + 5f;
+        int generation = 7;
+        var w = PathAgentBase.World!;
+        switch (situation)
+        {
+            case "generation 0": generation = 0; break;
+            case "negative generation": generation = -3; break;
+            case "paused": Time.TimeScale = 0f; break;
+            case "inactive object": a.SceneObject.SetActive(false); break;
+            case "disabled agent": a.Enabled = false; break;
+            case "may not move": a.canMove = false; break;
+            case "crossing a link":
+                Assert.True(w.TraverseLink(a.Handle, w.AddLink(new OffMeshLink(new Vector3(3, 0, 3), new Vector3(3, 0, 6), 0.5f))));
+                break;
+            case "destination changed while crossing a link":
+                Assert.True(w.TraverseLink(a.Handle, w.AddLink(new OffMeshLink(new Vector3(3, 0, 3), new Vector3(3, 0, 6), 0.5f))));
+                a.destination = new Vector3(5, 0, 5);
+                Frame();
+                Assert.True(a.pathUpdateDelayedByLink);
+                break;
+            case "search pending": a.destination = new Vector3(5, 0, 5); break;
+            case "has a path":
+                a.destination = new Vector3(13, 0, 8);
+                for (int i = 0; i < 4 && !a.hasPath; i++)
+                {
+                    Frame();
+                }
+                Assert.True(a.hasPath);
+                break;
+            case "target not finite": target = new Vector3(float.PositiveInfinity, 0, 3); break;
+            case "expiry passed": expires = Time.TimeSinceLevelLoad; break;
+            case "expiry not a number": expires = float.NaN; break;
+            case "expiry infinite": expires = float.PositiveInfinity; break;
+        }
+        Assert.Equal(accepted, a.TrySetSorvikLocalPursuit(target, 0.5f, expires, generation));
+        Assert.Equal(accepted, a.SorvikLocalPursuitActive);
+        Assert.Equal(accepted ? 7 : 0, a.SorvikLocalPursuitGeneration);
+        Assert.Equal(accepted ? target : Vector3.Zero, a.SorvikLocalPursuitTarget);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void AnEndedPursuitStopsTheAgentShortOfItsPoint(bool byExpiry)
+    {
+        var a = Agent(3, 3);
+        Frame();
+        Assert.True(a.TrySetSorvikLocalPursuit(new Vector3(7.5f, 0, 3), 0.2f, Time.TimeSinceLevelLoad + (byExpiry ? 0.5f : 10f), 5));
+        for (int i = 0; i < 30; i++)
+        {
+            Frame();
+        }
+        if (!byExpiry)
+        {
+            a.ClearSorvikLocalPursuit(5);
+        }
+        Assert.False(a.SorvikLocalPursuitActive);
+        for (int i = 0; i < 90; i++)
+        {
+            Frame();
+        }
+        Assert.True(a.velocity.Length() < 0.05f);
+        Assert.InRange(a.Transform.Position.X, 3.5f, 6.5f);
+    }
+
+    [Fact]
+    public void ADestinationGivenDuringAPursuitEndsItAndIsWalkedTo()
+    {
+        var a = Agent(3, 3);
+        Frame();
+        Assert.True(a.TrySetSorvikLocalPursuit(new Vector3(7.5f, 0, 3), 0.2f, Time.TimeSinceLevelLoad + 30f, 5));
+        for (int i = 0; i < 10; i++)
+        {
+            Frame();
+        }
+        a.destination = new Vector3(3, 0, 12);
+        for (int i = 0; i < 400 && !a.reachedDestination; i++)
+        {
+            Frame();
+        }
+        Assert.False(a.SorvikLocalPursuitActive);
+        Assert.True(a.reachedDestination);
+    }
 }
