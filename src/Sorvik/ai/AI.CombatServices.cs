@@ -1,5 +1,6 @@
 using System.Numerics;
 using Sorvik.Engine.Core;
+using Sorvik.Engine.Physics;
 using Sorvik.Weapons;
 
 namespace Sorvik.Ai;
@@ -43,26 +44,76 @@ public sealed partial class AI
         aiRangedAttackHeld = false;
     }
 
-    /// <summary>Samples the active enemy's velocity for leading shots.</summary>
+    /// <summary>
+    /// One sample of the active enemy's motion for leading shots: a smoothed horizontal velocity (the part along
+    /// gravity removed), restarted for a new enemy, after a gap of more than 0.6 s or a jump, and capped at 18 m/s.
+    /// Samples closer than 0.02 s are ignored. Distances scale with the perception geometry scale.
+    /// </summary>
     public void UpdateObservedTargetVelocity()
     {
         var enemy = activeEnemy;
-        if (enemy is null || !enemy || enemy.target is null || !enemy.target)
+        if (!IsValidEnemyTarget(enemy) || enemy!.target is null || !enemy.target)
         {
+            observedMotionTarget = null;
+            observedTargetVelocity = Vector3.Zero;
+            previousObservedTargetTime = -1f;
             return;
         }
         float now = LevelTime;
         var p = enemy.target.Position;
-        if (ReferenceEquals(observedMotionTarget, enemy) && previousObservedTargetTime >= 0f && now > previousObservedTargetTime)
+        if (!ReferenceEquals(observedMotionTarget, enemy))
         {
-            observedTargetVelocity = (p - previousObservedTargetPosition) / (now - previousObservedTargetTime);
+            observedMotionTarget = enemy;
+            RestartObservedMotion(p, now);
+            return;
+        }
+        float dt = now - previousObservedTargetTime;
+        if (dt < 0.02f)
+        {
+            return;
+        }
+        if (dt > 0.6f)
+        {
+            RestartObservedMotion(p, now);
+            return;
+        }
+        float s = GetPerceptionGeometryScale(enemy.target);
+        var d = p - previousObservedTargetPosition;
+        var g = Physics.Gravity;
+        float g2 = g.LengthSquared();
+        if (g2 > 0.000001f && float.IsFinite(g2))
+        {
+            d -= g * (Vector3.Dot(d, g) / g2);
         }
         else
         {
-            observedTargetVelocity = Vector3.Zero;
+            d.Y = 0f;
         }
-        observedMotionTarget = enemy;
+        if (d.Length() > MathF.Max(22f * dt, 0.75f) * s)
+        {
+            // A teleport or a ragdoll's jump says nothing of how the enemy runs.
+            RestartObservedMotion(p, now);
+            return;
+        }
+        var v = d / dt;
+        float speed = v.Length();
+        if (speed < 0.1f * s)
+        {
+            v = Vector3.Zero;
+        }
+        else if (speed > 18f * s)
+        {
+            v *= 18f * s / speed;
+        }
+        observedTargetVelocity += (v - observedTargetVelocity) * 0.45f;
         previousObservedTargetPosition = p;
+        previousObservedTargetTime = now;
+    }
+
+    private void RestartObservedMotion(Vector3 position, float now)
+    {
+        observedTargetVelocity = Vector3.Zero;
+        previousObservedTargetPosition = position;
         previousObservedTargetTime = now;
     }
 

@@ -105,7 +105,7 @@ public sealed partial class AI
         var point = positionEnemyLastSeen;
         if (visualTargetType == AiEnums.CurrentTargetType.Enemy && usingRangedWeapon)
         {
-            point = GetFireAimPosition(weapon!, Vector3.Distance(Transform.Position, positionEnemyLastSeen));
+            point = GetAiFireAimPosition(weapon, Vector3.Distance(Transform.Position, positionEnemyLastSeen), out _);
         }
         else if (usingRangedWeapon && visualTargetType != AiEnums.CurrentTargetType.Enemy && activeEnemyKnowledgeSource == EnemyKnowledgeSource.Omniscience)
         {
@@ -121,9 +121,6 @@ public sealed partial class AI
         aimer.SetTargetPosition(point, true);
         return true;
     }
-
-    // TODO: guns lead and drop their aim with hit-scan fire; until then the aim is the point itself.
-    private Vector3 GetFireAimPosition(Weapon held, float distance) => positionEnemyLastSeen;
 
     private void RunBehaviorTick(bool omniscienceEnabled, float now)
     {
