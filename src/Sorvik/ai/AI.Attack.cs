@@ -106,7 +106,7 @@ public sealed partial class AI
 
     /// <summary>
     /// Whether a ranged weapon may fire at <paramref name="aimPosition"/>: the reaction delay has passed and the
-    /// barrel points within the role's cone (narrower with training). Pot shots are never authorised yet.
+    /// barrel points within the role's cone (narrower with training); outside it only an authorised pot shot fires.
     /// </summary>
     public bool IsAimReadyForFire(Weapon held, Vector3 aimPosition, out bool lowConfidencePotShot)
     {

@@ -5,9 +5,9 @@ using Sorvik.Weapons;
 
 namespace Sorvik.Ai;
 
-// What perception asks of the unit's movement, tactics, melee and fire control. Units do not move, fight in
-// melee or plan tactical paths yet, so each of these answers "nothing there" or clears only the state perception
-// itself owns; the tactics, the movement facade and the damage reaction complete them.
+// What perception asks of the unit's movement, tactics, melee and fire control: the movement facade's answers,
+// the held-fire release, the enemy's motion estimate and damage memory. The steps that belong to pursuit
+// traversal and to the tactics are named where they stand.
 public sealed partial class AI
 {
     private bool MovementEnabled => Movement?.enabled ?? false;
@@ -18,11 +18,18 @@ public sealed partial class AI
 
     private bool CanKeepMovingOnSwitch => MovementEnabled;
 
-    private bool MovementReachedNear(Vector3 destination, float tolerance) => false;
+    // The movement reports it reached a destination within the tolerance of this one.
+    private bool MovementReachedNear(Vector3 destination, float tolerance) =>
+        Movement is { } m && m.enabled && m.reachedDestination && Vector3.Distance(m.destination, destination) <= tolerance;
 
-    private bool MovementIdleAt(Vector3 destination, float tolerance) => false;
+    // The movement stands with nothing under way toward this destination: no path pending or held, none queued
+    // within 0.2 of it, and its last destination within the tolerance of it.
+    private bool MovementIdleAt(Vector3 destination, float tolerance) =>
+        Movement is { } m && m.enabled && !m.pathPending && !m.hasPath
+        && !Sorvik.Navigation.NavigationQueue.HasPendingDestination(pathAgent, destination, 0.04f)
+        && Vector3.Distance(m.destination, destination) <= tolerance;
 
-    // TODO: pursuit traversal, melee intents and slots, and the tactical path come with their blocks.
+    // The pursuit intent comes with pursuit traversal; no unit holds one in this build.
     private void CancelPursuitTraversalIntent()
     {
     }
@@ -136,10 +143,10 @@ public sealed partial class AI
         closeMeleeHitEscapeTarget = null;
     }
 
-    // TODO: elevated observation points come with the tactics.
+    // Elevated observation points come with the tactics (vantage points).
     private bool CanSeekElevatedObservation(Vector3 position) => false;
 
-    // TODO: the investigation destination search of the tactics replaces it: the heard position itself.
+    // Least form: the heard position itself; the tactics' flight and search destinations replace it.
     private bool TryPrepareInvestigationDestination(Vector3 position, out Vector3 destination)
     {
         destination = position;

@@ -10,6 +10,16 @@ using Xunit;
 
 namespace Sorvik.Tests.Ai;
 
+/// <summary>An attack that makes no shot and no sound: it runs for 0.15 s after each request and reports nothing.</summary>
+public sealed class SilentTrigger : RequestAttackAi
+{
+    private float busyUntil = -1f;
+
+    public override void RequestAttackAI(Animator? animator) => busyUntil = Time.TimeSinceLevelLoad + 0.15f;
+
+    public override bool IsAiAttackInProgress(Animator? animator) => Time.TimeSinceLevelLoad < busyUntil;
+}
+
 public sealed class AttackDecisionTests : IDisposable
 {
     private readonly DecisionRig rig = new();
@@ -21,16 +31,6 @@ public sealed class AttackDecisionTests : IDisposable
     {
         BallisticsToggle.ballisticsOn = ballistics;
         rig.Dispose();
-    }
-
-    /// <summary>An attack that makes no shot: it runs for 0.15 s after each request and reports nothing.</summary>
-    private sealed class SilentTrigger : RequestAttackAi
-    {
-        private float busyUntil = -1f;
-
-        public override void RequestAttackAI(Animator? animator) => busyUntil = Time.TimeSinceLevelLoad + 0.15f;
-
-        public override bool IsAiAttackInProgress(Animator? animator) => Time.TimeSinceLevelLoad < busyUntil;
     }
 
     /// <summary>A gun whose projectile leaves at 50 m/s; it has no attack of its own, so it is only aimed.</summary>
@@ -164,6 +164,39 @@ public sealed class AttackDecisionTests : IDisposable
             rig.Frame();
         }
         Assert.Equal(0f, a.extra_range);
+    }
+
+    [Theory]
+    [InlineData(AiEnums.WalkBehaviour.Stationary, false, 0.5f, 100f)]
+    [InlineData(AiEnums.WalkBehaviour.Stationary, true, 0.5f, 550f)]
+    [InlineData(AiEnums.WalkBehaviour.Guarding, true, 1f, 700f)]
+    [InlineData(AiEnums.WalkBehaviour.Guarding, true, -1f, 400f)]
+    [InlineData(AiEnums.WalkBehaviour.Moving, true, 1f, 50f)]
+    public void The_extra_range_grows_faster_for_a_post_answering_the_enemy_that_hurt_it(AiEnums.WalkBehaviour wb, bool hurt, float training, float rate)
+    {
+        var a = Rifleman(new Vector3(0, 0, -20), AiEnums.Team.Team1, HatesTeam2, attackRange: 50f);
+        var b = Rifleman(new Vector3(0, 0, 20), AiEnums.Team.Team2, HatesTeam1, 180f);
+        // Neither fights by itself: only the calls below ask the range.
+        a.ab = b.ab = AiEnums.AttackBehaviour.Passive;
+        Start();
+        a.wb = wb;
+        a.aiTrainingLevel = training;
+        a.weapon!.allowExtraRange = true;
+        a.SetActiveEnemy(b.selfTarget, AI.EnemyKnowledgeSource.Visual);
+        if (hurt)
+        {
+            a.damagePursuitTarget = b.selfTarget;
+            a.damagePursuitUntil = Time.TimeSinceLevelLoad + 100f;
+        }
+        float reach = 50f * (wb == AiEnums.WalkBehaviour.Stationary ? 1.2f : wb == AiEnums.WalkBehaviour.Guarding ? 1.1f : 1f);
+        float start = Time.TimeSinceLevelLoad;
+        // 28 beyond the reach: the extra range must grow past 28 (it aims 0.01 beyond).
+        float reached = WaitUntil(() =>
+        {
+            a.visualTargetType = AiEnums.CurrentTargetType.Enemy;
+            return a.attackIfInRange(reach + 28f);
+        }, 30f, "the extra range reaches the enemy");
+        Assert.Equal(28.01f * 36f / rate, reached - start, 0.05f);
     }
 
     // Runs frames until the condition holds; the level time then, or fails after the timeout.
