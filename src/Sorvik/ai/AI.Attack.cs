@@ -294,9 +294,9 @@ public sealed partial class AI
         return false;
     }
 
-    // Counts an attack the weapon accepted: nothing while a weapon that reports its attacks has not reported this
-    // one yet (a queued shot is counted by the next request after it left); otherwise a ranged shot runs the fight
-    // clock and marks the team's fire cell, and the enemy is told who shoots at it, at most every 0.7 s.
+    // Counts an attack the weapon accepted: nothing while a weapon that reports its attacks shows none since the
+    // last count (a queued shot is counted by the first request after it left); otherwise a ranged shot runs the
+    // fight clock and marks the team's fire cell, and the enemy is told who shoots at it, at most every 0.7 s.
     private void CountAttack(Weapon held, bool ranged, bool successSignal, float attempted, float now)
     {
         if (successSignal && held.SuccessfulAttackRevision == observedSuccessfulAttackRevision)
