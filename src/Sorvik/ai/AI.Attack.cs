@@ -106,7 +106,7 @@ public sealed partial class AI
 
     /// <summary>
     /// Whether a ranged weapon may fire at <paramref name="aimPosition"/>: the reaction delay has passed and the
-    /// barrel points within the role's cone (narrower with training). Pot shots are never authorised yet.
+    /// barrel points within the role's cone (narrower with training); outside it only an authorised pot shot fires.
     /// </summary>
     public bool IsAimReadyForFire(Weapon held, Vector3 aimPosition, out bool lowConfidencePotShot)
     {
@@ -159,12 +159,16 @@ public sealed partial class AI
             float t = Math.Clamp(currentDistance / speed, 0f, 1.2f) * (0.2f + 0.68f * Training);
             impact += observedTargetVelocity * t;
         }
-        // Drop compensation joins with projectiles that fall.
+        // Drop compensation comes with projectile flights: no weapon fires a falling projectile in this build.
         impactPosition = impact;
         return impact;
     }
 
-    /// <summary>Asks the weapon to attack when it reaches the enemy at <paramref name="currentDistance"/>; true when it accepted.</summary>
+    /// <summary>
+    /// Asks the weapon to attack when it reaches the enemy at <paramref name="currentDistance"/>; true when it
+    /// accepted. An accepted attack updates the attack movement lock and, once the weapon reports the attack as made,
+    /// counts the fire: the ranged fight clock, the team's fire cell and a notice to the enemy shot at.
+    /// </summary>
     public bool attackIfInRange(float currentDistance)
     {
         if (PursuitTraversalBlocksCombat)
@@ -187,8 +191,8 @@ public sealed partial class AI
         float dt = lastAttackRangeEvaluationTime < 0f || lastAttackRangeEvaluationTime > now ? 0f : now - lastAttackRangeEvaluationTime;
         lastAttackRangeEvaluationTime = now;
         bool ranged = held.range;
-        // A blade's reach is the coarse melee range to this enemy; a gun's its attack range.
-        float a = ranged ? held.attackRange : GetActiveEnemyMeleeCoarseAttackRange(held);
+        // A blade's reach is the coarse melee range to this enemy; a gun's the controller's attack range.
+        float a = ranged ? (wc != null ? wc!.getAttackRange() : 0f) : GetActiveEnemyMeleeCoarseAttackRange(held);
         if (!(a > 0f))
         {
             ReleaseAiRangedAttack();
@@ -212,14 +216,21 @@ public sealed partial class AI
         {
             extra_range = cap;
         }
-        bool extraAllowed = ranged && held.allowExtraRange && cap > 0f && currentDistance < MaximumAiRangedRange * ws;
+        bool reach = !held.UsesGravityDrivenAiProjectile() || IsWithinBallisticReach(held);
+        bool extraAllowed = ranged && held.allowExtraRange && reach && cap > 0f && currentDistance < MaximumAiRangedRange * ws;
         if (!extraAllowed && extra_range > 0f)
         {
             ResetExtraRange();
         }
         float attempted = ClampAiFirearmRange(held, e + (extraAllowed ? extra_range : 0f));
-        if (currentDistance < attempted)
+        if (reach && currentDistance < attempted)
         {
+            bool successSignal = held.UsesSuccessfulAttackSignal;
+            if (!ReferenceEquals(held, observedAttackRevisionWeapon))
+            {
+                observedAttackRevisionWeapon = held;
+                observedSuccessfulAttackRevision = held.SuccessfulAttackRevision;
+            }
             float authored = float.NaN;
             if (!ranged && activeEnemy is not null && TryGetActiveEnemyAuthoredMeleeDistance(held, out float known))
             {
@@ -257,11 +268,9 @@ public sealed partial class AI
                 ResetExtraRange();
                 return false;
             }
-            if (activeEnemy is { } enemy && IsValidEnemyTarget(enemy) && now >= nextTargetedThreatNoticeTime)
-            {
-                nextTargetedThreatNoticeTime = now + 0.7f;
-                ThreatNoticesSent++;
-            }
+            aiRangedAttackHeld = ranged && held.IsAiContinuousAttackHeld();
+            UpdateAiAttackMovementLock();
+            CountAttack(held, ranged, successSignal, attempted, now);
             if (!ranged)
             {
                 ResetExtraRange();
@@ -276,15 +285,102 @@ public sealed partial class AI
         }
         float goal = MathF.Min(cap, MathF.Max(0f, currentDistance - e + 0.01f * ws));
         float rate = ws * (wb == AiEnums.WalkBehaviour.Moving ? 50f : 100f);
+        // A post or a planted shooter answering the enemy that hurt it finds its reach much sooner.
+        if (wb != AiEnums.WalkBehaviour.Moving && visualTargetType == AiEnums.CurrentTargetType.Enemy && HasDamagePursuitMemory())
+        {
+            rate *= 4f + 3f * Training;
+        }
         extra_range = MathF.Min(goal, extra_range + MathF.Min(dt, 2f) * ExtraRangeReferenceTimeScale * rate);
         return false;
     }
 
+    // Counts an attack the weapon accepted: nothing while a weapon that reports its attacks shows none since the
+    // last count (a queued shot is counted by the first request after it left); otherwise a ranged shot runs the
+    // fight clock and marks the team's fire cell, and the enemy is told who shoots at it, at most every 0.7 s.
+    private void CountAttack(Weapon held, bool ranged, bool successSignal, float attempted, float now)
+    {
+        if (successSignal && held.SuccessfulAttackRevision == observedSuccessfulAttackRevision)
+        {
+            return;
+        }
+        if (ranged)
+        {
+            if (rangedFightSince < 0f || now - lastRangedShotTime > ProlongedFightResetGap)
+            {
+                rangedFightSince = now;
+            }
+            lastRangedShotTime = now;
+            RecordRangedFire(now);
+        }
+        if (successSignal)
+        {
+            observedSuccessfulAttackRevision = held.SuccessfulAttackRevision;
+        }
+        if (activeEnemy is { } enemy && IsValidEnemyTarget(enemy) && now >= nextTargetedThreatNoticeTime)
+        {
+            enemy.GetCachedAI()?.NotifyAttackedBy(Transform.Root, attempted);
+            nextTargetedThreatNoticeTime = now + 0.7f;
+        }
+    }
+
+    // A gravity-driven projectile reaches the last seen position: its practical horizontal range toward it covers
+    // the horizontal distance from the muzzle (from the unit without one).
+    private bool IsWithinBallisticReach(Weapon held)
+    {
+        var origin = held.GetAiMuzzleTransform() ?? Transform;
+        var v = positionEnemyLastSeen - origin.Position;
+        float h = held.GetAiPracticalBallisticHorizontalRange(v);
+        var g = Physics.Gravity;
+        float gl = g.Length();
+        var up = gl > 0.001f && float.IsFinite(gl) ? -g / gl : Vector3.UnitY;
+        var horizontal = v - up * Vector3.Dot(v, up);
+        return float.IsFinite(h) && h > 0f && horizontal.LengthSquared() <= h * h;
+    }
+
+    /// <summary>
+    /// Marks the unit's 16 m cell as fired from by its team at <paramref name="now"/>; the ranged tactics read how
+    /// recently a team fired near a point. Nothing without an own target point.
+    /// </summary>
+    public void RecordRangedFire(float now)
+    {
+        if (selfTarget is null || !selfTarget)
+        {
+            return;
+        }
+        rangedFireCells[RangedFireCell(selfTarget.team, Transform.Position, 0, 0)] = now;
+    }
+
+    /// <summary>
+    /// The key of a team's fire cell: the 16 m cell holding <paramref name="position"/>, moved by
+    /// (<paramref name="dx"/>, <paramref name="dz"/>) cells; the team in bits 48 to 63, the cell's x and z as 24-bit
+    /// two's complement in bits 24 to 47 and 0 to 23. An infinite or undefined coordinate counts as cell 0.
+    /// </summary>
+    public static long RangedFireCell(AiEnums.Team team, Vector3 position, int dx, int dz)
+    {
+        long cx = FireCellCoordinate(position.X) + dx;
+        long cz = FireCellCoordinate(position.Z) + dz;
+        return ((long)team << 48) + ((cx & 0xFFFFFF) << 24) + (cz & 0xFFFFFF);
+    }
+
+    private static long FireCellCoordinate(float v) => float.IsFinite(v) ? (long)MathF.Floor(v / RangedFireCellSize) : 0L;
+
+    /// <summary>
+    /// How much a long ranged fight sharpens the unit's aim, 1..2: the weapon multiplies its accuracy divisor by it.
+    /// 1 until 45 s of fight (a pause of more than 25 s between counted shots starts a new one), then 0.005 more
+    /// for each further second, up to 2 after 245 s.
+    /// </summary>
+    public float GetProlongedFightAccuracyScale()
+    {
+        float now = LevelTime;
+        if (rangedFightSince < 0f || now - lastRangedShotTime > ProlongedFightResetGap)
+        {
+            return 1f;
+        }
+        return 1f + Math.Clamp((now - rangedFightSince - ProlongedFightGrace) * ProlongedFightGainPerSecond, 0f, ProlongedFightMaximumGain);
+    }
+
     /// <summary>While a pursuit climb holds the unit's animation or the pursuit motor owns its navigation, it does not fight.</summary>
     public bool PursuitTraversalBlocksCombat => pursuitAnimationLease is not null || pursuitTraversalNavigationCaptured;
-
-    /// <summary>Times an attacked enemy was told of the attack (at most once per 0.7 s per attacker).</summary>
-    internal int ThreatNoticesSent { get; private set; }
 
     /// <summary>Forgets the extra range.</summary>
     public void ResetExtraRange()

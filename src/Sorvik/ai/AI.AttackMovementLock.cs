@@ -185,6 +185,7 @@ public sealed partial class AI
     public static bool IsMeleeSampleInsideCoarseGate(Vector3 samplePosition, Vector3 enemyRootPosition, Vector3 enemyTargetPosition, float radiusAdjustment, float coarseRange) =>
         GetMeleeAttackDistanceFromPosition(samplePosition, enemyRootPosition, enemyTargetPosition, radiusAdjustment) < coarseRange;
 
+    // A scaled-up enemy's body radius is discounted only for a player pawn's capsule; player pawns come with player control.
     private float ActiveEnemyRadiusAdjustment => 0f;
 
     /// <summary>Horizontal distance to the active enemy's root less its radius; infinity without an enemy.</summary>

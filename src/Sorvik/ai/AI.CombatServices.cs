@@ -1,12 +1,13 @@
 using System.Numerics;
 using Sorvik.Engine.Core;
+using Sorvik.Engine.Physics;
 using Sorvik.Weapons;
 
 namespace Sorvik.Ai;
 
-// What perception asks of the unit's movement, tactics, melee and fire control. Units do not move, fight in
-// melee or plan tactical paths yet, so each of these answers "nothing there" or clears only the state perception
-// itself owns; the tactics, the movement facade and the damage reaction complete them.
+// What perception asks of the unit's movement, tactics, melee and fire control: the movement facade's answers,
+// the held-fire release, the enemy's motion estimate and damage memory. The steps that belong to pursuit
+// traversal and to the tactics are named where they stand.
 public sealed partial class AI
 {
     private bool MovementEnabled => Movement?.enabled ?? false;
@@ -17,11 +18,18 @@ public sealed partial class AI
 
     private bool CanKeepMovingOnSwitch => MovementEnabled;
 
-    private bool MovementReachedNear(Vector3 destination, float tolerance) => false;
+    // The movement reports it reached a destination within the tolerance of this one.
+    private bool MovementReachedNear(Vector3 destination, float tolerance) =>
+        Movement is { } m && m.enabled && m.reachedDestination && Vector3.Distance(m.destination, destination) <= tolerance;
 
-    private bool MovementIdleAt(Vector3 destination, float tolerance) => false;
+    // The movement stands with nothing under way toward this destination: no path pending or held, none queued
+    // within 0.2 of it, and its last destination within the tolerance of it.
+    private bool MovementIdleAt(Vector3 destination, float tolerance) =>
+        Movement is { } m && m.enabled && !m.pathPending && !m.hasPath
+        && !Sorvik.Navigation.NavigationQueue.HasPendingDestination(pathAgent, destination, 0.04f)
+        && Vector3.Distance(m.destination, destination) <= tolerance;
 
-    // TODO: pursuit traversal, melee intents and slots, and the tactical path come with their blocks.
+    // The pursuit intent comes with pursuit traversal; no unit holds one in this build.
     private void CancelPursuitTraversalIntent()
     {
     }
@@ -43,26 +51,76 @@ public sealed partial class AI
         aiRangedAttackHeld = false;
     }
 
-    /// <summary>Samples the active enemy's velocity for leading shots.</summary>
+    /// <summary>
+    /// One sample of the active enemy's motion for leading shots: a smoothed horizontal velocity (the part along
+    /// gravity removed), restarted for a new enemy, after a gap of more than 0.6 s or a jump, and capped at 18 m/s.
+    /// Samples closer than 0.02 s are ignored. Distances scale with the perception geometry scale.
+    /// </summary>
     public void UpdateObservedTargetVelocity()
     {
         var enemy = activeEnemy;
-        if (enemy is null || !enemy || enemy.target is null || !enemy.target)
+        if (!IsValidEnemyTarget(enemy) || enemy!.target is null || !enemy.target)
         {
+            observedMotionTarget = null;
+            observedTargetVelocity = Vector3.Zero;
+            previousObservedTargetTime = -1f;
             return;
         }
         float now = LevelTime;
         var p = enemy.target.Position;
-        if (ReferenceEquals(observedMotionTarget, enemy) && previousObservedTargetTime >= 0f && now > previousObservedTargetTime)
+        if (!ReferenceEquals(observedMotionTarget, enemy))
         {
-            observedTargetVelocity = (p - previousObservedTargetPosition) / (now - previousObservedTargetTime);
+            observedMotionTarget = enemy;
+            RestartObservedMotion(p, now);
+            return;
+        }
+        float dt = now - previousObservedTargetTime;
+        if (dt < 0.02f)
+        {
+            return;
+        }
+        if (dt > 0.6f)
+        {
+            RestartObservedMotion(p, now);
+            return;
+        }
+        float s = GetPerceptionGeometryScale(enemy.target);
+        var d = p - previousObservedTargetPosition;
+        var g = Physics.Gravity;
+        float g2 = g.LengthSquared();
+        if (g2 > 0.000001f && float.IsFinite(g2))
+        {
+            d -= g * (Vector3.Dot(d, g) / g2);
         }
         else
         {
-            observedTargetVelocity = Vector3.Zero;
+            d.Y = 0f;
         }
-        observedMotionTarget = enemy;
+        if (d.Length() > MathF.Max(22f * dt, 0.75f) * s)
+        {
+            // A teleport or a ragdoll's jump says nothing of how the enemy runs.
+            RestartObservedMotion(p, now);
+            return;
+        }
+        var v = d / dt;
+        float speed = v.Length();
+        if (speed < 0.1f * s)
+        {
+            v = Vector3.Zero;
+        }
+        else if (speed > 18f * s)
+        {
+            v *= 18f * s / speed;
+        }
+        observedTargetVelocity += (v - observedTargetVelocity) * 0.45f;
         previousObservedTargetPosition = p;
+        previousObservedTargetTime = now;
+    }
+
+    private void RestartObservedMotion(Vector3 position, float now)
+    {
+        observedTargetVelocity = Vector3.Zero;
+        previousObservedTargetPosition = position;
         previousObservedTargetTime = now;
     }
 
@@ -85,10 +143,10 @@ public sealed partial class AI
         closeMeleeHitEscapeTarget = null;
     }
 
-    // TODO: elevated observation points come with the tactics.
+    // Elevated observation points come with the tactics (vantage points).
     private bool CanSeekElevatedObservation(Vector3 position) => false;
 
-    // TODO: the investigation destination search of the tactics replaces it: the heard position itself.
+    // Least form: the heard position itself; the tactics' flight and search destinations replace it.
     private bool TryPrepareInvestigationDestination(Vector3 position, out Vector3 destination)
     {
         destination = position;

@@ -9,8 +9,7 @@ namespace Sorvik.Ai;
 
 // The decision tick: every frame the unit keeps its aim on what it knows of its enemy and its engaged-combat
 // sight checks running; on its behaviour cadence it checks sight, gives up lost enemies, reacts to sounds, asks
-// for scans, picks a destination by walk and attack behaviour and walks there. Units have no path agents yet:
-// `walk` records the destination, and the solvers of the tactics answer "no point".
+// for scans, picks a destination by walk and attack behaviour and walks there through the destination queue.
 public sealed partial class AI
 {
     /// <summary>The enemy was seen at the last behaviour tick (or by a fresh fast-lane result).</summary>
@@ -25,10 +24,7 @@ public sealed partial class AI
     /// <summary>The recorded destination was a tactical one.</summary>
     public bool walkDestinationTactical;
 
-    /// <summary>Times <see cref="walk"/> accepted a destination (read by tests and diagnostics).</summary>
-    internal int WalkCount { get; private set; }
-
-    // Units have no path-following agent yet.
+    // The unit has a path-following agent (its movement facade exists).
     private bool HasPathAgent => Movement is not null;
 
     /// <summary>
@@ -105,7 +101,7 @@ public sealed partial class AI
         var point = positionEnemyLastSeen;
         if (visualTargetType == AiEnums.CurrentTargetType.Enemy && usingRangedWeapon)
         {
-            point = GetFireAimPosition(weapon!, Vector3.Distance(Transform.Position, positionEnemyLastSeen));
+            point = GetAiFireAimPosition(weapon, Vector3.Distance(Transform.Position, positionEnemyLastSeen), out _);
         }
         else if (usingRangedWeapon && visualTargetType != AiEnums.CurrentTargetType.Enemy && activeEnemyKnowledgeSource == EnemyKnowledgeSource.Omniscience)
         {
@@ -121,9 +117,6 @@ public sealed partial class AI
         aimer.SetTargetPosition(point, true);
         return true;
     }
-
-    // TODO: guns lead and drop their aim with hit-scan fire; until then the aim is the point itself.
-    private Vector3 GetFireAimPosition(Weapon held, float distance) => positionEnemyLastSeen;
 
     private void RunBehaviorTick(bool omniscienceEnabled, float now)
     {
@@ -521,7 +514,6 @@ public sealed partial class AI
     /// vector (no destination), a destination that is not finite, one closer than 0.4 × scale, and a unit without
     /// an agent or with its movement off (unless an editor-grab resume is pending).
     /// </summary>
-    // TODO: the precise melee arrival distance comes with the melee intents.
     public bool walk(Vector3 destination, bool important, bool tactical)
     {
         if (pursuitTraversalNavigationCaptured || wb == AiEnums.WalkBehaviour.Stationary || aiAttackMovementLocked)
@@ -562,7 +554,6 @@ public sealed partial class AI
         walkDestination = destination;
         hasWalkDestination = true;
         walkDestinationTactical = tactical;
-        WalkCount++;
         return true;
     }
 
@@ -589,7 +580,7 @@ public sealed partial class AI
 
     private bool MovementHasUnreachedPath => Movement is { } m && m.enabled && m.hasPath && !m.reachedEndOfPath;
 
-    // TODO: local pursuit after path failures comes with the path agents.
+    // Invalid-path pursuit (short local chases after path failures) comes with pursuit traversal.
     private void UpdateInvalidPathPursuit(bool enemyVisible, Vector3? requestedTarget)
     {
     }

@@ -6,9 +6,9 @@ using Sorvik.Weapons;
 namespace Sorvik.Ai;
 
 // The keep-distance solver: where a unit with a valid enemy should stand relative to it right now, or whether it
-// should stay where it is. The searches of the ranged front, fire lines, vantage points, indoor fights and melee
-// engagement slots answer in their simplest form here: the front restricts nothing, no fire line or vantage point
-// is found, nothing is hidden indoors and a melee slot is the target point itself. A ranged approach point is the
+// should stay where it is. The tactics' searches (ranged fronts, fire lines, vantage points, indoor fights, melee
+// approach points) stand here in their least forms: the front restricts nothing, no fire line or vantage point is
+// found, nothing is hidden indoors and a melee slot is the target point itself. A ranged approach point is the
 // reachable point on the line to the enemy just inside the weapon's range.
 public sealed partial class AI
 {
@@ -220,7 +220,7 @@ public sealed partial class AI
             StopNavigation();
             return null;
         }
-        // 3.9 Proactive evade: no evade point is found until melee approach points exist, so the evade is spent.
+        // 3.9 Proactive evade: no evade point is found (melee approach points come with the tactics), so the evade is spent.
         if (proactive)
         {
             closeMeleeApproachEvadeSpent = true;
@@ -402,7 +402,7 @@ public sealed partial class AI
             ForgetTacticalDestination();
             blockedFireRepositionDestinationPrepared = true;
         }
-        // A firing position beside the current one: none is found until fire lines are tested.
+        // A firing position beside the current one: none is found (fire lines come with the tactics).
         if (rangedApproach)
         {
             return RangedApproach(ref record, attackDistance, R, frontStopHold, repoReady, ownGround, longWayMemory, dy, w);
@@ -497,7 +497,7 @@ public sealed partial class AI
         {
             return DeferKeepDistance();
         }
-        // Nothing is hidden by scenery until indoor fights are told apart, so there is no no-way answer here.
+        // Nothing counts as hidden by scenery (indoor fights come with the tactics), so there is no no-way answer here.
         CancelTacticalPath();
         Hold(now, 1.5f);
         if (rangedApproach)
@@ -563,7 +563,7 @@ public sealed partial class AI
         return TryAnswerNoWay(out _, ref r);
     }
 
-    // Nothing is hidden behind scenery until indoor fights and hidden targets are told apart.
+    // Least form: nothing is hidden behind scenery (indoor fights and hidden targets come with the tactics).
     private bool IsTargetHiddenByScenery() => false;
 
     // 19. No way to the enemy: look for a vantage point (none is found), then give up after the patience.

@@ -272,14 +272,14 @@ public partial class Weapon
     }
 
     /// <summary>
-    /// The factor the guns multiply their AI accuracy divisor by: better with training, a little worse with age.
-    /// A fight's prolonged-accuracy scale is 1 until ranged fights are timed.
+    /// The factor the guns multiply their AI accuracy divisor by: better with training and over a long ranged
+    /// fight of the wielder, a little worse with age.
     /// </summary>
     public float GetAiAccuracyDivisorScale()
     {
         var ai = WielderAi;
         float t = ai is null ? 0.5f : ai.aiTrainingLevel;
-        float p = 1f;
+        float p = ai is null ? 1f : ai.GetProlongedFightAccuracyScale();
         float e = GetAiWeaponEra();
         t = t < 0f ? 0f : MathF.Min(t, 1f);
         e = e < 0f ? 0f : MathF.Min(e, 1f);
@@ -302,7 +302,7 @@ public partial class Weapon
     }
 
     /// <summary>Launch speed of the fired projectile. No weapon fires a flying projectile yet: 0.</summary>
-    public float GetAiProjectileSpeed() => 0f;
+    public virtual float GetAiProjectileSpeed() => 0f;
 
     /// <summary>A projectile falling under gravity. None flies yet: false.</summary>
     public bool UsesGravityDrivenAiProjectile() => false;

@@ -10,6 +10,16 @@ using Xunit;
 
 namespace Sorvik.Tests.Ai;
 
+/// <summary>An attack that makes no shot and no sound: it runs for 0.15 s after each request and reports nothing.</summary>
+public sealed class SilentTrigger : RequestAttackAi
+{
+    private float busyUntil = -1f;
+
+    public override void RequestAttackAI(Animator? animator) => busyUntil = Time.TimeSinceLevelLoad + 0.15f;
+
+    public override bool IsAiAttackInProgress(Animator? animator) => Time.TimeSinceLevelLoad < busyUntil;
+}
+
 public sealed class AttackDecisionTests : IDisposable
 {
     private readonly DecisionRig rig = new();
@@ -23,9 +33,22 @@ public sealed class AttackDecisionTests : IDisposable
         rig.Dispose();
     }
 
+    /// <summary>A gun whose projectile leaves at 50 m/s; it has no attack of its own, so it is only aimed.</summary>
+    private sealed class DartGun : Weapon
+    {
+        public override float GetAiProjectileSpeed() => 50f;
+    }
+
+    private enum Gun
+    {
+        HitScan,
+        Silent,
+        Dart,
+    }
+
     // A rifleman with a body capsule, an animator, an aim and an automatic hit-scan rifle held in its hand, its muzzle facing yaw.
     private static AI Rifleman(Vector3 position, AiEnums.Team team, AiEnums.Team[] hates, float yaw = 0f, float attackRange = 60f,
-        AiWeaponRole role = AiWeaponRole.Rifle)
+        AiWeaponRole role = AiWeaponRole.Rifle, Gun gun = Gun.HitScan)
     {
         var root = new SceneObject("Rifleman " + team);
         root.SetActive(false);
@@ -55,14 +78,21 @@ public sealed class AttackDecisionTests : IDisposable
         wc.weaponHolderRight = Child(root, "Hand", new Vector3(0.2f, 1.4f, 0.3f)).Transform;
         var rifleObject = new SceneObject("Rifle");
         var muzzle = Child(rifleObject, "Muzzle", new Vector3(0f, 0f, 0.8f));
-        var rifle = rifleObject.AddComponent<Weapon>();
+        var rifle = gun == Gun.Dart ? rifleObject.AddComponent<DartGun>() : rifleObject.AddComponent<Weapon>();
         rifle.range = true;
         rifle.attackRange = attackRange;
         rifle.aiWeaponRole = role;
         rifle.useAimIK = muzzle.Transform;
-        var gun = rifleObject.AddComponent<RaycastWeapon>();
-        gun.barrelExit = muzzle.Transform;
-        gun.automatic = true;
+        if (gun == Gun.HitScan)
+        {
+            var shots = rifleObject.AddComponent<RaycastWeapon>();
+            shots.barrelExit = muzzle.Transform;
+            shots.automatic = true;
+        }
+        else if (gun == Gun.Silent)
+        {
+            rifleObject.AddComponent<SilentTrigger>();
+        }
         ai.wc = wc;
         ai.spawnWeapon = rifle;
         root.SetActive(true);
@@ -121,7 +151,7 @@ public sealed class AttackDecisionTests : IDisposable
     }
 
     [Fact]
-    public void Long_range_weapons_get_no_extra_range_and_the_enemy_is_told_at_most_every_0_7_s()
+    public void Long_range_weapons_get_no_extra_range()
     {
         var a = Rifleman(new Vector3(0, 0, -20), AiEnums.Team.Team1, HatesTeam2, attackRange: 80f);
         Rifleman(new Vector3(0, 0, 20), AiEnums.Team.Team2, HatesTeam1, 180f);
@@ -130,18 +160,184 @@ public sealed class AttackDecisionTests : IDisposable
         a.weapon!.allowExtraRange = true;
         for (int i = 0; i < 120; i++)
         {
-            a.attackIfInRange(85f);
+            Assert.False(a.attackIfInRange(85f));
             rig.Frame();
         }
         Assert.Equal(0f, a.extra_range);
-        int before = a.ThreatNoticesSent;
-        for (int i = 0; i < 60; i++)
+    }
+
+    [Theory]
+    [InlineData(AiEnums.WalkBehaviour.Stationary, false, 0.5f, 100f)]
+    [InlineData(AiEnums.WalkBehaviour.Stationary, true, 0.5f, 550f)]
+    [InlineData(AiEnums.WalkBehaviour.Guarding, true, 1f, 700f)]
+    [InlineData(AiEnums.WalkBehaviour.Guarding, true, -1f, 400f)]
+    [InlineData(AiEnums.WalkBehaviour.Moving, true, 1f, 50f)]
+    public void The_extra_range_grows_faster_for_a_post_answering_the_enemy_that_hurt_it(AiEnums.WalkBehaviour wb, bool hurt, float training, float rate)
+    {
+        var a = Rifleman(new Vector3(0, 0, -20), AiEnums.Team.Team1, HatesTeam2, attackRange: 50f);
+        var b = Rifleman(new Vector3(0, 0, 20), AiEnums.Team.Team2, HatesTeam1, 180f);
+        // Neither fights by itself: only the calls below ask the range.
+        a.ab = b.ab = AiEnums.AttackBehaviour.Passive;
+        Start();
+        a.wb = wb;
+        a.aiTrainingLevel = training;
+        a.weapon!.allowExtraRange = true;
+        a.SetActiveEnemy(b.selfTarget, AI.EnemyKnowledgeSource.Visual);
+        if (hurt)
         {
-            a.attackIfInRange(40f);
+            a.damagePursuitTarget = b.selfTarget;
+            a.damagePursuitUntil = Time.TimeSinceLevelLoad + 100f;
+        }
+        float reach = 50f * (wb == AiEnums.WalkBehaviour.Stationary ? 1.2f : wb == AiEnums.WalkBehaviour.Guarding ? 1.1f : 1f);
+        float start = Time.TimeSinceLevelLoad;
+        // 28 beyond the reach: the extra range must grow past 28 (it aims 0.01 beyond).
+        float reached = WaitUntil(() =>
+        {
+            a.visualTargetType = AiEnums.CurrentTargetType.Enemy;
+            return a.attackIfInRange(reach + 28f);
+        }, 30f, "the extra range reaches the enemy");
+        Assert.Equal(28.01f * 36f / rate, reached - start, 0.05f);
+    }
+
+    // Runs frames until the condition holds; the level time then, or fails after the timeout.
+    private float WaitUntil(Func<bool> condition, float timeout, string what)
+    {
+        float until = Time.TimeSinceLevelLoad + timeout;
+        while (!condition())
+        {
+            Assert.True(Time.TimeSinceLevelLoad < until, what);
             rig.Frame();
         }
-        // One second of attacks: at most two notices (at 0 and 0.7 s).
-        Assert.InRange(a.ThreatNoticesSent - before, 1, 2);
+        return Time.TimeSinceLevelLoad;
+    }
+
+    [Fact]
+    public void A_guarding_rifleman_in_range_plants_under_the_attack_lock_while_it_fires_and_walks_again_after()
+    {
+        var a = Rifleman(new Vector3(0, 0, -20), AiEnums.Team.Team1, HatesTeam2);
+        a.wb = AiEnums.WalkBehaviour.Guarding;
+        var agent = a.SceneObject.AddComponent<Sorvik.Navigation.PathAgent>();
+        a.pathAgent = agent;
+        a.spawnWeapon!.aiAttackMovementMode = AiAttackMovementMode.Stationary;
+        var b = Rifleman(new Vector3(0, 0, 20), AiEnums.Team.Team2, HatesTeam1, 180f);
+        Start();
+        long shots = RaycastWeapon.ShotsFired;
+        WaitUntil(() => a.aiAttackMovementLocked, 3f, "the rifleman plants");
+        Assert.True(RaycastWeapon.ShotsFired > shots);
+        for (int i = 0; i < 60; i++)
+        {
+            // Planted between its shots too: the weapon's recovery outlasts the automatic's cooldown.
+            Assert.True(a.aiAttackMovementLocked);
+            Assert.False(agent.canMove);
+            Assert.False(a.walk(a.Transform.Position + new Vector3(5f, 0f, 0f), false, false));
+            rig.Frame();
+        }
+        b.SceneObject.SetActive(false);
+        rig.Wait(1f);
+        Assert.False(a.aiAttackMovementLocked);
+        Assert.True(agent.canMove);
+    }
+
+    [Fact]
+    public void The_enemy_shot_at_learns_who_fires_at_it_at_most_every_0_7_s()
+    {
+        var a = Rifleman(new Vector3(0, 0, -20), AiEnums.Team.Team1, HatesTeam2, gun: Gun.Silent);
+        // It faces away and hears nothing: without being told it never knows who shoots at it.
+        var b = Rifleman(new Vector3(0, 0, 20), AiEnums.Team.Team2, HatesTeam1);
+        // Nor does it know of every enemy.
+        GameSettings.SetValue("ai_omniscience", 0f);
+        Start();
+        float told = WaitUntil(() => ReferenceEquals(b.activeEnemy, a.selfTarget), 3f, "the enemy is told");
+        Assert.Equal(AI.EnemyKnowledgeSource.Visual, b.activeEnemyKnowledgeSource);
+        b.ClearActiveEnemy();
+        float again = WaitUntil(() => ReferenceEquals(b.activeEnemy, a.selfTarget), 3f, "the enemy is told again");
+        // The shooter asks its weapon every 0.1 s of its fast lane.
+        Assert.InRange(again - told, 0.7f - 0.001f, 0.7f + 0.1f + 1f / 30f);
+    }
+
+    [Fact]
+    public void A_hit_scan_shot_is_counted_once_the_gun_reports_it_left()
+    {
+        var a = Rifleman(new Vector3(0, 0, -20), AiEnums.Team.Team1, HatesTeam2);
+        var b = Rifleman(new Vector3(0, 0, 20), AiEnums.Team.Team2, HatesTeam1, 180f);
+        // Neither fights by itself.
+        a.ab = b.ab = AiEnums.AttackBehaviour.Passive;
+        Start();
+        rig.Wait(0.5f);
+        a.ab = AiEnums.AttackBehaviour.Aggresive;
+        a.SetActiveEnemy(b.selfTarget, AI.EnemyKnowledgeSource.Visual);
+        long cell = AI.RangedFireCell(AiEnums.Team.Team1, a.Transform.Position, 0, 0);
+        // Accepted, but the shot leaves in the late step: nothing is counted yet.
+        Assert.True(a.attackIfInRange(40f));
+        Assert.Equal(-1f, a.rangedFightSince);
+        Assert.False(AI.rangedFireCells.ContainsKey(cell));
+        rig.Frame();
+        Assert.True(a.attackIfInRange(40f));
+        float now = Time.TimeSinceLevelLoad;
+        Assert.Equal(now, a.rangedFightSince);
+        Assert.Equal(now, AI.rangedFireCells[cell]);
+    }
+
+    [Theory]
+    [InlineData(0.5f, 15.9f, 0, 0, 0L, 0L)]
+    [InlineData(-0.5f, 0f, 0, 0, 0xFFFFFFL, 0L)]
+    [InlineData(16f, -16.1f, 0, 0, 1L, 0xFFFFFEL)]
+    [InlineData(40f, 40f, -3, 1, 0xFFFFFFL, 3L)]
+    [InlineData(float.PositiveInfinity, float.NaN, 1, -1, 1L, 0xFFFFFFL)]
+    public void A_fire_cell_key_holds_the_team_and_the_16_m_cell_in_24_bit_fields(float x, float z, int dx, int dz, long cx, long cz)
+    {
+        long key = AI.RangedFireCell(AiEnums.Team.Axis, new Vector3(x, 3f, z), dx, dz);
+        Assert.Equal(((long)AiEnums.Team.Axis << 48) | (cx << 24) | cz, key);
+    }
+
+    [Fact]
+    public void Two_riflemen_far_apart_keep_firing_and_aim_better_after_45_s_of_fight_up_to_twice_at_245_s()
+    {
+        var a = Rifleman(new Vector3(0, 0, -60), AiEnums.Team.Team1, HatesTeam2, attackRange: 150f);
+        var b = Rifleman(new Vector3(0, 0, 60), AiEnums.Team.Team2, HatesTeam1, 180f, attackRange: 150f);
+        Start();
+        WaitUntil(() => a.rangedFightSince >= 0f && b.rangedFightSince >= 0f, 3f, "both fire");
+        float since = a.rangedFightSince;
+        float divisor = a.weapon!.GetAiAccuracyDivisorScale();
+        Assert.Equal(1f, a.GetProlongedFightAccuracyScale());
+        // Seconds into the fight and the scale then.
+        foreach (var (t, scale) in new[] { (44f, 1f), (95f, 1.25f), (145f, 1.5f), (300f, 2f) })
+        {
+            rig.Wait(since + t - Time.TimeSinceLevelLoad);
+            Assert.Equal(since, a.rangedFightSince);
+            Assert.Equal(scale, a.GetProlongedFightAccuracyScale(), 3);
+            Assert.Equal(scale * divisor, a.weapon.GetAiAccuracyDivisorScale(), 3);
+            Assert.InRange(Time.TimeSinceLevelLoad - a.lastRangedShotTime, 0f, 3f);
+            Assert.Equal(a.lastRangedShotTime, AI.rangedFireCells[AI.RangedFireCell(AiEnums.Team.Team1, a.Transform.Position, 0, 0)]);
+            Assert.Equal(b.lastRangedShotTime, AI.rangedFireCells[AI.RangedFireCell(AiEnums.Team.Team2, b.Transform.Position, 0, 0)]);
+        }
+        // More than 25 s without a shot end the fight.
+        b.SceneObject.SetActive(false);
+        rig.Wait(25.5f);
+        Assert.Equal(1f, a.GetProlongedFightAccuracyScale());
+        Assert.Equal(divisor, a.weapon.GetAiAccuracyDivisorScale(), 3);
+    }
+
+    [Fact]
+    public void A_trained_shooter_aims_a_projectile_ahead_of_a_running_enemy()
+    {
+        var a = Rifleman(Vector3.Zero, AiEnums.Team.Team1, HatesTeam2, gun: Gun.Dart);
+        var b = Rifleman(new Vector3(-5f, 0, 30), AiEnums.Team.Team2, HatesTeam1, 180f);
+        Start();
+        a.aiTrainingLevel = 1f;
+        WaitUntil(() => a.visualTargetType == AiEnums.CurrentTargetType.Enemy, 3f, "the shooter sees its enemy");
+        // 5 m/s across the line of fire for 2 s.
+        for (int i = 0; i < 120; i++)
+        {
+            b.Transform.Position += new Vector3(5f / 60f, 0f, 0f);
+            rig.Frame();
+        }
+        var lead = a.aimer!.Target.Position - a.positionEnemyLastSeen;
+        // About 30 m at 50 m/s: 0.6 s of flight, of which a fully trained shooter leads 88 %.
+        float t = Vector3.Distance(a.Transform.Position, a.positionEnemyLastSeen) / 50f * 0.88f;
+        Assert.Equal(5f * t, lead.X, 0.15f);
+        Assert.Equal(0f, lead.Y, 0.01f);
+        Assert.Equal(0f, lead.Z, 0.15f);
     }
 
     [Fact]

@@ -82,15 +82,20 @@ public sealed class DecisionTickTests : IDisposable
     [Fact]
     public void AStationaryUnitNeverWalksFromTheTickButStillAttacks()
     {
+        Sorvik.App.GameSettings.SetValue("ai_omniscience", 0f);
         var ai = rig.Unit("Sentry", Vector3.Zero, Team.Axis, new[] { Team.Ally });
         ai.wb = AiEnums.WalkBehaviour.Stationary;
+        ai.wc!.overrideWeapon!.SceneObject.AddComponent<SilentTrigger>();
+        var post = ai.Transform.Position;
         var enemy = rig.Unit("Enemy", new Vector3(0f, 0f, 30f), Team.Ally, new[] { Team.Axis }, 180f);
         enemy.ab = AiEnums.AttackBehaviour.Passive;
         DecisionRig.Battle();
         rig.Wait(12f);
         Assert.Same(enemy.selfTarget, ai.activeEnemy);
-        Assert.True(ai.AttackDecisionCount > 0);
-        Assert.Equal(0, ai.WalkCount);
+        // Shot at, the passive enemy flees from the sentry, which stays at its post.
+        Assert.Equal(AI.AiCombatState.Fleeing, enemy.combatState);
+        Assert.Equal(post, enemy.investigationPosition);
+        Assert.Equal(post, ai.Transform.Position);
         Assert.False(ai.hasWalkDestination);
     }
 

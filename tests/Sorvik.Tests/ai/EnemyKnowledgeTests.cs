@@ -297,4 +297,28 @@ public sealed class EnemyKnowledgeTests : IDisposable
             Assert.Equal(heard, observer.fleeDestinationThreatAnchor);
         }
     }
+
+    [Theory]
+    [InlineData(0f, true)]
+    [InlineData(3f, false)]
+    public void AFleeingUnitStuckWithNoPathTowardItsDestinationFleesAnewFromTheSameThreat(float offDestination, bool repaths)
+    {
+        var observer = rig.Unit("Observer", Vector3.Zero, Team.Axis, new[] { Team.Ally });
+        observer.ab = AiEnums.AttackBehaviour.Passive;
+        observer.wb = AiEnums.WalkBehaviour.Moving;
+        var agent = observer.SceneObject.AddComponent<Sorvik.Navigation.PathAgent>();
+        observer.pathAgent = agent;
+        var threat = new Vector3(0f, 0f, 12f);
+        observer.BeginInvestigation(threat);
+        var flee = observer.investigationDestination;
+        Assert.True(observer.investigationDestinationValid);
+        // Stuck short of its destination (more than 0.8 away), no path under way, its movement sent to the
+        // destination or elsewhere.
+        agent.destination = flee + new Vector3(offDestination, 0f, 0f);
+        observer.Transform.Position = flee + new Vector3(0f, 0f, 2f);
+        observer.nextInvestigationRepathTime = -1f;
+        float now = Time.TimeSinceLevelLoad;
+        observer.BeginInvestigation(threat);
+        Assert.Equal(repaths ? now + 2f : -1f, observer.nextInvestigationRepathTime);
+    }
 }

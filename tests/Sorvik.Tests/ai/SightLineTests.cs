@@ -80,20 +80,29 @@ public sealed class SightLineTests : IDisposable
     private static PhysicsQueryHit Hit(Collider collider, float distance) => new() { Collider = collider, Transform = collider.Transform, Distance = distance };
 
     [Fact]
-    public void ARayWithTooManyHitsCountsAsBlockedAndTheBufferIsMadeAtItsLargest()
+    public void TheSharedBufferGrowsThirtyTwoSixtyFourOneTwentyEightTwoFiftySixAndARayWithMoreHitsCountsAsBlocked()
     {
         var (observer, enemy) = FacingPair(2f);
-        // A crowded sight ray grows nothing mid-battle.
-        Assert.Equal(AI.MaxSightRaycastBufferSize, AI.sightRaycastBuffer.Length);
+        Assert.Equal(32, AI.sightRaycastBuffer.Length);
+        // 300 glass panes 0.01 apart: a ray from z = -1 crosses one pane per 0.01 of its length past z = 0.
         for (int i = 0; i < 300; i++)
         {
             rig.Box(new Vector3(40f, 1.5f, 0.01f * i), new Vector3(1f, 1f, 0.001f), Kind.Glass);
         }
-        AI.GetSightRaycastHits(new Vector3(40f, 1.5f, -1f), Vector3.UnitZ * 3f, 10f, out int count);
-        Assert.Equal(-1, count);
+        var origin = new Vector3(40f, 1.5f, -1f);
+        foreach (var (panes, length) in new[] { (20, 32), (40, 64), (100, 128), (200, 256) })
+        {
+            var hits = AI.GetSightRaycastHits(origin, Vector3.UnitZ * 3f, 1f + 0.01f * panes - 0.005f, out int count);
+            Assert.Equal(panes, count);
+            Assert.Equal(length, AI.sightRaycastBuffer.Length);
+            Assert.Same(AI.sightRaycastBuffer, hits);
+        }
+        AI.GetSightRaycastHits(origin, Vector3.UnitZ, 10f, out int crowded);
+        Assert.Equal(-1, crowded);
+        // Grown once, it stays grown.
+        AI.GetSightRaycastHits(origin, Vector3.UnitZ, 1.495f, out int few);
+        Assert.Equal(50, few);
         Assert.Equal(AI.MaxSightRaycastBufferSize, AI.sightRaycastBuffer.Length);
-        AI.GetSightRaycastHits(new Vector3(40f, 1.5f, -1f), Vector3.UnitZ, 1.5f, out count);
-        Assert.InRange(count, 40, 255);
         Assert.True(observer.sightLineCheck(enemy.selfTarget!.target));
     }
 
