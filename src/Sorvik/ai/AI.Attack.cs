@@ -21,7 +21,6 @@ public sealed partial class AI
     /// </summary>
     public bool TryAttackVisibleEnemy(float distance)
     {
-        CountAttackDecision();
         var held = weapon;
         if (held == null)
         {

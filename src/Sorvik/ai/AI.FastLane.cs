@@ -255,12 +255,6 @@ public sealed partial class AI
         TryAttackVisibleEnemy(distance);
     }
 
-    /// <summary>Attack decisions taken so far (one per frame at most; read by tests and diagnostics).</summary>
-    internal int AttackDecisionCount { get; private set; }
-
-    private void CountAttackDecision() => AttackDecisionCount++;
-
-
     private static bool IsAiContinuousAttackHeld(Weapon? held) => held != null && held!.IsAiContinuousAttackHeld();
 
     // TODO: the tactics resolve a reposition in flight; without tactics the request is simply dropped.

@@ -1,7 +1,9 @@
 using System.Numerics;
 using Sorvik.Ai;
+using Sorvik.Engine.Animation;
 using Sorvik.Engine.Core;
 using Sorvik.Graphics;
+using Sorvik.Weapons;
 using Team = Sorvik.Ai.AiEnums.Team;
 
 namespace Sorvik.Tests.Ai;
@@ -141,21 +143,38 @@ public sealed class FastLaneAndAcquisitionTests : IDisposable
         Assert.All(units, u => Assert.Null(u.fastLaneTarget));
     }
 
+    /// <summary>A gun's attack that fires nothing and needs no fire-safety check; it notes the frame of every request.</summary>
+    private sealed class RecordingTrigger : RequestAttackAi
+    {
+        public readonly List<int> requestFrames = new();
+
+        public override void RequestAttackAI(Animator? animator) => requestFrames.Add(Time.FrameCount);
+
+        public override bool ShouldValidateAiFireSafety(Animator? animator) => false;
+    }
+
     [Fact]
-    public void ASecondAttackDecisionInOneFrameIsSuppressed()
+    public void TheFastLaneAndTheDecisionTickShareOneAttackDecisionAFrame()
     {
         DecisionRig.Battle();
         var enemy = Enemy();
         var unit = EngagedObservers(1, enemy)[0];
+        var trigger = unit.spawnWeapon!.SceneObject.AddComponent<RecordingTrigger>();
+        int frame = Time.FrameCount;
 
+        // The fast lane sees the enemy and asks the gun to fire; the decision tick's attack in the same frame is
+        // suppressed, however often it comes.
         Assert.True(unit.ExecuteEngagedCombatFastLaneCheck());
         Assert.True(unit.fastLaneVisible);
         unit.TryAttackVisibleEnemyFromBehavior(30f, unit.weapon);
-        Assert.Equal(1, unit.AttackDecisionCount);
+        unit.TryAttackVisibleEnemyFromBehavior(30f, unit.weapon);
+        Assert.Equal(new[] { frame }, trigger.requestFrames);
 
+        // The next frame has a decision of its own (the unit's own step or this call), again only one.
         rig.Frame();
         unit.TryAttackVisibleEnemyFromBehavior(30f, unit.weapon);
-        Assert.Equal(2, unit.AttackDecisionCount);
+        unit.ExecuteEngagedCombatFastLaneCheck();
+        Assert.Equal(new[] { frame, frame + 1 }, trigger.requestFrames);
     }
 
     [Theory]
