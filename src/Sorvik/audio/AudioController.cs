@@ -56,15 +56,7 @@ public sealed class AudioController : Component
     public List<AudioSource> continuousSceneSources { get; } = new();
 
     /// <summary>Sets up the controller on the game mixer.</summary>
-    public static void Build(SceneObject root)
-    {
-        var c = root.AddComponent<AudioController>();
-        var groups = GameAudioMixer.Current;
-        c.sfxGroup = groups.Sfx;
-        c.gunGroup = groups.Gun;
-        c.weatherGroup = groups.Weather;
-        c.musicGroup = groups.Music;
-    }
+    public static void Build(SceneObject root) => root.AddComponent<AudioController>();
 
     /// <summary>Applies the volumes on the next frame (the settings store calls it when a volume key is set).</summary>
     public static void RequestRefresh() => refreshVolume = true;
@@ -105,6 +97,12 @@ public sealed class AudioController : Component
     protected override void Awake()
     {
         instance = this;
+        // The groups are bound before the volumes are applied, so the settings reach the mixer at once.
+        var groups = GameAudioMixer.Current;
+        sfxGroup ??= groups.Sfx;
+        gunGroup ??= groups.Gun;
+        weatherGroup ??= groups.Weather;
+        musicGroup ??= groups.Music;
         refreshVolume = false;
         ApplyVolumes();
         ApplySceneAudioPriorities();
@@ -287,7 +285,7 @@ public sealed class AudioController : Component
         }
         if (requestMusicRecoveryOnNextAttempt)
         {
-            // No music player exists yet to ask for its own recovery; the request is spent.
+            // Asking the music players to restart their tracks waits for music; the request is spent.
             requestMusicRecoveryOnNextAttempt = false;
         }
         return ok;

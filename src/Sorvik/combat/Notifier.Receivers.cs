@@ -19,11 +19,16 @@ public static partial class Notifier
         return receiver is Health;
     }
 
-    /// <summary>Whether <paramref name="receiver"/> only reads its payload and so may share the dispatch's array.</summary>
+    /// <summary>
+    /// Whether <paramref name="receiver"/> only reads its payload and so may share the dispatch's array (exact
+    /// class). The props', vehicles', scenery's, zombie, active-ragdoll and fire-flail readers join the list with
+    /// those receivers.
+    /// </summary>
     public static bool CanShareDamagePayload(TakeDamage receiver)
     {
         var type = receiver.GetType();
-        return type == typeof(AI) || type == typeof(DecalSpawner) || type == typeof(Health);
+        return type == typeof(AI) || type == typeof(DecalSpawner) || type == typeof(Dismember) || type == typeof(DamagePushPhysics)
+            || type == typeof(Health) || type == typeof(RagdollController);
     }
 
     /// <summary>
@@ -36,9 +41,10 @@ public static partial class Notifier
         {
             return false;
         }
-        return receiver is Health;
+        // The active ragdoll and the props' push receivers join these with those receivers.
+        return receiver is RagdollController or DamagePushPhysics or Dismember or DismembermentConnection or Health;
     }
 
-    // The burning-death flail among the receivers that takes over a burning body's fire; none exists yet.
+    // The burning-death flail among the receivers, which takes over a burning body's fire: waits for fire deaths.
     private static TakeDamage? FindFireDeathOwner(List<TakeDamage> receivers) => null;
 }

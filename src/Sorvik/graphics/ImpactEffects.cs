@@ -89,6 +89,9 @@ public static class ImpactEffects
     /// <summary>Copies of the ground's impact effect made ready per loaded unit: shots that miss land there.</summary>
     public const int GroundPrewarmPerUnit = 2;
 
+    /// <summary>Copies of each flesh impact effect made ready per loaded unit: a bullet through a body marks its entry and its exit.</summary>
+    public const int FleshPrewarmPerUnit = 2;
+
     /// <summary>Copies of each gun family's muzzle smoke made ready at most: every flash seen leaves a puff.</summary>
     public const int MaxSmokePrewarmPerFamily = 64;
 
@@ -98,9 +101,10 @@ public static class ImpactEffects
 
     /// <summary>
     /// Fills the effect pool for the battle: for every surface kind's impact effect, one copy per loaded unit (at
-    /// most <see cref="MaxPrewarmPerTemplate"/>), and for the ground's, <see cref="GroundPrewarmPerUnit"/> per unit
-    /// (at most the pool's <see cref="EffectPool.MaxPerTemplate"/>), <see cref="PrewarmPerFrame"/> copies a frame
-    /// from the next frame on, so the battle's hits take copies instead of making them; each gun family's muzzle
+    /// most <see cref="MaxPrewarmPerTemplate"/>), for the ground's <see cref="GroundPrewarmPerUnit"/> and for each
+    /// flesh kind's <see cref="FleshPrewarmPerUnit"/> per unit (at most the pool's
+    /// <see cref="EffectPool.MaxPerTemplate"/>), <see cref="PrewarmPerFrame"/> copies a frame from the next frame
+    /// on, so the battle's hits take copies instead of making them; each gun family's muzzle
     /// smoke gets one copy per unit too (at most <see cref="MaxSmokePrewarmPerFamily"/>). Stops when full and at
     /// <see cref="StopPrewarm"/>.
     /// </summary>
@@ -110,13 +114,15 @@ public static class ImpactEffects
         int units = Sorvik.Ai.AI.CountLoaded(EffectPool.MaxPerTemplate);
         int each = Math.Min(units, MaxPrewarmPerTemplate);
         int ground = Math.Min(units * GroundPrewarmPerUnit, EffectPool.MaxPerTemplate);
+        int flesh = Math.Min(units * FleshPrewarmPerUnit, EffectPool.MaxPerTemplate);
         var groundTemplate = ObjMaterial.getDefault(isTrigger: false, isTerrain: true);
         foreach (var kind in BallisticSettings.Mat_Ballistics_Map.Keys)
         {
             if (MaterialBase.match(kind) is { } template && !prewarmTemplates.Contains(template))
             {
                 prewarmTemplates.Add(template);
-                prewarmCounts.Add(ReferenceEquals(template, groundTemplate) ? ground : each);
+                bool isFlesh = kind is MaterialBase.MaterialName.Flesh or MaterialBase.MaterialName.Flesh_Yellow or MaterialBase.MaterialName.Flesh_Green;
+                prewarmCounts.Add(ReferenceEquals(template, groundTemplate) ? ground : isFlesh ? flesh : each);
             }
         }
         if (EffectLibrary.Shared is { } library)

@@ -75,11 +75,24 @@ public sealed class AiMeleeStyles
         return null;
     }
 
-    public bool IsAiMeleeStyleIgnored(int style) => ai_ignore_attacks.Contains(style);
+    public bool IsAiMeleeStyleIgnored(int style) => Lists(ai_ignore_attacks, style);
 
     public bool IsUsableCalibratedAiMeleeStyle(int style) =>
-        UsesCalibratedAiMeleeReach() && style >= 0 && style < StyleCount && !melee_block_attack_styles.Contains(style) && !IsAiMeleeStyleIgnored(style)
+        UsesCalibratedAiMeleeReach() && style >= 0 && style < StyleCount && !Lists(melee_block_attack_styles, style) && !IsAiMeleeStyleIgnored(style)
         && GetAiMeleeStyleReach(style) is { hitBands.Count: > 0 };
+
+    // PERF: the reach queries run for every melee unit's decisions; indexing the read-only lists boxes no enumerator.
+    private static bool Lists(IReadOnlyList<int> styles, int style)
+    {
+        for (int i = 0; i < styles.Count; i++)
+        {
+            if (styles[i] == style)
+            {
+                return true;
+            }
+        }
+        return false;
+    }
 
     public bool IsAiMeleeStyleReachable(int style, float d)
     {
@@ -91,9 +104,10 @@ public sealed class AiMeleeStyles
         {
             return false;
         }
-        foreach (var band in reach.hitBands)
+        var bands = reach.hitBands;
+        for (int i = 0; i < bands.Count; i++)
         {
-            if (TryNormalizeAiMeleeBand(band, out float l, out float u) && l - Eps <= d && d <= u + Eps)
+            if (TryNormalizeAiMeleeBand(bands[i], out float l, out float u) && l - Eps <= d && d <= u + Eps)
             {
                 return true;
             }
@@ -131,9 +145,10 @@ public sealed class AiMeleeStyles
             {
                 continue;
             }
-            foreach (var band in GetAiMeleeStyleReach(s)!.hitBands)
+            var bands = GetAiMeleeStyleReach(s)!.hitBands;
+            for (int i = 0; i < bands.Count; i++)
             {
-                if (TryNormalizeAiMeleeBand(band, out float l, out float u) && u - l >= 0.1999f)
+                if (TryNormalizeAiMeleeBand(bands[i], out float l, out float u) && u - l >= 0.1999f)
                 {
                     best = MathF.Max(best, u);
                 }
@@ -180,9 +195,10 @@ public sealed class AiMeleeStyles
         }
         bool found = false;
         float bestGap = 0f, bestU = 0f, bestL = 0f, bestLo = 0f, bestHi = 0f;
-        foreach (var band in GetAiMeleeStyleReach(style)!.hitBands)
+        var bands = GetAiMeleeStyleReach(style)!.hitBands;
+        for (int i = 0; i < bands.Count; i++)
         {
-            if (!TryNormalizeAiMeleeBand(band, out float l, out float u))
+            if (!TryNormalizeAiMeleeBand(bands[i], out float l, out float u))
             {
                 continue;
             }

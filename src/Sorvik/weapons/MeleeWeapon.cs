@@ -16,14 +16,25 @@ public readonly record struct MeleeHit(MeleeWeapon Weapon, Transform Root, Trans
 /// A melee weapon (blade, axe, club): a swing is started by the AI (or the player), its clip opens the damage
 /// window with "EnableDamage" and closes it with "DisableDamage", and "AttackEnd" ends the swing. While the
 /// window is open, each frame rays sweep the volume the edge between <see cref="minCorner"/> and
-/// <see cref="maxCorner"/> passed through since the previous frame; each distinct body met is damaged once per
-/// swing, up to one, two or three bodies by the weapon's dismemberment strength. Friends (by the melee
-/// friendly-fire rule) are passed through without using the budget. One hit sound plays per swing.
+/// <see cref="maxCorner"/> passed through since the previous sweep, cut into pieces that follow the blade's turn
+/// about the wielder's chest, from where the window opened to where it closed, so a swing meets the same bodies
+/// whatever the length of its animation steps; each distinct body met is damaged once per swing, up to one, two or
+/// three bodies by the weapon's dismemberment strength. Friends (by the melee friendly-fire rule) are passed
+/// through without using the budget. One hit sound plays per swing.
 /// </summary>
 public class MeleeWeapon : RequestAttackAi
 {
     public const int InitialRaycastBufferSize = 16, AuthoredMeleeSweepCount = 5, TitanAssistSweepIndex = 5;
     public const float TitanAssistConeDegrees = 6f;
+
+    /// <summary>Largest turn of the blade about the wielder's chest that one piece of a sweep covers, in degrees.</summary>
+    public const float MaxSweepPieceDegrees = 15f;
+
+    /// <summary>Most pieces one frame's sweep is cut into.</summary>
+    public const int MaxSweepPieces = 12;
+
+    /// <summary>The rig bone the blade is taken to turn about between two sweeps.</summary>
+    public const string SweepPivotBone = "Spine_03";
 
     /// <summary>Damage per hit, in hit points. Default 35.</summary>
     public float damage = 35f;
@@ -90,10 +101,29 @@ public class MeleeWeapon : RequestAttackAi
     private PhysicsQueryHit[]? meleeRaycastHits;
     private bool loggedInvalidMeleeSweep, warnedUnclosedWindow;
 
-    // A long animation step can open and close the window (and even end the swing) before the blade is swept once:
-    // the events arrive while the step runs, before it writes the new pose. Such a close waits for one sweep from
-    // where the window opened to the pose the step wrote.
-    private bool windowSwept, closeAfterSweep, stopAfterSweep;
+    // The window's events arrive while an animation step runs, before it writes its pose: a close (and an end of the
+    // swing after it) waits for the sweep that carries the blade from the last sweep to where the window closed.
+    private bool closeAfterSweep, stopAfterSweep;
+
+    // The chest the blade turns about (the wielder's rig bone), found when a swing starts; none for a blade without
+    // a rig, whose sweeps run straight between the stored and the new corners.
+    private Transform? sweepPivot;
+    private Vector3 oldFramePivot;
+
+    // The swing's animation clock (layer 0's states and their normalised times) at the last sweep, and the window's
+    // edges read against it: the pose of a step is written only at its end, so an edge that fell inside the step is
+    // placed at its share of the way from the stored pose to the new one.
+    private int observedState, observedNextState;
+    private float observedTime, observedNextTime;
+    private WindowEdge openEdge, closeEdge;
+
+    // Where an animation event fell in its step: the normalised time of a state that plays through the step, at the
+    // last sweep (From) and at the event (At).
+    private struct WindowEdge
+    {
+        public int State;
+        public float From, At;
+    }
 
     /// <summary>The name of the swing's clip when known, for the one warning about a window that never closed.</summary>
     public string? currentSwingClip;
@@ -130,7 +160,7 @@ public class MeleeWeapon : RequestAttackAi
     public bool StockBladeActionIdle => !isAttacking && !damageEnabled;
 
     /// <summary>True when the per-frame step has nothing to do: no swing, no sweep window to close.</summary>
-    public bool FrameStepIdle => !isAttacking && windowSwept && !closeAfterSweep && !stopAfterSweep;
+    public bool FrameStepIdle => !isAttacking && !closeAfterSweep && !stopAfterSweep;
 
     // ----- the swing -----
 
@@ -157,6 +187,8 @@ public class MeleeWeapon : RequestAttackAi
         var strength = wep?.dismemberment_strength ?? DismembermentStrength.Weak;
         hit = strength is DismembermentStrength.Medium or DismembermentStrength.Strong ? (int)strength : 1;
         playedHitSFX = false;
+        sweepPivot = wep?.wc?.RigBone(SweepPivotBone);
+        Observe();
         SwingsStarted++;
     }
 
@@ -165,20 +197,21 @@ public class MeleeWeapon : RequestAttackAi
     {
         if (open)
         {
-            if (!damageEnabled)
-            {
-                windowSwept = false;
-            }
             closeAfterSweep = false;
             damageEnabled = true;
+            openEdge = Edge();
             owner ??= Transform.Root.GetComponent<TargetPoint>();
             if (!string.IsNullOrEmpty(attackSFX))
             {
                 SpatialGrid.AttackSound(Transform.Position, Sorvik.Audio.Sound.GetMaxDistance(attackSFX), owner);
             }
         }
-        else if (damageEnabled && !windowSwept && isAttacking)
+        else if (damageEnabled && isAttacking)
         {
+            if (!closeAfterSweep)
+            {
+                closeEdge = Edge();
+            }
             closeAfterSweep = true;
             return;
         }
@@ -243,6 +276,10 @@ public class MeleeWeapon : RequestAttackAi
         {
             oldFrameMinCorner = minCorner.Position;
             oldFrameMaxCorner = maxCorner.Position;
+            if (sweepPivot != null)
+            {
+                oldFramePivot = sweepPivot.Position;
+            }
         }
     }
 
@@ -254,10 +291,12 @@ public class MeleeWeapon : RequestAttackAi
         }
         if (isAttacking && damageEnabled && hit > 0 && minCorner != null && maxCorner != null)
         {
-            Sweep(Time.DeltaTime);
+            float from = Place(openEdge, 0f);
+            float to = closeAfterSweep ? Place(closeEdge, 1f) : 1f;
+            Sweep(Time.DeltaTime, from, MathF.Max(from, to));
             StoreCorners();
         }
-        windowSwept = true;
+        openEdge = closeEdge = default;
         if (closeAfterSweep)
         {
             closeAfterSweep = false;
@@ -268,72 +307,257 @@ public class MeleeWeapon : RequestAttackAi
                 CompleteStop();
             }
         }
+        if (isAttacking)
+        {
+            Observe();
+        }
     }
 
-    /// <summary>One frame of sweeps between the corners' old and new positions.</summary>
-    internal void Sweep(float deltaTime)
+    // ----- where the window's edges fall in an animation step -----
+
+    // Notes the swing's animation clock with the pose the stored corners now belong to.
+    private void Observe()
+    {
+        observedState = observedNextState = 0;
+        if (SwingAnimator() is not { } animator)
+        {
+            return;
+        }
+        var current = animator.GetCurrentAnimatorStateInfo(0);
+        observedState = current.FullPathHash;
+        observedTime = current.NormalizedTime;
+        if (animator.IsInTransition(0))
+        {
+            var next = animator.GetNextAnimatorStateInfo(0);
+            observedNextState = next.FullPathHash;
+            observedNextTime = next.NormalizedTime;
+        }
+    }
+
+    // The edge of an event arriving now, against the clock noted at the last sweep; none without that clock.
+    private WindowEdge Edge()
+    {
+        if (SwingAnimator() is not { } animator)
+        {
+            return default;
+        }
+        // The state being entered plays on past the step; the one left may end inside it.
+        if (animator.IsInTransition(0) && TryEdge(animator.GetNextAnimatorStateInfo(0), out var edge))
+        {
+            return edge;
+        }
+        return TryEdge(animator.GetCurrentAnimatorStateInfo(0), out edge) ? edge : default;
+    }
+
+    private bool TryEdge(in AnimatorStateInfo info, out WindowEdge edge)
+    {
+        edge = default;
+        float from;
+        if (info.FullPathHash == 0)
+        {
+            return false;
+        }
+        if (info.FullPathHash == observedState)
+        {
+            from = observedTime;
+        }
+        else if (info.FullPathHash == observedNextState)
+        {
+            from = observedNextTime;
+        }
+        else
+        {
+            return false;
+        }
+        edge = new WindowEdge { State = info.FullPathHash, From = from, At = info.NormalizedTime };
+        return true;
+    }
+
+    // The share (0..1) of the way from the stored pose to the new one at which an edge fell; the fallback when its
+    // state no longer plays or its clock did not move.
+    private float Place(in WindowEdge edge, float fallback)
+    {
+        if (edge.State == 0 || SwingAnimator() is not { } animator)
+        {
+            return fallback;
+        }
+        float now;
+        var current = animator.GetCurrentAnimatorStateInfo(0);
+        if (current.FullPathHash == edge.State)
+        {
+            now = current.NormalizedTime;
+        }
+        else if (animator.IsInTransition(0) && animator.GetNextAnimatorStateInfo(0) is var next && next.FullPathHash == edge.State)
+        {
+            now = next.NormalizedTime;
+        }
+        else
+        {
+            return fallback;
+        }
+        float span = now - edge.From;
+        return span > 1e-6f && float.IsFinite(span) ? Math.Clamp((edge.At - edge.From) / span, 0f, 1f) : fallback;
+    }
+
+    private Animator? SwingAnimator() =>
+        wep?.GetAnim() is { } animator && animator.HasController && animator.LayerCount > 0 ? animator : null;
+
+    // ----- sweeps -----
+
+    /// <summary>One frame of sweeps over the blade's whole motion from the stored corners to the current ones.</summary>
+    internal void Sweep(float deltaTime) => Sweep(deltaTime, 0f, 1f);
+
+    /// <summary>
+    /// One frame of sweeps over the part <paramref name="from"/>..<paramref name="to"/> (shares of the way) of the
+    /// blade's motion from the stored corners to the current ones. The motion is cut into pieces of at most
+    /// <see cref="MaxSweepPieceDegrees"/> of turn about the pivot (corners turn about it and keep their reach in
+    /// between); each piece is swept with the five rays between its end poses, in order, so hits come in the order
+    /// the blade meets them.
+    /// </summary>
+    internal void Sweep(float deltaTime, float from, float to)
     {
         var mn = minCorner!.Position;
         var mx = maxCorner!.Position;
         var omn = oldFrameMinCorner;
         var omx = oldFrameMaxCorner;
-        static Vector3 Mid(Vector3 a, Vector3 b) => (a + b) * 0.5f;
-        meleeRayOrigins[0] = Mid(omn, omx);
-        meleeRayDirections[0] = Mid(mn, mx) - meleeRayOrigins[0];
-        meleeRayOrigins[1] = Mid(mn, omn);
-        meleeRayDirections[1] = Mid(mx, omx) - meleeRayOrigins[1];
-        meleeRayOrigins[2] = omn;
-        meleeRayDirections[2] = mx - omn;
-        meleeRayOrigins[3] = omx;
-        meleeRayDirections[3] = mx - omx;
-        meleeRayOrigins[4] = omn;
-        meleeRayDirections[4] = mn - omn;
-        // The aim-assist sweep belongs to the player's titan cheat; an AI blade never has one.
-        meleeRayOrigins[5] = Mid(mn, mx);
-        meleeRayDirections[5] = Vector3.Zero;
+        bool pivoted = sweepPivot != null;
+        var op = oldFramePivot;
+        var np = pivoted ? sweepPivot!.Position : Vector3.Zero;
         float speed = deltaTime > 0.000001f ? MathF.Max((mx - omx).Length(), (mn - omn).Length()) / deltaTime : 0f;
-        var wielder = Transform.Root;
-        for (int i = 0; i < 6 && hit > 0; i++)
+        int pieces = 1;
+        if (pivoted)
         {
-            if (i == TitanAssistSweepIndex && damage_once_root.Count > 0)
+            float turn = MathF.Max(Angle(omn - op, mn - np), Angle(omx - op, mx - np)) * (to - from);
+            if (turn > 0f)
             {
-                break;
+                pieces = (int)Math.Clamp(MathF.Ceiling(turn / (MaxSweepPieceDegrees * MathF.PI / 180f)), 1f, MaxSweepPieces);
             }
-            int count = RaycastMelee(meleeRayOrigins[i], meleeRayDirections[i]);
-            var buffer = meleeRaycastHits!;
-            for (int h = 0; h < count && hit > 0; h++)
-            {
-                var hitTransform = buffer[h].Transform;
-                if (hitTransform is null)
-                {
-                    continue;
-                }
-                var root = hitTransform.Root;
-                if (ReferenceEquals(root, wielder) || damage_once_root.Contains(root))
-                {
-                    continue;
-                }
-                bool damaged = WillDamage(root);
-                if (!playedHitSFX && hitSFX.Count > 0)
-                {
-                    playedHitSFX = true;
-                    Sorvik.Audio.Sound.PlaySound(hitSFX[GameRandom.Range(0, hitSFX.Count)], null, Vector3.Zero, buffer[h].Point);
-                }
-                if (!damaged)
-                {
-                    continue;
-                }
-                DamageDispatch?.Invoke(new MeleeHit(this, root, hitTransform, buffer[h].Point, meleeRayDirections[i], buffer[h].Normal, damage, speed));
-                damage_once_root.Add(root);
-                hit--;
-                HitsDealt++;
-                if (hitEffect)
-                {
-                    SpawnHitEffect(buffer[h], hitTransform, meleeRayDirections[i]);
-                }
-            }
-            Array.Clear(buffer, 0, count);
         }
+        var wielder = Transform.Root;
+        var aMn = BladeAt(omn, mn, op, np, from, pivoted);
+        var aMx = BladeAt(omx, mx, op, np, from, pivoted);
+        for (int k = 1; k <= pieces && hit > 0; k++)
+        {
+            float s = k == pieces ? to : from + (to - from) * k / pieces;
+            var bMn = BladeAt(omn, mn, op, np, s, pivoted);
+            var bMx = BladeAt(omx, mx, op, np, s, pivoted);
+            meleeRayOrigins[0] = Mid(aMn, aMx);
+            meleeRayDirections[0] = Mid(bMn, bMx) - meleeRayOrigins[0];
+            meleeRayOrigins[1] = Mid(bMn, aMn);
+            meleeRayDirections[1] = Mid(bMx, aMx) - meleeRayOrigins[1];
+            meleeRayOrigins[2] = aMn;
+            meleeRayDirections[2] = bMx - aMn;
+            meleeRayOrigins[3] = aMx;
+            meleeRayDirections[3] = bMx - aMx;
+            meleeRayOrigins[4] = aMn;
+            meleeRayDirections[4] = bMn - aMn;
+            for (int i = 0; i < AuthoredMeleeSweepCount && hit > 0; i++)
+            {
+                CastSweep(i, wielder, speed);
+            }
+            aMn = bMn;
+            aMx = bMx;
+        }
+        // The aim-assist sweep belongs to the player's titan cheat; an AI blade never has one.
+        if (hit > 0 && damage_once_root.Count == 0)
+        {
+            meleeRayOrigins[TitanAssistSweepIndex] = Mid(mn, mx);
+            meleeRayDirections[TitanAssistSweepIndex] = Vector3.Zero;
+            CastSweep(TitanAssistSweepIndex, wielder, speed);
+        }
+    }
+
+    private static Vector3 Mid(Vector3 a, Vector3 b) => (a + b) * 0.5f;
+
+    // A corner at share s of its way from `from` to `to`: turned about the pivot (itself moving straight from
+    // `fromPivot` to `toPivot`) with its distance from it changing evenly; straight without a pivot. The ends are
+    // the corners themselves.
+    private static Vector3 BladeAt(Vector3 from, Vector3 to, Vector3 fromPivot, Vector3 toPivot, float s, bool pivoted)
+    {
+        if (s <= 0f)
+        {
+            return from;
+        }
+        if (s >= 1f)
+        {
+            return to;
+        }
+        if (!pivoted)
+        {
+            return Vector3.Lerp(from, to, s);
+        }
+        return Vector3.Lerp(fromPivot, toPivot, s) + Turn(from - fromPivot, to - toPivot, s);
+    }
+
+    // Spherical interpolation of a and b with their lengths blended; straight when either is tiny or they are
+    // (anti)parallel, where no plane of turn exists.
+    private static Vector3 Turn(Vector3 a, Vector3 b, float s)
+    {
+        float la = a.Length(), lb = b.Length();
+        if (!(la > 1e-4f) || !(lb > 1e-4f))
+        {
+            return Vector3.Lerp(a, b, s);
+        }
+        var ua = a / la;
+        var ub = b / lb;
+        float angle = MathF.Acos(Math.Clamp(Vector3.Dot(ua, ub), -1f, 1f));
+        float sin = MathF.Sin(angle);
+        if (!(sin > 1e-3f))
+        {
+            return Vector3.Lerp(a, b, s);
+        }
+        var u = (MathF.Sin((1f - s) * angle) * ua + MathF.Sin(s * angle) * ub) / sin;
+        return u * (la + (lb - la) * s);
+    }
+
+    // The angle between a and b in radians; 0 when either is tiny or not finite.
+    private static float Angle(Vector3 a, Vector3 b)
+    {
+        float la = a.Length(), lb = b.Length();
+        if (!(la > 1e-4f) || !(lb > 1e-4f) || !float.IsFinite(la * lb))
+        {
+            return 0f;
+        }
+        return MathF.Acos(Math.Clamp(Vector3.Dot(a, b) / (la * lb), -1f, 1f));
+    }
+
+    // Casts sweep i and damages what it meets, nearest first, while the swing's budget lasts.
+    private void CastSweep(int i, Transform wielder, float speed)
+    {
+        int count = RaycastMelee(meleeRayOrigins[i], meleeRayDirections[i]);
+        var buffer = meleeRaycastHits!;
+        for (int h = 0; h < count && hit > 0; h++)
+        {
+            var hitTransform = buffer[h].Transform;
+            if (hitTransform is null)
+            {
+                continue;
+            }
+            var root = hitTransform.Root;
+            if (ReferenceEquals(root, wielder) || damage_once_root.Contains(root))
+            {
+                continue;
+            }
+            bool damaged = WillDamage(root);
+            if (!playedHitSFX && hitSFX.Count > 0)
+            {
+                playedHitSFX = true;
+                Sorvik.Audio.Sound.PlaySound(hitSFX[GameRandom.Range(0, hitSFX.Count)], null, Vector3.Zero, buffer[h].Point);
+            }
+            if (!damaged)
+            {
+                continue;
+            }
+            DamageDispatch?.Invoke(new MeleeHit(this, root, hitTransform, buffer[h].Point, meleeRayDirections[i], buffer[h].Normal, damage, speed));
+            damage_once_root.Add(root);
+            hit--;
+            HitsDealt++;
+            if (hitEffect)
+            {
+                SpawnHitEffect(buffer[h], hitTransform, meleeRayDirections[i]);
+            }
+        }
+        Array.Clear(buffer, 0, count);
     }
 
     /// <summary>Whether <paramref name="root"/> takes this blade's damage: anything without a target point does; a unit by the melee friendly-fire rule.</summary>

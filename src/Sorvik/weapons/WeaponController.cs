@@ -685,6 +685,9 @@ public sealed class WeaponController : Component
         }
     }
 
+    /// <summary>The wielder's rig bone of that name (rig.json), or none without a rig.</summary>
+    internal Transform? RigBone(string name) => Bone(name);
+
     private Transform? Bone(string name)
     {
         if (rig == null)

@@ -103,6 +103,45 @@ public sealed class DamageDispatchTests : IDisposable
         Assert.Same(own, Recorder.Calls[^1].Who);
     }
 
+    // Receiver kind → shares the dispatch's payload array, muted by a burning body's flail.
+    public static TheoryData<Type, bool, bool> ReceiverKinds => new()
+    {
+        { typeof(AI), true, false },
+        { typeof(Health), true, true },
+        { typeof(RagdollController), true, true },
+        { typeof(Dismember), true, true },
+        { typeof(DismembermentConnection), false, true },
+        { typeof(DamagePushPhysics), true, true },
+        { typeof(DecalSpawner), true, false },
+        { typeof(Recorder), false, false },
+    };
+
+    [Theory]
+    [MemberData(nameof(ReceiverKinds))]
+    public void Each_receiver_kind_shares_the_payload_and_is_muted_by_a_flail_as_its_lists_say(Type kind, bool shares, bool muted)
+    {
+        var body = kind == typeof(AI) ? rig.Unit().SceneObject : new SceneObject("Body");
+        var receiver = (TakeDamage)(body.GetComponent(kind) ?? body.AddComponent(kind));
+        var flail = body.AddComponent<Recorder>();
+        Assert.Equal(shares, Notifier.CanShareDamagePayload(receiver));
+        Assert.Equal(muted, Notifier.SuppressRepeatedCorpseFire(receiver, flail));
+        Assert.False(Notifier.SuppressRepeatedCorpseFire(receiver, null));
+        Assert.False(Notifier.SuppressRepeatedCorpseFire(receiver, receiver));
+    }
+
+    [Fact]
+    public void A_hit_on_a_body_fills_one_payload_for_its_readers_and_one_for_the_connection_that_rewrites_it()
+    {
+        var unit = rig.Unit();
+        unit.SceneObject.AddComponent<RagdollController>();
+        unit.SceneObject.AddComponent<Dismember>();
+        unit.SceneObject.AddComponent<DamagePushPhysics>();
+        unit.SceneObject.AddComponent<DismembermentConnection>();
+        long before = DamagePayload.ArraysFilled;
+        Assert.True(Hit(unit.SceneObject));
+        Assert.Equal(2, DamagePayload.ArraysFilled - before);
+    }
+
     [Fact]
     public void A_bullet_gives_health_ten_values_and_hurts_it_as_generic()
     {

@@ -181,8 +181,8 @@ public sealed class MeleeSwingInAUnitTests : IDisposable
         }
     }
 
-    [Fact]
-    public void ARoninsKatanaSwingOpensAndClosesItsWindowFromTheClipAndEndsTheSwing()
+    // A ronin with his katana at the origin, facing +z, in battle.
+    private static SceneObject Ronin()
     {
         var collections = ContentLibrary.Skins.Collections;
         int c = collections.ToList().FindIndex(x => x.Skins.Any(s => s.Weapons.Any(w => w.Key == "katana")));
@@ -193,6 +193,68 @@ public sealed class MeleeSwingInAUnitTests : IDisposable
         var unit = SceneObject.Instantiate(Sorvik.Editor.UnitTemplates.AiUnit.Prototype, System.Numerics.Vector3.Zero, System.Numerics.Quaternion.Identity);
         unit.GetComponent<Sorvik.Editor.AiPlacementJson>()!.LoadJson($"{{\"collection_num\":{c},\"skin_id\":{s},\"wep_id\":{w + 1},\"team_id\":1,\"wb\":1}}");
         Assert.True(unit.GetComponent<Sorvik.Editor.SkinSelector>()!.spawn(true));
+        return unit;
+    }
+
+    [Fact]
+    public void EverySwingOfARoninsKatanaCutsTheSameBodiesAtSixtyFramesASecondAndAtNinetyMillisecondFrames()
+    {
+        // Bodies straight ahead at 0.6, 0.9 and 1.2 m; the camera keeps the ronin at full detail, so his pose
+        // advances by whole frames and a 90 ms frame carries the blade through most of the cut at once.
+        List<string>[] Swings(float dt)
+        {
+            EngineRuntime.Reset();
+            Time.TimeScale = 1f;
+            var eye = new SceneObject("Camera");
+            eye.Transform.Position = new System.Numerics.Vector3(0f, 1.7f, -4f);
+            Sorvik.Engine.Rendering.Camera.PreferredMain = eye.AddComponent<Sorvik.Engine.Rendering.Camera>();
+            var unit = Ronin();
+            foreach (float z in new[] { 0.6f, 0.9f, 1.2f })
+            {
+                var body = new SceneObject("Body" + z);
+                body.Transform.Position = new System.Numerics.Vector3(0f, 1f, z);
+                body.AddComponent<Sorvik.Engine.Physics.BoxCollider>().Size = new System.Numerics.Vector3(0.4f, 1.8f, 0.4f);
+            }
+            Sorvik.Engine.Physics.Physics.SyncTransforms();
+            Run(2, 1f / 60f);
+            var weapon = unit.GetComponent<Sorvik.Ai.AI>()!.weapon!;
+            var melee = weapon.GetComponent<MeleeWeapon>()!;
+            weapon.dismemberment_strength = Sorvik.Combat.DismembermentStrength.Strong;
+            var hits = new List<MeleeHit>();
+            MeleeWeapon.DamageDispatch = hits.Add;
+            try
+            {
+                var cut = new List<string>[5];
+                for (int style = 0; style < cut.Length; style++)
+                {
+                    hits.Clear();
+                    melee.timer = -1f;
+                    Assert.True(weapon.WeaponAttackAi(style, 1.2f));
+                    Run((int)(3f / dt), dt);
+                    Assert.False(melee.isAttacking);
+                    cut[style] = hits.Select(h => h.Root.SceneObject.Name).Order().ToList();
+                }
+                return cut;
+            }
+            finally
+            {
+                MeleeWeapon.DamageDispatch = MeleeWeapon.NotifierDispatch;
+            }
+        }
+
+        var smooth = Swings(1f / 60f);
+        var coarse = Swings(0.09f);
+        for (int style = 0; style < smooth.Length; style++)
+        {
+            Assert.Equal(["Body0.6", "Body0.9", "Body1.2"], smooth[style]);
+            Assert.Equal(smooth[style], coarse[style]);
+        }
+    }
+
+    [Fact]
+    public void ARoninsKatanaSwingOpensAndClosesItsWindowFromTheClipAndEndsTheSwing()
+    {
+        var unit = Ronin();
         Run(2);
         var ai = unit.GetComponent<Sorvik.Ai.AI>()!;
         var weapon = ai.weapon!;
@@ -213,11 +275,11 @@ public sealed class MeleeSwingInAUnitTests : IDisposable
         Assert.False(ai.anim.GetBool("Attacking"));
     }
 
-    private void Run(int frames)
+    private void Run(int frames, float dt = 1f / 60f)
     {
         for (int i = 0; i < frames; i++)
         {
-            FrameLoop.RunFrame(1f / 60f, clock += 1f / 60f);
+            FrameLoop.RunFrame(dt, clock += dt);
         }
     }
 }

@@ -57,6 +57,27 @@ public sealed class MeleeStyleTests
     }
 
     [Fact]
+    public void TheReachQueriesOfEveryDecisionAllocateNothing()
+    {
+        var s = Calibrated((0, [new Vector2(0.2f, 1f), new Vector2(0.3f, 1.4f)]), (1, [new Vector2(0f, 2f)]), (2, [new Vector2(0f, 3f)]));
+        s.ai_ignore_attacks = new List<int> { 2 };
+        s.melee_block_attack_styles = new List<int> { 5 };
+        float reach = s.GetFarthestAiMeleeStyleReach();
+        bool reachable = s.IsAnyAiMeleeStyleReachable(1.2f);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 100; i++)
+        {
+            reach += s.GetFarthestAiMeleeStyleReach();
+            reachable &= s.IsAnyAiMeleeStyleReachable(1.2f);
+            reachable &= s.TryGetAiMeleeStyleIntentNavigationBand(0, 0.9f, new Vector2(0f, 9f), true, out _, out _);
+        }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        // Style 2 is ignored, so style 1's 2 m is the farthest.
+        Assert.Equal(101 * 2f, reach, 3);
+        Assert.True(reachable);
+    }
+
+    [Fact]
     public void ANarrowBandIsTakenOnlyWithTheEnemyInsideItAndIsNotNavigable()
     {
         var s = Calibrated((0, [new Vector2(1.0f, 1.15f)]));

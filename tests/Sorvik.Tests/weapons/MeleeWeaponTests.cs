@@ -172,12 +172,25 @@ public sealed class MeleeWeaponTests : IDisposable
         Assert.Equal(!swingEndsToo, m.isAttacking);
         Assert.Empty(rig.Messages);
 
-        // A window that was swept closes at once.
-        m.Stop();
+    }
+
+    [Fact]
+    public void AWindowClosingInsideAStepStillSweepsTheBladesLastStretchBeforeItCloses()
+    {
+        // The window was swept before; the step that closes it also carries the blade through the body.
+        var body = Body(-0.5f, AiEnums.Team.Team2);
+        var m = Blade(DismembermentStrength.Weak);
+        UnitRig.Run();
         m.Attack();
         m.enableDamageMelee(true);
         UnitRig.Run();
+        Corners(m, -3f);
+        UnitRig.Run();
+        Assert.Empty(hits);
         m.enableDamageMelee(false);
+        Corners(m, 1f);
+        UnitRig.Run();
+        Assert.Equal([body], hits.Select(h => h.Root));
         Assert.False(m.damageEnabled);
     }
 

@@ -141,9 +141,10 @@ public partial class Projectile : Component, IUpdateableProjectile
         sideResistanceFactor = projectileConfig.SideDrag * MathF.PI * projectileConfig.Radius * projectileConfig.Length * 0.5f * s;
         preserveLegacyExitHitData = !exactKind;
         simulationCollisionLayerMask = BallisticSettings.ProjectileCollisionLayerMask;
-        // TODO: dismemberment chance, strength and wound decals come from the weapon once weapons carry them.
-        disMembChance = 0f;
-        disMembStr = 0;
+        // The weapon's wound-decal set (the payload's decal slot) waits for wound decals.
+        bool armed = wep is not null && wep;
+        disMembChance = armed ? wep!.dismemberment_chance : 0f;
+        disMembStr = armed ? (int)wep!.dismemberment_strength : 0;
         var node = GetTransform();
         perfectStraightFlight = false;
         startPos = OldPosition = node.Position;

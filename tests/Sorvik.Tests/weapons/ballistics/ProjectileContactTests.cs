@@ -186,6 +186,25 @@ public sealed class ProjectileContactTests : IDisposable
     }
 
     [Fact]
+    public void ABulletCarriesItsWeaponsDismembermentChanceAndStrengthToTheDispatcher()
+    {
+        var wall = BallisticsRig.Wall(5f, 1f, Kind.Stone);
+        var target = wall.SceneObject.AddComponent<Target>();
+        var weapon = new SceneObject("cleaver rifle").AddComponent<Weapon>();
+        weapon.dismemberment_chance = 1f;
+        weapon.dismemberment_strength = DismembermentStrength.Strong;
+        var p = BallisticsRig.Bullet(BallisticsRig.DefaultProfile());
+        p.Launch(BallisticsRig.DefaultProfile(), null, 70f, weapon, 1f);
+        BallisticsRig.Pass(p, new Vector3(0f, 1f, 10f));
+
+        p.CheckCollision(Dt, p.Velocity, out _);
+
+        var hit = Assert.Single(target.Hits);
+        Assert.Equal(1f, (float)hit[DamagePayload.DismemberChance]!);
+        Assert.Equal(Notifier.AdjustDismember(DismembermentStrength.Strong), (DismembermentStrength)hit[DamagePayload.DismemberStrength]!);
+    }
+
+    [Fact]
     public void AStoppedBulletHandsOverAllItsMomentumAndAPiercingOneHalfOfItAndThreeQuartersOfItsEnergy()
     {
         var p = BallisticsRig.Bullet(BallisticsRig.DefaultProfile());
