@@ -137,6 +137,8 @@ public sealed partial class SaveState
         saved_items.Clear();
         currentItem = 0;
         restoreItemCount = saved_items_local.Count;
+        // The battle's ragdolls are made alongside its records, so neither Play nor its first seconds wait for them.
+        Sorvik.Combat.Bodies.RagdollPool.BeginRestore(restoreItemCount);
         restoreInProgress = true;
         restoreReady = false;
         restoreProgressLabelPrefix = RestoringLabel;
@@ -165,10 +167,11 @@ public sealed partial class SaveState
     {
         if (currentItem < saved_items_local.Count)
         {
-            RestoreRecord(saved_items_local[currentItem].ToText(), currentItem);
+            var placed = RestoreRecord(saved_items_local[currentItem].ToText(), currentItem);
             // The record is not needed again.
             saved_items_local[currentItem] = default;
             currentItem++;
+            Sorvik.Combat.Bodies.RagdollPool.FollowRestore(currentItem, saved_items_local.Count, placed);
             ShowProgress();
         }
         if (currentItem >= saved_items_local.Count)
@@ -177,7 +180,8 @@ public sealed partial class SaveState
         }
     }
 
-    private static void RestoreRecord(string record, int entry)
+    /// <summary>Rebuilds one record; returns what it placed, or none when it could not be rebuilt.</summary>
+    private static SceneObject? RestoreRecord(string record, int entry)
     {
         SceneObject? spawned = null;
         SceneObject? staging = null;
@@ -193,6 +197,7 @@ public sealed partial class SaveState
             save.load(record);
             spawned.Transform.SetParent(null, worldPositionStays: true);
             spawned.SetActive(true);
+            return spawned;
         }
         catch (Exception e)
         {
@@ -201,6 +206,7 @@ public sealed partial class SaveState
                 DestroyImmediate(spawned);
             }
             Log.Error(BattleSaveText.RestoreFailureMessage(entry, e.Message));
+            return null;
         }
         finally
         {
@@ -230,12 +236,14 @@ public sealed partial class SaveState
         }
         item_loading_done = true;
         RequestQualityRestore();
+        Sorvik.Combat.Bodies.RagdollPool.EndRestore();
         // The restore leaves many young objects that live on: collect them now, while its panel closes, rather
         // than in whichever later frame (the Play press, a fighting frame) next fills the young generation.
         GC.Collect(1, GCCollectionMode.Forced, blocking: true);
         // The restore's objects have their places now: back them with large pages, so that the units' steps, each
-        // over a dozen pages of its own, stop missing the address-translation cache (see HeapPages).
-        HeapPages.Collapse();
+        // over a dozen pages of its own, stop missing the address-translation cache (see HeapPages). On a thread of
+        // its own: the frame that ends the restore (and a Play pressed in it) does not wait for the kernel.
+        _ = HeapPages.CollapseInBackground();
     }
 
     private void ClearWorkingState()
