@@ -170,6 +170,11 @@ internal static class BattleBench
         // Each battle frame's game seconds since Play and bytes allocated, for the figures over its first and last 10 s.
         public readonly List<double> FrameSeconds = new(8192);
         public readonly List<double> FrameBytes = new(8192);
+        // Each battle frame's milliseconds in each frame loop step (FrameStepTimes.Steps.Length a frame), and the
+        // physics' awake bodies and touching contacts after its last step.
+        public readonly List<double> FrameStepMs = new(8192 * 12);
+        public readonly List<double> FrameHotBodies = new(8192);
+        public readonly List<double> FrameContacts = new(8192);
         public double PlayFrameMs = double.NaN;
         // The frame that ended the restore (its last record and the collection after it).
         public double RestoreEndFrameMs = double.NaN;
@@ -179,6 +184,8 @@ internal static class BattleBench
         public double PlayFrameJitMs = double.NaN;
         public int PlayFrameCollections = -1;
         public readonly List<(string Name, long Calls, double TotalMs)> PlayFrameMarkers = new();
+        public readonly List<(string Name, long Calls, double TotalMs)> RestoreEndMarkers = new();
+        public double RestoreEndGcPauseMs = double.NaN;
         public int Dead = -1;
         public int RagdollsMadeAtDeath = -1;
         public int CorpsesStripped = -1;
@@ -246,6 +253,31 @@ internal static class BattleBench
                     lastBytes.Add(FrameBytes[i]);
                 }
             }
+            // Where the two windows' frames go: each step's median, and the physics' awake bodies and contacts.
+            int stepCount = FrameStepTimes.Steps.Length;
+            var firstWindow = new List<int>();
+            var lastWindow = new List<int>();
+            for (int i = 0; i < FrameMs.Count; i++)
+            {
+                if (FrameSeconds[i] < SteadyAfterSeconds)
+                {
+                    firstWindow.Add(i);
+                }
+                if (BattleSeconds >= 2 * SteadyAfterSeconds && FrameSeconds[i] >= BattleSeconds - SteadyAfterSeconds)
+                {
+                    lastWindow.Add(i);
+                }
+            }
+            foreach (var (window, name) in new[] { (firstWindow, "first_10s"), (lastWindow, "last_10s") })
+            {
+                for (int k = 0; k < stepCount; k++)
+                {
+                    var ms = window.ConvertAll(i => FrameStepMs[i * stepCount + k]);
+                    report.Add(prefix + "step_ms_median_" + name + "_" + FrameStepTimes.Steps[k], Report.Spread(ms).Median, "ms");
+                }
+                report.Add(prefix + "physics_awake_bodies_median_" + name, Report.Spread(window.ConvertAll(i => FrameHotBodies[i])).Median, "count");
+                report.Add(prefix + "physics_contacts_median_" + name, Report.Spread(window.ConvertAll(i => FrameContacts[i])).Median, "count");
+            }
             double firstMedian = Report.Spread(firstMs).Median, lastMedian = Report.Spread(lastMs).Median;
             report.Add(prefix + "frame_ms_median_first_10s", firstMedian, "ms");
             report.Add(prefix + "frame_ms_median_last_10s", lastMedian, "ms");
@@ -258,6 +290,11 @@ internal static class BattleBench
             report.Add(prefix + "heap_mb_at_end", HeapMb, "MB");
             report.Add(prefix + "restore_frames", RestoreFrames, "count");
             report.Add(prefix + "restore_end_frame_ms", RestoreEndFrameMs, "ms");
+            report.Add(prefix + "restore_end_frame_gc_pause_ms", RestoreEndGcPauseMs, "ms");
+            foreach (var (name, _, ms) in RestoreEndMarkers.OrderByDescending(m => m.TotalMs).Take(4))
+            {
+                report.Add(prefix + "restore_end_frame_ms_" + name, ms, "ms");
+            }
             report.Add(prefix + "play_frame_ms", PlayFrameMs, "ms");
             report.Add(prefix + "play_frame_gc_pause_ms", PlayFrameGcPauseMs, "ms");
             report.Add(prefix + "play_frame_collections", PlayFrameCollections, "count");
@@ -373,6 +410,8 @@ internal static class BattleBench
                 else if (result.RestoreFrames > 0 && double.IsNaN(result.RestoreEndFrameMs))
                 {
                     result.RestoreEndFrameMs = ms;
+                    result.RestoreEndGcPauseMs = (GC.GetTotalPauseDuration() - framePause).TotalMilliseconds;
+                    Profiler.CollectTotals(result.RestoreEndMarkers);
                 }
                 if (!GameState.isEditing && SceneManager.ActiveScene.BuildIndex == 5)
                 {
@@ -408,6 +447,10 @@ internal static class BattleBench
             result.FrameMs.Add(ms);
             result.FrameSeconds.Add(seconds);
             result.FrameBytes.Add(bytes);
+            result.Steps.TakeFrame(result.FrameStepMs);
+            var timings = Physics.LastStepTimings;
+            result.FrameHotBodies.Add(timings.HotBodies);
+            result.FrameContacts.Add(timings.ActiveContacts);
             if (seconds >= SteadyAfterSeconds)
             {
                 result.SteadyBytes.Add(bytes);

@@ -46,7 +46,8 @@ public static partial class HeapPages
     /// a second after a 2,000-unit restore). The memory stays in use meanwhile: the kernel moves one stretch at a
     /// time, as it moves pages on its own, and a thread touching that stretch waits for it alone. The kernel holds
     /// the process's memory map while it moves a stretch, and the game's own thread needs the map to commit memory
-    /// and to place compiled code, so the thread rests a moment after each stretch: the game's waits stay short.
+    /// and to place compiled code, so the thread rests after each stretch twice as long as the stretch took: the
+    /// game's waits stay short and rare.
     /// A request while one runs gets the running one. The task ends with the bytes collapsed; a failure is kept in
     /// it, never thrown.
     /// </summary>
@@ -110,13 +111,16 @@ public static partial class HeapPages
                 // a range in use, a shortage), so the rest are still asked.
                 for (long at = start; at < start + length; at += HugeBytes)
                 {
+                    long began = restBetweenStretches ? System.Diagnostics.Stopwatch.GetTimestamp() : 0;
                     if (madvise((nint)at, (nuint)HugeBytes, MadviseCollapse) == 0)
                     {
                         collapsed += HugeBytes;
                     }
                     if (restBetweenStretches)
                     {
-                        Thread.Sleep(1);
+                        // Resting twice as long as the stretch took leaves the map to the game two thirds of the time.
+                        double took = System.Diagnostics.Stopwatch.GetElapsedTime(began).TotalMilliseconds;
+                        Thread.Sleep(Math.Clamp((int)Math.Ceiling(2 * took), 1, 20));
                     }
                 }
             }

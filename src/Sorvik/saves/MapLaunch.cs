@@ -28,8 +28,6 @@ public static partial class MapLaunch
     private static bool menuReached;
     private static bool polling;
     private static int mapBuildIndex = -1;
-    // The frame in which "--play" first found the battle ready to start; -1 while it is not.
-    private static int readyFrame = -1;
 
     static MapLaunch()
     {
@@ -254,25 +252,13 @@ public static partial class MapLaunch
         }
     }
 
-    /// <summary>
-    /// Presses Play once the requested map is loaded, ready and restored, in a frame after the one that found it so;
-    /// a map without a Play button or a refused Play is reported once.
-    /// </summary>
+    /// <summary>Presses Play once the requested map is loaded, ready and restored; a map without a Play button or a refused Play is reported once.</summary>
     private static void TryPressPlay()
     {
         if (SceneManager.ActiveScene.BuildIndex != mapBuildIndex || !SaveState.CanStartBattle)
         {
-            readyFrame = -1;
             return;
         }
-        // The frame that ends a restore closes it (its last record, a collection of what it made): the press
-        // comes in a frame of its own, as a player's would, and waits for none of that.
-        if (readyFrame < 0 || readyFrame == Time.FrameCount)
-        {
-            readyFrame = readyFrame < 0 ? Time.FrameCount : readyFrame;
-            return;
-        }
-        readyFrame = -1;
         PlayPending = false;
         var button = LoadedScenes.FindComponent<PlayButton>(includeInactive: true);
         if (button == null)
@@ -322,7 +308,6 @@ public static partial class MapLaunch
         // The frame loop drops appended work on reset too.
         polling = false;
         mapBuildIndex = -1;
-        readyFrame = -1;
         RequestedMap = null;
         BattleFile = null;
         Showcase = false;

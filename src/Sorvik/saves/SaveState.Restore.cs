@@ -139,6 +139,7 @@ public sealed partial class SaveState
         restoreItemCount = saved_items_local.Count;
         // The battle's ragdolls are made alongside its records, so neither Play nor its first seconds wait for them.
         Sorvik.Combat.Bodies.RagdollPool.BeginRestore(restoreItemCount);
+        restoreClosed = false;
         restoreInProgress = true;
         restoreReady = false;
         restoreProgressLabelPrefix = RestoringLabel;
@@ -173,6 +174,12 @@ public sealed partial class SaveState
             currentItem++;
             Sorvik.Combat.Bodies.RagdollPool.FollowRestore(currentItem, saved_items_local.Count, placed);
             ShowProgress();
+            // The closing work runs with one record still to come: the frame of the last record, in which the
+            // battle may start at once (as "--play" presses it), waits for none of it.
+            if (currentItem == saved_items_local.Count - 1)
+            {
+                CloseRestore(recordsLeft: 1);
+            }
         }
         if (currentItem >= saved_items_local.Count)
         {
@@ -236,13 +243,29 @@ public sealed partial class SaveState
         }
         item_loading_done = true;
         RequestQualityRestore();
-        Sorvik.Combat.Bodies.RagdollPool.EndRestore();
-        // The restore leaves many young objects that live on: collect them now, while its panel closes, rather
-        // than in whichever later frame (the Play press, a fighting frame) next fills the young generation.
+        if (!restoreClosed)
+        {
+            CloseRestore(recordsLeft: 0);
+        }
+        restoreClosed = false;
+    }
+
+    // The running restore's closing work is done (see CloseRestore).
+    private static bool restoreClosed;
+
+    /// <summary>
+    /// The restore's closing work, once, with <paramref name="recordsLeft"/> records still to come: the room the
+    /// battle's ragdolls need in the physics, a collection of the restore's young objects (rather than in whichever
+    /// later frame, the Play press or a fighting frame, next fills the young generation), and the move of the
+    /// restore's objects to large pages.
+    /// </summary>
+    private static void CloseRestore(int recordsLeft)
+    {
+        restoreClosed = true;
+        Sorvik.Combat.Bodies.RagdollPool.EndRestore(recordsLeft);
         GC.Collect(1, GCCollectionMode.Forced, blocking: true);
-        // The restore's objects have their places now: back them with large pages, so that the units' steps, each
-        // over a dozen pages of its own, stop missing the address-translation cache (see HeapPages). On a thread of
-        // its own: the frame that ends the restore (and a Play pressed in it) does not wait for the kernel.
+        // Large pages let the units' steps, each over a dozen pages of its own, stop missing the address-translation
+        // cache (see HeapPages). On a thread of its own: no frame waits for the kernel.
         _ = HeapPages.CollapseInBackground();
     }
 

@@ -10,7 +10,7 @@ using Sorvik.Saves;
 
 namespace Sorvik.Tests.Saves;
 
-/// <summary>What the frames of a restored battle do, from its first record to the press of Play, through "--battle".</summary>
+/// <summary>What the frames of a restored battle make, from its first record to the press of Play, through "--battle".</summary>
 public sealed class RestoreFramesTests : IDisposable
 {
     private readonly TempDataFolder folder = new("sorvik-restore-frames-");
@@ -20,7 +20,7 @@ public sealed class RestoreFramesTests : IDisposable
     private readonly record struct Frame(int Index, bool Restoring, int Ready, bool Editing);
 
     [Fact]
-    public void ARestoredBattlesRagdollsAreMadeAlongsideItsRecordsAndPlayIsPressedInAFrameOfItsOwn()
+    public void ARestoredBattlesRagdollsAreMadeAlongsideItsRecordsAndWaitForPlay()
     {
         const int units = 24;
         var text = new StringBuilder();
@@ -65,9 +65,8 @@ public sealed class RestoreFramesTests : IDisposable
         {
             Assert.InRange(frames[i].Ready - frames[i - 1].Ready, 0, RagdollPool.FillPerFrame);
         }
-        // The frame that closes the restore is still in edit mode: Play comes after it.
-        Assert.True(frames[end].Editing);
+        // The battle starts with one waiting per unit.
         var press = frames.First(f => !f.Editing);
-        Assert.True(press.Index > frames[end].Index);
+        Assert.Equal(units, press.Ready);
     }
 }

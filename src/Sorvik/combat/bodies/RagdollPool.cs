@@ -22,11 +22,12 @@ namespace Sorvik.Combat.Bodies;
 public static class RagdollPool
 {
     /// <summary>
-    /// Most ragdolls kept ready, about 330 MB at 80 KB each. A unit dies once, so one per unit never runs out;
+    /// Most ragdolls kept ready, about 160 MB at 80 KB each. A unit dies once, so one per unit never runs out;
     /// corpses settle slowly where they pile up (of 677 dead in the first 30 s of a 2 × 1,000 battle, 35 had
     /// settled and given their ragdoll back), so a pool sized for the deaths of a few seconds does not last.
+    /// A larger battle keeps this many, and a death that finds none ready builds its own.
     /// </summary>
-    public const int MaxReady = 4096;
+    public const int MaxReady = 2048;
 
     // Touching pairs a resting corpse keeps: its eleven bodies on the ground, on each other's and on weapons.
     private const int ContactsPerCorpse = 32;
@@ -65,6 +66,7 @@ public static class RagdollPool
             MadeAtDeath = 0;
             restoredUnits = 0;
             restoring = false;
+            contactPairsAhead = 0;
         });
     }
 
@@ -106,6 +108,7 @@ public static class RagdollPool
     {
         if (pendingContactPairs > 0)
         {
+            using var _ = contactsMarker.Auto();
             Physics.ReserveContacts(pendingContactPairs);
             pendingContactPairs = 0;
         }
@@ -115,6 +118,7 @@ public static class RagdollPool
     // once the pool is full.
     private static void ReserveWeaponBodies()
     {
+        using var _ = weaponsMarker.Auto();
         Physics.ReserveBodies(ready.Count);
         Physics.ReserveStaticContacts(ContactsPerStaticBody);
         DroppedWeaponParts.Reserve(ready.Count);
@@ -157,22 +161,26 @@ public static class RagdollPool
         long share = (long)Math.Min(records, MaxReady) * Math.Min(done, records) / records;
         int wanted = (int)Math.Min(restoredUnits, share);
         Make(Math.Min(FillPerFrame, wanted - ready.Count));
+        restoring = done < records;
     }
 
     /// <summary>
-    /// The restore has ended: what the ragdolls made alongside it need in the physics (room for their contacts and
-    /// their units' dropped weapons) is made now, once, in the restore's closing frame rather than after Play.
+    /// The restore closes with <paramref name="recordsLeft"/> records still to come (none or its last): what the
+    /// ragdolls made alongside it need in the physics (room for their contacts and their units' dropped weapons) is
+    /// made now, once, rather than after Play, with room for the contacts of those the last record may still make.
     /// </summary>
-    public static void EndRestore()
+    public static void EndRestore(int recordsLeft)
     {
-        if (!restoring)
-        {
-            return;
-        }
-        restoring = false;
+        // The world makes room for all contacts reserved so far at each call: one call, covering what is to come.
+        int ahead = restoring ? ContactsPerCorpse * FillPerFrame * Math.Max(0, recordsLeft) : 0;
+        pendingContactPairs += ahead;
+        contactPairsAhead += ahead;
         ReserveMadeContacts();
         ReserveWeaponBodies();
     }
+
+    // Contact pairs already reserved for ragdolls not made yet: those ragdolls add no more when they are made.
+    private static int contactPairsAhead;
 
     /// <summary>
     /// Starts filling the pool as <see cref="Prewarm"/> would, <see cref="FillPerFrame"/> ragdolls a frame from
@@ -195,6 +203,8 @@ public static class RagdollPool
 
     private const string FillStepName = "Sorvik.Ragdolls.Fill";
     private static readonly ProfilerMarker fillMarker = new("Sorvik.Play.Fill.Ragdolls");
+    private static readonly ProfilerMarker contactsMarker = new("Sorvik.Ragdolls.ReserveContacts");
+    private static readonly ProfilerMarker weaponsMarker = new("Sorvik.Ragdolls.ReserveWeapons");
     private static int toFill;
     private static FrameStep? fillStep;
 
@@ -301,7 +311,10 @@ public static class RagdollPool
         Physics.BuildPendingJoints();
         // Every corpse lying on the ground and on others keeps contacts: room for them is made with its ragdoll,
         // in the world's records and in each of its bodies' own.
-        pendingContactPairs += ContactsPerCorpse * (ready.Count - first);
+        int pairs = ContactsPerCorpse * (ready.Count - first);
+        int covered = Math.Min(pairs, contactPairsAhead);
+        contactPairsAhead -= covered;
+        pendingContactPairs += pairs - covered;
         for (int i = first; i < ready.Count; i++)
         {
             ready[i].ReserveContacts(ContactsPerBody);
