@@ -179,6 +179,11 @@ internal static class BattleBench
         // The frame that ended the restore (its last record and the collection after it).
         public double RestoreEndFrameMs = double.NaN;
         public int RestoreFrames;
+        // The restore's largest frame, and the one that did its closing work (a collection, the room its
+        // ragdolls need in the physics).
+        public double RestoreMaxFrameMs;
+        public double RestoreCloseFrameMs = double.NaN;
+        public double RestoreCloseMs = double.NaN;
         // What the Play press frame spent in collections and in compiling code.
         public double PlayFrameGcPauseMs = double.NaN;
         public double PlayFrameJitMs = double.NaN;
@@ -289,11 +294,15 @@ internal static class BattleBench
             report.Add(prefix + "corpses_stripped", CorpsesStripped, "count");
             report.Add(prefix + "heap_mb_at_end", HeapMb, "MB");
             report.Add(prefix + "restore_frames", RestoreFrames, "count");
+            report.Add(prefix + "restore_frame_ms_max", RestoreMaxFrameMs, "ms");
+            report.Add(prefix + "restore_close_frame_ms", RestoreCloseFrameMs, "ms");
+            report.Add(prefix + "restore_close_ms", RestoreCloseMs, "ms");
             report.Add(prefix + "restore_end_frame_ms", RestoreEndFrameMs, "ms");
             report.Add(prefix + "restore_end_frame_gc_pause_ms", RestoreEndGcPauseMs, "ms");
+            // The closing frame's largest markers.
             foreach (var (name, _, ms) in RestoreEndMarkers.OrderByDescending(m => m.TotalMs).Take(4))
             {
-                report.Add(prefix + "restore_end_frame_ms_" + name, ms, "ms");
+                report.Add(prefix + "restore_close_frame_ms_" + name, ms, "ms");
             }
             report.Add(prefix + "play_frame_ms", PlayFrameMs, "ms");
             report.Add(prefix + "play_frame_gc_pause_ms", PlayFrameGcPauseMs, "ms");
@@ -406,12 +415,18 @@ internal static class BattleBench
                 if (SceneManager.ActiveScene.BuildIndex == 5 && SaveState.IsPopulatingScene)
                 {
                     result.RestoreFrames++;
+                    result.RestoreMaxFrameMs = Math.Max(result.RestoreMaxFrameMs, ms);
+                    if (Profiler.TryGetStats("Sorvik.Save.CloseRestore", out _, out double close))
+                    {
+                        result.RestoreCloseFrameMs = ms;
+                        result.RestoreCloseMs = close;
+                        Profiler.CollectTotals(result.RestoreEndMarkers);
+                    }
                 }
                 else if (result.RestoreFrames > 0 && double.IsNaN(result.RestoreEndFrameMs))
                 {
                     result.RestoreEndFrameMs = ms;
                     result.RestoreEndGcPauseMs = (GC.GetTotalPauseDuration() - framePause).TotalMilliseconds;
-                    Profiler.CollectTotals(result.RestoreEndMarkers);
                 }
                 if (!GameState.isEditing && SceneManager.ActiveScene.BuildIndex == 5)
                 {

@@ -252,6 +252,7 @@ public sealed partial class SaveState
 
     // The running restore's closing work is done (see CloseRestore).
     private static bool restoreClosed;
+    private static readonly ProfilerMarker closeRestoreMarker = new("Sorvik.Save.CloseRestore");
 
     /// <summary>
     /// The restore's closing work, once, with <paramref name="recordsLeft"/> records still to come: the room the
@@ -261,6 +262,7 @@ public sealed partial class SaveState
     /// </summary>
     private static void CloseRestore(int recordsLeft)
     {
+        using var closing = closeRestoreMarker.Auto();
         restoreClosed = true;
         Sorvik.Combat.Bodies.RagdollPool.EndRestore(recordsLeft);
         GC.Collect(1, GCCollectionMode.Forced, blocking: true);
