@@ -17,8 +17,9 @@ namespace Sorvik.Bench;
 /// Whole battles run headless: each is written as a battle save text (two armies in ranks 80 m apart, units by
 /// the editor's loadout codes), restored on the field map by the "--battle" path with a fixed "--seed", started
 /// by "--play" and run until one side has no living unit or the time limit passes. Reports the battle frame's
-/// cost (median, 95th percentile), bytes allocated per frame after the first 10 s, simulated frames per real
-/// second, the game seconds to the decision, each profiler marker's share of the frame time, the peak per-frame
+/// cost (median, 95th percentile), the frame median over the first and the last 10 s (the last with the dead of
+/// the fight about), the Play press frame, bytes allocated per frame after the first 10 s and over the last 10 s,
+/// the units dead at the end, simulated frames per real second, the game seconds to the decision, each profiler marker's share of the frame time, the peak per-frame
 /// count of every budget beside its limit and the final state hash; the 2 × 50 and 2 × 1,000 battles run twice
 /// more (the second time with one worker) and report whether the three hashes agree. A battle that does not
 /// start, logs an error, goes over a budget or is not decided in time reports "decided": false and its error,
@@ -166,6 +167,34 @@ internal static class BattleBench
     {
         public readonly FrameStepTimes Steps = new();
         public readonly List<double> FrameMs = new(8192);
+        // Each battle frame's game seconds since Play and bytes allocated, for the figures over its first and last 10 s.
+        public readonly List<double> FrameSeconds = new(8192);
+        public readonly List<double> FrameBytes = new(8192);
+        // Each battle frame's milliseconds in each frame loop step (FrameStepTimes.Steps.Length a frame), and the
+        // physics' awake bodies and touching contacts after its last step.
+        public readonly List<double> FrameStepMs = new(8192 * 12);
+        public readonly List<double> FrameHotBodies = new(8192);
+        public readonly List<double> FrameContacts = new(8192);
+        public double PlayFrameMs = double.NaN;
+        // The frame that ended the restore (its last record and the collection after it).
+        public double RestoreEndFrameMs = double.NaN;
+        public int RestoreFrames;
+        // The restore's largest frame, and the one that did its closing work (a collection, the room its
+        // ragdolls need in the physics).
+        public double RestoreMaxFrameMs;
+        public double RestoreCloseFrameMs = double.NaN;
+        public double RestoreCloseMs = double.NaN;
+        // What the Play press frame spent in collections and in compiling code.
+        public double PlayFrameGcPauseMs = double.NaN;
+        public double PlayFrameJitMs = double.NaN;
+        public int PlayFrameCollections = -1;
+        public readonly List<(string Name, long Calls, double TotalMs)> PlayFrameMarkers = new();
+        public readonly List<(string Name, long Calls, double TotalMs)> RestoreEndMarkers = new();
+        public double RestoreEndGcPauseMs = double.NaN;
+        public int Dead = -1;
+        public int RagdollsMadeAtDeath = -1;
+        public int CorpsesStripped = -1;
+        public double HeapMb = double.NaN;
         public readonly List<double> SteadyBytes = new(8192);
         public readonly int[] Peaks = new int[budgets.Length];
         // Path agents by rate class, summed over the frames of the battle.
@@ -213,6 +242,77 @@ internal static class BattleBench
             report.Add(prefix + "frame_ms_p95", p95, "ms");
             report.Add(prefix + "alloc_bytes_per_frame", SteadyBytes.Count > 0 ? SteadyBytes.Average() : double.NaN, "bytes");
             report.Add(prefix + "alloc_bytes_per_frame_max", SteadyBytes.Count > 0 ? SteadyBytes.Max() : double.NaN, "bytes");
+            var firstMs = new List<double>();
+            var lastMs = new List<double>();
+            var lastBytes = new List<double>();
+            for (int i = 0; i < FrameMs.Count; i++)
+            {
+                if (FrameSeconds[i] < SteadyAfterSeconds)
+                {
+                    firstMs.Add(FrameMs[i]);
+                }
+                // The last 10 s only once they lie wholly after the first 10 s.
+                if (BattleSeconds >= 2 * SteadyAfterSeconds && FrameSeconds[i] >= BattleSeconds - SteadyAfterSeconds)
+                {
+                    lastMs.Add(FrameMs[i]);
+                    lastBytes.Add(FrameBytes[i]);
+                }
+            }
+            // Where the two windows' frames go: each step's median, and the physics' awake bodies and contacts.
+            int stepCount = FrameStepTimes.Steps.Length;
+            var firstWindow = new List<int>();
+            var lastWindow = new List<int>();
+            for (int i = 0; i < FrameMs.Count; i++)
+            {
+                if (FrameSeconds[i] < SteadyAfterSeconds)
+                {
+                    firstWindow.Add(i);
+                }
+                if (BattleSeconds >= 2 * SteadyAfterSeconds && FrameSeconds[i] >= BattleSeconds - SteadyAfterSeconds)
+                {
+                    lastWindow.Add(i);
+                }
+            }
+            foreach (var (window, name) in new[] { (firstWindow, "first_10s"), (lastWindow, "last_10s") })
+            {
+                for (int k = 0; k < stepCount; k++)
+                {
+                    var ms = window.ConvertAll(i => FrameStepMs[i * stepCount + k]);
+                    report.Add(prefix + "step_ms_median_" + name + "_" + FrameStepTimes.Steps[k], Report.Spread(ms).Median, "ms");
+                }
+                report.Add(prefix + "physics_awake_bodies_median_" + name, Report.Spread(window.ConvertAll(i => FrameHotBodies[i])).Median, "count");
+                report.Add(prefix + "physics_contacts_median_" + name, Report.Spread(window.ConvertAll(i => FrameContacts[i])).Median, "count");
+            }
+            double firstMedian = Report.Spread(firstMs).Median, lastMedian = Report.Spread(lastMs).Median;
+            report.Add(prefix + "frame_ms_median_first_10s", firstMedian, "ms");
+            report.Add(prefix + "frame_ms_median_last_10s", lastMedian, "ms");
+            report.Add(prefix + "frame_ms_median_last_to_first_10s", lastMedian / firstMedian, "ratio");
+            report.Add(prefix + "alloc_bytes_per_frame_last_10s", lastBytes.Count > 0 ? lastBytes.Average() : double.NaN, "bytes");
+            report.Add(prefix + "alloc_bytes_per_frame_last_10s_max", lastBytes.Count > 0 ? lastBytes.Max() : double.NaN, "bytes");
+            report.Add(prefix + "units_dead", Dead, "count");
+            report.Add(prefix + "ragdolls_made_at_death", RagdollsMadeAtDeath, "count");
+            report.Add(prefix + "corpses_stripped", CorpsesStripped, "count");
+            report.Add(prefix + "heap_mb_at_end", HeapMb, "MB");
+            report.Add(prefix + "restore_frames", RestoreFrames, "count");
+            report.Add(prefix + "restore_frame_ms_max", RestoreMaxFrameMs, "ms");
+            report.Add(prefix + "restore_close_frame_ms", RestoreCloseFrameMs, "ms");
+            report.Add(prefix + "restore_close_ms", RestoreCloseMs, "ms");
+            report.Add(prefix + "restore_end_frame_ms", RestoreEndFrameMs, "ms");
+            report.Add(prefix + "restore_end_frame_gc_pause_ms", RestoreEndGcPauseMs, "ms");
+            // The closing frame's largest markers.
+            foreach (var (name, _, ms) in RestoreEndMarkers.OrderByDescending(m => m.TotalMs).Take(4))
+            {
+                report.Add(prefix + "restore_close_frame_ms_" + name, ms, "ms");
+            }
+            report.Add(prefix + "play_frame_ms", PlayFrameMs, "ms");
+            report.Add(prefix + "play_frame_gc_pause_ms", PlayFrameGcPauseMs, "ms");
+            report.Add(prefix + "play_frame_collections", PlayFrameCollections, "count");
+            report.Add(prefix + "play_frame_jit_ms", PlayFrameJitMs, "ms");
+            // The press frame's largest profiler markers (they nest: a marker's time holds those inside it).
+            foreach (var (name, _, ms) in PlayFrameMarkers.OrderByDescending(m => m.TotalMs).Take(8))
+            {
+                report.Add(prefix + "play_frame_ms_" + name, ms, "ms");
+            }
             report.Add(prefix + "simulated_fps", RealSeconds > 0 ? FrameMs.Count / RealSeconds : double.NaN, "fps");
             report.Add(prefix + "battle_seconds", BattleSeconds, "s");
             report.Add(prefix + "decidedAt", DecidedAt, "s");
@@ -269,6 +369,8 @@ internal static class BattleBench
     {
         private readonly List<AI> living = new(16384);
         private long frameStart, frameBytes, battleStartTicks;
+        private TimeSpan framePause, frameJit;
+        private int frameCollections;
         private float battleStart = float.NaN;
         private int frames;
 
@@ -290,6 +392,15 @@ internal static class BattleBench
 
         private void FrameStart()
         {
+            if (!result.Started)
+            {
+                // Until the battle starts each frame's markers are kept from its start: the press frame's are read.
+                Profiler.Enabled = true;
+                Profiler.Clear();
+                framePause = GC.GetTotalPauseDuration();
+                frameJit = System.Runtime.JitInfo.GetCompilationTime(currentThread: true);
+                frameCollections = GC.CollectionCount(0);
+            }
             frameBytes = GC.GetAllocatedBytesForCurrentThread();
             frameStart = Stopwatch.GetTimestamp();
         }
@@ -301,9 +412,31 @@ internal static class BattleBench
             frames++;
             if (!result.Started)
             {
+                if (SceneManager.ActiveScene.BuildIndex == 5 && SaveState.IsPopulatingScene)
+                {
+                    result.RestoreFrames++;
+                    result.RestoreMaxFrameMs = Math.Max(result.RestoreMaxFrameMs, ms);
+                    if (Profiler.TryGetStats("Sorvik.Save.CloseRestore", out _, out double close))
+                    {
+                        result.RestoreCloseFrameMs = ms;
+                        result.RestoreCloseMs = close;
+                        Profiler.CollectTotals(result.RestoreEndMarkers);
+                    }
+                }
+                else if (result.RestoreFrames > 0 && double.IsNaN(result.RestoreEndFrameMs))
+                {
+                    result.RestoreEndFrameMs = ms;
+                    result.RestoreEndGcPauseMs = (GC.GetTotalPauseDuration() - framePause).TotalMilliseconds;
+                }
                 if (!GameState.isEditing && SceneManager.ActiveScene.BuildIndex == 5)
                 {
                     result.Started = true;
+                    // The frame Play was pressed in, the restore's end with it when "--play" presses at once.
+                    result.PlayFrameMs = ms;
+                    result.PlayFrameGcPauseMs = (GC.GetTotalPauseDuration() - framePause).TotalMilliseconds;
+                    result.PlayFrameJitMs = (System.Runtime.JitInfo.GetCompilationTime(currentThread: true) - frameJit).TotalMilliseconds;
+                    result.PlayFrameCollections = GC.CollectionCount(0) - frameCollections;
+                    Profiler.CollectTotals(result.PlayFrameMarkers);
                     result.Steps.Recording = true;
                     battleStart = Time.GameTime;
                     battleStartTicks = Stopwatch.GetTimestamp();
@@ -327,6 +460,12 @@ internal static class BattleBench
             }
             float seconds = Time.GameTime - battleStart;
             result.FrameMs.Add(ms);
+            result.FrameSeconds.Add(seconds);
+            result.FrameBytes.Add(bytes);
+            result.Steps.TakeFrame(result.FrameStepMs);
+            var timings = Physics.LastStepTimings;
+            result.FrameHotBodies.Add(timings.HotBodies);
+            result.FrameContacts.Add(timings.ActiveContacts);
             if (seconds >= SteadyAfterSeconds)
             {
                 result.SteadyBytes.Add(bytes);
@@ -382,9 +521,29 @@ internal static class BattleBench
             return true;
         }
 
+        private int CountDead()
+        {
+            // A corpse settled into the ground may have no unit left, so the dead are the placed less the living.
+            AI.CollectLoaded(living);
+            int alive = 0;
+            foreach (var unit in living)
+            {
+                if (!unit.died && !(unit.health is { } h && h.isDead()))
+                {
+                    alive++;
+                }
+            }
+            living.Clear();
+            return result.UnitsPlaced - alive;
+        }
+
         private void Finish(float seconds)
         {
             result.BattleSeconds = seconds;
+            result.Dead = CountDead();
+            result.RagdollsMadeAtDeath = Sorvik.Combat.Bodies.RagdollPool.MadeAtDeath;
+            result.CorpsesStripped = Sorvik.Combat.Bodies.Corpses.Stripped;
+            result.HeapMb = GC.GetTotalMemory(false) / 1048576.0;
             result.RealSeconds = Stopwatch.GetElapsedTime(battleStartTicks).TotalSeconds;
             result.Hash = BattleStateHash.Format(BattleStateHash.Compute());
             Profiler.CollectTotals(result.Markers);

@@ -26,6 +26,19 @@ internal sealed class FrameStepTimes
     /// <summary>Whether the steps' times are added now.</summary>
     public bool Recording;
 
+    // The totals when TakeFrame last ran.
+    private readonly double[] taken = new double[Steps.Length];
+
+    /// <summary>Appends each step's milliseconds since the last call (one entry per step, in order).</summary>
+    public void TakeFrame(List<double> into)
+    {
+        for (int i = 0; i < Steps.Length; i++)
+        {
+            into.Add(Ms[i] - taken[i]);
+            taken[i] = Ms[i];
+        }
+    }
+
     public void Install()
     {
         for (int i = 0; i < Steps.Length; i++)

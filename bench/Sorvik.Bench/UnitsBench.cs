@@ -13,7 +13,7 @@ namespace Sorvik.Bench;
 /// Placed idle units at battle scale, run through the whole game headless: a battle save text of N units
 /// (two teams in rows, 500, 2,000 and 10,000) is restored onto the field map by the real "--battle" path (one
 /// record per frame), then the idle scene runs, then Play is pressed. Reports the restore's frame cost over
-/// its first and last tenth of records, the idle frame and physics step cost (median, 95th percentile),
+/// its first and last tenth of records and over each tenth in turn, the idle frame and physics step cost (median, 95th percentile),
 /// bytes allocated per idle frame, full collections during the restore and while idle, and the Play press
 /// (the first in the process, so its code runs cold; the snapshot it takes is timed once more warm). The idle
 /// frame is split by the frame loop's steps (mean milliseconds each), the press by its profiler markers (the
@@ -136,6 +136,7 @@ internal static class UnitsBench
             ("Sorvik.Play.Fill.Effects", "after_play_fill_effects_ms_max"),
             ("Sorvik.Play.Fill.Tracers", "after_play_fill_tracers_ms_max"),
             ("Sorvik.Play.Fill.AttackSounds", "after_play_fill_sounds_ms_max"),
+            ("Sorvik.Play.Fill.Ragdolls", "after_play_fill_ragdolls_ms_max"),
         ];
         private readonly double[] fillMaxMs = new double[fillParts.Length];
         private readonly List<double> afterPlayMs = new(FramesAfterPlay);
@@ -340,6 +341,12 @@ internal static class UnitsBench
             report.Add(prefix + "restore_ms_total", restoreMs.Sum(), "ms");
             report.Add(prefix + "restore_frame_ms_first_tenth", Report.Spread(first).Median, "ms");
             report.Add(prefix + "restore_frame_ms_last_tenth", Report.Spread(last).Median, "ms");
+            // Each tenth's median in turn: a restore whose frame grows with the records placed shows it here.
+            for (int k = 0; k < 10 && restoreMs.Count >= 10; k++)
+            {
+                int from = restoreMs.Count * k / 10, to = restoreMs.Count * (k + 1) / 10;
+                report.Add(prefix + "restore_frame_ms_tenth_" + (k + 1).ToString(CultureInfo.InvariantCulture), Report.Spread(restoreMs.GetRange(from, to - from)).Median, "ms");
+            }
             report.Add(prefix + "restore_full_collections", restoreGen2, "count");
             report.Add(prefix + "heap_after_restore_mb", heapAfterRestore / 1048576.0, "MB");
             report.Add(prefix + "idle_physics_step_ms_median", stepMedian, "ms");

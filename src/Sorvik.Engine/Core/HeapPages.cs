@@ -31,12 +31,66 @@ public static partial class HeapPages
     [LibraryImport("libc")]
     private static partial int madvise(nint address, nuint length, int advice);
 
+    // The collapse asked for last, while it runs or once it has ended; none before the first request.
+    private static Task<long>? background;
+    private static readonly object backgroundLock = new();
+
+    /// <summary>What a background collapse runs: the collapse with rests between stretches.</summary>
+    internal static readonly Func<long> DefaultBackgroundWork = static () => Collapse(restBetweenStretches: true);
+
+    /// <summary>What a background collapse runs (tests put work of their own here).</summary>
+    internal static Func<long> BackgroundWork { get; set; } = DefaultBackgroundWork;
+
+    /// <summary>
+    /// Starts the collapse on a thread of its own and returns at once, so no frame waits for it (it takes about half
+    /// a second after a 2,000-unit restore). The memory stays in use meanwhile: the kernel moves one stretch at a
+    /// time, as it moves pages on its own, and a thread touching that stretch waits for it alone. The kernel holds
+    /// the process's memory map while it moves a stretch, and the game's own thread needs the map to commit memory
+    /// and to place compiled code, so the thread rests after each stretch twice as long as the stretch took: the
+    /// game's waits stay short and rare.
+    /// A request while one runs gets the running one. The task ends with the bytes collapsed; a failure is kept in
+    /// it, never thrown.
+    /// </summary>
+    public static Task<long> CollapseInBackground()
+    {
+        lock (backgroundLock)
+        {
+            if (background is { IsCompleted: false } running)
+            {
+                return running;
+            }
+            var work = BackgroundWork;
+            var done = new TaskCompletionSource<long>(TaskCreationOptions.RunContinuationsAsynchronously);
+            var thread = new Thread(() =>
+            {
+                try
+                {
+                    done.SetResult(work());
+                }
+                catch (Exception e)
+                {
+                    done.SetException(e);
+                }
+            })
+            {
+                IsBackground = true,
+                Name = "Heap pages",
+                Priority = ThreadPriority.BelowNormal,
+            };
+            background = done.Task;
+            thread.Start();
+            return done.Task;
+        }
+    }
+
     /// <summary>
     /// Collapses every whole 2 MB stretch of the private writable anonymous mappings into 2 MB pages. A one-off
-    /// pause (about half a second after a 2,000-unit restore), meant for the end of a load; returns the bytes the
-    /// kernel collapsed.
+    /// pause of the calling thread (about half a second after a 2,000-unit restore), meant for the end of a load
+    /// (see <see cref="CollapseInBackground"/>); returns the bytes the kernel collapsed.
     /// </summary>
-    public static long Collapse()
+    public static long Collapse() => Collapse(restBetweenStretches: false);
+
+    private static long Collapse(bool restBetweenStretches)
     {
         // An older kernel refuses the call for every range, so it is not asked at all.
         if (!Enabled || !OperatingSystem.IsLinux() || !HostAllows || Environment.OSVersion.Version < FirstKernelWithCollapse)
@@ -52,11 +106,22 @@ public static partial class HeapPages
                 {
                     continue;
                 }
-                // A refused range stays as it was. A kernel with the call refuses range by range (some of the
-                // runtime's own mappings among them, a range in use, a shortage), so the rest are still asked.
-                if (madvise((nint)start, (nuint)length, MadviseCollapse) == 0)
+                // One stretch a call: the kernel lets go of the memory map between calls. A refused stretch stays as it
+                // was. A kernel with the call refuses stretch by stretch (some of the runtime's own mappings among them,
+                // a range in use, a shortage), so the rest are still asked.
+                for (long at = start; at < start + length; at += HugeBytes)
                 {
-                    collapsed += length;
+                    long began = restBetweenStretches ? System.Diagnostics.Stopwatch.GetTimestamp() : 0;
+                    if (madvise((nint)at, (nuint)HugeBytes, MadviseCollapse) == 0)
+                    {
+                        collapsed += HugeBytes;
+                    }
+                    if (restBetweenStretches)
+                    {
+                        // Resting twice as long as the stretch took leaves the map to the game two thirds of the time.
+                        double took = System.Diagnostics.Stopwatch.GetElapsedTime(began).TotalMilliseconds;
+                        Thread.Sleep(Math.Clamp((int)Math.Ceiling(2 * took), 1, 20));
+                    }
                 }
             }
         }

@@ -15,6 +15,9 @@ namespace Sorvik.Navigation;
 public static class PathAgentBase
 {
     private static readonly List<PathAgent> agents = new();
+    // PERF: who is registered, by identity: a restore registers thousands of agents one a frame, and a search of
+    // the list through the objects' own equality (under which destroyed objects all compare equal) grew with each.
+    private static readonly HashSet<PathAgent> registered = new(ReferenceEqualityComparer.Instance);
     private static WorkerPool? workers;
     private static int lastSteppedFrame = -1;
     private static readonly ProfilerMarker stepMarker = new("Sorvik.Navigation.AgentStep");
@@ -118,7 +121,7 @@ public static class PathAgentBase
 
     internal static void Register(PathAgent agent)
     {
-        if (!agents.Contains(agent))
+        if (registered.Add(agent))
         {
             agents.Add(agent);
             membership++;
@@ -131,10 +134,22 @@ public static class PathAgentBase
 
     internal static void Unregister(PathAgent agent)
     {
-        if (agents.Remove(agent))
+        if (!registered.Remove(agent))
         {
-            membership++;
+            return;
         }
+        // The others keep their order (the order they registered in, which answers held over a pause follow).
+        // PERF: references are compared, no agent is read.
+        var list = CollectionsMarshal.AsSpan(agents);
+        for (int i = list.Length - 1; i >= 0; i--)
+        {
+            if (ReferenceEquals(list[i], agent))
+            {
+                agents.RemoveAt(i);
+                break;
+            }
+        }
+        membership++;
     }
 
     internal static void BindSlot(PathAgent agent, AgentHandle h)
@@ -529,6 +544,7 @@ public static class PathAgentBase
         Paused = false;
         PauseObserved = false;
         agents.Clear();
+        registered.Clear();
         membership++;
         Array.Clear(bySlot);
         deferredSnapshot.Clear();

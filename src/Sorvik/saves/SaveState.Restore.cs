@@ -137,6 +137,9 @@ public sealed partial class SaveState
         saved_items.Clear();
         currentItem = 0;
         restoreItemCount = saved_items_local.Count;
+        // The battle's ragdolls are made alongside its records, so neither Play nor its first seconds wait for them.
+        Sorvik.Combat.Bodies.RagdollPool.BeginRestore(restoreItemCount);
+        restoreClosed = false;
         restoreInProgress = true;
         restoreReady = false;
         restoreProgressLabelPrefix = RestoringLabel;
@@ -165,11 +168,18 @@ public sealed partial class SaveState
     {
         if (currentItem < saved_items_local.Count)
         {
-            RestoreRecord(saved_items_local[currentItem].ToText(), currentItem);
+            var placed = RestoreRecord(saved_items_local[currentItem].ToText(), currentItem);
             // The record is not needed again.
             saved_items_local[currentItem] = default;
             currentItem++;
+            Sorvik.Combat.Bodies.RagdollPool.FollowRestore(currentItem, saved_items_local.Count, placed);
             ShowProgress();
+            // The closing work runs with one record still to come: the frame of the last record, in which the
+            // battle may start at once (as "--play" presses it), waits for none of it.
+            if (currentItem == saved_items_local.Count - 1)
+            {
+                CloseRestore(recordsLeft: 1);
+            }
         }
         if (currentItem >= saved_items_local.Count)
         {
@@ -177,7 +187,8 @@ public sealed partial class SaveState
         }
     }
 
-    private static void RestoreRecord(string record, int entry)
+    /// <summary>Rebuilds one record; returns what it placed, or none when it could not be rebuilt.</summary>
+    private static SceneObject? RestoreRecord(string record, int entry)
     {
         SceneObject? spawned = null;
         SceneObject? staging = null;
@@ -193,6 +204,7 @@ public sealed partial class SaveState
             save.load(record);
             spawned.Transform.SetParent(null, worldPositionStays: true);
             spawned.SetActive(true);
+            return spawned;
         }
         catch (Exception e)
         {
@@ -201,6 +213,7 @@ public sealed partial class SaveState
                 DestroyImmediate(spawned);
             }
             Log.Error(BattleSaveText.RestoreFailureMessage(entry, e.Message));
+            return null;
         }
         finally
         {
@@ -230,12 +243,32 @@ public sealed partial class SaveState
         }
         item_loading_done = true;
         RequestQualityRestore();
-        // The restore leaves many young objects that live on: collect them now, while its panel closes, rather
-        // than in whichever later frame (the Play press, a fighting frame) next fills the young generation.
+        if (!restoreClosed)
+        {
+            CloseRestore(recordsLeft: 0);
+        }
+        restoreClosed = false;
+    }
+
+    // The running restore's closing work is done (see CloseRestore).
+    private static bool restoreClosed;
+    private static readonly ProfilerMarker closeRestoreMarker = new("Sorvik.Save.CloseRestore");
+
+    /// <summary>
+    /// The restore's closing work, once, with <paramref name="recordsLeft"/> records still to come: the room the
+    /// battle's ragdolls need in the physics, a collection of the restore's young objects (rather than in whichever
+    /// later frame, the Play press or a fighting frame, next fills the young generation), and the move of the
+    /// restore's objects to large pages.
+    /// </summary>
+    private static void CloseRestore(int recordsLeft)
+    {
+        using var closing = closeRestoreMarker.Auto();
+        restoreClosed = true;
+        Sorvik.Combat.Bodies.RagdollPool.EndRestore(recordsLeft);
         GC.Collect(1, GCCollectionMode.Forced, blocking: true);
-        // The restore's objects have their places now: back them with large pages, so that the units' steps, each
-        // over a dozen pages of its own, stop missing the address-translation cache (see HeapPages).
-        HeapPages.Collapse();
+        // Large pages let the units' steps, each over a dozen pages of its own, stop missing the address-translation
+        // cache (see HeapPages). On a thread of its own: no frame waits for the kernel.
+        _ = HeapPages.CollapseInBackground();
     }
 
     private void ClearWorkingState()

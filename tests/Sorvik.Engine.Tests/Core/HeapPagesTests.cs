@@ -47,6 +47,68 @@ public sealed class HeapPagesTests
     }
 
     [Fact]
+    public async Task ABackgroundCollapseRunsOnAThreadOfItsOwnAndTheCallerGoesOnAtOnce()
+    {
+        using var gate = new ManualResetEventSlim();
+        int workThread = -1;
+        HeapPages.BackgroundWork = () =>
+        {
+            workThread = Environment.CurrentManagedThreadId;
+            // The caller must not be waiting on this: it holds the gate.
+            return gate.Wait(TimeSpan.FromSeconds(30)) ? 4L << 20 : -1;
+        };
+        try
+        {
+            var running = HeapPages.CollapseInBackground();
+            Assert.False(running.IsCompleted);
+            // A request while one runs gets the running one.
+            Assert.Same(running, HeapPages.CollapseInBackground());
+            gate.Set();
+            Assert.Equal(4L << 20, await running);
+            Assert.NotEqual(Environment.CurrentManagedThreadId, workThread);
+
+            // A failure stays in its task; the next request runs again.
+            HeapPages.BackgroundWork = () => throw new IOException("no mappings");
+            var failed = HeapPages.CollapseInBackground();
+            await Assert.ThrowsAsync<IOException>(() => failed);
+        }
+        finally
+        {
+            HeapPages.BackgroundWork = HeapPages.DefaultBackgroundWork;
+        }
+    }
+
+    [Fact]
+    public async Task ABackgroundCollapseLeavesMemoryWrittenMeanwhileAsItWasWritten()
+    {
+        var data = new long[3 << 20];
+        for (int i = 0; i < data.Length; i++)
+        {
+            data[i] = i * Mix;
+        }
+        var collapse = HeapPages.CollapseInBackground();
+        // The game goes on writing while the kernel moves the pages under it.
+        int pass = 0;
+        do
+        {
+            pass++;
+            for (int i = 0; i < data.Length; i++)
+            {
+                data[i] = (i + pass) * Mix;
+            }
+            for (int i = 0; i < data.Length; i++)
+            {
+                if (data[i] != (i + pass) * Mix)
+                {
+                    Assert.Fail($"element {i} changed in pass {pass}");
+                }
+            }
+        }
+        while (!collapse.IsCompleted || pass < 3);
+        Assert.Equal(0, await collapse % (2L << 20));
+    }
+
+    [Fact]
     public void CollapsingLeavesTheHeapsContentsAsTheyWere()
     {
         // Several 2 MB stretches of live data, some of it on pages written long before.

@@ -119,6 +119,36 @@ public sealed class RagdollPoolTests : IDisposable
     }
 
     [Fact]
+    public void ABattleOfThreeHundredHasARagdollWaitingForEachOfItsDeaths()
+    {
+        // More units than a pool sized for a few seconds of deaths holds: every death, the last as the first, takes
+        // a ragdoll that was waiting before it and builds none.
+        const int count = 300;
+        var units = new List<Sorvik.Ai.AI>(count);
+        for (int i = 0; i < count; i++)
+        {
+            var o = Sorvik.Tests.TestSupport.PlacedUnits.Spawn("m1_garand", new Vector3(3f * (i % 20) - 30f, 0f, 3f * (i / 20) - 20f), Quaternion.Identity, team: 1 + i % 2, behaviour: 0);
+            units.Add(o.GetComponent<Sorvik.Ai.AI>()!);
+        }
+        rig.Frames(2);
+        RagdollPool.Prewarm();
+        Assert.Equal(count, RagdollPool.Ready);
+        var waiting = Waiting().ToHashSet();
+        Assert.Equal(count, waiting.Count);
+
+        var visuals = units.Select(u => u.dismembermentVisualMesh!).ToList();
+        foreach (var unit in units)
+        {
+            unit.die(unit.BuildFallbackDeathPayload());
+        }
+        Assert.Equal(0, RagdollPool.Ready);
+        var corpses = visuals.Select(v => v.Root.GetComponent<RagdollController>()).ToList();
+        Assert.All(corpses, c => Assert.True(c != null && c!.isDead && waiting.Contains(c), "a corpse on a ragdoll made at its death"));
+        Assert.Equal(count, corpses.Distinct().Count());
+        Assert.Empty(rig.Messages);
+    }
+
+    [Fact]
     public void RagdollsOfAnUnloadedLevelAreForgottenAndAnEmptyPoolMakesOneThatComesBack()
     {
         var unit = rig.Rifleman(Vector3.Zero);

@@ -8,62 +8,97 @@ namespace Sorvik.Combat.Bodies;
 // the same mesh; every physics, animation, dismemberment and hit component goes.
 public sealed partial class RagdollController
 {
+    // PERF: the strip's lists and pose snapshots are kept and reused from corpse to corpse (a battle strips
+    // hundreds), emptied after each use so they hold no corpse. A strip runs to its end before the next begins.
+    private static readonly List<Dismember> stripDismembers = new();
+    private static readonly List<ragdollOptions> stripOptions = new();
+    private static readonly List<Animator> stripAnimators = new();
+    private static readonly List<ragdollOptions.PoseSnapshot?> stripSnapshots = new();
+    private static readonly List<ragdollOptions.PoseSnapshot> spareSnapshots = new();
+
     /// <summary>Removes everything but the visual pieces from the corpse, then this controller.</summary>
     public void Strip()
     {
         var root = Transform.Root;
         var rootObject = root.SceneObject;
         Sorvik.Graphics.AutomaticLOD.ReleaseHierarchyToWorld(root);
-        var dismembers = rootObject.GetComponentsInChildren<Dismember>(includeInactive: true);
-        foreach (var d in dismembers)
+        var options = stripOptions;
+        try
         {
-            d.CancelPendingDismemberment();
-        }
-        // Freeze the settled pose: capture each pose option's own bones, take the animation machinery down, apply it back.
-        var options = rootObject.GetComponentsInChildren<ragdollOptions>(includeInactive: true);
-        var snapshots = new ragdollOptions.PoseSnapshot?[options.Count];
-        for (int i = 0; i < options.Count; i++)
-        {
-            snapshots[i] = options[i].selfBones is { } self && self ? ragdollOptions.CapturePose(self) : null;
-        }
-        var animators = rootObject.GetComponentsInChildren<Animator>(includeInactive: true);
-        foreach (var a in animators)
-        {
-            Sorvik.App.TimeSettings.RetireGameplayAnimator(a);
-            a.KeepAnimatorStateOnDisable = true;
-            a.Enabled = false;
-            a.Controller = null;
-        }
-        for (int i = 0; i < options.Count; i++)
-        {
-            options[i].ApplyBonePose(snapshots[i]);
-        }
-        // A ragdoll from the pool goes back to it; the remains keep the pose and lose the same parts.
-        if (pooled is not null && ReferenceEquals(root, Transform) && RagdollPool.GiveBack(this) is { } remains)
-        {
-            RemoveMotion(remains.SceneObject);
-            RemoveAll<Rigidbody>(remains.SceneObject);
-            RemoveDeathParts(remains.SceneObject);
-            Corpses.Replace(rootObject, remains.SceneObject);
-            Corpses.MarkStripped(remains.SceneObject);
-            return;
-        }
-        RemoveMotion(rootObject);
-        foreach (var b in rb)
-        {
-            if (b != null)
+            rootObject.GetComponentsInChildren(stripDismembers, includeInactive: true);
+            foreach (var d in stripDismembers)
             {
-                DestroyNowOrLater(b);
+                d.CancelPendingDismemberment();
             }
+            // Freeze the settled pose: capture each pose option's own bones, take the animation machinery down, apply it back.
+            rootObject.GetComponentsInChildren(options, includeInactive: true);
+            for (int i = 0; i < options.Count; i++)
+            {
+                ragdollOptions.PoseSnapshot? snapshot = null;
+                if (options[i].selfBones is { } self && self)
+                {
+                    var spare = spareSnapshots.Count > 0 ? spareSnapshots[^1] : null;
+                    snapshot = ragdollOptions.CapturePose(self, spare);
+                    if (spare is not null && ReferenceEquals(snapshot, spare))
+                    {
+                        spareSnapshots.RemoveAt(spareSnapshots.Count - 1);
+                    }
+                }
+                stripSnapshots.Add(snapshot);
+            }
+            rootObject.GetComponentsInChildren(stripAnimators, includeInactive: true);
+            foreach (var a in stripAnimators)
+            {
+                Sorvik.App.TimeSettings.RetireGameplayAnimator(a);
+                a.KeepAnimatorStateOnDisable = true;
+                a.Enabled = false;
+                a.Controller = null;
+            }
+            for (int i = 0; i < options.Count; i++)
+            {
+                options[i].ApplyBonePose(stripSnapshots[i]);
+            }
+            // A ragdoll from the pool goes back to it; the remains keep the pose and lose the same parts.
+            if (pooled is not null && ReferenceEquals(root, Transform) && RagdollPool.GiveBack(this) is { } remains)
+            {
+                RemoveMotion(remains.SceneObject);
+                RemoveAll<Rigidbody>(remains.SceneObject);
+                RemoveDeathParts(remains.SceneObject);
+                Corpses.Replace(rootObject, remains.SceneObject);
+                Corpses.MarkStripped(remains.SceneObject);
+                return;
+            }
+            RemoveMotion(rootObject);
+            foreach (var b in rb)
+            {
+                if (b != null)
+                {
+                    DestroyNowOrLater(b);
+                }
+            }
+            foreach (var o in options)
+            {
+                o.CleanDestroy();
+            }
+            RemoveDeathParts(rootObject);
+            isChecking = false;
+            Corpses.MarkStripped(rootObject);
+            DestroyNowOrLater(this);
         }
-        foreach (var o in options)
+        finally
         {
-            o.CleanDestroy();
+            stripDismembers.Clear();
+            options.Clear();
+            stripAnimators.Clear();
+            foreach (var snapshot in stripSnapshots)
+            {
+                if (snapshot is not null)
+                {
+                    spareSnapshots.Add(snapshot);
+                }
+            }
+            stripSnapshots.Clear();
         }
-        RemoveDeathParts(rootObject);
-        isChecking = false;
-        Corpses.MarkStripped(rootObject);
-        DestroyNowOrLater(this);
     }
 
     private static void RemoveMotion(SceneObject root)
@@ -85,15 +120,29 @@ public sealed partial class RagdollController
 
     private static void RemoveAll<T>(SceneObject root) where T : Component
     {
-        var list = root.GetComponentsInChildren<T>(includeInactive: true);
-        foreach (var c in list)
+        var list = Found<T>.List;
+        root.GetComponentsInChildren(list, includeInactive: true);
+        try
         {
-            if (c is Collider collider)
+            foreach (var c in list)
             {
-                collider.Enabled = false;
+                if (c is Collider collider)
+                {
+                    collider.Enabled = false;
+                }
+                DestroyNowOrLater(c);
             }
-            DestroyNowOrLater(c);
         }
+        finally
+        {
+            list.Clear();
+        }
+    }
+
+    // One reused list per kind of component the strip removes.
+    private static class Found<T> where T : Component
+    {
+        public static readonly List<T> List = new();
     }
 
     private static void DestroyNowOrLater(Component c)

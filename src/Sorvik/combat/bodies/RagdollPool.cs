@@ -1,6 +1,7 @@
 using System.Numerics;
 using Sorvik.Ai;
 using Sorvik.Engine.Core;
+using Sorvik.Engine.Diagnostics;
 using Sorvik.Engine.Hosting;
 using Sorvik.Engine.Physics;
 using Sorvik.Weapons;
@@ -9,21 +10,24 @@ using Sorvik.Engine.Rendering;
 namespace Sorvik.Combat.Bodies;
 
 /// <summary>
-/// Plain ragdolls made ready when a battle starts, so a death takes one instead of building a ragdoll and its
-/// physics. A ready ragdoll waits far below the map with its bodies asleep and its joints built, so neither its
-/// bodies, their shapes nor its joints are made again when it is taken. A corpse that settles hands its remains
-/// (the unit's visible body and whatever else hangs on its bones) to the world, and its ragdoll comes back here
-/// laid out as it was made. The pool holds at
-/// most <see cref="MaxReady"/> ragdolls, fewer when the battle has fewer units; a death that finds it empty
-/// builds one, which comes back like the others while the pool has room. Main thread only.
+/// Plain ragdolls made ready for a battle, so a death takes one instead of building a ragdoll and its physics. A
+/// ready ragdoll waits far below the map with its bodies asleep and its joints built, so neither its bodies, their
+/// shapes nor its joints are made again when it is taken. A corpse that settles hands its remains (the unit's
+/// visible body and whatever else hangs on its bones) to the world, and its ragdoll comes back here laid out as it
+/// was made. The pool follows the battle's size: one ragdoll per unit, up to <see cref="MaxReady"/>. A restored
+/// battle's are made alongside its records (<see cref="FollowRestore"/>), the rest over the frames after Play
+/// (<see cref="BeginFill"/>); a death that finds the pool empty builds one, which comes back like the others
+/// while the pool has room. Main thread only.
 /// </summary>
 public static class RagdollPool
 {
     /// <summary>
-    /// Most ragdolls kept ready, about 20 MB at 80 KB each: a corpse gives its ragdoll back once it has settled,
-    /// 12 to 20 seconds after the death, so this covers the deaths of that time in a heavy battle.
+    /// Most ragdolls kept ready, about 160 MB at 80 KB each. A unit dies once, so one per unit never runs out;
+    /// corpses settle slowly where they pile up (of 677 dead in the first 30 s of a 2 × 1,000 battle, 35 had
+    /// settled and given their ragdoll back), so a pool sized for the deaths of a few seconds does not last.
+    /// A larger battle keeps this many, and a death that finds none ready builds its own.
     /// </summary>
-    public const int MaxReady = 256;
+    public const int MaxReady = 2048;
 
     // Touching pairs a resting corpse keeps: its eleven bodies on the ground, on each other's and on weapons.
     private const int ContactsPerCorpse = 32;
@@ -38,6 +42,7 @@ public static class RagdollPool
     // Ready ragdolls wait in a row from here, out of reach of every ray and overlap, each in its own place.
     private static readonly Vector3 ParkedAt = new(0f, -10000f, 0f);
     private const float ParkingGap = 4f;
+    private const int ParkingRow = 256;
     private static int parkingPlaces;
 
     private static readonly List<Layout> ready = new(MaxReady);
@@ -58,8 +63,15 @@ public static class RagdollPool
             toFill = 0;
             fillStep = null;
             pendingContactPairs = 0;
+            MadeAtDeath = 0;
+            restoredUnits = 0;
+            restoring = false;
+            contactPairsAhead = 0;
         });
     }
+
+    /// <summary>Deaths that found no ragdoll ready and made their own, since start-up or the last runtime reset.</summary>
+    public static int MadeAtDeath { get; private set; }
 
     /// <summary>Ragdolls ready to be taken.</summary>
     public static int Ready
@@ -75,6 +87,7 @@ public static class RagdollPool
     /// Fills the pool for the units loaded now: one ragdoll each, up to <see cref="MaxReady"/>, less those
     /// already ready. Ragdolls of an unloaded level are forgotten first.
     /// </summary>
+    /// <remarks>All in this call: for tests and tools; a battle fills over frames.</remarks>
     public static void Prewarm()
     {
         StopFilling();
@@ -95,6 +108,7 @@ public static class RagdollPool
     {
         if (pendingContactPairs > 0)
         {
+            using var _ = contactsMarker.Auto();
             Physics.ReserveContacts(pendingContactPairs);
             pendingContactPairs = 0;
         }
@@ -104,10 +118,69 @@ public static class RagdollPool
     // once the pool is full.
     private static void ReserveWeaponBodies()
     {
+        using var _ = weaponsMarker.Auto();
         Physics.ReserveBodies(ready.Count);
         Physics.ReserveStaticContacts(ContactsPerStaticBody);
         DroppedWeaponParts.Reserve(ready.Count);
     }
+
+    // Units a running restore has placed so far, and whether one runs.
+    private static int restoredUnits;
+    private static bool restoring;
+
+    /// <summary>
+    /// A restore of <paramref name="records"/> records begins: from here the pool grows alongside it
+    /// (<see cref="FollowRestore"/>). Ragdolls of an unloaded level are forgotten first.
+    /// </summary>
+    public static void BeginRestore(int records)
+    {
+        DropDestroyed();
+        restoredUnits = 0;
+        restoring = records > 0;
+    }
+
+    /// <summary>
+    /// After each record of a restore (<paramref name="done"/> of <paramref name="records"/>, the object it placed or
+    /// none): the pool grows towards one ragdoll per unit placed, spread over the records so each frame of the
+    /// restore makes about as many (at most <see cref="FillPerFrame"/>) whatever the battle's size. PERF: nothing
+    /// here walks the placed units: the one just placed is looked at alone.
+    /// </summary>
+    public static void FollowRestore(int done, int records, SceneObject? placed)
+    {
+        if (!restoring || records <= 0)
+        {
+            return;
+        }
+        if (placed is not null && placed && placed.GetComponent<AI>() is { } unit && AI.IsLoadedUnit(unit))
+        {
+            restoredUnits++;
+            placed.GetComponentsInChildren(renderers, includeInactive: true);
+            renderersPerUnit = Math.Max(renderersPerUnit, renderers.Count);
+            renderers.Clear();
+        }
+        long share = (long)Math.Min(records, MaxReady) * Math.Min(done, records) / records;
+        int wanted = (int)Math.Min(restoredUnits, share);
+        Make(Math.Min(FillPerFrame, wanted - ready.Count));
+        restoring = done < records;
+    }
+
+    /// <summary>
+    /// The restore closes with <paramref name="recordsLeft"/> records still to come (none or its last): what the
+    /// ragdolls made alongside it need in the physics (room for their contacts and their units' dropped weapons) is
+    /// made now, once, rather than after Play, with room for the contacts of those the last record may still make.
+    /// </summary>
+    public static void EndRestore(int recordsLeft)
+    {
+        // The world makes room for all contacts reserved so far at each call: one call, covering what is to come.
+        int ahead = restoring ? ContactsPerCorpse * FillPerFrame * Math.Max(0, recordsLeft) : 0;
+        pendingContactPairs += ahead;
+        contactPairsAhead += ahead;
+        ReserveMadeContacts();
+        ReserveWeaponBodies();
+    }
+
+    // Contact pairs already reserved for ragdolls not made yet: those ragdolls add no more when they are made.
+    private static int contactPairsAhead;
 
     /// <summary>
     /// Starts filling the pool as <see cref="Prewarm"/> would, <see cref="FillPerFrame"/> ragdolls a frame from
@@ -129,6 +202,9 @@ public static class RagdollPool
     public const int FillPerFrame = 2;
 
     private const string FillStepName = "Sorvik.Ragdolls.Fill";
+    private static readonly ProfilerMarker fillMarker = new("Sorvik.Play.Fill.Ragdolls");
+    private static readonly ProfilerMarker contactsMarker = new("Sorvik.Ragdolls.ReserveContacts");
+    private static readonly ProfilerMarker weaponsMarker = new("Sorvik.Ragdolls.ReserveWeapons");
     private static int toFill;
     private static FrameStep? fillStep;
 
@@ -153,6 +229,7 @@ public static class RagdollPool
 
     private static void Fill()
     {
+        using var _ = fillMarker.Auto();
         if (reserveCorpses)
         {
             reserveCorpses = false;
@@ -234,7 +311,10 @@ public static class RagdollPool
         Physics.BuildPendingJoints();
         // Every corpse lying on the ground and on others keeps contacts: room for them is made with its ragdoll,
         // in the world's records and in each of its bodies' own.
-        pendingContactPairs += ContactsPerCorpse * (ready.Count - first);
+        int pairs = ContactsPerCorpse * (ready.Count - first);
+        int covered = Math.Min(pairs, contactPairsAhead);
+        contactPairsAhead -= covered;
+        pendingContactPairs += pairs - covered;
         for (int i = first; i < ready.Count; i++)
         {
             ready[i].ReserveContacts(ContactsPerBody);
@@ -272,6 +352,7 @@ public static class RagdollPool
         DropDestroyed();
         if (ready.Count == 0)
         {
+            MadeAtDeath++;
             var made = SceneObject.Instantiate(RagdollTemplates.Plain, position, rotation);
             if (made.GetComponent<RagdollController>() is { } controller)
             {
@@ -321,8 +402,9 @@ public static class RagdollPool
             watching = true;
             Physics.AfterSimulate += PutToSleep;
         }
-        if (!falling.Contains(layout))
+        if (!layout.Watched)
         {
+            layout.Watched = true;
             falling.Add(layout);
         }
     }
@@ -335,6 +417,7 @@ public static class RagdollPool
             var layout = falling[i];
             if (layout.Nodes[0] == null || !layout.IsParked)
             {
+                layout.Watched = false;
                 falling.RemoveAt(i);
             }
             else if (!layout.Asleep())
@@ -344,6 +427,7 @@ public static class RagdollPool
             }
             else if (++layout.QuietSteps >= 2)
             {
+                layout.Watched = false;
                 falling.RemoveAt(i);
             }
         }
@@ -433,7 +517,7 @@ public static class RagdollPool
             gravity = new bool[controller.rb.Length];
             colliding = new bool[controller.rb.Length];
             int place = parkingPlaces++;
-            parkedAt = ParkedAt + new Vector3(ParkingGap * (place % MaxReady), 0f, ParkingGap * (place / MaxReady % MaxReady));
+            parkedAt = ParkedAt + new Vector3(ParkingGap * (place % ParkingRow), 0f, ParkingGap * (place / ParkingRow % ParkingRow));
             for (int i = 0; i < modes.Length; i++)
             {
                 if (controller.rb[i] is { } b && b != null)
@@ -529,6 +613,9 @@ public static class RagdollPool
 
         /// <summary>Steps in a row the parked bodies were found asleep.</summary>
         public int QuietSteps;
+
+        /// <summary>In the list of parked ragdolls put back to sleep after each step.</summary>
+        public bool Watched;
 
         public void Sleep()
         {
