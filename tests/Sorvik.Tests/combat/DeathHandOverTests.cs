@@ -276,10 +276,7 @@ public sealed class DeathHandOverTests : IDisposable
         var held = new SceneObject("Held");
         held.Transform.SetParent(ai.wc!.weaponHolderRight, worldPositionStays: false);
         var weapon = held.AddComponent<Weapon>();
-        if (physical)
-        {
-            held.AddComponent<Rigidbody>().IsKinematic = true;
-        }
+        weapon.physical = physical;
         ai.wc.overrideWeapon = weapon;
         ai.dropWeaponDeath();
         rig.Frames(1);
@@ -288,6 +285,29 @@ public sealed class DeathHandOverTests : IDisposable
         if (physical)
         {
             Assert.Null(held!.Transform.Parent);
+            Assert.False(held.GetComponent<Rigidbody>()!.IsKinematic);
         }
+    }
+
+    [Fact]
+    public void AKilledRiflemanDropsHisRifleAsABodyThatFallsFromHisHands()
+    {
+        var ai = rig.Rifleman(Vector3.Zero);
+        Assert.True(ai.wc!.overrideWeapon!.physical);
+        var rifle = ai.wc.overrideWeapon.SceneObject;
+        var hand = ai.wc.weaponHolderRight!.Position;
+        ai.die(null);
+        rig.Frames(1);
+        // The gun and its weapon profile retire (they were told "die"); the rifle itself stays in the world.
+        Assert.True(rifle != null, "the rifle was destroyed with its wielder");
+        Assert.Null(rifle!.Transform.Parent);
+        Assert.Equal(Sorvik.App.PhysicsSettings.DefaultLayer, rifle.Layer);
+        Assert.False(rifle.GetComponent<Rigidbody>()!.IsKinematic);
+        Assert.NotNull(rifle.GetComponent<Collider>());
+        Assert.True(Vector3.Distance(hand, rifle.Transform.Position) < 1f, $"dropped at {rifle.Transform.Position}, hand at {hand}");
+        float held = rifle.Transform.Position.Y;
+        rig.Frames(120);
+        Assert.True(rifle != null);
+        Assert.InRange(rifle!.Transform.Position.Y, -0.05f, MathF.Min(held - 0.3f, 0.3f));
     }
 }
