@@ -230,10 +230,12 @@ public sealed class DeathHandOverTests : IDisposable
         var generic = Assert.Single(pieces, d => d.pendingDeathDismemberData is not null);
         Assert.Equal(Time.FrameCount + 1, generic.pendingDeathVocalFrame);
 
+        Assert.Empty(DeathRig.VoicesAt(generic.Transform));
+
         rig.Frames(1);
-        Assert.Equal(1, generic.DeathVocalsPlayed);
+        Assert.Matches("^male_hurt_[0-3]$", Assert.Single(DeathRig.VoicesAt(generic.Transform)));
         Assert.Equal(played + 2, Sorvik.Audio.Sound.SoundsPlayed);
-        Assert.Equal(0, pieces.Single(d => !ReferenceEquals(d, generic)).DeathVocalsPlayed);
+        Assert.Empty(DeathRig.VoicesAt(pieces.Single(d => !ReferenceEquals(d, generic)).Transform));
     }
 
     [Fact]
@@ -263,7 +265,7 @@ public sealed class DeathHandOverTests : IDisposable
         }
 
         rig.Frames(1);
-        Assert.All(pieces, d => Assert.Equal(1, d.DeathVocalsPlayed));
+        Assert.All(pieces, d => Assert.Matches("^male_hurt_[0-3]$", Assert.Single(DeathRig.VoicesAt(d.Transform))));
         Assert.Empty(rig.Messages);
     }
 
