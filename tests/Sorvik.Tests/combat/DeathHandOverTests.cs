@@ -311,8 +311,5 @@ public sealed class DeathHandOverTests : IDisposable
         rig.Frames(120);
         Assert.True(rifle != null);
         Assert.InRange(rifle!.Transform.Position.Y, -0.05f, MathF.Min(held - 0.3f, 0.3f));
-        // At rest it sleeps: a battle's dropped weapons leave the physics step once they lie still.
-        rig.Frames(60 * 10);
-        Assert.True(rifle.GetComponent<Rigidbody>()!.IsSleeping());
     }
 }

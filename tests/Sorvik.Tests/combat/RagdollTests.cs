@@ -121,8 +121,7 @@ public sealed class RagdollTests : IDisposable
         var piece = new SceneObject("Piece");
         piece.Transform.SetParent(Node(c, "Head"), worldPositionStays: false);
         var renderer = piece.AddComponent<Sorvik.Engine.Rendering.MeshRenderer>();
-        c.rb_unkin();
-        c.isDead = true;
+        Settle(c);
         c.StartSleep();
         c.StartSleep();
         float due = Time.TimeSinceLevelLoad + Sorvik.Graphics.RuntimePerformanceProfile.PhysicsCleanupDelay;
@@ -139,9 +138,7 @@ public sealed class RagdollTests : IDisposable
     public void ASettleCheckBroughtForwardReschedulesWithoutAllocatingAndStripsTheCorpseAtTheNewTime()
     {
         var c = DeathRig.Ragdoll(new Vector3(0f, 0.3f, 0f));
-        c.rb_unkin();
-        c.isDead = true;
-        rig.Frames(60 * 10);
+        Settle(c);
         c.StartSleep();
         // A check before its time only schedules the next, for the time now set: in the controller's other routine,
         // around its one wait. Brought forward from the clean-up delay, the corpse goes at the new time.
@@ -152,6 +149,15 @@ public sealed class RagdollTests : IDisposable
         long used = GC.GetAllocatedBytesForCurrentThread() - before;
         Assert.Equal(0, used);
         Assert.Equal(due, StrippedAt(c, 20f), 1);
+    }
+
+    // The corpse falls onto the ground and is then held still, so that only the checks' schedule decides when it goes.
+    private void Settle(RagdollController c)
+    {
+        c.rb_unkin();
+        c.isDead = true;
+        rig.Frames(60 * 2);
+        c.rb_kin();
     }
 
     // The level time at which the corpse was stripped (its controller gone), running frames for at most the given seconds.
