@@ -29,7 +29,15 @@ internal sealed class ColliderShape : TransformedShape, IColliderShape
     public RigidBodyShape Inner { get; }
 
     /// <summary>Rotation of the inner shape in the body frame (the same as <see cref="TransformedShape.Transformation"/>).</summary>
-    public Quaternion LocalRotation { get; }
+    public Quaternion LocalRotation { get; private set; }
+
+    /// <summary>Places the shape again in its body's frame (for a shape taken back by its collider, in no body).</summary>
+    public void Place(Vector3 translation, Quaternion rotation)
+    {
+        Translation = translation;
+        Transformation = JMatrix.CreateFromQuaternion(rotation);
+        LocalRotation = rotation;
+    }
 
     public override bool LocalRayCast(in JVector origin, in JVector direction, out JVector normal, out float lambda)
     {

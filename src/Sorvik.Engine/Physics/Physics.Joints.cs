@@ -41,6 +41,12 @@ public static partial class Physics
     public static void ReserveBodies(int count) => PhysicsWorld.ReserveBodies(count);
 
     /// <summary>
+    /// Makes the simulation's shape of a box, sphere or capsule collider now, for a collider made ahead and attached
+    /// later in a battle (a dropped weapon's box), whose first build then takes it instead of making its own.
+    /// </summary>
+    public static void MakeShapeAhead(Collider collider) => PhysicsWorld.MakeShapeAhead(collider);
+
+    /// <summary>
     /// Makes room in every static body's contact records for <paramref name="contacts"/> touching it at once, so
     /// scenery first reached in a battle (a corpse falling onto sandbags) records its contacts without growing them.
     /// </summary>

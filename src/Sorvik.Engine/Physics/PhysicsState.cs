@@ -88,6 +88,8 @@ internal sealed class ColliderState
     public RigidBody? StaticSim;
     /// <summary>This collider's shapes in Jitter2 (several for meshes and terrain).</summary>
     public readonly List<RigidBodyShape> Shapes = new(1);
+    /// <summary>A primitive collider's last shape, taken back by its next build while no body holds it.</summary>
+    public ColliderShape? Primitive;
     /// <summary>Index in the world's static list or the hit-volume set, -1 when not listed.</summary>
     public int Slot = -1;
     /// <summary>The transform's world matrix when the shapes were last placed.</summary>

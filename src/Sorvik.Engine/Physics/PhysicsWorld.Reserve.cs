@@ -80,8 +80,11 @@ internal static partial class PhysicsWorld
         }
     }
 
-    // Bodies a dropped weapon touches at once: the ground, a corpse, another weapon.
-    private const int ContactsPerSpareBody = 4;
+    // Bodies a dropped weapon touches at once: the ground, the limbs of a corpse lying on it, another weapon.
+    private const int ContactsPerSpareBody = 16;
+
+    // Touching pairs a dropped weapon adds to the world's on average: the ground, a corpse's limb or two, a weapon.
+    private const int PairsPerSpareBody = 4;
 
     // Jitter2 bodies made ahead, static and without shapes, for bodies enabled later.
     private static readonly Stack<RigidBody> spareSims = new();
@@ -93,8 +96,8 @@ internal static partial class PhysicsWorld
     /// Makes Jitter2 bodies now, until <paramref name="count"/> wait, for bodies enabled later (a weapon dropped in a
     /// battle), so enabling one takes a body made here instead of making its records then. A body waits static,
     /// without shapes, touching nothing and asleep after the next step; taken, it turns dynamic and wakes as a new
-    /// body does. Shapes are never made ahead: their identifiers order the pairs they touch in, so each is made when
-    /// it is built.
+    /// body does. A waiting body has no shape: a collider's shape made ahead (<see cref="MakeShapeAhead"/>) takes its
+    /// identifier, which orders the pairs it touches in, when it is made, in the same order in every run of a seed.
     /// </summary>
     public static void ReserveBodies(int count)
     {
@@ -104,13 +107,20 @@ internal static partial class PhysicsWorld
         hot.EnsureCapacity(bodies.Count + count);
         ReserveMarks(bodies.Count + count);
         var w = World;
+        int made = 0;
         while (spareSims.Count < count)
         {
             var sim = w.CreateRigidBody();
             JitterCapacity.ReserveBody(sim, ContactsPerSpareBody);
             sim.MotionType = MotionType.Static;
             spareSims.Push(sim);
+            made++;
         }
+        // What the bodies become has a shape and touches the ground, corpses and one another: room for its shape's
+        // owner entry and its contact records too.
+        shapeOwners.EnsureCapacity(shapeOwners.Count + spareSims.Count);
+        ReserveContacts(made * PairsPerSpareBody);
+        ContactEvents.Reserve(made * PairsPerSpareBody);
     }
 
     private static RigidBody? TakeSpareSim()

@@ -62,14 +62,24 @@ internal static partial class PhysicsWorld
             case ColliderKind.Capsule:
             {
                 var p = c.GetLocalPrimitive(lossyScale);
+                var translation = framePosition + Vector3.Transform(p.Center, frameRotation) - centerOfMass;
+                // PERF: a collider built again (a body's centre-of-mass pass, a rebuild, a dropped weapon's box made
+                // ahead) takes back its own shape while no body holds it, instead of making one.
+                if (state.Primitive is { RigidBody: null } kept && Resize(kept.Inner, p))
+                {
+                    kept.Place(translation, frameRotation * p.Rotation);
+                    output.Add(kept);
+                    return;
+                }
                 RigidBodyShape inner = p.Kind switch
                 {
                     ColliderKind.Box => new BoxShape(p.HalfExtents * 2f),
                     ColliderKind.Sphere => new SphereShape(p.Radius),
                     _ => new CapsuleShape(p.Radius, p.HalfLength * 2f),
                 };
-                var translation = framePosition + Vector3.Transform(p.Center, frameRotation) - centerOfMass;
-                output.Add(new ColliderShape(c, inner, translation, frameRotation * p.Rotation));
+                var made = new ColliderShape(c, inner, translation, frameRotation * p.Rotation);
+                state.Primitive = made;
+                output.Add(made);
                 return;
             }
             case ColliderKind.ConvexMesh:
@@ -104,6 +114,58 @@ internal static partial class PhysicsWorld
                 return;
             }
         }
+    }
+
+    // Gives a kept primitive the size of the collider's geometry now; false when it is of another kind.
+    private static bool Resize(RigidBodyShape inner, LocalPrimitive p)
+    {
+        switch (inner)
+        {
+            case BoxShape box when p.Kind == ColliderKind.Box:
+                JVector size = p.HalfExtents * 2f;
+                if (box.Size != size)
+                {
+                    box.Size = size;
+                }
+                return true;
+            case SphereShape sphere when p.Kind == ColliderKind.Sphere:
+                if (sphere.Radius != p.Radius)
+                {
+                    sphere.Radius = p.Radius;
+                }
+                return true;
+            case CapsuleShape capsule when p.Kind == ColliderKind.Capsule:
+                if (capsule.Radius != p.Radius)
+                {
+                    capsule.Radius = p.Radius;
+                }
+                if (capsule.Length != p.HalfLength * 2f)
+                {
+                    capsule.Length = p.HalfLength * 2f;
+                }
+                return true;
+            default:
+                return false;
+        }
+    }
+
+    /// <summary>
+    /// Makes a primitive collider's shape now, at unit size, for a collider made ahead and attached later (a dropped
+    /// weapon's box): its first build then resizes and places it instead of making one in that frame.
+    /// </summary>
+    public static void MakeShapeAhead(Collider c)
+    {
+        if (!c.IsPrimitive || c.Phys.Primitive is not null)
+        {
+            return;
+        }
+        RigidBodyShape inner = c.Kind switch
+        {
+            ColliderKind.Box => new BoxShape(1f),
+            ColliderKind.Sphere => new SphereShape(1f),
+            _ => new CapsuleShape(1f, 1f),
+        };
+        c.Phys.Primitive = new ColliderShape(c, inner, Vector3.Zero, Quaternion.Identity);
     }
 
     /// <summary>The convex point set of a convex mesh collider at a scale, cached on the collider for queries.</summary>
@@ -198,7 +260,11 @@ internal static partial class PhysicsWorld
             return;
         }
         ForgetShapes(state.Shapes);
-        sim!.ClearShapes(MassInertiaUpdateMode.Preserve);
+        // PERF: clearing makes a list of the contacts to drop even when there is no shape (a body's first build).
+        if (sim!.Shapes.Count > 0)
+        {
+            sim.ClearShapes(MassInertiaUpdateMode.Preserve);
+        }
         state.Shapes.Clear();
         var bt = b.Transform;
         var bodyPosition = bt.Position;
@@ -263,11 +329,12 @@ internal static partial class PhysicsWorld
                 RememberShape(shapeScratch[s], c);
             }
         }
-        if (shapeScratch.Count > 0)
+        // PERF: one shape at a time, by index: adding a list walks it through a boxed enumerator.
+        for (int i = 0; i < shapeScratch.Count; i++)
         {
-            sim.AddShapes(shapeScratch, MassInertiaUpdateMode.Preserve);
-            state.Shapes.AddRange(shapeScratch);
+            sim.AddShape(shapeScratch[i], MassInertiaUpdateMode.Preserve);
         }
+        state.Shapes.AddRange(shapeScratch);
         shapeScratch.Clear();
         ShapeIndex.BodiesChanged();
         state.FrameCenterOfMass = com;

@@ -531,7 +531,8 @@ public sealed partial class AI
         RestoreMeleeArrivalDistance();
         if (wc != null && wc!.overrideWeapon is { } overrideWeapon && overrideWeapon)
         {
-            bool physical = overrideWeapon.SceneObject.GetComponent<Rigidbody>() != null;
+            // The weapon's own flag, read before the controller gives a physical weapon its body.
+            bool physical = overrideWeapon.physical;
             wc.dropWeaponDeath();
             RestoreSpeedBeforeOverrideWeapon();
             if (!physical && overrideWeapon)

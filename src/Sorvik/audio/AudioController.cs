@@ -41,9 +41,6 @@ public sealed class AudioController : Component
     /// <summary>True after a successful device reconfiguration until the next recovery attempt has run.</summary>
     public static bool RecoveryPending { get; private set; }
 
-    /// <summary>Device-reset preparations since start-up or the last runtime reset.</summary>
-    internal static int ConfigurationResetsPrepared { get; private set; }
-
     public AudioMixerGroup? sfxGroup { get; set; }
     public AudioMixerGroup? gunGroup { get; set; }
     public AudioMixerGroup? weatherGroup { get; set; }
@@ -70,7 +67,6 @@ public sealed class AudioController : Component
     /// <summary>Records the playing loops before the device is reconfigured.</summary>
     public static void PrepareForAudioConfigurationReset()
     {
-        ConfigurationResetsPrepared++;
         Sound.CaptureExternalLoopsForAudioRecovery(false);
         instance?.CapturePlayingLoops(true);
     }
@@ -351,7 +347,6 @@ public sealed class AudioController : Component
     {
         refreshVolume = true;
         instance = null;
-        ConfigurationResetsPrepared = 0;
         RecoveryPending = false;
     }
 }

@@ -32,7 +32,9 @@ public static class DroppedWeaponParts
         }
         while (boxes.Count < count)
         {
-            boxes.Push(Component.MakeAhead<BoxCollider>());
+            var box = Component.MakeAhead<BoxCollider>();
+            Physics.MakeShapeAhead(box);
+            boxes.Push(box);
         }
     }
 

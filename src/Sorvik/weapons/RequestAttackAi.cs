@@ -18,9 +18,6 @@ public abstract class RequestAttackAi : Component
     /// <summary>Per controller: whether it has a Bool "Attacking"; filled on first ask, never cleared.</summary>
     private static readonly Dictionary<AnimatorController, bool> controllerHasAttackingParameter = new(ReferenceEqualityComparer.Instance);
 
-    /// <summary>Number of parameter scans made (one per controller seen), for diagnostics.</summary>
-    public static int ParameterScans { get; private set; }
-
     /// <summary>Starts an attack; the base does nothing.</summary>
     public virtual void RequestAttackAI(Animator? animator)
     {
@@ -41,7 +38,6 @@ public abstract class RequestAttackAi : Component
         }
         if (!controllerHasAttackingParameter.TryGetValue(controller, out bool has))
         {
-            ParameterScans++;
             for (int i = 0; i < animator.ParameterCount && !has; i++)
             {
                 var p = animator.GetParameter(i);

@@ -274,6 +274,51 @@ public sealed class SimulationTests
         return (bytes, boxes.Max(b => b.Position.Y), boxes.Min(b => b.Position.Y));
     }
 
+    [Fact]
+    public void ABodyAndBoxMadeAheadAreBuiltAndLandWithoutAllocatingInTheirFrames()
+    {
+        // As a battle drops a weapon: its body and box were made ahead, with the box's shape, and so were the
+        // simulation's records for it (as a battle's warm-up makes them); it is enabled mid-run, falls onto the
+        // ground and comes to rest on it.
+        PhysicsScene.StartClean();
+        PhysicsScene.Ground();
+        P.ReserveBodies(4);
+        P.ReserveStaticContacts(8);
+        P.ReserveMovingShapes(8);
+        var bodies = new Stack<Rigidbody>();
+        var boxes = new Stack<BoxCollider>();
+        for (int i = 0; i < 4; i++)
+        {
+            bodies.Push(Component.MakeAhead<Rigidbody>());
+            var made = Component.MakeAhead<BoxCollider>();
+            P.MakeShapeAhead(made);
+            boxes.Push(made);
+        }
+        var dropped = new List<SceneObject>();
+        for (int i = 0; i < 4; i++)
+        {
+            var o = new SceneObject("Dropped" + i);
+            o.Transform.SetPositionAndRotation(new Vector3(i * 2f - 3f, 1.5f, 0f), Quaternion.CreateFromAxisAngle(Vector3.UnitY, i));
+            dropped.Add(o);
+        }
+        PhysicsScene.Steps(2);
+        // The first drop makes what any first body of the run makes; the others must make nothing.
+        for (int i = 0; i < dropped.Count; i++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            dropped[i].AddComponent(bodies.Pop()).Mass = 3.5f;
+            dropped[i].AddComponent(boxes.Pop()).Size = new Vector3(0.08f, 0.2f, 1.1f);
+            PhysicsScene.Steps(45);
+            long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+            var body = dropped[i].GetComponent<Rigidbody>()!;
+            Assert.InRange(body.Position.Y, 0f, 0.2f);
+            if (i > 0)
+            {
+                Assert.Equal(0, bytes);
+            }
+        }
+    }
+
     // Three hundred boxes come after a first query; the next query rebuilds the index of moving shapes for them.
     // Returns the bytes that query allocated and whether it hit the box below it.
     private static (long Bytes, bool Hit) QueryAfterBoxesCome(int reserved)

@@ -230,10 +230,12 @@ public sealed class DeathHandOverTests : IDisposable
         var generic = Assert.Single(pieces, d => d.pendingDeathDismemberData is not null);
         Assert.Equal(Time.FrameCount + 1, generic.pendingDeathVocalFrame);
 
+        Assert.Empty(DeathRig.VoicesAt(generic.Transform));
+
         rig.Frames(1);
-        Assert.Equal(1, generic.DeathVocalsPlayed);
+        Assert.Matches("^male_hurt_[0-3]$", Assert.Single(DeathRig.VoicesAt(generic.Transform)));
         Assert.Equal(played + 2, Sorvik.Audio.Sound.SoundsPlayed);
-        Assert.Equal(0, pieces.Single(d => !ReferenceEquals(d, generic)).DeathVocalsPlayed);
+        Assert.Empty(DeathRig.VoicesAt(pieces.Single(d => !ReferenceEquals(d, generic)).Transform));
     }
 
     [Fact]
@@ -263,7 +265,7 @@ public sealed class DeathHandOverTests : IDisposable
         }
 
         rig.Frames(1);
-        Assert.All(pieces, d => Assert.Equal(1, d.DeathVocalsPlayed));
+        Assert.All(pieces, d => Assert.Matches("^male_hurt_[0-3]$", Assert.Single(DeathRig.VoicesAt(d.Transform))));
         Assert.Empty(rig.Messages);
     }
 
@@ -276,10 +278,7 @@ public sealed class DeathHandOverTests : IDisposable
         var held = new SceneObject("Held");
         held.Transform.SetParent(ai.wc!.weaponHolderRight, worldPositionStays: false);
         var weapon = held.AddComponent<Weapon>();
-        if (physical)
-        {
-            held.AddComponent<Rigidbody>().IsKinematic = true;
-        }
+        weapon.physical = physical;
         ai.wc.overrideWeapon = weapon;
         ai.dropWeaponDeath();
         rig.Frames(1);
@@ -288,6 +287,29 @@ public sealed class DeathHandOverTests : IDisposable
         if (physical)
         {
             Assert.Null(held!.Transform.Parent);
+            Assert.False(held.GetComponent<Rigidbody>()!.IsKinematic);
         }
+    }
+
+    [Fact]
+    public void AKilledRiflemanDropsHisRifleAsABodyThatFallsFromHisHands()
+    {
+        var ai = rig.Rifleman(Vector3.Zero);
+        Assert.True(ai.wc!.overrideWeapon!.physical);
+        var rifle = ai.wc.overrideWeapon.SceneObject;
+        var hand = ai.wc.weaponHolderRight!.Position;
+        ai.die(null);
+        rig.Frames(1);
+        // The gun and its weapon profile retire (they were told "die"); the rifle itself stays in the world.
+        Assert.True(rifle != null, "the rifle was destroyed with its wielder");
+        Assert.Null(rifle!.Transform.Parent);
+        Assert.Equal(Sorvik.App.PhysicsSettings.DefaultLayer, rifle.Layer);
+        Assert.False(rifle.GetComponent<Rigidbody>()!.IsKinematic);
+        Assert.NotNull(rifle.GetComponent<Collider>());
+        Assert.True(Vector3.Distance(hand, rifle.Transform.Position) < 1f, $"dropped at {rifle.Transform.Position}, hand at {hand}");
+        float held = rifle.Transform.Position.Y;
+        rig.Frames(120);
+        Assert.True(rifle != null);
+        Assert.InRange(rifle!.Transform.Position.Y, -0.05f, MathF.Min(held - 0.3f, 0.3f));
     }
 }

@@ -64,6 +64,22 @@ internal sealed class DeathRig : IDisposable
         return c;
     }
 
+    /// <summary>The sound identifiers of the voices playing while following <paramref name="at"/>.</summary>
+    public static List<string> VoicesAt(Transform at)
+    {
+        var sound = Sorvik.Audio.Sound.instance!;
+        var heard = new List<string>();
+        foreach (var ws in sound.worldSoundAll)
+        {
+            if (ws.playing && ws.tracking && ws.tracker is { } tracker && ReferenceEquals(tracker.Parent, at))
+            {
+                var clip = ws.selfSource!.Clip;
+                heard.Add(sound.store!.sounds!.First(row => row is not null && ReferenceEquals(row.sound, clip))!.name);
+            }
+        }
+        return heard;
+    }
+
     public void Frames(int count)
     {
         for (int i = 0; i < count; i++)

@@ -51,9 +51,9 @@ public sealed class DismemberTests : IDisposable
         var d = Piece(out var c);
         d.QueueDeathDismember(Hit(c, "Elbow_L"), Death_Sound_Type.Male);
         Assert.Empty(d.frame_arrs);
-        Assert.Equal(0, d.DeathVocalsPlayed);
+        Assert.Empty(DeathRig.VoicesAt(d.Transform));
         rig.Frames(1);
-        Assert.Equal(1, d.DeathVocalsPlayed);
+        Assert.Matches("^male_hurt_[0-3]$", Assert.Single(DeathRig.VoicesAt(d.Transform)));
         Assert.Empty(d.CarriedOut!);
         rig.Frames(1);
         Assert.False(d.Enabled);
@@ -178,12 +178,16 @@ public sealed class DismemberTests : IDisposable
         var d = Piece(out var c);
         d.QueueDismember(Hit(c, "Elbow_L"));
         int budget = d.dismemberments_left;
+        int bodies = c.rb.Length;
         rig.Frames(1);
-        Assert.Equal(1, d.SuccessfulRolls);
+        Assert.Single(d.CarriedOut!);
         Assert.Equal(budget, d.GetRemainingDismemberments());
+        Assert.All(c.connections, part => Assert.True(part.connected));
+        Assert.Equal(bodies, c.SceneObject.GetComponentsInChildren<Sorvik.Engine.Physics.Rigidbody>().Count);
         // The top-level part never comes off.
         d.QueueDismember(Hit(c, "Hips"));
         rig.Frames(1);
-        Assert.Equal(1, d.SuccessfulRolls);
+        Assert.Equal(budget, d.GetRemainingDismemberments());
+        Assert.All(c.connections, part => Assert.True(part.connected));
     }
 }

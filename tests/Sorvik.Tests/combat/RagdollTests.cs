@@ -114,20 +114,18 @@ public sealed class RagdollTests : IDisposable
     }
 
     [Fact]
-    public void StartSleepTwiceMakesOneChainOfChecksAndTheStripLeavesOnlyTheVisualPieces()
+    public void ARestingCorpseIsStrippedWhenItsFirstCheckIsDueAndTheStripLeavesOnlyTheVisualPieces()
     {
         var c = DeathRig.Ragdoll(new Vector3(0f, 0.3f, 0f));
         var root = c.SceneObject;
         var piece = new SceneObject("Piece");
         piece.Transform.SetParent(Node(c, "Head"), worldPositionStays: false);
         var renderer = piece.AddComponent<Sorvik.Engine.Rendering.MeshRenderer>();
-        c.rb_unkin();
-        c.isDead = true;
+        Settle(c);
         c.StartSleep();
         c.StartSleep();
-        Assert.Equal(1, c.ScheduledChecks);
-        rig.Frames(60 * 20);
-        Assert.True(c == null);
+        float due = Time.TimeSinceLevelLoad + Sorvik.Graphics.RuntimePerformanceProfile.PhysicsCleanupDelay;
+        Assert.Equal(due, StrippedAt(c, 20f), 1);
         Assert.Empty(root.GetComponentsInChildren<Rigidbody>(includeInactive: true));
         Assert.Empty(root.GetComponentsInChildren<Collider>(includeInactive: true));
         Assert.Empty(root.GetComponentsInChildren<Joint>(includeInactive: true));
@@ -137,20 +135,40 @@ public sealed class RagdollTests : IDisposable
     }
 
     [Fact]
-    public void ASettleCheckRescheduledBeforeItsTimeAllocatesNothingAndTheCorpseIsStillStripped()
+    public void ASettleCheckBroughtForwardReschedulesWithoutAllocatingAndStripsTheCorpseAtTheNewTime()
     {
         var c = DeathRig.Ragdoll(new Vector3(0f, 0.3f, 0f));
-        c.rb_unkin();
-        c.isDead = true;
+        Settle(c);
         c.StartSleep();
-        // Before the clean-up delay a check only schedules the next: in the controller's other routine, around its one wait.
+        // A check before its time only schedules the next, for the time now set: in the controller's other routine,
+        // around its one wait. Brought forward from the clean-up delay, the corpse goes at the new time.
+        float due = Time.TimeSinceLevelLoad + 0.5f;
+        c.preCheckTime = due;
         long before = GC.GetAllocatedBytesForCurrentThread();
         c.CheckSleep();
         long used = GC.GetAllocatedBytesForCurrentThread() - before;
-        Assert.Equal(2, c.ScheduledChecks);
         Assert.Equal(0, used);
-        rig.Frames(60 * 20);
-        Assert.True(c == null);
+        Assert.Equal(due, StrippedAt(c, 20f), 1);
+    }
+
+    // The corpse falls onto the ground and is then held still, so that only the checks' schedule decides when it goes.
+    private void Settle(RagdollController c)
+    {
+        c.rb_unkin();
+        c.isDead = true;
+        rig.Frames(60 * 2);
+        c.rb_kin();
+    }
+
+    // The level time at which the corpse was stripped (its controller gone), running frames for at most the given seconds.
+    private float StrippedAt(RagdollController? c, float seconds)
+    {
+        for (int frame = 0; frame < 60 * seconds && c != null; frame++)
+        {
+            rig.Frames(1);
+        }
+        Assert.True(c == null, "the corpse was never stripped");
+        return Time.TimeSinceLevelLoad;
     }
 
     [Fact]

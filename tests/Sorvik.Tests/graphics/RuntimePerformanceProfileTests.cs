@@ -1,5 +1,6 @@
 using Sorvik.App;
 using Sorvik.Audio;
+using Sorvik.Engine.Audio;
 using Sorvik.Engine.Core;
 using Sorvik.Engine.Diagnostics;
 using Sorvik.Engine.Storage;
@@ -210,49 +211,92 @@ public sealed class RuntimePerformanceProfileTests : IDisposable
     }
 
     [Fact]
-    public void ApplyAudioVoiceBudget_resets_audio_only_when_the_counts_differ()
+    public void ApplyAudioVoiceBudget_resets_audio_only_when_the_counts_differ_and_brings_the_loops_back_two_frames_later()
     {
         var before = EngineBudgets.GetAudioConfiguration();
-        var reopened = RecordDeviceResets();
+        var (controller, loop) = PlayingLoop();
+        var reopened = RecordDeviceResets(silencing: loop);
 
         RuntimePerformanceProfile.ApplyAudioVoiceBudget(before.RealVoices, before.VirtualVoices);
 
         Assert.Empty(reopened);
-        Assert.Equal(0, AudioController.ConfigurationResetsPrepared);
+        Assert.Empty(controller.loopsToResume);
         Assert.False(AudioController.RecoveryPending);
 
+        int position = loop.TimeSamples;
         RuntimePerformanceProfile.ApplyAudioVoiceBudget(192, 1024);
 
         var after = EngineBudgets.GetAudioConfiguration();
         Assert.Equal(before with { RealVoices = 192, VirtualVoices = 1024 }, after);
         Assert.Equal(new[] { after }, reopened);
-        Assert.Equal(1, AudioController.ConfigurationResetsPrepared);
         Assert.True(AudioController.RecoveryPending);
+        // The loop playing before the reset was recorded; the reset silenced it; two frames on it plays from where it was.
+        Assert.Equal((loop, position), (Assert.Single(controller.loopsToResume).source, Assert.Single(controller.loopsToResume).timeSamples));
+        Frames(1);
+        Assert.False(loop.IsPlaying);
+        Frames(1);
+        Assert.True(loop.IsPlaying);
+        Assert.True(loop.TimeSamples >= position, $"{loop.TimeSamples} < {position}");
+        Assert.Empty(controller.loopsToResume);
+        Assert.False(AudioController.RecoveryPending);
     }
 
     [Fact]
     public void A_refused_audio_reset_changes_nothing_further()
     {
         var before = EngineBudgets.GetAudioConfiguration();
-        EngineBudgets.AudioDeviceReset = _ => false;
+        var (controller, loop) = PlayingLoop();
+        EngineBudgets.AudioDeviceReset = _ =>
+        {
+            loop.Stop();
+            return false;
+        };
 
         RuntimePerformanceProfile.ApplyAudioVoiceBudget(144, 192);
 
         Assert.Equal(before, EngineBudgets.GetAudioConfiguration());
-        Assert.Equal(1, AudioController.ConfigurationResetsPrepared);
         Assert.False(AudioController.RecoveryPending);
+        // The loops were recorded before the attempt, and no recovery is armed to start them.
+        Frames(3);
+        Assert.Same(loop, Assert.Single(controller.loopsToResume).source);
+        Assert.False(loop.IsPlaying);
     }
 
-    // The audio device as the engine's audio layer installs it: every reopening is recorded and accepted.
-    private static List<AudioConfiguration> RecordDeviceResets()
+    // The audio device as the engine's audio layer installs it: every reopening is recorded and accepted; a
+    // reopening silences the given source, as a device that drops its voices would.
+    private static List<AudioConfiguration> RecordDeviceResets(AudioSource? silencing = null)
     {
         var reopened = new List<AudioConfiguration>();
         EngineBudgets.AudioDeviceReset = c =>
         {
             reopened.Add(c);
+            silencing?.Stop();
             return true;
         };
         return reopened;
+    }
+
+    // The audio controller and a scene source playing a loop a quarter of a second in.
+    private (AudioController Controller, AudioSource Loop) PlayingLoop()
+    {
+        var controller = new SceneObject("AudioController").AddComponent<AudioController>();
+        var loop = new SceneObject("Speaker").AddComponent<AudioSource>();
+        loop.Clip = AudioClip.Create("loop", new float[22050], 1, 22050);
+        loop.Loop = true;
+        loop.Play();
+        Frames(1);
+        loop.TimeSamples = 22050 / 4;
+        return (controller, loop);
+    }
+
+    private float clock;
+
+    private void Frames(int count)
+    {
+        for (int i = 0; i < count; i++)
+        {
+            FrameLoop.RunFrame(1f / 60f, clock += 1f / 60f);
+        }
     }
 
     [Fact]

@@ -1,7 +1,6 @@
 using Sorvik.Engine.Audio;
 using Sorvik.App;
 using Sorvik.Audio;
-using Sorvik.Combat.Bodies;
 using Sorvik.Engine.Core;
 using Sorvik.Graphics;
 using Sorvik.Navigation;
@@ -283,7 +282,6 @@ public sealed class LoadLevelTests : IDisposable
         Assert.Null(NavMeshCacher.instance.generatedMesh);
         Assert.Null(NavMeshCacher.instance.meshFilter!.Mesh);
 
-        Assert.Equal((3, 3), (CorpseSurfaceOverlay.CacheReleases, DecalPool.LowMemoryPurges));
         Assert.Equal(6, SceneManager.ActiveScene.BuildIndex);
     }
 

@@ -3,8 +3,8 @@ using Sorvik.Engine.Core;
 namespace Sorvik.Combat.Bodies;
 
 /// <summary>
-/// The process-wide pool of wound and burn decals. For now it holds only the active-decal limit that the
-/// settings store applies from "wound_decal"; the pool itself enforces it once decals are placed.
+/// The process-wide pool of wound and burn decals. It holds the active-decal limit that the settings store applies
+/// from "wound_decal"; placing and limiting decals waits for wound decals (wounds, blood, body splitting).
 /// </summary>
 public class DecalPool : Component
 {
@@ -19,18 +19,13 @@ public class DecalPool : Component
     /// </summary>
     public static int DecalLimit { get; set; }
 
-    /// <summary>Number of low-memory purges since start-up or the last runtime reset.</summary>
-    internal static int LowMemoryPurges { get; private set; }
-
     /// <summary>
-    /// Stops pre-warming and destroys every pooled decal instance (a level switch frees memory with it).
-    /// TODO: destroy the pooled instances once decals are placed.
+    /// Stops pre-warming and destroys every pooled decal instance (a level switch frees memory with it); a no-op
+    /// until decals are placed (wounds, blood, body splitting).
     /// </summary>
-    public static void PurgeForLowMemory() => LowMemoryPurges++;
-
-    private static void ResetState()
+    public static void PurgeForLowMemory()
     {
-        DecalLimit = 0;
-        LowMemoryPurges = 0;
     }
+
+    private static void ResetState() => DecalLimit = 0;
 }

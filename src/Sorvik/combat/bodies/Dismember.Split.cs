@@ -4,14 +4,10 @@ using Sorvik.Engine.Physics;
 
 namespace Sorvik.Combat.Bodies;
 
-// Carrying out one request, and the root re-parenting the death hand-over uses. Cutting the body in two
-// belongs to the gore work still to come: a successful roll takes a severing from the budget and, as the cut
-// cannot be made yet, gives it back.
+// Carrying out one request, and the root re-parenting the death hand-over uses. A successful roll takes a severing
+// from the budget and gives it back: cutting the body in two waits for body splitting (wounds, blood, body splitting).
 public sealed partial class Dismember
 {
-    /// <summary>Successful rolls so far (each gave its severing back, as no cut is made yet).</summary>
-    internal int SuccessfulRolls { get; private set; }
-
     /// <summary>Finds the part a request hits and rolls the odds; severs nothing yet, so the result is always <see cref="DismembermentResult.None"/>.</summary>
     public DismembermentResult innerDismember(object?[]? request)
     {
@@ -41,8 +37,7 @@ public sealed partial class Dismember
             return DismembermentResult.None;
         }
         SubtractDismemberment();
-        SuccessfulRolls++;
-        // The split itself is not built yet: it fails, and the severing goes back to the budget.
+        // Least form of the split: it fails, and the severing goes back to the budget.
         RestoreDismemberment();
         return DismembermentResult.None;
     }

@@ -282,8 +282,6 @@ public sealed partial class Dismember : TakeDamage
         dismemberment_odds_multiplier = 0f;
         dismemberment_odds_addition = 0f;
         acceptingDismemberment = true;
-        DeathVocalsPlayed = 0;
-        SuccessfulRolls = 0;
         Enabled = false;
     }
 
@@ -359,7 +357,6 @@ public sealed partial class Dismember : TakeDamage
         if (pendingDeathDismemberData is not null && now >= pendingDeathVocalFrame)
         {
             DeathSound.PlayDeathSound(pendingDeathSoundType, Transform, pendingDeathDismembermentResult == DismembermentResult.NonHead);
-            DeathVocalsPlayed++;
             pendingDeathDismemberData = null;
             pendingDeathVocalFrame = -1;
             pendingDeathDismembermentResult = DismembermentResult.None;
@@ -369,9 +366,6 @@ public sealed partial class Dismember : TakeDamage
             Enabled = false;
         }
     }
-
-    /// <summary>Death vocals this piece played (for checks).</summary>
-    internal int DeathVocalsPlayed { get; private set; }
 
     /// <summary>Requests carried out, in the order they ran (for checks).</summary>
     internal List<object?[]>? CarriedOut { get; set; }

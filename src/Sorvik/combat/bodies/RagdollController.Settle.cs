@@ -19,9 +19,6 @@ public sealed partial class RagdollController
     // The settle positions hold the last failed check's body positions (a reused ragdoll keeps the array).
     private bool settleRemembered;
 
-    /// <summary>Timed checks scheduled over this controller's life (one chain per corpse).</summary>
-    internal int ScheduledChecks { get; private set; }
-
     /// <summary>Checks that ran their motion test and failed it.</summary>
     internal int FailedChecks { get; private set; }
 
@@ -47,7 +44,6 @@ public sealed partial class RagdollController
         }
         pendingCheck?.Stop();
         float delay = MathF.Max(preCheckTime - LevelTime, 0.001f);
-        ScheduledChecks++;
         ReserveCheck();
         settleWait!.Arm(delay);
         nextCheckRoutine ^= 1;

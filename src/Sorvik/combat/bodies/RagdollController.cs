@@ -481,7 +481,6 @@ public sealed partial class RagdollController : TakeDamage
         supportDeferrals = 0;
         zombieInfectionController = null;
         battleScaleFactor = 1f;
-        ScheduledChecks = 0;
         FailedChecks = 0;
         if (ro != null)
         {
