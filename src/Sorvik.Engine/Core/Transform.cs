@@ -461,6 +461,12 @@ public sealed class Transform : Component
     internal ITransformMoveListener? MoveListener;
 
     /// <summary>
+    /// A second listener, for game code: told, like <see cref="MoveListener"/>, each time this transform's world
+    /// pose changes, at most once a write. One per transform; its owner sets and clears it. Main thread only.
+    /// </summary>
+    public ITransformMoveListener? PoseListener;
+
+    /// <summary>
     /// Watched transforms that moved since the list was last taken. The taker calls
     /// <see cref="TakeWatchedChanges"/> when done with it.
     /// </summary>
@@ -570,6 +576,17 @@ public sealed class Transform : Component
             else
             {
                 log.AddTold(listener);
+            }
+        }
+        if (PoseListener is { } pose)
+        {
+            if (log is null)
+            {
+                pose.TransformMoved();
+            }
+            else
+            {
+                log.AddTold(pose);
             }
         }
     }
@@ -796,7 +813,7 @@ public sealed class Transform : Component
 /// twice before it acts on the news must be the same as being told once: a move log keeps one note for a
 /// listener told again with nothing else told in between.
 /// </summary>
-internal interface ITransformMoveListener
+public interface ITransformMoveListener
 {
     void TransformMoved();
 }

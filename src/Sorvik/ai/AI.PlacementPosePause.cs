@@ -14,7 +14,11 @@ namespace Sorvik.Ai;
 // decides, exactly as if it had never paused, and pauses again when it ends asleep with nothing pending. What
 // this does not watch: an animator controller swapped on a paused unit without anything else about it changing
 // is seen at its next wake (Play wakes every unit).
-public sealed partial class AI
+// PERF: the shared step visits only the paused units whose inputs were heard to change: a paused unit listens to
+// its root transform's moves and its level of detail's changes, and a death anywhere (rare in edit mode) has
+// every paused unit checked. A unit whose root or level of detail another listener already holds is checked
+// every frame, as all of them once were. A crowd restored and left standing then costs the step nothing.
+public sealed partial class AI : ITransformMoveListener
 {
     private const string PausedPlacementPoseStepName = "Sorvik.Ai.PausedPlacementPoses";
 
@@ -29,10 +33,21 @@ public sealed partial class AI
         public long Stamp;
         public int Level;
         public bool OnScreen;
+        // Its root and level of detail tell this unit of their changes (else it is checked every frame).
+        public bool Heard;
     }
 
     private static readonly List<PausedPlacementPose> pausedPlacementPoses = new();
     private static FrameStep? pausedPlacementPoseStep;
+    // Paused units heard to change since the last shared step, each once (placementPoseWakeQueued).
+    private static readonly List<AI> placementPoseWakes = new();
+    // Paused units that cannot be heard: while any is paused, the shared step checks every paused unit.
+    private static int unheardPausedPlacementPoses;
+    private static long seenLethalHealthWrites = -1;
+    private bool placementPoseWakeQueued;
+
+    /// <summary>Paused units the last shared step looked at (for tests of what a frame costs).</summary>
+    internal static int PlacementPosesCheckedLastStep { get; private set; }
 
     /// <summary>Units whose placement pose sleeps with the per-frame step paused.</summary>
     public static int PausedPlacementPoseCount => pausedPlacementPoses.Count;
@@ -44,6 +59,57 @@ public sealed partial class AI
     {
         pausedPlacementPoses.Clear();
         pausedPlacementPoseStep = null;
+        placementPoseWakes.Clear();
+        unheardPausedPlacementPoses = 0;
+        seenLethalHealthWrites = -1;
+        AutomaticLOD.TakeWatchedStateChanges();
+    }
+
+    void ITransformMoveListener.TransformMoved() => QueuePlacementPoseWake();
+
+    private void QueuePlacementPoseWake()
+    {
+        if (!placementPoseWakeQueued && placementPosePausedIndex >= 0)
+        {
+            placementPoseWakeQueued = true;
+            placementPoseWakes.Add(this);
+        }
+    }
+
+    // Starts listening to the paused unit's root and level of detail; false when another listener holds either.
+    private bool ListenToPausedInputs(Transform root, AutomaticLOD? lod)
+    {
+        if (root.PoseListener is not null && !ReferenceEquals(root.PoseListener, this))
+        {
+            return false;
+        }
+        if (lod is not null && lod.StateWatcher is not null && !ReferenceEquals(lod.StateWatcher, this))
+        {
+            return false;
+        }
+        root.PoseListener = this;
+        if (lod is not null)
+        {
+            lod.StateWatcher = this;
+        }
+        return true;
+    }
+
+    private void StopListeningToPausedInputs(in PausedPlacementPose entry)
+    {
+        if (!entry.Heard)
+        {
+            unheardPausedPlacementPoses--;
+            return;
+        }
+        if (ReferenceEquals(entry.Root.PoseListener, this))
+        {
+            entry.Root.PoseListener = null;
+        }
+        if (entry.Lod is { } lod && ReferenceEquals(lod.StateWatcher, this))
+        {
+            lod.StateWatcher = null;
+        }
     }
 
     /// <summary>Pauses the per-frame step of a sleeping pose with nothing pending (its own step just ran).</summary>
@@ -71,9 +137,19 @@ public sealed partial class AI
             Blade = PauseStep(blade, blade != null && blade!.FrameStepIdle),
             Aim = PauseStep(aimer, aimer != null && aimer!.EditModeLateStepIdle),
         };
+        entry.Heard = ListenToPausedInputs(entry.Root, entry.Lod);
+        if (!entry.Heard)
+        {
+            unheardPausedPlacementPoses++;
+        }
         placementPosePausedIndex = pausedPlacementPoses.Count;
         pausedPlacementPoses.Add(entry);
         UpdatePaused = true;
+        if (health is { } h && h.isDead())
+        {
+            // Checked by the next shared step as before (it resumes a dead unit).
+            QueuePlacementPoseWake();
+        }
         if (pausedPlacementPoseStep is null || FrameLoop.Find(PausedPlacementPoseStepName) is null)
         {
             pausedPlacementPoseStep = FrameLoop.InsertBefore(FrameSteps.Update, PausedPlacementPoseStepName, ResumeChangedPlacementPoses);
@@ -94,6 +170,7 @@ public sealed partial class AI
         if (i <= last && ReferenceEquals(pausedPlacementPoses[i].Unit, this))
         {
             var entry = pausedPlacementPoses[i];
+            StopListeningToPausedInputs(entry);
             ResumeStep(entry.Agent);
             ResumeStep(entry.Blade);
             ResumeStep(entry.Aim);
@@ -115,10 +192,17 @@ public sealed partial class AI
         Component.ResumeAllPausedUpdates();
         for (int i = 0; i < pausedPlacementPoses.Count; i++)
         {
-            pausedPlacementPoses[i].Unit.placementPosePausedIndex = -1;
+            var entry = pausedPlacementPoses[i];
+            entry.Unit.StopListeningToPausedInputs(entry);
+            entry.Unit.placementPosePausedIndex = -1;
         }
         pausedPlacementPoses.Clear();
     }
+
+    private static bool PausedPlacementPoseChanged(in PausedPlacementPose p) =>
+        p.Root.ChangeStamp != p.Stamp || p.Unit.IsDestroyed
+        || (p.Lod is { } lod && (lod.m_nCurrentLOD != p.Level || lod.onScreen != p.OnScreen))
+        || (p.Health is { } h && h.isDead());
 
     private static Component? PauseStep(Component? c, bool idle)
     {
@@ -141,25 +225,66 @@ public sealed partial class AI
     /// <summary>
     /// The shared step: every paused unit whose transform was written, whose level of detail or visibility
     /// changed, that died, or that is no longer in edit mode with time running, gets its step back this frame.
-    /// PERF: three reads a paused unit (its transform's stamp, its level of detail, its health), in one list.
+    /// PERF: only the units heard to change are looked at (all of them after a death or while one cannot be heard).
     /// </summary>
     private static void ResumeChangedPlacementPoses()
     {
-        bool all = Time.TimeScale <= 0f || !GameState.isEditing || AiAim.HasDeferredSolves;
-        for (int i = pausedPlacementPoses.Count - 1; i >= 0; i--)
+        // The level-of-detail changes heard since the last step name their units.
+        var lodChanges = AutomaticLOD.WatchedStateChanges;
+        for (int i = 0; i < lodChanges.Count; i++)
         {
-            if (i >= pausedPlacementPoses.Count)
+            if (lodChanges[i].StateWatcher is AI unit)
             {
-                continue;
-            }
-            var p = pausedPlacementPoses[i];
-            if (all || p.Root.ChangeStamp != p.Stamp || p.Unit.IsDestroyed
-                || (p.Lod is { } lod && (lod.m_nCurrentLOD != p.Level || lod.onScreen != p.OnScreen))
-                || (p.Health is { } h && h.isDead()))
-            {
-                p.Unit.ResumePlacementPoseStep();
+                unit.QueuePlacementPoseWake();
             }
         }
+        AutomaticLOD.TakeWatchedStateChanges();
+        bool all = Time.TimeScale <= 0f || !GameState.isEditing || AiAim.HasDeferredSolves;
+        long lethal = Combat.Health.LethalWrites;
+        bool everyOne = all || unheardPausedPlacementPoses > 0 || lethal != seenLethalHealthWrites;
+        seenLethalHealthWrites = lethal;
+        int checkedCount = 0;
+        // A wake heard while this step resumes units (a parent's move) is looked at by the next step.
+        int heard = placementPoseWakes.Count;
+        if (everyOne)
+        {
+            for (int i = pausedPlacementPoses.Count - 1; i >= 0; i--)
+            {
+                if (i >= pausedPlacementPoses.Count)
+                {
+                    continue;
+                }
+                checkedCount++;
+                var p = pausedPlacementPoses[i];
+                if (all || PausedPlacementPoseChanged(p))
+                {
+                    p.Unit.ResumePlacementPoseStep();
+                }
+            }
+        }
+        else
+        {
+            for (int w = 0; w < heard; w++)
+            {
+                var unit = placementPoseWakes[w];
+                int i = unit.placementPosePausedIndex;
+                if (i < 0 || i >= pausedPlacementPoses.Count || !ReferenceEquals(pausedPlacementPoses[i].Unit, unit))
+                {
+                    continue;
+                }
+                checkedCount++;
+                if (PausedPlacementPoseChanged(pausedPlacementPoses[i]))
+                {
+                    unit.ResumePlacementPoseStep();
+                }
+            }
+        }
+        for (int w = 0; w < heard; w++)
+        {
+            placementPoseWakes[w].placementPoseWakeQueued = false;
+        }
+        placementPoseWakes.RemoveRange(0, heard);
+        PlacementPosesCheckedLastStep = checkedCount;
         if (pausedPlacementPoses.Count == 0 && pausedPlacementPoseStep is not null)
         {
             FrameLoop.Remove(PausedPlacementPoseStepName);

@@ -38,8 +38,27 @@ public sealed class Damage_Zone
 /// </summary>
 public sealed class Health : TakeDamage
 {
+    private float hitPoints = 100f;
+
     /// <summary>Current hit points; the unit is dead at or below 0. Default 100.</summary>
-    public float health = 100f;
+    public float health
+    {
+        get => hitPoints;
+        set
+        {
+            hitPoints = value;
+            if (value <= 0f)
+            {
+                LethalWrites++;
+            }
+        }
+    }
+
+    /// <summary>
+    /// How many writes of any unit's health have left it at or below 0 since the process started: a watcher that
+    /// saw the same count the last time knows no unit has died (or been restored dead) since. Main thread only.
+    /// </summary>
+    public static long LethalWrites { get; private set; }
 
     /// <summary>Factor on every incoming damage. Default 1.</summary>
     public float damageScale = 1f;

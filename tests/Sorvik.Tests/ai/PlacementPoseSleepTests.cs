@@ -178,6 +178,64 @@ public sealed class PlacementPoseSleepTests : IDisposable
     }
 
     [Fact]
+    public void AStandingCrowdCostsTheSharedStepNothingAndAChangedUnitStillGetsItsStepBack()
+    {
+        var units = new List<AI>();
+        for (int i = 0; i < 4; i++)
+        {
+            var unit = PlacedUnits.Spawn("m1_garand", new Vector3(i * 3f, 0f, 0f), Quaternion.Identity);
+            Frames(1, 1f / 60f);
+            units.Add(unit.GetComponent<AI>()!);
+        }
+        foreach (var ai in units)
+        {
+            SettleAndCheck(ai, 1f / 60f);
+        }
+        Frames(5, 1f / 60f);
+        Assert.All(units, ai => Assert.True(ai.SorvikPlacementPoseStepPaused));
+
+        // Which units have their step back right after the shared step, before the per-frame pass runs them.
+        var given = new List<AI>();
+        FrameLoop.InsertBefore(FrameSteps.Update, "test.probe", () =>
+        {
+            given.Clear();
+            given.AddRange(units.Where(u => !u.UpdatePaused));
+        });
+
+        // Left alone, none of them is looked at, frame after frame.
+        for (int f = 0; f < 10; f++)
+        {
+            Frames(1, 1f / 60f);
+            Assert.Equal(0, AI.PlacementPosesCheckedLastStep);
+            Assert.Empty(given);
+        }
+
+        // A moved unit, and a unit whose level of detail changed, get their step back at the next frame, alone.
+        var (moved, relevelled) = (units[1], units[2]);
+        moved.Transform.Position += new Vector3(0.01f, 0f, 0f);
+        Frames(1, 1f / 60f);
+        Assert.Equal([moved], given);
+        Assert.Equal(1, AI.PlacementPosesCheckedLastStep);
+        Assert.NotNull(relevelled.aLOD);
+        relevelled.aLOD!.m_nCurrentLOD = relevelled.aLOD.m_nCurrentLOD + 1;
+        Frames(1, 1f / 60f);
+        Assert.Contains(relevelled, given);
+        Assert.DoesNotContain(units[0], given);
+        Assert.DoesNotContain(units[3], given);
+
+        // A death is rare in edit mode and is checked against every paused unit: the dead one gets its step back.
+        var dying = units[3];
+        dying.health!.health = 0f;
+        Frames(1, 1f / 60f);
+        Assert.Contains(dying, given);
+        Assert.DoesNotContain(units[0], given);
+        Assert.False(dying.SorvikPlacementPoseSleeping);
+        Assert.True(units[0].SorvikPlacementPoseStepPaused);
+        FrameLoop.Remove("test.probe");
+        Assert.Empty(problems);
+    }
+
+    [Fact]
     public void ADeadUnitNeverSleepsAndDropsAFrozenAgentInsteadOfRestoringIt()
     {
         var ai = Place();

@@ -86,8 +86,21 @@ public sealed partial class AutomaticLOD : Component
     /// <summary>−1 (default) chooses the level automatically; 0 or more forces that level (clamped to the last level).</summary>
     public int override_lod = -1;
 
+    private int currentLevel = -1;
+
     /// <summary>The level applied; −1 before the first switch.</summary>
-    public int m_nCurrentLOD = -1;
+    public int m_nCurrentLOD
+    {
+        get => currentLevel;
+        set
+        {
+            if (currentLevel != value)
+            {
+                currentLevel = value;
+                NoteWatchedStateChange();
+            }
+        }
+    }
 
     /// <summary>Point in the component's local space from which camera distances are measured.</summary>
     public Vector3 m_localCenter;
@@ -108,7 +121,44 @@ public sealed partial class AutomaticLOD : Component
     public bool onScreen
     {
         get => onScreenValue;
-        set => onScreenValue = value;
+        set
+        {
+            if (onScreenValue != value)
+            {
+                onScreenValue = value;
+                NoteWatchedStateChange();
+            }
+        }
+    }
+
+    /// <summary>
+    /// The one consumer that wants to hear when this component's level or on-screen state changes (set and cleared
+    /// by that consumer); while set, each change puts the component once on <see cref="WatchedStateChanges"/>.
+    /// </summary>
+    internal object? StateWatcher;
+    private bool stateChangeQueued;
+    private static readonly List<AutomaticLOD> watchedStateChanges = new();
+
+    /// <summary>Watched components whose level or on-screen state changed since the list was last taken.</summary>
+    internal static List<AutomaticLOD> WatchedStateChanges => watchedStateChanges;
+
+    /// <summary>Empties <see cref="WatchedStateChanges"/>; later changes queue again.</summary>
+    internal static void TakeWatchedStateChanges()
+    {
+        for (int i = 0; i < watchedStateChanges.Count; i++)
+        {
+            watchedStateChanges[i].stateChangeQueued = false;
+        }
+        watchedStateChanges.Clear();
+    }
+
+    private void NoteWatchedStateChange()
+    {
+        if (StateWatcher is not null && !stateChangeQueued)
+        {
+            stateChangeQueued = true;
+            watchedStateChanges.Add(this);
+        }
     }
 
     /// <summary>The selected platform's level list; a mobile platform without levels reads the desktop list.</summary>
