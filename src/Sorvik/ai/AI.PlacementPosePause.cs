@@ -15,9 +15,10 @@ namespace Sorvik.Ai;
 // this does not watch: an animator controller swapped on a paused unit without anything else about it changing
 // is seen at its next wake (Play wakes every unit).
 // PERF: the shared step visits only the paused units whose inputs were heard to change: a paused unit listens to
-// its root transform's moves and its level of detail's changes, and a death anywhere (rare in edit mode) has
-// every paused unit checked. A unit whose root or level of detail another listener already holds is checked
-// every frame, as all of them once were. A crowd restored and left standing then costs the step nothing.
+// its root transform's moves (or hears them from its level of detail, when that listens to the same root) and to
+// its level of detail's changes, and a death anywhere (rare in edit mode) has every paused unit checked. While a
+// paused unit's root or level of detail is held by another listener, every paused unit is checked each frame, as
+// all of them once were. A crowd restored and left standing then costs the step nothing.
 public sealed partial class AI : ITransformMoveListener
 {
     private const string PausedPlacementPoseStepName = "Sorvik.Ai.PausedPlacementPoses";
@@ -77,9 +78,11 @@ public sealed partial class AI : ITransformMoveListener
     }
 
     // Starts listening to the paused unit's root and level of detail; false when another listener holds either.
+    // A level of detail that listens to the root itself passes the root's moves on to its watcher.
     private bool ListenToPausedInputs(Transform root, AutomaticLOD? lod)
     {
-        if (root.PoseListener is not null && !ReferenceEquals(root.PoseListener, this))
+        var held = root.PoseListener;
+        if (held is not null && !ReferenceEquals(held, this) && !(lod is not null && ReferenceEquals(held, lod)))
         {
             return false;
         }
@@ -87,7 +90,10 @@ public sealed partial class AI : ITransformMoveListener
         {
             return false;
         }
-        root.PoseListener = this;
+        if (held is null)
+        {
+            root.PoseListener = this;
+        }
         if (lod is not null)
         {
             lod.StateWatcher = this;

@@ -240,6 +240,51 @@ public sealed class AutomaticLODTests : IDisposable
     }
 
     [Fact]
+    public void UnderAStillCameraAPassReadsOnlyTheRootsThatMovedOrChanged()
+    {
+        EyeLevelCamera();
+        float clock = 0f;
+        void Frame()
+        {
+            Transform.BeginChangeWindow();
+            FrameLoop.RunFrame(1f / 60f, clock += 1f / 60f);
+        }
+        var still = new List<AutomaticLOD>();
+        for (int i = 0; i < 40; i++)
+        {
+            var r = UnitRoot();
+            r.Transform.Position = new Vector3(i - 20f, 0f, 30f);
+            still.Add(r);
+        }
+        var mover = UnitRoot();
+        mover.Transform.Position = new Vector3(0f, 0f, -200f);
+        for (int i = 0; i < 20; i++)
+        {
+            Frame();
+        }
+        Assert.All(still, r => Assert.True(r.SeenByLastCullingPass));
+        Assert.False(mover.SeenByLastCullingPass);
+
+        // Nothing moves: a pass reads none of them, frame after frame, and every answer holds.
+        for (int i = 0; i < 5; i++)
+        {
+            Frame();
+            Assert.Equal(0, AutomaticLOD.RootsReadByLastCullingPass);
+        }
+
+        // One root moves into view and another's bounds leave it: those two are read, and their answers change.
+        mover.Transform.Position = new Vector3(0f, 0f, 30f);
+        still[3].SetRuntimeVisualBoundsContribution(still[3].Transform, new Bounds(new Vector3(-120f, 0.9f, 0f), new Vector3(0.9f, 1.8f, 0.9f)), enabled: true);
+        Frame();
+        Assert.Equal(2, AutomaticLOD.RootsReadByLastCullingPass);
+        Assert.True(mover.SeenByLastCullingPass);
+        Assert.False(still[3].SeenByLastCullingPass);
+        Assert.All(still.Where((_, i) => i != 3), r => Assert.True(r.SeenByLastCullingPass));
+        Frame();
+        Assert.Equal(0, AutomaticLOD.RootsReadByLastCullingPass);
+    }
+
+    [Fact]
     public void ARootWhoseBoundsChangeIsSeenByItsNewSphereWhileOthersMove()
     {
         EyeLevelCamera();

@@ -10,7 +10,11 @@ namespace Sorvik.Graphics;
 // invalidation. Once a frame, before any root is evaluated, each root's sphere is tested against the game camera
 // as it stood for the last drawing (cameras move later in the frame); a root seen there is evaluated with that
 // camera, every other one takes the no-camera path. A change of visibility, of camera or of a sphere queues the root.
-public sealed partial class AutomaticLOD
+// PERF: under an unchanged view only the roots whose answer may have changed are read: a registered root listens to
+// its transform's moves (and passes them on to its state watcher), and a root read in an open change epoch, a new
+// one or one whose sphere was invalidated is read at the next pass. While a root cannot listen (another listener
+// holds its transform) every pass reads them all.
+public sealed partial class AutomaticLOD : ITransformMoveListener
 {
     private static int cullingCameraState;
     private static Camera? cullingCamera;
@@ -43,6 +47,17 @@ public sealed partial class AutomaticLOD
     }
 
     private static readonly List<CullingCacheEntry> cullingCache = new(512);
+    // Roots to read at the next pass under an unchanged view, each once (cullingCheckQueued); their slots, sorted.
+    private static readonly List<AutomaticLOD> cullingChecks = new(512);
+    private static int[] cullingCheckSlots = new int[512];
+    private static int unheardCullingRoots;
+
+    /// <summary>Roots whose kept answer the last pass had to look at (for tests of what a frame costs).</summary>
+    internal static int RootsReadByLastCullingPass { get; private set; }
+    private static int rootsRead;
+    private bool cullingCheckQueued;
+    private bool listensToRootMoves;
+    private bool countedUnheard;
 
     private bool cullingSphereDirty = true;
     private Vector3 cullingLocalCenter;
@@ -58,6 +73,66 @@ public sealed partial class AutomaticLOD
         if (runtimeUpdateIndex >= 0 && runtimeUpdateIndex < cullingCache.Count)
         {
             cullingCache[runtimeUpdateIndex] = default;
+            QueueCullingCheck();
+        }
+    }
+
+    private void QueueCullingCheck()
+    {
+        if (!cullingCheckQueued)
+        {
+            cullingCheckQueued = true;
+            cullingChecks.Add(this);
+        }
+    }
+
+    void ITransformMoveListener.TransformMoved()
+    {
+        if (runtimeUpdateIndex >= 0)
+        {
+            QueueCullingCheck();
+        }
+        NoteWatchedStateChange();
+    }
+
+    // A registered root hears its transform's moves; a listener it finds there that also watches it is told of them
+    // through the state watch instead.
+    private void ListenToRootMoves()
+    {
+        if (listensToRootMoves || countedUnheard)
+        {
+            return;
+        }
+        var t = Transform;
+        var held = t.PoseListener;
+        if (held is null || ReferenceEquals(held, this) || (StateWatcher is not null && ReferenceEquals(held, StateWatcher)))
+        {
+            t.PoseListener = this;
+            listensToRootMoves = true;
+        }
+        else
+        {
+            countedUnheard = true;
+            unheardCullingRoots++;
+        }
+    }
+
+    private void StopListeningToRootMoves()
+    {
+        if (listensToRootMoves)
+        {
+            listensToRootMoves = false;
+            var t = Transform;
+            if (ReferenceEquals(t.PoseListener, this))
+            {
+                // The state watcher heard the moves through this root: it hears them itself from here.
+                t.PoseListener = StateWatcher as ITransformMoveListener;
+            }
+        }
+        if (countedUnheard)
+        {
+            countedUnheard = false;
+            unheardCullingRoots--;
         }
     }
 
@@ -195,78 +270,138 @@ public sealed partial class AutomaticLOD
         var cache = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(cullingCache);
         int n = roots.Count;
         long openEpoch = Transform.CurrentChangeEpoch;
-        for (int i = 0; i < n; i++)
+        rootsRead = 0;
+        if (!sameView || unheardCullingRoots > 0)
         {
-            // PERF: the transforms lie apart on the heap and nearly all of them moved: their memory is asked for a
-            // few slots ahead (the cache holds each root's transform from the last pass).
-            if (i + CullingPrefetchAhead < n)
+            // Every root is read: the queued ones among them.
+            for (int k = 0; k < cullingChecks.Count; k++)
             {
-                CachePrefetch.Object(cache[i + CullingPrefetchAhead].Root, TransformPrefetchBytes);
+                cullingChecks[k].cullingCheckQueued = false;
             }
-            var root = roots[i];
-            if (root is null)
+            cullingChecks.Clear();
+            for (int i = 0; i < n; i++)
             {
-                continue;
-            }
-            ref var entry = ref cache[i];
-            if (sameView && entry.Valid && entry.Root!.ChangeStamp == entry.Stamp)
-            {
-                continue;
-            }
-            if (entry.Root is { } known)
-            {
-                bool seen = false;
-                if (camera is not null && (camera.CullingMask & entry.LayerMask) != 0)
+                // PERF: the transforms lie apart on the heap and nearly all of them moved: their memory is asked for a
+                // few slots ahead (the cache holds each root's transform from the last pass).
+                if (i + CullingPrefetchAhead < n)
                 {
-                    var (c, r) = CullingSphereUnder(entry.Center, entry.Radius, known.LocalToWorldMatrix);
-                    seen = cullingFrustum.IntersectsSphere(c, r);
+                    CachePrefetch.Object(cache[i + CullingPrefetchAhead].Root, TransformPrefetchBytes);
                 }
-                if (cameraChanged || seen != entry.Visible)
-                {
-                    if (!root)
-                    {
-                        continue;
-                    }
-                    root.ReportRuntimeCullingVisibility(seen, cameraChanged);
-                    entry.Visible = seen;
-                }
-                // Otherwise the report would store what the root holds and queue nothing.
-                long knownStamp = known.ChangeStamp;
-                entry.Stamp = knownStamp;
-                entry.Valid = knownStamp < openEpoch;
-                continue;
+                CullRoot(cache, i, camera, sameView, cameraChanged, openEpoch);
             }
-            if (!root)
-            {
-                continue;
-            }
-            bool wasDirty = root.cullingSphereDirty;
-            root.EnsureRuntimeCullingSphereCache();
-            var t = root.Transform;
-            bool visible = false;
-            if (camera is not null && (camera.CullingMask & root.cullingLayerMask) != 0)
-            {
-                var (center, radius) = root.CullingSphereUnder(t.LocalToWorldMatrix);
-                visible = cullingFrustum.IntersectsSphere(center, radius);
-            }
-            root.ReportRuntimeCullingVisibility(visible, cameraChanged || wasDirty);
-            // A stamp of the open epoch can survive another write unchanged: such a root is read again next time.
-            long stamp = t.ChangeStamp;
-            // The sphere was made clean above, so the entry holds from here until the next invalidation.
-            entry = new CullingCacheEntry
-            {
-                Root = t,
-                Stamp = stamp,
-                Valid = stamp < openEpoch,
-                Visible = visible,
-                LayerMask = root.cullingLayerMask,
-                Center = root.cullingLocalCenter,
-                Radius = root.cullingLocalRadius,
-            };
         }
+        else
+        {
+            // Only the roots that moved or were read in an open epoch, in slot order as the whole walk reads them
+            // (their reports queue their evaluations in that order).
+            int count = cullingChecks.Count;
+            if (cullingCheckSlots.Length < count)
+            {
+                Array.Resize(ref cullingCheckSlots, Math.Max(count, cullingCheckSlots.Length * 2));
+            }
+            int slots = 0;
+            for (int k = 0; k < count; k++)
+            {
+                var r = cullingChecks[k];
+                r.cullingCheckQueued = false;
+                int i = r.runtimeUpdateIndex;
+                if (i >= 0 && i < n && ReferenceEquals(roots[i], r))
+                {
+                    cullingCheckSlots[slots++] = i;
+                }
+            }
+            cullingChecks.RemoveRange(0, count);
+            var order = cullingCheckSlots.AsSpan(0, slots);
+            order.Sort();
+            for (int k = 0; k < slots; k++)
+            {
+                // A root moved twice is queued once; a slot read twice would only repeat the same answer.
+                if (k > 0 && order[k] == order[k - 1])
+                {
+                    continue;
+                }
+                CullRoot(cache, order[k], camera, sameView, cameraChanged, openEpoch);
+            }
+        }
+        RootsReadByLastCullingPass = rootsRead;
         cullingCamera = camera;
         cullingCameraState = state;
         cullingPassFrame = Time.FrameCount;
+    }
+
+    // One root of the pass (slot i): skipped under an unchanged view while its transform kept its stamp, else
+    // tested from the kept sphere or made anew, and its report sent when it changed.
+    private static void CullRoot(Span<CullingCacheEntry> cache, int i, Camera? camera, bool sameView, bool cameraChanged, long openEpoch)
+    {
+        var root = roots[i];
+        if (root is null)
+        {
+            return;
+        }
+        rootsRead++;
+        ref var entry = ref cache[i];
+        if (sameView && entry.Valid && entry.Root!.ChangeStamp == entry.Stamp)
+        {
+            return;
+        }
+        if (entry.Root is { } known)
+        {
+            bool seen = false;
+            if (camera is not null && (camera.CullingMask & entry.LayerMask) != 0)
+            {
+                var (c, r) = CullingSphereUnder(entry.Center, entry.Radius, known.LocalToWorldMatrix);
+                seen = cullingFrustum.IntersectsSphere(c, r);
+            }
+            if (cameraChanged || seen != entry.Visible)
+            {
+                if (!root)
+                {
+                    return;
+                }
+                root.ReportRuntimeCullingVisibility(seen, cameraChanged);
+                entry.Visible = seen;
+            }
+            // Otherwise the report would store what the root holds and queue nothing.
+            long knownStamp = known.ChangeStamp;
+            entry.Stamp = knownStamp;
+            entry.Valid = knownStamp < openEpoch;
+            if (!entry.Valid)
+            {
+                root.QueueCullingCheck();
+            }
+            return;
+        }
+        if (!root)
+        {
+            return;
+        }
+        bool wasDirty = root.cullingSphereDirty;
+        root.EnsureRuntimeCullingSphereCache();
+        var t = root.Transform;
+        bool visible = false;
+        if (camera is not null && (camera.CullingMask & root.cullingLayerMask) != 0)
+        {
+            var (center, radius) = root.CullingSphereUnder(t.LocalToWorldMatrix);
+            visible = cullingFrustum.IntersectsSphere(center, radius);
+        }
+        root.ReportRuntimeCullingVisibility(visible, cameraChanged || wasDirty);
+        // A stamp of the open epoch can survive another write unchanged: such a root is read again next time.
+        long stamp = t.ChangeStamp;
+        // The sphere was made clean above, so the entry holds from here until the next invalidation.
+        entry = new CullingCacheEntry
+        {
+            Root = t,
+            Stamp = stamp,
+            Valid = stamp < openEpoch,
+            Visible = visible,
+            LayerMask = root.cullingLayerMask,
+            Center = root.cullingLocalCenter,
+            Radius = root.cullingLocalRadius,
+        };
+        if (!entry.Valid)
+        {
+            root.QueueCullingCheck();
+        }
     }
 
     private void ReportRuntimeCullingVisibility(bool visible, bool force)

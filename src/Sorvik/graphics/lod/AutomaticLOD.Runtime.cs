@@ -86,6 +86,7 @@ public sealed partial class AutomaticLOD
         runtimeUpdateIndex = roots.Count;
         roots.Add(this);
         cullingCache.Add(default);
+        ListenToRootMoves();
         InvalidateRuntimeCullingBounds();
         hasReportedCullingVisibility = false;
         QueueRuntimePriorityUpdateRoot();
@@ -101,6 +102,7 @@ public sealed partial class AutomaticLOD
             rootNullSlots++;
         }
         runtimeUpdateIndex = -1;
+        StopListeningToRootMoves();
     }
 
     /// <summary>Keeps the live roots in order, rewriting their slots; the cursor keeps its place among them.</summary>
@@ -573,6 +575,12 @@ public sealed partial class AutomaticLOD
     {
         roots.Clear();
         cullingCache.Clear();
+        foreach (var r in cullingChecks)
+        {
+            r.cullingCheckQueued = false;
+        }
+        cullingChecks.Clear();
+        unheardCullingRoots = 0;
         rootNullSlots = 0;
         updateCursor = 0;
         scheduleGeneration++;
