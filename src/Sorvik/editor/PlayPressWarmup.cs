@@ -12,6 +12,7 @@ namespace Sorvik.Editor;
 public static class PlayPressWarmup
 {
     private static int started;
+    private static (Type Type, string[] Words)[] cursorPartsFound = [];
 
     /// <summary>Types whose methods the press (the snapshot, the wake, the battle's start) runs first.</summary>
     private static readonly Type[] pressTypes =
@@ -32,13 +33,50 @@ public static class PlayPressWarmup
         typeof(Sorvik.Engine.Rendering.Particles.ParticleSystem), typeof(Sorvik.Graphics.EmitterCollection),
     ];
 
-    // Of these types only the methods whose names hold one of the words: the rest is not the press's code.
+    // Of these types only the methods whose names hold one of the words (all of a type listed without words): the
+    // rest is not the press's code.
     private static readonly (Type Type, string[] Words)[] pressParts =
     [
         (typeof(Sorvik.Ai.AI), ["PlacementPose", nameof(Sorvik.Ai.AI.CountLoaded), "IsLoaded"]),
         (typeof(PlaceItem), ["PendingPlacementBatch", "AcceptedPlacementBatch"]),
         (typeof(Sorvik.Saves.LegacyAssetMapLoader), ["selectedMap", "IsReadyForBattle"]),
         (typeof(Sorvik.Engine.Core.Component), ["ResumeAllPaused"]),
+    ];
+
+    /// <summary>
+    /// What runs first once the restore has ended and the editor's placement cursor comes back, in the press frame
+    /// when Play is pressed at once: the cursor's camera ray, the physics queries behind it (their index is built
+    /// then) and the start of the battle's frame. Some of them are the engine's own (found by name).
+    /// </summary>
+    private static readonly (Type Type, string[] Words)[] cursorParts =
+    [
+        (typeof(PlaceItem), ["RefreshPlacementTarget", "AimCamera", "TrySampleWalkableGround", "GroupSelectionHidesMarkers", "MoveMarker", "OrientMarkers"]),
+        (typeof(KeyboardMouseEditor), ["TickMobilePlacementGesture", "WorldInputIsBlocked", "NpcInteractionInputDown"]),
+        (typeof(ArtilleryBarrageController), ["IsTargeting", "IsAvailable"]),
+        (typeof(GrabItem), ["HasGroupSelection"]),
+        (typeof(Sorvik.Engine.Rendering.Camera), ["Ray", "ScreenToViewportPoint", "CameraToWorldMatrix", "ViewportToCameraSpace"]),
+        (typeof(Sorvik.Engine.Physics.Physics), ["Raycast", "AutoSyncTransforms", "QueriesHitBackfaces"]),
+        (typeof(Sorvik.Engine.Physics.Ray), []),
+        (typeof(Sorvik.Engine.Physics.RaycastHit), []),
+        (typeof(Sorvik.CrowdAnimation.SorvikAnimatorBatchScheduler), ["Dispatch"]),
+        (typeof(Sorvik.Weapons.MuzzleFlashPrewarm), ["MakeQueuedAtPlay"]),
+    ];
+
+    private static readonly (string Type, string[] Words)[] engineCursorParts =
+    [
+        ("Sorvik.Engine.Physics.Queries", []),
+        ("Sorvik.Engine.Physics.ShapeIndex", []),
+        ("Sorvik.Engine.Physics.Bvh", []),
+        ("Sorvik.Engine.Physics.TerrainQueries", []),
+        ("Sorvik.Engine.Physics.TerrainHeightBounds", []),
+        ("Sorvik.Engine.Physics.HitSink", []),
+        ("Sorvik.Engine.Physics.RayProbe", []),
+        ("Sorvik.Engine.Physics.ShapeMath", ["Ray", "NaNTo"]),
+        ("Sorvik.Engine.Physics.VolumeTree", ["WalkRay"]),
+        ("Sorvik.Engine.Physics.HitVolumeSet", ["Raycast"]),
+        ("Sorvik.Engine.Physics.PhysicsWorld", ["EnsureQueryIndex", "QueryOnlyColliders"]),
+        ("Sorvik.Engine.Core.World", ["ResumeAllPaused", "PauseEpoch"]),
+        ("Sorvik.Engine.Core.FrameLoop", ["Detach"]),
     ];
 
     private static readonly (Type Type, string[] Words)[] fillParts =
@@ -54,7 +92,12 @@ public static class PlayPressWarmup
             return;
         }
         // Their static set-up (which registers with main-thread lists) runs here, never on the worker.
-        foreach (var type in pressTypes.Concat(fillTypes).Concat(pressParts.Concat(fillParts).Select(p => p.Type)))
+        var engine = typeof(Sorvik.Engine.Core.Component).Assembly;
+        cursorPartsFound = cursorParts.Concat(engineCursorParts
+            .Select(p => (Type: engine.GetType(p.Type), p.Words))
+            .Where(p => p.Type is not null)
+            .Select(p => (p.Type!, p.Words))).ToArray();
+        foreach (var type in pressTypes.Concat(fillTypes).Concat(pressParts.Concat(cursorPartsFound).Concat(fillParts).Select(p => p.Type)))
         {
             RuntimeHelpers.RunClassConstructor(type.TypeHandle);
         }
@@ -66,6 +109,7 @@ public static class PlayPressWarmup
     {
         // The press's code first: the restore of the map, which runs meanwhile, shares some of it.
         Compile(pressTypes, pressParts);
+        Compile([], cursorPartsFound);
         Compile(fillTypes, fillParts);
     }
 
@@ -78,6 +122,12 @@ public static class PlayPressWarmup
         }
         foreach (var (type, words) in parts)
         {
+            if (words.Length == 0)
+            {
+                // No words: the whole type (a small one, read from first to last by the code above).
+                PrepareAll(type, all);
+                continue;
+            }
             foreach (var method in type.GetMethods(all))
             {
                 if (Array.Exists(words, w => method.Name.Contains(w, StringComparison.Ordinal)))
