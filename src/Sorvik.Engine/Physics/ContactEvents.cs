@@ -32,8 +32,11 @@ internal static partial class ContactEvents
         EngineRuntime.RegisterReset(ResetState);
     }
 
-    /// <summary>Pairs in use and pooled at most that <see cref="Reserve"/> makes ready.</summary>
-    public const int MaxReservedPairs = 4096;
+    /// <summary>
+    /// Pairs in use and pooled at most that <see cref="Reserve"/> makes ready (about 250 bytes each): room for the
+    /// corpses of a 2 × 1,000 battle, whose step reads over 4,000 touching pairs once hundreds lie on the field.
+    /// </summary>
+    public const int MaxReservedPairs = 32768;
 
     /// <summary>Pairs touching and pooled (a pair that exits is in neither until its message is delivered).</summary>
     public static int PairsReady => contacts.Count + triggers.Count + pool.Count;

@@ -1,5 +1,7 @@
 using System.Collections;
 using System.Reflection;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using Jitter2.Collision;
 using Jitter2.Dynamics;
 using JWorld = Jitter2.World;
@@ -16,6 +18,10 @@ internal static partial class PhysicsWorld
 
     private static readonly List<Arbiter> reservedArbiters = new();
     private static readonly List<RigidBody> reservedBodies = new();
+
+    // Pairs of shapes whose grown boxes overlap, for each touching pair reserved: a battle's corpses lie near limbs,
+    // weapons and the living they do not touch (the 2 × 50 riflemen reach about 2.4 at their peak).
+    private const int PairTablePairsPerContact = 3;
 
     // Bodies that part (corpses sliding off one another) split their island and take a new one from the pool.
     private const int PairsPerSplit = 8;
@@ -68,6 +74,7 @@ internal static partial class PhysicsWorld
             w.Remove(second);
         }
         JitterCapacity.ReserveStep(w, total);
+        JitterCapacity.ReservePairTable(w, PairTablePairsPerContact * total);
         ContactEvents.ReserveReading(total);
         ThreadScratch.ReserveOnWorkers();
         JitterCapacity.ReserveIslands(w, total / PairsPerSplit, BodiesPerSplitIsland);
@@ -223,6 +230,84 @@ internal static partial class PhysicsWorld
             && dispatchArbiters?.FieldType == typeof(List<Arbiter>)
             && inactivateIslands?.FieldType == typeof(Stack<(Island, bool)>)
             && bagEnsureCapacity is not null && proxyBagEnsureCapacity is not null;
+
+        // The broadphase's table of shape pairs whose grown boxes overlap: an open-addressed array of 8-byte pairs,
+        // at least MinimumSize long, that doubles when more than half full and halves itself when under 1/TrimFactor
+        // full. A battle swings past both (everything asleep before the first deaths, then thousands of corpse pairs).
+        private static readonly FieldInfo? treePairs = typeof(DynamicTree).GetField("potentialPairs", Private);
+        private static readonly Type? pairTableType = treePairs?.FieldType;
+        private static readonly FieldInfo? pairSlots = pairTableType?.GetField("Slots", BindingFlags.Public | BindingFlags.Instance);
+        private static readonly FieldInfo? pairCount = pairTableType?.GetField("count", Private);
+        private static readonly MethodInfo? pairResize = pairTableType?.GetMethod("Resize", Private, [typeof(int)]);
+        private const int PairTableMinimum = 16384;
+        private const int PairTableTrim = 8;
+
+        /// <summary>True when the broadphase pair table's members were found as <see cref="ReservePairTable"/> expects them.</summary>
+        public static readonly bool PairTableAvailable =
+            pairSlots?.FieldType is { IsArray: true } slotsType && slotsType.GetElementType() is { IsValueType: true } pairType
+            && Marshal.SizeOf(pairType) == sizeof(long)
+            && pairCount?.FieldType == typeof(int) && pairResize is not null
+            && Constant(pairTableType!, "MinimumSize") == PairTableMinimum && Constant(pairTableType!, "TrimFactor") == PairTableTrim;
+
+        private static int? Constant(Type type, string name) =>
+            type.GetField(name, BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Static) is { IsLiteral: true } f
+            && f.GetRawConstantValue() is int v ? v : null;
+
+        /// <summary>Slots in the world's broadphase pair table (for tests).</summary>
+        internal static int PairTableLength(JWorld w) => w.DynamicTree.HashSetInfo.TotalSize;
+
+        /// <summary>Pairs the world's broadphase pair table holds, counted slot by slot (its own count has the standing part).</summary>
+        internal static int PairTableCount(JWorld w) => PairTableAvailable ? CountPairs(treePairs!.GetValue(w.DynamicTree)!) : w.DynamicTree.HashSetInfo.Count;
+
+        // An empty slot is a pair whose 8 bytes are all zero.
+        private static int CountPairs(object table)
+        {
+            var slots = (Array)pairSlots!.GetValue(table)!;
+            var ids = MemoryMarshal.CreateReadOnlySpan(ref Unsafe.As<byte, long>(ref MemoryMarshal.GetArrayDataReference(slots)), slots.Length);
+            int n = 0;
+            foreach (long id in ids)
+            {
+                if (id != 0)
+                {
+                    n++;
+                }
+            }
+            return n;
+        }
+
+        /// <summary>
+        /// Room in the broadphase pair table for <paramref name="pairs"/> pairs at once, kept however few there are
+        /// later. Jitter2 grows the table (allocating the new array) when more than half full and shrinks it when under
+        /// 1/TrimFactor full, and offers no way to size it: the table is made long enough now, and its count is given
+        /// a standing part of 1/TrimFactor of its length, so it never shrinks and grows only past what was asked for.
+        /// The count only decides when the table is resized; which pairs it holds, and which pairs a step tests, are
+        /// the same whatever its length. Called between steps, on the main thread.
+        /// </summary>
+        public static void ReservePairTable(JWorld w, int pairs)
+        {
+            if (!PairTableAvailable)
+            {
+                return;
+            }
+            object table = treePairs!.GetValue(w.DynamicTree)!;
+            // Counted from the slots, not from the count a call before may have given a standing part.
+            int real = CountPairs(table);
+            long wanted = Math.Max((long)pairs, real);
+            // The table grows once real pairs and the standing count pass half its length: with a standing eighth,
+            // real pairs may fill three eighths.
+            long length = ((Array)pairSlots!.GetValue(table)!).Length;
+            long needed = PairTableMinimum;
+            while (needed * 3 / PairTableTrim < wanted && needed < (1 << 28))
+            {
+                needed *= 2;
+            }
+            if (length < needed)
+            {
+                pairResize!.Invoke(table, [(int)needed]);
+                length = needed;
+            }
+            pairCount!.SetValue(table, real + (int)(length / PairTableTrim));
+        }
 
         private static bool IsList(FieldInfo? field) => field is not null && typeof(IList).IsAssignableFrom(field.FieldType)
             && field.FieldType.IsGenericType && field.FieldType.GetGenericTypeDefinition() == typeof(List<>);

@@ -86,6 +86,17 @@ public sealed partial class Sound
         return ByTier(retainByTier, 256);
     }
 
+    /// <summary>
+    /// Idle records a finished voice may join: while playing, every record the pool may hold, since a battle's voices
+    /// come and go with its volleys and one destroyed above the retain count is made again at the next; in the editor
+    /// and under the low-memory override, the retain count.
+    /// </summary>
+    internal int GetWorldSoundIdleLimit()
+    {
+        int retain = GetWorldSoundRetainCount();
+        return worldSoundRetainLimitOverride < 0 && !Sorvik.Editor.GameState.isEditing ? Math.Max(retain, GetWorldSoundCapacity()) : retain;
+    }
+
     /// <summary>Pooled records plus the objects still queued for destruction.</summary>
     public int GetManagedWorldSoundObjectCount() => worldSoundAll.Count + pendingWorldSoundDestructions.Count;
 
@@ -552,7 +563,7 @@ public sealed partial class Sound
                     reusable = ws;
                     return true;
                 }
-                if (worldSoundInactive.Count < GetWorldSoundRetainCount())
+                if (worldSoundInactive.Count < GetWorldSoundIdleLimit())
                 {
                     ws.SceneObject.SetActive(false);
                     EnqueueInactiveWorldSound(ws);

@@ -75,6 +75,10 @@ public sealed class ContactEventTests
         // The landing took a reserved pair: none was made.
         Assert.Contains("Box: enter Ground", log);
         Assert.Equal(3, ContactEvents.PairsReady);
+        // A 2 × 1,000 battle's corpses, twelve pairs each, all get theirs: the step reads over 4,096 touching pairs
+        // once hundreds lie on the field.
+        Sorvik.Engine.Physics.Physics.ReserveContactPairs(2000 * 12);
+        Assert.Equal(3 + 2000 * 12, ContactEvents.PairsReady);
         Sorvik.Engine.Physics.Physics.ReserveContactPairs(ContactEvents.MaxReservedPairs);
         Assert.Equal(ContactEvents.MaxReservedPairs, ContactEvents.PairsReady);
     }

@@ -379,6 +379,32 @@ public sealed class SimulationTests
     }
 
     [Fact]
+    public void TheBroadphasePairTableSizedAheadNeitherGrowsNorShrinksAsPairsComeAndGo()
+    {
+        Assert.True(PhysicsWorld.JitterCapacity.PairTableAvailable, "the broadphase pair table's members were not found");
+        var w = PhysicsWorld.World;
+        PhysicsWorld.JitterCapacity.ReservePairTable(w, 10_000);
+        int length = PhysicsWorld.JitterCapacity.PairTableLength(w);
+        // 141 spheres in one place, every two overlapping: 9,870 pairs, past the 8,192 at which 16,384 slots double.
+        for (int i = 0; i < 141; i++)
+        {
+            var sim = w.CreateRigidBody();
+            sim.MotionType = Jitter2.Dynamics.MotionType.Static;
+            sim.AddShape(new Jitter2.Collision.Shapes.SphereShape(0.5f));
+        }
+        Assert.Equal(141 * 140 / 2, PhysicsWorld.JitterCapacity.PairTableCount(w));
+        Assert.Equal(length, PhysicsWorld.JitterCapacity.PairTableLength(w));
+        // Pairs of bodies at rest are dropped a slice of the table each step, until none is left (a battle before its
+        // first deaths): the table keeps its length instead of shrinking under an eighth full.
+        for (int i = 0; i < 2000 && PhysicsWorld.JitterCapacity.PairTableCount(w) > 0; i++)
+        {
+            w.Step(1f / 60f, false);
+        }
+        Assert.Equal(0, PhysicsWorld.JitterCapacity.PairTableCount(w));
+        Assert.Equal(length, PhysicsWorld.JitterCapacity.PairTableLength(w));
+    }
+
+    [Fact]
     public void StaticContactRoomReachesStaticsMadeLaterButNotTheBodiesWaitingAhead()
     {
         Assert.True(PhysicsWorld.JitterCapacity.Available, "the collections sized inside Jitter2 were not all found");

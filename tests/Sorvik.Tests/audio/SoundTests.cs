@@ -316,6 +316,28 @@ public sealed class SoundTests : IDisposable
     }
 
     [Fact]
+    public void In_play_voices_that_finish_above_the_retain_count_stay_pooled_for_the_next_volley()
+    {
+        var s = Service(Row("shot", 60f, seconds: 0.2f));
+        Camera(Vector3.Zero);
+        Sorvik.Editor.GameState.DisableEditingMode();
+        int volley = s.GetWorldSoundRetainCount() + 44;
+        Assert.True(volley <= Sound.GetWorldSoundCapacity());
+        for (int round = 0; round < 2; round++)
+        {
+            for (int i = 0; i < volley; i++)
+            {
+                Assert.NotNull(Sound.PlaySound("shot", null, Vector3.Zero, Vector3.Zero));
+            }
+            Frames(600);
+            // Every voice finished and went back to the pool; none was destroyed, so the second volley makes none.
+            Assert.Equal(volley, s.worldSoundAll.Count);
+            Assert.Equal(0, s.GetManagedWorldSoundObjectCount() - s.worldSoundAll.Count);
+        }
+        Assert.Empty(errors);
+    }
+
+    [Fact]
     public void SetSpeed_zero_pauses_every_voice_and_the_next_scale_resumes_them()
     {
         Service(Row("loop", 60f));

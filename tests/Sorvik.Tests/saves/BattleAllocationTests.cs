@@ -34,9 +34,9 @@ public sealed class BattleAllocationTests : IDisposable
     // are looked up once per type, and the handlers units and weapons are sent are resolved over the frames after
     // Play; Jitter2's per-thread island search lists, deep-contact buffers and queued-batch records are made ahead,
     // and so are the wait events of its contact table's locks (a thread that had to wait for one while another found
-    // a new contact in the same shard made it, on whichever thread the scheduling chose). Jitter2's pair table may
-    // still double in some runs (256 KB; it shrinks itself when under an eighth full, so a size set ahead does not
-    // hold).
+    // a new contact in the same shard made it, on whichever thread the scheduling chose). Jitter2's broadphase pair
+    // table is sized ahead and kept from shrinking while everyone stands asleep before the first deaths, so the
+    // 2 × 50 battle's peak of about 8,600 pairs no longer doubles it (256 KB).
     [InlineData("2x50")]
     [InlineData("tests/smoke/battle-roam.txt")]
     public void AFrameAfterWarmUpAllocatesNothing(string battle)
