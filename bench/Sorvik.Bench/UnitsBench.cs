@@ -351,9 +351,10 @@ internal static class UnitsBench
                 int from = restoreMs.Count * k / 10, to = restoreMs.Count * (k + 1) / 10;
                 report.Add(prefix + "restore_frame_ms_tenth_" + (k + 1).ToString(CultureInfo.InvariantCulture), Report.Spread(restoreMs.GetRange(from, to - from)).Median, "ms");
             }
-            // Joints the engine's joint walks visited per restore frame: flat while each frame makes the same ragdolls.
-            report.Add(prefix + "restore_joints_visited_per_frame_first_tenth", Report.Spread(restoreJoints.GetRange(0, first.Count)).Median, "count");
-            report.Add(prefix + "restore_joints_visited_per_frame_last_tenth", Report.Spread(restoreJoints.GetRange(restoreJoints.Count - last.Count, last.Count)).Median, "count");
+            // Joints the engine's joint walks visited per restore frame (mean: not every frame makes a ragdoll), flat
+            // while the frames make the same ragdolls.
+            report.Add(prefix + "restore_joints_visited_per_frame_first_tenth", restoreJoints.GetRange(0, first.Count).Average(), "count");
+            report.Add(prefix + "restore_joints_visited_per_frame_last_tenth", restoreJoints.GetRange(restoreJoints.Count - last.Count, last.Count).Average(), "count");
             report.Add(prefix + "restore_full_collections", restoreGen2, "count");
             report.Add(prefix + "heap_after_restore_mb", heapAfterRestore / 1048576.0, "MB");
             report.Add(prefix + "idle_physics_step_ms_median", stepMedian, "ms");

@@ -30,6 +30,8 @@ internal static class Joints
     private static float lastInverseSubstep;
     /// <summary>A body appeared or a joint began to wait since the waiting joints were last tried.</summary>
     private static bool pending;
+    /// <summary>Enabled joints.</summary>
+    private static int listed;
 
     /// <summary>Joints visited by the walks here (waiting, touched, removed, substeps, break checks), since the world began.</summary>
     internal static long Visited;
@@ -41,7 +43,16 @@ internal static class Joints
 
     public static void Enabled(Joint j)
     {
-        j.Listed = true;
+        if (!j.Listed)
+        {
+            j.Listed = true;
+            // Every joint may be live and touched at once (a battle's corpses all falling): room for them all now,
+            // where the joint is made, not at a death.
+            listed++;
+            touched.EnsureCapacity(listed);
+            breakable.EnsureCapacity(listed);
+            live.EnsureCapacity(listed);
+        }
         Wait(j);
     }
 
@@ -49,7 +60,11 @@ internal static class Joints
     {
         Unbuild(j);
         StopWaiting(j);
-        j.Listed = false;
+        if (j.Listed)
+        {
+            j.Listed = false;
+            listed--;
+        }
         Touch(j);
     }
 
@@ -393,6 +408,7 @@ internal static class Joints
         touched.Clear();
         broken.Clear();
         pending = false;
+        listed = 0;
         Visited = 0;
     }
 }
