@@ -171,10 +171,11 @@ internal static class BattleBench
         public readonly List<double> FrameSeconds = new(8192);
         public readonly List<double> FrameBytes = new(8192);
         // Each battle frame's milliseconds in each frame loop step (FrameStepTimes.Steps.Length a frame), and the
-        // physics' awake bodies and touching contacts after its last step.
+        // physics' awake bodies, touching contacts and joints its joint walks visited in its last step.
         public readonly List<double> FrameStepMs = new(8192 * 12);
         public readonly List<double> FrameHotBodies = new(8192);
         public readonly List<double> FrameContacts = new(8192);
+        public readonly List<double> FrameJoints = new(8192);
         public double PlayFrameMs = double.NaN;
         // The frame that ended the restore (its last record and the collection after it).
         public double RestoreEndFrameMs = double.NaN;
@@ -282,6 +283,7 @@ internal static class BattleBench
                 }
                 report.Add(prefix + "physics_awake_bodies_median_" + name, Report.Spread(window.ConvertAll(i => FrameHotBodies[i])).Median, "count");
                 report.Add(prefix + "physics_contacts_median_" + name, Report.Spread(window.ConvertAll(i => FrameContacts[i])).Median, "count");
+                report.Add(prefix + "physics_joints_visited_median_" + name, Report.Spread(window.ConvertAll(i => FrameJoints[i])).Median, "count");
             }
             double firstMedian = Report.Spread(firstMs).Median, lastMedian = Report.Spread(lastMs).Median;
             report.Add(prefix + "frame_ms_median_first_10s", firstMedian, "ms");
@@ -466,6 +468,7 @@ internal static class BattleBench
             var timings = Physics.LastStepTimings;
             result.FrameHotBodies.Add(timings.HotBodies);
             result.FrameContacts.Add(timings.ActiveContacts);
+            result.FrameJoints.Add(timings.JointsVisited);
             if (seconds >= SteadyAfterSeconds)
             {
                 result.SteadyBytes.Add(bytes);

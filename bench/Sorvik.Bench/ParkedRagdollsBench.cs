@@ -63,6 +63,7 @@ internal static class ParkedRagdollsBench
             report.Add("parked_bodies", parked.Count, "count");
             report.Add("parked_settle_steps", settle, "count");
             report.Add("parked_hot_bodies", Physics.LastStepTimings.HotBodies, "count");
+            report.Add("parked_joints_visited_last_step", Physics.LastStepTimings.JointsVisited, "count");
         });
     }
 

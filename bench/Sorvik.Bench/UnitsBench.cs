@@ -89,6 +89,7 @@ internal static class UnitsBench
     private sealed class Measure(int units)
     {
         private readonly List<double> restoreMs = new(units + 16);
+        private readonly List<double> restoreJoints = new(units + 16);
         private readonly List<double> idleMs = new(IdleFrames);
         private readonly List<double> idleStepMs = new(IdleFrames);
         private readonly List<double> idleBytes = new(IdleFrames);
@@ -102,6 +103,7 @@ internal static class UnitsBench
         private int phaseFrames;
         private long frameStart;
         private long frameBytes;
+        private long frameJoints;
         private long stepStart;
         private double stepMs;
         private int steps;
@@ -178,6 +180,7 @@ internal static class UnitsBench
             stepMs = 0;
             steps = 0;
             frameBytes = GC.GetAllocatedBytesForCurrentThread();
+            frameJoints = Sorvik.Engine.Physics.Physics.JointsVisited;
             frameStart = Stopwatch.GetTimestamp();
         }
 
@@ -231,6 +234,7 @@ internal static class UnitsBench
                     break;
                 case Phase.Restoring:
                     restoreMs.Add(ms);
+                    restoreJoints.Add(Sorvik.Engine.Physics.Physics.JointsVisited - frameJoints);
                     if (SaveState.CanStartBattle && !SaveState.IsPopulatingScene)
                     {
                         restoreGen2 = GC.CollectionCount(2) - gen2AtRestore;
@@ -347,6 +351,10 @@ internal static class UnitsBench
                 int from = restoreMs.Count * k / 10, to = restoreMs.Count * (k + 1) / 10;
                 report.Add(prefix + "restore_frame_ms_tenth_" + (k + 1).ToString(CultureInfo.InvariantCulture), Report.Spread(restoreMs.GetRange(from, to - from)).Median, "ms");
             }
+            // Joints the engine's joint walks visited per restore frame (mean: not every frame makes a ragdoll), flat
+            // while the frames make the same ragdolls.
+            report.Add(prefix + "restore_joints_visited_per_frame_first_tenth", restoreJoints.GetRange(0, first.Count).Average(), "count");
+            report.Add(prefix + "restore_joints_visited_per_frame_last_tenth", restoreJoints.GetRange(restoreJoints.Count - last.Count, last.Count).Average(), "count");
             report.Add(prefix + "restore_full_collections", restoreGen2, "count");
             report.Add(prefix + "heap_after_restore_mb", heapAfterRestore / 1048576.0, "MB");
             report.Add(prefix + "idle_physics_step_ms_median", stepMedian, "ms");

@@ -93,7 +93,7 @@ public abstract class Joint : Component
         set
         {
             breakForce = value;
-            Joints.HotChanged();
+            Joints.LimitsChanged(this);
         }
     }
 
@@ -104,7 +104,7 @@ public abstract class Joint : Component
         set
         {
             breakTorque = value;
-            Joints.HotChanged();
+            Joints.LimitsChanged(this);
         }
     }
 
@@ -166,8 +166,16 @@ public abstract class Joint : Component
     /// <summary>The bodies the built constraints join.</summary>
     internal (Rigidbody? Own, Rigidbody? Connected) BuiltBodies;
 
-    /// <summary>Index in the world's joint list, -1 when not listed.</summary>
-    internal int Slot = -1;
+    /// <summary>Enabled, among the world's joints.</summary>
+    internal bool Listed;
+    /// <summary>Index in the joints waiting to be built, -1 when not waiting.</summary>
+    internal int WaitSlot = -1;
+    /// <summary>Index in the joints the substeps visit, -1 when not there.</summary>
+    internal int LiveSlot = -1;
+    /// <summary>Index in the joints the break checks read, -1 when not there.</summary>
+    internal int BreakSlot = -1;
+    /// <summary>Among the joints whose place in those lists is looked at again at the next step.</summary>
+    internal bool Touched;
 
     /// <summary>Builds the constraints between the two simulated bodies (anchor and axis already in world space).</summary>
     internal abstract JointParts Create(Jitter2.World world, Jitter2.Dynamics.RigidBody body1, Jitter2.Dynamics.RigidBody body2, Vector3 worldAnchor, Vector3 worldAxis);

@@ -16,6 +16,13 @@ public static partial class Physics
         }
         Joints.BuildPending();
     }
+
+    /// <summary>
+    /// Diagnostics: joints the engine's joint walks have visited since the world began (building, keeping the live
+    /// lists, substeps, break checks, bodies removed). It grows with the live and changed joints, not with the
+    /// joints of parked bodies.
+    /// </summary>
+    public static long JointsVisited => Joints.Visited;
 }
 
 public static partial class Physics

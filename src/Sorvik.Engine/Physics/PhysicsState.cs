@@ -29,8 +29,10 @@ internal sealed class BodyState
     public bool Parked;
     /// <summary>The Jitter2 body was not moved with its transform (a kinematic body without shapes).</summary>
     public bool PoseStale;
-    /// <summary>Built joints that use this body.</summary>
-    public int JointCount;
+    /// <summary>Built joints that use this body, in the order they were built (made with the first).</summary>
+    public List<Joint>? BuiltJoints;
+    /// <summary>How many built joints use this body.</summary>
+    public int JointCount => BuiltJoints?.Count ?? 0;
     public Vector3 LocalCenterOfMass;
     /// <summary>Centre of mass in the transform's rotated, unscaled frame (the Jitter2 body sits there).</summary>
     public Vector3 FrameCenterOfMass;

@@ -9,4 +9,5 @@ namespace Sorvik.Engine.Physics;
 /// <param name="HitVolumesPlaced">Hit volumes placed again in the sync (those whose transform or geometry changed).</param>
 /// <param name="HotBodies">Bodies the step visited (awake, or kinematic with work to do).</param>
 /// <param name="ActiveContacts">Jitter2's touching shape pairs of awake bodies after the step (what the contact bookkeeping read).</param>
-public readonly record struct PhysicsStepTimings(double SyncMs, double SolveMs, double WriteBackMs, double ContactsMs, long SolveAllocatedBytes, int HitVolumesPlaced = 0, int HotBodies = 0, int ActiveContacts = 0);
+/// <param name="JointsVisited">Joints the step's joint walks visited (building, live-list upkeep, substeps, break checks): what the live and changed joints cost, not the parked ones.</param>
+public readonly record struct PhysicsStepTimings(double SyncMs, double SolveMs, double WriteBackMs, double ContactsMs, long SolveAllocatedBytes, int HitVolumesPlaced = 0, int HotBodies = 0, int ActiveContacts = 0, long JointsVisited = 0);

@@ -94,10 +94,7 @@ internal static partial class PhysicsWorld
         {
             state.HotSlot = hot.Count;
             hot.Add(b);
-            if (state.JointCount > 0)
-            {
-                Joints.HotChanged();
-            }
+            Joints.BodyHotChanged(state);
         }
     }
 
@@ -112,10 +109,7 @@ internal static partial class PhysicsWorld
             hot.RemoveAt(hot.Count - 1);
         }
         b.Phys.HotSlot = -1;
-        if (b.Phys.JointCount > 0)
-        {
-            Joints.HotChanged();
-        }
+        Joints.BodyHotChanged(b.Phys);
     }
 
     /// <summary>A body turned kinematic or dynamic: its hit volumes leave or join the simulation.</summary>

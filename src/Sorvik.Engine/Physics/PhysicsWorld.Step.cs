@@ -47,6 +47,7 @@ internal static partial class PhysicsWorld
         using var _ = stepMarker.Auto();
         var w = World;
         long t0 = Stopwatch.GetTimestamp();
+        long jointsVisited = Joints.Visited;
         // PERF: parked workers take about half a millisecond to come back (each passes the pool's wake event's
         // lock in turn), so they are woken first and come back while this thread syncs the bodies (the hit
         // volumes' placing in the sync then runs on them).
@@ -84,7 +85,7 @@ internal static partial class PhysicsWorld
             }
         }
         long t4 = Stopwatch.GetTimestamp();
-        LastTimings = new PhysicsStepTimings(Ms(t0, t1), Ms(t1, t2), Ms(t2, t3), Ms(t3, t4), bytes, HitVolumeSet.LastPlaced, hot.Count, w.RawData.ActiveContacts.Length);
+        LastTimings = new PhysicsStepTimings(Ms(t0, t1), Ms(t1, t2), Ms(t2, t3), Ms(t3, t4), bytes, HitVolumeSet.LastPlaced, hot.Count, w.RawData.ActiveContacts.Length, Joints.Visited - jointsVisited);
         StepCount++;
         if (--pairCleanupCountdown <= 0)
         {

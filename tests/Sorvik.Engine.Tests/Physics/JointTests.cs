@@ -245,4 +245,90 @@ public sealed class JointTests
         Assert.True(Vector3.Distance(topAnchor, new Vector3(0f, 10.55f, 0f)) < 0.05f);
         Assert.InRange(Vector3.Distance(links[1].Transform.Position, links[0].Transform.Position), 1.05f, 1.15f);
     }
+
+    /// <summary>A ragdoll-like chain of three links joined by character joints, the top one to the world, breakable.</summary>
+    private static List<Rigidbody> Limbs(Vector3 top)
+    {
+        var links = new List<Rigidbody>();
+        Rigidbody? above = null;
+        for (int i = 0; i < 3; i++)
+        {
+            var body = PhysicsScene.DynamicBox(top - new Vector3(0f, i * 1.1f, 0f), 0.5f, $"Limb {i}");
+            var joint = body.SceneObject.AddComponent<CharacterJoint>();
+            joint.Anchor = new Vector3(0f, 0.55f, 0f);
+            joint.ConnectedBody = above;
+            joint.BreakForce = 1e6f;
+            above = body;
+            links.Add(body);
+        }
+        return links;
+    }
+
+    /// <summary>Joints the steps' joint walks visited while a new chain is made each frame beside <paramref name="parked"/> parked ones.</summary>
+    private static long VisitsBesideParkedChains(int parked, out List<Rigidbody> woken)
+    {
+        PhysicsScene.StartClean();
+        var kept = new List<Rigidbody>();
+        for (int i = 0; i < parked; i++)
+        {
+            foreach (var b in Limbs(new Vector3(3f * (i % 20), 10f, 3f * (i / 20))))
+            {
+                b.UseGravity = false;
+                kept.Add(b);
+            }
+        }
+        for (int i = 0; i < 60 && (i < 2 || Sorvik.Engine.Physics.Physics.LastStepTimings.HotBodies > 0); i++)
+        {
+            foreach (var b in kept.Where(b => !b.IsSleeping()))
+            {
+                b.Park();
+            }
+            PhysicsScene.Steps(1);
+        }
+        Assert.Equal(0, Sorvik.Engine.Physics.Physics.LastStepTimings.HotBodies);
+        // The step after the last went off the list sees their joints leave the live lists, once.
+        PhysicsScene.Steps(1);
+        long before = Sorvik.Engine.Physics.Physics.JointsVisited;
+        // Each frame makes a falling chain, as a restore makes a ragdoll per record, and one made earlier is parked.
+        var made = new List<List<Rigidbody>>();
+        for (int i = 0; i < 6; i++)
+        {
+            made.Add(Limbs(new Vector3(-50f - 3f * i, 10f, -50f)));
+            if (i >= 2)
+            {
+                made[i - 2].ForEach(b => b.Park());
+            }
+            PhysicsScene.Steps(1);
+        }
+        long visits = Sorvik.Engine.Physics.Physics.JointsVisited - before;
+        woken = kept.GetRange(0, 3);
+        return visits;
+    }
+
+    [Fact]
+    public void JointWalksFollowTheLiveJointsAndAParkedRagdollHoldsOnceWoken()
+    {
+        // The joints of 10 or 200 parked chains cost the steps nothing: the walks visit the same joints either way.
+        long few = VisitsBesideParkedChains(10, out _);
+        long many = VisitsBesideParkedChains(200, out var limbs);
+        Assert.True(few > 0);
+        Assert.Equal(few, many);
+
+        // A parked chain woken under gravity hangs from its anchor with its links held together.
+        foreach (var b in limbs)
+        {
+            b.UseGravity = true;
+            b.WakeUp();
+        }
+        limbs[^1].AddForce(new Vector3(20f, 0f, 0f), ForceMode.Impulse);
+        PhysicsScene.Steps(90);
+        var topAnchor = limbs[0].Transform.TransformPoint(new Vector3(0f, 0.55f, 0f));
+        Assert.True(Vector3.Distance(topAnchor, new Vector3(0f, 10.55f, 0f)) < 0.05f, $"top off by {Vector3.Distance(topAnchor, new Vector3(0f, 10.55f, 0f))}");
+        for (int i = 1; i < limbs.Count; i++)
+        {
+            Assert.InRange(Vector3.Distance(limbs[i].Transform.Position, limbs[i - 1].Transform.Position), 1.0f, 1.2f);
+            Assert.True(limbs[i].GetComponent<CharacterJoint>()!.IsBuilt);
+        }
+        Assert.True(limbs[^1].Transform.Position.X > 0.2f, "the pushed limb swung");
+    }
 }
