@@ -23,6 +23,11 @@ internal static partial class PhysicsWorld
     // weapons and the living they do not touch (the 2 × 50 riflemen reach about 2.4 at their peak).
     private const int PairTablePairsPerContact = 3;
 
+    // PERF: Jitter2 walks every slot of its pair table each step, so a table sized for every contact a large battle
+    // may hold costs an idle world of 10,000 units 1.8 ms a step. The reserve stops at 32,768 slots (three eighths
+    // of them for real pairs, with the standing eighth); a larger battle grows the table once, and it never shrinks.
+    private const int MaxReservedTablePairs = 12_288;
+
     // Bodies that part (corpses sliding off one another) split their island and take a new one from the pool.
     private const int PairsPerSplit = 8;
     private const int BodiesPerSplitIsland = 24;
@@ -74,7 +79,7 @@ internal static partial class PhysicsWorld
             w.Remove(second);
         }
         JitterCapacity.ReserveStep(w, total);
-        JitterCapacity.ReservePairTable(w, PairTablePairsPerContact * total);
+        JitterCapacity.ReservePairTable(w, Math.Min(PairTablePairsPerContact * total, MaxReservedTablePairs));
         ContactEvents.ReserveReading(total);
         ThreadScratch.ReserveOnWorkers();
         JitterCapacity.ReserveIslands(w, total / PairsPerSplit, BodiesPerSplitIsland);

@@ -118,6 +118,9 @@ internal static partial class PhysicsWorld
             {
                 Physics.RestWorkers();
             }
+            // The limited bodies are this step's: none is held past it (a body destroyed before the next step, or a
+            // step of the world made elsewhere, must not find it).
+            limited.Clear();
         }
     }
 
