@@ -3,7 +3,6 @@ using Sorvik.Combat.Cheats;
 using Sorvik.Engine.Core;
 using Sorvik.Engine.Physics;
 using Sorvik.Engine.UI;
-using Sorvik.Navigation;
 
 namespace Sorvik.Ai;
 
@@ -26,8 +25,7 @@ public sealed class AiAvoidanceToggle : Component
         UpdateCollisions();
     }
 
-    private static readonly List<SceneObject> roots = new();
-    private static readonly List<LocalAvoidanceAgent> avoidances = new();
+    private static readonly List<AI> units = new();
 
     /// <summary>Flips avoidance, stores it, switches every unit's local avoidance in the loaded scenes to match and applies the collisions.</summary>
     public void Toggle()
@@ -39,24 +37,18 @@ public sealed class AiAvoidanceToggle : Component
         UpdateCollisions();
     }
 
-    // A button press: the walk of the loaded scenes' active objects is paid once per press, never per frame.
+    // A button press: the loaded units come from the unit registry, with no walk of the scenes' hierarchies.
     private static void SetEveryAvoidance(bool on)
     {
-        for (int s = 0; s < SceneManager.LoadedSceneCount; s++)
+        AI.CollectLoaded(units);
+        for (int i = 0; i < units.Count; i++)
         {
-            roots.Clear();
-            SceneManager.GetSceneAt(s).GetRootObjects(roots);
-            for (int i = 0; i < roots.Count; i++)
+            if (units[i].avoidanceAgent is { } avoidance && avoidance)
             {
-                roots[i].GetComponentsInChildren(avoidances);
+                avoidance.Enabled = on;
             }
         }
-        for (int i = 0; i < avoidances.Count; i++)
-        {
-            avoidances[i].Enabled = on;
-        }
-        roots.Clear();
-        avoidances.Clear();
+        units.Clear();
     }
 
     /// <summary>Ignores collisions between the player and AI layers while avoidance is off, restores them while on.</summary>
