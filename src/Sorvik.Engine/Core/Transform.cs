@@ -643,11 +643,11 @@ public sealed class Transform : Component
 
     /// <summary>
     /// The notes one move of this transform's subtree can leave in a <see cref="TransformMoveLog"/>: one per
-    /// watched transform and one per move listener in it.
+    /// watched transform and one per move or pose listener in it.
     /// </summary>
     public int CountMoveNotes()
     {
-        int n = (changeWatchers > 0 ? 1 : 0) + (MoveListener is null ? 0 : 1);
+        int n = (changeWatchers > 0 ? 1 : 0) + (MoveListener is null ? 0 : 1) + (PoseListener is null ? 0 : 1);
         foreach (var child in CollectionsMarshal.AsSpan(children))
         {
             n += child.CountMoveNotes();

@@ -522,7 +522,7 @@ public sealed partial class AI
     }
 
     /// <summary>
-    /// Drops the weapon at death (also the unit's ordinary drop): melee speed and reach back, the override weapon
+    /// Drops the weapon at death: melee speed and reach back, the override weapon
     /// let go by the weapon controller, the walk speed it changed restored; a weapon that is not physical is destroyed.
     /// </summary>
     public void dropWeaponDeath()

@@ -36,6 +36,20 @@ public sealed class TransformMoveLogTests
         return units;
     }
 
+    [Fact]
+    public void AMoveLogSizedForASubtreeHasRoomForItsPoseListenersNotes()
+    {
+        var told = new List<string>();
+        var root = new SceneObject("Root").Transform;
+        var hand = Child(root, "Hand");
+        hand.MoveListener = new Listener(told, "hand");
+        root.PoseListener = new Listener(told, "root pose");
+        hand.PoseListener = new Listener(told, "hand pose");
+
+        // The move listener and the two pose listeners each leave a note when the root moves.
+        Assert.Equal(3, root.CountMoveNotes());
+    }
+
     private static Transform Child(Transform parent, string name)
     {
         var t = new SceneObject(name).Transform;

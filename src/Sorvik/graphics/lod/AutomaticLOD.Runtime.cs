@@ -573,6 +573,14 @@ public sealed partial class AutomaticLOD
     /// <summary>The process-wide reset: empty registry and queue, a new schedule generation, no driver.</summary>
     public static void ResetRuntimeUpdateRegistry()
     {
+        // A root that outlives the reset gives its transform's listener slot back, so a new registration listens again.
+        foreach (var r in roots)
+        {
+            if (r is not null && r)
+            {
+                r.StopListeningToRootMoves();
+            }
+        }
         roots.Clear();
         cullingCache.Clear();
         foreach (var r in cullingChecks)
