@@ -254,7 +254,7 @@ public static class Preferences
         {
             PreferencesFile.Read(bytes, entries, dropped);
         }
-        catch (Exception e) when (e is JsonException or FormatException or ArgumentException)
+        catch (Exception e) when (e is JsonException or FormatException or ArgumentException or InvalidOperationException)
         {
             entries.Clear();
             Recover(file, e.Message);

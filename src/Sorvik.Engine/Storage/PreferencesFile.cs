@@ -1,5 +1,7 @@
 using System.Buffers.Binary;
 using System.Globalization;
+using System.Runtime.InteropServices;
+using System.Text;
 using System.Text.Encodings.Web;
 using System.Text.Json;
 
@@ -32,8 +34,10 @@ internal readonly record struct PreferenceEntry(PreferenceKind Kind, int Bits, s
 /// </code>
 /// Each entry has exactly one property naming its type. Floats are their round-trip ("R") invariant text, so
 /// they read back bit-exactly and may be NaN or ±Infinity. A string that is not well-formed UTF-16 (a lone
-/// surrogate, which JSON text cannot carry) is stored as <c>{ "utf16": "&lt;base64 of UTF-16LE&gt;" }</c>.
-/// Anything else is a <see cref="FormatException"/> or <see cref="JsonException"/>.
+/// surrogate, which JSON text cannot carry) is stored as <c>{ "utf16": "&lt;base64 of UTF-16LE&gt;" }</c>; an entry
+/// whose key is such a string sits in a second object, <c>"utf16Entries"</c>, under the same base64 form of its
+/// key. A leading UTF-8 byte-order mark is skipped. Anything else is a <see cref="FormatException"/> or
+/// <see cref="JsonException"/>.
 /// </summary>
 internal static class PreferencesFile
 {
@@ -41,6 +45,7 @@ internal static class PreferencesFile
 
     private const string versionProperty = "version";
     private const string entriesProperty = "entries";
+    private const string utf16EntriesProperty = "utf16Entries";
     private const string floatProperty = "float";
     private const string intProperty = "int";
     private const string stringProperty = "string";
@@ -53,12 +58,17 @@ internal static class PreferencesFile
 
     /// <summary>
     /// Parses a whole file into <paramref name="entries"/> (cleared first). Throws on bad JSON or a wrong shape
-    /// of the file; an entry whose value is ill-typed throws too, unless <paramref name="dropped"/> is given:
-    /// then it is left out and the reason (naming the entry) added there.
+    /// of the file; an entry whose value is ill-typed, or whose key or text cannot be decoded (bytes that are not
+    /// UTF-8, an escaped lone surrogate), throws too, unless <paramref name="dropped"/> is given: then it is left
+    /// out and the reason (naming the entry) added there.
     /// </summary>
     public static void Read(ReadOnlyMemory<byte> utf8, Dictionary<string, PreferenceEntry> entries, List<string>? dropped = null)
     {
         entries.Clear();
+        if (utf8.Span.StartsWith(byteOrderMark))
+        {
+            utf8 = utf8[byteOrderMark.Length..];
+        }
         using var document = JsonDocument.Parse(utf8, readOptions);
         var root = document.RootElement;
         if (root.ValueKind != JsonValueKind.Object)
@@ -74,18 +84,68 @@ internal static class PreferencesFile
         {
             throw new FormatException($"\"{entriesProperty}\" is missing or not an object.");
         }
+        ReadEntries(list, encodedKeys: false, entries, dropped);
+        if (root.TryGetProperty(utf16EntriesProperty, out var encoded))
+        {
+            if (encoded.ValueKind != JsonValueKind.Object)
+            {
+                throw new FormatException($"\"{utf16EntriesProperty}\" is not an object.");
+            }
+            ReadEntries(encoded, encodedKeys: true, entries, dropped);
+        }
+    }
+
+    private static ReadOnlySpan<byte> byteOrderMark => [0xEF, 0xBB, 0xBF];
+
+    private static void ReadEntries(JsonElement list, bool encodedKeys, Dictionary<string, PreferenceEntry> entries, List<string>? dropped)
+    {
         foreach (var property in list.EnumerateObject())
         {
+            string? key = null;
             try
             {
-                entries[property.Name] = ReadEntry(property.Name, property.Value);
+                key = ReadKey(property, encodedKeys);
+                entries[key] = ReadEntry(key, property.Value);
             }
             catch (FormatException e) when (dropped is not null)
             {
-                entries.Remove(property.Name);
-                dropped.Add(e.Message.StartsWith("Entry ", StringComparison.Ordinal) ? e.Message : $"Entry \"{property.Name}\": {e.Message}");
+                if (key is not null)
+                {
+                    entries.Remove(key);
+                }
+                dropped.Add(e.Message.StartsWith("Entry ", StringComparison.Ordinal) ? e.Message : $"Entry \"{key}\": {e.Message}");
             }
         }
+    }
+
+    private static string ReadKey(JsonProperty property, bool encoded)
+    {
+        string name;
+        try
+        {
+            name = property.Name;
+        }
+        catch (InvalidOperationException)
+        {
+            throw new FormatException($"Entry \"{RawName(property)}\" has a name that {undecodable}.");
+        }
+        try
+        {
+            return encoded ? DecodeUtf16(name) : name;
+        }
+        catch (FormatException)
+        {
+            throw new FormatException($"Entry \"{name}\" under \"{utf16EntriesProperty}\" has a name that is not base64 of UTF-16.");
+        }
+    }
+
+    private const string undecodable = "cannot be decoded: bytes that are not UTF-8 or an escaped lone surrogate";
+
+    // The name as it stands in the file, escapes kept and bytes that are not UTF-8 shown as U+FFFD, so the
+    // player can find the entry in an editor.
+    private static string RawName(JsonProperty property)
+    {
+        return Encoding.UTF8.GetString(JsonMarshal.GetRawUtf8PropertyName(property));
     }
 
     /// <summary>Writes <paramref name="entries"/> in key order (stable files diff well).</summary>
@@ -99,10 +159,32 @@ internal static class PreferencesFile
         writer.WriteStartObject();
         writer.WriteNumber(versionProperty, Version);
         writer.WriteStartObject(entriesProperty);
+        int encodedKeys = WriteEntries(writer, keys, entries, wellFormedKeys: true);
+        writer.WriteEndObject();
+        if (encodedKeys > 0)
+        {
+            // JSON text cannot carry these keys; the writer would swap their lone surrogates for U+FFFD.
+            writer.WriteStartObject(utf16EntriesProperty);
+            WriteEntries(writer, keys, entries, wellFormedKeys: false);
+            writer.WriteEndObject();
+        }
+        writer.WriteEndObject();
+        writer.Flush();
+    }
+
+    // Writes the entries whose keys are (or are not) well-formed UTF-16; returns how many keys it skipped.
+    private static int WriteEntries(Utf8JsonWriter writer, string[] keys, Dictionary<string, PreferenceEntry> entries, bool wellFormedKeys)
+    {
+        int skipped = 0;
         foreach (var key in keys)
         {
+            if (IsWellFormedUtf16(key) != wellFormedKeys)
+            {
+                skipped++;
+                continue;
+            }
             var entry = entries[key];
-            writer.WriteStartObject(key);
+            writer.WriteStartObject(wellFormedKeys ? key : EncodeUtf16(key));
             switch (entry.Kind)
             {
                 case PreferenceKind.Float:
@@ -125,12 +207,23 @@ internal static class PreferencesFile
             }
             writer.WriteEndObject();
         }
-        writer.WriteEndObject();
-        writer.WriteEndObject();
-        writer.Flush();
+        return skipped;
     }
 
     private static PreferenceEntry ReadEntry(string key, JsonElement element)
+    {
+        try
+        {
+            return ReadValue(key, element);
+        }
+        catch (InvalidOperationException)
+        {
+            // System.Text.Json refuses to turn such text into a string.
+            throw new FormatException($"Entry \"{key}\" holds a text that {undecodable}.");
+        }
+    }
+
+    private static PreferenceEntry ReadValue(string key, JsonElement element)
     {
         if (element.ValueKind != JsonValueKind.Object)
         {

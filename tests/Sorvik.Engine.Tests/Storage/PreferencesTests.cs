@@ -207,6 +207,68 @@ public sealed class PreferencesTests : IDisposable
         Assert.True(File.Exists(PrefsFile));
     }
 
+    // Texts that JSON readers cannot turn into strings: escaped lone surrogates and bytes that are not UTF-8, in
+    // a value, in a key and in a float's text. Each drops its entry alone, named as it stands in the file (bytes
+    // that are not UTF-8 shown as U+FFFD); "~" marks the byte 0xFF.
+    [Theory]
+    [InlineData("\"saveNamefield_0\": {\"string\": \"\\udc00\"}", "saveNamefield_0")]
+    [InlineData("\"saveNamefield_0\": {\"string\": \"my \\ud800 save\"}", "saveNamefield_0")]
+    [InlineData("\"saveNamefield_0\": {\"string\": \"bad ~ byte\"}", "saveNamefield_0")]
+    [InlineData("\"saveNamefield_0\": {\"float\": \"0.5~\"}", "saveNamefield_0")]
+    [InlineData("\"saveName~field_0\": {\"string\": \"x\"}", "saveName\uFFFDfield_0")]
+    [InlineData("\"saveName\\udc00field_0\": {\"string\": \"x\"}", "saveName\\udc00field_0")]
+    public void AnUndecodableTextDropsItsEntryAloneAndTheStoreSavesAfterwards(string bad, string named)
+    {
+        string content = "{\"version\": 1, \"entries\": {\"saveCountfield\": {\"int\": 2}, " + bad
+            + ", \"saveNamefield_1\": {\"string\": \"Ørn\"}, \"volume\": {\"float\": \"0.5\"}}}";
+        byte[] bytes = Encoding.UTF8.GetBytes(content);
+        for (int i = 0; i < bytes.Length; i++)
+        {
+            if (bytes[i] == (byte)'~')
+            {
+                bytes[i] = 0xFF;
+            }
+        }
+        File.WriteAllBytes(PrefsFile, bytes);
+        var logged = new List<string>();
+        Log.MessageLogged += (_, text) => logged.Add(text);
+
+        Assert.Equal((2, "Ørn", 0.5f), (Preferences.GetInt("saveCountfield"), Preferences.GetString("saveNamefield_1"), Preferences.GetFloat("volume")));
+        Assert.False(Preferences.HasKey("saveNamefield_0"));
+        Assert.Contains(logged, m => m.Contains($"\"{named}\"") && m.Contains("cannot be decoded"));
+        string copy = Assert.Single(Directory.GetFiles(folder.Path, Preferences.FileName + ".corrupt-*"));
+        Assert.Equal(bytes, File.ReadAllBytes(copy));
+
+        Preferences.SetString("saveNamefield_2", "new");
+        Preferences.Save();
+        EngineRuntime.Reset();
+        Assert.Equal(("Ørn", "new"), (Preferences.GetString("saveNamefield_1"), Preferences.GetString("saveNamefield_2")));
+        Assert.Equal(0, Log.WarningCount);
+    }
+
+    [Fact]
+    public void AFileWithAByteOrderMarkIsReadAsUtf8()
+    {
+        byte[] body = Encoding.UTF8.GetBytes("{\"version\": 1, \"entries\": {\"saveNamefield_0\": {\"string\": \"Ørn\"}}}");
+        File.WriteAllBytes(PrefsFile, [0xEF, 0xBB, 0xBF, .. body]);
+
+        Assert.Equal("Ørn", Preferences.GetString("saveNamefield_0"));
+        Assert.Equal(0, Log.WarningCount);
+        Assert.Empty(Directory.GetFiles(folder.Path, Preferences.FileName + ".corrupt-*"));
+    }
+
+    [Fact]
+    public void AKeyThatIsNotWellFormedUtf16SavesAndReadsBack()
+    {
+        Preferences.SetString("half \uD800 key", "value \uDC00");
+        Preferences.SetInt("plain", 1);
+        Preferences.Save();
+        EngineRuntime.Reset();
+
+        Assert.Equal(("value \uDC00", 1), (Preferences.GetString("half \uD800 key"), Preferences.GetInt("plain")));
+        Assert.Equal(0, Log.WarningCount);
+    }
+
     [Fact]
     public void APreferenceFileThatIsAFolderIsLeftAloneAndSavingSaysWhyOnce()
     {
