@@ -1,6 +1,9 @@
+using System.Globalization;
 using Sorvik.Combat.Bodies;
 using Sorvik.Combat.Cheats;
 using Sorvik.Engine.Core;
+using Sorvik.Engine.Diagnostics;
+using Sorvik.Engine.Input;
 using Sorvik.Engine.Storage;
 using Sorvik.Graphics;
 using Sorvik.UI;
@@ -56,10 +59,10 @@ public static partial class GameSettings
 
         Register("stove_korea", 0f, false);
         Register("steam", 0f, false);
-        Register("resolution_x", Application.DisplayWidth, true);
-        Register("resolution_y", Application.DisplayHeight, true);
+        Register("resolution_x", Application.DisplayWidth, true, 1f, maxResolution);
+        Register("resolution_y", Application.DisplayHeight, true, 1f, maxResolution);
         Register("fullscreen", ScreenModeToInt(Application.FullScreenMode), true);
-        Register("resolution_scale", Profile.DefaultResolutionScale, true);
+        Register("resolution_scale", Profile.DefaultResolutionScale, true, 0f, 1f);
         Register("mobile_render_scale_version", 0f, true);
         Register("steam_deck_render_scale_version", 0f, true);
         Register("runtime_profile_version", 0f, true);
@@ -79,9 +82,9 @@ public static partial class GameSettings
             SetValue("no_firebase", 1f);
         }
 
-        Register("blood", Profile.DefaultBlood, true);
-        Register("dismemberment", Profile.DefaultDismemberment, true);
-        Register("wound_decal", Profile.DefaultWoundDecals, true);
+        Register("blood", Profile.DefaultBlood, true, 0f, 6f);
+        Register("dismemberment", Profile.DefaultDismemberment, true, 0f, 5f);
+        Register("wound_decal", Profile.DefaultWoundDecals, true, -1f, 1000f);
         DecalPool.DecalLimit = (int)GetValue("wound_decal");
         Register("session_over_min_time_count", 0f, true);
         Register("never_rate", isMobile ? 0f : 1f, true);
@@ -97,39 +100,39 @@ public static partial class GameSettings
         Register("invertY", 0f, true);
         Register("recoilFeedbackScale", 1f, true);
         Register("flyCAMSpeed", isMobile ? 1.5f : 2.5f, true);
-        Register("flyCAMSnap", isMobile ? 0.75f : 0f, true);
-        Register("fpsLimit", Profile.DefaultFpsLimit, true);
+        Register("flyCAMSnap", isMobile ? 0.75f : 0f, true, 0f, 1f);
+        Register("fpsLimit", Profile.DefaultFpsLimit, true, 1f, 1000f);
         Application.TargetFrameRate = (int)GetValue("fpsLimit");
 
-        Register("music", 1f, true);
-        Register("sfx", 1f, true);
-        Register("sfx_sfx", 1f, true);
-        Register("sfx_gun", 1f, true);
-        Register("sfx_weather", 0.25f, true);
-        Register("sfx_music", 0.25f, true);
+        Register("music", 1f, true, 0f, 1f);
+        Register("sfx", 1f, true, 0f, 1f);
+        Register("sfx_sfx", 1f, true, 0f, 1f);
+        Register("sfx_gun", 1f, true, 0f, 1f);
+        Register("sfx_weather", 0.25f, true, 0f, 1f);
+        Register("sfx_music", 0.25f, true, 0f, 1f);
         Register("audio_mix_version", 0f, true);
 
-        Register("quality", Profile.DefaultQuality, true);
-        Register("customPLC", 4f, true);
-        Register("customTQ", 0f, true);
-        Register("customAT", 2f, true);
-        Register("customAA", 2f, true);
-        Register("customRRP", 1f, true);
-        Register("customSHDW", 2f, true);
-        Register("customSR", 2f, true);
-        Register("customSD", 150f, true);
-        Register("customSC", 4f, true);
-        Register("customSW", 4f, true);
-        Register("customSurfaceDefinition", 3f, true);
-        Register("customLightAtmosphere", 3f, true);
-        Register("customVS", 0f, true);
+        Register("quality", Profile.DefaultQuality, true, 0f, 6f);
+        Register("customPLC", 4f, true, 0f, 4f);
+        Register("customTQ", 0f, true, 0f, 3f);
+        Register("customAT", 2f, true, 0f, 2f);
+        Register("customAA", 2f, true, 0f, 8f);
+        Register("customRRP", 1f, true, 0f, 1f);
+        Register("customSHDW", 2f, true, 0f, 2f);
+        Register("customSR", 2f, true, 0f, 3f);
+        Register("customSD", 150f, true, 0f, 300f);
+        Register("customSC", 4f, true, 0f, 4f);
+        Register("customSW", 4f, true, 1f, 255f);
+        Register("customSurfaceDefinition", 3f, true, 0f, 4f);
+        Register("customLightAtmosphere", 3f, true, 0f, 4f);
+        Register("customVS", 0f, true, 0f, 2f);
 
         Register("aiAvoidance", Profile.DefaultAiAvoidance, true);
-        Register("postProcessEffect", Profile.DefaultPostProcessEffect, true);
-        Register("postProcessQuality", Profile.DefaultPostProcessQuality, true);
+        Register("postProcessEffect", Profile.DefaultPostProcessEffect, true, 0f, float.MaxValue);
+        Register("postProcessQuality", Profile.DefaultPostProcessQuality, true, 0f, 4f);
         Register("tutorial", isMobile ? 0f : 1f, true);
         Register("motd", 0f, false);
-        Register("localization", 0f, true);
+        Register("localization", 0f, true, 0f, float.MaxValue);
         Register("friendly_fire", 1f, true);
         Register("ai_omniscience", 1f, true);
         Register("active_ragdoll", Profile.DefaultActiveRagdoll, true);
@@ -160,7 +163,7 @@ public static partial class GameSettings
         }
         RegisterKeyBindings();
 
-        Register("graphics_safety", 0f, true);
+        Register("graphics_safety", 0f, true, 0f, 1f);
         Register("dynamic_sky", Profile.DefaultDynamicSky, true);
         Register("dynamic_sky_quality", Profile.DefaultDynamicSkyQuality, true);
         Register("dynamic_cloud_quality", Profile.DefaultDynamicSkyQuality, true);
@@ -191,7 +194,7 @@ public static partial class GameSettings
             {
                 string key = device + "_" + KeybindDefaults.input_ez_bind[i];
                 float code = KeybindDefaults.keycode_order[i];
-                Register(key, code, true);
+                Register(key, code, true, 0f, KeyCodes.Mouse6);
                 if (reset)
                 {
                     SetValue(key, code);
@@ -200,16 +203,37 @@ public static partial class GameSettings
         }
     }
 
+    // Largest stored window width or height taken as it is; a larger one is a damaged file, not a display.
+    private const float maxResolution = 16384f;
+
     // A persisted setting takes its stored value and is written straight back, so that every persisted key
-    // exists in the preference store after the first start.
-    private static void Register(string name, float defaultValue, bool saved)
+    // exists in the preference store after the first start. A stored value that is not finite or lies outside
+    // min to max (both included) is replaced by the default, with one warning naming the key; so the next start
+    // reads the default and says nothing.
+    private static void Register(string name, float defaultValue, bool saved,
+        float min = float.MinValue, float max = float.MaxValue)
     {
         var setting = new SettingsDefault(name, defaultValue, saved);
         if (saved)
         {
-            setting.value = Preferences.GetFloat(name, defaultValue);
+            float stored = Preferences.GetFloat(name, defaultValue);
+            if (stored != defaultValue && (!float.IsFinite(stored) || stored < min || stored > max))
+            {
+                Log.Warning(OutOfRangeMessage(name, stored, defaultValue, min, max));
+                stored = defaultValue;
+            }
+            setting.value = stored;
             PersistFloat(name, setting.value);
         }
         settings[name] = setting;
+    }
+
+    private static string OutOfRangeMessage(string name, float stored, float defaultValue, float min, float max)
+    {
+        var c = CultureInfo.InvariantCulture;
+        string accepted = min == float.MinValue && max == float.MaxValue ? "a finite number"
+            : max == float.MaxValue ? string.Create(c, $"a number of at least {min}")
+            : string.Create(c, $"a number from {min} to {max}");
+        return string.Create(c, $"Setting \"{name}\" in {Preferences.FilePath} is {stored}, not {accepted}; using its default {defaultValue}.");
     }
 }

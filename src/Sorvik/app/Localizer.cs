@@ -1,3 +1,4 @@
+using System.Globalization;
 using Sorvik.Engine.Core;
 using Sorvik.Engine.Diagnostics;
 using Sorvik.Engine.UI;
@@ -118,7 +119,14 @@ public sealed partial class Localizer : Component
         }
         instance = this;
         LoadLanguages();
-        SwitchLanguage(StoredLanguageIndex());
+        int stored = StoredLanguageIndex();
+        if (stored >= languages.Count && languages.Count > 0)
+        {
+            // The store only knows the index is a whole number; which languages exist is known here.
+            Log.Warning(string.Create(CultureInfo.InvariantCulture,
+                $"Setting \"{LanguageSetting}\" is {stored}, but only {languages.Count} languages are installed; using language 0."));
+        }
+        SwitchLanguage(stored);
     }
 
     /// <inheritdoc />

@@ -3,6 +3,7 @@ using Sorvik.Audio;
 using Sorvik.Combat.Bodies;
 using Sorvik.Combat.Cheats;
 using Sorvik.Engine.Core;
+using Sorvik.Engine.Diagnostics;
 using Sorvik.Engine.Storage;
 using Sorvik.Graphics;
 using Sorvik.UI;
@@ -275,6 +276,80 @@ public sealed class GameSettingsTests : IDisposable
         GameSettings.SetValue("fpsLimit", limit);
 
         Assert.Equal(expected, Application.TargetFrameRate);
+    }
+
+    // A damaged or hand-edited file: each bad value reads as the desktop default, with one warning naming the
+    // key, and the default is what the file then holds. Values at the ends of a range stay as stored.
+    [Theory]
+    [InlineData("fpsLimit", float.NaN, 60f)]
+    [InlineData("fpsLimit", -30f, 60f)]
+    [InlineData("fpsLimit", float.PositiveInfinity, 60f)]
+    [InlineData("fpsLimit", 1e9f, 60f)]
+    [InlineData("localization", float.NaN, 0f)]
+    [InlineData("localization", -3f, 0f)]
+    [InlineData("sfx", 7f, 1f)]
+    [InlineData("sfx_music", -0.5f, 0.25f)]
+    [InlineData("blood", 9f, 4f)]
+    [InlineData("quality", float.NegativeInfinity, 4f)]
+    [InlineData("resolution_scale", 1.5f, 1f)]
+    [InlineData("customSD", 1000f, 150f)]
+    [InlineData("wound_decal", -2f, 100f)]
+    [InlineData("xSensTPS", float.NaN, 700f)]
+    [InlineData("mk_walk_fwd", float.NaN, 119f)]
+    [InlineData("mk_walk_fwd", 1e6f, 119f)]
+    public void A_stored_value_that_is_not_finite_or_out_of_range_reads_as_the_default_with_one_warning(string key, float stored, float expected)
+    {
+        Preferences.SetFloat(key, stored);
+        Preferences.Save();
+        var logged = new List<string>();
+
+        Start(SettingsTestDevice.Desktop);
+        Assert.Equal(expected, GameSettings.GetValue(key));
+        Assert.Equal(expected, Preferences.GetFloat(key, float.NaN));
+
+        // The second start-up call reads the default back and has nothing to say.
+        Log.MessageLogged += (level, text) => logged.Add(text);
+        GameSettings.Initialize(false);
+        Assert.Equal(expected, GameSettings.GetValue(key));
+        Assert.DoesNotContain(logged, m => m.Contains($"\"{key}\""));
+    }
+
+    [Theory]
+    [InlineData("fpsLimit", float.NaN)]
+    [InlineData("sfx", 7f)]
+    [InlineData("mk_walk_fwd", 1e6f)]
+    public void The_warning_for_a_bad_stored_value_names_the_key_and_the_file(string key, float stored)
+    {
+        Preferences.SetFloat(key, stored);
+        Preferences.Save();
+        device.Restart(SettingsTestDevice.Desktop);
+        var warnings = new List<string>();
+        Log.MessageLogged += (level, text) => { if (level == LogLevel.Warning) warnings.Add(text); };
+
+        GameSettings.Initialize(false);
+
+        string warning = Assert.Single(warnings, w => w.Contains($"\"{key}\""));
+        Assert.Contains(Preferences.FilePath, warning);
+        Assert.Contains("using its default", warning);
+    }
+
+    [Theory]
+    [InlineData("fpsLimit", 1f)]
+    [InlineData("fpsLimit", 243f)]
+    [InlineData("sfx", 0f)]
+    [InlineData("wound_decal", -1f)]
+    [InlineData("quality", 6f)]
+    [InlineData("localization", 1f)]
+    [InlineData("crosshair_scale", -4f)]
+    public void A_stored_value_inside_its_range_is_kept_without_a_warning(string key, float stored)
+    {
+        Preferences.SetFloat(key, stored);
+        Preferences.Save();
+
+        Start(SettingsTestDevice.Desktop);
+
+        Assert.Equal(stored, GameSettings.GetValue(key));
+        Assert.Equal(0, Log.WarningCount);
     }
 
     [Fact]

@@ -131,6 +131,20 @@ public sealed class LocalizerTests : IDisposable
     }
 
     [Fact]
+    public void AStoredLanguagePastTheInstalledOnes_StartsInLanguageZeroWithOneWarningNamingTheSetting()
+    {
+        GameSettings.SetValue(Localizer.LanguageSetting, 7f);
+        var warnings = new List<string>();
+        Log.MessageLogged += (level, text) => { if (level == LogLevel.Warning) warnings.Add(text); };
+
+        var localizer = StartLocalizer();
+
+        Assert.Equal(0, localizer.CurrentLanguageIndex);
+        Assert.Equal(0f, GameSettings.GetValue(Localizer.LanguageSetting));
+        Assert.Contains("\"localization\" is 7", Assert.Single(warnings));
+    }
+
+    [Fact]
     public void LabelAskedBeforeTheLocalizerExists_ShowsItsFallback_ThenFollowsEverySwitch()
     {
         var label = NewLabel("$$loading");
