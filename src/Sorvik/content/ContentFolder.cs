@@ -78,22 +78,72 @@ public static class ContentFolder
         try
         {
             using var doc = JsonDocument.Parse(File.ReadAllBytes(file));
-            foreach (var entry in doc.RootElement.GetProperty("files").EnumerateArray())
+            if (doc.RootElement.ValueKind != JsonValueKind.Object || !doc.RootElement.TryGetProperty("files", out var files)
+                || files.ValueKind != JsonValueKind.Array)
             {
-                var rel = entry.GetProperty("path").GetString() ?? "";
-                if (rel.Length == 0 || rel.Contains("..", StringComparison.Ordinal) || System.IO.Path.IsPathRooted(rel))
-                {
-                    throw new InvalidDataException($"{ManifestName} lists an invalid path '{rel}'.");
-                }
-                result[rel] = (entry.GetProperty("bytes").GetInt64(), entry.GetProperty("sha256").GetString() ?? "");
+                throw new InvalidDataException($"{ManifestName} in '{Path}' has no \"files\" list.");
+            }
+            int index = 0;
+            foreach (var entry in files.EnumerateArray())
+            {
+                var (rel, bytes, sha) = ReadEntry(entry, index++);
+                result[rel] = (bytes, sha);
             }
         }
-        catch (Exception e) when (e is JsonException or KeyNotFoundException or InvalidOperationException)
+        catch (Exception e) when (e is JsonException or InvalidOperationException)
         {
             throw new InvalidDataException($"{ManifestName} in '{Path}' cannot be read: {e.Message}", e);
         }
         manifest = result;
         return result;
+    }
+
+    // One entry of the "files" list; a fault names the manifest, the entry (its path when that reads, else its
+    // position) and the field.
+    private static (string Path, long Bytes, string Sha256) ReadEntry(JsonElement entry, int index)
+    {
+        string where = $"entry {index + 1}";
+        if (entry.ValueKind != JsonValueKind.Object)
+        {
+            throw EntryFault($"{where} is {Json(entry)}, not an object");
+        }
+        string rel = StringField(entry, "path", where);
+        where = $"entry {index + 1} ('{rel}')";
+        if (rel.Length == 0 || rel.Contains("..", StringComparison.Ordinal) || System.IO.Path.IsPathRooted(rel))
+        {
+            throw new InvalidDataException($"{ManifestName} lists an invalid path '{rel}'.");
+        }
+        if (!entry.TryGetProperty("bytes", out var size) || size.ValueKind != JsonValueKind.Number
+            || !size.TryGetInt64(out long bytes) || bytes < 0)
+        {
+            throw EntryFault($"{where}: \"bytes\" is {Json(size)}, not a whole number of bytes");
+        }
+        return (rel, bytes, StringField(entry, "sha256", where));
+    }
+
+    private static string StringField(JsonElement entry, string field, string where)
+    {
+        if (!entry.TryGetProperty(field, out var value) || value.ValueKind != JsonValueKind.String)
+        {
+            throw EntryFault($"{where}: \"{field}\" is {Json(value)}, not a text");
+        }
+        return value.GetString()!;
+    }
+
+    private static InvalidDataException EntryFault(string what)
+    {
+        return new InvalidDataException($"{ManifestName} in '{Path}': {what}.");
+    }
+
+    // The value as it stands in the file (shortened), or "missing" for a field that is not there.
+    private static string Json(JsonElement value)
+    {
+        if (value.ValueKind == JsonValueKind.Undefined)
+        {
+            return "missing";
+        }
+        string raw = value.GetRawText();
+        return raw.Length <= 40 ? raw : raw[..40] + "…";
     }
 
     private static string? Locate()

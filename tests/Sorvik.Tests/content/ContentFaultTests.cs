@@ -141,6 +141,50 @@ public sealed class ContentFaultTests : IDisposable
         Assert.Contains("manifest.json", terminal.ToString());
     }
 
+    // Each row rewrites one field of the first entry of the manifest (README.md, 12054 bytes).
+    [Theory]
+    [InlineData("\"bytes\": 12054", "\"bytes\": 12054.5", "entry 1 ('README.md'): \"bytes\" is 12054.5, not a whole number of bytes")]
+    [InlineData("\"bytes\": 12054", "\"bytes\": \"12054\"", "entry 1 ('README.md'): \"bytes\" is \"12054\", not a whole number of bytes")]
+    [InlineData("\"bytes\": 12054", "\"bytes\": -1", "entry 1 ('README.md'): \"bytes\" is -1, not a whole number of bytes")]
+    [InlineData("\"bytes\": 12054", "\"bytes\": 1e40", "entry 1 ('README.md'): \"bytes\" is 1e40, not a whole number of bytes")]
+    [InlineData("\"bytes\": 12054", "\"size\": 12054", "entry 1 ('README.md'): \"bytes\" is missing, not a whole number of bytes")]
+    [InlineData("\"sha256\": \"9ef9dbd622d5bfd935737716f8b962e1dc495171e04c29620e978806cd4dc3a4\"", "\"sha256\": 7", "entry 1 ('README.md'): \"sha256\" is 7, not a text")]
+    [InlineData("\"path\": \"README.md\"", "\"path\": null", "entry 1: \"path\" is null, not a text")]
+    public void AManifestEntryWithABadFieldNamesTheFileTheEntryAndTheField(string field, string replacement, string expected)
+    {
+        var path = Path.Combine(content, ContentFolder.ManifestName);
+        string text = File.ReadAllText(path);
+        int at = text.IndexOf(field, StringComparison.Ordinal);
+        Assert.True(at > 0 && at < text.IndexOf("audio/", StringComparison.Ordinal), "the manifest's first entry changed; update this test");
+        File.WriteAllText(path, text[..at] + replacement + text[(at + field.Length)..]);
+        ContentFolder.Path = content;
+
+        var fault = Assert.Throws<InvalidDataException>(() => ContentFolder.Files);
+
+        Assert.Equal($"{ContentFolder.ManifestName} in '{content}': {expected}.", fault.Message);
+    }
+
+    [Fact]
+    public void AStartUpWithAFractionalManifestSizeFailsNamingTheEntryAndTheField()
+    {
+        var path = Path.Combine(content, ContentFolder.ManifestName);
+        File.WriteAllText(path, File.ReadAllText(path).Replace("\"bytes\": 12054", "\"bytes\": 1.5", StringComparison.Ordinal));
+        var terminal = new StringWriter();
+        var previous = Console.Error;
+        Console.SetError(terminal);
+        try
+        {
+            var (status, _) = Run("--until-scene", "1");
+            Assert.Equal(GameHost.ExitFailed, status);
+        }
+        finally
+        {
+            Console.SetError(previous);
+        }
+        Assert.Contains("Cannot start: manifest.json in '" + content + "': entry 1 ('README.md'): \"bytes\" is 1.5", terminal.ToString());
+        Assert.DoesNotContain("invalid format", terminal.ToString());
+    }
+
     [Fact]
     public void AnUntilSceneThatNeverComesEndsWithItsOwnStatus()
     {
