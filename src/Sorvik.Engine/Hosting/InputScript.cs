@@ -135,7 +135,9 @@ public sealed class InputScript
                 next++;
                 continue;
             }
-            int due = anchorScene >= 0 ? anchorFrame + s.Frame : s.Frame;
+            // In 64 bits: a frame number near the integer limit after a late scene is a frame that never
+            // comes, not one that wraps round to the past and fires at once.
+            long due = anchorScene >= 0 ? (long)anchorFrame + s.Frame : s.Frame;
             if (due > frame)
             {
                 return;

@@ -115,6 +115,42 @@ public sealed class InputScriptTests : IDisposable
         Assert.Equal(new[] { sceneFrame + 2 }, downFrames);
     }
 
+    // Frame numbers count from the scene's first frame; one near the integer limit is a frame the run never
+    // reaches, not one that wraps round and fires at once.
+    [Theory]
+    [InlineData(2147483647)]
+    [InlineData(2147483645)]
+    public void AFrameNearTheIntegerLimitAfterASceneLineNeverComes(int late)
+    {
+        string script = data.File("late.txt");
+        File.WriteAllText(script, $"scene 3\nframe 2 key P down\nframe {late} key Q down\n");
+        var downs = new List<(int Frame, char Key)>();
+        var host = new HeadlessHost(HostOptions.Parse(new[] { "--headless", "--frames", "12", "--input-script", script, "--report", data.File("late.json") }));
+        host.Run(() =>
+        {
+            SceneManager.RegisterBuildScene(3, "Three", _ => new SceneObject("InThree"));
+            var probe = new SceneObject("Probe").AddComponent<InputProbe>();
+            EngineObject.DontDestroyOnLoad(probe.SceneObject);
+            probe.OnFrame = () =>
+            {
+                if (Time.FrameCount == 4)
+                {
+                    SceneManager.LoadSceneAsync(3);
+                }
+                foreach (char key in "pq")
+                {
+                    if (EngineInput.GetKeyDown(key))
+                    {
+                        downs.Add((Time.FrameCount, key));
+                    }
+                }
+            };
+        });
+
+        Assert.Equal('p', Assert.Single(downs).Key);
+        Assert.Matches("\"inputScriptApplied\": 1\\b", File.ReadAllText(data.File("late.json")));
+    }
+
     [Fact]
     public void AMissingScriptStopsTheRunWithAnError()
     {
