@@ -21,10 +21,14 @@ public enum LogLevel
 /// the runtime is reset. Safe to call from any thread.
 /// </summary>
 /// <remarks>
-/// <c>EngineRuntime.Reset</c> zeroes the counters, clears subscribers, closes the file and restores the
-/// default switches.
+/// The log is bounded, so a flood of faults cannot fill the disk: after <see cref="RepeatsWritten"/> copies of
+/// one message (same level and text) further copies are counted and written as one "Repeated N more times"
+/// line at most every half second; the file and the terminal echo each stop at <see cref="MaxBytes"/> with a
+/// last line saying so. Counters and subscribers still see every message. Warnings and errors reach the file at
+/// once, info lines within a second. <c>EngineRuntime.Reset</c> zeroes the counters, clears subscribers,
+/// closes the file and restores the default switches.
 /// </remarks>
-public static class Log
+public static partial class Log
 {
     /// <summary>Name of the current run's log file inside the data folder.</summary>
     public const string FileName = "sorvik.log";
@@ -102,26 +106,36 @@ public static class Log
         Write(LogLevel.Error, text, withStack: false);
     }
 
-    /// <summary>Pushes buffered lines to the log file. Warnings and errors are flushed as they are written.</summary>
+    /// <summary>
+    /// Writes the counts of repeats not yet written and pushes buffered lines to the log file. Warnings and
+    /// errors are flushed as they are written, info lines within a second.
+    /// </summary>
     public static void Flush()
     {
         lock (gate)
         {
-            try
-            {
-                writer?.Flush();
-            }
-            catch (System.Exception e) when (e is IOException or UnauthorizedAccessException or ObjectDisposedException)
-            {
-                FailFile(writerFolder, e);
-            }
+            WritePendingRepeats();
+            FlushFile();
+        }
+    }
+
+    private static void FlushFile()
+    {
+        try
+        {
+            writer?.Flush();
+            unflushed = false;
+        }
+        catch (System.Exception e) when (e is IOException or UnauthorizedAccessException or ObjectDisposedException)
+        {
+            FailFile(writerFolder, e);
         }
     }
 
     private static void Write(LogLevel level, string? text, bool withStack)
     {
         text ??= "";
-        string line = FormatLine(level, text, withStack);
+        bool written;
         lock (gate)
         {
             switch (level)
@@ -134,7 +148,17 @@ public static class Log
                     break;
             }
             LastMessage = text;
-            WriteLine(level, line);
+            // PERF: a counted repeat, or a line no destination takes, is neither formatted nor traced.
+            written = !CountRepeat(level, text) && AnyDestinationOpen();
+        }
+        if (written)
+        {
+            // Formatted outside the lock: a stack trace is slow to capture.
+            string line = FormatLine(level, text, withStack);
+            lock (gate)
+            {
+                WriteLine(level, line);
+            }
         }
         Dispatch(level, text);
     }
@@ -203,38 +227,60 @@ public static class Log
 
     private static void WriteLine(LogLevel level, string line)
     {
-        if (ConsoleEnabled)
+        if (ConsoleEnabled && !consoleFull)
         {
-            try
-            {
-                (level == LogLevel.Info ? Console.Out : Console.Error).WriteLine(line);
-            }
-            catch (IOException)
-            {
-                // A closed console must not stop the game.
-            }
+            WriteConsole(level, line);
         }
         if (!FileEnabled)
         {
             return;
         }
         var file = OpenFile();
-        if (file == null)
+        if (file == null || fileFull)
         {
             return;
         }
         try
         {
+            if (!Fits(ref fileBytes, line))
+            {
+                fileFull = true;
+                line = FormatLine(LogLevel.Warning, LimitNotice("The log file"), withStack: false);
+                level = LogLevel.Warning;
+            }
             file.WriteLine(line);
             if (level != LogLevel.Info)
             {
                 // Warnings and errors reach the disk at once: they are what a crash report needs.
                 file.Flush();
             }
+            else
+            {
+                unflushed = true;
+                StartFlushTimer();
+            }
         }
         catch (System.Exception e) when (e is IOException or UnauthorizedAccessException or ObjectDisposedException)
         {
             FailFile(writerFolder, e);
+        }
+    }
+
+    private static void WriteConsole(LogLevel level, string line)
+    {
+        if (!Fits(ref consoleBytes, line))
+        {
+            consoleFull = true;
+            line = FormatLine(LogLevel.Warning, LimitNotice("The terminal echo of the log"), withStack: false);
+            level = LogLevel.Warning;
+        }
+        try
+        {
+            (level == LogLevel.Info ? Console.Out : Console.Error).WriteLine(line);
+        }
+        catch (IOException)
+        {
+            // A closed console must not stop the game.
         }
     }
 
@@ -263,6 +309,10 @@ public static class Log
             var stream = new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete);
             writer = new StreamWriter(stream, new UTF8Encoding(encoderShouldEmitUTF8Identifier: false)) { NewLine = "\n" };
             writerFolder = folder;
+            // Appending to this run's log after a reset: what it holds counts against the limit, and a file that
+            // is already full has its last line.
+            fileBytes = stream.Length;
+            fileFull = fileBytes >= MaxBytes - NoticeReserve;
             return writer;
         }
         catch (System.Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
@@ -306,6 +356,7 @@ public static class Log
         var old = writer;
         writer = null;
         writerFolder = null;
+        unflushed = false;
         try
         {
             old?.Dispose();
@@ -319,7 +370,13 @@ public static class Log
     {
         lock (gate)
         {
+            WritePendingRepeats();
+            ForgetRepeats();
+            StopFlushTimer();
             CloseFile();
+            consoleBytes = 0;
+            consoleFull = false;
+            MaxBytes = DefaultMaxBytes;
             fileFailed = false;
             failedFolder = null;
             ErrorCount = 0;

@@ -70,7 +70,7 @@ public sealed class ObjectList : Component
             return true;
         }
         template = null;
-        Log.Error("Cannot spawn saved object index " + index + ": ObjectList entry is missing.");
+        Log.Error("Cannot spawn saved object index " + index + ": ObjectList entry is missing.", withStack: false);
         return false;
     }
 

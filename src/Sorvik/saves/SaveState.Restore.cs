@@ -212,7 +212,15 @@ public sealed partial class SaveState
             {
                 DestroyImmediate(spawned);
             }
-            Log.Error(BattleSaveText.RestoreFailureMessage(entry, e.Message));
+            if (e is FormatException or InvalidDataException or InvalidOperationException or MissingMemberException)
+            {
+                // A refused record is expected of a damaged file: one line, no stack trace.
+                Log.Error(BattleSaveText.RestoreFailureMessage(entry, e.Message), withStack: false);
+            }
+            else
+            {
+                Log.Exception(e, "Failed to restore saved battle item " + entry.ToString(CultureInfo.InvariantCulture));
+            }
             return null;
         }
         finally

@@ -3,6 +3,8 @@ using System.Numerics;
 using Sorvik.App;
 using Sorvik.Editor;
 using Sorvik.Engine.Core;
+using Sorvik.Engine.Diagnostics;
+using Sorvik.Engine.Storage;
 using Sorvik.Engine.Rendering;
 using Sorvik.Graphics;
 using Sorvik.Player;
@@ -94,6 +96,7 @@ public sealed class PlayStopRestoreTests : IDisposable
         OpenLevel(5);
         var camera = EditorCamera.Find()!;
         camera.Transform.Position = new Vector3(1f, 2f, 3f);
+        Log.FileEnabled = true;
 
         SaveState.LoadSaveText("0;1;0;2|99|x1|0;bad|1|", downloaded: true);
         var progress = new List<string>();
@@ -108,6 +111,11 @@ public sealed class PlayStopRestoreTests : IDisposable
         Assert.Contains("Failed to restore saved battle item 2: Invalid saved item index in entry 2.", rig.Errors);
         Assert.Contains(rig.Errors, e => e.StartsWith("Failed to restore saved battle item 3: "));
         Assert.Equal(4, rig.Errors.Count(e => e.StartsWith("Failed to restore") || e.StartsWith("Cannot spawn saved object index 99")));
+        // An expected refusal is one line in the log, without a stack trace.
+        Log.Flush();
+        string log = File.ReadAllText(Path.Combine(DataFolder.Path, Log.FileName));
+        Assert.Equal(3, log.Split('\n').Count(l => l.Contains("[ERROR] Failed to restore saved battle item ", StringComparison.Ordinal)));
+        Assert.DoesNotContain("\n   at ", log);
         Assert.Contains(progress, p => p.EndsWith(": 5/5", StringComparison.Ordinal));
         Assert.Equal(new Vector3(1f, 2f, 3f), EditorCamera.Find()!.Transform.Position);
         Assert.True(SaveState.CurrentSetupWasCommunity);
