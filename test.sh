@@ -255,6 +255,17 @@ SMOKE_CHECK=check_rifles_battle smoke headless-rifles-enemy 5 --headless --map f
   --play --frames-after-scene 180
 SMOKE_PREFS=tests/smoke/prefs-no-omniscience.json SMOKE_CHECK=check_rifles_battle smoke headless-rifles-enemy-no-omniscience 5 \
   --headless --map field --battle tests/smoke/battle-rifles.txt --play --frames-after-scene 180
+# check_prefs_kept DIR: a settings file with a byte-order mark and one save name that cannot be decoded keeps
+# every other entry: the other save is still in prefs.json, the file as it was lies beside it, the log names
+# the dropped entry.
+check_prefs_kept() {
+  local data="$1/data"
+  grep -q '"Kept save"' "$data/prefs.json" 2>/dev/null || echo -n " the other save is gone from prefs.json;"
+  ls "$data"/prefs.json.corrupt-* >/dev/null 2>&1 || echo -n " no copy of the file as it was;"
+  grep -q 'dropped an unreadable entry (Entry "saveNameb630a9a3-1e48-4b1f-9bde-9c23610d4a0c_0"' "$data/sorvik.log" 2>/dev/null \
+    || echo -n " the log does not name the dropped entry;"
+}
+SMOKE_PREFS=tests/smoke/prefs-bad-entry.json SMOKE_CHECK=check_prefs_kept smoke headless-bad-settings 1 --headless
 # With hit-scan rays ("ballistics" 0) the close lines shoot and hit each other.
 SMOKE_PREFS=tests/smoke/prefs-hitscan.json SMOKE_CHECK=check_fire smoke headless-close-fire 5 \
   --headless --map field --battle tests/smoke/battle-close.txt --play --seed 14 --frames-after-scene 900
