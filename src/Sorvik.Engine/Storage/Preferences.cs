@@ -12,7 +12,9 @@ namespace Sorvik.Engine.Storage;
 /// </summary>
 /// <remarks>
 /// A file that cannot be read or parsed is moved aside to <c>prefs.json.corrupt-&lt;UTC yyyyMMddHHmmss&gt;</c>,
-/// a warning is logged and the store starts empty; nothing on disk is ever silently overwritten or deleted.
+/// a warning is logged and the store starts empty; nothing on disk is ever silently overwritten or deleted. An
+/// entry that cannot be read (a value of the wrong type, a key or text that is not UTF-8 or holds an escaped
+/// lone surrogate) is dropped alone, with a warning naming it, and the file as it was is copied beside it.
 /// When <see cref="DataFolder.Path"/> changes, the next access reads the new folder's file.
 /// <c>EngineRuntime.Reset</c> forgets the in-memory state and leaves files alone. Thread-safe (one lock).
 /// </remarks>
