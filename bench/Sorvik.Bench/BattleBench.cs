@@ -5,6 +5,7 @@ using Sorvik.Ai;
 using Sorvik.App;
 using Sorvik.Editor;
 using Sorvik.Engine.Core;
+using Sorvik.Engine.Core.Jobs;
 using Sorvik.Engine.Diagnostics;
 using Sorvik.Engine.Hosting;
 using Sorvik.Engine.Pathfinding;

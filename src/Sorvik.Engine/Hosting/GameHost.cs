@@ -235,6 +235,7 @@ public abstract class GameHost
         HostReport.Register("realTime", () => Math.Round(RealTime, 4));
         HostReport.Register("errorsLogged", () => Log.ErrorCount);
         HostReport.Register("headless", () => Options.Headless);
+        HostReport.Register("audioDevice", static () => Audio.AudioEngine.ReportedDevice);
     }
 
     private void WriteReport()

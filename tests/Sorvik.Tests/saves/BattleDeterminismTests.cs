@@ -3,6 +3,7 @@ using System.Text.Json;
 using Sorvik.App;
 using Sorvik.Content;
 using Sorvik.Engine.Core;
+using Sorvik.Engine.Core.Jobs;
 using Sorvik.Engine.Hosting;
 using Sorvik.Engine.Pathfinding;
 using Sorvik.Engine.Tests.TestSupport;
