@@ -88,7 +88,7 @@ public sealed class BattleDeterminismTests : IDisposable
     private JsonElement Run(int seed, Action? install = null)
     {
         string report = folder.File("report.json");
-        var host = new HeadlessHost(HostOptions.Parse([
+        var host = new HeadlessHost(GameCommandLine.Parse([
             "--headless", "--map", "field", "--battle", RifleBattle, "--play", "--seed", seed.ToString(), "--until-scene", "5",
             "--frames-after-scene", "600", "--frames", "6000", "--report", report, "--data-dir", folder.Path,
         ]));
