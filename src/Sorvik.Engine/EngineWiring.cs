@@ -21,6 +21,6 @@ internal static class EngineWiring
         Log.FileNameOf = static () => DataFolderLock.LogFileName;
         EngineRuntime.RegisterReset(Log.ResetState);
         EngineRuntime.RegisterReset(Profiler.ResetState);
-        World.LearnComponentType = Physics.Receivers.Learn;
+        ComponentTypes.Listener = Physics.Receivers.Learn;
     }
 }

@@ -167,23 +167,12 @@ internal static class World
         }
     }
 
-    private static Action<Type> learnType = static _ => { };
-
-    /// <summary>
-    /// Told the type of every component added, in the frame that adds it, by a layer above that works out once what
-    /// a type handles (the physics' contact messages). Set once at load; main thread.
-    /// </summary>
-    internal static Action<Type> LearnComponentType
-    {
-        set => learnType = value ?? (static _ => { });
-    }
-
     public static void ComponentAdded(Component c)
     {
         // Which contact messages and per-frame callbacks the type has is worked out now, in the frame that makes
         // it, not at its first contact or first start in a battle.
         var type = c.GetType();
-        learnType(type);
+        ComponentTypes.Learn(type);
         overrides.GetOrAdd(type, FindOverrides);
         var owner = c.Owner!;
         if (!owner.AwaitingConstruction && owner.ActiveInHierarchy)
