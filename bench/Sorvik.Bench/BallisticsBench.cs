@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Numerics;
 using Sorvik.Editor;
 using Sorvik.Engine.Core;
+using Sorvik.Engine.Core.Jobs;
 using Sorvik.Engine.Physics;
 using Sorvik.Saves;
 using Sorvik.Weapons;
@@ -27,7 +28,17 @@ internal static class BallisticsBench
         {
             foreach (int workers in new[] { 1, 16 })
             {
-                CleanState.Run(() => Measure(report, bullets, workers));
+                // The batch runs on the shared pool, sized here for the run (at most the processor count).
+                int before = WorkerPool.MachineWorkers;
+                WorkerPool.MachineWorkers = workers;
+                try
+                {
+                    CleanState.Run(() => Measure(report, bullets, workers));
+                }
+                finally
+                {
+                    WorkerPool.MachineWorkers = before;
+                }
             }
         }
     }
@@ -45,7 +56,7 @@ internal static class BallisticsBench
         Physics.SyncTransforms();
         var settings = new SceneObject("Ballistic Settings").AddComponent<BallisticSettings>();
         var manager = settings.GetComponent<ProjectileUpdateManager>()!;
-        manager.IntegrationWorkers = workers;
+        manager.IntegrateOnWorkers = workers > 1;
         int profile = (int)BallisticConfigs._30_06_Springfield;
         var random = new Random(23);
         var centre = map.ShowcaseCenter;

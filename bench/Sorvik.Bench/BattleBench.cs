@@ -5,6 +5,7 @@ using Sorvik.Ai;
 using Sorvik.App;
 using Sorvik.Editor;
 using Sorvik.Engine.Core;
+using Sorvik.Engine.Core.Jobs;
 using Sorvik.Engine.Diagnostics;
 using Sorvik.Engine.Hosting;
 using Sorvik.Engine.Pathfinding;
@@ -97,7 +98,7 @@ internal static class BattleBench
                 WorkerPool.MachineWorkers = 1;
             }
             string reportFile = Path.Combine(folder.FullName, "report.json");
-            var options = HostOptions.Parse([
+            var options = GameCommandLine.Parse([
                 "--headless", "--map", "field", "--battle", file, "--play", "--seed", Seed.ToString(CultureInfo.InvariantCulture),
                 "--frames", "2000000", "--data-dir", folder.FullName, "--report", reportFile,
             ]);

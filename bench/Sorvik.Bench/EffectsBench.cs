@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Numerics;
+using Sorvik.App;
 using Sorvik.Engine.Core;
 using Sorvik.Engine.Diagnostics;
 using Sorvik.Engine.Hosting;
@@ -85,7 +86,7 @@ internal static class EffectsBench
         string tag = load < 1f ? "tenth" : "full";
         try
         {
-            var options = HostOptions.Parse(["--frames", "200", "--data-dir", folder.FullName]);
+            var options = GameCommandLine.Parse(["--frames", "200", "--data-dir", folder.FullName]);
             var frames = new List<double>();
             long last = 0;
             int seen = 0;

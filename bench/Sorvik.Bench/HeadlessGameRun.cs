@@ -17,7 +17,7 @@ internal static class HeadlessGameRun
         var folder = Directory.CreateTempSubdirectory(prefix);
         try
         {
-            var host = new HeadlessHost(HostOptions.Parse(arguments(folder.FullName)));
+            var host = new HeadlessHost(GameCommandLine.Parse(arguments(folder.FullName)));
             host.Run(() =>
             {
                 Engine.Diagnostics.Log.ConsoleEnabled = false;

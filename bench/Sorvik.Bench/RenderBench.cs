@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Numerics;
+using Sorvik.App;
 using Sorvik.Engine.Core;
 using Sorvik.Engine.Diagnostics;
 using Sorvik.Engine.Hosting;
@@ -109,7 +110,7 @@ internal static class RenderBench
         var folder = Directory.CreateTempSubdirectory("sorvik-bench-");
         try
         {
-            var options = HostOptions.Parse(["--frames", "150", "--data-dir", folder.FullName]);
+            var options = GameCommandLine.Parse(["--frames", "150", "--data-dir", folder.FullName]);
             var frames = new List<double>();
             long last = 0;
             int seen = 0;

@@ -12,11 +12,11 @@ public static class Program
         HostOptions options;
         try
         {
-            options = HostOptions.Parse(args);
+            options = GameCommandLine.Parse(args);
         }
         catch (HelpRequestedException)
         {
-            Console.WriteLine(HostOptions.Usage);
+            Console.WriteLine(GameCommandLine.Usage());
             return 0;
         }
         catch (ArgumentException e)

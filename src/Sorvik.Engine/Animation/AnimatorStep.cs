@@ -1,6 +1,6 @@
 using Sorvik.Engine.Core;
+using Sorvik.Engine.Core.Jobs;
 using Sorvik.Engine.Diagnostics;
-using Sorvik.Engine.Pathfinding;
 
 namespace Sorvik.Engine.Animation;
 

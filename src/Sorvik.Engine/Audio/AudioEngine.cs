@@ -16,6 +16,7 @@ public static partial class AudioEngine
     private static readonly List<AudioSource> voices = new();
     private static readonly int[] priorityCounts = new int[257];
     private static IAudioDevice device = new NullAudioDevice();
+    private static string? reportedDevice;
     private static int installedGeneration = -1;
     private static bool failureLogged;
 
@@ -49,6 +50,12 @@ public static partial class AudioEngine
     public static event Action<bool>? ConfigurationChanged;
 
     /// <summary>
+    /// The output the run's report names: the last device opened, "null" once the engine is installed without one
+    /// (or after a device failed to open), none before it is installed in this runtime.
+    /// </summary>
+    public static string? ReportedDevice => reportedDevice;
+
+    /// <summary>
     /// Opens <paramref name="candidate"/> as the output; when it fails, logs one line with the reason and keeps (or
     /// goes back to) the null device. Returns whether the candidate is now in use.
     /// </summary>
@@ -71,7 +78,7 @@ public static partial class AudioEngine
         {
             Log.Warning($"No audio device could be opened ({error ?? "unknown reason"}); the game runs silent.");
             UseNullDevice();
-            Hosting.HostReport.Register("audioDevice", static () => "null");
+            reportedDevice = "null";
             return false;
         }
         if (!ReferenceEquals(device, candidate))
@@ -80,8 +87,7 @@ public static partial class AudioEngine
         }
         device = candidate;
         failureLogged = false;
-        string openedName = candidate.Name;
-        Hosting.HostReport.Register("audioDevice", () => openedName);
+        reportedDevice = candidate.Name;
         ConfigurationChanged?.Invoke(true);
         return true;
     }
@@ -106,7 +112,7 @@ public static partial class AudioEngine
         }
         installedGeneration = EngineRuntime.Generation;
         EngineBudgets.AudioDeviceReset = ResetDevice;
-        Hosting.HostReport.Register("audioDevice", static () => "null");
+        reportedDevice = "null";
         if (FrameLoop.Find(StepName) is null)
         {
             FrameLoop.InsertBefore(FrameSteps.Draw, StepName, Update);
@@ -270,6 +276,7 @@ public static partial class AudioEngine
         VirtualVoiceCount = 0;
         VoicesStarted = 0;
         installedGeneration = -1;
+        reportedDevice = null;
         MixReset();
     }
 }

@@ -1,4 +1,4 @@
-using Sorvik.Engine.Pathfinding;
+using Sorvik.Engine.Core.Jobs;
 
 namespace Sorvik.Engine.Core;
 

@@ -172,7 +172,7 @@ internal static class World
         // Which contact messages and per-frame callbacks the type has is worked out now, in the frame that makes
         // it, not at its first contact or first start in a battle.
         var type = c.GetType();
-        Physics.Receivers.Learn(type);
+        ComponentTypes.Learn(type);
         overrides.GetOrAdd(type, FindOverrides);
         var owner = c.Owner!;
         if (!owner.AwaitingConstruction && owner.ActiveInHierarchy)

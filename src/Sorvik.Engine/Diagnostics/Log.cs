@@ -1,7 +1,5 @@
 using System.Globalization;
 using System.Text;
-using Sorvik.Engine.Core;
-using Sorvik.Engine.Storage;
 
 namespace Sorvik.Engine.Diagnostics;
 
@@ -52,9 +50,18 @@ public static partial class Log
 
     static Log()
     {
-        EngineRuntime.RegisterReset(ResetState);
         AppDomain.CurrentDomain.ProcessExit += (_, _) => Flush();
     }
+
+    /// <summary>
+    /// The folder the file goes in and the file's name there, asked at each message (a change of either opens the
+    /// file anew). The engine gives them the data folder's at load; by default the file is "sorvik.log" in the
+    /// temporary folder.
+    /// </summary>
+    internal static Func<string> FolderOf { get; set; } = static () => Path.GetTempPath();
+
+    /// <inheritdoc cref="FolderOf"/>
+    internal static Func<string> FileNameOf { get; set; } = static () => FileName;
 
     /// <summary>Write messages to the console. Default true; tests turn it off.</summary>
     public static bool ConsoleEnabled { get; set; } = true;
@@ -286,7 +293,7 @@ public static partial class Log
 
     private static StreamWriter? OpenFile()
     {
-        string folder = DataFolder.Path;
+        string folder = FolderOf();
         if (writer != null && string.Equals(folder, writerFolder, StringComparison.Ordinal))
         {
             return writer;
@@ -300,7 +307,7 @@ public static partial class Log
         try
         {
             Directory.CreateDirectory(folder);
-            string name = DataFolderLock.LogFileName;
+            string name = FileNameOf();
             string path = Path.Combine(folder, name);
             if (rotatedFolders.Add(folder) && name == FileName && File.Exists(path))
             {
@@ -366,7 +373,8 @@ public static partial class Log
         }
     }
 
-    private static void ResetState()
+    /// <summary>Zeroes the counters, clears subscribers, closes the file and restores the default switches (the runtime's reset).</summary>
+    internal static void ResetState()
     {
         lock (gate)
         {

@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using Sorvik.Engine.Core;
 
 namespace Sorvik.Engine.Diagnostics;
 
@@ -25,11 +24,6 @@ public static class Profiler
     private static int depth;
     private static int ownerThread;
     private static bool enabled;
-
-    static Profiler()
-    {
-        EngineRuntime.RegisterReset(ResetState);
-    }
 
     /// <summary>Whether markers record samples. Default false. Turning it on or off drops open samples.</summary>
     public static bool Enabled
@@ -142,7 +136,8 @@ public static class Profiler
         }
     }
 
-    private static void ResetState()
+    /// <summary>Turns the profiler off and clears the totals (the runtime's reset).</summary>
+    internal static void ResetState()
     {
         enabled = false;
         Clear();

@@ -43,13 +43,7 @@ public abstract class GameHost
     public int Run(Action boot)
     {
         EngineRuntime.Reset();
-        if (Options.Seed is int seed)
-        {
-            GameRandom.InitState(seed);
-            // A seeded run is a replay: physics solves in the mode that is bit-identical across runs.
-            Physics.Physics.Deterministic = true;
-        }
-        if (Options.DataDirectory is not null)
+        if (!string.IsNullOrEmpty(Options.DataDirectory))
         {
             DataFolder.Path = Path.GetFullPath(Options.DataDirectory);
         }
@@ -235,6 +229,7 @@ public abstract class GameHost
         HostReport.Register("realTime", () => Math.Round(RealTime, 4));
         HostReport.Register("errorsLogged", () => Log.ErrorCount);
         HostReport.Register("headless", () => Options.Headless);
+        HostReport.Register("audioDevice", static () => Audio.AudioEngine.ReportedDevice);
     }
 
     private void WriteReport()
@@ -247,10 +242,13 @@ public abstract class GameHost
         {
             var json = JsonSerializer.Serialize(HostReport.Collect(), new JsonSerializerOptions { WriteIndented = true });
             var full = Path.GetFullPath(Options.ReportPath);
-            Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+            if (Path.GetDirectoryName(full) is { Length: > 0 } folder)
+            {
+                Directory.CreateDirectory(folder);
+            }
             File.WriteAllText(full, json + "\n");
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
         {
             Log.Error($"Could not write the report to '{Options.ReportPath}': {e.Message}");
         }

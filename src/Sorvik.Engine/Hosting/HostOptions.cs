@@ -1,10 +1,10 @@
-using System.Globalization;
-
 namespace Sorvik.Engine.Hosting;
 
 /// <summary>
-/// The command line both hosts take. Options of the hosts start with "--"; every argument (including
-/// the game's own single-dash launch arguments) is also handed to the game unchanged.
+/// The command line both hosts take: the host's own options, and the game's, which the game declares and hands to
+/// <see cref="Parse(IReadOnlyList{string}, IReadOnlyList{HostOption}?)"/> (the host checks their values and lists them
+/// in the help; the game reads what they mean). Every argument (including the game's own single-dash launch
+/// arguments) is also handed to the game unchanged.
 /// </summary>
 public sealed class HostOptions
 {
@@ -31,12 +31,6 @@ public sealed class HostOptions
     /// <summary>Replay the keyboard and mouse of this script file (see <see cref="InputScript"/>) instead of the devices.</summary>
     public string? InputScriptPath { get; set; }
 
-    /// <summary>Seed of the gameplay random stream, or none for the default seed.</summary>
-    public int? Seed { get; set; }
-
-    /// <summary>Editor camera pose once the map is open: X, Y, Z (metres), yaw and pitch (degrees); none to keep the map's.</summary>
-    public float[]? Camera { get; set; }
-
     public int Width { get; set; } = 1280;
 
     public int Height { get; set; } = 720;
@@ -44,136 +38,101 @@ public sealed class HostOptions
     /// <summary>Every argument as given.</summary>
     public IReadOnlyList<string> Arguments { get; private set; } = Array.Empty<string>();
 
-    /// <summary>Parses the command line; throws <see cref="ArgumentException"/> with a readable message on a bad option.</summary>
-    public static HostOptions Parse(IReadOnlyList<string> args)
+    private static int Whole(string[] v) => int.Parse(v[0], System.Globalization.CultureInfo.InvariantCulture);
+
+    /// <summary>The host's own options, in the order the help lists them, each with what it sets.</summary>
+    private static readonly (HostOption Option, Action<HostOptions, string[]> Apply)[] own =
+    [
+        (HostOption.Switch("--headless", "run without a window or sound"), static (o, _) => o.Headless = true),
+        (HostOption.Whole("--frames", "N", "quit after N frames", min: 1), static (o, v) => o.Frames = Whole(v)),
+        (HostOption.Whole("--until-scene", "N", "quit once scene N has been active for --frames-after-scene frames; exit status 3\n"
+            + "when it does not come within 300 s or before --frames", min: 0), static (o, v) => o.UntilScene = Whole(v)),
+        (HostOption.Whole("--frames-after-scene", "N", "frames scene N runs before --until-scene quits (default 30)", min: 0),
+            static (o, v) => o.FramesAfterScene = Whole(v)),
+        (HostOption.FilePath("--screenshot", "FILE", "window only: save the last frame as PNG"), static (o, v) => o.ScreenshotPath = v[0]),
+        (HostOption.FilePath("--report", "FILE", "write a JSON report of the run at exit"), static (o, v) => o.ReportPath = v[0]),
+        (HostOption.FolderPath("--data-dir", "DIR", "keep settings, saves and logs in DIR"), static (o, v) => o.DataDirectory = v[0]),
+        (HostOption.FilePath("--input-script", "FILE", "replay the keyboard and mouse lines of FILE instead of the devices"),
+            static (o, v) => o.InputScriptPath = v[0]),
+        (HostOption.Whole("--width", "W", "window width (default 1280)", min: 320), static (o, v) => o.Width = Whole(v)),
+        (HostOption.Whole("--height", "H", "window height (default 720)", min: 240), static (o, v) => o.Height = Whole(v)),
+    ];
+
+    /// <summary>The host's own options, in the order the help lists them.</summary>
+    public static IReadOnlyList<HostOption> Own { get; } = Array.ConvertAll(own, o => o.Option);
+
+    /// <summary>
+    /// Parses the command line, with <paramref name="gameOptions"/> beside the host's own; throws
+    /// <see cref="ArgumentException"/> with a readable message on an unknown option or a refused value, and
+    /// <see cref="HelpRequestedException"/> for "--help" or "-h".
+    /// </summary>
+    public static HostOptions Parse(IReadOnlyList<string> args, IReadOnlyList<HostOption>? gameOptions = null)
     {
         var o = new HostOptions { Arguments = args.ToArray() };
         for (int i = 0; i < args.Count; i++)
         {
             string a = args[i];
-            switch (a)
+            if (a is "--help" or "-h")
             {
-                case "--headless":
-                    o.Headless = true;
-                    break;
-                case "--frames":
-                    o.Frames = ReadInt(args, ref i, a, min: 1);
-                    break;
-                case "--until-scene":
-                    o.UntilScene = ReadInt(args, ref i, a, min: 0);
-                    break;
-                case "--frames-after-scene":
-                    o.FramesAfterScene = ReadInt(args, ref i, a, min: 0);
-                    break;
-                case "--screenshot":
-                    o.ScreenshotPath = ReadText(args, ref i, a);
-                    break;
-                case "--report":
-                    o.ReportPath = ReadText(args, ref i, a);
-                    break;
-                case "--input-script":
-                    o.InputScriptPath = ReadText(args, ref i, a);
-                    break;
-                case "--data-dir":
-                    o.DataDirectory = ReadText(args, ref i, a);
-                    break;
-                case "--width":
-                    o.Width = ReadInt(args, ref i, a, min: 320);
-                    break;
-                case "--height":
-                    o.Height = ReadInt(args, ref i, a, min: 240);
-                    break;
-                case "--map":
-                    // Read by the game from the passed-through arguments; only the value is checked here.
-                    ReadText(args, ref i, a);
-                    break;
-                case "--battle":
-                    // Read by the game, like --map.
-                    ReadText(args, ref i, a);
-                    break;
-                case "--seed":
-                    o.Seed = ReadInt(args, ref i, a, min: int.MinValue);
-                    break;
-                case "--camera":
-                    o.Camera = ReadFloats(args, ref i, a, 5, "X Y Z YAW PITCH");
-                    break;
-                case "--show-gait":
-                    // Read by the game (units show walking at this speed); only the value is checked here.
-                    ReadFloats(args, ref i, a, 1, "SPEED");
-                    break;
-                case "--showcase":
-                case "--play":
-                    break;
-                case "--help":
-                case "-h":
-                    throw new HelpRequestedException();
-                default:
-                    if (a.StartsWith("--", StringComparison.Ordinal))
-                    {
-                        throw new ArgumentException($"Unknown option '{a}'. Try --help.");
-                    }
-                    break;
+                throw new HelpRequestedException();
+            }
+            if (!a.StartsWith("--", StringComparison.Ordinal))
+            {
+                continue;
+            }
+            int mine = Array.FindIndex(own, e => e.Option.Name == a);
+            var option = mine >= 0 ? own[mine].Option : Find(gameOptions, a)
+                ?? throw new ArgumentException($"Unknown option '{a}'. Try --help.");
+            var values = new string[Math.Min(option.ValueCount, args.Count - 1 - i)];
+            for (int k = 0; k < values.Length; k++)
+            {
+                values[k] = args[i + 1 + k];
+            }
+            if (values.Length < option.ValueCount)
+            {
+                throw new ArgumentException(option.MissingRefusal(values));
+            }
+            if (option.Check(values) is { } refusal)
+            {
+                throw new ArgumentException(refusal);
+            }
+            i += values.Length;
+            if (mine >= 0)
+            {
+                own[mine].Apply(o, values);
             }
         }
         return o;
     }
 
-    /// <summary>Usage text for --help.</summary>
-    public const string Usage =
-        "Usage: sorvik [options] [launch arguments]\n" +
-        "  --headless              run without a window or sound\n" +
-        "  --frames N              quit after N frames\n" +
-        "  --until-scene N         quit once scene N has been active for --frames-after-scene frames; exit status 3\n" +
-        "                          when it does not come within 300 s or before --frames\n" +
-        "  --frames-after-scene N  frames scene N runs before --until-scene quits (default 30)\n" +
-        "  --screenshot FILE       window only: save the last frame as PNG\n" +
-        "  --report FILE           write a JSON report of the run at exit\n" +
-        "  --data-dir DIR          keep settings, saves and logs in DIR\n" +
-        "  --input-script FILE     replay the keyboard and mouse lines of FILE instead of the devices\n" +
-        "  --width W --height H    window size (default 1280x720)\n" +
-        "  --map NAME              open that built-in map after start-up instead of the main menu\n" +
-        "  --showcase              place a line-up of every unit skin with its weapon on the map\n" +
-        "  --battle FILE           with --map: restore the battle save text in FILE onto the map\n" +
-        "  --play                  with --map: press Play once the map (and its battle) is restored\n" +
-        "  --seed N                seed the gameplay random stream (one battle file and one seed play the same)\n" +
-        "  --camera X Y Z YAW PITCH  with --map: place the editor camera there once the map is open\n" +
-        "  --help                  print this text\n" +
-        "Launch arguments such as -resetcontrols or -resfix are passed to the game.";
-
-    private static string ReadText(IReadOnlyList<string> args, ref int i, string option)
+    private static HostOption? Find(IReadOnlyList<HostOption>? options, string name)
     {
-        if (i + 1 >= args.Count)
+        for (int i = 0; options is not null && i < options.Count; i++)
         {
-            throw new ArgumentException($"Option '{option}' needs a value.");
-        }
-        return args[++i];
-    }
-
-    private static float[] ReadFloats(IReadOnlyList<string> args, ref int i, string option, int count, string names)
-    {
-        var values = new float[count];
-        for (int k = 0; k < count; k++)
-        {
-            if (i + 1 >= args.Count || !float.TryParse(args[i + 1], NumberStyles.Float, CultureInfo.InvariantCulture, out values[k])
-                || !float.IsFinite(values[k]))
+            if (options[i].Name == name)
             {
-                string got = i + 1 < args.Count ? $"'{args[i + 1]}'" : "nothing";
-                throw new ArgumentException($"Option '{option}' needs {count} numbers ({names}), not {got}.");
+                return options[i];
             }
-            i++;
         }
-        return values;
+        return null;
     }
 
-    private static int ReadInt(IReadOnlyList<string> args, ref int i, string option, int min)
+    /// <summary>Usage text for --help: the host's options, then <paramref name="gameOptions"/>.</summary>
+    public static string Usage(IReadOnlyList<HostOption>? gameOptions = null)
     {
-        string text = ReadText(args, ref i, option);
-        if (!int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out int value) || value < min)
+        const int column = 26;
+        var text = new System.Text.StringBuilder("Usage: sorvik [options] [launch arguments]\n");
+        foreach (var option in Own.Concat(gameOptions ?? []).Append(HostOption.Switch("--help", "print this text")))
         {
-            string least = min == int.MinValue ? "" : $" of at least {min}";
-            throw new ArgumentException($"Option '{option}' needs a whole number{least}, not '{text}'.");
+            string head = "  " + option.Name + (option.ValueCount > 0 ? " " + option.Values : "");
+            var lines = option.Help.Split('\n');
+            text.Append(head.Length < column ? head.PadRight(column) : head + "\n" + new string(' ', column)).Append(lines[0]).Append('\n');
+            for (int k = 1; k < lines.Length; k++)
+            {
+                text.Append(new string(' ', column)).Append(lines[k]).Append('\n');
+            }
         }
-        return value;
+        return text.Append("Launch arguments such as -resetcontrols or -resfix are passed to the game.").ToString();
     }
 }
 

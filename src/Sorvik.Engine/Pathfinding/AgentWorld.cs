@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Numerics;
+using Sorvik.Engine.Core.Jobs;
 using Sorvik.Engine.Navigation;
 
 namespace Sorvik.Engine.Pathfinding;

@@ -2,7 +2,7 @@ using System.Numerics;
 using System.Runtime.CompilerServices;
 using System.Runtime.Intrinsics.X86;
 using Sorvik.Engine.Core;
-using Sorvik.Engine.Pathfinding;
+using Sorvik.Engine.Core.Jobs;
 using Parallel = Jitter2.Parallelization.Parallel;
 
 namespace Sorvik.Engine.Physics;

@@ -1,3 +1,4 @@
+using Sorvik.Engine.Core.Jobs;
 using JPool = Jitter2.Parallelization.ThreadPool;
 
 namespace Sorvik.Engine.Physics;
@@ -7,8 +8,9 @@ public static partial class Physics
     private static int workerThreads = ChooseWorkerThreads(Environment.GetEnvironmentVariable("SORVIK_PHYSICS_THREADS"));
 
     /// <summary>
-    /// Threads that step the world and run the batched queries, the main thread included:
-    /// SORVIK_PHYSICS_THREADS (1 to the processor count) overrides the default. Setting it (clamped to that
+    /// Threads that step the world and run the batched queries, the main thread included: by default the process's
+    /// worker budget (<see cref="WorkerPool.MachineWorkers"/>), SORVIK_PHYSICS_THREADS (1 to the processor count)
+    /// overrides it. Setting it (clamped to that
     /// range) takes effect when the next world is made.
     /// </summary>
     public static int WorkerThreads
@@ -96,6 +98,7 @@ public static partial class Physics
         {
             return Math.Min(n, processors);
         }
-        return JPool.ThreadCountSuggestion;
+        // The process's one worker budget: the library's threads and the shared pool's take turns on the same cores.
+        return WorkerPool.MachineWorkers;
     }
 }

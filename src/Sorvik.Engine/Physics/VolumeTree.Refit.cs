@@ -1,4 +1,4 @@
-using Sorvik.Engine.Pathfinding;
+using Sorvik.Engine.Core.Jobs;
 using Parallel = Jitter2.Parallelization.Parallel;
 
 namespace Sorvik.Engine.Physics;

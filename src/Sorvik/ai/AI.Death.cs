@@ -108,7 +108,7 @@ public sealed partial class AI
         var held = weapon;
         if (held != null)
         {
-            held!.SceneObject.BroadcastMessage("die");
+            held!.SceneObject.BroadcastMessage(Sorvik.Weapons.WeaponMessages.Die);
             if (wc != null && ab != AiEnums.AttackBehaviour.Passive)
             {
                 ReleaseAttack(held);

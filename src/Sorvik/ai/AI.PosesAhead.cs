@@ -2,6 +2,7 @@ using Sorvik.Combat.Cheats;
 using Sorvik.Editor;
 using Sorvik.Engine.Animation;
 using Sorvik.Engine.Core;
+using Sorvik.Engine.Core.Jobs;
 using Sorvik.Engine.Diagnostics;
 using Sorvik.Engine.Pathfinding;
 using Sorvik.Graphics;

@@ -2,6 +2,7 @@ using System.Numerics;
 using Sorvik.App;
 using Sorvik.Editor;
 using Sorvik.Engine.Core;
+using Sorvik.Engine.Core.Jobs;
 using Sorvik.Engine.Diagnostics;
 using Sorvik.Engine.Pathfinding;
 using Sorvik.Graphics;

@@ -1,6 +1,7 @@
 using System.Globalization;
 using Sorvik.Engine.Core;
 using Sorvik.Engine.Diagnostics;
+using Sorvik.Engine.Hosting;
 
 namespace Sorvik.Ai;
 
@@ -10,6 +11,10 @@ namespace Sorvik.Ai;
 /// </summary>
 public static class GaitPreview
 {
+    /// <summary>"--show-gait SPEED".</summary>
+    public static readonly HostOption Option = HostOption.Numbers("--show-gait", "SPEED",
+        "in battle, every unit shows walking forward on the spot at SPEED metres per second");
+
     private static bool read;
     private static float? speed;
 

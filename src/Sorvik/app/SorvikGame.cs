@@ -18,7 +18,7 @@ public static class SorvikGame
     }
 
     /// <summary>
-    /// Registers the build scenes (the transition scenes and the built-in maps among them), reads the command line's
+    /// Seeds the gameplay random stream when the command line names a seed, registers the build scenes (the transition scenes and the built-in maps among them), reads the command line's
     /// map and battle switches, registers the start-up resources and the report's fields and requests the start-up scene. A second call
     /// before the next runtime reset does nothing, so the start-up scene is requested once.
     /// </summary>
@@ -29,6 +29,7 @@ public static class SorvikGame
             return;
         }
         booted = true;
+        GameCommandLine.ApplySeed();
         // The game cannot go on without a readable content manifest: fail now with the reason instead of
         // opening a window that closes again.
         _ = Content.ContentFolder.Files;

@@ -27,18 +27,10 @@ public static class MessagePrewarm
     public const int ResolvesPerFrame = 8;
 
     // Sent to a unit's object: its death (see Notifier.Die).
-    private static readonly string[] unitMessages = ["die"];
-
-    // Sent to a weapon's object by the weapon itself, its controller and its holder's death.
-    private static readonly string[] weaponMessages =
-    [
-        "die", "successful_attack", "Attack", "UnAttack", "Stop", "StopAttack", "CancelBufferedAttack", "Secondary",
-        "UnSecondary", "EmptyOut", "Reload", "SingleReload", "FinishReload", "FinishReloadEarly", "FinishSingleInsertEarly",
-        "InsertBullet", "ManualBolt", "Rack", "SpawnVisual", "InsertVisual", "SpawnProjectile", "Equipped", "enableDamageMelee",
-    ];
+    private static readonly string[] unitMessages = [Notifier.DeathMessage];
 
     // Broadcast to the objects under a weapon's object when its holder dies.
-    private static readonly string[] weaponPartMessages = ["die"];
+    private static readonly string[] weaponPartMessages = [WeaponMessages.Die];
 
     private static readonly List<AI> units = new();
     private static readonly HashSet<Type> unitTypes = new();
@@ -127,7 +119,7 @@ public static class MessagePrewarm
         {
             return;
         }
-        Note(weapon.SceneObject, weaponTypes, weaponMessages);
+        Note(weapon.SceneObject, weaponTypes, WeaponMessages.All);
         walk.Clear();
         PushChildren(weapon.Transform);
         while (walk.TryPop(out var t))

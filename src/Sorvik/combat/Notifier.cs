@@ -6,6 +6,7 @@ using Sorvik.Combat.Cheats;
 using Sorvik.Editor;
 using Sorvik.Engine.Core;
 using Sorvik.Engine.Diagnostics;
+using Sorvik.Weapons;
 
 namespace Sorvik.Combat;
 
@@ -17,6 +18,9 @@ namespace Sorvik.Combat;
 /// </summary>
 public static partial class Notifier
 {
+    /// <summary>The message a unit's object is sent at its death, with the death payload.</summary>
+    public const string DeathMessage = "die";
+
     /// <summary>Receiver lists kept for reuse at most.</summary>
     public const int MaxPooledDamageReceiverLists = 8;
 
@@ -241,7 +245,7 @@ public static partial class Notifier
         {
             return;
         }
-        messageReceiver!.SceneObject.SendMessage("die", null);
+        messageReceiver!.SceneObject.SendMessage(WeaponMessages.Die, null);
     }
 
     /// <summary>Sends "die" with the death payload to the components of the receiver's object.</summary>
@@ -271,7 +275,7 @@ public static partial class Notifier
         var payload = DeathPayload.Rent(point, direction, hit_transform, dismember_chance, AdjustDismember(dismember_strength), dmg, hit_normal);
         try
         {
-            o.SendMessage("die", payload);
+            o.SendMessage(DeathMessage, payload);
         }
         finally
         {

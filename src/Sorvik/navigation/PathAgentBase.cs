@@ -1,6 +1,7 @@
 using System.Numerics;
 using System.Runtime.InteropServices;
 using Sorvik.Engine.Core;
+using Sorvik.Engine.Core.Jobs;
 using Sorvik.Engine.Diagnostics;
 using Sorvik.Engine.Navigation;
 using Sorvik.Engine.Pathfinding;
@@ -18,6 +19,7 @@ public static class PathAgentBase
     // PERF: who is registered, by identity: a restore registers thousands of agents one a frame, and a search of
     // the list through the objects' own equality (under which destroyed objects all compare equal) grew with each.
     private static readonly HashSet<PathAgent> registered = new(ReferenceEqualityComparer.Instance);
+    // The shared pool the world was made with.
     private static WorkerPool? workers;
     private static int lastSteppedFrame = -1;
     private static readonly ProfilerMarker stepMarker = new("Sorvik.Navigation.AgentStep");
@@ -108,11 +110,8 @@ public static class PathAgentBase
     {
         if (World is null && NavMesh.Query is { } q)
         {
-            if (workers is null || workers.WorkerCount != WorkerPool.MachineWorkers)
-            {
-                workers?.Dispose();
-                workers = WorkerPool.ForMachine();
-            }
+            // The process's one pool, as it is now: a world lives no longer than the count it was made with.
+            workers = WorkerPool.Shared;
             World = new AgentWorld(q, workers) { UseRateClasses = true };
             rateClasses = new AgentRateClasses(q.Mesh);
         }

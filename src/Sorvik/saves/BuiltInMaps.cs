@@ -133,4 +133,30 @@ public static class BuiltInMaps
 
     /// <summary>The registered map names joined for messages ("field, town, desert").</summary>
     public static string Names => string.Join(", ", maps.ConvertAll(m => m.Name));
+
+    /// <summary>
+    /// The names of the maps the content folder describes, in build-index order, for the command line's help: read
+    /// from the descriptions without registering or logging; a reason in brackets when there are none.
+    /// </summary>
+    public static string NamesInContent()
+    {
+        try
+        {
+            var found = new List<MapDescription>();
+            foreach (var file in ContentFolder.Files)
+            {
+                if (file.StartsWith("maps/", StringComparison.Ordinal) && file.EndsWith(".json", StringComparison.Ordinal) && file.IndexOf('/', 5) < 0)
+                {
+                    found.Add(MapDescription.Parse(ContentFolder.ReadFile(file), file));
+                }
+            }
+            found.Sort((a, b) => a.BuildIndex.CompareTo(b.BuildIndex));
+            var names = found.ConvertAll(m => m.Name);
+            return names.Count > 0 ? string.Join(", ", names) : "(none in the content folder)";
+        }
+        catch (Exception e) when (e is InvalidDataException or IOException or UnauthorizedAccessException or InvalidOperationException)
+        {
+            return "(the content cannot be read: " + e.Message + ")";
+        }
+    }
 }

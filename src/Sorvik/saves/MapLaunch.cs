@@ -3,6 +3,7 @@ using Sorvik.Content;
 using Sorvik.Editor;
 using Sorvik.Engine.Core;
 using Sorvik.Engine.Diagnostics;
+using Sorvik.Engine.Hosting;
 using Sorvik.Player;
 
 namespace Sorvik.Saves;
@@ -17,6 +18,20 @@ namespace Sorvik.Saves;
 /// </summary>
 public static partial class MapLaunch
 {
+    /// <summary>"--map NAME"; <paramref name="names"/> lists the maps in its help.</summary>
+    public static HostOption MapOption(string? names = null) => HostOption.Text("--map", "NAME",
+        "open that built-in map after start-up instead of the main menu" + (names is null ? "" : "\n(" + names + ")"));
+
+    public static readonly HostOption ShowcaseOption = HostOption.Switch("--showcase", "place a line-up of every unit skin with its weapon on the map");
+
+    public static readonly HostOption BattleOption = HostOption.Text("--battle", "FILE",
+        $"with --map: restore the battle save text in FILE onto the map (a file of at most {MaxBattleFileBytes >> 20} MB)");
+
+    public static readonly HostOption PlayOption = HostOption.Switch("--play", "with --map: press Play once the map (and its battle) is restored");
+
+    public static readonly HostOption CameraOption = HostOption.Numbers("--camera", "X Y Z YAW PITCH",
+        "with --map: place the editor camera there once the map is open");
+
     /// <summary>The map opened when no "--map" is given but a showcase is asked for.</summary>
     public const string DefaultShowcaseMap = "field";
 
@@ -235,21 +250,6 @@ public static partial class MapLaunch
         }
         var (position, yaw, pitch) = RequestedCamera!.Value;
         camera.SetWorldPose(position, pitch, yaw);
-    }
-
-    private static bool TryReadBattle(string path, out string text)
-    {
-        try
-        {
-            text = File.ReadAllText(path);
-            return true;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
-        {
-            Log.Error($"The battle file '{path}' cannot be read, so the map opens empty: {e.Message}");
-            text = "";
-            return false;
-        }
     }
 
     /// <summary>Presses Play once the requested map is loaded, ready and restored; a map without a Play button or a refused Play is reported once.</summary>

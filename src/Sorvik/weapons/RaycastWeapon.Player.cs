@@ -62,7 +62,7 @@ public partial class RaycastWeapon
         {
             if (singleInsert && ammoClip >= 1)
             {
-                SendMessage("FinishSingleInsertEarly");
+                SendMessage(WeaponMessages.FinishSingleInsertEarly);
             }
             return;
         }
@@ -103,7 +103,7 @@ public partial class RaycastWeapon
                 {
                     barrelExit!.LocalRotation = barrelExitStartRot;
                 }
-                SendMessage("successful_attack");
+                SendMessage(WeaponMessages.SuccessfulAttack);
             }
             if (!suppressRapidShotPresentation)
             {

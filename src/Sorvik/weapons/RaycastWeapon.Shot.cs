@@ -185,7 +185,7 @@ public partial class RaycastWeapon
                 float y = GameRandom.Range(-spread, spread);
                 var r = q * Quaternion.CreateFromYawPitchRoll(y * deg, x * deg, 0f);
                 ShootPellet(o, Vector3.Transform(Vector3.UnitZ, r), r, o);
-                SendMessage("successful_attack");
+                SendMessage(WeaponMessages.SuccessfulAttack);
             }
             shotEffectOn();
             if (barrelExit != null)

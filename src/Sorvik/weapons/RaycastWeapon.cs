@@ -280,7 +280,7 @@ public partial class RaycastWeapon : RequestAttackAi
     public void CompleteShotCooldown()
     {
         _cd = 0f;
-        SendMessage("StopAttack");
+        SendMessage(WeaponMessages.StopAttack);
         shotEffectOff();
     }
 
@@ -388,12 +388,12 @@ public partial class RaycastWeapon : RequestAttackAi
         reloadWatchdogUntil = IsActiveWeaponOwner ? LevelTime + ReloadWatchdogSeconds : -1f;
         if (singleInsert)
         {
-            SendMessage("SingleReload", Math.Max(0, ammoClipMax - ammoClip));
+            SendMessage(WeaponMessages.SingleReload, Math.Max(0, ammoClipMax - ammoClip));
         }
         else
         {
             PlayAt(reloadSFX);
-            SendMessage("Reload");
+            SendMessage(WeaponMessages.Reload);
         }
         return true;
     }
@@ -460,7 +460,7 @@ public partial class RaycastWeapon : RequestAttackAi
     {
         boltState = 2;
         boltWatchdogUntil = IsActiveWeaponOwner ? LevelTime + BoltWatchdogSeconds : -1f;
-        SendMessage("ManualBolt");
+        SendMessage(WeaponMessages.ManualBolt);
     }
 
     private void PlayAt(string? sound)

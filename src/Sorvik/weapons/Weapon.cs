@@ -436,7 +436,7 @@ public partial class Weapon : Component
             return;
         }
         AcceleratePlayerAttackAnimation();
-        SendMessage("Attack");
+        SendMessage(WeaponMessages.Attack);
         if (Anim is { } a)
         {
             rndAttack();
@@ -474,7 +474,7 @@ public partial class Weapon : Component
     /// <summary>Releases the attack ("UnAttack"); a continuous weapon sped up by rapid fire stops its animation too.</summary>
     public void ReleaseAttack()
     {
-        SendMessage("UnAttack");
+        SendMessage(WeaponMessages.UnAttack);
         CacheWeaponHelpers();
         if (rapidFireAnimatorAccelerated && Exists(onOffHelper))
         {
@@ -497,7 +497,7 @@ public partial class Weapon : Component
         {
             CrowdRifleGameplayBridge.SetBool(a, AttackingHash, false);
         }
-        SendMessage("Stop");
+        SendMessage(WeaponMessages.Stop);
         RestorePlayerAttackAnimationSpeed();
     }
 
@@ -509,7 +509,7 @@ public partial class Weapon : Component
     }
 
     /// <summary>Drops a buffered player attack ("CancelBufferedAttack").</summary>
-    public void ClearBufferedAttack() => SendMessage("CancelBufferedAttack");
+    public void ClearBufferedAttack() => SendMessage(WeaponMessages.CancelBufferedAttack);
 
     /// <summary>Starts the secondary action: "UseSecondary" on and "Secondary".</summary>
     public void SecondaryAttack()
@@ -518,7 +518,7 @@ public partial class Weapon : Component
         {
             CrowdRifleGameplayBridge.SetBool(a, UseSecondaryHash, true);
         }
-        SendMessage("Secondary");
+        SendMessage(WeaponMessages.Secondary);
     }
 
     /// <summary>Binds <paramref name="anim"/> and starts the secondary action.</summary>
@@ -535,7 +535,7 @@ public partial class Weapon : Component
         {
             CrowdRifleGameplayBridge.SetBool(a, UseSecondaryHash, false);
         }
-        SendMessage("UnSecondary");
+        SendMessage(WeaponMessages.UnSecondary);
     }
 
     /// <summary>
@@ -585,7 +585,7 @@ public partial class Weapon : Component
     {
         if (!UsesInfinitePlayerAmmo)
         {
-            SendMessage("EmptyOut");
+            SendMessage(WeaponMessages.EmptyOut);
         }
     }
 
@@ -606,7 +606,7 @@ public partial class Weapon : Component
         }
         else
         {
-            SendMessage("FinishReload");
+            SendMessage(WeaponMessages.FinishReload);
         }
     }
 
@@ -620,7 +620,7 @@ public partial class Weapon : Component
         }
         else
         {
-            SendMessage("FinishReload");
+            SendMessage(WeaponMessages.FinishReload);
         }
     }
 
@@ -631,7 +631,7 @@ public partial class Weapon : Component
         {
             CrowdRifleGameplayBridge.SetInteger(a, SingleInsertHash, CrowdRifleGameplayBridge.GetInteger(a, SingleInsertHash) - 1);
         }
-        SendMessage("InsertBullet");
+        SendMessage(WeaponMessages.InsertBullet);
     }
 
     /// <summary>Ends the reload: cancelled when <paramref name="early"/>, else "Reloading" off and "FinishReload".</summary>
@@ -646,7 +646,7 @@ public partial class Weapon : Component
         {
             CrowdRifleGameplayBridge.SetBool(a, ReloadingHash, false);
         }
-        SendMessage("FinishReload");
+        SendMessage(WeaponMessages.FinishReload);
         RestorePlayerAttackAnimationSpeed();
     }
 
@@ -668,7 +668,7 @@ public partial class Weapon : Component
                 CrowdRifleGameplayBridge.SetInteger(a, SingleInsertHash, -1);
             }
         }
-        SendMessage("FinishReloadEarly");
+        SendMessage(WeaponMessages.FinishReloadEarly);
         RestorePlayerAttackAnimationSpeed();
     }
 
@@ -710,18 +710,18 @@ public partial class Weapon : Component
     }
 
     /// <summary>Sends "Rack".</summary>
-    public void RackWeapon() => SendMessage("Rack");
+    public void RackWeapon() => SendMessage(WeaponMessages.Rack);
 
     /// <summary>Sends "SpawnVisual".</summary>
-    public void SpawnProjectVisual() => SendMessage("SpawnVisual");
+    public void SpawnProjectVisual() => SendMessage(WeaponMessages.SpawnVisual);
 
     /// <summary>Sends "InsertVisual".</summary>
-    public void InsertProjectVisual() => SendMessage("InsertVisual");
+    public void InsertProjectVisual() => SendMessage(WeaponMessages.InsertVisual);
 
     /// <summary>Sends "SpawnProjectile"; always true.</summary>
     public bool TrySpawnProjectileActual()
     {
-        SendMessage("SpawnProjectile");
+        SendMessage(WeaponMessages.SpawnProjectile);
         return true;
     }
 
@@ -734,7 +734,7 @@ public partial class Weapon : Component
     public void WeaponEquipped()
     {
         InvalidateAiAttackMovementMode();
-        SendMessage("Equipped");
+        SendMessage(WeaponMessages.Equipped);
     }
 
     /// <summary>Restores the animation speed when rapid fire no longer applies.</summary>

@@ -372,7 +372,7 @@ public sealed class WeaponController : Component
         }
         if (sendDie)
         {
-            w.SendMessage("die");
+            w.SendMessage(WeaponMessages.Die);
         }
         w.wc = null;
         overrideWeapon = null;
@@ -598,7 +598,7 @@ public sealed class WeaponController : Component
         {
             return;
         }
-        GetWeapon()?.SendMessage("enableDamageMelee", b);
+        GetWeapon()?.SendMessage(WeaponMessages.EnableDamageMelee, b);
     }
 
     // ---- Animation events ----

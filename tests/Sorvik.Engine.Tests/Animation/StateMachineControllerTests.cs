@@ -2,6 +2,7 @@ using System.Numerics;
 using System.Text;
 using Sorvik.Engine.Animation;
 using Sorvik.Engine.Core;
+using Sorvik.Engine.Core.Jobs;
 using Sorvik.Engine.Diagnostics;
 
 namespace Sorvik.Engine.Tests.Animation;
@@ -152,8 +153,8 @@ public sealed class StateMachineControllerTests : IDisposable
     [InlineData(4)]
     public void TheStepsPosesMatchEvaluatingEachRigByItselfWithAnyWorkerCount(int workers)
     {
-        int before = Sorvik.Engine.Pathfinding.WorkerPool.MachineWorkers;
-        Sorvik.Engine.Pathfinding.WorkerPool.MachineWorkers = workers;
+        int before = WorkerPool.MachineWorkers;
+        WorkerPool.MachineWorkers = workers;
         try
         {
             var stepped = new List<(Animator, Receiver, Transform)>();
@@ -190,7 +191,7 @@ public sealed class StateMachineControllerTests : IDisposable
         }
         finally
         {
-            Sorvik.Engine.Pathfinding.WorkerPool.MachineWorkers = before;
+            WorkerPool.MachineWorkers = before;
         }
     }
 
@@ -269,8 +270,8 @@ public sealed class StateMachineControllerTests : IDisposable
     [Fact]
     public void RigsInOneStateShareABlendAheadAndStillWriteTheirOwnPoses()
     {
-        int before = Sorvik.Engine.Pathfinding.WorkerPool.MachineWorkers;
-        Sorvik.Engine.Pathfinding.WorkerPool.MachineWorkers = 4;
+        int before = WorkerPool.MachineWorkers;
+        WorkerPool.MachineWorkers = 4;
         try
         {
             var asset = new AnimatorControllerAsset(Machine(), AnimationClipPack.Read(Pack(StandardClips), "test.anim"));
@@ -301,7 +302,7 @@ public sealed class StateMachineControllerTests : IDisposable
                 Animator.BeginSharedPreparedPoses(shared.Count);
                 try
                 {
-                    Sorvik.Engine.Pathfinding.WorkerPool.Shared.Run(shared.Count, i => shared[i].Animator.PreparePose(dt, floats[i]), "test poses ahead");
+                    WorkerPool.Shared.Run(shared.Count, i => shared[i].Animator.PreparePose(dt, floats[i]), "test poses ahead");
                 }
                 finally
                 {
@@ -332,7 +333,7 @@ public sealed class StateMachineControllerTests : IDisposable
         }
         finally
         {
-            Sorvik.Engine.Pathfinding.WorkerPool.MachineWorkers = before;
+            WorkerPool.MachineWorkers = before;
         }
     }
 

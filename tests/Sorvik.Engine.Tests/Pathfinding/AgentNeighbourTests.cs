@@ -1,4 +1,5 @@
 using System.Numerics;
+using Sorvik.Engine.Core.Jobs;
 using Sorvik.Engine.Navigation;
 using Sorvik.Engine.Pathfinding;
 using Sorvik.Engine.Tests.Navigation;

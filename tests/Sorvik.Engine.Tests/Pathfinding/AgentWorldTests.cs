@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
+using Sorvik.Engine.Core.Jobs;
 using Sorvik.Engine.Navigation;
 using Sorvik.Engine.Pathfinding;
 using Sorvik.Engine.Tests.Navigation;

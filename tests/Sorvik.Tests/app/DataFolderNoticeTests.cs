@@ -17,7 +17,7 @@ public sealed class DataFolderNoticeTests : IDisposable
         string file = folder.File("data-is-a-file");
         File.WriteAllText(file, "");
 
-        var host = new HeadlessHost(HostOptions.Parse(new[] { "--headless", "--until-scene", "1", "--frames", "2000", "--data-dir", file }));
+        var host = new HeadlessHost(GameCommandLine.Parse(new[] { "--headless", "--until-scene", "1", "--frames", "2000", "--data-dir", file }));
         Assert.Equal(0, host.Run(SorvikGame.Boot));
 
         Assert.True(MessageWindow.IsOpen());

@@ -17,7 +17,7 @@ public sealed class LevelButtonTests : IDisposable
     public void OnABattleMapTheMainMenuButtonOfTheSettingsReturnsToTheMainMenu()
     {
         var script = Path.Combine(RepoRoot(), "tests", "smoke", "level-to-menu.input");
-        var host = new HeadlessHost(HostOptions.Parse(new[]
+        var host = new HeadlessHost(GameCommandLine.Parse(new[]
         {
             "--headless", "--map", "field", "--input-script", script, "--until-scene", "1", "--frames-after-scene", "60", "--frames", "3000",
             "--report", folder.File("report.json"), "--data-dir", folder.Path,

@@ -50,7 +50,7 @@ public sealed class ContentFaultTests : IDisposable
         string report = folder.File("report.json");
         File.Delete(report);
         var all = new List<string>(args) { "--headless", "--frames", "3000", "--frames-after-scene", "20", "--report", report, "--data-dir", folder.Path };
-        int status = new HeadlessHost(HostOptions.Parse(all)).Run(SorvikGame.Boot);
+        int status = new HeadlessHost(GameCommandLine.Parse(all)).Run(SorvikGame.Boot);
         return (status, File.Exists(report) ? JsonDocument.Parse(File.ReadAllText(report)).RootElement : null);
     }
 

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Sorvik.Engine.Core;
+using Sorvik.Engine.Core.Jobs;
 using Sorvik.Engine.Navigation;
 using Sorvik.Engine.Pathfinding;
 using Sorvik.Navigation;

@@ -49,7 +49,7 @@ public sealed class BattleAllocationTests : IDisposable
         var bytes = new List<long>(MeasuredFrames);
         long before = 0;
         float started = float.NaN;
-        var host = new HeadlessHost(HostOptions.Parse([
+        var host = new HeadlessHost(GameCommandLine.Parse([
             "--headless", "--map", "field", "--battle", file, "--play", "--seed", "27",
             "--frames", "20000", "--data-dir", folder.Path,
         ]));

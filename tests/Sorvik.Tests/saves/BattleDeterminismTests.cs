@@ -3,6 +3,7 @@ using System.Text.Json;
 using Sorvik.App;
 using Sorvik.Content;
 using Sorvik.Engine.Core;
+using Sorvik.Engine.Core.Jobs;
 using Sorvik.Engine.Hosting;
 using Sorvik.Engine.Pathfinding;
 using Sorvik.Engine.Tests.TestSupport;
@@ -87,7 +88,7 @@ public sealed class BattleDeterminismTests : IDisposable
     private JsonElement Run(int seed, Action? install = null)
     {
         string report = folder.File("report.json");
-        var host = new HeadlessHost(HostOptions.Parse([
+        var host = new HeadlessHost(GameCommandLine.Parse([
             "--headless", "--map", "field", "--battle", RifleBattle, "--play", "--seed", seed.ToString(), "--until-scene", "5",
             "--frames-after-scene", "600", "--frames", "6000", "--report", report, "--data-dir", folder.Path,
         ]));

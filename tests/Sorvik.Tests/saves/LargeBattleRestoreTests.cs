@@ -32,7 +32,7 @@ public sealed class LargeBattleRestoreTests : IDisposable
         var saved = text.ToString().Split('|', StringSplitOptions.RemoveEmptyEntries).Select(SaveAI.ReadUnitRecord).ToArray();
         var expected = saved.Select(Loadout).Order(StringComparer.Ordinal).ToArray();
 
-        var host = new HeadlessHost(HostOptions.Parse([
+        var host = new HeadlessHost(GameCommandLine.Parse([
             "--headless", "--map", "field", "--battle", folder.File("battle.txt"), "--until-scene", "5",
             "--frames-after-scene", (units + 200).ToString(CultureInfo.InvariantCulture), "--frames", "20000", "--data-dir", folder.Path,
         ]));

@@ -91,16 +91,17 @@ public sealed class MapLaunchTests : IDisposable
     [InlineData("Option '--camera' needs 5 numbers (X Y Z YAW PITCH), not nothing.", "--camera", "1", "2")]
     public void ABadSeedOrCameraStopsTheRunNamingTheOption(string message, params string[] args)
     {
-        var e = Assert.Throws<ArgumentException>(() => HostOptions.Parse(args));
+        var e = Assert.Throws<ArgumentException>(() => GameCommandLine.Parse(args));
         Assert.Equal(message, e.Message);
     }
 
     [Fact]
-    public void SeedsAndCameraPosesThatParse()
+    public void SeedsThatParse()
     {
-        Assert.Equal(-5, HostOptions.Parse(["--seed", "-5"]).Seed);
-        Assert.Equal([1.5f, -2f, 3f, 90f, 12.5f], HostOptions.Parse(["--camera", "1.5", "-2", "3", "90", "12.5"]).Camera!);
-        Assert.Null(HostOptions.Parse(["--headless"]).Seed);
+        Assert.Equal(-5, GameCommandLine.ReadSeed(GameCommandLine.Parse(["--seed", "-5"]).Arguments));
+        Assert.Equal(9, GameCommandLine.ReadSeed(["--seed", "4", "--seed", "9"]));
+        Assert.Null(GameCommandLine.ReadSeed(GameCommandLine.Parse(["--headless"]).Arguments));
+        GameCommandLine.Parse(["--camera", "1.5", "-2", "3", "90", "12.5"]);
     }
 
     private JsonElement Run(params string[] args) => Run(untilScene: -1, args);
@@ -121,7 +122,7 @@ public sealed class MapLaunchTests : IDisposable
             int scene = BuiltInMapIndex(args[Array.IndexOf(args, "--map") + 1]);
             all.AddRange(new[] { "--until-scene", scene.ToString() });
         }
-        var host = new HeadlessHost(HostOptions.Parse(all));
+        var host = new HeadlessHost(GameCommandLine.Parse(all));
         Assert.Equal(0, host.Run(SorvikGame.Boot));
         return JsonDocument.Parse(File.ReadAllText(report)).RootElement;
     }

@@ -35,7 +35,7 @@ public sealed class RestoreFramesTests : IDisposable
         text.Append("1|2|");
         File.WriteAllText(folder.File("battle.txt"), text.ToString());
         var frames = new List<Frame>();
-        var host = new HeadlessHost(HostOptions.Parse([
+        var host = new HeadlessHost(GameCommandLine.Parse([
             "--headless", "--map", "field", "--battle", folder.File("battle.txt"), "--play", "--until-scene", "5",
             "--frames-after-scene", "400", "--frames", "4000", "--data-dir", folder.Path,
         ]));

@@ -1,3 +1,4 @@
+using Sorvik.Engine.Core.Jobs;
 using Sorvik.Engine.Diagnostics;
 using Sorvik.Engine.Pathfinding;
 
@@ -55,23 +56,10 @@ public sealed class ProjectileSimulation : IDisposable
         integrateChunk = IntegrateChunk;
     }
 
-    // One pool of threads per worker count for the whole process: simulations come and go with the loop, threads stay.
-    private static readonly Dictionary<int, WorkerPool> sharedPools = new();
+    private bool onSharedPool;
 
-    /// <summary>A simulation whose job runs on <paramref name="workerCount"/> threads (the caller included), shared by every simulation of that count.</summary>
-    public static ProjectileSimulation WithWorkers(int initialCapacity, int workerCount)
-    {
-        if (workerCount <= 1)
-        {
-            return new ProjectileSimulation(initialCapacity);
-        }
-        if (!sharedPools.TryGetValue(workerCount, out var pool))
-        {
-            pool = new WorkerPool(workerCount);
-            sharedPools[workerCount] = pool;
-        }
-        return new ProjectileSimulation(initialCapacity, pool);
-    }
+    /// <summary>A simulation whose job runs on the process's shared worker pool (as it is at each step).</summary>
+    public static ProjectileSimulation OnSharedPool(int initialCapacity) => new(initialCapacity) { onSharedPool = true };
 
     /// <summary>True until <see cref="Dispose"/>.</summary>
     public bool IsCreated => alive;
@@ -193,7 +181,8 @@ public sealed class ProjectileSimulation : IDisposable
             stepNumber = stepNumber == ulong.MaxValue ? 1 : stepNumber + 1;
             currentStep = step;
             int chunks = (entryCount + ChunkSize - 1) / ChunkSize;
-            if (workers is null)
+            var pool = onSharedPool ? WorkerPool.Shared : workers;
+            if (pool is null)
             {
                 for (int i = 0; i < chunks; i++)
                 {
@@ -202,7 +191,7 @@ public sealed class ProjectileSimulation : IDisposable
             }
             else
             {
-                workers.Run(chunks, integrateChunk);
+                pool.Run(chunks, integrateChunk);
             }
         }
         finally

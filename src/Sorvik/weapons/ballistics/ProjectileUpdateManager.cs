@@ -61,8 +61,8 @@ public sealed class ProjectileUpdateManager : Component
     /// <summary>The template the pool copies: a bullet with its node and nothing else to draw (its trail comes from the tracer pool).</summary>
     public ObjectTemplate? ProjectileTemplate = DefaultTemplate;
 
-    /// <summary>Threads the batched integration uses (the main thread included); 1 integrates on the main thread.</summary>
-    public int IntegrationWorkers = Math.Max(1, Math.Min(16, Environment.ProcessorCount - 2));
+    /// <summary>Integrate the batch on the process's shared worker pool; false integrates it on the main thread.</summary>
+    public bool IntegrateOnWorkers = true;
 
     private struct SimulationEntry
     {
@@ -152,7 +152,7 @@ public sealed class ProjectileUpdateManager : Component
     {
         if (ecsSimulation is null || !ecsSimulation.IsCreated)
         {
-            ecsSimulation = ProjectileSimulation.WithWorkers(256, IntegrationWorkers);
+            ecsSimulation = IntegrateOnWorkers ? ProjectileSimulation.OnSharedPool(256) : new ProjectileSimulation(256);
         }
         return ecsSimulation;
     }

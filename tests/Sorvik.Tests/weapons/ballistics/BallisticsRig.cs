@@ -20,7 +20,7 @@ internal sealed class BallisticsRig : IDisposable
         Physics.MultiThreaded = false;
         Settings = new SceneObject("Ballistic Settings").AddComponent<BallisticSettings>();
         Manager = Settings.GetComponent<ProjectileUpdateManager>()!;
-        Manager.IntegrationWorkers = 1;
+        Manager.IntegrateOnWorkers = false;
         Tracers = BulletTracer.Build(new SceneObject("BulletTracerSettings"));
         Log.MessageLogged += (level, text) =>
         {

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Sorvik.Dots;
+using Sorvik.Engine.Core.Jobs;
 
 namespace Sorvik.Tests.Weapons.Ballistics;
 
@@ -136,8 +137,9 @@ public sealed class ProjectileSimulationTests
     [Fact]
     public void TheBatchGivesIdenticalResultsWithOneAndSixteenWorkers()
     {
-        using var one = ProjectileSimulation.WithWorkers(16, 1);
-        using var many = ProjectileSimulation.WithWorkers(16, 16);
+        using var pool = new WorkerPool(16);
+        using var one = new ProjectileSimulation(16);
+        using var many = new ProjectileSimulation(16, pool);
         var handles = new List<(ProjectileHandle One, ProjectileHandle Many)>();
         for (int i = 0; i < 3000; i++)
         {

@@ -1,4 +1,4 @@
-namespace Sorvik.Engine.Pathfinding;
+namespace Sorvik.Engine.Core.Jobs;
 
 /// <summary>
 /// A worker job that failed, raised on the thread that ran the job: names the job and the chunk, and the slot

@@ -1,4 +1,4 @@
-namespace Sorvik.Engine.Pathfinding;
+namespace Sorvik.Engine.Core.Jobs;
 
 /// <summary>
 /// A fixed set of worker threads that run one chunked job at a time with the calling thread taking part. The
@@ -59,8 +59,11 @@ public sealed class WorkerPool : IDisposable
     private static int machineWorkers = ChooseMachineWorkers(Environment.GetEnvironmentVariable("SORVIK_NAV_WORKERS"));
 
     /// <summary>
-    /// Workers of the machine's pool: all cores but two, at least one; SORVIK_NAV_WORKERS (1 to the processor
-    /// count) overrides it. Setting it (clamped to that range) shapes the pools made after.
+    /// The process's worker budget, the caller included: all cores but two, at least one; SORVIK_NAV_WORKERS (1 to
+    /// the processor count) overrides it. The shared pool has this many, and the physics library's pool is given
+    /// the same count by default: the main thread drives both, one after the other, so the two take turns on the
+    /// same cores and never ask for more than the budget at once. Setting it (clamped to that range) remakes the
+    /// shared pool at its next use.
     /// </summary>
     public static int MachineWorkers
     {
@@ -68,15 +71,13 @@ public sealed class WorkerPool : IDisposable
         set => machineWorkers = Math.Clamp(value, 1, Environment.ProcessorCount);
     }
 
-    /// <summary>The pool for the machine, of <see cref="MachineWorkers"/> workers.</summary>
-    public static WorkerPool ForMachine() => new(machineWorkers);
-
     private static WorkerPool? shared;
 
     /// <summary>
-    /// The main thread's shared pool of <see cref="MachineWorkers"/> workers, made again when that count changes,
-    /// for frame steps that run one job after another (pose blending, aim solves). Ask for it at each use; do
-    /// not keep it.
+    /// The process's one pool, of <see cref="MachineWorkers"/> workers, made again when that count changes: every
+    /// job of the engine and the game (agents, projectiles, poses, hit volumes, aim solves) runs on it, one after
+    /// another from the main thread. Ask for it at each use, or keep it no longer than the count holds (a pool
+    /// replaced meanwhile runs its jobs on the caller alone).
     /// </summary>
     public static WorkerPool Shared
     {
@@ -85,7 +86,7 @@ public sealed class WorkerPool : IDisposable
             if (shared is null || shared.WorkerCount != machineWorkers)
             {
                 shared?.Dispose();
-                shared = ForMachine();
+                shared = new WorkerPool(machineWorkers);
             }
             return shared;
         }
@@ -116,7 +117,7 @@ public sealed class WorkerPool : IDisposable
     {
         failure = null;
         failedChunk = int.MaxValue;
-        if (threads.Length == 0 || chunks <= 1)
+        if (threads.Length == 0 || chunks <= 1 || disposed)
         {
             for (int i = 0; i < chunks; i++)
             {

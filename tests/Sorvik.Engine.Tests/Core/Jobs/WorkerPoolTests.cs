@@ -1,10 +1,11 @@
 using System.Numerics;
 using System.Reflection;
+using Sorvik.Engine.Core.Jobs;
 using Sorvik.Engine.Navigation;
 using Sorvik.Engine.Pathfinding;
 using Sorvik.Engine.Tests.Navigation;
 
-namespace Sorvik.Engine.Tests.Pathfinding;
+namespace Sorvik.Engine.Tests.Core.Jobs;
 
 public sealed class WorkerPoolTests
 {
