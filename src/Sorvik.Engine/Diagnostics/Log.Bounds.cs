@@ -118,7 +118,7 @@ public static partial class Log
             return true;
         }
         // A full file stops the writing only while it is the file of the current folder.
-        return FileEnabled && !(fileFull && writer != null && string.Equals(writerFolder, Storage.DataFolder.Path, StringComparison.Ordinal));
+        return FileEnabled && !(fileFull && writer != null && string.Equals(writerFolder, FolderOf(), StringComparison.Ordinal));
     }
 
     // Adds the line to a destination's count; false when it would pass the limit (the count then stays).
