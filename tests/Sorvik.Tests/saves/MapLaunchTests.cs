@@ -83,6 +83,39 @@ public sealed class MapLaunchTests : IDisposable
         Assert.NotEqual(state, GameRandom.CurrentState);
     }
 
+    [Fact]
+    public void ARecordFarOutsideTheLevelIsRefusedAndUnitsBuriedOrFloatingAreNamed()
+    {
+        // A good unit, one 8.6e9 m out (finite, so it reads), one 3 m under the ground and one 5 m above it.
+        float Ground(float x) => FieldGround().HeightAt(x, -62f);
+        string Unit(float x, float y) => SaveAI.FormatUnitRecord(new SavedUnitRecord { Position = new(x, y, -62f), Rotation = Quaternion.Identity, Weapon = 1, Team = 1, Walk = 1 });
+        File.WriteAllText(folder.File("battle.txt"), BattleSaveText.Join(new[]
+        {
+            Unit(-3f, Ground(-3f)), Unit(8.6e9f, 0f), Unit(3f, Ground(3f) - 3f), Unit(0f, Ground(0f) + 5f),
+        }));
+
+        var report = Run("--map", "field", "--battle", folder.File("battle.txt"));
+
+        Assert.Equal((5, 1, 3), (report.GetProperty("activeScene").GetInt32(), report.GetProperty("errorsLogged").GetInt32(), report.GetProperty("units").GetInt32()));
+        string log = folder.ReadShared("sorvik.log");
+        Assert.Contains("Failed to restore saved battle item 1: Saved AI position (8.6E+09, 0, -62) lies 8.6E+09 m outside the level; more than 1000 m is refused.", log);
+        Assert.Matches(@"Saved battle item 2 stands 3 m below the ground at \(3, -[\d.]+, -62\), as its record says\.", log);
+        Assert.Matches(@"Saved battle item 3 stands 5 m above the ground at \(0, [\d.]+, -62\), as its record says\.", log);
+        Assert.DoesNotContain("Saved battle item 0 ", log);
+        // The others are placed as written.
+        var units = new List<SaveAI>();
+        LoadedScenes.CollectComponents(units, includeInactive: false);
+        var heights = units.Select(u => u.Transform.Position.Y).OrderBy(y => y).ToArray();
+        Assert.Equal(new[] { Ground(3f) - 3f, Ground(-3f), Ground(0f) + 5f }, heights, (a, b) => MathF.Abs(a - b) < 1e-4f);
+    }
+
+    private static Sorvik.Scenery.TerrainHeights FieldGround()
+    {
+        BuiltInMaps.Register();
+        Assert.True(BuiltInMaps.TryFind("field", out var map));
+        return Sorvik.Scenery.TerrainFiles.ReadHeights(Sorvik.Content.ContentFolder.ReadFile(map.HeightsFile), map.HeightsFile);
+    }
+
     [Theory]
     [InlineData("Option '--seed' needs a whole number, not 'x'.", "--seed", "x")]
     [InlineData("Option '--seed' needs a value.", "--seed")]
