@@ -26,15 +26,16 @@ public static class RestoredPlacement
     private static RaycastHit[] column = new RaycastHit[16];
 
     /// <summary>How far <paramref name="position"/> lies outside the level's bounds (0 inside them, or when the level has no navigation mesh).</summary>
-    public static float DistanceOutsideLevel(Vector3 position)
+    public static double DistanceOutsideLevel(Vector3 position)
     {
         if (NavMesh.Active is not { TriangleCount: > 0 } mesh)
         {
-            return 0f;
+            return 0.0;
         }
         var b = mesh.Bounds;
         var outside = Vector3.Max(Vector3.Max(b.Min - position, position - b.Max), Vector3.Zero);
-        return outside.Length();
+        // In doubles: a finite coordinate near the float limit would square to infinity.
+        return Math.Sqrt((double)outside.X * outside.X + (double)outside.Y * outside.Y + (double)outside.Z * outside.Z);
     }
 
     /// <summary>
@@ -43,7 +44,7 @@ public static class RestoredPlacement
     /// </summary>
     public static void ThrowIfFarOutsideLevel(Vector3 position)
     {
-        float outside = DistanceOutsideLevel(position);
+        double outside = DistanceOutsideLevel(position);
         if (outside > OutsideMargin)
         {
             throw new FormatException("Saved AI position " + Format(position) + " lies " + Metres(outside)
@@ -92,7 +93,7 @@ public static class RestoredPlacement
         return height > FloatingHeight ? "stands " + Metres(height) + " m above the ground at " + Format(position) : null;
     }
 
-    private static string Metres(float value) => value.ToString(value < 1e6f ? "0.#" : "G2", CultureInfo.InvariantCulture);
+    private static string Metres(double value) => value.ToString(value < 1e6 ? "0.#" : "G2", CultureInfo.InvariantCulture);
 
     private static string Format(Vector3 p) => string.Create(CultureInfo.InvariantCulture, $"({p.X:G6}, {p.Y:G6}, {p.Z:G6})");
 }
