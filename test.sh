@@ -72,15 +72,17 @@ smoke() {
     >"$dir/out.log" 2>&1
   local status=$? problems=""
   [ "$status" -eq 0 ] || problems+=" exit status $status;"
+  # SMOKE_ERRORS is how many errors the run must log (0 unless set).
+  local errors=${SMOKE_ERRORS:-0}
   if [ -f "$dir/report.json" ]; then
     grep -qE "\"activeScene\": $scene," "$dir/report.json" || problems+=" did not reach scene $scene;"
-    grep -qE '"errorsLogged": 0,' "$dir/report.json" || problems+=" errors were logged;"
+    grep -qE "\"errorsLogged\": $errors," "$dir/report.json" || problems+=" errors logged other than $errors;"
   else
     problems+=" no report;"
   fi
-  if grep -q '\[ERROR\]' "$dir/data/sorvik.log" 2>/dev/null; then
-    problems+=" the log holds an error;"
-  fi
+  local logged
+  logged=$(grep -c '\[ERROR\]' "$dir/data/sorvik.log" 2>/dev/null)
+  [ "${logged:-0}" = "$errors" ] || problems+=" the log holds ${logged:-0} errors (expected $errors);"
   # An extra check of the run: SMOKE_CHECK names a function that prints its problems for the run's folder.
   [ -n "${SMOKE_CHECK:-}" ] && problems+=$("$SMOKE_CHECK" "$dir")
   case " $* " in
@@ -135,6 +137,12 @@ check_counts() {
   [ "${battle:-x}" = "$4" ] || echo -n " battle ${battle:-missing} (expected $4);"
 }
 check_battle() { check_counts "$1" 2 2 true; }
+# check_far_record DIR: the record placed 8.6e9 m out is refused by name; the two good units stand.
+check_far_record() {
+  check_counts "$1" 2 0 false
+  grep -q 'Failed to restore saved battle item 1: Saved AI position' "$1/data/sorvik.log" 2>/dev/null \
+    || echo -n " the far record was not refused by name;"
+}
 # check_ticking DIR BATTLE TICKING: twelve riflemen, whether a battle runs and how many units ran their step.
 check_ticking() {
   local ticking
@@ -237,6 +245,9 @@ SMOKE_CHECK=check_navmesh smoke headless-showcase 5 --headless --map field --sho
 # A saved battle restored onto a map from the command line, then started.
 SMOKE_CHECK=check_battle smoke headless-battle 5 --headless --map field --battle tests/smoke/battle-small.txt --play \
   --frames-after-scene 60
+# A battle file with one record far outside the map among good ones: the map opens, the record is refused.
+SMOKE_ERRORS=1 SMOKE_CHECK=check_far_record smoke headless-far-record 5 --headless --map field \
+  --battle tests/smoke/battle-far-record.txt --frames-after-scene 30
 # Twelve riflemen in two teams come alive at Play (each runs its per-frame step); in edit mode none does.
 SMOKE_CHECK=check_rifles_plant smoke headless-rifles 5 --headless --map field --battle tests/smoke/battle-rifles.txt --play \
   --seed 14 --frames-after-scene 360

@@ -47,54 +47,48 @@ public sealed partial class NavQuery
         float best = maxDistance * maxDistance;
         int bestTri = -1;
         Vector3 bestPoint = default;
-        int bx = (int)MathF.Floor((p.X - m.BucketOrigin.X) / NavMeshData.BucketSize);
-        int bz = (int)MathF.Floor((p.Z - m.BucketOrigin.Y) / NavMeshData.BucketSize);
-        int reach = (int)MathF.Ceiling(maxDistance / NavMeshData.BucketSize) + 1;
+        const float size = NavMeshData.BucketSize;
+        // Cells are counted in long, and only the rings that meet the grid are walked, clipped to it: a point far
+        // off the grid (a coordinate of 1e10 is finite) neither wraps a cell index nor walks rings of empty cells.
+        long bx = CellOf(p.X - m.BucketOrigin.X), bz = CellOf(p.Z - m.BucketOrigin.Y);
+        long reach = (long)Math.Min(Math.Ceiling(maxDistance / (double)size), MaxCellReach) + 1;
+        long firstRing = Math.Max(RingsOutside(bx, m.BucketsX), RingsOutside(bz, m.BucketsZ));
+        long lastRing = Math.Min(reach, Math.Max(RingsToFarSide(bx, m.BucketsX), RingsToFarSide(bz, m.BucketsZ)));
         // Every point of ring r lies outside the square of the rings inside it: its distance from that square's
         // edge bounds how close ring r can come.
-        float inX = MathF.Min(p.X - (m.BucketOrigin.X + bx * NavMeshData.BucketSize), m.BucketOrigin.X + (bx + 1) * NavMeshData.BucketSize - p.X);
-        float inZ = MathF.Min(p.Z - (m.BucketOrigin.Y + bz * NavMeshData.BucketSize), m.BucketOrigin.Y + (bz + 1) * NavMeshData.BucketSize - p.Z);
+        float inX = MathF.Min(p.X - (m.BucketOrigin.X + (float)bx * size), m.BucketOrigin.X + (float)(bx + 1) * size - p.X);
+        float inZ = MathF.Min(p.Z - (m.BucketOrigin.Y + (float)bz * size), m.BucketOrigin.Y + (float)(bz + 1) * size - p.Z);
         float edge = MathF.Max(0f, MathF.Min(inX, inZ));
-        for (int ring = 0; ring <= reach; ring++)
+        for (long ring = firstRing; ring <= lastRing; ring++)
         {
             if (bestTri >= 0 && ring > 0)
             {
-                float bound = edge + (ring - 1) * NavMeshData.BucketSize;
+                float bound = edge + (ring - 1) * size;
                 if (bound * bound > best)
                 {
                     break;
                 }
             }
-            for (int z = bz - ring; z <= bz + ring; z++)
+            int z0 = (int)Math.Max(bz - ring, 0), z1 = (int)Math.Min(bz + ring, m.BucketsZ - 1);
+            for (int z = z0; z <= z1; z++)
             {
-                if ((uint)z >= (uint)m.BucketsZ)
+                if (z == bz - ring || z == bz + ring)
                 {
+                    int x0 = (int)Math.Max(bx - ring, 0), x1 = (int)Math.Min(bx + ring, m.BucketsX - 1);
+                    for (int x = x0; x <= x1; x++)
+                    {
+                        NearestInBucket(p, z * m.BucketsX + x, areaMask, ref best, ref bestTri, ref bestPoint);
+                    }
                     continue;
                 }
-                bool edgeRow = z == bz - ring || z == bz + ring;
-                for (int x = bx - ring; x <= bx + ring; x += edgeRow ? 1 : Math.Max(1, 2 * ring))
+                // A middle row of the ring holds its two end cells only.
+                if (bx - ring >= 0 && bx - ring < m.BucketsX)
                 {
-                    if ((uint)x >= (uint)m.BucketsX)
-                    {
-                        continue;
-                    }
-                    int k = z * m.BucketsX + x;
-                    for (int i = m.BucketStart[k]; i < m.BucketStart[k + 1]; i++)
-                    {
-                        int t = m.BucketTriangles[i];
-                        if (!InMask(m.Areas[t], areaMask))
-                        {
-                            continue;
-                        }
-                        var q = ClosestPointOnTriangle(p, m.Vertex(t, 0), m.Vertex(t, 1), m.Vertex(t, 2));
-                        float d = Vector3.DistanceSquared(p, q);
-                        if (d <= best && (bestTri < 0 || d < best || t < bestTri))
-                        {
-                            best = d;
-                            bestTri = t;
-                            bestPoint = q;
-                        }
-                    }
+                    NearestInBucket(p, z * m.BucketsX + (int)(bx - ring), areaMask, ref best, ref bestTri, ref bestPoint);
+                }
+                if (bx + ring >= 0 && bx + ring < m.BucketsX)
+                {
+                    NearestInBucket(p, z * m.BucketsX + (int)(bx + ring), areaMask, ref best, ref bestTri, ref bestPoint);
                 }
             }
         }
@@ -109,6 +103,40 @@ public sealed partial class NavQuery
         hit.Normal = TriangleNormal(bestTri);
         hit.Mask = 1 << m.Areas[bestTri];
         return true;
+    }
+
+    /// <summary>Farthest a search reaches in cells: far beyond any mesh, and far from the limits of a long.</summary>
+    private const double MaxCellReach = 1L << 40;
+
+    /// <summary>The bucket cell holding an offset from the grid's origin, clamped far beyond any grid.</summary>
+    private static long CellOf(float offset) =>
+        (long)Math.Clamp(Math.Floor(offset / (double)NavMeshData.BucketSize), -MaxCellReach, MaxCellReach);
+
+    /// <summary>The first ring around cell <paramref name="b"/> that reaches a grid of <paramref name="n"/> cells along one axis.</summary>
+    private static long RingsOutside(long b, int n) => b < 0 ? -b : b >= n ? b - (n - 1) : 0;
+
+    /// <summary>The last ring around cell <paramref name="b"/> that still meets a grid of <paramref name="n"/> cells along one axis.</summary>
+    private static long RingsToFarSide(long b, int n) => Math.Max(Math.Abs(b), Math.Abs(b - (n - 1)));
+
+    private void NearestInBucket(in Vector3 p, int k, int areaMask, ref float best, ref int bestTri, ref Vector3 bestPoint)
+    {
+        var m = Mesh;
+        for (int i = m.BucketStart[k]; i < m.BucketStart[k + 1]; i++)
+        {
+            int t = m.BucketTriangles[i];
+            if (!InMask(m.Areas[t], areaMask))
+            {
+                continue;
+            }
+            var q = ClosestPointOnTriangle(p, m.Vertex(t, 0), m.Vertex(t, 1), m.Vertex(t, 2));
+            float d = Vector3.DistanceSquared(p, q);
+            if (d <= best && (bestTri < 0 || d < best || t < bestTri))
+            {
+                best = d;
+                bestTri = t;
+                bestPoint = q;
+            }
+        }
     }
 
     /// <summary>The upward unit normal of a triangle.</summary>

@@ -133,6 +133,10 @@ public sealed partial class AgentWorld : IPathResultSink
     /// <summary>Highest slot in use plus one (slots below it may be free).</summary>
     public int SlotCount => highWater;
 
+    /// <summary>
+    /// A new agent at <paramref name="position"/>, or at the mesh's nearest point when the position lies off the
+    /// mesh by at most <see cref="NavQuery.SnapDistance"/>.
+    /// </summary>
     public AgentHandle Add(Vector3 position, in AgentParams parameters)
     {
         int slot;
@@ -164,7 +168,9 @@ public sealed partial class AgentWorld : IPathResultSink
         };
         pendingDt[slot] = 0f;
         wallsGathered[slot] = new WallGather(default, -1f, 0); // none yet
-        a.Position = PlaceOnMesh(position, parameters);
+        // An agent that starts off the mesh but within a path's snapping reach of it starts on its nearest point,
+        // where its paths begin anyway; farther off it is left where it is.
+        a.Position = PlaceOnMesh(position, parameters, NavQuery.SnapDistance);
         Count++;
         return new AgentHandle(slot, gen);
     }
@@ -278,11 +284,11 @@ public sealed partial class AgentWorld : IPathResultSink
         a.Flags &= ~(AgentFlags.HasPath | AgentFlags.PartialPath | AgentFlags.ReachedEndOfPath);
     }
 
-    /// <summary>Moves the agent at once (onto the mesh when it can), optionally dropping its path; velocity becomes zero.</summary>
+    /// <summary>Moves the agent at once (onto the mesh when it lies within the agent's radius of it), optionally dropping its path; velocity becomes zero.</summary>
     public void Teleport(AgentHandle h, Vector3 position, bool clearPath)
     {
         ref var a = ref Get(h);
-        a.Position = PlaceOnMesh(position, a.Params);
+        a.Position = PlaceOnMesh(position, a.Params, MathF.Max(a.Params.Radius, 0.05f));
         a.Velocity = a.NewVelocity = a.DesiredVelocity = Vector3.Zero;
         a.Flags &= ~AgentFlags.OnLink;
         if (clearPath)
@@ -775,13 +781,14 @@ public sealed partial class AgentWorld : IPathResultSink
         Array.Resize(ref wantsSearch, size);
     }
 
-    private Vector3 PlaceOnMesh(Vector3 position, in AgentParams p)
+    /// <summary><paramref name="position"/> when it lies on the mesh, else the mesh's nearest point within <paramref name="reach"/>, else the position itself.</summary>
+    private Vector3 PlaceOnMesh(Vector3 position, in AgentParams p, float reach)
     {
         if (query.SamplePosition(position, 0.05f, p.AreaMask, out _))
         {
             return position;
         }
-        if (query.SamplePosition(position, MathF.Max(p.Radius, 0.05f), p.AreaMask, out var hit))
+        if (query.SamplePosition(position, reach, p.AreaMask, out var hit))
         {
             return hit.Position;
         }

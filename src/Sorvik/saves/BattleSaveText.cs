@@ -107,6 +107,9 @@ public static class BattleSaveText
     /// <summary>The error line the restore logs for a record it skips: its 0-based position and the cause.</summary>
     public static string RestoreFailureMessage(int entry, string message) => "Failed to restore saved battle item " + entry + ": " + message;
 
+    /// <summary>The warning for a restored unit placed oddly (<paramref name="note"/> from <see cref="RestoredPlacement.GroundNote"/>).</summary>
+    public static string PlacementNoteMessage(int entry, string note) => "Saved battle item " + entry + " " + note + ", as its record says.";
+
     /// <summary>The error raised for an unreadable leading item index (a format error).</summary>
     public static FormatException InvalidItemIndex(int entry) => new(InvalidItemIndexMessage(entry));
 

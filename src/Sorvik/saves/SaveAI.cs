@@ -38,11 +38,12 @@ public partial class SaveAI : Save
     /// <summary>
     /// Reads <paramref name="record"/> and applies it to this freshly spawned unit: item index, pose, loadout,
     /// zombie state and team conversion, then spawns the loadout. Throws with the cause's message when the
-    /// record cannot be read or applied.
+    /// record cannot be read or applied, or when it puts the unit far outside the level.
     /// </summary>
     public override void load(string record)
     {
         var r = ReadUnitRecord(record);
+        RestoredPlacement.ThrowIfFarOutsideLevel(r.Position);
         itemindex = r.ItemIndex;
         Apply(r);
     }

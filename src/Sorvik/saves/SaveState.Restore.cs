@@ -203,6 +203,11 @@ public sealed partial class SaveState
             var save = spawned.GetComponent<Save>() ?? throw BattleSaveText.NoSaveComponent(spawned.Name);
             save.load(record);
             spawned.Transform.SetParent(null, worldPositionStays: true);
+            if (save is SaveAI && RestoredPlacement.GroundNote(spawned.Transform.Position) is { } note)
+            {
+                // Placed as the record says; the player learns which unit stands oddly.
+                Log.Warning(BattleSaveText.PlacementNoteMessage(entry, note));
+            }
             spawned.SetActive(true);
             return spawned;
         }

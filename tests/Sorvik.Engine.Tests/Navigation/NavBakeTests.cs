@@ -264,6 +264,61 @@ public sealed class NavBakeTests
         Assert.StartsWith(Path.Combine(folder.Path, "navcache"), NavBakeCache.FilePath("../../etc/x", "h"));
     }
 
+    [Theory]
+    [InlineData("empty", "it holds no triangles")]
+    [InlineData("flat", "triangle 0 is flat or turned over")]
+    [InlineData("turned over", "triangle 0 is flat or turned over")]
+    [InlineData("off the ground", "lies off the level's ground")]
+    public void ACacheFileWhoseMeshNoBakeWouldMakeIsBakedAgainAndReplaced(string kind, string reason)
+    {
+        using var folder = new TempDataFolder();
+        var warnings = new List<string>();
+        Log.MessageLogged += (level, text) => { if (level == LogLevel.Warning) warnings.Add(text); };
+        var input = NavTestMaps.Doorway();
+        string hash = input.ContentHash(NavBakeSettings.Default);
+        Vector3[] corners = kind switch
+        {
+            "empty" => [],
+            "flat" => [new(1, 0, 1), new(2, 0, 1), new(3, 0, 1)],
+            "turned over" => [new(1, 0, 1), new(2, 0, 1), new(1, 0, 2)],
+            _ => [new(500, 0, 1), new(500, 0, 2), new(501, 0, 1)],
+        };
+        // The checksum and the content hash are right: only the mesh itself is wrong.
+        var forged = new NavMeshData(corners, corners.Length == 0 ? [] : [0, 1, 2], new byte[corners.Length / 3], hash);
+        string file = NavBakeCache.FilePath("level-a", hash);
+        Directory.CreateDirectory(Path.GetDirectoryName(file)!);
+        File.WriteAllBytes(file, forged.ToBytes());
+
+        var mesh = NavBakeCache.LoadOrBake("level-a", input, null, 2, out var source);
+
+        Assert.Equal(NavMeshSource.Baked, source);
+        Assert.Null(NavBakeCache.FindFault(mesh, input));
+        Assert.Contains(warnings, w => w.Contains("is unusable") && w.Contains(reason));
+        NavBakeCache.ClearMemory();
+        Assert.Equal(mesh.ToBytes(), NavBakeCache.LoadOrBake("level-a", input, null, 2, out var again).ToBytes());
+        Assert.Equal(NavMeshSource.CacheFile, again);
+    }
+
+    [Fact]
+    public void AFailedCacheWriteLeavesNoTemporaryFileBehind()
+    {
+        using var folder = new TempDataFolder();
+        var warnings = new List<string>();
+        Log.MessageLogged += (level, text) => { if (level == LogLevel.Warning) warnings.Add(text); };
+        var input = NavTestMaps.Doorway();
+        string file = NavBakeCache.FilePath("level-a", input.ContentHash(NavBakeSettings.Default));
+        // A folder where the file should go: the temporary file is written, and moving it into place fails.
+        Directory.CreateDirectory(file);
+
+        var mesh = NavBakeCache.LoadOrBake("level-a", input, null, 2, out var source);
+
+        Assert.Equal(NavMeshSource.Baked, source);
+        Assert.True(mesh.TriangleCount > 0);
+        Assert.Single(warnings, w => w.Contains("could not be written"));
+        Assert.False(File.Exists(file + ".tmp"));
+        Assert.Single(Directory.GetFileSystemEntries(Path.GetDirectoryName(file)!));
+    }
+
     [Fact]
     public void DegenerateObstacleIsLeftOutWithAWarningNamingIt()
     {

@@ -279,6 +279,50 @@ public sealed class NavQueryTests
         }
     }
 
+    [Theory]
+    [InlineData(8.6e9f, 0f, 5f)]
+    [InlineData(-8.6e9f, 0f, 5f)]
+    [InlineData(5f, 0f, 8.6e9f)]
+    [InlineData(5f, 0f, -3e38f)]
+    [InlineData(3e38f, 0f, -3e38f)]
+    [InlineData(5f, 1e30f, 5f)]
+    [InlineData(-2000f, 0f, 7f)]
+    [InlineData(7f, 0f, 2000f)]
+    public async Task QueriesFromFarOffTheMeshEndAndAnUnboundedSampleFindsAPointOfTheMesh(float x, float y, float z)
+    {
+        var q = pillars.Value;
+        var far = new Vector3(x, y, z);
+        var centre = q.Mesh.Bounds.Center;
+        // Run apart, so a query that never ends fails the test instead of holding it.
+        var run = Task.Run(() =>
+        {
+            Assert.False(q.SamplePosition(far, 50f, NavQuery.AllAreas, out _));
+            Assert.True(q.SamplePosition(far, float.PositiveInfinity, NavQuery.AllAreas, out var nearest));
+            Assert.True(q.SamplePosition(nearest.Position, 1e-3f, NavQuery.AllAreas, out _));
+            Assert.True(q.SamplePosition(far, float.MaxValue, NavQuery.AllAreas, out var again));
+            Assert.Equal(nearest.Triangle, again.Triangle);
+            // Near enough for floats to tell the triangles apart, the nearest point lies on the mesh's facing side.
+            var b = q.Mesh.Bounds;
+            if (MathF.Abs(x) == 2000f)
+            {
+                Assert.Equal(x > 0 ? b.Max.X : b.Min.X, nearest.Position.X, 3);
+            }
+            if (MathF.Abs(z) == 2000f)
+            {
+                Assert.Equal(z > 0 ? b.Max.Z : b.Min.Z, nearest.Position.Z, 3);
+            }
+            Assert.True(q.Raycast(far, centre, NavQuery.AllAreas, out _));
+            Assert.False(q.MoveAlongSurface(far, centre, NavQuery.AllAreas, out _, out _));
+            Assert.False(q.CalculatePath(far, centre, NavQuery.AllAreas, new NavPath()));
+            Assert.False(q.RandomPointInCircle(far, 5f, NavQuery.AllAreas, () => 0.5f, out _));
+            // Walls are found in the ground plane.
+            Span<NavWall> walls = stackalloc NavWall[8];
+            Assert.Equal(y == 0f, q.FindWalls(far, 5f, NavQuery.AllAreas, walls) == 0);
+        });
+        Assert.True(await Task.WhenAny(run, Task.Delay(TimeSpan.FromSeconds(30))) == run, $"a query from {far} did not end");
+        await run;
+    }
+
     [Fact]
     public void QueriesFromManyThreadsAgreeWithOneThread()
     {

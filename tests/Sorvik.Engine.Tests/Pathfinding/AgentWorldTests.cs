@@ -253,12 +253,24 @@ public sealed class AgentWorldTests
         world.Teleport(a, new Vector3(30, 0, 30), clearPath: true);
         Assert.False(world.Get(a).Is(AgentFlags.HasPath));
         Assert.Equal(new Vector3(30, 0, 30), world.Get(a).Position);
-        // Beyond the mesh edge by less than the radius: moved onto it; far beyond: stays.
+        // Added beyond the mesh edge, or above or below the mesh, by up to a path's snapping reach: it starts on the
+        // mesh's nearest point; farther off it stays. A teleport snaps only within the agent's radius.
         float edge = world.Query.Mesh.Bounds.Min.X;
-        var near = world.Add(new Vector3(edge - 0.2f, 0, 5), AgentParams.Default);
-        Assert.True(world.Query.SamplePosition(world.Get(near).Position, 0.01f, NavQuery.AllAreas, out _));
+        foreach (var off in new[] { new Vector3(edge - 0.2f, 0, 5), new Vector3(edge - 0.9f, 0, 5), new Vector3(8, 0.9f, 5), new Vector3(8, -0.9f, 5) })
+        {
+            var near = world.Add(off, AgentParams.Default);
+            Assert.True(world.Query.SamplePosition(world.Get(near).Position, 0.01f, NavQuery.AllAreas, out var on), $"from {off}");
+            Assert.True(Vector3.Distance(off, on.Position) < 0.95f);
+        }
         var far = world.Add(new Vector3(-5, 0, 5), AgentParams.Default);
         Assert.Equal(new Vector3(-5, 0, 5), world.Get(far).Position);
+        foreach (var y in new[] { 1.2f, -1.2f })
+        {
+            var above = world.Add(new Vector3(9, y, 5), AgentParams.Default);
+            Assert.Equal(new Vector3(9, y, 5), world.Get(above).Position);
+        }
+        world.Teleport(a, new Vector3(edge - 0.9f, 0, 5), clearPath: false);
+        Assert.Equal(new Vector3(edge - 0.9f, 0, 5), world.Get(a).Position);
         Assert.True(world.Remove(far));
         Assert.False(world.IsAlive(far));
         var reused = world.Add(new Vector3(5, 0, 5), AgentParams.Default);

@@ -3,6 +3,7 @@ using System.Numerics;
 using System.Text;
 using Sorvik.App;
 using Sorvik.Engine.Hosting;
+using Sorvik.Engine.Navigation;
 using Sorvik.Engine.Tests.TestSupport;
 using Sorvik.Saves;
 
@@ -45,12 +46,12 @@ public sealed class LargeBattleRestoreTests : IDisposable
         Assert.Equal(units, records.Length);
         Assert.Equal(expected, records.Select(Loadout).Order(StringComparer.Ordinal).ToArray());
         // Each unit stands where it was saved, settled onto the navigation mesh by its path agent: never further
-        // than the agent's radius across the ground, nor far in height (every record was saved at one height).
+        // than a path's snapping reach across the ground, nor far in height (every record was saved at one height).
         foreach (var r in records)
         {
             float nearest = saved.Min(s => Vector2.Distance(new(s.Position.X, s.Position.Z), new(r.Position.X, r.Position.Z)));
-            Assert.True(nearest <= 0.35f, $"a unit stands {nearest:F2} m from every saved position, at {r.Position}");
-            Assert.InRange(r.Position.Y, -0.69f - 0.5f, -0.69f + 0.5f);
+            Assert.True(nearest <= NavQuery.SnapDistance, $"a unit stands {nearest:F2} m from every saved position, at {r.Position}");
+            Assert.InRange(r.Position.Y, -0.69f - NavQuery.SnapDistance, -0.69f + NavQuery.SnapDistance);
         }
     }
 

@@ -3,6 +3,7 @@ using System.Text.Json;
 using Sorvik.App;
 using Sorvik.Editor;
 using Sorvik.Engine.Core;
+using Sorvik.Engine.Navigation;
 using Sorvik.Engine.Hosting;
 using Sorvik.Engine.Tests.TestSupport;
 using Sorvik.Player;
@@ -83,6 +84,79 @@ public sealed class MapLaunchTests : IDisposable
         Assert.NotEqual(state, GameRandom.CurrentState);
     }
 
+    [Fact]
+    public void ARecordFarOutsideTheLevelIsRefusedAndUnitsBuriedOrFloatingAreNamed()
+    {
+        // A good unit, one 8.6e9 m out (finite, so it reads), one 3 m under the ground and one 5 m above it.
+        float Ground(float x) => FieldGround().HeightAt(x, -62f);
+        string Unit(float x, float y) => SaveAI.FormatUnitRecord(new SavedUnitRecord { Position = new(x, y, -62f), Rotation = Quaternion.Identity, Weapon = 1, Team = 1, Walk = 1 });
+        File.WriteAllText(folder.File("battle.txt"), BattleSaveText.Join(new[]
+        {
+            Unit(-3f, Ground(-3f)), Unit(8.6e9f, 0f), Unit(3f, Ground(3f) - 3f), Unit(0f, Ground(0f) + 5f),
+        }));
+
+        var report = Run("--map", "field", "--battle", folder.File("battle.txt"));
+
+        Assert.Equal((5, 1, 3), (report.GetProperty("activeScene").GetInt32(), report.GetProperty("errorsLogged").GetInt32(), report.GetProperty("units").GetInt32()));
+        string log = folder.ReadShared("sorvik.log");
+        Assert.Contains("Failed to restore saved battle item 1: Saved AI position (8.6E+09, 0, -62) lies 8.6E+09 m outside the level; more than 1000 m is refused.", log);
+        Assert.Matches(@"Saved battle item 2 stands 3 m below the ground at \(3, -[\d.]+, -62\), as its record says\.", log);
+        Assert.Matches(@"Saved battle item 3 stands 5 m above the ground at \(0, [\d.]+, -62\), as its record says\.", log);
+        Assert.DoesNotContain("Saved battle item 0 ", log);
+        // The others are placed as written.
+        var units = new List<SaveAI>();
+        LoadedScenes.CollectComponents(units, includeInactive: false);
+        var heights = units.Select(u => u.Transform.Position.Y).OrderBy(y => y).ToArray();
+        Assert.Equal(new[] { Ground(3f) - 3f, Ground(-3f), Ground(0f) + 5f }, heights, (a, b) => MathF.Abs(a - b) < 1e-4f);
+    }
+
+    [Theory]
+    // 0.4 m beyond the edge of the mesh round a prop, on the ground; 50 m beyond the level's edge, over nothing.
+    [InlineData(12.9f, true)]
+    [InlineData(178f, false)]
+    public void AUnitRestoredJustOffTheMeshWalksOnPlayAndOneFarOffStaysWithItsWarning(float x, bool walks)
+    {
+        const float z = -54.875f;
+        // A knight of team 1 there, and a knight of team 2 on the mesh 25 m away, facing each other.
+        string record = SaveAI.FormatUnitRecord(new SavedUnitRecord
+        {
+            Position = new(x, FieldGround().HeightAt(12.9f, z), z), Rotation = Quaternion.Identity, Collection = 2, Skin = 2, Weapon = 1, Team = 1, Walk = 1,
+        });
+        var at = SaveAI.ReadUnitRecord(record).Position;
+        File.WriteAllText(folder.File("battle.txt"), BattleSaveText.Join(new[]
+        {
+            record,
+            SaveAI.FormatUnitRecord(new SavedUnitRecord { Position = new(-1.25f, FieldGround().HeightAt(-1.25f, -34f), -34f), Rotation = new(0, 1, 0, 0), Collection = 1, Weapon = 1, Team = 2, Walk = 1 }),
+        }));
+
+        var report = RunFor(450, "--map", "field", "--battle", folder.File("battle.txt"), "--play");
+
+        Assert.True(report.GetProperty("battle").GetBoolean());
+        Assert.True(NavMesh.Query!.SamplePosition(at, 60f, NavQuery.AllAreas, out var nearest));
+        Assert.InRange(nearest.Distance, walks ? 0.38f : 49f, walks ? 0.45f : 55f);
+        var units = new List<SaveAI>();
+        LoadedScenes.CollectComponents(units, includeInactive: false);
+        var unit = units.Single(u => u.GetComponent<Sorvik.Ai.AI>()!.css.teamID == 1).Transform.Position;
+        string log = folder.ReadShared("sorvik.log");
+        if (walks)
+        {
+            Assert.True(Vector3.Distance(at, unit) > 3f, $"still at {unit}");
+            Assert.DoesNotContain("stands off the navigation mesh", log);
+        }
+        else
+        {
+            Assert.Equal(at, unit);
+            Assert.Contains($"stands off the navigation mesh at {at} and stays there.", log);
+        }
+    }
+
+    private static Sorvik.Scenery.TerrainHeights FieldGround()
+    {
+        BuiltInMaps.Register();
+        Assert.True(BuiltInMaps.TryFind("field", out var map));
+        return Sorvik.Scenery.TerrainFiles.ReadHeights(Sorvik.Content.ContentFolder.ReadFile(map.HeightsFile), map.HeightsFile);
+    }
+
     [Theory]
     [InlineData("Option '--seed' needs a whole number, not 'x'.", "--seed", "x")]
     [InlineData("Option '--seed' needs a value.", "--seed")]
@@ -106,12 +180,16 @@ public sealed class MapLaunchTests : IDisposable
 
     private JsonElement Run(params string[] args) => Run(untilScene: -1, args);
 
-    private JsonElement Run(int untilScene, params string[] args)
+    private JsonElement Run(int untilScene, params string[] args) => RunHost(untilScene, framesAfterScene: 90, args);
+
+    private JsonElement RunFor(int framesAfterScene, params string[] args) => RunHost(untilScene: -1, framesAfterScene, args);
+
+    private JsonElement RunHost(int untilScene, int framesAfterScene, string[] args)
     {
         string report = folder.File("report.json");
         var all = new List<string>(args)
         {
-            "--headless", "--frames", "4000", "--frames-after-scene", "90", "--report", report, "--data-dir", folder.Path,
+            "--headless", "--frames", "4000", "--frames-after-scene", framesAfterScene.ToString(), "--report", report, "--data-dir", folder.Path,
         };
         if (untilScene >= 0 || !args.Contains("--map"))
         {
