@@ -127,6 +127,11 @@ public sealed partial class SkinSelector
             }
             if (ai != null)
             {
+                // Named by what it is, not by the template it was copied from, so a log line says which unit.
+                if (K.EnglishName.Length > 0)
+                {
+                    SceneObject.Name = K.EnglishName;
+                }
                 ai!.dismemberment_odds_multiplier = C.dismemberment_odds_multiplier;
                 ai.dismemberment_odds_addition = C.dismemberment_odds_addition;
             }
