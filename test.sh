@@ -317,6 +317,29 @@ fi
 SMOKE_CHECK=check_melee smoke headless-melee 5 --headless --map field --battle tests/smoke/battle-melee.txt \
   --play --seed 14 --frames-after-scene 5400
 
+# A display that does not answer ends a windowed run at once, with exit status 2 and a message naming DISPLAY.
+absent=99
+while [ -e "/tmp/.X11-unix/X$absent" ] || [ -e "/tmp/.X$absent-lock" ]; do absent=$((absent + 1)); done
+mkdir -p "$work/no-display/data"
+DISPLAY=":$absent" timeout 60 dotnet "$game" --until-scene 1 --data-dir "$work/no-display/data" >"$work/no-display/out.log" 2>&1
+status=$?
+if [ "$status" -eq 2 ] && grep -q "DISPLAY=:$absent" "$work/no-display/out.log"; then
+  echo "smoke no-display: passed"
+  passed=$((passed + 1))
+else
+  echo "smoke no-display: FAILED: exit status $status (2 expected), the message naming DISPLAY=:$absent missing"
+  sed 's/^/    /' "$work/no-display/out.log" | tail -n 20
+  failed=$((failed + 1))
+fi
+
+# check_one_sound_line DIR: a window run without an audio device says so in one line of its output.
+check_one_sound_line() {
+  local lines
+  [ "$(report_value "$1" audioDevice)" = "null" ] || return 0
+  lines=$(grep -ciE 'alsa|audio|sound' "$1/out.log")
+  [ "$lines" -le 1 ] || echo -n " $lines lines about the missing audio device (one expected);"
+}
+
 if [ -z "${DISPLAY:-}" ] && command -v Xvfb >/dev/null 2>&1; then
   export DISPLAY=:$((90 + RANDOM % 100))
   Xvfb "$DISPLAY" -screen 0 1280x720x24 -nolisten tcp >/dev/null 2>&1 &
@@ -324,7 +347,7 @@ if [ -z "${DISPLAY:-}" ] && command -v Xvfb >/dev/null 2>&1; then
   for _ in $(seq 50); do [ -e "/tmp/.X11-unix/X${DISPLAY#:}" ] && break; sleep 0.1; done
 fi
 if [ -n "${DISPLAY:-}" ]; then
-  smoke window 1 --screenshot "$work/window/shot.png"
+  SMOKE_CHECK=check_one_sound_line smoke window 1 --screenshot "$work/window/shot.png"
   # Every built-in map renders in the window without errors.
   for map in content/maps/*.json; do
     name=$(basename "$map" .json)

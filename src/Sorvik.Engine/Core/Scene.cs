@@ -38,6 +38,9 @@ public sealed class Scene
 
     internal bool IsLoading { get; set; }
 
+    /// <summary>True while the scene's objects are being destroyed by its unload (their disable and destroy callbacks run then).</summary>
+    public bool IsUnloading { get; internal set; }
+
     internal bool IsPersistent { get; init; }
 
     public int RootCount => roots.Count;

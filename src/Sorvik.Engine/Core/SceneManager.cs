@@ -255,9 +255,17 @@ public static class SceneManager
         {
             return;
         }
-        foreach (var o in scene.GetRootObjects())
+        scene.IsUnloading = true;
+        try
         {
-            World.DestroyNow(o);
+            foreach (var o in scene.GetRootObjects())
+            {
+                World.DestroyNow(o);
+            }
+        }
+        finally
+        {
+            scene.IsUnloading = false;
         }
         scene.IsLoaded = false;
         if (ReferenceEquals(active, scene))

@@ -68,6 +68,8 @@ public abstract class GameHost
         }
         if (!Open())
         {
+            WriteReport();
+            Log.Flush();
             return 2;
         }
         int status = 0;

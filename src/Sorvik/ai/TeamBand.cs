@@ -5,9 +5,10 @@ using Sorvik.Engine.Rendering;
 namespace Sorvik.Ai;
 
 /// <summary>
-/// A unit's team colour: a band object (an armband) whose renderer takes the material of the unit's team, and
-/// the accent parts of the unit's body (surcoats, trims) recoloured to match. The loadout passes its team
-/// override index 1 to 6; <see cref="mats"/> also holds the colours under the numbered teams' own values.
+/// A unit's team colour: a band round the chest, fitted to the chest piece of the skin it wears
+/// (<see cref="FitTo"/>), whose renderer takes the material of the unit's team, and the accent parts of the unit's
+/// body (surcoats, trims) and of what it carries (a shield's face) recoloured to match. The loadout passes its
+/// team override index 1 to 6; <see cref="mats"/> also holds the colours under the numbered teams' own values.
 /// </summary>
 public sealed class TeamBand : Component
 {
@@ -51,6 +52,31 @@ public sealed class TeamBand : Component
     /// <summary>The index last shown, or −1 while the band is off.</summary>
     public int ShownIndex { get; private set; } = -1;
 
+    /// <summary>The team material the band and the accent parts wear since <see cref="EnableTeamBand"/>, or none before.</summary>
+    public Material? AccentMaterial { get; private set; }
+
+    /// <summary>
+    /// Shapes the band (and its rim) round <paramref name="torso"/>, the piece on the band's bone of the skin now
+    /// worn; without such a piece the band has nothing to go round and draws nothing.
+    /// </summary>
+    public void FitTo(PieceMesh? torso)
+    {
+        Mesh? band = null;
+        Mesh? rim = null;
+        if (torso is not null)
+        {
+            (band, rim) = TorsoBand.For(torso);
+        }
+        if (rend is MeshRenderer bandRenderer)
+        {
+            bandRenderer.Mesh = band;
+        }
+        if (edge is MeshRenderer rimRenderer)
+        {
+            rimRenderer.Mesh = rim;
+        }
+    }
+
     /// <summary>
     /// The default material list: index i (1 to 6) and the value of Team<i>i</i> carry the colour of override i,
     /// every other team a neutral grey. Shares the body's accent materials, so bands batch with the body.
@@ -87,9 +113,13 @@ public sealed class TeamBand : Component
             }
             rend!.SceneObject.SetActive(true);
         }
-        if (material is not null && accentRoot != null)
+        if (material is not null)
         {
-            RecolourAccents(accentRoot!, material);
+            AccentMaterial = material;
+            if (accentRoot != null)
+            {
+                PaintAccents(accentRoot!, material);
+            }
         }
         ShownIndex = team;
     }
@@ -111,7 +141,8 @@ public sealed class TeamBand : Component
         return luminance > 0.5f ? DarkEdge : LightEdge;
     }
 
-    private static void RecolourAccents(Transform root, Material accent)
+    /// <summary>Gives the accent submesh of every renderer under <paramref name="root"/> (inactive ones too) the material <paramref name="accent"/>.</summary>
+    public static void PaintAccents(Transform root, Material accent)
     {
         var renderers = root.SceneObject.GetComponentsInChildren<MeshRenderer>(includeInactive: true);
         foreach (var r in renderers)

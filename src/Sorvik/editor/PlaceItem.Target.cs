@@ -15,6 +15,7 @@ public sealed partial class PlaceItem
     public const float UnitPlacementSampleDistance = 0.3f;
 
     private Transform? aimCameraTransform;
+    private bool pointerOverInterface;
     private Camera? aimCamera;
 
     /// <summary>
@@ -54,6 +55,9 @@ public sealed partial class PlaceItem
             }
         }
         bool overUi = GameSettings.OverUI();
+        // Over a panel the pointer aims at the interface, not the ground: the markers hide until it is back,
+        // and the target stays where it was.
+        pointerOverInterface = overUi;
         bool found = false;
         bool missed = false;
         if (!overUi
@@ -93,6 +97,10 @@ public sealed partial class PlaceItem
             return;
         }
         RefreshPlacementMarkerVisibility();
+        if (overUi)
+        {
+            return;
+        }
         MoveMarker(aiPlacementMarker, lastValidLocation);
         MoveMarker(objPlacementMarker, lastValidLocation);
         MoveMarker(playerPlacementMarker, lastValidLocation);
@@ -101,12 +109,12 @@ public sealed partial class PlaceItem
 
     /// <summary>
     /// Shows the markers that fit the choice, while placement is possible: the component is live, a target is
-    /// valid, no block holds, the artillery tool is not targeting, and neither a marquee, touch selection mode
-    /// nor a group selection hides them.
+    /// valid, the pointer was not over the interface at the last target refresh, no block holds, the artillery
+    /// tool is not targeting, and neither a marquee, touch selection mode nor a group selection hides them.
     /// </summary>
     public void RefreshPlacementMarkerVisibility()
     {
-        bool mayShow = IsActiveAndEnabled && SceneObject.ActiveInHierarchy && hasValidSpawn
+        bool mayShow = IsActiveAndEnabled && SceneObject.ActiveInHierarchy && hasValidSpawn && !pointerOverInterface
             && !GameState.BlocksFreshEditorPlacement && !GameState.ScenePopulationBlocksUnitInteraction
             && !ArtilleryBarrageController.IsTargeting && !desktopMarqueePlacementPreviewHidden
             && !mobileSelectionModeActive && !desktopGroupSelectionPreviewHidden && !GroupSelectionHidesMarkers();

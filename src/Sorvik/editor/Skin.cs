@@ -19,6 +19,9 @@ public sealed class Skin
     /// <summary>Display text for the pickers.</summary>
     public string Description = "";
 
+    /// <summary>The skin's name in English ("Legionary"): a unit spawned with the skin is named by it; empty for the random skin.</summary>
+    public string EnglishName = "";
+
     /// <summary>Hit points given to the unit's health. Default 100.</summary>
     public float hp = 100f;
 

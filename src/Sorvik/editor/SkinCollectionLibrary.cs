@@ -87,6 +87,7 @@ public static class SkinCollectionLibrary
         {
             Name = d.Name,
             Description = d.Description,
+            EnglishName = d.EnglishName,
             hp = d.Hp,
             Team = d.Team,
             matOverride = d.SurfaceKind,

@@ -1,5 +1,6 @@
 using Sorvik.Ai;
 using Sorvik.Combat;
+using Sorvik.Content;
 using Sorvik.CrowdAnimation;
 using Sorvik.Engine.Core;
 using Sorvik.Engine.Diagnostics;
@@ -105,6 +106,8 @@ public sealed partial class SkinSelector
         }
 
         var shown = ShowSkin(spawnForReal, c, s);
+        var shownSkin = shown.SceneObject.GetComponent<SkinPieces>()?.definition;
+        tb?.FitTo(TorsoPiece(shownSkin));
         var lod = currentRoot!.SceneObject.GetComponent<AutomaticLOD>();
         if (spawnForReal)
         {
@@ -125,8 +128,14 @@ public sealed partial class SkinSelector
             {
                 tb!.EnableTeamBand(teamID);
             }
+            PaintCarriedWeapons(shownSkin);
             if (ai != null)
             {
+                // Named by what it is, not by the template it was copied from, so a log line says which unit.
+                if (K.EnglishName.Length > 0)
+                {
+                    SceneObject.Name = K.EnglishName;
+                }
                 ai!.dismemberment_odds_multiplier = C.dismemberment_odds_multiplier;
                 ai.dismemberment_odds_addition = C.dismemberment_odds_addition;
             }
@@ -151,6 +160,51 @@ public sealed partial class SkinSelector
         }
         SceneObject.SetActive(true);
         return true;
+    }
+
+    /// <summary>The piece of <paramref name="skin"/> that the team band goes round, or none.</summary>
+    private static PieceMesh? TorsoPiece(SkinDefinition? skin)
+    {
+        if (skin is null)
+        {
+            return null;
+        }
+        foreach (var piece in skin.Pieces)
+        {
+            if (piece.Bone == TorsoBand.Bone)
+            {
+                return piece.Mesh;
+            }
+        }
+        return null;
+    }
+
+    /// <summary>
+    /// What the unit carries wears its colours: a shield's face and a weapon's painted parts take the team's
+    /// colour under a team override, else the skin's own accent, never the paint the weapon came with (which may
+    /// be another team's).
+    /// </summary>
+    private void PaintCarriedWeapons(SkinDefinition? skin)
+    {
+        if (ai == null)
+        {
+            return;
+        }
+        var accent = teamID >= 1 && tb != null && tb!.ShownIndex == teamID ? tb.AccentMaterial
+            : skin is null ? null : ContentMeshes.Accent(skin.DefaultAccent);
+        if (accent is null)
+        {
+            return;
+        }
+        if (ai!.spawnWeapon != null)
+        {
+            TeamBand.PaintAccents(ai.spawnWeapon!.Transform, accent);
+        }
+        var held = ai.wc != null ? ai.wc!.GetWeapon() : null;
+        if (held != null && !ReferenceEquals(held, ai.spawnWeapon))
+        {
+            TeamBand.PaintAccents(held!.Transform, accent);
+        }
     }
 
     /// <summary>Takes the shown body down: hides the shown skin (same collection) or destroys the whole body (another collection).</summary>

@@ -15,8 +15,6 @@ namespace Sorvik.Editor;
 // when the skin is first shown, and draws its look (body tone, headgear worn or not) with a SkinRandomizer.
 public static partial class UnitTemplates
 {
-    private static Mesh? bandMesh;
-    private static Mesh? edgeMesh;
     private static Material?[]? bodyMaterials;
 
     /// <summary>Chance that a unit of a collection wears its skin's headgear; collections not listed use 0.8.</summary>
@@ -129,52 +127,4 @@ public static partial class UnitTemplates
         new Material(Shader.Lit, "Sorvik/UnitBodyWarm") { Color = new Color(1f, 0.95f, 0.89f) },
         new Material(Shader.Lit, "Sorvik/UnitBodyWorn") { Color = new Color(0.88f, 0.89f, 0.91f) },
     ];
-
-    /// <summary>An armband around the upper arm: a short cylinder a little wider than the arm pieces.</summary>
-    private static Mesh BandMesh() => bandMesh ??= OpenBand(0.25f, 0.27f, 0.016f, 24);
-
-    /// <summary>The band's edge: a little taller than the band and just inside its outer face.</summary>
-    private static Mesh EdgeMesh() => edgeMesh ??= OpenBand(0.245f, 0.35f, 0.016f, 24);
-
-    /// <summary>
-    /// An open band centred on its origin: the outer face of radius <paramref name="radius"/> and
-    /// <paramref name="height"/> along Y, an inner face <paramref name="thickness"/> further in, and the two
-    /// rims between them, so that it reads as cloth of some thickness and no cap closes it.
-    /// </summary>
-    private static Mesh OpenBand(float radius, float height, float thickness, int segments)
-    {
-        var b = new MeshBuilder("TeamBand");
-        float inner = radius - thickness;
-        float half = height * 0.5f;
-        // Each face is a strip of two rows: (radius, normal sign, y of row 0, y of row 1, rim normal).
-        void Strip(float r0, float r1, float y0, float y1, Func<Vector3, Vector3> normal)
-        {
-            int start = b.VertexCount;
-            for (int row = 0; row <= 1; row++)
-            {
-                float r = row == 0 ? r0 : r1;
-                float y = row == 0 ? y0 : y1;
-                for (int seg = 0; seg <= segments; seg++)
-                {
-                    float u = seg / (float)segments;
-                    float a = u * MathF.Tau;
-                    var radial = new Vector3(MathF.Cos(a), 0f, MathF.Sin(a));
-                    b.Vertex(new Vector3(radial.X * r, y, radial.Z * r), normal(radial), new Vector2(u, row));
-                }
-            }
-            int width = segments + 1;
-            for (int seg = 0; seg < segments; seg++)
-            {
-                int i = start + seg;
-                // Rows go from the first to the second edge and segments turn from +X towards +Z.
-                b.Triangle(i, i + width, i + 1);
-                b.Triangle(i + 1, i + width, i + width + 1);
-            }
-        }
-        Strip(radius, radius, -half, half, n => n);
-        Strip(inner, inner, half, -half, n => -n);
-        Strip(radius, inner, half, half, _ => Vector3.UnitY);
-        Strip(inner, radius, -half, -half, _ => -Vector3.UnitY);
-        return b.ToMesh();
-    }
 }

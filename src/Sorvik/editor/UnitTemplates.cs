@@ -109,7 +109,7 @@ public static partial class UnitTemplates
         animator.KeepAnimatorStateOnDisable = true;
         var myBones = invis.AddComponent<BoneFollow>();
         myBones.bones = bones;
-        var band = BuildBand(bones[rig.IndexOf("Spine_02")]!, layer, out var bandEdge);
+        var band = BuildBand(bones[rig.IndexOf(TorsoBand.Bone)]!, layer, out var bandEdge);
 
         var health = root.AddComponent<Health>();
         health.zones = DamageZones.Build(hitZones);
@@ -179,30 +179,20 @@ public static partial class UnitTemplates
         save.ai = ai;
     }
 
-    // The team band is a broad sash worn over the chest and armour, from the left shoulder to the right hip: at
-    // the editor camera's distance a unit stands some forty pixels tall, and only a band this size still shows
-    // its colour there, front and back.
-    private const float SashTilt = 0.52f;
-    private static readonly Vector3 SashScale = new(1.0f, 1f, 0.8f);
-
+    // The team band goes round the chest piece; its ring is shaped when a skin is shown (TeamBand.FitTo), in
+    // the chest bone's own space.
     private static MeshRenderer BuildBand(Transform chest, int layer, out MeshRenderer edgeRenderer)
     {
         var o = new SceneObject("TeamBand") { Layer = layer };
         o.Transform.SetParent(chest, worldPositionStays: false);
-        // The cylinder runs along +Y from its base: centred on the chest, tilted across it, flattened front to back.
-        o.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, SashTilt);
-        o.Transform.LocalPosition = new Vector3(0f, 0.02f, 0f);
-        o.Transform.LocalScale = SashScale;
         var r = o.AddComponent<MeshRenderer>();
         r.DrawInGroup = true;
-        r.Mesh = BandMesh();
         r.SharedMaterial = ContentMeshes.Accent(TeamBand.OverrideColors[0]);
-        // The edge: a taller band just inside the sash, showing only as a rim along its upper and lower borders.
+        // The rim: a taller, thinner ring just inside the band, showing only along its upper and lower borders.
         var edge = new SceneObject("TeamBandEdge") { Layer = layer };
         edge.Transform.SetParent(o.Transform, worldPositionStays: false);
         var er = edge.AddComponent<MeshRenderer>();
         er.DrawInGroup = true;
-        er.Mesh = EdgeMesh();
         er.SharedMaterial = ContentMeshes.Accent(TeamBand.EdgeFor(TeamBand.OverrideColors[0]));
         edgeRenderer = er;
         o.SetActive(false);
@@ -237,8 +227,6 @@ public static partial class UnitTemplates
     {
         aiUnit = null;
         skinRootTemplates = null;
-        bandMesh = null;
-        edgeMesh = null;
         bandMaterials = null;
         bodyMaterials = null;
     }

@@ -67,7 +67,11 @@ public sealed class ActiveCameraRegistry : Component
         AdjustAllCameras();
     }
 
-    /// <summary>Removes a camera and switches to the most recent one left.</summary>
+    /// <summary>
+    /// Removes a camera and switches to the most recent one left. A camera that goes with its scene's unload
+    /// and leaves no other behind changes nothing more: the scene that follows brings its own camera, and a
+    /// scene without one is not the one being unloaded.
+    /// </summary>
     public static void UnRegister(ActiveCamera? camera)
     {
         if (camera is not null)
@@ -76,6 +80,16 @@ public sealed class ActiveCameraRegistry : Component
             if (index >= 0)
             {
                 cameras.RemoveAt(index);
+            }
+            if (camera.IsAttached && camera.SceneObject.Scene.IsUnloading)
+            {
+                RemoveInvalidCameras();
+                if (cameras.Count == 0)
+                {
+                    ActiveCameraCount = 0;
+                    Camera.PreferredMain = null;
+                    return;
+                }
             }
         }
         AdjustAllCameras();

@@ -151,5 +151,5 @@ public sealed class FormationGestureTests : IDisposable
         SceneManager.ActiveScene.GetRootObjects().Where(o => o.Name == "AiPlacementMarker(Clone)" && !o.IsPendingDestroy && o.ActiveSelf).ToList();
 
     private static List<SceneObject> Units() =>
-        SceneManager.ActiveScene.GetRootObjects().Where(o => o.Name == "AI(Clone)" && !o.IsPendingDestroy).ToList();
+        PlacementTestScene.Units();
 }

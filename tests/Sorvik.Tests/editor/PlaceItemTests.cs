@@ -1,8 +1,10 @@
 using System.Numerics;
+using Sorvik.App;
 using Sorvik.Editor;
 using Sorvik.Engine.Core;
 using Sorvik.Engine.Physics;
 using Sorvik.Engine.Tests.TestSupport;
+using Sorvik.Engine.UI;
 
 namespace Sorvik.Tests.Editor;
 
@@ -75,6 +77,41 @@ public sealed class PlaceItemTests : IDisposable
         scene.Frames(1);
         Assert.True(place.hasValidSpawn);
         Assert.True(scene.ObjectMarker.SceneObject.ActiveSelf);
+    }
+
+    [Fact]
+    public void TheMarkersHideWhileThePointerIsOverAPanelAndTheTargetStays()
+    {
+        var place = scene.Place;
+        place.setSpawn(crate.Prototype, true, "{}");
+        scene.Frames(1);
+        Assert.True(scene.UnitMarker.SceneObject.ActiveSelf);
+        var target = place.lastValidLocation;
+
+        // A desktop pointer over a panel of the interface (the catalogue, say).
+        bool overPanel = true;
+        var panel = new SceneObject("Catalogue");
+        var events = new EventSystem
+        {
+            Raycaster = (data, results) =>
+            {
+                if (overPanel)
+                {
+                    results.Add(new RaycastResult(panel, null));
+                }
+            },
+        };
+        EventSystem.Current = events;
+        GameSettings.isDesktop = true;
+        scene.Frames(1);
+        Assert.False(scene.UnitMarker.SceneObject.ActiveSelf);
+        Assert.False(scene.ObjectMarker.SceneObject.ActiveSelf);
+        Assert.False(scene.PlayerMarker.SceneObject.ActiveSelf);
+        Assert.Equal(target, place.lastValidLocation);
+
+        overPanel = false;
+        scene.Frames(1);
+        Assert.True(scene.UnitMarker.SceneObject.ActiveSelf);
     }
 
     [Fact]

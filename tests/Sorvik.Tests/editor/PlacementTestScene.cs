@@ -84,6 +84,20 @@ internal sealed class PlacementTestScene
     /// <summary>A prop-like template without colliders (so rays keep hitting the ground), carrying a save component.</summary>
     public static ObjectTemplate Crate(string name = "crate") => new(name, root => root.AddComponent<Save>().itemindex = 1);
 
+    /// <summary>Root objects of the active scene that are AI units and not being destroyed.</summary>
+    public static List<SceneObject> Units()
+    {
+        var found = new List<SceneObject>();
+        foreach (var root in SceneManager.ActiveScene.GetRootObjects())
+        {
+            if (root.GetComponent<Sorvik.Ai.AI>() is not null && !root.IsPendingDestroy)
+            {
+                found.Add(root);
+            }
+        }
+        return found;
+    }
+
     /// <summary>Root objects of the active scene named <paramref name="name"/> that are not being destroyed.</summary>
     public static List<SceneObject> Copies(string name)
     {

@@ -37,6 +37,8 @@ public sealed class UnitPlacementTests : IDisposable
         Assert.True(selector.Enabled);
         Assert.True(Quaternion.Dot(rotation, unit.Rotation) > 0.9999f);
         Assert.Equal(new Vector3(3f, 0f, 2f), unit.Position);
+        // Named by its skin (the first skin of the first collection), not by the template it was copied from.
+        Assert.Equal("Legionary", unit.SceneObject.Name);
     }
 
     [Fact]
@@ -48,7 +50,7 @@ public sealed class UnitPlacementTests : IDisposable
         Assert.Null(unit);
         var message = Assert.Single(scene.Messages);
         Assert.StartsWith("Failed to spawn a placed item: ", message);
-        Assert.Empty(PlacementTestScene.Copies("AI(Clone)"));
+        Assert.Empty(PlacementTestScene.Units());
     }
 
     [Fact]
@@ -69,9 +71,9 @@ public sealed class UnitPlacementTests : IDisposable
         Assert.Equal(1, PlaceItem.QueuedPlacementBatchCount);
 
         scene.Frames(1);
-        Assert.Equal(4, PlacementTestScene.Copies("AI(Clone)").Count);
+        Assert.Equal(4, PlacementTestScene.Units().Count);
         scene.Frames(1);
-        var units = PlacementTestScene.Copies("AI(Clone)");
+        var units = PlacementTestScene.Units();
         Assert.Equal(6, units.Count);
         Assert.All(units, u => Assert.Equal(0f, u.Transform.Position.Y, 3));
         Assert.Empty(scene.Messages);

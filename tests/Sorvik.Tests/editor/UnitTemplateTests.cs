@@ -142,4 +142,98 @@ public sealed class UnitTemplateTests
 
         Assert.Empty(problems);
     }
+
+    [Fact]
+    public void EverySkinsTeamBandLiesCloseRoundItsChestPiece()
+    {
+        int x = 0;
+        foreach (var collection in ContentLibrary.Skins.Collections)
+        {
+            foreach (var skin in collection.Skins)
+            {
+                var ai = Place(skin.Id, 0, 2, new Vector3(x++ * 1.5f, 0f, 0f));
+                var band = ai.GetComponent<TeamBand>()!;
+                var renderer = Assert.IsType<MeshRenderer>(band.rend);
+                var chest = renderer.Transform.Parent!;
+                Assert.Equal(TorsoBand.Bone, chest.Name);
+                var piece = skin.Pieces.Single(p => p.Bone == TorsoBand.Bone).Mesh;
+                // The band's outer face in the chest bone's space, the space the piece is drawn in.
+                var ring = renderer.Mesh!.Vertices.Select(v => chest.InverseTransformPoint(renderer.Transform.TransformPoint(v))).ToArray();
+                float bottom = ring.Min(v => v.Y), top = ring.Max(v => v.Y);
+                Assert.True(bottom >= piece.Min.Y && top <= piece.Max.Y, $"{skin.Id}: the band ({bottom:0.000} to {top:0.000}) leaves its piece's height");
+                // Not a drum: no wider or deeper than the piece itself but for a few centimetres of cloth.
+                const float slack = 0.03f;
+                Assert.True(ring.Min(v => v.X) >= piece.Min.X - slack && ring.Max(v => v.X) <= piece.Max.X + slack, $"{skin.Id}: the band is wider than its chest");
+                Assert.True(ring.Min(v => v.Z) >= piece.Min.Z - slack && ring.Max(v => v.Z) <= piece.Max.Z + slack, $"{skin.Id}: the band is deeper than its chest");
+                // And round the chest, not through it: no part of the piece at the band's height pokes out.
+                var outline = Hull(ring.Where(v => v.Y < bottom + 1e-4f).Select(v => new Vector2(v.X, v.Z)));
+                foreach (var v in piece.Positions.Where(v => v.Y >= bottom && v.Y <= top))
+                {
+                    Assert.True(Inside(outline, new Vector2(v.X, v.Z)), $"{skin.Id}: the chest at {v} comes through the band");
+                }
+            }
+        }
+        Assert.Empty(problems);
+    }
+
+    [Theory]
+    [InlineData("knight_mail", 1)]
+    [InlineData("legionary", 1)]
+    public void AShieldWearsItsUnitsTeamColourOrTheSkinsOwn(string skinId, int weapon)
+    {
+        var skin = ContentLibrary.Skins.Find(skinId)!;
+        var expected = new[] { skin.DefaultAccent, TeamBand.OverrideColors[0], TeamBand.OverrideColors[1], TeamBand.OverrideColors[3] };
+        int[] teams = [0, 1, 2, 4];
+        for (int i = 0; i < teams.Length; i++)
+        {
+            var ai = Place(skinId, weapon, teams[i], new Vector3(i * 2f, 0f, 0f));
+            Frames(2);
+            // Held, the shield sits on the left hand, apart from its weapon.
+            var model = ai.wc!.GetWeapon()!.SceneObject.GetComponent<WeaponModel>()!;
+            var shield = model.Parts.Single(p => p.Item2.Name == "Shield").Item1.GetComponent<MeshRenderer>()!;
+            Assert.Same(ai.wc.weaponHolderLeft, shield.Transform.Parent);
+            Assert.Equal(2, shield.SharedMaterials.Length);
+            Assert.Equal(expected[i], shield.SharedMaterials[1]!.Color);
+        }
+        Assert.Empty(problems);
+    }
+
+    /// <summary>The convex hull of the points, in order round it.</summary>
+    private static Vector2[] Hull(IEnumerable<Vector2> points)
+    {
+        var sorted = points.OrderBy(p => p.X).ThenBy(p => p.Y).ToList();
+        var hull = new List<Vector2>();
+        foreach (var pass in new[] { sorted, Enumerable.Reverse(sorted).ToList() })
+        {
+            int start = hull.Count;
+            foreach (var p in pass)
+            {
+                while (hull.Count >= start + 2 && Cross(hull[^1] - hull[^2], p - hull[^2]) <= 0f)
+                {
+                    hull.RemoveAt(hull.Count - 1);
+                }
+                hull.Add(p);
+            }
+            hull.RemoveAt(hull.Count - 1);
+        }
+        return hull.ToArray();
+    }
+
+    private static float Cross(Vector2 a, Vector2 b) => a.X * b.Y - a.Y * b.X;
+
+    /// <summary>Whether <paramref name="p"/> lies inside the closed polygon <paramref name="polygon"/> (even-odd rule).</summary>
+    private static bool Inside(Vector2[] polygon, Vector2 p)
+    {
+        bool inside = false;
+        for (int i = 0, j = polygon.Length - 1; i < polygon.Length; j = i++)
+        {
+            var a = polygon[i];
+            var b = polygon[j];
+            if ((a.Y > p.Y) != (b.Y > p.Y) && p.X < (b.X - a.X) * (p.Y - a.Y) / (b.Y - a.Y) + a.X)
+            {
+                inside = !inside;
+            }
+        }
+        return inside;
+    }
 }

@@ -77,6 +77,43 @@ public sealed class ActiveCameraRegistryTests : IDisposable
     }
 
     [Fact]
+    public void A_camera_that_leaves_with_its_scene_raises_no_warning_and_a_scene_left_without_one_does()
+    {
+        var warnings = new List<string>();
+        Log.MessageLogged += (level, text) =>
+        {
+            if (level == LogLevel.Warning)
+            {
+                warnings.Add(text);
+            }
+        };
+        SceneManager.RegisterBuildScene(1, "Level", scene => Registered("Camera"));
+        SceneManager.RegisterBuildScene(2, "Empty", scene => new SceneObject("Ground"));
+
+        // A reload, as Stop does: the old scene's camera goes, the new scene's registers.
+        SceneManager.LoadSceneAsync(1);
+        FrameLoop.RunFrame(1f / 60f, clock += 1f / 60f);
+        SceneManager.LoadSceneAsync(1);
+        FrameLoop.RunFrame(1f / 60f, clock += 1f / 60f);
+        var current = ActiveCameraRegistry.GetMostRecentActiveCamera();
+        Assert.NotNull(current);
+        AssertCurrent(current!);
+        Assert.Equal(new Rect(0f, 0f, 1f, 1f), current!.cam!.Rect);
+
+        // Onto a scene without a camera: nothing is current, and nothing is said while the old one goes.
+        SceneManager.LoadSceneAsync(2);
+        FrameLoop.RunFrame(1f / 60f, clock += 1f / 60f);
+        Assert.Null(ActiveCameraRegistry.GetMostRecentActiveCamera());
+        Assert.Equal(0, ActiveCameraRegistry.ActiveCameraCount);
+        Assert.DoesNotContain("No Cameras?", warnings);
+
+        // The only camera of a live scene switched off leaves that scene without one: that is worth the warning.
+        var only = Registered("Only");
+        only.SceneObject.SetActive(false);
+        Assert.Equal(new[] { "No Cameras?" }, warnings);
+    }
+
+    [Fact]
     public void A_second_registry_removes_its_object_and_the_first_stays()
     {
         var first = new SceneObject("ActiveCameraList").AddComponent<ActiveCameraRegistry>();

@@ -21,15 +21,15 @@ public sealed class DesktopHost(HostOptions options) : GameHost(options)
 
     protected override bool Open()
     {
-        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
-            && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+        if (DesktopProbe.DisplayProblem() is string problem)
         {
-            Log.Error("No display to open a window on (DISPLAY is not set). Run with --headless, or under a display server.", withStack: false);
+            Log.Error($"Cannot open the window: {problem}. Run with --headless, or set DISPLAY to a running display server.", withStack: false);
             return false;
         }
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.Msaa4xHint);
         Raylib.InitWindow(Options.Width, Options.Height, Application.ProductName);
+        DesktopProbe.ReleaseDisplay();
         Raylib.SetExitKey(KeyboardKey.Null);
         int monitor = Raylib.GetCurrentMonitor();
         int mw = Raylib.GetMonitorWidth(monitor);

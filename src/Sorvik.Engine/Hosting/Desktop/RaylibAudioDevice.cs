@@ -30,6 +30,12 @@ internal sealed unsafe class RaylibAudioDevice : IAudioDevice
     public bool Open(AudioConfiguration configuration, out string? error)
     {
         SampleRate = Math.Clamp(configuration.SampleRate, 22050, 96000);
+        if (!DesktopProbe.MayHaveSoundOutput())
+        {
+            // Asking the sound library would print a page of its backends' failures to say the same.
+            error = "no sound card or sound server was found";
+            return false;
+        }
         Raylib.InitAudioDevice();
         if (!Raylib.IsAudioDeviceReady())
         {
