@@ -51,9 +51,9 @@ public sealed class EngineLayeringTests
         var engine = typeof(Component).Assembly;
         foreach (var (from, to) in TypeUses(engine))
         {
-            if (to.Assembly != engine || to.Namespace is null)
+            if (to.Assembly != engine || to.Namespace is null || !IsEngineNamespace(from) || !IsEngineNamespace(to))
             {
-                continue;
+                continue; // uses of other assemblies, and the code source generators emit in their own namespaces
             }
             string a = LayerOf(from), b = LayerOf(to);
             int ia = Array.IndexOf(Layers, a), ib = Array.IndexOf(Layers, b);
@@ -79,6 +79,12 @@ public sealed class EngineLayeringTests
         var uses = TypeUses(typeof(Component).Assembly).ToHashSet();
         Assert.Contains((typeof(Sorvik.Engine.Physics.HitVolumeSet), typeof(Sorvik.Engine.Core.Jobs.WorkerPool)), uses);
         Assert.Contains((typeof(Sorvik.Engine.Hosting.GameHost), typeof(Sorvik.Engine.Audio.AudioEngine)), uses);
+    }
+
+    private static bool IsEngineNamespace(Type t)
+    {
+        string ns = Outermost(t).Namespace ?? "";
+        return ns == Root || ns.StartsWith(Root + ".", StringComparison.Ordinal);
     }
 
     private static string Show(string layer) => layer.Length == 0 ? Root : Root + "." + layer;
