@@ -119,6 +119,14 @@ public sealed partial class AI
         var stance = weaponNow.stanceRange;
         float minR = MathF.Max(0.25f * w, w * MathF.Min(stance.X, stance.Y));
         float maxR = MathF.Max(0.25f * w + minR, w * MathF.Max(stance.X, stance.Y));
+        // A melee unit committed to a style stands in that style's band, not in the weapon's stance band.
+        float bandMin = 0f, bandMax = 0f;
+        bool intentBand = !ranged && TryGetMeleeAttackIntentWorldBand(weaponNow, out bandMin, out bandMax);
+        if (intentBand)
+        {
+            minR = bandMin;
+            maxR = bandMax;
+        }
         float R = 0f;
         if (ranged)
         {
@@ -154,10 +162,12 @@ public sealed partial class AI
             maxR = MathF.Max(MathF.Min(maxR, b), minR + 0.25f * w);
         }
         bool levelGap = dy > 1.75f * w && (visualTargetType != AiEnums.CurrentTargetType.Enemy || R < attackDistance || R <= 0f || !ranged);
-        float coarse = ranged ? 0f : MathF.Max(weaponNow.attackRange * w, 0f);
-        float meleeDistance = attackDistance;
-        float hd = dH;
-        bool inBand = minR <= hd && hd <= maxR;
+        // The melee measures: the coarse reach counts the farthest calibrated style, distances are taken as the
+        // strike takes them, and a calibrated weapon is in its band when its committed style reaches.
+        float coarse = ranged ? 0f : MathF.Max(GetActiveEnemyMeleeCoarseAttackRange(weaponNow), 0f);
+        float meleeDistance = ranged ? attackDistance : GetActiveEnemyAttackDistance(weaponNow);
+        float hd = ranged ? dH : GetActiveEnemyMeleeHorizontalDistance(weaponNow);
+        bool inBand = !ranged && weaponNow.UsesCalibratedAiMeleeReach() ? IsMeleeAttackIntentReachable(weaponNow) : minR <= hd && hd <= maxR;
         bool attackInProgress = weaponNow.GetAiAttackHandler() is { } handler && handler.IsAiAttackInProgress(anim);
         bool engaged = !ranged && !levelGap && (activeEnemyVisible || attackInProgress);
         bool closeIn = coarse > 0f && meleeDistance < coarse + 0.75f * w;
@@ -317,7 +327,10 @@ public sealed partial class AI
         {
             Hold(now, 0.35f);
             ReleaseMeleeEngagementSlot();
-            if (Movement is { } mm && mm.hasPath && !mm.reachedEndOfPath && HorizontalDistance(mm.destination, T) < dH)
+            // A walk still closing in finishes, unless the enemy came to meet it: its end then lies nearer the
+            // enemy than the band's near edge, and finishing it would carry the unit into the enemy's body.
+            if (Movement is { } mm && mm.hasPath && !mm.reachedEndOfPath && HorizontalDistance(mm.destination, T) < dH
+                && HorizontalDistance(mm.destination, T) >= minR)
             {
                 ForgetTacticalDestination();
                 return ExitKeepDistance();
@@ -411,7 +424,7 @@ public sealed partial class AI
         {
             return TargetLevelMove(ref record, rangedApproach, activeEnemyVisible);
         }
-        return RingMove(now, T, dH, minR, maxR, safe, explosiveTooClose, damageRepoOpen, anyRepo, needMove, slotPath, slotPoint, longRange, enemyPos, R, role, w, tr, negativeLevel);
+        return RingMove(now, T, dH, minR, maxR, safe, explosiveTooClose, damageRepoOpen, anyRepo, needMove, slotPath, slotPoint, longRange, enemyPos, R, role, w, tr, negativeLevel, intentBand);
     }
 
     private void ForgetTacticalDestination()
@@ -598,7 +611,8 @@ public sealed partial class AI
 
     // 16. Ring move inside the band.
     private Vector3? RingMove(float now, Vector3 T, float dH, float minR, float maxR, float safe, bool explosiveTooClose, bool damageRepoOpen,
-        bool anyRepo, bool needMove, bool slotPath, Vector3 slotPoint, bool longRange, Vector3 enemyPos, float R, AiWeaponRole role, float w, float tr, bool negativeLevel)
+        bool anyRepo, bool needMove, bool slotPath, Vector3 slotPoint, bool longRange, Vector3 enemyPos, float R, AiWeaponRole role, float w, float tr, bool negativeLevel,
+        bool intentBand)
     {
         var here = Transform.Position;
         Vector3 dir;
@@ -631,10 +645,11 @@ public sealed partial class AI
             lateral *= 1.45f;
         }
         Vector3 candidate;
-        bool waypointDeferred = false;
+        bool waypointDeferred = false, waypointFound = false;
         if (longRange && TryGetLongRangeApproachWaypoint(enemyPos, out var waypoint, out waypointDeferred))
         {
             candidate = waypoint;
+            waypointFound = true;
         }
         else if (longRange && waypointDeferred)
         {
@@ -662,10 +677,56 @@ public sealed partial class AI
         {
             jitter = MathF.Min(jitter, 0.35f * w);
         }
-        var p = RandomNavPointWithinInRadiusBudgeted(candidate, jitter, false, out bool deferred);
-        if (deferred)
+        if (intentBand)
         {
-            return DeferKeepDistance();
+            jitter = MathF.Min(jitter, MathF.Min(0.04f * w, 0.4f * (maxR - minR)));
+        }
+        Vector3 p;
+        bool deferred;
+        if (waypointFound)
+        {
+            // A long-range waypoint is walked to as found.
+            p = candidate;
+        }
+        else if (intentBand && (slotPath || !anyRepo))
+        {
+            // The point must lie in the style's band from the enemy and inside the coarse reach.
+            if (!TrySampleMeleeIntentDestination(candidate, jitter, T, minR, maxR, w, out p, out deferred))
+            {
+                if (deferred)
+                {
+                    return DeferKeepDistance();
+                }
+                if (slotPath)
+                {
+                    ReleaseMeleeEngagementSlot();
+                }
+                CancelTacticalPath();
+                Hold(now, slotPath ? 0.2f : 0.15f);
+                return null;
+            }
+        }
+        else if (slotPath)
+        {
+            if (!TrySampleMeleeEngagementDestination(candidate, T, out p, out deferred))
+            {
+                if (deferred)
+                {
+                    return DeferKeepDistance();
+                }
+                ReleaseMeleeEngagementSlot();
+                CancelTacticalPath();
+                Hold(now, 0.2f);
+                return null;
+            }
+        }
+        else
+        {
+            p = RandomNavPointWithinInRadiusBudgeted(candidate, jitter, false, out deferred);
+            if (deferred)
+            {
+                return DeferKeepDistance();
+            }
         }
         if (damageRepoOpen && (HorizontalDistance(p, T) < dH - 0.001f * w || MathF.Abs(p.Y - here.Y) > 0.75f * w
             || HorizontalDistance(p, here) > 4f * w || Vector3.Distance(p, T) > R))

@@ -144,7 +144,11 @@ public sealed partial class AI
         {
             return DropMeleeIntent();
         }
-        if (meleeAttackIntentCanNavigate && meleeAttackIntentBand.X >= feasible.X - 0.0001f && meleeAttackIntentBand.Y <= feasible.Y + 0.0001f)
+        // A band chosen while the reach was cut short (the enemy up a slope, say) still lies inside the wider
+        // reach that opens as the ground levels; kept, it would walk the unit into its enemy's body. It is
+        // outgrown once the style's band for the present reach starts beyond its far end.
+        bool outgrown = canNavigate && meleeAttackIntentBand.Y < MathF.Min(band.X, band.Y) - 0.0001f;
+        if (meleeAttackIntentCanNavigate && !outgrown && meleeAttackIntentBand.X >= feasible.X - 0.0001f && meleeAttackIntentBand.Y <= feasible.Y + 0.0001f)
         {
             return true;
         }

@@ -92,6 +92,28 @@ public sealed class MeleeIntentTests : IDisposable
     }
 
     [Fact]
+    public void ABandChosenUnderAnEnemyUpASlopeMovesOutToTheStylesReachWhenTheGroundLevels()
+    {
+        var (unit, enemy, sword) = Duel();
+        unit.pathAgent = unit.SceneObject.AddComponent<Sorvik.Navigation.PathAgent>();
+        // 1.95 m up and 3 m off, the enemy's point lies inside the 2 m reach only within 0.44 m across the ground.
+        enemy.Transform.Position = new Vector3(0f, 1.95f, 3f);
+        Assert.True(unit.EnsureMeleeAttackIntent(sword));
+        Assert.True(unit.meleeAttackIntentBand.Y < 0.45f, unit.meleeAttackIntentBand.ToString());
+        // On level ground the whole band of the style (to 1.5 m) is in reach: the unit stands near its far end,
+        // not 0.05 to 0.4 m from the enemy's root, inside its body.
+        enemy.Transform.Position = new Vector3(0f, 0f, 3f);
+        Assert.True(unit.HasValidMeleeAttackIntent(sword));
+        Assert.Equal(0, unit.meleeAttackIntentStyle);
+        Assert.Equal(1.1f, unit.meleeAttackIntentBand.X, 3);
+        Assert.Equal(1.45f, unit.meleeAttackIntentBand.Y, 3);
+        // Walked into that band, the unit keeps it.
+        enemy.Transform.Position = new Vector3(0f, 0f, 1.3f);
+        Assert.True(unit.HasValidMeleeAttackIntent(sword));
+        Assert.Equal(1.1f, unit.meleeAttackIntentBand.X, 3);
+    }
+
+    [Fact]
     public void TheLineOfSightBudgetGrantsTwentyChecksAFrameEightUnderSevereLimits()
     {
         UnitRig.Run();

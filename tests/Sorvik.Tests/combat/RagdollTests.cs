@@ -151,6 +151,56 @@ public sealed class RagdollTests : IDisposable
         Assert.Equal(due, StrippedAt(c, 20f), 1);
     }
 
+    [Fact]
+    public void AFreshCorpseFallingIntoALivingUnitIsKeptOutOfItUntilItsFirstCheckThenPassesThrough()
+    {
+        var soldier = rig.Rifleman(Vector3.Zero);
+        // Dropped 0.3 m beside the soldier, the corpse's bodies start deep inside its body.
+        var c = DeathRig.Ragdoll(new Vector3(0.3f, 0.05f, 0f));
+        c.rb_unkin();
+        c.isDead = true;
+        Assert.True(DeepestInside(c, soldier) > 0.1f);
+        float deepest = 0f;
+        for (int frame = 0; frame < 90; frame++)
+        {
+            rig.Frames(1);
+            if (frame >= 10)
+            {
+                deepest = MathF.Max(deepest, DeepestInside(c, soldier));
+            }
+        }
+        Assert.True(deepest < 0.05f, $"a body of the corpse stood {deepest:F2} m inside the living unit");
+
+        // From the first check on the corpse ignores soldiers: one that walks into it is not pushed out.
+        var other = DeathRig.Ragdoll(new Vector3(-0.3f, 0.05f, 0f));
+        other.rb_unkin();
+        other.isDead = true;
+        other.soldiersIgnored = true;
+        rig.Frames(30);
+        Assert.True(DeepestInside(other, soldier) > 0.05f);
+    }
+
+    // How deep the deepest of the corpse's shapes lies inside the living unit's hit volumes.
+    private static float DeepestInside(RagdollController c, Sorvik.Ai.AI unit)
+    {
+        float deepest = 0f;
+        var volumes = unit.SceneObject.GetComponentsInChildren<Collider>().Where(v => v.HitVolume).ToList();
+        foreach (var b in c.rb)
+        {
+            foreach (var shape in b!.SceneObject.GetComponents<Collider>())
+            {
+                foreach (var v in volumes)
+                {
+                    if (Physics.ComputePenetration(shape, shape.Transform.Position, shape.Transform.Rotation, v, v.Transform.Position, v.Transform.Rotation, out _, out float d))
+                    {
+                        deepest = MathF.Max(deepest, d);
+                    }
+                }
+            }
+        }
+        return deepest;
+    }
+
     // The corpse falls onto the ground and is then held still, so that only the checks' schedule decides when it goes.
     private void Settle(RagdollController c)
     {
