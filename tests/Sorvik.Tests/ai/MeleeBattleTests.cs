@@ -23,7 +23,7 @@ public sealed class MeleeBattleTests : IDisposable
     public void EveryStrikeIsSwungFromTheAttackersReachNotFromInsideItsTarget()
     {
         string battle = Path.Combine(Path.GetDirectoryName(ContentFolder.Path)!, "tests/smoke/battle-melee.txt");
-        var host = new HeadlessHost(HostOptions.Parse([
+        var host = new HeadlessHost(GameCommandLine.Parse([
             "--headless", "--map", "field", "--battle", battle, "--play", "--seed", "27", "--until-scene", "5",
             "--frames-after-scene", "900", "--frames", "6000", "--report", folder.File("report.json"), "--data-dir", folder.Path,
         ]));
