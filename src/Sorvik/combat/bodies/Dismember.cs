@@ -76,7 +76,7 @@ public sealed partial class Dismember : TakeDamage
     }
 
     // Requests this piece made from dispatched hits, reused once carried out: each keeps its own boxes, which a
-    // reuse rewrites in place (nothing holds a request after it is carried out).
+    // reuse rewrites in place (nothing holds a request after it is carried out, and its hit part is let go then).
     private readonly Stack<object?[]> freeRequests = new(2);
     private readonly HashSet<object?[]> ownRequests = new(2, ReferenceEqualityComparer.Instance);
 
@@ -87,6 +87,7 @@ public sealed partial class Dismember : TakeDamage
 
     private static HashSet<object?[]> MakeSpareRequests()
     {
+        SceneManager.RegisterUnloadCleanup(ForgetUnloadedRequests);
         var made = new HashSet<object?[]>(SpareRequestsAhead, ReferenceEqualityComparer.Instance);
         for (int i = 0; i < SpareRequestsAhead; i++)
         {
@@ -95,6 +96,29 @@ public sealed partial class Dismember : TakeDamage
             spareRequests.Push(spare);
         }
         return made;
+    }
+
+    /// <summary>Shared requests made so far, spare or queued (for checks).</summary>
+    internal static int SharedRequestCount => sharedRequests.Count;
+
+    // After a scene unload: the shared requests still queued were queued by pieces of that scene, destroyed with
+    // their queues, so they are forgotten (with the hit parts they hold) rather than kept here; the pool is topped
+    // up to its start size with blank ones. A piece kept across the load that carries out one of them afterwards
+    // simply drops it.
+    private static void ForgetUnloadedRequests()
+    {
+        sharedRequests.Clear();
+        foreach (var spare in spareRequests)
+        {
+            spare[2] = null;
+            sharedRequests.Add(spare);
+        }
+        while (spareRequests.Count < SpareRequestsAhead)
+        {
+            var spare = BlankRequest();
+            sharedRequests.Add(spare);
+            spareRequests.Push(spare);
+        }
     }
 
     // A request whose boxes a reuse rewrites in place: point, direction, hit part, chance, strength.
@@ -146,9 +170,16 @@ public sealed partial class Dismember : TakeDamage
         }
     }
 
+    // A request carried out or dropped goes back to its pool without the hit part it named, so a pooled request
+    // never keeps a body (and through it a scene) alive.
     private void Recycle(object?[] request)
     {
-        if (ownRequests.Contains(request))
+        bool own = ownRequests.Contains(request);
+        if (own || sharedRequests.Contains(request))
+        {
+            request[2] = null;
+        }
+        if (own)
         {
             freeRequests.Push(request);
         }
