@@ -582,6 +582,8 @@ public sealed partial class AI
         ForgetDestroyed();
         Array.Clear(sightRaycastBuffer);
         Array.Clear(enemyCandidateBuffer);
+        enemyCandidateSetBuffer.Clear();
+        explosiveSafetyTargetSetBuffer.Clear();
         Array.Clear(registrySampleBuffer);
         ForgetLaneHits();
     }
