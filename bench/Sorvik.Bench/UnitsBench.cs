@@ -36,13 +36,20 @@ internal static class UnitsBench
             RunRestored(n, run.Install);
             run.Write(report, $"{n}_");
         }
+        PlayStopCyclesBench.Run(report);
     }
 
-    /// <summary>The unit counts to run: SORVIK_BENCH_UNITS=2000,10000 picks them (for quick loops), else the defaults.</summary>
+    /// <summary>
+    /// The unit counts to run: SORVIK_BENCH_UNITS=2000,10000 picks them (for quick loops), SORVIK_BENCH_UNITS=none
+    /// runs none (the Play and Stop cycles alone), else the defaults.
+    /// </summary>
     public static int[] Sizes(int[] defaults) =>
-        Environment.GetEnvironmentVariable("SORVIK_BENCH_UNITS") is { Length: > 0 } only
-            ? Array.ConvertAll(only.Split(','), s => int.Parse(s, CultureInfo.InvariantCulture))
-            : defaults;
+        Environment.GetEnvironmentVariable("SORVIK_BENCH_UNITS") switch
+        {
+            "none" => [],
+            { Length: > 0 } only => Array.ConvertAll(only.Split(','), s => int.Parse(s, CultureInfo.InvariantCulture)),
+            _ => defaults,
+        };
 
     /// <summary>N unit records on the field map in rows of 50, 1.5 m apart, the two teams facing each other.</summary>
     public static string BattleText(int units)
