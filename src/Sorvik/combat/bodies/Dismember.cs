@@ -101,10 +101,13 @@ public sealed partial class Dismember : TakeDamage
     /// <summary>Shared requests made so far, spare or queued (for checks).</summary>
     internal static int SharedRequestCount => sharedRequests.Count;
 
-    // After a scene unload: the shared requests still queued were queued by pieces of that scene, destroyed with
-    // their queues, so they are forgotten (with the hit parts they hold) rather than kept here; the pool is topped
-    // up to its start size with blank ones. A piece kept across the load that carries out one of them afterwards
-    // simply drops it.
+    /// <summary>Shared requests waiting for a hit (for checks).</summary>
+    internal static int SpareRequestCount => spareRequests.Count;
+
+    // After a scene unload: a piece destroyed with its queue gives its requests back as it is disabled, but a shared
+    // request still out then (taken and never queued, or held by a piece destroyed while inactive) belonged to that
+    // scene; it is forgotten (with the hit part it holds) rather than kept here, and the pool is topped up to its
+    // start size with blank ones. A piece kept across the load that carries out one of them afterwards drops it.
     private static void ForgetUnloadedRequests()
     {
         sharedRequests.Clear();
