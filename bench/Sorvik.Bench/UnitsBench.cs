@@ -19,7 +19,8 @@ namespace Sorvik.Bench;
 /// frame is split by the frame loop's steps (mean milliseconds each), the press by its profiler markers (the
 /// snapshot, the wake of sleeping units, the ragdoll pool's start, the prewarms) and the compiler's time in it,
 /// and the Play frame by the frame loop's steps. The ten frames after Play report their cost, the most one frame
-/// spent in each pool's fill begun by the press, and the collections among them.
+/// spent in each pool's fill begun by the press, and the collections among them. Then a session of Play and Stop
+/// cycles (<see cref="PlayStopCyclesBench"/>): the heap after each Stop's restore, and the restore's time per record.
 /// </summary>
 internal static class UnitsBench
 {
