@@ -19,7 +19,8 @@ namespace Sorvik.Bench;
 /// frame is split by the frame loop's steps (mean milliseconds each), the press by its profiler markers (the
 /// snapshot, the wake of sleeping units, the ragdoll pool's start, the prewarms) and the compiler's time in it,
 /// and the Play frame by the frame loop's steps. The ten frames after Play report their cost, the most one frame
-/// spent in each pool's fill begun by the press, and the collections among them.
+/// spent in each pool's fill begun by the press, and the collections among them. Then a session of Play and Stop
+/// cycles (<see cref="PlayStopCyclesBench"/>): the heap after each Stop's restore, and the restore's time per record.
 /// </summary>
 internal static class UnitsBench
 {
@@ -36,13 +37,20 @@ internal static class UnitsBench
             RunRestored(n, run.Install);
             run.Write(report, $"{n}_");
         }
+        PlayStopCyclesBench.Run(report);
     }
 
-    /// <summary>The unit counts to run: SORVIK_BENCH_UNITS=2000,10000 picks them (for quick loops), else the defaults.</summary>
+    /// <summary>
+    /// The unit counts to run: SORVIK_BENCH_UNITS=2000,10000 picks them (for quick loops), SORVIK_BENCH_UNITS=none
+    /// runs none (the Play and Stop cycles alone), else the defaults.
+    /// </summary>
     public static int[] Sizes(int[] defaults) =>
-        Environment.GetEnvironmentVariable("SORVIK_BENCH_UNITS") is { Length: > 0 } only
-            ? Array.ConvertAll(only.Split(','), s => int.Parse(s, CultureInfo.InvariantCulture))
-            : defaults;
+        Environment.GetEnvironmentVariable("SORVIK_BENCH_UNITS") switch
+        {
+            "none" => [],
+            { Length: > 0 } only => Array.ConvertAll(only.Split(','), s => int.Parse(s, CultureInfo.InvariantCulture)),
+            _ => defaults,
+        };
 
     /// <summary>N unit records on the field map in rows of 50, 1.5 m apart, the two teams facing each other.</summary>
     public static string BattleText(int units)

@@ -18,6 +18,8 @@ public static class SceneManager
     private static Scene persistent = NewPersistentScene();
     private static Scene? active;
     private static Scene? building;
+    // Kept across runtime resets: each holder registers once, from its static constructor.
+    private static readonly List<Action> unloadCleanups = new();
 
     static SceneManager()
     {
@@ -29,6 +31,21 @@ public static class SceneManager
 
     /// <summary>Raised after a scene was unloaded and its objects destroyed.</summary>
     public static event Action<Scene>? SceneUnloaded;
+
+    /// <summary>
+    /// Registers a clean-up that runs after every scene unload, once the scene's objects are destroyed and before
+    /// <see cref="SceneUnloaded"/>: a process-wide holder (a pool, a scratch buffer, a registry) lets go there of
+    /// what it keeps of the unloaded scene, so nothing of it stays reachable. Unlike the scene events, the list is
+    /// kept across runtime resets, since a holder registers from its static constructor, which runs once.
+    /// </summary>
+    public static void RegisterUnloadCleanup(Action cleanup)
+    {
+        ArgumentNullException.ThrowIfNull(cleanup);
+        lock (unloadCleanups)
+        {
+            unloadCleanups.Add(cleanup);
+        }
+    }
 
     /// <summary>Raised when the active scene changes (old, new).</summary>
     public static event Action<Scene?, Scene>? ActiveSceneChanged;
@@ -272,7 +289,28 @@ public static class SceneManager
         {
             active = loaded.Count > 0 ? loaded[0] : null;
         }
+        RunUnloadCleanups(scene);
         Listeners.Raise(SceneUnloaded, scene, $"scene unloaded listener ({scene.Name})");
+    }
+
+    private static void RunUnloadCleanups(Scene scene)
+    {
+        Action[] cleanups;
+        lock (unloadCleanups)
+        {
+            cleanups = unloadCleanups.ToArray();
+        }
+        foreach (var cleanup in cleanups)
+        {
+            try
+            {
+                cleanup();
+            }
+            catch (Exception e)
+            {
+                Log.Exception(e, $"scene unload clean-up ({scene.Name})");
+            }
+        }
     }
 
     private static Scene CreateUntitledScene()

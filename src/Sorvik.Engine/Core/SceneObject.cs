@@ -441,16 +441,16 @@ public sealed class SceneObject : EngineObject
         {
             Scene.AddRoot(this);
         }
-        if (parent is not null)
-        {
-            SetSceneRecursive(parent.SceneObject.Scene);
-        }
+        // The moved subtree takes its new root's scene, and forgets the root it kept from where it was: a kept
+        // root of another tree would hold that tree (and its scene) alive after it is destroyed.
+        SetSceneRecursive(parent is not null ? parent.SceneObject.Scene : Scene);
         World.RefreshHierarchy(this);
     }
 
     internal void SetSceneRecursive(Scene scene)
     {
         Scene = scene;
+        Transform.ForgetCachedRoot();
         var children = Transform.Children;
         for (int i = 0; i < children.Count; i++)
         {

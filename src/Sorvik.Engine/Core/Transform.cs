@@ -83,6 +83,13 @@ public sealed class Transform : Component
     private long cachedRootVersion;
     private long cachedRootEpoch;
 
+    // Main thread, when this transform moved to another tree: the next Root walks again.
+    internal void ForgetCachedRoot()
+    {
+        cachedRoot = null;
+        Volatile.Write(ref cachedRootVersion, 0);
+    }
+
     // The tree's epoch, kept by its root: a number no transform has had before, renewed whenever an active flag, a
     // parent or a destruction anywhere in the tree changes. An answer stamped with its root's epoch holds while that
     // epoch lasts, whatever changes in other trees; since no two trees ever share an epoch, a root and a stamp

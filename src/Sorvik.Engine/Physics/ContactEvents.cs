@@ -26,10 +26,14 @@ internal static partial class ContactEvents
     private static readonly Stack<ContactPair> pool = new();
     private static readonly Collision collision = new();
     private static long step;
+    // Pairs reserved since the last scene unload: what the loaded bodies may touch at once. The pool never shrinks,
+    // so a level reloaded (every Play and Stop) finds the room its last visit made, and reserving again makes none.
+    private static int reserved;
 
     static ContactEvents()
     {
         EngineRuntime.RegisterReset(ResetState);
+        SceneManager.RegisterUnloadCleanup(static () => reserved = 0);
     }
 
     /// <summary>
@@ -42,13 +46,14 @@ internal static partial class ContactEvents
     public static int PairsReady => contacts.Count + triggers.Count + pool.Count;
 
     /// <summary>
-    /// Makes <paramref name="more"/> more pairs ready in the pool, up to <see cref="MaxReservedPairs"/> in use and
-    /// pooled, with room for them in the pair map and the event list, so contacts that begin later (a battle's
-    /// corpses settling) take pooled pairs instead of making new ones mid-step.
+    /// Adds <paramref name="more"/> pairs to those reserved since the last scene unload and makes that many ready,
+    /// up to <see cref="MaxReservedPairs"/> in use and pooled, with room for them in the pair map and the event list,
+    /// so contacts that begin later (a battle's corpses settling) take pooled pairs instead of making new ones mid-step.
     /// </summary>
     public static void Reserve(int more)
     {
-        int target = Math.Min(MaxReservedPairs, PairsReady + Math.Max(0, more));
+        reserved = (int)Math.Min((long)reserved + Math.Max(0, more), MaxReservedPairs);
+        int target = reserved;
         while (PairsReady < target)
         {
             pool.Push(new ContactPair());
@@ -165,6 +170,8 @@ internal static partial class ContactEvents
         pair.B = null!;
         pair.BodyA = null;
         pair.BodyB = null;
+        // Its contact points name the colliders too: a pooled pair keeps none alive.
+        Array.Clear(pair.Contacts);
         pool.Push(pair);
     }
 
@@ -267,6 +274,7 @@ internal static partial class ContactEvents
         pool.Clear();
         ResetTriggers();
         step = 0;
+        reserved = 0;
     }
 }
 

@@ -13,7 +13,7 @@ internal static partial class PhysicsWorld
     // Pair identifiers counted down from the top, far from the shape identifiers Jitter2 hands out from zero.
     private const ulong ReservedPairIds = ulong.MaxValue - 1;
 
-    /// <summary>Touching pairs made room for in this world so far (each reservation adds to it).</summary>
+    /// <summary>Touching pairs made room for in this world since the last scene unload (each reservation adds to it).</summary>
     internal static int ReservedPairs { get; private set; }
 
     private static readonly List<Arbiter> reservedArbiters = new();

@@ -32,6 +32,16 @@ internal static partial class PhysicsWorld
     static PhysicsWorld()
     {
         EngineRuntime.RegisterReset(ResetState);
+        // The world outlives scene loads, and Jitter2 keeps its released contact records: the pairs reserved for the
+        // bodies of an unloaded level are counted no more, so reloading it (every Play and Stop) reserves the same
+        // total again, which the kept records already cover, instead of adding to it each time.
+        // The query index is rebuilt at once, not at the next query: a menu asks none, and the index would keep
+        // the shapes of the bodies destroyed with the level.
+        SceneManager.RegisterUnloadCleanup(static () =>
+        {
+            ReservedPairs = 0;
+            EnsureQueryIndex();
+        });
     }
 
     /// <summary>The Jitter2 world, created on first use.</summary>

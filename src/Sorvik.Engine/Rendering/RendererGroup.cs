@@ -39,6 +39,7 @@ public sealed class RendererGroup : Component, ITransformMoveListener
     static RendererGroup()
     {
         EngineRuntime.RegisterReset(ResetState);
+        SceneManager.RegisterUnloadCleanup(ForgetDestroyedMoved);
         Transform.Reparented += FollowReparenting;
         // A renderer's first leaving (a battle's first dropped weapon) searches the members: the runtime's comparer
         // for them is made with the type instead.
@@ -448,6 +449,20 @@ public sealed class RendererGroup : Component, ITransformMoveListener
             sets.Add(key, set);
         }
         return set;
+    }
+
+    // After a scene unload: groups queued as moved but never drawn since (a run with no window draws nothing)
+    // that were destroyed with the scene leave the queue, which would keep them and their scene alive.
+    private static void ForgetDestroyedMoved()
+    {
+        for (int i = moved.Count - 1; i >= 0; i--)
+        {
+            if (moved[i].IsDestroyed)
+            {
+                moved[i].queued = false;
+                moved.RemoveAt(i);
+            }
+        }
     }
 
     private static void ResetState()

@@ -91,6 +91,31 @@ public sealed class PointerEventData(EventSystem eventSystem) : BaseEventData(ev
         Delta = Vector2.Zero;
         ScrollDelta = Vector2.Zero;
     }
+
+    /// <summary>Lets go of the objects it names that were destroyed (as a scene unload destroys them), so it keeps none alive.</summary>
+    public void ForgetDestroyed()
+    {
+        var hit = CurrentRaycast;
+        if (Gone(hit.Target) || Gone(hit.Module) || Gone(hit.Graphic))
+        {
+            CurrentRaycast = default;
+        }
+        if (Gone(PointerEnter))
+        {
+            PointerEnter = null;
+        }
+        if (Gone(PointerPress))
+        {
+            PointerPress = null;
+        }
+        if (Gone(PointerDrag))
+        {
+            PointerDrag = null;
+            Dragging = false;
+        }
+    }
+
+    internal static bool Gone(EngineObject? o) => o is not null && o.IsDestroyed;
 }
 
 /// <summary>One interface element under the pointer.</summary>

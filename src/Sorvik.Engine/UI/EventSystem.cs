@@ -20,7 +20,33 @@ public partial class EventSystem
 
     static EventSystem()
     {
+        SceneManager.RegisterUnloadCleanup(static () => Current?.ForgetDestroyed());
         EngineRuntime.RegisterReset(ResetState);
+    }
+
+    /// <summary>
+    /// Lets go of the objects it keeps (selection, hover, press, the last hits) that were destroyed, as a scene
+    /// unload destroys them, so the event system kept across loads holds nothing of an unloaded scene.
+    /// </summary>
+    public void ForgetDestroyed()
+    {
+        if (PointerEventData.Gone(selected))
+        {
+            selected = null;
+        }
+        if (PointerEventData.Gone(FirstSelected))
+        {
+            FirstSelected = null;
+        }
+        if (PointerEventData.Gone(pressClickTarget))
+        {
+            pressClickTarget = null;
+        }
+        hovered.RemoveAll(PointerEventData.Gone);
+        newHover.Clear();
+        hits.Clear();
+        pointer.ForgetDestroyed();
+        probe.ForgetDestroyed();
     }
 
     /// <summary>Creates an event system (not yet <see cref="Current"/>).</summary>

@@ -14,6 +14,8 @@ public sealed partial class AI
 {
     private static readonly RaycastHit[] laneHits = new RaycastHit[32];
 
+    private static void ForgetLaneHits() => Array.Clear(laneHits);
+
     /// <summary>
     /// The attack on the visible active enemy at <paramref name="distance"/>: the aim is pointed at the fire aim
     /// point; a weapon that validates its fire shoots only once the reaction delay has passed, the barrel is

@@ -200,6 +200,7 @@ public sealed partial class AI
 
     static AI()
     {
+        SceneManager.RegisterUnloadCleanup(ForgetUnloadedUnits);
         EngineRuntime.RegisterReset(ResetStaticState);
         SceneManager.SceneLoaded += OnAnySceneLoaded;
     }
@@ -571,6 +572,20 @@ public sealed partial class AI
         navigationSampleRequestQueue.Clear();
         meleeEngagementSlots.Clear();
         nextTimerPhase = 0;
+    }
+
+    // After a scene unload: the stepping hints and the shared hit buffers let go of the units and colliders of the
+    // unloaded level (they are only read again after being written).
+    private static void ForgetUnloadedUnits()
+    {
+        lastStepped = objectAhead = null;
+        ForgetDestroyed();
+        Array.Clear(sightRaycastBuffer);
+        Array.Clear(enemyCandidateBuffer);
+        enemyCandidateSetBuffer.Clear();
+        explosiveSafetyTargetSetBuffer.Clear();
+        Array.Clear(registrySampleBuffer);
+        ForgetLaneHits();
     }
 
     private static void ResetStaticState()

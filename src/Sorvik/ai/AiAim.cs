@@ -110,6 +110,13 @@ public sealed class AiAim : Component
 
     static AiAim()
     {
+        // The late-step hint and the deferred solves let go of the aims of an unloaded level.
+        SceneManager.RegisterUnloadCleanup(static () =>
+        {
+            lastInLate = null;
+            lastInLateFrame = -1;
+            deferredSolves.RemoveAll(static aim => aim.IsDestroyed);
+        });
         EngineRuntime.RegisterReset(static () =>
         {
             deferredSolves.Clear();

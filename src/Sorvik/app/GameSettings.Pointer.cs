@@ -64,6 +64,7 @@ public static partial class GameSettings
         overUIRaycastResults.Clear();
         eventSystem.RaycastAll(overUIPointerData, overUIRaycastResults);
 
+        bool over = false;
         for (int i = 0; i < overUIRaycastResults.Count; i++)
         {
             var target = overUIRaycastResults[i].Target;
@@ -71,9 +72,12 @@ public static partial class GameSettings
             {
                 continue;
             }
-            return true;
+            over = true;
+            break;
         }
-        return false;
+        // The hit list keeps no interface object past the test.
+        overUIRaycastResults.Clear();
+        return over;
     }
 
     private static bool ComputeOverUI()
@@ -113,6 +117,9 @@ public static partial class GameSettings
         var stick = target.GetComponentInParent<JoystickEasyInput>(true);
         return stick is not null && stick.joyType == JoyStickTypeEI.View && !stick.isActive;
     }
+
+    // After a scene unload the pointer record lets go of what it named of that scene.
+    private static void ForgetUnloadedPointerTargets() => overUIPointerData?.ForgetDestroyed();
 
     private static void ResetPointerState()
     {

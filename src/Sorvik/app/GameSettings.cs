@@ -35,6 +35,7 @@ public static partial class GameSettings
 
     static GameSettings()
     {
+        SceneManager.RegisterUnloadCleanup(ForgetUnloadedPointerTargets);
         EngineRuntime.RegisterReset(ResetState);
     }
 

@@ -52,6 +52,14 @@ public partial class TimeSettings : Component
     static TimeSettings()
     {
         EngineRuntime.RegisterReset(ResetState);
+        // The time-scale controls belong to a level: gone with it, they are let go of.
+        SceneManager.RegisterUnloadCleanup(static () =>
+        {
+            if (instance is { timeScaleUI.IsDestroyed: true } kept)
+            {
+                kept.timeScaleUI = null;
+            }
+        });
         ResetState();
         // The profile's hook is wiring that outlives runtime resets, so it is subscribed once per process.
         RuntimePerformanceProfile.BaseMaximumDeltaTimeChanged += SetBaseMaximumDeltaTime;

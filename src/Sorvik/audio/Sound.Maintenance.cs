@@ -293,6 +293,46 @@ public sealed partial class Sound
     }
 
     /// <summary>Settles the pool just before a scene changes: everything released, at most the retain count kept idle.</summary>
+    // After a scene unload: a tracker that followed an object of that scene was destroyed with it. The records
+    // let go of it, and the tracker index of it, so no pooled record keeps the unloaded scene alive.
+    private static void ForgetUnloadedTrackers()
+    {
+        if (instance is { } s)
+        {
+            foreach (var ws in s.worldSoundAll)
+            {
+                if (ws is null)
+                {
+                    continue;
+                }
+                if (ws.ownedTracker is not null && !ws.ownedTracker)
+                {
+                    ForgetOwnedWorldSoundTracker(ws);
+                }
+                if (ws.tracker is not null && !ws.tracker)
+                {
+                    ws.tracker = null;
+                    ws.tracking = false;
+                }
+            }
+        }
+        List<Transform>? gone = null;
+        foreach (var tracker in worldSoundTrackerOwners.Keys)
+        {
+            if (!tracker)
+            {
+                (gone ??= new List<Transform>()).Add(tracker);
+            }
+        }
+        if (gone is not null)
+        {
+            foreach (var tracker in gone)
+            {
+                worldSoundTrackerOwners.Remove(tracker);
+            }
+        }
+    }
+
     public static void PrepareForSceneChange()
     {
         if (instance is not { } s)

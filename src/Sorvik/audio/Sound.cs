@@ -34,6 +34,7 @@ public sealed partial class Sound : Component
 
     static Sound()
     {
+        Engine.Core.SceneManager.RegisterUnloadCleanup(ForgetUnloadedTrackers);
         EngineRuntime.RegisterReset(ResetStatics);
     }
 

@@ -29,6 +29,16 @@ public readonly record struct GridSpawnFootprint
     private static RaycastHit[] overheadHits = new RaycastHit[8];
     private static readonly Collider[] bodyContacts = new Collider[2];
 
+    static GridSpawnFootprint()
+    {
+        // The shared buffers let go of the colliders of an unloaded level.
+        SceneManager.RegisterUnloadCleanup(static () =>
+        {
+            Array.Clear(overheadHits);
+            Array.Clear(bodyContacts);
+        });
+    }
+
     /// <summary>The body's radius in world units, template scale applied.</summary>
     public readonly float radius;
 

@@ -116,6 +116,8 @@ public static class PhysicsQueryBridge
         {
             results[i] = PhysicsQueryHit.FromNative(nativeBuffer[i]);
         }
+        // The shared buffer keeps no collider past the cast (it would keep the collider's level alive).
+        nativeBuffer.AsSpan(0, hits).Clear();
         return hits;
     }
 

@@ -19,6 +19,8 @@ public partial class Save
 
     static Save()
     {
+        // The saves of an unloaded level were destroyed with it: forgotten at once, not at the next snapshot.
+        SceneManager.RegisterUnloadCleanup(static () => made.RemoveAll(static s => s.IsDestroyed));
         EngineRuntime.RegisterReset(made.Clear);
     }
 

@@ -272,6 +272,8 @@ public partial class RaycastWeapon
 
     private static readonly RaycastHit[] pelletHits = new RaycastHit[64];
 
+    private static void ForgetPelletHits() => Array.Clear(pelletHits);
+
     private static void SortByDistance(Span<RaycastHit> hits)
     {
         for (int i = 1; i < hits.Length; i++)

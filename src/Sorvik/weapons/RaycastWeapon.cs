@@ -103,6 +103,8 @@ public partial class RaycastWeapon : RequestAttackAi
 
     static RaycastWeapon()
     {
+        // The pellets' shared buffer lets go of the colliders of an unloaded level.
+        SceneManager.RegisterUnloadCleanup(ForgetPelletHits);
         EngineRuntime.RegisterReset(static () =>
         {
             ShotsFired = 0;

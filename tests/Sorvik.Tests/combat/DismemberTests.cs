@@ -145,6 +145,35 @@ public sealed class DismemberTests : IDisposable
     }
 
     [Fact]
+    public void RequestsLetGoOfTheHitPartOnceCarriedOutAndSharedOnesStillQueuedAreForgottenWithTheirLevel()
+    {
+        Sorvik.App.GameSettings.SetValue("dismemberment", 5f);
+        var d = Piece(out var c);
+        var part = c.rb.First(b => b!.Name == "Elbow_L")!.Transform;
+        object?[] payload = [30f, Vector3.One, Vector3.UnitX, null, part, false, 0.5f, DismembermentStrength.Strong, Vector3.UnitY, null];
+        // The piece's own request, then a shared spare; both are pooled once carried out, holding no body part
+        // (a pooled request that kept one kept the part's whole level alive after it was unloaded).
+        d.take_damage(payload);
+        d.take_damage(payload);
+        rig.Frames(1);
+        Assert.Equal(2, d.CarriedOut!.Count);
+        Assert.All(d.CarriedOut, r => Assert.Null(r[2]));
+
+        // Shared requests out when the level unloads (queued by its pieces, or taken and never queued) are forgotten,
+        // and the pool is made whole again with blank ones: every shared request is spare, none held for the level.
+        d.take_damage(payload);
+        d.take_damage(payload);
+        _ = d.RequestFromHit(payload);
+        Assert.True(Dismember.SpareRequestCount < Dismember.SharedRequestCount);
+        SceneManager.RegisterBuildScene(9, "elsewhere", _ => new SceneObject("ground"));
+        SceneManager.LoadSceneAsync(9);
+        rig.Frames(1);
+        Assert.False(d);
+        Assert.Equal(Dismember.SharedRequestCount, Dismember.SpareRequestCount);
+        Assert.True(Dismember.SpareRequestCount >= 16);
+    }
+
+    [Fact]
     public void APieceHitAgainAndAgainInOneFrameQueuesEveryHitWithoutAllocating()
     {
         Sorvik.App.GameSettings.SetValue("dismemberment", 5f);

@@ -17,6 +17,12 @@ public static class Corpses
 
     static Corpses()
     {
+        // Corpses of an unloaded level were destroyed with it; the list lets go of them at once.
+        SceneManager.RegisterUnloadCleanup(static () =>
+        {
+            roots.RemoveAll(static r => r == null);
+            standingOne = standingOther = null;
+        });
         EngineRuntime.RegisterReset(ResetState);
     }
 

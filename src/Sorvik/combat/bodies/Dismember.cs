@@ -76,7 +76,7 @@ public sealed partial class Dismember : TakeDamage
     }
 
     // Requests this piece made from dispatched hits, reused once carried out: each keeps its own boxes, which a
-    // reuse rewrites in place (nothing holds a request after it is carried out).
+    // reuse rewrites in place (nothing holds a request after it is carried out, and its hit part is let go then).
     private readonly Stack<object?[]> freeRequests = new(2);
     private readonly HashSet<object?[]> ownRequests = new(2, ReferenceEqualityComparer.Instance);
 
@@ -87,6 +87,7 @@ public sealed partial class Dismember : TakeDamage
 
     private static HashSet<object?[]> MakeSpareRequests()
     {
+        SceneManager.RegisterUnloadCleanup(ForgetUnloadedRequests);
         var made = new HashSet<object?[]>(SpareRequestsAhead, ReferenceEqualityComparer.Instance);
         for (int i = 0; i < SpareRequestsAhead; i++)
         {
@@ -95,6 +96,32 @@ public sealed partial class Dismember : TakeDamage
             spareRequests.Push(spare);
         }
         return made;
+    }
+
+    /// <summary>Shared requests made so far, spare or queued (for checks).</summary>
+    internal static int SharedRequestCount => sharedRequests.Count;
+
+    /// <summary>Shared requests waiting for a hit (for checks).</summary>
+    internal static int SpareRequestCount => spareRequests.Count;
+
+    // After a scene unload: a piece destroyed with its queue gives its requests back as it is disabled, but a shared
+    // request still out then (taken and never queued, or held by a piece destroyed while inactive) belonged to that
+    // scene; it is forgotten (with the hit part it holds) rather than kept here, and the pool is topped up to its
+    // start size with blank ones. A piece kept across the load that carries out one of them afterwards drops it.
+    private static void ForgetUnloadedRequests()
+    {
+        sharedRequests.Clear();
+        foreach (var spare in spareRequests)
+        {
+            spare[2] = null;
+            sharedRequests.Add(spare);
+        }
+        while (spareRequests.Count < SpareRequestsAhead)
+        {
+            var spare = BlankRequest();
+            sharedRequests.Add(spare);
+            spareRequests.Push(spare);
+        }
     }
 
     // A request whose boxes a reuse rewrites in place: point, direction, hit part, chance, strength.
@@ -146,9 +173,16 @@ public sealed partial class Dismember : TakeDamage
         }
     }
 
+    // A request carried out or dropped goes back to its pool without the hit part it named, so a pooled request
+    // never keeps a body (and through it a scene) alive.
     private void Recycle(object?[] request)
     {
-        if (ownRequests.Contains(request))
+        bool own = ownRequests.Contains(request);
+        if (own || sharedRequests.Contains(request))
+        {
+            request[2] = null;
+        }
+        if (own)
         {
             freeRequests.Push(request);
         }

@@ -53,6 +53,20 @@ public static class RagdollPool
 
     static RagdollPool()
     {
+        // The ragdolls of an unloaded level were destroyed with it: forget them at once, not at the next fill.
+        SceneManager.RegisterUnloadCleanup(static () =>
+        {
+            DropDestroyed();
+            for (int i = falling.Count - 1; i >= 0; i--)
+            {
+                if (falling[i].Nodes[0] == null)
+                {
+                    falling[i].Watched = false;
+                    falling.RemoveAt(i);
+                }
+            }
+            units.Clear();
+        });
         EngineRuntime.RegisterReset(static () =>
         {
             ready.Clear();

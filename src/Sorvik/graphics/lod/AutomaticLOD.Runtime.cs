@@ -67,6 +67,14 @@ public sealed partial class AutomaticLOD
     static AutomaticLOD()
     {
         EngineRuntime.RegisterReset(ResetRuntimeUpdateRegistry);
+        // The cameras it keeps from frame to frame may have gone with an unloaded level.
+        SceneManager.RegisterUnloadCleanup(static () =>
+        {
+            fallbackCameraFrame = -1;
+            fallbackCamera = null;
+            ResetRuntimeCullingState();
+            bindingsBeforePlay.RemoveAll(static lod => lod.IsDestroyed);
+        });
         // The first search of a list of these (a ragdolled body's previous roots) makes the runtime's comparer for
         // the type: it is made with the type, not in a death's hand-over.
         _ = EqualityComparer<AutomaticLOD>.Default;

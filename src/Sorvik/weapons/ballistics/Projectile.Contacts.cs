@@ -25,7 +25,14 @@ public partial class Projectile
     public static long ContactsFound { get; private set; }
 
     // PERF: one buffer for every bullet's forward ray (main thread only), so contact tests allocate nothing.
-    private static readonly PhysicsQueryHit[] forwardHits = new PhysicsQueryHit[ForwardHitCapacity];
+    private static readonly PhysicsQueryHit[] forwardHits = MakeForwardHits();
+
+    private static PhysicsQueryHit[] MakeForwardHits()
+    {
+        // The buffer lets go of the colliders of an unloaded level.
+        SceneManager.RegisterUnloadCleanup(static () => Array.Clear(forwardHits));
+        return new PhysicsQueryHit[ForwardHitCapacity];
+    }
 
     /// <summary>Makes the bullets' static set-up now and room in the query bridge's shared buffer for their forward ray.</summary>
     internal static void MakeAhead() => PhysicsQueryBridge.ReserveNativeBuffer(forwardHits.Length);

@@ -287,7 +287,9 @@ public partial class Projectile : Component, IUpdateableProjectile
             BulletTracer.DecoupleProjectile(this, GetTransform().Position);
         }
         SceneObject.SetActive(false);
+        // A pooled bullet keeps neither its shooter nor the weapon (nor through them the level they stood in).
         sourceWeapon = null;
+        _owner = null;
         battleProjectileSpeedScale = 1f;
     }
 
