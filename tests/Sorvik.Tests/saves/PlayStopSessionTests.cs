@@ -31,7 +31,7 @@ public sealed class PlayStopSessionTests : IDisposable
     {
         string battle = Path.Combine(Path.GetDirectoryName(ContentFolder.Path)!, "tests/smoke/battle-close.txt");
         var session = new Session();
-        var host = new HeadlessHost(HostOptions.Parse([
+        var host = new HeadlessHost(GameCommandLine.Parse([
             "--headless", "--map", "field", "--battle", battle, "--seed", "27", "--frames", "60000", "--data-dir", folder.Path,
         ]));
 
