@@ -115,7 +115,8 @@ public abstract class Collider : Component
     /// <summary>
     /// Casts a ray against this collider only (ignoring layers and other colliders), up to
     /// <paramref name="maxDistance"/> metres. Mesh and terrain hits carry the triangle index.
-    /// A disabled collider is never hit. Allocates nothing.
+    /// A disabled collider is never hit. A hit volume is met where the world queries meet it (placed at the
+    /// last sync), so a ray through the world and a ray at one of its volumes agree. Allocates nothing.
     /// </summary>
     public bool Raycast(Ray ray, out RaycastHit hit, float maxDistance)
     {
@@ -125,6 +126,14 @@ public abstract class Collider : Component
             return false;
         }
         PhysicsWorld.EnsureQueryIndex();
+        if (Phys.Mode == ColliderMode.HitVolume)
+        {
+            bool found = HitVolumeSet.RaycastOne(this, ray.Origin, ray.Direction, maxDistance, out bool listed, out hit);
+            if (listed)
+            {
+                return found;
+            }
+        }
         return ColliderGeometry.Raycast(this, ray, maxDistance, Physics.QueriesHitBackfaces, out hit);
     }
 

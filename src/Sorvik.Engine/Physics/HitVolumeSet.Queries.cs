@@ -23,6 +23,26 @@ internal static partial class HitVolumeSet
         return true;
     }
 
+    /// <summary>
+    /// A ray against one volume alone, placed where the last sync left it, as every world query sees it; false
+    /// in <paramref name="listed"/> when the collider is not in the set.
+    /// </summary>
+    public static bool RaycastOne(Collider c, Vector3 origin, Vector3 direction, float maxDistance, out bool listed, out RaycastHit hit)
+    {
+        hit = default;
+        listed = IsListed(c);
+        if (!listed)
+        {
+            return false;
+        }
+        if (!prims[c.Phys.Slot].Raycast(origin, direction, out float t, out var n) || t > maxDistance)
+        {
+            return false;
+        }
+        hit = new RaycastHit(c, origin + direction * t, n, t);
+        return true;
+    }
+
     /// <summary>Every ray hit within <paramref name="maxDistance"/>, added to <paramref name="sink"/>.</summary>
     public static void RaycastAll(Vector3 origin, Vector3 direction, float maxDistance, int mask, bool hitTriggers, ref HitSink sink)
     {

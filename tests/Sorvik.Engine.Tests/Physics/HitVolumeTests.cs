@@ -71,6 +71,27 @@ public sealed class HitVolumeTests
     }
 
     [Fact]
+    public void ARayAtOneMovedVolumeMeetsItWhereTheWorldQueriesDoUntilTheNextSync()
+    {
+        var volume = PhysicsScene.Shape<CapsuleCollider>(new Vector3(0f, 0f, 10f), Quaternion.Identity, kinematicBody: false, hitVolume: true);
+        volume.Radius = 0.05f;
+        volume.Height = 0.42f;
+        volume.Direction = 0;
+        P.SyncTransforms();
+        volume.Transform.Position = new Vector3(0f, 0f, 9.8f);
+        var ray = new Ray(Vector3.Zero, Vector3.UnitZ);
+
+        Assert.True(P.Raycast(ray, out var world, 20f));
+        Assert.True(volume.Raycast(ray, out var alone, 20f));
+        Assert.Equal(9.95f, world.Distance, 4);
+        Assert.Equal(world.Distance, alone.Distance, 5);
+
+        P.SyncTransforms();
+        Assert.True(volume.Raycast(ray, out alone, 20f));
+        Assert.Equal(9.75f, alone.Distance, 4);
+    }
+
+    [Fact]
     public void HitVolumesMakeNoContacts()
     {
         var volume = PhysicsScene.StaticBox(new Vector3(0f, 0f, 0f), new Vector3(4f, 1f, 4f), "Volume");

@@ -37,14 +37,15 @@ public sealed partial class BulletTracer
         return true;
     }
 
-    /// <summary>The shipped projectile tracer: a thin ribbon, white-hot at the bullet, burning out to a faint orange tail.</summary>
+    /// <summary>The shipped projectile tracer: a thin ribbon, white-hot at the bullet, burning out to a clear orange tail.</summary>
     public static readonly ObjectTemplate DefaultProjectileTemplate = new("ProjectileTracer", static root =>
     {
         var line = root.AddComponent<LineRenderer>();
-        // Tail first: a faint amber end widening to a hot, opaque head that reads against grass and sky.
-        line.StartWidth = 0.03f;
+        // Tail first: clear, narrow amber, widening to a hot, opaque head that reads against grass and sky. The
+        // trail runs its ramps over its newest part, so the bright streak is a short stretch behind the bullet.
+        line.StartWidth = 0.01f;
         line.EndWidth = 0.09f;
-        line.StartColor = new Color(1f, 0.5f, 0.12f, 0.3f);
+        line.StartColor = new Color(1f, 0.5f, 0.12f, 0f);
         line.EndColor = new Color(1f, 0.96f, 0.78f, 1f);
         root.AddComponent<ProjectileTrail>();
     });

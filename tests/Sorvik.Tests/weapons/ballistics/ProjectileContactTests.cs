@@ -204,6 +204,56 @@ public sealed class ProjectileContactTests : IDisposable
         Assert.Equal(Notifier.AdjustDismember(DismembermentStrength.Strong), (DismembermentStrength)hit[DamagePayload.DismemberStrength]!);
     }
 
+    /// <summary>
+    /// A unit standing at x = <paramref name="x"/> whose chest, a hit volume with its near face at z = 5, the
+    /// physics last saw there; then its pose moves by <paramref name="shift"/> along z before the shot, as a pose
+    /// composed after the last physics sync does. The target writes down what reaches the unit.
+    /// </summary>
+    private static Target Rifleman(float x, float shift)
+    {
+        var unit = new SceneObject("rifleman");
+        unit.AddComponent<Health>().health = 1e6f;
+        var target = unit.AddComponent<Target>();
+        var chest = new SceneObject("Spine_02");
+        chest.Transform.SetParent(unit.Transform);
+        chest.Transform.Position = new Vector3(x, 1f, 5.125f);
+        var box = chest.AddComponent<BoxCollider>();
+        box.Size = new Vector3(0.38f, 0.4f, 0.25f);
+        box.HitVolume = true;
+        chest.AddComponent<ObjMaterial>().ObjMat = Kind.Flesh;
+        Physics.SyncTransforms();
+        chest.Transform.Position += new Vector3(0f, 0f, shift);
+        return target;
+    }
+
+    private static Projectile BulletAt(float x)
+    {
+        var p = BallisticsRig.Bullet(BallisticsRig.DefaultProfile());
+        p.GetTransform().Position = new Vector3(x, 1f, 0f);
+        p.OldPosition = p.GetTransform().Position;
+        return p;
+    }
+
+    [Theory]
+    [InlineData(-0.1f)]
+    [InlineData(0.1f)]
+    [InlineData(-0.255f)]
+    public void ABulletThroughAUnitHitsItOnceAndLeavesItWhereThePhysicsSeesIt(float shift)
+    {
+        Rifleman(0f, 0f);
+        var moved = Rifleman(2f, shift);
+        var still = BulletAt(0f);
+        var p = BulletAt(2f);
+
+        still.UpdateProjectile(1f / 60f);
+        p.UpdateProjectile(1f / 60f);
+
+        Assert.Single(moved.Hits);
+        Assert.Equal(2, Health.HitsTaken);
+        Assert.True(p.GetPosition().Z > 6f, $"the bullet is at z = {p.GetPosition().Z}");
+        Assert.Equal(still.Velocity.Length(), p.Velocity.Length(), 1);
+    }
+
     [Fact]
     public void AStoppedBulletHandsOverAllItsMomentumAndAPiercingOneHalfOfItAndThreeQuartersOfItsEnergy()
     {

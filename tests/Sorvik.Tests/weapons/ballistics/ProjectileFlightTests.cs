@@ -1,5 +1,6 @@
 using System.Numerics;
 using Sorvik.Engine.Core;
+using Sorvik.Engine.Rendering;
 using Sorvik.Weapons;
 using Sorvik.Weapons.Ballistics;
 
@@ -164,15 +165,98 @@ public sealed class ProjectileFlightTests : IDisposable
     }
 
     [Fact]
-    public void ATrailShorterThanAFrameStillShowsTheLastFramesStreakAndGoesOnceItsNodeStops()
+    public void ATrailShorterThanAFrameDrawsThePathOfItsTimeAndGoesOnceItsNodeStops()
     {
         var trail = new SceneObject("trail").AddComponent<ProjectileTrail>();
+        var line = trail.SceneObject.AddComponent<LineRenderer>();
         trail.time = 0.01f;
         trail.Sample(Vector3.Zero, 0f);
         trail.Sample(new Vector3(0f, 0f, 6f), 1f / 60f);
         trail.Sample(new Vector3(0f, 0f, 12f), 2f / 60f);
-        Assert.Equal(2, trail.PointCount);
+        // The node covered 6 m in the last 1/60 s, so the last 0.01 s of its path is 3.6 m long.
+        Assert.Equal(8.4f, line.GetPosition(0).Z, 3);
+        Assert.Equal(12f, line.GetPosition(line.PositionCount - 1).Z, 3);
         trail.Sample(new Vector3(0f, 0f, 12f), 3f / 60f);
         Assert.Equal(0, trail.PointCount);
+        Assert.Equal(0, line.PositionCount);
+    }
+
+    /// <summary>What a tracer's ribbon shows in one frame: its length, and how far back from its head the line is at least half as opaque as the head.</summary>
+    private readonly record struct DrawnStreak(Vector3 Head, float Length, float Bright);
+
+    private static DrawnStreak? Drawn(BulletTracer.ProjectileTracerOBJ tracer)
+    {
+        var line = tracer.tracer_go!.GetComponent<LineRenderer>()!;
+        if (!tracer.tracer_go.ActiveInHierarchy || line.PositionCount < 2)
+        {
+            return null;
+        }
+        int n = line.PositionCount;
+        var head = line.GetWorldPosition(n - 1);
+        // The ribbon's colour runs from its first point to its last; walk back from the head while it is at least
+        // half as opaque as there.
+        float Alpha(int i) => line.StartColor.A + (line.EndColor.A - line.StartColor.A) * i / (n - 1f);
+        float threshold = 0.5f * line.EndColor.A;
+        float bright = 0f;
+        for (int i = n - 1; i > 0; i--)
+        {
+            float a = Alpha(i), b = Alpha(i - 1);
+            float segment = Vector3.Distance(line.GetWorldPosition(i), line.GetWorldPosition(i - 1));
+            if (b >= threshold)
+            {
+                bright += segment;
+                continue;
+            }
+            bright += a > b ? segment * (a - threshold) / (a - b) : 0f;
+            break;
+        }
+        return new DrawnStreak(head, Vector3.Distance(head, line.GetWorldPosition(0)), bright);
+    }
+
+    [Theory]
+    [InlineData(60f)]
+    [InlineData(10f)]
+    public void ARifleTracerIsAShortBrightStreakRunningWithTheBulletThatFadesOverItsTrailTime(float fps)
+    {
+        rig.Surfaces(BallisticsRig.Surface(MaterialBase.MaterialName.Stone, 1000f, allowPenetration: false));
+        BallisticsRig.Wall(100f, 1f, MaterialBase.MaterialName.Stone);
+        // The loop is running when a unit fires, as in a battle.
+        rig.Frames(1, 1f / fps);
+        ProjectileUpdateManager.InstantiateProjectile((int)BallisticConfigs._30_06_Springfield, new Vector3(0f, 1f, 0f), Quaternion.Identity, null, 80f,
+            Sorvik.Ai.AiEnums.Team.None, null);
+        var bullet = (Projectile)Assert.Single(rig.Manager.ActiveProjectiles);
+        var tracer = BulletTracer.TracerOf(bullet)!;
+        float trail = bullet.Config!.TracerTime;
+        float reach = bullet.Config.StartSpeed * trail;
+        // About 0.078 s: a trail 64 m long at the muzzle speed of 820 m/s.
+        Assert.Equal(0.0777f, trail, 3);
+
+        int drawnFrames = 0;
+        float stoppedAt = -1f;
+        float launched = Time.TimeSinceLevelLoad;
+        while (Time.TimeSinceLevelLoad < launched + 1f)
+        {
+            rig.Frames(1, 1f / fps);
+            bool flying = bullet.SceneObject.ActiveSelf;
+            if (!flying && stoppedAt < 0f)
+            {
+                stoppedAt = Time.TimeSinceLevelLoad;
+            }
+            if (Drawn(tracer) is not { } streak)
+            {
+                Assert.True(stoppedAt >= 0f, $"no streak at {Time.TimeSinceLevelLoad:0.000} s while the bullet flies");
+                continue;
+            }
+            drawnFrames++;
+            Assert.True(stoppedAt < 0f || Time.TimeSinceLevelLoad < stoppedAt + trail + 1f / fps, $"a streak {Time.TimeSinceLevelLoad - stoppedAt:0.000} s after the bullet stopped");
+            Assert.True(streak.Length <= reach * 1.02f, $"a {streak.Length:0.0} m trail, longer than its {reach:0.0} m");
+            Assert.True(streak.Bright <= reach / 4f, $"a bright streak {streak.Bright:0.0} m long at {Time.TimeSinceLevelLoad:0.000} s");
+            if (flying)
+            {
+                Assert.True(Vector3.Distance(streak.Head, bullet.GetPosition()) < 0.01f);
+            }
+        }
+        Assert.True(stoppedAt > 0f);
+        Assert.True(drawnFrames >= (fps >= 60f ? 7 : 2), $"{drawnFrames} frames drew the streak");
     }
 }
