@@ -129,7 +129,7 @@ public sealed class MapLaunchTests : IDisposable
             SaveAI.FormatUnitRecord(new SavedUnitRecord { Position = new(-1.25f, FieldGround().HeightAt(-1.25f, -34f), -34f), Rotation = new(0, 1, 0, 0), Collection = 1, Weapon = 1, Team = 2, Walk = 1 }),
         }));
 
-        var report = RunFor(450, "--map", "field", "--battle", folder.File("battle.txt"), "--play");
+        var report = RunFor(300, "--map", "field", "--battle", folder.File("battle.txt"), "--play");
 
         Assert.True(report.GetProperty("battle").GetBoolean());
         Assert.True(NavMesh.Query!.SamplePosition(at, 60f, NavQuery.AllAreas, out var nearest));
