@@ -1,6 +1,5 @@
 using System.Numerics;
 using Sorvik.App;
-using Sorvik.Combat;
 using Sorvik.Editor;
 using Sorvik.PhysicsQueries;
 using Sorvik.Engine.Core;

@@ -2,7 +2,6 @@ using System.Numerics;
 using Sorvik.Editor;
 using Sorvik.Engine.Core;
 using Sorvik.Engine.Diagnostics;
-using Sorvik.Engine.Navigation;
 using Sorvik.Weapons;
 
 namespace Sorvik.Ai;

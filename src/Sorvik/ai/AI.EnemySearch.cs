@@ -1,4 +1,3 @@
-using Sorvik.Weapons;
 using System.Numerics;
 using Sorvik.Combat.Cheats;
 

@@ -2,7 +2,6 @@ using Sorvik.CrowdAnimation;
 using Sorvik.Editor;
 using Sorvik.Engine.Core;
 using Sorvik.Navigation;
-using Sorvik.Weapons;
 
 namespace Sorvik.Ai;
 

@@ -1,4 +1,3 @@
-using System.Numerics;
 using Sorvik.Engine.Core;
 using Sorvik.Engine.Pathfinding;
 using Sorvik.Combat.Cheats;

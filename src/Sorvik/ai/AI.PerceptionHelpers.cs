@@ -1,6 +1,5 @@
 using Sorvik.Weapons;
 using System.Numerics;
-using Sorvik.App;
 using Sorvik.Engine.Core;
 
 namespace Sorvik.Ai;

@@ -1,4 +1,3 @@
-using Sorvik.Engine.Core;
 using Sorvik.Engine.UI;
 
 namespace Sorvik.App;

@@ -1,4 +1,3 @@
-using System.Reflection;
 using System.Text;
 using Sorvik.Engine.Diagnostics;
 using Sorvik.Engine.Storage;

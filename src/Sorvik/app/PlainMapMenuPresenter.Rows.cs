@@ -1,5 +1,4 @@
 using System.Text;
-using Sorvik.Engine.Core;
 using Sorvik.Engine.UI;
 using Sorvik.Saves;
 

@@ -1,4 +1,3 @@
-using Sorvik.Ai;
 using Sorvik.Combat;
 using Sorvik.CrowdAnimation;
 using Sorvik.Engine.Core;
@@ -6,7 +5,6 @@ using Sorvik.Engine.Diagnostics;
 using Sorvik.Engine.Physics;
 using Sorvik.Engine.Rendering;
 using Sorvik.Graphics;
-using Sorvik.Weapons;
 
 namespace Sorvik.Editor;
 

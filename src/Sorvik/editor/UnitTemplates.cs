@@ -6,7 +6,6 @@ using Sorvik.Engine.Core;
 using Sorvik.Engine.Diagnostics;
 using Sorvik.Engine.Physics;
 using Sorvik.Engine.Rendering;
-using Sorvik.Graphics;
 using Sorvik.Saves;
 using Sorvik.Weapons;
 

@@ -1,4 +1,3 @@
-using Sorvik.Engine.Core;
 using Sorvik.Engine.Hosting;
 using Sorvik.Engine.Navigation;
 using Sorvik.Navigation;

@@ -1,5 +1,4 @@
 using Sorvik.Ai;
-using Sorvik.Editor;
 using Sorvik.Engine.Core;
 using Sorvik.Engine.Physics;
 using Sorvik.Weapons;

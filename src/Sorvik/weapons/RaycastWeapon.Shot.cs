@@ -4,7 +4,6 @@ using Sorvik.App;
 using Sorvik.Audio;
 using Sorvik.Combat;
 using Sorvik.CrowdAnimation;
-using Sorvik.Editor;
 using Sorvik.Engine.Animation;
 using Sorvik.Engine.Core;
 using Sorvik.Engine.Physics;

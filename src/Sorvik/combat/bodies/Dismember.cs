@@ -1,7 +1,6 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
 using Sorvik.Engine.Core;
-using Sorvik.Engine.Physics;
 
 namespace Sorvik.Combat.Bodies;
 

@@ -2,7 +2,6 @@ using System.Numerics;
 using Sorvik.Ai;
 using Sorvik.Engine.Core;
 using Sorvik.Engine.Diagnostics;
-using Sorvik.Engine.Hosting;
 using Sorvik.Engine.Physics;
 using Sorvik.Weapons;
 using Sorvik.Engine.Rendering;

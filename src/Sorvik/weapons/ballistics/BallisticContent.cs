@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Text.Json;
 using Sorvik.Content;
 
 namespace Sorvik.Weapons.Ballistics;
