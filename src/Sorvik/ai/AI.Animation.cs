@@ -1,6 +1,8 @@
 using System.Numerics;
 using Sorvik.Combat.Cheats;
 using Sorvik.CrowdAnimation;
+using Sorvik.CrowdAnimation.Batching;
+using Sorvik.CrowdAnimation.Gameplay;
 using Sorvik.Editor;
 using Sorvik.Engine.Animation;
 using Sorvik.Engine.Core;

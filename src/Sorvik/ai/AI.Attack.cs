@@ -1,9 +1,9 @@
 using System.Numerics;
 using Sorvik.App;
 using Sorvik.Editor;
-using Sorvik.PhysicsQueries;
 using Sorvik.Engine.Core;
 using Sorvik.Engine.Physics;
+using Sorvik.Navigation;
 using Sorvik.Weapons;
 
 namespace Sorvik.Ai;

@@ -3,6 +3,8 @@ using Sorvik.Combat;
 using Sorvik.Combat.Bodies;
 using Sorvik.Combat.Cheats;
 using Sorvik.CrowdAnimation;
+using Sorvik.CrowdAnimation.Batching;
+using Sorvik.CrowdAnimation.Gameplay;
 using Sorvik.Engine.Core;
 using Sorvik.Engine.Diagnostics;
 using Sorvik.Engine.Physics;
@@ -258,7 +260,7 @@ public sealed partial class AI
             posed = options!.ApplyPose(snapshot);
         }
         deathPoseBusy &= !ownsDeathPose;
-        Graphics.AutomaticLOD.ReleaseHierarchyToWorld(dismembermentVisualMesh);
+        Graphics.Lod.AutomaticLOD.ReleaseHierarchyToWorld(dismembermentVisualMesh);
         if (active)
         {
             controller.ResetPuppetPoseHandoffVelocities();

@@ -573,7 +573,7 @@ public sealed partial class AI
             return;
         }
         bool attacking = anim is not null && anim
-            && Sorvik.CrowdAnimation.CrowdRifleGameplayBridge.GetBool(anim, RequestAttackAi.AttackingAnimatorParameter);
+            && Sorvik.CrowdAnimation.Gameplay.CrowdRifleGameplayBridge.GetBool(anim, RequestAttackAi.AttackingAnimatorParameter);
         aimer.SetBodyLookTarget(aimer.Target, attacking);
     }
 

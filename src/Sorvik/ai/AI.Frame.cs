@@ -1,4 +1,6 @@
 using Sorvik.CrowdAnimation;
+using Sorvik.CrowdAnimation.Batching;
+using Sorvik.CrowdAnimation.Gameplay;
 using Sorvik.Editor;
 using Sorvik.Engine.Core;
 using Sorvik.Navigation;

@@ -373,7 +373,7 @@ public sealed partial class AI
             RestoreMeleeMovementSpeed();
             return;
         }
-        bool attacking = IsValidEnemyTarget(activeEnemy) && Sorvik.CrowdAnimation.CrowdRifleGameplayBridge.GetBool(anim, RequestAttackAi.AttackingAnimatorParameter);
+        bool attacking = IsValidEnemyTarget(activeEnemy) && Sorvik.CrowdAnimation.Gameplay.CrowdRifleGameplayBridge.GetBool(anim, RequestAttackAi.AttackingAnimatorParameter);
         if (Movement is { enabled: true } m && ab != AiEnums.AttackBehaviour.Passive && wb != AiEnums.WalkBehaviour.Stationary && attacking)
         {
             float speed = m.maxSpeed;

@@ -1,4 +1,5 @@
 using Sorvik.CrowdAnimation;
+using Sorvik.CrowdAnimation.Batching;
 using Sorvik.Engine.Core;
 using Sorvik.Engine.Physics;
 using Sorvik.Weapons;

@@ -5,7 +5,7 @@ using Sorvik.Combat.Cheats;
 using Sorvik.Engine.Core;
 using Sorvik.Engine.Physics;
 using Sorvik.Graphics;
-using Sorvik.PhysicsQueries;
+using Sorvik.Navigation;
 using Sorvik.Weapons;
 
 namespace Sorvik.Ai;

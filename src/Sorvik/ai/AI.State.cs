@@ -5,7 +5,6 @@ using Sorvik.Engine.Animation;
 using Sorvik.Engine.Core;
 using Sorvik.Engine.Diagnostics;
 using Sorvik.Navigation;
-using Sorvik.PhysicsQueries;
 using Sorvik.Weapons;
 
 namespace Sorvik.Ai;

@@ -4,10 +4,13 @@ using Sorvik.Combat.Bodies;
 using Sorvik.Combat.Cheats;
 using Sorvik.Content;
 using Sorvik.CrowdAnimation;
+using Sorvik.CrowdAnimation.Batching;
+using Sorvik.CrowdAnimation.Gameplay;
 using Sorvik.Editor;
 using Sorvik.Engine.Core;
 using Sorvik.Engine.Diagnostics;
 using Sorvik.Graphics;
+using Sorvik.Graphics.Lod;
 using Sorvik.Weapons;
 
 namespace Sorvik.Ai;

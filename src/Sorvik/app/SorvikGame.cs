@@ -38,7 +38,7 @@ public static class SorvikGame
         Saves.BuiltInMaps.Register();
         Saves.MapLaunch.Arm();
         StartupResources.Register();
-        CrowdAnimation.SorvikAnimatorBatchScheduler.PrepareDriver();
+        CrowdAnimation.Batching.SorvikAnimatorBatchScheduler.PrepareDriver();
         HostReport.Register("startupMessage", () => VerisonText.LastShownMessage);
         Saves.MapLaunch.RegisterReportFields();
         Navigation.MapNavMesh.RegisterReportField();

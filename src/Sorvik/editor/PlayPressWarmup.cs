@@ -58,7 +58,7 @@ public static class PlayPressWarmup
         (typeof(Sorvik.Engine.Physics.Physics), ["Raycast", "AutoSyncTransforms", "QueriesHitBackfaces"]),
         (typeof(Sorvik.Engine.Physics.Ray), []),
         (typeof(Sorvik.Engine.Physics.RaycastHit), []),
-        (typeof(Sorvik.CrowdAnimation.SorvikAnimatorBatchScheduler), ["Dispatch"]),
+        (typeof(Sorvik.CrowdAnimation.Batching.SorvikAnimatorBatchScheduler), ["Dispatch"]),
         (typeof(Sorvik.Weapons.MuzzleFlashPrewarm), ["MakeQueuedAtPlay"]),
     ];
 

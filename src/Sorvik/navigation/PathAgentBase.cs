@@ -493,7 +493,7 @@ public static class PathAgentBase
         {
             return;
         }
-        var camera = Sorvik.Graphics.AutomaticLOD.GetRuntimeFallbackCamera();
+        var camera = Sorvik.Graphics.Lod.AutomaticLOD.GetRuntimeFallbackCamera();
         Vector3? at = camera is not null ? camera.Transform.Position : null;
         if (preparedApart)
         {

@@ -4,6 +4,8 @@ using Sorvik.App;
 using Sorvik.Audio;
 using Sorvik.Combat;
 using Sorvik.CrowdAnimation;
+using Sorvik.CrowdAnimation.Batching;
+using Sorvik.CrowdAnimation.Gameplay;
 using Sorvik.Engine.Animation;
 using Sorvik.Engine.Core;
 using Sorvik.Engine.Physics;

@@ -4,6 +4,7 @@ using Sorvik.App;
 using Sorvik.Audio;
 using Sorvik.Content;
 using Sorvik.CrowdAnimation;
+using Sorvik.CrowdAnimation.Batching;
 using Sorvik.Engine.Animation;
 using Sorvik.Engine.Core;
 

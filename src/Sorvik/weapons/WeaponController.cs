@@ -5,10 +5,13 @@ using Sorvik.Combat;
 using Sorvik.Combat.Cheats;
 using Sorvik.Content;
 using Sorvik.CrowdAnimation;
+using Sorvik.CrowdAnimation.Batching;
+using Sorvik.CrowdAnimation.Gameplay;
 using Sorvik.Engine.Animation;
 using Sorvik.Engine.Core;
 using Sorvik.Engine.Physics;
 using Sorvik.Graphics;
+using Sorvik.Graphics.Lod;
 using Sorvik.Player;
 
 namespace Sorvik.Weapons;

@@ -2,7 +2,7 @@ using System.Numerics;
 using Sorvik.Ai;
 using Sorvik.Engine.Core;
 using Sorvik.Engine.Physics;
-using Sorvik.PhysicsQueries;
+using Sorvik.Navigation;
 using Kind = Sorvik.Weapons.MaterialBase.MaterialName;
 using Team = Sorvik.Ai.AiEnums.Team;
 

@@ -3,7 +3,7 @@ using Sorvik.Combat;
 using Sorvik.Combat.Bodies;
 using Sorvik.Editor;
 using Sorvik.Engine.Core;
-using Sorvik.PhysicsQueries;
+using Sorvik.Navigation;
 using Sorvik.Weapons;
 using Sorvik.Weapons.Ballistics;
 

@@ -279,7 +279,7 @@ public sealed class SkinSelectorSpawnTests
 
         Assert.True(rig.Selector.spawn(true));
 
-        var lod = rig.Selector.currentRoot!.SceneObject.GetComponent<Sorvik.Graphics.AutomaticLOD>()!;
+        var lod = rig.Selector.currentRoot!.SceneObject.GetComponent<Sorvik.Graphics.Lod.AutomaticLOD>()!;
         Assert.Equal(AiEnums.Team.Police, rig.Tp.team);
         if (pawn)
         {

@@ -5,6 +5,7 @@ using Sorvik.Engine.Core;
 using Sorvik.Engine.Diagnostics;
 using Sorvik.Engine.Rendering;
 using Sorvik.Graphics;
+using Sorvik.Graphics.Lod;
 using Sorvik.Player;
 using Sorvik.Weapons;
 

@@ -6,6 +6,7 @@ using Sorvik.Engine.Diagnostics;
 using Sorvik.Engine.Physics;
 using Sorvik.Engine.Rendering;
 using Sorvik.Graphics;
+using Sorvik.Graphics.Lod;
 
 namespace Sorvik.Tests.Graphics;
 

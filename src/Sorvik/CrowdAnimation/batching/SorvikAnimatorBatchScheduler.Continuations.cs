@@ -5,7 +5,7 @@ using Sorvik.Engine.Core;
 using Sorvik.Engine.Diagnostics;
 using Sorvik.Weapons;
 
-namespace Sorvik.CrowdAnimation;
+namespace Sorvik.CrowdAnimation.Batching;
 
 public static partial class SorvikAnimatorBatchScheduler
 {

@@ -21,7 +21,7 @@ public sealed partial class RagdollController
     {
         var root = Transform.Root;
         var rootObject = root.SceneObject;
-        Sorvik.Graphics.AutomaticLOD.ReleaseHierarchyToWorld(root);
+        Sorvik.Graphics.Lod.AutomaticLOD.ReleaseHierarchyToWorld(root);
         var options = stripOptions;
         try
         {

@@ -4,7 +4,7 @@ using Sorvik.Engine.Diagnostics;
 using Sorvik.Engine.Rendering;
 using Rect = Sorvik.Engine.UI.Rect;
 
-namespace Sorvik.Graphics;
+namespace Sorvik.Graphics.Lod;
 
 // The run-time loop: one frame step before the components' per-frame step re-evaluates a budgeted slice of the
 // registered roots, the priority queue (roots whose inputs changed) first, then round-robin, so every root is

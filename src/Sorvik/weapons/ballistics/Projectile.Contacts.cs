@@ -1,8 +1,7 @@
 using System.Numerics;
-using Sorvik.Dots;
 using Sorvik.Engine.Core;
 using Sorvik.Engine.Physics;
-using Sorvik.PhysicsQueries;
+using Sorvik.Navigation;
 using Sorvik.Player;
 
 namespace Sorvik.Weapons.Ballistics;

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Sorvik.Dots;
+namespace Sorvik.Weapons.Ballistics;
 
 /// <summary>
 /// One semi-implicit flight step of a projectile: drag against the relative wind in the projectile's own axes

@@ -52,14 +52,14 @@ public sealed class ProjectileFlightTests : IDisposable
         rig.Settings.Wind = Vector3.Zero;
         var free = BallisticsRig.Bullet(BallisticsRig.DefaultProfile());
         var state = free.CaptureEcsState();
-        var predicted = Sorvik.Dots.ProjectileIntegrator.Predict(state, new Sorvik.Dots.ProjectileParameters
+        var predicted = Sorvik.Weapons.Ballistics.ProjectileIntegrator.Predict(state, new Sorvik.Weapons.Ballistics.ProjectileParameters
         {
             Mass = 0.00356f,
             InverseMass = 1f / 0.00356f,
             ForwardResistance = free.ForwardResistanceFactor,
             SideResistance = free.SideResistanceFactor,
             SpeedScale = 1f,
-        }, new Sorvik.Dots.ProjectileStep { DeltaTime = 1f / 90f, Gravity = new Vector3(0f, -9.81f, 0f), AirDensity = 1.2f, ScaledNow = 0f });
+        }, new Sorvik.Weapons.Ballistics.ProjectileStep { DeltaTime = 1f / 90f, Gravity = new Vector3(0f, -9.81f, 0f), AirDensity = 1.2f, ScaledNow = 0f });
         free.UpdateProjectile(1f / 90f);
         Assert.Equal(predicted.State.Velocity.X, free.Velocity.X, 1e-4f);
         Assert.Equal(predicted.State.Velocity.Y, free.Velocity.Y, 1e-4f);

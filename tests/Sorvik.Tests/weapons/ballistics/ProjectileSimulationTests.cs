@@ -1,5 +1,5 @@
 using System.Numerics;
-using Sorvik.Dots;
+using Sorvik.Weapons.Ballistics;
 
 namespace Sorvik.Tests.Weapons.Ballistics;
 
