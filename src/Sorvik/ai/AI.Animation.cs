@@ -1,6 +1,6 @@
 using System.Numerics;
 using Sorvik.Combat.Cheats;
-using Sorvik.CrowdAnimation;
+using Sorvik.Core;
 using Sorvik.CrowdAnimation.Batching;
 using Sorvik.CrowdAnimation.Gameplay;
 using Sorvik.Editor;

@@ -2,7 +2,7 @@ using System.Numerics;
 using Sorvik.Combat;
 using Sorvik.Combat.Bodies;
 using Sorvik.Combat.Cheats;
-using Sorvik.CrowdAnimation;
+using Sorvik.Core;
 using Sorvik.CrowdAnimation.Batching;
 using Sorvik.CrowdAnimation.Gameplay;
 using Sorvik.Engine.Core;

@@ -1,3 +1,4 @@
+using Sorvik.Core;
 using Sorvik.Weapons;
 using Sorvik.Editor;
 using Sorvik.Engine.Core;

@@ -1,4 +1,4 @@
-using Sorvik.CrowdAnimation;
+using Sorvik.Core;
 using Sorvik.CrowdAnimation.Batching;
 using Sorvik.CrowdAnimation.Gameplay;
 using Sorvik.Editor;
@@ -232,7 +232,7 @@ public sealed partial class AI
     public object?[] BuildFallbackDeathPayload()
     {
         var zero = System.Numerics.Vector3.Zero;
-        return [zero, zero, GetFallbackDeathHitTransform(), 0f, Combat.DismembermentStrength.Weakest, 0f, zero];
+        return [zero, zero, GetFallbackDeathHitTransform(), 0f, Sorvik.Core.DismembermentStrength.Weakest, 0f, zero];
     }
 
     private void StepAlive()

@@ -1,5 +1,4 @@
 using System.Collections;
-using Sorvik.CrowdAnimation;
 using Sorvik.CrowdAnimation.Gameplay;
 using Sorvik.Editor;
 using Sorvik.Engine.Core;

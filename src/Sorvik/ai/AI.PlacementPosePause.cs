@@ -1,6 +1,5 @@
 using Sorvik.Editor;
 using Sorvik.Engine.Core;
-using Sorvik.Graphics;
 using Sorvik.Graphics.Lod;
 
 namespace Sorvik.Ai;

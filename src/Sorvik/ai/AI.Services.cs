@@ -1,4 +1,3 @@
-using Sorvik.CrowdAnimation;
 using Sorvik.CrowdAnimation.Batching;
 using Sorvik.Engine.Core;
 using Sorvik.Engine.Physics;

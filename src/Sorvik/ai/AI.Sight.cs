@@ -2,6 +2,7 @@ using System.Numerics;
 using Sorvik.App;
 using Sorvik.Combat;
 using Sorvik.Combat.Cheats;
+using Sorvik.Core;
 using Sorvik.Engine.Core;
 using Sorvik.Engine.Physics;
 using Sorvik.Graphics;

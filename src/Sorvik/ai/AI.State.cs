@@ -1,5 +1,6 @@
 using System.Numerics;
 using Sorvik.Combat;
+using Sorvik.Core;
 using Sorvik.CrowdAnimation;
 using Sorvik.Engine.Animation;
 using Sorvik.Engine.Core;

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Sorvik.Audio;
 using Sorvik.Combat.Cheats;
+using Sorvik.Core;
 using Sorvik.Engine.Core;
 using Sorvik.Engine.Diagnostics;
 using Sorvik.Graphics;

@@ -1,5 +1,6 @@
 using Sorvik.Combat.Bodies;
 using Sorvik.Combat.Cheats;
+using Sorvik.Core;
 using Sorvik.Engine.Core;
 using Sorvik.Engine.Storage;
 using Sorvik.Graphics;

@@ -1,5 +1,5 @@
 using Sorvik.Combat.Bodies;
-using Sorvik.Graphics;
+using Sorvik.Core;
 using Sorvik.UI;
 using Profile = Sorvik.Graphics.RuntimePerformanceProfile;
 

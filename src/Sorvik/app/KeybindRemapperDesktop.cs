@@ -1,3 +1,4 @@
+using Sorvik.Core;
 using Sorvik.Engine.UI;
 
 namespace Sorvik.App;

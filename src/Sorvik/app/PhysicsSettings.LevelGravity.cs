@@ -1,14 +1,8 @@
 using System.Numerics;
+using Sorvik.Core;
 using Sorvik.Engine.Core;
 
 namespace Sorvik.App;
-
-/// <summary>A level scene's gravity: the physics settings take the first active one found after the level loads.</summary>
-public interface ILevelGravity
-{
-    /// <summary>The level's gravity vector, m/s².</summary>
-    Vector3 gravity { get; }
-}
 
 public partial class PhysicsSettings
 {

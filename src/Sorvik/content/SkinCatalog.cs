@@ -1,6 +1,5 @@
 using System.Text.Json;
-using Sorvik.Ai;
-using Sorvik.Combat.Bodies;
+using Sorvik.Core;
 using Sorvik.Engine.Core;
 using Sorvik.Weapons;
 

@@ -1,5 +1,4 @@
-using Sorvik.Ai;
-using Sorvik.Combat.Bodies;
+using Sorvik.Core;
 using Sorvik.Engine.Core;
 using Sorvik.Weapons;
 

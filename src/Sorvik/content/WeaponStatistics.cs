@@ -1,6 +1,6 @@
 using System.Numerics;
 using System.Text.Json;
-using Sorvik.Combat;
+using Sorvik.Core;
 using Sorvik.Engine.Diagnostics;
 using Sorvik.Weapons;
 

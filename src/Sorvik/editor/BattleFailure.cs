@@ -1,7 +1,7 @@
+using Sorvik.Core;
 using Sorvik.Engine.Core;
 using Sorvik.Engine.Diagnostics;
 using Sorvik.Engine.Hosting;
-using Sorvik.Saves;
 
 namespace Sorvik.Editor;
 

@@ -1,6 +1,6 @@
 using Sorvik.App;
-using Sorvik.Cinema;
 using Sorvik.Combat.Cheats;
+using Sorvik.Core;
 using Sorvik.Engine.Core;
 using Sorvik.Engine.Diagnostics;
 using Sorvik.Navigation;

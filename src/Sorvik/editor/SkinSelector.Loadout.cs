@@ -1,9 +1,7 @@
 using Sorvik.Ai;
-using Sorvik.CrowdAnimation;
 using Sorvik.CrowdAnimation.Gameplay;
 using Sorvik.Engine.Core;
 using Sorvik.Engine.Diagnostics;
-using Sorvik.Graphics;
 using Sorvik.Graphics.Lod;
 using Sorvik.Weapons;
 

@@ -1,11 +1,9 @@
 using Sorvik.Combat;
-using Sorvik.CrowdAnimation;
 using Sorvik.CrowdAnimation.Gameplay;
 using Sorvik.Engine.Core;
 using Sorvik.Engine.Diagnostics;
 using Sorvik.Engine.Physics;
 using Sorvik.Engine.Rendering;
-using Sorvik.Graphics;
 using Sorvik.Graphics.Lod;
 
 namespace Sorvik.Editor;

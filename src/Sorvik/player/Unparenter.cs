@@ -1,5 +1,4 @@
 using Sorvik.Engine.Core;
-using Sorvik.Graphics;
 using Sorvik.Graphics.Lod;
 using Sorvik.Saves;
 

@@ -1,3 +1,4 @@
+using Sorvik.Core;
 using Sorvik.Engine.Hosting;
 using Sorvik.Engine.Navigation;
 using Sorvik.Navigation;

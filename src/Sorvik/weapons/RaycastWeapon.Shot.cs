@@ -3,7 +3,7 @@ using Sorvik.Ai;
 using Sorvik.App;
 using Sorvik.Audio;
 using Sorvik.Combat;
-using Sorvik.CrowdAnimation;
+using Sorvik.Core;
 using Sorvik.CrowdAnimation.Batching;
 using Sorvik.CrowdAnimation.Gameplay;
 using Sorvik.Engine.Animation;

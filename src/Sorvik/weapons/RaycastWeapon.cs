@@ -1,11 +1,9 @@
 using System.Numerics;
 using Sorvik.Ai;
-using Sorvik.App;
 using Sorvik.Audio;
 using Sorvik.Content;
-using Sorvik.CrowdAnimation;
+using Sorvik.Core;
 using Sorvik.CrowdAnimation.Batching;
-using Sorvik.Engine.Animation;
 using Sorvik.Engine.Core;
 
 namespace Sorvik.Weapons;

@@ -4,13 +4,12 @@ using Sorvik.App;
 using Sorvik.Combat;
 using Sorvik.Combat.Cheats;
 using Sorvik.Content;
-using Sorvik.CrowdAnimation;
+using Sorvik.Core;
 using Sorvik.CrowdAnimation.Batching;
 using Sorvik.CrowdAnimation.Gameplay;
 using Sorvik.Engine.Animation;
 using Sorvik.Engine.Core;
 using Sorvik.Engine.Physics;
-using Sorvik.Graphics;
 using Sorvik.Graphics.Lod;
 using Sorvik.Player;
 

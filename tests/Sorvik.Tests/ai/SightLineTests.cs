@@ -4,7 +4,7 @@ using Sorvik.Engine.Core;
 using Sorvik.Engine.Physics;
 using Sorvik.Navigation;
 using Kind = Sorvik.Weapons.MaterialBase.MaterialName;
-using Team = Sorvik.Ai.AiEnums.Team;
+using Team = Sorvik.Core.AiEnums.Team;
 
 namespace Sorvik.Tests.Ai;
 

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Sorvik.Ai;
 using Sorvik.Content;
+using Sorvik.Core;
 using Sorvik.CrowdAnimation;
 using Sorvik.CrowdAnimation.Batching;
 using Sorvik.CrowdAnimation.Gameplay;

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Sorvik.Audio;
+using Sorvik.Core;
 using Sorvik.Engine.Audio;
 using Sorvik.Engine.Core;
 using Sorvik.Engine.Diagnostics;
@@ -434,7 +435,7 @@ public sealed class SoundTests : IDisposable
         var s = Service();
         for (int i = 0; i < points; i++)
         {
-            new SceneObject("Unit").AddComponent<Sorvik.Ai.TargetPoint>().team = (Sorvik.Ai.AiEnums.Team)(1 + i % 3);
+            new SceneObject("Unit").AddComponent<Sorvik.Ai.TargetPoint>().team = (Sorvik.Core.AiEnums.Team)(1 + i % 3);
         }
         Sorvik.Editor.GameState.EnableEditingMode();
         Frames(1);

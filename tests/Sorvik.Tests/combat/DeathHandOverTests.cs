@@ -2,6 +2,7 @@ using System.Numerics;
 using Sorvik.Ai;
 using Sorvik.Combat;
 using Sorvik.Combat.Bodies;
+using Sorvik.Core;
 using Sorvik.Engine.Core;
 using Sorvik.Engine.Physics;
 using Sorvik.Weapons;

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Sorvik.Combat;
 using Sorvik.Combat.Bodies;
+using Sorvik.Core;
 using Sorvik.Engine.Core;
 
 namespace Sorvik.Tests.Combat;

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Sorvik.Combat;
 using Sorvik.Combat.Bodies;
+using Sorvik.Core;
 using Sorvik.Editor;
 using Sorvik.Engine.Core;
 using Sorvik.Navigation;

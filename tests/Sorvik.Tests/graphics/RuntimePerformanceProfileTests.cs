@@ -6,7 +6,7 @@ using Sorvik.Engine.Diagnostics;
 using Sorvik.Engine.Storage;
 using Sorvik.Graphics;
 using Sorvik.UI;
-using Tier = Sorvik.Graphics.RuntimePerformanceTier;
+using Tier = Sorvik.Core.RuntimePerformanceTier;
 
 namespace Sorvik.Tests.Graphics;
 

@@ -219,7 +219,7 @@ public sealed class MeleeSwingInAUnitTests : IDisposable
             Run(2, 1f / 60f);
             var weapon = unit.GetComponent<Sorvik.Ai.AI>()!.weapon!;
             var melee = weapon.GetComponent<MeleeWeapon>()!;
-            weapon.dismemberment_strength = Sorvik.Combat.DismembermentStrength.Strong;
+            weapon.dismemberment_strength = Sorvik.Core.DismembermentStrength.Strong;
             var hits = new List<MeleeHit>();
             MeleeWeapon.DamageDispatch = hits.Add;
             try

@@ -1,4 +1,5 @@
 using Sorvik.Audio;
+using Sorvik.Core;
 using Sorvik.Engine.Core;
 
 namespace Sorvik.Combat.Bodies;

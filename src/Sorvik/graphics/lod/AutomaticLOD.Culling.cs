@@ -1,7 +1,7 @@
 using System.Numerics;
+using Sorvik.Core;
 using Sorvik.Engine.Core;
 using Sorvik.Engine.Physics;
-using Sorvik.Ai;
 using Sorvik.Engine.Rendering;
 
 namespace Sorvik.Graphics.Lod;

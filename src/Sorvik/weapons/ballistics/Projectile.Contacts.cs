@@ -1,8 +1,8 @@
 using System.Numerics;
+using Sorvik.Core;
 using Sorvik.Engine.Core;
 using Sorvik.Engine.Physics;
 using Sorvik.Navigation;
-using Sorvik.Player;
 
 namespace Sorvik.Weapons.Ballistics;
 

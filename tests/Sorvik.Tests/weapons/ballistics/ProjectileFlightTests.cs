@@ -78,7 +78,7 @@ public sealed class ProjectileFlightTests : IDisposable
     [Fact]
     public void AFiveSecondLifetimeEndsOnTheFirstStepAtOrAfterFiveSecondsOfLevelTime()
     {
-        ProjectileUpdateManager.InstantiateProjectile(0, new Vector3(0f, 1000f, 0f), Quaternion.Identity, null, 70f, Sorvik.Ai.AiEnums.Team.None, null);
+        ProjectileUpdateManager.InstantiateProjectile(0, new Vector3(0f, 1000f, 0f), Quaternion.Identity, null, 70f, Sorvik.Core.AiEnums.Team.None, null);
         var bullet = Assert.Single(rig.Manager.ActiveProjectiles);
         rig.Frames(4);
         Assert.NotEqual(new Vector3(0f, 1000f, 0f), bullet.GetTransform().Position);
@@ -101,7 +101,7 @@ public sealed class ProjectileFlightTests : IDisposable
     {
         for (int i = 0; i < 3; i++)
         {
-            ProjectileUpdateManager.InstantiateProjectile(2, new Vector3(i, 1f, 0f), Quaternion.Identity, null, 30f, Sorvik.Ai.AiEnums.Team.None, null);
+            ProjectileUpdateManager.InstantiateProjectile(2, new Vector3(i, 1f, 0f), Quaternion.Identity, null, 30f, Sorvik.Core.AiEnums.Team.None, null);
         }
         Assert.Equal(3, rig.Manager.ActiveProjectiles.Count);
         Assert.Equal(3, BulletTracer.ActiveProjectileTracers);
@@ -121,7 +121,7 @@ public sealed class ProjectileFlightTests : IDisposable
         BulletTracer.PrewarmProjectileTracers();
         int cap = BulletTracer.MaxActiveProjectileTracers;
         Assert.Equal(cap, BulletTracer.ReserveProjectileTracers);
-        ProjectileUpdateManager.InstantiateProjectile(2, new Vector3(0f, 1f, 0f), Quaternion.Identity, null, 30f, Sorvik.Ai.AiEnums.Team.None, null);
+        ProjectileUpdateManager.InstantiateProjectile(2, new Vector3(0f, 1f, 0f), Quaternion.Identity, null, 30f, Sorvik.Core.AiEnums.Team.None, null);
         Assert.Equal(1, BulletTracer.ActiveProjectileTracers);
         Assert.Equal(cap - 1, BulletTracer.ReserveProjectileTracers);
         // A second press tops the pool up again without going past the cap.
@@ -138,7 +138,7 @@ public sealed class ProjectileFlightTests : IDisposable
         rig.Frames(1);
         Assert.Equal(BulletTracer.TracersPerFrame, BulletTracer.ReserveProjectileTracers);
         // A bullet launched while the fill runs takes a tracer, and the fill still stops at the cap.
-        ProjectileUpdateManager.InstantiateProjectile(2, new Vector3(0f, 1f, 0f), Quaternion.Identity, null, 30f, Sorvik.Ai.AiEnums.Team.None, null);
+        ProjectileUpdateManager.InstantiateProjectile(2, new Vector3(0f, 1f, 0f), Quaternion.Identity, null, 30f, Sorvik.Core.AiEnums.Team.None, null);
         Assert.Equal(1, BulletTracer.ActiveProjectileTracers);
         rig.Frames(cap / BulletTracer.TracersPerFrame + 1);
         Assert.Equal(cap - 1, BulletTracer.ReserveProjectileTracers);
@@ -148,7 +148,7 @@ public sealed class ProjectileFlightTests : IDisposable
     [Fact]
     public void ARetiredTracerStaysInPlaceForOnePointOneTimesItsTrail()
     {
-        ProjectileUpdateManager.InstantiateProjectile(2, new Vector3(0f, 1f, 0f), Quaternion.Identity, null, 30f, Sorvik.Ai.AiEnums.Team.None, null);
+        ProjectileUpdateManager.InstantiateProjectile(2, new Vector3(0f, 1f, 0f), Quaternion.Identity, null, 30f, Sorvik.Core.AiEnums.Team.None, null);
         var bullet = (Projectile)rig.Manager.ActiveProjectiles[0];
         var tracer = BulletTracer.TracerOf(bullet)!;
         float trail = bullet.Config!.TracerTime;

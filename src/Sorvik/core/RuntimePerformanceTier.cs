@@ -1,4 +1,4 @@
-namespace Sorvik.Graphics;
+namespace Sorvik.Core;
 
 /// <summary>
 /// How much work the device can take. The numbers are stored in the setting "runtime_profile_tier" and must

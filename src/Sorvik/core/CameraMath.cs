@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Sorvik.Player;
+namespace Sorvik.Core;
 
 /// <summary>
 /// Angle helpers of the cameras, in degrees. Euler angles follow the engine's order: roll about z first, then

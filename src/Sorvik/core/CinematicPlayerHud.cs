@@ -1,6 +1,6 @@
 using Sorvik.Engine.Core;
 
-namespace Sorvik.Cinema;
+namespace Sorvik.Core;
 
 /// <summary>
 /// The cinema HUD of a battle scene: which of its three states (0 normal, 1 and 2 cinematic) it shows. This

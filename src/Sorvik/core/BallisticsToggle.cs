@@ -1,6 +1,6 @@
 using Sorvik.Engine.Core;
 
-namespace Sorvik.App;
+namespace Sorvik.Core;
 
 /// <summary>
 /// The simulated-ballistics switch of the settings menu. <see cref="ballisticsOn"/> is read directly by the

@@ -1,6 +1,6 @@
 using Sorvik.Engine.Core;
 
-namespace Sorvik.Combat;
+namespace Sorvik.Core;
 
 /// <summary>
 /// A damage receiver: every component that reacts to hits derives from it. The damage payload is an array read

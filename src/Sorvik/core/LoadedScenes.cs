@@ -1,6 +1,6 @@
 using Sorvik.Engine.Core;
 
-namespace Sorvik.Saves;
+namespace Sorvik.Core;
 
 /// <summary>
 /// Searches of the loaded scenes for set-up and scene-change code: objects by name and components by kind.

@@ -1,4 +1,4 @@
-namespace Sorvik.Combat.Bodies;
+namespace Sorvik.Core;
 
 /// <summary>The death voice of a unit. Values are stored with skins: never renumber them.</summary>
 public enum Death_Sound_Type

@@ -1,4 +1,4 @@
-namespace Sorvik.App;
+namespace Sorvik.Core;
 
 /// <summary>
 /// Default keyboard and mouse bindings. Each input of <see cref="input_ez_bind"/> is stored as the setting

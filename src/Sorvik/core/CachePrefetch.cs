@@ -1,7 +1,7 @@
 using System.Runtime.CompilerServices;
 using System.Runtime.Intrinsics.X86;
 
-namespace Sorvik.Ai;
+namespace Sorvik.Core;
 
 /// <summary>
 /// Asks the processor to bring an object's memory into the cache ahead of use. The per-frame step of thousands

@@ -1,7 +1,7 @@
 using Sorvik.App;
 using Sorvik.Engine.Core;
 
-namespace Sorvik.Ai;
+namespace Sorvik.Core;
 
 /// <summary>
 /// Teams, attack and walk behaviours of units, and the small team helpers shared by the loadout code,

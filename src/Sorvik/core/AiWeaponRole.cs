@@ -1,4 +1,4 @@
-namespace Sorvik.Weapons;
+namespace Sorvik.Core;
 
 /// <summary>The tactical role a weapon gives its wielder. Auto means the role is derived from the weapon.</summary>
 public enum AiWeaponRole

@@ -1,4 +1,4 @@
-namespace Sorvik.Weapons;
+namespace Sorvik.Core;
 
 /// <summary>What a weapon's secondary button does.</summary>
 public enum SecondaryType

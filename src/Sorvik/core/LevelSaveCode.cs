@@ -1,6 +1,6 @@
 using Sorvik.Engine.Core;
 
-namespace Sorvik.Saves;
+namespace Sorvik.Core;
 
 /// <summary>
 /// Holds a level's id: the uuid that keys its save slots, shared saves and sky style. Built-in levels carry

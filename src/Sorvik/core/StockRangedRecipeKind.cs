@@ -1,4 +1,4 @@
-namespace Sorvik.CrowdAnimation;
+namespace Sorvik.Core;
 
 /// <summary>The fifteen weapon families that have baked crowd animation.</summary>
 public enum StockRangedRecipeKind : byte

@@ -1,6 +1,6 @@
 using Sorvik.Engine.Core;
 
-namespace Sorvik.App;
+namespace Sorvik.Core;
 
 /// <summary>Layer and component helpers for scene objects, used with the physics layers of <see cref="PhysicsSettings"/>.</summary>
 public static class SceneObjectExtensions
