@@ -7,7 +7,6 @@ using Sorvik.Editor;
 using Sorvik.Engine.Animation;
 using Sorvik.Engine.Core;
 using Sorvik.Engine.Diagnostics;
-using Sorvik.Graphics;
 
 namespace Sorvik.Ai;
 

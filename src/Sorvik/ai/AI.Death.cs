@@ -150,7 +150,7 @@ public sealed partial class AI
         // 11. No collider of the unit outlives it.
         DeleteOwnColliders();
         // 12-13. The body.
-        bool active = ChooseActiveRagdoll(GetDeathSetting("active_ragdoll"), onScreen, currentLOD, Graphics.RuntimePerformanceProfile.IsResourceConstrainedDevice);
+        bool active = ChooseActiveRagdoll(GetDeathSetting("active_ragdoll"), onScreen, currentLOD, Sorvik.Core.RuntimePerformanceProfile.IsResourceConstrainedDevice);
         var template = active ? ragdoll : oldRagdoll;
         SceneObject? corpse = null;
         RagdollController? controller = null;
@@ -348,7 +348,7 @@ public sealed partial class AI
         return root != null ? root!.Name : Name;
     }
 
-    private static float GetDeathSetting(string name) => App.GameSettings.TryGetValue(name, out var v) ? v : 0f;
+    private static float GetDeathSetting(string name) => Sorvik.Core.GameSettings.TryGetValue(name, out var v) ? v : 0f;
 
     /// <summary>
     /// Whether a death takes the active ragdoll: the setting at 1 or more, the unit on screen and at LOD 1 or

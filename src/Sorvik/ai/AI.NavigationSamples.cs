@@ -3,7 +3,6 @@ using Sorvik.Engine.Core;
 using Sorvik.Engine.Pathfinding;
 using Sorvik.Combat.Cheats;
 using Sorvik.Editor;
-using Sorvik.Graphics;
 using Sorvik.Weapons;
 
 namespace Sorvik.Ai;

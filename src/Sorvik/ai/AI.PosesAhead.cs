@@ -5,7 +5,6 @@ using Sorvik.Engine.Animation;
 using Sorvik.Engine.Core;
 using Sorvik.Engine.Diagnostics;
 using Sorvik.Engine.Pathfinding;
-using Sorvik.Graphics;
 
 namespace Sorvik.Ai;
 

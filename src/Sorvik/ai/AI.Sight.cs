@@ -5,7 +5,6 @@ using Sorvik.Combat.Cheats;
 using Sorvik.Core;
 using Sorvik.Engine.Core;
 using Sorvik.Engine.Physics;
-using Sorvik.Graphics;
 using Sorvik.Navigation;
 using Sorvik.Weapons;
 

@@ -4,7 +4,6 @@ using Sorvik.Combat.Cheats;
 using Sorvik.Core;
 using Sorvik.Engine.Core;
 using Sorvik.Engine.Diagnostics;
-using Sorvik.Graphics;
 
 namespace Sorvik.Ai;
 

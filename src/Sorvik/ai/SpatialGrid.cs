@@ -4,7 +4,6 @@ using Sorvik.Engine.Core;
 using Sorvik.Engine.Diagnostics;
 using Sorvik.Engine.Physics;
 using Sorvik.Engine.Rendering;
-using Sorvik.Graphics;
 
 namespace Sorvik.Ai;
 

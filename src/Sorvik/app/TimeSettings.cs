@@ -1,7 +1,7 @@
 using System.Collections;
 using Sorvik.Combat.Cheats;
+using Sorvik.Core;
 using Sorvik.Engine.Core;
-using Sorvik.Graphics;
 
 namespace Sorvik.App;
 

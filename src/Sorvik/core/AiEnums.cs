@@ -1,4 +1,3 @@
-using Sorvik.App;
 using Sorvik.Engine.Core;
 
 namespace Sorvik.Core;

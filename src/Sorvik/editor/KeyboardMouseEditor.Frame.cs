@@ -1,5 +1,6 @@
 using Sorvik.App;
 using Sorvik.Cinema;
+using Sorvik.Core;
 using Sorvik.Player;
 
 namespace Sorvik.Editor;

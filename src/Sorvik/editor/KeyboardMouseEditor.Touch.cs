@@ -1,4 +1,5 @@
 using Sorvik.App;
+using Sorvik.Core;
 
 namespace Sorvik.Editor;
 

@@ -1,7 +1,7 @@
 using Sorvik.App;
 using Sorvik.Cinema;
+using Sorvik.Core;
 using Sorvik.Engine.Core;
-using Sorvik.Graphics;
 using Sorvik.Player;
 using Sorvik.UI;
 

@@ -3,7 +3,6 @@ using Sorvik.Core;
 using Sorvik.Engine.Core;
 using Sorvik.Engine.Diagnostics;
 using Sorvik.Engine.Pathfinding;
-using Sorvik.Graphics;
 
 namespace Sorvik.Navigation;
 

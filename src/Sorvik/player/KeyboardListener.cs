@@ -1,4 +1,3 @@
-using Sorvik.App;
 using Sorvik.Core;
 using Sorvik.Engine.Core;
 using Sorvik.Engine.Input;

@@ -1,3 +1,4 @@
+using Sorvik.Core;
 using Sorvik.Engine.Audio;
 using System.Collections;
 using Sorvik.App;

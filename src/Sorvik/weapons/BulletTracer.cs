@@ -3,7 +3,6 @@ using Sorvik.Combat.Cheats;
 using Sorvik.Core;
 using Sorvik.Engine.Core;
 using Sorvik.Engine.Rendering;
-using Sorvik.Graphics;
 
 namespace Sorvik.Weapons;
 

@@ -23,7 +23,7 @@ internal sealed class DeathRig : IDisposable
         Log.ConsoleEnabled = false;
         Log.MessageLogged += Collect;
         Application.IsPlaying = true;
-        Sorvik.App.GameSettings.Initialize(false);
+        Sorvik.Core.GameSettings.Initialize(false);
         new SceneObject("AiSettings").AddComponent<AiSettings>();
         var ground = new SceneObject("Ground") { Layer = Layers.Env };
         ground.Transform.Position = new Vector3(0f, -0.5f, 0f);

@@ -95,7 +95,7 @@ public sealed class RagdollTests : IDisposable
         c.StartSleep();
         var failures = new List<(float Threshold, float Time)>();
         int seen = 0;
-        float cleanup = Sorvik.Graphics.RuntimePerformanceProfile.PhysicsCleanupDelay;
+        float cleanup = Sorvik.Core.RuntimePerformanceProfile.PhysicsCleanupDelay;
         for (int frame = 0; frame < 60 * (int)(cleanup + 10f) && c != null; frame++)
         {
             rig.Frames(1);
@@ -124,7 +124,7 @@ public sealed class RagdollTests : IDisposable
         Settle(c);
         c.StartSleep();
         c.StartSleep();
-        float due = Time.TimeSinceLevelLoad + Sorvik.Graphics.RuntimePerformanceProfile.PhysicsCleanupDelay;
+        float due = Time.TimeSinceLevelLoad + Sorvik.Core.RuntimePerformanceProfile.PhysicsCleanupDelay;
         Assert.Equal(due, StrippedAt(c, 20f), 1);
         Assert.Empty(root.GetComponentsInChildren<Rigidbody>(includeInactive: true));
         Assert.Empty(root.GetComponentsInChildren<Collider>(includeInactive: true));

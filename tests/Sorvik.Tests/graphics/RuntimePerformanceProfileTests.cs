@@ -1,5 +1,6 @@
 using Sorvik.App;
 using Sorvik.Audio;
+using Sorvik.Core;
 using Sorvik.Engine.Audio;
 using Sorvik.Engine.Core;
 using Sorvik.Engine.Diagnostics;

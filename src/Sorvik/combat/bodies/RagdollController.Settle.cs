@@ -1,8 +1,8 @@
 using System.Collections;
 using System.Numerics;
+using Sorvik.Core;
 using Sorvik.Engine.Core;
 using Sorvik.Engine.Physics;
-using Sorvik.Graphics;
 
 namespace Sorvik.Combat.Bodies;
 

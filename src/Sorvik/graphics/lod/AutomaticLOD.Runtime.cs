@@ -1,4 +1,5 @@
 using System.Numerics;
+using Sorvik.Core;
 using Sorvik.Engine.Core;
 using Sorvik.Engine.Diagnostics;
 using Sorvik.Engine.Rendering;
@@ -501,7 +502,7 @@ public sealed partial class AutomaticLOD
             h = h * 31 + (int)RuntimeEvalMode;
             h = h * 31 + (int)LODSwitchMode;
             h = h * 31 + override_lod;
-            h = h * 31 + (App.GameSettings.isDesktop ? 1 : 0);
+            h = h * 31 + (Sorvik.Core.GameSettings.isDesktop ? 1 : 0);
             h = h * 31 + (RuntimePerformanceProfile.IsResourceConstrainedDevice ? 1 : 0);
             h = h * 31 + SceneObject.Layer;
             h = h * 31 + (m_originalMesh is { } mesh ? System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(mesh) : 0);

@@ -4,7 +4,6 @@ using Sorvik.Editor;
 using Sorvik.Engine.Core;
 using Sorvik.Engine.Diagnostics;
 using Sorvik.Engine.Physics;
-using Sorvik.Graphics;
 using Sorvik.Navigation;
 
 namespace Sorvik.Weapons.Ballistics;

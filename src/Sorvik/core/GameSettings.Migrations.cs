@@ -1,9 +1,6 @@
-using Sorvik.Combat.Bodies;
-using Sorvik.Core;
-using Sorvik.UI;
-using Profile = Sorvik.Graphics.RuntimePerformanceProfile;
+using Profile = Sorvik.Core.RuntimePerformanceProfile;
 
-namespace Sorvik.App;
+namespace Sorvik.Core;
 
 // One-time changes to stored settings. Each keeps a persisted marker so that it runs once per device; the
 // runtime profile migration runs again whenever the device's tier changes, and then only lowers values.
@@ -72,7 +69,7 @@ public static partial class GameSettings
         {
             SetValue("dismemberment", 0f);
             SetValue("wound_decal", 0f);
-            DecalPool.DecalLimit = 0;
+            Subsystems.SetWoundDecalLimit(0);
         }
 
         SetValue("runtime_profile_version", targetVersion);

@@ -1,11 +1,9 @@
 using System.Numerics;
 using Sorvik.Engine.Core;
 using Sorvik.Engine.UI;
-using Sorvik.Player;
-using Sorvik.UI;
 using EngineInput = Sorvik.Engine.Input.Input;
 
-namespace Sorvik.App;
+namespace Sorvik.Core;
 
 // Pointer-over-interface tests shared by the editor and the cameras.
 // PERF: the pointer record and the hit list are reused, and OverUI computes once per frame, so the tests
@@ -25,7 +23,7 @@ public static partial class GameSettings
     /// </summary>
     public static bool OverUI()
     {
-        if (SteamDeckTextInput.WorldCatalogueActive)
+        if (Subsystems.WorldCatalogueActive)
         {
             return false;
         }
@@ -110,8 +108,7 @@ public static partial class GameSettings
 
     private static bool IsIdleLookStick(SceneObject target)
     {
-        var stick = target.GetComponentInParent<JoystickEasyInput>(true);
-        return stick is not null && stick.joyType == JoyStickTypeEI.View && !stick.isActive;
+        return Subsystems.IsIdleLookStick(target);
     }
 
     private static void ResetPointerState()

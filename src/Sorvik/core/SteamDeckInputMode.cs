@@ -1,7 +1,6 @@
-using Sorvik.App;
 using Sorvik.Engine.Core;
 
-namespace Sorvik.UI;
+namespace Sorvik.Core;
 
 /// <summary>
 /// Whether the game runs on a handheld PC and whether the player confirmed its controller layout. This is the

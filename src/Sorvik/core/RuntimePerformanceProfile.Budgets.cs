@@ -1,8 +1,7 @@
-using Sorvik.Audio;
 using Sorvik.Engine.Core;
 using Sorvik.Engine.Diagnostics;
 
-namespace Sorvik.Graphics;
+namespace Sorvik.Core;
 
 public static partial class RuntimePerformanceProfile
 {
@@ -61,6 +60,9 @@ public static partial class RuntimePerformanceProfile
         Log.StackTracesForWarnings = false;
     }
 
+    /// <summary>The audio controller, told around a reset of the audio output. Connected when the game assembly loads.</summary>
+    public static IAudioOutputListener AudioOutput { get; set; } = null!;
+
     /// <summary>
     /// Reopens audio output with the given voice counts when they differ from the current ones, keeping speaker
     /// mode, buffer size and sample rate. The audio controller records playing loops before the reset and
@@ -73,10 +75,10 @@ public static partial class RuntimePerformanceProfile
         {
             return;
         }
-        AudioController.PrepareForAudioConfigurationReset();
+        AudioOutput.PrepareForAudioConfigurationReset();
         if (EngineBudgets.ResetAudio(current with { RealVoices = realVoices, VirtualVoices = virtualVoices }))
         {
-            AudioController.AudioConfigurationResetCompleted();
+            AudioOutput.AudioConfigurationResetCompleted();
         }
     }
 }

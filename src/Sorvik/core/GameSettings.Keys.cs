@@ -1,13 +1,8 @@
-using Sorvik.Combat.Bodies;
-using Sorvik.Combat.Cheats;
-using Sorvik.Core;
 using Sorvik.Engine.Core;
 using Sorvik.Engine.Storage;
-using Sorvik.Graphics;
-using Sorvik.UI;
-using Profile = Sorvik.Graphics.RuntimePerformanceProfile;
+using Profile = Sorvik.Core.RuntimePerformanceProfile;
 
-namespace Sorvik.App;
+namespace Sorvik.Core;
 
 public static partial class GameSettings
 {
@@ -30,16 +25,16 @@ public static partial class GameSettings
     public static void Initialize(bool applyDeviceReconfiguration)
     {
         IsInitialized = false;
-        AndroidInstallPreferences.Prepare();
+        Subsystems.PrepareInstallPreferences();
         BeginPlayerPrefsBatch();
         try
         {
             settings = new Dictionary<string, SettingsDefault>(160, StringComparer.Ordinal);
             RegisterAll();
-            DynamicLevelSettings.ReapplyCurrentIfBound();
+            Subsystems.ReapplyLevelSettings();
             RunMigrations();
             BallisticsToggle.ballisticsOn = GetValue("ballistics") > boolThreshold;
-            GraphicsSettings.Initialize(applyDeviceReconfiguration);
+            Subsystems.InitializeGraphics(applyDeviceReconfiguration);
             IsInitialized = true;
         }
         finally
@@ -83,7 +78,7 @@ public static partial class GameSettings
         Register("blood", Profile.DefaultBlood, true);
         Register("dismemberment", Profile.DefaultDismemberment, true);
         Register("wound_decal", Profile.DefaultWoundDecals, true);
-        DecalPool.DecalLimit = (int)GetValue("wound_decal");
+        Subsystems.SetWoundDecalLimit((int)GetValue("wound_decal"));
         Register("session_over_min_time_count", 0f, true);
         Register("never_rate", isMobile ? 0f : 1f, true);
         Register("rating", 0f, true);
@@ -137,7 +132,7 @@ public static partial class GameSettings
         Register("zombification", 1f, true);
         foreach (string key in cheatKeys)
         {
-            Register(key, CheatSettings.GetSessionValue(key), false);
+            Register(key, Subsystems.CheatSessionValue(key), false);
         }
         Register("ballistics", Profile.DefaultBallistics, true);
 

@@ -1,10 +1,7 @@
-using Sorvik.Audio;
-using Sorvik.Combat.Cheats;
 using Sorvik.Engine.Core;
 using Sorvik.Engine.Storage;
-using Sorvik.UI;
 
-namespace Sorvik.App;
+namespace Sorvik.Core;
 
 /// <summary>
 /// The process-wide settings store: named 32-bit float values, each registered with a default and a flag that
@@ -32,6 +29,12 @@ public static partial class GameSettings
 
     /// <summary>Running on a desktop computer ("desktop" above 0.1). False until <see cref="Initialize"/>.</summary>
     public static bool isDesktop;
+
+    /// <summary>
+    /// The subsystems the store tells about setting changes and asks for device state. Connected once when the
+    /// game assembly loads, before any setting is read.
+    /// </summary>
+    public static IGameSettingsSubsystems Subsystems { get; set; } = null!;
 
     static GameSettings()
     {
@@ -90,9 +93,9 @@ public static partial class GameSettings
         {
             PersistFloat(name, value);
         }
-        if (CheatSettings.IsCheatKey(name))
+        if (Subsystems.IsCheatKey(name))
         {
-            CheatSettings.NotifySettingChanged(name);
+            Subsystems.CheatSettingChanged(name);
         }
         else if (name == "fpsLimit")
         {
@@ -100,7 +103,7 @@ public static partial class GameSettings
         }
         else if (name is "sfx" or "sfx_sfx" or "sfx_gun" or "sfx_weather" or "sfx_music")
         {
-            AudioController.RequestRefresh();
+            Subsystems.MixerVolumesChanged();
         }
     }
 

@@ -1,4 +1,4 @@
-namespace Sorvik.App;
+namespace Sorvik.Core;
 
 /// <summary>One registered setting of <see cref="GameSettings"/>: its key, current value, default and whether it is persisted.</summary>
 public sealed class SettingsDefault

@@ -1,9 +1,6 @@
-using Sorvik.App;
-using Sorvik.Core;
 using Sorvik.Engine.Core;
-using Sorvik.UI;
 
-namespace Sorvik.Graphics;
+namespace Sorvik.Core;
 
 /// <summary>
 /// Sorts the device into a <see cref="RuntimePerformanceTier"/> once per settings initialisation and answers,

@@ -1,0 +1,22 @@
+using System.Runtime.CompilerServices;
+using Sorvik.Audio;
+using Sorvik.Core;
+
+namespace Sorvik.App;
+
+/// <summary>
+/// Connects the interfaces through which <c>core</c> reaches the subsystems above it to their implementations,
+/// once, when the game assembly loads: every host and test then runs with the same connections, and no lower
+/// subsystem looks a higher one up by name.
+/// </summary>
+internal static class CoreConnections
+{
+#pragma warning disable CA2255 // The game wires its own layers here; hosts and tests load it without a start-up call.
+    [ModuleInitializer]
+    internal static void Connect()
+    {
+        GameSettings.Subsystems = new GameSettingsSubsystems();
+        RuntimePerformanceProfile.AudioOutput = new AudioOutputListener();
+    }
+#pragma warning restore CA2255
+}
