@@ -1,5 +1,4 @@
 using System.Numerics;
-using Sorvik.App;
 using Sorvik.Combat;
 using Sorvik.Combat.Cheats;
 using Sorvik.Core;

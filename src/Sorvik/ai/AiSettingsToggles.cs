@@ -1,4 +1,3 @@
-using Sorvik.App;
 using Sorvik.Combat.Cheats;
 using Sorvik.Core;
 using Sorvik.Engine.Core;

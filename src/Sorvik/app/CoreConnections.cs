@@ -17,6 +17,7 @@ internal static class CoreConnections
     {
         GameSettings.Subsystems = new GameSettingsSubsystems();
         RuntimePerformanceProfile.AudioOutput = new AudioOutputListener();
+        Localizer.LanguageList = new LanguageButtonsList();
     }
 #pragma warning restore CA2255
 }

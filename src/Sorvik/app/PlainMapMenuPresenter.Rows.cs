@@ -1,4 +1,5 @@
 using System.Text;
+using Sorvik.Core;
 using Sorvik.Engine.UI;
 using Sorvik.Saves;
 

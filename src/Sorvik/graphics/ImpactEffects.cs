@@ -276,7 +276,7 @@ public static class ImpactEffects
         // Units' and the player's bodies are not ground: blood on a torso falls past them.
         var from = position + new Vector3(0f, 0.05f, 0f);
         int mask = Physics.DefaultRaycastLayers;
-        int ai = App.PhysicsSettings.AiLayer, player = App.PhysicsSettings.PlayerLayer;
+        int ai = Sorvik.Core.PhysicsSettings.AiLayer, player = Sorvik.Core.PhysicsSettings.PlayerLayer;
         if (ai >= 0)
         {
             mask &= ~(1 << ai);

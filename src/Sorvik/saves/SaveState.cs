@@ -1,6 +1,6 @@
 using System.Numerics;
 using System.Text;
-using Sorvik.App;
+using Sorvik.Core;
 using Sorvik.Engine.Core;
 using Sorvik.Engine.Diagnostics;
 using Sorvik.Engine.UI;

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Sorvik.Ai;
-using Sorvik.App;
 using Sorvik.Audio;
 using Sorvik.Combat;
 using Sorvik.Core;

@@ -179,7 +179,7 @@ public sealed class WeaponBehaviourTests
         wc.dropWeaponDeath();
         Assert.DoesNotContain("die", log.Seen);
         Assert.NotNull(gun.GetComponent<Rigidbody>());
-        Assert.Equal(Sorvik.App.PhysicsSettings.DefaultLayer, gun.SceneObject.Layer);
+        Assert.Equal(Sorvik.Core.PhysicsSettings.DefaultLayer, gun.SceneObject.Layer);
         Assert.Null(wc.overrideWeapon);
         Assert.Null(gun.wc);
         Assert.Same(fists, wc.GetWeapon());

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Sorvik.App;
+namespace Sorvik.Core;
 
 /// <summary>
 /// A count with two vectors; the flame damage keeps one per burning target: the number of hits, the averaged

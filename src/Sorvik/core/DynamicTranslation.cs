@@ -1,4 +1,4 @@
-namespace Sorvik.App;
+namespace Sorvik.Core;
 
 /// <summary>
 /// Companion of a label that localises every keyed text the label receives and gives the label the current

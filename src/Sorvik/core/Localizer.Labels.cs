@@ -1,6 +1,6 @@
 using Sorvik.Engine.UI;
 
-namespace Sorvik.App;
+namespace Sorvik.Core;
 
 public sealed partial class Localizer
 {

@@ -2,7 +2,7 @@ using Sorvik.Engine.Core;
 using Sorvik.Engine.Diagnostics;
 using Sorvik.Engine.UI;
 
-namespace Sorvik.App;
+namespace Sorvik.Core;
 
 /// <summary>
 /// Per-font outline presets of a label: when the localiser (or another caller) gives the label a font, the

@@ -1,4 +1,4 @@
-namespace Sorvik.App;
+namespace Sorvik.Core;
 
 /// <summary>
 /// Companion of a rich-text label that localises every keyed text the label receives but keeps the label's

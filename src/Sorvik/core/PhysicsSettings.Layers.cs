@@ -1,6 +1,6 @@
 using Sorvik.Engine.Physics;
 
-namespace Sorvik.App;
+namespace Sorvik.Core;
 
 public partial class PhysicsSettings
 {

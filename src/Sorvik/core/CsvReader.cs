@@ -1,6 +1,6 @@
 using System.Text.RegularExpressions;
 
-namespace Sorvik.App;
+namespace Sorvik.Core;
 
 /// <summary>
 /// Row reader of the language tables. The text is cut into rows at every line feed only (a carriage return

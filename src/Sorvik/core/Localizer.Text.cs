@@ -2,7 +2,7 @@ using System.Globalization;
 using System.Text;
 using Sorvik.Engine.Diagnostics;
 
-namespace Sorvik.App;
+namespace Sorvik.Core;
 
 public sealed partial class Localizer
 {

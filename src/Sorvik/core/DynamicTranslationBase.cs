@@ -1,7 +1,7 @@
 using Sorvik.Engine.Core;
 using Sorvik.Engine.UI;
 
-namespace Sorvik.App;
+namespace Sorvik.Core;
 
 /// <summary>
 /// Shared behaviour of the label companions: whenever the label's text is set to something that holds "$$"

@@ -1,9 +1,8 @@
-using Sorvik.Core;
 using Sorvik.Engine.Core;
 using Sorvik.Engine.Diagnostics;
 using Sorvik.Engine.UI;
 
-namespace Sorvik.App;
+namespace Sorvik.Core;
 
 /// <summary>
 /// The localisation service, a start-up singleton under the persistent root. Player-facing texts are written
@@ -52,6 +51,9 @@ public sealed partial class Localizer : Component
 
     /// <summary>The live localiser, or null before it starts.</summary>
     public static Localizer? instance { get; private set; }
+
+    /// <summary>The language buttons of the settings pages, refilled once the languages are loaded. Connected when the game assembly loads.</summary>
+    public static ILanguageList LanguageList { get; set; } = null!;
 
     /// <summary>Raised after every language switch (the first one at start-up included).</summary>
     public static event Action? LanguageChanged;

@@ -1,8 +1,7 @@
 using System.Numerics;
-using Sorvik.Core;
 using Sorvik.Engine.Core;
 
-namespace Sorvik.App;
+namespace Sorvik.Core;
 
 public partial class PhysicsSettings
 {

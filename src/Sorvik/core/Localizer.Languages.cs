@@ -3,7 +3,7 @@ using Sorvik.Engine.Diagnostics;
 using Sorvik.Engine.Storage;
 using Sorvik.Engine.UI;
 
-namespace Sorvik.App;
+namespace Sorvik.Core;
 
 public sealed partial class Localizer
 {
@@ -99,7 +99,7 @@ public sealed partial class Localizer
         {
             language_names.Add(ReadLanguageName(language.Language));
         }
-        LanguageButtons.ReloadButtonsStatic(this);
+        LanguageList.ReloadButtons(this);
     }
 
     private void WriteSample(string folder)

@@ -1,4 +1,4 @@
-namespace Sorvik.App;
+namespace Sorvik.Core;
 
 public sealed partial class Localizer
 {

@@ -1,10 +1,8 @@
 using System.Numerics;
-using Sorvik.Combat.Cheats;
-using Sorvik.Core;
 using Sorvik.Engine.Core;
 using Sorvik.Engine.Physics;
 
-namespace Sorvik.App;
+namespace Sorvik.Core;
 
 /// <summary>
 /// The physics controller, a start-up singleton under the persistent root: keeps the simulation stepping in
@@ -88,7 +86,7 @@ public partial class PhysicsSettings : Component
 
     // TODO: read the moon-gravity flag the boundary commit applied (and refresh gravity at that commit), when the
     // cheats keep boundary requests; the session state stands in.
-    private static bool MoonGravityOn => CheatSettings.GetSessionValue("cheat_moon_gravity") > 0f;
+    private static bool MoonGravityOn => GameSettings.Subsystems.CheatSessionValue("cheat_moon_gravity") > 0f;
 
     protected override void OnEnable()
     {
