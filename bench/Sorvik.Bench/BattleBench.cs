@@ -3,6 +3,7 @@ using System.Globalization;
 using System.Text.Json;
 using Sorvik.Ai;
 using Sorvik.App;
+using Sorvik.Core;
 using Sorvik.Editor;
 using Sorvik.Engine.Core;
 using Sorvik.Engine.Diagnostics;

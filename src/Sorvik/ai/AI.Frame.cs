@@ -1,7 +1,6 @@
 using Sorvik.Core;
 using Sorvik.CrowdAnimation.Batching;
 using Sorvik.CrowdAnimation.Gameplay;
-using Sorvik.Editor;
 using Sorvik.Engine.Core;
 using Sorvik.Navigation;
 

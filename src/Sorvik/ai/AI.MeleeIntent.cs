@@ -426,7 +426,7 @@ public sealed partial class AI
     /// <summary>The unit still has to stop precisely inside its intent's band (a calibrated weapon whose style does not yet reach).</summary>
     public bool StillNeedsPreciseMeleeArrival(Weapon? w)
     {
-        if (!IsActiveAndEnabled || died || Sorvik.Editor.GameState.isEditing || w is null || !w || w.range || !w!.UsesCalibratedAiMeleeReach() || !IsValidEnemyTarget(activeEnemy))
+        if (!IsActiveAndEnabled || died || Sorvik.Core.GameState.isEditing || w is null || !w || w.range || !w!.UsesCalibratedAiMeleeReach() || !IsValidEnemyTarget(activeEnemy))
         {
             return false;
         }

@@ -2,7 +2,6 @@ using Sorvik.Core;
 using Sorvik.Engine.Core;
 using Sorvik.Engine.Pathfinding;
 using Sorvik.Combat.Cheats;
-using Sorvik.Editor;
 using Sorvik.Weapons;
 
 namespace Sorvik.Ai;

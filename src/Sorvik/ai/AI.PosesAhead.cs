@@ -1,6 +1,5 @@
 using Sorvik.Combat.Cheats;
 using Sorvik.Core;
-using Sorvik.Editor;
 using Sorvik.Engine.Animation;
 using Sorvik.Engine.Core;
 using Sorvik.Engine.Diagnostics;

@@ -18,6 +18,7 @@ internal static class CoreConnections
         GameSettings.Subsystems = new GameSettingsSubsystems();
         RuntimePerformanceProfile.AudioOutput = new AudioOutputListener();
         Localizer.LanguageList = new LanguageButtonsList();
+        GameState.Subsystems = new GameStateSubsystems();
     }
 #pragma warning restore CA2255
 }

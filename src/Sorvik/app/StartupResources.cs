@@ -21,7 +21,7 @@ public static class StartupResources
         ["StartupSettings/ActiveCameraList"] = static o => o.AddComponent<Sorvik.Player.ActiveCameraRegistry>(),
         ["StartupSettings/PhysicsController"] = static o => o.AddComponent<PhysicsSettings>(),
         ["StartupSettings/TimeSettings"] = static o => o.AddComponent<TimeSettings>(),
-        ["StartupSettings/GameState"] = static o => o.AddComponent<Sorvik.Editor.GameState>(),
+        ["StartupSettings/GameState"] = static o => o.AddComponent<Sorvik.Core.GameState>(),
         ["StartupSettings/ObjectList"] = static o => Sorvik.Editor.ObjectListCatalogue.Build(o),
         ["StartupSettings/SaveState"] = static o => Sorvik.Saves.SaveState.Build(o),
         ["StartupSettings/LoadLevel"] = static o => Sorvik.Saves.LoadLevel.Build(o),

@@ -203,7 +203,7 @@ public static class PathAgentBase
             {
                 agents[i].SorvikObserveAutomaticPause();
             }
-            if (world is not null && !Sorvik.Editor.GameState.isEditing)
+            if (world is not null && !Sorvik.Core.GameState.isEditing)
             {
                 world.Hold(deferral);
             }
@@ -214,7 +214,7 @@ public static class PathAgentBase
             return;
         }
         Paused = false;
-        if (world is null || Sorvik.Editor.GameState.isEditing)
+        if (world is null || Sorvik.Core.GameState.isEditing)
         {
             return;
         }

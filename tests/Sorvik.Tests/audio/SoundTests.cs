@@ -321,7 +321,7 @@ public sealed class SoundTests : IDisposable
     {
         var s = Service(Row("shot", 60f, seconds: 0.2f));
         Camera(Vector3.Zero);
-        Sorvik.Editor.GameState.DisableEditingMode();
+        Sorvik.Core.GameState.DisableEditingMode();
         int volley = s.GetWorldSoundRetainCount() + 44;
         Assert.True(volley <= Sound.GetWorldSoundCapacity());
         for (int round = 0; round < 2; round++)
@@ -437,7 +437,7 @@ public sealed class SoundTests : IDisposable
         {
             new SceneObject("Unit").AddComponent<Sorvik.Ai.TargetPoint>().team = (Sorvik.Core.AiEnums.Team)(1 + i % 3);
         }
-        Sorvik.Editor.GameState.EnableEditingMode();
+        Sorvik.Core.GameState.EnableEditingMode();
         Frames(1);
         Assert.Equal(target, s.GetPlacementWorldSoundWarmupTarget());
         int before = s.GetManagedWorldSoundObjectCount();

@@ -189,7 +189,7 @@ public sealed class MeleeSwingInAUnitTests : IDisposable
         int s = collections[c].Skins.ToList().FindIndex(x => x.Weapons.Any(w => w.Key == "katana"));
         int w = collections[c].Skins[s].Weapons.ToList().FindIndex(x => x.Key == "katana");
         new SceneObject("AiSettings").AddComponent<Sorvik.Ai.AiSettings>();
-        Sorvik.Editor.GameState.DisableEditingMode();
+        Sorvik.Core.GameState.DisableEditingMode();
         var unit = SceneObject.Instantiate(Sorvik.Editor.UnitTemplates.AiUnit.Prototype, System.Numerics.Vector3.Zero, System.Numerics.Quaternion.Identity);
         unit.GetComponent<Sorvik.Editor.AiPlacementJson>()!.LoadJson($"{{\"collection_num\":{c},\"skin_id\":{s},\"wep_id\":{w + 1},\"team_id\":1,\"wb\":1}}");
         Assert.True(unit.GetComponent<Sorvik.Editor.SkinSelector>()!.spawn(true));

@@ -1,5 +1,5 @@
 using Sorvik.Ai;
-using Sorvik.Editor;
+using Sorvik.Core;
 using Sorvik.Engine.Animation;
 using Sorvik.Engine.Core;
 using Sorvik.Engine.Diagnostics;

@@ -1,7 +1,7 @@
 using System.Runtime.ExceptionServices;
 using Sorvik.Ai;
+using Sorvik.Core;
 using Sorvik.CrowdAnimation.Gameplay;
-using Sorvik.Editor;
 using Sorvik.Engine.Core;
 
 namespace Sorvik.CrowdAnimation.Batching;

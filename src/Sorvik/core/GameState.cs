@@ -1,15 +1,6 @@
-using Sorvik.App;
-using Sorvik.Combat.Cheats;
-using Sorvik.Core;
 using Sorvik.Engine.Core;
-using Sorvik.Engine.Diagnostics;
-using Sorvik.Navigation;
-using Sorvik.Player;
-using Sorvik.Saves;
-using Sorvik.UI;
-using Sorvik.Weapons;
 
-namespace Sorvik.Editor;
+namespace Sorvik.Core;
 
 /// <summary>
 /// The process-wide record of the sandbox's mode and of who drives the action: edit mode or battle mode,
@@ -51,6 +42,9 @@ public sealed class GameState : Component
     /// <summary>The component that carries the per-frame step and the scene-loaded hook, or null.</summary>
     public static GameState? instance { get; private set; }
 
+    /// <summary>The subsystems that act on a change of mode or control. Connected when the game assembly loads.</summary>
+    public static IGameStateSubsystems Subsystems { get; set; } = null!;
+
     /// <summary>A control transition is under way.</summary>
     public static bool IsPlayerControlTransitionInProgress => activePlayerControlTransitionToken != 0;
 
@@ -61,8 +55,7 @@ public sealed class GameState : Component
     public static bool HasActivePlayerControl =>
         IsPlayerControlTransitionInProgress
         || activePlayer
-        || CheatSettings.activePlayer != null
-        || WeaponController.ActivePlayerController != null;
+        || Subsystems.HasBoundPlayer;
 
     /// <summary>Fresh editor placement is refused: the player controls a unit, or a control transition began in this frame.</summary>
     public static bool BlocksFreshEditorPlacement => HasActivePlayerControl || Time.FrameCount == blockedFreshEditorPlacementFrame;
@@ -71,14 +64,10 @@ public sealed class GameState : Component
     /// False while a level load runs or a navigation-mesh import is initialising or has failed; otherwise whether
     /// the map loader reports the level ready for battle.
     /// </summary>
-    public static bool ScenePrerequisitesReady =>
-        !LoadLevel.loadingLevel
-        && !NavMeshGraphImporter.IsAnyInitializationInProgress
-        && !NavMeshGraphImporter.HasAnyInitializationFailure
-        && LegacyAssetMapLoader.IsReadyForBattle;
+    public static bool ScenePrerequisitesReady => Subsystems.ScenePrerequisitesReady;
 
     /// <summary>Unit interaction is refused: the scene prerequisites are not ready, or saved items are still being restored.</summary>
-    public static bool ScenePopulationBlocksUnitInteraction => !ScenePrerequisitesReady || SaveState.IsPopulatingScene;
+    public static bool ScenePopulationBlocksUnitInteraction => !ScenePrerequisitesReady || Subsystems.IsPopulatingScene;
 
     /// <summary>
     /// Begins a hand-over of control to the player. Refused (false, token 0, nothing changed) while paused, while
@@ -133,69 +122,32 @@ public sealed class GameState : Component
     /// </summary>
     public static void ClearActivePlayer()
     {
-        var playerWeapons = WeaponController.ActivePlayerController;
-        if (playerWeapons != null)
-        {
-            playerWeapons.CancelPlayerActions(true);
-        }
+        Subsystems.CancelPlayerWeaponActions();
         activePlayer = false;
         var cinemaHud = CinematicPlayerHud.Active;
         if (cinemaHud != null)
         {
             cinemaHud.SetHudState(0);
         }
-        var visibility = VisibilityToggle.Instance;
-        if (visibility != null)
-        {
-            visibility.SetState(0);
-        }
-        CrosshairUpdater.ResetTransientPlayerPresentation();
+        Subsystems.ResetPlayerPresentation();
     }
 
     /// <summary>Enters edit mode: pending artillery is dropped, the time-scale controls hide, the player's control is cleared and the editor's actions show again.</summary>
     public static void EnableEditingMode()
     {
-        ArtilleryBarrageController.CancelForReload();
-        TimeSettings.HideUI();
+        Subsystems.LeavingBattleMode();
         ClearActivePlayer();
-        VisibilityToggle.ResetMobileEditorActionsVisibility();
-        BattleGcMode.Leave();
-        Sorvik.Combat.Bodies.RagdollPool.StopFilling();
-        Sorvik.Graphics.ImpactEffects.StopPrewarm();
-        Sorvik.Weapons.BulletTracer.StopProjectileTracerFill();
-        Sorvik.Ai.SpatialGrid.StopAttackSoundPrewarm();
-        Sorvik.Combat.MessagePrewarm.Stop();
+        Subsystems.EnteringEditMode();
         isEditing = true;
     }
 
     /// <summary>Enters battle mode: the time-scale controls show.</summary>
     public static void DisableEditingMode()
     {
-        TimeSettings.ShowUI();
-        BattleGcMode.Enter();
-        using (prewarmMarker.Auto())
-        {
-            // Each pool fills over the frames after this one, bounded per frame; what a battle needs before its
-            // fill reaches it is made on demand.
-            Sorvik.Graphics.ImpactEffects.OnPlay();
-            Sorvik.Weapons.BulletTracer.BeginProjectileTracerFill();
-            Sorvik.Ai.SpatialGrid.PrepareForBattle();
-        }
-        using (ragdollFillMarker.Auto())
-        {
-            Sorvik.Combat.Bodies.RagdollPool.BeginFill();
-        }
+        Subsystems.EnteringBattleMode();
         isEditing = false;
-        // Sleeping poses wake here, not at each unit's next step, so none misses this frame's animation step.
-        using (wakeMarker.Auto())
-        {
-            Sorvik.Ai.AI.RestoreAllPlacementPoses();
-        }
+        Subsystems.BattleModeEntered();
     }
-
-    private static readonly ProfilerMarker prewarmMarker = new("Sorvik.Play.Prewarm");
-    private static readonly ProfilerMarker ragdollFillMarker = new("Sorvik.Play.RagdollFill");
-    private static readonly ProfilerMarker wakeMarker = new("Sorvik.Play.Wake");
 
     /// <summary>
     /// The scene-loaded hook. A single-mode load drops every queued placement batch, clears the shared-save marker
@@ -207,11 +159,7 @@ public sealed class GameState : Component
         {
             return;
         }
-        PlaceItem.CancelAcceptedPlacementBatchesForSceneChange();
-        if (!SaveState.restorePending)
-        {
-            SaveState.ClearCommunitySetupSource();
-        }
+        Subsystems.SceneReplaced();
         EnableEditingMode();
     }
 
@@ -253,7 +201,7 @@ public sealed class GameState : Component
     protected override void Update()
     {
         // The placement component drains too; the drain's frame guard keeps it to one pass per frame.
-        PlaceItem.ProcessAcceptedPlacementBatches();
+        Subsystems.ProcessPlacementBatches();
     }
 
     private static void ResetState()
