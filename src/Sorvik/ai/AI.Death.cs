@@ -216,7 +216,7 @@ public sealed partial class AI
         // 16. The unit's animation stops.
         if (anim != null)
         {
-            App.TimeSettings.RetireGameplayAnimator(anim);
+            Sorvik.Core.TimeSettings.RetireGameplayAnimator(anim);
             anim!.Enabled = false;
         }
         // 17. Pose.

@@ -1,4 +1,3 @@
-using Sorvik.App;
 using Sorvik.Combat;
 using Sorvik.Combat.Cheats;
 using Sorvik.Content;

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Sorvik.App;
 using Sorvik.Core;
 using Sorvik.Editor;
 using Sorvik.Engine.Core;

@@ -1,6 +1,7 @@
 using System.Runtime.CompilerServices;
 using Sorvik.Audio;
 using Sorvik.Core;
+using Sorvik.Weapons;
 
 namespace Sorvik.App;
 
@@ -19,6 +20,8 @@ internal static class CoreConnections
         RuntimePerformanceProfile.AudioOutput = new AudioOutputListener();
         Localizer.LanguageList = new LanguageButtonsList();
         GameState.Subsystems = new GameStateSubsystems();
+        MaterialBase.MaterialSource = new BallisticMaterialSource();
+        TimeSettings.Subsystems = new TimeSubsystems();
     }
 #pragma warning restore CA2255
 }

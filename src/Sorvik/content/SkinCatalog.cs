@@ -1,7 +1,6 @@
 using System.Text.Json;
 using Sorvik.Core;
 using Sorvik.Engine.Core;
-using Sorvik.Weapons;
 
 namespace Sorvik.Content;
 

@@ -18,7 +18,7 @@ public static class PlayPressWarmup
     /// <summary>Types whose methods the press (the snapshot, the wake, the battle's start) runs first.</summary>
     private static readonly Type[] pressTypes =
     [
-        typeof(PlayButton), typeof(GameState), typeof(BattleGcMode), typeof(Sorvik.App.TimeSettings),
+        typeof(PlayButton), typeof(GameState), typeof(BattleGcMode), typeof(Sorvik.Core.TimeSettings),
         typeof(Sorvik.Saves.SaveState), typeof(Sorvik.Saves.Save), typeof(Sorvik.Saves.SaveAI),
         typeof(Sorvik.Saves.SnapshotRecord), typeof(Sorvik.Saves.SavedUnitRecord),
         typeof(Sorvik.Ai.AIPlacementNavigationState), typeof(Sorvik.Combat.Bodies.RagdollPool),
@@ -28,8 +28,8 @@ public static class PlayPressWarmup
     /// <summary>Types of the pools' fills over the frames after the press (tracers, impact effects, attack sounds), compiled last.</summary>
     private static readonly Type[] fillTypes =
     [
-        typeof(Sorvik.Weapons.Ballistics.ProjectileTrail), typeof(Sorvik.Weapons.MaterialBase), typeof(Sorvik.Weapons.ObjMaterial),
-        typeof(Sorvik.Weapons.MaterialTag), typeof(Sorvik.Graphics.EffectLibrary), typeof(Sorvik.Engine.Rendering.Particles.EffectPool),
+        typeof(Sorvik.Weapons.Ballistics.ProjectileTrail), typeof(Sorvik.Core.MaterialBase), typeof(Sorvik.Weapons.ObjMaterial),
+        typeof(Sorvik.Core.MaterialTag), typeof(Sorvik.Graphics.EffectLibrary), typeof(Sorvik.Engine.Rendering.Particles.EffectPool),
         typeof(Sorvik.Audio.soundDeregister), typeof(Sorvik.Ai.SpatialGridEntity),
         typeof(Sorvik.Engine.Rendering.Particles.ParticleSystem), typeof(Sorvik.Graphics.EmitterCollection),
     ];

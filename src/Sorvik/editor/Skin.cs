@@ -1,6 +1,5 @@
 using Sorvik.Core;
 using Sorvik.Engine.Core;
-using Sorvik.Weapons;
 
 namespace Sorvik.Editor;
 

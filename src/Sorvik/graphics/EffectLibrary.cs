@@ -2,6 +2,7 @@ using System.Numerics;
 using System.Text.Json;
 using Sorvik.Audio;
 using Sorvik.Content;
+using Sorvik.Core;
 using Sorvik.Engine.Core;
 using Sorvik.Engine.Diagnostics;
 using Sorvik.Engine.Rendering;

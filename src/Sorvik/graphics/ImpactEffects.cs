@@ -1,3 +1,4 @@
+using Sorvik.Core;
 using Sorvik.Weapons.Ballistics;
 using System.Numerics;
 using Sorvik.Engine.Core;

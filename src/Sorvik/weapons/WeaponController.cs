@@ -1,6 +1,5 @@
 using System.Numerics;
 using Sorvik.Ai;
-using Sorvik.App;
 using Sorvik.Combat;
 using Sorvik.Combat.Cheats;
 using Sorvik.Content;

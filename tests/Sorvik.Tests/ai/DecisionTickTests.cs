@@ -3,7 +3,7 @@ using Sorvik.Ai;
 using Sorvik.Core;
 using Sorvik.Engine.Core;
 using Sorvik.Graphics;
-using Kind = Sorvik.Weapons.MaterialBase.MaterialName;
+using Kind = Sorvik.Core.MaterialBase.MaterialName;
 using Team = Sorvik.Core.AiEnums.Team;
 
 namespace Sorvik.Tests.Ai;

@@ -6,7 +6,7 @@ using Sorvik.Engine.Physics;
 using Sorvik.Scenery;
 using Sorvik.Weapons;
 using Sorvik.Weapons.Ballistics;
-using Kind = Sorvik.Weapons.MaterialBase.MaterialName;
+using Kind = Sorvik.Core.MaterialBase.MaterialName;
 
 namespace Sorvik.Tests.Weapons;
 

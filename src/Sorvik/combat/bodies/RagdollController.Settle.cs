@@ -111,7 +111,7 @@ public sealed partial class RagdollController
         {
             ScheduleCheck();
         }
-        Sorvik.App.TimeSettings.RegisterGameplayAnimatorHierarchy(Transform);
+        Sorvik.Core.TimeSettings.RegisterGameplayAnimatorHierarchy(Transform);
     }
 
     protected override void OnDisable()

@@ -49,7 +49,7 @@ public sealed partial class RagdollController
             rootObject.GetComponentsInChildren(stripAnimators, includeInactive: true);
             foreach (var a in stripAnimators)
             {
-                Sorvik.App.TimeSettings.RetireGameplayAnimator(a);
+                Sorvik.Core.TimeSettings.RetireGameplayAnimator(a);
                 a.KeepAnimatorStateOnDisable = true;
                 a.Enabled = false;
                 a.Controller = null;

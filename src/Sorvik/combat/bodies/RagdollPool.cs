@@ -455,7 +455,7 @@ public static class RagdollPool
         private readonly RagdollController controller;
         private readonly Transform visualRoot;
         private readonly Sorvik.Weapons.ObjMaterial? material;
-        private readonly Sorvik.Weapons.MaterialBase.MaterialName materialName;
+        private readonly Sorvik.Core.MaterialBase.MaterialName materialName;
 
         /// <summary>Room in each body's contact records for <paramref name="perBody"/> bodies touching it.</summary>
         public void ReserveContacts(int perBody)

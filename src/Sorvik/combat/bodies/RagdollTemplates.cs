@@ -117,6 +117,6 @@ public static class RagdollTemplates
         dismember.visualRootTransform = visual.Transform;
         dismember.Enabled = false;
         var material = root.AddComponent<Sorvik.Weapons.ObjMaterial>();
-        material.ObjMat = Sorvik.Weapons.MaterialBase.MaterialName.Flesh;
+        material.ObjMat = Sorvik.Core.MaterialBase.MaterialName.Flesh;
     }
 }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Sorvik.Content;
+using Sorvik.Core;
 
 namespace Sorvik.Weapons.Ballistics;
 

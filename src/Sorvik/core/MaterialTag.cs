@@ -1,7 +1,6 @@
-using Sorvik.Core;
 using Sorvik.Engine.Core;
 
-namespace Sorvik.Weapons;
+namespace Sorvik.Core;
 
 /// <summary>The impact effect of one surface kind, optionally chosen by a setting's value.</summary>
 public sealed class MaterialTag

@@ -1,7 +1,7 @@
 using Sorvik.Engine.Animation;
 using Sorvik.Engine.Core;
 
-namespace Sorvik.App;
+namespace Sorvik.Core;
 
 /// <summary>
 /// A component whose unit animators stand still while the game is paused: a unit's weapon controller and

@@ -3,7 +3,7 @@ using Sorvik.Engine.Animation;
 using Sorvik.Engine.Core;
 using Sorvik.Engine.Physics;
 
-namespace Sorvik.App;
+namespace Sorvik.Core;
 
 /// <summary>
 /// What the time controller keeps around a pause so that resuming neither flings bodies left overlapping nor

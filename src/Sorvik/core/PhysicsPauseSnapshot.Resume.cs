@@ -1,10 +1,9 @@
 using System.Numerics;
-using Sorvik.Combat.Cheats;
 using Sorvik.Engine.Animation;
 using Sorvik.Engine.Core;
 using Sorvik.Engine.Physics;
 
-namespace Sorvik.App;
+namespace Sorvik.Core;
 
 public static partial class PhysicsPauseSnapshot
 {
@@ -36,7 +35,7 @@ public static partial class PhysicsPauseSnapshot
                 body.AngularVelocity = snapshot.angularVelocity;
             }
         }
-        CheatSettings.CommitBoundarySettings(false);
+        TimeSettings.Subsystems.CommitBoundarySettings(false);
         Physics.SyncTransforms();
         for (int i = 0; i < pausedPhysicsBodies.Count; i++)
         {

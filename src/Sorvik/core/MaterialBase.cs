@@ -1,6 +1,6 @@
 using Sorvik.Engine.Core;
 
-namespace Sorvik.Weapons;
+namespace Sorvik.Core;
 
 /// <summary>
 /// Surface kinds of hit objects, which pick impact effects, sounds and what a sight line passes through, and the
@@ -36,6 +36,9 @@ public static class MaterialBase
     /// <summary>True once <see cref="matches"/> has been filled.</summary>
     public static bool match_ready { get; private set; }
 
+    /// <summary>Where the kind-to-effect table is read from: the ballistic settings. Connected when the game assembly loads.</summary>
+    public static ISurfaceMaterialSource MaterialSource { get; set; } = null!;
+
     static MaterialBase()
     {
         EngineRuntime.RegisterReset(static () =>
@@ -50,7 +53,7 @@ public static class MaterialBase
     {
         if (!match_ready)
         {
-            var list = ObjMaterial.MatListStatic;
+            var list = MaterialSource.MaterialList;
             if (list is not null)
             {
                 for (int i = 0; i < list.mats.Count; i++)

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Sorvik.Engine.Physics;
 
-namespace Sorvik.App;
+namespace Sorvik.Core;
 
 public static partial class PhysicsPauseSnapshot
 {

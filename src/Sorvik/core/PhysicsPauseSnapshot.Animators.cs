@@ -1,7 +1,7 @@
 using Sorvik.Engine.Animation;
 using Sorvik.Engine.Core;
 
-namespace Sorvik.App;
+namespace Sorvik.Core;
 
 public static partial class PhysicsPauseSnapshot
 {

@@ -1,7 +1,7 @@
 using Sorvik.Engine.Core;
 using Sorvik.Engine.Storage;
 
-namespace Sorvik.App;
+namespace Sorvik.Core;
 
 public partial class TimeSettings
 {

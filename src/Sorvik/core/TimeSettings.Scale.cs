@@ -1,10 +1,7 @@
-using Sorvik.Audio;
-using Sorvik.Combat.Cheats;
 using Sorvik.Engine.Core;
 using Sorvik.Engine.Diagnostics;
-using Sorvik.Navigation;
 
-namespace Sorvik.App;
+namespace Sorvik.Core;
 
 public partial class TimeSettings
 {
@@ -108,9 +105,7 @@ public partial class TimeSettings
         bool wasPaused = old <= 0f;
         if (paused && !wasPaused)
         {
-            ActorNavigation.PrepareForPause();
-            EcsGameplayTime.CompleteBeforePause();
-            PathAgentBase.SorvikPrepareForGameplayPause();
+            Subsystems.PrepareForPause();
             PhysicsPauseSnapshot.CapturePhysicsPauseSnapshot();
             PhysicsPauseSnapshot.FreezeGameplayAnimatorPose();
         }
@@ -133,11 +128,11 @@ public partial class TimeSettings
         {
             NotifyGameplayPauseChanged(paused);
         }
-        if (wasPaused && !paused && BodyHopperCheat.HasPendingHopReady)
+        if (wasPaused && !paused && Subsystems.HasPendingHopReady)
         {
-            BodyHopperCheat.CommitPendingHop();
+            Subsystems.CommitPendingHop();
         }
-        Sound.SetSpeed(f);
+        Subsystems.SetSoundSpeed(f);
     }
 
     private static void StepApproach(float unscaledDeltaTime)

@@ -1,9 +1,7 @@
 using System.Collections;
-using Sorvik.Combat.Cheats;
-using Sorvik.Core;
 using Sorvik.Engine.Core;
 
-namespace Sorvik.App;
+namespace Sorvik.Core;
 
 /// <summary>
 /// The one simulation time controller, a start-up singleton under the persistent root. It owns the engine's
@@ -59,6 +57,9 @@ public partial class TimeSettings : Component
 
     /// <summary>The active controller (the first one created), or null.</summary>
     public static TimeSettings? instance { get; private set; }
+
+    /// <summary>The subsystems a pause, a resume and a time-scale change reach. Connected when the game assembly loads.</summary>
+    public static ITimeSubsystems Subsystems { get; set; } = null!;
 
     private bool IsInstance => ReferenceEquals(instance, this);
 
@@ -131,13 +132,13 @@ public partial class TimeSettings : Component
         {
             return;
         }
-        if (CheatSettings.pendingBoundarySettings && Time.TimeScale > 0f)
+        if (Subsystems.PendingBoundarySettings && Time.TimeScale > 0f)
         {
-            CheatSettings.CommitBoundarySettings(true);
+            Subsystems.CommitBoundarySettings(true);
         }
-        if (BodyHopperCheat.HasPendingHopReady)
+        if (Subsystems.HasPendingHopReady)
         {
-            BodyHopperCheat.CommitPendingHop();
+            Subsystems.CommitPendingHop();
         }
         if (resumePhysicsFenceActive && resumePhysicsStepObserved)
         {

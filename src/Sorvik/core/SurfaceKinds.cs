@@ -1,4 +1,4 @@
-namespace Sorvik.Weapons;
+namespace Sorvik.Core;
 
 /// <summary>
 /// The surface names generated content uses ("Wood", "Grass", "Foliage", ...) turned into the surface kinds hits

@@ -1,7 +1,7 @@
 using Sorvik.Engine.Animation;
 using Sorvik.Engine.Core;
 
-namespace Sorvik.App;
+namespace Sorvik.Core;
 
 // The pause snapshot and animator freeze as the rest of the game reaches them: through the time controller.
 public partial class TimeSettings
