@@ -28,7 +28,7 @@ public static class PlayPressWarmup
     /// <summary>Types of the pools' fills over the frames after the press (tracers, impact effects, attack sounds), compiled last.</summary>
     private static readonly Type[] fillTypes =
     [
-        typeof(Sorvik.Weapons.Ballistics.ProjectileTrail), typeof(Sorvik.Core.MaterialBase), typeof(Sorvik.Weapons.ObjMaterial),
+        typeof(Sorvik.Weapons.Ballistics.ProjectileTrail), typeof(Sorvik.Core.MaterialBase), typeof(Sorvik.Core.ObjMaterial),
         typeof(Sorvik.Core.MaterialTag), typeof(Sorvik.Graphics.EffectLibrary), typeof(Sorvik.Engine.Rendering.Particles.EffectPool),
         typeof(Sorvik.Audio.soundDeregister), typeof(Sorvik.Ai.SpatialGridEntity),
         typeof(Sorvik.Engine.Rendering.Particles.ParticleSystem), typeof(Sorvik.Graphics.EmitterCollection),

@@ -1,4 +1,5 @@
 using Sorvik.Ai;
+using Sorvik.Core;
 using Sorvik.CrowdAnimation.Gameplay;
 using Sorvik.Engine.Core;
 using Sorvik.Engine.Diagnostics;

@@ -5,7 +5,6 @@ using Sorvik.Engine.Core;
 using Sorvik.Engine.Hosting;
 using Sorvik.Engine.Physics;
 using Sorvik.Engine.Rendering.Particles;
-using Sorvik.Weapons;
 
 namespace Sorvik.Graphics;
 

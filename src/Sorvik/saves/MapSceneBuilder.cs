@@ -81,7 +81,7 @@ public static class MapSceneBuilder
         var save = terrain.AddComponent<TerrainSave>();
         save.dummyTerrainCollider = collider;
         save.terrainData = heights.Data;
-        terrain.AddComponent<Sorvik.Weapons.ObjMaterial>().ObjMat = Sorvik.Core.SurfaceKinds.FromContentName(map.GroundMaterial, $"Map '{map.Name}' ground");
+        terrain.AddComponent<Sorvik.Core.ObjMaterial>().ObjMat = Sorvik.Core.SurfaceKinds.FromContentName(map.GroundMaterial, $"Map '{map.Name}' ground");
         foreach (var mesh in TerrainMeshBuilder.Build(heights.Data, colors, map.DetailTile, map.Name))
         {
             var chunk = new SceneObject(mesh.Name) { Layer = Layers.Env };

@@ -4,7 +4,6 @@ using Sorvik.Core;
 using Sorvik.Engine.Core;
 using Sorvik.Engine.Physics;
 using Sorvik.Engine.Rendering;
-using Sorvik.Weapons;
 
 namespace Sorvik.Scenery;
 

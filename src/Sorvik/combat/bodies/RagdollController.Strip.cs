@@ -112,7 +112,7 @@ public sealed partial class RagdollController
     {
         RemoveAll<Dismember>(root);
         RemoveAll<DismembermentConnection>(root);
-        RemoveAll<Sorvik.Weapons.ObjMaterial>(root);
+        RemoveAll<Sorvik.Core.ObjMaterial>(root);
         RemoveAll<BoneFollow>(root);
         RemoveAll<TemporaryDeathLimbCollisionMode>(root);
         RemoveAll<limbFollow>(root);

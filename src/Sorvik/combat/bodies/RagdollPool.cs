@@ -454,7 +454,7 @@ public static class RagdollPool
         private readonly Vector3 parkedAt;
         private readonly RagdollController controller;
         private readonly Transform visualRoot;
-        private readonly Sorvik.Weapons.ObjMaterial? material;
+        private readonly Sorvik.Core.ObjMaterial? material;
         private readonly Sorvik.Core.MaterialBase.MaterialName materialName;
 
         /// <summary>Room in each body's contact records for <paramref name="perBody"/> bodies touching it.</summary>
@@ -527,7 +527,7 @@ public static class RagdollPool
                     colliding[i] = b.DetectCollisions;
                 }
             }
-            material = controller.GetComponent<Sorvik.Weapons.ObjMaterial>();
+            material = controller.GetComponent<Sorvik.Core.ObjMaterial>();
             materialName = material != null ? material!.ObjMat : default;
             joints = controller.SceneObject.GetComponentsInChildren<Joint>(includeInactive: true).ToArray();
             ShapeCount = controller.SceneObject.GetComponentsInChildren<Collider>(includeInactive: true).Count;

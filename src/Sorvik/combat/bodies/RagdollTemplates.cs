@@ -116,7 +116,7 @@ public static class RagdollTemplates
         dismember.rc = controller;
         dismember.visualRootTransform = visual.Transform;
         dismember.Enabled = false;
-        var material = root.AddComponent<Sorvik.Weapons.ObjMaterial>();
+        var material = root.AddComponent<Sorvik.Core.ObjMaterial>();
         material.ObjMat = Sorvik.Core.MaterialBase.MaterialName.Flesh;
     }
 }

@@ -1,9 +1,7 @@
-using Sorvik.Core;
 using Sorvik.Engine.Core;
 using Sorvik.Engine.Physics;
-using Sorvik.Weapons.Ballistics;
 
-namespace Sorvik.Weapons;
+namespace Sorvik.Core;
 
 /// <summary>
 /// The surface kind of an object for hits: impact effects and sounds look it up on the hit object or its nearest
@@ -22,7 +20,7 @@ public class ObjMaterial : Component
     public MaterialBase.MaterialName ObjMat = MaterialBase.MaterialName.Default;
 
     /// <summary>The ballistic settings' material list, or none before the singleton exists.</summary>
-    public static MaterialList? MatListStatic => BallisticSettings.instance is { } settings && settings ? settings.MatList : null;
+    public static MaterialList? MatListStatic => MaterialBase.MaterialSource.MaterialList;
 
     /// <summary>Hit-point multiplier of a kind (1 for values outside the table; 0 for Invisible and BulletWhiz).</summary>
     public static float GetMultiplier(MaterialBase.MaterialName kind) => kind switch
