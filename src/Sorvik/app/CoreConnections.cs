@@ -22,6 +22,7 @@ internal static class CoreConnections
         GameState.Subsystems = new GameStateSubsystems();
         MaterialBase.MaterialSource = new BallisticMaterialSource();
         TimeSettings.Subsystems = new TimeSubsystems();
+        PlayerNotices.Windows = new MessageWindows();
     }
 #pragma warning restore CA2255
 }

@@ -152,7 +152,7 @@ public sealed partial class LoadLevel
         }
         string raw = "Navigation failed to initialize for destination scene " + level + ".";
         Log.Error(raw);
-        MessageWindow.DisplayError("The level could not finish loading. Returning to the menu.", raw);
+        PlayerNotices.Windows.DisplayError("The level could not finish loading. Returning to the menu.", raw);
         RecoverFromFailedLoad(MainMenuScene);
     }
 

@@ -100,13 +100,13 @@ public sealed partial class LoadLevel : Component
             || buildIndex == TransitionScene || buildIndex == AlternateTransitionScene)
         {
             string raw = "Unsupported level build index: " + buildIndex;
-            MessageWindow.DisplayError("This level is no longer available.", raw);
+            PlayerNotices.Windows.DisplayError("This level is no longer available.", raw);
             Log.Warning(raw);
             return false;
         }
         if (buildIndex == ModShellScene && LegacyAssetMapLoader.selectedMap is null)
         {
-            MessageWindow.DisplayError("Select a map before loading.", "No plain map is selected for the asset-map shell.");
+            PlayerNotices.Windows.DisplayError("Select a map before loading.", "No plain map is selected for the asset-map shell.");
             return false;
         }
         if (loadingLevel)

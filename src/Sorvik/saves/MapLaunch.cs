@@ -208,7 +208,7 @@ public static partial class MapLaunch
             if (fault is null)
             {
                 Log.Error($"There is no built-in map named '{RequestedMap}'. The maps are: {BuiltInMaps.Names}.");
-                App.PlayerNotices.Tell($"There is no built-in map named '{RequestedMap}'. The maps are: {BuiltInMaps.Names}.");
+                Sorvik.Core.PlayerNotices.Tell($"There is no built-in map named '{RequestedMap}'. The maps are: {BuiltInMaps.Names}.");
             }
             return;
         }

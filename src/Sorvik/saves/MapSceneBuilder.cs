@@ -112,7 +112,7 @@ public static class MapSceneBuilder
         {
             // The ground, the units and the editor stay usable without the map's scenery.
             Log.Error($"The props of map '{map.Name}' are left out: {e.Message}");
-            App.PlayerNotices.Tell($"The map '{map.Name}' opens without its props: {e.Message}");
+            Sorvik.Core.PlayerNotices.Tell($"The map '{map.Name}' opens without its props: {e.Message}");
             return root;
         }
         foreach (var p in map.Props)

@@ -78,7 +78,7 @@ public sealed class SaveButton : Component, ICancelHandler
         }
         if (BattleSaveMenus.IsRestoringBattle)
         {
-            MessageWindow.Display(RestoreRunningMessage);
+            PlayerNotices.Windows.Display(RestoreRunningMessage);
             return;
         }
         string? levelId = SaveSlots.FindLevelId();

@@ -1,6 +1,6 @@
 using Sorvik.Engine.Diagnostics;
 
-namespace Sorvik.App;
+namespace Sorvik.Core;
 
 /// <summary>
 /// Problems the player must be told about (damaged content, settings that will not be kept) shown in the
@@ -23,6 +23,9 @@ public static class PlayerNotices
         });
     }
 
+    /// <summary>The message and status windows. Connected when the game assembly loads.</summary>
+    public static IMessageWindows Windows { get; set; } = null!;
+
     /// <summary>Texts told so far in this run, oldest first.</summary>
     public static IReadOnlyCollection<string> Told => told;
 
@@ -41,18 +44,18 @@ public static class PlayerNotices
     /// <summary>Shows the waiting notices when the message window exists (it calls this when it is created).</summary>
     public static void Flush()
     {
-        if (pending.Count == 0 || MessageWindow.instance == null || MessageWindow.windowObject_Static == null)
+        if (pending.Count == 0 || !Windows.IsReady)
         {
             return;
         }
         var parts = new List<string>();
-        if (MessageWindow.IsOpen() && MessageWindow.wantedText == shown && shown.Length > 0)
+        if (Windows.IsOpenWith(shown) && shown.Length > 0)
         {
             parts.Add(shown);
         }
         parts.AddRange(pending);
         pending.Clear();
         shown = string.Join("\n\n", parts);
-        MessageWindow.Display(shown);
+        Windows.Display(shown);
     }
 }
