@@ -1,6 +1,7 @@
 using System.Runtime.CompilerServices;
 using Sorvik.Audio;
 using Sorvik.Core;
+using Sorvik.Editor;
 using Sorvik.Weapons;
 
 namespace Sorvik.App;
@@ -23,6 +24,7 @@ internal static class CoreConnections
         MaterialBase.MaterialSource = new BallisticMaterialSource();
         TimeSettings.Subsystems = new TimeSubsystems();
         PlayerNotices.Windows = new MessageWindows();
+        BattleFailure.Stop = new PlayButtonStop();
     }
 #pragma warning restore CA2255
 }

@@ -18,7 +18,7 @@ public static class StartupResources
         ["StartupSettings/CanvasPopUp"] = static o => MessageWindow.BuildPopupCanvas(o),
         ["StartupSettings/EasyInput"] = static o => Sorvik.Player.EasyInput.Build(o),
         ["StartupSettings/CanvasSettings"] = static o => SettingsSetup.Build(o),
-        ["StartupSettings/ActiveCameraList"] = static o => o.AddComponent<Sorvik.Player.ActiveCameraRegistry>(),
+        ["StartupSettings/ActiveCameraList"] = static o => o.AddComponent<Sorvik.Core.ActiveCameraRegistry>(),
         ["StartupSettings/PhysicsController"] = static o => o.AddComponent<PhysicsSettings>(),
         ["StartupSettings/TimeSettings"] = static o => o.AddComponent<TimeSettings>(),
         ["StartupSettings/GameState"] = static o => o.AddComponent<Sorvik.Core.GameState>(),

@@ -233,7 +233,7 @@ public static class PathAgentBase
         catch (WorkerJobException e)
         {
             // A failed job leaves the agents half stepped: the battle ends rather than go on from that state.
-            Sorvik.Editor.BattleFailure.End(DescribeFailure(e));
+            Sorvik.Core.BattleFailure.End(DescribeFailure(e));
             return;
         }
         using var poses = posesMarker.Auto();
@@ -253,7 +253,7 @@ public static class PathAgentBase
             }
             catch (WorkerJobException e)
             {
-                Sorvik.Editor.BattleFailure.End(DescribeFailure(e));
+                Sorvik.Core.BattleFailure.End(DescribeFailure(e));
                 return;
             }
             for (int i = 0; i < agents.Count; i++)

@@ -33,12 +33,12 @@ internal sealed class DeathRig : IDisposable
         Sorvik.Audio.Sound.Build(sounds);
         Sorvik.Combat.Bodies.DeathSound.AddDefault(sounds);
         // A camera near the field, so voices are heard.
-        new SceneObject("Registry").AddComponent<Sorvik.Player.ActiveCameraRegistry>();
+        new SceneObject("Registry").AddComponent<Sorvik.Core.ActiveCameraRegistry>();
         var cam = new SceneObject("Cam");
         cam.Transform.Position = new Vector3(0f, 2f, -6f);
-        var active = cam.AddComponent<Sorvik.Player.ActiveCamera>();
+        var active = cam.AddComponent<Sorvik.Core.ActiveCamera>();
         active.cam = cam.AddComponent<Sorvik.Engine.Rendering.Camera>();
-        Sorvik.Player.ActiveCameraRegistry.Register(active);
+        Sorvik.Core.ActiveCameraRegistry.Register(active);
         GameState.DisableEditingMode();
     }
 

@@ -1,7 +1,7 @@
 using Sorvik.Engine.Core;
 using Sorvik.Engine.Rendering;
 
-namespace Sorvik.Player;
+namespace Sorvik.Core;
 
 /// <summary>
 /// Makes a camera take part in the camera registry: while this component is enabled its camera is registered,

@@ -1,9 +1,8 @@
-using Sorvik.Core;
 using Sorvik.Engine.Core;
 using Sorvik.Engine.Diagnostics;
 using Sorvik.Engine.Hosting;
 
-namespace Sorvik.Editor;
+namespace Sorvik.Core;
 
 /// <summary>
 /// Ends a battle that cannot go on (a worker job of the simulation failed): logs the reason as an error, keeps
@@ -17,6 +16,9 @@ public static class BattleFailure
         EngineRuntime.RegisterReset(() => Message = null);
     }
 
+    /// <summary>Presses Stop for a failed battle. Connected when the game assembly loads.</summary>
+    public static IBattleStop Stop { get; set; } = null!;
+
     /// <summary>Why the last battle was ended, or null.</summary>
     public static string? Message { get; private set; }
 
@@ -28,14 +30,6 @@ public static class BattleFailure
     {
         Log.Error(reason + " The battle is stopped.", withStack: false);
         Message ??= reason;
-        var button = LoadedScenes.FindComponent<PlayButton>(includeInactive: true);
-        if (button is { isPlaying: true })
-        {
-            button.TogglePlay();
-        }
-        else
-        {
-            GameState.EnableEditingMode();
-        }
+        Stop.StopBattle();
     }
 }

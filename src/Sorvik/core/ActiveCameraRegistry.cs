@@ -2,7 +2,7 @@ using Sorvik.Engine.Core;
 using Sorvik.Engine.Diagnostics;
 using Sorvik.Engine.Rendering;
 
-namespace Sorvik.Player;
+namespace Sorvik.Core;
 
 /// <summary>
 /// The process-wide camera registry: of the registered cameras (<see cref="ActiveCamera"/>), only the one
