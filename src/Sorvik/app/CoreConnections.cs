@@ -2,6 +2,7 @@ using System.Runtime.CompilerServices;
 using Sorvik.Audio;
 using Sorvik.Core;
 using Sorvik.Editor;
+using Sorvik.Saves;
 using Sorvik.Weapons;
 
 namespace Sorvik.App;
@@ -25,6 +26,7 @@ internal static class CoreConnections
         TimeSettings.Subsystems = new TimeSubsystems();
         PlayerNotices.Windows = new MessageWindows();
         BattleFailure.Stop = new PlayButtonStop();
+        LoadLevel.SessionTimer = new SessionRaterTimer();
     }
 #pragma warning restore CA2255
 }

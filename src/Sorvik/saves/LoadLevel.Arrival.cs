@@ -1,7 +1,6 @@
 using Sorvik.Core;
 using Sorvik.Engine.Audio;
 using System.Collections;
-using Sorvik.App;
 using Sorvik.Audio;
 using Sorvik.Engine.Core;
 using Sorvik.Engine.Diagnostics;
@@ -174,7 +173,7 @@ public sealed partial class LoadLevel
         {
             ResumeVolume();
         }
-        SessionRater.ResumeSessionTimer(level);
+        SessionTimer.ResumeSessionTimer(level);
     }
 
     /// <summary>Brings the listener back a few frames after arrival, unless another switch has begun meanwhile.</summary>

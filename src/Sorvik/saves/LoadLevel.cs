@@ -1,6 +1,5 @@
 using Sorvik.Core;
 using Sorvik.Engine.Audio;
-using Sorvik.App;
 using Sorvik.Audio;
 using Sorvik.Engine.Core;
 using Sorvik.Engine.Diagnostics;
@@ -78,6 +77,9 @@ public sealed partial class LoadLevel : Component
 
     /// <summary>The live level switcher, or null (then every step of a switch runs at once).</summary>
     public static LoadLevel? instance { get; private set; }
+
+    /// <summary>The play-session timer, stopped when a switch begins and started again on playable levels. Connected when the game assembly loads.</summary>
+    public static ISessionTimer SessionTimer { get; set; } = null!;
 
     /// <summary>
     /// Source of the one-in-a-thousand choice of the alternate transition scene. A cosmetic choice, so it does not
@@ -203,7 +205,7 @@ public sealed partial class LoadLevel : Component
     {
         // TODO: tell the crowd animation bridge that its units leave the scene once it marks them.
         Navigation.NavigationQueue.PrepareForSceneChange();
-        SessionRater.PauseSessionTimer();
+        SessionTimer.PauseSessionTimer();
         Sound.BeginStaggeredSceneCleanup();
     }
 

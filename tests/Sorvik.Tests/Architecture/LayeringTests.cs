@@ -19,12 +19,14 @@ public sealed class LayeringTests
         "content", "audio", "graphics", "ui",
         // the world
         "navigation", "scenery",
-        // arms and bodies
-        "weapons", "combat", "CrowdAnimation",
+        // arms and bodies: weapons hand each hit to the damage dispatcher and read and write animation
+        // parameters through the crowd gameplay bridge, so both sit below them
+        "combat", "CrowdAnimation", "weapons",
         // unit AI with its perception
         "ai",
-        // the subsystems that drive units and battles
-        "player", "editor", "saves", "cinema", "cloud",
+        // the subsystems that drive units and battles; the cameras and the editor ask the cinematic director
+        // whether it is active and blocks input, so it sits below them
+        "cinema", "player", "editor", "saves", "cloud",
         "app",
     ];
 
