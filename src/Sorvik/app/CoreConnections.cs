@@ -19,6 +19,7 @@ internal static class CoreConnections
     internal static void Connect()
     {
         GameSettings.Subsystems = new GameSettingsSubsystems();
+        GameSettings.Page = new SettingsPage();
         RuntimePerformanceProfile.AudioOutput = new AudioOutputListener();
         Localizer.LanguageList = new LanguageButtonsList();
         GameState.Subsystems = new GameStateSubsystems();

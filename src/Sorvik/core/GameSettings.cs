@@ -36,6 +36,9 @@ public static partial class GameSettings
     /// </summary>
     public static IGameSettingsSubsystems Subsystems { get; set; } = null!;
 
+    /// <summary>The settings page, which input handling asks whether it is open. Connected when the game assembly loads.</summary>
+    public static ISettingsPage Page { get; set; } = null!;
+
     static GameSettings()
     {
         EngineRuntime.RegisterReset(ResetState);

@@ -20,7 +20,7 @@ public sealed partial class KeyboardMouseEditor
         var input = EasyInput.Player(easy_input_player);
         bool overUi = GameSettings.OverUI();
         cinematic_mode = CinematicDirector.CurrentMode;
-        if (SettingsSetup.active())
+        if (GameSettings.Page.IsOpen)
         {
             SetCinematicMode(0);
         }
