@@ -30,9 +30,192 @@ public sealed class LayeringTests
         "app",
     ];
 
-    /// <summary>Upward uses the test allows: a source file, the folder it may reach, and why.</summary>
-    internal static readonly (string File, string ToFolder, string Reason)[] Allowed =
+    /// <summary>
+    /// Upward uses the test still allows, by folder pair with the reason and the source files. These are the
+    /// unit's controller, its loadout and its weapons, reached field by field from below, and a few calls that
+    /// each side of a pair makes of the other; they move behind core interfaces in later work. A file not listed
+    /// here that uses a folder above it fails the test, and so does a listed use that no longer happens.
+    /// </summary>
+    internal static readonly (string From, string To, string Reason, string[] Files)[] Allowed =
     [
+        ("combat", "ai",
+            "Health, the damage dispatcher, corpses, ragdolls, pre-warms and scale cheats read the unit's " +
+            "controller AI and its TargetPoint field by field on the hit and death paths; they wait for a core " +
+            "contract of the unit (team, health, weapons, death) that AI implements.",
+        [
+            "src/Sorvik/combat/FirstHitPrewarm.cs",
+            "src/Sorvik/combat/Health.cs",
+            "src/Sorvik/combat/MessagePrewarm.cs",
+            "src/Sorvik/combat/Notifier.Receivers.cs",
+            "src/Sorvik/combat/Notifier.cs",
+            "src/Sorvik/combat/bodies/Corpses.cs",
+            "src/Sorvik/combat/bodies/RagdollController.Settle.cs",
+            "src/Sorvik/combat/bodies/RagdollPool.cs",
+            "src/Sorvik/combat/cheats/BattleScaleCheats.cs",
+            "src/Sorvik/combat/cheats/CheatSettings.Perception.cs",
+        ]),
+        ("CrowdAnimation", "ai",
+            "The crowd batches run each unit's decision tick and aim solve as post-animation continuations and " +
+            "route its animation parameters; they wait for the same core unit contract.",
+        [
+            "src/Sorvik/CrowdAnimation/batching/SorvikAnimatorBatchDriver.cs",
+            "src/Sorvik/CrowdAnimation/batching/SorvikAnimatorBatchScheduler.Continuations.cs",
+            "src/Sorvik/CrowdAnimation/batching/SorvikAnimatorBatchScheduler.cs",
+            "src/Sorvik/CrowdAnimation/batching/SorvikPostPoseGameplayQueue.cs",
+            "src/Sorvik/CrowdAnimation/gameplay/CrowdRifleGameplayBridge.cs",
+            "src/Sorvik/CrowdAnimation/gameplay/StockRifleGameplayOwner.cs",
+        ]),
+        ("weapons", "ai",
+            "A weapon asks its holder's AI (target, aim, fire safety, grid neighbours) on every shot and swing; " +
+            "it waits for the same core unit contract.",
+        [
+            "src/Sorvik/weapons/MeleeWeapon.cs",
+            "src/Sorvik/weapons/RaycastWeapon.Flash.cs",
+            "src/Sorvik/weapons/RaycastWeapon.Player.cs",
+            "src/Sorvik/weapons/RaycastWeapon.Shot.cs",
+            "src/Sorvik/weapons/RaycastWeapon.cs",
+            "src/Sorvik/weapons/Weapon.AiProfile.cs",
+            "src/Sorvik/weapons/Weapon.AttackRequest.cs",
+            "src/Sorvik/weapons/Weapon.cs",
+            "src/Sorvik/weapons/WeaponController.cs",
+        ]),
+        ("graphics", "ai",
+            "Impact effects size their pools by the number of loaded units; waits for the unit registry's " +
+            "contract in core.",
+        [
+            "src/Sorvik/graphics/ImpactEffects.cs",
+        ]),
+        ("audio", "ai",
+            "Attack sounds register hearing entities in the AI's spatial grid and read the team registry; they " +
+            "wait for a core hearing contract.",
+        [
+            "src/Sorvik/audio/Sound.Pool.cs",
+            "src/Sorvik/audio/soundDeregister.cs",
+        ]),
+        ("combat", "player",
+            "Health and the cheats ask whether a unit is the player's (PlayerAI); they wait for the core unit " +
+            "contract.",
+        [
+            "src/Sorvik/combat/Health.cs",
+            "src/Sorvik/combat/cheats/BattleScaleCheats.cs",
+            "src/Sorvik/combat/cheats/CheatSettings.Boundary.cs",
+            "src/Sorvik/combat/cheats/CheatSettings.Damage.cs",
+            "src/Sorvik/combat/cheats/CheatSettings.Player.cs",
+        ]),
+        ("weapons", "player",
+            "The weapon controller asks whether its holder is the player's unit (PlayerAI); waits for the core " +
+            "unit contract.",
+        [
+            "src/Sorvik/weapons/WeaponController.cs",
+        ]),
+        ("ai", "editor",
+            "The unit loadout (SkinSelector, skins) is read by the AI for its profile and death; the loadout " +
+            "record has to be split from the editor's skin and weapon building before it can move to core.",
+        [
+            "src/Sorvik/ai/AI.AgentRate.cs",
+            "src/Sorvik/ai/AI.Death.cs",
+            "src/Sorvik/ai/AI.Profile.cs",
+            "src/Sorvik/ai/AI.cs",
+        ]),
+        ("player", "editor",
+            "The player's unit reads its loadout (SkinSelector); same split as above.",
+        [
+            "src/Sorvik/player/PlayerAI.cs",
+        ]),
+        ("combat", "weapons",
+            "A death drops the unit's weapon, the combat report names weapon kinds, pre-warms fire a first shot " +
+            "and the scale cheats resize weapons; they wait for a core weapon contract.",
+        [
+            "src/Sorvik/combat/CombatReport.cs",
+            "src/Sorvik/combat/FirstHitPrewarm.cs",
+            "src/Sorvik/combat/MessagePrewarm.cs",
+            "src/Sorvik/combat/bodies/RagdollPool.cs",
+            "src/Sorvik/combat/cheats/BattleScaleCheats.cs",
+        ]),
+        ("CrowdAnimation", "weapons",
+            "The crowd batches run the weapons' after-animation steps; they wait for a core weapon contract.",
+        [
+            "src/Sorvik/CrowdAnimation/batching/SorvikAnimatorBatchScheduler.Continuations.cs",
+            "src/Sorvik/CrowdAnimation/batching/SorvikPostPoseGameplayQueue.cs",
+        ]),
+        ("combat", "saves",
+            "Corpses add their resting places to the battle state hash, whose registry still reads units and " +
+            "health.",
+        [
+            "src/Sorvik/combat/bodies/Corpses.cs",
+        ]),
+        ("graphics", "weapons",
+            "The effect library holds the weapons' muzzle-flash and light-flicker templates and impact effects " +
+            "read the ballistic material table; these effects belong with the weapons' tracers and muzzle effects " +
+            "and move there with their showcase.",
+        [
+            "src/Sorvik/graphics/EffectLibrary.cs",
+            "src/Sorvik/graphics/EffectShowcase.cs",
+            "src/Sorvik/graphics/ImpactEffects.cs",
+        ]),
+        ("graphics", "combat",
+            "Effect emitters follow the titan and toy-army scale of the battle-scaling cheats; waits for the " +
+            "cheat flags in core.",
+        [
+            "src/Sorvik/graphics/EmitterPlayer.cs",
+        ]),
+        ("content", "weapons",
+            "Weapon statistics take a weapon's default attack range from the weapon templates' role table.",
+        [
+            "src/Sorvik/content/WeaponStatistics.cs",
+        ]),
+        ("ui", "player",
+            "The handheld controller UI writes the player's virtual inputs (EasyInput, InputManager, " +
+            "KeyboardListener); waits for the virtual-input layer in core.",
+        [
+            "src/Sorvik/ui/DeckControllerInput.cs",
+            "src/Sorvik/ui/SteamDeckTextInput.cs",
+            "src/Sorvik/ui/UIBlocker.cs",
+        ]),
+        ("editor", "saves",
+            "Play takes the in-memory snapshot and Stop reloads the level, unit and weapon templates are built " +
+            "from save records, and the artillery tool cancels on a level switch; the Play-press warm-up lists " +
+            "save types until the warm-up registry replaces it.",
+        [
+            "src/Sorvik/editor/ArtilleryBarrageController.cs",
+            "src/Sorvik/editor/ObjectListCatalogue.cs",
+            "src/Sorvik/editor/PlayButton.cs",
+            "src/Sorvik/editor/PlayPressWarmup.cs",
+            "src/Sorvik/editor/UnitTemplates.cs",
+            "src/Sorvik/editor/WeaponItemTemplates.cs",
+        ]),
+        ("player", "saves",
+            "The cameras read the saved editor camera, the level's ambience area and the map loader's state.",
+        [
+            "src/Sorvik/player/AreaConstraint.cs",
+            "src/Sorvik/player/EditorCameraStart.cs",
+            "src/Sorvik/player/Unparenter.cs",
+        ]),
+        ("editor", "app",
+            "The catalogue's popup takes the main menu's panel colour and the pause key toggles the time-scale " +
+            "slider.",
+        [
+            "src/Sorvik/editor/CatalogueMenu.Layout.cs",
+            "src/Sorvik/editor/KeyboardMouseEditor.Frame.cs",
+        ]),
+        ("saves", "app",
+            "Save and load popups take the main menu's panel colour; the map builder builds the battle HUD.",
+        [
+            "src/Sorvik/saves/LoadButton.cs",
+            "src/Sorvik/saves/MapSceneBuilder.cs",
+            "src/Sorvik/saves/SaveButton.cs",
+        ]),
+        ("cinema", "player",
+            "The director moves the fly camera and the fly camera asks the director whether manual input is " +
+            "allowed: each calls the other.",
+        [
+            "src/Sorvik/cinema/CinematicDirector.cs",
+        ]),
+        ("weapons", "editor",
+            "A dropped weapon is spawned from its catalogue item (WeaponItemTemplates).",
+        [
+            "src/Sorvik/weapons/WeaponController.cs",
+        ]),
     ];
 
     static readonly string assemblyPath = Path.Combine(AppContext.BaseDirectory, "Sorvik.dll");
@@ -51,12 +234,24 @@ public sealed class LayeringTests
             if (to < 0) { unknown.Add(r.ToNamespace); continue; }
             if (to <= from) continue;
             string file = Relative(r.File);
-            if (Allowed.Any(a => a.File == file && a.ToFolder == Order[to])) continue;
+            if (IsAllowed(file, Order[to])) continue;
             upward.Add((file, Order[from], Order[to], r.FromType, r.ToType));
         }
 
         Assert.True(unknown.Count == 0, "Namespaces outside the layer table: " + string.Join(", ", unknown));
         Assert.True(upward.Count == 0, Describe(upward));
+    }
+
+    [Theory]
+    [InlineData("CoreConnections", "GameSettingsSubsystems")] // an object made in a method body
+    [InlineData("GameSettings", "IGameSettingsSubsystems")] // a property's type
+    [InlineData("GameSettingsSubsystems", "IGameSettingsSubsystems")] // an implemented interface
+    [InlineData("PuppetConnection", "BodyGroup")] // a field's type
+    [InlineData("GameSettingsSubsystems", "JoystickEasyInput")] // a generic method's type argument
+    public void The_reader_sees_uses_in_bodies_signatures_fields_and_base_types(string from, string to)
+    {
+        var references = TypeReferenceReader.Read(assemblyPath, out _);
+        Assert.Contains(references, r => r.FromType == from && r.ToType == to);
     }
 
     [Fact]
@@ -67,7 +262,11 @@ public sealed class LayeringTests
             .Where(r => Rank(r.FromNamespace) >= 0 && Rank(r.ToNamespace) > Rank(r.FromNamespace))
             .Select(r => (Relative(r.File), Order[Rank(r.ToNamespace)]))
             .ToHashSet();
-        var stale = Allowed.Where(a => !used.Contains((a.File, a.ToFolder))).Select(a => a.File + " -> " + a.ToFolder).ToArray();
+        var stale = Allowed
+            .SelectMany(a => a.Files.Select(file => (File: file, a.To)))
+            .Where(a => !used.Contains((a.File, a.To)))
+            .Select(a => a.File + " -> " + a.To)
+            .ToArray();
         Assert.True(stale.Length == 0, "Allowed upward uses that no longer happen: " + string.Join(", ", stale));
     }
 
@@ -91,6 +290,9 @@ public sealed class LayeringTests
         }
         Assert.True(wrong.Count == 0, "Namespaces that do not match their folders:\n" + string.Join("\n", wrong));
     }
+
+    static bool IsAllowed(string file, string toFolder) =>
+        Allowed.Any(a => a.To == toFolder && Array.IndexOf(a.Files, file) >= 0);
 
     /// <summary>The layer rank of a game namespace; -1 for a game namespace the table lacks, -2 for
     /// a namespace outside the game (compiler-generated helpers).</summary>

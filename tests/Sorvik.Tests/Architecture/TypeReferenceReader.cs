@@ -11,7 +11,8 @@ namespace Sorvik.Tests.Architecture;
 /// Reads, from a compiled assembly and its portable PDB, which of the assembly's own types each of its
 /// types refers to: base types, interfaces, generic constraints, fields, properties, events, method
 /// signatures, locals, every token in method bodies, and attribute constructors. Nested and
-/// compiler-generated types (closures, state machines) count as their outermost declaring type.
+/// compiler-generated types (closures, state machines) count as their outermost declaring type. Constants
+/// and <c>nameof</c> are folded into literals by the compiler, so a use of them alone leaves no trace.
 /// </summary>
 internal static class TypeReferenceReader
 {
