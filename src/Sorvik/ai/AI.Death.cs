@@ -459,9 +459,9 @@ public sealed partial class AI
     public static void MakeDeathWorkAhead(int deathsInAFrame)
     {
         int colliders = 0;
-        for (int i = 0; i < made.Count; i++)
+        for (int i = 0; i < createdUnits.Count; i++)
         {
-            var unit = made[i];
+            var unit = createdUnits[i];
             if (!IsLoadedUnit(unit))
             {
                 continue;

@@ -575,7 +575,7 @@ public sealed partial class AI
 
     private static void ResetStaticState()
     {
-        made.Clear();
+        createdUnits.Clear();
         ForgetAnimationTimers();
         lastStepped = objectAhead = null;
         deathPoseBusy = false;

@@ -10,7 +10,7 @@ namespace Sorvik.Ai;
 /// </summary>
 public static class GaitPreview
 {
-    private static bool read;
+    private static bool argumentsRead;
     private static float? speed;
 
     /// <summary>The speed asked for, or none.</summary>
@@ -18,9 +18,9 @@ public static class GaitPreview
     {
         get
         {
-            if (!read)
+            if (!argumentsRead)
             {
-                read = true;
+                argumentsRead = true;
                 speed = Parse(Application.CommandLineArgs);
             }
             return speed;

@@ -9,7 +9,7 @@ namespace Sorvik.Saves;
 /// </summary>
 public partial class Save
 {
-    private static readonly List<Save> made = new();
+    private static readonly List<Save> createdSaves = new();
     private static readonly Dictionary<Scene, int> sceneOrder = new();
     private static readonly Dictionary<SceneObject, int> rootOrder = new();
     private static readonly List<SceneObject> rootScratch = new();
@@ -19,12 +19,12 @@ public partial class Save
 
     static Save()
     {
-        EngineRuntime.RegisterReset(made.Clear);
+        EngineRuntime.RegisterReset(createdSaves.Clear);
     }
 
     public Save()
     {
-        made.Add(this);
+        createdSaves.Add(this);
     }
 
     /// <summary>Where a live save component stands in a depth-first walk of the loaded scenes.</summary>
@@ -57,9 +57,9 @@ public partial class Save
         rootScratch.Clear();
         keyed.Clear();
         // The destroyed ones were forgotten above.
-        for (int i = made.Count - 1; i >= 0; i--)
+        for (int i = createdSaves.Count - 1; i >= 0; i--)
         {
-            var save = made[i];
+            var save = createdSaves[i];
             var o = save.SceneObject;
             if (!o.ActiveInHierarchy)
             {
@@ -92,13 +92,13 @@ public partial class Save
     {
         byRoot.Clear();
         bool allOnRoots = true;
-        for (int i = made.Count - 1; i >= 0; i--)
+        for (int i = createdSaves.Count - 1; i >= 0; i--)
         {
-            var save = made[i];
+            var save = createdSaves[i];
             if (save.IsDestroyed)
             {
-                made[i] = made[^1];
-                made.RemoveAt(made.Count - 1);
+                createdSaves[i] = createdSaves[^1];
+                createdSaves.RemoveAt(createdSaves.Count - 1);
                 continue;
             }
             var o = save.SceneObject;
