@@ -1,6 +1,7 @@
 using Sorvik.Audio;
 using Sorvik.Combat.Cheats;
 using Sorvik.Core;
+using Sorvik.Engine.UI;
 using Sorvik.Navigation;
 
 namespace Sorvik.App;
@@ -24,4 +25,15 @@ internal sealed class TimeSubsystems : ITimeSubsystems
     public void CommitBoundarySettings(bool syncPhysics) => CheatSettings.CommitBoundarySettings(syncPhysics);
 
     public void SetSoundSpeed(float timeScale) => Sound.SetSpeed(timeScale);
+
+    public Slider? TimeScaleSlider
+    {
+        get
+        {
+            var slide = TimeScaleSlide.instance;
+            return slide != null && slide!.scaleSlider != null ? slide.scaleSlider : null;
+        }
+    }
+
+    public void TogglePause() => TimeScaleSlide.TogglePauseStatic();
 }

@@ -1,3 +1,5 @@
+using Sorvik.Engine.UI;
+
 namespace Sorvik.Core;
 
 /// <summary>
@@ -24,4 +26,10 @@ public interface ITimeSubsystems
 
     /// <summary>Playing sounds follow the time scale <paramref name="timeScale"/>.</summary>
     void SetSoundSpeed(float timeScale);
+
+    /// <summary>The time-scale controls' slider, or none while they do not exist.</summary>
+    Slider? TimeScaleSlider { get; }
+
+    /// <summary>Pauses or resumes as the time-scale controls' pause button does.</summary>
+    void TogglePause();
 }

@@ -1,4 +1,3 @@
-using Sorvik.App;
 using Sorvik.Cinema;
 using Sorvik.Core;
 using Sorvik.Player;
@@ -194,15 +193,14 @@ public sealed partial class KeyboardMouseEditor
 
     private static Sorvik.Engine.UI.Slider? TimeSlider()
     {
-        var slide = TimeScaleSlide.instance;
-        return slide != null && slide!.scaleSlider != null ? slide.scaleSlider : null;
+        return TimeSettings.Subsystems.TimeScaleSlider;
     }
 
     private static void TogglePauseIfPressed(InputManager input)
     {
         if (input.GetInputDown(KeyInputNames.Pause))
         {
-            TimeScaleSlide.TogglePauseStatic();
+            TimeSettings.Subsystems.TogglePause();
         }
     }
 }

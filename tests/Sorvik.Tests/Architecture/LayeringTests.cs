@@ -192,11 +192,9 @@ public sealed class LayeringTests
             "src/Sorvik/player/Unparenter.cs",
         ]),
         ("editor", "app",
-            "The catalogue's popup takes the main menu's panel colour and the pause key toggles the time-scale " +
-            "slider.",
+            "The catalogue's popup takes the main menu's panel colour.",
         [
             "src/Sorvik/editor/CatalogueMenu.Layout.cs",
-            "src/Sorvik/editor/KeyboardMouseEditor.Frame.cs",
         ]),
         ("saves", "app",
             "Save and load popups take the main menu's panel colour; the map builder builds the battle HUD.",
