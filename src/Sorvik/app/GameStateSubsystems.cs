@@ -5,7 +5,6 @@ using Sorvik.Combat.Cheats;
 using Sorvik.Core;
 using Sorvik.Editor;
 using Sorvik.Engine.Diagnostics;
-using Sorvik.Graphics;
 using Sorvik.Navigation;
 using Sorvik.Player;
 using Sorvik.Saves;

@@ -30,7 +30,7 @@ public static class StartupResources
         ["StartupSettings/SoundPlayer"] = static o => { Sorvik.Audio.Sound.Build(o); Sorvik.Combat.Bodies.DeathSound.AddDefault(o); },
         ["StartupSettings/AudioController"] = static o => Sorvik.Audio.AudioController.Build(o),
         ["StartupSettings/Localizer"] = static o => o.AddComponent<Localizer>().UseBuiltInTables(),
-        ["StartupSettings/Ballistic Settings"] = static o => Sorvik.Graphics.ImpactEffects.Install(o.AddComponent<Sorvik.Weapons.Ballistics.BallisticSettings>()),
+        ["StartupSettings/Ballistic Settings"] = static o => Sorvik.Weapons.ImpactEffects.Install(o.AddComponent<Sorvik.Weapons.Ballistics.BallisticSettings>()),
         ["StartupSettings/NavMeshCacher"] = static o => { Sorvik.Navigation.NavMeshCacher.Build(o); o.AddComponent<Sorvik.Ai.SpatialGrid>(); },
         ["StartupSettings/BulletTracerSettings"] = static o => Sorvik.Weapons.BulletTracer.Build(o),
         ["StartupSettings/NavQueue"] = static o => Sorvik.Navigation.NavigationQueue.Build(o),

@@ -22,14 +22,14 @@ public static class PlayPressWarmup
         typeof(Sorvik.Saves.SaveState), typeof(Sorvik.Saves.Save), typeof(Sorvik.Saves.SaveAI),
         typeof(Sorvik.Saves.SnapshotRecord), typeof(Sorvik.Saves.SavedUnitRecord),
         typeof(Sorvik.Ai.AIPlacementNavigationState), typeof(Sorvik.Combat.Bodies.RagdollPool),
-        typeof(Sorvik.Weapons.BulletTracer), typeof(Sorvik.Graphics.ImpactEffects),
+        typeof(Sorvik.Weapons.BulletTracer), typeof(Sorvik.Weapons.ImpactEffects),
     ];
 
     /// <summary>Types of the pools' fills over the frames after the press (tracers, impact effects, attack sounds), compiled last.</summary>
     private static readonly Type[] fillTypes =
     [
         typeof(Sorvik.Weapons.Ballistics.ProjectileTrail), typeof(Sorvik.Core.MaterialBase), typeof(Sorvik.Core.ObjMaterial),
-        typeof(Sorvik.Core.MaterialTag), typeof(Sorvik.Graphics.EffectLibrary), typeof(Sorvik.Engine.Rendering.Particles.EffectPool),
+        typeof(Sorvik.Core.MaterialTag), typeof(Sorvik.Weapons.EffectLibrary), typeof(Sorvik.Engine.Rendering.Particles.EffectPool),
         typeof(Sorvik.Audio.soundDeregister), typeof(Sorvik.Ai.SpatialGridEntity),
         typeof(Sorvik.Engine.Rendering.Particles.ParticleSystem), typeof(Sorvik.Graphics.EmitterCollection),
     ];

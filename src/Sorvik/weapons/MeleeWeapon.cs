@@ -626,7 +626,7 @@ public class MeleeWeapon : RequestAttackAi
     // The surface's impact effect at a blade's hit, looking back along the sweep, sized by damage / 100.
     private void SpawnHitEffect(in Sorvik.Navigation.PhysicsQueryHit hit, Transform hitTransform, Vector3 sweepDirection)
     {
-        Sorvik.Graphics.ImpactEffects.SpawnSized(ObjMaterial.ImpactEffectOf(hit.Collider, hitTransform), hit.Point, hit.Normal,
+        Sorvik.Weapons.ImpactEffects.SpawnSized(ObjMaterial.ImpactEffectOf(hit.Collider, hitTransform), hit.Point, hit.Normal,
             damage / 100f, -sweepDirection, Sorvik.Combat.Cheats.BattleScaleCheats.WorldEffectScale);
     }
 

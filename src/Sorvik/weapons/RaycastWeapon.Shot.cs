@@ -266,7 +266,7 @@ public partial class RaycastWeapon
         var surface = ObjMaterial.FindForHit(hit.Collider, hitTransform);
         var effect = ObjMaterial.ImpactEffectOf(surface, hit.Collider);
         bool water = surface is { ObjMat: MaterialBase.MaterialName.Water };
-        Sorvik.Graphics.ImpactEffects.SpawnForRay(effect, water, hit.Point, shotOrigin, damage, bulletsPerShot,
+        Sorvik.Weapons.ImpactEffects.SpawnForRay(effect, water, hit.Point, shotOrigin, damage, bulletsPerShot,
             Sorvik.Combat.Cheats.BattleScaleCheats.WorldEffectScale);
     }
 

@@ -114,7 +114,7 @@ public static class WeaponTemplates
             default:
                 var gun = root.AddComponent<RaycastWeapon>();
                 gun.barrelExit = model.Muzzle;
-                gun.shotEffect = Sorvik.Graphics.EffectLibrary.Shared?.FlashForWeapon(d.Key);
+                gun.shotEffect = Sorvik.Weapons.EffectLibrary.Shared?.FlashForWeapon(d.Key);
                 if (stats.gun is { } g)
                 {
                     gun.damage = g.damage;

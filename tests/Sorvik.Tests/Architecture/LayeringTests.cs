@@ -66,9 +66,10 @@ public sealed class LayeringTests
             "src/Sorvik/CrowdAnimation/gameplay/StockRifleGameplayOwner.cs",
         ]),
         ("weapons", "ai",
-            "A weapon asks its holder's AI (target, aim, fire safety, grid neighbours) on every shot and swing; " +
-            "it waits for the same core unit contract.",
+            "A weapon asks its holder's AI (target, aim, fire safety, grid neighbours) on every shot and swing, " +
+            "and impact effects size their pools by the loaded units; they wait for the same core unit contract.",
         [
+            "src/Sorvik/weapons/ImpactEffects.cs",
             "src/Sorvik/weapons/MeleeWeapon.cs",
             "src/Sorvik/weapons/RaycastWeapon.Flash.cs",
             "src/Sorvik/weapons/RaycastWeapon.Player.cs",
@@ -78,12 +79,6 @@ public sealed class LayeringTests
             "src/Sorvik/weapons/Weapon.AttackRequest.cs",
             "src/Sorvik/weapons/Weapon.cs",
             "src/Sorvik/weapons/WeaponController.cs",
-        ]),
-        ("graphics", "ai",
-            "Impact effects size their pools by the number of loaded units; waits for the unit registry's " +
-            "contract in core.",
-        [
-            "src/Sorvik/graphics/ImpactEffects.cs",
         ]),
         ("audio", "ai",
             "Attack sounds register hearing entities in the AI's spatial grid and read the team registry; they " +
@@ -143,21 +138,6 @@ public sealed class LayeringTests
             "health.",
         [
             "src/Sorvik/combat/bodies/Corpses.cs",
-        ]),
-        ("graphics", "weapons",
-            "The effect library holds the weapons' muzzle-flash and light-flicker templates and impact effects " +
-            "read the ballistic material table; these effects belong with the weapons' tracers and muzzle effects " +
-            "and move there with their showcase.",
-        [
-            "src/Sorvik/graphics/EffectLibrary.cs",
-            "src/Sorvik/graphics/EffectShowcase.cs",
-            "src/Sorvik/graphics/ImpactEffects.cs",
-        ]),
-        ("graphics", "combat",
-            "Effect emitters follow the titan and toy-army scale of the battle-scaling cheats; waits for the " +
-            "cheat flags in core.",
-        [
-            "src/Sorvik/graphics/EmitterPlayer.cs",
         ]),
         ("content", "weapons",
             "Weapon statistics take a weapon's default attack range from the weapon templates' role table.",

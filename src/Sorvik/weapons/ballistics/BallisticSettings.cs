@@ -181,6 +181,6 @@ public sealed class BallisticSettings : Component
         }
         // The toy pitch stamp comes with the battle-scale cheats.
         _ = audioPitchMultiplier;
-        Sorvik.Graphics.ImpactEffects.Spawn(hitFx, hit.Point, hit.Normal, damage, effectNormal, battleScaleSnapshot);
+        Sorvik.Weapons.ImpactEffects.Spawn(hitFx, hit.Point, hit.Normal, damage, effectNormal, battleScaleSnapshot);
     }
 }

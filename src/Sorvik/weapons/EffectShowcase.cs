@@ -2,10 +2,10 @@ using System.Numerics;
 using Sorvik.Engine.Core;
 using Sorvik.Engine.Rendering;
 using Sorvik.Engine.Rendering.Particles;
-using Sorvik.Weapons;
+using Sorvik.Graphics;
 using EngineApplication = Sorvik.Engine.Core.Application;
 
-namespace Sorvik.Graphics;
+namespace Sorvik.Weapons;
 
 /// <summary>
 /// A look at every effect for whoever tunes them: with the launch argument "-effectshowcase", on a map, the impact

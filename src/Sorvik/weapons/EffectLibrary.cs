@@ -7,9 +7,9 @@ using Sorvik.Engine.Core;
 using Sorvik.Engine.Diagnostics;
 using Sorvik.Engine.Rendering;
 using Sorvik.Engine.Rendering.Particles;
-using Sorvik.Weapons;
+using Sorvik.Graphics;
 
-namespace Sorvik.Graphics;
+namespace Sorvik.Weapons;
 
 /// <summary>
 /// The generated effects of "effects.json" as object templates: the impact effect of every surface kind (an

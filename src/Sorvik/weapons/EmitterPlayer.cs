@@ -2,7 +2,7 @@ using Sorvik.Engine.Core;
 using Sorvik.Engine.Rendering;
 using Sorvik.Engine.Rendering.Particles;
 
-namespace Sorvik.Graphics;
+namespace Sorvik.Weapons;
 
 /// <summary>
 /// A self-disabling effect: enabling it replays its particle systems and lights its light only near the camera;

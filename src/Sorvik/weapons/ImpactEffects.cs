@@ -1,4 +1,5 @@
 using Sorvik.Core;
+using Sorvik.Graphics;
 using Sorvik.Weapons.Ballistics;
 using System.Numerics;
 using Sorvik.Engine.Core;
@@ -6,7 +7,7 @@ using Sorvik.Engine.Hosting;
 using Sorvik.Engine.Physics;
 using Sorvik.Engine.Rendering.Particles;
 
-namespace Sorvik.Graphics;
+namespace Sorvik.Weapons;
 
 /// <summary>
 /// Starts impact effects: pooled copies of a surface's effect template placed at a hit, turned to face it and
