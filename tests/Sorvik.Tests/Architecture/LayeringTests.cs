@@ -139,11 +139,6 @@ public sealed class LayeringTests
         [
             "src/Sorvik/combat/bodies/Corpses.cs",
         ]),
-        ("content", "weapons",
-            "Weapon statistics take a weapon's default attack range from the weapon templates' role table.",
-        [
-            "src/Sorvik/content/WeaponStatistics.cs",
-        ]),
         ("ui", "player",
             "The handheld controller UI writes the player's virtual inputs (EasyInput, InputManager, " +
             "KeyboardListener); waits for the virtual-input layer in core.",
