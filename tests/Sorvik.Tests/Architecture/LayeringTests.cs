@@ -166,17 +166,10 @@ public sealed class LayeringTests
             "src/Sorvik/player/EditorCameraStart.cs",
             "src/Sorvik/player/Unparenter.cs",
         ]),
-        ("editor", "app",
-            "The catalogue's popup takes the main menu's panel colour.",
-        [
-            "src/Sorvik/editor/CatalogueMenu.Layout.cs",
-        ]),
         ("saves", "app",
-            "Save and load popups take the main menu's panel colour; the map builder builds the battle HUD.",
+            "The map builder builds the battle HUD.",
         [
-            "src/Sorvik/saves/LoadButton.cs",
             "src/Sorvik/saves/MapSceneBuilder.cs",
-            "src/Sorvik/saves/SaveButton.cs",
         ]),
         ("cinema", "player",
             "The director moves the fly camera and the fly camera asks the director whether manual input is " +
