@@ -2,6 +2,7 @@ using System.Diagnostics;
 using Sorvik.Ai;
 using Sorvik.App;
 using Sorvik.Combat;
+using Sorvik.Core;
 using Sorvik.Editor;
 using Sorvik.Engine.Core;
 using Sorvik.Weapons;

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Numerics;
 using Sorvik.Audio;
+using Sorvik.Core;
 using Sorvik.Engine.Audio;
 using Sorvik.Engine.Core;
 using Sorvik.Engine.Diagnostics;

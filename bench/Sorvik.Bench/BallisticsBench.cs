@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Numerics;
+using Sorvik.Core;
 using Sorvik.Editor;
 using Sorvik.Engine.Core;
 using Sorvik.Engine.Core.Jobs;
@@ -69,7 +70,7 @@ internal static class BallisticsBench
                 float yaw = (float)(random.NextDouble() * Math.Tau);
                 var from = centre + new Vector3((float)(random.NextDouble() * 160 - 80), 1.5f + (float)random.NextDouble() * 4f, (float)(random.NextDouble() * 160 - 80));
                 var aim = Quaternion.CreateFromYawPitchRoll(yaw, 0.01f + (float)random.NextDouble() * 0.05f, 0f);
-                ProjectileUpdateManager.InstantiateProjectile(profile, from, aim, null, 40f, Sorvik.Ai.AiEnums.Team.None, null);
+                ProjectileUpdateManager.InstantiateProjectile(profile, from, aim, null, 40f, Sorvik.Core.AiEnums.Team.None, null);
             }
         }
 

@@ -3,6 +3,7 @@ using System.Globalization;
 using System.Text.Json;
 using Sorvik.Ai;
 using Sorvik.App;
+using Sorvik.Core;
 using Sorvik.Editor;
 using Sorvik.Engine.Core;
 using Sorvik.Engine.Core.Jobs;
@@ -150,7 +151,7 @@ internal static class BattleBench
     /// <summary>A per-frame budget: its name, this frame's count and its limit.</summary>
     private readonly record struct Budget(string Name, Func<int> Count, Func<int> Limit);
 
-    private static bool Severe => Sorvik.Graphics.RuntimePerformanceProfile.UsesSeverePerformanceLimits;
+    private static bool Severe => Sorvik.Core.RuntimePerformanceProfile.UsesSeverePerformanceLimits;
 
     private static int ThisFrame(int budgetFrame, int count) => budgetFrame == Time.FrameCount ? count : 0;
 

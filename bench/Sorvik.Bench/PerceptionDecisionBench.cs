@@ -3,6 +3,7 @@ using System.Numerics;
 using Sorvik.Ai;
 using Sorvik.App;
 using Sorvik.Combat;
+using Sorvik.Core;
 using Sorvik.Editor;
 using Sorvik.Engine.Core;
 using Sorvik.Engine.Diagnostics;

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Numerics;
+using Sorvik.Core;
 using Sorvik.Editor;
 using Sorvik.Engine.Core;
 using Sorvik.Engine.Diagnostics;

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using Sorvik.App;
+using Sorvik.Core;
 using Sorvik.Editor;
 using Sorvik.Engine.Core;
 using Sorvik.Saves;

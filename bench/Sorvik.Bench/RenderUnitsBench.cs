@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using Sorvik.App;
+using Sorvik.Core;
 using Sorvik.Engine.Core;
 using Sorvik.Engine.Hosting;
 using Sorvik.Engine.Rendering;

@@ -1,3 +1,5 @@
+using Sorvik.Core;
+
 namespace Sorvik.Ai;
 
 // What the unit tells its path agent for the agent's step rate.

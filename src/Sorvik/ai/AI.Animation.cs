@@ -1,11 +1,11 @@
 using System.Numerics;
 using Sorvik.Combat.Cheats;
-using Sorvik.CrowdAnimation;
-using Sorvik.Editor;
+using Sorvik.Core;
+using Sorvik.CrowdAnimation.Batching;
+using Sorvik.CrowdAnimation.Gameplay;
 using Sorvik.Engine.Animation;
 using Sorvik.Engine.Core;
 using Sorvik.Engine.Diagnostics;
-using Sorvik.Graphics;
 
 namespace Sorvik.Ai;
 

@@ -1,10 +1,8 @@
 using System.Numerics;
-using Sorvik.App;
-using Sorvik.Combat;
-using Sorvik.Editor;
-using Sorvik.PhysicsQueries;
+using Sorvik.Core;
 using Sorvik.Engine.Core;
 using Sorvik.Engine.Physics;
+using Sorvik.Navigation;
 using Sorvik.Weapons;
 
 namespace Sorvik.Ai;

@@ -1,5 +1,5 @@
 using System.Numerics;
-using Sorvik.Engine.Core;
+using Sorvik.Core;
 using Sorvik.Engine.Physics;
 using Sorvik.Weapons;
 

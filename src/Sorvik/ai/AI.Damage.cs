@@ -1,4 +1,3 @@
-using Sorvik.Combat;
 using Sorvik.Engine.Core;
 
 namespace Sorvik.Ai;

@@ -2,7 +2,9 @@ using System.Numerics;
 using Sorvik.Combat;
 using Sorvik.Combat.Bodies;
 using Sorvik.Combat.Cheats;
-using Sorvik.CrowdAnimation;
+using Sorvik.Core;
+using Sorvik.CrowdAnimation.Batching;
+using Sorvik.CrowdAnimation.Gameplay;
 using Sorvik.Engine.Core;
 using Sorvik.Engine.Diagnostics;
 using Sorvik.Engine.Physics;
@@ -148,7 +150,7 @@ public sealed partial class AI
         // 11. No collider of the unit outlives it.
         DeleteOwnColliders();
         // 12-13. The body.
-        bool active = ChooseActiveRagdoll(GetDeathSetting("active_ragdoll"), onScreen, currentLOD, Graphics.RuntimePerformanceProfile.IsResourceConstrainedDevice);
+        bool active = ChooseActiveRagdoll(GetDeathSetting("active_ragdoll"), onScreen, currentLOD, Sorvik.Core.RuntimePerformanceProfile.IsResourceConstrainedDevice);
         var template = active ? ragdoll : oldRagdoll;
         SceneObject? corpse = null;
         RagdollController? controller = null;
@@ -214,7 +216,7 @@ public sealed partial class AI
         // 16. The unit's animation stops.
         if (anim != null)
         {
-            App.TimeSettings.RetireGameplayAnimator(anim);
+            Sorvik.Core.TimeSettings.RetireGameplayAnimator(anim);
             anim!.Enabled = false;
         }
         // 17. Pose.
@@ -258,7 +260,7 @@ public sealed partial class AI
             posed = options!.ApplyPose(snapshot);
         }
         deathPoseBusy &= !ownsDeathPose;
-        Graphics.AutomaticLOD.ReleaseHierarchyToWorld(dismembermentVisualMesh);
+        Graphics.Lod.AutomaticLOD.ReleaseHierarchyToWorld(dismembermentVisualMesh);
         if (active)
         {
             controller.ResetPuppetPoseHandoffVelocities();
@@ -346,7 +348,7 @@ public sealed partial class AI
         return root != null ? root!.Name : Name;
     }
 
-    private static float GetDeathSetting(string name) => App.GameSettings.TryGetValue(name, out var v) ? v : 0f;
+    private static float GetDeathSetting(string name) => Sorvik.Core.GameSettings.TryGetValue(name, out var v) ? v : 0f;
 
     /// <summary>
     /// Whether a death takes the active ragdoll: the setting at 1 or more, the unit on screen and at LOD 1 or
@@ -457,9 +459,9 @@ public sealed partial class AI
     public static void MakeDeathWorkAhead(int deathsInAFrame)
     {
         int colliders = 0;
-        for (int i = 0; i < made.Count; i++)
+        for (int i = 0; i < createdUnits.Count; i++)
         {
-            var unit = made[i];
+            var unit = createdUnits[i];
             if (!IsLoadedUnit(unit))
             {
                 continue;

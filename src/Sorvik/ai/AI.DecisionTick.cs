@@ -1,8 +1,7 @@
 using System.Numerics;
-using Sorvik.Editor;
+using Sorvik.Core;
 using Sorvik.Engine.Core;
 using Sorvik.Engine.Diagnostics;
-using Sorvik.Engine.Navigation;
 using Sorvik.Weapons;
 
 namespace Sorvik.Ai;
@@ -574,7 +573,7 @@ public sealed partial class AI
             return;
         }
         bool attacking = anim is not null && anim
-            && Sorvik.CrowdAnimation.CrowdRifleGameplayBridge.GetBool(anim, RequestAttackAi.AttackingAnimatorParameter);
+            && Sorvik.CrowdAnimation.Gameplay.CrowdRifleGameplayBridge.GetBool(anim, RequestAttackAi.AttackingAnimatorParameter);
         aimer.SetBodyLookTarget(aimer.Target, attacking);
     }
 

@@ -1,5 +1,5 @@
+using Sorvik.Core;
 using Sorvik.Weapons;
-using Sorvik.Editor;
 using Sorvik.Engine.Core;
 
 namespace Sorvik.Ai;

@@ -1,6 +1,6 @@
-using Sorvik.Weapons;
 using System.Numerics;
 using Sorvik.Combat.Cheats;
+using Sorvik.Core;
 
 namespace Sorvik.Ai;
 

@@ -1,8 +1,8 @@
-using Sorvik.CrowdAnimation;
-using Sorvik.Editor;
+using Sorvik.Core;
+using Sorvik.CrowdAnimation.Batching;
+using Sorvik.CrowdAnimation.Gameplay;
 using Sorvik.Engine.Core;
 using Sorvik.Navigation;
-using Sorvik.Weapons;
 
 namespace Sorvik.Ai;
 
@@ -231,7 +231,7 @@ public sealed partial class AI
     public object?[] BuildFallbackDeathPayload()
     {
         var zero = System.Numerics.Vector3.Zero;
-        return [zero, zero, GetFallbackDeathHitTransform(), 0f, Combat.DismembermentStrength.Weakest, 0f, zero];
+        return [zero, zero, GetFallbackDeathHitTransform(), 0f, Sorvik.Core.DismembermentStrength.Weakest, 0f, zero];
     }
 
     private void StepAlive()

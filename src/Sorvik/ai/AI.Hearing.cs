@@ -1,5 +1,6 @@
 using System.Numerics;
 using Sorvik.Combat.Cheats;
+using Sorvik.Core;
 
 namespace Sorvik.Ai;
 
@@ -13,13 +14,13 @@ public sealed partial class AI
     // "ai_omniscience" above 0.1; a value that is not a number reads as the setting's default.
     private static bool ReadOmniscienceSetting()
     {
-        if (!App.GameSettings.TryGetValue("ai_omniscience", out float v))
+        if (!Sorvik.Core.GameSettings.TryGetValue("ai_omniscience", out float v))
         {
             return false;
         }
         if (float.IsNaN(v))
         {
-            App.GameSettings.TryGetDefaultValue("ai_omniscience", out v);
+            Sorvik.Core.GameSettings.TryGetDefaultValue("ai_omniscience", out v);
         }
         return v > 0.1f;
     }

@@ -1,6 +1,6 @@
-using Sorvik.Weapons;
 using System.Numerics;
 using Sorvik.Combat.Cheats;
+using Sorvik.Core;
 using Sorvik.Engine.Core;
 
 namespace Sorvik.Ai;

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Sorvik.Combat.Cheats;
+using Sorvik.Core;
 using Sorvik.Engine.Core;
 using Sorvik.Weapons;
 
@@ -377,7 +378,7 @@ public sealed partial class AI
             RestoreMeleeMovementSpeed();
             return;
         }
-        bool attacking = IsValidEnemyTarget(activeEnemy) && Sorvik.CrowdAnimation.CrowdRifleGameplayBridge.GetBool(anim, RequestAttackAi.AttackingAnimatorParameter);
+        bool attacking = IsValidEnemyTarget(activeEnemy) && Sorvik.CrowdAnimation.Gameplay.CrowdRifleGameplayBridge.GetBool(anim, RequestAttackAi.AttackingAnimatorParameter);
         if (Movement is { enabled: true } m && ab != AiEnums.AttackBehaviour.Passive && wb != AiEnums.WalkBehaviour.Stationary && attacking)
         {
             float speed = m.maxSpeed;
@@ -429,7 +430,7 @@ public sealed partial class AI
     /// <summary>The unit still has to stop precisely inside its intent's band (a calibrated weapon whose style does not yet reach).</summary>
     public bool StillNeedsPreciseMeleeArrival(Weapon? w)
     {
-        if (!IsActiveAndEnabled || died || Sorvik.Editor.GameState.isEditing || w is null || !w || w.range || !w!.UsesCalibratedAiMeleeReach() || !IsValidEnemyTarget(activeEnemy))
+        if (!IsActiveAndEnabled || died || Sorvik.Core.GameState.isEditing || w is null || !w || w.range || !w!.UsesCalibratedAiMeleeReach() || !IsValidEnemyTarget(activeEnemy))
         {
             return false;
         }

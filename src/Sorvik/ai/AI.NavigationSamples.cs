@@ -1,9 +1,7 @@
-using System.Numerics;
+using Sorvik.Core;
 using Sorvik.Engine.Core;
 using Sorvik.Engine.Pathfinding;
 using Sorvik.Combat.Cheats;
-using Sorvik.Editor;
-using Sorvik.Graphics;
 using Sorvik.Weapons;
 
 namespace Sorvik.Ai;

@@ -1,6 +1,6 @@
+using Sorvik.Core;
 using Sorvik.Weapons;
 using System.Numerics;
-using Sorvik.App;
 using Sorvik.Engine.Core;
 
 namespace Sorvik.Ai;

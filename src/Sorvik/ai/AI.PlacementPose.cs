@@ -1,6 +1,6 @@
 using System.Collections;
-using Sorvik.CrowdAnimation;
-using Sorvik.Editor;
+using Sorvik.Core;
+using Sorvik.CrowdAnimation.Gameplay;
 using Sorvik.Engine.Core;
 using Sorvik.Engine.Pathfinding;
 

@@ -1,6 +1,6 @@
-using Sorvik.Editor;
+using Sorvik.Core;
 using Sorvik.Engine.Core;
-using Sorvik.Graphics;
+using Sorvik.Graphics.Lod;
 
 namespace Sorvik.Ai;
 

@@ -1,11 +1,10 @@
 using Sorvik.Combat.Cheats;
-using Sorvik.Editor;
+using Sorvik.Core;
 using Sorvik.Engine.Animation;
 using Sorvik.Engine.Core;
 using Sorvik.Engine.Core.Jobs;
 using Sorvik.Engine.Diagnostics;
 using Sorvik.Engine.Pathfinding;
-using Sorvik.Graphics;
 
 namespace Sorvik.Ai;
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Sorvik.Core;
 using Sorvik.Engine.Core;
 using Sorvik.Engine.Pathfinding;
 using Sorvik.Weapons;
@@ -195,7 +196,7 @@ public sealed partial class AI
         amt_stuck = 0;
         bool teleport = false;
         if (!onScreen && Sorvik.Engine.Physics.Physics.Raycast(point + Vector3.UnitY * 2000f, -Vector3.UnitY, out var hit, float.PositiveInfinity,
-                Sorvik.App.PhysicsSettings.TeleportRaycastLayers, Sorvik.Engine.Physics.QueryTriggerInteraction.Ignore))
+                Sorvik.Core.PhysicsSettings.TeleportRaycastLayers, Sorvik.Engine.Physics.QueryTriggerInteraction.Ignore))
         {
             if (MathF.Abs(hit.Point.Y - here.Y) > 1.2f * s || Vector3.Distance(hit.Point, point) > s)
             {

@@ -6,11 +6,11 @@ namespace Sorvik.Ai;
 // scenes' hierarchies (a unit is some ninety objects).
 public sealed partial class AI
 {
-    private static readonly List<AI> made = new();
+    private static readonly List<AI> createdUnits = new();
 
     public AI()
     {
-        made.Add(this);
+        createdUnits.Add(this);
     }
 
     /// <summary>
@@ -20,11 +20,11 @@ public sealed partial class AI
     public static void CollectLoaded(List<AI> results)
     {
         ForgetDestroyed();
-        for (int i = 0; i < made.Count; i++)
+        for (int i = 0; i < createdUnits.Count; i++)
         {
-            if (IsLoaded(made[i]))
+            if (IsLoaded(createdUnits[i]))
             {
-                results.Add(made[i]);
+                results.Add(createdUnits[i]);
             }
         }
     }
@@ -37,9 +37,9 @@ public sealed partial class AI
     public static int CountLoaded(int atMost)
     {
         int count = 0;
-        for (int i = 0; i < made.Count && count < atMost; i++)
+        for (int i = 0; i < createdUnits.Count && count < atMost; i++)
         {
-            if (IsLoadedUnit(made[i]))
+            if (IsLoadedUnit(createdUnits[i]))
             {
                 count++;
             }
@@ -52,12 +52,12 @@ public sealed partial class AI
 
     private static void ForgetDestroyed()
     {
-        for (int i = made.Count - 1; i >= 0; i--)
+        for (int i = createdUnits.Count - 1; i >= 0; i--)
         {
-            if (made[i].IsDestroyed)
+            if (createdUnits[i].IsDestroyed)
             {
-                made[i] = made[^1];
-                made.RemoveAt(made.Count - 1);
+                createdUnits[i] = createdUnits[^1];
+                createdUnits.RemoveAt(createdUnits.Count - 1);
             }
         }
     }

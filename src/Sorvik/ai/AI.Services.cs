@@ -1,5 +1,4 @@
-using Sorvik.CrowdAnimation;
-using Sorvik.Editor;
+using Sorvik.CrowdAnimation.Batching;
 using Sorvik.Engine.Core;
 using Sorvik.Engine.Physics;
 using Sorvik.Weapons;

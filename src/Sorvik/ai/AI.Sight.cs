@@ -1,11 +1,10 @@
 using System.Numerics;
-using Sorvik.App;
 using Sorvik.Combat;
 using Sorvik.Combat.Cheats;
+using Sorvik.Core;
 using Sorvik.Engine.Core;
 using Sorvik.Engine.Physics;
-using Sorvik.Graphics;
-using Sorvik.PhysicsQueries;
+using Sorvik.Navigation;
 using Sorvik.Weapons;
 
 namespace Sorvik.Ai;

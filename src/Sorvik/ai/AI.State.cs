@@ -1,11 +1,11 @@
 using System.Numerics;
 using Sorvik.Combat;
+using Sorvik.Core;
 using Sorvik.CrowdAnimation;
 using Sorvik.Engine.Animation;
 using Sorvik.Engine.Core;
 using Sorvik.Engine.Diagnostics;
 using Sorvik.Navigation;
-using Sorvik.PhysicsQueries;
 using Sorvik.Weapons;
 
 namespace Sorvik.Ai;
@@ -590,7 +590,7 @@ public sealed partial class AI
 
     private static void ResetStaticState()
     {
-        made.Clear();
+        createdUnits.Clear();
         ForgetAnimationTimers();
         lastStepped = objectAhead = null;
         deathPoseBusy = false;

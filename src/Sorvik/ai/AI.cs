@@ -1,13 +1,13 @@
-using Sorvik.App;
 using Sorvik.Combat;
-using Sorvik.Combat.Bodies;
 using Sorvik.Combat.Cheats;
 using Sorvik.Content;
-using Sorvik.CrowdAnimation;
+using Sorvik.Core;
+using Sorvik.CrowdAnimation.Batching;
+using Sorvik.CrowdAnimation.Gameplay;
 using Sorvik.Editor;
 using Sorvik.Engine.Core;
 using Sorvik.Engine.Diagnostics;
-using Sorvik.Graphics;
+using Sorvik.Graphics.Lod;
 using Sorvik.Weapons;
 
 namespace Sorvik.Ai;

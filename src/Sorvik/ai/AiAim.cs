@@ -1,11 +1,9 @@
 using System.Numerics;
-using Sorvik.App;
-using Sorvik.Editor;
+using Sorvik.Core;
 using Sorvik.Engine.Core;
 using Sorvik.Engine.Core.Jobs;
 using Sorvik.Engine.Diagnostics;
 using Sorvik.Engine.Pathfinding;
-using Sorvik.Graphics;
 
 namespace Sorvik.Ai;
 

@@ -1,6 +1,5 @@
-using Sorvik.App;
 using Sorvik.Combat.Cheats;
-using Sorvik.Editor;
+using Sorvik.Core;
 using Sorvik.Engine.Core;
 
 namespace Sorvik.Ai;

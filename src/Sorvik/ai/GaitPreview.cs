@@ -15,7 +15,7 @@ public static class GaitPreview
     public static readonly HostOption Option = HostOption.Numbers("--show-gait", "SPEED",
         "in battle, every unit shows walking forward on the spot at SPEED metres per second");
 
-    private static bool read;
+    private static bool argumentsRead;
     private static float? speed;
 
     /// <summary>The speed asked for, or none.</summary>
@@ -23,9 +23,9 @@ public static class GaitPreview
     {
         get
         {
-            if (!read)
+            if (!argumentsRead)
             {
-                read = true;
+                argumentsRead = true;
                 speed = Parse(Application.CommandLineArgs);
             }
             return speed;

@@ -1,9 +1,9 @@
 using System.Numerics;
 using Sorvik.Audio;
 using Sorvik.Combat.Cheats;
+using Sorvik.Core;
 using Sorvik.Engine.Core;
 using Sorvik.Engine.Diagnostics;
-using Sorvik.Graphics;
 
 namespace Sorvik.Ai;
 

@@ -1,3 +1,5 @@
+using Sorvik.Core;
+
 namespace Sorvik.Ai;
 
 // The link between a target point and the spatial-grid entity that represents it in the grid.

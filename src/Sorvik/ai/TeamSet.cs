@@ -1,4 +1,5 @@
 using System.Collections;
+using Sorvik.Core;
 
 namespace Sorvik.Ai;
 

@@ -1,4 +1,4 @@
-using Sorvik.Engine.Core;
+using Sorvik.Core;
 using Sorvik.Engine.UI;
 
 namespace Sorvik.App;

@@ -1,6 +1,8 @@
 using System.Numerics;
+using Sorvik.Core;
 using Sorvik.Engine.Core;
 using Sorvik.Engine.UI;
+using Sorvik.UI;
 
 namespace Sorvik.App;
 
@@ -13,13 +15,13 @@ namespace Sorvik.App;
 public sealed class MainMenuFrame : Component
 {
     /// <summary>Sorting order of the canvas of the menu's popups: above the popup blocker, below the message windows.</summary>
-    public const int PopupCanvasSortingOrder = 950;
+    public const int PopupCanvasSortingOrder = PopupStyle.CanvasSortingOrder;
 
     /// <summary>Name of the map list's scroll view object.</summary>
     public const string MapListName = "MapList";
 
     /// <summary>Fill of popup panels: the theme's panel colour, nearly opaque so the screen behind does not show through the text.</summary>
-    public static readonly Color PopupPanelColor = UITheme.Panel with { A = 0.97f };
+    public static readonly Color PopupPanelColor = PopupStyle.PanelColor;
 
     private static readonly Vector2 listPanelSize = new(960f, 400f);
 

@@ -1,4 +1,5 @@
 using System.Text.RegularExpressions;
+using Sorvik.Core;
 
 namespace Sorvik.App;
 

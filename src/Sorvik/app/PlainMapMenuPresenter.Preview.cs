@@ -2,7 +2,6 @@ using System.Numerics;
 using System.Security;
 using Sorvik.Engine.Diagnostics;
 using Sorvik.Engine.Rendering;
-using Sorvik.Engine.UI;
 using Sorvik.Saves;
 
 namespace Sorvik.App;

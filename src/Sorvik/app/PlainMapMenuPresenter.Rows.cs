@@ -1,5 +1,5 @@
 using System.Text;
-using Sorvik.Engine.Core;
+using Sorvik.Core;
 using Sorvik.Engine.UI;
 using Sorvik.Saves;
 

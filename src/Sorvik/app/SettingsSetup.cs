@@ -1,6 +1,6 @@
+using Sorvik.Core;
 using Sorvik.Engine.Core;
 using Sorvik.Engine.UI;
-using Sorvik.Graphics;
 using Sorvik.UI;
 
 namespace Sorvik.App;

@@ -1,3 +1,4 @@
+using Sorvik.Core;
 using Sorvik.Engine.Core;
 using Sorvik.Engine.Hosting;
 
@@ -39,7 +40,7 @@ public static class SorvikGame
         Saves.BuiltInMaps.Register();
         Saves.MapLaunch.Arm();
         StartupResources.Register();
-        CrowdAnimation.SorvikAnimatorBatchScheduler.PrepareDriver();
+        CrowdAnimation.Batching.SorvikAnimatorBatchScheduler.PrepareDriver();
         HostReport.Register("startupMessage", () => VerisonText.LastShownMessage);
         Saves.MapLaunch.RegisterReportFields();
         Navigation.MapNavMesh.RegisterReportField();

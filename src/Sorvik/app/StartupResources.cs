@@ -1,3 +1,4 @@
+using Sorvik.Core;
 using Sorvik.Engine.Core;
 
 namespace Sorvik.App;
@@ -17,10 +18,10 @@ public static class StartupResources
         ["StartupSettings/CanvasPopUp"] = static o => MessageWindow.BuildPopupCanvas(o),
         ["StartupSettings/EasyInput"] = static o => Sorvik.Player.EasyInput.Build(o),
         ["StartupSettings/CanvasSettings"] = static o => SettingsSetup.Build(o),
-        ["StartupSettings/ActiveCameraList"] = static o => o.AddComponent<Sorvik.Player.ActiveCameraRegistry>(),
+        ["StartupSettings/ActiveCameraList"] = static o => o.AddComponent<Sorvik.Core.ActiveCameraRegistry>(),
         ["StartupSettings/PhysicsController"] = static o => o.AddComponent<PhysicsSettings>(),
         ["StartupSettings/TimeSettings"] = static o => o.AddComponent<TimeSettings>(),
-        ["StartupSettings/GameState"] = static o => o.AddComponent<Sorvik.Editor.GameState>(),
+        ["StartupSettings/GameState"] = static o => o.AddComponent<Sorvik.Core.GameState>(),
         ["StartupSettings/ObjectList"] = static o => Sorvik.Editor.ObjectListCatalogue.Build(o),
         ["StartupSettings/SaveState"] = static o => Sorvik.Saves.SaveState.Build(o),
         ["StartupSettings/LoadLevel"] = static o => Sorvik.Saves.LoadLevel.Build(o),
@@ -29,7 +30,7 @@ public static class StartupResources
         ["StartupSettings/SoundPlayer"] = static o => { Sorvik.Audio.Sound.Build(o); Sorvik.Combat.Bodies.DeathSound.AddDefault(o); },
         ["StartupSettings/AudioController"] = static o => Sorvik.Audio.AudioController.Build(o),
         ["StartupSettings/Localizer"] = static o => o.AddComponent<Localizer>().UseBuiltInTables(),
-        ["StartupSettings/Ballistic Settings"] = static o => Sorvik.Graphics.ImpactEffects.Install(o.AddComponent<Sorvik.Weapons.Ballistics.BallisticSettings>()),
+        ["StartupSettings/Ballistic Settings"] = static o => Sorvik.Weapons.ImpactEffects.Install(o.AddComponent<Sorvik.Weapons.Ballistics.BallisticSettings>()),
         ["StartupSettings/NavMeshCacher"] = static o => { Sorvik.Navigation.NavMeshCacher.Build(o); o.AddComponent<Sorvik.Ai.SpatialGrid>(); },
         ["StartupSettings/BulletTracerSettings"] = static o => Sorvik.Weapons.BulletTracer.Build(o),
         ["StartupSettings/NavQueue"] = static o => Sorvik.Navigation.NavigationQueue.Build(o),

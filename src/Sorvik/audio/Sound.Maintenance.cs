@@ -1,7 +1,7 @@
 using System.Numerics;
+using Sorvik.Core;
 using Sorvik.Engine.Core;
 using Sorvik.Engine.Rendering;
-using Sorvik.Player;
 
 namespace Sorvik.Audio;
 

@@ -1,8 +1,8 @@
 using System.Numerics;
+using Sorvik.Core;
 using Sorvik.Engine.Audio;
 using Sorvik.Engine.Core;
 using Sorvik.Engine.Diagnostics;
-using Sorvik.Player;
 
 namespace Sorvik.Audio;
 

@@ -1,8 +1,8 @@
 using System.Numerics;
+using Sorvik.Core;
 using Sorvik.Engine.Audio;
 using Sorvik.Engine.Core;
 using Sorvik.Engine.Diagnostics;
-using Sorvik.Graphics;
 
 namespace Sorvik.Audio;
 
@@ -94,7 +94,7 @@ public sealed partial class Sound
     internal int GetWorldSoundIdleLimit()
     {
         int retain = GetWorldSoundRetainCount();
-        return worldSoundRetainLimitOverride < 0 && !Sorvik.Editor.GameState.isEditing ? Math.Max(retain, GetWorldSoundCapacity()) : retain;
+        return worldSoundRetainLimitOverride < 0 && !Sorvik.Core.GameState.isEditing ? Math.Max(retain, GetWorldSoundCapacity()) : retain;
     }
 
     /// <summary>Pooled records plus the objects still queued for destruction.</summary>
@@ -718,7 +718,7 @@ public sealed partial class Sound
 
     internal void PrewarmPlacementWorldSounds()
     {
-        if (!ReferenceEquals(instance, this) || soundObj is null || sceneCleanupInProgress || !Sorvik.Editor.GameState.isEditing
+        if (!ReferenceEquals(instance, this) || soundObj is null || sceneCleanupInProgress || !Sorvik.Core.GameState.isEditing
             || !(Time.TimeScale > 0f))
         {
             return;

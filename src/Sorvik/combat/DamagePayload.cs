@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
+using Sorvik.Core;
 using Sorvik.Engine.Core;
 
 namespace Sorvik.Combat;

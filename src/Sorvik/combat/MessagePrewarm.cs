@@ -1,5 +1,5 @@
 using Sorvik.Ai;
-using Sorvik.Editor;
+using Sorvik.Core;
 using Sorvik.Engine.Core;
 using Sorvik.Weapons;
 

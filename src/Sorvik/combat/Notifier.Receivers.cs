@@ -1,5 +1,6 @@
 using Sorvik.Ai;
 using Sorvik.Combat.Bodies;
+using Sorvik.Core;
 
 namespace Sorvik.Combat;
 

@@ -4,26 +4,6 @@ using Sorvik.Engine.Core;
 namespace Sorvik.Combat;
 
 /// <summary>
-/// Who a hit is attributed to, for the kill record. Accepted by the dispatch entry points and carried along;
-/// the dispatch itself does not read it.
-/// </summary>
-public struct SorvikActionContext
-{
-    /// <summary>The root of whoever acted (the shooter), or none.</summary>
-    public Transform? actor;
-}
-
-/// <summary>
-/// Routes a hit on a scenery collider to the scenery piece that owns it. No scenery piece registers colliders
-/// yet, so every hit stays with the object the caller named.
-/// </summary>
-public static class SceneryDamageRouting
-{
-    /// <summary>The object that really receives a hit on <paramref name="hit"/> sent to <paramref name="messageReceiver"/>.</summary>
-    public static Transform Resolve(Transform messageReceiver, Transform? hit) => messageReceiver;
-}
-
-/// <summary>
 /// The dispatch scope of worn attachments: while a hit is dispatched, the attachment it struck can report how
 /// much it absorbed. Worn parts have no hit rules yet, so no headgear is found protective and the scope records
 /// nothing; scopes nest.

@@ -1,9 +1,8 @@
 using System.Numerics;
 using Sorvik.Ai;
-using Sorvik.App;
 using Sorvik.Combat.Bodies;
 using Sorvik.Combat.Cheats;
-using Sorvik.Editor;
+using Sorvik.Core;
 using Sorvik.Engine.Core;
 using Sorvik.Engine.Diagnostics;
 using Sorvik.Weapons;

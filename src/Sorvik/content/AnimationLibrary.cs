@@ -1,4 +1,4 @@
-using Sorvik.CrowdAnimation;
+using Sorvik.Core;
 using Sorvik.Engine.Animation;
 using Sorvik.Engine.Core;
 using Sorvik.Engine.Diagnostics;

@@ -78,7 +78,7 @@ public sealed class RagdollDefinition
             }
             string group = r.Str(b, "group");
             string resilience = r.Str(b, "resilience");
-            if (!Enum.TryParse<Sorvik.Combat.Bodies.BodyGroup>(group, false, out _) || !Enum.TryParse<Sorvik.Combat.DismembermentStrength>(resilience, false, out _))
+            if (!Enum.TryParse<Sorvik.Core.BodyGroup>(group, false, out _) || !Enum.TryParse<Sorvik.Core.DismembermentStrength>(resilience, false, out _))
             {
                 throw r.Error($"body '{bone}' has an unknown group '{group}' or resilience '{resilience}'.");
             }

@@ -1,8 +1,6 @@
 using System.Text.Json;
-using Sorvik.Ai;
-using Sorvik.Combat.Bodies;
+using Sorvik.Core;
 using Sorvik.Engine.Core;
-using Sorvik.Weapons;
 
 namespace Sorvik.Content;
 

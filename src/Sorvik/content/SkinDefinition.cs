@@ -1,7 +1,5 @@
-using Sorvik.Ai;
-using Sorvik.Combat.Bodies;
+using Sorvik.Core;
 using Sorvik.Engine.Core;
-using Sorvik.Weapons;
 
 namespace Sorvik.Content;
 

@@ -1,6 +1,5 @@
 using System.Text.Json;
-using Sorvik.CrowdAnimation;
-using Sorvik.Weapons;
+using Sorvik.Core;
 
 namespace Sorvik.Content;
 

@@ -1,7 +1,6 @@
 using System.Numerics;
-using Sorvik.CrowdAnimation;
+using Sorvik.Core;
 using Sorvik.Engine.Core;
-using Sorvik.Weapons;
 
 namespace Sorvik.Content;
 

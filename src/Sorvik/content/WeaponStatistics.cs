@@ -1,8 +1,7 @@
 using System.Numerics;
 using System.Text.Json;
-using Sorvik.Combat;
+using Sorvik.Core;
 using Sorvik.Engine.Diagnostics;
-using Sorvik.Weapons;
 
 namespace Sorvik.Content;
 
@@ -88,7 +87,7 @@ public sealed class WeaponStatistics
             r.Report("stats", "is missing; every statistic takes its default");
             e = default;
         }
-        s.attackRange = r.Num(e, "attackRange", WeaponTemplates.AttackRangeFor(role), 0.1f, 1000f);
+        s.attackRange = r.Num(e, "attackRange", AiWeaponRoles.AttackRange(role), 0.1f, 1000f);
         s.stanceRange = r.Band(e, "stanceRange", new Vector2(0.5f, 0.9f) * s.attackRange, s.attackRange * 2f);
         s.allowExtraRange = r.Bool(e, "allowExtraRange", true);
         s.aiAttackRecoverySeconds = r.Num(e, "aiAttackRecoverySeconds", 0.3f, 0f, 10f);

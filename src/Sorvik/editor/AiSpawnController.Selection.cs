@@ -1,5 +1,5 @@
 using System.Globalization;
-using Sorvik.Ai;
+using Sorvik.Core;
 using Sorvik.Engine.UI;
 
 namespace Sorvik.Editor;

@@ -1,4 +1,4 @@
-using Sorvik.Ai;
+using Sorvik.Core;
 using Sorvik.Engine.Core;
 using Sorvik.Engine.Diagnostics;
 using Sorvik.Engine.UI;
@@ -230,12 +230,12 @@ public sealed partial class AiSpawnController : Component
     /// <inheritdoc />
     protected override void OnEnable()
     {
-        Sorvik.App.Localizer.LanguageChanged += RefreshTexts;
+        Sorvik.Core.Localizer.LanguageChanged += RefreshTexts;
         InitializeCurrentMode();
     }
 
     /// <inheritdoc />
-    protected override void OnDisable() => Sorvik.App.Localizer.LanguageChanged -= RefreshTexts;
+    protected override void OnDisable() => Sorvik.Core.Localizer.LanguageChanged -= RefreshTexts;
 
     private void RefreshTexts()
     {

@@ -1,8 +1,9 @@
 using System.Numerics;
-using Sorvik.App;
 using Sorvik.Content;
+using Sorvik.Core;
 using Sorvik.Engine.Core;
 using Sorvik.Engine.UI;
+using Sorvik.UI;
 
 namespace Sorvik.Editor;
 
@@ -46,7 +47,7 @@ public sealed partial class CatalogueMenu
         Translate(toggle);
 
         var panel = UIBuilder.Panel(root, PanelSize, "CataloguePanel");
-        panel.Color = MainMenuFrame.PopupPanelColor;
+        panel.Color = PopupStyle.PanelColor;
         panel.UIRect.Place(new Vector2(0f, 1f), PanelSize, new Vector2(PanelCorner.X, -PanelCorner.Y), new Vector2(0f, 1f));
         var p = panel.Transform;
         menu.panel = panel.SceneObject;

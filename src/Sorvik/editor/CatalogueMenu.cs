@@ -131,7 +131,7 @@ public sealed partial class CatalogueMenu : Component
     /// <inheritdoc />
     protected override void OnEnable()
     {
-        Sorvik.App.Localizer.LanguageChanged += RelabelItems;
+        Sorvik.Core.Localizer.LanguageChanged += RelabelItems;
         RelabelItems();
         if (spawnStyle != null)
         {
@@ -144,7 +144,7 @@ public sealed partial class CatalogueMenu : Component
     /// <inheritdoc />
     protected override void OnDisable()
     {
-        Sorvik.App.Localizer.LanguageChanged -= RelabelItems;
+        Sorvik.Core.Localizer.LanguageChanged -= RelabelItems;
         if (spawnStyle != null)
         {
             spawnStyle!.StyleChanged -= OnStyleChanged;

@@ -1,4 +1,4 @@
-using Sorvik.App;
+using Sorvik.Core;
 
 namespace Sorvik.Editor;
 

@@ -1,5 +1,5 @@
-using Sorvik.App;
 using Sorvik.Cinema;
+using Sorvik.Core;
 using Sorvik.Player;
 
 namespace Sorvik.Editor;
@@ -19,7 +19,7 @@ public sealed partial class KeyboardMouseEditor
         var input = EasyInput.Player(easy_input_player);
         bool overUi = GameSettings.OverUI();
         cinematic_mode = CinematicDirector.CurrentMode;
-        if (SettingsSetup.active())
+        if (GameSettings.Page.IsOpen)
         {
             SetCinematicMode(0);
         }
@@ -193,15 +193,14 @@ public sealed partial class KeyboardMouseEditor
 
     private static Sorvik.Engine.UI.Slider? TimeSlider()
     {
-        var slide = TimeScaleSlide.instance;
-        return slide != null && slide!.scaleSlider != null ? slide.scaleSlider : null;
+        return TimeSettings.Subsystems.TimeScaleSlider;
     }
 
     private static void TogglePauseIfPressed(InputManager input)
     {
         if (input.GetInputDown(KeyInputNames.Pause))
         {
-            TimeScaleSlide.TogglePauseStatic();
+            TimeSettings.Subsystems.TogglePause();
         }
     }
 }

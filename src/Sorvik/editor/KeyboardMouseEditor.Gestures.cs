@@ -1,6 +1,6 @@
 using System.Numerics;
-using Sorvik.App;
 using Sorvik.Combat.Cheats;
+using Sorvik.Core;
 using Sorvik.Engine.Core;
 using Sorvik.Player;
 
@@ -279,7 +279,7 @@ public sealed partial class KeyboardMouseEditor
         {
             return;
         }
-        if (!LateSpawnContextIsCurrent() || GameState.ScenePopulationBlocksUnitInteraction || SettingsSetup.active() || ArtilleryBarrageController.IsTargeting)
+        if (!LateSpawnContextIsCurrent() || GameState.ScenePopulationBlocksUnitInteraction || GameSettings.Page.IsOpen || ArtilleryBarrageController.IsTargeting)
         {
             ClearLateSpawnPreviewTracking(destroyPreviews: true);
             return;

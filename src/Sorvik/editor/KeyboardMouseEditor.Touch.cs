@@ -1,4 +1,4 @@
-using Sorvik.App;
+using Sorvik.Core;
 
 namespace Sorvik.Editor;
 
@@ -46,7 +46,7 @@ public sealed partial class KeyboardMouseEditor
         {
             return;
         }
-        if (!LateSpawnContextIsCurrent() || GameState.ScenePopulationBlocksUnitInteraction || SettingsSetup.active()
+        if (!LateSpawnContextIsCurrent() || GameState.ScenePopulationBlocksUnitInteraction || GameSettings.Page.IsOpen
             || Sorvik.UI.UIBlocker.isActive || ArtilleryBarrageController.IsTargeting)
         {
             ClearLateSpawnPreviewTracking(destroyPreviews: true);

@@ -1,7 +1,6 @@
-using Sorvik.App;
 using Sorvik.Cinema;
+using Sorvik.Core;
 using Sorvik.Engine.Core;
-using Sorvik.Graphics;
 using Sorvik.Player;
 using Sorvik.UI;
 
@@ -157,7 +156,7 @@ public sealed partial class KeyboardMouseEditor : Component
         cinematic_mode = 0;
     }
 
-    private static bool WorldInputIsBlocked() => UIBlocker.isActive || EasyInput.BlockInput || SettingsSetup.active();
+    private static bool WorldInputIsBlocked() => UIBlocker.isActive || EasyInput.BlockInput || GameSettings.Page.IsOpen;
 
     private void CancelInteractions()
     {

@@ -75,7 +75,7 @@ public static class ObjectListCatalogue
         {
             // Units stay placeable when the prop content cannot be read; the next fill tries again.
             Log.Error("Could not add the props to the catalogue: " + e.Message);
-            App.PlayerNotices.Tell("Props and loose weapons cannot be placed: " + e.Message);
+            Sorvik.Core.PlayerNotices.Tell("Props and loose weapons cannot be placed: " + e.Message);
         }
         if (propItems is not null)
         {
@@ -88,7 +88,7 @@ public static class ObjectListCatalogue
             catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException)
             {
                 Log.Error("Could not add the weapons to the catalogue: " + e.Message);
-                App.PlayerNotices.Tell("Loose weapons cannot be placed: " + e.Message);
+                Sorvik.Core.PlayerNotices.Tell("Loose weapons cannot be placed: " + e.Message);
             }
         }
         else

@@ -1,8 +1,8 @@
 using System.Diagnostics;
 using System.Numerics;
 using Sorvik.Combat.Cheats;
+using Sorvik.Core;
 using Sorvik.Engine.Core;
-using Sorvik.Graphics;
 using Log = Sorvik.Engine.Diagnostics.Log;
 
 namespace Sorvik.Editor;

@@ -1,8 +1,7 @@
 using System.Numerics;
-using Sorvik.App;
+using Sorvik.Core;
 using Sorvik.Engine.Core;
 using Sorvik.Engine.Diagnostics;
-using Sorvik.Graphics;
 
 namespace Sorvik.Editor;
 

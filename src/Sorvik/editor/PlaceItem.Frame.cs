@@ -1,3 +1,4 @@
+using Sorvik.Core;
 using Sorvik.Engine.Core;
 
 namespace Sorvik.Editor;

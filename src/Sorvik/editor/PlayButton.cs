@@ -1,4 +1,4 @@
-using Sorvik.App;
+using Sorvik.Core;
 using Sorvik.Engine.Core;
 using Sorvik.Engine.Diagnostics;
 using Sorvik.Engine.UI;
@@ -104,12 +104,12 @@ public sealed partial class PlayButton : Component
         }
         if (!LegacyAssetMapLoader.IsReadyForBattle)
         {
-            StatusWindow.DisplayUntil(WaitModLevelLoadText, canStartBattle);
+            PlayerNotices.Windows.DisplayUntil(WaitModLevelLoadText, canStartBattle);
             return true;
         }
         if (!SaveState.CanStartBattle)
         {
-            StatusWindow.DisplayUntil(WaitLevelRestoreText, canStartBattle);
+            PlayerNotices.Windows.DisplayUntil(WaitLevelRestoreText, canStartBattle);
             return true;
         }
         return false;
@@ -201,13 +201,13 @@ public sealed partial class PlayButton : Component
             {
                 waitedPlacement = placement;
                 placementSettled ??= () => waitedPlacement == null || !waitedPlacement.HasPendingPlacementBatches;
-                StatusWindow.DisplayUntil(WaitUnitSpawnText, placementSettled);
+                PlayerNotices.Windows.DisplayUntil(WaitUnitSpawnText, placementSettled);
                 return false;
             }
         }
         if (!SaveState.SavePrePlay())
         {
-            MessageWindow.DisplayError(SaveFailedText, EditorCamera.Find() == null
+            PlayerNotices.Windows.DisplayError(SaveFailedText, EditorCamera.Find() == null
                 ? "SaveState.SavePrePlay failed because EditorCamera is missing."
                 : "SaveState.SavePrePlay returned false.");
             return false;

@@ -1,3 +1,4 @@
+using Sorvik.Core;
 using Sorvik.Engine.Core;
 using static Sorvik.Engine.Core.CodeWarmUp;
 
@@ -17,11 +18,11 @@ public static class PlayPressWarmup
     /// <summary>What the press (the snapshot, the wake, the battle's start) runs first; compiled first, as the map's restore, which runs meanwhile, shares some of it.</summary>
     private static readonly CodeWarmUp[] press =
     [
-        Whole(typeof(PlayButton)), Whole(typeof(GameState)), Whole(typeof(BattleGcMode)), Whole(typeof(Sorvik.App.TimeSettings)),
+        Whole(typeof(PlayButton)), Whole(typeof(GameState)), Whole(typeof(BattleGcMode)), Whole(typeof(Sorvik.Core.TimeSettings)),
         Whole(typeof(Sorvik.Saves.SaveState)), Whole(typeof(Sorvik.Saves.Save)), Whole(typeof(Sorvik.Saves.SaveAI)),
         Whole(typeof(Sorvik.Saves.SnapshotRecord)), Whole(typeof(Sorvik.Saves.SavedUnitRecord)),
         Whole(typeof(Sorvik.Ai.AIPlacementNavigationState)), Whole(typeof(Sorvik.Combat.Bodies.RagdollPool)),
-        Whole(typeof(Sorvik.Weapons.BulletTracer)), Whole(typeof(Sorvik.Graphics.ImpactEffects)),
+        Whole(typeof(Sorvik.Weapons.BulletTracer)), Whole(typeof(Sorvik.Weapons.ImpactEffects)),
         Methods(typeof(Sorvik.Ai.AI),
             "BeginPlacementPoseInteraction", "CancelPlacementPoseSleep", "CountLoaded", "EndPlacementPoseInteraction", "ForgetPlacementPose",
             "PausedPlacementPoseCount", "PlacementPosesCheckedLastStep", "SorvikPlacementPoseSleeping", "SorvikPlacementPoseStepPaused",
@@ -50,15 +51,15 @@ public static class PlayPressWarmup
         Methods(typeof(Sorvik.Engine.Rendering.Camera), "ScreenPointToRay", "ViewportPointToRay", "ScreenToViewportPoint", "CameraToWorldMatrix",
             "ViewportToCameraSpace"),
         .. Sorvik.Engine.Physics.Physics.QueryWarmUp,
-        Methods(typeof(Sorvik.CrowdAnimation.SorvikAnimatorBatchScheduler), "DispatchConsumers", "DispatchContinuations", "DispatchingCallbacks"),
+        Methods(typeof(Sorvik.CrowdAnimation.Batching.SorvikAnimatorBatchScheduler), "DispatchConsumers", "DispatchContinuations", "DispatchingCallbacks"),
         Methods(typeof(Sorvik.Weapons.MuzzleFlashPrewarm), "MakeQueuedAtPlay"),
     ];
 
     /// <summary>The pools' fills over the frames after the press (tracers, impact effects, attack sounds), compiled last.</summary>
     private static readonly CodeWarmUp[] fills =
     [
-        Whole(typeof(Sorvik.Weapons.Ballistics.ProjectileTrail)), Whole(typeof(Sorvik.Weapons.MaterialBase)), Whole(typeof(Sorvik.Weapons.ObjMaterial)),
-        Whole(typeof(Sorvik.Weapons.MaterialTag)), Whole(typeof(Sorvik.Graphics.EffectLibrary)), Whole(typeof(Sorvik.Engine.Rendering.Particles.EffectPool)),
+        Whole(typeof(Sorvik.Weapons.Ballistics.ProjectileTrail)), Whole(typeof(Sorvik.Core.MaterialBase)), Whole(typeof(Sorvik.Core.ObjMaterial)),
+        Whole(typeof(Sorvik.Core.MaterialTag)), Whole(typeof(Sorvik.Weapons.EffectLibrary)), Whole(typeof(Sorvik.Engine.Rendering.Particles.EffectPool)),
         Whole(typeof(Sorvik.Audio.soundDeregister)), Whole(typeof(Sorvik.Ai.SpatialGridEntity)),
         Whole(typeof(Sorvik.Engine.Rendering.Particles.ParticleSystem)), Whole(typeof(Sorvik.Graphics.EmitterCollection)),
         Methods(typeof(Sorvik.Ai.SpatialGrid),

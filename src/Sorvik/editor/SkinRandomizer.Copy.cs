@@ -1,6 +1,6 @@
 using Sorvik.Combat;
 using Sorvik.Engine.Core;
-using Sorvik.Graphics;
+using Sorvik.Graphics.Lod;
 
 namespace Sorvik.Editor;
 

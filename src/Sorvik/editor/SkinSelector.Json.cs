@@ -62,7 +62,7 @@ public sealed partial class SkinSelector
             skinID = ReadMember(root, loadoutMembers[1]);
             wepID = ReadMember(root, loadoutMembers[2]);
             teamID = ReadMember(root, loadoutMembers[3]);
-            walkBehaviour = (Ai.AiEnums.WalkBehaviour)ReadMember(root, loadoutMembers[4]);
+            walkBehaviour = (Sorvik.Core.AiEnums.WalkBehaviour)ReadMember(root, loadoutMembers[4]);
         }
     }
 

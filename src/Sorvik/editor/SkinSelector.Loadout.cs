@@ -1,8 +1,9 @@
 using Sorvik.Ai;
-using Sorvik.CrowdAnimation;
+using Sorvik.Core;
+using Sorvik.CrowdAnimation.Gameplay;
 using Sorvik.Engine.Core;
 using Sorvik.Engine.Diagnostics;
-using Sorvik.Graphics;
+using Sorvik.Graphics.Lod;
 using Sorvik.Weapons;
 
 namespace Sorvik.Editor;

@@ -1,13 +1,12 @@
 using Sorvik.Ai;
 using Sorvik.Combat;
 using Sorvik.Content;
-using Sorvik.CrowdAnimation;
+using Sorvik.CrowdAnimation.Gameplay;
 using Sorvik.Engine.Core;
 using Sorvik.Engine.Diagnostics;
 using Sorvik.Engine.Physics;
 using Sorvik.Engine.Rendering;
-using Sorvik.Graphics;
-using Sorvik.Weapons;
+using Sorvik.Graphics.Lod;
 
 namespace Sorvik.Editor;
 

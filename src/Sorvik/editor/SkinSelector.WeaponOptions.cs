@@ -1,6 +1,5 @@
 using Sorvik.Engine.Core;
 using Sorvik.Engine.Diagnostics;
-using Sorvik.Weapons;
 
 namespace Sorvik.Editor;
 

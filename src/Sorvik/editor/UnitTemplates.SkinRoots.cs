@@ -4,7 +4,7 @@ using Sorvik.Content;
 using Sorvik.Engine.Core;
 using Sorvik.Engine.Physics;
 using Sorvik.Engine.Rendering;
-using Sorvik.Graphics;
+using Sorvik.Graphics.Lod;
 
 namespace Sorvik.Editor;
 

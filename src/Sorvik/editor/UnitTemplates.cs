@@ -2,11 +2,11 @@ using System.Numerics;
 using Sorvik.Ai;
 using Sorvik.Combat;
 using Sorvik.Content;
+using Sorvik.Core;
 using Sorvik.Engine.Core;
 using Sorvik.Engine.Diagnostics;
 using Sorvik.Engine.Physics;
 using Sorvik.Engine.Rendering;
-using Sorvik.Graphics;
 using Sorvik.Saves;
 using Sorvik.Weapons;
 

@@ -1,6 +1,6 @@
 using System.Numerics;
-using Sorvik.App;
 using Sorvik.Content;
+using Sorvik.Core;
 using Sorvik.Engine.Core;
 using Sorvik.Engine.Physics;
 using Sorvik.Saves;

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Sorvik.Engine.Core;
-using Sorvik.Engine.Pathfinding;
 
 namespace Sorvik.Navigation;
 

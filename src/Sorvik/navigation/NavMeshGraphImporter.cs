@@ -1,9 +1,8 @@
 using System.Collections;
+using Sorvik.Core;
 using Sorvik.Engine.Core;
 using Sorvik.Engine.Diagnostics;
 using Sorvik.Engine.Pathfinding;
-using Sorvik.Graphics;
-using Sorvik.Saves;
 
 namespace Sorvik.Navigation;
 

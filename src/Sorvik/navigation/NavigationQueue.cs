@@ -1,5 +1,5 @@
 using System.Numerics;
-using Sorvik.Editor;
+using Sorvik.Core;
 using Sorvik.Engine.Core;
 
 namespace Sorvik.Navigation;

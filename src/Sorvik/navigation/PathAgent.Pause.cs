@@ -2,7 +2,6 @@ using System.Numerics;
 using Sorvik.Engine.Core;
 using Sorvik.Engine.Pathfinding;
 using Sorvik.Engine.Physics;
-using Sorvik.PhysicsQueries;
 
 namespace Sorvik.Navigation;
 

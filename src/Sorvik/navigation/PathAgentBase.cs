@@ -202,7 +202,7 @@ public static class PathAgentBase
             {
                 agents[i].SorvikObserveAutomaticPause();
             }
-            if (world is not null && !Sorvik.Editor.GameState.isEditing)
+            if (world is not null && !Sorvik.Core.GameState.isEditing)
             {
                 world.Hold(deferral);
             }
@@ -213,7 +213,7 @@ public static class PathAgentBase
             return;
         }
         Paused = false;
-        if (world is null || Sorvik.Editor.GameState.isEditing)
+        if (world is null || Sorvik.Core.GameState.isEditing)
         {
             return;
         }
@@ -232,7 +232,7 @@ public static class PathAgentBase
         catch (WorkerJobException e)
         {
             // A failed job leaves the agents half stepped: the battle ends rather than go on from that state.
-            Sorvik.Editor.BattleFailure.End(DescribeFailure(e));
+            Sorvik.Core.BattleFailure.End(DescribeFailure(e));
             return;
         }
         using var poses = posesMarker.Auto();
@@ -252,7 +252,7 @@ public static class PathAgentBase
             }
             catch (WorkerJobException e)
             {
-                Sorvik.Editor.BattleFailure.End(DescribeFailure(e));
+                Sorvik.Core.BattleFailure.End(DescribeFailure(e));
                 return;
             }
             for (int i = 0; i < agents.Count; i++)
@@ -492,7 +492,7 @@ public static class PathAgentBase
         {
             return;
         }
-        var camera = Sorvik.Graphics.AutomaticLOD.GetRuntimeFallbackCamera();
+        var camera = Sorvik.Graphics.Lod.AutomaticLOD.GetRuntimeFallbackCamera();
         Vector3? at = camera is not null ? camera.Transform.Position : null;
         if (preparedApart)
         {

@@ -1,7 +1,7 @@
 using Sorvik.Engine.Core;
 using Sorvik.Engine.Physics;
 
-namespace Sorvik.PhysicsQueries;
+namespace Sorvik.Navigation;
 
 /// <summary>
 /// The one way gameplay casts rays (sight and fire lanes, editor picks, the aim probe, projectile flight). A

@@ -2,7 +2,7 @@ using System.Numerics;
 using Sorvik.Engine.Core;
 using Sorvik.Engine.Physics;
 
-namespace Sorvik.PhysicsQueries;
+namespace Sorvik.Navigation;
 
 /// <summary>
 /// One answer of a gameplay ray: what was hit, where, and for hits of a replacement query world which analytic

@@ -1,4 +1,4 @@
-namespace Sorvik.PhysicsQueries;
+namespace Sorvik.Navigation;
 
 /// <summary>Identity of a living body in the shape queries: its slot and the slot's generation (stale when they differ).</summary>
 /// <param name="Slot">Slot index of the body.</param>

@@ -1,6 +1,6 @@
 using Sorvik.Engine.Physics;
 
-namespace Sorvik.PhysicsQueries;
+namespace Sorvik.Navigation;
 
 /// <summary>The answer of a replacement query world.</summary>
 public enum PhysicsQueryResult : byte

@@ -1,4 +1,4 @@
-using Sorvik.App;
+using Sorvik.Core;
 using Sorvik.Engine.Core;
 using Sorvik.Engine.UI;
 using Sorvik.UI;
@@ -61,7 +61,7 @@ public static class DesktopInputFocus
     {
         get
         {
-            if (EasyInput.BlockInput || UIBlocker.isActive || SettingsSetup.active() || HasTextFocus
+            if (EasyInput.BlockInput || UIBlocker.isActive || GameSettings.Page.IsOpen || HasTextFocus
                 || SteamDeckTextInput.KeyboardVisible || SteamDeckTextInput.NavigationOwnsUI)
             {
                 return true;

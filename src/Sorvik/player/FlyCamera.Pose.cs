@@ -1,4 +1,5 @@
 using System.Numerics;
+using Sorvik.Core;
 
 namespace Sorvik.Player;
 

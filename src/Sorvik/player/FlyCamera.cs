@@ -1,6 +1,6 @@
 using System.Numerics;
-using Sorvik.App;
 using Sorvik.Cinema;
+using Sorvik.Core;
 using Sorvik.Engine.Core;
 
 namespace Sorvik.Player;

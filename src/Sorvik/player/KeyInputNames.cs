@@ -2,7 +2,7 @@ namespace Sorvik.Player;
 
 /// <summary>
 /// The names of the virtual inputs. Keyboard inputs are bound through the setting "mk_" + name (defaults in
-/// <see cref="Sorvik.App.KeybindDefaults"/>); the mouse, wheel and look inputs come from the mouse listener;
+/// <see cref="Sorvik.Core.KeybindDefaults"/>); the mouse, wheel and look inputs come from the mouse listener;
 /// "ui_" + name mirrors the keys and mouse for menus and is written even under the world-input block.
 /// </summary>
 public static class KeyInputNames

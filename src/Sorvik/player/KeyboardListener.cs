@@ -1,4 +1,4 @@
-using Sorvik.App;
+using Sorvik.Core;
 using Sorvik.Engine.Core;
 using Sorvik.Engine.Input;
 using Sorvik.UI;

@@ -1,4 +1,4 @@
-using Sorvik.App;
+using Sorvik.Core;
 using Sorvik.Engine.Core;
 using Sorvik.Engine.Input;
 using Sorvik.UI;
@@ -107,10 +107,10 @@ public sealed class KeyboardMouseUI : Component
         // does a text field that had focus when the frame began (Escape there ends the editing first).
         if (focused && pressed && !DesktopInputFocus.HadTextFocusThisFrame && !SteamDeckTextInput.KeyboardVisible
             && !SteamDeckTextInput.TextEntryPending && AdaptiveControllerNavigation.ConsumedFrame != frame
-            && !RebindButton.CapturesKeys)
+            && !GameSettings.Page.CapturesKeys)
         {
             AdaptiveControllerNavigation.ConsumedFrame = frame;
-            SettingsSetup.Toggle();
+            GameSettings.Page.Toggle();
         }
     }
 

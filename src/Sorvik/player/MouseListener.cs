@@ -1,10 +1,9 @@
 using System.Numerics;
-using Sorvik.App;
 using Sorvik.Cinema;
+using Sorvik.Core;
 using Sorvik.Engine.Core;
 using Sorvik.Engine.Input;
 using Sorvik.Engine.UI;
-using Sorvik.UI;
 using EngineInput = Sorvik.Engine.Input.Input;
 
 namespace Sorvik.Player;

@@ -1,6 +1,6 @@
 using Sorvik.Ai;
 using Sorvik.Combat;
-using Sorvik.Combat.Bodies;
+using Sorvik.Core;
 using Sorvik.Editor;
 using Sorvik.Engine.Animation;
 using Sorvik.Engine.Core;

@@ -1,5 +1,5 @@
 using Sorvik.Engine.Core;
-using Sorvik.Graphics;
+using Sorvik.Graphics.Lod;
 using Sorvik.Saves;
 
 namespace Sorvik.Player;

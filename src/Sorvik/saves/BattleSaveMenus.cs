@@ -1,8 +1,9 @@
 using System.Numerics;
-using Sorvik.App;
+using Sorvik.Core;
 using Sorvik.Editor;
 using Sorvik.Engine.Core;
 using Sorvik.Engine.UI;
+using Sorvik.UI;
 
 namespace Sorvik.Saves;
 
@@ -109,7 +110,7 @@ public sealed class BattleSaveMenus : Component
     /// </summary>
     public static BattleSaveMenus Build()
     {
-        var canvas = UIBuilder.Canvas(ObjectName, MainMenuFrame.PopupCanvasSortingOrder);
+        var canvas = UIBuilder.Canvas(ObjectName, PopupStyle.CanvasSortingOrder);
         var menus = canvas.SceneObject.AddComponent<BattleSaveMenus>();
         canvas.SceneObject.AddComponent<SaveConverter>();
 

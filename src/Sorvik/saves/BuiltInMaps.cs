@@ -91,7 +91,7 @@ public static class BuiltInMaps
     {
         faults[name] = e.Message;
         Log.Error($"The built-in map '{file}' cannot be used and is left out: {e.Message}");
-        App.PlayerNotices.Tell($"The map '{name}' cannot be played and is left out of the map list: {e.Message}");
+        Sorvik.Core.PlayerNotices.Tell($"The map '{name}' cannot be played and is left out of the map list: {e.Message}");
     }
 
     // A map whose files went bad after start-up says so and goes back to the main menu instead of an empty scene.
@@ -104,7 +104,7 @@ public static class BuiltInMaps
         catch (Exception e) when (e is InvalidDataException or IOException or UnauthorizedAccessException)
         {
             Log.Error($"The map '{map.Name}' cannot be opened: {e.Message}");
-            App.PlayerNotices.Tell($"The map '{map.Name}' cannot be opened: {e.Message}");
+            Sorvik.Core.PlayerNotices.Tell($"The map '{map.Name}' cannot be opened: {e.Message}");
             SceneManager.LoadSceneAsync(App.SorvikScenes.MainMenu, LoadSceneMode.Single);
         }
     }

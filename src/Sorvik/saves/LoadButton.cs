@@ -1,5 +1,5 @@
 using System.Numerics;
-using Sorvik.App;
+using Sorvik.Core;
 using Sorvik.Engine.Core;
 using Sorvik.Engine.UI;
 using Sorvik.UI;
@@ -68,7 +68,7 @@ public sealed class LoadButton : Component, ICancelHandler
         var dialog = holder.SceneObject.AddComponent<LoadButton>();
 
         var box = UIBuilder.Panel(holder.Transform, panelSize, "LoadPanel");
-        box.Color = MainMenuFrame.PopupPanelColor;
+        box.Color = PopupStyle.PanelColor;
         box.UIRect.AnchoredPosition = new Vector2(0f, 36f);
         float inner = panelSize.X - 2f * UITheme.Padding;
         var heading = UIBuilder.Label(box.Transform, "$$load_battle", UITheme.HeadingSize, TextAnchor.MiddleLeft, new Vector2(inner * 0.6f, 48f), "Heading");

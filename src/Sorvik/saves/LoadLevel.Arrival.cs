@@ -1,6 +1,6 @@
+using Sorvik.Core;
 using Sorvik.Engine.Audio;
 using System.Collections;
-using Sorvik.App;
 using Sorvik.Audio;
 using Sorvik.Engine.Core;
 using Sorvik.Engine.Diagnostics;
@@ -151,7 +151,7 @@ public sealed partial class LoadLevel
         }
         string raw = "Navigation failed to initialize for destination scene " + level + ".";
         Log.Error(raw);
-        MessageWindow.DisplayError("The level could not finish loading. Returning to the menu.", raw);
+        PlayerNotices.Windows.DisplayError("The level could not finish loading. Returning to the menu.", raw);
         RecoverFromFailedLoad(MainMenuScene);
     }
 
@@ -173,7 +173,7 @@ public sealed partial class LoadLevel
         {
             ResumeVolume();
         }
-        SessionRater.ResumeSessionTimer(level);
+        SessionTimer.ResumeSessionTimer(level);
     }
 
     /// <summary>Brings the listener back a few frames after arrival, unless another switch has begun meanwhile.</summary>

@@ -1,5 +1,5 @@
+using Sorvik.Core;
 using Sorvik.Engine.Audio;
-using Sorvik.App;
 using Sorvik.Audio;
 using Sorvik.Engine.Core;
 
@@ -57,7 +57,7 @@ public sealed partial class LoadLevel
         saved_volume = -1f;
         AudioController.RequestRefresh();
         Sound.RecoverFromFailedSceneChange();
-        SessionRater.ResumeSessionTimer(SceneManager.ActiveScene.BuildIndex);
+        SessionTimer.ResumeSessionTimer(SceneManager.ActiveScene.BuildIndex);
         SaveState.NotifySceneReadinessChanged();
     }
 }

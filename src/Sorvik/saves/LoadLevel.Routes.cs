@@ -1,7 +1,7 @@
 using System.Collections;
-using Sorvik.App;
 using Sorvik.Audio;
 using Sorvik.Combat.Bodies;
+using Sorvik.Core;
 using Sorvik.Engine.Core;
 using Sorvik.Engine.Diagnostics;
 using Sorvik.Navigation;
@@ -146,14 +146,14 @@ public sealed partial class LoadLevel
         {
             raw += "\n\n" + error;
         }
-        Log.Error(MessageWindow.SanitizeDiagnostic(raw));
+        Log.Error(PlayerNotices.Windows.SanitizeDiagnostic(raw));
         if (menuRecoveryAttempt || buildIndex == MainMenuScene || sceneLoadRecoveryInProgress)
         {
-            MessageWindow.DisplayError("The level and recovery menu could not start loading.", raw);
+            PlayerNotices.Windows.DisplayError("The level and recovery menu could not start loading.", raw);
             CompleteTerminalSceneLoadFailureCleanup();
             return false;
         }
-        MessageWindow.DisplayError("The level could not start loading. Returning to the menu.", raw);
+        PlayerNotices.Windows.DisplayError("The level could not start loading. Returning to the menu.", raw);
         PrepareForFailedSceneLoadMenuRecovery();
         return true;
     }

@@ -1,5 +1,5 @@
+using Sorvik.Core;
 using Sorvik.Engine.Audio;
-using Sorvik.App;
 using Sorvik.Audio;
 using Sorvik.Engine.Core;
 using Sorvik.Engine.Diagnostics;
@@ -78,6 +78,9 @@ public sealed partial class LoadLevel : Component
     /// <summary>The live level switcher, or null (then every step of a switch runs at once).</summary>
     public static LoadLevel? instance { get; private set; }
 
+    /// <summary>The play-session timer, stopped when a switch begins and started again on playable levels. Connected when the game assembly loads.</summary>
+    public static ISessionTimer SessionTimer { get; set; } = null!;
+
     /// <summary>
     /// Source of the one-in-a-thousand choice of the alternate transition scene. A cosmetic choice, so it does not
     /// draw from the battle's random stream; tests may replace it with a seeded one.
@@ -99,13 +102,13 @@ public sealed partial class LoadLevel : Component
             || buildIndex == TransitionScene || buildIndex == AlternateTransitionScene)
         {
             string raw = "Unsupported level build index: " + buildIndex;
-            MessageWindow.DisplayError("This level is no longer available.", raw);
+            PlayerNotices.Windows.DisplayError("This level is no longer available.", raw);
             Log.Warning(raw);
             return false;
         }
         if (buildIndex == ModShellScene && LegacyAssetMapLoader.selectedMap is null)
         {
-            MessageWindow.DisplayError("Select a map before loading.", "No plain map is selected for the asset-map shell.");
+            PlayerNotices.Windows.DisplayError("Select a map before loading.", "No plain map is selected for the asset-map shell.");
             return false;
         }
         if (loadingLevel)
@@ -202,7 +205,7 @@ public sealed partial class LoadLevel : Component
     {
         // TODO: tell the crowd animation bridge that its units leave the scene once it marks them.
         Navigation.NavigationQueue.PrepareForSceneChange();
-        SessionRater.PauseSessionTimer();
+        SessionTimer.PauseSessionTimer();
         Sound.BeginStaggeredSceneCleanup();
     }
 

@@ -1,5 +1,5 @@
 using System.Numerics;
-using Sorvik.App;
+using Sorvik.Core;
 using Sorvik.Engine.Core;
 using Sorvik.Engine.UI;
 

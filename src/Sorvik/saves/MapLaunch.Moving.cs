@@ -1,4 +1,4 @@
-using Sorvik.Engine.Core;
+using Sorvik.Core;
 using Sorvik.Engine.Hosting;
 using Sorvik.Engine.Navigation;
 using Sorvik.Navigation;

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Sorvik.Content;
+using Sorvik.Core;
 using Sorvik.Editor;
 using Sorvik.Engine.Core;
 using Sorvik.Engine.Diagnostics;
@@ -222,7 +223,7 @@ public static partial class MapLaunch
             if (fault is null)
             {
                 Log.Error($"There is no built-in map named '{RequestedMap}'. The maps are: {BuiltInMaps.Names}.");
-                App.PlayerNotices.Tell($"There is no built-in map named '{RequestedMap}'. The maps are: {BuiltInMaps.Names}.");
+                Sorvik.Core.PlayerNotices.Tell($"There is no built-in map named '{RequestedMap}'. The maps are: {BuiltInMaps.Names}.");
             }
             return;
         }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Sorvik.Content;
+using Sorvik.Core;
 using Sorvik.Engine.Core;
 using Sorvik.Engine.Diagnostics;
 using Sorvik.Engine.Physics;
@@ -80,7 +81,7 @@ public static class MapSceneBuilder
         var save = terrain.AddComponent<TerrainSave>();
         save.dummyTerrainCollider = collider;
         save.terrainData = heights.Data;
-        terrain.AddComponent<Sorvik.Weapons.ObjMaterial>().ObjMat = Sorvik.Weapons.SurfaceKinds.FromContentName(map.GroundMaterial, $"Map '{map.Name}' ground");
+        terrain.AddComponent<Sorvik.Core.ObjMaterial>().ObjMat = Sorvik.Core.SurfaceKinds.FromContentName(map.GroundMaterial, $"Map '{map.Name}' ground");
         foreach (var mesh in TerrainMeshBuilder.Build(heights.Data, colors, map.DetailTile, map.Name))
         {
             var chunk = new SceneObject(mesh.Name) { Layer = Layers.Env };
@@ -111,7 +112,7 @@ public static class MapSceneBuilder
         {
             // The ground, the units and the editor stay usable without the map's scenery.
             Log.Error($"The props of map '{map.Name}' are left out: {e.Message}");
-            App.PlayerNotices.Tell($"The map '{map.Name}' opens without its props: {e.Message}");
+            Sorvik.Core.PlayerNotices.Tell($"The map '{map.Name}' opens without its props: {e.Message}");
             return root;
         }
         foreach (var p in map.Props)

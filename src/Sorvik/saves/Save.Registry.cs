@@ -9,7 +9,7 @@ namespace Sorvik.Saves;
 /// </summary>
 public partial class Save
 {
-    private static readonly List<Save> made = new();
+    private static readonly List<Save> createdSaves = new();
     private static readonly Dictionary<Scene, int> sceneOrder = new();
     private static readonly Dictionary<SceneObject, int> rootOrder = new();
     private static readonly List<SceneObject> rootScratch = new();
@@ -20,13 +20,13 @@ public partial class Save
     static Save()
     {
         // The saves of an unloaded level were destroyed with it: forgotten at once, not at the next snapshot.
-        SceneManager.RegisterUnloadCleanup(static () => made.RemoveAll(static s => s.IsDestroyed));
-        EngineRuntime.RegisterReset(made.Clear);
+        SceneManager.RegisterUnloadCleanup(static () => createdSaves.RemoveAll(static s => s.IsDestroyed));
+        EngineRuntime.RegisterReset(createdSaves.Clear);
     }
 
     public Save()
     {
-        made.Add(this);
+        createdSaves.Add(this);
     }
 
     /// <summary>Where a live save component stands in a depth-first walk of the loaded scenes.</summary>
@@ -59,9 +59,9 @@ public partial class Save
         rootScratch.Clear();
         keyed.Clear();
         // The destroyed ones were forgotten above.
-        for (int i = made.Count - 1; i >= 0; i--)
+        for (int i = createdSaves.Count - 1; i >= 0; i--)
         {
-            var save = made[i];
+            var save = createdSaves[i];
             var o = save.SceneObject;
             if (!o.ActiveInHierarchy)
             {
@@ -94,13 +94,13 @@ public partial class Save
     {
         byRoot.Clear();
         bool allOnRoots = true;
-        for (int i = made.Count - 1; i >= 0; i--)
+        for (int i = createdSaves.Count - 1; i >= 0; i--)
         {
-            var save = made[i];
+            var save = createdSaves[i];
             if (save.IsDestroyed)
             {
-                made[i] = made[^1];
-                made.RemoveAt(made.Count - 1);
+                createdSaves[i] = createdSaves[^1];
+                createdSaves.RemoveAt(createdSaves.Count - 1);
                 continue;
             }
             var o = save.SceneObject;

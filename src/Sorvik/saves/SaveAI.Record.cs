@@ -1,6 +1,6 @@
 using System.Numerics;
 using System.Text;
-using Sorvik.Ai;
+using Sorvik.Core;
 
 namespace Sorvik.Saves;
 

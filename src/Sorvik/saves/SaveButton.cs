@@ -1,5 +1,5 @@
 using System.Numerics;
-using Sorvik.App;
+using Sorvik.Core;
 using Sorvik.Engine.Core;
 using Sorvik.Engine.Diagnostics;
 using Sorvik.Engine.UI;
@@ -77,7 +77,7 @@ public sealed class SaveButton : Component, ICancelHandler
         }
         if (BattleSaveMenus.IsRestoringBattle)
         {
-            MessageWindow.Display(RestoreRunningMessage);
+            PlayerNotices.Windows.Display(RestoreRunningMessage);
             return;
         }
         string? levelId = SaveSlots.FindLevelId();
@@ -109,7 +109,7 @@ public sealed class SaveButton : Component, ICancelHandler
         var dialog = holder.SceneObject.AddComponent<SaveButton>();
 
         var box = UIBuilder.Panel(holder.Transform, panelSize, "SavePanel");
-        box.Color = MainMenuFrame.PopupPanelColor;
+        box.Color = PopupStyle.PanelColor;
         var heading = UIBuilder.Label(box.Transform, "$$save_battle", UITheme.HeadingSize, TextAnchor.MiddleLeft, new Vector2(fieldWidth, 48f), "Heading");
         heading.UIRect.Place(new Vector2(0.5f, 1f), new Vector2(fieldWidth, 48f), new Vector2(0f, -UITheme.Padding), new Vector2(0.5f, 1f));
         heading.FontStyle = FontStyle.Bold;

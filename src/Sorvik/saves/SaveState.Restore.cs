@@ -1,6 +1,6 @@
 using System.Collections;
 using System.Globalization;
-using Sorvik.App;
+using Sorvik.Core;
 using Sorvik.Editor;
 using Sorvik.Engine.Core;
 using Sorvik.Engine.Diagnostics;

@@ -1,6 +1,6 @@
 using System.Numerics;
 using System.Text;
-using Sorvik.App;
+using Sorvik.Core;
 using Sorvik.Engine.Core;
 using Sorvik.Engine.Diagnostics;
 using Sorvik.Engine.UI;
@@ -90,7 +90,7 @@ public sealed partial class SaveState : Component
     /// is loaded and no restore runs.
     /// </summary>
     public static bool CanStartBattle =>
-        Editor.GameState.ScenePrerequisitesReady && !restorePending && item_loading_done
+        Sorvik.Core.GameState.ScenePrerequisitesReady && !restorePending && item_loading_done
         && (instance == null || !instance!.restoreInProgress);
 
     /// <summary>True while saved items are not all restored yet or a restore runs.</summary>
@@ -172,7 +172,7 @@ public sealed partial class SaveState : Component
     protected override void Update()
     {
         TryRestoreQualityWhenReady();
-        if (LowMemory.CleanupInProgress || !Editor.GameState.ScenePrerequisitesReady || item_loading_done
+        if (LowMemory.CleanupInProgress || !Sorvik.Core.GameState.ScenePrerequisitesReady || item_loading_done
             || !restoreInProgress || !restoreReady)
         {
             return;

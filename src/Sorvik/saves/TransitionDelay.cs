@@ -1,5 +1,5 @@
+using Sorvik.Core;
 using Sorvik.Engine.Core;
-using Sorvik.Graphics;
 
 namespace Sorvik.Saves;
 

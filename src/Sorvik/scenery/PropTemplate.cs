@@ -1,9 +1,9 @@
 using System.Numerics;
 using Sorvik.Content;
+using Sorvik.Core;
 using Sorvik.Engine.Core;
 using Sorvik.Engine.Physics;
 using Sorvik.Engine.Rendering;
-using Sorvik.Weapons;
 
 namespace Sorvik.Scenery;
 

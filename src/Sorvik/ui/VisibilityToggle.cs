@@ -1,4 +1,4 @@
-using Sorvik.Cinema;
+using Sorvik.Core;
 using Sorvik.Engine.Core;
 
 namespace Sorvik.UI;

@@ -1,8 +1,8 @@
 using System.Numerics;
 using Sorvik.Combat.Cheats;
+using Sorvik.Core;
 using Sorvik.Engine.Core;
 using Sorvik.Engine.Rendering;
-using Sorvik.Graphics;
 
 namespace Sorvik.Weapons;
 

@@ -1,11 +1,12 @@
 using System.Numerics;
 using Sorvik.Ai;
 using Sorvik.Combat;
+using Sorvik.Core;
 using Sorvik.Engine.Animation;
 using Sorvik.Engine.Core;
 using Sorvik.Engine.Diagnostics;
 using Sorvik.Engine.Physics;
-using Sorvik.PhysicsQueries;
+using Sorvik.Navigation;
 
 namespace Sorvik.Weapons;
 
@@ -144,7 +145,7 @@ public class MeleeWeapon : RequestAttackAi
         }
         if (animator != null)
         {
-            Sorvik.CrowdAnimation.CrowdRifleGameplayBridge.SetBool(animator, AttackingAnimatorParameter, true);
+            Sorvik.CrowdAnimation.Gameplay.CrowdRifleGameplayBridge.SetBool(animator, AttackingAnimatorParameter, true);
         }
         Attack();
     }
@@ -240,7 +241,7 @@ public class MeleeWeapon : RequestAttackAi
 
     // The swing in words when no clip name was given: the controller and its attack style.
     private string SwingName() => wep?.GetAnim() is { } a && a.Controller is { } c
-        ? $"{c.Name} style {Sorvik.CrowdAnimation.CrowdRifleGameplayBridge.GetInteger(a, Engine.Animation.AnimatorHash.Of("AttackStyle"))}"
+        ? $"{c.Name} style {Sorvik.CrowdAnimation.Gameplay.CrowdRifleGameplayBridge.GetInteger(a, Engine.Animation.AnimatorHash.Of("AttackStyle"))}"
         : "?";
 
     /// <summary>Ends the swing at once (message "CancelBufferedAttack").</summary>
@@ -623,9 +624,9 @@ public class MeleeWeapon : RequestAttackAi
     }
 
     // The surface's impact effect at a blade's hit, looking back along the sweep, sized by damage / 100.
-    private void SpawnHitEffect(in Sorvik.PhysicsQueries.PhysicsQueryHit hit, Transform hitTransform, Vector3 sweepDirection)
+    private void SpawnHitEffect(in Sorvik.Navigation.PhysicsQueryHit hit, Transform hitTransform, Vector3 sweepDirection)
     {
-        Sorvik.Graphics.ImpactEffects.SpawnSized(ObjMaterial.ImpactEffectOf(hit.Collider, hitTransform), hit.Point, hit.Normal,
+        Sorvik.Weapons.ImpactEffects.SpawnSized(ObjMaterial.ImpactEffectOf(hit.Collider, hitTransform), hit.Point, hit.Normal,
             damage / 100f, -sweepDirection, Sorvik.Combat.Cheats.BattleScaleCheats.WorldEffectScale);
     }
 

@@ -1,7 +1,6 @@
 using Sorvik.Engine.Core;
 using Sorvik.Engine.Rendering;
 using Sorvik.Engine.Rendering.Particles;
-using Sorvik.Graphics;
 
 namespace Sorvik.Weapons;
 

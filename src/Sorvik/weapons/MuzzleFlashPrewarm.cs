@@ -1,4 +1,4 @@
-using Sorvik.Editor;
+using Sorvik.Core;
 using Sorvik.Engine.Core;
 
 namespace Sorvik.Weapons;

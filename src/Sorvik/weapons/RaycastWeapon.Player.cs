@@ -1,8 +1,8 @@
 using System.Numerics;
 using Sorvik.Ai;
 using Sorvik.Audio;
+using Sorvik.Core;
 using Sorvik.Engine.Core;
-using Sorvik.Graphics;
 
 namespace Sorvik.Weapons;
 

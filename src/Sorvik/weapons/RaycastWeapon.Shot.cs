@@ -1,10 +1,10 @@
 using System.Numerics;
 using Sorvik.Ai;
-using Sorvik.App;
 using Sorvik.Audio;
 using Sorvik.Combat;
-using Sorvik.CrowdAnimation;
-using Sorvik.Editor;
+using Sorvik.Core;
+using Sorvik.CrowdAnimation.Batching;
+using Sorvik.CrowdAnimation.Gameplay;
 using Sorvik.Engine.Animation;
 using Sorvik.Engine.Core;
 using Sorvik.Engine.Physics;
@@ -266,7 +266,7 @@ public partial class RaycastWeapon
         var surface = ObjMaterial.FindForHit(hit.Collider, hitTransform);
         var effect = ObjMaterial.ImpactEffectOf(surface, hit.Collider);
         bool water = surface is { ObjMat: MaterialBase.MaterialName.Water };
-        Sorvik.Graphics.ImpactEffects.SpawnForRay(effect, water, hit.Point, shotOrigin, damage, bulletsPerShot,
+        Sorvik.Weapons.ImpactEffects.SpawnForRay(effect, water, hit.Point, shotOrigin, damage, bulletsPerShot,
             Sorvik.Combat.Cheats.BattleScaleCheats.WorldEffectScale);
     }
 

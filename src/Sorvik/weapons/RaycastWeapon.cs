@@ -1,14 +1,10 @@
 using System.Numerics;
 using Sorvik.Ai;
-using Sorvik.App;
 using Sorvik.Audio;
-using Sorvik.Combat;
 using Sorvik.Content;
-using Sorvik.CrowdAnimation;
-using Sorvik.Editor;
-using Sorvik.Engine.Animation;
+using Sorvik.Core;
+using Sorvik.CrowdAnimation.Batching;
 using Sorvik.Engine.Core;
-using Sorvik.Engine.Physics;
 
 namespace Sorvik.Weapons;
 

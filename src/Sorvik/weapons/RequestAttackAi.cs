@@ -1,4 +1,4 @@
-using Sorvik.CrowdAnimation;
+using Sorvik.CrowdAnimation.Gameplay;
 using Sorvik.Engine.Animation;
 using Sorvik.Engine.Core;
 

@@ -1,5 +1,6 @@
 using Sorvik.Ai;
-using Sorvik.CrowdAnimation;
+using Sorvik.Core;
+using Sorvik.CrowdAnimation.Gameplay;
 using Sorvik.Engine.Animation;
 using Sorvik.Engine.Core;
 

@@ -1,11 +1,11 @@
 using System.Numerics;
 using Sorvik.Ai;
-using Sorvik.Combat;
 using Sorvik.Combat.Cheats;
-using Sorvik.CrowdAnimation;
+using Sorvik.Core;
+using Sorvik.CrowdAnimation.Gameplay;
 using Sorvik.Engine.Animation;
 using Sorvik.Engine.Core;
-using Sorvik.Graphics;
+using Sorvik.Graphics.Lod;
 
 namespace Sorvik.Weapons;
 

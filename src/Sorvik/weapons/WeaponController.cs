@@ -1,14 +1,15 @@
 using System.Numerics;
 using Sorvik.Ai;
-using Sorvik.App;
 using Sorvik.Combat;
 using Sorvik.Combat.Cheats;
 using Sorvik.Content;
-using Sorvik.CrowdAnimation;
+using Sorvik.Core;
+using Sorvik.CrowdAnimation.Batching;
+using Sorvik.CrowdAnimation.Gameplay;
 using Sorvik.Engine.Animation;
 using Sorvik.Engine.Core;
 using Sorvik.Engine.Physics;
-using Sorvik.Graphics;
+using Sorvik.Graphics.Lod;
 using Sorvik.Player;
 
 namespace Sorvik.Weapons;

@@ -1,4 +1,5 @@
 using Sorvik.Content;
+using Sorvik.Core;
 using Sorvik.Engine.Core;
 
 namespace Sorvik.Weapons;
@@ -44,19 +45,7 @@ public static class WeaponTemplates
     public static SceneObject? Prototype(string key) => Get(key)?.Prototype;
 
     /// <summary>Attack range in metres (normal battle scale) of a weapon of this role.</summary>
-    public static float AttackRangeFor(AiWeaponRole role) => role switch
-    {
-        AiWeaponRole.Melee => 1.8f,
-        AiWeaponRole.MobileClose => 22f,
-        AiWeaponRole.Rifle => 45f,
-        AiWeaponRole.Shotgun => 14f,
-        AiWeaponRole.Precision => 70f,
-        AiWeaponRole.Support => 50f,
-        AiWeaponRole.BowOrThrown => 40f,
-        AiWeaponRole.Explosive => 55f,
-        AiWeaponRole.Flame => 9f,
-        _ => 30f,
-    };
+    public static float AttackRangeFor(AiWeaponRole role) => AiWeaponRoles.AttackRange(role);
 
     /// <summary>Adds the weapon profile and attack components to a root already built by <see cref="WeaponFactory"/>, with the weapon's statistics.</summary>
     internal static void Configure(SceneObject root, WeaponDescriptor d)
@@ -113,7 +102,7 @@ public static class WeaponTemplates
             default:
                 var gun = root.AddComponent<RaycastWeapon>();
                 gun.barrelExit = model.Muzzle;
-                gun.shotEffect = Sorvik.Graphics.EffectLibrary.Shared?.FlashForWeapon(d.Key);
+                gun.shotEffect = Sorvik.Weapons.EffectLibrary.Shared?.FlashForWeapon(d.Key);
                 if (stats.gun is { } g)
                 {
                     gun.damage = g.damage;

@@ -1,4 +1,5 @@
 using Sorvik.Ai;
+using Sorvik.Core;
 using Sorvik.Engine.Core;
 
 namespace Sorvik.Tests.Ai;

@@ -1,9 +1,10 @@
 using System.Numerics;
 using Sorvik.Ai;
 using Sorvik.Audio;
+using Sorvik.Core;
 using Sorvik.Engine.Core;
 using Sorvik.Graphics;
-using Team = Sorvik.Ai.AiEnums.Team;
+using Team = Sorvik.Core.AiEnums.Team;
 
 namespace Sorvik.Tests.Ai;
 

@@ -1,8 +1,9 @@
 using System.Numerics;
 using Sorvik.Ai;
+using Sorvik.Core;
 using Sorvik.Graphics;
-using Team = Sorvik.Ai.AiEnums.Team;
-using Behaviour = Sorvik.Ai.AiEnums.AttackBehaviour;
+using Team = Sorvik.Core.AiEnums.Team;
+using Behaviour = Sorvik.Core.AiEnums.AttackBehaviour;
 
 namespace Sorvik.Tests.Ai;
 

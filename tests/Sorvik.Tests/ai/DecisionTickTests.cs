@@ -1,9 +1,10 @@
 using System.Numerics;
 using Sorvik.Ai;
+using Sorvik.Core;
 using Sorvik.Engine.Core;
 using Sorvik.Graphics;
-using Kind = Sorvik.Weapons.MaterialBase.MaterialName;
-using Team = Sorvik.Ai.AiEnums.Team;
+using Kind = Sorvik.Core.MaterialBase.MaterialName;
+using Team = Sorvik.Core.AiEnums.Team;
 
 namespace Sorvik.Tests.Ai;
 
@@ -82,7 +83,7 @@ public sealed class DecisionTickTests : IDisposable
     [Fact]
     public void AStationaryUnitNeverWalksFromTheTickButStillAttacks()
     {
-        Sorvik.App.GameSettings.SetValue("ai_omniscience", 0f);
+        Sorvik.Core.GameSettings.SetValue("ai_omniscience", 0f);
         var ai = rig.Unit("Sentry", Vector3.Zero, Team.Axis, new[] { Team.Ally });
         ai.wb = AiEnums.WalkBehaviour.Stationary;
         ai.wc!.overrideWeapon!.SceneObject.AddComponent<SilentTrigger>();
@@ -126,7 +127,7 @@ public sealed class DecisionTickTests : IDisposable
     [Fact]
     public void TwoLinesSixtyMetresApartFindEachOtherWithoutOmniscience()
     {
-        Sorvik.App.GameSettings.SetValue("ai_omniscience", 0f);
+        Sorvik.Core.GameSettings.SetValue("ai_omniscience", 0f);
         var north = new List<AI>();
         var south = new List<AI>();
         for (int i = 0; i < 6; i++)
@@ -144,7 +145,7 @@ public sealed class DecisionTickTests : IDisposable
     [Fact]
     public void WithOmniscienceAUnitFindsAnEnemyFarOutOfSight()
     {
-        Sorvik.App.GameSettings.SetValue("ai_omniscience", 1f);
+        Sorvik.Core.GameSettings.SetValue("ai_omniscience", 1f);
         var ai = rig.Unit("Rifleman", Vector3.Zero, Team.Axis, new[] { Team.Ally });
         var enemy = rig.Unit("Far", new Vector3(0f, 0f, -400f), Team.Ally, new[] { Team.Axis });
         enemy.ab = AiEnums.AttackBehaviour.Passive;

@@ -1,11 +1,12 @@
 using System.Numerics;
 using Sorvik.Ai;
+using Sorvik.Core;
 using Sorvik.Editor;
 using Sorvik.Engine.Core;
 using Sorvik.Engine.Physics;
 using Sorvik.Weapons;
 using Source = Sorvik.Ai.AI.EnemyKnowledgeSource;
-using Team = Sorvik.Ai.AiEnums.Team;
+using Team = Sorvik.Core.AiEnums.Team;
 
 namespace Sorvik.Tests.Ai;
 

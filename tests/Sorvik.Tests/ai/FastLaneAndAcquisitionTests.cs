@@ -1,10 +1,11 @@
 using System.Numerics;
 using Sorvik.Ai;
+using Sorvik.Core;
 using Sorvik.Engine.Animation;
 using Sorvik.Engine.Core;
 using Sorvik.Graphics;
 using Sorvik.Weapons;
-using Team = Sorvik.Ai.AiEnums.Team;
+using Team = Sorvik.Core.AiEnums.Team;
 
 namespace Sorvik.Tests.Ai;
 

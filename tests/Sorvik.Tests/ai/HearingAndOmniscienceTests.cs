@@ -1,8 +1,9 @@
 using System.Numerics;
 using Sorvik.Ai;
 using Sorvik.App;
+using Sorvik.Core;
 using Sorvik.Engine.Core;
-using Team = Sorvik.Ai.AiEnums.Team;
+using Team = Sorvik.Core.AiEnums.Team;
 
 namespace Sorvik.Tests.Ai;
 

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Sorvik.Ai;
+using Sorvik.Core;
 
 namespace Sorvik.Tests.Ai;
 

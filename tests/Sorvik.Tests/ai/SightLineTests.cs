@@ -2,9 +2,9 @@ using System.Numerics;
 using Sorvik.Ai;
 using Sorvik.Engine.Core;
 using Sorvik.Engine.Physics;
-using Sorvik.PhysicsQueries;
-using Kind = Sorvik.Weapons.MaterialBase.MaterialName;
-using Team = Sorvik.Ai.AiEnums.Team;
+using Sorvik.Navigation;
+using Kind = Sorvik.Core.MaterialBase.MaterialName;
+using Team = Sorvik.Core.AiEnums.Team;
 
 namespace Sorvik.Tests.Ai;
 

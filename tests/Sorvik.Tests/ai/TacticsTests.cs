@@ -1,9 +1,10 @@
 using System.Numerics;
 using Sorvik.Ai;
+using Sorvik.Core;
 using Sorvik.Engine.Animation;
 using Sorvik.Engine.Core;
 using Sorvik.Weapons;
-using static Sorvik.Ai.AiEnums;
+using static Sorvik.Core.AiEnums;
 
 namespace Sorvik.Tests.Ai;
 

@@ -1,4 +1,5 @@
 using Sorvik.Ai;
+using Sorvik.Core;
 
 namespace Sorvik.Tests.Ai;
 

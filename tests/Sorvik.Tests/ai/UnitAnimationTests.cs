@@ -1,7 +1,10 @@
 using System.Numerics;
 using Sorvik.Ai;
 using Sorvik.Content;
+using Sorvik.Core;
 using Sorvik.CrowdAnimation;
+using Sorvik.CrowdAnimation.Batching;
+using Sorvik.CrowdAnimation.Gameplay;
 using Sorvik.Editor;
 using Sorvik.Engine.Animation;
 using Sorvik.Engine.Core;

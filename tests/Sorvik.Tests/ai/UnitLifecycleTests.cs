@@ -3,6 +3,7 @@ using Sorvik.Ai;
 using Sorvik.App;
 using Sorvik.Combat.Cheats;
 using Sorvik.Content;
+using Sorvik.Core;
 using Sorvik.Engine.Core;
 using Sorvik.Engine.Pathfinding;
 using Sorvik.Navigation;

@@ -1,6 +1,7 @@
 using Sorvik.Ai;
 using Sorvik.Combat;
 using Sorvik.Combat.Cheats;
+using Sorvik.Core;
 using Sorvik.Editor;
 using Sorvik.Engine.Animation;
 using Sorvik.Engine.Core;

@@ -1,4 +1,5 @@
 using Sorvik.App;
+using Sorvik.Core;
 using Sorvik.Engine.Hosting;
 using Sorvik.Engine.Tests.TestSupport;
 

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Sorvik.App;
+using Sorvik.Core;
 using Sorvik.Engine.Core;
 using Sorvik.Engine.Input;
 using Sorvik.Engine.UI;

@@ -2,6 +2,7 @@ using Sorvik.App;
 using Sorvik.Audio;
 using Sorvik.Combat.Bodies;
 using Sorvik.Combat.Cheats;
+using Sorvik.Core;
 using Sorvik.Engine.Core;
 using Sorvik.Engine.Diagnostics;
 using Sorvik.Engine.Storage;

@@ -1,5 +1,6 @@
 using Sorvik.Ai;
 using Sorvik.App;
+using Sorvik.Core;
 using Sorvik.Editor;
 using Sorvik.Engine.Core;
 using Sorvik.Engine.Diagnostics;

@@ -1,3 +1,4 @@
+using Sorvik.Core;
 using Sorvik.Engine.Tests.TestSupport;
 using Sorvik.App;
 using Sorvik.Engine.Core;

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Sorvik.App;
 using Sorvik.Combat.Cheats;
+using Sorvik.Core;
 using Sorvik.Engine.Core;
 using Sorvik.Engine.Physics;
 

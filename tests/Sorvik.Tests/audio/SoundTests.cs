@@ -1,5 +1,6 @@
 using System.Numerics;
 using Sorvik.Audio;
+using Sorvik.Core;
 using Sorvik.Engine.Audio;
 using Sorvik.Engine.Core;
 using Sorvik.Engine.Diagnostics;
@@ -320,7 +321,7 @@ public sealed class SoundTests : IDisposable
     {
         var s = Service(Row("shot", 60f, seconds: 0.2f));
         Camera(Vector3.Zero);
-        Sorvik.Editor.GameState.DisableEditingMode();
+        Sorvik.Core.GameState.DisableEditingMode();
         int volley = s.GetWorldSoundRetainCount() + 44;
         Assert.True(volley <= Sound.GetWorldSoundCapacity());
         for (int round = 0; round < 2; round++)
@@ -434,9 +435,9 @@ public sealed class SoundTests : IDisposable
         var s = Service();
         for (int i = 0; i < points; i++)
         {
-            new SceneObject("Unit").AddComponent<Sorvik.Ai.TargetPoint>().team = (Sorvik.Ai.AiEnums.Team)(1 + i % 3);
+            new SceneObject("Unit").AddComponent<Sorvik.Ai.TargetPoint>().team = (Sorvik.Core.AiEnums.Team)(1 + i % 3);
         }
-        Sorvik.Editor.GameState.EnableEditingMode();
+        Sorvik.Core.GameState.EnableEditingMode();
         Frames(1);
         Assert.Equal(target, s.GetPlacementWorldSoundWarmupTarget());
         int before = s.GetManagedWorldSoundObjectCount();
@@ -513,9 +514,9 @@ public sealed class SoundTests : IDisposable
     public void A_fresh_controller_puts_the_default_music_volume_on_the_music_group_at_once()
     {
         Sorvik.Engine.Storage.Preferences.DeleteKey("sfx_music");
-        Sorvik.App.GameSettings.Initialize(false);
+        Sorvik.Core.GameSettings.Initialize(false);
         AudioController.Build(new SceneObject("AudioController"));
-        Assert.Equal(0.25f, Sorvik.App.GameSettings.GetValue("sfx_music"));
+        Assert.Equal(0.25f, Sorvik.Core.GameSettings.GetValue("sfx_music"));
         Assert.Equal(-12.04f, GameAudioMixer.Current.Music.VolumeDb, 0.01f);
         Assert.Same(GameAudioMixer.Current.Music, AudioController.instance!.musicGroup);
     }
@@ -523,11 +524,11 @@ public sealed class SoundTests : IDisposable
     [Fact]
     public void A_changed_gun_volume_reaches_the_mixer_on_the_next_frame()
     {
-        Sorvik.App.GameSettings.Initialize(false);
-        Sorvik.App.GameSettings.SetValue("sfx_gun", 1f);
+        Sorvik.Core.GameSettings.Initialize(false);
+        Sorvik.Core.GameSettings.SetValue("sfx_gun", 1f);
         new SceneObject("AudioController").AddComponent<AudioController>();
         Frames(1);
-        Sorvik.App.GameSettings.SetValue("sfx_gun", 0.5f);
+        Sorvik.Core.GameSettings.SetValue("sfx_gun", 0.5f);
         Assert.Equal(0f, GameAudioMixer.Current.Gun.VolumeDb);
         Frames(1);
         Assert.Equal(-6.02f, GameAudioMixer.Current.Gun.VolumeDb, 0.01f);

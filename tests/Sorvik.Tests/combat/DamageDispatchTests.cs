@@ -2,6 +2,7 @@ using System.Numerics;
 using Sorvik.Ai;
 using Sorvik.Combat;
 using Sorvik.Combat.Bodies;
+using Sorvik.Core;
 using Sorvik.Editor;
 using Sorvik.Engine.Core;
 using Sorvik.Tests.Ai;
@@ -15,7 +16,7 @@ public sealed class DamageDispatchTests : IDisposable
 
     public DamageDispatchTests()
     {
-        Sorvik.App.GameSettings.Initialize(false);
+        Sorvik.Core.GameSettings.Initialize(false);
         UnitRig.Battle();
     }
 
@@ -195,7 +196,7 @@ public sealed class DamageDispatchTests : IDisposable
     [InlineData(9f, DismembermentStrength.Weak, 1)]
     public void The_dismemberment_setting_shifts_the_strength(float setting, DismembermentStrength strength, int expected)
     {
-        Sorvik.App.GameSettings.SetValue("dismemberment", setting);
+        Sorvik.Core.GameSettings.SetValue("dismemberment", setting);
         UnitRig.Run();
         Assert.Equal(expected, (int)Notifier.AdjustDismember(strength));
     }

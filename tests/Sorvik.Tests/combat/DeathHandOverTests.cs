@@ -2,6 +2,7 @@ using System.Numerics;
 using Sorvik.Ai;
 using Sorvik.Combat;
 using Sorvik.Combat.Bodies;
+using Sorvik.Core;
 using Sorvik.Engine.Core;
 using Sorvik.Engine.Physics;
 using Sorvik.Weapons;
@@ -303,7 +304,7 @@ public sealed class DeathHandOverTests : IDisposable
         // The gun and its weapon profile retire (they were told "die"); the rifle itself stays in the world.
         Assert.True(rifle != null, "the rifle was destroyed with its wielder");
         Assert.Null(rifle!.Transform.Parent);
-        Assert.Equal(Sorvik.App.PhysicsSettings.DefaultLayer, rifle.Layer);
+        Assert.Equal(Sorvik.Core.PhysicsSettings.DefaultLayer, rifle.Layer);
         Assert.False(rifle.GetComponent<Rigidbody>()!.IsKinematic);
         Assert.NotNull(rifle.GetComponent<Collider>());
         Assert.True(Vector3.Distance(hand, rifle.Transform.Position) < 1f, $"dropped at {rifle.Transform.Position}, hand at {hand}");

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Sorvik.Ai;
+using Sorvik.Core;
 using Sorvik.Editor;
 using Sorvik.Engine.Core;
 using Sorvik.Engine.Diagnostics;
@@ -23,7 +24,7 @@ internal sealed class DeathRig : IDisposable
         Log.ConsoleEnabled = false;
         Log.MessageLogged += Collect;
         Application.IsPlaying = true;
-        Sorvik.App.GameSettings.Initialize(false);
+        Sorvik.Core.GameSettings.Initialize(false);
         new SceneObject("AiSettings").AddComponent<AiSettings>();
         var ground = new SceneObject("Ground") { Layer = Layers.Env };
         ground.Transform.Position = new Vector3(0f, -0.5f, 0f);
@@ -32,12 +33,12 @@ internal sealed class DeathRig : IDisposable
         Sorvik.Audio.Sound.Build(sounds);
         Sorvik.Combat.Bodies.DeathSound.AddDefault(sounds);
         // A camera near the field, so voices are heard.
-        new SceneObject("Registry").AddComponent<Sorvik.Player.ActiveCameraRegistry>();
+        new SceneObject("Registry").AddComponent<Sorvik.Core.ActiveCameraRegistry>();
         var cam = new SceneObject("Cam");
         cam.Transform.Position = new Vector3(0f, 2f, -6f);
-        var active = cam.AddComponent<Sorvik.Player.ActiveCamera>();
+        var active = cam.AddComponent<Sorvik.Core.ActiveCamera>();
         active.cam = cam.AddComponent<Sorvik.Engine.Rendering.Camera>();
-        Sorvik.Player.ActiveCameraRegistry.Register(active);
+        Sorvik.Core.ActiveCameraRegistry.Register(active);
         GameState.DisableEditingMode();
     }
 

@@ -1,5 +1,6 @@
 using Sorvik.Audio;
 using Sorvik.Combat.Bodies;
+using Sorvik.Core;
 
 namespace Sorvik.Tests.Combat;
 

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Sorvik.Combat;
 using Sorvik.Combat.Bodies;
+using Sorvik.Core;
 using Sorvik.Engine.Core;
 
 namespace Sorvik.Tests.Combat;
@@ -47,7 +48,7 @@ public sealed class DismemberTests : IDisposable
     [Fact]
     public void WithTheSettingOffNothingIsQueuedButTheDeathVocalStillPlaysOneFrameLater()
     {
-        Sorvik.App.GameSettings.SetValue("dismemberment", 0f);
+        Sorvik.Core.GameSettings.SetValue("dismemberment", 0f);
         var d = Piece(out var c);
         d.QueueDeathDismember(Hit(c, "Elbow_L"), Death_Sound_Type.Male);
         Assert.Empty(d.frame_arrs);
@@ -62,7 +63,7 @@ public sealed class DismemberTests : IDisposable
     [Fact]
     public void TwoHitsInOneFrameRunNextFrameInRandomOrder()
     {
-        Sorvik.App.GameSettings.SetValue("dismemberment", 5f);
+        Sorvik.Core.GameSettings.SetValue("dismemberment", 5f);
         var orders = new HashSet<string>();
         for (int seed = 0; seed < 12; seed++)
         {
@@ -86,7 +87,7 @@ public sealed class DismemberTests : IDisposable
     [Fact]
     public void AHitQueuedWhilePausedWaitsUntilTheGameRuns()
     {
-        Sorvik.App.GameSettings.SetValue("dismemberment", 3f);
+        Sorvik.Core.GameSettings.SetValue("dismemberment", 3f);
         var d = Piece(out var c);
         Time.TimeScale = 0f;
         d.QueueDismember(Hit(c, "Head"));
@@ -100,7 +101,7 @@ public sealed class DismemberTests : IDisposable
     [Fact]
     public void ARequestThatMayNeverSeverIsDroppedAndASpentBudgetDropsTheRest()
     {
-        Sorvik.App.GameSettings.SetValue("dismemberment", 1f);
+        Sorvik.Core.GameSettings.SetValue("dismemberment", 1f);
         var d = Piece(out var c);
         d.QueueDismember(Hit(c, "Head", Dismember.NeverDismemberChance));
         Assert.Empty(d.frame_arrs);
@@ -147,7 +148,7 @@ public sealed class DismemberTests : IDisposable
     [Fact]
     public void RequestsLetGoOfTheHitPartOnceCarriedOutAndSharedOnesStillQueuedAreForgottenWithTheirLevel()
     {
-        Sorvik.App.GameSettings.SetValue("dismemberment", 5f);
+        Sorvik.Core.GameSettings.SetValue("dismemberment", 5f);
         var d = Piece(out var c);
         var part = c.rb.First(b => b!.Name == "Elbow_L")!.Transform;
         object?[] payload = [30f, Vector3.One, Vector3.UnitX, null, part, false, 0.5f, DismembermentStrength.Strong, Vector3.UnitY, null];
@@ -176,7 +177,7 @@ public sealed class DismemberTests : IDisposable
     [Fact]
     public void APieceHitAgainAndAgainInOneFrameQueuesEveryHitWithoutAllocating()
     {
-        Sorvik.App.GameSettings.SetValue("dismemberment", 5f);
+        Sorvik.Core.GameSettings.SetValue("dismemberment", 5f);
         // Other pieces take the lists waiting for reuse first, so the piece measured is given one made now.
         for (int waiting = Dismember.FreeBuckets; waiting > 0; waiting--)
         {
@@ -203,7 +204,7 @@ public sealed class DismemberTests : IDisposable
     [Fact]
     public void ASuccessfulRollGivesItsSeveringBackWhileNoCutIsMade()
     {
-        Sorvik.App.GameSettings.SetValue("dismemberment", 5f);
+        Sorvik.Core.GameSettings.SetValue("dismemberment", 5f);
         var d = Piece(out var c);
         d.QueueDismember(Hit(c, "Elbow_L"));
         int budget = d.dismemberments_left;

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Sorvik.Ai;
 using Sorvik.Combat;
+using Sorvik.Core;
 using Sorvik.Engine.Core;
 using Sorvik.Tests.Ai;
 using Xunit;
@@ -13,7 +14,7 @@ public sealed class HealthTests : IDisposable
 
     public HealthTests()
     {
-        Sorvik.App.GameSettings.Initialize(false);
+        Sorvik.Core.GameSettings.Initialize(false);
         UnitRig.Battle();
     }
 
@@ -104,10 +105,10 @@ public sealed class HealthTests : IDisposable
         var friend = rig.Unit("Friend", AiEnums.Team.Team1);
         victim.health!.ai = victim;
         victim.friend = new[] { AiEnums.Team.Team1 };
-        Sorvik.App.GameSettings.SetValue("friendly_fire", 2f);
+        Sorvik.Core.GameSettings.SetValue("friendly_fire", 2f);
         Notifier.TakeDamage(victim.Transform, 10f, Vector3.Zero, Vector3.Zero, friend.Transform, null, false, 0f, 0, Vector3.Zero, null);
         Assert.Equal(100f, victim.health.health);
-        Sorvik.App.GameSettings.SetValue("friendly_fire", 0f);
+        Sorvik.Core.GameSettings.SetValue("friendly_fire", 0f);
         Notifier.TakeDamage(victim.Transform, 10f, Vector3.Zero, Vector3.Zero, friend.Transform, null, false, 0f, 0, Vector3.Zero, null);
         Assert.Equal(90f, victim.health.health);
     }

@@ -1,9 +1,10 @@
 using System.Numerics;
 using Sorvik.Combat;
 using Sorvik.Combat.Bodies;
+using Sorvik.Core;
 using Sorvik.Editor;
 using Sorvik.Engine.Core;
-using Sorvik.PhysicsQueries;
+using Sorvik.Navigation;
 using Sorvik.Weapons;
 using Sorvik.Weapons.Ballistics;
 

@@ -24,14 +24,14 @@ public sealed class RagdollTests : IDisposable
         Assert.Equal(11, c.rb.Length);
         Assert.Equal(rig.HitVolumes.Select(v => v.Bone).OrderBy(n => n), c.rb.Select(b => b!.Name).OrderBy(n => n));
         Assert.Equal(58, c.GetComponent<BoneFollow>()!.bones.Length);
-        Assert.All(c.rb, b => Assert.True((Sorvik.App.PhysicsSettings.DefaultRaycastLayers & (1 << b!.SceneObject.Layer)) != 0));
+        Assert.All(c.rb, b => Assert.True((Sorvik.Core.PhysicsSettings.DefaultRaycastLayers & (1 << b!.SceneObject.Layer)) != 0));
         Assert.Equal(10, c.SceneObject.GetComponentsInChildren<CharacterJoint>().Count);
         var groups = c.connections.Select(k => k.bodyGroup).Distinct().Count();
         Assert.Equal(6, groups);
         Assert.True(c.connections[2].isHead && c.connections[2].isRootOfGroup);
         Assert.Equal(-1, c.connections[0].parent);
         // A gameplay ray from the front at chest height hits the chest body.
-        Assert.True(Physics.Raycast(new Vector3(0f, 1.35f, 3f), -Vector3.UnitZ, out var hit, 5f, Sorvik.App.PhysicsSettings.DefaultRaycastLayers));
+        Assert.True(Physics.Raycast(new Vector3(0f, 1.35f, 3f), -Vector3.UnitZ, out var hit, 5f, Sorvik.Core.PhysicsSettings.DefaultRaycastLayers));
         Assert.Equal("Spine_02", hit.Rigidbody!.Name);
     }
 
@@ -95,7 +95,7 @@ public sealed class RagdollTests : IDisposable
         c.StartSleep();
         var failures = new List<(float Threshold, float Time)>();
         int seen = 0;
-        float cleanup = Sorvik.Graphics.RuntimePerformanceProfile.PhysicsCleanupDelay;
+        float cleanup = Sorvik.Core.RuntimePerformanceProfile.PhysicsCleanupDelay;
         for (int frame = 0; frame < 60 * (int)(cleanup + 10f) && c != null; frame++)
         {
             rig.Frames(1);
@@ -124,7 +124,7 @@ public sealed class RagdollTests : IDisposable
         Settle(c);
         c.StartSleep();
         c.StartSleep();
-        float due = Time.TimeSinceLevelLoad + Sorvik.Graphics.RuntimePerformanceProfile.PhysicsCleanupDelay;
+        float due = Time.TimeSinceLevelLoad + Sorvik.Core.RuntimePerformanceProfile.PhysicsCleanupDelay;
         Assert.Equal(due, StrippedAt(c, 20f), 1);
         Assert.Empty(root.GetComponentsInChildren<Rigidbody>(includeInactive: true));
         Assert.Empty(root.GetComponentsInChildren<Collider>(includeInactive: true));

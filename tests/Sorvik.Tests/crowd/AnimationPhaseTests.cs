@@ -1,5 +1,6 @@
 using Sorvik.Ai;
 using Sorvik.CrowdAnimation;
+using Sorvik.CrowdAnimation.Batching;
 using Sorvik.Engine.Core;
 using Sorvik.Tests.Ai;
 using Sorvik.Weapons;

@@ -1,5 +1,6 @@
 using Sorvik.App;
 using Sorvik.Cinema;
+using Sorvik.Core;
 using Sorvik.Editor;
 using Sorvik.Engine.Core;
 using Sorvik.Engine.Diagnostics;

@@ -1,6 +1,7 @@
 using Sorvik.Ai;
 using Sorvik.Combat.Bodies;
 using Sorvik.Content;
+using Sorvik.Core;
 using Sorvik.Editor;
 using Sorvik.Engine.Core;
 using Sorvik.Weapons;

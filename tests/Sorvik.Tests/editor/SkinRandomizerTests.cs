@@ -3,6 +3,7 @@ using Sorvik.Editor;
 using Sorvik.Engine.Core;
 using Sorvik.Engine.Rendering;
 using Sorvik.Graphics;
+using Sorvik.Graphics.Lod;
 
 namespace Sorvik.Tests.Editor;
 

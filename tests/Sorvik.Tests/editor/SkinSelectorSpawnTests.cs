@@ -1,4 +1,5 @@
 using Sorvik.Ai;
+using Sorvik.Core;
 using Sorvik.Editor;
 using Sorvik.Engine.Core;
 using Sorvik.Engine.Rendering;
@@ -279,7 +280,7 @@ public sealed class SkinSelectorSpawnTests
 
         Assert.True(rig.Selector.spawn(true));
 
-        var lod = rig.Selector.currentRoot!.SceneObject.GetComponent<Sorvik.Graphics.AutomaticLOD>()!;
+        var lod = rig.Selector.currentRoot!.SceneObject.GetComponent<Sorvik.Graphics.Lod.AutomaticLOD>()!;
         Assert.Equal(AiEnums.Team.Police, rig.Tp.team);
         if (pawn)
         {

@@ -1,10 +1,12 @@
 using Sorvik.Ai;
 using Sorvik.Combat;
+using Sorvik.Core;
 using Sorvik.Editor;
 using Sorvik.Engine.Core;
 using Sorvik.Engine.Diagnostics;
 using Sorvik.Engine.Rendering;
 using Sorvik.Graphics;
+using Sorvik.Graphics.Lod;
 using Sorvik.Player;
 using Sorvik.Weapons;
 

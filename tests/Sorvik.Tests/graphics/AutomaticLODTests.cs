@@ -1,11 +1,13 @@
 using System.Numerics;
 using Sorvik.Ai;
+using Sorvik.Core;
 using Sorvik.Editor;
 using Sorvik.Engine.Core;
 using Sorvik.Engine.Diagnostics;
 using Sorvik.Engine.Physics;
 using Sorvik.Engine.Rendering;
 using Sorvik.Graphics;
+using Sorvik.Graphics.Lod;
 
 namespace Sorvik.Tests.Graphics;
 

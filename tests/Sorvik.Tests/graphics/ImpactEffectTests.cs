@@ -1,3 +1,4 @@
+using Sorvik.Core;
 using Sorvik.Weapons.Ballistics;
 using System.Numerics;
 using Sorvik.App;
@@ -7,7 +8,7 @@ using Sorvik.Engine.Rendering;
 using Sorvik.Engine.Rendering.Particles;
 using Sorvik.Graphics;
 using Sorvik.Weapons;
-using Kind = Sorvik.Weapons.MaterialBase.MaterialName;
+using Kind = Sorvik.Core.MaterialBase.MaterialName;
 
 namespace Sorvik.Tests.Graphics;
 

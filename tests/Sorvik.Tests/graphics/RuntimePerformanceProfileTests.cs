@@ -1,12 +1,13 @@
 using Sorvik.App;
 using Sorvik.Audio;
+using Sorvik.Core;
 using Sorvik.Engine.Audio;
 using Sorvik.Engine.Core;
 using Sorvik.Engine.Diagnostics;
 using Sorvik.Engine.Storage;
 using Sorvik.Graphics;
 using Sorvik.UI;
-using Tier = Sorvik.Graphics.RuntimePerformanceTier;
+using Tier = Sorvik.Core.RuntimePerformanceTier;
 
 namespace Sorvik.Tests.Graphics;
 

@@ -78,7 +78,7 @@ public abstract class RoomsAgentTests : IDisposable
     {
         EngineRuntime.Reset();
         Time.TimeScale = 1f;
-        Sorvik.Editor.GameState.DisableEditingMode();
+        Sorvik.Core.GameState.DisableEditingMode();
         NavTestSupport.BakeRoomsAndActivate();
     }
 

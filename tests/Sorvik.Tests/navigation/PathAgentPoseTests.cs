@@ -25,7 +25,7 @@ public sealed class PathAgentPoseTests : IDisposable
     {
         EngineRuntime.Reset();
         Time.TimeScale = 1f;
-        Sorvik.Editor.GameState.DisableEditingMode();
+        Sorvik.Core.GameState.DisableEditingMode();
         NavTestSupport.BakeRoomsAndActivate();
         PathAgentBase.WritePosesOnWorkers = onWorkers;
         var carrier = new SceneObject("Carrier").Transform;

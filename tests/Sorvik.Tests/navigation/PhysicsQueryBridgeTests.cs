@@ -1,7 +1,7 @@
 using System.Numerics;
 using Sorvik.Engine.Core;
 using Sorvik.Engine.Physics;
-using Sorvik.PhysicsQueries;
+using Sorvik.Navigation;
 
 namespace Sorvik.Tests.Navigation;
 

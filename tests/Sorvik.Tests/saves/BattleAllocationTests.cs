@@ -1,6 +1,7 @@
 using System.Globalization;
 using Sorvik.App;
 using Sorvik.Content;
+using Sorvik.Core;
 using Sorvik.Editor;
 using Sorvik.Engine.Core;
 using Sorvik.Engine.Hosting;

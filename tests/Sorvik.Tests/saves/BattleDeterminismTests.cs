@@ -68,7 +68,7 @@ public sealed class BattleDeterminismTests : IDisposable
         int battleFrames = 0;
         var report = Run(14, () => FrameLoop.InsertBefore(FrameSteps.Update, "Test.BreakAgents", () =>
         {
-            if (Sorvik.Editor.GameState.isEditing || PathAgentBase.World is not { } world || ++battleFrames != 30)
+            if (Sorvik.Core.GameState.isEditing || PathAgentBase.World is not { } world || ++battleFrames != 30)
             {
                 return;
             }

@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using System.Text;
 using Sorvik.App;
+using Sorvik.Core;
 using Sorvik.Engine.Hosting;
 using Sorvik.Engine.Navigation;
 using Sorvik.Engine.Tests.TestSupport;

@@ -1,6 +1,7 @@
 using System.Numerics;
 using System.Text.Json;
 using Sorvik.App;
+using Sorvik.Core;
 using Sorvik.Editor;
 using Sorvik.Engine.Core;
 using Sorvik.Engine.Navigation;

@@ -3,6 +3,7 @@ using Sorvik.Ai;
 using Sorvik.App;
 using Sorvik.Combat.Bodies;
 using Sorvik.Content;
+using Sorvik.Core;
 using Sorvik.Editor;
 using Sorvik.Engine.Core;
 using Sorvik.Engine.Hosting;

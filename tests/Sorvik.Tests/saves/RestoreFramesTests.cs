@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Text;
 using Sorvik.App;
 using Sorvik.Combat.Bodies;
+using Sorvik.Core;
 using Sorvik.Editor;
 using Sorvik.Engine.Core;
 using Sorvik.Engine.Hosting;

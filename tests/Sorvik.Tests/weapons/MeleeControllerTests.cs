@@ -189,7 +189,7 @@ public sealed class MeleeSwingInAUnitTests : IDisposable
         int s = collections[c].Skins.ToList().FindIndex(x => x.Weapons.Any(w => w.Key == "katana"));
         int w = collections[c].Skins[s].Weapons.ToList().FindIndex(x => x.Key == "katana");
         new SceneObject("AiSettings").AddComponent<Sorvik.Ai.AiSettings>();
-        Sorvik.Editor.GameState.DisableEditingMode();
+        Sorvik.Core.GameState.DisableEditingMode();
         var unit = SceneObject.Instantiate(Sorvik.Editor.UnitTemplates.AiUnit.Prototype, System.Numerics.Vector3.Zero, System.Numerics.Quaternion.Identity);
         unit.GetComponent<Sorvik.Editor.AiPlacementJson>()!.LoadJson($"{{\"collection_num\":{c},\"skin_id\":{s},\"wep_id\":{w + 1},\"team_id\":1,\"wb\":1}}");
         Assert.True(unit.GetComponent<Sorvik.Editor.SkinSelector>()!.spawn(true));
@@ -219,7 +219,7 @@ public sealed class MeleeSwingInAUnitTests : IDisposable
             Run(2, 1f / 60f);
             var weapon = unit.GetComponent<Sorvik.Ai.AI>()!.weapon!;
             var melee = weapon.GetComponent<MeleeWeapon>()!;
-            weapon.dismemberment_strength = Sorvik.Combat.DismembermentStrength.Strong;
+            weapon.dismemberment_strength = Sorvik.Core.DismembermentStrength.Strong;
             var hits = new List<MeleeHit>();
             MeleeWeapon.DamageDispatch = hits.Add;
             try

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Sorvik.Ai;
 using Sorvik.Combat;
+using Sorvik.Core;
 using Sorvik.Engine.Core;
 using Sorvik.Engine.Physics;
 using Sorvik.Tests.Ai;
@@ -16,7 +17,7 @@ public sealed class MeleeWeaponTests : IDisposable
 
     public MeleeWeaponTests()
     {
-        Sorvik.App.GameSettings.Initialize(false);
+        Sorvik.Core.GameSettings.Initialize(false);
         Time.TimeScale = 1f;
         MeleeWeapon.DamageDispatch = hits.Add;
     }
@@ -103,7 +104,7 @@ public sealed class MeleeWeaponTests : IDisposable
         var enemy = Body(-0.5f, AiEnums.Team.Team2);
         var m = Blade(DismembermentStrength.Weak);
         m.wep!.wc!.ai!.friend!.Add(AiEnums.Team.Team1);
-        Sorvik.App.GameSettings.SetValue("friendly_fire", 1f);
+        Sorvik.Core.GameSettings.SetValue("friendly_fire", 1f);
         Swing(m, 1f);
         Assert.Equal([enemy], hits.Select(h => h.Root));
         Assert.True(m.playedHitSFX);

@@ -1,11 +1,12 @@
 using System.Numerics;
 using Sorvik.App;
+using Sorvik.Core;
 using Sorvik.Engine.Core;
 using Sorvik.Engine.Physics;
 using Sorvik.Scenery;
 using Sorvik.Weapons;
 using Sorvik.Weapons.Ballistics;
-using Kind = Sorvik.Weapons.MaterialBase.MaterialName;
+using Kind = Sorvik.Core.MaterialBase.MaterialName;
 
 namespace Sorvik.Tests.Weapons;
 

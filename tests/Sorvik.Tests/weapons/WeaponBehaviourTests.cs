@@ -1,5 +1,6 @@
 using System.Numerics;
 using Sorvik.Ai;
+using Sorvik.Core;
 using Sorvik.Engine.Core;
 using Sorvik.Engine.Physics;
 using Sorvik.Navigation;
@@ -178,7 +179,7 @@ public sealed class WeaponBehaviourTests
         wc.dropWeaponDeath();
         Assert.DoesNotContain("die", log.Seen);
         Assert.NotNull(gun.GetComponent<Rigidbody>());
-        Assert.Equal(Sorvik.App.PhysicsSettings.DefaultLayer, gun.SceneObject.Layer);
+        Assert.Equal(Sorvik.Core.PhysicsSettings.DefaultLayer, gun.SceneObject.Layer);
         Assert.Null(wc.overrideWeapon);
         Assert.Null(gun.wc);
         Assert.Same(fists, wc.GetWeapon());

@@ -1,6 +1,7 @@
 using System.Text;
 using System.Text.Json;
 using Sorvik.Content;
+using Sorvik.Core;
 using Sorvik.Engine.Core;
 using Sorvik.Weapons;
 
@@ -113,7 +114,7 @@ public sealed class WeaponStatisticsTests
         Assert.Equal(30, s.gun.ammoClip);
         Assert.Equal(WeaponTemplates.AttackRangeFor(AiWeaponRole.Rifle), s.attackRange);
         Assert.Equal(0.3f, s.aiAttackRecoverySeconds);
-        Assert.Equal(Sorvik.Combat.DismembermentStrength.Weak, s.dismemberment_strength);
+        Assert.Equal(Sorvik.Core.DismembermentStrength.Weak, s.dismemberment_strength);
         // The rest stays as written.
         Assert.True(s.gun.automatic);
         Assert.Equal(38f, s.gun.damage);

@@ -1,4 +1,5 @@
 using Sorvik.Content;
+using Sorvik.Core;
 using Sorvik.Editor;
 using Sorvik.Engine.Core;
 using Sorvik.Weapons;

@@ -1,6 +1,6 @@
 using Sorvik.Engine.Core;
 
-namespace Sorvik.CrowdAnimation;
+namespace Sorvik.CrowdAnimation.Batching;
 
 /// <summary>
 /// The hidden component that finishes the animator batch frame: the post-pose queue, then frame completion. It runs

@@ -1,11 +1,11 @@
 using Sorvik.Ai;
-using Sorvik.Editor;
+using Sorvik.Core;
 using Sorvik.Engine.Animation;
 using Sorvik.Engine.Core;
 using Sorvik.Engine.Diagnostics;
 using Sorvik.Weapons;
 
-namespace Sorvik.CrowdAnimation;
+namespace Sorvik.CrowdAnimation.Batching;
 
 public static partial class SorvikAnimatorBatchScheduler
 {

@@ -1,9 +1,10 @@
 using System.Runtime.ExceptionServices;
 using Sorvik.Ai;
-using Sorvik.Editor;
+using Sorvik.Core;
+using Sorvik.CrowdAnimation.Gameplay;
 using Sorvik.Engine.Core;
 
-namespace Sorvik.CrowdAnimation;
+namespace Sorvik.CrowdAnimation.Batching;
 
 /// <summary>
 /// The frame bookkeeping around the engine's animation step. The begin phase runs just before the engine

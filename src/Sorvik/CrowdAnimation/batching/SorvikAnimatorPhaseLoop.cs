@@ -1,6 +1,6 @@
 using Sorvik.Engine.Core;
 
-namespace Sorvik.CrowdAnimation;
+namespace Sorvik.CrowdAnimation.Batching;
 
 /// <summary>
 /// Installs the two steps of the animator batch scheduler in the frame loop: the begin phase immediately before

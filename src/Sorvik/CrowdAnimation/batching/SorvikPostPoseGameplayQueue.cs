@@ -1,11 +1,11 @@
 using Sorvik.Ai;
-using Sorvik.Editor;
+using Sorvik.Core;
 using Sorvik.Engine.Animation;
 using Sorvik.Engine.Core;
 using Sorvik.Engine.Diagnostics;
 using Sorvik.Weapons;
 
-namespace Sorvik.CrowdAnimation;
+namespace Sorvik.CrowdAnimation.Batching;
 
 /// <summary>
 /// Gameplay that must run on a unit's completely composed pose (an AI shot fired from the hands of this frame),

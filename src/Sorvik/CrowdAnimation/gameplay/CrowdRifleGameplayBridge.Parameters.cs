@@ -1,6 +1,6 @@
 using Sorvik.Engine.Animation;
 
-namespace Sorvik.CrowdAnimation;
+namespace Sorvik.CrowdAnimation.Gameplay;
 
 /// <summary>
 /// The animation parameter facade: every gameplay read or write of a unit's animation parameter goes through

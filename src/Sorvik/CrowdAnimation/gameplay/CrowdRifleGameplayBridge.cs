@@ -1,7 +1,7 @@
 using Sorvik.Ai;
 using Sorvik.Engine.Core;
 
-namespace Sorvik.CrowdAnimation;
+namespace Sorvik.CrowdAnimation.Gameplay;
 
 /// <summary>
 /// The bridge between units and the baked crowd animation cohorts. No unit is admitted to a cohort in this

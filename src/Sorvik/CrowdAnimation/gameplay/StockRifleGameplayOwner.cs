@@ -1,7 +1,7 @@
 using Sorvik.Ai;
 using Sorvik.Engine.Core;
 
-namespace Sorvik.CrowdAnimation;
+namespace Sorvik.CrowdAnimation.Gameplay;
 
 /// <summary>
 /// The stock crowd owner's view of a unit's skin changes. No proof registry is loaded in this build, so every

@@ -1,4 +1,5 @@
 using Sorvik.Ai;
+using Sorvik.Core;
 using Sorvik.Engine.Core;
 using Sorvik.Engine.Hosting;
 
@@ -53,13 +54,13 @@ public static class Corpses
 
     // Every corpse's resting place: the world pose of each of its pieces, corpse by corpse in sorted order, so the
     // order they fell in changes nothing.
-    private static void AddRestingPlaces(ref Sorvik.Saves.StateHasher hasher)
+    private static void AddRestingPlaces(ref Sorvik.Core.StateHasher hasher)
     {
         roots.RemoveAll(static r => r == null);
         var each = new List<ulong>(roots.Count);
         foreach (var root in roots)
         {
-            var h = Sorvik.Saves.StateHasher.Start();
+            var h = Sorvik.Core.StateHasher.Start();
             root.GetComponentsInChildren(pieceScratch, includeInactive: false);
             foreach (var t in pieceScratch)
             {

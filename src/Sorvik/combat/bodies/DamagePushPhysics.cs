@@ -1,4 +1,5 @@
 using System.Numerics;
+using Sorvik.Core;
 using Sorvik.Engine.Core;
 using Sorvik.Engine.Physics;
 
@@ -26,7 +27,7 @@ public sealed class DamagePushPhysics : TakeDamage
     /// </summary>
     public void take_damage_die(object?[]? values)
     {
-        if (Sorvik.App.BallisticsToggle.ballisticsOn || values is null)
+        if (Sorvik.Core.BallisticsToggle.ballisticsOn || values is null)
         {
             return;
         }

@@ -1,4 +1,5 @@
 using Sorvik.Audio;
+using Sorvik.Core;
 using Sorvik.Engine.Core;
 
 namespace Sorvik.Combat.Bodies;
@@ -21,18 +22,18 @@ public sealed class DeathSound_Count
 /// </summary>
 public sealed class DeathSound : Component
 {
-    private static readonly Dictionary<Death_Sound_Type, DeathSound_Count> dict = new();
+    private static readonly Dictionary<Death_Sound_Type, DeathSound_Count> countsByType = new();
 
     static DeathSound()
     {
-        EngineRuntime.RegisterReset(static () => dict.Clear());
+        EngineRuntime.RegisterReset(static () => countsByType.Clear());
     }
 
     /// <summary>The rows of this table.</summary>
     public List<DeathSound_Count?>? deathSounds;
 
     /// <summary>The table in use, by voice kind.</summary>
-    public static IReadOnlyDictionary<Death_Sound_Type, DeathSound_Count> ds_dict => dict;
+    public static IReadOnlyDictionary<Death_Sound_Type, DeathSound_Count> ds_dict => countsByType;
 
     /// <summary>The built-in extreme sets used when a human row names none.</summary>
     public const string MaleExtremeFallback = "male_hurt_extreme";
@@ -62,7 +63,7 @@ public sealed class DeathSound : Component
     /// <summary>Rebuilds the process table from this component's rows (a later row of a kind replaces an earlier one).</summary>
     public void SetupDeathSoundIndex()
     {
-        dict.Clear();
+        countsByType.Clear();
         if (deathSounds is null)
         {
             return;
@@ -71,7 +72,7 @@ public sealed class DeathSound : Component
         {
             if (row is not null)
             {
-                dict[row.category] = row;
+                countsByType[row.category] = row;
             }
         }
     }
@@ -92,7 +93,7 @@ public sealed class DeathSound : Component
     public static bool SelectDeathSound(Death_Sound_Type type, bool extreme, out string? key)
     {
         key = null;
-        if (!dict.TryGetValue(type, out var row))
+        if (!countsByType.TryGetValue(type, out var row))
         {
             return false;
         }
@@ -119,7 +120,7 @@ public sealed class DeathSound : Component
     /// <summary>Makes now the identifiers every row of the table (and the extreme fallbacks) can pick; draws nothing.</summary>
     public static void MakeIdentifiersAhead()
     {
-        foreach (var row in dict.Values)
+        foreach (var row in countsByType.Values)
         {
             if (row.count > 0 && !string.IsNullOrEmpty(row.baseKey))
             {

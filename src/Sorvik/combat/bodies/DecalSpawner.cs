@@ -1,3 +1,5 @@
+using Sorvik.Core;
+
 namespace Sorvik.Combat.Bodies;
 
 /// <summary>

@@ -1,7 +1,7 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
+using Sorvik.Core;
 using Sorvik.Engine.Core;
-using Sorvik.Engine.Physics;
 
 namespace Sorvik.Combat.Bodies;
 
@@ -63,7 +63,7 @@ public sealed partial class Dismember : TakeDamage
     internal static int FreeBuckets => freeBuckets.Count;
     public bool acceptingDismemberment = true;
 
-    private static float Setting => Sorvik.App.GameSettings.GetValue("dismemberment");
+    private static float Setting => Sorvik.Core.GameSettings.GetValue("dismemberment");
 
     /// <summary>Queues the hit of a damage payload (slots 1 point, 2 direction, 4 hit part, 6 chance, 7 strength).</summary>
     public override void take_damage(object?[] arr)

@@ -1,19 +1,9 @@
 using System.Numerics;
+using Sorvik.Core;
 using Sorvik.Engine.Core;
 using Sorvik.Engine.Physics;
 
 namespace Sorvik.Combat.Bodies;
-
-/// <summary>The limb a ragdoll part belongs to. Stored with templates: never renumber.</summary>
-public enum BodyGroup
-{
-    Head = 0,
-    Body = 1,
-    ArmR = 2,
-    ArmL = 3,
-    LegR = 4,
-    LegL = 5,
-}
 
 /// <summary>Placement of a wound stump: local scale and local position.</summary>
 public sealed class StumpSpawn

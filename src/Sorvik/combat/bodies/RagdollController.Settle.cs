@@ -1,8 +1,8 @@
 using System.Collections;
 using System.Numerics;
+using Sorvik.Core;
 using Sorvik.Engine.Core;
 using Sorvik.Engine.Physics;
-using Sorvik.Graphics;
 
 namespace Sorvik.Combat.Bodies;
 
@@ -111,7 +111,7 @@ public sealed partial class RagdollController
         {
             ScheduleCheck();
         }
-        Sorvik.App.TimeSettings.RegisterGameplayAnimatorHierarchy(Transform);
+        Sorvik.Core.TimeSettings.RegisterGameplayAnimatorHierarchy(Transform);
     }
 
     protected override void OnDisable()

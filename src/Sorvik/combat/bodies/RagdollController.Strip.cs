@@ -21,7 +21,7 @@ public sealed partial class RagdollController
     {
         var root = Transform.Root;
         var rootObject = root.SceneObject;
-        Sorvik.Graphics.AutomaticLOD.ReleaseHierarchyToWorld(root);
+        Sorvik.Graphics.Lod.AutomaticLOD.ReleaseHierarchyToWorld(root);
         var options = stripOptions;
         try
         {
@@ -49,7 +49,7 @@ public sealed partial class RagdollController
             rootObject.GetComponentsInChildren(stripAnimators, includeInactive: true);
             foreach (var a in stripAnimators)
             {
-                Sorvik.App.TimeSettings.RetireGameplayAnimator(a);
+                Sorvik.Core.TimeSettings.RetireGameplayAnimator(a);
                 a.KeepAnimatorStateOnDisable = true;
                 a.Enabled = false;
                 a.Controller = null;
@@ -112,7 +112,7 @@ public sealed partial class RagdollController
     {
         RemoveAll<Dismember>(root);
         RemoveAll<DismembermentConnection>(root);
-        RemoveAll<Sorvik.Weapons.ObjMaterial>(root);
+        RemoveAll<Sorvik.Core.ObjMaterial>(root);
         RemoveAll<BoneFollow>(root);
         RemoveAll<TemporaryDeathLimbCollisionMode>(root);
         RemoveAll<limbFollow>(root);

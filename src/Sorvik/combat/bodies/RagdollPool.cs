@@ -2,7 +2,6 @@ using System.Numerics;
 using Sorvik.Ai;
 using Sorvik.Engine.Core;
 using Sorvik.Engine.Diagnostics;
-using Sorvik.Engine.Hosting;
 using Sorvik.Engine.Physics;
 using Sorvik.Weapons;
 using Sorvik.Engine.Rendering;
@@ -469,8 +468,8 @@ public static class RagdollPool
         private readonly Vector3 parkedAt;
         private readonly RagdollController controller;
         private readonly Transform visualRoot;
-        private readonly Sorvik.Weapons.ObjMaterial? material;
-        private readonly Sorvik.Weapons.MaterialBase.MaterialName materialName;
+        private readonly Sorvik.Core.ObjMaterial? material;
+        private readonly Sorvik.Core.MaterialBase.MaterialName materialName;
 
         /// <summary>Room in each body's contact records for <paramref name="perBody"/> bodies touching it.</summary>
         public void ReserveContacts(int perBody)
@@ -542,7 +541,7 @@ public static class RagdollPool
                     colliding[i] = b.DetectCollisions;
                 }
             }
-            material = controller.GetComponent<Sorvik.Weapons.ObjMaterial>();
+            material = controller.GetComponent<Sorvik.Core.ObjMaterial>();
             materialName = material != null ? material!.ObjMat : default;
             joints = controller.SceneObject.GetComponentsInChildren<Joint>(includeInactive: true).ToArray();
             ShapeCount = controller.SceneObject.GetComponentsInChildren<Collider>(includeInactive: true).Count;

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Sorvik.Content;
+using Sorvik.Core;
 using Sorvik.Engine.Core;
 using Sorvik.Engine.Physics;
 
@@ -115,7 +116,7 @@ public static class RagdollTemplates
         dismember.rc = controller;
         dismember.visualRootTransform = visual.Transform;
         dismember.Enabled = false;
-        var material = root.AddComponent<Sorvik.Weapons.ObjMaterial>();
-        material.ObjMat = Sorvik.Weapons.MaterialBase.MaterialName.Flesh;
+        var material = root.AddComponent<Sorvik.Core.ObjMaterial>();
+        material.ObjMat = Sorvik.Core.MaterialBase.MaterialName.Flesh;
     }
 }

@@ -1,10 +1,10 @@
 using System.Numerics;
+using Sorvik.Core;
 using Sorvik.Engine.Core;
 using Sorvik.Engine.Physics;
-using Sorvik.Ai;
 using Sorvik.Engine.Rendering;
 
-namespace Sorvik.Graphics;
+namespace Sorvik.Graphics.Lod;
 
 // Culling spheres: every root keeps a bounding sphere of its tree in its local space, rebuilt only after an
 // invalidation. Once a frame, before any root is evaluated, each root's sphere is tested against the game camera

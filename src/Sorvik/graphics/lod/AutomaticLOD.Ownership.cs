@@ -1,6 +1,6 @@
 using Sorvik.Engine.Core;
 
-namespace Sorvik.Graphics;
+namespace Sorvik.Graphics.Lod;
 
 // Hierarchy ownership: a weapon taken into a hand, a worn part or a skin's visual follows its unit's root while
 // attached and evaluates on its own again once dropped, cut off or ragdolled. Members are gathered depth first,

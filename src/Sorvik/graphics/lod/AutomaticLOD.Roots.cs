@@ -1,6 +1,6 @@
 using Sorvik.Engine.Core;
 
-namespace Sorvik.Graphics;
+namespace Sorvik.Graphics.Lod;
 
 // Evaluation roots and followers: one component of each tree (its authored children and the hierarchies bound to
 // it at run time) is registered with the loop, chooses the level and publishes it; every other member only applies

@@ -1,10 +1,11 @@
 using System.Numerics;
+using Sorvik.Core;
 using Sorvik.Engine.Core;
 using Sorvik.Engine.Diagnostics;
 using Sorvik.Engine.Rendering;
 using Rect = Sorvik.Engine.UI.Rect;
 
-namespace Sorvik.Graphics;
+namespace Sorvik.Graphics.Lod;
 
 // The run-time loop: one frame step before the components' per-frame step re-evaluates a budgeted slice of the
 // registered roots, the priority queue (roots whose inputs changed) first, then round-robin, so every root is
@@ -509,7 +510,7 @@ public sealed partial class AutomaticLOD
             h = h * 31 + (int)RuntimeEvalMode;
             h = h * 31 + (int)LODSwitchMode;
             h = h * 31 + override_lod;
-            h = h * 31 + (App.GameSettings.isDesktop ? 1 : 0);
+            h = h * 31 + (Sorvik.Core.GameSettings.isDesktop ? 1 : 0);
             h = h * 31 + (RuntimePerformanceProfile.IsResourceConstrainedDevice ? 1 : 0);
             h = h * 31 + SceneObject.Layer;
             h = h * 31 + (m_originalMesh is { } mesh ? System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(mesh) : 0);

@@ -1,10 +1,10 @@
 using System.Numerics;
-using Sorvik.App;
+using Sorvik.Core;
 using Sorvik.Engine.Core;
 using Sorvik.Engine.Physics;
 using Sorvik.Engine.Rendering;
 
-namespace Sorvik.Graphics;
+namespace Sorvik.Graphics.Lod;
 
 // Level choice: by screen coverage (the fraction of the viewport the root's boxes cover) or camera distance against
 // each level's threshold, full detail near the camera, a forced level, and the path taken when no camera rendered

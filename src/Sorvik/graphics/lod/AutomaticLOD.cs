@@ -3,7 +3,7 @@ using Sorvik.Engine.Core;
 using Sorvik.Engine.Physics;
 using Sorvik.Engine.Rendering;
 
-namespace Sorvik.Graphics;
+namespace Sorvik.Graphics.Lod;
 
 /// <summary>
 /// The level-of-detail component of a renderable object (a unit's visual root, a weapon, a prop). One component

@@ -1,7 +1,7 @@
 using Sorvik.Engine.Core;
 using Sorvik.Engine.Rendering;
 
-namespace Sorvik.Graphics;
+namespace Sorvik.Graphics.Lod;
 
 /// <summary>
 /// One level of detail of an <see cref="AutomaticLOD"/>: the thresholds at which it applies and what it shows.

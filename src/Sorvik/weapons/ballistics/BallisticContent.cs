@@ -1,6 +1,6 @@
 using System.Numerics;
-using System.Text.Json;
 using Sorvik.Content;
+using Sorvik.Core;
 
 namespace Sorvik.Weapons.Ballistics;
 

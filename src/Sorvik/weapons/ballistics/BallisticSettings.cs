@@ -1,6 +1,6 @@
 using System.Numerics;
-using Sorvik.App;
 using Sorvik.Combat.Cheats;
+using Sorvik.Core;
 using Sorvik.Engine.Core;
 using Sorvik.Engine.Diagnostics;
 using Sorvik.Engine.Physics;
@@ -181,6 +181,6 @@ public sealed class BallisticSettings : Component
         }
         // The toy pitch stamp comes with the battle-scale cheats.
         _ = audioPitchMultiplier;
-        Sorvik.Graphics.ImpactEffects.Spawn(hitFx, hit.Point, hit.Normal, damage, effectNormal, battleScaleSnapshot);
+        Sorvik.Weapons.ImpactEffects.Spawn(hitFx, hit.Point, hit.Normal, damage, effectNormal, battleScaleSnapshot);
     }
 }

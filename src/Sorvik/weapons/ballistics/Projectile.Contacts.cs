@@ -1,9 +1,8 @@
 using System.Numerics;
-using Sorvik.Dots;
+using Sorvik.Core;
 using Sorvik.Engine.Core;
 using Sorvik.Engine.Physics;
-using Sorvik.PhysicsQueries;
-using Sorvik.Player;
+using Sorvik.Navigation;
 
 namespace Sorvik.Weapons.Ballistics;
 

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Sorvik.Audio;
 using Sorvik.Combat;
+using Sorvik.Core;
 using Sorvik.Engine.Core;
 
 namespace Sorvik.Weapons.Ballistics;

@@ -1,7 +1,6 @@
 using System.Numerics;
-using Sorvik.Dots;
 using Sorvik.Engine.Core;
-using Sorvik.PhysicsQueries;
+using Sorvik.Navigation;
 
 namespace Sorvik.Weapons.Ballistics;
 

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Sorvik.Dots;
+namespace Sorvik.Weapons.Ballistics;
 
 /// <summary>
 /// Names one slot of the batched projectile simulation for one flight: the slot number and the generation it had

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Sorvik.Dots;
+namespace Sorvik.Weapons.Ballistics;
 
 /// <summary>
 /// One semi-implicit flight step of a projectile: drag against the relative wind in the projectile's own axes
@@ -84,5 +84,5 @@ public static class ProjectileIntegrator
 
     /// <summary>The rotation whose forward is the unit direction <paramref name="forward"/> and whose up is as near <paramref name="up"/> as it can be.</summary>
     public static Quaternion LookRotation(Vector3 forward, Vector3 up) =>
-        Sorvik.Player.CameraMath.TryLookRotation(forward, up, out var rotation) ? rotation : Quaternion.Identity;
+        Sorvik.Core.CameraMath.TryLookRotation(forward, up, out var rotation) ? rotation : Quaternion.Identity;
 }

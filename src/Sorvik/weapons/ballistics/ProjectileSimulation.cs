@@ -2,7 +2,7 @@ using Sorvik.Engine.Core.Jobs;
 using Sorvik.Engine.Diagnostics;
 using Sorvik.Engine.Pathfinding;
 
-namespace Sorvik.Dots;
+namespace Sorvik.Weapons.Ballistics;
 
 /// <summary>
 /// The batched free flight of projectiles (the "Sorvik Ballistics" world): a compact copy of every projectile's

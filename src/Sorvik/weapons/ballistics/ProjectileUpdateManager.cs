@@ -1,13 +1,9 @@
 using System.Numerics;
-using Sorvik.Ai;
-using Sorvik.App;
-using Sorvik.Dots;
-using Sorvik.Editor;
+using Sorvik.Core;
 using Sorvik.Engine.Core;
 using Sorvik.Engine.Diagnostics;
 using Sorvik.Engine.Physics;
-using Sorvik.Graphics;
-using Sorvik.PhysicsQueries;
+using Sorvik.Navigation;
 
 namespace Sorvik.Weapons.Ballistics;
 

@@ -1,12 +1,13 @@
 using System.Numerics;
 using Sorvik.Audio;
+using Sorvik.Core;
 using Sorvik.Engine.Core;
 using Sorvik.Engine.Physics;
 using Sorvik.Engine.Rendering;
 using Sorvik.Player;
 using Sorvik.Weapons;
 using Sorvik.Weapons.Ballistics;
-using Kind = Sorvik.Weapons.MaterialBase.MaterialName;
+using Kind = Sorvik.Core.MaterialBase.MaterialName;
 
 namespace Sorvik.Tests.Weapons.Ballistics;
 

@@ -1,10 +1,11 @@
 using System.Numerics;
+using Sorvik.Core;
 using Sorvik.Engine.Core;
 using Sorvik.Engine.Diagnostics;
 using Sorvik.Engine.Physics;
 using Sorvik.Weapons;
 using Sorvik.Weapons.Ballistics;
-using Kind = Sorvik.Weapons.MaterialBase.MaterialName;
+using Kind = Sorvik.Core.MaterialBase.MaterialName;
 
 namespace Sorvik.Tests.Weapons.Ballistics;
 

@@ -1,11 +1,12 @@
 using System.Numerics;
 using Sorvik.Combat;
+using Sorvik.Core;
 using Sorvik.Editor;
 using Sorvik.Engine.Core;
 using Sorvik.Engine.Physics;
 using Sorvik.Weapons;
 using Sorvik.Weapons.Ballistics;
-using Kind = Sorvik.Weapons.MaterialBase.MaterialName;
+using Kind = Sorvik.Core.MaterialBase.MaterialName;
 
 namespace Sorvik.Tests.Weapons.Ballistics;
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Sorvik.Core;
 using Sorvik.Engine.Core;
 using Sorvik.Engine.Rendering;
 using Sorvik.Weapons;
@@ -53,14 +54,14 @@ public sealed class ProjectileFlightTests : IDisposable
         rig.Settings.Wind = Vector3.Zero;
         var free = BallisticsRig.Bullet(BallisticsRig.DefaultProfile());
         var state = free.CaptureEcsState();
-        var predicted = Sorvik.Dots.ProjectileIntegrator.Predict(state, new Sorvik.Dots.ProjectileParameters
+        var predicted = Sorvik.Weapons.Ballistics.ProjectileIntegrator.Predict(state, new Sorvik.Weapons.Ballistics.ProjectileParameters
         {
             Mass = 0.00356f,
             InverseMass = 1f / 0.00356f,
             ForwardResistance = free.ForwardResistanceFactor,
             SideResistance = free.SideResistanceFactor,
             SpeedScale = 1f,
-        }, new Sorvik.Dots.ProjectileStep { DeltaTime = 1f / 90f, Gravity = new Vector3(0f, -9.81f, 0f), AirDensity = 1.2f, ScaledNow = 0f });
+        }, new Sorvik.Weapons.Ballistics.ProjectileStep { DeltaTime = 1f / 90f, Gravity = new Vector3(0f, -9.81f, 0f), AirDensity = 1.2f, ScaledNow = 0f });
         free.UpdateProjectile(1f / 90f);
         Assert.Equal(predicted.State.Velocity.X, free.Velocity.X, 1e-4f);
         Assert.Equal(predicted.State.Velocity.Y, free.Velocity.Y, 1e-4f);
@@ -79,7 +80,7 @@ public sealed class ProjectileFlightTests : IDisposable
     [Fact]
     public void AFiveSecondLifetimeEndsOnTheFirstStepAtOrAfterFiveSecondsOfLevelTime()
     {
-        ProjectileUpdateManager.InstantiateProjectile(0, new Vector3(0f, 1000f, 0f), Quaternion.Identity, null, 70f, Sorvik.Ai.AiEnums.Team.None, null);
+        ProjectileUpdateManager.InstantiateProjectile(0, new Vector3(0f, 1000f, 0f), Quaternion.Identity, null, 70f, Sorvik.Core.AiEnums.Team.None, null);
         var bullet = Assert.Single(rig.Manager.ActiveProjectiles);
         rig.Frames(4);
         Assert.NotEqual(new Vector3(0f, 1000f, 0f), bullet.GetTransform().Position);
@@ -102,7 +103,7 @@ public sealed class ProjectileFlightTests : IDisposable
     {
         for (int i = 0; i < 3; i++)
         {
-            ProjectileUpdateManager.InstantiateProjectile(2, new Vector3(i, 1f, 0f), Quaternion.Identity, null, 30f, Sorvik.Ai.AiEnums.Team.None, null);
+            ProjectileUpdateManager.InstantiateProjectile(2, new Vector3(i, 1f, 0f), Quaternion.Identity, null, 30f, Sorvik.Core.AiEnums.Team.None, null);
         }
         Assert.Equal(3, rig.Manager.ActiveProjectiles.Count);
         Assert.Equal(3, BulletTracer.ActiveProjectileTracers);
@@ -122,7 +123,7 @@ public sealed class ProjectileFlightTests : IDisposable
         BulletTracer.PrewarmProjectileTracers();
         int cap = BulletTracer.MaxActiveProjectileTracers;
         Assert.Equal(cap, BulletTracer.ReserveProjectileTracers);
-        ProjectileUpdateManager.InstantiateProjectile(2, new Vector3(0f, 1f, 0f), Quaternion.Identity, null, 30f, Sorvik.Ai.AiEnums.Team.None, null);
+        ProjectileUpdateManager.InstantiateProjectile(2, new Vector3(0f, 1f, 0f), Quaternion.Identity, null, 30f, Sorvik.Core.AiEnums.Team.None, null);
         Assert.Equal(1, BulletTracer.ActiveProjectileTracers);
         Assert.Equal(cap - 1, BulletTracer.ReserveProjectileTracers);
         // A second press tops the pool up again without going past the cap.
@@ -139,7 +140,7 @@ public sealed class ProjectileFlightTests : IDisposable
         rig.Frames(1);
         Assert.Equal(BulletTracer.TracersPerFrame, BulletTracer.ReserveProjectileTracers);
         // A bullet launched while the fill runs takes a tracer, and the fill still stops at the cap.
-        ProjectileUpdateManager.InstantiateProjectile(2, new Vector3(0f, 1f, 0f), Quaternion.Identity, null, 30f, Sorvik.Ai.AiEnums.Team.None, null);
+        ProjectileUpdateManager.InstantiateProjectile(2, new Vector3(0f, 1f, 0f), Quaternion.Identity, null, 30f, Sorvik.Core.AiEnums.Team.None, null);
         Assert.Equal(1, BulletTracer.ActiveProjectileTracers);
         rig.Frames(cap / BulletTracer.TracersPerFrame + 1);
         Assert.Equal(cap - 1, BulletTracer.ReserveProjectileTracers);
@@ -149,7 +150,7 @@ public sealed class ProjectileFlightTests : IDisposable
     [Fact]
     public void ARetiredTracerStaysInPlaceForOnePointOneTimesItsTrail()
     {
-        ProjectileUpdateManager.InstantiateProjectile(2, new Vector3(0f, 1f, 0f), Quaternion.Identity, null, 30f, Sorvik.Ai.AiEnums.Team.None, null);
+        ProjectileUpdateManager.InstantiateProjectile(2, new Vector3(0f, 1f, 0f), Quaternion.Identity, null, 30f, Sorvik.Core.AiEnums.Team.None, null);
         var bullet = (Projectile)rig.Manager.ActiveProjectiles[0];
         var tracer = BulletTracer.TracerOf(bullet)!;
         float trail = bullet.Config!.TracerTime;
@@ -223,7 +224,7 @@ public sealed class ProjectileFlightTests : IDisposable
         // The loop is running when a unit fires, as in a battle.
         rig.Frames(1, 1f / fps);
         ProjectileUpdateManager.InstantiateProjectile((int)BallisticConfigs._30_06_Springfield, new Vector3(0f, 1f, 0f), Quaternion.Identity, null, 80f,
-            Sorvik.Ai.AiEnums.Team.None, null);
+            Sorvik.Core.AiEnums.Team.None, null);
         var bullet = (Projectile)Assert.Single(rig.Manager.ActiveProjectiles);
         var tracer = BulletTracer.TracerOf(bullet)!;
         float trail = bullet.Config!.TracerTime;

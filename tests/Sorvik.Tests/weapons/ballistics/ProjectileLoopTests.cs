@@ -1,5 +1,6 @@
 using System.Numerics;
 using Sorvik.App;
+using Sorvik.Core;
 using Sorvik.Engine.Core;
 using Sorvik.Graphics;
 using Sorvik.Weapons;
@@ -102,7 +103,7 @@ public sealed class ProjectileLoopTests : IDisposable
         Application.RaiseLowMemory();
         for (int i = 0; i < 40; i++)
         {
-            ProjectileUpdateManager.InstantiateProjectile(2, new Vector3(i, 1f, 0f), Quaternion.Identity, null, 30f, Sorvik.Ai.AiEnums.Team.None, null);
+            ProjectileUpdateManager.InstantiateProjectile(2, new Vector3(i, 1f, 0f), Quaternion.Identity, null, 30f, Sorvik.Core.AiEnums.Team.None, null);
         }
         rig.Manager.RetireAllInFlight();
         rig.Frames(10);
@@ -123,7 +124,7 @@ public sealed class ProjectileLoopTests : IDisposable
     [Fact]
     public void AProjectileRetiredTwiceIsPooledOnce()
     {
-        ProjectileUpdateManager.InstantiateProjectile(2, new Vector3(0f, 1f, 0f), Quaternion.Identity, null, 30f, Sorvik.Ai.AiEnums.Team.None, null);
+        ProjectileUpdateManager.InstantiateProjectile(2, new Vector3(0f, 1f, 0f), Quaternion.Identity, null, 30f, Sorvik.Core.AiEnums.Team.None, null);
         var bullet = rig.Manager.ActiveProjectiles[0];
         bullet.DeactivateProjectile();
         bullet.DeactivateProjectile();
@@ -140,7 +141,7 @@ public sealed class ProjectileLoopTests : IDisposable
     {
         rig.Settings.bulletConfigs[1] = null;
         var gun = new SceneObject("m1_garand(Clone)").AddComponent<Weapon>();
-        ProjectileUpdateManager.InstantiateProjectile(profile, Vector3.Zero, Quaternion.Identity, null, 30f, Sorvik.Ai.AiEnums.Team.None, gun);
+        ProjectileUpdateManager.InstantiateProjectile(profile, Vector3.Zero, Quaternion.Identity, null, 30f, Sorvik.Core.AiEnums.Team.None, gun);
         Assert.Empty(rig.Manager.ActiveProjectiles);
         var pooled = Assert.Single(rig.Manager.InactiveProjectiles);
         Assert.False(pooled.GetTransform().SceneObject.ActiveSelf);
@@ -152,7 +153,7 @@ public sealed class ProjectileLoopTests : IDisposable
     [Fact]
     public void ABatchedFlightMovesLikeTheOwnIntegratorAndTheLaunchReusesTheLastPooledInstance()
     {
-        ProjectileUpdateManager.InstantiateProjectile(2, new Vector3(0f, 1f, 0f), Quaternion.Identity, null, 30f, Sorvik.Ai.AiEnums.Team.None, null);
+        ProjectileUpdateManager.InstantiateProjectile(2, new Vector3(0f, 1f, 0f), Quaternion.Identity, null, 30f, Sorvik.Core.AiEnums.Team.None, null);
         var batched = (Projectile)rig.Manager.ActiveProjectiles[0];
         var own = BallisticsRig.Bullet(rig.Settings.bulletConfigs[2]!);
         own.SuspendEcsProjectile();
@@ -162,7 +163,7 @@ public sealed class ProjectileLoopTests : IDisposable
         Assert.Equal(own.GetPosition().Z, batched.GetPosition().Z, 3);
         Assert.Equal(own.Velocity.Y, batched.Velocity.Y, 4);
         batched.DeactivateProjectile();
-        ProjectileUpdateManager.InstantiateProjectile(2, new Vector3(0f, 1f, 0f), Quaternion.Identity, null, 30f, Sorvik.Ai.AiEnums.Team.None, null);
+        ProjectileUpdateManager.InstantiateProjectile(2, new Vector3(0f, 1f, 0f), Quaternion.Identity, null, 30f, Sorvik.Core.AiEnums.Team.None, null);
         Assert.Same(batched, rig.Manager.ActiveProjectiles[0]);
     }
 }

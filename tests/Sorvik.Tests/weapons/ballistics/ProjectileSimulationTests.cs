@@ -1,6 +1,6 @@
 using System.Numerics;
-using Sorvik.Dots;
 using Sorvik.Engine.Core.Jobs;
+using Sorvik.Weapons.Ballistics;
 
 namespace Sorvik.Tests.Weapons.Ballistics;
 

@@ -1,0 +1,33 @@
+using System.Runtime.CompilerServices;
+using Sorvik.Audio;
+using Sorvik.Core;
+using Sorvik.Editor;
+using Sorvik.Saves;
+using Sorvik.Weapons;
+
+namespace Sorvik.App;
+
+/// <summary>
+/// Connects the interfaces through which <c>core</c> reaches the subsystems above it to their implementations,
+/// once, when the game assembly loads: every host and test then runs with the same connections, and no lower
+/// subsystem looks a higher one up by name.
+/// </summary>
+internal static class CoreConnections
+{
+#pragma warning disable CA2255 // The game wires its own layers here; hosts and tests load it without a start-up call.
+    [ModuleInitializer]
+    internal static void Connect()
+    {
+        GameSettings.Subsystems = new GameSettingsSubsystems();
+        GameSettings.Page = new SettingsPage();
+        RuntimePerformanceProfile.AudioOutput = new AudioOutputListener();
+        Localizer.LanguageList = new LanguageButtonsList();
+        GameState.Subsystems = new GameStateSubsystems();
+        MaterialBase.MaterialSource = new BallisticMaterialSource();
+        TimeSettings.Subsystems = new TimeSubsystems();
+        PlayerNotices.Windows = new MessageWindows();
+        BattleFailure.Stop = new PlayButtonStop();
+        LoadLevel.SessionTimer = new SessionRaterTimer();
+    }
+#pragma warning restore CA2255
+}

@@ -1,0 +1,108 @@
+using Sorvik.Ai;
+using Sorvik.Combat;
+using Sorvik.Combat.Bodies;
+using Sorvik.Combat.Cheats;
+using Sorvik.Core;
+using Sorvik.Editor;
+using Sorvik.Engine.Diagnostics;
+using Sorvik.Navigation;
+using Sorvik.Player;
+using Sorvik.Saves;
+using Sorvik.UI;
+using Sorvik.Weapons;
+
+namespace Sorvik.App;
+
+/// <summary>The game state's view of the subsystems above it (see <see cref="IGameStateSubsystems"/>).</summary>
+internal sealed class GameStateSubsystems : IGameStateSubsystems
+{
+    private static readonly ProfilerMarker prewarmMarker = new("Sorvik.Play.Prewarm");
+    private static readonly ProfilerMarker ragdollFillMarker = new("Sorvik.Play.RagdollFill");
+    private static readonly ProfilerMarker wakeMarker = new("Sorvik.Play.Wake");
+
+    public bool HasBoundPlayer =>
+        CheatSettings.activePlayer != null
+        || WeaponController.ActivePlayerController != null;
+
+    public bool ScenePrerequisitesReady =>
+        !LoadLevel.loadingLevel
+        && !NavMeshGraphImporter.IsAnyInitializationInProgress
+        && !NavMeshGraphImporter.HasAnyInitializationFailure
+        && LegacyAssetMapLoader.IsReadyForBattle;
+
+    public bool IsPopulatingScene => SaveState.IsPopulatingScene;
+
+    public void CancelPlayerWeaponActions()
+    {
+        var playerWeapons = WeaponController.ActivePlayerController;
+        if (playerWeapons != null)
+        {
+            playerWeapons.CancelPlayerActions(true);
+        }
+    }
+
+    public void ResetPlayerPresentation()
+    {
+        var visibility = VisibilityToggle.Instance;
+        if (visibility != null)
+        {
+            visibility.SetState(0);
+        }
+        CrosshairUpdater.ResetTransientPlayerPresentation();
+    }
+
+    public void LeavingBattleMode()
+    {
+        ArtilleryBarrageController.CancelForReload();
+        TimeSettings.HideUI();
+    }
+
+    public void EnteringEditMode()
+    {
+        VisibilityToggle.ResetMobileEditorActionsVisibility();
+        BattleGcMode.Leave();
+        RagdollPool.StopFilling();
+        ImpactEffects.StopPrewarm();
+        BulletTracer.StopProjectileTracerFill();
+        SpatialGrid.StopAttackSoundPrewarm();
+        MessagePrewarm.Stop();
+    }
+
+    public void EnteringBattleMode()
+    {
+        TimeSettings.ShowUI();
+        BattleGcMode.Enter();
+        using (prewarmMarker.Auto())
+        {
+            // Each pool fills over the frames after this one, bounded per frame; what a battle needs before its
+            // fill reaches it is made on demand.
+            ImpactEffects.OnPlay();
+            BulletTracer.BeginProjectileTracerFill();
+            SpatialGrid.PrepareForBattle();
+        }
+        using (ragdollFillMarker.Auto())
+        {
+            RagdollPool.BeginFill();
+        }
+    }
+
+    public void BattleModeEntered()
+    {
+        // Sleeping poses wake here, not at each unit's next step, so none misses this frame's animation step.
+        using (wakeMarker.Auto())
+        {
+            AI.RestoreAllPlacementPoses();
+        }
+    }
+
+    public void SceneReplaced()
+    {
+        PlaceItem.CancelAcceptedPlacementBatchesForSceneChange();
+        if (!SaveState.restorePending)
+        {
+            SaveState.ClearCommunitySetupSource();
+        }
+    }
+
+    public void ProcessPlacementBatches() => PlaceItem.ProcessAcceptedPlacementBatches();
+}

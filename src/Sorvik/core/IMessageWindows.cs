@@ -1,0 +1,26 @@
+namespace Sorvik.Core;
+
+/// <summary>
+/// The message and status windows, which show the player errors and waits; subsystems below the app reach them
+/// through <see cref="PlayerNotices.Windows"/>. Main thread only.
+/// </summary>
+public interface IMessageWindows
+{
+    /// <summary>The message window exists and can show a text.</summary>
+    bool IsReady { get; }
+
+    /// <summary>The message window is open with <paramref name="text"/>.</summary>
+    bool IsOpenWith(string text);
+
+    /// <summary>Shows <paramref name="text"/> in the message window.</summary>
+    void Display(string? text);
+
+    /// <summary>Shows a friendly text, followed by the scrubbed raw diagnostic when there is one.</summary>
+    void DisplayError(string? friendlyText, object? rawError);
+
+    /// <summary>Shows <paramref name="text"/> in the status window until <paramref name="condition"/> holds.</summary>
+    void DisplayUntil(string? text, Func<bool>? condition);
+
+    /// <summary>A raw diagnostic scrubbed of tokens and passwords.</summary>
+    string SanitizeDiagnostic(object? rawError);
+}

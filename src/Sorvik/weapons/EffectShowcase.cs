@@ -1,0 +1,153 @@
+using System.Numerics;
+using Sorvik.Engine.Core;
+using Sorvik.Engine.Rendering;
+using Sorvik.Engine.Rendering.Particles;
+using Sorvik.Graphics;
+using EngineApplication = Sorvik.Engine.Core.Application;
+
+namespace Sorvik.Weapons;
+
+/// <summary>
+/// A look at every effect for whoever tunes them: with the launch argument "-effectshowcase", on a map, the impact
+/// effect of every surface kind plays in a row on the ground in front of the camera (walls of hits on the left
+/// half, facing the camera), and a muzzle flash of every gun family fires above them, again and again.
+/// </summary>
+public sealed class EffectShowcase : Component
+{
+    /// <summary>Launch argument that turns the showcase on.</summary>
+    public const string LaunchArgument = "-effectshowcase";
+
+    private static readonly string[] Order =
+    {
+        "impact_dirt", "impact_stone", "impact_metal", "impact_wood", "impact_water", "impact_flesh",
+        "impact_flesh_yellow", "impact_flesh_green", "impact_flesh_noblood", "impact_glass", "impact_fabric", "impact_plastic", "impact_default",
+    };
+
+    private readonly List<MuzzleFlash> flashes = new();
+    private float nextImpact;
+    private float nextFlash;
+    private Camera? placedFor;
+    private Vector3 origin;
+    private Vector3 right;
+    private Vector3 ahead;
+    private Vector3 placedAt;
+
+    /// <summary>True when the process was started with <see cref="LaunchArgument"/> (optionally "=SECONDS").</summary>
+    public static bool Requested => Argument() is not null;
+
+    // "-effectshowcase=0.3" stops time 0.3 s after the first round of hits, for still pictures.
+    private static string? Argument() => EngineApplication.CommandLineArgs.FirstOrDefault(a =>
+        a.Equals(LaunchArgument, StringComparison.OrdinalIgnoreCase) || a.StartsWith(LaunchArgument + "=", StringComparison.OrdinalIgnoreCase));
+
+    private static float FreezeAfter()
+    {
+        var a = Argument();
+        int eq = a?.IndexOf('=') ?? -1;
+        return eq > 0 && float.TryParse(a![(eq + 1)..], System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out float s) && s >= 0f ? s : -1f;
+    }
+
+    private float firstVolley = -1f;
+
+    protected override void Update()
+    {
+        var cam = Camera.Main;
+        var lib = EffectLibrary.Shared;
+        if (cam is null || lib is null || SceneManagerBuildIndex() < 5)
+        {
+            return;
+        }
+        if (!ReferenceEquals(cam, placedFor) || Vector3.DistanceSquared(cam.Transform.Position, placedAt) > 1f)
+        {
+            Place(cam, lib);
+        }
+        float now = Time.GameTime;
+        float freeze = FreezeAfter();
+        if (freeze >= 0f && firstVolley >= 0f && now - firstVolley >= freeze)
+        {
+            if (Time.TimeScale != 0f)
+            {
+                Time.TimeScale = 0f;
+                // Frames are longer than a flash under a software renderer: hold every flash at its full size.
+                for (int i = 0; i < flashes.Count; i++)
+                {
+                    flashes[i].Enable(60f, 0, true);
+                    flashes[i].Advance(flashes[i].timer * 0.85f);
+                    flashes[i].Advance(0f);
+                }
+            }
+            return;
+        }
+        if (now >= nextImpact)
+        {
+            nextImpact = now + 1.4f;
+            if (firstVolley < 0f)
+            {
+                firstVolley = now;
+                nextFlash = now;
+            }
+            Engine.Diagnostics.Log.Info($"Effect showcase: {ParticleSimulation.LiveParticles} particles, {EffectPool.ActiveCount} effects, {ParticleSimulation.DrawsQueued} draws, dt {Time.DeltaTime}");
+            for (int i = 0; i < Order.Length; i++)
+            {
+                if (!lib.Impacts.TryGetValue(Order[i], out var template))
+                {
+                    continue;
+                }
+                var p = origin + right * ((i - (Order.Length - 1) * 0.5f) * 0.6f);
+                p.Y = ParticleSimulation.GroundHeight(p + new Vector3(0f, 2f, 0f));
+                bool water = Order[i] == "impact_water";
+                // Shots come from a firing line off to the left, as a camera beside a battle sees them.
+                ImpactEffects.SpawnForRay(template, water, p, p - right * 30f + new Vector3(0f, 1.4f, 0f), 70f, 1, 1f);
+            }
+        }
+        if (now >= nextFlash)
+        {
+            nextFlash = now + 0.3f;
+            for (int i = 0; i < flashes.Count; i++)
+            {
+                flashes[i].Enable(60f, 0, true);
+            }
+        }
+    }
+
+    private void Place(Camera cam, EffectLibrary lib)
+    {
+        placedFor = cam;
+        if (firstVolley >= 0f && Time.TimeScale == 0f)
+        {
+            Time.TimeScale = 1f;
+        }
+        firstVolley = -1f;
+        nextImpact = Time.GameTime + 0.5f;
+        var t = cam.Transform;
+        placedAt = t.Position;
+        ahead = Vector3.Normalize(new Vector3(t.Forward.X, 0f, t.Forward.Z));
+        right = Vector3.Normalize(Vector3.Cross(Vector3.UnitY, ahead));
+        origin = t.Position + ahead * 3.2f + right * 2.2f;
+        foreach (var f in flashes)
+        {
+            if (f)
+            {
+                Destroy(f.SceneObject);
+            }
+        }
+        flashes.Clear();
+        int n = lib.Flashes.Count, i = 0;
+        foreach (var (_, template) in lib.Flashes.OrderBy(p => p.Key, StringComparer.Ordinal))
+        {
+            // Each flash sits on a stand-in muzzle pointing across the view, a little above the row of hits.
+            var muzzle = new SceneObject("Showcase muzzle");
+            var holder = new SceneObject("Showcase gun");
+            muzzle.Transform.SetParent(holder.Transform, worldPositionStays: false);
+            float ground = ParticleSimulation.GroundHeight(origin + new Vector3(0f, 2f, 0f));
+            holder.Transform.Position = origin + right * ((i - (n - 1) * 0.5f) * 1.3f) + ahead * 1.5f + new Vector3(0f, ground - origin.Y + 1.5f, 0f);
+            holder.Transform.Rotation = EmitterCollection.LookRotation(Vector3.Normalize(right + ahead * 0.3f));
+            if (MuzzleFlash.Create(template, muzzle.Transform) is { } flash)
+            {
+                flashes.Add(flash);
+            }
+            i++;
+        }
+    }
+
+    private static int SceneManagerBuildIndex() => SceneManager.ActiveScene.BuildIndex;
+}

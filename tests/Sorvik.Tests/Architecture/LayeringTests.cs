@@ -1,0 +1,292 @@
+using System.Text;
+
+namespace Sorvik.Tests.Architecture;
+
+/// <summary>
+/// The game's folders import one way: each folder uses <c>core</c> and the folders below it in
+/// <see cref="Order"/>, never one above. A call upward goes through an interface in <c>core</c> that the
+/// higher folder implements and registers at start-up. Read from the compiled assembly, so a fully
+/// qualified name or a partly qualified one counts like a <c>using</c>.
+/// </summary>
+public sealed class LayeringTests
+{
+    /// <summary>The game's folders bottom to top. Layers are marked by blank comments; inside a layer
+    /// a folder may use the ones listed before it, so the whole table is one order without cycles.</summary>
+    internal static readonly string[] Order =
+    [
+        "core",
+        // content and presentation services
+        "content", "audio", "graphics", "ui",
+        // the world
+        "navigation", "scenery",
+        // arms and bodies: weapons hand each hit to the damage dispatcher and read and write animation
+        // parameters through the crowd gameplay bridge, so both sit below them
+        "combat", "CrowdAnimation", "weapons",
+        // unit AI with its perception
+        "ai",
+        // the subsystems that drive units and battles; the cameras and the editor ask the cinematic director
+        // whether it is active and blocks input, so it sits below them
+        "cinema", "player", "editor", "saves", "cloud",
+        "app",
+    ];
+
+    /// <summary>
+    /// Upward uses the test still allows, by folder pair with the reason and the source files. These are the
+    /// unit's controller, its loadout and its weapons, reached field by field from below, and a few calls that
+    /// each side of a pair makes of the other; they move behind core interfaces in later work. A file not listed
+    /// here that uses a folder above it fails the test, and so does a listed use that no longer happens.
+    /// </summary>
+    internal static readonly (string From, string To, string Reason, string[] Files)[] Allowed =
+    [
+        ("combat", "ai",
+            "Health, the damage dispatcher, corpses, ragdolls, pre-warms and scale cheats read the unit's " +
+            "controller AI and its TargetPoint field by field on the hit and death paths; they wait for a core " +
+            "contract of the unit (team, health, weapons, death) that AI implements.",
+        [
+            "src/Sorvik/combat/FirstHitPrewarm.cs",
+            "src/Sorvik/combat/Health.cs",
+            "src/Sorvik/combat/MessagePrewarm.cs",
+            "src/Sorvik/combat/Notifier.Receivers.cs",
+            "src/Sorvik/combat/Notifier.cs",
+            "src/Sorvik/combat/bodies/Corpses.cs",
+            "src/Sorvik/combat/bodies/RagdollController.Settle.cs",
+            "src/Sorvik/combat/bodies/RagdollPool.cs",
+            "src/Sorvik/combat/cheats/BattleScaleCheats.cs",
+            "src/Sorvik/combat/cheats/CheatSettings.Perception.cs",
+        ]),
+        ("CrowdAnimation", "ai",
+            "The crowd batches run each unit's decision tick and aim solve as post-animation continuations and " +
+            "route its animation parameters; they wait for the same core unit contract.",
+        [
+            "src/Sorvik/CrowdAnimation/batching/SorvikAnimatorBatchDriver.cs",
+            "src/Sorvik/CrowdAnimation/batching/SorvikAnimatorBatchScheduler.Continuations.cs",
+            "src/Sorvik/CrowdAnimation/batching/SorvikAnimatorBatchScheduler.cs",
+            "src/Sorvik/CrowdAnimation/batching/SorvikPostPoseGameplayQueue.cs",
+            "src/Sorvik/CrowdAnimation/gameplay/CrowdRifleGameplayBridge.cs",
+            "src/Sorvik/CrowdAnimation/gameplay/StockRifleGameplayOwner.cs",
+        ]),
+        ("weapons", "ai",
+            "A weapon asks its holder's AI (target, aim, fire safety, grid neighbours) on every shot and swing, " +
+            "and impact effects size their pools by the loaded units; they wait for the same core unit contract.",
+        [
+            "src/Sorvik/weapons/ImpactEffects.cs",
+            "src/Sorvik/weapons/MeleeWeapon.cs",
+            "src/Sorvik/weapons/RaycastWeapon.Flash.cs",
+            "src/Sorvik/weapons/RaycastWeapon.Player.cs",
+            "src/Sorvik/weapons/RaycastWeapon.Shot.cs",
+            "src/Sorvik/weapons/RaycastWeapon.cs",
+            "src/Sorvik/weapons/Weapon.AiProfile.cs",
+            "src/Sorvik/weapons/Weapon.AttackRequest.cs",
+            "src/Sorvik/weapons/Weapon.cs",
+            "src/Sorvik/weapons/WeaponController.cs",
+        ]),
+        ("audio", "ai",
+            "Attack sounds register hearing entities in the AI's spatial grid and read the team registry; they " +
+            "wait for a core hearing contract.",
+        [
+            "src/Sorvik/audio/Sound.Pool.cs",
+            "src/Sorvik/audio/soundDeregister.cs",
+        ]),
+        ("combat", "player",
+            "Health and the cheats ask whether a unit is the player's (PlayerAI); they wait for the core unit " +
+            "contract.",
+        [
+            "src/Sorvik/combat/Health.cs",
+            "src/Sorvik/combat/cheats/BattleScaleCheats.cs",
+            "src/Sorvik/combat/cheats/CheatSettings.Boundary.cs",
+            "src/Sorvik/combat/cheats/CheatSettings.Damage.cs",
+            "src/Sorvik/combat/cheats/CheatSettings.Player.cs",
+        ]),
+        ("weapons", "player",
+            "The weapon controller asks whether its holder is the player's unit (PlayerAI); waits for the core " +
+            "unit contract.",
+        [
+            "src/Sorvik/weapons/WeaponController.cs",
+        ]),
+        ("ai", "editor",
+            "The unit loadout (SkinSelector, skins) is read by the AI for its profile and death; the loadout " +
+            "record has to be split from the editor's skin and weapon building before it can move to core.",
+        [
+            "src/Sorvik/ai/AI.AgentRate.cs",
+            "src/Sorvik/ai/AI.Death.cs",
+            "src/Sorvik/ai/AI.Profile.cs",
+            "src/Sorvik/ai/AI.cs",
+        ]),
+        ("player", "editor",
+            "The player's unit reads its loadout (SkinSelector); same split as above.",
+        [
+            "src/Sorvik/player/PlayerAI.cs",
+        ]),
+        ("combat", "weapons",
+            "A death drops the unit's weapon, the combat report names weapon kinds, pre-warms fire a first shot " +
+            "and the scale cheats resize weapons; they wait for a core weapon contract.",
+        [
+            "src/Sorvik/combat/CombatReport.cs",
+            "src/Sorvik/combat/FirstHitPrewarm.cs",
+            "src/Sorvik/combat/MessagePrewarm.cs",
+            "src/Sorvik/combat/bodies/RagdollPool.cs",
+            "src/Sorvik/combat/cheats/BattleScaleCheats.cs",
+        ]),
+        ("CrowdAnimation", "weapons",
+            "The crowd batches run the weapons' after-animation steps; they wait for a core weapon contract.",
+        [
+            "src/Sorvik/CrowdAnimation/batching/SorvikAnimatorBatchScheduler.Continuations.cs",
+            "src/Sorvik/CrowdAnimation/batching/SorvikPostPoseGameplayQueue.cs",
+        ]),
+        ("combat", "saves",
+            "Corpses add their resting places to the battle state hash, whose registry still reads units and " +
+            "health.",
+        [
+            "src/Sorvik/combat/bodies/Corpses.cs",
+        ]),
+        ("ui", "player",
+            "The handheld controller UI writes the player's virtual inputs (EasyInput, InputManager, " +
+            "KeyboardListener); waits for the virtual-input layer in core.",
+        [
+            "src/Sorvik/ui/DeckControllerInput.cs",
+            "src/Sorvik/ui/SteamDeckTextInput.cs",
+            "src/Sorvik/ui/UIBlocker.cs",
+        ]),
+        ("editor", "saves",
+            "Play takes the in-memory snapshot and Stop reloads the level, unit and weapon templates are built " +
+            "from save records, and the artillery tool cancels on a level switch; the Play-press warm-up lists " +
+            "save types until the warm-up registry replaces it.",
+        [
+            "src/Sorvik/editor/ArtilleryBarrageController.cs",
+            "src/Sorvik/editor/ObjectListCatalogue.cs",
+            "src/Sorvik/editor/PlayButton.cs",
+            "src/Sorvik/editor/PlayPressWarmup.cs",
+            "src/Sorvik/editor/UnitTemplates.cs",
+            "src/Sorvik/editor/WeaponItemTemplates.cs",
+        ]),
+        ("player", "saves",
+            "The cameras read the saved editor camera, the level's ambience area and the map loader's state.",
+        [
+            "src/Sorvik/player/AreaConstraint.cs",
+            "src/Sorvik/player/EditorCameraStart.cs",
+            "src/Sorvik/player/Unparenter.cs",
+        ]),
+        ("saves", "app",
+            "The map builder builds the battle HUD.",
+        [
+            "src/Sorvik/saves/MapSceneBuilder.cs",
+        ]),
+        ("cinema", "player",
+            "The director moves the fly camera and the fly camera asks the director whether manual input is " +
+            "allowed: each calls the other.",
+        [
+            "src/Sorvik/cinema/CinematicDirector.cs",
+        ]),
+        ("weapons", "editor",
+            "A dropped weapon is spawned from its catalogue item (WeaponItemTemplates).",
+        [
+            "src/Sorvik/weapons/WeaponController.cs",
+        ]),
+    ];
+
+    static readonly string assemblyPath = Path.Combine(AppContext.BaseDirectory, "Sorvik.dll");
+
+    [Fact]
+    public void No_game_folder_uses_a_folder_above_it()
+    {
+        var references = TypeReferenceReader.Read(assemblyPath, out _);
+        var upward = new List<(string File, string From, string To, string FromType, string ToType)>();
+        var unknown = new SortedSet<string>(StringComparer.Ordinal);
+        foreach (var r in references)
+        {
+            int from = Rank(r.FromNamespace), to = Rank(r.ToNamespace);
+            if (from == -2 || to == -2) continue;
+            if (from < 0) { unknown.Add(r.FromNamespace); continue; }
+            if (to < 0) { unknown.Add(r.ToNamespace); continue; }
+            if (to <= from) continue;
+            string file = Relative(r.File);
+            if (IsAllowed(file, Order[to])) continue;
+            upward.Add((file, Order[from], Order[to], r.FromType, r.ToType));
+        }
+
+        Assert.True(unknown.Count == 0, "Namespaces outside the layer table: " + string.Join(", ", unknown));
+        Assert.True(upward.Count == 0, Describe(upward));
+    }
+
+    [Theory]
+    [InlineData("CoreConnections", "GameSettingsSubsystems")] // an object made in a method body
+    [InlineData("GameSettings", "IGameSettingsSubsystems")] // a property's type
+    [InlineData("GameSettingsSubsystems", "IGameSettingsSubsystems")] // an implemented interface
+    [InlineData("PuppetConnection", "BodyGroup")] // a field's type
+    [InlineData("GameSettingsSubsystems", "JoystickEasyInput")] // a generic method's type argument
+    public void The_reader_sees_uses_in_bodies_signatures_fields_and_base_types(string from, string to)
+    {
+        var references = TypeReferenceReader.Read(assemblyPath, out _);
+        Assert.Contains(references, r => r.FromType == from && r.ToType == to);
+    }
+
+    [Fact]
+    public void Every_allowed_upward_use_still_exists()
+    {
+        var references = TypeReferenceReader.Read(assemblyPath, out _);
+        var used = references
+            .Where(r => Rank(r.FromNamespace) >= 0 && Rank(r.ToNamespace) > Rank(r.FromNamespace))
+            .Select(r => (Relative(r.File), Order[Rank(r.ToNamespace)]))
+            .ToHashSet();
+        var stale = Allowed
+            .SelectMany(a => a.Files.Select(file => (File: file, a.To)))
+            .Where(a => !used.Contains((a.File, a.To)))
+            .Select(a => a.File + " -> " + a.To)
+            .ToArray();
+        Assert.True(stale.Length == 0, "Allowed upward uses that no longer happen: " + string.Join(", ", stale));
+    }
+
+    [Fact]
+    public void Every_game_namespace_matches_its_folder()
+    {
+        TypeReferenceReader.Read(assemblyPath, out var types);
+        var wrong = new SortedSet<string>(StringComparer.Ordinal);
+        foreach (var type in types)
+        {
+            if (!type.Namespace.StartsWith("Sorvik", StringComparison.Ordinal)) continue;
+            foreach (var path in type.Files)
+            {
+                string file = Relative(path);
+                if (!file.StartsWith("src/Sorvik/", StringComparison.Ordinal) || file.Contains("/obj/")) continue;
+                string folder = Path.GetDirectoryName(file)!.Replace('\\', '/')["src/".Length..];
+                string expected = folder.Replace('/', '.');
+                if (!string.Equals(type.Namespace, expected, StringComparison.OrdinalIgnoreCase))
+                    wrong.Add($"{file}: {type.Namespace}.{type.Name} (expected {expected}, any case)");
+            }
+        }
+        Assert.True(wrong.Count == 0, "Namespaces that do not match their folders:\n" + string.Join("\n", wrong));
+    }
+
+    static bool IsAllowed(string file, string toFolder) =>
+        Allowed.Any(a => a.To == toFolder && Array.IndexOf(a.Files, file) >= 0);
+
+    /// <summary>The layer rank of a game namespace; -1 for a game namespace the table lacks, -2 for
+    /// a namespace outside the game (compiler-generated helpers).</summary>
+    static int Rank(string ns)
+    {
+        if (!ns.StartsWith("Sorvik.", StringComparison.Ordinal)) return -2;
+        int end = ns.IndexOf('.', "Sorvik.".Length);
+        string top = end < 0 ? ns["Sorvik.".Length..] : ns["Sorvik.".Length..end];
+        return Array.FindIndex(Order, f => string.Equals(f, top, StringComparison.OrdinalIgnoreCase));
+    }
+
+    static string Relative(string path)
+    {
+        path = path.Replace('\\', '/');
+        int at = path.LastIndexOf("/src/", StringComparison.Ordinal);
+        return at < 0 ? path : path[(at + 1)..];
+    }
+
+    static string Describe(List<(string File, string From, string To, string FromType, string ToType)> upward)
+    {
+        var text = new StringBuilder();
+        text.AppendLine($"{upward.Count} upward uses between game folders (folder -> folder above it):");
+        foreach (var pair in upward.GroupBy(u => (u.From, u.To)).OrderBy(g => g.Key.From).ThenBy(g => g.Key.To))
+        {
+            text.AppendLine($"{pair.Key.From} -> {pair.Key.To}:");
+            foreach (var file in pair.GroupBy(u => u.File).OrderBy(g => g.Key))
+                text.AppendLine($"  {file.Key}: " + string.Join(", ", file.Select(u => $"{u.FromType} -> {u.ToType}").Distinct().Order()));
+        }
+        return text.ToString();
+    }
+}
