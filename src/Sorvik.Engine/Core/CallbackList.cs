@@ -122,7 +122,7 @@ internal sealed class CallbackList
     // closing fits in the room it had when holes were closed after every pass.
     private bool NearlyFull => items.Count > items.Capacity - items.Capacity / CompactAtHolesPerItem;
 
-    /// <summary>The room of the list's arrays (for tests).</summary>
+    /// <summary>The room of the list's arrays.</summary>
     internal int Capacity => items.Capacity;
 
     private void Compact()

@@ -62,13 +62,13 @@ internal static partial class ContactEvents
     private static int preparedChunks;
     private static float preparedSubsteps;
 
-    /// <summary>How many collections read their contacts side by side (for tests).</summary>
+    /// <summary>How many collections read their contacts side by side.</summary>
     internal static long SideBySidePasses { get; private set; }
 
     /// <summary>The contacts read ahead of their turn.</summary>
     internal static int ReadAheadRoom => read.Length - 1;
 
-    /// <summary>Gives the read-ahead room <paramref name="room"/> slots, fewer than now too (for tests).</summary>
+    /// <summary>Gives the read-ahead room <paramref name="room"/> slots, fewer than now too.</summary>
     internal static void SetReadAheadRoom(int room) => read = new ReadContact[Math.Max(room, 0) + 1];
 
     private static readonly Action<Parallel.Batch> prepareChunks = PrepareChunks;

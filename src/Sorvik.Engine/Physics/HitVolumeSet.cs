@@ -47,7 +47,7 @@ internal static partial class HitVolumeSet
     /// <summary>Frames without a rebuild before the tree's wide nodes are laid out again (plus one per 8,192 volumes).</summary>
     private const int QuietFramesBeforeLayout = 2;
 
-    /// <summary>Whether queries walk the tree's wide nodes now (for tests).</summary>
+    /// <summary>Whether queries walk the tree's wide nodes now.</summary>
     public static bool WalksWide => tree.WalksWide;
 
     /// <summary>Below this many moved volumes the placing runs on the calling thread.</summary>
@@ -60,13 +60,13 @@ internal static partial class HitVolumeSet
 
     public static int Count => count;
 
-    /// <summary>Where a listed volume stands now (for tests).</summary>
+    /// <summary>Where a listed volume stands now.</summary>
     internal static WorldPrimitive PrimitiveOf(Collider c) => prims[c.Phys.Slot];
 
     /// <summary>How many volumes the last sync placed again.</summary>
     public static int LastPlaced { get; private set; }
 
-    /// <summary>Full tree builds so far (for tests and benchmarks).</summary>
+    /// <summary>Full tree builds so far.</summary>
     public static int TreeBuilds => tree.Builds;
 
     public static void Add(Collider c)
@@ -153,8 +153,8 @@ internal static partial class HitVolumeSet
             }
         }
         refresh.Clear();
-        // PERF: insertions and removals keep the wide nodes current in place; a full layout (about 45 ns a
-        // volume, 1 ms at 22,000) is needed only after a rebuild, or once many of them have worn it, and then
+        // PERF: insertions and removals keep the wide nodes current in place; a full layout (linear in the
+        // volumes) is needed only after a rebuild, or once many of them have worn it, and then
         // waits until the tree has not been rebuilt for a few frames, more in a larger crowd.
         if (tree.LayoutDue && Time.FrameCount - lastShapeChange >= QuietFramesBeforeLayout + count / 8192)
         {

@@ -38,9 +38,9 @@ internal static partial class PhysicsWorld
     private static int markedChunks;
     private static int markedCount;
 
-    /// <summary>How many passes ran side by side (for tests).</summary>
+    /// <summary>How many passes ran side by side.</summary>
     internal static long SideBySidePasses { get; private set; }
-    /// <summary>How many slots the per-slot records have room for (for tests).</summary>
+    /// <summary>How many slots the per-slot records have room for.</summary>
     internal static int MarkRoom => hotMarks.Length;
     /// <summary>The step the settings pass reads for (its callback takes no arguments).</summary>
     private static float stepDt;

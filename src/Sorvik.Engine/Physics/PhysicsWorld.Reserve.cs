@@ -20,11 +20,11 @@ internal static partial class PhysicsWorld
     private static readonly List<RigidBody> reservedBodies = new();
 
     // Pairs of shapes whose grown boxes overlap, for each touching pair reserved: a battle's corpses lie near limbs,
-    // weapons and the living they do not touch (the 2 × 50 riflemen reach about 2.4 at their peak).
+    // weapons and the living they do not touch.
     private const int PairTablePairsPerContact = 3;
 
     // PERF: Jitter2 walks every slot of its pair table each step, so a table sized for every contact a large battle
-    // may hold costs an idle world of 10,000 units 1.8 ms a step. The reserve stops at 32,768 slots (three eighths
+    // may hold slows even an idle world of many units. The reserve stops at 32,768 slots (three eighths
     // of them for real pairs, with the standing eighth); a larger battle grows the table once, and it never shrinks.
     private const int MaxReservedTablePairs = 12_288;
 
@@ -258,7 +258,7 @@ internal static partial class PhysicsWorld
             type.GetField(name, BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Static) is { IsLiteral: true } f
             && f.GetRawConstantValue() is int v ? v : null;
 
-        /// <summary>Slots in the world's broadphase pair table (for tests).</summary>
+        /// <summary>Slots in the world's broadphase pair table.</summary>
         internal static int PairTableLength(JWorld w) => w.DynamicTree.HashSetInfo.TotalSize;
 
         /// <summary>Pairs the world's broadphase pair table holds, counted slot by slot (its own count has the standing part).</summary>
@@ -317,7 +317,7 @@ internal static partial class PhysicsWorld
         private static bool IsList(FieldInfo? field) => field is not null && typeof(IList).IsAssignableFrom(field.FieldType)
             && field.FieldType.IsGenericType && field.FieldType.GetGenericTypeDefinition() == typeof(List<>);
 
-        /// <summary>How many contacts <paramref name="body"/>'s record holds before it grows (for tests).</summary>
+        /// <summary>How many contacts <paramref name="body"/>'s record holds before it grows.</summary>
         internal static int ContactRoom(RigidBody body) => ((HashSet<Arbiter>)bodyContacts!.GetValue(body)!).EnsureCapacity(0);
 
         /// <summary>Room for <paramref name="contacts"/> bodies touching <paramref name="body"/>, each of which may join its island.</summary>

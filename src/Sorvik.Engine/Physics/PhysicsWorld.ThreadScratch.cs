@@ -224,7 +224,7 @@ internal static partial class PhysicsWorld
         private static void MakeContactSolverBuffers() =>
             NarrowPhase.Collision(unitSphere, unitSphere, JQuaternion.Identity, new JVector(0.5f, 0f, 0f), out _, out _, out _, out _);
 
-        /// <summary>The calling thread's smallest room among the four search lists; 0 for one not made yet (for tests).</summary>
+        /// <summary>The calling thread's smallest room among the four search lists; 0 for one not made yet.</summary>
         internal static int SearchRoom()
         {
             int room = int.MaxValue;

@@ -12,7 +12,7 @@ internal static class TerrainQueries
     public static bool Raycast(TerrainCollider terrain, Vector3 origin, Vector3 direction, float maxDistance, bool backfaces, out RaycastHit hit) =>
         Raycast(terrain, origin, direction, maxDistance, backfaces, passOver: true, out hit);
 
-    /// <summary>As above; without <paramref name="passOver"/> every ray walks its cells (for tests).</summary>
+    /// <summary>As above; without <paramref name="passOver"/> every ray walks its cells.</summary>
     internal static bool Raycast(TerrainCollider terrain, Vector3 origin, Vector3 direction, float maxDistance, bool backfaces, bool passOver, out RaycastHit hit)
     {
         hit = default;

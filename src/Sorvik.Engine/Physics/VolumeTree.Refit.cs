@@ -33,7 +33,7 @@ internal sealed partial class VolumeTree
     /// <summary>Whether a whole-tree refit can run side by side now: a large tree, and worker threads to run it on.</summary>
     private bool CanRefitSideBySide => count > LargeTreeItems && Physics.MultiThreaded;
 
-    /// <summary>How many whole-tree refits ran side by side (for tests).</summary>
+    /// <summary>How many whole-tree refits ran side by side.</summary>
     public int SideBySideRefits { get; private set; }
 
     private int InnerBelow(int child) => nodes[child].Left == None ? 0 : subtreeInner[child];

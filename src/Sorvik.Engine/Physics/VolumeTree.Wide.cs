@@ -47,7 +47,7 @@ internal sealed partial class VolumeTree
     /// <summary>Wide nodes in use right after the last full layout.</summary>
     private int laidOutWide;
 
-    /// <summary>How many wide layouts have been made (for tests and benchmarks).</summary>
+    /// <summary>How many wide layouts have been made.</summary>
     public int Layouts { get; private set; }
 
     /// <summary>
@@ -417,7 +417,7 @@ internal sealed partial class VolumeTree
 
     private bool WideReady => !layoutStale && wideCount > 0;
 
-    /// <summary>Whether walks go through the wide nodes now (for tests).</summary>
+    /// <summary>Whether walks go through the wide nodes now.</summary>
     public bool WalksWide => WideReady;
 
     /// <summary>

@@ -50,7 +50,7 @@ internal sealed partial class VolumeTree
 
     public int Count => count;
 
-    /// <summary>How many full builds have run (for tests and benchmarks).</summary>
+    /// <summary>How many full builds have run.</summary>
     public int Builds { get; private set; }
 
     /// <summary>Makes room for items 0 … <paramref name="items"/> − 1.</summary>
@@ -129,8 +129,8 @@ internal sealed partial class VolumeTree
     /// </summary>
     public void UpdateMany(int[] items, int n, int leavesWritten = 0)
     {
-        // PERF: walking up from each moved leaf costs about 0.2 µs a leaf; a whole-tree pass about 40 ns a
-        // node on one thread and a tenth of that side by side on worker threads.
+        // PERF: walking up from each moved leaf costs several times a whole-tree pass's work per node, and the
+        // whole-tree pass also runs side by side on worker threads.
         // The order is listed by the next whole-tree pass, worth it once the shape has held since the last update.
         // The choice rests on the tree alone, never on the threads: the two ways leave the surface total different
         // in its last bits, and that total decides rebuilds, so one worker and many must choose alike.

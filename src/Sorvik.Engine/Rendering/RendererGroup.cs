@@ -78,8 +78,8 @@ public sealed class RendererGroup : Component, ITransformMoveListener
     // Room for the renderers of any one hierarchy a battle moves (a dropped weapon, a unit's body going to its ragdoll).
     private static readonly List<MeshRenderer> reparentScratch = new(64);
 
-    // Below this many moved groups a frame, refreshing on one thread is cheaper than waking the workers: a
-    // unit's body takes some 25 µs to rewrite, waking the workers some tens of µs.
+    // Below this many moved groups a frame, refreshing on one thread is cheaper than waking the workers: waking
+    // them costs about as much as rewriting one unit's body.
     private const int ParallelThreshold = 32;
     // Groups per worker batch at least: small enough that a tenth of a crowd moving still spreads out.
     private const int GroupsPerBatch = 8;

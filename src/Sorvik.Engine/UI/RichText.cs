@@ -80,7 +80,7 @@ public static class RichText
         Emit(runs, runStart, text.Length, boldDepth, italicDepth, colors, colorDepth, sizes, sizeDepth);
     }
 
-    /// <summary>The text without its tags (allocates; for tests and tools).</summary>
+    /// <summary>The text without its tags (allocates).</summary>
     public static string Strip(string text)
     {
         var runs = new List<TextRun>();

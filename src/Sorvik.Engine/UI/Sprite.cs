@@ -43,7 +43,7 @@ public sealed class Sprite
     /// <summary>Call after writing <see cref="Pixels"/>.</summary>
     public void MarkChanged() => Version++;
 
-    /// <summary>A sprite of one colour (handy for tests and flat textures).</summary>
+    /// <summary>A sprite of one colour (a flat texture).</summary>
     public static Sprite Solid(string name, int width, int height, byte r, byte g, byte b, byte a = 255)
     {
         var pixels = new byte[width * height * 4];

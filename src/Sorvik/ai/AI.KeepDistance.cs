@@ -565,7 +565,7 @@ public sealed partial class AI
         return null;
     }
 
-    /// <summary>The no-way answer on its own, against the active enemy's position (for tests and diagnostics).</summary>
+    /// <summary>The no-way answer on its own, against the active enemy's position.</summary>
     internal bool AnswerNoWay(float now)
     {
         var held = weapon;

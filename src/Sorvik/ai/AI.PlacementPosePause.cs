@@ -47,7 +47,7 @@ public sealed partial class AI : ITransformMoveListener
     private static long seenLethalHealthWrites = -1;
     private bool placementPoseWakeQueued;
 
-    /// <summary>Paused units the last shared step looked at (for tests of what a frame costs).</summary>
+    /// <summary>Paused units the last shared step looked at.</summary>
     internal static int PlacementPosesCheckedLastStep { get; private set; }
 
     /// <summary>Units whose placement pose sleeps with the per-frame step paused.</summary>

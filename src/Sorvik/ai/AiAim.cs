@@ -167,7 +167,7 @@ public sealed class AiAim : Component
     /// <summary>Each aim bone's local rotation found by the last solve.</summary>
     internal ReadOnlySpan<Quaternion> SolvedLocalRotations => lastCalculatedLocalRot;
 
-    /// <summary>The solve must run again at the next solving step (for tests and diagnostics).</summary>
+    /// <summary>The solve must run again at the next solving step.</summary>
     public bool SolveDirty => sorvikPoseSolveDirty;
 
     /// <summary>The body look target of the last <see cref="SetBodyLookTarget"/>, or none.</summary>

@@ -9,8 +9,8 @@ namespace Sorvik.Combat;
 /// Resolves, over the frames after Play, the message handlers a battle sends to its units and their weapons: "die"
 /// to a unit's object at its death and to its weapon's objects, and a weapon's own messages ("successful_attack" at
 /// a hit, the attack, reload and equip messages) to the weapon's object. Left to the first death or shot, each
-/// component type's first message costs a look at its methods and a compiled call in that frame (the largest frame
-/// of a 2 × 1,000 battle, about 73 KB, was its first death). A batch of units is read each frame, and the types met
+/// component type's first message costs a look at its methods and a compiled call in that frame (left alone, a large
+/// battle's first death is its largest frame). A batch of units is read each frame, and the types met
 /// for the first time wait in a queue that a few message names a frame are resolved from, so neither the Play press
 /// nor one frame after it carries the whole cost. It begins with the ragdoll pool's first fill frame after Play and
 /// ends when all is resolved or the game is back in edit mode. Main thread only; resolving has no effect on play.

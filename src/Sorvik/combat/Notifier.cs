@@ -211,7 +211,7 @@ public static partial class Notifier
     private static List<TakeDamage> RentDamageReceiverList() =>
         damageReceiverLists.TryPop(out var list) ? list : new List<TakeDamage>(ReceiverListRoom);
 
-    /// <summary>Receiver lists waiting in the pool (for tests).</summary>
+    /// <summary>Receiver lists waiting in the pool.</summary>
     internal static int FreeDamageReceiverLists => damageReceiverLists.Count;
 
     /// <summary>Makes receiver lists until <paramref name="count"/> wait (at most the pool's limit), for the first hits.</summary>

@@ -62,7 +62,7 @@ public sealed class NavigationQueue : Component
     /// <summary>Builds the start-up object: the queue with the authored budget, and the agents' per-frame runner.</summary>
     public static void Build(SceneObject root)
     {
-        // Drains the destinations of a 2 × 5,000 battle within a few frames: see the README's navigation section.
+        // The largest battles' first destinations drain within a few frames; the path service's searches a frame stay the limit.
         root.AddComponent<NavigationQueue>().npc_per_frame = AuthoredNpcPerFrame;
         root.AddComponent<PathAgentRunner>();
     }

@@ -283,7 +283,7 @@ public static class PathAgentBase
         MovingPeak = Math.Max(MovingPeak, moving);
     }
 
-    /// <summary>Off for tests that compare the agents prepared and posed on workers with the same frames done in order.</summary>
+    /// <summary>Off: the agents are prepared and posed in order on the calling thread instead of on the workers (the same frames either way).</summary>
     internal static bool WritePosesOnWorkers = true;
 
     /// <summary>Whether the last stepped frame wrote the poses on the workers.</summary>
@@ -496,8 +496,8 @@ public static class PathAgentBase
         Vector3? at = camera is not null ? camera.Transform.Position : null;
         if (preparedApart)
         {
-            // PERF: the classes are set on the workers, in a job of their own: the main thread setting them met
-            // every agent's state in another core's cache (about 0.1 ms a frame for 2,000 agents).
+            // PERF: the classes are set on the workers, in a job of their own: the main thread setting them would meet
+            // every agent's state in another core's cache.
             rateClasses.Assign(world, rateInputs, agents.Count, at, workers!);
         }
         else

@@ -22,8 +22,8 @@ public static class RagdollPool
 {
     /// <summary>
     /// Most ragdolls kept ready, about 160 MB at 80 KB each. A unit dies once, so one per unit never runs out;
-    /// corpses settle slowly where they pile up (of 677 dead in the first 30 s of a 2 × 1,000 battle, 35 had
-    /// settled and given their ragdoll back), so a pool sized for the deaths of a few seconds does not last.
+    /// corpses settle slowly where they pile up (half a minute into a large battle few have settled and given
+    /// their ragdoll back), so a pool sized for the deaths of a few seconds does not last.
     /// A larger battle keeps this many, and a death that finds none ready builds its own.
     /// </summary>
     public const int MaxReady = 2048;
@@ -100,7 +100,7 @@ public static class RagdollPool
     /// Fills the pool for the units loaded now: one ragdoll each, up to <see cref="MaxReady"/>, less those
     /// already ready. Ragdolls of an unloaded level are forgotten first.
     /// </summary>
-    /// <remarks>All in this call: for tests and tools; a battle fills over frames.</remarks>
+    /// <remarks>All in this call; a battle fills over frames.</remarks>
     public static void Prewarm()
     {
         StopFilling();

@@ -52,7 +52,7 @@ public sealed partial class AutomaticLOD : ITransformMoveListener
     private static int[] cullingCheckSlots = new int[512];
     private static int unheardCullingRoots;
 
-    /// <summary>Roots whose kept answer the last pass had to look at (for tests of what a frame costs).</summary>
+    /// <summary>Roots whose kept answer the last pass had to look at.</summary>
     internal static int RootsReadByLastCullingPass { get; private set; }
     private static int rootsRead;
     private bool cullingCheckQueued;
@@ -136,7 +136,7 @@ public sealed partial class AutomaticLOD : ITransformMoveListener
         }
     }
 
-    /// <summary>The last culling pass found the root's sphere in the game camera's view (for tests).</summary>
+    /// <summary>The last culling pass found the root's sphere in the game camera's view.</summary>
     internal bool SeenByLastCullingPass => hasReportedCullingVisibility && reportedCullingVisible;
 
     /// <summary>The camera this frame's culling pass saw the root with; null when it was not seen or no pass ran this frame.</summary>
