@@ -45,6 +45,24 @@ public sealed class ContentFaultTests : IDisposable
         File.WriteAllBytes(path, bytes);
     }
 
+    /// <summary>Starts the game to the main menu, which must fail to start; what it printed on the terminal.</summary>
+    private string StartUpThatFails()
+    {
+        var terminal = new StringWriter();
+        var previous = Console.Error;
+        Console.SetError(terminal);
+        try
+        {
+            var (status, _) = Run("--until-scene", "1");
+            Assert.Equal(GameHost.ExitFailed, status);
+        }
+        finally
+        {
+            Console.SetError(previous);
+        }
+        return terminal.ToString();
+    }
+
     private (int Status, JsonElement? Report) Run(params string[] args)
     {
         string report = folder.File("report.json");
@@ -125,20 +143,9 @@ public sealed class ContentFaultTests : IDisposable
         {
             File.WriteAllText(path, manifest);
         }
-        var terminal = new StringWriter();
-        var previous = Console.Error;
-        Console.SetError(terminal);
-        try
-        {
-            var (status, _) = Run("--until-scene", "1");
-            Assert.Equal(GameHost.ExitFailed, status);
-        }
-        finally
-        {
-            Console.SetError(previous);
-        }
-        Assert.Contains("Cannot start", terminal.ToString());
-        Assert.Contains("manifest.json", terminal.ToString());
+        string terminal = StartUpThatFails();
+        Assert.Contains("Cannot start", terminal);
+        Assert.Contains("manifest.json", terminal);
     }
 
     // Each row rewrites one field of the first entry of the manifest (README.md, 12054 bytes).
@@ -169,20 +176,9 @@ public sealed class ContentFaultTests : IDisposable
     {
         var path = Path.Combine(content, ContentFolder.ManifestName);
         File.WriteAllText(path, File.ReadAllText(path).Replace("\"bytes\": 12054", "\"bytes\": 1.5", StringComparison.Ordinal));
-        var terminal = new StringWriter();
-        var previous = Console.Error;
-        Console.SetError(terminal);
-        try
-        {
-            var (status, _) = Run("--until-scene", "1");
-            Assert.Equal(GameHost.ExitFailed, status);
-        }
-        finally
-        {
-            Console.SetError(previous);
-        }
-        Assert.Contains("Cannot start: manifest.json in '" + content + "': entry 1 ('README.md'): \"bytes\" is 1.5", terminal.ToString());
-        Assert.DoesNotContain("invalid format", terminal.ToString());
+        string terminal = StartUpThatFails();
+        Assert.Contains("Cannot start: manifest.json in '" + content + "': entry 1 ('README.md'): \"bytes\" is 1.5", terminal);
+        Assert.DoesNotContain("invalid format", terminal);
     }
 
     [Fact]
