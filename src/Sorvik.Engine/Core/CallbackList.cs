@@ -41,6 +41,16 @@ internal sealed class CallbackList
         setSlot(c, items.Count); // slots are 1-based so the default 0 means "not listed"
     }
 
+    /// <summary>Room for <paramref name="count"/> more entries than the list holds now (holes included).</summary>
+    public void Reserve(int count)
+    {
+        if (count > 0)
+        {
+            items.EnsureCapacity(items.Count + count);
+            paused.EnsureCapacity(items.Count + count);
+        }
+    }
+
     /// <summary>Sets the pause epoch of the entry in <paramref name="slot"/> (1-based; nothing for 0, "not listed").</summary>
     public void SetPaused(int slot, int epoch)
     {

@@ -104,6 +104,13 @@ public abstract class Component : EngineObject
     /// <summary>Room for <paramref name="count"/> destroy requests in one frame, so a frame of many deaths grows nothing. Main thread.</summary>
     public static void ReserveDestroyRequests(int count) => World.ReserveDestroyRequests(count);
 
+    /// <summary>
+    /// Room in the frame's step lists that <typeparamref name="T"/> takes part in for <paramref name="count"/> more
+    /// components than they hold now, for components of that type made ahead and waiting inactive (pooled):
+    /// enabling them later, in a battle frame, grows no list. Main thread.
+    /// </summary>
+    public static void ReserveSteps<T>(int count) where T : Component => World.ReserveSteps(typeof(T), count);
+
     internal SceneObject? Owner => owner;
 
     /// <summary>Called once when the object first becomes active in the hierarchy.</summary>

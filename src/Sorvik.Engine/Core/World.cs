@@ -336,6 +336,27 @@ internal static class World
         return m is not null && m.GetBaseDefinition().DeclaringType == typeof(Component) && m.DeclaringType != typeof(Component);
     }
 
+    /// <summary>See <see cref="Component.ReserveSteps{T}"/>.</summary>
+    public static void ReserveSteps(Type type, int count)
+    {
+        var mask = overrides.GetOrAdd(type, FindOverrides);
+        if ((mask & Callbacks.Update) != 0)
+        {
+            updateList.Reserve(count);
+        }
+        if ((mask & Callbacks.Late) != 0)
+        {
+            lateList.Reserve(count);
+        }
+        if ((mask & Callbacks.Fixed) != 0)
+        {
+            fixedList.Reserve(count);
+        }
+    }
+
+    /// <summary>The room of the per-frame, late and fixed step lists (for tests).</summary>
+    internal static (int Update, int Late, int Fixed) StepListCapacity => (updateList.Capacity, lateList.Capacity, fixedList.Capacity);
+
     /// <summary>See <see cref="Component.ReserveDestroyRequests"/>.</summary>
     public static void ReserveDestroyRequests(int count) => destroyQueue.EnsureCapacity(count);
 

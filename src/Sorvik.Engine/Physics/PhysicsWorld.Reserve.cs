@@ -28,9 +28,11 @@ internal static partial class PhysicsWorld
     // of them for real pairs, with the standing eighth); a larger battle grows the table once, and it never shrinks.
     private const int MaxReservedTablePairs = 12_288;
 
-    // Bodies that part (corpses sliding off one another) split their island and take a new one from the pool.
+    // Bodies that part (corpses sliding off one another) split their island and take a new one from the pool. The
+    // part that takes it may be a pile that others slide back onto, merging theirs into it: room for four corpses'
+    // limbs and their weapons (the 2 × 50 riflemen's piles pass 29 bodies).
     private const int PairsPerSplit = 8;
-    private const int BodiesPerSplitIsland = 24;
+    private const int BodiesPerSplitIsland = 48;
 
     /// <summary>
     /// Adds room for <paramref name="pairs"/> more touching pairs to what earlier calls made. Jitter2 keeps its

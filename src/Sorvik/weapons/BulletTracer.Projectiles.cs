@@ -314,6 +314,8 @@ public sealed partial class BulletTracer
         projectileListActive.EnsureCapacity(projectileTracersMade);
         proj_to_obj.EnsureCapacity(projectileTracersMade);
         LineRenderer.ReserveActive(1);
+        // The trail joins the late step when it rides: room there for it and every tracer waiting in the reserve.
+        ReserveSteps<ProjectileTrail>(projectileListReserve.Count + 1);
         return tracer;
     }
 

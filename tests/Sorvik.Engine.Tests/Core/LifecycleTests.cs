@@ -176,6 +176,35 @@ public sealed class LifecycleTests
     }
 
     [Fact]
+    public void PooledComponentsGivenRoomAheadJoinTheStepListsWithoutGrowingThem()
+    {
+        // More waiting inactive than the lists have room for: enabling them in one frame, as a battle's pooled
+        // tracers are, must find the room made for them.
+        var room = World.StepListCapacity;
+        int count = Math.Max(64, Math.Max(room.Update, Math.Max(room.Late, room.Fixed)) + 1);
+        var pooled = new List<SceneObject>(count);
+        for (int i = 0; i < count; i++)
+        {
+            var o = new SceneObject("Pooled" + i);
+            o.SetActive(false);
+            o.AddComponent<Probe>();
+            pooled.Add(o);
+        }
+        Component.ReserveSteps<Probe>(count);
+        var reserved = World.StepListCapacity;
+        Probe.Clear();
+        foreach (var o in pooled)
+        {
+            o.SetActive(true);
+        }
+        Frames.Run(1, 1f / 30f);
+
+        Assert.Equal(reserved, World.StepListCapacity);
+        Assert.Equal(count, Probe.Events.Count(e => e.EndsWith(".LateUpdate", StringComparison.Ordinal)));
+        Assert.Equal(count, Probe.Events.Count(e => e.EndsWith(".FixedUpdate", StringComparison.Ordinal)));
+    }
+
+    [Fact]
     public void ADisabledComponentGetsNoStepsButKeepsItsRoutines()
     {
         var counter = new SceneObject("A").AddComponent<FrameCounter>();
