@@ -87,27 +87,16 @@ public sealed class InputScriptTests : IDisposable
         File.WriteAllText(script, "scene 3\nframe 2 key P down\n");
         var downFrames = new List<int>();
         int sceneFrame = -1;
-        var host = new HeadlessHost(HostOptions.Parse(new[] { "--headless", "--frames", "12", "--input-script", script }));
-        host.Run(() =>
+        RunWithSceneThreeAtFrameFour(["--headless", "--frames", "12", "--input-script", script], () =>
         {
-            SceneManager.RegisterBuildScene(3, "Three", _ => new SceneObject("InThree"));
-            var probe = new SceneObject("Probe").AddComponent<InputProbe>();
-            EngineObject.DontDestroyOnLoad(probe.SceneObject);
-            probe.OnFrame = () =>
+            if (sceneFrame < 0 && SceneManager.ActiveScene.BuildIndex == 3)
             {
-                if (Time.FrameCount == 4)
-                {
-                    SceneManager.LoadSceneAsync(3);
-                }
-                if (sceneFrame < 0 && SceneManager.ActiveScene.BuildIndex == 3)
-                {
-                    sceneFrame = Time.FrameCount;
-                }
-                if (EngineInput.GetKeyDown('p'))
-                {
-                    downFrames.Add(Time.FrameCount);
-                }
-            };
+                sceneFrame = Time.FrameCount;
+            }
+            if (EngineInput.GetKeyDown('p'))
+            {
+                downFrames.Add(Time.FrameCount);
+            }
         });
 
         Assert.True(sceneFrame > 4);
@@ -125,7 +114,25 @@ public sealed class InputScriptTests : IDisposable
         string script = data.File("late.txt");
         File.WriteAllText(script, $"scene 3\nframe 2 key P down\nframe {late} key Q down\n");
         var downs = new List<(int Frame, char Key)>();
-        var host = new HeadlessHost(HostOptions.Parse(new[] { "--headless", "--frames", "12", "--input-script", script, "--report", data.File("late.json") }));
+        RunWithSceneThreeAtFrameFour(["--headless", "--frames", "12", "--input-script", script, "--report", data.File("late.json")], () =>
+        {
+            foreach (char key in "pq")
+            {
+                if (EngineInput.GetKeyDown(key))
+                {
+                    downs.Add((Time.FrameCount, key));
+                }
+            }
+        });
+
+        Assert.Equal('p', Assert.Single(downs).Key);
+        Assert.Matches("\"inputScriptApplied\": 1\\b", File.ReadAllText(data.File("late.json")));
+    }
+
+    /// <summary>Runs the host with <paramref name="args"/>, loading build scene 3 at frame 4; <paramref name="onFrame"/> runs every frame.</summary>
+    private static void RunWithSceneThreeAtFrameFour(string[] args, Action onFrame)
+    {
+        var host = new HeadlessHost(HostOptions.Parse(args));
         host.Run(() =>
         {
             SceneManager.RegisterBuildScene(3, "Three", _ => new SceneObject("InThree"));
@@ -137,18 +144,9 @@ public sealed class InputScriptTests : IDisposable
                 {
                     SceneManager.LoadSceneAsync(3);
                 }
-                foreach (char key in "pq")
-                {
-                    if (EngineInput.GetKeyDown(key))
-                    {
-                        downs.Add((Time.FrameCount, key));
-                    }
-                }
+                onFrame();
             };
         });
-
-        Assert.Equal('p', Assert.Single(downs).Key);
-        Assert.Matches("\"inputScriptApplied\": 1\\b", File.ReadAllText(data.File("late.json")));
     }
 
     [Fact]
