@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
+using System.Runtime.CompilerServices;
 using System.Text;
 using Sorvik.App;
 using Sorvik.Core;
@@ -34,11 +35,18 @@ internal static class UnitsBench
     {
         foreach (int n in Sizes(defaultSizes))
         {
-            var run = new Measure(n);
-            RunRestored(n, run.Install);
-            run.Write(report, $"{n}_");
+            RunSize(report, n);
         }
         PlayStopCyclesBench.Run(report);
+    }
+
+    // Apart from the loop, so no stack slot of Run keeps a finished run's measure (and what it saw) alive.
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static void RunSize(Report report, int n)
+    {
+        var run = new Measure(n);
+        RunRestored(n, run.Install);
+        run.Write(report, $"{n}_");
     }
 
     /// <summary>
@@ -321,6 +329,8 @@ internal static class UnitsBench
                             Save.CollectLive(collected);
                             warmCollectMs = Math.Min(double.IsNaN(warmCollectMs) ? double.MaxValue : warmCollectMs, Stopwatch.GetElapsedTime(t).TotalMilliseconds);
                         }
+                        // The list would keep this run's units (and their scene) alive after the runtime's reset.
+                        collected.Clear();
                     }
                     if (phaseFrames >= FramesAfterPlay)
                     {

@@ -38,6 +38,7 @@ public sealed class Transform : Component
                 t.changeQueued = false;
             }
             watchedChanges.Clear();
+            watchedChanges.TrimExcess();
         });
     }
 

@@ -152,6 +152,17 @@ internal sealed class Bvh
         ItemCount = 0;
     }
 
+    /// <summary>Empties the tree and gives its arrays back their start size.</summary>
+    public void Release()
+    {
+        Clear();
+        ItemMin = new Vector3[16];
+        ItemMax = new Vector3[16];
+        Nodes = new Node[32];
+        Order = new int[16];
+        stack = new int[64];
+    }
+
     private static float Axis(Vector3 v, int axis) => axis == 0 ? v.X : axis == 1 ? v.Y : v.Z;
 
     /// <summary>

@@ -173,8 +173,14 @@ internal sealed class CollisionFilter : IBroadPhaseFilter, INarrowPhaseFilter
 
     private static void ResetState()
     {
+        // Trimmed too: a battle's ragdoll joints leave these sized for tens of thousands of pairs.
         ignoredPairs.Clear();
+        ignoredPairs.TrimExcess();
         joinedBodies.Clear();
+        joinedBodies.TrimExcess();
         jointPairs.Clear();
+        jointPairs.TrimExcess();
+        scratchKeys.Clear();
+        scratchKeys.TrimExcess();
     }
 }

@@ -51,7 +51,7 @@ internal static partial class ContactEvents
 
     private static void ResetTriggers()
     {
-        Array.Clear(triggerRecords);
+        triggerRecords = new (Collider, Collider)[256];
         triggerCount = 0;
     }
 

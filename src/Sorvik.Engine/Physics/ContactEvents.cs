@@ -267,12 +267,20 @@ internal static partial class ContactEvents
 
     private static void ResetState()
     {
+        // Emptied to their start size: a battle's pairs, events and read slots run to megabytes.
         contacts.Clear();
+        contacts.TrimExcess();
         triggers.Clear();
+        triggers.TrimExcess();
         events.Clear();
+        events.TrimExcess();
         gone.Clear();
+        gone.TrimExcess();
         pool.Clear();
+        pool.TrimExcess();
         ResetTriggers();
+        read = new ReadContact[DefaultReadAhead + 1];
+        readAhead = 0;
         step = 0;
         reserved = 0;
     }

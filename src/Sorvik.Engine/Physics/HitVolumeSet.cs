@@ -18,18 +18,19 @@ namespace Sorvik.Engine.Physics;
 /// </summary>
 internal static partial class HitVolumeSet
 {
-    private static readonly VolumeTree tree = new();
-    private static Collider[] colliders = new Collider[64];
+    private const int StartCapacity = 64;
+    private static VolumeTree tree = new();
+    private static Collider[] colliders = new Collider[StartCapacity];
     // The collider's state by slot: the listed check reads it without going through the collider (a load
     // that waits for the one before). The placing takes the transform and state from the change list.
-    private static ColliderState[] states = new ColliderState[64];
-    private static WorldPrimitive[] prims = new WorldPrimitive[64];
-    private static int[] layers = new int[64];
-    private static bool[] triggers = new bool[64];
-    private static LocalPrimitive[] locals = new LocalPrimitive[64];
-    private static Vector3[] localScales = new Vector3[64];
+    private static ColliderState[] states = new ColliderState[StartCapacity];
+    private static WorldPrimitive[] prims = new WorldPrimitive[StartCapacity];
+    private static int[] layers = new int[StartCapacity];
+    private static bool[] triggers = new bool[StartCapacity];
+    private static LocalPrimitive[] locals = new LocalPrimitive[StartCapacity];
+    private static Vector3[] localScales = new Vector3[StartCapacity];
     /// <summary>Slots to place in the current sync (filled by the change scan).</summary>
-    private static int[] moved = new int[64];
+    private static int[] moved = new int[StartCapacity];
     private static int movedCount;
     private static int count;
     /// <summary>Volumes whose size, trigger flag or layer changed and that wait to be placed again.</summary>
@@ -481,10 +482,18 @@ internal static partial class HitVolumeSet
 
     private static void ResetState()
     {
-        Array.Clear(colliders);
-        Array.Clear(states);
+        // Back to the start capacity: a crowd's arrays and tree (tens of megabytes at battle scale) would
+        // otherwise stay with the process after its run.
+        colliders = new Collider[StartCapacity];
+        states = new ColliderState[StartCapacity];
+        prims = new WorldPrimitive[StartCapacity];
+        layers = new int[StartCapacity];
+        triggers = new bool[StartCapacity];
+        locals = new LocalPrimitive[StartCapacity];
+        localScales = new Vector3[StartCapacity];
+        moved = new int[StartCapacity];
         count = 0;
-        tree.Clear();
+        tree = new VolumeTree();
         lastShapeChange = -QuietFramesBeforeLayout;
         movedCount = 0;
         LastPlaced = 0;

@@ -213,6 +213,51 @@ internal static partial class PhysicsWorld
             }
         }
 
+        // The parameter types of the tasks the worker pool runs for a world: its own batches and tree overlap
+        // enumerations, and the warm-up's.
+        private static readonly Type?[] pooledTaskParameters =
+        [
+            typeof(JBatch),
+            typeof(DynamicTree).GetNestedType("OverlapEnumerationParam", BindingFlags.Public | BindingFlags.NonPublic),
+            typeof(CountdownEvent),
+            typeof(LockWaits),
+        ];
+
+        /// <summary>
+        /// Empties the worker pool's records of the tasks it ran: Jitter2 (2.13) keeps one per task queued at once,
+        /// per parameter type, with the delegate and parameter of its last run, and those hold the tree of the world
+        /// that ran it (and through its stale slots the shapes, bodies and objects of the level). Called when that
+        /// world is gone. The records are private members, reached by name; one a Jitter2 release renames is left as
+        /// it is.
+        /// </summary>
+        public static void ForgetPooledTasks()
+        {
+            var task = typeof(JPool).GetNestedType("Task`1", BindingFlags.NonPublic);
+            if (task is null)
+            {
+                return;
+            }
+            foreach (var parameter in pooledTaskParameters)
+            {
+                if (parameter is null)
+                {
+                    continue;
+                }
+                var closed = task.MakeGenericType(parameter);
+                var action = closed.GetField("Action", BindingFlags.Public | BindingFlags.Instance);
+                var argument = closed.GetField("Parameter", BindingFlags.Public | BindingFlags.Instance);
+                if (closed.GetField("pool", PrivateStatic)?.GetValue(null) is not System.Collections.IList records)
+                {
+                    continue;
+                }
+                foreach (var record in records)
+                {
+                    action?.SetValue(record, null);
+                    argument?.SetValue(record, null);
+                }
+            }
+        }
+
         /// <summary>The shard locks of the world's contact table; null when the loaded Jitter2 keeps them otherwise.</summary>
         internal static Lock[]? ContactTableLocks(JWorld w) =>
             contactTable?.GetValue(w) is { } table

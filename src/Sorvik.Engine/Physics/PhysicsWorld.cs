@@ -329,18 +329,28 @@ internal static partial class PhysicsWorld
     {
         world?.Dispose();
         world = null;
+        // The worker pool's kept tasks would hold the disposed world, and with it the last level.
+        ThreadScratch.ForgetPooledTasks();
         hooked = false;
+        // Trimmed as well as emptied: a battle leaves them sized for its tens of thousands of bodies and shapes.
         bodies.Clear();
+        bodies.TrimExcess();
         hot.Clear();
+        hot.TrimExcess();
         statics.Clear();
+        statics.TrimExcess();
         queryOnly.Clear();
+        queryOnly.TrimExcess();
         shapeOwners.Clear();
+        shapeOwners.TrimExcess();
         scratchColliders.Clear();
+        scratchColliders.TrimExcess();
         StepCount = 0;
         LastTimings = default;
         staticsSeenEpoch = 0;
         ReservedPairs = 0;
         spareSims.Clear();
+        reservedArbiters.TrimExcess();
         staticContactReserve = 0;
     }
 }

@@ -180,10 +180,11 @@ internal static class ShapeIndex
 
     private static void ResetState()
     {
-        Statics.Clear();
-        Bodies.Clear();
-        Array.Clear(StaticShapes);
-        Array.Clear(BodyShapes);
+        // Start sizes again: a battle's trees and shape arrays would stay with the process after its run.
+        Statics.Release();
+        Bodies.Release();
+        StaticShapes = new RigidBodyShape[16];
+        BodyShapes = new RigidBodyShape[16];
         Terrains.Clear();
         staticsDirty = staticBoundsDirty = bodiesDirty = bodyBoundsDirty = false;
         refitsSinceBuild = 0;

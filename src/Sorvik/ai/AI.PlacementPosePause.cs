@@ -59,6 +59,8 @@ public sealed partial class AI : ITransformMoveListener
     private static void ResetPausedPlacementPoses()
     {
         pausedPlacementPoses.Clear();
+        // Only a reset calls this: a crowd's entries (a megabyte at battle scale) are not kept past the run.
+        pausedPlacementPoses.TrimExcess();
         pausedPlacementPoseStep = null;
         placementPoseWakes.Clear();
         unheardPausedPlacementPoses = 0;

@@ -590,11 +590,15 @@ public sealed partial class AI
 
     private static void ResetStaticState()
     {
+        // A reset unloads no scene, so the shared buffers are emptied here too: the target sets left by a run's
+        // last search would keep its units (and their level) alive.
+        ForgetUnloadedUnits();
         createdUnits.Clear();
         ForgetAnimationTimers();
         lastStepped = objectAhead = null;
         deathPoseBusy = false;
         placementPoseSleepers.Clear();
+        placementPoseSleepers.TrimExcess();
         ResetPausedPlacementPoses();
         ResetPerceptionSchedulers();
         encounterAwarenessSchedulerSession = fastLaneSchedulerSession = targetAcquisitionSchedulerSession = navigationSampleSchedulerSession = 0;

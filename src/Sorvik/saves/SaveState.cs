@@ -223,6 +223,9 @@ public sealed partial class SaveState : Component
         instance = null;
         item_loading_done = true;
         saveComponents.Clear();
+        // A battle's snapshot (megabytes at tens of thousands of units) is not kept past the run.
+        saved_items.TrimExcess();
+        saveComponents.TrimExcess();
         // The scene manager drops its listeners on reset too.
         listening = false;
     }

@@ -15,9 +15,6 @@ public abstract class RequestAttackAi : Component
     /// <summary>Name hash of the "Attacking" parameter.</summary>
     public static readonly int AttackingAnimatorParameter = AnimatorHash.Of("Attacking");
 
-    /// <summary>Per controller: whether it has a Bool "Attacking"; filled on first ask, never cleared.</summary>
-    private static readonly Dictionary<AnimatorController, bool> controllerHasAttackingParameter = new(ReferenceEqualityComparer.Instance);
-
     /// <summary>Starts an attack; the base does nothing.</summary>
     public virtual void RequestAttackAI(Animator? animator)
     {
@@ -32,19 +29,10 @@ public abstract class RequestAttackAi : Component
     /// <summary>The animator's Bool "Attacking" (read through the parameter facade); false without an animator, controller or such a parameter.</summary>
     public virtual bool IsAiAttackInProgress(Animator? animator)
     {
-        if (animator == null || animator!.Controller is not { } controller)
-        {
-            return false;
-        }
-        if (!controllerHasAttackingParameter.TryGetValue(controller, out bool has))
-        {
-            for (int i = 0; i < animator.ParameterCount && !has; i++)
-            {
-                var p = animator.GetParameter(i);
-                has = p.Hash == AttackingAnimatorParameter && p.Type == AnimatorParameterType.Bool;
-            }
-            controllerHasAttackingParameter[controller] = has;
-        }
-        return has && CrowdRifleGameplayBridge.GetBool(animator, AttackingAnimatorParameter);
+        // The controller's own parameter table answers the type (a lookup, no scan), so a wrongly typed
+        // "Attacking" is never read through the facade.
+        return animator != null
+            && animator.HasParameter(AttackingAnimatorParameter, AnimatorParameterType.Bool)
+            && CrowdRifleGameplayBridge.GetBool(animator, AttackingAnimatorParameter);
     }
 }
