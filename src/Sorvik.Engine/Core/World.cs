@@ -387,6 +387,7 @@ internal static class World
             Invoke(c, static x => x.CallOnDestroy());
         }
         c.IsDestroyed = true;
+        c.Destroyed();
         c.Owner?.RemoveComponent(c);
     }
 
@@ -428,7 +429,11 @@ internal static class World
             {
                 Invoke(c, static x => x.CallOnDestroy());
             }
-            c.IsDestroyed = true;
+            if (!c.IsDestroyed)
+            {
+                c.IsDestroyed = true;
+                c.Destroyed();
+            }
         }
         o.Transform.IsDestroyed = true;
         // No kept answer changes here: the object destroyed first is deactivated for destruction, so everything
