@@ -144,6 +144,9 @@ public abstract class Component : EngineObject
     internal void CallOnDisable() => OnDisable();
     internal void CallOnDestroy() => OnDestroy();
 
+    /// <summary>Called as the component is marked destroyed, whether or not it ever woke (engine components that count themselves).</summary>
+    internal virtual void Destroyed() { }
+
     /// <summary>Called when the owning object's layer changes (engine components that cache it).</summary>
     internal virtual void LayerChanged() { }
 

@@ -81,7 +81,8 @@ public static class Routines
     private static int reservedSlots;
 
     // A routine object made ahead may run alongside all the others: the list of running routines has room for
-    // every one made so far beside those running now, so starting them later (a battle's corpses) grows nothing.
+    // every one made since the last scene unload beside those running now, so starting them later (a battle's
+    // corpses) grows nothing. Those of an unloaded level went with it and are counted no more.
     internal static void ReserveSlot()
     {
         reservedSlots++;
@@ -100,6 +101,7 @@ public static class Routines
             inEndOfFramePhase = false;
             reservedSlots = 0;
         });
+        SceneManager.RegisterUnloadCleanup(static () => reservedSlots = 0);
     }
 
     /// <summary>Number of routines that have not ended.</summary>

@@ -408,6 +408,7 @@ internal static class World
             Invoke(c, static x => x.CallOnDestroy());
         }
         c.IsDestroyed = true;
+        c.Destroyed();
         c.Owner?.RemoveComponent(c);
     }
 
@@ -449,7 +450,11 @@ internal static class World
             {
                 Invoke(c, static x => x.CallOnDestroy());
             }
-            c.IsDestroyed = true;
+            if (!c.IsDestroyed)
+            {
+                c.IsDestroyed = true;
+                c.Destroyed();
+            }
         }
         o.Transform.IsDestroyed = true;
         // No kept answer changes here: the object destroyed first is deactivated for destruction, so everything

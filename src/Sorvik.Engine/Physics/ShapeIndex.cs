@@ -25,11 +25,15 @@ internal static class ShapeIndex
     private static bool bodiesDirty;
     private static bool bodyBoundsDirty;
     private static int refitsSinceBuild;
+    // Body shapes reserved for since the last scene unload (or the most indexed then).
     private static int reservedBodies;
 
     static ShapeIndex()
     {
         EngineRuntime.RegisterReset(ResetState);
+        // The shapes reserved for an unloaded level's bodies are counted no more: reloading it (every Play and Stop)
+        // reserves the same again on top of the bodies indexed then, instead of on top of every earlier visit's.
+        SceneManager.RegisterUnloadCleanup(static () => reservedBodies = 0);
     }
 
     /// <summary>Static colliders came or went.</summary>

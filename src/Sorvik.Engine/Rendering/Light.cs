@@ -35,11 +35,14 @@ public sealed class Light : Component
         EngineRuntime.RegisterReset(enabled.Clear);
     }
 
-    // Any light made may be enabled at once (a battle's muzzle flashes), so the enabled list has room for every one
-    // made, in the frame it was made: flashes lighting together later grow nothing.
+    // Any light there is may be enabled at once (a battle's muzzle flashes), so the enabled list has room for every
+    // one, in the frame it was made: flashes lighting together later grow nothing.
     public Light() => enabled.EnsureCapacity(++made);
 
+    // Lights made and not destroyed: a level's flashes go with it, so reloading it makes room for no more.
     private static int made;
+
+    internal override void Destroyed() => made--;
 
     /// <summary>Kind. Default directional.</summary>
     public LightType Type { get; set; } = LightType.Directional;

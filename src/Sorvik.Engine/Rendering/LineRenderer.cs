@@ -35,6 +35,9 @@ public sealed class LineRenderer : Renderer
         active.EnsureCapacity(reservedActive);
     }
 
+    /// <summary>Gives back room <see cref="ReserveActive"/> made for <paramref name="count"/> pooled lines since destroyed.</summary>
+    public static void ReleaseActive(int count) => reservedActive = Math.Max(0, reservedActive - Math.Max(0, count));
+
     public LineRenderer()
     {
         ShadowCastingMode = ShadowCastingMode.Off;

@@ -14,6 +14,9 @@ public class MeshRenderer : Renderer
     static MeshRenderer()
     {
         EngineRuntime.RegisterReset(ResetState);
+        // Room reserved for an unloaded level's pieces is counted no more: reloading it (every Play and Stop)
+        // reserves the same again on top of what is drawn then, instead of on top of every earlier visit's.
+        SceneManager.RegisterUnloadCleanup(static () => reservedAlone = 0);
     }
 
     private int slot = -1;
@@ -50,6 +53,7 @@ public class MeshRenderer : Renderer
     /// <summary>Every enabled mesh renderer on an active object that draws on its own, in no fixed order.</summary>
     public static IReadOnlyList<MeshRenderer> Active => active;
 
+    // Renderers reserved for since the last scene unload (or the most drawn alone then).
     private static int reservedAlone;
 
     /// <summary>

@@ -23,6 +23,7 @@ public sealed partial class BulletTracer
     private static readonly List<ProjectileTracerOBJ> projectileListReserve = new();
     private static readonly Dictionary<Projectile, ProjectileTracerOBJ> proj_to_obj = new(ReferenceEqualityComparer.Instance);
     private static int nextProjectileTracerReplacement;
+    // Tracers made and not yet let go of at a level load.
     private static int projectileTracersMade;
 
     /// <summary>Copied for projectile tracers; none shows no projectile tracers.</summary>
@@ -241,6 +242,10 @@ public sealed partial class BulletTracer
             EngineObject.Destroy(projectileListReserve[^1].tracer_go);
             projectileListReserve.RemoveAt(projectileListReserve.Count - 1);
         }
+        // The reserve holds every tracer left: the room made for the others is given back, so the next battle's
+        // fill makes room for its own tracers only, not on top of every earlier battle's.
+        LineRenderer.ReleaseActive(projectileTracersMade - projectileListReserve.Count);
+        projectileTracersMade = projectileListReserve.Count;
     }
 
     /// <summary>
@@ -329,6 +334,7 @@ public sealed partial class BulletTracer
                 Destroy(go);
             }
         }
+        LineRenderer.ReleaseActive(projectileTracersMade);
         ResetProjectileState();
     }
 

@@ -32,6 +32,8 @@ public sealed class BillboardSprite : Component
 
     public BillboardSprite() => ParticleSimulation.SpritesMade++;
 
+    internal override void Destroyed() => ParticleSimulation.SpritesMade--;
+
     protected override void OnEnable() => ParticleSimulation.AddSprite(this);
 
     protected override void OnDisable() => ParticleSimulation.RemoveSprite(this);

@@ -175,8 +175,8 @@ public static class ParticleSimulation
         index = -1;
     }
 
-    // Systems and sprites made since start-up (main thread). Each may be playing at once, so the lists have room for
-    // all of them, made in the frame they were: a battle's effects starting together then grow nothing. The room
+    // Systems and sprites made and not destroyed (main thread). Each may be playing at once, so the lists have room
+    // for all of them, made in the frame they were: a battle's effects starting together then grow nothing. The room
     // doubles, so a pool filled a few copies a frame reallocates the lists only a few times.
     internal static int SystemsMade, SpritesMade;
 

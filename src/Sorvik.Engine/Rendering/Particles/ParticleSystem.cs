@@ -19,6 +19,8 @@ public sealed class ParticleSystem : Component
 
     public ParticleSystem() => ParticleSimulation.SystemsMade++;
 
+    internal override void Destroyed() => ParticleSimulation.SystemsMade--;
+
     /// <summary>Seconds the system emits for. Default 1.</summary>
     public float Duration = 1f;
 
