@@ -1,5 +1,4 @@
 using System.Runtime.CompilerServices;
-using Sorvik.Ai;
 using Sorvik.App;
 using Sorvik.Combat.Bodies;
 using Sorvik.Content;
@@ -9,6 +8,7 @@ using Sorvik.Engine.Core;
 using Sorvik.Engine.Hosting;
 using Sorvik.Engine.Tests.TestSupport;
 using Sorvik.Saves;
+using Sorvik.Tests.TestSupport;
 
 namespace Sorvik.Tests.Saves;
 
@@ -36,11 +36,7 @@ public sealed class HeadlessRunResetTests : IDisposable
         var level = run.Level!;
         Assert.True(level.Count > 2, "the level's units were not found");
         EngineRuntime.Reset();
-        for (int i = 0; i < 3; i++)
-        {
-            GC.Collect(2, GCCollectionMode.Forced, blocking: true, compacting: true);
-            GC.WaitForPendingFinalizers();
-        }
+        LevelReferences.Collect();
         Assert.Equal(new bool[level.Count], level.Select(w => w.IsAlive).ToArray());
     }
 
@@ -60,21 +56,6 @@ public sealed class HeadlessRunResetTests : IDisposable
         });
         Assert.Equal(0, code);
         return run;
-    }
-
-    // Made apart from the frame step, so no local of the step keeps the objects alive.
-    [MethodImpl(MethodImplOptions.NoInlining)]
-    private static List<WeakReference> WeakRefsToLevel()
-    {
-        var scene = SceneManager.ActiveScene;
-        var refs = new List<WeakReference> { new(scene), new(scene.GetRootObjects()[0]) };
-        var units = new List<AI>();
-        LoadedScenes.CollectComponents(units, includeInactive: true);
-        foreach (var unit in units)
-        {
-            refs.Add(new WeakReference(unit.SceneObject));
-        }
-        return refs;
     }
 
     private sealed class Run
@@ -109,7 +90,7 @@ public sealed class HeadlessRunResetTests : IDisposable
                     Fail("Play did not start the battle");
                     return;
                 }
-                Level = WeakRefsToLevel();
+                Level = LevelReferences.OfActiveLevel();
                 fightStart = Time.GameTime;
                 fighting = true;
                 return;

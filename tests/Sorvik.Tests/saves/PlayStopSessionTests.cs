@@ -1,5 +1,3 @@
-using System.Runtime.CompilerServices;
-using Sorvik.Ai;
 using Sorvik.App;
 using Sorvik.Combat.Bodies;
 using Sorvik.Content;
@@ -9,6 +7,7 @@ using Sorvik.Engine.Core;
 using Sorvik.Engine.Hosting;
 using Sorvik.Engine.Tests.TestSupport;
 using Sorvik.Saves;
+using Sorvik.Tests.TestSupport;
 
 namespace Sorvik.Tests.Saves;
 
@@ -47,34 +46,10 @@ public sealed class PlayStopSessionTests : IDisposable
         Assert.True(session.Deaths > 0, "no unit died in the battles, so they exercised nothing");
         Assert.Equal(SorvikScenes.MainMenu, SceneManager.ActiveScene.BuildIndex);
         // Asked of the process as the session left it: the runtime reset a test ends with would empty every holder.
-        Collect();
+        LevelReferences.Collect();
         // The first level (its scene, its first root and its units) after ten Stops; the last one after the switch.
         Assert.Equal(new bool[session.FirstLevel!.Count], session.FirstLevel.Select(w => w.IsAlive).ToArray());
         Assert.Equal(new bool[session.LastLevel!.Count], session.LastLevel.Select(w => w.IsAlive).ToArray());
-    }
-
-    private static void Collect()
-    {
-        for (int i = 0; i < 3; i++)
-        {
-            GC.Collect(2, GCCollectionMode.Forced, blocking: true, compacting: true);
-            GC.WaitForPendingFinalizers();
-        }
-    }
-
-    // Made apart from the frame step, so no local of the step keeps the objects alive.
-    [MethodImpl(MethodImplOptions.NoInlining)]
-    private static List<WeakReference> WeakRefsToLevel()
-    {
-        var scene = SceneManager.ActiveScene;
-        var refs = new List<WeakReference> { new(scene), new(scene.GetRootObjects()[0]) };
-        var units = new List<AI>();
-        LoadedScenes.CollectComponents(units, includeInactive: true);
-        foreach (var unit in units)
-        {
-            refs.Add(new WeakReference(unit.SceneObject));
-        }
-        return refs;
     }
 
     private sealed class Session
@@ -114,10 +89,10 @@ public sealed class PlayStopSessionTests : IDisposable
                     {
                         return;
                     }
-                    FirstLevel ??= WeakRefsToLevel();
+                    FirstLevel ??= LevelReferences.OfActiveLevel();
                     if (Stops == Cycles)
                     {
-                        LastLevel = WeakRefsToLevel();
+                        LastLevel = LevelReferences.OfActiveLevel();
                         phase = Phase.Switching;
                         if (!LoadLevel.SwitchLevel(SorvikScenes.MainMenu))
                         {
