@@ -143,6 +143,13 @@ check_far_record() {
   grep -q 'Failed to restore saved battle item 1: Saved AI position' "$1/data/sorvik.log" 2>/dev/null \
     || echo -n " the far record was not refused by name;"
 }
+# check_converted DIR: the three units stand and the converted one is restored with its coalition.
+check_converted() {
+  local n
+  check_counts "$1" 3 0 false
+  n=$(sed -n 's/.*"coalitions": *\([0-9]\+\).*/\1/p' "$1/report.json" 2>/dev/null)
+  [ "${n:-x}" = 1 ] || echo -n " ${n:-no} coalitions after the restore (expected 1);"
+}
 # check_ticking DIR BATTLE TICKING: twelve riflemen, whether a battle runs and how many units ran their step.
 check_ticking() {
   local ticking
@@ -248,6 +255,9 @@ SMOKE_CHECK=check_battle smoke headless-battle 5 --headless --map field --battle
 # A battle file with one record far outside the map among good ones: the map opens, the record is refused.
 SMOKE_ERRORS=1 SMOKE_CHECK=check_far_record smoke headless-far-record 5 --headless --map field \
   --battle tests/smoke/battle-far-record.txt --frames-after-scene 30
+# A unit saved after its conversion to another team comes back with its coalition.
+SMOKE_CHECK=check_converted smoke headless-converted 5 --headless --map field \
+  --battle tests/smoke/battle-converted.txt --frames-after-scene 30
 # Twelve riflemen in two teams come alive at Play (each runs its per-frame step); in edit mode none does.
 SMOKE_CHECK=check_rifles_plant smoke headless-rifles 5 --headless --map field --battle tests/smoke/battle-rifles.txt --play \
   --seed 14 --frames-after-scene 360

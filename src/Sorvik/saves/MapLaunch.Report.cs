@@ -22,6 +22,7 @@ public static partial class MapLaunch
         RegisterMovementReportFields();
         Combat.Bodies.Corpses.RegisterReportFields();
         Combat.CombatReport.Register();
+        ZivozuConvertedActor.RegisterReportField();
         BattleStateHash.RegisterReportField();
         BattleFailure.RegisterReportField();
     }

@@ -75,12 +75,14 @@ public partial class SaveAI
             int allied = ReadRequiredInt(ref reader, "Zivozu allied team");
             ulong friendly = ReadRequiredULong(ref reader, "Zivozu friendly-team mask");
             ulong enemy = ReadRequiredULong(ref reader, "Zivozu enemy-team mask");
-            if (!TryCreateCoalition(allied, friendly, enemy, out r.FriendlyTeamsMask, out r.EnemyTeamsMask))
+            if (!ZivozuConvertedActor.TryCreateCoalition(allied, friendly, enemy, out var coalition))
             {
                 throw new FormatException("Invalid saved AI Zivozu coalition data.");
             }
             r.HasCoalition = true;
-            r.AlliedTeam = allied;
+            r.AlliedTeam = (int)coalition.AlliedTeam;
+            r.FriendlyTeamsMask = coalition.FriendlyTeamsMask;
+            r.EnemyTeamsMask = coalition.EnemyTeamsMask;
         }
         return r;
     }
@@ -114,28 +116,6 @@ public partial class SaveAI
 
     /// <summary>The record of <paramref name="r"/> as a new string (see <see cref="WriteUnitRecord"/>).</summary>
     public static string FormatUnitRecord(in SavedUnitRecord r) => WriteUnitRecord(new StringBuilder(96), r).ToString();
-
-    /// <summary>
-    /// Checks and normalises coalition values: the allied team must be a defined team other than None and
-    /// FFA; friendly keeps the defined teams without None and FFA, plus the allied team; enemy keeps the
-    /// defined teams without None and the friendly ones.
-    /// </summary>
-    /// <remarks>TODO: the team-conversion component takes this over once converted units are built.</remarks>
-    internal static bool TryCreateCoalition(int alliedTeam, ulong friendlyMask, ulong enemyMask, out ulong friendly, out ulong enemy)
-    {
-        friendly = 0;
-        enemy = 0;
-        if (alliedTeam <= 0 || alliedTeam >= 64 || alliedTeam == (int)AiEnums.Team.FFA || !Enum.IsDefined((AiEnums.Team)alliedTeam))
-        {
-            return false;
-        }
-        const ulong valid = AiEnums.ValidTeamMask;
-        const ulong none = 1UL << (int)AiEnums.Team.None;
-        const ulong ffa = 1UL << (int)AiEnums.Team.FFA;
-        friendly = (friendlyMask & valid & ~(none | ffa)) | (1UL << alliedTeam);
-        enemy = enemyMask & valid & ~friendly & ~none;
-        return true;
-    }
 
     private static void ReadZombieBlock(ref SaveTokenReader reader, ref SavedUnitRecord r)
     {

@@ -101,7 +101,13 @@ public partial class SaveAI : Save
                 r.CurrentHealth = unit.health.health;
             }
         }
-        // TODO: write the coalition part once units can be converted to another team.
+        if (ZivozuConvertedActor.TryCapture(unit.health, out var coalition))
+        {
+            r.HasCoalition = true;
+            r.AlliedTeam = (int)coalition.AlliedTeam;
+            r.FriendlyTeamsMask = coalition.FriendlyTeamsMask;
+            r.EnemyTeamsMask = coalition.EnemyTeamsMask;
+        }
         return r;
     }
 
@@ -201,31 +207,11 @@ public partial class SaveAI : Save
         }
     }
 
-    // Re-applies a team conversion: the unit's own team becomes the allied team, and its friends and enemies
-    // the teams of the two masks.
-    // TODO: hand over to the team-conversion component once it exists.
-    private static bool TryRestoreCoalition(AI unit, in SavedUnitRecord r)
+    // Re-applies a team conversion: the unit fights for the allied team with the teams of the two masks.
+    private bool TryRestoreCoalition(AI unit, in SavedUnitRecord r)
     {
-        if (unit.selfTarget == null || unit.died || (unit.health != null && unit.health!.isDead()))
-        {
-            return false;
-        }
-        var friends = new List<AiEnums.Team>();
-        var enemies = new List<AiEnums.Team>();
-        for (int t = 0; t < 64; t++)
-        {
-            if ((r.FriendlyTeamsMask & (1UL << t)) != 0)
-            {
-                friends.Add((AiEnums.Team)t);
-            }
-            if ((r.EnemyTeamsMask & (1UL << t)) != 0)
-            {
-                enemies.Add((AiEnums.Team)t);
-            }
-        }
-        unit.friend = friends;
-        unit.hate = enemies;
-        unit.selfTarget!.team = (AiEnums.Team)r.AlliedTeam;
-        return true;
+        var health = unit.health ?? GetComponent<Combat.Health>();
+        return ZivozuConvertedActor.TryRestore(
+            health, new ZivozuCoalitionData((AiEnums.Team)r.AlliedTeam, r.FriendlyTeamsMask, r.EnemyTeamsMask));
     }
 }

@@ -166,6 +166,26 @@ public sealed class SaveAITests
     }
 
     [Fact]
+    public void AConvertedUnitIsWrittenWithItsCoalitionAndReadsBackOnTheSameSide()
+    {
+        var rig = Unit(out var save);
+        ulong friends = (1UL << 9) | (1UL << 20);
+        string record = "0;0;0;0;1;0;0;0;0;0;0;0;1;0;0;1;9;" + friends + ";" + (1UL << 8);
+        save.load(record);
+        Frames(2);
+
+        string text = save.save();
+
+        Assert.Equal(record, text);
+        var again = Unit(out var copy);
+        copy.load(text);
+        Assert.Equal(AiEnums.Team.Axis, again.Tp.team);
+        Assert.Equal(new[] { AiEnums.Team.Ally }, again.Ai.hate);
+        Assert.True(ZivozuConvertedActor.TryCapture(again.Ai.health, out var coalition));
+        Assert.Equal(new ZivozuCoalitionData(AiEnums.Team.Axis, friends, 1UL << 8), coalition);
+    }
+
+    [Fact]
     public void AUnitWithoutAControllerFailsWithAClearMessage()
     {
         var save = new SceneObject("Broken").AddComponent<SaveAI>();
