@@ -38,13 +38,15 @@ public sealed class ZivozuConvertedActor : Component
     // Enabled components; the report counts those that hold a coalition.
     private static readonly HashSet<ZivozuConvertedActor> Live = new();
 
+    static ZivozuConvertedActor() => EngineRuntime.RegisterReset(static () => Live.Clear());
+
     /// <summary>Number of enabled components that hold a coalition: the converted units present.</summary>
     public static int Present()
     {
         int n = 0;
         foreach (var c in Live)
         {
-            if (c.hasCoalitionData)
+            if (c != null && c.hasCoalitionData)
             {
                 n++;
             }
