@@ -354,7 +354,7 @@ internal static class World
         }
     }
 
-    /// <summary>The room of the per-frame, late and fixed step lists (for tests).</summary>
+    /// <summary>The room of the per-frame, late and fixed step lists.</summary>
     internal static (int Update, int Late, int Fixed) StepListCapacity => (updateList.Capacity, lateList.Capacity, fixedList.Capacity);
 
     /// <summary>See <see cref="Component.ReserveDestroyRequests"/>.</summary>
