@@ -15,6 +15,8 @@ public sealed class LayeringTests
     internal static readonly string[] Order =
     [
         "core",
+        // the target shortlist job: numbers, handles and masks only, so it can run on workers
+        "Targeting",
         // content and presentation services
         "content", "audio", "graphics", "ui",
         // the world
