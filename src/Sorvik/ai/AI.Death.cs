@@ -61,7 +61,7 @@ public sealed partial class AI
         }
         // 3. Allies hear of the death. 4. The unit is dead from here on.
         BroadcastDeathAlert();
-        perceptionOwnerGeneration = NextGeneration(perceptionOwnerGeneration);
+        InvalidatePerceptionOwner();
         died = true;
         ClearMeleeAttackIntent(true);
         ReleaseMeleeEngagementSlot();

@@ -169,6 +169,10 @@ public sealed partial class AI
     /// </summary>
     public static void ProcessEncounterAwarenessQueue()
     {
+        if (BatchedPerceptionEnabled && !perceptionPhaseActive)
+        {
+            return;
+        }
         int frame = Time.FrameCount;
         if (frame != encounterAwarenessBudgetFrame)
         {
@@ -178,7 +182,8 @@ public sealed partial class AI
         }
         int scanBudget = Severe ? 3 : 12;
         int inspectBudget = 8 * scanBudget + 32;
-        int callLimit = Math.Min(scanBudget, encounterAwarenessScansThisFrame + 1);
+        // The batched phase spends the whole budget in one call.
+        int callLimit = perceptionPhaseActive ? scanBudget : Math.Min(scanBudget, encounterAwarenessScansThisFrame + 1);
         float now = LevelTime;
         while (encounterAwarenessQueue.Count > 0 && encounterAwarenessScansThisFrame < callLimit && encounterAwarenessRequestsVisitedThisFrame < inspectBudget)
         {

@@ -69,6 +69,8 @@ public sealed partial class AI
             enemyCandidateBuffer[i] = null;
             enemyCandidateDistanceBuffer[i] = float.PositiveInfinity;
         }
+        // Inside a batched wave the candidates below are captured instead of inserted, and the wave chooses later.
+        bool captured = BeginBatchedPerceptionSearch(sightRange, fov, allowTargetSwitch, encounterScan, distanceNarrowedRangedView, forward);
         var search = new CandidateFilter(position, forward, rangeSq, cosHalf, omniSq, distanceNarrowedRangedView);
         TryInsertEnemyCandidate(defensiveRetaliationTarget, ref count, search);
 
@@ -100,6 +102,11 @@ public sealed partial class AI
         if (!SpatialGrid.IsReady)
         {
             SearchRegistry(encounterScan ? 12 : 24, ref count, search);
+        }
+        if (captured)
+        {
+            EndBatchedPerceptionSearch(cells);
+            return;
         }
         FinishEnemySearch(rangeSq, fov, allowTargetSwitch, encounterScan, count);
     }
@@ -154,7 +161,7 @@ public sealed partial class AI
     // Keeps the 16 nearest valid candidates in view sorted; a farther one arriving at a full buffer is sampled as the overflow candidate.
     private void TryInsertEnemyCandidate(TargetPoint? candidate, ref int count, in CandidateFilter search)
     {
-        if (candidate is null || !IsValidEnemyTarget(candidate) || !enemyCandidateSetBuffer.Add(candidate))
+        if (CaptureBatchedPerceptionCandidate(candidate) || candidate is null || !IsValidEnemyTarget(candidate) || !enemyCandidateSetBuffer.Add(candidate))
         {
             return;
         }
@@ -241,7 +248,8 @@ public sealed partial class AI
 
     private void ConsiderVisibleEnemyCandidate(TargetPoint? candidate, float distanceSquared, bool includeActive, ref TargetPoint? best, ref float bestScore, ref PerceptionSightResult bestSight)
     {
-        if (candidate is null || !candidate || candidate.target is null || !candidate.target)
+        if (candidate is null || !candidate || candidate.target is null || !candidate.target
+            || (perceptionCommitActive && !IsValidEnemyTarget(candidate)))
         {
             return;
         }

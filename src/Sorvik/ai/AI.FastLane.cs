@@ -330,7 +330,7 @@ public sealed partial class AI
     /// </summary>
     public static void ProcessTargetAcquisitionQueues()
     {
-        if (BatchedPerceptionEnabled)
+        if (BatchedPerceptionEnabled && !perceptionPhaseActive)
         {
             return;
         }
@@ -341,7 +341,8 @@ public sealed partial class AI
             targetAcquisitionScansThisFrame = targetReassessmentScansThisFrame = targetAcquisitionRequestsVisitedThisFrame = 0;
         }
         int total = Severe ? 4 : 6, reserve = Severe ? 1 : 2, limit = Severe ? 64 : 80;
-        int callLimit = Math.Min(total, targetAcquisitionScansThisFrame + 1);
+        // The batched phase spends the whole budget in one call.
+        int callLimit = perceptionPhaseActive ? total : Math.Min(total, targetAcquisitionScansThisFrame + 1);
         float now = LevelTime;
         while (targetAcquisitionScansThisFrame < callLimit && targetAcquisitionRequestsVisitedThisFrame < limit
             && TryTakeNextTargetAcquisitionRequest(total, reserve, out var request))

@@ -375,7 +375,7 @@ public sealed partial class AI
         bool terminal = IsDeadOrDied();
         ResetPursuitTraversalLifetime(terminal);
         InvalidateInvalidPathPursuit(Movement);
-        perceptionOwnerGeneration = NextGeneration(perceptionOwnerGeneration);
+        InvalidatePerceptionOwner();
         StockRifleGameplayOwner.ObserveDisabled(this);
         if (terminal)
         {

@@ -195,9 +195,6 @@ public sealed partial class AI
     /// <summary>Runs a unit's decision tick with its <see cref="postAnimationOmniscienceEnabled"/> (queued after the animation step).</summary>
     public static readonly Action<AI> PostAnimationContinuation = static ai => ai.ContinueAfterAnimation(ai.postAnimationOmniscienceEnabled);
 
-    /// <summary>Batched perception is switched off.</summary>
-    public static bool BatchedPerceptionEnabled => false;
-
     static AI()
     {
         SceneManager.RegisterUnloadCleanup(ForgetUnloadedUnits);

@@ -222,7 +222,7 @@ public sealed partial class AI : TakeDamage
     {
         nextRangedDamageRepositionTime = -1f;
         ResetPursuitTraversalLifetime(false);
-        perceptionOwnerGeneration = NextGeneration(perceptionOwnerGeneration);
+        InvalidatePerceptionOwner();
         CrowdRifleGameplayBridge.Suspend(this, globallySuspended);
         StockRifleGameplayOwner.ObserveEnabled(this);
         placementPoseKnown = false;

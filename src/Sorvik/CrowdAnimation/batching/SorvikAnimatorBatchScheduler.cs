@@ -113,8 +113,24 @@ public static partial class SorvikAnimatorBatchScheduler
         totalPostAnimationConsumers = 0;
     }
 
-    /// <summary>The begin phase, once a frame while time runs: the crowd bridge's begin step, then the lease step.</summary>
+    /// <summary>
+    /// The begin phase: the units' batched perception phase (off unless switched on), then, once a frame while
+    /// time runs, the crowd bridge's begin step and the lease step. A failing perception phase still lets the
+    /// crowd begin; its error is raised afterwards.
+    /// </summary>
     public static void BeginAnimationPhase()
+    {
+        try
+        {
+            AI.ProcessBatchedPerceptionPhase();
+        }
+        finally
+        {
+            BeginCrowdAnimationPhase();
+        }
+    }
+
+    private static void BeginCrowdAnimationPhase()
     {
         int frame = Time.FrameCount;
         if (phaseStartedFrame == frame || Time.TimeScale <= 0f)
