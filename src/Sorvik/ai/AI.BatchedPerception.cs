@@ -58,8 +58,8 @@ public sealed partial class AI
     private static readonly List<TargetRecord> perceptionTargets = new(2048);
     private static readonly List<TargetPoint> perceptionObjects = new(2048);
     private static readonly List<TargetHandle> perceptionReferences = new(8192);
-    private static readonly Dictionary<TargetPoint, TargetHandle> perceptionHandles = new(2048);
-    private static readonly HashSet<AI> perceptionObservers = new();
+    private static readonly Dictionary<TargetPoint, TargetHandle> perceptionHandles = new(2048, ReferenceEqualityComparer.Instance);
+    private static readonly HashSet<AI> perceptionObservers = new(ReferenceEqualityComparer.Instance);
     private static readonly bool batchedPerceptionResetRegistered = RegisterBatchedPerceptionReset();
 
     private static bool RegisterBatchedPerceptionReset()

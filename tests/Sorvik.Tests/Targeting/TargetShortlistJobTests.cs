@@ -59,7 +59,7 @@ public sealed class TargetShortlistJobTests
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
-    public void TheNearestSixteenInViewAreKeptInOrderWithOneSampledOverflow(bool onWorkers)
+    public void TheNearestSixteenInViewAreKeptInOrderAndTheRefusedAreLeftOut(bool onWorkers)
     {
         // Twenty hated targets ahead at 1 … 20 m, arriving farthest first, plus ones the filters refuse.
         var targets = new List<TargetRecord>();

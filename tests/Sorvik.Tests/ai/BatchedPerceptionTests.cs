@@ -38,7 +38,7 @@ public sealed class BatchedPerceptionTests : IDisposable
     // One recorded frame: eight observers with encounter or acquisition searches due, a crowd of twenty enemies in
     // front of the first (more than a shortlist holds), a wall hiding the nearest enemy of the third, and a
     // retaliation target of a team the sixth does not hate. Returns each observer's choice after the frame's searches.
-    private static string?[] RecordedFrame(Mode mode)
+    private static string[] RecordedFrame(Mode mode)
     {
         var rig = Battle();
         var observers = new List<AI>();
@@ -96,8 +96,11 @@ public sealed class BatchedPerceptionTests : IDisposable
             Assert.Equal(mode == Mode.Job ? (2L, 0L) : (0L, 2L), (counters.jobWaves, counters.referenceWaves));
             Assert.Null(AI.BatchedPerceptionFault);
         }
-        return observers.Select(o => o.activeEnemy?.SceneObject.Name).ToArray();
+        // The choice, and what the search kept besides: the overflow count and its sample.
+        return observers.Select(o => $"{o.activeEnemy?.SceneObject.Name}/{o.enemyOverflowCandidateCount}/{o.enemyOverflowCandidate?.SceneObject.Name}").ToArray();
     }
+
+    private static string Choice(string observed) => observed.Split('/')[0];
 
     [Fact]
     public void SwitchedOnTheBatchedPhaseChoosesTheEnemiesTheDirectSearchChoosesInJobAndReferenceMode()
@@ -108,12 +111,13 @@ public sealed class BatchedPerceptionTests : IDisposable
 
         Assert.Equal(direct, job);
         Assert.Equal(direct, reference);
-        // The frame decides something: most observers found an enemy, the third looked past the hidden one, and
-        // the sixth took its retaliation target.
-        Assert.True(direct.Count(n => n is not null) >= 6, string.Join(", ", direct));
-        Assert.True(direct[0]?.StartsWith("Crowd"), string.Join(", ", direct));
-        Assert.Equal("Open", direct[2]);
-        Assert.Equal("Neutral", direct[5]);
+        // The frame decides something: most observers found an enemy, the third looked past the hidden one,
+        // the sixth took its retaliation target; the first met more of the crowd than a shortlist keeps.
+        Assert.True(direct.Count(n => Choice(n) != "") >= 6, string.Join(", ", direct));
+        Assert.StartsWith("Crowd", Choice(direct[0]));
+        Assert.NotEqual("0", direct[0].Split('/')[1]);
+        Assert.Equal("Open", Choice(direct[2]));
+        Assert.Equal("Neutral", Choice(direct[5]));
     }
 
     [Fact]
