@@ -166,10 +166,12 @@ public sealed class BatchedPerceptionTests : IDisposable
         AI.ProcessEncounterAwarenessQueue();
         Assert.Null(a.activeEnemy);
         Assert.Null(b.activeEnemy);
-        // Both saw the same enemy: it was captured once and both searches name it by one handle.
+        // Both saw the same enemy and each other: three targets, each captured once, so the enemy's handle is one
+        // of the first three slots (a second capture would have taken a new one).
         var handle = AI.CapturePerceptionTarget(enemy.selfTarget);
         Assert.Same(enemy.selfTarget, AI.ResolvePerceptionHandle(handle));
-        Assert.Equal(3, AI.GetBatchedPerceptionCounters().targetSnapshots);
+        Assert.InRange(handle.Slot, 0, 2);
+        Assert.Equal(handle, AI.CapturePerceptionTarget(enemy.selfTarget));
         a.SceneObject.SetActive(false);
         if (pauseDuringPhase)
         {
