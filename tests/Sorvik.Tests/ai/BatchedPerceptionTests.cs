@@ -1,6 +1,7 @@
 using System.Numerics;
 using Sorvik.Ai;
 using Sorvik.Core;
+using Sorvik.CrowdAnimation.Batching;
 using Sorvik.Engine.Core;
 using Sorvik.Engine.Physics;
 using Sorvik.Weapons;
@@ -118,6 +119,26 @@ public sealed class BatchedPerceptionTests : IDisposable
         Assert.NotEqual("0", direct[0].Split('/')[1]);
         Assert.Equal("Open", Choice(direct[2]));
         Assert.Equal("Neutral", Choice(direct[5]));
+    }
+
+    [Fact]
+    public void SwitchedOnTheSearchesOfAFrameRunInTheBeginPhaseBeforeTheAnimationStep()
+    {
+        var rig = Battle();
+        Assert.True(SorvikAnimatorBatchScheduler.EnsureDriver());
+        var observer = rig.Unit("Observer", Vector3.Zero, Team.Axis, new[] { Team.Ally });
+        var enemy = rig.Unit("Enemy", new Vector3(0f, 0f, 8f), Team.Ally, new[] { Team.Axis }, 180f);
+        Arm(observer);
+        AI.BatchedPerceptionEnabled = true;
+        observer.QueueEncounterAwarenessRequest();
+        // The unit's own step drains nothing while the switch is on; only the begin phase serves the request.
+        FrameLoop.Remove(SorvikAnimatorPhaseLoop.BeforeAnimation.Name);
+        rig.Frame();
+        Assert.Null(observer.activeEnemy);
+        SorvikAnimatorPhaseLoop.Remove();
+        Assert.True(SorvikAnimatorBatchScheduler.EnsureDriver());
+        rig.Frame();
+        Assert.Same(enemy.selfTarget, observer.activeEnemy);
     }
 
     [Fact]
