@@ -20,11 +20,11 @@ public sealed class CloseMeleeEscapeTests : IDisposable
         rig.Dispose();
     }
 
-    private (AI Unit, AI Enemy) Pair()
+    private (AI Unit, AI Enemy) Pair(float gap = 1.5f)
     {
         NavTestSupport.BakeRoomsAndActivate();
         var unit = rig.Unit("Unit", new Vector3(3f, 0f, 3f), Team.Team1, [Team.Team2]);
-        var enemy = rig.Unit("Enemy", new Vector3(3f, 0f, 4.5f), Team.Team2, [Team.Team1], 180f, ranged: false);
+        var enemy = rig.Unit("Enemy", new Vector3(3f, 0f, 3f + gap), Team.Team2, [Team.Team1], 180f, ranged: false);
         unit.pathAgent = unit.SceneObject.AddComponent<PathAgent>();
         rig.Frame();
         unit.SetActiveEnemy(enemy.selfTarget, AI.EnemyKnowledgeSource.Visual);
@@ -174,5 +174,32 @@ public sealed class CloseMeleeEscapeTests : IDisposable
         // Ending the escape ends the emergency movement.
         unit.FinishCloseMeleeHitEscape(6f);
         Assert.False(unit.closeMeleeEmergencyMovementActive);
+    }
+
+    [Fact]
+    public void ARiflemanStepsAsideBeforeABladeArrivesAsAProactiveEscapeThatIsSpentOnceWalked()
+    {
+        var (unit, enemy) = Pair(3f);
+        unit.wb = WalkBehaviour.Moving;
+        unit.aiTrainingLevel = 0.5f;
+        // The AI switch on for the sample scheduler; edit mode keeps both units' own steps out of the way.
+        AiSettings.EnableAi();
+        float now = Time.TimeSinceLevelLoad;
+        var p = unit.GetKeepDistancePoint(true);
+        Assert.NotNull(p);
+        Assert.True(unit.closeMeleeHitEscapeActive);
+        Assert.True(unit.closeMeleeHitEscapeIsProactive);
+        Assert.False(unit.closeMeleeHitEscapeConsumesDamagePermission);
+        Assert.Same(enemy.selfTarget, unit.closeMeleeHitEscapeTarget);
+        Assert.Equal(now + 2.3f, unit.tacticalHoldUntil, 4);
+        // A side step, not a retreat into or a walk toward the blade.
+        var here = unit.Transform.Position;
+        Assert.InRange(MathF.Abs(p!.Value.X - here.X), 0.75f, 3.25f);
+        Assert.False(unit.closeMeleeApproachEvadeSpent);
+        unit.WalkTo(p.Value, true, false);
+        Assert.True(unit.closeMeleeApproachEvadeSpent);
+        // While the escape runs the solver proposes nothing else.
+        Assert.Null(unit.GetKeepDistancePoint(true));
+        Assert.True(unit.closeMeleeHitEscapeActive);
     }
 }
