@@ -202,4 +202,34 @@ public sealed class CloseMeleeEscapeTests : IDisposable
         Assert.Null(unit.GetKeepDistancePoint(true));
         Assert.True(unit.closeMeleeHitEscapeActive);
     }
+
+    [Fact]
+    public void ARiflemanHitByABladeAtCloseRangeStepsBackOnAnEscapeThatAnswersThatHit()
+    {
+        var (unit, enemy) = Pair(2f);
+        unit.wb = WalkBehaviour.Moving;
+        unit.aiTrainingLevel = 0.5f;
+        unit.visualTargetType = CurrentTargetType.Enemy;
+        AiSettings.EnableAi();
+        float now = Time.TimeSinceLevelLoad;
+        // Just hit by the blade, with the forced reposition the damage reaction asks for.
+        unit.lastPositiveDamageTarget = enemy.selfTarget;
+        unit.lastPositiveDamageTime = now - 0.1f;
+        unit.forceTacticalRepositionUntil = now + 2f;
+        var p = unit.GetKeepDistancePoint(true);
+        Assert.NotNull(p);
+        Assert.True(unit.closeMeleeHitEscapeActive);
+        Assert.False(unit.closeMeleeHitEscapeIsProactive);
+        Assert.True(unit.closeMeleeHitEscapeConsumesDamagePermission);
+        Assert.Equal(now - 0.1f, unit.closeMeleeHitEscapeDamageTime);
+        // Away from the blade, not toward it.
+        var e = enemy.Transform.Position;
+        Assert.True(new Vector2(p!.Value.X - e.X, p.Value.Z - e.Z).Length() > 2f);
+        // Once its move is seen under way the hit is answered and the forced reposition ends.
+        unit.WalkTo(p.Value, true, false);
+        unit.Movement!.destination = p.Value;
+        Assert.True(unit.IsCloseMeleeHitEscapeInProgress(now));
+        Assert.Equal(now - 0.1f, unit.lastCloseMeleeRepositionDamageTime);
+        Assert.Equal(now, unit.forceTacticalRepositionUntil);
+    }
 }
