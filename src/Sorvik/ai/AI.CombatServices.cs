@@ -135,14 +135,6 @@ public sealed partial class AI
     public static bool PrefersRangedFiringPosition(Weapon? weapon) =>
         weapon is not null && weapon && weapon.range && weapon.GetAiWeaponRole() is not (AiWeaponRole.MobileClose or AiWeaponRole.Shotgun or AiWeaponRole.Flame);
 
-    private void FinishCloseMeleeBlockedEscape(float now) => closeMeleeBlockedEscapeActive = false;
-
-    private void ClearCloseMeleeHitEscape()
-    {
-        closeMeleeHitEscapeActive = false;
-        closeMeleeHitEscapeTarget = null;
-    }
-
     // Elevated observation points come with the tactics (vantage points).
     private bool CanSeekElevatedObservation(Vector3 position) => false;
 

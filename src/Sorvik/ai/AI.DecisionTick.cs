@@ -462,7 +462,7 @@ public sealed partial class AI
         return !deferred;
     }
 
-    private void WalkTo(Vector3 destination, bool tactical, bool reposition)
+    internal void WalkTo(Vector3 destination, bool tactical, bool reposition)
     {
         bool prepared = false;
         bool hitEscape = closeMeleeHitEscapeActive && ReferenceEquals(closeMeleeHitEscapeTarget, activeEnemy);
@@ -470,7 +470,7 @@ public sealed partial class AI
         if (escape && wb != AiEnums.WalkBehaviour.Stationary && HasPathAgent && MovementEnabled
             && Vector3.Distance(Transform.Position, destination) >= 0.4f * ActorScale)
         {
-            closeMeleeEmergencyMovementActive = true;
+            PrepareCloseMeleeEmergencyMovement();
             prepared = true;
         }
         bool accepted = walk(destination, neverMoved, tactical);
@@ -492,12 +492,11 @@ public sealed partial class AI
         {
             if (accepted)
             {
-                closeMeleeHitEscapeDestination = destination;
-                closeMeleeHitEscapeSubmittedAt = LevelTime;
+                MarkCloseMeleeHitEscapeQueued(destination);
             }
             else
             {
-                ClearCloseMeleeHitEscape();
+                RejectCloseMeleeHitEscapeDestination();
             }
         }
         if (!accepted && prepared)

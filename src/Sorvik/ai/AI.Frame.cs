@@ -503,11 +503,8 @@ public sealed partial class AI
         closeMeleeBlockedEscapeMovementTime = 0f;
         closeMeleeBlockedEscapeLastUpdateTime = -1f;
         closeMeleeBlockedEscapePendingHitTime = -10f;
-        closeMeleeApproachEvadeTarget = null;
-        closeMeleeApproachEvadeSpent = false;
-        closeMeleeApproachClearSince = -1f;
-        closeMeleeHitEscapeActive = false;
-        closeMeleeHitEscapeTarget = null;
+        ResetCloseMeleeApproachEvade();
+        ClearCloseMeleeHitEscape();
         nextAllyCombatAlertTime = -1f;
     }
 

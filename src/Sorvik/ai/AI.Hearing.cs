@@ -114,15 +114,6 @@ public sealed partial class AI
         return auditoryFocusPosition;
     }
 
-    // TODO: the probing shot at a heard sound below the unit comes with the tactics; this only records the sound.
-    private void ArmInvestigatedSoundProbe(SpatialGridEntity stimulus, float now)
-    {
-        investigatedSoundProbeStimulus = stimulus;
-        investigatedSoundProbePendingTime = now;
-        investigatedSoundProbeConsumedTime = -1f;
-        investigatedSoundProbeReadyTime = -1f;
-    }
-
     /// <summary>
     /// The frame's omniscience switch. Switching it off makes an enemy known by omniscience fall back to what the
     /// unit saw of it itself (position and time), or be dropped when the unit never saw it.

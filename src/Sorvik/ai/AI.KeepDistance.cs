@@ -179,7 +179,7 @@ public sealed partial class AI
         {
             ReleaseMeleeEngagementSlot();
         }
-        if (closeMeleeHitEscapeActive && ReferenceEquals(closeMeleeHitEscapeTarget, enemy))
+        if (IsCloseMeleeHitEscapeInProgress(now))
         {
             return ExitKeepDistance();
         }
@@ -214,28 +214,60 @@ public sealed partial class AI
         {
             ResetBlockedFireRepositionRequest();
         }
+        // A fresh hit from this enemy in close melee, not yet answered by a reposition.
+        bool recentHit = sameLevelThreat && withinEvade && ReferenceEquals(lastPositiveDamageTarget, enemy)
+            && lastPositiveDamageTime > lastCloseMeleeRepositionDamageTime + 0.0001f
+            && now <= lastPositiveDamageTime + (negativeLevel ? 1.2f : 1.2f + 1.3f * tr) && now < forceTacticalRepositionUntil;
         bool proactive = false;
         if (sameLevelThreat)
         {
-            proactive = wb != AiEnums.WalkBehaviour.Stationary && MovementEnabled && !blockedHere && !closeMeleeBlockedEscapeActive
+            proactive = wb != AiEnums.WalkBehaviour.Stationary && MovementEnabled && !blockedHere && !recentHit && !closeMeleeBlockedEscapeActive
                 && !closeMeleeApproachEvadeSpent && liveDist <= enemyMelee + w * (negativeLevel ? 2.25f : 2.25f + 0.75f * tr);
         }
+        bool bounded = closeMeleeBlockedEscapeActive && blockedHere;
+        if (recentHit && !bounded)
+        {
+            StopNavigationForCloseMelee();
+        }
         // 3.8 Stand and fight.
-        if (sameLevelThreat && liveDist <= evadeReach && !proactive)
+        if (sameLevelThreat && liveDist <= evadeReach && !bounded && !proactive && !recentHit)
         {
             if (ReferenceEquals(blockedFireRepositionTarget, enemy))
             {
                 ResetBlockedFireRepositionRequest();
             }
             Hold(now, negativeLevel ? 1.1f : 1.1f - 0.45f * tr);
-            StopNavigation();
+            StopNavigationForCloseMelee();
             return null;
         }
-        // 3.9 Proactive evade: no evade point is found (melee approach points come with the tactics), so the evade is spent.
+        // 3.9 Proactive evade: a side step before the attacker arrives, walked as a hit escape that answers no hit.
         if (proactive)
         {
+            if (!tacticalNavigationPending)
+            {
+                StopNavigation();
+                tacticalNavigationPending = true;
+            }
+            if (!TryReserveNavigationSamples(NavigationSampleOperation.TacticalMovement, 4))
+            {
+                return null;
+            }
+            tacticalNavigationPending = false;
+            if (TryGetProactiveCloseMeleeEvadePoint(liveEnemy, out var evade, out bool evadeDeferred))
+            {
+                CommitTactical(evade, liveEnemy);
+                tacticalDestinationValidUntil = now + 1.8f;
+                SetHold(now, 2.3f);
+                BeginCloseMeleeHitEscape(now, evade, false, true);
+                tacticalFlankSign = -tacticalFlankSign;
+                return evade;
+            }
+            if (evadeDeferred)
+            {
+                return DeferKeepDistance();
+            }
             closeMeleeApproachEvadeSpent = true;
-            StopNavigation();
+            StopNavigationForCloseMelee();
             return null;
         }
 
@@ -425,7 +457,8 @@ public sealed partial class AI
         {
             return TargetLevelMove(ref record, rangedApproach, activeEnemyVisible);
         }
-        return RingMove(now, T, dH, minR, maxR, safe, explosiveTooClose, damageRepoOpen, anyRepo, needMove, slotPath, slotPoint, longRange, enemyPos, R, role, w, tr, negativeLevel, intentBand);
+        return RingMove(now, T, dH, minR, maxR, safe, explosiveTooClose, damageRepoOpen, anyRepo, needMove, slotPath, slotPoint, longRange, enemyPos, R, role, w, tr, negativeLevel, intentBand,
+            recentHit && !bounded);
     }
 
     private void ForgetTacticalDestination()
@@ -613,7 +646,7 @@ public sealed partial class AI
     // 16. Ring move inside the band.
     private Vector3? RingMove(float now, Vector3 T, float dH, float minR, float maxR, float safe, bool explosiveTooClose, bool damageRepoOpen,
         bool anyRepo, bool needMove, bool slotPath, Vector3 slotPoint, bool longRange, Vector3 enemyPos, float R, AiWeaponRole role, float w, float tr, bool negativeLevel,
-        bool intentBand)
+        bool intentBand, bool answersHit)
     {
         var here = Transform.Position;
         Vector3 dir;
@@ -747,6 +780,11 @@ public sealed partial class AI
         {
             rangedDamageRepositionUntil = tacticalDestinationValidUntil;
             nextRangedDamageRepositionTime = now + 4f;
+        }
+        if (answersHit)
+        {
+            // The step back answers the hit that asked for it.
+            BeginCloseMeleeHitEscape(now, p, true, false);
         }
         tacticalFlankSign = -tacticalFlankSign;
         return CommitTactical(p, T);

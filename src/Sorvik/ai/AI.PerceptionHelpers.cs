@@ -249,10 +249,4 @@ public sealed partial class AI
         investigatedSoundProbeReadyTime = -1f;
         nextInvestigatedSoundProbeTime = -1f;
     }
-
-    /// <summary>The per-frame investigated-sound probe. It never probes yet.</summary>
-    // TODO: probing shots at heard sounds below the unit come with hearing and the tactics.
-    public void UpdateInvestigatedSoundProbe()
-    {
-    }
 }

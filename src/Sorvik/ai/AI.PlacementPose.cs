@@ -17,6 +17,9 @@ public sealed partial class AI
     // Every unit whose placement pose sleeps, so Play can wake them all before the frame's animation step.
     private static readonly List<AI> placementPoseSleepers = new();
 
+    // The game counts as paused once a pause is asked for, before the engine's time scale drops at the frame's end.
+    private static bool PlacementTimePaused => Time.TimeScale <= 0f || TimeSettings.GetCurrentTime() <= 0f;
+
     /// <summary>True while the unit's placement pose sleeps.</summary>
     public bool SorvikPlacementPoseSleeping => placementPoseSleeping;
 
@@ -107,7 +110,7 @@ public sealed partial class AI
     {
         while (GameState.isEditing && !placementPoseSleeping)
         {
-            if (Time.TimeScale > 0f && LevelTime >= placementPoseSettleUntil
+            if (!PlacementTimePaused && LevelTime >= placementPoseSettleUntil
                 && Time.FrameCount - placementPoseWakeFrame >= PlacementPoseSettleFrames && !placementPoseInteractionActive)
             {
                 yield return PlacementPoseEndOfFrame;
@@ -125,7 +128,7 @@ public sealed partial class AI
     /// <summary>Puts the pose to sleep now when nothing refuses it; true when it sleeps.</summary>
     public bool TryCommitPlacementPoseSleep()
     {
-        if (Time.TimeScale <= 0f || !GameState.isEditing || !IsActiveAndEnabled || placementPoseSleeping
+        if (PlacementTimePaused || !GameState.isEditing || !IsActiveAndEnabled || placementPoseSleeping
             || placementPoseInteractionActive || !PlacementPoseInputsUnchanged() || LevelTime < placementPoseSettleUntil
             || Time.FrameCount - placementPoseWakeFrame < PlacementPoseSettleFrames
             || (health != null && health!.isDead())
@@ -153,7 +156,7 @@ public sealed partial class AI
     /// </summary>
     public void RestorePlacementPose()
     {
-        if (!placementPoseSleeping || (Time.TimeScale <= 0f && SceneObject.ActiveInHierarchy))
+        if (!placementPoseSleeping || (PlacementTimePaused && SceneObject.ActiveInHierarchy))
         {
             return;
         }
@@ -229,7 +232,7 @@ public sealed partial class AI
         ResetPursuitTraversalLifetime(false);
         placementPoseInteractionActive = true;
         placementPoseKnown = false;
-        if (Time.TimeScale > 0f)
+        if (!PlacementTimePaused)
         {
             RestorePlacementPose();
         }

@@ -413,8 +413,7 @@ public sealed partial class AI : TakeDamage
     {
         nextRangedDamageRepositionTime = -1f;
         ClearMeleeAttackIntent(true);
-        closeMeleeHitEscapeActive = false;
-        closeMeleeHitEscapeTarget = null;
+        ClearCloseMeleeHitEscape();
         extraRangeWeapon = weapon;
         extra_range = 0f;
         lastAttackRangeEvaluationTime = -1f;

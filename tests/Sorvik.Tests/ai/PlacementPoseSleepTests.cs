@@ -1,5 +1,6 @@
 using System.Numerics;
 using Sorvik.Ai;
+using Sorvik.App;
 using Sorvik.Core;
 using Sorvik.Editor;
 using Sorvik.Engine.Core;
@@ -255,5 +256,52 @@ public sealed class PlacementPoseSleepTests : IDisposable
         Assert.False(other.placementNavigationState.Suspended);
         Assert.False(other.pathAgent!.canMove);
         Assert.False(other.anim!.Enabled);
+    }
+
+    [Fact]
+    public void APauseCountsFromTheMomentItIsAskedForNoSleepIsCommittedAndANudgeNeverWakesASleeper()
+    {
+        var controller = new SceneObject("TimeSettings").AddComponent<TimeSettings>();
+        EngineObject.DontDestroyOnLoad(controller.SceneObject);
+        var ai = Place();
+        var anim = ai.anim!;
+        bool keptBefore = anim.KeepAnimatorStateOnDisable;
+        // Run up to the frame whose end would commit the sleep, and ask for a pause inside that frame.
+        while (!(Time.TimeSinceLevelLoad + 1f / 60f >= ai.placementPoseSettleUntil
+            && Time.FrameCount + 1 - ai.placementPoseWakeFrame >= AI.PlacementPoseSettleFrames))
+        {
+            Frames(1, 1f / 60f);
+        }
+        Assert.False(ai.SorvikPlacementPoseSleeping);
+        FrameLoop.InsertAfter(FrameSteps.Update, "test.pause", () => TimeSettings.setTimeScale(0f));
+        Frames(1, 1f / 60f);
+        FrameLoop.Remove("test.pause");
+        Assert.Equal(0f, Time.TimeScale);
+        // The pause was pending when the frame ended: the game counted as paused, so no sleep was committed.
+        Assert.False(ai.SorvikPlacementPoseSleeping);
+        Frames(5, 1f / 60f);
+        Assert.False(ai.SorvikPlacementPoseSleeping);
+
+        // Time runs again: the unit settles and sleeps.
+        TimeSettings.SetTimeScaleInstant(1f);
+        SettleAndCheck(ai, 1f / 60f);
+
+        // A pause asked for between frames is committed at the end of the next one; a nudge in that frame finds
+        // the game already paused and never wakes the sleeping unit.
+        TimeSettings.setTimeScale(0f);
+        Assert.Equal(1f, Time.TimeScale);
+        ai.Transform.Position += new Vector3(0.01f, 0f, 0f);
+        Frames(1, 1f / 60f);
+        Assert.Equal(0f, Time.TimeScale);
+        Assert.True(ai.SorvikPlacementPoseSleeping);
+        Assert.False(anim.Enabled);
+        TimeSettings.SetTimeScaleInstant(1f);
+
+        // Play wakes it with its animator as it was.
+        GameState.DisableEditingMode();
+        Frames(1, 1f / 60f);
+        Assert.True(anim.Enabled);
+        Assert.Equal(keptBefore, anim.KeepAnimatorStateOnDisable);
+        Assert.Empty(problems);
     }
 }
