@@ -535,8 +535,8 @@ public sealed partial class AI
             rangedBlindLimitSince = -1f;
             return Wait(now);
         }
-        bool hidden = requireClearLine ? !activeEnemyVisible && IsTargetHiddenByScenery() : (dy > 4f * w && longWayMemory) || !activeEnemyVisible;
-        if (hidden && !activeEnemyVisible && IsTargetHiddenByScenery()
+        bool hidden = requireClearLine ? !activeEnemyVisible && IsTargetHiddenByScenery(r.currentWeapon) : (dy > 4f * w && longWayMemory) || !activeEnemyVisible;
+        if (hidden && !activeEnemyVisible && IsTargetHiddenByScenery(r.currentWeapon)
             && !TryGetConnectedTargetLevelNavigationPoint(r.enemyPos, out _, out bool deferred) && !deferred)
         {
             if (TryAnswerNoWay(out var noWayMove, ref r))
@@ -576,9 +576,6 @@ public sealed partial class AI
         var r = new KeepDistanceRecord { now = now, currentWeapon = held, enemyPos = activeEnemy.Transform.Position, effectiveAttackRange = held.attackRange };
         return TryAnswerNoWay(out _, ref r);
     }
-
-    // Least form: nothing is hidden behind scenery (indoor fights and hidden targets come with the tactics).
-    private bool IsTargetHiddenByScenery() => false;
 
     // 19. No way to the enemy: look for a vantage point (none is found), then give up after the patience.
     private bool TryAnswerNoWay(out Vector3? noWayMove, ref KeepDistanceRecord r)
