@@ -260,20 +260,19 @@ public sealed partial class AI
             && (ReferenceEquals(rangedLongWayTarget, enemy)
                 || (MathF.Abs(enemyPos.Y - rangedLongWayTargetAt.Y) <= 4f * w && HorizontalDistance(enemyPos, rangedLongWayTargetAt) <= R));
         bool probationClose = lift && rangedClosingOnProbation && attackDistance < 2f * R;
-        var front = protectRangedFront
-            ? GetRangedFront(unitPos, enemyPos, firingFrontMinimum, w, GetRangedFrontStandoff(firingFrontMinimum, R, w))
-            : default;
-        // An overrunning contact hidden inside a building does not push the unit back: it cannot shoot out.
-        if (front.compressed && IsFrontContactHiddenIndoors(weaponNow, activeEnemyVisible, now))
-        {
-            front.compressed = false;
-        }
-        bool frontCompressed = protectRangedFront && front.compressed;
         var record = new KeepDistanceRecord
         {
             now = now, protectRangedFront = protectRangedFront, prefersRangedFiringPosition = prefers, firingFrontMinimum = firingFrontMinimum,
-            minR = minR, maxR = maxR, effectiveAttackRange = R, enemyPos = enemyPos, currentWeapon = weaponNow, front = front,
+            minR = minR, maxR = maxR, effectiveAttackRange = R, enemyPos = enemyPos, currentWeapon = weaponNow,
+            front = protectRangedFront ? GetRangedFront(unitPos, enemyPos, firingFrontMinimum, w, GetRangedFrontStandoff(firingFrontMinimum, R, w)) : default,
         };
+
+        // An overrunning contact hidden inside a building does not push the unit back: it cannot shoot out.
+        if (record.front.compressed && IsFrontContactHiddenIndoors(weaponNow, activeEnemyVisible, now))
+        {
+            record.front.compressed = false;
+        }
+        bool frontCompressed = protectRangedFront && record.front.compressed;
 
         // 5. Remembered vantage point.
         if (rangedVantageTarget is not null)
@@ -311,14 +310,14 @@ public sealed partial class AI
         // 7. Paths that break the front.
         if (protectRangedFront)
         {
-            if (blockedFireRepositionInFlight && ReferenceEquals(blockedFireRepositionTarget, enemy) && !front.Allows(blockedFireRepositionDestination))
+            if (blockedFireRepositionInFlight && ReferenceEquals(blockedFireRepositionTarget, enemy) && !record.front.Allows(blockedFireRepositionDestination))
             {
                 CancelTacticalPath();
                 ResetBlockedFireRepositionRequest();
                 RequestBlockedFireReposition(enemyPos);
             }
-            else if ((HasTacticalDestinationAgainstEnemy && !front.Allows(tacticalDestination))
-                || (tacticalPathQueued && Movement is { } fm && !front.Allows(fm.destination) && !fm.reachedDestination
+            else if ((HasTacticalDestinationAgainstEnemy && !record.front.Allows(tacticalDestination))
+                || (tacticalPathQueued && Movement is { } fm && !record.front.Allows(fm.destination) && !fm.reachedDestination
                     && !Sorvik.Navigation.NavigationQueue.HasPendingDestination(pathAgent, tacticalDestination, 0.04f)))
             {
                 CancelTacticalPath();
@@ -379,7 +378,7 @@ public sealed partial class AI
             && visualTargetType == AiEnums.CurrentTargetType.Enemy && R > 0f && attackDistance < R
             && ((dH <= maxR && firingInRange && dH >= minR && !damageRepoKeep && !frontCompressed) || (dH > maxR && !frontCompressed && !damageRepoKeep)))
         {
-            // Closing the ranks of a far-holding unit behind its front comes with the ranged approach points.
+            // Closing the ranks needs the ranged front; without a compressed front the unit holds.
             rangedBlindSince = -1f;
             rangedBlindLimitSince = -1f;
             rangedClosingTarget = null;
@@ -462,7 +461,7 @@ public sealed partial class AI
             return TargetLevelMove(ref record, rangedApproach, activeEnemyVisible, nearFight);
         }
         return RingMove(now, T, dH, minR, maxR, safe, explosiveTooClose, damageRepoOpen, anyRepo, needMove, slotPath, slotPoint, longRange, enemyPos, R, role, w, tr, negativeLevel,
-            intentBand, in front);
+            intentBand, in record.front);
     }
 
     private void ForgetTacticalDestination()
@@ -540,7 +539,13 @@ public sealed partial class AI
     {
         float now = r.now;
         bool found = TryGetConnectedTargetLevelNavigationPoint(r.enemyPos, out var p, out bool deferred);
-        if (found && (!rangedApproach || r.front.Allows(p)))
+        bool refused = false;
+        if (found && rangedApproach && !r.front.Allows(p))
+        {
+            found = false;
+            refused = true;
+        }
+        if (found)
         {
             // Walking into a building after an enemy hidden inside it is closing in on probation.
             if (nearFight && !activeEnemyVisible && IsFightIndoors(activeEnemy, positionEnemyLastSeen, now))
@@ -556,7 +561,8 @@ public sealed partial class AI
         {
             return DeferKeepDistance();
         }
-        if (!found && r.currentWeapon.range && !activeEnemyVisible && IsTargetHiddenByScenery(r.currentWeapon)
+        // No point on the target's level: an enemy hidden behind scenery may still be shot from a vantage point.
+        if (!refused && r.currentWeapon.range && !activeEnemyVisible && IsTargetHiddenByScenery(r.currentWeapon)
             && TryAnswerNoWay(out var noWayMove, ref r))
         {
             return noWayMove;

@@ -4,9 +4,12 @@ namespace Sorvik.Ai;
 
 public sealed partial class AI
 {
-    // Least form of the step toward a hidden enemy on the unit's own ground: no step is found, so a waiting unit
-    // keeps waiting until its patience runs out. The ranged approach points supply the real search.
-    private bool TryStepTowardTargetOnOwnGround(Vector3 enemy, float attackRange, bool withinReach, RangedFront front, out Vector3 destination, out bool budgetDeferred)
+    /// <summary>
+    /// Least form of the step toward a hidden enemy on the unit's own ground: no step is found, so a waiting unit
+    /// keeps waiting until its patience runs out. The ranged approach points supply the real search.
+    /// </summary>
+    public bool TryStepTowardTargetOnOwnGround(Vector3 enemy, float attackRange, bool withinReach, in RangedFront front,
+        out Vector3 destination, out bool budgetDeferred)
     {
         destination = Transform.Position;
         budgetDeferred = false;

@@ -233,4 +233,26 @@ public sealed class RangedFrontTests : IDisposable
         enemy.wc!.overrideWeapon!.range = false;
         Assert.True(unit.AllowsRangedRecoveryPoint(new Vector3(0f, 0f, 79f), rifle, true));
     }
+
+    [Theory]
+    [InlineData(-5f, true)]
+    [InlineData(30f, false)]
+    public void AKeptDestinationIsDroppedOnceItLiesPastTheFront(float z, bool kept)
+    {
+        var unit = rig.Unit("Unit", Vector3.Zero, Team.Team1, [Team.Team2]);
+        var enemy = rig.Unit("Enemy", new Vector3(0f, 0f, 40f), Team.Team2, [Team.Team1], 180f);
+        rig.Frame();
+        unit.wb = WalkBehaviour.Moving;
+        unit.SetActiveEnemy(enemy.selfTarget, AI.EnemyKnowledgeSource.Visual);
+        unit.legitimateEnemyLastKnownRootPosition = enemy.Transform.Position;
+        // Front minimum 30 and standoff 45 against an enemy 40 m away: the unit may not come any closer.
+        var destination = new Vector3(0f, 0f, z);
+        unit.tacticalDestination = destination;
+        unit.tacticalDestinationEnemy = enemy.selfTarget;
+        unit.tacticalDestinationEnemyAnchor = enemy.Transform.Position;
+        unit.tacticalDestinationValidUntil = Time.TimeSinceLevelLoad + 3f;
+        var point = unit.GetKeepDistancePoint(false);
+        Assert.Equal(kept ? destination : null, point);
+        Assert.Equal(kept, unit.tacticalDestinationEnemy is not null);
+    }
 }
