@@ -7,7 +7,8 @@ using Sorvik.Navigation;
 namespace Sorvik.Saves;
 
 /// <summary>
-/// The exit report's view of the battle's tactics, sampled in the late step of every battle frame:
+/// The exit report's view of the battle's tactics, sampled in the late step of every battle frame of a run that
+/// writes a report:
 /// "rangedStandoff" ({min, median, max} of the stand-offs of the ranged units holding with their enemy in sight,
 /// each the distance to that enemy over the attack's reach, taken at the frame "unitsStoodAt" names; null before,
 /// or when no unit held so then), "unitsIndoors" and "unitsIndoorsPeak" (living units
@@ -58,6 +59,10 @@ public static class TacticsReport
     /// <summary>Samples the loaded units once (the late step's work; callable from tests).</summary>
     public static void Sample()
     {
+        if (!HostReport.Requested)
+        {
+            return;
+        }
         if (GameState.isEditing)
         {
             battleRunning = false;

@@ -18,6 +18,7 @@ public sealed class TacticsReportTests : IDisposable
     public TacticsReportTests()
     {
         TacticsReport.Register();
+        HostReport.Requested = true;
         DecisionRig.Battle();
     }
 
@@ -47,6 +48,12 @@ public sealed class TacticsReportTests : IDisposable
         Roof(new Vector3(60f, 0f, 0f), 2f, Layers.AI);
         dead.died = true;
 
+        // A run that writes no report samples nothing.
+        HostReport.Requested = false;
+        TacticsReport.Sample();
+        Assert.Empty(Assert.IsType<Dictionary<string, int>>(Field("unitsIndoors")));
+
+        HostReport.Requested = true;
         TacticsReport.Sample();
         Assert.Equal(new Dictionary<string, int> { ["Team1"] = 1, ["Team2"] = 0 }, Field("unitsIndoors"));
 
