@@ -8,12 +8,11 @@ namespace Sorvik.Saves;
 
 /// <summary>
 /// The exit report's view of the battle's tactics, sampled in the late step of every battle frame of a run that
-/// writes a report:
-/// "rangedStandoff" ({min, median, max} of the stand-offs of the ranged units holding with their enemy in sight,
-/// each the distance to that enemy over the attack's reach, taken at the frame "unitsStoodAt" names; null before,
-/// or when no unit held so then), "unitsIndoors" and "unitsIndoorsPeak" (living units
-/// per team with scenery over their heads, now and the most in one frame) and "unitsAtVantage" (the most units
-/// seen in one frame standing at the vantage point they walked to). A battle of more than
+/// writes a report: "rangedStandoff" ({min, median, max} of the stand-offs of the ranged units holding with their
+/// enemy in sight, each the distance to that enemy over the attack's reach, taken at the frame "unitsStoodAt"
+/// names; null before, or when no unit held so then), "unitsIndoors" and "unitsIndoorsPeak" (living units per
+/// team with scenery over their heads, in the last sampled frame and the most in one frame) and "unitsAtVantage"
+/// (the most units seen in one frame standing at the vantage point they walked to). A battle of more than
 /// <see cref="EveryFrameUnits"/> units is counted every <see cref="LargeBattleStride"/>th frame (one ray per
 /// unit), so the report costs a large battle little. Main thread only.
 /// </summary>
@@ -56,7 +55,7 @@ public static class TacticsReport
         FrameLoop.InsertAfter(FrameSteps.Late, StepName, Sample);
     }
 
-    /// <summary>Samples the loaded units once (the late step's work; callable from tests).</summary>
+    /// <summary>Samples the loaded units once: the late step's work.</summary>
     public static void Sample()
     {
         if (!HostReport.Requested)
