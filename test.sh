@@ -327,6 +327,56 @@ fi
 SMOKE_CHECK=check_melee smoke headless-melee 5 --headless --map field --battle tests/smoke/battle-melee.txt \
   --play --seed 14 --frames-after-scene 5400
 
+# report_object_value DIR OBJECT KEY: a number of an object field of the exit report ("rangedStandoff" "median").
+report_object_value() {
+  tr -d '\n ' <"$1/report.json" 2>/dev/null | sed -n "s/.*\"$2\":{[^}]*\"$3\":\([-0-9.eE]*\).*/\1/p" | head -n 1
+}
+# check_decided_within DIR SECONDS: the battle was decided (see check_decided) at most SECONDS into the level.
+check_decided_within() {
+  local decided
+  check_decided "$1"
+  decided=$(report_value "$1" decidedAt)
+  [ -z "$decided" ] || [ "$decided" = null ] || awk -v d="$decided" -v s="$2" 'BEGIN { exit !(d <= s) }' \
+    || echo -n " decided only at ${decided} s (within $2 s expected);"
+}
+# check_vantage DIR: no path reaches the rifleman on the shop roof, yet the three in the yard win within 90 s,
+# one of them standing at a vantage point on the way.
+check_vantage() {
+  local winner vantage
+  check_decided_within "$1" 90
+  winner=$(report_value "$1" winner); vantage=$(report_value "$1" unitsAtVantage)
+  [ "$winner" = Team1 ] || echo -n " the winner is ${winner:-none} (Team1 expected);"
+  [ "${vantage:-0}" -gt 0 ] || echo -n " no unit stood at its vantage point (unitsAtVantage ${vantage:-missing});"
+}
+# check_approach DIR: lines 200 m apart close in and hold on a ring inside their range: the median stand-off
+# (distance to the enemy over the attack's reach) once every agent stood lies in 0.6-0.9.
+check_approach() {
+  local median
+  median=$(report_object_value "$1" rangedStandoff median)
+  if [ -z "$median" ]; then
+    echo -n " no stand-off was taken (rangedStandoff $(report_value "$1" rangedStandoff));"
+  else
+    awk -v m="$median" 'BEGIN { exit !(m >= 0.6 && m <= 0.9) }' || echo -n " the median stand-off is $median (0.6-0.9 expected);"
+  fi
+}
+# check_indoors DIR: the street team storms the cottages (some of it stood under their roofs) and the fight is
+# decided within 120 s.
+check_indoors() {
+  local peak
+  check_decided_within "$1" 120
+  peak=$(report_object_value "$1" unitsIndoorsPeak Team2)
+  [ "${peak:-0}" -ge 1 ] || echo -n " no unit of Team2 got indoors (unitsIndoorsPeak.Team2 ${peak:-missing});"
+}
+# A rifleman on the town's shop roof, off the navigation mesh, against three riflemen in the yard behind.
+SMOKE_CHECK=check_vantage smoke headless-vantage 6 --headless --map town --battle tests/smoke/battle-vantage.txt \
+  --play --seed 14 --frames-after-scene 5400
+# Eight riflemen against eight, 200 m apart on the field.
+SMOKE_CHECK=check_approach smoke headless-approach 5 --headless --map field --battle tests/smoke/battle-approach.txt \
+  --play --seed 14 --frames-after-scene 5400
+# Four riflemen guarding the back rooms of two town cottages, eight coming down the street.
+SMOKE_CHECK=check_indoors smoke headless-town-indoors 6 --headless --map town --battle tests/smoke/battle-town-indoors.txt \
+  --play --seed 14 --frames-after-scene 7200
+
 # A display that does not answer ends a windowed run at once, with exit status 2 and a message naming DISPLAY.
 absent=99
 while [ -e "/tmp/.X11-unix/X$absent" ] || [ -e "/tmp/.X$absent-lock" ]; do absent=$((absent + 1)); done

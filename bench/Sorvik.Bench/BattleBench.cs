@@ -32,7 +32,21 @@ internal static class BattleBench
     private const int Seed = 27;
     private const float SteadyAfterSeconds = 10f;
 
-    private sealed record Battle(string Name, int PerTeam, BattleFormation.Loadout[] Loadouts, bool Repeat);
+    /// <summary>
+    /// A battle: two armies of <paramref name="PerTeam"/> in ranks of at most <paramref name="Columns"/> on the map
+    /// <paramref name="Map"/>; a <paramref name="Timed"/> one runs for its whole time limit and need not be decided.
+    /// </summary>
+    private sealed record Battle(string Name, int PerTeam, BattleFormation.Loadout[] Loadouts, bool Repeat,
+        string Map = "field", int Columns = 120, bool Timed = false);
+
+    /// <summary>
+    /// The tactics battle: 2 × 500 riflemen in ranks of eight down the town's main street, 80 m apart, for 60 s of
+    /// game time (or SORVIK_BENCH_BATTLE_SECONDS); they meet among the houses and cross streets.
+    /// </summary>
+    private static readonly Battle tactics = new("tactics_2x500", 500, BattleFormation.Rifles, false, Map: "town", Columns: 8, Timed: true);
+
+    /// <summary>The marker around the keep-distance solver's searches.</summary>
+    private const string KeepDistanceMarker = "Sorvik.AI.KeepDistance";
 
     private static readonly Battle[] battles =
     [
@@ -78,16 +92,38 @@ internal static class BattleBench
         }
     }
 
+    /// <summary>
+    /// The tactics battle (see <see cref="tactics"/>): frame cost, the keep-distance solver's share of the frame and
+    /// the bytes it allocated, and the peak navigation samples of a frame beside their limit.
+    /// </summary>
+    public static void RunTactics(Report report)
+    {
+        float limit = float.TryParse(Environment.GetEnvironmentVariable("SORVIK_BENCH_BATTLE_SECONDS"), NumberStyles.Float, CultureInfo.InvariantCulture, out float s) && s > 0f
+            ? s
+            : 60f;
+        report.Add("time_limit", limit, "s");
+        var result = RunOne(tactics, limit, singleWorker: false);
+        string prefix = tactics.Name + "_";
+        double total = result.FrameMs.Sum();
+        var solver = result.Markers.Find(static m => m.Name == KeepDistanceMarker);
+        report.Add(prefix + "keep_distance_share", total > 0 ? solver.TotalMs / total : double.NaN, "fraction");
+        report.Add(prefix + "keep_distance_calls", solver.Calls, "count");
+        report.Add(prefix + "keep_distance_ms_per_frame", result.FrameMs.Count > 0 ? solver.TotalMs / result.FrameMs.Count : double.NaN, "ms");
+        report.Add(prefix + "keep_distance_alloc_bytes", result.KeepDistanceBytes, "bytes");
+        report.Add(prefix + "limit_navigation_samples_severe", 40, "count");
+        result.Write(report, prefix);
+    }
+
     private static Result RunOne(Battle battle, float limit, bool singleWorker)
     {
         var folder = Directory.CreateTempSubdirectory("sorvik-bench-battle-");
         int physicsThreads = Physics.WorkerThreads, navWorkers = WorkerPool.MachineWorkers;
-        var result = new Result(battle.PerTeam * 2);
+        var result = new Result(battle.PerTeam * 2) { Timed = battle.Timed };
         try
         {
             string file = Path.Combine(folder.FullName, "battle.txt");
             EngineRuntime.Reset();
-            File.WriteAllText(file, BattleFormation.Write("field", battle.Loadouts, battle.PerTeam, gap: 80f, centreX: 0f, centreZ: -20f));
+            File.WriteAllText(file, BattleFormation.Write(battle.Map, battle.Loadouts, battle.PerTeam, gap: 80f, centreX: 0f, centreZ: -20f, columns: battle.Columns));
             if (Environment.GetEnvironmentVariable("SORVIK_BENCH_BATTLE_TEXTS") is { Length: > 0 } keep)
             {
                 Directory.CreateDirectory(keep);
@@ -100,10 +136,14 @@ internal static class BattleBench
             }
             string reportFile = Path.Combine(folder.FullName, "report.json");
             var options = GameCommandLine.Parse([
-                "--headless", "--map", "field", "--battle", file, "--play", "--seed", Seed.ToString(CultureInfo.InvariantCulture),
+                "--headless", "--map", battle.Map, "--battle", file, "--play", "--seed", Seed.ToString(CultureInfo.InvariantCulture),
                 "--frames", "2000000", "--data-dir", folder.FullName, "--report", reportFile,
             ]);
-            var run = new Measure(result, limit, battle.PerTeam * 4 + 3000);
+            if (!BuiltInMaps.TryFind(battle.Map, out var map))
+            {
+                throw new InvalidOperationException($"There is no built-in map '{battle.Map}'.");
+            }
+            var run = new Measure(result, limit, battle.PerTeam * 4 + 3000, map.BuildIndex);
             // The game's log lines stay off standard output, which carries only the figures.
             var output = Console.Out;
             Console.SetOut(TextWriter.Null);
@@ -206,6 +246,10 @@ internal static class BattleBench
         public readonly double[] AgentPhaseMs = new double[Enum.GetValues<Sorvik.Engine.Pathfinding.AgentPhase>().Length];
         public readonly List<(string Name, long Calls, double TotalMs)> Markers = new();
         public int Units = units;
+        // A timed battle runs its whole limit; whether it was decided is no error.
+        public bool Timed;
+        // Bytes the main thread allocated inside the keep-distance solver over the battle.
+        public long KeepDistanceBytes;
         public int UnitsPlaced;
         public bool Started;
         public bool Decided;
@@ -355,7 +399,7 @@ internal static class BattleBench
             }
             report.AddText(prefix + "state_hash", Hash, "hash");
             report.AddBool(prefix + "decided", Decided && Error is null);
-            if (!Decided && Error is null)
+            if (!Decided && Error is null && !Timed)
             {
                 Error = Started
                     ? $"the battle was not decided within {BattleSeconds:0.#} s of game time"
@@ -369,7 +413,7 @@ internal static class BattleBench
         }
     }
 
-    private sealed class Measure(Result result, float limit, int startFrames)
+    private sealed class Measure(Result result, float limit, int startFrames, int mapScene)
     {
         private readonly List<AI> living = new(16384);
         private long frameStart, frameBytes, battleStartTicks;
@@ -416,7 +460,7 @@ internal static class BattleBench
             frames++;
             if (!result.Started)
             {
-                if (SceneManager.ActiveScene.BuildIndex == 5 && SaveState.IsPopulatingScene)
+                if (SceneManager.ActiveScene.BuildIndex == mapScene && SaveState.IsPopulatingScene)
                 {
                     result.RestoreFrames++;
                     result.RestoreMaxFrameMs = Math.Max(result.RestoreMaxFrameMs, ms);
@@ -432,7 +476,7 @@ internal static class BattleBench
                     result.RestoreEndFrameMs = ms;
                     result.RestoreEndGcPauseMs = (GC.GetTotalPauseDuration() - framePause).TotalMilliseconds;
                 }
-                if (!GameState.isEditing && SceneManager.ActiveScene.BuildIndex == 5)
+                if (!GameState.isEditing && SceneManager.ActiveScene.BuildIndex == mapScene)
                 {
                     result.Started = true;
                     // The frame Play was pressed in, the restore's end with it when "--play" presses at once.
@@ -487,7 +531,7 @@ internal static class BattleBench
                 result.RateFrames++;
             }
             bool over = seconds >= limit || result.Error is not null || GameState.isEditing;
-            if ((result.FrameMs.Count % 15 == 0 && CheckDecided(seconds)) || over)
+            if ((!result.Timed && result.FrameMs.Count % 15 == 0 && CheckDecided(seconds)) || over)
             {
                 Finish(seconds);
             }
@@ -552,6 +596,7 @@ internal static class BattleBench
             result.RealSeconds = Stopwatch.GetElapsedTime(battleStartTicks).TotalSeconds;
             result.Hash = BattleStateHash.Format(BattleStateHash.Compute());
             Profiler.CollectTotals(result.Markers);
+            Profiler.TryGetStats(KeepDistanceMarker, out _, out _, out result.KeepDistanceBytes);
             if (Sorvik.Navigation.PathAgentBase.World is { } world)
             {
                 foreach (var phase in Enum.GetValues<Sorvik.Engine.Pathfinding.AgentPhase>())

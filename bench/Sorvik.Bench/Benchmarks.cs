@@ -30,6 +30,8 @@ internal static class Benchmarks
         ("ragdolls", RagdollsBench.Run),
         ("fire", FireBench.Run),
         ("battle", BattleBench.Run),
+        // 2 × 500 riflemen fighting through the town for 60 s: what the tactical searches cost.
+        ("tactics", BattleBench.RunTactics),
     ];
 
     public static string[] Names => Array.ConvertAll(all, b => b.Name);

@@ -3,7 +3,8 @@ using System.Diagnostics;
 namespace Sorvik.Engine.Diagnostics;
 
 /// <summary>
-/// Totals of <see cref="ProfilerMarker"/> samples: completed calls and elapsed time per marker name. Off by
+/// Totals of <see cref="ProfilerMarker"/> samples: completed calls, elapsed time and bytes the sampling thread
+/// allocated, per marker name (a sample's figures hold those of the samples opened inside it). Off by
 /// default. Sampling is for the thread that last turned it on (the main thread); samples from other threads
 /// are ignored. <c>EngineRuntime.Reset</c> turns it off and clears the totals.
 /// </summary>
@@ -41,7 +42,13 @@ public static class Profiler
     /// Totals for <paramref name="name"/> since the last <see cref="Clear"/>: completed samples and their summed
     /// time in milliseconds. False when no sample of that name has completed.
     /// </summary>
-    public static bool TryGetStats(string name, out long calls, out double totalMs)
+    public static bool TryGetStats(string name, out long calls, out double totalMs) => TryGetStats(name, out calls, out totalMs, out _);
+
+    /// <summary>
+    /// As <see cref="TryGetStats(string, out long, out double)"/>, with the bytes the main thread allocated inside
+    /// the marker's samples.
+    /// </summary>
+    public static bool TryGetStats(string name, out long calls, out double totalMs, out long allocatedBytes)
     {
         ArgumentNullException.ThrowIfNull(name);
         MarkerStats? entry = null;
@@ -54,6 +61,7 @@ public static class Profiler
         }
         calls = entry?.Calls ?? 0;
         totalMs = entry == null ? 0.0 : entry.Ticks * 1000.0 / Stopwatch.Frequency;
+        allocatedBytes = entry?.Bytes ?? 0;
         return calls > 0;
     }
 
@@ -82,6 +90,7 @@ public static class Profiler
             {
                 stats[i]!.Calls = 0;
                 stats[i]!.Ticks = 0;
+                stats[i]!.Bytes = 0;
             }
             depth = 0;
         }
@@ -112,12 +121,13 @@ public static class Profiler
         {
             return;
         }
-        open[depth++] = new OpenSample(id, Stopwatch.GetTimestamp());
+        open[depth++] = new OpenSample(id, Stopwatch.GetTimestamp(), GC.GetAllocatedBytesForCurrentThread());
     }
 
     internal static void EndSample(int id)
     {
         long now = Stopwatch.GetTimestamp();
+        long bytes = GC.GetAllocatedBytesForCurrentThread();
         if (id == 0 || Environment.CurrentManagedThreadId != ownerThread)
         {
             return;
@@ -130,6 +140,7 @@ public static class Profiler
                 var entry = stats[id]!;
                 entry.Calls++;
                 entry.Ticks += now - open[i].Start;
+                entry.Bytes += bytes - open[i].StartBytes;
                 depth = i;
                 return;
             }
@@ -143,11 +154,12 @@ public static class Profiler
         Clear();
     }
 
-    private readonly record struct OpenSample(int Id, long Start);
+    private readonly record struct OpenSample(int Id, long Start, long StartBytes);
 
     private sealed class MarkerStats
     {
         public long Calls;
         public long Ticks;
+        public long Bytes;
     }
 }

@@ -224,6 +224,7 @@ public abstract class GameHost
 
     private void RegisterReportFields()
     {
+        HostReport.Requested = Options.ReportPath is not null;
         HostReport.Register("activeScene", () => SceneManager.ActiveScene.BuildIndex);
         HostReport.Register("activeSceneName", () => SceneManager.ActiveScene.Name);
         HostReport.Register("frames", () => FramesRun);

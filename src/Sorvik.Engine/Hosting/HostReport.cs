@@ -10,8 +10,18 @@ public static class HostReport
 
     static HostReport()
     {
-        Core.EngineRuntime.RegisterReset(fields.Clear);
+        Core.EngineRuntime.RegisterReset(static () =>
+        {
+            fields.Clear();
+            Requested = false;
+        });
     }
+
+    /// <summary>
+    /// True when the host writes a report at exit ("--report"): fields that must watch the run frame by frame
+    /// (rather than read once at the end) sample only then. Set by the host; false after a runtime reset.
+    /// </summary>
+    public static bool Requested { get; set; }
 
     /// <summary>Adds or replaces a report field.</summary>
     public static void Register(string name, Func<object?> value) => fields[name] = value;

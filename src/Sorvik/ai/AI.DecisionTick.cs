@@ -364,7 +364,11 @@ public sealed partial class AI
         var type = AiEnums.CurrentTargetType.None;
         if (!searching || HasBlockedFireOrEscapeAgainstEnemy() || retained)
         {
-            var keep = GetKeepDistancePoint(activeEnemyVisible);
+            Vector3? keep;
+            using (KeepDistanceMarker.Auto())
+            {
+                keep = GetKeepDistancePoint(activeEnemyVisible);
+            }
             if (!searching || retained || HasBlockedFireOrEscapeAgainstEnemy())
             {
                 chosen = keep;

@@ -57,4 +57,30 @@ public sealed class ProfilerTests : IDisposable
         Assert.Equal(1, calls);
         Assert.False(Profiler.TryGetStats("Sorvik.Tests.Inner", out _, out _));
     }
+    [Fact]
+    public void MarkersCountTheBytesAllocatedInsideThemAndNoneWhereNothingIsAllocated()
+    {
+        Profiler.Enabled = true;
+        object? kept = null;
+        using (outer.Auto())
+        {
+            using (inner.Auto())
+            {
+            }
+            kept = new byte[4096];
+        }
+
+        Assert.True(Profiler.TryGetStats("Sorvik.Tests.Outer", out _, out _, out long outerBytes));
+        Assert.InRange(outerBytes, 4096, 4096 + 1024);
+        Assert.True(Profiler.TryGetStats("Sorvik.Tests.Inner", out _, out _, out long innerBytes));
+        Assert.Equal(0, innerBytes);
+        GC.KeepAlive(kept);
+
+        Profiler.Clear();
+        using (outer.Auto())
+        {
+        }
+        Assert.True(Profiler.TryGetStats("Sorvik.Tests.Outer", out _, out _, out outerBytes));
+        Assert.Equal(0, outerBytes);
+    }
 }

@@ -51,4 +51,26 @@ public sealed class MapNavMeshTests
         }
         Assert.True(houses > 0);
     }
+    [Fact]
+    public void NoShopRoofOfTheTownIsOnTheNavigationMesh()
+    {
+        Assert.True(BuiltInMaps.Register() > 0);
+        Assert.True(BuiltInMaps.TryFind("town", out var map));
+        var mesh = MapNavMesh.Install(map.LevelId, new[] { MapSceneBuilder.BuildTerrain(map), MapSceneBuilder.BuildProps(map) })!;
+        var q = new NavQuery(mesh);
+        int shops = 0;
+        foreach (var p in map.Props)
+        {
+            if (p.Prop != "house_shop")
+            {
+                continue;
+            }
+            shops++;
+            // A unit standing up there has no way down, and nobody has a way up: the roof is no walking ground.
+            var roof = p.Position + new Vector3(0f, 7.1f * p.Scale, 0f);
+            Assert.False(q.SamplePosition(roof, 3f, NavQuery.AllAreas, out var hit) && hit.Position.Y > p.Position.Y + 3f,
+                $"the roof of the shop at {p.Position} is on the navigation mesh");
+        }
+        Assert.True(shops > 0);
+    }
 }
