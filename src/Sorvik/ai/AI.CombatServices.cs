@@ -137,6 +137,17 @@ public sealed partial class AI
 
     private void FinishCloseMeleeBlockedEscape(float now) => closeMeleeBlockedEscapeActive = false;
 
+    // A hit the close-melee escape answered: the forced reposition it asked for ends unless a newer hit came in.
+    private void ConsumeCloseMeleeRepositionHit(float now, float damageTime)
+    {
+        lastCloseMeleeRepositionDamageTime = MathF.Max(lastCloseMeleeRepositionDamageTime, damageTime);
+        closeMeleeBlockedEscapeTarget = activeEnemy;
+        if (lastPositiveDamageTime <= damageTime + 0.0001f)
+        {
+            forceTacticalRepositionUntil = MathF.Min(forceTacticalRepositionUntil, now);
+        }
+    }
+
     private void ClearCloseMeleeHitEscape()
     {
         closeMeleeHitEscapeActive = false;

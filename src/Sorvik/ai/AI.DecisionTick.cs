@@ -478,14 +478,11 @@ public sealed partial class AI
         {
             if (accepted)
             {
-                blockedFireRepositionInFlight = true;
-                blockedFireRepositionRequested = false;
-                blockedFireRepositionDestination = destination;
-                blockedFireRepositionSubmittedAt = LevelTime;
+                MarkBlockedFireRepositionQueued(destination);
             }
             else
             {
-                ResetBlockedFireRepositionRequest();
+                RejectBlockedFireRepositionDestination();
             }
         }
         if (hitEscape)

@@ -295,6 +295,17 @@ public sealed partial class AI
 
         // 8. Repositions in progress.
         bool repoReady = false;
+        if (ReferenceEquals(blockedFireRepositionTarget, enemy) && IsBlockedFireRepositionInProgress(now))
+        {
+            if (!explosiveTooClose || HorizontalDistance(blockedFireRepositionDestination, T) >= MathF.Max(safe, dH + 0.5f * w))
+            {
+                return ExitKeepDistance();
+            }
+            // The reposition would keep an explosive too close to its own blast: start a new one from here.
+            ResetBlockedFireRepositionRequest();
+            CancelTacticalPath();
+            RequestBlockedFireReposition(T);
+        }
         if (blockedFireRepositionInFlight && ReferenceEquals(blockedFireRepositionTarget, enemy))
         {
             return ExitKeepDistance();
