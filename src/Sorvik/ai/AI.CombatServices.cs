@@ -154,9 +154,6 @@ public sealed partial class AI
         closeMeleeHitEscapeTarget = null;
     }
 
-    // Elevated observation points come with the tactics (vantage points).
-    private bool CanSeekElevatedObservation(Vector3 position) => false;
-
     // Least form: the heard position itself; the tactics' flight and search destinations replace it.
     private bool TryPrepareInvestigationDestination(Vector3 position, out Vector3 destination)
     {

@@ -317,7 +317,8 @@ public sealed partial class AI
     public float rangedFarHoldSince = -1f;
     public bool rangedCloseRanksActive;
     public float rangedBlindSince = -1f, rangedBlindSeenAt = -1f, rangedBlindLimitSince = -1f;
-    public bool rangedClosingOnProbation, rangedFrontContactInUse;
+    public bool rangedClosingOnProbation;
+    public TargetPoint? rangedFrontContactInUse;
     public TargetPoint? rangedIndoorSubject;
     public float rangedIndoorUntil = -1f;
     public bool rangedIndoor;
