@@ -153,12 +153,4 @@ public sealed partial class AI
         closeMeleeHitEscapeActive = false;
         closeMeleeHitEscapeTarget = null;
     }
-
-    // Least form: the heard position itself; the tactics' flight and search destinations replace it.
-    private bool TryPrepareInvestigationDestination(Vector3 position, out Vector3 destination)
-    {
-        destination = position;
-        return true;
-    }
-
 }

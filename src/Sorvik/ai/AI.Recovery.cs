@@ -180,6 +180,8 @@ public sealed partial class AI
                 amt_stuck = 0;
                 investigationDestination = flee;
                 investigationDestinationValid = true;
+                fleeDestinationThreatAnchor = investigationPosition;
+                nextInvestigationRepathTime = now + 2f;
                 return flee;
             }
             if (!fleeDeferred)
