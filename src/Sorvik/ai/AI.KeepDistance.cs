@@ -463,7 +463,30 @@ public sealed partial class AI
             ForgetTacticalDestination();
             blockedFireRepositionDestinationPrepared = true;
         }
-        // A firing position beside the current one: none is found (fire lines come with the tactics).
+        // A firing position beside the current one comes first (a blade has no firing position to find).
+        if (bandSearch && ranged)
+        {
+            bool escapeStep = closeMeleeBlockedEscapeActive && blockedHere;
+            if (TryGetBlockedFireRepositionPoint(weaponNow, enemyPos, minR, maxR, escapeStep, out var beside, out bool besideDeferred, in front))
+            {
+                tacticalDestinationValidUntil = now + U(1.25f, 1.8f);
+                tacticalHoldUntil = tacticalDestinationValidUntil + (negativeLevel ? 0.75f : 0.75f - 0.45f * tr);
+                tacticalFlankSign = -tacticalFlankSign;
+                return CommitTactical(beside, enemyPos);
+            }
+            if (besideDeferred)
+            {
+                return DeferKeepDistance();
+            }
+            if (escapeStep)
+            {
+                // No escape step: the escape ends and the unit stands its ground.
+                ResetBlockedFireRepositionRequest();
+                closeMeleeBlockedEscapeCooldownUntil = MathF.Max(closeMeleeBlockedEscapeCooldownUntil, now + 3f);
+                StopNavigation();
+                return null;
+            }
+        }
         if (rangedApproach)
         {
             return RangedApproach(ref record, attackDistance, R, frontStopHold, repoReady, ownGround, longWayMemory, dy, w, frontCompressed, nearFight);

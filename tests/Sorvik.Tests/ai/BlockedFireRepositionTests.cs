@@ -201,4 +201,41 @@ public sealed class BlockedFireRepositionTests : IDisposable
         Assert.False(unit.TryAuthorizeLowConfidencePotShot(held, AiWeaponRole.Flame, 1f, 51f));
         Assert.True(unit.blockedFireRepositionRequested);
     }
+
+    [Fact]
+    public void APositionBesideABlockedLaneHasAClearLineAndKeepsToTheFront()
+    {
+        NavTestSupport.BakeRoomsAndActivate();
+        var unit = rig.Unit("Unit", new Vector3(4f, 0f, 3f), Team.Team1, [Team.Team2], 90f);
+        unit.pathAgent = unit.SceneObject.AddComponent<PathAgent>();
+        var enemy = rig.Unit("Enemy", new Vector3(12f, 0f, 3f), Team.Team2, [Team.Team1], -90f);
+        // A pillar stands in the straight lane; the navigation floor does not know it.
+        rig.Scene.Box(new Vector3(8f, 1f, 3f), new Vector3(1f, 2f, 1f), MaterialBase.MaterialName.Stone);
+        rig.Frame();
+        unit.SetActiveEnemy(enemy.selfTarget, AI.EnemyKnowledgeSource.Visual);
+        unit.positionEnemyLastSeen = enemy.selfTarget!.target!.Position;
+        var here = unit.Transform.Position;
+        var rifle = unit.weapon;
+        var at = enemy.Transform.Position;
+        Assert.False(unit.ProspectiveFireLineReaches(here, rifle, unit.positionEnemyLastSeen, out _));
+
+        Assert.True(unit.TryGetBlockedFireRepositionPoint(rifle, at, 5f, 9f, false, out var beside, out bool deferred, default));
+        Assert.False(deferred);
+        Assert.True(unit.ProspectiveFireLineReaches(beside, rifle, unit.positionEnemyLastSeen, out _));
+        Assert.True(Vector3.Distance(beside, here) >= 0.8f);
+        // Sideways steps are preferred over backing off.
+        Assert.True(MathF.Abs(beside.X - here.X) < 1f, beside.ToString());
+
+        // Overrun from the east, the unit may only take a point that backs away from the contact by half a step.
+        var overrun = new AI.RangedFront(here, at, here + new Vector3(2f, 0f, 0f), -Vector3.UnitZ, 5f, 1f, 5f);
+        Assert.True(overrun.compressed);
+        Assert.True(unit.TryGetBlockedFireRepositionPoint(rifle, at, 5f, 9f, false, out var back, out _, overrun));
+        Assert.True(back.X <= here.X - 0.5f, back.ToString());
+        Assert.True(unit.ProspectiveFireLineReaches(back, rifle, unit.positionEnemyLastSeen, out _));
+
+        // A close-melee escape steps at most 3.25 across and backs off at most 1.25.
+        Assert.True(unit.TryGetBlockedFireRepositionPoint(rifle, at, 5f, 9f, true, out var step, out _, default));
+        Assert.True(new Vector2(step.X - here.X, step.Z - here.Z).Length() <= 3.25f);
+        Assert.InRange(here.X - step.X, -0.35f, 1.25f);
+    }
 }
