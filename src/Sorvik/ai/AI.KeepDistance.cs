@@ -463,10 +463,11 @@ public sealed partial class AI
             ForgetTacticalDestination();
             blockedFireRepositionDestinationPrepared = true;
         }
-        // A firing position beside the current one comes first (a blade has no firing position to find).
-        if (bandSearch && ranged)
+        // A blocked lane or a close-melee escape first tries a firing position beside the current one. Only those:
+        // the search steps back and aside, never toward the enemy, so an ordinary approach would never close in.
+        bool escapeStep = closeMeleeBlockedEscapeActive && blockedHere;
+        if (bandSearch && ranged && (repoRequestedHere || escapeStep))
         {
-            bool escapeStep = closeMeleeBlockedEscapeActive && blockedHere;
             if (TryGetBlockedFireRepositionPoint(weaponNow, enemyPos, minR, maxR, escapeStep, out var beside, out bool besideDeferred, in front))
             {
                 tacticalDestinationValidUntil = now + U(1.25f, 1.8f);

@@ -202,18 +202,58 @@ public sealed class BlockedFireRepositionTests : IDisposable
         Assert.True(unit.blockedFireRepositionRequested);
     }
 
-    [Fact]
-    public void APositionBesideABlockedLaneHasAClearLineAndKeepsToTheFront()
+    // A rifleman at (4, 0, 3) facing its enemy at (12, 0, 3) across a stone pillar that the navigation floor does not know.
+    private (AI Unit, AI Enemy) AcrossAPillar()
     {
         NavTestSupport.BakeRoomsAndActivate();
         var unit = rig.Unit("Unit", new Vector3(4f, 0f, 3f), Team.Team1, [Team.Team2], 90f);
         unit.pathAgent = unit.SceneObject.AddComponent<PathAgent>();
         var enemy = rig.Unit("Enemy", new Vector3(12f, 0f, 3f), Team.Team2, [Team.Team1], -90f);
-        // A pillar stands in the straight lane; the navigation floor does not know it.
         rig.Scene.Box(new Vector3(8f, 1f, 3f), new Vector3(1f, 2f, 1f), MaterialBase.MaterialName.Stone);
+        // A short rifle, so the enemy 8 m away stands outside the unit's front minimum (7.5 m).
+        unit.spawnWeapon!.attackRange = 25f;
+        unit.spawnWeapon.stanceRange = new Vector2(5f, 0f);
         rig.Frame();
         unit.SetActiveEnemy(enemy.selfTarget, AI.EnemyKnowledgeSource.Visual);
-        unit.positionEnemyLastSeen = enemy.selfTarget!.target!.Position;
+        // Seen there a moment ago.
+        unit.positionEnemyLastSeen = unit.legitimateEnemyLastKnownPosition = enemy.selfTarget!.target!.Position;
+        unit.legitimateEnemyLastKnownRootPosition = enemy.Transform.Position;
+        return (unit, enemy);
+    }
+
+    [Theory]
+    [InlineData(0f, 0.7f)]
+    [InlineData(1f, 0.45f)]
+    public void AnEnemyKnownBehindCoverAsksForARepositionAfterTheDelayAndTheSolverServesItBesideTheCover(float training, float delay)
+    {
+        var (unit, enemy) = AcrossAPillar();
+        unit.aiTrainingLevel = training;
+        AiSettings.EnableAi();
+        float t0 = Time.TimeSinceLevelLoad;
+        unit.TrackBlockedSightForReposition(100f, 200f, t0);
+        unit.TrackBlockedSightForReposition(100f, 200f, t0 + delay - 0.01f);
+        Assert.False(unit.blockedFireRepositionRequested);
+        unit.TrackBlockedSightForReposition(100f, 200f, t0 + delay + 0.001f);
+        Assert.True(unit.HasPendingBlockedFireReposition());
+
+        var point = unit.GetKeepDistancePoint(false);
+        Assert.NotNull(point);
+        Assert.True(unit.blockedFireRepositionDestinationPrepared);
+        var here = unit.Transform.Position;
+        // A step beside the pillar, not a walk round it to the enemy.
+        Assert.InRange(Vector3.Distance(point!.Value, here), 0.8f, 7f);
+        Assert.True(point.Value.X < 7.5f, point.Value.ToString());
+        Assert.True(unit.ProspectiveFireLineReaches(point.Value, unit.weapon, unit.positionEnemyLastSeen, out _));
+        Assert.True(unit.walk(point.Value, false, true));
+        unit.MarkBlockedFireRepositionQueued(point.Value);
+        Assert.True(unit.IsBlockedFireRepositionInProgress(Time.TimeSinceLevelLoad));
+        Assert.Same(enemy.selfTarget, unit.blockedFireRepositionTarget);
+    }
+
+    [Fact]
+    public void APositionBesideABlockedLaneHasAClearLineAndKeepsToTheFront()
+    {
+        var (unit, enemy) = AcrossAPillar();
         var here = unit.Transform.Position;
         var rifle = unit.weapon;
         var at = enemy.Transform.Position;
