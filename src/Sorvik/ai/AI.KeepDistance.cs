@@ -8,9 +8,8 @@ namespace Sorvik.Ai;
 
 // The keep-distance solver: where a unit with a valid enemy should stand relative to it right now, or whether it
 // should stay where it is. The tactics' searches (ranged fronts, fire lines, vantage points, indoor fights, melee
-// approach points) stand here in their least forms: the front restricts nothing, no fire line or vantage point is
-// found, nothing is hidden indoors and a melee slot is the target point itself. A ranged approach point is the
-// reachable point on the line to the enemy just inside the weapon's range.
+// approach points) stand here in their least forms: the front restricts nothing, nothing is hidden indoors and a
+// melee slot is the target point itself.
 public sealed partial class AI
 {
     // The solver's intermediate values, shared with the no-way answer.
@@ -21,6 +20,7 @@ public sealed partial class AI
         public float firingFrontMinimum, minR, maxR, effectiveAttackRange;
         public Vector3 enemyPos;
         public Weapon currentWeapon;
+        public RangedFront front;
     }
 
     private float TrainingClamped => aiTrainingLevel < 0f ? 0f : MathF.Min(aiTrainingLevel, 1f);
@@ -258,6 +258,7 @@ public sealed partial class AI
         {
             now = now, protectRangedFront = protectRangedFront, prefersRangedFiringPosition = prefers, firingFrontMinimum = firingFrontMinimum,
             minR = minR, maxR = maxR, effectiveAttackRange = R, enemyPos = enemyPos, currentWeapon = weaponNow,
+            front = protectRangedFront ? GetRangedFront(unitPos, enemyPos, firingFrontMinimum, w, GetRangedFrontStandoff(firingFrontMinimum, R, w)) : default,
         };
 
         // 5. Remembered vantage point.
@@ -347,7 +348,14 @@ public sealed partial class AI
             && visualTargetType == AiEnums.CurrentTargetType.Enemy && R > 0f && attackDistance < R
             && ((dH <= maxR && firingInRange && dH >= minR && !damageRepoKeep) || (dH > maxR && !damageRepoKeep)))
         {
-            // Closing the ranks needs the ranged front; without a compressed front the unit holds.
+            // A protected front that has held far back for a while closes the ranks.
+            if (protectRangedFront && TryCloseRangedRanks(weaponNow, enemyPos, attackDistance, R, firingFrontMinimum, record.front, now, out var closer))
+            {
+                tacticalDestinationValidUntil = now + 3f;
+                rangedFrontStopDistance = MathF.Min(R, Vector3.Distance(closer, enemyPos) + 0.06f * R);
+                rangedCloseRanksActive = true;
+                return CommitTactical(closer, enemyPos);
+            }
             rangedBlindSince = -1f;
             rangedBlindLimitSince = -1f;
             rangedClosingTarget = null;
@@ -446,7 +454,8 @@ public sealed partial class AI
         bool requireClearLine = (repoReady || !frontStopHold || !activeEnemyVisible) && attackDistance < R;
         float minimum = r.protectRangedFront ? r.firingFrontMinimum
             : r.prefersRangedFiringPosition ? MathF.Max(r.minR, MathF.Min(0.25f * R, r.maxR)) : r.minR;
-        if (TryFindRangedApproachPoint(r.enemyPos, R, minimum, r.maxR, w, out var p, out bool deferred))
+        if (TryFindRangedApproachPoint(r.enemyPos, r.currentWeapon, R, minimum, r.front, r.protectRangedFront, requireClearLine, out var p, out bool deferred,
+            rangedCloseRanksActive, longWayMemory))
         {
             tacticalDestinationValidUntil = now + 3f;
             rangedFrontStopDistance = (frontStopHold || attackDistance >= R) && !(blockedFireRepositionRequested && ReferenceEquals(blockedFireRepositionTarget, activeEnemy))
@@ -464,44 +473,18 @@ public sealed partial class AI
         return TargetLevelMove(ref r, true, activeEnemyVisible);
     }
 
-    /// <summary>
-    /// A reachable point on the straight line from the enemy toward the unit, just inside the weapon's range band
-    /// (never farther from the enemy than the unit stands now), sampled within a small radius on the navigation surface.
-    /// </summary>
-    private bool TryFindRangedApproachPoint(Vector3 enemyPos, float R, float minimum, float maxR, float w, out Vector3 point, out bool deferred)
-    {
-        deferred = false;
-        var here = Transform.Position;
-        var away = new Vector3(here.X - enemyPos.X, 0f, here.Z - enemyPos.Z);
-        float d = away.Length();
-        point = here;
-        if (d <= 0.0001f)
-        {
-            return false;
-        }
-        away /= d;
-        float want = Math.Clamp(MathF.Min(0.92f * R, maxR), minimum, MathF.Max(minimum, d));
-        var side = new Vector3(-away.Z, 0f, away.X) * tacticalFlankSign;
-        var candidate = enemyPos + away * want + side * (0.35f * w * U(-1f, 1f));
-        candidate.Y = here.Y + 0.1f * w;
-        var p = RandomNavPointWithinInRadiusBudgeted(candidate, MathF.Max(0.5f * w, 0.05f * R), false, out deferred);
-        if (deferred)
-        {
-            return false;
-        }
-        if (Vector3.Distance(p, enemyPos) > R || HorizontalDistance(p, enemyPos) >= d - 0.25f * w || Vector3.Distance(p, here) < 0.4f * ActorScale)
-        {
-            return false;
-        }
-        point = p;
-        return true;
-    }
-
     // 17. A point on the target's level.
     private Vector3? TargetLevelMove(ref KeepDistanceRecord r, bool rangedApproach, bool activeEnemyVisible)
     {
         float now = r.now;
-        if (TryGetConnectedTargetLevelNavigationPoint(r.enemyPos, out var p, out bool deferred))
+        bool found = TryGetConnectedTargetLevelNavigationPoint(r.enemyPos, out var p, out bool deferred);
+        bool refused = false;
+        if (found && rangedApproach && (!r.front.Allows(p) || !IsRangedApproachConnected(p, out deferred)))
+        {
+            found = false;
+            refused = !deferred;
+        }
+        if (found)
         {
             tacticalDestinationValidUntil = now + U(2.5f, 3.25f);
             tacticalHoldUntil = tacticalDestinationValidUntil + (aiTrainingLevel < 0f ? 0.75f : 0.75f - 0.45f * TrainingClamped);
@@ -511,7 +494,12 @@ public sealed partial class AI
         {
             return DeferKeepDistance();
         }
-        // Nothing counts as hidden by scenery (indoor fights come with the tactics), so there is no no-way answer here.
+        // No point on the target's level: an enemy hidden behind scenery may still be shot from a vantage point.
+        if (!refused && r.currentWeapon.range && !activeEnemyVisible && IsTargetHiddenByScenery(r.currentWeapon)
+            && TryAnswerNoWay(out var noWayMove, ref r))
+        {
+            return noWayMove;
+        }
         CancelTacticalPath();
         Hold(now, 1.5f);
         if (rangedApproach)
@@ -577,7 +565,7 @@ public sealed partial class AI
         return TryAnswerNoWay(out _, ref r);
     }
 
-    // 19. No way to the enemy: look for a vantage point (none is found), then give up after the patience.
+    // 19. No way to the enemy: look for a vantage point, else give up after the patience.
     private bool TryAnswerNoWay(out Vector3? noWayMove, ref KeepDistanceRecord r)
     {
         noWayMove = null;
@@ -591,6 +579,27 @@ public sealed partial class AI
         if (now >= nextTargetReassessmentTime)
         {
             QueueTargetAcquisitionRequest(true);
+        }
+        float minimum = r.protectRangedFront ? r.firingFrontMinimum
+            : r.prefersRangedFiringPosition ? MathF.Max(r.minR, MathF.Min(0.25f * r.effectiveAttackRange, r.maxR)) : r.minR;
+        if (TryFindVantage(r.enemyPos, r.currentWeapon, r.effectiveAttackRange, minimum, r.front, out var vantage, out bool deferred))
+        {
+            rangedVantageTarget = activeEnemy;
+            rangedVantagePoint = vantage;
+            rangedNoWaySince = -1f;
+            rangedVantageUntil = now + RangedVantageWalkTime;
+            if (ReferenceEquals(blockedFireRepositionTarget, activeEnemy))
+            {
+                ResetBlockedFireRepositionRequest();
+            }
+            tacticalDestinationValidUntil = now + 3f;
+            noWayMove = CommitTactical(vantage, r.enemyPos);
+            return true;
+        }
+        if (deferred)
+        {
+            tacticalNavigationPending = true;
+            return true;
         }
         float patience = GetRangedNoWayPatience();
         if (now - rangedNoWaySince >= patience)
