@@ -7,9 +7,9 @@ using Sorvik.Weapons;
 namespace Sorvik.Ai;
 
 // The keep-distance solver: where a unit with a valid enemy should stand relative to it right now, or whether it
-// should stay where it is. The tactics' searches (ranged fronts, fire lines, vantage points, indoor fights, melee
-// approach points) stand here in their least forms: the front restricts nothing, nothing is hidden indoors and a
-// melee slot is the target point itself.
+// should stay where it is. A ranged unit keeps to its front (never into its enemy or past its deployment line),
+// takes approach, close-ranks and vantage points with clear fire lines, and waits for a hidden enemy as long as the
+// fight allows. A melee slot stands here in its least form: the target point itself.
 public sealed partial class AI
 {
     // The solver's intermediate values, shared with the no-way answer.
@@ -239,13 +239,18 @@ public sealed partial class AI
             return null;
         }
 
-        // 4. Ranged front (restricts nothing).
+        // 4. Ranged front.
         bool prefers = PrefersRangedFiringPosition(weaponNow);
-        float firingFrontMinimum = minR;
+        float firingFrontMinimum = RangedFrontMinimum(minR, maxR, R);
         bool lift = false;
         if (ReferenceEquals(rangedClosingTarget, enemy) && prefers)
         {
+            // A unit closing in on an enemy it could not reach from behind its front walks without the front.
             lift = wb == AiEnums.WalkBehaviour.Moving && (!activeEnemyVisible || (attackDistance >= R && dy > 4f * w));
+            if (lift && !activeEnemyVisible && attackDistance < 2f * R)
+            {
+                LookForVisibleRangedTarget(now);
+            }
         }
         bool protectRangedFront = prefers && wb == AiEnums.WalkBehaviour.Moving && R > 0f && !meleeThreat && !explosiveTooClose && !lift
             && (activeEnemyVisible || OmniscienceEnabled || activeEnemyHasLegitimateKnowledge);
@@ -260,6 +265,13 @@ public sealed partial class AI
             minR = minR, maxR = maxR, effectiveAttackRange = R, enemyPos = enemyPos, currentWeapon = weaponNow,
             front = protectRangedFront ? GetRangedFront(unitPos, enemyPos, firingFrontMinimum, w, GetRangedFrontStandoff(firingFrontMinimum, R, w)) : default,
         };
+
+        // An overrunning contact hidden inside a building does not push the unit back: it cannot shoot out.
+        if (record.front.compressed && IsFrontContactHiddenIndoors(weaponNow, activeEnemyVisible, now))
+        {
+            record.front.compressed = false;
+        }
+        bool frontCompressed = protectRangedFront && record.front.compressed;
 
         // 5. Remembered vantage point.
         if (rangedVantageTarget is not null)
@@ -292,6 +304,23 @@ public sealed partial class AI
             SetHold(now, 0.25f);
             rangedApproachRetryAt = now + 0.25f;
             return null;
+        }
+
+        // 7. Paths that break the front.
+        if (protectRangedFront)
+        {
+            if (blockedFireRepositionInFlight && ReferenceEquals(blockedFireRepositionTarget, enemy) && !record.front.Allows(blockedFireRepositionDestination))
+            {
+                CancelTacticalPath();
+                ResetBlockedFireRepositionRequest();
+                RequestBlockedFireReposition(enemyPos);
+            }
+            else if ((HasTacticalDestinationAgainstEnemy && !record.front.Allows(tacticalDestination))
+                || (tacticalPathQueued && Movement is { } fm && !record.front.Allows(fm.destination) && !fm.reachedDestination
+                    && !Sorvik.Navigation.NavigationQueue.HasPendingDestination(pathAgent, tacticalDestination, 0.04f)))
+            {
+                CancelTacticalPath();
+            }
         }
 
         // 8. Repositions in progress.
@@ -346,7 +375,7 @@ public sealed partial class AI
         // 10. In range and visible: hold.
         if (ranged && !levelGap && !explosiveTooClose && !anyRepo && !frontStopHold && activeEnemyVisible
             && visualTargetType == AiEnums.CurrentTargetType.Enemy && R > 0f && attackDistance < R
-            && ((dH <= maxR && firingInRange && dH >= minR && !damageRepoKeep) || (dH > maxR && !damageRepoKeep)))
+            && ((dH <= maxR && firingInRange && dH >= minR && !damageRepoKeep && !frontCompressed) || (dH > maxR && !frontCompressed && !damageRepoKeep)))
         {
             // A protected front that has held far back for a while closes the ranks.
             if (protectRangedFront && TryCloseRangedRanks(weaponNow, enemyPos, attackDistance, R, firingFrontMinimum, record.front, now, out var closer))
@@ -368,6 +397,7 @@ public sealed partial class AI
 
         // 12. Keep the current destination.
         if (!explosiveTooClose && !repoRequestedHere && HasTacticalDestinationAgainstEnemy && now < tacticalDestinationValidUntil
+            && (!frontCompressed || Vector3.Distance(unitPos, tacticalDestination) >= 0.5f * w)
             && (slotPath ? Vector3.Distance(T, tacticalDestinationEnemyAnchor) <= 0.4f * w : Vector3.Distance(enemyPos, tacticalDestinationEnemyAnchor) <= 2.5f * w))
         {
             tacticalNavigationPending = false;
@@ -376,7 +406,7 @@ public sealed partial class AI
         }
 
         // 13. No need to move.
-        if (!needMove && !anyRepo)
+        if (!needMove && !frontCompressed && !anyRepo)
         {
             if (slotPath)
             {
@@ -403,16 +433,19 @@ public sealed partial class AI
         // 14. Choosing a move.
         bool goLevel = !explosiveTooClose && wb == AiEnums.WalkBehaviour.Moving && (repoReady || levelGap);
         bool rangedApproach = wb == AiEnums.WalkBehaviour.Moving && R > 0f && !explosiveTooClose && ranged && !damageRepoOpen
-            && (attackDistance >= R || frontStopHold || goLevel || (dH > maxR && prefers && !activeEnemyVisible));
+            && (attackDistance >= R || frontStopHold || frontCompressed || goLevel || (dH > maxR && prefers && !activeEnemyVisible));
         if (rangedApproach && now < rangedApproachRetryAt)
         {
             return ExitKeepDistance();
         }
         bool longRange = !explosiveTooClose && !repoRequestedHere && !damageRepoOpen && wb == AiEnums.WalkBehaviour.Moving
             && MathF.Abs(T.Y - unitPos.Y) <= 1.75f * s && dH > 8f * w + maxR && HorizontalDistance(enemyPos, unitPos) > 8f * s;
-        bool ownGround = protectRangedFront && dy <= 4f * w;
-        int baseCost = slotPath ? 3 : 5;
-        int cost = rangedApproach ? 10 + (ownGround ? 0 : 1) : baseCost + 6;
+        bool ownGround = protectRangedFront && (frontCompressed || dy <= 4f * w);
+        bool bandSearch = !probationClose && !(rangedApproach && frontCompressed);
+        int baseCost = slotPath ? (intentBand ? 4 : 3) : (intentBand && !anyRepo ? 4 : 5);
+        int cost = rangedApproach ? (bandSearch ? 10 : 4) + (ownGround ? 0 : 1)
+            : bandSearch ? (goLevel ? 7 : baseCost + 6)
+            : goLevel ? 1 : baseCost + (longRange ? 2 : 0);
         tacticalNavigationPending = true;
         if (!TryReserveNavigationSamples(NavigationSampleOperation.TacticalMovement, cost))
         {
@@ -427,13 +460,14 @@ public sealed partial class AI
         // A firing position beside the current one: none is found (fire lines come with the tactics).
         if (rangedApproach)
         {
-            return RangedApproach(ref record, attackDistance, R, frontStopHold, repoReady, ownGround, longWayMemory, dy, w);
+            return RangedApproach(ref record, attackDistance, R, frontStopHold, repoReady, ownGround, longWayMemory, dy, w, frontCompressed, nearFight);
         }
         if (goLevel)
         {
-            return TargetLevelMove(ref record, rangedApproach, activeEnemyVisible);
+            return TargetLevelMove(ref record, rangedApproach, activeEnemyVisible, nearFight);
         }
-        return RingMove(now, T, dH, minR, maxR, safe, explosiveTooClose, damageRepoOpen, anyRepo, needMove, slotPath, slotPoint, longRange, enemyPos, R, role, w, tr, negativeLevel, intentBand);
+        return RingMove(now, T, dH, minR, maxR, safe, explosiveTooClose, damageRepoOpen, anyRepo, needMove, slotPath, slotPoint, longRange, enemyPos, R, role, w, tr, negativeLevel,
+            intentBand, in record.front);
     }
 
     private void ForgetTacticalDestination()
@@ -447,7 +481,8 @@ public sealed partial class AI
     }
 
     // 15. Ranged approach.
-    private Vector3? RangedApproach(ref KeepDistanceRecord r, float attackDistance, float R, bool frontStopHold, bool repoReady, bool ownGround, bool longWayMemory, float dy, float w)
+    private Vector3? RangedApproach(ref KeepDistanceRecord r, float attackDistance, float R, bool frontStopHold, bool repoReady, bool ownGround, bool longWayMemory, float dy, float w,
+        bool frontCompressed, bool nearFight)
     {
         float now = r.now;
         rangedApproachRetryAt = -1f;
@@ -468,13 +503,13 @@ public sealed partial class AI
         }
         if (ownGround || (longWayMemory && (requireClearLine ? !activeEnemyVisible : dy > 4f * w)) || (dy <= 1.75f * w && (repoReady || requireClearLine)))
         {
-            return BlindWait(ref r, requireClearLine, longWayMemory, dy, w);
+            return BlindWait(ref r, requireClearLine, longWayMemory, dy, w, frontCompressed);
         }
-        return TargetLevelMove(ref r, true, activeEnemyVisible);
+        return TargetLevelMove(ref r, true, activeEnemyVisible, nearFight);
     }
 
     // 17. A point on the target's level.
-    private Vector3? TargetLevelMove(ref KeepDistanceRecord r, bool rangedApproach, bool activeEnemyVisible)
+    private Vector3? TargetLevelMove(ref KeepDistanceRecord r, bool rangedApproach, bool activeEnemyVisible, bool nearFight)
     {
         float now = r.now;
         bool found = TryGetConnectedTargetLevelNavigationPoint(r.enemyPos, out var p, out bool deferred);
@@ -486,6 +521,12 @@ public sealed partial class AI
         }
         if (found)
         {
+            // Walking into a building after an enemy hidden inside it is closing in on probation.
+            if (nearFight && !activeEnemyVisible && IsFightIndoors(activeEnemy, positionEnemyLastSeen, now))
+            {
+                rangedClosingTarget = activeEnemy;
+                rangedClosingOnProbation = true;
+            }
             tacticalDestinationValidUntil = now + U(2.5f, 3.25f);
             tacticalHoldUntil = tacticalDestinationValidUntil + (aiTrainingLevel < 0f ? 0.75f : 0.75f - 0.45f * TrainingClamped);
             return CommitTactical(p, r.enemyPos);
@@ -513,19 +554,20 @@ public sealed partial class AI
         return null;
     }
 
-    // 18. Blind wait of a ranged unit whose approach failed.
-    private Vector3? BlindWait(ref KeepDistanceRecord r, bool requireClearLine, bool longWayMemory, float dy, float w)
+    // 18. Blind wait of a ranged unit whose approach failed: wait for the hidden enemy for the unit's patience (short
+    // outdoors or alone, long while its team fires nearby), stepping toward it on its own ground, then close in.
+    private Vector3? BlindWait(ref KeepDistanceRecord r, bool requireClearLine, bool longWayMemory, float dy, float w, bool frontCompressed)
     {
         float now = r.now;
-        if (!r.protectRangedFront)
+        bool visible = activeEnemyVisible;
+        if (!r.protectRangedFront || frontCompressed || (requireClearLine && visible))
         {
-            rangedBlindSince = -1f;
-            rangedBlindLimitSince = -1f;
+            ResetBlindTimers();
             return Wait(now);
         }
-        bool hidden = requireClearLine ? !activeEnemyVisible && IsTargetHiddenByScenery(r.currentWeapon) : (dy > 4f * w && longWayMemory) || !activeEnemyVisible;
-        if (hidden && !activeEnemyVisible && IsTargetHiddenByScenery(r.currentWeapon)
-            && !TryGetConnectedTargetLevelNavigationPoint(r.enemyPos, out _, out bool deferred) && !deferred)
+        bool hidden = requireClearLine ? IsTargetHiddenByScenery(r.currentWeapon) : (dy > 4f * w && longWayMemory) || !visible;
+        if (hidden && !visible && IsTargetHiddenByScenery(r.currentWeapon)
+            && !TryGetConnectedTargetLevelNavigationPoint(r.enemyPos, out _, out bool levelDeferred) && !levelDeferred)
         {
             if (TryAnswerNoWay(out var noWayMove, ref r))
             {
@@ -536,9 +578,71 @@ public sealed partial class AI
             rangedApproachRetryAt = now + 1.5f;
             return null;
         }
+        if (!hidden)
+        {
+            ResetBlindTimers();
+            return Wait(now);
+        }
+        if (rangedBlindSince < 0f || now - rangedBlindSeenAt > RangedBlindGap)
+        {
+            rangedBlindSince = now;
+            rangedBlindLimitSince = -1f;
+        }
+        else if (now - rangedBlindSince >= GetRangedBlindPatience(now))
+        {
+            return StartClosing(now, false);
+        }
+        rangedBlindSeenAt = now;
+        if (!visible)
+        {
+            LookForVisibleRangedTarget(now);
+        }
+        bool shortWait = !longWayMemory && TakesShortWait(now);
+        if (!shortWait || dy <= 1.75f * w)
+        {
+            if (TryStepTowardTargetOnOwnGround(r.enemyPos, r.effectiveAttackRange, requireClearLine, r.front, out var step, out bool stepDeferred))
+            {
+                rangedBlindLimitSince = -1f;
+                rangedFrontStopDistance = 0f;
+                tacticalDestinationValidUntil = now + 3f;
+                return CommitTactical(step, r.enemyPos);
+            }
+            if (stepDeferred)
+            {
+                return DeferKeepDistance();
+            }
+            if (!shortWait)
+            {
+                return Wait(now);
+            }
+        }
+        if (rangedBlindLimitSince < 0f)
+        {
+            rangedBlindLimitSince = now;
+        }
+        float tv = Math.Clamp((aiBehaviorVariance + 0.08f) / 0.16f, 0f, 1f);
+        float limit = RangedBlindPatienceAtLimitMinimum + (RangedBlindPatienceAtLimitMaximum - RangedBlindPatienceAtLimitMinimum) * tv;
+        return now - rangedBlindLimitSince < limit ? Wait(now) : StartClosing(now, true);
+    }
+
+    private void ResetBlindTimers()
+    {
         rangedBlindSince = -1f;
         rangedBlindLimitSince = -1f;
-        return Wait(now);
+    }
+
+    // The unit stops waiting and closes in on its hidden enemy: for the next minute it walks without its front and
+    // waits only briefly when it loses sight again.
+    private Vector3? StartClosing(float now, bool onProbation)
+    {
+        ResetBlindTimers();
+        rangedClosingTarget = activeEnemy;
+        rangedClosingOnProbation = onProbation;
+        rangedAssaultUntil = now + RangedClosingMemory;
+        CancelTacticalPath();
+        SetHold(now, 0.25f);
+        rangedApproachRetryAt = now + 0.25f;
+        return null;
     }
 
     private Vector3? Wait(float now)
@@ -619,7 +723,7 @@ public sealed partial class AI
     // 16. Ring move inside the band.
     private Vector3? RingMove(float now, Vector3 T, float dH, float minR, float maxR, float safe, bool explosiveTooClose, bool damageRepoOpen,
         bool anyRepo, bool needMove, bool slotPath, Vector3 slotPoint, bool longRange, Vector3 enemyPos, float R, AiWeaponRole role, float w, float tr, bool negativeLevel,
-        bool intentBand)
+        bool intentBand, in RangedFront front)
     {
         var here = Transform.Position;
         Vector3 dir;
@@ -734,6 +838,16 @@ public sealed partial class AI
             {
                 return DeferKeepDistance();
             }
+        }
+        if (!front.Allows(p))
+        {
+            CancelTacticalPath();
+            SetHold(now, 0.75f);
+            if (damageRepoOpen)
+            {
+                nextRangedDamageRepositionTime = now + 1f;
+            }
+            return null;
         }
         if (damageRepoOpen && (HorizontalDistance(p, T) < dH - 0.001f * w || MathF.Abs(p.Y - here.Y) > 0.75f * w
             || HorizontalDistance(p, here) > 4f * w || Vector3.Distance(p, T) > R))
