@@ -7,10 +7,9 @@ using Sorvik.Weapons;
 namespace Sorvik.Ai;
 
 // The keep-distance solver: where a unit with a valid enemy should stand relative to it right now, or whether it
-// should stay where it is. A ranged unit keeps to its front (never into its enemy or past its deployment line) and
-// waits for a hidden enemy as long as the fight allows. Some searches stand here in their least forms: no fire line
-// or vantage point is found and a melee slot is the target point itself. A ranged approach point is the reachable
-// point on the line to the enemy just inside the weapon's range.
+// should stay where it is. A ranged unit keeps to its front (never into its enemy or past its deployment line),
+// takes approach, close-ranks and vantage points with clear fire lines, and waits for a hidden enemy as long as the
+// fight allows. A melee slot stands here in its least form: the target point itself.
 public sealed partial class AI
 {
     // The solver's intermediate values, shared with the no-way answer.
@@ -260,20 +259,19 @@ public sealed partial class AI
             && (ReferenceEquals(rangedLongWayTarget, enemy)
                 || (MathF.Abs(enemyPos.Y - rangedLongWayTargetAt.Y) <= 4f * w && HorizontalDistance(enemyPos, rangedLongWayTargetAt) <= R));
         bool probationClose = lift && rangedClosingOnProbation && attackDistance < 2f * R;
-        var front = protectRangedFront
-            ? GetRangedFront(unitPos, enemyPos, firingFrontMinimum, w, GetRangedFrontStandoff(firingFrontMinimum, R, w))
-            : default;
-        // An overrunning contact hidden inside a building does not push the unit back: it cannot shoot out.
-        if (front.compressed && IsFrontContactHiddenIndoors(weaponNow, activeEnemyVisible, now))
-        {
-            front.compressed = false;
-        }
-        bool frontCompressed = protectRangedFront && front.compressed;
         var record = new KeepDistanceRecord
         {
             now = now, protectRangedFront = protectRangedFront, prefersRangedFiringPosition = prefers, firingFrontMinimum = firingFrontMinimum,
-            minR = minR, maxR = maxR, effectiveAttackRange = R, enemyPos = enemyPos, currentWeapon = weaponNow, front = front,
+            minR = minR, maxR = maxR, effectiveAttackRange = R, enemyPos = enemyPos, currentWeapon = weaponNow,
+            front = protectRangedFront ? GetRangedFront(unitPos, enemyPos, firingFrontMinimum, w, GetRangedFrontStandoff(firingFrontMinimum, R, w)) : default,
         };
+
+        // An overrunning contact hidden inside a building does not push the unit back: it cannot shoot out.
+        if (record.front.compressed && IsFrontContactHiddenIndoors(weaponNow, activeEnemyVisible, now))
+        {
+            record.front.compressed = false;
+        }
+        bool frontCompressed = protectRangedFront && record.front.compressed;
 
         // 5. Remembered vantage point.
         if (rangedVantageTarget is not null)
@@ -311,14 +309,14 @@ public sealed partial class AI
         // 7. Paths that break the front.
         if (protectRangedFront)
         {
-            if (blockedFireRepositionInFlight && ReferenceEquals(blockedFireRepositionTarget, enemy) && !front.Allows(blockedFireRepositionDestination))
+            if (blockedFireRepositionInFlight && ReferenceEquals(blockedFireRepositionTarget, enemy) && !record.front.Allows(blockedFireRepositionDestination))
             {
                 CancelTacticalPath();
                 ResetBlockedFireRepositionRequest();
                 RequestBlockedFireReposition(enemyPos);
             }
-            else if ((HasTacticalDestinationAgainstEnemy && !front.Allows(tacticalDestination))
-                || (tacticalPathQueued && Movement is { } fm && !front.Allows(fm.destination) && !fm.reachedDestination
+            else if ((HasTacticalDestinationAgainstEnemy && !record.front.Allows(tacticalDestination))
+                || (tacticalPathQueued && Movement is { } fm && !record.front.Allows(fm.destination) && !fm.reachedDestination
                     && !Sorvik.Navigation.NavigationQueue.HasPendingDestination(pathAgent, tacticalDestination, 0.04f)))
             {
                 CancelTacticalPath();
@@ -390,7 +388,14 @@ public sealed partial class AI
             && visualTargetType == AiEnums.CurrentTargetType.Enemy && R > 0f && attackDistance < R
             && ((dH <= maxR && firingInRange && dH >= minR && !damageRepoKeep && !frontCompressed) || (dH > maxR && !frontCompressed && !damageRepoKeep)))
         {
-            // Closing the ranks of a far-holding unit behind its front comes with the ranged approach points.
+            // A protected front that has held far back for a while closes the ranks.
+            if (protectRangedFront && TryCloseRangedRanks(weaponNow, enemyPos, attackDistance, R, firingFrontMinimum, record.front, now, out var closer))
+            {
+                tacticalDestinationValidUntil = now + 3f;
+                rangedFrontStopDistance = MathF.Min(R, Vector3.Distance(closer, enemyPos) + 0.06f * R);
+                rangedCloseRanksActive = true;
+                return CommitTactical(closer, enemyPos);
+            }
             rangedBlindSince = -1f;
             rangedBlindLimitSince = -1f;
             rangedClosingTarget = null;
@@ -490,14 +495,14 @@ public sealed partial class AI
         }
         if (rangedApproach)
         {
-            return RangedApproach(ref record, attackDistance, R, frontStopHold, repoReady, ownGround, longWayMemory, dy, w, frontCompressed, nearFight);
+            return RangedApproach(ref record, attackDistance, R, frontStopHold, repoReady, ownGround, longWayMemory, dy, w, frontCompressed, nearFight, lift);
         }
         if (goLevel)
         {
             return TargetLevelMove(ref record, rangedApproach, activeEnemyVisible, nearFight);
         }
         return RingMove(now, T, dH, minR, maxR, safe, explosiveTooClose, damageRepoOpen, anyRepo, needMove, slotPath, slotPoint, longRange, enemyPos, R, role, w, tr, negativeLevel,
-            intentBand, in front);
+            intentBand, in record.front);
     }
 
     private void ForgetTacticalDestination()
@@ -512,14 +517,15 @@ public sealed partial class AI
 
     // 15. Ranged approach.
     private Vector3? RangedApproach(ref KeepDistanceRecord r, float attackDistance, float R, bool frontStopHold, bool repoReady, bool ownGround, bool longWayMemory, float dy, float w,
-        bool frontCompressed, bool nearFight)
+        bool frontCompressed, bool nearFight, bool lift)
     {
         float now = r.now;
         rangedApproachRetryAt = -1f;
         bool requireClearLine = (repoReady || !frontStopHold || !activeEnemyVisible) && attackDistance < R;
         float minimum = r.protectRangedFront ? r.firingFrontMinimum
             : r.prefersRangedFiringPosition ? MathF.Max(r.minR, MathF.Min(0.25f * R, r.maxR)) : r.minR;
-        if (TryFindRangedApproachPoint(r.enemyPos, R, minimum, r.maxR, w, out var p, out bool deferred))
+        if (TryFindRangedApproachPoint(r.enemyPos, r.currentWeapon, R, minimum, r.front, r.protectRangedFront, requireClearLine, out var p, out bool deferred,
+            rangedCloseRanksActive, longWayMemory))
         {
             tacticalDestinationValidUntil = now + 3f;
             rangedFrontStopDistance = (frontStopHold || attackDistance >= R) && !(blockedFireRepositionRequested && ReferenceEquals(blockedFireRepositionTarget, activeEnemy))
@@ -530,44 +536,12 @@ public sealed partial class AI
         {
             return DeferKeepDistance();
         }
-        if (ownGround || (longWayMemory && (requireClearLine ? !activeEnemyVisible : dy > 4f * w)) || (dy <= 1.75f * w && (repoReady || requireClearLine)))
+        // A unit closing in without its front goes for the enemy's level instead of waiting.
+        if (!lift && (ownGround || (longWayMemory && (requireClearLine ? !activeEnemyVisible : dy > 4f * w)) || (dy <= 1.75f * w && (repoReady || requireClearLine))))
         {
             return BlindWait(ref r, requireClearLine, longWayMemory, dy, w, frontCompressed);
         }
         return TargetLevelMove(ref r, true, activeEnemyVisible, nearFight);
-    }
-
-    /// <summary>
-    /// A reachable point on the straight line from the enemy toward the unit, just inside the weapon's range band
-    /// (never farther from the enemy than the unit stands now), sampled within a small radius on the navigation surface.
-    /// </summary>
-    private bool TryFindRangedApproachPoint(Vector3 enemyPos, float R, float minimum, float maxR, float w, out Vector3 point, out bool deferred)
-    {
-        deferred = false;
-        var here = Transform.Position;
-        var away = new Vector3(here.X - enemyPos.X, 0f, here.Z - enemyPos.Z);
-        float d = away.Length();
-        point = here;
-        if (d <= 0.0001f)
-        {
-            return false;
-        }
-        away /= d;
-        float want = Math.Clamp(MathF.Min(0.92f * R, maxR), minimum, MathF.Max(minimum, d));
-        var side = new Vector3(-away.Z, 0f, away.X) * tacticalFlankSign;
-        var candidate = enemyPos + away * want + side * (0.35f * w * U(-1f, 1f));
-        candidate.Y = here.Y + 0.1f * w;
-        var p = RandomNavPointWithinInRadiusBudgeted(candidate, MathF.Max(0.5f * w, 0.05f * R), false, out deferred);
-        if (deferred)
-        {
-            return false;
-        }
-        if (Vector3.Distance(p, enemyPos) > R || HorizontalDistance(p, enemyPos) >= d - 0.25f * w || Vector3.Distance(p, here) < 0.4f * ActorScale)
-        {
-            return false;
-        }
-        point = p;
-        return true;
     }
 
     // 17. A point on the target's level.
@@ -575,7 +549,13 @@ public sealed partial class AI
     {
         float now = r.now;
         bool found = TryGetConnectedTargetLevelNavigationPoint(r.enemyPos, out var p, out bool deferred);
-        if (found && (!rangedApproach || r.front.Allows(p)))
+        bool refused = false;
+        if (found && rangedApproach && (!r.front.Allows(p) || !IsRangedApproachConnected(p, out deferred)))
+        {
+            found = false;
+            refused = !deferred;
+        }
+        if (found)
         {
             // Walking into a building after an enemy hidden inside it is closing in on probation.
             if (nearFight && !activeEnemyVisible && IsFightIndoors(activeEnemy, positionEnemyLastSeen, now))
@@ -591,7 +571,8 @@ public sealed partial class AI
         {
             return DeferKeepDistance();
         }
-        if (!found && r.currentWeapon.range && !activeEnemyVisible && IsTargetHiddenByScenery(r.currentWeapon)
+        // No point on the target's level: an enemy hidden behind scenery may still be shot from a vantage point.
+        if (!refused && r.currentWeapon.range && !activeEnemyVisible && IsTargetHiddenByScenery(r.currentWeapon)
             && TryAnswerNoWay(out var noWayMove, ref r))
         {
             return noWayMove;
@@ -724,7 +705,7 @@ public sealed partial class AI
         return TryAnswerNoWay(out _, ref r);
     }
 
-    // 19. No way to the enemy: look for a vantage point (none is found), then give up after the patience.
+    // 19. No way to the enemy: look for a vantage point, else give up after the patience.
     private bool TryAnswerNoWay(out Vector3? noWayMove, ref KeepDistanceRecord r)
     {
         noWayMove = null;
@@ -738,6 +719,27 @@ public sealed partial class AI
         if (now >= nextTargetReassessmentTime)
         {
             QueueTargetAcquisitionRequest(true);
+        }
+        float minimum = r.protectRangedFront ? r.firingFrontMinimum
+            : r.prefersRangedFiringPosition ? MathF.Max(r.minR, MathF.Min(0.25f * r.effectiveAttackRange, r.maxR)) : r.minR;
+        if (TryFindVantage(r.enemyPos, r.currentWeapon, r.effectiveAttackRange, minimum, r.front, out var vantage, out bool deferred))
+        {
+            rangedVantageTarget = activeEnemy;
+            rangedVantagePoint = vantage;
+            rangedNoWaySince = -1f;
+            rangedVantageUntil = now + RangedVantageWalkTime;
+            if (ReferenceEquals(blockedFireRepositionTarget, activeEnemy))
+            {
+                ResetBlockedFireRepositionRequest();
+            }
+            tacticalDestinationValidUntil = now + 3f;
+            noWayMove = CommitTactical(vantage, r.enemyPos);
+            return true;
+        }
+        if (deferred)
+        {
+            tacticalNavigationPending = true;
+            return true;
         }
         float patience = GetRangedNoWayPatience();
         if (now - rangedNoWaySince >= patience)

@@ -27,7 +27,7 @@ public sealed partial class AI
             point = p;
             return true;
         }
-        if (riseCap <= 0f || deferred)
+        if (riseCap <= 0f || deferred || !HasNavigationData)
         {
             budgetDeferred = deferred;
             return false;
@@ -82,13 +82,13 @@ public sealed partial class AI
         {
             return GetConnectedNavigationArea() > 0;
         }
+        if (NavMesh.Query is not { } query)
+        {
+            return false;
+        }
         if (!TryReserveNavigationFallbackSamples(1))
         {
             budgetDeferred = true;
-            return false;
-        }
-        if (NavMesh.Query is not { } query)
-        {
             return false;
         }
         navMeshValidationPath ??= new NavPath();
@@ -245,6 +245,9 @@ public sealed partial class AI
         }
         return false;
     }
+
+    // Without a path graph or a navigation mesh a search fails at once instead of spending samples.
+    private static bool HasNavigationData => HasActivePathGraph || NavMesh.Query is not null;
 
     private static Vector3 FlatDirection(Vector3 v)
     {
@@ -405,7 +408,7 @@ public sealed partial class AI
         float standoff = MathF.Abs(enemy.Y - here.Y) <= 4f * s ? front.standoff : 0f;
         float a = HorizontalDistance(here, enemy);
         float step = MathF.Min(8f * s, a - standoff);
-        if (step < 2f * s || (HasActivePathGraph && GetConnectedNavigationArea() <= 0))
+        if (step < 2f * s || !HasNavigationData || (HasActivePathGraph && GetConnectedNavigationArea() <= 0))
         {
             return false;
         }

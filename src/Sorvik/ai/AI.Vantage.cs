@@ -133,13 +133,13 @@ public sealed partial class AI
     public bool TryValidateElevatedObservationDetour(Vector3 start, Vector3 end, float actorHeight, float scale, out bool budgetDeferred)
     {
         budgetDeferred = false;
+        if (NavMesh.Query is not { } query)
+        {
+            return false;
+        }
         if (!TryReserveNavigationFallbackSamples(1))
         {
             budgetDeferred = true;
-            return false;
-        }
-        if (NavMesh.Query is not { } query)
-        {
             return false;
         }
         navMeshValidationPath ??= new NavPath();
