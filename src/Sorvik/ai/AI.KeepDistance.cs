@@ -473,7 +473,7 @@ public sealed partial class AI
         bool escapeStep = closeMeleeBlockedEscapeActive && blockedHere;
         if (bandSearch && ranged && (repoRequestedHere || escapeStep))
         {
-            if (TryGetBlockedFireRepositionPoint(weaponNow, enemyPos, minR, maxR, escapeStep, out var beside, out bool besideDeferred, in front))
+            if (TryGetBlockedFireRepositionPoint(weaponNow, enemyPos, minR, maxR, escapeStep, out var beside, out bool besideDeferred, in record.front))
             {
                 tacticalDestinationValidUntil = now + U(1.25f, 1.8f);
                 tacticalHoldUntil = tacticalDestinationValidUntil + (negativeLevel ? 0.75f : 0.75f - 0.45f * tr);
