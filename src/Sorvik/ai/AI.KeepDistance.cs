@@ -460,7 +460,7 @@ public sealed partial class AI
         // A firing position beside the current one: none is found (fire lines come with the tactics).
         if (rangedApproach)
         {
-            return RangedApproach(ref record, attackDistance, R, frontStopHold, repoReady, ownGround, longWayMemory, dy, w, frontCompressed, nearFight);
+            return RangedApproach(ref record, attackDistance, R, frontStopHold, repoReady, ownGround, longWayMemory, dy, w, frontCompressed, nearFight, lift);
         }
         if (goLevel)
         {
@@ -482,7 +482,7 @@ public sealed partial class AI
 
     // 15. Ranged approach.
     private Vector3? RangedApproach(ref KeepDistanceRecord r, float attackDistance, float R, bool frontStopHold, bool repoReady, bool ownGround, bool longWayMemory, float dy, float w,
-        bool frontCompressed, bool nearFight)
+        bool frontCompressed, bool nearFight, bool lift)
     {
         float now = r.now;
         rangedApproachRetryAt = -1f;
@@ -501,7 +501,8 @@ public sealed partial class AI
         {
             return DeferKeepDistance();
         }
-        if (ownGround || (longWayMemory && (requireClearLine ? !activeEnemyVisible : dy > 4f * w)) || (dy <= 1.75f * w && (repoReady || requireClearLine)))
+        // A unit closing in without its front goes for the enemy's level instead of waiting.
+        if (!lift && (ownGround || (longWayMemory && (requireClearLine ? !activeEnemyVisible : dy > 4f * w)) || (dy <= 1.75f * w && (repoReady || requireClearLine))))
         {
             return BlindWait(ref r, requireClearLine, longWayMemory, dy, w, frontCompressed);
         }
@@ -565,8 +566,10 @@ public sealed partial class AI
             ResetBlindTimers();
             return Wait(now);
         }
-        bool hidden = requireClearLine ? IsTargetHiddenByScenery(r.currentWeapon) : (dy > 4f * w && longWayMemory) || !visible;
-        if (hidden && !visible && IsTargetHiddenByScenery(r.currentWeapon)
+        // PERF: one sight ray answers both whether the enemy is hidden and whether walls hide it.
+        bool behindScenery = (requireClearLine || !visible) && IsTargetHiddenByScenery(r.currentWeapon);
+        bool hidden = requireClearLine ? behindScenery : (dy > 4f * w && longWayMemory) || !visible;
+        if (hidden && !visible && behindScenery
             && !TryGetConnectedTargetLevelNavigationPoint(r.enemyPos, out _, out bool levelDeferred) && !levelDeferred)
         {
             if (TryAnswerNoWay(out var noWayMove, ref r))
