@@ -601,8 +601,10 @@ public sealed partial class AI
             ResetBlindTimers();
             return Wait(now);
         }
-        bool hidden = requireClearLine ? IsTargetHiddenByScenery(r.currentWeapon) : (dy > 4f * w && longWayMemory) || !visible;
-        if (hidden && !visible && IsTargetHiddenByScenery(r.currentWeapon)
+        // PERF: one sight ray answers both whether the enemy is hidden and whether walls hide it.
+        bool behindScenery = (requireClearLine || !visible) && IsTargetHiddenByScenery(r.currentWeapon);
+        bool hidden = requireClearLine ? behindScenery : (dy > 4f * w && longWayMemory) || !visible;
+        if (hidden && !visible && behindScenery
             && !TryGetConnectedTargetLevelNavigationPoint(r.enemyPos, out _, out bool levelDeferred) && !levelDeferred)
         {
             if (TryAnswerNoWay(out var noWayMove, ref r))

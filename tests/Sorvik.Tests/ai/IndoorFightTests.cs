@@ -152,11 +152,11 @@ public sealed class IndoorFightTests : IDisposable
     }
 
     // A rifleman walking the field whose enemy hides behind a wall 30 m away asks the solver about every 1.6 s; the
-    // result is the time it starts closing in (or -1) and whether on probation. Only the enemy's yard is walkable,
-    // so no approach point turns up and the wait decides.
+    // result is the time it starts closing in (or -1) and whether on probation. Only a strip from the unit to the
+    // enemy's yard is walkable, so no approach point with a lane past the wall turns up and the wait decides.
     private (float ClosedAfter, bool Probation, AI Unit, AI Enemy) WaitForHiddenEnemy(bool teamFire, float seconds)
     {
-        NavMesh.SetActive(NavBake.Bake(new NavBakeInput(new Vector3(-5f, 0f, 25f), new Vector2(10f, 10f))));
+        NavMesh.SetActive(NavBake.Bake(new NavBakeInput(new Vector3(-5f, 0f, -2f), new Vector2(10f, 37f))));
         var (unit, enemy) = Pair(new Vector3(0f, 0f, 30f));
         unit.wb = WalkBehaviour.Moving;
         unit.aiBehaviorVariance = 0f;
@@ -202,5 +202,27 @@ public sealed class IndoorFightTests : IDisposable
         var (after, probation, _, _) = WaitForHiddenEnemy(true, 75f);
         Assert.InRange(after, 60f, 63.5f);
         Assert.False(probation);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void AnEnemyTooCloseButHiddenInAHouseIsWaitedForInsteadOfPushingTheUnitBack(bool roof)
+    {
+        NavMesh.SetActive(NavBake.Bake(new NavBakeInput(new Vector3(-5f, 0f, 20f), new Vector2(10f, 10f))));
+        var (unit, enemy) = Pair(new Vector3(0f, 0f, 25f));
+        unit.wb = WalkBehaviour.Moving;
+        unit.legitimateEnemyLastKnownRootPosition = enemy.Transform.Position;
+        AiSettings.EnableAi();
+        // 25 m is inside the front's 30 m minimum: the unit is overrun unless the enemy cannot shoot out.
+        rig.Scene.Box(new Vector3(0f, 1.5f, 21f), new Vector3(8f, 3f, 0.3f), Kind.Stone);
+        if (roof)
+        {
+            rig.Scene.Box(new Vector3(0f, 4f, 25f), new Vector3(8f, 0.3f, 8f), Kind.Stone);
+        }
+        float now = Time.TimeSinceLevelLoad;
+        Assert.Null(unit.GetKeepDistancePoint(false));
+        Assert.Same(enemy.selfTarget, unit.rangedFrontContactInUse);
+        Assert.Equal(roof ? now : -1f, unit.rangedBlindSince);
     }
 }

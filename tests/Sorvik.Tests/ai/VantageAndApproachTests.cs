@@ -302,6 +302,35 @@ public sealed class VantageAndApproachTests : IDisposable
         Assert.Equal(-1f, unit.rangedFarHoldSince);
     }
 
+    // The anchor where the enemy was reported, 36 or 50 m behind the unit's report direction; the front keeps the
+    // unit 30 m (its front minimum) out.
+    [Theory]
+    [InlineData(50f, 42f, true)]
+    [InlineData(36f, 31f, false)]
+    public void AnObservationPointInRangeStepsInAlongTheReportToBesideTheFrontMinimum(float away, float stepTo, bool anotherStep)
+    {
+        var (unit, _) = Pair(new Vector3(0f, 0f, -away), new Vector3(40f, 0f, 40f));
+        unit.tacticalFlankSign = 1;
+        Assert.True(unit.TryGetRangedObservationPoint(Vector3.Zero, unit.wc!.overrideWeapon, out var p, out bool deferred, out bool more, new Vector3(0f, 0f, -1f)));
+        Assert.False(deferred);
+        Assert.Equal(3f, MathF.Abs(p.X), 2);
+        Assert.Equal(-stepTo, p.Z, 2);
+        Assert.Equal(anotherStep, more);
+    }
+
+    [Fact]
+    public void ANoWayAnswerWalksToAVantagePointAndRemembersItForTwentyFiveSeconds()
+    {
+        var (unit, enemy) = Pair(new Vector3(0f, 0f, -60f), Vector3.Zero);
+        float now = 30f;
+        Assert.True(unit.AnswerNoWay(now));
+        Assert.Same(enemy.selfTarget, unit.rangedVantageTarget);
+        Assert.Equal(now + AI.RangedVantageWalkTime, unit.rangedVantageUntil);
+        Assert.Equal(unit.rangedVantagePoint, unit.tacticalDestination);
+        Assert.True(Vector3.Distance(unit.rangedVantagePoint, Vector3.Zero) < unit.wc!.overrideWeapon!.attackRange);
+        Assert.Equal(-1f, unit.rangedNoWaySince);
+    }
+
     [Fact]
     public void WithoutNavigationDataEverySearchFailsWithoutDeferring()
     {
