@@ -132,4 +132,32 @@ public sealed class FleeAndSearchTests : IDisposable
         // The steps are spent: no destination for the rest of the search.
         Assert.Null(unit.GetSearchDestination());
     }
+
+    [Fact]
+    public void ARangedSearchPlannedForAnotherWeaponStartsOverAtOnce()
+    {
+        var unit = Walker(new Vector3(3f, 0f, 3f));
+        var enemy = rig.Unit("Enemy", new Vector3(6f, 0f, 14f), Team.Team2, [Team.Team1]);
+        unit.SetActiveEnemy(enemy.selfTarget, AI.EnemyKnowledgeSource.Visual);
+        unit.BeginSearch(new Vector3(5f, 0f, 12f));
+        float t = Time.TimeSinceLevelLoad;
+        unit.GetSearchDestination();
+        Assert.Same(unit.weapon, unit.rangedSearchWeapon);
+        Assert.Equal(t + 1.25f, unit.nextSearchStepTime, 3);
+
+        // Between steps nothing new is planned for the same weapon.
+        rig.Wait(0.2f);
+        unit.damagePursuitWaypointValid = false;
+        unit.GetSearchDestination();
+        Assert.Equal(t + 1.25f, unit.nextSearchStepTime, 3);
+
+        // A plan made for another weapon is dropped with its tactical path, and the next step is planned now.
+        unit.rangedSearchWeapon = new SceneObject("Pistol").AddComponent<Sorvik.Weapons.Weapon>();
+        unit.tacticalDestinationEnemy = unit.activeEnemy;
+        float now = Time.TimeSinceLevelLoad;
+        unit.GetSearchDestination();
+        Assert.Same(unit.weapon, unit.rangedSearchWeapon);
+        Assert.Null(unit.tacticalDestinationEnemy);
+        Assert.Equal(now + 1.25f, unit.nextSearchStepTime, 3);
+    }
 }
