@@ -65,6 +65,7 @@ public sealed partial class AI
             }
             else
             {
+                ResetGlassObstructionFireDecision();
                 ResolveBlockedFireRepositionRequest();
             }
         }
@@ -135,6 +136,7 @@ public sealed partial class AI
                 }
             }
         }
+        ResetLowConfidenceFireDecision();
         return true;
     }
 

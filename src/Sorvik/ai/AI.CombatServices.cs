@@ -134,15 +134,4 @@ public sealed partial class AI
     /// <summary>A ranged weapon that fights from a ranged firing position (not MobileClose, Shotgun or Flame).</summary>
     public static bool PrefersRangedFiringPosition(Weapon? weapon) =>
         weapon is not null && weapon && weapon.range && weapon.GetAiWeaponRole() is not (AiWeaponRole.MobileClose or AiWeaponRole.Shotgun or AiWeaponRole.Flame);
-
-    // Elevated observation points come with the tactics (vantage points).
-    private bool CanSeekElevatedObservation(Vector3 position) => false;
-
-    // Least form: the heard position itself; the tactics' flight and search destinations replace it.
-    private bool TryPrepareInvestigationDestination(Vector3 position, out Vector3 destination)
-    {
-        destination = position;
-        return true;
-    }
-
 }

@@ -169,7 +169,7 @@ public sealed partial class AI
             }
             if (wb != AiEnums.WalkBehaviour.Stationary)
             {
-                destination = TryGetInvestigationDestination(out var flee) ? flee : null;
+                destination = GetInvestigationDestination();
                 walkTargetType = AiEnums.CurrentTargetType.Location;
             }
             else
@@ -326,7 +326,7 @@ public sealed partial class AI
             ChooseEngagedDestination(ref destination, ref tactical, ref reposition);
             return;
         }
-        if (TryGetInvestigationDestination(out var investigate))
+        if (GetInvestigationDestination() is Vector3 investigate)
         {
             destination = investigate;
             walkTargetType = AiEnums.CurrentTargetType.Location;
@@ -448,12 +448,6 @@ public sealed partial class AI
         return length > limit && length > 0f ? start_point + offset / length * limit : point;
     }
 
-    private bool TryGetInvestigationDestination(out Vector3 destination)
-    {
-        destination = investigationDestination;
-        return investigationDestinationValid && combatState is AiCombatState.Investigating or AiCombatState.Fleeing;
-    }
-
     // A random roaming point on a reachable surface: Guarding within the guard distance of the post, Moving between
     // one and three guard distances from the unit. Refused when the frame's budget deferred a probe (asked again later).
     private bool TryPickRoamPoint(out Vector3 point)
@@ -482,14 +476,11 @@ public sealed partial class AI
         {
             if (accepted)
             {
-                blockedFireRepositionInFlight = true;
-                blockedFireRepositionRequested = false;
-                blockedFireRepositionDestination = destination;
-                blockedFireRepositionSubmittedAt = LevelTime;
+                MarkBlockedFireRepositionQueued(destination);
             }
             else
             {
-                ResetBlockedFireRepositionRequest();
+                RejectBlockedFireRepositionDestination();
             }
         }
         if (hitEscape)

@@ -257,15 +257,6 @@ public sealed partial class AI
 
     private static bool IsAiContinuousAttackHeld(Weapon? held) => held != null && held!.IsAiContinuousAttackHeld();
 
-    // TODO: the tactics resolve a reposition in flight; without tactics the request is simply dropped.
-    private void ResolveBlockedFireRepositionRequest()
-    {
-        if (blockedFireRepositionRequested || blockedFireRepositionInFlight)
-        {
-            ResetBlockedFireRepositionRequest();
-        }
-    }
-
     /// <summary>A stamp of another session is dropped together with its queued and reassessment flags.</summary>
     public void SynchronizeTargetAcquisitionSchedulerSession()
     {

@@ -91,7 +91,11 @@ public sealed partial class AI
         if (passive)
         {
             CancelNavigationSampleRequest(NavigationSampleOperation.Investigation);
-            TryCreateFleeDestination(position, TryReserveImmediateNavigationSamples(1), out investigationDestination);
+            // A sampled point when the frame can pay for one; else, or when the sample is refused, the point as drawn.
+            if (!(TryReserveImmediateNavigationSamples(1) && TryCreateFleeDestination(position, true, out investigationDestination, out _)))
+            {
+                TryCreateFleeDestination(position, false, out investigationDestination, out _);
+            }
             fleeDestinationThreatAnchor = position;
             investigationDestinationValid = true;
             nextInvestigationRepathTime = now + 2f;
@@ -99,11 +103,7 @@ public sealed partial class AI
         }
         investigationNavigationPending = true;
         investigationDestinationValid = false;
-        if (TryPrepareInvestigationDestination(position, out investigationDestination))
-        {
-            investigationDestinationValid = true;
-            nextInvestigationRepathTime = now + 1.25f;
-        }
+        TryPrepareInvestigationDestination();
     }
 
     private bool ValidDestinationNeedsRepath(bool passive, bool arrived, bool idle, bool threatMoved, Vector3 position, float now, float s) =>

@@ -7,10 +7,9 @@ using Sorvik.Weapons;
 namespace Sorvik.Ai;
 
 // The keep-distance solver: where a unit with a valid enemy should stand relative to it right now, or whether it
-// should stay where it is. A ranged unit keeps to its front (never into its enemy or past its deployment line) and
-// waits for a hidden enemy as long as the fight allows. Some searches stand here in their least forms: no fire line
-// or vantage point is found and a melee slot is the target point itself. A ranged approach point is the reachable
-// point on the line to the enemy just inside the weapon's range.
+// should stay where it is. A ranged unit keeps to its front (never into its enemy or past its deployment line),
+// takes approach, close-ranks and vantage points with clear fire lines, and waits for a hidden enemy as long as the
+// fight allows. A melee slot stands here in its least form: the target point itself.
 public sealed partial class AI
 {
     // The solver's intermediate values, shared with the no-way answer.
@@ -358,6 +357,17 @@ public sealed partial class AI
 
         // 8. Repositions in progress.
         bool repoReady = false;
+        if (ReferenceEquals(blockedFireRepositionTarget, enemy) && IsBlockedFireRepositionInProgress(now))
+        {
+            if (!explosiveTooClose || HorizontalDistance(blockedFireRepositionDestination, T) >= MathF.Max(safe, dH + 0.5f * w))
+            {
+                return ExitKeepDistance();
+            }
+            // The reposition would keep an explosive too close to its own blast: start a new one from here.
+            ResetBlockedFireRepositionRequest();
+            CancelTacticalPath();
+            RequestBlockedFireReposition(T);
+        }
         if (blockedFireRepositionInFlight && ReferenceEquals(blockedFireRepositionTarget, enemy))
         {
             return ExitKeepDistance();
@@ -410,7 +420,14 @@ public sealed partial class AI
             && visualTargetType == AiEnums.CurrentTargetType.Enemy && R > 0f && attackDistance < R
             && ((dH <= maxR && firingInRange && dH >= minR && !damageRepoKeep && !frontCompressed) || (dH > maxR && !frontCompressed && !damageRepoKeep)))
         {
-            // Closing the ranks needs the ranged front; without a compressed front the unit holds.
+            // A protected front that has held far back for a while closes the ranks.
+            if (protectRangedFront && TryCloseRangedRanks(weaponNow, enemyPos, attackDistance, R, firingFrontMinimum, record.front, now, out var closer))
+            {
+                tacticalDestinationValidUntil = now + 3f;
+                rangedFrontStopDistance = MathF.Min(R, Vector3.Distance(closer, enemyPos) + 0.06f * R);
+                rangedCloseRanksActive = true;
+                return CommitTactical(closer, enemyPos);
+            }
             rangedBlindSince = -1f;
             rangedBlindLimitSince = -1f;
             rangedClosingTarget = null;
@@ -483,7 +500,31 @@ public sealed partial class AI
             ForgetTacticalDestination();
             blockedFireRepositionDestinationPrepared = true;
         }
-        // A firing position beside the current one: none is found (fire lines come with the tactics).
+        // A blocked lane or a close-melee escape first tries a firing position beside the current one. Only those:
+        // the search steps back and aside, never toward the enemy, so an ordinary approach would never close in.
+        bool escapeStep = closeMeleeBlockedEscapeActive && blockedHere;
+        if (bandSearch && ranged && (repoRequestedHere || escapeStep))
+        {
+            if (TryGetBlockedFireRepositionPoint(weaponNow, enemyPos, minR, maxR, escapeStep, out var beside, out bool besideDeferred, in record.front))
+            {
+                tacticalDestinationValidUntil = now + U(1.25f, 1.8f);
+                tacticalHoldUntil = tacticalDestinationValidUntil + (negativeLevel ? 0.75f : 0.75f - 0.45f * tr);
+                tacticalFlankSign = -tacticalFlankSign;
+                return CommitTactical(beside, enemyPos);
+            }
+            if (besideDeferred)
+            {
+                return DeferKeepDistance();
+            }
+            if (escapeStep)
+            {
+                // No escape step: the escape ends and the unit stands its ground.
+                ResetBlockedFireRepositionRequest();
+                closeMeleeBlockedEscapeCooldownUntil = MathF.Max(closeMeleeBlockedEscapeCooldownUntil, now + 3f);
+                StopNavigation();
+                return null;
+            }
+        }
         if (rangedApproach)
         {
             return RangedApproach(ref record, attackDistance, R, frontStopHold, repoReady, ownGround, longWayMemory, dy, w, frontCompressed, nearFight, lift);
@@ -515,7 +556,8 @@ public sealed partial class AI
         bool requireClearLine = (repoReady || !frontStopHold || !activeEnemyVisible) && attackDistance < R;
         float minimum = r.protectRangedFront ? r.firingFrontMinimum
             : r.prefersRangedFiringPosition ? MathF.Max(r.minR, MathF.Min(0.25f * R, r.maxR)) : r.minR;
-        if (TryFindRangedApproachPoint(r.enemyPos, R, minimum, r.maxR, w, out var p, out bool deferred))
+        if (TryFindRangedApproachPoint(r.enemyPos, r.currentWeapon, R, minimum, r.front, r.protectRangedFront, requireClearLine, out var p, out bool deferred,
+            rangedCloseRanksActive, longWayMemory))
         {
             tacticalDestinationValidUntil = now + 3f;
             rangedFrontStopDistance = (frontStopHold || attackDistance >= R) && !(blockedFireRepositionRequested && ReferenceEquals(blockedFireRepositionTarget, activeEnemy))
@@ -534,49 +576,16 @@ public sealed partial class AI
         return TargetLevelMove(ref r, true, activeEnemyVisible, nearFight);
     }
 
-    /// <summary>
-    /// A reachable point on the straight line from the enemy toward the unit, just inside the weapon's range band
-    /// (never farther from the enemy than the unit stands now), sampled within a small radius on the navigation surface.
-    /// </summary>
-    private bool TryFindRangedApproachPoint(Vector3 enemyPos, float R, float minimum, float maxR, float w, out Vector3 point, out bool deferred)
-    {
-        deferred = false;
-        var here = Transform.Position;
-        var away = new Vector3(here.X - enemyPos.X, 0f, here.Z - enemyPos.Z);
-        float d = away.Length();
-        point = here;
-        if (d <= 0.0001f)
-        {
-            return false;
-        }
-        away /= d;
-        float want = Math.Clamp(MathF.Min(0.92f * R, maxR), minimum, MathF.Max(minimum, d));
-        var side = new Vector3(-away.Z, 0f, away.X) * tacticalFlankSign;
-        var candidate = enemyPos + away * want + side * (0.35f * w * U(-1f, 1f));
-        candidate.Y = here.Y + 0.1f * w;
-        var p = RandomNavPointWithinInRadiusBudgeted(candidate, MathF.Max(0.5f * w, 0.05f * R), false, out deferred);
-        if (deferred)
-        {
-            return false;
-        }
-        if (Vector3.Distance(p, enemyPos) > R || HorizontalDistance(p, enemyPos) >= d - 0.25f * w || Vector3.Distance(p, here) < 0.4f * ActorScale)
-        {
-            return false;
-        }
-        point = p;
-        return true;
-    }
-
     // 17. A point on the target's level.
     private Vector3? TargetLevelMove(ref KeepDistanceRecord r, bool rangedApproach, bool activeEnemyVisible, bool nearFight)
     {
         float now = r.now;
         bool found = TryGetConnectedTargetLevelNavigationPoint(r.enemyPos, out var p, out bool deferred);
         bool refused = false;
-        if (found && rangedApproach && !r.front.Allows(p))
+        if (found && rangedApproach && (!r.front.Allows(p) || !IsRangedApproachConnected(p, out deferred)))
         {
             found = false;
-            refused = true;
+            refused = !deferred;
         }
         if (found)
         {
@@ -730,7 +739,7 @@ public sealed partial class AI
         return TryAnswerNoWay(out _, ref r);
     }
 
-    // 19. No way to the enemy: look for a vantage point (none is found), then give up after the patience.
+    // 19. No way to the enemy: look for a vantage point, else give up after the patience.
     private bool TryAnswerNoWay(out Vector3? noWayMove, ref KeepDistanceRecord r)
     {
         noWayMove = null;
@@ -744,6 +753,27 @@ public sealed partial class AI
         if (now >= nextTargetReassessmentTime)
         {
             QueueTargetAcquisitionRequest(true);
+        }
+        float minimum = r.protectRangedFront ? r.firingFrontMinimum
+            : r.prefersRangedFiringPosition ? MathF.Max(r.minR, MathF.Min(0.25f * r.effectiveAttackRange, r.maxR)) : r.minR;
+        if (TryFindVantage(r.enemyPos, r.currentWeapon, r.effectiveAttackRange, minimum, r.front, out var vantage, out bool deferred))
+        {
+            rangedVantageTarget = activeEnemy;
+            rangedVantagePoint = vantage;
+            rangedNoWaySince = -1f;
+            rangedVantageUntil = now + RangedVantageWalkTime;
+            if (ReferenceEquals(blockedFireRepositionTarget, activeEnemy))
+            {
+                ResetBlockedFireRepositionRequest();
+            }
+            tacticalDestinationValidUntil = now + 3f;
+            noWayMove = CommitTactical(vantage, r.enemyPos);
+            return true;
+        }
+        if (deferred)
+        {
+            tacticalNavigationPending = true;
+            return true;
         }
         float patience = GetRangedNoWayPatience();
         if (now - rangedNoWaySince >= patience)

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Sorvik.Combat.Cheats;
 using Sorvik.Core;
 using Sorvik.Engine.Core;
 using Sorvik.Engine.Pathfinding;
@@ -6,18 +7,142 @@ using Sorvik.Weapons;
 
 namespace Sorvik.Ai;
 
-// Recovery when the normal approach does not work: recognising a long detour, giving up a target that cannot be
-// reached (remembering where it stood so target selection skips it for a while), and getting a unit unstuck.
-// A firing position beside a blocked one is not searched until fire lines are tested.
+// Recovery when the normal approach does not work: a firing position beside one whose lane is blocked (or a short
+// step away from a melee attacker), recognising a long detour, giving up a target that cannot be reached
+// (remembering where it stood so target selection skips it for a while), and getting a unit unstuck.
 public sealed partial class AI
 {
-    /// <summary>A firing position beside the current one when the fire lane is blocked. Fire lanes are not tested yet: none.</summary>
+    /// <summary>
+    /// A firing position a few steps back or to the side from which a shot reaches the enemy, when the lane from
+    /// here is blocked or a ranged unit must step away from a melee attacker (<paramref name="boundedCloseMeleeEscape"/>:
+    /// short sideways steps that back off at most 1.25 × weapon scale). Candidates are sampled on the navigation
+    /// surface, kept to <paramref name="front"/> (which they must not break and must gain space on), away from the
+    /// enemy, reachable and with a prospective fire line to where the enemy was last seen; the best by height,
+    /// distance band and sideways preference wins. Without any, an elevated observation point may serve.
+    /// <paramref name="destination"/> is the unit's position when nothing is found; <paramref name="budgetDeferred"/>
+    /// says the frame's samples ran out before anything was found.
+    /// </summary>
     public bool TryGetBlockedFireRepositionPoint(Weapon? currentWeapon, Vector3 enemyPosition, float minimumRange, float maximumRange,
-        bool boundedCloseMeleeEscape, out Vector3 destination, out bool budgetDeferred)
+        bool boundedCloseMeleeEscape, out Vector3 destination, out bool budgetDeferred, in RangedFront front)
     {
-        destination = Transform.Position;
+        var here = Transform.Position;
+        destination = here;
         budgetDeferred = false;
-        return false;
+        float w = currentWeapon is not null && currentWeapon ? MathF.Max(BattleScaleCheats.GetWeaponWorldScale(currentWeapon), 0.0001f) : 1f;
+        var away = new Vector3(here.X - enemyPosition.X, 0f, here.Z - enemyPosition.Z);
+        if (away.LengthSquared() <= 0.001f)
+        {
+            away = -GetPerceptionForward();
+        }
+        else
+        {
+            away = Vector3.Normalize(away);
+        }
+        var side = Vector3.Cross(Vector3.UnitY, away) * tacticalFlankSign;
+        bool bounded = boundedCloseMeleeEscape;
+        float tolerance = (bounded ? 0.65f : 2.25f) * w;
+        float nearest = bounded ? 0.5f * w : MathF.Max(0.5f * w, 0.7f * minimumRange);
+        float band = (minimumRange + maximumRange) * 0.5f;
+        float currentDistance = Vector3.Distance(here, enemyPosition);
+        bool acrossLevels = MathF.Abs(here.Y - enemyPosition.Y) > 1.4f * w;
+        bool deferred = false, found = false;
+        float best = float.NegativeInfinity;
+        for (int i = 0; i < 6; i++)
+        {
+            var offset = bounded ? BoundedEscapeOffset(i, away, side, w) : RepositionOffset(i, away, side, w);
+            var candidate = here + offset + new Vector3(0f, 0.1f * w, 0f);
+            if (!TrySampleNavigationPoint(candidate, tolerance, out var p, out bool sampleDeferred))
+            {
+                deferred |= sampleDeferred;
+                continue;
+            }
+            if (Vector3.Distance(p, here) < 0.8f * w || !front.Allows(p) || !front.GainsSpace(p, 0.5f * w))
+            {
+                continue;
+            }
+            float move = HorizontalDistance(p, here);
+            float backOff = Vector3.Dot(new Vector3(p.X - here.X, 0f, p.Z - here.Z), away);
+            if (bounded && (move > 3.25f * w || backOff < -0.35f * w || backOff > 1.25f * w))
+            {
+                continue;
+            }
+            if (HorizontalDistance(p, enemyPosition) < nearest)
+            {
+                continue;
+            }
+            if (!ProspectiveFireLineReaches(p, currentWeapon, positionEnemyLastSeen, out _))
+            {
+                continue;
+            }
+            if (!IsRangedApproachConnected(p, out bool connectionDeferred))
+            {
+                deferred |= connectionDeferred;
+                continue;
+            }
+            float score = 1000f - 5f * MathF.Abs(p.Y - here.Y) / w;
+            if (bounded)
+            {
+                score -= 0.08f * move * move / (w * w) + 0.5f * MathF.Abs(backOff) / w;
+            }
+            else
+            {
+                float distance = Vector3.Distance(p, enemyPosition);
+                score -= 0.3f * MathF.Abs(distance - band) / w;
+                if (acrossLevels)
+                {
+                    // Across levels a farther stand sees more of the other level.
+                    score += 1.4f * (distance - currentDistance) / w;
+                }
+            }
+            if (i >= 2)
+            {
+                score += 0.2f;
+            }
+            if (!found || score > best)
+            {
+                found = true;
+                best = score;
+                destination = p;
+            }
+        }
+        if (!found && !deferred && !bounded && CanSeekElevatedObservation(enemyPosition, currentWeapon))
+        {
+            if (TryGetElevatedObservationPoint(enemyPosition, currentWeapon, false, minimumRange, out var edge, out bool edgeDeferred)
+                && front.Allows(edge) && front.GainsSpace(edge, 0.5f * w))
+            {
+                destination = edge;
+                found = true;
+            }
+            else
+            {
+                deferred |= edgeDeferred;
+            }
+        }
+        budgetDeferred = deferred && !found;
+        return found;
+    }
+
+    // The normal search: straight back, farther back, either side, and back to either side.
+    private static Vector3 RepositionOffset(int i, Vector3 away, Vector3 side, float w) => i switch
+    {
+        0 => away * (3.5f * w),
+        1 => away * (6f * w),
+        2 => side * (3.5f * w),
+        3 => -side * (3.5f * w),
+        4 => away * (3.5f * w) + side * (3 * w),
+        _ => away * (3.5f * w) - side * (3 * w),
+    };
+
+    // The bounded close-melee escape: wide sideways steps first, then shorter ones a little back, alternating sides.
+    private static Vector3 BoundedEscapeOffset(int i, Vector3 away, Vector3 side, float w)
+    {
+        float back = i < 2 ? 0f : 0.9f * w;
+        float lateral = (i < 2 ? 2.25f : i < 4 ? 2f : 1.35f) * w;
+        if ((i & 1) == 1)
+        {
+            lateral = -lateral;
+        }
+        return away * back + side * lateral;
     }
 
     /// <summary>
@@ -180,6 +305,8 @@ public sealed partial class AI
                 amt_stuck = 0;
                 investigationDestination = flee;
                 investigationDestinationValid = true;
+                fleeDestinationThreatAnchor = investigationPosition;
+                nextInvestigationRepathTime = now + 2f;
                 return flee;
             }
             if (!fleeDeferred)

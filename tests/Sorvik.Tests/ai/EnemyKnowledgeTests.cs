@@ -284,6 +284,8 @@ public sealed class EnemyKnowledgeTests : IDisposable
         observer.ab = ab;
         observer.wb = wb;
         observer.aiTrainingLevel = 1f;
+        // Navigation samples for the destination are granted only while the AI runs.
+        DecisionRig.Battle();
         var heard = new Vector3(0f, 0f, 12f);
         float now = Time.TimeSinceLevelLoad;
         observer.BeginInvestigation(heard);

@@ -152,11 +152,11 @@ public sealed class IndoorFightTests : IDisposable
     }
 
     // A rifleman walking the field whose enemy hides behind a wall 30 m away asks the solver about every 1.6 s; the
-    // result is the time it starts closing in (or -1) and whether on probation. Only the enemy's yard is walkable,
-    // so no approach point turns up and the wait decides.
+    // result is the time it starts closing in (or -1) and whether on probation. Only a strip from the unit to the
+    // enemy's yard is walkable, so no approach point with a lane past the wall turns up and the wait decides.
     private (float ClosedAfter, bool Probation, AI Unit, AI Enemy) WaitForHiddenEnemy(bool teamFire, float seconds)
     {
-        NavMesh.SetActive(NavBake.Bake(new NavBakeInput(new Vector3(-5f, 0f, 25f), new Vector2(10f, 10f))));
+        NavMesh.SetActive(NavBake.Bake(new NavBakeInput(new Vector3(-5f, 0f, -2f), new Vector2(10f, 37f))));
         var (unit, enemy) = Pair(new Vector3(0f, 0f, 30f));
         unit.wb = WalkBehaviour.Moving;
         unit.aiBehaviorVariance = 0f;
