@@ -80,3 +80,26 @@ public sealed class RectTests
         Assert.Equal(expected.Height, actual.Height, 3);
     }
 }
+
+public sealed class ImageTurnTests
+{
+    public ImageTurnTests() => UITestScene.Start();
+
+    [Theory]
+    [InlineData(0f, 0f)]
+    [InlineData(30f, 30f)]
+    [InlineData(-120f, -120f)]
+    [InlineData(270f, -90f)]
+    public void An_image_turned_about_the_screen_normal_is_drawn_turned_about_its_centre(float turn, float drawn)
+    {
+        var canvas = UIBuilder.Canvas("Canvas");
+        var image = UITestScene.Box(canvas.Transform, "Arrow", new Vector2(20f, 20f));
+        image.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, turn * MathF.PI / 180f);
+        var list = new UIDrawList();
+        UIDraw.Build(list);
+        var quad = Assert.Single(list.Commands.ToArray(), c => c.Kind == UIDrawKind.Quad);
+        Assert.Equal(drawn, quad.Rotation, 3);
+        // The rectangle itself stays upright: the turn is the drawer's.
+        Assert.Equal(20f, quad.Rect.Width, 3);
+    }
+}
