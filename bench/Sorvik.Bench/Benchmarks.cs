@@ -30,6 +30,7 @@ internal static class Benchmarks
         ("ragdolls", RagdollsBench.Run),
         ("fire", FireBench.Run),
         ("battle", BattleBench.Run),
+        ("team-compass", TeamCompassBench.Run),
     ];
 
     public static string[] Names => Array.ConvertAll(all, b => b.Name);

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Sorvik.Ai.Hud;
 using Sorvik.Core;
 using Sorvik.Engine.Core;
 using Sorvik.Engine.Diagnostics;
@@ -152,9 +153,17 @@ public sealed partial class AiRegister
         }
         if (counter.t != null)
         {
-            counter.t!.Text = list.Count.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            counter.t!.Text = CountText(list.Count);
         }
     }
+
+    // PERF: every arrival and death updates a counter; the numbers up to 4096 are made once.
+    private static readonly string?[] countTexts = new string?[4097];
+
+    private static string CountText(int count) =>
+        (uint)count < (uint)countTexts.Length
+            ? countTexts[count] ??= count.ToString(System.Globalization.CultureInfo.InvariantCulture)
+            : count.ToString(System.Globalization.CultureInfo.InvariantCulture);
 
     /// <summary>Drops the counters that are no longer valid from <see cref="team_counter"/>.</summary>
     public static void PruneInvalidCounters()

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Sorvik.Ai;
+using Sorvik.Ai.Hud;
 using Sorvik.Engine.Core;
 using Sorvik.Engine.UI;
 using Sorvik.UI;
@@ -14,13 +15,13 @@ namespace Sorvik.App;
 public static class TeamCounterHud
 {
     /// <summary>Size of a counter's badge, canvas units.</summary>
-    public static readonly Vector2 BadgeSize = new(64f, 26f);
+    public static readonly Vector2 BadgeSize = new(58f, 24f);
 
     /// <summary>Size of the compass track around the badge, canvas units.</summary>
-    public static readonly Vector2 TrackSize = new(76f, 34f);
+    public static readonly Vector2 TrackSize = new(70f, 32f);
 
     /// <summary>Size of the compass arrow, canvas units.</summary>
-    public static readonly Vector2 ArrowSize = new(14f, 14f);
+    public static readonly Vector2 ArrowSize = new(16f, 16f);
 
     /// <summary>Top of the first counter row below the top edge of the screen, canvas units.</summary>
     public const float RowTop = 108f;

@@ -22,14 +22,14 @@ public static class TeamCounterArt
     private static Sprite? arrow;
     private static Sprite? backdrop;
 
-    /// <summary>The badge: 128 × 52 pixels, white with a lighter top and a grey rim, for a 64 × 26 rectangle.</summary>
-    public static Sprite Badge => badge ??= PaintBadge(128, 52);
+    /// <summary>The badge: 116 × 48 pixels, white with a lighter top and a grey rim, for a 58 × 24 rectangle.</summary>
+    public static Sprite Badge => badge ??= PaintBadge(116, 48);
 
-    /// <summary>The compass track: a 3-pixel translucent ring, 152 × 68 pixels, for a 76 × 34 rectangle.</summary>
-    public static Sprite Track => track ??= PaintTrack(152, 68);
+    /// <summary>The compass track: a 3-pixel translucent ring, 140 × 64 pixels, for a 70 × 32 rectangle.</summary>
+    public static Sprite Track => track ??= PaintTrack(140, 64);
 
-    /// <summary>The compass arrow pointing down: 28 × 28 pixels, white with a dark edge, for a 14 × 14 rectangle.</summary>
-    public static Sprite Arrow => arrow ??= PaintArrow(28);
+    /// <summary>The compass arrow pointing down: 32 × 32 pixels, white with a dark edge, for a 16 × 16 rectangle.</summary>
+    public static Sprite Arrow => arrow ??= PaintArrow(32);
 
     /// <summary>
     /// The backdrop of a spawn preview: 128 × 128 pixels, white in the middle falling off to 45 % at the corners,
@@ -130,13 +130,13 @@ public static class TeamCounterArt
 
     private static Sprite PaintArrow(int size)
     {
-        // An arrowhead pointing toward the bottom row with a notch in its back: tip (0.5, 0.92), wings
-        // (0.1, 0.12) and (0.9, 0.12), notch (0.5, 0.36), in picture units with y down.
+        // An arrowhead pointing toward the bottom row with a shallow notch in its back: tip (0.5, 0.94), wings
+        // (0.06, 0.1) and (0.94, 0.1), notch (0.5, 0.3), in picture units with y down.
         var pixels = new byte[size * size * 4];
-        var tip = (X: 0.5f, Y: 0.92f);
-        var left = (X: 0.1f, Y: 0.12f);
-        var right = (X: 0.9f, Y: 0.12f);
-        var notch = (X: 0.5f, Y: 0.36f);
+        var tip = (X: 0.5f, Y: 0.94f);
+        var left = (X: 0.06f, Y: 0.1f);
+        var right = (X: 0.94f, Y: 0.1f);
+        var notch = (X: 0.5f, Y: 0.3f);
         for (int y = 0; y < size; y++)
         {
             for (int x = 0; x < size; x++)
@@ -151,8 +151,8 @@ public static class TeamCounterArt
                 {
                     continue;
                 }
-                // White face with a 2-pixel dark edge so the arrow reads over sky and ground alike.
-                float edge = Math.Clamp(d + 2.5f, 0f, 1f);
+                // White face with a dark edge of about 2 pixels so the arrow reads over sky and ground alike.
+                float edge = Math.Clamp(d + 2f, 0f, 1f);
                 float v = 1f - 0.85f * edge;
                 Put(pixels, (y * size + x) * 4, v, v, v, a);
             }

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Sorvik.Ai;
+namespace Sorvik.Ai.Hud;
 
 /// <summary>
 /// Finds where a large team is densest: its members are counted in square ground cells, and the fullest cell

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Sorvik.Engine.Core;
 
-namespace Sorvik.Ai;
+namespace Sorvik.Ai.Hud;
 
 /// <summary>
 /// Screen geometry of the team compasses: the flat direction from a view to a point (0° the screen's right,

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Sorvik.Ai;
+namespace Sorvik.Ai.Hud;
 
 /// <summary>
 /// Picks a team member nearest to an observer on the ground plane, keeping the current pick until another is

@@ -4,7 +4,7 @@ using Sorvik.Engine.Rendering;
 using Sorvik.Engine.UI;
 using Sorvik.UI;
 
-namespace Sorvik.Ai;
+namespace Sorvik.Ai.Hud;
 
 /// <summary>
 /// Tints the backdrop behind a spawn preview toward the selected team's colour, gently: the team's hue counts

@@ -4,7 +4,7 @@ using Sorvik.Engine.Core;
 using Sorvik.Engine.Rendering;
 using Sorvik.Engine.UI;
 
-namespace Sorvik.Ai;
+namespace Sorvik.Ai.Hud;
 
 /// <summary>
 /// One team counter of the HUD: a badge in the team's colour with the number of the team's registered target

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Sorvik.Ai;
+using Sorvik.Ai.Hud;
 using Sorvik.Core;
 using Sorvik.Engine.Core;
 

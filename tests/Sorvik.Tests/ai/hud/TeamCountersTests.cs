@@ -1,5 +1,6 @@
 using System.Numerics;
 using Sorvik.Ai;
+using Sorvik.Ai.Hud;
 using Sorvik.App;
 using Sorvik.Cinema;
 using Sorvik.Core;
