@@ -21,7 +21,7 @@ public abstract class Graphic : UIBehaviour
     public bool RaycastTarget { get; set; } = true;
 
     /// <summary>The material drawn with, or null (the default): its "_Color", when it has one, tints the graphic.</summary>
-    public Rendering.Material? Material { get; set; }
+    public IGraphicMaterial? Material { get; set; }
 
     /// <summary>The colour drawn: <see cref="Color"/> times <see cref="StateTint"/>, times the material's "_Color" when there is one.</summary>
     public Color DrawColor
@@ -29,12 +29,10 @@ public abstract class Graphic : UIBehaviour
         get
         {
             var c = new Color(Color.R * StateTint.R, Color.G * StateTint.G, Color.B * StateTint.B, Color.A * StateTint.A);
-            var material = Material;
-            if (material is null || !material.HasProperty(Rendering.ShaderIds.Color))
+            if (Material is null || !Material.TryGetTint(out var m))
             {
                 return c;
             }
-            var m = material.GetColor(Rendering.ShaderIds.Color);
             return new Color(c.R * m.R, c.G * m.G, c.B * m.B, c.A * m.A);
         }
     }

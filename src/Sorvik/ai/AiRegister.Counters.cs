@@ -101,7 +101,11 @@ public sealed partial class AiRegister
             return;
         }
         var parent = template.Transform.Parent;
-        var copy = SceneObject.Instantiate(original, parent);
+        SceneObject copy;
+        using (EngineObject.PresentationIds())
+        {
+            copy = SceneObject.Instantiate(original, parent);
+        }
         var segment = copy.GetComponent<TeamSegment>();
         if (segment == null || segment!.rt == null)
         {
@@ -157,13 +161,51 @@ public sealed partial class AiRegister
         }
     }
 
-    // PERF: every arrival and death updates a counter; the numbers up to 4096 are made once.
+    // PERF: every arrival and death updates a counter. The numbers up to 4096 are made once, and all those below a
+    // count when the count is first shown: a team fills as it spawns, so its deaths in battle find theirs made.
     private static readonly string?[] countTexts = new string?[4097];
+    private static int countTextsMade;
 
-    private static string CountText(int count) =>
-        (uint)count < (uint)countTexts.Length
-            ? countTexts[count] ??= count.ToString(System.Globalization.CultureInfo.InvariantCulture)
-            : count.ToString(System.Globalization.CultureInfo.InvariantCulture);
+    private static string CountText(int count)
+    {
+        if ((uint)count >= (uint)countTexts.Length)
+        {
+            return count.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        }
+        for (; countTextsMade <= count; countTextsMade++)
+        {
+            countTexts[countTextsMade] = countTextsMade.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        }
+        return countTexts[count]!;
+    }
+
+    private static T? Live<T>(T? o) where T : EngineObject => o == null ? null : o;
+
+    // After a scene unload: counters, template, row and drop-down of the unloaded scene are let go, so nothing keeps
+    // it reachable, and teams whose counter went with it get one from a template that is still there.
+    private static void ForgetUnloadedCounterHud()
+    {
+        PruneInvalidCounters();
+        var register = instance;
+        if (register == null)
+        {
+            return;
+        }
+        // A destroyed object compares as absent but is still held: drop the references themselves.
+        register!.team_counter_template = Live(register.team_counter_template);
+        register.container = Live(register.container);
+        register.drop_down = Live(register.drop_down);
+        if (register.cinematicHiddenCounterRoot == null)
+        {
+            register.cinematicHiddenCounterRoot = null;
+            register.cinematicCounterWasActive = false;
+        }
+        if (register.team_counter_template != null)
+        {
+            RefileFirstMembers();
+            ResizeTeamCounter();
+        }
+    }
 
     /// <summary>Drops the counters that are no longer valid from <see cref="team_counter"/>.</summary>
     public static void PruneInvalidCounters()

@@ -31,6 +31,7 @@ public sealed partial class AiRegister : Component
     static AiRegister()
     {
         EngineRuntime.RegisterReset(ResetStaticState);
+        SceneManager.RegisterUnloadCleanup(ForgetUnloadedCounterHud);
     }
 
     /// <summary>Number of teams with members, for presence. Not counted in this build: always 0.</summary>

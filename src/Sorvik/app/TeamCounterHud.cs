@@ -35,10 +35,16 @@ public static class TeamCounterHud
     /// </summary>
     public static UIRect Build(Transform canvas)
     {
-        var row = UIBuilder.Rect(canvas, "TeamCounters");
-        row.Place(new Vector2(0.5f, 1f), Vector2.Zero, new Vector2(0f, -RowTop));
-        var template = CounterTemplate.Instantiate(row.Transform);
-        template.SetActive(false);
+        UIRect row;
+        SceneObject template;
+        // Presentation only: these objects must not shift the ids of the units restored after them.
+        using (EngineObject.PresentationIds())
+        {
+            row = UIBuilder.Rect(canvas, "TeamCounters");
+            row.Place(new Vector2(0.5f, 1f), Vector2.Zero, new Vector2(0f, -RowTop));
+            template = CounterTemplate.Instantiate(row.Transform);
+            template.SetActive(false);
+        }
         var register = AiRegister.instance;
         if (register != null)
         {

@@ -103,3 +103,28 @@ public sealed class ImageTurnTests
         Assert.Equal(20f, quad.Rect.Width, 3);
     }
 }
+
+public sealed class PresentationIdTests
+{
+    public PresentationIdTests() => UITestScene.Start();
+
+    [Fact]
+    public void Objects_made_for_presentation_take_their_own_ids_and_leave_the_others_unshifted()
+    {
+        var first = new Sorvik.Engine.Core.SceneObject("First");
+        var second = new Sorvik.Engine.Core.SceneObject("Second");
+        int perObject = second.InstanceId - first.InstanceId;
+        Sorvik.Engine.Core.SceneObject shown;
+        using (Sorvik.Engine.Core.EngineObject.PresentationIds())
+        {
+            shown = new Sorvik.Engine.Core.SceneObject("Counter");
+            shown.AddComponent<Image>();
+        }
+        var third = new Sorvik.Engine.Core.SceneObject("Third");
+        Assert.True(shown.InstanceId < 0);
+        Assert.True(shown.GetComponent<Image>()!.InstanceId < 0);
+        Assert.NotEqual(shown.InstanceId, shown.GetComponent<Image>()!.InstanceId);
+        // The next ordinary object takes the id it would have taken without the counter in between.
+        Assert.Equal(second.InstanceId + perObject, third.InstanceId);
+    }
+}

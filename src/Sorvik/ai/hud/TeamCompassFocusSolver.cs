@@ -51,6 +51,8 @@ public sealed class TeamCompassFocusSolver
             hasPreviousDensityCell = false;
             return false;
         }
+        // PERF: room for one cell a position, so members spreading out over a battle never grow the table mid-fight.
+        densityCells.EnsureCapacity(positions.Count);
         float cs = MathF.Max(cellSize, 0.01f);
         int overallCount = 0;
         var overallSum = Vector3.Zero;

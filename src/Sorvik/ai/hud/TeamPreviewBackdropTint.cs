@@ -88,8 +88,8 @@ public sealed class TeamPreviewBackdropTint : Component
     }
 
     /// <summary>
-    /// Makes the private material copy once: fails without image, without material or when the material has no
-    /// "_Color"; otherwise reads the authored centre colour and gives the copy, named "… (Team Preview)", to the image.
+    /// Makes the private material copy once: fails without image, without a renderer material or when the material
+    /// has no "_Color"; otherwise reads the authored centre colour and gives the copy, named "… (Team Preview)", to the image.
     /// </summary>
     public bool EnsureRuntimeMaterial()
     {
@@ -101,7 +101,7 @@ public sealed class TeamPreviewBackdropTint : Component
         {
             return false;
         }
-        var source = backdropImage!.Material;
+        var source = backdropImage!.Material as Material;
         if (source is null || !source.HasProperty(CenterColorId))
         {
             return false;

@@ -235,32 +235,40 @@ public sealed class TeamCountersTests : IDisposable
     }
 
     [Fact]
-    public void SteadyCompassFramesAllocateNothing()
+    public void SteadyCompassFramesAllocateNothingWhileTeamsSpreadOut()
     {
         StartRegistry();
         BuildHud();
         var camera = CameraAt(Vector3.Zero, Quaternion.Identity);
+        var dense = new List<TargetPoint>();
         for (int i = 0; i < 6; i++)
         {
             for (int k = 0; k < 40; k++)
             {
-                Member(seven[i], new Vector3(i * 30f + k % 7 * 3f, 0f, 50f + k / 7 * 4f));
+                var tp = Member(seven[i], new Vector3(i * 30f + k % 7 * 3f, 0f, 50f + k / 7 * 4f));
+                if (i == 0)
+                {
+                    dense.Add(tp);
+                }
             }
         }
         Member(AiEnums.Team.Police, new Vector3(-30f, 0f, 5f));
         HudFrames.Run(30);
-        var register = AiRegister.instance!;
         long before = GC.GetAllocatedBytesForCurrentThread();
         for (int frame = 0; frame < 120; frame++)
         {
             camera.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, frame * 0.05f);
+            // The first team walks apart until its members fill twice as many cells (and keep a pair to point at).
+            for (int k = 2; k < dense.Count; k++)
+            {
+                dense[k].Transform.Position += new Vector3(k % 7 * 0.4f, 0f, k / 7 * 0.4f);
+            }
             HudFrames.Run(1);
         }
         long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
         Assert.True(AiRegister.team_counter[AiEnums.Team.Police].isUsingNearestTarget);
         Assert.False(AiRegister.team_counter[AiEnums.Team.Team1].isUsingNearestTarget);
-        // The frame loop itself allocates nothing either; allow a little for the runtime's own bookkeeping.
-        Assert.True(allocated < 2048, $"{allocated} bytes in 120 compass frames");
-        Assert.NotNull(register);
+        Assert.True(AiRegister.team_counter[AiEnums.Team.Team1].focusSolver.densityCells.Count > 20);
+        Assert.True(allocated == 0, $"{allocated} bytes in 120 compass frames");
     }
 }

@@ -3,6 +3,7 @@ using Sorvik.Ai;
 using Sorvik.Ai.Hud;
 using Sorvik.Core;
 using Sorvik.Engine.Core;
+using Sorvik.Engine.Rendering;
 using Sorvik.Engine.UI;
 
 namespace Sorvik.Tests.Ai.Hud;
@@ -54,7 +55,7 @@ public sealed class TeamPreviewBackdropTintTests
         AiRegister.team_color[AiEnums.Team.Team1] = new Color(1f, 1f, 1f);
         var tint = TeamPreviewBackdropTint.Build(UIBuilder.Canvas("Picker").Transform, new Vector2(200f, 200f));
         var image = tint.backdropImage!;
-        var shared = image.Material!;
+        var shared = (Material)image.Material!;
         var authoredColor = shared.Color;
 
         tint.SetTeam(AiEnums.Team.Team1);
