@@ -107,6 +107,38 @@ public sealed class TeamCountersTests : IDisposable
     }
 
     [Fact]
+    public void ALevelLoadedInPlaceOfAnotherGetsItsOwnCountersAndTheOldOnesAreLetGo()
+    {
+        var register = StartRegistry();
+        EngineObject.DontDestroyOnLoad(register.SceneObject);
+        SceneManager.RegisterBuildScene(2, "First", static _ =>
+        {
+            BuildHud();
+            Member(AiEnums.Team.Team1, Vector3.Zero);
+        });
+        SceneManager.RegisterBuildScene(3, "Second", static _ =>
+        {
+            // Units restored before the HUD is built, as a level's save may be.
+            Member(AiEnums.Team.Team2, Vector3.Zero);
+            Member(AiEnums.Team.Team2, Vector3.One);
+            BuildHud();
+        });
+        SceneManager.LoadSceneAsync(2, LoadSceneMode.Single);
+        HudFrames.Run(2);
+        var firstCounter = AiRegister.team_counter[AiEnums.Team.Team1];
+
+        SceneManager.LoadSceneAsync(3, LoadSceneMode.Single);
+        HudFrames.Run(2);
+
+        Assert.True(firstCounter.SceneObject.IsDestroyed);
+        var counter = Assert.Single(AiRegister.team_counter);
+        Assert.Equal(AiEnums.Team.Team2, counter.Key);
+        Assert.Equal("2", counter.Value.t!.Text);
+        Assert.Equal(new Vector2(-15f, 0f), counter.Value.rt!.AnchoredPosition);
+        Assert.False(register.team_counter_template!.SceneObject.IsDestroyed);
+    }
+
+    [Fact]
     public void WithoutACounterTemplateTeamsFileAndNoCountersAreMade()
     {
         StartRegistry();
