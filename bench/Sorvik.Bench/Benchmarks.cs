@@ -32,6 +32,7 @@ internal static class Benchmarks
         ("battle", BattleBench.Run),
         // 2 × 500 riflemen fighting through the town for 60 s: what the tactical searches cost.
         ("tactics", BattleBench.RunTactics),
+        ("team-compass", TeamCompassBench.Run),
     ];
 
     public static string[] Names => Array.ConvertAll(all, b => b.Name);

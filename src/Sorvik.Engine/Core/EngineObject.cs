@@ -13,12 +13,48 @@ public abstract class EngineObject
     // ids), so a battle played after a reset numbers its objects as a fresh process does and replays alike.
     static EngineObject()
     {
-        EngineRuntime.RegisterReset(static () => Interlocked.Exchange(ref nextInstanceId, 0));
+        EngineRuntime.RegisterReset(static () =>
+        {
+            Interlocked.Exchange(ref nextInstanceId, 0);
+            Interlocked.Exchange(ref nextPresentationId, 0);
+        });
     }
 
     // Set while a component is made ahead of its use: the next object made takes no id until it is attached.
     [ThreadStatic]
     private static bool unnumbered;
+
+    // Ids of presentation objects count down from -1, apart from the others.
+    private static int nextPresentationId;
+
+    [ThreadStatic]
+    private static int presentationDepth;
+
+    /// <summary>
+    /// Inside the returned scope (main thread) new objects take their ids from a sequence of their own, negative
+    /// and counting down, so objects made only to show something (HUD counters) never shift the ids of the objects
+    /// a simulation makes after them: code that phases or breaks ties by id plays the same with or without them.
+    /// </summary>
+    public static PresentationIdScope PresentationIds()
+    {
+        presentationDepth++;
+        return new PresentationIdScope(true);
+    }
+
+    /// <summary>The scope of <see cref="PresentationIds"/>; dispose it once.</summary>
+    public readonly struct PresentationIdScope(bool open) : IDisposable
+    {
+        public void Dispose()
+        {
+            if (open && presentationDepth > 0)
+            {
+                presentationDepth--;
+            }
+        }
+    }
+
+    private static int NextId() =>
+        presentationDepth > 0 ? Interlocked.Decrement(ref nextPresentationId) : Interlocked.Increment(ref nextInstanceId);
 
     protected EngineObject()
     {
@@ -27,12 +63,13 @@ public abstract class EngineObject
             unnumbered = false;
             return;
         }
-        InstanceId = Interlocked.Increment(ref nextInstanceId);
+        InstanceId = NextId();
     }
 
     /// <summary>
-    /// Stable id, unique among the objects made since the last runtime reset (or process start). 0 for a
-    /// component made ahead (<see cref="Component.MakeAhead{T}"/>) until it is attached.
+    /// Stable id, unique among the objects made since the last runtime reset (or process start); negative for
+    /// objects made inside <see cref="PresentationIds"/>. 0 for a component made ahead
+    /// (<see cref="Component.MakeAhead{T}"/>) until it is attached.
     /// </summary>
     public int InstanceId { get; private set; }
 
@@ -60,7 +97,7 @@ public abstract class EngineObject
     {
         if (InstanceId == 0)
         {
-            InstanceId = Interlocked.Increment(ref nextInstanceId);
+            InstanceId = NextId();
         }
     }
 

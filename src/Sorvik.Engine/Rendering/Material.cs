@@ -20,7 +20,7 @@ public enum CullMode
 /// drawn together in one instanced batch, so prefer one shared material plus per-renderer
 /// <see cref="MaterialPropertyBlock"/> colours over many materials. Main thread only.
 /// </summary>
-public sealed class Material
+public sealed class Material : UI.IGraphicMaterial
 {
     private readonly PropertySet properties = new();
     private readonly List<string> keywords = new();
@@ -71,6 +71,17 @@ public sealed class Material
     public int Version => properties.Version + extraVersion;
 
     private int extraVersion;
+
+    bool UI.IGraphicMaterial.TryGetTint(out EngineColor tint)
+    {
+        if (HasProperty(ShaderIds.Color))
+        {
+            tint = GetColor(ShaderIds.Color);
+            return true;
+        }
+        tint = EngineColor.White;
+        return false;
+    }
 
     /// <summary>The "_Color" (alias "_BaseColor") tint.</summary>
     public EngineColor Color

@@ -26,7 +26,8 @@ public enum FillMethod
 /// <summary>
 /// A rectangle of colour or picture: a panel, a button face, a bar. Without a sprite it is a flat colour,
 /// with optional rounded corners (<see cref="CornerRadius"/>), a border and a soft drop shadow, which is how
-/// the interface's panels are drawn. Filled images show part of the rectangle (health bars, timers).
+/// the interface's panels are drawn. Filled images show part of the rectangle (health bars, timers). A turn of
+/// the object's local rotation about z turns the drawn picture about its centre (an arrow, a dial).
 /// </summary>
 public sealed class Image : Graphic
 {
@@ -121,6 +122,19 @@ public sealed class Image : Graphic
             FillAmount = Type == ImageType.Filled ? fillAmount : 1f,
             FillOrigin = FillOrigin,
             FillClockwise = FillClockwise,
+            Rotation = ScreenTurnDegrees(Transform.LocalRotation),
         });
+    }
+
+    // The turn about the screen normal (local z) of a rotation, degrees counter-clockwise in (-180, 180]; turns
+    // about the other axes are not drawn.
+    private static float ScreenTurnDegrees(System.Numerics.Quaternion q)
+    {
+        if (q.Z == 0f)
+        {
+            return 0f;
+        }
+        float degrees = 2f * MathF.Atan2(q.Z, q.W) * (180f / MathF.PI);
+        return degrees > 180f ? degrees - 360f : degrees <= -180f ? degrees + 360f : degrees;
     }
 }

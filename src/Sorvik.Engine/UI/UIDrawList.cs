@@ -70,6 +70,9 @@ public struct UIDrawCommand
 
     /// <summary>Outline preset for text, or null.</summary>
     public TextOutline? Outline;
+
+    /// <summary>Turn of a quad about its rectangle's centre, degrees counter-clockwise on screen (0 upright).</summary>
+    public float Rotation;
 }
 
 /// <summary>A reusable list of interface drawing commands in back-to-front order.</summary>

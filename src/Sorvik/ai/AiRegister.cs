@@ -8,10 +8,10 @@ namespace Sorvik.Ai;
 /// while it is enabled, its object is active and its team is not <see cref="AiEnums.Team.None"/>
 /// (<see cref="TargetPoint"/> keeps that in step). Perception falls back on these lists while the spatial grid is
 /// not ready. The lists outlive scene loads; the runtime reset empties them. The component itself is the start-up
-/// singleton "StartupSettings/AiRegister" and carries the team colours. Main thread only.
+/// singleton "StartupSettings/AiRegister" and carries the team colours and the HUD's team counters
+/// (AiRegister.Counters.cs). Main thread only.
 /// </summary>
-// TODO: the HUD's per-team counters (made, updated and laid out as teams fill and empty) come with the team-counter HUD.
-public sealed class AiRegister : Component
+public sealed partial class AiRegister : Component
 {
     /// <summary>The live registry component, or none.</summary>
     public static AiRegister? instance { get; private set; }
@@ -31,6 +31,7 @@ public sealed class AiRegister : Component
     static AiRegister()
     {
         EngineRuntime.RegisterReset(ResetStaticState);
+        SceneManager.RegisterUnloadCleanup(ForgetUnloadedCounterHud);
     }
 
     /// <summary>Number of teams with members, for presence. Not counted in this build: always 0.</summary>
@@ -60,10 +61,12 @@ public sealed class AiRegister : Component
             set = new HashSet<TargetPoint>();
             teamMembership[team] = set;
         }
-        if (set.Add(tp))
+        bool added = set.Add(tp);
+        if (added)
         {
             list.Add(tp);
         }
+        OnRegistered(team, added);
     }
 
     /// <summary>Removes a target point from the list of its current team; nothing when it is not filed there.</summary>
@@ -81,6 +84,11 @@ public sealed class AiRegister : Component
         if (list.Count == 0)
         {
             teamMembership.Remove(tp.team);
+            RemoveTeamCounter(tp.team);
+        }
+        else
+        {
+            UpdateTeamCounter(tp.team);
         }
     }
 
@@ -139,11 +147,19 @@ public sealed class AiRegister : Component
             return;
         }
         instance = this;
+        TeamCounterHooks.VisibilityChanged = RefreshCinematicCounterVisibilityOnInstance;
         foreach (var entry in team_colors)
         {
             team_color[entry.team] = entry.color;
         }
-        // Teams filed before the registry existed get their first member filed again (the sets keep it single).
+        RefileFirstMembers();
+        RefreshCinematicCounterVisibility();
+    }
+
+    // Teams filed before the registry (or its counter template) existed get their first member filed again: that
+    // makes their counters, and the sets keep the member single.
+    private static void RefileFirstMembers()
+    {
         foreach (var list in team_dictionary.Values)
         {
             for (int i = 0; i < list.Count; i++)
@@ -161,7 +177,9 @@ public sealed class AiRegister : Component
     {
         if (ReferenceEquals(instance, this))
         {
+            RestoreCinematicCounterVisibility();
             instance = null;
+            TeamCounterHooks.VisibilityChanged = null;
         }
     }
 
@@ -172,5 +190,9 @@ public sealed class AiRegister : Component
         team_color.Clear();
         team_dictionary.Clear();
         teamMembership.Clear();
+        team_counter.Clear();
+        counterOrder.Clear();
+        invalidCounterTeams.Clear();
+        warnedUncopyableTemplate = false;
     }
 }

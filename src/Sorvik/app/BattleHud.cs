@@ -7,8 +7,8 @@ namespace Sorvik.App;
 
 /// <summary>
 /// The battle HUD strip: a top-centre bar with the pause toggle, the time-scale slider and the current scale,
-/// and the frame-rate counter in the top-right corner. The bar is the time controller's time-scale UI, so it
-/// is hidden on every level load and shown in battle.
+/// the frame-rate counter in the top-right corner, and the team counters under the bar. The bar is the time
+/// controller's time-scale UI, so it is hidden on every level load and shown in battle.
 /// </summary>
 public sealed class BattleHud : Component
 {
@@ -59,6 +59,7 @@ public sealed class BattleHud : Component
         hud.timeScale = slide;
         hud.pauseButton = pause;
         BuildFrameRateCounter(canvas.Transform);
+        TeamCounterHud.Build(canvas.Transform);
         strip.SceneObject.SetActive(true);
         return hud;
     }

@@ -28,6 +28,7 @@ internal static class CoreConnections
         PlayerNotices.Windows = new MessageWindows();
         BattleFailure.Stop = new PlayButtonStop();
         LoadLevel.SessionTimer = new SessionRaterTimer();
+        TeamCounterHooks.Sources = new TeamCounterSources();
     }
 #pragma warning restore CA2255
 }

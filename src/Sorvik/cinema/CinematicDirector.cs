@@ -58,11 +58,12 @@ public class CinematicDirector : Component
     /// Turns the director off (0 or less) or on in mode 1 or 2 (higher values count as 2): an off director is
     /// disabled, so <see cref="IsActive"/> follows the mode.
     /// </summary>
-    /// <remarks>TODO: refresh the unit counter's visibility once the cinema HUD exists.</remarks>
+    /// <remarks>The team counter row follows: it hides in mode 2.</remarks>
     public virtual void SetMode(int mode)
     {
         requestedMode = mode <= 0 ? 0 : Math.Min(mode, 2);
         Enabled = requestedMode > 0;
+        TeamCounterHooks.RefreshVisibility();
     }
 
     /// <summary>

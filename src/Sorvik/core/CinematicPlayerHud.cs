@@ -23,7 +23,12 @@ public sealed class CinematicPlayerHud : Component
     /// <summary>Sets the HUD state, clamped to 0..2.</summary>
     public void SetHudState(int state)
     {
+        int previous = HudState;
         HudState = Math.Clamp(state, 0, 2);
+        if (HudState != previous)
+        {
+            TeamCounterHooks.RefreshVisibility();
+        }
     }
 
     protected override void OnEnable()
@@ -37,5 +42,6 @@ public sealed class CinematicPlayerHud : Component
         {
             Active = null;
         }
+        TeamCounterHooks.RefreshVisibility();
     }
 }

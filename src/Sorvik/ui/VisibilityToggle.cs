@@ -25,11 +25,34 @@ public sealed class VisibilityToggle : Component
     /// <summary>Current state, 0 to 3. Default 0.</summary>
     public int State { get; private set; }
 
-    /// <summary>Sets the HUD visibility state, clamped to 0..3.</summary>
+    /// <summary>
+    /// Whether the HUD states hide the team counter: with an active cinema HUD, its state is 2; otherwise a
+    /// toggle exists, the game is not in edit mode and the toggle's state is 3.
+    /// </summary>
+    public static bool HidesTeamCounter
+    {
+        get
+        {
+            var hud = CinematicPlayerHud.Active;
+            if (hud != null)
+            {
+                return hud!.HudState == 2;
+            }
+            var toggle = Instance;
+            return toggle != null && !GameState.isEditing && toggle!.State == 3;
+        }
+    }
+
+    /// <summary>Sets the HUD visibility state, clamped to 0..3; the team counter follows.</summary>
     public void SetState(int state)
     {
+        int previous = State;
         State = Math.Clamp(state, 0, 3);
         MobileEditorActionsVisible = State == 0;
+        if (State != previous)
+        {
+            TeamCounterHooks.RefreshVisibility();
+        }
     }
 
     /// <summary>Marks the mobile editor actions visible and puts the cinema HUD and this toggle (when they exist) back to state 0.</summary>
@@ -59,6 +82,11 @@ public sealed class VisibilityToggle : Component
         {
             Instance = null;
         }
+    }
+
+    protected override void OnDestroy()
+    {
+        TeamCounterHooks.RefreshVisibility();
     }
 
     private static void ResetState()

@@ -80,3 +80,51 @@ public sealed class RectTests
         Assert.Equal(expected.Height, actual.Height, 3);
     }
 }
+
+public sealed class ImageTurnTests
+{
+    public ImageTurnTests() => UITestScene.Start();
+
+    [Theory]
+    [InlineData(0f, 0f)]
+    [InlineData(30f, 30f)]
+    [InlineData(-120f, -120f)]
+    [InlineData(270f, -90f)]
+    public void An_image_turned_about_the_screen_normal_is_drawn_turned_about_its_centre(float turn, float drawn)
+    {
+        var canvas = UIBuilder.Canvas("Canvas");
+        var image = UITestScene.Box(canvas.Transform, "Arrow", new Vector2(20f, 20f));
+        image.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, turn * MathF.PI / 180f);
+        var list = new UIDrawList();
+        UIDraw.Build(list);
+        var quad = Assert.Single(list.Commands.ToArray(), c => c.Kind == UIDrawKind.Quad);
+        Assert.Equal(drawn, quad.Rotation, 3);
+        // The rectangle itself stays upright: the turn is the drawer's.
+        Assert.Equal(20f, quad.Rect.Width, 3);
+    }
+}
+
+public sealed class PresentationIdTests
+{
+    public PresentationIdTests() => UITestScene.Start();
+
+    [Fact]
+    public void Objects_made_for_presentation_take_their_own_ids_and_leave_the_others_unshifted()
+    {
+        var first = new Sorvik.Engine.Core.SceneObject("First");
+        var second = new Sorvik.Engine.Core.SceneObject("Second");
+        int perObject = second.InstanceId - first.InstanceId;
+        Sorvik.Engine.Core.SceneObject shown;
+        using (Sorvik.Engine.Core.EngineObject.PresentationIds())
+        {
+            shown = new Sorvik.Engine.Core.SceneObject("Counter");
+            shown.AddComponent<Image>();
+        }
+        var third = new Sorvik.Engine.Core.SceneObject("Third");
+        Assert.True(shown.InstanceId < 0);
+        Assert.True(shown.GetComponent<Image>()!.InstanceId < 0);
+        Assert.NotEqual(shown.InstanceId, shown.GetComponent<Image>()!.InstanceId);
+        // The next ordinary object takes the id it would have taken without the counter in between.
+        Assert.Equal(second.InstanceId + perObject, third.InstanceId);
+    }
+}

@@ -172,6 +172,14 @@ internal sealed unsafe partial class UiRenderer : IDisposable
         }
         if (c.SliceBorder == Vector4.Zero)
         {
+            if (c.Rotation != 0f)
+            {
+                // Turned about the centre: the destination is placed by its centre, and the window turns clockwise.
+                var half = new Vector2(dst.Width * 0.5f, dst.Height * 0.5f);
+                var centred = new Rectangle(dst.X + half.X, dst.Y + half.Y, dst.Width, dst.Height);
+                Raylib.DrawTexturePro(texture, src, centred, half, -c.Rotation, tint);
+                return;
+            }
             Raylib.DrawTexturePro(texture, src, dst, Vector2.Zero, 0f, tint);
             return;
         }
