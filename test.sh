@@ -373,7 +373,8 @@ SMOKE_CHECK=check_vantage smoke headless-vantage 6 --headless --map town --battl
 # Eight riflemen against eight, 200 m apart on the field.
 SMOKE_CHECK=check_approach smoke headless-approach 5 --headless --map field --battle tests/smoke/battle-approach.txt \
   --play --seed 14 --frames-after-scene 5400
-# Four riflemen guarding the back rooms of two town cottages, eight coming down the street.
+# Four riflemen holding two town cottages (Stationary: a Guarding rifleman would walk out of the door toward its
+# enemy), eight coming down the street, who wait for them, then storm the cottages.
 SMOKE_CHECK=check_indoors smoke headless-town-indoors 6 --headless --map town --battle tests/smoke/battle-town-indoors.txt \
   --play --seed 14 --frames-after-scene 7200
 
