@@ -78,6 +78,29 @@ public sealed class PropCatalogTests : IDisposable
         Assert.True(floor.Normal.Y > 0.95f);
     }
 
+    [Fact]
+    public void ShopRoofIsOpenAboveAndWalledInByAParapetAManLooksOver()
+    {
+        var shop = PropCatalog.Get("house_shop").Spawn(0, Vector3.Zero, 0f);
+        Frames(1);
+        Physics.SyncTransforms();
+        var solid = shop.GetComponentsInChildren<BoxCollider>().Select(c => c.Bounds).Aggregate((x, y) => { x.Encapsulate(y); return x; });
+
+        // Nothing lies over the roof: a ray down over its middle lands on the flat roof, a metre under the parapet's top.
+        Assert.True(Physics.Raycast(new Vector3(0f, solid.Max.Y + 5f, 0f), -Vector3.UnitY, out var roof, 20f), "no roof");
+        Assert.True(roof.Normal.Y > 0.95f);
+        Assert.InRange(solid.Max.Y - roof.Point.Y, 0.9f, 1.1f);
+
+        // A man in the middle of the roof is walled in to the waist on every side, and his eyes clear every edge.
+        foreach (var side in new[] { Vector3.UnitX, -Vector3.UnitX, Vector3.UnitZ, -Vector3.UnitZ })
+        {
+            float edge = Vector3.Dot(solid.Max, Vector3.Abs(side));
+            Assert.True(Physics.Raycast(roof.Point + new Vector3(0f, 0.6f, 0f), side, out var wall, edge + 1f), $"no parapet toward {side}");
+            Assert.InRange(wall.Distance, edge - 0.6f, edge);
+            Assert.False(Physics.Raycast(roof.Point + new Vector3(0f, 1.5f, 0f), side, out _, edge + 1f), $"the parapet toward {side} hides a standing man's eyes");
+        }
+    }
+
     private static bool Open(Vector3 origin, float distance) => !Physics.Raycast(origin, -Vector3.UnitZ, out _, distance);
 
     private void Frames(int count)

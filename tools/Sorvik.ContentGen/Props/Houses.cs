@@ -101,10 +101,11 @@ internal static class Houses
             BlindWindow(p, new DVec3(-hw, 4.4, z), false);
             BlindWindow(p, new DVec3(hw, 4.4, z), false);
         }
-        // Cornice and parapet.
+        // Cornice, roofing and a parapet round the roof's edge: a man standing up there shows his head above it,
+        // but not his chest to anyone below close by.
         p.Detail(Trim, new DVec3(-hw - 0.12, groundTop - 0.1, -hd - 0.12), new DVec3(hw + 0.12, groundTop + 0.12, hd + 0.12));
-        p.Solid(Trim, new DVec3(-hw - 0.15, top, -hd - 0.15), new DVec3(hw + 0.15, top + 0.45, hd + 0.15), 0.04);
-        p.Detail(Roof, new DVec3(-hw + 0.2, top + 0.45, -hd + 0.2), new DVec3(hw - 0.2, top + 0.47, hd - 0.2));
+        p.Detail(Roof, new DVec3(-hw + ParapetInset, top, -hd + ParapetInset), new DVec3(hw - ParapetInset, top + 0.02, hd - ParapetInset));
+        Parapet(p, hw, hd, top, ParapetHeight);
         Awning(p, front[1], hd);
         Table(p, new DVec3(-0.5, FloorY, -1.2));
         Table(p, new DVec3(2.2, FloorY, -1.8));
@@ -115,6 +116,27 @@ internal static class Houses
             PropPalette.Of(plaster: "#d6c18e", paint: "#3d5a34", trim: "#f0ead8", roof: "#4a4a4a"),
         ])
         { Material = "Stone", Footprint = 6.2, Enterable = true };
+    }
+
+    /// <summary>Height of the shop's parapet above its flat roof, metres.</summary>
+    public const double ParapetHeight = 1.0;
+
+    private const double ParapetThickness = 0.3, ParapetProud = 0.15, ParapetInset = ParapetThickness - ParapetProud;
+
+    // Four low walls on the roof's edge, standing 0.15 m proud of the storey below, with a coping along their tops.
+    private static void Parapet(PropBuilder p, double hw, double hd, double roof, double height)
+    {
+        const double proud = ParapetProud, t = ParapetThickness;
+        double x0 = -hw - proud, x1 = hw + proud, z0 = -hd - proud, z1 = hd + proud, y1 = roof + height;
+        p.Solid(Trim, new DVec3(x0, roof, z1 - t), new DVec3(x1, y1, z1), 0.03);
+        p.Solid(Trim, new DVec3(x0, roof, z0), new DVec3(x1, y1, z0 + t), 0.03);
+        p.Solid(Trim, new DVec3(x0, roof, z0 + t), new DVec3(x0 + t, y1, z1 - t), 0.03);
+        p.Solid(Trim, new DVec3(x1 - t, roof, z0 + t), new DVec3(x1, y1, z1 - t), 0.03);
+        const double c = 0.03, cy = 0.05;
+        p.Detail(Stone, new DVec3(x0 - c, y1, z1 - t - c), new DVec3(x1 + c, y1 + cy, z1 + c));
+        p.Detail(Stone, new DVec3(x0 - c, y1, z0 - c), new DVec3(x1 + c, y1 + cy, z0 + t + c));
+        p.Detail(Stone, new DVec3(x0 - c, y1, z0 + t + c), new DVec3(x0 + t + c, y1 + cy, z1 - t - c));
+        p.Detail(Stone, new DVec3(x1 - t - c, y1, z0 + t + c), new DVec3(x1 + c, y1 + cy, z1 - t - c));
     }
 
     /// <summary>The stone base: from 0.5 m below ground up to the floor, a little wider than the walls.</summary>
