@@ -204,7 +204,8 @@ public sealed class StateMachineController : AnimatorController
     // The blended pose, per pack bone, kept from ComputePose to ApplyPose (rotations normalised).
     private readonly Quaternion[] baseRot;
     private readonly Vector3[] basePos;
-    private readonly List<IAnimationEventReceiver> receivers = new();
+    // Room for a unit's few receivers from the start: its first event mid-battle grows nothing.
+    private readonly List<IAnimationEventReceiver> receivers = new(4);
     private Transform?[] bones = [];
     private Quaternion[] restRot = [];
     private Vector3[] restPos = [];

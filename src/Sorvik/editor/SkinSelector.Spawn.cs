@@ -263,6 +263,8 @@ public sealed partial class SkinSelector
         follow.target = myBones;
         follow.root_root_target = rig;
         currentRoot = body.Transform;
+        // A settled corpse gathers the body's bones back under this root: room for them now, not mid-battle.
+        currentRoot.ReserveChildren(follow.bones.Length);
         if (UIModel)
         {
             MakeAllMeshNoShadowHelp(currentRoot);

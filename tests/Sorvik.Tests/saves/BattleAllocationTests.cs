@@ -1,5 +1,6 @@
 using System.Globalization;
 using Sorvik.App;
+using Sorvik.Combat.Bodies;
 using Sorvik.Content;
 using Sorvik.Core;
 using Sorvik.Editor;
@@ -85,5 +86,58 @@ public sealed class BattleAllocationTests : IDisposable
         var allocating = bytes.Select((b, i) => (b, i)).Where(x => x.b > 0).ToList();
         Assert.True(allocating.Count == 0, $"{allocating.Count} of {MeasuredFrames} frames allocated, {allocating.Sum(x => x.b)} bytes in all, the first: "
             + string.Join(", ", allocating.Take(5).Select(x => string.Create(CultureInfo.InvariantCulture, $"frame {x.i}: {x.b} bytes"))));
+    }
+
+    /// <summary>
+    /// The 2 × 50 battle on from warm-up through its deaths almost to its end: no frame allocates, with corpses
+    /// running their settle checks, settled corpses stripped (their ragdolls back to the pool, their visible bodies
+    /// gathering their bones) and units receiving their first animation events.
+    /// </summary>
+    [Fact]
+    public void ABattleThroughItsDeathsAllocatesNothing()
+    {
+        string file = folder.File("battle.txt");
+        EngineRuntime.Reset();
+        File.WriteAllText(file, BattleFormation.Write("field", BattleFormation.Rifles, 50, gap: 80f, centreX: 0f, centreZ: -20f));
+        long before = 0, allocated = 0;
+        int frames = 0, allocating = 0, stripped = 0;
+        float started = float.NaN;
+        var host = new HeadlessHost(GameCommandLine.Parse([
+            "--headless", "--map", "field", "--battle", file, "--play", "--seed", "27",
+            "--frames", "20000", "--data-dir", folder.Path,
+        ]));
+        int status = host.Run(() =>
+        {
+            SorvikGame.Boot();
+            FrameLoop.InsertBefore(FrameSteps.Loading, "Test.FrameStart", () => before = GC.GetAllocatedBytesForCurrentThread());
+            FrameLoop.InsertAfter(FrameSteps.EndOfFrame, "Test.FrameEnd", () =>
+            {
+                long used = GC.GetAllocatedBytesForCurrentThread() - before;
+                if (GameState.isEditing || SceneManager.ActiveScene.BuildIndex != 5)
+                {
+                    return;
+                }
+                if (float.IsNaN(started))
+                {
+                    started = Time.GameTime;
+                }
+                float t = Time.GameTime - started;
+                if (t >= WarmUpSeconds)
+                {
+                    frames++;
+                    allocated += used;
+                    allocating += used > 0 ? 1 : 0;
+                }
+                if (t >= 28f)
+                {
+                    stripped = Corpses.Stripped;
+                    Application.Quit();
+                }
+            });
+        });
+
+        Assert.Equal(0, status);
+        Assert.True(stripped > 0, "no corpse was stripped: the battle had no deaths to settle");
+        Assert.True(allocating == 0, $"{allocating} of {frames} frames allocated, {allocated} bytes in all");
     }
 }

@@ -57,6 +57,22 @@ public sealed partial class RagdollController
         {
             checkRoutines[i] ??= ReserveRoutine();
         }
+        ReserveSettleArrays();
+    }
+
+    // The motion test's per-body reaches and remembered positions, sized to the bodies with the controller, so the
+    // first check of a corpse allocates nothing.
+    private void ReserveSettleArrays()
+    {
+        if (settleReach is null || settleReach.Length != rb.Length)
+        {
+            settleReach = new float[rb.Length];
+        }
+        if (settlePositions is null || settlePositions.Length != rb.Length)
+        {
+            settlePositions = new Vector3[rb.Length];
+            settleRemembered = false;
+        }
     }
 
     /// <summary>

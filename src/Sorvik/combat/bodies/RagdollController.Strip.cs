@@ -16,6 +16,46 @@ public sealed partial class RagdollController
     private static readonly List<ragdollOptions.PoseSnapshot?> stripSnapshots = new();
     private static readonly List<ragdollOptions.PoseSnapshot> spareSnapshots = new();
 
+    /// <summary>
+    /// Makes the strip's lists and one spare pose snapshot ready for corpses of <paramref name="made"/>'s kind (the
+    /// pool calls it as it makes ragdolls), so the battle's first strip allocates nothing either.
+    /// </summary>
+    internal static void ReserveStrip(RagdollController made)
+    {
+        var root = made.SceneObject;
+        Reserve(stripDismembers, root);
+        Reserve(stripOptions, root);
+        Reserve(stripAnimators, root);
+        stripSnapshots.EnsureCapacity(stripOptions.Capacity);
+        Reserve(Found<Joint>.List, root);
+        Reserve(Found<Collider>.List, root);
+        Reserve(Found<Animator>.List, root);
+        Reserve(Found<Rigidbody>.List, root);
+        Reserve(Found<Dismember>.List, root);
+        Reserve(Found<DismembermentConnection>.List, root);
+        Reserve(Found<Sorvik.Core.ObjMaterial>.List, root);
+        Reserve(Found<BoneFollow>.List, root);
+        Reserve(Found<TemporaryDeathLimbCollisionMode>.List, root);
+        Reserve(Found<limbFollow>.List, root);
+        if (spareSnapshots.Count == 0 && made.ro?.selfBones is { } self && self && ragdollOptions.CapturePose(self) is { } spare)
+        {
+            spareSnapshots.Add(spare);
+        }
+    }
+
+    // Room for as many as the ragdoll holds, and as many again for the visible body's parts that join them.
+    private static void Reserve<T>(List<T> list, SceneObject root) where T : Component
+    {
+        if (list.Count > 0)
+        {
+            return;
+        }
+        root.GetComponentsInChildren(list, includeInactive: true);
+        int found = list.Count;
+        list.Clear();
+        list.EnsureCapacity(2 * found + 4);
+    }
+
     /// <summary>Removes everything but the visual pieces from the corpse, then this controller.</summary>
     public void Strip()
     {

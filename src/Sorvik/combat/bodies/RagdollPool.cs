@@ -319,6 +319,7 @@ public static class RagdollPool
             }
             controller!.SyncKinematicPoseToPhysics();
             ready.Add(Adopt(controller));
+            RagdollController.ReserveStrip(controller);
         }
         // The joints are built once, in the pose the ragdoll was made in, and stay built while it waits.
         Physics.BuildPendingJoints();
