@@ -348,10 +348,12 @@ check_vantage() {
   [ "$winner" = Team1 ] || echo -n " the winner is ${winner:-none} (Team1 expected);"
   [ "${vantage:-0}" -gt 0 ] || echo -n " no unit stood at its vantage point (unitsAtVantage ${vantage:-missing});"
 }
-# check_approach DIR: lines 200 m apart close in and stand: the median stand-off (distance to the enemy over the
-# attack's reach) once every agent stood lies in 0.6-1.3. Both lines advance, so a unit's reach grows past its
-# range while it walks and the first kills come at about 50 m; the units stand at that moment (shot locks, lost
-# enemies), a little outside the reach their new enemies leave them, before any ring hold.
+# check_approach DIR: a line closes 200 m on another and stands: the median stand-off (distance to the enemy over
+# the attack's reach) once every agent stood lies in 0.6-1.3. The stand-offs are taken at the first frame no agent
+# moves, so that frame must come while both lines still fight: when both lines advance, the kills and the new
+# enemies they leave keep some unit walking until the battle is decided, and no stand-off is taken. Here one line
+# holds its rise, so the other stops at its reach (about 1.0) and the holders, whose reach is a fifth longer, see it
+# stand at about 0.85 of theirs, a few seconds before the battle is decided (seeds 1, 2, 3, 7, 14 and 15: 0.70-1.00).
 check_approach() {
   local median
   median=$(report_object_value "$1" rangedStandoff median)
@@ -372,7 +374,7 @@ check_indoors() {
 # A rifleman on the town's shop roof, off the navigation mesh, against three riflemen in the yard behind.
 SMOKE_CHECK=check_vantage smoke headless-vantage 6 --headless --map town --battle tests/smoke/battle-vantage.txt \
   --play --seed 14 --frames-after-scene 5400
-# Eight riflemen against eight, 200 m apart on the field.
+# Eight riflemen holding a line on the field's rise (Stationary, 6 m apart) against eight advancing from 200 m.
 SMOKE_CHECK=check_approach smoke headless-approach 5 --headless --map field --battle tests/smoke/battle-approach.txt \
   --play --seed 14 --frames-after-scene 5400
 # Four riflemen holding two town cottages (Stationary: a Guarding rifleman would walk out of the door toward its
