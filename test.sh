@@ -349,18 +349,19 @@ check_vantage() {
   [ "${vantage:-0}" -gt 0 ] || echo -n " no unit stood at its vantage point (unitsAtVantage ${vantage:-missing});"
 }
 # check_approach DIR: a line closes 200 m on another and stands: the median stand-off (distance to the enemy over
-# the attack's reach) once every agent stood lies in 0.6-1.3. The stand-offs are taken at the first frame no agent
+# the attack's reach) once every agent stood lies in 0.6-0.9. The stand-offs are taken at the first frame no agent
 # moves, so that frame must come while both lines still fight: when both lines advance, the kills and the new
 # enemies they leave keep some unit walking until the battle is decided, and no stand-off is taken. Here one line
 # holds its rise, so the other stops at its reach (about 1.0) and the holders, whose reach is a fifth longer, see it
-# stand at about 0.85 of theirs, a few seconds before the battle is decided (seeds 1, 2, 3, 7, 14 and 15: 0.70-1.00).
+# stand at about 0.85 of theirs, a few seconds before the battle is decided (seed 14: 0.84; seeds 1, 2, 3, 7 and 15
+# give 0.70-1.00).
 check_approach() {
   local median
   median=$(report_object_value "$1" rangedStandoff median)
   if [ -z "$median" ]; then
     echo -n " no stand-off was taken (rangedStandoff $(report_value "$1" rangedStandoff));"
   else
-    awk -v m="$median" 'BEGIN { exit !(m >= 0.6 && m <= 1.3) }' || echo -n " the median stand-off is $median (0.6-1.3 expected);"
+    awk -v m="$median" 'BEGIN { exit !(m >= 0.6 && m <= 0.9) }' || echo -n " the median stand-off is $median (0.6-0.9 expected);"
   fi
 }
 # check_indoors DIR: the street team storms the cottages (some of it stood under their roofs) and the fight is
