@@ -384,9 +384,46 @@ public sealed partial class AI
             float speed = m.maxSpeed;
             SlowForMeleeSwing(ref speed);
             m.maxSpeed = speed;
+            StopWalkIntoEnemy(m, w);
             return;
         }
         RestoreMeleeMovementSpeed();
+        if (Movement is { enabled: true } walking && IsValidEnemyTarget(activeEnemy))
+        {
+            StopWalkIntoEnemy(walking, w);
+        }
+    }
+
+    // A melee unit walks (and swings at a slow walk), but not into its enemy: a walk that ends nearer the enemy
+    // than the committed style's band (the enemy came to meet it), or one that still closes in once the unit
+    // would brake to a stop inside the band's near edge (a path past the enemy, a run), stops there, where the
+    // style strikes from.
+    private void StopWalkIntoEnemy(Sorvik.Navigation.ActorMovement m, Weapon w)
+    {
+        if (!m.hasPath || m.reachedEndOfPath || !w.UsesCalibratedAiMeleeReach())
+        {
+            return;
+        }
+        // The committed style's band, or without a style the nearest any style strikes from.
+        bool committed = meleeAttackIntentStyle >= 0 && ReferenceEquals(meleeAttackIntentWeapon, w) && ReferenceEquals(meleeAttackIntentTarget, activeEnemy);
+        float near = committed ? meleeAttackIntentBand.X : w.GetNearestAiMeleeStyleReach();
+        if (!(near > 0f))
+        {
+            return;
+        }
+        var here = Transform.Position;
+        var enemyRoot = activeEnemy!.Transform.Position;
+        float nearest = ActiveEnemyRadiusAdjustment + near * MeleeScale;
+        float now = HorizontalDistance(here, enemyRoot), end = HorizontalDistance(m.destination, enemyRoot);
+        // The closing speed, and the ground the unit still covers braking from it.
+        var v = m.velocity;
+        float closing = now > 0.0001f ? (v.X * (enemyRoot.X - here.X) + v.Z * (enemyRoot.Z - here.Z)) / now : 0f;
+        float braking = closing > 0f ? closing * closing / MathF.Max(m.acceleration, 0.5f) : 0f;
+        if ((end < nearest && end < now) || (closing > 0f && now - braking <= nearest))
+        {
+            CancelTacticalPath();
+            StopNavigation();
+        }
     }
 
     /// <summary>Slows <paramref name="maxSpeed"/> to 0.2 to 0.35 of the walk speed, remembering the speed it had; once per slowdown.</summary>

@@ -157,6 +157,32 @@ public sealed class AiMeleeStyles
         return best;
     }
 
+    /// <summary>The nearest lower end among usable styles' bands: the closest any style strikes from; 0 uncalibrated or without one.</summary>
+    public float GetNearestAiMeleeStyleReach()
+    {
+        if (!UsesCalibratedAiMeleeReach())
+        {
+            return 0f;
+        }
+        float best = float.PositiveInfinity;
+        for (int s = 0; s < StyleCount; s++)
+        {
+            if (!IsUsableCalibratedAiMeleeStyle(s))
+            {
+                continue;
+            }
+            var bands = GetAiMeleeStyleReach(s)!.hitBands;
+            for (int i = 0; i < bands.Count; i++)
+            {
+                if (TryNormalizeAiMeleeBand(bands[i], out float l, out _))
+                {
+                    best = MathF.Min(best, l);
+                }
+            }
+        }
+        return float.IsFinite(best) ? best : 0f;
+    }
+
     public static float DistanceToAiMeleeBand(float d, float lower, float upper) => d < lower ? lower - d : d > upper ? d - upper : 0f;
 
     /// <summary>Where to stand inside a usable overlap (l, u) given the enemy at <paramref name="d"/>: a band up to 0.35 wide, inset from the ends.</summary>
@@ -342,6 +368,8 @@ public static class WeaponMeleeReach
     }
 
     public static bool UsesCalibratedAiMeleeReach(this Weapon weapon) => weapon.MeleeStyles()?.UsesCalibratedAiMeleeReach() ?? false;
+
+    public static float GetNearestAiMeleeStyleReach(this Weapon weapon) => weapon.MeleeStyles()?.GetNearestAiMeleeStyleReach() ?? 0f;
 
     public static float GetFarthestAiMeleeStyleReach(this Weapon weapon) => weapon.MeleeStyles()?.GetFarthestAiMeleeStyleReach() ?? 0f;
 

@@ -19,12 +19,18 @@ public sealed class MeleeBattleTests : IDisposable
     // the half metre from the wielder's root to its hands.
     private const float NearestStrike = 0.9f;
 
-    [Fact]
-    public void EveryStrikeIsSwungFromTheAttackersReachNotFromInsideItsTarget()
+    [Theory]
+    [InlineData(27)]
+    [InlineData(4)]
+    [InlineData(5)]
+    [InlineData(6)]
+    [InlineData(7)]
+    [InlineData(8)]
+    public void EveryStrikeIsSwungFromTheAttackersReachNotFromInsideItsTarget(int seed)
     {
         string battle = Path.Combine(Path.GetDirectoryName(ContentFolder.Path)!, "tests/smoke/battle-melee.txt");
         var host = new HeadlessHost(GameCommandLine.Parse([
-            "--headless", "--map", "field", "--battle", battle, "--play", "--seed", "27", "--until-scene", "5",
+            "--headless", "--map", "field", "--battle", battle, "--play", "--seed", seed.ToString(System.Globalization.CultureInfo.InvariantCulture), "--until-scene", "5",
             "--frames-after-scene", "900", "--frames", "6000", "--report", folder.File("report.json"), "--data-dir", folder.Path,
         ]));
         var units = new List<Sorvik.Ai.AI>();

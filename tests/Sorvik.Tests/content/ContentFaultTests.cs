@@ -148,14 +148,14 @@ public sealed class ContentFaultTests : IDisposable
         Assert.Contains("manifest.json", terminal);
     }
 
-    // Each row rewrites one field of the first entry of the manifest (README.md, 12054 bytes).
+    // Each row rewrites one field of the first entry of the manifest (README.md, 12192 bytes).
     [Theory]
-    [InlineData("\"bytes\": 12054", "\"bytes\": 12054.5", "entry 1 ('README.md'): \"bytes\" is 12054.5, not a whole number of bytes")]
-    [InlineData("\"bytes\": 12054", "\"bytes\": \"12054\"", "entry 1 ('README.md'): \"bytes\" is \"12054\", not a whole number of bytes")]
-    [InlineData("\"bytes\": 12054", "\"bytes\": -1", "entry 1 ('README.md'): \"bytes\" is -1, not a whole number of bytes")]
-    [InlineData("\"bytes\": 12054", "\"bytes\": 1e40", "entry 1 ('README.md'): \"bytes\" is 1e40, not a whole number of bytes")]
-    [InlineData("\"bytes\": 12054", "\"size\": 12054", "entry 1 ('README.md'): \"bytes\" is missing, not a whole number of bytes")]
-    [InlineData("\"sha256\": \"9ef9dbd622d5bfd935737716f8b962e1dc495171e04c29620e978806cd4dc3a4\"", "\"sha256\": 7", "entry 1 ('README.md'): \"sha256\" is 7, not a text")]
+    [InlineData("\"bytes\": 12192", "\"bytes\": 12192.5", "entry 1 ('README.md'): \"bytes\" is 12192.5, not a whole number of bytes")]
+    [InlineData("\"bytes\": 12192", "\"bytes\": \"12192\"", "entry 1 ('README.md'): \"bytes\" is \"12192\", not a whole number of bytes")]
+    [InlineData("\"bytes\": 12192", "\"bytes\": -1", "entry 1 ('README.md'): \"bytes\" is -1, not a whole number of bytes")]
+    [InlineData("\"bytes\": 12192", "\"bytes\": 1e40", "entry 1 ('README.md'): \"bytes\" is 1e40, not a whole number of bytes")]
+    [InlineData("\"bytes\": 12192", "\"size\": 12192", "entry 1 ('README.md'): \"bytes\" is missing, not a whole number of bytes")]
+    [InlineData("\"sha256\": \"3fad2b7bd3844629a479e756c3185fb1f92c9e26ceb7a9e3ba8def8611330c50\"", "\"sha256\": 7", "entry 1 ('README.md'): \"sha256\" is 7, not a text")]
     [InlineData("\"path\": \"README.md\"", "\"path\": null", "entry 1: \"path\" is null, not a text")]
     public void AManifestEntryWithABadFieldNamesTheFileTheEntryAndTheField(string field, string replacement, string expected)
     {
@@ -175,7 +175,7 @@ public sealed class ContentFaultTests : IDisposable
     public void AStartUpWithAFractionalManifestSizeFailsNamingTheEntryAndTheField()
     {
         var path = Path.Combine(content, ContentFolder.ManifestName);
-        File.WriteAllText(path, File.ReadAllText(path).Replace("\"bytes\": 12054", "\"bytes\": 1.5", StringComparison.Ordinal));
+        File.WriteAllText(path, File.ReadAllText(path).Replace("\"bytes\": 12192", "\"bytes\": 1.5", StringComparison.Ordinal));
         string terminal = StartUpThatFails();
         Assert.Contains("Cannot start: manifest.json in '" + content + "': entry 1 ('README.md'): \"bytes\" is 1.5", terminal);
         Assert.DoesNotContain("invalid format", terminal);

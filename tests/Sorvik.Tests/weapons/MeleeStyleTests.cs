@@ -128,7 +128,9 @@ public sealed class MeleeStyleTests
                 {
                     var band = Assert.Single(styles.GetAiMeleeStyleReach(style)!.hitBands);
                     Assert.InRange(band.Y, 0.6f, 2.2f);
-                    Assert.True(band.Y - band.X > 0.5f, d.Key);
+                    // No style strikes an enemy standing inside the wielder's hands and the two bodies' radii,
+                    // unless a short blade needs the room to keep a band wide enough to walk into.
+                    Assert.True(band.X >= MathF.Min(0.9f, band.Y - 0.2f) - 0.0005f && band.Y - band.X > 0.1999f, d.Key);
                 }
             }
             Assert.InRange(weapon.GetFarthestAiMeleeStyleReach(), 0.6f, 2.2f);

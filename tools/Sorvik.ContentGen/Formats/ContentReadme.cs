@@ -156,7 +156,8 @@ The calibrated reach of the melee weapons: `weapons`, each with `key`, `calibrat
 ground, at normal scale). A band is where an enemy may stand for that style's swing to meet it: measured by
 sweeping the blade's corners (those of weapons.json) through the swing clip's damage window on the canonical
 rig, counting edge points in front of the body (within 55 degrees of forward, between 0.45 and 1.95 m high),
-widened by a body's radius of 0.2 m at both ends. Shield-block styles have no bands.
+widened by a body's radius of 0.2 m at both ends, and starting no nearer than 0.9 m (two bodies' radii and the
+half metre from the root to the hands) unless that left it under 0.2 m wide. Shield-block styles have no bands.
 
 """;
 }

@@ -21,6 +21,15 @@ internal static class BladeCalibration
     /// <summary>Radius of a struck body: a point this far before or past its root still meets it.</summary>
     public const double BodyRadius = 0.2;
 
+    /// <summary>
+    /// The nearest a struck body's root stands: two bodies' radii and the half metre from the wielder's root to its
+    /// hands. Nearer, the edge points the sweep finds are the hilt and the blade behind the enemy's body, not a cut.
+    /// </summary>
+    public const double NearestStrike = 2 * BodyRadius + 0.5;
+
+    /// <summary>The narrowest band the AI plans an approach into.</summary>
+    private const double PlannableWidth = 0.2;
+
     private const double FrontCos = 0.5735764, LowY = 0.45, HighY = 1.95;
 
     /// <summary>A blade's edge ends in weapon space: the corners its weapon statistics give it.</summary>
@@ -69,7 +78,10 @@ internal static class BladeCalibration
             {
                 throw new InvalidOperationException($"Clip '{attack.Clip}' never brings the blade in front of the body.");
             }
-            bands.Add(new StyleBand(attack.Style, Math.Round(Math.Max(0, near - BodyRadius), 3), Math.Round(far + BodyRadius, 3)));
+            // A short blade keeps a band the AI can walk into (0.2 m) and so reaches a little nearer.
+            double outer = far + BodyRadius;
+            double inner = Math.Max(near - BodyRadius, Math.Min(NearestStrike, outer - PlannableWidth));
+            bands.Add(new StyleBand(attack.Style, Math.Round(Math.Max(0, inner), 3), Math.Round(outer, 3)));
         }
         return bands;
     }
