@@ -44,7 +44,7 @@ public sealed partial class AI
 
     private float ActorScale => MathF.Max(BattleScaleCheats.GetActorScale(health), 0.0001f);
 
-    /// <summary>Capacity of the shared sight buffer (32 at start).</summary>
+    /// <summary>Capacity of the shared sight buffer, made at its full length ahead.</summary>
     internal static int SightRaycastBufferLength => sightRaycastBuffer.Length;
 
     /// <summary>
@@ -57,21 +57,12 @@ public sealed partial class AI
         direction = length > 0.00001f ? direction / length : Vector3.Zero;
         var ray = new Ray(origin, direction);
         SightRaysCast++;
-        while (true)
+        hitCount = PhysicsQueryBridge.RaycastNonAlloc(ray, sightRaycastBuffer, maxDistance, PhysicsSettings.DefaultRaycastLayers, QueryTriggerInteraction.Ignore);
+        if (hitCount >= sightRaycastBuffer.Length)
         {
-            hitCount = PhysicsQueryBridge.RaycastNonAlloc(ray, sightRaycastBuffer, maxDistance, PhysicsSettings.DefaultRaycastLayers, QueryTriggerInteraction.Ignore);
-            if (hitCount < sightRaycastBuffer.Length)
-            {
-                return sightRaycastBuffer;
-            }
-            if (sightRaycastBuffer.Length > 255)
-            {
-                hitCount = -1;
-                return sightRaycastBuffer;
-            }
-            int grown = sightRaycastBuffer.Length * 2;
-            sightRaycastBuffer = new PhysicsQueryHit[grown >= 255 ? MaxSightRaycastBufferSize : grown];
+            hitCount = -1;
         }
+        return sightRaycastBuffer;
     }
 
     /// <summary>The first surface component on the transform or its ancestors, or none.</summary>

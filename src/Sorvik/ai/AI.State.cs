@@ -96,7 +96,7 @@ public sealed partial class AI
     public const float RangedClosingMemory = 60f, RangedBlindStep = 8f, RangedBlindGap = 8f, RangedHiddenTargetScanWindow = 4f;
     public const float RangedFireCellSize = 16f, RangedFireMemory = 8f, RangedAcquisitionFov = 125f, RangedAcquisitionHalfWidth = 75f;
     public const float RangedAcquisitionHalfWidthSquared = 5625f, RangedAcquisitionCosHalfFov = 0.4617486f;
-    public const int MaxSightRaycastBufferSize = 256, InitialSightRaycastBufferSize = 32;
+    public const int MaxSightRaycastBufferSize = 256;
     public const float ElevatedPerceptionHeightThreshold = 1.25f, ElevatedPerceptionMinimumSlopeSquared = 0.333333f, HeadSightPreferenceDuration = 0.75f;
     public const int NavigationPointProbeCost = 1, RandomNavigationPointProbeCost = 5, ElevatedObservationNavigationProbeCost = 4;
     public const int TargetLevelNavigationProbeCost = 1, ConnectedPathGraphDetailFallbackProbeCost = 2, TargetLevelDetailFallbackProbeCost = 5;
@@ -134,7 +134,8 @@ public sealed partial class AI
 
     /// <summary>When each team last fired from each 16 m cell, by <see cref="RangedFireCell"/> key (level seconds).</summary>
     // PERF: sized for two teams over a 1 km square, so a battle whose shooters reach new cells does not grow it.
-    public static readonly Dictionary<long, float> rangedFireCells = new(8192);
+    // The key comparer is looked up here: its first lookup makes it, which would otherwise fall in a battle frame.
+    public static readonly Dictionary<long, float> rangedFireCells = new(8192, EqualityComparer<long>.Default);
     public static readonly List<Vector3> rangedWalkBuffer = new(64);
 
     // Perception scratch.
@@ -151,9 +152,8 @@ public sealed partial class AI
     public static readonly List<GridCell> allyAlertGridBuffer = new(128);
     public static readonly HashSet<GridCell> allyAlertGridSetBuffer = new(128);
     public static readonly HashSet<AI> allyAlertRecipientSetBuffer = new(256);
-    // The shared sight hit buffer: 32 entries, grown to 64, 128 and 256 by the first rays that fill it, and kept
-    // grown for every later ray.
-    public static PhysicsQueryHit[] sightRaycastBuffer = new PhysicsQueryHit[InitialSightRaycastBufferSize];
+    // The shared sight hit buffer, made at its full length: a ray with more hits than it holds counts as blocked.
+    public static PhysicsQueryHit[] sightRaycastBuffer = new PhysicsQueryHit[MaxSightRaycastBufferSize];
 
     // Navigation scratch.
     public static readonly Vector3[] elevatedObservationPathCorners = new Vector3[16];
@@ -553,6 +553,8 @@ public sealed partial class AI
         {
             ResetPerceptionSchedulers();
         }
+        // The bridge's shared buffer takes a full sight ray, so the first one cast in a battle makes nothing.
+        PhysicsQueryBridge.ReserveNativeBuffer(MaxSightRaycastBufferSize);
     }
 
     /// <summary>Advances every scan session and empties the scan and sample queues; phase indexes start over.</summary>
@@ -605,7 +607,7 @@ public sealed partial class AI
         omniscienceSettingFrame = -1;
         omniscienceSettingValue = false;
         rangedFireCells.Clear();
-        sightRaycastBuffer = new PhysicsQueryHit[InitialSightRaycastBufferSize];
+        sightRaycastBuffer = new PhysicsQueryHit[MaxSightRaycastBufferSize];
         EnableLegIkDuringAnimationMigration = true;
         // The scene manager drops its listeners on reset.
         SceneManager.SceneLoaded += OnAnySceneLoaded;

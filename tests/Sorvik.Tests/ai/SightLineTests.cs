@@ -80,29 +80,33 @@ public sealed class SightLineTests : IDisposable
     private static PhysicsQueryHit Hit(Collider collider, float distance) => new() { Collider = collider, Transform = collider.Transform, Distance = distance };
 
     [Fact]
-    public void TheSharedBufferGrowsThirtyTwoSixtyFourOneTwentyEightTwoFiftySixAndARayWithMoreHitsCountsAsBlocked()
+    public void TheSharedBufferIsMadeFullAheadAndARayWithMoreHitsCountsAsBlocked()
     {
         var (observer, enemy) = FacingPair(2f);
-        Assert.Equal(32, AI.sightRaycastBuffer.Length);
+        var buffer = AI.sightRaycastBuffer;
+        Assert.Equal(AI.MaxSightRaycastBufferSize, buffer.Length);
         // 300 glass panes 0.01 apart: a ray from z = -1 crosses one pane per 0.01 of its length past z = 0.
         for (int i = 0; i < 300; i++)
         {
             rig.Box(new Vector3(40f, 1.5f, 0.01f * i), new Vector3(1f, 1f, 0.001f), Kind.Glass);
         }
         var origin = new Vector3(40f, 1.5f, -1f);
-        foreach (var (panes, length) in new[] { (20, 32), (40, 64), (100, 128), (200, 256) })
+        // Past the first ray, rays with ever more hits allocate nothing (no buffer grows mid-battle).
+        long allocated = 0;
+        foreach (int panes in new[] { 20, 40, 100, 200, 255 })
         {
+            long before = GC.GetAllocatedBytesForCurrentThread();
             var hits = AI.GetSightRaycastHits(origin, Vector3.UnitZ * 3f, 1f + 0.01f * panes - 0.005f, out int count);
+            allocated += panes == 20 ? 0 : GC.GetAllocatedBytesForCurrentThread() - before;
             Assert.Equal(panes, count);
-            Assert.Equal(length, AI.sightRaycastBuffer.Length);
-            Assert.Same(AI.sightRaycastBuffer, hits);
+            Assert.Same(buffer, hits);
         }
+        Assert.Equal(0, allocated);
         AI.GetSightRaycastHits(origin, Vector3.UnitZ, 10f, out int crowded);
         Assert.Equal(-1, crowded);
-        // Grown once, it stays grown.
         AI.GetSightRaycastHits(origin, Vector3.UnitZ, 1.495f, out int few);
         Assert.Equal(50, few);
-        Assert.Equal(AI.MaxSightRaycastBufferSize, AI.sightRaycastBuffer.Length);
+        Assert.Same(buffer, AI.sightRaycastBuffer);
         Assert.True(observer.sightLineCheck(enemy.selfTarget!.target));
     }
 
