@@ -291,19 +291,9 @@ public sealed partial class AI
     /// <summary>Clears the reposition request, the saved destination and the blocked-sight watch, ending a blocked escape.</summary>
     public void ResetBlockedFireRepositionRequest()
     {
-        if (closeMeleeBlockedEscapeActive)
-        {
-            FinishCloseMeleeBlockedEscape(LevelTime);
-        }
+        FinishBlockedFireReposition(LevelTime);
         blockedFireRepositionRequested = false;
-        blockedFireRepositionInFlight = false;
-        blockedFireRepositionDestinationPrepared = false;
         blockedFireRepositionTarget = null;
-        blockedFireRepositionQueuedAt = -1f;
-        blockedFireRepositionSubmittedAt = -1f;
-        blockedFirePathPendingSince = -1f;
-        blockedFireRepositionOrigin = Vector3.Zero;
-        blockedFireRepositionDestination = Vector3.Zero;
         blockedFireRepositionEnemyPosition = Vector3.Zero;
         blockedFireSavedDestinationValid = false;
         blockedFireSavedDestinationEnemy = null;

@@ -19,7 +19,12 @@ public partial class AI
     /// <summary>Walkable nodes of one connected area, set before each query.</summary>
     public static readonly NearestConstraint ConnectedNavigationConstraint = new() { constrainArea = true };
 
-    private static NavPath? navMeshValidationPath;
+    // One path shared by every unit's reachability checks on the engine's mesh, made with the type.
+    private static readonly NavPath navMeshValidationPath = new();
+
+    /// <summary>A complete mesh path from <paramref name="start"/> to <paramref name="end"/> over all areas, into the shared path.</summary>
+    private static bool TryCompleteValidationPath(NavQuery query, Vector3 start, Vector3 end) =>
+        query.CalculatePath(start, end, NavQuery.AllAreas, navMeshValidationPath) && navMeshValidationPath.Status == NavPathStatus.Complete;
 
     private static float HorizontalDistance(Vector3 a, Vector3 b)
     {
@@ -198,8 +203,7 @@ public partial class AI
         {
             return false;
         }
-        navMeshValidationPath ??= new NavPath();
-        if (q.CalculatePath(start, t, NavQuery.AllAreas, navMeshValidationPath) && navMeshValidationPath.Status == NavPathStatus.Complete)
+        if (TryCompleteValidationPath(q, start, t))
         {
             detailedTargetHeight = t.Y;
             return true;

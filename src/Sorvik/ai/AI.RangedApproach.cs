@@ -91,9 +91,7 @@ public sealed partial class AI
             budgetDeferred = true;
             return false;
         }
-        navMeshValidationPath ??= new NavPath();
-        return query.CalculatePath(Transform.Position, point, NavQuery.AllAreas, navMeshValidationPath)
-            && navMeshValidationPath.Status == NavPathStatus.Complete;
+        return TryCompleteValidationPath(query, Transform.Position, point);
     }
 
     /// <summary>

@@ -142,8 +142,7 @@ public sealed partial class AI
             budgetDeferred = true;
             return false;
         }
-        navMeshValidationPath ??= new NavPath();
-        if (!query.CalculatePath(start, end, NavQuery.AllAreas, navMeshValidationPath) || navMeshValidationPath.Status != NavPathStatus.Complete)
+        if (!TryCompleteValidationPath(query, start, end))
         {
             return false;
         }
