@@ -201,17 +201,8 @@ public sealed partial class AI
             return false;
         }
         bool longRange = ranged && held.attackRange > BaselineAcquisitionRange;
-        if (ranged && !longRange)
-        {
-            a *= wb switch
-            {
-                AiEnums.WalkBehaviour.Stationary => 1.2f,
-                AiEnums.WalkBehaviour.Guarding => 1.1f,
-                _ => 1f,
-            };
-        }
         float ws = Sorvik.Combat.Cheats.BattleScaleCheats.GetWeaponWorldScale(held);
-        float e = ClampAiFirearmRange(held, a);
+        float e = ranged ? GetStanceFirearmRange(held, a) : ClampAiFirearmRange(held, a);
         float cap = ranged && !longRange ? MathF.Max(0f, MaximumAiRangedRange * ws - e) : 0f;
         if (extra_range > cap)
         {
@@ -342,6 +333,24 @@ public sealed partial class AI
     /// Marks the unit's 16 m cell as fired from by its team at <paramref name="now"/>; the ranged tactics read how
     /// recently a team fired near a point. Nothing without an own target point.
     /// </summary>
+    /// <summary>
+    /// A gun's attack range <paramref name="range"/> as this unit fires it: a fifth longer for a Stationary unit and a
+    /// tenth for a Guarding one (a long-range weapon aside), clamped as a firearm's.
+    /// </summary>
+    internal float GetStanceFirearmRange(Weapon held, float range)
+    {
+        if (held.attackRange <= BaselineAcquisitionRange)
+        {
+            range *= wb switch
+            {
+                AiEnums.WalkBehaviour.Stationary => 1.2f,
+                AiEnums.WalkBehaviour.Guarding => 1.1f,
+                _ => 1f,
+            };
+        }
+        return ClampAiFirearmRange(held, range);
+    }
+
     public void RecordRangedFire(float now)
     {
         if (selfTarget is null || !selfTarget)

@@ -264,16 +264,11 @@ public sealed partial class AI
         {
             var aim = GetInvestigatedSoundProbeAimPosition(held!, sound, st);
             aimer.SetTargetPosition(aim, true);
-            float range = wc != null ? wc.getAttackRange() : 0f;
-            if (held!.attackRange <= 75f)
-            {
-                range *= wb switch { AiEnums.WalkBehaviour.Guarding => 1.1f, AiEnums.WalkBehaviour.Stationary => 1.2f, _ => 1f };
-            }
-            range = ClampAiFirearmRange(held, range);
+            float range = GetStanceFirearmRange(held!, wc != null ? wc.getAttackRange() : 0f);
             float dist = Vector3.Distance(Transform.Position, sound);
             if (range > 0f && dist < range)
             {
-                if (!held.ShouldValidateAiFireSafety())
+                if (!held!.ShouldValidateAiFireSafety())
                 {
                     // Such a weapon fires unvalidated and keeps probing the same sound.
                     attackIfInRange(dist);

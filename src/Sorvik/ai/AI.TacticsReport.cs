@@ -38,16 +38,7 @@ public sealed partial class AI
             return 0f;
         }
         float a = MathF.Max(wc != null ? wc!.getAttackRange() : w.attackRange, 0f);
-        if (w.attackRange <= BaselineAcquisitionRange)
-        {
-            a *= wb switch
-            {
-                AiEnums.WalkBehaviour.Stationary => 1.2f,
-                AiEnums.WalkBehaviour.Guarding => 1.1f,
-                _ => 1f,
-            };
-        }
-        return ClampAiFirearmRange(w, ClampAiFirearmRange(w, a) + extra_range);
+        return ClampAiFirearmRange(w, GetStanceFirearmRange(w, a) + extra_range);
     }
 
     /// <summary>

@@ -43,43 +43,13 @@ public sealed class BattleAllocationTests : IDisposable
     [InlineData("tests/smoke/battle-roam.txt")]
     public void AFrameAfterWarmUpAllocatesNothing(string battle)
     {
-        string file = folder.File("battle.txt");
-        EngineRuntime.Reset();
-        File.WriteAllText(file, battle == "2x50"
-            ? BattleFormation.Write("field", BattleFormation.Rifles, 50, gap: 80f, centreX: 0f, centreZ: -20f)
-            : File.ReadAllText(Path.Combine(Path.GetDirectoryName(ContentFolder.Path)!, battle)));
         var bytes = new List<long>(MeasuredFrames);
-        long before = 0;
-        float started = float.NaN;
-        var host = new HeadlessHost(GameCommandLine.Parse([
-            "--headless", "--map", "field", "--battle", file, "--play", "--seed", "27",
-            "--frames", "20000", "--data-dir", folder.Path,
-        ]));
-        int status = host.Run(() =>
-        {
-            SorvikGame.Boot();
-            FrameLoop.InsertBefore(FrameSteps.Loading, "Test.FrameStart", () => before = GC.GetAllocatedBytesForCurrentThread());
-            FrameLoop.InsertAfter(FrameSteps.EndOfFrame, "Test.FrameEnd", () =>
+        int status = RunBattle(battle == "2x50" ? Rifles2x50 : File.ReadAllText(Path.Combine(Path.GetDirectoryName(ContentFolder.Path)!, battle)),
+            (_, used) =>
             {
-                long used = GC.GetAllocatedBytesForCurrentThread() - before;
-                if (GameState.isEditing || SceneManager.ActiveScene.BuildIndex != 5)
-                {
-                    return;
-                }
-                if (float.IsNaN(started))
-                {
-                    started = Time.GameTime;
-                }
-                if (Time.GameTime - started >= WarmUpSeconds)
-                {
-                    bytes.Add(used);
-                }
-                if (bytes.Count >= MeasuredFrames)
-                {
-                    Application.Quit();
-                }
+                bytes.Add(used);
+                return bytes.Count < MeasuredFrames;
             });
-        });
 
         Assert.Equal(0, status);
         Assert.Equal(MeasuredFrames, bytes.Count);
@@ -96,17 +66,43 @@ public sealed class BattleAllocationTests : IDisposable
     [Fact]
     public void ABattleThroughItsDeathsAllocatesNothing()
     {
+        long allocated = 0;
+        int frames = 0, allocating = 0, stripped = 0;
+        int status = RunBattle(Rifles2x50, (t, used) =>
+        {
+            frames++;
+            allocated += used;
+            allocating += used > 0 ? 1 : 0;
+            if (t < 28f)
+            {
+                return true;
+            }
+            stripped = Corpses.Stripped;
+            return false;
+        });
+
+        Assert.Equal(0, status);
+        Assert.True(stripped > 0, "no corpse was stripped: the battle had no deaths to settle");
+        Assert.True(allocating == 0, $"{allocating} of {frames} frames allocated, {allocated} bytes in all");
+    }
+
+    private static string Rifles2x50 => BattleFormation.Write("field", BattleFormation.Rifles, 50, gap: 80f, centreX: 0f, centreZ: -20f);
+
+    // Plays the battle headless on the field at seed 27 and hands each battle frame after the warm-up its game
+    // seconds since the battle began and the bytes the main thread allocated in it; the frame answers false to end
+    // the run. Returns the host's exit status.
+    private int RunBattle(string battleText, Func<float, long, bool> frame)
+    {
         string file = folder.File("battle.txt");
         EngineRuntime.Reset();
-        File.WriteAllText(file, BattleFormation.Write("field", BattleFormation.Rifles, 50, gap: 80f, centreX: 0f, centreZ: -20f));
-        long before = 0, allocated = 0;
-        int frames = 0, allocating = 0, stripped = 0;
+        File.WriteAllText(file, battleText);
+        long before = 0;
         float started = float.NaN;
         var host = new HeadlessHost(GameCommandLine.Parse([
             "--headless", "--map", "field", "--battle", file, "--play", "--seed", "27",
             "--frames", "20000", "--data-dir", folder.Path,
         ]));
-        int status = host.Run(() =>
+        return host.Run(() =>
         {
             SorvikGame.Boot();
             FrameLoop.InsertBefore(FrameSteps.Loading, "Test.FrameStart", () => before = GC.GetAllocatedBytesForCurrentThread());
@@ -122,22 +118,11 @@ public sealed class BattleAllocationTests : IDisposable
                     started = Time.GameTime;
                 }
                 float t = Time.GameTime - started;
-                if (t >= WarmUpSeconds)
+                if (t >= WarmUpSeconds && !frame(t, used))
                 {
-                    frames++;
-                    allocated += used;
-                    allocating += used > 0 ? 1 : 0;
-                }
-                if (t >= 28f)
-                {
-                    stripped = Corpses.Stripped;
                     Application.Quit();
                 }
             });
         });
-
-        Assert.Equal(0, status);
-        Assert.True(stripped > 0, "no corpse was stripped: the battle had no deaths to settle");
-        Assert.True(allocating == 0, $"{allocating} of {frames} frames allocated, {allocated} bytes in all");
     }
 }
