@@ -363,6 +363,9 @@ public partial class Weapon : Component
     /// <summary>The infinite-ammunition cheat applies: the active player's weapon while it is on.</summary>
     public bool UsesInfinitePlayerAmmo => IsActivePlayerWeapon && CheatSettings.GetSessionValue("cheat_infinite_ammo") > 0f;
 
+    /// <summary>The perfect-accuracy cheat applies: the active player's weapon while it is on.</summary>
+    public bool UsesPerfectAccuracy => IsActivePlayerWeapon && CheatSettings.GetSessionValue("cheat_perfect_accuracy") > 0f;
+
     /// <summary>The rapid-fire cheat applies: the active player's weapon while it is on.</summary>
     public bool UsesRapidPlayerFire => IsActivePlayerWeapon && CheatSettings.GetSessionValue("cheat_rapid_fire") > 0f;
 

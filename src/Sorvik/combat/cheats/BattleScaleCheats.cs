@@ -41,4 +41,28 @@ public static class BattleScaleCheats
 
     /// <summary>The world scale of a weapon's shots and their tracers; 1 until battle scaling scales weapons.</summary>
     public static float GetProjectileWorldScale(Sorvik.Weapons.Weapon? weapon) => 1f;
+
+    /// <summary>The battle presentation scale of a weapon's shots now: its projectile world scale.</summary>
+    public static float GetCurrentWeaponPresentationScale(Sorvik.Weapons.Weapon? weapon) => GetProjectileWorldScale(weapon);
+
+    /// <summary>Scales a spawned projectile by its weapon's projectile world scale (see the other overload).</summary>
+    public static void ScaleSpawnedProjectile(Engine.Core.SceneObject? projectile, Sorvik.Weapons.Weapon? weapon) =>
+        ScaleSpawnedProjectile(projectile, GetProjectileWorldScale(weapon));
+
+    /// <summary>
+    /// Scales a spawned projectile to <paramref name="projectileWorldScale"/> (not a number, infinite or not above 0
+    /// gives 1, else at least 0.0001): its object to its authored size times the scale, and its rigid-body and
+    /// collision-damage parts by the same scale. Applying it again replaces the earlier scale.
+    /// </summary>
+    public static void ScaleSpawnedProjectile(Engine.Core.SceneObject? projectile, float projectileWorldScale)
+    {
+        if (projectile is null || !projectile)
+        {
+            return;
+        }
+        float s = !float.IsFinite(projectileWorldScale) || projectileWorldScale <= 0f ? 1f : MathF.Max(projectileWorldScale, 0.0001f);
+        Sorvik.Weapons.ImpactEffects.ApplyToSpawnedEffect(projectile.Transform, s);
+        projectile.GetComponent<Sorvik.Weapons.RigidbodyProjectile>()?.ApplyBattleScale(s);
+        projectile.GetComponent<Sorvik.Weapons.DamageOnCollision>()?.ApplyBattleScale(s);
+    }
 }
