@@ -73,6 +73,7 @@ public sealed class LayeringTests
         [
             "src/Sorvik/weapons/ImpactEffects.cs",
             "src/Sorvik/weapons/MeleeWeapon.cs",
+            "src/Sorvik/weapons/ProjectileWeapon.cs",
             "src/Sorvik/weapons/RaycastWeapon.Flash.cs",
             "src/Sorvik/weapons/RaycastWeapon.Player.cs",
             "src/Sorvik/weapons/RaycastWeapon.Shot.cs",
@@ -121,13 +122,15 @@ public sealed class LayeringTests
         ]),
         ("combat", "weapons",
             "A death drops the unit's weapon, the combat report names weapon kinds, pre-warms fire a first shot " +
-            "and the scale cheats resize weapons; they wait for a core weapon contract.",
+            "and the scale cheats resize weapons and their projectiles; they wait for a core weapon contract.",
         [
             "src/Sorvik/combat/CombatReport.cs",
             "src/Sorvik/combat/FirstHitPrewarm.cs",
             "src/Sorvik/combat/MessagePrewarm.cs",
             "src/Sorvik/combat/bodies/RagdollPool.cs",
             "src/Sorvik/combat/cheats/BattleScaleCheats.cs",
+            "src/Sorvik/combat/cheats/CombatCheatDamageContext.cs",
+            "src/Sorvik/combat/cheats/PerfectAccuracyCheat.cs",
         ]),
         ("CrowdAnimation", "weapons",
             "The crowd batches run the weapons' after-animation steps; they wait for a core weapon contract.",
