@@ -59,7 +59,14 @@ public partial class ProjectileFlight
                 hit = default;
                 return false;
             }
+            // A ray that starts inside a collider reports it at distance 0, so step past the whole collider: to
+            // where a ray back from the segment's end leaves it (all the way when the end is inside it too).
             float advance = MathF.Max(hit.Distance + 0.001f, 0.001f);
+            var far = origin + dir * remaining;
+            if (hit.Collider.Raycast(new Ray(far, -dir), out var back, remaining))
+            {
+                advance = MathF.Max(advance, back.Distance > 0f ? remaining - back.Distance + 0.001f : remaining);
+            }
             origin += dir * advance;
             remaining -= advance;
             if (!(remaining >= 0.000001f))
@@ -203,7 +210,10 @@ public partial class ProjectileFlight
     {
         var rotation = CameraMath.TryLookRotation(hit.Normal, MathF.Abs(hit.Normal.Y) < 0.999f ? Vector3.UnitY : Vector3.UnitX, out var look) ? look : Quaternion.Identity;
         var spawned = SceneObject.Instantiate(ImpactSpawn!, hit.Point - 0.001f * forward, rotation);
-        ImpactEffects.ApplyToSpawnedEffect(spawned.Transform, battleProjectileScale);
+        if (battleProjectileScale != 1f)
+        {
+            ImpactEffects.ApplyToSpawnedEffect(spawned.Transform, battleProjectileScale);
+        }
         var spawner = spawned.GetComponent<ExplosionInstanceSpawner>();
         if (spawner is not null)
         {

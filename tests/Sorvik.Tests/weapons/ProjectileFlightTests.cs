@@ -219,6 +219,72 @@ public sealed class ProjectileFlightTests : IDisposable
         Assert.Equal(hits + 2, ProjectileStats.Hits);
     }
 
+    [Theory]
+    [InlineData(false, "OwnArm")]
+    [InlineData(true, "Wall")]
+    public void The_segment_test_reports_the_shooter_unless_perfect_accuracy_walks_past_it(bool perfect, string expected)
+    {
+        var wep = Shooter(true);
+        var own = new SceneObject("OwnArm");
+        own.Transform.SetParent(wep.Transform.Root, false);
+        own.Transform.Position = new Vector3(0f, 0f, 1f);
+        own.AddComponent<SphereCollider>().Radius = 0.3f;
+        var wall = new SceneObject("Wall");
+        wall.Transform.Position = new Vector3(0f, 0f, 3f);
+        wall.AddComponent<BoxCollider>();
+        UnitRig.Run();
+        CheatSettings.SetSessionValue("cheat_perfect_accuracy", perfect);
+        var flight = Arrow(Vector3.Zero);
+        flight.Initialize(wep.Transform, wep);
+        Assert.True(flight.TryProjectileLinecast(Vector3.Zero, new Vector3(0f, 0f, 5f), out var hit));
+        Assert.Equal(expected, hit.Collider!.SceneObject.Name);
+    }
+
+    private sealed class SetupReceiver : Component
+    {
+        public Transform? Owner;
+        public int Calls;
+
+        public void Setup(Transform? owner)
+        {
+            Owner = owner;
+            Calls++;
+        }
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_hit_creates_the_impact_object_facing_out_of_the_surface_hands_it_the_shooter_and_removes_the_flight(bool destroyOnImpact)
+    {
+        var wep = Shooter(false);
+        var wall = new SceneObject("Wall");
+        wall.Transform.Position = new Vector3(0f, 0f, 5f);
+        wall.AddComponent<BoxCollider>();
+        UnitRig.Run();
+        SceneObject? spawned = null;
+        var flight = Arrow(Vector3.Zero);
+        flight.gravity_force = 0f;
+        flight.destroyOnImpact = destroyOnImpact;
+        flight.ImpactSpawn = new ObjectTemplate("Blast", root =>
+        {
+            spawned = root;
+            root.AddComponent<SetupReceiver>();
+        });
+        flight.InitializeUnattributed(wep.Transform, wep, 10f, null);
+        Fly(flight, 0.5f);
+        Assert.NotNull(spawned);
+        var receiver = spawned!.GetComponent<SetupReceiver>()!;
+        Assert.Equal(1, receiver.Calls);
+        Assert.Same(wep.Transform.Root, receiver.Owner);
+        Assert.Equal(4.499f, spawned.Transform.Position.Z, 4);
+        Assert.True(Vector3.Distance(-Vector3.UnitZ, spawned.Transform.Forward) < 1e-3f);
+        var arrow = flight.SceneObject;
+        UnitRig.Run();
+        Assert.True(flight.IsDestroyed);
+        Assert.Equal(destroyOnImpact, arrow.IsDestroyed);
+    }
+
     [Fact]
     public void A_projectile_that_never_hits_is_removed_after_twelve_seconds()
     {

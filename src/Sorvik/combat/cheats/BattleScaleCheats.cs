@@ -61,7 +61,11 @@ public static class BattleScaleCheats
             return;
         }
         float s = !float.IsFinite(projectileWorldScale) || projectileWorldScale <= 0f ? 1f : MathF.Max(projectileWorldScale, 0.0001f);
-        Sorvik.Weapons.ImpactEffects.ApplyToSpawnedEffect(projectile.Transform, s);
+        // PERF: at battle scale 1 a projectile never scaled before keeps its authored size without a scale record.
+        if (s != 1f || projectile.GetComponent<Sorvik.Weapons.SpawnedEffectScale>() is not null)
+        {
+            Sorvik.Weapons.ImpactEffects.ApplyToSpawnedEffect(projectile.Transform, s);
+        }
         projectile.GetComponent<Sorvik.Weapons.RigidbodyProjectile>()?.ApplyBattleScale(s);
         projectile.GetComponent<Sorvik.Weapons.DamageOnCollision>()?.ApplyBattleScale(s);
     }
