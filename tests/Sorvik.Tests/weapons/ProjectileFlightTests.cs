@@ -286,6 +286,23 @@ public sealed class ProjectileFlightTests : IDisposable
     }
 
     [Fact]
+    public void Flight_steps_allocate_nothing()
+    {
+        var wep = Shooter(false);
+        var wall = new SceneObject("Wall");
+        wall.Transform.Position = new Vector3(0f, 0f, 500f);
+        wall.AddComponent<BoxCollider>();
+        UnitRig.Run();
+        var flight = Arrow(Vector3.Zero, upward: 5f);
+        flight.InitializeUnattributed(wep.Transform, wep, 10f, new Vector3(20f, 0f, 100f));
+        Fly(flight, 0.1f);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Fly(flight, 1f);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.False(flight.stop);
+    }
+
+    [Fact]
     public void A_projectile_that_never_hits_is_removed_after_twelve_seconds()
     {
         var wep = Shooter(false);
