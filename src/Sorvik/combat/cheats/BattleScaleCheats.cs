@@ -1,3 +1,5 @@
+using Sorvik.Engine.Core;
+
 namespace Sorvik.Combat.Cheats;
 
 /// <summary>
@@ -41,4 +43,49 @@ public static class BattleScaleCheats
 
     /// <summary>The world scale of a weapon's shots and their tracers; 1 until battle scaling scales weapons.</summary>
     public static float GetProjectileWorldScale(Sorvik.Weapons.Weapon? weapon) => 1f;
+
+    /// <summary>
+    /// The world scale of a spawned effect: the snapshot stored on it or a parent, else the scale of the weapon it
+    /// belongs to, else that of the unit whose health it sits under, else <see cref="WorldEffectScale"/>.
+    /// </summary>
+    public static float GetSpawnedEffectWorldScale(Transform? effect)
+    {
+        if (effect == null)
+        {
+            return WorldEffectScale;
+        }
+        var o = effect!.SceneObject;
+        if (o.GetComponentInParent<SpawnedEffectScale>(true) is { } snapshot)
+        {
+            return snapshot.scale;
+        }
+        if (o.GetComponentInParent<Sorvik.Weapons.Weapon>(true) is { } weapon)
+        {
+            return GetWeaponWorldScale(weapon);
+        }
+        if (o.GetComponentInParent<Health>(true) is { } health)
+        {
+            return GetActorScale(health);
+        }
+        return WorldEffectScale;
+    }
+
+    /// <summary>Scales a spawned effect by <paramref name="scale"/> and stores it as the effect's world-scale snapshot.</summary>
+    public static void ApplyToSpawnedEffect(SceneObject? effect, float scale)
+    {
+        if (effect is null || !effect)
+        {
+            return;
+        }
+        var snapshot = effect.GetComponent<SpawnedEffectScale>() ?? effect.AddComponent<SpawnedEffectScale>();
+        snapshot.scale = scale;
+        effect.Transform.LocalScale *= scale;
+    }
+}
+
+/// <summary>The world scale a spawned effect was given, read back by <see cref="BattleScaleCheats.GetSpawnedEffectWorldScale"/>.</summary>
+public sealed class SpawnedEffectScale : Component
+{
+    /// <summary>The world scale of the effect and everything under it. Default 1.</summary>
+    public float scale = 1f;
 }
