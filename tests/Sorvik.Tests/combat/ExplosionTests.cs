@@ -158,6 +158,36 @@ public sealed class ExplosionTests : IDisposable
         Assert.Empty(log.Hits);
     }
 
+    [Theory]
+    [InlineData(false, 1)]
+    [InlineData(true, 0)]
+    public void In_a_vehicle_blast_a_unit_in_between_does_not_shield_while_a_wall_does(bool wall, int hits)
+    {
+        var wreck = new SceneObject("Wreck");
+        wreck.Transform.Position = new Vector3(0f, 0f, -1f);
+        var hull = wreck.AddComponent<BoxCollider>();
+        var (target, log, _) = Target(new Vector3(1.5f, 0f, 0f));
+        target.AddComponent<Health>();
+        var blocker = new SceneObject(wall ? "Wall" : "Bystander");
+        blocker.Transform.Position = new Vector3(0.8f, 0f, 0f);
+        blocker.AddComponent<BoxCollider>().Size = new Vector3(0.1f, 3f, 3f);
+        if (!wall)
+        {
+            blocker.AddComponent<Health>();
+        }
+        UnitRig.Run();
+        var blast = Blast(Vector3.Zero);
+        blast.SourceVehicle = hull;
+        blast.Explode(1f, null);
+        UnitRig.Run();
+        Assert.Equal(hits, log.Hits.Count);
+        if (hits > 0)
+        {
+            // Inside the vehicle's inner radius the full damage lands.
+            Assert.Equal(300f, log.Hits[0].Damage, 3);
+        }
+    }
+
     [Fact]
     public void Paused_nothing_lands_then_damage_comes_first_and_the_push_two_frames_later()
     {
@@ -188,7 +218,7 @@ public sealed class ExplosionTests : IDisposable
     }
 
     [Fact]
-    public void A_lethal_blast_kills_with_cause_explosion_and_the_blast_is_counted()
+    public void A_lethal_blast_kills_with_cause_explosion_and_the_blast_is_counted_since_play()
     {
         var unit = rig.Unit(weapon: false, animator: false);
         var part = new SceneObject("Spine");
@@ -204,6 +234,10 @@ public sealed class ExplosionTests : IDisposable
         Assert.True(unit.health!.isDead());
         Assert.Equal(DamageCause.Explosion, unit.health.LastDamageCause);
         Assert.Equal(deaths + 1, Health.DeathsByCause(DamageCause.Explosion));
+        // Play starts the blast count again.
+        UnitRig.Edit();
+        UnitRig.Battle();
+        Assert.Equal(0, ExplosionStats.Count);
     }
 
     [Fact]
