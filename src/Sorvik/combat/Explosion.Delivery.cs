@@ -173,8 +173,7 @@ public sealed partial class Explosion
         var at = target;
         if (offset.LengthSquared() > 0.00001f * 0.00001f)
         {
-            if (!Physics.Raycast(position + direction * 0.01f, direction, out var hit, float.PositiveInfinity, Physics.DefaultRaycastLayers,
-                    QueryTriggerInteraction.Ignore)
+            if (!RaycastFromOutside(position + direction * 0.01f, direction, out var hit)
                 || !(ReferenceEquals(hit.Collider, c) || (hit.Transform is { } t && ReferenceEquals(t.Root, ct.Root))))
             {
                 return;

@@ -227,12 +227,47 @@ public sealed partial class Explosion : Component
             return true;
         }
         var direction = Vector3.Normalize(offset);
-        if (!Physics.Raycast(position + direction * 0.01f, direction, out var hit, float.PositiveInfinity, Physics.DefaultRaycastLayers,
-                QueryTriggerInteraction.Ignore))
+        if (!RaycastFromOutside(position + direction * 0.01f, direction, out var hit))
         {
             return false;
         }
         return ReferenceEquals(hit.Collider, c) || (hit.Transform is { } t && ReferenceEquals(t.Root, root));
+    }
+
+    // Colliders holding the ray's origin before it.
+    private const int MaxEnclosingColliders = 4;
+
+    /// <summary>
+    /// The first collider a ray from <paramref name="origin"/> along the unit <paramref name="direction"/> enters
+    /// (default raycast layers, triggers ignored). A collider that holds the origin is passed over, as a blast
+    /// set off on a surface may sit a hair inside what it struck: the ray goes on from where it leaves it.
+    /// </summary>
+    public static bool RaycastFromOutside(Vector3 origin, Vector3 direction, out RaycastHit hit)
+    {
+        float travelled = 0f;
+        for (int i = 0; i <= MaxEnclosingColliders; i++)
+        {
+            if (!Physics.Raycast(origin, direction, out hit, float.PositiveInfinity, Physics.DefaultRaycastLayers, QueryTriggerInteraction.Ignore))
+            {
+                return false;
+            }
+            if (hit.Distance > 0f || hit.Collider is not { } inside)
+            {
+                hit.Distance += travelled;
+                return true;
+            }
+            // Leave the enclosing collider: cast back at it alone from beyond its bounds.
+            float span = inside.Bounds.Size.Length() + 0.01f;
+            if (!inside.Raycast(new Ray(origin + direction * span, -direction), out var back, span))
+            {
+                return false;
+            }
+            float exit = span - back.Distance + 0.0001f;
+            origin += direction * exit;
+            travelled += exit;
+        }
+        hit = default;
+        return false;
     }
 
     /// <summary>
@@ -277,7 +312,7 @@ public sealed partial class Explosion : Component
             return true;
         }
         var direction = offset / length;
-        if (!Physics.Raycast(position, direction, out var first, length, Physics.DefaultRaycastLayers, QueryTriggerInteraction.Ignore)
+        if (!RaycastFromOutside(position, direction, out var first) || first.Distance > length
             || (first.Transform is { } ft && ReferenceEquals(ft.Root, targetRoot)))
         {
             return true;

@@ -131,6 +131,8 @@ public sealed class ExplosionTests : IDisposable
     [Fact]
     public void A_hit_carries_its_dismemberment_and_sees_the_blast_only_while_it_is_delivered()
     {
+        // The setting's middle value leaves the strength as the blast gave it.
+        GameSettings.SetValue("dismemberment", 2f);
         var (_, log, _) = Target(new Vector3(1.5f, 0f, 0f));
         UnitRig.Run();
         var blast = Blast(Vector3.Zero);
@@ -142,6 +144,24 @@ public sealed class ExplosionTests : IDisposable
         Assert.Equal((true, 2.8f, blast.InstanceId), (hit.SceneryBlast, hit.Radius, hit.BlastId));
         Assert.False(Explosion.TryGetSceneryBlast(out var origin, out float radius));
         Assert.Equal((Vector3.Zero, 0f, 0), (origin, radius, Explosion.CurrentSceneryBlastId));
+    }
+
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(-0.02f)]
+    public void A_blast_on_the_ground_reaches_a_unit_standing_beside_it(float depth)
+    {
+        var ground = new SceneObject("Ground");
+        ground.Transform.Position = new Vector3(0f, -0.5f, 0f);
+        ground.AddComponent<BoxCollider>().Size = new Vector3(50f, 1f, 50f);
+        var (_, log, _) = Target(new Vector3(1.5f, 0.3f, 0f));
+        UnitRig.Run();
+        var blast = Blast(new Vector3(0f, depth, 0f));
+        blast.Explode(1f, null);
+        UnitRig.Run();
+        Assert.Single(log.Hits);
+        // Scenery rays start just above the ground the blast sits on.
+        Assert.Equal(0.025f, blast.sceneryRayOrigin.Y, 4);
     }
 
     [Fact]
