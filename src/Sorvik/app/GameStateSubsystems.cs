@@ -94,6 +94,7 @@ internal sealed class GameStateSubsystems : IGameStateSubsystems
         {
             AI.RestoreAllPlacementPoses();
         }
+        ExplosionStats.Reset();
     }
 
     public void SceneReplaced()

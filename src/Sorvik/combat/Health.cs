@@ -97,9 +97,22 @@ public sealed class Health : TakeDamage
     /// <summary>Hits that reached a unit's health with positive damage since the run started (the report's "hits").</summary>
     public static long HitsTaken { get; private set; }
 
+    // Deaths since the run started, by the cause of the killing hit (indexed by DamageCause).
+    private static readonly long[] deathsByCause = new long[4];
+
+    /// <summary>Cause of the hit that killed this unit (Generic before its death and for hits given no cause).</summary>
+    public DamageCause LastDamageCause { get; private set; }
+
+    /// <summary>Units killed since the run started by a hit of <paramref name="cause"/> (the report's "deathsByCause").</summary>
+    public static long DeathsByCause(DamageCause cause) => (uint)cause < (uint)deathsByCause.Length ? deathsByCause[(int)cause] : 0;
+
     static Health()
     {
-        EngineRuntime.RegisterReset(static () => HitsTaken = 0);
+        EngineRuntime.RegisterReset(static () =>
+        {
+            HitsTaken = 0;
+            Array.Clear(deathsByCause);
+        });
     }
 
     // The zone table is filled at the first hit; making room for every zone now keeps that hit from growing it.
@@ -201,6 +214,11 @@ public sealed class Health : TakeDamage
         }
         LethalDeathOverlayKind = damageCause == DamageCause.Fire || WasIgnited ? DeathOverlayKind.Crisp : DeathOverlayKind.None;
         SuppressLethalDismemberment = false;
+        LastDamageCause = damageCause;
+        if ((uint)damageCause < (uint)deathsByCause.Length)
+        {
+            deathsByCause[(int)damageCause]++;
+        }
         if (ai != null)
         {
             ai!.RecordLethalDamageSource(damager);

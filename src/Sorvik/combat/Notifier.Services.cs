@@ -31,6 +31,9 @@ public static class CharacterAttachmentImpact
     /// <summary>The surface kind of a headgear at a hit, or none.</summary>
     public static string? GetProtectiveSurfaceMaterialName(CharacterAttachmentHitPolicy? policy, Transform? rawHitTransform) => null;
 
+    /// <summary>Opens the scope of one blast's hits on a unit (its headgear may be knocked off); dispose it after them.</summary>
+    public static Scope BeginExplosionImpact(Transform root, Vector3 blastPosition, float blastDamage, float impulse) => default;
+
     /// <summary>Tells the open scope how much of a hit a unit's health took.</summary>
     public static void ReportAppliedDamage(Health health, float applied, float before, float after)
     {

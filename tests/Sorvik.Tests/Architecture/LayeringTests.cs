@@ -42,9 +42,12 @@ public sealed class LayeringTests
     [
         ("combat", "ai",
             "Health, the damage dispatcher, corpses, ragdolls, pre-warms and scale cheats read the unit's " +
-            "controller AI and its TargetPoint field by field on the hit and death paths; they wait for a core " +
+            "controller AI and its TargetPoint field by field on the hit and death paths, a blast tells the AI's " +
+            "hearing and a targeted fire reads its owner's and its target's teams; they wait for a core " +
             "contract of the unit (team, health, weapons, death) that AI implements.",
         [
+            "src/Sorvik/combat/ContinousDamageTransform.cs",
+            "src/Sorvik/combat/Explosion.cs",
             "src/Sorvik/combat/FirstHitPrewarm.cs",
             "src/Sorvik/combat/Health.cs",
             "src/Sorvik/combat/MessagePrewarm.cs",
@@ -94,6 +97,7 @@ public sealed class LayeringTests
             "Health and the cheats ask whether a unit is the player's (PlayerAI); they wait for the core unit " +
             "contract.",
         [
+            "src/Sorvik/combat/ContinousDamageTransform.cs",
             "src/Sorvik/combat/Health.cs",
             "src/Sorvik/combat/cheats/BattleScaleCheats.cs",
             "src/Sorvik/combat/cheats/CheatSettings.Boundary.cs",
@@ -122,14 +126,17 @@ public sealed class LayeringTests
         ]),
         ("combat", "weapons",
             "A death drops the unit's weapon, the combat report names weapon kinds, pre-warms fire a first shot " +
-            "and the scale cheats resize weapons and their projectiles; they wait for a core weapon contract.",
+            "and the scale cheats resize weapons and their projectiles, and damage volumes deal their damage in a weapon's name; " +
+            "they wait for a core weapon contract.",
         [
             "src/Sorvik/combat/CombatReport.cs",
+            "src/Sorvik/combat/ContinousDamageParent.cs",
+            "src/Sorvik/combat/ContinousDamageTransform.cs",
             "src/Sorvik/combat/FirstHitPrewarm.cs",
             "src/Sorvik/combat/MessagePrewarm.cs",
+            "src/Sorvik/combat/PeriodicDamage.cs",
             "src/Sorvik/combat/bodies/RagdollPool.cs",
             "src/Sorvik/combat/cheats/BattleScaleCheats.cs",
-            "src/Sorvik/combat/cheats/CombatCheatDamageContext.cs",
             "src/Sorvik/combat/cheats/PerfectAccuracyCheat.cs",
         ]),
         ("CrowdAnimation", "weapons",

@@ -1,3 +1,5 @@
+using Sorvik.Engine.Core;
+
 namespace Sorvik.Combat.Cheats;
 
 /// <summary>
@@ -68,5 +70,41 @@ public static class BattleScaleCheats
         }
         projectile.GetComponent<Sorvik.Weapons.RigidbodyProjectile>()?.ApplyBattleScale(s);
         projectile.GetComponent<Sorvik.Weapons.DamageOnCollision>()?.ApplyBattleScale(s);
+    }
+
+    /// <summary>
+    /// The world scale of a spawned effect: the snapshot stored on it or a parent, else the scale of the weapon it
+    /// belongs to, else that of the unit whose health it sits under, else <see cref="WorldEffectScale"/>.
+    /// </summary>
+    public static float GetSpawnedEffectWorldScale(Transform? effect)
+    {
+        if (effect == null)
+        {
+            return WorldEffectScale;
+        }
+        var o = effect!.SceneObject;
+        if (o.GetComponentInParent<Sorvik.Weapons.SpawnedEffectScale>(true) is { } snapshot)
+        {
+            return snapshot.Scale;
+        }
+        if (o.GetComponentInParent<Sorvik.Weapons.Weapon>(true) is { } weapon)
+        {
+            return GetWeaponWorldScale(weapon);
+        }
+        if (o.GetComponentInParent<Health>(true) is { } health)
+        {
+            return GetActorScale(health);
+        }
+        return WorldEffectScale;
+    }
+
+    /// <summary>Scales a spawned effect by <paramref name="scale"/> and stores it as the effect's world-scale snapshot.</summary>
+    public static void ApplyToSpawnedEffect(SceneObject? effect, float scale)
+    {
+        if (effect is null || !effect)
+        {
+            return;
+        }
+        Sorvik.Weapons.ImpactEffects.ApplyToSpawnedEffect(effect.Transform, scale);
     }
 }

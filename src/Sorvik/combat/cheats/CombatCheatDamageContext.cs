@@ -1,59 +1,58 @@
+using Sorvik.Core;
 using Sorvik.Engine.Core;
 
 namespace Sorvik.Combat.Cheats;
 
 /// <summary>
-/// The damage source a cheat-aware hit is attributed to, captured when the shot leaves so a projectile's hit is
-/// judged by its shooter's state at launch. Least form: no cheat reads an attribution yet (the vampire,
-/// invincibility and titan damage rules bring it), so nothing is captured and every snapshot is the empty one.
+/// Who dealt a hit, as the combat cheats see it: captured once at the source (a launch, a blast, a fire) and
+/// handed back unchanged when the hit lands, so the attacker's cheat state at that moment applies.
 /// </summary>
-public readonly record struct CombatCheatDamageSourceSnapshot(
-    bool IsCaptured,
-    bool IsPlayerAction,
-    bool WasAiSource,
-    bool HasTitanDamageProfile,
-    float BattlePresentationScale,
-    Transform? SourceRoot,
-    Health? SourceHealth,
-    int SourceTeam,
-    int FriendlyTeamsMask)
+public readonly record struct CombatCheatDamageSourceSnapshot(bool IsCaptured, bool IsPlayerAction, bool WasAiSource,
+    bool HasTitanDamageProfile, float BattlePresentationScale, Transform? SourceRoot, Health? SourceHealth, AiEnums.Team SourceTeam,
+    ulong FriendlyTeamsMask)
 {
     /// <summary>The snapshot of no source (presentation scale 1).</summary>
-    public static CombatCheatDamageSourceSnapshot Empty => new(false, false, false, false, 1f, null, null, 0, 0);
+    public static CombatCheatDamageSourceSnapshot Empty => new(false, false, false, false, 1f, null, null, default, 0UL);
 
     /// <summary>A copy with another presentation scale (made sane: not a number, infinite or not above 0 gives 1).</summary>
     public CombatCheatDamageSourceSnapshot WithBattlePresentationScale(float scale) =>
         this with { BattlePresentationScale = !float.IsFinite(scale) || scale <= 0f ? 1f : MathF.Max(scale, 0.0001f) };
 }
 
-/// <summary>The current cheat damage source: captured at launch, made current around a projectile's hit.</summary>
+/// <summary>
+/// The damage source current on this thread while a hit is dispatched. Least form: no cheat reads a damage
+/// source yet (vampire, team conversion, weapon roulette and titan damage bring that), so every capture answers
+/// the empty snapshot and a pushed snapshot is current only when it was captured. Main thread only.
+/// </summary>
 public static class CombatCheatDamageContext
 {
-    private static CombatCheatDamageSourceSnapshot current = CombatCheatDamageSourceSnapshot.Empty;
+    [ThreadStatic]
+    private static CombatCheatDamageSourceSnapshot current;
 
-    static CombatCheatDamageContext()
-    {
-        EngineRuntime.RegisterReset(static () => current = CombatCheatDamageSourceSnapshot.Empty);
-    }
+    /// <summary>The snapshot current on this thread, or none.</summary>
+    public static CombatCheatDamageSourceSnapshot? Current => current.IsCaptured ? current : null;
 
-    /// <summary>The source damage dispatched now is attributed to.</summary>
-    public static CombatCheatDamageSourceSnapshot Current => current;
+    /// <summary>The source of damage from <paramref name="weapon"/> held by <paramref name="explicitOwner"/>: empty until the attribution cheats exist.</summary>
+    public static CombatCheatDamageSourceSnapshot Capture(Component? weapon, Transform? explicitOwner) => default;
 
-    /// <summary>
-    /// The snapshot of a shot's source, captured only when a cheat needs attribution. No cheat does yet: always
-    /// the empty snapshot.
-    /// </summary>
-    public static CombatCheatDamageSourceSnapshot CaptureIfNeeded(Sorvik.Weapons.Weapon? weapon, Transform? owner) => CombatCheatDamageSourceSnapshot.Empty;
+    /// <summary>The same record as <see cref="Capture"/>, taken only when a cheat needs it.</summary>
+    public static CombatCheatDamageSourceSnapshot CaptureIfNeeded(Component? weapon, Transform? explicitOwner) => Capture(weapon, explicitOwner);
 
-    /// <summary>Makes <paramref name="snapshot"/> current until the returned scope is disposed.</summary>
-    public static Scope Push(in CombatCheatDamageSourceSnapshot snapshot)
+    /// <summary>The current snapshot when one is captured, else the source captured when a cheat needs it (empty).</summary>
+    public static CombatCheatDamageSourceSnapshot ResolveIfNeeded(Transform? damageSource) => current.IsCaptured ? current : default;
+
+    /// <summary>Makes <paramref name="snapshot"/> current until the scope is disposed; one not captured leaves the previous one.</summary>
+    public static Scope Push(CombatCheatDamageSourceSnapshot snapshot)
     {
         var previous = current;
-        current = snapshot;
+        if (snapshot.IsCaptured)
+        {
+            current = snapshot;
+        }
         return new Scope(previous);
     }
 
-    /// <summary>Restores the source that was current before <see cref="Push"/>.</summary>
+    /// <summary>A pushed snapshot; disposing it restores the one before (scopes nest).</summary>
     public readonly struct Scope(CombatCheatDamageSourceSnapshot previous) : IDisposable
     {
         public void Dispose() => current = previous;

@@ -1,0 +1,187 @@
+using System.Numerics;
+using Sorvik.Combat.Bodies;
+using Sorvik.Combat.Cheats;
+using Sorvik.Core;
+using Sorvik.Engine.Core;
+using Sorvik.Engine.Physics;
+using Sorvik.Scenery;
+
+namespace Sorvik.Combat;
+
+// The two steps after the blast: its damage on the first unpaused frame after it, its pushes on the third
+// unpaused frame counted from the one after it, so a paused game holds both.
+public sealed partial class Explosion
+{
+    /// <summary>Unpaused frames counted from the frame after the blast until the pushes act.</summary>
+    public const int ForceFrameCount = 3;
+
+    /// <summary>Share of a hit's damage given as impulse (newton-seconds per point of damage) to a pushed body.</summary>
+    public const float ImpulsePerDamage = 0.03f;
+
+    private ExplosionDamageBatch? pendingDelivery;
+    private int deliveryFrame;
+    private bool forcesPending;
+    private int forceFrame;
+    private int forceFramesCounted;
+    private float destroyAt = -1f;
+
+    /// <summary>The blast's damage has not been delivered yet.</summary>
+    public bool DeliveryPending => pendingDelivery is not null;
+
+    /// <summary>The blast's pushes have not acted yet.</summary>
+    public bool ForcesPending => forcesPending;
+
+    protected override void Update()
+    {
+        if (pendingDelivery is { } batch && Time.FrameCount > deliveryFrame && Time.TimeScale > 0f)
+        {
+            pendingDelivery = null;
+            Deliver(batch);
+        }
+        if (forcesPending && Time.FrameCount > forceFrame && Time.TimeScale > 0f && ++forceFramesCounted == ForceFrameCount)
+        {
+            forcesPending = false;
+            ApplyForces();
+        }
+        if (destroyAt >= 0f && Time.GameTime >= destroyAt)
+        {
+            destroyAt = -1f;
+            Destroy(SceneObject);
+        }
+    }
+
+    protected override void OnDestroy()
+    {
+        if (pendingDelivery is { } batch)
+        {
+            pendingDelivery = null;
+            ExplosionDamageBatch.ReturnDamageBatch(batch);
+        }
+    }
+
+    // Each group in creation order: its hits shuffled, each carrying its share of the group's damage, dispatched
+    // with this blast as the one scenery pieces see. The previous dispatching blast comes back and the batch goes
+    // back to the pool whatever a receiver does.
+    private void Deliver(ExplosionDamageBatch batch)
+    {
+        var previous = dispatchingBlast;
+        dispatchingBlast = this;
+        try
+        {
+            var position = Transform.Position;
+            var forward = Transform.Forward;
+            for (int g = 0; g < batch.activeGroupCount; g++)
+            {
+                var group = batch.groups[g];
+                var root = group.root;
+                if (root == null || group.hits.Count == 0)
+                {
+                    continue;
+                }
+                float blastDamage = 0f;
+                for (int i = 0; i < group.hits.Count; i++)
+                {
+                    blastDamage = MathF.Max(blastDamage, group.hits[i].damageAmount);
+                }
+                var impact = batch.RootCanOwnCharacterAttachment(root!)
+                    ? CharacterAttachmentImpact.BeginExplosionImpact(root!, position, blastDamage, blastDamage * ImpulsePerDamage)
+                    : default;
+                try
+                {
+                    // Vehicle contacts and panel patches are chosen by scenery destruction; every group here shuffles.
+                    Shuffle(group.hits);
+                    int count = group.hits.Count;
+                    for (int i = 0; i < count; i++)
+                    {
+                        var hit = group.hits[i];
+                        if (hit.hitCollider == null)
+                        {
+                            continue;
+                        }
+                        using var source = CombatCheatDamageContext.Push(batch.combatCheatSource);
+                        Notifier.TakeDamage(root, hit.damageAmount / count, hit.hitPosition, hit.hitDirection, batch.sourceRoot,
+                            hit.hitCollider, false, hit.dismemberChance, hit.dismembermentStrength,
+                            hit.sceneryContact ? hit.surfaceNormal : forward, null, DamageCause.Explosion);
+                    }
+                }
+                finally
+                {
+                    impact.Dispose();
+                }
+            }
+        }
+        finally
+        {
+            dispatchingBlast = previous;
+            ExplosionDamageBatch.ReturnDamageBatch(batch);
+        }
+    }
+
+    // Each position from the last down to the second swaps with one drawn at or below it (the battle's stream).
+    private static void Shuffle(List<ExplosionHit> hits)
+    {
+        for (int i = hits.Count - 1; i > 0; i--)
+        {
+            int j = GameRandom.Range(0, i + 1);
+            (hits[i], hits[j]) = (hits[j], hits[i]);
+        }
+    }
+
+    // Pushes every body in reach that the blast can see, at the point its ray strikes, by the damage it would take.
+    private void ApplyForces()
+    {
+        var position = Transform.Position;
+        int n = OverlapSphere(position, max_radius, Physics.AllLayers, ref physicsOverlapBuffer, QueryTriggerInteraction.UseGlobal);
+        try
+        {
+            for (int i = 0; i < n; i++)
+            {
+                var c = physicsOverlapBuffer[i];
+                if (c is not null && c)
+                {
+                    Push(c, position);
+                }
+            }
+        }
+        finally
+        {
+            Array.Clear(physicsOverlapBuffer, 0, n);
+        }
+    }
+
+    private void Push(Collider c, Vector3 position)
+    {
+        if (c.AttachedRigidbody is { } own && SceneryDebris.IsLooseBody(own, out _))
+        {
+            // Debris pushes, through the scenery contact search, come with scenery destruction.
+            return;
+        }
+        var ct = c.Transform;
+        Rigidbody? body = null;
+        if (c.SceneObject.GetComponentInParent<RagdollController>() is { } ragdoll && ragdoll.TryResolveImpactBody(ct, out var resolved))
+        {
+            body = resolved;
+        }
+        body ??= c.AttachedRigidbody;
+        if (body is null || !body)
+        {
+            return;
+        }
+        var target = ct.Position;
+        var offset = target - position;
+        var direction = offset.LengthSquared() > 0.00001f * 0.00001f ? Vector3.Normalize(offset) : Vector3.UnitY;
+        var at = target;
+        if (offset.LengthSquared() > 0.00001f * 0.00001f)
+        {
+            if (!RaycastFromOutside(position + direction * 0.01f, direction, out var hit)
+                || !(ReferenceEquals(hit.Collider, c) || (hit.Transform is { } t && ReferenceEquals(t.Root, ct.Root))))
+            {
+                return;
+            }
+            at = hit.Point;
+        }
+        float damage = Falloff(offset.Length(), center_radius, max_radius, default_damage_center, default_damage_edge);
+        body.AddForceAtPosition(direction * damage * ImpulsePerDamage, at, ForceMode.Impulse);
+        // A knocked-off helmet's body is told of the push once worn attachments come off their wearers.
+    }
+}

@@ -1,0 +1,142 @@
+using System.Numerics;
+using Sorvik.Combat.Bodies;
+using Sorvik.Combat.Cheats;
+using Sorvik.Core;
+using Sorvik.Engine.Core;
+
+namespace Sorvik.Combat;
+
+public sealed partial class Explosion
+{
+    /// <summary>
+    /// One collider a blast reached: the owning object, the damage it carries, where and from where it struck,
+    /// the collider, its dismemberment, and whether the scenery contact search found it (unobstructed or through cover).
+    /// </summary>
+    public readonly record struct ExplosionHit(Transform root, float damageAmount, Vector3 hitPosition, Vector3 hitDirection,
+        Vector3 surfaceNormal, Transform hitCollider, float dismemberChance, DismembermentStrength dismembermentStrength,
+        bool sceneryContact, bool unobstructed);
+
+    /// <summary>The hits of one object, dispatched together; pooled with its batch.</summary>
+    public sealed class ExplosionHitGroup
+    {
+        /// <summary>The object's hits, in the order they were found.</summary>
+        public readonly List<ExplosionHit> hits = new(4);
+
+        /// <summary>The object that owns the hits.</summary>
+        public Transform? root;
+
+        /// <summary>Some hit came from the scenery contact search.</summary>
+        public bool hasSceneryContacts;
+
+        /// <summary>The group keeps a single scenery contact.</summary>
+        public bool oneContact;
+
+        /// <summary>Adds a hit on an ordinary collider, unless the group keeps a single scenery contact.</summary>
+        public void AddUnregisteredHit(in ExplosionHit hit)
+        {
+            if (!oneContact)
+            {
+                hits.Add(hit);
+            }
+        }
+
+        /// <summary>Empties the hits, the root and both flags.</summary>
+        public void Clear()
+        {
+            hits.Clear();
+            root = null;
+            hasSceneryContacts = false;
+            oneContact = false;
+        }
+    }
+
+    /// <summary>
+    /// The hits of one blast grouped by owning object, waiting for delivery. Batches, their groups and hit lists
+    /// are pooled and reused, so a blast in a warm battle allocates nothing.
+    /// </summary>
+    public sealed class ExplosionDamageBatch
+    {
+        /// <summary>Damage batches kept for reuse at most.</summary>
+        public const int MaxPooledDamageBatches = 16;
+
+        private static readonly Stack<ExplosionDamageBatch> damageBatchPool = new();
+
+        /// <summary>The groups; the first <see cref="activeGroupCount"/> are this blast's, the rest wait for reuse.</summary>
+        public readonly List<ExplosionHitGroup> groups = new(16);
+
+        /// <summary>Index in <see cref="groups"/> of each root's group.</summary>
+        public readonly Dictionary<Transform, int> groupIndexByRoot = new(16, ReferenceEqualityComparer.Instance);
+
+        /// <summary>Whether each root asked can own character attachments, answered once per blast.</summary>
+        public readonly Dictionary<Transform, bool> attachmentOwnerByRoot = new(16, ReferenceEqualityComparer.Instance);
+
+        /// <summary>Root of the owner, or of the explosion itself without one: the damager of every hit.</summary>
+        public Transform? sourceRoot;
+
+        /// <summary>The attacker as the combat cheats see it, current while the hits are dispatched.</summary>
+        public CombatCheatDamageSourceSnapshot combatCheatSource;
+
+        /// <summary>Groups in use by this blast.</summary>
+        public int activeGroupCount;
+
+        /// <summary>Batches waiting in the pool.</summary>
+        public static int PooledCount => damageBatchPool.Count;
+
+        /// <summary>The group of <paramref name="root"/>, taking the next free group object when the root has none yet.</summary>
+        public ExplosionHitGroup GetOrCreateGroup(Transform root)
+        {
+            if (groupIndexByRoot.TryGetValue(root, out int index))
+            {
+                return groups[index];
+            }
+            if (activeGroupCount == groups.Count)
+            {
+                groups.Add(new ExplosionHitGroup());
+            }
+            var group = groups[activeGroupCount];
+            group.root = root;
+            groupIndexByRoot.Add(root, activeGroupCount);
+            activeGroupCount++;
+            return group;
+        }
+
+        /// <summary>Whether <paramref name="root"/> carries a health or a ragdoll, and so can wear attachments; cached per blast.</summary>
+        public bool RootCanOwnCharacterAttachment(Transform root)
+        {
+            if (!attachmentOwnerByRoot.TryGetValue(root, out bool owns))
+            {
+                var o = root.SceneObject;
+                owns = o.GetComponent<Health>() is not null || o.GetComponent<RagdollController>() is not null;
+                attachmentOwnerByRoot.Add(root, owns);
+            }
+            return owns;
+        }
+
+        /// <summary>Clears the active groups, both maps, the source and the snapshot.</summary>
+        public void Clear()
+        {
+            for (int i = 0; i < activeGroupCount; i++)
+            {
+                groups[i].Clear();
+            }
+            groupIndexByRoot.Clear();
+            attachmentOwnerByRoot.Clear();
+            sourceRoot = null;
+            combatCheatSource = default;
+            activeGroupCount = 0;
+        }
+
+        /// <summary>A pooled batch, or a new one when the pool is empty.</summary>
+        public static ExplosionDamageBatch RentDamageBatch() => damageBatchPool.TryPop(out var batch) ? batch : new ExplosionDamageBatch();
+
+        /// <summary>Clears <paramref name="batch"/> and keeps it for reuse while fewer than <see cref="MaxPooledDamageBatches"/> wait.</summary>
+        public static void ReturnDamageBatch(ExplosionDamageBatch batch)
+        {
+            batch.Clear();
+            if (damageBatchPool.Count < MaxPooledDamageBatches)
+            {
+                damageBatchPool.Push(batch);
+            }
+        }
+    }
+}
