@@ -1,5 +1,7 @@
 using System.Numerics;
+using Sorvik.Combat.Cheats;
 using Sorvik.Core;
+using Sorvik.Player;
 using Sorvik.Engine.Core;
 using Sorvik.Tests.Ai;
 using Sorvik.Weapons;
@@ -201,6 +203,46 @@ public sealed class ProjectileGunWeaponTests : IDisposable
         Assert.True(weapon.IsAiContinuousAttackHeld());
         gun.UnAttack();
         Assert.False(weapon.IsAiContinuousAttackHeld());
+    }
+
+    [Theory]
+    [InlineData(2, 12, 2)]
+    [InlineData(1, 1, 8)]
+    [InlineData(40, 40, 1)]
+    public void Rapid_fire_on_a_constrained_device_fires_what_the_largest_pellet_count_leaves_of_the_budget(int low, int high, int attacks)
+    {
+        var tier = RuntimePerformanceProfile.Tier;
+        RuntimePerformanceProfile.Tier = RuntimePerformanceTier.Constrained;
+        CheatSettings.SetSessionValue("cheat_rapid_fire", true);
+        try
+        {
+            var holder = new SceneObject("Player");
+            var wc = holder.AddComponent<WeaponController>();
+            wc.Enabled = false;
+            wc.pai = holder.AddComponent<PlayerAI>();
+            var root = new SceneObject("Launcher");
+            var wep = root.AddComponent<Weapon>();
+            wep.range = true;
+            wep.isPlayer = true;
+            wep.wc = wc;
+            wc.overrideWeapon = wep;
+            wc.primaryAttackHeld = true;
+            wc.Enabled = true;
+            var gun = root.AddComponent<ProjectileGunWeapon>();
+            gun.ammoClip = 100;
+            gun.coolDown = 0.01f;
+            gun.bulletsPerShot = (low, high);
+            gun.ProjectileTemplate = Template(flight: false);
+            UnitRig.Run();
+            Assert.True(wep.UsesRapidPlayerFire);
+            gun.FireRapidPlayerAutomatic(1f);
+            Assert.Equal(100 - attacks, gun.ammoClip);
+        }
+        finally
+        {
+            RuntimePerformanceProfile.Tier = tier;
+            CheatSettings.SetSessionValue("cheat_rapid_fire", false);
+        }
     }
 
     [Fact]
