@@ -119,6 +119,9 @@ public abstract partial class GunWeapon : RequestAttackAi
 
     protected bool IsActiveWeaponOwner => wep != null && wep!.wc != null && ReferenceEquals(wep.wc!.GetWeapon(), wep);
 
+    /// <summary>The shooter's target point, looked up on the weapon's root on first use.</summary>
+    protected TargetPoint? ShooterTarget => owner ??= Transform.Root.SceneObject.GetComponent<TargetPoint>();
+
     protected AI? UnitAi => wep != null && wep!.wc != null ? wep.wc!.ai : null;
 
     protected override void Update()

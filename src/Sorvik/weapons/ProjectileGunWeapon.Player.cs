@@ -1,4 +1,3 @@
-using Sorvik.Ai;
 using Sorvik.Combat.Cheats;
 using Sorvik.Core;
 using Sorvik.Engine.Core;
@@ -43,7 +42,6 @@ public partial class ProjectileGunWeapon
             // The shot leaves along the muzzle; aiming it at the crosshair point comes with the player's camera.
             var aim = barrelExit != null ? barrelExit! : Transform;
             ResetMuzzle();
-            owner ??= Transform.Root.SceneObject.GetComponent<TargetPoint>();
             float g = playerSpreadDivisors[aimingDownSights ? 0 : 1];
             float i = CheatSettings.GetSessionValue("cheat_perfect_accuracy") > 0f && IsPlayersWeapon ? 0f : innacuracy;
             int count = DrawProjectileCount();
@@ -58,7 +56,7 @@ public partial class ProjectileGunWeapon
             }
             if (!suppressRapidShotPresentation)
             {
-                SpawnAttackSound(owner);
+                SpawnAttackSound(ShooterTarget);
                 PlayShotSound(aim);
                 shotEffectOn();
                 KickMuzzle();

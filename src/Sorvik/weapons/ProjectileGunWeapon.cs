@@ -1,5 +1,4 @@
 using System.Numerics;
-using Sorvik.Ai;
 using Sorvik.Core;
 using Sorvik.CrowdAnimation.Gameplay;
 using Sorvik.Engine.Animation;
@@ -87,7 +86,6 @@ public partial class ProjectileGunWeapon : GunWeapon
             }
             releasedAttack = false;
             aiBurst = ammoClip <= 0 ? 0 : automatic ? aiBurst - 1 : 3;
-            owner ??= Transform.Root.SceneObject.GetComponent<TargetPoint>();
             var muzzle = barrelExit != null ? barrelExit! : Transform;
             float spread = innacuracy / (RaycastWeapon.AiSpreadDivisorBase * (wep != null ? wep!.GetAiAccuracyDivisorScale() : 1f));
             int count = DrawProjectileCount();
@@ -101,7 +99,7 @@ public partial class ProjectileGunWeapon : GunWeapon
                 ResetMuzzle();
                 SendMessage(WeaponMessages.SuccessfulAttack);
             }
-            SpawnAttackSound(owner);
+            SpawnAttackSound(ShooterTarget);
             PlayShotSound(muzzle);
             shotEffectOn();
             KickMuzzle();

@@ -16,6 +16,6 @@ public readonly record struct CombatCheatDamageSourceSnapshot
 /// <summary>Captures combat-cheat attribution for shots.</summary>
 public static class CombatCheatDamageContext
 {
-    /// <summary>The attribution of <paramref name="weapon"/> held by <paramref name="owner"/>; empty while no cheat attributes damage.</summary>
-    public static CombatCheatDamageSourceSnapshot CaptureIfNeeded(Sorvik.Weapons.Weapon? weapon, Transform? owner) => default;
+    /// <summary>The attribution of the weapon component <paramref name="weapon"/> held by <paramref name="owner"/>; empty while no cheat attributes damage.</summary>
+    public static CombatCheatDamageSourceSnapshot CaptureIfNeeded(Component? weapon, Transform? owner) => default;
 }
