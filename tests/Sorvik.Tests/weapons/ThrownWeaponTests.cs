@@ -1,8 +1,10 @@
 using System.Numerics;
+using Sorvik.Combat.Cheats;
 using Sorvik.Content;
 using Sorvik.Core;
 using Sorvik.Engine.Animation;
 using Sorvik.Engine.Core;
+using Sorvik.Player;
 using Sorvik.Tests.Ai;
 using Sorvik.Weapons;
 using Xunit;
@@ -106,6 +108,62 @@ public sealed class ThrownWeaponTests : IDisposable
         helper.SendMessage(WeaponMessages.Die);
         UnitRig.Run();
         Assert.False(helper);
+    }
+
+    // A thrower in the player's hands: its weapon is the active player controller's current one.
+    private static (NinjaThrowHelper helper, WeaponController wc, Animator anim) PlayerThrower()
+    {
+        var holder = new SceneObject("Player");
+        var wc = holder.AddComponent<WeaponController>();
+        wc.Enabled = false;
+        wc.pai = holder.AddComponent<PlayerAI>();
+        wc.anim = holder.AddComponent<Animator>();
+        wc.anim.Controller = AnimationLibrary.Instantiate("RifleMagazine")!;
+        wc.head = new SceneObject("Head").Transform;
+        wc.head.Position = new Vector3(0f, 1.7f, 0f);
+        var o = new SceneObject("Kunai");
+        var w = o.AddComponent<Weapon>();
+        w.range = true;
+        w.isPlayer = true;
+        w.wc = wc;
+        w.BindAnimator(wc.anim);
+        wc.overrideWeapon = w;
+        wc.Enabled = true;
+        var helper = o.AddComponent<NinjaThrowHelper>();
+        UnitRig.Run();
+        return (helper, wc, wc.anim);
+    }
+
+    [Fact]
+    public void Equipping_puts_the_aim_point_on_the_head_turned_by_its_offset()
+    {
+        var (helper, wc, _) = PlayerThrower();
+        helper.ikAim = new SceneObject("Aim").Transform;
+        helper.ikAimOffset = new Vector3(0f, 90f, 0f);
+        helper.SendMessage(WeaponMessages.Equipped);
+        Assert.Same(wc.head, helper.ikAim.Parent);
+        Assert.Equal(new Vector3(0f, 1.7f, 0f), helper.ikAim.Position);
+        Assert.True(Vector3.Distance(Vector3.UnitX, helper.ikAim.Forward) < 1e-4f);
+    }
+
+    [Fact]
+    public void Under_rapid_fire_a_held_attack_throws_again_once_the_pause_has_passed()
+    {
+        CheatSettings.SetSessionValue("cheat_rapid_fire", true);
+        try
+        {
+            var (helper, wc, anim) = PlayerThrower();
+            wc.primaryAttackHeld = true;
+            helper.nextAttackTime = Now + 0.1f;
+            UnitRig.Run(3);
+            Assert.False(anim.GetBool("Attacking"));
+            UnitRig.Run(6);
+            Assert.True(anim.GetBool("Attacking"));
+        }
+        finally
+        {
+            CheatSettings.SetSessionValue("cheat_rapid_fire", false);
+        }
     }
 
     private ObjectTemplate Template(string name, bool flight = false) => new(name, o =>
