@@ -1,6 +1,3 @@
-using System.Numerics;
-using Sorvik.Ai;
-using Sorvik.Audio;
 using Sorvik.Core;
 using Sorvik.Engine.Core;
 

@@ -1,5 +1,4 @@
 using Sorvik.Combat.Cheats;
-using Sorvik.Core;
 using Sorvik.Engine.Core;
 
 namespace Sorvik.Weapons;

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Sorvik.Core;
 using Sorvik.CrowdAnimation.Gameplay;
 using Sorvik.Engine.Animation;
 using Sorvik.Engine.Core;
