@@ -6,45 +6,17 @@ using Sorvik.Engine.Core;
 
 namespace Sorvik.Weapons;
 
-// The player's side of the gun: the trigger press, its short buffer, reload requests and the rapid-fire batch.
+// The player's trigger press on the hit-scan gun.
 public partial class RaycastWeapon
 {
-    public const float PlayerAttackBufferSeconds = 0.14f;
-    public const int ResourceConstrainedRapidShotsPerUpdate = 8;
-    public const int DesktopRapidShotsPerUpdate = 16;
     public const int ResourceConstrainedRapidRaycastsPerUpdate = 32;
 
-    /// <summary>Spread divisors of a player's pellets: aiming down sights, and from the hip.</summary>
-    private static readonly float[] playerSpreadDivisors = { 69.9f, 39.9f };
+    protected override int RapidPelletsPerShot => bulletsPerShot;
 
-    /// <summary>Game time until which a player's press is remembered; -1 none.</summary>
-    public float playerAttackBufferedUntil = -1f;
-
-    /// <summary>Set while an extra rapid-fire shot is fired, so that it does not buffer itself.</summary>
-    public bool suppressPlayerAttackBuffer;
-
-    /// <summary>Set while an extra rapid-fire shot is fired: no sound, hearing event, muzzle flash or recoil.</summary>
-    public bool suppressRapidShotPresentation;
-
-    /// <summary>Whether the player looks down the sights (tighter spread).</summary>
-    public static bool aimingDownSights;
-
-    private bool UsesInfinitePlayerAmmo => wep != null && wep!.UsesInfinitePlayerAmmo;
-
-    /// <summary>A cartridge is loaded, or infinite player ammunition applies.</summary>
-    public bool HasUsableAmmo => ammoClip >= 1 || UsesInfinitePlayerAmmo;
-
-    private bool IsPlayersWeapon => wep != null && wep!.isPlayer;
-
-    /// <summary>The rapid-fire cheat's trigger is held on this, the controller's current weapon.</summary>
-    public bool IsRapidPlayerAttackHeld =>
-        wep != null && wep!.UsesRapidPlayerFire && wep.wc != null && ReferenceEquals(wep.wc!.GetWeapon(), wep) && wep.wc.IsPrimaryAttackHeld;
-
-    /// <summary>The cooldown of a player's shot: the rapid-fire cheat may shorten it; never below 0.</summary>
-    public float GetPlayerShotCooldown() => MathF.Max(0f, wep != null ? wep!.ScalePlayerShotCooldown(coolDown) : coolDown);
+    protected override int ResourceConstrainedRapidPelletsPerUpdate => ResourceConstrainedRapidRaycastsPerUpdate;
 
     /// <summary>The player's attack ("Attack"): fires, works the bolt or starts a reload as the gun's state allows.</summary>
-    public void Attack()
+    public override void Attack()
     {
         if (Time.TimeScale <= 0f)
         {
@@ -129,174 +101,4 @@ public partial class RaycastWeapon
         }
     }
 
-    /// <summary>Forgets a buffered player press ("CancelBufferedAttack").</summary>
-    public void CancelBufferedAttack() => playerAttackBufferedUntil = -1f;
-
-    /// <summary>The player asks for a reload ("EmptyOut"): now, or after the cooldown for the player's current gun.</summary>
-    public void EmptyOut()
-    {
-        if (UsesInfinitePlayerAmmo)
-        {
-            reloadRequested = false;
-            if (isReloading)
-            {
-                wep!.CancelReload();
-            }
-            return;
-        }
-        if (!isReloading && ammoClipMax > 0 && ammoClip < ammoClipMax)
-        {
-            if (_cd > 0f)
-            {
-                reloadRequested = IsPlayersWeapon && IsActiveWeaponOwner;
-            }
-            else
-            {
-                reloadRequested = false;
-                StartManualReload();
-            }
-            return;
-        }
-        reloadRequested = false;
-    }
-
-    /// <summary>Ends a running reload or bolt cycle from outside.</summary>
-    public void UnSetReloadingVault()
-    {
-        if (wep != null)
-        {
-            wep!.CancelReload();
-            return;
-        }
-        isReloading = false;
-        boltState = 0;
-        boltWatchdogUntil = -1f;
-        reloadWatchdogUntil = -1f;
-        reloadRequested = false;
-    }
-
-    private void StartManualReload()
-    {
-        if (boltState != 0 && wep != null)
-        {
-            wep!.CancelReload();
-        }
-        TryStartReload();
-    }
-
-    // A reload the player asked for during the cooldown starts at the first step after it.
-    private bool TryConsumeReloadRequest()
-    {
-        if (!reloadRequested)
-        {
-            return false;
-        }
-        reloadRequested = false;
-        if (UsesInfinitePlayerAmmo || wep == null || !IsPlayersWeapon || !IsActiveWeaponOwner || isReloading || ammoClipMax <= 0 || ammoClip >= ammoClipMax)
-        {
-            return false;
-        }
-        StartManualReload();
-        return isReloading;
-    }
-
-    // A press shortly before the gun was ready fires as soon as it is.
-    private bool TryConsumeBufferedPlayerAttack(float overrun)
-    {
-        if (playerAttackBufferedUntil < 0f)
-        {
-            return false;
-        }
-        if (!IsActiveWeaponOwner || !IsPlayersWeapon || Time.GameTime > playerAttackBufferedUntil)
-        {
-            playerAttackBufferedUntil = -1f;
-            return false;
-        }
-        bool hasCartridge = ammoClip > 0 || UsesInfinitePlayerAmmo;
-        if (_cd <= 0f && !isReloading && boltAction && boltState == 1 && hasCartridge)
-        {
-            WorkBolt();
-            return false;
-        }
-        if (_cd > 0f || isReloading || boltState != 0 || !hasCartridge)
-        {
-            return false;
-        }
-        playerAttackBufferedUntil = -1f;
-        if (wep!.UsesRapidPlayerFire)
-        {
-            FireInternalRapidAttack(true, true);
-            _cd = MathF.Max(0f, _cd - overrun);
-        }
-        else
-        {
-            Attack();
-        }
-        return true;
-    }
-
-    private bool TryContinueHeldRapidBoltCycle()
-    {
-        if (IsRapidPlayerAttackHeld && boltAction && boltState == 1 && _cd <= 0f && !isReloading && (ammoClip > 0 || UsesInfinitePlayerAmmo))
-        {
-            WorkBolt();
-            return true;
-        }
-        return false;
-    }
-
-    /// <summary>The rapid-fire cheat's batch: as many shots as the time elapsed allows, within the frame's budget.</summary>
-    public void FireRapidPlayerAutomatic(float elapsed)
-    {
-        int n = DesktopRapidShotsPerUpdate;
-        if (RuntimePerformanceProfile.IsResourceConstrainedDevice)
-        {
-            int p = Math.Max(1, bulletsPerShot);
-            n = Math.Min(p <= ResourceConstrainedRapidRaycastsPerUpdate ? ResourceConstrainedRapidRaycastsPerUpdate / p : 1, ResourceConstrainedRapidShotsPerUpdate);
-        }
-        FireInternalRapidAttack(true, true);
-        while (true)
-        {
-            if (_cd <= 0f || releasedAttack || !(ammoClip > 0 || UsesInfinitePlayerAmmo) || boltState != 0 || wep == null || !wep!.UsesRapidPlayerFire)
-            {
-                return;
-            }
-            if (elapsed < _cd)
-            {
-                _cd = MathF.Max(0f, _cd - elapsed);
-                return;
-            }
-            if (n == 1)
-            {
-                return;
-            }
-            elapsed -= _cd;
-            _cd = 0f;
-            n--;
-            FireInternalRapidAttack(false, false);
-        }
-    }
-
-    private void FireInternalRapidAttack(bool refreshAttackAnimation, bool playShotPresentation)
-    {
-        bool bufferBefore = suppressPlayerAttackBuffer, presentationBefore = suppressRapidShotPresentation;
-        suppressPlayerAttackBuffer = true;
-        suppressRapidShotPresentation = presentationBefore || !playShotPresentation;
-        try
-        {
-            if (refreshAttackAnimation && wep != null)
-            {
-                wep!.WeaponAttack();
-            }
-            else
-            {
-                Attack();
-            }
-        }
-        finally
-        {
-            suppressPlayerAttackBuffer = bufferBefore;
-            suppressRapidShotPresentation = presentationBefore;
-        }
-    }
 }

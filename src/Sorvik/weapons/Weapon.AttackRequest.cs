@@ -229,7 +229,7 @@ public partial class Weapon
     /// <summary>Whether the AI holds a continuous attack: a gun's held automatic fire; for blades, bows and launchers never.</summary>
     public bool IsAiContinuousAttackHeld() => GetAiAttackHandler() switch
     {
-        RaycastWeapon gun => gun.IsAutomaticAttackHeld,
+        GunWeapon gun => gun.IsAutomaticAttackHeld,
         BowHelper or NinjaThrowHelper or RPGHelper or MeleeWeapon => false,
         { } other when range => other.IsAiAttackInProgress(Anim),
         _ => false,

@@ -74,13 +74,13 @@ public sealed class LayeringTests
             "A weapon asks its holder's AI (target, aim, fire safety, grid neighbours) on every shot and swing, " +
             "and impact effects size their pools by the loaded units; they wait for the same core unit contract.",
         [
+            "src/Sorvik/weapons/GunWeapon.Flash.cs",
+            "src/Sorvik/weapons/GunWeapon.cs",
             "src/Sorvik/weapons/ImpactEffects.cs",
             "src/Sorvik/weapons/MeleeWeapon.cs",
             "src/Sorvik/weapons/ProjectileWeapon.cs",
-            "src/Sorvik/weapons/RaycastWeapon.Flash.cs",
             "src/Sorvik/weapons/RaycastWeapon.Player.cs",
             "src/Sorvik/weapons/RaycastWeapon.Shot.cs",
-            "src/Sorvik/weapons/RaycastWeapon.cs",
             "src/Sorvik/weapons/Weapon.AiProfile.cs",
             "src/Sorvik/weapons/Weapon.AttackRequest.cs",
             "src/Sorvik/weapons/Weapon.cs",

@@ -3,7 +3,7 @@ using Sorvik.Engine.Core;
 namespace Sorvik.Weapons;
 
 // The gun's muzzle flash: made once, lazily or ahead of the battle by the prewarmer, and reused by activation.
-public partial class RaycastWeapon : IMuzzleFlashPrewarm
+public abstract partial class GunWeapon : IMuzzleFlashPrewarm
 {
     /// <summary>The muzzle flash template; may be empty.</summary>
     public ObjectTemplate? shotEffect;
