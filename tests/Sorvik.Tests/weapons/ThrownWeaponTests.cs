@@ -228,7 +228,8 @@ public sealed class ThrownWeaponTests : IDisposable
         // Placed at the hand; its flight may already have taken its first step (a millimetre of drop).
         Assert.True(Vector3.Distance(new Vector3(0f, 1.5f, 0f), knife.Transform.Position) < 0.01f, knife.Transform.Position.ToString());
         // Facing the aim's forward (+X), then turned a quarter about its own up: it leaves along -Z.
-        var forward = knife.Transform.Forward;
+        // The flight then faces its travel, so read the heading it was launched with.
+        var forward = Vector3.Transform(Vector3.UnitZ, knife.GetComponent<ProjectileFlight>()!.oldRot);
         Assert.True(Vector3.Distance(-Vector3.UnitZ, forward) < 1e-4f, forward.ToString());
     }
 
