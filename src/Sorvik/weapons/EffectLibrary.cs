@@ -13,8 +13,8 @@ namespace Sorvik.Weapons;
 
 /// <summary>
 /// The generated effects of "effects.json" as object templates: the impact effect of every surface kind (an
-/// <see cref="EmitterCollection"/> of particle systems with its impact sound), the authored material list, and a
-/// muzzle flash (with its smoke) per gun family. Read once on first use; a file that cannot be read is logged
+/// <see cref="EmitterCollection"/> of particle systems with its impact sound), the authored material list, a
+/// muzzle flash (with its smoke) per gun family, the look of a blast and the smoke trails. Read once on first use; a file that cannot be read is logged
 /// once and leaves no effects, so hits and shots go on without them. Main thread only.
 /// </summary>
 public sealed class EffectLibrary
@@ -29,6 +29,8 @@ public sealed class EffectLibrary
     private readonly Dictionary<string, ObjectTemplate> flashes = new(StringComparer.Ordinal);
     private readonly Dictionary<string, ObjectTemplate> smokes = new(StringComparer.Ordinal);
     private readonly Dictionary<string, string> weaponFlash = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, ObjectTemplate> trails = new(StringComparer.Ordinal);
+    private Action<SceneObject>? buildBlast;
     private readonly List<(MaterialBase.MaterialName Kind, string Fx, string? Setting, List<(float Value, string Fx)> Variants)> materials = new();
 
     static EffectLibrary()
@@ -66,6 +68,19 @@ public sealed class EffectLibrary
 
     /// <summary>Muzzle flash templates by gun family ("rifle", "pistol", ...).</summary>
     public IReadOnlyDictionary<string, ObjectTemplate> Flashes => flashes;
+
+    /// <summary>Smoke trail templates by name ("rocket_smoke"): looping emitters that a moving object drags along.</summary>
+    public IReadOnlyDictionary<string, ObjectTemplate> Trails => trails;
+
+    /// <summary>
+    /// Adds the blast's look (flash, fireball, smoke, dirt, sparks, dust ring and its light, played by an
+    /// <see cref="ExplosionEffect"/>) to a new explosion object.
+    /// </summary>
+    public void BuildBlast(SceneObject o)
+    {
+        ArgumentNullException.ThrowIfNull(o);
+        buildBlast?.Invoke(o);
+    }
 
     /// <summary>The muzzle smoke template of a gun family, or none.</summary>
     public ObjectTemplate? SmokeOf(string family) => smokes.TryGetValue(family, out var t) ? t : null;
@@ -187,6 +202,36 @@ public sealed class EffectLibrary
                 collection.grabPs();
             });
         }
+        var blast = r.Get(root, "explosion");
+        var blastEmitters = Emitters(r, blast);
+        var lightColor = Colour(r, blast, "lightColor");
+        float lightRange = r.Num(blast, "lightRange"), lightIntensity = r.Num(blast, "lightIntensity"), lightFade = r.Num(blast, "lightFade");
+        lib.buildBlast = o =>
+        {
+            var holder = new SceneObject("Blast");
+            holder.Transform.SetParent(o.Transform, worldPositionStays: false);
+            AddEmitters(holder, blastEmitters, playOnEnable: false, looping: false);
+            var lightObject = new SceneObject("Light");
+            lightObject.Transform.SetParent(o.Transform, worldPositionStays: false);
+            lightObject.Transform.LocalPosition = new Vector3(0f, 0.8f, 0f);
+            var light = lightObject.AddComponent<Light>();
+            light.Type = LightType.Point;
+            light.Color = lightColor;
+            light.Shadows = LightShadows.None;
+            light.Intensity = 0f;
+            var effect = o.AddComponent<ExplosionEffect>();
+            effect.emitters = holder.Transform;
+            effect.light = light;
+            effect.lightRange = lightRange;
+            effect.lightIntensity = lightIntensity;
+            effect.lightFade = lightFade;
+        };
+        foreach (var t in r.Arr(root, "trails"))
+        {
+            string name = r.Str(t, "name");
+            var emitters = Emitters(r, t);
+            lib.trails[name] = new ObjectTemplate("Trail " + name, o => AddEmitters(o, emitters, playOnEnable: false, looping: true));
+        }
         foreach (var p in r.Get(root, "weapons").EnumerateObject())
         {
             string family = p.Value.ValueKind == JsonValueKind.String ? p.Value.GetString()! : throw r.Error($"weapon '{p.Name}' has no flash family.");
@@ -273,7 +318,10 @@ public sealed class EffectLibrary
         return list;
     }
 
-    private static void AddEmitters(SceneObject o, List<EmitterData> emitters)
+    private static void AddEmitters(SceneObject o, List<EmitterData> emitters) => AddEmitters(o, emitters, playOnEnable: true, looping: false);
+
+    // A looping emitter is a trail: it emits along the path it moves, so a fast carrier leaves no gaps.
+    private static void AddEmitters(SceneObject o, List<EmitterData> emitters, bool playOnEnable, bool looping)
     {
         for (int i = 0; i < emitters.Count; i++)
         {
@@ -301,6 +349,9 @@ public sealed class EffectLibrary
             ps.Stretch = d.Stretch;
             ps.GroundFade = d.GroundFade;
             ps.Bounce = d.Bounce;
+            ps.PlayOnEnable = playOnEnable;
+            ps.Looping = looping;
+            ps.EmitAlongPath = looping;
         }
     }
 
