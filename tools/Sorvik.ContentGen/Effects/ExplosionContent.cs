@@ -33,23 +33,23 @@ internal static class ExplosionContent
         // Fireball core: additive glows pushed out and braked hard, so the ball swells and stops.
         new Emitter("Glow")
         {
-            Bursts = new[] { (0.0, 12) }, Life = (0.25, 0.45), Speed = (2.5, 6.5), Size = (0.9, 1.5),
+            Bursts = new[] { (0.0, 14) }, Life = (0.25, 0.5), Speed = (2.5, 6.5), Size = (1.3, 2.0),
             ColorA = "#FFD080FF", ColorB = "#FF9030FF", Cone = 100, Radius = 0.3, Drag = 6, Gravity = -0.1,
             SizeCurve = new[] { (0.0, 0.5), (0.3, 1.0), (1.0, 0.6) }, ColorCurve = new[] { (0.0, "#FFFFFFFF"), (0.5, "#FFC080C0"), (1.0, "#FF603000") }, GroundFade = 0,
         },
         // Fireball body: orange puffs that turn to dark smoke as they rise.
         new Emitter("Puff")
         {
-            Bursts = new[] { (0.0, 16) }, Life = (0.8, 1.4), Speed = (2.0, 5.0), Size = (0.8, 1.3), Spin = (20, 70),
+            Bursts = new[] { (0.0, 20) }, Life = (0.8, 1.4), Speed = (2.0, 5.0), Size = (1.1, 1.7), Spin = (20, 70),
             ColorA = "#FFFFFFFF", ColorB = "#FFE8D0FF", Cone = 85, Radius = 0.35, Drag = 4.2, Gravity = -0.12,
             SizeCurve = new[] { (0.0, 0.55), (0.2, 1.0), (1.0, 1.7) }, ColorCurve = FireToSmoke,
         },
         // Rolling smoke: a slow dark column that climbs, spreads and lingers.
         new Emitter("Puff")
         {
-            Bursts = new[] { (0.02, 10), (0.12, 8), (0.3, 6) }, Duration = 0.4, Life = (3.2, 5.5), Speed = (1.2, 3.4), Size = (1.1, 1.8), Spin = (8, 30),
-            ColorA = "#3A3632D8", ColorB = "#5C5650C8", Cone = 55, Radius = 0.5, Drag = 1.3, Gravity = -0.07,
-            SizeCurve = new[] { (0.0, 0.5), (0.25, 1.2), (1.0, 2.8) }, ColorCurve = SmokeFade,
+            Bursts = new[] { (0.02, 10), (0.12, 8), (0.3, 6) }, Duration = 0.4, Life = (3.2, 5.5), Speed = (1.5, 4.0), Size = (1.4, 2.3), Spin = (8, 30),
+            ColorA = "#4A4540D8", ColorB = "#6E6760C8", Cone = 40, Radius = 0.5, Drag = 1.1, Gravity = -0.18,
+            SizeCurve = new[] { (0.0, 0.5), (0.25, 1.3), (1.0, 3.2) }, ColorCurve = SmokeFade,
         },
         // Flung dirt: clods thrown high that fall back and bounce.
         new Emitter("Chunk")
@@ -75,8 +75,8 @@ internal static class ExplosionContent
         // Dust ring: a low sandy collar racing out along the ground and settling.
         new Emitter("Puff")
         {
-            Bursts = new[] { (0.03, 28) }, Life = (1.4, 2.4), Speed = (5, 8.5), Size = (0.45, 0.8), Spin = (5, 25),
-            ColorA = "#8A7A62B8", ColorB = "#A6977EA8", Cone = 87, Radius = 0.6, Drag = 3.0, Gravity = -0.02,
+            Bursts = new[] { (0.03, 32) }, Life = (1.4, 2.4), Speed = (6, 10), Size = (0.6, 1.0), Spin = (5, 25),
+            ColorA = "#B8A88CC8", ColorB = "#CFC2A8B8", Cone = 87, Radius = 0.6, Drag = 3.0, Gravity = -0.02,
             SizeCurve = new[] { (0.0, 0.5), (0.3, 1.3), (1.0, 2.6) }, ColorCurve = SmokeFade,
         },
     };
@@ -86,9 +86,9 @@ internal static class ExplosionContent
     {
         new Emitter("Puff")
         {
-            Duration = 1, Rate = 110, Life = (1.2, 2.4), Speed = (0.1, 0.5), Size = (0.14, 0.24), Spin = (10, 40),
-            ColorA = "#E4E0DAB0", ColorB = "#C8C4BCA0", Cone = 180, Drag = 1.5, Gravity = -0.02,
-            SizeCurve = new[] { (0.0, 0.6), (0.2, 1.4), (1.0, 4.2) }, ColorCurve = SmokeFade,
+            Duration = 1, Rate = 240, Life = (1.4, 2.6), Speed = (0.1, 0.6), Size = (0.3, 0.45), Spin = (10, 40),
+            ColorA = "#ECE8E2A0", ColorB = "#CCC8C090", Cone = 180, Drag = 1.5, Gravity = -0.02,
+            SizeCurve = new[] { (0.0, 0.7), (0.12, 1.6), (1.0, 4.5) }, ColorCurve = SmokeFade,
         },
         new Emitter("Glow")
         {
