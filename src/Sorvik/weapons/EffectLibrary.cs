@@ -30,7 +30,6 @@ public sealed class EffectLibrary
     private readonly Dictionary<string, ObjectTemplate> smokes = new(StringComparer.Ordinal);
     private readonly Dictionary<string, string> weaponFlash = new(StringComparer.Ordinal);
     private readonly Dictionary<string, ObjectTemplate> trails = new(StringComparer.Ordinal);
-    private Action<SceneObject>? buildBlast;
     private readonly List<(MaterialBase.MaterialName Kind, string Fx, string? Setting, List<(float Value, string Fx)> Variants)> materials = new();
 
     static EffectLibrary()
@@ -73,14 +72,19 @@ public sealed class EffectLibrary
     public IReadOnlyDictionary<string, ObjectTemplate> Trails => trails;
 
     /// <summary>
-    /// Adds the blast's look (flash, fireball, smoke, dirt, sparks, dust ring and its light, played by an
-    /// <see cref="ExplosionEffect"/>) to a new explosion object.
+    /// The look of a blast, played from the effect pool: flash, fireball, smoke, dirt, sparks and a dust ring
+    /// rising along its +z, with a point light that <see cref="ExplosionEffect"/> flares and fades.
     /// </summary>
-    public void BuildBlast(SceneObject o)
-    {
-        ArgumentNullException.ThrowIfNull(o);
-        buildBlast?.Invoke(o);
-    }
+    public ObjectTemplate? Blast { get; private set; }
+
+    /// <summary>Reach of the blast's light at world scale 1 (m).</summary>
+    public float BlastRange { get; private set; }
+
+    /// <summary>Intensity of the blast's light at the flash.</summary>
+    public float BlastIntensity { get; private set; }
+
+    /// <summary>Seconds the blast's light takes to fade out.</summary>
+    public float BlastFade { get; private set; }
 
     /// <summary>The muzzle smoke template of a gun family, or none.</summary>
     public ObjectTemplate? SmokeOf(string family) => smokes.TryGetValue(family, out var t) ? t : null;
@@ -205,27 +209,21 @@ public sealed class EffectLibrary
         var blast = r.Get(root, "explosion");
         var blastEmitters = Emitters(r, blast);
         var lightColor = Colour(r, blast, "lightColor");
-        float lightRange = r.Num(blast, "lightRange"), lightIntensity = r.Num(blast, "lightIntensity"), lightFade = r.Num(blast, "lightFade");
-        lib.buildBlast = o =>
+        lib.BlastRange = r.Num(blast, "lightRange");
+        lib.BlastIntensity = r.Num(blast, "lightIntensity");
+        lib.BlastFade = r.Num(blast, "lightFade");
+        lib.Blast = new ObjectTemplate("Blast", o =>
         {
-            var holder = new SceneObject("Blast");
-            holder.Transform.SetParent(o.Transform, worldPositionStays: false);
-            AddEmitters(holder, blastEmitters, playOnEnable: false, looping: false);
+            AddEmitters(o, blastEmitters);
             var lightObject = new SceneObject("Light");
             lightObject.Transform.SetParent(o.Transform, worldPositionStays: false);
-            lightObject.Transform.LocalPosition = new Vector3(0f, 0.8f, 0f);
+            lightObject.Transform.LocalPosition = new Vector3(0f, 0f, 0.8f);
             var light = lightObject.AddComponent<Light>();
             light.Type = LightType.Point;
             light.Color = lightColor;
             light.Shadows = LightShadows.None;
             light.Intensity = 0f;
-            var effect = o.AddComponent<ExplosionEffect>();
-            effect.emitters = holder.Transform;
-            effect.light = light;
-            effect.lightRange = lightRange;
-            effect.lightIntensity = lightIntensity;
-            effect.lightFade = lightFade;
-        };
+        });
         foreach (var t in r.Arr(root, "trails"))
         {
             string name = r.Str(t, "name");

@@ -7,36 +7,29 @@ using Sorvik.Graphics;
 namespace Sorvik.Weapons;
 
 /// <summary>
-/// Plays the look of a blast once the explosion stands where it went off: its emitters are turned to rise along
-/// world up whatever way the explosion faces (a rocket's hit faces the surface, a shell's faces nothing), then
-/// started, and its light flares and fades. Works only while the light fades; the explosion's own lifetime ends it.
+/// Plays the look of a blast once the explosion stands where it went off: a copy of the effects library's blast is
+/// taken from the effect pool, set upright (its smoke rises along world up whatever way the explosion faces: a
+/// rocket's hit faces the surface, a shell's faces nothing), sized to the explosion's world scale and started, and
+/// its light flares and fades. Works only while the light fades; the copy goes back to the pool when its smoke is gone.
 /// </summary>
 public sealed class ExplosionEffect : Component
 {
-    /// <summary>The object holding the blast's particle systems.</summary>
-    public Transform? emitters;
-
-    /// <summary>The blast's flash light, off until the blast plays.</summary>
-    public Light? light;
-
-    /// <summary>Reach of the light at world scale 1 (m).</summary>
-    public float lightRange = 14f;
-
-    /// <summary>The light's intensity at the flash.</summary>
-    public float lightIntensity = 6f;
-
-    /// <summary>Seconds the light takes to fade out.</summary>
-    public float lightFade = 0.45f;
-
-    private readonly List<ParticleSystem> systems = new();
     private float startedAt = -1f;
+    private float peak;
+    private float fade;
 
-    /// <summary>True once the blast's emitters have started.</summary>
+    /// <summary>The pooled copy of the blast's look now playing, or none before it plays or without effects.</summary>
+    public PooledEffect? Visual { get; private set; }
+
+    /// <summary>The flash light of <see cref="Visual"/>, or none.</summary>
+    public Light? Flash { get; private set; }
+
+    /// <summary>True once the blast's look has started.</summary>
     public bool Played => startedAt >= 0f;
 
     protected override void Start() => Play();
 
-    /// <summary>Turns the emitters upright and starts them and the light; a second call does nothing.</summary>
+    /// <summary>Starts the blast's look where the explosion stands; a second call does nothing.</summary>
     public void Play()
     {
         if (Played)
@@ -44,44 +37,46 @@ public sealed class ExplosionEffect : Component
             return;
         }
         startedAt = Time.GameTime;
-        if (emitters is not null && emitters)
-        {
-            emitters.Rotation = EmitterCollection.LookRotation(Vector3.UnitY);
-            emitters.SceneObject.GetComponentsInChildren(systems, includeInactive: true);
-            for (int i = 0; i < systems.Count; i++)
-            {
-                systems[i].Play(withChildren: false);
-            }
-            systems.Clear();
-        }
-        if (light is not null && light)
-        {
-            light.Range = lightRange * ExplosionSpawnerScale();
-            light.Intensity = lightIntensity;
-        }
-        else
+        if (EffectLibrary.Shared is not { Blast: { } template } library)
         {
             Enabled = false;
+            return;
         }
+        float scale = Sorvik.Combat.ExplosionSpawner.GetSpawnedEffectWorldScale(Transform);
+        var copy = EffectPool.Take(template);
+        copy.Transform.SetPositionAndRotation(Transform.Position, EmitterCollection.LookRotation(Vector3.UnitY));
+        ImpactEffects.ScalePooledCopy(copy.Transform, scale);
+        Flash = copy.GetComponentInChildren<Light>(includeInactive: true);
+        peak = library.BlastIntensity;
+        fade = library.BlastFade;
+        if (Flash is not null)
+        {
+            Flash.Range = library.BlastRange * scale;
+            Flash.Intensity = peak;
+            Flash.Enabled = true;
+        }
+        EffectPool.Play(copy);
+        Visual = copy;
     }
 
     protected override void Update()
     {
-        if (!Played || light is null || !light)
+        if (!Played)
         {
             return;
         }
-        float t = lightFade > 0f ? (Time.GameTime - startedAt) / lightFade : 1f;
-        if (t >= 1f)
+        float t = fade > 0f ? (Time.GameTime - startedAt) / fade : 1f;
+        if (Flash is null || t >= 1f)
         {
-            light.Intensity = 0f;
-            light.Enabled = false;
+            if (Flash is not null)
+            {
+                Flash.Intensity = 0f;
+                Flash.Enabled = false;
+            }
             Enabled = false;
             return;
         }
         float k = 1f - t;
-        light.Intensity = lightIntensity * k * k;
+        Flash.Intensity = peak * k * k;
     }
-
-    private float ExplosionSpawnerScale() => Sorvik.Combat.ExplosionSpawner.GetSpawnedEffectWorldScale(Transform);
 }

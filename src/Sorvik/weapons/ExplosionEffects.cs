@@ -5,17 +5,17 @@ namespace Sorvik.Weapons;
 
 /// <summary>
 /// Gives the explosion spawner its content: the explosion template (the blast's look from the effects library
-/// with the <see cref="Explosion"/> that deals its damage) and the generated blast sounds.
+/// and the <see cref="Explosion"/> that deals its damage) and the generated blast sounds.
 /// </summary>
 public static class ExplosionEffects
 {
     /// <summary>The blast sounds, "explosion_1" to "explosion_4"; the first gives the AI's hearing range.</summary>
     public static readonly string[] Sounds = { "explosion_1", "explosion_2", "explosion_3", "explosion_4" };
 
-    /// <summary>The explosion template: the blast's look (none when the effects cannot be read) and its <see cref="Explosion"/>.</summary>
+    /// <summary>The explosion template: the <see cref="Explosion"/> that deals its damage and the <see cref="ExplosionEffect"/> that shows it.</summary>
     public static ObjectTemplate CreateTemplate() => new("Explosion", static o =>
     {
-        EffectLibrary.Shared?.BuildBlast(o);
+        o.AddComponent<ExplosionEffect>();
         o.AddComponent<Explosion>();
     });
 

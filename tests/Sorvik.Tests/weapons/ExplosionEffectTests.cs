@@ -29,31 +29,40 @@ public sealed class ExplosionEffectTests
     }
 
     [Fact]
-    public void ABlastRisesUprightWhicheverWayItFacesWithFireSmokeDirtSparksAndAFadingFlash()
+    public void ABlastRisesUprightWhicheverWayItFacesWithFireSmokeDirtSparksAndAFadingFlashAndReusesItsLook()
     {
         ExplosionEffects.Install(new SceneObject("ExplosionSpawner").AddComponent<ExplosionSpawner>());
-        // A rocket's hit on a wall faces along the wall's normal, sideways.
-        var facing = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 2f);
         // The particle step is in the frame loop before the blast, as in a running battle.
         ParticleSimulation.EnsureInstalled();
+        // A rocket's hit on a wall faces along the wall's normal, sideways.
+        var facing = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 2f);
         var o = ExplosionSpawner.SpawnWithScaleSnapshot(new Vector3(5f, 0f, 5f), Vector3.UnitX, facing, 1f, null, 1f)!;
         Frames(1);
         var effect = o.GetComponent<ExplosionEffect>()!;
-        Assert.True(effect.Played);
-        Assert.True(Vector3.Dot(effect.emitters!.Forward, Vector3.UnitY) > 0.999f);
-        var systems = o.GetComponentsInChildren<ParticleSystem>(includeInactive: true);
+        var look = effect.Visual!;
+        Assert.Equal(new Vector3(5f, 0f, 5f), look.Transform.Position);
+        Assert.True(Vector3.Dot(look.Transform.Forward, Vector3.UnitY) > 0.999f);
+        var systems = look.SceneObject.GetComponentsInChildren<ParticleSystem>(includeInactive: true);
         Assert.All(systems, s => Assert.True(s.ParticleCount > 0, s.SceneObject.Name));
         var sprites = systems.Select(s => s.Sprite).ToHashSet();
         Assert.Superset(new HashSet<ParticleSprite> { ParticleSprite.Glow, ParticleSprite.Puff, ParticleSprite.Chunk, ParticleSprite.Spark }, sprites);
         // Nothing solid: a blast drawn as a mesh reads as a debug sphere.
-        Assert.Empty(o.GetComponentsInChildren<MeshRenderer>(includeInactive: true));
-        var light = effect.light!;
+        Assert.Empty(look.SceneObject.GetComponentsInChildren<MeshRenderer>(includeInactive: true));
+        var light = effect.Flash!;
         Assert.True(light.Intensity > 3f);
         Frames(15);
         Assert.False(light.Enabled);
         Assert.False(effect.Enabled);
         // The smoke lingers after the flash has gone.
         Assert.Contains(systems, s => s.Sprite == ParticleSprite.Puff && s.ParticleCount > 0);
+        // Once its smoke is gone the look goes back to the pool, and the next blast plays the same copy.
+        Frames(8 * 30);
+        int made = EffectPool.CreatedCount;
+        var next = ExplosionSpawner.Spawn(Vector3.Zero, Vector3.UnitY, Quaternion.Identity, 1f, null)!;
+        Frames(1);
+        Assert.Same(look, next.GetComponent<ExplosionEffect>()!.Visual);
+        Assert.Equal(made, EffectPool.CreatedCount);
+        Assert.True(light.Enabled);
     }
 
     [Fact]
