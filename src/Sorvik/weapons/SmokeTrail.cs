@@ -7,7 +7,8 @@ namespace Sorvik.Weapons;
 /// <summary>
 /// A smoke trail a moving object drags behind it (a rocket in flight). The trail's emitters live on an object of
 /// their own that follows the carrier each frame, so when the carrier ends (it hits, is disabled or destroyed) the
-/// trail stops emitting and its smoke stays in the air to drift and fade instead of vanishing with it.
+/// trail stops emitting and its smoke stays in the air to drift and fade instead of vanishing with it. The motor's
+/// roar loops on the carrier while the trail runs and fades out with it.
 /// </summary>
 public sealed class SmokeTrail : Component
 {
@@ -17,7 +18,12 @@ public sealed class SmokeTrail : Component
     /// <summary>Where the trail leaves the carrier, in the carrier's space (m): behind its tail.</summary>
     public Vector3 localOffset = new(0f, 0f, -0.4f);
 
+    /// <summary>Sound looped on the carrier while the trail runs; empty for none. Default "rocket_motor".</summary>
+    public string motorSound = "rocket_motor";
+
     private SceneObject? trail;
+    private Sorvik.Audio.WorldSound? motor;
+    private uint motorGeneration;
     private readonly List<ParticleSystem> systems = new();
 
     /// <summary>The trail object now following the carrier, or none.</summary>
@@ -38,6 +44,12 @@ public sealed class SmokeTrail : Component
             // Placed first: a system that started where the template was built would draw a streak from there.
             systems[i].Play(withChildren: false);
         }
+        if (!string.IsNullOrEmpty(motorSound)
+            && Sorvik.Audio.Sound.PlaySound(motorSound, t, Vector3.Zero, Vector3.Zero, 1f, forceLoop: true) is { } playing)
+        {
+            motor = playing;
+            motorGeneration = playing.PlaybackGeneration;
+        }
     }
 
     protected override void LateUpdate()
@@ -56,6 +68,8 @@ public sealed class SmokeTrail : Component
 
     private void Release()
     {
+        motor?.FadeOut(0.15f, motorGeneration);
+        motor = null;
         if (trail is null)
         {
             return;

@@ -91,6 +91,21 @@ public sealed class ExplosionEffectTests
     }
 
     [Fact]
+    public void ARocketRoarsWhileItsTrailRunsAndFallsSilentWhenItIsPutAway()
+    {
+        using var rig = new Sorvik.Tests.Combat.DeathRig();
+        var rocket = new SceneObject("rocket");
+        rocket.AddComponent<SmokeTrail>();
+        rig.Frames(3);
+        Assert.Equal(new[] { "rocket_motor" }, Sorvik.Tests.Combat.DeathRig.VoicesAt(rocket.Transform));
+        // A pooled projectile is switched off, not destroyed.
+        rocket.SetActive(false);
+        rig.Frames(30);
+        Assert.DoesNotContain(Sound.instance!.worldSoundAll, ws => ws.playing && ws.selfSource?.Clip is { } clip
+            && Sound.instance.store!.sounds!.Any(row => row is not null && row.name == "rocket_motor" && ReferenceEquals(row.sound, clip)));
+    }
+
+    [Fact]
     public void TheBlastAndWeaponSoundsAreInTheSoundTableAndABlastIsHeardFurthestOfAll()
     {
         Sound.Build(new SceneObject("SoundPlayer"));
