@@ -32,6 +32,7 @@ public static class StartupResources
         ["StartupSettings/Localizer"] = static o => o.AddComponent<Localizer>().UseBuiltInTables(),
         ["StartupSettings/Ballistic Settings"] = static o => Sorvik.Weapons.ImpactEffects.Install(o.AddComponent<Sorvik.Weapons.Ballistics.BallisticSettings>()),
         ["StartupSettings/NavMeshCacher"] = static o => { Sorvik.Navigation.NavMeshCacher.Build(o); o.AddComponent<Sorvik.Ai.SpatialGrid>(); },
+        ["StartupSettings/ExplosionSpawner"] = static o => Sorvik.Weapons.ExplosionEffects.Install(o.AddComponent<Sorvik.Combat.ExplosionSpawner>()),
         ["StartupSettings/BulletTracerSettings"] = static o => Sorvik.Weapons.BulletTracer.Build(o),
         ["StartupSettings/NavQueue"] = static o => Sorvik.Navigation.NavigationQueue.Build(o),
     };

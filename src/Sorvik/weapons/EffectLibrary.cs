@@ -13,8 +13,8 @@ namespace Sorvik.Weapons;
 
 /// <summary>
 /// The generated effects of "effects.json" as object templates: the impact effect of every surface kind (an
-/// <see cref="EmitterCollection"/> of particle systems with its impact sound), the authored material list, and a
-/// muzzle flash (with its smoke) per gun family. Read once on first use; a file that cannot be read is logged
+/// <see cref="EmitterCollection"/> of particle systems with its impact sound), the authored material list, a
+/// muzzle flash (with its smoke) per gun family, the look of a blast and the smoke trails. Read once on first use; a file that cannot be read is logged
 /// once and leaves no effects, so hits and shots go on without them. Main thread only.
 /// </summary>
 public sealed class EffectLibrary
@@ -29,6 +29,7 @@ public sealed class EffectLibrary
     private readonly Dictionary<string, ObjectTemplate> flashes = new(StringComparer.Ordinal);
     private readonly Dictionary<string, ObjectTemplate> smokes = new(StringComparer.Ordinal);
     private readonly Dictionary<string, string> weaponFlash = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, ObjectTemplate> trails = new(StringComparer.Ordinal);
     private readonly List<(MaterialBase.MaterialName Kind, string Fx, string? Setting, List<(float Value, string Fx)> Variants)> materials = new();
 
     static EffectLibrary()
@@ -66,6 +67,24 @@ public sealed class EffectLibrary
 
     /// <summary>Muzzle flash templates by gun family ("rifle", "pistol", ...).</summary>
     public IReadOnlyDictionary<string, ObjectTemplate> Flashes => flashes;
+
+    /// <summary>Smoke trail templates by name ("rocket_smoke"): looping emitters that a moving object drags along.</summary>
+    public IReadOnlyDictionary<string, ObjectTemplate> Trails => trails;
+
+    /// <summary>
+    /// The look of a blast, played from the effect pool: flash, fireball, smoke, dirt, sparks and a dust ring
+    /// rising along its +z, with a point light that <see cref="ExplosionEffect"/> flares and fades.
+    /// </summary>
+    public ObjectTemplate? Blast { get; private set; }
+
+    /// <summary>Reach of the blast's light at world scale 1 (m).</summary>
+    public float BlastRange { get; private set; }
+
+    /// <summary>Intensity of the blast's light at the flash.</summary>
+    public float BlastIntensity { get; private set; }
+
+    /// <summary>Seconds the blast's light takes to fade out.</summary>
+    public float BlastFade { get; private set; }
 
     /// <summary>The muzzle smoke template of a gun family, or none.</summary>
     public ObjectTemplate? SmokeOf(string family) => smokes.TryGetValue(family, out var t) ? t : null;
@@ -187,6 +206,30 @@ public sealed class EffectLibrary
                 collection.grabPs();
             });
         }
+        var blast = r.Get(root, "explosion");
+        var blastEmitters = Emitters(r, blast);
+        var lightColor = Colour(r, blast, "lightColor");
+        lib.BlastRange = r.Num(blast, "lightRange");
+        lib.BlastIntensity = r.Num(blast, "lightIntensity");
+        lib.BlastFade = r.Num(blast, "lightFade");
+        lib.Blast = new ObjectTemplate("Blast", o =>
+        {
+            AddEmitters(o, blastEmitters);
+            var lightObject = new SceneObject("Light");
+            lightObject.Transform.SetParent(o.Transform, worldPositionStays: false);
+            lightObject.Transform.LocalPosition = new Vector3(0f, 0f, 0.8f);
+            var light = lightObject.AddComponent<Light>();
+            light.Type = LightType.Point;
+            light.Color = lightColor;
+            light.Shadows = LightShadows.None;
+            light.Intensity = 0f;
+        });
+        foreach (var t in r.Arr(root, "trails"))
+        {
+            string name = r.Str(t, "name");
+            var emitters = Emitters(r, t);
+            lib.trails[name] = new ObjectTemplate("Trail " + name, o => AddEmitters(o, emitters, playOnEnable: false, looping: true));
+        }
         foreach (var p in r.Get(root, "weapons").EnumerateObject())
         {
             string family = p.Value.ValueKind == JsonValueKind.String ? p.Value.GetString()! : throw r.Error($"weapon '{p.Name}' has no flash family.");
@@ -273,7 +316,10 @@ public sealed class EffectLibrary
         return list;
     }
 
-    private static void AddEmitters(SceneObject o, List<EmitterData> emitters)
+    private static void AddEmitters(SceneObject o, List<EmitterData> emitters) => AddEmitters(o, emitters, playOnEnable: true, looping: false);
+
+    // A looping emitter is a trail: it emits along the path it moves, so a fast carrier leaves no gaps.
+    private static void AddEmitters(SceneObject o, List<EmitterData> emitters, bool playOnEnable, bool looping)
     {
         for (int i = 0; i < emitters.Count; i++)
         {
@@ -301,6 +347,9 @@ public sealed class EffectLibrary
             ps.Stretch = d.Stretch;
             ps.GroundFade = d.GroundFade;
             ps.Bounce = d.Bounce;
+            ps.PlayOnEnable = playOnEnable;
+            ps.Looping = looping;
+            ps.EmitAlongPath = looping;
         }
     }
 

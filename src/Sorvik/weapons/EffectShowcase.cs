@@ -10,7 +10,8 @@ namespace Sorvik.Weapons;
 /// <summary>
 /// A look at every effect for whoever tunes them: with the launch argument "-effectshowcase", on a map, the impact
 /// effect of every surface kind plays in a row on the ground in front of the camera (walls of hits on the left
-/// half, facing the camera), and a muzzle flash of every gun family fires above them, again and again.
+/// half, facing the camera), a muzzle flash of every gun family fires above them, and beyond them a rocket flies
+/// across trailing smoke while a blast goes off, again and again.
 /// </summary>
 public sealed class EffectShowcase : Component
 {
@@ -24,6 +25,7 @@ public sealed class EffectShowcase : Component
     };
 
     private readonly List<MuzzleFlash> flashes = new();
+    private SceneObject? rocket;
     private float nextImpact;
     private float nextFlash;
     private Camera? placedFor;
@@ -85,6 +87,7 @@ public sealed class EffectShowcase : Component
                 firstVolley = now;
                 nextFlash = now;
             }
+            Blast();
             Engine.Diagnostics.Log.Info($"Effect showcase: {ParticleSimulation.LiveParticles} particles, {EffectPool.ActiveCount} effects, {ParticleSimulation.DrawsQueued} draws, dt {Time.DeltaTime}");
             for (int i = 0; i < Order.Length; i++)
             {
@@ -99,6 +102,10 @@ public sealed class EffectShowcase : Component
                 ImpactEffects.SpawnForRay(template, water, p, p - right * 30f + new Vector3(0f, 1.4f, 0f), 70f, 1, 1f);
             }
         }
+        if (rocket is not null && rocket)
+        {
+            rocket.Transform.Position += rocket.Transform.Forward * (45f * Time.DeltaTime);
+        }
         if (now >= nextFlash)
         {
             nextFlash = now + 0.3f;
@@ -107,6 +114,25 @@ public sealed class EffectShowcase : Component
                 flashes[i].Enable(60f, 0, true);
             }
         }
+    }
+
+    // A blast on the ground some way beyond the row of hits, and a rocket that starts off to the left and flies across.
+    private void Blast()
+    {
+        var at = origin + ahead * 9f - right * 2.2f;
+        if (Sorvik.Engine.Physics.Physics.Raycast(at + new Vector3(0f, 100f, 0f), -Vector3.UnitY, out var ground, 300f))
+        {
+            at = ground.Point;
+        }
+        Sorvik.Combat.ExplosionSpawner.Spawn(at, Vector3.UnitY, Quaternion.Identity, 1.5f, null);
+        if (rocket is not null && rocket)
+        {
+            Destroy(rocket);
+        }
+        rocket = new SceneObject("Showcase rocket");
+        var rocketStart = at - right * 14f + ahead * 5f + new Vector3(0f, 3.5f, 0f);
+        rocket.Transform.SetPositionAndRotation(rocketStart, EmitterCollection.LookRotation(Vector3.Normalize(right - ahead * 0.15f)));
+        rocket.AddComponent<SmokeTrail>();
     }
 
     private void Place(Camera cam, EffectLibrary lib)

@@ -255,6 +255,32 @@ public sealed class ParticleTests
         Assert.Equal(2 * copies, EffectPool.CreatedCount);
     }
 
+    [Theory]
+    [InlineData(true, 8)]
+    [InlineData(false, 1)]
+    public void AnEmitterMovingFastLeavesAnEvenTrailOnlyWhenItEmitsAlongItsPath(bool alongPath, int distinctSpots)
+    {
+        var ps = new SceneObject("trail").AddComponent<ParticleSystem>();
+        ps.EmitAlongPath = alongPath;
+        ps.Looping = true;
+        ps.RateOverTime = 64f;
+        ps.StartSpeed = new ParticleRange(0f);
+        ps.StartLifetime = new ParticleRange(5f);
+        ps.Play();
+        Frames.Run(1, Frames.Eighth);
+        ps.Clear(withChildren: false);
+        // One step of an eighth of a second moves the emitter 4 m: eight particles are due.
+        ps.Transform.Position = new Vector3(4f, 0f, 0f);
+        Frames.Run(1, Frames.Eighth);
+        var xs = DrawnPositions(ParticleSprite.Puff).Select(p => MathF.Round(p.X, 2)).Distinct().OrderBy(x => x).ToList();
+        Assert.Equal(distinctSpots, xs.Count);
+        Assert.Equal(4f, xs[^1], 3);
+        if (alongPath)
+        {
+            Assert.Equal(0.5f, xs[0], 3);
+        }
+    }
+
     private static List<Vector3> DrawnPositions(ParticleSprite sprite)
     {
         var result = new List<Vector3>();

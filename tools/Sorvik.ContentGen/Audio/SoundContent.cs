@@ -61,6 +61,27 @@ internal static class SoundContent
                 Add($"{kind}_hurt_extreme_{v}", VoiceSounds.Cry(kind, true, v), 106, "SFX", 0.85);
             }
         }
+        for (int v = 1; v <= 4; v++)
+        {
+            Add("explosion_" + v, BlastSounds.Explosion(v - 1), 165, "GUN", 0.95);
+        }
+        for (int v = 1; v <= 6; v++)
+        {
+            Add("barrage_fire_" + v, BlastSounds.BarrageFire(v - 1), 120, "GUN", 0.9);
+        }
+        for (int v = 1; v <= 4; v++)
+        {
+            Add("shell_scream_" + v, BlastSounds.ShellScream(v - 1), 140, "GUN", 0.8);
+        }
+        Add("rocket_launch", BlastSounds.RocketLaunch(0), 150, "GUN", 0.92);
+        Add("rocket_motor", BlastSounds.RocketMotor(), 110, "SFX", 0.6);
+        Add("grenade_thump", BlastSounds.GrenadeThump(0), 128, "GUN", 0.85);
+        Add("bow_release", BlastSounds.BowRelease(0), 86, "SFX", 0.7);
+        foreach (var surface in new[] { "flesh", "wood", "ground" })
+        {
+            Add("arrow_hit_" + surface, BlastSounds.ArrowHit(surface, 0), 90, "SFX", 0.75);
+        }
+        Add("throw_whoosh", BlastSounds.Throw(0), 78, "SFX", 0.6);
         foreach (var id in new[] { "ambience_meadow", "ambience_wind_soft", "ambience_town", "ambience_birds", "ambience_desert_wind" })
         {
             Add(id, AmbienceSounds.Make(id), 60, "WEATHER", 0.89);

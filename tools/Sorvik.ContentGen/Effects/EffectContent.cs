@@ -4,9 +4,9 @@ namespace Sorvik.ContentGen.Effects;
 
 /// <summary>
 /// Writes "effects.json": the impact effect of every surface kind (layered particle emitters with the kind's
-/// impact sound), the setting variants of the flesh kinds, and a muzzle flash per gun family with the weapons
-/// that use it. Sizes and speeds are authored for a hit of damage 70 at world scale 1; the effect's +z axis
-/// points out of the surface (or back at the shooter).
+/// impact sound), the setting variants of the flesh kinds, a muzzle flash per gun family with the weapons that
+/// use it, and the blast and rocket trail of <see cref="ExplosionContent"/>. Sizes and speeds are authored for a
+/// hit of damage 70 at world scale 1; the effect's +z axis points out of the surface (or back at the shooter).
 /// </summary>
 internal static class EffectContent
 {
@@ -357,11 +357,12 @@ internal static class EffectContent
             w.WriteString(key, flash);
         }
         w.WriteEndObject();
+        ExplosionContent.Write(json);
         w.WriteEndObject();
         return json.ToBytes();
     }
 
-    private static void WriteEmitter(JsonText json, Emitter e)
+    internal static void WriteEmitter(JsonText json, Emitter e)
     {
         var w = json.Writer;
         w.WriteStartObject();

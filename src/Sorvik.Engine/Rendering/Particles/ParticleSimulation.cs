@@ -224,7 +224,7 @@ public static class ParticleSimulation
                 int n = bursts[s.NextBurst].Count;
                 for (int k = 0; k < n; k++)
                 {
-                    Spawn(s);
+                    Spawn(s, s.Transform.Position);
                 }
                 s.NextBurst++;
             }
@@ -233,11 +233,16 @@ public static class ParticleSimulation
                 float emitEnd = MathF.Min(after, duration);
                 float window = MathF.Max(0f, emitEnd - before);
                 s.RateCarry += window * s.RateOverTime;
-                while (s.RateCarry >= 1f)
+                var here = s.Transform.Position;
+                var from = s.EmitAlongPath && s.HasLastEmitPosition ? s.LastEmitPosition : here;
+                int count = (int)s.RateCarry;
+                s.RateCarry -= count;
+                for (int k = 1; k <= count; k++)
                 {
-                    s.RateCarry -= 1f;
-                    Spawn(s);
+                    Spawn(s, Vector3.Lerp(from, here, k / (float)count));
                 }
+                s.LastEmitPosition = here;
+                s.HasLastEmitPosition = true;
             }
             s.Time = after;
             if (after >= duration)
@@ -256,7 +261,7 @@ public static class ParticleSimulation
         }
     }
 
-    private static void Spawn(ParticleSystem s)
+    private static void Spawn(ParticleSystem s, Vector3 origin)
     {
         if (span == Capacity)
         {
@@ -282,7 +287,6 @@ public static class ParticleSimulation
         var t = s.Transform;
         float scale = s.WorldScale;
         var rotation = t.Rotation;
-        var origin = t.Position;
         if (s.ShapeRadius > 0f)
         {
             float a = Random() * MathF.Tau;

@@ -106,6 +106,14 @@ public sealed class ParticleSystem : Component
     public float TotalLifetime => MathF.Max(0f, Duration) + MathF.Max(0f, MathF.Max(StartLifetime.Min, StartLifetime.Max));
 
     internal int Generation;
+    /// <summary>
+    /// Spreads the particles emitted over time in one step evenly along the path the emitter moved since the
+    /// step before, so a fast emitter (a rocket's smoke) leaves an unbroken trail instead of clumps. Default false.
+    /// </summary>
+    public bool EmitAlongPath;
+
+    internal Vector3 LastEmitPosition;
+    internal bool HasLastEmitPosition;
     internal int NextBurst;
     internal float RateCarry;
     internal float GroundY;
@@ -203,6 +211,7 @@ public sealed class ParticleSystem : Component
         Time = 0f;
         NextBurst = 0;
         RateCarry = 0f;
+        HasLastEmitPosition = false;
         var scale = Transform.LossyScale;
         WorldScale = MathF.Max(MathF.Abs(scale.X), MathF.Max(MathF.Abs(scale.Y), MathF.Abs(scale.Z)));
         var position = Transform.Position;

@@ -27,5 +27,16 @@ public class DecalPool : Component
     {
     }
 
+    /// <summary>
+    /// Places a decal of <paramref name="collection"/> at a world point facing a surface normal, sized per axis
+    /// (width, height, depth in m), under <paramref name="parent"/> or under nothing, drawing on the environment
+    /// when <paramref name="allowENV"/> is set. Least form: places nothing until wound decals (wounds, blood,
+    /// body splitting) give the pool its decals.
+    /// </summary>
+    public static void SpawnDecalManual(System.Numerics.Vector3 size, System.Numerics.Vector3 world_pos, System.Numerics.Vector3 world_normal,
+        DecalCollection? collection, Transform? parent, bool allowENV)
+    {
+    }
+
     private static void ResetState() => DecalLimit = 0;
 }
