@@ -6,4 +6,8 @@ namespace Sorvik.Weapons;
 // TODO: launch speed, flight template and spawn point come with the ballistic projectiles.
 public class ProjectileWeapon : Component
 {
+    /// <summary>The release: launches the projectile ("SpawnProjectile").</summary>
+    public void SpawnProjectile()
+    {
+    }
 }
