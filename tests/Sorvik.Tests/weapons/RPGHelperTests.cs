@@ -1,4 +1,5 @@
 using System.Numerics;
+using Sorvik.Combat.Cheats;
 using Sorvik.Engine.Core;
 using Sorvik.Engine.Physics;
 using Sorvik.Tests.Ai;
@@ -17,6 +18,7 @@ public sealed class RPGHelperTests : IDisposable
 
     public void Dispose()
     {
+        CheatSettings.SetSessionValue("cheat_infinite_ammo", false);
         UnitRig.Edit();
         rig.Dispose();
     }
@@ -87,6 +89,26 @@ public sealed class RPGHelperTests : IDisposable
         Assert.Equal(RPGHelper.NoRocket, l.Helper.state);
         l.Helper.Attack();
         Assert.Single(l.Probe.Times);
+    }
+
+    [Fact]
+    public void With_infinite_ammunition_the_launcher_stays_loaded_and_fires_every_recovery()
+    {
+        CheatSettings.SetSessionValue("cheat_infinite_ammo", true);
+        var l = Launcher(player: true);
+        Assert.Equal(RPGHelper.RocketLoaded, l.Helper.state);
+        Assert.Same(fire, l.Anim.Controller);
+        // Fire held: a press every frame.
+        for (int i = 0; i < 150; i++)
+        {
+            l.Helper.Attack();
+            Assert.NotSame(load, l.Weapon.ac);
+            Assert.Equal(RPGHelper.RocketLoaded, l.Helper.state);
+            UnitRig.Run();
+        }
+        Assert.Equal(3, l.Probe.Times.Count);
+        Assert.InRange(l.Probe.Times[1] - l.Probe.Times[0], RPGHelper.FireRecoveryDuration, RPGHelper.FireRecoveryDuration + 2 * Frame);
+        Assert.InRange(l.Probe.Times[2] - l.Probe.Times[1], RPGHelper.FireRecoveryDuration, RPGHelper.FireRecoveryDuration + 2 * Frame);
     }
 
     [Fact]
