@@ -173,6 +173,14 @@ public partial class BowHelper : RequestAttackAi
     /// <summary>"Equipped": caches the string's rest and puts the aim target under the wielder's head.</summary>
     public void Equipped()
     {
+        if (bowString == null && visualArrow != null)
+        {
+            // A bow without its own string point draws from where its arrow lies on the string.
+            var point = new SceneObject("String").Transform;
+            point.SetParent(Transform, worldPositionStays: false);
+            point.LocalPosition = visualArrow.Parent == Transform ? visualArrow.LocalPosition : Vector3.Zero;
+            bowString = point;
+        }
         CacheStringRest();
         if (ikAim != null && W?.wc is { } wc && wc.head != null)
         {

@@ -135,16 +135,16 @@ public static class WeaponTemplates
         return rpg;
     }
 
-    /// <summary>The bow's attack component: the arrow on the string, the string's point and the point a drawn arrow aims at.</summary>
+    /// <summary>
+    /// The bow's attack component: the arrow on the string, the string taking the bow's own turn, and the arrow rest
+    /// (the muzzle point) as what a drawn arrow aims at. The string's moving point is made on the first equip.
+    /// </summary>
     internal static BowHelper ConfigureBow(SceneObject root, WeaponModel model, Weapon weapon)
     {
         var bow = root.AddComponent<BowHelper>();
-        var arrow = model.Part("ArrowVisual")?.Transform;
-        bow.visualArrow = arrow;
-        var nock = arrow?.LocalPosition ?? System.Numerics.Vector3.Zero;
-        bow.bowString = Corner(root, "String", nock);
-        bow.stringHelper = Corner(root, "StringHelper", nock);
-        bow.arrowForwardRest = Corner(root, "ArrowRest", nock + new System.Numerics.Vector3(0f, 0f, 5f));
+        bow.visualArrow = model.Part("ArrowVisual")?.Transform;
+        bow.stringHelper = root.Transform;
+        bow.arrowForwardRest = model.Muzzle;
         weapon.animationControllerName = AnimationLibrary.BowController;
         return bow;
     }

@@ -143,8 +143,11 @@ public sealed class ProjectileControllerTests : IDisposable
 
         var bow = SceneObject.Instantiate(WeaponTemplates.Prototype("bow")!, Vector3.Zero, Quaternion.Identity, null).GetComponent<BowHelper>()!;
         Assert.True(bow.visualArrow!.IsChildOf(bow.Transform));
-        Assert.True(bow.bowString!.IsChildOf(bow.Transform) && bow.stringHelper!.IsChildOf(bow.Transform));
-        Assert.True(bow.arrowForwardRest!.Position.Z > bow.bowString.Position.Z + 1f);
+        Assert.Same(bow.Transform, bow.stringHelper);
+        bow.Equipped();
+        // The string point sits where the arrow lies, and the arrow rest is ahead of it along the shot.
+        Assert.Equal(bow.visualArrow.Position, bow.bowString!.Position);
+        Assert.True(bow.arrowForwardRest!.Position.Z > bow.bowString.Position.Z + 0.03f);
         Assert.Equal(AnimationLibrary.BowController, bow.GetComponent<Weapon>()!.ac!.Name);
     }
 }

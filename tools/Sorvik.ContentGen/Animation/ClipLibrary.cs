@@ -42,8 +42,8 @@ internal static class ClipLibrary
         clips.Add(new("Unarmed_Idle", 2.6, true, f => Idle(Grip.Unarmed, f), []));
         clips.Add(new("Unarmed_RunFwdLoop", 0.68, true, f => Locomotion(Grip.Unarmed, true, new DVec3(0, 0, 1), f), []));
         clips.AddRange(WeaponActions.All());
-        clips.AddRange(ProjectileClips.All());
         clips.AddRange(MeleeClips.All());
+        clips.AddRange(ProjectileClips.All());
         return clips;
     }
 
