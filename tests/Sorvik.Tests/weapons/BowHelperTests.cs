@@ -162,6 +162,39 @@ public sealed class BowHelperTests : IDisposable
     }
 
     [Fact]
+    public void Held_rapid_fire_draws_again_only_once_the_bow_states_have_left_the_animator()
+    {
+        var controller = Sorvik.Content.AnimationLibrary.Instantiate(Sorvik.Content.AnimationLibrary.BowController)!;
+        var l = new LauncherRig<BowHelper>(b =>
+        {
+            b.GetComponent<Weapon>()!.ac = controller;
+            b.SceneObject.AddComponent<ProjectileWeapon>();
+        }).Equip(player: true);
+        Assert.Same(controller, l.Anim.Controller);
+        CheatSettings.SetSessionValue("cheat_rapid_fire", true);
+        l.Wc.primaryAttackHeld = true;
+        l.Anim.SetBool("Attacking", true);
+        UnitRig.Run(10);
+        Assert.True(BowHelper.IsBowAttackAnimationActive(l.Anim));
+        l.Weapon.TrySpawnProjectileActual();
+        UnitRig.Run();
+        Assert.True(l.Helper.rapidRepeatRequested);
+        int attacks = l.Probe.Attacks;
+        int frames = 0;
+        while (l.Probe.Attacks == attacks && frames++ < 600)
+        {
+            Assert.True(l.Helper.rapidRepeatRequested);
+            bool active = BowHelper.IsBowAttackAnimationActive(l.Anim);
+            UnitRig.Run();
+            // The repeat comes in the first frame whose start found no bow state playing.
+            Assert.True(l.Probe.Attacks == attacks || !active || !BowHelper.IsBowAttackAnimationActive(l.Anim));
+        }
+        Assert.Equal(attacks + 1, l.Probe.Attacks);
+        Assert.False(l.Helper.rapidRepeatRequested);
+        Assert.True(frames > 1);
+    }
+
+    [Fact]
     public void Without_rapid_fire_the_weapon_sends_the_release_itself()
     {
         var l = Bow(player: true, out _);

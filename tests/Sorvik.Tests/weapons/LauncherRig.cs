@@ -56,6 +56,9 @@ internal sealed class ReleaseProbe : Component
 {
     public readonly List<float> Times = new();
     public readonly List<AnimatorController?> Controllers = new();
+    public int Attacks;
+
+    public void Attack() => Attacks++;
 
     public void SpawnProjectile()
     {
