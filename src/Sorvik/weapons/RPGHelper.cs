@@ -79,6 +79,9 @@ public partial class RPGHelper : RequestAttackAi
 
     private static float Now => Time.TimeSinceLevelLoad;
 
+    // The load as a deferred action, made once.
+    private Action? beginLoad;
+
     private Weapon? W
     {
         get
@@ -284,7 +287,7 @@ public partial class RPGHelper : RequestAttackAi
     /// <summary>Starts the load: loaded at once in state, but the firing controller comes in when the load time has passed.</summary>
     public void BeginLoad()
     {
-        if (DeferAnimationChange(BeginLoad))
+        if (DeferAnimationChange(beginLoad ??= BeginLoad))
         {
             return;
         }
