@@ -287,7 +287,12 @@ public partial class RPGHelper : RequestAttackAi
     /// <summary>Starts the load: loaded at once in state, but the firing controller comes in when the load time has passed.</summary>
     public void BeginLoad()
     {
-        if (DeferAnimationChange(beginLoad ??= BeginLoad))
+        // A copy of this component may carry the original's delegate: it is made again for this one.
+        if (!ReferenceEquals(beginLoad?.Target, this))
+        {
+            beginLoad = BeginLoad;
+        }
+        if (DeferAnimationChange(beginLoad))
         {
             return;
         }
