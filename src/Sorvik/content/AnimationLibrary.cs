@@ -18,6 +18,12 @@ public static class AnimationLibrary
     /// <summary>Controller of fleeing units: unarmed idle and run.</summary>
     public const string CowardController = "coward";
 
+    /// <summary>Controllers of the rocket launcher while it reloads and while it is loaded.</summary>
+    public const string LauncherLoadController = "LauncherLoad", LauncherFireController = "LauncherFire";
+
+    /// <summary>Controller of the bow (nock, draw and loose on "Attacking") and of the thrown weapons (an overhand throw).</summary>
+    public const string BowController = "Bow", ThrowController = "Throw";
+
     private static Dictionary<string, AnimatorControllerAsset>? assets;
     private static AnimationClipPack? pack;
 

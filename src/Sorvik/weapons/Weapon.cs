@@ -721,9 +721,14 @@ public partial class Weapon : Component
     /// <summary>Sends "InsertVisual".</summary>
     public void InsertProjectVisual() => SendMessage(WeaponMessages.InsertVisual);
 
-    /// <summary>Sends "SpawnProjectile"; always true.</summary>
+    /// <summary>Sends "SpawnProjectile", unless the bow looses this release itself at the end of the frame (the player's rapid fire); always true.</summary>
     public bool TrySpawnProjectileActual()
     {
+        CacheWeaponHelpers();
+        if (Exists(bowHelper) && bowHelper!.TryDeferRapidPlayerProjectile())
+        {
+            return true;
+        }
         SendMessage(WeaponMessages.SpawnProjectile);
         return true;
     }

@@ -90,10 +90,10 @@ public static class WeaponTemplates
                 melee.ConfigureFromContent(d.Key);
                 break;
             case AiWeaponRole.BowOrThrown:
-                root.AddComponent<BowHelper>();
+                ConfigureBow(root, model, weapon);
                 break;
             case AiWeaponRole.Explosive:
-                root.AddComponent<RPGHelper>();
+                ConfigureLauncher(root, model, weapon);
                 root.AddComponent<ProjectileWeapon>();
                 break;
             case AiWeaponRole.Flame:
@@ -122,6 +122,31 @@ public static class WeaponTemplates
                 }
                 break;
         }
+    }
+
+    /// <summary>The rocket launcher's attack component: its two controllers and the rocket on the launcher.</summary>
+    internal static RPGHelper ConfigureLauncher(SceneObject root, WeaponModel model, Weapon weapon)
+    {
+        var rpg = root.AddComponent<RPGHelper>();
+        rpg.loadControllerName = AnimationLibrary.LauncherLoadController;
+        rpg.fireControllerName = AnimationLibrary.LauncherFireController;
+        rpg.visualRPG = model.Part("RocketVisual")?.Transform;
+        weapon.animationControllerName = AnimationLibrary.LauncherFireController;
+        return rpg;
+    }
+
+    /// <summary>
+    /// The bow's attack component: the arrow on the string, the string taking the bow's own turn, and the arrow rest
+    /// (the muzzle point) as what a drawn arrow aims at. The string's moving point is made on the first equip.
+    /// </summary>
+    internal static BowHelper ConfigureBow(SceneObject root, WeaponModel model, Weapon weapon)
+    {
+        var bow = root.AddComponent<BowHelper>();
+        bow.visualArrow = model.Part("ArrowVisual")?.Transform;
+        bow.stringHelper = root.Transform;
+        bow.arrowForwardRest = model.Muzzle;
+        weapon.animationControllerName = AnimationLibrary.BowController;
+        return bow;
     }
 
     private static Transform Corner(SceneObject root, string name, System.Numerics.Vector3 position)

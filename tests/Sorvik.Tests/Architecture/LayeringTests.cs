@@ -79,6 +79,7 @@ public sealed class LayeringTests
             "src/Sorvik/weapons/ImpactEffects.cs",
             "src/Sorvik/weapons/MeleeWeapon.cs",
             "src/Sorvik/weapons/ProjectileWeapon.cs",
+            "src/Sorvik/weapons/RPGHelper.Visual.cs",
             "src/Sorvik/weapons/RaycastWeapon.Player.cs",
             "src/Sorvik/weapons/RaycastWeapon.Shot.cs",
             "src/Sorvik/weapons/Weapon.AiProfile.cs",

@@ -46,7 +46,9 @@ internal static class ContactSheet
             for (int col = 0; col < moments.Length; col++)
             {
                 var origin = new DVec3((row * moments.Length + col) * 10.0, 0, 0);
-                r.SetCamera(origin + new DVec3(-2.2, 1.5, 3.4), origin + new DVec3(0, 0.9, 0), rows.Length <= 3 ? 26 : 32, col * tw, row * th, tw, th);
+                // SHEET_VIEW=side looks from the right, where a forward reach or a draw shows.
+                var eye = Environment.GetEnvironmentVariable("SHEET_VIEW") == "side" ? new DVec3(4.0, 1.5, 0.3) : new DVec3(-2.2, 1.5, 3.4);
+                r.SetCamera(origin + eye, origin + new DVec3(0, 0.9, 0), rows.Length <= 3 ? 26 : 32, col * tw, row * th, tw, th);
                 var (local, position) = solver.Solve(clip.At(moments[col]));
                 position[0] = origin;
                 var (wp, wr) = solver.World(local, position);
@@ -61,7 +63,7 @@ internal static class ContactSheet
                 }
                 if (weapon is not null)
                 {
-                    Preview.Draw(r, weapon.Mesh, World("WeaponHolder_R"), DVec3.Zero, weapon.Palette);
+                    Preview.Draw(r, weapon.Mesh, World(weapon.RightHand ? "WeaponHolder_R" : "WeaponHolder_L"), DVec3.Zero, weapon.Palette);
                 }
             }
         }

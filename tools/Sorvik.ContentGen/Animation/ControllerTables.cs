@@ -56,7 +56,7 @@ internal static class ControllerTables
 
     private static Transition Exit(string from, string to, float exitTime, float duration, params Condition[] conditions) => new(from, to, duration, exitTime, conditions);
 
-    private static Layer Lower(string p) => new("LowerBody", null, "SlowMovement", [SlowMovement(p), FastMovement(p, false)],
+    internal static Layer Lower(string p) => new("LowerBody", null, "SlowMovement", [SlowMovement(p), FastMovement(p, false)],
         [When("SlowMovement", "FastMovement", Blend, Faster), When("FastMovement", "SlowMovement", Blend, Slower)]);
 
     public static IReadOnlyList<ControllerTable> All() =>
@@ -129,6 +129,7 @@ internal static class ControllerTables
         new("coward", [new("Base", null, "Idle", [Hold("Idle", "Unarmed_Idle"), new("Run", ["Unarmed_RunFwdLoop"], false, 0, 1, "LocomotionCadence", true)],
             [When("Idle", "Run", Blend, new Condition("Magnitude", "Greater", 0.05f)), When("Run", "Idle", Blend, new Condition("Magnitude", "LessOrEqual", 0.05f))])]),
         .. MeleeControllerTables.All(),
+        .. ProjectileControllerTables.All(),
     ];
 
     private static ControllerTable Magazine(string name, string p, bool leftForRight, string reload, float slowExit, float slowSeconds, float fastExit, float fastSeconds) =>
