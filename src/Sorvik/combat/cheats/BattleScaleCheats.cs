@@ -41,4 +41,10 @@ public static class BattleScaleCheats
 
     /// <summary>The world scale of a weapon's shots and their tracers; 1 until battle scaling scales weapons.</summary>
     public static float GetProjectileWorldScale(Sorvik.Weapons.Weapon? weapon) => 1f;
+
+    /// <summary>A projectile's speed under the battle scale: a fifth in toy-army mode.</summary>
+    public static float ScaleProjectileSpeed(float speed) => ToyArmyOn ? speed * ToyArmyScale : speed;
+
+    /// <summary>A projectile's gravity factor under the battle scale: a fifth in toy-army mode.</summary>
+    public static float ScaleProjectileGravity(float gravityScale) => ToyArmyOn ? gravityScale * ToyArmyScale : gravityScale;
 }
