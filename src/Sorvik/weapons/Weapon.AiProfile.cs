@@ -463,7 +463,12 @@ public partial class Weapon
         {
             return;
         }
-        var prototype = template.Prototype;
+        SceneObject prototype;
+        // The template's inert copy is only looked at: it must not shift the ids of what the battle makes next.
+        using (EngineObject.PresentationIds())
+        {
+            prototype = template.Prototype;
+        }
         cachedAiFlight = prototype.GetComponentInChildren<ProjectileFlight>(true);
         cachedAiRigidbodyProjectile = prototype.GetComponentInChildren<RigidbodyProjectile>(true);
         cachedAiCastRadius = cachedAiRigidbodyProjectile is null ? 0f : CastRadius(cachedAiRigidbodyProjectile.GetComponentInChildren<Collider>(true));
