@@ -180,6 +180,15 @@ check_play_stop() {
   bakes=$(grep -c "Navigation mesh baked" "$1/data/sorvik.log" 2>/dev/null)
   [ "${bakes:-0}" -le 1 ] || echo -n " the reload baked the navigation mesh again ($bakes bakes);"
 }
+# check_barrage DIR: the artillery script ran to its end, the Multi strike was called (no missing-service warning)
+# and three to five shells exploded.
+check_barrage() {
+  local count
+  check_script "$1"
+  grep -q "explosion spawner is unavailable" "$1/data/sorvik.log" 2>/dev/null && echo -n " the strike found no explosion spawner;"
+  count=$(report_value "$1" explosions)
+  [ "${count:-0}" -ge 3 ] && [ "${count:-0}" -le 5 ] || echo -n " ${count:-no} explosions (3 to 5 expected);"
+}
 # check_enemies DIR N: N living units hold a valid enemy.
 check_enemies() {
   local enemy
@@ -432,6 +441,9 @@ if [ -n "${DISPLAY:-}" ]; then
   # From the menu's map list onto a map: place, Play, Stop; the reload brings back what was placed.
   SMOKE_CHECK=check_play_stop smoke window-play-stop 5 --input-script tests/smoke/window-play-stop.input \
     --frames-after-scene 200 --screenshot "$work/window-play-stop/shot.png"
+  # In battle on the field, two presses of the HUD's artillery button pick Multi and one ground click calls it.
+  SMOKE_CHECK=check_barrage smoke window-barrage 5 --map field --battle tests/smoke/battle-rifles.txt --play \
+    --input-script tests/smoke/window-barrage.input --frames-after-scene 700 --screenshot "$work/window-barrage/shot.png"
 else
   echo "smoke window: FAILED: no display and no Xvfb (install the xvfb package)"
   failed=$((failed + 1))

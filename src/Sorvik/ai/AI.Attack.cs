@@ -1,4 +1,5 @@
 using System.Numerics;
+using Sorvik.Combat.Cheats;
 using Sorvik.Core;
 using Sorvik.Engine.Core;
 using Sorvik.Engine.Physics;
@@ -142,8 +143,8 @@ public sealed partial class AI
 
     /// <summary>
     /// Where a shot aims: the last seen position, led by the enemy's motion over the projectile's flight for
-    /// weapons with a launch speed (hit-scan weapons aim at the last seen position). <paramref name="impactPosition"/>
-    /// gets the led point.
+    /// weapons with a launch speed and raised so that a falling projectile drops onto it (hit-scan weapons aim at
+    /// the last seen position). <paramref name="impactPosition"/> gets the led point.
     /// </summary>
     public Vector3 GetAiFireAimPosition(Weapon? held, float currentDistance, out Vector3 impactPosition)
     {
@@ -160,9 +161,55 @@ public sealed partial class AI
             float t = Math.Clamp(currentDistance / speed, 0f, 1.2f) * (0.2f + 0.68f * Training);
             impact += observedTargetVelocity * t;
         }
-        // Drop compensation comes with projectile flights: no weapon fires a falling projectile in this build.
         impactPosition = impact;
-        return impact;
+        return CompensateAiProjectileDrop(held!, speed, impact);
+    }
+
+    /// <summary>The value is neither infinite nor not-a-number.</summary>
+    public static bool IsFiniteAiBallisticValue(float value) => float.IsFinite(value);
+
+    // The point to aim at so that a projectile launched at `speed` from the muzzle and falling under its flight's
+    // gravity meets `impact` on the low arc: the impact raised by the lift the elevation needs, less the upward
+    // launch angle the flight gives of itself. The impact itself when anything is missing or out of reach.
+    private static Vector3 CompensateAiProjectileDrop(Weapon held, float speed, Vector3 impact)
+    {
+        var flight = held.GetAiProjectileFlightPrefab();
+        var muzzle = held.GetAiMuzzleTransform();
+        if (flight is null || muzzle is null)
+        {
+            return impact;
+        }
+        float gravityFactor = BattleScaleCheats.ScaleProjectileGravity(flight.gravity_force);
+        if (!IsFiniteAiBallisticValue(gravityFactor) || !(gravityFactor > 0f))
+        {
+            return impact;
+        }
+        var G = gravityFactor * Physics.Gravity;
+        float g = G.Length();
+        if (!(g > 0.001f) || !IsFiniteAiBallisticValue(g))
+        {
+            return impact;
+        }
+        var up = -G / g;
+        var P = muzzle.Position;
+        var v = impact - P;
+        float o = Vector3.Dot(v, up);
+        var h = v - up * o;
+        float r = h.Length();
+        float y = BattleScaleCheats.ScaleProjectileSpeed(flight.initialUpwardsForce);
+        if (!(r > 0.01f) || !IsFiniteAiBallisticValue(r) || !IsFiniteAiBallisticValue(y))
+        {
+            return impact;
+        }
+        float w = speed * speed + y * y;
+        float disc = w * w - g * (g * r * r + 2f * o * w);
+        if (!IsFiniteAiBallisticValue(disc) || disc < -MathF.Max(0.001f, w * w * 0.000001f))
+        {
+            return impact;
+        }
+        float theta = MathF.Atan((w - MathF.Sqrt(MathF.Max(disc, 0f))) / (g * r));
+        float lift = r * MathF.Tan(theta - MathF.Atan2(y, speed));
+        return IsFiniteAiBallisticValue(lift) ? P + h + up * lift : impact;
     }
 
     /// <summary>

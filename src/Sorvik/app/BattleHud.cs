@@ -1,7 +1,9 @@
 using System.Numerics;
 using Sorvik.Core;
 using Sorvik.Engine.Core;
+using Sorvik.Editor;
 using Sorvik.Engine.UI;
+using Sorvik.UI;
 
 namespace Sorvik.App;
 
@@ -28,6 +30,15 @@ public sealed class BattleHud : Component
 
     /// <summary>The pause toggle of the bar.</summary>
     public Button? pauseButton;
+
+    /// <summary>The artillery tool's button.</summary>
+    public ArtilleryBarrageController? barrage;
+
+    /// <summary>Size of the artillery button, and its place under the frame-rate counter in the top-right corner.</summary>
+    public static readonly Vector2 BarrageButtonSize = new(64f, 64f);
+
+    /// <summary>Offset of the artillery button from the top-right corner.</summary>
+    public static readonly Vector2 BarrageButtonOffset = new(-16f, -48f);
 
     /// <summary>Builds the HUD canvas into the scene being built and returns its component.</summary>
     public static BattleHud Build()
@@ -59,9 +70,48 @@ public sealed class BattleHud : Component
         hud.timeScale = slide;
         hud.pauseButton = pause;
         BuildFrameRateCounter(canvas.Transform);
+        hud.barrage = BuildBarrageButton(canvas.Transform);
         TeamCounterHud.Build(canvas.Transform);
         strip.SceneObject.SetActive(true);
         return hud;
+    }
+
+    /// <summary>
+    /// Builds the artillery button into the top-right corner of a canvas, under the frame-rate counter: a press
+    /// cycles Precision, Multi and off; the icon shows the mode and the plate under it turns orange while one is active.
+    /// </summary>
+    public static ArtilleryBarrageController BuildBarrageButton(Transform canvas)
+    {
+        // Presentation ids: the button must not shift the ids of the units made after it.
+        using (EngineObject.PresentationIds())
+        {
+            ArtilleryBarrageController? controller = null;
+            var button = UIBuilder.Button(canvas, "", () => controller?.Toggle(), size: BarrageButtonSize, name: "ArtilleryBarrage");
+            var owner = button.SceneObject;
+            owner.SetActive(false);
+            button.UIRect.Place(Vector2.One, BarrageButtonSize, BarrageButtonOffset);
+            var face = (Image)button.TargetGraphic!;
+            face.BorderColor = new Color(0.2f, 0.2f, 0.22f, 0.9f);
+            // The inner plate under the icon is the indicator: light grey while off, orange while a mode is active.
+            var indicator = UIBuilder.Rect(owner.Transform, "ActiveIndicator").SceneObject.AddComponent<Image>();
+            indicator.UIRect.Stretch(4f, 4f, 4f, 4f);
+            indicator.CornerRadius = MathF.Max(UITheme.ControlRadius - 2f, 0f);
+            indicator.Color = new Color(0.9f, 0.91f, 0.93f, 1f);
+            indicator.RaycastTarget = false;
+            var icon = UIBuilder.Rect(owner.Transform, "Icon").SceneObject.AddComponent<Image>();
+            icon.UIRect.Stretch(8f, 8f, 8f, 8f);
+            icon.Color = new Color(0.16f, 0.17f, 0.19f, 1f);
+            icon.RaycastTarget = false;
+            // Made here, within the presentation ids, for the controller to fade by availability.
+            owner.AddComponent<CanvasGroup>();
+            controller = owner.AddComponent<ArtilleryBarrageController>();
+            controller.precisionIcon = BarrageIconArt.Precision;
+            controller.multiIcon = BarrageIconArt.Multi;
+            controller.iconImage = icon;
+            controller.activeIndicator = indicator;
+            owner.SetActive(true);
+            return controller;
+        }
     }
 
     /// <summary>Builds the frame-rate counter (hidden until the player asks for it) into the top-right corner of a canvas.</summary>

@@ -1,7 +1,9 @@
 using System.Globalization;
 using System.Numerics;
+using Sorvik.Combat.Cheats;
 using Sorvik.Core;
 using Sorvik.Engine.Core;
+using Sorvik.Engine.Physics;
 
 namespace Sorvik.Weapons;
 
@@ -50,6 +52,15 @@ public partial class Weapon
     private Transform? cachedAiMuzzle;
     private bool aiMuzzleCached;
     private string? cachedAiKey;
+    private bool aiProjectilePathCached;
+    private float cachedAiProjectileSpeed;
+    private bool cachedAiCorrectedFire;
+    private AiProjectilePathMode cachedAiPathMode;
+    private float cachedAiCorrectionDistance;
+    private ObjectTemplate? cachedAiProjectileTemplate;
+    private ProjectileFlight? cachedAiFlight;
+    private RigidbodyProjectile? cachedAiRigidbodyProjectile;
+    private float cachedAiCastRadius;
 
     /// <summary>
     /// The weapon key of a name: trimmed, a leading "$$" removed, lower-cased with invariant rules; empty for an
@@ -287,7 +298,10 @@ public partial class Weapon
         return p * (0.78f + (1.22f - 0.78f) * t) * (1f + (0.9f - 1f) * e);
     }
 
-    /// <summary>The barrel exit of the hit-scan gun, else of the projectile gun, else of the continuous weapon, else <see cref="useAimIK"/> (cached; may be none).</summary>
+    /// <summary>
+    /// The barrel exit of the hit-scan gun, else of the projectile gun, else of the continuous weapon, else the
+    /// launcher's spawn point, else <see cref="useAimIK"/> (cached; may be none).
+    /// </summary>
     public Transform? GetAiMuzzleTransform()
     {
         if (!aiMuzzleCached)
@@ -296,35 +310,208 @@ public partial class Weapon
             cachedAiMuzzle = Exists(raycastHelper) && raycastHelper!.barrelExit != null ? raycastHelper.barrelExit
                 : Exists(projectileGunHelper) && projectileGunHelper!.barrelExit != null ? projectileGunHelper.barrelExit
                 : Exists(onOffHelper) && onOffHelper!.barrelExit != null ? onOffHelper.barrelExit
+                : Exists(projectileHelper) && projectileHelper!.ProjectileSpawn != null ? projectileHelper.ProjectileSpawn
                 : useAimIK;
             aiMuzzleCached = true;
         }
         return cachedAiMuzzle is not null && cachedAiMuzzle ? cachedAiMuzzle : null;
     }
 
-    /// <summary>Launch speed of the fired projectile. No weapon fires a flying projectile yet: 0.</summary>
-    public virtual float GetAiProjectileSpeed() => 0f;
+    /// <summary>
+    /// The launch speed of the fired projectile: the absolute initial forward speed of its flight (0 without
+    /// one), under the battle scale.
+    /// </summary>
+    public virtual float GetAiProjectileSpeed()
+    {
+        CacheAiProjectilePath();
+        return BattleScaleCheats.ScaleProjectileSpeed(cachedAiProjectileSpeed);
+    }
 
-    /// <summary>A projectile falling under gravity. None flies yet: false.</summary>
-    public bool UsesGravityDrivenAiProjectile() => false;
+    /// <summary>The flight of the fired projectile's template, or none (a hit-scan weapon, a thrown body).</summary>
+    public ProjectileFlight? GetAiProjectileFlightPrefab()
+    {
+        CacheAiProjectilePath();
+        return cachedAiFlight is not null && cachedAiFlight ? cachedAiFlight : null;
+    }
 
-    /// <summary>Farthest practical horizontal range against a target at this height; infinite without a projectile flight.</summary>
-    public float GetAiPracticalBallisticHorizontalRange(float targetHeightOffset) => float.PositiveInfinity;
+    /// <summary>The fired projectile's rigid-body projectile, or none.</summary>
+    public RigidbodyProjectile? GetAiRigidbodyProjectilePrefab()
+    {
+        CacheAiProjectilePath();
+        return cachedAiRigidbodyProjectile is not null && cachedAiRigidbodyProjectile ? cachedAiRigidbodyProjectile : null;
+    }
 
-    /// <summary>Farthest practical horizontal range along a launch-to-target vector; infinite without a projectile flight.</summary>
-    public float GetAiPracticalBallisticHorizontalRange(Vector3 launchToTarget) => float.PositiveInfinity;
+    /// <summary>
+    /// A projectile falling under gravity: a flight whose scaled launch speed is above 0.1 and whose scaled
+    /// gravity factor is positive, with world gravity above 0.001.
+    /// </summary>
+    public bool UsesGravityDrivenAiProjectile()
+    {
+        var flight = GetAiProjectileFlightPrefab();
+        if (flight is null)
+        {
+            return false;
+        }
+        float v = BattleScaleCheats.ScaleProjectileSpeed(MathF.Abs(flight.initialForwardForce));
+        float g = BattleScaleCheats.ScaleProjectileGravity(flight.gravity_force);
+        if (!(v > 0.1f) || !float.IsFinite(v) || !(g > 0f) || !float.IsFinite(g))
+        {
+            return false;
+        }
+        float G = (g * Physics.Gravity).Length();
+        return float.IsFinite(G) && G > 0.001f;
+    }
 
-    /// <summary>The fired projectile corrects its path toward the aim point: false without a flight.</summary>
-    public bool UsesCorrectedProjectileAiFire() => false;
+    /// <summary>
+    /// Farthest practical horizontal range against a target <paramref name="targetHeightOffset"/> above the launch
+    /// point: 92 % of the farthest a launch at the flight's speed reaches under its drop. Infinite without a
+    /// projectile flight; 0 for an unusable flight or a target too high to reach.
+    /// </summary>
+    public float GetAiPracticalBallisticHorizontalRange(float targetHeightOffset)
+    {
+        var flight = GetAiProjectileFlightPrefab();
+        if (flight is null)
+        {
+            return float.PositiveInfinity;
+        }
+        float v = BattleScaleCheats.ScaleProjectileSpeed(MathF.Abs(flight.initialForwardForce));
+        float u = BattleScaleCheats.ScaleProjectileSpeed(flight.initialUpwardsForce);
+        float g = BattleScaleCheats.ScaleProjectileGravity(flight.gravity_force);
+        if (!(v > 0.1f) || !float.IsFinite(v) || !float.IsFinite(u) || !(g > 0f) || !float.IsFinite(g))
+        {
+            return 0f;
+        }
+        float G = (g * Physics.Gravity).Length();
+        if (!(G > 0.001f) || !float.IsFinite(G) || !float.IsFinite(targetHeightOffset))
+        {
+            return 0f;
+        }
+        float s2 = v * v + u * u;
+        float r2 = (s2 * s2 - s2 * 2f * G * targetHeightOffset) / (G * G);
+        return r2 > 0f && float.IsFinite(r2) ? 0.92f * MathF.Sqrt(r2) : 0f;
+    }
 
-    /// <summary>The projectile's path correction: None without a flight.</summary>
-    public AiProjectilePathMode GetAiProjectilePathMode() => AiProjectilePathMode.None;
+    /// <summary>
+    /// Farthest practical horizontal range along a launch-to-target vector (its height taken against gravity);
+    /// infinite without a projectile flight, 0 without usable gravity or for a non-finite vector.
+    /// </summary>
+    public float GetAiPracticalBallisticHorizontalRange(Vector3 launchToTarget)
+    {
+        var flight = GetAiProjectileFlightPrefab();
+        if (flight is null)
+        {
+            return float.PositiveInfinity;
+        }
+        var gv = BattleScaleCheats.ScaleProjectileGravity(flight.gravity_force) * Physics.Gravity;
+        float G = gv.Length();
+        if (!(G > 0.001f) || !float.IsFinite(G) || !float.IsFinite(launchToTarget.LengthSquared()))
+        {
+            return 0f;
+        }
+        return GetAiPracticalBallisticHorizontalRange(-Vector3.Dot(launchToTarget, gv) / G);
+    }
 
-    /// <summary>The projectile's correction distance: 0 without a flight.</summary>
-    public float GetAiProjectileCorrectionDistance() => 0f;
+    /// <summary>The fired projectile corrects its path toward the aim point: any flight does.</summary>
+    public bool UsesCorrectedProjectileAiFire()
+    {
+        CacheAiProjectilePath();
+        return cachedAiCorrectedFire;
+    }
 
-    /// <summary>Cast radius of a rigid-body projectile: 0 without one.</summary>
-    public float GetAiRigidbodyProjectileCastRadius() => 0f;
+    /// <summary>
+    /// How the projectile's path corrects toward the aim: None without a flight, ImmediateCorrection for a flight
+    /// without a correction speed, else GradualCorrection.
+    /// </summary>
+    public AiProjectilePathMode GetAiProjectilePathMode()
+    {
+        CacheAiProjectilePath();
+        return cachedAiPathMode;
+    }
+
+    /// <summary>
+    /// The distance a gradually correcting projectile flies before it is on its aim: six correction times of its
+    /// flight, at least 0.5; 0 otherwise.
+    /// </summary>
+    public float GetAiProjectileCorrectionDistance()
+    {
+        CacheAiProjectilePath();
+        return cachedAiCorrectionDistance;
+    }
+
+    /// <summary>Cast radius of the rigid-body projectile under the battle scale: 0 without one.</summary>
+    public float GetAiRigidbodyProjectileCastRadius()
+    {
+        CacheAiProjectilePath();
+        return cachedAiCastRadius * BattleScaleCheats.GetProjectileWorldScale(this);
+    }
+
+    // The fired projectile's template and what the AI reads of it, found once until the weapon is equipped again:
+    // the projectile gun's template when it is the attack, else the launcher's.
+    private void CacheAiProjectilePath()
+    {
+        if (aiProjectilePathCached)
+        {
+            return;
+        }
+        aiProjectilePathCached = true;
+        CacheWeaponHelpers();
+        var handler = GetAiAttackHandler();
+        var template = handler is ProjectileGunWeapon gun ? gun.ProjectileTemplate
+            : Exists(projectileHelper) ? projectileHelper!.ProjectileTemplate : null;
+        cachedAiProjectileTemplate = template;
+        if (template is null)
+        {
+            return;
+        }
+        SceneObject prototype;
+        // The template's inert copy is only looked at: it must not shift the ids of what the battle makes next.
+        using (EngineObject.PresentationIds())
+        {
+            prototype = template.Prototype;
+        }
+        cachedAiFlight = prototype.GetComponentInChildren<ProjectileFlight>(true);
+        cachedAiRigidbodyProjectile = prototype.GetComponentInChildren<RigidbodyProjectile>(true);
+        cachedAiCastRadius = cachedAiRigidbodyProjectile is null ? 0f : CastRadius(cachedAiRigidbodyProjectile.GetComponentInChildren<Collider>(true));
+        var flight = cachedAiFlight;
+        if (flight is null)
+        {
+            return;
+        }
+        cachedAiProjectileSpeed = MathF.Abs(flight.initialForwardForce);
+        cachedAiCorrectedFire = true;
+        if (flight.pathCorrectionSpeed <= 0f)
+        {
+            cachedAiPathMode = AiProjectilePathMode.ImmediateCorrection;
+        }
+        else
+        {
+            cachedAiPathMode = AiProjectilePathMode.GradualCorrection;
+            cachedAiCorrectionDistance = MathF.Max(MathF.Abs(flight.initialForwardForce) / MathF.Max(flight.pathCorrectionSpeed, 0.01f) * 6f, 0.5f);
+        }
+    }
+
+    // The radius a thrown body sweeps: a capsule's radius across its axis, a sphere's, or half a box's thinnest side.
+    private static float CastRadius(Collider? collider)
+    {
+        if (collider is null)
+        {
+            return 0f;
+        }
+        var s = collider.Transform.LossyScale;
+        float r = collider switch
+        {
+            CapsuleCollider c => c.Radius * (c.Direction switch
+            {
+                0 => MathF.Max(MathF.Abs(s.Y), MathF.Abs(s.Z)),
+                1 => MathF.Max(MathF.Abs(s.X), MathF.Abs(s.Z)),
+                _ => MathF.Max(MathF.Abs(s.X), MathF.Abs(s.Y)),
+            }),
+            SphereCollider sp => sp.Radius * MathF.Max(MathF.Abs(s.X), MathF.Max(MathF.Abs(s.Y), MathF.Abs(s.Z))),
+            BoxCollider b => 0.5f * MathF.Min(MathF.Abs(s.X) * b.Size.X, MathF.Min(MathF.Abs(s.Y) * b.Size.Y, MathF.Abs(s.Z) * b.Size.Z)),
+            _ => 0f,
+        };
+        return MathF.Max(r, 0f);
+    }
 
     /// <summary>Forgets every cached profile item (after an equip). The attack component cache is kept.</summary>
     public void InvalidateAiAttackMovementMode()
@@ -337,6 +524,15 @@ public partial class Weapon
         aiMuzzleCached = false;
         cachedAiMuzzle = null;
         cachedAiKey = null;
+        aiProjectilePathCached = false;
+        cachedAiProjectileSpeed = 0f;
+        cachedAiCorrectedFire = false;
+        cachedAiPathMode = AiProjectilePathMode.None;
+        cachedAiCorrectionDistance = 0f;
+        cachedAiProjectileTemplate = null;
+        cachedAiFlight = null;
+        cachedAiRigidbodyProjectile = null;
+        cachedAiCastRadius = 0f;
         usesSuccessfulAttackSignalCached = false;
         nextAiAttackStyleRollTime = -1f;
         ClearAiRangedShieldBlock();

@@ -45,11 +45,12 @@ public sealed class AttackDecisionTests : IDisposable
         HitScan,
         Silent,
         Dart,
+        Launcher,
     }
 
     // A rifleman with a body capsule, an animator, an aim and an automatic hit-scan rifle held in its hand, its muzzle facing yaw.
     private static AI Rifleman(Vector3 position, AiEnums.Team team, AiEnums.Team[] hates, float yaw = 0f, float attackRange = 60f,
-        AiWeaponRole role = AiWeaponRole.Rifle, Gun gun = Gun.HitScan)
+        AiWeaponRole role = AiWeaponRole.Rifle, Gun gun = Gun.HitScan, float flightSpeed = 50f, float flightUpward = 0f)
     {
         var root = new SceneObject("Rifleman " + team);
         root.SetActive(false);
@@ -93,6 +94,14 @@ public sealed class AttackDecisionTests : IDisposable
         else if (gun == Gun.Silent)
         {
             rifleObject.AddComponent<SilentTrigger>();
+        }
+        else if (gun == Gun.Launcher)
+        {
+            // A bow-like launcher: the attack makes no shot, its projectile arcs under gravity from the spawn point.
+            rifleObject.AddComponent<SilentTrigger>();
+            var launcher = rifleObject.AddComponent<ProjectileWeapon>();
+            launcher.ProjectileSpawn = muzzle.Transform;
+            launcher.ProjectileTemplate = Sorvik.Tests.Weapons.WeaponAiProjectileTests.Flight(flightSpeed, flightUpward);
         }
         ai.wc = wc;
         ai.spawnWeapon = rifle;
@@ -339,6 +348,60 @@ public sealed class AttackDecisionTests : IDisposable
         Assert.Equal(5f * t, lead.X, 0.15f);
         Assert.Equal(0f, lead.Y, 0.01f);
         Assert.Equal(0f, lead.Z, 0.15f);
+    }
+
+    [Theory]
+    // speed, upward launch speed, lead: 30 m at the speed, of which a fully trained archer leads 88 %, at 5 m/s.
+    [InlineData(50f, 0f, 2.64f)]
+    [InlineData(30f, 4f, 4.4f)]
+    public void A_trained_archer_leads_a_crossing_enemy_and_lifts_the_aim_so_the_arrow_drops_onto_it(float speed, float upward, float lead)
+    {
+        var a = Rifleman(Vector3.Zero, AiEnums.Team.Team1, HatesTeam2, gun: Gun.Launcher, flightSpeed: speed, flightUpward: upward);
+        var b = Rifleman(new Vector3(-5f, 0, 30), AiEnums.Team.Team2, HatesTeam1, 180f);
+        Start();
+        a.aiTrainingLevel = 1f;
+        WaitUntil(() => a.visualTargetType == AiEnums.CurrentTargetType.Enemy, 3f, "the archer sees its enemy");
+        for (int i = 0; i < 120; i++)
+        {
+            b.Transform.Position += new Vector3(5f / 60f, 0f, 0f);
+            rig.Frame();
+        }
+        var aim = a.GetAiFireAimPosition(a.weapon, 30f, out var impact);
+        var led = impact - a.positionEnemyLastSeen;
+        Assert.Equal(lead, led.X, 0.15f);
+        Assert.Equal(0f, led.Y, 0.01f);
+        Assert.Equal(0f, led.Z, 0.15f);
+
+        // Launched toward the aim, the arrow's arc passes through the impact point.
+        var p = a.weapon!.GetAiMuzzleTransform()!.Position;
+        var dir = Vector3.Normalize(aim - p);
+        var flat = Vector3.Normalize(new Vector3(dir.X, 0f, dir.Z));
+        float elevation = MathF.Asin(dir.Y) + MathF.Atan2(upward, speed);
+        float launch = MathF.Sqrt(speed * speed + upward * upward);
+        var toImpact = impact - p;
+        float r = new Vector2(toImpact.X, toImpact.Z).Length();
+        float t = r / (launch * MathF.Cos(elevation));
+        Assert.Equal(toImpact.Y, launch * MathF.Sin(elevation) * t - 0.5f * 9.81f * t * t, 0.02f);
+        Assert.Equal(0f, Vector3.Dot(flat, Vector3.Normalize(new Vector3(toImpact.X, 0f, toImpact.Z))) - 1f, 3);
+        Assert.True(aim.Y > impact.Y + 0.3f, "the aim is raised above the impact");
+        // The decision tick points the upper body at that raised aim.
+        Assert.True(a.aimer!.Target.Position.Y > a.positionEnemyLastSeen.Y + 0.3f, "the upper body aims above the enemy");
+    }
+
+    [Theory]
+    [InlineData(0f, true)]
+    [InlineData(20f, false)]
+    public void A_launcher_that_cannot_reach_the_target_height_does_not_fire(float height, bool fires)
+    {
+        // 10 m/s: on flat ground it reaches about 9.4 m, against a target 20 m up nothing.
+        var a = Rifleman(Vector3.Zero, AiEnums.Team.Team1, HatesTeam2, attackRange: 60f, gun: Gun.Launcher, flightSpeed: 10f);
+        var b = Rifleman(new Vector3(0f, 0f, 8f), AiEnums.Team.Team2, HatesTeam1, 180f);
+        a.ab = b.ab = AiEnums.AttackBehaviour.Passive;
+        Start();
+        a.SetActiveEnemy(b.selfTarget, AI.EnemyKnowledgeSource.Visual);
+        a.positionEnemyLastSeen = new Vector3(0f, height + 1.2f, 8f);
+        Assert.Equal(fires, a.attackIfInRange(8f));
+        Assert.Equal(fires, a.weapon!.IsAiAttackInProgress());
     }
 
     [Fact]

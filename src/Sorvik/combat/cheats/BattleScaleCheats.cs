@@ -107,4 +107,10 @@ public static class BattleScaleCheats
         }
         Sorvik.Weapons.ImpactEffects.ApplyToSpawnedEffect(effect.Transform, scale);
     }
+
+    /// <summary>A projectile's speed under the battle scale: a fifth in toy-army mode.</summary>
+    public static float ScaleProjectileSpeed(float speed) => ToyArmyOn ? speed * ToyArmyScale : speed;
+
+    /// <summary>A projectile's gravity factor under the battle scale: a fifth in toy-army mode.</summary>
+    public static float ScaleProjectileGravity(float gravityScale) => ToyArmyOn ? gravityScale * ToyArmyScale : gravityScale;
 }
