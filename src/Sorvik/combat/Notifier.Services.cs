@@ -18,11 +18,42 @@ public static class CharacterAttachmentImpact
     {
     }
 
+    /// <summary>Opens the impact scope of one weapon hit on <paramref name="receiverRoot"/>; dispose it once the hit's damage was dealt or skipped.</summary>
+    public static CharacterAttachmentImpactScope Begin(CharacterAttachmentImpactKind kind, Transform? receiverRoot, Transform? rawHitTransform,
+        Vector3 point, Vector3 direction, Vector3 normal, float rawDamage, bool externalImpulseFollows, float ballisticTransferredMomentum,
+        float ballisticTransferredEnergy, bool hasBallisticTransferSnapshot, float physicalSpeed, float physicalImpulse, bool hasPhysicalMotion) => default;
+
     /// <summary>An open dispatch scope.</summary>
     public readonly struct Scope : IDisposable
     {
         public void Dispose()
         {
         }
+    }
+}
+
+/// <summary>What kind of hit opens an attachment impact.</summary>
+public enum CharacterAttachmentImpactKind
+{
+    Hitscan = 0,
+    BallisticStopped = 1,
+    BallisticPenetration = 2,
+    BallisticRicochet = 3,
+    FlightProjectile = 4,
+    CollisionProjectile = 5,
+    Fire = 6,
+    Explosion = 7,
+    Melee = 8,
+    HeadDismemberment = 9,
+}
+
+/// <summary>An open attachment impact; <see cref="SuppressDamage"/> says a worn part absorbed the hit.</summary>
+public struct CharacterAttachmentImpactScope : IDisposable
+{
+    /// <summary>True when no damage is to be dealt for the hit.</summary>
+    public readonly bool SuppressDamage => false;
+
+    public void Dispose()
+    {
     }
 }
