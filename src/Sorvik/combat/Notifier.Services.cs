@@ -13,26 +13,42 @@ public static class CharacterAttachmentImpact
     /// <summary>Opens the scope of one dispatch; dispose it when the dispatch returns.</summary>
     public static Scope BeginDamageDispatch(Transform root, Transform? hit, Vector3 point) => default;
 
+    /// <summary>
+    /// Makes one hit the current attachment impact (helmet deflection and knock-off decide from it) until the
+    /// returned scope is disposed. Worn parts have no hit rules yet: the scope records nothing and never suppresses.
+    /// </summary>
+    public static Scope Begin(CharacterAttachmentImpactKind kind, Transform? receiverRoot, Transform? rawHitTransform, Vector3 point, Vector3 direction,
+        Vector3 normal, float rawDamage, bool externalImpulseFollows, float ballisticTransferredMomentum, float ballisticTransferredEnergy,
+        bool hasBallisticTransferSnapshot, float physicalSpeed, float physicalImpulse, bool hasPhysicalMotion) => default;
+
+    /// <summary>The protective headgear covering a hit on the head. Worn parts have no hit rules yet: none.</summary>
+    public static bool TryGetProtectiveHeadgear(Transform? receiverRoot, Transform? rawHitTransform, out CharacterAttachmentHitPolicy? policy)
+    {
+        policy = null;
+        return false;
+    }
+
+    /// <summary>The surface kind of a headgear at a hit, or none.</summary>
+    public static string? GetProtectiveSurfaceMaterialName(CharacterAttachmentHitPolicy? policy, Transform? rawHitTransform) => null;
+
     /// <summary>Tells the open scope how much of a hit a unit's health took.</summary>
     public static void ReportAppliedDamage(Health health, float applied, float before, float after)
     {
     }
 
-    /// <summary>Opens the impact scope of one weapon hit on <paramref name="receiverRoot"/>; dispose it once the hit's damage was dealt or skipped.</summary>
-    public static CharacterAttachmentImpactScope Begin(CharacterAttachmentImpactKind kind, Transform? receiverRoot, Transform? rawHitTransform,
-        Vector3 point, Vector3 direction, Vector3 normal, float rawDamage, bool externalImpulseFollows, float ballisticTransferredMomentum,
-        float ballisticTransferredEnergy, bool hasBallisticTransferSnapshot, float physicalSpeed, float physicalImpulse, bool hasPhysicalMotion) => default;
-
     /// <summary>An open dispatch scope.</summary>
     public readonly struct Scope : IDisposable
     {
+        /// <summary>Protective headgear absorbed the hit: the caller must not apply its damage.</summary>
+        public bool SuppressDamage => false;
+
         public void Dispose()
         {
         }
     }
 }
 
-/// <summary>What kind of hit opens an attachment impact.</summary>
+/// <summary>What made an attachment impact; 0 to 5 are the ranged physical kinds.</summary>
 public enum CharacterAttachmentImpactKind
 {
     Hitscan = 0,
@@ -45,15 +61,4 @@ public enum CharacterAttachmentImpactKind
     Explosion = 7,
     Melee = 8,
     HeadDismemberment = 9,
-}
-
-/// <summary>An open attachment impact; <see cref="SuppressDamage"/> says a worn part absorbed the hit.</summary>
-public struct CharacterAttachmentImpactScope : IDisposable
-{
-    /// <summary>True when no damage is to be dealt for the hit.</summary>
-    public readonly bool SuppressDamage => false;
-
-    public void Dispose()
-    {
-    }
 }

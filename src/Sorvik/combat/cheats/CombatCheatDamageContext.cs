@@ -4,71 +4,53 @@ using Sorvik.Engine.Core;
 namespace Sorvik.Combat.Cheats;
 
 /// <summary>
-/// The combat-cheat view of a damage source, fixed when a shot or throw starts so the shooter's cheat state then
-/// applies when it lands. Stored and handed back unchanged.
+/// Who dealt a hit, as the combat cheats see it: captured once at the source (a launch, a blast, a fire) and
+/// handed back unchanged when the hit lands, so the attacker's cheat state at that moment applies.
 /// </summary>
-public readonly record struct CombatCheatDamageSourceSnapshot(
-    bool IsCaptured,
-    bool IsPlayerAction,
-    bool WasAiSource,
-    bool HasTitanDamageProfile,
-    float BattlePresentationScale,
-    Transform? SourceRoot,
-    Health? SourceHealth,
-    AiEnums.Team SourceTeam,
+public readonly record struct CombatCheatDamageSourceSnapshot(bool IsCaptured, bool IsPlayerAction, bool WasAiSource,
+    bool HasTitanDamageProfile, float BattlePresentationScale, Transform? SourceRoot, Health? SourceHealth, AiEnums.Team SourceTeam,
     ulong FriendlyTeamsMask)
 {
-    /// <summary>A copy with another presentation scale.</summary>
+    /// <summary>A copy with the presentation scale replaced.</summary>
     public CombatCheatDamageSourceSnapshot WithBattlePresentationScale(float scale) => this with { BattlePresentationScale = scale };
 }
 
 /// <summary>
-/// The damage source current on this thread while a captured shot lands. Only the cheats that need attribution
-/// (vampire, team conversion, weapon roulette, titan) capture a source, and none of them exists in this build, so
-/// <see cref="CaptureIfNeeded"/> answers the empty record and nothing is made current.
+/// The damage source current on this thread while a hit is dispatched. Least form: no cheat reads a damage
+/// source yet (vampire, team conversion, weapon roulette and titan damage bring that), so every capture answers
+/// the empty snapshot and a pushed snapshot is current only when it was captured. Main thread only.
 /// </summary>
 public static class CombatCheatDamageContext
 {
     [ThreadStatic]
     private static CombatCheatDamageSourceSnapshot current;
 
-    /// <summary>The source current on this thread (the empty record when none is).</summary>
-    public static CombatCheatDamageSourceSnapshot Current => current;
+    /// <summary>The snapshot current on this thread, or none.</summary>
+    public static CombatCheatDamageSourceSnapshot? Current => current.IsCaptured ? current : null;
 
-    /// <summary>The source of a weapon and its owner when a cheat needs attribution; the empty record otherwise.</summary>
-    public static CombatCheatDamageSourceSnapshot CaptureIfNeeded(Sorvik.Weapons.Weapon? weapon, Transform? explicitOwner) => default;
+    /// <summary>The source of damage from <paramref name="weapon"/> held by <paramref name="explicitOwner"/>: empty until the attribution cheats exist.</summary>
+    public static CombatCheatDamageSourceSnapshot Capture(Component? weapon, Transform? explicitOwner) => default;
 
-    /// <summary>Makes a captured source current until the scope is disposed; an empty one leaves the previous current.</summary>
+    /// <summary>The same record as <see cref="Capture"/>, taken only when a cheat needs it.</summary>
+    public static CombatCheatDamageSourceSnapshot CaptureIfNeeded(Component? weapon, Transform? explicitOwner) => Capture(weapon, explicitOwner);
+
+    /// <summary>The current snapshot when one is captured, else the source captured when a cheat needs it (empty).</summary>
+    public static CombatCheatDamageSourceSnapshot ResolveIfNeeded(Transform? damageSource) => current.IsCaptured ? current : default;
+
+    /// <summary>Makes <paramref name="snapshot"/> current until the scope is disposed; one not captured leaves the previous one.</summary>
     public static Scope Push(CombatCheatDamageSourceSnapshot snapshot)
     {
-        if (!snapshot.IsCaptured)
-        {
-            return default;
-        }
         var previous = current;
-        current = snapshot;
-        return new Scope(previous, true);
+        if (snapshot.IsCaptured)
+        {
+            current = snapshot;
+        }
+        return new Scope(previous);
     }
 
-    /// <summary>A pushed source; disposing it (once) restores the one before.</summary>
-    public struct Scope : IDisposable
+    /// <summary>A pushed snapshot; disposing it restores the one before (scopes nest).</summary>
+    public readonly struct Scope(CombatCheatDamageSourceSnapshot previous) : IDisposable
     {
-        private readonly CombatCheatDamageSourceSnapshot previous;
-        private bool active;
-
-        internal Scope(CombatCheatDamageSourceSnapshot previous, bool active)
-        {
-            this.previous = previous;
-            this.active = active;
-        }
-
-        public void Dispose()
-        {
-            if (active)
-            {
-                active = false;
-                current = previous;
-            }
-        }
+        public void Dispose() => current = previous;
     }
 }
