@@ -47,6 +47,18 @@ public static class SettleGround
         invisibleWalkable = -1;
     }
 
+    /// <summary>Computes every layer's mask and the named masks now (ahead of a battle), so the first settle test computes nothing.</summary>
+    public static void Prepare()
+    {
+        for (int layer = 0; layer < LayerMask.LayerCount; layer++)
+        {
+            CollidesWith(layer);
+        }
+        _ = CharacterLayers;
+        _ = SoldierLayers;
+        _ = InvisibleWalkable;
+    }
+
     /// <summary>Mask of the layers "AI", "Player" and "Character Controller".</summary>
     public static int CharacterLayers => characterLayers >= 0 ? characterLayers : characterLayers = LayerMask.GetMask("AI", "Player", "Character Controller");
 

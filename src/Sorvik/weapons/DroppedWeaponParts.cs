@@ -38,6 +38,11 @@ public static class DroppedWeaponParts
             Physics.MakeShapeAhead(box);
             boxes.Push(box);
         }
+        // A drop's settle test and its "sleep" to the parts added here are looked up now, not at the first freeze.
+        Sorvik.Scenery.SettleGround.Prepare();
+        Messages.Handles(typeof(Rigidbody), RigidbodySleeper.SleepMessage);
+        Messages.Handles(typeof(BoxCollider), RigidbodySleeper.SleepMessage);
+        Messages.Handles(typeof(RigidbodySleeper), RigidbodySleeper.SleepMessage);
         while (sleepers.Count < count)
         {
             var sleeper = Component.MakeAhead<RigidbodySleeper>();

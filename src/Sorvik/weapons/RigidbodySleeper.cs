@@ -35,8 +35,9 @@ public sealed class RigidbodySleeper : Component
     /// <summary>Root transform of the body's hierarchy.</summary>
     public Transform? root;
 
-    private readonly List<Joint> jointBuffer = new();
-    private readonly List<Collider> colliderBuffer = new();
+    // Sized for a weapon's parts with the sleeper (made ahead for a battle's drops), so its checks grow nothing.
+    private readonly List<Joint> jointBuffer = new(4);
+    private readonly List<Collider> colliderBuffer = new(8);
 
     /// <summary>Time since level load before which a check does nothing but wait.</summary>
     public float preCheckTime;

@@ -120,14 +120,17 @@ public sealed class LayeringTests
             "src/Sorvik/player/PlayerAI.cs",
         ]),
         ("combat", "weapons",
-            "A death drops the unit's weapon, the combat report names weapon kinds, pre-warms fire a first shot " +
-            "and the scale cheats resize weapons; they wait for a core weapon contract.",
+            "A death drops the unit's weapon (and a zombie's reservation is told of the drop), the combat report " +
+            "names weapon kinds, pre-warms fire a first shot, the scale cheats resize weapons and perfect accuracy " +
+            "asks whose weapon fires; they wait for a core weapon contract.",
         [
             "src/Sorvik/combat/CombatReport.cs",
             "src/Sorvik/combat/FirstHitPrewarm.cs",
             "src/Sorvik/combat/MessagePrewarm.cs",
             "src/Sorvik/combat/bodies/RagdollPool.cs",
+            "src/Sorvik/combat/bodies/zombies/ZombieReanimationWeaponReservation.cs",
             "src/Sorvik/combat/cheats/BattleScaleCheats.cs",
+            "src/Sorvik/combat/cheats/PerfectAccuracyCheat.cs",
         ]),
         ("CrowdAnimation", "weapons",
             "The crowd batches run the weapons' after-animation steps; they wait for a core weapon contract.",
