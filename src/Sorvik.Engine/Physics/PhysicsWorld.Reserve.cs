@@ -130,11 +130,32 @@ internal static partial class PhysicsWorld
             spareSims.Push(sim);
             made++;
         }
+        WarmShapeRemoval(w);
         // What the bodies become has a shape and touches the ground, corpses and one another: room for its shape's
         // owner entry and its contact records too.
         shapeOwners.EnsureCapacity(shapeOwners.Count + spareSims.Count);
         ReserveContacts(made * PairsPerSpareBody);
         ContactEvents.Reserve(made * PairsPerSpareBody);
+    }
+
+    // The world the first shape removal was made in ahead of need.
+    private static JWorld? shapeRemovalWarmed;
+
+    // Jitter2 makes its records for removing a shape from a body at the first removal in a world; the bodies
+    // made here are stripped of their shapes when they come to rest (see RebuildBodyShapes), so a throwaway body
+    // makes them now.
+    private static void WarmShapeRemoval(JWorld w)
+    {
+        if (ReferenceEquals(shapeRemovalWarmed, w))
+        {
+            return;
+        }
+        shapeRemovalWarmed = w;
+        var scratch = w.CreateRigidBody();
+        scratch.MotionType = MotionType.Static;
+        scratch.AddShape(new Jitter2.Collision.Shapes.SphereShape(0.01f), MassInertiaUpdateMode.Preserve);
+        scratch.RemoveShape(scratch.Shapes[0], MassInertiaUpdateMode.Preserve);
+        w.Remove(scratch);
     }
 
     private static RigidBody? TakeSpareSim()
@@ -222,6 +243,8 @@ internal static partial class PhysicsWorld
         private static readonly FieldInfo? inactivateIslands = typeof(JWorld).GetField("inactivateIslands", Private);
         private static readonly FieldInfo? movedProxies = typeof(DynamicTree).GetField("movedProxies", Private);
         private static readonly FieldInfo? brokenArbiters = typeof(JWorld).GetField("brokenArbiters", Private);
+        private static readonly FieldInfo? retiredArbiters = typeof(JWorld).GetField("retiredArbiters", Private);
+        private static readonly FieldInfo? treeFreeNodes = typeof(DynamicTree).GetField("freeNodes", Private);
         private static readonly MethodInfo? bagEnsureCapacity = brokenArbiters?.FieldType.GetMethod("EnsureCapacity", Private, [typeof(int)]);
         private static readonly MethodInfo? proxyBagEnsureCapacity = movedProxies?.FieldType.GetMethod("EnsureCapacity", Private, [typeof(int)]);
 
@@ -398,6 +421,16 @@ internal static partial class PhysicsWorld
             ((Stack<(Island, bool)>)inactivateIslands!.GetValue(w)!).EnsureCapacity(bodies);
             ((List<Arbiter>)dispatchArbiters!.GetValue(w)!).EnsureCapacity(contacts);
             proxyBagEnsureCapacity!.Invoke(movedProxies!.GetValue(w.DynamicTree), [w.DynamicTree.Proxies.Count + w.DynamicTree.Proxies.Count / 4]);
+            // Shapes that leave the world (a loose body stripped into scenery) give back their tree nodes, two each,
+            // and retire their contacts: both lists have room for all of them.
+            if (retiredArbiters?.GetValue(w) is List<Arbiter> retired)
+            {
+                retired.EnsureCapacity(contacts);
+            }
+            if (treeFreeNodes?.GetValue(w.DynamicTree) is Stack<int> freeNodes)
+            {
+                freeNodes.EnsureCapacity(2 * (w.DynamicTree.Proxies.Count + w.DynamicTree.Proxies.Count / 4));
+            }
         }
 
         private static void EnsureListCapacity(object list, int capacity)

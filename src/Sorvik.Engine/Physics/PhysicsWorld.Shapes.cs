@@ -263,7 +263,19 @@ internal static partial class PhysicsWorld
         // PERF: clearing makes a list of the contacts to drop even when there is no shape (a body's first build).
         if (sim!.Shapes.Count > 0)
         {
-            sim.ClearShapes(MassInertiaUpdateMode.Preserve);
+            if (state.Colliders.Count == 0)
+            {
+                // The body's last collider left (a loose body stripped into scenery): its shapes go one by one,
+                // which drops their contacts without the list a clear makes.
+                for (int i = sim.Shapes.Count - 1; i >= 0; i--)
+                {
+                    sim.RemoveShape(sim.Shapes[i], MassInertiaUpdateMode.Preserve);
+                }
+            }
+            else
+            {
+                sim.ClearShapes(MassInertiaUpdateMode.Preserve);
+            }
         }
         state.Shapes.Clear();
         var bt = b.Transform;

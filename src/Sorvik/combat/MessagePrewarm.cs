@@ -32,10 +32,14 @@ public static class MessagePrewarm
     // Broadcast to the objects under a weapon's object when its holder dies.
     private static readonly string[] weaponPartMessages = [WeaponMessages.Die];
 
+    // Sent to a dropped weapon's object once it has come to rest.
+    private static readonly string[] droppedWeaponMessages = [RigidbodySleeper.SleepMessage];
+
     private static readonly List<AI> units = new();
     private static readonly HashSet<Type> unitTypes = new();
     private static readonly HashSet<Type> weaponTypes = new();
     private static readonly HashSet<Type> weaponPartTypes = new();
+    private static readonly HashSet<Type> droppedWeaponTypes = new();
     private static readonly Queue<(Type Type, string Message)> pending = new();
     private static readonly Stack<Transform> walk = new();
     private static readonly Action step = Step;
@@ -78,6 +82,7 @@ public static class MessagePrewarm
         unitTypes.Clear();
         weaponTypes.Clear();
         weaponPartTypes.Clear();
+        droppedWeaponTypes.Clear();
     }
 
     private static void Step()
@@ -120,6 +125,7 @@ public static class MessagePrewarm
             return;
         }
         Note(weapon.SceneObject, weaponTypes, WeaponMessages.All);
+        Note(weapon.SceneObject, droppedWeaponTypes, droppedWeaponMessages);
         walk.Clear();
         PushChildren(weapon.Transform);
         while (walk.TryPop(out var t))

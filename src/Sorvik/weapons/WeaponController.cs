@@ -379,14 +379,16 @@ public sealed class WeaponController : Component
         overrideWeapon = null;
     }
 
-    // A dropped weapon becomes a free rigid body with a box around its model.
+    // A dropped weapon becomes a free rigid body with a box around its model, watched by a sleeper until it rests.
     private static void MakeLoose(Weapon w)
     {
         var o = w.SceneObject;
         bool needsBox = o.GetComponent<Collider>() is null;
-        if (o.GetComponent<Rigidbody>() is null)
+        var body = o.GetComponent<Rigidbody>();
+        if (body is null)
         {
-            DroppedWeaponParts.AddBody(o).Mass = 3.5f;
+            body = DroppedWeaponParts.AddBody(o);
+            body.Mass = 3.5f;
         }
         if (needsBox && o.GetComponent<WeaponModel>() is { Descriptor: { } d })
         {
@@ -395,6 +397,9 @@ public sealed class WeaponController : Component
             box.Size = Vector3.Max(bounds.Size, new Vector3(0.03f));
             box.Center = bounds.Center;
         }
+        var sleeper = o.GetComponent<RigidbodySleeper>() ?? DroppedWeaponParts.AddSleeper(o);
+        sleeper.StartSleep(body);
+        Sorvik.Combat.Bodies.Zombies.ZombieReanimationWeaponReservation.RegisterDropArtifacts(w, body, sleeper);
     }
 
     // ---- Player input ----

@@ -319,6 +319,49 @@ public sealed class SimulationTests
         }
     }
 
+    [Fact]
+    public void ALandedBodyStrippedOfItsBoxAndBodyLeavesTheWorldWithoutAllocating()
+    {
+        // As a dropped weapon at rest is frozen into scenery: its box is switched off, then box and body are
+        // destroyed. The first strip makes what any first removal of the run makes; the others must make nothing.
+        PhysicsScene.StartClean();
+        PhysicsScene.Ground();
+        P.ReserveBodies(4);
+        P.ReserveStaticContacts(8);
+        P.ReserveMovingShapes(8);
+        var dropped = new List<(Rigidbody Body, BoxCollider Box)>();
+        for (int i = 0; i < 4; i++)
+        {
+            var o = new SceneObject("Dropped" + i);
+            o.Transform.Position = new Vector3(i * 2f - 3f, 0.5f, 0f);
+            var box = Component.MakeAhead<BoxCollider>();
+            P.MakeShapeAhead(box);
+            var body = o.AddComponent(Component.MakeAhead<Rigidbody>());
+            o.AddComponent(box).Size = new Vector3(0.08f, 0.2f, 1.1f);
+            dropped.Add((body, box));
+        }
+        PhysicsScene.Steps(45);
+        P.ReserveContacts(16);
+        Component.ReserveDestroyRequests(8);
+        for (int i = 0; i < dropped.Count; i++)
+        {
+            var (body, box) = dropped[i];
+            Assert.InRange(body.Position.Y, 0f, 0.2f);
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            box.Enabled = false;
+            EngineObject.Destroy(body);
+            EngineObject.Destroy(box);
+            PhysicsScene.Steps(3);
+            long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+            Assert.Null(body.SceneObject.GetComponent<Rigidbody>());
+            if (i > 0)
+            {
+                Assert.Equal(0, bytes);
+            }
+        }
+        Assert.False(P.Raycast(new Vector3(-3f, 1f, 0f), -Vector3.UnitY, out var hit, 0.9f, ~(1 << Layers.Env)), hit.Collider?.Name);
+    }
+
     // Three hundred boxes come after a first query; the next query rebuilds the index of moving shapes for them.
     // Returns the bytes that query allocated and whether it hit the box below it.
     private static (long Bytes, bool Hit) QueryAfterBoxesCome(int reserved)

@@ -126,9 +126,10 @@ public sealed class LayeringTests
             "src/Sorvik/player/PlayerAI.cs",
         ]),
         ("combat", "weapons",
-            "A death drops the unit's weapon, the combat report names weapon kinds, pre-warms fire a first shot " +
-            "and the scale cheats resize weapons and their projectiles, and damage volumes deal their damage in a weapon's name; " +
-            "they wait for a core weapon contract.",
+            "A death drops the unit's weapon (and a zombie's reservation is told of the drop), the combat report " +
+            "names weapon kinds, pre-warms fire a first shot, the scale cheats resize weapons and their projectiles, " +
+            "perfect accuracy asks whose weapon fires and damage volumes deal their damage in a weapon's name; they " +
+            "wait for a core weapon contract.",
         [
             "src/Sorvik/combat/CombatReport.cs",
             "src/Sorvik/combat/ContinousDamageParent.cs",
@@ -137,6 +138,7 @@ public sealed class LayeringTests
             "src/Sorvik/combat/MessagePrewarm.cs",
             "src/Sorvik/combat/PeriodicDamage.cs",
             "src/Sorvik/combat/bodies/RagdollPool.cs",
+            "src/Sorvik/combat/bodies/zombies/ZombieReanimationWeaponReservation.cs",
             "src/Sorvik/combat/cheats/BattleScaleCheats.cs",
             "src/Sorvik/combat/cheats/PerfectAccuracyCheat.cs",
         ]),

@@ -166,7 +166,18 @@ public sealed class WeaponBehaviourTests
         Assert.Null(bow.wc);
         Assert.Null(bow.Transform.Parent);
         Assert.Contains("die", log.Seen);
-        Assert.NotNull(bow.GetComponent<Rigidbody>());
+        AssertWatchedUntilItRests(bow);
+    }
+
+    // A dropped weapon is a loose body whose sleeper has begun its settle checks.
+    private static void AssertWatchedUntilItRests(Weapon dropped)
+    {
+        var body = dropped.GetComponent<Rigidbody>();
+        Assert.NotNull(body);
+        var sleeper = dropped.GetComponent<RigidbodySleeper>();
+        Assert.True(sleeper is not null && sleeper.isChecking, "the dropped weapon has no sleeper watching it");
+        Assert.Same(body, sleeper!.rb);
+        Assert.Same(dropped.Transform, sleeper.root);
     }
 
     [Fact]
@@ -178,7 +189,7 @@ public sealed class WeaponBehaviourTests
         wc.equipWeapon(false);
         wc.dropWeaponDeath();
         Assert.DoesNotContain("die", log.Seen);
-        Assert.NotNull(gun.GetComponent<Rigidbody>());
+        AssertWatchedUntilItRests(gun);
         Assert.Equal(Sorvik.Core.PhysicsSettings.DefaultLayer, gun.SceneObject.Layer);
         Assert.Null(wc.overrideWeapon);
         Assert.Null(gun.wc);

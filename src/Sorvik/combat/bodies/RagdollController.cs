@@ -11,7 +11,7 @@ namespace Sorvik.Combat.Bodies;
 /// checks at intervals whether the corpse has come to rest; a corpse at rest is stripped to its visual meshes.
 /// Main thread only.
 /// </summary>
-public sealed partial class RagdollController : TakeDamage
+public sealed partial class RagdollController : TakeDamage, Sorvik.Core.IRagdollBody
 {
     /// <summary>One entry per body part; entry 0 is the top-level part (the hips) and is never severed.</summary>
     public List<PuppetConnection> connections = new();
@@ -26,6 +26,10 @@ public sealed partial class RagdollController : TakeDamage
     public object? zombieInfectionController;
     /// <summary>The corpse was handed to physics; dead-body pushes act only then.</summary>
     public bool isDead;
+
+    /// <inheritdoc/>
+    public bool IsDeadRagdoll => isDead;
+
     public bool isChecking;
     /// <summary>Level time from which the next settle check acts.</summary>
     public float preCheckTime;
