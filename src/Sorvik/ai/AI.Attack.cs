@@ -287,6 +287,7 @@ public sealed partial class AI
                         {
                             meleeAttackIntentStarted = true;
                             meleeAttackIntentUntil = MathF.Max(meleeAttackIntentUntil, now + AiMeleeAttackIntentLifetime);
+                            activeEnemy?.GetCachedAI()?.NoteIncomingMeleeSwing(this);
                         }
                     }
                     else

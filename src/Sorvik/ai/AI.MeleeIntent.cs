@@ -360,7 +360,7 @@ public sealed partial class AI
     // ----- slowdown and arrival -----
 
     /// <summary>Every frame: give back the precise arrival when it is no longer needed, slow the unit while its swing plays.</summary>
-    private void FixMeleeAttack()
+    internal void FixMeleeAttack()
     {
         var w = weapon;
         if (originalMeleeArrivalDistance >= 0f && !StillNeedsPreciseMeleeArrival(w))
@@ -385,12 +385,17 @@ public sealed partial class AI
             SlowForMeleeSwing(ref speed);
             m.maxSpeed = speed;
             StopWalkIntoEnemy(m, w);
+            StopWalkIntoSwing(m);
             return;
         }
         RestoreMeleeMovementSpeed();
-        if (Movement is { enabled: true } walking && IsValidEnemyTarget(activeEnemy))
+        if (Movement is { enabled: true } walking)
         {
-            StopWalkIntoEnemy(walking, w);
+            if (IsValidEnemyTarget(activeEnemy))
+            {
+                StopWalkIntoEnemy(walking, w);
+            }
+            StopWalkIntoSwing(walking);
         }
     }
 
@@ -424,6 +429,107 @@ public sealed partial class AI
             CancelTacticalPath();
             StopNavigation();
         }
+    }
+
+    /// <summary>
+    /// An enemy began a swing at this unit: it is remembered while it swings. With every entry held by a live
+    /// swing, it takes the place of the farthest swinger when it is nearer.
+    /// </summary>
+    internal void NoteIncomingMeleeSwing(AI attacker)
+    {
+        if (ReferenceEquals(attacker, this))
+        {
+            return;
+        }
+        var here = Transform.Position;
+        int free = -1, farthest = -1;
+        float farthestDistance = -1f;
+        for (int i = 0; i < incomingMeleeSwingers.Length; i++)
+        {
+            var s = incomingMeleeSwingers[i];
+            if (ReferenceEquals(s, attacker))
+            {
+                return;
+            }
+            if (s is null || !IsSwingingAtThis(s))
+            {
+                incomingMeleeSwingers[i] = null;
+                if (free < 0)
+                {
+                    free = i;
+                }
+                continue;
+            }
+            float d = HorizontalDistance(s.Transform.Position, here);
+            if (d > farthestDistance)
+            {
+                farthestDistance = d;
+                farthest = i;
+            }
+        }
+        if (free >= 0)
+        {
+            incomingMeleeSwingers[free] = attacker;
+        }
+        else if (farthest >= 0 && HorizontalDistance(attacker.Transform.Position, here) < farthestDistance)
+        {
+            incomingMeleeSwingers[farthest] = attacker;
+        }
+    }
+
+    // The unit still swings its blade at this one: alive, with this unit as its enemy and its melee attack under way.
+    private bool IsSwingingAtThis(AI attacker) =>
+        attacker && !attacker.died && attacker.activeEnemy is { } e && e && ReferenceEquals(e.GetCachedAI(), this)
+        && attacker.weapon is { } w && w && !w.range && w.IsAiAttackInProgressFor(attacker.anim);
+
+    // A swing begun at this unit from the attacker's reach lands a wind-up later; a walk that carries the unit into
+    // the attacker meanwhile (towards or away from its own enemy, past the attacker) puts the body inside the
+    // blade's arc. Such a walk stops where the attacker's swing strikes from: its committed style's near edge, or
+    // the nearest any of its styles strikes from, by the same rule as a walk into the unit's own enemy.
+    private void StopWalkIntoSwing(Sorvik.Navigation.ActorMovement m)
+    {
+        for (int i = 0; i < incomingMeleeSwingers.Length; i++)
+        {
+            if (incomingMeleeSwingers[i] is not { } attacker)
+            {
+                continue;
+            }
+            if (!IsSwingingAtThis(attacker))
+            {
+                incomingMeleeSwingers[i] = null;
+                continue;
+            }
+            if (WalksIntoSwing(m, attacker))
+            {
+                CancelTacticalPath();
+                StopNavigation();
+                return;
+            }
+        }
+    }
+
+    private bool WalksIntoSwing(Sorvik.Navigation.ActorMovement m, AI attacker)
+    {
+        if (!m.hasPath || m.reachedEndOfPath || attacker.weapon is not { } aw || !aw.UsesCalibratedAiMeleeReach())
+        {
+            return false;
+        }
+        bool committed = attacker.meleeAttackIntentStyle >= 0 && ReferenceEquals(attacker.meleeAttackIntentWeapon, aw)
+            && ReferenceEquals(attacker.meleeAttackIntentTarget, attacker.activeEnemy);
+        float near = committed ? attacker.meleeAttackIntentBand.X : aw.GetNearestAiMeleeStyleReach();
+        if (!(near > 0f))
+        {
+            return false;
+        }
+        var here = Transform.Position;
+        var there = attacker.Transform.Position;
+        float nearest = near * attacker.MeleeScale;
+        float now = HorizontalDistance(here, there), end = HorizontalDistance(m.destination, there);
+        // The closing speed, and the ground the unit still covers braking from it.
+        var v = m.velocity;
+        float closing = now > 0.0001f ? (v.X * (there.X - here.X) + v.Z * (there.Z - here.Z)) / now : 0f;
+        float braking = closing > 0f ? closing * closing / MathF.Max(m.acceleration, 0.5f) : 0f;
+        return (end < nearest && end < now) || (closing > 0f && now - braking <= nearest);
     }
 
     /// <summary>Slows <paramref name="maxSpeed"/> to 0.2 to 0.35 of the walk speed, remembering the speed it had; once per slowdown.</summary>

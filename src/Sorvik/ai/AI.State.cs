@@ -385,6 +385,13 @@ public sealed partial class AI
     public float meleeAttackIntentUntil = -1f, meleeAttackIntentLastProgressTime = -1f;
     public Vector3 meleeAttackIntentLastProgressPosition;
     public bool meleeAttackIntentStarted;
+
+    /// <summary>The enemies whose blade swings at this unit are under way (the nearest four when more swing), so that this unit's walks do not carry it inside those blades; empty entries are null.</summary>
+    public readonly AI?[] incomingMeleeSwingers = new AI?[IncomingMeleeSwingerCount];
+
+    /// <summary>How many swings at a unit its walks keep clear of.</summary>
+    public const int IncomingMeleeSwingerCount = 4;
+
     public TargetPoint? meleeCoarseRouteTarget;
     public float meleeCoarseRouteRetryUntil = -1f, nextMeleeAttackOpportunityTime = -1f, meleeFriendlyOccludedCommitUntil = -1f;
     public TargetPoint? friendlyCrowdMeleeAttackTarget;

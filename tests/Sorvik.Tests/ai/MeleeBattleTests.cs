@@ -21,6 +21,9 @@ public sealed class MeleeBattleTests : IDisposable
 
     [Theory]
     [InlineData(27)]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
     [InlineData(4)]
     [InlineData(5)]
     [InlineData(6)]
