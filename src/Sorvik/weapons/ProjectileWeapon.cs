@@ -1,9 +1,17 @@
 using Sorvik.Engine.Core;
+using Sorvik.Engine.Physics;
 
 namespace Sorvik.Weapons;
 
-/// <summary>The projectile launch part of a weapon (a rocket launcher's rocket). Only its presence matters to the loadout code.</summary>
-// TODO: launch speed, flight template and spawn point come with the ballistic projectiles.
+/// <summary>The projectile launch part of a weapon.</summary>
 public class ProjectileWeapon : Component
 {
+    public ObjectTemplate? ProjectileTemplate;
+    public Transform? ProjectileSpawn;
+    public Collider? col;
+    public bool physicalWeapon = true;
+    public string shootSFX = "", spawnSFX = "", insertSFX = "";
+    public Weapon? wep;
+    public float damage;
+    public bool useFrameDelay;
 }
