@@ -13,6 +13,13 @@ public class ProjectileGunWeapon : RequestAttackAi
 
     public bool automatic, boltAction, singleInsert;
 
+    public ObjectTemplate? ProjectileTemplate;
+    public float damage;
+    public float innacuracy;
+    public float coolDown = 0.2f;
+    public System.Numerics.Vector3 recoilAmount;
+    public string shotSFX = "", reloadSFX = "", rackSFX = "";
+
     /// <summary>The muzzle.</summary>
     public Transform? barrelExit;
 
