@@ -53,7 +53,23 @@ internal static class Preview
             }
         }
         r.SavePng(path);
-        RenderWeapons(Path.ChangeExtension(path, null) + "-weapons.png", weapons.Values.ToList());
+        // The projectiles follow the weapons, each in the colours of the first weapon that fires it; the star
+        // is turned to show its face.
+        var shown = weapons.Values.ToList();
+        foreach (var p in ProjectileCatalog.All())
+        {
+            var palette = shown.FirstOrDefault(w => w.Projectile == p.Key)?.Palette ?? WeaponSlots.WoodAndSteel;
+            var mesh = p.Body is null ? p.Mesh : new MeshBuilder();
+            if (p.Body is not null)
+            {
+                using (mesh.Place(DVec3.Zero, DQuat.AxisAngle(DVec3.UnitY, 90)))
+                {
+                    mesh.Append(p.Mesh);
+                }
+            }
+            shown.Add(new WeaponDef("projectile/" + p.Key, p.Key, "Melee", null, mesh, palette));
+        }
+        RenderWeapons(Path.ChangeExtension(path, null) + "-weapons.png", shown);
     }
 
     private static void RenderWeapons(string path, List<WeaponDef> weapons)
