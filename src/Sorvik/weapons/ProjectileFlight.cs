@@ -16,4 +16,8 @@ public class ProjectileFlight : Component
     public bool destroyOnImpact;
     public List<string> hitSFX = new();
     public float damage;
+
+    public void Initialize(Transform? owner, Weapon? weapon)
+    {
+    }
 }
