@@ -8,7 +8,5 @@ public class ExplosionSpawner : Component
 {
     public static ExplosionSpawner? instance;
 
-    public static void Spawn(Vector3 pos, Vector3 normal, Quaternion rot, float scale, Transform? owner)
-    {
-    }
+    public static SceneObject? Spawn(Vector3 pos, Vector3 normal, Quaternion rot, float scale, Transform? owner) => null;
 }

@@ -4,7 +4,9 @@ namespace Sorvik.Combat;
 public static class ExplosionStats
 {
     /// <summary>Blasts since Play.</summary>
-    public static int Count;
+    public static long Count { get; private set; }
 
     public static void Reset() => Count = 0;
+
+    internal static void Record() => Count++;
 }

@@ -4,10 +4,14 @@ namespace Sorvik.Weapons;
 public static class ProjectileStats
 {
     /// <summary>Projectiles spawned by a gun, launcher or thrower since Play.</summary>
-    public static int Launched;
+    public static long Launched { get; private set; }
 
     /// <summary>Projectile dispatches that reached a health with positive damage since Play.</summary>
-    public static int Hits;
+    public static long Hits { get; private set; }
+
+    public static void CountLaunch() => Launched++;
+
+    public static void CountHit() => Hits++;
 
     public static void Reset()
     {
