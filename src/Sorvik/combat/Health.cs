@@ -97,6 +97,8 @@ public sealed class Health : TakeDamage
     /// <summary>Hits that reached a unit's health with positive damage since the run started (the report's "hits").</summary>
     public static long HitsTaken { get; private set; }
 
+    public static long DeathsByCause(DamageCause cause) => 0;
+
     static Health()
     {
         EngineRuntime.RegisterReset(static () => HitsTaken = 0);
