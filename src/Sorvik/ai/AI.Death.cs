@@ -54,7 +54,6 @@ public sealed partial class AI
         float deathScale = BattleScaleCheats.GetActorScale(health);
         var cause = (DamageCause)data[7]!;
         pendingDeathCause = DamageCause.Generic;
-        DeathsByCause.Record(cause);
         // 2. The visible body to hand over.
         if (dismembermentVisualMesh == null && visual_mesh != null)
         {

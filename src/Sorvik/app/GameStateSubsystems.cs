@@ -77,7 +77,6 @@ internal sealed class GameStateSubsystems : IGameStateSubsystems
             // Each pool fills over the frames after this one, bounded per frame; what a battle needs before its
             // fill reaches it is made on demand.
             ImpactEffects.OnPlay();
-            Sorvik.Combat.DeathsByCause.Reset();
             BulletTracer.BeginProjectileTracerFill();
             SpatialGrid.PrepareForBattle();
         }

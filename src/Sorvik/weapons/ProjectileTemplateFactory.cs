@@ -11,7 +11,8 @@ namespace Sorvik.Weapons;
 /// and an "end" point (tail and tip), and the components its blocks ask for: a <see cref="ProjectileFlight"/>
 /// whose impact object explodes at the content's blast scale, a rigid body with a sphere collider, a
 /// <see cref="RigidbodyProjectile"/> handing over to its <see cref="RigidbodySleeper"/> and a <see cref="ProjectileSpin"/>,
-/// and a <see cref="DamageOnCollision"/>. A projectile's colours are those of the first weapon that fires it.
+/// a <see cref="DamageOnCollision"/>, the <see cref="SmokeTrail"/> it drags and the <see cref="ProjectileLoopSound"/> it
+/// carries. A projectile's colours are those of the first weapon that fires it.
 /// </summary>
 public static class ProjectileTemplateFactory
 {
@@ -60,6 +61,17 @@ public static class ProjectileTemplateFactory
             flight.destroyOnImpact = f.DestroyOnImpact;
             flight.hitSFX = new List<string>(f.HitSfx);
             flight.ImpactSpawn = f.ImpactSpawn == ProjectileDescriptor.ExplosionImpact ? ExplosionImpact(f.ImpactScale) : null;
+        }
+        if (p.Trail is { } trail)
+        {
+            // The smoke leaves just behind the tail.
+            var smoke = root.AddComponent<SmokeTrail>();
+            smoke.trailName = trail;
+            smoke.localOffset = p.Start - new System.Numerics.Vector3(0f, 0f, 0.05f);
+        }
+        if (p.LoopSfx.Length > 0)
+        {
+            root.AddComponent<ProjectileLoopSound>().soundId = p.LoopSfx;
         }
         if (p.Body is { } b)
         {

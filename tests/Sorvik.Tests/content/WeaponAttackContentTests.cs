@@ -53,6 +53,21 @@ public sealed class WeaponAttackContentTests
     }
 
     [Fact]
+    public void EveryProjectileSoundIsInTheAudioTable()
+    {
+        using var sounds = System.Text.Json.JsonDocument.Parse(ContentFolder.ReadFile("audio/sounds.json"));
+        var ids = sounds.RootElement.GetProperty("sounds").EnumerateArray().Select(s => s.GetProperty("name").GetString()!).ToHashSet();
+        foreach (var p in WeaponCatalog.Load(ContentFolder.ReadFile("weapons.json"), meshes).Projectiles)
+        {
+            Assert.All(p.Flight?.HitSfx ?? [], id => Assert.Contains(id, ids));
+            if (p.LoopSfx.Length > 0)
+            {
+                Assert.Contains(p.LoopSfx, ids);
+            }
+        }
+    }
+
+    [Fact]
     public void NewWeaponsComeAtTheEndOfTheirSkinsListsSoSavedCodesStay()
     {
         var skins = ContentLibrary.Skins;

@@ -87,6 +87,12 @@ public sealed class WeaponTemplatesTests
         Assert.Equal(rocketValues.InitialForwardForce, rocket.initialForwardForce);
         Assert.True(rocket.destroyOnImpact);
         Assert.Equal(rocketValues.ImpactScale, rocket.ImpactSpawn!.Prototype.GetComponent<Sorvik.Combat.ExplosionInstanceSpawner>()!.scale);
+        // It drags its smoke from behind its tail.
+        var trail = ProjectileTemplates.Get("rpg_rocket")!.Prototype.GetComponent<SmokeTrail>()!;
+        Assert.Equal("rocket_smoke", trail.trailName);
+        Assert.True(trail.localOffset.Z < 0f);
+        Assert.Null(ProjectileTemplates.Get("arrow")!.Prototype.GetComponent<SmokeTrail>());
+        Assert.Equal("rocket_motor", ProjectileTemplates.Get("rpg_rocket")!.Prototype.GetComponent<ProjectileLoopSound>()!.soundId);
         Assert.NotNull(rocket.start);
         Assert.True(rocket.end!.LocalPosition.Z > rocket.start!.LocalPosition.Z);
         var grenade = ProjectileTemplates.Get("grenade_40mm")!.Prototype.GetComponent<ProjectileFlight>()!;

@@ -12,7 +12,7 @@ namespace Sorvik.ContentGen.Weapons;
 internal static class ProjectileCatalog
 {
     /// <summary>Sounds of a projectile striking flesh, wood or earth.</summary>
-    public static readonly string[] ArrowHits = ["arrow_hit_0", "arrow_hit_1", "arrow_hit_2"];
+    public static readonly string[] ArrowHits = ["arrow_hit_flesh", "arrow_hit_wood", "arrow_hit_ground"];
 
     public static IReadOnlyList<ProjectileDef> All() =>
     [
