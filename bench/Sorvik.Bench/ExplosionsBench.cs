@@ -17,10 +17,12 @@ namespace Sorvik.Bench;
 /// pressed, the unit AI then held and every unit given health that does not run out, so the field stays as it
 /// is. After 10 s, phases of 300 measured frames each follow: the idle battle, 20 default blasts a second at
 /// random units (after 3 s of warm-up), 500 arrows kept in flight from one line toward the other (after 3 s of
-/// warm-up), and the idle battle again once they are cleared; the baseline is the two idle phases together. Reports milliseconds per blast (the blast phase's median frame over the baseline's,
-/// per blast) beside the colliders a blast reaches (those within its 2 m radius), milliseconds per frame of the
-/// flight steps (the flight phase's median frame over the baseline's), the bytes allocated per blast and per
-/// flight frame over the baseline's, and the blasts and projectiles the game counted.
+/// warm-up), and the idle battle again once they are cleared; the baseline is the two idle phases together.
+/// Reports milliseconds per blast (its spawn call, plus the per-frame update and physics steps of the blast
+/// phase over the baseline's, per blast) beside the colliders a blast reaches (those within its 2 m radius) and
+/// scaled to 40 of them, milliseconds per frame of the flight steps (the flight phase's update and physics steps
+/// over the baseline's), the bytes allocated per blast and per flight frame over the baseline's, and the blasts and
+/// projectiles the game counted.
 /// </summary>
 internal static class ExplosionsBench
 {
@@ -65,8 +67,12 @@ internal static class ExplosionsBench
 
     private sealed class Measure
     {
-        private readonly List<double> baseline = new(Measured), blasting = new(Measured), flying = new(Measured);
-        private double baselineBytes, blastBytes, flightBytes;
+        // Per measured frame: the whole frame, the per-frame update step (where blasts deliver and flights fly),
+        // the physics steps (where pushed bodies move) and the bytes the frame allocated.
+        private readonly PhaseFrames baseline = new(), blasting = new(), flying = new();
+        private long updateStart, simulateStart;
+        private double updateMs, simulateMs, spawnMs;
+        private long spawnBytes;
         private readonly List<AI> units = new(2 * PerTeam);
         private readonly List<AI> firstLine = new(PerTeam);
         private readonly List<ProjectileFlight?> flights = new(InFlight);
@@ -91,9 +97,14 @@ internal static class ExplosionsBench
             };
             FrameLoop.InsertBefore(FrameSteps.Loading, "Bench.FrameStart", () =>
             {
+                updateMs = simulateMs = 0;
                 frameBytes = GC.GetAllocatedBytesForCurrentThread();
                 frameStart = Stopwatch.GetTimestamp();
             });
+            FrameLoop.InsertBefore(FrameSteps.Update, "Bench.UpdateStart", () => updateStart = Stopwatch.GetTimestamp());
+            FrameLoop.InsertAfter(FrameSteps.Update, "Bench.UpdateEnd", () => updateMs += Stopwatch.GetElapsedTime(updateStart).TotalMilliseconds);
+            FrameLoop.InsertBefore(FrameSteps.Simulate, "Bench.SimulateStart", () => simulateStart = Stopwatch.GetTimestamp());
+            FrameLoop.InsertAfter(FrameSteps.Simulate, "Bench.SimulateEnd", () => simulateMs += Stopwatch.GetElapsedTime(simulateStart).TotalMilliseconds);
             FrameLoop.InsertAfter(FrameSteps.EndOfFrame, "Bench.FrameEnd", FrameEnd);
         }
 
@@ -128,8 +139,7 @@ internal static class ExplosionsBench
                     // The frames after the hold let the battle's start-up work (pool fills, last requests) end.
                     if (phaseFrames > Settle)
                     {
-                        baseline.Add(ms);
-                        baselineBytes += bytes;
+                        baseline.Add(ms, updateMs, simulateMs, bytes);
                     }
                     if (baseline.Count >= Measured)
                     {
@@ -140,8 +150,7 @@ internal static class ExplosionsBench
                     // The idle battle again once the last blasts' bodies and the arrows are gone.
                     if (phaseFrames > WarmUp)
                     {
-                        baseline.Add(ms);
-                        baselineBytes += bytes;
+                        baseline.Add(ms, updateMs, simulateMs, bytes);
                     }
                     if (baseline.Count >= 2 * Measured)
                     {
@@ -152,8 +161,7 @@ internal static class ExplosionsBench
                 case Phase.BlastWarmUp or Phase.Blasts:
                     if (phase == Phase.Blasts)
                     {
-                        blasting.Add(ms);
-                        blastBytes += bytes;
+                        blasting.Add(ms, updateMs, simulateMs, bytes);
                     }
                     Blast(measure: phase == Phase.Blasts);
                     if (phase == Phase.BlastWarmUp && phaseFrames >= WarmUp)
@@ -168,8 +176,7 @@ internal static class ExplosionsBench
                 case Phase.FlightWarmUp or Phase.Flights:
                     if (phase == Phase.Flights)
                     {
-                        flying.Add(ms);
-                        flightBytes += bytes;
+                        flying.Add(ms, updateMs, simulateMs, bytes);
                     }
                     KeepInFlight();
                     if (phase == Phase.FlightWarmUp && phaseFrames >= WarmUp)
@@ -234,7 +241,14 @@ internal static class ExplosionsBench
                     measuredBlasts++;
                     collidersReached += Physics.OverlapSphereNonAlloc(at, BlastRadius, reached, Physics.AllLayers, QueryTriggerInteraction.Ignore);
                 }
+                long before = GC.GetAllocatedBytesForCurrentThread();
+                long start = Stopwatch.GetTimestamp();
                 ExplosionSpawner.Spawn(at, Vector3.UnitY, Quaternion.Identity, 1f, null);
+                if (measure)
+                {
+                    spawnMs += Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+                    spawnBytes += GC.GetAllocatedBytesForCurrentThread() - before;
+                }
                 blastsSpawned++;
             }
         }
@@ -287,19 +301,24 @@ internal static class ExplosionsBench
 
         public void Write(Report report)
         {
-            double idle = Report.Spread(baseline).Median;
-            double blastsPerFrame = measuredBlasts / (double)Math.Max(1, blasting.Count);
+            int blasts = Math.Max(1, measuredBlasts);
             report.Add("units", units.Count, "count");
-            report.Add("baseline_frame_ms_median", idle, "ms");
-            report.Add("baseline_first_half_ms_median", Report.Spread(baseline.GetRange(0, Math.Min(Measured, baseline.Count))).Median, "ms");
-            report.Add("blast_frame_ms_median", Report.Spread(blasting).Median, "ms");
-            report.Add("blasts_per_frame", blastsPerFrame, "count");
-            report.Add("ms_per_blast", blastsPerFrame > 0 ? (Report.Spread(blasting).Median - idle) / blastsPerFrame : double.NaN, "ms");
+            report.Add("baseline_frame_ms_median", baseline.FrameMedian, "ms");
+            report.Add("blast_frame_ms_median", blasting.FrameMedian, "ms");
+            report.Add("blasts_per_frame", measuredBlasts / (double)Math.Max(1, blasting.Count), "count");
+            // A blast's cost: its spawn call, then its delivery and the pushed bodies' motion in the frames after,
+            // over the idle battle's update and physics steps.
+            double perFrameOver = blasting.StepMean - baseline.StepMean;
+            double perBlast = (spawnMs + perFrameOver * blasting.Count) / blasts;
+            report.Add("ms_per_blast", measuredBlasts > 0 ? perBlast : double.NaN, "ms");
+            report.Add("blast_spawn_ms", measuredBlasts > 0 ? spawnMs / blasts : double.NaN, "ms");
             report.Add("colliders_reached_per_blast", measuredBlasts > 0 ? collidersReached / (double)measuredBlasts : double.NaN, "count");
-            report.Add("bytes_per_blast", measuredBlasts > 0 ? (blastBytes / Math.Max(1, blasting.Count) - baselineBytes / Math.Max(1, baseline.Count)) / blastsPerFrame : double.NaN, "bytes");
-            report.Add("flight_frame_ms_median", Report.Spread(flying).Median, "ms");
-            report.Add("flight_ms_per_frame", Report.Spread(flying).Median - idle, "ms");
-            report.Add("flight_bytes_per_frame", flightBytes / Math.Max(1, flying.Count) - baselineBytes / Math.Max(1, baseline.Count), "bytes");
+            report.Add("ms_per_blast_per_40_colliders", measuredBlasts > 0 && collidersReached > 0 ? perBlast * 40.0 * measuredBlasts / collidersReached : double.NaN, "ms");
+            report.Add("bytes_per_blast", measuredBlasts > 0 ? (blasting.BytesMean - baseline.BytesMean) * blasting.Count / blasts : double.NaN, "bytes");
+            report.Add("blast_spawn_bytes", measuredBlasts > 0 ? spawnBytes / (double)blasts : double.NaN, "bytes");
+            report.Add("flight_frame_ms_median", flying.FrameMedian, "ms");
+            report.Add("flight_ms_per_frame", flying.StepMean - baseline.StepMean, "ms");
+            report.Add("flight_bytes_per_frame", flying.BytesMean - baseline.BytesMean, "bytes");
             report.Add("projectiles_in_flight", inFlightAtEnd, "count");
             report.Add("projectiles_made", launched, "count");
             report.Add("explosions_counted", ExplosionStats.Count - explosionsAtStart, "count");
@@ -309,6 +328,50 @@ internal static class ExplosionsBench
             {
                 Report.Fail();
             }
+        }
+    }
+
+    /// <summary>
+    /// The frames of one phase. Step costs are trimmed means: the slowest 5 % of frames (collections, a worker
+    /// descheduled) are left out, while a cost that comes every few frames, as a blast's does, still counts.
+    /// </summary>
+    private sealed class PhaseFrames
+    {
+        private readonly List<double> frames = new(2 * Measured), steps = new(2 * Measured);
+        private double bytes;
+
+        public int Count => frames.Count;
+
+        public double FrameMedian => Report.Spread(frames).Median;
+
+        /// <summary>Mean of the per-frame update and physics steps, the slowest 5 % left out (ms).</summary>
+        public double StepMean
+        {
+            get
+            {
+                if (steps.Count == 0)
+                {
+                    return double.NaN;
+                }
+                var sorted = steps.ToArray();
+                Array.Sort(sorted);
+                int kept = Math.Max(1, (int)(sorted.Length * 0.95));
+                double sum = 0;
+                for (int i = 0; i < kept; i++)
+                {
+                    sum += sorted[i];
+                }
+                return sum / kept;
+            }
+        }
+
+        public double BytesMean => frames.Count > 0 ? bytes / frames.Count : double.NaN;
+
+        public void Add(double frameMs, double updateMs, double simulateMs, long allocated)
+        {
+            frames.Add(frameMs);
+            steps.Add(updateMs + simulateMs);
+            bytes += allocated;
         }
     }
 }

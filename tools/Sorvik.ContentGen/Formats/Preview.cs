@@ -53,21 +53,12 @@ internal static class Preview
             }
         }
         r.SavePng(path);
-        // The projectiles follow the weapons, each in the colours of the first weapon that fires it; the star
-        // is turned to show its face.
+        // The projectiles follow the weapons, each in the colours of the first weapon that fires it.
         var shown = weapons.Values.ToList();
         foreach (var p in ProjectileCatalog.All())
         {
             var palette = shown.FirstOrDefault(w => w.Projectile == p.Key)?.Palette ?? WeaponSlots.WoodAndSteel;
-            var mesh = p.Body is null ? p.Mesh : new MeshBuilder();
-            if (p.Body is not null)
-            {
-                using (mesh.Place(DVec3.Zero, DQuat.AxisAngle(DVec3.UnitY, 90)))
-                {
-                    mesh.Append(p.Mesh);
-                }
-            }
-            shown.Add(new WeaponDef("projectile/" + p.Key, p.Key, "Melee", null, mesh, palette));
+            shown.Add(new WeaponDef("projectile/" + p.Key, p.Key, "Melee", null, p.Mesh, palette));
         }
         RenderWeapons(Path.ChangeExtension(path, null) + "-weapons.png", shown);
     }

@@ -34,10 +34,10 @@ internal static class ProjectileCatalog
         {
             Flight = new(28, 1.5, 1, 30, true, true, false, ArrowHits, null),
         },
-        new("shuriken", ThrownWeapons.Shuriken(), new DVec3(0, 0, -0.05), new DVec3(0, 0, 0.05))
+        new("shuriken", Flat(ThrownWeapons.Shuriken()), new DVec3(0, 0, -0.05), new DVec3(0, 0, 0.05))
         {
-            // 0.15 kg leaving at 24 m/s, spinning flat at about six turns a second.
-            Body = new(0.15, 0.055, new DVec3(0, 0.3, 3.6), new DVec3(0, 0, 38), 10),
+            // 0.15 kg leaving at 24 m/s, flat and spinning about its up axis at about six turns a second.
+            Body = new(0.15, 0.055, new DVec3(0, 0.3, 3.6), new DVec3(0, 38, 0), 10),
             CollisionDamage = new(4, 18, 0.05, "Weak"),
         },
     ];
@@ -95,6 +95,17 @@ internal static class ProjectileCatalog
             }
         }
         return a;
+    }
+
+    /// <summary>The star as it flies: laid flat in the x–z plane, so it cuts the air edge first.</summary>
+    private static MeshBuilder Flat(MeshBuilder star)
+    {
+        var m = new MeshBuilder();
+        using (m.Place(DVec3.Zero, DQuat.AxisAngle(DVec3.UnitX, 90)))
+        {
+            m.Append(star);
+        }
+        return m;
     }
 
     /// <summary>A hand-held blade (up along +Y, grip at the origin) laid point first along +Z with its butt at the origin.</summary>
