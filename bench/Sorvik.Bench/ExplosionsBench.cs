@@ -15,19 +15,23 @@ namespace Sorvik.Bench;
 /// <summary>
 /// Blasts and projectiles among a battle's units: 2 × 500 riflemen in ranks 80 m apart on the field map, Play
 /// pressed, the unit AI then held and every unit given health that does not run out, so the field stays as it
-/// is. After 10 s, phases of 300 measured frames each follow: the idle battle, 20 default blasts a second at
-/// random units (after 3 s of warm-up), 500 arrows kept in flight from one line toward the other (after 3 s of
-/// warm-up), and the idle battle again once they are cleared; the baseline is the two idle phases together.
-/// Reports milliseconds per blast (its spawn call, plus the per-frame update and physics steps of the blast
-/// phase over the baseline's, per blast) beside the colliders a blast reaches (those within its 2 m radius) and
+/// is. After 15 s, phases of 300 measured frames follow: the idle battle; 20 default blasts a second at random
+/// units, set off together once a second (after 1.5 s of warm-up, 900 frames); the idle battle; 500 arrows kept
+/// in flight from one line toward the other (after 1.5 s of warm-up); and the idle battle once they are cleared.
+/// Reports milliseconds per blast (its spawn call, plus the median over the bursts of the update and physics
+/// steps of the five frames after a burst over those of the five frames before it, per blast) beside the colliders a blast reaches (those within its 2 m radius) and
 /// scaled to 40 of them, milliseconds per frame of the flight steps (the flight phase's update and physics steps
-/// over the baseline's), the bytes allocated per blast and per flight frame over the baseline's, and the blasts and
-/// projectiles the game counted.
+/// over the idle ones'), the bytes allocated per blast and per flight frame over the idle ones', each idle
+/// phase's step cost, and the blasts and projectiles the game counted.
 /// </summary>
 internal static class ExplosionsBench
 {
-    private const int PerTeam = 500, Measured = 300, WarmUp = 90, Settle = 300, InFlight = 500;
+    private const int PerTeam = 500, Measured = 300, WarmUp = 90, Settle = 900, InFlight = 500;
     private const float BlastsPerSecond = 20f, BlastRadius = 2f;
+
+    // The blasts go off together once a second, so each burst's cost stands well above the frame's noise; the
+    // burst's window covers its spawn frame's successors up to the pushes on the third and the clean-up after.
+    private const int BurstWindow = 5, BlastMeasured = 900;
 
     public static void Run(Report report)
     {
@@ -59,6 +63,7 @@ internal static class ExplosionsBench
         Baseline,
         BlastWarmUp,
         Blasts,
+        Between,
         FlightWarmUp,
         Flights,
         Cleared,
@@ -69,7 +74,7 @@ internal static class ExplosionsBench
     {
         // Per measured frame: the whole frame, the per-frame update step (where blasts deliver and flights fly),
         // the physics steps (where pushed bodies move) and the bytes the frame allocated.
-        private readonly PhaseFrames baseline = new(), blasting = new(), flying = new();
+        private readonly PhaseFrames idleBefore = new(), blasting = new(), idleBetween = new(), flying = new(), idleAfter = new();
         private long updateStart, simulateStart;
         private double updateMs, simulateMs, spawnMs;
         private long spawnBytes;
@@ -82,6 +87,10 @@ internal static class ExplosionsBench
         private Phase phase;
         private int phaseFrames, blastsSpawned, measuredBlasts, collidersReached, launched, inFlightAtEnd;
         private float blastClock;
+        private readonly List<double> burstExcess = new();
+        private double burstSteps, beforeBurst;
+        private int burstFramesLeft, recentAt;
+        private readonly double[] recentSteps = new double[BurstWindow];
         private long frameStart, frameBytes;
         private string? error;
         private long explosionsAtStart, launchedAtStart;
@@ -139,20 +148,31 @@ internal static class ExplosionsBench
                     // The frames after the hold let the battle's start-up work (pool fills, last requests) end.
                     if (phaseFrames > Settle)
                     {
-                        baseline.Add(ms, updateMs, simulateMs, bytes);
+                        idleBefore.Add(ms, updateMs, simulateMs, bytes);
                     }
-                    if (baseline.Count >= Measured)
+                    if (idleBefore.Count >= Measured)
                     {
                         Next(Phase.BlastWarmUp);
+                    }
+                    break;
+                case Phase.Between:
+                    // The idle battle between the two loads, once the last blasts' pushed bodies settled.
+                    if (phaseFrames > WarmUp)
+                    {
+                        idleBetween.Add(ms, updateMs, simulateMs, bytes);
+                    }
+                    if (idleBetween.Count >= Measured)
+                    {
+                        Next(Phase.FlightWarmUp);
                     }
                     break;
                 case Phase.Cleared:
                     // The idle battle again once the last blasts' bodies and the arrows are gone.
                     if (phaseFrames > WarmUp)
                     {
-                        baseline.Add(ms, updateMs, simulateMs, bytes);
+                        idleAfter.Add(ms, updateMs, simulateMs, bytes);
                     }
-                    if (baseline.Count >= 2 * Measured)
+                    if (idleAfter.Count >= Measured)
                     {
                         Next(Phase.Done);
                         Application.Quit();
@@ -162,15 +182,27 @@ internal static class ExplosionsBench
                     if (phase == Phase.Blasts)
                     {
                         blasting.Add(ms, updateMs, simulateMs, bytes);
+                        if (burstFramesLeft > 0)
+                        {
+                            burstSteps += updateMs + simulateMs;
+                            if (--burstFramesLeft == 0)
+                            {
+                                burstExcess.Add(burstSteps - beforeBurst);
+                            }
+                        }
+                        else
+                        {
+                            recentSteps[recentAt++ % BurstWindow] = updateMs + simulateMs;
+                        }
                     }
                     Blast(measure: phase == Phase.Blasts);
                     if (phase == Phase.BlastWarmUp && phaseFrames >= WarmUp)
                     {
                         Next(Phase.Blasts);
                     }
-                    else if (blasting.Count >= Measured)
+                    else if (blasting.Count >= BlastMeasured)
                     {
-                        Next(Phase.FlightWarmUp);
+                        Next(Phase.Between);
                     }
                     break;
                 case Phase.FlightWarmUp or Phase.Flights:
@@ -226,10 +258,25 @@ internal static class ExplosionsBench
 
         private void Blast(bool measure)
         {
-            blastClock += Time.DeltaTime * BlastsPerSecond;
-            while (blastClock >= 1f && units.Count > 0)
+            blastClock += Time.DeltaTime;
+            if (blastClock < 1f || units.Count == 0)
             {
-                blastClock -= 1f;
+                return;
+            }
+            blastClock -= 1f;
+            if (measure && recentAt >= BurstWindow)
+            {
+                // The quiet frames just before the burst are its baseline, so a drift of the battle cancels.
+                beforeBurst = 0;
+                foreach (double step in recentSteps)
+                {
+                    beforeBurst += step;
+                }
+                burstSteps = 0;
+                burstFramesLeft = BurstWindow;
+            }
+            for (int n = 0; n < (int)BlastsPerSecond; n++)
+            {
                 var unit = units[random.Next(units.Count)];
                 if (unit == null)
                 {
@@ -303,22 +350,30 @@ internal static class ExplosionsBench
         {
             int blasts = Math.Max(1, measuredBlasts);
             report.Add("units", units.Count, "count");
-            report.Add("baseline_frame_ms_median", baseline.FrameMedian, "ms");
+            // Each load is set beside the idle phases on either side of it, so a slow drift of the battle cancels.
+            double idleAroundFlights = (idleBetween.StepMean + idleAfter.StepMean) / 2;
+            double idleBytes = (idleBefore.BytesMean + idleBetween.BytesMean) / 2;
+            report.Add("idle_frame_ms_median", idleBetween.FrameMedian, "ms");
+            report.Add("idle_step_ms_before", idleBefore.StepMean, "ms");
+            report.Add("idle_step_ms_between", idleBetween.StepMean, "ms");
+            report.Add("idle_step_ms_after", idleAfter.StepMean, "ms");
             report.Add("blast_frame_ms_median", blasting.FrameMedian, "ms");
             report.Add("blasts_per_frame", measuredBlasts / (double)Math.Max(1, blasting.Count), "count");
             // A blast's cost: its spawn call, then its delivery and the pushed bodies' motion in the frames after,
             // over the idle battle's update and physics steps.
-            double perFrameOver = blasting.StepMean - baseline.StepMean;
-            double perBlast = (spawnMs + perFrameOver * blasting.Count) / blasts;
+            // Per burst: its window's steps over as many idle frames, the median over the bursts.
+            double perBurst = burstExcess.Count > 0 ? Report.Spread(burstExcess).Median : double.NaN;
+            double perBlast = (spawnMs / blasts) + perBurst / BlastsPerSecond;
+            report.Add("bursts", burstExcess.Count, "count");
             report.Add("ms_per_blast", measuredBlasts > 0 ? perBlast : double.NaN, "ms");
             report.Add("blast_spawn_ms", measuredBlasts > 0 ? spawnMs / blasts : double.NaN, "ms");
             report.Add("colliders_reached_per_blast", measuredBlasts > 0 ? collidersReached / (double)measuredBlasts : double.NaN, "count");
             report.Add("ms_per_blast_per_40_colliders", measuredBlasts > 0 && collidersReached > 0 ? perBlast * 40.0 * measuredBlasts / collidersReached : double.NaN, "ms");
-            report.Add("bytes_per_blast", measuredBlasts > 0 ? (blasting.BytesMean - baseline.BytesMean) * blasting.Count / blasts : double.NaN, "bytes");
+            report.Add("bytes_per_blast", measuredBlasts > 0 ? (blasting.BytesMean - idleBytes) * blasting.Count / blasts : double.NaN, "bytes");
             report.Add("blast_spawn_bytes", measuredBlasts > 0 ? spawnBytes / (double)blasts : double.NaN, "bytes");
             report.Add("flight_frame_ms_median", flying.FrameMedian, "ms");
-            report.Add("flight_ms_per_frame", flying.StepMean - baseline.StepMean, "ms");
-            report.Add("flight_bytes_per_frame", flying.BytesMean - baseline.BytesMean, "bytes");
+            report.Add("flight_ms_per_frame", flying.StepMean - idleAroundFlights, "ms");
+            report.Add("flight_bytes_per_frame", flying.BytesMean - (idleBetween.BytesMean + idleAfter.BytesMean) / 2, "bytes");
             report.Add("projectiles_in_flight", inFlightAtEnd, "count");
             report.Add("projectiles_made", launched, "count");
             report.Add("explosions_counted", ExplosionStats.Count - explosionsAtStart, "count");

@@ -155,7 +155,7 @@ public sealed class ContentFaultTests : IDisposable
     [InlineData("\"bytes\": 13375", "\"bytes\": -1", "entry 1 ('README.md'): \"bytes\" is -1, not a whole number of bytes")]
     [InlineData("\"bytes\": 13375", "\"bytes\": 1e40", "entry 1 ('README.md'): \"bytes\" is 1e40, not a whole number of bytes")]
     [InlineData("\"bytes\": 13375", "\"size\": 13375", "entry 1 ('README.md'): \"bytes\" is missing, not a whole number of bytes")]
-    [InlineData("\"sha256\": \"ab9ccb8f2b3fcdddda9a860f0d318301bd08362fe6caf3bc3d758f97797a0681\"", "\"sha256\": 7", "entry 1 ('README.md'): \"sha256\" is 7, not a text")]
+    [InlineData("\"sha256\": \"dc831693ccd93500bc6469e43743ba591cb50aab4a9ce65658ff3b98fe052ebe\"", "\"sha256\": 7", "entry 1 ('README.md'): \"sha256\" is 7, not a text")]
     [InlineData("\"path\": \"README.md\"", "\"path\": null", "entry 1: \"path\" is null, not a text")]
     public void AManifestEntryWithABadFieldNamesTheFileTheEntryAndTheField(string field, string replacement, string expected)
     {
