@@ -19,10 +19,11 @@ namespace Sorvik.Bench;
 /// units, set off together once a second (after 1.5 s of warm-up, 900 frames); the idle battle; 500 arrows kept
 /// in flight from one line toward the other (after 1.5 s of warm-up); and the idle battle once they are cleared.
 /// Reports milliseconds per blast (its spawn call, plus the median over the bursts of the update and physics
-/// steps of the five frames after a burst over those of the five frames before it, per blast) beside the colliders a blast reaches (those within its 2 m radius) and
-/// scaled to 40 of them, milliseconds per frame of the flight steps (the flight phase's update and physics steps
-/// over the idle ones'), the bytes allocated per blast and per flight frame over the idle ones', each idle
-/// phase's step cost, and the blasts and projectiles the game counted.
+/// steps of the five frames after a burst over those of the five frames before it, per blast) beside the
+/// colliders a blast reaches (those within its 2 m radius) and scaled to 40 of them, milliseconds per frame of
+/// the flight steps (the flight phase's update and physics steps over the idle phases' either side), the bytes
+/// allocated per blast and per flight frame over the idle ones', each idle phase's step cost, and the blasts and
+/// projectiles the game counted.
 /// </summary>
 internal static class ExplosionsBench
 {
@@ -350,7 +351,7 @@ internal static class ExplosionsBench
         {
             int blasts = Math.Max(1, measuredBlasts);
             report.Add("units", units.Count, "count");
-            // Each load is set beside the idle phases on either side of it, so a slow drift of the battle cancels.
+            // The flights are set beside the idle phases either side of them, so a slow drift of the battle cancels.
             double idleAroundFlights = (idleBetween.StepMean + idleAfter.StepMean) / 2;
             double idleBytes = (idleBefore.BytesMean + idleBetween.BytesMean) / 2;
             report.Add("idle_frame_ms_median", idleBetween.FrameMedian, "ms");
@@ -359,9 +360,8 @@ internal static class ExplosionsBench
             report.Add("idle_step_ms_after", idleAfter.StepMean, "ms");
             report.Add("blast_frame_ms_median", blasting.FrameMedian, "ms");
             report.Add("blasts_per_frame", measuredBlasts / (double)Math.Max(1, blasting.Count), "count");
-            // A blast's cost: its spawn call, then its delivery and the pushed bodies' motion in the frames after,
-            // over the idle battle's update and physics steps.
-            // Per burst: its window's steps over as many idle frames, the median over the bursts.
+            // A blast's cost: its spawn call, then its delivery and the pushed bodies' motion in the frames after;
+            // per burst, its window's steps over the quiet frames before it, the median over the bursts.
             double perBurst = burstExcess.Count > 0 ? Report.Spread(burstExcess).Median : double.NaN;
             double perBlast = (spawnMs / blasts) + perBurst / BlastsPerSecond;
             report.Add("bursts", burstExcess.Count, "count");
