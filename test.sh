@@ -391,6 +391,29 @@ SMOKE_CHECK=check_approach smoke headless-approach 5 --headless --map field --ba
 # enemy), eight coming down the street, who wait for them, then storm the cottages.
 SMOKE_CHECK=check_indoors smoke headless-town-indoors 6 --headless --map town --battle tests/smoke/battle-town-indoors.txt \
   --play --seed 14 --frames-after-scene 7200
+# check_explosives DIR: rockets and grenades were launched and burst, the blasts killed, and a side won.
+check_explosives() {
+  local explosions launched blasted winner
+  explosions=$(report_value "$1" explosions); launched=$(report_value "$1" projectilesLaunched)
+  blasted=$(report_object_value "$1" deathsByCause Explosion)
+  [ "${explosions:-0}" -gt 0 ] || echo -n " no explosion (explosions ${explosions:-missing});"
+  [ "${launched:-0}" -gt 0 ] || echo -n " no projectile launched (projectilesLaunched ${launched:-missing});"
+  [ "${blasted:-0}" -gt 0 ] || echo -n " nobody died in a blast (deathsByCause.Explosion ${blasted:-missing});"
+  winner=$(report_value "$1" winner)
+  [ -n "$winner" ] && [ "$winner" != null ] || echo -n " no winner;"
+}
+# check_archers DIR: arrows, kunai and stars reached the swordsmen's health.
+check_archers() {
+  local hits
+  hits=$(report_value "$1" projectileHits)
+  [ "${hits:-0}" -gt 0 ] || echo -n " no projectile hit (projectileHits ${hits:-missing});"
+}
+# Six RPG-7 and six grenade launchers against twelve riflemen 50 m off, for 120 s.
+SMOKE_CHECK=check_explosives smoke headless-explosives 5 --headless --map field --battle tests/smoke/battle-explosives.txt \
+  --play --seed 14 --frames-after-scene 3600
+# Bows, kunai and shuriken against swordsmen 30 m off, for 60 s.
+SMOKE_CHECK=check_archers smoke headless-archers 5 --headless --map field --battle tests/smoke/battle-archers.txt \
+  --play --seed 14 --frames-after-scene 1800
 
 # A display that does not answer ends a windowed run at once, with exit status 2 and a message naming DISPLAY.
 absent=99

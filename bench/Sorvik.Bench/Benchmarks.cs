@@ -29,6 +29,8 @@ internal static class Benchmarks
         ("effects", EffectsBench.Run),
         ("ragdolls", RagdollsBench.Run),
         ("fire", FireBench.Run),
+        // 2 × 500 units, 20 blasts a second among them, then 500 projectiles in flight.
+        ("explosions", ExplosionsBench.Run),
         ("battle", BattleBench.Run),
         // 2 × 500 riflemen fighting through the town for 60 s: what the tactical searches cost.
         ("tactics", BattleBench.RunTactics),

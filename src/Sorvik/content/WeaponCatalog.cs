@@ -8,10 +8,11 @@ public sealed class WeaponCatalog
 {
     private readonly Dictionary<string, WeaponDescriptor> byKey;
 
-    private WeaponCatalog(List<WeaponDescriptor> all, List<string> statisticProblems)
+    private WeaponCatalog(List<WeaponDescriptor> all, List<ProjectileDescriptor> projectiles, List<string> statisticProblems)
     {
         StatisticProblems = statisticProblems;
         All = all;
+        Projectiles = projectiles;
         byKey = new Dictionary<string, WeaponDescriptor>(StringComparer.Ordinal);
         foreach (var w in all)
         {
@@ -28,6 +29,9 @@ public sealed class WeaponCatalog
     /// <summary>Every weapon in catalogue order.</summary>
     public IReadOnlyList<WeaponDescriptor> All { get; }
 
+    /// <summary>Every projectile template of the file's "projectiles" list, in file order.</summary>
+    public IReadOnlyList<ProjectileDescriptor> Projectiles { get; }
+
     /// <summary>The weapon with this key (exact, lower case), or null.</summary>
     public WeaponDescriptor? Find(string key) => byKey.TryGetValue(key, out var w) ? w : null;
 
@@ -39,6 +43,17 @@ public sealed class WeaponCatalog
         var all = new List<WeaponDescriptor>();
         var keys = new HashSet<string>(StringComparer.Ordinal);
         var problems = new List<string>();
+        var projectiles = new List<ProjectileDescriptor>();
+        var projectileByKey = new Dictionary<string, ProjectileDescriptor>(StringComparer.Ordinal);
+        foreach (var p in r.Arr(doc.RootElement, "projectiles"))
+        {
+            var projectile = ProjectileDescriptor.Read(r, p, meshes);
+            if (!projectileByKey.TryAdd(projectile.Key, projectile))
+            {
+                throw r.Error($"projectile key '{projectile.Key}' is repeated.");
+            }
+            projectiles.Add(projectile);
+        }
         foreach (var w in r.Arr(doc.RootElement, "weapons"))
         {
             var key = r.Str(w, "key");
@@ -75,12 +90,38 @@ public sealed class WeaponCatalog
                 var grip = r.Get(p, "grip").ValueKind == JsonValueKind.Null ? null : Point(r, r.Get(p, "grip"));
                 parts.Add(new WeaponPartDefinition(r.Str(p, "name"), Mesh(p), r.Vec3(p, "position"), r.Quat(p, "rotation"), grip, r.OptStr(p, "wornOn")));
             }
+            d.Attack = Attack(r, w, key);
+            d.Projectile = Projectile(r, w, key, d.Attack, projectileByKey);
+            var spawn = r.Get(w, "onAttackSpawn");
+            d.OnAttackSpawn = spawn.ValueKind == JsonValueKind.Null ? null : (r.Str(spawn, "effect"), Point(r, r.Get(spawn, "point")));
             d.Stats = WeaponStatistics.Read(w, key, d.Ranged, d.Role, problems);
             d.Points = points;
             d.Parts = parts;
             all.Add(d);
         }
-        return new WeaponCatalog(all, problems);
+        return new WeaponCatalog(all, projectiles, problems);
+    }
+
+    private static WeaponAttack Attack(ContentJson r, JsonElement w, string key)
+    {
+        if (!w.TryGetProperty("attack", out var v))
+        {
+            throw r.Error($"weapon '{key}': field 'attack' is missing.");
+        }
+        var text = v.ValueKind == JsonValueKind.String ? v.GetString()! : v.ToString();
+        return Enum.TryParse<WeaponAttack>(text, false, out var a) && Enum.IsDefined(a) && !int.TryParse(text, out _)
+            ? a
+            : throw r.Error($"weapon '{key}': field 'attack' is '{text}', not one of {string.Join(", ", Enum.GetNames<WeaponAttack>())}.");
+    }
+
+    private static ProjectileDescriptor? Projectile(ContentJson r, JsonElement w, string key, WeaponAttack attack, Dictionary<string, ProjectileDescriptor> byKey)
+    {
+        var name = r.OptStr(w, "projectile");
+        if (name is null)
+        {
+            return attack.FiresProjectiles() ? throw r.Error($"weapon '{key}': field 'projectile' is null, but its attack {attack} fires one.") : null;
+        }
+        return byKey.TryGetValue(name, out var p) ? p : throw r.Error($"weapon '{key}': field 'projectile' names '{name}', which the projectile list lacks.");
     }
 
     private static WeaponPointDefinition Point(ContentJson r, JsonElement p) => new(r.Str(p, "name"), r.Vec3(p, "position"), r.Quat(p, "rotation"));

@@ -64,6 +64,15 @@ public sealed class WeaponDescriptor
     /// <summary>Separate visuals of the weapon.</summary>
     public IReadOnlyList<WeaponPartDefinition> Parts { get; internal set; } = [];
 
+    /// <summary>The attack component the weapon carries (weapons.json's "attack").</summary>
+    public WeaponAttack Attack { get; internal set; }
+
+    /// <summary>The projectile template it fires, or null for a weapon that fires none.</summary>
+    public ProjectileDescriptor? Projectile { get; internal set; }
+
+    /// <summary>The effect spawned at a point of the weapon on every successful attack (a launcher's back-blast), or null.</summary>
+    public (string Effect, WeaponPointDefinition Point)? OnAttackSpawn { get; internal set; }
+
     /// <summary>The weapon's statistics (ranges, timings, gun or blade values) from its "stats" object.</summary>
     public WeaponStatistics Stats { get; internal set; } = new();
 

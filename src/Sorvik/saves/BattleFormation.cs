@@ -23,9 +23,14 @@ public static class BattleFormation
     /// (<paramref name="centreX"/>, <paramref name="centreZ"/>) of the map <paramref name="mapName"/>.
     /// </summary>
     public static string Write(string mapName, IReadOnlyList<Loadout> loadouts, int perTeam, float gap, float centreX, float centreZ,
-        int columns = 120, float spacing = 1.2f)
+        int columns = 120, float spacing = 1.2f) =>
+        Write(mapName, loadouts, loadouts, perTeam, gap, centreX, centreZ, columns, spacing);
+
+    /// <summary>The same with each team's own loadouts: team 1 takes <paramref name="first"/>, team 2 <paramref name="second"/>.</summary>
+    public static string Write(string mapName, IReadOnlyList<Loadout> first, IReadOnlyList<Loadout> second, int perTeam, float gap,
+        float centreX, float centreZ, int columns = 120, float spacing = 1.2f)
     {
-        if (loadouts.Count == 0 || perTeam <= 0)
+        if (first.Count == 0 || second.Count == 0 || perTeam <= 0)
         {
             throw new ArgumentException("A battle needs units and loadouts.");
         }
@@ -35,17 +40,25 @@ public static class BattleFormation
             throw new ArgumentException($"There is no built-in map '{mapName}'.", nameof(mapName));
         }
         var ground = TerrainFiles.ReadHeights(ContentFolder.ReadFile(map.HeightsFile), map.HeightsFile);
-        var codes = new int[loadouts.Count];
-        for (int i = 0; i < codes.Length; i++)
+        int[] Codes(IReadOnlyList<Loadout> loadouts)
         {
-            codes[i] = WeaponCode(loadouts[i]);
+            var codes = new int[loadouts.Count];
+            for (int i = 0; i < codes.Length; i++)
+            {
+                codes[i] = WeaponCode(loadouts[i]);
+            }
+            return codes;
         }
+        var firstCodes = Codes(first);
+        var secondCodes = ReferenceEquals(first, second) ? firstCodes : Codes(second);
         int perRank = Math.Min(columns, perTeam);
         var records = new List<string>(perTeam * 2);
         for (int team = 1; team <= 2; team++)
         {
             float side = team == 1 ? -1f : 1f;
             var facing = team == 1 ? Quaternion.Identity : new Quaternion(0f, 1f, 0f, 0f);
+            var loadouts = team == 1 ? first : second;
+            var codes = team == 1 ? firstCodes : secondCodes;
             for (int i = 0; i < perTeam; i++)
             {
                 int rank = i / perRank, file = i % perRank;
@@ -99,6 +112,15 @@ public static class BattleFormation
 
     /// <summary>Riflemen of the Second World War: American with the M1 Garand.</summary>
     public static readonly Loadout[] Rifles = [new(4, 0, "m1_garand")];
+
+    /// <summary>Explosive weapons in turn: the woodland scout's RPG-7 and the assaulter's grenade launcher.</summary>
+    public static readonly Loadout[] Explosives = [new(5, 2, "rpg_7"), new(5, 0, "m79_grenade_launcher")];
+
+    /// <summary>Missile weapons of old in turn: the archer's bow and the ronin's kunai and shuriken.</summary>
+    public static readonly Loadout[] Missiles = [new(0, 2, "bow"), new(2, 2, "kunai"), new(2, 2, "shuriken")];
+
+    /// <summary>Knights with the long sword.</summary>
+    public static readonly Loadout[] Swordsmen = [new(1, 0, "long_sword")];
 
     /// <summary>
     /// One of every family a mixed battle shows: bolt and magazine rifles, a submachine gun, a pistol, a

@@ -22,6 +22,7 @@ public static partial class MapLaunch
         RegisterMovementReportFields();
         Combat.Bodies.Corpses.RegisterReportFields();
         Combat.CombatReport.Register();
+        ProjectileReport.Register();
         ZivozuConvertedActor.RegisterReportField();
         TacticsReport.Register();
         BattleStateHash.RegisterReportField();

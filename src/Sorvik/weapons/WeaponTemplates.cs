@@ -6,7 +6,8 @@ namespace Sorvik.Weapons;
 
 /// <summary>
 /// One object template per generated weapon: the model of <see cref="WeaponFactory"/> with a <see cref="Weapon"/>
-/// profile and the attack component of its role. The root of every copy is named after the weapon key, so a
+/// profile, the attack component its content names and, for a weapon that fires objects, its projectile
+/// launcher with the projectile template of <see cref="ProjectileTemplates"/>. The root of every copy is named after the weapon key, so a
 /// prototype's name is the key and a copy's is key + "(Clone)". Built on first use from
 /// <see cref="ContentLibrary.Weapons"/>; <see cref="EngineRuntime.Reset"/> forgets them.
 /// </summary>
@@ -73,9 +74,9 @@ public static class WeaponTemplates
         weapon.aiWeaponRole = stats.aiWeaponRole;
         weapon.dismemberment_strength = stats.dismemberment_strength;
         weapon.dismemberment_chance = stats.dismemberment_chance;
-        switch (d.Role)
+        switch (d.Attack)
         {
-            case AiWeaponRole.Melee:
+            case WeaponAttack.MeleeWeapon:
                 var melee = root.AddComponent<MeleeWeapon>();
                 if (stats.blade is { } blade)
                 {
@@ -89,14 +90,45 @@ public static class WeaponTemplates
                 }
                 melee.ConfigureFromContent(d.Key);
                 break;
-            case AiWeaponRole.BowOrThrown:
+            case WeaponAttack.BowHelper:
                 ConfigureBow(root, model, weapon);
+                AddLauncher(root, model, weapon, d);
                 break;
-            case AiWeaponRole.Explosive:
+            case WeaponAttack.RPGHelper:
                 ConfigureLauncher(root, model, weapon);
-                root.AddComponent<ProjectileWeapon>();
+                AddLauncher(root, model, weapon, d);
                 break;
-            case AiWeaponRole.Flame:
+            case WeaponAttack.NinjaThrowHelper:
+                var thrower = root.AddComponent<NinjaThrowHelper>();
+                thrower.w = weapon;
+                thrower.visualInHand = root.Transform;
+                // The pause after a throw spreads around the weapon's cooldown.
+                float pause = stats.gun?.coolDown ?? 1f;
+                thrower.rndAttackSpeed = new System.Numerics.Vector2(pause * 0.8f, pause * 1.4f);
+                weapon.animationControllerName = AnimationLibrary.ThrowController;
+                AddLauncher(root, model, weapon, d);
+                break;
+            case WeaponAttack.ProjectileGunWeapon:
+                var launcher = root.AddComponent<ProjectileGunWeapon>();
+                launcher.barrelExit = model.Muzzle;
+                launcher.ProjectileTemplate = ProjectileTemplateOf(d);
+                if (stats.gun is { } pg)
+                {
+                    launcher.damage = pg.damage;
+                    launcher.coolDown = pg.coolDown;
+                    launcher.ammoClip = pg.ammoClip;
+                    launcher.bulletsPerShot = (pg.bulletsPerShot, pg.bulletsPerShot);
+                    launcher.automatic = pg.automatic;
+                    launcher.boltAction = pg.boltAction;
+                    launcher.singleInsert = pg.singleInsert;
+                    launcher.innacuracy = pg.innacuracy;
+                    launcher.recoilAmount = pg.recoilAmount;
+                    launcher.shotSFX = pg.shotSFX;
+                    launcher.reloadSFX = pg.reloadSFX;
+                    launcher.rackSFX = pg.rackSFX;
+                }
+                break;
+            case WeaponAttack.OnOffWeapon:
                 root.AddComponent<OnOffWeapon>().barrelExit = model.Muzzle;
                 break;
             default:
@@ -122,6 +154,44 @@ public static class WeaponTemplates
                 }
                 break;
         }
+        if (d.OnAttackSpawn is { } spawn)
+        {
+            var spawner = root.AddComponent<OnAttackSpawner>();
+            spawner.sourceWeapon = weapon;
+            spawner.spawn_point = Corner(root, spawn.Point.Name, spawn.Point.Position);
+            spawner.spawn_point.LocalRotation = spawn.Point.Rotation;
+            spawner.spawn_item = EffectLibrary.Shared?.SmokeOf(spawn.Effect);
+        }
+    }
+
+    /// <summary>
+    /// The projectile launcher of a bow, rocket launcher or thrown weapon: its projectile, its spawn point (the
+    /// muzzle, where a throw lets go, else the grip), the weapon's damage and its release sound.
+    /// </summary>
+    private static void AddLauncher(SceneObject root, WeaponModel model, Weapon weapon, WeaponDescriptor d)
+    {
+        var launcher = root.AddComponent<ProjectileWeapon>();
+        launcher.wep = weapon;
+        launcher.ProjectileTemplate = ProjectileTemplateOf(d);
+        launcher.ProjectileSpawn = model.Muzzle ?? model.Grip;
+        if (d.Stats.gun is { } g)
+        {
+            launcher.damage = g.damage;
+            launcher.shootSFX = g.shotSFX;
+        }
+    }
+
+    private static ObjectTemplate? ProjectileTemplateOf(WeaponDescriptor d)
+    {
+        if (d.Projectile is null)
+        {
+            return null;
+        }
+        if (ProjectileTemplates.Get(d.Projectile.Key) is null)
+        {
+            ProjectileTemplateFactory.RegisterAll(ContentLibrary.Weapons);
+        }
+        return ProjectileTemplates.Get(d.Projectile.Key);
     }
 
     /// <summary>The rocket launcher's attack component: its two controllers and the rocket on the launcher.</summary>
@@ -163,6 +233,7 @@ public static class WeaponTemplates
         {
             return;
         }
+        ProjectileTemplateFactory.RegisterAll(ContentLibrary.Weapons);
         var weapons = ContentLibrary.Weapons.All;
         var map = new Dictionary<string, ObjectTemplate>(weapons.Count, StringComparer.Ordinal);
         var list = new List<ObjectTemplate>(weapons.Count);

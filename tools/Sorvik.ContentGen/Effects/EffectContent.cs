@@ -245,6 +245,8 @@ internal static class EffectContent
                 return "assault";
             case "rpg_7":
                 return "launcher";
+            case "m79_grenade_launcher":
+                return "shotgun";
             case "bow" or "flamethrower":
                 return null;
         }

@@ -63,7 +63,18 @@ add `gun` (`damage` of one shot, `coolDown`, `ammoClip`, `ammoPerAttack`, `bulle
 `boltAction`, `singleInsert`, `innacuracy` in degrees, `recoilAmount` in degrees, the sound identifiers
 `shotSFX`, `reloadSFX` and `rackSFX`, empty for none, and `ballisticProfile`, the cartridge's number in the
 ballistic settings or -1), blades add `blade` (`damage`, `minCorner` and `maxCorner`, the ends of the cutting
-edge in weapon space, `attackSFX` and `hitSFX`).
+edge in weapon space, `attackSFX` and `hitSFX`). `attack` names the weapon's attack component
+(RaycastWeapon, ProjectileGunWeapon, RPGHelper, BowHelper, NinjaThrowHelper, OnOffWeapon or MeleeWeapon; a
+grenade launcher is a gun though its role is Explosive), `projectile` the key of the projectile template it
+fires (or null) and `onAttackSpawn` an effect (`effect`, the muzzle family whose smoke it is, and `point`)
+spawned on every successful attack, such as a launcher's back-blast, or null. The file's `projectiles` list
+holds the projectile templates: `key`, `mesh` (point along +z), `start` and `end` (tail and tip, the segment a
+flight sweeps), and any of `flight` (`initialForwardForce` and `initialUpwardsForce` in m/s, `gravity_force` as
+a multiple of world gravity, `pathCorrectionSpeed` per second, `impale`, `useHitFx`, `destroyOnImpact`,
+`hitSFX`, `impactSpawn`: "explosion" or null, `impactScale`: the blast's scale), `body` (`mass` kg, `radius` m,
+`startForce` N·s in the body's frame, `spin` rad/s, `lifeTimeConstant` s) and `damageOnCollision`
+(`velocityRange` m/s of first and full damage, `dismemberChance`, `dismemberStrength`), with the smoke `trail`
+it carries (or null) and the `loopSFX` it plays in flight.
 
 ## units.mesh, weapons.mesh
 Mesh packs, little-endian:

@@ -53,7 +53,14 @@ internal static class Preview
             }
         }
         r.SavePng(path);
-        RenderWeapons(Path.ChangeExtension(path, null) + "-weapons.png", weapons.Values.ToList());
+        // The projectiles follow the weapons, each in the colours of the first weapon that fires it.
+        var shown = weapons.Values.ToList();
+        foreach (var p in ProjectileCatalog.All())
+        {
+            var palette = shown.FirstOrDefault(w => w.Projectile == p.Key)?.Palette ?? WeaponSlots.WoodAndSteel;
+            shown.Add(new WeaponDef("projectile/" + p.Key, p.Key, "Melee", null, p.Mesh, palette));
+        }
+        RenderWeapons(Path.ChangeExtension(path, null) + "-weapons.png", shown);
     }
 
     private static void RenderWeapons(string path, List<WeaponDef> weapons)

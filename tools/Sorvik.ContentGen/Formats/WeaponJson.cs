@@ -6,7 +6,10 @@ namespace Sorvik.ContentGen.Formats;
 /// <summary>Writes weapons.json and puts each weapon's meshes into the weapon mesh pack.</summary>
 internal static class WeaponJson
 {
-    public static byte[] Write(IReadOnlyList<WeaponDef> weapons, MeshPackWriter pack)
+    public static byte[] Write(IReadOnlyList<WeaponDef> weapons, MeshPackWriter pack) => Write(weapons, ProjectileCatalog.All(), pack);
+
+    /// <summary>The same with the projectile templates given.</summary>
+    public static byte[] Write(IReadOnlyList<WeaponDef> weapons, IReadOnlyList<ProjectileDef> projectiles, MeshPackWriter pack)
     {
         using var json = new JsonText();
         var w = json.Writer;
@@ -21,6 +24,8 @@ internal static class WeaponJson
             w.WriteString("name", "$$" + d.Key);
             w.WriteString("englishName", d.EnglishName);
             w.WriteString("role", d.Role);
+            w.WriteString("attack", d.Attack ?? AttackOf(d.Role));
+            Text(json, "projectile", d.Projectile);
             if (d.Family is null)
             {
                 w.WriteNull("family");
@@ -86,12 +91,51 @@ internal static class WeaponJson
                 w.WriteEndObject();
             }
             w.WriteEndArray();
+            if (d.OnAttackSpawn is { } spawn)
+            {
+                w.WriteStartObject("onAttackSpawn");
+                w.WriteString("effect", spawn.Effect);
+                Point(json, "point", spawn.At);
+                w.WriteEndObject();
+            }
+            else
+            {
+                w.WriteNull("onAttackSpawn");
+            }
             WeaponStatsTable.Write(json, d);
             w.WriteEndObject();
         }
         w.WriteEndArray();
+        w.WriteStartArray("projectiles");
+        foreach (var p in projectiles)
+        {
+            ProjectileJson.Write(json, p, pack);
+        }
+        w.WriteEndArray();
         w.WriteEndObject();
         return json.ToBytes();
+    }
+
+    /// <summary>The attack component a weapon of this role carries unless it names another.</summary>
+    public static string AttackOf(string role) => role switch
+    {
+        "Melee" => "MeleeWeapon",
+        "BowOrThrown" => "BowHelper",
+        "Explosive" => "RPGHelper",
+        "Flame" => "OnOffWeapon",
+        _ => "RaycastWeapon",
+    };
+
+    private static void Text(JsonText json, string property, string? value)
+    {
+        if (value is null)
+        {
+            json.Writer.WriteNull(property);
+        }
+        else
+        {
+            json.Writer.WriteString(property, value);
+        }
     }
 
     private static void Point(JsonText json, string property, WeaponPoint p)

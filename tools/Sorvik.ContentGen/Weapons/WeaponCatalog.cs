@@ -44,11 +44,16 @@ internal static class WeaponCatalog
         Hand("m9_pistol", "M9 pistol", "PistolMagazine", 0.0, Handguns.Slide(out m), m, Polymer);
 
         var rpg = HeavyWeapons.RocketLauncher(out m, out var rocket);
-        list.Add(new WeaponDef("rpg_7", "RPG-7", "Explosive", null, rpg, Military) { Ranged = true, Era = 0.1, Muzzle = m, Points = [GunKit.SupportAt(0.22, 0.07)], Parts = [rocket] });
+        list.Add(new WeaponDef("rpg_7", "RPG-7", "Explosive", null, rpg, Military)
+        {
+            Ranged = true, Era = 0.1, Muzzle = m, Points = [GunKit.SupportAt(0.22, 0.07)], Parts = [rocket], Attack = "RPGHelper", Projectile = "rpg_rocket",
+            // The tube's open back, looking rearward: the back-blast leaves there.
+            OnAttackSpawn = ("launcher", new WeaponPoint("BackBlast", new DVec3(0, 0.11, -0.62), DQuat.AxisAngle(DVec3.UnitY, 180))),
+        });
         var flamer = HeavyWeapons.Flamethrower(out m, out s, out var tank);
         list.Add(new WeaponDef("flamethrower", "Flamethrower", "Flame", null, flamer, Military) { Ranged = true, Era = 0.5, Muzzle = m, Points = [s], Parts = [tank] });
         var bow = Bows.Recurve(out m, out var arrow);
-        list.Add(new WeaponDef("bow", "Bow", "BowOrThrown", null, bow, WoodAndSteel with { Hair = "#d8d0c0" }) { Ranged = true, RightHand = false, Era = 1.0, Material = "Wood", Muzzle = m, Parts = [arrow] });
+        list.Add(new WeaponDef("bow", "Bow", "BowOrThrown", null, bow, WoodAndSteel with { Hair = "#d8d0c0" }) { Ranged = true, RightHand = false, Era = 1.0, Material = "Wood", Muzzle = m, Parts = [arrow], Attack = "BowHelper", Projectile = "arrow" });
 
         void Melee(string key, string name, string family, double era, MeshBuilder mesh, IReadOnlyList<WeaponPoint>? points = null, IReadOnlyList<WeaponPart>? parts = null, Bodies.Palette? palette = null, string material = "Metal") =>
             list.Add(new WeaponDef(key, name, "Melee", family, mesh, palette ?? Blade) { Era = era, Points = points ?? [], Parts = parts ?? [], Material = material });
@@ -61,6 +66,24 @@ internal static class WeaponCatalog
         Melee("machete", "Machete", "SingleHandBlade", 0.2, Blades.Machete());
         Melee("war_axe", "War axe", "SingleHandSlow", 0.9, Blades.WarAxe());
         Melee("baseball_bat", "Baseball bat", "SingleHandSlow", 0.1, Blades.Bat(), palette: Blade with { Top = "#c49a64", Bottom = "#6b4a2e", Hair = "#222222" }, material: "Wood");
+        // Weapons added since the first catalogue come last, so the catalogue order of the older ones stays.
+        var m79 = GrenadeLaunchers.BreakAction(out m, out s);
+        list.Add(new WeaponDef("m79_grenade_launcher", "M79 grenade launcher", "Explosive", null, m79, WoodAndSteel)
+        {
+            // A gun whose shot is a lobbed 40 mm grenade: it fights as the explosive weapon it is.
+            Ranged = true, Era = 0.2, Muzzle = m, Points = [s], Attack = "ProjectileGunWeapon", Projectile = "grenade_40mm",
+        });
+        list.Add(new WeaponDef("kunai", "Kunai", "BowOrThrown", null, ThrownWeapons.Kunai(), Blade with { Hair = "#3a2a22" })
+        {
+            Ranged = true, Era = 0.85, Attack = "NinjaThrowHelper", Projectile = "kunai",
+            // The release point, where the throw lets go of the blade.
+            Muzzle = new WeaponPoint("Muzzle", new DVec3(0, 0.1, 0), DQuat.Identity),
+        });
+        list.Add(new WeaponDef("shuriken", "Shuriken", "BowOrThrown", null, ThrownWeapons.Shuriken(), Blade)
+        {
+            Ranged = true, Era = 0.85, Attack = "NinjaThrowHelper", Projectile = "shuriken",
+            Muzzle = new WeaponPoint("Muzzle", new DVec3(0, 0.02, 0.05), DQuat.Identity),
+        });
         return list;
     }
 }

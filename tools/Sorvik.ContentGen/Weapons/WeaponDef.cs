@@ -38,4 +38,16 @@ internal sealed record WeaponDef(string Key, string EnglishName, string Role, st
     public IReadOnlyList<WeaponPoint> Points { get; init; } = [];
 
     public IReadOnlyList<WeaponPart> Parts { get; init; } = [];
+
+    /// <summary>
+    /// The attack component ("RaycastWeapon", "ProjectileGunWeapon", "RPGHelper", "BowHelper",
+    /// "NinjaThrowHelper", "OnOffWeapon", "MeleeWeapon"); null takes the one of its role.
+    /// </summary>
+    public string? Attack { get; init; }
+
+    /// <summary>Key of the projectile template it fires, or null for weapons that fire none.</summary>
+    public string? Projectile { get; init; }
+
+    /// <summary>An effect spawned at a point of the weapon on every successful attack (a launcher's back-blast), or null.</summary>
+    public (string Effect, WeaponPoint At)? OnAttackSpawn { get; init; }
 }

@@ -82,9 +82,14 @@ internal static class WeaponStatsTable
         ["webley_revolver"] = Gun(20, 6, 16, 0.25, 1.05, new(48, 0.45, 6, 1, 1, false, true, false, 2.4, PistolKick, "gun_revolver_0", "revolver_cylinder", "bolt_open", 29)) with { AiWeaponRole = "MobileClose" },
         ["colt_python"] = Gun(22, 6, 17, 0.25, 1.05, new(52, 0.4, 6, 1, 1, false, false, true, 2.0, PistolKick, "gun_revolver_1", "shell_insert", "revolver_cylinder", 9)) with { AiWeaponRole = "MobileClose" },
         ["m9_pistol"] = Gun(20, 6, 16, 0.2, 1.05, new(30, 0.18, 15, 1, 1, false, false, false, 2.0, PistolKick, "gun_pistol_1", "reload_mag_in", "bolt_open", 0)),
-        ["rpg_7"] = Gun(55, 25, 50, 0.8, 0.9, new(300, 2.5, 1, 1, 1, false, false, false, 1.5, new(-3, 0, 0), "gun_shotgun_2", "reload_mag_in", "", -1), "Strong", 0.6),
+        ["rpg_7"] = Gun(55, 25, 50, 0.8, 0.9, new(300, 2.5, 1, 1, 1, false, false, false, 1.5, new(-3, 0, 0), "rocket_launch", "reload_mag_in", "", -1), "Strong", 0.6),
         ["flamethrower"] = Gun(9, 3, 8, 0.3, 0.85, new(20, 0.1, 100, 1, 1, true, false, false, 4, NoKick, "", "reload_mag_in", "", -1), "Weakest", 0),
-        ["bow"] = Gun(40, 18, 34, 0.6, 1, new(70, 1.2, 1, 1, 1, false, false, false, 1.2, NoKick, "", "", "", -1)),
+        ["bow"] = Gun(40, 18, 34, 0.6, 1, new(70, 1.2, 1, 1, 1, false, false, false, 1.2, NoKick, "bow_release", "", "", -1)),
+        // A lobbed grenade: one round, broken open and reloaded by hand; the blast does the killing.
+        ["m79_grenade_launcher"] = Gun(45, 20, 40, 0.8, 0.95, new(60, 1.6, 1, 1, 1, false, false, true, 1.5, new(-7, 1, 0), "grenade_thump", "shell_insert", "", -1), "Strong", 0.4),
+        // Thrown blades: a pause between throws rather than a magazine; the flight carries the damage.
+        ["kunai"] = Gun(22, 8, 18, 0.5, 1.05, new(55, 1.0, 1, 1, 1, false, false, false, 1.5, NoKick, "throw_whoosh", "", "", -1), "Weak", 0.05),
+        ["shuriken"] = Gun(20, 7, 16, 0.45, 1.05, new(40, 0.8, 1, 1, 1, false, false, false, 2.0, NoKick, "throw_whoosh", "", "", -1), "Weakest", 0.02),
         ["katana"] = Blade(2.0, 0.9, 1.8, 0.35, 1, 5, "Strong", 0.35, Edge(60, 0)),
         ["long_sword"] = Blade(2.2, 1.0, 2.0, 0.4, 0.97, 7, "Strong", 0.3, Edge(65, 1)),
         // Style 2 of the shield weapons raises the shield; the computer never swings it as an attack.

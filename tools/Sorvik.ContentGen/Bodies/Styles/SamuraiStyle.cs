@@ -79,7 +79,7 @@ internal static class SamuraiStyle
         return new SkinDef("ronin", "Ronin", "A travelling swordsman in a plain kimono.",
             new Palette("#d6a57e", "#4e5a66", "#2d2f36", "#4a3424", "#9aa0a6", "#b8462e", "#1a1614", "#1c1a1a", "#9a7a3a", "#e8e2d2"), p)
         {
-            Weapons = [new("katana", 1)],
+            Weapons = [new("katana", 1), new("kunai", 1), new("shuriken", 1)],
         };
     }
 }

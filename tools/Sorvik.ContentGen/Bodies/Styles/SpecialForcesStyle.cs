@@ -33,7 +33,7 @@ internal static class SpecialForcesStyle
             Headgear = "high_cut_helmet",
             TorsoGear = "plate_carrier",
             Hp = 110,
-            Weapons = [new("m4_carbine", 4), new("m249", 1), new("m9_pistol", 1)],
+            Weapons = [new("m4_carbine", 4), new("m249", 1), new("m9_pistol", 1), new("m79_grenade_launcher", 1)],
         };
     }
 
