@@ -1,4 +1,5 @@
 using Sorvik.Ai;
+using Sorvik.Audio;
 using Sorvik.Combat;
 using Sorvik.Combat.Bodies;
 using Sorvik.Combat.Cheats;
@@ -65,6 +66,7 @@ internal sealed class GameStateSubsystems : IGameStateSubsystems
         ImpactEffects.StopPrewarm();
         BulletTracer.StopProjectileTracerFill();
         SpatialGrid.StopAttackSoundPrewarm();
+        Sound.StopBattleWorldSoundFill();
         MessagePrewarm.Stop();
     }
 
@@ -80,6 +82,7 @@ internal sealed class GameStateSubsystems : IGameStateSubsystems
             ImpactEffects.OnPlay();
             BulletTracer.BeginProjectileTracerFill();
             SpatialGrid.PrepareForBattle();
+            Sound.BeginBattleWorldSoundFill();
         }
         using (ragdollFillMarker.Auto())
         {

@@ -716,6 +716,54 @@ public sealed partial class Sound
         return Math.Max(sum, Math.Min(GetWorldSoundPrewarmCount(), retain));
     }
 
+    private const string BattleWarmupStep = "Sorvik.Audio.BattleWarmup";
+    private static readonly ProfilerMarker battleWarmupMarker = new("Sorvik.Play.Fill.WorldSounds");
+
+    /// <summary>
+    /// How many pooled objects a battle's voices may need at once: the placement warm-up's target for the units'
+    /// own voices plus the tier's concurrent impacts, which play beside them, bounded by the pool's capacity.
+    /// </summary>
+    internal int GetBattleWorldSoundWarmupTarget() =>
+        Math.Min(GetPlacementWorldSoundWarmupTarget() + GetConcurrentImpactSoundLimit(), GetWorldSoundCapacity());
+
+    /// <summary>
+    /// Play was pressed: over the frames that follow, the pool is topped up to <see cref="GetBattleWorldSoundWarmupTarget"/>,
+    /// <see cref="PlacementWorldSoundPrewarmPerFrame"/> objects a frame, so a volley's peak of voices takes pooled
+    /// objects instead of making them mid-battle. A play before the fill ends makes its own, as when the pool is empty.
+    /// </summary>
+    public static void BeginBattleWorldSoundFill()
+    {
+        StopBattleWorldSoundFill();
+        FrameLoop.InsertAfter(FrameSteps.Update, BattleWarmupStep, FillSomeBattleWorldSounds);
+    }
+
+    /// <summary>Stops the fill begun by <see cref="BeginBattleWorldSoundFill"/>; what it made stays pooled.</summary>
+    public static void StopBattleWorldSoundFill() => FrameLoop.Remove(BattleWarmupStep);
+
+    private static void FillSomeBattleWorldSounds()
+    {
+        var s = instance;
+        if (s is null || s.soundObj is null || s.sceneCleanupInProgress)
+        {
+            StopBattleWorldSoundFill();
+            return;
+        }
+        using var scope = battleWarmupMarker.Auto();
+        int create = s.GetBattleWorldSoundWarmupTarget() - s.GetManagedWorldSoundObjectCount();
+        for (int i = 0; i < Math.Min(create, PlacementWorldSoundPrewarmPerFrame); i++)
+        {
+            if (!s.CreateInactiveWorldSound())
+            {
+                StopBattleWorldSoundFill();
+                return;
+            }
+        }
+        if (create <= PlacementWorldSoundPrewarmPerFrame)
+        {
+            StopBattleWorldSoundFill();
+        }
+    }
+
     internal void PrewarmPlacementWorldSounds()
     {
         if (!ReferenceEquals(instance, this) || soundObj is null || sceneCleanupInProgress || !Sorvik.Core.GameState.isEditing

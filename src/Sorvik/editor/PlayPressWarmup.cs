@@ -55,7 +55,7 @@ public static class PlayPressWarmup
         Methods(typeof(Sorvik.Weapons.MuzzleFlashPrewarm), "MakeQueuedAtPlay"),
     ];
 
-    /// <summary>The pools' fills over the frames after the press (tracers, impact effects, attack sounds), compiled last.</summary>
+    /// <summary>The pools' fills over the frames after the press (tracers, impact effects, attack sounds, voices), compiled last.</summary>
     private static readonly CodeWarmUp[] fills =
     [
         Whole(typeof(Sorvik.Weapons.Ballistics.ProjectileTrail)), Whole(typeof(Sorvik.Core.MaterialBase)), Whole(typeof(Sorvik.Core.ObjMaterial)),
@@ -70,6 +70,8 @@ public static class PlayPressWarmup
             "PrepareSpareCellLists", "PrewarmAttackSounds", "PublishAttackSoundCoverage", "RefreshAttackSound", "Register", "RemoveAttackSound",
             "RemoveFromCells", "RemoveKeepingCursor", "RemoveRegisteredAttackSound", "ReserveForAttackSounds", "ResetAttackSoundState",
             "ReturnSpareCellList", "SpareClass", "StopAttackSoundPrewarm", "TakeAttackSound", "TakeSpareCellList"),
+        Methods(typeof(Sorvik.Audio.Sound), "BeginBattleWorldSoundFill", "FillSomeBattleWorldSounds", "GetBattleWorldSoundWarmupTarget",
+            "GetPlacementWorldSoundWarmupTarget", "CreateInactiveWorldSound", "StopBattleWorldSoundFill"),
     ];
 
     /// <summary>Everything the press prepares, in the order it is compiled.</summary>
