@@ -94,7 +94,7 @@ internal static class ExplosionsBench
         private readonly double[] recentSteps = new double[BurstWindow];
         private long frameStart, frameBytes;
         private string? error;
-        private long explosionsAtStart, launchedAtStart;
+        private long explosionsAtStart, launchedAtStart, explosionsCounted;
 
         public void Install()
         {
@@ -175,6 +175,8 @@ internal static class ExplosionsBench
                     }
                     if (idleAfter.Count >= Measured)
                     {
+                        // Read now: the game's counts start again when the run ends.
+                        explosionsCounted = ExplosionStats.Count - explosionsAtStart;
                         Next(Phase.Done);
                         Application.Quit();
                     }
@@ -376,7 +378,7 @@ internal static class ExplosionsBench
             report.Add("flight_bytes_per_frame", flying.BytesMean - (idleBetween.BytesMean + idleAfter.BytesMean) / 2, "bytes");
             report.Add("projectiles_in_flight", inFlightAtEnd, "count");
             report.Add("projectiles_made", launched, "count");
-            report.Add("explosions_counted", ExplosionStats.Count - explosionsAtStart, "count");
+            report.Add("explosions_counted", explosionsCounted, "count");
             report.Add("blasts_requested", blastsSpawned, "count");
             report.AddText("error", error, "text");
             if (error is not null || phase != Phase.Done)
