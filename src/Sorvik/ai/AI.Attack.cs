@@ -122,13 +122,19 @@ public sealed partial class AI
             var align = GetAiFireAlignmentTransform(held);
             if (align != null && activeEnemy is { } enemy && IsValidEnemyTarget(enemy))
             {
-                var d = aimPosition - align!.Position;
+                // Where the weapon points once aimed: a unit animated by hand has its clip pose on the bones here.
+                if (aimer is null || !aimer.TryGetAimedPose(align, out var alignPosition, out var alignForward))
+                {
+                    alignPosition = align!.Position;
+                    alignForward = align.Forward;
+                }
+                var d = aimPosition - alignPosition;
                 if (d.LengthSquared() > 0.0001f)
                 {
                     var role = held.GetAiWeaponRole();
                     var (untrained, trained) = GetAimReadyCone(role);
                     float cone = untrained + (trained - untrained) * Training;
-                    float dot = Vector3.Dot(Vector3.Normalize(d), align.Forward);
+                    float dot = Vector3.Dot(Vector3.Normalize(d), alignForward);
                     if (dot < MathF.Cos(cone * MathF.PI / 180f))
                     {
                         lowConfidencePotShot = TryAuthorizeLowConfidencePotShot(held, role, dot, now);

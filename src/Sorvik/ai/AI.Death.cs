@@ -260,6 +260,8 @@ public sealed partial class AI
             posed = options!.ApplyPose(snapshot);
         }
         deathPoseBusy &= !ownsDeathPose;
+        // What is stuck in the body (arrows, thrown blades) goes with the corpse, onto the part where it stuck.
+        MoveStuckObjectsOnto(controller);
         Graphics.Lod.AutomaticLOD.ReleaseHierarchyToWorld(dismembermentVisualMesh);
         if (active)
         {
@@ -305,6 +307,49 @@ public sealed partial class AI
             }
         }
         FinishDeath(corpse);
+    }
+
+    private static readonly List<Sorvik.Combat.Bodies.Gore.TransformTracker> stuckTrackers = new();
+
+    // Each follower that stuck objects hang on moves, as it stands, from the living body's part to the corpse's
+    // matching part (the first part when none matches); the living body goes with the unit.
+    private void MoveStuckObjectsOnto(RagdollController controller)
+    {
+        SceneObject.GetComponentsInChildren(stuckTrackers, includeInactive: true);
+        try
+        {
+            foreach (var host in stuckTrackers)
+            {
+                var follower = host.tracker;
+                if (follower is null || !follower || follower.ChildCount == 0)
+                {
+                    continue;
+                }
+                Transform? part = null;
+                if (controller.TryResolveImpactBody(host.Transform, out var body, out int index) && body != null)
+                {
+                    part = body.Transform;
+                }
+                else if ((uint)index < (uint)controller.connections.Count)
+                {
+                    part = controller.connections[index].RB_Transform;
+                }
+                if (part is null || !part || !ReferenceEquals(part.Root, controller.Transform.Root))
+                {
+                    part = controller.connections.Count > 0 ? controller.connections[0].RB_Transform : null;
+                }
+                if (part is null || !part)
+                {
+                    continue;
+                }
+                follower.SetParent(part, worldPositionStays: true);
+                host.tracker = null;
+            }
+        }
+        finally
+        {
+            stuckTrackers.Clear();
+        }
     }
 
     // The colliders of one death are listed in one reused list (a death handed over inside another's gets its own).

@@ -184,6 +184,31 @@ public sealed class AiAim : Component
 
     private Transform ForwardPivot => aiForwardTarget ?? Transform;
 
+    // The aim transform as the last publish left it, in the unit's space, and the frame of that publish.
+    private Transform? publishedAim;
+    private Vector3 publishedAimPosition, publishedAimForward;
+    private int publishedAimFrame = int.MinValue;
+
+    /// <summary>
+    /// Where <paramref name="aim"/> stood and pointed in the aimed pose the last publish (this frame or the one
+    /// before) left on the bones, carried by the unit as it stands now. A unit animated by hand evaluates its clip
+    /// pose in its own frame step, which puts its bones back to the unaimed pose until this frame's publish; a
+    /// check of where the weapon points made in between reads this pose instead, at any frame rate. False when
+    /// <paramref name="aim"/> is not the aim transform of a recent publish.
+    /// </summary>
+    public bool TryGetAimedPose(Transform? aim, out Vector3 position, out Vector3 forward)
+    {
+        if (aim is null || !ReferenceEquals(aim, publishedAim) || Time.FrameCount - publishedAimFrame > 1 || IsDestroyed)
+        {
+            position = forward = default;
+            return false;
+        }
+        var own = Own;
+        position = own.TransformPoint(publishedAimPosition);
+        forward = own.TransformDirection(publishedAimForward);
+        return true;
+    }
+
     // PERF: the unit's transform, kept: the step reads it for every unit each frame, and through the scene
     // object that is one more object's memory to wait for (a component's transform never changes).
     private Transform? ownTransform;
@@ -665,6 +690,22 @@ public sealed class AiAim : Component
             bones[i].bone!.LocalRotation = q;
             lastReachedLocalRot[i] = bones[i].bone!.LocalRotation;
         }
+        RecordPublishedAim();
+    }
+
+    private void RecordPublishedAim()
+    {
+        var aim = AimPoint;
+        if (aim is null || !aim)
+        {
+            publishedAim = null;
+            return;
+        }
+        var own = Own;
+        publishedAim = aim;
+        publishedAimPosition = own.InverseTransformPoint(aim.Position);
+        publishedAimForward = own.InverseTransformDirection(aim.Forward);
+        publishedAimFrame = Time.FrameCount;
     }
 
     /// <summary>From <paramref name="from"/> toward <paramref name="to"/> by at most <paramref name="maxDegrees"/>.</summary>

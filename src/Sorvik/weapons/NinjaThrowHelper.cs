@@ -2,6 +2,7 @@ using System.Numerics;
 using Sorvik.CrowdAnimation.Gameplay;
 using Sorvik.Engine.Animation;
 using Sorvik.Engine.Core;
+using Sorvik.Engine.Rendering;
 
 namespace Sorvik.Weapons;
 
@@ -111,6 +112,11 @@ public sealed class NinjaThrowHelper : RequestAttackAi
     {
         aiAttackInProgress = false;
         aiAttackWatchdog = -1f;
+        // A weapon that is its own shown star lies visible where it drops.
+        if (visualInHand is not null && visualInHand && Transform.IsChildOf(visualInHand))
+        {
+            ShowInHand(true);
+        }
         Destroy(this);
     }
 
@@ -137,11 +143,26 @@ public sealed class NinjaThrowHelper : RequestAttackAi
         }
     }
 
+    // The weapon itself as the shown star (its mesh on its root) is hidden by its renderers: switching its object
+    // off would stop this component and the launcher with it, and the release would never come.
     private void ShowInHand(bool shown)
     {
-        if (visualInHand is not null && visualInHand)
+        if (visualInHand is null || !visualInHand)
+        {
+            return;
+        }
+        if (!Transform.IsChildOf(visualInHand))
         {
             visualInHand.SceneObject.SetActive(shown);
+            return;
         }
+        visualInHand.SceneObject.GetComponents(inHandRenderers);
+        foreach (var r in inHandRenderers)
+        {
+            r.Enabled = shown;
+        }
+        inHandRenderers.Clear();
     }
+
+    private static readonly List<Renderer> inHandRenderers = new(2);
 }

@@ -471,6 +471,45 @@ public sealed class AttackDecisionTests : IDisposable
         Assert.Equal(ready, a.IsAimReadyForFire(a.weapon, aim, out _));
     }
 
+    // A unit animated by hand evaluates its clip pose in its own step, which puts the aim bones back to the unaimed
+    // pose until the late step aims them again; how often that lands before the fire check depends on the frame
+    // rate. The check reads the aimed pose, so a weapon the aim has brought on target is ready at any frame rate.
+    [Theory]
+    [InlineData(1f / 60f)]
+    [InlineData(1f / 10f)]
+    public void A_weapon_aimed_on_target_is_ready_though_its_clip_pose_has_just_been_put_back(float frameTime)
+    {
+        var a = Rifleman(new Vector3(0, 0, -20), AiEnums.Team.Team1, HatesTeam2, role: AiWeaponRole.BowOrThrown);
+        Rifleman(new Vector3(0, 0, 20), AiEnums.Team.Team2, HatesTeam1, 180f);
+        var chest = a.Transform.Find("Chest")!;
+        var hand = a.wc!.weaponHolderRight!;
+        hand.SetParent(chest, worldPositionStays: true);
+        // The clip pose holds the weapon 30° to the right of the enemy; the aim turns the chest onto it.
+        var clipPose = Quaternion.CreateFromAxisAngle(Vector3.UnitY, 30f * MathF.PI / 180f);
+        chest.LocalRotation = clipPose;
+        a.aimer!.boneTransforms = [new AimBone(chest)];
+        Start();
+        a.aiTrainingLevel = 1f;
+        float waited = 0f;
+        while (waited < 3f)
+        {
+            rig.Frame(frameTime);
+            waited += frameTime;
+        }
+        a.fireReadyTime = -1f;
+        Assert.NotNull(a.activeEnemy);
+        var muzzle = a.weapon!.GetAiMuzzleTransform()!;
+        var aim = a.aimer.Target.Position;
+        float Off() => MathF.Acos(Math.Clamp(Vector3.Dot(Vector3.Normalize(aim - muzzle.Position), muzzle.Forward), -1f, 1f)) * 180f / MathF.PI;
+        Assert.True(Off() < 2f, $"aimed {Off()}°");
+        Assert.True(a.IsAimReadyForFire(a.weapon, aim, out bool potShot) && !potShot);
+
+        // The hand-evaluated clip pose, as it stands before this frame's aim.
+        chest.LocalRotation = clipPose;
+        Assert.True(Off() > 20f, $"clip pose {Off()}°");
+        Assert.True(a.IsAimReadyForFire(a.weapon, aim, out potShot) && !potShot);
+    }
+
     [Fact]
     public void A_hit_scan_rifle_aims_at_the_last_seen_position_whatever_the_target_velocity()
     {

@@ -72,6 +72,8 @@ internal sealed class DecisionRig : IDisposable
 
     public void Frame() => Scene.Frame();
 
+    public void Frame(float seconds) => Scene.Frame(seconds);
+
     private void Collect(LogLevel level, string text)
     {
         if (level != LogLevel.Info)

@@ -84,7 +84,10 @@ internal sealed class PerceptionRig
         }
     }
 
-    public void Frame() => FrameLoop.RunFrame(1f / 60f, clock += 1f / 60f);
+    public void Frame() => Frame(1f / 60f);
+
+    /// <summary>Runs one frame of <paramref name="seconds"/> of real time.</summary>
+    public void Frame(float seconds) => FrameLoop.RunFrame(seconds, clock += seconds);
 
     private static SceneObject Child(SceneObject root, string name, Vector3 local)
     {

@@ -55,6 +55,40 @@ public sealed class DeathHandOverTests : IDisposable
         Assert.Empty(rig.Messages);
     }
 
+    // An arrow stuck in the living body hangs on the follower of the part it hit, as flights stick it.
+    [Fact]
+    public void AnArrowStuckInTheLivingBodyStaysInTheCorpseOnThePartItHit()
+    {
+        var ai = rig.Rifleman(Vector3.Zero);
+        var chest = ai.SceneObject.GetComponentsInChildren<Transform>().First(t => t.Name == "Spine_02");
+        var tracker = chest.SceneObject.AddComponent<Sorvik.Combat.Bodies.Gore.TransformTracker>();
+        var follower = new SceneObject("Spine_02 (stuck)").Transform;
+        follower.SetPositionAndRotation(chest.Position, chest.Rotation);
+        follower.SetParent(chest, worldPositionStays: true);
+        tracker.tracker = follower;
+        var arrow = new SceneObject("Arrow").Transform;
+        arrow.Position = chest.Position + new Vector3(0f, 0.05f, -0.1f);
+        arrow.SetParent(follower, worldPositionStays: true);
+        var at = arrow.Position;
+
+        ai.die(ai.BuildFallbackDeathPayload());
+        var corpse = Assert.Single(Corpses());
+        Assert.True(Vector3.Distance(at, arrow.Position) < 0.002f);
+        rig.Frames(2);
+        Assert.True(ai == null);
+        Assert.False(arrow.SceneObject.IsDestroyed);
+        Assert.True(arrow.IsChildOf(corpse.Transform));
+        Assert.True(arrow.SceneObject.ActiveInHierarchy);
+
+        // It falls with the part it is in.
+        var part = arrow.Parent!.Parent!;
+        var offset = Vector3.Transform(arrow.Position - part.Position, Quaternion.Inverse(part.Rotation));
+        rig.Frames(150);
+        Assert.False(arrow.SceneObject.IsDestroyed);
+        Assert.True(Vector3.Distance(offset, Vector3.Transform(arrow.Position - part.Position, Quaternion.Inverse(part.Rotation))) < 0.002f);
+        Assert.True(arrow.Position.Y < at.Y - 0.3f, $"the arrow is still at {arrow.Position}");
+    }
+
     [Fact]
     public void ALethalBulletThroughTheDispatcherLeavesACorpseThatFalls()
     {

@@ -97,6 +97,48 @@ public sealed class ThrownWeaponTests : IDisposable
         Assert.True(helper.CanStartAiAttack(anim));
     }
 
+    // A knife or star whose own mesh is the one shown in the hand: hiding it hides its renderer, never its object,
+    // which carries the helper and the launcher.
+    [Fact]
+    public void A_weapon_shown_as_its_own_star_stays_active_so_its_throws_are_released_or_abandoned()
+    {
+        var o = new SceneObject("Kunai");
+        var renderer = o.AddComponent<Sorvik.Engine.Rendering.MeshRenderer>();
+        var helper = o.AddComponent<NinjaThrowHelper>();
+        helper.visualInHand = o.Transform;
+        var anim = new SceneObject("Body").AddComponent<Animator>();
+        anim.Controller = AnimationLibrary.Instantiate("RifleMagazine")!;
+        UnitRig.Run();
+        // Equipping drops any buffered attack, which empties the hand.
+        helper.SendMessage(WeaponMessages.CancelBufferedAttack);
+        Assert.True(o.ActiveSelf);
+        Assert.False(renderer.Enabled);
+        UnitRig.Run(20);
+
+        helper.RequestAttackAI(anim);
+        helper.SendMessage(WeaponMessages.SpawnVisual);
+        Assert.True(renderer.Enabled);
+        helper.SendMessage(WeaponMessages.SpawnProjectile);
+        Assert.True(o.ActiveSelf);
+        Assert.False(renderer.Enabled);
+        Assert.False(helper.IsAiAttackInProgress(anim));
+
+        // A throw whose release never comes is still given up: the helper keeps running.
+        UnitRig.Run(120);
+        helper.RequestAttackAI(anim);
+        Assert.True(helper.IsAiAttackInProgress(anim));
+        float started = Now;
+        while (helper.IsAiAttackInProgress(anim) && Now - started < 4.2f)
+        {
+            UnitRig.Run();
+        }
+        Assert.False(helper.IsAiAttackInProgress(anim));
+
+        // Dropped, it lies visible.
+        helper.SendMessage(WeaponMessages.Die);
+        Assert.True(renderer.Enabled);
+    }
+
     [Fact]
     public void A_dropped_buffered_attack_ends_the_throw_and_die_removes_the_helper()
     {
