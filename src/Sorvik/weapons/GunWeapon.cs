@@ -75,9 +75,6 @@ public abstract partial class GunWeapon : RequestAttackAi
     /// <summary>Held automatic fire of a unit goes on with another AI shot.</summary>
     protected abstract void ContinueHeldAiAttack();
 
-    /// <summary>The player's attack ("Attack"): fires, works the bolt or starts a reload as the gun's state allows.</summary>
-    public abstract void Attack();
-
     /// <summary>The step of the frame has begun, with its frame time, before anything of the cycle runs.</summary>
     protected virtual void OnCycleStep(float dt)
     {
