@@ -194,22 +194,7 @@ public sealed class RigidbodySleeper : Component
         root!.SceneObject.GetComponentsInChildren(colliderBuffer);
         try
         {
-            foreach (var c in colliderBuffer)
-            {
-                if (!c.Enabled || c.IsTrigger)
-                {
-                    continue;
-                }
-                if (!any)
-                {
-                    bounds = c.Bounds;
-                    any = true;
-                }
-                else
-                {
-                    bounds.Encapsulate(c.Bounds);
-                }
-            }
+            SettleGround.EncapsulateSolid(colliderBuffer, ref bounds, ref any);
         }
         finally
         {

@@ -2,6 +2,7 @@ using System.Numerics;
 using Sorvik.Core;
 using Sorvik.Engine.Core;
 using Sorvik.Engine.Physics;
+using Sorvik.Scenery;
 
 namespace Sorvik.Combat.Bodies;
 
@@ -193,22 +194,7 @@ public sealed partial class RagdollController
                 allAsleep &= b!.IsSleeping();
                 settleShapes.Clear();
                 b.SceneObject.GetComponents(settleShapes);
-                foreach (var c in settleShapes)
-                {
-                    if (!c.Enabled || c.IsTrigger)
-                    {
-                        continue;
-                    }
-                    if (!any)
-                    {
-                        bounds = c.Bounds;
-                        any = true;
-                    }
-                    else
-                    {
-                        bounds.Encapsulate(c.Bounds);
-                    }
-                }
+                SettleGround.EncapsulateSolid(settleShapes, ref bounds, ref any);
             }
         }
         finally
