@@ -1,6 +1,5 @@
 using System.Numerics;
 using Sorvik.Ai;
-using Sorvik.Combat.Bodies;
 using Sorvik.Combat.Cheats;
 using Sorvik.Core;
 using Sorvik.Engine.Core;
@@ -24,22 +23,10 @@ public readonly record struct ContinousDamageSourceSnapshot(Transform? OwnerRoot
 /// previous tick, in the name of the owner its source configured, sparing the owner's friends as the owner's
 /// other hits that are not melee would.
 /// </summary>
-public sealed class ContinousDamageTransform : Component
+public sealed class ContinousDamageTransform : ContinuousDamager
 {
-    /// <summary>Seconds of game time between ticks.</summary>
-    public const float DamageTickInterval = ContinousDamageParent.DamageTickInterval;
-
     /// <summary>What the fire burns.</summary>
     public Transform? target;
-
-    /// <summary>The source weapon.</summary>
-    public Weapon? wep;
-
-    /// <summary>Fire damage per second of game time. Default 1.</summary>
-    public float damagePerSecond = 1f;
-
-    /// <summary>Time since level load at the previous tick.</summary>
-    public float lastDamageTime;
 
     /// <summary>Root of the unit (or object) that owns the fire.</summary>
     public Transform? sourceOwnerRoot;
@@ -50,9 +37,6 @@ public sealed class ContinousDamageTransform : Component
     /// <summary><see cref="sourceTeam"/> is known.</summary>
     public bool hasSourceTeam;
 
-    /// <summary>The source as the combat cheats see it.</summary>
-    public CombatCheatDamageSourceSnapshot combatCheatSource;
-
     /// <summary>The target unit's AI, when resolved.</summary>
     public AI? friendlyFireTargetAI;
 
@@ -61,11 +45,6 @@ public sealed class ContinousDamageTransform : Component
 
     /// <summary>The two target fields are valid.</summary>
     public bool friendlyFireTargetResolved;
-
-    private DamageTickTimer timer;
-
-    /// <summary>The attribution of the damage: always none.</summary>
-    public SorvikActionContext? actionContext => null;
 
     /// <summary>
     /// The source of a damage-over-time effect: the explicit owner's root and target point; else the AI or the
@@ -162,36 +141,16 @@ public sealed class ContinousDamageTransform : Component
         return true;
     }
 
-    protected override void OnEnable()
-    {
-        lastDamageTime = Time.TimeSinceLevelLoad;
-        timer.Start();
-    }
-
-    protected override void OnDisable() => timer.Stop();
-
-    protected override void Update()
-    {
-        if (timer.Due())
-        {
-            ApplyDamageTick();
-        }
-    }
-
     /// <summary>One tick: the fire damage of the game time since the previous one, when the target may be hurt.</summary>
-    public void ApplyDamageTick()
+    public override void ApplyDamageTick()
     {
-        float now = Time.TimeSinceLevelLoad;
-        float elapsed = now - lastDamageTime;
-        lastDamageTime = now;
+        float elapsed = TakeElapsed();
         if (elapsed <= 0f || target == null || !CanDamageFriendlyFireTarget())
         {
             return;
         }
         var damager = sourceOwnerRoot != null ? sourceOwnerRoot : wep != null ? wep!.Transform.Root : Transform;
         var point = SceneryDamageRouting.IsRegistered(target) ? Transform.Position : Vector3.Zero;
-        using var source = CombatCheatDamageContext.Push(combatCheatSource);
-        Notifier.TakeDamage(target!.Root, elapsed * damagePerSecond, point, Vector3.Zero, damager, target, false,
-            Dismember.NeverDismemberChance, DismembermentStrength.Weakest, Vector3.Zero, null, DamageCause.Fire);
+        Burn(target!.Root, elapsed, point, damager, target);
     }
 }

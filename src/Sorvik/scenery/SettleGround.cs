@@ -110,6 +110,30 @@ public static class SettleGround
         return collisionMasks[layer];
     }
 
+    /// <summary>
+    /// Grows <paramref name="bounds"/> by the enabled solid colliders of <paramref name="colliders"/>; while
+    /// <paramref name="any"/> is false the first of them sets the bounds (and sets it true).
+    /// </summary>
+    public static void EncapsulateSolid(List<Collider> colliders, ref Bounds bounds, ref bool any)
+    {
+        foreach (var c in colliders)
+        {
+            if (!c.Enabled || c.IsTrigger)
+            {
+                continue;
+            }
+            if (!any)
+            {
+                bounds = c.Bounds;
+                any = true;
+            }
+            else
+            {
+                bounds.Encapsulate(c.Bounds);
+            }
+        }
+    }
+
     /// <summary>The layers <paramref name="layer"/> collides with, without those <paramref name="body"/> excludes.</summary>
     public static int Mask(Rigidbody? body, int layer) => CollidesWith(layer) & ~(body is not null && body ? body.ExcludeLayers : 0);
 

@@ -1,3 +1,4 @@
+using Sorvik.Combat.Cheats;
 using Sorvik.Core;
 using Sorvik.Engine.Core;
 
@@ -44,6 +45,70 @@ public abstract partial class GunWeapon
 
     /// <summary>The cooldown of a player's shot: the rapid-fire cheat may shorten it; never below 0.</summary>
     public float GetPlayerShotCooldown() => MathF.Max(0f, wep != null ? wep!.ScalePlayerShotCooldown(coolDown) : coolDown);
+
+    /// <summary>The player's attack ("Attack"): fires, works the bolt or starts a reload as the gun's state allows.</summary>
+    public void Attack()
+    {
+        if (Time.TimeScale <= 0f)
+        {
+            return;
+        }
+        if (IsPlayersWeapon)
+        {
+            reloadRequested = false;
+        }
+        if (!suppressPlayerAttackBuffer && IsPlayersWeapon && IsActiveWeaponOwner)
+        {
+            playerAttackBufferedUntil = Time.GameTime + PlayerAttackBufferSeconds;
+        }
+        if (isReloading)
+        {
+            if (singleInsert && ammoClip >= 1)
+            {
+                SendMessage(WeaponMessages.FinishSingleInsertEarly);
+            }
+            return;
+        }
+        bool hasCartridge = ammoClip > 0 || UsesInfinitePlayerAmmo;
+        if (_cd <= 0f && hasCartridge && boltState == 0)
+        {
+            playerAttackBufferedUntil = -1f;
+            _cd = recoilCooldownDuration = MathF.Max(GetPlayerShotCooldown(), 0.0001f);
+            FirePlayerShot();
+            if (boltAction && (ammoClip > 0 || UsesInfinitePlayerAmmo))
+            {
+                boltState = 1;
+            }
+        }
+        else if (boltAction && _cd <= 0f && boltState == 1 && hasCartridge)
+        {
+            WorkBolt();
+        }
+        else if (ammoClip <= 0 && !UsesInfinitePlayerAmmo)
+        {
+            TryStartReload();
+        }
+    }
+
+    /// <summary>
+    /// The shot of a player's press once the gun was ready and its cooldown set: takes the cartridge, notes whether
+    /// the trigger was already let go, fires the pellets or rounds and shows the shot.
+    /// </summary>
+    protected abstract void FirePlayerShot();
+
+    /// <summary>
+    /// The largest angle, in degrees, by which a player's pellet strays on each axis: none with the perfect-accuracy
+    /// cheat, less when aiming down the sights.
+    /// </summary>
+    protected float PlayerSpread()
+    {
+        float g = playerSpreadDivisors[aimingDownSights ? 0 : 1];
+        float i = CheatSettings.GetSessionValue("cheat_perfect_accuracy") > 0f && IsPlayersWeapon ? 0f : innacuracy;
+        return i / g;
+    }
+
+    /// <summary>Whether the trigger counts as let go after a player's shot (an AI's shot never holds it).</summary>
+    protected bool PlayerReleasedAttack => IsPlayersWeapon ? wep!.wc == null || !wep.wc!.IsPrimaryAttackHeld : false;
 
     /// <summary>Forgets a buffered player press ("CancelBufferedAttack").</summary>
     public void CancelBufferedAttack() => playerAttackBufferedUntil = -1f;

@@ -75,9 +75,6 @@ public abstract partial class GunWeapon : RequestAttackAi
     /// <summary>Held automatic fire of a unit goes on with another AI shot.</summary>
     protected abstract void ContinueHeldAiAttack();
 
-    /// <summary>The player's attack ("Attack"): fires, works the bolt or starts a reload as the gun's state allows.</summary>
-    public abstract void Attack();
-
     /// <summary>The step of the frame has begun, with its frame time, before anything of the cycle runs.</summary>
     protected virtual void OnCycleStep(float dt)
     {
@@ -307,11 +304,44 @@ public abstract partial class GunWeapon : RequestAttackAi
         aiBurstCD = 0f;
     }
 
-    /// <summary>The pause after a spent burst: no shot, 2.7 to 5.2 cooldowns of rest, the attack released.</summary>
-    protected void StartAiBurstPause()
+    /// <summary>The largest angle, in degrees, by which a unit's pellet strays on each axis, narrowed by the wielder's accuracy scale.</summary>
+    protected float AiSpread() => innacuracy / (RaycastWeapon.AiSpreadDivisorBase * (wep != null ? wep!.GetAiAccuracyDivisorScale() : 1f));
+
+    /// <summary>
+    /// Whether a unit's shot leaves now (the gun is ready and its burst not spent). Otherwise this press does what
+    /// the gun's state allows instead: it waits out the pause after a burst or starts it, works the bolt or
+    /// reloads an empty magazine.
+    /// </summary>
+    protected bool TryStartAiShot()
     {
-        aiBurstCD = GameRandom.Range(2.7f * coolDown, 5.2f * coolDown);
-        releasedAttack = true;
+        if (Time.TimeScale <= 0f)
+        {
+            return false;
+        }
+        if (_cd <= 0f && !isReloading && ammoClip > 0 && boltState == 0)
+        {
+            if (aiBurstCD > 0f)
+            {
+                return false;
+            }
+            if (aiBurst < 1)
+            {
+                // The pause after a spent burst: no shot, 2.7 to 5.2 cooldowns of rest, the attack released.
+                aiBurstCD = GameRandom.Range(2.7f * coolDown, 5.2f * coolDown);
+                releasedAttack = true;
+                return false;
+            }
+            return true;
+        }
+        if (_cd <= 0f && boltAction && boltState == 1 && ammoClip > 0)
+        {
+            WorkBolt();
+        }
+        else if (ammoClip < 1)
+        {
+            TryStartReload();
+        }
+        return false;
     }
 
     /// <summary>Releases the attack.</summary>

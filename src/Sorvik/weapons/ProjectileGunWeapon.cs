@@ -62,58 +62,38 @@ public partial class ProjectileGunWeapon : GunWeapon
     /// </summary>
     public void AttackAi()
     {
-        if (Time.TimeScale <= 0f)
+        if (!TryStartAiShot())
         {
             return;
         }
-        if (_cd <= 0f && !isReloading && ammoClip > 0 && boltState == 0)
+        float factor = automatic ? 1.1f : GameRandom.Range(1.8f, 2.6f);
+        _cd = coolDown * factor;
+        if (!infiniteClip)
         {
-            if (aiBurstCD > 0f)
-            {
-                return;
-            }
-            if (aiBurst < 1)
-            {
-                StartAiBurstPause();
-                return;
-            }
-            float factor = automatic ? 1.1f : GameRandom.Range(1.8f, 2.6f);
-            _cd = coolDown * factor;
-            if (!infiniteClip)
-            {
-                ammoClip--;
-            }
-            releasedAttack = false;
-            aiBurst = ammoClip <= 0 ? 0 : automatic ? aiBurst - 1 : 3;
-            var muzzle = barrelExit != null ? barrelExit! : Transform;
-            float spread = innacuracy / (RaycastWeapon.AiSpreadDivisorBase * (wep != null ? wep!.GetAiAccuracyDivisorScale() : 1f));
-            int count = DrawProjectileCount();
-            for (int i = 0; i < count; i++)
-            {
-                ResetMuzzle();
-                var rest = muzzle.LocalRotation;
-                muzzle.LocalRotation = rest * Spread(spread);
-                CreateProjectile(muzzle.Position, muzzle.Rotation);
-                muzzle.LocalRotation = rest;
-                ResetMuzzle();
-                SendMessage(WeaponMessages.SuccessfulAttack);
-            }
-            SpawnAttackSound(ShooterTarget);
-            PlayShotSound(muzzle);
-            shotEffectOn();
-            KickMuzzle();
-            if (boltAction && ammoClip > 0)
-            {
-                boltState = 1;
-            }
+            ammoClip--;
         }
-        else if (_cd <= 0f && boltAction && boltState == 1 && ammoClip > 0)
+        releasedAttack = false;
+        aiBurst = ammoClip <= 0 ? 0 : automatic ? aiBurst - 1 : 3;
+        var muzzle = barrelExit != null ? barrelExit! : Transform;
+        float spread = AiSpread();
+        int count = DrawProjectileCount();
+        for (int i = 0; i < count; i++)
         {
-            WorkBolt();
+            ResetMuzzle();
+            var rest = muzzle.LocalRotation;
+            muzzle.LocalRotation = rest * Spread(spread);
+            CreateProjectile(muzzle.Position, muzzle.Rotation);
+            muzzle.LocalRotation = rest;
+            ResetMuzzle();
+            SendMessage(WeaponMessages.SuccessfulAttack);
         }
-        else if (ammoClip < 1)
+        SpawnAttackSound(ShooterTarget);
+        PlayShotSound(muzzle);
+        shotEffectOn();
+        KickMuzzle();
+        if (boltAction && ammoClip > 0)
         {
-            TryStartReload();
+            boltState = 1;
         }
     }
 

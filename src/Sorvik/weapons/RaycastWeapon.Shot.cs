@@ -141,78 +141,57 @@ public partial class RaycastWeapon
     /// </summary>
     public void FireAiFromComposedPose(float cooldownAdvance)
     {
-        if (Time.TimeScale <= 0f)
+        if (!TryStartAiShot())
         {
             return;
         }
-        if (_cd <= 0f && !isReloading && ammoClip > 0 && boltState == 0)
+        float factor = automatic ? 1.1f : GameRandom.Range(1.8f, 2.6f);
+        _cd = MathF.Max(0f, coolDown * factor - cooldownAdvance);
+        int n = ConsumeAmmoForAttack();
+        wep?.aiAim?.SorvikWakeNextAimSolve();
+        aiBurst = ammoClip <= 0 ? 0 : automatic ? aiBurst - 1 : 3;
+        releasedAttack = false;
+        var muzzle = barrelExit != null ? barrelExit! : Transform;
+        if (barrelExit != null)
         {
-            if (aiBurstCD > 0f)
-            {
-                return;
-            }
-            if (aiBurst < 1)
-            {
-                aiBurstCD = GameRandom.Range(2.7f * coolDown, 5.2f * coolDown);
-                releasedAttack = true;
-                return;
-            }
-            float factor = automatic ? 1.1f : GameRandom.Range(1.8f, 2.6f);
-            _cd = MathF.Max(0f, coolDown * factor - cooldownAdvance);
-            int n = ConsumeAmmoForAttack();
-            wep?.aiAim?.SorvikWakeNextAimSolve();
-            aiBurst = ammoClip <= 0 ? 0 : automatic ? aiBurst - 1 : 3;
-            releasedAttack = false;
-            var muzzle = barrelExit != null ? barrelExit! : Transform;
+            barrelExit!.LocalRotation = barrelExitStartRot;
+        }
+        var o = muzzle.Position;
+        var q = muzzle.Rotation;
+        owner ??= Transform.Root.SceneObject.GetComponent<TargetPoint>();
+        SpawnAttackSound(owner);
+        if (!string.IsNullOrEmpty(shotSFX) && Sound.instance != null)
+        {
+            Sound.PlaySound(shotSFX, muzzle, Vector3.Zero, o);
+        }
+        ShotsFired++;
+        float spread = AiSpread();
+        float deg = MathF.PI / 180f;
+        for (int i = 0; i < n; i++)
+        {
+            float x = GameRandom.Range(-spread, spread);
+            float y = GameRandom.Range(-spread, spread);
+            var r = q * Quaternion.CreateFromYawPitchRoll(y * deg, x * deg, 0f);
+            ShootPellet(o, Vector3.Transform(Vector3.UnitZ, r), r, o);
+            SendMessage(WeaponMessages.SuccessfulAttack);
+        }
+        shotEffectOn();
+        if (barrelExit != null)
+        {
+            barrelExit!.LocalRotation *= Quaternion.CreateFromYawPitchRoll(recoilAmount.Y * deg, recoilAmount.X * deg, recoilAmount.Z * deg);
+            barrelExitRecoilRot = barrelExit.LocalRotation;
+        }
+        if (boltAction && ammoClip > 0)
+        {
+            boltState = 1;
+        }
+        if (cooldownAdvance > 0f && coolDown * factor > 0f && _cd == 0f)
+        {
+            CompleteShotCooldown();
             if (barrelExit != null)
             {
                 barrelExit!.LocalRotation = barrelExitStartRot;
             }
-            var o = muzzle.Position;
-            var q = muzzle.Rotation;
-            owner ??= Transform.Root.SceneObject.GetComponent<TargetPoint>();
-            SpawnAttackSound(owner);
-            if (!string.IsNullOrEmpty(shotSFX) && Sound.instance != null)
-            {
-                Sound.PlaySound(shotSFX, muzzle, Vector3.Zero, o);
-            }
-            ShotsFired++;
-            float spread = innacuracy / (AiSpreadDivisorBase * (wep != null ? wep!.GetAiAccuracyDivisorScale() : 1f));
-            float deg = MathF.PI / 180f;
-            for (int i = 0; i < n; i++)
-            {
-                float x = GameRandom.Range(-spread, spread);
-                float y = GameRandom.Range(-spread, spread);
-                var r = q * Quaternion.CreateFromYawPitchRoll(y * deg, x * deg, 0f);
-                ShootPellet(o, Vector3.Transform(Vector3.UnitZ, r), r, o);
-                SendMessage(WeaponMessages.SuccessfulAttack);
-            }
-            shotEffectOn();
-            if (barrelExit != null)
-            {
-                barrelExit!.LocalRotation *= Quaternion.CreateFromYawPitchRoll(recoilAmount.Y * deg, recoilAmount.X * deg, recoilAmount.Z * deg);
-                barrelExitRecoilRot = barrelExit.LocalRotation;
-            }
-            if (boltAction && ammoClip > 0)
-            {
-                boltState = 1;
-            }
-            if (cooldownAdvance > 0f && coolDown * factor > 0f && _cd == 0f)
-            {
-                CompleteShotCooldown();
-                if (barrelExit != null)
-                {
-                    barrelExit!.LocalRotation = barrelExitStartRot;
-                }
-            }
-        }
-        else if (_cd <= 0f && boltAction && boltState == 1 && ammoClip > 0)
-        {
-            WorkBolt();
-        }
-        else if (ammoClip < 1)
-        {
-            TryStartReload();
         }
     }
 

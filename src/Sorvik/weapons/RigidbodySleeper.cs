@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Numerics;
 using Sorvik.Core;
 using Sorvik.Engine.Core;
@@ -59,23 +58,16 @@ public sealed class RigidbodySleeper : Component
     /// <summary>Pushes given so far to slide the body off a living character.</summary>
     public int slideOffs;
 
-    // The checks run in two routine objects taken in turn around one reused wait, made with the sleeper, so a
-    // check scheduled in a battle allocates nothing.
-    private readonly Routine?[] checkRoutines = new Routine?[2];
-    private int nextCheckRoutine;
-    private Routine? pendingCheck;
-    private CheckWait? checkWait;
+    // Made with the sleeper, so a check scheduled in a battle allocates nothing.
+    private GameTimeCheck? sleepCheck;
 
     private static float Now => Time.TimeSinceLevelLoad;
 
     /// <summary>Makes the check's routines and wait now (a sleeper made ahead of a battle), so its first check allocates nothing.</summary>
     public void Prepare()
     {
-        checkWait ??= new CheckWait(this);
-        for (int i = 0; i < checkRoutines.Length; i++)
-        {
-            checkRoutines[i] ??= ReserveRoutine();
-        }
+        sleepCheck ??= new GameTimeCheck(this, CheckSleep, TimeSlack);
+        sleepCheck.Prepare();
     }
 
     /// <summary>
@@ -105,11 +97,8 @@ public sealed class RigidbodySleeper : Component
         {
             return;
         }
-        pendingCheck?.Stop();
         Prepare();
-        checkWait!.Arm(MathF.Max(preCheckTime - Now, 0.001f));
-        nextCheckRoutine ^= 1;
-        pendingCheck = checkRoutines[nextCheckRoutine] = StartRoutine(checkWait, checkRoutines[nextCheckRoutine]);
+        sleepCheck!.Schedule(MathF.Max(preCheckTime - Now, 0.001f));
     }
 
     protected override void OnEnable()
@@ -120,11 +109,7 @@ public sealed class RigidbodySleeper : Component
         }
     }
 
-    protected override void OnDisable()
-    {
-        pendingCheck?.Stop();
-        pendingCheck = null;
-    }
+    protected override void OnDisable() => sleepCheck?.Stop();
 
     /// <summary>One settle check: waits, slides the body off a character, loosens the threshold, or freezes the body.</summary>
     public void CheckSleep()
@@ -209,22 +194,7 @@ public sealed class RigidbodySleeper : Component
         root!.SceneObject.GetComponentsInChildren(colliderBuffer);
         try
         {
-            foreach (var c in colliderBuffer)
-            {
-                if (!c.Enabled || c.IsTrigger)
-                {
-                    continue;
-                }
-                if (!any)
-                {
-                    bounds = c.Bounds;
-                    any = true;
-                }
-                else
-                {
-                    bounds.Encapsulate(c.Bounds);
-                }
-            }
+            SettleGround.EncapsulateSolid(colliderBuffer, ref bounds, ref any);
         }
         finally
         {
@@ -282,49 +252,5 @@ public sealed class RigidbodySleeper : Component
         isChecking = false;
         rb = null;
         Destroy(this);
-    }
-
-    /// <summary>
-    /// The body of a settle check, reused for each: it waits until the game clock reaches the time it was armed
-    /// for, then runs the check, which may arm it again for the next.
-    /// </summary>
-    private sealed class CheckWait : IEnumerator
-    {
-        private readonly RigidbodySleeper owner;
-        private readonly WaitUntil due;
-        private float dueAt;
-        private int state;
-
-        public CheckWait(RigidbodySleeper owner)
-        {
-            this.owner = owner;
-            due = new WaitUntil(() => Time.GameTime >= dueAt - TimeSlack);
-        }
-
-        public object? Current => state == 1 ? due : null;
-
-        public void Arm(float delay)
-        {
-            dueAt = Time.GameTime + delay;
-            state = 0;
-        }
-
-        public bool MoveNext()
-        {
-            if (state == 0)
-            {
-                state = 1;
-                return true;
-            }
-            if (state == 1)
-            {
-                state = 2;
-                owner.pendingCheck = null;
-                owner.CheckSleep();
-            }
-            return false;
-        }
-
-        public void Reset() => state = 0;
     }
 }

@@ -132,8 +132,8 @@ public sealed class LayeringTests
             "wait for a core weapon contract.",
         [
             "src/Sorvik/combat/CombatReport.cs",
-            "src/Sorvik/combat/ContinousDamageParent.cs",
             "src/Sorvik/combat/ContinousDamageTransform.cs",
+            "src/Sorvik/combat/ContinuousDamager.cs",
             "src/Sorvik/combat/FirstHitPrewarm.cs",
             "src/Sorvik/combat/MessagePrewarm.cs",
             "src/Sorvik/combat/PeriodicDamage.cs",

@@ -30,18 +30,7 @@ public sealed class MeleeSwingWalkTests : IDisposable
     {
         var unit = rig.Unit(name, team, weapon: false);
         unit.Transform.Position = at;
-        var wc = unit.SceneObject.AddComponent<WeaponController>();
-        unit.wc = wc;
-        var o = new SceneObject("Sword");
-        o.Transform.SetParent(unit.Transform, false);
-        var sword = o.AddComponent<Weapon>();
-        sword.attackRange = 2f;
-        sword.rnd_attack = 1;
-        sword.ai_melee_reach_calibration_version = 2;
-        o.AddComponent<MeleeWeapon>().reach.ai_melee_attack_style_reach = [new AiMeleeAttackStyleReach(0, [new Vector2(0.9f, 1.5f)])];
-        wc.defaultWeapon = sword;
-        sword.wc = wc;
-        wc.ai = unit;
+        UnitRig.GiveSword(unit, new Vector2(0.9f, 1.5f));
         unit.anim!.Controller = AnimationLibrary.Instantiate("Katana");
         return unit;
     }

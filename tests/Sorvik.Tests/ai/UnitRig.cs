@@ -58,6 +58,27 @@ internal sealed class UnitRig : IDisposable
         return ai;
     }
 
+    /// <summary>
+    /// Gives the unit (made without a weapon) a controller and, as its default weapon, a sword with a 2 m attack
+    /// range whose one style strikes from <paramref name="reach"/>.X to .Y metres.
+    /// </summary>
+    public static Weapon GiveSword(AI unit, System.Numerics.Vector2 reach)
+    {
+        var wc = unit.SceneObject.AddComponent<WeaponController>();
+        unit.wc = wc;
+        var o = new SceneObject("Sword");
+        o.Transform.SetParent(unit.Transform, false);
+        var sword = o.AddComponent<Weapon>();
+        sword.attackRange = 2f;
+        sword.rnd_attack = 1;
+        sword.ai_melee_reach_calibration_version = 2;
+        o.AddComponent<MeleeWeapon>().reach.ai_melee_attack_style_reach = [new AiMeleeAttackStyleReach(0, [reach])];
+        wc.defaultWeapon = sword;
+        sword.wc = wc;
+        wc.ai = unit;
+        return sword;
+    }
+
     /// <summary>Enters battle mode (Play): the switch follows "cheat_ai" from the next frame.</summary>
     public static void Battle() => GameState.DisableEditingMode();
 

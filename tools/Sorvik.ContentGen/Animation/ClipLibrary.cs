@@ -108,6 +108,24 @@ internal static class ClipLibrary
 
     public static DQuat Deg(DVec3 axis, double degrees) => DQuat.AxisAngle(axis, degrees);
 
+    /// <summary>
+    /// The two keys a clip's fraction <paramref name="f"/> lies between (a lone key pairs with itself) and the
+    /// fraction between them, eased in and out.
+    /// </summary>
+    public static (TKey A, TKey B, double T) EasedSpan<TKey>(TKey[] keys, Func<TKey, double> time, double f)
+    {
+        int i = 0;
+        while (i < keys.Length - 2 && f > time(keys[i + 1]))
+        {
+            i++;
+        }
+        var a = keys[i];
+        var b = keys[Math.Min(i + 1, keys.Length - 1)];
+        double span = time(b) - time(a);
+        double t = span > 0 ? Math.Clamp((f - time(a)) / span, 0, 1) : 0;
+        return (a, b, t * t * (3 - 2 * t));
+    }
+
     // ----- idle -----
 
     public static BodyPose Idle(Grip grip, double f)

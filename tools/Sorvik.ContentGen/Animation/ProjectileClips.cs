@@ -156,16 +156,7 @@ internal static class ProjectileClips
         BodyPose At(double f)
         {
             var pose = ClipLibrary.Idle(Grip.Unarmed, loop ? f : 0.15 + f * 0.3);
-            int i = 0;
-            while (i < keys.Length - 2 && f > keys[i + 1].T)
-            {
-                i++;
-            }
-            var a = keys[i];
-            var b = keys[Math.Min(i + 1, keys.Length - 1)];
-            double span = b.T - a.T;
-            double t = span > 0 ? Math.Clamp((f - a.T) / span, 0, 1) : 0;
-            t = t * t * (3 - 2 * t);
+            var (a, b, t) = ClipLibrary.EasedSpan(keys, k => k.T, f);
             double L(double x, double y) => x + (y - x) * t;
             var right = Blend(a.Right, b.Right, t);
             var left = Blend(a.Left, b.Left, t);

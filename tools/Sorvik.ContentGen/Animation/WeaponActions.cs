@@ -116,16 +116,7 @@ internal static class WeaponActions
         BodyPose At(double f)
         {
             var pose = ClipLibrary.Idle(grip, 0.15 + f * 0.3);
-            int i = 0;
-            while (i < keys.Length - 2 && f > keys[i + 1].T)
-            {
-                i++;
-            }
-            var a = keys[i];
-            var b = keys[Math.Min(i + 1, keys.Length - 1)];
-            double span = b.T - a.T;
-            double t = span > 0 ? Math.Clamp((f - a.T) / span, 0, 1) : 0;
-            t = t * t * (3 - 2 * t);
+            var (a, b, t) = ClipLibrary.EasedSpan(keys, k => k.T, f);
             var hold = Hold(grip, a, b, t);
             pose.RightGrip = hold;
             var ha = Place(a.Left, Hold(grip, a, a, 0));

@@ -40,6 +40,19 @@ internal sealed class JsonText : IDisposable
         Writer.WriteRawValue(Number(v));
     }
 
+    /// <summary>A string property, or null where there is none.</summary>
+    public void Text(string name, string? value)
+    {
+        if (value is null)
+        {
+            Writer.WriteNull(name);
+        }
+        else
+        {
+            Writer.WriteString(name, value);
+        }
+    }
+
     public void Vec(string name, DVec3 v)
     {
         Writer.WritePropertyName(name);

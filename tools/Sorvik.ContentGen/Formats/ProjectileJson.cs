@@ -29,14 +29,7 @@ internal static class ProjectileJson
                 w.WriteStringValue(id);
             }
             w.WriteEndArray();
-            if (f.ImpactSpawn is null)
-            {
-                w.WriteNull("impactSpawn");
-            }
-            else
-            {
-                w.WriteString("impactSpawn", f.ImpactSpawn);
-            }
+            json.Text("impactSpawn", f.ImpactSpawn);
             json.Num("impactScale", f.ImpactScale);
             w.WriteEndObject();
         }
@@ -71,14 +64,7 @@ internal static class ProjectileJson
         {
             w.WriteNull("damageOnCollision");
         }
-        if (p.Trail is null)
-        {
-            w.WriteNull("trail");
-        }
-        else
-        {
-            w.WriteString("trail", p.Trail);
-        }
+        json.Text("trail", p.Trail);
         w.WriteString("loopSFX", p.LoopSfx);
         w.WriteEndObject();
     }

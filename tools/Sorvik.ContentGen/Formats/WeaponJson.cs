@@ -25,15 +25,8 @@ internal static class WeaponJson
             w.WriteString("englishName", d.EnglishName);
             w.WriteString("role", d.Role);
             w.WriteString("attack", d.Attack ?? AttackOf(d.Role));
-            Text(json, "projectile", d.Projectile);
-            if (d.Family is null)
-            {
-                w.WriteNull("family");
-            }
-            else
-            {
-                w.WriteString("family", d.Family);
-            }
+            json.Text("projectile", d.Projectile);
+            json.Text("family", d.Family);
             w.WriteBoolean("ranged", d.Ranged);
             w.WriteBoolean("rightHand", d.RightHand);
             json.Num("era", d.Era);
@@ -80,14 +73,7 @@ internal static class WeaponJson
                 {
                     Point(json, "grip", part.Grip);
                 }
-                if (part.WornOn is null)
-                {
-                    w.WriteNull("wornOn");
-                }
-                else
-                {
-                    w.WriteString("wornOn", part.WornOn);
-                }
+                json.Text("wornOn", part.WornOn);
                 w.WriteEndObject();
             }
             w.WriteEndArray();
@@ -125,18 +111,6 @@ internal static class WeaponJson
         "Flame" => "OnOffWeapon",
         _ => "RaycastWeapon",
     };
-
-    private static void Text(JsonText json, string property, string? value)
-    {
-        if (value is null)
-        {
-            json.Writer.WriteNull(property);
-        }
-        else
-        {
-            json.Writer.WriteString(property, value);
-        }
-    }
 
     private static void Point(JsonText json, string property, WeaponPoint p)
     {

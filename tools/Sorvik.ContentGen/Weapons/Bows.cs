@@ -38,20 +38,8 @@ internal static class Bows
         double stringZ = -0.045;
         Strap(b, new DVec3(0, -tip + 0.01, stringZ), new DVec3(0, tip - 0.01, stringZ), 0.003, 0.003);
         rest = new WeaponPoint("Muzzle", new DVec3(0, 0.075, 0.02), DQuat.Identity);
-        var a = new MeshBuilder();
-        a.Paint(Wood, 140);
-        Cylinder(a, new DVec3(0, 0, 0), new DVec3(0, 0, 0.72), 0.004, 0.004, 6);
-        a.Paint(Steel);
-        Cylinder(a, new DVec3(0, 0, 0.72), new DVec3(0, 0, 0.77), 0.009, 0.0, 4, 45);
-        a.Paint(Misc, 150);
-        foreach (int s in new[] { 0, 120, 240 })
-        {
-            using (a.Place(DVec3.Zero, DQuat.AxisAngle(DVec3.UnitZ, s)))
-            {
-                Profiles.Extrude(a, [new(0.02, 0.0), new(0.11, 0.0), new(0.1, 0.018), new(0.04, 0.018)], DVec3.UnitZ, DVec3.UnitY, DVec3.UnitX, -0.001, 0.001);
-            }
-        }
-        arrow = new WeaponPart("ArrowVisual", a, new DVec3(0, 0.075, stringZ), DQuat.Identity)
+        // The nocked arrow is the one the bow shoots.
+        arrow = new WeaponPart("ArrowVisual", ProjectileCatalog.Arrow(), new DVec3(0, 0.075, stringZ), DQuat.Identity)
         {
             Grip = new WeaponPoint("ArrowNock", new DVec3(0, 0, 0.0), DQuat.Identity),
         };

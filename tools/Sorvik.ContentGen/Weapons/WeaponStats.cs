@@ -148,14 +148,7 @@ internal static class WeaponStatsTable
         Ints(json, "ai_ignore_attacks", s.AiIgnoreAttacks);
         Ints(json, "melee_block_attack_styles", s.MeleeBlockAttackStyles);
         w.WriteString("hasSecondary", s.HasSecondary);
-        if (s.AiWeaponRole is null)
-        {
-            w.WriteNull("aiWeaponRole");
-        }
-        else
-        {
-            w.WriteString("aiWeaponRole", s.AiWeaponRole);
-        }
+        json.Text("aiWeaponRole", s.AiWeaponRole);
         w.WriteString("dismemberment_strength", s.DismembermentStrength);
         json.Num("dismemberment_chance", s.DismembermentChance);
         if (s.Gun is { } g)

@@ -1,8 +1,8 @@
-using System.Collections;
 using System.Numerics;
 using Sorvik.Core;
 using Sorvik.Engine.Core;
 using Sorvik.Engine.Physics;
+using Sorvik.Scenery;
 
 namespace Sorvik.Combat.Bodies;
 
@@ -10,12 +10,8 @@ namespace Sorvik.Combat.Bodies;
 public sealed partial class RagdollController
 {
     private const float GroundGap = 0.08f;
-    private Routine? pendingCheck;
-    // The checks run in two routine objects taken in turn (the check that fires schedules the next in the other one)
-    // around one reused wait, all made with the controller, so scheduling a check during a battle allocates nothing.
-    private readonly Routine?[] checkRoutines = new Routine?[2];
-    private int nextCheckRoutine;
-    private SettleWait? settleWait;
+    // Made with the controller, so scheduling a check during a battle allocates nothing.
+    private GameTimeCheck? settleCheck;
     // The settle positions hold the last failed check's body positions (a reused ragdoll keeps the array).
     private bool settleRemembered;
 
@@ -42,21 +38,15 @@ public sealed partial class RagdollController
         {
             return;
         }
-        pendingCheck?.Stop();
         float delay = MathF.Max(preCheckTime - LevelTime, 0.001f);
         ReserveCheck();
-        settleWait!.Arm(delay);
-        nextCheckRoutine ^= 1;
-        pendingCheck = checkRoutines[nextCheckRoutine] = StartRoutine(settleWait, checkRoutines[nextCheckRoutine]);
+        settleCheck!.Schedule(delay);
     }
 
     private void ReserveCheck()
     {
-        settleWait ??= new SettleWait(this);
-        for (int i = 0; i < checkRoutines.Length; i++)
-        {
-            checkRoutines[i] ??= ReserveRoutine();
-        }
+        settleCheck ??= new GameTimeCheck(this, CheckSleep);
+        settleCheck.Prepare();
         ReserveSettleArrays();
     }
 
@@ -75,51 +65,6 @@ public sealed partial class RagdollController
         }
     }
 
-    /// <summary>
-    /// The body of a settle check, reused for each: it waits until the game clock reaches the time it was armed for
-    /// (as a wait of that many seconds would), then runs the check. A check it runs may arm it again for the next.
-    /// </summary>
-    private sealed class SettleWait : IEnumerator
-    {
-        private readonly RagdollController owner;
-        private readonly WaitUntil due;
-        private float dueAt;
-        private int state;
-
-        public SettleWait(RagdollController owner)
-        {
-            this.owner = owner;
-            due = new WaitUntil(() => Time.GameTime >= dueAt);
-        }
-
-        public object? Current => state == 1 ? due : null;
-
-        public void Arm(float delay)
-        {
-            dueAt = Time.GameTime + delay;
-            state = 0;
-        }
-
-        public bool MoveNext()
-        {
-            if (state == 0)
-            {
-                state = 1;
-                return true;
-            }
-            if (state == 1)
-            {
-                state = 2;
-                owner.pendingCheck = null;
-                // The check may arm this body again for a routine of its own: this run ends here either way.
-                owner.CheckSleep();
-            }
-            return false;
-        }
-
-        public void Reset() => state = 0;
-    }
-
     protected override void OnEnable()
     {
         ReserveCheck();
@@ -130,11 +75,7 @@ public sealed partial class RagdollController
         Sorvik.Core.TimeSettings.RegisterGameplayAnimatorHierarchy(Transform);
     }
 
-    protected override void OnDisable()
-    {
-        pendingCheck?.Stop();
-        pendingCheck = null;
-    }
+    protected override void OnDisable() => settleCheck?.Stop();
 
     /// <summary>One settle check: defers while something still needs the bodies, fails while a body moves, strips when all rest.</summary>
     public void CheckSleep()
@@ -253,22 +194,7 @@ public sealed partial class RagdollController
                 allAsleep &= b!.IsSleeping();
                 settleShapes.Clear();
                 b.SceneObject.GetComponents(settleShapes);
-                foreach (var c in settleShapes)
-                {
-                    if (!c.Enabled || c.IsTrigger)
-                    {
-                        continue;
-                    }
-                    if (!any)
-                    {
-                        bounds = c.Bounds;
-                        any = true;
-                    }
-                    else
-                    {
-                        bounds.Encapsulate(c.Bounds);
-                    }
-                }
+                SettleGround.EncapsulateSolid(settleShapes, ref bounds, ref any);
             }
         }
         finally

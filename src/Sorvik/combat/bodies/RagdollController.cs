@@ -471,8 +471,7 @@ public sealed partial class RagdollController : TakeDamage, Sorvik.Core.IRagdoll
     /// <summary>The corpse state goes back to that of a ragdoll just made (its bodies are reset by the pool).</summary>
     internal void ResetForReuse()
     {
-        pendingCheck?.Stop();
-        pendingCheck = null;
+        settleCheck?.Stop();
         isDead = false;
         isChecking = false;
         preCheckTime = 0f;
