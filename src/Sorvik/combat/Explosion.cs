@@ -12,12 +12,13 @@ namespace Sorvik.Combat;
 /// damage, collects every collider in reach into hits grouped by the object that owns them, and hands the
 /// groups to the dispatcher (cause Explosion) on the next unpaused frame; three unpaused frames after the blast
 /// it pushes the bodies in reach. It tells the AI's hearing and plays the explosion sound, and while its damage
-/// is delivered it tells scenery which blast is hitting it (<see cref="TryGetSceneryBlast"/>). The effect's
-/// object is destroyed 8 s after the blast. Main thread only.
+/// is delivered it tells scenery which blast is hitting it (<see cref="TryGetSceneryBlast"/>). 8 s after the
+/// blast the effect's object is destroyed, or, when the spawner made it, switched off and handed back to the
+/// spawner for reuse. Main thread only.
 /// </summary>
 public sealed partial class Explosion : Component
 {
-    /// <summary>Seconds of game time from the blast to the destruction of the explosion's object.</summary>
+    /// <summary>Seconds of game time from the blast to the destruction or retirement of the explosion's object.</summary>
     public const float Lifetime = 8f;
 
     /// <summary>Room of each overlap buffer at first; a buffer doubles whenever an overlap fills it.</summary>
@@ -51,6 +52,55 @@ public sealed partial class Explosion : Component
 
     // Inner full-damage radius of a vehicle blast, from the scaled outer radius and the effect's world scale.
     private float vehicleInnerRadius;
+
+    // The spawner that keeps this copy for reuse (none for one made elsewhere), and what a reused copy starts from:
+    // the radii, damages and local scale it was made with, which a blast scales.
+    private ExplosionSpawner? pool;
+    private float authoredCenterRadius, authoredMaxRadius, authoredDamageCenter, authoredDamageEdge;
+    private Vector3 authoredLocalScale;
+    private Sorvik.Weapons.ExplosionEffect? look;
+
+    /// <summary>The template of the spawner's copies this explosion is one of; none when it is not kept for reuse.</summary>
+    internal ObjectTemplate? PoolTemplate { get; private set; }
+
+    /// <summary>The spawner keeps this copy: it is re-armed from the values it has now, before any blast scaled them.</summary>
+    internal void JoinPool(ExplosionSpawner spawner, ObjectTemplate template)
+    {
+        pool = spawner;
+        PoolTemplate = template;
+        authoredCenterRadius = center_radius;
+        authoredMaxRadius = max_radius;
+        authoredDamageCenter = default_damage_center;
+        authoredDamageEdge = default_damage_edge;
+        authoredLocalScale = Transform.LocalScale;
+        look = GetComponent<Sorvik.Weapons.ExplosionEffect>();
+    }
+
+    /// <summary>
+    /// Makes a spent copy as it was made: authored radii, damages and local scale, no owner, vehicle or pending
+    /// step, and its look ready to play again. Its object stays switched off until the blast.
+    /// </summary>
+    internal void Rearm()
+    {
+        center_radius = authoredCenterRadius;
+        max_radius = authoredMaxRadius;
+        default_damage_center = authoredDamageCenter;
+        default_damage_edge = authoredDamageEdge;
+        Transform.LocalScale = authoredLocalScale;
+        _t = null;
+        SourceVehicle = null;
+        sceneryRayOrigin = default;
+        vehicleInnerRadius = 0f;
+        destroyAt = -1f;
+        forcesPending = false;
+        forceFramesCounted = 0;
+        if (pendingDelivery is { } batch)
+        {
+            pendingDelivery = null;
+            ExplosionDamageBatch.ReturnDamageBatch(batch);
+        }
+        look?.Replay();
+    }
 
     /// <summary>1.4 × <see cref="max_radius"/>: the reach of scenery contacts.</summary>
     public float SceneryRadius => 1.4f * max_radius;
