@@ -58,7 +58,7 @@ public sealed partial class Explosion : Component
     private ExplosionSpawner? pool;
     private float authoredCenterRadius, authoredMaxRadius, authoredDamageCenter, authoredDamageEdge;
     private Vector3 authoredLocalScale;
-    private Sorvik.Weapons.ExplosionEffect? look;
+    private IReusableExplosionPart[] reusableParts = Array.Empty<IReusableExplosionPart>();
 
     /// <summary>The template of the spawner's copies this explosion is one of; none when it is not kept for reuse.</summary>
     internal ObjectTemplate? PoolTemplate { get; private set; }
@@ -73,12 +73,12 @@ public sealed partial class Explosion : Component
         authoredDamageCenter = default_damage_center;
         authoredDamageEdge = default_damage_edge;
         authoredLocalScale = Transform.LocalScale;
-        look = GetComponent<Sorvik.Weapons.ExplosionEffect>();
+        reusableParts = SceneObject.GetComponents<IReusableExplosionPart>().ToArray();
     }
 
     /// <summary>
     /// Makes a spent copy as it was made: authored radii, damages and local scale, no owner, vehicle or pending
-    /// step, and its look ready to play again. Its object stays switched off until the blast.
+    /// step, and its other parts (its look) ready to play again. Its object stays switched off until the blast.
     /// </summary>
     internal void Rearm()
     {
@@ -99,7 +99,10 @@ public sealed partial class Explosion : Component
             pendingDelivery = null;
             ExplosionDamageBatch.ReturnDamageBatch(batch);
         }
-        look?.Replay();
+        foreach (var part in reusableParts)
+        {
+            part.Rearm();
+        }
     }
 
     /// <summary>1.4 × <see cref="max_radius"/>: the reach of scenery contacts.</summary>
