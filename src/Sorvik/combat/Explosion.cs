@@ -58,6 +58,15 @@ public sealed partial class Explosion : Component
     private ExplosionSpawner? pool;
     private float authoredCenterRadius, authoredMaxRadius, authoredDamageCenter, authoredDamageEdge;
     private Vector3 authoredLocalScale;
+
+    // 0 for the copy's first blast (its instance id); a reused copy's blast takes the next of reusedBlastIds.
+    private int blastId;
+    private static int reusedBlastIds;
+
+    static Explosion()
+    {
+        EngineRuntime.RegisterReset(static () => reusedBlastIds = 0);
+    }
     private IReusableExplosionPart[] reusableParts = Array.Empty<IReusableExplosionPart>();
 
     /// <summary>The template of the spawner's copies this explosion is one of; none when it is not kept for reuse.</summary>
@@ -91,6 +100,7 @@ public sealed partial class Explosion : Component
         SourceVehicle = null;
         sceneryRayOrigin = default;
         vehicleInnerRadius = 0f;
+        blastId = --reusedBlastIds;
         destroyAt = -1f;
         forcesPending = false;
         forceFramesCounted = 0;
@@ -125,8 +135,14 @@ public sealed partial class Explosion : Component
         return false;
     }
 
-    /// <summary>Instance id of the blast whose damage is being delivered now; 0 when none.</summary>
-    public static int CurrentSceneryBlastId => dispatchingBlast is { } blast && blast ? blast.InstanceId : 0;
+    /// <summary>
+    /// Id of the blast whose damage is being delivered now; 0 when none. A copy's first blast has its instance id;
+    /// the later blasts of a reused copy count down from -1, so no two blasts share an id.
+    /// </summary>
+    public static int CurrentSceneryBlastId => dispatchingBlast is { } blast && blast ? blast.BlastId : 0;
+
+    /// <summary>Id of this copy's current blast (<see cref="CurrentSceneryBlastId"/>).</summary>
+    public int BlastId => blastId != 0 ? blastId : InstanceId;
 
     /// <summary>Runs the blast with scale <paramref name="_scale"/>; <paramref name="owner"/> is the attacker (may be none).</summary>
     public void Explode(float _scale, Transform? owner) => ExplodeInternal(_scale, owner);

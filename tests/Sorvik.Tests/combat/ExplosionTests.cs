@@ -299,10 +299,12 @@ public sealed class ExplosionTests : IDisposable
         UnitRig.Run(60 * 8 + 10);
         Assert.True(first);
         Assert.False(first.ActiveSelf);
-        log.Hits.Clear();
-        body.Velocity = Vector3.Zero;
-        crate.Transform.Position = new Vector3(-1f, 0f, 0f);
-        UnitRig.Run();
+        int firstBlastId = log.Hits[0].BlastId;
+        // A default blast warms what a first one of its size grows (hit lists, maps); the next is measured.
+        Reset();
+        Assert.Same(first, ExplosionSpawner.Spawn(Vector3.Zero, Vector3.UnitY, Quaternion.Identity, 1f, null));
+        UnitRig.Run(60 * 8 + 10);
+        Reset();
 
         long before = GC.GetAllocatedBytesForCurrentThread();
         var again = ExplosionSpawner.Spawn(Vector3.Zero, Vector3.UnitY, Quaternion.Identity, 1f, null)!;
@@ -319,7 +321,20 @@ public sealed class ExplosionTests : IDisposable
         Assert.Equal(1f, again.Transform.LocalScale.X, 6);
         // Two colliders of one object: each carries half of a default blast's damage at its distance.
         Assert.Equal(new[] { 80f, 150f }, log.Hits.Select(h => MathF.Round(h.Damage, 3)).Order());
+        // The same copy, another blast: scenery tells the two apart.
+        foreach (var h in log.Hits)
+        {
+            Assert.True(h.BlastId != 0 && h.BlastId != firstBlastId, $"blast id {h.BlastId}");
+        }
         Assert.True(pushed < -0.1f, $"pushed {pushed}");
         Assert.False(again.ActiveSelf);
+
+        void Reset()
+        {
+            log.Hits.Clear();
+            body.Velocity = Vector3.Zero;
+            crate.Transform.Position = new Vector3(-1f, 0f, 0f);
+            UnitRig.Run();
+        }
     }
 }
