@@ -16,7 +16,7 @@ namespace Sorvik.Bench;
 /// Blasts and projectiles among a battle's units: 2 × 500 riflemen in ranks 80 m apart on the field map, Play
 /// pressed, the unit AI then held and every unit given health that does not run out, so the field stays as it
 /// is. After 15 s, phases of 300 measured frames follow: the idle battle; 20 default blasts a second at random
-/// units, set off together once a second (after 1.5 s of warm-up, 900 frames); the idle battle; 500 arrows kept
+/// units, set off together once a second (after a warm-up of one explosion lifetime and 1.5 s, 900 frames); the idle battle; 500 arrows kept
 /// in flight from one line toward the other (after 1.5 s of warm-up); and the idle battle once they are cleared.
 /// Reports milliseconds per blast (its spawn call, plus the median over the bursts of the update and physics
 /// steps of the five frames after a burst over those of the five frames before it, per blast) beside the
@@ -33,6 +33,10 @@ internal static class ExplosionsBench
     // The blasts go off together once a second, so each burst's cost stands well above the frame's noise; the
     // burst's window covers its spawn frame's successors up to the pushes on the third and the clean-up after.
     private const int BurstWindow = 5, BlastMeasured = 900;
+
+    // Spent explosions are kept and reused once their lifetime is over, so the warm-up outlasts one lifetime: the
+    // measured blasts take copies that earlier ones left, as in a long battle.
+    private const float BlastWarmUpSeconds = Explosion.Lifetime + 1.5f;
 
     public static void Run(Report report)
     {
@@ -87,7 +91,7 @@ internal static class ExplosionsBench
         private readonly Random random = new(27);
         private Phase phase;
         private int phaseFrames, blastsSpawned, measuredBlasts, collidersReached, launched, inFlightAtEnd;
-        private float blastClock;
+        private float blastClock, blastWarmUpTime;
         private readonly List<double> burstExcess = new();
         private double burstSteps, beforeBurst;
         private int burstFramesLeft, recentAt;
@@ -199,7 +203,11 @@ internal static class ExplosionsBench
                         }
                     }
                     Blast(measure: phase == Phase.Blasts);
-                    if (phase == Phase.BlastWarmUp && phaseFrames >= WarmUp)
+                    if (phase == Phase.BlastWarmUp)
+                    {
+                        blastWarmUpTime += Time.DeltaTime;
+                    }
+                    if (phase == Phase.BlastWarmUp && phaseFrames >= WarmUp && blastWarmUpTime >= BlastWarmUpSeconds)
                     {
                         Next(Phase.Blasts);
                     }

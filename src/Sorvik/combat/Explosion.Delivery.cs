@@ -46,7 +46,14 @@ public sealed partial class Explosion
         if (destroyAt >= 0f && Time.GameTime >= destroyAt)
         {
             destroyAt = -1f;
-            Destroy(SceneObject);
+            if (pool is { } spawner && spawner)
+            {
+                spawner.Retire(this);
+            }
+            else
+            {
+                Destroy(SceneObject);
+            }
         }
     }
 

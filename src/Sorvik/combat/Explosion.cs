@@ -12,12 +12,13 @@ namespace Sorvik.Combat;
 /// damage, collects every collider in reach into hits grouped by the object that owns them, and hands the
 /// groups to the dispatcher (cause Explosion) on the next unpaused frame; three unpaused frames after the blast
 /// it pushes the bodies in reach. It tells the AI's hearing and plays the explosion sound, and while its damage
-/// is delivered it tells scenery which blast is hitting it (<see cref="TryGetSceneryBlast"/>). The effect's
-/// object is destroyed 8 s after the blast. Main thread only.
+/// is delivered it tells scenery which blast is hitting it (<see cref="TryGetSceneryBlast"/>). 8 s after the
+/// blast the effect's object is destroyed, or, when the spawner made it, switched off and handed back to the
+/// spawner for reuse. Main thread only.
 /// </summary>
 public sealed partial class Explosion : Component
 {
-    /// <summary>Seconds of game time from the blast to the destruction of the explosion's object.</summary>
+    /// <summary>Seconds of game time from the blast to the destruction or retirement of the explosion's object.</summary>
     public const float Lifetime = 8f;
 
     /// <summary>Room of each overlap buffer at first; a buffer doubles whenever an overlap fills it.</summary>
@@ -52,6 +53,68 @@ public sealed partial class Explosion : Component
     // Inner full-damage radius of a vehicle blast, from the scaled outer radius and the effect's world scale.
     private float vehicleInnerRadius;
 
+    // The spawner that keeps this copy for reuse (none for one made elsewhere), and what a reused copy starts from:
+    // the radii, damages and local scale it was made with, which a blast scales.
+    private ExplosionSpawner? pool;
+    private float authoredCenterRadius, authoredMaxRadius, authoredDamageCenter, authoredDamageEdge;
+    private Vector3 authoredLocalScale;
+
+    // 0 for the copy's first blast (its instance id); a reused copy's blast takes the next of reusedBlastIds.
+    private int blastId;
+    private static int reusedBlastIds;
+
+    static Explosion()
+    {
+        EngineRuntime.RegisterReset(static () => reusedBlastIds = 0);
+    }
+    private IReusableExplosionPart[] reusableParts = Array.Empty<IReusableExplosionPart>();
+
+    /// <summary>The template of the spawner's copies this explosion is one of; none when it is not kept for reuse.</summary>
+    internal ObjectTemplate? PoolTemplate { get; private set; }
+
+    /// <summary>The spawner keeps this copy: it is re-armed from the values it has now, before any blast scaled them.</summary>
+    internal void JoinPool(ExplosionSpawner spawner, ObjectTemplate template)
+    {
+        pool = spawner;
+        PoolTemplate = template;
+        authoredCenterRadius = center_radius;
+        authoredMaxRadius = max_radius;
+        authoredDamageCenter = default_damage_center;
+        authoredDamageEdge = default_damage_edge;
+        authoredLocalScale = Transform.LocalScale;
+        reusableParts = SceneObject.GetComponents<IReusableExplosionPart>().ToArray();
+    }
+
+    /// <summary>
+    /// Makes a spent copy as it was made: authored radii, damages and local scale, no owner, vehicle or pending
+    /// step, and its other parts (its look) ready to play again. Its object stays switched off until the blast.
+    /// </summary>
+    internal void Rearm()
+    {
+        center_radius = authoredCenterRadius;
+        max_radius = authoredMaxRadius;
+        default_damage_center = authoredDamageCenter;
+        default_damage_edge = authoredDamageEdge;
+        Transform.LocalScale = authoredLocalScale;
+        _t = null;
+        SourceVehicle = null;
+        sceneryRayOrigin = default;
+        vehicleInnerRadius = 0f;
+        blastId = --reusedBlastIds;
+        destroyAt = -1f;
+        forcesPending = false;
+        forceFramesCounted = 0;
+        if (pendingDelivery is { } batch)
+        {
+            pendingDelivery = null;
+            ExplosionDamageBatch.ReturnDamageBatch(batch);
+        }
+        foreach (var part in reusableParts)
+        {
+            part.Rearm();
+        }
+    }
+
     /// <summary>1.4 × <see cref="max_radius"/>: the reach of scenery contacts.</summary>
     public float SceneryRadius => 1.4f * max_radius;
 
@@ -72,8 +135,14 @@ public sealed partial class Explosion : Component
         return false;
     }
 
-    /// <summary>Instance id of the blast whose damage is being delivered now; 0 when none.</summary>
-    public static int CurrentSceneryBlastId => dispatchingBlast is { } blast && blast ? blast.InstanceId : 0;
+    /// <summary>
+    /// Id of the blast whose damage is being delivered now; 0 when none. A copy's first blast has its instance id;
+    /// the later blasts of a reused copy count down from -1, so no two blasts share an id.
+    /// </summary>
+    public static int CurrentSceneryBlastId => dispatchingBlast is { } blast && blast ? blast.BlastId : 0;
+
+    /// <summary>Id of this copy's current blast (<see cref="CurrentSceneryBlastId"/>).</summary>
+    public int BlastId => blastId != 0 ? blastId : InstanceId;
 
     /// <summary>Runs the blast with scale <paramref name="_scale"/>; <paramref name="owner"/> is the attacker (may be none).</summary>
     public void Explode(float _scale, Transform? owner) => ExplodeInternal(_scale, owner);

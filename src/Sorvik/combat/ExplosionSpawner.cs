@@ -10,9 +10,10 @@ namespace Sorvik.Combat;
 /// <summary>
 /// The one place explosions are made: a start-up singleton ("StartupSettings/ExplosionSpawner") holding the
 /// explosion template, the burn-mark decals left under every blast and the blast sounds. Its static spawn
-/// operations (the artillery tool, fuel packs, burning scenery, hit effects that explode) instantiate the template,
-/// size it to the battle's effect scale and set off its <see cref="Explosion"/>. The attribution contexts they
-/// accept are not used. Main thread only.
+/// operations (the artillery tool, fuel packs, burning scenery, hit effects that explode) take a copy of the template,
+/// size it to the battle's effect scale and set off its <see cref="Explosion"/>. Copies that carry an explosion are
+/// kept: a spent one is switched off and re-armed for a later blast, a few are made ahead at the first blast, and a
+/// new one is made only when every copy is busy. The attribution contexts they accept are not used. Main thread only.
 /// </summary>
 public sealed class ExplosionSpawner : Component
 {
@@ -31,7 +32,15 @@ public sealed class ExplosionSpawner : Component
     /// <summary>Sound identifiers: a blast plays one at random, and the first gives its hearing range for the AI.</summary>
     public List<string> explosionSounds = new();
 
+    /// <summary>Explosion copies made at the first blast: the one it needs and spares.</summary>
+    public const int PrewarmedExplosions = 8;
+
     private static bool warnedMissing;
+
+    // Spent explosions of pooledTemplate waiting for reuse, switched off; the last spent is reused first.
+    private readonly Stack<Explosion> idle = new(PrewarmedExplosions);
+    private ObjectTemplate? pooledTemplate;
+    private bool prewarmed;
 
     static ExplosionSpawner()
     {
@@ -63,6 +72,82 @@ public sealed class ExplosionSpawner : Component
         {
             instance = null;
         }
+        DropIdle();
+    }
+
+    /// <summary>Spent explosions waiting for reuse.</summary>
+    public int IdleCount => idle.Count;
+
+    // A spent explosion of this spawner's copies comes back for reuse; one of another template is destroyed.
+    internal void Retire(Explosion explosion)
+    {
+        explosion.SceneObject.SetActive(false);
+        if (ReferenceEquals(explosion.PoolTemplate, pooledTemplate))
+        {
+            idle.Push(explosion);
+        }
+        else
+        {
+            Destroy(explosion.SceneObject);
+        }
+    }
+
+    private void DropIdle()
+    {
+        while (idle.TryPop(out var spent))
+        {
+            if (spent)
+            {
+                Destroy(spent.SceneObject);
+            }
+        }
+    }
+
+    // A copy of the template at the pose: a spent explosion re-armed to its authored values, or a new copy (with
+    // spares at the first blast) when none waits. Without an explosion on it a copy is only made, never kept.
+    private SceneObject Take(ObjectTemplate template, Vector3 pos, Quaternion rot, out Explosion? explosion)
+    {
+        if (!ReferenceEquals(template, pooledTemplate))
+        {
+            DropIdle();
+            pooledTemplate = template;
+            prewarmed = false;
+        }
+        while (idle.TryPop(out var spent))
+        {
+            // Copies in a scene that was unloaded are gone.
+            if (spent)
+            {
+                spent.Rearm();
+                spent.Transform.SetPositionAndRotation(pos, rot);
+                explosion = spent;
+                return spent.SceneObject;
+            }
+        }
+        var o = SceneObject.Instantiate(template, pos, rot);
+        explosion = o.GetComponent<Explosion>();
+        if (explosion is null)
+        {
+            return o;
+        }
+        explosion.JoinPool(this, template);
+        if (!prewarmed)
+        {
+            prewarmed = true;
+            for (int i = 1; i < PrewarmedExplosions; i++)
+            {
+                var spare = SceneObject.Instantiate(template, pos, rot);
+                if (spare.GetComponent<Explosion>() is not { } e)
+                {
+                    Destroy(spare);
+                    break;
+                }
+                e.JoinPool(this, template);
+                spare.SetActive(false);
+                idle.Push(e);
+            }
+        }
+        return o;
     }
 
     /// <summary>Spawns an explosion at the battle's current effect scale.</summary>
@@ -120,10 +205,9 @@ public sealed class ExplosionSpawner : Component
             return null;
         }
         float effectScale = snapshot is { } s ? MathF.Max(s, MinEffectScale) : MathF.Max(BattleScaleCheats.WorldEffectScale, MinEffectScale);
-        var o = SceneObject.Instantiate(template, pos, rot);
-        // A fresh copy is at its authored scale: the effect scale multiplies it.
+        var o = spawner.Take(template, pos, rot, out var explosion);
+        // The copy is at its authored scale: the effect scale multiplies it.
         o.Transform.LocalScale *= effectScale;
-        var explosion = o.GetComponent<Explosion>();
         if (explosion is null)
         {
             return o;

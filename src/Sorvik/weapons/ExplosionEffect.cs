@@ -11,8 +11,9 @@ namespace Sorvik.Weapons;
 /// taken from the effect pool, set upright (its smoke rises along world up whatever way the explosion faces: a
 /// rocket's hit faces the surface, a shell's faces nothing), sized to the explosion's world scale and started, and
 /// its light flares and fades. Works only while the light fades; the copy goes back to the pool when its smoke is gone.
+/// A reused explosion plays its look again after <see cref="Rearm"/>.
 /// </summary>
-public sealed class ExplosionEffect : Component
+public sealed class ExplosionEffect : Component, Sorvik.Combat.IReusableExplosionPart
 {
     private float startedAt = -1f;
     private float peak;
@@ -59,10 +60,24 @@ public sealed class ExplosionEffect : Component
         Visual = copy;
     }
 
+    /// <summary>
+    /// Readies a reused explosion's look to play again: it plays on its next frame where the explosion then stands.
+    /// The copy it played before goes back to the pool by itself.
+    /// </summary>
+    public void Rearm()
+    {
+        startedAt = -1f;
+        Visual = null;
+        Flash = null;
+        Enabled = true;
+    }
+
     protected override void Update()
     {
         if (!Played)
         {
+            // A look readied again by Rearm, after the first Start.
+            Play();
             return;
         }
         float t = fade > 0f ? (Time.GameTime - startedAt) / fade : 1f;

@@ -5,6 +5,7 @@ using Sorvik.Core;
 using Sorvik.Engine.Core;
 using Sorvik.Engine.Physics;
 using Sorvik.Tests.Ai;
+using Sorvik.Weapons;
 using Xunit;
 
 namespace Sorvik.Tests.Combat;
@@ -280,5 +281,60 @@ public sealed class ExplosionTests : IDisposable
         Assert.True(blast.SceneObject);
         UnitRig.Run(20);
         Assert.False(blast.SceneObject);
+    }
+
+    [Fact]
+    public void A_spent_spawned_blast_comes_back_at_its_authored_values_and_a_warm_spawn_to_retirement_allocates_nothing()
+    {
+        ExplosionEffects.Install(new SceneObject("ExplosionSpawner").AddComponent<ExplosionSpawner>());
+        var (_, log, _) = Target(new Vector3(0.5f, 0f, 0f), new Vector3(0f, 0f, 1.5f));
+        var crate = new SceneObject("Crate");
+        crate.Transform.Position = new Vector3(-1f, 0f, 0f);
+        crate.AddComponent<SphereCollider>().Radius = 0.2f;
+        var body = crate.AddComponent<Rigidbody>();
+        body.UseGravity = false;
+        UnitRig.Run();
+        // A double blast first: a copy that comes back must not keep its scaled radii, damage or size.
+        var first = ExplosionSpawner.Spawn(Vector3.Zero, Vector3.UnitY, Quaternion.Identity, 2f, null)!;
+        UnitRig.Run(60 * 8 + 10);
+        Assert.True(first);
+        Assert.False(first.ActiveSelf);
+        int firstBlastId = log.Hits[0].BlastId;
+        // A default blast warms what a first one of its size grows (hit lists, maps); the next is measured.
+        Reset();
+        Assert.Same(first, ExplosionSpawner.Spawn(Vector3.Zero, Vector3.UnitY, Quaternion.Identity, 1f, null));
+        UnitRig.Run(60 * 8 + 10);
+        Reset();
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        var again = ExplosionSpawner.Spawn(Vector3.Zero, Vector3.UnitY, Quaternion.Identity, 1f, null)!;
+        UnitRig.Run(5);
+        long afterPush = GC.GetAllocatedBytesForCurrentThread();
+        float pushed = body.Velocity.X;
+        UnitRig.Run(60 * 8 + 10);
+        long afterRetire = GC.GetAllocatedBytesForCurrentThread();
+
+        Assert.Same(first, again);
+        Assert.Equal((0L, 0L), (afterPush - before, afterRetire - afterPush));
+        var blast = again.GetComponent<Explosion>()!;
+        Assert.Equal((1f, 2f, 300f, 20f), (blast.center_radius, blast.max_radius, blast.default_damage_center, blast.default_damage_edge));
+        Assert.Equal(1f, again.Transform.LocalScale.X, 6);
+        // Two colliders of one object: each carries half of a default blast's damage at its distance.
+        Assert.Equal(new[] { 80f, 150f }, log.Hits.Select(h => MathF.Round(h.Damage, 3)).Order());
+        // The same copy, another blast: scenery tells the two apart.
+        foreach (var h in log.Hits)
+        {
+            Assert.True(h.BlastId != 0 && h.BlastId != firstBlastId, $"blast id {h.BlastId}");
+        }
+        Assert.True(pushed < -0.1f, $"pushed {pushed}");
+        Assert.False(again.ActiveSelf);
+
+        void Reset()
+        {
+            log.Hits.Clear();
+            body.Velocity = Vector3.Zero;
+            crate.Transform.Position = new Vector3(-1f, 0f, 0f);
+            UnitRig.Run();
+        }
     }
 }

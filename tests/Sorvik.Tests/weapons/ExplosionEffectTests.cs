@@ -55,12 +55,15 @@ public sealed class ExplosionEffectTests
         Assert.False(effect.Enabled);
         // The smoke lingers after the flash has gone.
         Assert.Contains(systems, s => s.Sprite == ParticleSprite.Puff && s.ParticleCount > 0);
-        // Once its smoke is gone the look goes back to the pool, and the next blast plays the same copy.
+        // Once its smoke is gone the look goes back to the pool; the spent explosion comes back for the next blast,
+        // which plays the same copy where it now stands.
         Frames(8 * 30);
         int made = EffectPool.CreatedCount;
         var next = ExplosionSpawner.Spawn(Vector3.Zero, Vector3.UnitY, Quaternion.Identity, 1f, null)!;
         Frames(1);
+        Assert.Same(o, next);
         Assert.Same(look, next.GetComponent<ExplosionEffect>()!.Visual);
+        Assert.Equal(Vector3.Zero, look.Transform.Position);
         Assert.Equal(made, EffectPool.CreatedCount);
         Assert.True(light.Enabled);
     }
