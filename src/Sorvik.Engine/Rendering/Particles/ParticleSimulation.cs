@@ -1,5 +1,6 @@
 using System.Numerics;
 using Sorvik.Engine.Core;
+using Sorvik.Engine.Physics;
 using EngineColor = Sorvik.Engine.Core.Color;
 
 namespace Sorvik.Engine.Rendering.Particles;
@@ -40,6 +41,9 @@ public static class ParticleSimulation
     private static int span;   // slots from tail that may be alive
     private static readonly List<ParticleSystem> emitting = new();
     private static readonly List<BillboardSprite> sprites = new();
+    // Systems whose particles struck something in the last step, each once, to hear of it after the step.
+    private static readonly List<ParticleSystem> colliding = new();
+    private const string CollisionMessage = "OnParticleCollision";
     // Every sprite kind's draws share one pair of arrays, each kind a range of them as long as its particles alive
     // at the last pass, those born since and its billboards: sized for the whole ring and a room of billboards
     // (as are the frame's queued instances), a frame full of one kind grows nothing.
@@ -128,6 +132,7 @@ public static class ParticleSimulation
         EffectPool.Step();
         Emit(deltaTime);
         Simulate(deltaTime);
+        DeliverCollisions();
         QueueDraws(camera);
     }
 
@@ -183,6 +188,7 @@ public static class ParticleSimulation
     private static void ReserveForMade()
     {
         emitting.EnsureCapacity(SystemsMade);
+        colliding.EnsureCapacity(SystemsMade);
         sprites.EnsureCapacity(SpritesMade);
     }
 
@@ -321,6 +327,12 @@ public static class ParticleSimulation
 
     private static void Simulate(float dt)
     {
+        for (int i = 0; i < colliding.Count; i++)
+        {
+            colliding[i].CollisionEventCount = 0;
+            colliding[i].CollidingIndex = -1;
+        }
+        colliding.Clear();
         for (int k = 0; k < span; k++)
         {
             ref var p = ref ring[(tail + k) % Capacity];
@@ -348,6 +360,13 @@ public static class ParticleSimulation
             if (owner.Drag > 0f)
             {
                 p.Velocity *= MathF.Max(0f, 1f - owner.Drag * dt);
+            }
+            if (owner.CollisionEnabled && Collide(owner, ref p, dt))
+            {
+                p.Owner = null;
+                owner.ParticleCount--;
+                LiveParticles--;
+                continue;
             }
             p.Position += p.Velocity * dt;
             p.Rotation += p.Spin * dt;
@@ -384,6 +403,84 @@ public static class ParticleSimulation
             tail = 0;
             LiveParticles = 0;
         }
+    }
+
+    /// <summary>Casts the particle's move of this step; on a strike records the event and answers true (the particle dies there).</summary>
+    private static bool Collide(ParticleSystem owner, ref Particle p, float dt)
+    {
+        var move = p.Velocity * dt;
+        float length = move.Length();
+        if (length <= 1e-6f)
+        {
+            return false;
+        }
+        if (!Physics.Physics.Raycast(p.Position, move / length, out var hit, length, owner.CollisionLayers, QueryTriggerInteraction.Ignore)
+            || hit.Collider is null)
+        {
+            return false;
+        }
+        if (owner.CollisionEventCount < ParticleSystem.MaxCollisionEvents)
+        {
+            owner.CollisionEvents[owner.CollisionEventCount++] = new ParticleCollisionEvent
+            {
+                Intersection = hit.Point,
+                Normal = hit.Normal,
+                Velocity = p.Velocity,
+                Collider = hit.Collider,
+            };
+        }
+        if (owner.CollidingIndex < 0)
+        {
+            owner.CollidingIndex = colliding.Count;
+            colliding.Add(owner);
+        }
+        return true;
+    }
+
+    /// <summary>
+    /// Tells each colliding system's handlers of every object its particles struck, once per object; the events
+    /// stay readable until the next step.
+    /// </summary>
+    private static void DeliverCollisions()
+    {
+        for (int i = 0; i < colliding.Count; i++)
+        {
+            var s = colliding[i];
+            if (s.IsDestroyed || s.SceneObject is not { ActiveInHierarchy: true } host)
+            {
+                continue;
+            }
+            var events = s.CollisionEvents;
+            for (int e = 0; e < s.CollisionEventCount; e++)
+            {
+                var other = events[e].Collider?.Owner;
+                if (other is null || other.IsDestroyed || SeenBefore(events, e, other))
+                {
+                    continue;
+                }
+                var components = host.Components;
+                for (int c = 0; c < components.Count; c++)
+                {
+                    var component = components[c];
+                    if (!component.IsDestroyed)
+                    {
+                        Messages.Deliver(component, CollisionMessage, other);
+                    }
+                }
+            }
+        }
+    }
+
+    private static bool SeenBefore(ParticleCollisionEvent[] events, int index, SceneObject other)
+    {
+        for (int i = 0; i < index; i++)
+        {
+            if (ReferenceEquals(events[i].Collider?.Owner, other))
+            {
+                return true;
+            }
+        }
+        return false;
     }
 
     private static void QueueDraws(Camera? camera)
@@ -551,6 +648,7 @@ public static class ParticleSimulation
         ParticlesRecycled = 0;
         emitting.Clear();
         sprites.Clear();
+        colliding.Clear();
         randomState = 0x9E3779B9u;
         installedGeneration = -1;
         installed = null;

@@ -93,6 +93,53 @@ public sealed class ParticleSystem : Component
     /// <summary>Share of the downward speed kept when a particle hits the ground; negative (the default) lets it pass through.</summary>
     public float Bounce = -1f;
 
+    /// <summary>
+    /// Casts each live particle's move of a step against the colliders of <see cref="CollisionLayers"/> (triggers
+    /// aside); a particle that strikes one dies at the surface and leaves a <see cref="ParticleCollisionEvent"/>.
+    /// After the step, every component of this object with an <c>OnParticleCollision(SceneObject other)</c> handler
+    /// hears once of each object struck and reads its events with <see cref="GetCollisionEvents"/>. Default false.
+    /// </summary>
+    public bool CollisionEnabled;
+
+    /// <summary>Layers particles collide with. Default the default raycast layers.</summary>
+    public int CollisionLayers = Sorvik.Engine.Physics.Physics.DefaultRaycastLayers;
+
+    /// <summary>Collision events one system keeps per step; strikes beyond them still kill their particles unreported.</summary>
+    public const int MaxCollisionEvents = 256;
+
+    internal readonly ParticleCollisionEvent[] CollisionEvents = new ParticleCollisionEvent[MaxCollisionEvents];
+    internal int CollisionEventCount;
+    internal int CollidingIndex = -1;
+
+    /// <summary>Collision events of the last particle step in total (all objects struck).</summary>
+    public int CollisionEventCountLastStep => CollisionEventCount;
+
+    /// <summary>
+    /// Fills <paramref name="events"/> (cleared first) with the last step's collision events on <paramref name="other"/>:
+    /// those whose collider is on it or is attached to its body. Returns their count.
+    /// </summary>
+    public int GetCollisionEvents(SceneObject? other, List<ParticleCollisionEvent> events)
+    {
+        events.Clear();
+        if (other is null)
+        {
+            return 0;
+        }
+        for (int i = 0; i < CollisionEventCount; i++)
+        {
+            var c = CollisionEvents[i].Collider;
+            if (c is null)
+            {
+                continue;
+            }
+            if (ReferenceEquals(c.Owner, other) || (c.AttachedRigidbody is { } body && ReferenceEquals(body.SceneObject, other)))
+            {
+                events.Add(CollisionEvents[i]);
+            }
+        }
+        return events.Count;
+    }
+
     /// <summary>True while the system emits or may still emit.</summary>
     public bool IsEmitting { get; private set; }
 
