@@ -93,7 +93,7 @@ public sealed class FlagStickHelper : Component
         {
             pole.SetParent(null, worldPositionStays: true);
             var up = normal.LengthSquared() > 1e-8f ? normal : Vector3.UnitY;
-            var rotation = FromTo(pole.Up, up) * pole.Rotation;
+            var rotation = Sorvik.Graphics.EmitterCollection.FromTo(pole.Up, up) * pole.Rotation;
             float leanX = GameRandom.Range(-MaxLeanDegrees, MaxLeanDegrees) * (MathF.PI / 180f);
             float leanZ = GameRandom.Range(-MaxLeanDegrees, MaxLeanDegrees) * (MathF.PI / 180f);
             rotation = rotation * Quaternion.CreateFromAxisAngle(Vector3.UnitX, leanX) * Quaternion.CreateFromAxisAngle(Vector3.UnitZ, leanZ);
@@ -103,27 +103,5 @@ public sealed class FlagStickHelper : Component
             AutomaticLOD.ReleaseHierarchyToWorld(pole);
         }
         Destroy(this);
-    }
-
-    private static Quaternion FromTo(Vector3 from, Vector3 to)
-    {
-        from = Vector3.Normalize(from);
-        to = Vector3.Normalize(to);
-        float d = Vector3.Dot(from, to);
-        if (d > 0.999999f)
-        {
-            return Quaternion.Identity;
-        }
-        if (d < -0.999999f)
-        {
-            var axis = Vector3.Cross(Vector3.UnitX, from);
-            if (axis.LengthSquared() < 1e-6f)
-            {
-                axis = Vector3.Cross(Vector3.UnitY, from);
-            }
-            return Quaternion.CreateFromAxisAngle(Vector3.Normalize(axis), MathF.PI);
-        }
-        var c = Vector3.Cross(from, to);
-        return Quaternion.Normalize(new Quaternion(c.X, c.Y, c.Z, 1f + d));
     }
 }

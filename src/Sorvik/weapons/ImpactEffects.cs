@@ -234,15 +234,7 @@ public static class ImpactEffects
     public static void ScalePooledCopy(Transform copy, float scale) => copy.LocalScale *= MathF.Max(scale, 0.0001f);
 
     /// <summary>The battle scale an effect was spawned at: its world scale's largest axis.</summary>
-    public static float GetSpawnedEffectWorldScale(Transform? effect)
-    {
-        if (effect is null || !effect)
-        {
-            return 1f;
-        }
-        var s = effect.LossyScale;
-        return MathF.Max(MathF.Abs(s.X), MathF.Max(MathF.Abs(s.Y), MathF.Abs(s.Z)));
-    }
+    public static float GetSpawnedEffectWorldScale(Transform? effect) => Sorvik.Combat.ExplosionSpawner.GetSpawnedEffectWorldScale(effect);
 
     private static Vector3 Offset(Vector3 point, Vector3 normal)
     {
