@@ -75,6 +75,7 @@ internal sealed class GameStateSubsystems : IGameStateSubsystems
         TimeSettings.ShowUI();
         BattleGcMode.Enter();
         ProjectileStats.Reset();
+        FireStats.Reset();
         using (prewarmMarker.Auto())
         {
             // Each pool fills over the frames after this one, bounded per frame; what a battle needs before its

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Sorvik.Ai;
+using Sorvik.Combat.Bodies.Zombies;
 using Sorvik.Combat.Cheats;
 using Sorvik.Core;
 using Sorvik.Engine.Core;
@@ -205,7 +206,7 @@ public sealed class Health : TakeDamage
             CharacterAttachmentImpact.ReportAppliedDamage(this, MathF.Min(before, applied), before, health);
             if (damageCause == DamageCause.Fire)
             {
-                WasIgnited = true;
+                MarkBurnExposure();
             }
         }
         if (health > 0f)
@@ -232,6 +233,17 @@ public sealed class Health : TakeDamage
             Notifier.Die(Transform, position, damage_direction, hit, dismember_chance, dismember_strength, scaled, hit_normal);
         }
         health = 0f;
+    }
+
+    /// <summary>The first time only: marks the unit as having burned and ends the zombie infection of its hierarchy for fire.</summary>
+    public void MarkBurnExposure()
+    {
+        if (WasIgnited)
+        {
+            return;
+        }
+        WasIgnited = true;
+        ZombieInfection.CancelForFire(Transform);
     }
 
     /// <summary>The zone multiplier of a hit on <paramref name="hit"/>: the zone's fixed value or a fresh draw from its range; <see cref="default_zone_damage"/> outside every zone.</summary>

@@ -74,6 +74,7 @@ public sealed class LayeringTests
             "A weapon asks its holder's AI (target, aim, fire safety, grid neighbours) on every shot and swing, " +
             "and impact effects size their pools by the loaded units; they wait for the same core unit contract.",
         [
+            "src/Sorvik/weapons/FireFlameThrowerDamage.Patches.cs",
             "src/Sorvik/weapons/GunWeapon.Flash.cs",
             "src/Sorvik/weapons/GunWeapon.cs",
             "src/Sorvik/weapons/ImpactEffects.cs",

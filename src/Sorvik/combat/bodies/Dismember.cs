@@ -32,6 +32,8 @@ public sealed partial class Dismember : TakeDamage
     public ObjectTemplate? NonActiveRagdoll;
     public int surfaceOverlayFamilyId;
     public bool surfaceOverlayFamilyRegistered;
+    /// <summary>The overlay kinds applied to this piece's body (bit set); kept, not drawn, until corpse overlays are drawn.</summary>
+    public DeathOverlayKind AppliedSurfaceOverlay { get; private set; }
     public ObjectTemplate? stump;
     public float dismemberment_odds_multiplier;
     public float dismemberment_odds_addition;
@@ -296,6 +298,19 @@ public sealed partial class Dismember : TakeDamage
         pendingDeathDismembermentResult = DismembermentResult.None;
         Enabled = true;
         QueueDismember(deathPayload);
+    }
+
+    /// <summary>
+    /// Gives the body this piece belongs to an overlay of <paramref name="kind"/> (None does nothing). Least form:
+    /// the kind is kept on this piece in <see cref="AppliedSurfaceOverlay"/>, neither drawn nor shared with the
+    /// other pieces, until overlay families and corpse overlays (wounds, blood, body splitting) draw it.
+    /// </summary>
+    public void ApplySurfaceOverlayToFamily(DeathOverlayKind kind)
+    {
+        if (kind != DeathOverlayKind.None)
+        {
+            AppliedSurfaceOverlay |= kind;
+        }
     }
 
     /// <summary>Ends acceptance for good and drops the queue and the pending death vocal.</summary>
