@@ -40,6 +40,7 @@ public static class SorvikGame
         Saves.BuiltInMaps.Register();
         Saves.MapLaunch.Arm();
         StartupResources.Register();
+        Weapons.IncendiaryBulletCheatConfig.Register();
         CrowdAnimation.Batching.SorvikAnimatorBatchScheduler.PrepareDriver();
         HostReport.Register("startupMessage", () => VerisonText.LastShownMessage);
         Saves.MapLaunch.RegisterReportFields();

@@ -227,6 +227,7 @@ public partial class RaycastWeapon
                 e = hit.Point;
                 continue;
             }
+            IncendiaryBulletCheat.TryIgniteCurrentPlayerBullet(wep, root, hitTransform, hit.Collider, hit.Point, hit.Normal);
             Notifier.TakeBulletDamage(hitTransform.Root, pelletDamage, hit.Point, d, root, hitTransform, DismemberChance,
                 DismemberStrength, hit.Normal, null, -1f);
             SpawnImpactEffect(hit, hitTransform, tracerFrom);

@@ -369,6 +369,10 @@ public partial class Weapon : Component
     /// <summary>The rapid-fire cheat applies: the active player's weapon while it is on.</summary>
     public bool UsesRapidPlayerFire => IsActivePlayerWeapon && CheatSettings.GetSessionValue("cheat_rapid_fire") > 0f;
 
+    /// <summary>The incendiary-bullets cheat applies: the active player's hit-scan or projectile gun while it is on.</summary>
+    public bool UsesIncendiaryBullets => IsActivePlayerWeapon && CheatSettings.GetSessionValue("cheat_incendiary_bullets") > 0f
+        && (SceneObject.GetComponent<RaycastWeapon>() is not null || SceneObject.GetComponent<ProjectileGunWeapon>() is not null);
+
     /// <summary>A player action's duration under rapid fire: a quarter for blades, a twentieth otherwise.</summary>
     public float ScalePlayerActionDuration(float normalDuration)
     {

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Sorvik.Audio;
 using Sorvik.Combat;
+using Sorvik.Combat.Cheats;
 using Sorvik.Core;
 using Sorvik.Engine.Core;
 
@@ -33,6 +34,11 @@ public partial class Projectile
         var collider = hitInfo.HitCollider;
         // A trigger takes damage only when it is breakable glass, and no glass registers yet.
         float damage = collider is not null && collider.IsTrigger ? 0f : curDamage;
+        if (collider is not null && !collider.IsTrigger)
+        {
+            IncendiaryBulletCheat.TryIgniteCapturedProjectile(incendiaryAtLaunch, sourceWeapon, collider.Transform, collider,
+                hitInfo.EntryHit.Point, hitInfo.EntryHit.Normal);
+        }
         var direction = hitInfo.EntryHit.Point - startPos;
         float length = direction.Length();
         direction = length >= 0.00001f ? direction / length : Vector3.Zero;
@@ -41,9 +47,10 @@ public partial class Projectile
         DispatchDamage(hitInfo, damage, direction, source, impactEnergy);
     }
 
-    // TODO: the launch's combat-cheat damage source, incendiary ignition and the ragdoll push policy wrap this call once those exist.
+    // TODO: the ragdoll push policy (dead bodies left to the contact's own impulse) wraps this call once its scope allocates nothing.
     private void DispatchDamage(in HitInfo hitInfo, float damage, Vector3 direction, Transform? source, float impactEnergy)
     {
+        using var attribution = CombatCheatDamageContext.Push(combatCheatSourceAtLaunch);
         var receiver = hitInfo.HitObject?.Transform.Root;
         var part = hitInfo.HitCollider?.Transform;
         Notifier.TakeBulletDamage(receiver, damage, hitInfo.EntryHit.Point, direction, source, part, disMembChance,

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Sorvik.Combat.Cheats;
 using Sorvik.Engine.Core;
 using Sorvik.Navigation;
 
@@ -64,6 +65,12 @@ public partial class Projectile : Component, IUpdateableProjectile
 
     /// <summary>Flies without forces.</summary>
     public bool perfectStraightFlight;
+
+    /// <summary>The shooter's incendiary state at launch: a hit ignites by it, whatever the cheat says by then.</summary>
+    public IncendiaryBulletSnapshot incendiaryAtLaunch;
+
+    /// <summary>The shooter's cheat attribution at launch, current while the hit's damage is dispatched.</summary>
+    public CombatCheatDamageSourceSnapshot combatCheatSourceAtLaunch = CombatCheatDamageSourceSnapshot.Empty;
 
     /// <summary>Launch damage; damage of the latest contact.</summary>
     public float maxDamage, curDamage;
@@ -132,6 +139,8 @@ public partial class Projectile : Component, IUpdateableProjectile
         battleProjectileSpeedScale = scale;
         _owner = owner;
         sourceWeapon = wep;
+        incendiaryAtLaunch = IncendiaryBulletCheat.CaptureForProjectile(wep, owner);
+        combatCheatSourceAtLaunch = CombatCheatDamageContext.CaptureIfNeeded(wep, owner);
         inverseMass = 1f / projectileConfig.Mass;
         float minimal = projectileConfig.MinimalVelocity * scale;
         minimalVelocitySquared = minimal * minimal;
@@ -290,6 +299,8 @@ public partial class Projectile : Component, IUpdateableProjectile
         sourceWeapon = null;
         _owner = null;
         battleProjectileSpeedScale = 1f;
+        incendiaryAtLaunch = IncendiaryBulletSnapshot.Disabled;
+        combatCheatSourceAtLaunch = CombatCheatDamageSourceSnapshot.Empty;
     }
 
     protected override void OnDisable()
