@@ -1,7 +1,9 @@
 using System.Numerics;
 using Sorvik.Ai;
 using Sorvik.Audio;
+using Sorvik.Content;
 using Sorvik.Core;
+using Sorvik.Engine.Animation;
 using Sorvik.Engine.Audio;
 using Sorvik.Engine.Core;
 using Sorvik.Engine.Rendering;
@@ -297,5 +299,27 @@ public sealed class OnOffWeaponTests : IDisposable
         // The stream's particles carry lights within the level's count.
         rig.Wait(0.5f);
         Assert.InRange(lights.ActiveCount, 1, count);
+    }
+
+    [Fact]
+    public void TheFlamethrowerIsHeldAtTheHipByItsOwnControllerThatNeverReloads()
+    {
+        var flamethrower = SceneObject.Instantiate(WeaponTemplates.Prototype("flamethrower")!, Vector3.Zero, Quaternion.Identity, null);
+        var controller = flamethrower.GetComponent<Weapon>()!.ac;
+        Assert.Equal(AnimationLibrary.ContinuousController, controller!.Name);
+        var anim = new SceneObject("Wielder").AddComponent<Animator>();
+        anim.Controller = controller;
+        Assert.Equal(2, anim.LayerCount);
+        int hold = AnimatorHash.Of("Flamethrower_Hold");
+        foreach (var parameter in new[] { "Reloading", "Attacking", "isBolting" })
+        {
+            anim.SetBool(parameter, true);
+            for (int i = 0; i < 120; i++)
+            {
+                anim.Update(1f / 60f);
+                Assert.True(Sorvik.CrowdAnimation.Gameplay.CrowdRifleGameplayBridge.HasCurrentOrNextState(anim, 1, hold), parameter);
+            }
+            anim.SetBool(parameter, false);
+        }
     }
 }
