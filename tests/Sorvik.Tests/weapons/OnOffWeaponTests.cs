@@ -230,8 +230,15 @@ public sealed class OnOffWeaponTests : IDisposable
         Assert.False(loop.IsPlaybackActive(generation));
         // The next flame starts a loop of its own at full volume.
         flamer.On();
-        Assert.NotNull(flamer.flame_loop);
-        Assert.True(flamer.flame_loop!.IsPlaybackActive(flamer.flameLoopGeneration));
+        var second = flamer.flame_loop;
+        uint secondGeneration = flamer.flameLoopGeneration;
+        Assert.NotNull(second);
+        Assert.True(second!.IsPlaybackActive(secondGeneration));
+        // Disabled, the effector puts the flame out and ends its loop at once.
+        flamer.Enabled = false;
+        Assert.False(flamer.isPlaying);
+        Assert.Null(flamer.flame_loop);
+        Assert.False(second.IsPlaybackActive(secondGeneration));
     }
 
     [Fact]
@@ -321,5 +328,33 @@ public sealed class OnOffWeaponTests : IDisposable
             }
             anim.SetBool(parameter, false);
         }
+    }
+
+    [Fact]
+    public void AHeldFlamethrowerStepsWithoutAllocating()
+    {
+        var (weapon, _, _) = Flamer(player: true);
+        var flamer = Flamethrower(weapon.wep);
+        weapon.effector = flamer;
+        rig.Frame();
+        weapon.SendMessage(WeaponMessages.Attack);
+        // Warm: the loop, the particle lights and the hearing entity are made in the first second.
+        rig.Wait(1.5f);
+        Assert.True(flamer.isPlaying);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 90; i++)
+        {
+            rig.Frame();
+        }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        // Released and faded out, too.
+        weapon.SendMessage(WeaponMessages.UnAttack);
+        rig.Wait(0.2f);
+        before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 90; i++)
+        {
+            rig.Frame();
+        }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
     }
 }
