@@ -56,6 +56,9 @@ public sealed class Light : Component
     /// <summary>Shadow kind. Default soft.</summary>
     public LightShadows Shadows { get; set; } = LightShadows.Soft;
 
+    /// <summary>Side of the light's shadow map in texels (held to <see cref="QualitySettings.ShadowResolution"/> by its users). Default 1024.</summary>
+    public int ShadowResolution { get; set; } = 1024;
+
     /// <summary>How dark shadows are, 0 (none) to 1 (only ambient light left). Default 0.85.</summary>
     public float ShadowStrength
     {

@@ -24,6 +24,9 @@ public static class AnimationLibrary
     /// <summary>Controller of the bow (nock, draw and loose on "Attacking") and of the thrown weapons (an overhand throw).</summary>
     public const string BowController = "Bow", ThrowController = "Throw";
 
+    /// <summary>Controller of the continuous weapons (the flamethrower): braced at the hip, no reload or shot action.</summary>
+    public const string ContinuousController = "Continuous";
+
     private static Dictionary<string, AnimatorControllerAsset>? assets;
     private static AnimationClipPack? pack;
 

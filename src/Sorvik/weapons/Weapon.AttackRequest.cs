@@ -226,10 +226,11 @@ public partial class Weapon
     /// <summary>Whether the AI must check its line of fire before attacking (the handler's answer).</summary>
     public bool ShouldValidateAiFireSafety() => GetAiAttackHandler() is { } h && h.ShouldValidateAiFireSafety(Anim);
 
-    /// <summary>Whether the AI holds a continuous attack: a gun's held automatic fire; for blades, bows and launchers never.</summary>
+    /// <summary>Whether the AI holds a continuous attack: a gun's held automatic fire, a continuous weapon's held trigger; for blades, bows and launchers never.</summary>
     public bool IsAiContinuousAttackHeld() => GetAiAttackHandler() switch
     {
         GunWeapon gun => gun.IsAutomaticAttackHeld,
+        OnOffWeapon onOff => onOff.IsContinuousAttackHeld(),
         BowHelper or NinjaThrowHelper or RPGHelper or MeleeWeapon => false,
         { } other when range => other.IsAiAttackInProgress(Anim),
         _ => false,

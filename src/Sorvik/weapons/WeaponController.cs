@@ -654,13 +654,15 @@ public sealed class WeaponController : Component
     /// <summary>The unit's LOD root: the AI's LOD component, else none.</summary>
     public AutomaticLOD? ResolveActorLODRoot() => ai != null && ai!.aLOD != null ? ai.aLOD : null;
 
-    /// <summary>Binds the weapon's hierarchy to the unit's LOD root.</summary>
+    /// <summary>Binds the weapon's hierarchy, and the part of it worn on the body, to the unit's LOD root.</summary>
     public void BindEquippedWeaponLOD(Weapon? equippedWeapon)
     {
         var owner = ResolveActorLODRoot();
         if (equippedWeapon is not null && equippedWeapon && owner != null)
         {
             AutomaticLOD.BindHierarchyToOwner(equippedWeapon.Transform, owner);
+            // A part worn on the body (a back tank) sits outside the weapon's hierarchy.
+            equippedWeapon.GetComponent<WeaponWornAttachment>()?.BindWornVisual(owner);
         }
     }
 

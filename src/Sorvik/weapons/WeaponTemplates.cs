@@ -130,6 +130,7 @@ public static class WeaponTemplates
                 break;
             case WeaponAttack.OnOffWeapon:
                 root.AddComponent<OnOffWeapon>().barrelExit = model.Muzzle;
+                weapon.animationControllerName = AnimationLibrary.ContinuousController;
                 break;
             default:
                 var gun = root.AddComponent<RaycastWeapon>();

@@ -79,6 +79,7 @@ public sealed class LayeringTests
             "src/Sorvik/weapons/GunWeapon.cs",
             "src/Sorvik/weapons/ImpactEffects.cs",
             "src/Sorvik/weapons/MeleeWeapon.cs",
+            "src/Sorvik/weapons/OnOffWeapon.cs",
             "src/Sorvik/weapons/ProjectileWeapon.cs",
             "src/Sorvik/weapons/RPGHelper.Visual.cs",
             "src/Sorvik/weapons/RaycastWeapon.Player.cs",

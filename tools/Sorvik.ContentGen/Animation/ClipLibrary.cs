@@ -44,6 +44,7 @@ internal static class ClipLibrary
         clips.AddRange(WeaponActions.All());
         clips.AddRange(MeleeClips.All());
         clips.AddRange(ProjectileClips.All());
+        clips.AddRange(ContinuousClips.All());
         return clips;
     }
 

@@ -130,6 +130,7 @@ internal static class ControllerTables
             [When("Idle", "Run", Blend, new Condition("Magnitude", "Greater", 0.05f)), When("Run", "Idle", Blend, new Condition("Magnitude", "LessOrEqual", 0.05f))])]),
         .. MeleeControllerTables.All(),
         .. ProjectileControllerTables.All(),
+        .. ContinuousControllerTables.All(),
     ];
 
     private static ControllerTable Magazine(string name, string p, bool leftForRight, string reload, float slowExit, float slowSeconds, float fastExit, float fastSeconds) =>

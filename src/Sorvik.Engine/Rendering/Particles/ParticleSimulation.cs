@@ -34,6 +34,7 @@ public static class ParticleSimulation
         public Vector4 Color;
         public float GroundY;
         public float GravityAccel;
+        public int LightSlot;   // 0: carries no light; else the slot in its system's lights + 1
     }
 
     private static readonly Particle[] ring = new Particle[Capacity];
@@ -279,6 +280,10 @@ public static class ParticleSimulation
                 if (oldest.Generation == o.Generation && o.ParticleCount > 0)
                 {
                     o.ParticleCount--;
+                    if (oldest.LightSlot != 0)
+                    {
+                        o.LightsModule!.Release(oldest.LightSlot);
+                    }
                 }
             }
             oldest.Owner = null;
@@ -321,6 +326,11 @@ public static class ParticleSimulation
         p.Color = new Vector4(ca.R + (cb.R - ca.R) * m, ca.G + (cb.G - ca.G) * m, ca.B + (cb.B - ca.B) * m, ca.A + (cb.A - ca.A) * m);
         p.GroundY = s.GroundY;
         p.GravityAccel = s.Gravity * 9.81f * scale;
+        p.LightSlot = s.LightsModule is { Enabled: true } lights ? lights.TryTake(Random()) : 0;
+        if (p.LightSlot != 0)
+        {
+            s.LightsModule!.Place(p.LightSlot, p.Position, p.Color.W);
+        }
         s.ParticleCount++;
         LiveParticles++;
     }
@@ -351,9 +361,7 @@ public static class ParticleSimulation
             p.Age += dt;
             if (p.Age >= p.Life)
             {
-                p.Owner = null;
-                owner.ParticleCount--;
-                LiveParticles--;
+                Retire(owner, ref p);
                 continue;
             }
             p.Velocity.Y -= p.GravityAccel * dt;
@@ -363,13 +371,15 @@ public static class ParticleSimulation
             }
             if (owner.CollisionEnabled && Collide(owner, ref p, dt))
             {
-                p.Owner = null;
-                owner.ParticleCount--;
-                LiveParticles--;
+                Retire(owner, ref p);
                 continue;
             }
             p.Position += p.Velocity * dt;
             p.Rotation += p.Spin * dt;
+            if (p.LightSlot != 0)
+            {
+                owner.LightsModule!.Place(p.LightSlot, p.Position, p.Color.W * owner.ColorOverLife.Evaluate(p.Age / p.Life).W);
+            }
             if (owner.Bounce >= 0f)
             {
                 float rest = p.GroundY + p.Size * 0.2f;
@@ -403,6 +413,19 @@ public static class ParticleSimulation
             tail = 0;
             LiveParticles = 0;
         }
+    }
+
+    /// <summary>A live particle dies: its system counts one fewer and the light it carried goes out.</summary>
+    private static void Retire(ParticleSystem owner, ref Particle p)
+    {
+        if (p.LightSlot != 0)
+        {
+            owner.LightsModule!.Release(p.LightSlot);
+            p.LightSlot = 0;
+        }
+        p.Owner = null;
+        owner.ParticleCount--;
+        LiveParticles--;
     }
 
     /// <summary>Casts the particle's move of this step; on a strike records the event and answers true (the particle dies there).</summary>

@@ -140,6 +140,11 @@ public sealed class ParticleSystem : Component
         return events.Count;
     }
 
+    internal ParticleLights? LightsModule;
+
+    /// <summary>Point lights carried by a share of the particles (off until <see cref="ParticleLights.Enabled"/> is set).</summary>
+    public ParticleLights Lights => LightsModule ??= new ParticleLights(this);
+
     /// <summary>True while the system emits or may still emit.</summary>
     public bool IsEmitting { get; private set; }
 
@@ -278,6 +283,7 @@ public sealed class ParticleSystem : Component
         // Live particles carry the generation they were born in; a new one makes them all stale at once.
         Generation++;
         ParticleCount = 0;
+        LightsModule?.ReleaseAll();
     }
 
     internal void FinishEmitting() => IsEmitting = false;
