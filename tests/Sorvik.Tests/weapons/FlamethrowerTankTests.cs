@@ -217,4 +217,20 @@ public sealed class FlamethrowerTankTests : IDisposable
 
         Assert.Single(blasts);
     }
+
+    [Fact]
+    public void A_dropped_flamethrower_takes_its_tank_off_the_soldiers_back()
+    {
+        var unit = Flamer();
+        var pack = Pack(unit);
+        var relay = unit.SceneObject.GetComponent<FlamethrowerTankRelay>();
+        Assert.Same(pack, relay!.pack);
+
+        unit.wc!.dropWeapon();
+        rig.Frames(1);
+
+        Assert.False(pack);
+        Assert.False(relay);
+        Assert.Null(unit.SceneObject.GetComponentInChildren<FlamethrowerFuelPack>(includeInactive: true));
+    }
 }
