@@ -174,11 +174,11 @@ public sealed class FlamethrowerBackTank : WeaponWornAttachment
             return;
         }
         AutomaticLOD.ReleaseHierarchyToWorld(visual.Transform);
-        RemoveVisual(visual);
+        RemoveWornObject(visual);
     }
 
     /// <summary>Renames a worn object with " (removing)" added, switches it off and destroys it; nothing for none.</summary>
-    internal static void RemoveVisual(SceneObject? visual)
+    internal static void RemoveWornObject(SceneObject? visual)
     {
         if (visual is null || !visual)
         {

@@ -127,7 +127,7 @@ public sealed class FlamethrowerFuelPack : Component
         Enabled = false;
         var at = Transform.TransformPoint(center);
         var owner = wearer is not null && wearer ? wearer : null;
-        FlamethrowerBackTank.RemoveVisual(SceneObject);
+        FlamethrowerBackTank.RemoveWornObject(SceneObject);
         ExplosionSpawner.Spawn(at, Vector3.UnitY, Quaternion.Identity, blastScale, owner);
     }
 
