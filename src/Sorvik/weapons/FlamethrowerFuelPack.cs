@@ -72,8 +72,12 @@ public sealed class FlamethrowerFuelPack : Component
             propane.volume_liter = FuelLitres;
         }
         BindReceiver(owner);
+        // The corpse's receiver is made now, so a death adds it without making one.
+        spareRelay ??= MakeAhead<FlamethrowerTankRelay>();
         Enabled = false;
     }
+
+    private FlamethrowerTankRelay? spareRelay;
 
     /// <summary>Makes <paramref name="owner"/> the wearer, with a receiver of its own that hands its hits on to this pack.</summary>
     public void BindReceiver(Transform? owner)
@@ -84,7 +88,8 @@ public sealed class FlamethrowerFuelPack : Component
         {
             return;
         }
-        relay = owner.SceneObject.AddComponent<FlamethrowerTankRelay>();
+        relay = spareRelay is not null ? owner.SceneObject.AddComponent(spareRelay) : owner.SceneObject.AddComponent<FlamethrowerTankRelay>();
+        spareRelay = null;
         relay.pack = this;
     }
 
