@@ -106,6 +106,7 @@ public sealed partial class AI
         {
             selfGridEntity!.Enabled = false;
         }
+        var fuelPack = FlamethrowerBackTank.TakeForCorpse(wc != null ? wc!.overrideWeapon : null);
         // 9. The weapon goes; the unit's controllers go.
         var held = weapon;
         if (held != null)
@@ -175,6 +176,11 @@ public sealed partial class AI
             }
             deathPoseBusy &= !ownsDeathPose;
             Log.Error($"Unit '{SkinName()}' died without a corpse: {e.Message}.");
+            if (fuelPack != null)
+            {
+                // Without a corpse to carry it the tank goes with the unit.
+                Destroy(fuelPack!.SceneObject);
+            }
             FinishDeath(null);
             return;
         }
@@ -263,6 +269,11 @@ public sealed partial class AI
         // What is stuck in the body (arrows, thrown blades) goes with the corpse, onto the part where it stuck.
         MoveStuckObjectsOnto(controller);
         Graphics.Lod.AutomaticLOD.ReleaseHierarchyToWorld(dismembermentVisualMesh);
+        // The back tank goes onto the corpse's back, still live.
+        if (fuelPack != null)
+        {
+            fuelPack!.AttachToCorpse(controller, dismember != null ? dismember!.visualRootTransform : null);
+        }
         if (active)
         {
             controller.ResetPuppetPoseHandoffVelocities();

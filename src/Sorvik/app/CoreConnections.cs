@@ -29,6 +29,7 @@ internal static class CoreConnections
         BattleFailure.Stop = new PlayButtonStop();
         LoadLevel.SessionTimer = new SessionRaterTimer();
         TeamCounterHooks.Sources = new TeamCounterSources();
+        SpawnedEffectScaling.Scaler = new Sorvik.Combat.Cheats.SpawnedEffectScaler();
     }
 #pragma warning restore CA2255
 }

@@ -55,4 +55,17 @@ public sealed class WeaponModel : Component
     internal void AddPoint(Transform t) => points[t.Name] = t;
 
     internal void AddPart(SceneObject part, WeaponPartDefinition definition) => parts.Add((part, definition));
+
+    /// <summary>Takes a part off the model and destroys its object, for a component that shows the part its own way.</summary>
+    internal void RemovePart(SceneObject part)
+    {
+        for (int i = parts.Count - 1; i >= 0; i--)
+        {
+            if (ReferenceEquals(parts[i].Part, part))
+            {
+                parts.RemoveAt(i);
+            }
+        }
+        Destroy(part);
+    }
 }

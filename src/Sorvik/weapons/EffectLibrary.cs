@@ -385,4 +385,6 @@ public sealed class EffectLibrary
             throw r.Error($"'{text}' is not a colour.");
         }
     }
+
+    public ObjectTemplate? Fire(string name) => null;
 }

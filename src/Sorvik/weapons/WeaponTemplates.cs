@@ -155,6 +155,7 @@ public static class WeaponTemplates
                 }
                 break;
         }
+        FlamethrowerBackTank.AddTo(root, model);
         if (d.OnAttackSpawn is { } spawn)
         {
             var spawner = root.AddComponent<OnAttackSpawner>();
