@@ -385,6 +385,4 @@ public sealed class EffectLibrary
             throw r.Error($"'{text}' is not a colour.");
         }
     }
-
-    public ObjectTemplate? Fire(string name) => null;
 }
