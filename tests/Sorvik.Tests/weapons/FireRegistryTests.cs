@@ -198,6 +198,36 @@ public sealed class FireRegistryTests : IDisposable
         Assert.Equal(lit == 1 ? [false, true, false] : [false, true, true], Lit());
     }
 
+    // Burning, crying, handing the voice on and the registry's prune cost no allocation once the battle runs.
+    [Fact]
+    public void BurningPatchesTheirVoiceHandOverAndThePruneAllocateNothing()
+    {
+        var ai = rig.Rifleman(Vector3.Zero);
+        var parts = Parts(ai);
+        var onUnit = Enumerable.Range(0, 10).Select(i => BurnPart(parts[i % parts.Count], duration: i == 0 ? 3f : 30f, particleLifetime: 0.5f)).ToList();
+        for (int i = 0; i < 40; i++)
+        {
+            var crate = Box(new Vector3(5f + i, 0.5f, 0f), Vector3.One);
+            // One goes out and is removed before the measure, as patches did before in a battle.
+            Burn(crate.Transform, new Vector3(5f + i, 1.2f, 0f), i == 0 ? 1f : 30f, 0.5f, light: true);
+        }
+        void Run(int frames)
+        {
+            for (int i = 0; i < frames; i++)
+            {
+                rig.Frames(1);
+                FireFlameThrowerDamage.PruneFireRegistry();
+            }
+        }
+        Run(150);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Run(120);
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.False(onUnit[0].IsFlameActive);
+        Assert.True(onUnit[1].OwnsLivingVoice);
+        Assert.Equal(0, bytes);
+    }
+
     // The consumed front of a candidate queue goes only once 64 entries and half the queue are consumed.
     [Theory]
     [InlineData(100, 63, 100, 63)]
