@@ -1,6 +1,7 @@
 using System.Numerics;
 using Sorvik.Engine.Core;
 using Sorvik.Tests.Combat;
+using Sorvik.Weapons;
 using static Sorvik.Tests.Weapons.FirePatchRig;
 
 namespace Sorvik.Tests.Weapons;
@@ -82,5 +83,34 @@ public sealed class FlamePatchTests : IDisposable
         rig.Frames(1);
         var moved = new Vector3(2f, 1f, 3f) + Vector3.Transform(expected - new Vector3(2f, 1f, 0f), turn);
         Assert.True(Vector3.Distance(moved, patch.Transform.Position) < 1e-4f, $"at {patch.Transform.Position}, expected {moved}");
+    }
+
+    // When the battle scales change, a patch spawned at a stored scale keeps it and one without follows the world
+    // effect scale; patches already removed are passed over.
+    [Fact]
+    public void RefreshingTheBattleScalesKeepsStoredScalesAndMovesTheRestToTheWorldScale()
+    {
+        var crate = Box(new Vector3(0f, 0.5f, 0f), Vector3.One);
+        var stored = Burn(crate.Transform, new Vector3(0f, 1.2f, 0f), scale: 0.5f);
+        var plain = Burn(crate.Transform, new Vector3(0.2f, 1.2f, 0f));
+        var removed = Burn(crate.Transform, new Vector3(-0.2f, 1.2f, 0f));
+        EngineObject.DestroyImmediate(removed.SceneObject);
+        try
+        {
+            Sorvik.Combat.Cheats.CheatSettings.SetSessionValue("cheat_toy_army", true);
+            FlameEffectScript.RefreshAllBattleScaleEffects();
+            Assert.Equal(new Vector3(0.5f), stored.Transform.LocalScale);
+            Assert.Equal(new Vector3(0.2f), plain.Transform.LocalScale);
+            Assert.Equal(0.2f, plain.BattlePresentationScale);
+
+            Sorvik.Combat.Cheats.CheatSettings.SetSessionValue("cheat_toy_army", false);
+            FlameEffectScript.RefreshAllBattleScaleEffects();
+            Assert.Equal(new Vector3(0.5f), stored.Transform.LocalScale);
+            Assert.Equal(Vector3.One, plain.Transform.LocalScale);
+        }
+        finally
+        {
+            Sorvik.Combat.Cheats.CheatSettings.SetSessionValue("cheat_toy_army", false);
+        }
     }
 }
