@@ -73,6 +73,9 @@ public sealed partial class AI
         var snapshot = CaptureDeathRagdollPose(follower, ownsDeathPose ? DeathPoseFor(follower) : null);
         deathPoseBusy = true;
         ResetPursuitTraversalLifetime(true);
+        // The burning unit's cries end.
+        var fireRoot = Transform.Root;
+        FireFlameThrowerDamage.StopLivingBurnVoice(fireRoot);
         // 6. Health, movement and aim stop.
         if (health != null)
         {
@@ -302,6 +305,8 @@ public sealed partial class AI
         deathPushValues[3] = controller.GetImpactBodyName(hitPart);
         push.take_damage_die(deathPushValues);
         Array.Clear(deathPushValues);
+        // 25. The fire burning on the unit moves onto the corpse.
+        FireFlameThrowerDamage.TransferActiveFire(fireRoot, corpse.Transform, controller, corpse.Transform);
         // 26. Dismemberment, and the death vocal one frame later for a plain death.
         if (dismember != null)
         {
