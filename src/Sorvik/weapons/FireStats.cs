@@ -1,0 +1,8 @@
+namespace Sorvik.Weapons;
+
+public static class FireStats
+{
+    public static void CountFlail()
+    {
+    }
+}
