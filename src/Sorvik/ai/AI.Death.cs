@@ -96,7 +96,11 @@ public sealed partial class AI
         {
             aimer!.Enabled = false;
         }
-        // 7. An explosion cries out at once.
+        // 7. A burning death marks the unit burnt; an explosion cries out at once.
+        if (cause == DamageCause.Fire && health != null)
+        {
+            health!.MarkBurnExposure();
+        }
         if (cause == DamageCause.Explosion)
         {
             DeathSound.PlayDeathSound(deathSound, Transform, true);
@@ -291,6 +295,11 @@ public sealed partial class AI
         deathPushValues[3] = controller.GetImpactBodyName(hitPart);
         push.take_damage_die(deathPushValues);
         Array.Clear(deathPushValues);
+        // 25. A body killed by fire thrashes and screams.
+        if (cause == DamageCause.Fire)
+        {
+            corpse.AddComponent<FireDeathFlail>().Initialize(controller, null, deathSound);
+        }
         // 26. Dismemberment, and the death vocal one frame later for a plain death.
         if (dismember != null)
         {

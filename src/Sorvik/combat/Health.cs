@@ -227,13 +227,17 @@ public sealed class Health : TakeDamage
         {
             ai!.RecordLethalDamageSource(damager);
         }
-        if (includeDamageCause)
+        // Headgear keeps its record of a burning death until the death went out.
+        using (damageCause == DamageCause.Fire ? CharacterAttachmentImpact.BeginLethalFireImpact(this, hit, position, MathF.Min(before, applied)) : default)
         {
-            Notifier.Die(Transform, position, damage_direction, hit, dismember_chance, dismember_strength, scaled, hit_normal, damageCause);
-        }
-        else
-        {
-            Notifier.Die(Transform, position, damage_direction, hit, dismember_chance, dismember_strength, scaled, hit_normal);
+            if (includeDamageCause)
+            {
+                Notifier.Die(Transform, position, damage_direction, hit, dismember_chance, dismember_strength, scaled, hit_normal, damageCause);
+            }
+            else
+            {
+                Notifier.Die(Transform, position, damage_direction, hit, dismember_chance, dismember_strength, scaled, hit_normal);
+            }
         }
         health = 0f;
     }
