@@ -24,6 +24,7 @@ public sealed class FireDeathFlailTests : IDisposable
     public void Dispose()
     {
         Time.TimeScale = 1f;
+        Time.FixedDeltaTime = 1f / 30f;
         rig.Dispose();
     }
 
@@ -283,6 +284,20 @@ public sealed class FireDeathFlailTests : IDisposable
         var thrashed = controller.rb.Where(b => b!.AngularVelocity.Length() > 0.01f).Select(b => b!.Name).Order().ToArray();
         Assert.Equal(new[] { "Extra_A", "Hips", "Shoulder_R", "Spine_02", "UpperLeg_L", "UpperLeg_R" }, thrashed);
         Assert.All(controller.rb.Where(b => !thrashed.Contains(b!.Name)), b => Assert.Equal(Vector3.Zero, b!.Velocity));
+    }
+
+    [Fact]
+    public void Thrashing_and_screaming_allocate_nothing_once_warm()
+    {
+        var controller = Spheres(FireDeathFlail.PreferredBodyNames);
+        controller.SceneObject.AddComponent<FireDeathFlail>().Initialize(controller, null, Death_Sound_Type.Male);
+        Steps(30, 1f / 30f);
+        // The next 0.67 s: impulses every few steps, the voice checked every frame and the next scream started.
+        long played = Sound.SoundsPlayed;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Steps(20, 1f / 30f);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.True(Sound.SoundsPlayed > played);
     }
 
     // The spin and the speed of one sphere after the first impulse, in a fresh process with a fixed seed.
