@@ -99,7 +99,11 @@ public sealed partial class AI
         {
             aimer!.Enabled = false;
         }
-        // 7. An explosion cries out at once.
+        // 7. A burning death marks the unit burnt; an explosion cries out at once.
+        if (cause == DamageCause.Fire && health != null)
+        {
+            health!.MarkBurnExposure();
+        }
         if (cause == DamageCause.Explosion)
         {
             DeathSound.PlayDeathSound(deathSound, Transform, true);
@@ -307,6 +311,11 @@ public sealed partial class AI
         Array.Clear(deathPushValues);
         // 25. The fire burning on the unit moves onto the corpse.
         FireFlameThrowerDamage.TransferActiveFire(fireRoot, corpse.Transform, controller, corpse.Transform);
+        // A body killed by fire thrashes and screams.
+        if (cause == DamageCause.Fire)
+        {
+            corpse.AddComponent<FireDeathFlail>().Initialize(controller, null, deathSound);
+        }
         // 26. Dismemberment, and the death vocal one frame later for a plain death.
         if (dismember != null)
         {

@@ -80,6 +80,10 @@ public sealed class Health : TakeDamage
     /// <summary>The unit has burned once.</summary>
     public bool WasIgnited { get; set; }
 
+    public void MarkBurnExposure()
+    {
+    }
+
     /// <summary>The lethal death must not dismember.</summary>
     public bool SuppressLethalDismemberment { get; set; }
 
@@ -224,13 +228,17 @@ public sealed class Health : TakeDamage
         {
             ai!.RecordLethalDamageSource(damager);
         }
-        if (includeDamageCause)
+        // Headgear keeps its record of a burning death until the death went out.
+        using (damageCause == DamageCause.Fire ? CharacterAttachmentImpact.BeginLethalFireImpact(this, hit, position, MathF.Min(before, applied)) : default)
         {
-            Notifier.Die(Transform, position, damage_direction, hit, dismember_chance, dismember_strength, scaled, hit_normal, damageCause);
-        }
-        else
-        {
-            Notifier.Die(Transform, position, damage_direction, hit, dismember_chance, dismember_strength, scaled, hit_normal);
+            if (includeDamageCause)
+            {
+                Notifier.Die(Transform, position, damage_direction, hit, dismember_chance, dismember_strength, scaled, hit_normal, damageCause);
+            }
+            else
+            {
+                Notifier.Die(Transform, position, damage_direction, hit, dismember_chance, dismember_strength, scaled, hit_normal);
+            }
         }
         health = 0f;
     }

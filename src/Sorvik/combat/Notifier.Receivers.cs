@@ -17,19 +17,19 @@ public static partial class Notifier
             // Only burstable gas bottles tell bullets apart from other hits.
             return false;
         }
-        return receiver is Health;
+        return receiver is Health or IFireDeathFlail;
     }
 
     /// <summary>
     /// Whether <paramref name="receiver"/> only reads its payload and so may share the dispatch's array (exact
-    /// class). The props', vehicles', scenery's, zombie, active-ragdoll and fire-flail readers join the list with
-    /// those receivers.
+    /// class; the fire death flail is the one sealed class behind <see cref="IFireDeathFlail"/>). The props',
+    /// vehicles', scenery's, zombie and active-ragdoll readers join the list with those receivers.
     /// </summary>
     public static bool CanShareDamagePayload(TakeDamage receiver)
     {
         var type = receiver.GetType();
         return type == typeof(AI) || type == typeof(DecalSpawner) || type == typeof(Dismember) || type == typeof(DamagePushPhysics)
-            || type == typeof(Health) || type == typeof(RagdollController);
+            || receiver is IFireDeathFlail || type == typeof(Health) || type == typeof(RagdollController);
     }
 
     /// <summary>
@@ -46,6 +46,16 @@ public static partial class Notifier
         return receiver is RagdollController or DamagePushPhysics or Dismember or DismembermentConnection or Health;
     }
 
-    // The burning-death flail among the receivers, which takes over a burning body's fire: waits for fire deaths.
-    private static TakeDamage? FindFireDeathOwner(List<TakeDamage> receivers) => null;
+    // The first fire death flail among the receivers: it takes over the burning body's fire.
+    private static TakeDamage? FindFireDeathOwner(List<TakeDamage> receivers)
+    {
+        for (int i = 0; i < receivers.Count; i++)
+        {
+            if (receivers[i] is IFireDeathFlail)
+            {
+                return receivers[i];
+            }
+        }
+        return null;
+    }
 }

@@ -34,6 +34,12 @@ public static class CharacterAttachmentImpact
     /// <summary>Opens the scope of one blast's hits on a unit (its headgear may be knocked off); dispose it after them.</summary>
     public static Scope BeginExplosionImpact(Transform root, Vector3 blastPosition, float blastDamage, float impulse) => default;
 
+    /// <summary>
+    /// Opens the scope of the fire damage that kills <paramref name="livingHealth"/> (its headgear's record of the
+    /// lethal hit); dispose it once the death went out. Worn parts have no hit rules yet: the scope records nothing.
+    /// </summary>
+    public static Scope BeginLethalFireImpact(Health? livingHealth, Transform? rawHitTransform, Vector3 point, float appliedDamage) => default;
+
     /// <summary>Tells the open scope how much of a hit a unit's health took.</summary>
     public static void ReportAppliedDamage(Health health, float applied, float before, float after)
     {

@@ -114,6 +114,7 @@ public sealed class DamageDispatchTests : IDisposable
         { typeof(DismembermentConnection), false, true },
         { typeof(DamagePushPhysics), true, true },
         { typeof(DecalSpawner), true, false },
+        { typeof(Sorvik.Weapons.FireDeathFlail), true, false },
         { typeof(Recorder), false, false },
     };
 

@@ -494,6 +494,11 @@ public sealed partial class RagdollController : TakeDamage, Sorvik.Core.IRagdoll
         {
             dismember.ResetForReuse();
         }
+        // A fire death's flail belongs to the corpse it burned on, not to the next death that takes this ragdoll.
+        if (GetComponent<Sorvik.Core.IFireDeathFlail>() is Component flail)
+        {
+            Destroy(flail);
+        }
     }
 
     // ---- Infection binding ----
