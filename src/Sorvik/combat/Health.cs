@@ -80,10 +80,6 @@ public sealed class Health : TakeDamage
     /// <summary>The unit has burned once.</summary>
     public bool WasIgnited { get; set; }
 
-    public void MarkBurnExposure()
-    {
-    }
-
     /// <summary>The lethal death must not dismember.</summary>
     public bool SuppressLethalDismemberment { get; set; }
 
