@@ -7,4 +7,8 @@ public class OnOffWeapon : RequestAttackAi
 {
     /// <summary>The nozzle.</summary>
     public Transform? barrelExit;
+
+    public OnOffWeaponEffector? effector;
+
+    public Weapon? wep;
 }

@@ -1,0 +1,7 @@
+using Sorvik.Engine.Core;
+
+namespace Sorvik.Weapons;
+
+public sealed class UnParentAndFollow : Component
+{
+}
