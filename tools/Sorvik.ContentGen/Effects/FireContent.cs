@@ -51,14 +51,14 @@ internal static class FireContent
         // Flame body: dense additive glows that swell from a pencil to a metre-wide roll.
         new Emitter("Glow")
         {
-            Duration = 1, Rate = 110, Life = (0.55, 0.85), Speed = (13.5, 16.5), Size = (0.12, 0.2), Spin = (30, 120),
+            Duration = 1, Rate = 110, Life = (0.55, 0.85), Speed = (11, 17), Size = (0.12, 0.2), Spin = (30, 120),
             ColorA = "#FFE8B0FF", ColorB = "#FFB050FF", Cone = 3.5, Drag = 1.3, Gravity = -0.12,
             SizeCurve = new[] { (0.0, 0.4), (0.25, 2.2), (0.7, 4.6), (1.0, 5.4) }, ColorCurve = FlameColour, GroundFade = 0,
         },
         // Rolling tongues: lit puffs that go from orange to sooty as they slow and climb.
         new Emitter("Puff")
         {
-            Duration = 1, Rate = 48, Life = (0.9, 1.3), Speed = (12, 15.5), Size = (0.16, 0.26), Spin = (40, 140),
+            Duration = 1, Rate = 48, Life = (0.9, 1.3), Speed = (9.5, 16), Size = (0.16, 0.26), Spin = (40, 140),
             ColorA = "#FFFFFFFF", ColorB = "#FFE0C0FF", Cone = 4.5, Drag = 1.45, Gravity = -0.2,
             SizeCurve = new[] { (0.0, 0.5), (0.3, 2.6), (1.0, 5.5) }, ColorCurve = FlameToSmoke,
         },
@@ -81,7 +81,7 @@ internal static class FireContent
     /// <summary>The patch's flames, on its root: tongues that rise off the limb and curl away.</summary>
     public static Emitter PatchFlames() => new("Puff")
     {
-        Duration = 1, Rate = 30, Life = (0.45, 0.8), Speed = (0.2, 0.6), Size = (0.13, 0.21), Spin = (60, 200),
+        Duration = 1, Rate = 34, Life = (0.45, 0.8), Speed = (0.2, 0.6), Size = (0.16, 0.26), Spin = (60, 200),
         ColorA = "#FFFFFFFF", ColorB = "#FFE0B0FF", Cone = 180, Radius = 0.07, Gravity = -0.38, Drag = 1.5,
         SizeCurve = new[] { (0.0, 0.55), (0.25, 1.0), (1.0, 0.35) },
         ColorCurve = new[] { (0.0, "#FFE8A0F0"), (0.2, "#FFA038F0"), (0.6, "#D04A18B0"), (1.0, "#60201000") },
