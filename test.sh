@@ -420,6 +420,18 @@ SMOKE_CHECK=check_explosives smoke headless-explosives 5 --headless --map field 
 # Bows, kunai and shuriken against swordsmen 30 m off, for 60 s.
 SMOKE_CHECK=check_archers smoke headless-archers 5 --headless --map field --battle tests/smoke/battle-archers.txt \
   --play --seed 14 --frames-after-scene 1800
+# check_flamers DIR: the flamethrowers left fire patches, burning corpses thrashed and fire killed.
+check_flamers() {
+  local patches flails burnt
+  patches=$(report_value "$1" firePatches); flails=$(report_value "$1" fireFlails)
+  burnt=$(report_object_value "$1" deathsByCause Fire)
+  [ "${patches:-0}" -gt 0 ] || echo -n " no fire patch (firePatches ${patches:-missing});"
+  [ "${flails:-0}" -gt 0 ] || echo -n " no burning corpse thrashed (fireFlails ${flails:-missing});"
+  [ "${burnt:-0}" -gt 0 ] || echo -n " nobody died by fire (deathsByCause.Fire ${burnt:-missing});"
+}
+# Six American flamethrower soldiers against twelve swordsmen 20 m off, for 90 s.
+SMOKE_CHECK=check_flamers smoke headless-flamers 5 --headless --map field --battle tests/smoke/battle-flamers.txt \
+  --play --seed 14 --frames-after-scene 2700
 
 # A display that does not answer ends a windowed run at once, with exit status 2 and a message naming DISPLAY.
 absent=99
