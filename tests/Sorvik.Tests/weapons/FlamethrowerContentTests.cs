@@ -77,6 +77,44 @@ public sealed class FlamethrowerContentTests
         Assert.True(effector.mobileSettings[0].count < effector.desktopSettings[0].count);
     }
 
+    /// <summary>Counts the strikes the stream's particles report, as the flame damage hears them.</summary>
+    private sealed class StrikeCounter : Component
+    {
+        public int Strikes;
+        private readonly List<ParticleCollisionEvent> scratch = new();
+
+        private void OnParticleCollision(SceneObject other) => Strikes += GetComponent<ParticleSystem>()!.GetCollisionEvents(other, scratch);
+    }
+
+    // The computer stands its flamethrowers at most 8 m from the enemy and attacks inside 9 m: the burning core
+    // must reach a body there, and must have died out well short of twice that.
+    [Theory]
+    [InlineData(3f, true)]
+    [InlineData(8f, true)]
+    [InlineData(13f, false)]
+    public void TheStreamsBurningCoreReachesABodyAtTheFlamethrowersStanceButNotFarBeyondItsRange(float distance, bool reached)
+    {
+        var stats = ContentLibrary.Weapons.Find("flamethrower")!.Stats;
+        Assert.True(stats.stanceRange.Y <= 8f && stats.attackRange <= 9f);
+        var body = new SceneObject("body");
+        body.Transform.Position = new System.Numerics.Vector3(0f, 1f, distance);
+        body.AddComponent<Sorvik.Engine.Physics.BoxCollider>().Size = new System.Numerics.Vector3(0.6f, 2f, 0.4f);
+        var stream = EffectLibrary.Shared!.Fire(EffectLibrary.FlameStreamName)!.Instantiate();
+        stream.Transform.Position = new System.Numerics.Vector3(0f, 1.3f, 0f);
+        var counter = stream.AddComponent<StrikeCounter>();
+        stream.GetComponent<ParticleSystem>()!.Play();
+        float clock = 0f;
+        for (int i = 0; i < 120; i++)
+        {
+            FrameLoop.RunFrame(1f / 60f, clock += 1f / 60f);
+        }
+        Assert.Equal(reached, counter.Strikes > 20);
+        if (!reached)
+        {
+            Assert.Equal(0, counter.Strikes);
+        }
+    }
+
     [Fact]
     public void ThePuncturedTanksJetIsALoopingEmitterCollectionFacingAlongItsForward()
     {

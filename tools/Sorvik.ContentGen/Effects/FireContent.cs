@@ -33,7 +33,7 @@ internal static class FireContent
     /// <summary>The burning core: the emitter that collides and carries the flame damage, so it is the stream's root.</summary>
     public static Emitter StreamCore() => new("Glow")
     {
-        Duration = 1, Rate = 36, Life = (0.85, 1.05), Speed = (15, 17), Size = (0.1, 0.16),
+        Duration = 1, Rate = 36, Life = (0.9, 1.1), Speed = (15, 17), Size = (0.1, 0.16),
         ColorA = "#FFF0C8FF", ColorB = "#FFD890FF", Cone = 2.5, Drag = 1.2, Gravity = 0.12,
         SizeCurve = new[] { (0.0, 0.5), (0.3, 2.4), (1.0, 5.0) }, ColorCurve = FlameColour, GroundFade = 0,
     };
