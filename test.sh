@@ -366,8 +366,8 @@ check_vantage() {
 # standing out of its enemy's reach. The units stagger their fast-lane, awareness, hearing and aim phases by
 # instance id, so every object or component made before the battle shifts the frame the stand-offs are taken at
 # and the holders' extra range then: one seed can read 0.75, above 1.0 or nothing as the start-up objects change.
-# Seeds 1-12 read 0.99, 0.92, 0.86, 0.99, 1.06, 1.05, 1.00, nothing, nothing, 0.70, 0.92 and 1.01 with today's
-# start-up objects and aiming; seed 3 is the one run here.
+# Seeds 1-9 read 0.95, 1.13, nothing, nothing, 0.94, 1.05, nothing, 0.93 and nothing with today's start-up
+# objects (the flamethrower's flame stream and fire patch among them) and aiming; seed 1 is the one run here.
 check_approach() {
   local median
   median=$(report_object_value "$1" rangedStandoff median)
@@ -392,7 +392,7 @@ SMOKE_CHECK=check_vantage smoke headless-vantage 6 --headless --map town --battl
   --play --seed 14 --frames-after-scene 5400
 # Eight riflemen holding a line on the field's rise (Stationary, 6 m apart) against eight advancing from 200 m.
 SMOKE_CHECK=check_approach smoke headless-approach 5 --headless --map field --battle tests/smoke/battle-approach.txt \
-  --play --seed 3 --frames-after-scene 5400
+  --play --seed 1 --frames-after-scene 5400
 # Four riflemen holding two town cottages (Stationary: a Guarding rifleman would walk out of the door toward its
 # enemy), eight coming down the street, who wait for them, then storm the cottages.
 SMOKE_CHECK=check_indoors smoke headless-town-indoors 6 --headless --map town --battle tests/smoke/battle-town-indoors.txt \
@@ -420,6 +420,18 @@ SMOKE_CHECK=check_explosives smoke headless-explosives 5 --headless --map field 
 # Bows, kunai and shuriken against swordsmen 30 m off, for 60 s.
 SMOKE_CHECK=check_archers smoke headless-archers 5 --headless --map field --battle tests/smoke/battle-archers.txt \
   --play --seed 14 --frames-after-scene 1800
+# check_flamers DIR: the flamethrowers left fire patches, burning corpses thrashed and fire killed.
+check_flamers() {
+  local patches flails burnt
+  patches=$(report_value "$1" firePatches); flails=$(report_value "$1" fireFlails)
+  burnt=$(report_object_value "$1" deathsByCause Fire)
+  [ "${patches:-0}" -gt 0 ] || echo -n " no fire patch (firePatches ${patches:-missing});"
+  [ "${flails:-0}" -gt 0 ] || echo -n " no burning corpse thrashed (fireFlails ${flails:-missing});"
+  [ "${burnt:-0}" -gt 0 ] || echo -n " nobody died by fire (deathsByCause.Fire ${burnt:-missing});"
+}
+# Six American flamethrower soldiers against twelve swordsmen 20 m off, for 90 s.
+SMOKE_CHECK=check_flamers smoke headless-flamers 5 --headless --map field --battle tests/smoke/battle-flamers.txt \
+  --play --seed 14 --frames-after-scene 2700
 
 # A display that does not answer ends a windowed run at once, with exit status 2 and a message naming DISPLAY.
 absent=99

@@ -97,6 +97,13 @@ public sealed class WeaponCatalog
             d.Stats = WeaponStatistics.Read(w, key, d.Ranged, d.Role, problems);
             d.Points = points;
             d.Parts = parts;
+            d.FlagPole = w.TryGetProperty("flagPole", out _) ? r.OptStr(w, "flagPole") : null;
+            if (d.FlagPole is not null && !parts.Exists(p => p.Name == d.FlagPole))
+            {
+                throw r.Error($"weapon '{key}': field 'flagPole' names the part '{d.FlagPole}', which the weapon lacks.");
+            }
+            d.NoWepDamage = w.TryGetProperty("noWepDamage", out _) && r.Bool(w, "noWepDamage");
+            d.FlameLights = FlameLights(r, w, key);
             all.Add(d);
         }
         return new WeaponCatalog(all, projectiles, problems);
@@ -122,6 +129,35 @@ public sealed class WeaponCatalog
             return attack.FiresProjectiles() ? throw r.Error($"weapon '{key}': field 'projectile' is null, but its attack {attack} fires one.") : null;
         }
         return byKey.TryGetValue(name, out var p) ? p : throw r.Error($"weapon '{key}': field 'projectile' names '{name}', which the projectile list lacks.");
+    }
+
+    // A flamethrower's stream lights: both lists hold one entry per level of detail, or the weapon is refused.
+    private static FlameLightLevels? FlameLights(ContentJson r, JsonElement w, string key)
+    {
+        if (!w.TryGetProperty("flame", out var flame) || flame.ValueKind == JsonValueKind.Null)
+        {
+            return null;
+        }
+        List<FlameLightLevel> Levels(string field)
+        {
+            var list = new List<FlameLightLevel>();
+            foreach (var e in r.Arr(flame, field))
+            {
+                float ratio = r.Num(e, "ratio");
+                int count = r.Int(e, "count"), resolution = r.Int(e, "resolution");
+                if (!(ratio >= 0f && ratio <= 1f) || count < 0 || resolution < 0)
+                {
+                    throw r.Error($"weapon '{key}': a level of '{field}' has a ratio outside 0..1 or a negative count or resolution.");
+                }
+                list.Add(new FlameLightLevel(ratio, count, r.Enum<Sorvik.Engine.Rendering.LightShadows>(e, "shadows"), resolution));
+            }
+            if (list.Count != FlameLightLevels.LevelCount)
+            {
+                throw r.Error($"weapon '{key}': field '{field}' holds {list.Count} flame light levels, not {FlameLightLevels.LevelCount} (levels 0 to 4).");
+            }
+            return list;
+        }
+        return new FlameLightLevels(Levels("desktopLights"), Levels("mobileLights"));
     }
 
     private static WeaponPointDefinition Point(ContentJson r, JsonElement p) => new(r.Str(p, "name"), r.Vec3(p, "position"), r.Quat(p, "rotation"));

@@ -11,6 +11,19 @@ public sealed record WeaponPointDefinition(string Name, Vector3 Position, Quater
 public sealed record WeaponPartDefinition(string Name, PieceMesh Mesh, Vector3 Position, Quaternion Rotation, WeaponPointDefinition? Grip, string? WornOn);
 
 /// <summary>
+/// One level of a flame stream's particle lights: the share of particles carrying a light, the most lights at
+/// once, the shadow type and the shadow map resolution.
+/// </summary>
+public sealed record FlameLightLevel(float Ratio, int Count, Sorvik.Engine.Rendering.LightShadows Shadows, int Resolution);
+
+/// <summary>A flamethrower's stream lights by level of detail, levels 0 (near, on screen) to 4: on desktops and on constrained devices.</summary>
+public sealed record FlameLightLevels(IReadOnlyList<FlameLightLevel> Desktop, IReadOnlyList<FlameLightLevel> Mobile)
+{
+    /// <summary>Levels each list holds.</summary>
+    public const int LevelCount = 5;
+}
+
+/// <summary>
 /// What the content says about one weapon model: key, tactical role, animation family, and the points a
 /// hand, a muzzle flash or a shield attach to. The model's space has the grip at the origin, the barrel or
 /// point along +Z and the top along +Y, matching a hand's weapon holder.
@@ -72,6 +85,15 @@ public sealed class WeaponDescriptor
 
     /// <summary>The effect spawned at a point of the weapon on every successful attack (a launcher's back-blast), or null.</summary>
     public (string Effect, WeaponPointDefinition Point)? OnAttackSpawn { get; internal set; }
+
+    /// <summary>The part planted upright where the bearer dies (a banner's pole), or null.</summary>
+    public string? FlagPole { get; internal set; }
+
+    /// <summary>Hits on the carried weapon hurt its bearer not at all and leave no wound.</summary>
+    public bool NoWepDamage { get; internal set; }
+
+    /// <summary>A flamethrower's stream lights by level, or null for a weapon without a flame.</summary>
+    public FlameLightLevels? FlameLights { get; internal set; }
 
     /// <summary>The weapon's statistics (ranges, timings, gun or blade values) from its "stats" object.</summary>
     public WeaponStatistics Stats { get; internal set; } = new();

@@ -23,6 +23,7 @@ public static partial class MapLaunch
         Combat.Bodies.Corpses.RegisterReportFields();
         Combat.CombatReport.Register();
         ProjectileReport.Register();
+        FireReport.Register();
         ZivozuConvertedActor.RegisterReportField();
         TacticsReport.Register();
         BattleStateHash.RegisterReportField();

@@ -14,10 +14,11 @@ namespace Sorvik.Weapons;
 /// <summary>
 /// The generated effects of "effects.json" as object templates: the impact effect of every surface kind (an
 /// <see cref="EmitterCollection"/> of particle systems with its impact sound), the authored material list, a
-/// muzzle flash (with its smoke) per gun family, the look of a blast and the smoke trails. Read once on first use; a file that cannot be read is logged
+/// muzzle flash (with its smoke) per gun family, the look of a blast, the smoke trails and the flamethrower's fire
+/// (see <see cref="Fire"/>). Read once on first use; a file that cannot be read is logged
 /// once and leaves no effects, so hits and shots go on without them. Main thread only.
 /// </summary>
-public sealed class EffectLibrary
+public sealed partial class EffectLibrary
 {
     /// <summary>The content file read.</summary>
     public const string FileName = "effects.json";
@@ -232,6 +233,7 @@ public sealed class EffectLibrary
             var emitters = Emitters(r, t);
             lib.trails[name] = new ObjectTemplate("Trail " + name, o => AddEmitters(o, emitters, playOnEnable: false, looping: true));
         }
+        lib.ParseFire(r, r.Get(root, "fire"));
         foreach (var p in r.Get(root, "weapons").EnumerateObject())
         {
             string family = p.Value.ValueKind == JsonValueKind.String ? p.Value.GetString()! : throw r.Error($"weapon '{p.Name}' has no flash family.");
@@ -276,46 +278,51 @@ public sealed class EffectLibrary
         var list = new List<EmitterData>();
         foreach (var e in r.Arr(owner, "emitters"))
         {
-            var bursts = new List<ParticleBurst>();
-            foreach (var b in r.Arr(e, "bursts"))
-            {
-                if (b.ValueKind != JsonValueKind.Array || b.GetArrayLength() != 2 || !b[0].TryGetSingle(out float t) || !b[1].TryGetInt32(out int n) || n < 0 || !(t >= 0f))
-                {
-                    throw r.Error("a burst is not [time, count].");
-                }
-                bursts.Add(new ParticleBurst(t, n));
-            }
-            var sizeKeys = new List<(float, float)>();
-            foreach (var k in r.Arr(e, "sizeCurve"))
-            {
-                if (k.ValueKind != JsonValueKind.Array || k.GetArrayLength() != 2 || !k[0].TryGetSingle(out float t) || !k[1].TryGetSingle(out float v))
-                {
-                    throw r.Error("a size key is not [time, value].");
-                }
-                sizeKeys.Add((t, v));
-            }
-            var colorKeys = new List<(float, Color)>();
-            foreach (var k in r.Arr(e, "colorCurve"))
-            {
-                if (k.ValueKind != JsonValueKind.Array || k.GetArrayLength() != 2 || !k[0].TryGetSingle(out float t) || k[1].ValueKind != JsonValueKind.String)
-                {
-                    throw r.Error("a colour key is not [time, colour].");
-                }
-                colorKeys.Add((t, ParseColour(r, k[1].GetString()!)));
-            }
-            try
-            {
-                list.Add(new EmitterData(r.Enum<ParticleSprite>(e, "sprite"), r.Num(e, "duration"), bursts.ToArray(), r.Num(e, "rate"),
-                    Range(r, e, "life"), Range(r, e, "speed"), Range(r, e, "size"), r.Num(e, "aspect"), Range(r, e, "spin"),
-                    Colour(r, e, "colorA"), Colour(r, e, "colorB"), r.Num(e, "cone"), r.Num(e, "radius"), r.Num(e, "gravity"), r.Num(e, "drag"),
-                    new ParticleCurve(sizeKeys.ToArray()), new ParticleGradient(colorKeys.ToArray()), r.Num(e, "stretch"), r.Num(e, "groundFade"), r.Num(e, "bounce")));
-            }
-            catch (ArgumentException ex)
-            {
-                throw r.Error(ex.Message);
-            }
+            list.Add(Emitter(r, e));
         }
         return list;
+    }
+
+    private static EmitterData Emitter(ContentJson r, JsonElement e)
+    {
+        var bursts = new List<ParticleBurst>();
+        foreach (var b in r.Arr(e, "bursts"))
+        {
+            if (b.ValueKind != JsonValueKind.Array || b.GetArrayLength() != 2 || !b[0].TryGetSingle(out float t) || !b[1].TryGetInt32(out int n) || n < 0 || !(t >= 0f))
+            {
+                throw r.Error("a burst is not [time, count].");
+            }
+            bursts.Add(new ParticleBurst(t, n));
+        }
+        var sizeKeys = new List<(float, float)>();
+        foreach (var k in r.Arr(e, "sizeCurve"))
+        {
+            if (k.ValueKind != JsonValueKind.Array || k.GetArrayLength() != 2 || !k[0].TryGetSingle(out float t) || !k[1].TryGetSingle(out float v))
+            {
+                throw r.Error("a size key is not [time, value].");
+            }
+            sizeKeys.Add((t, v));
+        }
+        var colorKeys = new List<(float, Color)>();
+        foreach (var k in r.Arr(e, "colorCurve"))
+        {
+            if (k.ValueKind != JsonValueKind.Array || k.GetArrayLength() != 2 || !k[0].TryGetSingle(out float t) || k[1].ValueKind != JsonValueKind.String)
+            {
+                throw r.Error("a colour key is not [time, colour].");
+            }
+            colorKeys.Add((t, ParseColour(r, k[1].GetString()!)));
+        }
+        try
+        {
+            return new EmitterData(r.Enum<ParticleSprite>(e, "sprite"), r.Num(e, "duration"), bursts.ToArray(), r.Num(e, "rate"),
+                Range(r, e, "life"), Range(r, e, "speed"), Range(r, e, "size"), r.Num(e, "aspect"), Range(r, e, "spin"),
+                Colour(r, e, "colorA"), Colour(r, e, "colorB"), r.Num(e, "cone"), r.Num(e, "radius"), r.Num(e, "gravity"), r.Num(e, "drag"),
+                new ParticleCurve(sizeKeys.ToArray()), new ParticleGradient(colorKeys.ToArray()), r.Num(e, "stretch"), r.Num(e, "groundFade"), r.Num(e, "bounce"));
+        }
+        catch (ArgumentException ex)
+        {
+            throw r.Error(ex.Message);
+        }
     }
 
     private static void AddEmitters(SceneObject o, List<EmitterData> emitters) => AddEmitters(o, emitters, playOnEnable: true, looping: false);
@@ -328,31 +335,37 @@ public sealed class EffectLibrary
             var d = emitters[i];
             var child = new SceneObject(d.Sprite + " " + i);
             child.Transform.SetParent(o.Transform, worldPositionStays: false);
-            var ps = child.AddComponent<ParticleSystem>();
-            ps.Sprite = d.Sprite;
-            ps.Duration = d.Duration;
-            ps.Bursts = d.Bursts;
-            ps.RateOverTime = d.Rate;
-            ps.StartLifetime = d.Life;
-            ps.StartSpeed = d.Speed;
-            ps.StartSize = d.Size;
-            ps.Aspect = d.Aspect;
-            ps.RotationSpeed = d.Spin;
-            ps.StartColorA = d.A;
-            ps.StartColorB = d.B;
-            ps.ConeAngle = d.Cone;
-            ps.ShapeRadius = d.Radius;
-            ps.Gravity = d.Gravity;
-            ps.Drag = d.Drag;
-            ps.SizeOverLife = d.SizeCurve;
-            ps.ColorOverLife = d.ColorCurve;
-            ps.Stretch = d.Stretch;
-            ps.GroundFade = d.GroundFade;
-            ps.Bounce = d.Bounce;
-            ps.PlayOnEnable = playOnEnable;
-            ps.Looping = looping;
-            ps.EmitAlongPath = looping;
+            AddEmitter(child, d, playOnEnable, looping);
         }
+    }
+
+    private static ParticleSystem AddEmitter(SceneObject o, EmitterData d, bool playOnEnable, bool looping)
+    {
+        var ps = o.AddComponent<ParticleSystem>();
+        ps.Sprite = d.Sprite;
+        ps.Duration = d.Duration;
+        ps.Bursts = d.Bursts;
+        ps.RateOverTime = d.Rate;
+        ps.StartLifetime = d.Life;
+        ps.StartSpeed = d.Speed;
+        ps.StartSize = d.Size;
+        ps.Aspect = d.Aspect;
+        ps.RotationSpeed = d.Spin;
+        ps.StartColorA = d.A;
+        ps.StartColorB = d.B;
+        ps.ConeAngle = d.Cone;
+        ps.ShapeRadius = d.Radius;
+        ps.Gravity = d.Gravity;
+        ps.Drag = d.Drag;
+        ps.SizeOverLife = d.SizeCurve;
+        ps.ColorOverLife = d.ColorCurve;
+        ps.Stretch = d.Stretch;
+        ps.GroundFade = d.GroundFade;
+        ps.Bounce = d.Bounce;
+        ps.PlayOnEnable = playOnEnable;
+        ps.Looping = looping;
+        ps.EmitAlongPath = looping;
+        return ps;
     }
 
     private static ParticleRange Range(ContentJson r, JsonElement e, string name)

@@ -10,8 +10,9 @@ namespace Sorvik.Weapons;
 /// <summary>
 /// A look at every effect for whoever tunes them: with the launch argument "-effectshowcase", on a map, the impact
 /// effect of every surface kind plays in a row on the ground in front of the camera (walls of hits on the left
-/// half, facing the camera), a muzzle flash of every gun family fires above them, and beyond them a rocket flies
-/// across trailing smoke while a blast goes off, again and again.
+/// half, facing the camera), a muzzle flash of every gun family fires above them, beyond them a rocket flies
+/// across trailing smoke while a blast goes off, again and again, and on the right a flame stream sprays across
+/// the view over three fire patches burning on the ground beside a punctured tank's jet.
 /// </summary>
 public sealed class EffectShowcase : Component
 {
@@ -25,6 +26,7 @@ public sealed class EffectShowcase : Component
     };
 
     private readonly List<MuzzleFlash> flashes = new();
+    private readonly List<SceneObject> fires = new();
     private SceneObject? rocket;
     private float nextImpact;
     private float nextFlash;
@@ -157,6 +159,7 @@ public sealed class EffectShowcase : Component
             }
         }
         flashes.Clear();
+        PlaceFire(lib);
         int n = lib.Flashes.Count, i = 0;
         foreach (var (_, template) in lib.Flashes.OrderBy(p => p.Key, StringComparer.Ordinal))
         {
@@ -172,6 +175,58 @@ public sealed class EffectShowcase : Component
                 flashes.Add(flash);
             }
             i++;
+        }
+    }
+
+    // The flamethrower's fire, right of the hits: a stream from a stand-in nozzle, patches on the ground and a tank jet.
+    private void PlaceFire(EffectLibrary lib)
+    {
+        foreach (var o in fires)
+        {
+            if (o)
+            {
+                Destroy(o);
+            }
+        }
+        fires.Clear();
+        // On the ground right of the blast.
+        var baseAt = origin + ahead * 10f + right * 4.5f;
+        if (Sorvik.Engine.Physics.Physics.Raycast(baseAt + new Vector3(0f, 100f, 0f), -Vector3.UnitY, out var ground, 300f))
+        {
+            baseAt = ground.Point;
+        }
+        if (lib.Fire(EffectLibrary.FlameStreamName) is { } streamTemplate)
+        {
+            var nozzle = new SceneObject("Showcase nozzle");
+            nozzle.Transform.SetPositionAndRotation(baseAt + new Vector3(0f, 1.3f, 0f) - right * 3f, EmitterCollection.LookRotation(Vector3.Normalize(right + ahead * 0.25f)));
+            var stream = streamTemplate.Instantiate(nozzle.Transform);
+            stream.GetComponent<ParticleSystem>()?.Play();
+            fires.Add(nozzle);
+        }
+        if (lib.Fire(EffectLibrary.FirePatchName) is { } patchTemplate)
+        {
+            for (int k = 0; k < 3; k++)
+            {
+                var patch = patchTemplate.Instantiate();
+                var at = baseAt + ahead * (k * 0.6f - 1.2f) + right * (k * 1.4f - 0.5f);
+                if (Sorvik.Engine.Physics.Physics.Raycast(at + new Vector3(0f, 100f, 0f), -Vector3.UnitY, out var under, 300f))
+                {
+                    at = under.Point + new Vector3(0f, 0.1f, 0f);
+                }
+                patch.Transform.Position = at;
+                // Nothing to burn here: the patch only shows its flames.
+                if (patch.GetComponent<Sorvik.Combat.ContinousDamageTransform>() is { } burn)
+                {
+                    burn.Enabled = false;
+                }
+                fires.Add(patch);
+            }
+        }
+        if (lib.Fire(EffectLibrary.TankJetName) is { } jetTemplate)
+        {
+            var jet = jetTemplate.Instantiate();
+            jet.Transform.SetPositionAndRotation(baseAt + right * 4f - ahead * 0.5f + new Vector3(0f, 1.0f, 0f), EmitterCollection.LookRotation(Vector3.Normalize(right + new Vector3(0f, 0.3f, 0f))));
+            fires.Add(jet);
         }
     }
 

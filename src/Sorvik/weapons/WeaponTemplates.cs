@@ -129,8 +129,11 @@ public static class WeaponTemplates
                 }
                 break;
             case WeaponAttack.OnOffWeapon:
-                root.AddComponent<OnOffWeapon>().barrelExit = model.Muzzle;
+                var onOff = root.AddComponent<OnOffWeapon>();
+                onOff.barrelExit = model.Muzzle;
+                onOff.wep = weapon;
                 weapon.animationControllerName = AnimationLibrary.ContinuousController;
+                FlamethrowerWiring.Configure(root, model, weapon, onOff, d, EffectLibrary.Shared?.Fire(EffectLibrary.FlameStreamName));
                 break;
             default:
                 var gun = root.AddComponent<RaycastWeapon>();
@@ -156,6 +159,14 @@ public static class WeaponTemplates
                 break;
         }
         FlamethrowerBackTank.AddTo(root, model);
+        if (d.NoWepDamage)
+        {
+            root.AddComponent<NoWepDamage>();
+        }
+        if (d.FlagPole is { } pole)
+        {
+            root.AddComponent<FlagStickHelper>().flagPole = model.Part(pole)?.Transform;
+        }
         if (d.OnAttackSpawn is { } spawn)
         {
             var spawner = root.AddComponent<OnAttackSpawner>();
@@ -237,6 +248,13 @@ public static class WeaponTemplates
         }
         ProjectileTemplateFactory.RegisterAll(ContentLibrary.Weapons);
         var weapons = ContentLibrary.Weapons.All;
+        foreach (var d in weapons)
+        {
+            if (d.FlameLights is not null)
+            {
+                FlamethrowerWiring.CheckPatchTemplate(d.Key, EffectLibrary.Shared?.Fire(EffectLibrary.FlameStreamName));
+            }
+        }
         var map = new Dictionary<string, ObjectTemplate>(weapons.Count, StringComparer.Ordinal);
         var list = new List<ObjectTemplate>(weapons.Count);
         foreach (var d in weapons)

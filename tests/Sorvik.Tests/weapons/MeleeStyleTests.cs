@@ -111,7 +111,8 @@ public sealed class MeleeStyleTests
     public void EveryGeneratedMeleeWeaponIsCalibratedWithABladeAndABandPerStrikingStyle()
     {
         EngineRuntime.Reset();
-        foreach (var d in ContentLibrary.Weapons.All.Where(d => !d.Ranged && d.Family is not null))
+        // A banner only poses with its family: it has no calibrated reach (see the banner's own test).
+        foreach (var d in ContentLibrary.Weapons.All.Where(d => !d.Ranged && d.Family is not null && d.FlagPole is null))
         {
             var weapon = WeaponTemplates.Prototype(d.Key)!.GetComponent<Weapon>()!;
             var melee = weapon.GetComponent<MeleeWeapon>()!;

@@ -57,7 +57,8 @@ public sealed class WeaponStatisticsTests
             {
                 var b = s.blade!;
                 Assert.Null(s.gun);
-                Assert.True(b.damage > 0f && b.maxCorner.Y > b.minCorner.Y + 0.08f, k);
+                // A banner is carried, not fought with: its pole strikes for nothing.
+                Assert.True((d.FlagPole is null ? b.damage > 0f : b.damage == 0f) && b.maxCorner.Y > b.minCorner.Y + 0.08f, k);
                 Assert.Contains(b.attackSFX, sounds);
                 Assert.NotEmpty(b.hitSFX);
                 Assert.All(b.hitSFX, id => Assert.Contains(id, sounds));

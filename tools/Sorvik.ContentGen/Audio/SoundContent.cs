@@ -82,6 +82,14 @@ internal static class SoundContent
             Add("arrow_hit_" + surface, BlastSounds.ArrowHit(surface, 0), 90, "SFX", 0.75);
         }
         Add("throw_whoosh", BlastSounds.Throw(0), 78, "SFX", 0.6);
+        Add("flame_thrower_start", FireSounds.Start(), 112, "SFX", 0.85);
+        Add("flame_thrower_loop", FireSounds.Loop(), 110, "SFX", 0.8);
+        Add("flame_thrower_end", FireSounds.End(), 104, "SFX", 0.75);
+        for (int v = 1; v <= 4; v++)
+        {
+            Add("air_hiss_" + v, FireSounds.Hiss(v), 96, "SFX", 0.6);
+        }
+        Add("fire_crackle", FireSounds.Crackle(), 74, "SFX", 0.55);
         foreach (var id in new[] { "ambience_meadow", "ambience_wind_soft", "ambience_town", "ambience_birds", "ambience_desert_wind" })
         {
             Add(id, AmbienceSounds.Make(id), 60, "WEATHER", 0.89);

@@ -360,6 +360,7 @@ internal static class EffectContent
         }
         w.WriteEndObject();
         ExplosionContent.Write(json);
+        FireContent.Write(json);
         w.WriteEndObject();
         return json.ToBytes();
     }

@@ -67,7 +67,12 @@ edge in weapon space, `attackSFX` and `hitSFX`). `attack` names the weapon's att
 (RaycastWeapon, ProjectileGunWeapon, RPGHelper, BowHelper, NinjaThrowHelper, OnOffWeapon or MeleeWeapon; a
 grenade launcher is a gun though its role is Explosive), `projectile` the key of the projectile template it
 fires (or null) and `onAttackSpawn` an effect (`effect`, the muzzle family whose smoke it is, and `point`)
-spawned on every successful attack, such as a launcher's back-blast, or null. The file's `projectiles` list
+spawned on every successful attack, such as a launcher's back-blast, or null. `flagPole` names the part planted
+upright in the ground when the bearer dies (a banner's pole, its origin at the spike's point) or is null,
+`noWepDamage` makes hits on the carried weapon harmless to its bearer, and `flame` (null but for a flamethrower)
+holds its stream's particle lights by level of detail, `desktopLights` and `mobileLights` (constrained devices),
+exactly five levels each from 0 (near, on screen) to 4: `ratio` (share of particles carrying a light), `count`
+(most lights at once), `shadows` (None, Hard or Soft) and `resolution` (shadow map size). The file's `projectiles` list
 holds the projectile templates: `key`, `mesh` (point along +z), `start` and `end` (tail and tip, the segment a
 flight sweeps), and any of `flight` (`initialForwardForce` and `initialUpwardsForce` in m/s, `gravity_force` as
 a multiple of world gravity, `pathCorrectionSpeed` per second, `impale`, `useHitFx`, `destroyOnImpact`,
@@ -106,7 +111,10 @@ stone, water, wood, glass, fabric and plastic; `ricochet_1` to `ricochet_5`; `bl
 `blade_hit_flesh_`, `blade_hit_metal_`, `blade_hit_wood_` `0` and `1`; death voices `male_hurt_0` to `_3`,
 `female_hurt_0` to `_3`, `zombie_hurt_0` to `_3`, `male_hurt_extreme_0` to `_5`, `female_hurt_extreme_0` to
 `_5`, `zombie_hurt_extreme_0` and `_1`; and the maps' seamless 8-second ambience loops `ambience_meadow`,
-`ambience_wind_soft`, `ambience_town`, `ambience_birds`, `ambience_desert_wind`.
+`ambience_wind_soft`, `ambience_town`, `ambience_birds`, `ambience_desert_wind`; the flamethrower's
+`flame_thrower_start` (ignition), `flame_thrower_loop` (the held roar, a seamless 3-second loop) and
+`flame_thrower_end` (the sputter on release), a punctured tank's gas hiss `air_hiss_1` to `_4` (seamless 2-second
+loops) and a burning patch's soft `fire_crackle` (a seamless 4-second loop).
 
 ## ballistics.json
 The simulated bullets. `profiles`: one per cartridge number, in number order, each with `name` (the
@@ -133,7 +141,12 @@ on hitting the ground; negative passes through). `materials`: the material list,
 with its `fx`; the flesh kinds add `setting` ("blood") and `variants` ([`value`, `fx`]: at "blood" 0 the
 no-blood effect). `muzzleFlashes`: one per gun `family` with the flash sprite's `size` (metres at flash scale
 1), the flame `tongue` length, `color` and `core` colours, the light's `lightRange`, `lightMin`, `lightMax` and
-`smoothing`, and the `emitters` of its smoke. `weapons`: weapon key to flash family.
+`smoothing`, and the `emitters` of its smoke. `weapons`: weapon key to flash family. `fire`: the flamethrower's effects, each with its `emitters` (looping):
+`flame_stream` (authored along +z from the nozzle; its `core` emitter collides and burns what it reaches, the
+others are its look; `lightColor` of its particle lights), `fire_patch` (a fire sized to a limb that rises along
+world up: `core` the flames, `flameDuration` s, `pulseSpeed` of its light's flicker, `damagePerSecond` of fire
+to what it burns, `sound` looped while it burns, `lightColor`, `lightIntensity`) and `tank_jet` (burning gas blown
+out of a punctured tank along +z).
 ## clips.anim
 The unit rig's animation clips, sampled at 30 frames a second, little-endian (strings are .NET binary
 strings: a 7-bit-encoded length, then UTF-8):

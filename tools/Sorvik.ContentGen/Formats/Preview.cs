@@ -78,6 +78,16 @@ internal static class Preview
                 minZ = Math.Min(minZ, v.Position.Z); maxZ = Math.Max(maxZ, v.Position.Z);
                 minY = Math.Min(minY, v.Position.Y); maxY = Math.Max(maxY, v.Position.Y);
             }
+            // A weapon that is mostly a part (a banner's pole) is framed with that part.
+            foreach (var part in w.Parts.Where(p => p.WornOn is null && p.Rotation == DQuat.Identity))
+            {
+                foreach (var v in part.Mesh.Vertices)
+                {
+                    var q = v.Position + part.Position;
+                    minZ = Math.Min(minZ, q.Z); maxZ = Math.Max(maxZ, q.Z);
+                    minY = Math.Min(minY, q.Y); maxY = Math.Max(maxY, q.Y);
+                }
+            }
             var centre = at + new DVec3(0, (minY + maxY) * 0.5, (minZ + maxZ) * 0.5);
             double size = Math.Max(maxZ - minZ, maxY - minY) + 0.1;
             r.SetCamera(centre + new DVec3(size * 1.6, size * 0.5, size * 0.5), centre, 34, (i % cols) * tw, (i / cols) * th, tw, th);

@@ -88,6 +88,19 @@ internal static class WeaponJson
             {
                 w.WriteNull("onAttackSpawn");
             }
+            json.Text("flagPole", d.FlagPole);
+            w.WriteBoolean("noWepDamage", d.NoWeaponDamage);
+            if (d.Flame is { } flame)
+            {
+                w.WriteStartObject("flame");
+                Levels(json, "desktopLights", flame.Desktop);
+                Levels(json, "mobileLights", flame.Mobile);
+                w.WriteEndObject();
+            }
+            else
+            {
+                w.WriteNull("flame");
+            }
             WeaponStatsTable.Write(json, d);
             w.WriteEndObject();
         }
@@ -111,6 +124,22 @@ internal static class WeaponJson
         "Flame" => "OnOffWeapon",
         _ => "RaycastWeapon",
     };
+
+    private static void Levels(JsonText json, string property, IReadOnlyList<FlameLightLevel> levels)
+    {
+        var w = json.Writer;
+        w.WriteStartArray(property);
+        foreach (var l in levels)
+        {
+            w.WriteStartObject();
+            json.Num("ratio", l.Ratio);
+            w.WriteNumber("count", l.Count);
+            w.WriteString("shadows", l.Shadows);
+            w.WriteNumber("resolution", l.Resolution);
+            w.WriteEndObject();
+        }
+        w.WriteEndArray();
+    }
 
     private static void Point(JsonText json, string property, WeaponPoint p)
     {

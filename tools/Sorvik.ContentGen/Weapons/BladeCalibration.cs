@@ -97,7 +97,8 @@ internal static class BladeCalibration
         w.WriteString("format", "sorvik.melee");
         w.WriteNumber("version", 1);
         w.WriteStartArray("weapons");
-        foreach (var d in weapons.Where(d => !d.Ranged && d.Family is not null))
+        // A banner only poses with its family: it has no reach to calibrate.
+        foreach (var d in weapons.Where(d => !d.Ranged && d.Family is not null && d.FlagPole is null))
         {
             var family = MeleeControllerTables.Families.First(f => f.Name == d.Family);
             var blade = For(d);

@@ -51,7 +51,14 @@ internal static class WeaponCatalog
             OnAttackSpawn = ("launcher", new WeaponPoint("BackBlast", new DVec3(0, 0.11, -0.62), DQuat.AxisAngle(DVec3.UnitY, 180))),
         });
         var flamer = HeavyWeapons.Flamethrower(out m, out s, out var tank);
-        list.Add(new WeaponDef("flamethrower", "Flamethrower", "Flame", null, flamer, Military) { Ranged = true, Era = 0.5, Muzzle = m, Points = [s], Parts = [tank] });
+        list.Add(new WeaponDef("flamethrower", "Flamethrower", "Flame", null, flamer, Military)
+        {
+            Ranged = true, Era = 0.5, Muzzle = m, Points = [s], Parts = [tank],
+            // Near and on screen a stream lights its surroundings with a handful of its flames; far off, one or none.
+            Flame = new FlameLights(
+                [new(0.2, 8, "Soft", 1024), new(0.14, 6, "Hard", 512), new(0.1, 4, "Hard", 256), new(0.06, 2, "None", 256), new(0.03, 1, "None", 128)],
+                [new(0.1, 4, "Hard", 512), new(0.07, 3, "None", 256), new(0.05, 2, "None", 256), new(0.03, 1, "None", 128), new(0.0, 0, "None", 128)]),
+        });
         var bow = Bows.Recurve(out m, out var arrow);
         list.Add(new WeaponDef("bow", "Bow", "BowOrThrown", null, bow, WoodAndSteel with { Hair = "#d8d0c0" }) { Ranged = true, RightHand = false, Era = 1.0, Material = "Wood", Muzzle = m, Parts = [arrow], Attack = "BowHelper", Projectile = "arrow" });
 
@@ -83,6 +90,11 @@ internal static class WeaponCatalog
         {
             Ranged = true, Era = 0.85, Attack = "NinjaThrowHelper", Projectile = "shuriken",
             Muzzle = new WeaponPoint("Muzzle", new DVec3(0, 0.02, 0.05), DQuat.Identity),
+        });
+        // Carried, not fought with: the pole is posed like a long sword, its hits do no harm and it stands where its bearer falls.
+        list.Add(new WeaponDef("war_banner", "War banner", "Melee", "LongSword", Banners.Wrap(), Blade with { Top = "#9a7a52", Bottom = "#5e4530", Trim = "#c9a448", Light = "#efe6cf" })
+        {
+            Era = 0.9, Material = "Wood", Parts = [Banners.Pole()], FlagPole = Banners.PoleName, NoWeaponDamage = true,
         });
         return list;
     }

@@ -50,4 +50,22 @@ internal sealed record WeaponDef(string Key, string EnglishName, string Role, st
 
     /// <summary>An effect spawned at a point of the weapon on every successful attack (a launcher's back-blast), or null.</summary>
     public (string Effect, WeaponPoint At)? OnAttackSpawn { get; init; }
+
+    /// <summary>The flame stream's particle lights by level of detail, for a flamethrower; null for other weapons.</summary>
+    public FlameLights? Flame { get; init; }
+
+    /// <summary>The part planted upright in the ground when the bearer dies (a banner's pole), or null.</summary>
+    public string? FlagPole { get; init; }
+
+    /// <summary>Hits on the carried weapon hurt its bearer not at all and leave no wound (a banner, a shield).</summary>
+    public bool NoWeaponDamage { get; init; }
 }
+
+/// <summary>
+/// One level of a flame stream's particle lights: the share of particles that carry a light, the most lights at
+/// once, the shadow type ("None", "Hard", "Soft") and the shadow map resolution.
+/// </summary>
+internal sealed record FlameLightLevel(double Ratio, int Count, string Shadows, int Resolution);
+
+/// <summary>A flamethrower's light levels 0 (near, on screen) to 4, on desktops and on constrained devices.</summary>
+internal sealed record FlameLights(IReadOnlyList<FlameLightLevel> Desktop, IReadOnlyList<FlameLightLevel> Mobile);

@@ -98,6 +98,8 @@ internal static class WeaponStatsTable
         ["dagger"] = Blade(1.3, 0.6, 1.2, 0.2, 1.05, 1, "Weak", 0.1, Edge(35, 2)),
         ["machete"] = Blade(1.6, 0.8, 1.5, 0.3, 1.02, 7, "Medium", 0.25, Edge(45, 1)),
         ["war_axe"] = Blade(1.8, 0.9, 1.7, 0.5, 0.95, 3, "Strong", 0.4, Edge(70, 2)),
+        // A banner is carried, not swung in earnest: its pole strikes for nothing.
+        ["war_banner"] = Blade(2.2, 1.0, 2.0, 0.4, 0.97, 7, "Weakest", 0, new(0, "blade_swing_1", ["blade_hit_wood_0", "blade_hit_wood_1"])),
         ["baseball_bat"] = Blade(1.7, 0.9, 1.6, 0.4, 1, 3, "Weak", 0.05, new(40, "blade_swing_1", ["blade_hit_wood_0", "blade_hit_wood_1"])),
     };
 

@@ -23,7 +23,7 @@ internal static class KnightStyle
             Headgear = "great_helm",
             TorsoGear = "plate",
             Hp = 130,
-            Weapons = [new("long_sword", 3), new("sword_and_shield", 2)],
+            Weapons = [new("long_sword", 3), new("sword_and_shield", 2), new("war_banner", 1)],
         };
     }
 
@@ -39,7 +39,7 @@ internal static class KnightStyle
             Headgear = "bascinet",
             TorsoGear = "mail",
             Hp = 115,
-            Weapons = [new("sword_and_shield", 3), new("war_axe", 1)],
+            Weapons = [new("sword_and_shield", 3), new("war_axe", 1), new("war_banner", 1)],
         };
     }
 
@@ -60,7 +60,7 @@ internal static class KnightStyle
         {
             Headgear = "kettle_hat",
             TorsoGear = "gambeson",
-            Weapons = [new("war_axe", 2), new("long_sword", 1)],
+            Weapons = [new("war_axe", 2), new("long_sword", 1), new("war_banner", 1)],
         };
     }
 }
