@@ -90,8 +90,6 @@ public sealed partial class EffectLibrary
     /// <summary>The muzzle smoke template of a gun family, or none.</summary>
     public ObjectTemplate? SmokeOf(string family) => smokes.TryGetValue(family, out var t) ? t : null;
 
-    public ObjectTemplate? Fire(string name) => null;
-
     /// <summary>The muzzle flash template of a weapon key, or none for a weapon without a flash.</summary>
     public ObjectTemplate? FlashForWeapon(string? weaponKey) =>
         weaponKey is not null && weaponFlash.TryGetValue(weaponKey, out var family) && flashes.TryGetValue(family, out var t) ? t : null;
