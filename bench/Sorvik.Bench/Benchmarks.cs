@@ -29,6 +29,8 @@ internal static class Benchmarks
         ("effects", EffectsBench.Run),
         ("ragdolls", RagdollsBench.Run),
         ("fire", FireBench.Run),
+        // 40 flamethrowers spraying into 400 swordsmen at several counts of live fire patches.
+        ("flames", FlamesBench.Run),
         // 2 × 500 units, 20 blasts a second among them, then 500 projectiles in flight.
         ("explosions", ExplosionsBench.Run),
         ("battle", BattleBench.Run),

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Sorvik.Core;
 using Sorvik.Engine.Core;
+using Sorvik.Engine.Diagnostics;
 using Sorvik.Engine.Rendering;
 
 namespace Sorvik.Audio;
@@ -27,8 +28,12 @@ public sealed partial class Sound
     private bool cachedAudioCameraValid;
     private int cachedAudioCameraFrame = -1;
 
+    // The service's frame: clean-up, tracked voices, gun routes and the voices' upkeep.
+    private static readonly ProfilerMarker serviceMarker = new("Sorvik.Audio.Service");
+
     protected override void Update()
     {
+        using var scope = serviceMarker.Auto();
         var rows = store?.sounds;
         if ((rows?.Length ?? 0) != store_size)
         {

@@ -3,6 +3,7 @@ using Sorvik.Combat.Bodies;
 using Sorvik.Combat.Cheats;
 using Sorvik.Core;
 using Sorvik.Engine.Core;
+using Sorvik.Engine.Diagnostics;
 using Sorvik.Weapons;
 
 namespace Sorvik.Combat;
@@ -46,9 +47,13 @@ public abstract class ContinuousDamager : Component
     {
         if (timer.Due())
         {
+            using var scope = tickMarker.Auto();
             ApplyDamageTick();
         }
     }
+
+    // Every damager's ticks, with the damage they deliver.
+    private static readonly ProfilerMarker tickMarker = new("Sorvik.Combat.ContinuousDamage");
 
     /// <summary>One tick: the fire damage of the game time since the previous one.</summary>
     public abstract void ApplyDamageTick();

@@ -32,6 +32,7 @@ public sealed partial class FireFlameThrowerDamage
     public static bool TryCreateSingleFirePatch(ObjectTemplate? patchTemplate, Weapon? sourceWeapon, Transform? target, Collider? hitCollider,
         Vector3 worldPosition, Vector3 surfaceNormal, ContinousDamageSourceSnapshot sourceSnapshot, SorvikActionContext? fireActionContext = null)
     {
+        using var scope = placementMarker.Auto();
         if (patchTemplate is null || target == null)
         {
             return false;

@@ -9,7 +9,9 @@ namespace Sorvik.Weapons;
 
 // The fire registry: every fire patch is filed under the object that burns (a unit, a corpse or one scenery part).
 // Per object one patch voices a living victim and, where patches share lights, one keeps its light on; both are
-// handed on in registration order through candidate queues read forward with a cursor, never by scanning. A dying
+// handed on in registration order through candidate queues read forward with a cursor, never by scanning. One
+// patch per object sounds its crackle (a burning crowd's loops would otherwise take every pooled voice); when it
+// goes out, the first other burning patch of the object's takes the crackle. A dying
 // unit's fire moves onto its corpse. Patches report going out and removal; a prune once a second of real time
 // repairs whatever was missed.
 public sealed partial class FireFlameThrowerDamage
@@ -42,6 +44,9 @@ public sealed partial class FireFlameThrowerDamage
 
         /// <summary>The patch whose shared light is on, or none.</summary>
         public FlameEffectScript? mobileLightOwner;
+
+        /// <summary>The patch whose crackle sounds for the object, or none.</summary>
+        public FlameEffectScript? crackleOwner;
 
         /// <summary>The burning unit has died: no patch of the group voices again.</summary>
         public bool victimDead;
@@ -99,6 +104,7 @@ public sealed partial class FireFlameThrowerDamage
     /// </summary>
     public static void RegisterFirePatch(Transform? registryKey, FlameEffectScript? patch, bool victimAlreadyDead, bool countsAsLivingFighter)
     {
+        using var scope = filingMarker.Auto();
         if (registryKey == null || patch == null)
         {
             return;
@@ -120,6 +126,71 @@ public sealed partial class FireFlameThrowerDamage
             PromoteLivingVoiceOwner(group);
         }
         RegisterMobileLightPatch(group, patch);
+        if (IsRegisteredActivePatch(group, group.crackleOwner) && !ReferenceEquals(group.crackleOwner, patch))
+        {
+            patch.SetCrackleOwner(false);
+        }
+        else
+        {
+            group.crackleOwner = patch;
+            patch.SetCrackleOwner(true);
+        }
+    }
+
+    /// <summary>
+    /// Hands the crackle to the first burning patch of the group other than the one that held it (it keeps sounding
+    /// until it is removed); none when no other burns.
+    /// </summary>
+    public static void PromoteCrackleOwner(ActiveFireGroup? group)
+    {
+        if (group is null)
+        {
+            return;
+        }
+        var old = group.crackleOwner;
+        group.crackleOwner = null;
+        // PERF: runs only when the crackling patch goes out; the walk is over one object's patches.
+        var patches = group.patches;
+        for (int i = 0; i < patches.Count; i++)
+        {
+            var p = patches[i];
+            if (!ReferenceEquals(p, old) && IsRegisteredActivePatch(group, p))
+            {
+                group.crackleOwner = p;
+                p.SetCrackleOwner(true);
+                return;
+            }
+        }
+    }
+
+    /// <summary>Keeps one crackle in a group: a valid owner stays (else the first burning patch takes it), every other patch's crackle is switched off.</summary>
+    public static void NormalizeCrackleOwner(ActiveFireGroup? group)
+    {
+        if (group is null)
+        {
+            return;
+        }
+        var patches = group.patches;
+        if (!IsRegisteredActivePatch(group, group.crackleOwner))
+        {
+            group.crackleOwner = null;
+            for (int i = 0; i < patches.Count; i++)
+            {
+                if (IsRegisteredActivePatch(group, patches[i]))
+                {
+                    group.crackleOwner = patches[i];
+                    break;
+                }
+            }
+        }
+        for (int i = 0; i < patches.Count; i++)
+        {
+            var p = patches[i];
+            if (p != null)
+            {
+                p.SetCrackleOwner(ReferenceEquals(p, group.crackleOwner));
+            }
+        }
     }
 
     /// <summary>Appends a patch to the group, its index and its candidate queues (ignored when already indexed).</summary>
@@ -331,6 +402,7 @@ public sealed partial class FireFlameThrowerDamage
         group.mobileLightCandidateCursor = 0;
         group.voiceOwner = null;
         group.mobileLightOwner = null;
+        group.crackleOwner = null;
     }
 
     /// <summary>
@@ -345,6 +417,7 @@ public sealed partial class FireFlameThrowerDamage
         }
         var voice = group.voiceOwner;
         var light = group.mobileLightOwner;
+        var crackling = group.crackleOwner;
         ClearGroupSidecars(group);
         group.patches.RemoveAll(static p => p == null);
         for (int i = 0; i < group.patches.Count; i++)
@@ -374,11 +447,16 @@ public sealed partial class FireFlameThrowerDamage
         {
             light!.SetSharedPatchLightOwner(false);
         }
+        if (IsRegisteredActivePatch(group, crackling))
+        {
+            group.crackleOwner = crackling;
+        }
     }
 
     /// <summary>A patch's flame went out: its light and voice, when it held them, pass to the next candidates.</summary>
     public static void NotifyFireVoiceReleased(FlameEffectScript? fire)
     {
+        using var scope = registryMarker.Auto();
         if (fire is null || !activeGroupByFire.TryGetValue(fire, out var group))
         {
             return;
@@ -391,17 +469,23 @@ public sealed partial class FireFlameThrowerDamage
         {
             PromoteLivingVoiceOwner(group);
         }
+        if (ReferenceEquals(group.crackleOwner, fire))
+        {
+            PromoteCrackleOwner(group);
+        }
     }
 
     /// <summary>A patch is removed: it leaves its group, its voice and light pass on, and a group left empty is dropped.</summary>
     public static void NotifyFireDestroyed(FlameEffectScript? fire)
     {
+        using var scope = registryMarker.Auto();
         if (fire is null || !activeGroupByFire.TryGetValue(fire, out var group))
         {
             return;
         }
         var voice = group.voiceOwner;
         var light = group.mobileLightOwner;
+        var crackling = group.crackleOwner;
         activeGroupByFire.Remove(fire);
         if (!RemovePatchFromGroup(group, fire))
         {
@@ -416,6 +500,10 @@ public sealed partial class FireFlameThrowerDamage
         if (ReferenceEquals(light, fire))
         {
             PromoteMobileLightOwner(group);
+        }
+        if (ReferenceEquals(crackling, fire))
+        {
+            PromoteCrackleOwner(group);
         }
         if (group.patches.Count == 0 && group.root != null && activeFireByRoot.TryGetValue(group.root!, out var filed) && ReferenceEquals(filed, group))
         {
@@ -455,6 +543,7 @@ public sealed partial class FireFlameThrowerDamage
     /// </summary>
     public static void TransferActiveFire(Transform? oldRoot, Transform? newRoot, RagdollController? newController, Transform? fallbackTarget)
     {
+        using var scope = registryMarker.Auto();
         if (oldRoot == null || newRoot == null || !activeFireByRoot.TryGetValue(oldRoot!, out var group))
         {
             return;
@@ -501,6 +590,7 @@ public sealed partial class FireFlameThrowerDamage
         }
         RebuildGroupSidecars(group);
         NormalizeMobileLightOwner(group);
+        NormalizeCrackleOwner(group);
     }
 
     /// <summary>
@@ -640,6 +730,7 @@ public sealed partial class FireFlameThrowerDamage
             return;
         }
         nextFireRegistryPruneTime = now + 1f;
+        using var scope = registryMarker.Auto();
         staleFireRoots.Clear();
         try
         {
@@ -668,6 +759,10 @@ public sealed partial class FireFlameThrowerDamage
                 if (!IsRegisteredMobileLightPatch(group, group.mobileLightOwner))
                 {
                     PromoteMobileLightOwner(group);
+                }
+                if (!IsRegisteredActivePatch(group, group.crackleOwner))
+                {
+                    PromoteCrackleOwner(group);
                 }
                 MaybeCompactCandidateQueues(group);
                 if (group.patches.Count == 0)

@@ -5,6 +5,7 @@ using Sorvik.Combat.Bodies;
 using Sorvik.Combat.Cheats;
 using Sorvik.Core;
 using Sorvik.Engine.Core;
+using Sorvik.Engine.Diagnostics;
 using Sorvik.Engine.Physics;
 using Sorvik.Engine.Rendering.Particles;
 
@@ -33,6 +34,13 @@ public sealed partial class FireFlameThrowerDamage : Component
     public ParticleSystem? part;
 
     private List<ParticleCollisionEvent>? collisionEvents;
+
+    // The flame's hits (burning, pushing, averaging and the patches they place), the patches' placement alone, the
+    // fire registry's upkeep (prunes, patches going out and removed, fire moving to corpses) and its filing of new patches.
+    private static readonly ProfilerMarker hitsMarker = new("Sorvik.Weapons.FlameHits");
+    private static readonly ProfilerMarker placementMarker = new("Sorvik.Weapons.FirePatchPlacement");
+    private static readonly ProfilerMarker registryMarker = new("Sorvik.Weapons.FireRegistry");
+    private static readonly ProfilerMarker filingMarker = new("Sorvik.Weapons.FirePatchFiling");
 
     /// <summary>The decal set of the scorch marks.</summary>
     public DecalCollection? burnDecal;
@@ -114,6 +122,14 @@ public sealed partial class FireFlameThrowerDamage : Component
 
     // Particles of the flame struck colliders of `other` in the last particle step.
     private void OnParticleCollision(SceneObject other)
+    {
+        using (hitsMarker.Auto())
+        {
+            BurnStruck(other);
+        }
+    }
+
+    private void BurnStruck(SceneObject other)
     {
         if (other is null || !other)
         {
@@ -229,6 +245,7 @@ public sealed partial class FireFlameThrowerDamage : Component
         {
             return;
         }
+        using var scope = hitsMarker.Auto();
         try
         {
             int envLayer = PhysicsSettings.ENVLayer;

@@ -4,6 +4,7 @@ using Sorvik.Combat.Bodies;
 using Sorvik.Combat.Cheats;
 using Sorvik.Core;
 using Sorvik.Engine.Core;
+using Sorvik.Engine.Diagnostics;
 using Sorvik.Engine.Physics;
 using Sorvik.Engine.Rendering;
 using Sorvik.Engine.Rendering.Particles;
@@ -39,6 +40,12 @@ public sealed class FlameEffectScript : Component
 
     private static readonly HashSet<FlameEffectScript> activeEffects = new(ReferenceEqualityComparer.Instance);
 
+    // Every patch's own frame work (following its anchor, the countdown, voice and light).
+    private static readonly ProfilerMarker patchMarker = new("Sorvik.Weapons.FirePatches");
+
+    /// <summary>Patches made and not yet removed.</summary>
+    public static int LiveCount => activeEffects.Count;
+
     static FlameEffectScript()
     {
         EngineRuntime.RegisterReset(ResetBattleScaleRegistry);
@@ -57,6 +64,8 @@ public sealed class FlameEffectScript : Component
     private bool _llEnabled;
     private Vector3 authoredScale = Vector3.One;
     private SpawnedEffectScale? scaleRecord;
+    // The patch's looping crackle, or none: the registry lets one patch per burning object sound it.
+    private ProjectileLoopSound? crackle;
 
     private Transform? livingVoiceRoot;
     private bool livingVoiceOwner;
@@ -92,6 +101,12 @@ public sealed class FlameEffectScript : Component
     /// <summary>True while the patch's light is switched on.</summary>
     internal bool LightOn => _llEnabled;
 
+    /// <summary>True while the patch's crackle is switched on (it plays while the patch is active).</summary>
+    internal bool CrackleOn => crackle is not null && crackle.Enabled;
+
+    /// <summary>True when the patch carries a crackle the registry switches.</summary>
+    internal bool HasCrackle => crackle is not null;
+
     protected override void Awake() => EnsureCreated();
 
     private void EnsureCreated()
@@ -106,6 +121,7 @@ public sealed class FlameEffectScript : Component
         activeEffects.Add(this);
         cachedTransform = Transform;
         authoredScale = cachedTransform.LocalScale;
+        crackle = SceneObject.GetComponent<ProjectileLoopSound>();
         usesSharedPatchLight = RuntimePerformanceProfile.IsResourceConstrainedDevice;
         configuredFlameDuration = MathF.Max(flameDuration, 0.1f);
         _llEnabled = _ll != null && _ll!.Enabled;
@@ -229,12 +245,14 @@ public sealed class FlameEffectScript : Component
         // After the animation step, so the patch sits where its limb was posed this frame.
         if (toFollow != null)
         {
+            using var scope = patchMarker.Auto();
             cachedTransform!.Position = toFollow!.TransformPoint(localSpace);
         }
     }
 
     protected override void Update()
     {
+        using var scope = patchMarker.Auto();
         // A patch whose limb or object is gone goes out now.
         if (toFollow == null && flameDuration > 0f)
         {
@@ -398,6 +416,19 @@ public sealed class FlameEffectScript : Component
     // A cosmetic draw: when a burning unit cries out does not change the battle.
     private void ScheduleVoice(float min, float max) =>
         nextLivingVoiceAt = Time.TimeSinceLevelLoad + min + (max - min) * Sound.CosmeticValue();
+
+    /// <summary>
+    /// Switches the patch's crackle: on, it loops while the patch is active; off, it ends now (or never starts, for a
+    /// patch not yet placed). Nothing for a patch without one.
+    /// </summary>
+    public void SetCrackleOwner(bool owns)
+    {
+        EnsureCreated();
+        if (crackle is not null && crackle.Enabled != owns)
+        {
+            crackle.Enabled = owns;
+        }
+    }
 
     // ---- Light and scale ----
 

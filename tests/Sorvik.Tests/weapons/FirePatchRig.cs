@@ -14,13 +14,14 @@ internal static class FirePatchRig
     /// <summary>
     /// A patch burning <paramref name="duration"/> seconds on <paramref name="target"/>: with particles of
     /// <paramref name="particleLifetime"/> seconds when above 0, a point light when asked, and a damage-over-time
-    /// part on the target (no damage per second, so the victim lives) when asked.
+    /// part on the target (no damage per second, so the victim lives) when asked, and the content's looping crackle
+    /// when asked.
     /// </summary>
     public static FlameEffectScript Burn(Transform target, Vector3 point, float duration = 30f, float particleLifetime = 0f,
         bool light = false, bool burnDamage = false, bool victimDead = false, Collider? collider = null, Vector3 normal = default,
-        float scale = 0f)
+        float scale = 0f, bool crackle = false)
     {
-        var patch = Make(duration, particleLifetime, light, burnDamage, scale);
+        var patch = Make(duration, particleLifetime, light, burnDamage, scale, crackle);
         patch.Initialize(target, collider ?? target.SceneObject.GetComponent<Collider>(), point, normal);
         if (patch.GetComponent<ContinousDamageTransform>() is { } burn)
         {
@@ -31,10 +32,14 @@ internal static class FirePatchRig
         return patch;
     }
 
-    public static FlameEffectScript Make(float duration, float particleLifetime, bool light, bool burnDamage, float scale)
+    public static FlameEffectScript Make(float duration, float particleLifetime, bool light, bool burnDamage, float scale, bool crackle = false)
     {
         var o = new SceneObject("Fire Patch");
         o.SetActive(false);
+        if (crackle)
+        {
+            o.AddComponent<ProjectileLoopSound>().soundId = "fire_crackle";
+        }
         var patch = o.AddComponent<FlameEffectScript>();
         patch.flameDuration = duration;
         if (particleLifetime > 0f)

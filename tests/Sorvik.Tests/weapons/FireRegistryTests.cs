@@ -89,6 +89,30 @@ public sealed class FireRegistryTests : IDisposable
         Assert.Empty(rig.Messages);
     }
 
+    // Ten patches on one burning object sound one crackle, handed to another burning patch when its own goes out,
+    // so a crowd on fire leaves pooled voices for the battle's other sounds; a second object crackles on its own.
+    [Fact]
+    public void OnePatchPerBurningObjectCracklesAndHandsTheCrackleOnWhenItGoesOut()
+    {
+        var ai = rig.Rifleman(Vector3.Zero);
+        var parts = Parts(ai);
+        var crate = Box(new Vector3(5f, 0.5f, 0f), Vector3.One);
+        var onUnit = Enumerable.Range(0, 10).Select(i => Burn(parts[i % parts.Count].Transform, parts[i % parts.Count].Bounds.Center,
+            i == 0 ? 1f : 30f, 0.3f, crackle: true)).ToList();
+        var onCrate = Burn(crate.Transform, new Vector3(5f, 1.2f, 0f), 30f, 0.3f, crackle: true);
+        static bool Crackling(FlameEffectScript p) =>
+            !p.SceneObject.IsDestroyed && p.GetComponent<ProjectileLoopSound>() is { Playing: { playing: true } };
+        rig.Frames(1);
+        Assert.Same(onUnit[0], Assert.Single(onUnit, Crackling));
+        Assert.True(Crackling(onCrate));
+
+        rig.Frames(90);
+        Assert.True(onUnit[0].SceneObject.IsDestroyed);
+        Assert.Single(onUnit, Crackling);
+        Assert.True(Crackling(onCrate));
+        Assert.Empty(rig.Messages);
+    }
+
     // Registered as already dead, the unit's group never voices, not even through patches registered later.
     [Fact]
     public void APatchOnADeadVictimIsSilentAndSoAreLaterPatchesOfItsGroup()

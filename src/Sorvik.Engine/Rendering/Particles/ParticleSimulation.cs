@@ -1,5 +1,6 @@
 using System.Numerics;
 using Sorvik.Engine.Core;
+using Sorvik.Engine.Diagnostics;
 using Sorvik.Engine.Physics;
 using EngineColor = Sorvik.Engine.Core.Color;
 
@@ -45,6 +46,9 @@ public static class ParticleSimulation
     // Systems whose particles struck something in the last step, each once, to hear of it after the step.
     private static readonly List<ParticleSystem> colliding = new();
     private const string CollisionMessage = "OnParticleCollision";
+    // The casts of colliding particles, and the delivery of their hits to the systems' handlers.
+    private static readonly ProfilerMarker collideMarker = new("Sorvik.Particles.Collisions");
+    private static readonly ProfilerMarker deliverMarker = new("Sorvik.Particles.CollisionDelivery");
     // Every sprite kind's draws share one pair of arrays, each kind a range of them as long as its particles alive
     // at the last pass, those born since and its billboards: sized for the whole ring and a room of billboards
     // (as are the frame's queued instances), a frame full of one kind grows nothing.
@@ -369,7 +373,7 @@ public static class ParticleSimulation
             {
                 p.Velocity *= MathF.Max(0f, 1f - owner.Drag * dt);
             }
-            if (owner.CollisionEnabled && Collide(owner, ref p, dt))
+            if (owner.CollisionEnabled && CollideMeasured(owner, ref p, dt))
             {
                 Retire(owner, ref p);
                 continue;
@@ -428,6 +432,14 @@ public static class ParticleSimulation
         LiveParticles--;
     }
 
+    private static bool CollideMeasured(ParticleSystem owner, ref Particle p, float dt)
+    {
+        collideMarker.Begin();
+        bool struck = Collide(owner, ref p, dt);
+        collideMarker.End();
+        return struck;
+    }
+
     /// <summary>Casts the particle's move of this step; on a strike records the event and answers true (the particle dies there).</summary>
     private static bool Collide(ParticleSystem owner, ref Particle p, float dt)
     {
@@ -466,6 +478,7 @@ public static class ParticleSimulation
     /// </summary>
     private static void DeliverCollisions()
     {
+        using var scope = deliverMarker.Auto();
         for (int i = 0; i < colliding.Count; i++)
         {
             var s = colliding[i];
