@@ -292,6 +292,14 @@ public sealed class FireDeathFlailTests : IDisposable
         var controller = Spheres(FireDeathFlail.PreferredBodyNames);
         controller.SceneObject.AddComponent<FireDeathFlail>().Initialize(controller, null, Death_Sound_Type.Male);
         Steps(30, 1f / 30f);
+        // Play tops the voice pool up a few objects a frame; with a larger target than the first second fills, the
+        // rest of that one-off fill would land in the window. Let it finish (well inside the five-second flail).
+        var sound = Sound.instance!;
+        for (int i = 0; i < 60 && sound.GetManagedWorldSoundObjectCount() < sound.GetBattleWorldSoundWarmupTarget(); i++)
+        {
+            Steps(1, 1f / 30f);
+        }
+        Steps(1, 1f / 30f);
         // The next 0.67 s: impulses every few steps, the voice checked every frame and the next scream started.
         long played = Sound.SoundsPlayed;
         long before = GC.GetAllocatedBytesForCurrentThread();
