@@ -122,6 +122,12 @@ public sealed class FlameEffectScript : Component
         cachedTransform = Transform;
         authoredScale = cachedTransform.LocalScale;
         crackle = SceneObject.GetComponent<ProjectileLoopSound>();
+        if (crackle is not null)
+        {
+            // The crackle's pooled voice is parented here when the registry hands it on: room made now, so the
+            // hand-over grows nothing.
+            cachedTransform.ReserveChildren(1);
+        }
         usesSharedPatchLight = RuntimePerformanceProfile.IsResourceConstrainedDevice;
         configuredFlameDuration = MathF.Max(flameDuration, 0.1f);
         _llEnabled = _ll != null && _ll!.Enabled;
