@@ -431,7 +431,7 @@ check_flamers() {
 }
 # Six American flamethrower soldiers against twelve swordsmen 20 m off, for 90 s.
 SMOKE_CHECK=check_flamers smoke headless-flamers 5 --headless --map field --battle tests/smoke/battle-flamers.txt \
-  --play --seed 14 --frames-after-scene 2700
+  --play --seed 14 --frames-after-scene 5400
 
 # A display that does not answer ends a windowed run at once, with exit status 2 and a message naming DISPLAY.
 absent=99
