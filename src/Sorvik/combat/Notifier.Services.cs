@@ -8,7 +8,7 @@ namespace Sorvik.Combat;
 /// much it absorbed. Worn parts have no hit rules yet, so no headgear is found protective and the scope records
 /// nothing; scopes nest.
 /// </summary>
-public static class CharacterAttachmentImpact
+public static partial class CharacterAttachmentImpact
 {
     /// <summary>Opens the scope of one dispatch; dispose it when the dispatch returns.</summary>
     public static Scope BeginDamageDispatch(Transform root, Transform? hit, Vector3 point) => default;
