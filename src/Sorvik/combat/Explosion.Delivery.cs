@@ -189,6 +189,6 @@ public sealed partial class Explosion
         }
         float damage = Falloff(offset.Length(), center_radius, max_radius, default_damage_center, default_damage_edge);
         body.AddForceAtPosition(direction * damage * ImpulsePerDamage, at, ForceMode.Impulse);
-        // A knocked-off helmet's body is told of the push once worn attachments come off their wearers.
+        body.GetComponent<DetachedCharacterAttachmentPhysics>()?.NotifyExternalImpulse();
     }
 }

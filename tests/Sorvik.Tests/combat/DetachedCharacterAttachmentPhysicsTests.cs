@@ -126,6 +126,31 @@ public sealed class DetachedCharacterAttachmentPhysicsTests : IDisposable
     }
 
     [Fact]
+    public void ABulletsFirstPushOnThePieceItKnockedOffChangesItsSpeedByAtMostTheLaunchSpeed()
+    {
+        var body = Piece(new Vector3(0f, 3f, 0f), mass: 0.75f);
+        body.UseGravity = false;
+        body.Drag = 0f;
+        var physics = body.SceneObject.AddComponent<DetachedCharacterAttachmentPhysics>();
+        physics.Initialize(body, null, 9L, 4.5f);
+        var bullet = new SceneObject("Bullet").AddComponent<Sorvik.Weapons.Ballistics.Projectile>();
+        var collider = body.GetComponent<BoxCollider>()!;
+        rig.Frames(1);
+
+        bullet.pendingAttachmentImpulseSelectionIdentity = 9L;
+        bullet.InteractRigidbody(collider, body.Position, new Vector3(0f, 0f, 10f));
+        rig.Frames(1);
+        Assert.Equal(0L, bullet.pendingAttachmentImpulseSelectionIdentity);
+        Assert.Equal(4.5f, body.Velocity.Z, 1);
+
+        // The same bullet's next push is its full threefold impulse: 30 / 0.75 more speed.
+        bullet.pendingAttachmentImpulseSelectionIdentity = 9L;
+        bullet.InteractRigidbody(collider, body.Position, new Vector3(0f, 0f, 10f));
+        rig.Frames(1);
+        Assert.Equal(44.5f, body.Velocity.Z, 1);
+    }
+
+    [Fact]
     public void APieceOffALivingUnitPassesThroughItUntilClearThenCollidesAgain()
     {
         var (root, torso, head) = Owner(Vector3.Zero, corpse: false);

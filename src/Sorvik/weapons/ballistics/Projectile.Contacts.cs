@@ -1,4 +1,5 @@
 using System.Numerics;
+using Sorvik.Combat;
 using Sorvik.Core;
 using Sorvik.Engine.Core;
 using Sorvik.Engine.Physics;
@@ -294,20 +295,38 @@ public partial class Projectile
     /// <summary>The ricochet chance of this bullet's own profile.</summary>
     public float GetRicochetChance(float RicochetAngle, float ChanceMultiplayer) => GetRicochetChance(Config!, RicochetAngle, ChanceMultiplayer);
 
-    /// <summary>Pushes the struck body with three times the impulse, at the contact point.</summary>
+    /// <summary>
+    /// Selection identity of the headgear this bullet just knocked off (0 for none): its next push on that piece is
+    /// the bounded first push. Taken by <see cref="InteractRigidbody"/>.
+    /// </summary>
+    public long pendingAttachmentImpulseSelectionIdentity;
+
+    /// <summary>
+    /// Pushes the struck body with three times the impulse, at the contact point; a knocked-off piece limits the
+    /// push of the impact that knocked it off and is woken by it.
+    /// </summary>
     public void InteractRigidbody(Collider? col, Vector3 Position, Vector3 Impulse)
     {
+        long identity = pendingAttachmentImpulseSelectionIdentity;
+        pendingAttachmentImpulseSelectionIdentity = 0;
         if (col is null || !col)
         {
             return;
         }
-        // TODO: a ragdoll resolves the struck bone's body, and detached attachments and frozen bodies take the impulse their own way, once those exist.
+        // TODO: a ragdoll resolves the struck bone's body and frozen bodies queue the impulse, once those exist.
         var body = col.AttachedRigidbody;
         if (body is null || !body || body.IsKinematic)
         {
             return;
         }
-        body.AddForceAtPosition(Impulse * 3f, Position, ForceMode.Impulse);
+        var impulse = Impulse * 3f;
+        var detached = body.GetComponent<DetachedCharacterAttachmentPhysics>();
+        if (detached is not null)
+        {
+            impulse = detached.ConsumeInitialExternalImpulse(impulse, identity);
+        }
+        body.AddForceAtPosition(impulse, Position, ForceMode.Impulse);
+        detached?.NotifyExternalImpulse();
     }
 
     /// <summary>Sets the node's rotation; velocity and acceleration keep their components in the bullet's own axes.</summary>
