@@ -149,6 +149,7 @@ public sealed class DetachedCharacterAttachmentPhysics : Component
     }
 
     // A body without health that holds a ragdoll is a corpse: a piece off it never touches it again.
+    // Waits for battle scaling's stand-in ragdoll state, which will count as a corpse too.
     private static bool IsCorpse(Transform owner) =>
         owner.SceneObject.GetComponent<Health>() is null && owner.SceneObject.GetComponentInChildren<RagdollController>(includeInactive: true) is not null;
 
