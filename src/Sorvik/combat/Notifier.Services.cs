@@ -8,7 +8,7 @@ namespace Sorvik.Combat;
 /// much it absorbed. Worn parts have no hit rules yet, so no headgear is found protective and the scope records
 /// nothing; scopes nest.
 /// </summary>
-public static class CharacterAttachmentImpact
+public static partial class CharacterAttachmentImpact
 {
     /// <summary>Opens the scope of one dispatch; dispose it when the dispatch returns.</summary>
     public static Scope BeginDamageDispatch(Transform root, Transform? hit, Vector3 point) => default;
@@ -20,16 +20,6 @@ public static class CharacterAttachmentImpact
     public static Scope Begin(CharacterAttachmentImpactKind kind, Transform? receiverRoot, Transform? rawHitTransform, Vector3 point, Vector3 direction,
         Vector3 normal, float rawDamage, bool externalImpulseFollows, float ballisticTransferredMomentum, float ballisticTransferredEnergy,
         bool hasBallisticTransferSnapshot, float physicalSpeed, float physicalImpulse, bool hasPhysicalMotion) => default;
-
-    /// <summary>The protective headgear covering a hit on the head. Worn parts have no hit rules yet: none.</summary>
-    public static bool TryGetProtectiveHeadgear(Transform? receiverRoot, Transform? rawHitTransform, out CharacterAttachmentHitPolicy? policy)
-    {
-        policy = null;
-        return false;
-    }
-
-    /// <summary>The surface kind of a headgear at a hit, or none.</summary>
-    public static string? GetProtectiveSurfaceMaterialName(CharacterAttachmentHitPolicy? policy, Transform? rawHitTransform) => null;
 
     /// <summary>Opens the scope of one blast's hits on a unit (its headgear may be knocked off); dispose it after them.</summary>
     public static Scope BeginExplosionImpact(Transform root, Vector3 blastPosition, float blastDamage, float impulse) => default;
