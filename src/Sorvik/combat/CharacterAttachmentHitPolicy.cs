@@ -1,21 +1,9 @@
 using Sorvik.Combat.Bodies;
+using Sorvik.Core;
 using Sorvik.Engine.Core;
 using Sorvik.Engine.Physics;
 
 namespace Sorvik.Combat;
-
-/// <summary>How hits on a worn attachment are treated.</summary>
-public enum CharacterAttachmentHitRole
-{
-    /// <summary>A hit on it is passed to the body part under it.</summary>
-    Cosmetic = 0,
-
-    /// <summary>It absorbs or reduces hits with its multiplier.</summary>
-    Protective = 1,
-
-    /// <summary>A hit on it concerns only itself.</summary>
-    Independent = 2,
-}
 
 /// <summary>
 /// The hit rules of one worn attachment (helmet, hat, mask, goggles, hood), on the root object of its skin choice:

@@ -1,4 +1,5 @@
 using Sorvik.Combat;
+using Sorvik.Core;
 using Sorvik.Combat.Bodies;
 using Sorvik.Engine.Core;
 using Xunit;

@@ -1,4 +1,5 @@
 using Sorvik.Combat;
+using Sorvik.Core;
 using Sorvik.Engine.Core;
 using Xunit;
 using Kind = Sorvik.Combat.CharacterAttachmentImpactKind;
