@@ -176,4 +176,32 @@ public sealed class AttachmentHitPolicyTests
         Assert.Same(brim, CharacterAttachmentHitPolicy.ResolveCorpseHitTransform(corpse, brim));
         _ = ragdoll;
     }
+
+    private sealed class HitRecorder : TakeDamage
+    {
+        public Transform? Hit;
+
+        public override void take_damage(object?[] arr) => Hit = arr[DamagePayload.HitTransform] as Transform;
+    }
+
+    [Fact]
+    public void TheDispatcherHandsACorpseTheBodyPartUnderAStruckCap()
+    {
+        Sorvik.Core.GameSettings.Initialize(false);
+        Sorvik.Tests.Ai.UnitRig.Battle();
+        try
+        {
+            var corpse = Child("Corpse", null);
+            var recorder = corpse.SceneObject.AddComponent<HitRecorder>();
+            var head = Child("Head", Child("Hips", corpse));
+            var cap = Wear("Headgear_Cap", head);
+            Assert.True(Notifier.TakeDamage(corpse, 10f, System.Numerics.Vector3.Zero, System.Numerics.Vector3.UnitZ, null, cap.Transform, false, 0f,
+                DismembermentStrength.Weak, System.Numerics.Vector3.UnitY, null));
+            Assert.Same(head, recorder.Hit);
+        }
+        finally
+        {
+            Sorvik.Tests.Ai.UnitRig.Edit();
+        }
+    }
 }
