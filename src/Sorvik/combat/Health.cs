@@ -324,6 +324,74 @@ public sealed class Health : TakeDamage
         }
     }
 
+    /// <summary>
+    /// The worn head attachment with the lowest protective multiplier (non-protective ones count as infinite),
+    /// newest registration first on ties; with <paramref name="protectiveOnly"/> only whole-zone protective ones.
+    /// </summary>
+    public bool TryGetSelectedHeadAttachment(bool protectiveOnly, out CharacterAttachmentHitPolicy? attachment)
+    {
+        attachment = null;
+        float best = float.PositiveInfinity;
+        var list = protectiveAttachments;
+        if (list is null)
+        {
+            return false;
+        }
+        for (int i = list.Count - 1; i >= 0; i--)
+        {
+            var p = list[i];
+            if (!IsOwnWornHeadgear(p))
+            {
+                continue;
+            }
+            bool protective = p.HitRole == CharacterAttachmentHitRole.Protective;
+            if (protectiveOnly && !(protective && p.ProtectsWholeZone))
+            {
+                continue;
+            }
+            float score = protective ? p.ProtectiveDamageMultiplier : float.PositiveInfinity;
+            if (attachment is null || score < best)
+            {
+                attachment = p;
+                best = score;
+            }
+        }
+        return attachment is not null;
+    }
+
+    /// <summary>The newest registered worn cosmetic head attachment.</summary>
+    public bool TryGetSelectedCosmeticHeadAttachment(out CharacterAttachmentHitPolicy? attachment)
+    {
+        var list = protectiveAttachments;
+        for (int i = (list?.Count ?? 0) - 1; i >= 0; i--)
+        {
+            var p = list![i];
+            if (IsOwnWornHeadgear(p) && p.HitRole == CharacterAttachmentHitRole.Cosmetic)
+            {
+                attachment = p;
+                return true;
+            }
+        }
+        attachment = null;
+        return false;
+    }
+
+    /// <summary>Appends every registered worn head attachment of this unit, newest registration first.</summary>
+    public void CollectSelectedHeadAttachments(List<CharacterAttachmentHitPolicy> results)
+    {
+        var list = protectiveAttachments;
+        for (int i = (list?.Count ?? 0) - 1; i >= 0; i--)
+        {
+            if (IsOwnWornHeadgear(list![i]))
+            {
+                results.Add(list[i]);
+            }
+        }
+    }
+
+    private bool IsOwnWornHeadgear(CharacterAttachmentHitPolicy p) =>
+        p && p.Selected && !p.DetachedFromActor && p.IsHeadgear && ReferenceEquals(p.Transform.Root, Transform.Root);
+
     private void InitializeDamageZones()
     {
         if (damageZonesInitialized)

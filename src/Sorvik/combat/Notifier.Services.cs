@@ -21,16 +21,6 @@ public static partial class CharacterAttachmentImpact
         Vector3 normal, float rawDamage, bool externalImpulseFollows, float ballisticTransferredMomentum, float ballisticTransferredEnergy,
         bool hasBallisticTransferSnapshot, float physicalSpeed, float physicalImpulse, bool hasPhysicalMotion) => default;
 
-    /// <summary>The protective headgear covering a hit on the head. Worn parts have no hit rules yet: none.</summary>
-    public static bool TryGetProtectiveHeadgear(Transform? receiverRoot, Transform? rawHitTransform, out CharacterAttachmentHitPolicy? policy)
-    {
-        policy = null;
-        return false;
-    }
-
-    /// <summary>The surface kind of a headgear at a hit, or none.</summary>
-    public static string? GetProtectiveSurfaceMaterialName(CharacterAttachmentHitPolicy? policy, Transform? rawHitTransform) => null;
-
     /// <summary>Opens the scope of one blast's hits on a unit (its headgear may be knocked off); dispose it after them.</summary>
     public static Scope BeginExplosionImpact(Transform root, Vector3 blastPosition, float blastDamage, float impulse) => default;
 

@@ -234,8 +234,9 @@ public static partial class Notifier
         }
     }
 
-    // Bodies without health (corpses) take hits on worn parts as they are until worn parts have hit rules.
-    private static Transform? ResolveCorpseHitTransform(Transform root, Transform? hit) => hit;
+    // A body without health (a corpse) passes a hit on a worn cosmetic piece to the body part under it.
+    private static Transform? ResolveCorpseHitTransform(Transform root, Transform? hit) =>
+        CharacterAttachmentHitPolicy.ResolveCorpseHitTransform(root, hit);
 
     /// <summary>Tells a weapon's object that its holder died: "die" with no payload.</summary>
     public static void Die(Transform? messageReceiver)

@@ -148,7 +148,36 @@ public sealed class SkinCatalog
         var attachments = new List<SkinAttachment>();
         foreach (var a in r.Arr(s, "attachments"))
         {
-            attachments.Add(new SkinAttachment(r.Str(a, "name"), Bone(a), Mesh(a)));
+            attachments.Add(new SkinAttachment(r.Str(a, "name"), Bone(a), Mesh(a), AttachmentPolicy(a)));
+        }
+        SkinAttachmentPolicy? AttachmentPolicy(JsonElement a)
+        {
+            if (!a.TryGetProperty("policy", out var p))
+            {
+                return null;
+            }
+            string piece = r.Str(a, "name");
+            string roleText = r.Str(p, "role");
+            if (!Enum.TryParse<CharacterAttachmentHitRole>(roleText, ignoreCase: false, out var role) || !Enum.IsDefined(role))
+            {
+                throw r.Error($"skin '{skin.Id}' gives its piece '{piece}' the hit role '{roleText}', which is not Cosmetic, Protective or Independent.");
+            }
+            string zone = r.Str(p, "zone");
+            if (rig.IndexOf(zone) <= 0)
+            {
+                throw r.Error($"skin '{skin.Id}' gives its piece '{piece}' the zone '{zone}', which is not a bone of the body.");
+            }
+            float multiplier = r.Num(p, "multiplier");
+            if (!(multiplier >= 0f) || !float.IsFinite(multiplier))
+            {
+                throw r.Error($"skin '{skin.Id}' gives its piece '{piece}' the damage multiplier {multiplier}; it must be 0 or more.");
+            }
+            string materialText = r.Str(p, "material");
+            if (!Enum.TryParse<MaterialBase.MaterialName>(materialText, ignoreCase: false, out var material) || !Enum.IsDefined(material))
+            {
+                throw r.Error($"skin '{skin.Id}' gives its piece '{piece}' the surface '{materialText}', which is not a surface kind.");
+            }
+            return new SkinAttachmentPolicy(role, zone, r.Bool(p, "protectsWholeZone"), multiplier, r.Bool(p, "detachable"), material);
         }
         var list = new List<WeightedWeaponKey>();
         foreach (var w in r.Arr(s, "weapons"))

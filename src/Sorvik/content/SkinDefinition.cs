@@ -6,8 +6,19 @@ namespace Sorvik.Content;
 /// <summary>A body piece of a skin: the mesh drawn on one bone, in that bone's space.</summary>
 public sealed record SkinPiece(string Bone, PieceMesh Mesh);
 
-/// <summary>A worn item that is its own child object of a bone (headgear), so it can come off.</summary>
-public sealed record SkinAttachment(string Name, string Bone, PieceMesh Mesh);
+/// <summary>
+/// A worn item that is its own child object of a bone (headgear), so it can come off; <paramref name="Policy"/>
+/// holds its hit rules when the skin authors them.
+/// </summary>
+public sealed record SkinAttachment(string Name, string Bone, PieceMesh Mesh, SkinAttachmentPolicy? Policy = null);
+
+/// <summary>
+/// The authored hit rules of a worn item: how hits on it are treated, the body zone (bone) it covers, whether a
+/// protective piece covers every hit on that zone, its damage multiplier (at least 0), whether impacts may knock
+/// it off, and its surface kind.
+/// </summary>
+public sealed record SkinAttachmentPolicy(CharacterAttachmentHitRole Role, string Zone, bool ProtectsWholeZone, float Multiplier, bool Detachable,
+    MaterialBase.MaterialName Material);
 
 /// <summary>A weapon a skin may carry, by key, with its draw weight.</summary>
 public readonly record struct WeightedWeaponKey(string Key, int Weight);

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Sorvik.Core;
 using Sorvik.Engine.Core;
 using Sorvik.Engine.Physics;
 using Sorvik.Engine.Rendering;
@@ -41,6 +42,10 @@ public static class UnitFactory
             var o = new SceneObject(worn.Name) { Layer = layer };
             o.Transform.SetParent(bones[rig.IndexOf(worn.Bone)], worldPositionStays: false);
             AddRenderer(o, worn.Mesh, skin.Palette, team, inBody: true);
+            if (worn.Policy is not null)
+            {
+                o.AddComponent<ObjMaterial>().ObjMat = worn.Policy.Material;
+            }
         }
         foreach (var v in rig.HitVolumes)
         {

@@ -1,5 +1,6 @@
 using Sorvik.Combat;
 using Sorvik.Content;
+using Sorvik.Core;
 using Sorvik.Engine.Core;
 using Sorvik.Engine.Rendering;
 
@@ -82,6 +83,7 @@ public sealed class SkinPieces : Component
             var attachment = skin.Attachments[a];
             var o = Part(attachment.Name, attachment.Bone);
             UnitFactory.AddRenderer(o, attachment.Mesh, skin.Palette, skin.DefaultAccent, inBody: true);
+            AddHitRules(o, attachment.Policy);
             worn[a] = o;
             categories[a] = new SkinCategory { odds = wornOdds, objs = [o.Transform], incompatible = [] };
         }
@@ -191,5 +193,21 @@ public sealed class SkinPieces : Component
                 r!.Enabled = on;
             }
         }
+    }
+
+    // The authored hit rules and surface of a worn item; the appearance draw selects it later.
+    private static void AddHitRules(SceneObject o, SkinAttachmentPolicy? authored)
+    {
+        if (authored is null)
+        {
+            return;
+        }
+        o.AddComponent<ObjMaterial>().ObjMat = authored.Material;
+        var policy = o.AddComponent<CharacterAttachmentHitPolicy>();
+        policy.hitRole = authored.Role;
+        policy.anatomicalZoneName = authored.Zone;
+        policy.protectsWholeZone = authored.ProtectsWholeZone;
+        policy.protectiveDamageMultiplier = authored.Multiplier;
+        policy.impactDetachable = authored.Detachable;
     }
 }

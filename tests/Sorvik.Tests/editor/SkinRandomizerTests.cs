@@ -32,7 +32,7 @@ public sealed class SkinRandomizerTests
         new() { odds = odds, objs = objs, incompatible = incompatible };
 
     private static void Detach(Transform part) =>
-        (part.SceneObject.GetComponent<CharacterAttachmentHitPolicy>() ?? part.SceneObject.AddComponent<CharacterAttachmentHitPolicy>()).detached = true;
+        (part.SceneObject.GetComponent<CharacterAttachmentHitPolicy>() ?? part.SceneObject.AddComponent<CharacterAttachmentHitPolicy>()).detachedFromActor = true;
 
     private static bool Selected(Transform part) => part.SceneObject.GetComponent<CharacterAttachmentHitPolicy>() is { selected: true };
 

@@ -93,10 +93,22 @@ internal static class SkinJson
         foreach (var (name, bone, mesh) in s.Parts.Attachments)
         {
             var meshName = pack.Add(s.Id + "/" + name, mesh.Translated(-bind[bone]));
+            var policy = name == "Headgear" ? HeadgearPolicies.For(s) : null;
             w.WriteStartObject();
-            w.WriteString("name", name);
+            w.WriteString("name", policy?.Name ?? name);
             w.WriteString("bone", bone);
             w.WriteString("mesh", meshName);
+            if (policy is not null)
+            {
+                w.WriteStartObject("policy");
+                w.WriteString("role", policy.Role);
+                w.WriteString("zone", bone);
+                w.WriteBoolean("protectsWholeZone", policy.ProtectsWholeZone);
+                w.WriteNumber("multiplier", policy.Multiplier);
+                w.WriteBoolean("detachable", policy.Detachable);
+                w.WriteString("material", policy.Material);
+                w.WriteEndObject();
+            }
             w.WriteEndObject();
         }
         w.WriteEndArray();
