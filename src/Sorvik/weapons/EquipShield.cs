@@ -193,7 +193,7 @@ public sealed class EquipShield : Component
         {
             if (weapon.HasRangedShieldBlockSecondary)
             {
-                return weapon.IsAiRangedShieldBlockStillActive();
+                return weapon.IsAiRangedShieldBlockActive;
             }
             var anim = blockAnimator ?? wc.anim;
             return anim != null

@@ -1,4 +1,6 @@
 using System.Numerics;
+using System.Text;
+using System.Text.Json.Nodes;
 using Sorvik.Ai;
 using Sorvik.Combat;
 using Sorvik.Combat.Bodies;
@@ -214,5 +216,28 @@ public sealed class EquipShieldTests : IDisposable
         Assert.Null(u.Shield.SceneObject.GetComponent<RigidbodySleeper>());
         UnitRig.Run();
         Assert.True(u.Equip.IsDestroyed);
+    }
+
+    [Theory]
+    [InlineData("sword_and_shield", "raiseSeconds", -0.1, "the shield's raise and lower times must not be negative")]
+    [InlineData("sword_and_shield", "lowerSeconds", -1.0, "the shield's raise and lower times must not be negative")]
+    [InlineData("war_axe", null, 0.0, "field 'shieldBlock' is set, but the weapon has no 'Shield' part")]
+    public void AShieldBlockWithANegativeTimeOrOnAWeaponWithoutAShieldIsRefusedWithTheWeaponKey(string key, string? field, double value, string message)
+    {
+        var doc = JsonNode.Parse(ContentFolder.ReadFile("weapons.json"))!.AsObject();
+        var weapons = doc["weapons"]!.AsArray().Select(w => w!.AsObject()).ToList();
+        var block = weapons.Single(w => (string?)w["key"] == "sword_and_shield")["shieldBlock"]!.AsObject();
+        if (field is not null)
+        {
+            block[field] = value;
+        }
+        else
+        {
+            weapons.Single(w => (string?)w["key"] == key)["shieldBlock"] = JsonNode.Parse(block.ToJsonString());
+        }
+        var meshes = MeshPack.Read(ContentFolder.ReadFile("weapons.mesh"), "weapons.mesh");
+        var e = Assert.Throws<InvalidDataException>(() => WeaponCatalog.Load(Encoding.UTF8.GetBytes(doc.ToJsonString()), meshes));
+        Assert.Contains($"weapon '{key}'", e.Message);
+        Assert.Contains(message, e.Message);
     }
 }
