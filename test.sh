@@ -336,6 +336,10 @@ fi
 SMOKE_CHECK=check_melee smoke headless-melee 5 --headless --map field --battle tests/smoke/battle-melee.txt \
   --play --seed 14 --frames-after-scene 5400
 
+# Sword-and-shield against axes: the shields come up to meet the swings and the fight is decided.
+SMOKE_CHECK=check_melee smoke headless-shields 5 --headless --map field --battle tests/smoke/battle-shields.txt \
+  --play --seed 14 --frames-after-scene 3600
+
 # report_object_value DIR OBJECT KEY: a number of an object field of the exit report ("rangedStandoff" "median").
 report_object_value() {
   tr -d '\n ' <"$1/report.json" 2>/dev/null | sed -n "s/.*\"$2\":{[^}]*\"$3\":\([-0-9.eE]*\).*/\1/p" | head -n 1

@@ -103,10 +103,30 @@ public sealed class WeaponCatalog
                 throw r.Error($"weapon '{key}': field 'flagPole' names the part '{d.FlagPole}', which the weapon lacks.");
             }
             d.NoWepDamage = w.TryGetProperty("noWepDamage", out _) && r.Bool(w, "noWepDamage");
+            d.ShieldBlock = ShieldBlock(r, w, key, parts);
             d.FlameLights = FlameLights(r, w, key);
             all.Add(d);
         }
         return new WeaponCatalog(all, projectiles, problems);
+    }
+
+    private static ShieldBlockDefinition? ShieldBlock(ContentJson r, JsonElement w, string key, List<WeaponPartDefinition> parts)
+    {
+        if (!w.TryGetProperty("shieldBlock", out var b) || b.ValueKind == JsonValueKind.Null)
+        {
+            return null;
+        }
+        if (!parts.Exists(p => p.Name == "Shield" && p.Grip is not null))
+        {
+            throw r.Error($"weapon '{key}': field 'shieldBlock' is set, but the weapon has no 'Shield' part with a grip.");
+        }
+        var block = new ShieldBlockDefinition(r.Num(b, "raiseSeconds"), r.Num(b, "lowerSeconds"), r.Bool(b, "fixedHandLocalPose"),
+            r.Vec3(b, "localPosition"), r.Vec3(b, "localEuler"));
+        if (!(block.RaiseSeconds >= 0f) || !(block.LowerSeconds >= 0f))
+        {
+            throw r.Error($"weapon '{key}': the shield's raise and lower times must not be negative.");
+        }
+        return block;
     }
 
     private static WeaponAttack Attack(ContentJson r, JsonElement w, string key)

@@ -11,6 +11,12 @@ public sealed record WeaponPointDefinition(string Name, Vector3 Position, Quater
 public sealed record WeaponPartDefinition(string Name, PieceMesh Mesh, Vector3 Position, Quaternion Rotation, WeaponPointDefinition? Grip, string? WornOn);
 
 /// <summary>
+/// How a weapon's shield is raised into a block: raise and lower times (seconds) and either the body-facing turn
+/// or, with <paramref name="FixedHandLocalPose"/>, a pose relative to the hand (position; Euler angles in degrees).
+/// </summary>
+public sealed record ShieldBlockDefinition(float RaiseSeconds, float LowerSeconds, bool FixedHandLocalPose, Vector3 LocalPosition, Vector3 LocalEuler);
+
+/// <summary>
 /// One level of a flame stream's particle lights: the share of particles carrying a light, the most lights at
 /// once, the shadow type and the shadow map resolution.
 /// </summary>
@@ -91,6 +97,9 @@ public sealed class WeaponDescriptor
 
     /// <summary>Hits on the carried weapon hurt its bearer not at all and leave no wound.</summary>
     public bool NoWepDamage { get; internal set; }
+
+    /// <summary>How the weapon's "Shield" part is raised into a block, or null for a weapon without a shield.</summary>
+    public ShieldBlockDefinition? ShieldBlock { get; internal set; }
 
     /// <summary>A flamethrower's stream lights by level, or null for a weapon without a flame.</summary>
     public FlameLightLevels? FlameLights { get; internal set; }

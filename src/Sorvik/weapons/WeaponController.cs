@@ -666,6 +666,46 @@ public sealed class WeaponController : Component
         }
     }
 
+    /// <summary>
+    /// The level-of-detail owner of a shield in this unit's hand: the AI's LOD component (the controller's AI or
+    /// an AI on its object), else, for the player's pawn, the LOD component of the visual root it took over.
+    /// </summary>
+    public AutomaticLOD? ResolveShieldLODOwner()
+    {
+        var unit = ai != null ? ai : GetComponent<AI>();
+        if (unit != null && unit!.aLOD != null)
+        {
+            return unit.aLOD;
+        }
+        if (pai != null && pai!.GetTransferredVisualRoot() is { } visual)
+        {
+            return visual.GetComponent<AutomaticLOD>();
+        }
+        return null;
+    }
+
+    /// <summary>
+    /// The transform a shield block faces along: for the player's pawn the animator's transform, else the pawn's;
+    /// for an AI its aim solver's body offset, else its animator's transform, else the AI's; none for neither.
+    /// </summary>
+    public Transform? ResolveShieldBodyReference()
+    {
+        if (pai != null)
+        {
+            return anim != null ? anim!.Transform : pai!.Transform;
+        }
+        if (ai != null)
+        {
+            var unit = ai!;
+            if (unit.aimer != null && unit.aimer!.aiBodyOffset != null)
+            {
+                return unit.aimer.aiBodyOffset;
+            }
+            return unit.anim != null ? unit.anim!.Transform : unit.Transform;
+        }
+        return null;
+    }
+
     /// <summary>Releases a dropped weapon's hierarchy to the world.</summary>
     public static void ReleaseDroppedWeaponLOD(Weapon? droppedWeapon)
     {
@@ -686,7 +726,8 @@ public sealed class WeaponController : Component
                 part.Transform.LocalRotation = def.Rotation;
                 part.SetActive(true);
             }
-            else if (def.Name == "Shield" && def.Grip is not null && weaponHolderLeft != null && model.Point(def.Grip.Name) is { } hold)
+            else if (def.Name == "Shield" && def.Grip is not null && weaponHolderLeft != null && model.Point(def.Grip.Name) is { } hold
+                && model.GetComponent<EquipShield>() is null)
             {
                 AlignOn(part.Transform, hold, weaponHolderLeft!);
             }

@@ -163,6 +163,10 @@ public static class WeaponTemplates
         {
             root.AddComponent<NoWepDamage>();
         }
+        if (d.ShieldBlock is { } block)
+        {
+            ConfigureShield(root, model, weapon, block);
+        }
         if (d.FlagPole is { } pole)
         {
             root.AddComponent<FlagStickHelper>().flagPole = model.Part(pole)?.Transform;
@@ -205,6 +209,39 @@ public static class WeaponTemplates
             ProjectileTemplateFactory.RegisterAll(ContentLibrary.Weapons);
         }
         return ProjectileTemplates.Get(d.Projectile.Key);
+    }
+
+    /// <summary>
+    /// The shield of a weapon that comes with one: its part and grip, its block pose, and its own harmless-hit
+    /// component (the shield's hits never hurt the one holding it).
+    /// </summary>
+    internal static EquipShield? ConfigureShield(SceneObject root, WeaponModel model, Weapon weapon, ShieldBlockDefinition block)
+    {
+        var shield = model.Part("Shield");
+        if (shield is null)
+        {
+            return null;
+        }
+        var equip = root.AddComponent<EquipShield>();
+        equip.w = weapon;
+        equip.Shield = shield.Transform;
+        foreach (var (part, def) in model.Parts)
+        {
+            if (ReferenceEquals(part, shield) && def.Grip is not null)
+            {
+                equip.ShieldHold = model.Point(def.Grip.Name);
+            }
+        }
+        equip.blockRaiseSeconds = block.RaiseSeconds;
+        equip.blockLowerSeconds = block.LowerSeconds;
+        equip.useFixedHandLocalBlockPose = block.FixedHandLocalPose;
+        equip.blockLocalPosition = block.LocalPosition;
+        equip.blockLocalEuler = block.LocalEuler;
+        if (shield.GetComponent<NoWepDamage>() is null)
+        {
+            shield.AddComponent<NoWepDamage>();
+        }
+        return equip;
     }
 
     /// <summary>The rocket launcher's attack component: its two controllers and the rocket on the launcher.</summary>

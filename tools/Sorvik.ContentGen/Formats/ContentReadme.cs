@@ -69,7 +69,10 @@ grenade launcher is a gun though its role is Explosive), `projectile` the key of
 fires (or null) and `onAttackSpawn` an effect (`effect`, the muzzle family whose smoke it is, and `point`)
 spawned on every successful attack, such as a launcher's back-blast, or null. `flagPole` names the part planted
 upright in the ground when the bearer dies (a banner's pole, its origin at the spike's point) or is null,
-`noWepDamage` makes hits on the carried weapon harmless to its bearer, and `flame` (null but for a flamethrower)
+`noWepDamage` makes hits on the carried weapon harmless to its bearer, `shieldBlock` (null but for a weapon
+with a "Shield" part) says how its shield is raised into a block: `raiseSeconds`, `lowerSeconds`, and
+`fixedHandLocalPose` with `localPosition` and `localEuler` (degrees) for a pose relative to the hand instead of
+facing the way the body faces, and `flame` (null but for a flamethrower)
 holds its stream's particle lights by level of detail, `desktopLights` and `mobileLights` (constrained devices),
 exactly five levels each from 0 (near, on screen) to 4: `ratio` (share of particles carrying a light), `count`
 (most lights at once), `shadows` (None, Hard or Soft) and `resolution` (shadow map size). The file's `projectiles` list

@@ -90,6 +90,20 @@ internal static class WeaponJson
             }
             json.Text("flagPole", d.FlagPole);
             w.WriteBoolean("noWepDamage", d.NoWeaponDamage);
+            if (d.ShieldBlock is { } block)
+            {
+                w.WriteStartObject("shieldBlock");
+                json.Num("raiseSeconds", block.RaiseSeconds);
+                json.Num("lowerSeconds", block.LowerSeconds);
+                w.WriteBoolean("fixedHandLocalPose", block.FixedHandLocalPose);
+                json.Vec("localPosition", block.LocalPosition);
+                json.Vec("localEuler", block.LocalEuler);
+                w.WriteEndObject();
+            }
+            else
+            {
+                w.WriteNull("shieldBlock");
+            }
             if (d.Flame is { } flame)
             {
                 w.WriteStartObject("flame");

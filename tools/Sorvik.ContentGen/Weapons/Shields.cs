@@ -15,6 +15,12 @@ internal static class Shields
     /// </summary>
     public static DQuat HoldRotation() => DQuat.Identity;
 
+    /// <summary>The light heater shield snaps up to face the blow with the body and drops quickly.</summary>
+    public static readonly ShieldBlock HeaterBlock = new(0.08, 0.06, false, DVec3.Zero, DVec3.Zero);
+
+    /// <summary>The tall scutum is heavier: it swings round to face forward a little slower and settles back slower.</summary>
+    public static readonly ShieldBlock ScutumBlock = new(0.12, 0.09, false, DVec3.Zero, DVec3.Zero);
+
     /// <summary>Tall curved legionary shield: painted face, bronze rim and boss.</summary>
     public static WeaponPart Scutum()
     {

@@ -62,13 +62,13 @@ internal static class WeaponCatalog
         var bow = Bows.Recurve(out m, out var arrow);
         list.Add(new WeaponDef("bow", "Bow", "BowOrThrown", null, bow, WoodAndSteel with { Hair = "#d8d0c0" }) { Ranged = true, RightHand = false, Era = 1.0, Material = "Wood", Muzzle = m, Parts = [arrow], Attack = "BowHelper", Projectile = "arrow" });
 
-        void Melee(string key, string name, string family, double era, MeshBuilder mesh, IReadOnlyList<WeaponPoint>? points = null, IReadOnlyList<WeaponPart>? parts = null, Bodies.Palette? palette = null, string material = "Metal") =>
-            list.Add(new WeaponDef(key, name, "Melee", family, mesh, palette ?? Blade) { Era = era, Points = points ?? [], Parts = parts ?? [], Material = material });
+        void Melee(string key, string name, string family, double era, MeshBuilder mesh, IReadOnlyList<WeaponPoint>? points = null, IReadOnlyList<WeaponPart>? parts = null, Bodies.Palette? palette = null, string material = "Metal", ShieldBlock? block = null) =>
+            list.Add(new WeaponDef(key, name, "Melee", family, mesh, palette ?? Blade) { Era = era, Points = points ?? [], Parts = parts ?? [], Material = material, ShieldBlock = block });
 
         Melee("katana", "Katana", "Katana", 0.85, Blades.Katana(out s), [s], palette: Blade with { Hair = "#1f2430", Trim = "#b8933f" });
         Melee("long_sword", "Long sword", "LongSword", 0.9, Blades.LongSword(out s), [s]);
-        Melee("sword_and_shield", "Sword and shield", "ShieldSword2", 0.9, Blades.ArmingSword(), parts: [Shields.Heater()]);
-        Melee("gladius_and_scutum", "Gladius and scutum", "ShieldSword2", 1.0, Blades.Gladius(), parts: [Shields.Scutum()], palette: Blade with { Light = "#d9cfb8", Hair = "#e0c070" });
+        Melee("sword_and_shield", "Sword and shield", "ShieldSword2", 0.9, Blades.ArmingSword(), parts: [Shields.Heater()], block: Shields.HeaterBlock);
+        Melee("gladius_and_scutum", "Gladius and scutum", "ShieldSword2", 1.0, Blades.Gladius(), parts: [Shields.Scutum()], block: Shields.ScutumBlock, palette: Blade with { Light = "#d9cfb8", Hair = "#e0c070" });
         Melee("dagger", "Dagger", "Dagger", 0.5, Blades.Dagger());
         Melee("machete", "Machete", "SingleHandBlade", 0.2, Blades.Machete());
         Melee("war_axe", "War axe", "SingleHandSlow", 0.9, Blades.WarAxe());

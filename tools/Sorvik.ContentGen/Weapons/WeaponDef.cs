@@ -59,7 +59,16 @@ internal sealed record WeaponDef(string Key, string EnglishName, string Role, st
 
     /// <summary>Hits on the carried weapon hurt its bearer not at all and leave no wound (a banner, a shield).</summary>
     public bool NoWeaponDamage { get; init; }
+
+    /// <summary>How the weapon's shield part is raised into a block, or null for a weapon without a shield.</summary>
+    public ShieldBlock? ShieldBlock { get; init; }
 }
+
+/// <summary>
+/// A shield's block: the raise and lower times (seconds) and either the body-facing turn or, with
+/// <paramref name="FixedHandLocalPose"/>, a pose relative to the hand (position, Euler angles in degrees).
+/// </summary>
+internal sealed record ShieldBlock(double RaiseSeconds, double LowerSeconds, bool FixedHandLocalPose, DVec3 LocalPosition, DVec3 LocalEuler);
 
 /// <summary>
 /// One level of a flame stream's particle lights: the share of particles that carry a light, the most lights at

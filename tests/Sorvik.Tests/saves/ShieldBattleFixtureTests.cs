@@ -1,0 +1,69 @@
+using System.Numerics;
+using Sorvik.Content;
+using Sorvik.Engine.Core;
+using Sorvik.Saves;
+using Sorvik.Scenery;
+
+namespace Sorvik.Tests.Saves;
+
+/// <summary>
+/// The smoke battle tests/smoke/battle-shields.txt: six sergeants-at-arms with sword and shield (team override 1)
+/// against six men-at-arms with war axes (team override 2), in two lines 10 m apart on the field map, standing on
+/// the ground. The battle save writer writes it; the test checks the committed file is exactly that. Run with
+/// SORVIK_WRITE_FIXTURES=1 to rewrite it.
+/// </summary>
+public sealed class ShieldBattleFixtureTests
+{
+    private const int Knights = 1, Mail = 1, ManAtArms = 2, PerTeam = 6;
+    private const float LineSpacing = 2.5f, FirstLineZ = -46f, LineGap = 10f;
+
+    public ShieldBattleFixtureTests()
+    {
+        EngineRuntime.Reset();
+    }
+
+    [Fact]
+    public void TheCommittedShieldBattleIsWhatTheWriterWrites()
+    {
+        string text = Write();
+        string path = Path.Combine(Path.GetDirectoryName(ContentFolder.Path)!, "tests/smoke/battle-shields.txt");
+        if (Environment.GetEnvironmentVariable("SORVIK_WRITE_FIXTURES") == "1")
+        {
+            File.WriteAllText(path, text);
+        }
+        Assert.Equal(text, File.ReadAllText(path));
+        var units = BattleSaveText.SplitRecords(text).Select(SaveAI.ReadUnitRecord).ToList();
+        Assert.Equal(PerTeam, units.Count(u => u.Team == 1 && u.Skin == Mail));
+        Assert.Equal(PerTeam, units.Count(u => u.Team == 2 && u.Skin == ManAtArms));
+    }
+
+    private static string Write()
+    {
+        BuiltInMaps.Register();
+        Assert.True(BuiltInMaps.TryFind("field", out var map));
+        var ground = TerrainFiles.ReadHeights(ContentFolder.ReadFile(map.HeightsFile), map.HeightsFile);
+        var records = new List<string>();
+        foreach (var (team, skin, weapon) in new[] { (1, Mail, "$$sword_and_shield"), (2, ManAtArms, "$$war_axe") })
+        {
+            int code = RifleBattleFixtureTests.WeaponCode(Knights, skin, weapon);
+            float z = FirstLineZ + (team - 1) * LineGap;
+            var facing = team == 1 ? Quaternion.Identity : new Quaternion(0f, 1f, 0f, 0f);
+            for (int i = 0; i < PerTeam; i++)
+            {
+                float x = (i - (PerTeam - 1) * 0.5f) * LineSpacing;
+                records.Add(SaveAI.FormatUnitRecord(new SavedUnitRecord
+                {
+                    ItemIndex = 0,
+                    Position = new Vector3(x, ground.HeightAt(x, z), z),
+                    Rotation = facing,
+                    Collection = Knights,
+                    Skin = skin,
+                    Weapon = code,
+                    Team = team,
+                    Walk = SavedUnitRecord.DefaultWalkBehaviour,
+                }));
+            }
+        }
+        return BattleSaveText.Join(records);
+    }
+}
