@@ -370,8 +370,8 @@ check_vantage() {
 # standing out of its enemy's reach. The units stagger their fast-lane, awareness, hearing and aim phases by
 # instance id, so every object or component made before the battle shifts the frame the stand-offs are taken at
 # and the holders' extra range then: one seed can read 0.75, above 1.0 or nothing as the start-up objects change.
-# Seeds 1-8 read nothing, 0.84, 0.96, nothing, nothing, 0.86, 0.83 and 0.93 with today's start-up objects (the
-# flamethrower's stream, patch, tank and light levels among them) and aiming; seed 2 is the one run here.
+# Seeds 1-8 read nothing, 0.95, 0.95, 0.99, nothing, 0.99, nothing and 0.91 with today's start-up objects (the
+# flamethrower's stream, patch and tank, headgear rules and shields among them) and aiming; seed 2 is the one run here.
 check_approach() {
   local median
   median=$(report_object_value "$1" rangedStandoff median)
