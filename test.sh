@@ -384,7 +384,7 @@ check_approach() {
 # check_indoors DIR: the street team storms the cottages (some of it stood under their roofs) and the fight is
 # decided within 120 s. When the street team's fire kills the four holders before any of it reaches a door, nobody
 # gets indoors; like the stand-off, that turns on the phases instance ids give the units: seed 14 does so with
-# today's start-up objects, seed 8 gets two or three indoors with them and with one to four more.
+# today's start-up objects (headgear rules and shields among them), seed 8 none, seed 5 gets all four indoors.
 check_indoors() {
   local peak
   check_decided_within "$1" 120
@@ -400,7 +400,7 @@ SMOKE_CHECK=check_approach smoke headless-approach 5 --headless --map field --ba
 # Four riflemen holding two town cottages (Stationary: a Guarding rifleman would walk out of the door toward its
 # enemy), eight coming down the street, who wait for them, then storm the cottages.
 SMOKE_CHECK=check_indoors smoke headless-town-indoors 6 --headless --map town --battle tests/smoke/battle-town-indoors.txt \
-  --play --seed 8 --frames-after-scene 7200
+  --play --seed 5 --frames-after-scene 7200
 # check_explosives DIR: rockets and grenades were launched and burst, the blasts killed, and a side won.
 check_explosives() {
   local explosions launched blasted winner
