@@ -38,20 +38,28 @@ public sealed class MeleeBattleFixtureTests
         Assert.Equal(PerTeam, units.Count(u => u.Team == 2 && u.Collection == Knights));
     }
 
-    private static string Write()
+    private static string Write() =>
+        TwoLines([(1, Samurai, Ronin, "$$katana"), (2, Knights, KnightPlate, "$$long_sword")], PerTeam, LineSpacing, FirstLineZ, LineGap);
+
+    /// <summary>
+    /// Two facing lines on the field map's ground, one per side (team override, unit collection, skin, weapon name),
+    /// <paramref name="perTeam"/> units each, <paramref name="spacing"/> apart; team 1 at <paramref name="firstLineZ"/>
+    /// facing +Z, team 2 <paramref name="lineGap"/> behind it facing −Z.
+    /// </summary>
+    internal static string TwoLines((int Team, int Collection, int Skin, string Weapon)[] sides, int perTeam, float spacing, float firstLineZ, float lineGap)
     {
         BuiltInMaps.Register();
         Assert.True(BuiltInMaps.TryFind("field", out var map));
         var ground = TerrainFiles.ReadHeights(ContentFolder.ReadFile(map.HeightsFile), map.HeightsFile);
         var records = new List<string>();
-        foreach (var (team, collection, skin, weapon) in new[] { (1, Samurai, Ronin, "$$katana"), (2, Knights, KnightPlate, "$$long_sword") })
+        foreach (var (team, collection, skin, weapon) in sides)
         {
             int code = RifleBattleFixtureTests.WeaponCode(collection, skin, weapon);
-            float z = FirstLineZ + (team - 1) * LineGap;
+            float z = firstLineZ + (team - 1) * lineGap;
             var facing = team == 1 ? Quaternion.Identity : new Quaternion(0f, 1f, 0f, 0f);
-            for (int i = 0; i < PerTeam; i++)
+            for (int i = 0; i < perTeam; i++)
             {
-                float x = (i - (PerTeam - 1) * 0.5f) * LineSpacing;
+                float x = (i - (perTeam - 1) * 0.5f) * spacing;
                 records.Add(SaveAI.FormatUnitRecord(new SavedUnitRecord
                 {
                     ItemIndex = 0,

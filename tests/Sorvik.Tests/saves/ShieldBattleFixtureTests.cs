@@ -1,8 +1,6 @@
-using System.Numerics;
 using Sorvik.Content;
 using Sorvik.Engine.Core;
 using Sorvik.Saves;
-using Sorvik.Scenery;
 
 namespace Sorvik.Tests.Saves;
 
@@ -37,33 +35,6 @@ public sealed class ShieldBattleFixtureTests
         Assert.Equal(PerTeam, units.Count(u => u.Team == 2 && u.Skin == ManAtArms));
     }
 
-    private static string Write()
-    {
-        BuiltInMaps.Register();
-        Assert.True(BuiltInMaps.TryFind("field", out var map));
-        var ground = TerrainFiles.ReadHeights(ContentFolder.ReadFile(map.HeightsFile), map.HeightsFile);
-        var records = new List<string>();
-        foreach (var (team, skin, weapon) in new[] { (1, Mail, "$$sword_and_shield"), (2, ManAtArms, "$$war_axe") })
-        {
-            int code = RifleBattleFixtureTests.WeaponCode(Knights, skin, weapon);
-            float z = FirstLineZ + (team - 1) * LineGap;
-            var facing = team == 1 ? Quaternion.Identity : new Quaternion(0f, 1f, 0f, 0f);
-            for (int i = 0; i < PerTeam; i++)
-            {
-                float x = (i - (PerTeam - 1) * 0.5f) * LineSpacing;
-                records.Add(SaveAI.FormatUnitRecord(new SavedUnitRecord
-                {
-                    ItemIndex = 0,
-                    Position = new Vector3(x, ground.HeightAt(x, z), z),
-                    Rotation = facing,
-                    Collection = Knights,
-                    Skin = skin,
-                    Weapon = code,
-                    Team = team,
-                    Walk = SavedUnitRecord.DefaultWalkBehaviour,
-                }));
-            }
-        }
-        return BattleSaveText.Join(records);
-    }
+    private static string Write() =>
+        MeleeBattleFixtureTests.TwoLines([(1, Knights, Mail, "$$sword_and_shield"), (2, Knights, ManAtArms, "$$war_axe")], PerTeam, LineSpacing, FirstLineZ, LineGap);
 }
