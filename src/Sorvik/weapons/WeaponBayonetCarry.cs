@@ -1,3 +1,5 @@
+using System.Numerics;
+using Sorvik.Content;
 using Sorvik.Engine.Core;
 using Sorvik.Engine.Rendering;
 
@@ -46,6 +48,78 @@ public sealed class WeaponBayonetCarry : WeaponWornAttachment
 
     /// <summary>The bone the current worn object hangs on.</summary>
     public Transform? carriedBone;
+
+    /// <summary>Name of the weapon model's part that shows the mounted bayonet.</summary>
+    public const string MountedPartName = "Bayonet";
+
+    /// <summary>Name of the weapon model's part that shows the empty scabbard, placed in the hips bone's space.</summary>
+    public const string EmptyScabbardPartName = "BayonetScabbard";
+
+    /// <summary>Name of the weapon model's part that shows the scabbard with the bayonet in it, placed in the hips bone's space.</summary>
+    public const string CarriedPartName = "BayonetCarried";
+
+    /// <summary>
+    /// Puts a bayonet on a rifle built from <paramref name="model"/> when the model has the three bayonet parts:
+    /// the mounted one stays on the rifle as <see cref="fixedBayonet"/>; the two scabbards become the worn
+    /// templates (their meshes, materials and placement on the hips) and leave the model.
+    /// </summary>
+    /// <returns>The bayonet, or none for a model without the parts.</returns>
+    public static WeaponBayonetCarry? AddTo(SceneObject root, WeaponModel model)
+    {
+        var mounted = model.Part(MountedPartName);
+        var empty = model.Part(EmptyScabbardPartName);
+        var carried = model.Part(CarriedPartName);
+        if (mounted is null || empty is null || carried is null)
+        {
+            return null;
+        }
+        var carry = root.AddComponent<WeaponBayonetCarry>();
+        carry.fixedBayonet = mounted;
+        carry.emptyScabbardTemplate = TemplateOf(model, empty, out carry.emptyScabbardMesh, out var material);
+        carry.carriedTemplate = TemplateOf(model, carried, out carry.carriedMesh, out _);
+        carry.carriedMaterial = material;
+        foreach (var part in new[] { empty, carried })
+        {
+            // Off the rifle at once: copies made before the destruction lands must not carry it.
+            part.SetActive(false);
+            part.Transform.SetParent(null, worldPositionStays: false);
+            model.RemovePart(part);
+        }
+        return carry;
+    }
+
+    // A worn template drawing the part as the model does, at the part's authored placement.
+    private static ObjectTemplate TemplateOf(WeaponModel model, SceneObject part, out Mesh? mesh, out Material? material)
+    {
+        var shown = part.GetComponent<MeshRenderer>();
+        var partMesh = shown?.Mesh;
+        var materials = shown is not null ? (Material?[])shown.SharedMaterials.Clone() : [];
+        bool inGroup = shown is not null && shown.DrawInGroup;
+        var position = Vector3.Zero;
+        var rotation = Quaternion.Identity;
+        foreach (var (shownPart, definition) in model.Parts)
+        {
+            if (ReferenceEquals(shownPart, part))
+            {
+                position = definition.Position;
+                rotation = definition.Rotation;
+            }
+        }
+        mesh = partMesh;
+        material = materials.Length > 0 ? materials[0] : null;
+        return new ObjectTemplate(CarriedName, o =>
+        {
+            o.Transform.LocalPosition = position;
+            o.Transform.LocalRotation = rotation;
+            if (partMesh is not null)
+            {
+                var r = o.AddComponent<MeshRenderer>();
+                r.DrawInGroup = inGroup;
+                r.Mesh = partMesh;
+                r.SharedMaterials = materials;
+            }
+        });
+    }
 
     /// <summary>Rolls if not yet done and answers whether the bayonet is mounted.</summary>
     public bool BayonetFixed

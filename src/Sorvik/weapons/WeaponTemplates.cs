@@ -159,6 +159,7 @@ public static class WeaponTemplates
                 break;
         }
         FlamethrowerBackTank.AddTo(root, model);
+        WeaponBayonetCarry.AddTo(root, model);
         if (d.NoWepDamage)
         {
             root.AddComponent<NoWepDamage>();
