@@ -1,4 +1,5 @@
 using System.Numerics;
+using Sorvik.Content;
 using Sorvik.Core;
 using Sorvik.Engine.Core;
 using Sorvik.Engine.Physics;
@@ -42,8 +43,56 @@ public sealed class ChinchillaWepHelper : Component
     /// <summary>Time left for the turn.</summary>
     public float timer = UprightSeconds;
 
-    /// <summary>"die": the wielder died or dropped the weapon; from now on contacts are watched.</summary>
-    public void die() => checkCols = true;
+    /// <summary>Name of the weapon model's part that is the animal.</summary>
+    public const string AnimalPartName = "Chinchilla";
+
+    /// <summary>Name of the weapon model's point the attack effect plays at.</summary>
+    public const string EffectPointName = "ChinchillaEffect";
+
+    /// <summary>The impact effect played as the attack effect: a spray of small dark pellets.</summary>
+    public const string AttackEffectName = "impact_dirt";
+
+    /// <summary>
+    /// Makes a weapon built from <paramref name="model"/> a chinchilla when the model has the animal part: the part
+    /// becomes <see cref="chin"/> with a box around it as <see cref="chinCol"/> (off while held, so shots and
+    /// blades aimed at the wielder do not meet it), and the effect library's pellet spray plays at the effect point.
+    /// </summary>
+    /// <returns>The helper, or none for a model without the part.</returns>
+    public static ChinchillaWepHelper? AddTo(SceneObject root, WeaponModel model)
+    {
+        var animal = model.Part(AnimalPartName);
+        if (animal is null)
+        {
+            return null;
+        }
+        var helper = root.AddComponent<ChinchillaWepHelper>();
+        helper.chin = animal.Transform;
+        var box = animal.AddComponent<BoxCollider>();
+        if (animal.GetComponent<Sorvik.Engine.Rendering.MeshRenderer>()?.Mesh is { } mesh)
+        {
+            box.Center = mesh.Bounds.Center;
+            box.Size = Vector3.Max(mesh.Bounds.Size, new Vector3(0.03f));
+        }
+        box.Enabled = false;
+        helper.chinCol = box;
+        var at = model.Point(EffectPointName) ?? root.Transform;
+        if (Sorvik.Weapons.EffectLibrary.Shared?.Impacts.GetValueOrDefault(AttackEffectName) is { } effect)
+        {
+            var fx = effect.Instantiate(at);
+            helper.poopy = fx.GetComponent<EmitterCollection>();
+        }
+        return helper;
+    }
+
+    /// <summary>"die": the wielder died or dropped the weapon; from now on contacts are watched, and the animal's box takes part.</summary>
+    public void die()
+    {
+        checkCols = true;
+        if (chinCol is not null && chinCol)
+        {
+            chinCol.Enabled = true;
+        }
+    }
 
     /// <summary>"successful_attack": plays the attack effect while the chinchilla is held.</summary>
     public void successful_attack()

@@ -160,6 +160,7 @@ public static class WeaponTemplates
         }
         FlamethrowerBackTank.AddTo(root, model);
         WeaponBayonetCarry.AddTo(root, model);
+        ChinchillaWepHelper.AddTo(root, model);
         if (d.NoWepDamage)
         {
             root.AddComponent<NoWepDamage>();

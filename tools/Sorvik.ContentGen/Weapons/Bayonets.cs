@@ -81,9 +81,9 @@ internal static class Bayonets
         b.Paint(Leather);
         Loft(b,
         [
-            RingY(0.0, 0.012, 0.024, 10),
-            RingY(-ScabbardLength * 0.6, 0.011, 0.021, 10),
             RingY(-ScabbardLength, 0.007, 0.01, 10),
+            RingY(-ScabbardLength * 0.6, 0.011, 0.021, 10),
+            RingY(0.0, 0.012, 0.024, 10),
         ]);
         b.Paint(Steel, 110);
         Cylinder(b, new DVec3(0, -0.03, 0), new DVec3(0, 0.004, 0), 0.0135, 0.0135, 10);

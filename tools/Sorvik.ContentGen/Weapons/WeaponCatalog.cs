@@ -99,6 +99,11 @@ internal static class WeaponCatalog
         {
             Era = 0.9, Material = "Wood", Parts = [Banners.Pole()], FlagPole = Banners.PoleName, NoWeaponDamage = true,
         });
+        // A live chinchilla swung by its harness: its blows barely hurt, and when dropped it lands and hops away.
+        list.Add(new WeaponDef("chinchilla", "Chinchilla", "Melee", "SingleHandSlow", Chinchillas.Harness(), Chinchillas.Fur)
+        {
+            Era = 0.0, Material = "Fabric", Parts = [Chinchillas.Animal()], Points = [Chinchillas.EffectPoint],
+        });
         return list;
     }
 }
