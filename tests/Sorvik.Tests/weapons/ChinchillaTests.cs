@@ -1,4 +1,5 @@
 using System.Numerics;
+using Sorvik.Content;
 using Sorvik.Core;
 using Sorvik.Engine.Core;
 using Sorvik.Engine.Physics;
@@ -195,5 +196,52 @@ public sealed class ChinchillaTests : IDisposable
         // Upright: the model's forward axis points at the sky.
         Assert.True(Vector3.Dot(rig.Model.Forward, Vector3.UnitY) > 0.999f);
         Assert.Equal(new Vector3(2f, 0f, 0.1f), frolic.homePosition);
+    }
+
+    [Fact]
+    public void TheChinchillaWeaponCarriesTheAnimalAsItsOwnPartWithAnIdleLandingBoxAndEveryCivilianMayCarryIt()
+    {
+        var prototype = WeaponTemplates.Prototype("chinchilla")!;
+        var helper = prototype.GetComponent<ChinchillaWepHelper>()!;
+        Assert.Equal(ChinchillaWepHelper.AnimalPartName, helper.chin!.Name);
+        Assert.Same(prototype.Transform, helper.chin.Parent);
+        Assert.NotNull(helper.chin.SceneObject.GetComponent<Sorvik.Engine.Rendering.MeshRenderer>()!.Mesh);
+        // The landing box sits on the animal and stays out of the way until the weapon is let go of.
+        Assert.Same(helper.chin.SceneObject, helper.chinCol!.SceneObject);
+        Assert.False(helper.chinCol.Enabled);
+        Assert.NotNull(prototype.GetComponent<MeleeWeapon>());
+
+        var copy = SceneObject.Instantiate(prototype, Vector3.Zero, Quaternion.Identity);
+        var held = copy.GetComponent<ChinchillaWepHelper>()!;
+        Assert.NotSame(helper.chin, held.chin);
+        held.die();
+        Assert.True(held.chinCol!.Enabled);
+
+        var civilians = ContentLibrary.Skins.All.Where(s => s.Collection == "civilians").ToList();
+        Assert.NotEmpty(civilians);
+        Assert.All(civilians, s => Assert.Equal("chinchilla", s.Weapons[^1].Key));
+    }
+
+    [Theory]
+    // Falling onto a crate (not the environment) the animal stays on the weapon; onto the ground it lands.
+    [InlineData(false)]
+    [InlineData(true)]
+    public void OnlyAFallOntoTheEnvironmentReleasesTheAnimal(bool ontoGround)
+    {
+        var floor = new SceneObject("Floor") { Layer = ontoGround ? PhysicsSettings.ENVLayer : PhysicsSettings.DefaultLayer };
+        var box = floor.AddComponent<BoxCollider>();
+        box.Size = new Vector3(10f, 1f, 10f);
+        box.Center = new Vector3(0f, -0.5f, 0f);
+        var rig = Wielded();
+        rig.Weapon.Transform.Position = new Vector3(0f, 0.6f, 0f);
+        rig.Weapon.AddComponent<Rigidbody>();
+        rig.Helper.die();
+        for (int i = 0; i < 90; i++)
+        {
+            Frame();
+        }
+        Assert.Equal(ontoGround, rig.Model.Parent is null);
+        Assert.Equal(!ontoGround, rig.Helper.checkCols);
+        Assert.Equal(ontoGround, rig.Model.SceneObject.GetComponent<ChinchillaFrolic>() is not null);
     }
 }
