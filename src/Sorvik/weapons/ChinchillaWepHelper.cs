@@ -52,10 +52,16 @@ public sealed class ChinchillaWepHelper : Component
     /// <summary>The impact effect played as the attack effect: a spray of small dark pellets.</summary>
     public const string AttackEffectName = "impact_dirt";
 
+    /// <summary>Centre of the landing box in the animal's space, from its mesh.</summary>
+    public Vector3 landingCenter;
+
+    /// <summary>Size of the landing box, from the animal's mesh.</summary>
+    public Vector3 landingSize = new(0.12f, 0.18f, 0.12f);
+
     /// <summary>
     /// Makes a weapon built from <paramref name="model"/> a chinchilla when the model has the animal part: the part
-    /// becomes <see cref="chin"/> with a box around it as <see cref="chinCol"/> (off while held, so shots and
-    /// blades aimed at the wielder do not meet it), and the effect library's pellet spray plays at the effect point.
+    /// becomes <see cref="chin"/>, its mesh sizes the landing box it gets when the weapon is let go of (a held
+    /// weapon carries no collider), and the effect library's pellet spray plays at the effect point.
     /// </summary>
     /// <returns>The helper, or none for a model without the part.</returns>
     public static ChinchillaWepHelper? AddTo(SceneObject root, WeaponModel model)
@@ -67,14 +73,11 @@ public sealed class ChinchillaWepHelper : Component
         }
         var helper = root.AddComponent<ChinchillaWepHelper>();
         helper.chin = animal.Transform;
-        var box = animal.AddComponent<BoxCollider>();
         if (animal.GetComponent<Sorvik.Engine.Rendering.MeshRenderer>()?.Mesh is { } mesh)
         {
-            box.Center = mesh.Bounds.Center;
-            box.Size = Vector3.Max(mesh.Bounds.Size, new Vector3(0.03f));
+            helper.landingCenter = mesh.Bounds.Center;
+            helper.landingSize = Vector3.Max(mesh.Bounds.Size, new Vector3(0.03f));
         }
-        box.Enabled = false;
-        helper.chinCol = box;
         var at = model.Point(EffectPointName) ?? root.Transform;
         if (Sorvik.Weapons.EffectLibrary.Shared?.Impacts.GetValueOrDefault(AttackEffectName) is { } effect)
         {
@@ -84,13 +87,19 @@ public sealed class ChinchillaWepHelper : Component
         return helper;
     }
 
-    /// <summary>"die": the wielder died or dropped the weapon; from now on contacts are watched, and the animal's box takes part.</summary>
+    /// <summary>
+    /// "die": the wielder died or dropped the weapon; from now on contacts are watched, and the animal gets its
+    /// landing box (one made ahead for dropped weapons) unless it has one.
+    /// </summary>
     public void die()
     {
         checkCols = true;
-        if (chinCol is not null && chinCol)
+        if ((chinCol is null || !chinCol) && chin is not null && chin)
         {
-            chinCol.Enabled = true;
+            var box = DroppedWeaponParts.AddBox(chin.SceneObject);
+            box.Center = landingCenter;
+            box.Size = landingSize;
+            chinCol = box;
         }
     }
 

@@ -139,7 +139,7 @@ public sealed class ChinchillaTests : IDisposable
         var model = new SceneObject("ChinchillaModel");
         model.Transform.SetParent(weapon.Transform, worldPositionStays: false);
         // Held lying along the arm: its forward axis points along the weapon's.
-        var col = weapon.AddComponent<BoxCollider>();
+        var col = model.AddComponent<BoxCollider>();
         var fx = new SceneObject("Poof");
         fx.Transform.SetParent(weapon.Transform, worldPositionStays: false);
         var ps = fx.AddComponent<ParticleSystem>();
@@ -206,16 +206,19 @@ public sealed class ChinchillaTests : IDisposable
         Assert.Equal(ChinchillaWepHelper.AnimalPartName, helper.chin!.Name);
         Assert.Same(prototype.Transform, helper.chin.Parent);
         Assert.NotNull(helper.chin.SceneObject.GetComponent<Sorvik.Engine.Rendering.MeshRenderer>()!.Mesh);
-        // The landing box sits on the animal and stays out of the way until the weapon is let go of.
-        Assert.Same(helper.chin.SceneObject, helper.chinCol!.SceneObject);
-        Assert.False(helper.chinCol.Enabled);
+        // Held, it carries no collider; let go of, the animal gets its landing box, sized to it.
+        Assert.Null(prototype.GetComponentInChildren<Collider>(includeInactive: true));
         Assert.NotNull(prototype.GetComponent<MeleeWeapon>());
 
         var copy = SceneObject.Instantiate(prototype, Vector3.Zero, Quaternion.Identity);
         var held = copy.GetComponent<ChinchillaWepHelper>()!;
         Assert.NotSame(helper.chin, held.chin);
         held.die();
-        Assert.True(held.chinCol!.Enabled);
+        var box = Assert.IsType<BoxCollider>(held.chinCol);
+        Assert.Same(held.chin!.SceneObject, box.SceneObject);
+        Assert.InRange(box.Size.Y, 0.2f, 0.45f);
+        held.die();
+        Assert.Same(box, held.chinCol);
 
         var civilians = ContentLibrary.Skins.All.Where(s => s.Collection == "civilians").ToList();
         Assert.NotEmpty(civilians);
