@@ -159,6 +159,8 @@ public static class WeaponTemplates
                 break;
         }
         FlamethrowerBackTank.AddTo(root, model);
+        WeaponBayonetCarry.AddTo(root, model);
+        ChinchillaWepHelper.AddTo(root, model);
         if (d.NoWepDamage)
         {
             root.AddComponent<NoWepDamage>();

@@ -25,6 +25,9 @@ internal static class Rifles
 
     private const double Bore = 0.058;
 
+    /// <summary>Height of the bore above the grip (m).</summary>
+    public const double BoreHeight = Bore;
+
     public static MeshBuilder Bolt(BoltShape s, out WeaponPoint muzzle, out WeaponPoint support)
     {
         var b = new MeshBuilder();

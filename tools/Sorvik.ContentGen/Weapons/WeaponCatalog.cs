@@ -13,19 +13,22 @@ internal static class WeaponCatalog
     {
         var list = new List<WeaponDef>();
 
-        void Long(string key, string name, string role, string? family, double era, MeshBuilder mesh, WeaponPoint muzzle, WeaponPoint support, Bodies.Palette? palette = null) =>
-            list.Add(new WeaponDef(key, name, role, family, mesh, palette ?? WoodAndSteel) { Ranged = true, Era = era, Muzzle = muzzle, Points = [support] });
+        void Long(string key, string name, string role, string? family, double era, MeshBuilder mesh, WeaponPoint muzzle, WeaponPoint support, Bodies.Palette? palette = null, IReadOnlyList<WeaponPart>? parts = null) =>
+            list.Add(new WeaponDef(key, name, role, family, mesh, palette ?? WoodAndSteel) { Ranged = true, Era = era, Muzzle = muzzle, Points = [support], Parts = parts ?? [] });
+
+        // A bolt rifle carries its knife bayonet: on the muzzle, or in its scabbard on the hip.
+        void BoltRifle(string key, string name, string family, double era, Rifles.BoltShape shape)
+        {
+            var mesh = Rifles.Bolt(shape, out var muzzle, out var support);
+            Long(key, name, "Precision", family, era, mesh, muzzle, support, parts: Bayonets.For(shape.BarrelEndZ, Rifles.BoreHeight));
+        }
 
         WeaponPoint m, s;
-        Long("mauser_kar98k", "Kar98k", "Precision", "RifleBolt", 0.65, Rifles.Bolt(new Rifles.BoltShape(), out m, out s), m, s);
-        Long("lee_enfield", "Lee-Enfield", "Precision", "RifleBolt", 0.65,
-            Rifles.Bolt(new Rifles.BoltShape { WoodEndZ = 0.66, BarrelEndZ = 0.69, BoxMagazine = 0.07, Handguard = true, Bands = [0.3] }, out m, out s), m, s);
-        Long("mosin_nagant", "Mosin-Nagant", "Precision", "RifleBolt", 0.65,
-            Rifles.Bolt(new Rifles.BoltShape { ButtZ = -0.42, WoodEndZ = 0.66, BarrelEndZ = 0.86, BentBolt = false, ReceiverSides = 6, Bands = [0.33, 0.6] }, out m, out s), m, s);
-        Long("gewehr_98", "Gewehr 98", "Precision", "RifleBolt", 0.7,
-            Rifles.Bolt(new Rifles.BoltShape { WoodEndZ = 0.68, BarrelEndZ = 0.84, BentBolt = false, Bands = [0.4] }, out m, out s), m, s);
-        Long("lebel_1886", "Lebel 1886", "Precision", "RifleBoltSingleReload", 0.75,
-            Rifles.Bolt(new Rifles.BoltShape { ButtZ = -0.41, WoodEndZ = 0.62, BarrelEndZ = 0.86, BentBolt = false, TubeMagazine = true, Bands = [0.32] }, out m, out s), m, s);
+        BoltRifle("mauser_kar98k", "Kar98k", "RifleBolt", 0.65, new Rifles.BoltShape());
+        BoltRifle("lee_enfield", "Lee-Enfield", "RifleBolt", 0.65, new Rifles.BoltShape { WoodEndZ = 0.66, BarrelEndZ = 0.69, BoxMagazine = 0.07, Handguard = true, Bands = [0.3] });
+        BoltRifle("mosin_nagant", "Mosin-Nagant", "RifleBolt", 0.65, new Rifles.BoltShape { ButtZ = -0.42, WoodEndZ = 0.66, BarrelEndZ = 0.86, BentBolt = false, ReceiverSides = 6, Bands = [0.33, 0.6] });
+        BoltRifle("gewehr_98", "Gewehr 98", "RifleBolt", 0.7, new Rifles.BoltShape { WoodEndZ = 0.68, BarrelEndZ = 0.84, BentBolt = false, Bands = [0.4] });
+        BoltRifle("lebel_1886", "Lebel 1886", "RifleBoltSingleReload", 0.75, new Rifles.BoltShape { ButtZ = -0.41, WoodEndZ = 0.62, BarrelEndZ = 0.86, BentBolt = false, TubeMagazine = true, Bands = [0.32] });
         Long("repeater_rifle", "Lever-action rifle", "Precision", "RifleSingleReload", 0.9, Rifles.Lever(out m, out s), m, s);
         Long("m1_garand", "M1 Garand", "Rifle", "RifleMagazine", 0.55, Rifles.Garand(out m, out s), m, s);
         Long("m4_carbine", "M4 carbine", "Rifle", "RifleMagazine", 0.0, Carbines.Carbine(out m, out s), m, s, Polymer);
@@ -95,6 +98,11 @@ internal static class WeaponCatalog
         list.Add(new WeaponDef("war_banner", "War banner", "Melee", "LongSword", Banners.Wrap(), Blade with { Top = "#9a7a52", Bottom = "#5e4530", Trim = "#c9a448", Light = "#efe6cf" })
         {
             Era = 0.9, Material = "Wood", Parts = [Banners.Pole()], FlagPole = Banners.PoleName, NoWeaponDamage = true,
+        });
+        // A live chinchilla swung by its harness: its blows barely hurt, and when dropped it lands and hops away.
+        list.Add(new WeaponDef("chinchilla", "Chinchilla", "Melee", "SingleHandSlow", Chinchillas.Harness(), Chinchillas.Fur)
+        {
+            Era = 0.0, Material = "Fabric", Parts = [Chinchillas.Animal()], Points = [Chinchillas.EffectPoint],
         });
         return list;
     }

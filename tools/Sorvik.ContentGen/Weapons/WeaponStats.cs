@@ -100,6 +100,8 @@ internal static class WeaponStatsTable
         ["war_axe"] = Blade(1.8, 0.9, 1.7, 0.5, 0.95, 3, "Strong", 0.4, Edge(70, 2)),
         // A banner is carried, not swung in earnest: its pole strikes for nothing.
         ["war_banner"] = Blade(2.2, 1.0, 2.0, 0.4, 0.97, 7, "Weakest", 0, new(0, "blade_swing_1", ["blade_hit_wood_0", "blade_hit_wood_1"])),
+        // A struggling chinchilla lands soft blows.
+        ["chinchilla"] = Blade(1.3, 0.6, 1.2, 0.45, 1.0, 3, "Weakest", 0, new(6, "blade_swing_1", ["blade_hit_wood_0", "blade_hit_wood_1"])),
         ["baseball_bat"] = Blade(1.7, 0.9, 1.6, 0.4, 1, 3, "Weak", 0.05, new(40, "blade_swing_1", ["blade_hit_wood_0", "blade_hit_wood_1"])),
     };
 

@@ -30,7 +30,7 @@ internal static class CivilianStyle
             new Palette("#d9a982", "#d8d2c4", "#3f5878", "#6b4a2e", "#9aa0a6", "#c0392b", "#3a2a1e", "#2a2624", "#b08d57", "#efefe8"), p)
         {
             Headgear = "cap",
-            Weapons = [new("dagger", 1)],
+            Weapons = [new("dagger", 1), new("chinchilla", 1)],
         };
     }
 
@@ -51,7 +51,7 @@ internal static class CivilianStyle
         return new SkinDef("civilian_suit", "Office worker", "A suit, a tie and somewhere to be.",
             new Palette("#e2b896", "#2f3440", "#2b3039", "#4a3324", "#8f959c", "#7a1f2b", "#2b2420", "#1d1b1b", "#a88b5a", "#e9e7e0"), p)
         {
-            Weapons = [new("m9_pistol", 1)],
+            Weapons = [new("m9_pistol", 1), new("chinchilla", 1)],
         };
     }
 
@@ -64,7 +64,7 @@ internal static class CivilianStyle
             new Palette("#c99474", "#5f8f8a", "#5f8f8a", "#6e4b33", "#9aa0a6", "#e0b23c", "#5a3a22", "#2a2222", "#c9a060", "#f1ece2"), p)
         {
             DeathSound = "Female",
-            Weapons = [new("dagger", 1)],
+            Weapons = [new("dagger", 1), new("chinchilla", 1)],
         };
     }
 
@@ -87,7 +87,7 @@ internal static class CivilianStyle
         {
             Headgear = "straw_hat",
             TorsoGear = "overalls",
-            Weapons = [new("double_barrel_shotgun", 2), new("repeater_rifle", 1)],
+            Weapons = [new("double_barrel_shotgun", 2), new("repeater_rifle", 1), new("chinchilla", 1)],
         };
     }
 }
