@@ -116,6 +116,23 @@ public sealed class AttachmentImpactScopeTests : IDisposable
         }
     }
 
+    [Theory]
+    [InlineData(1f, 0.2681f)]
+    [InlineData(0f, 0f)]
+    public void ClosingTheScopeTakesTheKnockOffDecisionFromTheRecordUnlessPaused(float timeScale, float load)
+    {
+        var b = Soldier();
+        var helmet = Wear(b, "Headgear_Helmet", CharacterAttachmentHitRole.Protective);
+        Time.TimeScale = timeScale;
+        // A direct rifle shot on the helmet: 40 raw damage, momentum 4.625, energy 1262.5.
+        using (CharacterAttachmentImpact.Begin(Kind.Hitscan, b.Root, helmet.Transform, helmet.Transform.Position, Vector3.UnitZ, -Vector3.UnitZ, 40f,
+            false, 4.625f, 1262.5f, true, 0f, 0f, false))
+        {
+            Assert.Equal(0f, helmet.CurrentKnockOffLoad);
+        }
+        Assert.Equal(load, helmet.CurrentKnockOffLoad, 3);
+    }
+
     [Fact]
     public void ABulletOnACosmeticCapWithoutAHelmetIsNeverAbsorbedAndAHitAwayFromHeadgearMakesNoRecord()
     {
