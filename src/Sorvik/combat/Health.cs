@@ -124,7 +124,7 @@ public sealed class Health : TakeDamage
         dz.EnsureCapacity(zones.Length);
         if (protectiveAttachments is { Count: > 0 })
         {
-            ZoneByName("");
+            EnsureZoneNameMap();
         }
     }
 
@@ -319,8 +319,12 @@ public sealed class Health : TakeDamage
         return covering is not null;
     }
 
-    // The zone carrying a body-part name (the first authored one of that name), from a map built at the first need.
-    private Damage_Zone? ZoneByName(string? name)
+    // The zone carrying a body-part name (the first authored zone of that name).
+    private Damage_Zone? ZoneByName(string? name) =>
+        !string.IsNullOrEmpty(name) && EnsureZoneNameMap().TryGetValue(name!, out var found) ? found : null;
+
+    // Built once, at the first need, and only for units that wear registered attachments.
+    private Dictionary<string, Damage_Zone> EnsureZoneNameMap()
     {
         if (damageZoneByName is null)
         {
@@ -333,7 +337,7 @@ public sealed class Health : TakeDamage
                 }
             }
         }
-        return !string.IsNullOrEmpty(name) && damageZoneByName.TryGetValue(name!, out var found) ? found : null;
+        return damageZoneByName;
     }
 
     /// <summary>Makes <paramref name="t"/> a fixed-multiplier zone with multiplier <paramref name="mp"/> (0 makes it immune).</summary>
