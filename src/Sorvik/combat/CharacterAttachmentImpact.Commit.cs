@@ -121,19 +121,19 @@ public static partial class CharacterAttachmentImpact
     // point, with a tumble that grows with the launch speed. Both draws come from the gameplay stream.
     private static void Launch(CharacterAttachmentImpactState state, Rigidbody body, float launchSpeed)
     {
-        var dir = state.Direction.LengthSquared() > 0.0001f ? SafeNormalize(state.Direction) : SafeNormalize(-state.Normal);
+        var dir = state.Direction.LengthSquared() > 0.0001f ? UnitOrZero(state.Direction) : UnitOrZero(-state.Normal);
         if (dir.LengthSquared() <= 0.0001f)
         {
             dir = Vector3.UnitY;
         }
-        var launch = SafeNormalize(dir + 0.42f * Vector3.UnitY + 0.18f * RandomInsideUnitSphere());
+        var launch = UnitOrZero(dir + 0.42f * Vector3.UnitY + 0.18f * RandomInsideUnitSphere());
         float mass = body.Mass;
         body.AddForceAtPosition(launch * launchSpeed * mass, state.Point, ForceMode.Impulse);
         body.AddTorque(RandomOnUnitSphere() * mass * (MathF.Min(launchSpeed / 4.5f, 1f) * 1.3f + 0.5f), ForceMode.Impulse);
     }
 
-    /// <summary>The vector at length 1; zero when it is 0.00001 long or less (or not finite).</summary>
-    public static Vector3 SafeNormalize(Vector3 v)
+    // The vector at length 1; zero when it is 0.00001 long or less (or not finite).
+    private static Vector3 UnitOrZero(Vector3 v)
     {
         float length = v.Length();
         return length > 0.00001f && float.IsFinite(length) ? v / length : Vector3.Zero;
@@ -215,7 +215,7 @@ public static partial class CharacterAttachmentImpact
         }
         decal!.SetParent(head, worldPositionStays: true);
         var direction = state!.Direction.LengthSquared() > 0.0001f ? state.Direction : head!.Position - state.Point;
-        decal.Position = state.Point + SafeNormalize(direction) * (0.02f * GetWorldScale(head));
+        decal.Position = state.Point + UnitOrZero(direction) * (0.02f * GetWorldScale(head));
     }
 
     // Engine destruction as the game wants it: deferred while playing, at once otherwise. A collider is

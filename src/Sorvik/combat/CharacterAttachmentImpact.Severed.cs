@@ -27,7 +27,7 @@ public static partial class CharacterAttachmentImpact
             return;
         }
         float s = Math.Clamp((float)strength / 3f, 0f, 1f);
-        var dir = direction.LengthSquared() > 0.0001f ? SafeNormalize(direction) : Vector3.UnitY;
+        var dir = direction.LengthSquared() > 0.0001f ? UnitOrZero(direction) : Vector3.UnitY;
         var at = headgear.Transform.Position;
         var impactPoint = IsFinite(point) && Vector3.Distance(point, at) <= 3f * GetWorldScale(headgear.Transform) ? point : at;
         using var scope = Begin(CharacterAttachmentImpactKind.HeadDismemberment, separatedVisualRoot!.Root, headgear.Transform, impactPoint, dir, -dir,

@@ -289,7 +289,7 @@ public sealed class HeadgearDetachTests : IDisposable
     }
 
     [Fact]
-    public void ASeveredHeadTakesItsCapAndHoodAlongAndOnlyTheCapCanBeThrownOff()
+    public void ASeveredHeadTakesItsCapAndHoodAlongAndThrowsOffTheCapButNeverTheHood()
     {
         var s = Build();
         var cap = Wear("Headgear_Cap", s.Head, CharacterAttachmentHitRole.Cosmetic);
@@ -302,31 +302,30 @@ public sealed class HeadgearDetachTests : IDisposable
         var cloneHead = Child("Head", clone);
         var cloneCap = Copy(cap, cloneHead);
         var cloneHood = Copy(hood, cloneHead);
-        var cloneCapCollider = cloneCap.SceneObject.AddComponent<SphereCollider>();
+        var cloneHoodCollider = cloneHood.SceneObject.AddComponent<SphereCollider>();
+        long capIdentity = cap.SelectionIdentity, hoodIdentity = hood.SelectionIdentity;
         rig.Frames(1);
 
         CharacterAttachmentImpact.HandleCommittedHeadDismemberment(s.Root, clone, cap.Transform.Position, Vector3.UnitZ, DismembermentStrength.Strong);
 
+        // The body keeps neither selection nor the cap's collider; the clone remembers both pieces.
         Assert.False(cap.Selected);
         Assert.False(hood.Selected);
         Assert.False(sourceCapCollider.Enabled);
-        Assert.False(cloneCapCollider.Enabled);
-        Assert.True(cloneCap.Selected || cloneCap.DetachedFromActor);
+        Assert.Equal([(ulong)capIdentity, (ulong)hoodIdentity], dismember.transferredAttachmentSelectionIdentities!.Order());
+        // The clone's worn colliders are retired; the hood stays on the flying head, the cap was thrown off it.
+        Assert.False(cloneHoodCollider.Enabled);
         Assert.True(cloneHood.Selected);
-        Assert.Equal([(ulong)cloneCap.SelectionIdentity, (ulong)cloneHood.SelectionIdentity], dismember.transferredAttachmentSelectionIdentities!.Order());
-        Assert.True(CharacterAttachmentImpact.TryFindOutermostHeadgearForDismemberment(clone, out var outermost) || cloneCap.DetachedFromActor);
-        if (!cloneCap.DetachedFromActor)
-        {
-            Assert.Same(cloneCap, outermost);
-        }
+        Assert.Same(cloneHead, cloneHood.Transform.Parent);
+        Assert.True(cloneCap.DetachedFromActor);
+        Assert.Null(cloneCap.Transform.Parent);
+        Assert.NotNull(cloneCap.SceneObject.GetComponent<DetachedCharacterAttachmentPhysics>());
 
-        // The hood is fixed headgear: a knock-off refuses it and leaves the head as it was.
+        // Nothing detachable is left, and a knock-off aimed at the hood leaves the head as it was.
+        Assert.False(CharacterAttachmentImpact.TryFindOutermostHeadgearForDismemberment(clone, out _));
         CharacterAttachmentImpact.CommitDetach(Impact(cloneHood, 80f));
         Assert.False(cloneHood.DetachedFromActor);
         Assert.Same(cloneHead, cloneHood.Transform.Parent);
-        CharacterAttachmentImpact.CommitDetach(Impact(cloneCap, 80f));
-        Assert.True(cloneCap.DetachedFromActor);
-        Assert.Null(cloneCap.Transform.Parent);
     }
 
     private static CharacterAttachmentHitPolicy Copy(CharacterAttachmentHitPolicy source, Transform parent)
