@@ -224,6 +224,38 @@ public sealed class HeadgearDetachTests : IDisposable
         Assert.Equal(MaterialBase.MaterialName.Flesh, cloth.ObjMat);
     }
 
+    [Fact]
+    public void AHelmetIsHeardBreakingOffAndACapIsNot()
+    {
+        var s = Build();
+        var cap = Wear("Headgear_Cap", s.Head, CharacterAttachmentHitRole.Cosmetic);
+        rig.Frames(1);
+        CharacterAttachmentImpact.CommitDetach(Impact(cap, 40f));
+        Assert.Empty(Playing("armor_break_"));
+
+        var helmet = Wear("Headgear_Helmet", s.Head);
+        CharacterAttachmentImpact.CommitDetach(Impact(helmet, 40f));
+        var heard = Assert.Single(Playing("armor_break_"));
+        Assert.Contains(heard, new[] { "armor_break_1", "armor_break_2" });
+    }
+
+    // The table names of the sounds playing now that start with a prefix.
+    private static List<string> Playing(string prefix)
+    {
+        var sound = Sorvik.Audio.Sound.instance!;
+        var heard = new List<string>();
+        foreach (var ws in sound.worldSoundAll)
+        {
+            if (ws.playing && ws.selfSource?.Clip is { } clip
+                && sound.store!.sounds!.FirstOrDefault(row => row is not null && ReferenceEquals(row.sound, clip)) is { } row
+                && row.name!.StartsWith(prefix, StringComparison.Ordinal))
+            {
+                heard.Add(row.name);
+            }
+        }
+        return heard;
+    }
+
     [Theory]
     [InlineData(Kind.Hitscan, true, true)]
     [InlineData(Kind.BallisticPenetration, true, true)]
