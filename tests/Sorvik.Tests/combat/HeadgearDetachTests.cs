@@ -129,6 +129,49 @@ public sealed class HeadgearDetachTests : IDisposable
     }
 
     [Fact]
+    public void ARiflemansHelmetKnockedOffLandsApartFromHimAndSettlesAsScenery()
+    {
+        CharacterAttachmentHitPolicy? helmet = null;
+        Transform? head = null;
+        for (int seed = 1; seed <= 12 && helmet is null; seed++)
+        {
+            GameRandom.InitState(seed);
+            var ai = PlaceAmerican(new Vector3(seed * 3f, 0f, 0f));
+            rig.Frames(2);
+            helmet = ai.SceneObject.GetComponentsInChildren<CharacterAttachmentHitPolicy>()
+                .FirstOrDefault(p => p.Selected && p.HitRole == CharacterAttachmentHitRole.Protective);
+            head = helmet is null ? null : CharacterAttachmentImpact.FindHeadAncestor(helmet.Transform, ai.Transform);
+        }
+        Assert.NotNull(helmet);
+        Assert.NotNull(head);
+
+        CharacterAttachmentImpact.CommitDetach(Impact(helmet!, 80f));
+        rig.Frames(120);
+
+        Assert.InRange(helmet!.Transform.Position.Y, -0.05f, 0.4f);
+        Assert.True(Vector3.Distance(helmet.Transform.Position, head!.Position) > 0.5f);
+        Assert.NotNull(helmet.SceneObject.GetComponent<Collider>());
+        // At rest after the tier's clean-up delay and its checks: no physics left, the helmet stays where it lies.
+        rig.Frames((int)((Sorvik.Core.RuntimePerformanceProfile.PhysicsCleanupDelay + 3f * DetachedCharacterAttachmentPhysics.MovingRecheckDelay) * 60f));
+        Assert.Null(helmet.SceneObject.GetComponent<DetachedCharacterAttachmentPhysics>());
+        Assert.Null(helmet.SceneObject.GetComponent<Rigidbody>());
+        Assert.Null(helmet.SceneObject.GetComponent<Collider>());
+        Assert.InRange(helmet.Transform.Position.Y, -0.05f, 0.4f);
+        Assert.Empty(rig.Messages);
+    }
+
+    private static Sorvik.Ai.AI PlaceAmerican(Vector3 at)
+    {
+        var collections = Sorvik.Content.ContentLibrary.Skins.Collections;
+        int c = Enumerable.Range(0, collections.Count).First(i => collections[i].Skins.Any(s => s.Id == "ww2_american"));
+        int s = Enumerable.Range(0, collections[c].Skins.Count).First(i => collections[c].Skins[i].Id == "ww2_american");
+        var unit = SceneObject.Instantiate(Sorvik.Editor.UnitTemplates.AiUnit.Prototype, at, Quaternion.Identity);
+        unit.GetComponent<Sorvik.Editor.AiPlacementJson>()!.LoadJson($"{{\"collection_num\":{c},\"skin_id\":{s},\"wep_id\":1,\"team_id\":1,\"wb\":1}}");
+        Assert.True(unit.GetComponent<Sorvik.Editor.SkinSelector>()!.spawn(true));
+        return unit.GetComponent<Sorvik.Ai.AI>()!;
+    }
+
+    [Fact]
     public void AHelmetOffABodyPartMovingAt50TakesOverItsMotionShortenedTo20()
     {
         var s = Build();
