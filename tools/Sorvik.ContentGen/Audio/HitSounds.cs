@@ -139,6 +139,66 @@ internal static class HitSounds
         }
     }
 
+    /// <summary>
+    /// A steel helmet breaking off a head, in three deliberate beats: the hit cracks on the shell (a hard click, a
+    /// short bright crack and the dome's low inharmonic ring with a dull thump of the head under it), the chin
+    /// strap's buckle snaps a moment later, and the helmet clanks twice more, each time softer, as it tumbles
+    /// away. Variant 1 is a larger, lower shell whose strap gives sooner.
+    /// </summary>
+    public static double[] ArmorBreak(int variant)
+    {
+        var r = new Dsp((ulong)(9500 + variant));
+        double pitch = variant == 1 ? 0.88 : 1.0;
+        var o = new double[Dsp.Samples(1.4)];
+        // The pressed-steel dome: partials well apart from a harmonic series, the lowest ringing longest.
+        var dome = new[]
+        {
+            (610.0, 0.42, 1.0), (897.0, 0.34, 0.75), (1275.0, 0.26, 0.6), (1562.0, 0.2, 0.45), (2068.0, 0.14, 0.35), (2513.0, 0.1, 0.25),
+        };
+        // The crack: a click of a few samples, then bright noise through a falling band as the shell gives.
+        var crack = new BandPass(4200 * pitch, 3);
+        var click = new OnePole(3000);
+        int crackLength = Dsp.Samples(0.05);
+        for (int i = 0; i < crackLength; i++)
+        {
+            double t = i / (double)crackLength;
+            crack.Retune((4200 - 2200 * t) * pitch, 3);
+            double env = Dsp.Exp(-t * 5);
+            o[i] += crack.Run(r.Noise()) * env * 2.4;
+            if (i < 40)
+            {
+                o[i] += click.High(r.Noise()) * (1 - i / 40.0) * 1.2;
+            }
+        }
+        Ring(o, r, 0, dome, pitch, 0.45);
+        // The head under the shell takes the blow: a short low thump.
+        double thumpPhase = 0, thump = 1, thumpDecay = Dsp.DecayFactor(0.035);
+        for (int i = 0; i < Dsp.Samples(0.2); i++)
+        {
+            thumpPhase += 2 * Math.PI * 120 * pitch / Dsp.Rate;
+            o[i] += Dsp.Sin(thumpPhase) * thump * 0.5;
+            thump *= thumpDecay;
+        }
+        // The buckle snapping: a small, high metallic tick.
+        int snap = Dsp.Samples(variant == 1 ? 0.045 : 0.065);
+        Ring(o, r, snap, new[] { (5300.0, 0.025, 0.6), (7100.0, 0.018, 0.4) }, pitch, 0.5);
+        // Two lighter clanks as the helmet tumbles off, the dome struck again off-centre (slightly detuned).
+        foreach (var (at, gain, detune) in variant == 1
+            ? new[] { (0.21, 0.6, 1.03), (0.43, 0.32, 0.98) }
+            : new[] { (0.26, 0.55, 1.02), (0.5, 0.3, 1.04) })
+        {
+            int start = Dsp.Samples(at);
+            var tick = new OnePole(2500);
+            for (int i = 0; i < 30 && start + i < o.Length; i++)
+            {
+                o[start + i] += tick.High(r.Noise()) * gain * 1.5 * (1 - i / 30.0);
+            }
+            Ring(o, r, start, dome, pitch * detune, 0.55 * gain);
+        }
+        GunSounds.FadeEnd(o, 0.05);
+        return o;
+    }
+
     public static double[] BladeHit(string material, int variant)
     {
         var r = new Dsp((ulong)(9000 + material.Length * 13 + variant));

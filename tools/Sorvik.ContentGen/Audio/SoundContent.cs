@@ -50,6 +50,10 @@ internal static class SoundContent
                 Add($"blade_hit_{m}_{v}", HitSounds.BladeHit(m, v), 92, "SFX", 0.8);
             }
         }
+        for (int v = 1; v <= 2; v++)
+        {
+            Add("armor_break_" + v, HitSounds.ArmorBreak(v - 1), 100, "SFX", 0.85);
+        }
         foreach (var (kind, normal, extreme) in new[] { ("male", 4, 6), ("female", 4, 6), ("zombie", 4, 2) })
         {
             for (int v = 0; v < normal; v++)
