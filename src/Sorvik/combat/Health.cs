@@ -92,6 +92,7 @@ public sealed class Health : TakeDamage
     /// <summary>Zone by body-part transform, filled from <see cref="zones"/> at the first hit or zone query.</summary>
     public readonly Dictionary<Transform, Damage_Zone> dz = new(ReferenceEqualityComparer.Instance);
 
+    private Dictionary<string, Damage_Zone>? damageZoneByName;
     private List<CharacterAttachmentHitPolicy>? protectiveAttachments;
     private bool damageZonesInitialized;
 
@@ -117,7 +118,15 @@ public sealed class Health : TakeDamage
     }
 
     // The zone table is filled at the first hit; making room for every zone now keeps that hit from growing it.
-    protected override void Start() => dz.EnsureCapacity(zones.Length);
+    // A unit that already wears registered attachments gets its zone-name map now too.
+    protected override void Start()
+    {
+        dz.EnsureCapacity(zones.Length);
+        if (protectiveAttachments is { Count: > 0 })
+        {
+            ZoneByName("");
+        }
+    }
 
     /// <summary>True when <see cref="health"/> is at or below 0.</summary>
     public bool isDead() => health <= 0f;
@@ -250,7 +259,12 @@ public sealed class Health : TakeDamage
         ZombieInfection.CancelForFire(Transform);
     }
 
-    /// <summary>The zone multiplier of a hit on <paramref name="hit"/>: the zone's fixed value or a fresh draw from its range; <see cref="default_zone_damage"/> outside every zone.</summary>
+    /// <summary>
+    /// The zone multiplier of a hit on <paramref name="hit"/>: on a body part whose zone a worn whole-zone
+    /// protective attachment covers, that attachment's multiplier (the lowest of several); else the zone's fixed
+    /// value or a fresh draw from its range; on a worn protective attachment its multiplier;
+    /// <see cref="default_zone_damage"/> outside every zone.
+    /// </summary>
     public float FindInZone(Transform? hit)
     {
         InitializeDamageZones();
@@ -260,9 +274,66 @@ public sealed class Health : TakeDamage
         }
         if (dz.TryGetValue(hit!, out var zone))
         {
+            if (protectiveAttachments is { Count: > 0 }
+                && ZoneByName(hit!.Name) is { } named && ReferenceEquals(named.zone, hit)
+                && TryGetCoveringAttachment(hit.Name, out var covering))
+            {
+                return covering!.ProtectiveDamageMultiplier;
+            }
             return zone.useStatic ? zone.staticMP : GameRandom.Range(zone.multiplierRange.X, zone.multiplierRange.Y);
         }
+        var worn = hit!.SceneObject.GetComponent<CharacterAttachmentHitPolicy>();
+        if (worn is not null && worn.Selected && worn.HitRole == CharacterAttachmentHitRole.Protective)
+        {
+            return worn.ProtectiveDamageMultiplier;
+        }
         return default_zone_damage;
+    }
+
+    // The selected whole-zone protective attachment of this unit naming the zone as its own, with the lowest
+    // multiplier; of equal ones the later registered. Destroyed entries leave the list on the way.
+    private bool TryGetCoveringAttachment(string zoneName, out CharacterAttachmentHitPolicy? covering)
+    {
+        covering = null;
+        var list = protectiveAttachments;
+        if (list is null)
+        {
+            return false;
+        }
+        for (int i = list.Count - 1; i >= 0; i--)
+        {
+            var p = list[i];
+            if (!p)
+            {
+                list.RemoveAt(i);
+                continue;
+            }
+            if (p.Selected && p.ProtectsWholeZone && p.HitRole == CharacterAttachmentHitRole.Protective
+                && string.Equals(p.AnatomicalZoneName, zoneName, StringComparison.OrdinalIgnoreCase)
+                && ReferenceEquals(p.Transform.Root, Transform)
+                && (covering is null || p.ProtectiveDamageMultiplier < covering.ProtectiveDamageMultiplier))
+            {
+                covering = p;
+            }
+        }
+        return covering is not null;
+    }
+
+    // The zone carrying a body-part name (the first authored one of that name), from a map built at the first need.
+    private Damage_Zone? ZoneByName(string? name)
+    {
+        if (damageZoneByName is null)
+        {
+            damageZoneByName = new Dictionary<string, Damage_Zone>(zones.Length, StringComparer.OrdinalIgnoreCase);
+            foreach (var zone in zones)
+            {
+                if (zone?.zone != null)
+                {
+                    damageZoneByName.TryAdd(zone!.zone!.Name, zone);
+                }
+            }
+        }
+        return !string.IsNullOrEmpty(name) && damageZoneByName.TryGetValue(name!, out var found) ? found : null;
     }
 
     /// <summary>Makes <paramref name="t"/> a fixed-multiplier zone with multiplier <paramref name="mp"/> (0 makes it immune).</summary>
@@ -288,8 +359,9 @@ public sealed class Health : TakeDamage
     }
 
     /// <summary>
-    /// The transform that stands for a hit on <paramref name="hit"/>. Worn parts have no hit rules yet, so a hit
-    /// stands for itself: headgear stops nothing.
+    /// The transform that stands for a hit on <paramref name="hit"/>: a body part stands for itself; a hit on a
+    /// worn protective attachment stands on the attachment (priced by its multiplier), one on a cosmetic piece on
+    /// the body part it is worn on (its zone, else the nearest ancestor that is a zone); anything else for itself.
     /// </summary>
     public Transform? ResolveAttachmentHitTransform(Transform? hit)
     {
@@ -298,7 +370,30 @@ public sealed class Health : TakeDamage
             return null;
         }
         InitializeDamageZones();
-        return hit;
+        if (dz.ContainsKey(hit!) || !CharacterAttachmentHitPolicy.TryGetSelectedPolicy(hit, Transform, out var policy) || !policy!.Transform.IsChildOf(Transform))
+        {
+            return hit;
+        }
+        switch (policy.HitRole)
+        {
+            case CharacterAttachmentHitRole.Protective:
+                return policy.Transform;
+            case CharacterAttachmentHitRole.Cosmetic:
+                if (ZoneByName(policy.AnatomicalZoneName) is { zone: { } worn })
+                {
+                    return worn;
+                }
+                for (var t = policy.Transform.Parent; t != null && !ReferenceEquals(t, Transform); t = t!.Parent)
+                {
+                    if (ZoneByName(t!.Name) is { zone: { } part })
+                    {
+                        return part;
+                    }
+                }
+                return hit;
+            default:
+                return hit;
+        }
     }
 
     /// <summary>Registers a worn part with this unit once; nulls are ignored.</summary>

@@ -141,7 +141,7 @@ public partial class ProjectileFlight
 
         if (useHitFx)
         {
-            SpawnHitEffect(hit, collider, hitTransform, forward);
+            SpawnHitEffect(hit, collider, hitTransform, forward, headgear);
         }
         if (ImpactSpawn is not null)
         {
@@ -190,10 +190,13 @@ public partial class ProjectileFlight
         Transform.SetParent(tracker.tracker, worldPositionStays: true);
     }
 
-    private void SpawnHitEffect(in RaycastHit hit, Collider collider, Transform hitTransform, Vector3 forward)
+    // Protective headgear at the hit shows its own surface (a helmet rings as metal); any other hit the surface struck.
+    private void SpawnHitEffect(in RaycastHit hit, Collider collider, Transform hitTransform, Vector3 forward, CharacterAttachmentHitPolicy? headgear)
     {
         var surface = ObjMaterial.FindForHit(collider, hitTransform);
-        var effect = ObjMaterial.ImpactEffectOf(surface, collider);
+        var effect = headgear is not null && headgear
+            ? MaterialBase.match(CharacterAttachmentImpact.GetProtectiveSurfaceMaterialName(headgear, hitTransform))
+            : ObjMaterial.ImpactEffectOf(surface, collider);
         if (effect is null)
         {
             return;

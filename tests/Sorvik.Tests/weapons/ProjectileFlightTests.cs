@@ -286,6 +286,39 @@ public sealed class ProjectileFlightTests : IDisposable
     }
 
     [Fact]
+    public void A_hit_on_a_helmeted_head_shows_the_helmets_metal_and_not_the_heads_flesh()
+    {
+        var built = new List<string>();
+        var settings = new SceneObject("Ballistic Settings").AddComponent<Sorvik.Weapons.Ballistics.BallisticSettings>();
+        settings.MatList.mats.Add(new MaterialTag { matName = MaterialBase.MaterialName.Metal, fx = new ObjectTemplate("Sparks", o => built.Add(o.Name)) });
+        settings.MatList.mats.Add(new MaterialTag { matName = MaterialBase.MaterialName.Flesh, fx = new ObjectTemplate("Blood", o => built.Add(o.Name)) });
+        var wep = Shooter(false);
+        var unit = new SceneObject("Rifleman");
+        unit.AddComponent<Health>();
+        var head = new SceneObject("Head");
+        head.Transform.SetParent(unit.Transform, false);
+        head.Transform.Position = new Vector3(0f, 0f, 5f);
+        head.AddComponent<SphereCollider>().Radius = 0.2f;
+        head.AddComponent<ObjMaterial>().ObjMat = MaterialBase.MaterialName.Flesh;
+        var helmet = new SceneObject("Headgear_Helmet");
+        helmet.Transform.SetParent(head.Transform, false);
+        CharacterAttachmentHitPolicy.SetSkinChoiceSelected(helmet.Transform, true);
+        var policy = helmet.GetComponent<CharacterAttachmentHitPolicy>()!;
+        policy.hitRole = CharacterAttachmentHitRole.Protective;
+        policy.protectsWholeZone = true;
+        UnitRig.Run();
+
+        var flight = Arrow(Vector3.Zero);
+        flight.gravity_force = 0f;
+        flight.useHitFx = true;
+        flight.InitializeUnattributed(wep.Transform, wep, 20f, null);
+        Fly(flight, 0.5f);
+        Assert.True(flight.stop);
+        Assert.Contains("Sparks", built);
+        Assert.DoesNotContain("Blood", built);
+    }
+
+    [Fact]
     public void Flight_steps_allocate_nothing()
     {
         var wep = Shooter(false);
