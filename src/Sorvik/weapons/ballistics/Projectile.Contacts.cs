@@ -262,7 +262,7 @@ public partial class Projectile
                 break;
             }
             ref readonly var candidate = ref forwardHits[nearest];
-            if (candidate.Collider is { } c && IsCosmeticProxyHit(c.Transform.Root, candidate.Transform ?? c.Transform))
+            if (candidate.Collider is { } c && IsCosmeticProxyHit(c.Transform.Root, c.Transform))
             {
                 skipped |= 1UL << nearest;
                 continue;

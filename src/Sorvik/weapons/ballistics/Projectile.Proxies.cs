@@ -85,7 +85,7 @@ public partial class Projectile
     /// Whether a forward hit on <paramref name="hitRoot"/> belongs to what the bullet already passed through: a
     /// remembered root, the knocked-off piece itself, or a corpse (or severed part) that holds the attachment now.
     /// </summary>
-    private bool IsCosmeticProxyHit(Transform hitRoot, Transform? hitNode)
+    private bool IsCosmeticProxyHit(Transform hitRoot, Transform hitNode)
     {
         if (IsRememberedProxyRoot(hitRoot))
         {
