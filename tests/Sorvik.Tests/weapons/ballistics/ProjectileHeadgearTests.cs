@@ -194,4 +194,38 @@ public sealed class ProjectileHeadgearTests : IDisposable
         Assert.True(fresh.ForwardRay(fresh.GetPosition(), new Vector3(0f, 1f, 10f), out var first));
         Assert.Same(helmet.Transform, first.Collider!.Transform);
     }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void ABulletPassesOverTheCorpseThatNowWearsTheHelmetItPassedThroughButStrikesAnyOther(bool wearsIt)
+    {
+        rig.Surfaces(
+            BallisticsRig.Surface(Kind.Default, 1000f, allowPenetration: false),
+            BallisticsRig.Surface(Kind.Metal, 1000f));
+        Helmeted("Headgear_Helmet", CharacterAttachmentHitRole.Protective, out var helmet);
+        var wall = BallisticsRig.Wall(8f, 1f, Kind.Default);
+        var p = FireAcross();
+        p.CheckCollision(Dt, p.Velocity, out _);
+
+        // The body copied into a corpse carries a copy of the helmet under the same selection identity (or another piece).
+        var corpse = new SceneObject("Soldier corpse");
+        corpse.AddComponent<Sorvik.Combat.Bodies.RagdollController>();
+        var torso = new SceneObject("Spine_02");
+        torso.Transform.SetParent(corpse.Transform);
+        torso.Transform.Position = new Vector3(0f, 1f, 6.5f);
+        torso.AddComponent<BoxCollider>().Size = new Vector3(0.4f, 0.6f, 0.3f);
+        var copy = new SceneObject("Headgear_Helmet");
+        copy.Transform.SetParent(torso.Transform);
+        var copied = copy.AddComponent<CharacterAttachmentHitPolicy>();
+        copied.selected = true;
+        copied.selectionIdentity = wearsIt ? helmet.SelectionIdentity : helmet.SelectionIdentity + 1;
+        Physics.SyncTransforms();
+
+        Assert.True(p.ForwardRay(p.GetPosition(), new Vector3(0f, 1f, 10f), out var hit));
+
+        Assert.Same(wearsIt ? wall : torso.GetComponent<BoxCollider>(), hit.Collider);
+        Assert.Same(wearsIt ? copied : helmet, p.cosmeticProxyConsumedPolicy);
+        Assert.Equal(!wearsIt, ReferenceEquals(corpse.Transform, p.cosmeticProxyRejectedCloneRoot));
+    }
 }
