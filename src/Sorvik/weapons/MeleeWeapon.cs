@@ -1,6 +1,7 @@
 using System.Numerics;
 using Sorvik.Ai;
 using Sorvik.Combat;
+using Sorvik.Combat.Cheats;
 using Sorvik.Core;
 using Sorvik.Engine.Animation;
 using Sorvik.Engine.Core;
@@ -68,6 +69,9 @@ public class MeleeWeapon : RequestAttackAi
 
     /// <summary>The styles and their calibrated hit bands; uncalibrated until the content gives them.</summary>
     public AiMeleeStyles reach = new();
+
+    /// <summary>The weapon's battle presentation scale when the swing started; 1 while idle.</summary>
+    public float attackBattlePresentationScale = 1f;
 
     /// <summary>Roots damaged in the current swing.</summary>
     public readonly List<Transform> damage_once_root = new();
@@ -177,6 +181,7 @@ public class MeleeWeapon : RequestAttackAi
             var mid = (minCorner.LocalPosition + maxCorner.LocalPosition) * 0.5f;
             Sorvik.Audio.Sound.PlaySound(attackSFX, Transform, mid, Transform.TransformPoint(mid));
         }
+        attackBattlePresentationScale = FireFlameThrowerDamage.SanitizePresentationScale(BattleScaleCheats.GetCurrentWeaponPresentationScale(wep));
         damage_once_root.Clear();
         damageEnabled = false;
         isAttacking = true;
@@ -259,6 +264,7 @@ public class MeleeWeapon : RequestAttackAi
         damageEnabled = false;
         isAttacking = false;
         closeAfterSweep = stopAfterSweep = false;
+        attackBattlePresentationScale = 1f;
     }
 
     /// <summary>The wielder died or the weapon was swapped: the swing state goes with the component.</summary>
@@ -424,7 +430,10 @@ public class MeleeWeapon : RequestAttackAi
         bool pivoted = sweepPivot != null;
         var op = oldFramePivot;
         var np = pivoted ? sweepPivot!.Position : Vector3.Zero;
-        float speed = deltaTime > 0.000001f ? MathF.Max((mx - omx).Length(), (mn - omn).Length()) / deltaTime : 0f;
+        // The blade's speed at normal battle scale: a giant's swing is no faster for its size.
+        float speed = deltaTime > 0.000001f
+            ? MathF.Max((mx - omx).Length(), (mn - omn).Length()) / deltaTime / MathF.Max(attackBattlePresentationScale, 0.0001f)
+            : 0f;
         int pieces = 1;
         if (pivoted)
         {
@@ -549,7 +558,12 @@ public class MeleeWeapon : RequestAttackAi
             {
                 continue;
             }
-            DamageDispatch?.Invoke(new MeleeHit(this, root, hitTransform, buffer[h].Point, meleeRayDirections[i], buffer[h].Normal, damage, speed));
+            // The blow is a worn-attachment impact: a hard swing near the head may knock the headgear off.
+            using (CharacterAttachmentImpact.Begin(CharacterAttachmentImpactKind.Melee, root, hitTransform, buffer[h].Point, meleeRayDirections[i],
+                buffer[h].Normal, damage, false, 0f, 0f, false, speed, 0f, speed > 0.05f))
+            {
+                DamageDispatch?.Invoke(new MeleeHit(this, root, hitTransform, buffer[h].Point, meleeRayDirections[i], buffer[h].Normal, damage, speed));
+            }
             damage_once_root.Add(root);
             hit--;
             HitsDealt++;

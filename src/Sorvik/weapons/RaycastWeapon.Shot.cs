@@ -227,10 +227,8 @@ public partial class RaycastWeapon
                 e = hit.Point;
                 continue;
             }
-            IncendiaryBulletCheat.TryIgniteCurrentPlayerBullet(wep, root, hitTransform, hit.Collider, hit.Point, hit.Normal);
-            Notifier.TakeBulletDamage(hitTransform.Root, pelletDamage, hit.Point, d, root, hitTransform, DismemberChance,
-                DismemberStrength, hit.Normal, null, -1f);
-            SpawnImpactEffect(hit, hitTransform, tracerFrom);
+            var headgearSurface = DispatchHitscanSolid(hit, hitTransform, d, pelletDamage, root);
+            SpawnImpactEffect(hit, hitTransform, tracerFrom, headgearSurface);
             e = hit.Point;
             break;
         }
@@ -238,13 +236,54 @@ public partial class RaycastWeapon
         BulletTracer.Trace(tracerFrom, e, wep);
     }
 
+    // A pellet's solid hit: the worn-attachment impact opens around the damage, so protective headgear may absorb
+    // the pellet (no damage and no ignition then) or be knocked off when the impact closes. Returns the surface
+    // kind of the protective headgear the pellet met, if any, for its impact effect.
+    private MaterialBase.MaterialName? DispatchHitscanSolid(in RaycastHit hit, Transform hitTransform, Vector3 d, float pelletDamage, Transform root)
+    {
+        var receiver = hitTransform.Root;
+        MaterialBase.MaterialName? headgearSurface = null;
+        if (CharacterAttachmentImpact.TryGetProtectiveHeadgear(receiver, hitTransform, out var headgear))
+        {
+            headgearSurface = CharacterAttachmentImpact.GetProtectiveSurfaceMaterialName(headgear, hitTransform);
+        }
+        using var impact = BeginHitscanAttachmentImpact(hit, d, pelletDamage, out float profileEnergy);
+        if (!impact.SuppressDamage)
+        {
+            IncendiaryBulletCheat.TryIgniteCurrentPlayerBullet(wep, root, hitTransform, hit.Collider, hit.Point, hit.Normal);
+            Notifier.TakeBulletDamage(receiver, pelletDamage, hit.Point, d, root, hitTransform, DismemberChance,
+                DismemberStrength, hit.Normal, null, profileEnergy);
+        }
+        return headgearSurface;
+    }
+
+    /// <summary>
+    /// Opens the worn-attachment impact of a pellet's solid hit; the momentum and energy it carries are those of the
+    /// gun's cartridge profile at launch speed (none without a profile). <paramref name="profileEnergy"/> is the
+    /// impact energy handed to the damage: that energy, or -1 without a profile.
+    /// </summary>
+    public CharacterAttachmentImpactScope BeginHitscanAttachmentImpact(in RaycastHit hit, Vector3 direction, float rawDamage, out float profileEnergy)
+    {
+        float momentum = 0f, energy = 0f;
+        if (TryGetConfiguredBallisticProfile(out var profile) && profile!.Mass > 0f)
+        {
+            momentum = profile.Mass * profile.StartSpeed;
+            energy = 0.5f * profile.Mass * profile.StartSpeed * profile.StartSpeed;
+        }
+        bool transfer = momentum > 0f || energy > 0f;
+        profileEnergy = transfer ? energy : -1f;
+        var t = hit.Collider!.Transform;
+        return CharacterAttachmentImpact.Begin(CharacterAttachmentImpactKind.Hitscan, t.Root, t, hit.Point, direction, hit.Normal,
+            rawDamage, false, momentum, energy, transfer, 0f, 0f, false);
+    }
+
     // The surface's impact effect at a pellet's hit: facing up on water, else back at the shot's origin, sized by
-    // the pellet's share of the damage.
-    private void SpawnImpactEffect(in RaycastHit hit, Transform hitTransform, Vector3 shotOrigin)
+    // the pellet's share of the damage. Protective headgear shows its own surface's effect.
+    private void SpawnImpactEffect(in RaycastHit hit, Transform hitTransform, Vector3 shotOrigin, MaterialBase.MaterialName? headgearSurface = null)
     {
         // One surface lookup gives both the effect and whether it lands on water.
         var surface = ObjMaterial.FindForHit(hit.Collider, hitTransform);
-        var effect = ObjMaterial.ImpactEffectOf(surface, hit.Collider);
+        var effect = headgearSurface is { } kind ? MaterialBase.match(kind) : ObjMaterial.ImpactEffectOf(surface, hit.Collider);
         bool water = surface is { ObjMat: MaterialBase.MaterialName.Water };
         Sorvik.Weapons.ImpactEffects.SpawnForRay(effect, water, hit.Point, shotOrigin, damage, bulletsPerShot,
             Sorvik.Combat.Cheats.BattleScaleCheats.WorldEffectScale);

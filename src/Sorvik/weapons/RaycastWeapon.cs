@@ -56,6 +56,18 @@ public partial class RaycastWeapon : GunWeapon
     /// <summary>Simulated ballistics are on: pellets are bullets in flight, not rays.</summary>
     public static bool useTrueBallistics => BallisticsToggle.ballisticsOn;
 
+    /// <summary>The gun's cartridge profile in the ballistic settings, whether or not bullets are simulated; false without one that flies.</summary>
+    public bool TryGetConfiguredBallisticProfile(out Sorvik.Weapons.Ballistics.ProjectileConfig? profile)
+    {
+        profile = null;
+        var settings = Sorvik.Weapons.Ballistics.BallisticSettings.instance;
+        if (settings is not null && settings && ballisticProfile >= 0 && ballisticProfile < settings.bulletConfigs.Length)
+        {
+            profile = settings.bulletConfigs[ballisticProfile];
+        }
+        return profile is not null && profile.StartSpeed > 0.01f;
+    }
+
     protected override void Awake()
     {
         base.Awake();

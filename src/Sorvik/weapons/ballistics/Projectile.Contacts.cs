@@ -76,10 +76,29 @@ public partial class Projectile
 
         var surface = ObjMaterial.FindForHit(collider, struck);
         var kind = surface is null ? ObjMaterial.getDefaultMat(trigger, terrain) : surface.ObjMat;
-        // TODO: protective headgear and worn-attachment policies choose the kind and track proxies once attachments carry hit roles.
+        var root = struck.Root;
+        CharacterAttachmentHitPolicy? headgear = null, direct = null;
+        bool virtualHeadgear = false;
+        // Protective headgear presents its own surface; struck through the head (no piece of the helmet hit) it
+        // stands in as a thin shell, see GetVirtualHeadgearThickness.
+        if (!trigger && CharacterAttachmentImpact.TryGetProtectiveHeadgearWithDirectPolicy(root, struck, out headgear, out direct))
+        {
+            kind = CharacterAttachmentImpact.GetProtectiveSurfaceMaterialName(headgear, struck);
+            virtualHeadgear = !CharacterAttachmentImpact.IsDirectPolicyContact(struck, headgear);
+        }
         if (!BallisticSettings.Mat_Ballistics_Map.TryGetValue(kind, out var entry))
         {
             throw new KeyNotFoundException($"The surface kind {kind} has no ballistic entry.");
+        }
+        var policy = headgear ?? WornAttachmentAt(collider, struck, root, direct);
+        if (policy is not null)
+        {
+            // A cap or a hood is flesh to a bullet: it passes on into the head beneath.
+            if (policy.HitRole == CharacterAttachmentHitRole.Cosmetic && BallisticSettings.Mat_Ballistics_Map.TryGetValue(MaterialBase.MaterialName.Flesh, out var flesh))
+            {
+                entry = flesh;
+            }
+            TrackCosmeticProxy(policy, root);
         }
         var material = entry.bmc;
         if (material is null)
@@ -99,7 +118,7 @@ public partial class Projectile
                 if (!terrain)
                 {
                     hasExit = true;
-                    thickness = Vector3.Distance(exitHit.Point, entryHit.Point);
+                    thickness = virtualHeadgear ? GetVirtualHeadgearThickness(headgear) : Vector3.Distance(exitHit.Point, entryHit.Point);
                 }
             }
         }
@@ -140,7 +159,17 @@ public partial class Projectile
         var impulse = impulseShare * Velocity * config.Mass;
         var hitInfo = new HitInfo(collider, struck.SceneObject, SceneObject, outcome, energy, exitEnergy, entryHit, outcome == HitType.Penetration || preserveLegacyExitHitData ? exitHit : default);
         curDamage = CalculateDamage(energy * config.StartSpeed);
-        OnProjectileHit(hitInfo);
+        DispatchProjectileHit(hitInfo);
+        RefreshCosmeticProxyRoot();
+        if (outcome == HitType.Penetration && virtualHeadgear)
+        {
+            // The effects see the bullet leave the helmet's shell, not the far side of the head.
+            var d = Velocity.LengthSquared() > 0.000001f ? Vector3.Normalize(Velocity) : SafeDirection(exitHit.Point - entryHit.Point);
+            var shellExit = exitHit;
+            shellExit.Point = entryHit.Point + d * thickness;
+            shellExit.Normal = d;
+            hitInfo = new HitInfo(collider, struck.SceneObject, SceneObject, outcome, energy, exitEnergy, entryHit, shellExit);
+        }
         entry.Hit(hitInfo, curDamage);
         InteractRigidbody(collider, entryHit.Point, impulse);
 
@@ -189,13 +218,18 @@ public partial class Projectile
         }
     }
 
+    /// <summary>Skipped hits one forward ray may pass over before it gives up.</summary>
+    private const int MaxForwardSkips = 16;
+
     /// <summary>
-    /// The nearest hit on the segment that is not the shooter's own and not a collider the segment starts inside
-    /// (our rays report those at distance 0, so they are passed over as the bullet leaves them). Triggers count.
+    /// The nearest hit on the segment that is not the shooter's own, not a collider the segment starts inside
+    /// (our rays report those at distance 0, so they are passed over as the bullet leaves them) and not a worn
+    /// attachment the bullet already passed through (nor the body it was worn on). Triggers count.
     /// </summary>
     public bool ForwardRay(Vector3 From, Vector3 To, out PhysicsQueryHit Hit)
     {
         Hit = default;
+        RefreshCosmeticProxyRoot();
         var span = To - From;
         float distance = span.Length();
         if (distance <= 0f)
@@ -205,19 +239,64 @@ public partial class Projectile
         var direction = span / distance;
         PhysicsQueryBridge.PrepareProjectile(!preserveLegacyExitHitData);
         int count = PhysicsQueryBridge.RaycastNonAlloc(new Ray(From, direction), forwardHits, distance + 0.01f, simulationCollisionLayerMask, QueryTriggerInteraction.Collide);
-        float best = float.PositiveInfinity;
-        for (int i = 0; i < count; i++)
+        // One query gives every collider on the segment; the hits are taken nearest first, as restarting the ray
+        // past each skipped one would meet them, so the proxy test remembers roots in the order the bullet does.
+        ulong skipped = 0;
+        bool found = false;
+        for (int tries = 0; tries < MaxForwardSkips && !found; tries++)
         {
-            ref readonly var hit = ref forwardHits[i];
-            if (hit.Distance <= InsideDistance || hit.Distance >= best || IsOwnHit(hit))
+            int nearest = -1;
+            float best = float.PositiveInfinity;
+            for (int i = 0; i < count; i++)
             {
+                ref readonly var hit = ref forwardHits[i];
+                if ((skipped & (1UL << i)) != 0 || hit.Distance <= InsideDistance || hit.Distance >= best || IsOwnHit(hit))
+                {
+                    continue;
+                }
+                best = hit.Distance;
+                nearest = i;
+            }
+            if (nearest < 0)
+            {
+                break;
+            }
+            ref readonly var candidate = ref forwardHits[nearest];
+            if (candidate.Collider is { } c && IsCosmeticProxyHit(c.Transform.Root, c.Transform))
+            {
+                skipped |= 1UL << nearest;
                 continue;
             }
-            best = hit.Distance;
-            Hit = hit;
+            Hit = candidate;
+            found = true;
         }
         Array.Clear(forwardHits, 0, count);
-        return best < float.PositiveInfinity;
+        return found;
+    }
+
+    /// <summary>
+    /// The worn attachment a contact strikes when no protective headgear answered: the selected policy of the
+    /// struck node on a living unit or a corpse, when it is cosmetic or protective. A trigger finds it by looking
+    /// up from the struck node; a solid collider only by its own policy.
+    /// </summary>
+    private static CharacterAttachmentHitPolicy? WornAttachmentAt(Collider collider, Transform struck, Transform root, CharacterAttachmentHitPolicy? direct)
+    {
+        bool trigger = collider.IsTrigger;
+        if (!trigger && direct is null)
+        {
+            return null;
+        }
+        var o = root.SceneObject;
+        if (o.GetComponent<Sorvik.Combat.Health>() is null && o.GetComponent<Sorvik.Combat.Bodies.RagdollController>() is null)
+        {
+            return null;
+        }
+        CharacterAttachmentHitPolicy? policy = direct;
+        if (trigger && !CharacterAttachmentHitPolicy.TryGetSelectedPolicy(struck, root, out policy))
+        {
+            return null;
+        }
+        return policy is { HitRole: CharacterAttachmentHitRole.Cosmetic or CharacterAttachmentHitRole.Protective } ? policy : null;
     }
 
     private bool IsOwnHit(in PhysicsQueryHit hit) =>

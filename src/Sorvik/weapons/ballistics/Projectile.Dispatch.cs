@@ -12,14 +12,35 @@ public partial class Projectile
     /// <summary>Identifiers of the ricochet sounds: "ricochet_" followed by 1 to 5.</summary>
     public static readonly string[] RicochetSounds = ["ricochet_1", "ricochet_2", "ricochet_3", "ricochet_4", "ricochet_5"];
 
+    /// <summary>Hands a contact to the hit handler, with no knocked-off piece yet to pass the next push to.</summary>
+    public void DispatchProjectileHit(in HitInfo hitInfo)
+    {
+        pendingAttachmentImpulseSelectionIdentity = 0;
+        OnProjectileHit(hitInfo);
+    }
+
     /// <summary>
-    /// The hit handler, called once for every contact with a ballistic effect: plays the ricochet, retires a
-    /// bullet whose contact dealt nothing, and sends the damage to the damage dispatcher.
+    /// The hit handler, called once for every contact with a ballistic effect: opens the worn-attachment impact
+    /// of the contact (a helmet may absorb it or be knocked off), plays the ricochet, retires a bullet whose
+    /// contact dealt nothing, and sends the damage to the damage dispatcher unless the helmet absorbed it.
     /// </summary>
     public virtual void OnProjectileHit(in HitInfo hitInfo)
     {
-        // TODO: the worn-attachment impact scope of the contact (helmets deflecting or absorbing it) opens here once attachments carry hit roles.
-        CalculateAttachmentImpactTransfer(hitInfo, out _, out _);
+        var kind = hitInfo.hitType switch
+        {
+            HitType.Penetration => CharacterAttachmentImpactKind.BallisticPenetration,
+            HitType.Ricochet => CharacterAttachmentImpactKind.BallisticRicochet,
+            _ => CharacterAttachmentImpactKind.BallisticStopped,
+        };
+        CalculateAttachmentImpactTransfer(hitInfo, out float momentum, out float energy);
+        var collider = hitInfo.HitCollider;
+        bool trigger = collider is not null && collider.IsTrigger;
+        var receiver = hitInfo.HitObject?.Transform.Root;
+        using var impact = trigger
+            ? default
+            : CharacterAttachmentImpact.Begin(kind, receiver, collider?.Transform, hitInfo.EntryHit.Point, SafeDirection(Velocity),
+                hitInfo.EntryHit.Normal, curDamage, true, momentum, energy, true, 0f, 0f, false);
+        pendingAttachmentImpulseSelectionIdentity = impact.ExternalImpulseSelectionIdentity;
         if (hitInfo.hitType == HitType.Ricochet)
         {
             // Which ricochet is heard is cosmetic: drawn from the sound stream, never the battle's.
@@ -31,10 +52,14 @@ public partial class Projectile
             deathTime = simulationTime;
             return;
         }
-        var collider = hitInfo.HitCollider;
+        // A helmet that absorbed the contact takes no damage for it; the bullet flies on or stops by its own outcome.
+        if (impact.SuppressDamage)
+        {
+            return;
+        }
         // A trigger takes damage only when it is breakable glass, and no glass registers yet.
-        float damage = collider is not null && collider.IsTrigger ? 0f : curDamage;
-        if (collider is not null && !collider.IsTrigger)
+        float damage = trigger ? 0f : curDamage;
+        if (collider is not null && !trigger)
         {
             IncendiaryBulletCheat.TryIgniteCapturedProjectile(incendiaryAtLaunch, sourceWeapon, collider.Transform, collider,
                 hitInfo.EntryHit.Point, hitInfo.EntryHit.Normal);
@@ -44,7 +69,14 @@ public partial class Projectile
         direction = length >= 0.00001f ? direction / length : Vector3.Zero;
         float impactEnergy = Config is null ? -1f : hitInfo.EntryEnergy * hitInfo.EntryEnergy * Config.MaxEnergy;
         var source = _owner is not null && _owner ? _owner.Root : null;
-        DispatchDamage(hitInfo, damage, direction, source, impactEnergy);
+        try
+        {
+            DispatchDamage(hitInfo, damage, direction, source, impactEnergy);
+        }
+        finally
+        {
+            RefreshCosmeticProxyRoot();
+        }
     }
 
     // TODO: the ragdoll push policy (dead bodies left to the contact's own impulse) wraps this call once its scope allocates nothing.

@@ -138,6 +138,7 @@ public partial class Projectile : Component, IUpdateableProjectile
         Config = projectileConfig;
         battleProjectileSpeedScale = scale;
         _owner = owner;
+        ResetCosmeticProxyTracking();
         sourceWeapon = wep;
         incendiaryAtLaunch = IncendiaryBulletCheat.CaptureForProjectile(wep, owner);
         combatCheatSourceAtLaunch = CombatCheatDamageContext.CaptureIfNeeded(wep, owner);
@@ -298,6 +299,7 @@ public partial class Projectile : Component, IUpdateableProjectile
         // A pooled bullet keeps neither its shooter nor the weapon (nor through them the level they stood in).
         sourceWeapon = null;
         _owner = null;
+        ResetCosmeticProxyTracking();
         battleProjectileSpeedScale = 1f;
         incendiaryAtLaunch = IncendiaryBulletSnapshot.Disabled;
         combatCheatSourceAtLaunch = CombatCheatDamageSourceSnapshot.Empty;
