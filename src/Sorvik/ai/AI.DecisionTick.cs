@@ -504,8 +504,9 @@ public sealed partial class AI
     /// <summary>
     /// Queues a move to <paramref name="destination"/> with the destination queue (<paramref name="important"/> asks
     /// for it at the next step). Refused for a Stationary or movement-locked unit, a pursuit-captured one, the zero
-    /// vector (no destination), a destination that is not finite, one closer than 0.4 × scale, and a unit without
-    /// an agent or with its movement off (unless an editor-grab resume is pending).
+    /// vector (no destination), a destination that is not finite, one closer than 0.4 × scale, a unit without
+    /// an agent or with its movement off (unless an editor-grab resume is pending), and a melee walk that would end
+    /// nearer its enemy, or an enemy swinging at it, than where that blade strikes from.
     /// </summary>
     public bool walk(Vector3 destination, bool important, bool tactical)
     {
@@ -535,6 +536,10 @@ public sealed partial class AI
             return false;
         }
         if (!MovementEnabled && !Sorvik.Navigation.NavigationQueue.IsEditorGrabResumePending(pathAgent))
+        {
+            return false;
+        }
+        if (WalkEndsInsideMeleeStrike(destination))
         {
             return false;
         }

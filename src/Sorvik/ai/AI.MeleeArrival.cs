@@ -27,7 +27,7 @@ public partial class AI
         bool candidate, insideTest;
         if (TryGetActiveEnemyAuthoredMeleeDistance(w, out float d))
         {
-            bool reachable = w.IsAiMeleeStyleReachable(meleeAttackIntentStyle, d);
+            bool reachable = StrikesFromIntentBand(w, d);
             candidate = !reachable || GetActiveEnemyAttackDistance(w) >= GetActiveEnemyMeleeCoarseAttackRange(w);
             insideTest = !reachable;
         }

@@ -52,7 +52,16 @@ public sealed partial class AI
     }
 
     public bool IsMeleeAttackIntentReachable(Weapon w) =>
-        EnsureMeleeAttackIntent(w) && TryGetActiveEnemyAuthoredMeleeDistance(w, out float d) && w.IsAiMeleeStyleReachable(meleeAttackIntentStyle, d);
+        EnsureMeleeAttackIntent(w) && TryGetActiveEnemyAuthoredMeleeDistance(w, out float d) && StrikesFromIntentBand(w, d);
+
+    // The committed style strikes from the authored distance d: d lies in one of its hit bands and, for a band the
+    // unit can walk into, no nearer than the band's near edge. The edge stands inside the hit band's own near end
+    // by the inset kept for stopping; a swing begun between the two is carried inside the blade's near end (into
+    // the body it strikes) by the little the unit or its enemy moves during the wind-up, so the unit backs out to
+    // its band first. A unit that cannot walk strikes from anywhere in the hit band.
+    private bool StrikesFromIntentBand(Weapon w, float d) =>
+        w.IsAiMeleeStyleReachable(meleeAttackIntentStyle, d)
+        && (!meleeAttackIntentCanNavigate || d >= meleeAttackIntentBand.X - AiMeleeAttackStyleReach.DistanceEpsilon);
 
     // ----- the intent -----
 
@@ -405,30 +414,96 @@ public sealed partial class AI
     // style strikes from.
     private void StopWalkIntoEnemy(Sorvik.Navigation.ActorMovement m, Weapon w)
     {
-        if (!m.hasPath || m.reachedEndOfPath || !w.UsesCalibratedAiMeleeReach())
+        if (!m.hasPath || m.reachedEndOfPath)
         {
             return;
         }
-        // The committed style's band, or without a style the nearest any style strikes from.
-        bool committed = meleeAttackIntentStyle >= 0 && ReferenceEquals(meleeAttackIntentWeapon, w) && ReferenceEquals(meleeAttackIntentTarget, activeEnemy);
-        float near = committed ? meleeAttackIntentBand.X : w.GetNearestAiMeleeStyleReach();
-        if (!(near > 0f))
-        {
-            return;
-        }
-        var here = Transform.Position;
-        var enemyRoot = activeEnemy!.Transform.Position;
-        float nearest = ActiveEnemyRadiusAdjustment + near * MeleeScale;
-        float now = HorizontalDistance(here, enemyRoot), end = HorizontalDistance(m.destination, enemyRoot);
-        // The closing speed, and the ground the unit still covers braking from it.
-        var v = m.velocity;
-        float closing = now > 0.0001f ? (v.X * (enemyRoot.X - here.X) + v.Z * (enemyRoot.Z - here.Z)) / now : 0f;
-        float braking = closing > 0f ? closing * closing / MathF.Max(m.acceleration, 0.5f) : 0f;
-        if ((end < nearest && end < now) || (closing > 0f && now - braking <= nearest))
+        float nearest = OwnMeleeStandDistance(w);
+        if (nearest > 0f && WalkCrossesStand(m, Transform.Position, activeEnemy!.Transform.Position, nearest))
         {
             CancelTacticalPath();
             StopNavigation();
         }
+    }
+
+    // The nearest the unit's walks come to its enemy's root: its committed style's near edge, or without a style
+    // the nearest any style strikes from; 0 for a weapon without calibrated styles.
+    private float OwnMeleeStandDistance(Weapon w)
+    {
+        if (!w.UsesCalibratedAiMeleeReach())
+        {
+            return 0f;
+        }
+        bool committed = meleeAttackIntentStyle >= 0 && ReferenceEquals(meleeAttackIntentWeapon, w) && ReferenceEquals(meleeAttackIntentTarget, activeEnemy);
+        float near = committed ? meleeAttackIntentBand.X : w.GetNearestAiMeleeStyleReach();
+        return near > 0f ? ActiveEnemyRadiusAdjustment + near * MeleeScale : 0f;
+    }
+
+    // The nearest a walk comes to the root of an enemy swinging at this unit: where that swing strikes from (its
+    // committed style's near edge, or the nearest any of its styles strikes from); 0 for an uncalibrated blade.
+    private static float SwingStandDistance(AI attacker)
+    {
+        if (attacker.weapon is not { } aw || !aw.UsesCalibratedAiMeleeReach())
+        {
+            return 0f;
+        }
+        bool committed = attacker.meleeAttackIntentStyle >= 0 && ReferenceEquals(attacker.meleeAttackIntentWeapon, aw)
+            && ReferenceEquals(attacker.meleeAttackIntentTarget, attacker.activeEnemy);
+        float near = committed ? attacker.meleeAttackIntentBand.X : aw.GetNearestAiMeleeStyleReach();
+        return near > 0f ? near * attacker.MeleeScale : 0f;
+    }
+
+    // The walk under way must stop short of the point at the stand distance: it ends nearer than that and nearer
+    // than the unit stands now, or it closes in so that the next step and the braking from the closing speed
+    // would carry the unit inside (it stops before the step that crosses, not after).
+    private static bool WalkCrossesStand(Sorvik.Navigation.ActorMovement m, Vector3 here, Vector3 there, float nearest)
+    {
+        float now = HorizontalDistance(here, there);
+        if (WalkEndsInsideStand(here, m.destination, there, nearest))
+        {
+            return true;
+        }
+        var v = m.velocity;
+        float closing = now > 0.0001f ? (v.X * (there.X - here.X) + v.Z * (there.Z - here.Z)) / now : 0f;
+        float braking = closing > 0f ? closing * closing / MathF.Max(m.acceleration, 0.5f) : 0f;
+        return closing > 0f && now - closing * Time.DeltaTime - braking <= nearest;
+    }
+
+    // A walk from here to its end finishes inside the stand distance of the point, nearer than it starts.
+    private static bool WalkEndsInsideStand(Vector3 here, Vector3 end, Vector3 there, float nearest)
+    {
+        float e = HorizontalDistance(end, there);
+        return e < nearest && e < HorizontalDistance(here, there);
+    }
+
+    // A walk to the destination would end inside where a blade strikes from: nearer the unit's enemy than the
+    // unit's own stand distance, or nearer an enemy swinging at the unit than that swing's. Such a walk is refused
+    // before it moves the unit at all: the walk checks of FixMeleeAttack run only after the frame's movement has
+    // stepped a new walk once.
+    private bool WalkEndsInsideMeleeStrike(Vector3 destination)
+    {
+        var here = Transform.Position;
+        if (HasMeleeWeapon(out var w) && IsValidEnemyTarget(activeEnemy))
+        {
+            float own = OwnMeleeStandDistance(w);
+            if (own > 0f && WalkEndsInsideStand(here, destination, activeEnemy!.Transform.Position, own))
+            {
+                return true;
+            }
+        }
+        for (int i = 0; i < incomingMeleeSwingers.Length; i++)
+        {
+            if (incomingMeleeSwingers[i] is not { } attacker || !IsSwingingAtThis(attacker))
+            {
+                continue;
+            }
+            float swing = SwingStandDistance(attacker);
+            if (swing > 0f && WalkEndsInsideStand(here, destination, attacker.Transform.Position, swing))
+            {
+                return true;
+            }
+        }
+        return false;
     }
 
     /// <summary>
@@ -510,26 +585,12 @@ public sealed partial class AI
 
     private bool WalksIntoSwing(Sorvik.Navigation.ActorMovement m, AI attacker)
     {
-        if (!m.hasPath || m.reachedEndOfPath || attacker.weapon is not { } aw || !aw.UsesCalibratedAiMeleeReach())
+        if (!m.hasPath || m.reachedEndOfPath)
         {
             return false;
         }
-        bool committed = attacker.meleeAttackIntentStyle >= 0 && ReferenceEquals(attacker.meleeAttackIntentWeapon, aw)
-            && ReferenceEquals(attacker.meleeAttackIntentTarget, attacker.activeEnemy);
-        float near = committed ? attacker.meleeAttackIntentBand.X : aw.GetNearestAiMeleeStyleReach();
-        if (!(near > 0f))
-        {
-            return false;
-        }
-        var here = Transform.Position;
-        var there = attacker.Transform.Position;
-        float nearest = near * attacker.MeleeScale;
-        float now = HorizontalDistance(here, there), end = HorizontalDistance(m.destination, there);
-        // The closing speed, and the ground the unit still covers braking from it.
-        var v = m.velocity;
-        float closing = now > 0.0001f ? (v.X * (there.X - here.X) + v.Z * (there.Z - here.Z)) / now : 0f;
-        float braking = closing > 0f ? closing * closing / MathF.Max(m.acceleration, 0.5f) : 0f;
-        return (end < nearest && end < now) || (closing > 0f && now - braking <= nearest);
+        float nearest = SwingStandDistance(attacker);
+        return nearest > 0f && WalkCrossesStand(m, Transform.Position, attacker.Transform.Position, nearest);
     }
 
     /// <summary>Slows <paramref name="maxSpeed"/> to 0.2 to 0.35 of the walk speed, remembering the speed it had; once per slowdown.</summary>
@@ -589,6 +650,6 @@ public sealed partial class AI
         {
             return false;
         }
-        return !w.IsAiMeleeStyleReachable(meleeAttackIntentStyle, d) || GetActiveEnemyAttackDistance(w) >= GetActiveEnemyMeleeCoarseAttackRange(w);
+        return !StrikesFromIntentBand(w, d) || GetActiveEnemyAttackDistance(w) >= GetActiveEnemyMeleeCoarseAttackRange(w);
     }
 }

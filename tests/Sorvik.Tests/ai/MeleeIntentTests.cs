@@ -172,6 +172,26 @@ public sealed class MeleeIntentTests : IDisposable
     }
 
     [Fact]
+    public void AUnitInsideItsBandsNearEdgeDoesNotSwingButBacksOutToTheBandAndRefusesToWalkNearer()
+    {
+        var (unit, enemy, sword) = Duel();
+        unit.pathAgent = unit.SceneObject.AddComponent<Sorvik.Navigation.PathAgent>();
+        Assert.True(unit.EnsureMeleeAttackIntent(sword));
+        Assert.Equal(1.025f, unit.meleeAttackIntentBand.X, 3);
+        Assert.True(unit.IsWithinActiveEnemyMeleeStanceBand(sword));
+        // 0.95 m off the blade still reaches (its hits start at the root), but a swing begun nearer than the
+        // band it stands in is carried into the enemy's body by what either moves during the wind-up.
+        enemy.Transform.Position = new Vector3(0f, 0f, 0.95f);
+        Assert.True(sword.IsAiMeleeStyleReachable(0, 0.95f));
+        Assert.False(unit.IsWithinActiveEnemyMeleeStanceBand(sword));
+        // A walk out to the band stops precisely; one nearer the enemy than the band's near edge is refused.
+        Assert.True(unit.walk(new Vector3(0f, 0f, -0.15f), false, true));
+        Assert.True(unit.pathAgent.endReachedDistance <= 0.02f + 1e-6f);
+        Assert.False(unit.walk(new Vector3(0.3f, 0f, 0.3f), false, true));
+        Assert.True(unit.walk(new Vector3(-0.5f, 0f, -0.3f), false, false));
+    }
+
+    [Fact]
     public void ASwingSlowsTheUnitOnceAndItGetsBackExactlyItsEarlierSpeed()
     {
         var (unit, _, _) = Duel();

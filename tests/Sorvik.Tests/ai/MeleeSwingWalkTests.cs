@@ -77,5 +77,32 @@ public sealed class MeleeSwingWalkTests : IDisposable
         Assert.All(walker.incomingMeleeSwingers, s => Assert.Null(s));
     }
 
+    [Fact]
+    public void AWalkThatWouldEndInsideASwingingEnemysBladeIsRefusedBeforeItTakesAStep()
+    {
+        var walker = Swordsman("Walker", AiEnums.Team.Team1, new Vector3(2f, 0f, 3f));
+        walker.pathAgent = walker.SceneObject.AddComponent<Sorvik.Navigation.PathAgent>();
+        var swinger = Swordsman("Swinger", AiEnums.Team.Team2, new Vector3(3.2f, 0f, 3f));
+        UnitRig.Battle();
+        UnitRig.Run();
+        Time.TimeScale = 1f;
+        walker.Enabled = false;
+        swinger.Enabled = false;
+        swinger.activeEnemy = walker.selfTarget;
+        CrowdRifleGameplayBridge.SetBool(swinger.anim!, RequestAttackAi.AttackingAnimatorParameter, true);
+        walker.NoteIncomingMeleeSwing(swinger);
+
+        // 1.2 m off, the walker stands where the blade strikes from; a step to 0.5 m of it is never taken.
+        var start = walker.Transform.Position;
+        Assert.False(walker.walk(new Vector3(2.7f, 0f, 3f), false, true));
+        UnitRig.Run(30);
+        Assert.Equal(0f, Flat(walker.Transform.Position - start), 3);
+        // A walk that keeps out of the blade goes ahead.
+        Assert.True(walker.walk(new Vector3(2f, 0f, 5f), false, true));
+        // Its swing over, the same enemy no longer refuses the nearer walk.
+        CrowdRifleGameplayBridge.SetBool(swinger.anim!, RequestAttackAi.AttackingAnimatorParameter, false);
+        Assert.True(walker.walk(new Vector3(2.7f, 0f, 3f), false, true));
+    }
+
     private static float Flat(Vector3 v) => new Vector2(v.X, v.Z).Length();
 }
