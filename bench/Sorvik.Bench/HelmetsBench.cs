@@ -1,0 +1,358 @@
+using System.Diagnostics;
+using Sorvik.Ai;
+using Sorvik.Combat;
+using Sorvik.Core;
+using Sorvik.Editor;
+using Sorvik.Engine.Core;
+using Sorvik.Engine.Diagnostics;
+using Sorvik.Saves;
+
+namespace Sorvik.Bench;
+
+/// <summary>
+/// Worn steel helmets under fire: 2 × 500 riflemen (American and German, both skins helmeted) 40 m apart on the
+/// field map, firing simulated bullets, run twice: once with every unit wearing its helmet, once with the headgear
+/// stripped. Half a second after Play every unit gets health that does not run out (its starting health, which
+/// sets how hard its helmet is to knock off, stays), so the lines keep hitting each other; after a warm-up the hits
+/// of 20 s are measured. Reports, for each run, bullet hits (those dealt and those helmets absorbed), milliseconds of
+/// the bullets' contact commit per 1,000 hits and the bytes it allocated per hit; the ratio of the two runs' costs;
+/// then for the worn run the pieces knocked off, the mean of those alive, the physics step with them and with them
+/// switched off (their cost per step is the difference), and whether every piece knocked off before the judging
+/// window retired within the tier's clean-up delay plus its rest checks (three moving re-checks and three slide-offs).
+/// </summary>
+internal static class HelmetsBench
+{
+    private const int PerTeam = 500, Seed = 27;
+    private const int HoldAfter = 30, WarmupFrames = 600, MeasuredFrames = 1200, JudgeFrames = 1500, ToggleFrames = 120;
+    private const string ContactCommitMarker = "Sorvik.DOTS.ProjectileContactCommit";
+
+    public static void Run(Report report)
+    {
+        var worn = RunOne(wearHeadgear: true);
+        var stripped = RunOne(wearHeadgear: false);
+        worn.Write(report, "worn_");
+        stripped.Write(report, "stripped_");
+        report.Add("ms_per_1000_hits_ratio_worn_to_stripped", worn.MsPer1000Hits / stripped.MsPer1000Hits, "ratio");
+        worn.WritePieces(report);
+        if (worn.Error is not null || stripped.Error is not null || !worn.Done || !stripped.Done)
+        {
+            Report.Fail();
+        }
+    }
+
+    private static Measure RunOne(bool wearHeadgear)
+    {
+        var run = new Measure(wearHeadgear);
+        var output = Console.Out;
+        Console.SetOut(TextWriter.Null);
+        try
+        {
+            HeadlessGameRun.Run("sorvik-bench-helmets-", folder =>
+            {
+                string battle = Path.Combine(folder, "battle.txt");
+                File.WriteAllText(battle, BattleFormation.Write("field", BattleFormation.Rifles, BattleFormation.GermanRifles, PerTeam,
+                    gap: 40f, centreX: 0f, centreZ: -20f));
+                return ["--headless", "--map", "field", "--battle", battle, "--seed", Seed.ToString(System.Globalization.CultureInfo.InvariantCulture),
+                    "--frames", "200000", "--data-dir", folder];
+            }, run.Install);
+        }
+        finally
+        {
+            Console.SetOut(output);
+        }
+        return run;
+    }
+
+    private enum Phase
+    {
+        Loading,
+        Restoring,
+        Battle,
+        Warmup,
+        Measuring,
+        Judging,
+        PiecesOn,
+        PiecesOff,
+        Finished,
+    }
+
+    /// <summary>One knocked-off piece: when it left its wearer and when its physics retired (game seconds).</summary>
+    private sealed class Piece(CharacterAttachmentHitPolicy policy, float detachedAt)
+    {
+        public readonly CharacterAttachmentHitPolicy Policy = policy;
+        public readonly float DetachedAt = detachedAt;
+        public float RetiredAt = float.NaN;
+    }
+
+    private sealed class Measure(bool wearHeadgear)
+    {
+        private Phase phase;
+        private int phaseFrames;
+        private readonly List<AI> units = new(2 * PerTeam);
+        private readonly List<CharacterAttachmentHitPolicy> headgear = new(2 * PerTeam);
+        private readonly Dictionary<CharacterAttachmentHitPolicy, Piece> pieces = new(ReferenceEqualityComparer.Instance);
+        private readonly List<Piece> alive = new(256);
+        private long stepStart;
+        private double stepMs;
+        private int steps;
+        private double onStepMs, offStepMs;
+        private int onSteps, offSteps;
+        private long hitsBefore, deflectionsBefore, swingsBefore;
+        private double aliveSum;
+        private int aliveSamples, piecesAtMeasureStart;
+        private float judgeBefore;
+
+        public string? Error;
+        public bool Done => phase == Phase.Finished;
+        public long Hits, Deflections, Swings, CommitCalls, CommitBytes;
+        public double CommitMs;
+        public double MsPer1000Hits => Hits > 0 ? CommitMs * 1000.0 / Hits : double.NaN;
+
+        // A piece may lie still at its first rest check, keep rolling through three moving re-checks (its threshold
+        // grows 0.03, 0.045, 0.0675, 0.101) and be slid off a unit three times; a frame's slack for the timed calls.
+        private static float RetireBound => RuntimePerformanceProfile.PhysicsCleanupDelay + 3f * DetachedCharacterAttachmentPhysics.MovingRecheckDelay + 3f * 0.5f + 0.1f;
+
+        public void Install()
+        {
+            Log.MessageLogged += (level, text) =>
+            {
+                if (level == LogLevel.Error)
+                {
+                    Error ??= text;
+                }
+            };
+            FrameLoop.InsertBefore(FrameSteps.Simulate, "Bench.StepStart", () => stepStart = Stopwatch.GetTimestamp());
+            FrameLoop.InsertAfter(FrameSteps.Simulate, "Bench.StepEnd", () =>
+            {
+                stepMs += Stopwatch.GetElapsedTime(stepStart).TotalMilliseconds;
+                steps++;
+            });
+            FrameLoop.InsertAfter(FrameSteps.EndOfFrame, "Bench.FrameEnd", FrameEnd);
+        }
+
+        private void FrameEnd()
+        {
+            phaseFrames++;
+            if (phase >= Phase.Warmup)
+            {
+                TrackPieces();
+            }
+            switch (phase)
+            {
+                case Phase.Loading:
+                    if (SceneManager.ActiveScene.BuildIndex == 5 && phaseFrames > 5)
+                    {
+                        Next(Phase.Restoring);
+                    }
+                    break;
+                case Phase.Restoring:
+                    if (SaveState.CanStartBattle && !SaveState.IsPopulatingScene && phaseFrames > 10)
+                    {
+                        LoadedScenes.FindComponent<PlayButton>(includeInactive: true)?.TogglePlay();
+                        Next(Phase.Battle);
+                    }
+                    break;
+                case Phase.Battle:
+                    if (phaseFrames >= HoldAfter)
+                    {
+                        Hold();
+                        Next(Phase.Warmup);
+                    }
+                    break;
+                case Phase.Warmup:
+                    if (phaseFrames >= WarmupFrames)
+                    {
+                        hitsBefore = Health.HitsTaken;
+                        deflectionsBefore = HeadgearStats.Deflections;
+                        swingsBefore = Sorvik.Weapons.MeleeWeapon.SwingsStarted;
+                        piecesAtMeasureStart = pieces.Count;
+                        Profiler.Clear();
+                        Profiler.Enabled = true;
+                        Next(Phase.Measuring);
+                    }
+                    break;
+                case Phase.Measuring:
+                    aliveSum += alive.Count;
+                    aliveSamples++;
+                    if (phaseFrames >= MeasuredFrames)
+                    {
+                        Profiler.TryGetStats(ContactCommitMarker, out CommitCalls, out CommitMs, out CommitBytes);
+                        Profiler.Enabled = false;
+                        Hits = Health.HitsTaken - hitsBefore + HeadgearStats.Deflections - deflectionsBefore;
+                        Deflections = HeadgearStats.Deflections - deflectionsBefore;
+                        Swings = Sorvik.Weapons.MeleeWeapon.SwingsStarted - swingsBefore;
+                        judgeBefore = Time.TimeSinceLevelLoad;
+                        if (wearHeadgear)
+                        {
+                            Next(Phase.Judging);
+                        }
+                        else
+                        {
+                            Finish();
+                        }
+                    }
+                    break;
+                case Phase.Judging:
+                    // Pieces knocked off up to the end of the measured window are judged; the window gives the last
+                    // of them the whole bound and more.
+                    if (phaseFrames >= JudgeFrames)
+                    {
+                        stepMs = 0;
+                        steps = 0;
+                        Next(Phase.PiecesOn);
+                    }
+                    break;
+                case Phase.PiecesOn:
+                    if (phaseFrames >= ToggleFrames)
+                    {
+                        onStepMs = stepMs;
+                        onSteps = steps;
+                        aliveAtToggle = alive.Count;
+                        SwitchOffLivePieces();
+                        stepMs = 0;
+                        steps = 0;
+                        Next(Phase.PiecesOff);
+                    }
+                    break;
+                case Phase.PiecesOff:
+                    // Pieces knocked off meanwhile are switched off as they come.
+                    SwitchOffLivePieces();
+                    if (phaseFrames >= ToggleFrames)
+                    {
+                        offStepMs = stepMs;
+                        offSteps = steps;
+                        Finish();
+                    }
+                    break;
+            }
+        }
+
+        private int aliveAtToggle;
+
+        private void Finish()
+        {
+            Next(Phase.Finished);
+            Application.Quit();
+        }
+
+        // Every unit outlasts the bullets; its helmet is worn (or stripped) from now on.
+        private void Hold()
+        {
+            LoadedScenes.CollectComponents(units, includeInactive: false);
+            foreach (var unit in units)
+            {
+                if (unit.health != null)
+                {
+                    unit.health!.health = 1e9f;
+                }
+            }
+            LoadedScenes.CollectComponents(headgear, includeInactive: true);
+            headgear.RemoveAll(static p => !p.IsHeadgear || p.DetachedFromActor || p.Transform.Root.SceneObject.GetComponent<Health>() is null);
+            foreach (var policy in headgear)
+            {
+                policy.SceneObject.SetActive(wearHeadgear);
+                CharacterAttachmentHitPolicy.SetSkinChoiceSelected(policy.Transform, wearHeadgear);
+            }
+            if (units.Count != 2 * PerTeam || headgear.Count < units.Count)
+            {
+                Error ??= $"{units.Count} units with {headgear.Count} headgear pieces were found";
+            }
+        }
+
+        // Notes the pieces newly knocked off and the retirement of those whose physics is gone.
+        private void TrackPieces()
+        {
+            float now = Time.TimeSinceLevelLoad;
+            foreach (var policy in headgear)
+            {
+                if (policy.DetachedFromActor && !pieces.ContainsKey(policy))
+                {
+                    var piece = new Piece(policy, now);
+                    pieces.Add(policy, piece);
+                    alive.Add(piece);
+                }
+            }
+            for (int i = alive.Count - 1; i >= 0; i--)
+            {
+                var piece = alive[i];
+                if (!piece.Policy || PhysicsOf(piece.Policy) is null)
+                {
+                    piece.RetiredAt = now;
+                    alive.RemoveAt(i);
+                }
+            }
+        }
+
+        private static DetachedCharacterAttachmentPhysics? PhysicsOf(CharacterAttachmentHitPolicy policy)
+        {
+            for (var t = policy.Transform; t is not null; t = t.Parent)
+            {
+                if (t.SceneObject.GetComponent<DetachedCharacterAttachmentPhysics>() is { } physics && physics)
+                {
+                    return physics;
+                }
+            }
+            return null;
+        }
+
+        private void SwitchOffLivePieces()
+        {
+            foreach (var piece in alive)
+            {
+                if (PhysicsOf(piece.Policy) is { } physics && physics.SceneObject.ActiveSelf)
+                {
+                    physics.SceneObject.SetActive(false);
+                }
+            }
+        }
+
+        private void Next(Phase next)
+        {
+            phase = next;
+            phaseFrames = 0;
+        }
+
+        public void Write(Report report, string prefix)
+        {
+            report.Add(prefix + "bullet_hits", Hits, "count");
+            report.Add(prefix + "hits_absorbed", Deflections, "count");
+            report.Add(prefix + "melee_swings", Swings, "count");
+            report.Add(prefix + "contact_commit_steps", CommitCalls, "count");
+            report.Add(prefix + "ms_per_1000_hits", MsPer1000Hits, "ms");
+            report.Add(prefix + "alloc_bytes_per_hit", Hits > 0 ? (double)CommitBytes / Hits : double.NaN, "bytes");
+            report.AddText(prefix + "error", Error, "text");
+        }
+
+        public void WritePieces(Report report)
+        {
+            int judged = 0, late = 0;
+            double longest = 0;
+            foreach (var piece in pieces.Values)
+            {
+                if (piece.DetachedAt > judgeBefore)
+                {
+                    continue;
+                }
+                judged++;
+                double life = (float.IsNaN(piece.RetiredAt) ? Time.TimeSinceLevelLoad : piece.RetiredAt) - piece.DetachedAt;
+                longest = Math.Max(longest, life);
+                if (float.IsNaN(piece.RetiredAt) || life > RetireBound)
+                {
+                    late++;
+                }
+            }
+            report.Add("knocked_off_in_measured_window", pieces.Count - piecesAtMeasureStart, "count");
+            report.Add("knocked_off_total", pieces.Count, "count");
+            report.Add("knocked_off_alive_mean", aliveSamples > 0 ? aliveSum / aliveSamples : double.NaN, "count");
+            report.Add("knocked_off_alive_at_physics_toggle", aliveAtToggle, "count");
+            double on = onSteps > 0 ? onStepMs / onSteps : double.NaN, off = offSteps > 0 ? offStepMs / offSteps : double.NaN;
+            report.Add("physics_step_ms_with_pieces", on, "ms");
+            report.Add("physics_step_ms_pieces_off", off, "ms");
+            report.Add("knocked_off_physics_ms_per_step", on - off, "ms");
+            report.Add("retire_bound", RetireBound, "s");
+            report.Add("pieces_judged", judged, "count");
+            report.Add("longest_piece_life", longest, "s");
+            report.AddBool("all_pieces_retired_within_bound", late == 0);
+        }
+    }
+}
