@@ -241,15 +241,21 @@ internal static class HelmetsBench
             LoadedScenes.CollectComponents(units, includeInactive: false);
             foreach (var unit in units)
             {
-                if (unit.health != null)
+                if (unit.health is { } health)
                 {
-                    unit.health!.health = 1e9f;
+                    // The starting health is taken from the health before the first hit: fixed now, at the unit's own.
+                    if (health.startingHealth <= 0f)
+                    {
+                        health.startingHealth = health.health;
+                    }
+                    health.health = 1e9f;
                 }
             }
             LoadedScenes.CollectComponents(headgear, includeInactive: true);
             headgear.RemoveAll(static p => !p.IsHeadgear || p.DetachedFromActor || p.Transform.Root.SceneObject.GetComponent<Health>() is null);
             foreach (var policy in headgear)
             {
+                policy.ResetKnockOffHealthDifficulty();
                 policy.SceneObject.SetActive(wearHeadgear);
                 CharacterAttachmentHitPolicy.SetSkinChoiceSelected(policy.Transform, wearHeadgear);
             }
