@@ -23,7 +23,7 @@ namespace Sorvik.Bench;
 internal static class HelmetsBench
 {
     private const int PerTeam = 500, Seed = 27;
-    private const int HoldAfter = 30, WarmupFrames = 600, MeasuredFrames = 1200, JudgeFrames = 1500, ToggleFrames = 120;
+    private const int HoldAfter = 30, WarmupFrames = 600, MeasuredFrames = 1200, JudgeFrames = 1500, ToggleFrames = 300;
     private const string ContactCommitMarker = "Sorvik.DOTS.ProjectileContactCommit";
 
     public static void Run(Report report)
@@ -82,6 +82,11 @@ internal static class HelmetsBench
         public readonly CharacterAttachmentHitPolicy Policy = policy;
         public readonly float DetachedAt = detachedAt;
         public float RetiredAt = float.NaN;
+
+        // What its rest checks saw: the largest rest threshold, slide-offs off units, and whether it was ever unsupported.
+        public float SleepVelocity;
+        public int SlideOffs;
+        public bool Airborne;
     }
 
     private sealed class Measure(bool wearHeadgear)
@@ -99,12 +104,16 @@ internal static class HelmetsBench
         private int onSteps, offSteps;
         private long hitsBefore, deflectionsBefore, swingsBefore;
         private double aliveSum;
-        private int aliveSamples, piecesAtMeasureStart;
+        private int aliveSamples, piecesAtMeasureStart, piecesAtMeasureEnd;
+        private long lastCommitBytes, lastHits, lastKnockOffs;
         private float judgeBefore;
 
         public string? Error;
         public bool Done => phase == Phase.Finished;
         public long Hits, Deflections, Swings, CommitCalls, CommitBytes;
+
+        // The contact commit's bytes in measured frames without a knock-off (with their hits), and in those with one.
+        public long SteadyBytes, SteadyHits, KnockOffBytes, KnockOffs;
         public double CommitMs;
         public double MsPer1000Hits => Hits > 0 ? CommitMs * 1000.0 / Hits : double.NaN;
 
@@ -168,12 +177,16 @@ internal static class HelmetsBench
                         piecesAtMeasureStart = pieces.Count;
                         Profiler.Clear();
                         Profiler.Enabled = true;
+                        lastCommitBytes = 0;
+                        lastHits = hitsBefore + deflectionsBefore;
+                        lastKnockOffs = HeadgearStats.KnockedOff;
                         Next(Phase.Measuring);
                     }
                     break;
                 case Phase.Measuring:
                     aliveSum += alive.Count;
                     aliveSamples++;
+                    SplitCommitBytes();
                     if (phaseFrames >= MeasuredFrames)
                     {
                         Profiler.TryGetStats(ContactCommitMarker, out CommitCalls, out CommitMs, out CommitBytes);
@@ -182,6 +195,7 @@ internal static class HelmetsBench
                         Deflections = HeadgearStats.Deflections - deflectionsBefore;
                         Swings = Sorvik.Weapons.MeleeWeapon.SwingsStarted - swingsBefore;
                         judgeBefore = Time.TimeSinceLevelLoad;
+                        piecesAtMeasureEnd = pieces.Count;
                         if (wearHeadgear)
                         {
                             Next(Phase.Judging);
@@ -228,6 +242,26 @@ internal static class HelmetsBench
         }
 
         private int aliveAtToggle;
+
+        // This frame's contact-commit bytes go to the steady figure when no piece was knocked off in it.
+        private void SplitCommitBytes()
+        {
+            Profiler.TryGetStats(ContactCommitMarker, out _, out _, out long bytes);
+            long hits = Health.HitsTaken + HeadgearStats.Deflections, knocked = HeadgearStats.KnockedOff;
+            if (knocked == lastKnockOffs)
+            {
+                SteadyBytes += bytes - lastCommitBytes;
+                SteadyHits += hits - lastHits;
+            }
+            else
+            {
+                KnockOffBytes += bytes - lastCommitBytes;
+                KnockOffs += knocked - lastKnockOffs;
+            }
+            lastCommitBytes = bytes;
+            lastHits = hits;
+            lastKnockOffs = knocked;
+        }
 
         private void Finish()
         {
@@ -281,11 +315,15 @@ internal static class HelmetsBench
             for (int i = alive.Count - 1; i >= 0; i--)
             {
                 var piece = alive[i];
-                if (!piece.Policy || PhysicsOf(piece.Policy) is null)
+                if (!piece.Policy || PhysicsOf(piece.Policy) is not { } physics)
                 {
                     piece.RetiredAt = now;
                     alive.RemoveAt(i);
+                    continue;
                 }
+                piece.SleepVelocity = Math.Max(piece.SleepVelocity, physics.sleepVelocity);
+                piece.SlideOffs = Math.Max(piece.SlideOffs, physics.slideOffs);
+                piece.Airborne |= physics.airborneSince >= 0f;
             }
         }
 
@@ -326,12 +364,17 @@ internal static class HelmetsBench
             report.Add(prefix + "contact_commit_steps", CommitCalls, "count");
             report.Add(prefix + "ms_per_1000_hits", MsPer1000Hits, "ms");
             report.Add(prefix + "alloc_bytes_per_hit", Hits > 0 ? (double)CommitBytes / Hits : double.NaN, "bytes");
+            report.Add(prefix + "alloc_bytes_per_hit_steady", SteadyHits > 0 ? (double)SteadyBytes / SteadyHits : double.NaN, "bytes");
+            if (KnockOffs > 0)
+            {
+                report.Add(prefix + "alloc_bytes_per_knock_off", (double)KnockOffBytes / KnockOffs, "bytes");
+            }
             report.AddText(prefix + "error", Error, "text");
         }
 
         public void WritePieces(Report report)
         {
-            int judged = 0, late = 0;
+            int judged = 0, late = 0, lateAirborne = 0, lateSlid = 0, lateRolling = 0;
             double longest = 0;
             foreach (var piece in pieces.Values)
             {
@@ -345,9 +388,12 @@ internal static class HelmetsBench
                 if (float.IsNaN(piece.RetiredAt) || life > RetireBound)
                 {
                     late++;
+                    lateAirborne += piece.Airborne ? 1 : 0;
+                    lateSlid += piece.SlideOffs > 0 ? 1 : 0;
+                    lateRolling += piece.SleepVelocity > DetachedCharacterAttachmentPhysics.InitialSleepVelocity * 1.5f * 1.5f * 1.5f * 1.01f ? 1 : 0;
                 }
             }
-            report.Add("knocked_off_in_measured_window", pieces.Count - piecesAtMeasureStart, "count");
+            report.Add("knocked_off_in_measured_window", piecesAtMeasureEnd - piecesAtMeasureStart, "count");
             report.Add("knocked_off_total", pieces.Count, "count");
             report.Add("knocked_off_alive_mean", aliveSamples > 0 ? aliveSum / aliveSamples : double.NaN, "count");
             report.Add("knocked_off_alive_at_physics_toggle", aliveAtToggle, "count");
@@ -358,6 +404,10 @@ internal static class HelmetsBench
             report.Add("retire_bound", RetireBound, "s");
             report.Add("pieces_judged", judged, "count");
             report.Add("longest_piece_life", longest, "s");
+            report.Add("pieces_late", late, "count");
+            report.Add("pieces_late_once_unsupported", lateAirborne, "count");
+            report.Add("pieces_late_slid_off_a_unit", lateSlid, "count");
+            report.Add("pieces_late_past_three_moving_rechecks", lateRolling, "count");
             report.AddBool("all_pieces_retired_within_bound", late == 0);
         }
     }
