@@ -17,8 +17,9 @@ namespace Sorvik.Bench;
 /// of 20 s are measured. Reports, for each run, bullet hits (those dealt and those helmets absorbed), milliseconds of
 /// the bullets' contact commit per 1,000 hits and the bytes it allocated per hit; the ratio of the two runs' costs;
 /// then for the worn run the pieces knocked off, the mean of those alive, the physics step with them and with them
-/// switched off (their cost per step is the difference), and whether every piece knocked off before the judging
-/// window retired within the tier's clean-up delay plus its rest checks (three moving re-checks and three slide-offs).
+/// switched off (their cost per step is the difference), and whether every piece judged (retired, or alive past the
+/// bound) retired within the tier's clean-up delay plus its rest checks: three moving re-checks, three slide-offs
+/// and the 20 s a piece without support below is waited for; and how many needed more than the first two kinds.
 /// </summary>
 internal static class HelmetsBench
 {
@@ -106,7 +107,6 @@ internal static class HelmetsBench
         private double aliveSum;
         private int aliveSamples, piecesAtMeasureStart, piecesAtMeasureEnd;
         private long lastCommitBytes, lastHits, lastKnockOffs;
-        private float judgeBefore;
 
         public string? Error;
         public bool Done => phase == Phase.Finished;
@@ -117,9 +117,12 @@ internal static class HelmetsBench
         public double CommitMs;
         public double MsPer1000Hits => Hits > 0 ? CommitMs * 1000.0 / Hits : double.NaN;
 
-        // A piece may lie still at its first rest check, keep rolling through three moving re-checks (its threshold
-        // grows 0.03, 0.045, 0.0675, 0.101) and be slid off a unit three times; a frame's slack for the timed calls.
-        private static float RetireBound => RuntimePerformanceProfile.PhysicsCleanupDelay + 3f * DetachedCharacterAttachmentPhysics.MovingRecheckDelay + 3f * 0.5f + 0.1f;
+        // A piece may lie still at its first rest check, or keep rolling through three moving re-checks (its
+        // threshold grows 0.03, 0.045, 0.0675, 0.101) and be slid off a unit three times; a frame's slack for the
+        // timed calls. One found without support below is re-checked for up to 20 s more before it counts as resting.
+        private static float QuickBound => RuntimePerformanceProfile.PhysicsCleanupDelay + 3f * DetachedCharacterAttachmentPhysics.MovingRecheckDelay + 3f * 0.5f + 0.1f;
+
+        private static float RetireBound => QuickBound + 20f;
 
         public void Install()
         {
@@ -194,7 +197,6 @@ internal static class HelmetsBench
                         Hits = Health.HitsTaken - hitsBefore + HeadgearStats.Deflections - deflectionsBefore;
                         Deflections = HeadgearStats.Deflections - deflectionsBefore;
                         Swings = Sorvik.Weapons.MeleeWeapon.SwingsStarted - swingsBefore;
-                        judgeBefore = Time.TimeSinceLevelLoad;
                         piecesAtMeasureEnd = pieces.Count;
                         if (wearHeadgear)
                         {
@@ -207,8 +209,7 @@ internal static class HelmetsBench
                     }
                     break;
                 case Phase.Judging:
-                    // Pieces knocked off up to the end of the measured window are judged; the window gives the last
-                    // of them the whole bound and more.
+                    // The fight goes on while the pieces knocked off so far come to rest and retire.
                     if (phaseFrames >= JudgeFrames)
                     {
                         stepMs = 0;
@@ -374,20 +375,24 @@ internal static class HelmetsBench
 
         public void WritePieces(Report report)
         {
-            int judged = 0, late = 0, lateAirborne = 0, lateSlid = 0, lateRolling = 0;
+            // A piece is judged once it retired or has lived past the bound; one still alive within it is not yet.
+            int judged = 0, late = 0, slow = 0, lateAirborne = 0, lateSlid = 0, lateRolling = 0;
             double longest = 0;
+            float end = Time.TimeSinceLevelLoad;
             foreach (var piece in pieces.Values)
             {
-                if (piece.DetachedAt > judgeBefore)
+                bool retired = !float.IsNaN(piece.RetiredAt);
+                double life = (retired ? piece.RetiredAt : end) - piece.DetachedAt;
+                if (!retired && life <= RetireBound)
                 {
                     continue;
                 }
                 judged++;
-                double life = (float.IsNaN(piece.RetiredAt) ? Time.TimeSinceLevelLoad : piece.RetiredAt) - piece.DetachedAt;
                 longest = Math.Max(longest, life);
-                if (float.IsNaN(piece.RetiredAt) || life > RetireBound)
+                late += life > RetireBound ? 1 : 0;
+                if (life > QuickBound)
                 {
-                    late++;
+                    slow++;
                     lateAirborne += piece.Airborne ? 1 : 0;
                     lateSlid += piece.SlideOffs > 0 ? 1 : 0;
                     lateRolling += piece.SleepVelocity > DetachedCharacterAttachmentPhysics.InitialSleepVelocity * 1.5f * 1.5f * 1.5f * 1.01f ? 1 : 0;
@@ -405,10 +410,13 @@ internal static class HelmetsBench
             report.Add("pieces_judged", judged, "count");
             report.Add("longest_piece_life", longest, "s");
             report.Add("pieces_late", late, "count");
-            report.Add("pieces_late_once_unsupported", lateAirborne, "count");
-            report.Add("pieces_late_slid_off_a_unit", lateSlid, "count");
-            report.Add("pieces_late_past_three_moving_rechecks", lateRolling, "count");
             report.AddBool("all_pieces_retired_within_bound", late == 0);
+            // Those that took longer than the bound without the unsupported wait, and what their checks saw.
+            report.Add("quick_bound", QuickBound, "s");
+            report.Add("pieces_past_quick_bound", slow, "count");
+            report.Add("pieces_past_quick_bound_once_unsupported", lateAirborne, "count");
+            report.Add("pieces_past_quick_bound_slid_off_a_unit", lateSlid, "count");
+            report.Add("pieces_past_quick_bound_past_three_moving_rechecks", lateRolling, "count");
         }
     }
 }
