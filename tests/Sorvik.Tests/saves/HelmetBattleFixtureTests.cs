@@ -8,13 +8,14 @@ namespace Sorvik.Tests.Saves;
 
 /// <summary>
 /// The smoke battle tests/smoke/battle-helmets.txt: twelve American riflemen with the M1 Garand (team override 1)
-/// against twelve German riflemen with the Kar98k (team override 2), one rank each, 40 m apart on the field map.
-/// Both skins wear steel helmets. The formation writer writes it; the test checks the committed file is exactly
-/// that. Run with SORVIK_WRITE_FIXTURES=1 to rewrite it.
+/// against twelve German riflemen with the Kar98k (team override 2), each side in two ranks of six 3 m apart, the
+/// front ranks 40 m apart on the field map. Both skins wear steel helmets. A rear rank meets bullets slowed by the
+/// bodies in front, which a helmet stops more often than a full-speed one. The formation writer writes it; the
+/// test checks the committed file is exactly that. Run with SORVIK_WRITE_FIXTURES=1 to rewrite it.
 /// </summary>
 public sealed class HelmetBattleFixtureTests
 {
-    private const int PerTeam = 12;
+    private const int PerTeam = 12, PerRank = 6;
     private const float Gap = 40f;
 
     public HelmetBattleFixtureTests()
@@ -23,7 +24,7 @@ public sealed class HelmetBattleFixtureTests
     }
 
     private static string Text() =>
-        BattleFormation.Write("field", BattleFormation.Rifles, BattleFormation.GermanRifles, PerTeam, gap: Gap, centreX: 0f, centreZ: -46f, columns: PerTeam, spacing: 3f);
+        BattleFormation.Write("field", BattleFormation.Rifles, BattleFormation.GermanRifles, PerTeam, gap: Gap, centreX: 0f, centreZ: -46f, columns: PerRank, spacing: 3f);
 
     [Fact]
     public void TheCommittedHelmetBattleIsWhatTheFormationWriterWrites()
