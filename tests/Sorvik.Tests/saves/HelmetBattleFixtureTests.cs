@@ -27,7 +27,7 @@ public sealed class HelmetBattleFixtureTests
         BattleFormation.Write("field", BattleFormation.Rifles, BattleFormation.GermanRifles, PerTeam, gap: Gap, centreX: 0f, centreZ: -46f, columns: PerRank, spacing: 3f);
 
     [Fact]
-    public void TheCommittedHelmetBattleIsWhatTheFormationWriterWrites()
+    public void TheCommittedHelmetBattleIsWhatTheFormationWriterWritesAndEveryUnitsSkinWearsASteelHelmet()
     {
         string text = Text();
         SmokeBattleFiles.AssertCommitted("tests/smoke/battle-helmets.txt", text);
@@ -37,14 +37,9 @@ public sealed class HelmetBattleFixtureTests
         Assert.Equal(PerTeam, units.Count(u => u.Team == 1 && (u.Collection, u.Skin, u.Weapon) == (4, 0, garand)));
         Assert.Equal(PerTeam, units.Count(u => u.Team == 2 && (u.Collection, u.Skin, u.Weapon) == (4, 1, kar98k)));
         Assert.Equal(Gap, units.Where(u => u.Team == 2).Min(u => u.Position.Z) - units.Where(u => u.Team == 1).Max(u => u.Position.Z), 3);
-    }
-
-    [Fact]
-    public void BothSidesWearSteelHelmetsThatCoverTheHead()
-    {
-        foreach (var loadout in new[] { BattleFormation.Rifles[0], BattleFormation.GermanRifles[0] })
+        foreach (var (collection, skinIndex) in units.Select(u => (u.Collection, u.Skin)).Distinct())
         {
-            var skin = ContentLibrary.Skins.Collections[loadout.Collection].Skins[loadout.Skin];
+            var skin = ContentLibrary.Skins.Collections[collection].Skins[skinIndex];
             var helmet = Assert.Single(skin.Attachments);
             Assert.Equal("Headgear_Helmet", helmet.Name);
             Assert.Equal((CharacterAttachmentHitRole.Protective, "Head", true, true, MaterialBase.MaterialName.Metal),
