@@ -105,7 +105,7 @@ internal static class HelmetsBench
         private int onSteps, offSteps;
         private long hitsBefore, deflectionsBefore, swingsBefore;
         private double aliveSum;
-        private int aliveSamples, piecesAtMeasureStart, piecesAtMeasureEnd;
+        private int aliveSamples, piecesAtMeasureStart, piecesAtMeasureEnd, aliveAtToggle;
         private long lastCommitBytes, lastHits, lastKnockOffs;
 
         public string? Error;
@@ -241,8 +241,6 @@ internal static class HelmetsBench
                     break;
             }
         }
-
-        private int aliveAtToggle;
 
         // This frame's contact-commit bytes go to the steady figure when no piece was knocked off in it.
         private void SplitCommitBytes()
