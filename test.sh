@@ -436,6 +436,19 @@ check_flamers() {
 # Six American flamethrower soldiers against twelve swordsmen 20 m off, for 90 s.
 SMOKE_CHECK=check_flamers smoke headless-flamers 5 --headless --map field --battle tests/smoke/battle-flamers.txt \
   --play --seed 14 --frames-after-scene 5400
+# check_helmets DIR: steel helmets absorbed hits and some were knocked off.
+check_helmets() {
+  local deflections knocked
+  deflections=$(report_value "$1" helmetDeflections); knocked=$(report_value "$1" helmetsKnockedOff)
+  [ "${deflections:-0}" -gt 0 ] || echo -n " no helmet absorbed a hit (helmetDeflections ${deflections:-missing});"
+  [ "${knocked:-0}" -gt 0 ] || echo -n " no helmet was knocked off (helmetsKnockedOff ${knocked:-missing});"
+}
+# Twelve helmeted American riflemen against twelve German 40 m off, simulated bullets, for 60 s. A full-speed
+# rifle bullet mostly passes through a steel helmet (which absorbs only a bullet it stops or turns aside), and a
+# lethal body shot seldom throws the helmet off, so a fight of two dozen shows both in some seeds only: seeds 1-16
+# read both above 0 in 1, 5 and 8 with today's code; seed 5 is the one run here.
+SMOKE_CHECK=check_helmets smoke headless-helmets 5 --headless --map field --battle tests/smoke/battle-helmets.txt \
+  --play --seed 5 --frames-after-scene 3600
 
 # A display that does not answer ends a windowed run at once, with exit status 2 and a message naming DISPLAY.
 absent=99

@@ -31,6 +31,8 @@ internal static class Benchmarks
         ("fire", FireBench.Run),
         // 40 flamethrowers spraying into 400 swordsmen at several counts of live fire patches.
         ("flames", FlamesBench.Run),
+        // 2 × 500 helmeted riflemen firing simulated bullets, with their helmets worn and stripped.
+        ("helmets", HelmetsBench.Run),
         // 2 × 500 units, 20 blasts a second among them, then 500 projectiles in flight.
         ("explosions", ExplosionsBench.Run),
         ("battle", BattleBench.Run),

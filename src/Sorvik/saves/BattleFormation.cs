@@ -113,6 +113,9 @@ public static class BattleFormation
     /// <summary>Riflemen of the Second World War: American with the M1 Garand.</summary>
     public static readonly Loadout[] Rifles = [new(4, 0, "m1_garand")];
 
+    /// <summary>Their German foes with the Kar98k; both skins wear steel helmets that cover the head.</summary>
+    public static readonly Loadout[] GermanRifles = [new(4, 1, "mauser_kar98k")];
+
     /// <summary>Explosive weapons in turn: the woodland scout's RPG-7 and the assaulter's grenade launcher.</summary>
     public static readonly Loadout[] Explosives = [new(5, 2, "rpg_7"), new(5, 0, "m79_grenade_launcher")];
 

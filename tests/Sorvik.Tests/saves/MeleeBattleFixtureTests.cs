@@ -4,6 +4,7 @@ using Sorvik.Editor;
 using Sorvik.Engine.Core;
 using Sorvik.Saves;
 using Sorvik.Scenery;
+using Sorvik.Tests.TestSupport;
 
 namespace Sorvik.Tests.Saves;
 
@@ -27,12 +28,7 @@ public sealed class MeleeBattleFixtureTests
     public void TheCommittedMeleeBattleIsWhatTheWriterWrites()
     {
         string text = Write();
-        string path = Path.Combine(Path.GetDirectoryName(ContentFolder.Path)!, "tests/smoke/battle-melee.txt");
-        if (Environment.GetEnvironmentVariable("SORVIK_WRITE_FIXTURES") == "1")
-        {
-            File.WriteAllText(path, text);
-        }
-        Assert.Equal(text, File.ReadAllText(path));
+        SmokeBattleFiles.AssertCommitted("tests/smoke/battle-melee.txt", text);
         var units = BattleSaveText.SplitRecords(text).Select(SaveAI.ReadUnitRecord).ToList();
         Assert.Equal(PerTeam, units.Count(u => u.Team == 1 && u.Collection == Samurai));
         Assert.Equal(PerTeam, units.Count(u => u.Team == 2 && u.Collection == Knights));

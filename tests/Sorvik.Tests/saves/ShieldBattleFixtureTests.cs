@@ -1,6 +1,6 @@
-using Sorvik.Content;
 using Sorvik.Engine.Core;
 using Sorvik.Saves;
+using Sorvik.Tests.TestSupport;
 
 namespace Sorvik.Tests.Saves;
 
@@ -24,12 +24,7 @@ public sealed class ShieldBattleFixtureTests
     public void TheCommittedShieldBattleIsWhatTheWriterWrites()
     {
         string text = Write();
-        string path = Path.Combine(Path.GetDirectoryName(ContentFolder.Path)!, "tests/smoke/battle-shields.txt");
-        if (Environment.GetEnvironmentVariable("SORVIK_WRITE_FIXTURES") == "1")
-        {
-            File.WriteAllText(path, text);
-        }
-        Assert.Equal(text, File.ReadAllText(path));
+        SmokeBattleFiles.AssertCommitted("tests/smoke/battle-shields.txt", text);
         var units = BattleSaveText.SplitRecords(text).Select(SaveAI.ReadUnitRecord).ToList();
         Assert.Equal(PerTeam, units.Count(u => u.Team == 1 && u.Skin == Mail));
         Assert.Equal(PerTeam, units.Count(u => u.Team == 2 && u.Skin == ManAtArms));
