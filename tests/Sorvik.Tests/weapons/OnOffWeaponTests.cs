@@ -357,4 +357,34 @@ public sealed class OnOffWeaponTests : IDisposable
         }
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
     }
+
+    [Fact]
+    public void AFlameFirstLitFarAwayAndThenCloseTakesItsExtraLightsWithoutAllocating()
+    {
+        var ai = rig.Unit("Flamer", Vector3.Zero, AiEnums.Team.Team1, [AiEnums.Team.Team2]);
+        var weapon = ai.spawnWeapon!;
+        weapon.wc = ai.wc;
+        ai.wc!.ai = ai;
+        var flamer = Flamethrower(weapon);
+        ai.onScreen = false;
+        rig.Frame();
+        // Off screen: the last level, two lights.
+        flamer.On();
+        Assert.Equal(4, flamer.AppliedLevel);
+        rig.Wait(0.5f);
+        flamer.Off();
+        rig.Wait(2.5f);
+        // Close at hand: level 0, up to ten lights, none of them made now.
+        ai.onScreen = true;
+        ai.currentLOD = 0;
+        flamer.On();
+        Assert.Equal(0, flamer.AppliedLevel);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 30; i++)
+        {
+            rig.Frame();
+        }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.InRange(flamer.ps!.Lights.ActiveCount, 3, 10);
+    }
 }
