@@ -8,6 +8,7 @@ using Sorvik.Engine.Audio;
 using Sorvik.Engine.Core;
 using Sorvik.Engine.Rendering;
 using Sorvik.Engine.Rendering.Particles;
+using Sorvik.Engine.Tests.TestSupport;
 using Sorvik.Tests.Ai;
 using Sorvik.Weapons;
 
@@ -341,21 +342,18 @@ public sealed class OnOffWeaponTests : IDisposable
         // Warm: the loop, the particle lights and the hearing entity are made in the first second.
         rig.Wait(1.5f);
         Assert.True(flamer.isPlaying);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 90; i++)
+        Action window = () =>
         {
-            rig.Frame();
-        }
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+            for (int i = 0; i < 90; i++)
+            {
+                rig.Frame();
+            }
+        };
+        Assert.Equal(0, AllocationCount.During(window));
         // Released and faded out, too.
         weapon.SendMessage(WeaponMessages.UnAttack);
         rig.Wait(0.2f);
-        before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 90; i++)
-        {
-            rig.Frame();
-        }
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, AllocationCount.During(window));
     }
 
     [Fact]
@@ -379,12 +377,13 @@ public sealed class OnOffWeaponTests : IDisposable
         ai.currentLOD = 0;
         flamer.On();
         Assert.Equal(0, flamer.AppliedLevel);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 30; i++)
+        Assert.Equal(0, AllocationCount.During(() =>
         {
-            rig.Frame();
-        }
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+            for (int i = 0; i < 30; i++)
+            {
+                rig.Frame();
+            }
+        }));
         Assert.InRange(flamer.ps!.Lights.ActiveCount, 3, 10);
     }
 }
