@@ -51,6 +51,10 @@ public sealed class FlameThrowerOnOffWeaponEffector : OnOffWeaponEffector
     /// <summary>The graphics level last applied (0 to 4), -1 before the first.</summary>
     public int AppliedLevel { get; private set; } = -1;
 
+    // The stream's lights for the device's busiest level are made with the weapon, so a flame first lit far away
+    // and lit again close at hand takes its extra lights from the pool instead of making them in a battle frame.
+    protected override void Start() => ReserveLights();
+
     public override void On()
     {
         if (ps is null || !ps || isPlaying)
@@ -65,6 +69,7 @@ public sealed class FlameThrowerOnOffWeaponEffector : OnOffWeaponEffector
             stream.Clear();
         }
         FindCompanions(stream);
+        ReserveLights();
         var source = SourceWeapon;
         float scale = BattleScaleCheats.GetCurrentWeaponPresentationScale(source);
         if (follow is not null)
@@ -176,6 +181,22 @@ public sealed class FlameThrowerOnOffWeaponEffector : OnOffWeaponEffector
     }
 
     protected override void OnDestroy() => ReleaseLoop();
+
+    // The stream's lights up to the largest count of the device's list; nothing once they are made.
+    private void ReserveLights()
+    {
+        var list = RuntimePerformanceProfile.IsResourceConstrainedDevice ? mobileSettings : desktopSettings;
+        if (ps is null || !ps || list is null)
+        {
+            return;
+        }
+        int most = 0;
+        for (int i = 0; i < list.Count; i++)
+        {
+            most = Math.Max(most, list[i].count);
+        }
+        ps.Lights.Reserve(most);
+    }
 
     private Weapon? SourceWeapon =>
         flamethrowerWeapon is not null && flamethrowerWeapon ? flamethrowerWeapon : follow is not null && follow ? follow.SourceWeapon : null;

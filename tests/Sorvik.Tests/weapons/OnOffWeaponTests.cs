@@ -8,6 +8,7 @@ using Sorvik.Engine.Audio;
 using Sorvik.Engine.Core;
 using Sorvik.Engine.Rendering;
 using Sorvik.Engine.Rendering.Particles;
+using Sorvik.Engine.Tests.TestSupport;
 using Sorvik.Tests.Ai;
 using Sorvik.Weapons;
 
@@ -341,20 +342,48 @@ public sealed class OnOffWeaponTests : IDisposable
         // Warm: the loop, the particle lights and the hearing entity are made in the first second.
         rig.Wait(1.5f);
         Assert.True(flamer.isPlaying);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 90; i++)
+        Action window = () =>
         {
-            rig.Frame();
-        }
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+            for (int i = 0; i < 90; i++)
+            {
+                rig.Frame();
+            }
+        };
+        Assert.Equal(0, AllocationCount.During(window));
         // Released and faded out, too.
         weapon.SendMessage(WeaponMessages.UnAttack);
         rig.Wait(0.2f);
-        before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 90; i++)
+        Assert.Equal(0, AllocationCount.During(window));
+    }
+
+    [Fact]
+    public void AFlameFirstLitFarAwayAndThenCloseTakesItsExtraLightsWithoutAllocating()
+    {
+        var ai = rig.Unit("Flamer", Vector3.Zero, AiEnums.Team.Team1, [AiEnums.Team.Team2]);
+        var weapon = ai.spawnWeapon!;
+        weapon.wc = ai.wc;
+        ai.wc!.ai = ai;
+        var flamer = Flamethrower(weapon);
+        ai.onScreen = false;
+        rig.Frame();
+        // Off screen: the last level, two lights.
+        flamer.On();
+        Assert.Equal(4, flamer.AppliedLevel);
+        rig.Wait(0.5f);
+        flamer.Off();
+        rig.Wait(2.5f);
+        // Close at hand: level 0, up to ten lights, none of them made now.
+        ai.onScreen = true;
+        ai.currentLOD = 0;
+        flamer.On();
+        Assert.Equal(0, flamer.AppliedLevel);
+        Assert.Equal(0, AllocationCount.During(() =>
         {
-            rig.Frame();
-        }
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+            for (int i = 0; i < 30; i++)
+            {
+                rig.Frame();
+            }
+        }));
+        Assert.InRange(flamer.ps!.Lights.ActiveCount, 3, 10);
     }
 }

@@ -9,7 +9,8 @@ namespace Sorvik.Engine.Rendering.Particles;
 /// <see cref="MaxLights"/> of the system's particles carry one. A carried light sits on the particle, keeps
 /// <see cref="Range"/> times the system's world scale and fades its intensity with the particle's alpha, and goes
 /// out when the particle dies or the system is cleared. The lights are <see cref="Light"/> point lights on child
-/// objects of the system, made once as the count first needs them and reused. Main thread only.
+/// objects of the system, made once as the count first needs them (or ahead, by <see cref="Reserve"/>) and reused.
+/// Main thread only.
 /// </summary>
 public sealed class ParticleLights
 {
@@ -135,10 +136,17 @@ public sealed class ParticleLights
         ActiveCount = 0;
     }
 
+    /// <summary>
+    /// Makes spare lights now up to <paramref name="count"/> in all, switched off, so that raising
+    /// <see cref="MaxLights"/> up to it later takes lights from the pool instead of making them while particles fly.
+    /// </summary>
+    public void Reserve(int count) => MakeLights(count);
+
     // Makes the lights up to the present count at once, so a count is paid for once, not a light per frame.
-    private void Grow()
+    private void Grow() => MakeLights(maxLights);
+
+    private void MakeLights(int target)
     {
-        int target = maxLights;
         if (pool.Count >= target || system.IsDestroyed)
         {
             return;
