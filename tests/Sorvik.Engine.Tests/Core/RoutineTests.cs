@@ -227,22 +227,22 @@ public sealed class RoutineTests
         Assert.Equal(0, Routines.RunningCount);
         // Its body made first, a start in a free object allocates nothing.
         var body = FramesThenMark(2, "reused");
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        var reused = host.StartRoutine(body, fresh);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Routine? reused = null;
+        Assert.Equal(0, AllocationCount.Once(() => reused = host.StartRoutine(body, fresh)));
         Assert.Same(fresh, reused);
-        Assert.False(reused.IsDone);
+        Assert.False(reused!.IsDone);
 
         // Many objects made ahead start at once without growing the scheduler's list.
         var hosts = Enumerable.Range(0, 40).Select(i => new SceneObject("H" + i).AddComponent<Host>()).ToArray();
         var spare = hosts.Select(h => h.ReserveRoutine()).ToArray();
         var bodies = hosts.Select(_ => FramesThenMark(2, "many")).ToArray();
-        before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < hosts.Length; i++)
+        Assert.Equal(0, AllocationCount.Once(() =>
         {
-            hosts[i].StartRoutine(bodies[i], spare[i]);
-        }
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+            for (int i = 0; i < hosts.Length; i++)
+            {
+                hosts[i].StartRoutine(bodies[i], spare[i]);
+            }
+        }));
     }
 
     [Fact]

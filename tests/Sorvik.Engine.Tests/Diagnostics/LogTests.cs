@@ -152,12 +152,13 @@ public sealed class LogTests : IDisposable
         {
             Log.Error("hot fault");
         }
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 1000; i++)
+        long allocated = AllocationCount.Once(() =>
         {
-            Log.Error("hot fault");
-        }
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+            for (int i = 0; i < 1000; i++)
+            {
+                Log.Error("hot fault");
+            }
+        });
 
         Assert.Equal(0, allocated);
         Assert.Equal(1001 + Log.RepeatsWritten, Log.ErrorCount);

@@ -2,6 +2,7 @@ using System.Numerics;
 using System.Runtime.InteropServices;
 using Sorvik.Engine.Core;
 using Sorvik.Engine.Physics;
+using Sorvik.Engine.Tests.TestSupport;
 using P = Sorvik.Engine.Physics.Physics;
 
 namespace Sorvik.Engine.Tests.Physics;
@@ -173,9 +174,8 @@ public sealed class BodySyncTests
             b.WakeUp();
         }
         long passes = PhysicsWorld.SideBySidePasses;
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        PhysicsScene.Steps(1);
-        return (GC.GetAllocatedBytesForCurrentThread() - before, PhysicsWorld.SideBySidePasses - passes, count);
+        long bytes = AllocationCount.Once(() => PhysicsScene.Steps(1));
+        return (bytes, PhysicsWorld.SideBySidePasses - passes, count);
     }
 
     // Exactly: a sign of zero or a NaN that == would pass over counts too.

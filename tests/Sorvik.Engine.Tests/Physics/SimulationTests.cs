@@ -1,6 +1,7 @@
 using System.Numerics;
 using Sorvik.Engine.Core;
 using Sorvik.Engine.Physics;
+using Sorvik.Engine.Tests.TestSupport;
 using P = Sorvik.Engine.Physics.Physics;
 
 namespace Sorvik.Engine.Tests.Physics;
@@ -305,11 +306,13 @@ public sealed class SimulationTests
         // The first drop makes what any first body of the run makes; the others must make nothing.
         for (int i = 0; i < dropped.Count; i++)
         {
-            long before = GC.GetAllocatedBytesForCurrentThread();
-            dropped[i].AddComponent(bodies.Pop()).Mass = 3.5f;
-            dropped[i].AddComponent(boxes.Pop()).Size = new Vector3(0.08f, 0.2f, 1.1f);
-            PhysicsScene.Steps(45);
-            long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+            var drop = dropped[i];
+            long bytes = AllocationCount.Once(() =>
+            {
+                drop.AddComponent(bodies.Pop()).Mass = 3.5f;
+                drop.AddComponent(boxes.Pop()).Size = new Vector3(0.08f, 0.2f, 1.1f);
+                PhysicsScene.Steps(45);
+            });
             var body = dropped[i].GetComponent<Rigidbody>()!;
             Assert.InRange(body.Position.Y, 0f, 0.2f);
             if (i > 0)
@@ -347,12 +350,13 @@ public sealed class SimulationTests
         {
             var (body, box) = dropped[i];
             Assert.InRange(body.Position.Y, 0f, 0.2f);
-            long before = GC.GetAllocatedBytesForCurrentThread();
-            box.Enabled = false;
-            EngineObject.Destroy(body);
-            EngineObject.Destroy(box);
-            PhysicsScene.Steps(3);
-            long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+            long bytes = AllocationCount.Once(() =>
+            {
+                box.Enabled = false;
+                EngineObject.Destroy(body);
+                EngineObject.Destroy(box);
+                PhysicsScene.Steps(3);
+            });
             Assert.Null(body.SceneObject.GetComponent<Rigidbody>());
             if (i > 0)
             {
@@ -376,9 +380,10 @@ public sealed class SimulationTests
         }
         PhysicsScene.Steps(1);
         var target = boxes[137].Position;
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        bool hit = P.Raycast(target + new Vector3(0f, 1.2f, 0f), -Vector3.UnitY, out var found, 2f);
-        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        // Once: only the first query after the boxes came rebuilds the index.
+        bool hit = false;
+        RaycastHit found = default;
+        long bytes = AllocationCount.Once(() => hit = P.Raycast(target + new Vector3(0f, 1.2f, 0f), -Vector3.UnitY, out found, 2f));
         return (bytes, hit && found.Collider is not null && found.Collider.SceneObject.Name == "Box137");
     }
 
@@ -554,12 +559,14 @@ public sealed class SimulationTests
         var waiter = new Thread(() =>
         {
             entered |= own.TryEnter(2);
-            long before = GC.GetAllocatedBytesForCurrentThread();
-            foreach (var gate in locks)
+            // Every gate is held by the other thread, so a second run waits and fails as the first did.
+            bytes = AllocationCount.During(() =>
             {
-                entered |= gate.TryEnter(2);
-            }
-            bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+                foreach (var gate in locks)
+                {
+                    entered |= gate.TryEnter(2);
+                }
+            });
         });
         holder.Start();
         held.Wait();
@@ -602,13 +609,10 @@ public sealed class SimulationTests
                 {
                     P.ReserveContacts(8);
                 }
-                long before = GC.GetAllocatedBytesForCurrentThread();
-                w.Remove(links[links.Length / 2]);
-                long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+                long bytes = AllocationCount.Once(() => w.Remove(links[links.Length / 2]));
                 var sphere = Jitter2.Collision.SupportPrimitives.CreateSphere(0.5f);
-                before = GC.GetAllocatedBytesForCurrentThread();
-                Jitter2.Collision.NarrowPhase.Collision(sphere, sphere, Jitter2.LinearMath.JQuaternion.Identity, new Vector3(0.2f, 0f, 0f), out _, out _, out _, out _);
-                long contactBytes = GC.GetAllocatedBytesForCurrentThread() - before;
+                long contactBytes = AllocationCount.During(() =>
+                    Jitter2.Collision.NarrowPhase.Collision(sphere, sphere, Jitter2.LinearMath.JQuaternion.Identity, new Vector3(0.2f, 0f, 0f), out _, out _, out _, out _));
                 result = (bytes, contactBytes, !ReferenceEquals(chain[0].Island, chain[^1].Island));
             }
             catch (Exception e)

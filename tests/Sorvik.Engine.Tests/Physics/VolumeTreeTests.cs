@@ -1,5 +1,6 @@
 using System.Numerics;
 using Sorvik.Engine.Physics;
+using Sorvik.Engine.Tests.TestSupport;
 
 namespace Sorvik.Engine.Tests.Physics;
 
@@ -233,12 +234,13 @@ public sealed class VolumeTreeTests
         }
         tree.Build();
         tree.Prepare();
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        while (n > 0)
+        Assert.Equal(0, AllocationCount.Once(() =>
         {
-            RemoveSwappingLast(tree, random.Next(n), --n);
-        }
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+            while (n > 0)
+            {
+                RemoveSwappingLast(tree, random.Next(n), --n);
+            }
+        }));
         Assert.Equal(0, tree.Count);
     }
 

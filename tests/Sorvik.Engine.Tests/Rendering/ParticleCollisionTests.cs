@@ -136,12 +136,13 @@ public sealed class ParticleCollisionTests
         listener.Record = false;
         int before = listener.Notifications;
         Assert.True(before > 0);
-        long allocated = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 30; i++)
+        Assert.Equal(0, AllocationCount.During(() =>
         {
-            ParticleSimulation.Step(1f / 60f, null);
-        }
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - allocated);
+            for (int i = 0; i < 30; i++)
+            {
+                ParticleSimulation.Step(1f / 60f, null);
+            }
+        }));
         Assert.True(listener.Notifications > before);
         Assert.True(listener.Scratch.Count > 0);
     }

@@ -98,8 +98,6 @@ public sealed class ParticleLightsTests
         var ps = Stream(0.5f, 8);
         Frames.RunFor(1.5f);
         Assert.Equal(8, ps.Lights.PooledCount);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        Frames.RunFor(0.5f);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, AllocationCount.During(() => Frames.RunFor(0.5f)));
     }
 }

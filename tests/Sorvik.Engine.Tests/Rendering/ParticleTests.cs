@@ -168,18 +168,17 @@ public sealed class ParticleTests
             }
             // The first round makes the forty copies, and its plays may start what a first play starts; the
             // copies' coming back, and all of the second round, grow neither the playing queue nor the free list.
-            long before = GC.GetAllocatedBytesForCurrentThread();
-            foreach (var e in taken)
+            long playing = AllocationCount.Once(() =>
             {
-                EffectPool.Play(e);
-            }
-            long returned = GC.GetAllocatedBytesForCurrentThread();
-            EffectPool.ReturnAll();
-            long after = GC.GetAllocatedBytesForCurrentThread();
-            Assert.Equal(0, after - returned);
+                foreach (var e in taken)
+                {
+                    EffectPool.Play(e);
+                }
+            });
+            Assert.Equal(0, AllocationCount.Once(EffectPool.ReturnAll));
             if (round > 0)
             {
-                Assert.Equal(0, returned - before);
+                Assert.Equal(0, playing);
             }
             Assert.Equal(41, EffectPool.CreatedCount);
             Assert.Equal(0, EffectPool.ActiveCount);
@@ -245,12 +244,13 @@ public sealed class ParticleTests
         {
             taken.Add(EffectPool.Take(template));
         }
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        foreach (var e in taken)
+        Assert.Equal(0, AllocationCount.Once(() =>
         {
-            EffectPool.Play(e);
-        }
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+            foreach (var e in taken)
+            {
+                EffectPool.Play(e);
+            }
+        }));
         Assert.Equal(copies, ParticleSimulation.EmittingSystems);
         Assert.Equal(2 * copies, EffectPool.CreatedCount);
     }

@@ -129,13 +129,15 @@ public sealed class SkinnedMeshRendererTests
         var rig = Strip(Vector3.Zero);
         rig.Right.LocalPosition = new Vector3(1f, 1f, 0f);
         _ = rig.Renderer.Bounds;
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 10; i++)
+        // Each run moves the bone from where the last left it, so every pose is worked out afresh.
+        Assert.Equal(0L, AllocationCount.During(() =>
         {
-            rig.Right.LocalPosition = new Vector3(1f, i, 0f);
-            _ = rig.Renderer.Bounds;
-        }
-        Assert.Equal(0L, GC.GetAllocatedBytesForCurrentThread() - before);
+            for (int i = 0; i < 10; i++)
+            {
+                rig.Right.LocalPosition = new Vector3(1f, i, 0f);
+                _ = rig.Renderer.Bounds;
+            }
+        }));
         Assert.Equal(9f, rig.Renderer.Mesh!.Vertices[2].Y, 4);
     }
 }

@@ -4,6 +4,7 @@ using Sorvik.Audio;
 using Sorvik.Core;
 using Sorvik.Engine.Core;
 using Sorvik.Graphics;
+using Sorvik.Engine.Tests.TestSupport;
 using Team = Sorvik.Core.AiEnums.Team;
 
 namespace Sorvik.Tests.Ai;
@@ -69,12 +70,13 @@ public sealed class AttackSoundTests : IDisposable
         Assert.Equal(0, SpatialGrid.RegisteredAttackSoundCount);
         Assert.True(SpatialGrid.SpareCellListCount > 0);
 
-        long bytes = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < owners.Length; i++)
+        long bytes = AllocationCount.Once(() =>
         {
-            SpatialGrid.AttackSound(new Vector3(i * 3f, 0f, 0f), 50f, owners[i]);
-        }
-        bytes = GC.GetAllocatedBytesForCurrentThread() - bytes;
+            for (int i = 0; i < owners.Length; i++)
+            {
+                SpatialGrid.AttackSound(new Vector3(i * 3f, 0f, 0f), 50f, owners[i]);
+            }
+        });
         Assert.Equal(0, bytes);
         Assert.Equal(3, SpatialGrid.RegisteredAttackSoundCount);
         Assert.Equal(0, SpatialGrid.PooledAttackSoundCount);

@@ -3,6 +3,7 @@ using Sorvik.Ai;
 using Sorvik.Engine.Core;
 using Sorvik.Engine.Physics;
 using Sorvik.Navigation;
+using Sorvik.Engine.Tests.TestSupport;
 using Kind = Sorvik.Core.MaterialBase.MaterialName;
 using Team = Sorvik.Core.AiEnums.Team;
 
@@ -95,9 +96,10 @@ public sealed class SightLineTests : IDisposable
         long allocated = 0;
         foreach (int panes in new[] { 20, 40, 100, 200, 255 })
         {
-            long before = GC.GetAllocatedBytesForCurrentThread();
-            var hits = AI.GetSightRaycastHits(origin, Vector3.UnitZ * 3f, 1f + 0.01f * panes - 0.005f, out int count);
-            allocated += panes == 20 ? 0 : GC.GetAllocatedBytesForCurrentThread() - before;
+            PhysicsQueryHit[]? hits = null;
+            int count = 0;
+            long bytes = AllocationCount.During(() => hits = AI.GetSightRaycastHits(origin, Vector3.UnitZ * 3f, 1f + 0.01f * panes - 0.005f, out count));
+            allocated += panes == 20 ? 0 : bytes;
             Assert.Equal(panes, count);
             Assert.Same(buffer, hits);
         }

@@ -4,6 +4,7 @@ using Sorvik.Core;
 using Sorvik.Engine.Core;
 using Sorvik.Engine.Diagnostics;
 using Sorvik.Engine.Physics;
+using Sorvik.Engine.Tests.TestSupport;
 
 namespace Sorvik.Tests.Ai;
 
@@ -177,9 +178,7 @@ public sealed class SpatialGridTests
         Frame(); // the test loop's own one-off costs
         var cell = new GridCell(30, 0);
         var before = SpatialGrid.GetEntitiesAtSpace(cell);
-        long bytes = GC.GetAllocatedBytesForCurrentThread();
-        MoveAllTo(35f, 5f);
-        bytes = GC.GetAllocatedBytesForCurrentThread() - bytes;
+        long bytes = AllocationCount.Once(() => MoveAllTo(35f, 5f));
 
         var after = SpatialGrid.GetEntitiesAtSpace(cell);
         Assert.Equal(0, bytes);

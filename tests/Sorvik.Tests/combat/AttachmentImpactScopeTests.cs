@@ -4,6 +4,7 @@ using Sorvik.Core;
 using Sorvik.Engine.Core;
 using Sorvik.Tests.Ai;
 using Xunit;
+using Sorvik.Engine.Tests.TestSupport;
 using Kind = Sorvik.Combat.CharacterAttachmentImpactKind;
 
 namespace Sorvik.Tests.Combat;
@@ -324,13 +325,14 @@ public sealed class AttachmentImpactScopeTests : IDisposable
         {
             using var warm = Hit(Kind.Hitscan, b, b.Head);
         }
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 200; i++)
+        Assert.Equal(0, AllocationCount.During(() =>
         {
-            using var scope = Hit(Kind.Hitscan, b, b.Head);
-            using var dispatch = CharacterAttachmentImpact.BeginDamageDispatch(b.Root, b.Head, b.Head.Position);
-        }
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+            for (int i = 0; i < 200; i++)
+            {
+                using var scope = Hit(Kind.Hitscan, b, b.Head);
+                using var dispatch = CharacterAttachmentImpact.BeginDamageDispatch(b.Root, b.Head, b.Head.Position);
+            }
+        }));
     }
 
     [Fact]

@@ -7,6 +7,7 @@ using Sorvik.Editor;
 using Sorvik.Engine.Core;
 using Sorvik.Tests.Ai;
 using Xunit;
+using Sorvik.Engine.Tests.TestSupport;
 
 namespace Sorvik.Tests.Combat;
 
@@ -180,12 +181,13 @@ public sealed class DamageDispatchTests : IDisposable
         var unit = rig.Unit();
         unit.health!.health = 1e9f;
         Hit(unit.SceneObject, 1f);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 100; i++)
+        Assert.Equal(0, AllocationCount.During(() =>
         {
-            Hit(unit.SceneObject, 1f);
-        }
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+            for (int i = 0; i < 100; i++)
+            {
+                Hit(unit.SceneObject, 1f);
+            }
+        }));
     }
 
     [Theory]

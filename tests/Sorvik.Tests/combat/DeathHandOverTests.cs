@@ -6,6 +6,7 @@ using Sorvik.Core;
 using Sorvik.Engine.Core;
 using Sorvik.Engine.Physics;
 using Sorvik.Weapons;
+using Sorvik.Engine.Tests.TestSupport;
 
 namespace Sorvik.Tests.Combat;
 
@@ -161,9 +162,7 @@ public sealed class DeathHandOverTests : IDisposable
         }
         // What the ragdoll fill reserves at Play for the units standing then.
         Sorvik.Combat.Bodies.Corpses.Reserve(AI.CountLoaded(int.MaxValue));
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        Sorvik.Combat.Bodies.Corpses.CountDeath();
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, AllocationCount.Once(Sorvik.Combat.Bodies.Corpses.CountDeath));
         Assert.Null(Sorvik.Combat.Bodies.Corpses.Winner);
     }
 

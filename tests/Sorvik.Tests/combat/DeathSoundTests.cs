@@ -1,6 +1,7 @@
 using Sorvik.Audio;
 using Sorvik.Combat.Bodies;
 using Sorvik.Core;
+using Sorvik.Engine.Tests.TestSupport;
 
 namespace Sorvik.Tests.Combat;
 
@@ -24,12 +25,13 @@ public sealed class DeathSoundTests : IDisposable
     {
         var keys = new string?[200];
         Assert.True(DeathSound.SelectDeathSound(type, extreme, out keys[0]));
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 1; i < keys.Length; i++)
+        Assert.Equal(0, AllocationCount.During(() =>
         {
-            Assert.True(DeathSound.SelectDeathSound(type, extreme, out keys[i]));
-        }
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+            for (int i = 1; i < keys.Length; i++)
+            {
+                Assert.True(DeathSound.SelectDeathSound(type, extreme, out keys[i]));
+            }
+        }));
         return keys.Select(k => k!).ToHashSet();
     }
 

@@ -3,6 +3,7 @@ using Sorvik.Combat;
 using Sorvik.Combat.Bodies;
 using Sorvik.Core;
 using Sorvik.Engine.Core;
+using Sorvik.Engine.Tests.TestSupport;
 
 namespace Sorvik.Tests.Combat;
 
@@ -114,9 +115,7 @@ public sealed class DismemberTests : IDisposable
         // is reused, rewritten in place, once it has been carried out.
         var part = c.rb.First(b => b!.Name == "Head")!.Transform;
         object?[] payload = [30f, Vector3.One, Vector3.UnitX, null, part, false, 0.5f, DismembermentStrength.Strong, Vector3.UnitY, null];
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        d.take_damage(payload);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, AllocationCount.Once(() => d.take_damage(payload)));
         Assert.Empty(d.frame_arrs);
         d.dismemberments_left = 1;
         d.take_damage(payload);
@@ -128,18 +127,15 @@ public sealed class DismemberTests : IDisposable
         object?[] next = [.. payload];
         next[1] = Vector3.UnitZ;
         next[6] = 0.25f;
-        before = GC.GetAllocatedBytesForCurrentThread();
-        d.take_damage(next);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, AllocationCount.Once(() => d.take_damage(next)));
         var again = Assert.Single(Assert.Single(d.frame_arrs).Value);
         Assert.Same(queued, again);
         Assert.Equal([Vector3.UnitZ, Vector3.UnitX, part, 0.25f, DismembermentStrength.Strong], again);
 
         // A second hit while the piece's own request waits takes a spare made ahead, rewritten with its own values.
         next[1] = Vector3.UnitY;
-        before = GC.GetAllocatedBytesForCurrentThread();
-        var spare = d.RequestFromHit(next);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        object?[]? spare = null;
+        Assert.Equal(0, AllocationCount.Once(() => spare = d.RequestFromHit(next)));
         Assert.NotSame(again, spare);
         Assert.Equal([Vector3.UnitY, Vector3.UnitX, part, 0.25f, DismembermentStrength.Strong], spare);
         Assert.Equal([Vector3.UnitZ, Vector3.UnitX, part, 0.25f, DismembermentStrength.Strong], again);
@@ -190,12 +186,13 @@ public sealed class DismemberTests : IDisposable
         d.take_damage(payload);
         // The piece's own request, then every shared spare: a burst into one corpse in one frame.
         int hits = Dismember.BucketRoom - 1;
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 1; i < hits; i++)
+        Assert.Equal(0, AllocationCount.Once(() =>
         {
-            d.take_damage(payload);
-        }
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+            for (int i = 1; i < hits; i++)
+            {
+                d.take_damage(payload);
+            }
+        }));
         Assert.Equal(hits, Assert.Single(d.frame_arrs).Value.Count);
         rig.Frames(1);
         Assert.Equal(hits, d.CarriedOut!.Count);

@@ -7,6 +7,7 @@ using Sorvik.Engine.Physics;
 using Sorvik.Tests.Ai;
 using Sorvik.Weapons;
 using Xunit;
+using Sorvik.Engine.Tests.TestSupport;
 
 namespace Sorvik.Tests.Combat;
 
@@ -273,10 +274,7 @@ public sealed class ExplosionTests : IDisposable
         }
         var blast = Blast(Vector3.Zero);
         UnitRig.Run();
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        blast.Explode(1f, null);
-        long after = GC.GetAllocatedBytesForCurrentThread();
-        Assert.Equal(0, after - before);
+        Assert.Equal(0, AllocationCount.Once(() => blast.Explode(1f, null)));
         UnitRig.Run(60 * 8 - 10);
         Assert.True(blast.SceneObject);
         UnitRig.Run(20);
@@ -306,16 +304,18 @@ public sealed class ExplosionTests : IDisposable
         UnitRig.Run(60 * 8 + 10);
         Reset();
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        var again = ExplosionSpawner.Spawn(Vector3.Zero, Vector3.UnitY, Quaternion.Identity, 1f, null)!;
-        UnitRig.Run(5);
-        long afterPush = GC.GetAllocatedBytesForCurrentThread();
+        SceneObject? spawned = null;
+        long toPush = AllocationCount.Once(() =>
+        {
+            spawned = ExplosionSpawner.Spawn(Vector3.Zero, Vector3.UnitY, Quaternion.Identity, 1f, null)!;
+            UnitRig.Run(5);
+        });
+        var again = spawned!;
         float pushed = body.Velocity.X;
-        UnitRig.Run(60 * 8 + 10);
-        long afterRetire = GC.GetAllocatedBytesForCurrentThread();
+        long toRetire = AllocationCount.Once(() => UnitRig.Run(60 * 8 + 10));
 
         Assert.Same(first, again);
-        Assert.Equal((0L, 0L), (afterPush - before, afterRetire - afterPush));
+        Assert.Equal((0L, 0L), (toPush, toRetire));
         var blast = again.GetComponent<Explosion>()!;
         Assert.Equal((1f, 2f, 300f, 20f), (blast.center_radius, blast.max_radius, blast.default_damage_center, blast.default_damage_edge));
         Assert.Equal(1f, again.Transform.LocalScale.X, 6);

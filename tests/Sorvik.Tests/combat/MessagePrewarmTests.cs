@@ -7,6 +7,7 @@ using Sorvik.Engine.Core;
 using Sorvik.Navigation;
 using Sorvik.Weapons;
 using Sorvik.Weapons.Ballistics;
+using Sorvik.Engine.Tests.TestSupport;
 
 namespace Sorvik.Tests.Combat;
 
@@ -101,26 +102,28 @@ public sealed class MessagePrewarmTests : IDisposable
         var rented = new object?[FirstHitPrewarm.DeathPayloadsAhead][];
         int damageMark = DamagePayload.Mark, damageMade = DamagePayload.ArraysCreated;
         object?[]? lastDamage = null;
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < rented.Length; i++)
+        // Every payload goes back by the end, so a second run meets the pools as the first did.
+        Assert.Equal(0, AllocationCount.During(() =>
         {
-            rented[i] = DeathPayload.Rent(Vector3.One, Vector3.UnitX, null, 0.5f, DismembermentStrength.Weakest, 10f, Vector3.UnitY);
-        }
-        for (int i = rented.Length - 1; i >= 0; i--)
-        {
-            DeathPayload.Return(rented[i]);
-        }
-        // A hit and those it sets off: damage payloads of both forms, rented all at once.
-        for (int i = 0; i < FirstHitPrewarm.DamageDispatchesAhead; i++)
-        {
-            foreach (bool withCause in (ReadOnlySpan<bool>)[false, true])
+            for (int i = 0; i < rented.Length; i++)
             {
-                lastDamage = DamagePayload.Fill(7f, Vector3.One, Vector3.UnitX, null, null, false, 0.5f, DismembermentStrength.Weakest,
-                    Vector3.UnitY, null, DamageCause.Generic, withCause);
+                rented[i] = DeathPayload.Rent(Vector3.One, Vector3.UnitX, null, 0.5f, DismembermentStrength.Weakest, 10f, Vector3.UnitY);
             }
-        }
-        DamagePayload.ReleaseTo(damageMark);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+            for (int i = rented.Length - 1; i >= 0; i--)
+            {
+                DeathPayload.Return(rented[i]);
+            }
+            // A hit and those it sets off: damage payloads of both forms, rented all at once.
+            for (int i = 0; i < FirstHitPrewarm.DamageDispatchesAhead; i++)
+            {
+                foreach (bool withCause in (ReadOnlySpan<bool>)[false, true])
+                {
+                    lastDamage = DamagePayload.Fill(7f, Vector3.One, Vector3.UnitX, null, null, false, 0.5f, DismembermentStrength.Weakest,
+                        Vector3.UnitY, null, DamageCause.Generic, withCause);
+                }
+            }
+            DamagePayload.ReleaseTo(damageMark);
+        }));
         Assert.Equal(10f, (float)rented[0][DeathPayload.Damage]!);
         Assert.Equal(7f, (float)lastDamage![DamagePayload.Damage]!);
         Assert.Equal(damageMade, DamagePayload.ArraysCreated);

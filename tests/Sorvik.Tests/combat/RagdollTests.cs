@@ -3,6 +3,7 @@ using Sorvik.Combat;
 using Sorvik.Combat.Bodies;
 using Sorvik.Engine.Core;
 using Sorvik.Engine.Physics;
+using Sorvik.Engine.Tests.TestSupport;
 
 namespace Sorvik.Tests.Combat;
 
@@ -144,9 +145,7 @@ public sealed class RagdollTests : IDisposable
         // around its one wait. Brought forward from the clean-up delay, the corpse goes at the new time.
         float due = Time.TimeSinceLevelLoad + 0.5f;
         c.preCheckTime = due;
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        c.CheckSleep();
-        long used = GC.GetAllocatedBytesForCurrentThread() - before;
+        long used = AllocationCount.Once(c.CheckSleep);
         Assert.Equal(0, used);
         Assert.Equal(due, StrippedAt(c, 20f), 1);
     }

@@ -8,6 +8,7 @@ using Sorvik.Engine.Physics;
 using Sorvik.Engine.Rendering;
 using Sorvik.Graphics;
 using Sorvik.Graphics.Lod;
+using Sorvik.Engine.Tests.TestSupport;
 
 namespace Sorvik.Tests.Graphics;
 
@@ -195,10 +196,7 @@ public sealed class AutomaticLODTests : IDisposable
         }
         Step(120);
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        Step(120);
-
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, AllocationCount.During(() => Step(120)));
     }
 
     [Fact]

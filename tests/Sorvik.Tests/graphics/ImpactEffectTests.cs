@@ -8,6 +8,7 @@ using Sorvik.Engine.Rendering;
 using Sorvik.Engine.Rendering.Particles;
 using Sorvik.Graphics;
 using Sorvik.Weapons;
+using Sorvik.Engine.Tests.TestSupport;
 using Kind = Sorvik.Core.MaterialBase.MaterialName;
 
 namespace Sorvik.Tests.Graphics;
@@ -102,10 +103,10 @@ public sealed class ImpactEffectTests
         EffectPool.ReturnAll();
         foreach (float scale in new[] { 3f, 0.5f })
         {
-            long before = GC.GetAllocatedBytesForCurrentThread();
-            var e = ImpactEffects.Spawn(template, Vector3.Zero, Vector3.UnitY, 70f, Vector3.UnitY, scale)!;
-            Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
-            Assert.Equal(new Vector3(2f * scale), e.Transform.LocalScale);
+            // Once: the pool holds one copy, so a second spawn would make another.
+            PooledEffect? e = null;
+            Assert.Equal(0, AllocationCount.Once(() => e = ImpactEffects.Spawn(template, Vector3.Zero, Vector3.UnitY, 70f, Vector3.UnitY, scale)!));
+            Assert.Equal(new Vector3(2f * scale), e!.Transform.LocalScale);
             EffectPool.ReturnAll();
         }
     }

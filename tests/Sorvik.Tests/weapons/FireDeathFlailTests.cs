@@ -9,6 +9,7 @@ using Sorvik.Engine.Physics;
 using Sorvik.Tests.Combat;
 using Sorvik.Weapons;
 using Xunit;
+using Sorvik.Engine.Tests.TestSupport;
 
 namespace Sorvik.Tests.Weapons;
 
@@ -302,9 +303,7 @@ public sealed class FireDeathFlailTests : IDisposable
         Steps(1, 1f / 30f);
         // The next 0.67 s: impulses every few steps, the voice checked every frame and the next scream started.
         long played = Sound.SoundsPlayed;
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        Steps(20, 1f / 30f);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, AllocationCount.Once(() => Steps(20, 1f / 30f)));
         Assert.True(Sound.SoundsPlayed > played);
     }
 

@@ -8,6 +8,7 @@ using Sorvik.Engine.Physics;
 using Sorvik.Tests.Combat;
 using Sorvik.Weapons;
 using static Sorvik.Tests.Weapons.FirePatchRig;
+using Sorvik.Engine.Tests.TestSupport;
 
 namespace Sorvik.Tests.Weapons;
 
@@ -244,9 +245,7 @@ public sealed class FireRegistryTests : IDisposable
             }
         }
         Run(150);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        Run(120);
-        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        long bytes = AllocationCount.Once(() => Run(120));
         Assert.False(onUnit[0].IsFlameActive);
         Assert.True(onUnit[1].OwnsLivingVoice);
         Assert.Equal(0, bytes);

@@ -9,6 +9,7 @@ using Sorvik.Engine.Rendering.Particles;
 using Sorvik.Tests.Combat;
 using Sorvik.Weapons;
 using Xunit;
+using Sorvik.Engine.Tests.TestSupport;
 
 namespace Sorvik.Tests.Weapons;
 
@@ -394,8 +395,6 @@ public sealed class FlameHitTests : IDisposable
         rig.Frames(60);
         Assert.True(ps.CollisionEventCountLastStep > 0);
 
-        long allocated = GC.GetAllocatedBytesForCurrentThread();
-        rig.Frames(30);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - allocated);
+        Assert.Equal(0, AllocationCount.During(() => rig.Frames(30)));
     }
 }

@@ -2,6 +2,7 @@ using System.Numerics;
 using Sorvik.Content;
 using Sorvik.Engine.Core;
 using Sorvik.Weapons;
+using Sorvik.Engine.Tests.TestSupport;
 
 namespace Sorvik.Tests.Weapons;
 
@@ -64,17 +65,23 @@ public sealed class MeleeStyleTests
         s.melee_block_attack_styles = new List<int> { 5 };
         float reach = s.GetFarthestAiMeleeStyleReach();
         bool reachable = s.IsAnyAiMeleeStyleReachable(1.2f);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 100; i++)
+        // The queries' sums start afresh in each run, so a second run reads as the first.
+        float reaches = 0f;
+        bool allReachable = false;
+        Assert.Equal(0, AllocationCount.During(() =>
         {
-            reach += s.GetFarthestAiMeleeStyleReach();
-            reachable &= s.IsAnyAiMeleeStyleReachable(1.2f);
-            reachable &= s.TryGetAiMeleeStyleIntentNavigationBand(0, 0.9f, new Vector2(0f, 9f), true, out _, out _);
-        }
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+            reaches = 0f;
+            allReachable = true;
+            for (int i = 0; i < 100; i++)
+            {
+                reaches += s.GetFarthestAiMeleeStyleReach();
+                allReachable &= s.IsAnyAiMeleeStyleReachable(1.2f);
+                allReachable &= s.TryGetAiMeleeStyleIntentNavigationBand(0, 0.9f, new Vector2(0f, 9f), true, out _, out _);
+            }
+        }));
         // Style 2 is ignored, so style 1's 2 m is the farthest.
-        Assert.Equal(101 * 2f, reach, 3);
-        Assert.True(reachable);
+        Assert.Equal(101 * 2f, reach + reaches, 3);
+        Assert.True(reachable && allReachable);
     }
 
     [Fact]

@@ -9,6 +9,7 @@ using Sorvik.Player;
 using Sorvik.Tests.Ai;
 using Sorvik.Weapons;
 using Xunit;
+using Sorvik.Engine.Tests.TestSupport;
 
 namespace Sorvik.Tests.Weapons;
 
@@ -329,9 +330,7 @@ public sealed class ProjectileFlightTests : IDisposable
         var flight = Arrow(Vector3.Zero, upward: 5f);
         flight.InitializeUnattributed(wep.Transform, wep, 10f, new Vector3(20f, 0f, 100f));
         Fly(flight, 0.1f);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        Fly(flight, 1f);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, AllocationCount.Once(() => Fly(flight, 1f)));
         Assert.False(flight.stop);
     }
 

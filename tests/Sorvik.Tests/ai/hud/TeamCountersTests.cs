@@ -8,6 +8,7 @@ using Sorvik.Engine.Core;
 using Sorvik.Engine.Rendering;
 using Sorvik.Engine.UI;
 using Sorvik.UI;
+using Sorvik.Engine.Tests.TestSupport;
 
 namespace Sorvik.Tests.Ai.Hud;
 
@@ -286,18 +287,19 @@ public sealed class TeamCountersTests : IDisposable
         }
         Member(AiEnums.Team.Police, new Vector3(-30f, 0f, 5f));
         HudFrames.Run(30);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int frame = 0; frame < 120; frame++)
+        long allocated = AllocationCount.Once(() =>
         {
-            camera.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, frame * 0.05f);
-            // The first team walks apart until its members fill twice as many cells (and keep a pair to point at).
-            for (int k = 2; k < dense.Count; k++)
+            for (int frame = 0; frame < 120; frame++)
             {
-                dense[k].Transform.Position += new Vector3(k % 7 * 0.4f, 0f, k / 7 * 0.4f);
+                camera.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, frame * 0.05f);
+                // The first team walks apart until its members fill twice as many cells (and keep a pair to point at).
+                for (int k = 2; k < dense.Count; k++)
+                {
+                    dense[k].Transform.Position += new Vector3(k % 7 * 0.4f, 0f, k / 7 * 0.4f);
+                }
+                HudFrames.Run(1);
             }
-            HudFrames.Run(1);
-        }
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        });
         Assert.True(AiRegister.team_counter[AiEnums.Team.Police].isUsingNearestTarget);
         Assert.False(AiRegister.team_counter[AiEnums.Team.Team1].isUsingNearestTarget);
         Assert.True(AiRegister.team_counter[AiEnums.Team.Team1].focusSolver.densityCells.Count > 20);
