@@ -266,12 +266,16 @@ public sealed class SimulationTests
         {
             P.ReserveBodyContacts(box, perBox);
         }
+        // The step counts its own solve's bytes; held off, a collection elsewhere cannot add to that count.
         long bytes = 0;
-        for (int step = 0; step < 60; step++)
+        AllocationCount.Once(() =>
         {
-            PhysicsScene.Steps(1);
-            bytes += P.LastStepTimings.SolveAllocatedBytes;
-        }
+            for (int step = 0; step < 60; step++)
+            {
+                PhysicsScene.Steps(1);
+                bytes += P.LastStepTimings.SolveAllocatedBytes;
+            }
+        });
         return (bytes, boxes.Max(b => b.Position.Y), boxes.Min(b => b.Position.Y));
     }
 
