@@ -79,7 +79,10 @@ public static partial class CharacterAttachmentImpact
         body.Velocity = velocity;
         body.AngularVelocity = angularVelocity;
         body.WakeUp();
-        TemporaryDeathLimbCollisionMode.PromoteForInitialImpulse(body);
+        // A piece this small falls farther than its own height in one physics step once a blast has thrown it,
+        // and would pass through thin ground (a height field) between two steps: it sweeps for its whole free
+        // life (the body goes when it retires), not only for the step after its launch.
+        body.CollisionDetectionMode = CollisionDetectionMode.ContinuousDynamic;
 
         float launchSpeed = GetDetachedLaunchVelocity(state.RawDamage);
         if (!state.ExternalImpulseFollows)
