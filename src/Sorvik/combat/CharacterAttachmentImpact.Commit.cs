@@ -61,10 +61,11 @@ public static partial class CharacterAttachmentImpact
         attachment.SceneObject.SetActive(true);
         attachment.SetLayerRecursive(PhysicsSettings.DefaultLayer);
         AutomaticLOD.ReleaseHierarchyToWorld(attachment);
+        // The body comes first, so a box the piece is given joins it at once rather than standing as scenery first.
+        var body = attachment.SceneObject.GetComponent<Rigidbody>() ?? DetachedAttachmentKits.AddBody(attachment.SceneObject);
         EnsureUsableCollider(attachment, policy);
         NormalizeDetachedProtectiveMaterials(attachment, policy);
 
-        var body = attachment.SceneObject.GetComponent<Rigidbody>() ?? attachment.SceneObject.AddComponent<Rigidbody>();
         float s = GetWorldScale(attachment);
         body.Mass = Math.Clamp(0.75f * s * s * s, MinDetachedMass, MaxDetachedMass);
         body.Drag = 0.05f;
@@ -79,7 +80,6 @@ public static partial class CharacterAttachmentImpact
         body.Velocity = velocity;
         body.AngularVelocity = angularVelocity;
         body.WakeUp();
-        TemporaryDeathLimbCollisionMode.PromoteForInitialImpulse(body);
 
         float launchSpeed = GetDetachedLaunchVelocity(state.RawDamage);
         if (!state.ExternalImpulseFollows)
@@ -88,8 +88,9 @@ public static partial class CharacterAttachmentImpact
         }
 
         var physics = attachment.SceneObject.GetComponent<DetachedCharacterAttachmentPhysics>()
-            ?? attachment.SceneObject.AddComponent<DetachedCharacterAttachmentPhysics>();
+            ?? DetachedAttachmentKits.AddLife(attachment.SceneObject);
         physics.Initialize(body, formerOwner, state.SelectionIdentity, state.ExternalImpulseFollows ? launchSpeed : 0f);
+        physics.PromoteForInitialImpulse();
 
         if (policy.HitRole == CharacterAttachmentHitRole.Protective)
         {

@@ -70,6 +70,9 @@ public sealed class DetachedCharacterAttachmentPhysics : Component
 
     private GameTimeCheck? restCheck;
     private GameTimeCheck? separationCheck;
+    private GameTimeCheck? sweepCheck;
+    private CollisionDetectionMode sweepRestoreMode;
+    private bool sweeping;
     private bool restPending;
     private bool separationPending;
 
@@ -83,8 +86,37 @@ public sealed class DetachedCharacterAttachmentPhysics : Component
     {
         restCheck ??= new GameTimeCheck(this, RunRestCheck, TimeSlack);
         separationCheck ??= new GameTimeCheck(this, RunSeparationCheck, TimeSlack);
+        sweepCheck ??= new GameTimeCheck(this, EndInitialSweep, TimeSlack);
         restCheck.Prepare();
         separationCheck.Prepare();
+        sweepCheck.Prepare();
+    }
+
+    /// <summary>
+    /// The launch is fast and the piece small: its body is swept continuously through its first physics step, then
+    /// goes back to the mode it had. Nothing for a kinematic body or one swept already. Call after <see cref="Initialize"/>.
+    /// </summary>
+    public void PromoteForInitialImpulse()
+    {
+        var b = body;
+        if (b is null || !b || b.IsKinematic || b.CollisionDetectionMode == CollisionDetectionMode.ContinuousDynamic)
+        {
+            return;
+        }
+        sweepRestoreMode = b.CollisionDetectionMode;
+        sweeping = true;
+        b.CollisionDetectionMode = CollisionDetectionMode.ContinuousDynamic;
+        Prepare();
+        sweepCheck!.Schedule(MathF.Max(Time.FixedDeltaTime, 0.001f));
+    }
+
+    private void EndInitialSweep()
+    {
+        if (sweeping && body is not null && body && body.CollisionDetectionMode == CollisionDetectionMode.ContinuousDynamic)
+        {
+            body.CollisionDetectionMode = sweepRestoreMode;
+        }
+        sweeping = false;
     }
 
     /// <summary>
@@ -417,6 +449,8 @@ public sealed class DetachedCharacterAttachmentPhysics : Component
     {
         restCheck?.Stop();
         separationCheck?.Stop();
+        sweepCheck?.Stop();
+        EndInitialSweep();
         restPending = false;
         separationPending = false;
     }
