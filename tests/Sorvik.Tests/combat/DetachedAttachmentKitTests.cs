@@ -88,5 +88,8 @@ public sealed class DetachedAttachmentKitTests : IDisposable
         Assert.False(body.IsKinematic);
         Assert.NotNull(helmets[1].SceneObject.GetComponent<BoxCollider>());
         Assert.NotNull(helmets[1].SceneObject.GetComponent<DetachedCharacterAttachmentPhysics>());
+        // The parts made ahead work as new ones: the helmet falls to the ground.
+        rig.Frames(90);
+        Assert.InRange(helmets[1].Transform.Position.Y, -0.05f, 0.4f);
     }
 }
