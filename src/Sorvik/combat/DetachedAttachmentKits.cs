@@ -28,6 +28,7 @@ public static class DetachedAttachmentKits
     private static readonly Stack<DetachedCharacterAttachmentPhysics> lives = new();
     private static readonly List<AI> units = new();
     private static readonly List<CharacterAttachmentHitPolicy> worn = new(4);
+    private static readonly List<Component> carried = new(8);
 
     static DetachedAttachmentKits()
     {
@@ -64,8 +65,16 @@ public static class DetachedAttachmentKits
             {
                 if (worn[p].Selected && !worn[p].DetachedFromActor && worn[p].CanDetach)
                 {
-                    // Room on the piece for the body, box, surface and physics life it would be given.
-                    worn[p].SceneObject.ReserveComponents(PartsPerKit);
+                    // Room on the piece for the body, box, surface and physics life it would be given, and the
+                    // "sleep" it is sent at its retirement looked up for what it carries.
+                    var piece = worn[p].SceneObject;
+                    piece.ReserveComponents(PartsPerKit);
+                    piece.GetComponents(carried);
+                    for (int c = 0; c < carried.Count; c++)
+                    {
+                        Messages.Handles(carried[c].GetType(), DetachedCharacterAttachmentPhysics.SleepMessage);
+                    }
+                    carried.Clear();
                     count++;
                 }
             }
@@ -108,7 +117,10 @@ public static class DetachedAttachmentKits
             lives.Push(life);
         }
         Component.ReserveDestroyRequests(DestroysPerRetirement * Math.Min(count, 64));
-        // The piece's "sleep" at retirement is looked up now, not at the first one.
+        // The "sleep" a retiring piece is sent is looked up now for its parts, not at the first retirement.
+        Messages.Handles(typeof(Rigidbody), DetachedCharacterAttachmentPhysics.SleepMessage);
+        Messages.Handles(typeof(BoxCollider), DetachedCharacterAttachmentPhysics.SleepMessage);
+        Messages.Handles(typeof(ObjMaterial), DetachedCharacterAttachmentPhysics.SleepMessage);
         Messages.Handles(typeof(DetachedCharacterAttachmentPhysics), DetachedCharacterAttachmentPhysics.SleepMessage);
     }
 
