@@ -10,7 +10,7 @@ namespace Sorvik.Tests.Combat;
 
 /// <summary>
 /// Helmets knocked off real riflemen after the Play-time fill: the knock-off and the frames of its flight take the
-/// parts made ahead and allocate nothing; with none ready a knock-off still gets working parts.
+/// parts made ahead and allocate nothing, through the piece's landing and retirement.
 /// </summary>
 public sealed class DetachedAttachmentKitTests : IDisposable
 {
@@ -61,35 +61,47 @@ public sealed class DetachedAttachmentKitTests : IDisposable
         RawDamage = 80f,
     };
 
+
+    private static int SettleFrames => (int)((Sorvik.Core.RuntimePerformanceProfile.PhysicsCleanupDelay + 3f * DetachedCharacterAttachmentPhysics.MovingRecheckDelay) * 60f);
+
     [Fact]
-    public void AKnockOffAfterTheFillAndItsFlightAllocateNothing()
+    public void AKnockOffAfterTheFillAllocatesNothingThroughItsFlightAndRetirement()
     {
         var helmets = Helmets(6);
-        Assert.True(helmets.Count >= 3, $"only {helmets.Count} helmets worn");
+        Assert.True(helmets.Count >= 2, $"only {helmets.Count} helmets worn");
         RagdollPool.Prewarm();
         Assert.True(DetachedAttachmentKits.Ready >= helmets.Count);
-        // The first knock-off compiles the code and makes the one-off records of the path.
+        // The first knock-off, through its retirement, compiles the path and makes its one-off records.
         CharacterAttachmentImpact.CommitDetach(Impact(helmets[0]));
-        rig.Frames(30);
+        rig.Frames(SettleFrames);
+        Assert.Null(helmets[0].SceneObject.GetComponent<DetachedCharacterAttachmentPhysics>());
 
         var impact = Impact(helmets[1]);
-        long idleStart = GC.GetAllocatedBytesForCurrentThread();
-        rig.Frames(30);
-        long idle = GC.GetAllocatedBytesForCurrentThread() - idleStart;
         long before = GC.GetAllocatedBytesForCurrentThread();
         CharacterAttachmentImpact.CommitDetach(impact);
         long commit = GC.GetAllocatedBytesForCurrentThread() - before;
-        rig.Frames(30);
-        long flight = GC.GetAllocatedBytesForCurrentThread() - before - commit;
+        var body = helmets[1].SceneObject.GetComponent<Rigidbody>();
+        var box = helmets[1].SceneObject.GetComponent<BoxCollider>();
+        var life = helmets[1].SceneObject.GetComponent<DetachedCharacterAttachmentPhysics>();
+        before = GC.GetAllocatedBytesForCurrentThread();
+        rig.Frames(90);
+        long flight = GC.GetAllocatedBytesForCurrentThread() - before;
+        float landedAt = helmets[1].Transform.Position.Y;
+        before = GC.GetAllocatedBytesForCurrentThread();
+        rig.Frames(SettleFrames);
+        long retirement = GC.GetAllocatedBytesForCurrentThread() - before;
 
         Assert.Equal(0, commit);
-        Assert.True(flight == 0, $"flight {flight} idle {idle}");
-        var body = helmets[1].SceneObject.GetComponent<Rigidbody>()!;
-        Assert.False(body.IsKinematic);
-        Assert.NotNull(helmets[1].SceneObject.GetComponent<BoxCollider>());
-        Assert.NotNull(helmets[1].SceneObject.GetComponent<DetachedCharacterAttachmentPhysics>());
-        // The parts made ahead work as new ones: the helmet falls to the ground.
-        rig.Frames(90);
-        Assert.InRange(helmets[1].Transform.Position.Y, -0.05f, 0.4f);
+        Assert.Equal(0, flight);
+        Assert.Equal(0, retirement);
+        // The parts made ahead work as new ones: the helmet flies, lands and retires as scenery.
+        Assert.NotNull(box);
+        Assert.NotNull(life);
+        Assert.False(body!.IsKinematic);
+        Assert.InRange(landedAt, -0.05f, 0.4f);
+        Assert.Null(helmets[1].SceneObject.GetComponent<DetachedCharacterAttachmentPhysics>());
+        Assert.Null(helmets[1].SceneObject.GetComponent<Rigidbody>());
+        Assert.Null(helmets[1].SceneObject.GetComponent<Collider>());
+        Assert.Empty(rig.Messages);
     }
 }
