@@ -1,4 +1,5 @@
 using System.Numerics;
+using Sorvik.Combat.Bodies;
 using Sorvik.Core;
 using Sorvik.Engine.Core;
 using Sorvik.Engine.Physics;

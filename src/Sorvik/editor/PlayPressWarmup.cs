@@ -62,7 +62,7 @@ public static class PlayPressWarmup
         Whole(typeof(Sorvik.Core.MaterialTag)), Whole(typeof(Sorvik.Weapons.EffectLibrary)), Whole(typeof(Sorvik.Engine.Rendering.Particles.EffectPool)),
         Whole(typeof(Sorvik.Audio.soundDeregister)), Whole(typeof(Sorvik.Ai.SpatialGridEntity)),
         Whole(typeof(Sorvik.Engine.Rendering.Particles.ParticleSystem)), Whole(typeof(Sorvik.Graphics.EmitterCollection)),
-        Whole(typeof(Sorvik.Combat.DetachedAttachmentKits)),
+        Whole(typeof(Sorvik.Combat.Bodies.DetachedAttachmentKits)),
         Methods(typeof(Sorvik.Ai.SpatialGrid),
             "AddRegisteredAttackSound", "AttackSound", "ClearSpareCellLists", "ComputeAttackSoundCoverage", "DeRegister", "ExpireAttackSounds",
             "FillSome", "ActiveAttackSoundCount", "AttackSoundLifetime", "PooledAttackSoundCount", "RegisteredAttackSoundCount",

@@ -136,7 +136,14 @@ public static class RagdollPool
         Physics.ReserveStaticContacts(ContactsPerStaticBody);
         DroppedWeaponParts.Reserve(ready.Count);
         // Knocked-off helmets and hats take their bodies from the same spares, beside the weapons'.
-        DetachedAttachmentKits.Reserve(DetachedAttachmentKits.PrepareDetachableWorn(), ready.Count);
+        int worn = 0;
+        AI.CollectLoaded(units);
+        for (int i = 0; i < units.Count && worn < DetachedAttachmentKits.MaxReady; i++)
+        {
+            worn += DetachedAttachmentKits.PrepareDetachableWorn(units[i] == null ? null : units[i].SceneObject);
+        }
+        units.Clear();
+        DetachedAttachmentKits.Reserve(worn, ready.Count);
     }
 
     // Units a running restore has placed so far, and whether one runs.

@@ -1,9 +1,8 @@
-using Sorvik.Ai;
 using Sorvik.Core;
 using Sorvik.Engine.Core;
 using Sorvik.Engine.Physics;
 
-namespace Sorvik.Combat;
+namespace Sorvik.Combat.Bodies;
 
 /// <summary>
 /// What a knocked-off piece (a helmet, a hat) is given, made ahead at Play: its body, its box (with its shape), its
@@ -26,7 +25,6 @@ public static class DetachedAttachmentKits
     private static readonly Stack<BoxCollider> boxes = new();
     private static readonly Stack<ObjMaterial> surfaces = new();
     private static readonly Stack<DetachedCharacterAttachmentPhysics> lives = new();
-    private static readonly List<AI> units = new();
     private static readonly List<CharacterAttachmentHitPolicy> worn = new(4);
     private static readonly List<Component> carried = new(8);
 
@@ -38,7 +36,6 @@ public static class DetachedAttachmentKits
             boxes.Clear();
             surfaces.Clear();
             lives.Clear();
-            units.Clear();
             worn.Clear();
         });
     }
@@ -47,41 +44,35 @@ public static class DetachedAttachmentKits
     public static int Ready => Math.Min(Math.Min(bodies.Count, boxes.Count), Math.Min(surfaces.Count, lives.Count));
 
     /// <summary>
-    /// Worn pieces that may be knocked off on the units loaded now, counted up to <paramref name="limit"/>; each
-    /// counted piece is given room for the parts a knock-off adds.
+    /// Worn pieces that may be knocked off <paramref name="unit"/>: each is given room for the parts a knock-off
+    /// adds, and the "sleep" it is sent at its retirement is looked up for what it carries.
     /// </summary>
-    public static int PrepareDetachableWorn(int limit = MaxReady)
+    public static int PrepareDetachableWorn(SceneObject? unit)
     {
-        int count = 0;
-        AI.CollectLoaded(units);
-        for (int i = 0; i < units.Count && count < limit; i++)
+        if (unit is null || !unit)
         {
-            if (units[i] == null)
+            return 0;
+        }
+        int count = 0;
+        unit.GetComponentsInChildren(worn, includeInactive: true);
+        for (int p = 0; p < worn.Count; p++)
+        {
+            if (!worn[p].Selected || worn[p].DetachedFromActor || !worn[p].CanDetach)
             {
                 continue;
             }
-            units[i].SceneObject.GetComponentsInChildren(worn, includeInactive: true);
-            for (int p = 0; p < worn.Count; p++)
+            var piece = worn[p].SceneObject;
+            piece.ReserveComponents(PartsPerKit);
+            piece.GetComponents(carried);
+            for (int c = 0; c < carried.Count; c++)
             {
-                if (worn[p].Selected && !worn[p].DetachedFromActor && worn[p].CanDetach)
-                {
-                    // Room on the piece for the body, box, surface and physics life it would be given, and the
-                    // "sleep" it is sent at its retirement looked up for what it carries.
-                    var piece = worn[p].SceneObject;
-                    piece.ReserveComponents(PartsPerKit);
-                    piece.GetComponents(carried);
-                    for (int c = 0; c < carried.Count; c++)
-                    {
-                        Messages.Handles(carried[c].GetType(), DetachedCharacterAttachmentPhysics.SleepMessage);
-                    }
-                    carried.Clear();
-                    count++;
-                }
+                Messages.Handles(carried[c].GetType(), DetachedCharacterAttachmentPhysics.SleepMessage);
             }
-            worn.Clear();
+            carried.Clear();
+            count++;
         }
-        units.Clear();
-        return Math.Min(count, limit);
+        worn.Clear();
+        return count;
     }
 
     /// <summary>
