@@ -162,8 +162,9 @@ internal static partial class PhysicsWorld
         w.Remove(scratch);
     }
 
-    // The step count when spares were last made. A spare taken in the first steps after it was made does not
-    // wake (Jitter2 is still putting the static body it was made as to sleep): a body enabled then is made new.
+    // The step count when spares were last made. A spare taken in the first few steps after it was made can stay
+    // asleep though woken (a piece launched two frames after Play's fill hung where it was): a body enabled then
+    // is made new.
     private static long sparesMadeAtStep = long.MinValue / 2;
     private const int SpareSettlingSteps = 8;
 
