@@ -160,6 +160,9 @@ public sealed class SceneObject : EngineObject
 
     public T AddComponent<T>() where T : Component, new() => (T)AddComponent(new T());
 
+    /// <summary>Room for <paramref name="more"/> components beyond those the object has, so adding them later grows nothing.</summary>
+    public void ReserveComponents(int more) => components.EnsureCapacity(components.Count + Math.Max(0, more));
+
     /// <summary>Attaches a component made by <see cref="Component.MakeAhead{T}"/> and never attached before.</summary>
     public T AddComponent<T>(T madeAhead) where T : Component
     {

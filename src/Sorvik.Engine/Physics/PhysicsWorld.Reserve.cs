@@ -130,6 +130,10 @@ internal static partial class PhysicsWorld
             spareSims.Push(sim);
             made++;
         }
+        if (made > 0)
+        {
+            sparesMadeAtStep = StepCount;
+        }
         WarmShapeRemoval(w);
         // What the bodies become has a shape and touches the ground, corpses and one another: room for its shape's
         // owner entry and its contact records too.
@@ -158,9 +162,15 @@ internal static partial class PhysicsWorld
         w.Remove(scratch);
     }
 
+    // The step count when spares were last made. A spare taken in the first few steps after it was made can stay
+    // asleep though woken (a piece launched two frames after Play's fill hung where it was): a body enabled then
+    // is made new.
+    private static long sparesMadeAtStep = long.MinValue / 2;
+    private const int SpareSettlingSteps = 8;
+
     private static RigidBody? TakeSpareSim()
     {
-        if (world is null)
+        if (world is null || StepCount - sparesMadeAtStep < SpareSettlingSteps)
         {
             return null;
         }

@@ -350,6 +350,7 @@ internal static partial class PhysicsWorld
         staticsSeenEpoch = 0;
         ReservedPairs = 0;
         spareSims.Clear();
+        sparesMadeAtStep = long.MinValue / 2;
         shapeRemovalWarmed = null;
         reservedArbiters.TrimExcess();
         staticContactReserve = 0;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Sorvik.Combat.Bodies;
 using Sorvik.Core;
 using Sorvik.Engine.Core;
 using Sorvik.Engine.Physics;
@@ -10,9 +11,6 @@ public static partial class CharacterAttachmentImpact
 {
     /// <summary>Side of the cube (world units) a knocked-off piece without collider or visible mesh is given.</summary>
     public const float FallbackColliderSize = 0.18f;
-
-    /// <summary>Name of the scratch mesh a skinned piece is baked into to measure it.</summary>
-    public const string BoundsBakeMeshName = "Detached headwear collision bounds";
 
     // PERF: reused lists; only the main thread detaches.
     private static readonly List<Collider> colliderScratch = new(8);
@@ -69,7 +67,7 @@ public static partial class CharacterAttachmentImpact
                 FallbackColliderSize / MathF.Max(MathF.Abs(scale.Y), 0.0001f),
                 FallbackColliderSize / MathF.Max(MathF.Abs(scale.Z), 0.0001f)));
         }
-        var box = o.AddComponent<BoxCollider>();
+        var box = DetachedAttachmentKits.AddBox(o);
         box.Center = bounds.Center;
         box.Size = bounds.Size;
         if (o.GetComponent<ObjMaterial>() is null)
@@ -77,7 +75,7 @@ public static partial class CharacterAttachmentImpact
             var kind = policy is not null && policy.HitRole == CharacterAttachmentHitRole.Protective
                 ? GetProtectiveSurfaceMaterialName(policy)
                 : GetProtectiveSurfaceMaterial(policy)?.ObjMat ?? MaterialBase.MaterialName.Default;
-            o.AddComponent<ObjMaterial>().ObjMat = kind;
+            DetachedAttachmentKits.AddSurface(o).ObjMat = kind;
         }
     }
 
@@ -94,7 +92,6 @@ public static partial class CharacterAttachmentImpact
             return false;
         }
         bool any = false;
-        Mesh? bake = null;
         rendererScratch.Clear();
         root!.SceneObject.GetComponentsInChildren(rendererScratch, includeInactive: true);
         try
@@ -114,10 +111,8 @@ public static partial class CharacterAttachmentImpact
                     {
                         continue;
                     }
-                    bake ??= new Mesh(BoundsBakeMeshName);
-                    skinned.BakeMesh(bake);
-                    bake.RecalculateBounds();
-                    local = bake.Bounds;
+                    // PERF: the renderer's own posed mesh, kept up to date, gives the box without a baked copy.
+                    local = skinned.LocalBounds;
                 }
                 else if (r is MeshRenderer plain && plain.Mesh is { VertexCount: > 0 } mesh)
                 {
@@ -134,7 +129,6 @@ public static partial class CharacterAttachmentImpact
         finally
         {
             rendererScratch.Clear();
-            bake?.ReleaseNative();
         }
         return any;
     }
@@ -173,7 +167,7 @@ public static partial class CharacterAttachmentImpact
         var o = root!.SceneObject;
         if (o.GetComponent<ObjMaterial>() is null)
         {
-            o.AddComponent<ObjMaterial>().ObjMat = MaterialBase.MaterialName.Metal;
+            DetachedAttachmentKits.AddSurface(o).ObjMat = MaterialBase.MaterialName.Metal;
         }
         materialScratch.Clear();
         o.GetComponentsInChildren(materialScratch, includeInactive: true);

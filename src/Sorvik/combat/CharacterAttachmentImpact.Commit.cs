@@ -61,10 +61,11 @@ public static partial class CharacterAttachmentImpact
         attachment.SceneObject.SetActive(true);
         attachment.SetLayerRecursive(PhysicsSettings.DefaultLayer);
         AutomaticLOD.ReleaseHierarchyToWorld(attachment);
+        // The body comes first, so a box the piece is given joins it at once rather than standing as scenery first.
+        var body = attachment.SceneObject.GetComponent<Rigidbody>() ?? DetachedAttachmentKits.AddBody(attachment.SceneObject);
         EnsureUsableCollider(attachment, policy);
         NormalizeDetachedProtectiveMaterials(attachment, policy);
 
-        var body = attachment.SceneObject.GetComponent<Rigidbody>() ?? attachment.SceneObject.AddComponent<Rigidbody>();
         float s = GetWorldScale(attachment);
         body.Mass = Math.Clamp(0.75f * s * s * s, MinDetachedMass, MaxDetachedMass);
         body.Drag = 0.05f;
@@ -79,10 +80,6 @@ public static partial class CharacterAttachmentImpact
         body.Velocity = velocity;
         body.AngularVelocity = angularVelocity;
         body.WakeUp();
-        // A piece this small falls farther than its own height in one physics step once a blast has thrown it,
-        // and would pass through thin ground (a height field) between two steps: it sweeps for its whole free
-        // life (the body goes when it retires), not only for the step after its launch.
-        body.CollisionDetectionMode = CollisionDetectionMode.ContinuousDynamic;
 
         float launchSpeed = GetDetachedLaunchVelocity(state.RawDamage);
         if (!state.ExternalImpulseFollows)
@@ -91,8 +88,9 @@ public static partial class CharacterAttachmentImpact
         }
 
         var physics = attachment.SceneObject.GetComponent<DetachedCharacterAttachmentPhysics>()
-            ?? attachment.SceneObject.AddComponent<DetachedCharacterAttachmentPhysics>();
+            ?? DetachedAttachmentKits.AddLife(attachment.SceneObject);
         physics.Initialize(body, formerOwner, state.SelectionIdentity, state.ExternalImpulseFollows ? launchSpeed : 0f);
+        physics.SweepIfFast();
 
         if (policy.HitRole == CharacterAttachmentHitRole.Protective)
         {

@@ -180,6 +180,29 @@ public sealed class DetachedCharacterAttachmentPhysics : Component
             body = GetComponent<Rigidbody>();
         }
         Wake();
+        SweepIfFast();
+    }
+
+    /// <summary>Speed (m/s) above which a piece moves farther than half its size in one physics step.</summary>
+    public const float SweepSpeed = 6f;
+
+    /// <summary>
+    /// A piece this small moving faster than <see cref="SweepSpeed"/> (a blast threw it, or it left a fast body
+    /// part) would pass through thin ground, a height field, between two physics steps: from then on its body is
+    /// swept continuously for the rest of its free life (the body goes when it retires). Slower pieces stay on
+    /// the plain per-step test, which is cheaper and makes no contact records of its own.
+    /// </summary>
+    public void SweepIfFast()
+    {
+        var b = body;
+        if (retiringPhysics || b is null || !b || b.IsKinematic || b.CollisionDetectionMode == CollisionDetectionMode.ContinuousDynamic)
+        {
+            return;
+        }
+        if (b.Velocity.LengthSquared() > SweepSpeed * SweepSpeed)
+        {
+            b.CollisionDetectionMode = CollisionDetectionMode.ContinuousDynamic;
+        }
     }
 
     private void OnCollisionEnter(Collision collision) => Wake();

@@ -93,6 +93,7 @@ public sealed class Health : TakeDamage
     public readonly Dictionary<Transform, Damage_Zone> dz = new(ReferenceEqualityComparer.Instance);
 
     private Dictionary<string, Damage_Zone>? damageZoneByName;
+    private Damage_Zone[]? damageZoneByNameSource;
     private List<CharacterAttachmentHitPolicy>? protectiveAttachments;
     private bool damageZonesInitialized;
 
@@ -323,11 +324,13 @@ public sealed class Health : TakeDamage
     private Damage_Zone? ZoneByName(string? name) =>
         !string.IsNullOrEmpty(name) && EnsureZoneNameMap().TryGetValue(name!, out var found) ? found : null;
 
-    // Built once, at the first need, and only for units that wear registered attachments.
+    // Built once, when the first attachment registers (else at the first need), and only for units that wear
+    // registered attachments; built again for a new zone table.
     private Dictionary<string, Damage_Zone> EnsureZoneNameMap()
     {
-        if (damageZoneByName is null)
+        if (damageZoneByName is null || !ReferenceEquals(damageZoneByNameSource, zones))
         {
+            damageZoneByNameSource = zones;
             damageZoneByName = new Dictionary<string, Damage_Zone>(zones.Length, StringComparer.OrdinalIgnoreCase);
             foreach (var zone in zones)
             {
@@ -411,6 +414,11 @@ public sealed class Health : TakeDamage
         if (!protectiveAttachments.Contains(attachment))
         {
             protectiveAttachments.Add(attachment);
+        }
+        // Worn pieces register as a unit is dressed, outside a battle's frames: its first hit finds the map made.
+        if (zones.Length > 0)
+        {
+            EnsureZoneNameMap();
         }
     }
 

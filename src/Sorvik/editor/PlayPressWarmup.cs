@@ -55,13 +55,14 @@ public static class PlayPressWarmup
         Methods(typeof(Sorvik.Weapons.MuzzleFlashPrewarm), "MakeQueuedAtPlay"),
     ];
 
-    /// <summary>The pools' fills over the frames after the press (tracers, impact effects, attack sounds, voices), compiled last.</summary>
+    /// <summary>The pools' fills over the frames after the press (tracers, impact effects, attack sounds, voices, knock-off parts), compiled last.</summary>
     private static readonly CodeWarmUp[] fills =
     [
         Whole(typeof(Sorvik.Weapons.Ballistics.ProjectileTrail)), Whole(typeof(Sorvik.Core.MaterialBase)), Whole(typeof(Sorvik.Core.ObjMaterial)),
         Whole(typeof(Sorvik.Core.MaterialTag)), Whole(typeof(Sorvik.Weapons.EffectLibrary)), Whole(typeof(Sorvik.Engine.Rendering.Particles.EffectPool)),
         Whole(typeof(Sorvik.Audio.soundDeregister)), Whole(typeof(Sorvik.Ai.SpatialGridEntity)),
         Whole(typeof(Sorvik.Engine.Rendering.Particles.ParticleSystem)), Whole(typeof(Sorvik.Graphics.EmitterCollection)),
+        Whole(typeof(Sorvik.Combat.Bodies.DetachedAttachmentKits)),
         Methods(typeof(Sorvik.Ai.SpatialGrid),
             "AddRegisteredAttackSound", "AttackSound", "ClearSpareCellLists", "ComputeAttackSoundCoverage", "DeRegister", "ExpireAttackSounds",
             "FillSome", "ActiveAttackSoundCount", "AttackSoundLifetime", "PooledAttackSoundCount", "RegisteredAttackSoundCount",

@@ -38,7 +38,10 @@ public sealed class BattleAllocationTests : IDisposable
     // and so are the wait events of its contact table's locks (a thread that had to wait for one while another found
     // a new contact in the same shard made it, on whichever thread the scheduling chose). Jitter2's broadphase pair
     // table is sized ahead and kept from shrinking while everyone stands asleep before the first deaths, so the
-    // 2 × 50 battle's peak of about 8,600 pairs no longer doubles it (256 KB).
+    // 2 × 50 battle's peak of about 8,600 pairs no longer doubles it (256 KB). A helmet or hat knocked off takes
+    // its body, box, surface and physics life from parts made at Play (with room for them on the piece), measures
+    // itself from its renderer's posed mesh and sweeps its first step without a component of its own; a helmeted
+    // unit's zone-name map is made as it is dressed, not at its first hit.
     [InlineData("2x50")]
     [InlineData("tests/smoke/battle-roam.txt")]
     public void AFrameAfterWarmUpAllocatesNothing(string battle)

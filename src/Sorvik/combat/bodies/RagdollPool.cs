@@ -127,14 +127,23 @@ public static class RagdollPool
         }
     }
 
-    // Each corpse's unit drops its weapon, which becomes a body of its own: their records and components are made
-    // once the pool is full.
+    // Each corpse's unit drops its weapon, which becomes a body of its own, and each worn piece that may be knocked
+    // off becomes one too: their records and components are made once the pool is full.
     private static void ReserveWeaponBodies()
     {
         using var _ = weaponsMarker.Auto();
         Physics.ReserveBodies(ready.Count);
         Physics.ReserveStaticContacts(ContactsPerStaticBody);
         DroppedWeaponParts.Reserve(ready.Count);
+        // Knocked-off helmets and hats take their bodies from the same spares, beside the weapons'.
+        int worn = 0;
+        AI.CollectLoaded(units);
+        for (int i = 0; i < units.Count && worn < DetachedAttachmentKits.MaxReady; i++)
+        {
+            worn += DetachedAttachmentKits.PrepareDetachableWorn(units[i] == null ? null : units[i].SceneObject);
+        }
+        units.Clear();
+        DetachedAttachmentKits.Reserve(worn, ready.Count);
     }
 
     // Units a running restore has placed so far, and whether one runs.
