@@ -65,43 +65,12 @@ public sealed class FlamethrowerBackTank : WeaponWornAttachment
             return null;
         }
         var tank = root.AddComponent<FlamethrowerBackTank>();
-        var shown = part.GetComponent<MeshRenderer>();
-        var mesh = shown?.Mesh;
-        var materials = shown is not null ? (Material?[])shown.SharedMaterials.Clone() : [];
-        bool inGroup = shown is not null && shown.DrawInGroup;
-        var position = Vector3.Zero;
-        var rotation = Quaternion.Identity;
-        foreach (var (shownPart, definition) in model.Parts)
-        {
-            if (ReferenceEquals(shownPart, part))
-            {
-                position = definition.Position;
-                rotation = definition.Rotation;
-            }
-        }
+        tank.tankTemplate = WornTemplateOf(model, part, WornName, out var mesh, out var materials);
         tank.tankMesh = mesh;
         tank.tankMaterial = materials;
-        tank.tankTemplate = new ObjectTemplate(WornName, o =>
-        {
-            o.Transform.LocalPosition = position;
-            o.Transform.LocalRotation = rotation;
-            AddRenderer(o, mesh, materials, inGroup);
-        });
         tank.fireFX = EffectLibrary.Shared?.Fire("tank_jet");
         model.RemovePart(part);
         return tank;
-    }
-
-    private static void AddRenderer(SceneObject o, Mesh? mesh, Material?[] materials, bool inGroup)
-    {
-        if (mesh is null)
-        {
-            return;
-        }
-        var r = o.AddComponent<MeshRenderer>();
-        r.DrawInGroup = inGroup;
-        r.Mesh = mesh;
-        r.SharedMaterials = materials;
     }
 
     protected override void OnEnable() => Refresh();
@@ -160,7 +129,7 @@ public sealed class FlamethrowerBackTank : WeaponWornAttachment
     {
         var o = new SceneObject(WornName);
         o.Transform.SetParent(spine, worldPositionStays: false);
-        AddRenderer(o, tankMesh, tankMaterial, true);
+        AddPartRenderer(o, tankMesh, tankMaterial, true);
         return o;
     }
 

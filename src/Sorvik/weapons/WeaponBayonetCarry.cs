@@ -91,34 +91,9 @@ public sealed class WeaponBayonetCarry : WeaponWornAttachment
     // A worn template drawing the part as the model does, at the part's authored placement.
     private static ObjectTemplate TemplateOf(WeaponModel model, SceneObject part, out Mesh? mesh, out Material? material)
     {
-        var shown = part.GetComponent<MeshRenderer>();
-        var partMesh = shown?.Mesh;
-        var materials = shown is not null ? (Material?[])shown.SharedMaterials.Clone() : [];
-        bool inGroup = shown is not null && shown.DrawInGroup;
-        var position = Vector3.Zero;
-        var rotation = Quaternion.Identity;
-        foreach (var (shownPart, definition) in model.Parts)
-        {
-            if (ReferenceEquals(shownPart, part))
-            {
-                position = definition.Position;
-                rotation = definition.Rotation;
-            }
-        }
-        mesh = partMesh;
+        var template = WornTemplateOf(model, part, CarriedName, out mesh, out var materials);
         material = materials.Length > 0 ? materials[0] : null;
-        return new ObjectTemplate(CarriedName, o =>
-        {
-            o.Transform.LocalPosition = position;
-            o.Transform.LocalRotation = rotation;
-            if (partMesh is not null)
-            {
-                var r = o.AddComponent<MeshRenderer>();
-                r.DrawInGroup = inGroup;
-                r.Mesh = partMesh;
-                r.SharedMaterials = materials;
-            }
-        });
+        return template;
     }
 
     /// <summary>Rolls if not yet done and answers whether the bayonet is mounted.</summary>

@@ -1,3 +1,5 @@
+using System.Numerics;
+using Sorvik.Content;
 using Sorvik.Engine.Core;
 using Sorvik.Engine.Rendering;
 using Sorvik.Graphics.Lod;
@@ -62,6 +64,50 @@ public abstract class WeaponWornAttachment : Component
         {
             AutomaticLOD.BindHierarchyToOwner(wornVisual.Transform, owner);
         }
+    }
+
+    /// <summary>
+    /// A worn template named <paramref name="name"/> that draws <paramref name="part"/> of <paramref name="model"/>
+    /// as the model does (its mesh, materials and draw group) at the part's authored placement on the bone; the
+    /// part's mesh and a copy of its materials come out too.
+    /// </summary>
+    protected static ObjectTemplate WornTemplateOf(WeaponModel model, SceneObject part, string name, out Mesh? mesh, out Material?[] materials)
+    {
+        var shown = part.GetComponent<MeshRenderer>();
+        var partMesh = shown?.Mesh;
+        var partMaterials = shown is not null ? (Material?[])shown.SharedMaterials.Clone() : [];
+        bool inGroup = shown is not null && shown.DrawInGroup;
+        var position = Vector3.Zero;
+        var rotation = Quaternion.Identity;
+        foreach (var (shownPart, definition) in model.Parts)
+        {
+            if (ReferenceEquals(shownPart, part))
+            {
+                position = definition.Position;
+                rotation = definition.Rotation;
+            }
+        }
+        mesh = partMesh;
+        materials = partMaterials;
+        return new ObjectTemplate(name, o =>
+        {
+            o.Transform.LocalPosition = position;
+            o.Transform.LocalRotation = rotation;
+            AddPartRenderer(o, partMesh, partMaterials, inGroup);
+        });
+    }
+
+    /// <summary>Draws <paramref name="mesh"/> with <paramref name="materials"/> on <paramref name="o"/>; nothing without a mesh.</summary>
+    protected static void AddPartRenderer(SceneObject o, Mesh? mesh, Material?[] materials, bool inGroup)
+    {
+        if (mesh is null)
+        {
+            return;
+        }
+        var r = o.AddComponent<MeshRenderer>();
+        r.DrawInGroup = inGroup;
+        r.Mesh = mesh;
+        r.SharedMaterials = materials;
     }
 
     /// <summary>Renames <paramref name="visual"/> with " (removing)" appended, deactivates and destroys it; nothing for none.</summary>
