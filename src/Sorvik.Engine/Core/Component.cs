@@ -97,9 +97,16 @@ public abstract class Component : EngineObject
     /// Makes a component now for an <see cref="SceneObject.AddComponent{T}(T)"/> later. It takes its
     /// <see cref="EngineObject.InstanceId"/> (which orders what the physics reports about its contacts, among
     /// others) when it is attached, so a battle numbers its objects alike whether its parts were made ahead or at
-    /// their use. A type whose construction makes other engine objects cannot be made ahead.
+    /// their use. What the type handles (contact messages, per-frame callbacks) is worked out now too, so attaching
+    /// the first of its type later looks nothing up. A type whose construction makes other engine objects cannot be
+    /// made ahead.
     /// </summary>
-    public static T MakeAhead<T>() where T : Component, new() => MakeUnnumbered<T>();
+    public static T MakeAhead<T>() where T : Component, new()
+    {
+        var made = MakeUnnumbered<T>();
+        World.LearnType(typeof(T));
+        return made;
+    }
 
     /// <summary>Room for <paramref name="count"/> destroy requests in one frame, so a frame of many deaths grows nothing. Main thread.</summary>
     public static void ReserveDestroyRequests(int count) => World.ReserveDestroyRequests(count);

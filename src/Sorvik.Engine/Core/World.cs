@@ -171,14 +171,23 @@ internal static class World
     {
         // Which contact messages and per-frame callbacks the type has is worked out now, in the frame that makes
         // it, not at its first contact or first start in a battle.
-        var type = c.GetType();
-        ComponentTypes.Learn(type);
-        overrides.GetOrAdd(type, FindOverrides);
+        LearnType(c.GetType());
         var owner = c.Owner!;
         if (!owner.AwaitingConstruction && owner.ActiveInHierarchy)
         {
             Activate(c);
         }
+    }
+
+    /// <summary>
+    /// Works out which contact messages and per-frame callbacks components of <paramref name="type"/> have, once per
+    /// type: as a component is added, or as one is made ahead, so the first of a type attached in a battle frame
+    /// looks nothing up.
+    /// </summary>
+    public static void LearnType(Type type)
+    {
+        ComponentTypes.Learn(type);
+        overrides.GetOrAdd(type, FindOverrides);
     }
 
     /// <summary>

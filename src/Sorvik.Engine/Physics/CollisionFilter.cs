@@ -45,6 +45,15 @@ internal sealed class CollisionFilter : IBroadPhaseFilter, INarrowPhaseFilter
         }
     }
 
+    /// <summary>Room for <paramref name="more"/> ignored pairs beyond those held now. Main thread, between steps.</summary>
+    public static void ReserveIgnoredPairs(int more)
+    {
+        if (more > 0)
+        {
+            ignoredPairs.EnsureCapacity(ignoredPairs.Count + more);
+        }
+    }
+
     public static bool IsPairIgnored(Collider a, Collider b) => a is not null && b is not null && ignoredPairs.ContainsKey(Key(a, b));
 
     /// <summary>Drops ignore pairs whose colliders were destroyed.</summary>

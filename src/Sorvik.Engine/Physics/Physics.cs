@@ -164,6 +164,12 @@ public static partial class Physics
         PhysicsWorld.SetPairIgnored(collider1, collider2, ignore);
     }
 
+    /// <summary>
+    /// Room for <paramref name="more"/> collider pairs told to ignore each other beyond those that are now, so
+    /// pieces that will be set apart from the bodies they leave (a knocked-off helmet) grow no table mid-battle.
+    /// </summary>
+    public static void ReserveIgnoredPairs(int more) => PhysicsWorld.ReserveIgnoredPairs(more);
+
     /// <summary>True when the two colliders were told to ignore each other.</summary>
     public static bool GetIgnoreCollision(Collider collider1, Collider collider2) => PhysicsWorld.IsPairIgnored(collider1, collider2);
 

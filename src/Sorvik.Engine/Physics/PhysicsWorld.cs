@@ -300,6 +300,8 @@ internal static partial class PhysicsWorld
 
     public static bool IsPairIgnored(Collider a, Collider b) => CollisionFilter.IsPairIgnored(a, b);
 
+    public static void ReserveIgnoredPairs(int more) => CollisionFilter.ReserveIgnoredPairs(more);
+
     public static int GetAwakeBodies(List<Rigidbody> results)
     {
         int added = 0;

@@ -76,6 +76,7 @@ internal sealed class GameStateSubsystems : IGameStateSubsystems
         BattleGcMode.Enter();
         ProjectileStats.Reset();
         FireStats.Reset();
+        HeadgearStats.Reset();
         Combat.Bodies.Gore.GoreStats.Reset();
         using (prewarmMarker.Auto())
         {

@@ -98,6 +98,38 @@ public sealed class MessageTests
     }
 
     [Fact]
+    public void AComponentTypeMadeAheadIsResolvedAsItIsMadeSoAttachingTheFirstOfItLooksNothingUp()
+    {
+        // The attach path itself, warmed on a type added before.
+        new SceneObject("Warm").AddComponent(Component.MakeAhead<Listener>());
+        Frames.Run(1);
+        var made = Component.MakeAhead<AheadLearner>();
+        var struck = new SceneObject("Struck");
+        struck.ReserveComponents(1);
+        int resolved = Messages.ResolvedCount;
+
+        long bytes = AllocationCount.Once(() => struck.AddComponent(made));
+        Frames.Run(2);
+
+        // A piece of kit made at Play and attached in a battle frame: no handler or callback lookup, no allocation,
+        // and it runs its steps and takes its contacts as a component added the plain way would.
+        Assert.Equal(0, bytes);
+        Assert.Equal(resolved, Messages.ResolvedCount);
+        Assert.Equal(2, made.Updates);
+        Assert.True(Messages.Handles(typeof(AheadLearner), "OnCollisionEnter"));
+    }
+
+    // Made ahead by one test only, so its making is the type's first sight.
+    private sealed class AheadLearner : Component
+    {
+        public int Updates;
+
+        protected override void Update() => Updates++;
+
+        private void OnCollisionEnter(Sorvik.Engine.Physics.Collision collision) => Updates--;
+    }
+
+    [Fact]
     public void HandlersAreResolvedOncePerTypeAndMessage()
     {
         var o = new SceneObject("Unit");

@@ -65,6 +65,31 @@ public sealed class DetachedAttachmentKitTests : IDisposable
     private static int SettleFrames => (int)((Sorvik.Core.RuntimePerformanceProfile.PhysicsCleanupDelay + 3f * DetachedCharacterAttachmentPhysics.MovingRecheckDelay) * 60f);
 
     [Fact]
+    public void HelmetsKnockedOffTogetherAfterTheFillAllocateNothing()
+    {
+        var helmets = Helmets(6);
+        Assert.True(helmets.Count >= 3, $"only {helmets.Count} helmets worn");
+        RagdollPool.Prewarm();
+        CharacterAttachmentImpact.CommitDetach(Impact(helmets[0]));
+        rig.Frames(SettleFrames);
+        var impacts = helmets.Skip(1).Select(Impact).ToList();
+
+        // Each piece passes through the colliders of the unit it left until they part: while several fly at once,
+        // their ignored pairs all stand together.
+        long bytes = GC.GetAllocatedBytesForCurrentThread();
+        foreach (var impact in impacts)
+        {
+            CharacterAttachmentImpact.CommitDetach(impact);
+        }
+        bytes = GC.GetAllocatedBytesForCurrentThread() - bytes;
+
+        Assert.Equal(0, bytes);
+        var lives = helmets.Skip(1).Select(h => h.SceneObject.GetComponent<DetachedCharacterAttachmentPhysics>()).ToList();
+        Assert.All(lives, life => Assert.NotEmpty(life!.IgnoredPairs));
+        Assert.All(lives, life => Assert.All(life!.IgnoredPairs, pair => Assert.True(Physics.GetIgnoreCollision(pair.Attachment, pair.Owner))));
+    }
+
+    [Fact]
     public void AKnockOffAfterTheFillAllocatesNothingThroughItsFlightAndRetirement()
     {
         var helmets = Helmets(6);

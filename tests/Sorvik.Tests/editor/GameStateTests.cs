@@ -219,6 +219,20 @@ public sealed class GameStateTests : IDisposable
     }
 
     [Fact]
+    public void PlayStartsTheReportsHelmetFiguresFromZero()
+    {
+        Sorvik.Combat.CombatReport.Register();
+        Sorvik.Combat.HeadgearStats.CountDeflection();
+        Sorvik.Combat.HeadgearStats.CountKnockOff();
+        GameState.DisableEditingMode();
+        Sorvik.Combat.HeadgearStats.CountDeflection();
+
+        // What an earlier battle of the run counted is not this one's.
+        var report = Sorvik.Engine.Hosting.HostReport.Collect();
+        Assert.Equal((1L, 0L), ((long)report["helmetDeflections"]!, (long)report["helmetsKnockedOff"]!));
+    }
+
+    [Fact]
     public void ABattleHoldsLowLatencyCollectionAndEveryWayOutRestoresTheFormerMode()
     {
         // Tests that start a battle without ending it leave the battle mode on: start outside it.

@@ -6,9 +6,10 @@ namespace Sorvik.Combat.Bodies;
 
 /// <summary>
 /// What a knocked-off piece (a helmet, a hat) is given, made ahead at Play: its body, its box (with its shape), its
-/// surface and its physics life, one set per worn piece that may come off, up to <see cref="MaxReady"/>. A knock-off
-/// takes a set instead of making one; an empty pool makes new parts as before. Parts are made with
-/// <see cref="Component.MakeAhead{T}"/>, so they take their identifiers when a piece gets them, as new ones would.
+/// surface, its physics life and room for the collider pairs it ignores, one set per worn piece that may come off,
+/// up to <see cref="MaxReady"/>. A knock-off takes a set instead of making one; an empty pool makes new parts as
+/// before. Parts are made with <see cref="Component.MakeAhead{T}"/>, so they take their identifiers when a piece
+/// gets them, as new ones would, and the first piece knocked off looks up nothing about their types.
 /// A retired piece's parts are destroyed with its physics, as new ones would be. Main thread only.
 /// </summary>
 public static class DetachedAttachmentKits
@@ -17,6 +18,10 @@ public static class DetachedAttachmentKits
     public const int MaxReady = 1024;
 
     private const int PartsPerKit = 4;
+
+    // Collider pairs a piece is set apart from the body it left by while they part (its box against a unit's
+    // hit boxes and ragdoll parts); corpses keep theirs until their colliders go.
+    private const int IgnoredPairsPerKit = 32;
 
     // Each piece's body, box, joints and physics life go at its retirement, in one frame with others settling.
     private const int DestroysPerRetirement = 4;
@@ -87,6 +92,7 @@ public static class DetachedAttachmentKits
             return;
         }
         Physics.ReserveBodies(otherSpareBodies + count);
+        Physics.ReserveIgnoredPairs(IgnoredPairsPerKit * count);
         while (bodies.Count < count)
         {
             bodies.Push(Component.MakeAhead<Rigidbody>());
