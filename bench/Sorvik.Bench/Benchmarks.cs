@@ -33,6 +33,8 @@ internal static class Benchmarks
         ("flames", FlamesBench.Run),
         // 2 × 500 helmeted riflemen firing simulated bullets, with their helmets worn and stripped.
         ("helmets", HelmetsBench.Run),
+        // 2 × 500 mixed units with blood, dismemberment, wound decals and active ragdolls at their most.
+        ("gore", GoreBench.Run),
         // 2 × 500 units, 20 blasts a second among them, then 500 projectiles in flight.
         ("explosions", ExplosionsBench.Run),
         ("battle", BattleBench.Run),
