@@ -87,7 +87,7 @@ internal sealed class DecalProjection
         }
         if (decal.Receives(1) || decal.Receives(2) || decal.Receives(3))
         {
-            var environment = DecalReceivers.Environment;
+            var environment = MeshRenderer.DecalEnvironment;
             for (int i = 0; i < environment.Count; i++)
             {
                 TryReceiver(decal, environment[i], stamp, in box, in worldToBox, forward);
