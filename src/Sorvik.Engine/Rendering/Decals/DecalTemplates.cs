@@ -29,7 +29,7 @@ public static class DecalTemplates
 
     /// <summary>
     /// Reads a content file by its relative path ('/' separated), throwing when it is missing or damaged; the game
-    /// sets it at boot. Setting it forgets what was read. It survives a runtime reset.
+    /// sets its content folder here. Setting it forgets what was read. It survives a runtime reset.
     /// </summary>
     public static Func<string, byte[]>? ContentReader
     {
