@@ -76,6 +76,7 @@ internal sealed class GameStateSubsystems : IGameStateSubsystems
         BattleGcMode.Enter();
         ProjectileStats.Reset();
         FireStats.Reset();
+        Combat.Bodies.Gore.GoreStats.Reset();
         using (prewarmMarker.Auto())
         {
             // Each pool fills over the frames after this one, bounded per frame; what a battle needs before its

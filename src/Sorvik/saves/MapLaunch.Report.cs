@@ -24,6 +24,7 @@ public static partial class MapLaunch
         Combat.CombatReport.Register();
         ProjectileReport.Register();
         FireReport.Register();
+        GoreReport.Register();
         ZivozuConvertedActor.RegisterReportField();
         TacticsReport.Register();
         BattleStateHash.RegisterReportField();
