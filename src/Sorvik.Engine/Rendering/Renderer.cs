@@ -138,7 +138,7 @@ public abstract class Renderer : Component
     internal int LastSeenFrame = -1;
 
     /// <summary>The batch its first submesh went into in the last colour and shadow builds (saves a lookup per frame).</summary>
-    internal RenderBatch? CachedColorBatch, CachedShadowBatch;
+    internal RenderBatch? CachedColorBatch, CachedShadowBatch, CachedOverlayBatch;
 
     /// <summary>Box around what it draws, world space.</summary>
     public abstract Bounds Bounds { get; }
