@@ -169,7 +169,7 @@ public sealed class RenderBatcher
         }
         var block = r.OverlayBlock;
         var channels = overlay.Shader.InstanceChannels;
-        object? owner = block is not null && HasOverridesOutside(block, channels) ? r : null;
+        object? owner = block is not null && HasOverridesOutside(block, channels, overlay.Shader.DerivedPerInstance) ? r : null;
         Vector4 color, emission;
         if (channels.Length == 0)
         {
@@ -227,13 +227,17 @@ public sealed class RenderBatcher
         return v;
     }
 
-    private static bool HasOverridesOutside(MaterialPropertyBlock block, ShaderInstanceChannel[] channels)
+    private static bool HasOverridesOutside(MaterialPropertyBlock block, ShaderInstanceChannel[] channels, int[] derived)
     {
         var p = block.Properties;
         for (int i = 0; i < p.Count; i++)
         {
             int id = p[i].Id;
             bool carried = channels.Length == 0 && (id == ShaderIds.Color || id == ShaderIds.EmissionColor);
+            for (int k = 0; k < derived.Length && !carried; k++)
+            {
+                carried = derived[k] == id;
+            }
             for (int k = 0; k < channels.Length && !carried; k++)
             {
                 carried = ShaderIds.Canonical(channels[k].PropertyId) == id;

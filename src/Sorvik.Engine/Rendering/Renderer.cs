@@ -98,6 +98,26 @@ public abstract class Renderer : Component
     /// </summary>
     public MaterialPropertyBlock overlayProperties => overlayBlock ??= new MaterialPropertyBlock();
 
+    /// <summary>
+    /// Copies the values of <paramref name="properties"/> into <see cref="overlayProperties"/>, replacing what it
+    /// held; null or empty clears it. Lets one block fill many renderers' overlays.
+    /// </summary>
+    public void SetOverlayProperties(MaterialPropertyBlock? properties)
+    {
+        if (properties is null || properties.IsEmpty)
+        {
+            overlayBlock?.Clear();
+            return;
+        }
+        overlayProperties.Properties.CopyFrom(properties.Properties);
+    }
+
+    /// <summary>How many materials the renderer's own list holds (at least 1).</summary>
+    public int SharedMaterialCount => sharedMaterials.Length;
+
+    /// <summary>The material at <paramref name="index"/> of the renderer's own list (null for an empty slot or an index outside it), without copying the list.</summary>
+    public Material? GetSharedMaterial(int index) => (uint)index < (uint)sharedMaterials.Length ? sharedMaterials[index] : null;
+
     /// <summary>The overlay overrides when any were ever made, else null (read without creating them).</summary>
     internal MaterialPropertyBlock? OverlayBlock => overlayBlock;
 

@@ -97,6 +97,26 @@ public sealed class Shader
     private ShaderInstanceChannel[] instanceChannels = Array.Empty<ShaderInstanceChannel>();
 
     /// <summary>
+    /// Property ids the program works out per instance on its own (a world scale from the instance matrix):
+    /// renderer overrides of them are kept but do not give a renderer a batch of its own. Empty by default.
+    /// </summary>
+    public int[] DerivedPerInstance
+    {
+        get => derivedPerInstance;
+        set
+        {
+            ArgumentNullException.ThrowIfNull(value);
+            derivedPerInstance = new int[value.Length];
+            for (int i = 0; i < value.Length; i++)
+            {
+                derivedPerInstance[i] = ShaderIds.Canonical(value[i]);
+            }
+        }
+    }
+
+    private int[] derivedPerInstance = Array.Empty<int>();
+
+    /// <summary>
     /// GLSL of a surface function the window host compiles into its own program for this shader, or null (the
     /// default) for the built-in look. The function is
     /// <c>vec4 surface(vec4 albedo, vec4 inst0, vec4 inst1, vec3 objectPos, vec3 objectScale, vec3 world, vec3 normal, vec2 uv, out vec3 emission)</c>:

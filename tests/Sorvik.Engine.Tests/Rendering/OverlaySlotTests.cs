@@ -22,6 +22,7 @@ public sealed class OverlaySlotTests
         var shader = new Shader("Test/Overlay", lit: true, BlendMode.Transparent)
         {
             InstanceChannels = new[] { new ShaderInstanceChannel("_Burn"), new ShaderInstanceChannel("_Offset", 1) },
+            DerivedPerInstance = new[] { Shader.PropertyToID("_Scale") },
         };
         overlay = new Material(shader, "overlay");
     }
@@ -80,6 +81,7 @@ public sealed class OverlaySlotTests
         a.overlayProperties.SetFloat("_Burn", 0.25f);
         a.overlayProperties.SetVector("_Offset", new Vector4(9f, 0.75f, 0f, 0f));
         b.overlayProperties.SetFloat("_Burn", 1f);
+        b.overlayProperties.SetVector("_Scale", new Vector4(2f, 2f, 2f, 0f));
 
         var batch = Assert.Single(BatchesOf(overlay));
         var values = batch.Instances.ToArray().Select(i => i.Color).OrderBy(c => c.X).ToArray();

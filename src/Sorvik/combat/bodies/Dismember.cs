@@ -301,15 +301,16 @@ public sealed partial class Dismember : TakeDamage
     }
 
     /// <summary>
-    /// Gives the body this piece belongs to an overlay of <paramref name="kind"/> (None does nothing). Least form:
-    /// the kind is kept on this piece in <see cref="AppliedSurfaceOverlay"/>, neither drawn nor shared with the
-    /// other pieces, until overlay families and corpse overlays (wounds, blood, body splitting) draw it.
+    /// Gives the body this piece belongs to an overlay of <paramref name="kind"/> (None does nothing), drawn on
+    /// this piece's visual root and kept in <see cref="AppliedSurfaceOverlay"/>. Least form: this piece alone, with
+    /// its own pattern; the other pieces of a split body share it once pieces form overlay families.
     /// </summary>
     public void ApplySurfaceOverlayToFamily(DeathOverlayKind kind)
     {
         if (kind != DeathOverlayKind.None)
         {
             AppliedSurfaceOverlay |= kind;
+            Gore.CorpseSurfaceOverlay.ApplyToHierarchy(visualRootTransform, kind, 0);
         }
     }
 
