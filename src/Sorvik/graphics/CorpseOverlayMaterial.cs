@@ -101,7 +101,8 @@ public static class CorpseOverlayMaterial
             alpha = max(alpha, crisp * 0.88);
 
             float charMask = clamp((charcoal * 1.25 - (1.0 - n)) * 5.0, 0.0, 1.0) * step(0.001, charcoal);
-            vec3 charColor = vec3(0.030, 0.026, 0.024) * (0.7 + 0.9 * fine) + vec3(0.05) * crack * 0.3;
+            float ash = smoothstep(0.62, 0.85, n) * 0.5;
+            vec3 charColor = mix(vec3(0.055, 0.047, 0.042) * (0.6 + 0.9 * fine), vec3(0.22, 0.21, 0.20), ash);
             color = mix(color, charColor, charMask);
             alpha = max(alpha, charMask);
 

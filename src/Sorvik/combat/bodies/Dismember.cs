@@ -301,16 +301,18 @@ public sealed partial class Dismember : TakeDamage
     }
 
     /// <summary>
-    /// Gives the body this piece belongs to an overlay of <paramref name="kind"/> (None does nothing), drawn on
-    /// this piece's visual root and kept in <see cref="AppliedSurfaceOverlay"/>. Least form: this piece alone, with
-    /// its own pattern; the other pieces of a split body share it once pieces form overlay families.
+    /// Gives the body this piece belongs to an overlay of <paramref name="kind"/> (None does nothing), kept in
+    /// <see cref="AppliedSurfaceOverlay"/>. The overlay goes on this piece's own object: the body's pieces ride on
+    /// the ragdoll's bones beside the visual root, so only the whole ragdoll holds every renderer of the body.
+    /// Least form: this piece alone, with its own pattern; the other pieces of a split body share it once pieces
+    /// form overlay families.
     /// </summary>
     public void ApplySurfaceOverlayToFamily(DeathOverlayKind kind)
     {
         if (kind != DeathOverlayKind.None)
         {
             AppliedSurfaceOverlay |= kind;
-            Gore.CorpseSurfaceOverlay.ApplyToHierarchy(visualRootTransform, kind, 0);
+            Gore.CorpseSurfaceOverlay.ApplyToHierarchy(Transform, kind, 0);
         }
     }
 
