@@ -302,4 +302,26 @@ public sealed class CorpseSurfaceOverlayTests
         Assert.Equal(2, amounts.Count(c => c == new Vector4(0f, 0f, 1f, 0f)));
         Assert.Equal(2, amounts.Count(c => c == new Vector4(0f, 0f, 0f, 0.5f)));
     }
+
+    [Fact]
+    public void AnimatingAndDrawingWarmOverlaysAllocatesNothing()
+    {
+        var camera = new SceneObject("camera").AddComponent<Camera>();
+        camera.Transform.Position = new Vector3(0, 0, -10);
+        var overlay = CorpseSurfaceOverlay.Apply(Body().Root, DeathOverlayKind.Crisp)!;
+        var batcher = new RenderBatcher();
+        Frames.Run(3);
+        batcher.Build(camera);
+        long bytes = Sorvik.Engine.Tests.TestSupport.AllocationCount.During(() =>
+        {
+            for (int i = 0; i < 20; i++)
+            {
+                overlay.Heat = 1f - i * 0.05f;
+                overlay.CharcoalAmount = i * 0.05f;
+                batcher.Build(camera);
+            }
+        });
+        Assert.Equal(0, bytes);
+        Assert.Equal(0.95f, Assert.Single(batcher.Batches, b => ReferenceEquals(b.Material, OverlayMaterial)).Instances[0].Color.Y, 4);
+    }
 }
