@@ -620,6 +620,47 @@ public sealed partial class CorpseSurfaceOverlay : Component
         return false;
     }
 
+    /// <summary>
+    /// Back to a fresh overlay on every overlay under <paramref name="root"/>, for a pooled ragdoll taken back: no
+    /// kind, no amounts, no offset, no bindings, switched off. The body it drew on has left with its look.
+    /// </summary>
+    public static void ResetForReuseInHierarchy(Transform? root)
+    {
+        if (root is null)
+        {
+            return;
+        }
+        s_overlays.Clear();
+        root.SceneObject.GetComponentsInChildren(s_overlays, includeInactive: true);
+        for (int i = 0; i < s_overlays.Count; i++)
+        {
+            s_overlays[i].ResetForReuse();
+        }
+        s_overlays.Clear();
+    }
+
+    private void ResetForReuse()
+    {
+        var material = s_overlayMaterial;
+        for (int i = 0; i < bindings.Count; i++)
+        {
+            // Renderers still below belong to the ragdoll itself; those that left keep their last look.
+            if (bindings[i].renderer is { } r && Exists(r) && IsAtOrBelow(r.Transform, Transform))
+            {
+                RemoveOverlayMaterial(r, material);
+            }
+        }
+        bindings.Clear();
+        overlayKind = DeathOverlayKind.None;
+        crispAmount = charcoalAmount = heat = zombieFade = 0f;
+        patternOffset = Vector2.Zero;
+        rebindNotBeforeFrame = -1;
+        zombieFadeExternallyControlled = hasPushedExternalZombieFade = false;
+        nextExternalZombieFadePushTime = lastPushedExternalZombieFade = nextLivingBurnPropertyPushTime = 0f;
+        livingBurnOwner = null;
+        Enabled = false;
+    }
+
     /// <summary>Forgets the loaded overlay material, its logged-missing flag and the pattern mapping's mesh cache.</summary>
     public static void ResetRuntimeCaches()
     {
