@@ -87,7 +87,8 @@ public static class CorpseOverlayMaterial
             float zombie = clamp(inst0.w, 0.0, 1.0);
             vec3 p = inst1.w > 0.5 ? vec3(uv * inst1.z, 0.37) : objectPos * objectScale;
             p += vec3(inst1.x * 37.0, inst1.y * 53.0, (inst1.x + inst1.y) * 11.0);
-            float n = ovFbm(p * 7.0);
+            // The sum of octaves gathers near its middle: stretched so blotches reach both ends.
+            float n = clamp((ovFbm(p * 7.0) - 0.28) / 0.44, 0.0, 1.0);
             float fine = ovNoise(p * 31.0);
             // Cracks: thin ridges where a noise crosses its middle.
             float ridge = abs(ovNoise(p * 11.0 + 5.0) * 2.0 - 1.0);
@@ -101,14 +102,18 @@ public static class CorpseOverlayMaterial
             alpha = max(alpha, crisp * 0.88);
 
             float charMask = clamp((charcoal * 1.25 - (1.0 - n)) * 5.0, 0.0, 1.0) * step(0.001, charcoal);
-            float ash = smoothstep(0.62, 0.85, n) * 0.5;
-            vec3 charColor = mix(vec3(0.055, 0.047, 0.042) * (0.6 + 0.9 * fine), vec3(0.22, 0.21, 0.20), ash);
+            float ash = smoothstep(0.55, 0.9, n) * 0.6;
+            vec3 charColor = mix(vec3(0.085, 0.07, 0.06) * (0.6 + 0.8 * fine), vec3(0.30, 0.29, 0.27) * (0.8 + 0.4 * fine), ash);
+            // Cracks run darker through the char.
+            charColor *= 1.0 - crack * 0.7;
             color = mix(color, charColor, charMask);
             alpha = max(alpha, charMask);
 
+            // Embers: the cracks glow while hot, a dull red over the surface at the start.
             float glow = heat * crack * max(charMask, crisp * 0.35) * (0.55 + 0.45 * ovNoise(p * 4.0 + 3.0));
+            float smoulder = heat * heat * charMask * (1.0 - ash) * 0.25;
             color = mix(color, vec3(0.18, 0.04, 0.01), glow * 0.6);
-            emission = vec3(1.0, 0.38, 0.07) * (glow * 1.5);
+            emission = vec3(1.0, 0.38, 0.07) * (glow * 1.6) + vec3(0.55, 0.10, 0.02) * smoulder;
 
             float vein = (1.0 - smoothstep(0.02, 0.09, ridge)) * 0.5;
             vec3 zombieColor = mix(vec3(0.44, 0.52, 0.40), vec3(0.31, 0.37, 0.30), n) * (1.0 - vein * 0.6) * (0.9 + 0.2 * fine);
