@@ -91,8 +91,8 @@ public static class CorpseOverlayMaterial
             float n = clamp((ovFbm(p * 7.0) - 0.28) / 0.44, 0.0, 1.0);
             float fine = ovNoise(p * 31.0);
             // Cracks: thin ridges where a noise crosses its middle.
-            float ridge = abs(ovNoise(p * 11.0 + 5.0) * 2.0 - 1.0);
-            float crack = 1.0 - smoothstep(0.03, 0.14, ridge);
+            float ridge = abs(ovNoise(p * 7.0 + 5.0) * 2.0 - 1.0);
+            float crack = 1.0 - smoothstep(0.05, 0.22, ridge);
 
             vec3 color = albedo.rgb;
             float alpha = 0.0;
@@ -111,11 +111,11 @@ public static class CorpseOverlayMaterial
 
             // Embers: the cracks glow while hot, a dull red over the surface at the start.
             float glow = heat * crack * max(charMask, crisp * 0.35) * (0.55 + 0.45 * ovNoise(p * 4.0 + 3.0));
-            float smoulder = heat * heat * charMask * (1.0 - ash) * 0.25;
+            float smoulder = heat * heat * charMask * (1.0 - ash) * 0.4;
             color = mix(color, vec3(0.18, 0.04, 0.01), glow * 0.6);
-            emission = vec3(1.0, 0.38, 0.07) * (glow * 1.6) + vec3(0.55, 0.10, 0.02) * smoulder;
+            emission = vec3(1.0, 0.42, 0.08) * (glow * 2.2) + vec3(0.6, 0.12, 0.02) * smoulder;
 
-            float vein = (1.0 - smoothstep(0.02, 0.09, ridge)) * 0.5;
+            float vein = (1.0 - smoothstep(0.03, 0.12, ridge)) * 0.5;
             vec3 zombieColor = mix(vec3(0.44, 0.52, 0.40), vec3(0.31, 0.37, 0.30), n) * (1.0 - vein * 0.6) * (0.9 + 0.2 * fine);
             float zombieMask = zombie * 0.9 * (1.0 - charMask);
             color = mix(color, zombieColor, zombieMask);
