@@ -41,6 +41,7 @@ public static class SorvikGame
         Saves.MapLaunch.Arm();
         StartupResources.Register();
         Weapons.IncendiaryBulletCheatConfig.Register();
+        Sorvik.Graphics.CorpseOverlayMaterial.Register();
         CrowdAnimation.Batching.SorvikAnimatorBatchScheduler.PrepareDriver();
         HostReport.Register("startupMessage", () => VerisonText.LastShownMessage);
         Saves.MapLaunch.RegisterReportFields();

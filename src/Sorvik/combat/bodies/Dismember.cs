@@ -301,15 +301,18 @@ public sealed partial class Dismember : TakeDamage
     }
 
     /// <summary>
-    /// Gives the body this piece belongs to an overlay of <paramref name="kind"/> (None does nothing). Least form:
-    /// the kind is kept on this piece in <see cref="AppliedSurfaceOverlay"/>, neither drawn nor shared with the
-    /// other pieces, until overlay families and corpse overlays (wounds, blood, body splitting) draw it.
+    /// Gives the body this piece belongs to an overlay of <paramref name="kind"/> (None does nothing), kept in
+    /// <see cref="AppliedSurfaceOverlay"/>. The overlay goes on this piece's own object: the body's pieces ride on
+    /// the ragdoll's bones beside the visual root, so only the whole ragdoll holds every renderer of the body.
+    /// Least form: this piece alone, with its own pattern; the other pieces of a split body share it once pieces
+    /// form overlay families.
     /// </summary>
     public void ApplySurfaceOverlayToFamily(DeathOverlayKind kind)
     {
         if (kind != DeathOverlayKind.None)
         {
             AppliedSurfaceOverlay |= kind;
+            Gore.CorpseSurfaceOverlay.ApplyToHierarchy(Transform, kind, 0);
         }
     }
 

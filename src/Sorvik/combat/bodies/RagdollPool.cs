@@ -557,6 +557,9 @@ public static class RagdollPool
             ShapeCount = controller.SceneObject.GetComponentsInChildren<Collider>(includeInactive: true).Count;
             var dismember = controller.GetComponent<Dismember>();
             visualRoot = dismember != null && dismember!.visualRootTransform != null ? dismember.visualRootTransform! : controller.Transform;
+            // PERF: the look for a burn's overlay when the ragdoll comes back runs once here, so its first run
+            // mid-battle finds its type check ready.
+            _ = controller.SceneObject.GetComponentInChildren<Gore.CorpseSurfaceOverlay>(includeInactive: true);
         }
 
         private static void Collect(Transform t, List<Transform> into)
@@ -716,6 +719,11 @@ public static class RagdollPool
             if (material != null)
             {
                 material!.ObjMat = materialName;
+            }
+            // PERF: looked for first, so a ragdoll that never burnt does not start the overlay class mid-battle.
+            if (Nodes[0].SceneObject.GetComponentInChildren<Gore.CorpseSurfaceOverlay>(includeInactive: true) is not null)
+            {
+                Gore.CorpseSurfaceOverlay.ResetForReuseInHierarchy(Nodes[0]);
             }
             controller.ResetForReuse();
         }

@@ -7,7 +7,7 @@ namespace Sorvik.Combat.Bodies.Gore;
 // Pattern mapping: the overlay draws its burn and zombie patterns at a steady size in world units on bodies of any
 // scale and UV layout. Each bound renderer hands the shader its world scale, how many world units one UV unit covers
 // and whether that measure is known; each body gets its own pattern offset.
-public static partial class CorpseSurfaceOverlay
+public sealed partial class CorpseSurfaceOverlay
 {
     private const float ScaleTolerance = 0.0001f;
     private const float DegenerateArea = 0.0000001f;
