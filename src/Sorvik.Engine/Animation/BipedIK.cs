@@ -71,16 +71,17 @@ public sealed class BipedIK : Component
                 {
                     normal = Vector3.Transform(limb.bendNormal, b1.Rotation);
                 }
-                var side = Vector3.Cross(normal, direction);
+                // The middle joint stays on the side it bends to: upper × lower turns the limb the way it is bent.
+                var side = Vector3.Cross(direction, normal);
                 if (side.LengthSquared() < 1e-10f)
                 {
                     side = Perpendicular(direction);
+                    if (Vector3.Dot(side, b - a) < 0f)
+                    {
+                        side = -side;
+                    }
                 }
                 side = Vector3.Normalize(side);
-                if (Vector3.Dot(side, b - a) < 0f)
-                {
-                    side = -side;
-                }
                 float cosine = Math.Clamp((upper * upper + d * d - lower * lower) / (2f * upper * d), -1f, 1f);
                 float sine = MathF.Sqrt(MathF.Max(0f, 1f - cosine * cosine));
                 var elbow = a + (direction * cosine + side * sine) * upper;

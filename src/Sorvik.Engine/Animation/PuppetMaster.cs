@@ -43,13 +43,13 @@ public sealed class PuppetMaster : Component, IActiveRagdollPuppet
     /// </summary>
     public bool angularLimitsManual;
 
-    private bool initiated;
+    private Muscle[]? initiatedMuscles;
     private bool killing;
     private bool fullyDead;
     private float killElapsed;
 
     /// <summary>True once the muscles are wired (parents, children, body-to-target offsets).</summary>
-    public bool IsPuppetInitialized => initiated;
+    public bool IsPuppetInitialized => muscles.Length > 0 && ReferenceEquals(initiatedMuscles, muscles);
 
     /// <summary>The target rig's root, else this object's transform.</summary>
     public Transform PuppetRoot => targetRoot ?? Transform;
@@ -69,7 +69,10 @@ public sealed class PuppetMaster : Component, IActiveRagdollPuppet
     protected override void Awake()
     {
         ActiveRagdollPuppets.Register(this);
-        Initiate();
+        if (muscles.Length > 0)
+        {
+            Initiate();
+        }
     }
 
     protected override void OnDestroy() => ActiveRagdollPuppets.Unregister(this);
@@ -77,8 +80,8 @@ public sealed class PuppetMaster : Component, IActiveRagdollPuppet
     /// <summary>
     /// Wires the muscles: names from the bodies, parents from the joints' connected bodies where a parent is not
     /// set, children from the parents, and each body's pose relative to its target as it stands now (the template
-    /// builds bodies and targets in one bind pose). Runs when the puppet wakes; again only after
-    /// <see cref="muscles"/> changed.
+    /// builds bodies and targets in one bind pose). Runs when the puppet wakes, and at the next step after
+    /// <see cref="muscles"/> was given a new array.
     /// </summary>
     public void Initiate()
     {
@@ -127,7 +130,7 @@ public sealed class PuppetMaster : Component, IActiveRagdollPuppet
             }
             muscles[i].childIndexes = children;
         }
-        initiated = true;
+        initiatedMuscles = muscles;
     }
 
     /// <summary>Index of the muscle whose body is <paramref name="body"/>, -1 when none.</summary>
@@ -276,9 +279,13 @@ public sealed class PuppetMaster : Component, IActiveRagdollPuppet
 
     protected override void FixedUpdate()
     {
-        if (!initiated || muscles.Length == 0)
+        if (muscles.Length == 0)
         {
             return;
+        }
+        if (!IsPuppetInitialized)
+        {
+            Initiate();
         }
         stepMarker.Begin();
         Step(Time.FixedDeltaTime);
