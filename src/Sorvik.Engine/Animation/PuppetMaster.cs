@@ -22,11 +22,26 @@ public sealed class PuppetMaster : Component, IActiveRagdollPuppet
     /// <summary>Share of the rotation and position error corrected in one step.</summary>
     private const float Correction = 0.5f;
 
+    /// <summary>
+    /// Share of the gap to the pinned velocity closed in one step at pin weight 1: a push on a pinned body still
+    /// shows for a few steps before the pin brings it back.
+    /// </summary>
+    private const float PinBlend = 0.6f;
+
+    /// <summary>Velocity changes below this (m/s or rad/s) are not written, so a dead puppet's bodies can fall asleep.</summary>
+    private const float NegligibleChange = 1e-3f;
+
     /// <summary>The muscles, parents before children (index 0 is the root, the pelvis).</summary>
     public Muscle[] muscles = [];
 
     /// <summary>The top of the animated target rig.</summary>
     public Transform? targetRoot;
+
+    /// <summary>
+    /// Every bone of the target rig in the order of the ragdoll's own bone list, for copying a pose onto the
+    /// targets; empty when the muscles' targets are all there is.
+    /// </summary>
+    public Transform?[] targetBones = [];
 
     /// <summary>The dying time and the dead muscles' strength.</summary>
     public PuppetStateSettings stateSettings = PuppetStateSettings.Default;
@@ -336,7 +351,7 @@ public sealed class PuppetMaster : Component, IActiveRagdollPuppet
             m.lastTargetPosition = desiredPosition;
             m.lastTargetRotation = desiredRotation;
             m.hasTargetSample = true;
-            if (body.IsKinematic)
+            if (body.IsKinematic || (fullyDead && body.IsSleeping()))
             {
                 continue;
             }
@@ -356,7 +371,7 @@ public sealed class PuppetMaster : Component, IActiveRagdollPuppet
                 var childAngular = body.AngularVelocity;
                 var wanted = parentAngular + (targetAngular - parent.lastTargetAngular) + AngularVelocity(rotation, goal, dt) * Correction;
                 var change = (wanted - childAngular) * weight;
-                if (change.LengthSquared() > 0f)
+                if (change.LengthSquared() > NegligibleChange * NegligibleChange)
                 {
                     float own = ScalarInertia(body), other = ScalarInertia(parentBody);
                     float share = other / (own + other);
@@ -368,7 +383,11 @@ public sealed class PuppetMaster : Component, IActiveRagdollPuppet
             {
                 var wanted = targetAngular + AngularVelocity(rotation, desiredRotation, dt) * Correction;
                 var angular = body.AngularVelocity;
-                body.AngularVelocity = angular + (wanted - angular) * (weight * pin);
+                var change = (wanted - angular) * (weight * pin);
+                if (change.LengthSquared() > NegligibleChange * NegligibleChange)
+                {
+                    body.AngularVelocity = angular + change;
+                }
             }
             m.lastTargetAngular = targetAngular;
             if (pin > 0f)
@@ -384,7 +403,11 @@ public sealed class PuppetMaster : Component, IActiveRagdollPuppet
                     wanted -= gravityStep;
                 }
                 var velocity = body.Velocity;
-                body.Velocity = velocity + (wanted - velocity) * pin;
+                var change = (wanted - velocity) * (pin * PinBlend);
+                if (change.LengthSquared() > NegligibleChange * NegligibleChange)
+                {
+                    body.Velocity = velocity + change;
+                }
             }
         }
     }

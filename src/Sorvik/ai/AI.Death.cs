@@ -191,6 +191,10 @@ public sealed partial class AI
             FinishDeath(null);
             return;
         }
+        if (active && controller.puppet != null)
+        {
+            Sorvik.Combat.Bodies.Gore.GoreStats.CountActiveRagdoll();
+        }
         controller.ApplyBattleScale(deathScale, false);
         // Joint limits are measured from the rest pose: build them now, before the pose of death is applied.
         controller.SyncKinematicPoseToPhysics();

@@ -226,7 +226,8 @@ public sealed partial class RagdollController : TakeDamage, Sorvik.Core.IRagdoll
 
     /// <summary>
     /// Puts every muscle's joint body at its target's position with the target's rotation times the recorded
-    /// relative rotation, on the node and on its rigid body, then syncs the bodies. False (nothing moved) when the
+    /// relative rotation, on the node and on its rigid body, then syncs the bodies. The targets first take the
+    /// pose applied to this ragdoll's bones (<see cref="CopyPoseOntoPuppetTargets"/>). False (nothing moved) when the
     /// alignment is none, belongs to another puppet, has another length than the muscles, or a muscle lacks its
     /// joint body or target.
     /// </summary>
@@ -249,6 +250,7 @@ public sealed partial class RagdollController : TakeDamage, Sorvik.Core.IRagdoll
                 return false;
             }
         }
+        CopyPoseOntoPuppetTargets();
         for (int i = 0; i < muscles.Length; i++)
         {
             var m = muscles[i];
@@ -258,6 +260,28 @@ public sealed partial class RagdollController : TakeDamage, Sorvik.Core.IRagdoll
         }
         SyncKinematicPoseToPhysics();
         return true;
+    }
+
+    /// <summary>
+    /// The target rig takes the pose just applied to this ragdoll's own bones, bone by bone in rig order, so the
+    /// puppet starts from the pose of death and its animation takes over from there. Nothing without both bone
+    /// lists of one length.
+    /// </summary>
+    private void CopyPoseOntoPuppetTargets()
+    {
+        var targets = puppet!.targetBones;
+        var own = ro != null && ro.selfBones != null ? ro.selfBones.bones : null;
+        if (own is null || targets.Length == 0 || own.Length != targets.Length)
+        {
+            return;
+        }
+        for (int i = 0; i < own.Length; i++)
+        {
+            if (own[i] != null && targets[i] != null)
+            {
+                targets[i]!.SetPositionAndRotation(own[i]!.Position, own[i]!.Rotation);
+            }
+        }
     }
 
     /// <summary>
