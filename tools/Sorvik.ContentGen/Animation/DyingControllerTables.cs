@@ -23,8 +23,8 @@ internal static class DyingControllerTables
                 new State(DyingClips.Thrash, [DyingClips.Thrash], false, 0, 1, null, true),
             ],
             [
-                new(DyingClips.Buckle, DyingClips.Stagger, 0f, null, [AtLeast(1), AtMost(1)]),
-                new(DyingClips.Buckle, DyingClips.Twist, 0f, null, [AtLeast(2), AtMost(2)]),
+                new(DyingClips.Buckle, DyingClips.Stagger, 0.05f, null, [AtLeast(1), AtMost(1)]),
+                new(DyingClips.Buckle, DyingClips.Twist, 0.05f, null, [AtLeast(2), AtMost(2)]),
                 new(DyingClips.Buckle, DyingClips.Thrash, 0.1f, null, [AtLeast(3)]),
                 new(DyingClips.Stagger, DyingClips.Thrash, 0.2f, null, [AtLeast(3)]),
                 new(DyingClips.Twist, DyingClips.Thrash, 0.2f, null, [AtLeast(3)]),
