@@ -184,6 +184,35 @@ public sealed class ActiveRagdollTests : IDisposable
         Assert.True(killed.rb[2]!.Position.Y < 0.6f, $"the killed corpse's head is still {killed.rb[2]!.Position.Y} m up");
     }
 
+    [Fact]
+    public void AStrippedActiveCorpseLosesItsPuppetAndIKAndKeepsThePoseItLayIn()
+    {
+        var c = Active(Vector3.Zero);
+        c.rb_unkin();
+        c.isDead = true;
+        var puppet = c.puppet!;
+        puppet.Kill(new PuppetStateSettings(0.2f, 0f));
+        rig.Frames(120);
+        var bones = c.ro!.selfBones!.bones;
+        var lying = bones.Select(b => b == null ? Vector3.Zero : b.Position).ToArray();
+        var root = c.SceneObject;
+        c.Strip();
+        rig.Frames(2);
+        Assert.Null(root.GetComponentInChildren<PuppetMaster>(includeInactive: true));
+        Assert.Null(root.GetComponentInChildren<BipedIK>(includeInactive: true));
+        Assert.DoesNotContain(Enumerable.Range(0, ActiveRagdollPuppets.Count), i => ReferenceEquals(ActiveRagdollPuppets.Get(i), puppet));
+        for (int i = 0; i < bones.Length; i++)
+        {
+            if (bones[i] != null)
+            {
+                Assert.True(Vector3.Distance(lying[i], bones[i]!.Position) < 1e-3f, bones[i]!.Name);
+            }
+        }
+        // Where the bodies lay is where the targets were fixed.
+        var hips = Target(c, "Hips");
+        Assert.True(Vector3.Distance(lying[Array.FindIndex(bones, b => b != null && b.Name == "Hips")], hips.Position) < 1e-3f);
+    }
+
     [Theory]
     [InlineData(1f, true)]
     [InlineData(0f, false)]
