@@ -100,4 +100,20 @@ public sealed class ActiveDeathTests : IDisposable
         Assert.False(p.Animator.Enabled);
         Assert.Equal(FireDeathFlail.PuppetStopKillDuration, p.Puppet.stateSettings.killDuration);
     }
+
+    [Fact]
+    public void AStrippedActiveCorpseLosesItsPuppetAndItsReactions()
+    {
+        var corpse = KillBy(NearRifleman(), DamageCause.Bullet);
+        var root = corpse.SceneObject;
+        int puppets = Sorvik.Engine.Animation.ActiveRagdollPuppets.Count;
+        rig.Frames(2);
+        corpse.Strip();
+        rig.Frames(2);
+        Assert.Null(root.GetComponent<PuppetAnimatorController>());
+        Assert.Null(root.GetComponentInChildren<Sorvik.Engine.Animation.PuppetMaster>(includeInactive: true));
+        Assert.Null(root.GetComponentInChildren<Sorvik.Engine.Animation.BipedIK>(includeInactive: true));
+        Assert.Equal(puppets - 1, Sorvik.Engine.Animation.ActiveRagdollPuppets.Count);
+        Assert.Empty(rig.Messages);
+    }
 }
