@@ -219,6 +219,20 @@ public sealed class PuppetReactionTests : IDisposable
         Assert.Equal(0f, p.Ik.rightHand.positionWeight + p.Ik.rightHand.rotationWeight + p.Ik.leftFoot.positionWeight);
     }
 
+    [Fact]
+    public void APauseFreezesThePlayingDyingAnimationAndTheResumeStartsItAgain()
+    {
+        var p = Seeded(16).First(r =>
+        {
+            Hit(r, "Spine_02", 10f, Outward);
+            return r.Animator.Enabled;
+        });
+        PhysicsPauseSnapshot.FreezeGameplayAnimatorPose();
+        Assert.False(p.Animator.Enabled);
+        PhysicsPauseSnapshot.RestoreGameplayAnimatorPose();
+        Assert.True(p.Animator.Enabled);
+    }
+
     [Theory]
     [InlineData("Hips", "pelvis")]
     [InlineData("Head", "head")]
