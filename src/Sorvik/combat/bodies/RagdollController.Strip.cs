@@ -39,6 +39,7 @@ public sealed partial class RagdollController
         Reserve(Found<limbFollow>.List, root);
         Reserve(Found<PuppetMaster>.List, root);
         Reserve(Found<BipedIK>.List, root);
+        Reserve(Found<Gore.PuppetAnimatorController>.List, root);
         if (spareSnapshots.Count == 0 && made.ro?.selfBones is { } self && self && ragdollOptions.CapturePose(self) is { } spare)
         {
             spareSnapshots.Add(spare);
@@ -149,8 +150,9 @@ public sealed partial class RagdollController
     {
         RemoveAll<Joint>(root);
         RemoveAll<Collider>(root);
-        RemoveAll<PuppetMaster>(root);
         RemoveAll<Animator>(root);
+        RemoveAll<PuppetMaster>(root);
+        RemoveAll<BipedIK>(root);
     }
 
     // Every IK solver is switched off; every initiated puppet samples where its bodies lie, fixes its targets there
@@ -199,7 +201,7 @@ public sealed partial class RagdollController
         RemoveAll<BoneFollow>(root);
         RemoveAll<TemporaryDeathLimbCollisionMode>(root);
         RemoveAll<limbFollow>(root);
-        RemoveAll<BipedIK>(root);
+        RemoveAll<Gore.PuppetAnimatorController>(root);
     }
 
     private static void RemoveAll<T>(SceneObject root) where T : Component
@@ -210,9 +212,10 @@ public sealed partial class RagdollController
         {
             foreach (var c in list)
             {
-                if (c is Collider collider)
+                // A collider stops colliding, and the hit reactions stop reacting, before they go.
+                if (c is Collider or Gore.PuppetAnimatorController)
                 {
-                    collider.Enabled = false;
+                    c.Enabled = false;
                 }
                 DestroyNowOrLater(c);
             }

@@ -153,7 +153,8 @@ public static class RagdollTemplates
     /// <see cref="PuppetMaster"/> with one muscle per body part in connection order (each connection's
     /// <c>puppetMuscleIndex</c> and <c>invisTransform</c> name its muscle and target bone); and a switched-off
     /// <see cref="BipedIK"/> over the target rig's arms and legs, aiming at four IK targets under the root: the
-    /// hands' where the hands hang, the feet's where the feet stand, so a foot driven by IK stays planted.
+    /// hands' where the hands hang, the feet's where the feet stand, so a foot driven by IK stays planted; and the
+    /// hit reactions (<see cref="Gore.PuppetAnimatorController"/>) over all of it.
     /// </summary>
     public static void BuildActive(SceneObject root, RagdollDefinition definition)
     {
@@ -206,10 +207,21 @@ public static class RagdollTemplates
         ik.leftFoot = Limb(ik.leftThigh, ik.leftCalf, ik.leftFootBone, IKTarget(root, LeftFootIKName, ik.leftFootBone), Vector3.UnitX);
         ik.rightFoot = Limb(ik.rightThigh, ik.rightCalf, ik.rightFootBone, IKTarget(root, RightFootIKName, ik.rightFootBone), Vector3.UnitX);
         ik.Enabled = false;
+        var reactions = root.AddComponent<Gore.PuppetAnimatorController>();
+        reactions.rc = controller;
+        reactions.puppet = puppet;
+        reactions.anim = animator;
+        reactions.ik = ik;
+        reactions.leftHandIK = ik.leftHand.target;
+        reactions.rightHandIK = ik.rightHand.target;
+        reactions.leftLegIK = ik.leftFoot.target;
+        reactions.rightLegIK = ik.rightFoot.target;
         var dismember = root.GetComponent<Dismember>();
         if (dismember != null)
         {
+            reactions.dismember = dismember;
             dismember.NonActiveRagdoll = NonActiveRagdoll;
+            dismember.puppetController = reactions;
         }
     }
 
