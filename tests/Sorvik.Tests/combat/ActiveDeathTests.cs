@@ -23,10 +23,13 @@ public sealed class ActiveDeathTests : IDisposable
 
     public void Dispose() => rig.Dispose();
 
-    private AI NearRifleman(Death_Sound_Type voice = Death_Sound_Type.Male)
+    private AI NearRifleman(Death_Sound_Type voice = Death_Sound_Type.Male, bool handMade = true, float x = 0f)
     {
-        var unit = rig.Rifleman(Vector3.Zero);
-        unit.ragdoll = PuppetRig.Template;
+        var unit = rig.Rifleman(new Vector3(x, 0f, 0f));
+        if (handMade)
+        {
+            unit.ragdoll = PuppetRig.Template;
+        }
         unit.currentLOD = 0;
         unit.onScreen = true;
         unit.deathSound = voice;
@@ -115,5 +118,35 @@ public sealed class ActiveDeathTests : IDisposable
         Assert.Null(root.GetComponentInChildren<Sorvik.Engine.Animation.BipedIK>(includeInactive: true));
         Assert.Equal(puppets - 1, Sorvik.Engine.Animation.ActiveRagdollPuppets.Count);
         Assert.Empty(rig.Messages);
+    }
+
+    [Fact]
+    public void AShotRiflemansHandReachesForTheWoundOnHisChest()
+    {
+        for (int seed = 1; seed <= 12; seed++)
+        {
+            var unit = NearRifleman(handMade: false, x: seed * 4f);
+            GameRandom.InitState(seed);
+            var corpse = KillBy(unit, DamageCause.Bullet);
+            var reactions = corpse.GetComponent<PuppetAnimatorController>()!;
+            if (!reactions.usingRH && !reactions.usingLH)
+            {
+                continue;
+            }
+            bool right = reactions.usingRH;
+            var wound = corpse.connections[corpse.GetConnectionByName("Spine_02")].RB_Transform!.Position;
+            var hand = corpse.ro!.selfBones!.bones.First(b => b != null && b.Name == (right ? "Hand_R" : "Hand_L"))!;
+            float before = Vector3.Distance(hand.Position, wound);
+            rig.Frames(30);
+            var solver = right ? reactions.ik!.rightHand : reactions.ik!.leftHand;
+            Assert.Equal(1f, solver.positionWeight);
+            // The animated hand is on the wound; the body's hand, driven by its dying muscles, has come much closer.
+            Assert.True(Vector3.Distance(solver.bone3!.Position, solver.target!.Position) < 0.05f);
+            float after = Vector3.Distance(hand.Position, corpse.connections[corpse.GetConnectionByName("Spine_02")].RB_Transform!.Position);
+            Assert.True(after < before * 0.6f, $"the hand went from {before} m to {after} m of the wound");
+            Assert.Empty(rig.Messages);
+            return;
+        }
+        Assert.Fail("no hand clutched in twelve deaths");
     }
 }
