@@ -233,6 +233,25 @@ public sealed class PuppetReactionTests : IDisposable
         Assert.True(p.Animator.Enabled);
     }
 
+    [Fact]
+    public void TheBodyHelperRecordsOnEachNodeBelowItThePuppetBodyNamedLikeIt()
+    {
+        var corpse = SceneObject.Instantiate(RagdollTemplates.Active, new Vector3(0f, 1f, 0f), Quaternion.Identity);
+        var bodies = corpse.GetComponent<RagdollController>()!;
+        var top = new SceneObject("Hips");
+        top.Transform.SetParent(corpse.Transform, worldPositionStays: false);
+        var chest = new SceneObject("Spine_02");
+        chest.Transform.SetParent(top.Transform, worldPositionStays: false);
+        var strap = new SceneObject("Strap");
+        strap.Transform.SetParent(chest.Transform, worldPositionStays: false);
+
+        top.AddComponent<PuppetBodyHelper>().ff();
+
+        Assert.Same(bodies.GetConnectionBody(bodies.GetConnectionByName("Hips")), top.GetComponent<PuppetBodyHelper>()!.rb);
+        Assert.Same(bodies.GetConnectionBody(bodies.GetConnectionByName("Spine_02")), chest.GetComponent<PuppetBodyHelper>()!.rb);
+        Assert.Null(strap.GetComponent<PuppetBodyHelper>());
+    }
+
     [Theory]
     [InlineData("Hips", "pelvis")]
     [InlineData("Head", "head")]
