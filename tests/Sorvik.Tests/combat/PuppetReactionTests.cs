@@ -5,6 +5,7 @@ using Sorvik.Core;
 using Sorvik.Engine.Animation;
 using Sorvik.Engine.Core;
 using Xunit;
+using Sorvik.Engine.Tests.TestSupport;
 
 namespace Sorvik.Tests.Combat;
 
@@ -231,6 +232,26 @@ public sealed class PuppetReactionTests : IDisposable
         Assert.False(p.Animator.Enabled);
         PhysicsPauseSnapshot.RestoreGameplayAnimatorPose();
         Assert.True(p.Animator.Enabled);
+    }
+
+    [Fact]
+    public void LaterHitsOnAWarmCorpseAndTheCutsCallsAllocateNothing()
+    {
+        var p = PuppetRig.At(new Vector3(0f, 1f, 0f));
+        var payload = p.Death("Spine_02", 10f, Outward);
+        var legHit = p.Death("UpperLeg_L", 10f, Outward);
+        p.Reactions.take_damage_death(payload);
+        long bytes = AllocationCount.During(() =>
+        {
+            for (int i = 0; i < 20; i++)
+            {
+                p.Reactions.take_damage_death(payload);
+                p.Reactions.take_damage_death(legHit);
+            }
+            p.Reactions.KillPuppetQuick();
+            p.Reactions.StopIKForDismemberment();
+        });
+        Assert.Equal(0, bytes);
     }
 
     [Fact]
