@@ -111,6 +111,18 @@ public sealed class PuppetReactionTests : IDisposable
     }
 
     [Fact]
+    public void NoHandPressesOnAPartThatWasCutAway()
+    {
+        foreach (var p in Seeded(16))
+        {
+            p.Part("UpperLeg_R").connected = false;
+            p.Reactions.usingRL = true;
+            Hit(p, "UpperLeg_R", 10f, Outward);
+            Assert.False(p.Reactions.usingRH || p.Reactions.usingLH);
+        }
+    }
+
+    [Fact]
     public void AHitWithoutANormalNeverClutchesAndBothArmsHang()
     {
         foreach (var p in Seeded(16))

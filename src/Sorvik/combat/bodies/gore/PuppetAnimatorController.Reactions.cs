@@ -134,7 +134,8 @@ public sealed partial class PuppetAnimatorController
     private void Clutch(Transform? target, BodyGroup arm, Transform hit, PuppetConnection part, Vector3 point, Vector3 normal,
         ref bool usingHand, ref bool limp, int[] armMuscles, float[] before)
     {
-        var bone = GetIKBoneTransform(hit.Name);
+        // No hand presses where a part was cut away.
+        var bone = part.connected ? GetIKBoneTransform(hit.Name) : null;
         if (bone == null || target == null)
         {
             return;
