@@ -150,7 +150,8 @@ public static partial class UnitTemplates
         ai.anim = animator;
         wc.anim = animator;
         ai.root_hip = [bones[1], bones[rig.IndexOf("Hips")]];
-        ai.ragdoll = ai.oldRagdoll = Combat.Bodies.RagdollTemplates.Plain;
+        ai.ragdoll = Combat.Bodies.RagdollTemplates.Active;
+        ai.oldRagdoll = Combat.Bodies.RagdollTemplates.Plain;
         // The animated body hands its clips' weapon events (damage window, swing end, reload steps) to the controller.
         invis.AddComponent<AnimationEventListener>().wc = wc;
         var material = root.AddComponent<ObjMaterial>();

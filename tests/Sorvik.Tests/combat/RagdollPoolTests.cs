@@ -9,7 +9,14 @@ namespace Sorvik.Tests.Combat;
 /// <summary>Ragdolls made ready at Play: waiting, serving a death, coming back when the corpse settles, serving again.</summary>
 public sealed class RagdollPoolTests : IDisposable
 {
-    private readonly DeathRig rig = new();
+    private readonly DeathRig rig;
+
+    public RagdollPoolTests()
+    {
+        rig = new DeathRig();
+        // The pool holds plain ragdolls; a death on screen near the camera would take the active one instead.
+        Sorvik.Core.GameSettings.SetValue("active_ragdoll", 0f);
+    }
 
     public void Dispose() => rig.Dispose();
 

@@ -45,6 +45,7 @@ internal static class ClipLibrary
         clips.AddRange(MeleeClips.All());
         clips.AddRange(ProjectileClips.All());
         clips.AddRange(ContinuousClips.All());
+        clips.AddRange(DyingClips.All());
         return clips;
     }
 

@@ -131,6 +131,7 @@ internal static class ControllerTables
         .. MeleeControllerTables.All(),
         .. ProjectileControllerTables.All(),
         .. ContinuousControllerTables.All(),
+        .. DyingControllerTables.All(),
     ];
 
     private static ControllerTable Magazine(string name, string p, bool leftForRight, string reload, float slowExit, float slowSeconds, float fastExit, float fastSeconds) =>

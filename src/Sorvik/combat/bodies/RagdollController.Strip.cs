@@ -37,6 +37,9 @@ public sealed partial class RagdollController
         Reserve(Found<BoneFollow>.List, root);
         Reserve(Found<TemporaryDeathLimbCollisionMode>.List, root);
         Reserve(Found<limbFollow>.List, root);
+        Reserve(Found<PuppetMaster>.List, root);
+        Reserve(Found<BipedIK>.List, root);
+        Reserve(Found<Gore.PuppetAnimatorController>.List, root);
         if (spareSnapshots.Count == 0 && made.ro?.selfBones is { } self && self && ragdollOptions.CapturePose(self) is { } spare)
         {
             spareSnapshots.Add(spare);
@@ -70,7 +73,9 @@ public sealed partial class RagdollController
             {
                 d.CancelPendingDismemberment();
             }
-            // Freeze the settled pose: capture each pose option's own bones, take the animation machinery down, apply it back.
+            // Freeze the settled pose: the IK stops, each puppet's targets take where its bodies lie, each pose
+            // option's own bones are captured, the animation machinery goes down, and the pose is applied back.
+            FreezePuppets(rootObject);
             rootObject.GetComponentsInChildren(options, includeInactive: true);
             for (int i = 0; i < options.Count; i++)
             {
@@ -146,6 +151,46 @@ public sealed partial class RagdollController
         RemoveAll<Joint>(root);
         RemoveAll<Collider>(root);
         RemoveAll<Animator>(root);
+        RemoveAll<PuppetMaster>(root);
+        RemoveAll<BipedIK>(root);
+    }
+
+    // Every IK solver is switched off; every initiated puppet samples where its bodies lie, fixes its targets there
+    // and is switched off.
+    private static void FreezePuppets(SceneObject root)
+    {
+        var solvers = Found<BipedIK>.List;
+        root.GetComponentsInChildren(solvers, includeInactive: true);
+        try
+        {
+            foreach (var ik in solvers)
+            {
+                ik.Enabled = false;
+            }
+        }
+        finally
+        {
+            solvers.Clear();
+        }
+        var puppets = Found<PuppetMaster>.List;
+        root.GetComponentsInChildren(puppets, includeInactive: true);
+        try
+        {
+            foreach (var puppet in puppets)
+            {
+                if (puppet.IsPuppetInitialized)
+                {
+                    puppet.SampleTargetMappedState();
+                    puppet.FixTargetsToSampledState();
+                }
+                puppet.Enabled = false;
+                puppet.StopAllRoutines();
+            }
+        }
+        finally
+        {
+            puppets.Clear();
+        }
     }
 
     private static void RemoveDeathParts(SceneObject root)
@@ -156,6 +201,7 @@ public sealed partial class RagdollController
         RemoveAll<BoneFollow>(root);
         RemoveAll<TemporaryDeathLimbCollisionMode>(root);
         RemoveAll<limbFollow>(root);
+        RemoveAll<Gore.PuppetAnimatorController>(root);
     }
 
     private static void RemoveAll<T>(SceneObject root) where T : Component
@@ -166,9 +212,10 @@ public sealed partial class RagdollController
         {
             foreach (var c in list)
             {
-                if (c is Collider collider)
+                // A collider stops colliding, and the hit reactions stop reacting, before they go.
+                if (c is Collider or Gore.PuppetAnimatorController)
                 {
-                    collider.Enabled = false;
+                    c.Enabled = false;
                 }
                 DestroyNowOrLater(c);
             }
