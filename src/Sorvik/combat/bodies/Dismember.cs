@@ -32,8 +32,6 @@ public sealed partial class Dismember : TakeDamage
     public ObjectTemplate? NonActiveRagdoll;
     public int surfaceOverlayFamilyId;
     public bool surfaceOverlayFamilyRegistered;
-    /// <summary>The overlay kinds applied to this piece's body (bit set); kept, not drawn, until corpse overlays are drawn.</summary>
-    public DeathOverlayKind AppliedSurfaceOverlay { get; private set; }
     public ObjectTemplate? stump;
     public float dismemberment_odds_multiplier;
     public float dismemberment_odds_addition;
@@ -300,19 +298,6 @@ public sealed partial class Dismember : TakeDamage
         QueueDismember(deathPayload);
     }
 
-    /// <summary>
-    /// Gives the body this piece belongs to an overlay of <paramref name="kind"/> (None does nothing). Least form:
-    /// the kind is kept on this piece in <see cref="AppliedSurfaceOverlay"/>, neither drawn nor shared with the
-    /// other pieces, until overlay families and corpse overlays (wounds, blood, body splitting) draw it.
-    /// </summary>
-    public void ApplySurfaceOverlayToFamily(DeathOverlayKind kind)
-    {
-        if (kind != DeathOverlayKind.None)
-        {
-            AppliedSurfaceOverlay |= kind;
-        }
-    }
-
     /// <summary>Ends acceptance for good and drops the queue and the pending death vocal.</summary>
     public void CancelPendingDismemberment()
     {
@@ -327,6 +312,10 @@ public sealed partial class Dismember : TakeDamage
         ClearPending();
         transferredAttachmentSelectionIdentities = null;
         main_dismemberment_counter = null;
+        UnregisterSurfaceOverlayFamily();
+        surfaceOverlayFamilyId = 0;
+        AppliedSurfaceOverlay = DeathOverlayKind.None;
+        LastSeparatedPiece = null;
         dismemberments_left = -2;
         dismemberment_odds_multiplier = 0f;
         dismemberment_odds_addition = 0f;
