@@ -27,6 +27,41 @@ public sealed class CharacterJoint : Joint
         }
     }
 
+    private bool angularLimitsEnabled = true;
+
+    /// <summary>
+    /// Whether the twist and swing limits hold. Default true. Switching them keeps the limits' reference pose
+    /// (they are not rebuilt), so limits switched back on are still measured from the pose the joint was built in.
+    /// </summary>
+    public bool AngularLimitsEnabled
+    {
+        get => angularLimitsEnabled;
+        set
+        {
+            if (angularLimitsEnabled == value)
+            {
+                return;
+            }
+            angularLimitsEnabled = value;
+            if (Built is { } parts)
+            {
+                ApplyLimitSwitch(parts);
+            }
+        }
+    }
+
+    private void ApplyLimitSwitch(JointParts parts)
+    {
+        for (int i = 0; i < parts.Constraints.Count; i++)
+        {
+            var constraint = parts.Constraints[i];
+            if (!ReferenceEquals(constraint, parts.Linear) && constraint.IsValid)
+            {
+                constraint.IsEnabled = angularLimitsEnabled;
+            }
+        }
+    }
+
     /// <summary>Lowest twist, degrees (−180 to 0). Default −20.</summary>
     public SoftJointLimit LowTwistLimit { get; set; } = new(-20f);
 
@@ -71,6 +106,10 @@ public sealed class CharacterJoint : Joint
         var cone = world.CreateConstraint<EllipticalConeLimit>(body1, body2);
         cone.Initialize(worldAxis, tipDirection, AngularLimit.FromDegree(0f, swing1), AngularLimit.FromDegree(0f, swing2));
         parts.Constraints.Add(cone);
+        if (!angularLimitsEnabled)
+        {
+            ApplyLimitSwitch(parts);
+        }
         return parts;
     }
 

@@ -1,10 +1,12 @@
 using System.Numerics;
 using Sorvik.Combat;
 using Sorvik.Combat.Bodies;
+using Sorvik.Combat.Bodies.Gore;
 using Sorvik.Combat.Cheats;
 using Sorvik.Core;
 using Sorvik.CrowdAnimation.Batching;
 using Sorvik.CrowdAnimation.Gameplay;
+using Sorvik.Engine.Animation;
 using Sorvik.Engine.Core;
 using Sorvik.Engine.Diagnostics;
 using Sorvik.Engine.Physics;
@@ -226,11 +228,16 @@ public sealed partial class AI
             options!.invisAnimBones = follower;
         }
         var alignment = active ? controller.CapturePuppetTargetPoseAlignment() : null;
-        // 16. The unit's animation stops.
+        // 16. The unit's animation stops; a zombie's body only dies and weakens.
         if (anim != null)
         {
             Sorvik.Core.TimeSettings.RetireGameplayAnimator(anim);
             anim!.Enabled = false;
+        }
+        var reactions = corpse.GetComponent<PuppetAnimatorController>();
+        if (active && reactions != null)
+        {
+            reactions.isZombie = deathSound == Death_Sound_Type.Zombie;
         }
         // 17. Pose.
         bool posed = snapshot is not null && options != null && options!.ApplyPose(snapshot);
@@ -238,10 +245,10 @@ public sealed partial class AI
         {
             options!.InverseCopy();
         }
-        // 18. An active ragdoll's puppet takes over (none exists: the guard keeps it for when it does).
-        if (active && alignment is not null && controller.SnapPuppetToTargetPose(alignment))
+        // 18. An active ragdoll's puppet takes the pose and its animated target starts; the bodies wait kinematic.
+        if (active)
         {
-            controller.rb_kin();
+            TakeOverPuppet(controller, alignment, reactions);
         }
         // 19. The visible body follows the ragdoll's bones.
         if (follower != null && options != null && options!.selfBones != null)
@@ -309,12 +316,25 @@ public sealed partial class AI
         deathPushValues[3] = controller.GetImpactBodyName(hitPart);
         push.take_damage_die(deathPushValues);
         Array.Clear(deathPushValues);
+        // The active ragdoll reacts to the lethal hit; a burning one only readies its limits for the flail.
+        if (reactions != null)
+        {
+            if (cause != DamageCause.Fire)
+            {
+                reactions.EnableIK();
+                reactions.take_damage_death(data);
+            }
+            else
+            {
+                reactions.PrepareFireDeath();
+            }
+        }
         // 25. The fire burning on the unit moves onto the corpse.
         FireFlameThrowerDamage.TransferActiveFire(fireRoot, corpse.Transform, controller, corpse.Transform);
         // A body killed by fire thrashes and screams.
         if (cause == DamageCause.Fire)
         {
-            corpse.AddComponent<FireDeathFlail>().Initialize(controller, null, deathSound);
+            corpse.AddComponent<FireDeathFlail>().Initialize(controller, reactions, deathSound);
         }
         // 26. Dismemberment, and the death vocal one frame later for a plain death.
         if (dismember != null)
@@ -332,6 +352,23 @@ public sealed partial class AI
             }
         }
         FinishDeath(corpse);
+    }
+
+    // The puppet snaps to its target's pose with the captured alignment, wakes, and its animator joins the pause
+    // freezer; the bodies stay kinematic until physics takes the body.
+    private static void TakeOverPuppet(RagdollController controller, RagdollController.PuppetTargetPoseAlignment? alignment, PuppetAnimatorController? reactions)
+    {
+        controller.SnapPuppetToTargetPose(alignment);
+        if (controller.puppet is { } puppet && puppet)
+        {
+            puppet.SceneObject.SetActive(true);
+            puppet.Enabled = true;
+        }
+        if (reactions != null)
+        {
+            Sorvik.Core.TimeSettings.RegisterGameplayAnimator(reactions.anim);
+        }
+        controller.rb_kin();
     }
 
     private static readonly List<Sorvik.Combat.Bodies.Gore.TransformTracker> stuckTrackers = new();

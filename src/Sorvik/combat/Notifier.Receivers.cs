@@ -1,5 +1,6 @@
 using Sorvik.Ai;
 using Sorvik.Combat.Bodies;
+using Sorvik.Combat.Bodies.Gore;
 using Sorvik.Core;
 
 namespace Sorvik.Combat;
@@ -23,18 +24,19 @@ public static partial class Notifier
     /// <summary>
     /// Whether <paramref name="receiver"/> only reads its payload and so may share the dispatch's array (exact
     /// class; the fire death flail is the one sealed class behind <see cref="IFireDeathFlail"/>). The props',
-    /// vehicles', scenery's, zombie and active-ragdoll readers join the list with those receivers.
+    /// vehicles', scenery's and zombie readers join the list with those receivers.
     /// </summary>
     public static bool CanShareDamagePayload(TakeDamage receiver)
     {
         var type = receiver.GetType();
         return type == typeof(AI) || type == typeof(DecalSpawner) || type == typeof(Dismember) || type == typeof(DamagePushPhysics)
-            || receiver is IFireDeathFlail || type == typeof(Health) || type == typeof(RagdollController);
+            || receiver is IFireDeathFlail || type == typeof(Health) || type == typeof(RagdollController)
+            || type == typeof(PuppetAnimatorController);
     }
 
     /// <summary>
     /// Whether a burning body's flail mutes <paramref name="receiver"/> for this fire hit: body receivers (health,
-    /// ragdoll, dismemberment) stay untouched by fire once the body flails. False without an owner.
+    /// ragdoll, dismemberment, active ragdoll) stay untouched by fire once the body flails. False without an owner.
     /// </summary>
     public static bool SuppressRepeatedCorpseFire(TakeDamage? receiver, TakeDamage? fireDeathOwner)
     {
@@ -42,8 +44,9 @@ public static partial class Notifier
         {
             return false;
         }
-        // The active ragdoll and the props' push receivers join these with those receivers.
-        return receiver is RagdollController or DamagePushPhysics or Dismember or DismembermentConnection or Health;
+        // The props' push receivers join these with those receivers.
+        return receiver is RagdollController or DamagePushPhysics or Dismember or DismembermentConnection or Health
+            or PuppetAnimatorController;
     }
 
     // The first fire death flail among the receivers: it takes over the burning body's fire.

@@ -2,7 +2,9 @@ using System.Numerics;
 using Sorvik.Audio;
 using Sorvik.Combat;
 using Sorvik.Combat.Bodies;
+using Sorvik.Combat.Bodies.Gore;
 using Sorvik.Core;
+using Sorvik.Engine.Animation;
 using Sorvik.Engine.Core;
 using Sorvik.Engine.Physics;
 
@@ -11,7 +13,8 @@ namespace Sorvik.Weapons;
 /// <summary>
 /// The last five seconds of a unit killed by fire: its corpse thrashes and screams. Added to the corpse's root by
 /// the death hand-over and started once with <see cref="Initialize"/>. Up to six bodies of the ragdoll are twisted
-/// and shoved by random impulses that fade out over the flail; the victim's extreme death voice repeats
+/// and shoved by random impulses that fade out over the flail; an active ragdoll instead plays its authored
+/// burning thrash while its puppet gives way over the flail. The victim's extreme death voice repeats
 /// throughout. Any later hit that is not fire stops it. While it is on the corpse, flailing or stopped, the damage
 /// dispatcher gives the body's fire hits to it alone of the body receivers (<see cref="IFireDeathFlail"/>).
 /// </summary>
@@ -33,6 +36,12 @@ public sealed class FireDeathFlail : TakeDamage, IFireDeathFlail
     /// <summary>Share of the interval by which each gap is drawn longer or shorter.</summary>
     public const float ImpulseJitter = 0.15f;
 
+    /// <summary>Dying time of a flailing puppet, and of one whose flail stopped early, in seconds.</summary>
+    public const float PuppetFlailKillDuration = 5f, PuppetStopKillDuration = 0.05f;
+
+    /// <summary>Value of the puppet animator's "Anim" parameter that plays the burning thrash.</summary>
+    public const int BurningAnim = 3;
+
     /// <summary>The bodies taken first, in this order, when the ragdoll has them.</summary>
     public static readonly string[] PreferredBodyNames = ["Hips", "Spine_02", "Shoulder_L", "Shoulder_R", "UpperLeg_L", "UpperLeg_R"];
 
@@ -42,6 +51,8 @@ public sealed class FireDeathFlail : TakeDamage, IFireDeathFlail
     private float startedAt, nextImpulseAt, nextVoiceAt;
     private Death_Sound_Type voiceType;
     private RagdollController? ragdollController;
+    // The corpse's puppet controller while it plays the authored thrash; none for the physics flail.
+    private PuppetAnimatorController? activeRagdoll;
     private Transform? voiceAnchor;
     private readonly Rigidbody?[] physicsBodies = new Rigidbody?[MaxPhysicsBodies];
     private int physicsBodyCount;
@@ -52,13 +63,15 @@ public sealed class FireDeathFlail : TakeDamage, IFireDeathFlail
     /// <summary>Whether the body still thrashes.</summary>
     public bool IsFlailing => flailing;
 
+    /// <summary>The corpse's puppet controller whose authored thrash plays, or none (the physics flail).</summary>
+    public PuppetAnimatorController? ActiveRagdoll => activeRagdoll;
+
     /// <summary>
     /// Starts the flail on the corpse of <paramref name="controller"/>, screaming with the victim's voice kind.
-    /// A later call does nothing. <paramref name="puppetController"/> is the corpse's muscle-driven puppet, whose
-    /// authored burning animation would replace the impulses; corpses have no such puppet yet, so every corpse
-    /// takes the physics flail (least form until active ragdolls exist).
+    /// A later call does nothing. When <paramref name="puppetController"/> has a puppet and an animator, the
+    /// authored burning thrash plays and the puppet dies over the flail; otherwise up to six bodies take impulses.
     /// </summary>
-    public void Initialize(RagdollController? controller, Component? puppetController, Death_Sound_Type deathSoundType)
+    public void Initialize(RagdollController? controller, PuppetAnimatorController? puppetController, Death_Sound_Type deathSoundType)
     {
         if (initialized)
         {
@@ -70,12 +83,34 @@ public sealed class FireDeathFlail : TakeDamage, IFireDeathFlail
         voiceType = deathSoundType;
         ragdollController = controller != null ? controller : null;
         voiceAnchor = FindVoiceAnchor(ragdollController) ?? Transform;
-        if (ragdollController is not null)
+        if (!StartAuthoredFlail(puppetController) && ragdollController is not null)
         {
             TakePhysicsBodies(ragdollController);
         }
         FireStats.CountFlail();
         PlayNextVoice(startedAt);
+    }
+
+    // The puppet's animator plays the burning thrash, frozen by a pause like any unit animator, and the puppet
+    // gives way over the flail.
+    private bool StartAuthoredFlail(PuppetAnimatorController? controller)
+    {
+        if (controller == null || controller.puppet is not { } puppet || puppet == null || controller.anim is not { } animator || animator == null)
+        {
+            activeRagdoll = null;
+            return false;
+        }
+        activeRagdoll = controller;
+        animator.Speed = 1f;
+        animator.SetInteger(PuppetAnimatorController.AnimParameter, BurningAnim);
+        animator.Enabled = true;
+        TimeSettings.RegisterGameplayAnimator(animator);
+        puppet.stateSettings.killDuration = PuppetFlailKillDuration;
+        if (!puppet.IsKilling && !puppet.IsFullyDead)
+        {
+            puppet.Kill();
+        }
+        return true;
     }
 
     // The head's body node, else its body; else the first body named like a head; else none.
@@ -184,6 +219,11 @@ public sealed class FireDeathFlail : TakeDamage, IFireDeathFlail
             StopFlailing();
             return;
         }
+        // The puppet keeps giving way slowly for as long as the thrash lasts.
+        if (ActivePuppet() is { IsFullyDead: false } puppet)
+        {
+            puppet.stateSettings.killDuration = PuppetFlailKillDuration;
+        }
         // Screams follow each other closely: the next starts soon after the last ends.
         if (!VoicePlaying() && now >= nextVoiceAt)
         {
@@ -214,7 +254,7 @@ public sealed class FireDeathFlail : TakeDamage, IFireDeathFlail
     protected override void FixedUpdate()
     {
         float now = Time.TimeSinceLevelLoad;
-        if (!flailing || physicsBodyCount == 0 || now < nextImpulseAt)
+        if (!flailing || activeRagdoll is not null || physicsBodyCount == 0 || now < nextImpulseAt)
         {
             return;
         }
@@ -276,9 +316,24 @@ public sealed class FireDeathFlail : TakeDamage, IFireDeathFlail
             return;
         }
         flailing = false;
+        if (activeRagdoll is { } controller && controller)
+        {
+            if (controller.anim is { } animator && animator)
+            {
+                TimeSettings.RetireGameplayAnimator(animator);
+                animator.Enabled = false;
+            }
+            if (ActivePuppet() is { IsFullyDead: false } puppet)
+            {
+                puppet.stateSettings.killDuration = PuppetStopKillDuration;
+            }
+        }
         FadeVoice();
         Enabled = false;
     }
+
+    private PuppetMaster? ActivePuppet() =>
+        activeRagdoll is { } controller && controller && controller.puppet is { } puppet && puppet ? puppet : null;
 
     private void FadeVoice()
     {

@@ -37,6 +37,9 @@ public sealed partial class RagdollController
         Reserve(Found<BoneFollow>.List, root);
         Reserve(Found<TemporaryDeathLimbCollisionMode>.List, root);
         Reserve(Found<limbFollow>.List, root);
+        Reserve(Found<PuppetMaster>.List, root);
+        Reserve(Found<BipedIK>.List, root);
+        Reserve(Found<Gore.PuppetAnimatorController>.List, root);
         if (spareSnapshots.Count == 0 && made.ro?.selfBones is { } self && self && ragdollOptions.CapturePose(self) is { } spare)
         {
             spareSnapshots.Add(spare);
@@ -146,6 +149,8 @@ public sealed partial class RagdollController
         RemoveAll<Joint>(root);
         RemoveAll<Collider>(root);
         RemoveAll<Animator>(root);
+        RemoveAll<PuppetMaster>(root);
+        RemoveAll<BipedIK>(root);
     }
 
     private static void RemoveDeathParts(SceneObject root)
@@ -156,6 +161,7 @@ public sealed partial class RagdollController
         RemoveAll<BoneFollow>(root);
         RemoveAll<TemporaryDeathLimbCollisionMode>(root);
         RemoveAll<limbFollow>(root);
+        RemoveAll<Gore.PuppetAnimatorController>(root);
     }
 
     private static void RemoveAll<T>(SceneObject root) where T : Component
@@ -166,9 +172,10 @@ public sealed partial class RagdollController
         {
             foreach (var c in list)
             {
-                if (c is Collider collider)
+                // A collider stops colliding, and the hit reactions stop reacting, before they go.
+                if (c is Collider or Gore.PuppetAnimatorController)
                 {
-                    collider.Enabled = false;
+                    c.Enabled = false;
                 }
                 DestroyNowOrLater(c);
             }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Sorvik.Core;
+using Sorvik.Engine.Animation;
 using Sorvik.Engine.Core;
 using Sorvik.Engine.Physics;
 
@@ -18,7 +19,7 @@ public sealed partial class RagdollController : TakeDamage, Sorvik.Core.IRagdoll
     /// <summary>An extra collider around the neck, or none.</summary>
     public Collider? neckCollider;
     /// <summary>The muscle-driven puppet of an active ragdoll; plain ragdolls have none.</summary>
-    public object? puppet;
+    public PuppetMaster? puppet;
     /// <summary>Every rigid body of the ragdoll; empty slots are skipped.</summary>
     public Rigidbody?[] rb = [];
     public float battleScaleFactor = 1f;
@@ -197,24 +198,93 @@ public sealed partial class RagdollController : TakeDamage, Sorvik.Core.IRagdoll
 
     // ---- Pose hand-off (active ragdolls; a plain ragdoll has no puppet) ----
 
-    /// <summary>Rotations of a puppet's joint bodies relative to their animated targets.</summary>
-    public sealed record PuppetTargetPoseAlignment(object puppet, Quaternion[] bodyRotationsRelativeToTargets);
+    /// <summary>Rotations of a puppet's joint bodies relative to their animated targets, one per muscle.</summary>
+    public sealed record PuppetTargetPoseAlignment(PuppetMaster puppet, Quaternion[] bodyRotationsRelativeToTargets);
 
-    /// <summary>None: this ragdoll has no puppet with muscles.</summary>
-    public PuppetTargetPoseAlignment? CapturePuppetTargetPoseAlignment() => null;
+    /// <summary>
+    /// For every muscle, its joint body's rotation relative to its animated target (inverse target rotation times
+    /// body rotation); none without a puppet, without muscles, or when a muscle lacks its joint body or target.
+    /// </summary>
+    public PuppetTargetPoseAlignment? CapturePuppetTargetPoseAlignment()
+    {
+        if (puppet == null || puppet.muscles is not { Length: > 0 } muscles)
+        {
+            return null;
+        }
+        var relative = new Quaternion[muscles.Length];
+        for (int i = 0; i < muscles.Length; i++)
+        {
+            var m = muscles[i];
+            if (m?.body == null || m.target == null)
+            {
+                return null;
+            }
+            relative[i] = Quaternion.Normalize(Quaternion.Inverse(m.target.Rotation) * m.body.Rotation);
+        }
+        return new PuppetTargetPoseAlignment(puppet, relative);
+    }
 
-    /// <summary>False: an alignment always belongs to a puppet, and this ragdoll has none.</summary>
+    /// <summary>
+    /// Puts every muscle's joint body at its target's position with the target's rotation times the recorded
+    /// relative rotation, on the node and on its rigid body, then syncs the bodies. False (nothing moved) when the
+    /// alignment is none, belongs to another puppet, has another length than the muscles, or a muscle lacks its
+    /// joint body or target.
+    /// </summary>
     public bool SnapPuppetToTargetPose(PuppetTargetPoseAlignment? alignment)
     {
-        if (alignment is null || puppet is null || !ReferenceEquals(alignment.puppet, puppet))
+        if (alignment is null || puppet == null || !ReferenceEquals(alignment.puppet, puppet))
         {
             return false;
         }
-        return false;
+        var muscles = puppet.muscles;
+        var relative = alignment.bodyRotationsRelativeToTargets;
+        if (muscles is null || relative is null || relative.Length != muscles.Length)
+        {
+            return false;
+        }
+        for (int i = 0; i < muscles.Length; i++)
+        {
+            if (muscles[i]?.body == null || muscles[i].target == null)
+            {
+                return false;
+            }
+        }
+        for (int i = 0; i < muscles.Length; i++)
+        {
+            var m = muscles[i];
+            var rotation = Quaternion.Normalize(m.target!.Rotation * relative[i]);
+            m.body!.Transform.SetPositionAndRotation(m.target.Position, rotation);
+            m.body.SyncPoseFromTransform();
+        }
+        SyncKinematicPoseToPhysics();
+        return true;
     }
 
-    /// <summary>Clears the puppet's hand-off velocities (none here) and syncs the bodies to their nodes.</summary>
-    public void ResetPuppetPoseHandoffVelocities() => SyncKinematicPoseToPhysics();
+    /// <summary>
+    /// After the puppet was switched on: an initiated puppet's muscles with both a body and a target lose their
+    /// velocities and velocity samples and the puppet stores its target-mapped state; the bodies are then synced
+    /// to their nodes in any case.
+    /// </summary>
+    public void ResetPuppetPoseHandoffVelocities()
+    {
+        if (puppet != null && puppet.IsPuppetInitialized)
+        {
+            var muscles = puppet.muscles;
+            for (int i = 0; i < muscles.Length; i++)
+            {
+                var m = muscles[i];
+                if (m?.body == null || m.target == null || m.body.IsKinematic)
+                {
+                    continue;
+                }
+                m.body.Velocity = Vector3.Zero;
+                m.body.AngularVelocity = Vector3.Zero;
+            }
+            puppet.ClearMuscleVelocitySamples();
+            puppet.SampleTargetMappedState();
+        }
+        SyncKinematicPoseToPhysics();
+    }
 
     // ---- Lookup ----
 
