@@ -209,4 +209,83 @@ public sealed class BodySplitTests : IDisposable
         Assert.True(d.ContainsTransferredAttachmentSelectionIdentity(7));
         Assert.Equal([7ul], d.transferredAttachmentSelectionIdentities);
     }
+
+    // An active corpse: the hand-made puppet over a plain ragdoll, dying, its bodies with physics.
+    private static PuppetRig ActiveCorpse(out Dismember d)
+    {
+        var p = PuppetRig.At(new Vector3(0f, 0.2f, 0f));
+        d = p.Ragdoll.GetComponent<Dismember>()!;
+        d.NonActiveRagdoll = RagdollTemplates.Plain;
+        d.reparentVisualRootTransform();
+        p.Ragdoll.rb_unkin();
+        p.Ragdoll.isDead = true;
+        d.dismemberment_odds_multiplier = 1f;
+        d.dismemberments_left = 3;
+        return p;
+    }
+
+    [Fact]
+    public void AHeadCutFromAnActiveCorpseKillsThePuppetAtOnceAndLeavesAsAPlainRagdoll()
+    {
+        var p = ActiveCorpse(out var d);
+        p.Puppet.Kill(new Sorvik.Engine.Animation.PuppetStateSettings { killDuration = 3f, deadMuscleWeight = 0.1f });
+        var neck = p.Body("Spine_02").SceneObject.AddComponent<SphereCollider>();
+        p.Ragdoll.neckCollider = neck;
+
+        Assert.Equal(DismembermentResult.Head, d.innerDismember(Cut(p.Ragdoll, "Head")));
+        Assert.False(neck);
+        Assert.True(p.Puppet.stateSettings.killDuration <= 0.01f);
+        Assert.True(p.Puppet.muscles[p.Index("Head")].severed);
+        var head = d.LastSeparatedPiece!;
+        Assert.Null(head.GetComponentInChildren<Sorvik.Engine.Animation.PuppetMaster>());
+        Assert.Equal(["Head"], head.rc!.SceneObject.GetComponentsInChildren<Rigidbody>().Select(b => b.Name).ToArray());
+        Assert.True(head.rc.isDead && head.rc.isChecking);
+        Assert.False(Node(head.rc, "Head").SceneObject.GetComponent<Rigidbody>()!.IsKinematic);
+        Assert.Contains(head, d.FamilyMembers);
+        Assert.False(p.Ik.solverEnabled);
+        // It stands where the head was.
+        Assert.True(Vector3.Distance(Node(head.rc, "Head").Position, p.Body("Head").SceneObject.Transform.Parent!.Position) < 1f);
+    }
+
+    [Fact]
+    public void AnUpperArmCutFromAnActiveCorpseAfterItsForearmShowsTheElbowStumpOnItsPlainCopy()
+    {
+        var p = ActiveCorpse(out var d);
+        Assert.Equal(DismembermentResult.NonHead, d.innerDismember(Cut(p.Ragdoll, "Elbow_L")));
+        Assert.True(p.Puppet.muscles[p.Index("Elbow_L")].severed);
+        Assert.False(p.Puppet.muscles[p.Index("Shoulder_L")].severed);
+        Assert.Equal(DismembermentResult.NonHead, d.innerDismember(Cut(p.Ragdoll, "Shoulder_L")));
+        var arm = d.LastSeparatedPiece!.rc!;
+        var upper = Node(arm, "Shoulder_L");
+        // One stump at the elbow, made from the copy's own record of the lost forearm.
+        var stumps = upper.Children.Where(t => t.Name == Dismember.ParentStumpName).ToList();
+        var elbow = Assert.Single(stumps);
+        Assert.True(Vector3.Distance(elbow.Position, upper.TransformPoint(new Vector3(-0.28f, 0f, 0f))) < 0.01f);
+        Assert.True(Node(arm, "Elbow_L").LossyScale.X < 0.01f);
+        Assert.Equal(["Shoulder_L"], arm.SceneObject.GetComponentsInChildren<Rigidbody>().Select(b => b.Name).ToArray());
+        Assert.False(arm.connections[arm.GetConnectionByName("Elbow_L")].connected);
+    }
+
+    [Fact]
+    public void APlainCopyLackingThePartsBodyNameFailsAndGivesTheBudgetBack()
+    {
+        var p = ActiveCorpse(out var d);
+        d.NonActiveRagdoll = new ObjectTemplate("Renamed", static root =>
+        {
+            RagdollTemplates.Build(root, RagdollDefinition.Current);
+            foreach (var b in root.GetComponentsInChildren<Rigidbody>())
+            {
+                if (b.Name == "Shoulder_R")
+                {
+                    b.SceneObject.Name = "Arm";
+                }
+            }
+        });
+        int objects = SceneManager.ActiveScene.RootCount;
+        Assert.Equal(DismembermentResult.None, d.innerDismember(Cut(p.Ragdoll, "Shoulder_R")));
+        Assert.Equal(3, d.GetRemainingDismemberments());
+        Assert.Equal(objects, SceneManager.ActiveScene.RootCount);
+        Assert.All(p.Ragdoll.connections, c => Assert.True(c.connected));
+        Assert.All(p.Puppet.muscles, m => Assert.False(m.severed));
+    }
 }

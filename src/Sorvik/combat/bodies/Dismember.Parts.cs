@@ -347,5 +347,15 @@ public sealed partial class Dismember
     // A cut head ends the puppet's dying at once.
     private void KillPuppetAtOnce()
     {
+        if (Reactions is { } reactions && reactions)
+        {
+            reactions.KillPuppetQuick();
+        }
+        else if (rc?.puppet is Sorvik.Engine.Animation.PuppetMaster { IsFullyDead: false } puppet && puppet)
+        {
+            var settings = puppet.stateSettings;
+            settings.killDuration = MathF.Min(settings.killDuration, 0.01f);
+            puppet.Kill(settings);
+        }
     }
 }

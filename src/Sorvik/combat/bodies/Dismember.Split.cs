@@ -68,8 +68,7 @@ public sealed partial class Dismember
         bool done = false;
         try
         {
-            piece = IsActiveRagdoll ? SplitActive(index) : SplitPlain(index);
-            done = piece != null;
+            done = IsActiveRagdoll ? SplitActive(index, out piece) : SplitPlain(index, out piece);
         }
         catch (Exception e) when (e is InvalidOperationException or InvalidDataException or IOException)
         {
@@ -132,22 +131,22 @@ public sealed partial class Dismember
         return top != null ? top!.Transform : piece.visualRootTransform;
     }
 
-    private bool IsActiveRagdoll => puppetController != null && rc != null && rc!.puppet != null;
+    private bool IsActiveRagdoll => rc != null && rc!.puppet is Sorvik.Engine.Animation.PuppetMaster { } p && p;
 
     // ---- The plain split ----
 
-    // A copy of this ragdoll keeps the severed part; this ragdoll keeps the rest. Returns the copy, or none (or a
-    // half-built copy, which the caller destroys) when the split cannot be made.
-    private Dismember? SplitPlain(int index)
+    // A copy of this ragdoll keeps the severed part; this ragdoll keeps the rest. False when the split cannot be
+    // made: the caller destroys the half-built copy, if any.
+    private bool SplitPlain(int index, out Dismember? clone)
     {
         // The copy carries this piece's family: the family must exist before it is copied.
         RegisterSurfaceOverlayFamily();
         var cloneObject = SceneObject.Instantiate(SceneObject, Transform.Position, Transform.Rotation);
-        var clone = cloneObject.GetComponent<Dismember>();
+        clone = cloneObject.GetComponent<Dismember>();
         var cloneRc = cloneObject.GetComponent<RagdollController>();
         if (clone == null || cloneRc == null || clone!.rc == null)
         {
-            return clone;
+            return false;
         }
         clone.CopyStateFrom(this);
         clone.main_dismemberment_counter = this;
@@ -156,13 +155,13 @@ public sealed partial class Dismember
         var map = MirrorHierarchy(this, clone);
         if (map is null)
         {
-            return clone;
+            return false;
         }
         cloneRc.rb_kin();
-        MoveSeveredAttachments(rc!, index, map, clone);
+        MoveSeveredAttachments(rc!, index, map, clone, takeStumps: true);
         if (!clone.TryReparentSurvivingBodyPart(index, out var newTop, out var surviving) || newTop == null)
         {
-            return clone;
+            return false;
         }
         SpawnStump(ChildStumpName, newTop!.Transform.Position, newTop.Transform, cloneRc.connections[index].stumpTowardsChild);
         MarkSelfAndChildrenAsNotConnectedAndRemove(index, index);
@@ -174,11 +173,124 @@ public sealed partial class Dismember
         MakeSeparatedBodiesDynamic(cloneRc, surviving);
         Graphics.Lod.AutomaticLOD.ReleaseHierarchyToWorld(newTop.Transform);
         cloneRc.ResumeCopiedSettleChecks();
-        return clone;
+        return true;
     }
 
-    // The active split waits for the muscle-driven puppet; without it every ragdoll is cut as a plain one.
-    private Dismember? SplitActive(int index) => SplitPlain(index);
+    // ---- The active split ----
+
+    // The hit reactions of an active ragdoll: the ones named, else the ones on this ragdoll.
+    private Gore.PuppetAnimatorController? Reactions =>
+        puppetController as Gore.PuppetAnimatorController ?? GetComponent<Gore.PuppetAnimatorController>();
+
+    // A part cut from an active ragdoll leaves as a plain ragdoll: a copy of the plain template takes this body's
+    // pose, the severed part's attachments and its lost parts' state; the puppet lets go of the part's muscles.
+    private bool SplitActive(int index, out Dismember? copy)
+    {
+        if (NonActiveRagdoll is null)
+        {
+            throw new InvalidOperationException("the active ragdoll names no plain ragdoll for its severed parts");
+        }
+        var part = rc!.connections[index];
+        var copyObject = SceneObject.Instantiate(NonActiveRagdoll!, Transform.Position, Transform.Rotation);
+        copy = copyObject.GetComponent<Dismember>();
+        var copyRc = copyObject.GetComponent<RagdollController>();
+        if (copy == null || copyRc == null || copy!.rc == null)
+        {
+            return false;
+        }
+        CopyMaterial(SceneObject, copyObject);
+        copy.dismemberment_odds_multiplier = dismemberment_odds_multiplier;
+        copy.dismemberment_odds_addition = dismemberment_odds_addition;
+        copyRc!.ApplyBattleScale(rc.battleScaleFactor, rc.BattleScaleTitanEligible);
+        int copyIndex = copyRc.GetConnectionByName(GetConnectionBodyName(part));
+        if (copyIndex < 0 || copyIndex >= copyRc.connections.Count)
+        {
+            return false;
+        }
+        copyRc.rb_kin();
+        if (copyRc.ro != null)
+        {
+            copyRc.ro!.invisAnimBones = rc.ro?.selfBones;
+            copyRc.ro.InverseCopy();
+        }
+        copy.main_dismemberment_counter = this;
+        var map = BoneMap(this, copy);
+        if (map is null)
+        {
+            return false;
+        }
+        // Stumps of parts lost earlier are made again on the copy from its connected flags.
+        MoveSeveredAttachments(rc, index, map, copy, takeStumps: false);
+        CopyConnectedStateByBodyName(rc, copyRc);
+        if (copyRc.ro != null)
+        {
+            copyRc.ro!.invisAnimBones = null;
+        }
+        copy.reparentRootTransform();
+        if (!copy.TryReparentSurvivingBodyPart(copyIndex, out var newTop, out _) || newTop == null)
+        {
+            return false;
+        }
+        copy.JoinSurfaceOverlayFamily(this);
+        Reactions?.StopIKForDismemberment();
+        copy.cleanUpActiveToNonActive(copyIndex, copyIndex);
+        Graphics.Lod.AutomaticLOD.ReleaseHierarchyToWorld(newTop!.Transform);
+        copy.SpawnStump(ChildStumpName, newTop.Transform.Position, newTop.Transform, part.stumpTowardsChild);
+        var puppet = rc.puppet as Sorvik.Engine.Animation.PuppetMaster;
+        int muscle = MuscleOf(puppet, part);
+        var node = part.RB_Transform;
+        if (node != null)
+        {
+            SpawnStump(ParentStumpName, node!.Position, RigParentOf(node) ?? node.Parent, part.stumpTowardsParent);
+        }
+        if (muscle >= 0)
+        {
+            puppet!.SeverMuscle(muscle);
+        }
+        MarkSelfAndChildrenAsNotConnectedAndRemove(index, index);
+        copyRc.rb_unkin();
+        copyRc.isDead = true;
+        copyRc.StartSleep();
+        return true;
+    }
+
+    // The first muscle whose body bears the part's body name; -1 without a puppet or a match.
+    private static int MuscleOf(Sorvik.Engine.Animation.PuppetMaster? puppet, PuppetConnection part)
+    {
+        if (puppet == null || part.puppetBody == null)
+        {
+            return -1;
+        }
+        string name = part.puppetBody!.Name;
+        for (int i = 0; i < puppet!.muscles.Length; i++)
+        {
+            if (puppet.muscles[i].body != null && puppet.muscles[i].body!.Name == name)
+            {
+                return i;
+            }
+        }
+        return -1;
+    }
+
+    // Source bone to copy bone by index in the two ragdolls' bone lists (the copy's own layout is left as made).
+    private static Dictionary<Transform, Transform>? BoneMap(Dismember source, Dismember copy)
+    {
+        var from = source.rc?.ro?.selfBones?.bones;
+        var to = copy.rc?.ro?.selfBones?.bones;
+        if (from is null || to is null || from.Length != to.Length)
+        {
+            return null;
+        }
+        var map = new Dictionary<Transform, Transform>(from.Length, ReferenceEqualityComparer.Instance);
+        for (int i = 0; i < from.Length; i++)
+        {
+            if (from[i] != null && to[i] != null)
+            {
+                map[from[i]!] = to[i]!;
+            }
+        }
+        return map;
+    }
 
     // The copied fields of a piece (its references into its own ragdoll stay the copy's own).
     private void CopyStateFrom(Dismember source)
@@ -257,7 +369,7 @@ public sealed partial class Dismember
 
     // What hangs on the severed part's bones and was not made with the ragdoll (the visible body's pieces, worn
     // headgear, stumps of earlier cuts, stuck objects) moves to the copy's same bones, keeping its local pose.
-    private static void MoveSeveredAttachments(RagdollController source, int index, Dictionary<Transform, Transform> map, Dismember copy)
+    private static void MoveSeveredAttachments(RagdollController source, int index, Dictionary<Transform, Transform> map, Dismember copy, bool takeStumps)
     {
         var moving = new List<(Transform Item, Transform To)>();
         foreach (int k in Subtree(source, index))
@@ -270,6 +382,10 @@ public sealed partial class Dismember
         }
         foreach (var (item, to) in moving)
         {
+            if (!takeStumps && item.Name is ParentStumpName or ChildStumpName)
+            {
+                continue;
+            }
             item.SetParent(to, worldPositionStays: false);
             foreach (var policy in item.SceneObject.GetComponentsInChildren<CharacterAttachmentHitPolicy>(includeInactive: true))
             {
