@@ -37,7 +37,7 @@ public class MeshRenderer : Renderer
 
     /// <summary>
     /// When true, drawn through the nearest enabled <see cref="RendererGroup"/> above it (culled with the whole
-    /// group) while it has no property block; on its own otherwise. Default false.
+    /// group) while it has no property block and no overlay material; on its own otherwise. Default false.
     /// </summary>
     public bool DrawInGroup
     {
@@ -123,7 +123,7 @@ public class MeshRenderer : Renderer
 
     private void Register()
     {
-        if (drawInGroup && HasPropertyBlock is false && FindGroup() is { } g)
+        if (drawInGroup && HasPropertyBlock is false && overlayMaterial is null && FindGroup() is { } g)
         {
             g.Join(this);
             return;

@@ -153,7 +153,101 @@ public sealed class RenderBatcher
                 batch.Append(new InstanceData(m, ColorOf(material, block, ShaderIds.Color, Vector4.One), ColorOf(material, block, ShaderIds.EmissionColor, Vector4.Zero)));
                 InstanceCount++;
             }
+            if (r.overlayMaterial is { } overlay)
+            {
+                GatherOverlay(r, mesh, overlay, in m, pass);
+            }
         }
+    }
+
+    // The overlay slot: every non-empty submesh once more with the overlay material, after the renderer's own.
+    private void GatherOverlay(MeshRenderer r, Mesh mesh, Material overlay, in Matrix4x4 m, RenderPass pass)
+    {
+        if (pass == RenderPass.Shadow && !overlay.Shader.CastsShadows)
+        {
+            return;
+        }
+        var block = r.OverlayBlock;
+        var channels = overlay.Shader.InstanceChannels;
+        object? owner = block is not null && HasOverridesOutside(block, channels, overlay.Shader.DerivedPerInstance) ? r : null;
+        Vector4 color, emission;
+        if (channels.Length == 0)
+        {
+            color = ColorOf(overlay, block, ShaderIds.Color, Vector4.One);
+            emission = ColorOf(overlay, block, ShaderIds.EmissionColor, Vector4.Zero);
+        }
+        else
+        {
+            color = Channels(overlay, block, channels, 0);
+            emission = Channels(overlay, block, channels, 4);
+        }
+        for (int s = 0; s < mesh.SubMeshCount; s++)
+        {
+            if (mesh.GetTriangles(s).Length == 0)
+            {
+                continue;
+            }
+            var cached = s != 0 || pass != RenderPass.Color ? null : r.CachedOverlayBatch;
+            RenderBatch batch;
+            // PERF: as for the renderer's own batch, last frame's overlay batch is checked before hashing a key.
+            if (cached is not null && ReferenceEquals(cached.Batcher, this) && ReferenceEquals(cached.Mesh, mesh) && cached.SubMesh == 0
+                && ReferenceEquals(cached.Material, overlay) && cached.ReceiveShadows == r.ReceiveShadows && ReferenceEquals(cached.OverrideOwner, owner)
+                && !cached.Pruned)
+            {
+                batch = Use(cached);
+            }
+            else
+            {
+                batch = Get(new Key(mesh, s, overlay, r.ReceiveShadows, owner), owner is null ? null : block);
+                if (s == 0 && pass == RenderPass.Color)
+                {
+                    r.CachedOverlayBatch = batch;
+                }
+            }
+            batch.Untrack();
+            batch.Append(new InstanceData(m, color, emission));
+            InstanceCount++;
+        }
+    }
+
+    // Four per-instance values from channels first..first+3 (0 where the shader names fewer).
+    private static Vector4 Channels(Material material, MaterialPropertyBlock? block, ShaderInstanceChannel[] channels, int first)
+    {
+        var v = Vector4.Zero;
+        for (int i = 0; i < 4 && first + i < channels.Length; i++)
+        {
+            var c = channels[first + i];
+            int id = ShaderIds.Canonical(c.PropertyId);
+            if ((block is null || !block.Properties.TryGetVector(id, out var value)) && !material.Properties.TryGetVector(id, out value))
+            {
+                continue;
+            }
+            v[i] = value[c.Component];
+        }
+        return v;
+    }
+
+    private static bool HasOverridesOutside(MaterialPropertyBlock block, ShaderInstanceChannel[] channels, int[] derived)
+    {
+        var p = block.Properties;
+        for (int i = 0; i < p.Count; i++)
+        {
+            int id = p[i].Id;
+            bool carried = channels.Length == 0 && (id == ShaderIds.Color || id == ShaderIds.EmissionColor);
+            for (int k = 0; k < derived.Length && !carried; k++)
+            {
+                carried = derived[k] == id;
+            }
+            for (int k = 0; k < channels.Length && !carried; k++)
+            {
+                carried = ShaderIds.Canonical(channels[k].PropertyId) == id;
+            }
+            if (!carried)
+            {
+                return true;
+            }
+        }
+        return false;
     }
 
     /// <summary>One visibility test per renderer group; their instances follow the answer.</summary>

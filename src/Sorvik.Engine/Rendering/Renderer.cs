@@ -23,6 +23,8 @@ public abstract class Renderer : Component
     private Material?[] sharedMaterials = { null };
     private MaterialPropertyBlock? block;
     private Material? ownMaterial;
+    private Material? overlay;
+    private MaterialPropertyBlock? overlayBlock;
 
     /// <summary>Materials, one per submesh (the last repeats when there are more submeshes). Null draws the default white material.</summary>
     public Material? SharedMaterial
@@ -72,6 +74,53 @@ public abstract class Renderer : Component
         set => SharedMaterial = value;
     }
 
+    /// <summary>
+    /// One extra material drawn over every sub-mesh after the renderer's own (a burn, a frost, a highlight): the
+    /// mesh is drawn once more with it, at the same depth. Null (the default) draws nothing extra. A renderer with
+    /// an overlay is drawn on its own, not through its <see cref="RendererGroup"/>. Main thread only.
+    /// </summary>
+    public Material? overlayMaterial
+    {
+        get => overlay;
+        set
+        {
+            if (ReferenceEquals(value, overlay)) return;
+            overlay = value;
+            DrawStateChanged();
+        }
+    }
+
+    /// <summary>
+    /// Property overrides of this renderer for its <see cref="overlayMaterial"/> alone (the renderer's own
+    /// materials never see them), made on first read and kept. Values the overlay shader takes per instance
+    /// (<see cref="Shader.InstanceChannels"/>) keep renderers with different values in one batch; any other value
+    /// gives the renderer an overlay batch of its own.
+    /// </summary>
+    public MaterialPropertyBlock overlayProperties => overlayBlock ??= new MaterialPropertyBlock();
+
+    /// <summary>
+    /// Copies the values of <paramref name="properties"/> into <see cref="overlayProperties"/>, replacing what it
+    /// held; null or empty clears it. Lets one block fill many renderers' overlays.
+    /// </summary>
+    public void SetOverlayProperties(MaterialPropertyBlock? properties)
+    {
+        if (properties is null || properties.IsEmpty)
+        {
+            overlayBlock?.Clear();
+            return;
+        }
+        overlayProperties.Properties.CopyFrom(properties.Properties);
+    }
+
+    /// <summary>How many materials the renderer's own list holds (at least 1).</summary>
+    public int SharedMaterialCount => sharedMaterials.Length;
+
+    /// <summary>The material at <paramref name="index"/> of the renderer's own list (null for an empty slot or an index outside it), without copying the list.</summary>
+    public Material? GetSharedMaterial(int index) => (uint)index < (uint)sharedMaterials.Length ? sharedMaterials[index] : null;
+
+    /// <summary>The overlay overrides when any were ever made, else null (read without creating them).</summary>
+    internal MaterialPropertyBlock? OverlayBlock => overlayBlock;
+
     /// <summary>Shadow casting. Default on.</summary>
     public ShadowCastingMode ShadowCastingMode
     {
@@ -99,6 +148,24 @@ public abstract class Renderer : Component
     private ShadowCastingMode shadowCasting = ShadowCastingMode.On;
     private bool receiveShadows = true;
 
+    /// <summary>
+    /// Which decals land on it: mask layer 1 to 4 as decals read their masks (1 terrain, 2 props and buildings,
+    /// 4 bodies), or 0 (the default) for none. Other values count as 0.
+    /// </summary>
+    public int decalMaskLayer
+    {
+        get => decalLayer;
+        set
+        {
+            int layer = value is >= 0 and <= Decals.DecalRenderer.MaskLayerCount ? value : 0;
+            if (layer == decalLayer) return;
+            decalLayer = layer;
+            Decals.DecalReceivers.LayerChanged(this);
+        }
+    }
+
+    private int decalLayer;
+
     /// <summary>True when some camera drew it in the last drawn frame (window only; always false headless).</summary>
     public virtual bool IsVisible => LastSeenFrame >= 0 && LastSeenFrame >= Time.FrameCount - 1;
 
@@ -109,7 +176,7 @@ public abstract class Renderer : Component
     internal int LastSeenFrame = -1;
 
     /// <summary>The batch its first submesh went into in the last colour and shadow builds (saves a lookup per frame).</summary>
-    internal RenderBatch? CachedColorBatch, CachedShadowBatch;
+    internal RenderBatch? CachedColorBatch, CachedShadowBatch, CachedOverlayBatch;
 
     /// <summary>Box around what it draws, world space.</summary>
     public abstract Bounds Bounds { get; }

@@ -13,6 +13,16 @@ public enum BlendMode
     Additive,
 }
 
+/// <summary>One value a shader reads per instance: a property and which of its four components.</summary>
+public readonly record struct ShaderInstanceChannel(int PropertyId, int Component)
+{
+    /// <summary>Component <paramref name="component"/> (0 to 3) of the property named <paramref name="property"/>.</summary>
+    public ShaderInstanceChannel(string property, int component = 0)
+        : this(Shader.PropertyToID(property), Math.Clamp(component, 0, 3))
+    {
+    }
+}
+
 /// <summary>
 /// A named look that materials draw with. The window host has one lit and one unlit program (each with
 /// vertex-colour and texture variants chosen per draw); a shader names which one, how it blends and whether
@@ -63,6 +73,63 @@ public sealed class Shader
 
     /// <summary>True when materials of this shader draw into the sun's shadow map (opaque shaders only).</summary>
     public bool CastsShadows { get; }
+
+    /// <summary>
+    /// Up to eight float values this shader reads per instance, in order: the first four travel in the instance's
+    /// colour slot, the next four in its emission slot, taken from a renderer's overrides (else the material).
+    /// Renderers that differ only in these values share one instanced batch. Empty (the default) keeps the
+    /// colour and emission meaning of the built-in shaders. Set before the shader is drawn.
+    /// </summary>
+    public ShaderInstanceChannel[] InstanceChannels
+    {
+        get => instanceChannels;
+        set
+        {
+            ArgumentNullException.ThrowIfNull(value);
+            if (value.Length > 8)
+            {
+                throw new ArgumentException($"Shader '{Name}' takes at most 8 per-instance values; {value.Length} given.", nameof(value));
+            }
+            instanceChannels = (ShaderInstanceChannel[])value.Clone();
+        }
+    }
+
+    private ShaderInstanceChannel[] instanceChannels = Array.Empty<ShaderInstanceChannel>();
+
+    /// <summary>
+    /// Property ids the program works out per instance on its own (a world scale from the instance matrix):
+    /// renderer overrides of them are kept but do not give a renderer a batch of its own. Empty by default.
+    /// </summary>
+    public int[] DerivedPerInstance
+    {
+        get => derivedPerInstance;
+        set
+        {
+            ArgumentNullException.ThrowIfNull(value);
+            derivedPerInstance = new int[value.Length];
+            for (int i = 0; i < value.Length; i++)
+            {
+                derivedPerInstance[i] = ShaderIds.Canonical(value[i]);
+            }
+        }
+    }
+
+    private int[] derivedPerInstance = Array.Empty<int>();
+
+    /// <summary>
+    /// GLSL of a surface function the window host compiles into its own program for this shader, or null (the
+    /// default) for the built-in look. The function is
+    /// <c>vec4 surface(vec4 albedo, vec4 inst0, vec4 inst1, vec3 objectPos, vec3 objectScale, vec3 world, vec3 normal, vec2 uv, out vec3 emission)</c>:
+    /// albedo is the mesh's vertex colour times the material's texture, inst0 and inst1 the per-instance values
+    /// of <see cref="InstanceChannels"/>; it gives the colour to light (display values) with its alpha, and the
+    /// emitted colour added after lighting. Headless nothing compiles it.
+    /// </summary>
+    public string? SurfaceSource { get; set; }
+
+    /// <summary>
+    /// True to draw a little in front of surfaces at the same depth (a layer over a mesh already drawn). Default false.
+    /// </summary>
+    public bool DepthOffset { get; set; }
 
     /// <summary>Default draw order: 2000 opaque, 3000 transparent and additive. Materials may override.</summary>
     public int RenderQueue => Blend == BlendMode.Opaque ? 2000 : 3000;

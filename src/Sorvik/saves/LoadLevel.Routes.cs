@@ -1,6 +1,7 @@
 using System.Collections;
 using Sorvik.Audio;
 using Sorvik.Combat.Bodies;
+using Sorvik.Combat.Bodies.Gore;
 using Sorvik.Core;
 using Sorvik.Engine.Core;
 using Sorvik.Engine.Diagnostics;

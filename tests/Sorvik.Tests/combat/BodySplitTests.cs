@@ -186,11 +186,18 @@ public sealed class BodySplitTests : IDisposable
         var shin = leg.LastSeparatedPiece!;
 
         shin.ApplySurfaceOverlayToFamily(DeathOverlayKind.Crisp);
+        var offsets = new HashSet<Vector2>();
         foreach (var piece in new[] { d, leg, forearm, shin })
         {
             Assert.Equal(DeathOverlayKind.Crisp, piece.AppliedSurfaceOverlay);
+            var overlay = Assert.Single(piece.SceneObject.GetComponentsInChildren<CorpseSurfaceOverlay>(includeInactive: true));
+            Assert.Equal(DeathOverlayKind.Crisp, overlay.OverlayKind);
+            offsets.Add(overlay.patternOffset);
         }
+        // One pattern runs across the pieces.
+        Assert.Single(offsets);
         Assert.Equal(DeathOverlayKind.None, other.AppliedSurfaceOverlay);
+        Assert.Empty(other.SceneObject.GetComponentsInChildren<CorpseSurfaceOverlay>(includeInactive: true));
         Assert.Equal(4, d.FamilyMembers.Count);
         // A piece destroyed leaves the family.
         EngineObject.DestroyImmediate(forearm.SceneObject);

@@ -119,6 +119,35 @@ public sealed class RagdollPoolTests : IDisposable
     }
 
     [Fact]
+    public void ARagdollTakenBackFromABurntCorpseServesTheNextDeathUnburntAndBurnsItWhenAsked()
+    {
+        Sorvik.Graphics.CorpseOverlayMaterial.Register();
+        var first = rig.Rifleman(new Vector3(0f, 0f, 0f));
+        var second = rig.Rifleman(new Vector3(6f, 0f, 0f));
+        rig.Frames(10);
+        RagdollPool.Prewarm();
+        var firstVisual = first.dismembermentVisualMesh!;
+        first.die(first.BuildFallbackDeathPayload());
+        var corpse = Assert.Single(SceneManager.ActiveScene.GetRootObjects().Select(o => o.GetComponent<RagdollController>()), c => c != null && c!.isDead)!;
+        corpse.GetComponent<Dismember>()!.ApplySurfaceOverlayToFamily(DeathOverlayKind.Crisp);
+        RunUntilStripped(1);
+        // The remains keep their burn.
+        Assert.All(firstVisual.SceneObject.GetComponentsInChildren<Sorvik.Engine.Rendering.MeshRenderer>(), r => Assert.NotNull(r.overlayMaterial));
+
+        var secondVisual = second.dismembermentVisualMesh!;
+        second.die(second.BuildFallbackDeathPayload());
+        var again = secondVisual.Root.GetComponent<RagdollController>()!;
+        Assert.Same(corpse, again);
+        rig.Frames(5);
+        var body = again.SceneObject.GetComponentsInChildren<Sorvik.Engine.Rendering.MeshRenderer>();
+        Assert.NotEmpty(body);
+        Assert.All(body, r => Assert.Null(r.overlayMaterial));
+        again.GetComponent<Dismember>()!.ApplySurfaceOverlayToFamily(DeathOverlayKind.Crisp);
+        Assert.All(body, r => Assert.NotNull(r.overlayMaterial));
+        Assert.Equal(0f, body[0].overlayProperties.GetFloat("_CrispAmount"));
+    }
+
+    [Fact]
     public void ABattleOfThreeHundredHasARagdollWaitingForEachOfItsDeaths()
     {
         // More units than a pool sized for a few seconds of deaths holds: every death, the last as the first, takes

@@ -5,6 +5,7 @@ using Sorvik.Combat.Bodies;
 using Sorvik.Core;
 using Sorvik.Engine.Core;
 using Sorvik.Engine.Physics;
+using Sorvik.Engine.Rendering;
 using Sorvik.Engine.Rendering.Particles;
 using Sorvik.Tests.Combat;
 using Sorvik.Weapons;
@@ -232,6 +233,7 @@ public sealed class FlameHitTests : IDisposable
                 b!.IsKinematic = true;
             }
             pieces = corpse.SceneObject.GetComponent<Dismember>();
+            Sorvik.Graphics.CorpseOverlayMaterial.Register();
             aim = corpse.SceneObject.GetComponentsInChildren<Transform>().First(t => t.Name == "Spine_02");
         }
         else
@@ -261,6 +263,11 @@ public sealed class FlameHitTests : IDisposable
         if (pieces is not null)
         {
             Assert.Equal(DeathOverlayKind.Crisp, pieces.AppliedSurfaceOverlay);
+            // Every piece of the body the corpse carries draws the burn.
+            var body = pieces.SceneObject.GetComponentsInChildren<MeshRenderer>();
+            Assert.NotEmpty(body);
+            Assert.All(body, r => Assert.NotNull(r.overlayMaterial));
+            Assert.True(body[0].overlayProperties.GetFloat("_CrispAmount") > 0f);
         }
     }
 

@@ -4,7 +4,8 @@ namespace Sorvik.Engine.Hosting.Desktop;
 /// GLSL of the scene's shader set. One vertex shader serves every variant: it reads the mesh attributes and
 /// the per-instance matrix, colour and emission. The fragment shader is compiled per variant with defines:
 /// LIT (sun with a filtered shadow map, sky and ground ambient, a soft highlight), TEXTURED, VERTEX_COLOR,
-/// ALPHA_TEST; DEPTH_ONLY for the shadow pass. All colours come in as display values and are lit in linear
+/// ALPHA_TEST; DEPTH_ONLY for the shadow pass; CUSTOM_SURFACE with a shader's own surface function put in at
+/// the marker line (see <see cref="Rendering.Shader.SurfaceSource"/>). All colours come in as display values and are lit in linear
 /// space (gamma 2). Matrices are uploaded exactly as System.Numerics lays them out (row vectors), which GLSL reads as
 /// the transpose, so <c>m * v</c> here equals <c>v * m</c> on the C# side.
 /// </summary>
@@ -31,6 +32,12 @@ internal static class LitShader
         out vec4 vColor;
         out vec3 vEmission;
         out vec4 vLightPos;
+        #ifdef CUSTOM_SURFACE
+        out vec4 vInst0;
+        out vec4 vInst1;
+        out vec3 vObjectPos;
+        out vec3 vObjectScale;
+        #endif
         void main()
         {
             vec3 c0 = instRow0.xyz, c1 = instRow1.xyz, c2 = instRow2.xyz;
@@ -43,12 +50,26 @@ internal static class LitShader
             vWorld = world;
             vNormal = n;
             vUv = vertexTexCoord * uTexST.xy + uTexST.zw;
+        #ifdef CUSTOM_SURFACE
+            // A surface function reads the instance slots as its own values; the mesh's colours are its albedo.
+            vInst0 = instColor;
+            vInst1 = instEmission;
+            vObjectPos = vertexPosition;
+            vObjectScale = vec3(length(c0), length(c1), length(c2));
+        #ifdef VERTEX_COLOR
+            vColor = vertexColor;
+        #else
+            vColor = vec4(1.0);
+        #endif
+            vEmission = vec3(0.0);
+        #else
         #ifdef VERTEX_COLOR
             vColor = instColor * vertexColor;
         #else
             vColor = instColor;
         #endif
             vEmission = instEmission.rgb;
+        #endif
             // Offsetting along the normal keeps lit faces from shadowing themselves (acne) without the
             // large depth bias that would lift shadows off their casters.
             vLightPos = uLightViewProj * vec4(world + n * uNormalOffset, 1.0);
@@ -67,6 +88,12 @@ internal static class LitShader
         in vec4 vColor;
         in vec3 vEmission;
         in vec4 vLightPos;
+        #ifdef CUSTOM_SURFACE
+        in vec4 vInst0;
+        in vec4 vInst1;
+        in vec3 vObjectPos;
+        in vec3 vObjectScale;
+        #endif
         uniform sampler2D uMainTex;
         uniform sampler2DShadow uShadowMap;
         uniform vec3 uCameraPos;
@@ -105,11 +132,21 @@ internal static class LitShader
             return mix(vis, 1.0, fade);
         }
 
+        //@SURFACE
+
         void main()
         {
             vec4 albedo = vColor;
         #ifdef TEXTURED
             albedo *= texture(uMainTex, vUv);
+        #endif
+            vec3 emitted = vEmission;
+        #ifdef CUSTOM_SURFACE
+            {
+                vec3 sn = normalize(vNormal);
+                albedo = surface(albedo, vInst0, vInst1, vObjectPos, vObjectScale, vWorld, gl_FrontFacing ? sn : -sn, vUv, emitted);
+                if (albedo.a <= 0.002) discard;
+            }
         #endif
         #ifdef ALPHA_TEST
             if (albedo.a < uCutoff) discard;
@@ -139,7 +176,7 @@ internal static class LitShader
         #else
             vec3 color = base;
         #endif
-            color += toLinear(vEmission);
+            color += toLinear(emitted);
             if (uFog.x > 0.5)
             {
                 float f;

@@ -113,7 +113,8 @@ internal sealed unsafe partial class SceneRenderer
         float cutoff = material.GetFloat(ShaderIds.Cutoff);
         int key = (material.Shader.IsLit ? VariantLit : 0) | (tex is not null ? VariantTextured : 0)
             | (gpu.HasColors ? VariantVertexColor : 0) | (cutoff > 0f ? VariantAlphaTest : 0);
-        var program = Program(key);
+        var surface = material.Shader.SurfaceSource;
+        var program = surface is null ? Program(key) : CustomProgram(material.Shader, key);
         if (!program.Valid) return;
         if (!ReferenceEquals(program, current))
         {
@@ -136,9 +137,39 @@ internal sealed unsafe partial class SceneRenderer
         if (tex is not null) BindTexture(0, tex);
         ApplyBlend(material.Shader.Blend);
         ApplyCull(forceCullOff ? CullMode.Off : material.Cull);
+        bool offset = material.Shader.DepthOffset;
+        if (offset)
+        {
+            // A layer over a surface already drawn at the same depth: pulled a little towards the camera.
+            Gl.Enable(Gl.PolygonOffsetFill);
+            Gl.PolygonOffset(-1f, -2f);
+        }
         Gl.BindVertexArray(gpu.Vao);
         (passInstances ?? instances).Bind(start);
         gpu.Draw(subMesh, count);
+        if (offset)
+        {
+            Gl.Disable(Gl.PolygonOffsetFill);
+        }
+    }
+
+    private readonly Dictionary<(Rendering.Shader, int), ShaderProgram> customPrograms = new();
+
+    // A shader with its own surface function: the scene program with the function put in, per variant.
+    private ShaderProgram CustomProgram(Rendering.Shader shader, int key)
+    {
+        if (!customPrograms.TryGetValue((shader, key), out var p))
+        {
+            var defines = new System.Text.StringBuilder("#define CUSTOM_SURFACE\n");
+            if ((key & VariantLit) != 0) defines.Append("#define LIT\n");
+            if ((key & VariantTextured) != 0) defines.Append("#define TEXTURED\n");
+            if ((key & VariantVertexColor) != 0) defines.Append("#define VERTEX_COLOR\n");
+            if ((key & VariantAlphaTest) != 0) defines.Append("#define ALPHA_TEST\n");
+            string fragment = LitShader.Fragment.Replace("//@SURFACE", shader.SurfaceSource, StringComparison.Ordinal);
+            p = new ShaderProgram($"{shader.Name} variant {key}", defines.ToString(), LitShader.Vertex, fragment);
+            customPrograms[(shader, key)] = p;
+        }
+        return p;
     }
 
     private void SetFrameUniforms(ShaderProgram p, in FrameUniforms frame)

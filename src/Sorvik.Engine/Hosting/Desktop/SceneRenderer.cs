@@ -234,6 +234,8 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     {
         foreach (var p in programs.Values) p.Dispose();
         programs.Clear();
+        foreach (var p in customPrograms.Values) p.Dispose();
+        customPrograms.Clear();
         sky?.Dispose();
         shadowMap?.Dispose();
         instances.Dispose();

@@ -102,7 +102,9 @@ public sealed partial class Dismember
 
     /// <summary>
     /// Gives every piece of this body an overlay of <paramref name="kind"/> (None does nothing): each member with a
-    /// visual root takes it on that hierarchy, the family id seeding the shared pattern.
+    /// visual root takes it, the family id seeding one pattern across the pieces. The overlay goes on the piece's
+    /// own object: the body's visible pieces ride on the ragdoll's bones beside the visual root, so only the whole
+    /// piece holds every renderer of it.
     /// </summary>
     public void ApplySurfaceOverlayToFamily(DeathOverlayKind kind)
     {
@@ -128,19 +130,20 @@ public sealed partial class Dismember
                 continue;
             }
             member.AppliedSurfaceOverlay |= kind;
+            Gore.CorpseSurfaceOverlay.ApplyToHierarchy(member.Transform, kind, surfaceOverlayFamilyId);
         }
     }
 
     /// <summary>
-    /// Ends the pending zombie infection of every piece of this body (or of this piece alone without a family): a
-    /// body in pieces does not rise.
+    /// Ends the pending zombie infection of every piece of this body (or of this piece alone without a family) and
+    /// pauses the zombie fade of its overlays: a body in pieces does not rise.
     /// </summary>
     public void CancelZombieInfectionForFamily()
     {
         RegisterSurfaceOverlayFamily();
         if (!families.TryGetValue(surfaceOverlayFamilyId, out var list))
         {
-            Zombies.ZombieInfection.CancelForDismemberment(this);
+            CancelZombieInfection(this);
             return;
         }
         for (int i = list.Count - 1; i >= 0; i--)
@@ -150,8 +153,14 @@ public sealed partial class Dismember
                 list.RemoveAt(i);
                 continue;
             }
-            Zombies.ZombieInfection.CancelForDismemberment(list[i]);
+            CancelZombieInfection(list[i]);
         }
+    }
+
+    private static void CancelZombieInfection(Dismember member)
+    {
+        Zombies.ZombieInfection.CancelForDismemberment(member);
+        Gore.CorpseSurfaceOverlay.PauseZombieFadeInHierarchy(member.Transform);
     }
 
     private static void Prune(List<Dismember> list)

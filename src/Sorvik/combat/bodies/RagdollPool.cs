@@ -717,6 +717,7 @@ public static class RagdollPool
             {
                 material!.ObjMat = materialName;
             }
+            Gore.CorpseSurfaceOverlay.ResetForReuseInHierarchy(Nodes[0]);
             controller.ResetForReuse();
         }
     }
