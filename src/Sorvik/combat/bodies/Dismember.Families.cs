@@ -7,7 +7,10 @@ namespace Sorvik.Combat.Bodies;
 // zombie's skin) reaches them all. And the headgear identities a separated head received.
 public sealed partial class Dismember
 {
-    private static readonly Dictionary<int, List<Dismember>> families = new();
+    private static readonly Dictionary<int, List<Dismember>> families = new(64);
+    // Lists of families that emptied, taken again by the next family, so a burnt or cut body in a long battle does
+    // not make one.
+    private static readonly Stack<List<Dismember>> spareFamilyLists = new();
     private static int nextFamilyId = 1;
 
     static Dismember()
@@ -19,6 +22,7 @@ public sealed partial class Dismember
     public static void ResetSurfaceOverlayFamilies()
     {
         families.Clear();
+        spareFamilyLists.Clear();
         nextFamilyId = 1;
     }
 
@@ -54,7 +58,7 @@ public sealed partial class Dismember
         }
         if (!families.TryGetValue(surfaceOverlayFamilyId, out var list))
         {
-            list = new List<Dismember>(2);
+            list = spareFamilyLists.TryPop(out var spare) ? spare : new List<Dismember>(2);
             families[surfaceOverlayFamilyId] = list;
         }
         Prune(list);
@@ -75,6 +79,7 @@ public sealed partial class Dismember
             if (list.Count == 0)
             {
                 families.Remove(surfaceOverlayFamilyId);
+                spareFamilyLists.Push(list);
             }
         }
         surfaceOverlayFamilyRegistered = false;

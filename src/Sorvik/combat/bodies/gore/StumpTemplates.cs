@@ -51,16 +51,17 @@ public static class StumpTemplates
         return pack.TryGetValue("stump", out var piece) ? piece : throw new InvalidDataException("gore.mesh has no mesh named 'stump'.");
     }
 
-    // Thickness of the cut across each part's body (metres); other parts take the default.
+    // Width of the stump across each part (metres): a little wider than the limb, so the cap covers the cut edge of
+    // the clothes and armour over it; other parts take the default.
     private static float WidthOf(string bone) => bone switch
     {
-        "Head" => 0.12f,
-        "Spine_02" => 0.26f,
-        "Shoulder_L" or "Shoulder_R" => 0.1f,
-        "Elbow_L" or "Elbow_R" => 0.085f,
-        "UpperLeg_L" or "UpperLeg_R" => 0.15f,
-        "LowerLeg_L" or "LowerLeg_R" => 0.11f,
-        _ => 0.1f,
+        "Head" => 0.16f,
+        "Spine_02" => 0.3f,
+        "Shoulder_L" or "Shoulder_R" => 0.14f,
+        "Elbow_L" or "Elbow_R" => 0.12f,
+        "UpperLeg_L" or "UpperLeg_R" => 0.2f,
+        "LowerLeg_L" or "LowerLeg_R" => 0.15f,
+        _ => 0.14f,
     };
 
     /// <summary>
