@@ -65,13 +65,13 @@ internal static class StumpMesh
         }
         // The broken bone through the middle, its ends splintered a little.
         b.Paint(Bone, 150);
-        Shapes.Cylinder(b, new DVec3(-0.36, 0, 0), new DVec3(0.36, 0, 0), 0.1, 0.1, 8);
+        Shapes.Cylinder(b, new DVec3(-0.26, 0, 0), new DVec3(0.26, 0, 0), 0.085, 0.085, 8);
         b.Paint(Bone, 128);
-        Shapes.Cylinder(b, new DVec3(0.36, 0, 0), new DVec3(0.42, 0.02, 0.01), 0.1, 0.055, 8);
-        Shapes.Cylinder(b, new DVec3(-0.36, 0, 0), new DVec3(-0.42, -0.02, 0.01), 0.1, 0.055, 8);
+        Shapes.Cylinder(b, new DVec3(0.26, 0, 0), new DVec3(0.31, 0.02, 0.01), 0.085, 0.05, 8);
+        Shapes.Cylinder(b, new DVec3(-0.26, 0, 0), new DVec3(-0.31, -0.02, 0.01), 0.085, 0.05, 8);
         b.Paint(Marrow, 110);
-        Shapes.Cylinder(b, new DVec3(0.4, 0.02, 0.01), new DVec3(0.43, 0.02, 0.01), 0.045, 0.04, 6);
-        Shapes.Cylinder(b, new DVec3(-0.4, -0.02, 0.01), new DVec3(-0.43, -0.02, 0.01), 0.045, 0.04, 6);
+        Shapes.Cylinder(b, new DVec3(0.3, 0.02, 0.01), new DVec3(0.325, 0.02, 0.01), 0.04, 0.035, 6);
+        Shapes.Cylinder(b, new DVec3(-0.3, -0.02, 0.01), new DVec3(-0.325, -0.02, 0.01), 0.04, 0.035, 6);
         return b;
     }
 }

@@ -16,10 +16,10 @@ public static class StumpTemplates
     /// <summary>The flesh, wound, bone and marrow colours of the stump mesh's slots.</summary>
     private static readonly Color[] palette =
     [
-        new Color(150, 46, 40, 255),
-        new Color(92, 12, 14, 255),
-        new Color(226, 214, 186, 255),
-        new Color(120, 40, 30, 255),
+        Color.FromBytes(150, 46, 40),
+        Color.FromBytes(92, 12, 14),
+        Color.FromBytes(226, 214, 186),
+        Color.FromBytes(120, 40, 30),
     ];
 
     private static ObjectTemplate? stump;
