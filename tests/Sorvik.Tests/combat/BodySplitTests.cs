@@ -295,4 +295,52 @@ public sealed class BodySplitTests : IDisposable
         Assert.All(p.Ragdoll.connections, c => Assert.True(c.connected));
         Assert.All(p.Puppet.muscles, m => Assert.False(m.severed));
     }
+
+    [Fact]
+    public void AHelmetedHeadCutFromAFallenRiflemanTakesTheHelmetAndItsIdentityWithIt()
+    {
+        Sorvik.Core.GameSettings.SetValue("dismemberment", 0f);
+        CharacterAttachmentHitPolicy? helmet = null;
+        Sorvik.Ai.AI? unit = null;
+        for (int seed = 1; seed <= 12 && helmet is null; seed++)
+        {
+            GameRandom.InitState(seed);
+            unit = PlaceAmerican(new Vector3(seed * 3f, 0f, 0f));
+            rig.Frames(2);
+            helmet = unit.SceneObject.GetComponentsInChildren<CharacterAttachmentHitPolicy>()
+                .FirstOrDefault(p => p.Selected && p.IsHeadgear && p.SelectionIdentity != 0);
+        }
+        Assert.NotNull(helmet);
+        long identity = helmet!.SelectionIdentity;
+        var chest = unit!.SceneObject.GetComponentsInChildren<Transform>().First(t => t.Name == "Spine_02");
+        Assert.True(Notifier.TakeDamage(unit.Transform, 1000f, chest.Position, Vector3.UnitZ, null, chest, false, 0f,
+            DismembermentStrength.Weakest, -Vector3.UnitZ, null, DamageCause.Bullet));
+        var corpse = SceneManager.ActiveScene.GetRootObjects().Select(o => o.GetComponent<RagdollController>())
+            .First(c => c != null && helmet.Transform.IsChildOf(c.Transform))!;
+        var d = corpse.GetComponent<Dismember>()!;
+        Sorvik.Core.GameSettings.SetValue("dismemberment", 5f);
+        d.dismemberments_left = 1;
+        d.dismemberment_odds_multiplier = 1f;
+
+        Assert.Equal(DismembermentResult.Head, d.innerDismember(Cut(corpse, "Head")));
+        var head = d.LastSeparatedPiece!;
+        Assert.True(head.ContainsTransferredAttachmentSelectionIdentity((ulong)identity));
+        Assert.False(d.ContainsTransferredAttachmentSelectionIdentity((ulong)identity));
+        // The helmet rides on the separated head, or was thrown off it by the cut; the body keeps none of it.
+        Assert.True(helmet.DetachedFromActor || helmet.Transform.IsChildOf(head.Transform));
+        Assert.False(helmet.Transform.IsChildOf(corpse.Transform));
+        rig.Frames(20);
+        Assert.Empty(rig.Messages);
+    }
+
+    private static Sorvik.Ai.AI PlaceAmerican(Vector3 at)
+    {
+        var collections = ContentLibrary.Skins.Collections;
+        int c = Enumerable.Range(0, collections.Count).First(i => collections[i].Skins.Any(s => s.Id == "ww2_american"));
+        int s = Enumerable.Range(0, collections[c].Skins.Count).First(i => collections[c].Skins[i].Id == "ww2_american");
+        var unit = SceneObject.Instantiate(Sorvik.Editor.UnitTemplates.AiUnit.Prototype, at, Quaternion.Identity);
+        unit.GetComponent<Sorvik.Editor.AiPlacementJson>()!.LoadJson($"{{\"collection_num\":{c},\"skin_id\":{s},\"wep_id\":1,\"team_id\":1,\"wb\":1}}");
+        Assert.True(unit.GetComponent<Sorvik.Editor.SkinSelector>()!.spawn(true));
+        return unit.GetComponent<Sorvik.Ai.AI>()!;
+    }
 }
