@@ -25,6 +25,7 @@ public sealed class BodySplitTests : IDisposable
         c.GetComponent<Dismember>()!.reparentRootTransform();
         c.rb_unkin();
         c.isDead = true;
+        c.StartSleep();
         foreach (var b in c.rb)
         {
             b!.Velocity = velocity;
@@ -94,16 +95,21 @@ public sealed class BodySplitTests : IDisposable
         Assert.All(pc.rb.Where(b => b != null && !b.IsKinematic), b => Assert.Equal(velocity, b!.Velocity));
         Assert.Equal(velocity, hips.SceneObject.GetComponent<Rigidbody>()!.Velocity);
         Assert.False(thigh.SceneObject.GetComponent<Rigidbody>()!.IsKinematic);
-        Assert.True(pc.isDead);
+        Assert.True(pc.isDead && pc.isChecking);
 
         // The part already cut: nothing happens and the budget stays.
         Assert.Equal(DismembermentResult.None, d.innerDismember(Cut(c, "UpperLeg_L")));
         Assert.Equal(DismembermentResult.None, d.innerDismember(Cut(c, "LowerLeg_L")));
         Assert.Equal(2, d.GetRemainingDismemberments());
 
-        // Both pieces simulate on without fault.
-        rig.Frames(30);
-        Assert.All(pc.rb.Where(b => b != null), b => Assert.True(float.IsFinite(b!.Position.Y)));
+        // Both pieces fall, come to rest and are stripped like any corpse, without fault.
+        int stripped = Corpses.Stripped;
+        for (int i = 0; i < 40 && Corpses.Stripped < stripped + 2; i++)
+        {
+            rig.Frames(60);
+        }
+        Assert.Equal(stripped + 2, Corpses.Stripped);
+        Assert.InRange(thigh.Position.Y, -0.1f, 0.5f);
         Assert.Empty(rig.Messages);
     }
 

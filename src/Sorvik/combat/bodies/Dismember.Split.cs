@@ -92,6 +92,8 @@ public sealed partial class Dismember
         }
         // A ragdoll that lost parts can no longer be laid out as made: it is not given back to the pool.
         rc.pooled = null;
+        rc.ForgetRemovedBodies();
+        piece.rc?.ForgetRemovedBodies();
         LastSeparatedPiece = piece;
         GoreStats.CountDismemberment();
         if (head)

@@ -56,6 +56,34 @@ public sealed partial class RagdollController
         }
     }
 
+    /// <summary>
+    /// Drops the bodies a split destroyed from <see cref="rb"/> and sizes the settle checks' arrays to the bodies
+    /// left, so the next check finds them ready.
+    /// </summary>
+    internal void ForgetRemovedBodies()
+    {
+        int live = 0;
+        foreach (var b in rb)
+        {
+            live += b != null ? 1 : 0;
+        }
+        if (live == rb.Length)
+        {
+            return;
+        }
+        var kept = new Rigidbody?[live];
+        int k = 0;
+        foreach (var b in rb)
+        {
+            if (b != null)
+            {
+                kept[k++] = b;
+            }
+        }
+        rb = kept;
+        ReserveSettleArrays();
+    }
+
     /// <summary>A copy that arrived settle-checking resumes its checks at the copied time.</summary>
     internal void ResumeCopiedSettleChecks()
     {
