@@ -43,6 +43,7 @@ public static class ContentGenerator
         files["controllers.json"] = Animation.ControllerTables.Write();
         files["melee.json"] = Weapons.BladeCalibration.Write(weapons);
         Maps.SceneryContent.AddTo(files);
+        StumpMesh.AddTo(files);
         Audio.SoundContent.AddTo(files);
         Ballistics.BallisticsContent.AddTo(files);
         Decals.DecalTextures.AddTo(files);

@@ -7,6 +7,12 @@ namespace Sorvik.Engine.Physics;
 
 public sealed partial class Rigidbody
 {
+    /// <summary>The force (world space) added so far for the next fixed step; zero for a body not simulated.</summary>
+    public Vector3 AccumulatedForce => Phys.Sim is { } b ? (Vector3)b.Force : Vector3.Zero;
+
+    /// <summary>The torque (world space) added so far for the next fixed step; zero for a body not simulated.</summary>
+    public Vector3 AccumulatedTorque => Phys.Sim is { } b ? (Vector3)b.Torque : Vector3.Zero;
+
     /// <summary>
     /// Adds a force at the centre of mass (world space). <see cref="ForceMode.Force"/> and
     /// <see cref="ForceMode.Acceleration"/> act over the next fixed step; the others change the velocity at

@@ -19,6 +19,14 @@ public class ObjMaterial : Component
     /// <summary>The surface kind. Default <see cref="MaterialBase.MaterialName.Default"/>.</summary>
     public MaterialBase.MaterialName ObjMat = MaterialBase.MaterialName.Default;
 
+    /// <summary>Takes the kind and the settings of <paramref name="source"/> (a kind with its own settings copies those too).</summary>
+    public virtual void CopySettingsFrom(ObjMaterial source)
+    {
+        hasOverrides = source.hasOverrides;
+        stopsProjectiles = source.stopsProjectiles;
+        ObjMat = source.ObjMat;
+    }
+
     /// <summary>The ballistic settings' material list, or none before the singleton exists.</summary>
     public static MaterialList? MatListStatic => MaterialBase.MaterialSource.MaterialList;
 

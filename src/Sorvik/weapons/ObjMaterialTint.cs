@@ -8,4 +8,13 @@ public sealed class ObjMaterialTint : ObjMaterial
 {
     /// <summary>Tint of the object's wound and blood decals. Default opaque black (no tint).</summary>
     public Color FleshTint = Color.Black;
+
+    public override void CopySettingsFrom(ObjMaterial source)
+    {
+        base.CopySettingsFrom(source);
+        if (source is ObjMaterialTint tint)
+        {
+            FleshTint = tint.FleshTint;
+        }
+    }
 }

@@ -32,8 +32,6 @@ public sealed partial class Dismember : TakeDamage
     public ObjectTemplate? NonActiveRagdoll;
     public int surfaceOverlayFamilyId;
     public bool surfaceOverlayFamilyRegistered;
-    /// <summary>The overlay kinds applied to this piece's body (bit set); kept, not drawn, until corpse overlays are drawn.</summary>
-    public DeathOverlayKind AppliedSurfaceOverlay { get; private set; }
     public ObjectTemplate? stump;
     public float dismemberment_odds_multiplier;
     public float dismemberment_odds_addition;
@@ -300,22 +298,6 @@ public sealed partial class Dismember : TakeDamage
         QueueDismember(deathPayload);
     }
 
-    /// <summary>
-    /// Gives the body this piece belongs to an overlay of <paramref name="kind"/> (None does nothing), kept in
-    /// <see cref="AppliedSurfaceOverlay"/>. The overlay goes on this piece's own object: the body's pieces ride on
-    /// the ragdoll's bones beside the visual root, so only the whole ragdoll holds every renderer of the body.
-    /// Least form: this piece alone, with its own pattern; the other pieces of a split body share it once pieces
-    /// form overlay families.
-    /// </summary>
-    public void ApplySurfaceOverlayToFamily(DeathOverlayKind kind)
-    {
-        if (kind != DeathOverlayKind.None)
-        {
-            AppliedSurfaceOverlay |= kind;
-            Gore.CorpseSurfaceOverlay.ApplyToHierarchy(Transform, kind, 0);
-        }
-    }
-
     /// <summary>Ends acceptance for good and drops the queue and the pending death vocal.</summary>
     public void CancelPendingDismemberment()
     {
@@ -330,6 +312,10 @@ public sealed partial class Dismember : TakeDamage
         ClearPending();
         transferredAttachmentSelectionIdentities = null;
         main_dismemberment_counter = null;
+        UnregisterSurfaceOverlayFamily();
+        surfaceOverlayFamilyId = 0;
+        AppliedSurfaceOverlay = DeathOverlayKind.None;
+        LastSeparatedPiece = null;
         dismemberments_left = -2;
         dismemberment_odds_multiplier = 0f;
         dismemberment_odds_addition = 0f;

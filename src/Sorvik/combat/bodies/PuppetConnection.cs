@@ -5,13 +5,18 @@ using Sorvik.Engine.Physics;
 
 namespace Sorvik.Combat.Bodies;
 
-/// <summary>Placement of a wound stump: local scale and local position.</summary>
+/// <summary>Placement of a wound stump under the node it hangs on: local scale, position and rotation.</summary>
 public sealed class StumpSpawn
 {
+    /// <summary>A stump's local rotation when the part names none: a quarter turn about Z.</summary>
+    public static readonly Quaternion DefaultRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, -MathF.PI / 2f);
+
     public Vector3 scale = Vector3.One;
     public Vector3 offset = Vector3.Zero;
+    /// <summary>Turns the stump's axis along the limb (the rig's bones keep world-aligned axes).</summary>
+    public Quaternion rotation = DefaultRotation;
 
-    public StumpSpawn Copy() => new() { scale = scale, offset = offset };
+    public StumpSpawn Copy() => new() { scale = scale, offset = offset, rotation = rotation };
 }
 
 /// <summary>One body part of a ragdoll: its body node and rigid body, its place in the part tree and how it comes off.</summary>

@@ -32,6 +32,67 @@ public sealed partial class RagdollController
         ScheduleCheck();
     }
 
+    /// <summary>
+    /// The copied fields of a ragdoll onto a copy of it: the connected flags and stump placements of its parts,
+    /// the battle scale, the dead flag, the settle-check flag and its next check time.
+    /// </summary>
+    internal void CopyStateFrom(RagdollController source)
+    {
+        for (int i = 0; i < connections.Count && i < source.connections.Count; i++)
+        {
+            var from = source.connections[i];
+            var to = connections[i];
+            to.connected = from.connected;
+            to.stumpTowardsParent = from.stumpTowardsParent?.Copy();
+            to.stumpTowardsChild = from.stumpTowardsChild?.Copy();
+        }
+        battleScaleFactor = source.battleScaleFactor;
+        isDead = source.isDead;
+        isChecking = source.isChecking;
+        preCheckTime = source.preCheckTime;
+        if (ro != null && source.ro != null)
+        {
+            ro!.invisAnimBones = source.ro!.invisAnimBones;
+        }
+    }
+
+    /// <summary>
+    /// Drops the bodies a split destroyed from <see cref="rb"/> and sizes the settle checks' arrays to the bodies
+    /// left, so the next check finds them ready.
+    /// </summary>
+    internal void ForgetRemovedBodies()
+    {
+        int live = 0;
+        foreach (var b in rb)
+        {
+            live += b != null ? 1 : 0;
+        }
+        if (live == rb.Length)
+        {
+            return;
+        }
+        var kept = new Rigidbody?[live];
+        int k = 0;
+        foreach (var b in rb)
+        {
+            if (b != null)
+            {
+                kept[k++] = b;
+            }
+        }
+        rb = kept;
+        ReserveSettleArrays();
+    }
+
+    /// <summary>A copy that arrived settle-checking resumes its checks at the copied time.</summary>
+    internal void ResumeCopiedSettleChecks()
+    {
+        if (isChecking)
+        {
+            ScheduleCheck();
+        }
+    }
+
     private void ScheduleCheck()
     {
         if (!IsActiveAndEnabled)

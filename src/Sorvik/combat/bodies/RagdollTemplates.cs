@@ -142,6 +142,7 @@ public static class RagdollTemplates
         dismember.rc = controller;
         dismember.visualRootTransform = visual.Transform;
         dismember.Enabled = false;
+        Gore.StumpTemplates.Author(controller, dismember, bones);
         var material = root.AddComponent<Sorvik.Core.ObjMaterial>();
         material.ObjMat = Sorvik.Core.MaterialBase.MaterialName.Flesh;
     }

@@ -12,4 +12,9 @@ public sealed class ZombieInfection : Component
     public static void CancelForFire(Transform? transform)
     {
     }
+
+    /// <summary>Ends for good the infection bound to a body piece because the body was cut: nothing is infected yet.</summary>
+    public static void CancelForDismemberment(Dismember? piece)
+    {
+    }
 }
