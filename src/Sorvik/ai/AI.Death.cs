@@ -277,6 +277,11 @@ public sealed partial class AI
         {
             dismembermentVisualMesh!.SetParent(dismember.visualRootTransform, worldPositionStays: true);
             dismembermentVisualMesh.LocalPosition = Vector3.Zero;
+            // A unit burnt to death chars on every piece its body later splits into.
+            if (health != null && health!.LethalDeathOverlayKind != DeathOverlayKind.None)
+            {
+                dismember.ApplySurfaceOverlayToFamily(health!.LethalDeathOverlayKind);
+            }
         }
         // 21. The pose once more, now the visual is in place.
         if (snapshot is not null && options != null)

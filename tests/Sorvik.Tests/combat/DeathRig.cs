@@ -25,6 +25,8 @@ internal sealed class DeathRig : IDisposable
         Log.MessageLogged += Collect;
         Application.IsPlaying = true;
         Sorvik.Core.GameSettings.Initialize(false);
+        // As at start-up: burnt corpses draw their overlay with it.
+        Sorvik.Graphics.CorpseOverlayMaterial.Register();
         new SceneObject("AiSettings").AddComponent<AiSettings>();
         var ground = new SceneObject("Ground") { Layer = Layers.Env };
         ground.Transform.Position = new Vector3(0f, -0.5f, 0f);

@@ -108,6 +108,23 @@ public sealed class FireDeathFlailTests : IDisposable
     }
 
     [Fact]
+    public void A_unit_burnt_to_death_chars_from_its_death_and_a_shot_one_does_not()
+    {
+        var shot = rig.Rifleman(new Vector3(6f, 0f, 0f));
+        var shotCorpse = CorpseOf(() =>
+            Notifier.TakeBulletDamage(shot.Transform, 1000f, Chest(shot).Position, Vector3.UnitZ, null, Chest(shot), 0f, 0, -Vector3.UnitZ, null, 1000f));
+        var (corpse, _) = BurntRifleman();
+        rig.Frames(40);
+
+        var overlays = corpse.SceneObject.GetComponentsInChildren<Sorvik.Combat.Bodies.Gore.CorpseSurfaceOverlay>(includeInactive: true);
+        var overlay = Assert.Single(overlays);
+        Assert.Equal(DeathOverlayKind.Crisp, overlay.OverlayKind);
+        Assert.True(overlay.CrispAmount > 0.5f, $"crisp {overlay.CrispAmount} after 40 frames");
+        Assert.NotEmpty(overlay.bindings);
+        Assert.Empty(shotCorpse.SceneObject.GetComponentsInChildren<Sorvik.Combat.Bodies.Gore.CorpseSurfaceOverlay>(includeInactive: true));
+    }
+
+    [Fact]
     public void Fire_on_a_burning_corpse_reaches_only_its_flail_and_a_bullet_stops_the_flail()
     {
         var (corpse, flail) = BurntRifleman();
