@@ -85,12 +85,14 @@ public sealed class ActiveRagdollTests : IDisposable
         Assert.NotNull(alignment);
         Assert.Same(c.puppet, alignment!.puppet);
         Assert.Equal(c.puppet!.muscles.Length, alignment.bodyRotationsRelativeToTargets.Length);
-        // A pose of death on the ragdoll's own bones: fallen forward, the left arm raised.
+        // A pose of death on the ragdoll's own bones: fallen forward, the left arm raised, the left foot out.
         var bones = c.ro!.selfBones!.bones;
         var hips = bones.First(b => b != null && b.Name == "Hips")!;
         hips.SetPositionAndRotation(new Vector3(0.3f, 0.6f, 0.2f), Quaternion.CreateFromAxisAngle(Vector3.UnitX, 0.8f));
         var arm = bones.First(b => b != null && b.Name == "Shoulder_L")!;
         arm.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, -1f) * arm.Rotation;
+        var shin = bones.First(b => b != null && b.Name == "LowerLeg_L")!;
+        shin.Position += new Vector3(0.2f, 0.05f, 0.15f);
         var posed = bones.Select(b => b == null ? default : (b.Position, b.Rotation)).ToArray();
 
         Assert.False(c.SnapPuppetToTargetPose(Active(new Vector3(3f, 0f, 0f)).CapturePuppetTargetPoseAlignment()));
@@ -107,6 +109,10 @@ public sealed class ActiveRagdollTests : IDisposable
             Assert.True(Vector3.Distance(posed[i].Position, bones[i]!.Position) < 1e-4f, bones[i]!.Name);
             Assert.True(MathF.Abs(Quaternion.Dot(posed[i].Rotation, targets[i]!.Rotation)) > 0.9999f, bones[i]!.Name);
         }
+        // The feet's IK targets stand where the feet are.
+        var ik = c.GetComponent<BipedIK>()!;
+        Assert.True(Vector3.Distance(ik.leftFoot.target!.Position, Target(c, "Ankle_L").Position) < 1e-4f);
+        Assert.True(Vector3.Distance(ik.rightFoot.target!.Position, Target(c, "Ankle_R").Position) < 1e-4f);
         c.rb_unkin();
         foreach (var b in c.rb)
         {

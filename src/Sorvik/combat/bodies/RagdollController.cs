@@ -264,8 +264,8 @@ public sealed partial class RagdollController : TakeDamage, Sorvik.Core.IRagdoll
 
     /// <summary>
     /// The target rig takes the pose just applied to this ragdoll's own bones, bone by bone in rig order, so the
-    /// puppet starts from the pose of death and its animation takes over from there. Nothing without both bone
-    /// lists of one length.
+    /// puppet starts from the pose of death and its animation takes over from there; the feet's IK targets go where
+    /// the feet stand. Nothing without both bone lists of one length.
     /// </summary>
     private void CopyPoseOntoPuppetTargets()
     {
@@ -281,6 +281,20 @@ public sealed partial class RagdollController : TakeDamage, Sorvik.Core.IRagdoll
             {
                 targets[i]!.SetPositionAndRotation(own[i]!.Position, own[i]!.Rotation);
             }
+        }
+        // A foot driven by IK stays where it stood at death.
+        if (GetComponent<BipedIK>() is { } ik)
+        {
+            PlantFoot(ik.leftFoot);
+            PlantFoot(ik.rightFoot);
+        }
+    }
+
+    private static void PlantFoot(LimbSolver foot)
+    {
+        if (foot.target != null && foot.bone3 != null)
+        {
+            foot.target.SetPositionAndRotation(foot.bone3.Position, foot.bone3.Rotation);
         }
     }
 
