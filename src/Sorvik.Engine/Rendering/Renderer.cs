@@ -99,6 +99,24 @@ public abstract class Renderer : Component
     private ShadowCastingMode shadowCasting = ShadowCastingMode.On;
     private bool receiveShadows = true;
 
+    /// <summary>
+    /// Which decals land on it: mask layer 1 to 4 as decals read their masks (1 terrain, 2 props and buildings,
+    /// 4 bodies), or 0 (the default) for none. Other values count as 0.
+    /// </summary>
+    public int decalMaskLayer
+    {
+        get => decalLayer;
+        set
+        {
+            int layer = value is >= 0 and <= Decals.DecalRenderer.MaskLayerCount ? value : 0;
+            if (layer == decalLayer) return;
+            decalLayer = layer;
+            Decals.DecalReceivers.LayerChanged(this);
+        }
+    }
+
+    private int decalLayer;
+
     /// <summary>True when some camera drew it in the last drawn frame (window only; always false headless).</summary>
     public virtual bool IsVisible => LastSeenFrame >= 0 && LastSeenFrame >= Time.FrameCount - 1;
 
