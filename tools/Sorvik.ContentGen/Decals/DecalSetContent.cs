@@ -4,7 +4,8 @@ namespace Sorvik.ContentGen.Decals;
 
 /// <summary>
 /// Writes "decals/collections.json": the decal sets that hits carry and blasts and flames leave, each naming the
-/// decal looks (texture keys of "decals/textures.json") it picks from. Wound sizes follow damage / 70 / sizeDivider,
+/// decal looks (texture keys of "decals/textures.json") it picks from. Wounds and cuts are tinted (blood or a
+/// skin's flesh tint); bruises, holes and scorches carry their own colours. Wound sizes follow damage / 70 / sizeDivider,
 /// bounded by maxMagnitude: a rifle's 110 makes a wound about 0.17 m across, a pistol's 30 about 0.05 m, a sword's
 /// 60 a gash about 0.29 m long.
 /// </summary>
@@ -17,12 +18,12 @@ internal static class DecalSetContent
 
     private static readonly DecalSet[] sets =
     [
-        new("bullet_wounds", "Bullet wounds", ["bullet_hole_1", "bullet_hole_2", "blood_splat_1"], 0.3, 8, true, false),
-        new("blade_cuts", "Blade cuts", ["sword_cut_1", "sword_cut_2"], 0.5, 3, true, false),
-        new("blunt_bruises", "Blunt bruises", ["blunt_bruise_1", "blunt_bruise_2"], 0.35, 4, true, false),
-        new("projectile_holes", "Arrow and blade holes", ["hole_wood", "hole_stone", "hole_metal"], 0.15, 8, true, true),
-        new("blast_scorch", "Blast scorch", ["blast_scorch"], 4, 1, false, true),
-        new("flame_scorch", "Flame scorch", ["flame_scorch"], 2, 1, false, true),
+        new("bullet_wounds", "Bullet wounds", ["wound_bullet_a", "wound_bullet_b"], 0.3, 8, true, false),
+        new("blade_cuts", "Blade cuts", ["wound_cut_a", "wound_cut_b"], 0.5, 3, true, false),
+        new("blunt_bruises", "Blunt bruises", ["bruise_blunt_a", "bruise_blunt_b"], 0.35, 4, false, false),
+        new("projectile_holes", "Arrow and blade holes", ["hole_wood", "hole_stone", "hole_metal"], 0.15, 8, false, true),
+        new("blast_scorch", "Blast scorch", ["scorch_blast"], 4, 1, false, true),
+        new("flame_scorch", "Flame scorch", ["scorch_flame_a", "scorch_flame_b"], 2, 1, false, true),
     ];
 
     public static void AddTo(IDictionary<string, byte[]> files)

@@ -77,6 +77,8 @@ public static class DecalSets
         }
         loaded = new List<DecalCollection>();
         byName = new Dictionary<string, DecalCollection>(StringComparer.Ordinal);
+        // The looks come from the same content folder (the game points the decal renderer at it at boot).
+        DecalTemplates.ContentReader ??= ContentFolder.ReadFile;
         try
         {
             foreach (var set in Parse(ContentFolder.ReadFile(FileName), FileName, DecalTemplates.Create))
@@ -122,7 +124,7 @@ public static class DecalSets
             {
                 Fill(r, e, set, makeTemplate);
             }
-            catch (Exception error) when (error is InvalidDataException or IOException or ArgumentException or KeyNotFoundException)
+            catch (Exception error) when (error is InvalidDataException or IOException or ArgumentException or KeyNotFoundException or InvalidOperationException)
             {
                 set.templates.Clear();
                 Log.Error($"Decal set '{name}' yields no decal: {error.Message}");
