@@ -66,6 +66,12 @@ public class MeshRenderer : Renderer
         active.EnsureCapacity(reservedAlone);
     }
 
+    /// <summary>True while it is on the decals' list of environment receivers.</summary>
+    internal bool IsDecalEnvironment;
+
+    /// <summary>The last decal projection that visited it (so one projection clips it once).</summary>
+    internal int DecalStamp;
+
     /// <summary>The group drawing it now, or null.</summary>
     internal RendererGroup? Group { get; set; }
 

@@ -102,6 +102,20 @@ internal sealed unsafe partial class SceneRenderer
         Gl.Disable(Gl.Blend);
     }
 
+    // Decals lie exactly on the surfaces they were cut from: the offset pulls them in front in depth, steeper
+    // surfaces more, so they neither flicker nor show through what stands before them.
+    private void DrawDecals(int identityInstance, in FrameUniforms frame, bool shadows)
+    {
+        Gl.Enable(Gl.PolygonOffsetFill);
+        Gl.PolygonOffset(-1f, -4f);
+        for (int s = 0; s < decals.Materials.Count; s++)
+        {
+            DrawMesh(decals.Mesh, s, decals.Materials[s], identityInstance, 1, null, receiveShadows: true, in frame, shadows, forceCullOff: true);
+        }
+        Gl.Disable(Gl.PolygonOffsetFill);
+        Gl.DepthMask(1);
+    }
+
     private void DrawBatch(Rendering.RenderBatch batch, int start, in FrameUniforms frame, bool shadows) =>
         DrawMesh(batch.Mesh, batch.SubMesh, batch.Material, start, batch.Count, batch.Overrides, batch.ReceiveShadows, in frame, shadows, forceCullOff: false);
 

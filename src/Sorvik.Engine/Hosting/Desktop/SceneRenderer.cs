@@ -10,7 +10,7 @@ namespace Sorvik.Engine.Hosting.Desktop;
 
 /// <summary>
 /// Draws the 3D view of every enabled camera, in depth order, into its viewport or target texture: the sun's
-/// shadow map, the sky backdrop, opaque batches, line ribbons, transparent batches, debug lines and the
+/// shadow map, the sky backdrop, opaque batches, line ribbons, decals, transparent batches, debug lines and the
 /// camera's command lists. Every batch is one instanced draw. Needs a live window.
 /// </summary>
 internal sealed unsafe partial class SceneRenderer : IDisposable
@@ -27,6 +27,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     // The buffer the current pass's draws read their instances from.
     private InstanceBuffer? passInstances;
     private readonly LineGeometry lines = new();
+    private readonly Rendering.Decals.DecalBatches decals = new();
     private readonly List<EngineCamera> cameraOrder = new();
     private ShaderProgram? sky;
     private ShadowMap? shadowMap;
@@ -137,6 +138,10 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
             {
                 DrawMesh(lines.Mesh, s, lines.Materials[s], lineStart, 1, null, receiveShadows: false, in frame, shadows, forceCullOff: true);
             }
+        }
+        if (decals.Build(camera.Frustum, camera.CullingMask))
+        {
+            DrawDecals(lineStart, in frame, shadows);
         }
         for (int i = 0; i < batches.Count; i++)
         {
