@@ -130,7 +130,9 @@ public sealed class DecalPrewarmTests : IDisposable
     public void After_a_low_memory_purge_nothing_is_prepared_until_the_next_level_has_loaded()
     {
         SceneManager.RegisterBuildScene(2, "Map", static _ => { });
-        var set = Set(Plain("a"));
+        var a = Plain("a");
+        var b = Plain("b");
+        var set = Set(a);
         DecalPool.RegisterForPrewarm(set);
         UnitRig.Edit();
         DecalPool.PurgeForLowMemory();
@@ -139,14 +141,15 @@ public sealed class DecalPrewarmTests : IDisposable
         Assert.True(DecalPool.PrewarmSuppressedForLowMemory);
 
         // A set loaded while prewarming is suppressed is not remembered.
-        DecalPool.RegisterForPrewarm(Set(Plain("b")));
+        DecalPool.RegisterForPrewarm(Set(b));
         SceneManager.LoadSceneAsync(2, LoadSceneMode.Single);
         UnitRig.Run();
         Assert.False(DecalPool.PrewarmSuppressedForLowMemory);
         DecalPool.RegisterForPrewarm(set);
         UnitRig.Edit();
-        UnitRig.Run(6);
-        Assert.Equal(1, DecalPool.PrewarmPristineCount);
+        UnitRig.Run(16);
+        Assert.NotNull(pool.TakePristine(a));
+        Assert.Null(pool.TakePristine(b));
     }
 
     [Fact]

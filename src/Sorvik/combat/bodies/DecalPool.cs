@@ -372,6 +372,13 @@ public partial class DecalPool : Component, IDecalListener
                 oldest = next;
             }
         }
+        return MakeInstance(collection, pool);
+    }
+
+    // A new copy of one of the set's templates picked at random (the prepared one when prewarming made it), in no
+    // list yet; none when the set has no usable template.
+    private static PooledDecal? MakeInstance(DecalCollection collection, CollectionPool pool)
+    {
         var templates = collection.templates;
         if (templates is null || templates.Count == 0)
         {
@@ -390,6 +397,41 @@ public partial class DecalPool : Component, IDecalListener
             pooledDecals![made] = record;
             return record;
         }
+    }
+
+    /// <summary>
+    /// Makes parked instances of the set until <paramref name="count"/> wait switched off (never past the set's share
+    /// of <see cref="DecalLimit"/>), each with its activation entry made, so that placing them later allocates
+    /// nothing. Gives the number made.
+    /// </summary>
+    public static int MakeAhead(DecalCollection? collection, int count)
+    {
+        if (collection is null || _decalLimit == 0)
+        {
+            return 0;
+        }
+        var pool = GetCollectionPool(collection);
+        int made = 0;
+        while (pool.Inactive.Count < count && (_decalLimit < 0 || pool.SpawnOrder.Count < _decalLimit))
+        {
+            var decal = MakeInstance(collection, pool);
+            if (decal is null)
+            {
+                break;
+            }
+            if (instance is not null && instance)
+            {
+                decal.Transform.SetParent(instance.Transform, worldPositionStays: true);
+            }
+            decal.Object.SetActive(false);
+            StoreInstance(decal);
+            if (decal.Renderer is { } renderer && !activeDecal_Nodes!.ContainsKey(renderer))
+            {
+                activeDecal_Nodes[renderer] = new LinkedListNode<DecalRenderer>(renderer);
+            }
+            made++;
+        }
+        return made;
     }
 
     /// <summary>Enters a placed instance as its set's newest; one that is switched off is also parked.</summary>
@@ -573,6 +615,8 @@ public partial class DecalPool : Component, IDecalListener
     public static void PurgeForLowMemory()
     {
         EnsureState();
+        // Memory is short: a battle fill under way does not make the purged decals again.
+        StopBattleFill();
         if (instance is not null && instance)
         {
             instance.ClearPrewarm(true);
@@ -672,5 +716,6 @@ public partial class DecalPool : Component, IDecalListener
         activeDecal_Nodes = null;
         cosmeticState = CosmeticSeed;
         purging = false;
+        ResetFill();
     }
 }
