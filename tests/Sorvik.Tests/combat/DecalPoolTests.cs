@@ -181,6 +181,25 @@ public sealed class DecalPoolTests : IDisposable
         Assert.Equal(new Vector3(1f, 3f, 3f), decal.Position);
     }
 
+    [Fact]
+    public void A_wound_on_a_bone_hangs_on_the_skin_bone_bound_to_it_and_stays_with_the_body_when_the_skeleton_goes()
+    {
+        DecalPool.DecalLimit = -1;
+        var (root, bone) = Body();
+        var skinBone = new SceneObject("Spine");
+        skinBone.Transform.SetParent(bone, worldPositionStays: false);
+        var corpseBone = new SceneObject("Corpse spine").Transform;
+
+        var decal = DecalPool.SpawnDecalTracked(Payload(bone, Set("wounds"), Vector3.One, Vector3.UnitY))!;
+        Assert.Same(skinBone.Transform, decal.Parent);
+        // At death the skin moves to the ragdoll and the unit's skeleton is destroyed.
+        skinBone.Transform.SetParent(corpseBone, worldPositionStays: true);
+        EngineObject.DestroyImmediate(root);
+        Assert.False(decal.IsDestroyed);
+        Assert.True(decal.SceneObject.ActiveInHierarchy);
+        Assert.Same(corpseBone, decal.Root);
+    }
+
     private static object?[] Payload(Transform part, DecalCollection set, Vector3 point, Vector3 normal, float damage = 35f) =>
         [damage, point, Vector3.UnitZ, null, part, false, 0f, DismembermentStrength.Weak, normal, set];
 
@@ -318,6 +337,32 @@ public sealed class DecalPoolTests : IDisposable
         var record = DecalPool.GetCollectionPool(set).SpawnOrder.Single();
         Assert.False(record.Object.ActiveSelf);
         Assert.Equal(0, DecalPool.ActiveCount);
+    }
+
+    [Fact]
+    public void In_a_battle_a_set_first_used_fills_to_the_limit_a_few_a_frame_and_later_hits_make_no_new_decal()
+    {
+        DecalPool.DecalLimit = 20;
+        DecalPool.BeginBattleFill();
+        var wounds = Set("wounds", templates: 2);
+        var cuts = Set("cuts");
+        var (_, part) = Body();
+        Hit(part, wounds, Vector3.Zero);
+        UnitRig.Run();
+        var pool = DecalPool.GetCollectionPool(wounds);
+        Assert.Equal(1 + DecalPool.FillPerFrame, pool.SpawnOrder.Count);
+        UnitRig.Run(3);
+        Assert.Equal(20, pool.SpawnOrder.Count);
+        Assert.Empty(DecalPool.GetCollectionPool(cuts).SpawnOrder);
+        Assert.DoesNotContain(Decals(this.pool.Transform), IsOn);
+
+        var made = pool.SpawnOrder.Select(r => r.Object).ToHashSet();
+        for (int i = 0; i < 25; i++)
+        {
+            Hit(part, wounds, new Vector3(i, 0f, 0f));
+        }
+        Assert.All(Decals(part), d => Assert.Contains(d.SceneObject, made));
+        Assert.Equal(20, Decals(part).Count(IsOn));
     }
 
     [Fact]

@@ -2,6 +2,7 @@ using System.Numerics;
 using Sorvik.Combat.Bodies.Gore;
 using Sorvik.Engine.Core;
 using Sorvik.Engine.Diagnostics;
+using Sorvik.Engine.Rendering;
 using Sorvik.Engine.Rendering.Decals;
 
 namespace Sorvik.Combat.Bodies;
@@ -18,6 +19,9 @@ public partial class DecalPool : Component, IDecalListener
 {
     /// <summary>Colour of blood on a body without a flesh tint of its own (126, 23, 23).</summary>
     public static readonly Color defaultBloodColor = new(0.4941176f, 0.09019608f, 0.09019608f, 1f);
+
+    /// <summary>Wounds a body part's child list has room for from the start, so a hit's wound grows no list.</summary>
+    public const int WoundsReservedPerPart = 4;
 
     private static readonly ProfilerMarker CreateDecalMarker = new("Sorvik.Combat.CreateDecal");
 
@@ -195,7 +199,7 @@ public partial class DecalPool : Component, IDecalListener
         Spin(t, collection);
         if (hitPart is not null && hitPart)
         {
-            t.SetParent(hitPart, worldPositionStays: true);
+            t.SetParent(WoundParent(hitPart), worldPositionStays: true);
         }
         StoreInstance(decal);
         if (decal.Renderer is { } renderer)
@@ -258,6 +262,34 @@ public partial class DecalPool : Component, IDecalListener
             renderer.RegisterCollectionName(collection.Name);
         }
     }
+
+    /// <summary>
+    /// Where a wound on <paramref name="hitPart"/> hangs: the part itself when it draws the body there, else the skin's
+    /// bone bound to it (its child of the same name, which carries the body pieces, moves to the ragdoll at death and
+    /// stays with the corpse while the unit's own skeleton goes), else the part.
+    /// </summary>
+    public static Transform WoundParent(Transform hitPart)
+    {
+        if (IsBodyPiece(hitPart))
+        {
+            return hitPart;
+        }
+        string name = hitPart.SceneObject.Name;
+        var children = hitPart.Children;
+        for (int i = 0; i < children.Count; i++)
+        {
+            if (string.Equals(children[i].SceneObject.Name, name, StringComparison.Ordinal))
+            {
+                return children[i];
+            }
+        }
+        return hitPart;
+    }
+
+    private static bool IsBodyPiece(Transform t) => t.SceneObject.GetComponent<Renderer>() is { decalMaskLayer: BodyMaskLayer };
+
+    /// <summary>The mask layer of body renderers, the one wounds draw on.</summary>
+    public const int BodyMaskLayer = 4;
 
     // Environment decals draw on mask layers 1 and 2 and never on 4 (bodies); body decals on 4 only.
     private static void SetMasks(DecalRenderer renderer, bool environment)
@@ -325,6 +357,7 @@ public partial class DecalPool : Component, IDecalListener
     public static PooledDecal? GetInstance(DecalCollection collection, CollectionPool pool)
     {
         EnsureState();
+        RequestFill(collection);
         var node = pool.Inactive.First;
         while (node is not null)
         {
