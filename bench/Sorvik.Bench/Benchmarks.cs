@@ -11,6 +11,7 @@ internal static class Benchmarks
         ("render", RenderUnitsBench.Run),
         ("render-synthetic", RenderBench.Run),
         ("render-window", RenderBench.RunWindow),
+        ("decals", DecalsBench.Run),
         ("placement", PlacementBench.Run),
         ("ai-step", AiStepBench.Run),
         // The encounter-scan battle, then the deciding riflemen of 2 × 1,000 and 2 × 5,000 with omniscience on and off.

@@ -17,6 +17,7 @@ public class MeshRenderer : Renderer
         // Room reserved for an unloaded level's pieces is counted no more: reloading it (every Play and Stop)
         // reserves the same again on top of what is drawn then, instead of on top of every earlier visit's.
         SceneManager.RegisterUnloadCleanup(static () => reservedAlone = 0);
+        SceneManager.RegisterUnloadCleanup(static () => decalEnvironment.RemoveAll(static r => !Exists(r)));
     }
 
     private int slot = -1;
@@ -66,8 +67,16 @@ public class MeshRenderer : Renderer
         active.EnsureCapacity(reservedAlone);
     }
 
-    /// <summary>True while it is on the decals' list of environment receivers.</summary>
-    internal bool IsDecalEnvironment;
+    // Renderers on decal mask layers 1 to 3 (terrain, props, buildings), in the order they got their layer.
+    private static readonly List<MeshRenderer> decalEnvironment = new();
+    private bool isDecalEnvironment;
+
+    /// <summary>
+    /// The environment's decal receivers: mesh renderers on decal mask layers 1 to 3, which a decal finds wherever
+    /// it is (body renderers, layer 4, are found under the decal's own parent). Some may be disabled or destroyed;
+    /// destroyed ones leave at the next scene unload.
+    /// </summary>
+    internal static List<MeshRenderer> DecalEnvironment => decalEnvironment;
 
     /// <summary>The last decal projection that visited it (so one projection clips it once).</summary>
     internal int DecalStamp;
@@ -97,6 +106,24 @@ public class MeshRenderer : Renderer
     }
 
     internal override void LayerChanged() => DrawStateChanged();
+
+    internal override void DecalLayerChanged()
+    {
+        bool wanted = decalMaskLayer is >= 1 and <= 3;
+        if (wanted == isDecalEnvironment)
+        {
+            return;
+        }
+        isDecalEnvironment = wanted;
+        if (wanted)
+        {
+            decalEnvironment.Add(this);
+        }
+        else
+        {
+            decalEnvironment.Remove(this);
+        }
+    }
 
     internal override void DrawStateChanged()
     {
@@ -174,5 +201,6 @@ public class MeshRenderer : Renderer
         }
         active.Clear();
         reservedAlone = 0;
+        decalEnvironment.Clear();
     }
 }

@@ -108,14 +108,17 @@ public abstract class Renderer : Component
         get => decalLayer;
         set
         {
-            int layer = value is >= 0 and <= Decals.DecalRenderer.MaskLayerCount ? value : 0;
+            int layer = value is >= 0 and <= 4 ? value : 0;
             if (layer == decalLayer) return;
             decalLayer = layer;
-            Decals.DecalReceivers.LayerChanged(this);
+            DecalLayerChanged();
         }
     }
 
     private int decalLayer;
+
+    /// <summary>Called when <see cref="decalMaskLayer"/> changed.</summary>
+    internal virtual void DecalLayerChanged() { }
 
     /// <summary>True when some camera drew it in the last drawn frame (window only; always false headless).</summary>
     public virtual bool IsVisible => LastSeenFrame >= 0 && LastSeenFrame >= Time.FrameCount - 1;

@@ -35,13 +35,14 @@ public static class UnitFactory
         root.AddComponent<RendererGroup>();
         foreach (var piece in skin.Pieces)
         {
-            AddRenderer(bones[rig.IndexOf(piece.Bone)].SceneObject, piece.Mesh, skin.Palette, team, inBody: true);
+            // Body pieces and what is worn on them take wounds: the bodies' decal mask layer.
+            AddRenderer(bones[rig.IndexOf(piece.Bone)].SceneObject, piece.Mesh, skin.Palette, team, inBody: true).decalMaskLayer = 4;
         }
         foreach (var worn in skin.Attachments)
         {
             var o = new SceneObject(worn.Name) { Layer = layer };
             o.Transform.SetParent(bones[rig.IndexOf(worn.Bone)], worldPositionStays: false);
-            AddRenderer(o, worn.Mesh, skin.Palette, team, inBody: true);
+            AddRenderer(o, worn.Mesh, skin.Palette, team, inBody: true).decalMaskLayer = 4;
             if (worn.Policy is not null)
             {
                 o.AddComponent<ObjMaterial>().ObjMat = worn.Policy.Material;

@@ -15,6 +15,9 @@ namespace Sorvik.Editor;
 /// </summary>
 public sealed class SkinPieces : Component
 {
+    // Body pieces and what is worn on them take wounds: the bodies' decal mask layer.
+    private const int BodyDecalLayer = 4;
+
     private bool[] wornWasOn = [];
     // PERF: the first skin built on a bone puts its renderer on the bone object itself (switched by its enabled
     // flag) instead of on a child object of its own; a real spawn builds one skin, so every piece saves an object.
@@ -67,12 +70,15 @@ public sealed class SkinPieces : Component
             if (bone is not null && bone.SceneObject.GetComponent<Renderer>() is null)
             {
                 var r = UnitFactory.AddRenderer(bone.SceneObject, piece.Mesh, skin.Palette, skin.DefaultAccent, inBody: true);
+                r.decalMaskLayer = BodyDecalLayer;
                 r.Enabled = false;
                 renderers[p] = r;
                 continue;
             }
             var o = Part(skin.Id + "." + piece.Bone, piece.Bone);
-            renderers[p] = UnitFactory.AddRenderer(o, piece.Mesh, skin.Palette, skin.DefaultAccent, inBody: true);
+            var own = UnitFactory.AddRenderer(o, piece.Mesh, skin.Palette, skin.DefaultAccent, inBody: true);
+            own.decalMaskLayer = BodyDecalLayer;
+            renderers[p] = own;
             onOwnObject[p] = true;
         }
         pieces = renderers;
@@ -82,7 +88,7 @@ public sealed class SkinPieces : Component
         {
             var attachment = skin.Attachments[a];
             var o = Part(attachment.Name, attachment.Bone);
-            UnitFactory.AddRenderer(o, attachment.Mesh, skin.Palette, skin.DefaultAccent, inBody: true);
+            UnitFactory.AddRenderer(o, attachment.Mesh, skin.Palette, skin.DefaultAccent, inBody: true).decalMaskLayer = BodyDecalLayer;
             AddHitRules(o, attachment.Policy);
             worn[a] = o;
             categories[a] = new SkinCategory { odds = wornOdds, objs = [o.Transform], incompatible = [] };

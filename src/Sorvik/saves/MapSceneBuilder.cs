@@ -89,6 +89,7 @@ public static class MapSceneBuilder
             var renderer = chunk.AddComponent<MeshRenderer>();
             renderer.Mesh = mesh;
             renderer.SharedMaterial = ground;
+            renderer.decalMaskLayer = 1;
         }
 
         var horizon = new SceneObject("Horizon");

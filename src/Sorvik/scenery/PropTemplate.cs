@@ -102,6 +102,7 @@ public sealed class PropTemplate
         var renderer = root.AddComponent<MeshRenderer>();
         renderer.Mesh = GetMesh(variant);
         renderer.SharedMaterial = PropMeshes.SceneryMaterial;
+        renderer.decalMaskLayer = 2;
         for (int i = 0; i < Colliders.Count; i++)
         {
             var box = Colliders[i];

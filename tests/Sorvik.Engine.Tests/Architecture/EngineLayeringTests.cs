@@ -30,6 +30,7 @@ public sealed class EngineLayeringTests
         "UI",
         "Rendering",
         "Rendering.Particles",
+        "Rendering.Decals",
         "Navigation",
         "Pathfinding",
         "Animation",

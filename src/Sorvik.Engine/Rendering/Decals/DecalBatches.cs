@@ -7,9 +7,10 @@ namespace Sorvik.Engine.Rendering.Decals;
 /// Gathers every decal a camera sees into one mesh in world space, a submesh per texture, for the window host to
 /// draw after opaque surfaces (alpha blended, pulled towards the camera in depth). Decals that moved or changed
 /// masks are projected again first. PERF: every array is kept and only grows, and the index lists are padded with
-/// empty triangles up to their length, so a frame with no more decals than before allocates nothing.
+/// empty triangles up to their length, so a frame with no more decals than before allocates nothing. Public for
+/// tools and benchmarks that gather decals without a window. Main thread only.
 /// </summary>
-internal sealed class DecalBatches
+public sealed class DecalBatches
 {
     private readonly Mesh mesh = new("Decals");
     private readonly List<Texture2D> textures = new();
@@ -24,6 +25,7 @@ internal sealed class DecalBatches
     private Color[] colors = new Color[256];
     private int vertexCount;
 
+    /// <summary>The decals of the last <see cref="Build"/>, world space, one submesh per texture (past <see cref="Materials"/> unused).</summary>
     public Mesh Mesh => mesh;
 
     /// <summary>Materials, one per submesh of <see cref="Mesh"/>, after <see cref="Build"/>.</summary>
@@ -95,28 +97,37 @@ internal sealed class DecalBatches
         var fragments = p.Fragments;
         for (int f = 0; f < fragments.Count; f++)
         {
-            var fragment = fragments[f];
+            ref var fragment = ref System.Runtime.InteropServices.CollectionsMarshal.AsSpan(fragments)[f];
             var receiver = fragment.Receiver;
             if (!EngineObject.Exists(receiver) || !receiver.IsActiveAndEnabled)
             {
                 continue;
             }
             var m = receiver.Transform.LocalToWorldMatrix;
+            if (!fragment.HasWorld || fragment.World != m)
+            {
+                for (int k = fragment.Start, end = fragment.Start + fragment.Count; k < end; k++)
+                {
+                    p.WorldPositions[k] = Vector3.Transform(p.Positions[k], m);
+                    var n = Vector3.TransformNormal(p.Normals[k], m);
+                    float len = n.Length();
+                    p.WorldNormals[k] = len > 1e-8f ? n / len : Vector3.UnitY;
+                }
+                fragment.World = m;
+                fragment.HasWorld = true;
+            }
             EnsureVertices(vertexCount + fragment.Count);
             var indices = EnsureIndices(sub, indexCounts[sub] + fragment.Count);
             int at = indexCounts[sub];
+            Array.Copy(p.WorldPositions, fragment.Start, positions, vertexCount, fragment.Count);
+            Array.Copy(p.WorldNormals, fragment.Start, normals, vertexCount, fragment.Count);
+            Array.Copy(p.Uvs, fragment.Start, uvs, vertexCount, fragment.Count);
+            Array.Fill(colors, tint, vertexCount, fragment.Count);
             for (int k = 0; k < fragment.Count; k++)
             {
-                int src = fragment.Start + k;
-                positions[vertexCount] = Vector3.Transform(p.Positions[src], m);
-                var n = Vector3.TransformNormal(p.Normals[src], m);
-                float len = n.Length();
-                normals[vertexCount] = len > 1e-8f ? n / len : Vector3.UnitY;
-                uvs[vertexCount] = p.Uvs[src];
-                colors[vertexCount] = tint;
-                indices[at++] = vertexCount;
-                vertexCount++;
+                indices[at++] = vertexCount + k;
             }
+            vertexCount += fragment.Count;
             indexCounts[sub] = at;
         }
     }

@@ -10,6 +10,9 @@ internal struct DecalFragment
     public MeshRenderer Receiver;
     public int Start;
     public int Count;
+    /// <summary>The receiver's world matrix that <see cref="DecalProjection.WorldPositions"/> were made with; valid when <see cref="HasWorld"/>.</summary>
+    public Matrix4x4 World;
+    public bool HasWorld;
 }
 
 /// <summary>
@@ -32,6 +35,9 @@ internal sealed class DecalProjection
     public Vector3[] Positions = new Vector3[24];
     public Vector3[] Normals = new Vector3[24];
     public Vector2[] Uvs = new Vector2[24];
+    // The vertices in world space as last drawn, kept so a still receiver (the ground, a wall) is not transformed again.
+    public Vector3[] WorldPositions = new Vector3[24];
+    public Vector3[] WorldNormals = new Vector3[24];
     public int VertexCount;
     public readonly List<DecalFragment> Fragments = new();
 
@@ -87,7 +93,7 @@ internal sealed class DecalProjection
         }
         if (decal.Receives(1) || decal.Receives(2) || decal.Receives(3))
         {
-            var environment = DecalReceivers.Environment;
+            var environment = MeshRenderer.DecalEnvironment;
             for (int i = 0; i < environment.Count; i++)
             {
                 TryReceiver(decal, environment[i], stamp, in box, in worldToBox, forward);
@@ -242,6 +248,8 @@ internal sealed class DecalProjection
             Array.Resize(ref Positions, size);
             Array.Resize(ref Normals, size);
             Array.Resize(ref Uvs, size);
+            Array.Resize(ref WorldPositions, size);
+            Array.Resize(ref WorldNormals, size);
         }
         for (int k = 1; k + 1 < n; k++)
         {
