@@ -200,6 +200,30 @@ public sealed class DecalPoolTests : IDisposable
         Assert.Same(corpseBone, decal.Root);
     }
 
+    [Fact]
+    public void The_wound_of_a_hit_near_a_helmet_is_the_one_its_attachment_impact_keeps()
+    {
+        DecalPool.DecalLimit = -1;
+        var (root, head) = Body();
+        head.SceneObject.Name = "Head";
+        var health = root.AddComponent<Health>();
+        health.zones = [new Damage_Zone { zone = head, multiplierRange = new Vector2(1f, 1f) }];
+        var helmet = new SceneObject("Headgear_Helmet");
+        helmet.Transform.SetParent(head, worldPositionStays: false);
+        var policy = helmet.AddComponent<CharacterAttachmentHitPolicy>();
+        policy.hitRole = CharacterAttachmentHitRole.Cosmetic;
+        policy.anatomicalZoneName = "Head";
+        CharacterAttachmentHitPolicy.SetSkinChoiceSelected(helmet.Transform, true);
+
+        using var impact = CharacterAttachmentImpact.Begin(CharacterAttachmentImpactKind.Hitscan, root.Transform, head, head.Position, Vector3.UnitZ,
+            -Vector3.UnitZ, 20f, false, 0f, 0f, false, 0f, 0f, false);
+        var state = CharacterAttachmentImpact.CurrentImpact!;
+        Hit(head, Set("wounds"), head.Position, 20f);
+
+        var wound = Decals(head).Single(d => d.collectionName == "wounds");
+        Assert.Same(wound.Transform, state.DamageDecal);
+    }
+
     private static object?[] Payload(Transform part, DecalCollection set, Vector3 point, Vector3 normal, float damage = 35f) =>
         [damage, point, Vector3.UnitZ, null, part, false, 0f, DismembermentStrength.Weak, normal, set];
 
