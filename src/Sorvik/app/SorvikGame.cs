@@ -34,7 +34,6 @@ public static class SorvikGame
         // The game cannot go on without a readable content manifest: fail now with the reason instead of
         // opening a window that closes again.
         _ = Content.ContentFolder.Files;
-        Sorvik.Engine.Rendering.Decals.DecalTemplates.ContentReader = Content.ContentFolder.ReadFile;
         WatchDataFolder();
         SorvikScenes.Register();
         Saves.TransitionScene.Register();

@@ -21,6 +21,8 @@ public static class ContentFolder
     static ContentFolder()
     {
         EngineRuntime.RegisterReset(ResetState);
+        // The engine's decal textures are generated content too, read and checked like the rest.
+        Engine.Rendering.Decals.DecalTemplates.ContentReader ??= ReadFile;
     }
 
     /// <summary>The content folder (absolute). Setting it forgets the manifest read so far.</summary>

@@ -186,13 +186,5 @@ rig, counting edge points in front of the body (within 55 degrees of forward, be
 widened by a body's radius of 0.2 m at both ends, and starting no nearer than 0.9 m (two bodies' radii and the
 half metre from the root to the hands) unless that left it under 0.2 m wide. Shield-block styles have no bands.
 
-## decals/
-The projected decal textures. `textures.json` lists them (`textures`: `key`, `file`, `width`, `height`);
-each `.tex` file is "SVKT", version 1 (16-bit), 4 channels, width, height, then RGBA bytes row by row from
-the bottom. Wounds (`wound_bullet_*`, `wound_cut_*`) and `blood_splat_*` are near white where the game tints
-them and dark where the wound is deep; `bruise_blunt_*`, `scorch_blast`, `scorch_flame_*` and the
-environment's bullet holes (`hole_wood`, `hole_stone`, `hole_metal`) carry their own colours. Alpha is
-coverage and is zero at the border; colour is kept where alpha is zero.
-
 """;
 }

@@ -7,8 +7,9 @@ namespace Sorvik.Engine.Rendering.Decals;
 /// <summary>
 /// The generated decal textures and one template per texture: an object carrying a single
 /// <see cref="DecalRenderer"/> with that texture, unit scale, no mask and a white tint. The textures are read on
-/// first use through <see cref="ContentReader"/> from <see cref="IndexFile"/>, which lists each texture's key and
-/// file. Main thread only.
+/// first use through <see cref="ContentReader"/> from <see cref="IndexFile"/>: a JSON object whose "textures" list
+/// gives each texture's "key" and "file" (and its "width" and "height"); each file is read by
+/// <see cref="ReadTexture"/>. Main thread only.
 /// </summary>
 public static class DecalTemplates
 {
