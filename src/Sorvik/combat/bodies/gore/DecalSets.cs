@@ -77,8 +77,6 @@ public static class DecalSets
         }
         loaded = new List<DecalCollection>();
         byName = new Dictionary<string, DecalCollection>(StringComparer.Ordinal);
-        // The looks come from the same content folder (the game points the decal renderer at it at boot).
-        DecalTemplates.ContentReader ??= ContentFolder.ReadFile;
         try
         {
             foreach (var set in Parse(ContentFolder.ReadFile(FileName), FileName, DecalTemplates.Create))
