@@ -390,6 +390,23 @@ public sealed class DecalPoolTests : IDisposable
     }
 
     [Fact]
+    public void Placing_wounds_shifts_the_ids_of_no_object_the_battle_makes_after_them()
+    {
+        var (_, part) = Body();
+        int IdsUsedByAHit(int limit)
+        {
+            DecalPool.DecalLimit = limit;
+            int before = new SceneObject("Before").InstanceId;
+            Hit(part, Set("wounds " + limit), Vector3.Zero);
+            return new SceneObject("After").InstanceId - before;
+        }
+
+        int without = IdsUsedByAHit(0);
+        Assert.Equal(without, IdsUsedByAHit(-1));
+        Assert.NotEmpty(Decals(part));
+    }
+
+    [Fact]
     public void Placing_a_parked_decal_again_allocates_nothing()
     {
         DecalPool.DecalLimit = 4;

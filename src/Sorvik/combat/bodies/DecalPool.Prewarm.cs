@@ -119,7 +119,11 @@ public partial class DecalPool
         {
             return false;
         }
-        var root = template.Prototype;
+        SceneObject root;
+        using (PresentationIds())
+        {
+            root = template.Prototype;
+        }
         var own = root.GetComponent<DecalRenderer>();
         if (own is null || !own || !own.Enabled || !string.IsNullOrEmpty(own.collectionName))
         {
@@ -205,6 +209,7 @@ public partial class DecalPool
     private void Prepare(ObjectTemplate template)
     {
         using (PrepareDecalMarker.Auto())
+        using (PresentationIds())
         {
             var copy = SceneObject.Instantiate(template, Vector3.Zero, Quaternion.Identity);
             copy.SetActive(true);

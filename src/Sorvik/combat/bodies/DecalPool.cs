@@ -422,7 +422,9 @@ public partial class DecalPool : Component, IDecalListener
         {
             return null;
         }
+        // Decals only show hits: their ids come from the presentation sequence, so placing them shifts no battle object's.
         using (CreateDecalMarker.Auto())
+        using (PresentationIds())
         {
             var made = (instance is not null && instance ? instance.TakePristine(template) : null)
                 ?? SceneObject.Instantiate(template, Vector3.Zero, Quaternion.Identity);
