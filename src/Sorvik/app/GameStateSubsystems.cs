@@ -63,6 +63,7 @@ internal sealed class GameStateSubsystems : IGameStateSubsystems
         VisibilityToggle.ResetMobileEditorActionsVisibility();
         BattleGcMode.Leave();
         RagdollPool.StopFilling();
+        Combat.Bodies.DecalPool.StopBattleFill();
         ImpactEffects.StopPrewarm();
         BulletTracer.StopProjectileTracerFill();
         SpatialGrid.StopAttackSoundPrewarm();
@@ -86,6 +87,7 @@ internal sealed class GameStateSubsystems : IGameStateSubsystems
             BulletTracer.BeginProjectileTracerFill();
             SpatialGrid.PrepareForBattle();
             Sound.BeginBattleWorldSoundFill();
+            Combat.Bodies.DecalPool.BeginBattleFill();
         }
         using (ragdollFillMarker.Auto())
         {

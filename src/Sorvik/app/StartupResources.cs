@@ -34,6 +34,7 @@ public static class StartupResources
         ["StartupSettings/NavMeshCacher"] = static o => { Sorvik.Navigation.NavMeshCacher.Build(o); o.AddComponent<Sorvik.Ai.SpatialGrid>(); },
         ["StartupSettings/ExplosionSpawner"] = static o => Sorvik.Weapons.ExplosionEffects.Install(o.AddComponent<Sorvik.Combat.ExplosionSpawner>()),
         ["StartupSettings/BulletTracerSettings"] = static o => Sorvik.Weapons.BulletTracer.Build(o),
+        ["StartupSettings/DecalPooler"] = static o => o.AddComponent<Sorvik.Combat.Bodies.DecalPool>(),
         ["StartupSettings/NavQueue"] = static o => Sorvik.Navigation.NavigationQueue.Build(o),
     };
 

@@ -146,6 +146,8 @@ public sealed class ExplosionSpawner : Component
                 spare.SetActive(false);
                 idle.Push(e);
             }
+            // Each blast leaves a burn mark: as many as there are copies wait parked.
+            DecalPool.MakeAhead(burnDecal, PrewarmedExplosions);
         }
         return o;
     }

@@ -98,6 +98,7 @@ public sealed class WeaponCatalog
             d.Points = points;
             d.Parts = parts;
             d.FlagPole = w.TryGetProperty("flagPole", out _) ? r.OptStr(w, "flagPole") : null;
+            d.Decals = w.TryGetProperty("decals", out _) ? r.OptStr(w, "decals") : null;
             if (d.FlagPole is not null && !parts.Exists(p => p.Name == d.FlagPole))
             {
                 throw r.Error($"weapon '{key}': field 'flagPole' names the part '{d.FlagPole}', which the weapon lacks.");

@@ -95,6 +95,9 @@ public sealed class WeaponDescriptor
     /// <summary>The part planted upright where the bearer dies (a banner's pole), or null.</summary>
     public string? FlagPole { get; internal set; }
 
+    /// <summary>Name of the decal set its hits carry (wounds, cuts, holes), or null for none.</summary>
+    public string? Decals { get; internal set; }
+
     /// <summary>Hits on the carried weapon hurt its bearer not at all and leave no wound.</summary>
     public bool NoWepDamage { get; internal set; }
 

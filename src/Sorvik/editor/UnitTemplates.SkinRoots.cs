@@ -53,7 +53,12 @@ public static partial class UnitTemplates
         void Bone(string name)
         {
             int index = rig.IndexOf(name);
-            bones[index] ??= Child(boneRoot.Transform, name, layer).Transform;
+            if (bones[index] is null)
+            {
+                bones[index] = Child(boneRoot.Transform, name, layer).Transform;
+                // Wounds hang on the skin's bones: room for them now, not at the hit.
+                bones[index]!.ReserveChildren(Sorvik.Combat.Bodies.DecalPool.WoundsReservedPerPart);
+            }
         }
         foreach (var skin in skins)
         {

@@ -111,6 +111,8 @@ public static partial class UnitTemplates
         myBones.bones = bones;
         var band = BuildBand(bones[rig.IndexOf(TorsoBand.Bone)]!, layer, out var bandEdge);
 
+        // Wounds first: the dispatcher hands the decal receiver every hit before the body reacts.
+        root.AddComponent<Sorvik.Combat.Bodies.DecalSpawner>();
         var health = root.AddComponent<Health>();
         health.zones = DamageZones.Build(hitZones);
         var tp = root.AddComponent<TargetPoint>();

@@ -23,8 +23,8 @@ public sealed partial class EffectLibrary
 
     private readonly Dictionary<string, ObjectTemplate> fires = new(StringComparer.Ordinal);
 
-    /// <summary>The scorch marks the flame stream leaves.</summary>
-    public static readonly DecalCollection BurnDecals = new() { Name = "burn" };
+    /// <summary>The scorch marks the flame stream leaves (the content's flame scorch set; none when the content lacks it).</summary>
+    public static DecalCollection? BurnDecals => Sorvik.Combat.Bodies.Gore.DecalSets.Get(Sorvik.Combat.Bodies.Gore.DecalSets.FlameScorch);
 
     /// <summary>
     /// A fire template by name: <see cref="FlameStreamName"/> (its root's particle system collides and carries a

@@ -24,6 +24,7 @@ public static class ExplosionEffects
     {
         ArgumentNullException.ThrowIfNull(spawner);
         spawner.explosion_template ??= CreateTemplate();
+        spawner.burnDecal ??= Sorvik.Combat.Bodies.Gore.DecalSets.Get(Sorvik.Combat.Bodies.Gore.DecalSets.BlastScorch);
         if (spawner.explosionSounds.Count == 0)
         {
             spawner.explosionSounds.AddRange(Sounds);

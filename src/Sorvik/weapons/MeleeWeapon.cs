@@ -84,7 +84,7 @@ public class MeleeWeapon : RequestAttackAi
     {
         var w = h.Weapon.wep;
         Notifier.TakeDamage(h.Root, h.Damage, h.Point, h.Direction, h.Weapon.Transform.Root, h.Collider, true,
-            w?.dismemberment_chance ?? 0f, w?.dismemberment_strength ?? DismembermentStrength.Weak, h.Normal, null);
+            w?.dismemberment_chance ?? 0f, w?.dismemberment_strength ?? DismembermentStrength.Weak, h.Normal, w?.decals);
     }
 
     /// <summary>Swings started since the battle began (the battle record's "swings").</summary>

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Sorvik.Audio;
 using Sorvik.Combat;
+using Sorvik.Combat.Bodies;
 using Sorvik.Combat.Bodies.Gore;
 using Sorvik.Combat.Cheats;
 using Sorvik.Core;
@@ -122,7 +123,12 @@ public partial class ProjectileFlight
                 Sound.ApplyToyAiPitch(sound, ownerRoot ?? (wep is not null && wep ? wep.Transform : null));
             }
         }
-        // Environment decals at the hit wait for the decal pool's manual placement; none is laid.
+        var decals = wep is not null && wep ? wep.decals : null;
+        if (decals is not null && decals.affectsEnvironment && collider.SceneObject.Layer == PhysicsSettings.ENVLayer)
+        {
+            DecalPool.SpawnDecalManual(Vector3.One * (decals.max_magnitude * battleProjectileScale), hit.Point, hit.Normal, decals, collider.Transform,
+                allowENV: true);
+        }
 
         float physicalSpeed = dt > 0.000001f ? Vector3.Distance(prev_pos, hit.Point) / dt / MathF.Max(battleProjectileScale, 0.0001f) : 0f;
         var impact = CharacterAttachmentImpact.Begin(CharacterAttachmentImpactKind.FlightProjectile, hitRoot, hitTransform, hit.Point, forward,
@@ -169,7 +175,8 @@ public partial class ProjectileFlight
         bool reachesHealth = damage > 0f && health is not null && !health.isDead();
         // A flight without a weapon has no dismemberment values: it dismembers nothing.
         bool delivered = Notifier.TakeDamage(hitRoot, damage, hit.Point, forward, ownerRoot, hitTransform, false,
-            hasWeapon ? wep!.dismemberment_chance : 0f, hasWeapon ? wep!.dismemberment_strength : DismembermentStrength.Weak, -forward, null);
+            hasWeapon ? wep!.dismemberment_chance : 0f, hasWeapon ? wep!.dismemberment_strength : DismembermentStrength.Weak, -forward,
+            hasWeapon ? wep!.decals : null);
         if (delivered && reachesHealth)
         {
             ProjectileStats.CountHit();

@@ -252,7 +252,7 @@ public partial class RaycastWeapon
         {
             IncendiaryBulletCheat.TryIgniteCurrentPlayerBullet(wep, root, hitTransform, hit.Collider, hit.Point, hit.Normal);
             Notifier.TakeBulletDamage(receiver, pelletDamage, hit.Point, d, root, hitTransform, DismemberChance,
-                DismemberStrength, hit.Normal, null, profileEnergy);
+                DismemberStrength, hit.Normal, wep is not null && wep ? wep.decals : null, profileEnergy);
         }
         return headgearSurface;
     }

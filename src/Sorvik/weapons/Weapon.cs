@@ -130,6 +130,9 @@ public partial class Weapon : Component
     /// <summary>Dismember chance of its hits. Default 0.</summary>
     public float dismemberment_chance;
 
+    /// <summary>The wound decal set its hits carry (the payload's decal slot); none leaves no wound.</summary>
+    public Sorvik.Combat.Bodies.DecalCollection? decals;
+
     /// <summary>Counts successful attacks (wraps at 2^32); readers compare it with a value they remembered.</summary>
     public uint successfulAttackRevision;
 

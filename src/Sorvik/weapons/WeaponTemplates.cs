@@ -74,6 +74,7 @@ public static class WeaponTemplates
         weapon.aiWeaponRole = stats.aiWeaponRole;
         weapon.dismemberment_strength = stats.dismemberment_strength;
         weapon.dismemberment_chance = stats.dismemberment_chance;
+        weapon.decals = Sorvik.Combat.Bodies.Gore.DecalSets.Get(d.Decals);
         switch (d.Attack)
         {
             case WeaponAttack.MeleeWeapon:

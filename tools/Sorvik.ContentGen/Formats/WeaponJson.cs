@@ -31,6 +31,7 @@ internal static class WeaponJson
             w.WriteBoolean("rightHand", d.RightHand);
             json.Num("era", d.Era);
             w.WriteString("material", d.Material);
+            json.Text("decals", DecalSetOf(d));
             w.WriteString("mesh", pack.Add(d.Key, d.Mesh));
             w.WriteStartArray("palette");
             foreach (var colour in d.Palette.ToArray())
@@ -130,6 +131,19 @@ internal static class WeaponJson
     }
 
     /// <summary>The attack component a weapon of this role carries unless it names another.</summary>
+    /// <summary>
+    /// The decal set of a weapon's hits: bullet wounds for hit-scan guns, holes for arrows and thrown blades (which
+    /// also mark walls), bruises for blunt blows and cuts for blades; none for blasts and flames, which leave
+    /// their own burn marks.
+    /// </summary>
+    public static string? DecalSetOf(WeaponDef d) => (d.Attack ?? AttackOf(d.Role)) switch
+    {
+        "RaycastWeapon" => "bullet_wounds",
+        "BowHelper" or "NinjaThrowHelper" => "projectile_holes",
+        "MeleeWeapon" => d.Material is "Metal" ? "blade_cuts" : "blunt_bruises",
+        _ => null,
+    };
+
     public static string AttackOf(string role) => role switch
     {
         "Melee" => "MeleeWeapon",

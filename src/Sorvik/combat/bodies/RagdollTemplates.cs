@@ -138,6 +138,7 @@ public static class RagdollTemplates
         var options = root.AddComponent<ragdollOptions>();
         options.selfBones = selfBones;
         controller.ro = options;
+        root.AddComponent<DecalSpawner>();
         var dismember = root.AddComponent<Dismember>();
         dismember.rc = controller;
         dismember.visualRootTransform = visual.Transform;

@@ -41,6 +41,16 @@ public static class CombatCheatDamageContext
     /// <summary>The current snapshot when one is captured, else the source captured when a cheat needs it (empty).</summary>
     public static CombatCheatDamageSourceSnapshot ResolveIfNeeded(Transform? damageSource) => current.IsCaptured ? current : default;
 
+    /// <summary>
+    /// The battle presentation scale (titan and toy-army scaling) of a damage source: the current snapshot's when
+    /// one is captured, else the world effect scale; never below 0.0001.
+    /// </summary>
+    public static float ResolveBattlePresentationScale(Transform? damageSource)
+    {
+        float scale = current.IsCaptured ? current.BattlePresentationScale : BattleScaleCheats.WorldEffectScale;
+        return float.IsFinite(scale) ? MathF.Max(scale, 0.0001f) : 1f;
+    }
+
     /// <summary>Makes <paramref name="snapshot"/> current until the scope is disposed; one not captured leaves the previous one.</summary>
     public static Scope Push(CombatCheatDamageSourceSnapshot snapshot)
     {

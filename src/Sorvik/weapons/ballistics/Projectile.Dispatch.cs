@@ -86,7 +86,7 @@ public partial class Projectile
         var receiver = hitInfo.HitObject?.Transform.Root;
         var part = hitInfo.HitCollider?.Transform;
         Notifier.TakeBulletDamage(receiver, damage, hitInfo.EntryHit.Point, direction, source, part, disMembChance,
-            (DismembermentStrength)disMembStr, hitInfo.EntryHit.Normal, null, impactEnergy);
+            (DismembermentStrength)disMembStr, hitInfo.EntryHit.Normal, dc, impactEnergy);
     }
 
     /// <summary>

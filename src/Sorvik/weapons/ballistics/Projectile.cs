@@ -80,6 +80,9 @@ public partial class Projectile : Component, IUpdateableProjectile
 
     public int disMembStr;
 
+    /// <summary>The wound decal set of its hits, from the weapon that fired it; none leaves no wound.</summary>
+    public Sorvik.Combat.Bodies.DecalCollection? dc;
+
     private ProjectileSimulation? ecsSimulation;
     private ProjectileHandle ecsHandle;
 
@@ -150,8 +153,8 @@ public partial class Projectile : Component, IUpdateableProjectile
         sideResistanceFactor = projectileConfig.SideDrag * MathF.PI * projectileConfig.Radius * projectileConfig.Length * 0.5f * s;
         preserveLegacyExitHitData = !exactKind;
         simulationCollisionLayerMask = BallisticSettings.ProjectileCollisionLayerMask;
-        // The weapon's wound-decal set (the payload's decal slot) waits for wound decals.
         bool armed = wep is not null && wep;
+        dc = armed ? wep!.decals : null;
         disMembChance = armed ? wep!.dismemberment_chance : 0f;
         disMembStr = armed ? (int)wep!.dismemberment_strength : 0;
         var node = GetTransform();
