@@ -357,4 +357,23 @@ public sealed class BloodMarkTests : IDisposable
         Assert.True(GoreStats.BloodMarks > 0, "no marks on the ground");
         Assert.All(Trackers(), t => Assert.Same(ground.Transform, t.tracked!.Parent));
     }
+
+    [Fact]
+    public void InTheGamesOwnScenesOnlyMarkedSceneryIsStaticWhileAnInstalledMapsSceneryAlwaysIs()
+    {
+        var loose = Wall(Vector3.Zero, "loose");
+        Assert.True(bloodMark_CS.IsStaticSurface(loose.Transform));
+        SceneObject? plain = null, marked = null;
+        SceneManager.RegisterBuildScene(4, "field", _ =>
+        {
+            plain = Wall(Vector3.Zero, "plain");
+            marked = Wall(Vector3.Zero, "marked");
+            marked.AddComponent<isStaticTag>();
+        });
+        SceneManager.LoadSceneAsync(4);
+        Run(2);
+        Assert.Equal(4, SceneManager.ActiveScene.BuildIndex);
+        Assert.False(bloodMark_CS.IsStaticSurface(plain!.Transform));
+        Assert.True(bloodMark_CS.IsStaticSurface(marked!.Transform));
+    }
 }

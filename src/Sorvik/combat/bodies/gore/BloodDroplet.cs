@@ -8,14 +8,14 @@ using EngineColor = Sorvik.Engine.Core.Color;
 namespace Sorvik.Combat.Bodies.Gore;
 
 /// <summary>
-/// The blood droplet mark: a flattened irregular blob about 10 cm across with a few satellite drops, dark glossy
+/// The blood droplet mark: a flattened irregular blob about 12 cm across with a few satellite drops, dark glossy
 /// red, lying in its local XY plane and seen from −Z (its +Z points into the surface it lies on). Small enough that
 /// a full tracker's 512 copies fit one mesh with 16-bit indices. Built once, the same every run.
 /// </summary>
 public static class BloodDroplet
 {
     /// <summary>Radius of the main blob (m) before a mark's size factor.</summary>
-    public const float Radius = 0.05f;
+    public const float Radius = 0.06f;
 
     private static Mesh? mesh;
     private static Material? material;
