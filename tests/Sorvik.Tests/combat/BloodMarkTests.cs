@@ -296,6 +296,36 @@ public sealed class BloodMarkTests : IDisposable
         RunFor(0.5f);
         Assert.Equal(2, Trackers().Count);
         Assert.Equal(12, shared.markCount);
+
+        // A wall of another scene in the same cell keeps its marks in that scene.
+        SceneObject? other = null;
+        SceneManager.RegisterBuildScene(5, "other", _ => other = Wall(new Vector3(7f, 1f, 3f), "Wall D"));
+        SceneManager.LoadSceneAsync(5, LoadSceneMode.Additive);
+        Run(2);
+        Spray(new Vector3(7f, 1f, 0f), 2);
+        RunFor(0.5f);
+        var own = Assert.Single(Trackers(), t => ReferenceEquals(t.tracked!.Parent, other!.Transform));
+        Assert.Same(other!.Scene, own.SceneObject.Scene);
+        Assert.Equal(2, own.markCount);
+        Assert.Equal(12, shared.markCount);
+    }
+
+    [Fact]
+    public void AToyArmyEffectsMarksAreAFifthOfTheSizeAndLiftedAFifthAsFar()
+    {
+        var wall = Wall(new Vector3(0f, 1f, 3f));
+        var spray = Spray(new Vector3(0f, 1f, 0f), 10);
+        spray.SceneObject.AddComponent<Sorvik.Weapons.SpawnedEffectScale>().Scale = 0.2f;
+        RunFor(0.5f);
+        var tracker = Assert.Single(Trackers());
+        foreach (var mark in tracker.pendingMarks)
+        {
+            var world = mark.localMatrix * tracker.tracked!.LocalToWorldMatrix;
+            Assert.Equal(2.9f - 0.0006f, world.Translation.Z, 4);
+            float size = new Vector3(world.M11, world.M12, world.M13).Length();
+            Assert.InRange(size, 0.2f * 0.3f - 1e-4f, 0.2f * 1.3f + 1e-4f);
+        }
+        Assert.Same(wall.Transform, tracker.tracked!.Parent);
     }
 
     [Fact]
