@@ -133,6 +133,89 @@ public static class MeshCombiner
         }
     }
 
+    /// <summary>
+    /// Writes the inputs, in order, into room the target already has, without allocating: vertices from
+    /// <paramref name="vertexStart"/> on (positions and normals; UVs and colours where the target keeps them) and
+    /// triangles into submesh <paramref name="subMesh"/>'s index list from <paramref name="indexStart"/> on. What
+    /// lies past the written part is left as it is (a caller keeps it collapsed: unused vertices and degenerate
+    /// triangles draw nothing). Marks the mesh changed; its bounds are the caller's. Returns false, writing
+    /// nothing, when the room is too small. Throws <see cref="ArgumentException"/> for an input without a mesh
+    /// or with a submesh it does not have.
+    /// </summary>
+    public static bool AppendInPlace(ReadOnlySpan<CombineInstance> instances, Mesh target, int subMesh, int vertexStart, int indexStart,
+        out int vertexEnd, out int indexEnd)
+    {
+        ArgumentNullException.ThrowIfNull(target);
+        vertexEnd = vertexStart;
+        indexEnd = indexStart;
+        var indices = target.GetTriangles(subMesh);
+        int vertexNeed = 0, indexNeed = 0;
+        for (int i = 0; i < instances.Length; i++)
+        {
+            var mesh = instances[i].mesh ?? throw new ArgumentException($"Combine input {i} has no mesh.", nameof(instances));
+            int sub = instances[i].subMeshIndex;
+            if ((uint)sub >= (uint)mesh.SubMeshCount)
+            {
+                throw new ArgumentException($"Combine input {i}: mesh '{mesh.Name}' has no submesh {sub} (it has {mesh.SubMeshCount}).", nameof(instances));
+            }
+            indexNeed += mesh.GetTriangles(sub).Length;
+            vertexNeed += CountUsed(mesh, sub);
+        }
+        if (vertexStart < 0 || indexStart < 0 || vertexStart + vertexNeed > target.VertexCount || indexStart + indexNeed > indices.Length)
+        {
+            return false;
+        }
+        var vertices = target.Vertices;
+        var normals = target.Normals;
+        var uv = target.Uv;
+        var colors = target.Colors;
+        int vertexAt = vertexStart;
+        int indexAt = indexStart;
+        for (int i = 0; i < instances.Length; i++)
+        {
+            var input = instances[i];
+            var mesh = input.mesh;
+            var source = mesh.GetTriangles(input.subMeshIndex);
+            var map = Remap(mesh.VertexCount);
+            var sv = mesh.Vertices;
+            var sn = mesh.Normals;
+            var suv = mesh.Uv;
+            var sc = mesh.Colors;
+            var m = input.transform;
+            var normalMatrix = Matrix4x4.Invert(m, out var inverse) ? Matrix4x4.Transpose(inverse) : m;
+            bool flip = m.GetDeterminant() < 0f;
+            for (int t = 0; t < source.Length; t += 3)
+            {
+                for (int c = 0; c < 3; c++)
+                {
+                    int s = source[t + (flip && c > 0 ? 3 - c : c)];
+                    int d = map[s];
+                    if (d < 0)
+                    {
+                        d = vertexAt++;
+                        map[s] = d;
+                        vertices[d] = Vector3.Transform(sv[s], m);
+                        if (normals.Length > 0)
+                        {
+                            var n = Vector3.TransformNormal(sn.Length > 0 ? sn[s] : Vector3.UnitY, normalMatrix);
+                            normals[d] = n.LengthSquared() > 1e-20f ? Vector3.Normalize(n) : Vector3.UnitY;
+                        }
+                        if (uv.Length > 0) uv[d] = suv.Length > 0 ? suv[s] : default;
+                        if (colors.Length > 0) colors[d] = sc.Length > 0 ? sc[s] : EngineColor.White;
+                    }
+                    indices[indexAt++] = d;
+                }
+            }
+        }
+        vertexEnd = vertexAt;
+        indexEnd = indexAt;
+        target.MarkModified();
+        return true;
+    }
+
+    /// <summary>Makes the scratch for sources of up to <paramref name="vertices"/> vertices now, so a merge in a frame later grows nothing.</summary>
+    public static void Reserve(int vertices) => Remap(vertices);
+
     // Vertices one submesh uses (each once, however many triangles share it).
     private static int CountUsed(Mesh mesh, int subMesh)
     {

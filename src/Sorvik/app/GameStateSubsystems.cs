@@ -64,6 +64,7 @@ internal sealed class GameStateSubsystems : IGameStateSubsystems
         BattleGcMode.Leave();
         RagdollPool.StopFilling();
         ImpactEffects.StopPrewarm();
+        Combat.Bodies.Gore.BloodMarkTrackerPool.StopFilling();
         BulletTracer.StopProjectileTracerFill();
         SpatialGrid.StopAttackSoundPrewarm();
         Sound.StopBattleWorldSoundFill();
@@ -82,6 +83,7 @@ internal sealed class GameStateSubsystems : IGameStateSubsystems
             // Each pool fills over the frames after this one, bounded per frame; what a battle needs before its
             // fill reaches it is made on demand.
             ImpactEffects.OnPlay();
+            Combat.Bodies.Gore.BloodMarkTrackerPool.BeginFill(AI.CountLoaded(1000));
             BulletTracer.BeginProjectileTracerFill();
             SpatialGrid.PrepareForBattle();
             Sound.BeginBattleWorldSoundFill();

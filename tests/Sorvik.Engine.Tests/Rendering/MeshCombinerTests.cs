@@ -1,5 +1,6 @@
 using System.Numerics;
 using Sorvik.Engine.Rendering;
+using Sorvik.Engine.Tests.TestSupport;
 using EngineColor = Sorvik.Engine.Core.Color;
 
 namespace Sorvik.Engine.Tests.Rendering;
@@ -124,5 +125,29 @@ public sealed class MeshCombinerTests
         Assert.Throws<ArgumentException>(() => MeshCombiner.Combine(new[] { new CombineInstance(null!, 0, Matrix4x4.Identity) }, target, true));
         Assert.Equal(2, target.SubMeshCount);
         Assert.Equal(8, target.VertexCount);
+    }
+
+    [Fact]
+    public void AppendingInPlaceWritesAfterWhatIsThereWithoutAllocatingAndRefusesWhenTheRoomIsShort()
+    {
+        var source = TwoQuads();
+        var room = new Mesh("room") { Vertices = new Vector3[10], Normals = new Vector3[10] };
+        room.SetTriangles(new int[15], 0);
+        var one = new[] { new CombineInstance(source, 0, Matrix4x4.CreateTranslation(5, 0, 0)) };
+        Assert.True(MeshCombiner.AppendInPlace(one, room, 0, 0, 0, out int v, out int i));
+        Assert.Equal((4, 6), (v, i));
+        int version = room.Version;
+        long bytes = AllocationCount.During(() => Assert.True(MeshCombiner.AppendInPlace(one, room, 0, v, i, out v, out i)));
+        Assert.Equal(0, bytes);
+        Assert.Equal((8, 12), (v, i));
+        Assert.True(room.Version > version);
+        var tris = room.GetTriangles(0);
+        Assert.Equal(new Vector3(6, 1, 0), room.Vertices[tris[8]]);
+        Assert.InRange(tris[8], 4, 7);
+        // The rest stays degenerate, and two more vertices than there is room for writes nothing.
+        Assert.Equal(new[] { 0, 0, 0 }, tris[12..15]);
+        Assert.False(MeshCombiner.AppendInPlace(one, room, 0, v, i, out int v2, out _));
+        Assert.Equal(v, v2);
+        Assert.Equal(Vector3.Zero, room.Vertices[9]);
     }
 }

@@ -217,7 +217,7 @@ public sealed class BloodMarkTests : IDisposable
 
     private static SceneObject Wall(Vector3 position, string name = "Wall")
     {
-        var o = new SceneObject(name);
+        var o = new SceneObject(name) { Layer = Layers.Env };
         o.Transform.Position = position;
         o.AddComponent<BoxCollider>().Size = new Vector3(1f, 3f, 0.2f);
         return o;
@@ -377,7 +377,7 @@ public sealed class BloodMarkTests : IDisposable
             return;
         }
         // A real hit on a body standing on static ground: its drops fall and mark the ground.
-        var ground = new SceneObject("Ground");
+        var ground = new SceneObject("Ground") { Layer = Layers.Env };
         ground.Transform.Position = new Vector3(0f, -0.5f, 0f);
         ground.AddComponent<BoxCollider>().Size = new Vector3(40f, 1f, 40f);
         Grid();
@@ -405,5 +405,40 @@ public sealed class BloodMarkTests : IDisposable
         Assert.Equal(4, SceneManager.ActiveScene.BuildIndex);
         Assert.False(bloodMark_CS.IsStaticSurface(plain!.Transform));
         Assert.True(bloodMark_CS.IsStaticSurface(marked!.Transform));
+    }
+
+    [Fact]
+    public void TrackersMadeAheadTakeMergeAndDrawMarksWithoutAllocatingAndKeepEveryMark()
+    {
+        Grid();
+        var ground = new SceneObject("Ground") { Layer = Layers.Env };
+        ground.Transform.Position = new Vector3(0f, -0.5f, 0f);
+        ground.AddComponent<BoxCollider>().Size = new Vector3(40f, 1f, 40f);
+        var spray = Spray(new Vector3(0f, 1f, 0f), 10);
+        spray.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2f);
+        spray.ConeAngle = 10f;
+        spray.StartSpeed = new ParticleRange(5f);
+        BloodMarkTrackerPool.Prewarm(3);
+        Assert.Equal(0, GoreStats.BloodMarks);
+        // The first strikes and the first merge run before measuring.
+        RunFor(2f);
+        var tracker = Assert.Single(Trackers(), t => t.markCount > 0);
+        Assert.Equal(2, BloodMarkTrackerPool.SpareCount);
+        Assert.Equal(10 * BloodDroplet.Mesh.VertexCount, tracker.MergedVertexCount);
+        long bytes = 0;
+        for (int round = 0; round < 3; round++)
+        {
+            spray.Play();
+            bytes += AllocationCount.During(() => RunFor(2f));
+        }
+        Assert.Equal(0, bytes);
+        Assert.Equal(40, tracker.markCount);
+        Assert.Equal(40, GoreStats.BloodMarks);
+        Assert.Equal(40 * BloodDroplet.Mesh.VertexCount, tracker.MergedVertexCount);
+        Assert.False(tracker.Enabled);
+        // The marks lie on the ground's top (y = 0), lifted a little, inside the merged mesh's bounds.
+        var bounds = tracker.meshRenderer!.Bounds;
+        Assert.InRange(bounds.Center.Y, 0f, 0.02f);
+        Assert.True(bounds.Size.X > 0.05f);
     }
 }

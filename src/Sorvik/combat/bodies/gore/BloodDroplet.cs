@@ -9,8 +9,9 @@ namespace Sorvik.Combat.Bodies.Gore;
 
 /// <summary>
 /// The blood droplet mark: a flattened irregular blob about 12 cm across with a few satellite drops, dark glossy
-/// red, lying in its local XY plane and seen from −Z (its +Z points into the surface it lies on). Small enough that
-/// a full tracker's 512 copies fit one mesh with 16-bit indices. Built once, the same every run.
+/// red, lying in its local XY plane and seen from −Z (its +Z points into the surface it lies on). 28 vertices, so
+/// a full tracker's 512 copies fit one mesh with 16-bit indices and a tracker made ahead keeps room for them in
+/// about 0.4 MB. Built once, the same every run.
 /// </summary>
 public static class BloodDroplet
 {
@@ -47,23 +48,20 @@ public static class BloodDroplet
     }
 
     /// <summary>
+    /// What blood drops strike and mark: the ground and the scenery (the environment layer). Bodies, living or
+    /// dead, and loose weapons carry wound decals instead; the drops fall past them to the ground.
+    /// </summary>
+    public const int MarkedLayers = 1 << Sorvik.Engine.Physics.Layers.Env;
+
+    /// <summary>
     /// Makes the particle system on <paramref name="o"/> leave droplet marks: its particles collide with the
-    /// world (not with living units, whose bodies the blood falls past) and a <see cref="bloodMark_CS"/> turns
+    /// world's <see cref="MarkedLayers"/> and a <see cref="bloodMark_CS"/> turns
     /// each strike into a mark.
     /// </summary>
     public static void AddMarks(SceneObject o, ParticleSystem system)
     {
         system.CollisionEnabled = true;
-        int mask = system.CollisionLayers;
-        if (PhysicsSettings.AiLayer >= 0)
-        {
-            mask &= ~(1 << PhysicsSettings.AiLayer);
-        }
-        if (PhysicsSettings.PlayerLayer >= 0)
-        {
-            mask &= ~(1 << PhysicsSettings.PlayerLayer);
-        }
-        system.CollisionLayers = mask;
+        system.CollisionLayers = MarkedLayers;
         var marks = o.AddComponent<bloodMark_CS>();
         marks.pSystem = system;
         marks.bloodDroplet = Template;
@@ -74,12 +72,11 @@ public static class BloodDroplet
         var vertices = new List<Vector3>();
         var triangles = new List<int>();
         // The main blob: a domed centre, an inner ring and a lobed rim.
-        Blob(vertices, triangles, Vector2.Zero, Radius, 0.004f, 0.3f, 14, rings: 2);
+        Blob(vertices, triangles, Vector2.Zero, Radius, 0.004f, 0.3f, 11, rings: 1);
         // Satellite drops flung off to one side, each a small flat disc.
-        Blob(vertices, triangles, new Vector2(1.55f, 0.35f) * Radius, 0.26f * Radius, 0.0015f, 1.7f, 7, rings: 1);
-        Blob(vertices, triangles, new Vector2(1.25f, -0.95f) * Radius, 0.17f * Radius, 0.001f, 2.9f, 7, rings: 1);
-        Blob(vertices, triangles, new Vector2(-0.6f, 1.45f) * Radius, 0.2f * Radius, 0.001f, 4.1f, 7, rings: 1);
-        Blob(vertices, triangles, new Vector2(2.2f, -0.1f) * Radius, 0.11f * Radius, 0.0008f, 5.3f, 6, rings: 1);
+        Blob(vertices, triangles, new Vector2(1.55f, 0.35f) * Radius, 0.26f * Radius, 0.0015f, 1.7f, 5, rings: 1);
+        Blob(vertices, triangles, new Vector2(1.25f, -0.95f) * Radius, 0.17f * Radius, 0.001f, 2.9f, 4, rings: 1);
+        Blob(vertices, triangles, new Vector2(-0.6f, 1.45f) * Radius, 0.2f * Radius, 0.001f, 4.1f, 4, rings: 1);
         var result = new Mesh("Blood Droplet") { IndexFormat = IndexFormat.UInt16, Vertices = vertices.ToArray() };
         result.SetTriangles(triangles.ToArray(), 0);
         result.RecalculateNormals();

@@ -198,6 +198,16 @@ public sealed class bloodMark_CS : Component
             nearbyTrackers.Clear();
             return null;
         }
+        // A tracker made ahead hangs under the moving surface on an object of its own; one made on demand sits on it.
+        var children = surface.Transform;
+        for (int i = 0; i < children.ChildCount; i++)
+        {
+            var candidate = children.GetChild(i).SceneObject.GetComponent<bloodMark_Tracker>();
+            if (candidate is not null && candidate.good_to_add && candidate.tracked is not null && candidate.tracked)
+            {
+                return candidate;
+            }
+        }
         surface.GetComponents(dynamicTrackers);
         try
         {
@@ -232,29 +242,58 @@ public sealed class bloodMark_CS : Component
         {
             return null;
         }
-        var anchor = new SceneObject("TRACK TRANS");
+        var pooled = ReferenceEquals(dropletMesh, BloodDroplet.Mesh) ? BloodMarkTrackerPool.Take() : null;
+        var anchor = pooled is not null ? pooled.tracked!.SceneObject : new SceneObject("TRACK TRANS");
         anchor.Layer = surface.Layer;
         anchor.Transform.SetPositionAndRotation(objectPosition, objectRotation);
         anchor.Transform.SetParent(surface.Transform, worldPositionStays: true);
         var s = surface.Transform.LocalScale;
         anchor.Transform.LocalScale = new Vector3(Reciprocal(s.X), Reciprocal(s.Y), Reciprocal(s.Z));
         bloodMark_Tracker tracker;
-        if (isStatic)
+        if (pooled is not null)
         {
-            var holder = new SceneObject("BMT_" + lastCellSearchCount.ToString(System.Globalization.CultureInfo.InvariantCulture));
-            var scene = surface.Scene;
-            if (scene is { IsValid: true, IsLoaded: true })
+            tracker = pooled;
+            var holder = tracker.SceneObject;
+            if (isStatic)
             {
-                SceneManager.MoveObjectToScene(holder, scene);
+                holder.Name = BloodMarkTrackerPool.NameFor(lastCellSearchCount);
+                var scene = surface.Scene;
+                if (scene is { IsValid: true, IsLoaded: true })
+                {
+                    SceneManager.MoveObjectToScene(holder, scene);
+                }
+                holder.Transform.SetPositionAndRotation(trackerPosition, objectRotation);
             }
-            holder.Transform.SetPositionAndRotation(trackerPosition, objectRotation);
-            tracker = holder.AddComponent<bloodMark_Tracker>();
+            else
+            {
+                holder.Transform.SetParent(surface.Transform, worldPositionStays: false);
+                if (tracker.sge is not null)
+                {
+                    tracker.sge.Enabled = false;
+                }
+            }
+            anchor.SetActive(true);
+            holder.SetActive(true);
         }
         else
         {
-            tracker = surface.AddComponent<bloodMark_Tracker>();
+            if (isStatic)
+            {
+                var holder = new SceneObject(BloodMarkTrackerPool.NameFor(lastCellSearchCount));
+                var scene = surface.Scene;
+                if (scene is { IsValid: true, IsLoaded: true })
+                {
+                    SceneManager.MoveObjectToScene(holder, scene);
+                }
+                holder.Transform.SetPositionAndRotation(trackerPosition, objectRotation);
+                tracker = holder.AddComponent<bloodMark_Tracker>();
+            }
+            else
+            {
+                tracker = surface.AddComponent<bloodMark_Tracker>();
+            }
+            tracker.tracked = anchor.Transform;
         }
-        tracker.tracked = anchor.Transform;
         tracker.Initialize(dropletMaterial, isStatic);
         return tracker;
     }

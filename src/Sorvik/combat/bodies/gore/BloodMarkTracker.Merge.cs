@@ -31,6 +31,12 @@ public sealed partial class bloodMark_Tracker
             ClearPendingMarks();
             return true;
         }
+        if (TryAppendInPlace())
+        {
+            ClearPendingMarks();
+            loggedCombineFailure = false;
+            return true;
+        }
         var previousMesh = meshRenderer.Mesh;
         Material?[] previousMaterials = meshRenderer.SharedMaterials;
         Mesh? merged = null;
@@ -69,6 +75,8 @@ public sealed partial class bloodMark_Tracker
             meshRenderer.SharedMaterials = materials;
             var old = ownedMesh;
             ownedMesh = merged;
+            // The rebuilt mesh is exact: later merges rebuild too.
+            roomVertices = 0;
             ClearPendingMarks();
             loggedCombineFailure = false;
             if (old is not null && !ReferenceEquals(old, merged))
@@ -110,6 +118,109 @@ public sealed partial class bloodMark_Tracker
                 merged.ReleaseNative();
             }
         }
+    }
+
+    /// <summary>Gives a tracker made ahead the room its merged mesh has, and the lists a full tracker needs.</summary>
+    internal void PrepareRoom(int vertices, int indices)
+    {
+        roomVertices = vertices;
+        roomIndices = indices;
+        pendingMarks.Capacity = MaxMarksPerTracker;
+        pendingDrawBatches.Add(new PendingDrawBatch());
+        pendingDrawBatches[0].marks.Capacity = MaxMarksPerTracker;
+        pendingDrawBatches[0].worldMatrices = new Matrix4x4[MaxMarksPerTracker];
+        appendInputs = new CombineInstance[MaxMarksPerTracker];
+    }
+
+    /// <summary>
+    /// Runs a spare through taking, drawing and merging one uncounted mark, then empties it again: the first real
+    /// mark of a battle then runs code that has run before (nothing of it is made on first use in a battle frame).
+    /// </summary>
+    internal void RehearseOnce()
+    {
+        init = true;
+        AddLocal(BloodDroplet.Mesh, meshRenderer!.SharedMaterial, Matrix4x4.Identity, counted: false);
+        DrawMeasured();
+        MergeMeasured();
+        var mesh = ownedMesh!;
+        Array.Clear(mesh.Vertices, 0, usedVertices);
+        Array.Clear(mesh.Normals, 0, usedVertices);
+        Array.Clear(mesh.GetTriangles(0), 0, usedIndices);
+        mesh.Bounds = default;
+        mesh.MarkModified();
+        usedVertices = 0;
+        usedIndices = 0;
+        markCount = 0;
+        good_to_add = true;
+        addWaitTime = CombineDelay;
+        init = false;
+    }
+
+    // PERF: a tracker made ahead whose marks share the renderer's one material writes the new marks into its
+    // merged mesh's room, after the marks merged before, allocating nothing. False when that does not apply (the
+    // full merge then runs).
+    private bool TryAppendInPlace()
+    {
+        var mesh = ownedMesh;
+        if (roomVertices == 0 || mesh is null || !ReferenceEquals(meshRenderer!.Mesh, mesh) || mesh.SubMeshCount != 1)
+        {
+            return false;
+        }
+        var material = meshRenderer.SharedMaterial;
+        int inputs = 0;
+        for (int b = 0; b < pendingDrawBatches.Count; b++)
+        {
+            var batch = pendingDrawBatches[b];
+            if (batch.marks.Count == 0 || batch.mesh is null || batch.material is null)
+            {
+                continue;
+            }
+            if (!ReferenceEquals(batch.material, material))
+            {
+                return false;
+            }
+            inputs += batch.mesh.SubMeshCount * batch.marks.Count;
+        }
+        if (inputs > appendInputs.Length)
+        {
+            return false;
+        }
+        int n = 0;
+        for (int i = 0; i < pendingMarks.Count; i++)
+        {
+            var mark = pendingMarks[i];
+            var m = mark.batch.mesh;
+            if (m is null || mark.batch.material is null)
+            {
+                continue;
+            }
+            for (int s = 0; s < m.SubMeshCount; s++)
+            {
+                appendInputs[n++] = new CombineInstance(m, s, mark.localMatrix);
+            }
+        }
+        int firstNew = usedVertices;
+        bool written = MeshCombiner.AppendInPlace(new ReadOnlySpan<CombineInstance>(appendInputs, 0, n), mesh, 0, usedVertices, usedIndices,
+            out int vertexEnd, out int indexEnd);
+        Array.Clear(appendInputs, 0, n);
+        if (!written)
+        {
+            return false;
+        }
+        var v = mesh.Vertices;
+        if (firstNew == 0 && vertexEnd > 0)
+        {
+            usedMin = usedMax = v[0];
+        }
+        for (int i = firstNew; i < vertexEnd; i++)
+        {
+            usedMin = Vector3.Min(usedMin, v[i]);
+            usedMax = Vector3.Max(usedMax, v[i]);
+        }
+        usedVertices = vertexEnd;
+        usedIndices = indexEnd;
+        mesh.Bounds = Sorvik.Engine.Physics.Bounds.FromMinMax(usedMin, usedMax);
+        return true;
     }
 
     // One group per distinct material: the previous merged mesh's submeshes (identity pose) first, then every

@@ -35,6 +35,10 @@ public sealed partial class bloodMark_Tracker : Component
     // Instanced draws carry at most this many copies each.
     private const int MaxInstancesPerDraw = 512;
 
+    // Releasing a full tracker's lists swaps in their types' shared empty arrays; made here, with the first
+    // tracker, not when the first tracker of a battle fills.
+    private static readonly object[] emptyListsMade = { new List<PendingMark>(), new List<PendingDrawBatch>() };
+
     private static readonly ProfilerMarker pendingMarker = new("Sorvik.Gore.PendingMarks");
     private static readonly ProfilerMarker mergedMarker = new("Sorvik.Gore.MergedMarks");
 
@@ -58,6 +62,15 @@ public sealed partial class bloodMark_Tracker : Component
 
     /// <summary>Marks not merged yet, in arrival order.</summary>
     public List<PendingMark> pendingMarks = new(64);
+
+    // A tracker made ahead has merged-mesh room for this many vertices and indices (0: none, merges rebuild).
+    private int roomVertices;
+    private int roomIndices;
+    private int usedVertices;
+    private int usedIndices;
+    private CombineInstance[] appendInputs = Array.Empty<CombineInstance>();
+    private Vector3 usedMin;
+    private Vector3 usedMax;
 
     /// <summary>The pending marks grouped by mesh and material.</summary>
     public List<PendingDrawBatch> pendingDrawBatches = new(3);
@@ -142,6 +155,12 @@ public sealed partial class bloodMark_Tracker : Component
             return;
         }
         init = true;
+        if (roomVertices > 0)
+        {
+            // A tracker made ahead: its grid entry, anchor, renderer and mesh exist; the taker placed them.
+            meshRenderer!.SharedMaterial = material;
+            return;
+        }
         if (isStatic && BloodTrackerGrid.Grid is { } grid)
         {
             var o = SceneObject;
@@ -167,6 +186,9 @@ public sealed partial class bloodMark_Tracker : Component
         meshRenderer.ReceiveShadows = true;
     }
 
+    /// <summary>Vertices of the merged mesh that hold marks (the rest of a tracker made ahead is unused room).</summary>
+    public int MergedVertexCount => roomVertices > 0 ? usedVertices : ownedMesh?.VertexCount ?? 0;
+
     /// <summary>A new empty mesh named <paramref name="meshName"/> with 16-bit indices.</summary>
     public static Mesh CreateMesh(string meshName) => new(meshName) { IndexFormat = IndexFormat.UInt16 };
 
@@ -175,7 +197,9 @@ public sealed partial class bloodMark_Tracker : Component
     /// relative to <see cref="tracked"/>. Nothing before <see cref="Initialize"/>, without mesh or material, or
     /// once full; the 512th mark makes the tracker full and takes it out of grid searches.
     /// </summary>
-    public void AddLocal(Mesh? mesh, Material? material, Matrix4x4 localMatrix)
+    public void AddLocal(Mesh? mesh, Material? material, Matrix4x4 localMatrix) => AddLocal(mesh, material, localMatrix, counted: true);
+
+    private void AddLocal(Mesh? mesh, Material? material, Matrix4x4 localMatrix, bool counted)
     {
         if (!init || mesh is null || material is null)
         {
@@ -190,7 +214,10 @@ public sealed partial class bloodMark_Tracker : Component
         batch.marks.Add(pendingMarks.Count);
         pendingMarks.Add(new PendingMark { batch = batch, localMatrix = localMatrix });
         markCount++;
-        GoreStats.CountBloodMark();
+        if (counted)
+        {
+            GoreStats.CountBloodMark();
+        }
         if (markCount >= MaxMarksPerTracker)
         {
             good_to_add = false;
@@ -246,12 +273,7 @@ public sealed partial class bloodMark_Tracker : Component
         {
             if (addWaitTime <= 0f)
             {
-                bool merged;
-                using (mergedMarker.Auto())
-                {
-                    merged = TryCombineMeshes();
-                }
-                if (merged)
+                if (MergeMeasured())
                 {
                     Enabled = false;
                     return;
@@ -263,6 +285,19 @@ public sealed partial class bloodMark_Tracker : Component
                 addWaitTime -= Time.DeltaTime;
             }
         }
+        DrawMeasured();
+    }
+
+    private bool MergeMeasured()
+    {
+        using (mergedMarker.Auto())
+        {
+            return TryCombineMeshes();
+        }
+    }
+
+    private void DrawMeasured()
+    {
         using (pendingMarker.Auto())
         {
             DrawPendingMarks();
