@@ -21,8 +21,17 @@ public static class BloodDroplet
     private static Mesh? mesh;
     private static Material? material;
 
+    private static ObjectTemplate? template;
+
+    static BloodDroplet()
+    {
+        // A template's inert copy belongs to one runtime: a new one is made after a reset, so the old copy and
+        // what it reaches are not kept.
+        EngineRuntime.RegisterReset(static () => template = null);
+    }
+
     /// <summary>The template a blood effect's marks take their mesh, material and base scale from.</summary>
-    public static readonly ObjectTemplate Template = new("Blood Droplet", static o =>
+    public static ObjectTemplate Template => template ??= new ObjectTemplate("Blood Droplet", static o =>
     {
         var renderer = o.AddComponent<MeshRenderer>();
         renderer.Mesh = Mesh;
