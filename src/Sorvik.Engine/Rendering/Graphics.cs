@@ -80,6 +80,26 @@ public static class Graphics
         queued.Add(new Queued { Mesh = mesh, Material = material, SubMesh = subMesh, Layer = layer, Shadows = castShadows, ReceiveShadows = receiveShadows, Start = start, Count = matrices.Length });
     }
 
+    /// <summary>
+    /// Instances of <paramref name="mesh"/> queued this frame so far, over <paramref name="calls"/> queued calls
+    /// (what the frame will draw of it; for diagnostics, benchmarks and tests).
+    /// </summary>
+    public static int CountQueued(Mesh mesh, out int calls)
+    {
+        Roll();
+        calls = 0;
+        int total = 0;
+        for (int i = 0; i < queued.Count; i++)
+        {
+            if (ReferenceEquals(queued[i].Mesh, mesh))
+            {
+                calls++;
+                total += queued[i].Count;
+            }
+        }
+        return total;
+    }
+
     /// <summary>Draws queued this frame (empty once the frame has moved on).</summary>
     internal static List<Queued> QueuedThisFrame
     {

@@ -30,6 +30,7 @@ internal static class CoreConnections
         LoadLevel.SessionTimer = new SessionRaterTimer();
         TeamCounterHooks.Sources = new TeamCounterSources();
         SpawnedEffectScaling.Scaler = new Sorvik.Combat.Cheats.SpawnedEffectScaler();
+        BloodTrackerGrid.Grid = new Sorvik.Ai.BloodTrackerCells();
     }
 #pragma warning restore CA2255
 }

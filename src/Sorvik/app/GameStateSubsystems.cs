@@ -65,6 +65,7 @@ internal sealed class GameStateSubsystems : IGameStateSubsystems
         RagdollPool.StopFilling();
         Combat.Bodies.DecalPool.StopBattleFill();
         ImpactEffects.StopPrewarm();
+        Combat.Bodies.Gore.BloodMarkTrackerPool.StopFilling();
         BulletTracer.StopProjectileTracerFill();
         SpatialGrid.StopAttackSoundPrewarm();
         Sound.StopBattleWorldSoundFill();
@@ -84,6 +85,7 @@ internal sealed class GameStateSubsystems : IGameStateSubsystems
             // Each pool fills over the frames after this one, bounded per frame; what a battle needs before its
             // fill reaches it is made on demand.
             ImpactEffects.OnPlay();
+            Combat.Bodies.Gore.BloodMarkTrackerPool.BeginFill(AI.CountLoaded(1000));
             BulletTracer.BeginProjectileTracerFill();
             SpatialGrid.PrepareForBattle();
             Sound.BeginBattleWorldSoundFill();

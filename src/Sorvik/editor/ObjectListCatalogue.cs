@@ -1,4 +1,5 @@
 using Sorvik.Content;
+using Sorvik.Core;
 using Sorvik.Engine.Core;
 using Sorvik.Engine.Diagnostics;
 using Sorvik.Engine.Physics;

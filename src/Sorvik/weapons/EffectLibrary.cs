@@ -269,7 +269,7 @@ public sealed partial class EffectLibrary
 
     private sealed record EmitterData(ParticleSprite Sprite, float Duration, ParticleBurst[] Bursts, float Rate, ParticleRange Life, ParticleRange Speed,
         ParticleRange Size, float Aspect, ParticleRange Spin, Color A, Color B, float Cone, float Radius, float Gravity, float Drag,
-        ParticleCurve SizeCurve, ParticleGradient ColorCurve, float Stretch, float GroundFade, float Bounce);
+        ParticleCurve SizeCurve, ParticleGradient ColorCurve, float Stretch, float GroundFade, float Bounce, bool Marks = false);
 
     private static List<EmitterData> Emitters(ContentJson r, JsonElement owner)
     {
@@ -315,7 +315,8 @@ public sealed partial class EffectLibrary
             return new EmitterData(r.Enum<ParticleSprite>(e, "sprite"), r.Num(e, "duration"), bursts.ToArray(), r.Num(e, "rate"),
                 Range(r, e, "life"), Range(r, e, "speed"), Range(r, e, "size"), r.Num(e, "aspect"), Range(r, e, "spin"),
                 Colour(r, e, "colorA"), Colour(r, e, "colorB"), r.Num(e, "cone"), r.Num(e, "radius"), r.Num(e, "gravity"), r.Num(e, "drag"),
-                new ParticleCurve(sizeKeys.ToArray()), new ParticleGradient(colorKeys.ToArray()), r.Num(e, "stretch"), r.Num(e, "groundFade"), r.Num(e, "bounce"));
+                new ParticleCurve(sizeKeys.ToArray()), new ParticleGradient(colorKeys.ToArray()), r.Num(e, "stretch"), r.Num(e, "groundFade"), r.Num(e, "bounce"),
+                e.TryGetProperty("marks", out var marks) && marks.ValueKind == JsonValueKind.True);
         }
         catch (ArgumentException ex)
         {
@@ -363,6 +364,10 @@ public sealed partial class EffectLibrary
         ps.PlayOnEnable = playOnEnable;
         ps.Looping = looping;
         ps.EmitAlongPath = looping;
+        if (d.Marks)
+        {
+            Sorvik.Combat.Bodies.Gore.BloodDroplet.AddMarks(o, ps);
+        }
         return ps;
     }
 

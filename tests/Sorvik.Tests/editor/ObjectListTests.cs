@@ -1,5 +1,6 @@
 using System.Numerics;
 using Sorvik.Content;
+using Sorvik.Core;
 using Sorvik.Editor;
 using Sorvik.Engine.Core;
 using Sorvik.Engine.Diagnostics;

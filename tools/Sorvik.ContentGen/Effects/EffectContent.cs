@@ -8,7 +8,7 @@ namespace Sorvik.ContentGen.Effects;
 /// use it, and the blast and rocket trail of <see cref="ExplosionContent"/>. Sizes and speeds are authored for a
 /// hit of damage 70 at world scale 1; the effect's +z axis points out of the surface (or back at the shooter).
 /// </summary>
-internal static class EffectContent
+internal static partial class EffectContent
 {
     internal sealed record Emitter(string Sprite)
     {
@@ -31,6 +31,8 @@ internal static class EffectContent
         public double Stretch { get; init; }
         public double GroundFade { get; init; } = 0.15;
         public double Bounce { get; init; } = -1;
+        /// <summary>Particles collide with surfaces and each strike leaves a blood droplet mark.</summary>
+        public bool Marks { get; init; }
     }
 
     internal sealed record Impact(string Name, string Kind, string Sound, Emitter[] Emitters, double MaxScale = 2.5);
@@ -215,7 +217,7 @@ internal static class EffectContent
             Dust("#9C9486AA", "#B8B0A299", 4, 0.2, cone: 35, life: 0.7, speed: 1.1),
             Debris("#8C8476FF", "#A49C8EFF", 5, 0.8, 2.0, 0.01, 0.02, 0.1) with { Gravity = 0.4, Drag = 2.0 },
         }, MaxScale: 2),
-    };
+    }.Concat(BloodLevels()).ToArray();
 
     internal sealed record Flash(string Family, double Width, double Height, double Tongue, string Color, string Core, int SmokePuffs, double SmokeSize, int Sparks);
 
@@ -306,6 +308,10 @@ internal static class EffectContent
                 json.Num("value", 0);
                 w.WriteString("fx", "impact_flesh_noblood");
                 w.WriteEndObject();
+                if (kind == "Flesh")
+                {
+                    WriteBloodLevelVariants(json);
+                }
                 w.WriteEndArray();
             }
             w.WriteEndObject();
@@ -392,6 +398,10 @@ internal static class EffectContent
         json.Num("stretch", e.Stretch);
         json.Num("groundFade", e.GroundFade);
         json.Num("bounce", e.Bounce);
+        if (e.Marks)
+        {
+            w.WriteBoolean("marks", true);
+        }
         w.WriteEndObject();
     }
 

@@ -130,7 +130,8 @@ density per metre times metres), `ricochetChance` (the chance head-on and grazin
 ## effects.json
 Impact effects and muzzle flashes. `impacts`: one per effect, with `name` (`impact_default`, `impact_dirt`,
 `impact_metal`, `impact_stone`, `impact_water`, `impact_wood`, `impact_glass`, `impact_fabric`, `impact_plastic`,
-`impact_flesh`, `impact_flesh_yellow`, `impact_flesh_green`, `impact_flesh_noblood`), `kind`, `sound` (a sound
+`impact_flesh`, `impact_flesh_yellow`, `impact_flesh_green`, `impact_flesh_noblood`, `impact_flesh_1`, `_2`,
+`_4`, `_5`, `_6`), `kind`, `sound` (a sound
 identifier played where the effect starts), `maxScale` (the cap on resizing) and `emitters`, particle systems
 played together. An effect's +z points out of the surface or back at the shooter; sizes are for a hit of damage
 70. Each emitter: `sprite` (`Puff`, `Chunk`, `Drop`, `Glow`, `Spark`, `Flash`), `duration` (s), `bursts`
@@ -140,9 +141,11 @@ played together. An effect's +z points out of the surface or back at the shooter
 `drag` (share of speed lost per s), `sizeCurve` ([life fraction, factor]) and `colorCurve` ([life fraction,
 "#RRGGBBAA" factor]), `stretch` (seconds of travel a sprite is drawn stretched over; 0 faces the camera),
 `groundFade` (m over which sprites fade into the ground; 0 none) and `bounce` (share of downward speed kept
-on hitting the ground; negative passes through). `materials`: the material list, one tag per surface `kind`
+on hitting the ground; negative passes through); `marks`, when true, makes its particles collide and leave a
+blood droplet mark where each strikes. `materials`: the material list, one tag per surface `kind`
 with its `fx`; the flesh kinds add `setting` ("blood") and `variants` ([`value`, `fx`]: at "blood" 0 the
-no-blood effect). `muzzleFlashes`: one per gun `family` with the flash sprite's `size` (metres at flash scale
+no-blood effect, at 1, 2 and 4 to 6 `impact_flesh_` and the level, at 3 the plain flesh effect; from 4 on its
+drops leave marks). `muzzleFlashes`: one per gun `family` with the flash sprite's `size` (metres at flash scale
 1), the flame `tongue` length, `color` and `core` colours, the light's `lightRange`, `lightMin`, `lightMax` and
 `smoothing`, and the `emitters` of its smoke. `weapons`: weapon key to flash family. `fire`: the flamethrower's effects, each with its `emitters` (looping):
 `flame_stream` (authored along +z from the nozzle; its `core` emitter collides and burns what it reaches, the

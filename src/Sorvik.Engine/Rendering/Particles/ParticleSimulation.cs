@@ -70,6 +70,21 @@ public static class ParticleSimulation
         // One draw per sprite kind at most, whichever kinds play together.
         Graphics.ReserveDraws(ParticleMaterials.Count);
         EngineRuntime.RegisterReset(ResetState);
+        // The last step's strikes name colliders of the level being unloaded: forgotten with it.
+        SceneManager.RegisterUnloadCleanup(ForgetCollisions);
+    }
+
+    // Drops the last step's collision events (and the colliders they name) and the list of systems that had any.
+    private static void ForgetCollisions()
+    {
+        for (int i = 0; i < colliding.Count; i++)
+        {
+            var s = colliding[i];
+            Array.Clear(s.CollisionEvents, 0, s.CollisionEventCount);
+            s.CollisionEventCount = 0;
+            s.CollidingIndex = -1;
+        }
+        colliding.Clear();
     }
 
     /// <summary>
@@ -341,12 +356,7 @@ public static class ParticleSimulation
 
     private static void Simulate(float dt)
     {
-        for (int i = 0; i < colliding.Count; i++)
-        {
-            colliding[i].CollisionEventCount = 0;
-            colliding[i].CollidingIndex = -1;
-        }
-        colliding.Clear();
+        ForgetCollisions();
         for (int k = 0; k < span; k++)
         {
             ref var p = ref ring[(tail + k) % Capacity];

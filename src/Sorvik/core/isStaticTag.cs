@@ -1,6 +1,6 @@
 using Sorvik.Engine.Core;
 
-namespace Sorvik.Editor;
+namespace Sorvik.Core;
 
 /// <summary>
 /// Marker without data: scenery that carries it counts as a static surface for blood marks. The catalogue

@@ -1,0 +1,247 @@
+using System.Numerics;
+using EngineColor = Sorvik.Engine.Core.Color;
+
+namespace Sorvik.Engine.Rendering;
+
+/// <summary>One input of <see cref="MeshCombiner.Combine"/>: a submesh of a mesh placed by a matrix.</summary>
+public struct CombineInstance
+{
+    /// <summary>The source mesh (read, never changed).</summary>
+    public Mesh mesh;
+
+    /// <summary>Which submesh of <see cref="mesh"/> is taken.</summary>
+    public int subMeshIndex;
+
+    /// <summary>Places the source's vertices in the target's space (positions moved, normals turned with it).</summary>
+    public Matrix4x4 transform;
+
+    public CombineInstance(Mesh mesh, int subMeshIndex, Matrix4x4 transform)
+    {
+        this.mesh = mesh;
+        this.subMeshIndex = subMeshIndex;
+        this.transform = transform;
+    }
+}
+
+/// <summary>
+/// Run-time mesh merging: many placed submeshes into one mesh, kept as CPU data like every mesh (headless too).
+/// Main thread only.
+/// </summary>
+public static class MeshCombiner
+{
+    // Vertex renumbering of one source mesh while its submesh is copied; grown, never shrunk.
+    [ThreadStatic] private static int[]? remap;
+
+    /// <summary>
+    /// Replaces <paramref name="target"/>'s geometry with the inputs in order. Each input contributes only the
+    /// vertices its submesh uses, moved by its matrix (normals turned by the inverse transpose, mirrored
+    /// matrices keep their faces' winding). With <paramref name="mergeSubMeshes"/> every input lands in one
+    /// submesh; otherwise input i becomes submesh i. UVs and colours are kept where any input has them
+    /// (zero UVs and white filling the rest). The target keeps its 16-bit index format while the result has at
+    /// most 65,536 vertices and switches to 32-bit past that.
+    /// Throws <see cref="ArgumentException"/> for an input without a mesh or with a submesh it does not have;
+    /// the target is left as it was.
+    /// </summary>
+    public static void Combine(ReadOnlySpan<CombineInstance> instances, Mesh target, bool mergeSubMeshes)
+    {
+        ArgumentNullException.ThrowIfNull(target);
+        int vertexTotal = 0;
+        int indexTotal = 0;
+        bool withUv = false;
+        bool withColors = false;
+        for (int i = 0; i < instances.Length; i++)
+        {
+            var mesh = instances[i].mesh ?? throw new ArgumentException($"Combine input {i} has no mesh.", nameof(instances));
+            int sub = instances[i].subMeshIndex;
+            if ((uint)sub >= (uint)mesh.SubMeshCount)
+            {
+                throw new ArgumentException($"Combine input {i}: mesh '{mesh.Name}' has no submesh {sub} (it has {mesh.SubMeshCount}).", nameof(instances));
+            }
+            indexTotal += mesh.GetTriangles(sub).Length;
+            vertexTotal += CountUsed(mesh, sub);
+            withUv |= mesh.Uv.Length > 0;
+            withColors |= mesh.HasColors;
+        }
+
+        var vertices = new Vector3[vertexTotal];
+        var normals = new Vector3[vertexTotal];
+        var uv = withUv ? new Vector2[vertexTotal] : Array.Empty<Vector2>();
+        var colors = withColors ? new EngineColor[vertexTotal] : Array.Empty<EngineColor>();
+        int[][] subMeshes = mergeSubMeshes ? new[] { new int[indexTotal] } : new int[Math.Max(1, instances.Length)][];
+        if (!mergeSubMeshes && instances.Length == 0)
+        {
+            subMeshes[0] = Array.Empty<int>();
+        }
+
+        int vertexAt = 0;
+        int mergedIndexAt = 0;
+        for (int i = 0; i < instances.Length; i++)
+        {
+            var input = instances[i];
+            var mesh = input.mesh;
+            var source = mesh.GetTriangles(input.subMeshIndex);
+            var indices = mergeSubMeshes ? subMeshes[0] : subMeshes[i] = new int[source.Length];
+            int indexAt = mergeSubMeshes ? mergedIndexAt : 0;
+            var map = Remap(mesh.VertexCount);
+            var sv = mesh.Vertices;
+            var sn = mesh.Normals;
+            var suv = mesh.Uv;
+            var sc = mesh.Colors;
+            var m = input.transform;
+            var normalMatrix = Matrix4x4.Invert(m, out var inverse) ? Matrix4x4.Transpose(inverse) : m;
+            // A mirroring matrix turns clockwise faces anticlockwise: swap two corners to keep them facing out.
+            bool flip = m.GetDeterminant() < 0f;
+            for (int t = 0; t < source.Length; t += 3)
+            {
+                for (int c = 0; c < 3; c++)
+                {
+                    int s = source[t + (flip && c > 0 ? 3 - c : c)];
+                    int d = map[s];
+                    if (d < 0)
+                    {
+                        d = vertexAt++;
+                        map[s] = d;
+                        vertices[d] = Vector3.Transform(sv[s], m);
+                        var n = Vector3.TransformNormal(sn.Length > 0 ? sn[s] : Vector3.UnitY, normalMatrix);
+                        normals[d] = n.LengthSquared() > 1e-20f ? Vector3.Normalize(n) : Vector3.UnitY;
+                        if (withUv && suv.Length > 0) uv[d] = suv[s];
+                        if (withColors) colors[d] = sc.Length > 0 ? sc[s] : EngineColor.White;
+                    }
+                    indices[indexAt + t + c] = d;
+                }
+            }
+            if (mergeSubMeshes)
+            {
+                mergedIndexAt += source.Length;
+            }
+        }
+
+        var format = target.IndexFormat;
+        target.Clear();
+        target.Vertices = vertices;
+        if (format == IndexFormat.UInt32)
+        {
+            target.IndexFormat = IndexFormat.UInt32;
+        }
+        target.Normals = normals;
+        target.Uv = uv;
+        target.Colors = colors;
+        target.SubMeshCount = subMeshes.Length;
+        for (int s = 0; s < subMeshes.Length; s++)
+        {
+            target.SetTriangles(subMeshes[s], s);
+        }
+    }
+
+    /// <summary>
+    /// Writes the inputs, in order, into room the target already has, without allocating: vertices from
+    /// <paramref name="vertexStart"/> on (positions and normals; UVs and colours where the target keeps them) and
+    /// triangles into submesh <paramref name="subMesh"/>'s index list from <paramref name="indexStart"/> on. What
+    /// lies past the written part is left as it is (a caller keeps it collapsed: unused vertices and degenerate
+    /// triangles draw nothing). Marks the mesh changed; its bounds are the caller's. Returns false, writing
+    /// nothing, when the room is too small. Throws <see cref="ArgumentException"/> for an input without a mesh
+    /// or with a submesh it does not have.
+    /// </summary>
+    public static bool AppendInPlace(ReadOnlySpan<CombineInstance> instances, Mesh target, int subMesh, int vertexStart, int indexStart,
+        out int vertexEnd, out int indexEnd)
+    {
+        ArgumentNullException.ThrowIfNull(target);
+        vertexEnd = vertexStart;
+        indexEnd = indexStart;
+        var indices = target.GetTriangles(subMesh);
+        int vertexNeed = 0, indexNeed = 0;
+        for (int i = 0; i < instances.Length; i++)
+        {
+            var mesh = instances[i].mesh ?? throw new ArgumentException($"Combine input {i} has no mesh.", nameof(instances));
+            int sub = instances[i].subMeshIndex;
+            if ((uint)sub >= (uint)mesh.SubMeshCount)
+            {
+                throw new ArgumentException($"Combine input {i}: mesh '{mesh.Name}' has no submesh {sub} (it has {mesh.SubMeshCount}).", nameof(instances));
+            }
+            indexNeed += mesh.GetTriangles(sub).Length;
+            vertexNeed += CountUsed(mesh, sub);
+        }
+        if (vertexStart < 0 || indexStart < 0 || vertexStart + vertexNeed > target.VertexCount || indexStart + indexNeed > indices.Length)
+        {
+            return false;
+        }
+        var vertices = target.Vertices;
+        var normals = target.Normals;
+        var uv = target.Uv;
+        var colors = target.Colors;
+        int vertexAt = vertexStart;
+        int indexAt = indexStart;
+        for (int i = 0; i < instances.Length; i++)
+        {
+            var input = instances[i];
+            var mesh = input.mesh;
+            var source = mesh.GetTriangles(input.subMeshIndex);
+            var map = Remap(mesh.VertexCount);
+            var sv = mesh.Vertices;
+            var sn = mesh.Normals;
+            var suv = mesh.Uv;
+            var sc = mesh.Colors;
+            var m = input.transform;
+            var normalMatrix = Matrix4x4.Invert(m, out var inverse) ? Matrix4x4.Transpose(inverse) : m;
+            bool flip = m.GetDeterminant() < 0f;
+            for (int t = 0; t < source.Length; t += 3)
+            {
+                for (int c = 0; c < 3; c++)
+                {
+                    int s = source[t + (flip && c > 0 ? 3 - c : c)];
+                    int d = map[s];
+                    if (d < 0)
+                    {
+                        d = vertexAt++;
+                        map[s] = d;
+                        vertices[d] = Vector3.Transform(sv[s], m);
+                        if (normals.Length > 0)
+                        {
+                            var n = Vector3.TransformNormal(sn.Length > 0 ? sn[s] : Vector3.UnitY, normalMatrix);
+                            normals[d] = n.LengthSquared() > 1e-20f ? Vector3.Normalize(n) : Vector3.UnitY;
+                        }
+                        if (uv.Length > 0) uv[d] = suv.Length > 0 ? suv[s] : default;
+                        if (colors.Length > 0) colors[d] = sc.Length > 0 ? sc[s] : EngineColor.White;
+                    }
+                    indices[indexAt++] = d;
+                }
+            }
+        }
+        vertexEnd = vertexAt;
+        indexEnd = indexAt;
+        target.MarkModified();
+        return true;
+    }
+
+    /// <summary>Makes the scratch for sources of up to <paramref name="vertices"/> vertices now, so a merge in a frame later grows nothing.</summary>
+    public static void Reserve(int vertices) => Remap(vertices);
+
+    // Vertices one submesh uses (each once, however many triangles share it).
+    private static int CountUsed(Mesh mesh, int subMesh)
+    {
+        var map = Remap(mesh.VertexCount);
+        var tris = mesh.GetTriangles(subMesh);
+        int used = 0;
+        for (int i = 0; i < tris.Length; i++)
+        {
+            if (map[tris[i]] < 0)
+            {
+                map[tris[i]] = 0;
+                used++;
+            }
+        }
+        return used;
+    }
+
+    // The renumbering table for a mesh of n vertices, every entry "not copied yet".
+    private static int[] Remap(int n)
+    {
+        var map = remap;
+        if (map is null || map.Length < n)
+        {
+            map = remap = new int[Math.Max(n, 256)];
+        }
+        Array.Fill(map, -1, 0, n);
+        return map;
+    }
+}

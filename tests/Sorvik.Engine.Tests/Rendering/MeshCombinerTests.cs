@@ -1,0 +1,153 @@
+using System.Numerics;
+using Sorvik.Engine.Rendering;
+using Sorvik.Engine.Tests.TestSupport;
+using EngineColor = Sorvik.Engine.Core.Color;
+
+namespace Sorvik.Engine.Tests.Rendering;
+
+public sealed class MeshCombinerTests
+{
+    // A unit quad in XY with UVs 0..1 in submesh 0 and a second quad one metre up in submesh 1.
+    private static Mesh TwoQuads()
+    {
+        var mesh = new Mesh("quads")
+        {
+            Vertices = new[]
+            {
+                new Vector3(0, 0, 0), new Vector3(0, 1, 0), new Vector3(1, 1, 0), new Vector3(1, 0, 0),
+                new Vector3(0, 1, 0), new Vector3(0, 2, 0), new Vector3(1, 2, 0), new Vector3(1, 1, 0),
+            },
+        };
+        mesh.Uv = new[] { new Vector2(0, 0), new Vector2(0, 1), new Vector2(1, 1), new Vector2(1, 0), new Vector2(0, 0), new Vector2(0, 1), new Vector2(1, 1), new Vector2(1, 0) };
+        mesh.SubMeshCount = 2;
+        mesh.SetTriangles(new[] { 0, 1, 2, 0, 2, 3 }, 0);
+        mesh.SetTriangles(new[] { 4, 5, 6, 4, 6, 7 }, 1);
+        mesh.RecalculateNormals();
+        return mesh;
+    }
+
+    [Fact]
+    public void MergedInputsLandInOneSubmeshMovedByTheirMatricesWithOnlyTheVerticesTheirSubmeshUses()
+    {
+        var source = TwoQuads();
+        var target = new Mesh("target");
+        var turned = Matrix4x4.CreateRotationY(MathF.PI / 2) * Matrix4x4.CreateTranslation(0, 0, 5);
+        MeshCombiner.Combine(new[]
+        {
+            new CombineInstance(source, 0, Matrix4x4.CreateTranslation(10, 0, 0)),
+            new CombineInstance(source, 1, turned),
+        }, target, mergeSubMeshes: true);
+
+        Assert.Equal(1, target.SubMeshCount);
+        Assert.Equal(8, target.VertexCount);
+        var tris = target.GetTriangles(0);
+        Assert.Equal(12, tris.Length);
+        Assert.Equal(new Vector3(11, 1, 0), target.Vertices[tris[2]]);
+        // The second quad turned a quarter about Y and moved: its corner (1, 2, 0) and its normal (0, 0, -1) turn with it.
+        Assert.True(Vector3.Distance(Vector3.Transform(new Vector3(1, 2, 0), turned), target.Vertices[tris[8]]) < 1e-4f);
+        var n = target.Normals[tris[6]];
+        Assert.True(Vector3.Distance(Vector3.Normalize(Vector3.TransformNormal(-Vector3.UnitZ, turned)), n) < 1e-4f, $"normal {n}");
+        Assert.True(MathF.Abs(n.X) > 0.999f);
+        Assert.Equal(new Vector2(1, 1), target.Uv[tris[2]]);
+        Assert.Equal(IndexFormat.UInt16, target.IndexFormat);
+        Assert.Equal(11f, target.Bounds.Max.X, 4);
+    }
+
+    [Fact]
+    public void UnmergedInputsEachBecomeTheirOwnSubmeshInOrder()
+    {
+        var source = TwoQuads();
+        var target = new Mesh("target");
+        MeshCombiner.Combine(new[]
+        {
+            new CombineInstance(source, 1, Matrix4x4.Identity),
+            new CombineInstance(source, 0, Matrix4x4.Identity),
+            new CombineInstance(source, 0, Matrix4x4.CreateTranslation(0, 0, 1)),
+        }, target, mergeSubMeshes: false);
+
+        Assert.Equal(3, target.SubMeshCount);
+        Assert.Equal(12, target.VertexCount);
+        Assert.Equal(2f, target.Vertices[target.GetTriangles(0)[1]].Y);
+        Assert.Equal(1f, target.Vertices[target.GetTriangles(1)[1]].Y);
+        Assert.Equal(1f, target.Vertices[target.GetTriangles(2)[0]].Z);
+    }
+
+    [Fact]
+    public void AMirroringMatrixKeepsTheFacesFacingOut()
+    {
+        var source = TwoQuads();
+        var target = new Mesh("target");
+        MeshCombiner.Combine(new[] { new CombineInstance(source, 0, Matrix4x4.CreateScale(-1, 1, 1)) }, target, true);
+        var v = target.Vertices;
+        var t = target.GetTriangles(0);
+        var face = Vector3.Cross(v[t[1]] - v[t[0]], v[t[2]] - v[t[0]]);
+        // The source quad faces -z (clockwise from the front); mirrored in x it still faces -z.
+        Assert.True(face.Z < 0f, $"face normal {face}");
+        Assert.True(target.Normals[t[0]].Z < 0f);
+    }
+
+    [Fact]
+    public void ColoursAreKeptWhereAnyInputHasThemAndWhiteFillsTheRest()
+    {
+        var plain = TwoQuads();
+        var tinted = TwoQuads();
+        var red = new EngineColor(1, 0, 0, 1);
+        tinted.Colors = Enumerable.Repeat(red, 8).ToArray();
+        var target = new Mesh("target");
+        MeshCombiner.Combine(new[] { new CombineInstance(plain, 0, Matrix4x4.Identity), new CombineInstance(tinted, 0, Matrix4x4.Identity) }, target, true);
+        var t = target.GetTriangles(0);
+        Assert.Equal(EngineColor.White, target.Colors[t[0]]);
+        Assert.Equal(red, target.Colors[t[6]]);
+    }
+
+    [Fact]
+    public void PastSixtyFiveThousandVerticesTheTargetTakes32BitIndicesAndAnInputCanBeTheTargetItself()
+    {
+        var source = TwoQuads();
+        var inputs = Enumerable.Range(0, 16400).Select(i => new CombineInstance(source, 0, Matrix4x4.CreateTranslation(i, 0, 0))).ToArray();
+        var target = new Mesh("target");
+        MeshCombiner.Combine(inputs, target, true);
+        Assert.Equal(65600, target.VertexCount);
+        Assert.Equal(IndexFormat.UInt32, target.IndexFormat);
+
+        var small = TwoQuads();
+        MeshCombiner.Combine(new[] { new CombineInstance(small, 0, Matrix4x4.Identity), new CombineInstance(small, 1, Matrix4x4.Identity) }, small, false);
+        Assert.Equal(2, small.SubMeshCount);
+        Assert.Equal(8, small.VertexCount);
+    }
+
+    [Fact]
+    public void AnInputWithoutMeshOrWithAMissingSubmeshThrowsAndLeavesTheTargetAsItWas()
+    {
+        var source = TwoQuads();
+        var target = TwoQuads();
+        Assert.Throws<ArgumentException>(() => MeshCombiner.Combine(new[] { new CombineInstance(source, 0, Matrix4x4.Identity), new CombineInstance(source, 2, Matrix4x4.Identity) }, target, true));
+        Assert.Throws<ArgumentException>(() => MeshCombiner.Combine(new[] { new CombineInstance(null!, 0, Matrix4x4.Identity) }, target, true));
+        Assert.Equal(2, target.SubMeshCount);
+        Assert.Equal(8, target.VertexCount);
+    }
+
+    [Fact]
+    public void AppendingInPlaceWritesAfterWhatIsThereWithoutAllocatingAndRefusesWhenTheRoomIsShort()
+    {
+        var source = TwoQuads();
+        var room = new Mesh("room") { Vertices = new Vector3[10], Normals = new Vector3[10] };
+        room.SetTriangles(new int[15], 0);
+        var one = new[] { new CombineInstance(source, 0, Matrix4x4.CreateTranslation(5, 0, 0)) };
+        Assert.True(MeshCombiner.AppendInPlace(one, room, 0, 0, 0, out int v, out int i));
+        Assert.Equal((4, 6), (v, i));
+        int version = room.Version;
+        long bytes = AllocationCount.During(() => Assert.True(MeshCombiner.AppendInPlace(one, room, 0, v, i, out v, out i)));
+        Assert.Equal(0, bytes);
+        Assert.Equal((8, 12), (v, i));
+        Assert.True(room.Version > version);
+        var tris = room.GetTriangles(0);
+        Assert.Equal(new Vector3(6, 1, 0), room.Vertices[tris[8]]);
+        Assert.InRange(tris[8], 4, 7);
+        // The rest stays degenerate, and two more vertices than there is room for writes nothing.
+        Assert.Equal(new[] { 0, 0, 0 }, tris[12..15]);
+        Assert.False(MeshCombiner.AppendInPlace(one, room, 0, v, i, out int v2, out _));
+        Assert.Equal(v, v2);
+        Assert.Equal(Vector3.Zero, room.Vertices[9]);
+    }
+}
