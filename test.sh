@@ -449,6 +449,24 @@ check_helmets() {
 # read both above 0 in 1, 5 and 8 with today's code; seed 5 is the one run here.
 SMOKE_CHECK=check_helmets smoke headless-helmets 5 --headless --map field --battle tests/smoke/battle-helmets.txt \
   --play --seed 5 --frames-after-scene 3600
+# check_gore DIR [FIELD...]: each named gore count of the report is above 0.
+check_gore() {
+  local dir=$1 field value; shift
+  for field in "$@"; do
+    value=$(report_value "$dir" "$field")
+    [ "${value:-0}" -gt 0 ] || echo -n " $field is ${value:-missing};"
+  done
+}
+check_gore_melee() { check_gore "$1" dismemberments woundDecals bloodMarks activeRagdolls; }
+check_gore_rifles() { check_gore "$1" woundDecals bloodMarks; }
+# The melee fight with the gore settings (blood 5, dismemberment 3, 200 wound decals, active ragdolls) and a camera
+# over it, so deaths happen on screen close enough for the active ragdoll: seeds 1, 2, 4, 6, 7, 8 and 14 show every
+# count above 0 today (seed 3 severs nothing); seed 6 is the one run here.
+SMOKE_PREFS=tests/smoke/prefs-gore.json SMOKE_CHECK=check_gore_melee smoke headless-gore-melee 5 --headless --map field \
+  --battle tests/smoke/battle-melee.txt --play --seed 6 --camera 0 5 -50 0 30 --frames-after-scene 1800
+# The rifle fight with the same settings: bullet wounds on bodies and blood on the grass.
+SMOKE_PREFS=tests/smoke/prefs-gore.json SMOKE_CHECK=check_gore_rifles smoke headless-gore-rifles 5 --headless --map field \
+  --battle tests/smoke/battle-rifles.txt --play --seed 5 --frames-after-scene 1800
 
 # A display that does not answer ends a windowed run at once, with exit status 2 and a message naming DISPLAY.
 absent=99
