@@ -192,11 +192,13 @@ internal static class GoreBench
             int live = ActiveRagdollPuppets.Count;
             livePuppets += live;
             maxLivePuppets = Math.Max(maxLivePuppets, live);
-            Stats(PuppetMarker, out long puppetSteps, out double puppetMs, out _);
-            if (puppetSteps > 0 && live > 0)
+            // Each puppet wraps its own step in the marker: a sample is one puppet's physics step.
+            Stats(PuppetMarker, out long puppetSamples, out double puppetMs, out _);
+            if (puppetSamples > 0 && live > 0)
             {
-                double perStep = puppetMs / puppetSteps;
-                perPuppetStepMs += perStep / live;
+                double perPuppet = puppetMs / puppetSamples;
+                double perStep = perPuppet * live;
+                perPuppetStepMs += perPuppet;
                 puppetFrames++;
                 sx += live;
                 sy += perStep;
@@ -251,7 +253,7 @@ internal static class GoreBench
             report.Add("ms_per_split", splits > 0 ? splitMs / splits : 0, "ms");
             report.Add("live_puppets_mean", livePuppets / n, "count");
             report.Add("live_puppets_max", maxLivePuppets, "count");
-            report.Add("puppet_step_ms_per_live_puppet", puppetFrames > 0 ? perPuppetStepMs / puppetFrames : 0, "ms");
+            report.Add("puppet_step_us_per_live_puppet", puppetFrames > 0 ? perPuppetStepMs * 1000.0 / puppetFrames : 0, "us");
             // The line through (live puppets, a step's puppet milliseconds) over the frames with puppets.
             double d = puppetFrames * sxx - sx * sx;
             double slope = puppetFrames > 1 && d > 0 ? (puppetFrames * sxy - sx * sy) / d : 0;

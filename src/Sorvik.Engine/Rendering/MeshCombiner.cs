@@ -45,23 +45,7 @@ public static class MeshCombiner
     public static void Combine(ReadOnlySpan<CombineInstance> instances, Mesh target, bool mergeSubMeshes)
     {
         ArgumentNullException.ThrowIfNull(target);
-        int vertexTotal = 0;
-        int indexTotal = 0;
-        bool withUv = false;
-        bool withColors = false;
-        for (int i = 0; i < instances.Length; i++)
-        {
-            var mesh = instances[i].mesh ?? throw new ArgumentException($"Combine input {i} has no mesh.", nameof(instances));
-            int sub = instances[i].subMeshIndex;
-            if ((uint)sub >= (uint)mesh.SubMeshCount)
-            {
-                throw new ArgumentException($"Combine input {i}: mesh '{mesh.Name}' has no submesh {sub} (it has {mesh.SubMeshCount}).", nameof(instances));
-            }
-            indexTotal += mesh.GetTriangles(sub).Length;
-            vertexTotal += CountUsed(mesh, sub);
-            withUv |= mesh.Uv.Length > 0;
-            withColors |= mesh.HasColors;
-        }
+        Measure(instances, out int vertexTotal, out int indexTotal, out bool withUv, out bool withColors);
 
         var vertices = new Vector3[vertexTotal];
         var normals = new Vector3[vertexTotal];
@@ -77,42 +61,11 @@ public static class MeshCombiner
         int mergedIndexAt = 0;
         for (int i = 0; i < instances.Length; i++)
         {
-            var input = instances[i];
-            var mesh = input.mesh;
-            var source = mesh.GetTriangles(input.subMeshIndex);
-            var indices = mergeSubMeshes ? subMeshes[0] : subMeshes[i] = new int[source.Length];
-            int indexAt = mergeSubMeshes ? mergedIndexAt : 0;
-            var map = Remap(mesh.VertexCount);
-            var sv = mesh.Vertices;
-            var sn = mesh.Normals;
-            var suv = mesh.Uv;
-            var sc = mesh.Colors;
-            var m = input.transform;
-            var normalMatrix = Matrix4x4.Invert(m, out var inverse) ? Matrix4x4.Transpose(inverse) : m;
-            // A mirroring matrix turns clockwise faces anticlockwise: swap two corners to keep them facing out.
-            bool flip = m.GetDeterminant() < 0f;
-            for (int t = 0; t < source.Length; t += 3)
-            {
-                for (int c = 0; c < 3; c++)
-                {
-                    int s = source[t + (flip && c > 0 ? 3 - c : c)];
-                    int d = map[s];
-                    if (d < 0)
-                    {
-                        d = vertexAt++;
-                        map[s] = d;
-                        vertices[d] = Vector3.Transform(sv[s], m);
-                        var n = Vector3.TransformNormal(sn.Length > 0 ? sn[s] : Vector3.UnitY, normalMatrix);
-                        normals[d] = n.LengthSquared() > 1e-20f ? Vector3.Normalize(n) : Vector3.UnitY;
-                        if (withUv && suv.Length > 0) uv[d] = suv[s];
-                        if (withColors) colors[d] = sc.Length > 0 ? sc[s] : EngineColor.White;
-                    }
-                    indices[indexAt + t + c] = d;
-                }
-            }
+            var indices = mergeSubMeshes ? subMeshes[0] : subMeshes[i] = new int[instances[i].mesh.GetTriangles(instances[i].subMeshIndex).Length];
+            int indexEnd = CopyInstance(instances[i], vertices, normals, uv, colors, ref vertexAt, indices, mergeSubMeshes ? mergedIndexAt : 0);
             if (mergeSubMeshes)
             {
-                mergedIndexAt += source.Length;
+                mergedIndexAt = indexEnd;
             }
         }
 
@@ -149,18 +102,7 @@ public static class MeshCombiner
         vertexEnd = vertexStart;
         indexEnd = indexStart;
         var indices = target.GetTriangles(subMesh);
-        int vertexNeed = 0, indexNeed = 0;
-        for (int i = 0; i < instances.Length; i++)
-        {
-            var mesh = instances[i].mesh ?? throw new ArgumentException($"Combine input {i} has no mesh.", nameof(instances));
-            int sub = instances[i].subMeshIndex;
-            if ((uint)sub >= (uint)mesh.SubMeshCount)
-            {
-                throw new ArgumentException($"Combine input {i}: mesh '{mesh.Name}' has no submesh {sub} (it has {mesh.SubMeshCount}).", nameof(instances));
-            }
-            indexNeed += mesh.GetTriangles(sub).Length;
-            vertexNeed += CountUsed(mesh, sub);
-        }
+        Measure(instances, out int vertexNeed, out int indexNeed, out _, out _);
         if (vertexStart < 0 || indexStart < 0 || vertexStart + vertexNeed > target.VertexCount || indexStart + indexNeed > indices.Length)
         {
             return false;
@@ -173,44 +115,76 @@ public static class MeshCombiner
         int indexAt = indexStart;
         for (int i = 0; i < instances.Length; i++)
         {
-            var input = instances[i];
-            var mesh = input.mesh;
-            var source = mesh.GetTriangles(input.subMeshIndex);
-            var map = Remap(mesh.VertexCount);
-            var sv = mesh.Vertices;
-            var sn = mesh.Normals;
-            var suv = mesh.Uv;
-            var sc = mesh.Colors;
-            var m = input.transform;
-            var normalMatrix = Matrix4x4.Invert(m, out var inverse) ? Matrix4x4.Transpose(inverse) : m;
-            bool flip = m.GetDeterminant() < 0f;
-            for (int t = 0; t < source.Length; t += 3)
-            {
-                for (int c = 0; c < 3; c++)
-                {
-                    int s = source[t + (flip && c > 0 ? 3 - c : c)];
-                    int d = map[s];
-                    if (d < 0)
-                    {
-                        d = vertexAt++;
-                        map[s] = d;
-                        vertices[d] = Vector3.Transform(sv[s], m);
-                        if (normals.Length > 0)
-                        {
-                            var n = Vector3.TransformNormal(sn.Length > 0 ? sn[s] : Vector3.UnitY, normalMatrix);
-                            normals[d] = n.LengthSquared() > 1e-20f ? Vector3.Normalize(n) : Vector3.UnitY;
-                        }
-                        if (uv.Length > 0) uv[d] = suv.Length > 0 ? suv[s] : default;
-                        if (colors.Length > 0) colors[d] = sc.Length > 0 ? sc[s] : EngineColor.White;
-                    }
-                    indices[indexAt++] = d;
-                }
-            }
+            indexAt = CopyInstance(instances[i], vertices, normals, uv, colors, ref vertexAt, indices, indexAt);
         }
         vertexEnd = vertexAt;
         indexEnd = indexAt;
         target.MarkModified();
         return true;
+    }
+
+    // Checks every input and counts the vertices and indices they bring, and whether any has UVs or colours.
+    private static void Measure(ReadOnlySpan<CombineInstance> instances, out int vertexTotal, out int indexTotal, out bool withUv, out bool withColors)
+    {
+        vertexTotal = 0;
+        indexTotal = 0;
+        withUv = false;
+        withColors = false;
+        for (int i = 0; i < instances.Length; i++)
+        {
+            var mesh = instances[i].mesh ?? throw new ArgumentException($"Combine input {i} has no mesh.", nameof(instances));
+            int sub = instances[i].subMeshIndex;
+            if ((uint)sub >= (uint)mesh.SubMeshCount)
+            {
+                throw new ArgumentException($"Combine input {i}: mesh '{mesh.Name}' has no submesh {sub} (it has {mesh.SubMeshCount}).", nameof(instances));
+            }
+            indexTotal += mesh.GetTriangles(sub).Length;
+            vertexTotal += CountUsed(mesh, sub);
+            withUv |= mesh.Uv.Length > 0;
+            withColors |= mesh.HasColors;
+        }
+    }
+
+    // Copies one input's submesh: the vertices it uses from vertexAt on (normals, UVs and colours where the
+    // target arrays have room for them; zero UVs and white where the source lacks them) and its triangles from
+    // indexAt on. Returns the index after the last one written.
+    private static int CopyInstance(in CombineInstance input, Vector3[] vertices, Vector3[] normals, Vector2[] uv, EngineColor[] colors,
+        ref int vertexAt, int[] indices, int indexAt)
+    {
+        var mesh = input.mesh;
+        var source = mesh.GetTriangles(input.subMeshIndex);
+        var map = Remap(mesh.VertexCount);
+        var sv = mesh.Vertices;
+        var sn = mesh.Normals;
+        var suv = mesh.Uv;
+        var sc = mesh.Colors;
+        var m = input.transform;
+        var normalMatrix = Matrix4x4.Invert(m, out var inverse) ? Matrix4x4.Transpose(inverse) : m;
+        // A mirroring matrix turns clockwise faces anticlockwise: swap two corners to keep them facing out.
+        bool flip = m.GetDeterminant() < 0f;
+        for (int t = 0; t < source.Length; t += 3)
+        {
+            for (int c = 0; c < 3; c++)
+            {
+                int s = source[t + (flip && c > 0 ? 3 - c : c)];
+                int d = map[s];
+                if (d < 0)
+                {
+                    d = vertexAt++;
+                    map[s] = d;
+                    vertices[d] = Vector3.Transform(sv[s], m);
+                    if (normals.Length > 0)
+                    {
+                        var n = Vector3.TransformNormal(sn.Length > 0 ? sn[s] : Vector3.UnitY, normalMatrix);
+                        normals[d] = n.LengthSquared() > 1e-20f ? Vector3.Normalize(n) : Vector3.UnitY;
+                    }
+                    if (uv.Length > 0) uv[d] = suv.Length > 0 ? suv[s] : default;
+                    if (colors.Length > 0) colors[d] = sc.Length > 0 ? sc[s] : EngineColor.White;
+                }
+                indices[indexAt++] = d;
+            }
+        }
+        return indexAt;
     }
 
     /// <summary>Makes the scratch for sources of up to <paramref name="vertices"/> vertices now, so a merge in a frame later grows nothing.</summary>
