@@ -172,8 +172,9 @@ public sealed partial class AI
             }
             // A tinted body changes the ragdoll's material component, so it takes a ragdoll of its own.
             bool tinted = SceneObject.GetComponent<ObjMaterial>() is ObjMaterialTint { hasOverrides: true };
-            corpse = ReferenceEquals(template, RagdollTemplates.Plain) && !tinted
-                ? RagdollPool.Take(Transform.Position, Transform.Rotation)
+            corpse = tinted ? SceneObject.Instantiate(template, Transform.Position, Transform.Rotation)
+                : ReferenceEquals(template, RagdollTemplates.Plain) ? RagdollPool.Take(Transform.Position, Transform.Rotation)
+                : ReferenceEquals(template, RagdollTemplates.Active) ? RagdollPool.TakeActive(Transform.Position, Transform.Rotation)
                 : SceneObject.Instantiate(template, Transform.Position, Transform.Rotation);
             controller = corpse.GetComponent<RagdollController>() ?? throw new InvalidOperationException("the ragdoll has no controller");
         }
