@@ -604,6 +604,9 @@ public static class RagdollPool
                     bone.ReserveChildren(count + 1);
                 }
             }
+            // The dying unit's visible body joins the ragdoll's hierarchy, which writes below its root walk in one
+            // order: room for a body as large as the ragdoll itself.
+            controller.Transform.ReserveWalkOrder(2 * Nodes.Length);
             modes = new CollisionDetectionMode[controller.rb.Length];
             excluded = new int[controller.rb.Length];
             gravity = new bool[controller.rb.Length];
@@ -632,6 +635,8 @@ public static class RagdollPool
             if (controller.puppet is { } puppet && puppet)
             {
                 active = new ActiveParts(puppet, controller.GetComponent<Gore.PuppetAnimatorController>());
+                // The alignment a death captures is made now, with the ragdoll.
+                _ = controller.CapturePuppetTargetPoseAlignment();
             }
         }
 
