@@ -18,6 +18,9 @@ public static class ActiveRagdollPuppets
     /// <summary>The puppet at an index, 0 to <see cref="Count"/> − 1.</summary>
     public static IActiveRagdollPuppet Get(int index) => puppets[index];
 
+    /// <summary>Room for <paramref name="count"/> puppets listed at once (a battle's pooled active ragdolls), so none grows the list mid-battle.</summary>
+    public static void Reserve(int count) => puppets.EnsureCapacity(count);
+
     /// <summary>Adds a puppet (a puppet already registered is not added again).</summary>
     public static void Register(IActiveRagdollPuppet puppet)
     {

@@ -12,8 +12,8 @@ namespace Sorvik.Engine.Animation;
 /// is pulled onto the target by the pin weights, gravity held off for the pinned part. Both drives are velocity
 /// targets, so they stay stable at 30 steps a second and never fight the joint solver with stiff forces.
 /// <see cref="Kill()"/> lowers the muscles to <see cref="PuppetStateSettings.deadMuscleWeight"/> and the pins
-/// to 0 over the dying time, after which the puppet is fully dead. Puppets enter
-/// <see cref="ActiveRagdollPuppets"/> when they wake and leave it when destroyed. Main thread only.
+/// to 0 over the dying time, after which the puppet is fully dead. Puppets are listed in
+/// <see cref="ActiveRagdollPuppets"/> while enabled (a pooled ragdoll's waits switched off, unlisted). Main thread only.
 /// </summary>
 public sealed class PuppetMaster : Component, IActiveRagdollPuppet
 {
@@ -83,14 +83,41 @@ public sealed class PuppetMaster : Component, IActiveRagdollPuppet
 
     protected override void Awake()
     {
-        ActiveRagdollPuppets.Register(this);
         if (muscles.Length > 0)
         {
             Initiate();
         }
     }
 
+    protected override void OnEnable() => ActiveRagdollPuppets.Register(this);
+
+    protected override void OnDisable() => ActiveRagdollPuppets.Unregister(this);
+
     protected override void OnDestroy() => ActiveRagdollPuppets.Unregister(this);
+
+    /// <summary>
+    /// Back to a puppet just made, for a ragdoll taken again: alive, no muscle severed, every joint's angular
+    /// limits on as built, no pose samples; weights and settings are the caller's to put back.
+    /// </summary>
+    public void ResetForReuse()
+    {
+        killing = false;
+        fullyDead = false;
+        killElapsed = 0f;
+        for (int i = 0; i < muscles.Length; i++)
+        {
+            var m = muscles[i];
+            m.severed = false;
+            m.hasTargetSample = false;
+            m.hasSample = false;
+            m.lastTargetAngular = Vector3.Zero;
+            if (m.joint is CharacterJoint character)
+            {
+                character.AngularLimitsEnabled = true;
+            }
+            m.appliedLimits = -1;
+        }
+    }
 
     /// <summary>
     /// Wires the muscles: names from the bodies, parents from the joints' connected bodies where a parent is not

@@ -650,6 +650,21 @@ public sealed class Transform : Component
     }
 
     /// <summary>
+    /// Room in this root's walk order for a hierarchy of <paramref name="transforms"/> (a ragdoll made ahead, which
+    /// a death's visible body joins), so the order is not made again larger when it does. Nothing below a parent.
+    /// </summary>
+    public void ReserveWalkOrder(int transforms)
+    {
+        if (parent is not null || transforms < WalkOrderMinimum)
+        {
+            return;
+        }
+        var w = walk ??= new WalkOrder();
+        walkTooSmall = false;
+        w.Reserve(transforms);
+    }
+
+    /// <summary>
     /// The notes one move of this transform's subtree can leave in a <see cref="TransformMoveLog"/>: one per
     /// watched transform and one per move or pose listener in it.
     /// </summary>
@@ -753,6 +768,18 @@ public sealed class Transform : Component
         public int[] Skip = [];
         public int Count;
         public bool Stale = true;
+
+        // Arrays for at least this many; the order is built again at its next use.
+        public void Reserve(int transforms)
+        {
+            if (Order.Length < transforms)
+            {
+                Order = new Transform[transforms];
+                Skip = new int[transforms];
+                Count = 0;
+                Stale = true;
+            }
+        }
 
         public void Build(Transform root)
         {

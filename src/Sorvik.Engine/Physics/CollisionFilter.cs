@@ -19,7 +19,6 @@ internal sealed class CollisionFilter : IBroadPhaseFilter, INarrowPhaseFilter
     private static readonly Dictionary<(int, int), (Collider A, Collider B)> ignoredPairs = new();
     private static readonly Dictionary<(ulong, ulong), int> joinedBodies = new();
     private static readonly Dictionary<Joint, (ulong, ulong)> jointPairs = new();
-    private static readonly List<(int, int)> scratchKeys = new();
     private readonly TriangleEdgeCollisionFilter triangleEdges = new();
 
     static CollisionFilter()
@@ -63,19 +62,15 @@ internal sealed class CollisionFilter : IBroadPhaseFilter, INarrowPhaseFilter
         {
             return;
         }
-        scratchKeys.Clear();
+        // PERF: removed as they are found (a dictionary's entries may be removed while it is walked), so no list
+        // of the destroyed pairs grows with the corpses a battle leaves.
         foreach (var (key, pair) in ignoredPairs)
         {
             if (pair.A.IsDestroyed || pair.B.IsDestroyed)
             {
-                scratchKeys.Add(key);
+                ignoredPairs.Remove(key);
             }
         }
-        foreach (var key in scratchKeys)
-        {
-            ignoredPairs.Remove(key);
-        }
-        scratchKeys.Clear();
     }
 
     public static void SetBodiesJoined(Joint joint, RigidBody a, RigidBody b, bool noCollision)
@@ -189,7 +184,5 @@ internal sealed class CollisionFilter : IBroadPhaseFilter, INarrowPhaseFilter
         joinedBodies.TrimExcess();
         jointPairs.Clear();
         jointPairs.TrimExcess();
-        scratchKeys.Clear();
-        scratchKeys.TrimExcess();
     }
 }

@@ -441,6 +441,30 @@ internal static partial class PhysicsWorld
             {
                 freeNodes.EnsureCapacity(2 * (w.DynamicTree.Proxies.Count + w.DynamicTree.Proxies.Count / 4));
             }
+            // The swept (continuous) collision pass keeps its own lists of the step's swept shapes, their queries,
+            // pairs and contacts, empty until the first fast body of a battle (a falling corpse's limb) sweeps.
+            foreach (var field in sweepLists)
+            {
+                EnsureRoom(field?.GetValue(w), SweptShapesAhead);
+            }
+        }
+
+        // Shapes that sweep in one step: a frame of deaths' falling limbs and dropped weapons.
+        private const int SweptShapesAhead = 256;
+
+        private static readonly FieldInfo?[] sweepLists =
+        [
+            typeof(JWorld).GetField("ccdShapes", Private), typeof(JWorld).GetField("ccdQueries", Private),
+            typeof(JWorld).GetField("ccdContacts", Private), typeof(JWorld).GetField("ccdPairs", Private),
+        ];
+
+        // Room in a list or dictionary of whatever element type (their EnsureCapacity); nothing for anything else.
+        private static void EnsureRoom(object? collection, int capacity)
+        {
+            if (collection?.GetType().GetMethod("EnsureCapacity", BindingFlags.Public | BindingFlags.Instance, [typeof(int)]) is { } ensure)
+            {
+                ensure.Invoke(collection, [capacity]);
+            }
         }
 
         private static void EnsureListCapacity(object list, int capacity)

@@ -172,8 +172,9 @@ public sealed partial class AI
             }
             // A tinted body changes the ragdoll's material component, so it takes a ragdoll of its own.
             bool tinted = SceneObject.GetComponent<ObjMaterial>() is ObjMaterialTint { hasOverrides: true };
-            corpse = ReferenceEquals(template, RagdollTemplates.Plain) && !tinted
-                ? RagdollPool.Take(Transform.Position, Transform.Rotation)
+            corpse = tinted ? SceneObject.Instantiate(template, Transform.Position, Transform.Rotation)
+                : ReferenceEquals(template, RagdollTemplates.Plain) ? RagdollPool.Take(Transform.Position, Transform.Rotation)
+                : ReferenceEquals(template, RagdollTemplates.Active) ? RagdollPool.TakeActive(Transform.Position, Transform.Rotation)
                 : SceneObject.Instantiate(template, Transform.Position, Transform.Rotation);
             controller = corpse.GetComponent<RagdollController>() ?? throw new InvalidOperationException("the ragdoll has no controller");
         }
@@ -364,7 +365,9 @@ public sealed partial class AI
     }
 
     // The puppet snaps to its target's pose with the captured alignment, wakes, and its animator joins the pause
-    // freezer; the bodies stay kinematic until physics takes the body.
+    // freezer. The bodies keep the motion they waited with until physics takes the body a few lines on (a ragdoll
+    // just made has them kinematic, a pooled one dynamic and asleep): switching them to kinematic and back within
+    // the hand-over only made the physics regroup them twice.
     private static void TakeOverPuppet(RagdollController controller, RagdollController.PuppetTargetPoseAlignment? alignment, PuppetAnimatorController? reactions)
     {
         controller.SnapPuppetToTargetPose(alignment);
@@ -377,7 +380,6 @@ public sealed partial class AI
         {
             Sorvik.Core.TimeSettings.RegisterGameplayAnimator(reactions.anim);
         }
-        controller.rb_kin();
     }
 
     private static readonly List<Sorvik.Combat.Bodies.Gore.TransformTracker> stuckTrackers = new();

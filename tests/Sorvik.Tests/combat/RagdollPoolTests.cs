@@ -1,6 +1,7 @@
 using System.Numerics;
 using Sorvik.Combat;
 using Sorvik.Combat.Bodies;
+using Sorvik.Engine.Animation;
 using Sorvik.Engine.Core;
 using Sorvik.Engine.Physics;
 
@@ -123,6 +124,59 @@ public sealed class RagdollPoolTests : IDisposable
         Assert.Equal(rested, pieces.Select(t => t.Position).ToList());
         Assert.Equal(2, Corpses.Present());
         Assert.Empty(rig.Messages);
+    }
+
+    [Fact]
+    public void AnOnScreenDeathTakesAWaitingActiveRagdollWhichComesBackFromItsCorpseAsMade()
+    {
+        float setting = Sorvik.Core.GameSettings.TryGetValue("active_ragdoll", out float was) ? was : 0f;
+        Sorvik.Core.GameSettings.SetValue("active_ragdoll", 1f);
+        try
+        {
+            var unit = rig.Rifleman(Vector3.Zero);
+            unit.currentLOD = 0;
+            unit.onScreen = true;
+            rig.Frames(10);
+            RagdollPool.Prewarm();
+            Assert.Equal(1, RagdollPool.ActiveReady);
+            var waiting = Assert.Single(SceneManager.ActiveScene.GetRootObjects().Select(o => o.GetComponent<RagdollController>()),
+                c => c != null && c!.puppet != null)!;
+            var puppet = waiting.puppet!;
+            // A waiting puppet drives nothing and is not among the live ones.
+            Assert.False(puppet.Enabled);
+            Assert.DoesNotContain(Enumerable.Range(0, ActiveRagdollPuppets.Count), i => ReferenceEquals(ActiveRagdollPuppets.Get(i), puppet));
+
+            var visual = unit.dismembermentVisualMesh!;
+            unit.die(unit.BuildFallbackDeathPayload());
+            Assert.Equal(0, RagdollPool.ActiveReady);
+            Assert.True(waiting.isDead && visual.IsChildOf(waiting.Transform));
+            Assert.True(puppet.Enabled && puppet.IsKilling);
+            Assert.Contains(Enumerable.Range(0, ActiveRagdollPuppets.Count), i => ReferenceEquals(ActiveRagdollPuppets.Get(i), puppet));
+            var reactions = waiting.GetComponent<Sorvik.Combat.Bodies.Gore.PuppetAnimatorController>()!;
+            var animator = puppet.targetRoot!.GetComponent<Animator>()!;
+            var controller = animator.Controller;
+            Assert.True(reactions.randomizedLegs && animator.Enabled);
+
+            RunUntilStripped(1);
+            // Back in the pool as made: the puppet alive with its muscles whole and at full strength, the solver
+            // off at weight 0, the reactions cleared and the dying animation ready to start over.
+            Assert.Equal(1, RagdollPool.ActiveReady);
+            Assert.False(visual.IsChildOf(waiting.Transform));
+            Assert.True(!waiting.isDead && waiting.pooled!.IsParked);
+            Assert.True(puppet.IsAlive && !puppet.Enabled && !puppet.angularLimitsManual);
+            Assert.All(puppet.muscles, m => Assert.True(!m.severed && m.muscleWeight == 1f && m.pinWeight == 1f, m.name));
+            Assert.DoesNotContain(Enumerable.Range(0, ActiveRagdollPuppets.Count), i => ReferenceEquals(ActiveRagdollPuppets.Get(i), puppet));
+            Assert.False(reactions.startedDying || reactions.randomizedLegs || reactions.usingRH || reactions.usingLH || reactions.changedLimits);
+            Assert.False(reactions.ik!.Enabled);
+            Assert.All(new[] { reactions.ik.leftHand, reactions.ik.rightHand, reactions.ik.leftFoot, reactions.ik.rightFoot },
+                l => Assert.True(l.positionWeight == 0f && l.rotationWeight == 0f));
+            Assert.Same(controller, animator.Controller);
+            Assert.False(animator.Enabled || animator.KeepAnimatorStateOnDisable);
+        }
+        finally
+        {
+            Sorvik.Core.GameSettings.SetValue("active_ragdoll", setting);
+        }
     }
 
     [Fact]

@@ -201,9 +201,14 @@ public sealed partial class RagdollController : TakeDamage, Sorvik.Core.IRagdoll
     /// <summary>Rotations of a puppet's joint bodies relative to their animated targets, one per muscle.</summary>
     public sealed record PuppetTargetPoseAlignment(PuppetMaster puppet, Quaternion[] bodyRotationsRelativeToTargets);
 
+    // PERF: the alignment a death captures, made with the first capture (the pool's, as it makes the ragdoll) and
+    // written over by later ones, so a death on a pooled ragdoll allocates none.
+    private PuppetTargetPoseAlignment? capturedAlignment;
+
     /// <summary>
     /// For every muscle, its joint body's rotation relative to its animated target (inverse target rotation times
     /// body rotation); none without a puppet, without muscles, or when a muscle lacks its joint body or target.
+    /// The ragdoll's one alignment is answered each time, rewritten by the capture.
     /// </summary>
     public PuppetTargetPoseAlignment? CapturePuppetTargetPoseAlignment()
     {
@@ -211,17 +216,25 @@ public sealed partial class RagdollController : TakeDamage, Sorvik.Core.IRagdoll
         {
             return null;
         }
-        var relative = new Quaternion[muscles.Length];
         for (int i = 0; i < muscles.Length; i++)
         {
-            var m = muscles[i];
-            if (m?.body == null || m.target == null)
+            if (muscles[i]?.body == null || muscles[i].target == null)
             {
                 return null;
             }
-            relative[i] = Quaternion.Normalize(Quaternion.Inverse(m.target.Rotation) * m.body.Rotation);
         }
-        return new PuppetTargetPoseAlignment(puppet, relative);
+        if (capturedAlignment is null || !ReferenceEquals(capturedAlignment.puppet, puppet)
+            || capturedAlignment.bodyRotationsRelativeToTargets.Length != muscles.Length)
+        {
+            capturedAlignment = new PuppetTargetPoseAlignment(puppet, new Quaternion[muscles.Length]);
+        }
+        var relative = capturedAlignment.bodyRotationsRelativeToTargets;
+        for (int i = 0; i < muscles.Length; i++)
+        {
+            var m = muscles[i];
+            relative[i] = Quaternion.Normalize(Quaternion.Inverse(m.target!.Rotation) * m.body!.Rotation);
+        }
+        return capturedAlignment;
     }
 
     /// <summary>

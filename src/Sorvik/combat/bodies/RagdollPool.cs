@@ -16,7 +16,10 @@ namespace Sorvik.Combat.Bodies;
 /// was made. The pool follows the battle's size: one ragdoll per unit, up to <see cref="MaxReady"/>. A restored
 /// battle's are made alongside its records (<see cref="FollowRestore"/>), the rest over the frames after Play
 /// (<see cref="BeginFill"/>); a death that finds the pool empty builds one, which comes back like the others
-/// while the pool has room. Main thread only.
+/// while the pool has room. Active ragdolls (puppet, target rig, IK and hit reactions over the plain one) are
+/// pooled beside them, up to <see cref="MaxActiveReady"/>, while the active ragdoll setting is on: a death on
+/// screen takes one instead of building its hundred-odd objects; a parked one waits with its puppet and solver
+/// switched off, and one coming back has its puppet, IK, dying animation and reactions put back as made.
 /// </summary>
 public static class RagdollPool
 {
@@ -27,6 +30,13 @@ public static class RagdollPool
     /// A larger battle keeps this many, and a death that finds none ready builds its own.
     /// </summary>
     public const int MaxReady = 2048;
+
+    /// <summary>
+    /// Most active ragdolls kept ready. Only deaths on screen near the camera take one and they come back as their
+    /// corpses settle, so a battle has a few dozen at most at once; beyond that a death builds its own, which
+    /// comes back like the others while the pool has room.
+    /// </summary>
+    public const int MaxActiveReady = 24;
 
     // Touching pairs a resting corpse keeps: its eleven bodies on the ground, on each other's and on weapons.
     private const int ContactsPerCorpse = 32;
@@ -45,6 +55,7 @@ public static class RagdollPool
     private static int parkingPlaces;
 
     private static readonly List<Layout> ready = new(MaxReady);
+    private static readonly List<Layout> readyActive = new(MaxActiveReady);
     private static readonly List<AI> units = new();
     // Parked ragdolls whose bodies have not gone to sleep yet (a body placed in a frame wakes at the next step).
     private static readonly List<Layout> falling = new(MaxReady);
@@ -69,6 +80,8 @@ public static class RagdollPool
         EngineRuntime.RegisterReset(static () =>
         {
             ready.Clear();
+            readyActive.Clear();
+            toFillActive = 0;
             units.Clear();
             falling.Clear();
             watching = false;
@@ -85,6 +98,16 @@ public static class RagdollPool
 
     /// <summary>Deaths that found no ragdoll ready and made their own, since start-up or the last runtime reset.</summary>
     public static int MadeAtDeath { get; private set; }
+
+    /// <summary>Active ragdolls ready to be taken.</summary>
+    public static int ActiveReady
+    {
+        get
+        {
+            DropDestroyed();
+            return readyActive.Count;
+        }
+    }
 
     /// <summary>Ragdolls ready to be taken.</summary>
     public static int Ready
@@ -109,6 +132,7 @@ public static class RagdollPool
         MeasureRenderers(int.MaxValue);
         Corpses.Reserve(AI.CountLoaded(int.MaxValue));
         Make(Wanted() - ready.Count);
+        MakeActive(ActiveWanted() - readyActive.Count);
         ReserveMadeContacts();
         ReserveWeaponBodies();
     }
@@ -214,6 +238,7 @@ public static class RagdollPool
     {
         StopFilling();
         toFill = Wanted() - ready.Count;
+        toFillActive = ActiveWanted() - readyActive.Count;
         renderersMeasured = 0;
         renderersPerUnit = 0;
         reserveCorpses = true;
@@ -227,7 +252,7 @@ public static class RagdollPool
     private static readonly ProfilerMarker fillMarker = new("Sorvik.Play.Fill.Ragdolls");
     private static readonly ProfilerMarker contactsMarker = new("Sorvik.Ragdolls.ReserveContacts");
     private static readonly ProfilerMarker weaponsMarker = new("Sorvik.Ragdolls.ReserveWeapons");
-    private static int toFill;
+    private static int toFill, toFillActive;
     private static FrameStep? fillStep;
 
     /// <summary>Stops a fill begun by <see cref="BeginFill"/>; the ragdolls made so far stay ready.</summary>
@@ -236,6 +261,7 @@ public static class RagdollPool
         // The ragdolls made so far stay ready, with room for their contacts.
         ReserveMadeContacts();
         toFill = 0;
+        toFillActive = 0;
         if (fillStep is not null)
         {
             FrameLoop.Remove(FillStepName);
@@ -266,7 +292,11 @@ public static class RagdollPool
         int n = Math.Min(toFill, FillPerFrame);
         toFill -= n;
         Make(n);
-        if (toFill <= 0)
+        // The active ones after the plain: a death off screen is likelier than one in view.
+        int a = Math.Min(toFillActive, FillPerFrame - n);
+        toFillActive -= a;
+        MakeActive(a);
+        if (toFill <= 0 && toFillActive <= 0)
         {
             ReserveMadeContacts();
             ReserveWeaponBodies();
@@ -279,6 +309,14 @@ public static class RagdollPool
     {
         DropDestroyed();
         return AI.CountLoaded(MaxReady);
+    }
+
+    // Active ragdolls only while deaths may take them: one a unit, up to the active pool's size.
+    private static int ActiveWanted()
+    {
+        DropDestroyed();
+        bool on = Sorvik.Core.GameSettings.TryGetValue("active_ragdoll", out float setting) && setting >= 1f;
+        return on ? AI.CountLoaded(MaxActiveReady) : 0;
     }
 
     /// <summary>
@@ -309,7 +347,20 @@ public static class RagdollPool
     private static int renderersPerUnit;
     private static readonly List<MeshRenderer> renderers = new();
 
-    private static void Make(int count)
+    private static void Make(int count) => Make(count, RagdollTemplates.Plain, ready);
+
+    private static void MakeActive(int count)
+    {
+        if (count <= 0)
+        {
+            return;
+        }
+        // Each parked puppet is unlisted; a taken one is listed while it moves.
+        Sorvik.Engine.Animation.ActiveRagdollPuppets.Reserve(readyActive.Count + count);
+        Make(count, RagdollTemplates.Active, readyActive);
+    }
+
+    private static void Make(int count, ObjectTemplate template, List<Layout> ready)
     {
         if (count <= 0)
         {
@@ -318,12 +369,13 @@ public static class RagdollPool
         int first = ready.Count;
         for (int n = count; n > 0; n--)
         {
-            var root = SceneObject.Instantiate(RagdollTemplates.Plain, ParkedAt, Quaternion.Identity);
+            var root = SceneObject.Instantiate(template, ParkedAt, Quaternion.Identity);
             var controller = root.GetComponent<RagdollController>();
             if (controller == null)
             {
                 EngineObject.Destroy(root);
                 toFill = 0;
+                toFillActive = 0;
                 break;
             }
             controller!.SyncKinematicPoseToPhysics();
@@ -370,13 +422,21 @@ public static class RagdollPool
     }
 
     /// <summary>A ready ragdoll placed at the pose, its bodies weighing again; a new one when the pool is empty.</summary>
-    public static SceneObject Take(Vector3 position, Quaternion rotation)
+    public static SceneObject Take(Vector3 position, Quaternion rotation) => Take(position, rotation, RagdollTemplates.Plain, ready);
+
+    /// <summary>
+    /// A ready active ragdoll placed at the pose, its bodies weighing again and its puppet still switched off (the
+    /// death hand-over wakes it); a new one when none is ready.
+    /// </summary>
+    public static SceneObject TakeActive(Vector3 position, Quaternion rotation) => Take(position, rotation, RagdollTemplates.Active, readyActive);
+
+    private static SceneObject Take(Vector3 position, Quaternion rotation, ObjectTemplate template, List<Layout> ready)
     {
         DropDestroyed();
         if (ready.Count == 0)
         {
             MadeAtDeath++;
-            var made = SceneObject.Instantiate(RagdollTemplates.Plain, position, rotation);
+            var made = SceneObject.Instantiate(template, position, rotation);
             if (made.GetComponent<RagdollController>() is { } controller)
             {
                 Adopt(controller);
@@ -403,11 +463,12 @@ public static class RagdollPool
         {
             return null;
         }
-        if (ready.Count < MaxReady)
+        var into = layout.IsActive ? readyActive : ready;
+        if (into.Count < (layout.IsActive ? MaxActiveReady : MaxReady))
         {
             layout.Reset();
             layout.Park();
-            ready.Add(layout);
+            into.Add(layout);
         }
         else
         {
@@ -416,7 +477,11 @@ public static class RagdollPool
         return remains;
     }
 
-    private static void DropDestroyed() => ready.RemoveAll(static l => l.Nodes[0] == null);
+    private static void DropDestroyed()
+    {
+        ready.RemoveAll(static l => l.Nodes[0] == null);
+        readyActive.RemoveAll(static l => l.Nodes[0] == null);
+    }
 
     private static void Watch(Layout layout)
     {
@@ -480,6 +545,10 @@ public static class RagdollPool
         private readonly Transform visualRoot;
         private readonly Sorvik.Core.ObjMaterial? material;
         private readonly Sorvik.Core.MaterialBase.MaterialName materialName;
+        private readonly ActiveParts? active;
+
+        /// <summary>An active ragdoll's (with a puppet).</summary>
+        public bool IsActive => active is not null;
 
         /// <summary>Room in each body's contact records for <paramref name="perBody"/> bodies touching it.</summary>
         public void ReserveContacts(int perBody)
@@ -535,6 +604,9 @@ public static class RagdollPool
                     bone.ReserveChildren(count + 1);
                 }
             }
+            // The dying unit's visible body joins the ragdoll's hierarchy, which writes below its root walk in one
+            // order: room for a body as large as the ragdoll itself.
+            controller.Transform.ReserveWalkOrder(2 * Nodes.Length);
             modes = new CollisionDetectionMode[controller.rb.Length];
             excluded = new int[controller.rb.Length];
             gravity = new bool[controller.rb.Length];
@@ -560,6 +632,12 @@ public static class RagdollPool
             // PERF: the look for a burn's overlay when the ragdoll comes back runs once here, so its first run
             // mid-battle finds its type check ready.
             _ = controller.SceneObject.GetComponentInChildren<Gore.CorpseSurfaceOverlay>(includeInactive: true);
+            if (controller.puppet is { } puppet && puppet)
+            {
+                active = new ActiveParts(puppet, controller.GetComponent<Gore.PuppetAnimatorController>());
+                // The alignment a death captures is made now, with the ragdoll.
+                _ = controller.CapturePuppetTargetPoseAlignment();
+            }
         }
 
         private static void Collect(Transform t, List<Transform> into)
@@ -629,6 +707,7 @@ public static class RagdollPool
                     j.ResetSolverState();
                 }
             }
+            active?.Park();
             Sleep();
             QuietSteps = 0;
             Watch(this);
@@ -726,6 +805,109 @@ public static class RagdollPool
                 Gore.CorpseSurfaceOverlay.ResetForReuseInHierarchy(Nodes[0]);
             }
             controller.ResetForReuse();
+            // After the nodes: the dying animation starts over from the target rig's bind pose.
+            active?.Reset();
+        }
+    }
+
+    /// <summary>
+    /// An active ragdoll's puppet, solver, dying animator and hit reactions, with what a ragdoll just made has in
+    /// them that a death or a strip changes: the puppet's and each muscle's weights and limit choices, and the
+    /// animator's controller and playback options (a strip takes the controller away).
+    /// </summary>
+    private sealed class ActiveParts
+    {
+        private readonly Sorvik.Engine.Animation.PuppetMaster puppet;
+        private readonly Gore.PuppetAnimatorController? reactions;
+        private readonly Sorvik.Engine.Animation.BipedIK? ik;
+        private readonly Sorvik.Engine.Animation.Animator? animator;
+        private readonly Sorvik.Engine.Animation.AnimatorController? animation;
+        private readonly bool keepState, reactionsEnabled;
+        private readonly float speed, pinWeight, muscleWeight;
+        private readonly bool limitsManual;
+        private readonly Sorvik.Engine.Animation.PuppetStateSettings settings;
+        private readonly float[] musclePins, muscleWeights;
+        private readonly bool[] muscleLimits, muscleIgnoreLimits;
+
+        public ActiveParts(Sorvik.Engine.Animation.PuppetMaster puppet, Gore.PuppetAnimatorController? reactions)
+        {
+            this.puppet = puppet;
+            this.reactions = reactions;
+            ik = reactions != null && reactions!.ik != null ? reactions.ik : puppet.GetComponent<Sorvik.Engine.Animation.BipedIK>();
+            animator = reactions != null && reactions!.anim != null ? reactions.anim
+                : puppet.targetRoot != null ? puppet.targetRoot!.SceneObject.GetComponent<Sorvik.Engine.Animation.Animator>() : null;
+            animation = animator?.Controller;
+            keepState = animator?.KeepAnimatorStateOnDisable ?? false;
+            speed = animator?.Speed ?? 1f;
+            reactionsEnabled = reactions == null || reactions!.Enabled;
+            pinWeight = puppet.pinWeight;
+            muscleWeight = puppet.muscleWeight;
+            limitsManual = puppet.angularLimitsManual;
+            settings = puppet.stateSettings;
+            var muscles = puppet.muscles;
+            musclePins = new float[muscles.Length];
+            muscleWeights = new float[muscles.Length];
+            muscleLimits = new bool[muscles.Length];
+            muscleIgnoreLimits = new bool[muscles.Length];
+            for (int i = 0; i < muscles.Length; i++)
+            {
+                musclePins[i] = muscles[i].pinWeight;
+                muscleWeights[i] = muscles[i].muscleWeight;
+                muscleLimits[i] = muscles[i].angularLimits;
+                muscleIgnoreLimits[i] = muscles[i].ignoreAngularLimits;
+            }
+        }
+
+        // A waiting puppet drives nothing and is not listed among the live ones; its solver and animation rest.
+        public void Park()
+        {
+            puppet.Enabled = false;
+            if (ik != null)
+            {
+                ik!.Enabled = false;
+            }
+            if (animator != null)
+            {
+                animator!.Enabled = false;
+            }
+        }
+
+        public void Reset()
+        {
+            puppet.StopAllRoutines();
+            puppet.pinWeight = pinWeight;
+            puppet.muscleWeight = muscleWeight;
+            puppet.angularLimitsManual = limitsManual;
+            puppet.stateSettings = settings;
+            var muscles = puppet.muscles;
+            for (int i = 0; i < muscles.Length && i < musclePins.Length; i++)
+            {
+                muscles[i].pinWeight = musclePins[i];
+                muscles[i].muscleWeight = muscleWeights[i];
+                muscles[i].angularLimits = muscleLimits[i];
+                muscles[i].ignoreAngularLimits = muscleIgnoreLimits[i];
+            }
+            puppet.ResetForReuse();
+            if (animator != null)
+            {
+                var a = animator!;
+                a.Enabled = false;
+                a.KeepAnimatorStateOnDisable = keepState;
+                a.Speed = speed;
+                if (ReferenceEquals(a.Controller, animation))
+                {
+                    a.Rebind();
+                }
+                else
+                {
+                    a.Controller = animation;
+                }
+            }
+            if (reactions != null)
+            {
+                reactions!.ResetForReuse();
+                reactions.Enabled = reactionsEnabled;
+            }
         }
     }
 }

@@ -184,6 +184,31 @@ public sealed partial class PuppetAnimatorController : TakeDamage, IGameplayAnim
         }
     }
 
+    /// <summary>
+    /// Back to the reactions of a ragdoll just made, for a pooled ragdoll taken again: no kill issued, no hand or
+    /// foot on its target, the limbs' saved weights at full, the limits and legs not chosen, the solver off at weight 0.
+    /// </summary>
+    public void ResetForReuse()
+    {
+        isZombie = false;
+        startedDying = false;
+        usingRH = usingLH = usingLL = usingRL = false;
+        needFixR = needFixL = false;
+        Array.Fill(rightArmWeightsBefore, 1f);
+        Array.Fill(leftArmWeightsBefore, 1f);
+        changedLimits = false;
+        randomizedLegs = false;
+        if (ik != null)
+        {
+            ClearSolver(ik.leftHand);
+            ClearSolver(ik.rightHand);
+            ClearSolver(ik.leftFoot);
+            ClearSolver(ik.rightFoot);
+            ik.solverEnabled = true;
+            ik.Enabled = false;
+        }
+    }
+
     private static void ClearSolver(LimbSolver? solver)
     {
         if (solver is not null)
