@@ -4,6 +4,7 @@ using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Jitter2.Collision;
 using Jitter2.Dynamics;
+using Jitter2.LinearMath;
 using JWorld = Jitter2.World;
 
 namespace Sorvik.Engine.Physics;
@@ -140,6 +141,35 @@ internal static partial class PhysicsWorld
         shapeOwners.EnsureCapacity(shapeOwners.Count + spareSims.Count);
         ReserveContacts(made * PairsPerSpareBody);
         ContactEvents.Reserve(made * PairsPerSpareBody);
+    }
+
+    // Whether the swept pass has run once in this process.
+    private static bool sweptPassWarmed;
+
+    // Jitter2's swept (continuous) collision pass makes its first-use objects the first time a fast body sweeps,
+    // which in a battle is a corpse's limb flung by the first deaths: a throwaway world sweeps a ball into a floor
+    // once, single-threaded and multi-threaded, so the battle's world finds them made.
+    private static void WarmSweptPass()
+    {
+        if (sweptPassWarmed)
+        {
+            return;
+        }
+        sweptPassWarmed = true;
+        var scratch = new JWorld { SubstepCount = Physics.SubstepCount };
+        var floor = scratch.CreateRigidBody();
+        floor.AddShape(new Jitter2.Collision.Shapes.BoxShape(10f, 1f, 10f));
+        floor.MotionType = MotionType.Static;
+        var ball = scratch.CreateRigidBody();
+        ball.AddShape(new Jitter2.Collision.Shapes.SphereShape(0.05f));
+        ball.EnableCcd = true;
+        for (int i = 0; i < 4; i++)
+        {
+            ball.Velocity = new JVector(0.5f, -120f, 0f);
+            ball.Position = new JVector(0f, 3f, 0f);
+            scratch.Step(1f / 30f, multiThread: (i & 1) == 1);
+        }
+        scratch.Clear();
     }
 
     // The world the first shape removal was made in ahead of need.
@@ -441,8 +471,9 @@ internal static partial class PhysicsWorld
             {
                 freeNodes.EnsureCapacity(2 * (w.DynamicTree.Proxies.Count + w.DynamicTree.Proxies.Count / 4));
             }
-            // The swept (continuous) collision pass keeps its own lists of the step's swept shapes, their queries,
-            // pairs and contacts, empty until the first fast body of a battle (a falling corpse's limb) sweeps.
+            // The swept (continuous) collision pass keeps its own lists of the step's swept bodies and shapes,
+            // their queries, pairs and contacts, empty until the first fast body of a battle (a falling corpse's
+            // limb) sweeps.
             foreach (var field in sweepLists)
             {
                 EnsureRoom(field?.GetValue(w), SweptShapesAhead);
@@ -456,6 +487,7 @@ internal static partial class PhysicsWorld
         [
             typeof(JWorld).GetField("ccdShapes", Private), typeof(JWorld).GetField("ccdQueries", Private),
             typeof(JWorld).GetField("ccdContacts", Private), typeof(JWorld).GetField("ccdPairs", Private),
+            typeof(JWorld).GetField("ccdBodies", Private), typeof(JWorld).GetField("ccdBodySet", Private),
         ];
 
         // Room in a list or dictionary of whatever element type (their EnsureCapacity); nothing for anything else.

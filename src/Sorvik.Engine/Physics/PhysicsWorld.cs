@@ -73,6 +73,7 @@ internal static partial class PhysicsWorld
         // The default material is made on first use, which would be the first contact's collection (a battle's
         // first corpse): it is made now.
         RuntimeHelpers.RunClassConstructor(typeof(PhysicsMaterial).TypeHandle);
+        WarmSweptPass();
         return w;
     }
 
