@@ -478,6 +478,34 @@ internal static partial class PhysicsWorld
             {
                 EnsureRoom(field?.GetValue(w), SweptShapesAhead);
             }
+            MakeSweepQueries(w);
+        }
+
+        // The swept pass keeps one query record per shape it sweeps at once (the shape and its list of hits),
+        // made when a step sweeps more shapes than any before it and reused after: they are made now.
+        private const int SweepQueriesAhead = 32;
+
+        private static readonly FieldInfo? sweepQueries = typeof(JWorld).GetField("ccdQueries", Private);
+
+        private static void MakeSweepQueries(JWorld w)
+        {
+            if (sweepQueries?.GetValue(w) is not System.Collections.IList queries)
+            {
+                return;
+            }
+            var type = sweepQueries.FieldType.GetGenericArguments()[0];
+            var make = type.GetConstructor(BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Instance, [typeof(JWorld)]);
+            var hits = type.GetField("Hits", BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Instance);
+            if (make is null)
+            {
+                return;
+            }
+            while (queries.Count < SweepQueriesAhead)
+            {
+                var query = make.Invoke([w]);
+                EnsureRoom(hits?.GetValue(query), 16);
+                queries.Add(query);
+            }
         }
 
         // Shapes that sweep in one step: a frame of deaths' falling limbs and dropped weapons.

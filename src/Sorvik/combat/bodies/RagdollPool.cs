@@ -634,6 +634,11 @@ public static class RagdollPool
             _ = controller.SceneObject.GetComponentInChildren<Gore.CorpseSurfaceOverlay>(includeInactive: true);
             if (controller.puppet is { } puppet && puppet)
             {
+                // Its muscles are wired now, in the bind pose it was made in, not at its first step in a battle.
+                if (!puppet.IsPuppetInitialized)
+                {
+                    puppet.Initiate();
+                }
                 active = new ActiveParts(puppet, controller.GetComponent<Gore.PuppetAnimatorController>());
                 // The alignment a death captures is made now, with the ragdoll.
                 _ = controller.CapturePuppetTargetPoseAlignment();
