@@ -19,6 +19,12 @@ public sealed class PuppetMaster : Component, IActiveRagdollPuppet
 {
     private static readonly ProfilerMarker stepMarker = new("Sorvik.Gore.PuppetStep");
 
+    // Declared so the marker above is made with the first puppet (a pool's fill at Play), not at the first step of
+    // the first active death in the process, where registering its name allocates.
+    static PuppetMaster()
+    {
+    }
+
     /// <summary>Share of the rotation and position error corrected in one step.</summary>
     private const float Correction = 0.5f;
 

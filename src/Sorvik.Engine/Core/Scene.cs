@@ -50,6 +50,18 @@ public sealed class Scene
 
     public List<SceneObject> GetRootObjects() => new(roots);
 
+    /// <summary>
+    /// Room for <paramref name="more"/> roots beyond those held now: objects that leave their parents later (a
+    /// dropped weapon, a knocked-off helmet) join the roots without growing the list then.
+    /// </summary>
+    public void ReserveRoots(int more)
+    {
+        if (more > 0)
+        {
+            roots.EnsureCapacity(roots.Count + more);
+        }
+    }
+
     internal void AddRoot(SceneObject o)
     {
         roots.Add(o);

@@ -71,7 +71,67 @@ public sealed partial class FireFlameThrowerDamage
     private static bool HookFireRegistryReset()
     {
         EngineRuntime.RegisterReset(ResetFireRegistry);
+        // No patch burns before the registry is first used, so listening from here misses no cut.
+        BodySplitHooks.PartCutOff += MovePatchesOfCutPart;
         return true;
+    }
+
+    /// <summary>
+    /// A part cut off the burning corpse <paramref name="source"/> takes the flames that sat on it to
+    /// <paramref name="copy"/>: each patch whose body left with the part (the corpse's body lost its collider) sits
+    /// on the copy's body of the same name, filed under the copy, silent as the corpse's were.
+    /// </summary>
+    internal static void MovePatchesOfCutPart(Transform source, Transform copy)
+    {
+        if (source == null || copy == null || !activeFireByRoot.TryGetValue(source, out var group)
+            || copy.SceneObject.GetComponent<RagdollController>() is not { } controller)
+        {
+            return;
+        }
+        ActiveFireGroup? moved = null;
+        for (int i = group.patches.Count - 1; i >= 0; i--)
+        {
+            var p = group.patches[i];
+            if (p == null || p.AttachmentTarget is not { } followed || !followed
+                || IsUsableSurfaceCollider(followed.SceneObject.GetComponent<Collider>()))
+            {
+                continue;
+            }
+            int index = controller.GetConnectionByName(followed.Name);
+            if ((uint)index >= (uint)controller.connections.Count || BodyTransform(controller.connections[index]) is null)
+            {
+                continue;
+            }
+            RemovePatchAt(group, i);
+            if (moved is null)
+            {
+                if (!activeFireByRoot.TryGetValue(copy, out moved))
+                {
+                    moved = new ActiveFireGroup { root = copy };
+                    activeFireByRoot[copy] = moved;
+                }
+                moved.victimDead = true;
+            }
+            AddPatchToGroup(moved, p);
+            p.MarkVictimDeadAndStopVoice();
+            ResolveRagdollAttachment(p, copy, controller, null, p.CurrentAnchorWorldPosition,
+                out var followTarget, out var followCollider, out var point, out var normal);
+            p.Reattach(followTarget, followCollider, point, normal);
+            if (p.GetComponent<ContinousDamageTransform>() is { } burn)
+            {
+                burn.target = followTarget;
+            }
+        }
+        if (moved is null)
+        {
+            return;
+        }
+        foreach (var g in (ReadOnlySpan<ActiveFireGroup>)[group, moved])
+        {
+            RebuildGroupSidecars(g);
+            NormalizeMobileLightOwner(g);
+            NormalizeCrackleOwner(g);
+        }
     }
 
     /// <summary>

@@ -299,7 +299,8 @@ public sealed class DeathHandOverTests : IDisposable
         }
 
         rig.Frames(1);
-        Assert.All(pieces, d => Assert.Matches("^male_hurt_[0-3]$", Assert.Single(DeathRig.VoicesAt(d.Transform))));
+        // A death that cuts off a limb cries out in the extreme set.
+        Assert.All(pieces, d => Assert.Matches("^male_hurt_([0-3]|extreme_[0-5])$", Assert.Single(DeathRig.VoicesAt(d.Transform))));
         Assert.Empty(rig.Messages);
     }
 

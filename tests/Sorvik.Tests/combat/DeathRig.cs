@@ -21,10 +21,14 @@ internal sealed class DeathRig : IDisposable
     public DeathRig()
     {
         EngineRuntime.Reset();
+        // The gameplay stream starts where it does in every run, whatever ran before in the process.
+        GameRandom.InitState(1);
         Log.ConsoleEnabled = false;
         Log.MessageLogged += Collect;
         Application.IsPlaying = true;
         Sorvik.Core.GameSettings.Initialize(false);
+        // Deaths leave plain ragdolls here; a test of the active ragdoll switches it on.
+        Sorvik.Core.GameSettings.SetValue("active_ragdoll", 0f);
         // As at start-up: burnt corpses draw their overlay with it.
         Sorvik.Graphics.CorpseOverlayMaterial.Register();
         new SceneObject("AiSettings").AddComponent<AiSettings>();

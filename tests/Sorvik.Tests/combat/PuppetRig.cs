@@ -25,7 +25,14 @@ internal sealed class PuppetRig
     public static ObjectTemplate Template { get; } = new("ActiveTestRagdoll", static root =>
     {
         RagdollTemplates.Build(root, Sorvik.Content.RagdollDefinition.Current);
-        _ = new PuppetRig(root.GetComponent<RagdollController>()!);
+        var rig = new PuppetRig(root.GetComponent<RagdollController>()!);
+        // As the built-in active template: a part cut off leaves as a plain ragdoll, with the reactions told.
+        if (root.GetComponent<Dismember>() is { } dismember)
+        {
+            dismember.NonActiveRagdoll = RagdollTemplates.NonActiveRagdoll;
+            dismember.puppetController = rig.Reactions;
+            rig.Reactions.dismember = dismember;
+        }
     });
 
     /// <summary>A fresh rig at a pose, its joints built in the rest pose.</summary>

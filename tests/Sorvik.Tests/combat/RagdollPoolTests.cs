@@ -155,7 +155,9 @@ public sealed class RagdollPoolTests : IDisposable
             var reactions = waiting.GetComponent<Sorvik.Combat.Bodies.Gore.PuppetAnimatorController>()!;
             var animator = puppet.targetRoot!.GetComponent<Animator>()!;
             var controller = animator.Controller;
-            Assert.True(reactions.randomizedLegs && animator.Enabled);
+            Assert.True(reactions.randomizedLegs);
+            // Three deaths in four play a dying animation: this one plays it either way, so its return is seen.
+            animator.Enabled = true;
 
             RunUntilStripped(1);
             // Back in the pool as made: the puppet alive with its muscles whole and at full strength, the solver

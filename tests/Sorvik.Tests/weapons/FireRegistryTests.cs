@@ -179,6 +179,38 @@ public sealed class FireRegistryTests : IDisposable
         Assert.Equal(0, MostVoicesAtOnce(corpse.Transform, 150));
     }
 
+    // A leg cut off a burning corpse takes the flame that sat on it; the flame on the chest stays.
+    [Fact]
+    public void APartCutOffABurningCorpseTakesItsFlamesWithIt()
+    {
+        GameSettings.SetValue("dismemberment", 5f);
+        var corpse = DeathRig.Ragdoll(new Vector3(0f, 0.2f, 0f));
+        var d = corpse.GetComponent<Dismember>()!;
+        d.reparentRootTransform();
+        corpse.rb_unkin();
+        corpse.isDead = true;
+        d.dismemberment_odds_multiplier = 1f;
+        d.dismemberments_left = 3;
+        Transform Body(RagdollController c, string name) => c.connections[c.GetConnectionByName(name)].RB_Transform!;
+        var leg = Body(corpse, "LowerLeg_L");
+        var chest = Body(corpse, "Spine_02");
+        var onLeg = Burn(leg, leg.Position, victimDead: true);
+        var onChest = Burn(chest, chest.Position, victimDead: true);
+
+        Assert.Equal(DismembermentResult.NonHead, d.innerDismember([Vector3.Zero, Vector3.UnitX, Body(corpse, "UpperLeg_L"), 1f, DismembermentStrength.Strong]));
+        var piece = d.LastSeparatedPiece!;
+        Assert.Same(Body(piece.rc!, "LowerLeg_L"), onLeg.AttachmentTarget);
+        Assert.Same(piece.Transform, FireFlameThrowerDamage.FindFireGroup(piece.Transform)!.root);
+        Assert.Equal(new[] { onLeg }, FireFlameThrowerDamage.FindFireGroup(piece.Transform)!.patches);
+        Assert.Same(chest, onChest.AttachmentTarget);
+        Assert.Equal(new[] { onChest }, FireFlameThrowerDamage.FindFireGroup(corpse.Transform)!.patches);
+        rig.Frames(30);
+        // The flame rides the falling leg, on its surface.
+        var surface = onLeg.AttachmentTarget!.SceneObject.GetComponent<Collider>()!;
+        Assert.True(Vector3.Distance(surface.ClosestPoint(onLeg.Transform.Position), onLeg.Transform.Position) < 0.05f);
+        Assert.Empty(rig.Messages);
+    }
+
     // A corpse that burns already takes the dying unit's patches into its own group, which goes when its last
     // patch is removed.
     [Fact]

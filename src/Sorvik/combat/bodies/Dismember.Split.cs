@@ -96,6 +96,7 @@ public sealed partial class Dismember
         piece.rc?.ForgetRemovedBodies();
         LastSeparatedPiece = piece;
         GoreStats.CountDismemberment();
+        Sorvik.Core.BodySplitHooks.RaisePartCutOff(Transform.Root, piece.Transform.Root);
         if (head)
         {
             var point = request.Length > 0 && request[0] is Vector3 p ? p : hit.Position;

@@ -168,7 +168,12 @@ public static class RagdollPool
         }
         units.Clear();
         DetachedAttachmentKits.Reserve(worn, ready.Count);
+        // Each dropped weapon, corpse's remains and knocked-off piece leaves its unit and joins the scene's roots.
+        SceneManager.ActiveScene.ReserveRoots(RootsPerCorpse * ready.Count + worn);
     }
+
+    // Objects a death makes roots of: the dropped weapon and what the corpse leaves of its unit.
+    private const int RootsPerCorpse = 2;
 
     // Units a running restore has placed so far, and whether one runs.
     private static int restoredUnits;

@@ -314,6 +314,7 @@ public sealed partial class PuppetAnimatorController : TakeDamage, IGameplayAnim
             leftHandIK ??= ik.leftHand?.target;
             rightLegIK ??= ik.rightFoot?.target;
             leftLegIK ??= ik.leftFoot?.target;
+            ReserveClutchRoom(ik);
         }
         if (rc != null && puppet != null)
         {
@@ -322,7 +323,23 @@ public sealed partial class PuppetAnimatorController : TakeDamage, IGameplayAnim
         }
     }
 
-    private void TakeArmMuscles(BodyGroup group, ref int[] muscles, ref float[] before)
+    // A clutching hand's target is parented to the bone of the wounded part: every bone it may go to has room for
+    // both hands' targets, so a clutch grows no bone's list of children in a battle.
+    private static void ReserveClutchRoom(BipedIK ik)
+    {
+        ReadOnlySpan<Transform?> bones =
+        [
+            ik.pelvis, ik.head, ik.spine1, ik.spine2, ik.leftThigh, ik.rightThigh, ik.leftCalf, ik.rightCalf,
+            ik.leftFootBone, ik.rightFootBone, ik.leftUpperArm, ik.rightUpperArm, ik.leftForearm, ik.rightForearm,
+            ik.leftHandBone, ik.rightHandBone,
+        ];
+        foreach (var bone in bones)
+        {
+            bone?.ReserveChildren(2);
+        }
+    }
+
+        private void TakeArmMuscles(BodyGroup group, ref int[] muscles, ref float[] before)
     {
         int n = 0;
         var connections = rc!.connections;
