@@ -80,6 +80,7 @@ internal sealed class GameStateSubsystems : IGameStateSubsystems
         FireStats.Reset();
         HeadgearStats.Reset();
         Combat.Bodies.Gore.GoreStats.Reset();
+        Combat.Bodies.Zombies.ZombieStats.Reset();
         using (prewarmMarker.Auto())
         {
             // Each pool fills over the frames after this one, bounded per frame; what a battle needs before its

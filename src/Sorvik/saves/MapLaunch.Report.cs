@@ -25,6 +25,7 @@ public static partial class MapLaunch
         ProjectileReport.Register();
         FireReport.Register();
         GoreReport.Register();
+        ZombieReport.Register();
         ZivozuConvertedActor.RegisterReportField();
         TacticsReport.Register();
         BattleStateHash.RegisterReportField();

@@ -141,6 +141,7 @@ public sealed class LayeringTests
             "src/Sorvik/combat/PeriodicDamage.cs",
             "src/Sorvik/combat/bodies/RagdollPool.cs",
             "src/Sorvik/combat/bodies/zombies/ZombieReanimationWeaponReservation.cs",
+            "src/Sorvik/combat/bodies/zombies/ZombieReanimationWeaponRuntimeState.cs",
             "src/Sorvik/combat/cheats/BattleScaleCheats.cs",
             "src/Sorvik/combat/cheats/PerfectAccuracyCheat.cs",
         ]),
@@ -198,6 +199,44 @@ public sealed class LayeringTests
             "A dropped weapon is spawned from its catalogue item (WeaponItemTemplates).",
         [
             "src/Sorvik/weapons/WeaponController.cs",
+        ]),
+        // ---- The zombie life: infection, voices and writhing ----
+        ("combat", "ai",
+            "An infection reads the unit it sickens (its skin selection, voice, head bone, weapon and strength) " +
+            "through the unit's AI; it waits for the core unit contract.",
+        [
+        ]),
+        ("combat", "player",
+            "An infection reads the player's pawn it sickens as it reads a unit; it waits for the core unit contract.",
+        [
+        ]),
+        // ---- The zombie life: identity, spawner and staged rise ----
+        ("combat", "ai",
+            "A risen zombie is an ordinary unit: its identity, spawn and rise write the unit's AI, skeleton and " +
+            "weapon; they wait for the core unit contract.",
+        [
+        ]),
+        ("combat", "player",
+            "A zombie's identity is written to the player's pawn as to a unit; it waits for the core unit contract.",
+        [
+        ]),
+        ("combat", "editor",
+            "A zombie is spawned from the canonical unit template and dressed through its skin selection (ObjectList, " +
+            "SkinSelector); the loadout record has to be split from the editor before it can move to core.",
+        [
+        ]),
+        ("combat", "weapons",
+            "A zombie is armed with its victim's weapon or a zombie punch; it waits for a core weapon contract.",
+        [
+        ]),
+        // ---- The zombie life: the victim's weapon ----
+        ("combat", "ai",
+            "The zombie's weapon reveal waits for the unit's AI to hold its weapon; it waits for the core unit contract.",
+        [
+        ]),
+        ("combat", "player",
+            "A weapon with sights (the player's iron-sight rigs) is never kept for a zombie; it waits for a core weapon contract.",
+        [
         ]),
     ];
 

@@ -1,0 +1,29 @@
+using Sorvik.Engine.Core;
+
+namespace Sorvik.Combat.Bodies.Zombies;
+
+/// <summary>Where a staged rise stands after a tick.</summary>
+public enum ZombieReanimationRiseStatus
+{
+    Running = 0,
+    Completed = 1,
+    Failed = 2,
+}
+
+/// <summary>
+/// The staged rise of a zombie from its victim's corpse. Least form: no rise is ever made (the spawner answers
+/// false), so a tick fails.
+/// </summary>
+public sealed class ZombieReanimationRise
+{
+    /// <summary>The root of the zombie unit.</summary>
+    public Transform? SpawnedTransform => null;
+
+    /// <summary>Advances the rise by one frame.</summary>
+    public ZombieReanimationRiseStatus Tick(float deltaTime) => ZombieReanimationRiseStatus.Failed;
+
+    /// <summary>Undoes the rise; safe to call more than once.</summary>
+    public void Cancel()
+    {
+    }
+}
