@@ -141,6 +141,7 @@ public sealed class LayeringTests
             "src/Sorvik/combat/PeriodicDamage.cs",
             "src/Sorvik/combat/bodies/RagdollPool.cs",
             "src/Sorvik/combat/bodies/zombies/ZombieReanimationWeaponReservation.cs",
+            "src/Sorvik/combat/bodies/zombies/ZombieReanimationFreshWeaponAmmo.cs",
             "src/Sorvik/combat/bodies/zombies/ZombieReanimationWeaponRuntimeState.cs",
             "src/Sorvik/combat/cheats/BattleScaleCheats.cs",
             "src/Sorvik/combat/cheats/PerfectAccuracyCheat.cs",
@@ -215,6 +216,7 @@ public sealed class LayeringTests
             "A risen zombie is an ordinary unit: its identity, spawn and rise write the unit's AI, skeleton and " +
             "weapon; they wait for the core unit contract.",
         [
+            "src/Sorvik/combat/bodies/zombies/ZombieReanimationRise.cs",
         ]),
         ("combat", "player",
             "A zombie's identity is written to the player's pawn as to a unit; it waits for the core unit contract.",
@@ -224,6 +226,7 @@ public sealed class LayeringTests
             "A zombie is spawned from the canonical unit template and dressed through its skin selection (ObjectList, " +
             "SkinSelector); the loadout record has to be split from the editor before it can move to core.",
         [
+            "src/Sorvik/combat/bodies/zombies/ZombieReanimationRise.cs",
         ]),
         ("combat", "weapons",
             "A zombie is armed with its victim's weapon or a zombie punch; it waits for a core weapon contract.",
@@ -233,6 +236,7 @@ public sealed class LayeringTests
         ("combat", "ai",
             "The zombie's weapon reveal waits for the unit's AI to hold its weapon; it waits for the core unit contract.",
         [
+            "src/Sorvik/combat/bodies/zombies/ZombieReanimationWeaponReveal.cs",
         ]),
         ("combat", "player",
             "A weapon with sights (the player's iron-sight rigs) is never kept for a zombie; it waits for a core weapon contract.",

@@ -1,3 +1,6 @@
+using Sorvik.Ai;
+using Sorvik.Core;
+using Sorvik.Editor;
 using Sorvik.Engine.Core;
 
 namespace Sorvik.Combat.Bodies.Zombies;
@@ -16,6 +19,13 @@ public enum ZombieReanimationRiseStatus
 /// </summary>
 public sealed class ZombieReanimationRise
 {
+    /// <summary>The rise of <paramref name="spawnedRoot"/> from the corpse, staged; none when the skeletons cannot be paired.</summary>
+    public static ZombieReanimationRise? Create(Transform? spawnedRoot, AI? spawnedAi, SkinSelector? selector, Transform? victimVisual,
+        RagdollController? corpseRagdoll, int victimCollectionNum, int victimSkinID, int liveWeaponSelectionID,
+        ZombieReanimationWeaponReservation? weaponReservation, ZombieReanimationWeaponRuntimeState? weaponRuntimeState,
+        Transform? punchFallbackTemplate, ReanimatedZombieCombatProfile zombieCombatProfile, AiEnums.WalkBehaviour victimWalkBehaviour,
+        int inheritedZombieTeamID) => null;
+
     /// <summary>The root of the zombie unit.</summary>
     public Transform? SpawnedTransform => null;
 

@@ -31,4 +31,17 @@ public sealed class ZombieReanimationWeaponReservation : Component
     public void ReleaseToNormalDrop()
     {
     }
+
+    /// <summary>
+    /// Hands the reserved weapon to the zombie when it still may be had; false otherwise, with
+    /// <paramref name="sourceWasReowned"/> set when another controller took it.
+    /// </summary>
+    public bool TryClaim(out Weapon? claimedWeapon, out MeleeWeapon? claimedMeleeWeapon, out float claimedMeleeDamage, out bool sourceWasReowned)
+    {
+        claimedWeapon = null;
+        claimedMeleeWeapon = null;
+        claimedMeleeDamage = 0f;
+        sourceWasReowned = false;
+        return false;
+    }
 }
