@@ -238,10 +238,15 @@ public static partial class Notifier
     private static Transform? ResolveCorpseHitTransform(Transform root, Transform? hit) =>
         CharacterAttachmentHitPolicy.ResolveCorpseHitTransform(root, hit);
 
-    /// <summary>Tells a weapon's object that its holder died: "die" with no payload.</summary>
+    /// <summary>
+    /// Tells a weapon's object that its holder died: "die" with no payload. A weapon kept for a rising zombie
+    /// swallows the one message of its reservation frame (and owes it until the reservation ends).
+    /// </summary>
     public static void Die(Transform? messageReceiver)
     {
-        if (GameState.isEditing || messageReceiver == null || CheatSettings.IsInvincible(messageReceiver))
+        if (GameState.isEditing || messageReceiver == null
+            || Sorvik.Combat.Bodies.Zombies.ZombieReanimationWeaponReservation.TrySuppressDropDeathNotification(messageReceiver!.SceneObject)
+            || CheatSettings.IsInvincible(messageReceiver))
         {
             return;
         }

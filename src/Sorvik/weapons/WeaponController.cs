@@ -244,6 +244,8 @@ public sealed class WeaponController : Component
             }
             HoldInHand(weapon);
         }
+        // A weapon kept for a rising zombie belongs to whoever equips it now.
+        Sorvik.Combat.Bodies.Zombies.ZombieReanimationWeaponReservation.NotifyWeaponEquipped(weapon, this);
         primaryAttackHeld = false;
         usingSecondary = false;
         weapon.ReleaseAttack();

@@ -241,6 +241,7 @@ public sealed class LayeringTests
         ("combat", "player",
             "A weapon with sights (the player's iron-sight rigs) is never kept for a zombie; it waits for a core weapon contract.",
         [
+            "src/Sorvik/combat/bodies/zombies/ZombieReanimationWeaponReservation.cs",
         ]),
     ];
 
