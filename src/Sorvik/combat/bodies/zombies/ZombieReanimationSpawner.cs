@@ -90,7 +90,9 @@ public static class ZombieReanimationSpawner
         {
             ai = spawned.GetComponent<AI>();
             var selector = ai != null ? ai!.visual_mesh : null;
-            if (ai == null || selector == null || ai!.health == null || ai.anim == null || ai.bf == null)
+            // The skeleton is the unit's own bone follower, which the template gives its selector.
+            var skeleton = ai == null ? null : ai!.bf != null ? ai.bf : selector != null ? selector!.myBones : null;
+            if (ai == null || selector == null || ai!.health == null || ai.anim == null || skeleton == null)
             {
                 throw new StagingException("The canonical AI prefab is missing its AI, selector, health, animator, or skeleton.");
             }
