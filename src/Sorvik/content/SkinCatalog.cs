@@ -70,7 +70,8 @@ public sealed class SkinCatalog
                 }
                 skins.Add(skin);
             }
-            collections.Add(new SkinCollectionDefinition(cid, r.Str(c, "name"), r.Str(c, "englishName"), r.Bool(c, "zombifiesVictims"), skins));
+            bool randomFirst = c.TryGetProperty("randomSkinFirst", out _) && r.Bool(c, "randomSkinFirst");
+            collections.Add(new SkinCollectionDefinition(cid, r.Str(c, "name"), r.Str(c, "englishName"), r.Bool(c, "zombifiesVictims"), skins, randomFirst));
         }
         return new SkinCatalog(collections);
     }

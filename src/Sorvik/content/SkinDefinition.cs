@@ -113,8 +113,10 @@ public sealed class SkinDefinition
 /// <summary>A style of units (an era or faction) and its skins, indexed by skin id position.</summary>
 public sealed class SkinCollectionDefinition
 {
-    internal SkinCollectionDefinition(string id, string name, string englishName, bool zombifiesVictims, IReadOnlyList<SkinDefinition> skins)
+    internal SkinCollectionDefinition(string id, string name, string englishName, bool zombifiesVictims, IReadOnlyList<SkinDefinition> skins,
+        bool randomSkinFirst = false)
     {
+        RandomSkinFirst = randomSkinFirst;
         Id = id;
         Name = name;
         EnglishName = englishName;
@@ -134,8 +136,11 @@ public sealed class SkinCollectionDefinition
     /// <summary>Units of this collection turn their victims into zombies.</summary>
     public bool ZombifiesVictims { get; }
 
-    /// <summary>The skins; a skin id is a position in this list.</summary>
+    /// <summary>The content skins in order. The game's skin ids number them after the random skin when <see cref="RandomSkinFirst"/> is set, else from 0.</summary>
     public IReadOnlyList<SkinDefinition> Skins { get; }
+
+    /// <summary>The collection's random skin is skin id 0 and its content skins follow it (the zombies, whose rise looks for it there).</summary>
+    public bool RandomSkinFirst { get; }
 
     public override string ToString() => Id;
 }

@@ -42,6 +42,7 @@ public sealed class WeaponCatalog
         using var doc = ContentJson.Parse(json, file);
         var all = new List<WeaponDescriptor>();
         var keys = new HashSet<string>(StringComparer.Ordinal);
+        var objectNames = new HashSet<string>(StringComparer.Ordinal);
         var problems = new List<string>();
         var projectiles = new List<ProjectileDescriptor>();
         var projectileByKey = new Dictionary<string, ProjectileDescriptor>(StringComparer.Ordinal);
@@ -106,6 +107,13 @@ public sealed class WeaponCatalog
             d.NoWepDamage = w.TryGetProperty("noWepDamage", out _) && r.Bool(w, "noWepDamage");
             d.ShieldBlock = ShieldBlock(r, w, key, parts);
             d.FlameLights = FlameLights(r, w, key);
+            d.ObjectName = w.TryGetProperty("objectName", out _) ? r.Str(w, "objectName") : key;
+            if (d.ObjectName.Trim().Length == 0 || d.ObjectName != d.ObjectName.Trim() || !objectNames.Add(d.ObjectName))
+            {
+                throw r.Error($"weapon '{key}': its object name '{d.ObjectName}' is empty, padded or repeated.");
+            }
+            d.Controller = w.TryGetProperty("controller", out _) ? r.OptStr(w, "controller") : null;
+            d.Unarmed = w.TryGetProperty("unarmed", out _) && r.Bool(w, "unarmed");
             all.Add(d);
         }
         return new WeaponCatalog(all, projectiles, problems);

@@ -107,6 +107,18 @@ public sealed class WeaponDescriptor
     /// <summary>A flamethrower's stream lights by level, or null for a weapon without a flame.</summary>
     public FlameLightLevels? FlameLights { get; internal set; }
 
+    /// <summary>Name of the weapon's root object (its key unless the content names it otherwise, as "ZombiePunch1").</summary>
+    public string ObjectName { get; internal set; } = "";
+
+    /// <summary>The animation controller of a weapon outside the families (a zombie's attacks), or null to take its family's.</summary>
+    public string? Controller { get; internal set; }
+
+    /// <summary>
+    /// The weapon is its wielder's own body (a zombie's claws and teeth): no model of its own, never dropped as a
+    /// loose object, not a catalogue item.
+    /// </summary>
+    public bool Unarmed { get; internal set; }
+
     /// <summary>The weapon's statistics (ranges, timings, gun or blade values) from its "stats" object.</summary>
     public WeaponStatistics Stats { get; internal set; } = new();
 

@@ -165,7 +165,7 @@ public static class ObjectListCatalogue
         }
         EnsurePropItems();
         int first = 1 + propItems!.Length;
-        var weapons = ContentLibrary.Weapons.All;
+        var weapons = ItemWeapons();
         var templates = new ObjectTemplate[weapons.Count];
         var entries = new ObjectListEntry[weapons.Count];
         for (int i = 0; i < weapons.Count; i++)
@@ -176,6 +176,24 @@ public static class ObjectListCatalogue
         }
         weaponItems = templates;
         weaponEntries = entries;
+    }
+
+    /// <summary>
+    /// The weapons that can lie loose as catalogue items, in weapon catalogue order: every weapon but those that
+    /// are a body's own (a zombie's claws), which have nothing to lie on the ground.
+    /// </summary>
+    public static IReadOnlyList<WeaponDescriptor> ItemWeapons()
+    {
+        var all = ContentLibrary.Weapons.All;
+        var items = new List<WeaponDescriptor>(all.Count);
+        foreach (var weapon in all)
+        {
+            if (!weapon.Unarmed)
+            {
+                items.Add(weapon);
+            }
+        }
+        return items;
     }
 
     private static void BuildProp(SceneObject root, PropTemplate prop, int variant, int index)

@@ -8,8 +8,9 @@ namespace Sorvik.Editor;
 /// <summary>
 /// The runtime skin collections, one per generated content collection in content order, built once per process
 /// (and again after <see cref="EngineRuntime.Reset"/>). Skin i of a collection is content skin i; after them
-/// comes one random skin (id = the number of content skins) that draws among all of them. Weapon entries hold
-/// the weapon prototypes of <see cref="WeaponTemplates"/>. The pickers show the random skin first.
+/// comes one random skin (id = the number of content skins) that draws among all of them. A collection whose
+/// content puts its random skin first (the zombies) has it as skin 0, and content skin i is skin i + 1. Weapon
+/// entries hold the weapon prototypes of <see cref="WeaponTemplates"/>. The pickers show the random skin first.
 /// </summary>
 public static class SkinCollectionLibrary
 {
@@ -29,12 +30,19 @@ public static class SkinCollectionLibrary
     /// </summary>
     public static SkinCollection[] Collections => collections ??= Build(ContentLibrary.Skins);
 
-    /// <summary>The skin id of a collection's random skin (its last skin), or -1 for a collection number out of range.</summary>
+    /// <summary>The skin id of a collection's random skin (its first or last skin), or -1 for a collection number out of range.</summary>
     public static int RandomSkinId(int collection)
     {
         var all = Collections;
-        return (uint)collection < (uint)all.Length ? all[collection].Length - 1 : -1;
+        if ((uint)collection >= (uint)all.Length)
+        {
+            return -1;
+        }
+        return ContentLibrary.Skins.Collections[collection].RandomSkinFirst ? 0 : all[collection].Length - 1;
     }
+
+    /// <summary>The skin id of content skin <paramref name="contentIndex"/> of <paramref name="definition"/>: one past it when the random skin comes first.</summary>
+    public static int SkinIdOf(SkinCollectionDefinition definition, int contentIndex) => definition.RandomSkinFirst ? contentIndex + 1 : contentIndex;
 
     /// <summary>Builds runtime collections from a skin catalogue (the library's own, or a test's).</summary>
     public static SkinCollection[] Build(SkinCatalog catalog)
@@ -54,13 +62,15 @@ public static class SkinCollectionLibrary
         var everyone = new int[n];
         for (int i = 0; i < n; i++)
         {
-            skins[i] = BuildSkin(definition.Skins[i]);
-            everyone[i] = i;
+            int id = SkinIdOf(definition, i);
+            skins[id] = BuildSkin(definition.Skins[i]);
+            everyone[i] = id;
         }
-        skins[n] = BuildRandomSkin(definition, everyone);
+        int random = definition.RandomSkinFirst ? 0 : n;
+        skins[random] = BuildRandomSkin(definition, everyone);
         // Random first, then the skins in content order: cycling back from the first skin reaches the mix.
         var order = new int[n + 1];
-        order[0] = n;
+        order[0] = random;
         Array.Copy(everyone, 0, order, 1, n);
         var collection = new SkinCollection(definition.Id)
         {

@@ -9,8 +9,9 @@ using Sorvik.Graphics.Lod;
 namespace Sorvik.Editor;
 
 // Skin roots: one body template per collection. The root is inactive, so a copy stays inert until the loadout
-// has pointed its BoneFollow at the unit's rig and shows it. Children 0..n-1 are the skins' visuals in skin
-// order, child n the random skin's empty visual, then "BoneRoot" with one object per bone that carries a piece
+// has pointed its BoneFollow at the unit's rig and shows it. Children 0..n are the visuals in skin id order: the
+// skins' visuals and the random skin's empty one (last, or first where the collection lists its random skin
+// first), then "BoneRoot" with one object per bone that carries a piece
 // of any skin (the other bone entries stay empty). Each visual owns its pieces, built on those bone objects
 // when the skin is first shown, and draws its look (body tone, headgear worn or not) with a SkinRandomizer.
 public static partial class UnitTemplates
@@ -42,12 +43,19 @@ public static partial class UnitTemplates
         var rig = ContentLibrary.Rig;
         var skins = collection.Skins;
         var visuals = new SceneObject[skins.Count];
+        if (collection.RandomSkinFirst)
+        {
+            Child(root.Transform, RandomSkinName, layer).SetActive(false);
+        }
         for (int i = 0; i < skins.Count; i++)
         {
             visuals[i] = Child(root.Transform, skins[i].Id, layer);
             visuals[i].SetActive(false);
         }
-        Child(root.Transform, RandomSkinName, layer).SetActive(false);
+        if (!collection.RandomSkinFirst)
+        {
+            Child(root.Transform, RandomSkinName, layer).SetActive(false);
+        }
         var boneRoot = Child(root.Transform, BoneRootName, layer);
         var bones = new Transform?[CanonicalRig.BoneCount];
         void Bone(string name)

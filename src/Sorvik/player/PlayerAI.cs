@@ -83,6 +83,39 @@ public sealed class PlayerAI : Component
         return ss != null && ss!.currentRoot != null ? ss.currentRoot : null;
     }
 
+    /// <summary>
+    /// The walk of a pawn that rose as a zombie: stores the scale (at least 0.01) and makes its loadout's walk
+    /// behaviour Moving. Least form: the pawn has no movement profile of its own yet, so no speed is rescaled;
+    /// player control completes it.
+    /// </summary>
+    public void ApplyReanimatedZombieMovementProfile(float desiredWalkSpeedScale)
+    {
+        walkSpeedScale = MathF.Max(desiredWalkSpeedScale, 0.01f);
+        if (ss != null)
+        {
+            ss!.walkBehaviour = AiEnums.WalkBehaviour.Moving;
+        }
+    }
+
+    /// <summary>
+    /// Stores the team override id the pawn hands back with its loadout (an invalid id becomes 0) in its loadout
+    /// selector. Least form: the release selection itself comes with player control.
+    /// </summary>
+    public void SetReleaseTeamOverride(int teamID)
+    {
+        if (!SkinSelector.IsValidTeamOverrideID(teamID))
+        {
+            teamID = 0;
+        }
+        if (ss != null)
+        {
+            ss!.teamID = teamID;
+        }
+    }
+
+    /// <summary><see cref="SetReleaseTeamOverride"/> with 0: no team override.</summary>
+    public void ClearReleaseTeamOverride() => SetReleaseTeamOverride(0);
+
     /// <summary>The loadout captured when control began. Control cannot be taken yet: always false with zeros.</summary>
     public bool TryGetReleaseSelection(out int collection, out int skin, out int weaponId, out int team, out AiEnums.WalkBehaviour walkBehaviour)
     {

@@ -7,8 +7,9 @@ namespace Sorvik.Weapons;
 /// <summary>
 /// One object template per generated weapon: the model of <see cref="WeaponFactory"/> with a <see cref="Weapon"/>
 /// profile, the attack component its content names and, for a weapon that fires objects, its projectile
-/// launcher with the projectile template of <see cref="ProjectileTemplates"/>. The root of every copy is named after the weapon key, so a
-/// prototype's name is the key and a copy's is key + "(Clone)". Built on first use from
+/// launcher with the projectile template of <see cref="ProjectileTemplates"/>. The root of every copy is named after the weapon's
+/// object name (its key unless the content names it otherwise), so a prototype's name is that name and a copy's is
+/// that name + "(Clone)". Built on first use from
 /// <see cref="ContentLibrary.Weapons"/>; <see cref="EngineRuntime.Reset"/> forgets them.
 /// </summary>
 public static class WeaponTemplates
@@ -59,7 +60,9 @@ public static class WeaponTemplates
         weapon.range = d.Ranged;
         weapon.rightHand = d.RightHand;
         weapon.hand_holder = model.Grip;
-        weapon.animationControllerName = Sorvik.Content.AnimationLibrary.ControllerNameFor(d.Family, d.Ranged);
+        weapon.animationControllerName = d.Controller ?? Sorvik.Content.AnimationLibrary.ControllerNameFor(d.Family, d.Ranged);
+        // A zombie's claws stay with its body when it falls.
+        weapon.physical = !d.Unarmed;
         weapon.useAimIK = model.Muzzle ?? model.Grip;
         weapon.attackRange = stats.attackRange;
         weapon.stanceRange = stats.stanceRange;
@@ -300,7 +303,7 @@ public static class WeaponTemplates
         foreach (var d in weapons)
         {
             var accent = d.Palette[SkinPalette.AccentSlot];
-            var template = new ObjectTemplate(d.Key, root =>
+            var template = new ObjectTemplate(d.ObjectName, root =>
             {
                 WeaponFactory.Populate(root, d, accent);
                 Configure(root, d);

@@ -216,21 +216,30 @@ public sealed class LayeringTests
             "A risen zombie is an ordinary unit: its identity, spawn and rise write the unit's AI, skeleton and " +
             "weapon; they wait for the core unit contract.",
         [
+            "src/Sorvik/combat/bodies/zombies/ZombieInfection.Identity.cs",
             "src/Sorvik/combat/bodies/zombies/ZombieReanimationRise.cs",
+            "src/Sorvik/combat/bodies/zombies/ZombieReanimationSpawner.cs",
         ]),
         ("combat", "player",
-            "A zombie's identity is written to the player's pawn as to a unit; it waits for the core unit contract.",
+            "A zombie's identity and its restored punch are written to the player's pawn as to a unit; they wait for " +
+            "the core unit contract.",
         [
+            "src/Sorvik/combat/bodies/zombies/ZombieInfection.Identity.cs",
+            "src/Sorvik/combat/bodies/zombies/ZombieReanimationSpawner.cs",
         ]),
         ("combat", "editor",
             "A zombie is spawned from the canonical unit template and dressed through its skin selection (ObjectList, " +
             "SkinSelector); the loadout record has to be split from the editor before it can move to core.",
         [
+            "src/Sorvik/combat/bodies/zombies/ZombieInfection.Identity.cs",
             "src/Sorvik/combat/bodies/zombies/ZombieReanimationRise.cs",
+            "src/Sorvik/combat/bodies/zombies/ZombieReanimationSpawner.cs",
         ]),
         ("combat", "weapons",
             "A zombie is armed with its victim's weapon or a zombie punch; it waits for a core weapon contract.",
         [
+            "src/Sorvik/combat/bodies/zombies/ZombieInfection.Identity.cs",
+            "src/Sorvik/combat/bodies/zombies/ZombieReanimationSpawner.cs",
         ]),
         // ---- The zombie life: the victim's weapon ----
         ("combat", "ai",

@@ -25,8 +25,11 @@ internal static class PlacedUnits
                     if (weapons[w].Key == weaponKey)
                     {
                         var unit = SceneObject.Instantiate(UnitTemplates.AiUnit.Prototype, position, rotation);
+                        // Skin ids of a collection that lists its random skin first start one later; index codes count the fists first.
+                        int skinId = SkinCollectionLibrary.SkinIdOf(collections[c], s);
+                        int weaponId = w + (collections[c].Skins[s].AllowFists ? 1 : 0);
                         unit.GetComponent<AiPlacementJson>()!.LoadJson(
-                            $"{{\"collection_num\":{c},\"skin_id\":{s},\"wep_id\":{w + 1},\"team_id\":{team},\"wb\":{behaviour}}}");
+                            $"{{\"collection_num\":{c},\"skin_id\":{skinId},\"wep_id\":{weaponId},\"team_id\":{team},\"wb\":{behaviour}}}");
                         if (!unit.GetComponent<SkinSelector>()!.spawn(true))
                         {
                             throw new InvalidOperationException($"spawn of a {weaponKey} unit failed");

@@ -63,8 +63,9 @@ internal sealed class FloorRig : IDisposable
         var collections = ContentLibrary.Skins.Collections;
         int c = Index(collections.Count, i => collections[i].Id == collectionId);
         var skins = collections[c].Skins;
-        int s = Index(skins.Count, i => skins[i].Id == skinId);
-        int w = weaponKey is null ? 0 : Index(skins[s].Weapons.Count, i => skins[s].Weapons[i].Key == weaponKey) + 1;
+        int content = Index(skins.Count, i => skins[i].Id == skinId);
+        int s = SkinCollectionLibrary.SkinIdOf(collections[c], content);
+        int w = weaponKey is null ? 0 : Index(skins[content].Weapons.Count, i => skins[content].Weapons[i].Key == weaponKey) + (skins[content].AllowFists ? 1 : 0);
         var o = SceneObject.Instantiate(UnitTemplates.AiUnit.Prototype, position, Quaternion.Identity);
         o.GetComponent<AiPlacementJson>()!.LoadJson(
             $"{{\"collection_num\":{c},\"skin_id\":{s},\"wep_id\":{w},\"team_id\":{team},\"wb\":{(int)walk}}}");

@@ -73,17 +73,14 @@ public sealed class WeaponContentTests
     }
 
     [Fact]
-    public void EverySkinCarriesKnownWeaponsExceptTheUnarmedUndead()
+    public void EverySkinCarriesKnownWeaponsAndOnlyTheUndeadTheirClaws()
     {
         foreach (var skin in ContentLibrary.Skins.All)
         {
-            if (skin.DeathSound == "Zombie")
-            {
-                Assert.Empty(skin.Weapons);
-                continue;
-            }
             Assert.NotEmpty(skin.Weapons);
             Assert.All(skin.Weapons, w => Assert.NotNull(ContentLibrary.Weapons.Find(w.Key)));
+            bool zombie = skin.DeathSound == "Zombie";
+            Assert.Equal(zombie, skin.Weapons.Any(w => ContentLibrary.Weapons.Find(w.Key)!.Unarmed));
         }
     }
 

@@ -124,7 +124,7 @@ public sealed class ObjectListTests : IDisposable
         var entries = ObjectList.Entries;
 
         int variants = PropCatalog.All.Sum(p => p.VariantCount);
-        Assert.Equal(1 + variants + ContentLibrary.Weapons.All.Count, items.Length);
+        Assert.Equal(1 + variants + ObjectListCatalogue.ItemWeapons().Count, items.Length);
         Assert.Equal(items.Length, entries.Count);
         Assert.True(entries[0].IsUnit);
         Assert.Same(items[0], ObjectList.AI);
@@ -155,7 +155,10 @@ public sealed class ObjectListTests : IDisposable
         ObjectListCatalogue.Build(new SceneObject("ObjectList"));
         var items = ObjectList.instance!.items!;
         var entries = ObjectList.Entries;
-        var weapons = ContentLibrary.Weapons.All;
+        // A zombie's claws are its own body: they never lie loose.
+        var weapons = ObjectListCatalogue.ItemWeapons();
+        Assert.Equal(ContentLibrary.Weapons.All.Where(d => !d.Unarmed), weapons);
+        Assert.Contains(ContentLibrary.Weapons.All, d => d.Unarmed);
         int first = 1 + PropCatalog.All.Sum(p => p.VariantCount);
 
         Assert.Equal(first + weapons.Count, items.Length);

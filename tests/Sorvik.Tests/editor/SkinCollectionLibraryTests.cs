@@ -16,7 +16,7 @@ public sealed class SkinCollectionLibraryTests
     }
 
     [Fact]
-    public void EachContentCollectionGetsItsSkinsThenARandomSkinShownFirst()
+    public void EachContentCollectionGetsItsSkinsAndARandomSkinShownFirst()
     {
         var content = ContentLibrary.Skins.Collections;
         var collections = SkinCollectionLibrary.Collections;
@@ -26,19 +26,25 @@ public sealed class SkinCollectionLibraryTests
         {
             var collection = collections[c];
             int n = content[c].Skins.Count;
+            // Only the zombies list their random skin first, where a risen zombie's dressing looks for it.
+            bool first = content[c].RandomSkinFirst;
+            Assert.Equal(content[c].ZombifiesVictims, first);
+            int randomId = first ? 0 : n;
             Assert.Equal(content[c].Id, collection.ObjectName);
             Assert.Equal(n + 1, collection.Length);
-            Assert.Equal(n, SkinCollectionLibrary.RandomSkinId(c));
+            Assert.Equal(randomId, SkinCollectionLibrary.RandomSkinId(c));
             for (int s = 0; s < n; s++)
             {
-                Assert.Equal(content[c].Skins[s].Name, collection.skins![s]!.Name);
-                Assert.False(collection.skins[s]!.IsRandom);
+                int id = SkinCollectionLibrary.SkinIdOf(content[c], s);
+                Assert.Equal(first ? s + 1 : s, id);
+                Assert.Equal(content[c].Skins[s].Name, collection.skins![id]!.Name);
+                Assert.False(collection.skins[id]!.IsRandom);
             }
-            var random = collection.skins![n]!;
-            Assert.Equal(Enumerable.Range(0, n), random.random_index!);
+            var random = collection.skins![randomId]!;
+            Assert.Equal(Enumerable.Range(first ? 1 : 0, n), random.random_index!);
             Assert.NotNull(random.WeightedWeapons);
-            Assert.Equal(n, collection.SkinIdAtPickerIndex(0));
-            Assert.Equal(0, collection.CyclePickerSkin(n, 1));
+            Assert.Equal(randomId, collection.SkinIdAtPickerIndex(0));
+            Assert.Equal(first ? 1 : 0, collection.CyclePickerSkin(randomId, 1));
         }
         Assert.Same(collections, SkinCollectionLibrary.Collections);
         EngineRuntime.Reset();
@@ -97,7 +103,8 @@ public sealed class SkinCollectionLibraryTests
                 foreach (var entry in skin!.WeightedWeapons!)
                 {
                     var template = entry!.weapon!;
-                    Assert.Same(WeaponTemplates.Prototype(template.Name)!.Transform, template);
+                    var key = ContentLibrary.Weapons.All.Single(d => d.ObjectName == template.Name).Key;
+                    Assert.Same(WeaponTemplates.Prototype(key)!.Transform, template);
                     Assert.False(template.SceneObject.ActiveInHierarchy);
                     Assert.True(entry.count > 0);
                     int code = SkinSelector.EncodeLoadoutWeaponId(sc, collection, template);
@@ -115,7 +122,7 @@ public sealed class SkinCollectionLibraryTests
         var content = ContentLibrary.Skins;
         var collection = content.FindCollection(collectionId)!;
         int c = content.Collections.ToList().IndexOf(collection);
-        int s = collection.Skins.ToList().FindIndex(x => x.Id == skinId);
+        int s = SkinCollectionLibrary.SkinIdOf(collection, collection.Skins.ToList().FindIndex(x => x.Id == skinId));
         return SkinCollectionLibrary.Collections[c].skins![s]!;
     }
 }

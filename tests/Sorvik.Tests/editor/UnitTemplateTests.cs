@@ -36,7 +36,7 @@ public sealed class UnitTemplateTests
             {
                 if (collections[c].Skins[s].Id == skinId)
                 {
-                    return (c, s);
+                    return (c, SkinCollectionLibrary.SkinIdOf(collections[c], s));
                 }
             }
         }
@@ -115,13 +115,16 @@ public sealed class UnitTemplateTests
     }
 
     [Fact]
-    public void AnUnarmedZombieGetsItsTintedFleshAndTheSkinsOwnTeam()
+    public void AZombieGetsItsTintedFleshTheSkinsOwnTeamAndAZombiePunchNeverBareFists()
     {
+        // Weapon 0 is bare fists on a skin that allows them; a zombie has none and takes its first punch.
         var ai = Place("zombie_brute", weapon: 0, team: 0, at: Vector3.Zero);
         Frames(2);
 
         Assert.Empty(problems);
-        Assert.Null(ai.weapon);
+        Assert.Equal("ZombiePunch1", SkinSelector.NormalizeInstantiatedWeaponName(ai.weapon!.SceneObject.Name));
+        Assert.False(ai.weapon.physical);
+        Assert.NotNull(ai.weapon.ac);
         Assert.Equal(AiEnums.Team.Supernatural, ai.selfTarget!.team);
         var tint = Assert.IsType<ObjMaterialTint>(ai.GetComponent<ObjMaterial>());
         Assert.Equal(MaterialBase.MaterialName.Flesh_Green, tint.ObjMat);

@@ -1,3 +1,4 @@
+using System.Numerics;
 using System.Text;
 using System.Text.Json;
 using Sorvik.Content;
@@ -58,7 +59,8 @@ public sealed class WeaponStatisticsTests
                 var b = s.blade!;
                 Assert.Null(s.gun);
                 // A banner is carried, not fought with: its pole strikes for nothing.
-                Assert.True((d.FlagPole is null ? b.damage > 0f : b.damage == 0f) && b.maxCorner.Y > b.minCorner.Y + 0.08f, k);
+                // A blade's edge rises along the blade, a zombie's runs out along its fingers: either is a real edge.
+                Assert.True((d.FlagPole is null ? b.damage > 0f : b.damage == 0f) && Vector3.Distance(b.maxCorner, b.minCorner) > 0.08f, k);
                 Assert.Contains(b.attackSFX, sounds);
                 Assert.NotEmpty(b.hitSFX);
                 Assert.All(b.hitSFX, id => Assert.Contains(id, sounds));

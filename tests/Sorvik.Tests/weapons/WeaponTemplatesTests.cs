@@ -31,7 +31,7 @@ public sealed class WeaponTemplatesTests
         {
             var prototype = WeaponTemplates.Prototype(d.Key)!;
             var weapon = prototype.GetComponent<Weapon>()!;
-            Assert.Equal(d.Key, prototype.Name);
+            Assert.Equal(d.ObjectName, prototype.Name);
             Assert.Equal(d.Name, weapon.name);
             Assert.Equal(d.Ranged, weapon.range);
             Assert.Equal(d.RightHand, weapon.rightHand);

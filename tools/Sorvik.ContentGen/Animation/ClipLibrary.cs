@@ -43,6 +43,7 @@ internal static class ClipLibrary
         clips.Add(new("Unarmed_RunFwdLoop", 0.68, true, f => Locomotion(Grip.Unarmed, true, new DVec3(0, 0, 1), f), []));
         clips.AddRange(WeaponActions.All());
         clips.AddRange(MeleeClips.All());
+        clips.AddRange(ZombieClips.All());
         clips.AddRange(ProjectileClips.All());
         clips.AddRange(ContinuousClips.All());
         clips.AddRange(DyingClips.All());

@@ -129,6 +129,7 @@ internal static class ControllerTables
         new("coward", [new("Base", null, "Idle", [Hold("Idle", "Unarmed_Idle"), new("Run", ["Unarmed_RunFwdLoop"], false, 0, 1, "LocomotionCadence", true)],
             [When("Idle", "Run", Blend, new Condition("Magnitude", "Greater", 0.05f)), When("Run", "Idle", Blend, new Condition("Magnitude", "LessOrEqual", 0.05f))])]),
         .. MeleeControllerTables.All(),
+        .. ZombieControllerTables.All(),
         .. ProjectileControllerTables.All(),
         .. ContinuousControllerTables.All(),
         .. DyingControllerTables.All(),

@@ -25,6 +25,8 @@ internal static class MeleeClipCheck
         "ShieldSword2" => new("ShieldSword2 imported callback count differs.", "ShieldSword2 imported callback count differs.",
             "Invalid ShieldSword2 imported callback identity or time.", "Shield attacks require damage and completion callbacks."),
         "SingleHandBlade" => new("Unexpected locomotion events.", "Require three imported blade events per action.", "Invalid imported blade event identity or time.", null),
+        _ when f.Name.StartsWith("ZombiePunch", StringComparison.Ordinal) => new("Unexpected zombie locomotion events.",
+            "Require three imported zombie attack events per action.", "Invalid imported zombie attack event identity or time.", null),
         _ => new("SingleHandSlow imported callback count differs.", "SingleHandSlow imported callback count differs.",
             "SingleHandSlow accepts only its exact damage/completion callbacks.", "SingleHandSlow action callback identities differ."),
     };
@@ -32,7 +34,7 @@ internal static class MeleeClipCheck
     public static void Check(IReadOnlyList<ClipSpec> clips)
     {
         var byName = clips.GroupBy(c => c.Name).ToDictionary(g => g.Key, g => g.First(), StringComparer.Ordinal);
-        foreach (var f in Families)
+        foreach (var f in Families.Concat(ZombieControllerTables.Families))
         {
             var messages = For(f);
             void Fail(string clip, string message) => throw new InvalidOperationException($"Clip library: '{clip}': {message}");

@@ -104,7 +104,7 @@ internal static class MeleeControllerTables
 
     private static Transition When(string from, string to, float seconds, params Condition[] conditions) => new(from, to, seconds, null, conditions);
 
-    private static ControllerTable Table(Family f)
+    internal static ControllerTable Table(Family f)
     {
         string slow = f.SlowState, fast = f.FastState;
         string Dest(string to) => to is "S" or S ? slow : fast;

@@ -31,4 +31,7 @@ internal sealed record CollectionDef(string Id, string EnglishName, IReadOnlyLis
 {
     /// <summary>Units of this collection turn their victims into zombies.</summary>
     public bool ZombifiesVictims { get; init; }
+
+    /// <summary>The collection's random skin comes first (skin id 0) instead of after its skins.</summary>
+    public bool RandomSkinFirst { get; init; }
 }

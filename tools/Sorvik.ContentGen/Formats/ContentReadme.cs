@@ -39,7 +39,9 @@ Elbows and knees are hinges: twist 0 to 140 the natural way, almost no swing.
 
 ## skins.json
 `slots` names the ten palette slots that mesh colours refer to. `collections` holds the unit styles;
-each has `skins`, one per appearance: `palette` (ten "#RRGGBB" colours by slot; slot 5, "accent", is the
+each has `zombifiesVictims` (its units turn their victims into zombies), `randomSkinFirst` (the game's random
+skin of the collection is skin id 0 and the skins follow it, instead of coming after them) and `skins`, one per
+appearance: `palette` (ten "#RRGGBB" colours by slot; slot 5, "accent", is the
 team colour and this entry is its default), `pieces` (one mesh per bone, in that bone's space),
 `attachments` (worn items that are separate child objects of a bone, such as headgear), `weapons` (weapon
 keys with draw weights), and `material`, `deathSound`, `hp`, `allowFists`, `headgear`, `torsoGear`.
@@ -48,8 +50,11 @@ Who a unit of the skin fights for: `team` (a team name), `friends` and `hates` (
 1 = normal) and `decalTint` ("#RRGGBB" tint of wound and blood decals; "#000000" is none).
 
 ## weapons.json
-One entry per weapon: `key` (lower-case identifier), `name` ("$$" + key), `role`, `family` (the animation
-family or null), `ranged`, `rightHand`, `era` (0 modern .. 1 ancient), `material`, `mesh`, `palette`,
+One entry per weapon: `key` (lower-case identifier), `objectName` (the name of the weapon's root object, the
+key but for the zombie punches "ZombiePunch1" to "ZombiePunch6"), `name` ("$$" + key), `role`, `family` (the
+animation family or null), `controller` (the animation controller of a weapon outside the families, or null),
+`unarmed` (the weapon is its wielder's own body, a zombie's claws and teeth: it is never dropped loose and is no
+catalogue item), `ranged`, `rightHand`, `era` (0 modern .. 1 ancient), `material`, `mesh`, `palette`,
 `grip` (where the hand holds it; weapons are modelled with the grip at the origin, so it is the identity),
 `muzzle` (barrel exit with +z along the line of fire, or null), `points` (other named points such as the
 support hand) and `parts` (separate visuals such as a shield, a rocket or a fuel tank, each with its own

@@ -27,6 +27,7 @@ internal static class SkinJson
             w.WriteString("name", "$$collection_" + c.Id);
             w.WriteString("englishName", c.EnglishName);
             w.WriteBoolean("zombifiesVictims", c.ZombifiesVictims);
+            w.WriteBoolean("randomSkinFirst", c.RandomSkinFirst);
             w.WriteStartArray("skins");
             foreach (var s in c.Skins)
             {

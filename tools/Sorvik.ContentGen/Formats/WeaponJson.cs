@@ -21,12 +21,15 @@ internal static class WeaponJson
         {
             w.WriteStartObject();
             w.WriteString("key", d.Key);
+            w.WriteString("objectName", d.ObjectName ?? d.Key);
             w.WriteString("name", "$$" + d.Key);
             w.WriteString("englishName", d.EnglishName);
             w.WriteString("role", d.Role);
             w.WriteString("attack", d.Attack ?? AttackOf(d.Role));
             json.Text("projectile", d.Projectile);
             json.Text("family", d.Family);
+            json.Text("controller", d.Controller);
+            w.WriteBoolean("unarmed", d.Unarmed);
             w.WriteBoolean("ranged", d.Ranged);
             w.WriteBoolean("rightHand", d.RightHand);
             json.Num("era", d.Era);

@@ -37,7 +37,7 @@ internal static class BladeCalibration
 
     public static Blade For(WeaponDef d)
     {
-        var (min, max) = WeaponStatsTable.BladeCorners(d.Mesh);
+        var (min, max) = WeaponStatsTable.EdgeOf(d);
         return new Blade(min, max);
     }
 
@@ -45,9 +45,10 @@ internal static class BladeCalibration
     internal sealed record StyleBand(int Style, double Near, double Far);
 
     /// <summary>The hit band of every attack style of <paramref name="family"/> swung with <paramref name="blade"/>.</summary>
-    public static IReadOnlyList<StyleBand> Measure(PoseSolver solver, IReadOnlyDictionary<string, ClipSpec> clips, MeleeControllerTables.Family family, Blade blade)
+    public static IReadOnlyList<StyleBand> Measure(PoseSolver solver, IReadOnlyDictionary<string, ClipSpec> clips, MeleeControllerTables.Family family, Blade blade,
+        bool rightHand = true)
     {
-        int holder = solver.IndexOf("WeaponHolder_R");
+        int holder = solver.IndexOf(rightHand ? "WeaponHolder_R" : "WeaponHolder_L");
         var bands = new List<StyleBand>();
         foreach (var attack in family.Attacks.OrderBy(a => a.Style))
         {
@@ -98,15 +99,16 @@ internal static class BladeCalibration
         w.WriteNumber("version", 1);
         w.WriteStartArray("weapons");
         // A banner only poses with its family: it has no reach to calibrate.
-        foreach (var d in weapons.Where(d => !d.Ranged && d.Family is not null && d.FlagPole is null))
+        // A zombie's attacks strike with the hand that holds them, through their own controller.
+        foreach (var d in weapons.Where(d => !d.Ranged && (d.Family is not null || ZombieControllerTables.Find(d.Controller) is not null) && d.FlagPole is null))
         {
-            var family = MeleeControllerTables.Families.First(f => f.Name == d.Family);
+            var family = d.Family is not null ? MeleeControllerTables.Families.First(f => f.Name == d.Family) : ZombieControllerTables.Find(d.Controller)!;
             var blade = For(d);
             w.WriteStartObject();
             w.WriteString("key", d.Key);
             w.WriteNumber("calibrationVersion", CalibrationVersion);
             w.WriteStartArray("styles");
-            foreach (var band in Measure(solver, clips, family, blade))
+            foreach (var band in Measure(solver, clips, family, blade, d.RightHand))
             {
                 w.WriteStartObject();
                 w.WriteNumber("style", band.Style);

@@ -104,6 +104,8 @@ internal static class WeaponCatalog
         {
             Era = 0.0, Material = "Fabric", Parts = [Chinchillas.Animal()], Points = [Chinchillas.EffectPoint],
         });
+        // A zombie's own claws and teeth, one weapon per way of attacking.
+        list.AddRange(ZombiePunches.All());
         return list;
     }
 }

@@ -62,6 +62,18 @@ internal sealed record WeaponDef(string Key, string EnglishName, string Role, st
 
     /// <summary>How the weapon's shield part is raised into a block, or null for a weapon without a shield.</summary>
     public ShieldBlock? ShieldBlock { get; init; }
+
+    /// <summary>Name of the weapon's root object; null names it after the key.</summary>
+    public string? ObjectName { get; init; }
+
+    /// <summary>The animation controller of a weapon outside the families (a zombie's attacks), or null.</summary>
+    public string? Controller { get; init; }
+
+    /// <summary>
+    /// The weapon is its wielder's own body (a zombie's claws and teeth): it has no model of its own, is never
+    /// dropped as a loose object and is not offered as a catalogue item.
+    /// </summary>
+    public bool Unarmed { get; init; }
 }
 
 /// <summary>

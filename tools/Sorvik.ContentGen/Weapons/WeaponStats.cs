@@ -15,7 +15,11 @@ internal sealed record GunStats(
     string ShotSfx, string ReloadSfx, string RackSfx, int BallisticProfile);
 
 /// <summary>What a blade reads: damage of one hit, its swing sound and the hit sounds one of which plays per swing.</summary>
-internal sealed record BladeStats(double Damage, string AttackSfx, string[] HitSfx);
+internal sealed record BladeStats(double Damage, string AttackSfx, string[] HitSfx)
+{
+    /// <summary>The striking edge's ends in weapon space when the weapon has no blade to measure (a zombie's claws); null measures the model.</summary>
+    public (DVec3 Min, DVec3 Max)? Corners { get; init; }
+}
 
 /// <summary>
 /// One weapon's statistics: distances in metres at normal battle scale (attack range, preferred stance band),
@@ -103,7 +107,20 @@ internal static class WeaponStatsTable
         // A struggling chinchilla lands soft blows.
         ["chinchilla"] = Blade(1.3, 0.6, 1.2, 0.45, 1.0, 3, "Weakest", 0, new(6, "blade_swing_1", ["blade_hit_wood_0", "blade_hit_wood_1"])),
         ["baseball_bat"] = Blade(1.7, 0.9, 1.6, 0.4, 1, 3, "Weak", 0.05, new(40, "blade_swing_1", ["blade_hit_wood_0", "blade_hit_wood_1"])),
+        // A zombie's claws and teeth: short reach, slow recovery, torn flesh.
+        ["zombie_punch_1"] = Claws(2, 26, "Weak", 0.12),
+        ["zombie_punch_2"] = Claws(2, 26, "Weak", 0.12),
+        ["zombie_punch_3"] = Claws(2, 30, "Medium", 0.15),
+        ["zombie_punch_4"] = Claws(2, 32, "Weak", 0.1),
+        ["zombie_punch_5"] = Claws(2, 28, "Weak", 0.12),
+        ["zombie_punch_6"] = Claws(3, 28, "Medium", 0.15),
     };
+
+    private static WeaponStats Claws(int styles, double damage, string strength, double chance) =>
+        Blade(1.4, 0.6, 1.3, 0.55, 1, styles, strength, chance, new(damage, "blade_swing_2", ["blade_hit_flesh_0", "blade_hit_flesh_1"]) { Corners = ZombiePunches.Claws });
+
+    /// <summary>The ends of a weapon's striking edge in weapon space: its statistics' own, else those measured on its model.</summary>
+    public static (DVec3 Min, DVec3 Max) EdgeOf(WeaponDef d) => For(d.Key).Blade?.Corners ?? BladeCorners(d.Mesh);
 
     /// <summary>The statistics of the weapon with this key; a weapon without an entry is a fault of the table.</summary>
     public static WeaponStats For(string key) =>
@@ -176,7 +193,7 @@ internal static class WeaponStatsTable
         }
         if (s.Blade is { } b)
         {
-            var (min, max) = BladeCorners(d.Mesh);
+            var (min, max) = EdgeOf(d);
             w.WriteStartObject("blade");
             json.Num("damage", b.Damage);
             json.Vec("minCorner", min);

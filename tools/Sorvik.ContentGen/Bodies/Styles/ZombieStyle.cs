@@ -4,10 +4,18 @@ using static Sorvik.ContentGen.Geometry.Shapes;
 
 namespace Sorvik.ContentGen.Bodies.Styles;
 
-/// <summary>Zombies: a risen townsman, a risen soldier and a bloated brute. They fight with their hands.</summary>
+/// <summary>
+/// Zombies: a risen townsman, a risen soldier and a bloated brute. They fight with their claws and teeth, the six
+/// zombie punches, and are never bare-handed. The collection's random skin comes first, where the game looks for
+/// the skins a risen zombie is dressed from.
+/// </summary>
 internal static class ZombieStyle
 {
-    public static CollectionDef Build() => new("zombies", "Zombies", [Townsman(), Soldier(), Brute()]) { ZombifiesVictims = true };
+    public static CollectionDef Build() => new("zombies", "Zombies", [Townsman(), Soldier(), Brute()]) { ZombifiesVictims = true, RandomSkinFirst = true };
+
+    /// <summary>Every zombie punch, drawn alike.</summary>
+    private static readonly WeightedWeapon[] Punches =
+        [.. Enumerable.Range(1, Weapons.ZombiePunches.Count).Select(n => new WeightedWeapon(Weapons.ZombiePunches.Key(n), 1))];
 
     private static SkinDef Undead(string id, string name, string description, Palette palette, BodyParts p, string headgear = "none") =>
         new(id, name, description, palette, p)
@@ -17,6 +25,8 @@ internal static class ZombieStyle
             Material = "Flesh_Green",
             DeathSound = "Zombie",
             Hp = 80,
+            Weapons = Punches,
+            AllowFists = false,
         };
 
     private static void TornHem(BodyParts p, byte slot)
