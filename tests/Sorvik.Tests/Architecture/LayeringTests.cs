@@ -217,6 +217,7 @@ public sealed class LayeringTests
             "weapon; they wait for the core unit contract.",
         [
             "src/Sorvik/combat/bodies/zombies/ZombieReanimationRise.cs",
+            "src/Sorvik/combat/bodies/zombies/ZombieReanimationRise.Complete.cs",
         ]),
         ("combat", "player",
             "A zombie's identity is written to the player's pawn as to a unit; it waits for the core unit contract.",
@@ -227,10 +228,13 @@ public sealed class LayeringTests
             "SkinSelector); the loadout record has to be split from the editor before it can move to core.",
         [
             "src/Sorvik/combat/bodies/zombies/ZombieReanimationRise.cs",
+            "src/Sorvik/combat/bodies/zombies/ZombieReanimationRise.Complete.cs",
         ]),
         ("combat", "weapons",
             "A zombie is armed with its victim's weapon or a zombie punch; it waits for a core weapon contract.",
         [
+            "src/Sorvik/combat/bodies/zombies/ZombieReanimationRise.cs",
+            "src/Sorvik/combat/bodies/zombies/ZombieReanimationRise.Complete.cs",
         ]),
         // ---- The zombie life: the victim's weapon ----
         ("combat", "ai",
