@@ -249,7 +249,11 @@ public sealed partial class ZombieReanimationRise
         }
     }
 
-    /// <summary>The first renderer under <paramref name="root"/> on an active object, else the first renderer, else none.</summary>
+    /// <summary>
+    /// The first renderer of the visual at <paramref name="root"/> on an active object, else its first renderer, else
+    /// none. A visual's renderers are those under its root, then those of the pieces its bone list binds onto a
+    /// skeleton (which hang on that skeleton's bones, not under the root).
+    /// </summary>
     public static Renderer? FindActiveRenderer(Transform? root)
     {
         if (root == null)
@@ -259,6 +263,17 @@ public sealed partial class ZombieReanimationRise
         try
         {
             root.SceneObject.GetComponentsInChildren(rendererScratch, includeInactive: true);
+            if (root.SceneObject.GetComponent<BoneFollow>() is { } pieces)
+            {
+                foreach (var bone in pieces.bones)
+                {
+                    if (bone != null && !bone.IsChildOf(root))
+                    {
+                        bone.SceneObject.GetComponentsInChildren(pieceScratch, includeInactive: true);
+                        rendererScratch.AddRange(pieceScratch);
+                    }
+                }
+            }
             foreach (var r in rendererScratch)
             {
                 if (r != null && r.SceneObject.ActiveInHierarchy)
@@ -271,6 +286,9 @@ public sealed partial class ZombieReanimationRise
         finally
         {
             rendererScratch.Clear();
+            pieceScratch.Clear();
         }
     }
+
+    private static readonly List<Renderer> pieceScratch = new();
 }
