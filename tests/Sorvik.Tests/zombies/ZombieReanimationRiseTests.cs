@@ -43,6 +43,9 @@ public sealed class ZombieReanimationRiseTests : IDisposable
         s.VictimVisual, s.Corpse, s.VictimCollection, s.VictimSkin, 1, null, null, null, new ReanimatedZombieCombatProfile(1f, 1f, 0.2f),
         AiEnums.WalkBehaviour.Moving, 0);
 
+    private static (bool Thinks, bool Moves, bool Perceived, bool Targeted) WalksAndIsSeen(AI unit) =>
+        (unit.Enabled, unit.Movement!.enabled, unit.selfGridEntity!.Enabled, unit.selfTarget!.Enabled);
+
     private static Transform Bone(BoneFollow follower, string name) => follower.bones.First(b => b != null && b.Name == name)!;
 
     [Fact]
@@ -58,8 +61,9 @@ public sealed class ZombieReanimationRiseTests : IDisposable
 
         var rise = Rise(s)!;
         Assert.NotNull(rise);
-        // Staged: the zombie is hidden and its AI off; the corpse's bodies are held kinematic with collisions on.
-        Assert.False(s.ZombieAi.Enabled);
+        // Staged: the zombie is hidden, its AI, movement and perception off; the corpse's bodies are held
+        // kinematic with collisions on.
+        Assert.Equal((false, false, false, false), WalksAndIsSeen(s.ZombieAi));
         Assert.All(s.Zombie.GetComponentsInChildren<Renderer>(includeInactive: true), r => Assert.False(r.Enabled));
         Assert.All(s.Corpse.rb, b => Assert.True(b!.IsKinematic && b.DetectCollisions));
 
@@ -100,6 +104,7 @@ public sealed class ZombieReanimationRiseTests : IDisposable
         // The generated look and its pieces on the zombie's bones are gone; the zombie's AI has started.
         Assert.True(generated == null && generatedPiece == null);
         Assert.True(s.Zombie != null && s.Zombie.ActiveSelf);
+        Assert.Equal((true, true, true, true), WalksAndIsSeen(s.ZombieAi));
         Assert.Empty(rig.Messages);
     }
 

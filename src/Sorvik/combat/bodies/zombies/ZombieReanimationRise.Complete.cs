@@ -85,13 +85,31 @@ public sealed partial class ZombieReanimationRise
         {
             stagedTargetPoint.Enabled = stagedTargetPointWasEnabled;
         }
+        RestoreMovementAndPerception();
         CommitRetainedWeaponIfAvailable();
         ZombieInfection.ApplyReanimatedZombieIdentity(spawnedAi.health, zombieCombatProfile, inheritedZombieTeamID);
         DisableHierarchyForDeferredDestroy(generatedVisual);
         EngineObject.Destroy(generatedVisual.SceneObject);
-        // Movement, avoidance and perception come back with the unit's own start-up, which runs now.
+        // The unit's own start-up runs now.
         spawnedAi.Enabled = true;
         return true;
+    }
+
+    // The zombie walks, avoids and is perceived again as before the rise.
+    private void RestoreMovementAndPerception()
+    {
+        if (spawnedAi.pathAgent != null && spawnedAi.Movement is { } movement)
+        {
+            movement.enabled = stagedMovementWasEnabled;
+        }
+        if (spawnedAi.avoidanceAgent != null)
+        {
+            spawnedAi.avoidanceAgent.Enabled = stagedAvoidanceWasEnabled;
+        }
+        if (spawnedAi.selfGridEntity != null)
+        {
+            spawnedAi.selfGridEntity.Enabled = stagedGridEntityWasEnabled;
+        }
     }
 
     private void CommitRetainedWeaponIfAvailable()

@@ -72,6 +72,9 @@ public sealed partial class ZombieReanimationRise
     private readonly float previousAnimatorSpeed = 1f;
     private readonly TargetPoint? stagedTargetPoint;
     private readonly bool stagedTargetPointWasEnabled;
+    // The unit's start-up here does not switch its movement, avoidance and perception back on, so the rise gives
+    // them back as they were.
+    private readonly bool stagedMovementWasEnabled, stagedAvoidanceWasEnabled, stagedGridEntityWasEnabled;
     private readonly int victimCollectionNum, victimSkinID;
     private readonly int liveWeaponSelectionID;
     private readonly ZombieReanimationWeaponReservation? weaponReservation;
@@ -220,6 +223,9 @@ public sealed partial class ZombieReanimationRise
         }
         stagedTargetPoint = spawnedAi.selfTarget;
         stagedTargetPointWasEnabled = stagedTargetPoint != null && stagedTargetPoint.Enabled;
+        stagedMovementWasEnabled = spawnedAi.pathAgent != null && spawnedAi.Movement is { enabled: true };
+        stagedAvoidanceWasEnabled = spawnedAi.avoidanceAgent != null && spawnedAi.avoidanceAgent.Enabled;
+        stagedGridEntityWasEnabled = spawnedAi.selfGridEntity != null && spawnedAi.selfGridEntity.Enabled;
         corpsePuppet = corpseRagdoll.puppet;
         corpsePuppetWasEnabled = corpsePuppet != null && corpsePuppet.Enabled;
         corpsePuppetController = corpseRagdoll.SceneObject.GetComponent<Dismember>()?.puppetController as PuppetAnimatorController
@@ -328,24 +334,21 @@ public sealed partial class ZombieReanimationRise
         weaponReveal = spawnedRoot.SceneObject.AddComponent<ZombieReanimationWeaponReveal>();
         weaponReveal.Configure(spawnedAi, stagedWeaponRenderers, stagedWeaponRendererStates, stagedWeaponColliders, stagedWeaponColliderStates,
             stagedPoseWriters, stagedPoseWriterStates);
-        if (spawnedAi.pathAgent != null)
+        if (spawnedAi.pathAgent != null && spawnedAi.Movement is { } movement)
         {
-            if (spawnedAi.Movement is { } movement)
-            {
-                movement.enabled = false;
-            }
-            if (spawnedAi.avoidanceAgent != null)
-            {
-                spawnedAi.avoidanceAgent.Enabled = false;
-            }
-            if (spawnedAi.selfGridEntity != null)
-            {
-                spawnedAi.selfGridEntity.Enabled = false;
-            }
-            if (stagedTargetPoint != null)
-            {
-                stagedTargetPoint.Enabled = false;
-            }
+            movement.enabled = false;
+        }
+        if (spawnedAi.avoidanceAgent != null)
+        {
+            spawnedAi.avoidanceAgent.Enabled = false;
+        }
+        if (spawnedAi.selfGridEntity != null)
+        {
+            spawnedAi.selfGridEntity.Enabled = false;
+        }
+        if (stagedTargetPoint != null)
+        {
+            stagedTargetPoint.Enabled = false;
         }
 
         // The skeleton takes the first pose of its weapon's animations and holds it: the corpse's bones are
