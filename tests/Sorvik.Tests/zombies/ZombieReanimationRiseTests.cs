@@ -27,14 +27,18 @@ public sealed class ZombieReanimationRiseTests : IDisposable
     private sealed record Scene(RagdollController Corpse, Transform VictimVisual, SceneObject Zombie, AI ZombieAi, SkinSelector Selector,
         int VictimCollection, int VictimSkin);
 
-    private Scene Make()
+    private Scene Make(bool active = false)
     {
+        Sorvik.Core.GameSettings.SetValue("active_ragdoll", active ? 1f : 0f);
         var victim = rig.Rifleman(new Vector3(0f, 0f, 0f));
+        victim.currentLOD = 0;
+        victim.onScreen = true;
         var visual = victim.dismembermentVisualMesh!;
         int collection = victim.css.collectionNum, skin = victim.css.skinID;
         victim.die(victim.BuildFallbackDeathPayload());
         rig.Frames(20);
         var corpse = visual.Root.GetComponent<RagdollController>()!;
+        Assert.Equal(active, corpse.puppet != null);
         var zombie = PlacedUnits.Spawn("m1_garand", new Vector3(0.5f, 0f, 0.5f), Quaternion.Identity, team: 2, behaviour: 0);
         return new Scene(corpse, visual, zombie, zombie.GetComponent<AI>()!, zombie.GetComponent<SkinSelector>()!, collection, skin);
     }
@@ -48,10 +52,12 @@ public sealed class ZombieReanimationRiseTests : IDisposable
 
     private static Transform Bone(BoneFollow follower, string name) => follower.bones.First(b => b != null && b.Name == name)!;
 
-    [Fact]
-    public void AtATenthOfASecondTheCorpseRisesOnTheSixthTickIntoTheZombieWhoWearsTheVictimsVisual()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void AtATenthOfASecondTheCorpseRisesOnTheSixthTickIntoTheZombieWhoWearsTheVictimsVisual(bool activeCorpse)
     {
-        var s = Make();
+        var s = Make(activeCorpse);
         var generated = s.Selector.currentRoot!;
         var generatedPiece = generated.GetComponent<BoneFollow>()!.bones.First(b => b != null)!;
         var corpseHead = Bone(s.Corpse.ro!.selfBones!, "Head");
@@ -108,13 +114,21 @@ public sealed class ZombieReanimationRiseTests : IDisposable
         Assert.Empty(rig.Messages);
     }
 
-    public static TheoryData<string> Undoings => new() { "cancel", "zombie destroyed", "victim visual destroyed" };
+    public static TheoryData<string, bool> Undoings => new()
+    {
+        { "cancel", false }, { "cancel", true }, { "zombie destroyed", false }, { "victim visual destroyed", false },
+    };
 
     [Theory]
     [MemberData(nameof(Undoings))]
-    public void AnUndoneRiseGivesTheCorpseBackItsBodiesFlagsAndLeavesNoZombie(string how)
+    public void AnUndoneRiseGivesTheCorpseBackItsBodiesFlagsAndLeavesNoZombie(string how, bool activeCorpse)
     {
-        var s = Make();
+        var s = Make(activeCorpse);
+        var puppetParts = s.Corpse.puppet is { } puppet
+            ? new Component[] { puppet, s.Corpse.GetComponent<Sorvik.Combat.Bodies.Gore.PuppetAnimatorController>()!, puppet.targetRoot!.GetComponent<Sorvik.Engine.Animation.Animator>()! }
+            : [];
+        var puppetStates = puppetParts.Select(c => c.Enabled).ToArray();
+        Assert.DoesNotContain(false, puppetStates.Take(2));
         // Flags the rise changes, set apart from the rest so that their return is seen.
         var bodies = s.Corpse.rb.Select(b => b!).ToArray();
         bodies[1].IsKinematic = true;
@@ -127,6 +141,7 @@ public sealed class ZombieReanimationRiseTests : IDisposable
         var rise = Rise(s)!;
         Assert.Equal(ZombieReanimationRiseStatus.Running, rise.Tick(0.1f));
         Assert.Equal(ZombieReanimationRiseStatus.Running, rise.Tick(0.1f));
+        Assert.All(puppetParts, c => Assert.False(c.Enabled));
         switch (how)
         {
             case "cancel":
@@ -145,6 +160,7 @@ public sealed class ZombieReanimationRiseTests : IDisposable
 
         Assert.Equal(kinematic, bodies.Select(b => b.IsKinematic));
         Assert.Equal(collides, bodies.Select(b => b.DetectCollisions));
+        Assert.Equal(puppetStates, puppetParts.Select(c => c.Enabled));
         Assert.All(bodies.Where(b => !b.IsKinematic), b => Assert.False(b.IsSleeping()));
         if (how != "victim visual destroyed")
         {

@@ -51,6 +51,9 @@ public sealed partial class ZombieReanimationRise
     private readonly List<bool> corpseBodyKinematicStates = new(), corpseBodyCollisionStates = new();
     private readonly PuppetMaster? corpsePuppet;
     private readonly bool corpsePuppetWasEnabled;
+    // The puppet's bodies are the corpse's own bones, which the blend places: moving them onto the puppet's
+    // animated targets would undo the rise, so the puppet follows as it is.
+    private readonly bool corpsePuppetBodiesBlended;
     private readonly PuppetAnimatorController? corpsePuppetController;
     private readonly bool corpsePuppetControllerWasEnabled;
     private readonly List<BipedIK> corpseIkWriters = new();
@@ -228,6 +231,7 @@ public sealed partial class ZombieReanimationRise
         stagedGridEntityWasEnabled = spawnedAi.selfGridEntity != null && spawnedAi.selfGridEntity.Enabled;
         corpsePuppet = corpseRagdoll.puppet;
         corpsePuppetWasEnabled = corpsePuppet != null && corpsePuppet.Enabled;
+        corpsePuppetBodiesBlended = corpsePuppet != null && PuppetBodiesAreBlended(corpsePuppet, blends);
         corpsePuppetController = corpseRagdoll.SceneObject.GetComponent<Dismember>()?.puppetController as PuppetAnimatorController
             ?? corpseRagdoll.SceneObject.GetComponent<PuppetAnimatorController>();
         corpsePuppetControllerWasEnabled = corpsePuppetController != null && corpsePuppetController.Enabled;
@@ -253,6 +257,27 @@ public sealed partial class ZombieReanimationRise
             corpseBodyKinematicStates.Add(body.IsKinematic);
             corpseBodyCollisionStates.Add(body.DetectCollisions);
         }
+    }
+
+    private static bool PuppetBodiesAreBlended(PuppetMaster puppet, List<BoneBlend> blends)
+    {
+        foreach (var muscle in puppet.muscles)
+        {
+            if (muscle?.body == null)
+            {
+                continue;
+            }
+            bool found = false;
+            for (int i = 0; i < blends.Count && !found; i++)
+            {
+                found = ReferenceEquals(blends[i].corpseBone, muscle.body.Transform);
+            }
+            if (!found)
+            {
+                return false;
+            }
+        }
+        return true;
     }
 
     /// <summary>The root of the zombie unit.</summary>
@@ -406,7 +431,7 @@ public sealed partial class ZombieReanimationRise
             var rotation = Quaternion.Slerp(blend.startRotation, blend.targetBone.Rotation, s);
             blend.corpseBone.SetPositionAndRotation(position, rotation);
         }
-        if (corpsePuppet != null && corpsePuppet.IsPuppetInitialized)
+        if (corpsePuppet != null && corpsePuppet.IsPuppetInitialized && !corpsePuppetBodiesBlended)
         {
             corpsePuppet.MoveToTarget();
         }
