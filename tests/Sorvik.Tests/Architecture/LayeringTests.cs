@@ -219,6 +219,7 @@ public sealed class LayeringTests
             "src/Sorvik/combat/bodies/zombies/ZombieInfection.Identity.cs",
             "src/Sorvik/combat/bodies/zombies/ZombieReanimationRise.cs",
             "src/Sorvik/combat/bodies/zombies/ZombieReanimationSpawner.cs",
+            "src/Sorvik/combat/bodies/zombies/ZombieReanimationRise.Complete.cs",
         ]),
         ("combat", "player",
             "A zombie's identity and its restored punch are written to the player's pawn as to a unit; they wait for " +
@@ -234,12 +235,15 @@ public sealed class LayeringTests
             "src/Sorvik/combat/bodies/zombies/ZombieInfection.Identity.cs",
             "src/Sorvik/combat/bodies/zombies/ZombieReanimationRise.cs",
             "src/Sorvik/combat/bodies/zombies/ZombieReanimationSpawner.cs",
+            "src/Sorvik/combat/bodies/zombies/ZombieReanimationRise.Complete.cs",
         ]),
         ("combat", "weapons",
             "A zombie is armed with its victim's weapon or a zombie punch; it waits for a core weapon contract.",
         [
             "src/Sorvik/combat/bodies/zombies/ZombieInfection.Identity.cs",
             "src/Sorvik/combat/bodies/zombies/ZombieReanimationSpawner.cs",
+            "src/Sorvik/combat/bodies/zombies/ZombieReanimationRise.cs",
+            "src/Sorvik/combat/bodies/zombies/ZombieReanimationRise.Complete.cs",
         ]),
         // ---- The zombie life: the victim's weapon ----
         ("combat", "ai",
