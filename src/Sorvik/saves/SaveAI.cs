@@ -1,4 +1,6 @@
 using Sorvik.Ai;
+using Sorvik.Combat.Bodies.Zombies;
+using Sorvik.Combat.Cheats;
 using Sorvik.Core;
 using Sorvik.Engine.Core;
 using Sorvik.Engine.Physics;
@@ -88,18 +90,13 @@ public partial class SaveAI : Save
         if (unit.reanimatedZombieIdentity)
         {
             r.ZombieFlag = 1;
-            r.PunchNumber = GetZombiePunchNumber(unit.spawnWeapon != null ? unit.spawnWeapon : unit.weapon);
-            // TODO: write the risen zombie's captured profile and its unscaled health when zombies rise and battle
-            // scaling scales health.
-            r.MeleeStrengthScale = unit.meleeStrengthScale;
-            r.DismembermentOddsMultiplier = unit.dismemberment_odds_multiplier;
-            r.DismembermentOddsAddition = unit.dismemberment_odds_addition;
-            if (unit.health != null)
-            {
-                // Full health is only fixed at the first hit; until then it is the current health.
-                r.MaxHealth = unit.health!.startingHealth > 0f ? unit.health.startingHealth : unit.health.health;
-                r.CurrentHealth = unit.health.health;
-            }
+            r.PunchNumber = ZombieReanimationSpawner.GetZombiePunchNumber(unit.spawnWeapon != null ? unit.spawnWeapon : unit.wc?.GetWeapon());
+            var profile = ZombieInfection.CaptureReanimatedZombieCombatProfile(unit.health);
+            r.MeleeStrengthScale = profile.MeleeStrengthScale;
+            r.DismembermentOddsMultiplier = profile.DismembermentOddsMultiplier;
+            r.DismembermentOddsAddition = profile.DismembermentOddsAddition;
+            // Health without the battle-scale multiplier, so a reload under other cheats scales it afresh.
+            BattleScaleCheats.TryGetCanonicalHealth(unit.health, out r.MaxHealth, out r.CurrentHealth);
         }
         if (ZivozuConvertedActor.TryCapture(unit.health, out var coalition))
         {
@@ -109,20 +106,6 @@ public partial class SaveAI : Save
             r.EnemyTeamsMask = coalition.EnemyTeamsMask;
         }
         return r;
-    }
-
-    /// <summary>"ZombiePunch" + n gives n (1 to 6); any other weapon, or none, gives 0.</summary>
-    public static int GetZombiePunchNumber(Weapon? weapon)
-    {
-        const string prefix = "ZombiePunch";
-        if (weapon == null)
-        {
-            return 0;
-        }
-        string name = weapon!.SceneObject.Name;
-        return name.Length == prefix.Length + 1 && name.StartsWith(prefix, StringComparison.Ordinal) && name[^1] is >= '1' and <= '6'
-            ? name[^1] - '0'
-            : 0;
     }
 
     private AI? Controller()
@@ -149,31 +132,29 @@ public partial class SaveAI : Save
         }
         selector.walkBehaviour = (AiEnums.WalkBehaviour)r.Walk;
         bool zombie = r.IsReanimatedZombie;
-        // TODO: prepare the reanimated zombie's team here once zombies rise.
+        if (zombie)
+        {
+            ZombieInfection.PrepareReanimatedZombieSelection(selector);
+        }
         if (!selector.spawn(true))
         {
             throw new InvalidOperationException("Saved AI skin configuration could not be spawned.");
         }
-        if (zombie && (r.Weapon == ZombiePunchWeaponId || selector.wepID == ZombiePunchWeaponId || r.PunchNumber > 0))
+        if (zombie && (r.Weapon == ZombiePunchWeaponId || selector.wepID == ZombiePunchWeaponId || r.PunchNumber > 0)
+            && !ZombieReanimationSpawner.TryRestoreReanimatedZombieWeapon(selector, null, r.PunchNumber, out _))
         {
-            // TODO: equip the saved punch weapon from the infectious collections once they carry one; until then
-            // no punch can be found, as for a collection without one.
-            DestroyLooseSpawnWeapon(unit);
+            ZombieReanimationSpawner.DestroyLooseSpawnWeapon(unit);
             throw new InvalidOperationException("Saved reanimated zombie has no valid authored ZombiePunch.");
         }
         if (zombie)
         {
             var health = unit.health ?? GetComponent<Combat.Health>()
                 ?? throw new InvalidOperationException("Saved reanimated AI has no Health component.");
-            unit.reanimatedZombieIdentity = true;
-            // A valid saved profile replaces the one the skin gave.
-            // TODO: the risen zombie's own profile and identity apply here when zombies rise.
-            if (r.HasZombieProfile)
-            {
-                unit.meleeStrengthScale = r.MeleeStrengthScale;
-                unit.dismemberment_odds_multiplier = r.DismembermentOddsMultiplier;
-                unit.dismemberment_odds_addition = r.DismembermentOddsAddition;
-            }
+            // A valid saved profile replaces the legacy profile of the unit's own zombie collection.
+            var profile = r.HasZombieProfile
+                ? new ReanimatedZombieCombatProfile(r.MeleeStrengthScale, r.DismembermentOddsMultiplier, r.DismembermentOddsAddition)
+                : ZombieInfection.GetLegacyZombieCombatProfile(selector);
+            ZombieInfection.ApplyReanimatedZombieIdentity(health, profile);
             if (r.HasSavedHealth)
             {
                 health.startingHealth = r.MaxHealth;
@@ -193,17 +174,6 @@ public partial class SaveAI : Save
         if (r.HasCoalition && !TryRestoreCoalition(unit, r))
         {
             throw new InvalidOperationException("Saved AI Zivozu coalition could not be restored.");
-        }
-    }
-
-    private static void DestroyLooseSpawnWeapon(AI unit)
-    {
-        var weapon = unit.spawnWeapon;
-        unit.spawnWeapon = null;
-        if (weapon != null)
-        {
-            weapon!.SceneObject.SetActive(false);
-            Destroy(weapon.SceneObject);
         }
     }
 

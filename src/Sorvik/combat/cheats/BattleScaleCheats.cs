@@ -35,6 +35,23 @@ public static class BattleScaleCheats
     // TODO: titan mode joins when the titan cheat scales units.
     public static bool UsesScaledActors => false;
 
+    /// <summary>
+    /// A unit's maximum and current health without the battle-scaling multiplier: the maximum is its starting health
+    /// (or the current health raised to at least 1 when that is not above 0) and the current value its health
+    /// clamped to 0 .. maximum, since no cheat scales health yet. False (both 0) without a health.
+    /// </summary>
+    public static bool TryGetCanonicalHealth(Health? health, out float maximum, out float current)
+    {
+        if (health is null || !health)
+        {
+            maximum = current = 0f;
+            return false;
+        }
+        maximum = health.startingHealth > 0f ? health.startingHealth : MathF.Max(health.health, 1f);
+        current = Math.Clamp(health.health, 0f, maximum);
+        return true;
+    }
+
     /// <summary>The actor scale of a unit by its health component; 1 until battle scaling scales units.</summary>
     public static float GetActorScale(Health? health) => 1f;
 
