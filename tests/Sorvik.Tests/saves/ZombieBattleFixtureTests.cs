@@ -1,0 +1,90 @@
+using System.Numerics;
+using Sorvik.Content;
+using Sorvik.Editor;
+using Sorvik.Engine.Core;
+using Sorvik.Saves;
+using Sorvik.Scenery;
+using Sorvik.Tests.TestSupport;
+
+namespace Sorvik.Tests.Saves;
+
+/// <summary>
+/// The smoke battle tests/smoke/battle-zombies.txt: eight zombies of the three zombie skins with their punches (team
+/// override 2) against six civilians and six riflemen with the M1 Garand (team override 1), in two lines 15 m apart
+/// on the field map, standing on the ground. The battle save writer writes it; the test checks the committed file is
+/// exactly that. Run with SORVIK_WRITE_FIXTURES=1 to rewrite it.
+/// </summary>
+public sealed class ZombieBattleFixtureTests
+{
+    private const int Ww2 = 4, American = 0, Civilians = 6, Zombies = 8;
+    private const float Spacing = 2.5f, HumansZ = -46f, Gap = 15f;
+
+    public ZombieBattleFixtureTests()
+    {
+        EngineRuntime.Reset();
+    }
+
+    [Fact]
+    public void TheCommittedZombieBattleIsWhatTheWriterWrites()
+    {
+        string text = Write();
+        SmokeBattleFiles.AssertCommitted("tests/smoke/battle-zombies.txt", text);
+        var units = BattleSaveText.SplitRecords(text).Select(SaveAI.ReadUnitRecord).ToList();
+        Assert.Equal(8, units.Count(u => u.Team == 2 && u.Collection == Zombies));
+        Assert.Equal(12, units.Count(u => u.Team == 1));
+    }
+
+    // The first weapon a skin offers (a zombie skin's first punch, a civilian's first arm), or the named one.
+    private static int Code(int collection, int skin, string? weapon)
+    {
+        var selector = new SceneObject("Loadout").AddComponent<SkinSelector>();
+        selector.UIModel = false;
+        selector.sc = SkinCollectionLibrary.Collections;
+        selector.collectionNum = collection;
+        selector.skinID = skin;
+        var names = new List<string>();
+        var codes = new List<int>();
+        selector.FillOrderedWeaponOptions(names, codes);
+        int index = weapon is null ? 0 : names.IndexOf(weapon);
+        Assert.True(index >= 0 && index < codes.Count, weapon + " is not offered: " + string.Join(", ", names));
+        return codes[index];
+    }
+
+    private static string Write()
+    {
+        BuiltInMaps.Register();
+        Assert.True(BuiltInMaps.TryFind("field", out var map));
+        var ground = TerrainFiles.ReadHeights(ContentFolder.ReadFile(map.HeightsFile), map.HeightsFile);
+        // The zombie collection lists its random skin first: the three concrete skins follow it.
+        const int zombieSkin = 1;
+        var humans = new List<(int Collection, int Skin, int Weapon)>();
+        for (int i = 0; i < 6; i++)
+        {
+            humans.Add((Civilians, i % 4, Code(Civilians, i % 4, null)));
+            humans.Add((Ww2, American, Code(Ww2, American, "$$m1_garand")));
+        }
+        var zombies = Enumerable.Range(0, 8).Select(i => (Zombies, zombieSkin + i % 3, Code(Zombies, zombieSkin + i % 3, null))).ToList();
+        var records = new List<string>();
+        void Line(List<(int Collection, int Skin, int Weapon)> units, int team, float z, Quaternion facing)
+        {
+            for (int i = 0; i < units.Count; i++)
+            {
+                float x = (i - (units.Count - 1) * 0.5f) * Spacing;
+                records.Add(SaveAI.FormatUnitRecord(new SavedUnitRecord
+                {
+                    ItemIndex = 0,
+                    Position = new Vector3(x, ground.HeightAt(x, z), z),
+                    Rotation = facing,
+                    Collection = units[i].Collection,
+                    Skin = units[i].Skin,
+                    Weapon = units[i].Weapon,
+                    Team = team,
+                    Walk = SavedUnitRecord.DefaultWalkBehaviour,
+                }));
+            }
+        }
+        Line(humans, 1, HumansZ, Quaternion.Identity);
+        Line(zombies, 2, HumansZ + Gap, new Quaternion(0f, 1f, 0f, 0f));
+        return BattleSaveText.Join(records);
+    }
+}
