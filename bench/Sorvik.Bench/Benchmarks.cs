@@ -36,6 +36,7 @@ internal static class Benchmarks
         ("helmets", HelmetsBench.Run),
         // 2 × 500 mixed units with blood, dismemberment, wound decals and active ragdolls at their most.
         ("gore", GoreBench.Run),
+        ("zombies", ZombieBench.Run),
         // 2 × 500 units, 20 blasts a second among them, then 500 projectiles in flight.
         ("explosions", ExplosionsBench.Run),
         ("battle", BattleBench.Run),
