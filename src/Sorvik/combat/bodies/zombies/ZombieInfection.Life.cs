@@ -442,7 +442,8 @@ public sealed partial class ZombieInfection
         {
             ref var hit = ref GroundProbeHits[i];
             var collider = hit.Collider;
-            if (collider == null || hit.Normal.Y < 0.5f)
+            // A hit without a usable normal (NaN) is no ground either.
+            if (collider == null || !(hit.Normal.Y >= 0.5f))
             {
                 continue;
             }

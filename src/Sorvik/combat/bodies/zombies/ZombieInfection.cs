@@ -94,8 +94,12 @@ public sealed partial class ZombieInfection : TakeDamage
     /// <summary>True in the states Living, Corpse, Ready and Rising.</summary>
     public bool IsPendingReanimation => state < InfectionState.Cancelled;
 
-    /// <summary>Infection level 0 to 1: up to 0.3 while alive, 0.3 to 1 on the corpse.</summary>
-    public float Progress => progress;
+    /// <summary>Infection level 0 to 1: up to 0.3 while alive, 0.3 to 1 on the corpse. Written within the game only by a restore.</summary>
+    public float Progress
+    {
+        get => progress;
+        internal set => progress = Math.Clamp(value, 0f, 1f);
+    }
 
     /// <summary>This body can never be infected again.</summary>
     public bool IsPermanentlyDisqualified => permanentlyDisqualified;
