@@ -269,7 +269,10 @@ public sealed partial class ZombieInfection
         }
     }
 
-    protected override void Update()
+    protected override void Update() => FrameStep();
+
+    // The per-frame step: the start queue's pass (once a frame, whoever comes first), then this infection's step.
+    internal void FrameStep()
     {
         if (Time.TimeScale <= 0f)
         {

@@ -74,6 +74,15 @@ public sealed partial class ZombieInfection
             pending.Add(new PendingReanimationStart(infection, infection.InstanceId, Now + CalculateJitter(sequence), sequence));
         }
 
+        // Enters a ready infection once with a start time of its own (a restore keeps the order it saved).
+        internal static void Enqueue(ZombieInfection infection, float notBeforeTime)
+        {
+            if (infection.state == InfectionState.Ready && pendingInstanceIds.Add(infection.InstanceId))
+            {
+                pending.Add(new PendingReanimationStart(infection, infection.InstanceId, notBeforeTime, nextSequence++));
+            }
+        }
+
         /// <summary>
         /// The start delay of entry <paramref name="sequence"/>: a golden-ratio hash spread over 0.02-0.30 s
         /// (0.08-0.60 s on constrained devices), the same for the same entry number.
