@@ -74,6 +74,10 @@ public sealed class ZombieInfectionTests : IDisposable
         rig.Frames(Frames(29.9f));
         Assert.False(health.isDead());
         Assert.InRange(infection.Progress, 0.298f, 0.3f);
+        // The sick body greens as it sickens.
+        var living = Assert.Single(ai.SceneObject.GetComponentsInChildren<CorpseSurfaceOverlay>(includeInactive: true));
+        Assert.Equal(infection.Progress, living.ZombieFade);
+        Assert.NotEmpty(living.bindings);
         rig.Frames(Frames(0.2f));
         Assert.True(health.isDead());
         Assert.Equal(ZombieInfection.InfectionState.Corpse, infection.State);
@@ -84,8 +88,13 @@ public sealed class ZombieInfectionTests : IDisposable
         Assert.True(health.SuppressLethalDismemberment);
         Assert.False(ZombieInfection.HasDisconnectedConnection(corpse));
 
+        // The corpse's look goes on from there.
+        var look = Assert.Single(corpse.SceneObject.GetComponentsInChildren<CorpseSurfaceOverlay>(includeInactive: true));
+        Assert.InRange(look.ZombieFade, 0.3f, 0.31f);
+        Assert.NotEmpty(look.bindings);
         rig.Frames(Frames(13.8f));
         Assert.Equal(ZombieInfection.InfectionState.Corpse, infection.State);
+        Assert.InRange(look.ZombieFade, 0.98f, 1f);
         // Past the physics clean-up delay the waiting corpse still has its bodies.
         Assert.True(corpse && corpse.isChecking);
         rig.Frames(Frames(0.4f));
@@ -201,7 +210,9 @@ public sealed class ZombieInfectionTests : IDisposable
         Shoot(corpse, DamageCause.Fire);
         Assert.Equal(ZombieInfection.InfectionState.Cancelled, infection.State);
         Assert.True(infection.IsPermanentlyDisqualified && infection.IsDisqualifiedByFire && !infection.Enabled);
-        Assert.True((infection.GetComponent<CorpseSurfaceOverlay>()!.OverlayKind & DeathOverlayKind.Crisp) != 0);
+        var look = Assert.Single(corpse.SceneObject.GetComponentsInChildren<CorpseSurfaceOverlay>(includeInactive: true));
+        Assert.Equal(DeathOverlayKind.Crisp | DeathOverlayKind.Zombified, look.OverlayKind);
+        Assert.NotEmpty(look.bindings);
         Assert.Equal(flails + 1, FireStats.FlailsStarted);
         Assert.False(ZombieInfection.HierarchyNeedsCorpsePhysics(corpse.Transform));
 

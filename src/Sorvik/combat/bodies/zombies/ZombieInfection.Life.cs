@@ -28,13 +28,17 @@ public sealed partial class ZombieInfection
     {
         ReanimationStartQueue.Forget(this);
         ReleaseWeaponReservation();
+        livingHealth = health;
+        corpseDismember = null;
+        corpseRagdoll = null;
+        corpseHierarchyRoot = null;
+        var look = LookRoot();
         float startingProgress = 0f;
-        if (root != null && root!.SceneObject.GetComponentInChildren<CorpseSurfaceOverlay>(includeInactive: true) is { } shown
+        if (look.SceneObject.GetComponentInChildren<CorpseSurfaceOverlay>(includeInactive: true) is { } shown
             && (shown.OverlayKind & DeathOverlayKind.Zombified) != 0)
         {
             startingProgress = shown.ZombieFade;
         }
-        livingHealth = health;
         if (health != null)
         {
             health!.SetZombieInfectionController(this);
@@ -43,9 +47,6 @@ public sealed partial class ZombieInfection
         visualRoot = root;
         writhingLOD = FindWrithingLOD(root);
         lastHitTransform = hitTransform;
-        corpseDismember = null;
-        corpseRagdoll = null;
-        corpseHierarchyRoot = null;
         reanimationRise = null;
         retainVictimWeapon = false;
         victimWeaponID = -1;
@@ -68,7 +69,7 @@ public sealed partial class ZombieInfection
         }
         state = InfectionState.Living;
         progress = startingProgress;
-        surfaceOverlay = CorpseSurfaceOverlay.Apply(root, DeathOverlayKind.Zombified);
+        surfaceOverlay = CorpseSurfaceOverlay.Apply(look, DeathOverlayKind.Zombified);
         if (surfaceOverlay != null)
         {
             surfaceOverlay!.SetZombieFadeExternally(progress, true);
@@ -250,11 +251,19 @@ public sealed partial class ZombieInfection
         {
             writhingLOD = FindWrithingLOD(corpseHierarchyRoot) ?? FindWrithingLOD(visualRoot);
         }
-        if (surfaceOverlay == null)
-        {
-            surfaceOverlay = GetComponent<CorpseSurfaceOverlay>();
-        }
         livingHealth = null;
+        // The living body's look stays with the unit that goes; the corpse's own takes over where it stood.
+        var look = LookRoot();
+        var corpseLook = look.SceneObject.GetComponentInChildren<CorpseSurfaceOverlay>(includeInactive: true);
+        if (corpseLook == null || (corpseLook!.OverlayKind & DeathOverlayKind.Zombified) == 0)
+        {
+            corpseLook = CorpseSurfaceOverlay.Apply(look, DeathOverlayKind.Zombified);
+        }
+        surfaceOverlay = corpseLook;
+        if (surfaceOverlay != null && surfaceOverlay!.ZombieFade < progress)
+        {
+            surfaceOverlay.SetZombieFadeExternally(progress, true);
+        }
         state = InfectionState.Corpse;
         deathTransitionFrame = Math.Max(deathTransitionFrame, Time.FrameCount);
         float now = Now;

@@ -46,7 +46,7 @@ public sealed partial class ZombieInfection
                 {
                     destinationHealth!.MarkBurnExposure();
                 }
-                CopySurfaceOverlayState(source, destinationRoot, true);
+                CopySurfaceOverlayState(source, destinationHealth!.Transform, true);
             }
             else if (source.state == InfectionState.Living)
             {
@@ -100,7 +100,7 @@ public sealed partial class ZombieInfection
         {
             return null;
         }
-        var from = source!.surfaceOverlay != null ? source.surfaceOverlay : source.SceneObject.GetComponentInChildren<CorpseSurfaceOverlay>(includeInactive: true);
+        var from = source!.surfaceOverlay != null ? source.surfaceOverlay : source.LookRoot().SceneObject.GetComponentInChildren<CorpseSurfaceOverlay>(includeInactive: true);
         if (from == null || from!.OverlayKind == DeathOverlayKind.None)
         {
             return null;

@@ -405,10 +405,11 @@ public sealed partial class ZombieInfection : TakeDamage
         disqualifiedByFire |= transitionToCrisp;
         state = InfectionState.Cancelled;
         StopTransformationVoice();
-        CorpseSurfaceOverlay.PauseZombieFadeInHierarchy(Transform);
+        var look = LookRoot();
+        CorpseSurfaceOverlay.PauseZombieFadeInHierarchy(look);
         if (transitionToCrisp)
         {
-            surfaceOverlay = CorpseSurfaceOverlay.Apply(Transform, DeathOverlayKind.Crisp);
+            surfaceOverlay = CorpseSurfaceOverlay.Apply(look, DeathOverlayKind.Crisp);
         }
         if (fireReaction)
         {
@@ -421,6 +422,26 @@ public sealed partial class ZombieInfection : TakeDamage
         writhingBodies = null;
         writhingBodyCount = 0;
         Enabled = false;
+    }
+
+    // Where the body's look is drawn. The visual root carries the skin's bone follower, while the body's pieces
+    // hang on the rig's bones: under the living unit, then under the corpse's bones. So the look goes on the
+    // corpse's root, else the living unit's (the one with the health), else this object.
+    private Transform LookRoot()
+    {
+        if (corpseHierarchyRoot != null)
+        {
+            return corpseHierarchyRoot!;
+        }
+        if (GetComponentInParent<RagdollController>(includeInactive: true) is { } ragdoll && ragdoll)
+        {
+            return ragdoll.Transform.Root;
+        }
+        if (livingHealth != null)
+        {
+            return livingHealth!.Transform;
+        }
+        return GetComponentInParent<Health>(includeInactive: true) is { } health && health ? health.Transform : Transform;
     }
 
     // The burning corpse flails with the victim's voice; an active ragdoll's puppet readies its limits first.
