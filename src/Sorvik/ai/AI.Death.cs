@@ -227,6 +227,7 @@ public sealed partial class AI
             dismember!.dismemberment_odds_multiplier = dismemberment_odds_multiplier;
             dismember.dismemberment_odds_addition = dismemberment_odds_addition;
         }
+        var infection = health != null ? health!.ZombieInfectionController : null;
         var options = controller.ro;
         if (options != null)
         {
@@ -282,6 +283,11 @@ public sealed partial class AI
             if (health != null && health!.LethalDeathOverlayKind != DeathOverlayKind.None)
             {
                 dismember.ApplySurfaceOverlayToFamily(health!.LethalDeathOverlayKind);
+            }
+            // A victim of the infection lies on as its corpse.
+            if (infection != null && infection!.IsPendingReanimation)
+            {
+                infection.AttachToCorpse(dismember, controller);
             }
         }
         // 21. The pose once more, now the visual is in place.
@@ -346,8 +352,16 @@ public sealed partial class AI
         {
             corpse.AddComponent<FireDeathFlail>().Initialize(controller, reactions, deathSound);
         }
-        // 26. Dismemberment, and the death vocal one frame later for a plain death.
-        if (dismember != null)
+        // 26. Dismemberment, and the death vocal one frame later for a plain death; a death that must not
+        // dismember (the infection's own kill) only cries out.
+        if (health != null && health!.SuppressLethalDismemberment)
+        {
+            if (cause == DamageCause.Generic)
+            {
+                DeathSound.PlayDeathSound(deathSound, Transform, false);
+            }
+        }
+        else if (dismember != null)
         {
             // The queued request waits a frame: it is the piece's own copy of this death's data.
             var request = dismember!.lethalRequest;

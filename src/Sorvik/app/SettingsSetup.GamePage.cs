@@ -5,7 +5,8 @@ using Sorvik.Engine.UI;
 
 namespace Sorvik.App;
 
-// The game page: blood and its quality, wound decals, dismemberment, the active ragdoll and simulated ballistics.
+// The game page: blood and its quality, wound decals, dismemberment, the active ragdoll, zombie infection and
+// simulated ballistics.
 public sealed partial class SettingsSetup
 {
     private const float gameButtonWidth = 340f;
@@ -39,6 +40,11 @@ public sealed partial class SettingsSetup
         var ragdollButton = ragdoll.SceneObject.AddComponent<ActiveRagdollButton>();
         ragdollButton.activeText = ragdoll.Label;
         ragdoll.OnClick.Set(ragdollButton.Cycle);
+
+        var zombification = GameButton(page, "Zombification", ref row, gameButtonWidth);
+        var zombificationToggle = zombification.SceneObject.AddComponent<ZombificationToggle>();
+        zombificationToggle.zombificationText = zombification.Label;
+        zombification.OnClick.Set(zombificationToggle.Toggle);
 
         var ballistics = GameButton(page, "Ballistics", ref row, gameButtonWidth);
         var ballisticsToggle = ballistics.SceneObject.AddComponent<BallisticsToggle>();

@@ -83,6 +83,10 @@ public sealed class Health : TakeDamage
     /// <summary>The lethal death must not dismember.</summary>
     public bool SuppressLethalDismemberment { get; set; }
 
+    // The unit's zombie infection, looked up once (none is a valid answer once looked up).
+    private ZombieInfection? zombieInfection;
+    private bool zombieInfectionLookupComplete;
+
     /// <summary>Damage zones of the body parts.</summary>
     public Damage_Zone[] zones = Array.Empty<Damage_Zone>();
 
@@ -209,6 +213,7 @@ public sealed class Health : TakeDamage
         float scaled = damageScale * dmg;
         float applied = scaled * FindInZone(hit);
         float before = health;
+        bool infected = InfectOnHit(applied, before, damager, hit, isMelee, damageCause);
         health -= applied;
         if (applied > 0f)
         {
@@ -223,8 +228,24 @@ public sealed class Health : TakeDamage
         {
             return;
         }
-        LethalDeathOverlayKind = damageCause == DamageCause.Fire || WasIgnited ? DeathOverlayKind.Crisp : DeathOverlayKind.None;
+        var infection = ZombieInfectionController;
+        bool pending = infection != null && infection!.IsPendingReanimation;
+        var overlay = damageCause == DamageCause.Fire || WasIgnited ? DeathOverlayKind.Crisp : DeathOverlayKind.None;
+        if (pending && ZombieInfection.IsFeatureEnabled())
+        {
+            overlay |= DeathOverlayKind.Zombified;
+        }
+        LethalDeathOverlayKind = overlay;
         SuppressLethalDismemberment = false;
+        // A burnt victim does not rise.
+        if (pending && (overlay & DeathOverlayKind.Crisp) == 0)
+        {
+            infection!.NotifyVictimDied();
+        }
+        if (infected)
+        {
+            dismember_chance *= 0.5f;
+        }
         LastDamageCause = damageCause;
         if ((uint)damageCause < (uint)deathsByCause.Length)
         {
@@ -247,6 +268,109 @@ public sealed class Health : TakeDamage
             }
         }
         health = 0f;
+    }
+
+    // A melee hit from an infectious zombie infects; with the zombie apocalypse on, so does any lethal hit on a
+    // unit that never burned. Neither for fire, nothing for no damage, and never a zombie. True when it infected.
+    private bool InfectOnHit(float applied, float before, Transform? damager, Transform? hit, bool isMelee, DamageCause damageCause)
+    {
+        if (damageCause == DamageCause.Fire || applied <= 0f)
+        {
+            return false;
+        }
+        bool bite = isMelee && ZombieInfection.IsFeatureEnabled() && !ZombieInfection.ActorIsZombie(this)
+            && ZombieInfection.SourceIsInfectiousZombie(damager, isMelee);
+        bool apocalypse = !bite && applied >= before && CheatSettings.GetSessionValue("cheat_zombie_apocalypse") > 0f
+            && !WasIgnited && !ZombieInfection.ActorIsZombie(this);
+        if (!bite && !apocalypse)
+        {
+            return false;
+        }
+        zombieInfection = ZombieInfection.Infect(this, hit, bite ? damager : null);
+        zombieInfectionLookupComplete = true;
+        return zombieInfection != null;
+    }
+
+    /// <summary>The visual root that carries the unit's body: its AI's transferred one, else its pawn's, else none.</summary>
+    public Transform? GetZombieInfectionVisualRoot()
+    {
+        if (ai != null)
+        {
+            return ai!.GetTransferredVisualRoot();
+        }
+        return pai != null ? pai!.GetTransferredVisualRoot() : null;
+    }
+
+    /// <summary>The unit's zombie infection on its visual root, looked up once and cached (none included).</summary>
+    public ZombieInfection? ZombieInfectionController
+    {
+        get
+        {
+            if (!zombieInfectionLookupComplete)
+            {
+                var root = GetZombieInfectionVisualRoot();
+                zombieInfection = root != null ? root!.SceneObject.GetComponent<ZombieInfection>() : null;
+                zombieInfectionLookupComplete = true;
+            }
+            return zombieInfection != null ? zombieInfection : null;
+        }
+    }
+
+    /// <summary>Caches <paramref name="controller"/> as the unit's zombie infection.</summary>
+    public void SetZombieInfectionController(ZombieInfection? controller)
+    {
+        zombieInfection = controller;
+        zombieInfectionLookupComplete = true;
+    }
+
+    /// <summary>Forgets the cached infection when it is <paramref name="controller"/>; it is looked up again at the next need.</summary>
+    public void ClearZombieInfectionController(ZombieInfection? controller)
+    {
+        if (ReferenceEquals(zombieInfection, controller))
+        {
+            zombieInfection = null;
+            zombieInfectionLookupComplete = false;
+        }
+    }
+
+    /// <summary>
+    /// Kills the unit whose pending infection has matured: the death is zombified, does not dismember and strikes
+    /// <paramref name="preferredHit"/> (else the first zone's body part, else the unit). Nothing for an invincible,
+    /// dead or burnt unit, without a pending infection or with the feature off.
+    /// </summary>
+    public void KillFromZombieInfection(Transform? preferredHit)
+    {
+        var infection = ZombieInfectionController;
+        if (CheatSettings.IsInvincible(this) || isDead() || WasIgnited || infection == null || !infection!.IsPendingReanimation
+            || !ZombieInfection.IsFeatureEnabled())
+        {
+            return;
+        }
+        var hit = preferredHit;
+        if (hit == null)
+        {
+            foreach (var zone in zones)
+            {
+                if (zone?.zone != null)
+                {
+                    hit = zone.zone;
+                    break;
+                }
+            }
+        }
+        hit ??= Transform;
+        float before = health;
+        LethalDeathOverlayKind = DeathOverlayKind.Zombified;
+        SuppressLethalDismemberment = true;
+        LastDamageCause = DamageCause.Generic;
+        deathsByCause[(int)DamageCause.Generic]++;
+        infection.NotifyVictimDied();
+        if (ai != null)
+        {
+            ai!.RecordLethalDamageSource(null);
+        }
+        health = 0f;
+        Notifier.Die(Transform, hit!.Position, Vector3.Zero, hit, 0f, DismembermentStrength.Weakest, before, Vector3.UnitY, DamageCause.Generic);
     }
 
     /// <summary>The first time only: marks the unit as having burned and ends the zombie infection of its hierarchy for fire.</summary>

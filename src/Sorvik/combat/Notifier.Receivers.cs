@@ -1,6 +1,7 @@
 using Sorvik.Ai;
 using Sorvik.Combat.Bodies;
 using Sorvik.Combat.Bodies.Gore;
+using Sorvik.Combat.Bodies.Zombies;
 using Sorvik.Core;
 
 namespace Sorvik.Combat;
@@ -18,20 +19,20 @@ public static partial class Notifier
             // Only burstable gas bottles tell bullets apart from other hits.
             return false;
         }
-        return receiver is Health or IFireDeathFlail;
+        return receiver is Health or IFireDeathFlail || receiver.GetType() == typeof(ZombieInfection);
     }
 
     /// <summary>
     /// Whether <paramref name="receiver"/> only reads its payload and so may share the dispatch's array (exact
     /// class; the fire death flail is the one sealed class behind <see cref="IFireDeathFlail"/>). The props',
-    /// vehicles', scenery's and zombie readers join the list with those receivers.
+    /// vehicles' and scenery's readers join the list with those receivers.
     /// </summary>
     public static bool CanShareDamagePayload(TakeDamage receiver)
     {
         var type = receiver.GetType();
         return type == typeof(AI) || type == typeof(DecalSpawner) || type == typeof(Dismember) || type == typeof(DamagePushPhysics)
-            || receiver is IFireDeathFlail || type == typeof(Health) || type == typeof(RagdollController)
-            || type == typeof(PuppetAnimatorController);
+            || receiver is IFireDeathFlail || type == typeof(Health) || type == typeof(ZombieInfection)
+            || type == typeof(PuppetAnimatorController) || type == typeof(RagdollController);
     }
 
     /// <summary>

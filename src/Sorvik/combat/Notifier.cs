@@ -126,6 +126,7 @@ public static partial class Notifier
             {
                 return false;
             }
+            Bodies.Zombies.ZombieInfection.NotifyDamage(root, damage, damage_direction, damager_root, is_melee, damageCause);
             var owner = damageCause == DamageCause.Fire && includeDamageCause ? FindFireDeathOwner(receivers) : null;
             var strength = AdjustDismember(dismember_strength);
             var hitValues = new HitValues(damage, point, damage_direction, damager_root, hit, is_melee, dismember_chance, strength, hit_normal,

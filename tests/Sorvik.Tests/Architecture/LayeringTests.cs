@@ -206,10 +206,27 @@ public sealed class LayeringTests
             "An infection reads the unit it sickens (its skin selection, voice, head bone, weapon and strength) " +
             "through the unit's AI; it waits for the core unit contract.",
         [
+            "src/Sorvik/combat/bodies/zombies/ZombieInfection.Life.cs",
+            "src/Sorvik/combat/bodies/zombies/ZombieInfection.Voices.cs",
         ]),
         ("combat", "player",
             "An infection reads the player's pawn it sickens as it reads a unit; it waits for the core unit contract.",
         [
+            "src/Sorvik/combat/bodies/zombies/ZombieInfection.Life.cs",
+            "src/Sorvik/combat/bodies/zombies/ZombieInfection.Voices.cs",
+        ]),
+        ("combat", "editor",
+            "An infection reads the sick unit's loadout (its SkinSelector) for the skin its zombie wears; the loadout " +
+            "record has to be split from the editor before it can move to core.",
+        [
+            "src/Sorvik/combat/bodies/zombies/ZombieInfection.Life.cs",
+        ]),
+        ("combat", "weapons",
+            "An infection keeps the victim's weapon for its zombie (Weapon, WeaponController) and a burning corpse " +
+            "flails (FireDeathFlail); they wait for a core weapon contract.",
+        [
+            "src/Sorvik/combat/bodies/zombies/ZombieInfection.Life.cs",
+            "src/Sorvik/combat/bodies/zombies/ZombieInfection.cs",
         ]),
         // ---- The zombie life: identity, spawner and staged rise ----
         ("combat", "ai",

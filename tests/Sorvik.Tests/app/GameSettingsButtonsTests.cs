@@ -98,9 +98,10 @@ public sealed class GameSettingsButtonsTests : IDisposable
     }
 
     [Fact]
-    public void The_game_page_shows_the_five_buttons_bound_to_their_settings()
+    public void The_game_page_shows_the_six_buttons_bound_to_their_settings()
     {
         GameSettings.SetValue("active_ragdoll", 1f);
+        GameSettings.SetValue("zombification", 1f);
         GameSettings.SetValue("ballistics", 0f);
         GameSettings.SetValue("dismemberment", 3f);
         GameSettings.SetValue("blood", 4f);
@@ -120,6 +121,14 @@ public sealed class GameSettingsButtonsTests : IDisposable
         ragdoll.GetComponent<Button>()!.Click();
         Assert.Equal(0f, GameSettings.GetValue("active_ragdoll"));
         Assert.Equal("Active ragdoll: Off", ragdoll.activeText!.Text);
+
+        var zombification = page.GetComponentInChildren<ZombificationToggle>()!;
+        Assert.Equal("Zombie infection: On", zombification.zombificationText!.Text);
+        zombification.GetComponent<Button>()!.Click();
+        Assert.Equal(0f, GameSettings.GetValue("zombification"));
+        Assert.Equal("Zombie infection: Off", zombification.zombificationText!.Text);
+        zombification.GetComponent<Button>()!.Click();
+        Assert.Equal(1f, GameSettings.GetValue("zombification"));
 
         var ballistics = page.GetComponentInChildren<BallisticsToggle>()!;
         Assert.False(BallisticsToggle.ballisticsOn);

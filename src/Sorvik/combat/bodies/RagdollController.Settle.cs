@@ -150,8 +150,8 @@ public sealed partial class RagdollController
             ScheduleCheck();
             return;
         }
-        // Parked corpses and infections do not exist in this build: those deferrals never apply.
-        float deferral = CorpseSettleDeferral();
+        // A corpse waiting to rise keeps its bodies. (Parked corpses do not exist in this build.)
+        float deferral = Zombies.ZombieInfection.HierarchyNeedsCorpsePhysics(Transform) ? 1f : CorpseSettleDeferral();
         if (deferral > 0f)
         {
             preCheckTime = LevelTime + deferral;

@@ -24,7 +24,7 @@ public sealed partial class RagdollController : TakeDamage, Sorvik.Core.IRagdoll
     public Rigidbody?[] rb = [];
     public float battleScaleFactor = 1f;
     /// <summary>The pending zombie infection bound to this corpse, or none.</summary>
-    public object? zombieInfectionController;
+    public Zombies.ZombieInfection? zombieInfectionController;
     /// <summary>The corpse was handed to physics; dead-body pushes act only then.</summary>
     public bool isDead;
 
@@ -624,11 +624,14 @@ public sealed partial class RagdollController : TakeDamage, Sorvik.Core.IRagdoll
 
     // ---- Infection binding ----
 
-    public object? ZombieInfectionController => zombieInfectionController;
+    /// <summary>The pending zombie infection bound to this corpse, or none.</summary>
+    public Zombies.ZombieInfection? ZombieInfectionController => zombieInfectionController;
 
-    public void SetZombieInfectionController(object? controller) => zombieInfectionController = controller;
+    /// <summary>Binds the corpse's zombie infection.</summary>
+    public void SetZombieInfectionController(Zombies.ZombieInfection? controller) => zombieInfectionController = controller;
 
-    public void ClearZombieInfectionController(object? controller)
+    /// <summary>Unbinds <paramref name="controller"/> when it is the one bound.</summary>
+    public void ClearZombieInfectionController(Zombies.ZombieInfection? controller)
     {
         if (ReferenceEquals(zombieInfectionController, controller))
         {

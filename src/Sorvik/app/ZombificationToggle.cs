@@ -1,0 +1,40 @@
+using Sorvik.Core;
+using Sorvik.Engine.Core;
+using Sorvik.Engine.UI;
+
+namespace Sorvik.App;
+
+/// <summary>The zombie infection switch of the game page: turns "zombification" on (1) or off (0).</summary>
+public sealed class ZombificationToggle : Component
+{
+    private const float onThreshold = 0.1f;
+
+    /// <summary>The label.</summary>
+    public Label? zombificationText;
+
+    /// <summary>Whether bites infect.</summary>
+    public bool zombificationOn;
+
+    /// <summary>Flips the switch, stores "zombification" as 1 or 0 and refreshes the label.</summary>
+    public void Toggle()
+    {
+        zombificationOn = !zombificationOn;
+        SettingsButtonValues.Store("zombification", zombificationOn ? 1f : 0f);
+        Refresh();
+    }
+
+    /// <inheritdoc />
+    protected override void Awake()
+    {
+        zombificationOn = GameSettings.IsInitialized && GameSettings.TryGetValue("zombification", out float value) && value > onThreshold;
+        Refresh();
+    }
+
+    private void Refresh()
+    {
+        if (zombificationText != null)
+        {
+            zombificationText!.Text = "$$zombification: " + (zombificationOn ? "$$on" : "$$off");
+        }
+    }
+}
