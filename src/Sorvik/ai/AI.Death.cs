@@ -120,7 +120,11 @@ public sealed partial class AI
         var held = weapon;
         if (held != null)
         {
-            held!.SceneObject.BroadcastMessage(Sorvik.Weapons.WeaponMessages.Die);
+            // A weapon kept for this unit's zombie swallows the message in this frame (it is sent at its release).
+            if (!Sorvik.Combat.Bodies.Zombies.ZombieReanimationWeaponReservation.TrySuppressDropDeathNotification(held!.SceneObject))
+            {
+                held!.SceneObject.BroadcastMessage(Sorvik.Weapons.WeaponMessages.Die);
+            }
             if (wc != null && ab != AiEnums.AttackBehaviour.Passive)
             {
                 ReleaseAttack(held);

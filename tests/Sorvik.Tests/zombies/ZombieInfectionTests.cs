@@ -97,8 +97,18 @@ public sealed class ZombieInfectionTests : IDisposable
         Assert.InRange(look.ZombieFade, 0.98f, 1f);
         // Past the physics clean-up delay the waiting corpse still has its bodies.
         Assert.True(corpse && corpse.isChecking);
+        // The catalogue's item 0, the unit template every zombie is built from.
+        new SceneObject("ObjectList").AddComponent<Sorvik.Editor.ObjectList>().SetItems([Sorvik.Editor.UnitTemplates.AiUnit.Prototype],
+            [new Sorvik.Editor.ObjectListEntry(0, Sorvik.Editor.ObjectListCatalogue.UnitDisplayKey, true, Sorvik.Editor.ObjectListCatalogue.UnitCategory, 0)]);
+        long risen = ZombieStats.ZombiesRisen;
         rig.Frames(Frames(0.4f));
         Assert.NotEqual(-1, infection.LastRiseAttemptFrame);
+        // The corpse gets up: 0.6 s later a zombie in the victim's look stands where it lay, and the corpse is gone.
+        rig.Frames(Frames(1f));
+        Assert.Equal(risen + 1, ZombieStats.ZombiesRisen);
+        var zombie = SceneManager.ActiveScene.GetRootObjects().Select(o => o.GetComponent<AI>()).Single(a => a != null && a.reanimatedZombieIdentity)!;
+        Assert.True(zombie.zombifiesVictims);
+        Assert.True(corpse == null);
         Assert.Empty(rig.Messages);
     }
 

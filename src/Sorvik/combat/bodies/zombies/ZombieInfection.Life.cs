@@ -4,6 +4,7 @@ using Sorvik.Combat.Bodies.Gore;
 using Sorvik.Combat.Cheats;
 using Sorvik.Core;
 using Sorvik.Engine.Core;
+using Sorvik.Engine.Diagnostics;
 using Sorvik.Engine.Physics;
 using Sorvik.Player;
 using Sorvik.Weapons;
@@ -13,6 +14,11 @@ namespace Sorvik.Combat.Bodies.Zombies;
 // The life of an infection frame by frame: the sick victim, its death, the corpse, the ready corpse and the rise.
 public sealed partial class ZombieInfection
 {
+    private static readonly ProfilerMarker corpseOnScreenMarker = new("Sorvik.Zombies.CorpseStepOnScreen");
+    private static readonly ProfilerMarker corpseOffScreenMarker = new("Sorvik.Zombies.CorpseStepOffScreen");
+    private static readonly ProfilerMarker riseStartMarker = new("Sorvik.Zombies.RiseStart");
+    private static readonly ProfilerMarker riseTickMarker = new("Sorvik.Zombies.RiseTick");
+
     // The spawn-point probe's hits (main thread, used within one probe).
     private static readonly RaycastHit[] GroundProbeHits = new RaycastHit[GroundProbeHitCapacity];
 
@@ -76,17 +82,9 @@ public sealed partial class ZombieInfection
         }
     }
 
-    // The maximum health without battle scaling: the unit's starting health, or its current health (at least 1)
-    // before a starting health is known; 1 without a health.
-    // TODO: the battle-scale record's captured maximum replaces this once scaled units keep one.
-    private static float CanonicalMaximumHealth(Health? health)
-    {
-        if (health == null)
-        {
-            return 1f;
-        }
-        return health!.startingHealth > 0f ? health.startingHealth : MathF.Max(health.health, 1f);
-    }
+    // The maximum health without battle scaling; the larger of the current health and 1 when it cannot be read.
+    private static float CanonicalMaximumHealth(Health? health) =>
+        Sorvik.Combat.Cheats.BattleScaleCheats.TryGetCanonicalHealth(health, out float maximum, out _) ? maximum : MathF.Max(health?.health ?? 0f, 1f);
 
     // The yaw (degrees, 0 to 360) of a transform's forward projected onto the ground; false when it points up or down.
     private static bool HeadingOf(Transform transform, out float yaw)
@@ -299,8 +297,11 @@ public sealed partial class ZombieInfection
                 LivingStep();
                 break;
             case InfectionState.Corpse:
+            {
+                using var _ = (writhingLOD == null || writhingLOD!.GetOnScreen() ? corpseOnScreenMarker : corpseOffScreenMarker).Auto();
                 CorpseStep();
                 break;
+            }
             case InfectionState.Ready:
                 ReadyStep();
                 break;
@@ -396,6 +397,7 @@ public sealed partial class ZombieInfection
     // Begins the rise: the zombie is spawned where the corpse lies and takes over its bones. False when it did not begin.
     private bool BeginRise()
     {
+        using var _ = riseStartMarker.Auto();
         LastRiseAttemptFrame = Time.FrameCount;
         if (HasDisconnectedConnection(corpseRagdoll))
         {
@@ -490,7 +492,12 @@ public sealed partial class ZombieInfection
             return;
         }
         var corpseRoot = corpseHierarchyRoot;
-        switch (rise.Tick(Time.DeltaTime))
+        ZombieReanimationRiseStatus status;
+        using (riseTickMarker.Auto())
+        {
+            status = rise.Tick(Time.DeltaTime);
+        }
+        switch (status)
         {
             case ZombieReanimationRiseStatus.Running:
                 return;
