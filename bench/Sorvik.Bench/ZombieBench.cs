@@ -18,7 +18,8 @@ namespace Sorvik.Bench;
 /// infected corpses writhe, become ready and rise through the start queue. Measured until the last rise ends (at
 /// most 40 s): milliseconds of a corpse's frame step per on-screen and per off-screen corpse, rise starts per frame
 /// (mean over frames with starts, and the most in one frame), milliseconds per rise start and per rise tick, and the
-/// bytes allocated per frame outside the rise starts (which spawn whole units). Headless.
+/// bytes allocated per frame outside the rise starts (which spawn whole units), and per frame of writhing alone before
+/// the first rise. Headless.
 /// </summary>
 internal static class ZombieBench
 {
@@ -67,8 +68,8 @@ internal static class ZombieBench
         private string? error;
         private readonly List<AI> units = new(2 * PerTeam);
 
-        private long frames, onSamples, offSamples, starts, startFrames, mostStarts, ticks, framesAllocating, infected, risen, failed;
-        private double onMs, offMs, startMs, tickMs, bytesOutsideStarts;
+        private long frames, writheFrames, writheFramesAllocating, onSamples, offSamples, starts, startFrames, mostStarts, ticks, framesAllocating, infected, risen, failed;
+        private double onMs, offMs, startMs, tickMs, bytesOutsideStarts, writheBytes;
 
         public void Install()
         {
@@ -174,6 +175,13 @@ internal static class ZombieBench
             ticks += t;
             tickMs += tMs;
             long outside = bytes - sBytes;
+            // Before the first rise starts only the corpses' steps and the queue run.
+            if (starts == 0 && ZombieStats.ZombiesRisen == 0)
+            {
+                writheFrames++;
+                writheBytes += bytes;
+                writheFramesAllocating += bytes > 0 ? 1 : 0;
+            }
             bytesOutsideStarts += outside;
             framesAllocating += outside > 0 ? 1 : 0;
         }
@@ -209,6 +217,9 @@ internal static class ZombieBench
             report.Add("ms_per_rise_tick", ticks > 0 ? tickMs / ticks : 0, "ms");
             report.Add("alloc_bytes_per_frame_outside_rise_starts", bytesOutsideStarts / n, "bytes");
             report.Add("frames_allocating_outside_rise_starts", framesAllocating, "count");
+            report.Add("writhing_frames_before_the_first_rise", writheFrames, "count");
+            report.Add("alloc_bytes_per_writhing_frame", writheFrames > 0 ? writheBytes / writheFrames : 0, "bytes");
+            report.Add("writhing_frames_allocating", writheFramesAllocating, "count");
             report.Add("zombies_risen", risen, "count");
             report.Add("zombie_rise_failures", failed, "count");
             report.AddText("error", error, "text");
