@@ -29,6 +29,14 @@ internal sealed class DeathRig : IDisposable
         Sorvik.Core.GameSettings.Initialize(false);
         // Deaths leave plain ragdolls here; a test of the active ragdoll switches it on.
         Sorvik.Core.GameSettings.SetValue("active_ragdoll", 0f);
+        // Stored settings outlive the runtime reset: the gore levels another test set go back to their defaults.
+        foreach (var key in (ReadOnlySpan<string>)["dismemberment", "blood", "wound_decal", "zombification"])
+        {
+            if (Sorvik.Core.GameSettings.TryGetDefaultValue(key, out float value))
+            {
+                Sorvik.Core.GameSettings.SetValue(key, value);
+            }
+        }
         // As at start-up: burnt corpses draw their overlay with it.
         Sorvik.Graphics.CorpseOverlayMaterial.Register();
         new SceneObject("AiSettings").AddComponent<AiSettings>();

@@ -34,6 +34,53 @@ public sealed class ZombieBattleFixtureTests
         Assert.Equal(12, units.Count(u => u.Team == 1));
     }
 
+    /// <summary>
+    /// tests/smoke/battle-zombie-saved.txt: one risen zombie as a save writes it (zombie flag 1, punch 3, its combat
+    /// profile and health) 4 m from a civilian with a dagger of team override 1.
+    /// </summary>
+    [Fact]
+    public void TheCommittedSavedZombieBattleIsWhatTheWriterWrites()
+    {
+        BuiltInMaps.Register();
+        Assert.True(BuiltInMaps.TryFind("field", out var map));
+        var ground = TerrainFiles.ReadHeights(ContentFolder.ReadFile(map.HeightsFile), map.HeightsFile);
+        const float z = -40f;
+        var zombie = new SavedUnitRecord
+        {
+            ItemIndex = 0,
+            Position = new Vector3(0f, ground.HeightAt(0f, z), z),
+            Rotation = Quaternion.Identity,
+            Collection = Zombies,
+            Skin = 1,
+            Weapon = 9999,
+            Team = 0,
+            Walk = SavedUnitRecord.DefaultWalkBehaviour,
+            HasZombieFlag = true,
+            ZombieFlag = 1,
+            PunchNumber = 3,
+            MeleeStrengthScale = 1.2f,
+            DismembermentOddsMultiplier = 1f,
+            DismembermentOddsAddition = 0.2f,
+            MaxHealth = 300f,
+            CurrentHealth = 300f,
+        };
+        var civilian = new SavedUnitRecord
+        {
+            ItemIndex = 0,
+            Position = new Vector3(0f, ground.HeightAt(0f, z + 4f), z + 4f),
+            Rotation = new Quaternion(0f, 1f, 0f, 0f),
+            Collection = Civilians,
+            Skin = 0,
+            Weapon = Code(Civilians, 0, null),
+            Team = 1,
+            Walk = SavedUnitRecord.DefaultWalkBehaviour,
+        };
+        string text = BattleSaveText.Join([SaveAI.FormatUnitRecord(zombie), SaveAI.FormatUnitRecord(civilian)]);
+        SmokeBattleFiles.AssertCommitted("tests/smoke/battle-zombie-saved.txt", text);
+        var read = SaveAI.ReadUnitRecord(BattleSaveText.SplitRecords(text).First());
+        Assert.True(read.IsReanimatedZombie && read.PunchNumber == 3 && read.HasSavedHealth && read.HasZombieProfile);
+    }
+
     // The first weapon a skin offers (a zombie skin's first punch, a civilian's first arm), or the named one.
     private static int Code(int collection, int skin, string? weapon)
     {
