@@ -87,6 +87,35 @@ internal static class BladeCalibration
         return bands;
     }
 
+    /// <summary>
+    /// The least stretch of a hit band, from its near end, that the weapon's attack range must reach. The AI
+    /// swings only while its enemy's aim point (the "Spine_02" bone, at chest height) lies within the attack range,
+    /// measured in a straight line from the wielder's root; bands are measured along the ground. A weapon whose
+    /// range leaves every band out of reach of a standing enemy's chest walks up to its enemies and never swings.
+    /// </summary>
+    public const double ReachableBandStretch = 0.1;
+
+    /// <summary>The height of a standing body's aim point above its root: the "Spine_02" bone of the canonical rig.</summary>
+    public static double AimHeight(PoseSolver solver) => solver.Rig[solver.IndexOf("Spine_02")].BindPosition.Y;
+
+    /// <summary>
+    /// The farthest distance along the ground from which an attack range of <paramref name="attackRange"/> reaches
+    /// the aim point of a standing enemy; negative when it never does.
+    /// </summary>
+    public static double GroundReach(double attackRange, double aimHeight) =>
+        attackRange > aimHeight ? Math.Sqrt(attackRange * attackRange - aimHeight * aimHeight) : -1;
+
+    /// <summary>Throws when no style's hit band lies within reach of a standing enemy's aim point for <see cref="ReachableBandStretch"/>.</summary>
+    public static void CheckReach(string key, double attackRange, IReadOnlyList<StyleBand> bands, double aimHeight)
+    {
+        double reach = GroundReach(attackRange, aimHeight);
+        if (!bands.Any(b => Math.Min(b.Far, reach) - b.Near >= ReachableBandStretch))
+        {
+            throw new InvalidOperationException(
+                $"Melee weapon '{key}': its attack range of {attackRange} m reaches a standing enemy's chest only from {Math.Max(reach, 0):0.###} m, short of its hit bands.");
+        }
+    }
+
     /// <summary>The melee file ("sorvik.melee", version 1): per melee weapon its calibration and each attack style's bands.</summary>
     public static byte[] Write(IReadOnlyList<WeaponDef> weapons)
     {
@@ -108,7 +137,9 @@ internal static class BladeCalibration
             w.WriteString("key", d.Key);
             w.WriteNumber("calibrationVersion", CalibrationVersion);
             w.WriteStartArray("styles");
-            foreach (var band in Measure(solver, clips, family, blade, d.RightHand))
+            var bands = Measure(solver, clips, family, blade, d.RightHand);
+            CheckReach(d.Key, WeaponStatsTable.For(d.Key).AttackRange, bands, AimHeight(solver));
+            foreach (var band in bands)
             {
                 w.WriteStartObject();
                 w.WriteNumber("style", band.Style);

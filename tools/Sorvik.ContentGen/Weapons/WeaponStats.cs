@@ -99,13 +99,13 @@ internal static class WeaponStatsTable
         // Style 2 of the shield weapons raises the shield; the computer never swings it as an attack.
         ["sword_and_shield"] = Blade(1.8, 0.9, 1.7, 0.35, 0.95, 4, "Medium", 0.2, Edge(50, 0)) with { MeleeBlockAttackStyles = [2], AiIgnoreAttacks = [2], HasSecondary = "Hold" },
         ["gladius_and_scutum"] = Blade(1.6, 0.8, 1.5, 0.35, 0.95, 4, "Medium", 0.2, Edge(48, 2)) with { MeleeBlockAttackStyles = [2], AiIgnoreAttacks = [2], HasSecondary = "Hold" },
-        ["dagger"] = Blade(1.3, 0.6, 1.2, 0.2, 1.05, 1, "Weak", 0.1, Edge(35, 2)),
+        ["dagger"] = Blade(1.6, 0.6, 1.2, 0.2, 1.05, 1, "Weak", 0.1, Edge(35, 2)),
         ["machete"] = Blade(1.6, 0.8, 1.5, 0.3, 1.02, 7, "Medium", 0.25, Edge(45, 1)),
         ["war_axe"] = Blade(1.8, 0.9, 1.7, 0.5, 0.95, 3, "Strong", 0.4, Edge(70, 2)),
         // A banner is carried, not swung in earnest: its pole strikes for nothing.
         ["war_banner"] = Blade(2.2, 1.0, 2.0, 0.4, 0.97, 7, "Weakest", 0, new(0, "blade_swing_1", ["blade_hit_wood_0", "blade_hit_wood_1"])),
         // A struggling chinchilla lands soft blows.
-        ["chinchilla"] = Blade(1.3, 0.6, 1.2, 0.45, 1.0, 3, "Weakest", 0, new(6, "blade_swing_1", ["blade_hit_wood_0", "blade_hit_wood_1"])),
+        ["chinchilla"] = Blade(1.8, 0.6, 1.2, 0.45, 1.0, 3, "Weakest", 0, new(6, "blade_swing_1", ["blade_hit_wood_0", "blade_hit_wood_1"])),
         ["baseball_bat"] = Blade(1.7, 0.9, 1.6, 0.4, 1, 3, "Weak", 0.05, new(40, "blade_swing_1", ["blade_hit_wood_0", "blade_hit_wood_1"])),
         // A zombie's claws and teeth: short reach, slow recovery, torn flesh.
         ["zombie_punch_1"] = Claws(2, 26, "Weak", 0.12),
@@ -117,7 +117,7 @@ internal static class WeaponStatsTable
     };
 
     private static WeaponStats Claws(int styles, double damage, string strength, double chance) =>
-        Blade(1.4, 0.6, 1.3, 0.55, 1, styles, strength, chance, new(damage, "blade_swing_2", ["blade_hit_flesh_0", "blade_hit_flesh_1"]) { Corners = ZombiePunches.Claws });
+        Blade(1.7, 0.6, 1.3, 0.55, 1, styles, strength, chance, new(damage, "blade_swing_2", ["blade_hit_flesh_0", "blade_hit_flesh_1"]) { Corners = ZombiePunches.Claws });
 
     /// <summary>The ends of a weapon's striking edge in weapon space: its statistics' own, else those measured on its model.</summary>
     public static (DVec3 Min, DVec3 Max) EdgeOf(WeaponDef d) => For(d.Key).Blade?.Corners ?? BladeCorners(d.Mesh);
