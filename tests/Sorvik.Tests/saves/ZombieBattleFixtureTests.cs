@@ -10,7 +10,7 @@ namespace Sorvik.Tests.Saves;
 
 /// <summary>
 /// The smoke battle tests/smoke/battle-zombies.txt: eight zombies of the three zombie skins with their punches (team
-/// override 2) against six civilians and six riflemen with the M1 Garand (team override 1), in two lines 15 m apart
+/// override 2) against eleven civilians with daggers and a rifleman with the M1 Garand (team override 1), in two lines 15 m apart
 /// on the field map, standing on the ground. The battle save writer writes it; the test checks the committed file is
 /// exactly that. Run with SORVIK_WRITE_FIXTURES=1 to rewrite it.
 /// </summary>
@@ -32,6 +32,7 @@ public sealed class ZombieBattleFixtureTests
         var units = BattleSaveText.SplitRecords(text).Select(SaveAI.ReadUnitRecord).ToList();
         Assert.Equal(8, units.Count(u => u.Team == 2 && u.Collection == Zombies));
         Assert.Equal(12, units.Count(u => u.Team == 1));
+        Assert.Equal(1, units.Count(u => u.Team == 1 && u.Collection == Ww2));
     }
 
     /// <summary>
@@ -71,7 +72,7 @@ public sealed class ZombieBattleFixtureTests
             Rotation = new Quaternion(0f, 1f, 0f, 0f),
             Collection = Civilians,
             Skin = 0,
-            Weapon = Code(Civilians, 0, null),
+            Weapon = Code(Civilians, 0, "$$dagger"),
             Team = 1,
             Walk = SavedUnitRecord.DefaultWalkBehaviour,
         };
@@ -105,10 +106,11 @@ public sealed class ZombieBattleFixtureTests
         // The zombie collection lists its random skin first: the three concrete skins follow it.
         const int zombieSkin = 1;
         var humans = new List<(int Collection, int Skin, int Weapon)>();
-        for (int i = 0; i < 6; i++)
+        // Civilians with daggers, a rifleman among them.
+        for (int i = 0; i < 12; i++)
         {
-            humans.Add((Civilians, i % 4, Code(Civilians, i % 4, null)));
-            humans.Add((Ww2, American, Code(Ww2, American, "$$m1_garand")));
+            int skin = i % 2 == 0 ? 0 : 2;
+            humans.Add(i == 5 ? (Ww2, American, Code(Ww2, American, "$$m1_garand")) : (Civilians, skin, Code(Civilians, skin, "$$dagger")));
         }
         var zombies = Enumerable.Range(0, 8).Select(i => (Zombies, zombieSkin + i % 3, Code(Zombies, zombieSkin + i % 3, null))).ToList();
         var records = new List<string>();
