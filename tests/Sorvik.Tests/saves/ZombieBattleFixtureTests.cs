@@ -82,9 +82,13 @@ public sealed class ZombieBattleFixtureTests
         Assert.True(read.IsReanimatedZombie && read.PunchNumber == 3 && read.HasSavedHealth && read.HasZombieProfile);
     }
 
-    // The first weapon a skin offers (a zombie skin's first punch, a civilian's first arm), or the named one.
+    // The named weapon's code, or the first a skin offers (a zombie skin's first punch).
     private static int Code(int collection, int skin, string? weapon)
     {
+        if (weapon is not null)
+        {
+            return RifleBattleFixtureTests.WeaponCode(collection, skin, weapon);
+        }
         var selector = new SceneObject("Loadout").AddComponent<SkinSelector>();
         selector.UIModel = false;
         selector.sc = SkinCollectionLibrary.Collections;
@@ -93,9 +97,8 @@ public sealed class ZombieBattleFixtureTests
         var names = new List<string>();
         var codes = new List<int>();
         selector.FillOrderedWeaponOptions(names, codes);
-        int index = weapon is null ? 0 : names.IndexOf(weapon);
-        Assert.True(index >= 0 && index < codes.Count, weapon + " is not offered: " + string.Join(", ", names));
-        return codes[index];
+        Assert.NotEmpty(codes);
+        return codes[0];
     }
 
     private static string Write()
