@@ -62,6 +62,36 @@ public sealed class ZombieInfectionTests : IDisposable
             Vector3.UnitY, null, cause);
     }
 
+    // With the armed zombies cheat on, a rifleman bitten and killed rises holding the very rifle he dropped.
+    [Fact]
+    public void An_armed_zombie_rises_with_its_victims_own_rifle()
+    {
+        new SceneObject("ObjectList").AddComponent<Sorvik.Editor.ObjectList>().SetItems([Sorvik.Editor.UnitTemplates.AiUnit.Prototype],
+            [new Sorvik.Editor.ObjectListEntry(0, Sorvik.Editor.ObjectListCatalogue.UnitDisplayKey, true, Sorvik.Editor.ObjectListCatalogue.UnitCategory, 0)]);
+        CheatSettings.SetSessionValue("cheat_armed_zombies", true);
+        try
+        {
+            var ai = rig.Rifleman(new Vector3(1f, 0f, 2f));
+            var rifle = ai.weapon!;
+            var infection = ZombieInfection.Infect(ai.health!, null, null)!;
+            var chest = ai.SceneObject.GetComponentsInChildren<Transform>().First(t => t.Name == "Spine_02");
+            Notifier.TakeDamage(ai.Transform, 1000f, chest.Position, Vector3.UnitZ, null, chest, false, 0f, DismembermentStrength.Weakest,
+                -Vector3.UnitZ, null, DamageCause.Bullet);
+            Assert.Equal(ZombieInfection.InfectionState.Corpse, infection.State);
+            Assert.NotNull(rifle.SceneObject.GetComponent<ZombieReanimationWeaponReservation>());
+
+            // Killed before it sickened, the corpse takes the whole 20 s to turn.
+            rig.Frames(Frames(22f));
+            var zombie = SceneManager.ActiveScene.GetRootObjects().Select(o => o.GetComponent<AI>()).Single(a => a != null && a.reanimatedZombieIdentity)!;
+            Assert.Same(rifle, zombie.weapon ?? zombie.spawnWeapon);
+            Assert.Empty(rig.Messages);
+        }
+        finally
+        {
+            CheatSettings.SetSessionValue("cheat_armed_zombies", false);
+        }
+    }
+
     [Fact]
     public void A_sick_victim_dies_after_thirty_seconds_and_its_corpse_is_ready_fourteen_seconds_later()
     {
