@@ -20,7 +20,7 @@ public partial class SaveAI : Save
     public const int CloneOverlapBufferSize = 24;
 
     /// <summary>Weapon id of a reanimated zombie's punch.</summary>
-    public const int ZombiePunchWeaponId = 9999;
+    public const int ZombiePunchWeaponId = ZombieReanimationSpawner.ZombiePunchWeaponSelectionId;
 
     /// <summary>Shared overlap results of the unit-clone placement test (not used by the save format).</summary>
     public static readonly Collider?[] CloneOverlapBuffer = new Collider?[CloneOverlapBufferSize];

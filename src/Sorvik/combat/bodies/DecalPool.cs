@@ -12,7 +12,7 @@ namespace Sorvik.Combat.Bodies;
 /// ones first, recycles a set's oldest when the set holds <see cref="DecalLimit"/>, and keeps at most that many
 /// decals switched on across all sets. Its object is the start-up singleton "StartupSettings/DecalPooler"; the
 /// bookkeeping is static and outlives scenes. Every list is linked through nodes owned by the records, so placing,
-/// parking and recycling allocate nothing once an instance exists. Main thread only; the decal renderer's
+/// parking and recycling allocate nothing after a decal's first instance is made. Main thread only; the decal renderer's
 /// notifications may arrive re-entrantly while the pool switches an object, and every operation tolerates that.
 /// </summary>
 public partial class DecalPool : Component, IDecalListener

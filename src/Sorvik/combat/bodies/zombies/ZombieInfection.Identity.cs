@@ -276,7 +276,7 @@ public sealed partial class ZombieInfection
                 band.EnableTeamBand(team);
             }
         }
-        var visual = VisualRootOf(health);
+        var visual = health.GetZombieInfectionVisualRoot();
         if (visual != null)
         {
             CorpseSurfaceOverlay.Apply(visual, DeathOverlayKind.Zombified);
@@ -417,15 +417,4 @@ public sealed partial class ZombieInfection
 
     private static PlayerAI? PlayerOf(Health health) =>
         health.pai != null ? health.pai : health.Transform.Root.SceneObject.GetComponentInChildren<PlayerAI>(true);
-
-    // The root that carries the unit's visible body (the one its infection and its overlays live on).
-    private static Transform? VisualRootOf(Health health)
-    {
-        var root = health.ai != null ? health.ai!.GetTransferredVisualRoot() : null;
-        if (root == null && health.pai != null)
-        {
-            root = health.pai!.GetTransferredVisualRoot();
-        }
-        return root;
-    }
 }

@@ -490,25 +490,13 @@ public sealed partial class ZombieReanimationRise
         }
         if (spawnedAi != null)
         {
-            DestroyLooseSpawnWeapon(spawnedAi);
+            ZombieReanimationSpawner.DestroyLooseSpawnWeapon(spawnedAi);
         }
         if (spawnedRoot != null)
         {
             EngineObject.Destroy(spawnedRoot.SceneObject);
         }
         ZombieStats.CountRiseFailure();
-    }
-
-    // A spawn weapon the zombie never held goes with it.
-    private static void DestroyLooseSpawnWeapon(AI unit)
-    {
-        var weapon = unit.spawnWeapon;
-        unit.spawnWeapon = null;
-        if (weapon != null && (unit.wc == null || !ReferenceEquals(unit.wc.GetWeapon(), weapon)))
-        {
-            weapon.SceneObject.SetActive(false);
-            EngineObject.Destroy(weapon.SceneObject);
-        }
     }
 
     private void RestoreCorpsePhysics()
