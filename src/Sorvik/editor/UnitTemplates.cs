@@ -180,6 +180,7 @@ public static partial class UnitTemplates
         var save = root.AddComponent<SaveAI>();
         save.itemindex = 0;
         save.ai = ai;
+        root.AddComponent<GrabAI>().ai = ai;
     }
 
     // The team band goes round the chest piece; its ring is shaped when a skin is shown (TeamBand.FitTo), in
