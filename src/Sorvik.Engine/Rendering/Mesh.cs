@@ -198,6 +198,7 @@ public sealed partial class Mesh
             }
         }
         subMeshes[subMesh] = triangles;
+        if ((uint)subMesh < (uint)topologies.Length) topologies[subMesh] = MeshTopology.Triangles;
         MarkModified();
     }
 
@@ -227,6 +228,7 @@ public sealed partial class Mesh
         uv = Array.Empty<Vector2>();
         colors = Array.Empty<EngineColor>();
         subMeshes = new[] { Array.Empty<int>() };
+        topologies = Array.Empty<MeshTopology>();
         indexFormat = IndexFormat.UInt16;
         bounds = default;
         MarkModified();
