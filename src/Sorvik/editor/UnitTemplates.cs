@@ -180,7 +180,9 @@ public static partial class UnitTemplates
         var save = root.AddComponent<SaveAI>();
         save.itemindex = 0;
         save.ai = ai;
-        root.AddComponent<GrabAI>().ai = ai;
+        var grab = root.AddComponent<GrabAI>();
+        grab.ai = ai;
+        grab.outlineMat = Sorvik.Graphics.SelectionMaterials.Outline;
     }
 
     // The team band goes round the chest piece; its ring is shaped when a skin is shown (TeamBand.FitTo), in
