@@ -57,14 +57,17 @@ public sealed class GrabAI : Grab
         return health is not null && health && health.Enabled && health.health > 0f;
     }
 
-    /// <summary>The outlined renderer: the first renderer on the unit's level-of-detail object or under it; cached, may be null.</summary>
+    /// <summary>
+    /// The outlined renderer: the first renderer on the unit's level-of-detail object or under it, else (the
+    /// body pieces ride the unit's own bones, not the skin root) the first one under the unit; cached, may be null.
+    /// </summary>
     public Renderer? Renderer
     {
         get
         {
             if ((_r is null || !_r) && ai is { } unit && unit && unit.aLOD is { } lod && lod)
             {
-                _r = lod.GetComponentInChildren<Renderer>();
+                _r = lod.GetComponentInChildren<Renderer>() ?? unit.GetComponentInChildren<Renderer>();
             }
             return _r is not null && _r ? _r : null;
         }
