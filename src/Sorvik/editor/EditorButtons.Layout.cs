@@ -8,8 +8,8 @@ namespace Sorvik.Editor;
 /// <summary>
 /// Builds the editor's buttons into the map scene being built and wires them into the selection controller:
 /// a column on the right edge (possess; place, grab and release in one slot, as no two of them show together;
-/// delete; swap, which switches the touch editor's mode) and a row at the bottom centre for the touch spawn menu,
-/// the spawn style and the artillery tool. All start hidden; the controller's button rules show them (on
+/// delete; swap, which switches the touch editor's mode) and a row along the bottom, right of the catalogue
+/// panel and left of the save and play controls, for the touch spawn menu, the spawn style and the artillery tool. All start hidden; the controller's button rules show them (on
 /// desktops only place and delete, by the moving state). Icon buttons in the style of the HUD's artillery button.
 /// </summary>
 public static class EditorButtons
@@ -32,6 +32,8 @@ public static class EditorButtons
     private const float ActionSlot = 100f;
     private const float DeleteSlot = 10f;
     private const float SwapSlot = -80f;
+    // The row starts right of the catalogue panel (whose right edge lies 396 from the left).
+    private const float RowLeftInset = 412f;
     private const float RowBottomInset = 24f;
     private const float RowPitch = 84f;
 
@@ -57,15 +59,16 @@ public static class EditorButtons
             selection.deleteButton = Column(root, "Delete", EditorIconArt.Delete, selection.Delete, DeleteSlot, primary: false);
             selection.swapButton = Column(root, "Swap", EditorIconArt.Swap, selection.ToggleMobileEditorMode, SwapSlot, primary: false);
 
-            selection.mobileSpawnMenuButton = Row(root, "SpawnMenu", EditorIconArt.SpawnMenu, () => OpenSpawnMenu(selection), -1);
-            selection.mobileSpawnModeButton = Row(root, "SpawnMode", EditorIconArt.SpawnMode, style.CycleStyle, 0);
-            selection.mobileBarrageButton = Row(root, "Barrage", EditorIconArt.Barrage, ToggleBarrage, 1);
+            selection.mobileSpawnMenuButton = Row(root, "SpawnMenu", EditorIconArt.SpawnMenu, () => OpenSpawnMenu(selection), 0);
+            selection.mobileSpawnModeButton = Row(root, "SpawnMode", EditorIconArt.SpawnMode, style.CycleStyle, 1);
+            selection.mobileBarrageButton = Row(root, "Barrage", EditorIconArt.Barrage, ToggleBarrage, 2);
 
             if (spawnMenu?.panel is { } panel)
             {
                 selection.mobileSpawnMenuRoot = panel;
                 panel.AddComponent<MobileSpawnMenuWatch>().selection = selection;
             }
+            canvas.SceneObject.AddComponent<EditorHudVisibilityWatch>().selection = selection;
             selection.SetEditorButtonsMoving(false);
             selection.RefreshPossessButtonVisibility();
             selection.RefreshMobileEditorModeUi();
@@ -114,7 +117,7 @@ public static class EditorButtons
     private static SceneObject Row(Transform root, string name, Sprite icon, Action onClick, int column)
     {
         var button = IconButton(root, name, icon, onClick, ToolButtonSize, primary: false);
-        button.UIRect.Place(new Vector2(0.5f, 0f), ToolButtonSize, new Vector2(column * RowPitch, RowBottomInset), new Vector2(0.5f, 0f));
+        button.UIRect.Place(Vector2.Zero, ToolButtonSize, new Vector2(RowLeftInset + column * RowPitch, RowBottomInset), Vector2.Zero);
         return button.SceneObject;
     }
 

@@ -74,7 +74,7 @@ public sealed class EditorTouchModeTests : IDisposable
     }
 
     [Fact]
-    public void WithTheHudHiddenThePlacementButtonsHideAndDeleteStaysHiddenWhileHolding()
+    public void WhenTheHudHidesThePlacementButtonsHideAndDeleteStaysHiddenWhileHolding()
     {
         ForceTouch();
         selection.RefreshMobileEditorModeUi();
@@ -82,9 +82,10 @@ public sealed class EditorTouchModeTests : IDisposable
         Assert.True(selection.mobileBarrageButton!.ActiveSelf);
         Assert.False(selection.deleteButton!.ActiveSelf);
 
+        // The HUD hides everything: the buttons follow within the frame.
         var hud = new SceneObject("HudVisibility").AddComponent<VisibilityToggle>();
         hud.SetState(3);
-        selection.RefreshMobileEditorModeUi();
+        rig.Frames(1);
         Assert.All(PlacementButtons(), b => Assert.False(b!.ActiveSelf, b.Name));
         Assert.True(selection.mobileBarrageButton.ActiveSelf); // left as it was
 
@@ -97,6 +98,27 @@ public sealed class EditorTouchModeTests : IDisposable
         selection.RefreshMobileEditorModeUi();
         Assert.True(selection.deleteButton.ActiveSelf);
         Assert.False(selection.placeButton.ActiveSelf);
+    }
+
+    [Fact]
+    public void TheSpawnMenuButtonShowsExactlyWhileTheMenuIsClosedAndSelectionModeClosesIt()
+    {
+        ForceTouch(withMenuWatch: true);
+        var menu = selection.mobileSpawnMenuRoot!;
+        Assert.True(selection.mobileSpawnMenuButton!.ActiveSelf);
+
+        Click(selection.mobileSpawnMenuButton);
+        Assert.True(menu.ActiveSelf);
+        Assert.False(selection.mobileSpawnMenuButton.ActiveSelf);
+
+        // Closed by a control of its own: the button is back.
+        menu.SetActive(false);
+        Assert.True(selection.mobileSpawnMenuButton.ActiveSelf);
+
+        Click(selection.mobileSpawnMenuButton);
+        Click(selection.swapButton);
+        Assert.False(menu.ActiveSelf);
+        Assert.False(selection.mobileSpawnMenuButton.ActiveSelf);
     }
 
     [Fact]
@@ -171,8 +193,9 @@ public sealed class EditorTouchModeTests : IDisposable
         Assert.All(TouchOnlyButtons(), b => Assert.False(b!.ActiveSelf, b.Name));
     }
 
-    // The mobile profile: touch flags, the crosshair shown, the editor buttons built with a plain spawn menu root.
-    private void ForceTouch()
+    // The mobile profile: touch flags, the crosshair shown, the editor buttons built with a plain spawn menu root
+    // (closed; with the watch the editor puts on a catalogue panel when asked).
+    private void ForceTouch(bool withMenuWatch = false)
     {
         GameSettings.isMobile = true;
         GameSettings.isDesktop = false;
@@ -181,6 +204,11 @@ public sealed class EditorTouchModeTests : IDisposable
         menu.SetActive(false);
         EditorButtons.Build(selection, rig.Placement, rig.Parts.Style, null);
         selection.mobileSpawnMenuRoot = menu;
+        if (withMenuWatch)
+        {
+            menu.AddComponent<MobileSpawnMenuWatch>().selection = selection;
+        }
+        selection.RefreshMobileEditorModeUi();
         Aim(Vector3.Zero);
         rig.Frames(1);
     }
