@@ -22,6 +22,8 @@ public sealed partial class CatalogueMenu
     // The card: screen (404, 72) to (676, 404), the picture inset by the panel inset.
     private static TeamPreviewBackdropTint BuildUnitPreviewCard(Transform page, SpawnPreviewHost preview)
     {
+        // Shown only: the card takes presentation ids, so the battle objects made after it are numbered as without it.
+        using var presentation = EngineObject.PresentationIds();
         var cardSize = UnitPreviewSize + new Vector2(2f * Inset, 2f * Inset);
         var card = UIBuilder.Panel(page, cardSize, "UnitPreviewCard");
         card.Color = PopupStyle.PanelColor;

@@ -42,6 +42,18 @@ public sealed class SpawnPreviewHost : Component
     static SpawnPreviewHost()
     {
         EngineRuntime.RegisterReset(static () => current = null);
+        // A host that went with its scene is forgotten and its texture freed, so no unloaded level stays reachable
+        // through it (a host never switched on never ran its own destroy step).
+        SceneManager.RegisterUnloadCleanup(ForgetDestroyedHost);
+    }
+
+    private static void ForgetDestroyedHost()
+    {
+        if (current is not null && !Exists(current))
+        {
+            current.texture?.Release();
+            current = null;
+        }
     }
 
     /// <summary>The preview loadout selector (<c>UIModel</c> set); its collections are the catalogue.</summary>

@@ -94,6 +94,18 @@ public sealed class CameraOffCenterTests
         Assert.InRange(clip.Y, -1f, 1f);
     }
 
+    [Fact]
+    public void A_camera_drawing_into_a_texture_never_becomes_the_main_camera()
+    {
+        var screen = new SceneObject("screen camera").AddComponent<Camera>();
+        var preview = Make();
+        Assert.Same(screen, Camera.Main);
+        screen.Enabled = false;
+        Assert.Null(Camera.Main);
+        Camera.PreferredMain = preview;
+        Assert.Same(preview, Camera.Main);
+    }
+
     [Theory]
     [InlineData(1f, 1f, 0f, 1f)]
     [InlineData(2f, 1f, 0f, 1f)]
