@@ -7,6 +7,58 @@ namespace Sorvik.Engine.Rendering;
 
 public sealed partial class Camera
 {
+    // An explicit orthographic box in camera space (metres), in force while set.
+    private bool hasOffCenter;
+    private float offLeft, offRight, offBottom, offTop;
+
+    /// <summary>True while an explicit projection set by <see cref="SetOrthographicOffCenter"/> is in force.</summary>
+    public bool HasExplicitProjection => hasOffCenter;
+
+    /// <summary>True when the camera projects orthographically: <see cref="Orthographic"/> or an explicit box.</summary>
+    public bool ProjectsOrthographically => Orthographic || hasOffCenter;
+
+    /// <summary>
+    /// Projects orthographically through the camera-space box from <paramref name="left"/> to <paramref name="right"/>
+    /// and <paramref name="bottom"/> to <paramref name="top"/> (metres, +X right, +Y up), between the camera's near and
+    /// far planes, whatever <see cref="Orthographic"/>, <see cref="OrthographicSize"/> and the aspect say, until
+    /// <see cref="ResetProjection"/>. The box may lie off the view axis. A box with a side that is not finite or not
+    /// positive is refused (false) and the projection stays as it was.
+    /// </summary>
+    public bool SetOrthographicOffCenter(float left, float right, float bottom, float top)
+    {
+        if (!float.IsFinite(left) || !float.IsFinite(right) || !float.IsFinite(bottom) || !float.IsFinite(top)
+            || !(right - left > 1e-6f) || !(top - bottom > 1e-6f))
+        {
+            return false;
+        }
+        hasOffCenter = true;
+        offLeft = left;
+        offRight = right;
+        offBottom = bottom;
+        offTop = top;
+        return true;
+    }
+
+    /// <summary>Drops an explicit projection: the camera projects from its own settings again.</summary>
+    public void ResetProjection() => hasOffCenter = false;
+
+    /// <summary>
+    /// The camera-space rectangle the view covers at <paramref name="distance"/> metres in front of the camera
+    /// (the same at every distance for orthographic projections).
+    /// </summary>
+    public void GetViewRectangle(float distance, out Vector2 min, out Vector2 max)
+    {
+        if (hasOffCenter)
+        {
+            min = new Vector2(offLeft, offBottom);
+            max = new Vector2(offRight, offTop);
+            return;
+        }
+        float hy = Orthographic ? OrthographicSize : MathF.Tan(FieldOfView * MathF.PI / 360f) * distance;
+        float hx = hy * Aspect;
+        min = new Vector2(-hx, -hy);
+        max = new Vector2(hx, hy);
+    }
     /// <summary>Width in pixels of what the camera draws into: its target texture, else the screen.</summary>
     public int TargetWidth => TargetTexture?.Width ?? UIScreen.Width;
 
@@ -55,7 +107,8 @@ public sealed partial class Camera
 
     /// <summary>
     /// Camera space to clip space, with x right and y up on screen and depth from −1 at the near plane to 1 at
-    /// the far plane after the divide (the graphics card's convention). Row-vector convention.
+    /// the far plane after the divide (the graphics card's convention). Row-vector convention. The explicit box of
+    /// <see cref="SetOrthographicOffCenter"/> while one is set.
     /// </summary>
     public Matrix4x4 ProjectionMatrix
     {
@@ -63,6 +116,15 @@ public sealed partial class Camera
         {
             float near = MathF.Max(1e-4f, NearClip);
             float far = MathF.Max(near * 1.0001f, FarClip);
+            if (hasOffCenter)
+            {
+                float iw = 1f / (offRight - offLeft), ih = 1f / (offTop - offBottom);
+                return new Matrix4x4(
+                    2f * iw, 0f, 0f, 0f,
+                    0f, 2f * ih, 0f, 0f,
+                    0f, 0f, 2f / (far - near), 0f,
+                    -(offRight + offLeft) * iw, -(offTop + offBottom) * ih, -(far + near) / (far - near), 1f);
+            }
             float aspect = Aspect;
             if (Orthographic)
             {
@@ -134,7 +196,7 @@ public sealed partial class Camera
         var toWorld = CameraToWorldMatrix;
         float near = MathF.Max(1e-4f, NearClip);
         var start = Vector3.Transform(ViewportToCameraSpace(viewport.X, viewport.Y, near), toWorld);
-        if (Orthographic)
+        if (ProjectsOrthographically)
         {
             return new Ray(start, Transform.Forward);
         }
@@ -153,6 +215,10 @@ public sealed partial class Camera
 
     private Vector3 ViewportToCameraSpace(float vx, float vy, float distance)
     {
+        if (hasOffCenter)
+        {
+            return new Vector3(offLeft + vx * (offRight - offLeft), offBottom + vy * (offTop - offBottom), distance);
+        }
         float nx = vx * 2f - 1f, ny = vy * 2f - 1f;
         if (Orthographic)
         {

@@ -102,8 +102,28 @@ public sealed partial class Camera : Component
     /// </summary>
     public static Camera? PreferredMain { get; set; }
 
-    /// <summary>The main camera: <see cref="PreferredMain"/> while it is enabled, else the most recently enabled camera, or null.</summary>
-    public static Camera? Main => PreferredMain is { IsActiveAndEnabled: true } preferred ? preferred : enabled.Count > 0 ? enabled[^1] : null;
+    /// <summary>
+    /// The main camera: <see cref="PreferredMain"/> while it is enabled, else the most recently enabled camera that
+    /// draws to the screen (one drawing into a texture, such as a menu's preview, is never the main camera), or null.
+    /// </summary>
+    public static Camera? Main
+    {
+        get
+        {
+            if (PreferredMain is { IsActiveAndEnabled: true } preferred)
+            {
+                return preferred;
+            }
+            for (int i = enabled.Count - 1; i >= 0; i--)
+            {
+                if (enabled[i].TargetTexture is null)
+                {
+                    return enabled[i];
+                }
+            }
+            return null;
+        }
+    }
 
     /// <summary>The camera being drawn now (inside <see cref="BeforeRender"/> and the draw), else null.</summary>
     public static Camera? Current { get; private set; }

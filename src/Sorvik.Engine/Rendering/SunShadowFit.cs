@@ -39,16 +39,14 @@ public readonly struct SunShadowFit
         float far = MathF.Max(near + 0.01f, MathF.Min(camera.FarClip, shadowDistance));
         // The slice's corners in camera space, averaged: the centre and radius are fixed relative to the camera.
         Span<Vector3> corners = stackalloc Vector3[8];
-        float aspect = camera.Aspect;
         for (int i = 0; i < 2; i++)
         {
             float d = i == 0 ? near : far;
-            float hy = camera.Orthographic ? camera.OrthographicSize : MathF.Tan(camera.FieldOfView * MathF.PI / 360f) * d;
-            float hx = hy * aspect;
-            corners[i * 4 + 0] = new Vector3(-hx, -hy, d);
-            corners[i * 4 + 1] = new Vector3(hx, -hy, d);
-            corners[i * 4 + 2] = new Vector3(-hx, hy, d);
-            corners[i * 4 + 3] = new Vector3(hx, hy, d);
+            camera.GetViewRectangle(d, out var lo, out var hi);
+            corners[i * 4 + 0] = new Vector3(lo.X, lo.Y, d);
+            corners[i * 4 + 1] = new Vector3(hi.X, lo.Y, d);
+            corners[i * 4 + 2] = new Vector3(lo.X, hi.Y, d);
+            corners[i * 4 + 3] = new Vector3(hi.X, hi.Y, d);
         }
         var localCenter = Vector3.Zero;
         foreach (var c in corners) localCenter += c;

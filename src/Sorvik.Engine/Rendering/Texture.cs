@@ -23,7 +23,7 @@ public enum TextureWrapMode
 /// Base of textures: a size in texels and sampling settings. The window host keeps the graphics-card copy,
 /// made on first use and remade when <see cref="Version"/> changes.
 /// </summary>
-public abstract class Texture
+public abstract class Texture : UI.IUITexture
 {
     private FilterMode filterMode = FilterMode.Bilinear;
     private TextureWrapMode wrapMode = TextureWrapMode.Repeat;

@@ -46,6 +46,12 @@ public struct UIDrawCommand
     /// <summary>Texture to draw, or null for a plain colour.</summary>
     public Sprite? Sprite;
 
+    /// <summary>An engine texture to draw stretched over the rectangle instead of a sprite, or null.</summary>
+    public IUITexture? Texture;
+
+    /// <summary>Part of <see cref="Texture"/> drawn, 0–1 from its bottom-left corner.</summary>
+    public Rect TextureUv;
+
     /// <summary>Nine-slice borders of the sprite in pixels on screen (left, bottom, right, top); zero for a stretched image.</summary>
     public Vector4 SliceBorder;
 

@@ -91,9 +91,13 @@ public sealed partial class CatalogueMenu
         selector.sc = source?.sc ?? SkinCollectionLibrary.Collections;
         selector.skinRoots = source?.skinRoots;
 
+        // The picker shows its choice on the scene's one preview model, beside the panel.
+        var preview = SpawnPreviewHost.Ensure();
+        menu.unitPreviewBackdrop = BuildUnitPreviewCard(page.Transform, preview);
+
         var picker = page.SceneObject.AddComponent<AiSpawnController>();
         picker.aiSkinSelector = selector;
-        picker.aiVisualizer = selector;
+        picker.aiVisualizer = preview.selector;
         picker.selectionRoot = menu.panel;
         picker.pi = placement;
         // Rows, each a caption over "<  value  >"; on screen the arrows of row i span y 166 + 66 i to 206 + 66 i,

@@ -143,6 +143,8 @@ public static class MapSceneBuilder
         camera.FieldOfView = 60f;
         camera.NearClip = 0.3f;
         camera.FarClip = MathF.Max(1000f, map.HorizonDistance * 1.5f);
+        // The pickers' preview model is filmed by its own camera alone.
+        camera.CullingMask = ~Sorvik.Editor.SpawnPreviewHost.PreviewLayerMask;
         o.AddComponent<EditorCamera>();
     }
 

@@ -19,10 +19,14 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
 
     private readonly Dictionary<int, ShaderProgram> programs = new();
     private readonly RenderBatcher colorBatcher = new();
+    // Cameras that draw into a texture (a picker's preview) gather and upload apart, so the screen camera's
+    // batches keep what they kept from its last frame.
+    private readonly RenderBatcher textureBatcher = new();
     private readonly RenderBatcher shadowBatcher = new();
     // Overlays' one-off instances; the two batch passes keep theirs on the card between frames.
     private readonly InstanceBuffer instances = new();
     private readonly BatchUpload colorUpload = new();
+    private readonly BatchUpload textureUpload = new();
     private readonly BatchUpload shadowUpload = new();
     // The buffer the current pass's draws read their instances from.
     private InstanceBuffer? passInstances;
@@ -113,7 +117,9 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
             shadowBatcher.Build(Frustum.FromMatrix(fit.LightViewProjection), camera.CullingMask, RenderPass.Shadow, frame.CameraPosition);
             DrawShadowPass(fit);
         }
-        colorBatcher.Build(camera);
+        var batcher = target is null ? colorBatcher : textureBatcher;
+        var upload = target is null ? colorUpload : textureUpload;
+        batcher.Build(camera);
         bool anyLines = lines.Build(frame.CameraPosition, camera.CullingMask);
 
         Gl.BindFramebuffer(Gl.Framebuffer, targetGpu?.FramebufferId ?? 0);
@@ -122,15 +128,15 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         Gl.Enable(Gl.ScissorTest);
         Clear(camera, in frame);
 
-        var batches = colorBatcher.Batches;
-        colorUpload.Send(batches, IdentityInstance);
-        int lineStart = colorUpload.TailStart;
-        passInstances = colorUpload.Buffer;
+        var batches = batcher.Batches;
+        upload.Send(batches, IdentityInstance);
+        int lineStart = upload.TailStart;
+        passInstances = upload.Buffer;
 
         BeginScenePass(in frame, shadows ? fit : default, shadows);
         for (int i = 0; i < batches.Count; i++)
         {
-            if (!batches[i].IsTransparent) DrawBatch(batches[i], colorUpload.Start(i), in frame, shadows);
+            if (!batches[i].IsTransparent) DrawBatch(batches[i], upload.Start(i), in frame, shadows);
         }
         if (anyLines)
         {
@@ -145,7 +151,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         }
         for (int i = 0; i < batches.Count; i++)
         {
-            if (batches[i].IsTransparent) DrawBatch(batches[i], colorUpload.Start(i), in frame, shadows);
+            if (batches[i].IsTransparent) DrawBatch(batches[i], upload.Start(i), in frame, shadows);
         }
         EndScenePass();
         DrawOverlays(camera, targetGpu, tw, th, vx, vy, vw, vh, in frame, shadows);
@@ -245,6 +251,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         shadowMap?.Dispose();
         instances.Dispose();
         colorUpload.Dispose();
+        textureUpload.Dispose();
         shadowUpload.Dispose();
         if (emptyVao != 0)
         {

@@ -1,6 +1,8 @@
 using System.Numerics;
 using Raylib_cs;
 using Sorvik.Engine.UI;
+using EngineRenderTexture = Sorvik.Engine.Rendering.RenderTexture;
+using EngineTexture = Sorvik.Engine.Rendering.Texture;
 using EngineColor = Sorvik.Engine.Core.Color;
 using RColor = Raylib_cs.Color;
 
@@ -83,7 +85,11 @@ internal sealed unsafe partial class UiRenderer : IDisposable
             DrawRadial(c, r);
             return;
         }
-        if (c.Sprite is not null)
+        if (c.Texture is not null)
+        {
+            DrawEngineTexture(c, r);
+        }
+        else if (c.Sprite is not null)
         {
             DrawSprite(c, r, rect);
         }
@@ -193,6 +199,33 @@ internal sealed unsafe partial class UiRenderer : IDisposable
             Layout = NPatchLayout.NinePatch,
         };
         Raylib.DrawTextureNPatch(texture, info, dst, Vector2.Zero, 0f, tint);
+    }
+
+    private static void DrawEngineTexture(in UIDrawCommand c, Rectangle dst)
+    {
+        if (c.Texture is not EngineTexture texture)
+        {
+            return;
+        }
+        // A render target nothing has drawn into yet has no picture to show.
+        if (texture is EngineRenderTexture { RenderedFrames: 0 })
+        {
+            return;
+        }
+        var gpu = GpuTexture.For(texture);
+        if (gpu.Id == 0)
+        {
+            return;
+        }
+        var handle = new Texture2D { Id = gpu.Id, Width = texture.Width, Height = texture.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+        var uv = c.TextureUv;
+        float w = texture.Width, h = texture.Height;
+        // A render target's rows run bottom to top, as the UV rectangle does: a negative height turns it upright.
+        // An uploaded texture's rows run top to bottom.
+        var src = texture is EngineRenderTexture
+            ? new Rectangle(uv.X * w, uv.Y * h, uv.Width * w, -uv.Height * h)
+            : new Rectangle(uv.X * w, (1f - uv.Y - uv.Height) * h, uv.Width * w, uv.Height * h);
+        Raylib.DrawTexturePro(handle, src, dst, Vector2.Zero, 0f, ToRaylib(c.Color));
     }
 
     private Texture2D TextureFor(Sprite sprite)
