@@ -176,3 +176,52 @@ public sealed class PlayerSpawnControllerTests
         Assert.False(rig.Host.ActiveSelf);
     }
 }
+
+public sealed class PlayerSpawnPanelTests : IDisposable
+{
+    private readonly Sorvik.Engine.Tests.TestSupport.TempDataFolder data = new("sorvik-soldier-panel-");
+    private float clock;
+
+    public void Dispose() => data.Dispose();
+
+    [Fact]
+    public void ThePlayOptionsOfferTheSoldierAndOpenItsPanelOnTheFirstSoldierReadyToPlace()
+    {
+        GameSettings.Initialize(false);
+        new SceneObject("Localizer").AddComponent<Localizer>().UseBuiltInTables();
+        ObjectListCatalogue.Build(new SceneObject("ObjectList"));
+        var camera = new SceneObject("EditorCamera");
+        camera.AddComponent<Sorvik.Engine.Rendering.Camera>();
+        camera.AddComponent<Sorvik.Player.EditorCamera>();
+        var rig = EditorRig.Build();
+        var panel = PlayerSpawnPanel.Build();
+        var play = PlayButton.Build(panel);
+        Frames(2);
+
+        Assert.True(play.playOptions_PlayButton!.Interactable);
+        Assert.False(panel.ActiveSelf);
+        play.PlayAsSoldier();
+        Frames(1);
+
+        var picker = panel.GetComponentInChildren<PlayerSpawnController>()!;
+        Assert.True(panel.ActiveInHierarchy);
+        Assert.Same(rig.Placement, picker.pi);
+        Assert.True(rig.Placement.isPlayer);
+        Assert.Equal(0, picker.PlayerCollection);
+        Assert.EndsWith("(1/" + picker.playerVisualizer!.sc!.Length + ")", picker.CollectionNameText!.Text);
+        Assert.Same(SpawnPreviewHost.Ensure().selector, picker.playerVisualizer);
+        Assert.NotNull(picker.previewBackdrop);
+
+        panel.GetComponentsInChildren<Button>(true).Single(b => b.Name == "Close").Click();
+        Assert.False(panel.ActiveSelf);
+        Assert.False(rig.Placement.isPlayer);
+    }
+
+    private void Frames(int count)
+    {
+        for (int i = 0; i < count; i++)
+        {
+            FrameLoop.RunFrame(1f / 60f, clock += 1f / 60f);
+        }
+    }
+}

@@ -157,6 +157,24 @@ public sealed class SpawnPreviewTests
         Assert.Empty(rig.Selector.previewWeaponInstances);
     }
 
+    [Fact]
+    public void ASwordAndShieldHoldsItsShieldOnTheLeftHandByItsGripAndTheShieldLeavesWithTheCopy()
+    {
+        var template = WeaponTemplates.Prototype("gladius_and_scutum")!.Transform;
+        var rig = Shown(new PreviewRig(Collection("c", Skin(Entry(template)))), Owner("UnitPicker"));
+        rig.Selector.SetPreviewWeaponSelection("$$gladius_and_scutum");
+
+        var model = rig.Held!.SceneObject.GetComponent<Sorvik.Content.WeaponModel>()!;
+        var (shield, definition) = model.Parts.Single(p => p.Definition.Name == "Shield");
+        Assert.Same(rig.HolderLeft, shield.Transform.Parent);
+        Assert.True(Vector3.Distance(model.Point(definition.Grip!.Name)!.Position, rig.HolderLeft!.Position) < 1e-4f);
+        Assert.True(Vector3.Distance(rig.Held.hand_holder!.Position, rig.HolderRight!.Position) < 1e-4f);
+
+        rig.Selector.SetPreviewWeaponSelection(SkinSelector.FistsOption);
+        rig.Frames(1);
+        Assert.True(shield.IsDestroyed || shield.IsPendingDestroy);
+    }
+
     [Theory]
     [InlineData("pistol-one-arm", -80f)]
     [InlineData("revolver-single", -80f)]
