@@ -1,4 +1,5 @@
 using System.Numerics;
+using Sorvik.Content;
 using Sorvik.Core;
 using Sorvik.Engine.Core;
 using Sorvik.Engine.UI;
@@ -34,9 +35,23 @@ public static class PlayerSpawnPanel
     /// <summary>
     /// Builds the panel into the scene being built, hidden, with its picker wired to a player loadout selector
     /// over the catalogue unit's skin collections, the scene's shared preview model and the placement tool.
-    /// Returns the object to show and hide (what the play options open).
+    /// Returns the object to show and hide (what the play options open), or none when the unit content is missing.
     /// </summary>
-    public static SceneObject Build()
+    public static SceneObject? Build()
+    {
+        // Without unit content there is no soldier to choose: the play options grey the choice out.
+        if (ContentLibrary.Fault("units") is not null)
+        {
+            return null;
+        }
+        // Interface objects number themselves apart, so the battle's objects keep the ids they have without it.
+        using (EngineObject.PresentationIds())
+        {
+            return BuildPanel();
+        }
+    }
+
+    private static SceneObject BuildPanel()
     {
         var canvas = UIBuilder.Canvas("PlayerSpawnPanel", CanvasSortingOrder);
         var panel = UIBuilder.Panel(canvas.Transform, PanelSize, "PlayerSpawnChoice");

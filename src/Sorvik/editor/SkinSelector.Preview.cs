@@ -134,11 +134,14 @@ public sealed partial class SkinSelector
 
     // The hand-back waits a frame so the interface callbacks of this one (a picker closing, another opening) end
     // first. It runs on this selector, or on the owner while the model's object is not yet shown.
+    // Nothing is handed back while the scene comes down (neither can run a routine then).
     private void HandBackNextFrame(Component candidate, ISpawnPreviewOwner next)
     {
-        var runner = SceneObject.ActiveInHierarchy ? (Component)this : candidate;
-        runner.StartRoutine(HandBack(candidate, next));
+        var runner = CanRunRoutines(this) ? this : CanRunRoutines(candidate) ? candidate : null;
+        runner?.StartRoutine(HandBack(candidate, next));
     }
+
+    private static bool CanRunRoutines(Component c) => !c.IsDestroyed && !c.SceneObject.IsPendingDestroy && c.SceneObject.ActiveInHierarchy;
 
     private IEnumerator HandBack(Component candidate, ISpawnPreviewOwner next)
     {
@@ -204,7 +207,7 @@ public sealed partial class SkinSelector
             return;
         }
         int version = ++previewAnimatorResumeVersion;
-        if (SceneObject.ActiveInHierarchy)
+        if (CanRunRoutines(this))
         {
             StartRoutine(ResumeAnimator(version));
         }

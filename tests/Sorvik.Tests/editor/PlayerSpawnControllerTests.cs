@@ -194,7 +194,7 @@ public sealed class PlayerSpawnPanelTests : IDisposable
         camera.AddComponent<Sorvik.Engine.Rendering.Camera>();
         camera.AddComponent<Sorvik.Player.EditorCamera>();
         var rig = EditorRig.Build();
-        var panel = PlayerSpawnPanel.Build();
+        var panel = PlayerSpawnPanel.Build()!;
         var play = PlayButton.Build(panel);
         Frames(2);
 
