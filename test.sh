@@ -226,6 +226,26 @@ check_rifles_plant() {
 
 # report_value DIR KEY: a number, string or null field of the exit report.
 report_value() { sed -n "s/.*\"$2\": *\"\{0,1\}\([^\",}]*\)\"\{0,1\}.*/\1/p" "$1/report.json" 2>/dev/null | head -n 1; }
+# picker_preview DIR: the report's "pickerPreview" object on one line ({"skin":...,"weapon":...}), empty without one.
+picker_preview() { tr -d '\n ' <"$1/report.json" 2>/dev/null | sed -n 's/.*"pickerPreview":\({[^}]*}\).*/\1/p'; }
+# check_picker DIR WEAPON TEAM: the script ran to its end and the picker's preview model holds WEAPON, is of TEAM
+# and stands before a tinted backdrop.
+check_picker() {
+  local preview
+  check_script "$1"
+  preview=$(picker_preview "$1")
+  case "$preview" in *"\"weapon\":\"$2\""*) ;; *) echo -n " the preview does not hold $2 (${preview:-no preview});" ;; esac
+  case "$preview" in *"\"team\":\"$3\""*) ;; *) echo -n " the preview is not of team $3;" ;; esac
+  case "$preview" in *'"backdrop":"#'*) ;; *) echo -n " the preview's backdrop is not tinted;" ;; esac
+}
+check_picker_window() { check_picker "$1" '$$gladius_and_scutum' Team2; }
+# check_picker_cycled DIR: the script ran to its end and the preview model held a weapon of its random cycle.
+check_picker_cycled() {
+  local preview
+  check_script "$1"
+  preview=$(picker_preview "$1")
+  case "$preview" in *'"weapon":"$$'*) ;; *) echo -n " the preview held no weapon (${preview:-no preview});" ;; esac
+}
 # check_decided DIR: units died, each left a corpse, and one team was left standing as the winner.
 check_decided() {
   local deaths corpses winner decided alive
@@ -330,6 +350,22 @@ if [ -n "$h_a" ] && [ "$h_a" = "$h_b" ] && [ "$h_a" = "$h_s" ] && [ -n "$h_o" ] 
   passed=$((passed + 1))
 else
   echo "smoke determinism: FAILED: seed 14 gave ${h_a:-none}, ${h_b:-none} and ${h_s:-none} on one worker; seed 15 ${h_o:-none}"
+  failed=$((failed + 1))
+fi
+# The picker's random weapon preview, cycling for 3 s before Play, leaves the battle as it is without it: both
+# runs press Play and "Watch the battle" at the same frame, so the battles run the same frames; the picker is
+# driven by a headless input script, whose clicks reach the interface as in the window.
+SMOKE_CHECK=check_script smoke picker-plain 5 --headless --map field --battle tests/smoke/battle-rifles.txt --seed 14 \
+  --input-script tests/smoke/battle-play.input --frames-after-scene 850
+SMOKE_CHECK=check_picker_cycled smoke picker-random 5 --headless --map field --battle tests/smoke/battle-rifles.txt \
+  --seed 14 --input-script tests/smoke/editor-picker-random.input --frames-after-scene 850
+h_p=$(report_value "$work/picker-plain" stateHash); h_r=$(report_value "$work/picker-random" stateHash)
+b_p=$(report_value "$work/picker-plain" battle); b_r=$(report_value "$work/picker-random" battle)
+if [ -n "$h_p" ] && [ "$h_p" = "$h_r" ] && [ "$b_p" = true ] && [ "$b_r" = true ]; then
+  echo "smoke picker-determinism: passed"
+  passed=$((passed + 1))
+else
+  echo "smoke picker-determinism: FAILED: seed 14 gave ${h_p:-none} without the picker and ${h_r:-none} after its random preview (battle ${b_p:-?}/${b_r:-?})"
   failed=$((failed + 1))
 fi
 # Six katana against six long swords meet in a ring of engagement slots and fight it out within 90 s.
@@ -526,6 +562,10 @@ if [ -n "${DISPLAY:-}" ]; then
   # From the menu's map list onto a map: place, Play, Stop; the reload brings back what was placed.
   SMOKE_CHECK=check_play_stop smoke window-play-stop 5 --input-script tests/smoke/window-play-stop.input \
     --frames-after-scene 200 --screenshot "$work/window-play-stop/shot.png"
+  # On the catalogue's Units page one weapon step and two team steps: the preview model holds the first era's
+  # first weapon before a backdrop tinted for team 2.
+  SMOKE_CHECK="check_picker_window" smoke window-picker 5 --map field --input-script tests/smoke/editor-picker.input \
+    --frames-after-scene 90 --screenshot "$work/window-picker/shot.png"
   # In battle on the field, two presses of the HUD's artillery button pick Multi and one ground click calls it.
   SMOKE_CHECK=check_barrage smoke window-barrage 5 --map field --battle tests/smoke/battle-rifles.txt --play \
     --input-script tests/smoke/window-barrage.input --frames-after-scene 700 --screenshot "$work/window-barrage/shot.png"

@@ -1,3 +1,4 @@
+using Sorvik.Ai.Hud;
 using Sorvik.Core;
 using Sorvik.Engine.Core;
 using Sorvik.Engine.Diagnostics;
@@ -19,10 +20,10 @@ public enum SpawnSelectionMode
 /// mode. The cycle operations are the picker's button actions; texts are refreshed after each change.
 /// </summary>
 /// <remarks>
-/// TODO: the 3D preview of the chosen unit and the team-tinted backdrop; until they exist the picker shows
-/// texts only and <see cref="RefreshPreview"/> answers false. Main thread only.
+/// The chosen unit shows on the shared 3D preview model (<see cref="aiVisualizer"/>) before a backdrop tinted for
+/// its team; the picker lends the model and takes it back as an <see cref="ISpawnPreviewOwner"/>. Main thread only.
 /// </remarks>
-public sealed partial class AiSpawnController : Component
+public sealed partial class AiSpawnController : Component, ISpawnPreviewOwner
 {
     /// <summary>The walk behaviours offered, in picker order: Moving, Guarding, Stationary.</summary>
     public static readonly AiEnums.WalkBehaviour[] WalkBehaviours = [AiEnums.WalkBehaviour.Moving, AiEnums.WalkBehaviour.Guarding, AiEnums.WalkBehaviour.Stationary];
@@ -53,6 +54,9 @@ public sealed partial class AiSpawnController : Component
 
     /// <summary>Summary texts; a missing one is skipped.</summary>
     public Label? CollectionNameText, NameText, DescriptionText, TeamText, WeaponText, WalkText;
+
+    /// <summary>The backdrop tinted for the chosen team; when not assigned, the first one below the picker's object.</summary>
+    public TeamPreviewBackdropTint? previewBackdrop;
 
     /// <summary>The placement tool.</summary>
     public PlaceItem? pi;
@@ -224,18 +228,81 @@ public sealed partial class AiSpawnController : Component
         return Transform.Parent is { } parent ? parent.SceneObject : SceneObject;
     }
 
-    /// <summary>Builds the preview unit. TODO: there is no 3D preview yet, so this answers false.</summary>
-    public bool RefreshPreview() => false;
+    /// <summary>
+    /// Dresses the preview model with the current selection (a preview spawn, which draws from the model's own
+    /// random stream), tints the backdrop for the team it resolves to and puts the selected weapon in its hand.
+    /// False without a preview selector, while the picker is not active and enabled, without a valid collection or
+    /// when the preview spawn fails.
+    /// </summary>
+    public bool RefreshPreview()
+    {
+        if (aiVisualizer == null || !IsActiveAndEnabled || !HasValidCurrentCollection() || !aiVisualizer!.HasPreviewRig)
+        {
+            return false;
+        }
+        var preview = aiVisualizer!;
+        // The backdrop's material copy is a presentation object too: it must not shift the battle's object ids.
+        using (EngineObject.PresentationIds())
+        {
+            preview.AcquirePreview(this);
+            preview.collectionNum = CurrentCollection;
+            preview.skinID = CurrentSkin;
+            preview.wepID = SelectedWeaponId;
+            preview.teamID = Math.Max(CurrentTeam, 0);
+            preview.walkBehaviour = IsPlayerMode ? AiEnums.WalkBehaviour.Moving : WalkBehaviours[aiWalk];
+            bool shown = preview.spawn(false, true);
+            FindBackdrop()?.SetTeam(preview.ResolveSelectedTeam());
+            if (!shown)
+            {
+                return false;
+            }
+            preview.SetPreviewWeaponSelection(CurrentWeapon >= 0 && CurrentWeapon < weapon_names.Count ? weapon_names[CurrentWeapon] : null);
+        }
+        return true;
+    }
+
+    /// <inheritdoc />
+    protected override void Awake()
+    {
+        if (aiVisualizer != null)
+        {
+            aiVisualizer!.RunEnableStep();
+        }
+    }
 
     /// <inheritdoc />
     protected override void OnEnable()
     {
         Sorvik.Core.Localizer.LanguageChanged += RefreshTexts;
+        if (aiVisualizer != null)
+        {
+            aiVisualizer!.RunEnableStep();
+        }
         InitializeCurrentMode();
     }
 
     /// <inheritdoc />
-    protected override void OnDisable() => Sorvik.Core.Localizer.LanguageChanged -= RefreshTexts;
+    protected override void OnDisable()
+    {
+        Sorvik.Core.Localizer.LanguageChanged -= RefreshTexts;
+        if (aiVisualizer != null)
+        {
+            aiVisualizer!.ReleasePreview(this);
+        }
+    }
+
+    // The page that holds the picker may build its preview view without handing the backdrop over.
+    private TeamPreviewBackdropTint? FindBackdrop()
+    {
+        if (previewBackdrop == null && !backdropLooked)
+        {
+            backdropLooked = true;
+            previewBackdrop = GetComponentInChildren<TeamPreviewBackdropTint>(includeInactive: true);
+        }
+        return previewBackdrop;
+    }
+
+    private bool backdropLooked;
 
     private void RefreshTexts()
     {

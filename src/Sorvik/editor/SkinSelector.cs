@@ -129,15 +129,15 @@ public sealed partial class SkinSelector : Component
 
     /// <summary>
     /// The enable step, also run before spawning, validating and listing weapons: a preview model remembers its
-    /// head-on rotation; a selector with a <see cref="copy"/> (and its own rig) takes that selector's collections
+    /// head-on rotation and prepares its rig's animator; a selector with a <see cref="copy"/> (and its own rig) takes that selector's collections
     /// and skin roots once, marking its object's name with "_SS_COPY".
     /// </summary>
     internal void RunEnableStep()
     {
         if (UIModel)
         {
-            // TODO: prepare the preview animator once pickers show animated previews.
             CachePreviewHeadOnRotation();
+            EnsurePreviewAnimator();
         }
         if (!copied && copy != null && myBones != null && myInvis != null)
         {
@@ -159,14 +159,20 @@ public sealed partial class SkinSelector : Component
         previewHeadOnRotationCached = true;
     }
 
+    // Objects made for a preview number themselves apart, so the battle's objects keep their ids (phases and
+    // tie-breaks derive from them) whether or not a picker showed anything.
+    private EngineObject.PresentationIdScope previewIdScope;
+
     /// <summary>
     /// Opens a preview random scope: the outermost one saves the shared random state and switches to this
-    /// selector's private stream (seeded once from its id and the clock). Scopes nest.
+    /// selector's private stream (seeded once from its id and the clock), and objects made inside take
+    /// presentation ids. Scopes nest.
     /// </summary>
     public void BeginPreviewRandomScope()
     {
         if (previewRandomScopeDepth == 0)
         {
+            previewIdScope = EngineObject.PresentationIds();
             gameplayRandomStateBeforePreview = GameRandom.CurrentState;
             if (previewRandomStateInitialized)
             {
@@ -199,6 +205,8 @@ public sealed partial class SkinSelector : Component
             previewRandomScopeDepth = 0;
             previewRandomState = GameRandom.CurrentState;
             GameRandom.CurrentState = gameplayRandomStateBeforePreview;
+            previewIdScope.Dispose();
+            previewIdScope = default;
         }
     }
 }
