@@ -98,6 +98,7 @@ public sealed partial class CatalogueMenu
         var picker = page.SceneObject.AddComponent<AiSpawnController>();
         picker.aiSkinSelector = selector;
         picker.aiVisualizer = preview.selector;
+        picker.previewBackdrop = menu.unitPreviewBackdrop;
         picker.selectionRoot = menu.panel;
         picker.pi = placement;
         // Rows, each a caption over "<  value  >"; on screen the arrows of row i span y 166 + 66 i to 206 + 66 i,
