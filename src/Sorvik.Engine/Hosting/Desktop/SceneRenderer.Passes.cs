@@ -205,9 +205,14 @@ internal sealed unsafe partial class SceneRenderer
         ShaderProgram.Set(program.Outline, new Vector4(MathF.Max(0f, width), passViewport.X, passViewport.Y, 0f));
         ApplyBlend(Rendering.BlendMode.Opaque);
         ApplyCull(CullMode.Front);
+        // Where a piece's hull meets a neighbour's surface at the same depth (a knee, a belt) the surface wins,
+        // so joints show no speckles of outline.
+        Gl.Enable(Gl.PolygonOffsetFill);
+        Gl.PolygonOffset(1f, 4f);
         Gl.BindVertexArray(gpu.Vao);
         (passInstances ?? instances).Bind(start);
         gpu.Draw(subMesh, count);
+        Gl.Disable(Gl.PolygonOffsetFill);
     }
 
     private readonly Dictionary<(Rendering.Shader, int), ShaderProgram> customPrograms = new();
