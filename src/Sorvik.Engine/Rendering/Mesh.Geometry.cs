@@ -24,15 +24,16 @@ public sealed partial class Mesh
     }
 
     /// <summary>
-    /// Recomputes normals from the triangles of every submesh: each vertex gets the area-weighted average of
+    /// Recomputes normals from the triangles of every triangle submesh: each vertex gets the area-weighted average of
     /// the faces that use it. Vertices shared between faces come out smooth; split them for hard edges.
     /// A vertex no triangle uses gets +Y.
     /// </summary>
     public void RecalculateNormals()
     {
         var result = new Vector3[vertices.Length];
-        foreach (var tris in subMeshes)
+        for (int s = 0; s < subMeshes.Length; s++)
         {
+            var tris = GetTriangles(s);
             for (int i = 0; i + 2 < tris.Length; i += 3)
             {
                 int a = tris[i], b = tris[i + 1], c = tris[i + 2];

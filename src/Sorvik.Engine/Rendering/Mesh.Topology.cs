@@ -50,6 +50,19 @@ public sealed partial class Mesh
         MarkModified();
     }
 
+    /// <summary>
+    /// The stored indices of one submesh whatever their kind: three per triangle or two per line (see
+    /// <see cref="GetTopology"/>). The stored array: do not modify without <see cref="MarkModified"/>.
+    /// </summary>
+    public int[] GetIndices(int subMesh)
+    {
+        if ((uint)subMesh >= (uint)subMeshes.Length)
+        {
+            throw new ArgumentOutOfRangeException(nameof(subMesh), subMesh, $"Mesh '{Name}' has {subMeshes.Length} submeshes.");
+        }
+        return subMeshes[subMesh];
+    }
+
     private void SetTopology(int subMesh, MeshTopology topology)
     {
         if (topologies.Length < subMeshes.Length)

@@ -15,7 +15,8 @@ public enum IndexFormat
 
 /// <summary>
 /// A run-time triangle mesh kept as CPU data: positions, normals, UVs and vertex colours, and one or more
-/// submeshes (index lists, each drawn with its own material). Building a mesh never touches the graphics card,
+/// submeshes (index lists, each drawn with its own material; a submesh may hold lines instead of triangles,
+/// see <see cref="SetIndices"/>). Building a mesh never touches the graphics card,
 /// so it works headless; the window host uploads it on first draw and again after each change.
 /// Arrays handed in are kept, not copied: after editing one in place call <see cref="MarkModified"/>.
 /// Main thread only.
@@ -121,6 +122,11 @@ public sealed partial class Mesh
             }
             int old = subMeshes.Length;
             Array.Resize(ref subMeshes, value);
+            if (topologies.Length > value)
+            {
+                // A dropped submesh's way of reading does not come back with a later one of that number.
+                Array.Resize(ref topologies, value);
+            }
             for (int i = old; i < value; i++)
             {
                 subMeshes[i] = Array.Empty<int>();
@@ -136,23 +142,27 @@ public sealed partial class Mesh
         set => bounds = value;
     }
 
-    /// <summary>All triangles of every submesh, three indices each, in submesh order (a new array).</summary>
+    /// <summary>
+    /// All triangles of every triangle submesh, three indices each, in submesh order (a new array); line
+    /// submeshes are left out.
+    /// </summary>
     public int[] Triangles
     {
         get
         {
             if (subMeshes.Length == 1)
             {
-                return (int[])subMeshes[0].Clone();
+                return (int[])GetTriangles(0).Clone();
             }
             int total = 0;
-            foreach (var s in subMeshes) total += s.Length;
+            for (int s = 0; s < subMeshes.Length; s++) total += GetTriangles(s).Length;
             var all = new int[total];
             int at = 0;
-            foreach (var s in subMeshes)
+            for (int s = 0; s < subMeshes.Length; s++)
             {
-                s.CopyTo(all, at);
-                at += s.Length;
+                var part = GetTriangles(s);
+                part.CopyTo(all, at);
+                at += part.Length;
             }
             return all;
         }
@@ -163,7 +173,7 @@ public sealed partial class Mesh
         }
     }
 
-    /// <summary>Total number of indices over every submesh.</summary>
+    /// <summary>Total number of indices over every submesh, triangles and lines.</summary>
     public int IndexCount
     {
         get
@@ -202,17 +212,21 @@ public sealed partial class Mesh
         MarkModified();
     }
 
-    /// <summary>The index list of one submesh (the stored array: do not modify without <see cref="MarkModified"/>).</summary>
+    /// <summary>
+    /// The triangle list of one submesh (the stored array: do not modify without <see cref="MarkModified"/>);
+    /// empty for a line submesh, so code that reads triangles (drawing in batches, shadows, decals, combining,
+    /// navigation) passes lines by. <see cref="GetIndices"/> gives the indices of either kind.
+    /// </summary>
     public int[] GetTriangles(int subMesh)
     {
-        if ((uint)subMesh >= (uint)subMeshes.Length)
-        {
-            throw new ArgumentOutOfRangeException(nameof(subMesh), subMesh, $"Mesh '{Name}' has {subMeshes.Length} submeshes.");
-        }
-        return subMeshes[subMesh];
+        var indices = GetIndices(subMesh);
+        return GetTopology(subMesh) == MeshTopology.Triangles ? indices : Array.Empty<int>();
     }
 
-    /// <summary>Index of the first index of a submesh when all submeshes are laid end to end (how the host uploads them).</summary>
+    /// <summary>
+    /// Index of the first index of a submesh when all submeshes, triangles and lines, are laid end to end (how
+    /// the host uploads them).
+    /// </summary>
     public int GetIndexStart(int subMesh)
     {
         int start = 0;
@@ -237,16 +251,22 @@ public sealed partial class Mesh
     /// <summary>The window host's graphics-card copy; null headless or before first draw.</summary>
     internal NativeResource? Native { get; set; }
 
-    /// <summary>Frees the graphics-card copy (made again if the mesh is drawn later).</summary>
+    /// <summary>The window host's copy for drawing outlines (smoothed normals); null until one is drawn.</summary>
+    internal NativeResource? OutlineNative { get; set; }
+
+    /// <summary>Frees the graphics-card copies (made again if the mesh is drawn later).</summary>
     public void ReleaseNative()
     {
         NativeResource.Release(Native);
+        NativeResource.Release(OutlineNative);
         Native = null;
+        OutlineNative = null;
     }
 
     ~Mesh()
     {
         NativeResource.Release(Native);
+        NativeResource.Release(OutlineNative);
     }
 
     /// <summary>Marks the mesh changed so the window host uploads it again (after editing arrays in place).</summary>

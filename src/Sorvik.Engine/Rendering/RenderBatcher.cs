@@ -14,8 +14,8 @@ public enum RenderPass
 
 /// <summary>
 /// Gathers every drawable thing (mesh renderers, instance sets, this frame's immediate draws) inside a view
-/// volume into batches of one submesh and one material, so the window draws each batch with one instanced
-/// call however many units there are. Per-renderer colours travel per instance and do not split batches.
+/// volume into batches of one triangle submesh and one material, so the window draws each batch with one
+/// instanced call however many units there are (line submeshes are drawn only by command lists). Per-renderer colours travel per instance and do not split batches.
 /// Reuses its batches between builds: steady state allocates nothing. CPU only, works headless.
 /// </summary>
 public sealed class RenderBatcher
@@ -153,9 +153,40 @@ public sealed class RenderBatcher
                 batch.Append(new InstanceData(m, ColorOf(material, block, ShaderIds.Color, Vector4.One), ColorOf(material, block, ShaderIds.EmissionColor, Vector4.Zero)));
                 InstanceCount++;
             }
+            if (r.SharedMaterialCount > mesh.SubMeshCount)
+            {
+                GatherExtraMaterials(r, mesh, in m, pass);
+            }
             if (r.overlayMaterial is { } overlay)
             {
                 GatherOverlay(r, mesh, overlay, in m, pass);
+            }
+        }
+    }
+
+    // Materials past the mesh's submeshes (an outline appended to the list): each draws every triangle submesh
+    // once more, after the renderer's own, in the material's own colour (the renderer's overrides are for its
+    // own materials). Empty slots draw nothing.
+    private void GatherExtraMaterials(MeshRenderer r, Mesh mesh, in Matrix4x4 m, RenderPass pass)
+    {
+        for (int k = mesh.SubMeshCount; k < r.SharedMaterialCount; k++)
+        {
+            var material = r.GetSharedMaterial(k);
+            if (material is null || (pass == RenderPass.Shadow && !material.Shader.CastsShadows))
+            {
+                continue;
+            }
+            var instance = new InstanceData(m, ColorOf(material, null, ShaderIds.Color, Vector4.One), ColorOf(material, null, ShaderIds.EmissionColor, Vector4.Zero));
+            for (int s = 0; s < mesh.SubMeshCount; s++)
+            {
+                if (mesh.GetTriangles(s).Length == 0)
+                {
+                    continue;
+                }
+                var batch = Get(new Key(mesh, s, material, r.ReceiveShadows, null), null);
+                batch.Untrack();
+                batch.Append(instance);
+                InstanceCount++;
             }
         }
     }
@@ -281,7 +312,8 @@ public sealed class RenderBatcher
             var set = sets[i];
             var mesh = set.Mesh;
             if (set.Count == 0 || mesh.VertexCount == 0 || !Wanted(set.ShadowCastingMode, pass) || (cullingMask & (1 << set.Layer)) == 0
-                || (uint)set.SubMesh >= (uint)mesh.SubMeshCount || (pass == RenderPass.Shadow && !set.Material.Shader.CastsShadows))
+                || (uint)set.SubMesh >= (uint)mesh.SubMeshCount || mesh.GetTopology(set.SubMesh) != MeshTopology.Triangles
+                || (pass == RenderPass.Shadow && !set.Material.Shader.CastsShadows))
             {
                 continue;
             }
@@ -337,7 +369,8 @@ public sealed class RenderBatcher
         {
             var q = queued[i];
             if (q.Mesh.VertexCount == 0 || !Wanted(q.Shadows, pass) || (cullingMask & (1 << q.Layer)) == 0
-                || (uint)q.SubMesh >= (uint)q.Mesh.SubMeshCount || (pass == RenderPass.Shadow && !q.Material.Shader.CastsShadows))
+                || (uint)q.SubMesh >= (uint)q.Mesh.SubMeshCount || q.Mesh.GetTopology(q.SubMesh) != MeshTopology.Triangles
+                || (pass == RenderPass.Shadow && !q.Material.Shader.CastsShadows))
             {
                 continue;
             }

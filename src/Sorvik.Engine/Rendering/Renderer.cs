@@ -42,7 +42,11 @@ public abstract class Renderer : Component
         }
     }
 
-    /// <summary>All materials, one per submesh; the array is copied in and out.</summary>
+    /// <summary>
+    /// All materials, one per submesh; the array is copied in and out. Materials past the mesh's last submesh (an
+    /// appended outline) each draw the whole mesh once more after the renderer's own; a grouped mesh renderer's
+    /// extras are drawn over its whole <see cref="RendererGroup"/>.
+    /// </summary>
     public Material?[] SharedMaterials
     {
         get => (Material?[])sharedMaterials.Clone();

@@ -10,8 +10,9 @@ namespace Sorvik.Engine.Rendering;
 /// whole group instead of one per renderer. Made for units: a body of thirty-odd pieces is tested once, and a
 /// body that stands still costs nothing a frame, since its instances are rewritten only after one of its
 /// pieces moved. The renderers stay the truth: enabling, disabling, re-materialling or re-parenting one is
-/// followed as it happens, and what is drawn is what the renderers alone would draw. A renderer with a
-/// property block is drawn on its own. Main thread only.
+/// followed as it happens, and what is drawn is what the renderers alone would draw, with one exception: an
+/// extra material on a member (past its mesh's submeshes, such as a selection outline) is drawn over every
+/// member, so the whole body is outlined. A renderer with a property block is drawn on its own. Main thread only.
 /// </summary>
 public sealed class RendererGroup : Component, ITransformMoveListener
 {
@@ -25,6 +26,8 @@ public sealed class RendererGroup : Component, ITransformMoveListener
         public int Handle;
         // The renderer's transform in the node table.
         public int Node;
+        // Drawn for an extra material some member carries (see Join), not for one of the renderer's own.
+        public Material? Extra;
     }
 
     private static readonly Dictionary<SetKey, MeshInstanceSet> sets = new();
@@ -87,6 +90,9 @@ public sealed class RendererGroup : Component, ITransformMoveListener
 
     private readonly List<Entry> entries = new();
     private readonly List<MeshRenderer> members = new();
+    // Extra materials members brought when they joined (materials past their mesh's submeshes, an outline):
+    // one row per member and material. The group draws each distinct one over every member.
+    private readonly List<(MeshRenderer Holder, Material Material)> extraGrants = new();
     // Every transform between the root (not included) and the members, parents before children, with the
     // index of each one's parent in the table (-1: the root). A refresh computes the world matrices top-down
     // over it, each from its parent's, instead of walking up from every piece.
@@ -170,6 +176,7 @@ public sealed class RendererGroup : Component, ITransformMoveListener
             r.DrawAlone();
         }
         members.Clear();
+        extraGrants.Clear();
         for (int i = 0; i < entries.Count; i++)
         {
             entries[i].Set.Remove(entries[i].Handle);
@@ -186,7 +193,11 @@ public sealed class RendererGroup : Component, ITransformMoveListener
     /// <summary>True while the group can take members (between its enable and disable).</summary>
     internal bool IsLive => id >= 0;
 
-    /// <summary>Starts drawing <paramref name="r"/> through this group.</summary>
+    /// <summary>
+    /// Starts drawing <paramref name="r"/> through this group. Materials past the end of its mesh's submeshes (an
+    /// outline appended to its list) are drawn by the group over every member, so one piece carrying an outline
+    /// outlines the whole body; the member draws the extras the others brought as well.
+    /// </summary>
     internal void Join(MeshRenderer r)
     {
         r.Group = this;
@@ -205,11 +216,34 @@ public sealed class RendererGroup : Component, ITransformMoveListener
                 var set = SetFor(new SetKey(mesh, s, r.MaterialFor(s), r.ReceiveShadows, r.ShadowCastingMode, r.SceneObject.Layer));
                 entries.Add(new Entry { Renderer = r, Mesh = mesh, Set = set, Handle = set.Add(Matrix4x4.Identity, null, id), Node = -1 });
             }
+            int before = extraGrants.Count;
+            for (int g = 0; g < before; g++)
+            {
+                if (FirstGrant(extraGrants[g].Material) == g)
+                {
+                    AddExtraEntries(r, extraGrants[g].Material);
+                }
+            }
+            for (int k = mesh.SubMeshCount; k < r.SharedMaterialCount; k++)
+            {
+                if (r.GetSharedMaterial(k) is not { } extra)
+                {
+                    continue;
+                }
+                if (FirstGrant(extra) < 0)
+                {
+                    for (int i = 0; i < members.Count; i++)
+                    {
+                        AddExtraEntries(members[i], extra);
+                    }
+                }
+                extraGrants.Add((r, extra));
+            }
         }
         TransformMoved();
     }
 
-    /// <summary>Stops drawing <paramref name="r"/> through this group.</summary>
+    /// <summary>Stops drawing <paramref name="r"/> through this group, and the extra materials it brought over the others.</summary>
     internal void Leave(MeshRenderer r)
     {
         r.Group = null;
@@ -224,12 +258,84 @@ public sealed class RendererGroup : Component, ITransformMoveListener
         {
             if (ReferenceEquals(entries[i].Renderer, r))
             {
-                entries[i].Set.Remove(entries[i].Handle);
-                entries[i] = entries[^1];
-                entries.RemoveAt(entries.Count - 1);
+                RemoveEntry(i);
+            }
+        }
+        for (int g = extraGrants.Count - 1; g >= 0; g--)
+        {
+            if (!ReferenceEquals(extraGrants[g].Holder, r))
+            {
+                continue;
+            }
+            var extra = extraGrants[g].Material;
+            extraGrants.RemoveAt(g);
+            if (FirstGrant(extra) >= 0)
+            {
+                continue;
+            }
+            // No member brings it any more: it leaves every piece.
+            for (int i = entries.Count - 1; i >= 0; i--)
+            {
+                if (ReferenceEquals(entries[i].Extra, extra))
+                {
+                    RemoveEntry(i);
+                }
             }
         }
         TransformMoved();
+    }
+
+    /// <summary>Distinct extra materials drawn over the whole group now (for tools and tests).</summary>
+    public int ExtraMaterialCount
+    {
+        get
+        {
+            int n = 0;
+            for (int g = 0; g < extraGrants.Count; g++)
+            {
+                if (FirstGrant(extraGrants[g].Material) == g) n++;
+            }
+            return n;
+        }
+    }
+
+    private int FirstGrant(Material extra)
+    {
+        for (int g = 0; g < extraGrants.Count; g++)
+        {
+            if (ReferenceEquals(extraGrants[g].Material, extra))
+            {
+                return g;
+            }
+        }
+        return -1;
+    }
+
+    // Every triangle submesh of the member once more with the extra material.
+    private void AddExtraEntries(MeshRenderer r, Material extra)
+    {
+        var mesh = r.Mesh;
+        if (mesh is null)
+        {
+            return;
+        }
+        for (int s = 0; s < mesh.SubMeshCount; s++)
+        {
+            if (mesh.GetTriangles(s).Length == 0)
+            {
+                continue;
+            }
+            var set = SetFor(new SetKey(mesh, s, extra, r.ReceiveShadows, r.ShadowCastingMode, r.SceneObject.Layer));
+            entries.Add(new Entry { Renderer = r, Mesh = mesh, Set = set, Handle = set.Add(Matrix4x4.Identity, null, id), Node = -1, Extra = extra });
+        }
+        layoutStale = true;
+    }
+
+    private void RemoveEntry(int i)
+    {
+        entries[i].Set.Remove(entries[i].Handle);
+        entries[i] = entries[^1];
+        entries.RemoveAt(entries.Count - 1);
     }
 
     void ITransformMoveListener.TransformMoved() => TransformMoved();

@@ -45,6 +45,17 @@ public sealed class Shader
     public static readonly Shader UnlitTransparent = new("Sorvik/Unlit Transparent", lit: false, BlendMode.Transparent);
     /// <summary>Unlit additive, "Sorvik/Additive".</summary>
     public static readonly Shader Additive = new("Sorvik/Additive", lit: false, BlendMode.Additive);
+    /// <summary>
+    /// An outline round what it is drawn over, "Sorvik/Outline" (see <see cref="DrawsOutline"/>): meant as an
+    /// extra material after a renderer's own, drawn after every other opaque thing, casting no shadow.
+    /// </summary>
+    public static readonly Shader Outline = new("Sorvik/Outline", lit: false, BlendMode.Opaque, castsShadows: false) { DrawsOutline = true };
+
+    /// <summary>The material property holding an outline's width in screen pixels (<see cref="DefaultOutlineWidth"/> when unset).</summary>
+    public const string OutlineWidthProperty = "_OutlineWidth";
+
+    /// <summary>Width of an outline whose material sets no <see cref="OutlineWidthProperty"/>, in screen pixels.</summary>
+    public const float DefaultOutlineWidth = 2.5f;
 
     static Shader()
     {
@@ -131,8 +142,19 @@ public sealed class Shader
     /// </summary>
     public bool DepthOffset { get; set; }
 
-    /// <summary>Default draw order: 2000 opaque, 3000 transparent and additive. Materials may override.</summary>
-    public int RenderQueue => Blend == BlendMode.Opaque ? 2000 : 3000;
+    /// <summary>
+    /// True for an outline shader: the window host draws the mesh's back faces, each vertex pushed out along its
+    /// (smoothed) normal by the material's <see cref="OutlineWidthProperty"/> in screen pixels, in the material's
+    /// flat colour, depth tested, so what shows is a rim round the silhouette. Lit, texture and surface settings
+    /// are not used. Default false.
+    /// </summary>
+    public bool DrawsOutline { get; init; }
+
+    /// <summary>
+    /// Default draw order: 2000 opaque, 2450 outlines (after the opaque things they frame), 3000 transparent and
+    /// additive. Materials may override.
+    /// </summary>
+    public int RenderQueue => Blend != BlendMode.Opaque ? 3000 : DrawsOutline ? 2450 : 2000;
 
     /// <summary>Always true: every shader has a program in the window host and draws nothing headless.</summary>
     public bool IsSupported => true;
@@ -185,5 +207,6 @@ public sealed class Shader
         Register(Unlit);
         Register(UnlitTransparent);
         Register(Additive);
+        Register(Outline);
     }
 }

@@ -254,7 +254,7 @@ public sealed class SkinnedMeshRenderer : MeshRenderer
         total += weight;
     }
 
-    // Gives the target the source's vertex count, UVs, colours and triangles (positions and normals follow).
+    // Gives the target the source's vertex count, UVs, colours and index lists (positions and normals follow).
     private static void CopyTopology(Mesh source, Mesh target)
     {
         target.Clear();
@@ -275,7 +275,7 @@ public sealed class SkinnedMeshRenderer : MeshRenderer
         target.SubMeshCount = source.SubMeshCount;
         for (int s = 0; s < source.SubMeshCount; s++)
         {
-            target.SetTriangles(source.GetTriangles(s), s);
+            target.SetIndices(source.GetIndices(s), source.GetTopology(s), s);
         }
     }
 }

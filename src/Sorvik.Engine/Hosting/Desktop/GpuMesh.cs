@@ -6,7 +6,7 @@ namespace Sorvik.Engine.Hosting.Desktop;
 
 /// <summary>
 /// A mesh on the graphics card: one vertex array with interleaved position, UV, normal and colour, and one index
-/// buffer holding every submesh end to end, 16- or 32-bit as the mesh asks. Instance attributes are pointed at
+/// buffer holding every submesh (triangles or lines) end to end, 16- or 32-bit as the mesh asks. Instance attributes are pointed at
 /// the shared instance buffer at each draw.
 /// </summary>
 internal sealed unsafe class GpuMesh : NativeResource
@@ -25,6 +25,10 @@ internal sealed unsafe class GpuMesh : NativeResource
     private uint vao, vbo, ibo;
     private int[] subStart = Array.Empty<int>();
     private int[] subCount = Array.Empty<int>();
+    private int[] subMode = Array.Empty<int>();
+    private readonly bool smoothNormals;
+    // Per distinct position, the sum of the normals met there (outline copies only).
+    private Dictionary<Vector3, Vector3>? normalSums;
     private Vertex[] vertexStaging = Array.Empty<Vertex>();
     private uint[] indexStaging = Array.Empty<uint>();
     private int uploads;
@@ -35,13 +39,39 @@ internal sealed unsafe class GpuMesh : NativeResource
 
     public uint Vao => vao;
 
+    private GpuMesh(bool smoothNormals)
+    {
+        this.smoothNormals = smoothNormals;
+    }
+
     /// <summary>The card copy of <paramref name="mesh"/>, made or refreshed as needed.</summary>
     public static GpuMesh For(Mesh mesh)
     {
         if (mesh.Native is not GpuMesh gpu)
         {
-            gpu = new GpuMesh();
+            gpu = new GpuMesh(smoothNormals: false);
             mesh.Native = gpu;
+            gpu.UploadedVersion = int.MinValue;
+        }
+        if (gpu.UploadedVersion != mesh.Version)
+        {
+            gpu.Upload(mesh);
+            gpu.UploadedVersion = mesh.Version;
+        }
+        return gpu;
+    }
+
+    /// <summary>
+    /// A second card copy of <paramref name="mesh"/> for outlines: every vertex's normal is the average of the
+    /// normals of all vertices at its position, so a hull pushed out along them stays closed over hard edges
+    /// (a box's split corners move together instead of tearing apart). Made on the first outline drawn.
+    /// </summary>
+    public static GpuMesh ForOutline(Mesh mesh)
+    {
+        if (mesh.OutlineNative is not GpuMesh gpu)
+        {
+            gpu = new GpuMesh(smoothNormals: true);
+            mesh.OutlineNative = gpu;
             gpu.UploadedVersion = int.MinValue;
         }
         if (gpu.UploadedVersion != mesh.Version)
@@ -77,6 +107,10 @@ internal sealed unsafe class GpuMesh : NativeResource
             vertices[i].Uv = uv.Length == n ? uv[i] : default;
             vertices[i].Color = HasColors ? Pack(col[i]) : 0xFFFFFFFFu;
         }
+        if (smoothNormals && nrm.Length == n)
+        {
+            SmoothNormals(vertices, n);
+        }
         Gl.BindVertexArray(vao);
         Gl.BindBuffer(Gl.ArrayBuffer, vbo);
         int usage = uploads++ > 2 ? Gl.StreamDraw : Gl.StaticDraw;
@@ -91,6 +125,7 @@ internal sealed unsafe class GpuMesh : NativeResource
         int subs = mesh.SubMeshCount;
         subStart = new int[subs];
         subCount = new int[subs];
+        subMode = new int[subs];
         int total = mesh.IndexCount;
         bool wide = mesh.IndexFormat == IndexFormat.UInt32 || n > 65536;
         indexType = wide ? Gl.UnsignedInt : Gl.UnsignedShort;
@@ -100,12 +135,13 @@ internal sealed unsafe class GpuMesh : NativeResource
         int at = 0;
         for (int s = 0; s < subs; s++)
         {
-            var tris = mesh.GetTriangles(s);
+            var indices = mesh.GetIndices(s);
             subStart[s] = at;
-            subCount[s] = tris.Length;
-            for (int i = 0; i < tris.Length; i++)
+            subCount[s] = indices.Length;
+            subMode[s] = mesh.GetTopology(s) == MeshTopology.Lines ? Gl.Lines : Gl.Triangles;
+            for (int i = 0; i < indices.Length; i++)
             {
-                indexStaging[at++] = (uint)tris[i];
+                indexStaging[at++] = (uint)indices[i];
             }
         }
         fixed (uint* p = indexStaging)
@@ -127,17 +163,41 @@ internal sealed unsafe class GpuMesh : NativeResource
         }
     }
 
+    /// <summary>True when submesh <paramref name="subMesh"/> holds lines (as the mesh was when last uploaded).</summary>
+    public bool IsLines(int subMesh) => (uint)subMesh < (uint)subMode.Length && subMode[subMesh] == Gl.Lines;
+
     /// <summary>
-    /// Draws <paramref name="instances"/> copies of a submesh; the vertex array and the instance attributes
-    /// must be bound (see <see cref="InstanceBuffer.Bind"/>).
+    /// Draws <paramref name="instances"/> copies of a submesh, as triangles or as lines as the mesh reads it; the
+    /// vertex array and the instance attributes must be bound (see <see cref="InstanceBuffer.Bind"/>).
     /// </summary>
-    public void Draw(int subMesh, int instances, int mode = Gl.Triangles)
+    public void Draw(int subMesh, int instances)
     {
         if ((uint)subMesh >= (uint)subCount.Length || subCount[subMesh] == 0 || instances <= 0)
         {
             return;
         }
-        Gl.DrawElementsInstanced(mode, subCount[subMesh], indexType, (nint)(subStart[subMesh] * indexSize), instances);
+        Gl.DrawElementsInstanced(subMode[subMesh], subCount[subMesh], indexType, (nint)(subStart[subMesh] * indexSize), instances);
+    }
+
+    private void SmoothNormals(Vertex[] vertices, int n)
+    {
+        var sums = normalSums ??= new Dictionary<Vector3, Vector3>();
+        sums.Clear();
+        for (int i = 0; i < n; i++)
+        {
+            ref var v = ref vertices[i];
+            sums[v.Position] = sums.TryGetValue(v.Position, out var sum) ? sum + v.Normal : v.Normal;
+        }
+        for (int i = 0; i < n; i++)
+        {
+            var sum = sums[vertices[i].Position];
+            float len = sum.Length();
+            if (len > 1e-6f)
+            {
+                vertices[i].Normal = sum / len;
+            }
+        }
+        sums.Clear();
     }
 
     private static void Attrib(uint index, int size, int type, bool normalized, int offset)

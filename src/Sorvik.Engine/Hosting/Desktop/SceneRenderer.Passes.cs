@@ -40,6 +40,10 @@ internal sealed unsafe partial class SceneRenderer
         {
             var b = batches[i];
             var gpu = GpuMesh.For(b.Mesh);
+            if (gpu.IsLines(b.SubMesh))
+            {
+                continue;
+            }
             var tex = TextureOf(b.Material, b.Overrides);
             float cutoff = b.Material.GetFloat(ShaderIds.Cutoff);
             bool alphaTest = cutoff > 0f && tex is not null;
@@ -122,6 +126,11 @@ internal sealed unsafe partial class SceneRenderer
     private void DrawMesh(EngineMesh mesh, int subMesh, EngineMaterial material, int start, int count, MaterialPropertyBlock? overrides,
         bool receiveShadows, in FrameUniforms frame, bool shadows, bool forceCullOff)
     {
+        if (material.Shader.DrawsOutline)
+        {
+            DrawOutline(mesh, subMesh, material, start, count, in frame);
+            return;
+        }
         var gpu = GpuMesh.For(mesh);
         var tex = TextureOf(material, overrides);
         float cutoff = material.GetFloat(ShaderIds.Cutoff);
@@ -165,6 +174,45 @@ internal sealed unsafe partial class SceneRenderer
         {
             Gl.Disable(Gl.PolygonOffsetFill);
         }
+    }
+
+    private ShaderProgram? outline;
+    // The pixel size of the viewport being drawn (outlines are measured in its pixels).
+    private Vector2 passViewport = Vector2.One;
+    private static readonly int outlineWidthId = Rendering.Shader.PropertyToID(Rendering.Shader.OutlineWidthProperty);
+
+    // An outline: the back faces of the smoothed-normal copy of the mesh, pushed out on screen, flat colour.
+    private void DrawOutline(EngineMesh mesh, int subMesh, EngineMaterial material, int start, int count, in FrameUniforms frame)
+    {
+        var gpu = GpuMesh.ForOutline(mesh);
+        if (gpu.IsLines(subMesh))
+        {
+            return;
+        }
+        var program = outline ??= new ShaderProgram("outline", "", OutlineShader.Vertex, OutlineShader.Fragment);
+        if (!program.Valid) return;
+        if (!ReferenceEquals(program, current))
+        {
+            program.Use();
+            current = program;
+            if (!programPass.TryGetValue(program, out int stamp) || stamp != passId)
+            {
+                programPass[program] = passId;
+                SetFrameUniforms(program, in frame);
+            }
+        }
+        float width = material.HasProperty(outlineWidthId) ? material.GetFloat(outlineWidthId) : Rendering.Shader.DefaultOutlineWidth;
+        ShaderProgram.Set(program.Outline, new Vector4(MathF.Max(0f, width), passViewport.X, passViewport.Y, 0f));
+        ApplyBlend(Rendering.BlendMode.Opaque);
+        ApplyCull(CullMode.Front);
+        // Where a piece's hull meets a neighbour's surface at the same depth (a knee, a belt) the surface wins,
+        // so joints show no speckles of outline.
+        Gl.Enable(Gl.PolygonOffsetFill);
+        Gl.PolygonOffset(1f, 4f);
+        Gl.BindVertexArray(gpu.Vao);
+        (passInstances ?? instances).Bind(start);
+        gpu.Draw(subMesh, count);
+        Gl.Disable(Gl.PolygonOffsetFill);
     }
 
     private readonly Dictionary<(Rendering.Shader, int), ShaderProgram> customPrograms = new();

@@ -108,6 +108,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         int vx = (int)MathF.Round(rect.X * sx), vy = (int)MathF.Round(rect.Y * sy);
         int vw = Math.Max(1, (int)MathF.Round(rect.Width * sx)), vh = Math.Max(1, (int)MathF.Round(rect.Height * sy));
 
+        passViewport = new Vector2(vw, vh);
         var frame = FrameUniforms.For(camera);
         bool shadows = camera.ShadowsEnabled && frame.ShadowStrength > 0f && shadowMap is { Valid: true };
         SunShadowFit fit = default;
@@ -248,6 +249,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         foreach (var p in customPrograms.Values) p.Dispose();
         customPrograms.Clear();
         sky?.Dispose();
+        outline?.Dispose();
         shadowMap?.Dispose();
         instances.Dispose();
         colorUpload.Dispose();

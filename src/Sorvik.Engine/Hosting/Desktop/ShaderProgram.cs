@@ -41,6 +41,7 @@ internal sealed unsafe class ShaderProgram : IDisposable
         SkyHorizon = Loc("uSkyHorizon");
         SkyBottom = Loc("uSkyBottom");
         Sun = Loc("uSun");
+        Outline = Loc("uOutline");
     }
 
     public string Name { get; }
@@ -48,7 +49,7 @@ internal sealed unsafe class ShaderProgram : IDisposable
     public uint Id => shader.Id;
 
     public readonly int ViewProj, LightViewProj, InvViewProj, TexST, NormalOffset, MainTex, ShadowMap, CameraPos, SunDir, SunColor;
-    public readonly int SkyAmbient, GroundAmbient, FogColor, Fog, Shadow, ShadowBias, Gloss, Cutoff, SkyTop, SkyHorizon, SkyBottom, Sun;
+    public readonly int SkyAmbient, GroundAmbient, FogColor, Fog, Shadow, ShadowBias, Gloss, Cutoff, SkyTop, SkyHorizon, SkyBottom, Sun, Outline;
 
     public void Use() => Gl.UseProgram(shader.Id);
 
