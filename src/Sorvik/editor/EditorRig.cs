@@ -32,6 +32,7 @@ public static class EditorRig
         var parts = BuildEditing(camera != null ? camera!.Transform : null);
         var menu = CatalogueMenu.Build(parts.Placement, parts.Style);
         PlacementPreviewCounter.Build();
+        CloneButton.Build(parts.Selection);
         parts.Placement.spawnMenus = [menu.panel];
         return parts with { Menu = menu };
     }
