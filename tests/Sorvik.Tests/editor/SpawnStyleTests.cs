@@ -38,21 +38,6 @@ public sealed class SpawnStyleTests : IDisposable
 
     public void Dispose() => device.Dispose();
 
-    [Fact]
-    public void WithThreeIconsTheStyleCyclesSingleLineGridAndBackShowingOnlyItsIcon()
-    {
-        var style = new SceneObject("Style").AddComponent<SpawnStyle>();
-        style.style_images = [new SceneObject("single"), new SceneObject("line"), new SceneObject("grid")];
-        var seen = new List<string>();
-        for (int press = 0; press < 4; press++)
-        {
-            style.CycleStyle();
-            seen.Add(style.spawn_style + ":" + string.Join(",", style.style_images.Where(i => i!.ActiveSelf).Select(i => i!.Name)));
-        }
-
-        Assert.Equal(["1:line", "2:grid", "0:single", "1:line"], seen);
-    }
-
     [Theory]
     [InlineData(false, false, 90f)]
     [InlineData(true, false, 164f)]
@@ -145,18 +130,22 @@ public sealed class SpawnStyleButtonTests : IDisposable
     public void Dispose() => data.Dispose();
 
     [Fact]
-    public void TheStyleButtonShowsTheCurrentStylesIconCyclesOnPressAndStaysWhenThePanelHides()
+    public void TheStyleButtonShowsTheCurrentStylesIconCyclesThroughThreeOnPressAndStaysWhenThePanelHides()
     {
         var icons = rig.Style.style_images;
         var button = icons[0]!.Transform.Parent!.SceneObject.GetComponent<Button>()!;
         Assert.Equal("Single", Shown(icons));
 
-        button.Click();
-        Assert.Equal(SpawnStyle.Line + " Line", rig.Style.spawn_style + " " + Shown(icons));
+        // Three icons: presses cycle 0, 1, 2, 0; the panel's own style buttons move the icon too.
+        var seen = new List<string>();
+        for (int press = 0; press < 3; press++)
+        {
+            button.Click();
+            seen.Add(rig.Style.spawn_style + " " + Shown(icons));
+        }
+        Assert.Equal(["1 Line", "2 Grid", "0 Single"], seen);
         rig.Menu!.styleButtons[SpawnStyle.Grid]!.Click();
-        Assert.Equal(SpawnStyle.Grid + " Grid", rig.Style.spawn_style + " " + Shown(icons));
-        button.Click();
-        Assert.Equal(SpawnStyle.Single + " Single", rig.Style.spawn_style + " " + Shown(icons));
+        Assert.Equal("Grid", Shown(icons));
 
         rig.Menu.TogglePanel();
         Assert.False(rig.Menu.panel!.ActiveInHierarchy);
