@@ -25,6 +25,8 @@ public sealed partial class CatalogueMenu
     private const float ControlHeight = 40f;
     private const float StyleButtonWidth = 108f;
     private const float StyleSpacing = 10f;
+    private const float StyleCycleSize = 44f;
+    private const float StyleIconInset = 5f;
 
     /// <summary>
     /// Builds the catalogue menu into the scene being built: its canvas, the toggle button, the panel with the
@@ -178,6 +180,47 @@ public sealed partial class CatalogueMenu
             button.UIRect.Place(Vector2.Zero, new Vector2(StyleButtonWidth, ControlHeight), new Vector2(Inset + i * (StyleButtonWidth + StyleSpacing), Inset), Vector2.Zero);
             Translate(button);
             menu.styleButtons[i] = button;
+        }
+        BuildStyleCycleButton(menu, panel);
+    }
+
+    // The style button beside the catalogue toggle, outside the panel so it shows while the panel is hidden: its
+    // icon is the current style and a press cycles single, line and grid. On screen (224, 16) to (268, 60); on
+    // touch devices its visibility helper stands it by the touch grab button instead.
+    private static void BuildStyleCycleButton(CatalogueMenu menu, Transform panel)
+    {
+        var style = menu.spawnStyle;
+        if (style == null)
+        {
+            return;
+        }
+        // Presentation ids: the button must not shift the ids of the units made after it.
+        using (EngineObject.PresentationIds())
+        {
+            var size = new Vector2(StyleCycleSize, StyleCycleSize);
+            var holder = UIBuilder.Rect(panel.Parent!, "SpawnStyle");
+            holder.Place(new Vector2(0f, 1f), size, new Vector2(224f, -16f), new Vector2(0f, 1f));
+            var button = UIBuilder.Button(holder.Transform, "", style!.CycleStyle, size: size, name: "SpawnStyleButton");
+            button.UIRect.Stretch();
+            Sprite[] pictures = [EditorIconArt.StyleSingle, EditorIconArt.StyleLine, EditorIconArt.StyleGrid];
+            string[] names = ["Single", "Line", "Grid"];
+            var icons = new SceneObject?[pictures.Length];
+            for (int i = 0; i < pictures.Length; i++)
+            {
+                var icon = UIBuilder.Rect(button.Transform, names[i]).SceneObject.AddComponent<Image>();
+                icon.UIRect.Stretch(StyleIconInset, StyleIconInset, StyleIconInset, StyleIconInset);
+                icon.Sprite = pictures[i];
+                icon.RaycastTarget = false;
+                icons[i] = icon.SceneObject;
+            }
+            style.style_images = icons;
+            style.SetStyle(style.spawn_style);
+
+            var helper = holder.SceneObject.AddComponent<SpawnStyleVisibilityHelper>();
+            helper.SpawnStyleButton = button.SceneObject;
+            helper.AiPlacementMonitor = menu.pi;
+            helper.selection = menu.pi != null ? menu.pi!.GetComponent<GrabItem>() : null;
+            helper.MobileSpawnPanel = panel.SceneObject.GetComponent<UIRect>();
         }
     }
 

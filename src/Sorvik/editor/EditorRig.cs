@@ -33,6 +33,7 @@ public static class EditorRig
         var menu = CatalogueMenu.Build(parts.Placement, parts.Style);
         PlacementPreviewCounter.Build();
         EditorButtons.Build(parts.Selection, parts.Placement, parts.Style, menu);
+        CloneButton.Build(parts.Selection);
         parts.Placement.spawnMenus = [menu.panel];
         return parts with { Menu = menu };
     }

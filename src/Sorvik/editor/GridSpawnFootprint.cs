@@ -57,9 +57,9 @@ public readonly record struct GridSpawnFootprint
     }
 
     /// <summary>
-    /// The footprint of a unit template: its path-following agent's radius and height, and as ground the "ENV"
-    /// layer the navigation mesh is baked from (0.3, 1.83 and 0 without an agent); the radius scaled by the larger
-    /// of the template's absolute x and z scale and the height by its absolute y scale (scale 1 without a template).
+    /// The footprint of a unit template: its path-following agent's radius, height and ground mask (0.3, 1.83 and
+    /// 0 without an agent); the radius scaled by the larger of the template's absolute x and z scale and the height
+    /// by its absolute y scale (scale 1 without a template).
     /// </summary>
     public static GridSpawnFootprint FromTemplate(Transform? template)
     {
@@ -74,8 +74,7 @@ public readonly record struct GridSpawnFootprint
             {
                 radius = agent.radius;
                 height = agent.height;
-                int env = PhysicsSettings.ENVLayer >= 0 ? PhysicsSettings.ENVLayer : Layers.Env;
-                ground = 1 << env;
+                ground = agent.groundMask;
             }
         }
         radius *= MathF.Max(MathF.Abs(scale.X), MathF.Abs(scale.Z));

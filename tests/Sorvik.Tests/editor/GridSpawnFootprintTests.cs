@@ -24,12 +24,13 @@ public sealed class GridSpawnFootprintTests : IDisposable
         var agent = template.AddComponent<PathAgent>();
         agent.radius = 0.5f;
         agent.height = 1.8f;
+        agent.groundMask = (1 << Layers.Env) | (1 << Layers.InvisibleWalkable);
 
         var body = GridSpawnFootprint.FromTemplate(template.Transform);
         var none = GridSpawnFootprint.FromTemplate(null);
 
-        // Height 1.8 is raised to twice the scaled radius.
-        Assert.Equal((1.5f, 3f, 1 << Layers.Env), (body.radius, body.height, body.groundLayers));
+        // Height 1.8 is raised to twice the scaled radius; the ground is the agent's own.
+        Assert.Equal((1.5f, 3f, (1 << Layers.Env) | (1 << Layers.InvisibleWalkable)), (body.radius, body.height, body.groundLayers));
         Assert.Equal((0.3f, 1.83f, 0), (none.radius, none.height, none.groundLayers));
     }
 
@@ -39,11 +40,27 @@ public sealed class GridSpawnFootprintTests : IDisposable
     [InlineData("on a roof off the mesh", false)]
     [InlineData("inside a closed shell", false)]
     [InlineData("under an open roof", true)]
+    [InlineData("on a 45 degree slope", true)]
+    [InlineData("on a 60 degree slope", false)]
+    [InlineData("under a terrain overhang", false)]
     public void ACellTakesAUnitOnlyWhereItsBodyStandsFree(string where, bool fits)
     {
         var cell = new Vector3(20f, 0f, 20f);
         switch (where)
         {
+            case "on a 45 degree slope":
+            case "on a 60 degree slope":
+                // A thin ramp whose top passes 0.1 over the cell; on it the body's lift keeps the capsule just
+                // clear of the ramp, so only the floor limit tells the two apart.
+                cell.Y = 0.1f;
+                Ramp(cell, where.Contains("45") ? 45f : 60f);
+                break;
+            case "under a terrain overhang":
+                // A height field 3 m up, above the whole body.
+                var overhang = new SceneObject("Overhang") { Layer = Layers.Env };
+                overhang.Transform.Position = cell + new Vector3(-5f, 3f, -5f);
+                overhang.AddComponent<TerrainCollider>().TerrainData = new TerrainData(3, new Vector3(10f, 1f, 10f));
+                break;
             case "beside a wall":
                 Box(cell + new Vector3(0.4f, 1f, 0f), new Vector3(0.2f, 2f, 2f), Layers.Default);
                 break;
@@ -65,7 +82,23 @@ public sealed class GridSpawnFootprintTests : IDisposable
         bool found = new GridSpawnFootprint(0.3f, 1.83f, 0).TryProject(cell, 1f, 0.35f, out var position);
 
         Assert.Equal(fits, found);
-        Assert.True(Vector3.Distance(fits ? cell with { Y = 0f } : cell, position) < 0.0001f, $"{where}: {position}");
+        var ground = cell.Y == 0.1f ? cell : cell with { Y = 0f };
+        Assert.True(Vector3.Distance(fits ? ground : cell, position) < 0.0001f, $"{where}: {position}");
+    }
+
+    [Theory]
+    [InlineData(0.03f, 1f, true)]
+    [InlineData(0.1f, 1f, false)]
+    [InlineData(0.03f, 0.2f, false)]
+    public void ACellMustLieOnTheMeshNotBesideIt(float offMesh, float worldScale, bool fits)
+    {
+        // The mesh ends short of the ground's edge; a cell just past its end is on firm ground 'offMesh' from it.
+        Assert.True(NavMesh.Query!.SamplePosition(new Vector3(150f, 0f, 0f), 60f, NavQuery.AllAreas, out var edge));
+        var cell = new Vector3(edge.Position.X + offMesh, 0f, 0f);
+
+        bool found = new GridSpawnFootprint(0.3f, 1.83f, 0).TryProject(cell, worldScale, 0.35f, out _);
+
+        Assert.Equal(fits, found);
     }
 
     [Fact]
@@ -89,6 +122,15 @@ public sealed class GridSpawnFootprintTests : IDisposable
         var o = new SceneObject("Box") { Layer = layer };
         o.Transform.Position = centre;
         o.AddComponent<BoxCollider>().Size = size;
+    }
+
+    // A 3 m square ramp 0.2 thick, tilted about z by 'degrees', its top face through 'top'.
+    private static void Ramp(Vector3 top, float degrees)
+    {
+        var tilt = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, degrees * MathF.PI / 180f);
+        var o = new SceneObject("Ramp");
+        o.Transform.SetPositionAndRotation(top - Vector3.Transform(new Vector3(0f, 0.1f, 0f), tilt), tilt);
+        o.AddComponent<BoxCollider>().Size = new Vector3(3f, 0.2f, 3f);
     }
 
     private static void Mesh(Vector3 at, (Vector3[] Vertices, int[] Indices) shape)
