@@ -30,6 +30,7 @@ public static partial class MapLaunch
         TacticsReport.Register();
         BattleStateHash.RegisterReportField();
         BattleFailure.RegisterReportField();
+        EditorSelectionReport.Register();
     }
 
     /// <summary>Living units whose active enemy is a valid enemy target.</summary>
