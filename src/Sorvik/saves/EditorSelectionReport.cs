@@ -84,7 +84,8 @@ public static class EditorSelectionReport
                 sum += unit.Transform.Position;
             }
             var mean = sum / placedUnits.Count;
-            return [MathF.Round(mean.X, 2), MathF.Round(mean.Y, 2), MathF.Round(mean.Z, 2)];
+            // Adding 0 turns a rounded -0 into 0.
+            return [MathF.Round(mean.X, 2) + 0f, MathF.Round(mean.Y, 2) + 0f, MathF.Round(mean.Z, 2) + 0f];
         }
         finally
         {
