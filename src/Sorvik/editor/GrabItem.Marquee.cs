@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Sorvik.Core;
 using Sorvik.Engine.Core;
 using Sorvik.Engine.Physics;
@@ -15,6 +16,13 @@ public sealed partial class GrabItem
 {
     /// <summary>Farthest a selectable unit can lie from the anchor: the length of (512, 2.25), metres.</summary>
     private const float selectionReachFromAnchor = 512.00494f;
+
+    // Per gesture: each body collider's root, the root's grab handle and the last pass that saw it.
+    private readonly Dictionary<Collider, int> selectionColliderSlots = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<Transform, int> selectionRootSlots = new(ReferenceEqualityComparer.Instance);
+    private readonly List<GrabAI?> selectionRootUnits = new();
+    private readonly List<int> selectionRootPasses = new();
+    private int selectionRootPass;
 
     private static readonly int[] overlayTriangles = [0, 1, 2, 0, 2, 3];
     private static readonly int[] overlayLines = [0, 1, 1, 2, 2, 3, 3, 0];
@@ -237,6 +245,7 @@ public sealed partial class GrabItem
 
     private void EndMobileMarquee()
     {
+        ForgetSelectionRoots();
         mobileMarquee = false;
         mobileMarqueeFinishRequested = false;
         mobileSelectionUnitInteractionSuppressed = false;
@@ -257,12 +266,14 @@ public sealed partial class GrabItem
         }
     }
 
-    // PERF: the camera's matrices are taken once for the pass, not per unit (each read inverts the camera pose);
-    // a unit's several body colliders usually come one after another, so a repeated root is skipped before its
-    // components are searched.
+    // PERF: the camera's matrices are taken once for the pass, not per unit (each read inverts the camera pose).
+    // A unit brings a dozen body colliders: each collider's root is looked up in a table kept for the gesture
+    // (by reference, so the walk up its hierarchy and the search for the grab handle happen once), and a root
+    // already seen in this pass is skipped, so the per-unit tests run once per unit.
     private void CollectCandidates(Camera camera, Rect rect, int count)
     {
         selectionCandidates.Clear();
+        int pass = ++selectionRootPass;
         var test = rect.Inflate(SelectionScreenBoundaryPadding);
         var pixels = camera.PixelRect;
         float near = camera.NearClip, far = camera.FarClip;
@@ -270,24 +281,27 @@ public sealed partial class GrabItem
         var projection = camera.ProjectionMatrix;
         var anchor = selectionAnchor;
         const float reachSquared = MaximumSelectionExtent * MaximumSelectionExtent;
-        Transform? lastRoot = null;
         var buffer = selectionColliderBuffer;
         for (int i = 0; i < count; i++)
         {
             var collider = buffer[i];
-            buffer[i] = null!;
             if (collider is null)
             {
                 continue;
             }
-            var root = collider.Transform.Root;
-            if (ReferenceEquals(root, lastRoot))
+            ref int slot = ref CollectionsMarshal.GetValueRefOrAddDefault(selectionColliderSlots, collider, out bool known);
+            if (!known)
+            {
+                slot = RootSlot(collider.Transform.Root);
+            }
+            var passes = CollectionsMarshal.AsSpan(selectionRootPasses);
+            if (passes[slot] == pass)
             {
                 continue;
             }
-            lastRoot = root;
-            var unit = root.SceneObject.GetComponent<GrabAI>();
-            if (unit is null || selectionCandidates.Contains(unit) || !unit.canGrab())
+            passes[slot] = pass;
+            var unit = selectionRootUnits[slot];
+            if (unit == null || !unit!.canGrab())
             {
                 continue;
             }
@@ -310,6 +324,29 @@ public sealed partial class GrabItem
             }
             selectionCandidates.Add(unit);
         }
+        // The buffer keeps no colliders alive between passes.
+        Array.Clear(buffer, 0, count);
+    }
+
+    private int RootSlot(Transform root)
+    {
+        ref int slot = ref CollectionsMarshal.GetValueRefOrAddDefault(selectionRootSlots, root, out bool known);
+        if (!known)
+        {
+            slot = selectionRootUnits.Count;
+            selectionRootUnits.Add(root.SceneObject.GetComponent<GrabAI>());
+            selectionRootPasses.Add(0);
+        }
+        return slot;
+    }
+
+    // The tables live for one gesture: a later one may see colliders moved to other roots.
+    private void ForgetSelectionRoots()
+    {
+        selectionColliderSlots.Clear();
+        selectionRootSlots.Clear();
+        selectionRootUnits.Clear();
+        selectionRootPasses.Clear();
     }
 
     // The projection of Camera.WorldToScreenPoint with the matrices given: pixels, and the depth in front of the camera.

@@ -511,6 +511,7 @@ public sealed partial class GrabItem
         selectionPlaceOnShortEmptyClick = false;
         selectionPlacementRevision = -1;
         selectionPressRealtime = 0.0;
+        ForgetSelectionRoots();
         HideSelectionOverlay();
     }
 
