@@ -29,7 +29,7 @@ public sealed partial class GrabItem
         && IsActiveAndEnabled
         && placementVisibilityController != null && placementVisibilityController!.CanAcceptPlacementInput
         && flyingCamera != null && flyingCamera!.SceneObject.ActiveInHierarchy
-        && (CrosshairShown || SteamDeckTextInput.WorldCatalogueActive)
+        && (SelectionCrosshairShown || SteamDeckTextInput.WorldCatalogueActive)
         && !DesktopInputFocus.BlocksWorldInput
         && !CinematicDirector.IsActive
         && !ArtilleryBarrageController.IsTargeting;
@@ -43,7 +43,7 @@ public sealed partial class GrabItem
 
     private static bool ControllerTimeStopped => GameSettings.isSteamDeck && Time.TimeScale <= 0f;
 
-    private static bool CrosshairShown => CrosshairUpdater.actuallyShowCrossHair && !CrosshairUpdater.TemporarilyHidden;
+    private static bool SelectionCrosshairShown => CrosshairUpdater.actuallyShowCrossHair && !CrosshairUpdater.TemporarilyHidden;
 
     /// <summary>The camera component of <see cref="flyingCamera"/>, or null.</summary>
     public Camera? GetFlyingCamera() => flyingCamera != null ? flyingCamera!.SceneObject.GetComponent<Camera>() : null;
@@ -101,7 +101,7 @@ public sealed partial class GrabItem
         {
             return false;
         }
-        return GameState.HasActivePlayerControl || flyingCamera == null || !flyingCamera!.SceneObject.ActiveInHierarchy || !CrosshairShown;
+        return GameState.HasActivePlayerControl || flyingCamera == null || !flyingCamera!.SceneObject.ActiveInHierarchy || !SelectionCrosshairShown;
     }
 
     /// <summary>
