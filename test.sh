@@ -224,6 +224,27 @@ check_rifles_plant() {
   fi
 }
 
+# check_select_box DIR: the box selected the eight riflemen and nothing is held.
+check_select_box() {
+  local selected grabbing
+  selected=$(report_value "$1" selected); grabbing=$(report_value "$1" grabbing)
+  [ "${selected:-x}" = 8 ] || echo -n " ${selected:-no} units selected (8 expected);"
+  [ "${grabbing:-x}" = false ] || echo -n " grabbing ${grabbing:-missing} after the box (false expected);"
+}
+# check_select_carry DIR: the group was put down 5 to 7 m from where the block stood (centroid x 0, z -45.25),
+# on the navigation mesh, still selected.
+check_select_carry() {
+  local centroid moved grabbing off selected
+  centroid=$(tr -d '\n ' <"$1/report.json" 2>/dev/null | sed -n 's/.*"unitsCentroid":\[\([^]]*\)\].*/\1/p')
+  moved=$(echo "$centroid" | awk -F, 'NF == 3 { d = sqrt($1 * $1 + ($3 + 45.25) * ($3 + 45.25)); print (d >= 5 && d <= 7) ? "ok" : d }')
+  [ "$moved" = ok ] || echo -n " the centroid [${centroid}] moved ${moved:-?} m (6 +- 1 expected);"
+  grabbing=$(report_value "$1" grabbing); off=$(report_value "$1" unitsOffMesh); selected=$(report_value "$1" selected)
+  [ "${grabbing:-x}" = false ] || echo -n " grabbing ${grabbing:-missing} after the release (false expected);"
+  [ "${off:-x}" = 0 ] || echo -n " ${off:-?} units off the navigation mesh;"
+  [ "${selected:-x}" = 8 ] || echo -n " ${selected:-no} units selected after the carry (8 expected);"
+}
+# check_select_delete DIR: Delete removed the selected group.
+check_select_delete() { check_script "$1"; check_counts "$1" 0 0 false; }
 # report_value DIR KEY: a number, string or null field of the exit report.
 report_value() { sed -n "s/.*\"$2\": *\"\{0,1\}\([^\",}]*\)\"\{0,1\}.*/\1/p" "$1/report.json" 2>/dev/null | head -n 1; }
 # picker_preview DIR: the report's "pickerPreview" object on one line ({"skin":...,"weapon":...}), empty without one.
@@ -569,6 +590,14 @@ if [ -n "${DISPLAY:-}" ]; then
   # In battle on the field, two presses of the HUD's artillery button pick Multi and one ground click calls it.
   SMOKE_CHECK=check_barrage smoke window-barrage 5 --map field --battle tests/smoke/battle-rifles.txt --play \
     --input-script tests/smoke/window-barrage.input --frames-after-scene 700 --screenshot "$work/window-barrage/shot.png"
+  # In edit mode on the field, a box selects the block of eight riflemen, a 200 px drag carries it about 6 m and
+  # Delete removes it; the same script cut after each step.
+  for step in box carry delete; do
+    case $step in box) frames=130 ;; carry) frames=200 ;; delete) frames=230 ;; esac
+    SMOKE_CHECK=check_select_$step smoke "editor-select-$step" 5 --map field --battle tests/smoke/battle-select.txt \
+      --input-script tests/smoke/editor-select.input --camera -3 12.69 -56.82 0 50 --frames-after-scene "$frames" \
+      --screenshot "$work/editor-select-$step/shot.png"
+  done
 else
   echo "smoke window: FAILED: no display and no Xvfb (install the xvfb package)"
   failed=$((failed + 1))

@@ -13,6 +13,8 @@ internal static class Benchmarks
         ("render-window", RenderBench.RunWindow),
         ("decals", DecalsBench.Run),
         ("placement", PlacementBench.Run),
+        // 2,000 placed units boxed for 300 frames, then 1,000 of them carried for 300 frames.
+        ("editor-select", EditorSelectBench.Run),
         ("ai-step", AiStepBench.Run),
         // The encounter-scan battle, then the deciding riflemen of 2 × 1,000 and 2 × 5,000 with omniscience on and off.
         ("perception", static r =>

@@ -63,6 +63,7 @@ public static class EditorRig
         var selection = rig.AddComponent<GrabItem>();
         selection.flyingCamera = cameraTransform;
         selection.placementVisibilityController = placement;
+        selection.selectionOverlayMaterial = Sorvik.Graphics.SelectionMaterials.MarqueeOverlay;
 
         var input = rig.AddComponent<KeyboardMouseEditor>();
         input.pi = placement;

@@ -31,6 +31,7 @@ public static partial class MapLaunch
         BattleStateHash.RegisterReportField();
         BattleFailure.RegisterReportField();
         Editor.SpawnPreviewReport.Register();
+        EditorSelectionReport.Register();
     }
 
     /// <summary>Living units whose active enemy is a valid enemy target.</summary>

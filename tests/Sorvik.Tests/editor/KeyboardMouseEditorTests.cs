@@ -138,8 +138,10 @@ public sealed class KeyboardMouseEditorTests : IDisposable
     public void TakeOverInputIsConsumedEvenWhenTheHandOverFails()
     {
         rig.ChooseCrate();
+        // Under the pointer, so the selection's hover makes it the target.
         var unit = new SceneObject("Unit").AddComponent<AlwaysGrabbable>();
-        rig.Parts.Selection.setTarget(unit);
+        unit.SceneObject.AddComponent<Sorvik.Engine.Physics.BoxCollider>().Size = new System.Numerics.Vector3(1f, 2f, 1f);
+        Sorvik.Engine.Physics.Physics.SyncTransforms();
         var warnings = new List<string>();
         Log.MessageLogged += (level, text) =>
         {
@@ -153,7 +155,7 @@ public sealed class KeyboardMouseEditorTests : IDisposable
         Assert.Equal(0, rig.PlacedCrates);
         Assert.Contains(PlayerPawnSpawner.NotAvailableMessage, warnings);
 
-        rig.Parts.Selection.setTarget(null);
+        unit.SceneObject.SetActive(false);
         rig.Press("interact", "mouse_0");
         Assert.Equal(1, rig.PlacedCrates);
     }
