@@ -193,7 +193,9 @@ internal static partial class Queries
         var support = ColliderSupport.Box(halfExtents);
         ShapeMath.BoxBounds(centre, rotation, halfExtents, out var min, out var max);
         TreeOverlap(in support, rotation, centre, min, max, mask, hitTriggers, ref sink);
-        var test = new BoxTest { Support = support, Centre = centre, Rotation = rotation };
+        // An unrotated box holds every volume whose bounds lie inside it: those skip the exact test.
+        bool axisAligned = MathF.Abs(rotation.W) >= 0.9999995f;
+        var test = new BoxTest { Support = support, Centre = centre, Rotation = rotation, AxisAligned = axisAligned, Min = min, Max = max };
         HitVolumeSet.Overlap(min, max, mask, hitTriggers, ref test, ref sink);
         QueryOnlyOverlap(in support, rotation, centre, mask, hitTriggers, ref sink);
     }
@@ -267,7 +269,12 @@ internal static partial class Queries
         public ColliderSupport Support;
         public Vector3 Centre;
         public Quaternion Rotation;
+        public bool AxisAligned;
+        public Vector3 Min, Max;
 
-        public readonly bool Test(in WorldPrimitive primitive) => OverlapPrimitiveGjk(in primitive, Support, Centre, Rotation);
+        public readonly bool Test(in WorldPrimitive primitive) =>
+            (AxisAligned && primitive.Min.X >= Min.X && primitive.Min.Y >= Min.Y && primitive.Min.Z >= Min.Z
+                && primitive.Max.X <= Max.X && primitive.Max.Y <= Max.Y && primitive.Max.Z <= Max.Z)
+            || OverlapPrimitiveGjk(in primitive, Support, Centre, Rotation);
     }
 }

@@ -54,6 +54,43 @@ public sealed class HitVolumeTests
     }
 
     [Fact]
+    public void AnUnrotatedBoxFindsTheHitVolumesThatTheSimulatedTwinsShowInsideAcrossAndOutsideIt()
+    {
+        // Shapes wholly inside the query box, across its faces and just beyond them, each twice as in Pair.
+        var turn = Quaternion.CreateFromYawPitchRoll(0.7f, 0.2f, 0.1f);
+        var random = new Random(11);
+        for (int i = 0; i < 40; i++)
+        {
+            var at = new Vector3(Rand(random) * 3f, 1f + Rand(random) * 1.5f, Rand(random) * 3f);
+            switch (i % 3)
+            {
+                case 0:
+                    Pair<BoxCollider>(at, turn, b => b.Size = new Vector3(0.4f, 0.6f, 0.3f));
+                    break;
+                case 1:
+                    Pair<SphereCollider>(at, Quaternion.Identity, s => s.Radius = 0.3f);
+                    break;
+                default:
+                    Pair<CapsuleCollider>(at, turn, c =>
+                    {
+                        c.Radius = 0.15f;
+                        c.Height = 0.9f;
+                    });
+                    break;
+            }
+        }
+        P.SyncTransforms();
+        var simulated = new Collider[64];
+        var volumes = new Collider[64];
+        int a = P.OverlapBoxNonAlloc(new Vector3(0f, 1f, 0f), new Vector3(1.6f, 0.8f, 1.2f), simulated);
+        int b = P.OverlapBoxNonAlloc(new Vector3(100f, 1f, 0f), new Vector3(1.6f, 0.8f, 1.2f), volumes);
+        Assert.InRange(a, 5, 39);
+        var expected = simulated.Take(a).Select(c => c.Transform.Position + new Vector3(100f, 0f, 0f)).OrderBy(v => v.X).ThenBy(v => v.Z).ToArray();
+        var found = volumes.Take(b).Select(c => c.Transform.Position).OrderBy(v => v.X).ThenBy(v => v.Z).ToArray();
+        Assert.Equal(expected, found, new Vector3Comparer(0.001f));
+    }
+
+    [Fact]
     public void AMovedHitVolumeIsFoundWhereItIsAfterTheStep()
     {
         var volume = PhysicsScene.Shape<SphereCollider>(new Vector3(0f, 0f, 10f), Quaternion.Identity, kinematicBody: true, hitVolume: true);

@@ -73,7 +73,7 @@ public sealed class GrabItemSelectionTests : IDisposable
         Assert.Equal("Desktop Unit Selection Marquee", mesh.Name);
         Assert.Equal(MeshTopology.Triangles, mesh.GetTopology(0));
         Assert.Equal(MeshTopology.Lines, mesh.GetTopology(1));
-        Assert.Equal(new[] { 0, 1, 1, 2, 2, 3, 3, 0 }, mesh.GetTriangles(1));
+        Assert.Equal(new[] { 0, 1, 1, 2, 2, 3, 3, 0 }, mesh.GetIndices(1));
         Assert.Equal("Desktop Selection Fill (Runtime)", s.selectionFillMaterial!.Name);
         Assert.Equal(0.08f, s.selectionFillMaterial.Color.A, 4);
         Assert.Equal("Desktop Selection Edge (Runtime)", s.selectionEdgeMaterial!.Name);
