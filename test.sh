@@ -595,7 +595,7 @@ if [ -n "${DISPLAY:-}" ]; then
   for step in box carry delete; do
     case $step in box) frames=130 ;; carry) frames=200 ;; delete) frames=230 ;; esac
     SMOKE_CHECK=check_select_$step smoke "editor-select-$step" 5 --map field --battle tests/smoke/battle-select.txt \
-      --input-script tests/smoke/editor-select.input --camera -3 12.69 -56.82 0 50 --frames-after-scene "$frames" \
+      --input-script tests/smoke/editor-select.input --camera -9 12.69 -56.82 0 50 --frames-after-scene "$frames" \
       --screenshot "$work/editor-select-$step/shot.png"
   done
 else
