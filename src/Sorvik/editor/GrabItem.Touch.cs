@@ -222,7 +222,9 @@ public sealed partial class GrabItem
             RefreshMobileEditorActionVisibility();
             return;
         }
-        SetButtonActive(placeButton, !moving);
+        // A desktop places with a click on the ground: a click on a place button lands over the interface, where
+        // placing is refused and the markers hide, so the button would do nothing. It stays hidden there.
+        SetButtonActive(placeButton, false);
         SetButtonActive(deleteButton, moving);
         if (moving)
         {

@@ -174,10 +174,11 @@ public sealed class EditorTouchModeTests : IDisposable
     }
 
     [Fact]
-    public void OnADesktopPlaceShowsWhileIdleAndDeleteWhileMovingAndTheTouchButtonsStayHidden()
+    public void OnADesktopDeleteShowsWhileMovingAndThePlaceAndTouchButtonsStayHidden()
     {
         EditorButtons.Build(selection, rig.Placement, rig.Parts.Style, null);
-        Assert.True(selection.placeButton!.ActiveSelf);
+        // A click on a place button would land over the interface, where placing is refused.
+        Assert.False(selection.placeButton!.ActiveSelf);
         Assert.False(selection.deleteButton!.ActiveSelf);
         Assert.All(TouchOnlyButtons(), b => Assert.False(b!.ActiveSelf, b.Name));
 
@@ -188,7 +189,7 @@ public sealed class EditorTouchModeTests : IDisposable
         Assert.False(selection.possessButton.ActiveSelf);
 
         selection.SetEditorButtonsMoving(false);
-        Assert.True(selection.placeButton.ActiveSelf);
+        Assert.False(selection.placeButton.ActiveSelf);
         Assert.False(selection.deleteButton.ActiveSelf);
         Assert.All(TouchOnlyButtons(), b => Assert.False(b!.ActiveSelf, b.Name));
     }
