@@ -23,7 +23,9 @@ public static class Graphics
         public int Count;
     }
 
-    private static readonly List<Queued> queued = new();
+    // Room for a busy frame's draws (every particle kind and the blood-mark batches of a battle) from the start,
+    // so the list does not grow in the middle of a fight the first time more of them draw together.
+    private static readonly List<Queued> queued = new(256);
     private static InstanceData[] instances = new InstanceData[256];
     private static int instanceCount;
     private static int frame = -1;
