@@ -240,25 +240,9 @@ public sealed partial class AiSpawnController : Component, ISpawnPreviewOwner
         {
             return false;
         }
-        var preview = aiVisualizer!;
-        // The backdrop's material copy is a presentation object too: it must not shift the battle's object ids.
-        using (EngineObject.PresentationIds())
-        {
-            preview.AcquirePreview(this);
-            preview.collectionNum = CurrentCollection;
-            preview.skinID = CurrentSkin;
-            preview.wepID = SelectedWeaponId;
-            preview.teamID = Math.Max(CurrentTeam, 0);
-            preview.walkBehaviour = IsPlayerMode ? AiEnums.WalkBehaviour.Moving : WalkBehaviours[aiWalk];
-            bool shown = preview.spawn(false, true);
-            FindBackdrop()?.SetTeam(preview.ResolveSelectedTeam());
-            if (!shown)
-            {
-                return false;
-            }
-            preview.SetPreviewWeaponSelection(CurrentWeapon >= 0 && CurrentWeapon < weapon_names.Count ? weapon_names[CurrentWeapon] : null);
-        }
-        return true;
+        return aiVisualizer!.ShowPickerPreview(this, CurrentCollection, CurrentSkin, SelectedWeaponId, CurrentTeam,
+            IsPlayerMode ? AiEnums.WalkBehaviour.Moving : WalkBehaviours[aiWalk], FindBackdrop(),
+            CurrentWeapon >= 0 && CurrentWeapon < weapon_names.Count ? weapon_names[CurrentWeapon] : null);
     }
 
     /// <inheritdoc />

@@ -231,7 +231,8 @@ public sealed partial class CatalogueMenu
         return page;
     }
 
-    private static Label PickerRow(Transform page, int row, string captionKey, Action previous, Action next, string name)
+    /// <summary>A picker row <paramref name="row"/> of a panel as wide as the catalogue: a caption over "&lt;  value  &gt;"; returns the value label.</summary>
+    internal static Label PickerRow(Transform page, int row, string captionKey, Action previous, Action next, string name)
     {
         float width = PanelSize.X - 2f * Inset;
         var rect = UIBuilder.Rect(page, name);

@@ -103,26 +103,8 @@ public sealed class PlayerSpawnController : Component, ISpawnPreviewOwner
         {
             return false;
         }
-        var preview = playerVisualizer!;
-        using (EngineObject.PresentationIds())
-        {
-            preview.AcquirePreview(this);
-            preview.collectionNum = PlayerCollection;
-            preview.skinID = PlayerSkin;
-            preview.wepID = SelectedWeaponId;
-            preview.teamID = Math.Max(PlayerTeam, 0);
-            bool shown = preview.spawn(false, true);
-            if (previewBackdrop != null)
-            {
-                previewBackdrop!.SetTeam(preview.ResolveSelectedTeam());
-            }
-            if (!shown)
-            {
-                return false;
-            }
-            preview.SetPreviewWeaponSelection(PlayerWeapon >= 0 && PlayerWeapon < weapon_names.Count ? weapon_names[PlayerWeapon] : null);
-        }
-        return true;
+        return playerVisualizer!.ShowPickerPreview(this, PlayerCollection, PlayerSkin, SelectedWeaponId, PlayerTeam, null, previewBackdrop,
+            PlayerWeapon >= 0 && PlayerWeapon < weapon_names.Count ? weapon_names[PlayerWeapon] : null);
     }
 
     /// <summary>Weapon and team back to their first choices in both selectors, then the preview, the placement and the texts.</summary>

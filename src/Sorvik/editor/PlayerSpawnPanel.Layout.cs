@@ -29,7 +29,6 @@ public static class PlayerSpawnPanel
     private const float Inset = 16f;
     private const float TitleHeight = 28f;
     private const float RowPitch = 66f;
-    private const float ArrowWidth = 44f;
     private const float ControlHeight = 40f;
 
     /// <summary>
@@ -93,10 +92,10 @@ public static class PlayerSpawnPanel
         picker.pi = LoadedScenes.FindComponent<PlaceItem>(includeInactive: true);
         // Rows, each a caption over "<  value  >": the arrows of row i span y 326 + 66 i to 366 + 66 i on screen,
         // the left one x 892 to 936 and the right one x 1196 to 1240.
-        picker.CollectionNameText = PickerRow(rows.Transform, 0, "$$era", picker.CyclePlayerCollectionPrev, picker.CyclePlayerCollection, "Era");
-        picker.NameText = PickerRow(rows.Transform, 1, "$$unit", picker.CyclePlayerSkinPrev, picker.CyclePlayerSkin, "Unit");
-        picker.WeaponText = PickerRow(rows.Transform, 2, "$$weapon", picker.CycleWeaponPrev, picker.CycleWeapon, "Weapon");
-        picker.TeamText = PickerRow(rows.Transform, 3, "$$team_choice", picker.CycleTeamPrev, picker.CycleTeam, "Team");
+        picker.CollectionNameText = CatalogueMenu.PickerRow(rows.Transform, 0, "$$era", picker.CyclePlayerCollectionPrev, picker.CyclePlayerCollection, "Era");
+        picker.NameText = CatalogueMenu.PickerRow(rows.Transform, 1, "$$unit", picker.CyclePlayerSkinPrev, picker.CyclePlayerSkin, "Unit");
+        picker.WeaponText = CatalogueMenu.PickerRow(rows.Transform, 2, "$$weapon", picker.CycleWeaponPrev, picker.CycleWeapon, "Weapon");
+        picker.TeamText = CatalogueMenu.PickerRow(rows.Transform, 3, "$$team_choice", picker.CycleTeamPrev, picker.CycleTeam, "Team");
 
         // Close: screen (1096, 576) to (1240, 616); it also gives up placing the soldier.
         var closeSize = new Vector2(144f, ControlHeight);
@@ -111,31 +110,5 @@ public static class PlayerSpawnPanel
         close.UIRect.Place(new Vector2(1f, 0f), closeSize, new Vector2(-Inset, Inset), new Vector2(1f, 0f));
         close.Label?.SceneObject.AddComponent<DynamicTranslation>();
         return shown;
-    }
-
-    private static Label PickerRow(Transform parent, int row, string captionKey, Action previous, Action next, string name)
-    {
-        float width = PanelSize.X - 2f * Inset;
-        var rect = UIBuilder.Rect(parent, name);
-        rect.Place(new Vector2(0f, 1f), new Vector2(width, RowPitch), new Vector2(0f, -row * RowPitch), new Vector2(0f, 1f));
-        var caption = UIBuilder.Label(rect.Transform, captionKey, UITheme.SmallSize, TextAnchor.MiddleLeft, new Vector2(width, 20f), "Caption");
-        caption.UIRect.Place(new Vector2(0f, 1f), new Vector2(width, 20f), Vector2.Zero, new Vector2(0f, 1f));
-        caption.Color = UITheme.TextMuted;
-        caption.RaycastTarget = false;
-        caption.SceneObject.AddComponent<DynamicTranslation>();
-        Arrow(rect.Transform, "<", previous, new Vector2(0f, 22f), "Previous");
-        Arrow(rect.Transform, ">", next, new Vector2(width - ArrowWidth, 22f), "Next");
-        var value = UIBuilder.Label(rect.Transform, "", UITheme.BodySize, TextAnchor.MiddleCenter, new Vector2(width - 2f * ArrowWidth - 12f, ControlHeight), "Value");
-        value.UIRect.Place(new Vector2(0.5f, 1f), new Vector2(width - 2f * ArrowWidth - 12f, ControlHeight), new Vector2(0f, -22f), new Vector2(0.5f, 1f));
-        value.Wrap = false;
-        value.RaycastTarget = false;
-        return value;
-    }
-
-    private static void Arrow(Transform parent, string text, Action onClick, Vector2 corner, string name)
-    {
-        var size = new Vector2(ArrowWidth, ControlHeight);
-        var button = UIBuilder.Button(parent, text, onClick, size: size, name: name);
-        button.UIRect.Place(new Vector2(0f, 1f), size, new Vector2(corner.X, -corner.Y), new Vector2(0f, 1f));
     }
 }

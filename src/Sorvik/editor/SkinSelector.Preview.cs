@@ -1,5 +1,7 @@
 using System.Collections;
 using System.Numerics;
+using Sorvik.Ai.Hud;
+using Sorvik.Core;
 using Sorvik.Engine.Animation;
 using Sorvik.Engine.Core;
 using Sorvik.Player;
@@ -260,4 +262,39 @@ public sealed partial class SkinSelector
     }
 
     protected override void OnDestroy() => ReleasePreviewWeaponInstances(false, false);
+
+    /// <summary>
+    /// A picker's preview in one go: <paramref name="owner"/> takes the preview, the model is dressed with the
+    /// loadout (a preview spawn, drawing from the model's own random stream; <paramref name="walk"/> null keeps the
+    /// walk behaviour), <paramref name="backdrop"/> is tinted for the team the model resolves to and the weapon
+    /// option <paramref name="weaponOption"/> goes into its hand. False when the preview spawn fails. Objects made
+    /// here take presentation ids, so they never shift the battle's object ids.
+    /// </summary>
+    internal bool ShowPickerPreview(Component owner, int collection, int skin, int weaponId, int team, AiEnums.WalkBehaviour? walk,
+        TeamPreviewBackdropTint? backdrop, string? weaponOption)
+    {
+        using (EngineObject.PresentationIds())
+        {
+            AcquirePreview(owner);
+            collectionNum = collection;
+            skinID = skin;
+            wepID = weaponId;
+            teamID = Math.Max(team, 0);
+            if (walk is { } behaviour)
+            {
+                walkBehaviour = behaviour;
+            }
+            bool shown = spawn(false, true);
+            if (backdrop != null)
+            {
+                backdrop!.SetTeam(ResolveSelectedTeam());
+            }
+            if (!shown)
+            {
+                return false;
+            }
+            SetPreviewWeaponSelection(weaponOption);
+        }
+        return true;
+    }
 }
