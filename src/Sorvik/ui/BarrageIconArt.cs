@@ -49,26 +49,6 @@ public static class BarrageIconArt
 
     private static float Box(float dx, float dy, float hx, float hy) => MathF.Max(MathF.Abs(dx) - hx, MathF.Abs(dy) - hy);
 
-    private static Sprite Paint(string name, Func<float, float, float> shape)
-    {
-        var pixels = new byte[Size * Size * 4];
-        for (int y = 0; y < Size; y++)
-        {
-            for (int x = 0; x < Size; x++)
-            {
-                float d = shape(x + 0.5f, y + 0.5f);
-                // A 2-pixel dark edge around the white strokes.
-                float fill = Math.Clamp(0.5f - d, 0f, 1f);
-                float edge = Math.Clamp(2.5f - d, 0f, 1f);
-                float v = fill + (1f - fill) * 0.12f;
-                int i = (y * Size + x) * 4;
-                byte value = (byte)MathF.Round(Math.Clamp(v, 0f, 1f) * 255f);
-                pixels[i] = value;
-                pixels[i + 1] = value;
-                pixels[i + 2] = value;
-                pixels[i + 3] = (byte)MathF.Round(MathF.Max(fill, edge * 0.85f) * 255f);
-            }
-        }
-        return new Sprite(name, Size, Size, pixels);
-    }
+    // White strokes with a 2-pixel dark edge, as every editor picture.
+    private static Sprite Paint(string name, Func<float, float, float> shape) => IconShapes.Paint(name, Size, p => shape(p.X, p.Y));
 }
