@@ -8,7 +8,7 @@ namespace Sorvik.Editor;
 /// yet: <see cref="spawn"/> and <see cref="TryTakeControl"/> say so and change nothing. The pawn, its loadout and the take-over of a unit
 /// join it with player control.
 /// </summary>
-public sealed class PlayerPawnSpawner : Component
+public sealed partial class PlayerPawnSpawner : Component
 {
     /// <summary>Text logged by <see cref="spawn"/> while taking a soldier is not available.</summary>
     public const string NotAvailableMessage = "Taking control of a soldier is not available yet.";

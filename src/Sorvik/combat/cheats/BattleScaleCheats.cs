@@ -14,6 +14,9 @@ public static class BattleScaleCheats
     /// <summary>0.2 while the toy-army mode is on, else 1.</summary>
     public static float WorldEffectScale => ToyArmyOn ? ToyArmyScale : 1f;
 
+    /// <summary>World scale of the soldier the player controls. The player's soldier is not scaled yet: always 1.</summary>
+    public static float ControlledPlayerWorldScale => 1f;
+
     /// <summary>A unit's body scale under the battle-scale cheats. Units are not scaled yet: always 1.</summary>
     public static float GetActorScale(Ai.AI? ai) => 1f;
 
