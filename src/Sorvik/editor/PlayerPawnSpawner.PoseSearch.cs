@@ -34,6 +34,9 @@ public sealed partial class PlayerPawnSpawner
     /// <summary>Mask of every layer but the one that ignores rays, used for ground without a ground detector.</summary>
     private const int FallbackGroundMask = -5;
 
+    /// <summary>Gap left between a grounded capsule and its ground, as a share of the capsule's shrunk radius (half its skin).</summary>
+    private const float GroundContactGap = 0.0125f;
+
     private const int LiftCount = 4;
     private const float LiftStep = 0.25f;
     private const int RingCount = 3;
@@ -293,7 +296,8 @@ public sealed partial class PlayerPawnSpawner
     /// <summary>
     /// Drops the capsule at <paramref name="candidate"/> onto the nearest ground of <paramref name="groundMask"/>
     /// no steeper than <paramref name="slopeLimit"/> degrees within a height above and below, skipping the ignored
-    /// hierarchies. The grounded position rests the lower end sphere where the cast stopped.
+    /// hierarchies. The grounded position rests the lower end sphere where the cast stopped, lifted by a contact gap
+    /// of half the capsule's skin.
     /// </summary>
     public static bool TryGroundSpawnCandidate(Transform? poseRoot, Transform? ignoredSourceRoot, CapsuleCollider? capsule, float scale,
         int groundMask, float slopeLimit, Vector3 candidate, ref RaycastHit[] groundHits, out Vector3 grounded)
@@ -333,7 +337,9 @@ public sealed partial class PlayerPawnSpawner
         {
             return false;
         }
-        grounded = candidate + geometry.axis * (geometry.height - nearest);
+        // The lower sphere rests a contact gap above where the cast stopped: tested in exact contact, the
+        // ground itself would block or not by rounding alone.
+        grounded = candidate + geometry.axis * (geometry.height - nearest + GroundContactGap * geometry.radius);
         return true;
     }
 
