@@ -69,6 +69,7 @@ public sealed class CrosshairSettings : Component
 
     private readonly List<SensitivitySlider> sliderBuffer = new();
     private float shownScale = float.NaN;
+    private float shownAmmoScale = float.NaN;
     private int shownShape = -1;
     private int shownShapeCount = -1;
 
@@ -199,8 +200,9 @@ public sealed class CrosshairSettings : Component
             {
                 ammoPreview.SceneObject.SetActive(show);
             }
-            if (show)
+            if (show && !scale.Equals(shownAmmoScale))
             {
+                shownAmmoScale = scale;
                 ammoPreview.Transform.LocalScale = ammoPreviewBaseScale * scale;
             }
         }
