@@ -6,7 +6,7 @@ using Sorvik.Engine.UI;
 namespace Sorvik.App;
 
 // The game page: blood and its quality, wound decals, dismemberment, the active ragdoll, zombie infection and
-// simulated ballistics.
+// simulated ballistics and the hit-marker mode.
 public sealed partial class SettingsSetup
 {
     private const float gameButtonWidth = 340f;
@@ -50,6 +50,11 @@ public sealed partial class SettingsSetup
         var ballisticsToggle = ballistics.SceneObject.AddComponent<BallisticsToggle>();
         ballisticsToggle.txt = ballistics.Label;
         ballistics.OnClick.Set(ballisticsToggle.Toggle);
+
+        var hitMarkers = GameButton(page, "HitMarkers", ref row, gameButtonWidth);
+        var hitMarkerSettings = hitMarkers.SceneObject.AddComponent<HitMarkerSettings>();
+        hitMarkerSettings.settingText = hitMarkers.Label;
+        hitMarkers.OnClick.Set(hitMarkerSettings.Cycle);
     }
 
     /// <summary>A translated button on the page's next row, from the top left.</summary>

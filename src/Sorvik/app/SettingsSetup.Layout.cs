@@ -19,7 +19,7 @@ public sealed partial class SettingsSetup
 
     /// <summary>
     /// Builds the settings menu on <paramref name="root"/> (the start-up singleton's object): a canvas with
-    /// the hidden panel (the game, controls and language pages) and the on-screen settings button, plus
+    /// the hidden panel (the game, controls, crosshair and language pages) and the on-screen settings button, plus
     /// the desktop menu input that opens it with "esc".
     /// </summary>
     public static SettingsSetup Build(SceneObject root)
@@ -69,6 +69,7 @@ public sealed partial class SettingsSetup
         menu.buttonContent = side;
         menu.AddPage(side, pages, "$$game", Platform_Enum.PC | Platform_Enum.Mobile | Platform_Enum.SteamDeck | Platform_Enum.Console | Platform_Enum.WebGL, BuildGamePage);
         menu.AddPage(side, pages, "$$controls", Platform_Enum.PC | Platform_Enum.SteamDeck, BuildControlsPage);
+        menu.AddPage(side, pages, "$$crosshair", Platform_Enum.PC | Platform_Enum.Mobile | Platform_Enum.SteamDeck | Platform_Enum.Console | Platform_Enum.WebGL, BuildCrosshairPage);
         menu.AddPage(side, pages, "$$language", Platform_Enum.PC | Platform_Enum.Mobile | Platform_Enum.SteamDeck | Platform_Enum.Console | Platform_Enum.WebGL, BuildLanguagePage);
         menu.levelButton = BuildLevelButton(side);
 

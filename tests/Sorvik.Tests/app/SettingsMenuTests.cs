@@ -75,15 +75,15 @@ public sealed class SettingsMenuTests : IDisposable
         Assert.Equal("game", menu.last_menu_active!.Name);
         Assert.True(menu.last_menu_active.ActiveInHierarchy);
 
-        menu.buttons[2].go!.GetComponent<Button>()!.Click();
+        menu.buttons[3].go!.GetComponent<Button>()!.Click();
         SettingsSetup.StaticClose();
         Assert.False(SettingsSetup.active());
         SettingsSetup.Toggle();
 
         Assert.Equal("language", menu.last_menu_active!.Name);
-        Assert.True(menu.options[2].go!.ActiveInHierarchy);
+        Assert.True(menu.options[3].go!.ActiveInHierarchy);
         Assert.False(menu.options[0].go!.ActiveInHierarchy);
-        Assert.Same(menu.buttons[2].go, menu.InitialFocus!.SceneObject);
+        Assert.Same(menu.buttons[3].go, menu.InitialFocus!.SceneObject);
         Assert.False(menu.settings_button!.ActiveSelf);
         rig.Frame();
         var languages = menu.GetComponentInChildren<LanguageButtons>()!.created_buttons;
@@ -98,8 +98,8 @@ public sealed class SettingsMenuTests : IDisposable
         rig.Frame();
         SettingsSetup.StaticOpen();
 
-        Assert.Equal(new[] { "game", "language" }, menu.options.Select(o => o.go!.Name));
-        Assert.Equal(2, menu.buttons.Count);
+        Assert.Equal(new[] { "game", "crosshair", "language" }, menu.options.Select(o => o.go!.Name));
+        Assert.Equal(3, menu.buttons.Count);
         Assert.Equal("game", menu.last_menu_active!.Name);
         Assert.True(menu.settings_button!.ActiveSelf);
         Assert.Equal(Platform_Enum.Mobile, SettingsSetup.CurrentPlatform());
