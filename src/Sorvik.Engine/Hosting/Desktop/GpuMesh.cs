@@ -45,35 +45,32 @@ internal sealed unsafe class GpuMesh : NativeResource
     }
 
     /// <summary>The card copy of <paramref name="mesh"/>, made or refreshed as needed.</summary>
-    public static GpuMesh For(Mesh mesh)
-    {
-        if (mesh.Native is not GpuMesh gpu)
-        {
-            gpu = new GpuMesh(smoothNormals: false);
-            mesh.Native = gpu;
-            gpu.UploadedVersion = int.MinValue;
-        }
-        if (gpu.UploadedVersion != mesh.Version)
-        {
-            gpu.Upload(mesh);
-            gpu.UploadedVersion = mesh.Version;
-        }
-        return gpu;
-    }
+    public static GpuMesh For(Mesh mesh) => Current(mesh.Native as GpuMesh ?? Attach(mesh, smoothNormals: false), mesh);
 
     /// <summary>
     /// A second card copy of <paramref name="mesh"/> for outlines: every vertex's normal is the average of the
     /// normals of all vertices at its position, so a hull pushed out along them stays closed over hard edges
     /// (a box's split corners move together instead of tearing apart). Made on the first outline drawn.
     /// </summary>
-    public static GpuMesh ForOutline(Mesh mesh)
+    public static GpuMesh ForOutline(Mesh mesh) => Current(mesh.OutlineNative as GpuMesh ?? Attach(mesh, smoothNormals: true), mesh);
+
+    private static GpuMesh Attach(Mesh mesh, bool smoothNormals)
     {
-        if (mesh.OutlineNative is not GpuMesh gpu)
+        var gpu = new GpuMesh(smoothNormals) { UploadedVersion = int.MinValue };
+        if (smoothNormals)
         {
-            gpu = new GpuMesh(smoothNormals: true);
             mesh.OutlineNative = gpu;
-            gpu.UploadedVersion = int.MinValue;
         }
+        else
+        {
+            mesh.Native = gpu;
+        }
+        return gpu;
+    }
+
+    // Uploads the mesh again when it changed since the copy was made.
+    private static GpuMesh Current(GpuMesh gpu, Mesh mesh)
+    {
         if (gpu.UploadedVersion != mesh.Version)
         {
             gpu.Upload(mesh);
