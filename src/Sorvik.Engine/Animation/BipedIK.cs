@@ -14,6 +14,12 @@ public sealed class BipedIK : Component
 {
     public LimbSolver leftHand = new(), rightHand = new(), leftFoot = new(), rightFoot = new();
 
+    /// <summary>Upper body and head turned toward a point.</summary>
+    public LookAtSolver lookAt = new();
+
+    /// <summary>Spine turned so a held transform aims at a point.</summary>
+    public AimSolver aim = new();
+
     /// <summary>Body bones by role.</summary>
     public Transform? pelvis, spine1, spine2, head;
 

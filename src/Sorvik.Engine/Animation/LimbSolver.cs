@@ -22,4 +22,7 @@ public sealed class LimbSolver
 
     /// <summary>The bone-space direction the middle joint bends toward (knee forward, elbow back), in bone1's space when set; zero keeps the animated bend plane.</summary>
     public System.Numerics.Vector3 bendNormal;
+
+    /// <summary>Called in order just before this limb solves (a sight moving its grip, for one).</summary>
+    public readonly List<Action> preSolve = new();
 }

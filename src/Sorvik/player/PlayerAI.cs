@@ -4,6 +4,7 @@ using Sorvik.Core;
 using Sorvik.Editor;
 using Sorvik.Engine.Animation;
 using Sorvik.Engine.Core;
+using Sorvik.Engine.Physics;
 using Sorvik.Weapons;
 
 namespace Sorvik.Player;
@@ -28,6 +29,24 @@ public sealed class PlayerAI : Component
 
     /// <summary>The pawn's animator.</summary>
     public Animator? anim;
+
+    /// <summary>The head bone.</summary>
+    public Transform? head;
+
+    /// <summary>The hand, look-at and aim IK.</summary>
+    public BipedIK? ik;
+
+    /// <summary>The walking body.</summary>
+    public CharacterMovement? cm;
+
+    /// <summary>The walking controller.</summary>
+    public FirstPersonController? bfpc;
+
+    /// <summary>The part turned toward the aim point during melee attacks; the soldier's own transform when unset.</summary>
+    public Transform? body;
+
+    /// <summary>Always true: nothing clears it.</summary>
+    public bool isAlive = true;
 
     /// <summary>Loadout factor on walking speed. Default 1.</summary>
     public float walkSpeedScale = 1f;

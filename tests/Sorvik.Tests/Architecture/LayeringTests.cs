@@ -122,6 +122,12 @@ public sealed class LayeringTests
             "src/Sorvik/ai/AI.Profile.cs",
             "src/Sorvik/ai/AI.cs",
         ]),
+        ("combat", "player",
+            "The player's death script ends the soldier's control (PlayerAI, the cameras); it waits for the core " +
+            "unit contract.",
+        [
+            "src/Sorvik/combat/bodies/PlayerDeathScript.cs",
+        ]),
         ("player", "editor",
             "The player's unit reads its loadout (SkinSelector); same split as above.",
         [

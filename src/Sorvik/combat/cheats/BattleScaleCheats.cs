@@ -17,6 +17,15 @@ public static class BattleScaleCheats
     /// <summary>World scale of the soldier the player controls. The player's soldier is not scaled yet: always 1.</summary>
     public static float ControlledPlayerWorldScale => 1f;
 
+    /// <summary>Factor on the controlled soldier's movement distances and speeds. The player's soldier is not scaled yet: always 1.</summary>
+    public static float ControlledPlayerMovementWorldScale => 1f;
+
+    /// <summary>Factor on the player's look speed. The player's soldier is not scaled yet: always 1.</summary>
+    public static float PlayerTurnScale => 1f;
+
+    /// <summary>Rebases the remembered authored movement speeds of the player's soldier by <paramref name="ratio"/>. Nothing is remembered while the soldier is not scaled.</summary>
+    public static void RebasePlayerMovementProfile(Health? health, float ratio) { }
+
     /// <summary>A unit's body scale under the battle-scale cheats. Units are not scaled yet: always 1.</summary>
     public static float GetActorScale(Ai.AI? ai) => 1f;
 
