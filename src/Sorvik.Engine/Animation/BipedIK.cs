@@ -1,10 +1,11 @@
 using System.Numerics;
 using Sorvik.Engine.Core;
+using Sorvik.Engine.Diagnostics;
 
 namespace Sorvik.Engine.Animation;
 
 /// <summary>
-/// Two-hand, two-leg IK on an animated rig. Each <see cref="LimbSolver"/> bends its two bones analytically in
+/// Two-hand, two-leg IK on an animated rig, with an aim and a look-at solver for the upper body. Each <see cref="LimbSolver"/> bends its two bones analytically in
 /// the limb's current bend plane so the end bone reaches the solver's target by its position weight, then turns
 /// the end bone toward the target's rotation by its rotation weight. It solves in the late step, after animation
 /// wrote the pose and before the next physics step, where a <see cref="PuppetMaster"/> reads its targets from
@@ -40,13 +41,42 @@ public sealed class BipedIK : Component
         }
     }
 
-    /// <summary>Solves the four limbs now.</summary>
+    /// <summary>
+    /// Solves the whole rig now, on the pose animation wrote: the aim solver turns the spine, the look-at solver
+    /// the spine and head, then each limb runs its pre-solve callbacks and solves; the feet first, then the left
+    /// hand before the right, so a left-hand callback still sees the right hand as animated.
+    /// </summary>
     public void Solve()
     {
-        SolveLimb(leftFoot);
-        SolveLimb(rightFoot);
-        SolveLimb(leftHand);
-        SolveLimb(rightHand);
+        aim.Solve(this);
+        lookAt.Solve(this);
+        SolveWithCallbacks(leftFoot);
+        SolveWithCallbacks(rightFoot);
+        SolveWithCallbacks(leftHand);
+        SolveWithCallbacks(rightHand);
+    }
+
+    private static void SolveWithCallbacks(LimbSolver limb)
+    {
+        var callbacks = limb.preSolve;
+        // PERF: indexed, no enumerator; a callback may unsubscribe itself while the list runs.
+        for (int i = 0; i < callbacks.Count; i++)
+        {
+            var callback = callbacks[i];
+            try
+            {
+                callback();
+            }
+            catch (Exception e)
+            {
+                Log.Exception(e, "IK pre-solve callback");
+            }
+            if (i < callbacks.Count && !ReferenceEquals(callbacks[i], callback))
+            {
+                i--;
+            }
+        }
+        SolveLimb(limb);
     }
 
     /// <summary>Solves one limb; a limb missing a bone or its target, or at zero weights, stays as animated.</summary>
