@@ -27,7 +27,8 @@ public enum FillMethod
 /// A rectangle of colour or picture: a panel, a button face, a bar. Without a sprite it is a flat colour,
 /// with optional rounded corners (<see cref="CornerRadius"/>), a border and a soft drop shadow, which is how
 /// the interface's panels are drawn. Filled images show part of the rectangle (health bars, timers). A turn of
-/// the object's local rotation about z turns the drawn picture about its centre (an arrow, a dial).
+/// the object's local rotation about z turns the drawn picture about its centre (an arrow, a dial). Enabled
+/// <see cref="Outline"/> components on the same object draw outlines behind the picture.
 /// </summary>
 public sealed class Image : Graphic
 {
@@ -108,7 +109,7 @@ public sealed class Image : Graphic
         {
             sliceBorder = Sprite.Border * UIRect.PixelScale.X;
         }
-        list.Add(new UIDrawCommand
+        var picture = new UIDrawCommand
         {
             Kind = UIDrawKind.Quad,
             Rect = rect,
@@ -123,7 +124,69 @@ public sealed class Image : Graphic
             FillOrigin = FillOrigin,
             FillClockwise = FillClockwise,
             Rotation = ScreenTurnDegrees(Transform.LocalRotation),
-        });
+        };
+        int top = LastOutline();
+        if (top >= 0)
+        {
+            AddOutlined(list, in picture, top, Vector2.Zero, null, color.A, alpha);
+            return;
+        }
+        list.Add(in picture);
+    }
+
+    /// <summary>Index among this object's components of the last enabled outline; −1 when there is none.</summary>
+    private int LastOutline()
+    {
+        var components = SceneObject.Components;
+        for (int i = components.Count - 1; i >= 0; i--)
+        {
+            if (components[i] is Outline { IsActiveAndEnabled: true })
+            {
+                return i;
+            }
+        }
+        return -1;
+    }
+
+    /// <summary>
+    /// The picture with the outlines up to component <paramref name="index"/>: that outline's four copies of
+    /// everything below it (recoloured, unless an outer outline recoloured them already), then everything below
+    /// it. PERF: n outlines draw 5^n quads; the crosshair's four give 625, only at the thickest setting.
+    /// </summary>
+    private void AddOutlined(UIDrawList list, in UIDrawCommand picture, int index, Vector2 offset, Color? recolour, float pictureAlpha, float groupAlpha)
+    {
+        var components = SceneObject.Components;
+        int below = index - 1;
+        while (below >= 0 && components[below] is not Outline { IsActiveAndEnabled: true })
+        {
+            below--;
+        }
+        if (index < 0)
+        {
+            var copy = picture;
+            copy.Rect = picture.Rect with { X = picture.Rect.X + offset.X, Y = picture.Rect.Y + offset.Y };
+            if (recolour is { } c)
+            {
+                copy.Color = c;
+                copy.BorderColor = copy.BorderWidth > 0f ? c : copy.BorderColor;
+            }
+            list.Add(in copy);
+            return;
+        }
+        var outline = (Outline)components[index];
+        var distance = Vector2.Abs(outline.EffectDistance) * UIRect.PixelScale;
+        var colour = recolour ?? OutlineColour(outline, pictureAlpha, groupAlpha);
+        AddOutlined(list, in picture, below, offset + new Vector2(distance.X, distance.Y), colour, pictureAlpha, groupAlpha);
+        AddOutlined(list, in picture, below, offset + new Vector2(distance.X, -distance.Y), colour, pictureAlpha, groupAlpha);
+        AddOutlined(list, in picture, below, offset + new Vector2(-distance.X, distance.Y), colour, pictureAlpha, groupAlpha);
+        AddOutlined(list, in picture, below, offset + new Vector2(-distance.X, -distance.Y), colour, pictureAlpha, groupAlpha);
+        AddOutlined(list, in picture, below, offset, recolour, pictureAlpha, groupAlpha);
+    }
+
+    private static Color OutlineColour(Outline outline, float pictureAlpha, float groupAlpha)
+    {
+        var c = outline.EffectColor;
+        return c with { A = c.A * (outline.UseGraphicAlpha ? pictureAlpha : groupAlpha) };
     }
 
     // The turn about the screen normal (local z) of a rotation, degrees counter-clockwise in (-180, 180]; turns

@@ -1,0 +1,73 @@
+using System.Numerics;
+using Sorvik.Engine.Core;
+using Sorvik.Engine.UI;
+
+namespace Sorvik.Engine.Tests.UI;
+
+/// <summary>Outlines drawn behind an image: four diagonal copies per layer, stacked layers adding their distances.</summary>
+public sealed class OutlineTests
+{
+    private static readonly Color Picture = new(1f, 1f, 1f, 0.8f);
+    private readonly Image image;
+
+    public OutlineTests()
+    {
+        UITestScene.Start();
+        var canvas = UIBuilder.Canvas("Canvas");
+        image = UITestScene.Box(canvas.Transform, "Crosshair", new Vector2(20f, 20f));
+        image.Color = Picture;
+    }
+
+    private Outline Layer(float distance, Color color)
+    {
+        var outline = image.SceneObject.AddComponent<Outline>();
+        outline.EffectDistance = new Vector2(distance, -distance);
+        outline.EffectColor = color;
+        return outline;
+    }
+
+    private static UIDrawCommand[] Quads()
+    {
+        var list = new UIDrawList();
+        UIDraw.Build(list);
+        return list.Commands.ToArray().Where(c => c.Kind == UIDrawKind.Quad).ToArray();
+    }
+
+    [Fact]
+    public void OneLayerDrawsFourDiagonalCopiesBehindThePictureInItsColour()
+    {
+        var plain = Quads().Single();
+        Layer(2f, new Color(0f, 0f, 0f, 0.5f));
+
+        var quads = Quads();
+
+        Assert.Equal(5, quads.Length);
+        Assert.Equal(plain, quads[^1]);
+        var offsets = quads[..4].Select(q => q.Rect.Min - plain.Rect.Min).ToHashSet();
+        Assert.Equal(new HashSet<Vector2> { new(2f, 2f), new(2f, -2f), new(-2f, 2f), new(-2f, -2f) }, offsets);
+        // The copies take the picture's alpha: 0.5 × 0.8.
+        Assert.All(quads[..4], q => Assert.Equal(new Color(0f, 0f, 0f, 0.4f), q.Color));
+    }
+
+    [Fact]
+    public void StackedLayersAddTheirDistancesAndTheOuterLayerColoursWhatItCopies()
+    {
+        var plain = Quads().Single();
+        var red = new Color(1f, 0f, 0f, 1f);
+        var blue = new Color(0f, 0f, 1f, 1f);
+        Layer(1f, red).UseGraphicAlpha = false;
+        Layer(1.5f, blue).UseGraphicAlpha = false;
+        var off = Layer(8f, red);
+        off.Enabled = false;
+
+        var quads = Quads();
+
+        Assert.Equal(25, quads.Length);
+        Assert.Equal(plain, quads[^1]);
+        float reach = quads.Max(q => q.Rect.XMax) - plain.Rect.XMax;
+        Assert.Equal(2.5f, reach, 4);
+        // 20 copies made by the outer layer (its own four and its copies of the inner four) are blue, 4 red.
+        Assert.Equal(20, quads.Count(q => q.Color == blue));
+        Assert.Equal(4, quads.Count(q => q.Color == red));
+    }
+}
