@@ -71,10 +71,14 @@ public sealed partial class CharacterMovement
     private static int CollisionMask(CapsuleCollider capsule) =>
         (Physics.GetLayerCollisionMask(capsule.SceneObject.Layer) | capsule.IncludeLayers) & ~capsule.ExcludeLayers;
 
-    /// <summary>The character's own colliders, those it ignores, and triggers never stop it.</summary>
-    private bool IsOwn(Collider c, CapsuleCollider capsule, Rigidbody? body) =>
+    /// <summary>
+    /// The character's own colliders, those it ignores, triggers and the hit volumes of living units (which the
+    /// simulation does not collide either) never stop it.
+    /// </summary>
+    private bool Ignores(Collider c, CapsuleCollider capsule, Rigidbody? body) =>
         ReferenceEquals(c, capsule) || c.IsTrigger || (body is not null && ReferenceEquals(c.AttachedRigidbody, body))
-        || c.Transform.IsChildOf(Transform) || Physics.GetIgnoreCollision(capsule, c);
+        || (c.HitVolume && c.AttachedRigidbody is not { IsKinematic: false }) || c.Transform.IsChildOf(Transform)
+        || Physics.GetIgnoreCollision(capsule, c);
 
     private static bool IsLoose(Collider c) => c.AttachedRigidbody is { IsKinematic: false, IsActiveAndEnabled: true };
 
@@ -93,7 +97,7 @@ public sealed partial class CharacterMovement
         for (int i = 0; i < count; i++)
         {
             ref readonly var hit = ref hits[i];
-            if (hit.Collider is not { } c || hit.Distance >= distance || IsOwn(c, capsule, body))
+            if (hit.Collider is not { } c || hit.Distance >= distance || Ignores(c, capsule, body))
             {
                 continue;
             }
@@ -143,7 +147,7 @@ public sealed partial class CharacterMovement
             for (int i = 0; i < count; i++)
             {
                 var c = overlaps[i];
-                if (c is null || IsOwn(c, capsule, body) || IsLoose(c))
+                if (c is null || Ignores(c, capsule, body) || IsLoose(c))
                 {
                     continue;
                 }

@@ -189,7 +189,7 @@ public sealed partial class CharacterMovement
         for (int i = 0; i < count; i++)
         {
             ref readonly var hit = ref hits[i];
-            if (hit.Collider is { } c && hit.Distance > 0f && hit.Distance < nearest && !IsOwn(c, capsule, body))
+            if (hit.Collider is { } c && hit.Distance > 0f && hit.Distance < nearest && !Ignores(c, capsule, body))
             {
                 nearest = hit.Distance;
                 best = i;

@@ -140,6 +140,21 @@ public sealed class CharacterMovementTests
         Assert.Equal(2f, other.Transform.Position.Z, 3);
     }
 
+    [Fact]
+    public void HitVolumesOfLivingUnitsNeverStopItAndALooseCrateIsPushedAside()
+    {
+        PhysicsScene.Ground();
+        PhysicsScene.Shape<BoxCollider>(new Vector3(0f, 1f, 1.5f), Quaternion.Identity, kinematicBody: true, hitVolume: true, "Arm").Size = new Vector3(1f, 0.2f, 0.2f);
+        var crate = PhysicsScene.DynamicBox(new Vector3(0f, 0.25f, 4f), 0.5f, "Crate");
+        var walker = Character(new Vector3(0f, GroundedY, 0f));
+        walker.moveDirection = Vector3.UnitZ;
+
+        PhysicsScene.Steps(60);
+
+        Assert.True(walker.Transform.Position.Z > 6f, $"{walker.Transform.Position}");
+        Assert.True(crate.Transform.Position.Z > 4.2f || MathF.Abs(crate.Transform.Position.X) > 0.5f, $"{crate.Transform.Position}");
+    }
+
     [Theory]
     [InlineData(30f, true)]
     [InlineData(60f, false)]
