@@ -156,7 +156,16 @@ public sealed partial class CharacterMovement
             {
                 remaining -= plane * into;
             }
-            if (!(walkable && isGrounded))
+            if (walkable)
+            {
+                // Landing on ground it can stand on ends the fall without sliding it down the slope.
+                float fall = Vector3.Dot(velocity, up);
+                if (!isGrounded && fall < 0f)
+                {
+                    velocity -= up * fall;
+                }
+            }
+            else
             {
                 float push = Vector3.Dot(velocity, plane);
                 if (push < 0f)

@@ -126,6 +126,19 @@ public sealed class CharacterMovementTests
     }
 
     [Fact]
+    public void ACapsuleSetDownInsideAWallIsPushedOutOfIt()
+    {
+        PhysicsScene.Ground();
+        PhysicsScene.StaticBox(new Vector3(0f, 1f, 3f), new Vector3(20f, 2f, 0.1f), "Wall");
+        var walker = Character(new Vector3(0f, GroundedY, 2.8f));
+
+        PhysicsScene.Steps(2);
+
+        Assert.InRange(walker.Transform.Position.Z, 2.64f, 2.655f);
+        Assert.Equal(GroundedY, walker.Transform.Position.Y, 3);
+    }
+
+    [Fact]
     public void AnotherCharactersCapsuleBlocksTheWay()
     {
         PhysicsScene.Ground();
@@ -307,6 +320,29 @@ public sealed class CharacterMovementTests
         Assert.Equal(new Vector3(0.3f, 5f, 0f), CharacterMovement.ClampLateral(new Vector3(3f, 5f, 0f), Vector3.UnitY, 0.3f));
         Assert.Equal(new Vector3(0f, 5f, 0f), CharacterMovement.ClampLateral(new Vector3(3f, 5f, 4f), Vector3.UnitY, -1f));
         Assert.Equal(new Vector3(3f, 5f, 4f), CharacterMovement.ClampLateral(new Vector3(3f, 5f, 4f), Vector3.UnitY, float.PositiveInfinity));
+    }
+
+    [Fact]
+    public void TheSameWalkTwiceEndsAtTheSamePoint()
+    {
+        Vector3 Walk()
+        {
+            PhysicsScene.StartClean();
+            Time.FixedDeltaTime = 1f / 30f;
+            PhysicsScene.Ground();
+            PhysicsScene.StaticBox(new Vector3(0f, 1f, 3f), new Vector3(20f, 2f, 0.1f), "Wall");
+            var walker = Character(new Vector3(0f, 1f, 0f));
+            walker.moveDirection = new Vector3(0.4f, 0f, 1f);
+            for (int i = 0; i < 40; i++)
+            {
+                walker.jumpRequested = i == 20;
+                walker.movement?.Rotate(i % 7 == 0 ? 3f : 0f);
+                PhysicsScene.Steps(1);
+            }
+            return walker.Transform.Position;
+        }
+
+        Assert.Equal(Walk(), Walk());
     }
 
     [Fact]
