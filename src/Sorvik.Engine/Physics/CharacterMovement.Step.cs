@@ -124,6 +124,7 @@ public sealed partial class CharacterMovement
     private Vector3 Slide(Vector3 position, Vector3 displacement, in CapsuleShape shape, CapsuleCollider capsule, Rigidbody? body, int mask, Vector3 up)
     {
         var remaining = displacement;
+        bool stepped = false;
         for (int iteration = 0; iteration < SlideIterations; iteration++)
         {
             float length = remaining.Length();
@@ -142,6 +143,11 @@ public sealed partial class CharacterMovement
             remaining -= direction * travel;
 
             bool walkable = IsWalkable(normal, up);
+            if (!walkable && isGrounded && !stepped && TryStepUp(ref position, ref remaining, in shape, capsule, body, mask, up))
+            {
+                stepped = true;
+                continue;
+            }
             var plane = normal;
             if (!walkable && isGrounded && Vector3.Dot(normal, up) > 0f)
             {
@@ -175,6 +181,44 @@ public sealed partial class CharacterMovement
             }
         }
         return position;
+    }
+
+    /// <summary>
+    /// Climbs a ledge of at most <see cref="stepOffset"/> that stopped a walking move: up, on across the rest of
+    /// the level move, and down onto walkable ground on top. False, with nothing moved, when the way up or on is
+    /// shut or there is no walkable ground to stand on.
+    /// </summary>
+    private bool TryStepUp(ref Vector3 position, ref Vector3 remaining, in CapsuleShape shape, CapsuleCollider capsule, Rigidbody? body, int mask, Vector3 up)
+    {
+        var level = remaining - up * Vector3.Dot(remaining, up);
+        float length = level.Length();
+        float height = MathF.Max(stepOffset, 0f);
+        if (length < 1e-4f || height < 1e-4f)
+        {
+            return false;
+        }
+        float rise = CastNearest(position, up, height + shape.Gap, in shape, capsule, body, mask, up, out float ceiling, out _)
+            ? Math.Clamp(ceiling - shape.Gap, 0f, height) : height;
+        if (rise < 1e-4f)
+        {
+            return false;
+        }
+        var direction = level / length;
+        var raised = position + up * rise;
+        float across = CastNearest(raised, direction, length + shape.Gap, in shape, capsule, body, mask, up, out float blocked, out _)
+            ? Math.Clamp(blocked - shape.Gap, 0f, length) : length;
+        if (across < 1e-4f)
+        {
+            return false;
+        }
+        var over = raised + direction * across;
+        if (!CastNearest(over, -up, rise + 2f * shape.Gap, in shape, capsule, body, mask, up, out float drop, out var floor) || !IsWalkable(floor, up))
+        {
+            return false;
+        }
+        position = over - up * MathF.Max(drop - shape.Gap, 0f);
+        remaining = level - direction * across;
+        return true;
     }
 
     /// <summary>

@@ -50,6 +50,9 @@ public sealed partial class CharacterMovement : Component
     /// <summary>How far below its feet a grounded character follows falling ground (down slopes, off small steps), metres. Default 0.3.</summary>
     public float groundSnapDistance = 0.3f;
 
+    /// <summary>Highest ledge a walking character steps up onto without stopping, metres. Default 0.3.</summary>
+    public float stepOffset = 0.3f;
+
     /// <summary>The body's velocity (m/s), world space.</summary>
     public Vector3 velocity;
 

@@ -125,6 +125,32 @@ public sealed class CharacterMovementTests
         Assert.True(m.isGrounded);
     }
 
+    [Theory]
+    [InlineData(0.2f, true)]
+    [InlineData(0.5f, false)]
+    public void ALedgeUpToTheStepOffsetIsSteppedOntoAndAHigherOneStops(float height, bool climbs)
+    {
+        PhysicsScene.Ground();
+        PhysicsScene.StaticBox(new Vector3(0f, height / 2f, 4f), new Vector3(4f, height, 4f), "Ledge");
+        var walker = Character(new Vector3(0f, GroundedY, 0f));
+        walker.moveDirection = Vector3.UnitZ;
+
+        PhysicsScene.Steps(45);
+
+        var m = walker.movement!;
+        Assert.True(m.isGrounded);
+        if (climbs)
+        {
+            Assert.True(walker.Transform.Position.Z > 3f, $"{walker.Transform.Position}");
+            Assert.Equal(height + GroundedY, walker.Transform.Position.Y, 3);
+        }
+        else
+        {
+            Assert.InRange(walker.Transform.Position.Z, 1.6f, 1.71f);
+            Assert.Equal(GroundedY, walker.Transform.Position.Y, 3);
+        }
+    }
+
     [Fact]
     public void ACapsuleSetDownInsideAWallIsPushedOutOfIt()
     {
