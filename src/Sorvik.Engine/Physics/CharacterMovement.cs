@@ -155,11 +155,11 @@ public sealed partial class CharacterMovement : Component
 
     protected override void OnEnable()
     {
-        // The movement moves the body itself; the physics step only carries it and lets it push loose bodies.
+        // The movement moves the body itself (its own gravity included); the physics step only carries it and
+        // lets it push loose bodies.
         if (ResolveBody() is { } body)
         {
             body.IsKinematic = true;
-            body.UseGravity = false;
         }
         isGrounded = false;
         groundNormal = Up;
