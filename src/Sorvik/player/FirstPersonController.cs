@@ -48,7 +48,10 @@ public sealed class FirstPersonController : CharacterController
     /// The walk inputs into <see cref="moveDirection"/> (x right, z forward, at most length 1), then the third-person
     /// turn. While the cinematic director holds the player's input and time runs, the soldier stands still.
     /// </summary>
-    protected override void HandleInput()
+    protected override void HandleInput() => ReadMoveInput(Time.DeltaTime);
+
+    /// <inheritdoc cref="HandleInput"/>
+    internal void ReadMoveInput(float deltaTime)
     {
         if (CinematicDirector.BlocksPlayerInput && Time.TimeScale > 0f)
         {
@@ -64,7 +67,7 @@ public sealed class FirstPersonController : CharacterController
         moveDirection = length > 1f ? direction / length : direction;
         if (mouseLook is null || !mouseLook.fpsActive)
         {
-            TurnTowardCameraFacing(Time.DeltaTime);
+            TurnTowardCameraFacing(deltaTime);
         }
     }
 
