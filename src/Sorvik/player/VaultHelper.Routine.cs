@@ -45,10 +45,10 @@ public sealed partial class VaultHelper
         while (approachDistance > 0.0001f && t < 1f)
         {
             t += Time.DeltaTime / approachDuration;
-            self.Position = startPos + (approachEnd - startPos) * Math.Clamp(t, 0f, 1f);
+            MoveTo(startPos + (approachEnd - startPos) * Math.Clamp(t, 0f, 1f));
             yield return null;
         }
-        self.Position = approachEnd;
+        MoveTo(approachEnd);
         for (float pause = VaultPauseSeconds; pause > 0f; pause -= Time.DeltaTime)
         {
             yield return null;
@@ -69,9 +69,9 @@ public sealed partial class VaultHelper
         {
             KeepClimbPlaying(noRiseTime + t * riseTime);
             t += Time.DeltaTime / riseTime;
-            self.Position = isEnlargedBody
+            MoveTo(isEnlargedBody
                 ? EvaluateEnlargedVaultRisePosition(riseStart, vaultTarget, vaultStartRotation, worldPadding, enlargedApexRise, t)
-                : riseStart + (vaultTarget - riseStart) * Math.Clamp(t, 0f, 1f);
+                : riseStart + (vaultTarget - riseStart) * Math.Clamp(t, 0f, 1f));
             yield return null;
         }
         for (t = 0f; t < 1f;)
@@ -86,7 +86,7 @@ public sealed partial class VaultHelper
             myAnim!.Controller = prevAnimatorController;
         }
         CancelCurrentWeaponReload();
-        self.Position = vaultTarget;
+        MoveTo(vaultTarget);
         vaultRoutine = null;
         if (rb == null || !Alive || cmove == null || ccontroller == null || bik == null)
         {
@@ -108,6 +108,19 @@ public sealed partial class VaultHelper
         }
         myAnim.Controller = climbAnimatorController;
         myAnim.Update(elapsed);
+    }
+
+    // The body is kinematic during the vault; moving it through the body keeps the simulation on the same pose.
+    private void MoveTo(Vector3 position)
+    {
+        if (rb != null)
+        {
+            rb!.Position = position;
+        }
+        else
+        {
+            Transform.Position = position;
+        }
     }
 
     private void SetWalking(bool on)
