@@ -2,6 +2,7 @@ using System.Numerics;
 using Sorvik.Ai;
 using Sorvik.Combat.Cheats;
 using Sorvik.Content;
+using Sorvik.Core;
 using Sorvik.Engine.Core;
 using Sorvik.Engine.Physics;
 
@@ -142,7 +143,7 @@ public sealed partial class VaultHelper
                 }
                 downReach = 1.1f * metrics.worldHeight;
             }
-            if (!Physics.Raycast(candidate, -up, out var landingHit, downReach, Core.PhysicsSettings.DefaultRaycastLayers, QueryTriggerInteraction.Ignore))
+            if (!Physics.Raycast(candidate, -up, out var landingHit, downReach, PhysicsSettings.DefaultRaycastLayers, QueryTriggerInteraction.Ignore))
             {
                 continue;
             }
@@ -158,7 +159,7 @@ public sealed partial class VaultHelper
             var toLanding = landingHit.Point - wallHit.Point;
             float toLandingLength = toLanding.Length();
             if (toLandingLength * toLandingLength <= 0.000001f
-                || !Physics.Raycast(wallHit.Point - nudge, toLanding / toLandingLength, toLandingLength + worldPadding, Core.PhysicsSettings.DefaultRaycastLayers, QueryTriggerInteraction.Ignore))
+                || !Physics.Raycast(wallHit.Point - nudge, toLanding / toLandingLength, toLandingLength + worldPadding, PhysicsSettings.DefaultRaycastLayers, QueryTriggerInteraction.Ignore))
             {
                 continue;
             }
@@ -170,7 +171,7 @@ public sealed partial class VaultHelper
                     continue;
                 }
             }
-            else if (Physics.Raycast(landingHit.Point, up, metrics.worldHeight, Core.PhysicsSettings.DefaultRaycastLayers, QueryTriggerInteraction.Ignore))
+            else if (Physics.Raycast(landingHit.Point, up, metrics.worldHeight, PhysicsSettings.DefaultRaycastLayers, QueryTriggerInteraction.Ignore))
             {
                 return VaultLandingSearchResult.AbortCurrentWallScan;
             }
@@ -248,7 +249,7 @@ public sealed partial class VaultHelper
         }
         var centre = new Vector3(wallHit.Point.X + forward.X * 0.5f * r, selfPosition.Y + h / 2f, wallHit.Point.Z + forward.Z * 0.5f * r);
         var halfExtents = new Vector3(w, MathF.Max((h + 4f * p) / 2f, p), 0.5f * r + p);
-        var orientation = Core.CameraMath.TryLookRotation(selfForward, Vector3.UnitY, out var look) ? look : Quaternion.Identity;
+        var orientation = CameraMath.TryLookRotation(selfForward, Vector3.UnitY, out var look) ? look : Quaternion.Identity;
         if (!TryOverlapBox(ref vaultApexColliders, centre, halfExtents, orientation, out int overlaps))
         {
             return h;
