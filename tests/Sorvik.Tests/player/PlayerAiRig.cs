@@ -12,7 +12,7 @@ namespace Sorvik.Tests.Player;
 
 /// <summary>
 /// A bare player soldier: the controller with its walking body and controller (both switched off, so only the
-/// soldier's own steps act), a weapon controller whose fists are a blade, an animator on a melee controller (so
+/// soldier's own steps act), a weapon controller whose fists are a blade, an animator on a melee controller under the root (so
 /// "Attacking" can be set), biped IK and health. <see cref="Start"/> runs the first frame, which starts the soldier.
 /// </summary>
 internal sealed class PlayerAiRig : IDisposable
@@ -31,7 +31,9 @@ internal sealed class PlayerAiRig : IDisposable
         Controller = Root.AddComponent<FirstPersonController>();
         Controller.Enabled = false;
         Controller.movement = Movement;
-        Animator = Root.AddComponent<Animator>();
+        var visual = new SceneObject("Visual");
+        visual.Transform.SetParent(Root.Transform, false);
+        Animator = visual.AddComponent<Animator>();
         Animator.Controller = AnimationLibrary.Instantiate("Katana");
         Ik = Root.AddComponent<BipedIK>();
         Health = Root.AddComponent<Health>();

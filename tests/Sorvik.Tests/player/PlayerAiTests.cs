@@ -118,6 +118,37 @@ public sealed class PlayerAiTests
     }
 
     [Fact]
+    public void ASwingingBladeTurnsTheBodyFlatTowardTheAimPointAndEasesTheLookAtOff()
+    {
+        using var rig = new PlayerAiRig().Start();
+        var aim = new SceneObject("Aim").AddComponent<ScreenCenter>();
+        aim.Transform.Position = new Vector3(10f, 4f, 0f);
+        ScreenCenter.instance = aim;
+        try
+        {
+            rig.Animator.SetBool("Attacking", true);
+            rig.Frames(1);
+            // One frame: 1/60 × 15 of the way, a quarter of 90°.
+            Assert.Equal(22.5f, CameraMath.EulerAngles(rig.Root.Transform.Rotation).Y, 1);
+            Assert.Equal(1f - 25f / 60f, rig.Ik.lookAt.positionWeight, 4);
+            rig.Frames(30);
+            var forward = rig.Root.Transform.Forward;
+            Assert.True(Vector3.Distance(Vector3.UnitX, forward) < 1e-3f, $"{forward}");
+            Assert.True(rig.Ik.lookAt.positionWeight < 1e-3f);
+
+            rig.Animator.SetBool("Attacking", false);
+            aim.Transform.Position = new Vector3(0f, 0f, 10f);
+            rig.Frames(30);
+            Assert.True(Vector3.Distance(Vector3.UnitX, rig.Root.Transform.Forward) < 1e-3f);
+            Assert.True(rig.Ik.lookAt.positionWeight > 0.999f);
+        }
+        finally
+        {
+            ScreenCenter.instance = null;
+        }
+    }
+
+    [Fact]
     public void AShieldBlockWithoutARangedBlockStopsSidewaysMovementAtOnce()
     {
         using var rig = new PlayerAiRig().Start();

@@ -23,13 +23,14 @@ internal sealed class VaultRig : IDisposable
 
     private float clock;
 
-    public VaultRig()
+    public VaultRig(float scale = 1f)
     {
         EngineRuntime.Reset();
         Physics.MultiThreaded = false;
         Box(new Vector3(0f, -0.5f, 0f), new Vector3(40f, 1f, 40f));
         var root = new SceneObject("Pawn") { Layer = Layers.Player };
         root.Transform.Position = Start;
+        root.Transform.LocalScale = new Vector3(scale);
         Capsule = root.AddComponent<CapsuleCollider>();
         Capsule.Radius = 0.3f;
         Capsule.Height = 1.8f;

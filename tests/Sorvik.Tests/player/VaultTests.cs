@@ -178,6 +178,29 @@ public sealed class VaultTests
     }
 
     [Fact]
+    public void ATitanClimbsAWallTooHighForASoldierOverTheTopAndLandsClearOfIt()
+    {
+        // Scale 2: radius 0.6, height 3.6, rises up to 2 m. The wall is 1.6 m high and 2 m deep, its face 0.6 m ahead.
+        using var rig = new VaultRig(2f);
+        VaultRig.Box(new Vector3(0f, 0.8f, 2f), new Vector3(4f, 1.6f, 2f));
+        Physics.SyncTransforms();
+        rig.FramesUntil(() => rig.Vault.isVaulting, 60);
+        float highest = 0f;
+        rig.FramesUntil(() =>
+        {
+            highest = MathF.Max(highest, rig.Position.Y);
+            return !rig.Vault.isVaulting;
+        });
+
+        // The first candidate past the face: the radius and the padding (0.6 + 0.02) beyond it, on the top.
+        Assert.Equal(1.6f, rig.Position.Y, 3);
+        Assert.Equal(1.62f, rig.Position.Z, 3);
+        // Up over the edge, then across: the feet cleared the top before moving over it.
+        Assert.True(highest > 1.6f, $"{highest}");
+        Assert.True(rig.Movement.Enabled && rig.Controller.Enabled);
+    }
+
+    [Fact]
     public void TheApproachAndPathHelpersKeepTheirGeometry()
     {
         var start = new Vector3(0f, 1f, 0f);
