@@ -69,7 +69,7 @@ public sealed partial class VaultHelper : Component
     /// <summary>Reach of the highest probe ray (times the radial scale) and depth of an enlarged body's landing search (times the axial scale), m. Default 1.</summary>
     public float maxDistanceCheck = 1f;
 
-    /// <summary>The soldier's body capsule.</summary>
+    /// <summary>The soldier's body capsule. Each part left unset is found on the soldier at start: on this object, the animator and IK below it.</summary>
     public CapsuleCollider? cc;
 
     /// <summary>The walking body, switched off during a vault.</summary>
@@ -140,8 +140,22 @@ public sealed partial class VaultHelper : Component
 
     protected override void Start()
     {
+        ResolveParts();
         timeStuck = 0f;
         stuckPos = Transform.Position;
+    }
+
+    // References left unset are the soldier's own: its body parts on this object, its animated rig below it.
+    private void ResolveParts()
+    {
+        cc ??= GetComponent<CapsuleCollider>();
+        rb ??= GetComponent<Rigidbody>();
+        cmove ??= GetComponent<CharacterMovement>();
+        ccontroller ??= GetComponent<FirstPersonController>();
+        myHealth ??= GetComponent<Health>();
+        wc ??= GetComponent<WeaponController>();
+        myAnim ??= GetComponentInChildren<Animator>(true);
+        bik ??= GetComponentInChildren<BipedIK>(true);
     }
 
     protected override void OnDisable()

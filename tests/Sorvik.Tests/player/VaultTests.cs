@@ -24,6 +24,22 @@ public sealed class VaultTests
     }
 
     [Fact]
+    public void AVaultLeftUnwiredFindsTheSoldiersPartsAndPlaysTheGeneratedClimb()
+    {
+        using var rig = new VaultRig();
+        rig.Wall();
+        var v = rig.Vault;
+        (v.cc, v.rb, v.cmove, v.ccontroller, v.myHealth, v.myAnim, v.bik, v.climbAnimatorController) = (null, null, null, null, null, null, null, null);
+
+        rig.FramesUntil(() => v.isVaulting, 20);
+
+        Assert.Same(rig.Capsule, v.cc);
+        Assert.Same(rig.Animator, v.myAnim);
+        Assert.Same(rig.Ik, v.bik);
+        Assert.Equal(Sorvik.Content.ClimbAnimation.ControllerName, v.climbAnimatorController?.Name);
+    }
+
+    [Fact]
     public void LettingGoOrMovingRestartsTheStuckTimer()
     {
         using var rig = new VaultRig();
