@@ -138,6 +138,24 @@ public sealed class VaultTests
     }
 
     [Fact]
+    public void FromFurtherBackTheSoldierFirstWalksUpToTheWallAtNineTenthsOfItsForwardSpeed()
+    {
+        using var rig = new VaultRig();
+        rig.Wall();
+        rig.Vault.Transform.Position = new Vector3(0f, 0f, 0f);
+        rig.Controller.forwardSpeed = 2f;
+        Physics.SyncTransforms();
+        rig.FramesUntil(() => rig.Vault.isVaulting);
+
+        // 0.8 m from the wall face, it stops 0.5 m short of it (a fifth of its scale and its radius): 0.3 m at 1.8 m/s.
+        int approach = rig.FramesUntil(() => rig.Position.Z >= 0.3f - 1e-4f);
+        Assert.InRange(approach * VaultRig.Dt, 0.3f / 1.8f - 2f * VaultRig.Dt, 0.3f / 1.8f + VaultRig.Dt);
+        Assert.False(rig.Climbing);
+        rig.FramesUntil(() => !rig.Vault.isVaulting);
+        Assert.True(Vector3.Distance(new Vector3(0f, 0.8f, 0.95f), rig.Position) < 1e-4f, $"{rig.Position}");
+    }
+
+    [Fact]
     public void NoHeadRoomAboveTheLandingMeansNoVault()
     {
         using var rig = new VaultRig();
