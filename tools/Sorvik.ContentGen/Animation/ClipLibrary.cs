@@ -47,6 +47,7 @@ internal static class ClipLibrary
         clips.AddRange(ProjectileClips.All());
         clips.AddRange(ContinuousClips.All());
         clips.AddRange(DyingClips.All());
+        clips.AddRange(ClimbClips.All());
         return clips;
     }
 

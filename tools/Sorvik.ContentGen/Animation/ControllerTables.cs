@@ -133,6 +133,7 @@ internal static class ControllerTables
         .. ProjectileControllerTables.All(),
         .. ContinuousControllerTables.All(),
         .. DyingControllerTables.All(),
+        .. ClimbControllerTables.All(),
     ];
 
     private static ControllerTable Magazine(string name, string p, bool leftForRight, string reload, float slowExit, float slowSeconds, float fastExit, float fastSeconds) =>
