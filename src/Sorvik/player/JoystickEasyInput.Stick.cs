@@ -4,12 +4,25 @@ using Sorvik.Engine.UI;
 
 namespace Sorvik.Player;
 
+/// <summary>An on-screen stick as its reader sees it.</summary>
+public interface IOnScreenStick
+{
+    /// <summary>The stick's value, -1..1 per axis (x right, y up).</summary>
+    Vector2 Value { get; }
+
+    /// <summary>A finger holds the stick.</summary>
+    bool IsHeld { get; }
+
+    /// <summary>Lets go of the finger holding the stick.</summary>
+    void DropPointer();
+}
+
 /// <summary>
 /// An on-screen drag stick: a finger pressed on its rectangle and dragged moves its value, -1..1 on each axis
 /// (x right, y up), the length never above 1; the value is 0 while no finger holds it. The knob, when set,
 /// follows the value. Main thread only.
 /// </summary>
-public sealed class OnScreenStick : Component, IPointerDownHandler, IDragHandler, IPointerUpHandler
+public sealed class OnScreenStick : Component, IOnScreenStick, IPointerDownHandler, IDragHandler, IPointerUpHandler
 {
     /// <summary>The knob moved with the value, or none.</summary>
     public UIRect? knob;

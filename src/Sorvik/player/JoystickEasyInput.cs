@@ -36,7 +36,7 @@ public class JoystickEasyInput : Component
     public bool isActive;
 
     /// <summary>The on-screen stick it reads.</summary>
-    public OnScreenStick? joystick;
+    public IOnScreenStick? joystick;
 
     /// <summary>The virtual inputs written for each direction.</summary>
     public string up = "", down = "", left = "", right = "";
