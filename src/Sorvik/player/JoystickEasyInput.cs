@@ -150,22 +150,21 @@ public class JoystickEasyInput : Component
     {
         var input = EasyInput.Player(easy_input_player);
         float dt = ClampedUnscaledDeltaTime;
-        int frame = Time.FrameCount;
         if (x > 0f)
         {
-            input.SetInput(right, dt, frame, x, false);
+            Write(input, right, dt, x, false);
         }
         else if (x < 0f)
         {
-            input.SetInput(left, dt, frame, -x, false);
+            Write(input, left, dt, -x, false);
         }
         if (y > 0f)
         {
-            input.SetInput(up, dt, frame, y, false);
+            Write(input, up, dt, y, false);
         }
         else if (y < 0f)
         {
-            input.SetInput(down, dt, frame, -y, false);
+            Write(input, down, dt, -y, false);
         }
     }
 
@@ -173,11 +172,19 @@ public class JoystickEasyInput : Component
     public void ReleaseDirectionalInputs()
     {
         var input = EasyInput.Player(easy_input_player);
-        int frame = Time.FrameCount;
-        input.SetInput(up, 0f, frame, 0f, true);
-        input.SetInput(down, 0f, frame, 0f, true);
-        input.SetInput(left, 0f, frame, 0f, true);
-        input.SetInput(right, 0f, frame, 0f, true);
+        Write(input, up, 0f, 0f, true);
+        Write(input, down, 0f, 0f, true);
+        Write(input, left, 0f, 0f, true);
+        Write(input, right, 0f, 0f, true);
+    }
+
+    // A direction left without an input name writes nothing.
+    private static void Write(InputManager input, string name, float deltaTime, float strength, bool bypassBlock)
+    {
+        if (!string.IsNullOrEmpty(name))
+        {
+            input.SetInput(name, deltaTime, Time.FrameCount, strength, bypassBlock);
+        }
     }
 
     /// <summary>

@@ -32,7 +32,7 @@ public sealed partial class KeyboardMouseActive : Component
     /// <summary>The director's cinematic mode seen this frame (0 none).</summary>
     public int cinematic_mode;
 
-    /// <summary>The cinema HUD above this component, found when it is enabled.</summary>
+    /// <summary>The cinema HUD on this component's object or above it, else the one in use, found when it is enabled.</summary>
     public CinematicPlayerHud? playerHud;
 
     /// <summary>Input was blocked in the previous frame.</summary>
@@ -140,7 +140,8 @@ public sealed partial class KeyboardMouseActive : Component
 
     protected override void OnEnable()
     {
-        playerHud = GetComponentInParent<CinematicPlayerHud>();
+        // The HUD above this component; a player HUD built apart from the battle HUD uses the one in use.
+        playerHud = GetComponentInParent<CinematicPlayerHud>() ?? CinematicPlayerHud.Active;
         ClearDeferredActionReleases();
         actionCancellationRequired = false;
         CrosshairUpdater.actuallyShowCrossHair = true;

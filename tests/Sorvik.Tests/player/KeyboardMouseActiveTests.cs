@@ -41,6 +41,7 @@ public sealed class KeyboardMouseActiveTests : IDisposable
     public KeyboardMouseActiveTests()
     {
         GameSettings.Page = page;
+        GameState.DisableEditingMode();
         GameState.activePlayer = true;
         var soldier = new SceneObject("Soldier");
         wc = soldier.AddComponent<WeaponController>();
@@ -182,6 +183,35 @@ public sealed class KeyboardMouseActiveTests : IDisposable
         input.Frames(2);
         Assert.True(wc.primaryAttackHeld);
         Assert.True(keys.actionCancellationRequired);
+    }
+
+    [Fact]
+    public void The_cinema_key_only_cycles_the_hud_in_its_frame_and_the_hold_waits_for_the_next()
+    {
+        var hudObject = new SceneObject("CinemaHud");
+        var hud = hudObject.AddComponent<CinematicPlayerHud>();
+        keys.SceneObject.Transform.SetParent(hudObject.Transform, true);
+        keys.Enabled = false;
+        keys.Enabled = true;
+
+        input.Held["cinema"] = 1f;
+        input.Held["interact"] = 1f;
+        input.Frames(1);
+        Assert.Equal(1, hud.HudState);
+        Assert.False(keys.releaseControlHoldActive);
+
+        input.Held.Remove("cinema");
+        Hold("interact", 1f);
+        Assert.Equal(0, release.Requests); // "interact" went down in the cinema frame: no hold began
+
+        LetGo("interact");
+        for (int i = 0; i < 2; i++)
+        {
+            input.Held["cinema"] = 1f;
+            input.Frames(1);
+            LetGo("cinema");
+        }
+        Assert.Equal(0, hud.HudState);
     }
 
     [Theory]

@@ -67,6 +67,24 @@ public sealed class TPSControllerTests : IDisposable
     }
 
     [Fact]
+    public void A_scaled_soldier_carrying_the_rig_in_first_person_does_not_scale_the_rig_or_the_camera()
+    {
+        input.Frames(1);
+        for (int i = 0; i < 3; i++)
+        {
+            TapView();
+        }
+        Assert.Same(rig.Soldier, Rig.Transform.Parent);
+
+        rig.Soldier.LocalScale = new Vector3(5f);
+        input.Frames(1);
+
+        Assert.True(Vector3.Distance(Vector3.One, Rig.Transform.LossyScale) < 1e-4f, $"{Rig.Transform.LossyScale}");
+        Assert.Equal(Vector3.One, rig.Camera.LocalScale);
+        Assert.Equal(0.02f, rig.Camera.SceneObject.GetComponent<Sorvik.Engine.Rendering.Camera>()!.NearClip);
+    }
+
+    [Fact]
     public void Forcing_first_person_from_view_one_and_leaving_it_returns_to_view_one()
     {
         input.Frames(1);
@@ -105,7 +123,8 @@ public sealed class TPSControllerTests : IDisposable
             TapView();
         }
         // Looking fully up in first person.
-        rig.Camera.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, rig.Look.MinimumX * MathF.PI / 180f);
+        rig.Look.setFPSActive(false, 0f);
+        rig.Look.setFPSActive(true, 1f);
 
         TapView();
 
