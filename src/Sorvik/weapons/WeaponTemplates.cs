@@ -185,6 +185,7 @@ public static class WeaponTemplates
             spawner.spawn_point.LocalRotation = spawn.Point.Rotation;
             spawner.spawn_item = EffectLibrary.Shared?.SmokeOf(spawn.Effect);
         }
+        WeaponAssembly.Finish(root);
     }
 
     /// <summary>
