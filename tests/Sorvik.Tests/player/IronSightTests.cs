@@ -204,6 +204,40 @@ public sealed class IronSightTests : IDisposable
     }
 
     [Fact]
+    public void While_aimed_a_reload_takes_the_support_hand_off_its_grip_and_gives_it_back_after()
+    {
+        var rifle = rig.Equip("m1_garand");
+        var sight = SightOf<TwoHandIronSight>(rifle);
+        var gun = rifle.GetComponent<RaycastWeapon>()!;
+        rig.Frames(4);
+        rifle.SendMessage("Secondary");
+        rig.FramesUntil(() => sight.ZoomLerp >= 1f);
+
+        gun.isReloading = true;
+        rig.Frames(6);
+        Assert.Equal(1f, sight.weaponManipulationBlend);
+        // The left hand's pre-solve list, as the limb IK runs it before that hand solves.
+        foreach (var hook in rig.Ik.leftHand.preSolve)
+        {
+            hook();
+        }
+        Assert.Same(sight.manipulationSecondaryTarget, rig.Ik.leftHand.target);
+
+        // Another component taking the left hand is left alone.
+        var other = new SceneObject("Shield Grip").Transform;
+        rig.Ik.leftHand.target = other;
+        sight.UpdateManipulationSecondaryTargetBeforeIk();
+        Assert.Same(other, rig.Ik.leftHand.target);
+        rig.Ik.leftHand.target = sight.manipulationSecondaryTarget;
+
+        gun.isReloading = false;
+        rig.Frames(9);
+        Assert.Equal(0f, sight.weaponManipulationBlend);
+        sight.UpdateManipulationSecondaryTargetBeforeIk();
+        Assert.Same(sight.secondaryGrip, rig.Ik.leftHand.target);
+    }
+
+    [Fact]
     public void A_scoped_rifle_hides_itself_behind_its_picture_only_once_fully_aimed()
     {
         var overlay = new SceneObject("Scope").AddComponent<ScopeSightScript>();
