@@ -65,7 +65,9 @@ public sealed class WeaponSights : IWeaponFitting
 
     /// <summary>
     /// Adds the marker and the sight to a weapon object that has an entry; gives the weapon a held secondary action
-    /// (aiming) when it has none. The sight starts switched off: the player's equip switches it on.
+    /// (aiming) when it has none. The sight starts switched off: the player's equip switches it on. A weapon that
+    /// still has its sight keeps it, and one whose sight went (it was equipped by a computer-controlled unit) gets
+    /// a new one on its old marker, so fitting again before the player equips a weapon is always safe.
     /// </summary>
     public static IronSightRig? FitTo(SceneObject weaponRoot)
     {
@@ -75,8 +77,16 @@ public sealed class WeaponSights : IWeaponFitting
         {
             return null;
         }
-        var marker = new SceneObject(MarkerName).Transform;
-        marker.SetParent(weaponRoot.Transform, worldPositionStays: false);
+        if (weaponRoot.GetComponent<IronSightRig>() is { IsDestroyed: false, IsPendingDestroy: false } existing)
+        {
+            return existing;
+        }
+        var marker = weaponRoot.Transform.Find(MarkerName);
+        if (marker is null)
+        {
+            marker = new SceneObject(MarkerName).Transform;
+            marker.SetParent(weaponRoot.Transform, worldPositionStays: false);
+        }
         marker.SetLocalPositionAndRotation(s.Marker, CameraMath.Euler(s.MarkerPitch, 0f, 0f));
         IronSightRig sight;
         if (s.TwoHands)
@@ -84,7 +94,7 @@ public sealed class WeaponSights : IWeaponFitting
             var two = weaponRoot.AddComponent<TwoHandIronSight>();
             two.ScopeCrossHair = PictureOf(s.ScopePicture);
             two.ScopeScale = s.ScopeScale;
-            if (s.ScopePicture != Scope.None)
+            if (s.ScopePicture != Scope.None && weaponRoot.GetComponent<ScopeSecondary>() is null)
             {
                 weaponRoot.AddComponent<ScopeSecondary>();
             }

@@ -290,6 +290,19 @@ public sealed class IronSightTests : IDisposable
         Assert.Null(o.GetComponent<IronSightRig>());
         Assert.Equal("someone", IronSight.activeAdsOwner);
         Assert.True(IronSight.enabled);
+
+        // Fitted again before the player takes it up, it gets one sight on its old marker; a third fitting adds nothing.
+        var again = WeaponAssemblyFit(o);
+        Assert.Same(again, WeaponAssemblyFit(o));
+        Assert.Single(o.GetComponents<IronSightRig>());
+        Assert.Single(o.Transform.Children, c => c.Name == WeaponSights.MarkerName);
+        Assert.Same(o.Transform.Find(WeaponSights.MarkerName), again!.ironSight);
+    }
+
+    private static IronSightRig? WeaponAssemblyFit(SceneObject weapon)
+    {
+        WeaponAssembly.Finish(weapon);
+        return weapon.GetComponent<IronSightRig>();
     }
 
     [Fact]
