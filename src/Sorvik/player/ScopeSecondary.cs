@@ -2,8 +2,7 @@ using Sorvik.Engine.Core;
 
 namespace Sorvik.Player;
 
-/// <summary>A scope shown while the weapon's secondary action is held.</summary>
-// Pending: the whole component.
+/// <summary>Marks a weapon whose secondary action looks through a scope; it carries no state of its own.</summary>
 public sealed class ScopeSecondary : Component
 {
 }

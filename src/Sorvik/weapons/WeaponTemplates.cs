@@ -49,7 +49,10 @@ public static class WeaponTemplates
     /// <summary>Attack range in metres (normal battle scale) of a weapon of this role.</summary>
     public static float AttackRangeFor(AiWeaponRole role) => AiWeaponRoles.AttackRange(role);
 
-    /// <summary>Adds the weapon profile and attack components to a root already built by <see cref="WeaponFactory"/>, with the weapon's statistics.</summary>
+    /// <summary>
+    /// Adds the weapon profile and attack components to a root already built by <see cref="WeaponFactory"/>, with the
+    /// weapon's statistics, then lets the layers above fit what they own (<see cref="WeaponAssembly.Finish"/>).
+    /// </summary>
     internal static void Configure(SceneObject root, WeaponDescriptor d)
     {
         var model = root.GetComponent<WeaponModel>()
@@ -185,6 +188,7 @@ public static class WeaponTemplates
             spawner.spawn_point.LocalRotation = spawn.Point.Rotation;
             spawner.spawn_item = EffectLibrary.Shared?.SmokeOf(spawn.Effect);
         }
+        WeaponAssembly.Finish(root);
     }
 
     /// <summary>
