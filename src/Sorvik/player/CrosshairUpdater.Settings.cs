@@ -13,6 +13,9 @@ public sealed partial class CrosshairUpdater
 
     private bool pictureWanted = true;
 
+    // False until the first pass: a stored value equal to a field's "not read yet" -1 is still applied once.
+    private bool settingsApplied;
+
     /// <summary>
     /// One layer of the crosshair's dark outline: four copies of the picture behind it, moved by
     /// <see cref="effectDistance"/> towards each diagonal. Thicker outlines stack more layers.
@@ -110,9 +113,11 @@ public sealed partial class CrosshairUpdater
         {
             return;
         }
+        bool first = !settingsApplied;
+        settingsApplied = true;
         bool pictureChanged = false;
         float index = GameSettings.GetValue("crosshair");
-        if (index != i)
+        if (first || index != i)
         {
             i = TruncateIndex(index);
             if (crosshair_img != null)
@@ -121,9 +126,9 @@ public sealed partial class CrosshairUpdater
                 pictureChanged = true;
             }
         }
-        pictureChanged |= ApplyColour();
+        pictureChanged |= ApplyColour(first);
         float scale = GameSettings.GetValue("crosshair_scale");
-        if (scale != s)
+        if (first || scale != s)
         {
             s = scale;
             if (!real && rt != null)
@@ -133,7 +138,7 @@ public sealed partial class CrosshairUpdater
             }
         }
         float outline = GameSettings.GetValue("crosshair_outline");
-        if (outline != o)
+        if (first || outline != o)
         {
             o = outline;
             for (int k = 0; k < 4 && k < outl.Count; k++)
@@ -163,7 +168,7 @@ public sealed partial class CrosshairUpdater
         return whole >= int.MaxValue ? int.MaxValue : whole <= int.MinValue ? int.MinValue : (int)whole;
     }
 
-    private bool ApplyColour()
+    private bool ApplyColour(bool first)
     {
         if (crosshair_img == null)
         {
@@ -171,27 +176,27 @@ public sealed partial class CrosshairUpdater
         }
         float red = GameSettings.GetValue("crosshair_r"), green = GameSettings.GetValue("crosshair_g");
         float blue = GameSettings.GetValue("crosshair_b"), alpha = GameSettings.GetValue("crosshair_a");
-        if (red == r && green == g && blue == b && alpha == a)
+        if (!first && red == r && green == g && blue == b && alpha == a)
         {
             return false;
         }
         var colour = crosshair_img!.Color;
-        if (red != r)
+        if (first || red != r)
         {
             r = red;
             colour = colour with { R = red / 255f };
         }
-        if (green != g)
+        if (first || green != g)
         {
             g = green;
             colour = colour with { G = green / 255f };
         }
-        if (blue != b)
+        if (first || blue != b)
         {
             b = blue;
             colour = colour with { B = blue / 255f };
         }
-        if (alpha != a)
+        if (first || alpha != a)
         {
             a = alpha;
             colour = colour with { A = alpha / 255f };
