@@ -126,7 +126,7 @@ public sealed partial class CrosshairUpdater
         }
         float scale = s >= 0f ? s : GameSettings.GetValue("crosshair_scale");
         float k = currentBloomScale * MathF.Max(scale, 0f);
-        rt!.Transform.LocalScale = new Vector3(k, k, k);
+        SetScale(rt!.Transform, k);
         LayOutFeedback();
     }
 
@@ -173,7 +173,7 @@ public sealed partial class CrosshairUpdater
         float size = AmmoCounterSettings.Scale;
         if (ammoStatusRect != null)
         {
-            ammoStatusRect!.Transform.LocalScale = authoredAmmoScale * size;
+            SetScale(ammoStatusRect!.Transform, authoredAmmoScale * size);
         }
         var gun = CachedGun;
         bool show = visible && gun != null && size > 0f;
@@ -279,7 +279,7 @@ public sealed partial class CrosshairUpdater
             label.Color = Color.White;
         }
         showingPlacementPreviewCount = true;
-        ammoStatusRect!.Transform.LocalScale = authoredAmmoScale;
+        SetScale(ammoStatusRect!.Transform, authoredAmmoScale);
         if (GameSettings.isDesktop && !GameSettings.isSteamDeck)
         {
             PlaceNearCursor(EngineInput.MousePosition);
@@ -314,7 +314,7 @@ public sealed partial class CrosshairUpdater
             {
                 hitMarkerRect.AnchoredPosition = p;
             }
-            hitMarkerRect.Transform.LocalScale = new Vector3(k, k, k);
+            SetScale(hitMarkerRect.Transform, k);
         }
     }
 
@@ -366,6 +366,17 @@ public sealed partial class CrosshairUpdater
             return;
         }
         HideHitMarker();
+    }
+
+    // PERF: a scale is written only when it changes, so a steady crosshair does not lay the canvas out again.
+    private static void SetScale(Transform transform, float k) => SetScale(transform, new Vector3(k, k, k));
+
+    private static void SetScale(Transform transform, Vector3 scale)
+    {
+        if (transform.LocalScale != scale)
+        {
+            transform.LocalScale = scale;
+        }
     }
 
     private void HideLabel()

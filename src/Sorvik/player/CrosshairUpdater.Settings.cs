@@ -78,7 +78,7 @@ public sealed partial class CrosshairUpdater
                 {
                     copy!.Sprite = sprite;
                     copy.Color = effectColor with { A = effectColor.A * alpha };
-                    copy.Enabled = sprite is not null;
+                    copy.Enabled = sprite is not null && alpha > 0f;
                 }
             }
         }

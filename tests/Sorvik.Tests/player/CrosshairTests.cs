@@ -74,6 +74,31 @@ public sealed class CrosshairTests : IDisposable
         Assert.False(crosshair.crosshair_img.Enabled);
     }
 
+    [Fact]
+    public void The_shown_crosshair_draws_its_outline_copies_behind_its_picture()
+    {
+        GameSettings.isDesktop = false;
+        CrosshairUpdater.actuallyShowCrossHair = true;
+        var crosshair = Hud();
+        var sprite = crosshair.crosshair_img!.Sprite!;
+        var list = new UIDrawList();
+        UIDraw.Build(list);
+
+        var drawn = new List<UIDrawCommand>();
+        foreach (var command in list.Commands)
+        {
+            if (ReferenceEquals(command.Sprite, sprite))
+            {
+                drawn.Add(command);
+            }
+        }
+        // One outline layer at thickness 1: four dark copies, then the white picture on top.
+        Assert.Equal(5, drawn.Count);
+        Assert.All(drawn.Take(4), c => Assert.Equal(0f, c.Color.R));
+        Assert.Equal(Color.White, drawn[4].Color);
+        Assert.Equal(new Vector2(UIScreen.Width, UIScreen.Height) * 0.5f, drawn[4].Rect.Center);
+    }
+
     [Theory]
     [InlineData(0f, new float[0])]
     [InlineData(1f, new[] { 1f })]
