@@ -21,10 +21,10 @@ public sealed class ScreenCenter : Component
     /// <summary>The live aim point, or none.</summary>
     public static ScreenCenter? instance;
 
-    /// <summary>The player camera.</summary>
+    /// <summary>The player camera; when none is set, the nearest camera at or above this object.</summary>
     public Camera? pCam;
 
-    /// <summary>The player camera rig; its first-person flag decides where the aim ray starts.</summary>
+    /// <summary>The player camera rig, whose first-person flag decides where the aim ray starts; when none is set, the nearest rig above this object.</summary>
     public TPSController? tps;
 
     static ScreenCenter()
@@ -90,6 +90,14 @@ public sealed class ScreenCenter : Component
             return;
         }
         instance = this;
+    }
+
+    /// <inheritdoc />
+    protected override void Start()
+    {
+        // Made as part of the camera rig: the camera and the rig are the ones it sits under.
+        pCam ??= GetComponentInParent<Camera>(true);
+        tps ??= GetComponentInParent<TPSController>(true);
     }
 
     /// <inheritdoc />

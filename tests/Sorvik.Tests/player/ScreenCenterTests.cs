@@ -110,6 +110,23 @@ public sealed class ScreenCenterTests : IDisposable
         Assert.Equal(19.5f, point.Z, 3);
         Assert.Equal(2f, point.Y, 3);
 
+        // Made under the camera of a rig, an aim point finds its camera and rig itself.
+        SceneObject.Destroy(center.SceneObject);
+        rig.Frames(1);
+        var rigObject = new SceneObject("Rig");
+        var tps = rigObject.AddComponent<TPSController>();
+        // Only found here, not run: a rig without views would take the camera into first person.
+        tps.Enabled = false;
+        center.pCam.Transform.SetParent(rigObject.Transform, true);
+        var own = new SceneObject("ScreenCenter");
+        own.Transform.SetParent(center.pCam.Transform, false);
+        var found = own.AddComponent<ScreenCenter>();
+        rig.Frames(1);
+        Assert.Same(center.pCam, found.pCam);
+        Assert.Same(tps, found.tps);
+        Assert.Same(found, ScreenCenter.instance);
+        center = found;
+
         // A second aim point removes itself.
         var second = new SceneObject("Second").AddComponent<ScreenCenter>();
         rig.Frames(1);
