@@ -11,7 +11,7 @@ namespace Sorvik.Player;
 /// The player camera's screen-centre aim point: what the player's shots, the soldier's melee facing and the
 /// perfect-accuracy cheat aim at. Its own position follows the far point under the screen centre every frame and
 /// is the answer when nothing lies under the crosshair. The first one made is <see cref="instance"/>; a later one
-/// removes its own object. Main thread only.
+/// removes its own object while that one is live, and takes its place when it is switched off. Main thread only.
 /// </summary>
 public sealed class ScreenCenter : Component
 {
@@ -84,12 +84,22 @@ public sealed class ScreenCenter : Component
     /// <inheritdoc />
     protected override void Awake()
     {
-        if (instance != null && !ReferenceEquals(instance, this))
+        if (instance != null && !ReferenceEquals(instance, this) && instance!.IsActiveAndEnabled)
         {
             SceneObject.Destroy(SceneObject);
             return;
         }
         instance = this;
+    }
+
+    /// <inheritdoc />
+    protected override void OnEnable()
+    {
+        // An aim point left behind switched off (a parked rig) gives way to a live one.
+        if (instance == null || !instance!.IsActiveAndEnabled)
+        {
+            instance = this;
+        }
     }
 
     /// <inheritdoc />

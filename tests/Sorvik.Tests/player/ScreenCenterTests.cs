@@ -132,6 +132,13 @@ public sealed class ScreenCenterTests : IDisposable
         rig.Frames(1);
         Assert.Same(center, ScreenCenter.instance);
         Assert.False(second);
+
+        // One left switched off (a parked rig) gives way to the next.
+        center.SceneObject.SetActive(false);
+        var third = new SceneObject("Third").AddComponent<ScreenCenter>();
+        rig.Frames(1);
+        Assert.True(third);
+        Assert.Same(third, ScreenCenter.instance);
     }
 
     [Fact]
