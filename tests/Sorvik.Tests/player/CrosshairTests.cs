@@ -226,6 +226,29 @@ public sealed class CrosshairTests : IDisposable
         Assert.False(label.SceneObject.ActiveSelf);
     }
 
+    [Theory]
+    [InlineData(400f, 300f, true)]
+    [InlineData(1275f, 300f, false)] // by the right edge it flips to the left of the cursor
+    [InlineData(1275f, 2f, false)] // and never leaves the screen at the bottom
+    public void On_desktops_the_placement_count_stands_by_the_cursor(float mouseX, float mouseY, bool right)
+    {
+        var crosshair = Hud();
+        CrosshairUpdater.SetPlacementPreviewCount(this, 12);
+        Sorvik.Engine.Input.Input.MousePosition = new Vector2(mouseX, mouseY);
+        rig.Frames(1);
+
+        var label = crosshair.ammoStatusText!;
+        Assert.True(label.SceneObject.ActiveSelf);
+        Assert.Equal("12", label.Text);
+        var box = label.UIRect.ScreenRect;
+        var screen = crosshair.SceneObject.GetComponent<UIRect>()!.ScreenRect;
+        Assert.Equal(right, box.XMin > mouseX);
+        Assert.InRange(MathF.Abs(box.Center.X - mouseX), 20f, 120f);
+        Assert.True(box.XMin >= screen.XMin - 0.01f && box.XMax <= screen.XMax + 0.01f);
+        Assert.True(box.YMin >= screen.YMin - 0.01f && box.YMax <= screen.YMax + 0.01f);
+        Assert.True(box.YMax <= MathF.Max(mouseY, box.Height) + 0.01f); // below the cursor where there is room
+    }
+
     [Fact]
     public void Only_the_players_hits_on_others_flash_the_marker_and_it_fades_in_a_seventh_of_a_second()
     {
