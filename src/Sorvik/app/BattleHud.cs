@@ -9,7 +9,8 @@ namespace Sorvik.App;
 
 /// <summary>
 /// The battle HUD strip: a top-centre bar with the pause toggle, the time-scale slider and the current scale,
-/// the frame-rate counter in the top-right corner, and the team counters under the bar. The bar is the time
+/// the frame-rate counter in the top-right corner, the team counters under the bar and the controlled soldier's
+/// crosshair in the centre. The bar is the time
 /// controller's time-scale UI, so it is hidden on every level load and shown in battle.
 /// </summary>
 public sealed class BattleHud : Component
@@ -30,6 +31,9 @@ public sealed class BattleHud : Component
 
     /// <summary>The pause toggle of the bar.</summary>
     public Button? pauseButton;
+
+    /// <summary>The controlled soldier's crosshair, centred on the screen.</summary>
+    public Sorvik.Player.CrosshairUpdater? crosshair;
 
     /// <summary>The artillery tool's button.</summary>
     public ArtilleryBarrageController? barrage;
@@ -72,6 +76,7 @@ public sealed class BattleHud : Component
         BuildFrameRateCounter(canvas.Transform);
         hud.barrage = BuildBarrageButton(canvas.Transform);
         TeamCounterHud.Build(canvas.Transform);
+        hud.crosshair = Sorvik.Player.CrosshairUpdater.BuildHud(canvas.Transform);
         strip.SceneObject.SetActive(true);
         return hud;
     }

@@ -31,6 +31,7 @@ internal static class CoreConnections
         TeamCounterHooks.Sources = new TeamCounterSources();
         SpawnedEffectScaling.Scaler = new Sorvik.Combat.Cheats.SpawnedEffectScaler();
         BloodTrackerGrid.Grid = new Sorvik.Ai.BloodTrackerCells();
+        PlayerAim.Source = new Sorvik.Player.PlayerAimSource();
     }
 #pragma warning restore CA2255
 }

@@ -3,6 +3,7 @@ using System.Numerics;
 using Sorvik.Core;
 using Sorvik.Engine.Core;
 using Sorvik.Engine.UI;
+using Sorvik.Player;
 
 namespace Sorvik.App;
 
@@ -29,19 +30,13 @@ public sealed class CrosshairSettings : Component
         internal float shown = float.NaN;
     }
 
-    /// <summary>Shapes offered while the crosshair has not published its list.</summary>
-    public const int DefaultShapeCount = 5;
-
     static CrosshairSettings()
     {
-        EngineRuntime.RegisterReset(static () => ShapeCount = static () => DefaultShapeCount);
+        EngineRuntime.RegisterReset(static () => ShapeCount = CrossHairContainer.Count);
     }
 
-    /// <summary>
-    /// The number of crosshair shapes. Least form: <see cref="DefaultShapeCount"/> until the crosshair's
-    /// container of shape pictures answers it.
-    /// </summary>
-    public static Func<int> ShapeCount { get; set; } = static () => DefaultShapeCount;
+    /// <summary>The number of crosshair shapes: the start-up container's pictures (0 without it).</summary>
+    public static Func<int> ShapeCount { get; set; } = CrossHairContainer.Count;
 
     /// <summary>The scale text ("1.00x").</summary>
     public Label? text_scale;

@@ -36,6 +36,7 @@ public sealed partial class SettingsSetup
         settings.crosshair_int = shapeText;
         var next = SmallButton(page, ">", x + 140f, y, 50f, "NextShape");
         next.OnClick.Set(settings.NextCH);
+        BuildCrosshairPreview(page, x + 200f, y);
         y += crossRowHeight + UITheme.SpacingSmall;
 
         RowLabel(page, "$$crosshair_color", y);
@@ -75,6 +76,17 @@ public sealed partial class SettingsSetup
 
         BuildCustomColor(page, settings);
         BuildAmmoPreview(page, settings);
+    }
+
+    // A dark tile beside the shape buttons that shows the crosshair as the settings make it.
+    private static void BuildCrosshairPreview(Transform page, float x, float y)
+    {
+        var size = new Vector2(crossRowHeight + 12f, crossRowHeight);
+        var tile = UIBuilder.Panel(page, size, "CrosshairPreviewTile");
+        tile.Color = new Color(0.16f, 0.17f, 0.19f, 1f);
+        tile.RaycastTarget = false;
+        tile.UIRect.Place(new Vector2(0f, 1f), size, new Vector2(x, -y), new Vector2(0f, 1f));
+        Sorvik.Player.CrosshairUpdater.BuildPreview(tile.Transform);
     }
 
     private static void BuildCustomColor(Transform page, CrosshairSettings settings)

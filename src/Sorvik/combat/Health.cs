@@ -215,6 +215,7 @@ public sealed class Health : TakeDamage
         float before = health;
         bool infected = InfectOnHit(applied, before, damager, hit, isMelee, damageCause);
         health -= applied;
+        PlayerAim.NotifyPlayerDamage(damager, Transform);
         if (applied > 0f)
         {
             HitsTaken++;

@@ -9,7 +9,7 @@ namespace Sorvik.Editor;
 
 /// <summary>
 /// Shows the number of formation previews beside the mouse pointer while a line or grid is being drawn (the
-/// count the editor publishes through <see cref="CrosshairUpdater"/>); hidden otherwise.
+/// count the editor publishes through <see cref="CrosshairUpdater"/>) where no in-battle crosshair shows it; hidden otherwise.
 /// </summary>
 public sealed class PlacementPreviewCounter : Component
 {
@@ -49,7 +49,8 @@ public sealed class PlacementPreviewCounter : Component
         {
             return;
         }
-        int count = CrosshairUpdater.HasPlacementPreviewCount ? CrosshairUpdater.PlacementPreviewCount : 0;
+        // The battle HUD's crosshair shows the count by the cursor itself; this label stands in only without one.
+        int count = CrosshairUpdater.activeRuntimeCrosshair == null && CrosshairUpdater.HasPlacementPreviewCount ? CrosshairUpdater.PlacementPreviewCount : 0;
         if (count != shownCount)
         {
             shownCount = count;

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Sorvik.Combat.Cheats;
 using Sorvik.Core;
 using Sorvik.Engine.Core;
@@ -22,9 +23,6 @@ public abstract partial class GunWeapon
 
     /// <summary>Set while an extra rapid-fire shot is fired: no sound, hearing event, muzzle flash or recoil.</summary>
     public bool suppressRapidShotPresentation;
-
-    /// <summary>Whether the player looks down the sights (tighter spread).</summary>
-    public static bool aimingDownSights;
 
     protected bool UsesInfinitePlayerAmmo => wep != null && wep!.UsesInfinitePlayerAmmo;
 
@@ -102,10 +100,28 @@ public abstract partial class GunWeapon
     /// </summary>
     protected float PlayerSpread()
     {
-        float g = playerSpreadDivisors[aimingDownSights ? 0 : 1];
+        float g = playerSpreadDivisors[PlayerAim.AimingDownSights ? 0 : 1];
         float i = CheatSettings.GetSessionValue("cheat_perfect_accuracy") > 0f && IsPlayersWeapon ? 0f : innacuracy;
         return i / g;
     }
+
+    /// <summary>
+    /// The world pose a player's shot leaves from: in first person the camera's position, in third person the
+    /// muzzle's, turned at the point under the crosshair. Without a player camera (and for a shot not the player's)
+    /// the muzzle's own pose.
+    /// </summary>
+    protected void GetPlayerShotPose(Transform muzzle, out Vector3 origin, out Quaternion rotation)
+    {
+        if (IsPlayersWeapon && PlayerAim.TryGetShotPose(muzzle.Position, muzzle.Up, out origin, out rotation))
+        {
+            return;
+        }
+        origin = muzzle.Position;
+        rotation = muzzle.Rotation;
+    }
+
+    /// <summary>The kick of a player's shot on the aimed sight: the shot's cooldown and the strength of the gun's recoil.</summary>
+    protected void KickPlayerSight() => PlayerAim.Recoil(recoilCooldownDuration, recoilAmount.Length());
 
     /// <summary>Whether the trigger counts as let go after a player's shot (an AI's shot never holds it).</summary>
     protected bool PlayerReleasedAttack => IsPlayersWeapon ? wep!.wc == null || !wep.wc!.IsPrimaryAttackHeld : false;

@@ -1,3 +1,5 @@
+using System.Numerics;
+
 namespace Sorvik.Weapons;
 
 // The player's trigger press on the projectile gun.
@@ -10,22 +12,19 @@ public partial class ProjectileGunWeapon
             ammoClip--;
         }
         releasedAttack = PlayerReleasedAttack;
-        // The shot leaves along the muzzle; aiming it at the crosshair point comes with the player's camera.
         var aim = barrelExit != null ? barrelExit! : Transform;
         ResetMuzzle();
+        GetPlayerShotPose(aim, out var origin, out var rotation);
         float spread = PlayerSpread();
         int count = DrawProjectileCount();
         for (int k = 0; k < count; k++)
         {
-            var rest = aim.LocalRotation;
-            aim.LocalRotation = rest * Spread(spread);
-            CreateProjectile(aim.Position, aim.Rotation);
-            aim.LocalRotation = rest;
-            ResetMuzzle();
+            CreateProjectile(origin, rotation * Spread(spread));
             SendMessage(WeaponMessages.SuccessfulAttack);
         }
         if (!suppressRapidShotPresentation)
         {
+            KickPlayerSight();
             SpawnAttackSound(ShooterTarget);
             PlayShotSound(aim);
             shotEffectOn();

@@ -36,22 +36,19 @@ public partial class RaycastWeapon
         ShotsFired++;
         float spread = PlayerSpread();
         float deg = MathF.PI / 180f;
+        GetPlayerShotPose(aimTransform, out var origin, out var aim);
+        var tracerFrom = aimTransform.Position;
         for (int k = 0; k < n; k++)
         {
-            var rest = aimTransform.LocalRotation;
             float x = GameRandom.Range(-spread, spread);
             float y = GameRandom.Range(-spread, spread);
-            aimTransform.LocalRotation = rest * Quaternion.CreateFromYawPitchRoll(y * deg, x * deg, 0f);
-            ShootPellet(aimTransform.Position, aimTransform.Forward, aimTransform.Rotation, barrelExit != null ? barrelExit!.Position : aimTransform.Position);
-            aimTransform.LocalRotation = rest;
-            if (barrelExit != null)
-            {
-                barrelExit!.LocalRotation = barrelExitStartRot;
-            }
+            var rotation = aim * Quaternion.CreateFromYawPitchRoll(y * deg, x * deg, 0f);
+            ShootPellet(origin, Vector3.Transform(Vector3.UnitZ, rotation), rotation, tracerFrom);
             SendMessage(WeaponMessages.SuccessfulAttack);
         }
         if (!suppressRapidShotPresentation)
         {
+            KickPlayerSight();
             shotEffectOn();
             if (barrelExit != null)
             {

@@ -141,17 +141,20 @@ public sealed class CrosshairSettingsTests : IDisposable
         var page = Page();
         page.crosshair_int = UIBuilder.Label(page.Transform, "");
         page.text_scale = UIBuilder.Label(page.Transform, "");
-        GameSettings.SetValue("crosshair", CrosshairSettings.DefaultShapeCount - 1);
+        Sorvik.Player.CrossHairContainer.Build(new SceneObject("CrossHairContainer"));
+        int n = Sorvik.Player.CrossHairContainer.Count();
+        Assert.True(n >= 5);
+        GameSettings.SetValue("crosshair", n - 1);
         GameSettings.SetValue("crosshair_scale", -2f);
         rig.Frame();
-        Assert.Equal("5/5", page.crosshair_int.Text);
+        Assert.Equal($"{n}/{n}", page.crosshair_int.Text);
         Assert.Equal("0.00x", page.text_scale.Text);
 
         page.NextCH();
         Assert.Equal(0f, GameSettings.GetValue("crosshair"));
-        Assert.Equal("1/5", page.crosshair_int.Text);
+        Assert.Equal($"1/{n}", page.crosshair_int.Text);
         page.PrevCH();
-        Assert.Equal(4f, GameSettings.GetValue("crosshair"));
+        Assert.Equal(n - 1, GameSettings.GetValue("crosshair"));
         GameSettings.SetValue("crosshair_scale", 1.5f);
         rig.Frame();
         Assert.Equal("1.50x", page.text_scale.Text);
