@@ -34,6 +34,8 @@ internal sealed class PawnSpawnerRig : IDisposable
         FreeCamera.AddComponent<EditorCamera>();
         EditorUI = new SceneObject("EditorUI");
         new SceneObject("WaterLightingQuad").AddComponent<FullScreenQuad>();
+        // The catalogue the AI counterpart of a released soldier is built from.
+        ObjectListCatalogue.Build(new SceneObject("ObjectList"));
         var template = new ObjectTemplate("PlayerPawnSpawner", BuildSpawner);
         Spawner = SceneObject.Instantiate(template).GetComponent<PlayerPawnSpawner>()!;
         Spawner.disableObj = [FreeCamera, EditorUI];
@@ -47,7 +49,11 @@ internal sealed class PawnSpawnerRig : IDisposable
 
     public SceneObject EditorUI { get; }
 
-    public List<string> Messages => Death.Messages;
+    /// <summary>
+    /// Errors and warnings logged since the rig was made, less the preferences store's report of a failed save
+    /// (it saves on its own thread, and tests in parallel write the same file).
+    /// </summary>
+    public List<string> Messages => Death.Messages.Where(static m => !m.StartsWith("Preferences not saved", StringComparison.Ordinal)).ToList();
 
     public void Dispose() => Death.Dispose();
 
