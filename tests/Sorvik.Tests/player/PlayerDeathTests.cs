@@ -101,12 +101,34 @@ public sealed class PlayerDeathTests : IDisposable
         rig.Frames(2);
         // The soldier's own objects went at the end of the frame; its body lies on in the corpse.
         Assert.False(death);
+        Assert.False(GameState.HasActivePlayerControl);
         Assert.True(visual);
         Assert.Empty(rig.Messages);
         // Later deaths do nothing.
         int deaths = Corpses.Deaths;
         death.forceDie();
         Assert.Equal(deaths, Corpses.Deaths);
+    }
+
+    [Fact]
+    public void ADeathEndsPlayerControlEvenWhenTheSoldiersObjectsStay()
+    {
+        var death = TakeOver();
+        death.runtimePlayerToDisable = [];
+        // The soldier holds its weapon as the player's.
+        var weapon = death.pAi!.weapon!;
+        weapon.SceneObject.SetActive(true);
+        death.wc!.overrideWeapon = weapon;
+        death.wc.equipWeapon(true);
+        Assert.Same(death.wc, Sorvik.Weapons.WeaponController.ActivePlayerController);
+
+        death.die(null);
+        rig.Frames(1);
+
+        Assert.True(death && death.SceneObject.ActiveInHierarchy);
+        Assert.False(GameState.HasActivePlayerControl);
+        var next = rig.Rifleman(new Vector3(-6f, 0f, -6f));
+        Assert.True(PlayerPawnSpawner.TryTakeControl(next.GetComponent<GrabAI>()));
     }
 
     [Fact]

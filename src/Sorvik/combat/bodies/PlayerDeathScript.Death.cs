@@ -117,6 +117,9 @@ public sealed partial class PlayerDeathScript
         if (weapons != null)
         {
             weapons!.dropWeaponDeath();
+            // A dead soldier's controller still counting as the player's weapons would keep every later
+            // take-over and fresh placement refused; switching it off lets go of that role.
+            weapons.Enabled = false;
         }
         SceneObject.GetComponentsInChildren(deathColliders, includeInactive: true);
         foreach (var collider in deathColliders)

@@ -101,8 +101,14 @@ public sealed partial class PlayerDeathScript
         // The soldier's own objects go and the counterpart wakes in its place, also when a step above failed:
         // otherwise the unit handed back would never run and the soldier would stand on as a second body.
         RunReleaseStep("finalizing player cheat ownership", self => CheatSettings.UnbindPlayer(source));
-        RunReleaseStep("finalizing active-player state", static _ =>
+        RunReleaseStep("finalizing active-player state", self =>
         {
+            // The former soldier's weapons stop counting as the player's, even if its objects stay.
+            var weapons = self.wc != null ? self.wc : source != null ? source!.wc : null;
+            if (weapons != null && ReferenceEquals(weapons, Sorvik.Weapons.WeaponController.ActivePlayerController))
+            {
+                weapons!.Enabled = false;
+            }
             if (GameState.activePlayer)
             {
                 GameState.ClearActivePlayer();
