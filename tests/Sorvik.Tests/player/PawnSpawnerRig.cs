@@ -152,7 +152,15 @@ internal sealed class PawnSpawnerRig : IDisposable
         death.editorUI = EditorUI;
         death.runtimePlayerToDisable = [pawn];
 
+        // The camera rig, a second pawn object standing off to one side until it is lined up with the soldier.
+        var camera = new SceneObject("CameraRig");
+        camera.Transform.SetParent(root.Transform, worldPositionStays: false);
+        camera.Transform.LocalPosition = new Vector3(5f, 3f, 5f);
+        camera.SetActive(false);
+        var tps = camera.AddComponent<TPSController>();
+        tps.charController = pawn.Transform;
+
         spawner.ss = ss;
-        spawner.objs = [pawn];
+        spawner.objs = [pawn, camera];
     }
 }

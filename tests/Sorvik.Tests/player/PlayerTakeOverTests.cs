@@ -62,6 +62,28 @@ public sealed class PlayerTakeOverTests : IDisposable
     }
 
     [Fact]
+    public void TheCameraRigIsLinedUpWithTheUnitOnceTimeRunsAfterTheTakeOver()
+    {
+        var position = new Vector3(-3f, 0f, 7f);
+        var unit = rig.Rifleman(position, yawDegrees: -60f);
+        var forward = unit.Transform.Forward;
+        Assert.True(PlayerPawnSpawner.TryTakeControl(Handle(unit)));
+        var camera = All<Sorvik.Player.TPSController>(false).Single();
+        Sorvik.Player.TPSController.instance = camera;
+        var before = camera.Transform.Rotation;
+
+        Time.TimeScale = 0f;
+        rig.Frames(3);
+        Assert.Equal(before, camera.Transform.Rotation);
+
+        Time.TimeScale = 1f;
+        rig.Frames(1);
+        Assert.True(Vector3.Distance(position, camera.Transform.Position) < 1e-4f, $"{camera.Transform.Position}");
+        Assert.True(Vector3.Distance(forward, camera.Transform.Forward) < 1e-3f, $"{camera.Transform.Forward}");
+        Assert.True(Vector3.Distance(position, camera.charController!.Position) < 1e-4f);
+    }
+
+    [Fact]
     public void AWedgedUnitFailsWithTheClearanceMessageAndKeepsFighting()
     {
         var position = new Vector3(-4f, 0f, 2f);
@@ -201,5 +223,21 @@ public sealed class PlayerTakeOverTests : IDisposable
         Assert.Empty(rig.Messages);
         // A second fresh spawn while a soldier is controlled does nothing.
         Assert.Null(rig.Spawner.spawn());
+    }
+
+    [Fact]
+    public void AFreshSpawnInEditModeWithNoClearPoseSpawnsNothing()
+    {
+        GameState.EnableEditingMode();
+        rig.Spawner.pb = new SceneObject("PlayButton").AddComponent<PlayButton>();
+        rig.Spawner.Transform.Position = new Vector3(-6f, 0f, 6f);
+        PawnSpawnerRig.Box(new Vector3(-6f, 3.1f, 6f), new Vector3(6f, 3.8f, 6f));
+
+        Assert.Null(rig.Spawner.spawn());
+
+        Assert.Equal([PlayerPawnSpawner.FreshSpawnClearanceMessage], rig.Messages);
+        Assert.True(GameState.isEditing);
+        Assert.Equal(new Vector3(-6f, 0f, 6f), rig.Spawner.Transform.Position);
+        Assert.Null(PawnSpawnerRig.Pawn());
     }
 }
