@@ -147,6 +147,22 @@ public sealed class PlayerTakeOverTests : IDisposable
         Assert.Equal(new[] { AiEnums.Team.Team2, AiEnums.Team.Team4 }, pawn.friend!.OrderBy(t => t).ToArray());
     }
 
+    [Fact]
+    public void ARisenZombieTakenOverKeepsItsIdentityAndCombatProfile()
+    {
+        var unit = rig.Rifleman(new Vector3(6f, 0f, -2f), team: 3);
+        Sorvik.Combat.Bodies.Zombies.ZombieInfection.ApplyReanimatedZombieIdentity(unit.health,
+            new Sorvik.Combat.Bodies.Zombies.ReanimatedZombieCombatProfile(1.7f, 2f, 0.1f), 3);
+        Assert.True(unit.reanimatedZombieIdentity);
+
+        Assert.True(PlayerPawnSpawner.TryTakeControl(Handle(unit)));
+
+        var pawn = PawnSpawnerRig.Pawn()!;
+        Assert.True(pawn.reanimatedZombieIdentity);
+        Assert.Equal((1.7f, 2f, 0.1f), (pawn.meleeStrengthScale, pawn.dismemberment_odds_multiplier, pawn.dismemberment_odds_addition));
+        Assert.Empty(rig.Messages);
+    }
+
     public static TheoryData<string, string> Refusals => new()
     {
         { "no spawner", PlayerPawnSpawner.SpawnerUnavailableMessage },
