@@ -204,7 +204,7 @@ public sealed partial class PlayerPawnSpawner
         }
         catch (Exception e)
         {
-            Log.Error(SpawnFailedMessage + " " + e, withStack: false);
+            LogFailure(SpawnFailedMessage, e);
             shell = null;
             if (copy != null)
             {
@@ -218,6 +218,10 @@ public sealed partial class PlayerPawnSpawner
             return null;
         }
     }
+
+    // The failure line, then the error: its message for a refusal of ours, everything for anything else.
+    private static void LogFailure(string message, Exception e) =>
+        Log.Error(e is InvalidOperationException ? message + " " + e.Message : message + "\n" + e, withStack: false);
 
     // Each refusal before the copy is logged; false when one applies.
     private bool ValidateForSpawn()

@@ -229,7 +229,7 @@ public sealed class PlayerDeathTests : IDisposable
         death.RunReleaseStep("the next step", _ => ran.Add("next"));
 
         Assert.Single(rig.Messages);
-        Assert.StartsWith("Player release failed while testing a step. ", rig.Messages[0]);
+        Assert.StartsWith("Player release failed while testing a step. broken", rig.Messages[0]);
         Assert.Contains("broken", rig.Messages[0]);
         Assert.Equal(["next"], ran);
     }

@@ -45,7 +45,7 @@ public sealed partial class PlayerDeathScript
         }
         catch (Exception e)
         {
-            Log.Error(ReleaseFailedMessage + " " + e, withStack: false);
+            LogFailure(ReleaseFailedMessage, e);
             committed = false;
         }
         if (!committed)
@@ -131,6 +131,10 @@ public sealed partial class PlayerDeathScript
         return true;
     }
 
+    // The failure line, then the error: its message for a refusal of ours, everything for anything else.
+    private static void LogFailure(string message, Exception e) =>
+        Log.Error(e is InvalidOperationException ? message + " " + e.Message : message + "\n" + e, withStack: false);
+
     /// <summary>Runs one release step; an error is logged with <paramref name="description"/> and the release goes on.</summary>
     public void RunReleaseStep(string description, Action<PlayerDeathScript> step)
     {
@@ -140,7 +144,7 @@ public sealed partial class PlayerDeathScript
         }
         catch (Exception e)
         {
-            Log.Error("Player release failed while " + description + ". " + e, withStack: false);
+            LogFailure("Player release failed while " + description + ".", e);
         }
     }
 }
