@@ -67,6 +67,27 @@ public class CinematicDirector : Component
     }
 
     /// <summary>
+    /// Switches the director off because the player now controls a soldier (or has just handed one back). An
+    /// error while switching off is logged and not passed on, so the hand-over always goes on.
+    /// </summary>
+    public static void EndForCommittedControlTransfer()
+    {
+        var director = Instance;
+        if (director == null)
+        {
+            return;
+        }
+        try
+        {
+            director!.SetMode(0);
+        }
+        catch (Exception e)
+        {
+            Sorvik.Engine.Diagnostics.Log.Error("The cinematic director could not be switched off for the control hand-over: " + e, withStack: false);
+        }
+    }
+
+    /// <summary>
     /// Asked by a free camera at the start of its step while the director is active: false means the director
     /// owns the camera this frame and the camera skips its own move and look. True unless the camera is the
     /// director's own free camera; a director that poses its camera overrides this.

@@ -127,6 +127,50 @@ public sealed class LayeringTests
             "unit contract.",
         [
             "src/Sorvik/combat/bodies/PlayerDeathScript.cs",
+            "src/Sorvik/combat/bodies/PlayerDeathScript.Death.cs",
+            "src/Sorvik/combat/bodies/PlayerDeathScript.Release.cs",
+        ]),
+        // ---- The player's death and hand-back ----
+        ("combat", "ai",
+            "The player's death script disables and removes the soldier's TargetPoint, which lives with the AI's " +
+            "perception; it waits for the core unit contract.",
+        [
+            "src/Sorvik/combat/bodies/PlayerDeathScript.Death.cs",
+            "src/Sorvik/combat/bodies/PlayerDeathScript.Release.cs",
+        ]),
+        ("combat", "weapons",
+            "The player's death drops the soldier's weapon, takes a flamethrower's back tank for the corpse, moves " +
+            "the fire onto it and reads a tinted body's material (ObjMaterialTint), as the unit death does; it waits " +
+            "for a core weapon contract.",
+        [
+            "src/Sorvik/combat/bodies/PlayerDeathScript.Death.cs",
+            "src/Sorvik/combat/bodies/PlayerDeathScript.Release.cs",
+        ]),
+        ("combat", "editor",
+            "The player's death script resets the placement tool (PlaceItem) and carries the soldier's loadout " +
+            "(SkinSelector) as the template sets them; the loadout record has to be split from the editor first.",
+        [
+            "src/Sorvik/combat/bodies/PlayerDeathScript.Death.cs",
+            "src/Sorvik/combat/bodies/PlayerDeathScript.Release.cs",
+        ]),
+        ("combat", "cinema",
+            "Handing the soldier back switches the cinematic director off for the committed transfer, as the take-over " +
+            "does; one static call that a core hook would only forward.",
+        [
+            "src/Sorvik/combat/bodies/PlayerDeathScript.Release.cs",
+        ]),
+        ("combat", "saves",
+            "Handing the soldier back builds, commits, rolls back and wakes its AI counterpart, which the unit record " +
+            "(SaveAI) makes from the catalogue's unit template.",
+        [
+            "src/Sorvik/combat/bodies/PlayerDeathScript.Release.cs",
+        ]),
+        ("editor", "saves",
+            "The take-over reads the unit's record (SaveAI: its AI and its randomised look) and keeps a converted " +
+            "unit's coalition (ZivozuConvertedActor), which lives with the saves that store it.",
+        [
+            "src/Sorvik/editor/PlayerPawnSpawner.cs",
+            "src/Sorvik/editor/PlayerPawnSpawner.Spawn.cs",
         ]),
         ("player", "editor",
             "The player's unit reads its loadout (SkinSelector); same split as above.",

@@ -142,18 +142,20 @@ public sealed class KeyboardMouseEditorTests : IDisposable
         var unit = new SceneObject("Unit").AddComponent<AlwaysGrabbable>();
         unit.SceneObject.AddComponent<Sorvik.Engine.Physics.BoxCollider>().Size = new System.Numerics.Vector3(1f, 2f, 1f);
         Sorvik.Engine.Physics.Physics.SyncTransforms();
-        var warnings = new List<string>();
+        var logged = new List<string>();
         Log.MessageLogged += (level, text) =>
         {
-            if (level == LogLevel.Warning)
+            if (level != LogLevel.Info)
             {
-                warnings.Add(text);
+                logged.Add(text);
             }
         };
 
+        // A handle without a unit record is refused silently and left as it is; the press is still spent.
         rig.Press("interact", "mouse_0");
         Assert.Equal(0, rig.PlacedCrates);
-        Assert.Contains(PlayerPawnSpawner.NotAvailableMessage, warnings);
+        Assert.Empty(logged);
+        Assert.True(unit.SceneObject.ActiveSelf);
 
         unit.SceneObject.SetActive(false);
         rig.Press("interact", "mouse_0");

@@ -1,0 +1,305 @@
+using System.Numerics;
+using Sorvik.Combat.Cheats;
+using Sorvik.Core;
+using Sorvik.Engine.Core;
+using Sorvik.Engine.Diagnostics;
+using Sorvik.Engine.Physics;
+using Sorvik.Weapons;
+
+namespace Sorvik.Combat.Bodies;
+
+// The player's death: the soldier becomes a plain ragdoll corpse in the same way a unit does, its weapon drops,
+// the free camera and the editor come back and the active-player state ends. The soldier's root stays; what is
+// the player's alone (the objects and components the template lists) goes.
+public sealed partial class PlayerDeathScript
+{
+    // The death push's values, read by the push at once and not kept.
+    private static readonly object?[] deathPushValues = new object?[4];
+
+    private static readonly List<Collider> deathColliders = new();
+
+    /// <summary>
+    /// The "die" message handler: turns the controlled soldier into a corpse. Nothing for an invincible soldier or
+    /// a second time; a soldier without a visual root logs <see cref="MissingVisualRootMessage"/> and stays alive.
+    /// </summary>
+    public void die(object?[]? values)
+    {
+        // 1.
+        if (died || IsInvincible())
+        {
+            return;
+        }
+        // 2.
+        var visualRoot = ResolveDeathVisualRoot(pAi);
+        if (visualRoot == null)
+        {
+            Log.Error(MissingVisualRootMessage, withStack: false);
+            return;
+        }
+        // 3.
+        died = true;
+        var data = NormalizeDeathData(values);
+        // 4. The soldier is no longer the controlled player.
+        var playerHealth = pAi!.health;
+        float scale = BattleScaleCheats.GetActorScale(playerHealth);
+        CheatSettings.UnbindPlayer(pAi);
+        // 5. Its cries end; enemies lose their target.
+        var fireRoot = Transform.Root;
+        FireFlameThrowerDamage.StopLivingBurnVoice(fireRoot);
+        var target = tp != null ? tp : pAi.tp;
+        if (target != null)
+        {
+            target!.Enabled = false;
+            Destroy(target);
+        }
+        // 6.
+        DeathSound.PlayDeathSound(pAi.deathSound, pAi.head != null ? pAi.head : Transform, false);
+        // 7.
+        var snapshot = CaptureDeathRagdollPose();
+        var weapons = wc != null ? wc : pAi.wc;
+        var fuelPack = FlamethrowerBackTank.TakeForCorpse(weapons != null ? weapons!.overrideWeapon : null);
+        // 8. The visible body waits under its holder while the corpse is built.
+        if (invisPlayer != null)
+        {
+            invisPlayer!.Transform.SetParent(null, worldPositionStays: true);
+            visualRoot!.SetParent(invisPlayer.Transform, worldPositionStays: true);
+        }
+        // 9. The free camera takes the live camera's place, turned by the death mount.
+        if (flyCamera != null)
+        {
+            var rotation = flyCamera!.Transform.Rotation;
+            if (deathCamPosition != null)
+            {
+                flyCamera.Transform.SetParent(deathCamPosition!.Transform, worldPositionStays: false);
+                flyCamera.Transform.LocalPosition = Vector3.Zero;
+                flyCamera.Transform.LocalRotation = Quaternion.Identity;
+                rotation = flyCamera.Transform.Rotation;
+            }
+            if (liveCam != null)
+            {
+                RestoreFreeCamera(rotation);
+            }
+            else
+            {
+                flyCamera.Transform.SetParent(null, worldPositionStays: true);
+                flyCamera.SetActive(true);
+            }
+        }
+        if (editorUI != null)
+        {
+            editorUI!.SetActive(true);
+        }
+        // 10.
+        if (pi != null)
+        {
+            pi!.DeathReset();
+        }
+        // 11. The water-lighting quad outlives what the player's own parts take with them.
+        DetachFullScreenQuad();
+        foreach (var component in invisPlayerComponentsToDelete)
+        {
+            if (component != null)
+            {
+                Destroy(component);
+            }
+        }
+        DetachFullScreenQuad();
+        foreach (var o in runtimePlayerToDisable)
+        {
+            if (o != null)
+            {
+                Destroy(o);
+            }
+        }
+        DetachFullScreenQuad();
+        // 12.
+        GameState.ClearActivePlayer();
+        if (weapons != null)
+        {
+            weapons!.dropWeaponDeath();
+            // A dead soldier's controller still counting as the player's weapons would keep every later
+            // take-over and fresh placement refused; switching it off lets go of that role.
+            weapons.Enabled = false;
+        }
+        SceneObject.GetComponentsInChildren(deathColliders, includeInactive: true);
+        foreach (var collider in deathColliders)
+        {
+            Destroy(collider);
+        }
+        deathColliders.Clear();
+        // 13. Always the plain ragdoll.
+        var corpse = MakeCorpse(out var controller);
+        if (corpse == null)
+        {
+            Log.Error("The player's soldier died without a corpse: its ragdoll could not be made.", withStack: false);
+            if (fuelPack != null)
+            {
+                Destroy(fuelPack!.SceneObject);
+            }
+            DeactivateRuntimeObjects();
+            Corpses.CountDeath();
+            return;
+        }
+        controller!.ApplyBattleScale(scale, true);
+        // Joint limits are measured from the rest pose: build them before the pose of death is applied.
+        controller.SyncKinematicPoseToPhysics();
+        Physics.BuildPendingJoints();
+        TakeSurfaceMaterial(corpse);
+        var dismember = corpse.GetComponent<Dismember>();
+        if (dismember != null)
+        {
+            dismember!.dismemberment_odds_multiplier = pAi.dismemberment_odds_multiplier;
+            dismember.dismemberment_odds_addition = pAi.dismemberment_odds_addition;
+        }
+        var infection = playerHealth != null ? playerHealth!.ZombieInfectionController : null;
+        // 14.
+        var options = controller.ro;
+        if (options != null)
+        {
+            options!.invisAnimBones = bf;
+            if (snapshot is null || !options.ApplyPose(snapshot))
+            {
+                options.InverseCopy();
+            }
+        }
+        // 15. The soldier's animation stops; its visible body follows the corpse's bones.
+        var animator = anim != null ? anim : pAi.anim;
+        if (animator != null)
+        {
+            TimeSettings.RetireGameplayAnimator(animator);
+            animator!.Enabled = false;
+        }
+        if (bf != null && options != null && options!.selfBones != null)
+        {
+            bf!.target = options.selfBones;
+            bf.Enabled = true;
+            bf.ForceSetup();
+        }
+        // 16.
+        if (dismember != null)
+        {
+            dismember!.reparentRootTransform();
+            if (dismember.visualRootTransform != null)
+            {
+                visualRoot!.SetParent(dismember.visualRootTransform, worldPositionStays: true);
+                visualRoot.LocalPosition = Vector3.Zero;
+            }
+        }
+        // 17.
+        if (dismember != null && playerHealth != null && playerHealth!.LethalDeathOverlayKind != DeathOverlayKind.None)
+        {
+            dismember!.ApplySurfaceOverlayToFamily(playerHealth.LethalDeathOverlayKind);
+        }
+        if (infection != null && infection!.IsPendingReanimation)
+        {
+            infection.AttachToCorpse(dismember, controller);
+        }
+        // 18.
+        if (snapshot is not null && options != null)
+        {
+            options!.ApplyPose(snapshot);
+        }
+        // 19.
+        Sorvik.Graphics.Lod.AutomaticLOD.ReleaseHierarchyToWorld(visualRoot);
+        if (fuelPack != null)
+        {
+            fuelPack!.AttachToCorpse(controller, dismember != null ? dismember!.visualRootTransform : null);
+        }
+        // 20-21. Physics takes the body (the freeze-tag aggregate is not made here).
+        var push = corpse.GetComponent<DamagePushPhysics>() ?? corpse.AddComponent<DamagePushPhysics>();
+        push.complex_ = true;
+        controller.rb_unkin();
+        controller.isDead = true;
+        controller.StartSleep();
+        // 22.
+        var hitPart = (Transform)data[2]!;
+        if (hitPart.SceneObject.GetComponent<DismembermentConnection>() is { } connection && connection.overrideTransform != null)
+        {
+            hitPart = connection.overrideTransform!;
+            data[2] = hitPart;
+        }
+        // 23. The death push on the part hit; the fire moves on; the body may split.
+        deathPushValues[0] = data[5];
+        deathPushValues[1] = data[0];
+        deathPushValues[2] = data[1];
+        deathPushValues[3] = controller.GetImpactBodyName(hitPart);
+        push.take_damage_die(deathPushValues);
+        Array.Clear(deathPushValues);
+        FireFlameThrowerDamage.TransferActiveFire(fireRoot, corpse.Transform, controller, corpse.Transform);
+        if (dismember != null && (playerHealth == null || !playerHealth!.SuppressLethalDismemberment))
+        {
+            var request = dismember!.lethalRequest;
+            DeathData.Write(request, (Vector3)data[0]!, (Vector3)data[1]!, hitPart, (float)data[3]!, (DismembermentStrength)data[4]!,
+                (float)data[5]!, (Vector3)data[6]!, DamageCause.Generic);
+            dismember.QueueDismember(request);
+        }
+        Corpses.Register(corpse);
+        Corpses.CountDeath();
+        // 24.
+        DeactivateRuntimeObjects();
+    }
+
+    private void DeactivateRuntimeObjects()
+    {
+        foreach (var o in runtimePlayerToDisable)
+        {
+            if (o != null)
+            {
+                o.SetActive(false);
+            }
+        }
+    }
+
+    // A copy of the plain ragdoll at this node's pose: a pooled one unless the soldier's tinted body needs a
+    // material component of its own; none when the template makes no ragdoll.
+    private SceneObject? MakeCorpse(out RagdollController? controller)
+    {
+        controller = null;
+        var template = oldRagdoll ?? RagdollTemplates.Plain;
+        bool tinted = SceneObject.GetComponent<ObjMaterial>() is ObjMaterialTint { hasOverrides: true };
+        SceneObject? corpse = null;
+        try
+        {
+            corpse = !tinted && ReferenceEquals(template, RagdollTemplates.Plain)
+                ? RagdollPool.Take(Transform.Position, Transform.Rotation)
+                : SceneObject.Instantiate(template, Transform.Position, Transform.Rotation);
+            controller = corpse.GetComponent<RagdollController>();
+        }
+        catch (Exception e) when (e is InvalidOperationException or IOException or InvalidDataException or UnauthorizedAccessException)
+        {
+            Log.Error("The player's ragdoll could not be made: " + e.Message, withStack: false);
+            controller = null;
+        }
+        if (controller == null)
+        {
+            if (corpse != null)
+            {
+                Destroy(corpse);
+            }
+            return null;
+        }
+        return corpse;
+    }
+
+    // The corpse takes the soldier's material kind, with the flesh tint of a tinted body.
+    private void TakeSurfaceMaterial(SceneObject corpse)
+    {
+        var ownMaterial = SceneObject.GetComponent<ObjMaterial>();
+        var corpseMaterial = corpse.GetComponent<ObjMaterial>();
+        if (ownMaterial is ObjMaterialTint { hasOverrides: true } tint)
+        {
+            if (corpseMaterial != null)
+            {
+                DestroyImmediate(corpseMaterial);
+            }
+            var added = corpse.AddComponent<ObjMaterialTint>();
+            added.hasOverrides = true;
+            added.FleshTint = tint.FleshTint;
+            corpseMaterial = added;
+        }
+        if (corpseMaterial != null && ownMaterial != null)
+        {
+            corpseMaterial!.ObjMat = ownMaterial!.ObjMat;
+        }
+    }
+}
