@@ -21,7 +21,7 @@ public sealed class LookAtSolver
     public Transform? target;
 
     /// <summary>0–1.</summary>
-    public float positionWeight = 1f;
+    public float positionWeight;
 
     /// <summary>Share of the spine in the turn, 0–1.</summary>
     public float bodyWeight = 1f;

@@ -33,6 +33,6 @@ internal sealed class GameSettingsSubsystems : IGameSettingsSubsystems
     public bool IsIdleLookStick(SceneObject target)
     {
         var stick = target.GetComponentInParent<JoystickEasyInput>(true);
-        return stick is not null && stick.joyType == JoyStickTypeEI.View && !stick.isActive;
+        return stick is not null && stick.joyType == JoyStickTypeEI.View && !stick.IsHeld;
     }
 }

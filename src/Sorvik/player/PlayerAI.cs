@@ -1,6 +1,7 @@
 using System.Numerics;
 using Sorvik.Ai;
 using Sorvik.Combat;
+using Sorvik.Combat.Bodies;
 using Sorvik.Combat.Cheats;
 using Sorvik.Core;
 using Sorvik.CrowdAnimation.Gameplay;
@@ -326,11 +327,7 @@ public sealed class PlayerAI : Component
         }
     }
 
-    // Least form: binds nothing until the cheat registry binds players; then CheatSettings.BindPlayer(this, the
-    // PlayerDeathScript on this object).
-    private void BindToCheats()
-    {
-    }
+    private void BindToCheats() => CheatSettings.BindPlayer(this, SceneObject.GetComponent<PlayerDeathScript>());
 
     // Least form: nothing to apply while the battle-scale cheats leave the player's soldier at scale 1; then
     // BattleScaleCheats.ApplyToInitializedActor(health).

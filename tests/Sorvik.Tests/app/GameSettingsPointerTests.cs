@@ -99,7 +99,7 @@ public sealed class GameSettingsPointerTests : IDisposable
         hits.Clear();
         var stick = new SceneObject("Stick").AddComponent<JoystickEasyInput>();
         stick.joyType = kind;
-        stick.isActive = held;
+        stick.joystick = new HeldStick(held);
         var knob = new SceneObject("Knob");
         knob.Transform.SetParent(stick.Transform);
         hits.Add(knob);
@@ -128,5 +128,14 @@ public sealed class GameSettingsPointerTests : IDisposable
 
         Assert.False(GameSettings.IsTouchOverUIObject(2, 2));
         Assert.Same(other, seen);
+    }
+
+    private sealed class HeldStick(bool held) : IOnScreenStick
+    {
+        public System.Numerics.Vector2 Value => System.Numerics.Vector2.Zero;
+
+        public bool IsHeld => held;
+
+        public void DropPointer() { }
     }
 }

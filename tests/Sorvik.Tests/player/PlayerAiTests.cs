@@ -121,6 +121,7 @@ public sealed class PlayerAiTests
     public void ASwingingBladeTurnsTheBodyFlatTowardTheAimPointAndEasesTheLookAtOff()
     {
         using var rig = new PlayerAiRig().Start();
+        rig.Ik.lookAt.positionWeight = 1f;
         var aim = new SceneObject("Aim").AddComponent<ScreenCenter>();
         aim.Transform.Position = new Vector3(10f, 4f, 0f);
         ScreenCenter.instance = aim;

@@ -136,7 +136,10 @@ public sealed class PlayerDeathTests : IDisposable
     {
         var death = TakeOver();
         death.pAi!.dismembermentVisualMesh = null;
-        death.pAi.ss!.currentRoot = null;
+        if (death.pAi.ss != null)
+        {
+            death.pAi.ss!.currentRoot = null;
+        }
 
         death.die(null);
 
