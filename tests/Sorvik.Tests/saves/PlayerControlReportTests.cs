@@ -155,4 +155,25 @@ public sealed class PlayerControlReportTests : IDisposable
         Frames(1);
         Assert.Equal(5, HostReport.Collect()["playerShotsFired"]);
     }
+
+    [Fact]
+    public void MeasuringADrivenSoldierAllocatesNothing()
+    {
+        var wc = pawn.SceneObject.AddComponent<WeaponController>();
+        pawn.wc = wc;
+        var weaponObject = new SceneObject("Rifle");
+        wc.overrideWeapon = weaponObject.AddComponent<Weapon>();
+        var gun = weaponObject.AddComponent<RaycastWeapon>();
+        GameState.activePlayer = true;
+        Frames(3);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 200; i++)
+        {
+            pawn.Transform.Position += new Vector3(0.05f, 0f, 0f);
+            gun.ammoClip = 30 - i % 30;
+            rig.is_fps = i % 2 == 0;
+            PlayerControlReport.Measure();
+        }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
 }
