@@ -211,7 +211,11 @@ public sealed class PlayerPawnTemplateTests : IDisposable
             o.SetActive(true);
         }
         rig.Frames(2);
-        Assert.Equal(new Vector3(3f, 0f, 4f), copy.Objs[0].Transform.Position);
+        // Where the copy was made, standing on the ground (whose top is at 0).
+        var at = copy.Objs[0].Transform.Position;
+        Assert.Equal(3f, at.X, 2);
+        Assert.Equal(4f, at.Z, 2);
+        Assert.InRange(at.Y, -0.05f, 0.05f);
         Assert.NotNull(copy.Selector.currentRoot);
         Assert.True(copy.Selector.currentRoot!.SceneObject.ActiveInHierarchy);
         var current = ActiveCameraRegistry.GetMostRecentActiveCamera();

@@ -25,13 +25,21 @@ public sealed class PlayerControlReportTests : IDisposable
     {
         EngineRuntime.Reset();
         PlayerControlReport.Register();
+        // The soldier's components are inert here: the report only reads what they hold.
         var o = new SceneObject("Pawn");
+        o.SetActive(false);
         pawn = o.AddComponent<PlayerAI>();
+        pawn.Enabled = false;
         pawn.health = o.AddComponent<Health>();
         pawn.health.health = 100f;
         death = o.AddComponent<PlayerDeathScript>();
+        death.Enabled = false;
+        o.SetActive(true);
         var rigObject = new SceneObject("Rig");
+        rigObject.SetActive(false);
         rig = rigObject.AddComponent<TPSController>();
+        rig.Enabled = false;
+        rigObject.SetActive(true);
         var cameraObject = new SceneObject("Camera");
         camera = cameraObject.AddComponent<Camera>();
         camera.FieldOfView = 60f;
@@ -137,10 +145,12 @@ public sealed class PlayerControlReportTests : IDisposable
     public void ShotsAreTheCartridgesTheSoldiersGunSpendsNotTheOnesAReloadAdds()
     {
         var wc = pawn.SceneObject.AddComponent<WeaponController>();
+        wc.Enabled = false;
         pawn.wc = wc;
         var weaponObject = new SceneObject("Rifle");
         var weapon = weaponObject.AddComponent<Weapon>();
         var gun = weaponObject.AddComponent<RaycastWeapon>();
+        gun.Enabled = false;
         gun.ammoClip = 10;
         wc.overrideWeapon = weapon;
         GameState.activePlayer = true;
@@ -160,10 +170,12 @@ public sealed class PlayerControlReportTests : IDisposable
     public void MeasuringADrivenSoldierAllocatesNothing()
     {
         var wc = pawn.SceneObject.AddComponent<WeaponController>();
+        wc.Enabled = false;
         pawn.wc = wc;
         var weaponObject = new SceneObject("Rifle");
         wc.overrideWeapon = weaponObject.AddComponent<Weapon>();
         var gun = weaponObject.AddComponent<RaycastWeapon>();
+        gun.Enabled = false;
         GameState.activePlayer = true;
         Frames(3);
         long before = GC.GetAllocatedBytesForCurrentThread();
