@@ -428,12 +428,15 @@ check_player_release() {
   [ "${ticking:-x}" = 3 ] || echo -n " ${ticking:-no} units ticking (3 expected, the counterpart among them);"
 }
 # A rifleman taken over with E in edit mode (the take-over starts the battle) walks, cycles the views into first
-# person, aims, fires three shots and holds its ground until the two enemy riflemen 35 m ahead kill it.
-SMOKE_CHECK=check_player_control smoke player-control 5 --headless --map field --battle tests/smoke/battle-player.txt \
-  --camera -2.5 1.6 -57 0 12 --seed 14 --input-script tests/smoke/player-control.input --frames-after-scene 4800
+# person, aims, fires three shots and holds its ground until the two enemy riflemen 35 m ahead, who had their
+# backs to it until the shots, kill it.
+SMOKE_PREFS=tests/smoke/prefs-no-omniscience.json SMOKE_CHECK=check_player_control smoke player-control 5 --headless \
+  --map field --battle tests/smoke/battle-player.txt --camera -2.5 1.6 -57 0 12 --seed 14 \
+  --input-script tests/smoke/player-control.input --frames-after-scene 3600
 # The same rifleman taken over and handed back to its AI by holding E for 1 s.
-SMOKE_CHECK=check_player_release smoke player-release 5 --headless --map field --battle tests/smoke/battle-player.txt \
-  --camera -2.5 1.6 -57 0 12 --seed 14 --input-script tests/smoke/player-release.input --frames-after-scene 420
+SMOKE_PREFS=tests/smoke/prefs-no-omniscience.json SMOKE_CHECK=check_player_release smoke player-release 5 --headless \
+  --map field --battle tests/smoke/battle-player.txt --camera -2.5 1.6 -57 0 12 --seed 14 \
+  --input-script tests/smoke/player-release.input --frames-after-scene 420
 
 # report_object_value DIR OBJECT KEY: a number of an object field of the exit report ("rangedStandoff" "median").
 report_object_value() {

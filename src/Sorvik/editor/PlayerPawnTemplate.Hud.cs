@@ -5,18 +5,18 @@ using Sorvik.Player;
 
 namespace Sorvik.Editor;
 
-// The driven soldier's own HUD: a canvas above the battle HUD carrying the crosshair, the desktop gameplay input and
-// the release ring at the centre of the screen.
+// The driven soldier's own HUD: a canvas above the battle HUD carrying the desktop gameplay input and the release
+// ring at the centre of the screen. The crosshair is the battle HUD's, shown while a soldier is driven.
 public static partial class PlayerPawnTemplate
 {
     /// <summary>Sorting order of the player HUD: over the battle HUD (10), under the editor's menus (20).</summary>
     public const int HudSortingOrder = 15;
 
-    /// <summary>Names of the HUD's objects.</summary>
-    public const string CrosshairName = "Crosshair", ReleaseRingName = "ReleaseHold";
+    /// <summary>Name of the release ring's object.</summary>
+    public const string ReleaseRingName = "ReleaseHold";
 
-    /// <summary>Size of the crosshair's area and of the release ring, canvas units.</summary>
-    public static readonly Vector2 CrosshairSize = new(96f, 96f), ReleaseRingSize = new(72f, 72f);
+    /// <summary>Size of the release ring, canvas units.</summary>
+    public static readonly Vector2 ReleaseRingSize = new(72f, 72f);
 
     private static SceneObject BuildHud(Transform spawner)
     {
@@ -25,10 +25,6 @@ public static partial class PlayerPawnTemplate
         root.SetActive(false);
         root.Transform.SetParent(spawner, worldPositionStays: false);
         root.AddComponent<KeyboardMouseActive>();
-
-        var crosshair = UIBuilder.Rect(root.Transform, CrosshairName);
-        crosshair.Place(new Vector2(0.5f, 0.5f), CrosshairSize, Vector2.Zero);
-        crosshair.SceneObject.AddComponent<CrosshairUpdater>();
 
         var ring = UIBuilder.Rect(root.Transform, ReleaseRingName);
         ring.Place(new Vector2(0.5f, 0.5f), ReleaseRingSize, Vector2.Zero);

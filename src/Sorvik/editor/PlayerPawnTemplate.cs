@@ -166,6 +166,10 @@ public static partial class PlayerPawnTemplate
         health.zones = DamageZones.Build(hitZones);
         var tp = root.AddComponent<TargetPoint>();
         tp.target = Bone("Spine_02");
+        // The enemy's perception finds the soldier through the spatial grid, as it finds a placed unit.
+        var gridEntity = root.AddComponent<SpatialGridEntity>();
+        gridEntity.entityType = SpatialGridEntity_Type.Target;
+        tp.BindSpatialGridEntity(gridEntity, ownsEntity: false);
         var wc = root.AddComponent<WeaponController>();
         wc.weaponHolderRight = Bone("WeaponHolder_R");
         wc.weaponHolderLeft = Bone("WeaponHolder_L");

@@ -139,11 +139,10 @@ public sealed class PlayerPawnTemplateTests : IDisposable
     }
 
     [Fact]
-    public void TheHudCarriesTheCrosshairTheGameplayInputAndTheReleaseRing()
+    public void TheHudCarriesTheGameplayInputAndTheReleaseRing()
     {
         var hud = Pawn.Objs[2];
         Assert.NotNull(hud.GetComponent<Sorvik.Engine.UI.Canvas>());
-        Assert.NotNull(hud.GetComponentInChildren<CrosshairUpdater>(includeInactive: true));
         Assert.NotNull(hud.GetComponentInChildren<KeyboardMouseActive>(includeInactive: true));
         Assert.NotNull(hud.GetComponentInChildren<ReleaseHoldProgressIndicator>(includeInactive: true));
     }
