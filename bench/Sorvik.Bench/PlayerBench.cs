@@ -15,11 +15,13 @@ namespace Sorvik.Bench;
 /// camera; in the second, one frame after the hold the front rank's middle American is taken over and driven:
 /// it walks forward and back (2 s each way) and fires a shot every 20 frames. Half a second after Play every unit
 /// (and so the pawn) gets health that does not run out, so both runs keep all their units and the soldier lives
-/// through the measure. After a 2 s warm-up, 600 frames are measured. Reports the driven soldier's own work per
+/// through the measure. After a 2 s warm-up, 600 frames are measured. Reports the whole frame's median, 95th
+/// percentile and bytes per frame in both runs and the ratio of the medians; the driven soldier's own work per
 /// frame (its movement step, camera cast, sights, crosshair and IK, summed from the profiler markers of those
-/// components) as median and 95th percentile, with the bytes it allocated per frame, each part's median, the whole
-/// frame's median and bytes per frame in both runs and their ratio. A run that cannot take control, or logs an
-/// error, reports it and fails.
+/// components, with the count of markers found) as median and 95th percentile, with the bytes it allocated per
+/// frame and each part's median; and the same two runs on the quiet field (one rifleman a side), where the
+/// difference of the frame medians and of the bytes per frame is the soldier's own work whatever its components
+/// mark. A run that cannot take control, or logs an error, reports it and fails.
 /// </summary>
 internal static class PlayerBench
 {
@@ -42,28 +44,37 @@ internal static class PlayerBench
 
     public static void Run(Report report)
     {
-        var watched = RunOne(drive: false);
-        var driven = RunOne(drive: true);
+        var watched = RunOne(drive: false, PerTeam);
+        var driven = RunOne(drive: true, PerTeam);
         watched.WriteFrame(report, "watched_");
         driven.WriteFrame(report, "driven_");
         report.Add("frame_median_ratio_driven_to_watched", driven.FrameMedian / watched.FrameMedian, "ratio");
         driven.WriteSoldier(report);
-        foreach (var run in new[] { watched, driven })
+
+        var quietWatched = RunOne(drive: false, 1);
+        var quietDriven = RunOne(drive: true, 1);
+        quietWatched.WriteFrame(report, "quiet_watched_");
+        quietDriven.WriteFrame(report, "quiet_driven_");
+        report.Add("soldier_quiet_ms_median", quietDriven.FrameMedian - quietWatched.FrameMedian, "ms");
+        report.Add("soldier_quiet_bytes_per_frame", quietDriven.BytesPerFrame - quietWatched.BytesPerFrame, "bytes");
+
+        var runs = new[] { watched, driven, quietWatched, quietDriven };
+        foreach (var run in runs)
         {
             if (run.Error is not null)
             {
                 report.AddText(run.Label + "error", run.Error, "text");
             }
         }
-        if (watched.Error is not null || driven.Error is not null || !watched.Done || !driven.Done)
+        if (Array.Exists(runs, r => r.Error is not null || !r.Done))
         {
             Report.Fail();
         }
     }
 
-    private static Measure RunOne(bool drive)
+    private static Measure RunOne(bool drive, int perTeam)
     {
-        var run = new Measure(drive);
+        var run = new Measure(drive, perTeam);
         var output = Console.Out;
         Console.SetOut(TextWriter.Null);
         try
@@ -71,7 +82,7 @@ internal static class PlayerBench
             HeadlessGameRun.Run("sorvik-bench-player-", folder =>
             {
                 string battle = Path.Combine(folder, "battle.txt");
-                File.WriteAllText(battle, BattleFormation.Write("field", BattleFormation.Rifles, BattleFormation.GermanRifles, PerTeam,
+                File.WriteAllText(battle, BattleFormation.Write("field", BattleFormation.Rifles, BattleFormation.GermanRifles, perTeam,
                     gap: 60f, centreX: 0f, centreZ: -20f));
                 return ["--headless", "--map", "field", "--battle", battle, "--seed", Seed.ToString(System.Globalization.CultureInfo.InvariantCulture),
                     "--frames", "200000", "--data-dir", folder];
@@ -94,9 +105,9 @@ internal static class PlayerBench
         Finished,
     }
 
-    private sealed class Measure(bool drive) : IInputListener
+    private sealed class Measure(bool drive, int perTeam) : IInputListener
     {
-        private readonly List<AI> units = new(2 * PerTeam);
+        private readonly List<AI> units = new(2 * perTeam);
         private readonly List<(string Name, long Calls, double TotalMs)> totals = new(256);
         private readonly Dictionary<string, int> partOfMarker = new(StringComparer.Ordinal);
         private readonly double[] partMsBefore = new double[parts.Length];
@@ -110,8 +121,9 @@ internal static class PlayerBench
 
         public string? Error;
         public bool Done => phase == Phase.Finished;
-        public string Label => drive ? "driven_" : "watched_";
+        public string Label => (perTeam == PerTeam ? "" : "quiet_") + (drive ? "driven_" : "watched_");
         public double FrameMedian => Report.Spread(frameMs).Median;
+        public double BytesPerFrame => frameMs.Count > 0 ? frameBytes / (double)frameMs.Count : double.NaN;
 
         public void Install()
         {
@@ -183,6 +195,10 @@ internal static class PlayerBench
                     }
                     break;
                 case Phase.Warmup:
+                    if (drive && phaseFrames == 2)
+                    {
+                        HoldPawn();
+                    }
                     if (phaseFrames >= WarmupFrames)
                     {
                         Profiler.Clear();
@@ -229,10 +245,23 @@ internal static class PlayerBench
                     health.health = 1e9f;
                 }
             }
-            if (units.Count != 2 * PerTeam)
+            if (units.Count != 2 * perTeam)
             {
-                Error ??= $"{units.Count} units stand at the hold ({2 * PerTeam} expected)";
+                Error ??= $"{units.Count} units stand at the hold ({2 * perTeam} expected)";
             }
+        }
+
+        // The pawn takes the unit's health as the unit's maximum allowed it; it outlasts the bullets too.
+        private void HoldPawn()
+        {
+            var pawn = LoadedScenes.FindComponent<PlayerAI>(includeInactive: false);
+            if (pawn is null || pawn.health is not { } health)
+            {
+                Error ??= "the driven soldier was not found after the take-over";
+                return;
+            }
+            health.startingHealth = health.health;
+            health.health = 1e9f;
         }
 
         // The front rank's middle unit of team 1 (the one nearest the enemy and the centre line).
@@ -323,7 +352,7 @@ internal static class PlayerBench
             var (median, p95) = Report.Spread(frameMs);
             report.Add(prefix + "frame_ms_median", median, "ms");
             report.Add(prefix + "frame_ms_p95", p95, "ms");
-            report.Add(prefix + "frame_bytes_per_frame", frameMs.Count > 0 ? frameBytes / (double)frameMs.Count : double.NaN, "bytes");
+            report.Add(prefix + "frame_bytes_per_frame", BytesPerFrame, "bytes");
         }
 
         public void WriteSoldier(Report report)
