@@ -12,7 +12,7 @@ namespace Sorvik.Bench;
 /// <summary>
 /// A soldier driven by the player in a large battle: 2 × 500 riflemen (American and German) 60 m apart on the
 /// field map, seed 27, run twice over the same frames. In the first run the battle is watched from the free
-/// camera; in the second, one frame after the hold the front rank's middle American is taken over and driven:
+/// camera with the editor's interface hidden (as it is while a soldier is driven); in the second, one frame after the hold the front rank's middle American is taken over and driven:
 /// it walks forward and back (2 s each way) and fires a shot every 20 frames. Half a second after Play every unit
 /// (and so the pawn) gets health that does not run out, so both runs keep all their units and the soldier lives
 /// through the measure. After a 2 s warm-up, 600 frames are measured. Reports the whole frame's median, 95th
@@ -244,6 +244,12 @@ internal static class PlayerBench
                     }
                     health.health = 1e9f;
                 }
+            }
+            // Watched with the editor's interface hidden, as it is while a soldier is driven: the two runs then
+            // differ by the soldier alone (its walking body, camera rig, HUD) against the free camera.
+            if (!drive && LoadedScenes.FindComponent<EditorUiGroup>(includeInactive: false) is { } editorUi)
+            {
+                editorUi.SceneObject.SetActive(false);
             }
             if (units.Count != 2 * perTeam)
             {
