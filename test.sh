@@ -397,6 +397,47 @@ SMOKE_CHECK=check_melee smoke headless-melee 5 --headless --map field --battle t
 SMOKE_CHECK=check_melee smoke headless-shields 5 --headless --map field --battle tests/smoke/battle-shields.txt \
   --play --seed 14 --frames-after-scene 3600
 
+# player_intervals DIR: the report's "playerControlIntervals" on one line ({"from":..,"to":..,"end":..},...), empty without any.
+player_intervals() { tr -d '\n ' <"$1/report.json" 2>/dev/null | sed -n 's/.*"playerControlIntervals":\[\([^]]*\)\].*/\1/p'; }
+# check_player_control DIR: the soldier taken over in edit mode walked, switched views, aimed, fired and was killed:
+# one interval of control ending in death, at least 3 m walked, a field of view narrower than the camera's 60
+# degrees, at least three shots and a corpse.
+check_player_control() {
+  local intervals count deaths path fov shots corpses
+  check_script "$1"
+  intervals=$(player_intervals "$1")
+  count=$(echo "$intervals" | grep -o '"from"' | wc -l); deaths=$(echo "$intervals" | grep -o '"end":"death"' | wc -l)
+  [ "$count" = 1 ] && [ "$deaths" = 1 ] || echo -n " control intervals [${intervals}] (one ending in death expected);"
+  path=$(report_value "$1" playerPathLength); fov=$(report_value "$1" cameraFovMin)
+  shots=$(report_value "$1" playerShotsFired); corpses=$(report_value "$1" corpses)
+  awk -v p="${path:-0}" 'BEGIN { exit !(p >= 3) }' || echo -n " the soldier walked ${path:-no} m (3 or more expected);"
+  awk -v f="${fov:-null}" 'BEGIN { exit !(f != "null" && f + 0 < 60) }' || echo -n " the narrowest field of view was ${fov:-null} (under 60 expected);"
+  [ "${shots:-0}" -ge 3 ] || echo -n " ${shots:-no} shots fired (3 or more expected);"
+  [ "${corpses:-0}" -ge 1 ] || echo -n " ${corpses:-no} corpses (1 or more expected);"
+}
+# check_player_release DIR: the soldier taken over was handed back by the held release: one interval ending in
+# release, the three riflemen still placed and all three running their AI (the counterpart among them).
+check_player_release() {
+  local intervals count releases ticking
+  check_script "$1"
+  intervals=$(player_intervals "$1")
+  count=$(echo "$intervals" | grep -o '"from"' | wc -l); releases=$(echo "$intervals" | grep -o '"end":"release"' | wc -l)
+  [ "$count" = 1 ] && [ "$releases" = 1 ] || echo -n " control intervals [${intervals}] (one ending in release expected);"
+  check_counts "$1" 3 0 true
+  ticking=$(report_value "$1" aiUnitsTicking)
+  [ "${ticking:-x}" = 3 ] || echo -n " ${ticking:-no} units ticking (3 expected, the counterpart among them);"
+}
+# A rifleman taken over with E in edit mode (the take-over starts the battle) walks, cycles the views into first
+# person, aims, fires three shots and holds its ground until the two enemy riflemen 35 m ahead, who had their
+# backs to it until the shots, kill it.
+SMOKE_PREFS=tests/smoke/prefs-no-omniscience.json SMOKE_CHECK=check_player_control smoke player-control 5 --headless \
+  --map field --battle tests/smoke/battle-player.txt --camera -2.5 1.6 -57 0 12 --seed 14 \
+  --input-script tests/smoke/player-control.input --frames-after-scene 3600
+# The same rifleman taken over and handed back to its AI by holding E for 1 s.
+SMOKE_PREFS=tests/smoke/prefs-no-omniscience.json SMOKE_CHECK=check_player_release smoke player-release 5 --headless \
+  --map field --battle tests/smoke/battle-player.txt --camera -2.5 1.6 -57 0 12 --seed 14 \
+  --input-script tests/smoke/player-release.input --frames-after-scene 420
+
 # report_object_value DIR OBJECT KEY: a number of an object field of the exit report ("rangedStandoff" "median").
 report_object_value() {
   tr -d '\n ' <"$1/report.json" 2>/dev/null | sed -n "s/.*\"$2\":{[^}]*\"$3\":\([-0-9.eE]*\).*/\1/p" | head -n 1

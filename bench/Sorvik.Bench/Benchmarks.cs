@@ -45,6 +45,8 @@ internal static class Benchmarks
         // 2 × 500 riflemen fighting through the town for 60 s: what the tactical searches cost.
         ("tactics", BattleBench.RunTactics),
         ("team-compass", TeamCompassBench.Run),
+        // One rifleman of a 2 × 500 battle driven by the player, walking and firing, against the battle watched.
+        ("player", PlayerBench.Run),
     ];
 
     public static string[] Names => Array.ConvertAll(all, b => b.Name);

@@ -9,13 +9,18 @@ namespace Sorvik.Editor;
 /// <param name="Selection">The selection and grab controller.</param>
 /// <param name="Style">The spawn-style selector.</param>
 /// <param name="Menu">The catalogue menu with the unit picker, the prop list and the style control; null when built without it.</param>
-public sealed record EditorRigParts(PlaceItem Placement, KeyboardMouseEditor Input, GrabItem Selection, SpawnStyle Style, CatalogueMenu? Menu);
+/// <param name="Pawn">The player pawn spawner with its waiting player objects.</param>
+/// <param name="EditorUi">The editor interface switched off while a soldier is driven.</param>
+public sealed record EditorRigParts(PlaceItem Placement, KeyboardMouseEditor Input, GrabItem Selection, SpawnStyle Style, CatalogueMenu? Menu,
+    PlayerPawnTemplateParts Pawn, EditorUiGroup EditorUi);
 
 /// <summary>
 /// Puts the sandbox editor into the map scene being built: the "EditorRig" object with the placement
 /// component, the spawn style, the selection controller and the keyboard-and-mouse editor, wired to each other;
-/// the unit, object and player markers; the player pawn spawner; and the catalogue menu. The placement and
-/// selection aim through the scene's editor camera, so build the camera first.
+/// the unit, object and player markers; the player pawn spawner with the soldier it puts into the battle; the
+/// editor interface group that the spawner switches off while a soldier is driven; the scene's full-screen quad;
+/// and the catalogue menu. The placement and selection aim through the scene's editor camera, so build the camera
+/// first.
 /// </summary>
 public static class EditorRig
 {
@@ -31,10 +36,15 @@ public static class EditorRig
         var camera = EditorCamera.Find();
         var parts = BuildEditing(camera != null ? camera!.Transform : null);
         var menu = CatalogueMenu.Build(parts.Placement, parts.Style);
-        PlacementPreviewCounter.Build();
-        EditorButtons.Build(parts.Selection, parts.Placement, parts.Style, menu);
-        CloneButton.Build(parts.Selection);
+        var counter = PlacementPreviewCounter.Build();
+        var buttons = EditorButtons.Build(parts.Selection, parts.Placement, parts.Style, menu);
+        var clone = CloneButton.Build(parts.Selection);
         parts.Placement.spawnMenus = [menu.panel];
+        var members = parts.EditorUi.members;
+        members.Add(menu.Transform.Root.SceneObject);
+        members.Add(counter.Transform.Root.SceneObject);
+        members.Add(buttons.Transform.Root.SceneObject);
+        members.Add(clone.Transform.Root.SceneObject);
         return parts with { Menu = menu };
     }
 
@@ -50,9 +60,13 @@ public static class EditorRig
         var unitMarker = Marker(PlacementMarkers.Unit);
         var objectMarker = Marker(PlacementMarkers.Object);
         var playerMarker = Marker(PlacementMarkers.Player);
-        var spawner = new SceneObject("PlayerPawnSpawner").AddComponent<PlayerPawnSpawner>();
-
+        var editorUi = new SceneObject(EditorUiObject).AddComponent<EditorUiGroup>();
+        EnsureFullScreenQuad();
         var placement = rig.AddComponent<PlaceItem>();
+        var links = new PlayerPawnSceneLinks(editorUi.SceneObject, cameraTransform != null ? cameraTransform!.SceneObject : null, placement);
+        var pawn = PlayerPawnTemplate.Describe(PlayerPawnTemplate.Spawner(links).Instantiate(), links);
+        var spawner = pawn.Spawner;
+
         placement.flyingCamera = cameraTransform;
         placement.aiPlacementMarker = unitMarker;
         placement.objPlacementMarker = objectMarker;
@@ -72,7 +86,20 @@ public static class EditorRig
         input.spawnRadius = FormationSpacing;
         placement.placementGestureController = input;
         rig.SetActive(true);
-        return new EditorRigParts(placement, input, selection, style, null);
+        return new EditorRigParts(placement, input, selection, style, null, pawn, editorUi);
+    }
+
+    /// <summary>Name of the editor interface group's object.</summary>
+    public const string EditorUiObject = "EditorUI";
+
+    // One quad per scene, outside every soldier's hierarchy: the spawn and the death detach it from the camera that
+    // carries it, so it outlives each soldier instead of a new one being left behind by every take-over.
+    private static void EnsureFullScreenQuad()
+    {
+        if (Sorvik.Graphics.FullScreenQuad.Find() == null)
+        {
+            new SceneObject("FullScreenQuad").AddComponent<Sorvik.Graphics.FullScreenQuad>();
+        }
     }
 
     // Markers start hidden; the placement component shows the one that fits the choice once it has a target.

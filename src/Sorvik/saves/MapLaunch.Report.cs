@@ -31,6 +31,7 @@ public static partial class MapLaunch
         BattleStateHash.RegisterReportField();
         BattleFailure.RegisterReportField();
         Editor.SpawnPreviewReport.Register();
+        PlayerControlReport.Register();
         EditorSelectionReport.Register();
     }
 
