@@ -18,17 +18,15 @@ public static partial class PlayerPawnTemplate
     /// <summary>Size of the release ring, canvas units.</summary>
     public static readonly Vector2 ReleaseRingSize = new(72f, 72f);
 
-    private static SceneObject BuildHud(Transform spawner)
+    private static SceneObject BuildHud(Transform spawner, Sorvik.Weapons.WeaponController wc)
     {
         var canvas = UIBuilder.Canvas(HudName, HudSortingOrder);
         var root = canvas.SceneObject;
         root.SetActive(false);
         root.Transform.SetParent(spawner, worldPositionStays: false);
-        root.AddComponent<KeyboardMouseActive>();
-
-        var ring = UIBuilder.Rect(root.Transform, ReleaseRingName);
-        ring.Place(new Vector2(0.5f, 0.5f), ReleaseRingSize, Vector2.Zero);
-        ring.SceneObject.AddComponent<ReleaseHoldProgressIndicator>();
+        var input = root.AddComponent<KeyboardMouseActive>();
+        input.wc = wc;
+        input.releaseHoldProgressIndicator = ReleaseHoldProgressIndicator.Build(root.Transform, null);
         return root;
     }
 }

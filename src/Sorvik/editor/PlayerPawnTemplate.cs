@@ -68,7 +68,7 @@ public static partial class PlayerPawnTemplate
         var spawner = root.AddComponent<PlayerPawnSpawner>();
         var body = BuildPawn(root.Transform, out var pawnParts);
         var rig = BuildCameraRig(root.Transform, pawnParts);
-        var hud = BuildHud(root.Transform);
+        var hud = BuildHud(root.Transform, pawnParts.Pawn.wc!);
         var death = pawnParts.Death;
         death.flyCamera = links.FlyCamera;
         death.liveCam = rig.Camera.SceneObject;
@@ -76,6 +76,10 @@ public static partial class PlayerPawnTemplate
         death.editorUI = links.EditorUi;
         // The camera rig and the HUD belong to the living soldier only.
         death.runtimePlayerToDisable = [rig.Controller.SceneObject, hud];
+        death.pi = links.Placement;
+        spawner.objs = [body, rig.Controller.SceneObject, hud];
+        spawner.disableObj = [.. DisableList(links)];
+        spawner.ss = pawnParts.Selector;
         return new PlayerPawnTemplateParts(spawner, [body, rig.Controller.SceneObject, hud], DisableList(links),
             pawnParts.Pawn, pawnParts.Selector, rig.Controller);
     }
@@ -236,6 +240,12 @@ public static partial class PlayerPawnTemplate
         var death = root.AddComponent<PlayerDeathScript>();
         death.pAi = pawn;
         death.invisPlayer = invisPlayer;
+        death.ss = ss;
+        death.anim = animator;
+        death.tp = tp;
+        death.wc = wc;
+        death.bf = follow;
+        death.ragdoll = RagdollTemplates.Active;
         // What only the living, driven soldier needs: its walking body, its controller, its vault and its IK.
         death.invisPlayerComponentsToDelete = [controller, root.GetComponent<VaultHelper>()!, movement, rigidbody, ik];
 

@@ -54,8 +54,8 @@ public static class MapSceneBuilder
         var props = BuildProps(map);
         Sorvik.Navigation.MapNavigation.Build(level, map.LevelId, new[] { terrain, props });
         EnsureEditorCamera(map);
-        Sorvik.Editor.EditorRig.Build();
-        Sorvik.Editor.PlayButton.Build(Sorvik.Editor.PlayerSpawnPanel.Build());
+        var editor = Sorvik.Editor.EditorRig.Build();
+        editor.Pawn.Spawner.pb = Sorvik.Editor.PlayButton.Build(Sorvik.Editor.PlayerSpawnPanel.Build());
         BattleSaveMenus.Build();
         // The time-scale bar and pause toggle: hidden while editing, shown once the battle runs.
         Sorvik.App.BattleHud.Build();
