@@ -1,3 +1,4 @@
+using Sorvik.Content;
 using Sorvik.Engine.Core;
 using Sorvik.Player;
 
@@ -12,7 +13,7 @@ namespace Sorvik.Editor;
 /// <param name="Pawn">The player pawn spawner with its waiting player objects.</param>
 /// <param name="EditorUi">The editor interface switched off while a soldier is driven.</param>
 public sealed record EditorRigParts(PlaceItem Placement, KeyboardMouseEditor Input, GrabItem Selection, SpawnStyle Style, CatalogueMenu? Menu,
-    PlayerPawnTemplateParts Pawn, EditorUiGroup EditorUi);
+    PlayerPawnSpawner Spawner, PlayerPawnTemplateParts? Pawn, EditorUiGroup EditorUi);
 
 /// <summary>
 /// Puts the sandbox editor into the map scene being built: the "EditorRig" object with the placement
@@ -64,8 +65,18 @@ public static class EditorRig
         EnsureFullScreenQuad();
         var placement = rig.AddComponent<PlaceItem>();
         var links = new PlayerPawnSceneLinks(editorUi.SceneObject, cameraTransform != null ? cameraTransform!.SceneObject : null, placement);
-        var pawn = PlayerPawnTemplate.Describe(PlayerPawnTemplate.Spawner(links).Instantiate(), links);
-        var spawner = pawn.Spawner;
+        // Without unit content there is no soldier to build: a bare spawner refuses every spawn with its message.
+        PlayerPawnTemplateParts? pawn = null;
+        PlayerPawnSpawner spawner;
+        if (ContentLibrary.Fault("units") is null)
+        {
+            pawn = PlayerPawnTemplate.Describe(PlayerPawnTemplate.Spawner(links).Instantiate(), links);
+            spawner = pawn.Spawner;
+        }
+        else
+        {
+            spawner = new SceneObject(PlayerPawnTemplate.SpawnerName).AddComponent<PlayerPawnSpawner>();
+        }
 
         placement.flyingCamera = cameraTransform;
         placement.aiPlacementMarker = unitMarker;
@@ -86,7 +97,7 @@ public static class EditorRig
         input.spawnRadius = FormationSpacing;
         placement.placementGestureController = input;
         rig.SetActive(true);
-        return new EditorRigParts(placement, input, selection, style, null, pawn, editorUi);
+        return new EditorRigParts(placement, input, selection, style, null, spawner, pawn, editorUi);
     }
 
     /// <summary>Name of the editor interface group's object.</summary>

@@ -55,7 +55,7 @@ public static class MapSceneBuilder
         Sorvik.Navigation.MapNavigation.Build(level, map.LevelId, new[] { terrain, props });
         EnsureEditorCamera(map);
         var editor = Sorvik.Editor.EditorRig.Build();
-        editor.Pawn.Spawner.pb = Sorvik.Editor.PlayButton.Build(Sorvik.Editor.PlayerSpawnPanel.Build());
+        editor.Spawner.pb = Sorvik.Editor.PlayButton.Build(Sorvik.Editor.PlayerSpawnPanel.Build());
         BattleSaveMenus.Build();
         // The time-scale bar and pause toggle: hidden while editing, shown once the battle runs.
         Sorvik.App.BattleHud.Build();

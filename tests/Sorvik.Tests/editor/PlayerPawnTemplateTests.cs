@@ -30,7 +30,7 @@ public sealed class PlayerPawnTemplateTests : IDisposable
         EngineRuntime.Reset();
     }
 
-    private PlayerPawnTemplateParts Pawn => rig.Parts.Pawn;
+    private PlayerPawnTemplateParts Pawn => rig.Parts.Pawn!;
 
     private static bool Under(Transform? t, SceneObject root) => t != null && t!.IsChildOf(root.Transform);
 
@@ -48,7 +48,7 @@ public sealed class PlayerPawnTemplateTests : IDisposable
         }
         // Nothing of the waiting soldier takes part in the battle: its camera is not registered, nothing is targetable.
         Assert.DoesNotContain(ActiveCameraRegistry.activeCamList, c => Under(c.Transform, spawner));
-        Assert.Empty(rig.Parts.Pawn.Pawn.SceneObject.GetComponentsInChildren<Camera>(includeInactive: false));
+        Assert.Empty(rig.Parts.Pawn!.Pawn.SceneObject.GetComponentsInChildren<Camera>(includeInactive: false));
     }
 
     [Fact]
