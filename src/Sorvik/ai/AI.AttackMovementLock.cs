@@ -186,7 +186,9 @@ public sealed partial class AI
     public static bool IsMeleeSampleInsideCoarseGate(Vector3 samplePosition, Vector3 enemyRootPosition, Vector3 enemyTargetPosition, float radiusAdjustment, float coarseRange) =>
         GetMeleeAttackDistanceFromPosition(samplePosition, enemyRootPosition, enemyTargetPosition, radiusAdjustment) < coarseRange;
 
-    // A scaled-up enemy's body radius is discounted only for a player pawn's capsule; player pawns come with player control.
+    // A scaled-up enemy's body radius is discounted only for a player pawn's capsule larger than the weapon's world
+    // scale; nothing is scaled until the battle-scale cheats exist, so there is nothing to discount.
+    // TODO: the capsule's radius share once the controlled soldier can be scaled.
     private float ActiveEnemyRadiusAdjustment => 0f;
 
     /// <summary>Horizontal distance to the active enemy's root less its radius; infinity without an enemy.</summary>

@@ -2,7 +2,7 @@ namespace Sorvik.Combat.Cheats;
 
 /// <summary>
 /// The body-hopper cheat: when an AI unit kills the player, control passes to the killer at the next running
-/// frame. Until taking control of units exists no hop is ever queued.
+/// frame. Until the cheat itself exists no hop is ever queued.
 /// </summary>
 public static class BodyHopperCheat
 {
@@ -12,6 +12,6 @@ public static class BodyHopperCheat
     /// <summary>Takes control of the killer when a hop is ready; otherwise nothing.</summary>
     public static void CommitPendingHop()
     {
-        // TODO: take over the queued killer once player control can be handed to a unit.
+        // TODO: take over the queued killer (PlayerPawnSpawner.copy_char) once the cheat exists.
     }
 }

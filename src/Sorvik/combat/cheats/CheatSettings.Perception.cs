@@ -10,8 +10,8 @@ public static partial class CheatSettings
 
     /// <summary>
     /// True when the noclip cheat lets the owner of <paramref name="point"/> stand inside scenery. Only the
-    /// player's soldier can noclip and no player is bound yet, so this is false.
+    /// player's soldier can noclip and the noclip cheat does not exist yet, so this is false.
     /// </summary>
-    // TODO: answer for the bound player's soldier once player control exists.
+    // TODO: answer for the bound player's soldier once the noclip cheat exists.
     public static bool IsNoclipEnabledFor(Transform? point) => false;
 }
