@@ -141,8 +141,46 @@ internal sealed unsafe partial class UiRenderer : IDisposable
         float radius = MathF.Sqrt(r.Width * r.Width + r.Height * r.Height) * 0.5f + 1f;
         float sweep = 360f * c.FillAmount;
         float start = c.FillClockwise ? -90f : -90f - sweep;
-        Raylib.DrawCircleSector(centre, radius, start, start + sweep, Math.Max(8, (int)(sweep / 6f)), ToRaylib(c.Color));
+        int segments = Math.Max(8, (int)(sweep / 6f));
+        if (c.Sprite is not null)
+        {
+            DrawTexturedSector(c, r, centre, radius, start, sweep, segments);
+        }
+        else
+        {
+            Raylib.DrawCircleSector(centre, radius, start, start + sweep, segments, ToRaylib(c.Color));
+        }
         PopClip();
+    }
+
+    // The picture shown through a sector: a fan of triangles whose corners take the picture's coordinates at their
+    // place in the rectangle, so the picture stays put and only the swept part of it shows.
+    private void DrawTexturedSector(in UIDrawCommand c, Rectangle r, Vector2 centre, float radius, float start, float sweep, int segments)
+    {
+        var texture = TextureFor(c.Sprite!);
+        var tint = ToRaylib(c.Color);
+        float invW = r.Width > 0f ? 1f / r.Width : 0f;
+        float invH = r.Height > 0f ? 1f / r.Height : 0f;
+        // The mode first: a change of mode starts a draw with the default texture, which would drop the picture.
+        Rlgl.Begin(DrawMode.Triangles);
+        Rlgl.SetTexture(texture.Id);
+        Rlgl.Color4ub(tint.R, tint.G, tint.B, tint.A);
+        for (int i = 0; i < segments; i++)
+        {
+            float a0 = (start + sweep * i / segments) * (MathF.PI / 180f);
+            float a1 = (start + sweep * (i + 1) / segments) * (MathF.PI / 180f);
+            FanVertex(centre, r, invW, invH);
+            FanVertex(centre + new Vector2(MathF.Cos(a1), MathF.Sin(a1)) * radius, r, invW, invH);
+            FanVertex(centre + new Vector2(MathF.Cos(a0), MathF.Sin(a0)) * radius, r, invW, invH);
+        }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+
+    private static void FanVertex(Vector2 p, Rectangle r, float invW, float invH)
+    {
+        Rlgl.TexCoord2f((p.X - r.X) * invW, (p.Y - r.Y) * invH);
+        Rlgl.Vertex2f(p.X, p.Y);
     }
 
     private void DrawShadow(in UIDrawCommand c)
