@@ -28,7 +28,7 @@ public enum FillMethod
 /// with optional rounded corners (<see cref="CornerRadius"/>), a border and a soft drop shadow, which is how
 /// the interface's panels are drawn. Filled images show part of the rectangle (health bars, timers). A turn of
 /// the object's local rotation about z turns the drawn picture about its centre (an arrow, a dial). Enabled
-/// <see cref="Outline"/> components on the same object draw outlines behind the picture.
+/// <see cref="Outline"/> components on the same object draw outlines behind the picture, the last one furthest back.
 /// </summary>
 public sealed class Image : Graphic
 {
@@ -125,62 +125,37 @@ public sealed class Image : Graphic
             FillClockwise = FillClockwise,
             Rotation = ScreenTurnDegrees(Transform.LocalRotation),
         };
-        int top = LastOutline();
-        if (top >= 0)
+        var components = SceneObject.Components;
+        for (int i = components.Count - 1; i >= 0; i--)
         {
-            AddOutlined(list, in picture, top, Vector2.Zero, null, color.A, alpha);
-            return;
+            if (components[i] is Outline { IsActiveAndEnabled: true } outline)
+            {
+                AddOutlineCopies(list, in picture, outline, color.A, alpha);
+            }
         }
         list.Add(in picture);
     }
 
-    /// <summary>Index among this object's components of the last enabled outline; −1 when there is none.</summary>
-    private int LastOutline()
-    {
-        var components = SceneObject.Components;
-        for (int i = components.Count - 1; i >= 0; i--)
-        {
-            if (components[i] is Outline { IsActiveAndEnabled: true })
-            {
-                return i;
-            }
-        }
-        return -1;
-    }
-
     /// <summary>
-    /// The picture with the outlines up to component <paramref name="index"/>: that outline's four copies of
-    /// everything below it (recoloured, unless an outer outline recoloured them already), then everything below
-    /// it. PERF: n outlines draw 5^n quads; the crosshair's four give 625, only at the thickest setting.
+    /// The four diagonal copies of the picture for one outline, recoloured. Each outline copies the picture
+    /// alone, so n outlines draw 4n + 1 quads.
     /// </summary>
-    private void AddOutlined(UIDrawList list, in UIDrawCommand picture, int index, Vector2 offset, Color? recolour, float pictureAlpha, float groupAlpha)
+    private void AddOutlineCopies(UIDrawList list, in UIDrawCommand picture, Outline outline, float pictureAlpha, float groupAlpha)
     {
-        var components = SceneObject.Components;
-        int below = index - 1;
-        while (below >= 0 && components[below] is not Outline { IsActiveAndEnabled: true })
-        {
-            below--;
-        }
-        if (index < 0)
-        {
-            var copy = picture;
-            copy.Rect = picture.Rect with { X = picture.Rect.X + offset.X, Y = picture.Rect.Y + offset.Y };
-            if (recolour is { } c)
-            {
-                copy.Color = c;
-                copy.BorderColor = copy.BorderWidth > 0f ? c : copy.BorderColor;
-            }
-            list.Add(in copy);
-            return;
-        }
-        var outline = (Outline)components[index];
         var distance = Vector2.Abs(outline.EffectDistance) * UIRect.PixelScale;
-        var colour = recolour ?? OutlineColour(outline, pictureAlpha, groupAlpha);
-        AddOutlined(list, in picture, below, offset + new Vector2(distance.X, distance.Y), colour, pictureAlpha, groupAlpha);
-        AddOutlined(list, in picture, below, offset + new Vector2(distance.X, -distance.Y), colour, pictureAlpha, groupAlpha);
-        AddOutlined(list, in picture, below, offset + new Vector2(-distance.X, distance.Y), colour, pictureAlpha, groupAlpha);
-        AddOutlined(list, in picture, below, offset + new Vector2(-distance.X, -distance.Y), colour, pictureAlpha, groupAlpha);
-        AddOutlined(list, in picture, below, offset, recolour, pictureAlpha, groupAlpha);
+        var colour = OutlineColour(outline, pictureAlpha, groupAlpha);
+        var copy = picture;
+        copy.Color = colour;
+        if (copy.BorderWidth > 0f)
+        {
+            copy.BorderColor = colour;
+        }
+        for (int k = 0; k < 4; k++)
+        {
+            float dx = k < 2 ? distance.X : -distance.X, dy = (k & 1) == 0 ? distance.Y : -distance.Y;
+            copy.Rect = picture.Rect with { X = picture.Rect.X + dx, Y = picture.Rect.Y + dy };
+            list.Add(in copy);
+        }
     }
 
     private static Color OutlineColour(Outline outline, float pictureAlpha, float groupAlpha)

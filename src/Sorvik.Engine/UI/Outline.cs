@@ -6,8 +6,9 @@ namespace Sorvik.Engine.UI;
 /// <summary>
 /// An outline around the picture of the <see cref="Image"/> on the same object: behind the picture, copies of it
 /// in <see cref="EffectColor"/> are drawn at the four diagonal offsets (±x, ±y) of <see cref="EffectDistance"/>.
-/// Several outlines on one object stack in component order, each copying everything the ones before it drew,
-/// so their distances add up: four layers of 1, 2, 4 and 8 give an outline 15 units thick.
+/// Several outlines on one object each draw their own four copies of the picture, the last one furthest back, so
+/// the outline reaches as far as the largest distance (<see cref="Reach"/>): layers of 1, 2, 4 and 8 give copies
+/// at each of those offsets, 8 units out, in 17 quads with the picture.
 /// </summary>
 public sealed class Outline : UIBehaviour
 {
@@ -31,4 +32,23 @@ public sealed class Outline : UIBehaviour
 
     /// <summary>When set, the copies take the picture's alpha too (a fading picture fades its outline). Default true.</summary>
     public bool UseGraphicAlpha { get; set; } = true;
+
+    /// <summary>
+    /// How far the enabled outlines on <paramref name="sceneObject"/> reach beyond its picture, canvas units on each
+    /// axis: the largest absolute distance among them; zero without one.
+    /// </summary>
+    public static Vector2 Reach(SceneObject sceneObject)
+    {
+        ArgumentNullException.ThrowIfNull(sceneObject);
+        var reach = Vector2.Zero;
+        var components = sceneObject.Components;
+        for (int i = 0; i < components.Count; i++)
+        {
+            if (components[i] is Outline { IsActiveAndEnabled: true } outline)
+            {
+                reach = Vector2.Max(reach, Vector2.Abs(outline.EffectDistance));
+            }
+        }
+        return reach;
+    }
 }

@@ -64,22 +64,24 @@ public sealed partial class CrosshairUpdater
         return crosshair;
     }
 
-    // The picture's rectangle holds the outline layers first, so they draw behind the picture itself.
+    // The picture carries its four outline layers, which the image draws behind itself; all start off.
     private static void BuildPicture(CrosshairUpdater crosshair, Transform parent)
     {
         var rect = UIBuilder.Rect(parent, "Picture");
         rect.SizeDelta = pictureSize;
         crosshair.rt = rect;
-        for (int k = 0; k < 4; k++)
-        {
-            var layer = OutlineLayer.Build(rect.Transform, "Outline" + k);
-            layer.SceneObject.SetActive(false);
-            crosshair.outl.Add(layer);
-        }
-        var image = UIBuilder.Rect(rect.Transform, "Image").SceneObject.AddComponent<Image>();
+        var imageObject = UIBuilder.Rect(rect.Transform, "Image").SceneObject;
+        var image = imageObject.AddComponent<Image>();
         image.UIRect.Stretch();
         image.RaycastTarget = false;
         image.Enabled = false;
         crosshair.crosshair_img = image;
+        for (int k = 0; k < 4; k++)
+        {
+            var layer = imageObject.AddComponent<Outline>();
+            layer.EffectColor = OutlineColor;
+            layer.Enabled = false;
+            crosshair.outl.Add(layer);
+        }
     }
 }

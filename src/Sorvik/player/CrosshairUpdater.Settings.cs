@@ -16,73 +16,8 @@ public sealed partial class CrosshairUpdater
     // False until the first pass: a stored value equal to a field's "not read yet" -1 is still applied once.
     private bool settingsApplied;
 
-    /// <summary>
-    /// One layer of the crosshair's dark outline: four copies of the picture behind it, moved by
-    /// <see cref="effectDistance"/> towards each diagonal. Thicker outlines stack more layers.
-    /// </summary>
-    public sealed class OutlineLayer : Component
-    {
-        /// <summary>How far the copies stand off the picture, canvas units, on each axis.</summary>
-        public Vector2 effectDistance = Vector2.One;
-
-        /// <summary>Colour of the copies; its alpha is multiplied by the picture's. Default black at 0.6.</summary>
-        public Color effectColor = new(0f, 0f, 0f, 0.6f);
-
-        /// <summary>The four copies, in the order (+x, +y), (+x, -y), (-x, +y), (-x, -y).</summary>
-        public readonly Image[] copies = new Image[4];
-
-        /// <summary>Makes a layer under <paramref name="parent"/> (stretched over it) with its four copies.</summary>
-        public static OutlineLayer Build(Transform parent, string name)
-        {
-            var rect = UIBuilder.Rect(parent, name);
-            rect.Stretch();
-            var layer = rect.SceneObject.AddComponent<OutlineLayer>();
-            for (int k = 0; k < layer.copies.Length; k++)
-            {
-                var copy = UIBuilder.Rect(rect.Transform, "Copy" + k).SceneObject.AddComponent<Image>();
-                copy.UIRect.Stretch();
-                copy.RaycastTarget = false;
-                layer.copies[k] = copy;
-            }
-            return layer;
-        }
-
-        /// <summary>Sets the stand-off (same on both axes) and whether the layer draws.</summary>
-        public void Set(float distance, bool on)
-        {
-            effectDistance = new Vector2(distance, distance);
-            for (int k = 0; k < copies.Length; k++)
-            {
-                var copy = copies[k];
-                if (copy != null)
-                {
-                    float sx = k < 2 ? 1f : -1f, sy = (k & 1) == 0 ? 1f : -1f;
-                    copy!.UIRect.AnchoredPosition = new Vector2(sx * distance, sy * distance);
-                }
-            }
-            if (SceneObject.ActiveSelf != on)
-            {
-                SceneObject.SetActive(on);
-            }
-        }
-
-        /// <summary>Copies the picture and the picture's opacity; with no picture the copies draw nothing.</summary>
-        public void Follow(Image? picture)
-        {
-            var sprite = picture != null ? picture!.Sprite : null;
-            float alpha = picture != null && picture.Enabled && sprite is not null ? picture.Color.A : 0f;
-            for (int k = 0; k < copies.Length; k++)
-            {
-                var copy = copies[k];
-                if (copy != null)
-                {
-                    copy!.Sprite = sprite;
-                    copy.Color = effectColor with { A = effectColor.A * alpha };
-                    copy.Enabled = sprite is not null && alpha > 0f;
-                }
-            }
-        }
-    }
+    // Colour of the outline copies; the image multiplies its alpha by the picture's.
+    private static readonly Color OutlineColor = new(0f, 0f, 0f, 0.6f);
 
     /// <summary>The stand-off of outline layer <paramref name="k"/> for outline thickness <paramref name="o"/>: 1, 2, 4 and 8 units stacked.</summary>
     public static float OutlineDistance(int k, float o) => k switch
@@ -148,7 +83,13 @@ public sealed partial class CrosshairUpdater
                 {
                     break;
                 }
-                layer!.Set(OutlineDistance(k, o), OutlineEnabled(k, o));
+                float distance = OutlineDistance(k, o);
+                layer!.EffectDistance = new Vector2(distance, distance);
+                bool on = OutlineEnabled(k, o);
+                if (layer.Enabled != on)
+                {
+                    layer.Enabled = on;
+                }
             }
         }
         if (pictureChanged)
@@ -226,10 +167,6 @@ public sealed partial class CrosshairUpdater
         if (crosshair_img.Enabled != on)
         {
             crosshair_img.Enabled = on;
-        }
-        for (int k = 0; k < outl.Count; k++)
-        {
-            outl[k]?.Follow(crosshair_img);
         }
     }
 }

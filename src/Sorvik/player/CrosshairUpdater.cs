@@ -32,8 +32,8 @@ public sealed partial class CrosshairUpdater : Component
     /// <summary>The crosshair picture.</summary>
     public Image? crosshair_img;
 
-    /// <summary>The outline layers 0..3, each thicker than the one before.</summary>
-    public List<OutlineLayer?> outl = new();
+    /// <summary>The outline layers 0..3 on the picture's object, each wider than the one before.</summary>
+    public List<Outline?> outl = new();
 
     /// <summary>Picture index last applied; -1 before the first.</summary>
     public int i = -1;

@@ -27,12 +27,6 @@ public sealed partial class ReleaseHoldProgressIndicator : Component
     /// <summary>Inner radius of the ring at its authored scale, its own units; matches the artwork. Default 31.5.</summary>
     public float progressInnerRadius = 31.5f;
 
-    /// <summary>
-    /// Offsets of the outline layers drawn around the reticle, canvas units. Least form: filled by whoever
-    /// builds the reticle until images carry their own outline effects.
-    /// </summary>
-    public readonly List<Vector2> reticleOutlines = new();
-
     private object? owner;
     private UIRect? visualTransform;
     private Vector3 authoredVisualScale = Vector3.One;
@@ -172,16 +166,11 @@ public sealed partial class ReleaseHoldProgressIndicator : Component
         return radius;
     }
 
-    /// <summary>Length of the summed absolute outline offsets; 0 without outlines.</summary>
-    public float GetReticleOutlineRadius()
-    {
-        var sum = Vector2.Zero;
-        foreach (var offset in reticleOutlines)
-        {
-            sum += Vector2.Abs(offset);
-        }
-        return sum.Length();
-    }
+    /// <summary>
+    /// How far the reticle's enabled outlines reach past its picture towards a corner, reticle canvas units: the
+    /// length of their reach on the two axes; 0 without a reticle or outlines.
+    /// </summary>
+    public float GetReticleOutlineRadius() => reticleImage != null ? Outline.Reach(reticleImage!.SceneObject).Length() : 0f;
 
     private static float DrawnRadius(Sprite sprite, float width, float height)
     {

@@ -4,7 +4,7 @@ using Sorvik.Engine.UI;
 
 namespace Sorvik.Engine.Tests.UI;
 
-/// <summary>Outlines drawn behind an image: four diagonal copies per layer, stacked layers adding their distances.</summary>
+/// <summary>Outlines drawn behind an image: four diagonal copies of the picture per layer.</summary>
 public sealed class OutlineTests
 {
     private static readonly Color Picture = new(1f, 1f, 1f, 0.8f);
@@ -50,7 +50,7 @@ public sealed class OutlineTests
     }
 
     [Fact]
-    public void StackedLayersAddTheirDistancesAndTheOuterLayerColoursWhatItCopies()
+    public void StackedLayersEachCopyThePictureAloneTheLastFurthestBack()
     {
         var plain = Quads().Single();
         var red = new Color(1f, 0f, 0f, 1f);
@@ -62,12 +62,28 @@ public sealed class OutlineTests
 
         var quads = Quads();
 
-        Assert.Equal(25, quads.Length);
+        // Four copies per enabled layer and the picture: no copies of copies.
+        Assert.Equal(9, quads.Length);
         Assert.Equal(plain, quads[^1]);
-        float reach = quads.Max(q => q.Rect.XMax) - plain.Rect.XMax;
-        Assert.Equal(2.5f, reach, 4);
-        // 20 copies made by the outer layer (its own four and its copies of the inner four) are blue, 4 red.
-        Assert.Equal(20, quads.Count(q => q.Color == blue));
-        Assert.Equal(4, quads.Count(q => q.Color == red));
+        Assert.All(quads[..4], q => Assert.Equal(blue, q.Color));
+        Assert.All(quads[4..8], q => Assert.Equal(red, q.Color));
+        Assert.All(quads[..4], q => Assert.Equal(1.5f, MathF.Abs(q.Rect.X - plain.Rect.X), 4));
+        Assert.All(quads[4..8], q => Assert.Equal(1f, MathF.Abs(q.Rect.Y - plain.Rect.Y), 4));
+        // The reach is the widest enabled layer's, which is where the copies end.
+        Assert.Equal(new Vector2(1.5f), Outline.Reach(image.SceneObject));
+        Assert.Equal(1.5f, quads.Max(q => q.Rect.XMax) - plain.Rect.XMax, 4);
+
+        off.Enabled = true;
+        Assert.Equal(13, Quads().Length);
+        Assert.Equal(new Vector2(8f), Outline.Reach(image.SceneObject));
+    }
+
+    [Fact]
+    public void AnImageWithoutOutlinesReachesNoFurther()
+    {
+        Assert.Equal(Vector2.Zero, Outline.Reach(image.SceneObject));
+        Layer(3f, Color.White).Enabled = false;
+        Assert.Equal(Vector2.Zero, Outline.Reach(image.SceneObject));
+        Assert.Single(Quads());
     }
 }

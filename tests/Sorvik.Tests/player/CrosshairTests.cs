@@ -99,6 +99,24 @@ public sealed class CrosshairTests : IDisposable
         Assert.Equal(new Vector2(UIScreen.Width, UIScreen.Height) * 0.5f, drawn[4].Rect.Center);
     }
 
+    // The quads drawn with the crosshair's picture, back to front.
+    private static List<UIDrawCommand> PictureQuads(Sprite? sprite, UIRect picture)
+    {
+        var list = new UIDrawList();
+        UIDraw.Build(list);
+        var size = picture.ScreenRect.Size;
+        var drawn = new List<UIDrawCommand>();
+        foreach (var command in list.Commands)
+        {
+            bool pictureShaped = command.Kind == UIDrawKind.Quad && Vector2.DistanceSquared(command.Rect.Size, size) < 0.0001f;
+            if (pictureShaped && (sprite is null || ReferenceEquals(command.Sprite, sprite)))
+            {
+                drawn.Add(command);
+            }
+        }
+        return drawn;
+    }
+
     [Theory]
     [InlineData(0f, new float[0])]
     [InlineData(1f, new[] { 1f })]
@@ -106,20 +124,36 @@ public sealed class CrosshairTests : IDisposable
     [InlineData(20f, new[] { 1f, 2f, 4f, 8f })]
     public void The_outline_stacks_layers_of_one_two_four_and_eight(float outline, float[] distances)
     {
+        GameSettings.isDesktop = false;
+        CrosshairUpdater.actuallyShowCrossHair = true;
         GameSettings.SetValue("crosshair_outline", outline);
         var crosshair = Hud();
+        var image = crosshair.crosshair_img!;
 
         for (int k = 0; k < 4; k++)
         {
             var layer = crosshair.outl[k]!;
-            Assert.Equal(k < distances.Length, layer.SceneObject.ActiveSelf);
+            Assert.Same(image.SceneObject, layer.SceneObject);
+            Assert.Equal(k < distances.Length, layer.Enabled);
             if (k < distances.Length)
             {
-                Assert.Equal(new Vector2(distances[k]), layer.effectDistance);
-                // The copies stand off towards the four diagonals, behind the picture and with its shape.
-                Assert.Equal(new Vector2(-distances[k], distances[k]), layer.copies[2].UIRect.AnchoredPosition);
-                Assert.Same(crosshair.crosshair_img!.Sprite, layer.copies[0].Sprite);
+                Assert.Equal(new Vector2(distances[k]), layer.EffectDistance);
             }
+        }
+        // Each layer's four dark copies stand off towards the diagonals behind the picture, the widest furthest back.
+        var drawn = PictureQuads(image.Sprite, image.UIRect);
+        Assert.Equal(4 * distances.Length + 1, drawn.Count);
+        var picture = drawn[^1];
+        Assert.Equal(Color.White, picture.Color);
+        float scale = image.UIRect.PixelScale.X;
+        for (int k = 0; k < distances.Length; k++)
+        {
+            var copies = drawn.Skip(4 * (distances.Length - 1 - k)).Take(4).ToList();
+            Assert.All(copies, c => Assert.Equal(new Color(0f, 0f, 0f, 0.6f), c.Color));
+            var offsets = copies.Select(c => (c.Rect.Center - picture.Rect.Center) / (distances[k] * scale)).ToList();
+            Assert.All(offsets, v => Assert.Equal(1f, MathF.Abs(v.X), 3));
+            Assert.All(offsets, v => Assert.Equal(1f, MathF.Abs(v.Y), 3));
+            Assert.Equal(4, offsets.Select(v => (MathF.Sign(v.X), MathF.Sign(v.Y))).Distinct().Count());
         }
     }
 
@@ -141,7 +175,8 @@ public sealed class CrosshairTests : IDisposable
         Assert.Null(crosshair.crosshair_img.Sprite);
         // No picture means nothing drawn: neither a flat square nor its outline.
         Assert.False(crosshair.crosshair_img.Enabled);
-        Assert.All(crosshair.outl[0]!.copies, copy => Assert.False(copy.Enabled));
+        Assert.True(crosshair.outl[0]!.Enabled);
+        Assert.Empty(PictureQuads(null, crosshair.crosshair_img.UIRect));
 
         GameSettings.SetValue("crosshair", 2f);
         rig.Frames(1);

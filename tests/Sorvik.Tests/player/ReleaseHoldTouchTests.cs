@@ -104,9 +104,11 @@ public sealed class ReleaseHoldTouchTests : IDisposable
     }
 
     [Theory]
-    [InlineData(40f, 46f / 31.5f)]
-    [InlineData(20f, 1f)]
-    public void The_ring_grows_just_enough_to_clear_the_reticle(float reticleRadius, float expectedScale)
+    [InlineData(40f, false, 46f / 31.5f)]
+    [InlineData(20f, false, 1f)]
+    // Enabled outlines of 1 and 1.5 reach 1.5 units out on each axis, the disabled one of 8 not at all.
+    [InlineData(40f, true, (46f + 2.1213203f) / 31.5f)]
+    public void The_ring_grows_just_enough_to_clear_the_reticle(float reticleRadius, bool outlined, float expectedScale)
     {
         var hud = new SceneObject("Crosshair").AddComponent<UIRect>();
         var reticle = UIBuilder.Rect(hud.Transform, "Reticle").SceneObject.AddComponent<Image>();
@@ -114,6 +116,14 @@ public sealed class ReleaseHoldTouchTests : IDisposable
         reticle.Sprite = Sprite.Solid("Reticle", 4, 4, 255, 255, 255);
         float side = reticleRadius * MathF.Sqrt(2f);
         reticle.UIRect.SizeDelta = new Vector2(side, side);
+        if (outlined)
+        {
+            reticle.SceneObject.AddComponent<Outline>().EffectDistance = new Vector2(1f, 1f);
+            reticle.SceneObject.AddComponent<Outline>().EffectDistance = new Vector2(-1.5f, 1.5f);
+            var off = reticle.SceneObject.AddComponent<Outline>();
+            off.EffectDistance = new Vector2(8f, 8f);
+            off.Enabled = false;
+        }
         var built = ReleaseHoldProgressIndicator.Build(hud.Transform, reticle);
         var owner = new object();
 
