@@ -126,35 +126,62 @@ public sealed class Image : Graphic
             Rotation = ScreenTurnDegrees(Transform.LocalRotation),
         };
         var components = SceneObject.Components;
-        for (int i = components.Count - 1; i >= 0; i--)
+        bool outlined = false;
+        for (int i = 0; i < components.Count && !outlined; i++)
+        {
+            outlined = components[i] is Outline { IsActiveAndEnabled: true };
+        }
+        if (!outlined)
+        {
+            list.Add(in picture);
+            return;
+        }
+        // Each outline copies everything drawn so far (the picture and the copies of the outlines before it) to
+        // its four diagonals, behind it: the distances add up and n outlines draw 5^n quads.
+        var drawn = outlineScratch;
+        var next = outlineSwap;
+        drawn.Clear();
+        drawn.Add(picture);
+        for (int i = 0; i < components.Count; i++)
         {
             if (components[i] is Outline { IsActiveAndEnabled: true } outline)
             {
-                AddOutlineCopies(list, in picture, outline, color.A, alpha);
+                next.Clear();
+                AddOutlineCopies(next, drawn, outline, color.A, alpha);
+                next.AddRange(drawn);
+                (drawn, next) = (next, drawn);
             }
         }
-        list.Add(in picture);
+        for (int i = 0; i < drawn.Count; i++)
+        {
+            list.Add(drawn[i]);
+        }
+        outlineScratch = drawn;
+        outlineSwap = next;
     }
 
-    /// <summary>
-    /// The four diagonal copies of the picture for one outline, recoloured. Each outline copies the picture
-    /// alone, so n outlines draw 4n + 1 quads.
-    /// </summary>
-    private void AddOutlineCopies(UIDrawList list, in UIDrawCommand picture, Outline outline, float pictureAlpha, float groupAlpha)
+    // Outline copies are built here, main thread only, and grow once to the deepest outline stack drawn.
+    private static List<UIDrawCommand> outlineScratch = new(), outlineSwap = new();
+
+    /// <summary>The four diagonal copies of everything in <paramref name="drawn"/> for one outline, recoloured.</summary>
+    private void AddOutlineCopies(List<UIDrawCommand> copies, List<UIDrawCommand> drawn, Outline outline, float pictureAlpha, float groupAlpha)
     {
         var distance = Vector2.Abs(outline.EffectDistance) * UIRect.PixelScale;
         var colour = OutlineColour(outline, pictureAlpha, groupAlpha);
-        var copy = picture;
-        copy.Color = colour;
-        if (copy.BorderWidth > 0f)
-        {
-            copy.BorderColor = colour;
-        }
         for (int k = 0; k < 4; k++)
         {
             float dx = k < 2 ? distance.X : -distance.X, dy = (k & 1) == 0 ? distance.Y : -distance.Y;
-            copy.Rect = picture.Rect with { X = picture.Rect.X + dx, Y = picture.Rect.Y + dy };
-            list.Add(in copy);
+            for (int j = 0; j < drawn.Count; j++)
+            {
+                var copy = drawn[j];
+                copy.Color = colour;
+                if (copy.BorderWidth > 0f)
+                {
+                    copy.BorderColor = colour;
+                }
+                copy.Rect = copy.Rect with { X = copy.Rect.X + dx, Y = copy.Rect.Y + dy };
+                copies.Add(copy);
+            }
         }
     }
 

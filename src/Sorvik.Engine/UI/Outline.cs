@@ -6,9 +6,9 @@ namespace Sorvik.Engine.UI;
 /// <summary>
 /// An outline around the picture of the <see cref="Image"/> on the same object: behind the picture, copies of it
 /// in <see cref="EffectColor"/> are drawn at the four diagonal offsets (±x, ±y) of <see cref="EffectDistance"/>.
-/// Several outlines on one object each draw their own four copies of the picture, the last one furthest back, so
-/// the outline reaches as far as the largest distance (<see cref="Reach"/>): layers of 1, 2, 4 and 8 give copies
-/// at each of those offsets, 8 units out, in 17 quads with the picture.
+/// Several outlines on one object stack in component order, each copying everything the ones before it drew
+/// (the picture and their copies) behind it, so their distances add up (<see cref="Reach"/>): layers of 1, 2, 4
+/// and 8 give an outline 15 units thick, in 5^4 = 625 quads with the picture.
 /// </summary>
 public sealed class Outline : UIBehaviour
 {
@@ -35,7 +35,7 @@ public sealed class Outline : UIBehaviour
 
     /// <summary>
     /// How far the enabled outlines on <paramref name="sceneObject"/> reach beyond its picture, canvas units on each
-    /// axis: the largest absolute distance among them; zero without one.
+    /// axis: the sum of their absolute distances; zero without one.
     /// </summary>
     public static Vector2 Reach(SceneObject sceneObject)
     {
@@ -46,7 +46,7 @@ public sealed class Outline : UIBehaviour
         {
             if (components[i] is Outline { IsActiveAndEnabled: true } outline)
             {
-                reach = Vector2.Max(reach, Vector2.Abs(outline.EffectDistance));
+                reach += Vector2.Abs(outline.EffectDistance);
             }
         }
         return reach;

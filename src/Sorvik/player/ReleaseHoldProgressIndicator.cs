@@ -122,6 +122,11 @@ public sealed partial class ReleaseHoldProgressIndicator : Component
         {
             return;
         }
+        if (reticleImage == null && CrosshairUpdater.activeRuntimeCrosshair is { crosshair_img: { } battleReticle } && battleReticle)
+        {
+            // A ring built without a reticle of its own rings the battle's crosshair.
+            reticleImage = battleReticle;
+        }
         float factor = 1f;
         var reticleRect = reticleImage != null ? reticleImage!.UIRect : null;
         if (reticleRect != null)

@@ -4,7 +4,7 @@ using Sorvik.Engine.UI;
 
 namespace Sorvik.Engine.Tests.UI;
 
-/// <summary>Outlines drawn behind an image: four diagonal copies of the picture per layer.</summary>
+/// <summary>Outlines drawn behind an image: each layer copies what was drawn before it to its four diagonals.</summary>
 public sealed class OutlineTests
 {
     private static readonly Color Picture = new(1f, 1f, 1f, 0.8f);
@@ -50,7 +50,7 @@ public sealed class OutlineTests
     }
 
     [Fact]
-    public void StackedLayersEachCopyThePictureAloneTheLastFurthestBack()
+    public void StackedLayersCopyEverythingBeforeThemSoTheirDistancesAdd()
     {
         var plain = Quads().Single();
         var red = new Color(1f, 0f, 0f, 1f);
@@ -62,20 +62,19 @@ public sealed class OutlineTests
 
         var quads = Quads();
 
-        // Four copies per enabled layer and the picture: no copies of copies.
-        Assert.Equal(9, quads.Length);
+        // The second layer copies the picture and the first layer's four copies: 5 × 5, the last layer furthest back.
+        Assert.Equal(25, quads.Length);
         Assert.Equal(plain, quads[^1]);
-        Assert.All(quads[..4], q => Assert.Equal(blue, q.Color));
-        Assert.All(quads[4..8], q => Assert.Equal(red, q.Color));
-        Assert.All(quads[..4], q => Assert.Equal(1.5f, MathF.Abs(q.Rect.X - plain.Rect.X), 4));
-        Assert.All(quads[4..8], q => Assert.Equal(1f, MathF.Abs(q.Rect.Y - plain.Rect.Y), 4));
-        // The reach is the widest enabled layer's, which is where the copies end.
-        Assert.Equal(new Vector2(1.5f), Outline.Reach(image.SceneObject));
-        Assert.Equal(1.5f, quads.Max(q => q.Rect.XMax) - plain.Rect.XMax, 4);
+        Assert.All(quads[..20], q => Assert.Equal(blue, q.Color));
+        Assert.All(quads[20..24], q => Assert.Equal(red, q.Color));
+        Assert.All(quads[20..24], q => Assert.Equal(1f, MathF.Abs(q.Rect.Y - plain.Rect.Y), 4));
+        // The outline reaches the sum of the enabled layers, which is where the copies end.
+        Assert.Equal(new Vector2(2.5f), Outline.Reach(image.SceneObject));
+        Assert.Equal(2.5f, quads.Max(q => q.Rect.XMax) - plain.Rect.XMax, 4);
 
         off.Enabled = true;
-        Assert.Equal(13, Quads().Length);
-        Assert.Equal(new Vector2(8f), Outline.Reach(image.SceneObject));
+        Assert.Equal(125, Quads().Length);
+        Assert.Equal(new Vector2(10.5f), Outline.Reach(image.SceneObject));
     }
 
     [Fact]

@@ -140,21 +140,17 @@ public sealed class CrosshairTests : IDisposable
                 Assert.Equal(new Vector2(distances[k]), layer.EffectDistance);
             }
         }
-        // Each layer's four dark copies stand off towards the diagonals behind the picture, the widest furthest back.
+        // Each layer copies the picture and the copies before it to its four diagonals behind them, so the dark
+        // outline reaches the sum of the layers' distances.
         var drawn = PictureQuads(image.Sprite, image.UIRect);
-        Assert.Equal(4 * distances.Length + 1, drawn.Count);
+        Assert.Equal((int)Math.Pow(5, distances.Length), drawn.Count);
         var picture = drawn[^1];
         Assert.Equal(Color.White, picture.Color);
+        Assert.All(drawn.Take(drawn.Count - 1), c => Assert.Equal(new Color(0f, 0f, 0f, 0.6f), c.Color));
         float scale = image.UIRect.PixelScale.X;
-        for (int k = 0; k < distances.Length; k++)
-        {
-            var copies = drawn.Skip(4 * (distances.Length - 1 - k)).Take(4).ToList();
-            Assert.All(copies, c => Assert.Equal(new Color(0f, 0f, 0f, 0.6f), c.Color));
-            var offsets = copies.Select(c => (c.Rect.Center - picture.Rect.Center) / (distances[k] * scale)).ToList();
-            Assert.All(offsets, v => Assert.Equal(1f, MathF.Abs(v.X), 3));
-            Assert.All(offsets, v => Assert.Equal(1f, MathF.Abs(v.Y), 3));
-            Assert.Equal(4, offsets.Select(v => (MathF.Sign(v.X), MathF.Sign(v.Y))).Distinct().Count());
-        }
+        float reach = distances.Sum() * scale;
+        Assert.Equal(reach, drawn.Max(c => c.Rect.Center.X - picture.Rect.Center.X), 3);
+        Assert.Equal(reach, drawn.Max(c => picture.Rect.Center.Y - c.Rect.Center.Y), 3);
     }
 
     [Theory]

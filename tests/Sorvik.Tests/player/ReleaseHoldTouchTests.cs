@@ -106,8 +106,8 @@ public sealed class ReleaseHoldTouchTests : IDisposable
     [Theory]
     [InlineData(40f, false, 46f / 31.5f)]
     [InlineData(20f, false, 1f)]
-    // Enabled outlines of 1 and 1.5 reach 1.5 units out on each axis, the disabled one of 8 not at all.
-    [InlineData(40f, true, (46f + 2.1213203f) / 31.5f)]
+    // Enabled outlines of 1 and 1.5 add up to 2.5 units out on each axis, the disabled one of 8 not at all.
+    [InlineData(40f, true, (46f + 3.5355339f) / 31.5f)]
     public void The_ring_grows_just_enough_to_clear_the_reticle(float reticleRadius, bool outlined, float expectedScale)
     {
         var hud = new SceneObject("Crosshair").AddComponent<UIRect>();
