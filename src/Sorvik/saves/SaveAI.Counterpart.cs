@@ -4,6 +4,7 @@ using Sorvik.Combat;
 using Sorvik.Combat.Bodies.Zombies;
 using Sorvik.Core;
 using Sorvik.Editor;
+using Sorvik.Engine.Animation;
 using Sorvik.Engine.Core;
 using Sorvik.Engine.Diagnostics;
 using Sorvik.Engine.Physics;
@@ -238,6 +239,14 @@ public partial class SaveAI
         if (root.ActiveInHierarchy)
         {
             TimeSettings.RegisterPausedPhysicsHierarchy(root.Transform);
+            // Posed at once: the unit wakes mid-frame and would otherwise be drawn in its bind pose until its
+            // first animation step.
+            var animator = root.GetComponentInChildren<Animator>();
+            if (animator != null && animator!.HasController && animator.IsActiveAndEnabled && Time.TimeScale > 0f)
+            {
+                animator.Rebind();
+                animator.Update(0f);
+            }
         }
     }
 
