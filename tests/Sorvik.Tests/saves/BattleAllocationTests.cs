@@ -41,7 +41,11 @@ public sealed class BattleAllocationTests : IDisposable
     // 2 × 50 battle's peak of about 8,600 pairs no longer doubles it (256 KB). A helmet or hat knocked off takes
     // its body, box, surface and physics life from parts made at Play (with room for them on the piece), measures
     // itself from its renderer's posed mesh and sweeps its first step without a component of its own; a helmeted
-    // unit's zone-name map is made as it is dressed, not at its first hit.
+    // unit's zone-name map is made as it is dressed, not at its first hit. Blood marks no longer outrun the
+    // trackers made ahead (one per eight units and two more: the ground fills one after another and each piece of
+    // scenery struck takes one), so no tracker is made mid-battle whose pending marks, batch lists and draw
+    // matrices double as marks arrive and whose merges rebuild its whole mesh; the trackers made ahead share one
+    // list of in-place merge inputs.
     [InlineData("2x50")]
     [InlineData("tests/smoke/battle-roam.txt")]
     public void AFrameAfterWarmUpAllocatesNothing(string battle)

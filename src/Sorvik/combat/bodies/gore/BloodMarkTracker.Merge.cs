@@ -12,6 +12,10 @@ public sealed partial class bloodMark_Tracker
     // The groups of one merge, one per distinct material, reused between merges.
     private readonly List<CombineGroup> groups = new(2);
 
+    // The inputs of an in-place merge: filled, written and cleared within one merge on the main thread, so every
+    // tracker made ahead shares them rather than carrying a full tracker's worth each.
+    private static readonly CombineInstance[] appendInputs = new CombineInstance[MaxMarksPerTracker];
+
     /// <summary>
     /// Merges the pending marks, with the marks merged before, into a new "Combined Blood Marks" on the anchor:
     /// one submesh per material, in the order the materials first appear. True when merged, when there was
@@ -129,7 +133,6 @@ public sealed partial class bloodMark_Tracker
         pendingDrawBatches.Add(new PendingDrawBatch());
         pendingDrawBatches[0].marks.Capacity = MaxMarksPerTracker;
         pendingDrawBatches[0].worldMatrices = new Matrix4x4[MaxMarksPerTracker];
-        appendInputs = new CombineInstance[MaxMarksPerTracker];
     }
 
     /// <summary>

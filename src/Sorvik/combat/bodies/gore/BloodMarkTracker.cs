@@ -68,7 +68,6 @@ public sealed partial class bloodMark_Tracker : Component
     private int roomIndices;
     private int usedVertices;
     private int usedIndices;
-    private CombineInstance[] appendInputs = Array.Empty<CombineInstance>();
     private Vector3 usedMin;
     private Vector3 usedMax;
 

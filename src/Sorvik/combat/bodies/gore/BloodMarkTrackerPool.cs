@@ -44,14 +44,17 @@ public static class BloodMarkTrackerPool
         (uint)count < (uint)names.Length ? names[count] : PooledName + count.ToString(System.Globalization.CultureInfo.InvariantCulture);
 
     /// <summary>
-    /// Starts making spares for a battle of <paramref name="units"/> units (one per dozen units and two more, at
+    /// Starts making spares for a battle of <paramref name="units"/> units (one per eight units and two more, at
     /// most <see cref="MaxSpares"/>), <see cref="MadePerFrame"/> a frame from the next frame on.
     /// </summary>
     public static void BeginFill(int units)
     {
         StopFilling();
         roomMade = false;
-        wanted = Math.Clamp(units / 12 + 2, 2, MaxSpares);
+        // The ground of the game's own maps is no static surface: its marks fill one tracker after another, and
+        // every piece of scenery struck takes one more. The 2 × 50 battle takes eleven over its course (six on the
+        // ground, five on the scenery) and keeps three to spare.
+        wanted = Math.Clamp(units / 8 + 2, 2, MaxSpares);
         FrameLoop.InsertAfter(FrameSteps.Update, FillStepName, FillSome);
     }
 
