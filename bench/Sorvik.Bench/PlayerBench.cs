@@ -19,9 +19,10 @@ namespace Sorvik.Bench;
 /// percentile and bytes per frame in both runs and the ratio of the medians; the driven soldier's own work per
 /// frame (its movement step, camera cast, sights, crosshair and IK, summed from the profiler markers of those
 /// components, with the count of markers found) as median and 95th percentile, with the bytes it allocated per
-/// frame and each part's median; and the same two runs on the quiet field (one rifleman a side), where the
-/// difference of the frame medians and of the bytes per frame is the soldier's own work whatever its components
-/// mark. A run that cannot take control, or logs an error, reports it and fails.
+/// frame and each part's median and 95th percentile; and the same two runs on the quiet field (one rifleman a
+/// side, the AI held from the hold, so only the driven soldier moves and fires), where the difference of the
+/// frame medians and of the bytes per frame is the soldier's own work whatever its components mark, its gun's
+/// shots included. A run that cannot take control, or logs an error, reports it and fails.
 /// </summary>
 internal static class PlayerBench
 {
@@ -251,6 +252,11 @@ internal static class PlayerBench
             {
                 editorUi.SceneObject.SetActive(false);
             }
+            // On the quiet field nothing but the driven soldier acts: the other unit neither moves nor fires.
+            if (perTeam != PerTeam)
+            {
+                AiSettings.DisableAi();
+            }
             if (units.Count != 2 * perTeam)
             {
                 Error ??= $"{units.Count} units stand at the hold ({2 * perTeam} expected)";
@@ -369,7 +375,9 @@ internal static class PlayerBench
             report.Add("soldier_bytes_per_frame", soldierMs.Count > 0 ? soldierBytes / (double)soldierMs.Count : double.NaN, "bytes");
             for (int i = 0; i < parts.Length; i++)
             {
-                report.Add("soldier_" + parts[i].Part + "_ms_median", Report.Spread(partMs[i]).Median, "ms");
+                var (partMedian, partP95) = Report.Spread(partMs[i]);
+                report.Add("soldier_" + parts[i].Part + "_ms_median", partMedian, "ms");
+                report.Add("soldier_" + parts[i].Part + "_ms_p95", partP95, "ms");
             }
             int markers = 0;
             foreach (var part in partOfMarker.Values)
