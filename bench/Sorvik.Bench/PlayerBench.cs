@@ -20,14 +20,15 @@ namespace Sorvik.Bench;
 /// frame (its movement step, camera cast, sights, crosshair and IK, summed from the profiler markers of those
 /// components, with the count of markers found) as median and 95th percentile, with the bytes it allocated per
 /// frame and each part's median and 95th percentile; and the same two runs on the quiet field (one rifleman a
-/// side, the AI held from the hold, so only the driven soldier moves and fires), where the difference of the
+/// side, the AI held from the hold, so only the driven soldier moves and fires; 1,200 frames of warm-up, so the
+/// bullets made ahead between shots are all made before the measure), where the difference of the
 /// frame medians and of the bytes per frame is the soldier's own work whatever its components mark, its gun's
 /// shots included. A run that cannot take control, or logs an error, reports it and fails.
 /// </summary>
 internal static class PlayerBench
 {
     private const int PerTeam = 500, Seed = 27;
-    private const int HoldAfter = 30, WarmupFrames = 120, MeasuredFrames = 600;
+    private const int HoldAfter = 30, WarmupFrames = 120, QuietWarmupFrames = 1200, MeasuredFrames = 600;
     private const int WalkFrames = 120, ShotEvery = 20;
 
     /// <summary>
@@ -200,7 +201,7 @@ internal static class PlayerBench
                     {
                         HoldPawn();
                     }
-                    if (phaseFrames >= WarmupFrames)
+                    if (phaseFrames >= (perTeam == PerTeam ? WarmupFrames : QuietWarmupFrames))
                     {
                         Profiler.Clear();
                         Profiler.Enabled = true;
