@@ -16,17 +16,19 @@ namespace Sorvik.Bench;
 /// it walks forward and back (2 s each way) and fires a shot every 20 frames. Half a second after Play every unit
 /// (and so the pawn) gets health that does not run out, so both runs keep all their units and the soldier lives
 /// through the measure. After a 2 s warm-up, 600 frames are measured. Reports the whole frame's median, 95th
-/// percentile and bytes per frame in both runs and the ratio of the medians; the driven soldier's own work per
-/// frame (its movement step, camera cast, sights, crosshair and IK, summed from the profiler markers of those
-/// components, with the count of markers found) as median and 95th percentile, with the bytes it allocated per
-/// frame and each part's median; and the same two runs on the quiet field (one rifleman a side), where the
-/// difference of the frame medians and of the bytes per frame is the soldier's own work whatever its components
-/// mark. A run that cannot take control, or logs an error, reports it and fails.
+/// percentile, CPU time of all the process's threads (median) and bytes per frame in both runs and the ratios of
+/// the medians; the driven soldier's own work per frame (its movement step, camera cast, sights, crosshair and
+/// IK, summed from the profiler markers of those components, with the count of markers found) as median and 95th
+/// percentile, with the bytes it allocated per frame and each part's median and 95th percentile; and the same two runs on the quiet field (one rifleman a
+/// side, the AI held from the hold, so only the driven soldier moves and fires; 1,200 frames of warm-up, so the
+/// bullets made ahead between shots are all made before the measure), where the difference of the
+/// frame medians and of the bytes per frame is the soldier's own work whatever its components mark, its gun's
+/// shots included. A run that cannot take control, or logs an error, reports it and fails.
 /// </summary>
 internal static class PlayerBench
 {
     private const int PerTeam = 500, Seed = 27;
-    private const int HoldAfter = 30, WarmupFrames = 120, MeasuredFrames = 600;
+    private const int HoldAfter = 30, WarmupFrames = 120, QuietWarmupFrames = 1200, MeasuredFrames = 600;
     private const int WalkFrames = 120, ShotEvery = 20;
 
     /// <summary>
@@ -49,6 +51,7 @@ internal static class PlayerBench
         watched.WriteFrame(report, "watched_");
         driven.WriteFrame(report, "driven_");
         report.Add("frame_median_ratio_driven_to_watched", driven.FrameMedian / watched.FrameMedian, "ratio");
+        report.Add("frame_cpu_median_ratio_driven_to_watched", driven.FrameCpuMedian / watched.FrameCpuMedian, "ratio");
         driven.WriteSoldier(report);
 
         var quietWatched = RunOne(drive: false, 1);
@@ -114,8 +117,10 @@ internal static class PlayerBench
         private readonly List<double>[] partMs = Array.ConvertAll(parts, _ => new List<double>(MeasuredFrames));
         private readonly List<double> soldierMs = new(MeasuredFrames);
         private readonly List<double> frameMs = new(MeasuredFrames);
+        private readonly List<double> frameCpuMs = new(MeasuredFrames);
         private long soldierBytesBefore, soldierBytes, frameBytes, frameBytesStart;
         private long frameStart;
+        private double frameCpuStart;
         private Phase phase;
         private int phaseFrames, drivenFrames;
 
@@ -123,6 +128,7 @@ internal static class PlayerBench
         public bool Done => phase == Phase.Finished;
         public string Label => (perTeam == PerTeam ? "" : "quiet_") + (drive ? "driven_" : "watched_");
         public double FrameMedian => Report.Spread(frameMs).Median;
+        public double FrameCpuMedian => Report.Spread(frameCpuMs).Median;
         public double BytesPerFrame => frameMs.Count > 0 ? frameBytes / (double)frameMs.Count : double.NaN;
 
         public void Install()
@@ -137,6 +143,7 @@ internal static class PlayerBench
             FrameLoop.InsertBefore(FrameSteps.Loading, "Bench.FrameStart", () =>
             {
                 frameStart = Stopwatch.GetTimestamp();
+                frameCpuStart = ProcessCpuClock.Milliseconds();
                 frameBytesStart = GC.GetAllocatedBytesForCurrentThread();
             });
             FrameLoop.InsertAfter(FrameSteps.EndOfFrame, "Bench.FrameEnd", FrameEnd);
@@ -163,6 +170,7 @@ internal static class PlayerBench
         private void FrameEnd()
         {
             double ms = Stopwatch.GetElapsedTime(frameStart).TotalMilliseconds;
+            double cpuMs = ProcessCpuClock.Milliseconds() - frameCpuStart;
             long bytes = GC.GetAllocatedBytesForCurrentThread() - frameBytesStart;
             phaseFrames++;
             switch (phase)
@@ -199,7 +207,7 @@ internal static class PlayerBench
                     {
                         HoldPawn();
                     }
-                    if (phaseFrames >= WarmupFrames)
+                    if (phaseFrames >= (perTeam == PerTeam ? WarmupFrames : QuietWarmupFrames))
                     {
                         Profiler.Clear();
                         Profiler.Enabled = true;
@@ -208,6 +216,7 @@ internal static class PlayerBench
                     break;
                 case Phase.Measuring:
                     frameMs.Add(ms);
+                    frameCpuMs.Add(cpuMs);
                     frameBytes += bytes;
                     TakeSoldierFrame();
                     if (drive && !GameState.activePlayer)
@@ -250,6 +259,11 @@ internal static class PlayerBench
             if (!drive && LoadedScenes.FindComponent<EditorUiGroup>(includeInactive: false) is { } editorUi)
             {
                 editorUi.SceneObject.SetActive(false);
+            }
+            // On the quiet field nothing but the driven soldier acts: the other unit neither moves nor fires.
+            if (perTeam != PerTeam)
+            {
+                AiSettings.DisableAi();
             }
             if (units.Count != 2 * perTeam)
             {
@@ -358,6 +372,7 @@ internal static class PlayerBench
             var (median, p95) = Report.Spread(frameMs);
             report.Add(prefix + "frame_ms_median", median, "ms");
             report.Add(prefix + "frame_ms_p95", p95, "ms");
+            report.Add(prefix + "frame_cpu_ms_median", FrameCpuMedian, "ms");
             report.Add(prefix + "frame_bytes_per_frame", BytesPerFrame, "bytes");
         }
 
@@ -369,7 +384,9 @@ internal static class PlayerBench
             report.Add("soldier_bytes_per_frame", soldierMs.Count > 0 ? soldierBytes / (double)soldierMs.Count : double.NaN, "bytes");
             for (int i = 0; i < parts.Length; i++)
             {
-                report.Add("soldier_" + parts[i].Part + "_ms_median", Report.Spread(partMs[i]).Median, "ms");
+                var (partMedian, partP95) = Report.Spread(partMs[i]);
+                report.Add("soldier_" + parts[i].Part + "_ms_median", partMedian, "ms");
+                report.Add("soldier_" + parts[i].Part + "_ms_p95", partP95, "ms");
             }
             int markers = 0;
             foreach (var part in partOfMarker.Values)

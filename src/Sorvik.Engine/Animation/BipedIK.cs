@@ -13,6 +13,8 @@ namespace Sorvik.Engine.Animation;
 /// </summary>
 public sealed class BipedIK : Component
 {
+    private static readonly ProfilerMarker solveMarker = new("Sorvik.Animation.BipedIKSolve");
+
     public LimbSolver leftHand = new(), rightHand = new(), leftFoot = new(), rightFoot = new();
 
     /// <summary>Upper body and head turned toward a point.</summary>
@@ -35,6 +37,7 @@ public sealed class BipedIK : Component
 
     protected override void LateUpdate()
     {
+        using var scope = solveMarker.Auto();
         if (solverEnabled)
         {
             Solve();

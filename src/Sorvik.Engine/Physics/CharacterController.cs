@@ -1,5 +1,6 @@
 using System.Numerics;
 using Sorvik.Engine.Core;
+using Sorvik.Engine.Diagnostics;
 
 namespace Sorvik.Engine.Physics;
 
@@ -18,6 +19,8 @@ namespace Sorvik.Engine.Physics;
 /// </remarks>
 public class CharacterController : Component
 {
+    private static readonly ProfilerMarker inputMarker = new("Sorvik.Physics.CharacterControllerInput");
+
     /// <summary>Speeds along the character's forward, backward and sideways axes (m/s).</summary>
     public float forwardSpeed = 4f, backwardSpeed = 3f, strafeSpeed = 3.5f;
 
@@ -129,6 +132,7 @@ public class CharacterController : Component
 
     protected override void Update()
     {
+        using var scope = inputMarker.Auto();
         HandleInput();
         UpdateRotation();
     }

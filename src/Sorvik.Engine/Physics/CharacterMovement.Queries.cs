@@ -4,9 +4,10 @@ namespace Sorvik.Engine.Physics;
 
 public sealed partial class CharacterMovement
 {
-    private const int InitialQueryCapacity = 16;
+    private const int InitialQueryCapacity = 64;
 
-    // PERF: one pair of buffers per character, doubled when a query fills them, so steps allocate nothing.
+    // PERF: one pair of buffers per character, doubled when a query fills them, so steps allocate nothing. Sized
+    // for a soldier in a packed rank, whose casts meet more than 16 colliders and would otherwise grow them in battle.
     private RaycastHit[] hits = new RaycastHit[InitialQueryCapacity];
     private Collider[] overlaps = new Collider[InitialQueryCapacity];
 

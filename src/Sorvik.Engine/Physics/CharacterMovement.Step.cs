@@ -1,9 +1,12 @@
 using System.Numerics;
+using Sorvik.Engine.Diagnostics;
 
 namespace Sorvik.Engine.Physics;
 
 public sealed partial class CharacterMovement
 {
+    private static readonly ProfilerMarker stepMarker = new("Sorvik.Physics.CharacterMovementStep");
+
     /// <summary>The contact gap a grounded capsule keeps from its ground and the gap it keeps from walls, as a share of its shrunk radius.</summary>
     public const float ContactGapShare = 0.0125f;
 
@@ -18,6 +21,7 @@ public sealed partial class CharacterMovement
     /// </summary>
     public void Step(float deltaTime)
     {
+        using var scope = stepMarker.Auto();
         if (!(deltaTime > 0f) || !float.IsFinite(deltaTime))
         {
             return;

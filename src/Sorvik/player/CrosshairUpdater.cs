@@ -1,6 +1,7 @@
 using System.Numerics;
 using Sorvik.Core;
 using Sorvik.Engine.Core;
+using Sorvik.Engine.Diagnostics;
 using Sorvik.Engine.UI;
 using Sorvik.Weapons;
 
@@ -17,6 +18,8 @@ namespace Sorvik.Player;
 /// </summary>
 public sealed partial class CrosshairUpdater : Component
 {
+    private static readonly ProfilerMarker updateMarker = new("Sorvik.Player.CrosshairUpdate");
+
     /// <summary>Smallest bloom factor.</summary>
     public const float MinimumBloomScale = 0.82f;
 
@@ -250,6 +253,7 @@ public sealed partial class CrosshairUpdater : Component
     /// <inheritdoc />
     protected override void Update()
     {
+        using var scope = updateMarker.Auto();
         if (!GameSettings.IsInitialized)
         {
             return;

@@ -2,6 +2,7 @@ using System.Numerics;
 using Sorvik.Core;
 using Sorvik.Engine.Animation;
 using Sorvik.Engine.Core;
+using Sorvik.Engine.Diagnostics;
 using Sorvik.UI;
 using Sorvik.Weapons;
 
@@ -16,6 +17,8 @@ namespace Sorvik.Player;
 /// </summary>
 public abstract class IronSightRig : Component
 {
+    private static readonly ProfilerMarker stepMarker = new("Sorvik.Player.IronSightStep");
+
     /// <summary>Aiming is requested and held.</summary>
     public bool isZoomed;
 
@@ -168,6 +171,7 @@ public abstract class IronSightRig : Component
 
     protected override void Update()
     {
+        using var scope = stepMarker.Auto();
         if (kill)
         {
             UnSecondary();

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Sorvik.Core;
 using Sorvik.Engine.Core;
+using Sorvik.Engine.Diagnostics;
 
 namespace Sorvik.Player;
 
@@ -13,6 +14,8 @@ namespace Sorvik.Player;
 /// </summary>
 public sealed class IronSightSway : Component
 {
+    private static readonly ProfilerMarker swayMarker = new("Sorvik.Player.IronSightSway");
+
     /// <summary>Setting that scales the kick: 1 when unregistered, 0 when negative, at most 1.5.</summary>
     public const string RecoilSetting = "recoilFeedbackScale";
 
@@ -196,6 +199,7 @@ public sealed class IronSightSway : Component
 
     protected override void Update()
     {
+        using var scope = swayMarker.Auto();
         if (!initialized)
         {
             InitializeSway();

@@ -3,6 +3,7 @@ using Sorvik.Cinema;
 using Sorvik.Combat.Cheats;
 using Sorvik.Core;
 using Sorvik.Engine.Core;
+using Sorvik.Engine.Diagnostics;
 using Sorvik.Engine.Physics;
 using Sorvik.Engine.Rendering;
 
@@ -22,6 +23,9 @@ namespace Sorvik.Player;
 /// </remarks>
 public sealed partial class TPSController : Component
 {
+    private static readonly ProfilerMarker lookMarker = new("Sorvik.Player.TPSControllerLook");
+    private static readonly ProfilerMarker cameraMarker = new("Sorvik.Player.TPSControllerCamera");
+
     static TPSController()
     {
         EngineRuntime.RegisterReset(static () => instance = null);
@@ -129,6 +133,7 @@ public sealed partial class TPSController : Component
 
     protected override void Update()
     {
+        using var scope = lookMarker.Auto();
         if (CinematicDirector.BlocksPlayerInput)
         {
             return;
@@ -160,6 +165,7 @@ public sealed partial class TPSController : Component
 
     protected override void LateUpdate()
     {
+        using var scope = cameraMarker.Auto();
         NormalizeCameraHierarchyScale();
         if (state >= 0 && state < ViewCount)
         {
