@@ -176,6 +176,10 @@ public sealed class WeaponController : Component
     }
 
     // Starts a deferrable operation: queues it (true: the caller returns) or refuses it (true), else false to proceed.
+    // The retries handed to the animator's deferral, made once per controller: a method group makes a new
+    // delegate on every conversion, and the player's trigger asks for one at every press and release.
+    private Action? retryDrop, retryUse, retryRelease, retryUseSecondary, retryReleaseSecondary, retryReload, retryUseAi, retryDisableAttack;
+
     private bool DeferOrRefuse(bool changesOwnership, Action retry)
     {
         if (MustDeferControllerOperation(changesOwnership))
@@ -293,7 +297,7 @@ public sealed class WeaponController : Component
     /// <summary>Drops the override weapon (a physical one falls as a rigid body and gets "die") and takes up the default weapon.</summary>
     public void dropWeapon()
     {
-        if (DeferOrRefuse(true, dropWeapon))
+        if (DeferOrRefuse(true, retryDrop ??= dropWeapon))
         {
             return;
         }
@@ -409,7 +413,7 @@ public sealed class WeaponController : Component
     /// <summary>The player's attack (refused during a shield block unless the weapon allows firing through it).</summary>
     public void useWeapon()
     {
-        if (DeferOrRefuse(false, useWeapon))
+        if (DeferOrRefuse(false, retryUse ??= useWeapon))
         {
             return;
         }
@@ -443,7 +447,7 @@ public sealed class WeaponController : Component
     /// <summary>Releases the attack input.</summary>
     public void releaseAttack()
     {
-        if (DeferOrRefuse(false, releaseAttack))
+        if (DeferOrRefuse(false, retryRelease ??= releaseAttack))
         {
             return;
         }
@@ -460,7 +464,7 @@ public sealed class WeaponController : Component
     /// <summary>Starts the secondary action; a shield block cancels the primary attack first.</summary>
     public void useSecondary()
     {
-        if (DeferOrRefuse(false, useSecondary))
+        if (DeferOrRefuse(false, retryUseSecondary ??= useSecondary))
         {
             return;
         }
@@ -488,7 +492,7 @@ public sealed class WeaponController : Component
     /// <summary>Ends the secondary action.</summary>
     public void releaseSecondary()
     {
-        if (DeferOrRefuse(false, releaseSecondary))
+        if (DeferOrRefuse(false, retryReleaseSecondary ??= releaseSecondary))
         {
             return;
         }
@@ -529,7 +533,7 @@ public sealed class WeaponController : Component
     /// <summary>The player's reload (nothing during a climb or a shield block).</summary>
     public void ManualReload()
     {
-        if (TraversalOwnsAnimation || DeferOrRefuse(false, ManualReload))
+        if (TraversalOwnsAnimation || DeferOrRefuse(false, retryReload ??= ManualReload))
         {
             return;
         }
@@ -567,7 +571,7 @@ public sealed class WeaponController : Component
     /// <summary>The AI's attack with the current weapon.</summary>
     public void useWeaponAi()
     {
-        if (DeferOrRefuse(false, useWeaponAi))
+        if (DeferOrRefuse(false, retryUseAi ??= useWeaponAi))
         {
             return;
         }
@@ -614,7 +618,7 @@ public sealed class WeaponController : Component
     /// <summary>"AttackEnd": the attack animation ended.</summary>
     public void disableAttack()
     {
-        if (DeferOrRefuse(false, disableAttack))
+        if (DeferOrRefuse(false, retryDisableAttack ??= disableAttack))
         {
             return;
         }
