@@ -120,9 +120,15 @@ public sealed class WeaponSights : IWeaponFitting
 
     private static Dictionary<string, Sight> Build()
     {
-        // Bolt rifles and the Garand: the rear sight's top, 22 cm ahead of the wrist, 10 cm of the stock before the eye.
-        var boltRifle = new Sight(true, new Vector3(0f, 0.088f, 0.22f), 0f, new Vector3(0f, 0f, 0.32f), 1.45f, 0.3f, 0.8f);
-        // Handguns at arm's length, the rear sight at the back of the slide or frame.
+        // A shouldered gun settles with its grip this far before the eye: the wrist, 7 cm behind the grip, is then
+        // 17 cm out, so the firing hand sits low in the view under the line of sight instead of against the eye.
+        const float eyeToGrip = 0.24f;
+        static Sight Shouldered(Vector3 marker, float pitch, float zoom, float seconds, float sway) =>
+            new(true, marker, pitch, new Vector3(0f, 0f, marker.Z + eyeToGrip), zoom, seconds, sway);
+        // Bolt rifles and the Garand: the rear sight's top, 22 cm ahead of the grip.
+        var boltRifle = Shouldered(new Vector3(0f, 0.088f, 0.22f), 0f, 1.45f, 0.3f, 0.8f);
+        // Handguns at arm's length, the rear sight at the back of the slide or frame: the wrist settles about
+        // 32 cm out, as far as the arm reaches from the shoulder with the elbow just short of straight.
         static Sight Handgun(float rearY, float rearZ, float eyeToRear) =>
             new(false, new Vector3(0f, rearY, rearZ), 0f, new Vector3(0f, 0f, eyeToRear), 1.2f, 0.18f, 1.2f);
         return new Dictionary<string, Sight>(StringComparer.Ordinal)
@@ -133,24 +139,24 @@ public sealed class WeaponSights : IWeaponFitting
             ["m1_garand"] = boltRifle,
             ["mosin_nagant"] = boltRifle with { FovZoom = 4f, ZoomInSeconds = 0.35f, Sway = 1f, ScopePicture = Scope.MilDot },
             ["gewehr_98"] = boltRifle with { FovZoom = 3.5f, ZoomInSeconds = 0.35f, Sway = 1f, ScopePicture = Scope.Post },
-            ["repeater_rifle"] = new(true, new Vector3(0f, 0.09f, 0.2f), 0f, new Vector3(0f, 0f, 0.3f), 1.4f, 0.28f, 0.85f),
-            // Through the middle of the red-dot housing; the pistol grip sits further from the eye.
-            ["m4_carbine"] = new(true, new Vector3(0f, 0.125f, 0f), 0f, new Vector3(0f, 0f, 0.2f), 1.7f, 0.22f, 0.7f),
-            ["mp40"] = new(true, new Vector3(0f, 0.092f, 0.1f), 0f, new Vector3(0f, 0f, 0.28f), 1.3f, 0.2f, 0.9f),
+            ["repeater_rifle"] = Shouldered(new Vector3(0f, 0.09f, 0.2f), 0f, 1.4f, 0.28f, 0.85f),
+            // Through the middle of the red-dot housing, right over the pistol grip.
+            ["m4_carbine"] = Shouldered(new Vector3(0f, 0.125f, 0f), 0f, 1.7f, 0.22f, 0.7f),
+            ["mp40"] = Shouldered(new Vector3(0f, 0.092f, 0.1f), 0f, 1.3f, 0.2f, 0.9f),
             // Shotguns: along the receiver's top to the bead, along the rib.
-            ["rem_870"] = new(true, new Vector3(0f, 0.087f, 0.15f), 0f, new Vector3(0f, 0f, 0.27f), 1.3f, 0.26f, 0.9f),
-            ["double_barrel_shotgun"] = new(true, new Vector3(0f, 0.082f, 0.1f), 0f, new Vector3(0f, 0f, 0.22f), 1.25f, 0.26f, 0.9f),
+            ["rem_870"] = Shouldered(new Vector3(0f, 0.087f, 0.15f), 0f, 1.3f, 0.26f, 0.9f),
+            ["double_barrel_shotgun"] = Shouldered(new Vector3(0f, 0.082f, 0.1f), 0f, 1.25f, 0.26f, 0.9f),
             // Machine guns come up slowly and sway more.
-            ["mg_42"] = new(true, new Vector3(0f, 0.12f, 0.12f), 0f, new Vector3(0f, 0f, 0.32f), 1.35f, 0.42f, 1.3f),
-            ["m249"] = new(true, new Vector3(0f, 0.162f, 0.05f), 0f, new Vector3(0f, 0f, 0.25f), 1.35f, 0.4f, 1.2f),
+            ["mg_42"] = Shouldered(new Vector3(0f, 0.12f, 0.12f), 0f, 1.35f, 0.42f, 1.3f),
+            ["m249"] = Shouldered(new Vector3(0f, 0.162f, 0.05f), 0f, 1.35f, 0.4f, 1.2f),
             // Over the launcher tube to its front post.
-            ["rpg_7"] = new(true, new Vector3(0f, 0.168f, 0f), 0f, new Vector3(0f, 0f, 0.24f), 1.3f, 0.45f, 1.1f),
+            ["rpg_7"] = Shouldered(new Vector3(0f, 0.168f, 0f), 0f, 1.3f, 0.45f, 1.1f),
             // The leaf sight stands higher than the front post: the line of sight dips 7° and the barrel lobs.
-            ["m79_grenade_launcher"] = new(true, new Vector3(0f, 0.14f, 0.1f), 6.9f, new Vector3(0f, 0f, 0.24f), 1.25f, 0.3f, 0.9f),
-            ["luger"] = Handgun(0.066f, -0.06f, 0.42f),
-            ["m9_pistol"] = Handgun(0.078f, -0.055f, 0.42f),
-            ["webley_revolver"] = Handgun(0.072f, -0.03f, 0.45f),
-            ["colt_python"] = Handgun(0.072f, -0.03f, 0.45f),
+            ["m79_grenade_launcher"] = Shouldered(new Vector3(0f, 0.14f, 0.1f), 6.9f, 1.25f, 0.3f, 0.9f),
+            ["luger"] = Handgun(0.066f, -0.06f, 0.34f),
+            ["m9_pistol"] = Handgun(0.078f, -0.055f, 0.34f),
+            ["webley_revolver"] = Handgun(0.072f, -0.03f, 0.37f),
+            ["colt_python"] = Handgun(0.072f, -0.03f, 0.37f),
         };
     }
 }

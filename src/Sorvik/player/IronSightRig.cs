@@ -82,6 +82,24 @@ public abstract class IronSightRig : Component
     /// </summary>
     protected Transform? HandFrame => WeaponHandSolver?.bone3 is { } bone && bone ? bone : w ? w!.hand_holder : null;
 
+    /// <summary>
+    /// Degrees the weapon hand's thumb turns about the gun's length once aimed: the animated hold keeps it raised
+    /// beside the grip, where it would stand in the line of sight; aimed it lies over the top of the grip instead.
+    /// </summary>
+    public const float ThumbWrapDegrees = 80f;
+
+    private Transform? thumb;
+    private Quaternion thumbWrapped = Quaternion.Identity;
+    private LimbSolver? thumbSolver;
+    private float thumbBlend;
+    private readonly Action thumbCallback;
+
+    protected IronSightRig()
+    {
+        // PERF: one delegate for the pre-solve list, made once.
+        thumbCallback = WrapThumbBeforeIk;
+    }
+
     /// <summary>True while this sight owns aiming.</summary>
     public bool OwnsAiming => IronSight.IsAdsOwner(this);
 
@@ -115,6 +133,7 @@ public abstract class IronSightRig : Component
         isRightHand = w.rightHand;
         pcc = w.Transform.Root.SceneObject.GetComponent<PlayerComponentContainer>();
         BuildRig();
+        CaptureThumb();
         IronSightSway.sway_strength = sway_strength;
     }
 
@@ -158,6 +177,7 @@ public abstract class IronSightRig : Component
 
     protected override void OnDisable()
     {
+        thumbBlend = 0f;
         RestoreOwnedAdsState();
         ClearRigIk();
         ZoomLerp = 0f;
@@ -195,9 +215,11 @@ public abstract class IronSightRig : Component
         {
             IronSight.MatchRigScale(mainZoomThing, pcc ? pcc!.ironSightParent : null, ironSight, w);
             OwnerStep(blend);
+            thumbBlend = blend;
         }
         else
         {
+            thumbBlend = 0f;
             NonOwnerStep();
         }
         ApplyFieldOfView(blend);
@@ -341,6 +363,7 @@ public abstract class IronSightRig : Component
     /// <summary>Destroys the rig and frees the hands of it.</summary>
     protected virtual void DestroyRig()
     {
+        ReleaseThumb();
         ClearRigIk();
         if (mainZoomThing is not null)
         {
@@ -352,6 +375,70 @@ public abstract class IronSightRig : Component
             mainGrip = null;
             sightCopy = null;
         }
+    }
+
+    /// <summary>
+    /// Finds the weapon hand's thumb (the hand bone's child named "Thumb…" with a joint below it) and works out
+    /// its aimed pose: turned <see cref="ThumbWrapDegrees"/> about the gun's length toward the side of the grip
+    /// away from the hand, so it lies over the grip. Hooks the pose into the weapon hand's pre-solve list, which
+    /// runs after animation wrote the hold. A hand without such a thumb keeps its animated one.
+    /// </summary>
+    protected void CaptureThumb()
+    {
+        ReleaseThumb();
+        var solver = WeaponHandSolver;
+        if (solver?.bone3 is not { } hand || !hand || !w)
+        {
+            return;
+        }
+        Transform? found = null;
+        for (int i = 0; i < hand.ChildCount; i++)
+        {
+            var child = hand.GetChild(i);
+            if (child.SceneObject.Name.StartsWith("Thumb", StringComparison.Ordinal) && child.ChildCount > 0)
+            {
+                found = child;
+                break;
+            }
+        }
+        if (found is null)
+        {
+            return;
+        }
+        var inverseHand = Quaternion.Inverse(hand.Rotation);
+        var gun = w!.Transform.Rotation;
+        var along = Vector3.Transform(Vector3.Transform(Vector3.UnitZ, gun), inverseHand);
+        // The right hand's thumb goes over to the gun's left, the left hand's to its right.
+        var across = Vector3.Transform(Vector3.Transform(isRightHand ? -Vector3.UnitX : Vector3.UnitX, gun), inverseHand);
+        var tip = found.GetChild(0);
+        var raised = Vector3.Transform(tip.Position - found.Position, inverseHand);
+        if (along.LengthSquared() < 1e-8f || raised.LengthSquared() < 1e-10f)
+        {
+            return;
+        }
+        along = Vector3.Normalize(along);
+        float turn = ThumbWrapDegrees * (MathF.PI / 180f) * (Vector3.Dot(Vector3.Cross(along, raised), across) < 0f ? -1f : 1f);
+        thumb = found;
+        thumbWrapped = Quaternion.Normalize(Quaternion.CreateFromAxisAngle(along, turn) * found.LocalRotation);
+        thumbSolver = solver;
+        solver.preSolve.Add(thumbCallback);
+    }
+
+    /// <summary>The thumb's pose while aimed, blended in with the aim: runs in the weapon hand's pre-solve list.</summary>
+    public void WrapThumbBeforeIk()
+    {
+        if (thumbBlend > 0f && Exists(thumb))
+        {
+            thumb!.LocalRotation = Quaternion.Normalize(Quaternion.Slerp(thumb.LocalRotation, thumbWrapped, Math.Clamp(thumbBlend, 0f, 1f)));
+        }
+    }
+
+    private void ReleaseThumb()
+    {
+        thumbSolver?.preSolve.Remove(thumbCallback);
+        thumbSolver = null;
+        thumb = null;
+        thumbBlend = 0f;
     }
 
     /// <summary>True when the object is present (a destroyed object counts as absent).</summary>
