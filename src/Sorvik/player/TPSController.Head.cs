@@ -2,6 +2,7 @@ using System.Numerics;
 using Sorvik.Combat.Cheats;
 using Sorvik.Engine.Core;
 using Sorvik.Engine.Physics;
+using Sorvik.Engine.Rendering;
 using Sorvik.Weapons;
 
 namespace Sorvik.Player;
@@ -105,7 +106,7 @@ public sealed partial class TPSController
 
     /// <summary>
     /// The head's visual: the one in use while it is still a child of the head bone, else (showing the old one
-    /// again) the first child of the head bone whose name holds the bone's name.
+    /// again) the first child of the head bone whose name holds the bone's name and that carries a renderer.
     /// </summary>
     public Transform? ResolveHeadVisual()
     {
@@ -119,11 +120,13 @@ public sealed partial class TPSController
         {
             return null;
         }
+        // Only a child that draws something is the visual: the rig's own bones under the head (its top, the eyes)
+        // carry the bone's name too but no picture.
         string boneName = invisHead!.Name;
         for (int i = 0; i < invisHead.ChildCount; i++)
         {
             var child = invisHead.GetChild(i);
-            if (child.Name.Contains(boneName, StringComparison.Ordinal))
+            if (child.Name.Contains(boneName, StringComparison.Ordinal) && child.SceneObject.GetComponent<Renderer>() != null)
             {
                 hiddenHeadVisual = child;
                 break;

@@ -30,7 +30,10 @@ internal sealed class PlayerCameraRig
         Head = new SceneObject("Head").Transform;
         Head.SetParent(spine, false);
         Head.LocalPosition = new Vector3(0f, 1.65f, 0f);
+        // The rig's own bone at the top of the head comes first and draws nothing: the drawn piece is the visual.
+        new SceneObject("HeadTop").Transform.SetParent(Head, false);
         HeadVisual = new SceneObject("Head_mesh").Transform;
+        HeadVisual.SceneObject.AddComponent<MeshRenderer>();
         HeadVisual.SetParent(Head, false);
         var eyes = new SceneObject("FirstPersonCam").Transform;
         eyes.SetParent(Head, false);
