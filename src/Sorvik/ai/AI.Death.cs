@@ -324,18 +324,7 @@ public sealed partial class AI
         controller.isDead = true;
         controller.StartSleep();
         // 23-24. The death push on the body part hit.
-        var hitPart = (Transform)data[2]!;
-        if (hitPart.SceneObject.GetComponent<DismembermentConnection>() is { } extra && extra.overrideTransform != null)
-        {
-            hitPart = extra.overrideTransform!;
-            data[2] = hitPart;
-        }
-        deathPushValues[0] = data[5];
-        deathPushValues[1] = data[0];
-        deathPushValues[2] = data[1];
-        deathPushValues[3] = controller.GetImpactBodyName(hitPart);
-        push.take_damage_die(deathPushValues);
-        Array.Clear(deathPushValues);
+        push.PushDeath(controller, data);
         // The active ragdoll reacts to the lethal hit; a burning one only readies its limits for the flail.
         if (reactions != null)
         {
@@ -465,7 +454,6 @@ public sealed partial class AI
     }
 
     // The death push's values, read by the push at once and not kept.
-    private static readonly object?[] deathPushValues = new object?[4];
 
     // 27. The unit goes; the death counts.
     private void FinishDeath(SceneObject? corpse)

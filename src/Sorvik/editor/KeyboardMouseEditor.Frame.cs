@@ -65,41 +65,6 @@ public sealed partial class KeyboardMouseEditor
         }
     }
 
-    /// <summary>
-    /// The handheld d-pad's time-scale steps (first match wins): up sets 1, down sets 0, right moves up to the
-    /// next tenth and left down to the previous one (a value already on a tenth moves a whole tenth), within 0..1.
-    /// Returns the new value, or <paramref name="value"/> when no d-pad input went down.
-    /// </summary>
-    public static float DpadTimeScale(float value, bool up, bool down, bool right, bool left)
-    {
-        if (up)
-        {
-            return 1f;
-        }
-        if (down)
-        {
-            return 0f;
-        }
-        if (right)
-        {
-            double c = Math.Ceiling(value * 10.0) / 10.0;
-            if (Math.Abs(value - c) <= 0.0001)
-            {
-                c += 0.1;
-            }
-            return (float)Math.Min(c, 1.0);
-        }
-        if (left)
-        {
-            double c = Math.Floor(value * 10.0) / 10.0;
-            if (Math.Abs(value - c) <= 0.0001)
-            {
-                c -= 0.1;
-            }
-            return (float)Math.Max(c, 0.0);
-        }
-        return value;
-    }
 
     private bool HandleDelete(InputManager input, bool overUi, bool cancel)
     {
@@ -187,7 +152,7 @@ public sealed partial class KeyboardMouseEditor
         bool left = input.GetInputDown(KeyInputNames.DpadLft);
         if (up || down || right || left)
         {
-            slider.Value = DpadTimeScale(slider.Value, up, down, right, left);
+            slider.Value = TimeSettings.DpadTimeScale(slider.Value, up, down, right, left);
         }
     }
 

@@ -147,7 +147,7 @@ public static partial class PlayerPawnTemplate
         animator.KeepAnimatorStateOnDisable = true;
         var follow = invis.AddComponent<BoneFollow>();
         follow.bones = bones;
-        var band = BuildBand(Bone(TorsoBand.Bone), bodyLayer, out var bandEdge);
+        var band = UnitTemplates.BuildBand(Bone(TorsoBand.Bone), bodyLayer, out var bandEdge);
 
         // The walking body: a capsule standing on its lowest point at the root, on a rigid body that never tips.
         var capsule = root.AddComponent<CapsuleCollider>();
@@ -298,24 +298,6 @@ public static partial class PlayerPawnTemplate
         var hold = new SceneObject(name) { Layer = layer };
         hold.Transform.SetParent(hand, worldPositionStays: false);
         return hold.Transform;
-    }
-
-    // The same band as a placed unit's, round the chest; its ring is shaped when a skin is shown.
-    private static MeshRenderer BuildBand(Transform chest, int layer, out MeshRenderer edgeRenderer)
-    {
-        var o = new SceneObject("TeamBand") { Layer = layer };
-        o.Transform.SetParent(chest, worldPositionStays: false);
-        var r = o.AddComponent<MeshRenderer>();
-        r.DrawInGroup = true;
-        r.SharedMaterial = ContentMeshes.Accent(TeamBand.OverrideColors[0]);
-        var edge = new SceneObject("TeamBandEdge") { Layer = layer };
-        edge.Transform.SetParent(o.Transform, worldPositionStays: false);
-        var er = edge.AddComponent<MeshRenderer>();
-        er.DrawInGroup = true;
-        er.SharedMaterial = ContentMeshes.Accent(TeamBand.EdgeFor(TeamBand.OverrideColors[0]));
-        edgeRenderer = er;
-        o.SetActive(false);
-        return r;
     }
 
     // Ground is what a default ray sees, except characters: the pawn never stands on its own body or on a unit.

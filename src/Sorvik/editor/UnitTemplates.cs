@@ -186,8 +186,8 @@ public static partial class UnitTemplates
     }
 
     // The team band goes round the chest piece; its ring is shaped when a skin is shown (TeamBand.FitTo), in
-    // the chest bone's own space.
-    private static MeshRenderer BuildBand(Transform chest, int layer, out MeshRenderer edgeRenderer)
+    // the chest bone's own space. The player's pawn wears the same band.
+    internal static MeshRenderer BuildBand(Transform chest, int layer, out MeshRenderer edgeRenderer)
     {
         var o = new SceneObject("TeamBand") { Layer = layer };
         o.Transform.SetParent(chest, worldPositionStays: false);

@@ -119,7 +119,7 @@ public sealed partial class CrosshairUpdater
             target = BloomTarget(SpreadDegrees(inaccuracy, IronSight.enabled), half, ReferenceHeight());
         }
         float dt = MathF.Min(Time.UnscaledDeltaTime, 0.05f);
-        currentBloomScale = SmoothDamp(currentBloomScale, target, ref bloomScaleVelocity, target > currentBloomScale ? 0.045f : 0.085f, dt);
+        currentBloomScale = Damping.SmoothDamp(currentBloomScale, target, ref bloomScaleVelocity, target > currentBloomScale ? 0.045f : 0.085f, dt);
         if (rt == null)
         {
             return;
@@ -139,29 +139,6 @@ public sealed partial class CrosshairUpdater
             return canvas.RootCanvas.ReferenceResolution.Y;
         }
         return UIScreen.Height;
-    }
-
-    /// <summary>Critically damped approach of <paramref name="current"/> to <paramref name="target"/>, never passing it; no speed limit.</summary>
-    public static float SmoothDamp(float current, float target, ref float velocity, float smoothTime, float deltaTime)
-    {
-        if (deltaTime <= 0f)
-        {
-            return current;
-        }
-        smoothTime = MathF.Max(0.0001f, smoothTime);
-        float omega = 2f / smoothTime;
-        float x = omega * deltaTime;
-        float decay = 1f / (1f + x + 0.48f * x * x + 0.235f * x * x * x);
-        float change = current - target;
-        float temp = (velocity + omega * change) * deltaTime;
-        velocity = (velocity - omega * temp) * decay;
-        float output = target + (change + temp) * decay;
-        if (target - current > 0f == output > target)
-        {
-            output = target;
-            velocity = 0f;
-        }
-        return output;
     }
 
     private void UpdateMagazineCount(bool visible)

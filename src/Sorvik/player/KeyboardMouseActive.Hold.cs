@@ -126,42 +126,7 @@ public sealed partial class KeyboardMouseActive
         bool left = input.GetInputDown(KeyInputNames.DpadLft);
         if (up || down || right || left)
         {
-            slider!.Value = DpadTimeScale(slider.Value, up, down, right, left);
+            slider!.Value = TimeSettings.DpadTimeScale(slider.Value, up, down, right, left);
         }
-    }
-
-    /// <summary>
-    /// The handheld d-pad's time scale (first match wins): up 1, down 0, right the next tenth up and left the
-    /// next tenth down (a value on a tenth moves a whole tenth), within 0..1.
-    /// </summary>
-    public static float DpadTimeScale(float value, bool up, bool down, bool right, bool left)
-    {
-        if (up)
-        {
-            return 1f;
-        }
-        if (down)
-        {
-            return 0f;
-        }
-        if (right)
-        {
-            double d = Math.Ceiling(value * 10.0) / 10.0;
-            if (Math.Abs(value - d) < 0.0001)
-            {
-                d += 0.1;
-            }
-            return (float)Math.Min(d, 1.0);
-        }
-        if (left)
-        {
-            double d = Math.Floor(value * 10.0) / 10.0;
-            if (Math.Abs(value - d) < 0.0001)
-            {
-                d -= 0.1;
-            }
-            return (float)Math.Max(d, 0.0);
-        }
-        return value;
     }
 }

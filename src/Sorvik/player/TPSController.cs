@@ -339,7 +339,7 @@ public sealed partial class TPSController : Component
         }
         else if (target > currentCameraDistance)
         {
-            currentCameraDistance = SmoothDamp(currentCameraDistance, target, ref cameraDistanceVelocity, cameraReturnSmoothTime, ClampedUnscaledDeltaTime);
+            currentCameraDistance = Damping.SmoothDamp(currentCameraDistance, target, ref cameraDistanceVelocity, cameraReturnSmoothTime, ClampedUnscaledDeltaTime);
         }
 
         var offset = desired - pivot;
@@ -447,24 +447,4 @@ public sealed partial class TPSController : Component
     }
 
     private static float ClampedUnscaledDeltaTime => MathF.Min(Time.UnscaledDeltaTime, 0.1f);
-
-    // Critically damped approach of a value to its target with no speed limit.
-    private static float SmoothDamp(float current, float target, ref float velocity, float smoothTime, float deltaTime)
-    {
-        smoothTime = MathF.Max(0.0001f, smoothTime);
-        float omega = 2f / smoothTime;
-        float x = omega * deltaTime;
-        float decay = 1f / (1f + x + 0.48f * x * x + 0.235f * x * x * x);
-        float change = current - target;
-        float temp = (velocity + omega * change) * deltaTime;
-        velocity = (velocity - omega * temp) * decay;
-        float result = target + (change + temp) * decay;
-        // Never step past the target.
-        if (target - current > 0f == result > target)
-        {
-            result = target;
-            velocity = 0f;
-        }
-        return result;
-    }
 }

@@ -35,8 +35,8 @@ public sealed class KeyboardMouseEditorTests : IDisposable
     [Fact]
     public void DpadUpWinsOverTheOtherDirections()
     {
-        Assert.Equal(1f, KeyboardMouseEditor.DpadTimeScale(0.5f, up: true, down: true, right: false, left: true));
-        Assert.Equal(0.5f, KeyboardMouseEditor.DpadTimeScale(0.5f, false, false, false, false));
+        Assert.Equal(1f, TimeSettings.DpadTimeScale(0.5f, up: true, down: true, right: false, left: true));
+        Assert.Equal(0.5f, TimeSettings.DpadTimeScale(0.5f, false, false, false, false));
     }
 
     [Fact]

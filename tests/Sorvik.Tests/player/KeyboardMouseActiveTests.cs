@@ -223,5 +223,5 @@ public sealed class KeyboardMouseActiveTests : IDisposable
     [InlineData(0.35f, "dpad_up", 1f)]
     [InlineData(0.35f, "dpad_dwn", 0f)]
     public void The_handheld_pad_steps_the_time_scale_by_tenths(float value, string key, float expected) =>
-        Assert.Equal(expected, KeyboardMouseActive.DpadTimeScale(value, key == "dpad_up", key == "dpad_dwn", key == "dpad_rht", key == "dpad_lft"), 5);
+        Assert.Equal(expected, TimeSettings.DpadTimeScale(value, key == "dpad_up", key == "dpad_dwn", key == "dpad_rht", key == "dpad_lft"), 5);
 }

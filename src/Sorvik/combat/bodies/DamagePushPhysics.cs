@@ -19,6 +19,29 @@ public sealed class DamagePushPhysics : TakeDamage
     /// <summary>The push scales the damage by this factor.</summary>
     public const float PushScale = 0.66f;
 
+    private static readonly object?[] deathPushValues = new object?[4];
+
+    /// <summary>
+    /// The death push of a unit's normalised death data onto its ragdoll: the hit part (slot 2) becomes the part
+    /// its dismemberment connection names, when it names one (written back into slot 2), and the push takes the
+    /// damage (slot 5), point (slot 0) and direction (slot 1) onto that part's body. Main thread only.
+    /// </summary>
+    public void PushDeath(RagdollController controller, object?[] data)
+    {
+        var hitPart = (Transform)data[2]!;
+        if (hitPart.SceneObject.GetComponent<DismembermentConnection>() is { } connection && connection.overrideTransform != null)
+        {
+            hitPart = connection.overrideTransform!;
+            data[2] = hitPart;
+        }
+        deathPushValues[0] = data[5];
+        deathPushValues[1] = data[0];
+        deathPushValues[2] = data[1];
+        deathPushValues[3] = controller.GetImpactBodyName(hitPart);
+        take_damage_die(deathPushValues);
+        Array.Clear(deathPushValues);
+    }
+
     /// <summary>
     /// The death push (damage, point, direction, name of the body hit): nothing while simulated bullets push
     /// bodies themselves; otherwise the named body (else the nearest body above the named node, else this

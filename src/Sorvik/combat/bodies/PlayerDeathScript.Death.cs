@@ -13,9 +13,6 @@ namespace Sorvik.Combat.Bodies;
 // the player's alone (the objects and components the template lists) goes.
 public sealed partial class PlayerDeathScript
 {
-    // The death push's values, read by the push at once and not kept.
-    private static readonly object?[] deathPushValues = new object?[4];
-
     private static readonly List<Collider> deathColliders = new();
 
     /// <summary>
@@ -211,20 +208,9 @@ public sealed partial class PlayerDeathScript
         controller.rb_unkin();
         controller.isDead = true;
         controller.StartSleep();
-        // 22.
+        // 22-23. The death push on the part hit (or the one its connection names); the fire moves on; the body may split.
+        push.PushDeath(controller, data);
         var hitPart = (Transform)data[2]!;
-        if (hitPart.SceneObject.GetComponent<DismembermentConnection>() is { } connection && connection.overrideTransform != null)
-        {
-            hitPart = connection.overrideTransform!;
-            data[2] = hitPart;
-        }
-        // 23. The death push on the part hit; the fire moves on; the body may split.
-        deathPushValues[0] = data[5];
-        deathPushValues[1] = data[0];
-        deathPushValues[2] = data[1];
-        deathPushValues[3] = controller.GetImpactBodyName(hitPart);
-        push.take_damage_die(deathPushValues);
-        Array.Clear(deathPushValues);
         FireFlameThrowerDamage.TransferActiveFire(fireRoot, corpse.Transform, controller, corpse.Transform);
         if (dismember != null && (playerHealth == null || !playerHealth!.SuppressLethalDismemberment))
         {
