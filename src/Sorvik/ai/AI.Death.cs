@@ -654,6 +654,7 @@ public sealed partial class AI
     public void dropWeaponDeath()
     {
         RestoreMeleeMovementSpeed();
+        ReleaseMeleeGround();
         RestoreMeleeArrivalDistance();
         if (wc != null && wc!.overrideWeapon is { } overrideWeapon && overrideWeapon)
         {

@@ -306,6 +306,7 @@ public sealed partial class AI
         globallySuspended = true;
         CrowdRifleGameplayBridge.Suspend(this, true);
         RestoreMeleeMovementSpeed();
+        ReleaseMeleeGround();
         RestoreMeleeArrivalDistance();
         extra_range = 0f;
         lastAttackRangeEvaluationTime = -1f;
@@ -425,6 +426,7 @@ public sealed partial class AI
             NavigationQueue.Unregister(pathAgent);
         }
         RestoreMeleeMovementSpeed();
+        ReleaseMeleeGround();
         RestoreMeleeArrivalDistance();
         Movement?.SuspendOwner();
     }

@@ -380,11 +380,13 @@ public sealed partial class AI
         {
             ReleaseMeleeEngagementSlot();
             RestoreMeleeMovementSpeed();
+            ReleaseMeleeGround();
             return;
         }
         if (anim is null || !anim)
         {
             RestoreMeleeMovementSpeed();
+            ReleaseMeleeGround();
             return;
         }
         bool attacking = IsValidEnemyTarget(activeEnemy) && Sorvik.CrowdAnimation.Gameplay.CrowdRifleGameplayBridge.GetBool(anim, RequestAttackAi.AttackingAnimatorParameter);
@@ -395,6 +397,7 @@ public sealed partial class AI
             m.maxSpeed = speed;
             StopWalkIntoEnemy(m, w);
             StopWalkIntoSwing(m);
+            HoldMeleeGround(w);
             return;
         }
         RestoreMeleeMovementSpeed();
@@ -406,6 +409,59 @@ public sealed partial class AI
             }
             StopWalkIntoSwing(walking);
         }
+        HoldMeleeGround(w);
+    }
+
+    // A unit standing in a swing (its own at its enemy, or an enemy's at it) is not moved by the crowd: the local
+    // avoidance steps a standing unit off a passing walker's line and yields it to walkers pressing on it, and
+    // such a step, which no walk check sees, carries it inside the blade during the wind-up. Its avoidance is
+    // locked while it stands so that the others go round it; a walk of its own (backing out, or a slow walk
+    // while it swings) frees it as soon as the walk's path is followed.
+    private void HoldMeleeGround(Weapon w)
+    {
+        bool hold = Movement is { enabled: true } m && !(m.hasPath && !m.reachedEndOfPath) && !m.traversingOffMeshLink
+            && !m.LocalPursuitActive && avoidanceAgent is not null && avoidanceAgent && !placementNavigationState.Suspended
+            && !Sorvik.Core.GameState.isEditing
+            && ((IsValidEnemyTarget(activeEnemy) && w.IsAiAttackInProgressFor(anim)) || HasIncomingMeleeSwing());
+        if (hold == meleeGroundHeld)
+        {
+            return;
+        }
+        if (hold)
+        {
+            Movement!.SetAvoidanceLocked(avoidanceAgent, true);
+            meleeGroundHeld = true;
+        }
+        else
+        {
+            ReleaseMeleeGround();
+        }
+    }
+
+    /// <summary>Gives the crowd its hold on the unit back: the avoidance lock a melee stand set is released.</summary>
+    internal void ReleaseMeleeGround()
+    {
+        if (!meleeGroundHeld)
+        {
+            return;
+        }
+        meleeGroundHeld = false;
+        if (avoidanceAgent is not null && avoidanceAgent && !placementNavigationState.Suspended)
+        {
+            avoidanceAgent.locked = false;
+        }
+    }
+
+    private bool HasIncomingMeleeSwing()
+    {
+        for (int i = 0; i < incomingMeleeSwingers.Length; i++)
+        {
+            if (incomingMeleeSwingers[i] is { } attacker && IsSwingingAtThis(attacker))
+            {
+                return true;
+            }
+        }
+        return false;
     }
 
     // A melee unit walks (and swings at a slow walk), but not into its enemy: a walk that ends nearer the enemy
@@ -421,8 +477,21 @@ public sealed partial class AI
         float nearest = OwnMeleeStandDistance(w);
         if (nearest > 0f && WalkCrossesStand(m, Transform.Position, activeEnemy!.Transform.Position, nearest))
         {
-            CancelTacticalPath();
-            StopNavigation();
+            HaltMeleeWalk(m);
+        }
+    }
+
+    // Stops the walk under way where the unit stands. The stop alone gives the agent a destination where it
+    // stands, but an agent still following a path to a point near that one keeps walking it until its next timed
+    // re-path (a short step into an enemy, the usual melee walk, would be finished first); the search to where it
+    // stands ends the old path at once.
+    private void HaltMeleeWalk(Sorvik.Navigation.ActorMovement m)
+    {
+        CancelTacticalPath();
+        StopNavigation();
+        if (m.enabled && m.hasPath && !m.reachedEndOfPath)
+        {
+            m.SearchPath();
         }
     }
 
@@ -576,8 +645,7 @@ public sealed partial class AI
             }
             if (WalksIntoSwing(m, attacker))
             {
-                CancelTacticalPath();
-                StopNavigation();
+                HaltMeleeWalk(m);
                 return;
             }
         }

@@ -235,6 +235,9 @@ public sealed partial class AI
     public float old_movement_speed = -1f;
     public float originalMeleeArrivalDistance = -1f;
 
+    /// <summary>The unit's local avoidance is locked so the crowd goes round it while it stands in a melee swing, its own or one at it.</summary>
+    public bool meleeGroundHeld;
+
     // 3. Cadence and LOD.
     /// <summary>The unit's keyed timers.</summary>
     public readonly Timer myTimer = new();
