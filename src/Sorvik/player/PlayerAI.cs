@@ -348,6 +348,11 @@ public sealed class PlayerAI : Component
     {
         dropWeapon();
         weapon = newWeapon;
+        if (newWeapon != null)
+        {
+            // The sights are fitted as the player takes the gun, before it hears "Equipped".
+            WeaponAssembly.Finish(newWeapon!.SceneObject);
+        }
         if (wc != null)
         {
             wc!.overrideWeapon = newWeapon;

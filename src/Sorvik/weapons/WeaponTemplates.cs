@@ -51,7 +51,8 @@ public static class WeaponTemplates
 
     /// <summary>
     /// Adds the weapon profile and attack components to a root already built by <see cref="WeaponFactory"/>, with the
-    /// weapon's statistics, then lets the layers above fit what they own (<see cref="WeaponAssembly.Finish"/>).
+    /// weapon's statistics. What the layers above fit (<see cref="WeaponAssembly.Finish"/>, the player's sights) is
+    /// fitted when the player takes the weapon, so computer-controlled units' weapons carry none of it.
     /// </summary>
     internal static void Configure(SceneObject root, WeaponDescriptor d)
     {
@@ -188,7 +189,6 @@ public static class WeaponTemplates
             spawner.spawn_point.LocalRotation = spawn.Point.Rotation;
             spawner.spawn_item = EffectLibrary.Shared?.SmokeOf(spawn.Effect);
         }
-        WeaponAssembly.Finish(root);
     }
 
     /// <summary>

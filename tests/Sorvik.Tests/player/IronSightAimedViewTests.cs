@@ -110,6 +110,7 @@ public sealed class IronSightAimedViewTests : IDisposable
         rig.Frames(2);
         var wc = copy.Pawn.wc!;
         var weapon = WeaponTemplates.Get(key)!.Instantiate().GetComponent<Weapon>()!;
+        WeaponAssembly.Finish(weapon.SceneObject);
         wc.overrideWeapon = weapon;
         wc.equipWeapon(true);
         rig.Frames(2);

@@ -23,7 +23,10 @@ public sealed class IronSightTests : IDisposable
     {
         foreach (var d in ContentLibrary.Weapons.All)
         {
-            var proto = WeaponTemplates.Prototype(d.Key)!;
+            // A template carries no sight (computer-controlled units never aim through one); fitting adds it.
+            Assert.Null(WeaponTemplates.Prototype(d.Key)!.GetComponent<IronSightRig>());
+            var proto = WeaponTemplates.Get(d.Key)!.Instantiate();
+            WeaponAssembly.Finish(proto);
             var sight = proto.GetComponent<IronSightRig>();
             var entry = WeaponSights.Find(d.Key);
             Assert.True((entry is null) == (sight is null), $"{d.Key}: sight {sight is not null}, table {entry is not null}");
@@ -285,6 +288,8 @@ public sealed class IronSightTests : IDisposable
     {
         Assert.Equal(60f, IronSight.ClaimAdsOwnership("someone", 60f));
         var o = WeaponTemplates.Get("m1_garand")!.Instantiate();
+        WeaponAssembly.Finish(o);
+        Assert.NotNull(o.GetComponent<IronSightRig>());
         o.SendMessage("Equipped");
         rig.Frames(1);
         Assert.Null(o.GetComponent<IronSightRig>());

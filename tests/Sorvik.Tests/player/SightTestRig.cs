@@ -62,6 +62,8 @@ public sealed class SightTestRig : IDisposable
     public Weapon Equip(string key, Action<Weapon>? before = null)
     {
         var o = WeaponTemplates.Get(key)!.Instantiate();
+        // The player's equip fits the sights before the gun hears "Equipped".
+        WeaponAssembly.Finish(o);
         var weapon = o.GetComponent<Weapon>()!;
         o.Transform.SetParent(Holder, worldPositionStays: false);
         o.Transform.SetLocalPositionAndRotation(Vector3.Zero, Quaternion.Identity);
