@@ -207,23 +207,7 @@ public sealed partial class AI
         controller.SyncKinematicPoseToPhysics();
         Physics.BuildPendingJoints();
         // 14. Surface material.
-        var ownMaterial = SceneObject.GetComponent<ObjMaterial>();
-        var corpseMaterial = corpse.GetComponent<ObjMaterial>();
-        if (ownMaterial is ObjMaterialTint { hasOverrides: true } tint)
-        {
-            if (corpseMaterial != null)
-            {
-                DestroyImmediate(corpseMaterial);
-            }
-            var added = corpse.AddComponent<ObjMaterialTint>();
-            added.hasOverrides = true;
-            added.FleshTint = tint.FleshTint;
-            corpseMaterial = added;
-        }
-        if (corpseMaterial != null && ownMaterial != null)
-        {
-            corpseMaterial!.ObjMat = ownMaterial!.ObjMat;
-        }
+        ObjMaterialTint.CopySurface(SceneObject, corpse);
         // 15. Odds and pose options.
         var dismember = corpse.GetComponent<Dismember>();
         if (dismember != null)

@@ -19,4 +19,29 @@ public sealed class ObjMaterialTint : ObjMaterial, IFleshTinted
     }
 
     Color IFleshTinted.FleshTint => FleshTint;
+
+    /// <summary>
+    /// Gives a dead body's <paramref name="corpse"/> the surface of the living <paramref name="body"/>: its material
+    /// kind, and when the body's flesh is tinted, a tinted material in place of the corpse's own.
+    /// </summary>
+    public static void CopySurface(SceneObject body, SceneObject corpse)
+    {
+        var ownMaterial = body.GetComponent<ObjMaterial>();
+        var corpseMaterial = corpse.GetComponent<ObjMaterial>();
+        if (ownMaterial is ObjMaterialTint { hasOverrides: true } tint)
+        {
+            if (corpseMaterial != null)
+            {
+                DestroyImmediate(corpseMaterial);
+            }
+            var added = corpse.AddComponent<ObjMaterialTint>();
+            added.hasOverrides = true;
+            added.FleshTint = tint.FleshTint;
+            corpseMaterial = added;
+        }
+        if (corpseMaterial != null && ownMaterial != null)
+        {
+            corpseMaterial!.ObjMat = ownMaterial!.ObjMat;
+        }
+    }
 }

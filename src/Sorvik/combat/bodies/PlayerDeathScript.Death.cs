@@ -141,7 +141,7 @@ public sealed partial class PlayerDeathScript
         // Joint limits are measured from the rest pose: build them before the pose of death is applied.
         controller.SyncKinematicPoseToPhysics();
         Physics.BuildPendingJoints();
-        TakeSurfaceMaterial(corpse);
+        ObjMaterialTint.CopySurface(SceneObject, corpse);
         var dismember = corpse.GetComponent<Dismember>();
         if (dismember != null)
         {
@@ -265,27 +265,5 @@ public sealed partial class PlayerDeathScript
             return null;
         }
         return corpse;
-    }
-
-    // The corpse takes the soldier's material kind, with the flesh tint of a tinted body.
-    private void TakeSurfaceMaterial(SceneObject corpse)
-    {
-        var ownMaterial = SceneObject.GetComponent<ObjMaterial>();
-        var corpseMaterial = corpse.GetComponent<ObjMaterial>();
-        if (ownMaterial is ObjMaterialTint { hasOverrides: true } tint)
-        {
-            if (corpseMaterial != null)
-            {
-                DestroyImmediate(corpseMaterial);
-            }
-            var added = corpse.AddComponent<ObjMaterialTint>();
-            added.hasOverrides = true;
-            added.FleshTint = tint.FleshTint;
-            corpseMaterial = added;
-        }
-        if (corpseMaterial != null && ownMaterial != null)
-        {
-            corpseMaterial!.ObjMat = ownMaterial!.ObjMat;
-        }
     }
 }
