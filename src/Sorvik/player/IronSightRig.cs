@@ -216,6 +216,7 @@ public abstract class IronSightRig : Component
             IronSight.MatchRigScale(mainZoomThing, pcc ? pcc!.ironSightParent : null, ironSight, w);
             OwnerStep(blend);
             thumbBlend = blend;
+            FadeBodyAim(blend);
         }
         else
         {
@@ -321,6 +322,19 @@ public abstract class IronSightRig : Component
         {
             DestroyRig();
             Destroy(this);
+        }
+    }
+
+    /// <summary>
+    /// While the sight is up the hands hold the gun on the eye line, so the spine's aim at the gun's own axis fades
+    /// out with the blend (a turned spine moves the shoulder and a one-handed gun off the line); at the hip it is
+    /// whole again.
+    /// </summary>
+    protected void FadeBodyAim(float blend)
+    {
+        if (pcc && pcc!.bik is { } ik && ik && ik.aim.transform != null)
+        {
+            ik.aim.positionWeight = 1f - Math.Clamp(blend, 0f, 1f);
         }
     }
 

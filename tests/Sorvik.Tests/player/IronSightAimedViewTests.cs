@@ -109,10 +109,9 @@ public sealed class IronSightAimedViewTests : IDisposable
         }
         rig.Frames(2);
         var wc = copy.Pawn.wc!;
+        // Equipped as the player takes a gun: the sights fitted and the body's aim set for the weapon.
         var weapon = WeaponTemplates.Get(key)!.Instantiate().GetComponent<Weapon>()!;
-        WeaponAssembly.Finish(weapon.SceneObject);
-        wc.overrideWeapon = weapon;
-        wc.equipWeapon(true);
+        copy.Pawn.equipWeapon(weapon);
         rig.Frames(2);
         return (copy.Objs[0], weapon);
     }
