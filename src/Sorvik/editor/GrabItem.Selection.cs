@@ -43,7 +43,7 @@ public sealed partial class GrabItem
 
     private static bool ControllerTimeStopped => GameSettings.isSteamDeck && Time.TimeScale <= 0f;
 
-    private static bool SelectionCrosshairShown => CrosshairUpdater.actuallyShowCrossHair && !CrosshairUpdater.TemporarilyHidden;
+    private static bool SelectionCrosshairShown => CrosshairUpdater.actuallyShowCrossHair && !CrosshairUpdater.temporaryHideCrossHair;
 
     /// <summary>The camera component of <see cref="flyingCamera"/>, or null.</summary>
     public Camera? GetFlyingCamera() => flyingCamera != null ? flyingCamera!.SceneObject.GetComponent<Camera>() : null;

@@ -144,7 +144,7 @@ public sealed partial class CrosshairUpdater : Component
             {
                 return false;
             }
-            if (GameState.ScenePopulationBlocksUnitInteraction || TemporarilyHidden)
+            if (GameState.ScenePopulationBlocksUnitInteraction || temporaryHideCrossHair)
             {
                 return false;
             }
@@ -160,14 +160,7 @@ public sealed partial class CrosshairUpdater : Component
     public static bool HasPlacementPreviewCount => placementPreviewOwner is not null;
 
     /// <summary>True while the crosshair is hidden for a moment (aiming down sights); cleared by <see cref="ResetTransientPlayerPresentation"/>.</summary>
-    public static bool TemporarilyHidden { get; set; }
-
-    /// <summary>The same flag as <see cref="TemporarilyHidden"/>, under the name the sights use.</summary>
-    public static bool temporaryHideCrossHair
-    {
-        get => TemporarilyHidden;
-        set => TemporarilyHidden = value;
-    }
+    public static bool temporaryHideCrossHair;
 
     /// <summary>Publishes the editor's placement-preview count (raised to at least 0) for <paramref name="owner"/>; nothing without an owner.</summary>
     public static void SetPlacementPreviewCount(object? owner, int count)
@@ -193,7 +186,7 @@ public sealed partial class CrosshairUpdater : Component
     /// <summary>Ends the player's transient presentation: the crosshair is no longer hidden and aiming down sights ends.</summary>
     public static void ResetTransientPlayerPresentation()
     {
-        TemporarilyHidden = false;
+        temporaryHideCrossHair = false;
         IronSight.enabled = false;
         IronSight.lookSensitivityScale = 1f;
     }
@@ -281,6 +274,6 @@ public sealed partial class CrosshairUpdater : Component
         activeRuntimeCrosshair = null;
         placementPreviewOwner = null;
         PlacementPreviewCount = 0;
-        TemporarilyHidden = false;
+        temporaryHideCrossHair = false;
     }
 }

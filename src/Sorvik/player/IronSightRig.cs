@@ -150,7 +150,7 @@ public abstract class IronSightRig : Component
             return;
         }
         savedFOV = IronSight.ClaimAdsOwnership(this, cam!.FieldOfView);
-        CrosshairUpdater.TemporarilyHidden = true;
+        CrosshairUpdater.temporaryHideCrossHair = true;
         TPSController.forceFPS();
         if (!PrepareRigForAds())
         {
@@ -278,7 +278,7 @@ public abstract class IronSightRig : Component
         }
         BeforeOwnerLeaves();
         IronSight.enabled = false;
-        CrosshairUpdater.TemporarilyHidden = false;
+        CrosshairUpdater.temporaryHideCrossHair = false;
         isZoomed = false;
         TPSController.exitForcedFPS();
         if (!TPSController.getStaticIsFPS())
@@ -304,7 +304,7 @@ public abstract class IronSightRig : Component
         AfterFieldOfViewRestored();
         IronSight.enabled = false;
         IronSight.ResetLookSensitivity();
-        CrosshairUpdater.TemporarilyHidden = false;
+        CrosshairUpdater.temporaryHideCrossHair = false;
         TPSController.exitForcedFPS();
         IronSight.ReleaseAdsOwnership(this);
         isZoomed = false;

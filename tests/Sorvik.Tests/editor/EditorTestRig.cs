@@ -108,6 +108,35 @@ internal sealed class EditorTestRig : IDisposable, IInputListener
         Frames(1);
     }
 
+    /// <summary>
+    /// A copy of the scene's pawn spawner made at <paramref name="at"/> and brought out as a spawn brings it: the
+    /// editor objects switched off, the loadout applied, the player objects detached and activated, two frames run.
+    /// </summary>
+    public PlayerPawnTemplateParts SpawnPawnCopy(Vector3 at)
+    {
+        var copyRoot = SceneObject.Instantiate(Parts.Pawn!.Spawner.SceneObject, at, Quaternion.Identity);
+        var links = new PlayerPawnSceneLinks(Parts.EditorUi.SceneObject, Placement.flyingCamera!.SceneObject, Placement);
+        var copy = PlayerPawnTemplate.Describe(copyRoot, links);
+        foreach (var o in copy.DisableObj)
+        {
+            o.SetActive(false);
+        }
+        if (!copy.Selector.spawn(true))
+        {
+            throw new InvalidOperationException("the pawn copy's loadout did not apply");
+        }
+        foreach (var o in copy.Objs)
+        {
+            o.Transform.SetParent(null, worldPositionStays: true);
+        }
+        foreach (var o in copy.Objs)
+        {
+            o.SetActive(true);
+        }
+        Frames(2);
+        return copy;
+    }
+
     public void Frames(int count)
     {
         for (int i = 0; i < count; i++)

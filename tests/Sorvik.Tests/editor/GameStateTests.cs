@@ -181,7 +181,7 @@ public sealed class GameStateTests : IDisposable
         var cinema = hud.AddComponent<CinematicPlayerHud>();
         toggle.SetState(3);
         cinema.SetHudState(2);
-        CrosshairUpdater.TemporarilyHidden = true;
+        CrosshairUpdater.temporaryHideCrossHair = true;
         GameState.DisableEditingMode();
         GameState.activePlayer = true;
 
@@ -192,7 +192,7 @@ public sealed class GameStateTests : IDisposable
         Assert.Equal(0, toggle.State);
         Assert.Equal(0, cinema.HudState);
         Assert.True(VisibilityToggle.MobileEditorActionsVisible);
-        Assert.False(CrosshairUpdater.TemporarilyHidden);
+        Assert.False(CrosshairUpdater.temporaryHideCrossHair);
     }
 
     [Fact]

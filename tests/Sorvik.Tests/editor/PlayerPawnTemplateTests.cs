@@ -193,23 +193,7 @@ public sealed class PlayerPawnTemplateTests : IDisposable
     [Fact]
     public void ADetachedAndActivatedPawnWearsItsLoadoutAndFilmsThroughItsOwnCamera()
     {
-        var copyRoot = SceneObject.Instantiate(Pawn.Spawner.SceneObject, new Vector3(3f, 0f, 4f), Quaternion.Identity);
-        var links = new PlayerPawnSceneLinks(rig.Parts.EditorUi.SceneObject, rig.Placement.flyingCamera!.SceneObject, rig.Placement);
-        var copy = PlayerPawnTemplate.Describe(copyRoot, links);
-        foreach (var o in copy.DisableObj)
-        {
-            o.SetActive(false);
-        }
-        Assert.True(copy.Selector.spawn(true));
-        foreach (var o in copy.Objs)
-        {
-            o.Transform.SetParent(null, worldPositionStays: true);
-        }
-        foreach (var o in copy.Objs)
-        {
-            o.SetActive(true);
-        }
-        rig.Frames(2);
+        var copy = rig.SpawnPawnCopy(new Vector3(3f, 0f, 4f));
         // Where the copy was made, standing on the ground (whose top is at 0).
         var at = copy.Objs[0].Transform.Position;
         Assert.Equal(3f, at.X, 2);

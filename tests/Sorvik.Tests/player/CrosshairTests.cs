@@ -69,7 +69,7 @@ public sealed class CrosshairTests : IDisposable
         Assert.Equal(shown, CrosshairUpdater.showCrossHair);
         Assert.Equal(shown, crosshair.crosshair_img!.Enabled);
 
-        CrosshairUpdater.TemporarilyHidden = true;
+        CrosshairUpdater.temporaryHideCrossHair = true;
         rig.Frames(1);
         Assert.False(crosshair.crosshair_img.Enabled);
     }

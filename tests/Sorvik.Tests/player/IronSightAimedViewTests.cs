@@ -90,25 +90,7 @@ public sealed class IronSightAimedViewTests : IDisposable
 
     private (SceneObject Pawn, Weapon Weapon) SpawnAndEquip(string key)
     {
-        var original = rig.Parts.Pawn!;
-        var copyRoot = SceneObject.Instantiate(original.Spawner.SceneObject, new Vector3(3f, 0f, 4f), Quaternion.Identity);
-        var links = new PlayerPawnSceneLinks(rig.Parts.EditorUi.SceneObject, rig.Placement.flyingCamera!.SceneObject, rig.Placement);
-        var copy = PlayerPawnTemplate.Describe(copyRoot, links);
-        foreach (var o in copy.DisableObj)
-        {
-            o.SetActive(false);
-        }
-        Assert.True(copy.Selector.spawn(true));
-        foreach (var o in copy.Objs)
-        {
-            o.Transform.SetParent(null, worldPositionStays: true);
-        }
-        foreach (var o in copy.Objs)
-        {
-            o.SetActive(true);
-        }
-        rig.Frames(2);
-        var wc = copy.Pawn.wc!;
+        var copy = rig.SpawnPawnCopy(new Vector3(3f, 0f, 4f));
         // Equipped as the player takes a gun: the sights fitted and the body's aim set for the weapon.
         var weapon = WeaponTemplates.Get(key)!.Instantiate().GetComponent<Weapon>()!;
         copy.Pawn.equipWeapon(weapon);

@@ -62,7 +62,7 @@ public sealed class IronSightTests : IDisposable
         pistol.SendMessage("Secondary");
         Assert.True(sight.isZoomed);
         Assert.True(IronSight.enabled);
-        Assert.True(CrosshairUpdater.TemporarilyHidden);
+        Assert.True(CrosshairUpdater.temporaryHideCrossHair);
         Assert.Same(sight.mainGrip, rig.Ik.rightHand.target);
         rig.Frames(3);
         float halfway = sight.ZoomLerp;
@@ -91,7 +91,7 @@ public sealed class IronSightTests : IDisposable
         Assert.Equal(0f, sight.ZoomLerp);
         Assert.Equal(SightTestRig.BaseFov, rig.Camera.FieldOfView);
         Assert.Equal(1f, IronSight.lookSensitivityScale);
-        Assert.False(CrosshairUpdater.TemporarilyHidden);
+        Assert.False(CrosshairUpdater.temporaryHideCrossHair);
     }
 
     [Fact]
@@ -278,7 +278,7 @@ public sealed class IronSightTests : IDisposable
         Assert.False(sight.isZoomed);
         Assert.False(IronSight.enabled);
         Assert.Null(IronSight.activeAdsOwner);
-        Assert.False(CrosshairUpdater.TemporarilyHidden);
+        Assert.False(CrosshairUpdater.temporaryHideCrossHair);
         Assert.Equal(SightTestRig.BaseFov, rig.Camera.FieldOfView);
         Assert.Null(rig.Ik.rightHand.target);
     }
