@@ -32,6 +32,7 @@ public static partial class MapLaunch
         BattleFailure.RegisterReportField();
         Editor.SpawnPreviewReport.Register();
         PlayerControlReport.Register();
+        CheatsReport.Register();
         EditorSelectionReport.Register();
     }
 

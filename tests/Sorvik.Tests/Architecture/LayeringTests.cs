@@ -106,6 +106,7 @@ public sealed class LayeringTests
             "src/Sorvik/combat/cheats/CheatSettings.Boundary.cs",
             "src/Sorvik/combat/cheats/CheatSettings.Damage.cs",
             "src/Sorvik/combat/cheats/CheatSettings.Player.cs",
+            "src/Sorvik/combat/cheats/PlayerCheatController.cs",
         ]),
         ("weapons", "player",
             "The weapon controller asks whether its holder is the player's unit (PlayerAI); waits for the core " +
@@ -193,6 +194,7 @@ public sealed class LayeringTests
             "src/Sorvik/combat/bodies/zombies/ZombieReanimationWeaponReservation.cs",
             "src/Sorvik/combat/bodies/zombies/ZombieReanimationFreshWeaponAmmo.cs",
             "src/Sorvik/combat/bodies/zombies/ZombieReanimationWeaponRuntimeState.cs",
+            "src/Sorvik/combat/cheats/BattleScaleCheats.Weapons.cs",
             "src/Sorvik/combat/cheats/BattleScaleCheats.cs",
             "src/Sorvik/combat/cheats/PerfectAccuracyCheat.cs",
         ]),

@@ -6,7 +6,7 @@ namespace Sorvik.Combat.Cheats;
 /// Battle scaling by the toy-army and titan cheats. This form answers the world effect scale that placement and
 /// the editor's formations use; scaling units, weapons and projectiles joins it with those cheats' effects.
 /// </summary>
-public static class BattleScaleCheats
+public static partial class BattleScaleCheats
 {
     /// <summary>World scale of the toy-army mode.</summary>
     public const float ToyArmyScale = 0.2f;
@@ -70,76 +70,44 @@ public static class BattleScaleCheats
     /// <summary>The world scale of a weapon; 1 until battle scaling scales weapons.</summary>
     public static float GetWeaponWorldScale(Sorvik.Weapons.Weapon? weapon) => 1f;
 
-    /// <summary>The world scale of a weapon's shots and their tracers; 1 until battle scaling scales weapons.</summary>
-    public static float GetProjectileWorldScale(Sorvik.Weapons.Weapon? weapon) => 1f;
+    /// <summary>W: the toy-army flag's world scale.</summary>
+    public static float GetProjectileWorldScale() => WorldEffectScale;
 
-    /// <summary>The battle presentation scale of a weapon's shots now: its projectile world scale.</summary>
-    public static float GetCurrentWeaponPresentationScale(Sorvik.Weapons.Weapon? weapon) => GetProjectileWorldScale(weapon);
+    /// <summary>The world scale of a weapon's shots and their tracers: the weapon's world scale.</summary>
+    public static float GetProjectileWorldScale(Sorvik.Weapons.Weapon? weapon) => GetWeaponWorldScale(weapon);
 
-    /// <summary>Scales a spawned projectile by its weapon's projectile world scale (see the other overload).</summary>
-    public static void ScaleSpawnedProjectile(Engine.Core.SceneObject? projectile, Sorvik.Weapons.Weapon? weapon) =>
-        ScaleSpawnedProjectile(projectile, GetProjectileWorldScale(weapon));
-
-    /// <summary>
-    /// Scales a spawned projectile to <paramref name="projectileWorldScale"/> (not a number, infinite or not above 0
-    /// gives 1, else at least 0.0001): its object to its authored size times the scale, and its rigid-body and
-    /// collision-damage parts by the same scale. Applying it again replaces the earlier scale.
-    /// </summary>
-    public static void ScaleSpawnedProjectile(Engine.Core.SceneObject? projectile, float projectileWorldScale)
-    {
-        if (projectile is null || !projectile)
-        {
-            return;
-        }
-        float s = !float.IsFinite(projectileWorldScale) || projectileWorldScale <= 0f ? 1f : MathF.Max(projectileWorldScale, 0.0001f);
-        // PERF: at battle scale 1 a projectile never scaled before keeps its authored size without a scale record.
-        if (s != 1f || projectile.GetComponent<Sorvik.Weapons.SpawnedEffectScale>() is not null)
-        {
-            Sorvik.Weapons.ImpactEffects.ApplyToSpawnedEffect(projectile.Transform, s);
-        }
-        projectile.GetComponent<Sorvik.Weapons.RigidbodyProjectile>()?.ApplyBattleScale(s);
-        projectile.GetComponent<Sorvik.Weapons.DamageOnCollision>()?.ApplyBattleScale(s);
-    }
-
-    /// <summary>
-    /// The world scale of a spawned effect: the snapshot stored on it or a parent, else the scale of the weapon it
-    /// belongs to, else that of the unit whose health it sits under, else <see cref="WorldEffectScale"/>.
-    /// </summary>
-    public static float GetSpawnedEffectWorldScale(Transform? effect)
-    {
-        if (effect == null)
-        {
-            return WorldEffectScale;
-        }
-        var o = effect!.SceneObject;
-        if (o.GetComponentInParent<Sorvik.Weapons.SpawnedEffectScale>(true) is { } snapshot)
-        {
-            return snapshot.Scale;
-        }
-        if (o.GetComponentInParent<Sorvik.Weapons.Weapon>(true) is { } weapon)
-        {
-            return GetWeaponWorldScale(weapon);
-        }
-        if (o.GetComponentInParent<Health>(true) is { } health)
-        {
-            return GetActorScale(health);
-        }
-        return WorldEffectScale;
-    }
-
-    /// <summary>Scales a spawned effect by <paramref name="scale"/> and stores it as the effect's world-scale snapshot.</summary>
-    public static void ApplyToSpawnedEffect(SceneObject? effect, float scale)
-    {
-        if (effect is null || !effect)
-        {
-            return;
-        }
-        Sorvik.Weapons.ImpactEffects.ApplyToSpawnedEffect(effect.Transform, scale);
-    }
+    /// <summary>A distance of a weapon's reach scaled by the weapon's world scale.</summary>
+    public static float ScaleWeaponDistance(Sorvik.Weapons.Weapon? weapon, float distance) => distance * GetWeaponWorldScale(weapon);
 
     /// <summary>A projectile's speed under the battle scale: a fifth in toy-army mode.</summary>
     public static float ScaleProjectileSpeed(float speed) => ToyArmyOn ? speed * ToyArmyScale : speed;
 
     /// <summary>A projectile's gravity factor under the battle scale: a fifth in toy-army mode.</summary>
     public static float ScaleProjectileGravity(float gravityScale) => ToyArmyOn ? gravityScale * ToyArmyScale : gravityScale;
+
+    /// <summary>A scale that is not a number, not above 0 or infinite is 1; any other is at least 0.0001.</summary>
+    public static float SanitizeScale(float scale) => !float.IsFinite(scale) || scale <= 0f ? 1f : MathF.Max(scale, 0.0001f);
+
+    /// <summary>|a − b| below a millionth of the larger magnitude (or eight denormals).</summary>
+    public static bool ApproximatelyEqual(float a, float b) =>
+        MathF.Abs(a - b) < MathF.Max(0.000001f * MathF.Max(MathF.Abs(a), MathF.Abs(b)), 8f * float.Epsilon);
+
+    /// <summary>Called by the cheat registry after it committed the titan, toy-army or moon-gravity flags.</summary>
+    // SKELETON: the refresh of units, weapons, ragdolls, effects, gravity and loop pitch.
+    public static void ApplySettingChanges(bool scaleChanged, bool moonChanged, bool toyChanged)
+    {
+        if (moonChanged)
+        {
+            Sorvik.Core.PhysicsSettings.RefreshCheatGravity();
+        }
+        if (toyChanged)
+        {
+            Sorvik.Audio.Sound.RefreshToyAiLoopPitch();
+        }
+    }
+
+    /// <summary>Start-of-application state: no runtime and empty registries.</summary>
+    public static void ResetStatics()
+    {
+    }
 }

@@ -20,7 +20,11 @@ public static partial class CheatSettings
     };
 
     private static readonly Dictionary<string, int> indexByKey = BuildIndex();
+    // Applied flags, by catalogue index.
     private static readonly bool[] enabled = new bool[keys.Length];
+    // Requests of the four boundary cheats (titan, toy army, big head, moon gravity), by catalogue index; other
+    // entries stay false.
+    private static readonly bool[] requested = new bool[keys.Length];
 
     static CheatSettings()
     {
@@ -29,7 +33,28 @@ public static partial class CheatSettings
     }
 
     /// <summary>The session value of "cheat_ai": units may think and move in battle.</summary>
-    public static bool AiEnabled => GetSessionValue("cheat_ai") > 0f;
+    public static bool AiEnabled => enabled[0];
+    public static bool MoonGravityModeEnabled => enabled[1];
+    public static bool ToyArmyModeEnabled => enabled[2];
+    public static bool BigHeadModeEnabled => enabled[3];
+    public static bool FreezeTagModeEnabled => enabled[4];
+    public static bool ZombieApocalypseModeEnabled => enabled[5];
+    public static bool ArmedZombiesEnabled => enabled[6];
+    public static bool ZivozuModeEnabled => enabled[7];
+    public static bool TitanModeEnabled => enabled[8];
+    public static bool InvincibilityEnabled => enabled[9];
+    public static bool VampireModeEnabled => enabled[10];
+    public static bool InvisibilityEnabled => enabled[11];
+    public static bool NoclipEnabled => enabled[12];
+    public static bool BodyHopperModeEnabled => enabled[13];
+    public static bool InfiniteAmmoEnabled => enabled[14];
+    public static bool PerfectAccuracyModeEnabled => enabled[15];
+    public static bool RapidFireEnabled => enabled[16];
+    public static bool IncendiaryBulletsEnabled => enabled[17];
+    public static bool WeaponRouletteModeEnabled => enabled[18];
+
+    /// <summary>The nineteen cheat keys in the order of the Cheats page.</summary>
+    public static IReadOnlyList<string> Keys => keys;
 
     /// <summary>True exactly for the nineteen cheat setting keys (ordinal, case-sensitive).</summary>
     public static bool IsCheatKey(string key) => key is not null && indexByKey.ContainsKey(key);
