@@ -34,8 +34,8 @@ public sealed class Damage_Zone
 }
 
 /// <summary>
-/// The life of a unit. As a damage receiver it turns a hit into lost health (friendly fire, invincibility,
-/// damage scale and the body part's zone multiplier), and when health runs out it sends "die" with the death
+/// The life of a unit. As a damage receiver it turns a hit into lost health (invincibility, friendly fire, the
+/// zivozu, titan and vampire cheats, damage scale and the body part's zone multiplier), and when health runs out it sends "die" with the death
 /// payload to the unit's components once. <see cref="isDead"/> is the most frequent damage query of a battle.
 /// </summary>
 public sealed class Health : TakeDamage
@@ -136,6 +136,20 @@ public sealed class Health : TakeDamage
     /// <summary>True when <see cref="health"/> is at or below 0.</summary>
     public bool isDead() => health <= 0f;
 
+    /// <summary>
+    /// The killer the player's lethal hit captured for the body hopper (set at every lethal hit: none unless the
+    /// cheat is on and this is a player soldier's health).
+    /// </summary>
+    public BodyHopperCheat.Target? lethalBodyHopperTarget;
+
+    /// <summary>The stored body-hopper target, clearing it; the player's death script takes it once.</summary>
+    public BodyHopperCheat.Target? ConsumeLethalBodyHopperTarget()
+    {
+        var target = lethalBodyHopperTarget;
+        lethalBodyHopperTarget = null;
+        return target;
+    }
+
     /// <summary>Health as a fraction of <see cref="startingHealth"/>.</summary>
     public float health_01
     {
@@ -210,7 +224,12 @@ public sealed class Health : TakeDamage
         {
             return;
         }
-        float scaled = damageScale * dmg;
+        // The player's hit under zivozu mode wins the unit over instead of hurting it.
+        if (CombatCheatDamage.TryConsumeZivozuHit(this, damager, dmg))
+        {
+            return;
+        }
+        float scaled = CombatCheatDamage.ApplyTitanDamageScale(this, damager, damageScale * dmg);
         float applied = scaled * FindInZone(hit);
         float before = health;
         bool infected = InfectOnHit(applied, before, damager, hit, isMelee, damageCause);
@@ -224,11 +243,16 @@ public sealed class Health : TakeDamage
             {
                 MarkBurnExposure();
             }
+            CombatCheatDamage.ApplyVampireHealing(this, damager, MathF.Min(before, applied), isMelee);
         }
         if (health > 0f)
         {
             return;
         }
+        WeaponRouletteCheat.NotifyConfirmedKill(this, damager);
+        lethalBodyHopperTarget = CheatSettings.BodyHopperModeEnabled && pai != null
+            ? BodyHopperCheat.CaptureTarget(CombatCheatDamageContext.Resolve(damager), Transform)
+            : null;
         var infection = ZombieInfectionController;
         bool pending = infection != null && infection!.IsPendingReanimation;
         var overlay = damageCause == DamageCause.Fire || WasIgnited ? DeathOverlayKind.Crisp : DeathOverlayKind.None;

@@ -116,6 +116,11 @@ public static partial class Notifier
         using var attachmentScope = CharacterAttachmentImpact.BeginDamageDispatch(root, hit_transform, point);
         var rootObject = root.SceneObject;
         var health = rootObject.GetComponent<Health>();
+        // A unit the player's zivozu hit wins over takes nothing from the hit: no decal, no receiver.
+        if (health is not null && CombatCheatDamage.TryConsumeZivozuHit(health, damager_root, damage))
+        {
+            return true;
+        }
         var hit = health is not null ? health.ResolveAttachmentHitTransform(hit_transform) : ResolveCorpseHitTransform(root, hit_transform);
         var receivers = RentDamageReceiverList();
         int payloadMark = DamagePayload.Mark;

@@ -73,6 +73,9 @@ public class MeleeWeapon : RequestAttackAi
     /// <summary>The weapon's battle presentation scale when the swing started; 1 while idle.</summary>
     public float attackBattlePresentationScale = 1f;
 
+    /// <summary>Who swings, as the combat cheats see it, captured when the swing started; empty while idle.</summary>
+    public CombatCheatDamageSourceSnapshot attackDamageSource;
+
     /// <summary>Roots damaged in the current swing.</summary>
     public readonly List<Transform> damage_once_root = new();
 
@@ -83,6 +86,7 @@ public class MeleeWeapon : RequestAttackAi
     public static void NotifierDispatch(MeleeHit h)
     {
         var w = h.Weapon.wep;
+        using var source = CombatCheatDamageContext.Push(h.Weapon.attackDamageSource);
         Notifier.TakeDamage(h.Root, h.Damage, h.Point, h.Direction, h.Weapon.Transform.Root, h.Collider, true,
             w?.dismemberment_chance ?? 0f, w?.dismemberment_strength ?? DismembermentStrength.Weak, h.Normal, w?.decals);
     }
@@ -182,6 +186,7 @@ public class MeleeWeapon : RequestAttackAi
             Sorvik.Audio.Sound.PlaySound(attackSFX, Transform, mid, Transform.TransformPoint(mid));
         }
         attackBattlePresentationScale = FireFlameThrowerDamage.SanitizePresentationScale(BattleScaleCheats.GetCurrentWeaponPresentationScale(wep));
+        attackDamageSource = CombatCheatDamageContext.Capture(wep, Transform.Root).WithBattlePresentationScale(attackBattlePresentationScale);
         damage_once_root.Clear();
         damageEnabled = false;
         isAttacking = true;
@@ -265,6 +270,7 @@ public class MeleeWeapon : RequestAttackAi
         isAttacking = false;
         closeAfterSweep = stopAfterSweep = false;
         attackBattlePresentationScale = 1f;
+        attackDamageSource = default;
     }
 
     /// <summary>The wielder died or the weapon was swapped: the swing state goes with the component.</summary>

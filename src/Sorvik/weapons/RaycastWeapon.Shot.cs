@@ -2,6 +2,7 @@ using System.Numerics;
 using Sorvik.Ai;
 using Sorvik.Audio;
 using Sorvik.Combat;
+using Sorvik.Combat.Cheats;
 using Sorvik.Core;
 using Sorvik.CrowdAnimation.Batching;
 using Sorvik.CrowdAnimation.Gameplay;
@@ -207,6 +208,8 @@ public partial class RaycastWeapon
         }
         var root = Transform.Root;
         var e = o + MissDistance * d;
+        // The shot's source, current while its hits are delivered.
+        using var source = CombatCheatDamageContext.Push(CombatCheatDamageContext.Capture(wep, root));
         // One query gives every collider on the line; walking them nearest first is the same as restarting the
         // ray just past each hit on the shooter's own body or on a trigger, and crosses each trigger once.
         RaysCast++;

@@ -325,6 +325,28 @@ public sealed class LayeringTests
         [
             "src/Sorvik/combat/bodies/zombies/ZombieReanimationWeaponReservation.cs",
         ]),
+        // ---- Combat cheats: who dealt a hit ----
+        ("combat", "ai",
+            "A hit's cheat source is read from the attacking unit's controller AI (its health, TargetPoint team and " +
+            "friend set) and a zivozu hit converts a unit through its AI, field by field as Health reads them; they " +
+            "wait for the core unit contract.",
+        [
+            "src/Sorvik/combat/cheats/CombatCheatDamage.cs",
+            "src/Sorvik/combat/cheats/CombatCheatDamageContext.cs",
+        ]),
+        ("combat", "player",
+            "A hit's cheat source and the vampire's friendly-fire test read the player soldier (PlayerAI: its health, " +
+            "target point and friends) as Health does; they wait for the core unit contract.",
+        [
+            "src/Sorvik/combat/cheats/CombatCheatDamage.cs",
+            "src/Sorvik/combat/cheats/CombatCheatDamageContext.cs",
+        ]),
+        ("combat", "weapons",
+            "A hit's cheat source is captured from the acting weapon through its controller's wielder (Weapon.wc); it " +
+            "waits for the core weapon contract.",
+        [
+            "src/Sorvik/combat/cheats/CombatCheatDamageContext.cs",
+        ]),
     ];
 
     static readonly string assemblyPath = Path.Combine(AppContext.BaseDirectory, "Sorvik.dll");
