@@ -33,6 +33,7 @@ internal static class CoreConnections
         BloodTrackerGrid.Grid = new Sorvik.Ai.BloodTrackerCells();
         PlayerAim.Source = new Sorvik.Player.PlayerAimSource();
         ZivozuCoalitions.Source = new ZivozuCoalitionRecords();
+        PlayerViewCentre.Source = new Sorvik.Player.PlayerViewCentreSource();
     }
 #pragma warning restore CA2255
 }
