@@ -101,7 +101,7 @@ public abstract partial class GunWeapon
     protected float PlayerSpread()
     {
         float g = playerSpreadDivisors[PlayerAim.AimingDownSights ? 0 : 1];
-        float i = CheatSettings.GetSessionValue("cheat_perfect_accuracy") > 0f && IsPlayersWeapon ? 0f : innacuracy;
+        float i = PerfectAccuracyCheat.GetAngularInaccuracy(wep, innacuracy);
         return i / g;
     }
 
