@@ -13,7 +13,7 @@ namespace Sorvik.Tests.Combat.Cheats;
 
 /// <summary>
 /// Bare units for the combat cheats: a player soldier with a weapon in its controller, and AI units with a health,
-/// a target point and friend sets. Every cheat starts off; the settings store is fresh.
+/// a target point and friend sets, in battle mode. Every cheat starts off; the settings store is fresh.
 /// </summary>
 internal sealed class CombatCheatRig : IDisposable
 {
@@ -23,10 +23,12 @@ internal sealed class CombatCheatRig : IDisposable
     {
         EngineRuntime.Reset();
         GameSettings.Initialize(false);
+        GameState.DisableEditingMode();
     }
 
     public void Dispose()
     {
+        GameState.EnableEditingMode();
         EngineRuntime.Reset();
         data.Dispose();
     }
