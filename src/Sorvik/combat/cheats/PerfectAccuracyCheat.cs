@@ -9,13 +9,13 @@ namespace Sorvik.Combat.Cheats;
 /// <summary>
 /// The perfect-accuracy cheat: the controlled player's current weapon fires without spread, and what it launches
 /// flies from its launch point straight at the point under the centre of the player's view. One aim search per
-/// frame, weapon and shooter is kept (every pellet of a shot shares it): at most 32 ray casts, no allocation. Main
+/// frame, weapon and shooter is kept (every pellet of a shot shares it): one ray query, no allocation. Main
 /// thread only.
 /// </summary>
 public static class PerfectAccuracyCheat
 {
-    /// <summary>Most ray casts one aim search makes; hits on the shooter's own body beyond the 31st end it.</summary>
-    public const int MaxAimCasts = 32;
+    /// <summary>Hits on the shooter's own body one aim search passes through; one more ends it at the far point.</summary>
+    public const int MaxOwnBodyHits = 31;
 
     /// <summary>Far point of the view when the camera's far clip distance is not usable (metres).</summary>
     public const float DefaultFarDistance = 1000f;
@@ -91,33 +91,52 @@ public static class PerfectAccuracyCheat
         return true;
     }
 
-    // Casts along the view from the launch point's depth, stepping past hits on the shooter's own body.
+    // The view's hits from the launch point's depth, nearest first: the first that is not on the shooter's own
+    // body. Rays here report a collider they start inside at distance 0, so restarting a cast just past each hit
+    // on the shooter would crawl through its body; one query of every collider on the line, walked nearest first,
+    // skips the same hits (at most 31 of them) in one cast.
     private static bool TryFindAimHit(Vector3 from, Vector3 dir, float remaining, Transform? ownerRoot, out Vector3 point)
     {
         point = Vector3.Zero;
+        int n = Physics.RaycastNonAlloc(from, dir, aimHits, remaining, PhysicsSettings.DefaultRaycastLayers, QueryTriggerInteraction.Ignore);
+        var hits = aimHits.AsSpan(0, n);
+        SortByDistance(hits);
         int skipped = 0;
-        while (remaining > 0f)
+        bool found = false;
+        for (int i = 0; i < hits.Length; i++)
         {
-            if (!Physics.Raycast(from, dir, out var hit, remaining, PhysicsSettings.DefaultRaycastLayers, QueryTriggerInteraction.Ignore))
-            {
-                return false;
-            }
-            var hitTransform = hit.Collider is { } c ? c.Transform : null;
+            var hitTransform = hits[i].Collider is { } c ? c.Transform : null;
             if (ownerRoot is null || hitTransform is null || !ReferenceEquals(hitTransform.Root, ownerRoot))
             {
-                point = hit.Point;
-                return true;
+                point = hits[i].Point;
+                found = true;
+                break;
             }
-            if (skipped > MaxAimCasts - 2)
+            if (++skipped > MaxOwnBodyHits)
             {
-                return false;
+                break;
             }
-            skipped++;
-            float step = MathF.Max(hit.Distance + 0.01f, 0.01f);
-            from += dir * step;
-            remaining -= step;
         }
-        return false;
+        hits.Clear();
+        return found;
+    }
+
+    // PERF: one shared buffer; the search runs on the main thread only.
+    private static readonly RaycastHit[] aimHits = new RaycastHit[64];
+
+    private static void SortByDistance(Span<RaycastHit> hits)
+    {
+        for (int i = 1; i < hits.Length; i++)
+        {
+            var h = hits[i];
+            int j = i - 1;
+            while (j >= 0 && hits[j].Distance > h.Distance)
+            {
+                hits[j + 1] = hits[j];
+                j--;
+            }
+            hits[j + 1] = h;
+        }
     }
 
     /// <summary>
