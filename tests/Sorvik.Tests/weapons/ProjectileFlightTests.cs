@@ -117,6 +117,8 @@ public sealed class ProjectileFlightTests : IDisposable
     {
         var wep = Shooter(true);
         Assert.Same(wep.wc, WeaponController.ActivePlayerController);
+        // The cheat acts on the controlled soldier's current weapon.
+        CheatSettings.BindPlayer(wep.wc!.pai, null);
         CheatSettings.SetSessionValue("cheat_perfect_accuracy", true);
         var flight = Arrow(Vector3.Zero, forward: 40f, upward: 30f);
         flight.Initialize(wep.Transform, wep);
