@@ -158,7 +158,12 @@ public partial class Projectile : Component, IUpdateableProjectile
         disMembChance = armed ? wep!.dismemberment_chance : 0f;
         disMembStr = armed ? (int)wep!.dismemberment_strength : 0;
         var node = GetTransform();
-        perfectStraightFlight = false;
+        // Under perfect accuracy the player's bullet leaves toward the aim point and flies straight.
+        perfectStraightFlight = Sorvik.Combat.Cheats.PerfectAccuracyCheat.IsEnabledFor(wep);
+        if (perfectStraightFlight && Sorvik.Combat.Cheats.PerfectAccuracyCheat.TryGetAimRotation(wep, owner, node.Position, node.Up, out var aim))
+        {
+            node.Rotation = aim;
+        }
         startPos = OldPosition = node.Position;
         Velocity = node.Forward * projectileConfig.StartSpeed * scale;
         Force = Acceleration = Vector3.Zero;
