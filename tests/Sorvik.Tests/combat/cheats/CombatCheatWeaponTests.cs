@@ -2,6 +2,8 @@ using System.Numerics;
 using Sorvik.Combat;
 using Sorvik.Combat.Cheats;
 using Sorvik.Core;
+using Sorvik.Engine.Core;
+using Sorvik.Engine.Physics;
 using Sorvik.Weapons;
 using static Sorvik.Tests.Combat.Cheats.CombatCheatRig;
 using Team = Sorvik.Core.AiEnums.Team;
@@ -34,6 +36,26 @@ public sealed class CombatCheatWeaponTests : IDisposable
         blade.Attack();
         MeleeWeapon.NotifierDispatch(new MeleeHit(blade, unit.Transform, null, Vector3.Zero, Vector3.UnitZ, Vector3.UnitY, 10f, 5f));
         Assert.Equal(890f, unit.health.health, 3);
+    }
+
+    [Fact]
+    public void AThrownWeaponLaunchedByTheTitanStillDealsTenTimesWhenItLandsAfterTitanIsOff()
+    {
+        var player = rig.Player(Team.Ally, new[] { Team.Ally });
+        var unit = rig.Unit("Axis", Team.Axis, new[] { Team.Axis }, 1000f);
+        var body = new SceneObject("Chest");
+        body.Transform.SetParent(unit.Transform, worldPositionStays: false);
+        var chest = body.AddComponent<BoxCollider>();
+        var knife = new SceneObject("Knife").AddComponent<DamageOnCollision>();
+        knife.velocityRange = new Vector2(1f, 1f);
+        Cheat("cheat_titan_mode", true);
+        knife.Initialize(player.Transform, WeaponOf(player), 20f);
+        Cheat("cheat_titan_mode", false);
+
+        float dealt = knife.Strike(chest, 5f, Vector3.Zero, -Vector3.UnitZ, 1f);
+
+        Assert.Equal(20f, dealt);
+        Assert.Equal(800f, unit.health!.health, 3);
     }
 
     [Fact]
