@@ -1,4 +1,5 @@
 using System.Numerics;
+using Sorvik.Combat.Cheats;
 using Sorvik.Core;
 using Sorvik.Engine.Core;
 using Sorvik.Engine.UI;
@@ -217,6 +218,23 @@ public sealed class CrosshairTests : IDisposable
         IronSight.enabled = true;
         rig.Frames(60);
         Assert.Equal(CrosshairUpdater.BloomTarget(80f / 69.9f, MathF.PI / 6f, 720f), crosshair.currentBloomScale, 3);
+    }
+
+    [Fact]
+    public void Perfect_accuracy_keeps_the_bloom_of_the_controlled_soldiers_gun_at_its_least()
+    {
+        var crosshair = Hud();
+        var (soldier, gun) = Soldier(inaccuracy: 80f);
+        var player = soldier.AddComponent<PlayerAI>();
+        soldier.GetComponent<WeaponController>()!.pai = player;
+        CheatSettings.BindPlayer(player, null);
+        CheatSettings.SetSessionValue("cheat_perfect_accuracy", true);
+        rig.Frames(60);
+        Assert.Equal(CrosshairUpdater.MinimumBloomScale, crosshair.currentBloomScale, 4);
+
+        CheatSettings.SetSessionValue("cheat_perfect_accuracy", false);
+        rig.Frames(60);
+        Assert.Equal(CrosshairUpdater.BloomTarget(80f / 39.9f, MathF.PI / 6f, 720f), crosshair.currentBloomScale, 3);
     }
 
     [Fact]
