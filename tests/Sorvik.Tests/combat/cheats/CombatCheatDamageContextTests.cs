@@ -129,6 +129,39 @@ public sealed class CombatCheatDamageContextTests : IDisposable
     }
 
     [Fact]
+    public void CapturingPushingAndTheRulesOfAHitAllocateNothing()
+    {
+        var player = rig.Player(Team.Ally, new[] { Team.Ally, Team.Axis });
+        var unit = rig.Unit("Police", Team.Police, new[] { Team.Police, Team.Robber }, 1e9f);
+        Cheat("cheat_titan_mode", true);
+        Cheat("cheat_vampire_mode", true);
+        var weapon = WeaponOf(player);
+        float total = 0f;
+        void Round()
+        {
+            var source = CombatCheatDamageContext.Capture(weapon, null);
+            var theirs = CombatCheatDamageContext.Capture(null, unit.Transform);
+            using var outer = CombatCheatDamageContext.Push(theirs);
+            using var inner = CombatCheatDamageContext.Push(source);
+            total += CombatCheatDamage.ApplyTitanDamageScale(unit.health, player.Transform, 1f);
+            CombatCheatDamage.ApplyVampireHealing(unit.health, player.Transform, 1f, false);
+            total += CombatCheatDamageContext.ResolveBattlePresentationScale(player.Transform);
+            total += CombatCheatDamageContext.IsCurrentPlayerAction(null) ? 1f : 0f;
+        }
+        Round();
+
+        long bytes = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 100; i++)
+        {
+            Round();
+        }
+        bytes = GC.GetAllocatedBytesForCurrentThread() - bytes;
+
+        Assert.Equal(0L, bytes);
+        Assert.Equal(101f * 16f, total, 1);
+    }
+
+    [Fact]
     public void WithoutAPushedSourceTheQueriesReadTheHitsSourceNow()
     {
         var player = rig.Player(Team.Ally, new[] { Team.Ally });

@@ -60,9 +60,15 @@ public sealed class CombatCheatDamageTests : IDisposable
         var titan = CombatCheatDamageContext.Capture(WeaponOf(player), null);
         Cheat("cheat_titan_mode", false);
 
+        // A part of the titan's own hierarchy with a health of its own.
+        var part = new Sorvik.Engine.Core.SceneObject("Shield");
+        part.Transform.SetParent(player.Transform, worldPositionStays: false);
+        var partHealth = part.AddComponent<Sorvik.Combat.Health>();
+
         using (CombatCheatDamageContext.Push(titan))
         {
             Assert.Equal(20f, CombatCheatDamage.ApplyTitanDamageScale(player.health, player.Transform, 20f));
+            Assert.Equal(20f, CombatCheatDamage.ApplyTitanDamageScale(partHealth, null, 20f));
         }
         Assert.False(snapshot.HasTitanDamageProfile);
     }
