@@ -1,4 +1,5 @@
 using System.Numerics;
+using Sorvik.Combat.Cheats;
 using Sorvik.CrowdAnimation.Gameplay;
 using Sorvik.Engine.Animation;
 using Sorvik.Engine.Core;
@@ -100,9 +101,10 @@ public partial class ProjectileGunWeapon : GunWeapon
     /// <summary>Hands a created projectile the shooter, the weapon and the damage, by the parts its template carries.</summary>
     public void InitializeProjectile(SceneObject projectile)
     {
-        // Battle scaling of the projectile and the perfect-accuracy straight flight of a plain rigid body join
-        // with the battle-scale cheats; the flight scales itself from the weapon as it starts.
+        // Battle scaling of the projectile joins with the battle-scale cheats; the flight scales itself from the
+        // weapon as it starts.
         var root = Transform.Root;
+        PerfectAccuracyCheat.ConfigureSpawnedRigidbodyProjectile(projectile, wep, root);
         var flight = projectile.GetComponent<ProjectileFlight>();
         if (flight != null)
         {
