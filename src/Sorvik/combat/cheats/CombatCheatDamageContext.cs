@@ -18,6 +18,12 @@ public readonly record struct CombatCheatDamageSourceSnapshot(bool IsCaptured, b
     bool HasTitanDamageProfile, float BattlePresentationScale, Transform? SourceRoot, Health? SourceHealth, AiEnums.Team SourceTeam,
     ulong FriendlyTeamsMask)
 {
+    /// <summary>The record describes a source; false only in the empty snapshot.</summary>
+    public bool IsCaptured { get; } = IsCaptured;
+
+    /// <summary>The source is the controlled player (stored as given).</summary>
+    public bool IsPlayerAction { get; } = IsPlayerAction;
+
     /// <summary>Stored only for a captured source that is not the player's action.</summary>
     public bool WasAiSource { get; } = WasAiSource && IsCaptured && !IsPlayerAction;
 
@@ -26,6 +32,18 @@ public readonly record struct CombatCheatDamageSourceSnapshot(bool IsCaptured, b
 
     /// <summary>Presentation scale of the source's effects, through <see cref="SanitizeBattlePresentationScale"/>.</summary>
     public float BattlePresentationScale { get; } = SanitizeBattlePresentationScale(BattlePresentationScale);
+
+    /// <summary>Root of the source's hierarchy, or none.</summary>
+    public Transform? SourceRoot { get; } = SourceRoot;
+
+    /// <summary>Health of the source unit, or none.</summary>
+    public Health? SourceHealth { get; } = SourceHealth;
+
+    /// <summary>Team of the source; None when unknown.</summary>
+    public AiEnums.Team SourceTeam { get; } = SourceTeam;
+
+    /// <summary>Bit n set when team n is friendly to the source (teams 0 to 63).</summary>
+    public ulong FriendlyTeamsMask { get; } = FriendlyTeamsMask;
 
     /// <summary>The snapshot of no source: every field zero, false or none, presentation scale 0 included.</summary>
     public static CombatCheatDamageSourceSnapshot Empty => default;
