@@ -40,7 +40,7 @@ public sealed class ControlledPlayerTests : IDisposable
         var script = first.SceneObject.AddComponent<PlayerDeathScript>();
         CheatSettings.BindPlayer(first, script);
 
-        Assert.Same(first, CheatSettings.activePlayer);
+        Assert.Same(first, CheatSettings.BoundPlayerAI);
         Assert.Same(script, CheatSettings.activePlayerDeathScript);
         Assert.True(CheatSettings.IsControlledPlayer(first));
         Assert.True(CheatSettings.IsControlledPlayer(first.health));
@@ -59,14 +59,14 @@ public sealed class ControlledPlayerTests : IDisposable
         CheatSettings.BindPlayer(first, null);
         CheatSettings.BindPlayer(first, null);
         CheatSettings.UnbindPlayer(second);
-        Assert.Same(first, CheatSettings.activePlayer);
+        Assert.Same(first, CheatSettings.BoundPlayerAI);
 
         CheatSettings.BindPlayer(second, null);
-        Assert.Same(second, CheatSettings.activePlayer);
+        Assert.Same(second, CheatSettings.BoundPlayerAI);
         Assert.False(CheatSettings.IsControlledPlayer(first));
 
         CheatSettings.UnbindPlayer();
-        Assert.Null(CheatSettings.activePlayer);
+        Assert.Null(CheatSettings.BoundPlayerAI);
     }
 
     [Fact]
@@ -88,7 +88,7 @@ public sealed class ControlledPlayerTests : IDisposable
         EngineObject.DestroyImmediate(first.SceneObject);
 
         Assert.False(CheatSettings.IsControlledPlayer(second));
-        Assert.Null(CheatSettings.activePlayer);
+        Assert.Null(CheatSettings.BoundPlayerAI);
         Assert.False(GameState.Subsystems.HasBoundPlayer);
     }
 }
