@@ -40,8 +40,19 @@ public class OnNavScroll : Component, ISelectHandler, ICopyableComponent
     /// <summary>Focus selected the row: scrolls it into view.</summary>
     public void Select() => ScrollToButton();
 
-    /// <inheritdoc />
-    public void OnSelect(BaseEventData data) => Select();
+    /// <summary>
+    /// Focus selected the row. A row the pointer is over is in view already (the pointer selected it), and moving
+    /// the list under a pressed pointer would lose the click, so only other selections scroll.
+    /// </summary>
+    public void OnSelect(BaseEventData data)
+    {
+        if (!UnderPointer(this))
+        {
+            Select();
+        }
+    }
+
+    internal static bool UnderPointer(Component reaction) => reaction.GetComponent<Selectable>() is { IsPointerInside: true };
 
     /// <summary>
     /// Sets the scroll view's vertical position to 1 − |y + offset| / (content height − 2 × offset), clamped to
@@ -81,6 +92,12 @@ public sealed class OnSideOption : Component, ISelectHandler
     /// <summary>Margin at the list's ends, canvas units. Default 25.</summary>
     public float offset = 25f;
 
-    /// <inheritdoc />
-    public void OnSelect(BaseEventData data) => OnNavScroll.ScrollTo(GetComponent<UIRect>(), scrollRect, offset);
+    /// <summary>Focus selected the button: scrolls it into view, unless the pointer (over it, so it shows) selected it.</summary>
+    public void OnSelect(BaseEventData data)
+    {
+        if (!OnNavScroll.UnderPointer(this))
+        {
+            OnNavScroll.ScrollTo(GetComponent<UIRect>(), scrollRect, offset);
+        }
+    }
 }
