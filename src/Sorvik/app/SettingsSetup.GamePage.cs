@@ -31,7 +31,7 @@ public sealed partial class SettingsSetup
 
     private const float gameButtonWidth = 340f;
     private const float bloodQualityWidth = 300f;
-    private const float listTop = 10f;
+    private const float listTop = 8f;
     private const float listRowPitch = ListRowHeight + UITheme.Spacing;
     private const float listInset = 12f;
 
@@ -82,7 +82,7 @@ public sealed partial class SettingsSetup
         hitMarkers.OnClick.Set(hitMarkerSettings.Cycle);
 
         BuildCategoryHeaderTemplate(list);
-        content.SetSizeWithCurrentAnchors(1, listTop * 2f + row * listRowPitch);
+        content.SetSizeWithCurrentAnchors(1, listTop * 2f + row * listRowPitch - UITheme.Spacing);
     }
 
     /// <summary>

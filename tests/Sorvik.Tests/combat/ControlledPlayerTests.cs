@@ -91,4 +91,40 @@ public sealed class ControlledPlayerTests : IDisposable
         Assert.Null(CheatSettings.BoundPlayerAI);
         Assert.False(GameState.Subsystems.HasBoundPlayer);
     }
+
+    [Fact]
+    public void Binding_goes_through_the_soldiers_cheat_controller_and_a_new_soldier_unbinds_the_old_one()
+    {
+        CheatSettings.BindPlayer(first, null);
+        var firstController = first.SceneObject.GetComponent<PlayerCheatController>()!;
+        Assert.Same(firstController, CheatSettings.ActivePlayer);
+        Assert.Same(first, firstController.player);
+
+        CheatSettings.BindPlayer(second, null);
+        Assert.False(firstController.IsBound);
+        Assert.Same(second.SceneObject.GetComponent<PlayerCheatController>(), CheatSettings.ActivePlayer);
+
+        // A controller that goes away ends the binding; another one going away changes nothing.
+        CheatSettings.NotifyControllerDestroyed(firstController);
+        Assert.Same(second, CheatSettings.BoundPlayerAI);
+        CheatSettings.NotifyControllerDestroyed(CheatSettings.ActivePlayer);
+        Assert.Null(CheatSettings.ActivePlayer);
+        Assert.False(CheatSettings.IsControlledPlayer(second));
+    }
+
+    [Fact]
+    public void Invincibility_and_noclip_answer_only_for_the_controlled_soldier()
+    {
+        CheatSettings.BindPlayer(first, null);
+        CheatSettings.SetSessionValue("cheat_invincibility", true);
+        CheatSettings.SetSessionValue("cheat_noclip", true);
+
+        Assert.True(CheatSettings.IsInvincible(first.health));
+        Assert.True(CheatSettings.ShouldIgnoreDamage(first.Transform.GetChild(0), 10f));
+        Assert.False(CheatSettings.ShouldIgnoreDamage(first.Transform, -5f));
+        Assert.False(CheatSettings.IsInvincible(second.health));
+        Assert.True(CheatSettings.IsNoclipEnabledFor(first.Transform.GetChild(0)));
+        Assert.False(CheatSettings.IsNoclipEnabledFor(second.Transform));
+        Assert.False(CheatSettings.IsNoclipEnabledFor(null));
+    }
 }
