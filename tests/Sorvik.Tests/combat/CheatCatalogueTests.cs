@@ -77,8 +77,12 @@ public sealed class CheatCatalogueTests : IDisposable
         Assert.Equal(-1.635f, Physics.Gravity.Y, 4);
         Assert.Equal(Physics.Gravity, Physics.ClothGravity);
 
+        // A level's own gravity is divided the same way.
+        PhysicsSettings.SetLevelGravity(0f, -3f, 0f);
+        Assert.Equal(new Vector3(0f, -0.5f, 0f), Physics.Gravity);
+
         GameSettings.SetValue("cheat_moon_gravity", 0f);
-        Assert.Equal(-9.81f, Physics.Gravity.Y, 4);
+        Assert.Equal(-3f, Physics.Gravity.Y, 4);
         Assert.False(CheatSettings.HasPendingBoundarySettings);
     }
 
