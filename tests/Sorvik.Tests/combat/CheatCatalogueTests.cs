@@ -186,6 +186,21 @@ public sealed class CheatCatalogueTests : IDisposable
         Assert.True(current.UsesInfinitePlayerAmmo);
     }
 
+    [Fact]
+    public void Rapid_fire_switched_off_lets_go_of_the_held_trigger_and_switched_on_holds_nothing()
+    {
+        var (current, _) = PlayerWeapons();
+        var wc = current.wc!;
+        GameSettings.SetValue("cheat_rapid_fire", 1f);
+        wc.primaryAttackHeld = true;
+        GameSettings.SetValue("cheat_rapid_fire", 1f);
+        Assert.True(wc.primaryAttackHeld);
+
+        GameSettings.SetValue("cheat_rapid_fire", 0f);
+        Assert.False(wc.primaryAttackHeld);
+        Assert.False(current.UsesRapidPlayerFire);
+    }
+
     // The controlled soldier's current weapon and a second weapon it holds that is not current.
     private static (Weapon Current, Weapon HeldNotCurrent) PlayerWeapons()
     {
