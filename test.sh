@@ -438,6 +438,29 @@ SMOKE_PREFS=tests/smoke/prefs-no-omniscience.json SMOKE_CHECK=check_player_relea
   --map field --battle tests/smoke/battle-player.txt --camera -2.5 1.6 -57 0 12 --seed 14 \
   --input-script tests/smoke/player-release.input --frames-after-scene 420
 
+# report_gravity DIR: the exit report's physics gravity on one line ("0,-9.81,0").
+report_gravity() { tr -d '\n ' <"$1/report.json" 2>/dev/null | sed -n 's/.*"gravity":\[\([^]]*\)\].*/\1/p'; }
+# check_moon_paused DIR: moon gravity was switched on while paused and waits: the level's gravity still pulls.
+check_moon_paused() {
+  local g moon
+  g=$(report_gravity "$1"); moon=$(tr -d '\n ' <"$1/report.json" 2>/dev/null | sed -n 's/.*"cheat_moon_gravity":\([0-9.]*\).*/\1/p')
+  [ "${moon:-0}" = 1 ] || echo -n " cheat_moon_gravity ${moon:-missing} (1 expected);"
+  [ "$g" = "0,-9.81,0" ] || echo -n " gravity [${g}] while paused ([0,-9.81,0] expected);"
+}
+# check_moon_resumed DIR: the script ran to its end and the resume applied a sixth of the level's gravity.
+check_moon_resumed() {
+  local g
+  check_script "$1"
+  g=$(report_gravity "$1")
+  [ "$g" = "0,-1.635,0" ] || echo -n " gravity [${g}] after the resume ([0,-1.635,0] expected);"
+}
+# Moon gravity switched on from the Cheats page while paused: the run cut while still paused keeps the level's
+# gravity, the run cut after the resume has a sixth of it.
+SMOKE_CHECK=check_moon_paused smoke cheats-moon-paused 5 --headless --map field --battle tests/smoke/battle-rifles.txt \
+  --play --seed 14 --input-script tests/smoke/cheats-moon.input --frames-after-scene 110
+SMOKE_CHECK=check_moon_resumed smoke cheats-moon 5 --headless --map field --battle tests/smoke/battle-rifles.txt \
+  --play --seed 14 --input-script tests/smoke/cheats-moon.input --frames-after-scene 200
+
 # report_object_value DIR OBJECT KEY: a number of an object field of the exit report ("rangedStandoff" "median").
 report_object_value() {
   tr -d '\n ' <"$1/report.json" 2>/dev/null | sed -n "s/.*\"$2\":{[^}]*\"$3\":\([-0-9.eE]*\).*/\1/p" | head -n 1

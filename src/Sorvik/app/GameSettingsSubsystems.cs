@@ -22,6 +22,8 @@ internal sealed class GameSettingsSubsystems : IGameSettingsSubsystems
 
     public float CheatSessionValue(string key) => CheatSettings.GetSessionValue(key);
 
+    public bool MoonGravityApplied => CheatSettings.MoonGravityModeEnabled;
+
     public bool IsCheatKey(string name) => CheatSettings.IsCheatKey(name);
 
     public void CheatSettingChanged(string name) => CheatSettings.NotifySettingChanged(name);

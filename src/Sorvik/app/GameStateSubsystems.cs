@@ -22,7 +22,7 @@ internal sealed class GameStateSubsystems : IGameStateSubsystems
     private static readonly ProfilerMarker wakeMarker = new("Sorvik.Play.Wake");
 
     public bool HasBoundPlayer =>
-        CheatSettings.activePlayer != null
+        CheatSettings.BoundPlayerAI != null
         || WeaponController.ActivePlayerController != null;
 
     public bool ScenePrerequisitesReady =>

@@ -3,6 +3,7 @@ using Sorvik.Core;
 using Sorvik.Engine.Core;
 using Sorvik.Engine.UI;
 using Sorvik.Player;
+using Sorvik.UI;
 
 namespace Sorvik.App;
 
@@ -67,11 +68,13 @@ public sealed partial class SettingsSetup
         menu.mainSettingsObj = main;
         menu.settings_button = openButton.SceneObject;
         menu.buttonContent = side;
-        menu.AddPage(side, pages, "$$game", Platform_Enum.PC | Platform_Enum.Mobile | Platform_Enum.SteamDeck | Platform_Enum.Console | Platform_Enum.WebGL, BuildGamePage);
+        var navigation = main.AddComponent<ControllerUINav>();
+        menu.AddPage(side, pages, "$$game", Platform_Enum.PC | Platform_Enum.Mobile | Platform_Enum.SteamDeck | Platform_Enum.Console | Platform_Enum.WebGL, BuildGamePage, GamePageName, GameButtonName);
         menu.AddPage(side, pages, "$$controls", Platform_Enum.PC | Platform_Enum.SteamDeck, BuildControlsPage);
         menu.AddPage(side, pages, "$$crosshair", Platform_Enum.PC | Platform_Enum.Mobile | Platform_Enum.SteamDeck | Platform_Enum.Console | Platform_Enum.WebGL, BuildCrosshairPage);
         menu.AddPage(side, pages, "$$language", Platform_Enum.PC | Platform_Enum.Mobile | Platform_Enum.SteamDeck | Platform_Enum.Console | Platform_Enum.WebGL, BuildLanguagePage);
         menu.levelButton = BuildLevelButton(side);
+        LinkPageButtons(menu, navigation);
 
         root.AddComponent<KeyboardMouseUI>();
         root.SetActive(wasActive);
@@ -94,17 +97,46 @@ public sealed partial class SettingsSetup
         return button.SceneObject;
     }
 
-    private void AddPage(UIRect side, UIRect pages, string title, Platform_Enum mask, Action<Transform> fill)
+    private void AddPage(UIRect side, UIRect pages, string title, Platform_Enum mask, Action<Transform> fill, string? pageName = null, string? buttonName = null)
     {
-        var page = UIBuilder.Rect(pages.Transform, title.TrimStart('$'));
+        var page = UIBuilder.Rect(pages.Transform, pageName ?? title.TrimStart('$'));
         page.Stretch();
         fill(page.Transform);
         var pageObject = page.SceneObject;
         pageObject.SetActive(false);
-        var button = UIBuilder.Button(side.Transform, title, () => OpenMenu(pageObject), size: new Vector2(pageButtonWidth, UITheme.ButtonHeight), name: title.TrimStart('$') + " Button");
+        var button = UIBuilder.Button(side.Transform, title, () => OpenMenu(pageObject), size: new Vector2(pageButtonWidth, UITheme.ButtonHeight), name: buttonName ?? title.TrimStart('$') + " Button");
         button.Label?.SceneObject.AddComponent<DynamicTranslation>();
         options.Add(new platform_gameObjectOption(mask, pageObject));
         buttons.Add(new platform_gameObjectOption(mask, button.SceneObject));
+    }
+
+    // The side buttons as a column for controller navigation: each leads up and down to its neighbours.
+    private static void LinkPageButtons(SettingsSetup menu, ControllerUINav navigation)
+    {
+        Button? previous = null;
+        Component_NAV? previousLink = null;
+        for (int i = 0; i < menu.buttons.Count; i++)
+        {
+            var button = menu.buttons[i].go?.GetComponent<Button>();
+            if (button == null)
+            {
+                continue;
+            }
+            var reaction = button.SceneObject.AddComponent<OnSideOption>();
+            reaction.self = button;
+            reaction.optionsUI = navigation;
+            var link = new Component_NAV { component = button, up = previous != null ? new Selectable[] { previous } : Array.Empty<Selectable>() };
+            if (previousLink != null)
+            {
+                previousLink.down = new Selectable[] { button };
+            }
+            navigation.nav_list.Add(link);
+            previous = button;
+            previousLink = link;
+        }
+        navigation.defaultComponent = menu.buttons.Count > 0 ? menu.buttons[0].go?.GetComponent<Button>() : null;
+        navigation.defaultTopMost = navigation.defaultComponent;
+        navigation.defaultBottomMost = previous;
     }
 
     private static void BuildControlsPage(Transform page)

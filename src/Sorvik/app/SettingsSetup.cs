@@ -224,7 +224,8 @@ public sealed partial class SettingsSetup : Component
 
     private void OnOpen()
     {
-        // TODO: build the cheats page here on every opening, with the cheats' settings page.
+        // Before the platform filter: the Cheats page is shown on every platform.
+        SettingsCheatsUIBuilder.EnsureBuilt(this);
         if (isFirstTime)
         {
             isFirstTime = false;

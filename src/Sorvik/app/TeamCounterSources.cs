@@ -14,7 +14,7 @@ internal sealed class TeamCounterSources : ITeamCounterSources
     {
         get
         {
-            var player = CheatSettings.activePlayer;
+            var player = CheatSettings.BoundPlayerAI;
             return player == null ? null : player!.tp;
         }
     }

@@ -5,7 +5,7 @@ using Sorvik.Engine.UI;
 namespace Sorvik.App;
 
 /// <summary>The zombie infection switch of the game page: turns "zombification" on (1) or off (0).</summary>
-public sealed class ZombificationToggle : Component
+public sealed class ZombificationToggle : Component, ICopyableComponent
 {
     private const float onThreshold = 0.1f;
 
@@ -21,6 +21,16 @@ public sealed class ZombificationToggle : Component
         zombificationOn = !zombificationOn;
         SettingsButtonValues.Store("zombification", zombificationOn ? 1f : 0f);
         Refresh();
+    }
+
+    /// <summary>A copied row's switch shows on the copied label.</summary>
+    public void CopySettingsTo(Component copy, UICloneMap map)
+    {
+        if (copy is ZombificationToggle toggle)
+        {
+            toggle.zombificationText = map.Map(zombificationText);
+            toggle.zombificationOn = zombificationOn;
+        }
     }
 
     /// <inheritdoc />

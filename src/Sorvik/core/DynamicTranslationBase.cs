@@ -8,7 +8,7 @@ namespace Sorvik.Core;
 /// keys, the companion localises it (and the localiser tracks it across language switches); line breaks
 /// written as backslash and "n" become real ones. Changes the localiser makes itself are ignored.
 /// </summary>
-public abstract class DynamicTranslationBase : Component
+public abstract class DynamicTranslationBase : Component, ICopyableComponent
 {
     /// <summary>The label; found on the same object when enabled if not set.</summary>
     public Label? t { get; set; }
@@ -23,6 +23,15 @@ public abstract class DynamicTranslationBase : Component
     public bool dirtyCallbackRegistered { get; private set; }
 
     private Label? subscribed;
+
+    /// <summary>A copied label's companion translates the copied label.</summary>
+    public void CopySettingsTo(Component copy, UICloneMap map)
+    {
+        if (copy is DynamicTranslationBase companion)
+        {
+            companion.t = map.Map(t);
+        }
+    }
 
     /// <inheritdoc />
     protected override void OnEnable()

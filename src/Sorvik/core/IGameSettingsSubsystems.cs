@@ -25,6 +25,9 @@ public interface IGameSettingsSubsystems
     /// <summary>A cheat's state in this session, as the default of its key.</summary>
     float CheatSessionValue(string key);
 
+    /// <summary>The moon-gravity cheat as last committed (a change made while paused waits for the resume).</summary>
+    bool MoonGravityApplied { get; }
+
     /// <summary>Whether a setting name is a cheat key.</summary>
     bool IsCheatKey(string name);
 

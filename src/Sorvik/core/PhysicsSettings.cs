@@ -75,7 +75,7 @@ public partial class PhysicsSettings : Component
 
     /// <summary>
     /// Applies the level gravity to the physics world and to cloth, divided by six while the moon-gravity cheat
-    /// is on. The cheat settings call it when that cheat changes.
+    /// is on. The cheat settings call it when they commit a change of that cheat.
     /// </summary>
     public static void RefreshCheatGravity()
     {
@@ -84,9 +84,8 @@ public partial class PhysicsSettings : Component
         Physics.ClothGravity = gravity;
     }
 
-    // TODO: read the moon-gravity flag the boundary commit applied (and refresh gravity at that commit), when the
-    // cheats keep boundary requests; the session state stands in.
-    private static bool MoonGravityOn => GameSettings.Subsystems.CheatSessionValue("cheat_moon_gravity") > 0f;
+    // The committed flag, not the player's waiting choice: switched while paused, gravity changes at the resume.
+    private static bool MoonGravityOn => GameSettings.Subsystems.MoonGravityApplied;
 
     protected override void OnEnable()
     {

@@ -40,7 +40,7 @@ public static class CheatsReport
 
     private static object? PlayerScale()
     {
-        var player = CheatSettings.activePlayer;
+        var player = CheatSettings.BoundPlayerAI;
         return player is not null && player ? MathF.Round(player.Transform.Root.LossyScale.Y, 3) : null;
     }
 

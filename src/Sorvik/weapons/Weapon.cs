@@ -361,22 +361,19 @@ public partial class Weapon : Component
     /// <summary>An attack component reports a successful attack ("successful_attack").</summary>
     public void successful_attack() => successfulAttackRevision = unchecked(successfulAttackRevision + 1);
 
-    private bool IsActivePlayerWeapon => isPlayer && wc != null && ReferenceEquals(WeaponController.ActivePlayerController, wc);
+    /// <summary>The infinite-ammunition cheat applies: this is the controlled player's current weapon while it is on.</summary>
+    public bool UsesInfinitePlayerAmmo => CheatSettings.IsInfiniteAmmoEnabledFor(this);
 
-    /// <summary>The infinite-ammunition cheat applies: the active player's weapon while it is on.</summary>
-    public bool UsesInfinitePlayerAmmo => IsActivePlayerWeapon && CheatSettings.GetSessionValue("cheat_infinite_ammo") > 0f;
+    /// <summary>The perfect-accuracy cheat applies: this is the controlled player's current weapon while it is on.</summary>
+    public bool UsesPerfectAccuracy => CheatSettings.IsPerfectAccuracyEnabledFor(this);
 
-    /// <summary>The perfect-accuracy cheat applies: the active player's weapon while it is on.</summary>
-    public bool UsesPerfectAccuracy => IsActivePlayerWeapon && CheatSettings.GetSessionValue("cheat_perfect_accuracy") > 0f;
+    /// <summary>The rapid-fire cheat applies: this is the controlled player's current weapon while it is on.</summary>
+    public bool UsesRapidPlayerFire => CheatSettings.IsRapidFireEnabledFor(this);
 
-    /// <summary>The rapid-fire cheat applies: the active player's weapon while it is on.</summary>
-    public bool UsesRapidPlayerFire => IsActivePlayerWeapon && CheatSettings.GetSessionValue("cheat_rapid_fire") > 0f;
+    /// <summary>The incendiary-bullets cheat applies: this is the controlled player's current hit-scan or projectile gun while it is on.</summary>
+    public bool UsesIncendiaryBullets => CheatSettings.IsIncendiaryBulletsEnabledFor(this);
 
-    /// <summary>The incendiary-bullets cheat applies: the active player's hit-scan or projectile gun while it is on.</summary>
-    public bool UsesIncendiaryBullets => IsActivePlayerWeapon && CheatSettings.GetSessionValue("cheat_incendiary_bullets") > 0f
-        && (SceneObject.GetComponent<RaycastWeapon>() is not null || SceneObject.GetComponent<ProjectileGunWeapon>() is not null);
-
-    /// <summary>A player action's duration under rapid fire: a quarter for blades, a twentieth otherwise.</summary>
+    /// <summary>A player action's duration under rapid fire: a quarter for blades, the cheat's twentieth otherwise.</summary>
     public float ScalePlayerActionDuration(float normalDuration)
     {
         if (!UsesRapidPlayerFire)
@@ -384,7 +381,7 @@ public partial class Weapon : Component
             return normalDuration;
         }
         CacheWeaponHelpers();
-        return MathF.Max(normalDuration, 0f) * (Exists(meleeHelper) ? 0.25f : 0.05f);
+        return Exists(meleeHelper) ? MathF.Max(normalDuration, 0f) * 0.25f : CheatSettings.ScalePlayerActionDuration(this, normalDuration);
     }
 
     /// <summary>The player's shot cooldown: rapid-fire scaled, and slowed during a ranged shield block that allows fire.</summary>

@@ -59,6 +59,21 @@ public sealed class LayeringTests
             "src/Sorvik/combat/cheats/BattleScaleCheats.cs",
             "src/Sorvik/combat/cheats/CheatSettings.Perception.cs",
         ]),
+        ("combat", "ai",
+            "Switching invisibility on makes every loaded unit forget the player's target point at once (AI's " +
+            "memory of enemies and damage sources); it waits for the core unit contract.",
+        [
+            "src/Sorvik/combat/cheats/CheatSettings.Boundary.cs",
+            "src/Sorvik/combat/cheats/CheatSettings.Changes.cs",
+        ]),
+        ("combat", "weapons",
+            "The player cheats act on the controlled soldier's current weapon: the registry asks the weapon and its " +
+            "controller whether it is that one, and a rapid-fire or incendiary change refreshes the weapon and the " +
+            "incendiary configuration; it waits for a core weapon contract.",
+        [
+            "src/Sorvik/combat/cheats/CheatSettings.Changes.cs",
+            "src/Sorvik/combat/cheats/CheatSettings.Weapons.cs",
+        ]),
         ("CrowdAnimation", "ai",
             "The crowd batches run each unit's decision tick and aim solve as post-animation continuations and " +
             "route its animation parameters; they wait for the same core unit contract.",
@@ -104,7 +119,7 @@ public sealed class LayeringTests
             "src/Sorvik/combat/Health.cs",
             "src/Sorvik/combat/cheats/BattleScaleCheats.cs",
             "src/Sorvik/combat/cheats/CheatSettings.Boundary.cs",
-            "src/Sorvik/combat/cheats/CheatSettings.Damage.cs",
+            "src/Sorvik/combat/cheats/CheatSettings.Changes.cs",
             "src/Sorvik/combat/cheats/CheatSettings.Player.cs",
             "src/Sorvik/combat/cheats/PlayerCheatController.cs",
         ]),

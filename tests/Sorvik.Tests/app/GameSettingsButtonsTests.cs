@@ -111,7 +111,7 @@ public sealed class GameSettingsButtonsTests : IDisposable
         rig.Frame();
         SettingsSetup.StaticOpen();
         var page = menu.last_menu_active!;
-        Assert.Equal("game", page.Name);
+        Assert.Equal(SettingsSetup.GamePageName, page.Name);
 
         Assert.Equal("Dismemberment: High", page.GetComponentInChildren<DismembermentButton>()!.dismemberText!.Text);
         Assert.Equal("Blood: Low", page.GetComponentInChildren<BloodButton>()!.bloodText!.Text);

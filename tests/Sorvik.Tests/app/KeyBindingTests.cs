@@ -145,7 +145,7 @@ public sealed class KeyBindingTests : IDisposable
         var menu = SettingsSetup.Build(new SceneObject("CanvasSettings"));
         rig.Frame();
         SettingsSetup.StaticOpen();
-        menu.buttons[1].go!.GetComponent<Sorvik.Engine.UI.Button>()!.Click();
+        menu.buttons[2].go!.GetComponent<Sorvik.Engine.UI.Button>()!.Click();
         Assert.Equal("controls", menu.last_menu_active!.Name);
         return menu;
     }

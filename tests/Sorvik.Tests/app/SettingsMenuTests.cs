@@ -72,18 +72,18 @@ public sealed class SettingsMenuTests : IDisposable
         var menu = SettingsSetup.Build(new SceneObject("CanvasSettings"));
         rig.Frame();
         SettingsSetup.StaticOpen();
-        Assert.Equal("game", menu.last_menu_active!.Name);
+        Assert.Equal(SettingsSetup.GamePageName, menu.last_menu_active!.Name);
         Assert.True(menu.last_menu_active.ActiveInHierarchy);
 
-        menu.buttons[3].go!.GetComponent<Button>()!.Click();
+        menu.buttons[4].go!.GetComponent<Button>()!.Click();
         SettingsSetup.StaticClose();
         Assert.False(SettingsSetup.active());
         SettingsSetup.Toggle();
 
         Assert.Equal("language", menu.last_menu_active!.Name);
-        Assert.True(menu.options[3].go!.ActiveInHierarchy);
+        Assert.True(menu.options[4].go!.ActiveInHierarchy);
         Assert.False(menu.options[0].go!.ActiveInHierarchy);
-        Assert.Same(menu.buttons[3].go, menu.InitialFocus!.SceneObject);
+        Assert.Same(menu.buttons[4].go, menu.InitialFocus!.SceneObject);
         Assert.False(menu.settings_button!.ActiveSelf);
         rig.Frame();
         var languages = menu.GetComponentInChildren<LanguageButtons>()!.created_buttons;
@@ -98,9 +98,9 @@ public sealed class SettingsMenuTests : IDisposable
         rig.Frame();
         SettingsSetup.StaticOpen();
 
-        Assert.Equal(new[] { "game", "crosshair", "language" }, menu.options.Select(o => o.go!.Name));
-        Assert.Equal(3, menu.buttons.Count);
-        Assert.Equal("game", menu.last_menu_active!.Name);
+        Assert.Equal(new[] { SettingsSetup.GamePageName, "Cheats", "crosshair", "language" }, menu.options.Select(o => o.go!.Name));
+        Assert.Equal(4, menu.buttons.Count);
+        Assert.Equal(SettingsSetup.GamePageName, menu.last_menu_active!.Name);
         Assert.True(menu.settings_button!.ActiveSelf);
         Assert.Equal(Platform_Enum.Mobile, SettingsSetup.CurrentPlatform());
         Assert.True(SettingsSetup.IsOptionInMask(Platform_Enum.PC | Platform_Enum.Mobile, Platform_Enum.Mobile));

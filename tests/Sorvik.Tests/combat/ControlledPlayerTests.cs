@@ -40,7 +40,7 @@ public sealed class ControlledPlayerTests : IDisposable
         var script = first.SceneObject.AddComponent<PlayerDeathScript>();
         CheatSettings.BindPlayer(first, script);
 
-        Assert.Same(first, CheatSettings.activePlayer);
+        Assert.Same(first, CheatSettings.BoundPlayerAI);
         Assert.Same(script, CheatSettings.activePlayerDeathScript);
         Assert.True(CheatSettings.IsControlledPlayer(first));
         Assert.True(CheatSettings.IsControlledPlayer(first.health));
@@ -59,14 +59,14 @@ public sealed class ControlledPlayerTests : IDisposable
         CheatSettings.BindPlayer(first, null);
         CheatSettings.BindPlayer(first, null);
         CheatSettings.UnbindPlayer(second);
-        Assert.Same(first, CheatSettings.activePlayer);
+        Assert.Same(first, CheatSettings.BoundPlayerAI);
 
         CheatSettings.BindPlayer(second, null);
-        Assert.Same(second, CheatSettings.activePlayer);
+        Assert.Same(second, CheatSettings.BoundPlayerAI);
         Assert.False(CheatSettings.IsControlledPlayer(first));
 
         CheatSettings.UnbindPlayer();
-        Assert.Null(CheatSettings.activePlayer);
+        Assert.Null(CheatSettings.BoundPlayerAI);
     }
 
     [Fact]
@@ -88,7 +88,43 @@ public sealed class ControlledPlayerTests : IDisposable
         EngineObject.DestroyImmediate(first.SceneObject);
 
         Assert.False(CheatSettings.IsControlledPlayer(second));
-        Assert.Null(CheatSettings.activePlayer);
+        Assert.Null(CheatSettings.BoundPlayerAI);
         Assert.False(GameState.Subsystems.HasBoundPlayer);
+    }
+
+    [Fact]
+    public void Binding_goes_through_the_soldiers_cheat_controller_and_a_new_soldier_unbinds_the_old_one()
+    {
+        CheatSettings.BindPlayer(first, null);
+        var firstController = first.SceneObject.GetComponent<PlayerCheatController>()!;
+        Assert.Same(firstController, CheatSettings.ActivePlayer);
+        Assert.Same(first, firstController.player);
+
+        CheatSettings.BindPlayer(second, null);
+        Assert.False(firstController.IsBound);
+        Assert.Same(second.SceneObject.GetComponent<PlayerCheatController>(), CheatSettings.ActivePlayer);
+
+        // A controller that goes away ends the binding; another one going away changes nothing.
+        CheatSettings.NotifyControllerDestroyed(firstController);
+        Assert.Same(second, CheatSettings.BoundPlayerAI);
+        CheatSettings.NotifyControllerDestroyed(CheatSettings.ActivePlayer);
+        Assert.Null(CheatSettings.ActivePlayer);
+        Assert.False(CheatSettings.IsControlledPlayer(second));
+    }
+
+    [Fact]
+    public void Invincibility_and_noclip_answer_only_for_the_controlled_soldier()
+    {
+        CheatSettings.BindPlayer(first, null);
+        CheatSettings.SetSessionValue("cheat_invincibility", true);
+        CheatSettings.SetSessionValue("cheat_noclip", true);
+
+        Assert.True(CheatSettings.IsInvincible(first.health));
+        Assert.True(CheatSettings.ShouldIgnoreDamage(first.Transform.GetChild(0), 10f));
+        Assert.False(CheatSettings.ShouldIgnoreDamage(first.Transform, -5f));
+        Assert.False(CheatSettings.IsInvincible(second.health));
+        Assert.True(CheatSettings.IsNoclipEnabledFor(first.Transform.GetChild(0)));
+        Assert.False(CheatSettings.IsNoclipEnabledFor(second.Transform));
+        Assert.False(CheatSettings.IsNoclipEnabledFor(null));
     }
 }

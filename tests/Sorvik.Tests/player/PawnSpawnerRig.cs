@@ -63,7 +63,7 @@ internal sealed class PawnSpawnerRig : IDisposable
     public void Frames(int count) => Death.Frames(count);
 
     /// <summary>The controlled pawn's player controller after a spawn, or none.</summary>
-    public static PlayerAI? Pawn() => Sorvik.Combat.Cheats.CheatSettings.activePlayer;
+    public static PlayerAI? Pawn() => Sorvik.Combat.Cheats.CheatSettings.BoundPlayerAI;
 
     /// <summary>A static box of the environment layer.</summary>
     public static SceneObject Box(Vector3 centre, Vector3 size)

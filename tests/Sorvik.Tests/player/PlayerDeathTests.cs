@@ -86,7 +86,7 @@ public sealed class PlayerDeathTests : IDisposable
 
         Assert.True(death.died);
         Assert.False(GameState.activePlayer);
-        Assert.Null(CheatSettings.activePlayer);
+        Assert.Null(CheatSettings.BoundPlayerAI);
         Assert.True(rig.FreeCamera.ActiveSelf && rig.EditorUI.ActiveSelf);
         Assert.Null(rig.FreeCamera.Transform.Parent);
         Assert.True(Vector3.Distance(livePosition, rig.FreeCamera.Transform.Position) < 1e-4f);
@@ -210,7 +210,7 @@ public sealed class PlayerDeathTests : IDisposable
         Assert.True(released, string.Join(" | ", rig.Messages));
         Assert.True(death.died && !death.releaseInProgress);
         Assert.False(GameState.activePlayer);
-        Assert.Null(CheatSettings.activePlayer);
+        Assert.Null(CheatSettings.BoundPlayerAI);
         Assert.True(rig.FreeCamera.ActiveSelf && rig.EditorUI.ActiveSelf);
         Assert.True(Vector3.Distance(livePose.Position, rig.FreeCamera.Transform.Position) < 1e-4f);
         Assert.False(death.TryReleaseControl());

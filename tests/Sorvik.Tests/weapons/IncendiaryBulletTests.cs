@@ -46,7 +46,7 @@ public sealed class IncendiaryBulletTests : IDisposable
         public override void take_damage(object?[] arr) => Damage += (float)arr[0]!;
     }
 
-    /// <summary>A unit holding a weapon with the gun component given; a player's is held on the active player controller.</summary>
+    /// <summary>A unit holding a weapon with the gun component given; a player's is held on the active player controller by the controlled soldier.</summary>
     private static Weapon Shooter(bool player, Gun gun)
     {
         var root = new SceneObject(player ? "Player" : "Rifleman");
@@ -75,6 +75,11 @@ public sealed class IncendiaryBulletTests : IDisposable
             wc.pai = root.AddComponent<PlayerAI>();
         }
         root.SetActive(true);
+        if (player)
+        {
+            // The weapon cheats act only on the controlled soldier's weapon.
+            CheatSettings.BindPlayer(wc.pai, null);
+        }
         return wep;
     }
 

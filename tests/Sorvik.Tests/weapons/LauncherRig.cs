@@ -1,6 +1,8 @@
 using System.Numerics;
 using Sorvik.Engine.Animation;
 using Sorvik.Engine.Core;
+using Sorvik.Combat.Cheats;
+using Sorvik.Player;
 using Sorvik.Weapons;
 
 namespace Sorvik.Tests.Weapons;
@@ -34,9 +36,15 @@ internal sealed class LauncherRig<T> where T : RequestAttackAi, new()
         configure?.Invoke(Helper);
     }
 
-    /// <summary>Equips the weapon as the player's or an AI's.</summary>
+    /// <summary>Equips the weapon as an AI's, or as the player's held by the controlled soldier.</summary>
     public LauncherRig<T> Equip(bool player)
     {
+        if (player)
+        {
+            Wc.pai ??= Wc.SceneObject.AddComponent<PlayerAI>();
+            // The player cheats act only on the controlled soldier's current weapon.
+            CheatSettings.BindPlayer(Wc.pai, null);
+        }
         Wc.overrideWeapon = Weapon;
         Wc.equipWeapon(player);
         return this;

@@ -57,6 +57,11 @@ public sealed class ProjectileFlightTests : IDisposable
             wc.pai = root.AddComponent<PlayerAI>();
         }
         root.SetActive(true);
+        if (player)
+        {
+            // The player cheats act only on the controlled soldier's current weapon.
+            CheatSettings.BindPlayer(wc.pai, null);
+        }
         return wep;
     }
 

@@ -209,7 +209,7 @@ public sealed class ZombieInfectionTests : IDisposable
         health.pai = pawn;
         pawn.dismembermentVisualMesh = new SceneObject("Body").Transform;
         pawn.dismembermentVisualMesh.SetParent(pawnObject.Transform, worldPositionStays: false);
-        typeof(CheatSettings).GetProperty(nameof(CheatSettings.activePlayer))!.GetSetMethod(nonPublic: true)!.Invoke(null, [pawn]);
+        CheatSettings.BindPlayer(pawn, null);
         CheatSettings.SetSessionValue("cheat_invincibility", true);
         var infection = ZombieInfection.Infect(health, null, null)!;
         infection.Progress = 0.29f;

@@ -1,38 +1,51 @@
-using Sorvik.Engine.Core;
+using Sorvik.Engine.Physics;
 
 namespace Sorvik.Combat.Cheats;
 
+// The four boundary cheats (titan, toy army, big head, moon gravity) change the size of bodies and the pull on
+// them, so a change made while paused waits as a request and is committed when time runs again, before the
+// first resumed physics step.
 public static partial class CheatSettings
 {
-    // The class's static constructor lives in the main file; a field initializer runs as part of it and is the
-    // one way this half can register its own reset.
-    private static readonly bool boundaryResetRegistered = RegisterBoundaryReset();
-
     /// <summary>
-    /// True while requested titan, toy-army, big-head or moon-gravity changes wait to be committed at a boundary
-    /// (the time controller commits them on the next running frame). Read and written directly; false at start.
+    /// True while at least one boundary request differs from its applied flag; the time controller commits them on
+    /// the next running frame or at the resume. False at start. Public for the time controller's own tests.
     /// </summary>
     public static bool pendingBoundarySettings;
 
+    /// <summary>Whether boundary requests wait to be committed.</summary>
+    public static bool HasPendingBoundarySettings => pendingBoundarySettings;
+
     /// <summary>
-    /// Commits the requested titan, toy-army, big-head and moon-gravity states, pushing transform changes to
-    /// physics when <paramref name="syncPhysics"/> is true, and clears <see cref="pendingBoundarySettings"/>.
+    /// Copies the four boundary requests into the applied flags and refreshes what they change: battle scale,
+    /// gravity and toy pitch (<see cref="BattleScaleCheats.ApplySettingChanges"/>), then big heads. With
+    /// <paramref name="syncPhysics"/> a size change is pushed to the physics engine at once (a gravity change
+    /// alone needs no push). Nothing happens when no request differs.
     /// </summary>
     public static void CommitBoundarySettings(bool syncPhysics)
     {
-        // TODO: apply the titan and toy-army scales, moon gravity and big heads here when battle scaling and the
-        // head cheat have effects; the session state already holds the requested values.
+        bool titanChanged = requested[titanIndex] != enabled[titanIndex];
+        bool toyChanged = requested[toyArmyIndex] != enabled[toyArmyIndex];
+        bool bigHeadChanged = requested[bigHeadIndex] != enabled[bigHeadIndex];
+        bool moonChanged = requested[moonGravityIndex] != enabled[moonGravityIndex];
         pendingBoundarySettings = false;
-    }
-
-    private static bool RegisterBoundaryReset()
-    {
-        EngineRuntime.RegisterReset(ResetBoundaryState);
-        return true;
-    }
-
-    private static void ResetBoundaryState()
-    {
-        pendingBoundarySettings = false;
+        if (!titanChanged && !toyChanged && !bigHeadChanged && !moonChanged)
+        {
+            return;
+        }
+        enabled[titanIndex] = requested[titanIndex];
+        enabled[toyArmyIndex] = requested[toyArmyIndex];
+        enabled[bigHeadIndex] = requested[bigHeadIndex];
+        enabled[moonGravityIndex] = requested[moonGravityIndex];
+        bool scaleChanged = titanChanged || toyChanged;
+        BattleScaleCheats.ApplySettingChanges(scaleChanged, moonChanged, toyChanged);
+        if (bigHeadChanged)
+        {
+            BigHeadCheats.ApplySettingChange();
+        }
+        if (syncPhysics && (scaleChanged || bigHeadChanged))
+        {
+            Physics.SyncTransforms();
+        }
     }
 }

@@ -9,9 +9,24 @@ public static partial class CheatSettings
     public static bool IsInvisible(TargetPoint? targetPoint) => targetPoint is not null && targetPoint && targetPoint.IsHiddenFromAI;
 
     /// <summary>
-    /// True when the noclip cheat lets the owner of <paramref name="point"/> stand inside scenery. Only the
-    /// player's soldier can noclip and the noclip cheat does not exist yet, so this is false.
+    /// True when <paramref name="anywhereInUnit"/> is hidden from AI: the controlled player under invisibility, or a
+    /// unit whose target point (on its root object, else the nearest on the object or its parents) is hidden.
     /// </summary>
-    // TODO: answer for the bound player's soldier once the noclip cheat exists.
-    public static bool IsNoclipEnabledFor(Transform? point) => false;
+    public static bool IsInvisible(Transform? anywhereInUnit)
+    {
+        if (anywhereInUnit is null || !anywhereInUnit)
+        {
+            return false;
+        }
+        if (InvisibilityEnabled && IsControlledPlayer(anywhereInUnit))
+        {
+            return true;
+        }
+        var point = anywhereInUnit.Root.SceneObject.GetComponent<TargetPoint>()
+            ?? anywhereInUnit.SceneObject.GetComponentInParent<TargetPoint>(true);
+        return point is not null && point && point.IsHiddenFromAI;
+    }
+
+    /// <summary>True when noclip is on and <paramref name="point"/> lies in the controlled player's hierarchy.</summary>
+    public static bool IsNoclipEnabledFor(Transform? point) => NoclipEnabled && IsControlledPlayer(point);
 }

@@ -1,3 +1,4 @@
+using Sorvik.Audio;
 using Sorvik.Combat.Bodies;
 using Sorvik.Core;
 using Sorvik.Engine.Core;
@@ -5,23 +6,26 @@ using Sorvik.Player;
 
 namespace Sorvik.Combat.Cheats;
 
-// The controlled player: the one soldier the player cheats act on. The soldier's own cheats (invisibility,
-// noclip, the invincible revive) are not applied yet; binding records who is controlled so the damage rules,
-// the counters and the spawner ask one place.
+// The controlled player: the one soldier the player cheats act on, held as its cheat controller. Binding makes
+// the soldier's controller apply invisibility, noclip and invincibility; unbinding restores what they changed.
 public static partial class CheatSettings
 {
-    // The static constructor lives in the main file; a field initializer runs as part of it.
-    private static readonly bool playerResetRegistered = RegisterPlayerReset();
+    private static PlayerCheatController? activePlayer;
 
-    /// <summary>The player soldier bound to the cheat registry, or null.</summary>
-    public static PlayerAI? activePlayer { get; private set; }
+    /// <summary>The bound soldier's cheat controller, or null (a destroyed one counts as none).</summary>
+    public static PlayerCheatController? ActivePlayer => BoundController();
+
+    /// <summary>The bound soldier, or null: the soldier of <see cref="ActivePlayer"/>.</summary>
+    public static PlayerAI? BoundPlayerAI => BoundController()?.player is { } soldier && soldier ? soldier : null;
 
     /// <summary>The death script the bound soldier was bound with, or null.</summary>
     public static PlayerDeathScript? activePlayerDeathScript { get; private set; }
 
     /// <summary>
-    /// Binds <paramref name="player"/> as the controlled soldier. Nothing for none or for the soldier already
-    /// bound; a different bound soldier is unbound first.
+    /// Binds <paramref name="player"/> as the controlled soldier: its object's <see cref="PlayerCheatController"/>
+    /// (added when missing) becomes the active one and is bound, after another bound controller was restored and
+    /// unbound; then looping toy-army pitches are refreshed, since they depend on which source is the player's.
+    /// Nothing for no soldier or for the soldier already bound.
     /// </summary>
     public static void BindPlayer(PlayerAI? player, PlayerDeathScript? deathScript)
     {
@@ -29,8 +33,8 @@ public static partial class CheatSettings
         {
             return;
         }
-        var bound = activePlayer;
-        if (bound is not null && ReferenceEquals(bound, player) && bound)
+        var bound = BoundController();
+        if (bound is not null && bound.Owns(player))
         {
             if (deathScript is not null && deathScript)
             {
@@ -38,32 +42,54 @@ public static partial class CheatSettings
             }
             return;
         }
-        activePlayer = player;
+        var controller = player.SceneObject.GetComponent<PlayerCheatController>() ?? player.SceneObject.AddComponent<PlayerCheatController>();
+        if (bound is not null && !ReferenceEquals(bound, controller))
+        {
+            bound.UnbindAndRestore();
+        }
+        activePlayer = controller;
         activePlayerDeathScript = deathScript is not null && deathScript ? deathScript : null;
+        controller.Bind(player, deathScript);
+        Sound.RefreshToyAiLoopPitch();
     }
 
     /// <summary>
-    /// Unbinds the controlled soldier: nothing when none is bound, or when <paramref name="player"/> is given and
-    /// is not the bound one; no player unbinds whatever is bound.
+    /// Unbinds the controlled soldier and restores what its cheats changed: nothing when none is bound, or when
+    /// <paramref name="player"/> is given and is not the bound one; no player unbinds whatever is bound.
     /// </summary>
     public static void UnbindPlayer(PlayerAI? player = null)
     {
-        if (activePlayer is null)
+        var bound = BoundController();
+        if (bound is null)
         {
             return;
         }
-        if (player is not null && !ReferenceEquals(player, activePlayer))
+        if (player is not null && !bound.Owns(player))
+        {
+            return;
+        }
+        // Cleared first, so what the restore triggers no longer sees the soldier as controlled.
+        activePlayer = null;
+        activePlayerDeathScript = null;
+        bound.UnbindAndRestore();
+        Sound.RefreshToyAiLoopPitch();
+    }
+
+    /// <summary>A cheat controller is disabled or destroyed: when it is the active one, nobody is bound any more.</summary>
+    public static void NotifyControllerDestroyed(PlayerCheatController? controller)
+    {
+        if (controller is null || !ReferenceEquals(controller, activePlayer))
         {
             return;
         }
         activePlayer = null;
         activePlayerDeathScript = null;
+        Sound.RefreshToyAiLoopPitch();
     }
 
     /// <summary>
-    /// Whether <paramref name="player"/> is the controlled soldier: the bound one when a soldier is bound (a
-    /// destroyed bound soldier counts as none), else any active, enabled soldier while the game state has an
-    /// active player.
+    /// Whether <paramref name="player"/> is the controlled soldier: the bound one when a controller is bound, else
+    /// any active, enabled soldier while the game state has an active player.
     /// </summary>
     public static bool IsControlledPlayer(PlayerAI? player)
     {
@@ -71,10 +97,10 @@ public static partial class CheatSettings
         {
             return false;
         }
-        var bound = BoundPlayer();
+        var bound = BoundController();
         if (bound is not null)
         {
-            return ReferenceEquals(bound, player);
+            return bound.Owns(player);
         }
         return GameState.activePlayer && player.IsActiveAndEnabled;
     }
@@ -86,10 +112,10 @@ public static partial class CheatSettings
         {
             return false;
         }
-        var bound = BoundPlayer();
+        var bound = BoundController();
         if (bound is not null)
         {
-            return ReferenceEquals(bound.health, health);
+            return bound.Owns(health);
         }
         return health.pai is { } owner && owner && IsControlledPlayer(owner);
     }
@@ -101,35 +127,34 @@ public static partial class CheatSettings
         {
             return false;
         }
-        var bound = BoundPlayer();
+        var bound = BoundController();
         if (bound is not null)
         {
-            return ReferenceEquals(anywhereInUnit.Root, bound.Transform.Root);
+            return bound.Contains(anywhereInUnit);
         }
         var found = anywhereInUnit.Root.SceneObject.GetComponentInChildren<PlayerAI>(includeInactive: true);
         return IsControlledPlayer(found);
     }
 
-    // The bound soldier while it exists; a destroyed one is forgotten.
-    private static PlayerAI? BoundPlayer()
+    // The active controller while it exists and is bound; a destroyed one is forgotten.
+    private static PlayerCheatController? BoundController()
     {
         var bound = activePlayer;
-        if (bound is not null && !bound)
+        if (bound is null)
         {
-            activePlayer = null;
-            activePlayerDeathScript = null;
             return null;
         }
-        return bound;
+        if (!bound)
+        {
+            ForgetBoundPlayer();
+            return null;
+        }
+        return bound.IsBound ? bound : null;
     }
 
-    private static bool RegisterPlayerReset()
+    private static void ForgetBoundPlayer()
     {
-        EngineRuntime.RegisterReset(static () =>
-        {
-            activePlayer = null;
-            activePlayerDeathScript = null;
-        });
-        return true;
+        activePlayer = null;
+        activePlayerDeathScript = null;
     }
 }
