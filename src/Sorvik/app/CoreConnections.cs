@@ -32,6 +32,7 @@ internal static class CoreConnections
         SpawnedEffectScaling.Scaler = new Sorvik.Combat.Cheats.SpawnedEffectScaler();
         BloodTrackerGrid.Grid = new Sorvik.Ai.BloodTrackerCells();
         PlayerAim.Source = new Sorvik.Player.PlayerAimSource();
+        PlayerPawnControl.Source = new PlayerPawnControlSource();
     }
 #pragma warning restore CA2255
 }
