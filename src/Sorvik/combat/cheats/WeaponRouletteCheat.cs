@@ -244,7 +244,7 @@ public sealed class WeaponRouletteCheat : Component
         for (int i = 0; i < templateScratch.Count; i++)
         {
             var template = templateScratch[i];
-            if (template && seenTemplates.Add(template) && IsUsableWeapon(template.SceneObject.GetComponent<Weapon>()))
+            if (template && seenTemplates.Add(template) && IsUsableTemplate(template.SceneObject.GetComponent<Weapon>()))
             {
                 destination.Add(template);
             }
@@ -252,6 +252,10 @@ public sealed class WeaponRouletteCheat : Component
         templateScratch.Clear();
         return found;
     }
+
+    // A template makes its animator controller when a copy of it wakes; naming one counts as carrying it.
+    private static bool IsUsableTemplate(Weapon? weapon) =>
+        weapon is not null && weapon && (weapon.ac is not null || weapon.animationControllerName is not null) && weapon.hand_holder is not null && weapon.hand_holder;
 
     private static bool IsUsableWeapon(Weapon? weapon) => weapon is not null && weapon && weapon.ac is not null && weapon.hand_holder is not null && weapon.hand_holder;
 }
