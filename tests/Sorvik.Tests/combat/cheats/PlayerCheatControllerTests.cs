@@ -107,6 +107,29 @@ public sealed class PlayerCheatControllerTests : IDisposable
     }
 
     [Fact]
+    public void APartAddedWhilePausedIsHiddenWithinTheRefreshInterval()
+    {
+        Switch("cheat_invisibility", true);
+        Sorvik.Core.TimeSettings.SetTimeScaleInstant(0f);
+        try
+        {
+            Assert.Equal(0f, Time.TimeScale);
+            var hat = new SceneObject("Hat");
+            hat.Transform.SetParent(pawn.Transform, worldPositionStays: false);
+            var renderer = hat.AddComponent<MeshRenderer>();
+
+            rig.Frames(2);
+            Assert.False(renderer.forceRenderingOff);
+            rig.Frames(6);
+            Assert.True(renderer.forceRenderingOff);
+        }
+        finally
+        {
+            Sorvik.Core.TimeSettings.SetTimeScaleInstant(1f);
+        }
+    }
+
+    [Fact]
     public void NoclipSwitchesOffEveryColliderAndLetsTheSoldierFallOnceItEnds()
     {
         var colliders = new List<Collider>();
