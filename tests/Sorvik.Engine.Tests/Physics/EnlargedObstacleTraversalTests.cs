@@ -100,6 +100,30 @@ public sealed class EnlargedObstacleTraversalTests
         Assert.Equal(3f, m.velocity.X, 4);
     }
 
+    private sealed class Walker : CharacterController { }
+
+    // A rounded capsule rides over a kerb by itself; a ledge whose edge meets it steeper than the slope limit
+    // (here 1.2 m against a 2.5 m radius) stops it unless the enlarged step lifts it on.
+    [Theory]
+    [InlineData(true, 1.2f)]
+    [InlineData(false, 0f)]
+    public void WalkingIntoALedgeWithinTheStepLimitEndsOnTopOnlyWithTheSwitchOn(bool on, float endHeight)
+    {
+        var m = Titan(3f);
+        Obstacle(1.2f);
+        m.enlargedObstacleTraversalEnabled = on;
+        var walker = m.SceneObject.AddComponent<Walker>();
+        walker.forwardSpeed = 4f;
+        walker.moveDirection = Vector3.UnitZ;
+        float start = m.Transform.Position.Y;
+
+        PhysicsScene.Steps(40);
+
+        Assert.Equal(endHeight, m.Transform.Position.Y - start, 2);
+        Assert.True(m.isGrounded);
+        Assert.Equal(on, m.Transform.Position.Z > FaceZ);
+    }
+
     [Fact]
     public void WithTheSwitchOffNothingIsTried()
     {
