@@ -124,6 +124,29 @@ public sealed class EnlargedObstacleTraversalTests
         Assert.Equal(on, m.Transform.Position.Z > FaceZ);
     }
 
+    [Theory]
+    [InlineData(false, 1.25f)]
+    [InlineData(true, 0f)]
+    public void ALowCeilingLeavesNoRoomForEitherRise(bool ceiling, float lift)
+    {
+        // The capsule meets a 1.2 m ledge's edge 2.19 m ahead of its centre line; its top is 10 m up.
+        var m = Titan(2.2f);
+        Obstacle(1.2f);
+        if (ceiling)
+        {
+            PhysicsScene.StaticBox(new Vector3(0f, 11f, 0.8f), new Vector3(20f, 1f, 6f), "Ceiling");
+            Sorvik.Engine.Physics.Physics.SyncTransforms();
+        }
+        m.enlargedObstacleTraversalEnabled = true;
+        m.velocity = new Vector3(0f, 0f, 9f);
+        float before = m.Transform.Position.Y;
+
+        Assert.Equal(!ceiling, m.TryEnlargedObstacleStep(new Vector3(0f, 0f, 9f), 9f));
+
+        Assert.Equal(lift, m.Transform.Position.Y - before, 3);
+        Assert.Equal(ceiling ? 0f : 9f, m.velocity.Z, 4);
+    }
+
     [Fact]
     public void WithTheSwitchOffNothingIsTried()
     {
