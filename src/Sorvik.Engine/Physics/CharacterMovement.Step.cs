@@ -36,7 +36,7 @@ public sealed partial class CharacterMovement
 
         if (collide)
         {
-            position = Depenetrate(position, in shape, capsule!, body, mask);
+            position = Depenetrate(position, in shape, capsule!, body, mask | (GroundDetector?.OverlapMask ?? 0));
         }
 
         if (allowVerticalMovement)
@@ -67,7 +67,10 @@ public sealed partial class CharacterMovement
         if (collide)
         {
             position = Slide(position, displacement, in shape, capsule!, body, mask, up);
-            if (!allowVerticalMovement)
+            // A lift onto an obstacle leaves the body where it is put: no snapping back down this step.
+            bool lifted = enlargedTraversalOn && !allowVerticalMovement
+                && TryEnlargedObstacleStep(ref position, Driver?.desiredVelocity ?? velocity, maxLateralSpeed, deltaTime);
+            if (!allowVerticalMovement && !lifted)
             {
                 ProbeGround(ref position, in shape, capsule!, body, up);
             }

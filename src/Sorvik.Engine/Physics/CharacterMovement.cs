@@ -180,4 +180,10 @@ public sealed class CharacterGroundDetector
 {
     /// <summary>Layer mask of the ground.</summary>
     public int GroundMask { get; set; } = Physics.DefaultRaycastLayers;
+
+    /// <summary>
+    /// Layers the capsule is pushed out of beyond those its layer collides with (its overlap tests). Default none;
+    /// enlarged obstacle traversal adds the ground layers while it is on.
+    /// </summary>
+    public int OverlapMask { get; set; }
 }

@@ -84,8 +84,10 @@ public class MeshRenderer : Renderer
     /// <summary>The group drawing it now, or null.</summary>
     internal RendererGroup? Group { get; set; }
 
-    /// <summary>True between its enable and disable.</summary>
-    internal bool IsDrawing { get; private set; }
+    private bool enabledForDrawing;
+
+    /// <summary>True between its enable and disable, unless it is forced off.</summary>
+    internal bool IsDrawing => enabledForDrawing && !forceRenderingOff;
 
     /// <inheritdoc />
     public override Bounds Bounds => Mesh is null ? new Bounds(Transform.Position, default) : TransformBounds(Mesh.Bounds, Transform.LocalToWorldMatrix);
@@ -95,14 +97,33 @@ public class MeshRenderer : Renderer
 
     protected override void OnEnable()
     {
-        IsDrawing = true;
-        Register();
+        enabledForDrawing = true;
+        if (IsDrawing)
+        {
+            Register();
+        }
     }
 
     protected override void OnDisable()
     {
-        IsDrawing = false;
+        enabledForDrawing = false;
         Unregister();
+    }
+
+    internal override void ForcedOffChanged()
+    {
+        if (!enabledForDrawing)
+        {
+            return;
+        }
+        if (forceRenderingOff)
+        {
+            Unregister();
+        }
+        else
+        {
+            Register();
+        }
     }
 
     internal override void LayerChanged() => DrawStateChanged();

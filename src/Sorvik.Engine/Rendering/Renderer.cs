@@ -173,6 +173,29 @@ public abstract class Renderer : Component
     /// <summary>Called when <see cref="decalMaskLayer"/> changed.</summary>
     internal virtual void DecalLayerChanged() { }
 
+    private bool forcedOff;
+
+    /// <summary>
+    /// While set the renderer draws nothing, enabled or not, and keeps every other setting (default false). For
+    /// hiding something for a while without touching its enabled flag, which other code owns.
+    /// </summary>
+    public bool forceRenderingOff
+    {
+        get => forcedOff;
+        set
+        {
+            if (forcedOff == value)
+            {
+                return;
+            }
+            forcedOff = value;
+            ForcedOffChanged();
+        }
+    }
+
+    /// <summary>Called when <see cref="forceRenderingOff"/> changed.</summary>
+    internal virtual void ForcedOffChanged() { }
+
     /// <summary>True when some camera drew it in the last drawn frame (window only; always false headless).</summary>
     public virtual bool IsVisible => LastSeenFrame >= 0 && LastSeenFrame >= Time.FrameCount - 1;
 

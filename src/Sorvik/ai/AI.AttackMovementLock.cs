@@ -186,10 +186,38 @@ public sealed partial class AI
     public static bool IsMeleeSampleInsideCoarseGate(Vector3 samplePosition, Vector3 enemyRootPosition, Vector3 enemyTargetPosition, float radiusAdjustment, float coarseRange) =>
         GetMeleeAttackDistanceFromPosition(samplePosition, enemyRootPosition, enemyTargetPosition, radiusAdjustment) < coarseRange;
 
-    // A scaled-up enemy's body radius is discounted only for a player pawn's capsule larger than the weapon's world
-    // scale; nothing is scaled until the battle-scale cheats exist, so there is nothing to discount.
-    // TODO: the capsule's radius share once the controlled soldier can be scaled.
-    private float ActiveEnemyRadiusAdjustment => 0f;
+    private float ActiveEnemyRadiusAdjustment => GetActiveEnemyRadiusAdjustment(wc != null ? wc!.GetWeapon() : null);
+
+    /// <summary>
+    /// How much of a scaled-up enemy's body radius a melee reach with <paramref name="weapon"/> must not count: the
+    /// share of the enemy's capsule radius beyond what the weapon's world scale covers. 0 without an enemy health, for
+    /// an enemy no larger than the weapon's scale, or one without a walking capsule (only a player pawn has one).
+    /// </summary>
+    public float GetActiveEnemyRadiusAdjustment(Weapon? weapon)
+    {
+        var enemyHealth = GetCachedActiveEnemyHealth();
+        if (enemyHealth is null || !enemyHealth)
+        {
+            return 0f;
+        }
+        float actorScale = MathF.Max(BattleScaleCheats.GetActorScale(enemyHealth), 0.0001f);
+        float weaponScale = BattleScaleCheats.GetWeaponWorldScale(weapon);
+        if (actorScale <= weaponScale + 0.0001f
+            || enemyHealth.SceneObject.GetComponent<Sorvik.Engine.Physics.CharacterMovement>() is not { } movement || !movement
+            || movement.ResolveCapsule() is not { } capsule || !capsule)
+        {
+            return 0f;
+        }
+        var scale = Vector3.Abs(capsule.Transform.LossyScale);
+        float across = capsule.Direction switch
+        {
+            0 => MathF.Max(scale.Y, scale.Z),
+            2 => MathF.Max(scale.X, scale.Y),
+            _ => MathF.Max(scale.X, scale.Z),
+        };
+        float radius = capsule.Radius * across;
+        return MathF.Max(0f, radius - weaponScale * radius / actorScale);
+    }
 
     /// <summary>Horizontal distance to the active enemy's root less its radius; infinity without an enemy.</summary>
     public float GetActiveEnemyMeleeHorizontalDistance(Weapon? currentWeapon) =>

@@ -34,6 +34,7 @@ internal static class CoreConnections
         PlayerAim.Source = new Sorvik.Player.PlayerAimSource();
         ZivozuCoalitions.Source = new ZivozuCoalitionRecords();
         PlayerViewCentre.Source = new Sorvik.Player.PlayerViewCentreSource();
+        PlayerPawnControl.Source = new PlayerPawnControlSource();
     }
 #pragma warning restore CA2255
 }

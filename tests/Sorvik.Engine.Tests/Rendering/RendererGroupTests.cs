@@ -122,7 +122,8 @@ public sealed class RendererGroupTests
         "piece shadows off", "piece re-parented out and moved", "group switched off", "body destroyed", "mesh swapped",
         "free piece taken into a hand", "piece moved to another bone and the bone turned",
         "piece hung on an empty holder that then moves to another bone", "piece on the body's own object",
-        "piece of a set seen whole moved to another layer",
+        "piece of a set seen whole moved to another layer", "piece forced off", "forced-off piece disabled and enabled again",
+        "piece forced off, moved and let back on",
     };
 
     private void Apply(string change)
@@ -180,6 +181,18 @@ public sealed class RendererGroupTests
                 // The hand leaves for a set of its own that shares the others' batch, after them.
                 b.Hand.SceneObject.Layer = 3;
                 break;
+            case "piece forced off": b.Hand.forceRenderingOff = true; break;
+            case "forced-off piece disabled and enabled again":
+                b.Hand.forceRenderingOff = true;
+                b.Hand.Enabled = false;
+                b.Hand.Enabled = true;
+                break;
+            case "piece forced off, moved and let back on":
+                b.Hand.forceRenderingOff = true;
+                Drawn(false);
+                b.Arm.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, 0.7f);
+                b.Hand.forceRenderingOff = false;
+                break;
             case "piece on the body's own object":
                 var own = b.Root.AddComponent<MeshRenderer>();
                 own.Mesh = sphere;
@@ -190,6 +203,30 @@ public sealed class RendererGroupTests
                 break;
         }
         Frames.Run(1);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void AForcedOffPieceDrawsNothingWhateverItsEnabledFlagDoesUntilLetBackOn(bool grouped)
+    {
+        SetGrouped(grouped);
+        var hand = bodies[2].Hand;
+        int all = Drawn(false).Count;
+
+        hand.forceRenderingOff = true;
+        Assert.Equal(all - 1, Drawn(false).Count);
+        hand.Enabled = false;
+        hand.Enabled = true;
+        Assert.Equal(all - 1, Drawn(false).Count);
+
+        hand.forceRenderingOff = false;
+        Assert.Equal(all, Drawn(false).Count);
+        // Disabled while forced off, it stays off once let back on.
+        hand.forceRenderingOff = true;
+        hand.Enabled = false;
+        hand.forceRenderingOff = false;
+        Assert.Equal(all - 1, Drawn(false).Count);
     }
 
     [Theory]

@@ -268,6 +268,34 @@ public sealed class LayeringTests
         [
             "src/Sorvik/weapons/WeaponController.cs",
         ]),
+        // ---- The player cheats on the controlled soldier ----
+        ("combat", "ai",
+            "The body hopper and the weapon roulette check a unit's controller AI against its health and loadout record, " +
+            "and invisibility hides the soldier's TargetPoint; they wait for the core unit contract.",
+        [
+            "src/Sorvik/combat/cheats/BodyHopperCheat.cs",
+            "src/Sorvik/combat/cheats/PlayerCheatController.cs",
+            "src/Sorvik/combat/cheats/WeaponRouletteCheat.cs",
+        ]),
+        ("combat", "player",
+            "The body hopper refuses a player soldier's health (PlayerAI) and the roulette equips the player's soldier; " +
+            "they wait for the core unit contract.",
+        [
+            "src/Sorvik/combat/cheats/BodyHopperCheat.cs",
+            "src/Sorvik/combat/cheats/WeaponRouletteCheat.cs",
+        ]),
+        ("combat", "weapons",
+            "Invisibility and noclip follow the soldier's current weapon, and the roulette clones, equips and destroys " +
+            "weapons through the player's weapon controller; they wait for a core weapon contract.",
+        [
+            "src/Sorvik/combat/cheats/PlayerCheatController.cs",
+            "src/Sorvik/combat/cheats/WeaponRouletteCheat.cs",
+        ]),
+        ("editor", "saves",
+            "The spawner's link for the cheats hands out unit records (SaveAI) and takes control through them.",
+        [
+            "src/Sorvik/editor/PlayerPawnControlSource.cs",
+        ]),
         // ---- The zombie life: infection, voices and writhing ----
         ("combat", "ai",
             "An infection reads the unit it sickens (its skin selection, voice, head bone, weapon and strength) " +

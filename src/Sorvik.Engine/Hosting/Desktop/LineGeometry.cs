@@ -35,7 +35,7 @@ internal sealed class LineGeometry
         for (int i = 0; i < lines.Count; i++)
         {
             var line = lines[i];
-            if (line.PositionCount < 2 || (cullingMask & (1 << line.SceneObject.Layer)) == 0 || line.ShadowCastingMode == ShadowCastingMode.ShadowsOnly)
+            if (line.PositionCount < 2 || line.forceRenderingOff || (cullingMask & (1 << line.SceneObject.Layer)) == 0 || line.ShadowCastingMode == ShadowCastingMode.ShadowsOnly)
             {
                 continue;
             }

@@ -36,8 +36,9 @@ public sealed partial class PlayerDeathScript
         // 3.
         died = true;
         var data = NormalizeDeathData(values);
-        // 4. The soldier is no longer the controlled player.
+        // 4. The killer a lethal hit captured for the body hopper; the soldier is no longer the controlled player.
         var playerHealth = pAi!.health;
+        var hopTarget = playerHealth != null ? playerHealth!.ConsumeLethalBodyHopperTarget() : null;
         float scale = BattleScaleCheats.GetActorScale(playerHealth);
         CheatSettings.UnbindPlayer(pAi);
         // 5. Its cries end; enemies lose their target.
@@ -135,6 +136,7 @@ public sealed partial class PlayerDeathScript
             }
             DeactivateRuntimeObjects();
             Corpses.CountDeath();
+            BodyHopperCheat.CompletePlayerDeath(hopTarget, flyCamera, editorUI);
             return;
         }
         controller!.ApplyBattleScale(scale, true);
@@ -223,6 +225,8 @@ public sealed partial class PlayerDeathScript
         Corpses.CountDeath();
         // 24.
         DeactivateRuntimeObjects();
+        // 25. Last: control may pass to the killer in a later running frame.
+        BodyHopperCheat.CompletePlayerDeath(hopTarget, flyCamera, editorUI);
     }
 
     private void DeactivateRuntimeObjects()
