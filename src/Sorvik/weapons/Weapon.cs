@@ -364,9 +364,6 @@ public partial class Weapon : Component
     /// <summary>The infinite-ammunition cheat applies: this is the controlled player's current weapon while it is on.</summary>
     public bool UsesInfinitePlayerAmmo => CheatSettings.IsInfiniteAmmoEnabledFor(this);
 
-    /// <summary>The perfect-accuracy cheat applies: this is the controlled player's current weapon while it is on.</summary>
-    public bool UsesPerfectAccuracy => CheatSettings.IsPerfectAccuracyEnabledFor(this);
-
     /// <summary>The rapid-fire cheat applies: this is the controlled player's current weapon while it is on.</summary>
     public bool UsesRapidPlayerFire => CheatSettings.IsRapidFireEnabledFor(this);
 

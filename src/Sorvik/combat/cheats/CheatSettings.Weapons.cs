@@ -56,7 +56,6 @@ public static partial class CheatSettings
         {
             return;
         }
-        // TODO: set the renderer's forced-off flag once the engine has one; until then the renderer stays drawn.
-        _ = hidden;
+        renderer.forceRenderingOff = hidden;
     }
 }

@@ -42,7 +42,7 @@ public static class PerfectAccuracyCheat
     }
 
     /// <summary>The cheat is on and <paramref name="weapon"/> is the controlled player's current weapon.</summary>
-    public static bool IsEnabledFor(Weapon? weapon) => CheatSettings.PerfectAccuracyModeEnabled && IsActivePlayerWeapon(weapon);
+    public static bool IsEnabledFor(Weapon? weapon) => CheatSettings.IsPerfectAccuracyEnabledFor(weapon);
 
     /// <summary>0 while the cheat applies to <paramref name="weapon"/>, else <paramref name="authoredInaccuracy"/>.</summary>
     public static float GetAngularInaccuracy(Weapon? weapon, float authoredInaccuracy) => IsEnabledFor(weapon) ? 0f : authoredInaccuracy;
@@ -201,17 +201,4 @@ public static class PerfectAccuracyCheat
 
     /// <summary>Every component neither infinite nor not a number.</summary>
     public static bool IsFinite(Vector3 value) => float.IsFinite(value.X) && float.IsFinite(value.Y) && float.IsFinite(value.Z);
-
-    // The weapon is marked as the player's, held by the active player controller as its current weapon, and that
-    // controller's soldier is the controlled player.
-    private static bool IsActivePlayerWeapon(Weapon? weapon)
-    {
-        if (weapon is null || !weapon || !weapon.isPlayer)
-        {
-            return false;
-        }
-        var controller = weapon.wc;
-        return controller is not null && controller && ReferenceEquals(controller, WeaponController.ActivePlayerController)
-            && ReferenceEquals(controller.GetWeapon(), weapon) && CheatSettings.IsControlledPlayer(controller.pai);
-    }
 }

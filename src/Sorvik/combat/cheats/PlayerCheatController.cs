@@ -477,13 +477,9 @@ public sealed class PlayerCheatController : Component
 
     private void Release()
     {
-        var former = player;
         UnbindAndRestore();
         UnregisterRenderCallbacks();
-        // The registry lets go of a soldier whose controller is gone.
-        if (former is not null && ReferenceEquals(CheatSettings.activePlayer, former))
-        {
-            CheatSettings.UnbindPlayer(former);
-        }
+        // The registry lets go of a controller that is gone.
+        CheatSettings.NotifyControllerDestroyed(this);
     }
 }

@@ -44,7 +44,7 @@ public sealed class WeaponRouletteCheat : Component
         {
             return;
         }
-        var snapshot = CombatCheatDamageContext.ResolveIfNeeded(damageSource);
+        var snapshot = CombatCheatDamageContext.Resolve(damageSource);
         if (!snapshot.IsCaptured || !snapshot.IsPlayerAction || snapshot.SourceHealth is not { } source || !source || ReferenceEquals(source, victim))
         {
             return;

@@ -185,6 +185,6 @@ public sealed class PlayerCheatControllerTests : IDisposable
         Assert.False(pawn.tp!.IsHiddenFromAI);
         Assert.All(renderers, r => Assert.False(r.forceRenderingOff, r.Name));
         Assert.True(body.DetectCollisions);
-        Assert.Null(CheatSettings.activePlayer);
+        Assert.Null(CheatSettings.ActivePlayer);
     }
 }

@@ -89,10 +89,10 @@ public sealed class WeaponRouletteCheatTests : IDisposable
         switch (kind)
         {
             case "not the player's action":
-                shot = shot with { IsPlayerAction = false };
+                shot = new(true, false, true, false, 1f, pawn.Transform, pawn.health, default, 0UL);
                 break;
             case "another source":
-                shot = shot with { SourceHealth = rig.Rifleman(new Vector3(-6f, 0f, 2f), team: 2).health };
+                shot = new(true, true, false, false, 1f, pawn.Transform, rig.Rifleman(new Vector3(-6f, 0f, 2f), team: 2).health, default, 0UL);
                 break;
             case "roulette off":
                 CheatSettings.SetSessionValue("cheat_weapon_roulette", false);
@@ -101,7 +101,7 @@ public sealed class WeaponRouletteCheatTests : IDisposable
                 victim = new SceneObject("Dummy").AddComponent<Health>();
                 break;
             case "own hierarchy":
-                shot = shot with { SourceRoot = enemy.Transform };
+                shot = new(true, true, false, false, 1f, enemy.Transform, pawn.health, default, 0UL);
                 break;
         }
         Kill(victim, shot);
