@@ -461,6 +461,22 @@ SMOKE_CHECK=check_moon_paused smoke cheats-moon-paused 5 --headless --map field 
 SMOKE_CHECK=check_moon_resumed smoke cheats-moon 5 --headless --map field --battle tests/smoke/battle-rifles.txt \
   --play --seed 14 --input-script tests/smoke/cheats-moon.input --frames-after-scene 200
 
+# report_cheat DIR KEY: the session value of one cheat in the exit report's "cheats" object.
+report_cheat() { tr -d '\n ' <"$1/report.json" 2>/dev/null | sed -n "s/.*\"$2\":\([0-9.]*\).*/\1/p"; }
+# check_toy_army DIR: toy army was switched on from the Cheats page, the units are a fifth of their size, gravity
+# is the level's, and the toy battle was fought to its end.
+check_toy_army() {
+  local toy scale g
+  check_script "$1"
+  toy=$(report_cheat "$1" cheat_toy_army); scale=$(report_value "$1" unitScaleMedian); g=$(report_gravity "$1")
+  [ "${toy:-0}" = 1 ] || echo -n " cheat_toy_army ${toy:-missing} (1 expected);"
+  [ "${scale:-x}" = 0.2 ] || echo -n " unitScaleMedian ${scale:-missing} (0.2 expected);"
+  [ "$g" = "0,-9.81,0" ] || echo -n " gravity [${g}] ([0,-9.81,0] expected);"
+  check_decided "$1"
+}
+SMOKE_CHECK=check_toy_army smoke cheats-toy-army 5 --headless --map field --battle tests/smoke/battle-rifles.txt \
+  --seed 14 --input-script tests/smoke/cheats-toy-army.input --frames-after-scene 5400
+
 # report_object_value DIR OBJECT KEY: a number of an object field of the exit report ("rangedStandoff" "median").
 report_object_value() {
   tr -d '\n ' <"$1/report.json" 2>/dev/null | sed -n "s/.*\"$2\":{[^}]*\"$3\":\([-0-9.eE]*\).*/\1/p" | head -n 1
