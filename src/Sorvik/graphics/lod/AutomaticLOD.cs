@@ -326,6 +326,17 @@ public sealed partial class AutomaticLOD : Component
         MarkRuntimeEvaluationDirty();
     }
 
+    /// <summary>How many anchors widen the bounds now.</summary>
+    internal int VisualBoundsContributionCount => visualBoundsContributions?.Count ?? 0;
+
+    /// <summary>The box <paramref name="anchor"/> holds, in this component's space; false when it holds none.</summary>
+    internal bool TryGetVisualBoundsContribution(Transform anchor, out Bounds local)
+    {
+        int slot = IndexOfContribution(anchor);
+        local = slot >= 0 ? visualBoundsContributions![slot].Local : default;
+        return slot >= 0;
+    }
+
     private int IndexOfContribution(Transform anchor)
     {
         if (visualBoundsContributions is { } list)
