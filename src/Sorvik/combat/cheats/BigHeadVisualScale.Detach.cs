@@ -66,7 +66,9 @@ public sealed partial class BigHeadVisualScale
         {
             return false;
         }
-        if (visualRoot != null && IsSameOrChildOf(visualRoot, detachedRoot) && visualRoot!.SceneObject.GetComponent<AutomaticLOD>() is { } lod)
+        // The former owner's drawn bounds lose the head's box whichever of the two left: a head cut off with its
+        // piece would otherwise keep widening the body it no longer sits on.
+        if (visualRoot != null && visualRoot!.SceneObject.GetComponent<AutomaticLOD>() is { } lod)
         {
             lod.SetRuntimeVisualBoundsContribution(Transform, default, enabled: false);
         }
