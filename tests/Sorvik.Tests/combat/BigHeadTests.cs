@@ -178,6 +178,71 @@ public sealed class BigHeadTests : IDisposable
     }
 
     [Fact]
+    public void Corpses_of_units_that_died_with_big_heads_off_grow_their_heads_when_the_cheat_comes_on()
+    {
+        var ai = rig.Rifleman(Vector3.Zero);
+        var follow = ai.dismembermentVisualMesh!.SceneObject.GetComponent<BoneFollow>()!;
+        var visualHead = follow.bones[BigHeadCheats.ResolveHeadIndex(follow)]!;
+        ai.die(ai.BuildFallbackDeathPayload());
+        var corpse = SceneManager.ActiveScene.GetRootObjects().Select(o => o.GetComponent<RagdollController>()).Single(c => c != null)!;
+        var head = corpse.connections.First(c => c.isHead).RB_Transform!;
+        // Nothing was made for a death with the cheat off.
+        Assert.Null(head.SceneObject.GetComponent<BigHeadHitboxScale>());
+        Assert.Null(visualHead.SceneObject.GetComponent<BigHeadVisualScale>());
+
+        Switch(true);
+
+        Assert.Equal(Vector3.One * 2f, visualHead.LocalScale);
+        var snapshot = Assert.Single(head.SceneObject.GetComponent<BigHeadHitboxScale>()!.Snapshots!);
+        Assert.Equal(snapshot.Center * 2f, snapshot.Collider switch
+        {
+            SphereCollider s => s.Center,
+            BoxCollider b => b.Center,
+            CapsuleCollider k => k.Center,
+            _ => Vector3.Zero,
+        });
+        Switch(false);
+        Assert.Equal(Vector3.One, visualHead.LocalScale);
+    }
+
+    [Fact]
+    public void A_big_head_cut_off_a_corpse_stays_big_with_a_doubled_hitbox_and_leaves_its_former_body_s_drawn_bounds()
+    {
+        Sorvik.Core.GameSettings.SetValue("dismemberment", 0f);
+        var ai = rig.Rifleman(Vector3.Zero);
+        var skin = ai.dismembermentVisualMesh!;
+        var follow = skin.SceneObject.GetComponent<BoneFollow>()!;
+        var visualHead = follow.bones[BigHeadCheats.ResolveHeadIndex(follow)]!;
+        var lod = skin.SceneObject.GetComponent<AutomaticLOD>()!;
+        Switch(true);
+        ai.die(ai.BuildFallbackDeathPayload());
+        var corpse = SceneManager.ActiveScene.GetRootObjects().Select(o => o.GetComponent<RagdollController>()).Single(c => c != null)!;
+        Assert.True(lod.TryGetVisualBoundsContribution(visualHead, out _));
+        var d = corpse.GetComponent<Dismember>()!;
+        Sorvik.Core.GameSettings.SetValue("dismemberment", 5f);
+        d.dismemberments_left = 1;
+        d.dismemberment_odds_multiplier = 1f;
+        var headNode = corpse.connections.First(c => c.isHead).RB_Transform!;
+
+        Assert.Equal(DismembermentResult.Head, d.innerDismember([Vector3.Zero, Vector3.UnitX, headNode, 1f, Sorvik.Core.DismembermentStrength.Strong]));
+
+        var piece = d.LastSeparatedPiece!.rc!;
+        var cutHead = piece.connections.First(c => c.isHead && c.RB_Transform != null).RB_Transform!;
+        var snapshot = Assert.Single(cutHead.SceneObject.GetComponent<BigHeadHitboxScale>()!.Snapshots!);
+        Assert.Equal(snapshot.Center * 2f, snapshot.Collider switch
+        {
+            SphereCollider s => s.Center,
+            BoxCollider b => b.Center,
+            CapsuleCollider k => k.Center,
+            _ => Vector3.Zero,
+        });
+        Assert.Equal(Vector3.One * 2f, visualHead.LocalScale);
+        Assert.True(visualHead.SceneObject.GetComponent<BigHeadVisualScale>()!.DetachedForIndependentPhysics);
+        Assert.False(lod.TryGetVisualBoundsContribution(visualHead, out _));
+        Switch(false);
+    }
+
+    [Fact]
     public void Hiding_a_head_for_the_first_person_camera_scales_it_to_zero_whatever_the_factor_and_showing_restores_authored_times_factor()
     {
         var head = new SceneObject("Head").Transform;

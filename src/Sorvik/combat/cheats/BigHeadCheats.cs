@@ -23,6 +23,8 @@ public static class BigHeadCheats
     static BigHeadCheats()
     {
         EngineRuntime.RegisterReset(ResetStatics);
+        // Every death passes through here before any corpse can be cut, so listening from here misses no cut.
+        BodySplitHooks.PartCutOff += OnPartCutOff;
     }
 
     /// <summary>2 while the committed big-head flag is on, else 1.</summary>
@@ -59,7 +61,9 @@ public static class BigHeadCheats
     /// <summary>After a skin moved onto another skeleton (a death, a rising): registers it again and re-applies its head.</summary>
     public static void ReapplyVisualHierarchy(Transform? visualRoot, bool notifyLod)
     {
-        var scaler = RegisterVisualHierarchy(visualRoot);
+        // PERF: with big heads off a death makes no scalers (every size is authored); switching the cheat on
+        // registers the corpses' skins then. A head that has one (the first-person camera's) is re-applied.
+        var scaler = appliedEnabled ? RegisterVisualHierarchy(visualRoot) : ExistingVisualScaler(visualRoot);
         if (scaler != null)
         {
             scaler.MarkRuntimeBoundsDirty();
@@ -111,7 +115,8 @@ public static class BigHeadCheats
     /// <summary>Hitbox scalers for the head parts of a ragdoll (connections marked as head); nothing for none.</summary>
     public static void RegisterRagdoll(RagdollController? ragdoll)
     {
-        if (ragdoll == null || ragdoll!.connections is not { } connections)
+        // PERF: nothing to scale while big heads are off; switching them on registers the ragdolls of the skins.
+        if (!appliedEnabled || ragdoll == null || ragdoll!.connections is not { } connections)
         {
             return;
         }
@@ -157,6 +162,30 @@ public static class BigHeadCheats
         return -1;
     }
 
+    // A part cut off a corpse leaves as a ragdoll of its own: the heads inside it act for themselves from now on
+    // (big, but out of the former body's drawn bounds and touching the world), and its head hitbox is scaled.
+    private static void OnPartCutOff(Transform source, Transform copy)
+    {
+        if (!appliedEnabled || copy == null)
+        {
+            return;
+        }
+        BigHeadVisualScale.PrepareDetachedHierarchy(copy, null);
+        RegisterRagdoll(copy.SceneObject.GetComponent<RagdollController>());
+    }
+
+    private static BigHeadVisualScale? ExistingVisualScaler(Transform? visualRoot)
+    {
+        if (visualRoot == null || visualRoot!.SceneObject.GetComponent<BoneFollow>() is not { } skin)
+        {
+            return null;
+        }
+        int head = ResolveHeadIndex(skin);
+        return head >= 0 && head < skin.bones.Length && skin.bones[head] is { } bone && bone != null
+            ? bone.SceneObject.GetComponent<BigHeadVisualScale>()
+            : null;
+    }
+
     /// <summary>Registers every active skin of the loaded scenes that follows a skeleton and carries a level-of-detail component.</summary>
     public static void RegisterExistingVisualHierarchies()
     {
@@ -181,21 +210,8 @@ public static class BigHeadCheats
     /// The visual head scale of a living unit (1 at authored size, 2 under big heads), measured from its drawn
     /// head against the head's authored scale; 1 for a unit without one.
     /// </summary>
-    public static float MeasureVisualHeadScale(Health? actor)
-    {
-        if (actor == null || actor!.GetZombieInfectionVisualRoot() is not { } visualRoot || visualRoot == null
-            || visualRoot.SceneObject.GetComponent<BoneFollow>() is not { } skin)
-        {
-            return 1f;
-        }
-        int head = ResolveHeadIndex(skin);
-        if (head < 0 || head >= skin.bones.Length || skin.bones[head] is not { } bone || bone == null
-            || bone.SceneObject.GetComponent<BigHeadVisualScale>() is not { } scaler)
-        {
-            return 1f;
-        }
-        return scaler.MeasureScale();
-    }
+    public static float MeasureVisualHeadScale(Health? actor) =>
+        actor != null && ExistingVisualScaler(actor!.GetZombieInfectionVisualRoot()) is { } scaler ? scaler.MeasureScale() : 1f;
 
     /// <summary>Start-of-application state: big heads off, every registered head and hitbox back at its authored size.</summary>
     public static void ResetStatics()
