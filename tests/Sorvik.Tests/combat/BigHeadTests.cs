@@ -266,6 +266,27 @@ public sealed class BigHeadTests : IDisposable
     }
 
     [Fact]
+    public void A_hidden_enlarged_head_leaves_the_drawn_bounds_alone_until_it_is_shown()
+    {
+        var ai = rig.Rifleman(Vector3.Zero);
+        var skin = ai.dismembermentVisualMesh!;
+        var lod = skin.SceneObject.GetComponent<AutomaticLOD>()!;
+        var scaler = BigHeadCheats.RegisterVisualHierarchy(skin)!;
+        scaler.SetCameraHidden(true);
+
+        Switch(true);
+
+        Assert.Equal(Vector3.Zero, scaler.Transform.LocalScale);
+        Assert.False(lod.TryGetVisualBoundsContribution(scaler.Transform, out _));
+        scaler.SetCameraHidden(false);
+        Assert.Equal(Vector3.One * 2f, scaler.Transform.LocalScale);
+        Assert.True(lod.TryGetVisualBoundsContribution(scaler.Transform, out var box));
+        Assert.True(box.Size.X > 0.3f, $"{box.Size}");
+        Switch(false);
+        Assert.False(lod.TryGetVisualBoundsContribution(scaler.Transform, out _));
+    }
+
+    [Fact]
     public void While_the_head_is_enlarged_the_colliders_under_it_touch_nothing_and_a_detached_piece_touches_the_world_again()
     {
         var skinRoot = new SceneObject("Skin").Transform;
