@@ -80,6 +80,21 @@ public sealed class PlayerDeathCheatTests : IDisposable
         Assert.Equal(Vector3.One, visualHead.LocalScale);
     }
 
+    [Fact]
+    public void A_soldier_killed_in_first_person_leaves_a_corpse_that_shows_its_head()
+    {
+        var death = TakeOver();
+        var skin = ResolveSkin(death);
+        var visualHead = skin.bones[BigHeadCheats.ResolveHeadIndex(skin)]!;
+        BigHeadVisualScale.GetOrCreate(visualHead, null)!.SetCameraHidden(true);
+        Assert.Equal(Vector3.Zero, visualHead.LocalScale);
+
+        death.die(null);
+
+        Assert.Equal(Vector3.One, visualHead.LocalScale);
+        Assert.False(visualHead.SceneObject.GetComponent<BigHeadVisualScale>()!.CameraHidden);
+    }
+
     private static BoneFollow ResolveSkin(PlayerDeathScript death) =>
         PlayerDeathScript.ResolveDeathVisualRoot(death.pAi)!.SceneObject.GetComponent<BoneFollow>()!;
 

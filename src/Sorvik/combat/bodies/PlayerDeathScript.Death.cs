@@ -201,7 +201,9 @@ public sealed partial class PlayerDeathScript
         var frozen = FreezeTagCheats.ShouldFreezeDeath
             ? FreezeTagCheats.FreezeDeathRagdoll(controller, dismember, Vector3.Zero, posed ? snapshot : null)
             : null;
-        // The big-head cheat follows the head onto the corpse.
+        // The corpse is no longer the camera's: a head the first person hid shows again, and the big-head cheat
+        // follows the head onto the corpse.
+        BigHeadCheats.PrepareVisualHierarchyForOwnershipTransfer(visualRoot);
         BigHeadCheats.ReapplyVisualHierarchy(visualRoot, true);
         BigHeadCheats.RegisterRagdoll(controller);
         // 19.
