@@ -322,6 +322,34 @@ public sealed class BigHeadTests : IDisposable
     }
 
     [Fact]
+    public void A_worn_piece_knocked_off_an_enlarged_head_takes_its_colliders_back_and_the_head_forgets_them()
+    {
+        var skinRoot = new SceneObject("Skin").Transform;
+        var head = new SceneObject("Head").Transform;
+        head.SetParent(skinRoot, worldPositionStays: false);
+        var helmet = new SceneObject("Helmet").Transform;
+        helmet.SetParent(head, worldPositionStays: false);
+        var solid = helmet.SceneObject.AddComponent<BoxCollider>();
+        var scaler = BigHeadVisualScale.GetOrCreate(head, skinRoot)!;
+        Switch(true);
+        Assert.Equal(~0, solid.ExcludeLayers);
+
+        BigHeadVisualScale.PrepareDetachedHierarchy(helmet, helmet);
+        helmet.SetParent(null, worldPositionStays: true);
+
+        Assert.Equal(0, solid.ExcludeLayers);
+        Assert.Equal(0, solid.LayerOverridePriority);
+        Assert.Equal(Vector3.One * 2f, helmet.LossyScale);
+        // The head stays enlarged; switching again no longer reaches the piece that left.
+        Switch(false);
+        Switch(true);
+        Assert.Equal(0, solid.ExcludeLayers);
+        Assert.Equal(Vector3.One * 2f, head.LocalScale);
+        Assert.False(scaler.DetachedForIndependentPhysics);
+        Switch(false);
+    }
+
+    [Fact]
     public void A_skin_without_a_head_bone_or_whose_drawn_head_is_the_anatomical_head_gets_no_visual_scaler()
     {
         var rigBones = new SceneObject("Rig").AddComponent<BoneFollow>();
