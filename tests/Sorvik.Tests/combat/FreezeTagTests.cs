@@ -181,6 +181,25 @@ public sealed class FreezeTagTests : IDisposable
     }
 
     [Fact]
+    public void A_frozen_corpse_at_rest_is_stripped_to_its_visible_body_and_never_goes_back_to_the_ragdoll_pool()
+    {
+        var ai = rig.Rifleman(Vector3.Zero);
+        var skin = ai.dismembermentVisualMesh!;
+        int ready = RagdollPool.Ready;
+        ai.die(ai.BuildFallbackDeathPayload());
+
+        rig.Frames(1200);
+
+        Assert.Equal(1, Sorvik.Combat.Bodies.Corpses.Stripped);
+        Assert.False(skin.SceneObject.IsDestroyed);
+        var root = skin.Root.SceneObject;
+        Assert.Empty(root.GetComponentsInChildren<Rigidbody>(includeInactive: true));
+        Assert.Empty(root.GetComponentsInChildren<Collider>(includeInactive: true));
+        Assert.True(RagdollPool.Ready <= ready);
+        Assert.Empty(rig.Messages);
+    }
+
+    [Fact]
     public void With_the_cheat_off_a_rifleman_goes_limp_as_before()
     {
         CheatSettings.SetSessionValue("cheat_freeze_tag", false);
