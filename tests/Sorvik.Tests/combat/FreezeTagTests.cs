@@ -99,6 +99,21 @@ public sealed class FreezeTagTests : IDisposable
     }
 
     [Fact]
+    public void A_simulated_bullet_striking_a_corpse_still_frozen_kinematic_queues_its_threefold_push()
+    {
+        BallisticsToggle.ballisticsOn = true;
+        var controller = Statue();
+        var state = FreezeTagCheats.FreezeDeathRagdoll(controller, null, Vector3.Zero, null)!;
+        var bullet = new SceneObject("Bullet").AddComponent<Sorvik.Weapons.Ballistics.Projectile>();
+        var collider = controller.GetComponentInChildren<BoxCollider>()!;
+
+        bullet.InteractRigidbody(collider, new Vector3(0f, 1.2f, 0f), new Vector3(0f, 0f, 10f));
+
+        Assert.Equal(new Vector3(0f, 0f, 30f), state.QueuedDeathImpulse);
+        Assert.Equal(new Vector3(0f, 1.2f, 0f), state.QueuedDeathImpulsePoint);
+    }
+
+    [Fact]
     public void Freezing_a_ragdoll_twice_answers_the_same_state_and_a_ragdoll_with_no_body_or_collider_is_not_frozen()
     {
         var controller = Statue();
