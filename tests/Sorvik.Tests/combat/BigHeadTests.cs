@@ -139,6 +139,32 @@ public sealed class BigHeadTests : IDisposable
     }
 
     [Fact]
+    public void A_shot_passing_just_over_a_rifleman_s_head_strikes_it_once_heads_are_big()
+    {
+        var ai = rig.Rifleman(Vector3.Zero);
+        var follow = ai.dismembermentVisualMesh!.SceneObject.GetComponent<BoneFollow>()!;
+        var anatomicalHead = follow.target!.bones[BigHeadCheats.ResolveHeadIndex(follow)]!;
+        var sphere = anatomicalHead.SceneObject.GetComponent<SphereCollider>()!;
+        // Level with the top of the authored sphere and a little over it, well inside the doubled one.
+        var centre = anatomicalHead.TransformPoint(sphere.Center);
+        var over = centre + new Vector3(0f, sphere.Radius * 1.3f, 0f);
+        var origin = over - new Vector3(0f, 0f, 3f);
+        bool StrikesHead()
+        {
+            Physics.SyncTransforms();
+            return Physics.Raycast(origin, Vector3.UnitZ, out var hit, 6f, ~0, QueryTriggerInteraction.Ignore)
+                && ReferenceEquals(hit.Collider, sphere);
+        }
+        Assert.False(StrikesHead());
+
+        Switch(true);
+        Assert.True(StrikesHead());
+
+        Switch(false);
+        Assert.False(StrikesHead());
+    }
+
+    [Fact]
     public void A_big_headed_rifleman_s_corpse_keeps_the_big_head_and_its_ragdoll_head_hitbox_grows_until_stripped()
     {
         var ai = rig.Rifleman(Vector3.Zero);
