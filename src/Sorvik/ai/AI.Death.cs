@@ -164,7 +164,9 @@ public sealed partial class AI
         // 11. No collider of the unit outlives it.
         DeleteOwnColliders();
         // 12-13. The body.
-        bool active = ChooseActiveRagdoll(GetDeathSetting("active_ragdoll"), onScreen, currentLOD, Sorvik.Core.RuntimePerformanceProfile.IsResourceConstrainedDevice);
+        // A death that freezes (freeze tag) always takes the plain ragdoll: the statue needs no puppet.
+        bool freeze = FreezeTagCheats.ShouldFreezeDeath;
+        bool active = !freeze && ChooseActiveRagdoll(GetDeathSetting("active_ragdoll"), onScreen, currentLOD, Sorvik.Core.RuntimePerformanceProfile.IsResourceConstrainedDevice);
         var template = active ? ragdoll : oldRagdoll;
         SceneObject? corpse = null;
         RagdollController? controller = null;
@@ -283,7 +285,12 @@ public sealed partial class AI
         {
             posed = options!.ApplyPose(snapshot);
         }
+        // Freeze tag: the posed ragdoll becomes one rigid body (none when it cannot, and the corpse goes limp).
+        var frozen = freeze ? FreezeTagCheats.FreezeDeathRagdoll(controller, dismember, deathVelocity, posed ? snapshot : null) : null;
         deathPoseBusy &= !ownsDeathPose;
+        // The big-head cheat follows the head onto the corpse: the visible body's head and the ragdoll's hitboxes.
+        BigHeadCheats.ReapplyVisualHierarchy(dismembermentVisualMesh, true);
+        BigHeadCheats.RegisterRagdoll(controller);
         // What is stuck in the body (arrows, thrown blades) goes with the corpse, onto the part where it stuck.
         MoveStuckObjectsOnto(controller);
         Graphics.Lod.AutomaticLOD.ReleaseHierarchyToWorld(dismembermentVisualMesh);
@@ -298,17 +305,27 @@ public sealed partial class AI
         }
         // 22. Physics takes the body.
         var push = corpse.GetComponent<DamagePushPhysics>() ?? corpse.AddComponent<DamagePushPhysics>();
-        push.complex_ = true;
-        controller.rb_unkin();
-        if (active)
+        if (frozen != null)
         {
-            controller.set_velocity_zero();
+            // The frozen body waits kinematic until the next running frame, with the death push queued on it.
+            push.complex_ = false;
+            push.rb = frozen.AggregateBody;
+            frozen.QueueDeathImpulse((float)data[5]!, (Vector3)data[0]!, (Vector3)data[1]!);
         }
-        ApplyInheritedRagdollVelocity(controller, deathVelocity);
-        controller.isDead = true;
-        controller.StartSleep();
-        // 23-24. The death push on the body part hit.
-        push.PushDeath(controller, data);
+        else
+        {
+            push.complex_ = true;
+            controller.rb_unkin();
+            if (active)
+            {
+                controller.set_velocity_zero();
+            }
+            ApplyInheritedRagdollVelocity(controller, deathVelocity);
+            controller.isDead = true;
+            controller.StartSleep();
+            // 23-24. The death push on the body part hit.
+            push.PushDeath(controller, data);
+        }
         // The active ragdoll reacts to the lethal hit; a burning one only readies its limits for the flail.
         if (reactions != null)
         {
@@ -325,13 +342,13 @@ public sealed partial class AI
         // 25. The fire burning on the unit moves onto the corpse.
         FireFlameThrowerDamage.TransferActiveFire(fireRoot, corpse.Transform, controller, corpse.Transform);
         // A body killed by fire thrashes and screams.
-        if (cause == DamageCause.Fire)
+        if (cause == DamageCause.Fire && frozen == null)
         {
             corpse.AddComponent<FireDeathFlail>().Initialize(controller, reactions, deathSound);
         }
         // 26. Dismemberment, and the death vocal one frame later for a plain death; a death that must not
-        // dismember (the infection's own kill) only cries out.
-        if (health != null && health!.SuppressLethalDismemberment)
+        // dismember (the infection's own kill, a frozen corpse) only cries out.
+        if (frozen != null || (health != null && health!.SuppressLethalDismemberment))
         {
             if (cause == DamageCause.Generic)
             {

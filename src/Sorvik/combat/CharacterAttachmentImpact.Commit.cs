@@ -55,7 +55,9 @@ public static partial class CharacterAttachmentImpact
 
         InheritedMotion(attachment, impactBody, out var velocity, out var angularVelocity);
 
-        // The big-head cheat's scale is not carried onto knocked-off pieces yet: the piece keeps the scale it shows.
+        // The piece keeps the scale it shows (an enlarged head's size too); its colliders, which the enlarged head
+        // kept out of contacts, touch the world again and are no longer the head's. Told while it still hangs there.
+        Sorvik.Combat.Cheats.BigHeadVisualScale.PrepareDetachedHierarchy(attachment, attachment);
         attachment.SetParent(null, worldPositionStays: true);
         FreezeExternalSkinnedPose(attachment, formerOwner);
         attachment.SceneObject.SetActive(true);

@@ -9,14 +9,12 @@ namespace Sorvik.Player;
 
 public sealed partial class TPSController
 {
-    // Head size factor of the big-heads cheat. Least form: heads are not enlarged yet, so always 1.
-    private const float appliedHeadVisualFactor = 1f;
-
     private Collider? headVisibilityCollider;
     private bool headColliderLooked;
     private Transform? hiddenHeadVisual;
-    // The visual's own scale while it is shown; hiding shrinks it to nothing and showing puts this back.
-    private Vector3 hiddenHeadShownScale = Vector3.One;
+    // The head's scaler, shared with the big-heads cheat: hiding scales the head to nothing whatever its size, and
+    // showing brings back its authored size times the cheat's factor.
+    private BigHeadVisualScale? hiddenHeadScaleState;
     private bool hiddenHeadHidden;
 
     /// <summary>True while the soldier's head visual is hidden from the camera.</summary>
@@ -48,7 +46,7 @@ public sealed partial class TPSController
         {
             corner = s * 0.03f;
         }
-        return s * 0.18f * MathF.Max(appliedHeadVisualFactor - 1f, 0f) + headTransitionSafetyPadding * s + corner;
+        return s * 0.18f * MathF.Max(BigHeadCheats.AppliedVisualFactor - 1f, 0f) + headTransitionSafetyPadding * s + corner;
     }
 
     /// <summary>
@@ -88,19 +86,15 @@ public sealed partial class TPSController
     public void AdjustHead(bool hide)
     {
         var visual = ResolveHeadVisual();
-        if (visual == null || hide == hiddenHeadHidden)
+        if (visual == null)
         {
             return;
         }
-        if (hide)
+        if (hiddenHeadScaleState == null || !ReferenceEquals(hiddenHeadScaleState!.Transform, visual))
         {
-            hiddenHeadShownScale = visual!.LocalScale;
-            visual.LocalScale = Vector3.Zero;
+            hiddenHeadScaleState = BigHeadVisualScale.GetOrCreate(visual, null);
         }
-        else
-        {
-            visual!.LocalScale = hiddenHeadShownScale;
-        }
+        hiddenHeadScaleState!.SetCameraHidden(hide);
         hiddenHeadHidden = hide;
     }
 
@@ -138,9 +132,9 @@ public sealed partial class TPSController
     /// <summary>Shows the managed head visual again.</summary>
     public void ReleaseHiddenHead()
     {
-        if (hiddenHeadHidden && hiddenHeadVisual != null)
+        if (hiddenHeadHidden && hiddenHeadScaleState != null)
         {
-            hiddenHeadVisual!.LocalScale = hiddenHeadShownScale;
+            hiddenHeadScaleState!.SetCameraHidden(false);
         }
         hiddenHeadHidden = false;
     }

@@ -194,27 +194,47 @@ public sealed partial class PlayerDeathScript
             infection.AttachToCorpse(dismember, controller);
         }
         // 18.
+        bool posed = false;
         if (snapshot is not null && options != null)
         {
-            options!.ApplyPose(snapshot);
+            posed = options!.ApplyPose(snapshot);
         }
+        // Freeze tag: the posed ragdoll becomes one rigid body at rest (none when it cannot, and it goes limp).
+        var frozen = FreezeTagCheats.ShouldFreezeDeath
+            ? FreezeTagCheats.FreezeDeathRagdoll(controller, dismember, Vector3.Zero, posed ? snapshot : null)
+            : null;
+        // The corpse is no longer the camera's: a head the first person hid shows again, and the big-head cheat
+        // follows the head onto the corpse.
+        BigHeadCheats.PrepareVisualHierarchyForOwnershipTransfer(visualRoot);
+        BigHeadCheats.ReapplyVisualHierarchy(visualRoot, true);
+        BigHeadCheats.RegisterRagdoll(controller);
         // 19.
         Sorvik.Graphics.Lod.AutomaticLOD.ReleaseHierarchyToWorld(visualRoot);
         if (fuelPack != null)
         {
             fuelPack!.AttachToCorpse(controller, dismember != null ? dismember!.visualRootTransform : null);
         }
-        // 20-21. Physics takes the body (the freeze-tag aggregate is not made here).
+        // 20-21. Physics takes the body; a frozen one waits kinematic for the next running frame, its push queued.
         var push = corpse.GetComponent<DamagePushPhysics>() ?? corpse.AddComponent<DamagePushPhysics>();
-        push.complex_ = true;
-        controller.rb_unkin();
-        controller.isDead = true;
-        controller.StartSleep();
-        // 22-23. The death push on the part hit (or the one its connection names); the fire moves on; the body may split.
-        push.PushDeath(controller, data);
+        if (frozen != null)
+        {
+            push.complex_ = false;
+            push.rb = frozen.AggregateBody;
+            frozen.QueueDeathImpulse((float)data[5]!, (Vector3)data[0]!, (Vector3)data[1]!);
+        }
+        else
+        {
+            push.complex_ = true;
+            controller.rb_unkin();
+            controller.isDead = true;
+            controller.StartSleep();
+            // 22-23. The death push on the part hit (or the one its connection names).
+            push.PushDeath(controller, data);
+        }
+        // The fire moves on; the body may split.
         var hitPart = (Transform)data[2]!;
         FireFlameThrowerDamage.TransferActiveFire(fireRoot, corpse.Transform, controller, corpse.Transform);
-        if (dismember != null && (playerHealth == null || !playerHealth!.SuppressLethalDismemberment))
+        if (frozen == null && dismember != null && (playerHealth == null || !playerHealth!.SuppressLethalDismemberment))
         {
             var request = dismember!.lethalRequest;
             DeathData.Write(request, (Vector3)data[0]!, (Vector3)data[1]!, hitPart, (float)data[3]!, (DismembermentStrength)data[4]!,

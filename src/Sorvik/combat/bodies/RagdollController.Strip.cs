@@ -64,6 +64,8 @@ public sealed partial class RagdollController
     {
         var root = Transform.Root;
         var rootObject = root.SceneObject;
+        // Enlarged head hitboxes go back to their authored sizes before the colliders are kept or given back.
+        Cheats.BigHeadHitboxScale.RetireHierarchy(root);
         Sorvik.Graphics.Lod.AutomaticLOD.ReleaseHierarchyToWorld(root);
         var options = stripOptions;
         try

@@ -552,7 +552,13 @@ public sealed partial class RagdollController : TakeDamage, Sorvik.Core.IRagdoll
         float damage = arr.Length > 0 && arr[0] is float f ? f : 0f;
         var point = arr.Length > 1 && arr[1] is Vector3 p ? p : body!.Position;
         var direction = arr.Length > 2 && arr[2] is Vector3 d ? d : Vector3.Zero;
-        body!.AddForceAtPosition(PushImpulse(damage, direction, body.Mass), point, ForceMode.Impulse);
+        // A frozen corpse still waiting kinematic keeps the push for the moment it turns dynamic.
+        if (body!.IsKinematic && Transform.Root.SceneObject.GetComponent<Cheats.FreezeTagRagdollState>() is { } frozen)
+        {
+            frozen.QueueDeathImpulse(damage, point, direction);
+            return;
+        }
+        body.AddForceAtPosition(PushImpulse(damage, direction, body.Mass), point, ForceMode.Impulse);
     }
 
     /// <summary>The impulse of a dead-body push: damage clamped to ±30 × mass, along the direction (zero when it is shorter than 0.00001).</summary>

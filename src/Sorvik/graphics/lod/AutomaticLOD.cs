@@ -116,6 +116,8 @@ public sealed partial class AutomaticLOD : Component
     // A box in the component's local space that widens its root's bounds (a unit's body, an enlarged head).
     private bool hasVisualBoundsContribution;
     private Bounds visualBoundsContributionLocal;
+    // The box of each anchor that set one, in this component's space; the two fields above hold their union.
+    private List<(Transform Anchor, Bounds Local)>? visualBoundsContributions;
 
     /// <summary>Whether the root was on screen at its last evaluation. Default true.</summary>
     public bool onScreen
@@ -269,10 +271,14 @@ public sealed partial class AutomaticLOD : Component
 
     /// <summary>
     /// Widens the root's bounds by a box given in <paramref name="anchor"/>'s local space (a unit's body, an enlarged
-    /// head), or withdraws the box when <paramref name="enabled"/> is false. A box equal to the one held changes nothing.
+    /// head), or withdraws it when <paramref name="enabled"/> is false. Each anchor holds one box, placed in this
+    /// component's space when it is set; the bounds are the union of all of them, so a head's box never replaces
+    /// the body's. Withdrawing with an anchor removes that anchor's box only; with none, every box. A box equal to
+    /// the one its anchor holds changes nothing. Main thread only; allocates only for the first box of a second anchor.
     /// </summary>
     public void SetRuntimeVisualBoundsContribution(Transform? anchor, Bounds anchorLocalBounds, bool enabled)
     {
+        int slot = anchor is null ? -1 : IndexOfContribution(anchor);
         if (enabled)
         {
             if (anchor is null)
@@ -284,23 +290,33 @@ public sealed partial class AutomaticLOD : Component
             {
                 return;
             }
-            if (hasVisualBoundsContribution
-                && Vector3.DistanceSquared(local.Center, visualBoundsContributionLocal.Center) <= 1e-10f
-                && Vector3.DistanceSquared(local.Size, visualBoundsContributionLocal.Size) <= 1e-10f)
+            if (slot >= 0)
             {
-                return;
+                var held = visualBoundsContributions![slot].Local;
+                if (Vector3.DistanceSquared(local.Center, held.Center) <= 1e-10f && Vector3.DistanceSquared(local.Size, held.Size) <= 1e-10f)
+                {
+                    return;
+                }
+                visualBoundsContributions[slot] = (anchor, local);
             }
-            visualBoundsContributionLocal = local;
-            hasVisualBoundsContribution = true;
+            else
+            {
+                (visualBoundsContributions ??= new List<(Transform Anchor, Bounds Local)>(1)).Add((anchor, local));
+            }
         }
-        else if (hasVisualBoundsContribution)
+        else if (anchor is null && visualBoundsContributions is { Count: > 0 })
         {
-            hasVisualBoundsContribution = false;
+            visualBoundsContributions.Clear();
+        }
+        else if (slot >= 0)
+        {
+            visualBoundsContributions!.RemoveAt(slot);
         }
         else
         {
             return;
         }
+        MergeVisualBoundsContributions();
         InvalidateRuntimeCullingBounds();
         var root = m_runtimeEvaluationRoot ?? this;
         if (!ReferenceEquals(root, this))
@@ -308,6 +324,46 @@ public sealed partial class AutomaticLOD : Component
             root.InvalidateRuntimeCullingBounds();
         }
         MarkRuntimeEvaluationDirty();
+    }
+
+    /// <summary>How many anchors widen the bounds now.</summary>
+    internal int VisualBoundsContributionCount => visualBoundsContributions?.Count ?? 0;
+
+    /// <summary>The box <paramref name="anchor"/> holds, in this component's space; false when it holds none.</summary>
+    internal bool TryGetVisualBoundsContribution(Transform anchor, out Bounds local)
+    {
+        int slot = IndexOfContribution(anchor);
+        local = slot >= 0 ? visualBoundsContributions![slot].Local : default;
+        return slot >= 0;
+    }
+
+    private int IndexOfContribution(Transform anchor)
+    {
+        if (visualBoundsContributions is { } list)
+        {
+            for (int i = 0; i < list.Count; i++)
+            {
+                if (ReferenceEquals(list[i].Anchor, anchor))
+                {
+                    return i;
+                }
+            }
+        }
+        return -1;
+    }
+
+    // The boxes of every anchor as one box in this component's space, which the culling and coverage read.
+    private void MergeVisualBoundsContributions()
+    {
+        hasVisualBoundsContribution = false;
+        if (visualBoundsContributions is not { } list)
+        {
+            return;
+        }
+        for (int i = 0; i < list.Count; i++)
+        {
+            Grow(ref visualBoundsContributionLocal, ref hasVisualBoundsContribution, list[i].Local);
+        }
     }
 
     /// <summary>The smallest box holding a box's eight corners after <paramref name="matrix"/>; false (zero box) on a non-finite corner.</summary>

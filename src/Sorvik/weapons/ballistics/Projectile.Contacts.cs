@@ -392,8 +392,15 @@ public partial class Projectile
         {
             return;
         }
-        // TODO: a ragdoll resolves the struck bone's body and frozen bodies queue the impulse, once those exist.
+        // TODO: a ragdoll resolves the struck bone's body, once that exists.
         var body = col.AttachedRigidbody;
+        // A frozen corpse still waiting kinematic keeps the push for the moment it turns dynamic.
+        if (body is not null && body && body.IsKinematic
+            && col.SceneObject.GetComponentInParent<Sorvik.Combat.Cheats.FreezeTagRagdollState>() is { } frozen
+            && frozen.QueueExternalImpulse(Impulse * 3f, Position))
+        {
+            return;
+        }
         if (body is null || !body || body.IsKinematic)
         {
             return;
