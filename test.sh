@@ -477,6 +477,20 @@ check_toy_army() {
 SMOKE_CHECK=check_toy_army smoke cheats-toy-army 5 --headless --map field --battle tests/smoke/battle-rifles.txt \
   --seed 14 --input-script tests/smoke/cheats-toy-army.input --frames-after-scene 5400
 
+# check_heads DIR SCALE: the script ran and the living units' drawn heads have the median scale SCALE.
+check_heads() {
+  local h
+  h=$(report_value "$1" headScaleMedian)
+  [ "${h:-x}" = "$2" ] || echo -n " headScaleMedian ${h:-missing} ($2 expected);"
+}
+check_heads_on() { check_heads "$1" 2; }
+check_heads_off() { check_script "$1"; check_heads "$1" 1; }
+# Big heads switched on from the Cheats page in battle, then off again: heads double, then return.
+SMOKE_CHECK=check_heads_on smoke cheats-big-heads-on 5 --headless --map field --battle tests/smoke/battle-rifles.txt \
+  --play --seed 14 --input-script tests/smoke/cheats-big-heads.input --frames-after-scene 120
+SMOKE_CHECK=check_heads_off smoke cheats-big-heads 5 --headless --map field --battle tests/smoke/battle-rifles.txt \
+  --play --seed 14 --input-script tests/smoke/cheats-big-heads.input --frames-after-scene 240
+
 # report_object_value DIR OBJECT KEY: a number of an object field of the exit report ("rangedStandoff" "median").
 report_object_value() {
   tr -d '\n ' <"$1/report.json" 2>/dev/null | sed -n "s/.*\"$2\":{[^}]*\"$3\":\([-0-9.eE]*\).*/\1/p" | head -n 1
