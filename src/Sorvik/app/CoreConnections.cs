@@ -32,6 +32,7 @@ internal static class CoreConnections
         SpawnedEffectScaling.Scaler = new Sorvik.Combat.Cheats.SpawnedEffectScaler();
         BloodTrackerGrid.Grid = new Sorvik.Ai.BloodTrackerCells();
         PlayerAim.Source = new Sorvik.Player.PlayerAimSource();
+        ToyAiSoundSources.Sources = new Sorvik.Ai.ToyAiSoundAnswers();
     }
 #pragma warning restore CA2255
 }

@@ -67,7 +67,7 @@ public sealed class MuzzleFlash : Component
         var t = root.Transform;
         t.LocalPosition = muzzle.LocalPosition;
         t.LocalRotation = muzzle.LocalRotation;
-        ImpactEffects.ApplyToSpawnedEffect(t, Combat.Cheats.BattleScaleCheats.WorldEffectScale);
+        Combat.Cheats.BattleScaleCheats.ApplyToSpawnedEffect(t);
         var flash = root.GetComponent<MuzzleFlash>();
         if (flash is null)
         {
@@ -154,7 +154,7 @@ public sealed class MuzzleFlash : Component
         }
     }
 
-    private float EffectScale => ImpactEffects.GetSpawnedEffectWorldScale(Transform.Parent) * (GetComponent<SpawnedEffectScale>()?.Scale ?? 1f);
+    private float EffectScale => ImpactEffects.GetSpawnedEffectWorldScale(Transform.Parent) * (GetComponent<Sorvik.Combat.Cheats.BattleScaleEffectSnapshot>()?.WorldScale ?? 1f);
 
     private void Hide()
     {

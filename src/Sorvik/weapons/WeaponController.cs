@@ -228,6 +228,12 @@ public sealed class WeaponController : Component
         {
             return;
         }
+        bool isOverride = overrideWeapon != null;
+        if (isOverride && weapon.wc is null)
+        {
+            // A loose weapon records its authored world size before any hand scales it.
+            BattleScaleCheats.PrepareWeaponForEquip(weapon);
+        }
         weapon.wc = this;
         weapon.isPlayer = isPlayer;
         if (isPlayer)
@@ -238,7 +244,6 @@ public sealed class WeaponController : Component
         {
             ActivePlayerController = null;
         }
-        bool isOverride = overrideWeapon != null;
         if (isOverride)
         {
             int layer = isPlayer ? PhysicsSettings.PlayerLayer : PhysicsSettings.AiLayer;
@@ -248,6 +253,8 @@ public sealed class WeaponController : Component
             }
             HoldInHand(weapon);
         }
+        // Sized in the hand: its world scale becomes its holder's weapon scale, whatever the hand's scale is.
+        BattleScaleCheats.FinishWeaponEquip(weapon);
         // A weapon kept for a rising zombie belongs to whoever equips it now.
         Sorvik.Combat.Bodies.Zombies.ZombieReanimationWeaponReservation.NotifyWeaponEquipped(weapon, this);
         primaryAttackHeld = false;
@@ -362,6 +369,7 @@ public sealed class WeaponController : Component
         if (w.physical)
         {
             w.Transform.SetParent(null, worldPositionStays: true);
+            BattleScaleCheats.ApplyDroppedWeaponScale(w);
             ReleaseDroppedWeaponLOD(w);
             if (defaultLayer)
             {

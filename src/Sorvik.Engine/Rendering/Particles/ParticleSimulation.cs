@@ -13,7 +13,7 @@ namespace Sorvik.Engine.Rendering.Particles;
 /// sprite, so the number of draw calls does not grow with the number of effects. Cosmetic random draws come
 /// from a stream of their own, never from the gameplay stream. Main thread only.
 /// </summary>
-public static class ParticleSimulation
+public static partial class ParticleSimulation
 {
     /// <summary>Name of the frame step that advances pooled effects and particles and queues their draws.</summary>
     public const string StepName = "Particles";
@@ -30,12 +30,22 @@ public static class ParticleSimulation
         public float Age;
         public float Life;
         public float Size;
+        public float Aspect;
         public float Rotation;
         public float Spin;
         public Vector4 Color;
         public float GroundY;
         public float GravityAccel;
         public int LightSlot;   // 0: carries no light; else the slot in its system's lights + 1
+        public Vector3 Origin;
+        public bool HasModules;
+        // Drawn at birth from the system's over-life modules, in world units.
+        public Vector3 DriftVelocity;
+        public float RadialSpeed;
+        public Vector3 Force;
+        public float SpeedLimit;
+        public Vector3 AxisSpeedLimit;
+        public Vector3 Noise;
     }
 
     private static readonly Particle[] ring = new Particle[Capacity];
@@ -320,7 +330,7 @@ public static class ParticleSimulation
         if (s.ShapeRadius > 0f)
         {
             float a = Random() * MathF.Tau;
-            float r = MathF.Sqrt(Random()) * s.ShapeRadius * scale;
+            float r = MathF.Sqrt(Random()) * s.ShapeRadius * s.ShapeScale;
             origin += Vector3.Transform(new Vector3(MathF.Cos(a) * r, MathF.Sin(a) * r, 0f), rotation);
         }
         // A direction in the cone about +z: cos(theta) uniform gives an even spread over the cap.
@@ -336,7 +346,17 @@ public static class ParticleSimulation
         p.Velocity = dir * (s.StartSpeed.Lerp(Random()) * scale);
         p.Age = 0f;
         p.Life = MathF.Max(0.001f, s.StartLifetime.Lerp(Random()));
-        p.Size = s.StartSize.Lerp(Random()) * scale;
+        if (s.StartSize3D)
+        {
+            float w = s.StartSizeX.Lerp(Random());
+            p.Size = w * scale;
+            p.Aspect = w != 0f ? s.StartSizeY.Lerp(Random()) / w : s.Aspect;
+        }
+        else
+        {
+            p.Size = s.StartSize.Lerp(Random()) * scale;
+            p.Aspect = s.Aspect;
+        }
         p.Rotation = s.StartRotation.Lerp(Random()) * (MathF.PI / 180f);
         p.Spin = s.RotationSpeed.Lerp(Random()) * (MathF.PI / 180f) * (Random() < 0.5f ? -1f : 1f);
         var ca = s.StartColorA;
@@ -345,6 +365,8 @@ public static class ParticleSimulation
         p.Color = new Vector4(ca.R + (cb.R - ca.R) * m, ca.G + (cb.G - ca.G) * m, ca.B + (cb.B - ca.B) * m, ca.A + (cb.A - ca.A) * m);
         p.GroundY = s.GroundY;
         p.GravityAccel = s.Gravity * 9.81f * scale;
+        p.Origin = origin;
+        BirthModules(s, ref p, scale);
         p.LightSlot = s.LightsModule is { Enabled: true } lights ? lights.TryTake(Random()) : 0;
         if (p.LightSlot != 0)
         {
@@ -388,7 +410,14 @@ public static class ParticleSimulation
                 Retire(owner, ref p);
                 continue;
             }
-            p.Position += p.Velocity * dt;
+            if (p.HasModules)
+            {
+                StepModules(ref p, dt);
+            }
+            else
+            {
+                p.Position += p.Velocity * dt;
+            }
             p.Rotation += p.Spin * dt;
             if (p.LightSlot != 0)
             {
@@ -560,7 +589,7 @@ public static class ParticleSimulation
             {
                 // The sprite's lower half meets the ground first: fade over the fade distance from half a
                 // sprite below the centre, so a puff resting on the ground shows its upper half.
-                float half = size * 0.5f * owner.Aspect;
+                float half = size * 0.5f * p.Aspect;
                 c.W *= Math.Clamp((p.Position.Y - p.GroundY + half) / (half + owner.GroundFade), 0f, 1f);
             }
             if (c.W <= 0.003f || size <= 0f)
@@ -586,7 +615,7 @@ public static class ParticleSimulation
             }
             else
             {
-                m = Billboard(p.Position, right, up, forward, size, size * owner.Aspect, p.Rotation);
+                m = Billboard(p.Position, right, up, forward, size, size * p.Aspect, p.Rotation);
             }
             Append((int)owner.Sprite, in m, new EngineColor(c.X, c.Y, c.Z, c.W));
         }
