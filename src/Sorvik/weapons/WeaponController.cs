@@ -229,9 +229,9 @@ public sealed class WeaponController : Component
             return;
         }
         bool isOverride = overrideWeapon != null;
-        if (isOverride && weapon.wc is null)
+        if (isOverride)
         {
-            // A loose weapon records its authored world size before any hand scales it.
+            // A weapon taken up records its authored world size before any hand scales it.
             BattleScaleCheats.PrepareWeaponForEquip(weapon);
         }
         weapon.wc = this;

@@ -138,8 +138,9 @@ public sealed class ToyArmyParticleScale : Component
         {
             return false;
         }
+        // Any refresh clears; a spawn of a system still playing (emitting, or with particles out) asks its own setting.
         bool looping = true;
-        if (preparingForSpawn && effect.IsEmitting)
+        if (preparingForSpawn && effect.IsAlive(withChildren: false))
         {
             looping = effect.Looping;
         }
