@@ -214,8 +214,8 @@ public static class ImpactEffects
     /// </summary>
     public static void ApplyToSpawnedEffect(Transform effect, float scale) => Sorvik.Combat.Cheats.BattleScaleCheats.ApplyToSpawnedEffect(effect, scale);
 
-    /// <summary>Multiplies the root scale of a copy just taken from the effect pool (it comes back at its authored scale).</summary>
-    public static void ScalePooledCopy(Transform copy, float scale) => copy.LocalScale *= MathF.Max(scale, 0.0001f);
+    /// <summary>Scales a copy just taken from the effect pool (it comes back at its authored values) to a battle scale.</summary>
+    public static void ScalePooledCopy(Transform copy, float scale) => Sorvik.Combat.Cheats.BattleScaleCheats.ScalePooledCopy(copy, scale);
 
     /// <summary>The battle scale an effect was spawned at: its world scale's largest axis.</summary>
     public static float GetSpawnedEffectWorldScale(Transform? effect) => Sorvik.Combat.ExplosionSpawner.GetSpawnedEffectWorldScale(effect);
@@ -231,8 +231,7 @@ public static class ImpactEffects
         var effect = EffectPool.Take(template);
         var t = effect.Transform;
         t.SetPositionAndRotation(position, Quaternion.Identity);
-        // A copy comes back at its authored values; the pass sets them from those, so reuse at another scale is exact.
-        ApplyToSpawnedEffect(t, battleScale);
+        ScalePooledCopy(t, battleScale);
         var collection = effect.SceneObject.GetComponent<EmitterCollection>();
         if (collection is not null)
         {

@@ -223,6 +223,54 @@ public static partial class BattleScaleCheats
         }
     }
 
+    /// <summary>
+    /// Scales a copy just taken from the effect pool, which comes back at its authored values. A copy whose every
+    /// part takes the scale of its root (particle systems in hierarchy mode, no trail or light) and that carries
+    /// no scaler is scaled by its root alone; any other goes through the spawn pass with the scale as its snapshot.
+    /// </summary>
+    public static void ScalePooledCopy(Transform copy, float scale)
+    {
+        if (copy is null || !copy)
+        {
+            return;
+        }
+        if (ScalesByRootAlone(copy.SceneObject))
+        {
+            copy.LocalScale *= SanitizeScale(scale);
+            return;
+        }
+        ApplyToSpawnedEffect(copy, scale);
+    }
+
+    // PERF: the test walks the copy with pooled lists and allocates nothing, so a prewarmed copy plays without
+    // adding components.
+    private static bool ScalesByRootAlone(SceneObject o)
+    {
+        if (o.GetComponent<BattleScaleEffectSnapshot>() is not null || o.GetComponent<ToyArmySpawnedEffectScale>() is not null || HasAnyEffectScaler(o)
+            || o.GetComponentInChildren<ProjectileTrail>(true) is not null || o.GetComponentInChildren<Light>(true) is not null
+            || o.GetComponentInChildren<IFastLightRange>(true) is not null)
+        {
+            return false;
+        }
+        var systems = EffectListPool<ParticleSystem>.Take();
+        try
+        {
+            o.GetComponentsInChildren(systems, includeInactive: true);
+            for (int i = 0; i < systems.Count; i++)
+            {
+                if (systems[i].ScalingMode != ParticleScalingMode.Hierarchy)
+                {
+                    return false;
+                }
+            }
+            return true;
+        }
+        finally
+        {
+            EffectListPool<ParticleSystem>.Return(systems);
+        }
+    }
+
     private static bool HasAnyEffectScaler(SceneObject o) =>
         o.GetComponentInChildren<ToyArmyParticleScale>(true) is not null
         || o.GetComponentInChildren<ToyArmyTrailScale>(true) is not null
