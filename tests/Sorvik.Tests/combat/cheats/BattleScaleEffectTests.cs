@@ -216,6 +216,37 @@ public sealed class BattleScaleEffectTests : IDisposable
         Assert.Equal(stored, BattleScaleCheats.GetSpawnedEffectWorldScale(root.Transform));
     }
 
+    public enum Carrier { Nothing, ScaledRoot, Projectile, ScaledWeapon }
+
+    [Theory]
+    [InlineData(Carrier.Nothing, true, 0.2f)]
+    [InlineData(Carrier.Nothing, false, 1f)]
+    [InlineData(Carrier.ScaledRoot, true, 1f)]
+    [InlineData(Carrier.Projectile, true, 1f)]
+    [InlineData(Carrier.ScaledWeapon, true, 1f)]
+    public void A_caller_that_sizes_an_effect_itself_applies_only_the_scale_nothing_above_carries(Carrier carrier, bool toy, float expected)
+    {
+        CheatSettings.SetSessionValue("cheat_toy_army", toy);
+        var holder = new SceneObject("Holder");
+        var flash = new SceneObject("Flash");
+        flash.Transform.SetParent(holder.Transform, false);
+        switch (carrier)
+        {
+            case Carrier.ScaledRoot:
+                BattleScaleCheats.ApplyToSpawnedEffect(holder.Transform);
+                break;
+            case Carrier.Projectile:
+                BattleScaleCheats.ScaleSpawnedProjectile(holder, 0.2f);
+                break;
+            case Carrier.ScaledWeapon:
+                var weapon = holder.AddComponent<Weapon>();
+                BattleScaleCheats.ApplyDroppedWeaponScale(weapon);
+                break;
+        }
+
+        Assert.Equal(expected, BattleScaleCheats.GetSpawnedEffectScale(flash.Transform), 6);
+    }
+
     private static int CountComponents(SceneObject root)
     {
         var all = root.GetComponentsInChildren<Component>(true);
