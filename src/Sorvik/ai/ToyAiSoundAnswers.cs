@@ -13,8 +13,8 @@ internal sealed class ToyAiSoundAnswers : IToyAiSoundSources
 
     public bool IsControlledPlayer(Transform source) => CheatSettings.IsControlledPlayer(source);
 
-    // A held weapon, a weapon controller or a body counts when a unit AI drives it; anything else counts when a
-    // unit AI lies on it or above it (a corpse keeps its unit's AI).
+    // A held weapon, a weapon controller or a body counts when a unit AI drives it, a corpse when it is not the
+    // player's; anything else counts when a unit AI lies on it or above it.
     public bool HasAiSoundOwnership(Transform source)
     {
         if (source is null || !source)
@@ -31,6 +31,10 @@ internal sealed class ToyAiSoundAnswers : IToyAiSoundSources
             return true;
         }
         if (o.GetComponentInParent<Health>(true) is { } health && health.ai != null)
+        {
+            return true;
+        }
+        if (BattleScaleEffects.Bodies is { } bodies && bodies.HasUnitCorpseStateInOrAbove(source))
         {
             return true;
         }

@@ -80,6 +80,25 @@ public sealed class ParticleModuleTests
         Assert.InRange(c.Y - 20f, 0.85f, 1.1f);
     }
 
+    [Fact]
+    public void An_orbit_turns_a_particle_about_its_offset_centre_at_its_rate()
+    {
+        var ps = Still(new Vector3(0f, 3f, 0f));
+        ps.OrbitalY = new ParticleRange(90f);
+        ps.OrbitalOffsetX = new ParticleRange(1f);
+        ps.Play();
+
+        Frames.RunFor(1f);
+        Frames.Run(1);
+
+        var p = Assert.Single(Drawn());
+        var centre = new Vector3(1f, 3f, 0f);
+        Assert.Equal(1f, Vector3.Distance(p, centre), 3);
+        Assert.Equal(3f, p.Y, 4);
+        // A quarter turn and a little: from the centre's -x side round to its +z side.
+        Assert.InRange(p.Z, 0.9f, 1.01f);
+    }
+
     private static List<Vector3> Drawn()
     {
         var result = new List<Vector3>();

@@ -14,6 +14,8 @@ public static partial class ParticleSimulation
         }
         p.DriftVelocity = new Vector3(s.VelocityX.Lerp(Random()), s.VelocityY.Lerp(Random()), s.VelocityZ.Lerp(Random())) * scale;
         p.RadialSpeed = s.RadialVelocity.Lerp(Random()) * scale;
+        p.Orbit = new Vector3(s.OrbitalX.Lerp(Random()), s.OrbitalY.Lerp(Random()), s.OrbitalZ.Lerp(Random())) * (MathF.PI / 180f);
+        p.OrbitCentre = p.Origin + new Vector3(s.OrbitalOffsetX.Lerp(Random()), s.OrbitalOffsetY.Lerp(Random()), s.OrbitalOffsetZ.Lerp(Random())) * scale;
         p.Force = new Vector3(s.ForceX.Lerp(Random()), s.ForceY.Lerp(Random()), s.ForceZ.Lerp(Random())) * scale;
         p.SpeedLimit = s.SpeedLimit.Lerp(Random()) * scale;
         p.AxisSpeedLimit = new Vector3(s.SpeedLimitX.Lerp(Random()), s.SpeedLimitY.Lerp(Random()), s.SpeedLimitZ.Lerp(Random())) * scale;
@@ -52,6 +54,12 @@ public static partial class ParticleSimulation
             move += new Vector3((Random() * 2f - 1f) * p.Noise.X, (Random() * 2f - 1f) * p.Noise.Y, (Random() * 2f - 1f) * p.Noise.Z);
         }
         p.Position += move * dt;
+        if (p.Orbit != Vector3.Zero)
+        {
+            // Turns about the orbit centre; the own velocity is left as it is, so the orbit adds to the flight.
+            var turn = Quaternion.CreateFromYawPitchRoll(p.Orbit.Y * dt, p.Orbit.X * dt, p.Orbit.Z * dt);
+            p.Position = p.OrbitCentre + Vector3.Transform(p.Position - p.OrbitCentre, turn);
+        }
     }
 
     private static float LimitAxis(float v, float limit) => limit > 0f ? Math.Clamp(v, -limit, limit) : v;

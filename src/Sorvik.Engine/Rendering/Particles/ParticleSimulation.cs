@@ -42,6 +42,8 @@ public static partial class ParticleSimulation
         // Drawn at birth from the system's over-life modules, in world units.
         public Vector3 DriftVelocity;
         public float RadialSpeed;
+        public Vector3 Orbit;        // radians per second about world X, Y, Z
+        public Vector3 OrbitCentre;
         public Vector3 Force;
         public float SpeedLimit;
         public Vector3 AxisSpeedLimit;

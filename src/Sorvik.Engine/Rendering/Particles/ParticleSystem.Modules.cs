@@ -38,6 +38,12 @@ public sealed partial class ParticleSystem
     /// <summary>Speed away from the particle's birth point over life, metres per second. Default 0.</summary>
     public ParticleRange RadialVelocity;
 
+    /// <summary>Turn rate of a particle about the world X, Y and Z axes through its orbit centre, degrees per second. Default 0.</summary>
+    public ParticleRange OrbitalX, OrbitalY, OrbitalZ;
+
+    /// <summary>The orbit centre's offset from the particle's birth point in world metres. Default 0.</summary>
+    public ParticleRange OrbitalOffsetX, OrbitalOffsetY, OrbitalOffsetZ;
+
     /// <summary>World-space acceleration over life, metres per second squared. Default 0.</summary>
     public ParticleRange ForceX, ForceY, ForceZ;
 
@@ -55,7 +61,8 @@ public sealed partial class ParticleSystem
 
     /// <summary>True when any over-life value is set, so particles carry and step them.</summary>
     internal bool HasOverLifeModules =>
-        Any(VelocityX) || Any(VelocityY) || Any(VelocityZ) || Any(RadialVelocity) || Any(ForceX) || Any(ForceY) || Any(ForceZ)
+        Any(VelocityX) || Any(VelocityY) || Any(VelocityZ) || Any(RadialVelocity) || Any(OrbitalX) || Any(OrbitalY) || Any(OrbitalZ)
+        || Any(ForceX) || Any(ForceY) || Any(ForceZ)
         || Any(SpeedLimit) || Any(SpeedLimitX) || Any(SpeedLimitY) || Any(SpeedLimitZ)
         || Any(NoiseStrengthX) || Any(NoiseStrengthY) || Any(NoiseStrengthZ);
 

@@ -21,6 +21,9 @@ internal interface IBattleScaleBodies
 
     /// <summary>True when <paramref name="o"/> itself carries a unit's or a corpse's battle-scale component.</summary>
     bool IsScaledBody(SceneObject o);
+
+    /// <summary>True when the battle-scale state of a corpse that is not titan-eligible (not the controlled player's) lies on <paramref name="source"/>'s object or above.</summary>
+    bool HasUnitCorpseStateInOrAbove(Transform source);
 }
 
 /// <summary>

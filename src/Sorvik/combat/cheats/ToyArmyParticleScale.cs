@@ -6,7 +6,7 @@ namespace Sorvik.Combat.Cheats;
 
 /// <summary>
 /// Scales one particle system as its scaling mode needs: its local scale (a local-mode system ignores its parents'
-/// scale) and its distance-like values (start speed and size, gravity, drift, force, speed limits and noise; a
+/// scale) and its distance-like values (start speed and size, gravity, drift, orbit offsets, force, speed limits and noise; a
 /// shape-mode system lets scale reach only its emitter shape). Authored values are read once; a spawn sets them
 /// absolutely, a toy-army change rescales them relative to what was applied last. Main thread only.
 /// </summary>
@@ -23,6 +23,7 @@ public sealed class ToyArmyParticleScale : Component
     private ParticleRange originalStartSpeedCurve, originalStartSizeCurve, originalStartSizeXCurve, originalStartSizeYCurve, originalStartSizeZCurve, originalGravityCurve;
     private bool originalStartSize3D;
     private ParticleRange originalVelocityX, originalVelocityY, originalVelocityZ, originalRadialVelocity;
+    private ParticleRange originalOrbitalOffsetX, originalOrbitalOffsetY, originalOrbitalOffsetZ;
     private ParticleRange originalForceX, originalForceY, originalForceZ;
     private ParticleRange originalVelocityLimit, originalVelocityLimitX, originalVelocityLimitY, originalVelocityLimitZ;
     private ParticleRange originalNoiseStrengthX, originalNoiseStrengthY, originalNoiseStrengthZ;
@@ -69,6 +70,9 @@ public sealed class ToyArmyParticleScale : Component
         originalVelocityY = s.VelocityY;
         originalVelocityZ = s.VelocityZ;
         originalRadialVelocity = s.RadialVelocity;
+        originalOrbitalOffsetX = s.OrbitalOffsetX;
+        originalOrbitalOffsetY = s.OrbitalOffsetY;
+        originalOrbitalOffsetZ = s.OrbitalOffsetZ;
         originalForceX = s.ForceX;
         originalForceY = s.ForceY;
         originalForceZ = s.ForceZ;
@@ -189,6 +193,9 @@ public sealed class ToyArmyParticleScale : Component
         s.VelocityY = ScaleCurve(originalVelocityY, factor);
         s.VelocityZ = ScaleCurve(originalVelocityZ, factor);
         s.RadialVelocity = ScaleCurve(originalRadialVelocity, factor);
+        s.OrbitalOffsetX = ScaleCurve(originalOrbitalOffsetX, factor);
+        s.OrbitalOffsetY = ScaleCurve(originalOrbitalOffsetY, factor);
+        s.OrbitalOffsetZ = ScaleCurve(originalOrbitalOffsetZ, factor);
         s.ForceX = ScaleCurve(originalForceX, factor);
         s.ForceY = ScaleCurve(originalForceY, factor);
         s.ForceZ = ScaleCurve(originalForceZ, factor);
@@ -225,6 +232,9 @@ public sealed class ToyArmyParticleScale : Component
         s.VelocityY = ScaleCurve(s.VelocityY, ratio);
         s.VelocityZ = ScaleCurve(s.VelocityZ, ratio);
         s.RadialVelocity = ScaleCurve(s.RadialVelocity, ratio);
+        s.OrbitalOffsetX = ScaleCurve(s.OrbitalOffsetX, ratio);
+        s.OrbitalOffsetY = ScaleCurve(s.OrbitalOffsetY, ratio);
+        s.OrbitalOffsetZ = ScaleCurve(s.OrbitalOffsetZ, ratio);
         s.ForceX = ScaleCurve(s.ForceX, ratio);
         s.ForceY = ScaleCurve(s.ForceY, ratio);
         s.ForceZ = ScaleCurve(s.ForceZ, ratio);
