@@ -49,9 +49,10 @@ public static partial class BattleScaleCheats
         var record = o.GetComponent<BattleScaleEffectSnapshot>();
         if (record is null)
         {
-            // PERF: an effect at scale 1 in a battle at scale 1 needs no record; a pooled copy is at its authored
-            // values, so the first spawns of a normal battle add no components.
-            if (ApproximatelyEqual(snapshot, 1f) && !CheatSettings.ToyArmyModeEnabled && o.GetComponent<ToyArmySpawnedEffectScale>() is null && !HasAnyEffectScaler(o))
+            // PERF: an effect at scale 1 that would read 1 without a record and carries no scaler needs none, so
+            // the spawns of a normal battle add no components.
+            if (ApproximatelyEqual(snapshot, 1f) && ApproximatelyEqual(GetSpawnedEffectWorldScale(effect), 1f)
+                && o.GetComponent<ToyArmySpawnedEffectScale>() is null && !HasAnyEffectScaler(o))
             {
                 return;
             }

@@ -40,8 +40,9 @@ public static partial class BattleScaleCheats
         if (record is null)
         {
             // PERF: a projectile at scale 1 that was never scaled keeps its authored size, effects, force and
-            // damage without a record, so the shots of a normal battle add no component.
-            if (ApproximatelyEqual(scale, 1f))
+            // damage without a record (and its effects read 1 without one), so the shots of a normal battle add no
+            // component.
+            if (ApproximatelyEqual(scale, 1f) && ApproximatelyEqual(GetSpawnedEffectWorldScale(projectile.Transform), 1f))
             {
                 return;
             }
