@@ -107,6 +107,33 @@ public sealed class BattleScaleWeaponTests : IDisposable
     }
 
     [Fact]
+    public void A_loose_weapon_taken_into_a_scaled_hand_gets_its_holders_weapon_scale_whatever_the_hand()
+    {
+        Cheats(toy: true, titan: false);
+        var loose = new SceneObject("Loose rifle");
+        loose.Transform.LocalScale = Authored;
+        var weapon = loose.AddComponent<Weapon>();
+        BattleScaleCheats.ApplyDroppedWeaponScale(weapon);
+        AssertNear(Authored * 0.2f, weapon.Transform.LossyScale);
+        var unit = new SceneObject("Toy unit");
+        unit.Transform.LocalScale = new Vector3(0.2f);
+        var wc = unit.AddComponent<WeaponController>();
+        var hand = new SceneObject("Hand");
+        hand.Transform.SetParent(unit.Transform, false);
+        hand.Transform.LocalScale = new Vector3(1.5f);
+        wc.weaponHolderRight = hand.Transform;
+        wc.overrideWeapon = weapon;
+
+        wc.equipWeapon(false);
+
+        Assert.Same(hand.Transform, weapon.Transform.Parent);
+        // The weapon world scale of an AI unit's weapon: the scale set while loose survives the parenting.
+        AssertNear(Authored * BattleScaleCheats.GetWeaponWorldScale(weapon), weapon.Transform.LossyScale);
+        AssertNear(Authored, weapon.GetComponent<BattleScaleWeaponScale>()!.AuthoredWorldScale);
+        Assert.True(weapon.GetComponent<BattleScaleWeaponScale>()!.Equipped);
+    }
+
+    [Fact]
     public void With_both_cheats_off_an_unscaled_weapon_gets_no_scaler()
     {
         Cheats(toy: false, titan: false);
