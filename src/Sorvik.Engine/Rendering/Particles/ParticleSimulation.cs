@@ -37,17 +37,7 @@ public static partial class ParticleSimulation
         public float GroundY;
         public float GravityAccel;
         public int LightSlot;   // 0: carries no light; else the slot in its system's lights + 1
-        public Vector3 Origin;
-        public bool HasModules;
-        // Drawn at birth from the system's over-life modules, in world units.
-        public Vector3 DriftVelocity;
-        public float RadialSpeed;
-        public Vector3 Orbit;        // radians per second about world X, Y, Z
-        public Vector3 OrbitCentre;
-        public Vector3 Force;
-        public float SpeedLimit;
-        public Vector3 AxisSpeedLimit;
-        public Vector3 Noise;
+        public bool HasModules;   // its over-life values sit in the same slot of the modules ring
     }
 
     private static readonly Particle[] ring = new Particle[Capacity];
@@ -367,8 +357,7 @@ public static partial class ParticleSimulation
         p.Color = new Vector4(ca.R + (cb.R - ca.R) * m, ca.G + (cb.G - ca.G) * m, ca.B + (cb.B - ca.B) * m, ca.A + (cb.A - ca.A) * m);
         p.GroundY = s.GroundY;
         p.GravityAccel = s.Gravity * 9.81f * scale;
-        p.Origin = origin;
-        BirthModules(s, ref p, scale);
+        BirthModules(s, ref p, slot, origin, scale);
         p.LightSlot = s.LightsModule is { Enabled: true } lights ? lights.TryTake(Random()) : 0;
         if (p.LightSlot != 0)
         {
@@ -383,7 +372,8 @@ public static partial class ParticleSimulation
         ForgetCollisions();
         for (int k = 0; k < span; k++)
         {
-            ref var p = ref ring[(tail + k) % Capacity];
+            int index = (tail + k) % Capacity;
+            ref var p = ref ring[index];
             var owner = p.Owner;
             if (owner is null)
             {
@@ -414,7 +404,7 @@ public static partial class ParticleSimulation
             }
             if (p.HasModules)
             {
-                StepModules(ref p, dt);
+                StepModules(ref p, ref modules[index], dt);
             }
             else
             {
