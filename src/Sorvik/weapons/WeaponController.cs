@@ -252,9 +252,10 @@ public sealed class WeaponController : Component
                 weapon.SceneObject.SetLayerRecursive(layer);
             }
             HoldInHand(weapon);
+            // Sized in the hand: its world scale becomes its holder's weapon scale, whatever the hand's scale is.
+            // A unit's own weapon grows and shrinks with the unit, which refreshes it when it is rescaled.
+            BattleScaleCheats.FinishWeaponEquip(weapon);
         }
-        // Sized in the hand: its world scale becomes its holder's weapon scale, whatever the hand's scale is.
-        BattleScaleCheats.FinishWeaponEquip(weapon);
         // A weapon kept for a rising zombie belongs to whoever equips it now.
         Sorvik.Combat.Bodies.Zombies.ZombieReanimationWeaponReservation.NotifyWeaponEquipped(weapon, this);
         primaryAttackHeld = false;
