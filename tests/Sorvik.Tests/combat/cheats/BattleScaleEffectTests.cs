@@ -5,6 +5,7 @@ using Sorvik.Engine.Core;
 using Sorvik.Engine.Diagnostics;
 using Sorvik.Engine.Rendering;
 using Sorvik.Engine.Rendering.Particles;
+using Sorvik.Engine.Tests.TestSupport;
 using Sorvik.Weapons;
 using Sorvik.Weapons.Ballistics;
 
@@ -245,6 +246,44 @@ public sealed class BattleScaleEffectTests : IDisposable
         }
 
         Assert.Equal(expected, BattleScaleCheats.GetSpawnedEffectScale(flash.Transform), 6);
+    }
+
+    [Fact]
+    public void A_pooled_copy_with_scalers_spawns_again_without_allocating()
+    {
+        var template = new ObjectTemplate("sparks", static o =>
+        {
+            var sparks = new SceneObject("Sparks");
+            sparks.Transform.SetParent(o.Transform, false);
+            sparks.AddComponent<ParticleSystem>().ScalingMode = ParticleScalingMode.Shape;
+            o.AddComponent<ProjectileTrail>().widthMultiplier = 0.5f;
+        });
+        EffectPool.Prewarm(template, 1);
+        // The first spawns give the copy its scalers and snapshot once.
+        ImpactEffects.Spawn(template, Vector3.Zero, Vector3.UnitY, 70f, Vector3.UnitY, 0.2f);
+        EffectPool.ReturnAll();
+        ImpactEffects.Spawn(template, Vector3.Zero, Vector3.UnitY, 70f, Vector3.UnitY, 1f);
+        EffectPool.ReturnAll();
+        foreach (float scale in new[] { 0.2f, 1f, 5f })
+        {
+            PooledEffect? e = null;
+            Assert.Equal(0, AllocationCount.Once(() => e = ImpactEffects.Spawn(template, Vector3.Zero, Vector3.UnitY, 70f, Vector3.UnitY, scale)));
+            Assert.Equal(0.5f * scale, e!.GetComponent<ProjectileTrail>()!.widthMultiplier, 6);
+            EffectPool.ReturnAll();
+        }
+    }
+
+    [Fact]
+    public void A_pooled_projectile_is_rescaled_without_allocating()
+    {
+        var p = new SceneObject("Grenade");
+        p.AddComponent<ProjectileTrail>().widthMultiplier = 0.4f;
+        BattleScaleCheats.ScaleSpawnedProjectile(p, 0.2f);
+        BattleScaleCheats.ScaleSpawnedProjectile(p, 1f);
+
+        Assert.Equal(0, AllocationCount.Once(() => BattleScaleCheats.ScaleSpawnedProjectile(p, 0.2f)));
+        Assert.Equal(0, AllocationCount.Once(() => BattleScaleCheats.ScaleSpawnedProjectile(p, 1f)));
+        Assert.Equal(0.4f, p.GetComponent<ProjectileTrail>()!.widthMultiplier);
     }
 
     private static int CountComponents(SceneObject root)
