@@ -10,7 +10,14 @@ public sealed class ToyArmyFastLightScale : ToyArmyValueScale<ToyArmyFastLightSc
 
     private IFastLightRange? effect;
 
-    protected override bool TryFind() => (effect is Component c ? (bool)c : effect is not null) || (effect = GetComponent<IFastLightRange>()) is not null;
+    protected override bool TryFind()
+    {
+        if (effect is Component c && !c)
+        {
+            effect = null;
+        }
+        return (effect ??= GetComponent<IFastLightRange>()) is not null;
+    }
 
     protected override float ReadAuthored() => effect!.Range;
 
