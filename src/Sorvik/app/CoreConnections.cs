@@ -35,6 +35,7 @@ internal static class CoreConnections
         ZivozuCoalitions.Source = new ZivozuCoalitionRecords();
         PlayerViewCentre.Source = new Sorvik.Player.PlayerViewCentreSource();
         PlayerPawnControl.Source = new PlayerPawnControlSource();
+        ToyAiSoundSources.Sources = new Sorvik.Ai.ToyAiSoundAnswers();
     }
 #pragma warning restore CA2255
 }

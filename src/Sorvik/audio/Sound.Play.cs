@@ -470,16 +470,4 @@ public sealed partial class Sound
             AudioController.RequestAudioRecovery();
         }
     }
-
-    /// <summary>Pitch factor of an emitter (the toy army's raised pitch comes with its own work; 1 until then).</summary>
-    public static float CaptureToyAiPitchMultiplier(Transform? emitter) => 1f;
-
-    /// <summary>Applies the emitter's pitch factor to a playing sound (1 until the toy army exists).</summary>
-    public static void ApplyToyAiPitch(WorldSound? worldSound, Transform? emitter)
-    {
-        if (worldSound is not null && worldSound)
-        {
-            worldSound.SetSourcePitchMultiplier(CaptureToyAiPitchMultiplier(emitter));
-        }
-    }
 }

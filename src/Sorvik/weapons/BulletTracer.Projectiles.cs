@@ -144,8 +144,8 @@ public sealed partial class BulletTracer
         node.LocalPosition = Vector3.Zero;
         node.LocalRotation = Quaternion.Identity;
         node.LocalScale = tracer.authoredLocalScale;
-        // TODO: the bullet's spawned-effect world scale joins the width with the battle-scale cheats.
-        tracer.trail.widthMultiplier = tracer.authoredWidth;
+        // The ribbon is as wide as the bullet's launch scale makes it.
+        tracer.trail.widthMultiplier = tracer.authoredWidth * Sorvik.Combat.Cheats.BattleScaleCheats.SanitizeScale(projToFollow.battleProjectileSpeedScale);
         tracer.killTime = -1f;
         tracer.tracer_go!.SetActive(true);
         if (!replacement)

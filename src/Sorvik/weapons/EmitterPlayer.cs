@@ -67,7 +67,7 @@ public sealed class EmitterPlayer : Component
             SceneObject.SetActive(false);
             return;
         }
-        ImpactEffects.ApplyToSpawnedEffect(Transform, Combat.Cheats.BattleScaleCheats.WorldEffectScale);
+        Combat.Cheats.BattleScaleCheats.ApplyToSpawnedEffect(Transform);
         for (int i = 0; i < ps.Length; i++)
         {
             if (ps[i])

@@ -129,6 +129,8 @@ public sealed partial class FireFlameThrowerDamage : Component
         }
     }
 
+    private ToyArmyParticleScale? particleScale;
+
     private void BurnStruck(SceneObject other)
     {
         if (other is null || !other)
@@ -149,8 +151,12 @@ public sealed partial class FireFlameThrowerDamage : Component
         {
             return;
         }
-        // TODO: divide by the toy-army particle distance factor once toy-army scaling rescales particle systems.
-        const float k = 1f;
+        // Speeds of a stream whose distance values the toy army scaled count as at full size.
+        if (particleScale is null || !particleScale)
+        {
+            particleScale = GetComponent<ToyArmyParticleScale>();
+        }
+        float k = 1f / (particleScale is not null ? particleScale.AppliedDistanceModuleScale : 1f);
         var record = emissionSourceSnapshotCaptured ? emissionSourceSnapshot : CaptureFireSourceSnapshot();
         var body = other.GetComponent<Rigidbody>();
         var carrierRoot = wep != null ? wep!.Transform.Root : null;

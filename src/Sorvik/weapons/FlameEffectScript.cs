@@ -62,8 +62,6 @@ public sealed class FlameEffectScript : Component
     private bool usesSharedPatchLight;
     private Transform? cachedTransform;
     private bool _llEnabled;
-    private Vector3 authoredScale = Vector3.One;
-    private SpawnedEffectScale? scaleRecord;
     // The patch's looping crackle, or none: the registry lets one patch per burning object sound it.
     private ProjectileLoopSound? crackle;
 
@@ -93,7 +91,7 @@ public sealed class FlameEffectScript : Component
         toFollow != null ? toFollow!.TransformPoint(localSpace) : (cachedTransform ?? Transform).Position;
 
     /// <summary>The battle scale stored on the patch when it was spawned, else the world effect scale (0.2 under the toy army, else 1).</summary>
-    public float BattlePresentationScale => ScaleRecord() is { } record ? record.Scale : BattleScaleCheats.WorldEffectScale;
+    public float BattlePresentationScale => SceneObject.GetComponent<BattleScaleEffectSnapshot>() is { HasSnapshot: true } record ? record.WorldScale : BattleScaleCheats.WorldEffectScale;
 
     /// <summary>True while this patch voices its burning unit.</summary>
     internal bool OwnsLivingVoice => livingVoiceOwner;
@@ -120,7 +118,6 @@ public sealed class FlameEffectScript : Component
         created = true;
         activeEffects.Add(this);
         cachedTransform = Transform;
-        authoredScale = cachedTransform.LocalScale;
         crackle = SceneObject.GetComponent<ProjectileLoopSound>();
         if (crackle is not null)
         {
@@ -449,28 +446,8 @@ public sealed class FlameEffectScript : Component
         _llEnabled = on;
     }
 
-    private SpawnedEffectScale? ScaleRecord()
-    {
-        if (scaleRecord is null && IsAttached)
-        {
-            scaleRecord = SceneObject.GetComponent<SpawnedEffectScale>();
-        }
-        return scaleRecord;
-    }
-
-    // A patch spawned at a battle scale keeps it; one without a stored scale follows the world effect scale.
-    private void ApplyPresentation()
-    {
-        var t = cachedTransform ?? Transform;
-        if (ScaleRecord() is { } record)
-        {
-            ImpactEffects.ApplyToSpawnedEffect(t, record.Scale);
-        }
-        else
-        {
-            t.LocalScale = authoredScale * BattleScaleCheats.WorldEffectScale;
-        }
-    }
+    // A patch spawned at a battle scale keeps it; one without a stored scale takes the scale of what carries it.
+    private void ApplyPresentation() => BattleScaleCheats.ApplyToSpawnedEffect(cachedTransform ?? Transform);
 
     /// <summary>Drops removed patches, then re-applies the battle-scale presentation to every live one (after the battle scales changed).</summary>
     public static void RefreshAllBattleScaleEffects()

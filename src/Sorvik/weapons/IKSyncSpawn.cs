@@ -219,6 +219,10 @@ public sealed class IKSyncSpawn : Component
         const float deg = MathF.PI / 180f;
         t.Rotation *= Quaternion.CreateFromYawPitchRoll(c.or.Y * deg, c.or.X * deg, c.or.Z * deg);
         ProjectileStats.CountLaunch();
+        if (c.audioPitchMultiplier != 1f)
+        {
+            Sound.StampToyAiAudioSource(projectile, c.audioPitchMultiplier);
+        }
         flight!.ConfigureQueuedLaunchSnapshots(c.incendiarySnapshot, c.combatCheatSource, c.battlePresentationScale);
         flight.Initialize(c.o, c.w);
     }
@@ -230,7 +234,11 @@ public sealed class IKSyncSpawn : Component
             return;
         }
         var effect = SceneObject.Instantiate(c.t, c.sp.Position, c.sp.Rotation);
-        // Stamping the captured pitch on the effect's sounds joins with the toy army's raised pitch; it is 1 until then.
         ImpactEffects.ApplyToSpawnedEffect(effect.Transform, c.battlePresentationScale);
+        // Sounds the effect plays keep the toy pitch of the unit that queued it.
+        if (c.audioPitchMultiplier != 1f)
+        {
+            Sound.StampToyAiAudioSource(effect, c.audioPitchMultiplier);
+        }
     }
 }

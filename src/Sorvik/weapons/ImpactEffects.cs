@@ -208,30 +208,14 @@ public static class ImpactEffects
         return Start(hitFx, point, size, battleScale, faceOrigin, shotOrigin);
     }
 
-    /// <summary>Scales a spawned effect's root to a battle scale (its authored scale times <paramref name="scale"/>).</summary>
-    public static void ApplyToSpawnedEffect(Transform effect, float scale)
-    {
-        if (effect is null || !effect)
-        {
-            return;
-        }
-        var record = effect.SceneObject.GetComponent<SpawnedEffectScale>() ?? effect.SceneObject.AddComponent<SpawnedEffectScale>();
-        if (!record.Captured || record.BaseScale != effect.LocalScale / MathF.Max(record.Scale, 1e-6f))
-        {
-            record.BaseScale = effect.LocalScale;
-            record.Captured = true;
-        }
-        float s = MathF.Max(scale, 0.0001f);
-        record.Scale = s;
-        effect.LocalScale = record.BaseScale * s;
-    }
-
     /// <summary>
-    /// Scales a copy just taken from the effect pool to a battle scale. A pooled copy comes back at its authored
-    /// scale, so it needs no record of the scale it had (as <see cref="ApplyToSpawnedEffect"/> keeps for objects
-    /// that are not reset): adding one at a copy's first play allocated.
+    /// Scales a spawned effect to a battle scale and keeps it as the effect's snapshot: its root, particle systems,
+    /// trails and lights at their authored values times <paramref name="scale"/>.
     /// </summary>
-    public static void ScalePooledCopy(Transform copy, float scale) => copy.LocalScale *= MathF.Max(scale, 0.0001f);
+    public static void ApplyToSpawnedEffect(Transform effect, float scale) => Sorvik.Combat.Cheats.BattleScaleCheats.ApplyToSpawnedEffect(effect, scale);
+
+    /// <summary>Scales a copy just taken from the effect pool (it comes back at its authored values) to a battle scale.</summary>
+    public static void ScalePooledCopy(Transform copy, float scale) => Sorvik.Combat.Cheats.BattleScaleCheats.ScalePooledCopy(copy, scale);
 
     /// <summary>The battle scale an effect was spawned at: its world scale's largest axis.</summary>
     public static float GetSpawnedEffectWorldScale(Transform? effect) => Sorvik.Combat.ExplosionSpawner.GetSpawnedEffectWorldScale(effect);
@@ -284,14 +268,4 @@ public static class ImpactEffects
         }
         return position.Y;
     }
-}
-
-/// <summary>The battle scale a spawned effect was given, over its authored scale.</summary>
-public sealed class SpawnedEffectScale : Component
-{
-    internal bool Captured;
-    internal Vector3 BaseScale = Vector3.One;
-
-    /// <summary>The scale last applied.</summary>
-    public float Scale { get; internal set; } = 1f;
 }

@@ -67,7 +67,7 @@ public sealed class MuzzleFlash : Component
         var t = root.Transform;
         t.LocalPosition = muzzle.LocalPosition;
         t.LocalRotation = muzzle.LocalRotation;
-        ImpactEffects.ApplyToSpawnedEffect(t, Combat.Cheats.BattleScaleCheats.WorldEffectScale);
+        Combat.Cheats.BattleScaleCheats.ApplyToSpawnedEffect(t);
         var flash = root.GetComponent<MuzzleFlash>();
         if (flash is null)
         {
@@ -114,8 +114,8 @@ public sealed class MuzzleFlash : Component
             Hide();
             return;
         }
-        float effectScale = EffectScale;
-        dmg_scale = MathF.Min(damage * 0.0017f, 0.05f) * effectScale;
+        shotSize = MathF.Min(damage * 0.0017f, 0.05f);
+        dmg_scale = shotSize * EffectScale;
         var t = Transform;
         t.LocalRotation *= Quaternion.CreateFromAxisAngle(Vector3.UnitZ, ParticleSimulation.Random() * MathF.Tau);
         t.LocalScale = Vector3.Zero;
@@ -154,7 +154,14 @@ public sealed class MuzzleFlash : Component
         }
     }
 
-    private float EffectScale => ImpactEffects.GetSpawnedEffectWorldScale(Transform.Parent) * (GetComponent<SpawnedEffectScale>()?.Scale ?? 1f);
+    // The flash sits under its gun, whose scale already reaches it; only what nothing above carries is applied here.
+    private float EffectScale => Sorvik.Combat.Cheats.BattleScaleCheats.GetSpawnedEffectScale(Transform);
+
+    // The smoke leaves the gun: it takes the gun's whole battle scale.
+    private float SmokeScale => Sorvik.Combat.Cheats.BattleScaleCheats.GetSpawnedEffectWorldScale(Transform);
+
+    // The flash size of the last shot before any battle scale.
+    private float shotSize;
 
     private void Hide()
     {
@@ -181,12 +188,11 @@ public sealed class MuzzleFlash : Component
         var effect = EffectPool.Take(smoke);
         var t = Transform;
         effect.Transform.SetPositionAndRotation(t.Position, t.Rotation);
-        float scale = EffectScale;
-        ImpactEffects.ScalePooledCopy(effect.Transform, scale);
-        if (effect.SceneObject.GetComponent<EmitterCollection>() is { } collection && scale > 0f)
+        ImpactEffects.ScalePooledCopy(effect.Transform, SmokeScale);
+        if (effect.SceneObject.GetComponent<EmitterCollection>() is { } collection)
         {
             // Smoke follows the shot's strength: a full-size flash gives the authored puff.
-            collection.resize(dmg_scale / scale / 0.05f);
+            collection.resize(shotSize / 0.05f);
         }
         EffectPool.Play(effect);
     }

@@ -65,7 +65,11 @@ public sealed class LightFlickerEffect : Component
     {
         if (light is not null && light)
         {
-            light.Range = _rangeLightm * ImpactEffects.GetSpawnedEffectWorldScale(Transform);
+            // A light the battle scale sizes keeps the factor it was given; any other follows its effect's scale.
+            float factor = GetComponent<Sorvik.Combat.Cheats.ToyArmyLightScale>() is { Captured: true } scaler
+                ? scaler.AppliedFactor
+                : ImpactEffects.GetSpawnedEffectWorldScale(Transform);
+            light.Range = _rangeLightm * factor;
         }
     }
 }

@@ -48,12 +48,8 @@ public class ParticleOnOffWeaponEffector : OnOffWeaponEffector
     /// <summary>Scales a spawned stream to its battle scale (its snapshot, its weapon's or its holder's).</summary>
     internal static void ApplyBattleScale(SceneObject effect)
     {
-        float scale = BattleScaleCheats.GetSpawnedEffectWorldScale(effect.Transform);
-        // PERF: at battle scale 1 a stream never scaled before keeps its authored size without a scale record.
-        if (scale != 1f || effect.GetComponent<SpawnedEffectScale>() is not null)
-        {
-            BattleScaleCheats.ApplyToSpawnedEffect(effect, scale);
-        }
+        // At battle scale 1 a stream never scaled before is left as authored, without scalers.
+        BattleScaleCheats.ApplyToSpawnedEffect(effect);
     }
 }
 

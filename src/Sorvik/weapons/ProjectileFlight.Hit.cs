@@ -120,7 +120,7 @@ public partial class ProjectileFlight
             if (!string.IsNullOrEmpty(id))
             {
                 var sound = Sound.PlaySound(id, null, Vector3.Zero, hit.Point);
-                Sound.ApplyToyAiPitch(sound, ownerRoot ?? (wep is not null && wep ? wep.Transform : null));
+                Sound.ApplyToyAiPitch(sound, HitPitch());
             }
         }
         var decals = wep is not null && wep ? wep.decals : null;
@@ -216,6 +216,18 @@ public partial class ProjectileFlight
         ImpactEffects.SpawnSized(effect, hit.Point, hit.Normal, damage / ImpactEffectReferenceDamage, v, battleProjectileScale);
     }
 
+    // The toy pitch of the hit's sounds: the one stamped on the projectile at launch, else its shooter's as recorded at launch.
+    private float HitPitch()
+    {
+        if (SceneObject.GetComponent<ToyAiAudioSourceSnapshot>() is { HasSnapshot: true } stamp)
+        {
+            return stamp.PitchMultiplier;
+        }
+        var source = combatCheatSourceAtLaunch;
+        return Sound.CaptureToyAiPitchMultiplier(source.IsCaptured, source.BattlePresentationScale, source.WasAiSource,
+            ownerRoot ?? (wep is not null && wep ? wep.Transform : null));
+    }
+
     private void SpawnImpactObject(in RaycastHit hit, Vector3 forward)
     {
         var rotation = CameraMath.TryLookRotation(hit.Normal, MathF.Abs(hit.Normal.Y) < 0.999f ? Vector3.UnitY : Vector3.UnitX, out var look) ? look : Quaternion.Identity;
@@ -223,6 +235,11 @@ public partial class ProjectileFlight
         if (battleProjectileScale != 1f)
         {
             ImpactEffects.ApplyToSpawnedEffect(spawned.Transform, battleProjectileScale);
+        }
+        float pitch = HitPitch();
+        if (pitch != 1f)
+        {
+            Sound.StampToyAiAudioSource(spawned, pitch);
         }
         var spawner = spawned.GetComponent<ExplosionInstanceSpawner>();
         if (spawner is not null)

@@ -189,6 +189,14 @@ public class ProjectileWeapon : Component
         var projectile = SceneObject.Instantiate(ProjectileTemplate, position, rotation);
         ProjectileStats.CountLaunch();
         BattleScaleCheats.ScaleSpawnedProjectile(projectile, snapshot.BattlePresentationScale);
+        // The rocket's and grenade's later sounds keep the toy pitch of the unit that launched them.
+        var source = snapshot.CombatCheatSource;
+        float pitch = Sound.CaptureToyAiPitchMultiplier(source.IsCaptured, source.BattlePresentationScale, source.WasAiSource,
+            snapshot.SourceWeapon is { } w && w ? w.Transform : snapshot.OwnerRoot);
+        if (pitch != 1f)
+        {
+            Sound.StampToyAiAudioSource(projectile, pitch);
+        }
         PerfectAccuracyCheat.ConfigureSpawnedRigidbodyProjectile(projectile, snapshot.SourceWeapon, snapshot.OwnerRoot);
         var flight = projectile.GetComponent<ProjectileFlight>();
         if (flight is not null)

@@ -228,6 +228,12 @@ public sealed class WeaponController : Component
         {
             return;
         }
+        bool isOverride = overrideWeapon != null;
+        if (isOverride)
+        {
+            // A weapon taken up records its authored world size before any hand scales it.
+            BattleScaleCheats.PrepareWeaponForEquip(weapon);
+        }
         weapon.wc = this;
         weapon.isPlayer = isPlayer;
         if (isPlayer)
@@ -238,7 +244,6 @@ public sealed class WeaponController : Component
         {
             ActivePlayerController = null;
         }
-        bool isOverride = overrideWeapon != null;
         if (isOverride)
         {
             int layer = isPlayer ? PhysicsSettings.PlayerLayer : PhysicsSettings.AiLayer;
@@ -247,6 +252,9 @@ public sealed class WeaponController : Component
                 weapon.SceneObject.SetLayerRecursive(layer);
             }
             HoldInHand(weapon);
+            // Sized in the hand: its world scale becomes its holder's weapon scale, whatever the hand's scale is.
+            // A unit's own weapon grows and shrinks with the unit, which refreshes it when it is rescaled.
+            BattleScaleCheats.FinishWeaponEquip(weapon);
         }
         // A weapon kept for a rising zombie belongs to whoever equips it now.
         Sorvik.Combat.Bodies.Zombies.ZombieReanimationWeaponReservation.NotifyWeaponEquipped(weapon, this);
@@ -362,6 +370,7 @@ public sealed class WeaponController : Component
         if (w.physical)
         {
             w.Transform.SetParent(null, worldPositionStays: true);
+            BattleScaleCheats.ApplyDroppedWeaponScale(w);
             ReleaseDroppedWeaponLOD(w);
             if (defaultLayer)
             {

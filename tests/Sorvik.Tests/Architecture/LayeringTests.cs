@@ -196,8 +196,9 @@ public sealed class LayeringTests
         ("combat", "weapons",
             "A death drops the unit's weapon (and a zombie's reservation is told of the drop), the combat report " +
             "names weapon kinds, pre-warms fire a first shot, the scale cheats resize weapons and their projectiles, " +
-            "perfect accuracy asks whose weapon fires and damage volumes deal their damage in a weapon's name; they " +
-            "wait for a core weapon contract.",
+            "perfect accuracy asks whose weapon fires and damage volumes deal their damage in a weapon's name, and " +
+            "the effect scalers size projectile trails and read a flickering light's configured range and whether a " +
+            "weapon or muzzle flash carries an effect; they wait for a core weapon contract.",
         [
             "src/Sorvik/combat/CombatReport.cs",
             "src/Sorvik/combat/ContinousDamageTransform.cs",
@@ -209,9 +210,15 @@ public sealed class LayeringTests
             "src/Sorvik/combat/bodies/zombies/ZombieReanimationWeaponReservation.cs",
             "src/Sorvik/combat/bodies/zombies/ZombieReanimationFreshWeaponAmmo.cs",
             "src/Sorvik/combat/bodies/zombies/ZombieReanimationWeaponRuntimeState.cs",
+            "src/Sorvik/combat/cheats/BattleScaleCheats.Effects.cs",
             "src/Sorvik/combat/cheats/BattleScaleCheats.Weapons.cs",
             "src/Sorvik/combat/cheats/BattleScaleCheats.cs",
+            "src/Sorvik/combat/cheats/BattleScaleEffects.cs",
+            "src/Sorvik/combat/cheats/BattleScaleWeaponScale.cs",
             "src/Sorvik/combat/cheats/PerfectAccuracyCheat.cs",
+            "src/Sorvik/combat/cheats/ToyArmyLightScale.cs",
+            "src/Sorvik/combat/cheats/ToyArmyProjectileScale.cs",
+            "src/Sorvik/combat/cheats/ToyArmyTrailScale.cs",
         ]),
         ("CrowdAnimation", "weapons",
             "The crowd batches run the weapons' after-animation steps; they wait for a core weapon contract.",

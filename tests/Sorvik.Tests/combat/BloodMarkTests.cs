@@ -315,7 +315,7 @@ public sealed class BloodMarkTests : IDisposable
     {
         var wall = Wall(new Vector3(0f, 1f, 3f));
         var spray = Spray(new Vector3(0f, 1f, 0f), 10);
-        spray.SceneObject.AddComponent<Sorvik.Weapons.SpawnedEffectScale>().Scale = 0.2f;
+        spray.SceneObject.AddComponent<Sorvik.Combat.Cheats.BattleScaleEffectSnapshot>().Set(0.2f);
         RunFor(0.5f);
         var tracker = Assert.Single(Trackers());
         foreach (var mark in tracker.pendingMarks)

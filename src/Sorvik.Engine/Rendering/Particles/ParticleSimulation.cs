@@ -13,7 +13,7 @@ namespace Sorvik.Engine.Rendering.Particles;
 /// sprite, so the number of draw calls does not grow with the number of effects. Cosmetic random draws come
 /// from a stream of their own, never from the gameplay stream. Main thread only.
 /// </summary>
-public static class ParticleSimulation
+public static partial class ParticleSimulation
 {
     /// <summary>Name of the frame step that advances pooled effects and particles and queues their draws.</summary>
     public const string StepName = "Particles";
@@ -30,12 +30,14 @@ public static class ParticleSimulation
         public float Age;
         public float Life;
         public float Size;
+        public float Aspect;
         public float Rotation;
         public float Spin;
         public Vector4 Color;
         public float GroundY;
         public float GravityAccel;
         public int LightSlot;   // 0: carries no light; else the slot in its system's lights + 1
+        public bool HasModules;   // its over-life values sit in the same slot of the modules ring
     }
 
     private static readonly Particle[] ring = new Particle[Capacity];
@@ -320,7 +322,7 @@ public static class ParticleSimulation
         if (s.ShapeRadius > 0f)
         {
             float a = Random() * MathF.Tau;
-            float r = MathF.Sqrt(Random()) * s.ShapeRadius * scale;
+            float r = MathF.Sqrt(Random()) * s.ShapeRadius * s.ShapeScale;
             origin += Vector3.Transform(new Vector3(MathF.Cos(a) * r, MathF.Sin(a) * r, 0f), rotation);
         }
         // A direction in the cone about +z: cos(theta) uniform gives an even spread over the cap.
@@ -336,7 +338,17 @@ public static class ParticleSimulation
         p.Velocity = dir * (s.StartSpeed.Lerp(Random()) * scale);
         p.Age = 0f;
         p.Life = MathF.Max(0.001f, s.StartLifetime.Lerp(Random()));
-        p.Size = s.StartSize.Lerp(Random()) * scale;
+        if (s.StartSize3D)
+        {
+            float w = s.StartSizeX.Lerp(Random());
+            p.Size = w * scale;
+            p.Aspect = w != 0f ? s.StartSizeY.Lerp(Random()) / w : s.Aspect;
+        }
+        else
+        {
+            p.Size = s.StartSize.Lerp(Random()) * scale;
+            p.Aspect = s.Aspect;
+        }
         p.Rotation = s.StartRotation.Lerp(Random()) * (MathF.PI / 180f);
         p.Spin = s.RotationSpeed.Lerp(Random()) * (MathF.PI / 180f) * (Random() < 0.5f ? -1f : 1f);
         var ca = s.StartColorA;
@@ -345,6 +357,7 @@ public static class ParticleSimulation
         p.Color = new Vector4(ca.R + (cb.R - ca.R) * m, ca.G + (cb.G - ca.G) * m, ca.B + (cb.B - ca.B) * m, ca.A + (cb.A - ca.A) * m);
         p.GroundY = s.GroundY;
         p.GravityAccel = s.Gravity * 9.81f * scale;
+        BirthModules(s, ref p, slot, origin, scale);
         p.LightSlot = s.LightsModule is { Enabled: true } lights ? lights.TryTake(Random()) : 0;
         if (p.LightSlot != 0)
         {
@@ -359,7 +372,8 @@ public static class ParticleSimulation
         ForgetCollisions();
         for (int k = 0; k < span; k++)
         {
-            ref var p = ref ring[(tail + k) % Capacity];
+            int index = (tail + k) % Capacity;
+            ref var p = ref ring[index];
             var owner = p.Owner;
             if (owner is null)
             {
@@ -388,7 +402,14 @@ public static class ParticleSimulation
                 Retire(owner, ref p);
                 continue;
             }
-            p.Position += p.Velocity * dt;
+            if (p.HasModules)
+            {
+                StepModules(ref p, ref modules[index], dt);
+            }
+            else
+            {
+                p.Position += p.Velocity * dt;
+            }
             p.Rotation += p.Spin * dt;
             if (p.LightSlot != 0)
             {
@@ -560,7 +581,7 @@ public static class ParticleSimulation
             {
                 // The sprite's lower half meets the ground first: fade over the fade distance from half a
                 // sprite below the centre, so a puff resting on the ground shows its upper half.
-                float half = size * 0.5f * owner.Aspect;
+                float half = size * 0.5f * p.Aspect;
                 c.W *= Math.Clamp((p.Position.Y - p.GroundY + half) / (half + owner.GroundFade), 0f, 1f);
             }
             if (c.W <= 0.003f || size <= 0f)
@@ -586,7 +607,7 @@ public static class ParticleSimulation
             }
             else
             {
-                m = Billboard(p.Position, right, up, forward, size, size * owner.Aspect, p.Rotation);
+                m = Billboard(p.Position, right, up, forward, size, size * p.Aspect, p.Rotation);
             }
             Append((int)owner.Sprite, in m, new EngineColor(c.X, c.Y, c.Z, c.W));
         }

@@ -11,7 +11,7 @@ namespace Sorvik.Engine.Rendering.Particles;
 /// all particles of one sprite as one instanced draw. The object's world scale scales sizes, speeds, the spawn
 /// radius and gravity. Plays when enabled (by default) and stops and clears when disabled. Main thread only.
 /// </summary>
-public sealed class ParticleSystem : Component
+public sealed partial class ParticleSystem : Component
 {
     private ParticleRange authoredStartSize;
     private bool sizeCaptured;
@@ -264,8 +264,7 @@ public sealed class ParticleSystem : Component
         NextBurst = 0;
         RateCarry = 0f;
         HasLastEmitPosition = false;
-        var scale = Transform.LossyScale;
-        WorldScale = MathF.Max(MathF.Abs(scale.X), MathF.Max(MathF.Abs(scale.Y), MathF.Abs(scale.Z)));
+        MeasureScales();
         var position = Transform.Position;
         GroundY = ParticleSimulation.GroundUnder(position);
         IsEmitting = true;

@@ -3,8 +3,8 @@ using Sorvik.Engine.Core;
 
 namespace Sorvik.Combat.Cheats;
 
-/// <summary>Scales effects spawned below the cheats by the battle's world effect scale.</summary>
+/// <summary>Scales effects spawned below the cheats to the battle scale of what carries them (the world effect scale when nothing does).</summary>
 internal sealed class SpawnedEffectScaler : ISpawnedEffectScaler
 {
-    public void ApplyToSpawnedEffect(SceneObject effect) => BattleScaleCheats.ApplyToSpawnedEffect(effect, BattleScaleCheats.WorldEffectScale);
+    public void ApplyToSpawnedEffect(SceneObject effect) => BattleScaleCheats.ApplyToSpawnedEffect(effect);
 }

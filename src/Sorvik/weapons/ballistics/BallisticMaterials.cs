@@ -54,9 +54,15 @@ public sealed class Mat_BallisticMat
         {
             return;
         }
-        // TODO: the spawned-effect scale of the projectile and its toy pitch come with the battle-scale cheats.
-        float battleScale = Sorvik.Combat.Cheats.BattleScaleCheats.WorldEffectScale;
-        const float pitch = 1f;
+        // The bullet's launch scale and its shooter's toy pitch, whatever the cheats are now.
+        var bullet = hitInfo.ProjectileObject is { } po && po ? po.GetComponent<Projectile>() : null;
+        float battleScale = bullet is not null
+            ? bullet.battleProjectileSpeedScale
+            : Sorvik.Combat.Cheats.BattleScaleCheats.GetSpawnedEffectWorldScale(hitInfo.ProjectileObject is { } o && o ? o.Transform : null);
+        float pitch = bullet is null
+            ? Sorvik.Audio.Sound.CaptureToyAiPitchMultiplier(hitInfo.ProjectileObject is { } p && p ? p.Transform : null)
+            : Sorvik.Audio.Sound.CaptureToyAiPitchMultiplier(bullet.combatCheatSourceAtLaunch.IsCaptured, bullet.combatCheatSourceAtLaunch.BattlePresentationScale,
+                bullet.combatCheatSourceAtLaunch.WasAiSource, bullet.sourceWeapon is { } w && w ? w.Transform : null);
         var entryNormal = mat == MaterialBase.MaterialName.Water ? System.Numerics.Vector3.UnitY : hitInfo.EntryHit.Normal;
         BallisticSettings.InstantiateFX(hitInfo.EntryHit, effect, maxDamage, entryNormal, battleScale, pitch);
         if (hitInfo.hitType == HitType.Penetration && mat != MaterialBase.MaterialName.Water && hitInfo.ExitHit.Collider is not null)

@@ -179,8 +179,11 @@ public sealed class BallisticSettings : Component
         {
             return;
         }
-        // The toy pitch stamp comes with the battle-scale cheats.
-        _ = audioPitchMultiplier;
-        Sorvik.Weapons.ImpactEffects.Spawn(hitFx, hit.Point, hit.Normal, damage, effectNormal, battleScaleSnapshot);
+        var effect = Sorvik.Weapons.ImpactEffects.Spawn(hitFx, hit.Point, hit.Normal, damage, effectNormal, battleScaleSnapshot);
+        // Sounds the effect plays later keep the shooter's toy pitch.
+        if (effect is not null && (audioPitchMultiplier != 1f || effect.GetComponent<Sorvik.Audio.ToyAiAudioSourceSnapshot>() is not null))
+        {
+            Sorvik.Audio.Sound.StampToyAiAudioSource(effect.SceneObject, audioPitchMultiplier);
+        }
     }
 }

@@ -1,0 +1,110 @@
+using System.Numerics;
+using Sorvik.Engine.Core;
+
+namespace Sorvik.Combat.Cheats;
+
+/// <summary>
+/// Scales a spawned effect's root transform: remembers its authored local scale once and sets authored × factor at
+/// each spawn; a toy-army change rescales a free-standing root relative to what it applied last. Main thread only.
+/// </summary>
+public sealed class ToyArmySpawnedEffectScale : Component
+{
+    private static readonly List<ToyArmySpawnedEffectScale> active = new();
+    private static readonly Predicate<ToyArmySpawnedEffectScale> isGone = static s => s is null || !s;
+
+    static ToyArmySpawnedEffectScale() => EngineRuntime.RegisterReset(ResetStatics);
+
+    private Vector3 originalLocalScale = Vector3.One;
+    private float appliedFactor = 1f;
+    private bool captured;
+    private bool registered;
+
+    /// <summary>The factor applied last; 1 before capture.</summary>
+    public float AppliedFactor => captured ? appliedFactor : 1f;
+
+    /// <summary>The root's authored local scale.</summary>
+    public Vector3 OriginalLocalScale => originalLocalScale;
+
+    /// <summary>Records the authored local scale, once.</summary>
+    public void Capture()
+    {
+        if (!captured)
+        {
+            originalLocalScale = Transform.LocalScale;
+            captured = true;
+        }
+    }
+
+    /// <summary>Sets the root to its authored scale times <paramref name="desiredFactor"/> (at least 0.0001).</summary>
+    public void PrepareForSpawn(float desiredFactor)
+    {
+        Capture();
+        appliedFactor = MathF.Max(desiredFactor, BattleScaleEffects.Floor);
+        Transform.LocalScale = originalLocalScale * appliedFactor;
+    }
+
+    /// <summary>Rescales a free-standing root to 0.2 (<paramref name="enabled"/>) or 1, relative to the factor applied last.</summary>
+    public void Apply(bool enabled)
+    {
+        Capture();
+        if (BattleScaleEffects.UsesSpawnSnapshot(Transform))
+        {
+            return;
+        }
+        float target = enabled ? BattleScaleCheats.ToyArmyScale : 1f;
+        if (BattleScaleCheats.ApproximatelyEqual(target, appliedFactor))
+        {
+            return;
+        }
+        Transform.LocalScale *= target / MathF.Max(appliedFactor, BattleScaleEffects.Floor);
+        appliedFactor = target;
+    }
+
+    /// <summary>Drops destroyed roots, then rescales every registered one to the toy-army state.</summary>
+    public static void RefreshAll()
+    {
+        active.RemoveAll(isGone);
+        for (int i = 0; i < active.Count; i++)
+        {
+            active[i].Refresh();
+        }
+    }
+
+    /// <summary>Forgets every registered root.</summary>
+    public static void ResetStatics()
+    {
+        foreach (var s in active)
+        {
+            if (s is not null)
+            {
+                s.registered = false;
+            }
+        }
+        active.Clear();
+    }
+
+    protected override void OnEnable()
+    {
+        if (!registered)
+        {
+            registered = true;
+            active.Add(this);
+        }
+        if (captured)
+        {
+            Refresh();
+        }
+    }
+
+    protected override void OnDestroy()
+    {
+        registered = false;
+        active.Remove(this);
+    }
+
+    private void Refresh()
+    {
+        var t = Transform;
+        Apply(CheatSettings.ToyArmyModeEnabled && BattleScaleEffects.RequiresIndependentToyScaling(t) && BattleScaleEffects.CanScaleRoot(t));
+    }
+}
