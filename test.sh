@@ -437,6 +437,22 @@ SMOKE_PREFS=tests/smoke/prefs-no-omniscience.json SMOKE_CHECK=check_player_contr
 SMOKE_PREFS=tests/smoke/prefs-no-omniscience.json SMOKE_CHECK=check_player_release smoke player-release 5 --headless \
   --map field --battle tests/smoke/battle-player.txt --camera -2.5 1.6 -57 0 12 --seed 14 \
   --input-script tests/smoke/player-release.input --frames-after-scene 420
+# check_titan_hopper DIR: titan and body hopper were switched on from the Cheats page; the titan taken over was
+# killed and control passed to its killer: a second interval begins after the first ended in death, and the
+# soldier driven at the end is a titan too.
+check_titan_hopper() {
+  local intervals count first scale
+  check_script "$1"
+  intervals=$(player_intervals "$1")
+  count=$(echo "$intervals" | grep -o '"from"' | wc -l)
+  first=$(echo "$intervals" | grep -o '"end":"[a-z]*"' | head -n 1)
+  [ "$count" -ge 2 ] && [ "$first" = '"end":"death"' ] || echo -n " control intervals [${intervals}] (a second after one ending in death expected);"
+  scale=$(report_value "$1" playerScale)
+  [ "${scale:-x}" = 5 ] || echo -n " playerScale ${scale:-missing} (5 expected);"
+}
+SMOKE_PREFS=tests/smoke/prefs-no-omniscience.json SMOKE_CHECK=check_titan_hopper smoke cheats-titan-hopper 5 --headless \
+  --map field --battle tests/smoke/battle-player.txt --camera -2.5 1.6 -57 0 12 --seed 14 \
+  --input-script tests/smoke/cheats-titan-hopper.input --frames-after-scene 3600
 
 # report_gravity DIR: the exit report's physics gravity on one line ("0,-9.81,0").
 report_gravity() { tr -d '\n ' <"$1/report.json" 2>/dev/null | sed -n 's/.*"gravity":\[\([^]]*\)\].*/\1/p'; }
