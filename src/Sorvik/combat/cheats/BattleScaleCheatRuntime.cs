@@ -1,0 +1,111 @@
+using Sorvik.Engine.Core;
+using Sorvik.Engine.Physics;
+
+namespace Sorvik.Combat.Cheats;
+
+/// <summary>
+/// Carries a change of the toy-army or titan cheat to everything that exists: units (through their
+/// <see cref="BattleScaleCheatActor"/>), loose weapons and the effect scalers. Lives on an object of its own, kept
+/// across scene loads, made by <see cref="BattleScaleCheats.EnsureRuntime"/>. Its first frame runs a full refresh
+/// unless a settings change ran one first. Main thread only.
+/// </summary>
+public sealed class BattleScaleCheatRuntime : Component
+{
+    /// <summary>Name of the runtime's object.</summary>
+    public const string ObjectName = "Battle Scale Cheat Runtime";
+
+    // PERF: the actor pass reuses these; a commit walks every unit and weapon of the battle.
+    private readonly List<Health> healthScratch = new(256);
+    private readonly List<Sorvik.Weapons.Weapon> weaponScratch = new(256);
+
+    /// <summary>A full refresh is due on the next frame; set at construction.</summary>
+    public bool refreshRequested = true;
+
+    /// <summary>The last actor pass ran with a scale cheat on, so units may carry a scale other than 1.</summary>
+    public bool actorsWereScaled;
+
+    /// <summary>Clears <see cref="refreshRequested"/> and refreshes now.</summary>
+    public void RefreshImmediately(bool refreshEffects, bool syncPhysics)
+    {
+        refreshRequested = false;
+        RefreshCurrentState(refreshEffects, syncPhysics);
+    }
+
+    /// <summary>
+    /// Refreshes units (and loose weapons) while a scale cheat is on, and once more after both went off so every
+    /// unit returns to its captured values; units never scaled are left alone. Pushes transforms to the physics
+    /// engine when <paramref name="syncPhysics"/> is set, and refreshes the effect scalers when
+    /// <paramref name="refreshEffects"/> is.
+    /// </summary>
+    public void RefreshCurrentState(bool refreshEffects, bool syncPhysics)
+    {
+        bool scaled = BattleScaleCheats.UsesScaledActors;
+        if (!scaled && !actorsWereScaled)
+        {
+            if (refreshEffects)
+            {
+                RefreshEffects();
+            }
+            return;
+        }
+        RefreshActors();
+        actorsWereScaled = scaled;
+        if (syncPhysics)
+        {
+            Physics.SyncTransforms();
+        }
+        if (refreshEffects)
+        {
+            RefreshEffects();
+        }
+    }
+
+    /// <summary>Every active unit (a health with a unit AI or a player pawn) takes the current scale; every loose weapon the loose scale.</summary>
+    public void RefreshActors()
+    {
+        Sorvik.Core.LoadedScenes.CollectComponents(healthScratch, includeInactive: false);
+        try
+        {
+            for (int i = 0; i < healthScratch.Count; i++)
+            {
+                var health = healthScratch[i];
+                if (health && (health.ai != null || health.pai != null))
+                {
+                    BattleScaleCheats.ApplyActor(health);
+                }
+            }
+        }
+        finally
+        {
+            healthScratch.Clear();
+        }
+        Sorvik.Core.LoadedScenes.CollectComponents(weaponScratch, includeInactive: false);
+        try
+        {
+            for (int i = 0; i < weaponScratch.Count; i++)
+            {
+                var weapon = weaponScratch[i];
+                if (weapon && weapon.wc == null && weapon.SceneObject.GetComponentInParent<Sorvik.Weapons.WeaponController>(true) is null)
+                {
+                    BattleScaleCheats.ApplyDroppedWeaponScale(weapon);
+                }
+            }
+        }
+        finally
+        {
+            weaponScratch.Clear();
+        }
+    }
+
+    /// <summary>The effect scalers rescale every registered free-standing effect to the current toy-army scale.</summary>
+    public void RefreshEffects() => BattleScaleCheats.RefreshEffectScalersNow();
+
+    protected override void Update()
+    {
+        if (refreshRequested)
+        {
+            refreshRequested = false;
+            RefreshCurrentState(true, true);
+        }
+    }
+}
