@@ -32,6 +32,9 @@ public static partial class BattleScaleCheats
     public const float TitanCollisionThreshold = 1.01f;
 
     private static BattleScaleCheatRuntime? runtime;
+    // The class is split over several files, so its start-of-application reset is registered by a field
+    // initializer, which runs before the runtime field is first read.
+    private static readonly bool resetRegistered = RegisterReset();
 
     /// <summary>The applied toy-army flag.</summary>
     public static bool ToyArmyModeActive => CheatSettings.ToyArmyModeEnabled;
@@ -261,6 +264,12 @@ public static partial class BattleScaleCheats
         runtime = null;
         BattleScaleRagdollState.ResetStatics();
         ResetWeaponAndEffectRegistries();
+    }
+
+    private static bool RegisterReset()
+    {
+        EngineRuntime.RegisterReset(ResetStatics);
+        return true;
     }
 
     // The weapon controller's player check, read here until the cheat registry answers it: the weapon is a player

@@ -17,6 +17,11 @@ public sealed class BattleScaleRagdollState : Component
     private static readonly HashSet<BattleScaleRagdollState> active = new(ReferenceEqualityComparer.Instance);
     private static readonly List<BattleScaleRagdollState> refreshScratch = new();
 
+    static BattleScaleRagdollState()
+    {
+        EngineRuntime.RegisterReset(ResetStatics);
+    }
+
     private float scaleFactor = 1f;
     private bool titanEligible;
     private bool authoredStateCaptured;
