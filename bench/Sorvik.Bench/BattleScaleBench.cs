@@ -1,0 +1,310 @@
+using System.Diagnostics;
+using Sorvik.Ai;
+using Sorvik.Combat;
+using Sorvik.Combat.Cheats;
+using Sorvik.Core;
+using Sorvik.Editor;
+using Sorvik.Engine.Core;
+using Sorvik.Engine.Diagnostics;
+using Sorvik.Engine.Physics;
+using Sorvik.Player;
+using Sorvik.Saves;
+
+namespace Sorvik.Bench;
+
+/// <summary>
+/// The battle-scale cheats in a large battle: 2 × 500 riflemen (American and German) 60 m apart on the field map,
+/// seed 27, health that does not run out from half a second after Play (so every commit meets all 1,000 units).
+/// Toy army goes on 10 s after Play and off at 20 s; at 25 s the front rank's middle American is taken over and,
+/// once it is the controlled soldier, titan goes on. Each commit is what the cheat registry does at a boundary: the
+/// applied flags change, then <see cref="BattleScaleCheats.ApplySettingChanges"/> and a push of transforms to
+/// physics. Reports every commit frame's wall time and bytes (and the commit call's own share), and the steady
+/// frame median with toy army on (15–20 s) against off (5–10 s and 20.5–25 s), with the bytes a steady frame
+/// allocates in each. A run that logs an error, or whose units do not take the expected scale, fails.
+/// </summary>
+internal static class BattleScaleBench
+{
+    private const int PerTeam = 500, Seed = 27, FramesPerSecond = 60;
+    private const int HoldAt = 30, ToyOnAt = 10 * FramesPerSecond, ToyOffAt = 20 * FramesPerSecond, ControlAt = 25 * FramesPerSecond;
+    private const int EndAfterTitan = 60;
+
+    public static void Run(Report report)
+    {
+        var run = new Measure();
+        var output = Console.Out;
+        Console.SetOut(TextWriter.Null);
+        try
+        {
+            HeadlessGameRun.Run("sorvik-bench-battle-scale-", folder =>
+            {
+                string battle = Path.Combine(folder, "battle.txt");
+                File.WriteAllText(battle, BattleFormation.Write("field", BattleFormation.Rifles, BattleFormation.GermanRifles, PerTeam,
+                    gap: 60f, centreX: 0f, centreZ: -20f));
+                return ["--headless", "--map", "field", "--battle", battle, "--seed", Seed.ToString(System.Globalization.CultureInfo.InvariantCulture),
+                    "--frames", "200000", "--data-dir", folder];
+            }, run.Install);
+        }
+        finally
+        {
+            Console.SetOut(output);
+        }
+        run.Write(report);
+        if (run.Error is not null)
+        {
+            report.AddText("error", run.Error, "text");
+        }
+        if (run.Error is not null || !run.Done)
+        {
+            Report.Fail();
+        }
+    }
+
+    private enum Phase
+    {
+        Loading,
+        Restoring,
+        Battle,
+        Finished,
+    }
+
+    private sealed class Measure
+    {
+        private readonly List<AI> units = new(2 * PerTeam);
+        private readonly List<Health> healths = new(2 * PerTeam + 1);
+        private readonly List<double> offMs = new(600), onMs = new(300);
+        private readonly List<(string Name, double FrameMs, long FrameBytes, double CommitMs)> commits = new(3);
+        private long offBytes, onBytes;
+        private long frameStart, frameBytesStart;
+        private double commitMs = -1;
+        private string? commitName;
+        private Phase phase;
+        private int phaseFrames, battleFrames, titanFrame = -1;
+        private float toyScaleMedian = float.NaN, offScaleMedian = float.NaN, titanScale = float.NaN;
+
+        public string? Error;
+        public bool Done => phase == Phase.Finished;
+
+        public void Install()
+        {
+            Log.MessageLogged += (level, text) =>
+            {
+                if (level == LogLevel.Error)
+                {
+                    Error ??= text;
+                }
+            };
+            FrameLoop.InsertBefore(FrameSteps.Loading, "Bench.FrameStart", () =>
+            {
+                frameStart = Stopwatch.GetTimestamp();
+                frameBytesStart = GC.GetAllocatedBytesForCurrentThread();
+            });
+            FrameLoop.InsertAfter(FrameSteps.EndOfFrame, "Bench.FrameEnd", FrameEnd);
+        }
+
+        private void FrameEnd()
+        {
+            double ms = Stopwatch.GetElapsedTime(frameStart).TotalMilliseconds;
+            long bytes = GC.GetAllocatedBytesForCurrentThread() - frameBytesStart;
+            phaseFrames++;
+            switch (phase)
+            {
+                case Phase.Loading:
+                    if (SceneManager.ActiveScene.BuildIndex == 5 && phaseFrames > 5)
+                    {
+                        Next(Phase.Restoring);
+                    }
+                    break;
+                case Phase.Restoring:
+                    if (SaveState.CanStartBattle && !SaveState.IsPopulatingScene && phaseFrames > 10)
+                    {
+                        LoadedScenes.FindComponent<PlayButton>(includeInactive: true)?.TogglePlay();
+                        Next(Phase.Battle);
+                    }
+                    break;
+                case Phase.Battle:
+                    BattleFrame(ms, bytes);
+                    break;
+            }
+        }
+
+        // The frame that ran a commit is measured whole; the next commit, if any, runs at the end of this one so
+        // that it fills the next frame.
+        private void BattleFrame(double ms, long bytes)
+        {
+            int f = ++battleFrames;
+            if (commitName is not null)
+            {
+                commits.Add((commitName, ms, bytes, commitMs));
+                commitName = null;
+            }
+            else if (f >= 5 * FramesPerSecond && f < ToyOnAt)
+            {
+                offMs.Add(ms);
+                offBytes += bytes;
+            }
+            else if (f >= 15 * FramesPerSecond && f < ToyOffAt)
+            {
+                onMs.Add(ms);
+                onBytes += bytes;
+            }
+            else if (f >= ToyOffAt + FramesPerSecond / 2 && f < ControlAt)
+            {
+                offMs.Add(ms);
+                offBytes += bytes;
+            }
+
+            if (f == HoldAt)
+            {
+                Hold();
+            }
+            else if (f == ToyOnAt - 1)
+            {
+                Commit("toy_on", toy: true, titan: false);
+            }
+            else if (f == ToyOffAt - 1)
+            {
+                toyScaleMedian = UnitScaleMedian();
+                Commit("toy_off", toy: false, titan: false);
+            }
+            else if (f == ControlAt)
+            {
+                offScaleMedian = UnitScaleMedian();
+                TakeControl();
+            }
+            else if (f > ControlAt && titanFrame < 0 && CheatSettings.activePlayer is { } pawn && pawn)
+            {
+                if (pawn.health is { } health)
+                {
+                    health.startingHealth = health.health;
+                    health.health = 1e9f;
+                }
+                titanFrame = f;
+                Commit("titan_on", toy: false, titan: true);
+            }
+            else if (titanFrame > 0 && f == titanFrame + EndAfterTitan)
+            {
+                titanScale = CheatSettings.activePlayer is { } p && p ? p.Transform.Root.LossyScale.Y : float.NaN;
+                phase = Phase.Finished;
+                Application.Quit();
+            }
+            else if (f > ControlAt + 10 * FramesPerSecond && titanFrame < 0)
+            {
+                Error ??= "the taken soldier never became the controlled one";
+                phase = Phase.Finished;
+                Application.Quit();
+            }
+        }
+
+        // What the cheat registry's boundary commit does when time runs.
+        private void Commit(string name, bool toy, bool titan)
+        {
+            bool toyChanged = CheatSettings.ToyArmyModeEnabled != toy;
+            bool scaleChanged = toyChanged || CheatSettings.TitanModeEnabled != titan;
+            long start = Stopwatch.GetTimestamp();
+            CheatSettings.SetSessionValue("cheat_toy_army", toy);
+            CheatSettings.SetSessionValue("cheat_titan_mode", titan);
+            BattleScaleCheats.ApplySettingChanges(scaleChanged, moonChanged: false, toyChanged);
+            Physics.SyncTransforms();
+            commitMs = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+            commitName = name;
+        }
+
+        private void Next(Phase next)
+        {
+            phase = next;
+            phaseFrames = 0;
+        }
+
+        // Every unit outlasts the bullets from now on, so each commit meets the whole battle.
+        private void Hold()
+        {
+            LoadedScenes.CollectComponents(units, includeInactive: false);
+            foreach (var unit in units)
+            {
+                if (unit.health is { } health)
+                {
+                    if (health.startingHealth <= 0f)
+                    {
+                        health.startingHealth = health.health;
+                    }
+                    health.health = 1e9f;
+                }
+            }
+            if (units.Count != 2 * PerTeam)
+            {
+                Error ??= $"{units.Count} units stand at the hold ({2 * PerTeam} expected)";
+            }
+        }
+
+        // The front rank's middle unit of team 1.
+        private void TakeControl()
+        {
+            AI? chosen = null;
+            float best = float.NegativeInfinity;
+            foreach (var unit in units)
+            {
+                if (!unit || unit.selfTarget is not { } tp || tp.team != AiEnums.Team.Team1)
+                {
+                    continue;
+                }
+                var p = unit.Transform.Position;
+                float score = p.Z - MathF.Abs(p.X) * 0.01f;
+                if (score > best)
+                {
+                    best = score;
+                    chosen = unit;
+                }
+            }
+            var handle = chosen != null ? chosen!.SceneObject.GetComponent<GrabAI>() : null;
+            if (handle is null || !PlayerPawnSpawner.TryTakeControl(handle))
+            {
+                Error ??= "control of a rifleman could not be taken";
+            }
+        }
+
+        private float UnitScaleMedian()
+        {
+            LoadedScenes.CollectComponents(healths, includeInactive: false);
+            var values = new List<float>(healths.Count);
+            foreach (var h in healths)
+            {
+                if (h.ai != null && !h.isDead())
+                {
+                    values.Add(h.Transform.Root.LossyScale.Y);
+                }
+            }
+            healths.Clear();
+            if (values.Count == 0)
+            {
+                return float.NaN;
+            }
+            values.Sort();
+            return values[values.Count / 2];
+        }
+
+        public void Write(Report report)
+        {
+            foreach (var (name, frameMs, frameBytes, ms) in commits)
+            {
+                report.Add(name + "_commit_frame_ms", frameMs, "ms");
+                report.Add(name + "_commit_frame_bytes", frameBytes, "bytes");
+                report.Add(name + "_commit_call_ms", ms, "ms");
+            }
+            double off = Report.Spread(offMs).Median, on = Report.Spread(onMs).Median;
+            report.Add("steady_frame_ms_median_toy_off", off, "ms");
+            report.Add("steady_frame_ms_p95_toy_off", Report.Spread(offMs).P95, "ms");
+            report.Add("steady_frame_ms_median_toy_on", on, "ms");
+            report.Add("steady_frame_ms_p95_toy_on", Report.Spread(onMs).P95, "ms");
+            report.Add("steady_frame_median_ratio_on_to_off", on / off, "ratio");
+            report.Add("steady_bytes_per_frame_toy_off", offMs.Count > 0 ? offBytes / (double)offMs.Count : double.NaN, "bytes");
+            report.Add("steady_bytes_per_frame_toy_on", onMs.Count > 0 ? onBytes / (double)onMs.Count : double.NaN, "bytes");
+            report.Add("unit_scale_median_toy_on", toyScaleMedian, "scale");
+            report.Add("unit_scale_median_toy_off", offScaleMedian, "scale");
+            report.Add("titan_scale", titanScale, "scale");
+            if (Error is null && (MathF.Abs(toyScaleMedian - 0.2f) > 0.001f || MathF.Abs(offScaleMedian - 1f) > 0.001f || MathF.Abs(titanScale - 5f) > 0.001f))
+            {
+                Error = $"units took scale {toyScaleMedian} under toy army and {offScaleMedian} after it, the titan {titanScale}";
+            }
+        }
+    }
+}
