@@ -71,11 +71,14 @@ internal static class BattleScaleBench
     {
         private readonly List<AI> units = new(2 * PerTeam);
         private readonly List<Health> healths = new(2 * PerTeam + 1);
-        private readonly List<double> offMs = new(600), onMs = new(300);
+        private readonly List<double> offMs = new(300), onMs = new(300), offAfterMs = new(300);
         private readonly List<(string Name, double FrameMs, long FrameBytes, double CommitMs)> commits = new(3);
-        private long offBytes, onBytes;
+        private long offBytes, onBytes, offAfterBytes;
         private long frameStart, frameBytesStart;
         private double commitMs = -1;
+        private (string Name, bool Toy, bool Titan)? pending;
+        private readonly List<(string Name, long Calls, double TotalMs)> parts = new(256);
+        private readonly List<(string Name, double ApplyMs, (string Name, long Calls, double TotalMs)[] Parts)> commitParts = new(3);
         private string? commitName;
         private Phase phase;
         private int phaseFrames, battleFrames, titanFrame = -1;
@@ -98,7 +101,35 @@ internal static class BattleScaleBench
                 frameStart = Stopwatch.GetTimestamp();
                 frameBytesStart = GC.GetAllocatedBytesForCurrentThread();
             });
+            FrameLoop.InsertAfter("Bench.FrameStart", "Bench.Commit", RunPendingCommit);
             FrameLoop.InsertAfter(FrameSteps.EndOfFrame, "Bench.FrameEnd", FrameEnd);
+        }
+
+        // A commit asked for at the end of a frame runs at the start of the next, inside its measured time, as the
+        // time controller's step runs the cheat registry's boundary commit inside a frame.
+        private void RunPendingCommit()
+        {
+            if (pending is not { } p)
+            {
+                return;
+            }
+            pending = null;
+            bool toyChanged = CheatSettings.ToyArmyModeEnabled != p.Toy;
+            bool scaleChanged = toyChanged || CheatSettings.TitanModeEnabled != p.Titan;
+            Profiler.Clear();
+            Profiler.Enabled = true;
+            long start = Stopwatch.GetTimestamp();
+            CheatSettings.SetSessionValue("cheat_toy_army", p.Toy);
+            CheatSettings.SetSessionValue("cheat_titan_mode", p.Titan);
+            BattleScaleCheats.ApplySettingChanges(scaleChanged, moonChanged: false, toyChanged);
+            double applyMs = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+            Physics.SyncTransforms();
+            commitMs = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+            Profiler.Enabled = false;
+            parts.Clear();
+            Profiler.CollectTotals(parts);
+            commitParts.Add((p.Name, applyMs, parts.Where(t => t.Name.StartsWith("Sorvik.Cheats.", StringComparison.Ordinal)).ToArray()));
+            commitName = p.Name;
         }
 
         private void FrameEnd()
@@ -149,8 +180,8 @@ internal static class BattleScaleBench
             }
             else if (f >= ToyOffAt + FramesPerSecond / 2 && f < ControlAt)
             {
-                offMs.Add(ms);
-                offBytes += bytes;
+                offAfterMs.Add(ms);
+                offAfterBytes += bytes;
             }
 
             if (f == HoldAt)
@@ -195,19 +226,8 @@ internal static class BattleScaleBench
             }
         }
 
-        // What the cheat registry's boundary commit does when time runs.
-        private void Commit(string name, bool toy, bool titan)
-        {
-            bool toyChanged = CheatSettings.ToyArmyModeEnabled != toy;
-            bool scaleChanged = toyChanged || CheatSettings.TitanModeEnabled != titan;
-            long start = Stopwatch.GetTimestamp();
-            CheatSettings.SetSessionValue("cheat_toy_army", toy);
-            CheatSettings.SetSessionValue("cheat_titan_mode", titan);
-            BattleScaleCheats.ApplySettingChanges(scaleChanged, moonChanged: false, toyChanged);
-            Physics.SyncTransforms();
-            commitMs = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
-            commitName = name;
-        }
+        // What the cheat registry's boundary commit does when time runs: the flags, the refresh, a push to physics.
+        private void Commit(string name, bool toy, bool titan) => pending = (name, toy, titan);
 
         private void Next(Phase next)
         {
@@ -262,6 +282,8 @@ internal static class BattleScaleBench
             }
         }
 
+        private static double PerFrame(long bytes, List<double> frames) => frames.Count > 0 ? bytes / (double)frames.Count : double.NaN;
+
         private float UnitScaleMedian()
         {
             LoadedScenes.CollectComponents(healths, includeInactive: false);
@@ -290,14 +312,28 @@ internal static class BattleScaleBench
                 report.Add(name + "_commit_frame_bytes", frameBytes, "bytes");
                 report.Add(name + "_commit_call_ms", ms, "ms");
             }
-            double off = Report.Spread(offMs).Median, on = Report.Spread(onMs).Median;
-            report.Add("steady_frame_ms_median_toy_off", off, "ms");
-            report.Add("steady_frame_ms_p95_toy_off", Report.Spread(offMs).P95, "ms");
+            foreach (var (name, applyMs, marked) in commitParts)
+            {
+                report.Add(name + "_apply_setting_changes_ms", applyMs, "ms");
+                foreach (var (marker, _, ms) in marked)
+                {
+                    report.Add(name + "_" + marker["Sorvik.Cheats.".Length..] + "_ms", ms, "ms");
+                }
+            }
+            var all = new List<double>(offMs);
+            all.AddRange(offAfterMs);
+            double off = Report.Spread(all).Median, on = Report.Spread(onMs).Median;
+            report.Add("steady_frame_ms_median_toy_off_before", Report.Spread(offMs).Median, "ms");
             report.Add("steady_frame_ms_median_toy_on", on, "ms");
+            report.Add("steady_frame_ms_median_toy_off_after", Report.Spread(offAfterMs).Median, "ms");
+            report.Add("steady_frame_ms_p95_toy_off_before", Report.Spread(offMs).P95, "ms");
             report.Add("steady_frame_ms_p95_toy_on", Report.Spread(onMs).P95, "ms");
+            report.Add("steady_frame_ms_p95_toy_off_after", Report.Spread(offAfterMs).P95, "ms");
             report.Add("steady_frame_median_ratio_on_to_off", on / off, "ratio");
-            report.Add("steady_bytes_per_frame_toy_off", offMs.Count > 0 ? offBytes / (double)offMs.Count : double.NaN, "bytes");
-            report.Add("steady_bytes_per_frame_toy_on", onMs.Count > 0 ? onBytes / (double)onMs.Count : double.NaN, "bytes");
+            report.Add("steady_frame_median_ratio_on_to_off_after", on / Report.Spread(offAfterMs).Median, "ratio");
+            report.Add("steady_bytes_per_frame_toy_off_before", PerFrame(offBytes, offMs), "bytes");
+            report.Add("steady_bytes_per_frame_toy_on", PerFrame(onBytes, onMs), "bytes");
+            report.Add("steady_bytes_per_frame_toy_off_after", PerFrame(offAfterBytes, offAfterMs), "bytes");
             report.Add("unit_scale_median_toy_on", toyScaleMedian, "scale");
             report.Add("unit_scale_median_toy_off", offScaleMedian, "scale");
             report.Add("titan_scale", titanScale, "scale");

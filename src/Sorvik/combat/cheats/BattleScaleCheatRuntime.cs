@@ -14,9 +14,15 @@ public sealed class BattleScaleCheatRuntime : Component
     /// <summary>Name of the runtime's object.</summary>
     public const string ObjectName = "Battle Scale Cheat Runtime";
 
+    private static readonly Sorvik.Engine.Diagnostics.ProfilerMarker findMarker = new("Sorvik.Cheats.BattleScaleFind");
+    private static readonly Sorvik.Engine.Diagnostics.ProfilerMarker actorsMarker = new("Sorvik.Cheats.BattleScaleActors");
+    private static readonly Sorvik.Engine.Diagnostics.ProfilerMarker weaponsMarker = new("Sorvik.Cheats.BattleScaleWeapons");
+    private static readonly Sorvik.Engine.Diagnostics.ProfilerMarker syncMarker = new("Sorvik.Cheats.BattleScaleSync");
+
     // PERF: the actor pass reuses these; a commit walks every unit and weapon of the battle.
     private readonly List<Health> healthScratch = new(256);
     private readonly List<Sorvik.Weapons.Weapon> weaponScratch = new(256);
+    private readonly List<SceneObject> rootScratch = new(256);
 
     /// <summary>A full refresh is due on the next frame; set at construction.</summary>
     public bool refreshRequested = true;
@@ -52,7 +58,10 @@ public sealed class BattleScaleCheatRuntime : Component
         actorsWereScaled = scaled;
         if (syncPhysics)
         {
-            Physics.SyncTransforms();
+            using (syncMarker.Auto())
+            {
+                Physics.SyncTransforms();
+            }
         }
         if (refreshEffects)
         {
@@ -63,9 +72,13 @@ public sealed class BattleScaleCheatRuntime : Component
     /// <summary>Every active unit (a health with a unit AI or a player pawn) takes the current scale; every loose weapon the loose scale.</summary>
     public void RefreshActors()
     {
-        Sorvik.Core.LoadedScenes.CollectComponents(healthScratch, includeInactive: false);
+        using (findMarker.Auto())
+        {
+            BattleScaleCheats.CollectActiveUnits(healthScratch);
+        }
         try
         {
+            using var _ = actorsMarker.Auto();
             for (int i = 0; i < healthScratch.Count; i++)
             {
                 var health = healthScratch[i];
@@ -79,9 +92,13 @@ public sealed class BattleScaleCheatRuntime : Component
         {
             healthScratch.Clear();
         }
-        Sorvik.Core.LoadedScenes.CollectComponents(weaponScratch, includeInactive: false);
+        using (findMarker.Auto())
+        {
+            CollectLooseWeapons();
+        }
         try
         {
+            using var _ = weaponsMarker.Auto();
             for (int i = 0; i < weaponScratch.Count; i++)
             {
                 var weapon = weaponScratch[i];
@@ -95,6 +112,26 @@ public sealed class BattleScaleCheatRuntime : Component
         {
             weaponScratch.Clear();
         }
+    }
+
+    // Active weapons in the loaded scenes outside the hierarchies that carry a weapon controller on their root
+    // (units and player soldiers, whose weapons are theirs): a loose weapon lies on its own or under a prop.
+    private void CollectLooseWeapons()
+    {
+        for (int s = 0; s < SceneManager.LoadedSceneCount; s++)
+        {
+            rootScratch.Clear();
+            SceneManager.GetSceneAt(s).GetRootObjects(rootScratch);
+            for (int i = 0; i < rootScratch.Count; i++)
+            {
+                var root = rootScratch[i];
+                if (root.ActiveSelf && root.GetComponent<Sorvik.Weapons.WeaponController>() is null)
+                {
+                    root.GetComponentsInChildren(weaponScratch, includeInactive: false);
+                }
+            }
+        }
+        rootScratch.Clear();
     }
 
     /// <summary>The effect scalers rescale every registered free-standing effect to the current toy-army scale.</summary>

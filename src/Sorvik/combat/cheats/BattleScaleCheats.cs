@@ -122,6 +122,10 @@ public static partial class BattleScaleCheats
         {
             return;
         }
+        if (actor.ai != null || actor.pai != null)
+        {
+            RememberUnit(actor);
+        }
         BigHeadCheats.ApplyToInitializedActor(actor);
         if (UsesScaledActors)
         {

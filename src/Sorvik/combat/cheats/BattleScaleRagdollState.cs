@@ -113,15 +113,28 @@ public sealed class BattleScaleRagdollState : Component
         }
         var target = authoredLocalScale * scale;
         bool changed = !BattleScaleCheats.ApproximatelyEqual(scale, scaleFactor) || !Approximately(Transform.LocalScale, target);
-        Transform.LocalScale = target;
-        RefreshJointFramesForCurrentScale();
+        // PERF: every death gives its corpse a scale, mostly the one it has: what already holds is not written
+        // again, so the bodies are not synchronised and the joints not rebuilt for nothing.
+        if (Transform.LocalScale != target)
+        {
+            Transform.LocalScale = target;
+        }
+        if (changed)
+        {
+            RefreshJointFramesForCurrentScale();
+        }
+        else
+        {
+            EnsureAuthoredJointFramesCaptured();
+        }
         float massScale = GetMassScale(scale);
         int bodies = Math.Min(massBodies.Length, authoredMasses.Length);
         for (int i = 0; i < bodies; i++)
         {
-            if (massBodies[i] is { } b && b)
+            float mass = MathF.Max(massScale * authoredMasses[i], BattleScaleCheats.ScaleFloor);
+            if (massBodies[i] is { } b && b && b.Mass != mass)
             {
-                b.Mass = MathF.Max(massScale * authoredMasses[i], BattleScaleCheats.ScaleFloor);
+                b.Mass = mass;
             }
         }
         scaleFactor = scale;

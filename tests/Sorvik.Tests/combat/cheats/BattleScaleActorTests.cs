@@ -155,7 +155,9 @@ public sealed class BattleScaleTitanTests : IDisposable
         prop = Part("Prop", Layers.Player, trigger: false, ownBody: true);
         var c = rig.Controller;
         authored = (c.forwardSpeed, c.acceleration, c.groundFriction, c.baseJumpHeight, rig.Movement.gravityScale, rig.Movement.maxLateralSpeed);
-        CheatSettings.BindPlayer(rig.Soldier, null);
+        // Its first frame: the soldier starts, binds itself to the cheats and is known to the battle scale.
+        rig.Start();
+        Assert.Same(rig.Soldier, CheatSettings.activePlayer);
     }
 
     public void Dispose() => rig.Dispose();
