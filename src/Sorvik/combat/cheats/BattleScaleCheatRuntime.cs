@@ -114,8 +114,10 @@ public sealed class BattleScaleCheatRuntime : Component
         }
     }
 
-    // Active weapons in the loaded scenes outside the hierarchies that carry a weapon controller on their root
-    // (units and player soldiers, whose weapons are theirs): a loose weapon lies on its own or under a prop.
+    // Active loose weapons of the loaded scenes. A weapon lying loose is an object of its own: dropping unparents
+    // it and the editor places it at the top, so only the scenes' root objects are looked at. A weapon below
+    // another object is held (its holder refreshes it) or belongs to what carries it.
+    // PERF: the roots only; the battle's units, props and pooled effects are not walked.
     private void CollectLooseWeapons()
     {
         for (int s = 0; s < SceneManager.LoadedSceneCount; s++)
@@ -125,9 +127,9 @@ public sealed class BattleScaleCheatRuntime : Component
             for (int i = 0; i < rootScratch.Count; i++)
             {
                 var root = rootScratch[i];
-                if (root.ActiveSelf && root.GetComponent<Sorvik.Weapons.WeaponController>() is null)
+                if (root.ActiveSelf && root.GetComponent<Sorvik.Weapons.Weapon>() is { } weapon)
                 {
-                    root.GetComponentsInChildren(weaponScratch, includeInactive: false);
+                    weaponScratch.Add(weapon);
                 }
             }
         }
