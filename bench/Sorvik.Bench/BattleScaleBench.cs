@@ -77,6 +77,11 @@ internal static class BattleScaleBench
         private long frameStart, frameBytesStart;
         private double commitMs = -1;
         private (string Name, bool Toy, bool Titan)? pending;
+        // With SORVIK_BENCH_SCALE_TRACE=1 the toy-army window runs with the profiler on and its allocating markers are
+        // reported (its frame times then include the markers' cost).
+        private readonly bool trace = Environment.GetEnvironmentVariable("SORVIK_BENCH_SCALE_TRACE") == "1";
+        private readonly List<(string Name, double BytesPerFrame)> allocating = new();
+        private readonly List<(string Commit, (string Name, double Ms)[] Markers)> commitFrameMarkers = new();
         private readonly List<(string Name, long Calls, double TotalMs)> parts = new(256);
         private readonly List<(string Name, double ApplyMs, (string Name, long Calls, double TotalMs)[] Parts)> commitParts = new(3);
         private string? commitName;
@@ -125,10 +130,11 @@ internal static class BattleScaleBench
             double applyMs = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
             Physics.SyncTransforms();
             commitMs = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
-            Profiler.Enabled = false;
             parts.Clear();
             Profiler.CollectTotals(parts);
             commitParts.Add((p.Name, applyMs, parts.Where(t => t.Name.StartsWith("Sorvik.Cheats.", StringComparison.Ordinal)).ToArray()));
+            // Traced, the profiler stays on for the rest of the commit frame.
+            Profiler.Enabled = trace;
             commitName = p.Name;
         }
 
@@ -166,6 +172,14 @@ internal static class BattleScaleBench
             if (commitName is not null)
             {
                 commits.Add((commitName, ms, bytes, commitMs));
+                if (trace)
+                {
+                    Profiler.Enabled = false;
+                    parts.Clear();
+                    Profiler.CollectTotals(parts);
+                    parts.Sort((a, b) => b.TotalMs.CompareTo(a.TotalMs));
+                    commitFrameMarkers.Add((commitName, parts.Take(12).Select(t => (t.Name, t.TotalMs)).ToArray()));
+                }
                 commitName = null;
             }
             else if (f >= 5 * FramesPerSecond && f < ToyOnAt)
@@ -184,6 +198,11 @@ internal static class BattleScaleBench
                 offAfterBytes += bytes;
             }
 
+            if (trace && f == 15 * FramesPerSecond - 1)
+            {
+                Profiler.Clear();
+                Profiler.Enabled = true;
+            }
             if (f == HoldAt)
             {
                 Hold();
@@ -194,6 +213,11 @@ internal static class BattleScaleBench
             }
             else if (f == ToyOffAt - 1)
             {
+                if (trace)
+                {
+                    Profiler.Enabled = false;
+                    TakeAllocationTrace();
+                }
                 toyScaleMedian = UnitScaleMedian();
                 Commit("toy_off", toy: false, titan: false);
             }
@@ -282,6 +306,22 @@ internal static class BattleScaleBench
             }
         }
 
+        // The markers that allocated most in the toy-army window, by bytes a frame (nested markers count in their
+        // parents too).
+        private void TakeAllocationTrace()
+        {
+            parts.Clear();
+            Profiler.CollectTotals(parts);
+            foreach (var (name, _, _) in parts)
+            {
+                if (Profiler.TryGetStats(name, out _, out _, out long bytes) && bytes > 0)
+                {
+                    allocating.Add((name, bytes / (double)onMs.Count));
+                }
+            }
+            allocating.Sort((a, b) => b.BytesPerFrame.CompareTo(a.BytesPerFrame));
+        }
+
         private static double PerFrame(long bytes, List<double> frames) => frames.Count > 0 ? bytes / (double)frames.Count : double.NaN;
 
         private float UnitScaleMedian()
@@ -334,6 +374,17 @@ internal static class BattleScaleBench
             report.Add("steady_bytes_per_frame_toy_off_before", PerFrame(offBytes, offMs), "bytes");
             report.Add("steady_bytes_per_frame_toy_on", PerFrame(onBytes, onMs), "bytes");
             report.Add("steady_bytes_per_frame_toy_off_after", PerFrame(offAfterBytes, offAfterMs), "bytes");
+            foreach (var (commit, markers) in commitFrameMarkers)
+            {
+                foreach (var (name, ms) in markers)
+                {
+                    report.Add(commit + "_frame_marker_" + name, ms, "ms");
+                }
+            }
+            for (int i = 0; i < Math.Min(8, allocating.Count); i++)
+            {
+                report.Add("toy_on_allocating_" + allocating[i].Name, allocating[i].BytesPerFrame, "bytes");
+            }
             report.Add("unit_scale_median_toy_on", toyScaleMedian, "scale");
             report.Add("unit_scale_median_toy_off", offScaleMedian, "scale");
             report.Add("titan_scale", titanScale, "scale");

@@ -23,6 +23,8 @@ public sealed class BattleScaleCheatRuntime : Component
     private readonly List<Health> healthScratch = new(256);
     private readonly List<Sorvik.Weapons.Weapon> weaponScratch = new(256);
     private readonly List<SceneObject> rootScratch = new(256);
+    // The world scale the last loose-weapon pass applied; none before the first.
+    private float looseWeaponWorldScale = float.NaN;
 
     /// <summary>A full refresh is due on the next frame; set at construction.</summary>
     public bool refreshRequested = true;
@@ -92,6 +94,13 @@ public sealed class BattleScaleCheatRuntime : Component
         {
             healthScratch.Clear();
         }
+        // A loose weapon's scale is W alone: a pass at the W the last one applied (a titan change) has nothing to do.
+        float w = BattleScaleCheats.WorldEffectScale;
+        if (w == looseWeaponWorldScale)
+        {
+            return;
+        }
+        looseWeaponWorldScale = w;
         using (findMarker.Auto())
         {
             CollectLooseWeapons();

@@ -85,6 +85,18 @@ public sealed class BattleScaleActorTests : IDisposable
         Assert.Equal(3f, before.Transform.LossyScale.Y, 5);
         var after = rig.Rifleman(new Vector3(6f, 0f, 2f));
         Assert.Null(after.SceneObject.GetComponent<BattleScaleCheatActor>());
+
+        // A unit destroyed since is dropped by the next refresh; an inactive one is kept but not touched.
+        Assert.Equal(3, BattleScaleCheats.KnownUnitCount);
+        EngineObject.Destroy(during.SceneObject);
+        after.SceneObject.SetActive(false);
+        rig.Frames(1);
+        Commit(toy: true, titan: false);
+        Assert.Equal(2, BattleScaleCheats.KnownUnitCount);
+        Assert.Equal(1f, after.Transform.LossyScale.Y, 5);
+        // Enabled again, it starts anew and takes the scale of the moment.
+        after.SceneObject.SetActive(true);
+        Assert.Equal(0.2f, after.Transform.LossyScale.Y, 5);
     }
 
     [Fact]
