@@ -590,6 +590,13 @@ public sealed partial class RagdollController : TakeDamage, Sorvik.Core.IRagdoll
         battleScaleFactor = scale;
     }
 
+    /// <summary>Records the ragdoll's battle-scale state while it is made ahead for a pool, so its first death allocates nothing for it.</summary>
+    internal void PrepareBattleScale()
+    {
+        var state = GetComponent<Sorvik.Combat.Cheats.BattleScaleRagdollState>() ?? SceneObject.AddComponent<Sorvik.Combat.Cheats.BattleScaleRagdollState>();
+        state.PrepareForPool(this, battleScaleFactor);
+    }
+
     // ---- Reuse ----
 
     /// <summary>The corpse state goes back to that of a ragdoll just made (its bodies are reset by the pool).</summary>
@@ -609,6 +616,7 @@ public sealed partial class RagdollController : TakeDamage, Sorvik.Core.IRagdoll
         supportDeferrals = 0;
         zombieInfectionController = null;
         battleScaleFactor = 1f;
+        GetComponent<Sorvik.Combat.Cheats.BattleScaleRagdollState>()?.ReleaseForReuse();
         FailedChecks = 0;
         if (ro != null)
         {

@@ -10,7 +10,7 @@ namespace Sorvik.Combat.Cheats;
 /// controller gives it, it captures the ragdoll's local scale, body masses and joint anchors at scale 1; every
 /// later scale sets them from those: local scale × scale, mass × clamp(scale³, 0.05, 25), and the joint anchors set
 /// again so the physics engine rebuilds the joint frames at the new size. Registered while enabled, so a cheat
-/// change can rescale every corpse. Main thread only.
+/// change can rescale every corpse; a ragdoll waiting in a pool is not registered. Main thread only.
 /// </summary>
 public sealed class BattleScaleRagdollState : Component
 {
@@ -32,6 +32,9 @@ public sealed class BattleScaleRagdollState : Component
     private Vector3[] authoredJointAnchors = [];
     private Vector3[] authoredConnectedJointAnchors = [];
     private RagdollController? controller;
+    // Given a scale since it was made or last went back to its pool; a parked pool ragdoll is not refreshed.
+    private bool inUse;
+    private static int preparedForPools;
 
     /// <summary>The scale applied now (1 at construction).</summary>
     public float ScaleFactor => scaleFactor;
@@ -73,6 +76,31 @@ public sealed class BattleScaleRagdollState : Component
         {
             titanEligible = eligible;
         }
+        Capture(currentScale);
+        Join();
+    }
+
+    /// <summary>
+    /// Records the authored state of a ragdoll made ahead for a pool, at <paramref name="currentScale"/>, so its first
+    /// death allocates nothing; it joins the registry when it is first given a scale.
+    /// </summary>
+    public void PrepareForPool(RagdollController? owner, float currentScale)
+    {
+        controller = owner;
+        Capture(currentScale);
+        preparedForPools++;
+        active.EnsureCapacity(preparedForPools);
+    }
+
+    /// <summary>The ragdoll went back to its pool: it leaves the registry until it is given a scale again.</summary>
+    public void ReleaseForReuse()
+    {
+        inUse = false;
+        active.Remove(this);
+    }
+
+    private void Capture(float currentScale)
+    {
         currentScale = SanitizeScale(currentScale);
         if (authoredStateCaptured)
         {
@@ -86,8 +114,21 @@ public sealed class BattleScaleRagdollState : Component
         authoredStateCaptured = true;
     }
 
+    private void Join()
+    {
+        inUse = true;
+        if (IsActiveAndEnabled)
+        {
+            active.Add(this);
+        }
+    }
+
     /// <summary>Applies <paramref name="scale"/> (1 when not a positive finite number).</summary>
-    public void ApplyExplicitScale(float scale) => ApplyScale(SanitizeScale(scale));
+    public void ApplyExplicitScale(float scale)
+    {
+        Join();
+        ApplyScale(SanitizeScale(scale));
+    }
 
     /// <summary>Applies W × 5 to a titan-eligible ragdoll with titan on, else W; false when nothing is captured.</summary>
     public bool ApplyCurrentCheatScale()
@@ -257,10 +298,18 @@ public sealed class BattleScaleRagdollState : Component
     }
 
     /// <summary>Forgets every registered ragdoll state (start of the application).</summary>
-    public static void ResetStatics() => active.Clear();
+    public static void ResetStatics()
+    {
+        active.Clear();
+        preparedForPools = 0;
+    }
 
     protected override void OnEnable()
     {
+        if (!inUse)
+        {
+            return;
+        }
         active.Add(this);
         if (authoredStateCaptured)
         {
