@@ -47,6 +47,8 @@ internal static class Benchmarks
         ("team-compass", TeamCompassBench.Run),
         // One rifleman of a 2 × 500 battle driven by the player, walking and firing, against the battle watched.
         ("player", PlayerBench.Run),
+        // 2 × 500 riflemen with toy army switched on and off and a controlled soldier made a titan.
+        ("battle-scale", BattleScaleBench.Run),
     ];
 
     public static string[] Names => Array.ConvertAll(all, b => b.Name);

@@ -17,6 +17,7 @@ public abstract class Collider : Component
     private PhysicsMaterial? material;
     private int includeLayers;
     private int excludeLayers;
+    private int layerOverridePriority;
 
     internal Collider()
     {
@@ -69,22 +70,53 @@ public abstract class Collider : Component
     /// <summary>The material in effect (never null).</summary>
     public PhysicsMaterial EffectiveMaterial => material ?? PhysicsMaterial.Default;
 
-    /// <summary>Layers this collider collides with in addition to the layer matrix. Default 0.</summary>
+    /// <summary>
+    /// Layers this collider collides with in addition to the layer matrix. Default 0. A change reaches contacts that
+    /// already exist at the next step (the body is woken).
+    /// </summary>
     public int IncludeLayers
     {
         get => includeLayers;
-        set => includeLayers = value;
+        set
+        {
+            if (includeLayers != value)
+            {
+                includeLayers = value;
+                FilterChanged();
+            }
+        }
     }
 
-    /// <summary>Layers this collider never collides with, whatever the layer matrix says. Default 0.</summary>
+    /// <summary>
+    /// Layers this collider never collides with, whatever the layer matrix says. Default 0. A change reaches
+    /// contacts that already exist at the next step (the body is woken).
+    /// </summary>
     public int ExcludeLayers
     {
         get => excludeLayers;
-        set => excludeLayers = value;
+        set
+        {
+            if (excludeLayers != value)
+            {
+                excludeLayers = value;
+                FilterChanged();
+            }
+        }
     }
 
-    /// <summary>When the include and exclude layers of two colliders disagree, the higher priority decides. Default 0.</summary>
-    public int LayerOverridePriority { get; set; }
+    /// <summary>When the include and exclude layers of two colliders disagree, the higher priority decides; equal priorities keep them apart. Default 0.</summary>
+    public int LayerOverridePriority
+    {
+        get => layerOverridePriority;
+        set
+        {
+            if (layerOverridePriority != value)
+            {
+                layerOverridePriority = value;
+                FilterChanged();
+            }
+        }
+    }
 
     /// <summary>The body this collider is part of, or null for static geometry (valid while enabled).</summary>
     public Rigidbody? AttachedRigidbody => Phys.Body;
@@ -150,6 +182,8 @@ public abstract class Collider : Component
     internal virtual LocalPrimitive GetLocalPrimitive(Vector3 lossyScale) => throw new InvalidOperationException($"{GetType().Name} is not a primitive.");
 
     internal virtual Bounds ComputeWorldBounds() => ColliderGeometry.WorldBounds(this);
+
+    private void FilterChanged() => PhysicsWorld.ColliderFilterChanged(this);
 
     /// <summary>Called by subclasses when size, centre or shape changes.</summary>
     protected void GeometryChanged() => PhysicsWorld.ColliderGeometryChanged(this);

@@ -153,14 +153,28 @@ public sealed partial class Rigidbody : Component
     public int IncludeLayers
     {
         get => includeLayers;
-        set => includeLayers = value;
+        set
+        {
+            if (includeLayers != value)
+            {
+                includeLayers = value;
+                PhysicsWorld.BodyFilterChanged(this);
+            }
+        }
     }
 
     /// <summary>Layers the body's colliders never collide with (added to each collider's own). Default 0.</summary>
     public int ExcludeLayers
     {
         get => excludeLayers;
-        set => excludeLayers = value;
+        set
+        {
+            if (excludeLayers != value)
+            {
+                excludeLayers = value;
+                PhysicsWorld.BodyFilterChanged(this);
+            }
+        }
     }
 
     /// <summary>Solver iterations wanted for this body; the world solves with the largest wanted by an awake body and <see cref="Physics.DefaultSolverIterations"/>.</summary>

@@ -34,7 +34,7 @@ internal sealed class ToyAiSoundAnswers : IToyAiSoundSources
         {
             return true;
         }
-        if (BattleScaleEffects.Bodies is { } bodies && bodies.HasUnitCorpseStateInOrAbove(source))
+        if (BattleScaleEffects.HasUnitCorpseStateInOrAbove(source))
         {
             return true;
         }

@@ -213,6 +213,7 @@ public static partial class PlayerPawnTemplate
         pawn.tp = tp;
         pawn.wc = wc;
         pawn.health = health;
+        health.pai = pawn;
         pawn.anim = animator;
         pawn.body = root.Transform;
         wc.pai = pawn;

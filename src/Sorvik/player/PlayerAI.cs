@@ -329,11 +329,7 @@ public sealed class PlayerAI : Component
 
     private void BindToCheats() => CheatSettings.BindPlayer(this, SceneObject.GetComponent<PlayerDeathScript>());
 
-    // Least form: nothing to apply while the battle-scale cheats leave the player's soldier at scale 1; then
-    // BattleScaleCheats.ApplyToInitializedActor(health).
-    private void ApplyBattleScaleToActor()
-    {
-    }
+    private void ApplyBattleScaleToActor() => BattleScaleCheats.ApplyToInitializedActor(health);
 
     // ---- Weapons, aim IK and the melee sideways limit ----
 

@@ -576,13 +576,13 @@ public sealed partial class RagdollController : TakeDamage, Sorvik.Core.IRagdoll
     /// <summary>The scale the ragdoll has now.</summary>
     public float BattleScaleFactor => battleScaleFactor;
 
-    /// <summary>False: no battle-scale state is titan-eligible while units are not scaled.</summary>
-    public bool BattleScaleTitanEligible => false;
+    /// <summary>Whether the ragdoll takes the titan factor (the controlled player's corpse and the parts severed from it).</summary>
+    public bool BattleScaleTitanEligible => GetComponent<Sorvik.Combat.Cheats.BattleScaleRagdollState>() is { } state && state.TitanEligible;
 
     public void SetBattleScaleFactorFromState(float scale) => battleScaleFactor = scale;
 
-    /// <summary>Applies a battle scale (not a positive finite number: 1). Units are never scaled yet, so the bodies keep their masses.</summary>
-    public void ApplyBattleScale(float scale) => ApplyBattleScale(scale, false);
+    /// <summary>Gives the ragdoll a battle scale (not a positive finite number: 1): its scale, masses and joint frames follow from its authored state.</summary>
+    public void ApplyBattleScale(float scale) => ApplyBattleScale(scale, BattleScaleTitanEligible);
 
     public void ApplyBattleScale(float scale, bool titanEligible)
     {
@@ -590,7 +590,17 @@ public sealed partial class RagdollController : TakeDamage, Sorvik.Core.IRagdoll
         {
             scale = 1f;
         }
+        var state = GetComponent<Sorvik.Combat.Cheats.BattleScaleRagdollState>() ?? SceneObject.AddComponent<Sorvik.Combat.Cheats.BattleScaleRagdollState>();
+        state.Initialize(this, battleScaleFactor, titanEligible);
+        state.ApplyExplicitScale(scale);
         battleScaleFactor = scale;
+    }
+
+    /// <summary>Records the ragdoll's battle-scale state while it is made ahead for a pool, so its first death allocates nothing for it.</summary>
+    internal void PrepareBattleScale()
+    {
+        var state = GetComponent<Sorvik.Combat.Cheats.BattleScaleRagdollState>() ?? SceneObject.AddComponent<Sorvik.Combat.Cheats.BattleScaleRagdollState>();
+        state.PrepareForPool(this, battleScaleFactor);
     }
 
     // ---- Reuse ----
@@ -612,6 +622,7 @@ public sealed partial class RagdollController : TakeDamage, Sorvik.Core.IRagdoll
         supportDeferrals = 0;
         zombieInfectionController = null;
         battleScaleFactor = 1f;
+        GetComponent<Sorvik.Combat.Cheats.BattleScaleRagdollState>()?.ReleaseForReuse();
         FailedChecks = 0;
         if (ro != null)
         {

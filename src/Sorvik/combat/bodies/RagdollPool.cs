@@ -383,7 +383,8 @@ public static class RagdollPool
                 toFillActive = 0;
                 break;
             }
-            controller!.SyncKinematicPoseToPhysics();
+            controller!.PrepareBattleScale();
+            controller.SyncKinematicPoseToPhysics();
             ready.Add(Adopt(controller));
             RagdollController.ReserveStrip(controller);
         }

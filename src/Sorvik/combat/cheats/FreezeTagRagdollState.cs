@@ -51,12 +51,6 @@ public sealed class FreezeTagRagdollState : Component
         EngineRuntime.RegisterReset(ResetStatics);
     }
 
-    /// <summary>
-    /// Called with the ragdoll, its single body and that body's mass once a ragdoll carrying a battle-scale state
-    /// has collapsed, so later battle-scale changes rescale the one body; none while no battle-scale state exists.
-    /// </summary>
-    public static Action<RagdollController, Rigidbody, float>? CollapseBattleScaleToAggregate;
-
     /// <summary>The single body of the frozen corpse (the ragdoll root's), or none before the collapse.</summary>
     public Rigidbody? AggregateBody => aggregateBody;
 
@@ -130,7 +124,8 @@ public sealed class FreezeTagRagdollState : Component
         owner.rb = [body];
         RedirectConnectionPhysics(owner, body);
         owner.isDead = true;
-        CollapseBattleScaleToAggregate?.Invoke(owner, body, body.Mass);
+        // A battle-scaled corpse rescales the one body from now on.
+        owner.GetComponent<BattleScaleRagdollState>()?.CollapsePhysicsToAggregate(body, body.Mass);
         controller = owner;
         inheritedVelocity = IsFinite(deathVelocity) ? deathVelocity : Vector3.Zero;
         preparedFrame = Time.FrameCount;

@@ -442,8 +442,10 @@ public sealed class PlayerCheatController : Component
 
     // The battle-scale collision profile of a titan also owns the movement's enlarged traversal; with the soldier
     // unbound it walks at its own size again.
+    // The titan's collision profile and its enlarged obstacle traversal end with control.
     private void RestoreCollisionProfile()
     {
+        BattleScaleCheats.RestoreControlledPlayerCollisionProfile(Live(health));
         if (Live(movement) is { } m)
         {
             m.enlargedObstacleTraversalEnabled = false;
