@@ -220,7 +220,6 @@ public sealed class LayeringTests
             "src/Sorvik/combat/cheats/BattleScaleCheats.Resolution.cs",
             "src/Sorvik/combat/cheats/BattleScaleCheats.Weapons.cs",
             "src/Sorvik/combat/cheats/BattleScaleCheats.cs",
-            "src/Sorvik/combat/cheats/BattleScaleEffects.cs",
             "src/Sorvik/combat/cheats/BattleScaleWeaponScale.cs",
             "src/Sorvik/combat/cheats/PerfectAccuracyCheat.cs",
             "src/Sorvik/combat/cheats/ToyArmyLightScale.cs",

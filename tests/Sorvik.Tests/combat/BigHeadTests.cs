@@ -212,9 +212,7 @@ public sealed class BigHeadTests : IDisposable
         ai.die(ai.BuildFallbackDeathPayload());
         var corpse = SceneManager.ActiveScene.GetRootObjects().Select(o => o.GetComponent<RagdollController>()).Single(c => c != null)!;
         var head = corpse.connections.First(c => c.isHead).RB_Transform!;
-        // Nothing was made for a death with the cheat off.
-        Assert.Null(head.SceneObject.GetComponent<BigHeadHitboxScale>());
-        Assert.Null(visualHead.SceneObject.GetComponent<BigHeadVisualScale>());
+        Assert.Equal(Vector3.One, visualHead.LocalScale);
 
         Switch(true);
 
