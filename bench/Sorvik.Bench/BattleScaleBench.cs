@@ -226,7 +226,7 @@ internal static class BattleScaleBench
                 offScaleMedian = UnitScaleMedian();
                 TakeControl();
             }
-            else if (f > ControlAt && titanFrame < 0 && CheatSettings.BoundPlayerAI is { } pawn && pawn)
+            else if (f > ControlAt && titanFrame < 0 && ControlledSoldier() is { } pawn)
             {
                 if (pawn.health is { } health)
                 {
@@ -238,7 +238,7 @@ internal static class BattleScaleBench
             }
             else if (titanFrame > 0 && f == titanFrame + EndAfterTitan)
             {
-                titanScale = CheatSettings.BoundPlayerAI is { } p && p ? p.Transform.Root.LossyScale.Y : float.NaN;
+                titanScale = ControlledSoldier() is { } p ? p.Transform.Root.LossyScale.Y : float.NaN;
                 phase = Phase.Finished;
                 Application.Quit();
             }
@@ -321,6 +321,10 @@ internal static class BattleScaleBench
             }
             allocating.Sort((a, b) => b.BytesPerFrame.CompareTo(a.BytesPerFrame));
         }
+
+        // The player soldier the cheats treat as controlled, once the take-over made and bound it.
+        private static PlayerAI? ControlledSoldier() =>
+            LoadedScenes.FindComponent<PlayerAI>(includeInactive: false) is { } pawn && CheatSettings.IsControlledPlayer(pawn) ? pawn : null;
 
         private static double PerFrame(long bytes, List<double> frames) => frames.Count > 0 ? bytes / (double)frames.Count : double.NaN;
 

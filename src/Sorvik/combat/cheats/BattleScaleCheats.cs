@@ -77,7 +77,7 @@ public static partial class BattleScaleCheats
     public static float GetWeaponWorldScale(Sorvik.Weapons.Weapon? weapon)
     {
         float w = WorldEffectScale;
-        return weapon is not null && weapon && TitanModeActive && IsActivePlayerWeapon(weapon) ? w * TitanFactor : w;
+        return weapon is not null && weapon && TitanModeActive && CheatSettings.IsActivePlayerWeapon(weapon) ? w * TitanFactor : w;
     }
 
     /// <summary>W: the world scale of a projectile with no firing weapon.</summary>
@@ -274,18 +274,5 @@ public static partial class BattleScaleCheats
     {
         EngineRuntime.RegisterReset(ResetStatics);
         return true;
-    }
-
-    // The weapon controller's player check, read here until the cheat registry answers it: the weapon is a player
-    // weapon, its controller is the active player controller, it is that controller's current weapon and the
-    // controller's soldier is the controlled player.
-    private static bool IsActivePlayerWeapon(Sorvik.Weapons.Weapon weapon)
-    {
-        if (!weapon.isPlayer || weapon.wc is not { } wc || !wc || !ReferenceEquals(wc, Sorvik.Weapons.WeaponController.ActivePlayerController))
-        {
-            return false;
-        }
-        var current = wc.GetWeapon();
-        return current is not null && ReferenceEquals(current, weapon) && CheatSettings.IsControlledPlayer(wc.pai);
     }
 }
