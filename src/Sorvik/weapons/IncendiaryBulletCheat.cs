@@ -118,7 +118,6 @@ public static class IncendiaryBulletCheat
     }
 
     /// <summary>Forgets the loaded configuration and allows one more load, so switching the cheat on again reloads it.</summary>
-    // TODO: the cheat settings call this when incendiary bullets are switched off, once they reach weapons through a core hook.
     public static void ReleaseCachedConfig()
     {
         config = null;

@@ -50,10 +50,12 @@ public sealed partial class ZombieReanimationRise
         victimBones.ForceSetup();
         victimBones.setup = true;
         CharacterAttachmentHitPolicy.RefreshHierarchyOwnership(victimVisual);
-        // Big heads are re-applied to the moved visual once the big-head cheat exists.
+        // The moved visual takes the current head scale, and again with its new owner's bounds told.
+        Sorvik.Combat.Cheats.BigHeadCheats.ReapplyVisualHierarchy(victimVisual, false);
         if (owner != null)
         {
             AutomaticLOD.BindHierarchyToOwner(victimVisual, owner);
+            Sorvik.Combat.Cheats.BigHeadCheats.ReapplyVisualHierarchy(victimVisual, true);
         }
         TransferCorpseDecalsToReanimatedSkeleton();
 
