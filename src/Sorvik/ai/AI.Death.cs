@@ -303,18 +303,10 @@ public sealed partial class AI
         {
             controller.ResetPuppetPoseHandoffVelocities();
         }
-        // 22. Physics takes the body.
-        var push = corpse.GetComponent<DamagePushPhysics>() ?? corpse.AddComponent<DamagePushPhysics>();
-        if (frozen != null)
+        // 22. Physics takes the body; a frozen one waits kinematic until the next running frame, its death push queued.
+        var push = FreezeTagCheats.PrepareDeathPush(corpse, frozen, data);
+        if (frozen == null)
         {
-            // The frozen body waits kinematic until the next running frame, with the death push queued on it.
-            push.complex_ = false;
-            push.rb = frozen.AggregateBody;
-            frozen.QueueDeathImpulse((float)data[5]!, (Vector3)data[0]!, (Vector3)data[1]!);
-        }
-        else
-        {
-            push.complex_ = true;
             controller.rb_unkin();
             if (active)
             {

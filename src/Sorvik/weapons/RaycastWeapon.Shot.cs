@@ -214,7 +214,7 @@ public partial class RaycastWeapon
         // ray just past each hit on the shooter's own body or on a trigger, and crosses each trigger once.
         RaysCast++;
         int n = Physics.RaycastNonAlloc(o, d, pelletHits, float.PositiveInfinity, PhysicsSettings.DefaultRaycastLayers, QueryTriggerInteraction.Collide);
-        SortByDistance(pelletHits.AsSpan(0, n));
+        RaycastHitOrder.SortByDistance(pelletHits.AsSpan(0, n));
         for (int i = 0; i < n; i++)
         {
             var hit = pelletHits[i];
@@ -295,21 +295,6 @@ public partial class RaycastWeapon
     private static readonly RaycastHit[] pelletHits = new RaycastHit[64];
 
     private static void ForgetPelletHits() => Array.Clear(pelletHits);
-
-    private static void SortByDistance(Span<RaycastHit> hits)
-    {
-        for (int i = 1; i < hits.Length; i++)
-        {
-            var h = hits[i];
-            int j = i - 1;
-            while (j >= 0 && hits[j].Distance > h.Distance)
-            {
-                hits[j + 1] = hits[j];
-                j--;
-            }
-            hits[j + 1] = h;
-        }
-    }
 
     /// <summary>A pellet crossing a trigger: the trigger's object gets the glass contact damage (0 for a trigger that is not glass).</summary>
     public void DispatchHitscanTrigger(in RaycastHit hit, Vector3 direction)

@@ -215,16 +215,9 @@ public sealed partial class PlayerDeathScript
             fuelPack!.AttachToCorpse(controller, dismember != null ? dismember!.visualRootTransform : null);
         }
         // 20-21. Physics takes the body; a frozen one waits kinematic for the next running frame, its push queued.
-        var push = corpse.GetComponent<DamagePushPhysics>() ?? corpse.AddComponent<DamagePushPhysics>();
-        if (frozen != null)
+        var push = FreezeTagCheats.PrepareDeathPush(corpse, frozen, data);
+        if (frozen == null)
         {
-            push.complex_ = false;
-            push.rb = frozen.AggregateBody;
-            frozen.QueueDeathImpulse((float)data[5]!, (Vector3)data[0]!, (Vector3)data[1]!);
-        }
-        else
-        {
-            push.complex_ = true;
             controller.rb_unkin();
             controller.isDead = true;
             controller.StartSleep();

@@ -186,45 +186,17 @@ public sealed class BigHeadHitboxScale : Component
             switch (s.Shape)
             {
                 case PrimitiveShape.Box when s.Collider is BoxCollider box:
-                    if (!Approximately(box.Center, s.Center * f))
-                    {
-                        box.Center = s.Center * f;
-                        changed = true;
-                    }
-                    if (!Approximately(box.Size, s.Size * f))
-                    {
-                        box.Size = s.Size * f;
-                        changed = true;
-                    }
+                    changed |= Settle(box, box.Center, s.Center * f, static (c, v) => c.Center = v);
+                    changed |= Settle(box, box.Size, s.Size * f, static (c, v) => c.Size = v);
                     break;
                 case PrimitiveShape.Capsule when s.Collider is CapsuleCollider capsule:
-                    if (!Approximately(capsule.Center, s.Center * f))
-                    {
-                        capsule.Center = s.Center * f;
-                        changed = true;
-                    }
-                    if (!Approximately(capsule.Radius, s.Radius * f))
-                    {
-                        capsule.Radius = s.Radius * f;
-                        changed = true;
-                    }
-                    if (!Approximately(capsule.Height, s.Height * f))
-                    {
-                        capsule.Height = s.Height * f;
-                        changed = true;
-                    }
+                    changed |= Settle(capsule, capsule.Center, s.Center * f, static (c, v) => c.Center = v);
+                    changed |= Settle(capsule, capsule.Radius, s.Radius * f, static (c, v) => c.Radius = v);
+                    changed |= Settle(capsule, capsule.Height, s.Height * f, static (c, v) => c.Height = v);
                     break;
                 case PrimitiveShape.Sphere when s.Collider is SphereCollider sphere:
-                    if (!Approximately(sphere.Center, s.Center * f))
-                    {
-                        sphere.Center = s.Center * f;
-                        changed = true;
-                    }
-                    if (!Approximately(sphere.Radius, s.Radius * f))
-                    {
-                        sphere.Radius = s.Radius * f;
-                        changed = true;
-                    }
+                    changed |= Settle(sphere, sphere.Center, s.Center * f, static (c, v) => c.Center = v);
+                    changed |= Settle(sphere, sphere.Radius, s.Radius * f, static (c, v) => c.Radius = v);
                     break;
             }
         }
@@ -238,16 +210,36 @@ public sealed class BigHeadHitboxScale : Component
         ApplyCurrent();
     }
 
-    protected override void OnDisable()
+    protected override void OnDisable() => Restore();
+
+    protected override void OnDestroy() => Restore();
+
+    // Disabled or destroyed, the scaler leaves the registry and its colliders take their authored values back.
+    private void Restore()
     {
         active.Remove(this);
         ApplyScale(1f);
     }
 
-    protected override void OnDestroy()
+    // PERF: the setters are static lambdas, made once; a value is written (and the collider rebuilt) only when it moves.
+    private static bool Settle<TCollider>(TCollider collider, Vector3 current, Vector3 target, Action<TCollider, Vector3> write)
     {
-        active.Remove(this);
-        ApplyScale(1f);
+        if (Approximately(current, target))
+        {
+            return false;
+        }
+        write(collider, target);
+        return true;
+    }
+
+    private static bool Settle<TCollider>(TCollider collider, float current, float target, Action<TCollider, float> write)
+    {
+        if (Approximately(current, target))
+        {
+            return false;
+        }
+        write(collider, target);
+        return true;
     }
 
     /// <summary>Every enabled hitbox scaler takes the current factor; true when any collider changed.</summary>
@@ -310,13 +302,7 @@ public sealed class BigHeadHitboxScale : Component
     /// <summary>Start-of-application state: every registered scaler takes the current factor; destroyed ones are dropped.</summary>
     public static void ResetStatics()
     {
-        active.RemoveWhere(static s => s == null);
-        stateScratch.AddRange(active);
-        foreach (var s in stateScratch)
-        {
-            s.ApplyCurrent();
-        }
-        stateScratch.Clear();
+        RefreshAll();
         colliderScratch.Clear();
     }
 

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Sorvik.Combat.Bodies;
+using Sorvik.Engine.Core;
 
 namespace Sorvik.Combat.Cheats;
 
@@ -42,5 +43,29 @@ public static class FreezeTagCheats
             dismember!.CancelPendingDismemberment();
         }
         return state;
+    }
+
+    /// <summary>
+    /// The corpse's death push (added when missing). A frozen body waits kinematic until the next running frame,
+    /// the death push of <paramref name="data"/> queued on it; a limp one (no <paramref name="frozen"/>) is marked
+    /// for the full push, which the caller gives it once the ragdoll is handed to physics.
+    /// </summary>
+    /// <param name="corpse">The corpse's root object.</param>
+    /// <param name="frozen">The frozen state <see cref="FreezeDeathRagdoll"/> answered, or none.</param>
+    /// <param name="data">The death data (damage at 5, point at 0, direction at 1).</param>
+    public static DamagePushPhysics PrepareDeathPush(SceneObject corpse, FreezeTagRagdollState? frozen, object?[] data)
+    {
+        var push = corpse.GetComponent<DamagePushPhysics>() ?? corpse.AddComponent<DamagePushPhysics>();
+        if (frozen != null)
+        {
+            push.complex_ = false;
+            push.rb = frozen.AggregateBody;
+            frozen.QueueDeathImpulse((float)data[5]!, (Vector3)data[0]!, (Vector3)data[1]!);
+        }
+        else
+        {
+            push.complex_ = true;
+        }
+        return push;
     }
 }

@@ -100,7 +100,7 @@ public static class PerfectAccuracyCheat
         point = Vector3.Zero;
         int n = Physics.RaycastNonAlloc(from, dir, aimHits, remaining, PhysicsSettings.DefaultRaycastLayers, QueryTriggerInteraction.Ignore);
         var hits = aimHits.AsSpan(0, n);
-        SortByDistance(hits);
+        RaycastHitOrder.SortByDistance(hits);
         int skipped = 0;
         bool found = false;
         for (int i = 0; i < hits.Length; i++)
@@ -123,21 +123,6 @@ public static class PerfectAccuracyCheat
 
     // PERF: one shared buffer; the search runs on the main thread only.
     private static readonly RaycastHit[] aimHits = new RaycastHit[64];
-
-    private static void SortByDistance(Span<RaycastHit> hits)
-    {
-        for (int i = 1; i < hits.Length; i++)
-        {
-            var h = hits[i];
-            int j = i - 1;
-            while (j >= 0 && hits[j].Distance > h.Distance)
-            {
-                hits[j + 1] = hits[j];
-                j--;
-            }
-            hits[j + 1] = h;
-        }
-    }
 
     /// <summary>
     /// The launch rotation that looks from <paramref name="launchPosition"/> at the player's aim point, its up as

@@ -10,11 +10,8 @@ namespace Sorvik.Combat.Cheats;
 /// shape-mode system lets scale reach only its emitter shape). Authored values are read once; a spawn sets them
 /// absolutely, a toy-army change rescales them relative to what was applied last. Main thread only.
 /// </summary>
-public sealed class ToyArmyParticleScale : Component
+public sealed class ToyArmyParticleScale : ToyArmyScaleRegistry<ToyArmyParticleScale>
 {
-    private static readonly List<ToyArmyParticleScale> active = new();
-    private static readonly Predicate<ToyArmyParticleScale> isGone = static s => s is null || !s;
-
     static ToyArmyParticleScale() => EngineRuntime.RegisterReset(ResetStatics);
 
     private ParticleSystem? effect;
@@ -30,7 +27,6 @@ public sealed class ToyArmyParticleScale : Component
     private float appliedLocalScaleFactor = 1f;
     private float appliedModuleDistanceFactor = 1f;
     private bool captured;
-    private bool registered;
 
     /// <summary>The module factor applied last (at least 0.0001); 1 before capture. Collision results of the system divide by it.</summary>
     public float AppliedDistanceModuleScale => captured ? MathF.Max(appliedModuleDistanceFactor, BattleScaleEffects.Floor) : 1f;
@@ -250,45 +246,15 @@ public sealed class ToyArmyParticleScale : Component
     /// <summary>A value drawn between two constants (a constant when they are equal), both ends times <paramref name="factor"/>.</summary>
     public static ParticleRange ScaleCurve(ParticleRange curve, float factor) => new(curve.Min * factor, curve.Max * factor);
 
-    /// <summary>Drops destroyed members, then re-applies the particle policy to each.</summary>
-    public static void RefreshAll()
-    {
-        active.RemoveAll(isGone);
-        for (int i = 0; i < active.Count; i++)
-        {
-            active[i].ApplyCurrentPolicy();
-        }
-    }
-
-    /// <summary>Forgets every registered member.</summary>
-    public static void ResetStatics()
-    {
-        foreach (var s in active)
-        {
-            if (s is not null)
-            {
-                s.registered = false;
-            }
-        }
-        active.Clear();
-    }
+    /// <summary>Re-applies the particle policy.</summary>
+    protected override void Refresh() => ApplyCurrentPolicy();
 
     protected override void OnEnable()
     {
-        if (!registered)
-        {
-            registered = true;
-            active.Add(this);
-        }
+        base.OnEnable();
         if (captured)
         {
             ApplyCurrentPolicy();
         }
-    }
-
-    protected override void OnDestroy()
-    {
-        registered = false;
-        active.Remove(this);
     }
 }

@@ -7,17 +7,13 @@ namespace Sorvik.Combat.Cheats;
 /// Scales a spawned effect's root transform: remembers its authored local scale once and sets authored × factor at
 /// each spawn; a toy-army change rescales a free-standing root relative to what it applied last. Main thread only.
 /// </summary>
-public sealed class ToyArmySpawnedEffectScale : Component
+public sealed class ToyArmySpawnedEffectScale : ToyArmyScaleRegistry<ToyArmySpawnedEffectScale>
 {
-    private static readonly List<ToyArmySpawnedEffectScale> active = new();
-    private static readonly Predicate<ToyArmySpawnedEffectScale> isGone = static s => s is null || !s;
-
     static ToyArmySpawnedEffectScale() => EngineRuntime.RegisterReset(ResetStatics);
 
     private Vector3 originalLocalScale = Vector3.One;
     private float appliedFactor = 1f;
     private bool captured;
-    private bool registered;
 
     /// <summary>The factor applied last; 1 before capture.</summary>
     public float AppliedFactor => captured ? appliedFactor : 1f;
@@ -60,49 +56,17 @@ public sealed class ToyArmySpawnedEffectScale : Component
         appliedFactor = target;
     }
 
-    /// <summary>Drops destroyed roots, then rescales every registered one to the toy-army state.</summary>
-    public static void RefreshAll()
-    {
-        active.RemoveAll(isGone);
-        for (int i = 0; i < active.Count; i++)
-        {
-            active[i].Refresh();
-        }
-    }
-
-    /// <summary>Forgets every registered root.</summary>
-    public static void ResetStatics()
-    {
-        foreach (var s in active)
-        {
-            if (s is not null)
-            {
-                s.registered = false;
-            }
-        }
-        active.Clear();
-    }
-
     protected override void OnEnable()
     {
-        if (!registered)
-        {
-            registered = true;
-            active.Add(this);
-        }
+        base.OnEnable();
         if (captured)
         {
             Refresh();
         }
     }
 
-    protected override void OnDestroy()
-    {
-        registered = false;
-        active.Remove(this);
-    }
-
-    private void Refresh()
+    /// <summary>Rescales a free-standing root to the toy-army state.</summary>
+    protected override void Refresh()
     {
         var t = Transform;
         Apply(CheatSettings.ToyArmyModeEnabled && BattleScaleEffects.RequiresIndependentToyScaling(t) && BattleScaleEffects.CanScaleRoot(t));

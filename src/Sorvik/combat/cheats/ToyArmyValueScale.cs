@@ -8,15 +8,11 @@ namespace Sorvik.Combat.Cheats;
 /// factor applied last. An effect under a projectile, explosion or effect snapshot keeps its spawn value. Each
 /// kind keeps its own registry; a disabled pooled effect stays in it. Main thread only.
 /// </summary>
-public abstract class ToyArmyValueScale<TSelf> : Component where TSelf : ToyArmyValueScale<TSelf>
+public abstract class ToyArmyValueScale<TSelf> : ToyArmyScaleRegistry<TSelf> where TSelf : ToyArmyValueScale<TSelf>
 {
-    private static readonly List<TSelf> active = new();
-    private static readonly Predicate<TSelf> isGone = static s => s is null || !s;
-
     private float originalValue;
     private float appliedFactor = 1f;
     private bool captured;
-    private bool registered;
 
     /// <summary>The authored value.</summary>
     public float OriginalValue => originalValue;
@@ -67,29 +63,8 @@ public abstract class ToyArmyValueScale<TSelf> : Component where TSelf : ToyArmy
         appliedFactor = desired;
     }
 
-    /// <summary>Drops destroyed members, then rescales each to its effect's world scale now.</summary>
-    public static void RefreshAll()
-    {
-        active.RemoveAll(isGone);
-        for (int i = 0; i < active.Count; i++)
-        {
-            var s = active[i];
-            s.Apply(BattleScaleCheats.GetSpawnedEffectWorldScale(s.Transform));
-        }
-    }
-
-    /// <summary>Forgets every registered member.</summary>
-    public static void ResetStatics()
-    {
-        foreach (var s in active)
-        {
-            if (s is not null)
-            {
-                s.registered = false;
-            }
-        }
-        active.Clear();
-    }
+    /// <summary>Rescales the value to its effect's world scale now.</summary>
+    protected sealed override void Refresh() => Apply(BattleScaleCheats.GetSpawnedEffectWorldScale(Transform));
 
     /// <summary>Finds the sized component on this object; false when there is none.</summary>
     protected abstract bool TryFind();
@@ -105,17 +80,7 @@ public abstract class ToyArmyValueScale<TSelf> : Component where TSelf : ToyArmy
 
     protected override void OnEnable()
     {
-        if (!registered)
-        {
-            registered = true;
-            active.Add((TSelf)this);
-        }
-        Apply(BattleScaleCheats.GetSpawnedEffectWorldScale(Transform));
-    }
-
-    protected override void OnDestroy()
-    {
-        registered = false;
-        active.Remove((TSelf)this);
+        base.OnEnable();
+        Refresh();
     }
 }
