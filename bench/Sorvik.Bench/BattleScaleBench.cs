@@ -3,7 +3,6 @@ using Sorvik.Ai;
 using Sorvik.Combat;
 using Sorvik.Combat.Cheats;
 using Sorvik.Core;
-using Sorvik.Editor;
 using Sorvik.Engine.Core;
 using Sorvik.Engine.Diagnostics;
 using Sorvik.Engine.Physics;
@@ -31,23 +30,9 @@ internal static class BattleScaleBench
     public static void Run(Report report)
     {
         var run = new Measure();
-        var output = Console.Out;
-        Console.SetOut(TextWriter.Null);
-        try
-        {
-            HeadlessGameRun.Run("sorvik-bench-battle-scale-", folder =>
-            {
-                string battle = Path.Combine(folder, "battle.txt");
-                File.WriteAllText(battle, BattleFormation.Write("field", BattleFormation.Rifles, BattleFormation.GermanRifles, PerTeam,
-                    gap: 60f, centreX: 0f, centreZ: -20f));
-                return ["--headless", "--map", "field", "--battle", battle, "--seed", Seed.ToString(System.Globalization.CultureInfo.InvariantCulture),
-                    "--frames", "200000", "--data-dir", folder];
-            }, run.Install);
-        }
-        finally
-        {
-            Console.SetOut(output);
-        }
+        BattleBenchRunner.RunField("sorvik-bench-battle-scale-",
+            () => BattleFormation.Write("field", BattleFormation.Rifles, BattleFormation.GermanRifles, PerTeam, gap: 60f, centreX: 0f, centreZ: -20f),
+            Seed, run.Install);
         run.Write(report);
         if (run.Error is not null)
         {
@@ -61,8 +46,7 @@ internal static class BattleScaleBench
 
     private enum Phase
     {
-        Loading,
-        Restoring,
+        Starting,
         Battle,
         Finished,
     }
@@ -85,6 +69,7 @@ internal static class BattleScaleBench
         private readonly List<(string Name, long Calls, double TotalMs)> parts = new(256);
         private readonly List<(string Name, double ApplyMs, (string Name, long Calls, double TotalMs)[] Parts)> commitParts = new(3);
         private string? commitName;
+        private readonly BattleStart start = new();
         private Phase phase;
         private int phaseFrames, battleFrames, titanFrame = -1;
         private float toyScaleMedian = float.NaN, offScaleMedian = float.NaN, titanScale = float.NaN;
@@ -94,13 +79,7 @@ internal static class BattleScaleBench
 
         public void Install()
         {
-            Log.MessageLogged += (level, text) =>
-            {
-                if (level == LogLevel.Error)
-                {
-                    Error ??= text;
-                }
-            };
+            BattleBenchRunner.CatchErrors(text => Error ??= text);
             FrameLoop.InsertBefore(FrameSteps.Loading, "Bench.FrameStart", () =>
             {
                 frameStart = Stopwatch.GetTimestamp();
@@ -145,16 +124,9 @@ internal static class BattleScaleBench
             phaseFrames++;
             switch (phase)
             {
-                case Phase.Loading:
-                    if (SceneManager.ActiveScene.BuildIndex == 5 && phaseFrames > 5)
+                case Phase.Starting:
+                    if (start.Step())
                     {
-                        Next(Phase.Restoring);
-                    }
-                    break;
-                case Phase.Restoring:
-                    if (SaveState.CanStartBattle && !SaveState.IsPopulatingScene && phaseFrames > 10)
-                    {
-                        LoadedScenes.FindComponent<PlayButton>(includeInactive: true)?.TogglePlay();
                         Next(Phase.Battle);
                     }
                     break;
@@ -262,18 +234,7 @@ internal static class BattleScaleBench
         // Every unit outlasts the bullets from now on, so each commit meets the whole battle.
         private void Hold()
         {
-            LoadedScenes.CollectComponents(units, includeInactive: false);
-            foreach (var unit in units)
-            {
-                if (unit.health is { } health)
-                {
-                    if (health.startingHealth <= 0f)
-                    {
-                        health.startingHealth = health.health;
-                    }
-                    health.health = 1e9f;
-                }
-            }
+            BattleBenchRunner.HoldUnits(units);
             if (units.Count != 2 * PerTeam)
             {
                 Error ??= $"{units.Count} units stand at the hold ({2 * PerTeam} expected)";
@@ -283,24 +244,7 @@ internal static class BattleScaleBench
         // The front rank's middle unit of team 1.
         private void TakeControl()
         {
-            AI? chosen = null;
-            float best = float.NegativeInfinity;
-            foreach (var unit in units)
-            {
-                if (!unit || unit.selfTarget is not { } tp || tp.team != AiEnums.Team.Team1)
-                {
-                    continue;
-                }
-                var p = unit.Transform.Position;
-                float score = p.Z - MathF.Abs(p.X) * 0.01f;
-                if (score > best)
-                {
-                    best = score;
-                    chosen = unit;
-                }
-            }
-            var handle = chosen != null ? chosen!.SceneObject.GetComponent<GrabAI>() : null;
-            if (handle is null || !PlayerPawnSpawner.TryTakeControl(handle))
+            if (!BattleBenchRunner.TakeControlOfFrontMiddle(units))
             {
                 Error ??= "control of a rifleman could not be taken";
             }

@@ -41,29 +41,15 @@ internal static class ExplosionsBench
     public static void Run(Report report)
     {
         var run = new Measure();
-        // The game's log lines stay off standard output, which carries only the figures.
-        var output = Console.Out;
-        Console.SetOut(TextWriter.Null);
-        try
-        {
-            HeadlessGameRun.Run("sorvik-bench-explosions-", folder =>
-            {
-                string battle = Path.Combine(folder, "battle.txt");
-                File.WriteAllText(battle, BattleFormation.Write("field", BattleFormation.Rifles, PerTeam, gap: 80f, centreX: 0f, centreZ: -20f, columns: 50));
-                return ["--headless", "--map", "field", "--battle", battle, "--seed", "27", "--frames", "200000", "--data-dir", folder];
-            }, run.Install);
-        }
-        finally
-        {
-            Console.SetOut(output);
-        }
+        BattleBenchRunner.RunField("sorvik-bench-explosions-",
+            () => BattleFormation.Write("field", BattleFormation.Rifles, PerTeam, gap: 80f, centreX: 0f, centreZ: -20f, columns: 50),
+            27, run.Install);
         run.Write(report);
     }
 
     private enum Phase
     {
-        Loading,
-        Restoring,
+        Starting,
         Battle,
         Baseline,
         BlastWarmUp,
@@ -89,6 +75,7 @@ internal static class ExplosionsBench
         private readonly List<SceneObject> projectiles = new(InFlight);
         private readonly Collider[] reached = new Collider[256];
         private readonly Random random = new(27);
+        private readonly BattleStart start = new();
         private Phase phase;
         private int phaseFrames, blastsSpawned, measuredBlasts, collidersReached, launched, inFlightAtEnd;
         private float blastClock, blastWarmUpTime;
@@ -102,13 +89,7 @@ internal static class ExplosionsBench
 
         public void Install()
         {
-            Sorvik.Engine.Diagnostics.Log.MessageLogged += (level, text) =>
-            {
-                if (level == Sorvik.Engine.Diagnostics.LogLevel.Error)
-                {
-                    error ??= text;
-                }
-            };
+            BattleBenchRunner.CatchErrors(text => error ??= text);
             FrameLoop.InsertBefore(FrameSteps.Loading, "Bench.FrameStart", () =>
             {
                 updateMs = simulateMs = 0;
@@ -129,16 +110,9 @@ internal static class ExplosionsBench
             phaseFrames++;
             switch (phase)
             {
-                case Phase.Loading:
-                    if (SceneManager.ActiveScene.BuildIndex == 5 && phaseFrames > 5)
+                case Phase.Starting:
+                    if (start.Step())
                     {
-                        Next(Phase.Restoring);
-                    }
-                    break;
-                case Phase.Restoring:
-                    if (SaveState.CanStartBattle && !SaveState.IsPopulatingScene && phaseFrames > 10)
-                    {
-                        LoadedScenes.FindComponent<PlayButton>(includeInactive: true)?.TogglePlay();
                         Next(Phase.Battle);
                     }
                     break;

@@ -3,7 +3,6 @@ using Sorvik.Ai;
 using Sorvik.Audio;
 using Sorvik.Combat;
 using Sorvik.Core;
-using Sorvik.Editor;
 using Sorvik.Engine.Core;
 using Sorvik.Engine.Diagnostics;
 using Sorvik.Engine.Rendering.Particles;
@@ -37,21 +36,7 @@ internal static class FlamesBench
     public static void Run(Report report)
     {
         var run = new Measure();
-        var output = Console.Out;
-        Console.SetOut(TextWriter.Null);
-        try
-        {
-            HeadlessGameRun.Run("sorvik-bench-flames-", folder =>
-            {
-                string battle = Path.Combine(folder, "battle.txt");
-                File.WriteAllText(battle, Battle());
-                return ["--headless", "--map", "field", "--battle", battle, "--seed", "14", "--frames", "200000", "--data-dir", folder];
-            }, run.Install);
-        }
-        finally
-        {
-            Console.SetOut(output);
-        }
+        BattleBenchRunner.RunField("sorvik-bench-flames-", Battle, 14, run.Install);
         run.Write(report);
     }
 
@@ -69,8 +54,7 @@ internal static class FlamesBench
 
     private enum Phase
     {
-        Loading,
-        Restoring,
+        Starting,
         Battle,
         Settling,
         Measuring,
@@ -82,6 +66,7 @@ internal static class FlamesBench
         private readonly List<Level> results = new();
         private Level? level;
         private int levelIndex = -1;
+        private readonly BattleStart start = new();
         private Phase phase;
         private int phaseFrames;
         private long frameStart, frameBytes;
@@ -95,13 +80,7 @@ internal static class FlamesBench
 
         public void Install()
         {
-            Log.MessageLogged += (level, text) =>
-            {
-                if (level == LogLevel.Error)
-                {
-                    error ??= text;
-                }
-            };
+            BattleBenchRunner.CatchErrors(text => error ??= text);
             FrameLoop.InsertBefore(FrameSteps.Loading, "Bench.FrameStart", () =>
             {
                 Profiler.Clear();
@@ -118,16 +97,9 @@ internal static class FlamesBench
             phaseFrames++;
             switch (phase)
             {
-                case Phase.Loading:
-                    if (SceneManager.ActiveScene.BuildIndex == 5 && phaseFrames > 5)
+                case Phase.Starting:
+                    if (start.Step())
                     {
-                        Next(Phase.Restoring);
-                    }
-                    break;
-                case Phase.Restoring:
-                    if (SaveState.CanStartBattle && !SaveState.IsPopulatingScene && phaseFrames > 10)
-                    {
-                        LoadedScenes.FindComponent<PlayButton>(includeInactive: true)?.TogglePlay();
                         Next(Phase.Battle);
                     }
                     break;

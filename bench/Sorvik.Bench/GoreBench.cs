@@ -1,9 +1,7 @@
 using System.Diagnostics;
-using System.Globalization;
 using Sorvik.Ai;
 using Sorvik.Combat.Bodies.Gore;
 using Sorvik.Core;
-using Sorvik.Editor;
 using Sorvik.Engine.Animation;
 using Sorvik.Engine.Core;
 using Sorvik.Engine.Diagnostics;
@@ -60,30 +58,17 @@ internal static class GoreBench
     public static void Run(Report report)
     {
         var run = new Measure();
-        var output = Console.Out;
-        Console.SetOut(TextWriter.Null);
-        try
-        {
-            HeadlessGameRun.Run("sorvik-bench-gore-", folder =>
-            {
-                string battle = Path.Combine(folder, "battle.txt");
-                File.WriteAllText(battle, BattleFormation.Write("field", loadouts, PerTeam, gap: 30f, centreX: 0f, centreZ: -20f));
-                File.WriteAllText(Path.Combine(folder, "prefs.json"), Prefs);
-                return ["--headless", "--map", "field", "--battle", battle, "--seed", Seed.ToString(CultureInfo.InvariantCulture),
-                    "--frames", "200000", "--data-dir", folder, "--camera", "0", "14", "-44", "0", "30"];
-            }, run.Install);
-        }
-        finally
-        {
-            Console.SetOut(output);
-        }
+        BattleBenchRunner.RunField("sorvik-bench-gore-",
+            () => BattleFormation.Write("field", loadouts, PerTeam, gap: 30f, centreX: 0f, centreZ: -20f),
+            Seed, run.Install,
+            extraArguments: ["--camera", "0", "14", "-44", "0", "30"],
+            prepareFolder: folder => File.WriteAllText(Path.Combine(folder, "prefs.json"), Prefs));
         run.Write(report);
     }
 
     private enum Phase
     {
-        Loading,
-        Restoring,
+        Starting,
         Warmup,
         Measuring,
         Done,
@@ -91,6 +76,7 @@ internal static class GoreBench
 
     private sealed class Measure
     {
+        private readonly BattleStart start = new();
         private Phase phase;
         private int phaseFrames;
         private long frameBytes;
@@ -107,13 +93,7 @@ internal static class GoreBench
 
         public void Install()
         {
-            Log.MessageLogged += (level, text) =>
-            {
-                if (level == LogLevel.Error)
-                {
-                    error ??= text;
-                }
-            };
+            BattleBenchRunner.CatchErrors(text => error ??= text);
             FrameLoop.InsertBefore(FrameSteps.Loading, "Bench.FrameStart", () =>
             {
                 Profiler.Clear();
@@ -128,16 +108,9 @@ internal static class GoreBench
             phaseFrames++;
             switch (phase)
             {
-                case Phase.Loading:
-                    if (SceneManager.ActiveScene.BuildIndex == 5 && phaseFrames > 5)
+                case Phase.Starting:
+                    if (start.Step())
                     {
-                        Next(Phase.Restoring);
-                    }
-                    break;
-                case Phase.Restoring:
-                    if (SaveState.CanStartBattle && !SaveState.IsPopulatingScene && phaseFrames > 10)
-                    {
-                        LoadedScenes.FindComponent<PlayButton>(includeInactive: true)?.TogglePlay();
                         Next(Phase.Warmup);
                     }
                     break;

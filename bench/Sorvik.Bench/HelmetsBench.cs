@@ -2,7 +2,6 @@ using System.Diagnostics;
 using Sorvik.Ai;
 using Sorvik.Combat;
 using Sorvik.Core;
-using Sorvik.Editor;
 using Sorvik.Engine.Core;
 using Sorvik.Engine.Diagnostics;
 using Sorvik.Saves;
@@ -44,30 +43,15 @@ internal static class HelmetsBench
     private static Measure RunOne(bool wearHeadgear)
     {
         var run = new Measure(wearHeadgear);
-        var output = Console.Out;
-        Console.SetOut(TextWriter.Null);
-        try
-        {
-            HeadlessGameRun.Run("sorvik-bench-helmets-", folder =>
-            {
-                string battle = Path.Combine(folder, "battle.txt");
-                File.WriteAllText(battle, BattleFormation.Write("field", BattleFormation.Rifles, BattleFormation.GermanRifles, PerTeam,
-                    gap: 40f, centreX: 0f, centreZ: -20f));
-                return ["--headless", "--map", "field", "--battle", battle, "--seed", Seed.ToString(System.Globalization.CultureInfo.InvariantCulture),
-                    "--frames", "200000", "--data-dir", folder];
-            }, run.Install);
-        }
-        finally
-        {
-            Console.SetOut(output);
-        }
+        BattleBenchRunner.RunField("sorvik-bench-helmets-",
+            () => BattleFormation.Write("field", BattleFormation.Rifles, BattleFormation.GermanRifles, PerTeam, gap: 40f, centreX: 0f, centreZ: -20f),
+            Seed, run.Install);
         return run;
     }
 
     private enum Phase
     {
-        Loading,
-        Restoring,
+        Starting,
         Battle,
         Warmup,
         Measuring,
@@ -92,6 +76,7 @@ internal static class HelmetsBench
 
     private sealed class Measure(bool wearHeadgear)
     {
+        private readonly BattleStart start = new();
         private Phase phase;
         private int phaseFrames;
         private readonly List<AI> units = new(2 * PerTeam);
@@ -126,13 +111,7 @@ internal static class HelmetsBench
 
         public void Install()
         {
-            Log.MessageLogged += (level, text) =>
-            {
-                if (level == LogLevel.Error)
-                {
-                    Error ??= text;
-                }
-            };
+            BattleBenchRunner.CatchErrors(text => Error ??= text);
             FrameLoop.InsertBefore(FrameSteps.Simulate, "Bench.StepStart", () => stepStart = Stopwatch.GetTimestamp());
             FrameLoop.InsertAfter(FrameSteps.Simulate, "Bench.StepEnd", () =>
             {
@@ -151,16 +130,9 @@ internal static class HelmetsBench
             }
             switch (phase)
             {
-                case Phase.Loading:
-                    if (SceneManager.ActiveScene.BuildIndex == 5 && phaseFrames > 5)
+                case Phase.Starting:
+                    if (start.Step())
                     {
-                        Next(Phase.Restoring);
-                    }
-                    break;
-                case Phase.Restoring:
-                    if (SaveState.CanStartBattle && !SaveState.IsPopulatingScene && phaseFrames > 10)
-                    {
-                        LoadedScenes.FindComponent<PlayButton>(includeInactive: true)?.TogglePlay();
                         Next(Phase.Battle);
                     }
                     break;
@@ -271,19 +243,8 @@ internal static class HelmetsBench
         // Every unit outlasts the bullets; its helmet is worn (or stripped) from now on.
         private void Hold()
         {
-            LoadedScenes.CollectComponents(units, includeInactive: false);
-            foreach (var unit in units)
-            {
-                if (unit.health is { } health)
-                {
-                    // The starting health is taken from the health before the first hit: fixed now, at the unit's own.
-                    if (health.startingHealth <= 0f)
-                    {
-                        health.startingHealth = health.health;
-                    }
-                    health.health = 1e9f;
-                }
-            }
+            // The starting health is taken from the health before the first hit: fixed now, at the unit's own.
+            BattleBenchRunner.HoldUnits(units);
             LoadedScenes.CollectComponents(headgear, includeInactive: true);
             headgear.RemoveAll(static p => !p.IsHeadgear || p.DetachedFromActor || p.Transform.Root.SceneObject.GetComponent<Health>() is null);
             foreach (var policy in headgear)

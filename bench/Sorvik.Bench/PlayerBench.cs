@@ -78,30 +78,15 @@ internal static class PlayerBench
     private static Measure RunOne(bool drive, int perTeam)
     {
         var run = new Measure(drive, perTeam);
-        var output = Console.Out;
-        Console.SetOut(TextWriter.Null);
-        try
-        {
-            HeadlessGameRun.Run("sorvik-bench-player-", folder =>
-            {
-                string battle = Path.Combine(folder, "battle.txt");
-                File.WriteAllText(battle, BattleFormation.Write("field", BattleFormation.Rifles, BattleFormation.GermanRifles, perTeam,
-                    gap: 60f, centreX: 0f, centreZ: -20f));
-                return ["--headless", "--map", "field", "--battle", battle, "--seed", Seed.ToString(System.Globalization.CultureInfo.InvariantCulture),
-                    "--frames", "200000", "--data-dir", folder];
-            }, run.Install);
-        }
-        finally
-        {
-            Console.SetOut(output);
-        }
+        BattleBenchRunner.RunField("sorvik-bench-player-",
+            () => BattleFormation.Write("field", BattleFormation.Rifles, BattleFormation.GermanRifles, perTeam, gap: 60f, centreX: 0f, centreZ: -20f),
+            Seed, run.Install);
         return run;
     }
 
     private enum Phase
     {
-        Loading,
-        Restoring,
+        Starting,
         Battle,
         Warmup,
         Measuring,
@@ -121,6 +106,7 @@ internal static class PlayerBench
         private long soldierBytesBefore, soldierBytes, frameBytes, frameBytesStart;
         private long frameStart;
         private double frameCpuStart;
+        private readonly BattleStart start = new();
         private Phase phase;
         private int phaseFrames, drivenFrames;
 
@@ -133,13 +119,7 @@ internal static class PlayerBench
 
         public void Install()
         {
-            Log.MessageLogged += (level, text) =>
-            {
-                if (level == LogLevel.Error)
-                {
-                    Error ??= text;
-                }
-            };
+            BattleBenchRunner.CatchErrors(text => Error ??= text);
             FrameLoop.InsertBefore(FrameSteps.Loading, "Bench.FrameStart", () =>
             {
                 frameStart = Stopwatch.GetTimestamp();
@@ -175,16 +155,9 @@ internal static class PlayerBench
             phaseFrames++;
             switch (phase)
             {
-                case Phase.Loading:
-                    if (SceneManager.ActiveScene.BuildIndex == 5 && phaseFrames > 5)
+                case Phase.Starting:
+                    if (start.Step())
                     {
-                        Next(Phase.Restoring);
-                    }
-                    break;
-                case Phase.Restoring:
-                    if (SaveState.CanStartBattle && !SaveState.IsPopulatingScene && phaseFrames > 10)
-                    {
-                        LoadedScenes.FindComponent<PlayButton>(includeInactive: true)?.TogglePlay();
                         Next(Phase.Battle);
                     }
                     break;
@@ -242,18 +215,7 @@ internal static class PlayerBench
         // Every unit outlasts the bullets from now on, so both runs keep their armies and the soldier lives.
         private void Hold()
         {
-            LoadedScenes.CollectComponents(units, includeInactive: false);
-            foreach (var unit in units)
-            {
-                if (unit.health is { } health)
-                {
-                    if (health.startingHealth <= 0f)
-                    {
-                        health.startingHealth = health.health;
-                    }
-                    health.health = 1e9f;
-                }
-            }
+            BattleBenchRunner.HoldUnits(units);
             // Watched with the editor's interface hidden, as it is while a soldier is driven: the two runs then
             // differ by the soldier alone (its walking body, camera rig, HUD) against the free camera.
             if (!drive && LoadedScenes.FindComponent<EditorUiGroup>(includeInactive: false) is { } editorUi)
@@ -287,24 +249,7 @@ internal static class PlayerBench
         // The front rank's middle unit of team 1 (the one nearest the enemy and the centre line).
         private void TakeControl()
         {
-            AI? chosen = null;
-            float best = float.NegativeInfinity;
-            foreach (var unit in units)
-            {
-                if (!unit || unit.selfTarget is not { } tp || tp.team != AiEnums.Team.Team1)
-                {
-                    continue;
-                }
-                var p = unit.Transform.Position;
-                float score = p.Z - MathF.Abs(p.X) * 0.01f;
-                if (score > best)
-                {
-                    best = score;
-                    chosen = unit;
-                }
-            }
-            var handle = chosen != null ? chosen!.SceneObject.GetComponent<GrabAI>() : null;
-            if (handle is null || !PlayerPawnSpawner.TryTakeControl(handle))
+            if (!BattleBenchRunner.TakeControlOfFrontMiddle(units))
             {
                 Error ??= "control of a rifleman could not be taken";
             }

@@ -2,10 +2,8 @@ using System.Diagnostics;
 using System.Globalization;
 using Sorvik.App;
 using Sorvik.Core;
-using Sorvik.Editor;
 using Sorvik.Engine.Core;
 using Sorvik.Engine.Hosting;
-using Sorvik.Saves;
 
 namespace Sorvik.Bench;
 
@@ -106,15 +104,15 @@ internal static class RagdollsBench
             switch (phase)
             {
                 case Phase.Loading:
-                    if (SceneManager.ActiveScene.BuildIndex == 5 && phaseFrames > 5)
+                    if (BattleBenchRunner.MapLoaded(phaseFrames))
                     {
                         Next(units == 0 ? Phase.Stripped : Phase.Restoring);
                     }
                     break;
                 case Phase.Restoring:
-                    if (SaveState.CanStartBattle && !SaveState.IsPopulatingScene && phaseFrames > 10)
+                    if (BattleBenchRunner.ReadyToPlay(phaseFrames))
                     {
-                        LoadedScenes.FindComponent<PlayButton>(includeInactive: true)?.TogglePlay();
+                        BattleBenchRunner.PressPlay();
                         Next(Phase.Battle);
                     }
                     break;

@@ -1,11 +1,9 @@
-using System.Globalization;
 using System.Numerics;
 using Sorvik.Ai;
 using Sorvik.Combat;
 using Sorvik.Combat.Bodies.Zombies;
 using Sorvik.Combat.Cheats;
 using Sorvik.Core;
-using Sorvik.Editor;
 using Sorvik.Engine.Core;
 using Sorvik.Engine.Diagnostics;
 using Sorvik.Saves;
@@ -32,29 +30,16 @@ internal static class ZombieBench
     public static void Run(Report report)
     {
         var run = new Measure();
-        var output = Console.Out;
-        Console.SetOut(TextWriter.Null);
-        try
-        {
-            HeadlessGameRun.Run("sorvik-bench-zombies-", folder =>
-            {
-                string battle = Path.Combine(folder, "battle.txt");
-                File.WriteAllText(battle, BattleFormation.Write("field", civilians, PerTeam, gap: 200f, centreX: 0f, centreZ: 0f, columns: 30, spacing: 2f));
-                return ["--headless", "--map", "field", "--battle", battle, "--seed", Seed.ToString(CultureInfo.InvariantCulture),
-                    "--frames", "200000", "--data-dir", folder, "--camera", "0", "18", "-75", "0", "35"];
-            }, run.Install);
-        }
-        finally
-        {
-            Console.SetOut(output);
-        }
+        BattleBenchRunner.RunField("sorvik-bench-zombies-",
+            () => BattleFormation.Write("field", civilians, PerTeam, gap: 200f, centreX: 0f, centreZ: 0f, columns: 30, spacing: 2f),
+            Seed, run.Install,
+            extraArguments: ["--camera", "0", "18", "-75", "0", "35"]);
         run.Write(report);
     }
 
     private enum Phase
     {
-        Loading,
-        Restoring,
+        Starting,
         Warmup,
         Measuring,
         Done,
@@ -62,6 +47,7 @@ internal static class ZombieBench
 
     private sealed class Measure
     {
+        private readonly BattleStart start = new();
         private Phase phase;
         private int phaseFrames;
         private long frameBytes;
@@ -73,13 +59,7 @@ internal static class ZombieBench
 
         public void Install()
         {
-            Log.MessageLogged += (level, text) =>
-            {
-                if (level == LogLevel.Error)
-                {
-                    error ??= text;
-                }
-            };
+            BattleBenchRunner.CatchErrors(text => error ??= text);
             FrameLoop.InsertBefore(FrameSteps.Loading, "Bench.FrameStart", () =>
             {
                 Profiler.Clear();
@@ -94,17 +74,9 @@ internal static class ZombieBench
             phaseFrames++;
             switch (phase)
             {
-                case Phase.Loading:
-                    if (SceneManager.ActiveScene.BuildIndex == 5 && phaseFrames > 5)
+                case Phase.Starting:
+                    if (start.Step(static () => CheatSettings.SetSessionValue("cheat_zombie_apocalypse", true)))
                     {
-                        Next(Phase.Restoring);
-                    }
-                    break;
-                case Phase.Restoring:
-                    if (SaveState.CanStartBattle && !SaveState.IsPopulatingScene && phaseFrames > 10)
-                    {
-                        CheatSettings.SetSessionValue("cheat_zombie_apocalypse", true);
-                        LoadedScenes.FindComponent<PlayButton>(includeInactive: true)?.TogglePlay();
                         Next(Phase.Warmup);
                     }
                     break;
