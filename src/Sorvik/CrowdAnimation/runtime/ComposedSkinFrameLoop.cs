@@ -37,9 +37,15 @@ public sealed class ComposedSkinFrameLoop : IDisposable
     /// Installs the publishing step, running <paramref name="publish"/> once a frame, and takes ownership of it.
     /// Steps of the kind already in the frame loop (a current owner's included) are removed first.
     /// </summary>
+    /// <exception cref="InvalidOperationException">The frame loop has no drawing step.</exception>
     public ComposedSkinFrameLoop(Action publish)
     {
         ArgumentNullException.ThrowIfNull(publish);
+        if (FrameLoop.Find(FrameSteps.Draw) is null)
+        {
+            // Checked before the current owner's step is taken out, so a failed install changes nothing.
+            throw new InvalidOperationException($"No frame step named '{FrameSteps.Draw}'.");
+        }
         RemovePhases();
         FrameLoop.InsertBefore(FrameSteps.Draw, PublishComposedSkinPalette.Name, publish);
         owner = this;
