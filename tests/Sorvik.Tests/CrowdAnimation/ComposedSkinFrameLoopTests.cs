@@ -1,4 +1,4 @@
-using Sorvik.CrowdAnimation.Runtime;
+using Sorvik.CrowdAnimation;
 using Sorvik.Engine.Core;
 
 namespace Sorvik.Tests.CrowdAnimation;

@@ -1,5 +1,5 @@
 using System.Numerics;
-using Sorvik.CrowdAnimation.Runtime;
+using Sorvik.CrowdAnimation;
 using Sorvik.Engine.Core;
 using Sorvik.Engine.Core.Jobs;
 

@@ -1,6 +1,6 @@
 using Sorvik.Engine.Core;
 
-namespace Sorvik.CrowdAnimation.Runtime;
+namespace Sorvik.CrowdAnimation;
 
 /// <summary>
 /// Owns the frame step in which composed skin palettes are published: constructing one installs the step before

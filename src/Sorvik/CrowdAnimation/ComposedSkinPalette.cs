@@ -1,7 +1,7 @@
 using System.Numerics;
 using Sorvik.Engine.Core;
 
-namespace Sorvik.CrowdAnimation.Runtime;
+namespace Sorvik.CrowdAnimation;
 
 /// <summary>
 /// Skinning-matrix palettes of composed character rigs, one per actor slot, laid out as rows of four-float texels.

@@ -3,7 +3,7 @@ using System.Runtime.CompilerServices;
 using Sorvik.Engine.Core;
 using Sorvik.Engine.Core.Jobs;
 
-namespace Sorvik.CrowdAnimation.Runtime;
+namespace Sorvik.CrowdAnimation;
 
 public sealed partial class ComposedSkinPalette
 {
