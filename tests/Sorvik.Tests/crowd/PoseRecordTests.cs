@@ -3,7 +3,7 @@ using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Sorvik.CrowdAnimation;
 
-namespace Sorvik.Tests.CrowdAnimation;
+namespace Sorvik.Tests.Crowd;
 
 public sealed class PoseRecordTests
 {

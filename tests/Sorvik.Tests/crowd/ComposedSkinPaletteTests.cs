@@ -3,7 +3,7 @@ using Sorvik.CrowdAnimation;
 using Sorvik.Engine.Core;
 using Sorvik.Engine.Core.Jobs;
 
-namespace Sorvik.Tests.CrowdAnimation;
+namespace Sorvik.Tests.Crowd;
 
 /// <summary>
 /// Skin palettes built from real transform hierarchies: each row is checked by what it does to mesh points,

@@ -4,7 +4,7 @@ using System.Text;
 using Sorvik.CrowdAnimation;
 using Sorvik.Engine.Tests.TestSupport;
 
-namespace Sorvik.Tests.CrowdAnimation;
+namespace Sorvik.Tests.Crowd;
 
 public sealed class AutomatedLocalRotationTrackTests
 {

@@ -1,7 +1,7 @@
 using Sorvik.CrowdAnimation;
 using Sorvik.Engine.Core;
 
-namespace Sorvik.Tests.CrowdAnimation;
+namespace Sorvik.Tests.Crowd;
 
 /// <summary>The publishing step of composed skin palettes: where it goes, who may take it out, and the session reset.</summary>
 public sealed class ComposedSkinFrameLoopTests : IDisposable

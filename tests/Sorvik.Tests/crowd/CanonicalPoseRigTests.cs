@@ -2,7 +2,7 @@ using Sorvik.Content;
 using Sorvik.CrowdAnimation;
 using Sorvik.Engine.Core;
 
-namespace Sorvik.Tests.CrowdAnimation;
+namespace Sorvik.Tests.Crowd;
 
 public sealed class CanonicalPoseRigTests
 {

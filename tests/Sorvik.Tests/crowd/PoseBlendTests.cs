@@ -2,7 +2,7 @@ using System.Numerics;
 using Sorvik.CrowdAnimation;
 using Sorvik.Engine.Tests.TestSupport;
 
-namespace Sorvik.Tests.CrowdAnimation;
+namespace Sorvik.Tests.Crowd;
 
 public sealed class PoseBlendTests
 {
