@@ -22,9 +22,10 @@ public sealed class TransformAccessList
     // Per entry: its write group and the group's next and previous entries (-1 at either end).
     private readonly int[] groupOf, next, previous;
 
-    // Per group: its top root, first entry, entry count and place in the list of live groups.
+    // Per group: its top root, first and last entries, entry count and place in the list of live groups. A group's
+    // entries are chained in the order they were filed, so a group is written in list order as appended.
     private Transform?[] groupRoot;
-    private int[] groupHead, groupSize, groupPlace;
+    private int[] groupHead, groupTail, groupSize, groupPlace;
     // The live groups, densely; and the group numbers freed, to be used again first.
     private int[] liveGroups;
     private int liveCount;
@@ -51,6 +52,7 @@ public sealed class TransformAccessList
         int groups = Math.Min(capacity, 64);
         groupRoot = new Transform?[groups];
         groupHead = new int[groups];
+        groupTail = new int[groups];
         groupSize = new int[groups];
         groupPlace = new int[groups];
         liveGroups = new int[groups];
@@ -138,6 +140,10 @@ public sealed class TransformAccessList
         {
             previous[next[index]] = index;
         }
+        else
+        {
+            groupTail[g] = index;
+        }
         return last;
     }
 
@@ -204,19 +210,24 @@ public sealed class TransformAccessList
             g = NewGroup();
             groupRoot[g] = root;
             groupHead[g] = -1;
+            groupTail[g] = -1;
             groupSize[g] = 0;
             groupPlace[g] = liveCount;
             liveGroups[liveCount++] = g;
             groupByRoot.Add(root, g);
         }
         groupOf[index] = g;
-        previous[index] = -1;
-        next[index] = groupHead[g];
-        if (groupHead[g] >= 0)
+        next[index] = -1;
+        previous[index] = groupTail[g];
+        if (groupTail[g] >= 0)
         {
-            previous[groupHead[g]] = index;
+            next[groupTail[g]] = index;
         }
-        groupHead[g] = index;
+        else
+        {
+            groupHead[g] = index;
+        }
+        groupTail[g] = index;
         groupSize[g]++;
     }
 
@@ -234,6 +245,10 @@ public sealed class TransformAccessList
         if (next[index] >= 0)
         {
             previous[next[index]] = previous[index];
+        }
+        else
+        {
+            groupTail[g] = previous[index];
         }
         if (--groupSize[g] > 0)
         {
@@ -259,6 +274,7 @@ public sealed class TransformAccessList
             int size = Math.Min(transforms.Length, Math.Max(16, groupsMade * 2));
             Array.Resize(ref groupRoot, size);
             Array.Resize(ref groupHead, size);
+            Array.Resize(ref groupTail, size);
             Array.Resize(ref groupSize, size);
             Array.Resize(ref groupPlace, size);
             Array.Resize(ref liveGroups, size);
