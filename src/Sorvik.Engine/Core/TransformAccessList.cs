@@ -1,4 +1,6 @@
-namespace Sorvik.Engine.Core.Jobs;
+using Sorvik.Engine.Core.Jobs;
+
+namespace Sorvik.Engine.Core;
 
 /// <summary>
 /// A dense list of transforms that worker jobs read (<see cref="TransformReadJob"/>) and write

@@ -3,7 +3,7 @@ using Sorvik.Engine.Core;
 using Sorvik.Engine.Core.Jobs;
 using Sorvik.Engine.Tests.TestSupport;
 
-namespace Sorvik.Engine.Tests.Core.Jobs;
+namespace Sorvik.Engine.Tests.Core;
 
 public sealed class TransformJobTests : IDisposable
 {

@@ -1,6 +1,7 @@
 using System.Numerics;
+using Sorvik.Engine.Core.Jobs;
 
-namespace Sorvik.Engine.Core.Jobs;
+namespace Sorvik.Engine.Core;
 
 /// <summary>
 /// What a <see cref="TransformReadJob"/> sees of one listed transform: whether it still exists, its local values
