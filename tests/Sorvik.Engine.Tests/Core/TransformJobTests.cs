@@ -22,6 +22,7 @@ public sealed class TransformJobTests : IDisposable
             var rig = new Transform[bones];
             rig[0] = new SceneObject($"{prefix}{r}").Transform;
             rig[0].LocalPosition = new Vector3(r * 2f, 0f, 0f);
+            rig[0].LocalScale = new Vector3(1f + 0.01f * r, 1f, 1f - 0.005f * r);
             for (int b = 1; b < bones; b++)
             {
                 rig[b] = new SceneObject($"{prefix}{r}.{b}").Transform;
@@ -303,8 +304,10 @@ public sealed class TransformJobTests : IDisposable
         // The first runs grow the move logs and lay out each rig's walk order.
         write.Run(list, pool);
         read.Run(list, pool);
-        // A hierarchy change makes the next write check the filing again; that allocates nothing either.
+        // Hierarchy changes make the next write check the filing again, and file again for a bone moved to
+        // another rig; neither allocates.
         rigs[0][57].SetParent(rigs[0][1], worldPositionStays: false);
+        rigs[1][57].SetParent(rigs[2][1], worldPositionStays: false);
         int frame = 1;
 
         long bytes = AllocationCount.During(() =>
