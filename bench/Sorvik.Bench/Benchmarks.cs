@@ -27,6 +27,8 @@ internal static class Benchmarks
         ("nav-agents", NavAgentsBench.Run),
         ("audio", AudioBench.Run),
         ("animation", AnimationBench.Run),
+        // 5,000 bare 58-bone rigs written and checked by transform jobs.
+        ("transform-jobs", TransformJobsBench.Run),
         ("units", UnitsBench.Run),
         ("ballistics", BallisticsBench.Run),
         ("effects", EffectsBench.Run),
