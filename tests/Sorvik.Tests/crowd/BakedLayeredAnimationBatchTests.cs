@@ -1,6 +1,7 @@
 using System.Numerics;
 using Sorvik.CrowdAnimation;
 using Sorvik.Engine.Core;
+using Sorvik.Engine.Core.Jobs;
 using Sorvik.Engine.Diagnostics;
 using static Sorvik.Tests.Crowd.BakedPoseFixture;
 
@@ -254,6 +255,35 @@ public sealed class BakedLayeredAnimationBatchTests : IDisposable
         Profiler.Enabled = false;
         Assert.True(Profiler.TryGetStats("Sorvik.CrowdAnimation.SampleLayered", out long calls, out _));
         Assert.Equal(1, calls);
+    }
+
+    [Fact]
+    public void PosesAreTheSameOnOneWorkerAndOnMany()
+    {
+        int workers = WorkerPool.MachineWorkers;
+        try
+        {
+            SampledLocalPose[] Sample(int count)
+            {
+                WorkerPool.MachineWorkers = count;
+                using var batch = Batch(70);
+                for (int a = 0; a < 70; a += 2)
+                {
+                    batch.SetPlayback(a, new()
+                    {
+                        LowerCurrent = Group((0, 0.07 * a, 1f), (2, 0.0, a % 3)), UpperCurrent = Group((1, 0.013 * a, 1f)),
+                        UpperNext = Group((3, 0.0, 1f)), UpperTransition = a / 70f, Active = 1,
+                    });
+                }
+                batch.SampleCurrentPose();
+                return batch.CompletedPoses.ToArray();
+            }
+            Assert.Equal(Sample(1), Sample(4));
+        }
+        finally
+        {
+            WorkerPool.MachineWorkers = workers;
+        }
     }
 
     [Fact]
