@@ -55,6 +55,9 @@ public sealed class AnimationClip
 
     public bool Loop { get; }
 
+    /// <summary>True for a clip of a humanoid rig, whose poses can be carried as humanoid muscle poses.</summary>
+    public bool IsHumanMotion { get; internal set; } // SKELETON: humanoid helper sets it at load
+
     public float SampleRate { get; }
 
     public int FrameCount { get; }

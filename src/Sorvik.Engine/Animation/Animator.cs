@@ -18,6 +18,9 @@ public class Animator : Component
     internal int ActiveSlot = -1;
 
     /// <summary>The controller played; null plays nothing. Setting a controller binds it at once.</summary>
+    /// <summary>The humanoid description of the rig this animator poses, when it has one.</summary>
+    public HumanoidRigDescription? Avatar { get; set; } // SKELETON: humanoid helper
+
     public AnimatorController? Controller
     {
         get => controller;

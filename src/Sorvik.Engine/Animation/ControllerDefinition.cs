@@ -53,6 +53,9 @@ public sealed record LayerDefinition(string Name, float Weight, string? MaskRoot
 /// </summary>
 public sealed record ControllerDefinition(string Name, IReadOnlyList<AnimatorParameterDefinition> Parameters, IReadOnlyList<LayerDefinition> Layers)
 {
+    /// <summary>The controller's authoring path ("" when it has none).</summary>
+    public string SourcePath { get; init; } = ""; // SKELETON: content helper reads it from controllers.json
+
     /// <summary>Reads every controller of a controller file.</summary>
     /// <exception cref="InvalidDataException">The file or one controller is malformed; the message names it.</exception>
     public static IReadOnlyList<ControllerDefinition> ReadAll(byte[] json, string source)

@@ -55,6 +55,12 @@ public sealed class AnimatorControllerAsset
 
     public ControllerDefinition Definition { get; }
 
+    /// <summary>Every clip the controller's states play, each once, in first-use order.</summary>
+    public IReadOnlyList<AnimationClip> AnimationClips => throw new NotImplementedException(); // SKELETON: content helper
+
+    /// <summary>The authoring path of the controller ("" when it has none).</summary>
+    public string SourcePath => Definition.SourcePath;
+
     public AnimationClipPack Pack { get; }
 
     public string Name => Definition.Name;
