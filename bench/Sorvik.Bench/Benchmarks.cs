@@ -29,6 +29,8 @@ internal static class Benchmarks
         ("animation", AnimationBench.Run),
         // 5,000 bare 58-bone rigs written and checked by transform jobs.
         ("transform-jobs", TransformJobsBench.Run),
+        // 25,000 to 100,000 bare rigs posed in cohorts of 64 by baked poses and by retargeted muscle tables.
+        ("crowd-pose", CrowdPoseBench.Run),
         ("units", UnitsBench.Run),
         ("ballistics", BallisticsBench.Run),
         ("effects", EffectsBench.Run),
