@@ -22,7 +22,7 @@ public static class GameCommandLine
     private static HostOption[] Declare(string? mapNames) =>
     [
         MapLaunch.MapOption(mapNames), MapLaunch.ShowcaseOption, MapLaunch.BattleOption, MapLaunch.PlayOption, SeedOption,
-        MapLaunch.CameraOption, GaitPreview.Option,
+        MapLaunch.CameraOption, GaitPreview.Option, CrowdPoseCheck.Option,
     ];
 
     /// <summary>Parses a command line of the host's options and the game's.</summary>

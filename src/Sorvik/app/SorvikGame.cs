@@ -39,6 +39,7 @@ public static class SorvikGame
         Saves.TransitionScene.Register();
         Saves.BuiltInMaps.Register();
         Saves.MapLaunch.Arm();
+        CrowdPoseCheck.Arm();
         StartupResources.Register();
         Weapons.IncendiaryBulletCheatConfig.Register();
         Sorvik.Graphics.CorpseOverlayMaterial.Register();
