@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Sorvik.Engine.Animation;
 
@@ -20,14 +21,13 @@ public sealed class HumanPoseRetargetHandler : IDisposable
     /// <summary>Floats per joint in <see cref="GetLocalPoses"/>: position x, y, z, then rotation x, y, z, w.</summary>
     public const int FloatsPerJoint = 7;
 
-    private const byte Undriven = 0, Body = 1, ThreeAxes = 2, CurlZ = 3;
-
-    private readonly Vector3[] positions;
-    private readonly Quaternion[] rotations;
-    private readonly byte[] kinds;
-    private readonly int[] firstMuscle;
-    private readonly Quaternion[] binds;
-    private readonly bool[] identityBind;
+    private readonly float[] pose;
+    // The driven joints by kind, each with its first muscle and bind rotation (identity binds skip the product).
+    private readonly int[] bodyJoints;
+    private readonly int[] axisJoints, axisMuscles;
+    private readonly int[] curlJoints, curlMuscles;
+    private readonly Quaternion[] axisBinds, curlBinds;
+    private readonly bool[] axisIdentity, curlIdentity;
     private bool disposed;
 
     /// <summary>A handler for the joints at <paramref name="jointPaths"/> (paths of <paramref name="rig"/>; the
@@ -42,49 +42,50 @@ public sealed class HumanPoseRetargetHandler : IDisposable
         {
             throw new ArgumentException("A valid humanoid rig description is required.", nameof(rig));
         }
-        int count = jointPaths.Count;
-        positions = new Vector3[count];
-        rotations = new Quaternion[count];
-        kinds = new byte[count];
-        firstMuscle = new int[count];
-        binds = new Quaternion[count];
-        identityBind = new bool[count];
-
+        JointCount = jointPaths.Count;
+        pose = new float[JointCount * FloatsPerJoint];
         var driven = new int[rig.BoneCount];
         Array.Fill(driven, -1);
         for (int m = 0; m < HumanoidMuscles.BoneCount; m++)
         {
             driven[rig.BoneOf(m)] = m;
         }
-        for (int j = 0; j < count; j++)
+        var body = new List<int>(1);
+        var axes = new List<(int Joint, int Muscle, Quaternion Bind)>(HumanoidMuscles.BoneCount);
+        var curls = new List<(int Joint, int Muscle, Quaternion Bind)>(HumanoidMuscles.BoneCount);
+        for (int j = 0; j < JointCount; j++)
         {
             var path = jointPaths[j] ?? throw new ArgumentException("Every joint needs a path.", nameof(jointPaths));
             int bone = rig.IndexOfPath(path);
-            rotations[j] = Quaternion.Identity;
-            binds[j] = Quaternion.Identity;
-            identityBind[j] = true;
             if (bone < 0)
             {
+                Write(j, Vector3.Zero, Quaternion.Identity);
                 continue;
             }
-            positions[j] = rig.BindPositions[bone];
-            rotations[j] = rig.BindRotations[bone];
+            Write(j, rig.BindPositions[bone], rig.BindRotations[bone]);
             if (bone == rig.BodyBoneIndex)
             {
-                kinds[j] = Body;
+                body.Add(j);
             }
             else if (driven[bone] >= 0)
             {
                 var muscleBone = HumanoidMuscles.Bones[driven[bone]];
-                kinds[j] = muscleBone.Axes == HumanoidBoneAxes.Three ? ThreeAxes : CurlZ;
-                firstMuscle[j] = muscleBone.FirstMuscle;
-                binds[j] = Quaternion.Normalize(rig.BindRotations[bone]);
-                identityBind[j] = binds[j] == Quaternion.Identity;
+                var entry = (j, muscleBone.FirstMuscle, Quaternion.Normalize(rig.BindRotations[bone]));
+                (muscleBone.Axes == HumanoidBoneAxes.Three ? axes : curls).Add(entry);
             }
         }
+        bodyJoints = [.. body];
+        axisJoints = [.. axes.Select(static a => a.Joint)];
+        axisMuscles = [.. axes.Select(static a => a.Muscle)];
+        axisBinds = [.. axes.Select(static a => a.Bind)];
+        axisIdentity = [.. axes.Select(static a => a.Bind == Quaternion.Identity)];
+        curlJoints = [.. curls.Select(static c => c.Joint)];
+        curlMuscles = [.. curls.Select(static c => c.Muscle)];
+        curlBinds = [.. curls.Select(static c => c.Bind)];
+        curlIdentity = [.. curls.Select(static c => c.Bind == Quaternion.Identity)];
     }
 
-    public int JointCount => kinds.Length;
+    public int JointCount { get; }
 
     public bool IsDisposed => disposed;
 
@@ -98,8 +99,10 @@ public sealed class HumanPoseRetargetHandler : IDisposable
         {
             throw new ArgumentException("The local pose needs one position and one rotation per joint.", nameof(positions));
         }
-        positions.CopyTo(this.positions);
-        rotations.CopyTo(this.rotations);
+        for (int j = 0; j < JointCount; j++)
+        {
+            Write(j, positions[j], rotations[j]);
+        }
     }
 
     /// <summary>Sets the internal local pose of every joint from <see cref="FloatsPerJoint"/> floats per joint
@@ -109,16 +112,11 @@ public sealed class HumanPoseRetargetHandler : IDisposable
     public void SetInternalLocalPose(ReadOnlySpan<float> pose)
     {
         ObjectDisposedException.ThrowIf(disposed, this);
-        if (pose.Length != JointCount * FloatsPerJoint)
+        if (pose.Length != this.pose.Length)
         {
             throw new ArgumentException("The local pose needs seven floats per joint.", nameof(pose));
         }
-        for (int j = 0; j < kinds.Length; j++)
-        {
-            var p = pose.Slice(j * FloatsPerJoint, FloatsPerJoint);
-            positions[j] = new Vector3(p[0], p[1], p[2]);
-            rotations[j] = new Quaternion(p[3], p[4], p[5], p[6]);
-        }
+        pose.CopyTo(this.pose);
     }
 
     /// <summary>Poses the rig from a humanoid pose: body position and rotation, then <see cref="HumanoidMuscles.Count"/>
@@ -138,28 +136,22 @@ public sealed class HumanPoseRetargetHandler : IDisposable
         {
             bodyRotation = Quaternion.Multiply(bodyRotation, 1f / length);
         }
-        // PERF: one pass over the joints, float math, no bind product on identity binds.
-        for (int j = 0; j < kinds.Length; j++)
+        foreach (int j in bodyJoints)
         {
-            Quaternion local;
-            switch (kinds[j])
-            {
-                case Body:
-                    positions[j] = bodyPosition;
-                    rotations[j] = bodyRotation;
-                    continue;
-                case ThreeAxes:
-                    int m = firstMuscle[j];
-                    local = FromRotationVector(muscles[m] * MathF.PI, muscles[m + 1] * MathF.PI, muscles[m + 2] * MathF.PI);
-                    break;
-                case CurlZ:
-                    var (sin, cos) = MathF.SinCos(muscles[firstMuscle[j]] * (MathF.PI * 0.5f));
-                    local = new Quaternion(0f, 0f, sin, cos);
-                    break;
-                default:
-                    continue;
-            }
-            rotations[j] = identityBind[j] ? local : binds[j] * local;
+            Write(j, bodyPosition, bodyRotation);
+        }
+        // PERF: straight loops per kind, sine and cosine as series, no bind product on identity binds.
+        for (int i = 0; i < axisJoints.Length; i++)
+        {
+            int m = axisMuscles[i];
+            var local = FromRotationVector(muscles[m] * MathF.PI, muscles[m + 1] * MathF.PI, muscles[m + 2] * MathF.PI);
+            Rotation(axisJoints[i]) = axisIdentity[i] ? local : axisBinds[i] * local;
+        }
+        for (int i = 0; i < curlJoints.Length; i++)
+        {
+            var (sin, cos) = HalfSinCos(muscles[curlMuscles[i]] * MathF.PI);
+            var local = new Quaternion(0f, 0f, sin, cos);
+            Rotation(curlJoints[i]) = curlIdentity[i] ? local : curlBinds[i] * local;
         }
     }
 
@@ -169,34 +161,61 @@ public sealed class HumanPoseRetargetHandler : IDisposable
     public void GetLocalPoses(Span<float> destination)
     {
         ObjectDisposedException.ThrowIf(disposed, this);
-        if (destination.Length < JointCount * FloatsPerJoint)
+        if (destination.Length < pose.Length)
         {
             throw new ArgumentException("The destination needs seven floats per joint.", nameof(destination));
         }
-        for (int j = 0; j < kinds.Length; j++)
-        {
-            var d = destination.Slice(j * FloatsPerJoint, FloatsPerJoint);
-            var p = positions[j];
-            var r = rotations[j];
-            d[0] = p.X;
-            d[1] = p.Y;
-            d[2] = p.Z;
-            d[3] = r.X;
-            d[4] = r.Y;
-            d[5] = r.Z;
-            d[6] = r.W;
-        }
+        pose.CopyTo(destination);
     }
 
     /// <summary>Releases the handler; later calls raise <see cref="ObjectDisposedException"/>. Idempotent.</summary>
     public void Dispose() => disposed = true;
 
-    /// <summary>The rotation of angle |v| about v / |v| (radians); near zero the series of sin(a/2)/a keeps it exact.</summary>
+    private ref Quaternion Rotation(int joint) =>
+        ref Unsafe.As<float, Quaternion>(ref pose[joint * FloatsPerJoint + 3]);
+
+    private void Write(int joint, Vector3 position, Quaternion rotation)
+    {
+        Unsafe.As<float, Vector3>(ref pose[joint * FloatsPerJoint]) = position;
+        Rotation(joint) = rotation;
+    }
+
+    // Half-angles up to a quarter turn take the series below (error under 5e-7); beyond, the library functions.
+    private const float SeriesLimit = MathF.PI * MathF.PI / 4f;
+
+    /// <summary>The rotation of angle |v| about v / |v| (radians).</summary>
     private static Quaternion FromRotationVector(float x, float y, float z)
     {
-        float angle = MathF.Sqrt(x * x + y * y + z * z);
-        var (sin, cos) = MathF.SinCos(angle * 0.5f);
-        float scale = angle > 1e-4f ? sin / angle : 0.5f - angle * angle / 48f;
+        // sin(h) / (2h) and cos(h) of the half-angle h = |v| / 2 are series in h², so no square root is needed.
+        float h2 = (x * x + y * y + z * z) * 0.25f;
+        float scale, cos;
+        if (h2 <= SeriesLimit)
+        {
+            scale = 0.5f * SinOverX(h2);
+            cos = Cos(h2);
+        }
+        else
+        {
+            float h = MathF.Sqrt(h2);
+            (float sin, cos) = MathF.SinCos(h);
+            scale = sin / (2f * h);
+        }
         return new Quaternion(x * scale, y * scale, z * scale, cos);
     }
+
+    /// <summary>Sine and cosine of half of <paramref name="angle"/> (radians).</summary>
+    private static (float Sin, float Cos) HalfSinCos(float angle)
+    {
+        float h = angle * 0.5f;
+        float h2 = h * h;
+        return h2 <= SeriesLimit ? (h * SinOverX(h2), Cos(h2)) : MathF.SinCos(h);
+    }
+
+    /// <summary>sin(x) / x from x², Taylor terms to x¹⁰ (|x| ≤ π / 2).</summary>
+    private static float SinOverX(float x2) =>
+        1f + x2 * (-1f / 6 + x2 * (1f / 120 + x2 * (-1f / 5040 + x2 * (1f / 362880 + x2 * (-1f / 39916800)))));
+
+    /// <summary>cos(x) from x², Taylor terms to x¹⁰ (|x| ≤ π / 2).</summary>
+    private static float Cos(float x2) =>
+        1f + x2 * (-0.5f + x2 * (1f / 24 + x2 * (-1f / 720 + x2 * (1f / 40320 + x2 * (-1f / 3628800)))));
 }

@@ -120,6 +120,7 @@ public sealed class HumanoidRetargetingTests
     [InlineData(0.25f, -0.5f, 0.1f)]
     [InlineData(0f, 0f, 1f)]
     [InlineData(-0.6f, 0.6f, 0.5f)]
+    [InlineData(0.8f, 0.8f, 0f)]
     public void AThreeAxisBoneTurnsByItsRotationVectorTimesPi(float x, float y, float z)
     {
         var f = new HumanoidRigFixture();
