@@ -1,6 +1,7 @@
 using System.Numerics;
 using System.Text;
 using Sorvik.Content;
+using Sorvik.Editor;
 using Sorvik.ContentGen.Crowd;
 using Sorvik.Engine.Animation;
 using Sorvik.Engine.Core;
@@ -29,6 +30,11 @@ public sealed class HumanPoseExtractionTests
         Assert.Equal(HumanoidMuscles.Names, HumanPoseExtractor.MuscleNames);
         Assert.NotEmpty(AnimationLibrary.Clips.Clips);
         Assert.All(AnimationLibrary.Clips.Clips, c => Assert.True(c.IsHumanMotion, c.Name));
+
+        var unit = SceneObject.Instantiate(UnitTemplates.AiUnit.Prototype, Vector3.Zero, Quaternion.Identity);
+        var animator = unit.GetComponentInChildren<Animator>(includeInactive: true);
+        Assert.NotNull(animator);
+        Assert.Same(rig, animator.Avatar);
     }
 
     [Fact]
