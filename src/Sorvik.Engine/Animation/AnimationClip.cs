@@ -55,8 +55,9 @@ public sealed class AnimationClip
 
     public bool Loop { get; }
 
-    /// <summary>True for a clip of a humanoid rig, whose poses can be carried as humanoid muscle poses.</summary>
-    public bool IsHumanMotion { get; internal set; } // SKELETON: humanoid helper sets it at load
+    /// <summary>True for a clip of a humanoid rig (its file's bones name every bone the humanoid muscles drive),
+    /// whose poses can be carried as humanoid muscle poses. Set when the clip file is read.</summary>
+    public bool IsHumanMotion { get; internal set; }
 
     public float SampleRate { get; }
 
@@ -115,9 +116,11 @@ public sealed class AnimationClipPack
         Clips = clips;
         Errors = errors;
         byName = new Dictionary<string, AnimationClip>(StringComparer.Ordinal);
+        bool human = HumanoidRigDescription.NamesEveryHumanBone(bonePaths);
         foreach (var c in clips)
         {
             byName.TryAdd(c.Name, c);
+            c.IsHumanMotion = human;
         }
     }
 

@@ -17,10 +17,11 @@ public class Animator : Component
     private float speed = 1f;
     internal int ActiveSlot = -1;
 
-    /// <summary>The controller played; null plays nothing. Setting a controller binds it at once.</summary>
-    /// <summary>The humanoid description of the rig this animator poses, when it has one.</summary>
-    public HumanoidRigDescription? Avatar { get; set; } // SKELETON: humanoid helper
+    /// <summary>The humanoid description of the rig this animator poses, when it has one; null otherwise.
+    /// Describes the rig only: the animator plays its clips the same either way.</summary>
+    public HumanoidRigDescription? Avatar { get; set; }
 
+    /// <summary>The controller played; null plays nothing. Setting a controller binds it at once.</summary>
     public AnimatorController? Controller
     {
         get => controller;

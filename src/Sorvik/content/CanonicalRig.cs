@@ -1,4 +1,5 @@
 using System.Numerics;
+using Sorvik.Engine.Animation;
 
 namespace Sorvik.Content;
 
@@ -25,8 +26,12 @@ public sealed class CanonicalRig
     /// <summary>Path of the first upper-body bone; its subtree is the upper body.</summary>
     public const string UpperBodyRoot = "Root/Hips/Spine_01";
 
+    /// <summary>Name of the unit rig's humanoid description.</summary>
+    public const string HumanoidName = "Sorvik.UnitRig";
+
     private readonly Dictionary<string, int> byName;
     private readonly Dictionary<string, int> byPath;
+    private readonly Lazy<HumanoidRigDescription> humanoid;
 
     private CanonicalRig(string[] names, string[] paths, int[] parents, bool[] owned, Vector3[] positions, Quaternion[] rotations, HitVolumeDefinition[] volumes)
     {
@@ -56,7 +61,16 @@ public sealed class CanonicalRig
         }
         RequiredBones = Enumerable.Range(0, names.Length).Where(i => required[i]).ToArray();
         UpperBodyBones = OwnedBones.Where(i => IsUpperBodyPath(paths[i])).ToArray();
+        humanoid = new Lazy<HumanoidRigDescription>(
+            () => HumanoidRigDescription.Create(HumanoidName, paths, parents, positions, rotations));
     }
+
+    /// <summary>The humanoid description of the loaded unit rig (<see cref="ContentLibrary.Rig"/>): one instance,
+    /// built on first use, shared by every animator, pose table and retarget handler of that rig.</summary>
+    public static HumanoidRigDescription Humanoid => ContentLibrary.Rig.HumanoidDescription;
+
+    /// <summary>This rig's humanoid description, built once on first use.</summary>
+    public HumanoidRigDescription HumanoidDescription => humanoid.Value;
 
     /// <summary>Bone object names (bone 0 is named after the unit when built; here "Unit").</summary>
     public IReadOnlyList<string> Names { get; }

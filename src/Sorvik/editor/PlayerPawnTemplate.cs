@@ -145,6 +145,7 @@ public static partial class PlayerPawnTemplate
         }
         var animator = invis.AddComponent<Animator>();
         animator.KeepAnimatorStateOnDisable = true;
+        animator.Avatar = rig.HumanoidDescription;
         var follow = invis.AddComponent<BoneFollow>();
         follow.bones = bones;
         var band = UnitTemplates.BuildBand(Bone(TorsoBand.Bone), bodyLayer, out var bandEdge);

@@ -107,6 +107,7 @@ public static partial class UnitTemplates
         }
         var animator = invis.AddComponent<Engine.Animation.Animator>();
         animator.KeepAnimatorStateOnDisable = true;
+        animator.Avatar = rig.HumanoidDescription;
         var myBones = invis.AddComponent<BoneFollow>();
         myBones.bones = bones;
         var band = BuildBand(bones[rig.IndexOf(TorsoBand.Bone)]!, layer, out var bandEdge);
