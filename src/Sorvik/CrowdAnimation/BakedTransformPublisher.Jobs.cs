@@ -1,5 +1,6 @@
 using System.Runtime.CompilerServices;
 using Sorvik.Engine.Core;
+using Sorvik.Engine.Core.Jobs;
 
 namespace Sorvik.CrowdAnimation;
 
@@ -18,6 +19,26 @@ public partial class BakedTransformPublisher
     private readonly DenseWrite denseWrite;
     private readonly SparseWrite sparseWrite;
     private readonly Action<int> actorCheckChunk;
+
+    /// <summary>Below this many work items the actor check runs on the calling thread.</summary>
+    private const int PooledActorCheckChunks = 64;
+
+    // PERF: a cohort of a few dozen actors is decided in well under a microsecond; handing its few work items to
+    // the pool would cost more in waking and joining workers than the scan itself. The work items and what they
+    // write are the same either way.
+    private void RunActorCheck(WorkerPool pool)
+    {
+        int chunks = (Capacity + ActorsPerChunk - 1) / ActorsPerChunk;
+        if (chunks < PooledActorCheckChunks)
+        {
+            for (int c = 0; c < chunks; c++)
+            {
+                CheckActors(c);
+            }
+            return;
+        }
+        pool.Run(chunks, actorCheckChunk, "publisher actor check");
+    }
 
     // An actor is valid when it was requested and none of its bones was marked by the bone check.
     private void CheckActors(int chunk)

@@ -65,7 +65,7 @@ public partial class BakedTransformPublisher
                 try
                 {
                     denseCheck.Run(transforms, pool, "publisher bone check");
-                    pool.Run((Capacity + ActorsPerChunk - 1) / ActorsPerChunk, actorCheckChunk, "publisher actor check");
+                    RunActorCheck(pool);
                     denseWrite.Run(transforms, pool, "publisher bone write");
                 }
                 finally
@@ -139,7 +139,7 @@ public partial class BakedTransformPublisher
                 try
                 {
                     sparseCheck.Run(transforms, pool, "publisher sparse bone check");
-                    pool.Run((Capacity + ActorsPerChunk - 1) / ActorsPerChunk, actorCheckChunk, "publisher actor check");
+                    RunActorCheck(pool);
                     sparseWrite.Run(transforms, pool, "publisher sparse bone write");
                 }
                 finally

@@ -301,6 +301,35 @@ public sealed class BakedTransformPublisherTests : IDisposable
     }
 
     [Fact]
+    public void ALargeCohortIsDecidedActorByActorToo()
+    {
+        // Enough actors that the actor check is spread over the worker pool.
+        const int capacity = 1040;
+        var asset = Asset();
+        using var publisher = new BakedTransformPublisher(asset, capacity);
+        using var batch = Sampled(asset, capacity);
+        var units = new PublisherRig[capacity];
+        var selection = new bool[capacity];
+        for (int s = 0; s < capacity; s++)
+        {
+            units[s] = Unit($"Unit{s}");
+            publisher.Bind(s, units[s].Root, all);
+            selection[s] = true;
+        }
+        var poses = Writable(batch);
+        poses[1035 * Bones + 2].Rotation = default;
+        poses[17 * Bones].Position.X = float.NaN;
+        var error = Assert.Throws<InvalidOperationException>(() => publisher.ProjectCurrentPose(batch, selection));
+        Assert.StartsWith("Actor 17 has", error.Message);
+        for (int s = 0; s < capacity; s++)
+        {
+            Assert.Equal(s is not (17 or 1035), publisher.IsValidActor(s));
+            Assert.Equal(s is 17 or 1035, units[s].AllUntouched());
+        }
+        AssertWritten(Completed(batch, 1039, 2), units[1039].Bones[2], scale: true);
+    }
+
+    [Fact]
     public void ADestroyedBoneRejectsItsActorOnly()
     {
         var asset = Asset();
