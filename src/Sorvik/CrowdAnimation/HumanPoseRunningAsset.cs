@@ -79,8 +79,6 @@ public sealed partial class HumanPoseRunningAsset
     public bool IsKatana => string.Equals(Schema, KatanaSchema, StringComparison.Ordinal);
     public bool IsRifleSingleReload => string.Equals(Schema, RifleSingleReloadSchema, StringComparison.Ordinal);
     public bool IsDagger => string.Equals(Schema, DaggerSchema, StringComparison.Ordinal);
-
-
 }
 
 /// <summary>One logical clip's humanoid channel frames and its source identity.</summary>
