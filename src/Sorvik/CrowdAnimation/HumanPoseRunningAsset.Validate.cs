@@ -116,7 +116,8 @@ public sealed partial class HumanPoseRunningAsset
             var path = paths[j];
             int parent = parents[j];
             var channel = published[j];
-            bool topology = string.Equals(path, baked.BonePaths![j], StringComparison.Ordinal) && parent == baked.ParentIndices![j]
+            // A missing path names no bone; it is refused here rather than matched against another missing one.
+            bool topology = path is not null && string.Equals(path, baked.BonePaths![j], StringComparison.Ordinal) && parent == baked.ParentIndices![j]
                 && (j == 0 ? path is "" && parent == -1 : parent >= 0 && parent < j)
                 && channel == channels[j] && channel is LocalPoseChannels.None or CanonicalPoseRig.OwnedChannels;
             if (!topology)
@@ -219,7 +220,7 @@ public sealed partial class HumanPoseRunningAsset
             || twin.Loop != loop || clip.Loop != twin.Loop || (!twoClip && source.Loop != loop)
             || clip.Duration != twin.Duration || clip.Duration != source.Duration
             || clip.SampleRate != twin.SampleRate || clip.Frames != twin.FrameCount
-            || !float.IsFinite(clip.Duration) || clip.Duration <= 0f || !float.IsFinite(clip.SampleRate) || clip.SampleRate <= 0f
+            || !Finite(clip.Duration) || clip.Duration <= 0f || !Finite(clip.SampleRate) || clip.SampleRate <= 0f
             || clip.Frames < 2 || clip.Channels is null || clip.Channels.Length != checked(clip.Frames * Stride))
         {
             throw Fail(CoverageMessage);
@@ -235,7 +236,7 @@ public sealed partial class HumanPoseRunningAsset
         var channels = clip.Channels;
         foreach (float value in channels)
         {
-            if (!float.IsFinite(value))
+            if (!Finite(value))
             {
                 throw Fail(NonfiniteChannelMessage);
             }

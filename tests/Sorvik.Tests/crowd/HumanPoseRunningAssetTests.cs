@@ -131,6 +131,7 @@ public sealed class HumanPoseRunningAssetTests
         { "a melee asset mask", SingleHandBladeSchema, t => t.Asset.UpperBodyMask = new float[58], "SingleHandBlade requires sixteen full-body clips and no upper mask." },
         // Bones
         { "a path unlike the bake's", RifleMagazineSchema, t => t.Asset.BonePaths![5] += "_", Topology },
+        { "a bone without a path", RifleMagazineSchema, t => t.Asset.BonePaths![5] = t.Baked!.BonePaths![5] = null, Topology },
         { "a named root", RifleMagazineSchema, t => t.Asset.BonePaths![0] = t.Baked!.BonePaths![0] = "Unit", Topology },
         { "a parent after its bone", RifleMagazineSchema, t => t.Asset.ParentIndices![5] = t.Baked!.ParentIndices![5] = 6, Topology },
         { "caller channels unlike the asset's", RifleMagazineSchema, t => t.Channels![10] = LocalPoseChannels.All, Topology },
