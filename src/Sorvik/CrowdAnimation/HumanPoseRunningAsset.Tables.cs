@@ -53,61 +53,59 @@ public sealed record HumanPoseTableSchema(
 
 public sealed partial class HumanPoseRunningAsset
 {
-    // Source GUIDs: multi-clip sources each carry one GUID and give every clip its own local id; single-clip
-    // sources have a GUID per clip and the one local id every single-clip source uses.
+    // Where the clips come from. A pack source holds many clips under one GUID, each with its own local id; a
+    // single-take source holds one clip under the local id every single take uses. GUIDs and local ids are made
+    // from the source's label and the clip's name (SourceGuidOf, SourceLocalIdOf), so the generator that writes
+    // the clips and these tables agree without a list of numbers.
 
     /// <summary>The pistol pack: pistol locomotion, reloads, insert and bolt.</summary>
-    public const string PistolPackGuid = "6f1c0a94d2b34e7e8a51c3d09b7e2f46";
+    public const string PistolPackGuid = "9b42c7c409ca692d2f0aca05305c9d77";
 
-    /// <summary>The rifle pack: rifle idle and walks, reloads, insert and bolt.</summary>
-    public const string RiflePackGuid = "b83e5d21a6c94f0b9d27e4a1c58f3b90";
+    /// <summary>The rifle pack: rifle idle and walks, reloads, inserts, bolt and pump.</summary>
+    public const string RiflePackGuid = "f17e0434b4aff8b7e22c02a849841faf";
 
     /// <summary>The rifle run source: the four rifle runs.</summary>
-    public const string RifleRunGuid = "2d94b7e0c3a14f68b15e9a7d40c6e8f3";
+    public const string RifleRunGuid = "323011679d1d463bbc76173483113a79";
 
-    /// <summary>The single-clip source of the armed pistol idle ("Armed-Idle-Pistol-R").</summary>
-    public const string ArmedPistolIdleGuid = "e4a7c2913b5d4f80a6e1d8b27c9f3a05";
+    /// <summary>The single take of the armed pistol idle ("Armed-Idle-Pistol-R").</summary>
+    public const string ArmedPistolIdleGuid = "3720fd93993a4c3c1945d7114e0bab3d";
+
+    /// <summary>The local id of the clip of every single-take source.</summary>
+    public const long SingleTakeLocalId = 7_119_997_793_092_817_593;
 
     /// <summary>The armed pistol idle's local id in its source.</summary>
-    public const long ArmedPistolIdleLocalId = SingleClipLocalId;
+    public const long ArmedPistolIdleLocalId = SingleTakeLocalId;
 
-    /// <summary>The local id of the clip of every single-clip source (the shield-and-sword clips among them).</summary>
-    public const long SingleClipLocalId = 4_318_072_956_110_225_409;
+    /// <summary>The local id every shield-and-sword clip carries (each is a single take).</summary>
+    public const long ShieldSword2LocalId = SingleTakeLocalId;
 
-    /// <summary>The local id every shield-and-sword clip carries.</summary>
-    public const long ShieldSword2LocalId = SingleClipLocalId;
+    /// <summary>The outside locomotion pack of walks (right, left, forwards).</summary>
+    public const string OutsideWalkPackGuid = "156d41892e1e946969cbb1a2eafa3f99";
 
-    /// <summary>The outside locomotion pack: walks and runs of the one-handed families.</summary>
-    public const string OutsideLocomotionPackGuid = "91c6e3f04b7a4d2e8c5a0f1b6d93e7a4";
+    /// <summary>The outside locomotion pack of runs (right, left, forwards, backwards).</summary>
+    public const string OutsideRunPackGuid = "1027bf23de86821041e04ec6698471b9";
 
-    /// <summary>The shotgun pack (the pump).</summary>
-    public const string ShotgunPackGuid = "c05b8e7a1d2f4a63b9e04c7d15a8f2e6";
+    /// <summary>Labels of the named sources, from which their GUIDs are made.</summary>
+    public const string RiflePackSource = "rifle", RifleRunSource = "rifle-run", PistolPackSource = "pistol",
+        ArmedPistolIdleSource = "armed-pistol-idle", OutsideWalkSource = "one-hand-walks", OutsideRunSource = "one-hand-runs",
+        OutsideIdleTakeSource = "one-hand-take-idle", OutsideWalkBackTakeSource = "one-hand-take-walk-back";
 
-    /// <summary>The long-sword pack.</summary>
-    public const string LongSwordPackGuid = "7a2f9c41e8d04b5c96a3e1f70b4d8c25";
-
-    /// <summary>The slow one-handed sword pack (its relaxed idle and three attacks).</summary>
-    public const string SingleHandSlowPackGuid = "3e8d1b6fa0c74e29b4f5a2c81d7e06b9";
-
-    /// <summary>The katana pack.</summary>
-    public const string KatanaPackGuid = "d6b40f2e9a1c4873a5e2b9c07f1d4e68";
+    /// <summary>The label of the single-take source of a clip that has no named source: "clip/" and its name.</summary>
+    public static string SingleTakeSource(string clipName) => "clip/" + clipName;
 
     // The outside locomotion set of SingleHandBlade, Dagger and SingleHandSlow: idle (clip 0) and walking
-    // backwards (clip 4) are two single takes of a motion-capture service, under the service's one take name;
-    // the other seven come from the outside locomotion pack.
+    // backwards (clip 4) are two single takes from a motion-capture service, under the service's one take name;
+    // the other seven come from the outside walk and run packs.
 
     /// <summary>The take name both single takes of the outside locomotion set carry (clips 0 and 4).</summary>
-    public const string OutsideTakeName = "Mocap_Take";
-    public const string OutsideWalkRightName = "Loco_WalkRight";
-    public const string OutsideWalkLeftName = "Loco_WalkLeft";
-    public const string OutsideWalkForwardName = "Loco_WalkFwd";
-    public const string OutsideRunRightName = "Loco_RunRight";
-    public const string OutsideRunLeftName = "Loco_RunLeft";
-    public const string OutsideRunForwardName = "Loco_RunFwd";
-    public const string OutsideRunBackwardName = "Loco_RunBwd";
-
-    /// <summary>The source keys of the two single takes, from which their GUIDs are made.</summary>
-    private const string OutsideIdleTake = "outside/take/idle", OutsideWalkBackTake = "outside/take/walk-backward";
+    public const string OutsideTakeName = "Studio_Take";
+    public const string OutsideWalkRightName = "OneHand_WalkRight";
+    public const string OutsideWalkLeftName = "OneHand_WalkLeft";
+    public const string OutsideWalkForwardName = "OneHand_WalkFwd";
+    public const string OutsideRunRightName = "OneHand_RunRight";
+    public const string OutsideRunLeftName = "OneHand_RunLeft";
+    public const string OutsideRunForwardName = "OneHand_RunFwd";
+    public const string OutsideRunBackwardName = "OneHand_RunBwd";
 
     private static readonly string[] rifleLocomotion =
     [
@@ -168,94 +166,62 @@ public sealed partial class HumanPoseRunningAsset
     private static readonly IReadOnlyList<string> fullRifleNames = Names(rifleLocomotion, "Rifle_Reload_NOBOLT", "Rifle_Bolt");
     private static readonly IReadOnlyList<string> twoClipNames = Array.AsReadOnly(new[] { "Rifle_RunFwdLoop", "Rifle_StrafeRunLeftLoop" });
 
+    // Which pack each packed clip belongs to; every other clip is a single take. Declared before the tables made from them.
+    private static readonly HashSet<string> rifleRuns = new(rifleLocomotion[5..], StringComparer.Ordinal);
+
+    private static readonly HashSet<string> riflePack = new(
+        [.. rifleLocomotion[..5], "Rifle_Reload_2", "Rifle_Reload_NOBOLT", "Rifle_Bolt", "ShotgunInsert", "ShotgunPumpNEW"], StringComparer.Ordinal);
+
+    private static readonly HashSet<string> pistolPack = new([.. pistolLocomotion, "Pistol_Reload_2", "Pistol_Insert", "Pisto_Bolt"], StringComparer.Ordinal);
+
+    private static readonly HashSet<string> outsideWalks = new([OutsideWalkRightName, OutsideWalkLeftName, OutsideWalkForwardName], StringComparer.Ordinal);
+
+    private static readonly HashSet<string> outsideRuns = new(
+        [OutsideRunRightName, OutsideRunLeftName, OutsideRunForwardName, OutsideRunBackwardName], StringComparer.Ordinal);
+
     // Identity tables, logical clip order. A clip that several families play (the locomotion sets, the shared
     // attacks) has one identity wherever it appears.
 
-    public static IReadOnlyList<long> PistolLocalIds { get; } = LocalIds(PistolPackGuid, PistolNames, 9);
-    public static IReadOnlyList<long> RevolverLocalIds { get; } = LocalIds(PistolPackGuid, RevolverNames, 9);
-    public static IReadOnlyList<long> PistolMagazineLocalIds { get; } = LocalIds(PistolPackGuid, PistolMagazineNames, -1);
-    public static IReadOnlyList<long> MagazineLocalIds { get; } = RifleLocalIds(MagazineNames);
-    public static IReadOnlyList<long> SingleReloadLocalIds { get; } = RifleLocalIds(SingleReloadNames);
-
-    private static readonly HumanPoseSourceIdentity[] outsideSources =
-    [
-        Single(OutsideIdleTake),
-        Packed(OutsideLocomotionPackGuid, OutsideWalkRightName),
-        Packed(OutsideLocomotionPackGuid, OutsideWalkLeftName),
-        Packed(OutsideLocomotionPackGuid, OutsideWalkForwardName),
-        Single(OutsideWalkBackTake),
-        Packed(OutsideLocomotionPackGuid, OutsideRunRightName),
-        Packed(OutsideLocomotionPackGuid, OutsideRunLeftName),
-        Packed(OutsideLocomotionPackGuid, OutsideRunForwardName),
-        Packed(OutsideLocomotionPackGuid, OutsideRunBackwardName),
-    ];
-
-    private static readonly HumanPoseSourceIdentity[] bladeSources =
-        [.. outsideSources, .. BladeNames.Skip(9).Select(n => Single("sword-attack/" + n))];
-
-    private static readonly HumanPoseSourceIdentity[] daggerSources = [.. outsideSources, Single("dagger-attack/Dagger-Attack-R1")];
-
-    private static readonly HumanPoseSourceIdentity[] shieldSword2Sources =
-    [
-        .. ShieldSword2Names.Take(9).Select(n => Single("shield-sword/" + n)),
-        // The three attacks are the one-handed blade's own clips.
-        Single("sword-attack/Sword-Attack-R3"), Single("sword-attack/Sword-Attack-R4"), Single("sword-attack/Sword-Attack-R7"),
-        Single("shield-sword/SS_Shield_Block_Idle"),
-    ];
-
-    private static readonly HumanPoseSourceIdentity[] longSwordSources = [.. LongSwordNames.Select(n => Packed(LongSwordPackGuid, n))];
-
-    private static readonly HumanPoseSourceIdentity[] singleHandSlowSources =
-    [
-        Packed(SingleHandSlowPackGuid, "Sword1h_Relaxed_Idle"), .. outsideSources[1..],
-        .. SingleHandSlowNames.Skip(9).Select(n => Packed(SingleHandSlowPackGuid, n)),
-    ];
-
-    private static readonly HumanPoseSourceIdentity[] shotgunSources =
-        [.. Rifle(ShotgunNames.Take(10)), Packed(ShotgunPackGuid, "ShotgunPumpNEW")];
-
-    private static readonly HumanPoseSourceIdentity[] katanaSources = [.. KatanaNames.Select(n => Packed(KatanaPackGuid, n))];
-
-    public static IReadOnlyList<string> BladeGuids { get; } = GuidsOf(bladeSources);
-    public static IReadOnlyList<long> BladeLocalIds { get; } = LocalIdsOf(bladeSources);
-    public static IReadOnlyList<string> DaggerGuids { get; } = GuidsOf(daggerSources);
-    public static IReadOnlyList<long> DaggerLocalIds { get; } = LocalIdsOf(daggerSources);
-    public static IReadOnlyList<string> ShieldSword2Guids { get; } = GuidsOf(shieldSword2Sources);
-    public static IReadOnlyList<string> LongSwordGuids { get; } = GuidsOf(longSwordSources);
-    public static IReadOnlyList<long> LongSwordLocalIds { get; } = LocalIdsOf(longSwordSources);
-    public static IReadOnlyList<string> SingleHandSlowGuids { get; } = GuidsOf(singleHandSlowSources);
-    public static IReadOnlyList<long> SingleHandSlowLocalIds { get; } = LocalIdsOf(singleHandSlowSources);
-    public static IReadOnlyList<string> ShotgunGuids { get; } = GuidsOf(shotgunSources);
-    public static IReadOnlyList<long> ShotgunLocalIds { get; } = LocalIdsOf(shotgunSources);
-    public static IReadOnlyList<string> KatanaGuids { get; } = GuidsOf(katanaSources);
-    public static IReadOnlyList<long> KatanaLocalIds { get; } = LocalIdsOf(katanaSources);
+    public static IReadOnlyList<long> PistolLocalIds { get; } = LocalIdsOf(PistolNames);
+    public static IReadOnlyList<long> RevolverLocalIds { get; } = LocalIdsOf(RevolverNames);
+    public static IReadOnlyList<long> PistolMagazineLocalIds { get; } = LocalIdsOf(PistolMagazineNames);
+    public static IReadOnlyList<long> MagazineLocalIds { get; } = LocalIdsOf(MagazineNames);
+    public static IReadOnlyList<long> SingleReloadLocalIds { get; } = LocalIdsOf(SingleReloadNames);
+    public static IReadOnlyList<string> BladeGuids { get; } = GuidsOf(BladeNames);
+    public static IReadOnlyList<long> BladeLocalIds { get; } = LocalIdsOf(BladeNames);
+    public static IReadOnlyList<string> DaggerGuids { get; } = GuidsOf(DaggerNames);
+    public static IReadOnlyList<long> DaggerLocalIds { get; } = LocalIdsOf(DaggerNames);
+    public static IReadOnlyList<string> ShieldSword2Guids { get; } = GuidsOf(ShieldSword2Names);
+    public static IReadOnlyList<string> LongSwordGuids { get; } = GuidsOf(LongSwordNames);
+    public static IReadOnlyList<long> LongSwordLocalIds { get; } = LocalIdsOf(LongSwordNames);
+    public static IReadOnlyList<string> SingleHandSlowGuids { get; } = GuidsOf(SingleHandSlowNames);
+    public static IReadOnlyList<long> SingleHandSlowLocalIds { get; } = LocalIdsOf(SingleHandSlowNames);
+    public static IReadOnlyList<string> ShotgunGuids { get; } = GuidsOf(ShotgunNames);
+    public static IReadOnlyList<long> ShotgunLocalIds { get; } = LocalIdsOf(ShotgunNames);
+    public static IReadOnlyList<string> KatanaGuids { get; } = GuidsOf(KatanaNames);
+    public static IReadOnlyList<long> KatanaLocalIds { get; } = LocalIdsOf(KatanaNames);
 
     /// <summary>Every table schema, the two-clip running schema first, then in <see cref="StockRangedRecipeKind"/> order.</summary>
     public static IReadOnlyList<HumanPoseTableSchema> Schemas { get; } = Array.AsReadOnly(new HumanPoseTableSchema[]
     {
         new(SupportedSchema, null, null, 2, null, HumanPoseUpperMaskRule.Free, 2, twoClipNames, null),
         new(FullRifleSchema, null, StockRangedRecipeKind.RifleBolt, 11, null, HumanPoseUpperMaskRule.Required, 9, fullRifleNames, null),
-        Ranged(PistolOneArmSchema, StockRangedRecipeKind.PistolOneArm, "Assets/Animations/Pistol/PistolOneArm.controller", 10, PistolNames,
-            Zip(PistolNames.Select((_, c) => c == 9 ? ArmedPistolIdleGuid : PistolPackGuid), PistolLocalIds)),
-        Ranged(RevolverSingleBoltSchema, StockRangedRecipeKind.RevolverSingleBolt, "Assets/Animations/Pistol/RevolverSingleBolt.controller", 10,
-            RevolverNames, RevolverSources()),
-        Ranged(RifleMagazineSchema, StockRangedRecipeKind.RifleMagazine, "Assets/Animations/Pistol/Rifle.controller", 9, MagazineNames, Rifle(MagazineNames)),
+        Ranged(PistolOneArmSchema, StockRangedRecipeKind.PistolOneArm, "Assets/Animations/Pistol/PistolOneArm.controller", 10, PistolNames),
+        Ranged(RevolverSingleBoltSchema, StockRangedRecipeKind.RevolverSingleBolt, "Assets/Animations/Pistol/RevolverSingleBolt.controller", 10, RevolverNames),
+        Ranged(RifleMagazineSchema, StockRangedRecipeKind.RifleMagazine, "Assets/Animations/Pistol/Rifle.controller", 9, MagazineNames),
         Ranged(RifleBoltSingleReloadSchema, StockRangedRecipeKind.RifleBoltSingleReload, "Assets/Animations/Pistol/RifleBoltSingleReload.controller", 9,
-            SingleReloadNames, Rifle(SingleReloadNames)),
-        Ranged(PistolMagazineSchema, StockRangedRecipeKind.PistolMagazine, "Assets/Animations/Pistol/Pistol.controller", 9, PistolMagazineNames,
-            Zip(PistolMagazineNames.Select(_ => PistolPackGuid), PistolMagazineLocalIds)),
-        Melee(SingleHandBladeSchema, StockRangedRecipeKind.SingleHandBlade, "Assets/Animations/SingleHandBlade.controller", 9, BladeNames, bladeSources),
-        Ranged(RevolverSingleSchema, StockRangedRecipeKind.RevolverSingle, "Assets/Animations/Pistol/RevolverSingle.controller", 10,
-            RevolverNames, RevolverSources()),
-        Melee(ShieldSword2Schema, StockRangedRecipeKind.ShieldSword2, "Assets/Animations/ShieldSword2.controller", 9, ShieldSword2Names, shieldSword2Sources),
-        Melee(LongSwordSchema, StockRangedRecipeKind.LongSword, "Assets/Animations/LongSword.controller", 9, LongSwordNames, longSwordSources),
-        Melee(SingleHandSlowSchema, StockRangedRecipeKind.SingleHandSlow, "Assets/Animations/SingleHandSlow.controller", 9, SingleHandSlowNames,
-            singleHandSlowSources),
-        Ranged(ShotgunSchema, StockRangedRecipeKind.Shotgun, "Assets/Animations/Pistol/Shotgun.controller", 9, ShotgunNames, shotgunSources),
-        Melee(KatanaSchema, StockRangedRecipeKind.Katana, "Assets/Animations/Katana.controller", 5, KatanaNames, katanaSources),
+            SingleReloadNames),
+        Ranged(PistolMagazineSchema, StockRangedRecipeKind.PistolMagazine, "Assets/Animations/Pistol/Pistol.controller", 9, PistolMagazineNames),
+        Melee(SingleHandBladeSchema, StockRangedRecipeKind.SingleHandBlade, "Assets/Animations/SingleHandBlade.controller", 9, BladeNames),
+        Ranged(RevolverSingleSchema, StockRangedRecipeKind.RevolverSingle, "Assets/Animations/Pistol/RevolverSingle.controller", 10, RevolverNames),
+        Melee(ShieldSword2Schema, StockRangedRecipeKind.ShieldSword2, "Assets/Animations/ShieldSword2.controller", 9, ShieldSword2Names),
+        Melee(LongSwordSchema, StockRangedRecipeKind.LongSword, "Assets/Animations/LongSword.controller", 9, LongSwordNames),
+        Melee(SingleHandSlowSchema, StockRangedRecipeKind.SingleHandSlow, "Assets/Animations/SingleHandSlow.controller", 9, SingleHandSlowNames),
+        Ranged(ShotgunSchema, StockRangedRecipeKind.Shotgun, "Assets/Animations/Pistol/Shotgun.controller", 9, ShotgunNames),
+        Melee(KatanaSchema, StockRangedRecipeKind.Katana, "Assets/Animations/Katana.controller", 5, KatanaNames),
         Ranged(RifleSingleReloadSchema, StockRangedRecipeKind.RifleSingleReload, "Assets/Animations/Pistol/RifleSingleReload.controller", 9,
-            SingleReloadNames, Rifle(SingleReloadNames)),
-        Melee(DaggerSchema, StockRangedRecipeKind.Dagger, "Assets/Animations/Dagger.controller", 9, DaggerNames, daggerSources),
+            SingleReloadNames),
+        Melee(DaggerSchema, StockRangedRecipeKind.Dagger, "Assets/Animations/Dagger.controller", 9, DaggerNames),
     });
 
     /// <summary>The schema whose text is <paramref name="schema"/> (ordinal), or null.</summary>
@@ -291,49 +257,53 @@ public sealed partial class HumanPoseRunningAsset
     /// unknown schema and for the two schemas without an identity table (FullRifle and the two-clip table).</summary>
     public static IReadOnlyList<HumanPoseSourceIdentity>? SourceIdentities(string? schema) => FindSchema(schema)?.Sources;
 
+    /// <summary>
+    /// The source identity of the clip at logical position <paramref name="clip"/> named <paramref name="name"/>:
+    /// the two outside takes (positions 0 and 4 of the outside set) by position, every other clip by its name.
+    /// </summary>
+    public static HumanPoseSourceIdentity SourceIdentityOf(string name, int clip)
+    {
+        if (name == OutsideTakeName)
+        {
+            return new HumanPoseSourceIdentity(SourceGuidOf(clip == 4 ? OutsideWalkBackTakeSource : OutsideIdleTakeSource), SingleTakeLocalId);
+        }
+        string? pack = rifleRuns.Contains(name) ? RifleRunSource
+            : riflePack.Contains(name) ? RiflePackSource
+            : pistolPack.Contains(name) ? PistolPackSource
+            : outsideWalks.Contains(name) ? OutsideWalkSource
+            : outsideRuns.Contains(name) ? OutsideRunSource
+            : null;
+        if (pack is not null)
+        {
+            return new HumanPoseSourceIdentity(SourceGuidOf(pack), SourceLocalIdOf(pack, name));
+        }
+        string single = name == "Armed-Idle-Pistol-R" ? ArmedPistolIdleSource : SingleTakeSource(name);
+        return new HumanPoseSourceIdentity(SourceGuidOf(single), SingleTakeLocalId);
+    }
+
+    /// <summary>The GUID of the source labelled <paramref name="label"/>: 32 lower-case hex digits of its SHA-256.</summary>
+    public static string SourceGuidOf(string label) =>
+        Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes("sorvik.clip-source/" + label)).AsSpan(0, 16));
+
+    /// <summary>The local id of clip <paramref name="clip"/> inside the pack labelled <paramref name="label"/>: positive, never 0.</summary>
+    public static long SourceLocalIdOf(string label, string clip)
+    {
+        var hash = SHA256.HashData(Encoding.UTF8.GetBytes("sorvik.clip/" + label + "/" + clip));
+        long id = (long)(BitConverter.ToUInt64(hash, 0) & 0x7FFF_FFFF_FFFF_FFFFUL);
+        return id == 0 ? 1 : id;
+    }
+
     private static IReadOnlyList<string> Names(string[] first, params string[] rest) => Array.AsReadOnly([.. first, .. rest]);
 
-    private static HumanPoseTableSchema Ranged(string schema, StockRangedRecipeKind kind, string controller, int looped,
-        IReadOnlyList<string> names, IEnumerable<HumanPoseSourceIdentity> sources) =>
-        new(schema, kind.ToString(), kind, names.Count, controller, HumanPoseUpperMaskRule.Required, looped, names, Array.AsReadOnly(sources.ToArray()));
+    private static HumanPoseSourceIdentity[] Identities(IReadOnlyList<string> names) => [.. names.Select(SourceIdentityOf)];
 
-    private static HumanPoseTableSchema Melee(string schema, StockRangedRecipeKind kind, string controller, int looped,
-        IReadOnlyList<string> names, HumanPoseSourceIdentity[] sources) =>
-        new(schema, kind.ToString(), kind, names.Count, controller, HumanPoseUpperMaskRule.Empty, looped, names, Array.AsReadOnly(sources));
+    private static IReadOnlyList<string> GuidsOf(IReadOnlyList<string> names) => Array.AsReadOnly(Identities(names).Select(s => s.Guid).ToArray());
 
-    private static IEnumerable<HumanPoseSourceIdentity> RevolverSources() =>
-        Zip(RevolverNames.Select((_, c) => c == 9 ? ArmedPistolIdleGuid : PistolPackGuid), RevolverLocalIds);
+    private static IReadOnlyList<long> LocalIdsOf(IReadOnlyList<string> names) => Array.AsReadOnly(Identities(names).Select(s => s.LocalId).ToArray());
 
-    private static IEnumerable<HumanPoseSourceIdentity> Zip(IEnumerable<string> guids, IEnumerable<long> ids) =>
-        guids.Zip(ids, (g, id) => new HumanPoseSourceIdentity(g, id));
+    private static HumanPoseTableSchema Ranged(string schema, StockRangedRecipeKind kind, string controller, int looped, IReadOnlyList<string> names) =>
+        new(schema, kind.ToString(), kind, names.Count, controller, HumanPoseUpperMaskRule.Required, looped, names, Array.AsReadOnly(Identities(names)));
 
-    /// <summary>Rifle clips: the runs (clips 5 to 8 of the locomotion set) from the run source, the rest from the rifle pack.</summary>
-    private static IEnumerable<HumanPoseSourceIdentity> Rifle(IEnumerable<string> names) =>
-        names.Select((n, c) => Packed(c is >= 5 and <= 8 ? RifleRunGuid : RiflePackGuid, n));
-
-    private static IReadOnlyList<long> RifleLocalIds(IReadOnlyList<string> names) => Array.AsReadOnly(Rifle(names).Select(s => s.LocalId).ToArray());
-
-    /// <summary>Local ids of a pack's clips; the clip at <paramref name="armedIdle"/> is the armed pistol idle's own.</summary>
-    private static IReadOnlyList<long> LocalIds(string guid, IReadOnlyList<string> names, int armedIdle) =>
-        Array.AsReadOnly(names.Select((n, c) => c == armedIdle ? ArmedPistolIdleLocalId : Packed(guid, n).LocalId).ToArray());
-
-    private static IReadOnlyList<string> GuidsOf(HumanPoseSourceIdentity[] sources) => Array.AsReadOnly(sources.Select(s => s.Guid).ToArray());
-
-    private static IReadOnlyList<long> LocalIdsOf(HumanPoseSourceIdentity[] sources) => Array.AsReadOnly(sources.Select(s => s.LocalId).ToArray());
-
-    /// <summary>A clip of a multi-clip source: its local id is made from the source GUID and the clip name, so the
-    /// same clip has the same id in every table.</summary>
-    private static HumanPoseSourceIdentity Packed(string guid, string clip)
-    {
-        var digest = SHA256.HashData(Encoding.UTF8.GetBytes("sorvik.clip-local-id/" + guid + "/" + clip));
-        long id = BitConverter.ToInt64(digest, 0) & long.MaxValue;
-        return new HumanPoseSourceIdentity(guid, id == 0 ? 1 : id);
-    }
-
-    /// <summary>The clip of a single-clip source: the GUID is made from the source's key.</summary>
-    private static HumanPoseSourceIdentity Single(string key)
-    {
-        var digest = SHA256.HashData(Encoding.UTF8.GetBytes("sorvik.clip-source/" + key));
-        return new HumanPoseSourceIdentity(Convert.ToHexStringLower(digest, 0, 16), SingleClipLocalId);
-    }
+    private static HumanPoseTableSchema Melee(string schema, StockRangedRecipeKind kind, string controller, int looped, IReadOnlyList<string> names) =>
+        new(schema, kind.ToString(), kind, names.Count, controller, HumanPoseUpperMaskRule.Empty, looped, names, Array.AsReadOnly(Identities(names)));
 }

@@ -86,6 +86,14 @@ public sealed class HumanPoseRunningAssetTests
         Assert.Equal([OutsideTakeName], keysOfName.Where(k => k.Value.Count > 1).Select(k => k.Key));
         Assert.Equal(2, keysOfName[OutsideTakeName].Count);
 
+        Assert.Equal(PistolPackGuid, SourceGuidOf(PistolPackSource));
+        Assert.Equal(RiflePackGuid, SourceGuidOf(RiflePackSource));
+        Assert.Equal(RifleRunGuid, SourceGuidOf(RifleRunSource));
+        Assert.Equal(ArmedPistolIdleGuid, SourceGuidOf(ArmedPistolIdleSource));
+        Assert.Equal(OutsideWalkPackGuid, SourceGuidOf(OutsideWalkSource));
+        Assert.Equal(OutsideRunPackGuid, SourceGuidOf(OutsideRunSource));
+        Assert.Equal(SingleTakeLocalId, SourceLocalIdOf("single-take", "take"));
+
         foreach (var schema in new[] { PistolOneArmSchema, RevolverSingleSchema, RevolverSingleBoltSchema })
         {
             Assert.Equal(new HumanPoseSourceIdentity(ArmedPistolIdleGuid, ArmedPistolIdleLocalId), SourceIdentities(schema)![9]);
