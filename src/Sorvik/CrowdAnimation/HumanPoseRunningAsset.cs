@@ -79,11 +79,6 @@ public sealed partial class HumanPoseRunningAsset
     public bool IsKatana => string.Equals(Schema, KatanaSchema, StringComparison.Ordinal);
     public bool IsRifleSingleReload => string.Equals(Schema, RifleSingleReloadSchema, StringComparison.Ordinal);
     public bool IsDagger => string.Equals(Schema, DaggerSchema, StringComparison.Ordinal);
-
-    // SKELETON: table helper writes Validate (steps 1-9), the name and identity tables and the callback validators.
-    /// <summary>Proves the asset agrees exactly with the objects the caller will use; raises at the first difference.</summary>
-    public void Validate(BakedAnimationAsset? baked, HumanoidRigDescription? humanoidRig, AnimatorControllerAsset? controller,
-        LocalPoseChannels[]? channels, float[]? upperMask) => throw new NotImplementedException();
 }
 
 /// <summary>One logical clip's humanoid channel frames and its source identity.</summary>
