@@ -152,6 +152,32 @@ public sealed class HumanPoseRunningBatchTests : IDisposable
     }
 
     [Fact(Skip = NeedsMerge)]
+    public void AFrameOfPlaybackAndPublicationAllocatesNothing()
+    {
+        using var scene = new Scene(TwoClip());
+        var all = new bool[Capacity];
+        Array.Fill(all, true);
+        void Frame(int frame)
+        {
+            double t = 0.01 * frame;
+            for (int slot = 0; slot < Capacity; slot++)
+            {
+                Assert.True(scene.Batch.SetPlayback(scene.Handles[slot], Running(t, 1f, 0.0, 0f), fast, fast, out _));
+            }
+            scene.Batch.SampleAndPublish(scene.Publisher, all);
+        }
+        Frame(0);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int frame = 1; frame <= 10; frame++)
+        {
+            Frame(frame);
+        }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(11, scene.Batch.CompletedBatches);
+        Assert.Equal(11 * Capacity, scene.Batch.CompletedActorSamples);
+    }
+
+    [Fact(Skip = NeedsMerge)]
     public void ASelectedSlotNeedsAnAcceptedPlaybackThisFrame()
     {
         using var scene = new Scene(TwoClip());
