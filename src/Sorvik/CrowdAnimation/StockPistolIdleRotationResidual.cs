@@ -26,17 +26,17 @@ public sealed class StockPistolIdleRotationResidual
     /// <summary>Frames of every residual track: 240 a second over <see cref="IdleDuration"/>, both ends included.</summary>
     public const int IdleFrames = 481;
 
-    // Least form: the identity and pins below are written together with the generated pistol data and stand here
-    // as placeholders until those values are pasted; a residual carrying other values fails its provenance check.
-
     /// <summary>32-hex-digit GUID of the armed pistol idle's source (the GUID the pistol tables require of clip 9).</summary>
-    public const string ClipGuid = "00000000000000000000000000000000";
+    public const string ClipGuid = "e4a7c2913b5d4f80a6e1d8b27c9f3a05";
 
     /// <summary>Local id of the armed pistol idle inside its source.</summary>
-    public const long ClipLocalId = 0;
+    public const long ClipLocalId = 4_318_072_956_110_225_409;
 
     /// <summary>Path of the right-handed armed pistol idle's source file.</summary>
     public const string ClipSourcePath = "Assets/Animations/Pistol/Armed-Idle-Pistol-R.anim";
+
+    // Least form: the pins below are produced with the generated pistol data and stand as zeros until those
+    // values are written here; a residual carrying other pins fails its provenance or binding check.
 
     /// <summary>SHA-256 pin (64 hexadecimal digits) of the source bank the residual was computed from.</summary>
     public const string SourceBankHash = "0000000000000000000000000000000000000000000000000000000000000000";
