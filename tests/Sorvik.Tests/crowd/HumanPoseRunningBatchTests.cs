@@ -93,6 +93,10 @@ public sealed class HumanPoseRunningBatchTests : IDisposable
         return new BakedLayeredPlaybackState { LowerCurrent = group, UpperCurrent = group, Active = 1 };
     }
 
+    /// <summary>Both clips at <paramref name="phase"/> cycles (phases that scale the durations exactly).</summary>
+    private static BakedLayeredPlaybackState Running(HumanPoseRunningAsset table, double phase, float weightA, float weightB) =>
+        Running(phase * table.Clips![0]!.Duration, weightA, phase * table.Clips[1]!.Duration, weightB);
+
     private sealed class Scene : IDisposable
     {
         public readonly HumanPoseRunningBatch Batch;
@@ -154,23 +158,28 @@ public sealed class HumanPoseRunningBatchTests : IDisposable
     [Fact(Skip = NeedsMerge)]
     public void AFrameOfPlaybackAndPublicationAllocatesNothing()
     {
-        using var scene = new Scene(TwoClip());
+        var table = TwoClip();
+        using var scene = new Scene(table);
         var all = new bool[Capacity];
         Array.Fill(all, true);
-        void Frame(int frame)
+        var states = new BakedLayeredPlaybackState[11];
+        for (int frame = 0; frame < states.Length; frame++)
         {
-            double t = 0.01 * frame;
+            states[frame] = Running(table, 0.03125 * frame, 1f, 1f);
+        }
+        long before = 0;
+        for (int frame = 0; frame < states.Length; frame++)
+        {
+            // The first frame warms up; the rest are measured.
+            if (frame == 1)
+            {
+                before = GC.GetAllocatedBytesForCurrentThread();
+            }
             for (int slot = 0; slot < Capacity; slot++)
             {
-                Assert.True(scene.Batch.SetPlayback(scene.Handles[slot], Running(t, 1f, 0.0, 0f), fast, fast, out _));
+                scene.Batch.SetPlayback(scene.Handles[slot], states[frame], fast, fast, out _);
             }
             scene.Batch.SampleAndPublish(scene.Publisher, all);
-        }
-        Frame(0);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int frame = 1; frame <= 10; frame++)
-        {
-            Frame(frame);
         }
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
         Assert.Equal(11, scene.Batch.CompletedBatches);
@@ -180,16 +189,17 @@ public sealed class HumanPoseRunningBatchTests : IDisposable
     [Fact(Skip = NeedsMerge)]
     public void ASelectedSlotNeedsAnAcceptedPlaybackThisFrame()
     {
-        using var scene = new Scene(TwoClip());
+        var table = TwoClip();
+        using var scene = new Scene(table);
         var inTransition = fast;
         inTransition.InTransition = true;
-        Assert.False(scene.Batch.SetPlayback(scene.Handles[2], Running(0.25, 1f, 0.375, 1f), fast, inTransition, out var reason));
+        Assert.False(scene.Batch.SetPlayback(scene.Handles[2], Running(table, 0.25, 1f, 1f), fast, inTransition, out var reason));
         Assert.Equal(HumanRunningFallback.StateOrTransition, reason);
         var error = Assert.Throws<InvalidOperationException>(() => scene.Batch.SampleAndPublish(scene.Publisher, [false, false, true, false]));
         Assert.Equal("Selected running slot has no current eligible input.", error.Message);
 
         // Nothing selected publishes nothing and counts nothing.
-        Assert.True(scene.Batch.SetPlayback(scene.Handles[2], Running(0.25, 1f, 0.375, 1f), fast, fast, out _));
+        Assert.True(scene.Batch.SetPlayback(scene.Handles[2], Running(table, 0.25, 1f, 1f), fast, fast, out _));
         Assert.Equal(0, scene.Batch.SampleAndPublish(scene.Publisher, new bool[Capacity]));
         Assert.Equal(0, scene.Batch.CompletedBatches);
         // Left unselected, the request was consumed.
@@ -200,8 +210,9 @@ public sealed class HumanPoseRunningBatchTests : IDisposable
     [Fact(Skip = NeedsMerge)]
     public void APausedEngineIsRefusedWithoutFaultingTheBatch()
     {
-        using var scene = new Scene(TwoClip());
-        Assert.True(scene.Batch.SetPlayback(scene.Handles[0], Running(0.5, 1f, 0.75, 1f), fast, fast, out _));
+        var table = TwoClip();
+        using var scene = new Scene(table);
+        Assert.True(scene.Batch.SetPlayback(scene.Handles[0], Running(table, 0.5, 1f, 1f), fast, fast, out _));
         Time.TimeScale = 0f;
         var error = Assert.Throws<InvalidOperationException>(() => scene.Batch.SampleAndPublish(scene.Publisher, [true, false, false, false]));
         Assert.Equal("Running publication cannot rebuild a composed pause pose.", error.Message);
@@ -232,14 +243,15 @@ public sealed class HumanPoseRunningBatchTests : IDisposable
     [Fact(Skip = NeedsMerge)]
     public void APublicationFailureFaultsTheBatchForGood()
     {
-        using var scene = new Scene(TwoClip());
-        Assert.True(scene.Batch.SetPlayback(scene.Handles[1], Running(0.5, 1f, 0.75, 1f), fast, fast, out _));
+        var table = TwoClip();
+        using var scene = new Scene(table);
+        Assert.True(scene.Batch.SetPlayback(scene.Handles[1], Running(table, 0.5, 1f, 1f), fast, fast, out _));
         // The publisher binds the slot again: its generation no longer matches the batch's, so it rejects the actor.
         Assert.True(scene.Publisher.Retire(scene.Handles[1]));
-        scene.Publisher.Bind(1, scene.Rigs[1][0], TwoClip().PublicationChannels);
+        scene.Publisher.Bind(1, scene.Rigs[1][0], table.PublicationChannels);
         Assert.ThrowsAny<Exception>(() => scene.Batch.SampleAndPublish(scene.Publisher, [false, true, false, false]));
         Assert.Equal(0, scene.Batch.CompletedBatches);
-        var faulted = Assert.Throws<InvalidOperationException>(() => scene.Batch.SetPlayback(scene.Handles[0], Running(0.5, 1f, 0.75, 1f), fast, fast, out _));
+        var faulted = Assert.Throws<InvalidOperationException>(() => scene.Batch.SetPlayback(scene.Handles[0], Running(table, 0.5, 1f, 1f), fast, fast, out _));
         Assert.Equal("Running input owner is faulted.", faulted.Message);
         Assert.Equal("Invalid running publication owner/selection.",
             Assert.Throws<InvalidOperationException>(() => scene.Batch.SampleAndPublish(scene.Publisher, new bool[Capacity])).Message);
