@@ -1,6 +1,8 @@
 using System.Numerics;
 using Sorvik.CrowdAnimation;
 using Sorvik.Content;
+using Sorvik.Core;
+using Sorvik.CrowdAnimation.Library;
 using Sorvik.Engine.Animation;
 
 namespace Sorvik.Tests.Crowd;
@@ -210,6 +212,90 @@ public sealed class StockPistolIdleRotationResidualTests
             var residual = new PistolIdleResidualFixture().Residual();
             StockPistolIdleRotationResidual.ResourceLoader = () => residual;
             Assert.Same(residual, StockPistolIdleRotationResidual.Load());
+        }
+        finally
+        {
+            StockPistolIdleRotationResidual.ResourceLoader = saved;
+        }
+    }
+
+    private const string NeedsLibrary = "needs the pose library's pistol tables and residual, and the layered batch";
+
+    private static HumanPoseRunningAsset PistolTable()
+    {
+        Assert.True(CrowdPoseLibrary.TryGet(StockRangedRecipeKind.PistolOneArm, out var family, out string? error), error);
+        return family!.Table;
+    }
+
+    private static BakedLayeredPlaybackState UpperOnClip(int clip, double time) => new()
+    {
+        LowerCurrent = BakedPoseFixture.Group((0, time, 1f)),
+        UpperCurrent = BakedPoseFixture.Group((clip, time, 1f)),
+        Active = 1,
+    };
+
+    [Fact(Skip = NeedsLibrary)]
+    public void APistolBatchCorrectsThePureIdleWithTheShippedResidual()
+    {
+        var table = PistolTable();
+        Assert.NotNull(StockPistolIdleRotationResidual.Load());
+        using var batch = new LayeredHumanPoseBatch(table, 2);
+        var frame = new float[CanonicalPoseRig.RetargetedChannels];
+        for (int b = 0; b < CanonicalPoseRig.BoneCount; b++)
+        {
+            frame[7 * b + 6] = 1f;
+        }
+        Assert.False(batch.CorrectSharedPistolIdle(frame, UpperOnClip(10, 0.5)));
+        Assert.True(batch.CorrectSharedPistolIdle(frame, UpperOnClip(StockPistolIdleRotationResidual.IdleClipIndex, 0.5)));
+    }
+
+    [Fact(Skip = NeedsLibrary)]
+    public void APistolBatchIsNotBuiltWithoutItsResidualOrWithAnotherRigsResidual()
+    {
+        var table = PistolTable();
+        var saved = StockPistolIdleRotationResidual.ResourceLoader;
+        try
+        {
+            StockPistolIdleRotationResidual.ResourceLoader = null;
+            var error = Assert.Throws<InvalidOperationException>(() => new LayeredHumanPoseBatch(table, 2));
+            Assert.Equal("Shared pistol idle residual asset is missing.", error.Message);
+
+            var shipped = saved!()!;
+            var foreign = new StockPistolIdleRotationResidual
+            {
+                SourceBankSha256 = shipped.SourceBankSha256, NativeAuditSha256 = shipped.NativeAuditSha256, Clip = shipped.Clip,
+                CanonicalHumanoidRig = (HumanoidRigDescription)System.Runtime.CompilerServices.RuntimeHelpers.GetUninitializedObject(typeof(HumanoidRigDescription)),
+            };
+            StockPistolIdleRotationResidual.ResourceLoader = () => foreign;
+            error = Assert.Throws<InvalidOperationException>(() => new LayeredHumanPoseBatch(table, 2));
+            Assert.Equal(Provenance, error.Message);
+        }
+        finally
+        {
+            StockPistolIdleRotationResidual.ResourceLoader = saved;
+        }
+    }
+
+    [Fact(Skip = NeedsLibrary)]
+    public void AnExactStreamPistolTableNeverLoadsTheResidual()
+    {
+        var shipped = PistolTable();
+        var table = new HumanPoseRunningAsset
+        {
+            Schema = shipped.Schema, SourceBaked = shipped.SourceBaked, HumanoidRig = shipped.HumanoidRig, Controller = shipped.Controller,
+            BonePaths = shipped.BonePaths, MuscleNames = shipped.MuscleNames, ParentIndices = shipped.ParentIndices,
+            OwnedBones = shipped.OwnedBones, RequiredBones = shipped.RequiredBones, PublicationChannels = shipped.PublicationChannels,
+            UpperBodyMask = shipped.UpperBodyMask, AuthoredBaseline = shipped.AuthoredBaseline, Clips = shipped.Clips,
+            EngineVersion = shipped.EngineVersion, SourceProvenanceJson = shipped.SourceProvenanceJson,
+            ChannelExtraction = HumanPoseRunningAsset.ExactStreamChannelExtraction,
+        };
+        var saved = StockPistolIdleRotationResidual.ResourceLoader;
+        try
+        {
+            StockPistolIdleRotationResidual.ResourceLoader = () => throw new InvalidOperationException("The residual was asked for.");
+            using var batch = new LayeredHumanPoseBatch(table, 2);
+            var frame = new float[CanonicalPoseRig.RetargetedChannels];
+            Assert.False(batch.CorrectSharedPistolIdle(frame, UpperOnClip(StockPistolIdleRotationResidual.IdleClipIndex, 0.5)));
         }
         finally
         {
