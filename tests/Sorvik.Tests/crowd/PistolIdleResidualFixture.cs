@@ -9,7 +9,7 @@ using Sorvik.Engine.Animation;
 namespace Sorvik.Tests.Crowd;
 
 /// <summary>
-/// A pistol table that a residual can belong to, and a matching residual, each part open to change before
+/// A pistol table that a residual can belong to, and a matching residual, each piece open to change before
 /// <see cref="Residual"/> builds the residual. The table carries only what the residual checks: the unit rig's
 /// paths, owned bones and upper mask, eleven humanoid and baked clips with the armed idle as clip 9. Track i
 /// turns about axis i by 0.002 × frame radians, so a frame's rotation says which frame it is.
@@ -22,8 +22,7 @@ internal sealed class PistolIdleResidualFixture
     public const string Bank = "ab00000000000000000000000000000000000000000000000000000000000000";
     public const string Audit = "cd00000000000000000000000000000000000000000000000000000000000000";
 
-    // Only its identity is compared: the residual must name the table's own rig object.
-    public readonly HumanoidRigDescription Rig = (HumanoidRigDescription)RuntimeHelpers.GetUninitializedObject(typeof(HumanoidRigDescription));
+    public readonly HumanoidRigDescription Rig = OtherRig();
     public readonly HumanPoseRunningAsset Source;
     public readonly float[][] Rotations = new float[3][];
     public readonly byte[][] TrackBytes = new byte[3][];
@@ -75,6 +74,10 @@ internal sealed class PistolIdleResidualFixture
             Tracks.Add(Track(StockPistolIdleRotationResidual.Bones[i], TrackBytes[i]));
         }
     }
+
+    /// <summary>A rig object of its own. Only identity is compared: the residual must name the table's own rig object.</summary>
+    public static HumanoidRigDescription OtherRig() =>
+        (HumanoidRigDescription)RuntimeHelpers.GetUninitializedObject(typeof(HumanoidRigDescription));
 
     /// <summary>The pins this fixture's data carries.</summary>
     public StockPistolIdleRotationResidual.Pins Pins => new(Bank, Audit, Guid, LocalId, SourcePath,

@@ -94,7 +94,7 @@ public sealed class StockPistolIdleRotationResidualTests
                 Assert.Equal(3, fixture.Read().Length);
                 source.Schema = HumanPoseRunningAsset.RevolverSingleBoltSchema;
                 break;
-            case "another rig object": fixture.ResidualRig = (HumanoidRigDescription)System.Runtime.CompilerServices.RuntimeHelpers.GetUninitializedObject(typeof(HumanoidRigDescription)); break;
+            case "another rig object": fixture.ResidualRig = PistolIdleResidualFixture.OtherRig(); break;
             case "table without a rig": source.HumanoidRig = null; fixture.ResidualRig = null; break;
             case "nine humanoid clips": source.Clips = source.Clips![..9]; break;
             case "nine baked clips": source.SourceBaked!.Clips = source.SourceBaked.Clips![..9]; break;
@@ -264,7 +264,7 @@ public sealed class StockPistolIdleRotationResidualTests
             var foreign = new StockPistolIdleRotationResidual
             {
                 SourceBankSha256 = shipped.SourceBankSha256, NativeAuditSha256 = shipped.NativeAuditSha256, Clip = shipped.Clip,
-                CanonicalHumanoidRig = (HumanoidRigDescription)System.Runtime.CompilerServices.RuntimeHelpers.GetUninitializedObject(typeof(HumanoidRigDescription)),
+                CanonicalHumanoidRig = PistolIdleResidualFixture.OtherRig(),
             };
             StockPistolIdleRotationResidual.ResourceLoader = () => foreign;
             error = Assert.Throws<InvalidOperationException>(() => new LayeredHumanPoseBatch(table, 2));
