@@ -291,10 +291,15 @@ public sealed class HumanPoseRunningBatchTests : IDisposable
         var rig = BareRig(0);
         var handle = publisher.Bind(0, rig[0], family.Channels);
         batch.Bind(handle);
-        // Walking forward on both layers (clip 1), in the locomotion state.
-        var walk = BakedPoseFixture.Group((1, 0.3, 1f));
+        // Walking forward on both layers: the locomotion state's five children (clips 0 to 4), all weight on clip 1.
+        const double normalized = 0.3;
+        var walk = new BakedMotionGroup { Count = BakedMotionGroup.Capacity };
+        for (int c = 0; c < BakedMotionGroup.Capacity; c++)
+        {
+            walk.Set(c, new BakedClipInfluence(c, (double)family.Table.Clips![c]!.Duration * normalized, 0f, c == 1 ? 1f : 0f));
+        }
         var state = new BakedLayeredPlaybackState { LowerCurrent = walk, UpperCurrent = walk, Active = 1 };
-        var locomotion = new LayerClock { Current = 0, CurrentNormalizedTime = 0.3 };
+        var locomotion = new LayerClock { Current = 0, CurrentNormalizedTime = normalized };
         Assert.True(batch.SetPlayback(handle, state, locomotion, locomotion, LayeredHumanPoseBatch.Recipe.RifleMagazine, out var reason), reason.ToString());
         long calls = batch.LayeredOwner!.NativeRetargetCalls;
         Assert.Equal(1, batch.SampleAndPublish(publisher, [true, false, false, false]));
