@@ -9,9 +9,10 @@ public partial class LayeredHumanPoseBatch
 {
     private const int ActorsPerChunk = 16;
 
-    // PERF: a retarget costs far more than a sampled frame, and cohorts are small (64 actors), so the retarget job
-    // is cut finer than the other two to keep every worker busy.
-    private const int RetargetActorsPerChunk = 4;
+    // PERF: sampling, retargeting and composing run as one job, cut finer than 16 actors a work item: a retarget
+    // costs far more than a sampled frame and cohorts are small (64 actors), so this keeps every worker busy, and
+    // one job a step instead of three saves the pool's start-up for each cohort.
+    private const int PipelineActorsPerChunk = 4;
 
     private const string BadOwnerOrSelection = "Invalid full-rifle owner/selection.";
     private const string PausePose = "Full-rifle publication cannot rebuild a composed pause pose.";
@@ -22,7 +23,7 @@ public partial class LayeredHumanPoseBatch
 
     private readonly Action<int> sampleChunk;
     private readonly Action<int> composeChunk;
-    private readonly Action<int> retargetChunk;
+    private readonly Action<int> pipelineChunk;
     private readonly ComposeJob composeJob;
 
     // Per actor, from the retarget job: retargets finished, and the failure that stopped the actor's retarget.
@@ -30,16 +31,17 @@ public partial class LayeredHumanPoseBatch
     private Exception?[]? retargetFailures;
 
     /// <summary>
-    /// Runs the retargets one actor after another on the calling thread instead of as a worker job. Both give the
-    /// same frames, the same <see cref="NativeRetargetCalls"/> and the same first error.
+    /// Runs the step in its reference order instead of as one pipeline job: a sampling job, then every retarget
+    /// on the calling thread, then the composition job, completed by the publisher. Both give the same poses, the
+    /// same <see cref="NativeRetargetCalls"/> and the same first error.
     /// </summary>
     internal bool RetargetOnCallingThread { get; set; }
 
     /// <summary>
     /// Samples both layers of every selected actor, retargets them, composes the owned bones and publishes them
     /// through <paramref name="publisher"/>'s sparse path, all or nothing per actor; returns the number of actors
-    /// selected. Unselected actors lose their request. Runs two worker jobs (and the retargets as a third) and
-    /// returns when all are done; allocates nothing.
+    /// selected. Unselected actors lose their request. Each actor is sampled, retargeted with its own handlers and
+    /// composed in one worker job, 4 actors a work item; returns when all is done; allocates nothing.
     /// </summary>
     /// <exception cref="ObjectDisposedException">Disposal has started.</exception>
     /// <exception cref="InvalidOperationException">The batch is evaluating or faulted, an argument is missing, the
@@ -111,21 +113,19 @@ public partial class LayeredHumanPoseBatch
         runMarkers[1] = 0;
         try
         {
-            WorkerPool.Shared.Run(ChunksOf(ActorsPerChunk), sampleChunk, "humanoid layer sampling");
-            if (runMarkers[0] != 1)
+            if (RetargetOnCallingThread)
             {
-                throw new InvalidOperationException(SamplingPath);
+                WorkerPool.Shared.Run(ChunksOf(ActorsPerChunk), sampleChunk, "humanoid layer sampling");
+                RequireSampled();
+                RetargetActorByActor();
+                composeJob.Schedule();
             }
-            var valid = validInputs!;
-            for (int a = 0; a < capacity; a++)
+            else
             {
-                if (isRequested[a] != 0 && valid[a] != 1)
-                {
-                    throw new InvalidOperationException(InvalidSample);
-                }
+                WorkerPool.Shared.Run(ChunksOf(PipelineActorsPerChunk), pipelineChunk, "humanoid pose pipeline");
+                RequireSampled();
+                SettleRetargets();
             }
-            Retarget();
-            composeJob.Schedule();
             target.Project(source.SourceBaked, capacity, poses, validRequired, owned, generations, selection, composeJob);
             if (runMarkers[1] != 1)
             {
@@ -145,30 +145,47 @@ public partial class LayeredHumanPoseBatch
 
     private int ChunksOf(int actorsPerChunk) => (capacity + actorsPerChunk - 1) / actorsPerChunk;
 
-    private void Retarget()
+    private void RequireSampled()
     {
-        if (RetargetOnCallingThread)
+        if (runMarkers![0] != 1)
         {
-            for (int a = 0; a < capacity; a++)
-            {
-                if (requested![a] == 0)
-                {
-                    continue;
-                }
-                RetargetLayer(a, 0);
-                nativeRetargetCalls++;
-                if (separateUpper![a] != 0)
-                {
-                    RetargetLayer(a, 1);
-                    nativeRetargetCalls++;
-                    CorrectUpper(a);
-                }
-            }
-            return;
+            throw new InvalidOperationException(SamplingPath);
         }
-        WorkerPool.Shared.Run(ChunksOf(RetargetActorsPerChunk), retargetChunk, "humanoid retarget");
-        // Counted and raised as the one-by-one run would: every actor before the first failure, then the failing
-        // actor's finished retargets, then its error.
+        var valid = validInputs!;
+        var isRequested = requested!;
+        for (int a = 0; a < capacity; a++)
+        {
+            if (isRequested[a] != 0 && valid[a] != 1)
+            {
+                throw new InvalidOperationException(InvalidSample);
+            }
+        }
+    }
+
+    // The reference order: every requested actor in turn, its lower layer, then its upper one when it differs.
+    private void RetargetActorByActor()
+    {
+        for (int a = 0; a < capacity; a++)
+        {
+            if (requested![a] == 0)
+            {
+                continue;
+            }
+            RetargetLayer(a, 0);
+            nativeRetargetCalls++;
+            if (separateUpper![a] != 0)
+            {
+                RetargetLayer(a, 1);
+                nativeRetargetCalls++;
+                CorrectUpper(a);
+            }
+        }
+    }
+
+    // Counted and raised as the actor-by-actor run would: every actor before the first failure, then the failing
+    // actor's finished retargets, then its error.
+    private void SettleRetargets()
+    {
         var counts = retargetCounts!;
         var failures = retargetFailures!;
         Exception? failure = null;
@@ -184,15 +201,29 @@ public partial class LayeredHumanPoseBatch
         }
     }
 
-    private void RetargetChunk(int chunk)
+    /// <summary>
+    /// One work item of the pipeline: samples each of its actors, then retargets and composes it. Every actor is
+    /// sampled, so a bad sample anywhere is still reported first; after a retarget failure the item's later actors
+    /// are only sampled, since the step fails at the lowest failing actor anyway.
+    /// </summary>
+    private void PipelineChunk(int chunk)
     {
-        var counts = retargetCounts!;
-        int end = Math.Min(capacity, (chunk + 1) * RetargetActorsPerChunk);
-        for (int a = chunk * RetargetActorsPerChunk; a < end; a++)
+        if (chunk == 0)
         {
+            runMarkers![0] = 1;
+            runMarkers[1] = 1;
+        }
+        var counts = retargetCounts!;
+        var valid = validInputs!;
+        bool failed = false;
+        int end = Math.Min(capacity, (chunk + 1) * PipelineActorsPerChunk);
+        for (int a = chunk * PipelineActorsPerChunk; a < end; a++)
+        {
+            SampleActor(a);
             counts[a] = 0;
-            if (requested![a] == 0)
+            if (failed || valid[a] != 1)
             {
+                validRequired![a] = 0;
                 continue;
             }
             try
@@ -208,14 +239,12 @@ public partial class LayeredHumanPoseBatch
             }
             catch (Exception error)
             {
-                // The actors after a failure are of no use: the step fails at the lowest failing actor.
                 retargetFailures![a] = error;
-                for (int rest = a + 1; rest < end; rest++)
-                {
-                    counts[rest] = 0;
-                }
-                return;
+                validRequired![a] = 0;
+                failed = true;
+                continue;
             }
+            ComposeActor(a);
         }
     }
 
@@ -487,8 +516,9 @@ public partial class LayeredHumanPoseBatch
     }
 
     /// <summary>
-    /// The composition job, handed to the publisher as its dependency: it runs on the worker pool when the
-    /// publisher completes it, before the publisher reads the poses.
+    /// The composition job, handed to the publisher as its dependency. In the reference order it runs on the worker
+    /// pool when the publisher completes it, before the publisher reads the poses; the pipeline job has composed
+    /// already, so completing it then does nothing.
     /// </summary>
     private sealed class ComposeJob(LayeredHumanPoseBatch batch) : ICrowdPoseJob
     {

@@ -185,7 +185,7 @@ public partial class LayeredHumanPoseBatch : IDisposable
         Array.Fill(retargetedFrames, float.NaN);
         sampleChunk = SampleChunk;
         composeChunk = ComposeChunk;
-        retargetChunk = RetargetChunk;
+        pipelineChunk = PipelineChunk;
         composeJob = new ComposeJob(this);
     }
 

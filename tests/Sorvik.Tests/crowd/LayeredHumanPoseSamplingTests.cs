@@ -193,9 +193,9 @@ public sealed class LayeredHumanPoseSamplingTests : IDisposable
         Assert.Equal(0, cohort.Batch.NativeRetargetCalls);
     }
 
-    private static LayeredCohort Crowd(bool sequential)
+    private static LayeredCohort Crowd(bool sequential, HumanPoseRunningAsset? asset = null)
     {
-        var cohort = new LayeredCohort(Rifle, capacity: 64);
+        var cohort = new LayeredCohort(Rifle, capacity: 64, asset: asset);
         cohort.Batch.RetargetOnCallingThread = sequential;
         for (int a = 0; a < 64; a++)
         {
@@ -243,5 +243,64 @@ public sealed class LayeredHumanPoseSamplingTests : IDisposable
         // Actors 0 to 4 (0 and 3 once, the rest twice), then actor 5's lower layer.
         Assert.Equal(2 + 3 * 2 + 1, sequential.Batch.NativeRetargetCalls);
         Assert.Equal(sequential.Batch.NativeRetargetCalls, parallel.Batch.NativeRetargetCalls);
+    }
+
+    [Fact]
+    public void ABadSampleIsReportedBeforeAnyRetargetFailureInEitherOrder()
+    {
+        var asset = Asset(Rifle);
+        Array.Fill(asset.Clips![2]!.Channels!, float.NaN);
+        using var parallel = Crowd(sequential: false, asset);
+        using var sequential = Crowd(sequential: true, asset);
+        foreach (var cohort in new[] { parallel, sequential })
+        {
+            cohort.Handlers.Made[2 * 5].FailPose = true;
+            Assert.True(cohort.Play(50, Playing(Group(Rifle, 0, 0, 0.1, 0f, 0f, 1f, 0f, 0f), Group(Rifle, 2, 1, 0.1)), Clock(0, 0.1), Clock(2, 0.1)));
+            var error = Assert.Throws<InvalidOperationException>(() => cohort.PublishAll());
+            Assert.Equal("Invalid sampled full-rifle HumanPose.", error.Message);
+            Assert.Equal(0, cohort.Batch.NativeRetargetCalls);
+        }
+    }
+
+    /// <summary>Tries the batch's other operations from inside its publication, then publishes.</summary>
+    private readonly struct ReentrantTarget(LayeredHumanPoseBatch batch, List<string> seen) : LayeredHumanPoseBatch.ISparsePoseTarget
+    {
+        public void Project(BakedAnimationAsset? source, int actorCapacity, ReadOnlySpan<SampledLocalPose> poses, ReadOnlySpan<byte> requiredValid,
+            ReadOnlySpan<int> ownedBoneIndices, ReadOnlySpan<uint> boundGenerations, bool[] selectedActors, ICrowdPoseJob dependency)
+        {
+            dependency.Complete();
+            var self = batch;
+            foreach (var attempt in new Action[]
+                     {
+                         self.Dispose, () => self.Bind(Handle(1)), () => self.Retire(Handle(0)),
+                         () => self.SetPlayback(Handle(0), default, default, default, Rifle, out _),
+                         () => self.SampleAndPublish(new RecordingTarget(new PublishedPoses()), selectedActors),
+                     })
+            {
+                try
+                {
+                    attempt();
+                    seen.Add("done");
+                }
+                catch (InvalidOperationException error)
+                {
+                    seen.Add(error.Message);
+                }
+            }
+        }
+    }
+
+    [Fact]
+    public void NothingElseRunsWhileAStepIsUnderWay()
+    {
+        using var cohort = new LayeredCohort(Rifle, capacity: 2, bound: 1);
+        Assert.True(cohort.PlayDefault(0));
+        var seen = new List<string>();
+        Assert.Equal(1, cohort.Batch.SampleAndPublish(new ReentrantTarget(cohort.Batch, seen), [true, false]));
+        Assert.Equal(
+            ["Cannot dispose full-rifle work.", "Full-rifle owner is evaluating.", "Full-rifle owner is evaluating.",
+             "Full-rifle owner is evaluating.", "Invalid full-rifle owner/selection."], seen);
+        Assert.False(cohort.Batch.IsFaulted);
+        Assert.True(cohort.PlayDefault(0));
     }
 }
