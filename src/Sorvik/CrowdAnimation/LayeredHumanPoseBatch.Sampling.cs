@@ -328,38 +328,28 @@ public partial class LayeredHumanPoseBatch
         {
             return false;
         }
-        bool blend = t > 0f;
-        if (blend && !SampleGroup(next, then))
-        {
-            return false;
-        }
-        for (int i = 0; i < HumanChannels; i++)
-        {
-            if (i is >= 3 and <= 6)
-            {
-                continue;
-            }
-            output[i] = blend ? now[i] + (then[i] - now[i]) * t : now[i];
-        }
         var rotation = Rotation(now, 3);
-        if (blend)
+        if (t > 0f)
         {
+            if (!SampleGroup(next, then))
+            {
+                return false;
+            }
+            Lerp(now[..3], then[..3], t, output[..3]);
+            Lerp(now[7..], then[7..], t, output[7..]);
             rotation = Nlerp(rotation, Rotation(then, 3), t);
+        }
+        else
+        {
+            now.CopyTo(output);
         }
         output[3] = rotation.X;
         output[4] = rotation.Y;
         output[5] = rotation.Z;
         output[6] = rotation.W;
-        for (int i = 0; i < HumanChannels; i++)
-        {
-            if (!float.IsFinite(output[i]))
-            {
-                return false;
-            }
-        }
         double squared = (double)rotation.X * rotation.X + (double)rotation.Y * rotation.Y + (double)rotation.Z * rotation.Z
             + (double)rotation.W * rotation.W;
-        return double.IsFinite(squared) && squared > 1e-12;
+        return AllFinite(output) && double.IsFinite(squared) && squared > 1e-12;
     }
 
     private bool SampleGroup(in BakedMotionGroup group, Span<float> output)
@@ -407,33 +397,97 @@ public partial class LayeredHumanPoseBatch
                 q = -q;
             }
             sum += q * w;
-            for (int i = 0; i < HumanChannels; i++)
-            {
-                if (i is >= 3 and <= 6)
-                {
-                    continue;
-                }
-                output[i] += w * (row0[i] + (row1[i] - row0[i]) * u);
-            }
+            AccumulateLerp(row0[..3], row1[..3], u, w, output[..3]);
+            AccumulateLerp(row0[7..], row1[7..], u, w, output[7..]);
             total += w;
         }
         if (!any || !(total > 0.0))
         {
             return false;
         }
-        for (int i = 0; i < HumanChannels; i++)
+        // x / 1 is x, in double as in single: a group of one full weight needs no division.
+        if (total != 1.0)
         {
-            if (i is >= 3 and <= 6)
+            for (int i = 0; i < HumanChannels; i++)
             {
-                continue;
+                if (i is < 3 or > 6)
+                {
+                    output[i] = (float)(output[i] / total);
+                }
             }
-            output[i] = (float)(output[i] / total);
         }
         float length = MathF.Sqrt(Quaternion.Dot(sum, sum));
         output[3] = sum.X / length;
         output[4] = sum.Y / length;
         output[5] = sum.Z / length;
         output[6] = sum.W / length;
+        return true;
+    }
+
+    // PERF: the channel loops run a vector of floats at a time. Each lane does the same single-precision operations
+    // in the same order as the scalar tail (no fused multiply-add), so the result does not depend on the width.
+    private static void AccumulateLerp(ReadOnlySpan<float> a, ReadOnlySpan<float> b, float u, float w, Span<float> sum)
+    {
+        int i = 0;
+        if (Vector.IsHardwareAccelerated)
+        {
+            var uu = new Vector<float>(u);
+            var ww = new Vector<float>(w);
+            for (; i <= a.Length - Vector<float>.Count; i += Vector<float>.Count)
+            {
+                var x = new Vector<float>(a[i..]);
+                var y = new Vector<float>(b[i..]);
+                (new Vector<float>(sum[i..]) + ww * (x + (y - x) * uu)).CopyTo(sum[i..]);
+            }
+        }
+        for (; i < a.Length; i++)
+        {
+            sum[i] += w * (a[i] + (b[i] - a[i]) * u);
+        }
+    }
+
+    private static void Lerp(ReadOnlySpan<float> a, ReadOnlySpan<float> b, float t, Span<float> output)
+    {
+        int i = 0;
+        if (Vector.IsHardwareAccelerated)
+        {
+            var tt = new Vector<float>(t);
+            for (; i <= a.Length - Vector<float>.Count; i += Vector<float>.Count)
+            {
+                var x = new Vector<float>(a[i..]);
+                (x + (new Vector<float>(b[i..]) - x) * tt).CopyTo(output[i..]);
+            }
+        }
+        for (; i < a.Length; i++)
+        {
+            output[i] = a[i] + (b[i] - a[i]) * t;
+        }
+    }
+
+    // x − x is 0 for every finite x and NaN for NaN and the infinities.
+    private static bool AllFinite(ReadOnlySpan<float> values)
+    {
+        int i = 0;
+        if (Vector.IsHardwareAccelerated)
+        {
+            var bad = Vector<float>.Zero;
+            for (; i <= values.Length - Vector<float>.Count; i += Vector<float>.Count)
+            {
+                var x = new Vector<float>(values[i..]);
+                bad += x - x;
+            }
+            if (!Vector.EqualsAll(bad, Vector<float>.Zero))
+            {
+                return false;
+            }
+        }
+        for (; i < values.Length; i++)
+        {
+            if (!float.IsFinite(values[i]))
+            {
+                return false;
+            }
+        }
         return true;
     }
 
@@ -495,19 +549,14 @@ public partial class LayeredHumanPoseBatch
 
     private bool RequiredValid(int k)
     {
-        var frame = Slice(k);
+        ReadOnlySpan<float> frame = Slice(k);
         foreach (int b in required!)
         {
             var bone = frame.Slice(b * BoneStride, BoneStride);
-            for (int i = 0; i < BoneStride; i++)
-            {
-                if (!float.IsFinite(bone[i]))
-                {
-                    return false;
-                }
-            }
-            float squared = bone[3] * bone[3] + bone[4] * bone[4] + bone[5] * bone[5] + bone[6] * bone[6];
-            if (!(squared >= 1e-12f))
+            float px = bone[0], py = bone[1], pz = bone[2], x = bone[3], y = bone[4], z = bone[5], w = bone[6];
+            // NaN unless all seven are finite (x − x is 0 exactly then).
+            float probe = (px - px) + (py - py) + (pz - pz) + (x - x) + (y - y) + (z - z) + (w - w);
+            if (probe != 0f || !(x * x + y * y + z * z + w * w >= 1e-12f))
             {
                 return false;
             }
