@@ -26,7 +26,7 @@ public partial class LayeredHumanPoseBatch
     private readonly Action<int> pipelineChunk;
     private readonly ComposeJob composeJob;
 
-    // Per actor, from the retarget job: retargets finished, and the failure that stopped the actor's retarget.
+    // Per actor, from the pipeline job: retargets finished, and the failure that stopped the actor's retarget.
     private byte[]? retargetCounts;
     private Exception?[]? retargetFailures;
 
@@ -262,6 +262,8 @@ public partial class LayeredHumanPoseBatch
         handler.GetLocalPoses(Slice(k));
     }
 
+    // Runs on the pipeline's workers: the correction reads the batch's residual tables and writes only the frame
+    // it is given.
     private void CorrectUpper(int actor)
     {
         if (HasPistolIdleRotations)
