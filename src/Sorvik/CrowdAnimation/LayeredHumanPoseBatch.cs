@@ -103,6 +103,7 @@ public partial class LayeredHumanPoseBatch : IDisposable
     {
     }
 
+    /// <summary>A batch whose retarget handlers come from <paramref name="factory"/> instead of the engine.</summary>
     internal LayeredHumanPoseBatch(HumanPoseRunningAsset data, int count, HumanPoseRetargeterFactory factory)
     {
         ArgumentNullException.ThrowIfNull(data);

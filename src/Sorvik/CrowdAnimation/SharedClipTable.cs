@@ -54,7 +54,7 @@ public sealed class SharedClipTable
     internal ClipTable[] Clips { get; private set; }
 
     /// <summary>True once the last holder let go and the store is gone.</summary>
-    public bool IsFreed => Tables.Length == 0 && Clips.Length == 0 && Users == 0;
+    public bool IsFreed { get; private set; }
 
     /// <summary>The table the process holds for <paramref name="asset"/>, if any batch holds one.</summary>
     internal static bool TryGetCached(HumanPoseRunningAsset asset, out SharedClipTable? table) =>
@@ -103,6 +103,7 @@ public sealed class SharedClipTable
         {
             Tables = [];
             Clips = [];
+            IsFreed = true;
         }
     }
 
