@@ -318,7 +318,8 @@ public partial class LayeredHumanPoseBatch
         var frame = Slice(k);
         foreach (int b in required!)
         {
-            frame.Slice(b * BoneStride, BoneStride).Fill(float.NaN);
+            var bone = frame.Slice(b * BoneStride, BoneStride);
+            bone[6] = bone[5] = bone[4] = bone[3] = bone[2] = bone[1] = bone[0] = float.NaN;
         }
     }
 
@@ -535,16 +536,17 @@ public partial class LayeredHumanPoseBatch
         var upperFrame = Slice(2 * a + 1);
         var ownedBones = owned!;
         var upperBones = upperOwned!;
+        var scales = baseline!;
         var output = poses.AsSpan(a * OwnedCount, OwnedCount);
-        for (int j = 0; j < OwnedCount; j++)
+        for (int j = 0; j < output.Length; j++)
         {
             var frame = upper && upperBones[j] != 0 ? upperFrame : lowerFrame;
             int b = ownedBones[j];
-            int at = b * BoneStride;
-            output[j] = new SampledLocalPose(
-                new Vector3(frame[at], frame[at + 1], frame[at + 2]),
-                new Quaternion(frame[at + 3], frame[at + 4], frame[at + 5], frame[at + 6]),
-                baseline![b].Scale);
+            var bone = frame.Slice(b * BoneStride, BoneStride);
+            ref var pose = ref output[j];
+            pose.Position = new Vector3(bone[0], bone[1], bone[2]);
+            pose.Rotation = new Quaternion(bone[3], bone[4], bone[5], bone[6]);
+            pose.Scale = scales[b].Scale;
         }
         validRequired[a] = 1;
     }
