@@ -1,5 +1,8 @@
+using System.Collections;
+using System.Reflection;
 using Sorvik.Content;
 using Sorvik.Core;
+using Sorvik.CrowdAnimation;
 using Sorvik.Engine.Animation;
 using Sorvik.Engine.Core;
 
@@ -80,14 +83,13 @@ public sealed class ClipIdentityContentTests
         Assert.Equal(idle.Name, walkBack.Name);
         Assert.NotEqual(idle.SourceGuid, walkBack.SourceGuid);
         Assert.Null(AnimationLibrary.Clips.Find(idle.Name));
-        // Walks right, left and forwards come from one file, the four runs from another; the takes and the
-        // dagger's attack each from their own.
+        // The walks and runs come from one pack; the takes and the dagger's attack each from their own source.
         AnimationClip[] walks = [bladeSlow[4], bladeSlow[3], bladeSlow[1]];
         AnimationClip[] runs = [bladeFast[4], bladeFast[3], bladeFast[1], bladeFast[2]];
-        Assert.Single(walks.Select(c => c.SourceGuid).Distinct());
-        Assert.Single(runs.Select(c => c.SourceGuid).Distinct());
+        Assert.Single(walks.Concat(runs).Select(c => c.SourceGuid).Distinct());
         var attack = Children("Dagger", "Dagger-Attack-R1")[0];
-        Assert.Equal(5, new[] { idle, walkBack, walks[0], runs[0], attack }.Select(c => c.SourceGuid).Distinct().Count());
+        Assert.Equal(4, new[] { idle, walkBack, walks[0], attack }.Select(c => c.SourceGuid).Distinct().Count());
+        Assert.Equal(idle.SourceLocalId, walkBack.SourceLocalId);
         Assert.Equal(7, walks.Concat(runs).Select(c => c.Name).Distinct().Count());
         Assert.All(walks.Concat(runs), c => Assert.Same(c, AnimationLibrary.Clips.Find(c.Name)));
     }
@@ -113,5 +115,47 @@ public sealed class ClipIdentityContentTests
         var exits = AnimationLibrary.Find("Dagger")!.Definition.Layers[0].Transitions.Where(t => t.From == "Dagger-Attack-R1").Select(t => t.ExitTime!.Value).ToList();
         Assert.Equal(2, exits.Count);
         Assert.All(exits, e => Assert.True(1.0f / clip.Duration < e));
+    }
+
+    public static TheoryData<StockRangedRecipeKind, string> FamilySchemas => new()
+    {
+        { StockRangedRecipeKind.PistolOneArm, HumanPoseRunningAsset.PistolOneArmSchema },
+        { StockRangedRecipeKind.RevolverSingleBolt, HumanPoseRunningAsset.RevolverSingleBoltSchema },
+        { StockRangedRecipeKind.RifleMagazine, HumanPoseRunningAsset.RifleMagazineSchema },
+        { StockRangedRecipeKind.RifleBoltSingleReload, HumanPoseRunningAsset.RifleBoltSingleReloadSchema },
+        { StockRangedRecipeKind.PistolMagazine, HumanPoseRunningAsset.PistolMagazineSchema },
+        { StockRangedRecipeKind.SingleHandBlade, HumanPoseRunningAsset.SingleHandBladeSchema },
+        { StockRangedRecipeKind.RevolverSingle, HumanPoseRunningAsset.RevolverSingleSchema },
+        { StockRangedRecipeKind.ShieldSword2, HumanPoseRunningAsset.ShieldSword2Schema },
+        { StockRangedRecipeKind.LongSword, HumanPoseRunningAsset.LongSwordSchema },
+        { StockRangedRecipeKind.SingleHandSlow, HumanPoseRunningAsset.SingleHandSlowSchema },
+        { StockRangedRecipeKind.Shotgun, HumanPoseRunningAsset.ShotgunSchema },
+        { StockRangedRecipeKind.Katana, HumanPoseRunningAsset.KatanaSchema },
+        { StockRangedRecipeKind.RifleSingleReload, HumanPoseRunningAsset.RifleSingleReloadSchema },
+        { StockRangedRecipeKind.Dagger, HumanPoseRunningAsset.DaggerSchema },
+    };
+
+    // Every identity a family's humanoid table expects is the key of a clip in the pack that carries the
+    // table's name for that logical clip and that the family's controller plays; the controller plays no other.
+    [Theory(Skip = "needs the humanoid table's identity and name tables (HumanPoseRunningAsset.SourceIdentities, ExpectedClipNames)")]
+    [MemberData(nameof(FamilySchemas))]
+    public void EveryIdentityAFamilyTableExpectsIsAClipItsControllerPlays(StockRangedRecipeKind family, string schema)
+    {
+        static object? Call(string method, string schema) =>
+            (typeof(HumanPoseRunningAsset).GetMethod(method, BindingFlags.Public | BindingFlags.Static)
+                ?? throw new Xunit.Sdk.XunitException($"HumanPoseRunningAsset.{method} is missing")).Invoke(null, [schema]);
+        var names = ((IEnumerable)Call("ExpectedClipNames", schema)!).Cast<string>().ToList();
+        var identities = ((IEnumerable)Call("SourceIdentities", schema)!).Cast<object>()
+            .Select(i => ((string)i.GetType().GetProperty("Guid")!.GetValue(i)!, (long)i.GetType().GetProperty("LocalId")!.GetValue(i)!)).ToList();
+        var controller = AnimationLibrary.Find(AnimationLibrary.ControllerNameFor(family, ranged: false)!)!;
+        Assert.Equal(names.Count, identities.Count);
+        Assert.Equal(names.Count, controller.AnimationClips.Count);
+        for (int c = 0; c < names.Count; c++)
+        {
+            var clip = AnimationLibrary.Clips.FindByKey(identities[c].Item1, identities[c].Item2);
+            Assert.True(clip is not null, $"{schema} clip {c}: no clip with the key {identities[c].Item1}:{identities[c].Item2}");
+            Assert.Equal(names[c], clip!.Name);
+            Assert.Contains(clip, controller.AnimationClips);
+        }
     }
 }
