@@ -164,7 +164,7 @@ public static class ClipKey
 /// </summary>
 public sealed class AnimationClipPack
 {
-    /// <summary>The version this reader writes about in errors; it also reads version 1 (clips without identities).</summary>
+    /// <summary>The clip file version with source identities; version 1 files (no identities, names unique) still read.</summary>
     public const int Version = 2;
 
     private readonly Dictionary<string, AnimationClip> byName;

@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Reflection;
 using Sorvik.Content;
+using Sorvik.ContentGen.Animation;
 using Sorvik.Core;
 using Sorvik.CrowdAnimation;
 using Sorvik.Engine.Animation;
@@ -157,5 +158,43 @@ public sealed class ClipIdentityContentTests
             Assert.Equal(names[c], clip!.Name);
             Assert.Contains(clip, controller.AnimationClips);
         }
+    }
+}
+
+/// <summary>What the generator refuses to write: clip facts the crowd tables and the controllers rely on.</summary>
+public sealed class ClipLibraryCheckTests
+{
+    public static TheoryData<string, string> Breaks => new()
+    {
+        { "dagger", "'Dagger-Attack-R1' must carry its events at exactly" },
+        { "pistol idle", "'Armed-Idle-Pistol-R' has the wrong length" },
+        { "key twice", "the key of 'Rifle_Bolt' twice" },
+        { "name twice", "names missing or repeated clip 'Rifle_Idle'" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Breaks))]
+    public void TheGeneratorRefusesALibraryThatBreaksAClipFact(string change, string message)
+    {
+        var clips = ClipLibrary.All().ToList();
+        int At(string name) => clips.FindIndex(c => c.Name == name);
+        switch (change)
+        {
+            case "dagger":
+                var events = clips[At("Dagger-Attack-R1")].Events.ToList();
+                events[0] = (events[0].Fraction + 1e-4, events[0].Function, events[0].Parameter);
+                clips[At("Dagger-Attack-R1")] = clips[At("Dagger-Attack-R1")] with { Events = events };
+                break;
+            case "pistol idle":
+                clips[At("Armed-Idle-Pistol-R")] = clips[At("Armed-Idle-Pistol-R")] with { Duration = 2.4 };
+                break;
+            case "key twice":
+                clips[At("Rifle_Bolt")] = clips[At("Rifle_Bolt")] with { Guid = clips[At("Rifle_Idle")].Guid, LocalId = clips[At("Rifle_Idle")].LocalId };
+                break;
+            default:
+                clips.Add(clips[At("Rifle_Idle")] with { Guid = new string('a', 32), LocalId = 5 });
+                break;
+        }
+        Assert.Contains(message, Assert.Throws<InvalidOperationException>(() => ClipPackWriter.Check(clips)).Message);
     }
 }
