@@ -84,12 +84,14 @@ public sealed class ClipIdentityContentTests
         Assert.Equal(idle.Name, walkBack.Name);
         Assert.NotEqual(idle.SourceGuid, walkBack.SourceGuid);
         Assert.Null(AnimationLibrary.Clips.Find(idle.Name));
-        // The walks and runs come from one pack; the takes and the dagger's attack each from their own source.
+        // Walks right, left and forwards come from one file, the four runs from another; the takes and the
+        // dagger's attack each from their own.
         AnimationClip[] walks = [bladeSlow[4], bladeSlow[3], bladeSlow[1]];
         AnimationClip[] runs = [bladeFast[4], bladeFast[3], bladeFast[1], bladeFast[2]];
-        Assert.Single(walks.Concat(runs).Select(c => c.SourceGuid).Distinct());
+        Assert.Single(walks.Select(c => c.SourceGuid).Distinct());
+        Assert.Single(runs.Select(c => c.SourceGuid).Distinct());
         var attack = Children("Dagger", "Dagger-Attack-R1")[0];
-        Assert.Equal(4, new[] { idle, walkBack, walks[0], attack }.Select(c => c.SourceGuid).Distinct().Count());
+        Assert.Equal(5, new[] { idle, walkBack, walks[0], runs[0], attack }.Select(c => c.SourceGuid).Distinct().Count());
         Assert.Equal(idle.SourceLocalId, walkBack.SourceLocalId);
         Assert.Equal(7, walks.Concat(runs).Select(c => c.Name).Distinct().Count());
         Assert.All(walks.Concat(runs), c => Assert.Same(c, AnimationLibrary.Clips.Find(c.Name)));

@@ -6,43 +6,40 @@ namespace Sorvik.ContentGen.Animation;
 
 /// <summary>
 /// Where every clip comes from: its source asset's GUID and its local id inside that source, which together are
-/// the clip's key ("GUID:localId"). A pack source holds many clips: one GUID, and a local id per clip made from
-/// the GUID and the clip's name. A single-clip source has a GUID made from its label and holds its clip under
-/// <see cref="SingleClipLocalId"/>. The crowd's humanoid tables (HumanPoseRunningAsset's identity tables) expect
-/// exactly these identities for the family clips, so the two must change together. This is also the one place
-/// that names the one-handed families' shared locomotion set.
+/// the clip's key ("GUID:localId"). A pack source holds many clips (one GUID, a local id per clip); a single-take
+/// source holds one clip under the fixed local id <see cref="SingleTakeLocalId"/>. GUIDs and local ids are
+/// derived from the source's label and the clip's name, so the same library always gets the same keys.
+/// This is also the one place that names the one-handed families' shared locomotion set.
 /// </summary>
 internal static class ClipSources
 {
-    /// <summary>Local id of the clip of every single-clip source.</summary>
-    public const long SingleClipLocalId = 4_318_072_956_110_225_409;
-
-    // ----- pack GUIDs -----
-
-    public const string PistolPackGuid = "6f1c0a94d2b34e7e8a51c3d09b7e2f46";
-    public const string RiflePackGuid = "b83e5d21a6c94f0b9d27e4a1c58f3b90";
-    public const string RifleRunGuid = "2d94b7e0c3a14f68b15e9a7d40c6e8f3";
-    public const string ArmedPistolIdleGuid = "e4a7c2913b5d4f80a6e1d8b27c9f3a05";
-    public const string OneHandLocomotionPackGuid = "91c6e3f04b7a4d2e8c5a0f1b6d93e7a4";
-    public const string ShotgunPackGuid = "c05b8e7a1d2f4a63b9e04c7d15a8f2e6";
-    public const string LongSwordPackGuid = "7a2f9c41e8d04b5c96a3e1f70b4d8c25";
-    public const string SingleHandSlowPackGuid = "3e8d1b6fa0c74e29b4f5a2c81d7e06b9";
-    public const string KatanaPackGuid = "d6b40f2e9a1c4873a5e2b9c07f1d4e68";
+    /// <summary>Local id of the clip of a single-take source.</summary>
+    public static readonly long SingleTakeLocalId = LocalIdOf("single-take", "take");
 
     // ----- the one-handed families' shared locomotion set -----
 
-    /// <summary>Name of the two single-clip takes of the shared set: its idle and its walk backwards.</summary>
-    public const string TakeName = "Mocap_Take";
+    /// <summary>Name of the two single-take clips of the shared set: its idle and its walk backwards.</summary>
+    public const string TakeName = "Studio_Take";
 
     /// <summary>The shared set's pack clips (walk right, left, forwards; run right, left, forwards, backwards).</summary>
-    public const string WalkRight = "Loco_WalkRight", WalkLeft = "Loco_WalkLeft", WalkForward = "Loco_WalkFwd",
-        RunRight = "Loco_RunRight", RunLeft = "Loco_RunLeft", RunForward = "Loco_RunFwd", RunBackward = "Loco_RunBwd";
+    public const string WalkRight = "OneHand_WalkRight", WalkLeft = "OneHand_WalkLeft", WalkForward = "OneHand_WalkFwd",
+        RunRight = "OneHand_RunRight", RunLeft = "OneHand_RunLeft", RunForward = "OneHand_RunFwd", RunBackward = "OneHand_RunBwd";
+
+    /// <summary>Labels of the shared set's sources: the two takes, the walks' file and the runs' file.</summary>
+    public const string IdleTakeSource = "one-hand-take-idle", WalkBackTakeSource = "one-hand-take-walk-back",
+        OneHandWalkSource = "one-hand-walks", OneHandRunSource = "one-hand-runs";
 
     /// <summary>The shared set's idle take and walk-backwards take (same name, different sources).</summary>
-    public static readonly (string Guid, long LocalId) IdleTake = Single("outside/take/idle"), WalkBackTake = Single("outside/take/walk-backward");
+    public static readonly (string Guid, long LocalId) IdleTake = (GuidOf(IdleTakeSource), SingleTakeLocalId);
+
+    public static readonly (string Guid, long LocalId) WalkBackTake = (GuidOf(WalkBackTakeSource), SingleTakeLocalId);
 
     /// <summary>Controller references of the two takes (their name is shared, so they are named by key).</summary>
     public static readonly string IdleTakeKey = Key(IdleTake.Guid, IdleTake.LocalId), WalkBackTakeKey = Key(WalkBackTake.Guid, WalkBackTake.LocalId);
+
+    // ----- the ranged packs -----
+
+    public const string RiflePackSource = "rifle", RifleRunSource = "rifle-run", PistolPackSource = "pistol", ArmedPistolIdleSource = "armed-pistol-idle";
 
     private static readonly HashSet<string> RifleRuns = new(StringComparer.Ordinal)
     {
@@ -52,7 +49,7 @@ internal static class ClipSources
     private static readonly HashSet<string> RiflePack = new(StringComparer.Ordinal)
     {
         "Rifle_Idle", "Rifle_WalkFwdLoop", "Rifle_WalkBwdLoop", "Rifle_StrafeLeftLoop", "Rifle_StrafeRightLoop",
-        "Rifle_Reload_2", "Rifle_Reload_NOBOLT", "Rifle_Bolt", "ShotgunInsert",
+        "Rifle_Reload_2", "Rifle_Reload_NOBOLT", "Rifle_Bolt", "ShotgunInsert", "ShotgunPumpNEW",
     };
 
     private static readonly HashSet<string> PistolPack = new(StringComparer.Ordinal)
@@ -62,49 +59,26 @@ internal static class ClipSources
         "Pistol_Reload_2", "Pistol_Insert", "Pisto_Bolt",
     };
 
-    private static readonly HashSet<string> OneHandPack = new(StringComparer.Ordinal)
-    {
-        WalkRight, WalkLeft, WalkForward, RunRight, RunLeft, RunForward, RunBackward,
-    };
+    private static readonly HashSet<string> OneHandWalks = new(StringComparer.Ordinal) { WalkRight, WalkLeft, WalkForward };
 
-    private static readonly HashSet<string> LongSwordPack = new(StringComparer.Ordinal)
-    {
-        "Longs_Idle1", "Longs_WalkRight", "Longs_WalkLeft", "Longs_WalkFwd", "Longs_WalkBwd", "Longs_RunRight", "Longs_RunLeft", "Longs_RunFwd", "Longs_RunBwd",
-        "Longs_Attack_RD2", "Longs_Attack_p_RD", "Longs_Attack_p_R", "Longs_Attack_LD", "Longs_Attack_L2", "Longs_Attack_D2", "Longs_Attack_Thrust2",
-    };
+    private static readonly HashSet<string> OneHandRuns = new(StringComparer.Ordinal) { RunRight, RunLeft, RunForward, RunBackward };
 
-    private static readonly HashSet<string> SingleHandSlowPack = new(StringComparer.Ordinal)
-    {
-        "Sword1h_Relaxed_Idle", "Attack_Move_slow_L_1", "Attack_Move_slow_Lup", "Attack_Move_slow_Rdown_1",
-    };
-
-    private static readonly HashSet<string> KatanaPack = new(StringComparer.Ordinal)
-    {
-        "FightIdle", "WalkRight_HS", "WalkLeft_HS", "WalkForward_HS", "WalkBackward_HS",
-        "[no_weapon]OrientalSword_SINGLEATTACK07", "LightAttk1", "Light_Attk_4", "Light_Attk_1", "Light_Attk_3",
-    };
-
-    private static readonly HashSet<string> ShieldSwordClips = new(StringComparer.Ordinal)
-    {
-        "SS_idle", "SS_Strf_Walk_RF", "SS_Strf_Walk_LF", "SS_Strf_Walk_Fwd", "SS_Strf_Walk_Bwd", "SS_Strf_RF", "SS_Strf_LF", "SS_strafe_fwd", "SS_Strf_bwd",
-        "SS_Shield_Block_Idle",
-    };
+    /// <summary>The source label and whether it is a pack, for a clip named <paramref name="name"/> that has no explicit source.</summary>
+    public static (string Label, bool Pack) SourceOf(string name) =>
+        RifleRuns.Contains(name) ? (RifleRunSource, true)
+        : RiflePack.Contains(name) ? (RiflePackSource, true)
+        : PistolPack.Contains(name) ? (PistolPackSource, true)
+        : OneHandWalks.Contains(name) ? (OneHandWalkSource, true)
+        : OneHandRuns.Contains(name) ? (OneHandRunSource, true)
+        : name == "Armed-Idle-Pistol-R" ? (ArmedPistolIdleSource, false)
+        : ("clip/" + name, false);
 
     /// <summary>The identity of a clip of that name in its default source.</summary>
-    public static (string Guid, long LocalId) Default(string name) =>
-        RifleRuns.Contains(name) ? Packed(RifleRunGuid, name)
-        : RiflePack.Contains(name) ? Packed(RiflePackGuid, name)
-        : PistolPack.Contains(name) ? Packed(PistolPackGuid, name)
-        : OneHandPack.Contains(name) ? Packed(OneHandLocomotionPackGuid, name)
-        : LongSwordPack.Contains(name) ? Packed(LongSwordPackGuid, name)
-        : SingleHandSlowPack.Contains(name) ? Packed(SingleHandSlowPackGuid, name)
-        : KatanaPack.Contains(name) ? Packed(KatanaPackGuid, name)
-        : name == "ShotgunPumpNEW" ? Packed(ShotgunPackGuid, name)
-        : name == "Armed-Idle-Pistol-R" ? (ArmedPistolIdleGuid, SingleClipLocalId)
-        : name.StartsWith("Sword-Attack-", StringComparison.Ordinal) ? Single("sword-attack/" + name)
-        : name == "Dagger-Attack-R1" ? Single("dagger-attack/" + name)
-        : ShieldSwordClips.Contains(name) ? Single("shield-sword/" + name)
-        : Single("clip/" + name);
+    public static (string Guid, long LocalId) Default(string name)
+    {
+        var (label, pack) = SourceOf(name);
+        return (GuidOf(label), pack ? LocalIdOf(label, name) : SingleTakeLocalId);
+    }
 
     /// <summary>Gives every clip without an identity its default one.</summary>
     public static IReadOnlyList<ClipSpec> Assign(IEnumerable<ClipSpec> clips) =>
@@ -142,15 +116,15 @@ internal static class ClipSources
         return found;
     }
 
-    /// <summary>A clip of a pack: its local id is made from the pack's GUID and the clip's name.</summary>
-    public static (string Guid, long LocalId) Packed(string guid, string clip)
-    {
-        var digest = SHA256.HashData(Encoding.UTF8.GetBytes("sorvik.clip-local-id/" + guid + "/" + clip));
-        long id = BitConverter.ToInt64(digest, 0) & long.MaxValue;
-        return (guid, id == 0 ? 1 : id);
-    }
+    /// <summary>32 lower-case hex digits from the source's label.</summary>
+    public static string GuidOf(string label) =>
+        Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes("sorvik.clip-source/" + label)).AsSpan(0, 16));
 
-    /// <summary>The clip of a single-clip source: the GUID is made from the source's label.</summary>
-    public static (string Guid, long LocalId) Single(string label) =>
-        (Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes("sorvik.clip-source/" + label)), 0, 16), SingleClipLocalId);
+    /// <summary>A positive, non-zero 64-bit id for a clip inside a source.</summary>
+    public static long LocalIdOf(string label, string clip)
+    {
+        var hash = SHA256.HashData(Encoding.UTF8.GetBytes("sorvik.clip/" + label + "/" + clip));
+        long id = (long)(BitConverter.ToUInt64(hash, 0) & 0x7FFF_FFFF_FFFF_FFFFUL);
+        return id == 0 ? 1 : id;
+    }
 }

@@ -129,7 +129,7 @@ internal static class MeleeClips
 
     /// <summary>
     /// The one-handed families' shared locomotion set, with a one-handed guard: the idle and the walk backwards are
-    /// single-clip takes of one name, the walks and runs come from one pack.
+    /// single takes of one name, the walks and the runs come from one file each.
     /// </summary>
     private static IEnumerable<(string Reference, ClipSpec Spec)> SharedOneHandLocomotion()
     {

@@ -26,7 +26,7 @@ internal static class MeleeControllerTables
 
     /// <summary>
     /// The locomotion set the one-handed families share (blade, dagger, slow sword): a single-take idle and walk
-    /// backwards that carry one name, so the controllers name them by key, and the walks and runs of one pack.
+    /// backwards that carry one name, so the controllers name them by key, and the walks and the runs from one file each.
     /// </summary>
     public static readonly Locomotion SharedOneHand = new(ClipSources.IdleTakeKey,
         [ClipSources.WalkForward, ClipSources.WalkBackTakeKey, ClipSources.WalkLeft, ClipSources.WalkRight],

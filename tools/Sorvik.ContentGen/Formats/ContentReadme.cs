@@ -175,8 +175,8 @@ the source it was taken from: the source's GUID (32 lower-case hex digits) and t
 (not 0). The pack keys clips by that identity, written as the clip key `GUID:localId` (local id in decimal): keys
 are unique, names need not be. A source holding several clips (a pack) gives them one GUID and a local id each;
 a single-take source holds one clip. The one-handed melee families (SingleHandBlade, Dagger, SingleHandSlow)
-share one locomotion set: an idle and a walk backwards, two single-clip takes that carry the same name, and the
-walks and runs of one pack; SingleHandSlow keeps its own idle. A version 1 file (no identities, names unique) still
+share one locomotion set: an idle and a walk backwards, two single takes that carry the same name, and walks and
+runs from one file each; SingleHandSlow keeps its own idle. A version 1 file (no identities, names unique) still
 reads.
 
 ## controllers.json
