@@ -8,8 +8,10 @@ namespace Sorvik.ContentGen.Animation;
 /// Where every clip comes from: its source asset's GUID and its local id inside that source, which together are
 /// the clip's key ("GUID:localId"). A pack source holds many clips (one GUID, a local id per clip); a single-take
 /// source holds one clip under the fixed local id <see cref="SingleTakeLocalId"/>. GUIDs and local ids are
-/// derived from the source's label and the clip's name, so the same library always gets the same keys.
-/// This is also the one place that names the one-handed families' shared locomotion set.
+/// derived from the source's label and the clip's name, so the same library always gets the same keys. The crowd's
+/// humanoid tables (HumanPoseRunningAsset's identity tables) derive the family clips' identities by the same rule
+/// and validate against them: labels, names and the rule change together on both sides. This is also the one
+/// place that names the one-handed families' shared locomotion set.
 /// </summary>
 internal static class ClipSources
 {
