@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using System.Text;
 
@@ -49,6 +50,15 @@ public sealed class AnimationClip
     }
 
     public string Name { get; }
+
+    /// <summary>GUID of the source asset that holds the clip: 32 lower-case hex digits, or "" for a clip without a source identity.</summary>
+    public string SourceGuid { get; internal init; } = "";
+
+    /// <summary>The clip's identifier inside its source (never 0 when <see cref="SourceGuid"/> is set).</summary>
+    public long SourceLocalId { get; internal init; }
+
+    /// <summary>The clip key, "GUID:localId" (the local id in decimal), or "" without a source identity. Unique within a pack; names need not be.</summary>
+    public string Key => SourceGuid.Length == 0 ? "" : ClipKey.Format(SourceGuid, SourceLocalId);
 
     /// <summary>Length in seconds (above 0).</summary>
     public float Duration { get; }
@@ -103,12 +113,63 @@ public sealed class AnimationClip
 }
 
 /// <summary>
-/// A file of clips for one rig ("SVAN" format): the rig's bone paths, then the clips. A corrupt clip (keys that are
-/// not finite, a bone the rig lacks, made for another bone count) is refused with one error naming it; the rest load.
+/// Clip keys: a clip's source identity written as its source GUID (32 hex digits), ":" and its local id in decimal.
+/// </summary>
+public static class ClipKey
+{
+    public static string Format(string guid, long localId) => guid + ":" + localId.ToString(CultureInfo.InvariantCulture);
+
+    /// <summary>True for 32 hex digits (either case).</summary>
+    public static bool IsGuid(string? text)
+    {
+        if (text is null || text.Length != 32)
+        {
+            return false;
+        }
+        foreach (char c in text)
+        {
+            if (!char.IsAsciiHexDigit(c))
+            {
+                return false;
+            }
+        }
+        return true;
+    }
+
+    /// <summary>Splits a key into a lower-case GUID and a non-zero local id; false for any other text.</summary>
+    public static bool TryParse(string? text, out string guid, out long localId)
+    {
+        guid = "";
+        localId = 0;
+        if (text is null || text.Length < 34 || text[32] != ':' || !IsGuid(text[..32]))
+        {
+            return false;
+        }
+        var digits = text.AsSpan(33);
+        if (digits.Length == 0 || !(digits[0] == '-' || char.IsAsciiDigit(digits[0]))
+            || !long.TryParse(digits, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out localId) || localId == 0)
+        {
+            localId = 0;
+            return false;
+        }
+        guid = text[..32].ToLowerInvariant();
+        return true;
+    }
+}
+
+/// <summary>
+/// A file of clips for one rig ("SVAN" format): the rig's bone paths, then the clips. From version 2 every clip
+/// carries its source identity (GUID and local id); the pack keys clips by it, so two clips may share a name.
+/// A corrupt clip (keys that are not finite, a bone the rig lacks, made for another bone count, a bad or repeated
+/// identity) is refused with one error naming it; the rest load.
 /// </summary>
 public sealed class AnimationClipPack
 {
+    /// <summary>The clip file version with source identities; version 1 files (no identities, names unique) still read.</summary>
+    public const int Version = 2;
+
     private readonly Dictionary<string, AnimationClip> byName;
+    private readonly Dictionary<string, AnimationClip> byKey;
 
     private AnimationClipPack(string[] bonePaths, List<AnimationClip> clips, List<string> errors)
     {
@@ -116,11 +177,25 @@ public sealed class AnimationClipPack
         Clips = clips;
         Errors = errors;
         byName = new Dictionary<string, AnimationClip>(StringComparer.Ordinal);
+        byKey = new Dictionary<string, AnimationClip>(StringComparer.Ordinal);
+        var repeated = new HashSet<string>(StringComparer.Ordinal);
         bool human = HumanoidRigDescription.NamesEveryHumanBone(bonePaths);
         foreach (var c in clips)
         {
-            byName.TryAdd(c.Name, c);
             c.IsHumanMotion = human;
+            if (!byName.TryAdd(c.Name, c))
+            {
+                repeated.Add(c.Name);
+            }
+            if (c.Key.Length > 0)
+            {
+                byKey.Add(c.Key, c);
+            }
+        }
+        // A name two clips carry names neither: such clips are found by key only.
+        foreach (var name in repeated)
+        {
+            byName.Remove(name);
         }
     }
 
@@ -132,7 +207,25 @@ public sealed class AnimationClipPack
     /// <summary>One message per refused clip.</summary>
     public IReadOnlyList<string> Errors { get; }
 
-    public AnimationClip? Find(string name) => byName.GetValueOrDefault(name);
+    /// <summary>
+    /// The clip a reference names: a clip key ("GUID:localId", GUID in either case), or a name that exactly one
+    /// clip of the pack carries. None for anything else, a repeated name included.
+    /// </summary>
+    public AnimationClip? Find(string reference)
+    {
+        if (ClipKey.TryParse(reference, out var guid, out long localId))
+        {
+            return FindByKey(guid, localId);
+        }
+        return byName.GetValueOrDefault(reference);
+    }
+
+    /// <summary>The clip of that source identity, or none.</summary>
+    public AnimationClip? FindByKey(string guid, long localId) =>
+        ClipKey.IsGuid(guid) && localId != 0 ? byKey.GetValueOrDefault(ClipKey.Format(guid.ToLowerInvariant(), localId)) : null;
+
+    /// <summary>True when more than one clip carries <paramref name="name"/> (such clips are named by key).</summary>
+    public bool IsRepeatedName(string name) => !byName.ContainsKey(name) && Clips.Any(c => c.Name == name);
 
     /// <summary>Reads a pack; <paramref name="source"/> names it in messages.</summary>
     /// <exception cref="InvalidDataException">The file's frame (header, bone list, clip framing) is damaged.</exception>
@@ -151,9 +244,14 @@ public sealed class AnimationClipPack
     private static AnimationClipPack ReadCore(byte[] data, string source)
     {
         using var reader = new BinaryReader(new MemoryStream(data, writable: false), Encoding.UTF8);
-        if (reader.ReadUInt32() != 0x4E415653u || reader.ReadInt32() != 1)
+        if (reader.ReadUInt32() != 0x4E415653u)
         {
-            throw new InvalidDataException($"{source}: not a version 1 clip file.");
+            throw new InvalidDataException($"{source}: not a clip file.");
+        }
+        int version = reader.ReadInt32();
+        if (version is not (1 or Version))
+        {
+            throw new InvalidDataException($"{source}: clip file version {version}; this build reads versions 1 and {Version}.");
         }
         int boneCount = reader.ReadInt32();
         if (boneCount is < 1 or > 4096)
@@ -172,6 +270,8 @@ public sealed class AnimationClipPack
         }
         var clips = new List<AnimationClip>(clipCount);
         var errors = new List<string>();
+        var names = new HashSet<string>(StringComparer.Ordinal);
+        var keys = new HashSet<string>(StringComparer.Ordinal);
         for (int c = 0; c < clipCount; c++)
         {
             int length = reader.ReadInt32();
@@ -183,10 +283,11 @@ public sealed class AnimationClipPack
             string? name = null;
             try
             {
-                var clip = ReadClip(body, boneCount, out name);
-                if (clips.Exists(x => x.Name == clip.Name))
+                var clip = ReadClip(body, boneCount, version, out name);
+                // Version 1 keys clips by name; later versions by source identity.
+                if (version == 1 ? !names.Add(clip.Name) : !keys.Add(clip.Key))
                 {
-                    throw new InvalidDataException("a second clip of that name");
+                    throw new InvalidDataException(version == 1 ? "a second clip of that name" : $"a second clip with the key {clip.Key}");
                 }
                 clips.Add(clip);
             }
@@ -198,11 +299,23 @@ public sealed class AnimationClipPack
         return new AnimationClipPack(paths, clips, errors);
     }
 
-    private static AnimationClip ReadClip(byte[] body, int rigBones, out string? name)
+    private static AnimationClip ReadClip(byte[] body, int rigBones, int version, out string? name)
     {
         name = null;
         using var r = new BinaryReader(new MemoryStream(body, writable: false), Encoding.UTF8);
         name = r.ReadString();
+        string guid = "";
+        long localId = 0;
+        if (version >= 2)
+        {
+            guid = r.ReadString();
+            localId = r.ReadInt64();
+            if (!ClipKey.IsGuid(guid) || localId == 0)
+            {
+                throw new InvalidDataException("a source GUID that is not 32 hex digits or a local id of 0");
+            }
+            guid = guid.ToLowerInvariant();
+        }
         float duration = r.ReadSingle();
         bool loop = r.ReadByte() != 0;
         float rate = r.ReadSingle();
@@ -266,6 +379,6 @@ public sealed class AnimationClipPack
         }
         // Stable: events at one time keep their file order.
         events = events.OrderBy(static e => e.Time).ToArray();
-        return new AnimationClip(name, duration, loop, rate, frames, bones, channels, keys, events);
+        return new AnimationClip(name, duration, loop, rate, frames, bones, channels, keys, events) { SourceGuid = guid, SourceLocalId = localId };
     }
 }

@@ -53,8 +53,8 @@ public sealed record LayerDefinition(string Name, float Weight, string? MaskRoot
 /// </summary>
 public sealed record ControllerDefinition(string Name, IReadOnlyList<AnimatorParameterDefinition> Parameters, IReadOnlyList<LayerDefinition> Layers)
 {
-    /// <summary>The controller's authoring path ("" when it has none).</summary>
-    public string SourcePath { get; init; } = ""; // SKELETON: content helper reads it from controllers.json
+    /// <summary>The controller's authoring path ("" when it has none): the file's optional "source".</summary>
+    public string SourcePath { get; init; } = "";
 
     /// <summary>Reads every controller of a controller file.</summary>
     /// <exception cref="InvalidDataException">The file or one controller is malformed; the message names it.</exception>
@@ -134,7 +134,8 @@ public sealed record ControllerDefinition(string Name, IReadOnlyList<AnimatorPar
             layers.Add(new LayerDefinition(l.GetProperty("name").GetString()!, l.GetProperty("weight").GetSingle(),
                 l.TryGetProperty("mask", out var m) ? m.GetString() : null, l.GetProperty("defaultState").GetString()!, states, transitions));
         }
-        var def = new ControllerDefinition(name, parameters, layers);
+        string sourcePath = c.TryGetProperty("source", out var src) ? src.GetString() ?? "" : "";
+        var def = new ControllerDefinition(name, parameters, layers) { SourcePath = sourcePath };
         def.Check(source);
         return def;
     }

@@ -46,6 +46,15 @@ public sealed class AnimatorControllerAsset
             }
             Layers[i].ListNeeded();
         }
+        var used = new List<AnimationClip>();
+        foreach (var clip in Layers.SelectMany(l => l.States).SelectMany(s => s.Clips))
+        {
+            if (clip is not null && !used.Contains(clip))
+            {
+                used.Add(clip);
+            }
+        }
+        AnimationClips = used.AsReadOnly();
         var missing = Layers.SelectMany(l => l.States).SelectMany(s => s.MissingClips).Distinct().ToList();
         if (missing.Count > 0)
         {
@@ -55,8 +64,9 @@ public sealed class AnimatorControllerAsset
 
     public ControllerDefinition Definition { get; }
 
-    /// <summary>Every clip the controller's states play, each once, in first-use order.</summary>
-    public IReadOnlyList<AnimationClip> AnimationClips => throw new NotImplementedException(); // SKELETON: content helper
+    /// <summary>Every clip the controller's states play, each once, in first-use order (layers, their states, a blend's
+    /// children in order); clips the pack lacks are not listed.</summary>
+    public IReadOnlyList<AnimationClip> AnimationClips { get; }
 
     /// <summary>The authoring path of the controller ("" when it has none).</summary>
     public string SourcePath => Definition.SourcePath;

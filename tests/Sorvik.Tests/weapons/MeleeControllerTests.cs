@@ -149,7 +149,7 @@ public sealed class MeleeControllerTests : IDisposable
     public void ALocomotionClipWithAnEventIsRefused()
     {
         var clips = ClipLibrary.All().ToList();
-        int i = clips.FindIndex(c => c.Name == "Dagger_WalkFwd");
+        int i = clips.FindIndex(c => c.Name == "OneHand_WalkFwd");
         clips[i] = clips[i] with { Events = [(0.5, "AttackEnd", 0f)] };
         Assert.EndsWith("Unexpected locomotion events.", Assert.Throws<InvalidOperationException>(() => MeleeClipCheck.Check(clips)).Message);
     }

@@ -2,8 +2,20 @@ using Sorvik.ContentGen.Geometry;
 
 namespace Sorvik.ContentGen.Animation;
 
-/// <summary>A clip as the library defines it: a pose at every fraction of its length, and its events.</summary>
-internal sealed record ClipSpec(string Name, double Duration, bool Loop, Func<double, BodyPose> At, IReadOnlyList<(double Fraction, string Function, float Parameter)> Events);
+/// <summary>
+/// A clip as the library defines it: a pose at every fraction of its length, and its events; with its source
+/// identity (<see cref="ClipSources"/>), which keys it in the pack where names may repeat.
+/// </summary>
+internal sealed record ClipSpec(string Name, double Duration, bool Loop, Func<double, BodyPose> At, IReadOnlyList<(double Fraction, string Function, float Parameter)> Events)
+{
+    /// <summary>GUID of the clip's source (32 lower-case hex digits); "" until <see cref="ClipSources.Assign"/> gives the default.</summary>
+    public string Guid { get; init; } = "";
+
+    public long LocalId { get; init; }
+
+    /// <summary>The clip key, "GUID:localId".</summary>
+    public string Key => ClipSources.Key(Guid, LocalId);
+}
 
 /// <summary>How a clip's hands hold what they carry.</summary>
 internal enum Grip
@@ -23,7 +35,29 @@ internal static class ClipLibrary
 {
     private const double Tau = DetMath.Pi * 2;
 
-    public static IReadOnlyList<ClipSpec> All()
+    /// <summary>Every clip, each with its source identity.</summary>
+    public static IReadOnlyList<ClipSpec> All() => ClipSources.Assign(Make());
+
+    /// <summary>Every clip by controller reference: by key, and by name where the name is the clip's alone.</summary>
+    public static IReadOnlyDictionary<string, ClipSpec> ByReference()
+    {
+        var clips = All();
+        var map = new Dictionary<string, ClipSpec>(StringComparer.Ordinal);
+        foreach (var c in clips)
+        {
+            map[c.Key] = c;
+            if (clips.Count(x => x.Name == c.Name) == 1)
+            {
+                map[c.Name] = c;
+            }
+        }
+        return map;
+    }
+
+    /// <summary>Length of the armed one-arm pistol idle, in seconds.</summary>
+    public const double ArmedPistolIdleSeconds = 2.0;
+
+    private static List<ClipSpec> Make()
     {
         var clips = new List<ClipSpec>();
         foreach (var (prefix, grip) in new[] { ("Rifle", Grip.Rifle), ("Pistol", Grip.Pistol) })
@@ -38,7 +72,7 @@ internal static class ClipLibrary
             clips.Add(new(prefix + "_StrafeRunLeftLoop", 0.72, true, f => Locomotion(grip, true, new DVec3(-1, 0, 0), f), []));
             clips.Add(new(prefix + "_StrafeRunRightLoop", 0.72, true, f => Locomotion(grip, true, new DVec3(1, 0, 0), f), []));
         }
-        clips.Add(new("Armed-Idle-Pistol-R", 2.4, true, f => Idle(Grip.PistolOneArm, f), []));
+        clips.Add(new("Armed-Idle-Pistol-R", ArmedPistolIdleSeconds, true, f => Idle(Grip.PistolOneArm, f), []));
         clips.Add(new("Unarmed_Idle", 2.6, true, f => Idle(Grip.Unarmed, f), []));
         clips.Add(new("Unarmed_RunFwdLoop", 0.68, true, f => Locomotion(Grip.Unarmed, true, new DVec3(0, 0, 1), f), []));
         clips.AddRange(WeaponActions.All());

@@ -5,9 +5,9 @@ using Sorvik.ContentGen.Rig;
 namespace Sorvik.ContentGen.Animation;
 
 /// <summary>
-/// Samples the clip library at 30 frames a second into the "SVAN" clip file: the rig's bone paths, then per clip
-/// its name, length, loop flag, rate, frames, the rotation of every owned bone (the hips also with position) and
-/// its events. Checks what the controllers rely on before writing.
+/// Samples the clip library at 30 frames a second into the "SVAN" clip file (version 2): the rig's bone paths, then
+/// per clip its name, source identity, length, loop flag, rate, frames, the rotation of every owned bone (the hips
+/// also with position) and its events. Checks what the controllers rely on before writing.
 /// </summary>
 internal static class ClipPackWriter
 {
@@ -22,7 +22,7 @@ internal static class ClipPackWriter
         using var stream = new MemoryStream();
         using var w = new BinaryWriter(stream, Encoding.UTF8);
         w.Write(0x4E415653u);
-        w.Write(1);
+        w.Write(2);
         w.Write(rig.Count);
         foreach (var b in rig)
         {
@@ -36,6 +36,8 @@ internal static class ClipPackWriter
             int intervals = Math.Max(1, (int)Math.Round(clip.Duration * FrameRate));
             int frames = intervals + 1;
             c.Write(clip.Name);
+            c.Write(clip.Guid);
+            c.Write(clip.LocalId);
             c.Write((float)clip.Duration);
             c.Write((byte)(clip.Loop ? 1 : 0));
             c.Write((float)(intervals / clip.Duration));
@@ -73,7 +75,7 @@ internal static class ClipPackWriter
             c.Write(clip.Events.Count);
             foreach (var e in clip.Events)
             {
-                c.Write((float)(e.Fraction * clip.Duration));
+                c.Write(EventSeconds(clip, e.Fraction));
                 c.Write(e.Function);
                 c.Write(e.Parameter);
             }
@@ -85,16 +87,23 @@ internal static class ClipPackWriter
         return stream.ToArray();
     }
 
+    /// <summary>An event's time in the file: its fraction of the clip's length, in seconds.</summary>
+    public static float EventSeconds(ClipSpec clip, double fraction) => (float)(fraction * clip.Duration);
+
     /// <summary>The rules the controller tables imply for the clips they name.</summary>
     public static void Check(IReadOnlyList<ClipSpec> clips)
     {
         void Fail(string what) => throw new InvalidOperationException("Clip library: " + what);
-        var names = new HashSet<string>(StringComparer.Ordinal);
+        var keys = new HashSet<string>(StringComparer.Ordinal);
         foreach (var clip in clips)
         {
-            if (!names.Add(clip.Name))
+            if (clip.Guid.Length != 32 || !clip.Guid.All(char.IsAsciiHexDigitLower) || clip.LocalId == 0)
             {
-                Fail($"'{clip.Name}' twice");
+                Fail($"'{clip.Name}' has no source identity");
+            }
+            if (!keys.Add(clip.Key))
+            {
+                Fail($"the key of '{clip.Name}' twice");
             }
             if (clip.Loop && clip.Events.Count > 0)
             {
@@ -116,7 +125,7 @@ internal static class ClipPackWriter
                 {
                     foreach (var name in state.Clips)
                     {
-                        var clip = clips.FirstOrDefault(c => c.Name == name) ?? throw new InvalidOperationException($"Clip library: controller '{table.Name}' names missing clip '{name}'");
+                        var clip = ClipSources.Resolve(clips, name) ?? throw new InvalidOperationException($"Clip library: controller '{table.Name}' names missing or repeated clip '{name}'");
                         if (clip.Loop != state.Loops)
                         {
                             Fail($"'{name}' has the wrong loop policy for '{table.Name}'");
@@ -124,7 +133,7 @@ internal static class ClipPackWriter
                     }
                     foreach (var exit in layer.Transitions.Where(t => t.From == state.Name && t.ExitTime is not null && !state.Blend))
                     {
-                        var clip = clips.First(c => c.Name == state.Clips[0]);
+                        var clip = ClipSources.Resolve(clips, state.Clips[0])!;
                         foreach (var e in clip.Events.Where(e => e.Fraction > 0))
                         {
                             if (e.Fraction >= exit.ExitTime)
@@ -136,17 +145,18 @@ internal static class ClipPackWriter
                 }
             }
         }
-        int Count(string clip, string function) => clips.First(c => c.Name == clip).Events.Count(e => e.Function == function);
+        ClipSpec Named(string name) => ClipSources.Resolve(clips, name) ?? throw new InvalidOperationException($"Clip library: no single clip '{name}'");
+        int Count(string clip, string function) => Named(clip).Events.Count(e => e.Function == function);
         foreach (var magazine in new[] { "Rifle_Reload_2", "Pistol_Reload_2" })
         {
-            if (Count(magazine, "ReloadEnd") != 1 || clips.First(c => c.Name == magazine).Events.Count != 1)
+            if (Count(magazine, "ReloadEnd") != 1 || Named(magazine).Events.Count != 1)
             {
                 Fail($"'{magazine}' must carry exactly one ReloadEnd");
             }
         }
         foreach (var bolt in new[] { "Rifle_Bolt", "Pisto_Bolt", "ShotgunPumpNEW" })
         {
-            var c = clips.First(x => x.Name == bolt);
+            var c = Named(bolt);
             if (c.Events.Count != 2 || Count(bolt, "ReloadEndSingle") != 1 || c.Events.FirstOrDefault(e => e.Function == "RackSound").Fraction != 0
                 || Count(bolt, "RackSound") != 1)
             {
@@ -155,15 +165,29 @@ internal static class ClipPackWriter
         }
         foreach (var insert in new[] { "ShotgunInsert", "Pistol_Insert" })
         {
-            var c = clips.First(x => x.Name == insert);
+            var c = Named(insert);
             if (c.Events.Count != 1 || Count(insert, "SingleInsert") != 1)
             {
                 Fail($"'{insert}' must carry exactly one SingleInsert");
             }
         }
-        if (clips.First(c => c.Name == "Rifle_Reload_NOBOLT").Events.Count != 0)
+        if (Named("Rifle_Reload_NOBOLT").Events.Count != 0)
         {
             Fail("'Rifle_Reload_NOBOLT' must carry no events");
+        }
+        foreach (var (name, at) in MeleeClips.FixedEventSeconds)
+        {
+            var c = Named(name);
+            float[] want = [at.Enable, at.Disable, at.End];
+            if (c.Events.Count != 3 || Enumerable.Range(0, 3).Any(i => EventSeconds(c, c.Events[i].Fraction) != want[i] || c.Events[i].Function != MeleeClipCheck.SwingEvents[i])
+                || !(c.Duration >= at.End))
+            {
+                Fail($"'{name}' must carry its events at exactly {at.Enable}, {at.Disable} and {at.End} s");
+            }
+        }
+        if (Named("Armed-Idle-Pistol-R").Duration != ClipLibrary.ArmedPistolIdleSeconds)
+        {
+            Fail("'Armed-Idle-Pistol-R' has the wrong length");
         }
         MeleeClipCheck.Check(clips);
     }

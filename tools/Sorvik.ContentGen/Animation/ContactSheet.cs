@@ -16,7 +16,7 @@ internal static class ContactSheet
     {
         var rig = CanonicalRigBuilder.Build();
         var solver = new PoseSolver(rig);
-        var clips = ClipLibrary.All().ToDictionary(c => c.Name);
+        var clips = ClipLibrary.ByReference();
         var skins = StyleCatalog.All().SelectMany(c => c.Skins).ToList();
         var weapons = WeaponCatalog.All().ToDictionary(w => w.Key);
         var skin = skins.FirstOrDefault(s => s.Weapons.Count > 0 && s.Weapons[0].Key == "m1_garand") ?? skins[0];

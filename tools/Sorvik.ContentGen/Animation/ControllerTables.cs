@@ -19,7 +19,8 @@ internal sealed record ControllerTable(string Name, IReadOnlyList<Layer> Layers)
 /// <summary>
 /// The weapon family controllers and the coward's: two layers (the lower body plays locomotion; the upper body,
 /// masked to the spine and above, plays copies of it and the family's actions) with the families' exact blend
-/// radii, action speeds, exit times and transition durations. Written as the engine's controller file.
+/// radii, action speeds, exit times and transition durations. Written as the engine's controller file; a state
+/// names its clips by name, or by clip key where the name is not the clip's alone.
 /// </summary>
 internal static class ControllerTables
 {
@@ -58,6 +59,26 @@ internal static class ControllerTables
 
     internal static Layer Lower(string p) => new("LowerBody", null, "SlowMovement", [SlowMovement(p), FastMovement(p, false)],
         [When("SlowMovement", "FastMovement", Blend, Faster), When("FastMovement", "SlowMovement", Blend, Slower)]);
+
+    /// <summary>Authoring path of each weapon family's controller, written as the controller's "source".</summary>
+    public static readonly IReadOnlyDictionary<string, string> SourcePaths = new Dictionary<string, string>(StringComparer.Ordinal)
+    {
+        ["RifleBolt"] = "Assets/Animations/Pistol/RifleBolt.controller",
+        ["PistolOneArm"] = "Assets/Animations/Pistol/PistolOneArm.controller",
+        ["RevolverSingleBolt"] = "Assets/Animations/Pistol/RevolverSingleBolt.controller",
+        ["RifleMagazine"] = "Assets/Animations/Pistol/Rifle.controller",
+        ["RifleBoltSingleReload"] = "Assets/Animations/Pistol/RifleBoltSingleReload.controller",
+        ["PistolMagazine"] = "Assets/Animations/Pistol/Pistol.controller",
+        ["SingleHandBlade"] = "Assets/Animations/SingleHandBlade.controller",
+        ["RevolverSingle"] = "Assets/Animations/Pistol/RevolverSingle.controller",
+        ["ShieldSword2"] = "Assets/Animations/ShieldSword2.controller",
+        ["LongSword"] = "Assets/Animations/LongSword.controller",
+        ["SingleHandSlow"] = "Assets/Animations/SingleHandSlow.controller",
+        ["Shotgun"] = "Assets/Animations/Pistol/Shotgun.controller",
+        ["Katana"] = "Assets/Animations/Katana.controller",
+        ["RifleSingleReload"] = "Assets/Animations/Pistol/RifleSingleReload.controller",
+        ["Dagger"] = "Assets/Animations/Dagger.controller",
+    };
 
     public static IReadOnlyList<ControllerTable> All() =>
     [
@@ -189,6 +210,10 @@ internal static class ControllerTables
         {
             w.WriteStartObject();
             w.WriteString("name", c.Name);
+            if (SourcePaths.TryGetValue(c.Name, out var source))
+            {
+                w.WriteString("source", source);
+            }
             w.WriteStartArray("parameters");
             foreach (var (name, type, value) in c.Parameters ?? RangedParameters)
             {

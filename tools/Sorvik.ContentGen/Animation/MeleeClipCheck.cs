@@ -33,12 +33,11 @@ internal static class MeleeClipCheck
 
     public static void Check(IReadOnlyList<ClipSpec> clips)
     {
-        var byName = clips.GroupBy(c => c.Name).ToDictionary(g => g.Key, g => g.First(), StringComparer.Ordinal);
         foreach (var f in Families.Concat(ZombieControllerTables.Families))
         {
             var messages = For(f);
             void Fail(string clip, string message) => throw new InvalidOperationException($"Clip library: '{clip}': {message}");
-            ClipSpec Clip(string name) => byName.TryGetValue(name, out var c) ? c : throw new InvalidOperationException($"Clip library: controller '{f.Name}' names missing clip '{name}'");
+            ClipSpec Clip(string name) => ClipSources.Resolve(clips, name) ?? throw new InvalidOperationException($"Clip library: controller '{f.Name}' names missing or repeated clip '{name}'");
             foreach (var name in new[] { f.Moves.Idle }.Concat(f.Moves.Walk).Concat(f.Moves.Run))
             {
                 if (Clip(name).Events.Count != 0)

@@ -51,7 +51,7 @@ internal static class MeleeClips
         ["Light_Attk_4"] = (Overhead, 0.8),
         ["Light_Attk_1"] = (DiagonalDownLeft, 0.95),
         ["Light_Attk_3"] = (Thrust, 0.9),
-        ["Dagger-Attack-R1"] = (Level, 0.95),
+        ["Dagger-Attack-R1"] = (Level, DaggerSwingSeconds),
         ["Longs_Attack_RD2"] = (DiagonalDown, 1.45),
         ["Longs_Attack_p_RD"] = (DiagonalDown with { MidHand = V(0.05, -0.06, 0.44), MidBlade = V(-0.35, 0.05, 0.94) }, 1.3),
         ["Longs_Attack_p_R"] = (Level, 1.3),
@@ -88,6 +88,11 @@ internal static class MeleeClips
     public static IEnumerable<ClipSpec> All()
     {
         var made = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var clip in SharedOneHandLocomotion())
+        {
+            made.Add(clip.Reference);
+            yield return clip.Spec;
+        }
         foreach (var f in Families)
         {
             var grip = GripOf(f);
@@ -120,6 +125,34 @@ internal static class MeleeClips
             }
         }
         yield return Block();
+    }
+
+    /// <summary>
+    /// The one-handed families' shared locomotion set, with a one-handed guard: the idle and the walk backwards are
+    /// single takes of one name, the walks and the runs come from one file each.
+    /// </summary>
+    private static IEnumerable<(string Reference, ClipSpec Spec)> SharedOneHandLocomotion()
+    {
+        const MeleeGrip grip = MeleeGrip.OneHand;
+        var set = SharedOneHand;
+        yield return (set.Idle, new ClipSpec(ClipSources.TakeName, 2.4, true, t => Idle(grip, t), [])
+        {
+            Guid = ClipSources.IdleTake.Guid,
+            LocalId = ClipSources.IdleTake.LocalId,
+        });
+        var dirs = new[] { V(0, 0, 1), V(0, 0, -1), V(-1, 0, 0), V(1, 0, 0) };
+        double[] walk = [1.05, 1.1, 1.05, 1.05], run = [0.7, 0.75, 0.72, 0.72];
+        for (int i = 0; i < 4; i++)
+        {
+            var dir = dirs[i];
+            var walkClip = new ClipSpec(set.Walk[i], walk[i], true, t => Move(grip, false, dir, t), []);
+            if (set.Walk[i] == ClipSources.WalkBackTakeKey)
+            {
+                walkClip = walkClip with { Name = ClipSources.TakeName, Guid = ClipSources.WalkBackTake.Guid, LocalId = ClipSources.WalkBackTake.LocalId };
+            }
+            yield return (set.Walk[i], walkClip);
+            yield return (set.Run[i], new ClipSpec(set.Run[i], run[i], true, t => Move(grip, true, dir, t), []));
+        }
     }
 
     // ----- holds -----
@@ -218,11 +251,45 @@ internal static class MeleeClips
     /// <summary>The damage window of a swing: from leaving the wind-up to the end of the cut.</summary>
     public const double EnableFraction = 0.37, DisableFraction = 0.53;
 
+    /// <summary>Length of the dagger's swing: long enough that its fixed attack end comes before either exit.</summary>
+    public const double DaggerSwingSeconds = 1.3;
+
+    /// <summary>Swings whose events stand at fixed times (seconds): "EnableDamage", "DisableDamage", "AttackEnd".</summary>
+    public static readonly IReadOnlyDictionary<string, (float Enable, float Disable, float End)> FixedEventSeconds =
+        new Dictionary<string, (float, float, float)>(StringComparer.Ordinal)
+        {
+            ["Dagger-Attack-R1"] = (0.42004773f, 0.5584726f, 1.0f),
+        };
+
     private static ClipSpec Swing(string name, double duration, MeleeGrip grip, Path path)
     {
         var keys = Keys(grip, path);
+        if (FixedEventSeconds.TryGetValue(name, out var at))
+        {
+            // The swing's moments move to the fixed times: wind-up to the opening, the cut to the closing, the
+            // settle to the end; the keys between follow piece by piece.
+            double open = at.Enable / duration, close = at.Disable / duration, end = at.End / duration;
+            return new ClipSpec(name, duration, false, f => SwingPose(grip, keys, Warp(f, open, close, end)),
+                [(open, "EnableDamage", 0f), (close, "DisableDamage", 0f), (end, "AttackEnd", 0f)]);
+        }
         return new ClipSpec(name, duration, false, f => SwingPose(grip, keys, f),
             [(EnableFraction, "EnableDamage", 0f), (DisableFraction, "DisableDamage", 0f), (AttackEndFraction, "AttackEnd", 0f)]);
+    }
+
+    /// <summary>The standard swing's fraction at fraction <paramref name="f"/> of a swing whose events stand at <paramref name="open"/>, <paramref name="close"/> and <paramref name="end"/>.</summary>
+    internal static double Warp(double f, double open, double close, double end)
+    {
+        ReadOnlySpan<double> from = [0, open, close, end, 1];
+        ReadOnlySpan<double> to = [0, EnableFraction, DisableFraction, AttackEndFraction, 1];
+        for (int i = 0; i < 4; i++)
+        {
+            if (f <= from[i + 1] || i == 3)
+            {
+                double t = Math.Clamp((f - from[i]) / (from[i + 1] - from[i]), 0, 1);
+                return to[i] + (to[i + 1] - to[i]) * t;
+            }
+        }
+        return f;
     }
 
     /// <summary>The pose at fraction <paramref name="f"/> of a swing: keys eased in and out, the cut itself driven hard through its middle.</summary>

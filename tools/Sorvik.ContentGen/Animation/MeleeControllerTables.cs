@@ -22,9 +22,18 @@ internal static class MeleeControllerTables
 
     private const string S = "SlowMovement", F = "FastMovement";
 
-    private static string[] Set(string p, string kind) => [p + "_" + kind + "Fwd", p + "_" + kind + "Bwd", p + "_" + kind + "Left", p + "_" + kind + "Right"];
-
     private static int[] Order(params int[] styles) => styles;
+
+    /// <summary>
+    /// The locomotion set the one-handed families share (blade, dagger, slow sword): a single-take idle and walk
+    /// backwards that carry one name, so the controllers name them by key, and the walks and the runs from one file each.
+    /// </summary>
+    public static readonly Locomotion SharedOneHand = new(ClipSources.IdleTakeKey,
+        [ClipSources.WalkForward, ClipSources.WalkBackTakeKey, ClipSources.WalkLeft, ClipSources.WalkRight],
+        [ClipSources.RunForward, ClipSources.RunBackward, ClipSources.RunLeft, ClipSources.RunRight]);
+
+    /// <summary>The slow sword's own idle, with the shared walks and runs.</summary>
+    public const string SlowSwordIdle = "Sword1h_Relaxed_Idle";
 
     public static readonly Family Katana = new("Katana", S, F,
         new("FightIdle", ["WalkForward_HS", "WalkBackward_HS", "WalkLeft_HS", "WalkRight_HS"], ["WalkForward_HS", "WalkBackward_HS", "WalkLeft_HS", "WalkRight_HS"]),
@@ -37,7 +46,7 @@ internal static class MeleeControllerTables
         ], Order(0, 2, 1, 4, 3), Order(0, 2, 1, 4, 3));
 
     public static readonly Family Dagger = new("Dagger", S, F,
-        new("Dagger_Idle", Set("Dagger", "Walk"), Set("Dagger", "Run")),
+        SharedOneHand,
         [new("Dagger-Attack-R1", "Dagger-Attack-R1", 0, 0.8f, [(F, 0.83679116f, 0.21373129f), (S, 0.804336f, 0.25843382f)])],
         Order(0), Order(0));
 
@@ -62,7 +71,7 @@ internal static class MeleeControllerTables
         ], Order(0, 1, 2, 3), Order(0, 1, 2, 3));
 
     public static readonly Family SingleHandBlade = new("SingleHandBlade", S, F,
-        new("Blade_Idle", Set("Blade", "Walk"), Set("Blade", "Run")),
+        SharedOneHand,
         [
             new("Sword-Attack-R1", "Sword-Attack-R1", 6, 0.66f, [(S, 0.8434959f, 0.20269704f), (F, 0.85f, 0.1984657f)]),
             new("Sword-Attack-R2", "Sword-Attack-R2", 0, 0.66f, [(S, 0.8441211f, 0.20011842f), (F, 0.85f, 0.19482565f)]),
@@ -74,7 +83,7 @@ internal static class MeleeControllerTables
         ], Order(6, 0, 1, 5, 2, 3, 4), Order(6, 0, 1, 5, 2, 4, 3));
 
     public static readonly Family SingleHandSlow = new("SingleHandSlow", S, F,
-        new("Sword1h_Relaxed_Idle", Set("Slow1h", "Walk"), Set("Slow1h", "Run")),
+        SharedOneHand with { Idle = SlowSwordIdle },
         [
             new("Attack_Move_slow_L_1", "Attack_Move_slow_L_1", 0, 1f, [(S, 0.85f, 0.25f), (F, 0.85f, 0.25f)]),
             new("Attack_Move_slow_Lup", "Attack_Move_slow_Lup", 1, 1f, [(S, 0.84999996f, 0.23117876f), (F, 0.84999996f, 0.22681308f)]),

@@ -162,20 +162,30 @@ out of a punctured tank along +z).
 The unit rig's animation clips, sampled at 30 frames a second, little-endian (strings are .NET binary
 strings: a 7-bit-encoded length, then UTF-8):
 
-    u32 "SVAN"  i32 version (1)  i32 boneCount  string x boneCount (bone paths, as in rig.json)
+    u32 "SVAN"  i32 version (2)  i32 boneCount  string x boneCount (bone paths, as in rig.json)
     i32 clipCount, per clip: i32 byteLength, then
-      string name  f32 duration  u8 loop  f32 sampleRate  i32 frameCount  i32 boneCount (of the rig made for)
+      string name  string sourceGuid  i64 sourceLocalId
+      f32 duration  u8 loop  f32 sampleRate  i32 frameCount  i32 boneCount (of the rig made for)
       i32 channelCount, per channel: u16 bone, u8 kind (1 rotation, 2 position, 3 both)
       per frame, per channel: f32 x 4 rotation (x y z w, local), then f32 x 3 position (local) when present
       i32 eventCount, per event: f32 time (seconds), string function, f32 floatParameter
 
-Every owned bone has a rotation channel; the hips also carry their position.
+Every owned bone has a rotation channel; the hips also carry their position. Each clip carries the identity of
+the source it was taken from: the source's GUID (32 lower-case hex digits) and the clip's local id inside it
+(not 0). The pack keys clips by that identity, written as the clip key `GUID:localId` (local id in decimal): keys
+are unique, names need not be. A source holding several clips (a pack) gives them one GUID and a local id each;
+a single-take source holds one clip. The one-handed melee families (SingleHandBlade, Dagger, SingleHandSlow)
+share one locomotion set: an idle and a walk backwards, two single takes that carry the same name, and walks and
+runs from one file each; SingleHandSlow keeps its own idle. A version 1 file (no identities, names unique) still
+reads.
 
 ## controllers.json
-The animation state machines: `controllers`, each with `name`, `parameters` (`name`, `type` float, int or
+The animation state machines: `controllers`, each with `name`, for the fifteen weapon families `source` (the
+controller's authoring path), `parameters` (`name`, `type` float, int or
 bool, `default`) and `layers` (`name`, `weight`, optional `mask`: the bone path whose subtree the layer
 writes, `defaultState`, `states` and `transitions`). A state plays a `clip` or a five-point `blend`
-(`radius`, `children`: idle, forward, backward, left, right clips on "X" and "Y"), at `speed`, times the
+(`radius`, `children`: idle, forward, backward, left, right clips on "X" and "Y"; a clip is named by its name,
+or by its clip key where more than one clip carries that name), at `speed`, times the
 float `speedParameter` when given. A transition has `from`, `to`, `duration` (seconds), `conditions`
 (`parameter`, `mode` If, IfNot, Greater, Less, GreaterOrEqual or LessOrEqual, `threshold`) and optionally
 an `exitTime` (normalised; `exitRepeats` false fires it only the first time the state's time reaches it).

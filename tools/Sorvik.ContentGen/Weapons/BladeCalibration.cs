@@ -120,7 +120,7 @@ internal static class BladeCalibration
     public static byte[] Write(IReadOnlyList<WeaponDef> weapons)
     {
         var solver = new PoseSolver(CanonicalRigBuilder.Build());
-        var clips = ClipLibrary.All().ToDictionary(c => c.Name, StringComparer.Ordinal);
+        var clips = ClipLibrary.ByReference();
         using var json = new JsonText();
         var w = json.Writer;
         w.WriteStartObject();
