@@ -38,9 +38,19 @@ internal static class CrowdBakes
     /// <summary>SHA-256 pins of the residual: the idle's dense bake, its channel frames and each track's rotations.</summary>
     public sealed record ResidualPins(string SourceBank, string Audit, string[] Tracks, string ClipGuid, long ClipLocalId);
 
+    /// <summary>The residual pins of the last <see cref="AddTo"/>, for the generator to print.</summary>
+    public static ResidualPins? LastPins { get; private set; }
+
+    /// <summary>The pins as the residual's constants take them.</summary>
+    public static string Describe(ResidualPins pins) =>
+        $"pistol idle residual: ClipGuid \"{pins.ClipGuid}\", ClipLocalId {pins.ClipLocalId}, source path \"{PistolIdleSourcePath}\"\n"
+        + $"  SourceBankHash \"{pins.SourceBank}\"\n  AuditHash \"{pins.Audit}\"\n"
+        + string.Concat(pins.Tracks.Select((t, i) => $"  TrackHashes[{i}] (bone {ResidualBones[i]}) \"{t}\"\n"));
+
     public static void AddTo(SortedDictionary<string, byte[]> files, ICrowdHumanoidSource? humanoid)
     {
         var result = Build(files["clips.anim"], files["rig.json"], files["controllers.json"], humanoid);
+        LastPins = result.Pins;
         files[PosesFile] = result.Poses;
         if (result.Residual is not null)
         {

@@ -52,23 +52,24 @@ internal static class CrowdFamilies
             throw new InvalidDataException($"Controller '{controller.Name}' has no locomotion blend to bake.");
         }
         var order = new List<string>();
-        var slow = blends[0];
-        var fast = blends.Count > 1 ? blends[1] : null;
-        if (IsMelee(kind))
+        void Add(string clip)
         {
-            order.AddRange([slow[0], slow[4], slow[3], slow[1], slow[2]]);
-            if (fast is not null)
+            if (!order.Contains(clip, StringComparer.Ordinal))
             {
-                order.AddRange([fast[4], fast[3], fast[1], fast[2]]);
+                order.Add(clip);
             }
         }
-        else
+        var slow = blends[0];
+        var fast = blends.Count > 1 ? blends[1] : null;
+        int[] moving = IsMelee(kind) ? [4, 3, 1, 2] : [1, 2, 3, 4];
+        Add(slow[0]);
+        foreach (int child in moving)
         {
-            order.AddRange(slow);
-            if (fast is not null)
-            {
-                order.AddRange(fast.Skip(1));
-            }
+            Add(slow[child]);
+        }
+        foreach (int child in fast is null ? [] : moving)
+        {
+            Add(fast![child]);
         }
         foreach (var layer in controller.Layers)
         {
@@ -76,10 +77,7 @@ internal static class CrowdFamilies
             {
                 foreach (var clip in state.BlendChildren ?? (state.Clip is { } single ? [single] : []))
                 {
-                    if (!order.Contains(clip, StringComparer.Ordinal))
-                    {
-                        order.Add(clip);
-                    }
+                    Add(clip);
                 }
             }
         }
