@@ -21,9 +21,9 @@ public sealed class CrowdBakeFixture
         ClipsAnim = ContentFolder.ReadFile("clips.anim");
         RigJson = ContentFolder.ReadFile("rig.json");
         ControllersJson = ContentFolder.ReadFile("controllers.json");
-        Dense = CrowdBakes.Build(ClipsAnim, RigJson, ControllersJson, humanoid: null);
+        Dense = CrowdBakes.Build(ClipsAnim, RigJson, ControllersJson, humanoidFor: null);
         Humanoid = new StandInHumanoid();
-        WithTables = CrowdBakes.Build(ClipsAnim, RigJson, ControllersJson, Humanoid);
+        WithTables = CrowdBakes.Build(ClipsAnim, RigJson, ControllersJson, _ => Humanoid);
     }
 
     public byte[] ClipsAnim { get; }

@@ -47,7 +47,7 @@ internal static class CrowdBakes
         + $"  SourceBankHash \"{pins.SourceBank}\"\n  AuditHash \"{pins.Audit}\"\n"
         + string.Concat(pins.Tracks.Select((t, i) => $"  TrackHashes[{i}] (bone {ResidualBones[i]}) \"{t}\"\n"));
 
-    public static void AddTo(SortedDictionary<string, byte[]> files, ICrowdHumanoidSource? humanoid)
+    public static void AddTo(SortedDictionary<string, byte[]> files, Func<CanonicalRig, ICrowdHumanoidSource>? humanoid)
     {
         var result = Build(files["clips.anim"], files["rig.json"], files["controllers.json"], humanoid);
         LastPins = result.Pins;
@@ -58,9 +58,24 @@ internal static class CrowdBakes
         }
     }
 
-    public static Result Build(byte[] clipsAnim, byte[] rigJson, byte[] controllersJson, ICrowdHumanoidSource? humanoid)
+    /// <summary>Bakes the crowd files; <paramref name="humanoidFor"/> gives the humanoid source of the rig, or
+    /// none for dense bakes only.</summary>
+    public static Result Build(byte[] clipsAnim, byte[] rigJson, byte[] controllersJson, Func<CanonicalRig, ICrowdHumanoidSource>? humanoidFor)
     {
         var rig = CanonicalRig.Load(rigJson);
+        var humanoid = humanoidFor?.Invoke(rig);
+        try
+        {
+            return Build(rig, clipsAnim, controllersJson, humanoid);
+        }
+        finally
+        {
+            (humanoid as IDisposable)?.Dispose();
+        }
+    }
+
+    private static Result Build(CanonicalRig rig, byte[] clipsAnim, byte[] controllersJson, ICrowdHumanoidSource? humanoid)
+    {
         var pack = AnimationClipPack.Read(clipsAnim, "clips.anim");
         if (pack.Errors.Count > 0)
         {
