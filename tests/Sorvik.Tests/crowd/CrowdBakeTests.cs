@@ -209,3 +209,30 @@ public sealed class CrowdBakeTests(CrowdBakeFixture bakes) : IClassFixture<Crowd
         public int GetHashCode(BakedLocalPose[] obj) => obj.Length;
     }
 }
+
+public sealed class HalfTurnContinuityTests
+{
+    [Theory]
+    [InlineData(1f, true)]
+    [InlineData(0.9999999f, true)]
+    [InlineData(0.999f, false)]
+    public void AHalfTurnKeepsTheSignOfTheFrameBeforeAndNothingElseChanges(float length, bool flips)
+    {
+        var axis = Vector3.Normalize(new Vector3(0.48f, 0f, 0.88f));
+        var previous = new float[CanonicalPoseRig.HumanChannels];
+        var frame = new float[CanonicalPoseRig.HumanChannels];
+        int elbow = CanonicalPoseRig.FirstMuscleChannel + 3 * 12;
+        (previous[elbow], previous[elbow + 1], previous[elbow + 2]) = (-axis.X * length, -axis.Y * length, -axis.Z * length);
+        (frame[elbow], frame[elbow + 1], frame[elbow + 2]) = (axis.X * length, axis.Y * length, axis.Z * length);
+        // A finger curl at a full half turn is one muscle, not a vector: it stays.
+        int finger = CanonicalPoseRig.FirstMuscleChannel + CrowdBakes.ThreeAxisMuscles;
+        (previous[finger], frame[finger]) = (-1f, 1f);
+        frame[0] = 0.25f;
+        var before = (float[])frame.Clone();
+        CrowdBakes.KeepHalfTurnsContinuous(previous, frame);
+        float sign = flips ? -1f : 1f;
+        Assert.Equal(new[] { sign * before[elbow], sign * before[elbow + 1], sign * before[elbow + 2] }, frame[elbow..(elbow + 3)]);
+        frame[elbow..(elbow + 3)].CopyTo(before, elbow);
+        Assert.Equal(before, frame);
+    }
+}

@@ -17,11 +17,25 @@ public sealed class CrowdPoseParityTests
     private const float RotationTolerance = 1e-4f;
     private const float PositionTolerance = 1e-4f;
 
-    public static TheoryData<StockRangedRecipeKind> Families => new(Enum.GetValues<StockRangedRecipeKind>());
+    public static TheoryData<StockRangedRecipeKind, bool> Families
+    {
+        get
+        {
+            var data = new TheoryData<StockRangedRecipeKind, bool>();
+            foreach (var kind in Enum.GetValues<StockRangedRecipeKind>())
+            {
+                data.Add(kind, true);
+                data.Add(kind, false);
+            }
+            return data;
+        }
+    }
 
+    /// <summary>On frame times the humanoid frame is the extraction of that very bake frame; between frames both
+    /// paths interpolate, the dense one rotations and the humanoid one muscles.</summary>
     [Theory(Skip = "needs the humanoid retargeting and the humanoid tables in the content")]
     [MemberData(nameof(Families))]
-    public void DenseAndHumanoidPosesOfEveryClipAgreeOnEveryOwnedBone(StockRangedRecipeKind kind)
+    public void DenseAndHumanoidPosesOfEveryClipAgreeOnEveryOwnedBone(StockRangedRecipeKind kind, bool onFrames)
     {
         EngineRuntime.Reset();
         Assert.True(CrowdPoseLibrary.TryGet(kind, out var family, out var error), error);
@@ -41,8 +55,9 @@ public sealed class CrowdPoseParityTests
             var twin = baked.Clips![human.BakedClipIndex]!;
             for (int k = 0; k < Times; k++)
             {
-                // Spread over the clip, off the frame times, both ends included.
-                double time = k == Times - 1 ? twin.Duration : twin.Duration * (k + 0.37) / Times;
+                // Spread over the clip, both ends included.
+                double time = onFrames ? twin.Duration * Math.Round((double)k / (Times - 1) * (twin.FrameCount - 1)) / (twin.FrameCount - 1)
+                    : k == Times - 1 ? twin.Duration : twin.Duration * (k + 0.37) / Times;
                 SampleHuman(human, time, frame);
                 handler.SetInternalLocalPose(positions, rotations);
                 handler.SetHumanPose(new Vector3(frame[0], frame[1], frame[2]), new Quaternion(frame[3], frame[4], frame[5], frame[6]),
@@ -54,7 +69,7 @@ public sealed class CrowdPoseParityTests
                     int o = b * CanonicalPoseRig.RetargetedBoneStride;
                     var p = new Vector3(local[o], local[o + 1], local[o + 2]);
                     var q = Quaternion.Normalize(new Quaternion(local[o + 3], local[o + 4], local[o + 5], local[o + 6]));
-                    float angle = 2f * MathF.Acos(Math.Min(1f, MathF.Abs(Quaternion.Dot(dense.Rotation, q))));
+                    float angle = Angle(dense.Rotation, q);
                     float distance = Vector3.Distance(dense.Position, p);
                     if (angle > worst.Angle || distance > worst.Distance)
                     {
@@ -65,6 +80,14 @@ public sealed class CrowdPoseParityTests
         }
         Assert.True(worst.Angle <= RotationTolerance && worst.Distance <= PositionTolerance,
             $"{kind}: {worst.Angle} rad, {worst.Distance} m at {worst.Where}");
+    }
+
+    // The angle of the rotation between two unit quaternions, accurate for small angles too.
+    private static float Angle(Quaternion a, Quaternion b)
+    {
+        var d = Quaternion.Conjugate(a) * b;
+        double vector = Math.Sqrt((double)d.X * d.X + (double)d.Y * d.Y + (double)d.Z * d.Z);
+        return (float)(2.0 * Math.Atan2(vector, Math.Abs((double)d.W)));
     }
 
     // The dense sampler's rule: frame position over the clip, the blend of the two frames around it.

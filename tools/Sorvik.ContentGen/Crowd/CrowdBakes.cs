@@ -186,7 +186,15 @@ internal static class CrowdBakes
             {
                 poses[f * bones + b] = new BakedLocalPose(positions[b], rotations[b], Vector3.One);
             }
-            humanoid?.Extract(poses.AsSpan(f * bones, bones), human.AsSpan(f * CanonicalPoseRig.HumanChannels, CanonicalPoseRig.HumanChannels));
+            if (humanoid is not null)
+            {
+                var frame = human.AsSpan(f * CanonicalPoseRig.HumanChannels, CanonicalPoseRig.HumanChannels);
+                humanoid.Extract(poses.AsSpan(f * bones, bones), frame);
+                if (f > 0)
+                {
+                    KeepHalfTurnsContinuous(human.AsSpan((f - 1) * CanonicalPoseRig.HumanChannels, CanonicalPoseRig.HumanChannels), frame);
+                }
+            }
         }
         return new CrowdPoseClipData
         {
@@ -200,6 +208,36 @@ internal static class CrowdBakes
             Channels = human,
             Events = clip.Events.Select(e => new BakedAnimationEvent { Time = e.Time, FunctionName = e.FunctionName, FloatParameter = e.FloatParameter }).ToArray(),
         };
+    }
+
+    /// <summary>Muscles that come in (x, y, z) rotation-vector triples, one per three-axis bone, before the
+    /// one-axis finger muscles.</summary>
+    public const int ThreeAxisMuscles = 75;
+
+    /// <summary>How close to a half turn a three-axis bone's rotation must be for its rotation vector to take the
+    /// sign of the frame before: within 1e-6 rad of π, where the two signs differ by at most 2e-6 rad.</summary>
+    public const float HalfTurnMuscleLength = 1f - 1e-6f / MathF.PI;
+
+    /// <summary>
+    /// A rotation of half a turn has two rotation vectors, ±π × axis, and the extraction picks one by the sign of a
+    /// w that is zero up to rounding; a bone held there flips between them from frame to frame, and the muscles
+    /// interpolated between such frames pass through no rotation at all. For a bone at a half turn (muscle vector
+    /// of length 1 up to <see cref="HalfTurnMuscleLength"/>) this keeps the vector nearer the previous frame's.
+    /// </summary>
+    public static void KeepHalfTurnsContinuous(ReadOnlySpan<float> previous, Span<float> frame)
+    {
+        int first = CanonicalPoseRig.FirstMuscleChannel;
+        for (int m = 0; m < ThreeAxisMuscles; m += 3)
+        {
+            var v = new Vector3(frame[first + m], frame[first + m + 1], frame[first + m + 2]);
+            var before = new Vector3(previous[first + m], previous[first + m + 1], previous[first + m + 2]);
+            if (v.LengthSquared() >= HalfTurnMuscleLength * HalfTurnMuscleLength && Vector3.DistanceSquared(-v, before) < Vector3.DistanceSquared(v, before))
+            {
+                frame[first + m] = -v.X;
+                frame[first + m + 1] = -v.Y;
+                frame[first + m + 2] = -v.Z;
+            }
+        }
     }
 
     // The rotation that takes the retargeted pistol idle back to its dense bake, per corrected bone and frame:
