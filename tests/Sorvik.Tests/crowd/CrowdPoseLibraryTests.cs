@@ -205,6 +205,7 @@ public sealed class CrowdPoseLibraryTests : IClassFixture<CrowdBakeFixture>, IDi
         Assert.False(CrowdPoseLibrary.TryGet(StockRangedRecipeKind.Dagger, out _, out var other));
         Assert.Equal(error, other);
         Assert.Single(errors, e => e.Contains("crowd/poses.bin", StringComparison.Ordinal));
+        Assert.Contains("Crowd animation is off: " + error, PlayerNotices.Told);
     }
 
     [Fact]
@@ -216,6 +217,7 @@ public sealed class CrowdPoseLibraryTests : IClassFixture<CrowdBakeFixture>, IDi
         Assert.Null(data);
         Assert.Contains(CrowdPoseLibrary.ResidualFile, error, StringComparison.Ordinal);
         Assert.Null(CrowdPoseLibrary.ContentFault);
+        Assert.Single(PlayerNotices.Told, t => t.Contains(CrowdPoseLibrary.ResidualFile, StringComparison.Ordinal));
     }
 
     [Fact(Skip = "needs the table validation and the humanoid tables in the content")]

@@ -85,6 +85,7 @@ public static class CrowdPoseLibrary
             catch (Exception e) when (ContentLibrary.IsContentError(e))
             {
                 Log.Error($"Crowd pose content: {e.Message}");
+                PlayerNotices.Tell("The pistol idle correction of crowd animation is off: " + e.Message);
                 residual = (null, e.Message);
             }
         }
@@ -121,8 +122,7 @@ public static class CrowdPoseLibrary
         }
         catch (Exception e) when (ContentLibrary.IsContentError(e))
         {
-            Log.Error($"Crowd pose content cannot be read, no family has crowd animation: {e.Message}");
-            return loaded = Loaded.Failed(e.Message);
+            return loaded = ContentFailed(e.Message);
         }
         return loaded = Build(data, AnimationLibrary.Clips, AnimationLibrary.Find, ContentLibrary.Rig.Paths);
     }
@@ -132,9 +132,7 @@ public static class CrowdPoseLibrary
     {
         if (!data.BonePaths.AsSpan().SequenceEqual(rigPaths.ToArray()))
         {
-            string message = $"{PosesFile}: its bones are not those of rig.json; regenerate the content.";
-            Log.Error($"Crowd pose content cannot be used, no family has crowd animation: {message}");
-            return Loaded.Failed(message);
+            return ContentFailed($"{PosesFile}: its bones are not those of rig.json; regenerate the content.");
         }
         HumanoidRigDescription? rig;
         try
@@ -143,8 +141,7 @@ public static class CrowdPoseLibrary
         }
         catch (Exception e) when (ContentLibrary.IsContentError(e))
         {
-            Log.Error($"Crowd pose content cannot be used, no family has crowd animation: {e.Message}");
-            return Loaded.Failed(e.Message);
+            return ContentFailed(e.Message);
         }
         var result = new Loaded(null, rig);
         var sharedClips = new BakedAnimationClip?[data.Clips.Length];
@@ -177,6 +174,14 @@ public static class CrowdPoseLibrary
             }
         }
         return result;
+    }
+
+    // A crowd file that cannot be used: logged, and told the player in the message window, as damaged content is.
+    private static Loaded ContentFailed(string message)
+    {
+        Log.Error($"Crowd pose content cannot be used, no family has crowd animation: {message}");
+        PlayerNotices.Tell("Crowd animation is off: " + message);
+        return Loaded.Failed(message);
     }
 
     private static CrowdPoseFamily BuildFamily(CrowdPoseData data, CrowdPoseFamilyData family, AnimationClipPack pack,
