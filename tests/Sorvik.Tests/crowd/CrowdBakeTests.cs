@@ -61,17 +61,19 @@ public sealed class CrowdBakeTests(CrowdBakeFixture bakes) : IClassFixture<Crowd
         Assert.Equal("", family.ChannelExtraction);
         Assert.Equal(kind is not (StockRangedRecipeKind.SingleHandBlade or StockRangedRecipeKind.ShieldSword2 or StockRangedRecipeKind.LongSword
             or StockRangedRecipeKind.SingleHandSlow or StockRangedRecipeKind.Katana or StockRangedRecipeKind.Dagger), family.UsesUpperMask);
-        // Every clip the controller plays is in the bake, and only those.
+        // Every clip the controller plays is in the bake, and only those (a state names its clip by name, or by
+        // source identity where names repeat).
+        var pack = AnimationLibrary.Clips;
         var played = AnimationLibrary.Find(kind.ToString())!.Definition.Layers.SelectMany(l => l.States)
-            .SelectMany(s => s.BlendChildren ?? [s.Clip!]).ToHashSet(StringComparer.Ordinal);
-        Assert.Equal(played.Order(StringComparer.Ordinal), family.Clips.Select(c => data.Clips[c.Clip].Name).Order(StringComparer.Ordinal));
+            .SelectMany(s => s.BlendChildren ?? [s.Clip!]).Select(reference => pack.Find(reference)!).Distinct().ToList();
+        Assert.Equal(played.Select(c => pack.Clips.ToList().IndexOf(c)).Order(), family.Clips.Select(c => data.Clips[c.Clip].PackIndex).Order());
     }
 
     [Fact]
     public void AClipSeveralFamiliesPlayIsBakedOnce()
     {
         var data = bakes.Dense.Data;
-        Assert.Equal(data.Clips.Length, data.Clips.Select(c => c.Name).Distinct(StringComparer.Ordinal).Count());
+        Assert.Equal(data.Clips.Length, data.Clips.Select(c => c.PackIndex).Distinct().Count());
         var idle = Array.FindIndex(data.Clips, c => c.Name == "Armed-Idle-Pistol-R");
         foreach (var kind in new[] { StockRangedRecipeKind.PistolOneArm, StockRangedRecipeKind.RevolverSingle, StockRangedRecipeKind.RevolverSingleBolt })
         {
@@ -137,10 +139,11 @@ public sealed class CrowdBakeTests(CrowdBakeFixture bakes) : IClassFixture<Crowd
     }
 
     [Fact]
-    public void TheDenseBakeIsWhatTheContentCarries()
+    public void TheBakeIsWhatTheContentCarries()
     {
         // A stale crowd file (clips or controllers changed since it was baked) fails here first.
-        Assert.True(bakes.Dense.Poses.AsSpan().SequenceEqual(ContentFolder.ReadFile(CrowdPoseLibrary.PosesFile)),
+        var bake = CrowdBakes.Build(bakes.ClipsAnim, bakes.RigJson, bakes.ControllersJson, CrowdHumanoid.Source);
+        Assert.True(bake.Poses.AsSpan().SequenceEqual(ContentFolder.ReadFile(CrowdPoseLibrary.PosesFile)),
             "content/crowd/poses.bin differs from the bake of the committed clips; run the generator.");
     }
 
