@@ -49,6 +49,10 @@ if (output is null)
 }
 var written = ContentGenerator.Generate(output);
 Console.WriteLine($"{written.Count} files written to {Path.GetFullPath(output)}");
+if (Sorvik.ContentGen.Crowd.CrowdBakes.LastPins is { } pins)
+{
+    Console.WriteLine(Sorvik.ContentGen.Crowd.CrowdBakes.Describe(pins));
+}
 return 0;
 
 static string? FindRepositoryContent()

@@ -204,5 +204,40 @@ rig, counting edge points in front of the body (within 55 degrees of forward, be
 widened by a body's radius of 0.2 m at both ends, and starting no nearer than 0.9 m (two bodies' radii and the
 half metre from the root to the hands) unless that left it under 0.2 m wide. Shield-block styles have no bands.
 
+## crowd/poses.bin, crowd/pistol_idle_residual.bin
+The crowd animation's baked poses, written from clips.anim, rig.json and controllers.json. Every clip that one
+of the fifteen weapon-family controllers plays is baked once, however many families play it: resampled at 240
+frames a second (round(duration x 240) + 1 frames, evenly spaced, the first at 0 and the last at the clip's
+end) with the animator's own sampling, so a frame is exactly the pose an animator shows at that time; beside the
+dense local pose of all 58 bones, each frame carries its 102-float humanoid channel frame (body position, body
+rotation, 95 muscles) when the tables were extracted. Each family lists its clips in its table's logical clip
+order, with its table schema, bake version ("Sorvik.Bake240.<family>.v1"), controller path and each clip's
+source GUID and local id. Storage: shared clips once, deflated (not generated at build): a frame is written
+channel by channel over all frames, split into four byte planes and raw-DEFLATE compressed, which keeps the
+bakes (about 110 MB of poses and 20 MB of channel frames when every family holds its own copy) a few megabytes
+in the repository. Little-endian, strings as in clips.anim:
+
+    u32 "SVCP"  i32 version (1)
+    i32 boneCount, per bone: string path  i32 parent  u8 channels (0 or 3)  f32 upperMask
+    block bindPose (boneCount x 10 floats: position 3, rotation x y z w, scale 3)
+    i32 muscleCount, string x muscleCount (channel-frame muscle order; 0 when no tables were extracted)
+    i32 clipCount, per clip: string name  i32 packIndex (its index in clips.anim)  f32 duration  f32 sampleRate
+      u8 loop  i32 frames  i32 eventCount, per event: f32 time, string function, i32 int, f32 float, string text,
+      u8 options; block poses (frames x boneCount x 10)  u8 hasChannels  [block channels (frames x 102)]
+    i32 familyCount, per family: u8 kind  string schema  string bakeVersion  string controllerPath
+      string controllerName  string character  string humanoidRig  string engineVersion  string provenanceJson
+      string channelExtraction  u8 usesUpperMask  i32 clipCount, per clip: i32 clip  string guid  i64 localId
+    block: i32 valueCount  i32 deflatedLength  u8 x deflatedLength (raw DEFLATE of the values column by column,
+      each 4-byte float split over four byte planes)
+
+The residual holds, for the armed pistol idle ("Armed-Idle-Pistol-R"), one rotation per frame for the right
+shoulder, elbow and hand (bones 24, 25, 26): the dense rotation times the inverse of the rotation the humanoid
+tables retarget to, so that the residual times the retargeted rotation gives the bake back. `sourceBank` pins the
+SHA-256 of the idle's dense poses (floats as stored in a bake frame), `audit` that of its channel frames:
+
+    u32 "SVCR"  i32 version (1)  string sourceBank  string audit  string clipGuid  string clipPath  i64 localId
+    f32 duration  i32 frames  u8 loop  i32 trackCount, per track: i32 bone  string sha256 (of the inflated
+    bytes)  i32 length  u8 x length (raw DEFLATE of frames x (x, y, z, w) f32)
+
 """;
 }
