@@ -36,6 +36,7 @@ internal static class CoreConnections
         PlayerViewCentre.Source = new Sorvik.Player.PlayerViewCentreSource();
         PlayerPawnControl.Source = new PlayerPawnControlSource();
         ToyAiSoundSources.Sources = new Sorvik.Ai.ToyAiSoundAnswers();
+        Sorvik.CrowdAnimation.StockPistolIdleRotationResidual.ResourceLoader = Sorvik.CrowdAnimation.Library.CrowdPoseLibrary.LoadPistolIdleResidual;
     }
 #pragma warning restore CA2255
 }

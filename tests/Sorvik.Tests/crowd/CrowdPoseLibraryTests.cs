@@ -220,7 +220,7 @@ public sealed class CrowdPoseLibraryTests : IClassFixture<CrowdBakeFixture>, IDi
         Assert.Single(PlayerNotices.Told, t => t.Contains(CrowdPoseLibrary.ResidualFile, StringComparison.Ordinal));
     }
 
-    [Fact(Skip = "needs the table validation and the humanoid tables in the content")]
+    [Fact]
     public void EveryFamilyOfTheContentValidates()
     {
         foreach (var kind in Enum.GetValues<StockRangedRecipeKind>())
@@ -234,7 +234,7 @@ public sealed class CrowdPoseLibraryTests : IClassFixture<CrowdBakeFixture>, IDi
         Assert.Empty(errors);
     }
 
-    [Fact(Skip = "needs the humanoid tables and the residual in the content")]
+    [Fact]
     public void TheResidualResourceBelongsToThePistolTables()
     {
         Assert.True(CrowdPoseLibrary.TryGetPistolIdleResidual(out var data, out var rig, out var error), error);

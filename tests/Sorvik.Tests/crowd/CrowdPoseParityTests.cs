@@ -33,7 +33,7 @@ public sealed class CrowdPoseParityTests
 
     /// <summary>On frame times the humanoid frame is the extraction of that very bake frame; between frames both
     /// paths interpolate, the dense one rotations and the humanoid one muscles.</summary>
-    [Theory(Skip = "needs the humanoid retargeting and the humanoid tables in the content")]
+    [Theory]
     [MemberData(nameof(Families))]
     public void DenseAndHumanoidPosesOfEveryClipAgreeOnEveryOwnedBone(StockRangedRecipeKind kind, bool onFrames)
     {

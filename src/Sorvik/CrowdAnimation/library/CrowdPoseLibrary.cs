@@ -93,6 +93,23 @@ public static class CrowdPoseLibrary
         return data is not null;
     }
 
+    /// <summary>The pistol idle rotation residual resource, or none when it cannot be read (the reason is logged
+    /// and told once). Its tracks are checked when the pistol batch reads them.</summary>
+    internal static StockPistolIdleRotationResidual? LoadPistolIdleResidual()
+    {
+        if (!TryGetPistolIdleResidual(out var data, out var rig, out _) || data is null)
+        {
+            return null;
+        }
+        return new StockPistolIdleRotationResidual
+        {
+            SourceBankSha256 = data.SourceBankSha256,
+            NativeAuditSha256 = data.NativeAuditSha256,
+            CanonicalHumanoidRig = rig,
+            Clip = data.Clip,
+        };
+    }
+
     /// <summary>Forgets what was loaded; the next use loads again.</summary>
     internal static void Reset()
     {
@@ -295,7 +312,7 @@ public static class CrowdPoseLibrary
         {
             return null;
         }
-        return CrowdHumanoidRig.Instance;
+        return CanonicalRig.Humanoid;
     }
 
     private sealed class Loaded(string? fault, HumanoidRigDescription? rig)
