@@ -22,8 +22,8 @@ public readonly record struct HumanoidMuscleBone(string Name, HumanoidBoneAxes A
 /// muscles. The 25 three-axis bones come first, three muscles each ("Spine_01 X", "Spine_01 Y", "Spine_01 Z"):
 /// the rotation relative to the bind rotation as a rotation vector (axis × angle, angle in [0, π] from the
 /// hemisphere w ≥ 0), each component divided by π. The 20 finger bones follow, left hand then right, one
-/// muscle each ("Index_01_L Curl"): the angle about local Z divided by π. Every value lies in [−1, 1] for a
-/// pose taken from a rotation; larger values still give a rotation, so blended poses stay usable.
+/// muscle each ("Index_01_L Curl"): the angle about local Z divided by π. A single pose reads within [−1, 1]; a
+/// clip's frames may go past a half turn to stay continuous, and any value still gives a rotation.
 /// </remarks>
 public static class HumanoidMuscles
 {

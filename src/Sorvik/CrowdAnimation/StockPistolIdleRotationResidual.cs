@@ -27,10 +27,10 @@ public sealed class StockPistolIdleRotationResidual
     public const int IdleFrames = 481;
 
     /// <summary>32-hex-digit GUID of the armed pistol idle's source (the GUID the pistol tables require of clip 9).</summary>
-    public const string ClipGuid = "e4a7c2913b5d4f80a6e1d8b27c9f3a05";
+    public const string ClipGuid = HumanPoseRunningAsset.ArmedPistolIdleGuid;
 
     /// <summary>Local id of the armed pistol idle inside its source.</summary>
-    public const long ClipLocalId = 4_318_072_956_110_225_409;
+    public const long ClipLocalId = HumanPoseRunningAsset.ArmedPistolIdleLocalId;
 
     /// <summary>Path of the right-handed armed pistol idle's source file.</summary>
     public const string ClipSourcePath = "Assets/Animations/Pistol/Armed-Idle-Pistol-R.anim";
@@ -39,19 +39,19 @@ public sealed class StockPistolIdleRotationResidual
     // values are written here; a residual carrying other pins fails its provenance or binding check.
 
     /// <summary>SHA-256 pin (64 hexadecimal digits) of the source bank the residual was computed from.</summary>
-    public const string SourceBankHash = "0000000000000000000000000000000000000000000000000000000000000000";
+    public const string SourceBankHash = "8b872f97a0a6c3fdb3060df918c2056d00a360cd464968e312ff3f8845518aa1";
 
     /// <summary>SHA-256 pin (64 hexadecimal digits) of the audit that goes with the source bank.</summary>
-    public const string AuditHash = "0000000000000000000000000000000000000000000000000000000000000000";
+    public const string AuditHash = "ed88b11a8f7d6bd7bbcc444628e89952643ae236b3a476e8ca755460502435cb";
 
     /// <summary>SHA-256 pin of the inflated rotation bytes of the track of each corrected bone, in <see cref="Bones"/> order.</summary>
-    public const string ShoulderTrackHash = "0000000000000000000000000000000000000000000000000000000000000000";
+    public const string ShoulderTrackHash = "69f2c5f4c967f35c45ab5b29a73ecb47ba8a57b1adc8a051240341376e8b417d";
 
     /// <inheritdoc cref="ShoulderTrackHash"/>
-    public const string ElbowTrackHash = "0000000000000000000000000000000000000000000000000000000000000000";
+    public const string ElbowTrackHash = "92bb05b433d1f34e81fd2c33c9290e82ff9fa13acaafad7795ecd9ef09e72acf";
 
     /// <inheritdoc cref="ShoulderTrackHash"/>
-    public const string HandTrackHash = "0000000000000000000000000000000000000000000000000000000000000000";
+    public const string HandTrackHash = "5d34d3ded338d6cd96962ad6603fa2bb569ae6c27ab85478b253b882c182650a";
 
     private const string ProvenanceDiffers = "Shared pistol idle diagnostic residual provenance differs.";
     private const string IdentityDiffers = "Shared pistol idle clip/table identity differs.";

@@ -140,7 +140,7 @@ public sealed class ClipIdentityContentTests
 
     // Every identity a family's humanoid table expects is the key of a clip in the pack that carries the
     // table's name for that logical clip and that the family's controller plays; the controller plays no other.
-    [Theory(Skip = "needs the humanoid table's identity and name tables (HumanPoseRunningAsset.SourceIdentities, ExpectedClipNames)")]
+    [Theory]
     [MemberData(nameof(FamilySchemas))]
     public void EveryIdentityAFamilyTableExpectsIsAClipItsControllerPlays(StockRangedRecipeKind family, string schema)
     {

@@ -215,26 +215,31 @@ public sealed class CrowdBakeTests(CrowdBakeFixture bakes) : IClassFixture<Crowd
 
 public sealed class HalfTurnContinuityTests
 {
+    // Muscle units: a three-axis muscle vector of length 1 is a half turn. (previous length, raw length, kept
+    // length) along one axis: a bone turning on through a half turn keeps turning past it instead of jumping to
+    // the vector of the opposite sign; a rotation near the frame before stays as extracted.
     [Theory]
-    [InlineData(1f, true)]
-    [InlineData(0.9999999f, true)]
-    [InlineData(0.999f, false)]
-    public void AHalfTurnKeepsTheSignOfTheFrameBeforeAndNothingElseChanges(float length, bool flips)
+    [InlineData(0.99f, -0.99f, 1.01f)]
+    [InlineData(-1f, 1f, -1f)]
+    [InlineData(1.2f, -0.75f, 1.25f)]
+    [InlineData(0.5f, 0.52f, 0.52f)]
+    [InlineData(-0.3f, -0.31f, -0.31f)]
+    public void ARotationVectorStaysNearestTheFrameBeforeAndNothingElseChanges(float previousLength, float rawLength, float keptLength)
     {
         var axis = Vector3.Normalize(new Vector3(0.48f, 0f, 0.88f));
         var previous = new float[CanonicalPoseRig.HumanChannels];
         var frame = new float[CanonicalPoseRig.HumanChannels];
         int elbow = CanonicalPoseRig.FirstMuscleChannel + 3 * 12;
-        (previous[elbow], previous[elbow + 1], previous[elbow + 2]) = (-axis.X * length, -axis.Y * length, -axis.Z * length);
-        (frame[elbow], frame[elbow + 1], frame[elbow + 2]) = (axis.X * length, axis.Y * length, axis.Z * length);
+        (previous[elbow], previous[elbow + 1], previous[elbow + 2]) = (axis.X * previousLength, axis.Y * previousLength, axis.Z * previousLength);
+        (frame[elbow], frame[elbow + 1], frame[elbow + 2]) = (axis.X * rawLength, axis.Y * rawLength, axis.Z * rawLength);
         // A finger curl at a full half turn is one muscle, not a vector: it stays.
         int finger = CanonicalPoseRig.FirstMuscleChannel + CrowdBakes.ThreeAxisMuscles;
         (previous[finger], frame[finger]) = (-1f, 1f);
         frame[0] = 0.25f;
         var before = (float[])frame.Clone();
         CrowdBakes.KeepHalfTurnsContinuous(previous, frame);
-        float sign = flips ? -1f : 1f;
-        Assert.Equal(new[] { sign * before[elbow], sign * before[elbow + 1], sign * before[elbow + 2] }, frame[elbow..(elbow + 3)]);
+        var kept = new Vector3(frame[elbow], frame[elbow + 1], frame[elbow + 2]);
+        Assert.True(Vector3.Distance(kept, axis * keptLength) < 1e-5f, $"kept {kept}, expected {axis * keptLength}");
         frame[elbow..(elbow + 3)].CopyTo(before, elbow);
         Assert.Equal(before, frame);
     }

@@ -135,59 +135,29 @@ public sealed class HumanPoseExtractionTests
 
     /// <summary>Every stored frame of every clip of a clip file as dense local poses: the bind pose with the
     /// clip's keyed rotations and positions written over it.</summary>
+    // Every clip of the file at each of its own frames, sampled by the engine over the bind pose.
     private static IEnumerable<(string Clip, float[][] Frames)> ClipFrames(byte[] file, float[] bind)
     {
-        using var r = new BinaryReader(new MemoryStream(file), Encoding.UTF8);
-        Assert.Equal(0x4E415653u, r.ReadUInt32());
-        Assert.Equal(1, r.ReadInt32());
-        int bones = r.ReadInt32();
-        for (int i = 0; i < bones; i++)
+        var pack = AnimationClipPack.Read(file, "clips.anim");
+        Assert.Empty(pack.Errors);
+        var unit = ContentLibrary.Rig;
+        var restPositions = unit.BindPositions.ToArray();
+        var restRotations = unit.BindRotations.ToArray();
+        var positions = new Vector3[CanonicalRig.BoneCount];
+        var rotations = new Quaternion[CanonicalRig.BoneCount];
+        foreach (var clip in pack.Clips)
         {
-            r.ReadString();
-        }
-        int clips = r.ReadInt32();
-        for (int c = 0; c < clips; c++)
-        {
-            int length = r.ReadInt32();
-            using var body = new BinaryReader(new MemoryStream(r.ReadBytes(length)), Encoding.UTF8);
-            string name = body.ReadString();
-            body.ReadSingle();
-            body.ReadByte();
-            body.ReadSingle();
-            int frames = body.ReadInt32();
-            body.ReadInt32();
-            int channels = body.ReadInt32();
-            var channelBones = new int[channels];
-            var kinds = new byte[channels];
-            for (int i = 0; i < channels; i++)
+            var dense = new float[clip.FrameCount][];
+            for (int f = 0; f < clip.FrameCount; f++)
             {
-                channelBones[i] = body.ReadUInt16();
-                kinds[i] = body.ReadByte();
-            }
-            var dense = new float[frames][];
-            for (int f = 0; f < frames; f++)
-            {
+                ClipPoseSampler.Sample(clip, Math.Min(clip.Duration, f / (double)clip.SampleRate), restPositions, restRotations, positions, rotations);
                 dense[f] = (float[])bind.Clone();
-                for (int i = 0; i < channels; i++)
+                for (int b = 0; b < CanonicalRig.BoneCount; b++)
                 {
-                    int at = channelBones[i] * Stride;
-                    if ((kinds[i] & 1) != 0)
-                    {
-                        for (int k = 3; k < 7; k++)
-                        {
-                            dense[f][at + k] = body.ReadSingle();
-                        }
-                    }
-                    if ((kinds[i] & 2) != 0)
-                    {
-                        for (int k = 0; k < 3; k++)
-                        {
-                            dense[f][at + k] = body.ReadSingle();
-                        }
-                    }
+                    Write(dense[f], b, positions[b], rotations[b]);
                 }
             }
-            yield return (name, dense);
+            yield return (clip.Name, dense);
         }
     }
 }

@@ -21,7 +21,6 @@ public sealed class HumanPoseRunningAssetTests
     private const string Coverage = "Finite running table coverage differs from the source bake.";
 
     /// <summary>Validation reads the humanoid rig description, the muscle names and the controller's clip list.</summary>
-    private const string NeedsHumanoid = "needs the humanoid facility and AnimatorControllerAsset.AnimationClips";
 
     private const int Hips = 2, Head = 7, HeadTop = 48;
 
@@ -30,7 +29,7 @@ public sealed class HumanPoseRunningAssetTests
         EngineRuntime.Reset();
     }
 
-    [Theory(Skip = NeedsHumanoid)]
+    [Theory]
     [MemberData(nameof(HumanPoseTableFixture.AllSchemas), MemberType = typeof(HumanPoseTableFixture))]
     public void AGeneratedTableOfEverySchemaValidates(string schema)
     {
@@ -213,7 +212,7 @@ public sealed class HumanPoseRunningAssetTests
         { "two takes on one twin", SingleHandBladeSchema, t => t.Clip(4).BakedClipIndex = t.Clip(0).BakedClipIndex, "Distinct clip mappings required." },
     };
 
-    [Theory(Skip = NeedsHumanoid)]
+    [Theory]
     [MemberData(nameof(Rules))]
     public void EachBrokenRuleRaisesItsOwnMessage(string change, string schema, Action<Table> mutate, string message)
     {
@@ -223,7 +222,7 @@ public sealed class HumanPoseRunningAssetTests
         Assert.True(message == error.Message, $"{change}: \"{error.Message}\"");
     }
 
-    [Theory(Skip = NeedsHumanoid)]
+    [Theory]
     [MemberData(nameof(HumanPoseTableFixture.ControllerSchemas), MemberType = typeof(HumanPoseTableFixture))]
     public void EachFamilyNamesItselfWhenItsBakeControllerOrSourceDiffers(string schema)
     {
@@ -259,7 +258,7 @@ public sealed class HumanPoseRunningAssetTests
         Assert.Equal(info.Family + " imported clip GUID/localID differs.", Assert.Throws<InvalidOperationException>(table.Validate).Message);
     }
 
-    [Fact(Skip = NeedsHumanoid)]
+    [Fact]
     public void TheTwoClipTableNeedsNoControllerMaskOrSourceLoop()
     {
         var table = HumanPoseTableFixture.Build(SupportedSchema);
@@ -271,7 +270,7 @@ public sealed class HumanPoseRunningAssetTests
         Assert.Equal(Coverage, Assert.Throws<InvalidOperationException>(table.Validate).Message);
     }
 
-    [Fact(Skip = NeedsHumanoid)]
+    [Fact]
     public void AFullRifleTableNeedsNoControllerAndItsCallbacksAreNotCompared()
     {
         var table = HumanPoseTableFixture.Build(FullRifleSchema);
@@ -279,7 +278,7 @@ public sealed class HumanPoseRunningAssetTests
         table.Validate();
     }
 
-    [Fact(Skip = NeedsHumanoid)]
+    [Fact]
     public void ASourceClipWithAnotherCallbackCountFailsAfterTheFamilyRule()
     {
         var table = HumanPoseTableFixture.Build(RifleMagazineSchema, (s, c) => c == 3 ? [new AnimationEvent(0.5f, "Footstep", 0f)] : HumanPoseTableFixture.Events(s, c));
@@ -287,7 +286,7 @@ public sealed class HumanPoseRunningAssetTests
         Assert.Equal("RifleMagazine callback count changed.", Assert.Throws<InvalidOperationException>(table.Validate).Message);
     }
 
-    [Fact(Skip = NeedsHumanoid)]
+    [Fact]
     public void TwoClipsOnOneTwinAreReportedAtTheLaterClipAfterItsOtherChecks()
     {
         var table = HumanPoseTableFixture.Build(DaggerSchema);
@@ -300,7 +299,7 @@ public sealed class HumanPoseRunningAssetTests
         Assert.Equal("Distinct clip mappings required.", Assert.Throws<InvalidOperationException>(table.Validate).Message);
     }
 
-    [Theory(Skip = NeedsHumanoid)]
+    [Theory]
     [InlineData(21_053_761, false)]
     [InlineData(21_053_762, true)]
     public void AChannelCountPastAnArrayOverflowsRatherThanFailing(int frames, bool overflows)
@@ -317,7 +316,7 @@ public sealed class HumanPoseRunningAssetTests
         }
     }
 
-    [Fact(Skip = NeedsHumanoid)]
+    [Fact]
     public void ValidationChangesNothing()
     {
         var table = HumanPoseTableFixture.Build(ShotgunSchema);

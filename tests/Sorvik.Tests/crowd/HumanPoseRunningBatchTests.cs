@@ -13,7 +13,6 @@ namespace Sorvik.Tests.Crowd;
 /// </summary>
 public sealed class HumanPoseRunningBatchTests : IDisposable
 {
-    private const string NeedsMerge = "needs the table validator, the humanoid retarget handler, the publisher and the pose library";
     private const int Capacity = 4;
 
     public HumanPoseRunningBatchTests()
@@ -133,7 +132,7 @@ public sealed class HumanPoseRunningBatchTests : IDisposable
         }
     }
 
-    [Fact(Skip = NeedsMerge)]
+    [Fact]
     public void ARunningActorIsPublishedAsTheBakeShowsTheSameFrame()
     {
         var table = TwoClip();
@@ -155,7 +154,7 @@ public sealed class HumanPoseRunningBatchTests : IDisposable
         Assert.Equal(Quaternion.Identity, scene.Rigs[0][table.OwnedBones![5]].LocalRotation);
     }
 
-    [Fact(Skip = NeedsMerge)]
+    [Fact]
     public void AFrameOfPlaybackAndPublicationAllocatesNothing()
     {
         var table = TwoClip();
@@ -186,7 +185,7 @@ public sealed class HumanPoseRunningBatchTests : IDisposable
         Assert.Equal(11 * Capacity, scene.Batch.CompletedActorSamples);
     }
 
-    [Fact(Skip = NeedsMerge)]
+    [Fact]
     public void ASelectedSlotNeedsAnAcceptedPlaybackThisFrame()
     {
         var table = TwoClip();
@@ -207,7 +206,7 @@ public sealed class HumanPoseRunningBatchTests : IDisposable
         Assert.Equal("Selected running slot has no current eligible input.", error.Message);
     }
 
-    [Fact(Skip = NeedsMerge)]
+    [Fact]
     public void APausedEngineIsRefusedWithoutFaultingTheBatch()
     {
         var table = TwoClip();
@@ -220,7 +219,7 @@ public sealed class HumanPoseRunningBatchTests : IDisposable
         Assert.Equal(1, scene.Batch.SampleAndPublish(scene.Publisher, [true, false, false, false]));
     }
 
-    [Fact(Skip = NeedsMerge)]
+    [Fact]
     public void BindingNeedsAnIssuedHandleAndAFreeSlot()
     {
         using var scene = new Scene(TwoClip());
@@ -240,7 +239,7 @@ public sealed class HumanPoseRunningBatchTests : IDisposable
         Assert.True(scene.Batch.SetPlayback(next, Running(0, 1, 0, 0), fast, fast, out _));
     }
 
-    [Fact(Skip = NeedsMerge)]
+    [Fact]
     public void APublicationFailureFaultsTheBatchForGood()
     {
         var table = TwoClip();
@@ -259,7 +258,7 @@ public sealed class HumanPoseRunningBatchTests : IDisposable
         Assert.True(scene.Batch.Retire(scene.Handles[0]));
     }
 
-    [Fact(Skip = NeedsMerge)]
+    [Fact]
     public void TheTwoClipFormHasNoFamilyForms()
     {
         using var scene = new Scene(TwoClip());
@@ -270,7 +269,7 @@ public sealed class HumanPoseRunningBatchTests : IDisposable
         Assert.True(scene.Batch.SetPlayback(scene.Handles[0], Running(0, 1, 0, 0), fast, fast, LayeredHumanPoseBatch.Recipe.RifleBolt, out _));
     }
 
-    [Fact(Skip = NeedsMerge)]
+    [Fact]
     public void DisposalIsIdempotentAndEndsEverySlotOperation()
     {
         var scene = new Scene(TwoClip());
@@ -281,7 +280,7 @@ public sealed class HumanPoseRunningBatchTests : IDisposable
         Assert.Throws<ObjectDisposedException>(() => scene.Batch.SampleAndPublish(scene.Publisher, new bool[Capacity]));
     }
 
-    [Fact(Skip = NeedsMerge)]
+    [Fact]
     public void AFamilyTableMakesAThinOwnerOfTheLayeredBatch()
     {
         var family = Magazine();

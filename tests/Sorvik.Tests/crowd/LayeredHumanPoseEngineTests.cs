@@ -33,7 +33,7 @@ public sealed class LayeredHumanPoseEngineTests : IDisposable
         return bones[0];
     }
 
-    [Fact(Skip = "needs the humanoid retarget handler and the bone publisher")]
+    [Fact]
     public void AHumanoidFramePublishesItsBoneRotationsAndKeepsTheOtherBonesAtTheBaseline()
     {
         var rig = ContentLibrary.Rig;

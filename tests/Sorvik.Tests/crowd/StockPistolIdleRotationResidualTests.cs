@@ -219,7 +219,6 @@ public sealed class StockPistolIdleRotationResidualTests
         }
     }
 
-    private const string NeedsLibrary = "needs the pose library's pistol tables and residual, and the layered batch";
 
     private static HumanPoseRunningAsset PistolTable()
     {
@@ -234,7 +233,7 @@ public sealed class StockPistolIdleRotationResidualTests
         Active = 1,
     };
 
-    [Fact(Skip = NeedsLibrary)]
+    [Fact]
     public void APistolBatchCorrectsThePureIdleWithTheShippedResidual()
     {
         var table = PistolTable();
@@ -249,7 +248,7 @@ public sealed class StockPistolIdleRotationResidualTests
         Assert.True(batch.CorrectSharedPistolIdle(frame, UpperOnClip(StockPistolIdleRotationResidual.IdleClipIndex, 0.5)));
     }
 
-    [Fact(Skip = NeedsLibrary)]
+    [Fact]
     public void APistolBatchIsNotBuiltWithoutItsResidualOrWithAnotherRigsResidual()
     {
         var table = PistolTable();
@@ -276,7 +275,7 @@ public sealed class StockPistolIdleRotationResidualTests
         }
     }
 
-    [Fact(Skip = NeedsLibrary)]
+    [Fact]
     public void AnExactStreamPistolTableNeverLoadsTheResidual()
     {
         var shipped = PistolTable();

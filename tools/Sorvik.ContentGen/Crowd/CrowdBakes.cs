@@ -214,15 +214,21 @@ internal static class CrowdBakes
     /// one-axis finger muscles.</summary>
     public const int ThreeAxisMuscles = 75;
 
-    /// <summary>How close to a half turn a three-axis bone's rotation must be for its rotation vector to take the
-    /// sign of the frame before: within 1e-6 rad of π, where the two signs differ by at most 2e-6 rad.</summary>
-    public const float HalfTurnMuscleLength = 1f - 1e-6f / MathF.PI;
-
     /// <summary>
-    /// A rotation of half a turn has two rotation vectors, ±π × axis, and the extraction picks one by the sign of a
-    /// w that is zero up to rounding; a bone held there flips between them from frame to frame, and the muscles
-    /// interpolated between such frames pass through no rotation at all. For a bone at a half turn (muscle vector
-    /// of length 1 up to <see cref="HalfTurnMuscleLength"/>) this keeps the vector nearer the previous frame's.
+    /// Keeps each three-axis bone's rotation vector continuous along a clip. A rotation has more than one rotation
+    /// vector: v and v − 2π·v̂ (in muscle units, where π is 1: v and v − 2·v̂) turn the bone alike. The extraction
+    /// gives the one of angle at most π, so a bone turning through a half turn jumps from +π to −π about its axis,
+    /// and muscles interpolated across the jump sweep the bone back through no rotation at all. Of the vectors of
+    /// this frame's rotation this keeps the one nearest the frame before, so the muscles follow the motion (the
+    /// engine's retargeting turns a vector of any length).
+    /// </summary>
+    /// <summary>
+    /// Keeps each three-axis bone's rotation vector continuous along a clip. A rotation has many rotation vectors:
+    /// v + 2πk·v̂ for every whole k (in muscle units, where π is 1: v + 2k·v̂). The extraction gives the one of angle
+    /// at most π, so a bone turning through a half turn jumps from +π to −π about its axis, and muscles interpolated
+    /// across the jump sweep the bone back through no rotation at all. Of the vectors of this frame's rotation this
+    /// keeps the one nearest the frame before, so the muscles follow the motion (the engine's retargeting turns a
+    /// vector of any length).
     /// </summary>
     public static void KeepHalfTurnsContinuous(ReadOnlySpan<float> previous, Span<float> frame)
     {
@@ -231,12 +237,27 @@ internal static class CrowdBakes
         {
             var v = new Vector3(frame[first + m], frame[first + m + 1], frame[first + m + 2]);
             var before = new Vector3(previous[first + m], previous[first + m + 1], previous[first + m + 2]);
-            if (v.LengthSquared() >= HalfTurnMuscleLength * HalfTurnMuscleLength && Vector3.DistanceSquared(-v, before) < Vector3.DistanceSquared(v, before))
+            float length = v.Length();
+            if (length < 1e-6f)
             {
-                frame[first + m] = -v.X;
-                frame[first + m + 1] = -v.Y;
-                frame[first + m + 2] = -v.Z;
+                continue;
             }
+            var axis = v / length;
+            var best = v;
+            float nearest = Vector3.DistanceSquared(v, before);
+            for (int turns = -2; turns <= 2; turns++)
+            {
+                var candidate = v + axis * (2f * turns);
+                float d = Vector3.DistanceSquared(candidate, before);
+                if (d < nearest)
+                {
+                    nearest = d;
+                    best = candidate;
+                }
+            }
+            frame[first + m] = best.X;
+            frame[first + m + 1] = best.Y;
+            frame[first + m + 2] = best.Z;
         }
     }
 
