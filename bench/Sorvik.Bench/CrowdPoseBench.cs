@@ -14,8 +14,10 @@ namespace Sorvik.Bench;
 /// Bare 58-bone canonical rigs posed by the rifle-magazine family's crowd data in cohorts of 64: 25,000, 50,000
 /// and 100,000 rigs, each actor on a scripted playback (walking, running, reloading over a walk, walking into a
 /// run), posed by the dense path (baked local poses) and by the humanoid path (muscle tables retargeted) apart.
-/// Per 1/60 s frame it reports the whole pose step and its stages (sample, retarget, compose, publish) as
-/// median and 95th percentile, on the shared pool and on one worker, and bytes allocated per measured frame.
+/// Per 1/60 s frame it reports the whole pose step and its stages as median and 95th percentile, on the shared
+/// pool and on one worker, and bytes allocated per measured frame: for the dense path sampling and publication, for
+/// the humanoid path the per-actor pipeline (sampling, retargeting and composing run as one job per cohort) and
+/// publication.
 /// </summary>
 internal static class CrowdPoseBench
 {
@@ -28,9 +30,6 @@ internal static class CrowdPoseBench
 
     private const string DenseSampleMarker = "Sorvik.CrowdAnimation.SampleLayered";
     private const string PublishMarker = "Sorvik.CrowdAnimation.PublishTransformJobs";
-    private const string HumanSampleMarker = "Sorvik.CrowdAnimation.SampleHumanLayers";
-    private const string RetargetMarker = "Sorvik.CrowdAnimation.RetargetHumanLayers";
-    private const string ComposeMarker = "Sorvik.CrowdAnimation.ComposeOwned";
 
     // The rifle-magazine family's states: both locomotion states, then the reload.
     private const byte SlowMovement = 0, FastMovement = 1, Reload = 2;
@@ -175,9 +174,7 @@ internal static class CrowdPoseBench
         var denseSample = new List<double>(MeasuredFrames);
         var densePublish = new List<double>(MeasuredFrames);
         var humanTotal = new List<double>(MeasuredFrames);
-        var humanSample = new List<double>(MeasuredFrames);
-        var humanRetarget = new List<double>(MeasuredFrames);
-        var humanCompose = new List<double>(MeasuredFrames);
+        var humanPipeline = new List<double>(MeasuredFrames);
         var humanPublish = new List<double>(MeasuredFrames);
         long denseBytes = 0, humanBytes = 0;
         int frames = workers == 1 ? MeasuredFrames / 4 : MeasuredFrames;
@@ -231,10 +228,9 @@ internal static class CrowdPoseBench
                 densePublish.Add(dPublish);
                 denseBytes += denseAllocated;
                 humanTotal.Add(human);
-                humanSample.Add(MarkerMs(HumanSampleMarker));
-                humanRetarget.Add(MarkerMs(RetargetMarker));
-                humanCompose.Add(MarkerMs(ComposeMarker));
-                humanPublish.Add(MarkerMs(PublishMarker));
+                double publish = MarkerMs(PublishMarker);
+                humanPublish.Add(publish);
+                humanPipeline.Add(human - publish);
                 humanBytes += humanAllocated;
             }
         }
@@ -244,9 +240,7 @@ internal static class CrowdPoseBench
         Add(report, $"dense_publish_ms_{prefix}", densePublish);
         report.Add($"dense_allocated_bytes_per_frame_{prefix}", denseBytes / (double)frames, "bytes");
         Add(report, $"humanoid_ms_{prefix}", humanTotal);
-        Add(report, $"humanoid_sample_ms_{prefix}", humanSample);
-        Add(report, $"humanoid_retarget_ms_{prefix}", humanRetarget);
-        Add(report, $"humanoid_compose_ms_{prefix}", humanCompose);
+        Add(report, $"humanoid_pipeline_ms_{prefix}", humanPipeline);
         Add(report, $"humanoid_publish_ms_{prefix}", humanPublish);
         report.Add($"humanoid_allocated_bytes_per_frame_{prefix}", humanBytes / (double)frames, "bytes");
         return (Report.Spread(denseTotal).Median, Report.Spread(humanTotal).Median);

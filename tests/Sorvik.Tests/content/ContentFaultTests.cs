@@ -148,14 +148,14 @@ public sealed class ContentFaultTests : IDisposable
         Assert.Contains("manifest.json", terminal);
     }
 
-    // Each row rewrites one field of the first entry of the manifest (README.md, 16797 bytes).
+    // Each row rewrites one field of the first entry of the manifest (README.md, 19870 bytes).
     [Theory]
-    [InlineData("\"bytes\": 16797", "\"bytes\": 16797.5", "entry 1 ('README.md'): \"bytes\" is 16797.5, not a whole number of bytes")]
-    [InlineData("\"bytes\": 16797", "\"bytes\": \"16797\"", "entry 1 ('README.md'): \"bytes\" is \"16797\", not a whole number of bytes")]
-    [InlineData("\"bytes\": 16797", "\"bytes\": -1", "entry 1 ('README.md'): \"bytes\" is -1, not a whole number of bytes")]
-    [InlineData("\"bytes\": 16797", "\"bytes\": 1e40", "entry 1 ('README.md'): \"bytes\" is 1e40, not a whole number of bytes")]
-    [InlineData("\"bytes\": 16797", "\"size\": 16797", "entry 1 ('README.md'): \"bytes\" is missing, not a whole number of bytes")]
-    [InlineData("\"sha256\": \"54274738cd9c1883428cd14920bddcee3ea3e0135364e23b30f5e7392112fc28\"", "\"sha256\": 7", "entry 1 ('README.md'): \"sha256\" is 7, not a text")]
+    [InlineData("\"bytes\": 19870", "\"bytes\": 19870.5", "entry 1 ('README.md'): \"bytes\" is 19870.5, not a whole number of bytes")]
+    [InlineData("\"bytes\": 19870", "\"bytes\": \"19870\"", "entry 1 ('README.md'): \"bytes\" is \"19870\", not a whole number of bytes")]
+    [InlineData("\"bytes\": 19870", "\"bytes\": -1", "entry 1 ('README.md'): \"bytes\" is -1, not a whole number of bytes")]
+    [InlineData("\"bytes\": 19870", "\"bytes\": 1e40", "entry 1 ('README.md'): \"bytes\" is 1e40, not a whole number of bytes")]
+    [InlineData("\"bytes\": 19870", "\"size\": 19870", "entry 1 ('README.md'): \"bytes\" is missing, not a whole number of bytes")]
+    [InlineData("\"sha256\": \"8b8611b78ea43f55143f3a4869eee758a3eca28c1bc25246839503e4cd92cb3a\"", "\"sha256\": 7", "entry 1 ('README.md'): \"sha256\" is 7, not a text")]
     [InlineData("\"path\": \"README.md\"", "\"path\": null", "entry 1: \"path\" is null, not a text")]
     public void AManifestEntryWithABadFieldNamesTheFileTheEntryAndTheField(string field, string replacement, string expected)
     {
@@ -175,7 +175,7 @@ public sealed class ContentFaultTests : IDisposable
     public void AStartUpWithAFractionalManifestSizeFailsNamingTheEntryAndTheField()
     {
         var path = Path.Combine(content, ContentFolder.ManifestName);
-        File.WriteAllText(path, File.ReadAllText(path).Replace("\"bytes\": 16797", "\"bytes\": 1.5", StringComparison.Ordinal));
+        File.WriteAllText(path, File.ReadAllText(path).Replace("\"bytes\": 19870", "\"bytes\": 1.5", StringComparison.Ordinal));
         string terminal = StartUpThatFails();
         Assert.Contains("Cannot start: manifest.json in '" + content + "': entry 1 ('README.md'): \"bytes\" is 1.5", terminal);
         Assert.DoesNotContain("invalid format", terminal);

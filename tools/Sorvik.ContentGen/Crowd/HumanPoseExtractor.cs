@@ -1,4 +1,5 @@
 using System.Numerics;
+using Sorvik.Engine.Animation;
 
 namespace Sorvik.ContentGen.Crowd;
 
@@ -24,22 +25,14 @@ internal sealed class HumanPoseExtractor
     /// <summary>Floats per bone of a dense local pose: position x, y, z, then rotation x, y, z, w.</summary>
     public const int FloatsPerBone = 7;
 
-    private const string BodyBone = "Hips";
+    private const string BodyBone = HumanoidMuscles.BodyBone;
 
+    // The engine's muscle bones, in muscle order: the three-axis bones, then the finger curls.
     private static readonly string[] threeAxisBones =
-    [
-        "Spine_01", "Spine_02", "Spine_03", "Neck", "Head",
-        "Clavicle_L", "Shoulder_L", "Elbow_L", "Hand_L", "Thumb_01_L",
-        "Clavicle_R", "Shoulder_R", "Elbow_R", "Hand_R", "Thumb_01_R",
-        "UpperLeg_L", "LowerLeg_L", "Ankle_L", "Ball_L", "Toe_L",
-        "UpperLeg_R", "LowerLeg_R", "Ankle_R", "Ball_R", "Toe_R",
-    ];
+        [.. HumanoidMuscles.Bones.Where(static b => b.Axes == HumanoidBoneAxes.Three).Select(static b => b.Name)];
 
     private static readonly string[] fingerBones =
-    [
-        "Thumb_02_L", "Thumb_03_L", "Index_01_L", "Index_02_L", "Middle_01_L", "Middle_02_L", "Ring_01_L", "Ring_02_L", "Pinky_01_L", "Pinky_02_L",
-        "Thumb_02_R", "Thumb_03_R", "Index_01_R", "Index_02_R", "Middle_01_R", "Middle_02_R", "Ring_01_R", "Ring_02_R", "Pinky_01_R", "Pinky_02_R",
-    ];
+        [.. HumanoidMuscles.Bones.Where(static b => b.Axes == HumanoidBoneAxes.CurlZ).Select(static b => b.Name)];
 
     private readonly int body;
     private readonly int[] threeAxis;
