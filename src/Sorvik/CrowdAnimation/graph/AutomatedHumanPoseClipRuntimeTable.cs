@@ -146,7 +146,13 @@ public sealed class AutomatedHumanPoseClipRuntimeTable : IDisposable
     }
 
     /// <exception cref="ObjectDisposedException">The table is disposed.</exception>
-    public void ThrowIfDisposed() => ObjectDisposedException.ThrowIf(disposed, nameof(AutomatedHumanPoseClipRuntimeTable));
+    public void ThrowIfDisposed()
+    {
+        if (disposed)
+        {
+            throw new ObjectDisposedException(nameof(AutomatedHumanPoseClipRuntimeTable));
+        }
+    }
 
     /// <summary>Releases the ranges and the channel store; a second call does nothing.</summary>
     public void Dispose()

@@ -60,9 +60,9 @@ public sealed partial class AutomatedLocalRotationCorrectionBank
         ArgumentNullException.ThrowIfNull(bank);
         bank.ValidateUnqualified();
         if (SchemaVersion != SupportedSchemaVersion || QualifiedForGameplay || string.IsNullOrEmpty(NativeAuditSha256)
-            || !Same(GraphCatalogSha256, bank.GraphCatalogSha256) || !Same(InputStartupSha256, bank.InputStartupSha256)
+            || !SamePin(GraphCatalogSha256, bank.GraphCatalogSha256) || !SamePin(InputStartupSha256, bank.InputStartupSha256)
             || !Same(CanonicalHumanoidRigGuid, bank.CanonicalHumanoidRigGuid) || !Same(CanonicalRigGuid, bank.CanonicalRigGuid)
-            || !Same(EngineVersion, bank.EngineVersion) || !Same(InputPoseBankFingerprint, Fingerprint(bank))
+            || !Same(EngineVersion, bank.EngineVersion) || !SamePin(InputPoseBankFingerprint, Fingerprint(bank))
             || BonePaths is null || PublicationChannels is null || Clips is null
             || BonePaths.Length != AutomatedHumanPoseClipBank.BoneCount
             || PublicationChannels.Length != AutomatedHumanPoseClipBank.BoneCount
@@ -126,4 +126,7 @@ public sealed partial class AutomatedLocalRotationCorrectionBank
     }
 
     private static bool Same(string? a, string? b) => string.Equals(a, b, StringComparison.Ordinal);
+
+    // Hash pins are hexadecimal digits whose letter case carries no meaning.
+    private static bool SamePin(string? a, string? b) => string.Equals(a, b, StringComparison.OrdinalIgnoreCase);
 }

@@ -110,6 +110,10 @@ public sealed class PoseBankFixture
         public HumanPoseRunningAsset? Reuse;
         public int ReuseIndex;
 
+        // The stream of Values, made once per array.
+        private byte[]? deflated;
+        private float[]? deflatedValues;
+
         public ClipSpec(int index)
         {
             Guid = index.ToString("x32");
@@ -124,7 +128,11 @@ public sealed class PoseBankFixture
 
         public AutomatedHumanPoseClipEntry Build()
         {
-            Deflated ??= Reuse is null ? Deflate(Bytes(Values)) : null;
+            if (Reuse is null && Deflated is null && !ReferenceEquals(deflatedValues, Values))
+            {
+                deflated = Deflate(Bytes(Values));
+                deflatedValues = Values;
+            }
             return new AutomatedHumanPoseClipEntry
             {
                 SourceGuid = Guid,
@@ -137,7 +145,7 @@ public sealed class PoseBankFixture
                 Loop = Loop,
                 ReuseTable = Reuse,
                 ReuseClipIndex = ReuseIndex,
-                DeflatedChannels = Deflated,
+                DeflatedChannels = Deflated ?? (Reuse is null ? deflated : null),
             };
         }
     }
