@@ -10,15 +10,15 @@ public sealed class AutomatedHumanPoseClipEntryTests
     private static string Failure(AutomatedHumanPoseClipEntry entry) =>
         Assert.Throws<InvalidOperationException>(() => entry.ReadChannels()).Message;
 
-    private static PoseBankFixture.ClipSpec Spec() => new(4);
+    private static PoseBankFixture.ClipDraft Draft() => new(4);
 
     [Fact]
     public void ChannelsInflateToThePinnedValuesOnceAndAreKept()
     {
-        var spec = Spec();
-        var entry = spec.Build();
+        var draft = Draft();
+        var entry = draft.Build();
         var first = entry.ReadChannels();
-        Assert.Equal(spec.Values, first.ToArray());
+        Assert.Equal(draft.Values, first.ToArray());
         Assert.True(entry.IsDecoded);
         Assert.True(MemoryMarshal.TryGetArray(first, out var a));
         Assert.True(MemoryMarshal.TryGetArray(entry.ReadChannels(), out var b));
@@ -28,19 +28,19 @@ public sealed class AutomatedHumanPoseClipEntryTests
     [Fact]
     public void APinDifferingOnlyInLetterCaseIsAccepted()
     {
-        var spec = Spec();
-        spec.Pin = AutomatedHumanPoseClipEntry.ChannelHash(spec.Values).ToUpperInvariant();
-        Assert.Equal(spec.Values.Length, spec.Build().ReadChannels().Length);
+        var draft = Draft();
+        draft.Pin = AutomatedHumanPoseClipEntry.ChannelHash(draft.Values).ToUpperInvariant();
+        Assert.Equal(draft.Values.Length, draft.Build().ReadChannels().Length);
     }
 
     [Fact]
     public void OneFlippedBitFailsThePinAndKeepsNothing()
     {
-        var spec = Spec();
-        var bytes = PoseBankFixture.Bytes(spec.Values);
+        var draft = Draft();
+        var bytes = PoseBankFixture.Bytes(draft.Values);
         bytes[1000] ^= 0x04;
-        spec.Deflated = PoseBankFixture.Deflate(bytes);
-        var entry = spec.Build();
+        draft.Deflated = PoseBankFixture.Deflate(bytes);
+        var entry = draft.Build();
         Assert.Equal("Pose channels differ from the pinned sample hash.", Failure(entry));
         Assert.False(entry.IsDecoded);
         Assert.Equal("Pose channels differ from the pinned sample hash.", Failure(entry));
@@ -58,35 +58,35 @@ public sealed class AutomatedHumanPoseClipEntryTests
     [MemberData(nameof(BadStreams))]
     public void AStreamOfTheWrongLengthIsRefused(string name, int extraBytes, string message)
     {
-        var spec = Spec();
-        var bytes = PoseBankFixture.Bytes(spec.Values);
+        var draft = Draft();
+        var bytes = PoseBankFixture.Bytes(draft.Values);
         var resized = new byte[bytes.Length + extraBytes];
         Array.Copy(bytes, resized, Math.Min(bytes.Length, resized.Length));
-        spec.Deflated = PoseBankFixture.Deflate(resized);
-        Assert.True(message == Failure(spec.Build()), name);
+        draft.Deflated = PoseBankFixture.Deflate(resized);
+        Assert.True(message == Failure(draft.Build()), name);
     }
 
     [Fact]
     public void AStreamThatIsNotRawDeflateIsRefusedClearly()
     {
-        var spec = Spec();
-        spec.Deflated = [0xFF, 0xFF, 0xFF, 0xFF, 0xFF];
-        Assert.Equal("Compressed pose channels are not a raw DEFLATE stream.", Failure(spec.Build()));
-        spec.Deflated = [];
-        Assert.Equal("Missing compressed pose channels.", Failure(spec.Build()));
+        var draft = Draft();
+        draft.Deflated = [0xFF, 0xFF, 0xFF, 0xFF, 0xFF];
+        Assert.Equal("Compressed pose channels are not a raw DEFLATE stream.", Failure(draft.Build()));
+        draft.Deflated = [];
+        Assert.Equal("Missing compressed pose channels.", Failure(draft.Build()));
     }
 
-    private static HumanPoseRunningAsset Table(PoseBankFixture.ClipSpec spec, Action<HumanPoseRunningClip>? mutate = null)
+    private static HumanPoseRunningAsset Table(PoseBankFixture.ClipDraft draft, Action<HumanPoseRunningClip>? mutate = null)
     {
         var clip = new HumanPoseRunningClip
         {
-            SourceGuid = spec.Guid,
-            SourceLocalId = spec.LocalId,
-            Frames = spec.Frames,
-            Duration = spec.Duration,
-            SampleRate = spec.SampleRate,
-            Loop = spec.Loop,
-            Channels = (float[])spec.Values.Clone(),
+            SourceGuid = draft.Guid,
+            SourceLocalId = draft.LocalId,
+            Frames = draft.Frames,
+            Duration = draft.Duration,
+            SampleRate = draft.SampleRate,
+            Loop = draft.Loop,
+            Channels = (float[])draft.Values.Clone(),
         };
         mutate?.Invoke(clip);
         return new HumanPoseRunningAsset { Clips = [null, clip] };
@@ -95,18 +95,18 @@ public sealed class AutomatedHumanPoseClipEntryTests
     [Fact]
     public void AReusedClipSharesTheTablesArrayAfterThePinCheck()
     {
-        var spec = Spec();
-        spec.Reuse = Table(spec);
-        spec.ReuseIndex = 1;
-        var channels = spec.Build().ReadChannels();
+        var draft = Draft();
+        draft.Reuse = Table(draft);
+        draft.ReuseIndex = 1;
+        var channels = draft.Build().ReadChannels();
         Assert.True(MemoryMarshal.TryGetArray(channels, out var shared));
-        Assert.Same(spec.Reuse.Clips![1]!.Channels, shared.Array);
+        Assert.Same(draft.Reuse.Clips![1]!.Channels, shared.Array);
 
-        spec.Reuse.Clips![1]!.Channels![3] += 1f;
-        Assert.Equal("Pose channels differ from the pinned sample hash.", Failure(spec.Build()));
+        draft.Reuse.Clips![1]!.Channels![3] += 1f;
+        Assert.Equal("Pose channels differ from the pinned sample hash.", Failure(draft.Build()));
     }
 
-    public static TheoryData<string, Action<PoseBankFixture.ClipSpec>, string> BadReuse() => new()
+    public static TheoryData<string, Action<PoseBankFixture.ClipDraft>, string> BadReuse() => new()
     {
         { "stream and table", s => s.Deflated = [1, 2, 3], "Invalid reused pose table slot." },
         { "index past the end", s => s.ReuseIndex = 2, "Invalid reused pose table slot." },
@@ -122,13 +122,13 @@ public sealed class AutomatedHumanPoseClipEntryTests
 
     [Theory]
     [MemberData(nameof(BadReuse))]
-    public void AReusedSlotThatDiffersIsRefused(string name, Action<PoseBankFixture.ClipSpec> mutate, string message)
+    public void AReusedSlotThatDiffersIsRefused(string name, Action<PoseBankFixture.ClipDraft> mutate, string message)
     {
-        var spec = Spec();
-        spec.Reuse = Table(spec);
-        spec.ReuseIndex = 1;
-        mutate(spec);
-        var entry = spec.Build();
+        var draft = Draft();
+        draft.Reuse = Table(draft);
+        draft.ReuseIndex = 1;
+        mutate(draft);
+        var entry = draft.Build();
         Assert.True(message == Failure(entry), name);
         Assert.False(entry.IsDecoded);
     }
@@ -137,10 +137,10 @@ public sealed class AutomatedHumanPoseClipEntryTests
     public void AReusedClipWithAStreamPassesValidationButNotTheRead()
     {
         var fixture = new PoseBankFixture(1);
-        var spec = fixture.Clips[0];
-        spec.Reuse = Table(spec);
-        spec.ReuseIndex = 1;
-        spec.Deflated = PoseBankFixture.Deflate(PoseBankFixture.Bytes(spec.Values));
+        var draft = fixture.Clips[0];
+        draft.Reuse = Table(draft);
+        draft.ReuseIndex = 1;
+        draft.Deflated = PoseBankFixture.Deflate(PoseBankFixture.Bytes(draft.Values));
         var bank = fixture.Build();
         bank.ValidateUnqualified();
         Assert.Equal("Invalid reused pose table slot.", Failure(bank.Clips![0]!));

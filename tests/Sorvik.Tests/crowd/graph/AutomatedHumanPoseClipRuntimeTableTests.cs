@@ -30,14 +30,14 @@ public sealed class AutomatedHumanPoseClipRuntimeTableTests
         int expectedOffset = 0;
         for (int c = 0; c < 3; c++)
         {
-            var spec = fixture.Clips[c];
+            var draft = fixture.Clips[c];
             Assert.Equal(expectedOffset, ranges[c].Offset);
-            Assert.Equal(spec.Frames, ranges[c].Frames);
-            Assert.Equal(spec.Duration, ranges[c].Duration);
-            Assert.Equal(spec.Loop ? 1 : 0, ranges[c].Loop);
-            Assert.Equal(spec.Values, table.Channels.Slice(ranges[c].Offset, spec.Frames * CanonicalPoseRig.HumanChannels).ToArray());
-            Assert.Equal(c, table.FindClipIndex(spec.Guid, spec.LocalId));
-            expectedOffset += spec.Values.Length;
+            Assert.Equal(draft.Frames, ranges[c].Frames);
+            Assert.Equal(draft.Duration, ranges[c].Duration);
+            Assert.Equal(draft.Loop ? 1 : 0, ranges[c].Loop);
+            Assert.Equal(draft.Values, table.Channels.Slice(ranges[c].Offset, draft.Frames * CanonicalPoseRig.HumanChannels).ToArray());
+            Assert.Equal(c, table.FindClipIndex(draft.Guid, draft.LocalId));
+            expectedOffset += draft.Values.Length;
         }
         Assert.Equal(expectedOffset, table.Channels.Length);
     }

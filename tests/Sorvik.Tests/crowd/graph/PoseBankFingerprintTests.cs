@@ -65,13 +65,13 @@ public sealed class PoseBankFingerprintTests
             Assert.Throws<InvalidOperationException>(() => Fingerprint(fixture)).Message);
 
         fixture = new PoseBankFixture(3);
-        var spec = fixture.Clips[1];
-        spec.Reuse = new HumanPoseRunningAsset
+        var draft = fixture.Clips[1];
+        draft.Reuse = new HumanPoseRunningAsset
         {
             Clips = [new HumanPoseRunningClip
             {
-                SourceGuid = spec.Guid, SourceLocalId = spec.LocalId, Frames = spec.Frames, Duration = spec.Duration,
-                SampleRate = spec.SampleRate, Loop = spec.Loop, Channels = spec.Values,
+                SourceGuid = draft.Guid, SourceLocalId = draft.LocalId, Frames = draft.Frames, Duration = draft.Duration,
+                SampleRate = draft.SampleRate, Loop = draft.Loop, Channels = draft.Values,
             }],
         };
         fixture.Build().Clips![1]!.ReadChannels();

@@ -30,7 +30,7 @@ public sealed class PoseBankFixture
     public int[] Parents;
     public LocalPoseChannels[] Channels;
     public BakedLocalPose[] Baseline;
-    public List<ClipSpec> Clips = [];
+    public List<ClipDraft> Clips = [];
 
     public PoseBankFixture(int clips)
     {
@@ -52,7 +52,7 @@ public sealed class PoseBankFixture
         }
         for (int c = 0; c < clips; c++)
         {
-            Clips.Add(new ClipSpec(c));
+            Clips.Add(new ClipDraft(c));
         }
     }
 
@@ -95,7 +95,7 @@ public sealed class PoseBankFixture
     }
 
     /// <summary>One clip entry's fields; the stream and pin follow <see cref="Values"/> unless set.</summary>
-    public sealed class ClipSpec
+    public sealed class ClipDraft
     {
         public string Guid;
         public string Path;
@@ -114,7 +114,7 @@ public sealed class PoseBankFixture
         private byte[]? deflated;
         private float[]? deflatedValues;
 
-        public ClipSpec(int index)
+        public ClipDraft(int index)
         {
             Guid = index.ToString("x32");
             Path = "Clips/clip" + index + ".anim";
