@@ -253,6 +253,7 @@ public static class AimSolverBatch
         private AimSolverInput[] inputs = [];
         private AimSolverOutput[] outputs = [];
 
+        /// <summary>A job over empty arrays; set <see cref="Inputs"/> and <see cref="Outputs"/> before running it.</summary>
         public SolveJob()
         {
             chunk = RunChunk;

@@ -54,6 +54,7 @@ public sealed class AimSolverBatchTests
         ["negative previous distance"] = i => i with { PreviousDistanceFromRoot = -0.01f },
         ["zero scale component"] = i => i with { BoneLocalScale = new Vector3(1f, 0f, 1f) },
         ["singular parent"] = i => i with { ParentLocalToWorld = i.ParentLocalToWorld with { M33 = 0f } },
+        ["parent determinant past float range"] = i => i with { ParentLocalToWorld = Matrix4x4.CreateScale(1e20f) },
         ["negative determinant with every axis agreeing"] = i => i with { ParentLocalToWorld = Skewed() },
     };
 
@@ -120,6 +121,7 @@ public sealed class AimSolverBatchTests
     // With the aim point straight ahead of the bone at (0, 1.4, 0.5) the kept distance is 0.55 and the reach 1.65.
     public static TheoryData<string, Vector3, Vector3, Vector3> Pushes => new()
     {
+        { "0.1 m in front: along the fallback", new Vector3(0f, 1.4f, 0.1f), Vector3.UnitZ, new Vector3(0f, 1.4f, 1.75f) },
         { "0.1 m aside: along the fallback's horizontal part", new Vector3(0.1f, 1.4f, 0f), new Vector3(1f, 0.5f, 1f), new Vector3(0.1f + 1.65f / MathF.Sqrt(2f), 1.4f, 1.65f / MathF.Sqrt(2f)) },
         { "0.1 m aside, vertical fallback: along +z", new Vector3(0.1f, 1.4f, 0f), Vector3.UnitY, new Vector3(0.1f, 1.4f, 1.65f) },
         { "0.5 m aside: away from the forward position", new Vector3(0.5f, 1.4f, 0f), Vector3.UnitZ, new Vector3(0.5f + 1.65f, 1.4f, 0f) },
@@ -194,13 +196,17 @@ public sealed class AimSolverBatchTests
         Assert.True(Quaternion.Dot(expected, output.CalculatedLocalRotation) > 0.999999f, $"{output.CalculatedLocalRotation} against {expected}");
     }
 
-    // Where the aim point of a bone turned by local rotation l sits and points, worked out along the chain.
+    // Where the aim point of a bone turned by local rotation l sits and points, worked out along the chain: the
+    // offset turned in the bone's frame and carried through the parent's matrix; the forward from the parent's
+    // rotation and the local rotation put back into the parent's unmirrored frame.
     private static (Vector3 Position, Vector3 Forward) AimOf(in AimSolverInput input, Quaternion local)
     {
-        var world = input.ParentWorldRotation * local;
-        var bone = Vector3.Transform(input.BoneLocalPosition, input.ParentLocalToWorld);
+        var parent = input.ParentLocalToWorld;
+        Assert.True(AimSolverBatch.TryReflection(parent, input.ParentWorldRotation, parent.GetDeterminant(), out var signs));
         var offset = new Vector3(input.BoneToAim.M41, input.BoneToAim.M42, input.BoneToAim.M43);
-        return (bone + Vector3.Transform(offset, world), Vector3.Transform(Vector3.UnitZ, world * input.BoneToAimRotation));
+        var position = Vector3.Transform(input.BoneLocalPosition + Vector3.Transform(offset, local), parent);
+        var world = input.ParentWorldRotation * AimSolverBatch.Reflect(local, signs);
+        return (position, Vector3.Transform(Vector3.UnitZ, world * input.BoneToAimRotation));
     }
 
     private static float MissAngle(in AimSolverInput input, Quaternion local)
@@ -210,13 +216,35 @@ public sealed class AimSolverBatchTests
         return MathF.Acos(Math.Clamp(Vector3.Dot(Vector3.Normalize(forward), towards), -1f, 1f));
     }
 
-    [Fact]
-    public void IterationsBringAnOffsetAimPointOntoTheTarget()
+    [Theory]
+    [InlineData(false, false)]
+    [InlineData(true, false)]
+    [InlineData(true, true)]
+    public void IterationsBringAnOffsetAimPointOntoTheTarget(bool mirrored, bool turned)
     {
         // A muzzle 0.3 m beside the turning bone: one turn aims from where the muzzle was, so it misses where it went.
         var target = new Vector3(-2f, 0.6f, 2.5f);
-        float once = MissAngle(Rest(target), AimSolverBatch.Solve(Rest(target, iterations: 1)).CalculatedLocalRotation);
-        float tenTimes = MissAngle(Rest(target), AimSolverBatch.Solve(Rest(target, iterations: 10)).CalculatedLocalRotation);
+        AimSolverInput Posed(int iterations)
+        {
+            var input = Rest(target, iterations: iterations);
+            if (mirrored)
+            {
+                input.ParentLocalToWorld = Matrix4x4.CreateScale(-1f, 1f, 1f) * input.ParentLocalToWorld;
+                input.AimWorldPosition = Shoulder + new Vector3(-0.3f, 0f, 0.5f);
+            }
+            if (turned)
+            {
+                // A parent turned a quarter about y and pitched a little, and a sight pitched against its bone.
+                var parent = Quaternion.CreateFromYawPitchRoll(MathF.PI / 2f, 0.2f, 0f);
+                input.ParentWorldRotation = parent;
+                input.ParentLocalToWorld = Matrix4x4.CreateFromQuaternion(parent) * input.ParentLocalToWorld;
+                input.BoneWorldRotation = parent;
+                input.BoneToAimRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, -0.1f);
+            }
+            return input;
+        }
+        float once = MissAngle(Posed(1), AimSolverBatch.Solve(Posed(1)).CalculatedLocalRotation);
+        float tenTimes = MissAngle(Posed(10), AimSolverBatch.Solve(Posed(10)).CalculatedLocalRotation);
 
         Assert.True(once > 0.02f, $"one iteration misses by {once} rad");
         Assert.True(tenTimes < 1e-3f, $"ten iterations miss by {tenTimes} rad");
