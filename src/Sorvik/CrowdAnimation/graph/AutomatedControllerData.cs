@@ -62,8 +62,8 @@ public sealed class AutomatedControllerData
     /// <summary>Every clip the controller can play after overrides.</summary>
     public AutomatedGraphClip?[]? Clips { get; init; }
 
-    /// <summary>True for a primary controller (no <see cref="VariantOf"/>).</summary>
-    public bool IsPrimary => string.IsNullOrEmpty(VariantOf);
+    // Internal so the reader never maps a document key onto it: every public member is a field of the format.
+    internal bool IsPrimary => string.IsNullOrEmpty(VariantOf);
 
     /// <summary>The clip key of an identity: the GUID, ":" and the local id in decimal.</summary>
     public static string ClipKey(string? guid, long localId) =>

@@ -74,6 +74,8 @@ public sealed class ControllerGraphCatalogReaderTests
         quotedNumber["selected"] = "1";
         var fractionalInteger = Inventory();
         fractionalInteger["selected"] = 1.5;
+        var computedMember = Inventory();
+        Primary(computedMember)["isPrimary"] = true;
         var nullCount = Inventory();
         nullCount["remaining"] = null;
         return new TheoryData<string>
@@ -87,6 +89,7 @@ public sealed class ControllerGraphCatalogReaderTests
             quotedNumber.ToJsonString(),
             fractionalInteger.ToJsonString(),
             nullCount.ToJsonString(),
+            computedMember.ToJsonString(),
             valid.Replace("\"selected\":1", "\"selected\":1 /* one */", StringComparison.Ordinal),
             valid[..^1] + ",}",
             valid[..^1],
