@@ -148,6 +148,9 @@ public sealed class ControllerGraphCatalogReaderTests
         inventory["inputStartupSha256"] = "2026-03-01T12:00:00+01:00";
         Primary(inventory)["clips"]![0]!["localId"] = 1234567890123456789L;
         Primary(inventory)["clips"]![0]!["length"] = JsonNode.Parse("0.1234567890123");
+        // Just above the midpoint between 1 and the next float: a direct single-precision parse rounds up, while the
+        // double reads exactly the midpoint and narrowing rounds it to even, 1.
+        Primary(inventory)["clips"]![1]!["length"] = JsonNode.Parse("1.0000000596046447753906250000001");
         string json = inventory.ToJsonString();
         var previous = CultureInfo.CurrentCulture;
         try
@@ -164,6 +167,7 @@ public sealed class ControllerGraphCatalogReaderTests
             var clip = data.Controllers![0]!.Clips![0]!;
             Assert.Equal(1234567890123456789L, clip.LocalId);
             Assert.Equal((float)0.1234567890123, clip.Length);
+            Assert.Equal(1f, data.Controllers[0]!.Clips![1]!.Length);
             Assert.Equal(0.1f, data.Controllers[0]!.Layers![0]!.Transitions![0]!.Conditions![0]!.Threshold);
         }
         finally
