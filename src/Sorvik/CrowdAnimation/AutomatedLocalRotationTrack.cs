@@ -1,5 +1,4 @@
 using System.Buffers.Binary;
-using System.IO.Compression;
 using System.Security.Cryptography;
 
 namespace Sorvik.CrowdAnimation;
@@ -14,7 +13,6 @@ namespace Sorvik.CrowdAnimation;
 public sealed class AutomatedLocalRotationTrack
 {
     private const int BytesPerFrame = 16;
-    private const int FirstReadBytes = 64 * 1024;
 
     private float[]? rotations;
 
@@ -54,7 +52,8 @@ public sealed class AutomatedLocalRotationTrack
             throw new InvalidOperationException("Local-rotation correction track is incomplete.");
         }
         int byteCount = checked(frames * BytesPerFrame);
-        var bytes = Inflate(stream, byteCount);
+        var bytes = ExactInflate.Inflate(stream, byteCount, "Truncated local-rotation correction track.",
+            "Local-rotation correction exceeds its frame count.", "Local-rotation correction track is not a raw DEFLATE stream.");
         if (!string.Equals(Sha(bytes), QuaternionBytesSha256, StringComparison.OrdinalIgnoreCase))
         {
             throw new InvalidOperationException("Local-rotation correction differs from its pinned hash.");
@@ -83,40 +82,5 @@ public sealed class AutomatedLocalRotationTrack
     {
         ArgumentNullException.ThrowIfNull(bytes);
         return Convert.ToHexStringLower(SHA256.HashData(bytes));
-    }
-
-    // Inflates exactly byteCount bytes. The buffer grows with the data actually inflated, so a short stream
-    // paired with a huge frame count fails on truncation before anything that size is allocated.
-    private static byte[] Inflate(byte[] deflated, int byteCount)
-    {
-        var buffer = new byte[Math.Min(byteCount, FirstReadBytes)];
-        int filled = 0;
-        try
-        {
-            using var inflater = new DeflateStream(new MemoryStream(deflated, writable: false), CompressionMode.Decompress);
-            while (filled < byteCount)
-            {
-                if (filled == buffer.Length)
-                {
-                    Array.Resize(ref buffer, (int)Math.Min(byteCount, 2L * buffer.Length));
-                }
-                int read = inflater.Read(buffer, filled, buffer.Length - filled);
-                if (read == 0)
-                {
-                    throw new InvalidOperationException("Truncated local-rotation correction track.");
-                }
-                filled += read;
-            }
-            Span<byte> probe = stackalloc byte[1];
-            if (inflater.Read(probe) != 0)
-            {
-                throw new InvalidOperationException("Local-rotation correction exceeds its frame count.");
-            }
-        }
-        catch (InvalidDataException error)
-        {
-            throw new InvalidOperationException("Local-rotation correction track is not a raw DEFLATE stream.", error);
-        }
-        return buffer;
     }
 }

@@ -1,5 +1,4 @@
 using System.Buffers.Binary;
-using System.IO.Compression;
 using System.Security.Cryptography;
 
 namespace Sorvik.CrowdAnimation.Graph;
@@ -12,7 +11,6 @@ namespace Sorvik.CrowdAnimation.Graph;
 /// </summary>
 public sealed class AutomatedHumanPoseClipEntry
 {
-    private const int FirstReadBytes = 64 * 1024;
 
     private float[]? channels;
 
@@ -85,7 +83,8 @@ public sealed class AutomatedHumanPoseClipEntry
             {
                 throw new InvalidOperationException("Missing compressed pose channels.");
             }
-            var bytes = Inflate(DeflatedChannels, checked(count * 4));
+            var bytes = ExactInflate.Inflate(DeflatedChannels, checked(count * 4), "Truncated compressed pose channels.",
+                "Compressed pose channels exceed declared frame count.", "Compressed pose channels are not a raw DEFLATE stream.");
             // The inflated bytes are the little-endian form the pin covers, so they are hashed as they stand.
             hash = Convert.ToHexStringLower(SHA256.HashData(bytes));
             decoded = new float[count];
@@ -156,40 +155,5 @@ public sealed class AutomatedHumanPoseClipEntry
             throw new InvalidOperationException("Reused pose table identity or layout changed.");
         }
         return clip.Channels;
-    }
-
-    // Inflates exactly byteCount bytes. The buffer grows with the data actually inflated, so a short stream
-    // paired with a huge frame count fails on truncation before anything that size is allocated.
-    private static byte[] Inflate(byte[] deflated, int byteCount)
-    {
-        var buffer = new byte[Math.Min(byteCount, FirstReadBytes)];
-        int filled = 0;
-        try
-        {
-            using var inflater = new DeflateStream(new MemoryStream(deflated, writable: false), CompressionMode.Decompress);
-            while (filled < byteCount)
-            {
-                if (filled == buffer.Length)
-                {
-                    Array.Resize(ref buffer, (int)Math.Min(byteCount, 2L * buffer.Length));
-                }
-                int read = inflater.Read(buffer, filled, buffer.Length - filled);
-                if (read == 0)
-                {
-                    throw new InvalidOperationException("Truncated compressed pose channels.");
-                }
-                filled += read;
-            }
-            Span<byte> probe = stackalloc byte[1];
-            if (inflater.Read(probe) != 0)
-            {
-                throw new InvalidOperationException("Compressed pose channels exceed declared frame count.");
-            }
-        }
-        catch (InvalidDataException error)
-        {
-            throw new InvalidOperationException("Compressed pose channels are not a raw DEFLATE stream.", error);
-        }
-        return buffer;
     }
 }
