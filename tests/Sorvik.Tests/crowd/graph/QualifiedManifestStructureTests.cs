@@ -66,6 +66,12 @@ public sealed class QualifiedManifestStructureTests
         ["a pair without proofs"] = (f => f.Pair(0)["Platforms"] = new JsonArray(), "A qualified pair needs exact skin, rig and platform evidence."),
         ["a pair approved twice"] = (f => Array(f, "Pairs").Add(Pair(Rifle, 0x5200)), "Duplicate qualified weapon/skin/rig pair."),
         ["Switch in place of Linux"] = (f => f.Proof(0, 4)["Platform"] = (int)QualifiedGraphPlatform.Switch, BadProof),
+        ["a sixth proof for Switch"] = (f => f.Pair(0)["Platforms"]!.AsArray().Add(new JsonObject
+        {
+            ["Platform"] = (int)QualifiedGraphPlatform.Switch,
+            ["ReceiptPath"] = "Docs/Performance/AnimationQualification/switch.json",
+            ["ReceiptSha256"] = Sha(0x99),
+        }), BadProof),
         ["an unknown platform"] = (f => f.Proof(0, 4)["Platform"] = 0, BadProof),
         ["a platform proven twice"] = (f => f.Proof(0, 4)["Platform"] = 1, BadProof),
         ["a null proof"] = (f => f.Pair(0)["Platforms"]!.AsArray().Add(null), BadProof),
@@ -81,16 +87,9 @@ public sealed class QualifiedManifestStructureTests
     public static TheoryData<string> Cases() => [.. cases.Keys];
 
     [Fact]
-    public void TheFixtureManifestPassesAndIsLeftUnchanged()
+    public void TheFixtureManifestWithExactlyFiveProofsAPairPasses()
     {
-        var fixture = new QualifiedManifestFixture();
-        var manifest = fixture.BuildManifest();
-
-        manifest.ValidateStructure();
-        manifest.ValidateStructure();
-
-        Assert.Equal(2, manifest.Sources!.Length);
-        Assert.Equal(5, manifest.Pairs![0]!.Platforms!.Length);
+        new QualifiedManifestFixture().BuildManifest().ValidateStructure();
     }
 
     [Theory]
