@@ -8,7 +8,7 @@ namespace Sorvik.Tests.Crowd.Graph;
 /// A small qualified subset that passes both manifest checks: a rifle source on a two-layer controller with a masked
 /// upper layer, a carbine source on a one-layer controller, three clips (the idle shared by both controllers), one
 /// mask, and one pair per source proven on the five platforms; with the compiled catalog and pose bank that match.
-/// Every part is plain JSON or a bank draft, so a test changes one field and builds.
+/// All of it is plain JSON or a bank draft, so a test changes one field and builds.
 /// </summary>
 internal sealed class QualifiedManifestFixture
 {
