@@ -169,7 +169,7 @@ public partial class BakedTransformPublisher
         {
             throw new InvalidOperationException(SparsePaused);
         }
-        if (!ReferenceEquals(source, asset) || actorCapacity != Capacity || poses.IsEmpty || BoneCount != RigBones)
+        if (asset is null || !ReferenceEquals(source, asset) || actorCapacity != Capacity || poses.IsEmpty || BoneCount != RigBones)
         {
             throw new InvalidOperationException(SparseMismatch);
         }

@@ -1,3 +1,4 @@
+using Sorvik.CrowdAnimation.Graph;
 using Sorvik.Engine.Core;
 using Sorvik.Engine.Diagnostics;
 
@@ -24,7 +25,7 @@ public partial class BakedTransformPublisher : IDisposable
     public const int GraphJobPublicationMinimumActors = 64;
 
     private const string DisposedName = nameof(BakedTransformPublisher);
-    private const string NeedsGraphBank = "This overload requires an automated graph pose bank.";
+    private const string OneSource = "Choose exactly one publisher source.";
     private const string SlotBound = "Retire the previous owner before binding this slot.";
     private const string IncompleteChannels = "Explicit channels must cover the complete rig.";
     private const string BadHierarchy = "Expected one parent-first hierarchy and explicit valid channels.";
@@ -33,7 +34,7 @@ public partial class BakedTransformPublisher : IDisposable
 
     private static readonly ProfilerMarker publishMarker = new("Sorvik.CrowdAnimation.PublishTransformJobs");
 
-    private readonly BakedAnimationAsset asset;
+    private readonly BakedAnimationAsset? asset;
     private readonly string[] bonePaths;
     private readonly int[] parentIndices;
 
@@ -72,12 +73,35 @@ public partial class BakedTransformPublisher : IDisposable
     /// <exception cref="ArgumentException">The asset fails <see cref="BakedAnimationBatch.Validate"/>.</exception>
     /// <exception cref="OverflowException">Capacity × bone count does not fit an index.</exception>
     public BakedTransformPublisher(BakedAnimationAsset? sourceAsset, int actorCapacity)
+        : this(sourceAsset, null, actorCapacity)
     {
-        BakedAnimationBatch.Validate(sourceAsset, actorCapacity);
-        asset = sourceAsset!;
-        // Copies: a binding must follow the rig the asset had when it was validated.
-        bonePaths = Array.ConvertAll(asset.BonePaths!, path => path!);
-        parentIndices = (int[])asset.ParentIndices!.Clone();
+    }
+
+    // Both sources meet here: the rig comes from exactly one of them, then every buffer is made for the capacity.
+    private BakedTransformPublisher(BakedAnimationAsset? sourceAsset, AutomatedHumanPoseClipBank? bank, int actorCapacity)
+    {
+        if (sourceAsset is not null && bank is not null)
+        {
+            throw new ArgumentException(OneSource);
+        }
+        if (bank is not null)
+        {
+            bank.ValidateUnqualified();
+            ArgumentOutOfRangeException.ThrowIfLessThan(actorCapacity, 1);
+            sourceBank = bank;
+            // Copies: a binding must follow the rig the bank had when it was validated.
+            bonePaths = Array.ConvertAll(bank.BonePaths!, path => path!);
+            parentIndices = (int[])bank.ParentIndices!.Clone();
+            bankPublicationChannels = (LocalPoseChannels[])bank.PublicationChannels!.Clone();
+        }
+        else
+        {
+            BakedAnimationBatch.Validate(sourceAsset, actorCapacity);
+            asset = sourceAsset!;
+            // Copies: a binding must follow the rig the asset had when it was validated.
+            bonePaths = Array.ConvertAll(asset.BonePaths!, path => path!);
+            parentIndices = (int[])asset.ParentIndices!.Clone();
+        }
         Capacity = actorCapacity;
         BoneCount = bonePaths.Length;
         int poseCount = checked(actorCapacity * BoneCount);
@@ -120,8 +144,8 @@ public partial class BakedTransformPublisher : IDisposable
     /// <summary>Bones of every bound rig; answers after <see cref="Dispose"/> too.</summary>
     public int BoneCount { get; }
 
-    /// <summary>The baked asset whose rig the publisher binds.</summary>
-    public BakedAnimationAsset SourceAsset => asset;
+    /// <summary>The baked asset whose rig the publisher binds; null on a publisher made from a graph pose bank.</summary>
+    public BakedAnimationAsset? SourceAsset => asset;
 
     /// <summary>Bone transforms held, over all bound slots.</summary>
     internal int TransformCount => transforms.Count;
@@ -182,6 +206,7 @@ public partial class BakedTransformPublisher : IDisposable
                 int parent = parentIndices[i];
                 bool rootBone = i == 0;
                 if ((byte)ownedChannels[i] > (byte)LocalPoseChannels.All
+                    || (bankPublicationChannels is not null && ownedChannels[i] != bankPublicationChannels[i])
                     || (rootBone ? parent != -1 || path.Length != 0 : parent < 0 || parent >= i || path.Length == 0))
                 {
                     throw new ArgumentException(BadHierarchy);
@@ -222,20 +247,6 @@ public partial class BakedTransformPublisher : IDisposable
         generations[slot] = handle.Generation;
         active[slot] = 1;
         return handle;
-    }
-
-    /// <summary>
-    /// Binds a rig with the channels of a controller-graph pose bank. This publisher was made from a baked asset
-    /// and has no bank, so the call always fails.
-    /// </summary>
-    /// <exception cref="ObjectDisposedException">The publisher is disposed.</exception>
-    /// <exception cref="ArgumentOutOfRangeException">The slot is outside [0, <see cref="Capacity"/>).</exception>
-    /// <exception cref="InvalidOperationException">Always, on a publisher without a bank.</exception>
-    public BakedTransformHandle Bind(int slot, Transform? root)
-    {
-        ThrowIfDisposed();
-        CheckSlot(slot);
-        throw new InvalidOperationException(NeedsGraphBank);
     }
 
     /// <summary>

@@ -478,7 +478,7 @@ public sealed class BakedTransformPublisherTests : IDisposable
     [Fact]
     public void ConstructionRunsTheAssetCheck()
     {
-        Assert.Equal("asset", Assert.Throws<ArgumentNullException>(() => new BakedTransformPublisher(null, 1)).ParamName);
+        Assert.Equal("asset", Assert.Throws<ArgumentNullException>(() => new BakedTransformPublisher((BakedAnimationAsset?)null, 1)).ParamName);
         Assert.Throws<ArgumentOutOfRangeException>(() => new BakedTransformPublisher(Asset(), 0));
         var broken = Asset();
         broken.ParentIndices = [-1, 0];
