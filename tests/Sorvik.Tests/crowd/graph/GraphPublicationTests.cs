@@ -118,6 +118,30 @@ public sealed class GraphPublicationTests : IDisposable
         }
     }
 
+    [Fact]
+    public void AnEvaluatedGraphPoseReachesTheBones()
+    {
+        // One state looping the bank's clip at half speed: after 0.1 s the clip is 0.05 s in.
+        var clip = bank.Clips![0]!;
+        var graph = GraphEvaluatorFixture.Controller([],
+            [new AutomatedGraphClip { Guid = clip.SourceGuid, LocalId = clip.SourceLocalId, Length = clip.Duration, Looping = true, Events = [] }],
+            GraphEvaluatorFixture.Layer(0, "Base.Hold", [GraphEvaluatorFixture.State("Base.Hold",
+                new AutomatedGraphMotion { Kind = "Clip", ClipGuid = clip.SourceGuid, ClipLocalId = clip.SourceLocalId }, speed: 0.5f)]));
+        var evaluator = new AutomatedGraphEvaluator(graph);
+        var pose = new AutomatedGraphClipInfluence[evaluator.MaximumPoseClipInfluences];
+        evaluator.Advance(0.1f, null);
+
+        var influence = pose[..evaluator.CurrentPoseClipsNonAlloc(0, pose)].Single();
+        batch.SetLayer(0, 0, 1f, [new AutomatedBatchClipInfluence(batch.FindClipIndex(influence.Guid, influence.LocalId), influence.ClipTime, influence.Weight)], 1);
+        batch.SampleAndCompose(due, 1);
+        publisher.ProjectCurrentPose(batch, due, handles, 1);
+
+        // The body's x at 0.05 s of a clip moving 0.01 per 1/240 s frame: 1 + 0.01 × 12.
+        Assert.Equal(0.05, influence.ClipTime, 1e-6);
+        Assert.Equal(1.12f, units[0].Bones[10].LocalPosition.X, 1e-4f);
+        Assert.True(units[1].AllUntouched());
+    }
+
     [Theory]
     [InlineData(63, BadPose)]
     [InlineData(64, Rejected)]
