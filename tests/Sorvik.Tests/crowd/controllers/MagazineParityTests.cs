@@ -10,14 +10,12 @@ namespace Sorvik.Tests.Crowd.Controllers;
 
 /// <summary>
 /// The magazine families' batch controllers against the engine animator playing the same family's controller:
-/// one parameter script at 60 frames a second gives the same states and transitions in the same frames, the same
+/// one parameter script at 60 (and 20) frames a second gives the same states and transitions in the same frames, the same
 /// events in the same frames and order, and the same normalized times; and the controllers' constants are the
 /// engine controller's.
 /// </summary>
 public sealed class MagazineParityTests : IDisposable
 {
-    private const float Frame = 1f / 60f;
-
     public MagazineParityTests() => EngineRuntime.Reset();
 
     public void Dispose() => EngineRuntime.Reset();
@@ -105,9 +103,21 @@ public sealed class MagazineParityTests : IDisposable
         return p;
     }
 
+    public static TheoryData<Family, float> FamiliesAndFrames()
+    {
+        var data = new TheoryData<Family, float>();
+        foreach (var family in Families())
+        {
+            // 60 frames a second, and a coarse 20 whose reload steps cross both exit times at once.
+            data.Add(family, 1f / 60f);
+            data.Add(family, 1f / 20f);
+        }
+        return data;
+    }
+
     [Theory]
-    [MemberData(nameof(Families))]
-    public void TheBatchControllerPlaysTheScriptAsTheEngineAnimatorDoes(Family family)
+    [MemberData(nameof(FamiliesAndFrames))]
+    public void TheBatchControllerPlaysTheScriptAsTheEngineAnimatorDoes(Family family, float frameTime)
     {
         Assert.True(CrowdPoseLibrary.TryGet(family.Kind, out var content, out var error), error);
         var driven = family.Create(content!.Baked);
@@ -131,8 +141,8 @@ public sealed class MagazineParityTests : IDisposable
             animator.SetBool("Reloading", p.Reloading);
             driven.Set(p);
             int engineBefore = engineEvents.Names.Count, batchBefore = batchEvents.Count;
-            animator.Update(Frame);
-            driven.Advance(Frame, batchEvents);
+            animator.Update(frameTime);
+            driven.Advance(frameTime, batchEvents);
             Assert.True(engineEvents.Names.Skip(engineBefore).SequenceEqual(batchEvents.Skip(batchBefore)),
                 $"frame {frame}: engine events [{string.Join(", ", engineEvents.Names.Skip(engineBefore))}], batch [{string.Join(", ", batchEvents.Skip(batchBefore))}]");
             for (int layer = 0; layer < 2; layer++)
