@@ -1,0 +1,11 @@
+using Sorvik.CrowdAnimation.Controllers;
+
+namespace Sorvik.CrowdAnimation;
+
+public partial class LayeredHumanPoseBatch
+{
+    /// <summary>The magazine pistol's playback of one actor, its state as given and one clock per layer snapshot.</summary>
+    public bool SetPlayback(BakedTransformHandle handle, in BakedLayeredPlaybackState state,
+        in PistolMagazineLayerSnapshot lower, in PistolMagazineLayerSnapshot upper, out HumanRunningFallback reason) =>
+        SetPlayback(handle, state, lower.ToClock(), upper.ToClock(), Recipe.PistolMagazine, out reason);
+}

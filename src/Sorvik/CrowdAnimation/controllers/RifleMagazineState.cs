@@ -1,0 +1,9 @@
+namespace Sorvik.CrowdAnimation.Controllers;
+
+/// <summary>The states of the magazine rifle's two layers; the lower layer uses only the two locomotion states.</summary>
+public enum RifleMagazineState : byte
+{
+    SlowMovement = 0,
+    FastMovement = 1,
+    Reload = 2,
+}
