@@ -54,8 +54,12 @@ public sealed class CrowdBakeTests(CrowdBakeFixture bakes) : IClassFixture<Crowd
                 Assert.Equal(name, data.Clips[family.Clips[c].Clip].Name);
             }
         }
-        Assert.Equal($"Sorvik.Bake240.{kind}", family.BakeVersion[..^3]);
-        Assert.EndsWith(".v1", family.BakeVersion, StringComparison.Ordinal);
+        Assert.Equal(kind switch
+        {
+            StockRangedRecipeKind.PistolMagazine => "StockPistolMagazine.Playables.LocalTRS.v1",
+            StockRangedRecipeKind.SingleHandBlade => "StockSingleHandBlade.Playables.LocalTRS.v1",
+            _ => $"Sorvik.Bake240.{kind}.v1",
+        }, family.BakeVersion);
         Assert.Equal(kind.ToString(), family.ControllerName);
         Assert.Equal(AnimationLibrary.Find(kind.ToString())!.SourcePath, family.SourceController);
         Assert.Equal("", family.ChannelExtraction);

@@ -19,7 +19,16 @@ internal static class CrowdFamilies
         or StockRangedRecipeKind.ShieldSword2 or StockRangedRecipeKind.LongSword or StockRangedRecipeKind.SingleHandSlow
         or StockRangedRecipeKind.Katana or StockRangedRecipeKind.Dagger;
 
-    public static string BakeVersion(StockRangedRecipeKind kind) => $"Sorvik.Bake240.{kind}.v1";
+    /// <summary>
+    /// The tag of the bake method. The magazine pistol and the single-hand blade are baked at 240 Hz throughout,
+    /// which their bake results know by the dense local-pose tag; the others carry our own 240 Hz tag.
+    /// </summary>
+    public static string BakeVersion(StockRangedRecipeKind kind) => kind switch
+    {
+        StockRangedRecipeKind.PistolMagazine => "StockPistolMagazine.Playables.LocalTRS.v1",
+        StockRangedRecipeKind.SingleHandBlade => "StockSingleHandBlade.Playables.LocalTRS.v1",
+        _ => $"Sorvik.Bake240.{kind}.v1",
+    };
 
     public static string Schema(StockRangedRecipeKind kind) => kind switch
     {

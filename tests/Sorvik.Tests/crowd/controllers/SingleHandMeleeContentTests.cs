@@ -32,7 +32,7 @@ public sealed class SingleHandMeleeContentTests
     }
 
     [Fact]
-    public void TheGeneratedBladeContentMakesAValidBakeResultUnderTheLegacyVersion()
+    public void TheGeneratedBladeContentMakesAValidBakeResult()
     {
         Assert.True(CrowdPoseLibrary.TryGet(StockRangedRecipeKind.SingleHandBlade, out var family, out var error), error);
         var result = new SingleHandBladeBakeResult
@@ -47,8 +47,6 @@ public sealed class SingleHandMeleeContentTests
             PublicationChannels = family.Channels,
             ClipBindings = family.Table.Clips!.Select(c => new SingleHandBladeClipBinding(c!.SourceGuid, c.SourceLocalId, c.BakedClipIndex)).ToArray(),
         };
-        // TODO: the generator tags the bake with its own version; it is to write the legacy tag (every clip at 240 Hz).
-        family.Baked.BakeVersion = SingleHandBladeBakeResult.LegacyBakeVersion;
         result.Validate();
     }
 }
