@@ -387,3 +387,30 @@ public sealed partial class ShotgunControllerBatch
         return order;
     }
 }
+
+public sealed partial class ShotgunControllerBatch
+{
+    /// <summary>The projection as the layered pose batches take it: the same four groups, two transitions and active flag.</summary>
+    internal static BakedLayeredPlaybackState ToLayered(in ShotgunPlaybackState state) => new()
+    {
+        LowerCurrent = state.LowerCurrent,
+        LowerNext = state.LowerNext,
+        UpperCurrent = state.UpperCurrent,
+        UpperNext = state.UpperNext,
+        LowerTransition = state.LowerTransition,
+        UpperTransition = state.UpperTransition,
+        Active = state.Active,
+    };
+
+    /// <summary>One layer snapshot as the layered pose batches' clock.</summary>
+    internal static LayerClock ToClock(in ShotgunLayerSnapshot snapshot) => new()
+    {
+        Current = snapshot.Current,
+        Next = snapshot.Next,
+        CurrentNormalizedTime = snapshot.CurrentNormalizedTime,
+        NextNormalizedTime = snapshot.NextNormalizedTime,
+        TransitionElapsed = snapshot.TransitionElapsed,
+        TransitionDuration = snapshot.TransitionDuration,
+        InTransition = snapshot.InTransition,
+    };
+}
