@@ -14,10 +14,10 @@ public sealed class RifleSingleReloadBakeResult
     public const int CandidateCount = 3;
 
     /// <summary>Where the reviewed report of the rack sound's time-zero dispatch lives, from the repository root.</summary>
-    public const string QualifiedRackSoundEvidencePath = "@@PATH@@";
+    public const string QualifiedRackSoundEvidencePath = "docs/evidence/rifle-single-reload-rack-sound.txt";
 
     /// <summary>SHA-256 of that report, 64 hex digits.</summary>
-    public const string QualifiedRackSoundEvidenceSha256 = "@@SHA@@";
+    public const string QualifiedRackSoundEvidenceSha256 = "0000000000000000000000000000000000000000000000000000000000000000";
     public const string RequiredSourcePolicyVersion = "StockRifle.Authored47.PR.UpperSpine35.v1";
     private const int Bones = 58;
     private const float CoverageTolerance = 1e-5f;
