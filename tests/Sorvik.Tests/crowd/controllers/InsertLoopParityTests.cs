@@ -165,7 +165,7 @@ public sealed class InsertLoopParityTests
         // The script went through the whole reload cycle and came back to the walk; the shells ran out while the
         // second insert played, so its event fired from the source side of the transition, after the rack.
         Assert.Equal(["SingleInsert", "RackSound", "SingleInsert", "ReloadEndSingle"], allEvents);
-        Assert.Equal(6, visited.Count);
+        Assert.Equal(7, visited.Count);  // every state of both layers
     }
 
     /// <summary>One transition row: from, to, duration, exit time (none for an immediate row).</summary>
