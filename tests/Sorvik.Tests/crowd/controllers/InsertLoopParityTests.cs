@@ -205,7 +205,7 @@ public sealed class InsertLoopParityTests
             var rows = l.Transitions.Select(t => new Row(t.From, t.To, t.Duration, t.ExitTime)).ToHashSet();
             Assert.Equal((layer == 0 ? lowerRows : upperRows).ToHashSet(), rows);
         }
-        Assert.Equal(path, def.SourcePath.Length > 0 ? def.SourcePath : path);
+        Assert.Equal(path, def.SourcePath);
     }
 
     [Fact]

@@ -525,3 +525,42 @@ public sealed class ShotgunControllerTests
         Assert.Equal([("RackSound", 1), ("ReloadEndSingle", 0)], log.Events.Select(e => (e.Data.FunctionName, e.EventIndex)));
     }
 }
+
+/// <summary>The per-frame path of both insert-loop controllers allocates nothing, events included.</summary>
+public sealed class InsertLoopAllocationTests
+{
+    private static long events;
+    private static readonly Action<ShotgunEvent> countShotgun = _ => events++;
+    private static readonly Action<RifleSingleReloadEvent> countRifle = _ => events++;
+
+    [Fact]
+    public void AdvancingAndProjectingAReloadAllocatesNothing()
+    {
+        var shotgun = InsertLoopFixture.Shotgun(4);
+        var rifle = InsertLoopFixture.Rifle(4);
+        void Frame(int f)
+        {
+            for (int a = 0; a < 4; a++)
+            {
+                shotgun.SetFloat(a, ShotgunControllerBatch.MagnitudeHash, f < 100 ? 1f : 0.3f);
+                shotgun.SetBool(a, ShotgunControllerBatch.ReloadingHash, f > 20);
+                shotgun.SetInteger(a, ShotgunControllerBatch.SingleInsertHash, f < 200 ? 1 : 0);
+                shotgun.AdvanceActor(a, 1f / 60f, countShotgun);
+                _ = shotgun.Project(a);
+                rifle.SetFloat(a, RifleSingleReloadControllerBatch.MagnitudeHash, f < 100 ? 1f : 0.3f);
+                rifle.SetBool(a, RifleSingleReloadControllerBatch.ReloadingHash, f > 20);
+                rifle.SetInteger(a, RifleSingleReloadControllerBatch.SingleInsertHash, f < 200 ? 1 : 0);
+                rifle.AdvanceActor(a, 1f / 60f, countRifle);
+                _ = rifle.Project(a);
+            }
+        }
+        Frame(0);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int f = 1; f < 400; f++)
+        {
+            Frame(f);
+        }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.True(events > 8);
+    }
+}
