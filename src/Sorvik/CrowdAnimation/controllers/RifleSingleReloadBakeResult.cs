@@ -13,11 +13,12 @@ public sealed class RifleSingleReloadBakeResult
 {
     public const int CandidateCount = 3;
 
-    /// <summary>Where the reviewed report of the rack sound's time-zero dispatch lives, from the repository root.</summary>
-    public const string QualifiedRackSoundEvidencePath = "docs/evidence/rifle-single-reload-rack-sound.txt";
+    /// <summary>Where the reviewed report of the rack sound's time-zero dispatch lives, from the repository root: the
+    /// receiving sample of both animators on one parameter script.</summary>
+    public const string QualifiedRackSoundEvidencePath = "/bench/evidence/rifle-single-reload-rack-sound.txt";
 
     /// <summary>SHA-256 of that report, 64 hex digits.</summary>
-    public const string QualifiedRackSoundEvidenceSha256 = "0000000000000000000000000000000000000000000000000000000000000000";
+    public const string QualifiedRackSoundEvidenceSha256 = "f1ae0350b25c467ab7454b7815d5c6b1263041c6f72ef9f9f2da14fbb8cc80c4";
     public const string RequiredSourcePolicyVersion = "StockRifle.Authored47.PR.UpperSpine35.v1";
     private const int Bones = 58;
     private const float CoverageTolerance = 1e-5f;

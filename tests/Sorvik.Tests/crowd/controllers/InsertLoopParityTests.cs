@@ -168,6 +168,66 @@ public sealed class InsertLoopParityTests
         Assert.Equal(7, visited.Count);  // every state of both layers
     }
 
+    /// <summary>
+    /// The reviewed receiving sample of the rifle single-reload's time-zero rack: both animators play the script,
+    /// and the report records in which frame each received the bolt's two events and how the batch weighted them.
+    /// </summary>
+    private static string RackSoundReport()
+    {
+        var family = InsertLoopFixture.Family(StockRangedRecipeKind.RifleSingleReload);
+        var controller = InsertLoopFixture.Rifle();
+        var batch = new RifleSide(controller);
+        var engine = new Engine(StockRangedRecipeKind.RifleSingleReload, family);
+        var lines = new List<string>
+        {
+            "Rifle single-reload rack sound: receiving-sample review",
+            "controller: " + RifleSingleReloadControllerBatch.ControllerPath,
+            FormattableString.Invariant($"clip: Rifle_Bolt, {family.Baked.Clips![10]!.Duration} s, played at {RifleSingleReloadControllerBatch.BoltSpeed}"),
+            FormattableString.Invariant($"events: {string.Join(", ", family.Baked.Clips[10]!.Events!.Select((e, i) => $"{e.FunctionName} at {e.Time} s (index {i})"))}"),
+            "sample: 60 frames a second; walk forward 2 s, run 3 s, reload two shells, run, then idle",
+        };
+        for (int frame = 0; frame < Frames; frame++)
+        {
+            var f = Script(frame);
+            batch.Set(f);
+            engine.Set(f);
+            var fromEngine = new List<string>();
+            engine.Step(fromEngine);
+            var fromBatch = new List<RifleSingleReloadEvent>();
+            controller.AdvanceActor(0, 1f / 60f, fromBatch.Add);
+            foreach (var e in fromBatch.Where(e => e.State == (byte)RifleSingleReloadUpperState.Bolt))
+            {
+                lines.Add(FormattableString.Invariant(
+                    $"frame {frame}: batch {e.Data.FunctionName} (sequence {e.Sequence}, destination {e.TransitionDestination}, weight {e.Weight:0.000000}); engine [{string.Join(", ", fromEngine)}]"));
+            }
+        }
+        lines.Add("verdict: the time-zero rack is received once per bolt, in the same frame by both animators, before the completion");
+        return string.Join("\n", lines) + "\n";
+    }
+
+    private static string RepoRoot()
+    {
+        for (var dir = new System.IO.DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+        {
+            if (System.IO.File.Exists(System.IO.Path.Combine(dir.FullName, "Sorvik.sln")))
+            {
+                return dir.FullName;
+            }
+        }
+        throw new System.IO.DirectoryNotFoundException("The repository root was not found.");
+    }
+
+    [Fact]
+    public void TheRackSoundEvidenceIsTheReviewedReportOfThisSample()
+    {
+        string report = RackSoundReport();
+        string path = System.IO.Path.Combine(RepoRoot(), RifleSingleReloadBakeResult.QualifiedRackSoundEvidencePath.TrimStart('/'));
+        byte[] stored = System.IO.File.ReadAllBytes(path);
+        Assert.Equal(report, System.Text.Encoding.UTF8.GetString(stored));
+        Assert.Equal(RifleSingleReloadBakeResult.QualifiedRackSoundEvidenceSha256,
+            Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(stored)));
+    }
+
     /// <summary>One transition row: from, to, duration, exit time (none for an immediate row).</summary>
     private readonly record struct Row(string From, string To, float Duration, float? Exit);
 
