@@ -131,19 +131,20 @@ public sealed class InsertLoopParityTests
         }
     }
 
-    [Theory]
-    [InlineData(StockRangedRecipeKind.Shotgun)]
-    [InlineData(StockRangedRecipeKind.RifleSingleReload)]
-    public void TheBatchControllerPlaysTheScriptFrameForFrameAsTheAnimator(StockRangedRecipeKind kind)
+    private static ISide Batch(StockRangedRecipeKind kind) =>
+        kind == StockRangedRecipeKind.Shotgun ? new ShotgunSide(InsertLoopFixture.Shotgun()) : new RifleSide(InsertLoopFixture.Rifle());
+
+    /// <summary>Plays <paramref name="script"/> on both animators and asserts they agree after every frame; returns the batch's events and states.</summary>
+    private static (List<string> Events, HashSet<int> States) PlayBoth(StockRangedRecipeKind kind, Func<int, Frame> script, int frames)
     {
         var family = InsertLoopFixture.Family(kind);
-        ISide batch = kind == StockRangedRecipeKind.Shotgun ? new ShotgunSide(InsertLoopFixture.Shotgun()) : new RifleSide(InsertLoopFixture.Rifle());
+        ISide batch = Batch(kind);
         ISide engine = new Engine(kind, family);
         var visited = new HashSet<int>();
         var allEvents = new List<string>();
-        for (int frame = 0; frame < Frames; frame++)
+        for (int frame = 0; frame < frames; frame++)
         {
-            var f = Script(frame);
+            var f = script(frame);
             batch.Set(f);
             engine.Set(f);
             var fromBatch = new List<string>();
@@ -162,10 +163,45 @@ public sealed class InsertLoopParityTests
                 visited.Add(b.Current);
             }
         }
+        return (allEvents, visited);
+    }
+
+    [Theory]
+    [InlineData(StockRangedRecipeKind.Shotgun)]
+    [InlineData(StockRangedRecipeKind.RifleSingleReload)]
+    public void TheBatchControllerPlaysTheScriptFrameForFrameAsTheAnimator(StockRangedRecipeKind kind)
+    {
+        var (events, visited) = PlayBoth(kind, Script, Frames);
         // The script went through the whole reload cycle and came back to the walk; the shells ran out while the
         // second insert played, so its event fired from the source side of the transition, after the rack.
-        Assert.Equal(["SingleInsert", "RackSound", "SingleInsert", "ReloadEndSingle"], allEvents);
+        Assert.Equal(["SingleInsert", "RackSound", "SingleInsert", "ReloadEndSingle"], events);
         Assert.Equal(7, visited.Count);  // every state of both layers
+    }
+
+    [Theory]
+    [InlineData(StockRangedRecipeKind.Shotgun)]
+    [InlineData(StockRangedRecipeKind.RifleSingleReload)]
+    public void SlowingDownBeatsAReloadMetAtTheRunsInsertMarkOnBothAnimators(StockRangedRecipeKind kind)
+    {
+        // Find the frame of the run in which the upper layer crosses its insert mark.
+        var probe = Batch(kind);
+        int mark = -1;
+        for (int frame = 0; frame < 200 && mark < 0; frame++)
+        {
+            probe.Set(new Frame(1f, 1f, false, 0));
+            double before = probe.Layer(1).Time;
+            probe.Step([]);
+            var after = probe.Layer(1);
+            double at = Math.Floor(before) + 0.85f;
+            if (frame > 30 && !after.InTransition && before < at && at <= after.Time)
+            {
+                mark = frame;
+            }
+        }
+        Assert.True(mark > 0);
+        // In that very frame the soldier slows to a walk and starts to reload: the walk wins, the insert waits.
+        var (_, visited) = PlayBoth(kind, f => f < mark ? new Frame(1f, 1f, false, 0) : new Frame(1f, 0.3f, true, 1), mark + 60);
+        Assert.Contains(AnimatorHash.Of("UpperBody.ShotgunInsert"), visited);
     }
 
     /// <summary>
