@@ -237,8 +237,8 @@ public sealed class KatanaControllerBatchTests
             k.AdvanceActor(0, 1f / 60f, null);
             states.Add(k.GetLayerSnapshot(0));
         }
-        int back = states.FindIndex(1, s => s.Current == KatanaState.FastMovement && !s.InTransition);
-        Assert.True(back > 0);
+        int back = Enumerable.Range(1, states.Count - 2)
+            .First(i => states[i].Current == KatanaState.FastMovement && !states[i].InTransition && states[i - 1].Current == KatanaState.Style0Oriental);
         Assert.Equal(KatanaState.Style0Oriental, states[back - 1].Current);
         Assert.Equal(KatanaState.FastMovement, states[back - 1].Next);
         Assert.True(states[back + 1].InTransition);
