@@ -165,4 +165,26 @@ public sealed class DaggerControllerBatchTests
         Assert.Equal("state", Assert.Throws<ArgumentOutOfRangeException>(() => DaggerControllerBatch.StatePath((DaggerState)3)).ParamName);
         Assert.Equal("actor", Assert.Throws<ArgumentOutOfRangeException>(() => d.Project(2)).ParamName);
     }
+
+    [Fact]
+    public void TheFramePathAllocatesNothing()
+    {
+        var d = DaggerBatch(1);
+        long events = 0;
+        Action<DaggerEvent> observe = _ => events++;
+        void Frames(int count)
+        {
+            for (int frame = 0; frame < count; frame++)
+            {
+                d.SetParameters(0, d.GetParameters(0) with { Attacking = frame % 200 < 5, Magnitude = frame % 300 < 150 ? 0.2f : 0.7f, Y = 0.3f });
+                d.AdvanceActor(0, 1f / 60f, observe);
+                _ = d.Project(0);
+            }
+        }
+        Frames(100);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Frames(2000);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.True(events > 0);
+    }
 }

@@ -411,4 +411,28 @@ public sealed class KatanaControllerBatchTests
         Assert.Equal(0.65f, KatanaControllerBatch.ExpectedActionSpeed(KatanaState.Style4Ninja1));
         Assert.Equal("state", Assert.Throws<ArgumentOutOfRangeException>(() => KatanaControllerBatch.ExpectedActionSpeed(KatanaState.FastMovement)).ParamName);
     }
+
+    [Fact]
+    public void TheFramePathAllocatesNothing()
+    {
+        var k = KatanaBatch(1);
+        long events = 0;
+        Action<KatanaEvent> observe = _ => events++;
+        void Frames(int count)
+        {
+            for (int frame = 0; frame < count; frame++)
+            {
+                k.SetParameters(0, k.GetParameters(0) with { Attacking = frame % 200 < 5, AttackStyle = frame / 200 % 5, Magnitude = frame % 300 < 150 ? 0.2f : 0.7f });
+                k.SetFloat(0, KatanaControllerBatch.XHash, 0.1f);
+                k.AdvanceActor(0, 1f / 60f, observe);
+                _ = k.Project(0);
+                _ = k.GetLayerSnapshot(0);
+            }
+        }
+        Frames(100);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Frames(2000);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.True(events > 0);
+    }
 }
