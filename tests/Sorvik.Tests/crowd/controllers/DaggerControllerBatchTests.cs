@@ -1,5 +1,5 @@
 using Sorvik.CrowdAnimation.Controllers;
-using static Sorvik.Tests.Crowd.Controllers.MeleeControllerFixture;
+using static Sorvik.Tests.Crowd.Controllers.KatanaDaggerFixture;
 
 namespace Sorvik.Tests.Crowd.Controllers;
 

@@ -1,6 +1,6 @@
 using Sorvik.CrowdAnimation;
 using Sorvik.CrowdAnimation.Controllers;
-using static Sorvik.Tests.Crowd.Controllers.MeleeControllerFixture;
+using static Sorvik.Tests.Crowd.Controllers.KatanaDaggerFixture;
 
 namespace Sorvik.Tests.Crowd.Controllers;
 
@@ -194,6 +194,25 @@ public sealed class KatanaControllerBatchTests
             Assert.Equal(0.01 + Threshold(times[i]) / Rate, e.SimulationTime, 1e-5);
         }
         Assert.Equal(3, k.GetLayerSnapshot(0).CurrentEventCursor);
+    }
+
+    [Fact]
+    public void AnEventOfTheDestinationIsWeightedByTheTransitionFraction()
+    {
+        var (asset, bindings) = Katana();
+        asset.Clips![Baked(6)]!.Events![1].Time = 0.05f; // enable damage early in the style-2 attack
+        var k = new KatanaControllerBatch(asset, bindings, 1);
+        k.SetParameters(0, KatanaParameters.Defaults with { Attacking = true, AttackStyle = 2 });
+        k.AdvanceActor(0, 0.01f, null);
+        var events = new List<KatanaEvent>();
+        k.AdvanceActor(0, 0.2f, events.Add);
+        var e = Assert.Single(events);
+        Assert.True(e.TransitionDestination);
+        Assert.Equal(KatanaState.Style2Samurai, e.State);
+        double reached = Threshold(0.05f) / Rate; // the style-2 attack also plays at 0.7
+        Assert.Equal(0.01 + reached, e.SimulationTime, 1e-5);
+        Assert.Equal((float)(reached / 0.25), e.Weight, 1e-5f);
+        Assert.Equal(1, k.GetLayerSnapshot(0).NextEventCursor);
     }
 
     [Theory]

@@ -14,7 +14,7 @@ namespace Sorvik.Tests.Crowd.Controllers;
 /// the same frames, the same events in the same frames and order, and normalized times within 1e-3. The
 /// controllers' constants are the engine controller's.
 /// </summary>
-public sealed class MeleeAnimatorParityTests
+public sealed class KatanaDaggerAnimatorParityTests
 {
     private const float Frame = 1f / 60f;
 

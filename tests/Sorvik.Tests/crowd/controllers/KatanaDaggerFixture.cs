@@ -7,7 +7,7 @@ namespace Sorvik.Tests.Crowd.Controllers;
 /// Small baked assets for the melee controllers: clips with names, lengths, loop flags and events, no poses.
 /// The baked clip list is the slot order reversed, so a test can tell a slot from the baked clip realising it.
 /// </summary>
-internal static class MeleeControllerFixture
+internal static class KatanaDaggerFixture
 {
     /// <summary>Attack clip length in seconds, and its three events (array order: end, enable, disable).</summary>
     public const float AttackSeconds = 1.4f;

@@ -11,7 +11,7 @@ namespace Sorvik.Tests.Crowd.Controllers;
 /// The katana and dagger bake results built on the generated content, then broken one field at a time. Every
 /// mutation works on copies: the content is shared with the other tests.
 /// </summary>
-public sealed class MeleeBakeResultTests
+public sealed class KatanaDaggerBakeResultTests
 {
     private static CrowdPoseFamily Family(StockRangedRecipeKind kind)
     {

@@ -12,9 +12,9 @@ namespace Sorvik.Tests.Crowd.Controllers;
 /// the layered batch admits and publishes, frame after frame through walking, attacking and the transitions
 /// between; the two-clip form has no melee form.
 /// </summary>
-public sealed class MeleePlaybackOverloadTests : IDisposable
+public sealed class KatanaDaggerPlaybackTests : IDisposable
 {
-    public MeleePlaybackOverloadTests()
+    public KatanaDaggerPlaybackTests()
     {
         EngineRuntime.Reset();
         Time.TimeScale = 1f;
