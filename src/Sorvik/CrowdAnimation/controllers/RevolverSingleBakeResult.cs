@@ -71,16 +71,16 @@ public sealed class RevolverSingleBakeResult
         }
         BakedAnimationBatch.Validate(baked, 1);
         table.Validate(baked, rig, Controller, PublicationChannels, UpperBodyMask);
-        ValidateChannelsAndMask(baked.BonePaths);
+        ValidateChannelsAndMask(baked.BonePaths, PublicationChannels, UpperBodyMask);
         ValidateSeed(baked.BindPose, table.AuthoredBaseline);
         ValidateSources(baked.Clips);
         _ = new RevolverSingleControllerBatch(baked, 1);
     }
 
-    private void ValidateChannelsAndMask(string?[] paths)
+    // Every bone published as position and rotation or not at all, masked 0 or 1, the mask only on published bones
+    // of the spine subtree; the root unpublished and unmasked, 35 masked and 47 published bones.
+    internal static void ValidateChannelsAndMask(string?[] paths, LocalPoseChannels[] channels, float[] mask)
     {
-        var channels = PublicationChannels!;
-        var mask = UpperBodyMask!;
         int published = 0;
         int masked = 0;
         for (int k = 0; k < BoneCount; k++)
