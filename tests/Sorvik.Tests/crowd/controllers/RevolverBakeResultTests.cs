@@ -175,12 +175,10 @@ public sealed class RevolverBakeResultTests : IDisposable
         Assert.Equal("Incomplete actual 240 Hz source clip/table identity.", Assert.Throws<InvalidOperationException>(result.Validate).Message);
     }
 
-    // An engine clip of its own, outside any pack: only its identity fields matter here.
     private static AnimationClip EngineClip(string name, float duration, bool loop, bool humanMotion)
     {
-        var ctor = typeof(AnimationClip).GetConstructors(System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic).Single();
-        var clip = (AnimationClip)ctor.Invoke([name, duration, loop, 240f, 2, Array.Empty<ushort>(), Array.Empty<byte>(), Array.Empty<float>(), Array.Empty<AnimationEvent>()]);
-        typeof(AnimationClip).GetProperty(nameof(AnimationClip.IsHumanMotion))!.SetValue(clip, humanMotion);
+        var clip = HumanPoseTableFixture.LooseClip(name, duration, loop);
+        HumanPoseTableFixture.SetHumanMotion(clip, humanMotion);
         return clip;
     }
 
