@@ -134,4 +134,37 @@ public sealed class RevolverSingleBoltControllerTests
         batch.Reset(0);
         Assert.True(batch.AdvanceActor(0, 0.1f, null));
     }
+
+    [Fact]
+    public void AdvancingAndProjectingAllocateNothing()
+    {
+        var single = new RevolverSingleControllerBatch(RevolverFixture.Asset(RevolverSingleControllerBatch.ControllerPath), 4);
+        var bolt = Batch();
+        long events = 0;
+        Action<RevolverSingleEvent> onSingle = _ => events++;
+        Action<RevolverSingleBoltEvent> onBolt = _ => events++;
+        void Frames(int count)
+        {
+            for (int frame = 0; frame < count; frame++)
+            {
+                var p = RifleBoltParameters.Defaults;
+                p.Y = 1f;
+                p.Magnitude = frame % 200 < 100 ? 0.8f : 0.2f;
+                p.Reloading = frame % 300 == 10;
+                p.SingleInsert = frame % 300 < 150 ? 2 : 0;
+                p.IsBolting = frame % 300 == 200;
+                single.SetParameters(0, p);
+                bolt.SetParameters(0, p);
+                single.AdvanceActor(0, 1f / 60f, onSingle);
+                bolt.AdvanceActor(0, 1f / 60f, onBolt);
+                _ = single.Project(0);
+                _ = bolt.Project(0);
+            }
+        }
+        Frames(600);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Frames(1200);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.True(events > 4);
+    }
 }
