@@ -86,4 +86,38 @@ public sealed class RevolverPlaybackTests : IDisposable
         // The reload's close and the bolt cycle on its own.
         Assert.Equal(2, bolts);
     }
+
+    [Fact]
+    public void TheTwoClipFormRefusesBothRevolverFamilies()
+    {
+        var table = Family(StockRangedRecipeKind.RifleMagazine).Table;
+        // A two-clip table made of the magazine rifle's run forward and strafe run left tables.
+        var twoClip = new HumanPoseRunningAsset
+        {
+            Schema = HumanPoseRunningAsset.SupportedSchema,
+            SourceBaked = table.SourceBaked,
+            HumanoidRig = table.HumanoidRig,
+            BonePaths = table.BonePaths,
+            MuscleNames = table.MuscleNames,
+            ParentIndices = table.ParentIndices,
+            OwnedBones = table.OwnedBones,
+            RequiredBones = table.RequiredBones,
+            PublicationChannels = table.PublicationChannels,
+            AuthoredBaseline = table.AuthoredBaseline,
+            Clips = [table.Clips![5], table.Clips[7]],
+            EngineVersion = table.EngineVersion,
+            SourceProvenanceJson = table.SourceProvenanceJson,
+            ChannelExtraction = table.ChannelExtraction,
+            ProductionPoseAccepted = table.ProductionPoseAccepted,
+        };
+        using var batch = new HumanPoseRunningBatch(twoClip, 1);
+        Assert.Null(batch.LayeredOwner);
+        var handle = new BakedTransformHandle(0, 1);
+        var single = default(RevolverSingleLayerSnapshot);
+        var bolt = default(RevolverSingleBoltLayerSnapshot);
+        Assert.Equal("RevolverSingle snapshots require the selected layered pose recipe.",
+            Assert.Throws<InvalidOperationException>(() => batch.SetPlayback(handle, default, single, single, out _)).Message);
+        Assert.Equal("Revolver snapshots require the selected layered pose recipe.",
+            Assert.Throws<InvalidOperationException>(() => batch.SetPlayback(handle, default, bolt, bolt, out _)).Message);
+    }
 }

@@ -95,7 +95,8 @@ public sealed class RevolverSingleControllerTests
         Assert.Equal((double)0.1f, e.ClipTime);
         Assert.Equal((double)0.01f + due, e.SimulationTime, 12);
         Assert.Equal((float)(due / 0.25), e.Weight, 5);
-        Assert.Equal((double)0.01f + (double)0.2f, batch.GetLayerSnapshot(0, 1).TransitionElapsed + 0.01f, 6);
+        // The sub-steps together cover the call.
+        Assert.Equal((double)0.2f, batch.GetLayerSnapshot(0, 1).TransitionElapsed, 12);
     }
 
     [Fact]
@@ -242,8 +243,6 @@ public sealed class RevolverSingleControllerTests
         Assert.Equal(State.Bolt, upper.Next);
         Assert.Empty(events);
         double insertTime = upper.CurrentNormalizedTime;
-        double clock = batch.GetLayerSnapshot(0, 1).TransitionElapsed;
-        _ = clock;
 
         Assert.True(batch.AdvanceActor(0, 1.2f, events.Add));
         Assert.True(events.Count >= 2);
