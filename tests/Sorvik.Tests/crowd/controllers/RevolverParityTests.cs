@@ -30,10 +30,12 @@ public sealed class RevolverParityTests : IDisposable
     private static readonly string[] LowerNames = ["SlowMovement", "FastMovement"];
     private static readonly string[] UpperNames = ["", "", "Armed-Idle-Pistol-R", "Pistol_Insert", "Pistol_Insert 0", "Pisto_Bolt"];
 
-    /// <summary>One frame of the script: walk, run, reload (with rounds, then none), a bolt cycle, back to idle.</summary>
+    /// <summary>One frame of the script: walk, run (strafing, faster), reload (with rounds, then none), a bolt cycle, back to idle.</summary>
     private static RifleBoltParameters Script(int frame, RifleBoltParameters p)
     {
         p.Y = frame < 300 ? 1f : 0f;
+        p.X = frame is >= 80 and < 120 ? -0.4f : frame is >= 200 and < 240 ? 0.1f : 0f;
+        p.LocomotionCadence = frame is >= 90 and < 180 ? 1.25f : 1f;
         p.Magnitude = frame < 60 ? 0.3f : frame < 140 ? 0.8f : frame < 300 ? 0.3f : 0f;
         p.Reloading = frame is >= 150 and < 160;
         p.SingleInsert = frame is >= 150 and < 260 ? 2 : 0;
