@@ -16,24 +16,14 @@ public sealed class ShieldSword2ParityTests
         return new ShieldSword2ControllerBatch(family.Baked, bindings, 1);
     }
 
-    [Fact]
-    public void OneScriptGivesTheSameStatesEventsAndTimesFrameByFrame()
-    {
-        var walk = new SwordFrame(0f, 1f, 0.3f, false, 0, false);
-        var run = new SwordFrame(0.2f, 1f, 0.8f, false, 0, false);
-        var idle = new SwordFrame(0f, 0f, 0f, false, 0, false);
-        var script = SwordParity.Script(
-            (60, walk), (60, run),
-            (5, run with { Attacking = true, AttackStyle = 1 }), (80, run),
-            (40, walk with { UseSecondary = true }), (30, run with { Magnitude = 0.7f }),
-            (20, run with { Attacking = true, AttackStyle = 0 }), (30, run with { UseSecondary = true }),
-            (10, idle with { Attacking = true, AttackStyle = 3 }), (80, idle),
-            (100, idle with { Attacking = true, AttackStyle = 2 }), (10, idle with { Attacking = true, AttackStyle = 4 }), (30, idle));
-        var engine = SwordParity.RunEngine(StockRangedRecipeKind.ShieldSword2, script);
+    private static readonly Dictionary<int, string> hashes = Enumerable.Range(0, ShieldSword2ControllerBatch.StateNames.Count)
+        .ToDictionary(s => AnimatorHash.Of(ShieldSword2ControllerBatch.StatePath((ShieldSword2State)s)), s => ((ShieldSword2State)s).ToString());
 
+    private static string Name(int hash) => hashes.TryGetValue(hash, out var n) ? n : hash.ToString();
+
+    private static List<SwordFrameTrace> RunBatch(IReadOnlyList<SwordFrame> script)
+    {
         var batch = ContentBatch(out _);
-        var hashes = Enumerable.Range(0, ShieldSword2ControllerBatch.StateNames.Count)
-            .ToDictionary(s => AnimatorHash.Of(ShieldSword2ControllerBatch.StatePath((ShieldSword2State)s)), s => ((ShieldSword2State)s).ToString());
         var names = new List<string>();
         var trace = new List<SwordFrameTrace>();
         foreach (var f in script)
@@ -53,7 +43,54 @@ public sealed class ShieldSword2ParityTests
                 l.InTransition ? AnimatorHash.Of(ShieldSword2ControllerBatch.StatePath(l.Next)) : 0, l.CurrentNormalizedTime,
                 l.InTransition ? l.NextNormalizedTime : 0, string.Join(",", names)));
         }
-        SwordParity.AssertSame(engine, trace, h => hashes.TryGetValue(h, out var n) ? n : h.ToString());
+        return trace;
+    }
+
+    // The shield raised, or a held block released, in each frame around an exit time: whatever request is seen at
+    // the start of a frame decides it, and the exit is not taken in that frame.
+    [Theory]
+    [InlineData(1, false)]
+    [InlineData(1, true)]
+    [InlineData(3, false)]
+    [InlineData(3, true)]
+    [InlineData(-1, false)]
+    public void ARequestInTheFrameOfAnExitWinsOverTheExit(int style, bool blockFirst)
+    {
+        var idle = new SwordFrame(0f, 0f, 0f, false, 0, false);
+        var enter = blockFirst ? idle with { Attacking = true, AttackStyle = 2 } : idle with { Attacking = true, AttackStyle = style < 0 ? 0 : style };
+        var wait = blockFirst ? idle with { Attacking = true, AttackStyle = 4 } : idle;
+        var request = blockFirst ? idle with { Attacking = style >= 0, AttackStyle = style } : idle with { UseSecondary = true };
+        // The frame in which the exit starts when nothing is requested.
+        var plain = RunBatch(SwordParity.Script((1, enter), (200, wait)));
+        int slow = AnimatorHash.Of(ShieldSword2ControllerBatch.StatePath(ShieldSword2State.SlowMovement));
+        int exit = plain.FindIndex(t => t.Current != slow && t.InTransition && t.Next == slow);
+        Assert.True(exit > 20);
+        for (int frame = exit - 1; frame <= exit + 1; frame++)
+        {
+            var script = SwordParity.Script((1, enter), (frame - 1, wait), (20, request));
+            var batch = RunBatch(script);
+            // Seen in the exit's own frame or before, the request decides; a frame later the exit has begun.
+            Assert.Equal(frame <= exit, batch[frame].Next != slow);
+            SwordParity.AssertSame(SwordParity.RunEngine(StockRangedRecipeKind.ShieldSword2, script), batch, Name);
+        }
+    }
+
+    [Fact]
+    public void OneScriptGivesTheSameStatesEventsAndTimesFrameByFrame()
+    {
+        var walk = new SwordFrame(0f, 1f, 0.3f, false, 0, false);
+        var run = new SwordFrame(0.2f, 1f, 0.8f, false, 0, false);
+        var idle = new SwordFrame(0f, 0f, 0f, false, 0, false);
+        var script = SwordParity.Script(
+            (60, walk), (60, run),
+            (5, run with { Attacking = true, AttackStyle = 1 }), (80, run),
+            (40, walk with { UseSecondary = true }), (30, run with { Magnitude = 0.7f }),
+            (20, run with { Attacking = true, AttackStyle = 0 }), (30, run with { UseSecondary = true }),
+            (10, idle with { Attacking = true, AttackStyle = 3 }), (80, idle),
+            (100, idle with { Attacking = true, AttackStyle = 2 }), (10, idle with { Attacking = true, AttackStyle = 4 }), (30, idle));
+        var engine = SwordParity.RunEngine(StockRangedRecipeKind.ShieldSword2, script);
+        var trace = RunBatch(script);
+        SwordParity.AssertSame(engine, trace, Name);
         // The script reached every kind of moment it was written for.
         int Hash(ShieldSword2State state) => AnimatorHash.Of(ShieldSword2ControllerBatch.StatePath(state));
         Assert.Contains(trace, t => t.Events.Contains("AttackEnd"));
