@@ -33,7 +33,17 @@ public sealed class LongSwordBakeResult
         "Assets/Weapons/Knight/SM_Prop_Imperium Variant.prefab",
     ];
 
-    private static readonly string[] exactCandidateGuids = [.. exactCandidatePaths.Select(WeaponSourceGuid)];
+    // Each the first 32 hex digits of SHA-256("sorvik.weapon-source/" + path), as the content generator writes them.
+    private static readonly string[] exactCandidateGuids =
+    [
+        "6e1befbf34f038f05cffefd2d8a182b5",
+        "7818ab808d031abf41af006abe6cf5e5",
+        "e119bef6792fc75e82bffb67ad6e9888",
+        "19d3c1e0e8d37e1092813affddada884",
+        "2eaebc910ac5c185c58d1710f5aaee43",
+        "463dd0eab4c165f7d7d62c3176980609",
+        "41cb10a5b90c749aa4e7605148529c13",
+    ];
 
     /// <summary>The baked 58-bone local-pose tables at 240 Hz.</summary>
     public BakedAnimationAsset? Baked { get; set; }

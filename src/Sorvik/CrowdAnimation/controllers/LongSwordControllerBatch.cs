@@ -1,5 +1,3 @@
-using System.Security.Cryptography;
-using System.Text;
 using Sorvik.Engine.Animation;
 
 namespace Sorvik.CrowdAnimation.Controllers;
@@ -29,9 +27,9 @@ public sealed partial class LongSwordControllerBatch
 
     public const int ClipCount = 16;
 
-    /// <summary>Identity of the controller asset: 32 lower-case hex digits (declared, not compared here).</summary>
-    public static readonly string ControllerGuid =
-        Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes("sorvik.controller/" + ControllerPath)).AsSpan(0, 16));
+    /// <summary>Identity of the controller asset: the first 32 hex digits of SHA-256("sorvik.controller/" + path)
+    /// (declared, not compared here).</summary>
+    public const string ControllerGuid = "8bd49368f5e322d36f0e577dc87f6d46";
 
     public static readonly int XHash = RifleBoltControllerBatch.XHash;
     public static readonly int YHash = RifleBoltControllerBatch.YHash;

@@ -1,5 +1,3 @@
-using System.Security.Cryptography;
-using System.Text;
 using Sorvik.Engine.Animation;
 
 namespace Sorvik.CrowdAnimation.Controllers;
@@ -47,9 +45,9 @@ public sealed partial class ShieldSword2ControllerBatch
 
     public const int ClipCount = 13;
 
-    /// <summary>Identity of the controller asset: 32 lower-case hex digits (declared, not compared here).</summary>
-    public static readonly string ControllerGuid =
-        Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes("sorvik.controller/" + ControllerPath)).AsSpan(0, 16));
+    /// <summary>Identity of the controller asset: the first 32 hex digits of SHA-256("sorvik.controller/" + path)
+    /// (declared, not compared here).</summary>
+    public const string ControllerGuid = "ea6315d1b8d7364104576bc4e9587417";
 
     public static readonly int XHash = RifleBoltControllerBatch.XHash;
     public static readonly int YHash = RifleBoltControllerBatch.YHash;

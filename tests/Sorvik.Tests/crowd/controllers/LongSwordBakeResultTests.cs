@@ -42,7 +42,11 @@ public sealed class LongSwordBakeResultTests
     {
         Assert.Equal("Assets/Weapons/Knight/SM_Wep_Zweihander_01.prefab", LongSwordBakeResult.ExpectedCandidatePath(0));
         Assert.Equal("Assets/Weapons/Knight/SM_Prop_Imperium Variant.prefab", LongSwordBakeResult.ExpectedCandidatePath(6));
-        Assert.Matches("^[0-9a-f]{32}$", LongSwordBakeResult.ExpectedCandidateGuid(3));
+        for (int i = 0; i < 7; i++)
+        {
+            Assert.Equal(LongSwordBakeResult.WeaponSourceGuid(LongSwordBakeResult.ExpectedCandidatePath(i)), LongSwordBakeResult.ExpectedCandidateGuid(i));
+        }
+        Assert.Equal("6e1befbf34f038f05cffefd2d8a182b5", LongSwordBakeResult.WeaponSourceGuid("Assets/Weapons/Knight/SM_Wep_Zweihander_01.prefab"));
         Assert.Equal(7, Enumerable.Range(0, 7).Select(LongSwordBakeResult.ExpectedCandidateGuid).Distinct().Count());
         Assert.Equal("index", Assert.Throws<ArgumentOutOfRangeException>(() => LongSwordBakeResult.ExpectedCandidatePath(7)).ParamName);
         Assert.Equal("index", Assert.Throws<ArgumentOutOfRangeException>(() => LongSwordBakeResult.ExpectedCandidateGuid(-1)).ParamName);
