@@ -152,7 +152,8 @@ internal static class MeleeControllerTables
             }
             foreach (var (to, exit, seconds) in a.Exits)
             {
-                transitions.Add(new Transition(a.State, Dest(to), seconds, exit, []));
+                // A raised shield wins over the exit of the frame that sees it.
+                transitions.Add(new Transition(a.State, Dest(to), seconds, exit, shield ? [NoSecondary] : []));
             }
         }
         if (shield)
@@ -163,7 +164,11 @@ internal static class MeleeControllerTables
             }
             transitions.Add(When(BlockState, fast, 0.06f, NoSecondary, NotAttacking, Faster));
             transitions.Add(When(BlockState, slow, 0.06f, NoSecondary, NotAttacking, NotFaster));
-            transitions.Add(new Transition(BlockState, slow, 0.26038456f, 0.85f, [NoSecondary]));
+            // The block runs to its exit only while nothing above takes it: the shield dropped, an attack
+            // requested, and a style other than 0, 1 and 3.
+            transitions.Add(new Transition(BlockState, slow, 0.26038456f, 0.85f, [NoSecondary, Attacking, StyleBelow(0)]));
+            transitions.Add(new Transition(BlockState, slow, 0.26038456f, 0.85f, [NoSecondary, Attacking, Style(2), StyleBelow(2)]));
+            transitions.Add(new Transition(BlockState, slow, 0.26038456f, 0.85f, [NoSecondary, Attacking, Style(4)]));
         }
         return new ControllerTable(f.Name, [new Layer(LayerName, null, slow, states, transitions)])
         {
