@@ -73,6 +73,7 @@ public sealed class RifleBoltSingleReloadBakeResult
         }
         _ = new RifleBoltSingleReloadControllerBatch(Baked, 1);
     }
+
     // Component by component with no tolerance; a rotation component that is NaN on both sides counts as equal.
     private static bool SamePose(in BakedLocalPose a, in BakedLocalPose b) =>
         a.Position.X == b.Position.X && a.Position.Y == b.Position.Y && a.Position.Z == b.Position.Z
