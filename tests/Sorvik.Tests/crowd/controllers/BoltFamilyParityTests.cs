@@ -95,7 +95,7 @@ public sealed class BoltFamilyParityTests
         {
             p = RifleBoltParameters.Defaults with { X = -0.05f, Y = 0.05f };
         }
-        p.Reloading = frame is >= 120 and < 130 or >= 420 and < 430;
+        p.Reloading = frame is >= 120 and < 200 or >= 420 and < 430;
         p.SingleInsert = single ? (frame is >= 120 and < 260 or >= 420 and < 520 ? 1 : 0) : 0;
         p.IsBolting = frame is >= 700 and < 705;
         return p;
@@ -126,6 +126,7 @@ public sealed class BoltFamilyParityTests
         var heard = new List<string>();
         var upperStates = new HashSet<int>();
         int events = 0;
+        bool fastReload = false;
         for (int frame = 0; frame < 900; frame++)
         {
             var p = Script(frame, single);
@@ -157,6 +158,7 @@ public sealed class BoltFamilyParityTests
                 if (layer == 1)
                 {
                     upperStates.Add(mine.Current);
+                    fastReload |= mine.InTransition && mine.Current == Path(1, "FastMovement") && mine.Next == Path(1, "ShotgunInsert");
                 }
             }
         }
@@ -169,5 +171,6 @@ public sealed class BoltFamilyParityTests
         };
         Assert.All(names, n => Assert.Contains(Path(1, n), upperStates));
         Assert.True(events >= 2, $"{events} events");
+        Assert.True(fastReload || !single, "the single reload never started from a run");
     }
 }

@@ -176,6 +176,38 @@ public sealed class RifleBoltControllerBatchTests
     }
 
     [Theory]
+    [InlineData(0.5f, false)]
+    [InlineData(0.6f, true)]
+    public void ASpeedChangeStartsAtTheEndOfTheCallThatSeesIt(float magnitude, bool changes)
+    {
+        var batch = new RifleBoltControllerBatch(RifleBolt(), 1);
+        batch.SetParameters(0, With(magnitude: magnitude, reloading: true));
+        batch.AdvanceActor(0, 0.1f, null);
+        var (lower, upper) = (batch.GetLayerSnapshot(0, 0), batch.GetLayerSnapshot(0, 1));
+        Assert.Equal(changes, lower.InTransition);
+        // The speed test comes first: a layer that changes speed ignores the reload in that evaluation.
+        Assert.Equal(changes ? RifleBoltState.FastMovement : RifleBoltState.ReloadNoBolt, upper.Next);
+        Assert.Equal(0.0, upper.TransitionElapsed);
+        batch.AdvanceActor(0, 0.3f, null);
+        Assert.Equal(changes ? RifleBoltState.FastMovement : RifleBoltState.ReloadNoBolt, batch.GetLayerSnapshot(0, 1).Current);
+    }
+
+    [Fact]
+    public void ACallbackThatDeactivatesItsActorStopsTheAdvanceAfterThatEvent()
+    {
+        var batch = new RifleBoltControllerBatch(RifleBolt(), 2);
+        batch.SetParameters(0, With(bolting: true));
+        batch.AdvanceActor(0, 0.01f, null);
+        var seen = new List<RifleBoltEvent>();
+        Assert.True(batch.AdvanceActor(0, 5f, e => { seen.Add(e); batch.SetActive(0, false); }));
+        Assert.Single(seen);
+        Assert.Equal(1, seen[0].Generation);
+        Assert.Equal(2, batch.Generation(0));
+        Assert.False(batch.IsFaulted(0));
+        Assert.Equal(0, batch.Project(0).Active);
+    }
+
+    [Theory]
     [InlineData(0f)]
     [InlineData(-1f)]
     [InlineData(float.NaN)]

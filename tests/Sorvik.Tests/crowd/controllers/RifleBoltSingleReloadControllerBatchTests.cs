@@ -129,6 +129,25 @@ public sealed class RifleBoltSingleReloadControllerBatchTests
         Assert.Equal(threshold > before ? threshold : threshold + 1, upper.CurrentNormalizedTime - upper.TransitionElapsed * 0.5, 12);
     }
 
+    [Fact]
+    public void AReloadAskedWhileRunningAndSlowingStartsByConditionOnceTheSlowBlendHasEnded()
+    {
+        var batch = new RifleBoltSingleReloadControllerBatch(RifleBoltSingleReload(), 1);
+        batch.SetParameters(0, With(magnitude: 1f));
+        batch.AdvanceActor(0, 0.1f, null);
+        batch.AdvanceActor(0, 0.3f, null);
+        batch.SetParameters(0, With(reloading: true, magnitude: 0.2f, rounds: 1));
+        batch.AdvanceActor(0, 0.1f, null);
+        var upper = batch.GetLayerSnapshot(0, 1);
+        Assert.Equal((State.FastMovement, State.SlowMovement), (upper.Current, upper.Next));
+        // The call in which the slow blend ends evaluates no condition; the next one starts the reload.
+        batch.AdvanceActor(0, 0.3f, null);
+        Assert.Equal((State.SlowMovement, false), (batch.GetLayerSnapshot(0, 1).Current, batch.GetLayerSnapshot(0, 1).InTransition));
+        batch.AdvanceActor(0, 0.1f, null);
+        upper = batch.GetLayerSnapshot(0, 1);
+        Assert.Equal((State.SlowMovement, State.Insert, 0.0), (upper.Current, upper.Next, upper.TransitionElapsed));
+    }
+
     [Theory]
     [InlineData(0.8926f, State.SlowMovement, RifleBoltSingleReloadControllerBatch.BoltSlowExitTime, RifleBoltSingleReloadControllerBatch.BoltSlowExitSeconds)]
     [InlineData(0.95f, State.FastMovement, RifleBoltSingleReloadControllerBatch.BoltFastExitTime, RifleBoltSingleReloadControllerBatch.BoltFastExitSeconds)]
