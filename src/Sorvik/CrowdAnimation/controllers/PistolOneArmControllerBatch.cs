@@ -52,7 +52,7 @@ public sealed partial class PistolOneArmControllerBatch
     ];
 
     /// <summary>The clip names by slot: nine locomotion loops, the armed idle, the reload.</summary>
-    public static IReadOnlyList<string> ClipNames => clipNames;
+    public static IReadOnlyList<string> ClipNames { get; } = Array.AsReadOnly(clipNames);
 
     private readonly int[] clipIndices = new int[ClipCount];
     private readonly float[] durations = new float[ClipCount];

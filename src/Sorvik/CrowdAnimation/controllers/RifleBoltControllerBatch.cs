@@ -40,7 +40,7 @@ public sealed partial class RifleBoltControllerBatch
     ];
 
     /// <summary>The clip names by slot: nine locomotion loops, the reload without the bolt, the bolt cycle.</summary>
-    public static IReadOnlyList<string> ClipNames => clipNames;
+    public static IReadOnlyList<string> ClipNames { get; } = Array.AsReadOnly(clipNames);
 
     private readonly int[] clipIndices = new int[ClipCount];
     private readonly float[] durations = new float[ClipCount];

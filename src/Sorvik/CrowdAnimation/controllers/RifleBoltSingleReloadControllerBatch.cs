@@ -65,7 +65,7 @@ public sealed partial class RifleBoltSingleReloadControllerBatch
     ];
 
     /// <summary>The clip names by slot: nine locomotion loops, the insert, the bolt.</summary>
-    public static IReadOnlyList<string> ClipNames => clipNames;
+    public static IReadOnlyList<string> ClipNames { get; } = Array.AsReadOnly(clipNames);
 
     private readonly int[] clipIndices = new int[ClipCount];
     private readonly float[] durations = new float[ClipCount];
