@@ -1,0 +1,369 @@
+using System;
+
+namespace Sorvik.CrowdAnimation.Controllers;
+
+public sealed partial class RifleBoltControllerBatch
+{
+    /// <summary>
+    /// Steps the actor by <paramref name="scaledElapsed"/> seconds in sub-steps that end at exit times and transition
+    /// ends, reporting due bolt events through <paramref name="onEvent"/> in time order; condition transitions start
+    /// at the end of the call, for layers that were in a locomotion state outside a transition when it began. An
+    /// error past the start faults the actor (inactive, generation + 1) and is raised again.
+    /// </summary>
+    /// <returns>True when the actor was stepped; false for an elapsed time not above 0 or not finite, or an inactive actor.</returns>
+    /// <exception cref="InvalidOperationException">The callback advances the same actor ("Recursive controller evaluation.").</exception>
+    /// <exception cref="ArgumentOutOfRangeException">The clock would leave the finite range ("scaledElapsed").</exception>
+    public bool AdvanceActor(int actor, float scaledElapsed, Action<RifleBoltEvent>? onEvent)
+    {
+        CheckActor(actor);
+        if (!(scaledElapsed > 0f) || !float.IsFinite(scaledElapsed) || !active[actor])
+        {
+            return false;
+        }
+        if (evaluating[actor])
+        {
+            throw new InvalidOperationException("Recursive controller evaluation.");
+        }
+        if (!double.IsFinite(clocks[actor] + scaledElapsed))
+        {
+            throw new ArgumentOutOfRangeException(nameof(scaledElapsed));
+        }
+        int g = generations[actor];
+        evaluating[actor] = true;
+        try
+        {
+            int lowerIndex = 2 * actor, upperIndex = lowerIndex + 1;
+            bool lowerEligible = CanEvaluateCondition(layers[lowerIndex]);
+            bool upperEligible = CanEvaluateCondition(layers[upperIndex]);
+            double remaining = scaledElapsed, consumed = 0.0, start0 = clocks[actor];
+            while (remaining > 0.0)
+            {
+                if (generations[actor] != g || !active[actor])
+                {
+                    break;
+                }
+                var lowerBefore = layers[lowerIndex];
+                var upperBefore = layers[upperIndex];
+                bool exit = TryExitBoundary(actor, upperBefore, remaining, out var destination, out double threshold, out double seconds, out double untilExit);
+                double part = remaining;
+                if (exit)
+                {
+                    part = Math.Min(part, untilExit);
+                }
+                if (lowerBefore.InTransition)
+                {
+                    part = Math.Min(part, lowerBefore.TransitionDuration - lowerBefore.TransitionElapsed);
+                }
+                if (upperBefore.InTransition)
+                {
+                    part = Math.Min(part, upperBefore.TransitionDuration - upperBefore.TransitionElapsed);
+                }
+                if (!(part > 0.0))
+                {
+                    throw new InvalidOperationException("Invalid transition progress.");
+                }
+                AdvanceLayerClock(actor, 0, part);
+                AdvanceLayerClock(actor, 1, part);
+                double start = start0 + consumed;
+                clocks[actor] = start + part;
+                EmitBoltEvents(actor, upperIndex, g, false, upperBefore.CurrentNormalizedTime, part, start, upperBefore.TransitionElapsed, onEvent);
+                if (generations[actor] != g || !active[actor])
+                {
+                    return true;
+                }
+                EmitBoltEvents(actor, upperIndex, g, true, upperBefore.NextNormalizedTime, part, start, upperBefore.TransitionElapsed, onEvent);
+                if (generations[actor] != g || !active[actor])
+                {
+                    return true;
+                }
+                FinishLayer(actor, 0);
+                FinishLayer(actor, 1);
+                if (exit && part == untilExit)
+                {
+                    ref var upper = ref layers[upperIndex];
+                    upper.CurrentNormalizedTime = threshold;
+                    StartTransition(ref upper, destination, seconds);
+                }
+                remaining -= part;
+                consumed += part;
+            }
+            if (lowerEligible)
+            {
+                PrepareTransition(actor, 0);
+            }
+            if (upperEligible)
+            {
+                PrepareTransition(actor, 1);
+            }
+            return true;
+        }
+        catch
+        {
+            if (generations[actor] == g)
+            {
+                active[actor] = false;
+                faulted[actor] = true;
+                if (g == int.MaxValue)
+                {
+                    throw new OverflowException();
+                }
+                generations[actor] = g + 1;
+            }
+            throw;
+        }
+        finally
+        {
+            evaluating[actor] = false;
+        }
+    }
+
+    /// <summary>The actor's state as weighted clip influences of both layers; inactive and faulted actors are projected too.</summary>
+    public BakedLayeredPlaybackState Project(int actor)
+    {
+        CheckActor(actor);
+        ref readonly var p = ref parameters[actor];
+        ref readonly var lower = ref layers[2 * actor];
+        ref readonly var upper = ref layers[2 * actor + 1];
+        var state = new BakedLayeredPlaybackState
+        {
+            LowerCurrent = MotionGroup(lower.Current, 0, lower.CurrentNormalizedTime, p),
+            UpperCurrent = MotionGroup(upper.Current, 1, upper.CurrentNormalizedTime, p),
+            Active = active[actor] ? (byte)1 : (byte)0,
+        };
+        if (lower.InTransition)
+        {
+            state.LowerNext = MotionGroup(lower.Next, 0, lower.NextNormalizedTime, p);
+            state.LowerTransition = (float)(lower.TransitionElapsed / lower.TransitionDuration);
+        }
+        if (upper.InTransition)
+        {
+            state.UpperNext = MotionGroup(upper.Next, 1, upper.NextNormalizedTime, p);
+            state.UpperTransition = (float)(upper.TransitionElapsed / upper.TransitionDuration);
+        }
+        return state;
+    }
+
+    private static bool IsLocomotion(RifleBoltState state) => state <= RifleBoltState.FastMovement;
+
+    private static bool CanEvaluateCondition(in RifleBoltLayerSnapshot state) => !state.InTransition && IsLocomotion(state.Current);
+
+    private void PrepareTransition(int actor, int layer)
+    {
+        ref var state = ref layers[2 * actor + layer];
+        if (!state.InTransition && TryConditionTransition(state.Current, layer, parameters[actor], out var destination))
+        {
+            StartTransition(ref state, destination, LocomotionTransitionSeconds);
+        }
+    }
+
+    private void AdvanceLayerClock(int actor, int layer, double part)
+    {
+        ref var state = ref layers[2 * actor + layer];
+        ref readonly var p = ref parameters[actor];
+        state.CurrentNormalizedTime += StateRate(state.Current, layer, p) * part;
+        if (state.InTransition)
+        {
+            state.NextNormalizedTime += StateRate(state.Next, layer, p) * part;
+            state.TransitionElapsed += part;
+        }
+    }
+
+    private void FinishLayer(int actor, int layer)
+    {
+        ref var state = ref layers[2 * actor + layer];
+        if (state.InTransition && state.TransitionElapsed >= state.TransitionDuration)
+        {
+            state = new RifleBoltLayerSnapshot
+            {
+                Current = state.Next,
+                CurrentNormalizedTime = state.NextNormalizedTime,
+                CurrentEventCursor = state.NextEventCursor,
+            };
+        }
+    }
+
+    // The exits have no conditions and fixed normalized thresholds: they fire only when the state's time crosses
+    // them from below. The slow bolt exit is tested before the fast one.
+    private bool TryExitBoundary(int actor, in RifleBoltLayerSnapshot state, double remaining, out RifleBoltState next,
+        out double threshold, out double duration, out double untilExit)
+    {
+        next = RifleBoltState.SlowMovement;
+        threshold = duration = untilExit = 0.0;
+        if (state.InTransition || IsLocomotion(state.Current))
+        {
+            return false;
+        }
+        double rate = StateRate(state.Current, 1, parameters[actor]);
+        double c = state.CurrentNormalizedTime, end = c + rate * remaining;
+        if (state.Current == RifleBoltState.ReloadNoBolt && c < ReloadExitTime && ReloadExitTime <= end)
+        {
+            next = RifleBoltState.Bolt;
+            threshold = ReloadExitTime;
+            duration = ReloadToBoltSeconds;
+        }
+        else if (state.Current == RifleBoltState.Bolt && c < BoltSlowExitTime && BoltSlowExitTime <= end)
+        {
+            next = RifleBoltState.SlowMovement;
+            threshold = BoltSlowExitTime;
+            duration = BoltExitSeconds;
+        }
+        else if (state.Current == RifleBoltState.Bolt && c < BoltFastExitTime && BoltFastExitTime <= end)
+        {
+            next = RifleBoltState.FastMovement;
+            threshold = BoltFastExitTime;
+            duration = BoltExitSeconds;
+        }
+        else
+        {
+            return false;
+        }
+        untilExit = Math.Min(remaining, (threshold - c) / rate);
+        return true;
+    }
+
+    // Emits the bolt events of the upper layer's current (next false) or incoming (next true) state that came due in
+    // this sub-step, in time order, each with its time interpolated inside the sub-step.
+    private void EmitBoltEvents(int actor, int layerIndex, int generation, bool next, double previous, double part, double start,
+        double transitionBefore, Action<RifleBoltEvent>? callback)
+    {
+        ref var state = ref layers[layerIndex];
+        if (next && !state.InTransition)
+        {
+            return;
+        }
+        if ((next ? state.Next : state.Current) != RifleBoltState.Bolt)
+        {
+            return;
+        }
+        int cursor = next ? state.NextEventCursor : state.CurrentEventCursor;
+        double r = next ? state.NextNormalizedTime : state.CurrentNormalizedTime;
+        double span = r - previous;
+        for (int t = cursor; t < boltEventOrder.Length; t++)
+        {
+            int index = boltEventOrder[t];
+            var e = boltEvents[index];
+            double f = (double)e.Time / durations[BoltSlot];
+            if (r < f)
+            {
+                return;
+            }
+            state = ref layers[layerIndex];
+            if (next)
+            {
+                state.NextEventCursor = t + 1;
+            }
+            else
+            {
+                state.CurrentEventCursor = t + 1;
+            }
+            double b = r > previous ? Math.Clamp((f - previous) / span, 0.0, 1.0) : 0.0;
+            float incoming = state.InTransition ? (float)Math.Min(1.0, (b * part + transitionBefore) / state.TransitionDuration) : 0f;
+            float weight = next ? incoming : 1f - incoming;
+            if (sequences[actor] == long.MaxValue)
+            {
+                throw new OverflowException();
+            }
+            long sequence = ++sequences[actor];
+            callback?.Invoke(new RifleBoltEvent(actor, generation, sequence, 1, clipIndices[BoltSlot], index, start + b * part, weight, next, e));
+            if (generations[actor] != generation || !active[actor])
+            {
+                return;
+            }
+        }
+    }
+
+    private static bool TryConditionTransition(RifleBoltState state, int layer, in RifleBoltParameters p, out RifleBoltState destination)
+    {
+        destination = RifleBoltState.SlowMovement;
+        if (state == RifleBoltState.SlowMovement && p.Magnitude > 0.5f)
+        {
+            destination = RifleBoltState.FastMovement;
+        }
+        else if (state == RifleBoltState.FastMovement && p.Magnitude < 0.5f)
+        {
+            destination = RifleBoltState.SlowMovement;
+        }
+        else if (!IsLocomotion(state) || layer != 1)
+        {
+            return false;
+        }
+        else if (p.IsBolting)
+        {
+            destination = RifleBoltState.Bolt;
+        }
+        else if (p.Reloading)
+        {
+            destination = RifleBoltState.ReloadNoBolt;
+        }
+        else
+        {
+            return false;
+        }
+        return true;
+    }
+
+    private static void StartTransition(ref RifleBoltLayerSnapshot state, RifleBoltState destination, double seconds)
+    {
+        state.Next = destination;
+        state.NextNormalizedTime = 0.0;
+        state.TransitionElapsed = 0.0;
+        state.TransitionDuration = seconds;
+        state.InTransition = true;
+        state.NextEventCursor = 0;
+    }
+
+    /// <summary>Growth of normalized time per second. A blend runs as one clip of its children's weight-averaged length.</summary>
+    private double StateRate(RifleBoltState state, int layer, in RifleBoltParameters p)
+    {
+        switch (state)
+        {
+            case RifleBoltState.ReloadNoBolt:
+                return ReloadSpeed / (double)durations[ReloadSlot];
+            case RifleBoltState.Bolt:
+                return BoltSpeed / (double)durations[BoltSlot];
+        }
+        var w = DirectionalWeights(p.X, p.Y, state == RifleBoltState.FastMovement ? FastRadius : SlowRadius);
+        double length = 0.0;
+        for (int child = 0; child < 5; child++)
+        {
+            length += w.Get(child) * durations[MotionSlot(state, layer, child)];
+        }
+        return p.LocomotionCadence / length;
+    }
+
+    private BakedMotionGroup MotionGroup(RifleBoltState state, int layer, double normalized, in RifleBoltParameters p)
+    {
+        var group = new BakedMotionGroup();
+        switch (state)
+        {
+            case RifleBoltState.ReloadNoBolt:
+                group.Count = 1;
+                group.A = Influence(ReloadSlot, normalized, 1f);
+                return group;
+            case RifleBoltState.Bolt:
+                group.Count = 1;
+                group.A = Influence(BoltSlot, normalized, 1f);
+                return group;
+        }
+        var w = DirectionalWeights(p.X, p.Y, state == RifleBoltState.FastMovement ? FastRadius : SlowRadius);
+        group.Count = 5;
+        for (int child = 0; child < 5; child++)
+        {
+            group.Set(child, Influence(MotionSlot(state, layer, child), normalized, w.Get(child)));
+        }
+        return group;
+    }
+
+    private BakedClipInfluence Influence(int slot, double normalized, float weight) =>
+        new(clipIndices[slot], durations[slot] * normalized, 0f, weight);
+
+    // The upper layer's fast blend plays the left strafe run for its right child as well.
+    private static int MotionSlot(RifleBoltState state, int layer, int child)
+    {
+        if (child == 0 || state == RifleBoltState.SlowMovement)
+        {
+            return child;
+        }
+        return child == 4 && layer == 1 ? 7 : child + 4;
+    }
+}
