@@ -92,6 +92,7 @@ internal static class AnimationBench
             report.Add("allocated_bytes_per_frame", allocated / (double)MeasuredFrames, "bytes");
             report.Add("units", Units, "count");
         });
+        CleanState.Run(() => BatchControllerBench.Run(report));
     }
 
     /// <summary>Walk parameters that wander: every unit turns its walk slowly and breaks into a run now and then.</summary>
