@@ -1,3 +1,5 @@
+using System;
+
 namespace Sorvik.CrowdAnimation.Controllers;
 
 /// <summary>The entry point of the crowd path's configuration: the named resource that says which configuration is live.</summary>
@@ -8,4 +10,14 @@ public sealed class StockRangedGameplayStartup
 
     /// <summary>The configuration in use.</summary>
     public StockRangedGameplayConfiguration? Selection { get; set; }
+
+    /// <summary>
+    /// Supplies the named resource: set once at start-up by the code that knows the weapon templates the record
+    /// names. Unset means the resource does not exist.
+    /// </summary>
+    internal static Func<StockRangedGameplayStartup>? ResourceLoader { get; set; }
+
+    /// <summary>The record at <see cref="ResourcesPath"/>, read afresh; absent when there is none.</summary>
+    /// <exception cref="System.IO.InvalidDataException">The record's content cannot be read.</exception>
+    public static StockRangedGameplayStartup? Load() => ResourceLoader?.Invoke();
 }
