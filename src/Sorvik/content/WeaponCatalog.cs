@@ -131,8 +131,11 @@ public sealed class WeaponCatalog
     // The source identity: both fields absent or null, or a path and the GUID derived from it, the GUID naming no other weapon.
     private static (string? Path, string? Guid) Source(ContentJson r, JsonElement w, string key, HashSet<string> guids)
     {
-        string? path = w.TryGetProperty("sourcePath", out _) ? r.OptStr(w, "sourcePath") : null;
-        string? guid = w.TryGetProperty("sourceGuid", out _) ? r.OptStr(w, "sourceGuid") : null;
+        string? Text(string field) => !w.TryGetProperty(field, out var v) || v.ValueKind == JsonValueKind.Null ? null
+            : v.ValueKind == JsonValueKind.String ? v.GetString()
+            : throw r.Error($"weapon '{key}': field '{field}' is neither a text nor null.");
+        string? path = Text("sourcePath");
+        string? guid = Text("sourceGuid");
         if (path is null && guid is null)
         {
             return (null, null);
