@@ -102,6 +102,23 @@ public sealed class WeaponStatisticsTests
         return (s, problems);
     }
 
+    [Theory]
+    // Only the never-in-range mark may lie below the least range; its stance band is its own, not a share of it.
+    [InlineData("-1000", "[1, 2]", -1000f, 0)]
+    [InlineData("-999", "[1, 2]", -1f, 1)]
+    [InlineData("0.05", "[0.02, 0.04]", -1f, 1)]
+    [InlineData("-1000", "[2, 1]", -1000f, 1)]
+    public void ANeverInRangeWeaponIsReadAndOtherRangesBelowTheLeastAreNot(string range, string stance, float expected, int problemCount)
+    {
+        var (s, problems) = Read($"{{\"attackRange\": {range}, \"stanceRange\": {stance}, \"blade\": {{}}}}", ranged: false);
+        Assert.Equal(problemCount, problems.Count(p => p.Contains("'attackRange'") || p.Contains("'stanceRange'")));
+        Assert.Equal(expected < 0 && expected != WeaponStatistics.NeverInRange ? WeaponTemplates.AttackRangeFor(AiWeaponRole.Rifle) : expected, s.attackRange);
+        if (s.attackRange == WeaponStatistics.NeverInRange && problemCount == 0)
+        {
+            Assert.Equal(new System.Numerics.Vector2(1f, 2f), s.stanceRange);
+        }
+    }
+
     [Fact]
     public void AMissingOrBadStatisticIsReportedByKeyAndFieldAndTakesItsDefault()
     {
