@@ -43,6 +43,7 @@ public sealed class WeaponCatalog
         var all = new List<WeaponDescriptor>();
         var keys = new HashSet<string>(StringComparer.Ordinal);
         var objectNames = new HashSet<string>(StringComparer.Ordinal);
+        var sourceGuids = new HashSet<string>(StringComparer.Ordinal);
         var problems = new List<string>();
         var projectiles = new List<ProjectileDescriptor>();
         var projectileByKey = new Dictionary<string, ProjectileDescriptor>(StringComparer.Ordinal);
@@ -112,11 +113,54 @@ public sealed class WeaponCatalog
             {
                 throw r.Error($"weapon '{key}': its object name '{d.ObjectName}' is empty, padded or repeated.");
             }
+            (d.SourcePath, d.SourceGuid) = Source(r, w, key, sourceGuids);
             d.Controller = w.TryGetProperty("controller", out _) ? r.OptStr(w, "controller") : null;
             d.Unarmed = w.TryGetProperty("unarmed", out _) && r.Bool(w, "unarmed");
             all.Add(d);
         }
         return new WeaponCatalog(all, projectiles, problems);
+    }
+
+    /// <summary>The source GUID of a weapon source path: the first 32 hexadecimal digits (lower case) of SHA-256 over "sorvik.weapon-source/" + path.</summary>
+    public static string SourceGuidOf(string path)
+    {
+        ArgumentNullException.ThrowIfNull(path);
+        return Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(System.Text.Encoding.UTF8.GetBytes("sorvik.weapon-source/" + path)))[..32];
+    }
+
+    // The source identity: both fields absent or null, or a path and the GUID derived from it, the GUID naming no other weapon.
+    private static (string? Path, string? Guid) Source(ContentJson r, JsonElement w, string key, HashSet<string> guids)
+    {
+        string? Text(string field) => !w.TryGetProperty(field, out var v) || v.ValueKind == JsonValueKind.Null ? null
+            : v.ValueKind == JsonValueKind.String ? v.GetString()
+            : throw r.Error($"weapon '{key}': field '{field}' is neither a text nor null.");
+        string? path = Text("sourcePath");
+        string? guid = Text("sourceGuid");
+        if (path is null && guid is null)
+        {
+            return (null, null);
+        }
+        if (path is null || guid is null)
+        {
+            throw r.Error($"weapon '{key}': fields 'sourcePath' and 'sourceGuid' must be given together.");
+        }
+        if (path.Trim().Length == 0 || path != path.Trim())
+        {
+            throw r.Error($"weapon '{key}': its source path '{path}' is empty or padded.");
+        }
+        if (guid.Length != 32 || !guid.All(c => c is >= '0' and <= '9' or >= 'a' and <= 'f'))
+        {
+            throw r.Error($"weapon '{key}': its source GUID '{guid}' is not 32 lower-case hexadecimal digits.");
+        }
+        if (guid != SourceGuidOf(path))
+        {
+            throw r.Error($"weapon '{key}': its source GUID '{guid}' is not the one of its source path '{path}' ({SourceGuidOf(path)}).");
+        }
+        if (!guids.Add(guid))
+        {
+            throw r.Error($"weapon '{key}': its source '{path}' is already another weapon's.");
+        }
+        return (path, guid);
     }
 
     private static ShieldBlockDefinition? ShieldBlock(ContentJson r, JsonElement w, string key, List<WeaponPartDefinition> parts)

@@ -110,6 +110,12 @@ public sealed class WeaponDescriptor
     /// <summary>Name of the weapon's root object (its key unless the content names it otherwise, as "ZombiePunch1").</summary>
     public string ObjectName { get; internal set; } = "";
 
+    /// <summary>Path of the source asset the crowd path's candidate tables name this weapon by, or null for a weapon no table names.</summary>
+    public string? SourcePath { get; internal set; }
+
+    /// <summary>The source asset's GUID (32 lower-case hexadecimal digits, derived from <see cref="SourcePath"/>), or null with it.</summary>
+    public string? SourceGuid { get; internal set; }
+
     /// <summary>The animation controller of a weapon outside the families (a zombie's attacks), or null to take its family's.</summary>
     public string? Controller { get; internal set; }
 

@@ -54,6 +54,12 @@ public sealed class BladeStatistics
 public sealed class WeaponStatistics
 {
     public float attackRange = 1.8f;
+
+    /// <summary>
+    /// The attack range of a weapon that is carried, not fought with (a banner): no enemy is ever within it, so
+    /// its bearer keeps to its stance band and never swings.
+    /// </summary>
+    public const float NeverInRange = -1000f;
     public Vector2 stanceRange;
     public bool allowExtraRange = true;
     public float aiAttackRecoverySeconds = 0.3f;
@@ -87,8 +93,15 @@ public sealed class WeaponStatistics
             r.Report("stats", "is missing; every statistic takes its default");
             e = default;
         }
-        s.attackRange = r.Num(e, "attackRange", AiWeaponRoles.AttackRange(role), 0.1f, 1000f);
-        s.stanceRange = r.Band(e, "stanceRange", new Vector2(0.5f, 0.9f) * s.attackRange, s.attackRange * 2f);
+        s.attackRange = r.Num(e, "attackRange", AiWeaponRoles.AttackRange(role), NeverInRange, 1000f);
+        if (s.attackRange < 0.1f && s.attackRange != NeverInRange)
+        {
+            r.Report("attackRange", $"is {s.attackRange}, below 0.1 and not {NeverInRange} (never in range); using its default");
+            s.attackRange = AiWeaponRoles.AttackRange(role);
+        }
+        s.stanceRange = s.attackRange == NeverInRange
+            ? r.Band(e, "stanceRange", new Vector2(1f, 2f), 1000f)
+            : r.Band(e, "stanceRange", new Vector2(0.5f, 0.9f) * s.attackRange, s.attackRange * 2f);
         s.allowExtraRange = r.Bool(e, "allowExtraRange", true);
         s.aiAttackRecoverySeconds = r.Num(e, "aiAttackRecoverySeconds", 0.3f, 0f, 10f);
         s.walkSpeedMultiplier = r.Num(e, "walkSpeedMultiplier", 1f, 0.05f, 3f);

@@ -46,10 +46,14 @@ public sealed partial class SkinSelector
     }
 
     /// <summary>29-bit hash of a weapon template's identity: normalised object name, weapon name, attack kind and projectile flag.</summary>
-    public static int GetStableGlobalWeaponHash(Weapon? weapon)
+    public static int GetStableGlobalWeaponHash(Weapon? weapon) =>
+        GetStableGlobalWeaponHash(weapon, NormalizeInstantiatedWeaponName(weapon == null ? null : weapon!.SceneObject.Name));
+
+    /// <summary>The same identity hash with <paramref name="objectName"/> standing for the normalised object name.</summary>
+    public static int GetStableGlobalWeaponHash(Weapon? weapon, string objectName)
     {
         uint hash = FnvOffset;
-        AppendStableHash(ref hash, NormalizeInstantiatedWeaponName(weapon == null ? null : weapon!.SceneObject.Name));
+        AppendStableHash(ref hash, objectName);
         AppendStableHash(ref hash, weapon == null ? null : weapon!.name);
         AppendStableHash(ref hash, GetWeaponAttackTypeName(weapon));
         hash = (hash ^ (HasProjectileWeapon(weapon) ? 1u : 0u)) * FnvPrime;

@@ -94,6 +94,31 @@ public sealed partial class SkinSelector
                 return null;
             }
         }
+        return match ?? ResolveRenamedGlobalWeaponId(collections, hash);
+    }
+
+    // A code saved while a weapon's root object was still named after its key ("katana") names the weapon whose
+    // root now carries another object name; it is tried only when no template has the code as it is.
+    private static Transform? ResolveRenamedGlobalWeaponId(SkinCollection?[] collections, int hash)
+    {
+        Transform? match = null;
+        spawnWeaponTemplates.Clear();
+        foreach (var (t, w) in WalkCollectionTemplates(collections))
+        {
+            string? key = w.name is { Length: > 2 } n && n.StartsWith("$$", StringComparison.Ordinal) ? n[2..] : null;
+            if (key is null || key == NormalizeInstantiatedWeaponName(w.SceneObject.Name) || GetStableGlobalWeaponHash(w, key) != hash)
+            {
+                continue;
+            }
+            if (match is null)
+            {
+                match = t;
+            }
+            else if (!ReferenceEquals(match, t))
+            {
+                return null;
+            }
+        }
         return match;
     }
 

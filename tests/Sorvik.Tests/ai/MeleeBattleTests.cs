@@ -37,6 +37,8 @@ public sealed class MeleeBattleTests : IDisposable
             "--frames-after-scene", "900", "--frames", "6000", "--report", folder.File("report.json"), "--data-dir", folder.Path,
         ]));
         var units = new List<Sorvik.Ai.AI>();
+        // The enemy each swing was begun at: a swing whose unit has since turned on another enemy was not aimed at it.
+        var swungAt = new Dictionary<Sorvik.Ai.AI, object?>();
         int windows = 0;
         float nearest = float.PositiveInfinity;
         string who = "";
@@ -49,7 +51,16 @@ public sealed class MeleeBattleTests : IDisposable
                 Sorvik.Ai.AI.CollectLoaded(units);
                 foreach (var u in units)
                 {
-                    if (u.died || u.weapon?.GetComponent<MeleeWeapon>() is not { damageEnabled: true } || u.activeEnemy is not { } e || !e)
+                    if (u.died || u.weapon is not { } held || !held.IsAiAttackInProgress())
+                    {
+                        swungAt.Remove(u);
+                    }
+                    else
+                    {
+                        swungAt.TryAdd(u, u.activeEnemy);
+                    }
+                    if (u.died || u.weapon?.GetComponent<MeleeWeapon>() is not { damageEnabled: true } || u.activeEnemy is not { } e || !e
+                        || swungAt.TryGetValue(u, out var target) && !ReferenceEquals(target, e))
                     {
                         continue;
                     }

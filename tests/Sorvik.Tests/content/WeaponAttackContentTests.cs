@@ -74,7 +74,9 @@ public sealed class WeaponAttackContentTests
         var assault = skins.Find("sf_assault")!;
         Assert.Equal(["m4_carbine", "m249", "m9_pistol", "m79_grenade_launcher"], assault.Weapons.Select(w => w.Key));
         var ronin = skins.Find("ronin")!;
-        Assert.Equal(["katana", "kunai", "shuriken"], ronin.Weapons.Select(w => w.Key));
+        Assert.Equal(["katana", "kunai", "shuriken", "ninjato", "ninja_dagger"], ronin.Weapons.Select(w => w.Key));
+        // The knights' banner keeps its place after the weapons before it; the weapons added since follow it.
+        Assert.Equal(["long_sword", "sword_and_shield", "war_banner", "halberd", "falchion_and_heater_shield"], skins.Find("knight_plate")!.Weapons.Select(w => w.Key));
     }
 
     [Theory]

@@ -36,6 +36,25 @@ public sealed class WeaponIdCodeTests
         Assert.Same(plain, SkinSelector.ResolvePersistedWeaponId(collections, collections[0], 1847499133));
     }
 
+    [Fact]
+    public void ACodeSavedBeforeAWeaponsRootWasRenamedStillResolvesToIt()
+    {
+        // The katana's root object was once named after its key; a code saved then still finds it, the new code too.
+        var collections = SkinCollectionLibrary.Collections;
+        var katana = WeaponTemplates.Prototype("katana")!.Transform;
+        var weapon = katana.SceneObject.GetComponent<Weapon>()!;
+        Assert.NotEqual("katana", katana.SceneObject.Name);
+        int saved = SkinSelector.GetStableGlobalWeaponHash(weapon, "katana") | SkinSelector.GlobalWeaponIdMarker;
+        int now = SkinSelector.EncodeGlobalWeaponId(collections, katana);
+        Assert.NotEqual(saved, now);
+        Assert.Same(katana, SkinSelector.ResolveGlobalWeaponId(collections, saved));
+        Assert.Same(katana, SkinSelector.ResolveGlobalWeaponId(collections, now));
+        // A weapon whose root is still named after its key has no second code.
+        var mp40 = WeaponTemplates.Prototype("mp40")!.Transform;
+        int other = SkinSelector.GetStableGlobalWeaponHash(mp40.SceneObject.GetComponent<Weapon>()!, "mp40_old") | SkinSelector.GlobalWeaponIdMarker;
+        Assert.Null(SkinSelector.ResolveGlobalWeaponId(collections, other));
+    }
+
     [Theory]
     [InlineData("Rifle(Clone)", "Rifle")]
     [InlineData("Rifle", "Rifle")]

@@ -222,7 +222,8 @@ public sealed class ChinchillaTests : IDisposable
 
         var civilians = ContentLibrary.Skins.All.Where(s => s.Collection == "civilians").ToList();
         Assert.NotEmpty(civilians);
-        Assert.All(civilians, s => Assert.Equal("chinchilla", s.Weapons[^1].Key));
+        // It came after each civilian's older weapons; the farmer's two rifles were added after it.
+        Assert.All(civilians, s => Assert.Equal("chinchilla", s.Weapons[s.Id == "civilian_farmer" ? ^3 : ^1].Key));
     }
 
     [Theory]

@@ -161,11 +161,12 @@ public sealed class FlamethrowerContentTests
     }
 
     [Fact]
-    public void EveryKnightCarriesTheWarBannerLastWhosePolePlantsAndWhoseHitsAreHarmless()
+    public void EveryKnightCarriesTheWarBannerAfterItsOlderWeaponsWhosePolePlantsAndWhoseHitsAreHarmless()
     {
         var knights = ContentLibrary.Skins.All.Where(s => s.Collection == "knights").ToList();
         Assert.NotEmpty(knights);
-        Assert.All(knights, s => Assert.Equal("war_banner", s.Weapons[^1].Key));
+        // The banner came after each knight's older weapons; the weapons added since follow it.
+        Assert.All(knights, s => Assert.Equal("war_banner", s.Weapons[2].Key));
 
         var prototype = WeaponTemplates.Prototype("war_banner")!;
         var weapon = prototype.GetComponent<Weapon>()!;

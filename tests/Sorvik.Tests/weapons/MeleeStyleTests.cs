@@ -128,20 +128,21 @@ public sealed class MeleeStyleTests
             Assert.NotEmpty(melee.hitSFX);
             Assert.True(weapon.UsesCalibratedAiMeleeReach(), d.Key);
             var styles = weapon.MeleeStyles()!;
-            for (int style = 0; style < weapon.rnd_attack; style++)
+            for (int style = 0; style < Math.Max(weapon.rnd_attack, 1); style++)
             {
                 bool block = weapon.melee_block_attack_styles.Contains(style);
                 Assert.Equal(!block, styles.IsUsableCalibratedAiMeleeStyle(style));
                 if (!block)
                 {
                     var band = Assert.Single(styles.GetAiMeleeStyleReach(style)!.hitBands);
-                    Assert.InRange(band.Y, 0.6f, 2.2f);
+                    // Up to a polearm's reach.
+                    Assert.InRange(band.Y, 0.6f, 2.8f);
                     // No style strikes an enemy standing inside the wielder's hands and the two bodies' radii,
                     // unless a short blade needs the room to keep a band wide enough to walk into.
                     Assert.True(band.X >= MathF.Min(0.9f, band.Y - 0.2f) - 0.0005f && band.Y - band.X > 0.1999f, d.Key);
                 }
             }
-            Assert.InRange(weapon.GetFarthestAiMeleeStyleReach(), 0.6f, 2.2f);
+            Assert.InRange(weapon.GetFarthestAiMeleeStyleReach(), 0.6f, 2.8f);
         }
     }
 }

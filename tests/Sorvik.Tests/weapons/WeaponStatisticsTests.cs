@@ -30,11 +30,21 @@ public sealed class WeaponStatisticsTests
         {
             var s = d.Stats;
             string k = d.Key;
-            Assert.True(s.attackRange > 0f, k);
-            Assert.True(s.stanceRange.X > 0f && s.stanceRange.X < s.stanceRange.Y && s.stanceRange.Y <= s.attackRange, k + " stance band lies inside the attack range");
+            // A carried banner is never in range of anything; it keeps to its stance band.
+            if (s.attackRange == WeaponStatistics.NeverInRange)
+            {
+                Assert.True(d.NoWepDamage && d.FlagPole is not null, k + " never in range, yet not a harmless banner");
+                Assert.True(s.stanceRange.X > 0f && s.stanceRange.X < s.stanceRange.Y, k);
+            }
+            else
+            {
+                Assert.True(s.attackRange > 0f, k);
+                Assert.True(s.stanceRange.X > 0f && s.stanceRange.X < s.stanceRange.Y && s.stanceRange.Y <= s.attackRange, k + " stance band lies inside the attack range");
+            }
             Assert.InRange(s.aiAttackRecoverySeconds, 0.1f, 1.5f);
             Assert.InRange(s.walkSpeedMultiplier, 0.7f, 1.1f);
-            Assert.InRange(s.rnd_attack, 1, 8);
+            // 0 rolls no style: the weapon always strikes with style 0 (a knife), or never strikes (a banner).
+            Assert.InRange(s.rnd_attack, d.Ranged ? 1 : 0, 8);
             Assert.All(s.melee_block_attack_styles, style => Assert.InRange(style, 0, s.rnd_attack - 1));
             Assert.InRange(s.dismemberment_chance, 0f, 1f);
             if (d.Ranged)
@@ -90,6 +100,23 @@ public sealed class WeaponStatisticsTests
         var problems = new List<string>();
         var s = WeaponStatistics.Read(doc.RootElement, "test_gun", ranged, AiWeaponRole.Rifle, problems);
         return (s, problems);
+    }
+
+    [Theory]
+    // Only the never-in-range mark may lie below the least range; its stance band is its own, not a share of it.
+    [InlineData("-1000", "[1, 2]", -1000f, 0)]
+    [InlineData("-999", "[1, 2]", -1f, 1)]
+    [InlineData("0.05", "[0.02, 0.04]", -1f, 1)]
+    [InlineData("-1000", "[2, 1]", -1000f, 1)]
+    public void ANeverInRangeWeaponIsReadAndOtherRangesBelowTheLeastAreNot(string range, string stance, float expected, int problemCount)
+    {
+        var (s, problems) = Read($"{{\"attackRange\": {range}, \"stanceRange\": {stance}, \"blade\": {{}}}}", ranged: false);
+        Assert.Equal(problemCount, problems.Count(p => p.Contains("'attackRange'") || p.Contains("'stanceRange'")));
+        Assert.Equal(expected < 0 && expected != WeaponStatistics.NeverInRange ? WeaponTemplates.AttackRangeFor(AiWeaponRole.Rifle) : expected, s.attackRange);
+        if (s.attackRange == WeaponStatistics.NeverInRange && problemCount == 0)
+        {
+            Assert.Equal(new System.Numerics.Vector2(1f, 2f), s.stanceRange);
+        }
     }
 
     [Fact]

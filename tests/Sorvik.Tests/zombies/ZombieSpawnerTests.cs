@@ -157,17 +157,19 @@ public sealed class ZombieSpawnerTests : IDisposable
         Assert.True(id >= SkinSelector.GlobalWeaponIdMarker);
 
         var katana = Template("katana");
-        Assert.True(ZombieReanimationSpawner.TryResolveRetainedWeaponSelection(selector, c, american, 1, "katana", "$$katana", out id, out found));
+        // The victim's weapon is named as its template's root object.
+        string katanaName = katana.SceneObject.Name;
+        Assert.True(ZombieReanimationSpawner.TryResolveRetainedWeaponSelection(selector, c, american, 1, katanaName, "$$katana", out id, out found));
         Assert.Same(katana, found);
         Assert.Equal(SkinSelector.EncodeGlobalWeaponId(sc, katana), id);
 
         // The two names must both match; bad input finds nothing.
-        Assert.False(ZombieReanimationSpawner.TryResolveRetainedWeaponSelection(selector, c, american, 1, "katana", "$$mp40", out id, out found));
+        Assert.False(ZombieReanimationSpawner.TryResolveRetainedWeaponSelection(selector, c, american, 1, katanaName, "$$mp40", out id, out found));
         Assert.Equal((-1, null), (id, found));
         Assert.False(ZombieReanimationSpawner.TryResolveRetainedWeaponSelection(selector, c, american, 1, "", "$$katana", out _, out _));
-        Assert.False(ZombieReanimationSpawner.TryResolveRetainedWeaponSelection(selector, sc.Length, 0, 1, "katana", "$$katana", out _, out _));
-        Assert.False(ZombieReanimationSpawner.TryResolveRetainedWeaponSelection(selector, c, 99, 1, "katana", "$$katana", out _, out _));
-        Assert.False(ZombieReanimationSpawner.TryResolveRetainedWeaponSelection(null, c, american, 1, "katana", "$$katana", out _, out _));
+        Assert.False(ZombieReanimationSpawner.TryResolveRetainedWeaponSelection(selector, sc.Length, 0, 1, katanaName, "$$katana", out _, out _));
+        Assert.False(ZombieReanimationSpawner.TryResolveRetainedWeaponSelection(selector, c, 99, 1, katanaName, "$$katana", out _, out _));
+        Assert.False(ZombieReanimationSpawner.TryResolveRetainedWeaponSelection(null, c, american, 1, katanaName, "$$katana", out _, out _));
     }
 
     [Theory]

@@ -22,6 +22,8 @@ internal static class WeaponJson
             w.WriteStartObject();
             w.WriteString("key", d.Key);
             w.WriteString("objectName", d.ObjectName ?? d.Key);
+            json.Text("sourcePath", d.SourcePath);
+            json.Text("sourceGuid", d.SourcePath is null ? null : WeaponSources.GuidOf(d.SourcePath));
             w.WriteString("name", "$$" + d.Key);
             w.WriteString("englishName", d.EnglishName);
             w.WriteString("role", d.Role);

@@ -44,13 +44,16 @@ internal static class BladeCalibration
     /// <summary>One style's measured hit band, in distance from the wielder's root.</summary>
     internal sealed record StyleBand(int Style, double Near, double Far);
 
-    /// <summary>The hit band of every attack style of <paramref name="family"/> swung with <paramref name="blade"/>.</summary>
+    /// <summary>
+    /// The hit band of every attack style of <paramref name="family"/> below <paramref name="styleCount"/> (all of
+    /// them when it is null) swung with <paramref name="blade"/>.
+    /// </summary>
     public static IReadOnlyList<StyleBand> Measure(PoseSolver solver, IReadOnlyDictionary<string, ClipSpec> clips, MeleeControllerTables.Family family, Blade blade,
-        bool rightHand = true)
+        bool rightHand = true, int? styleCount = null)
     {
         int holder = solver.IndexOf(rightHand ? "WeaponHolder_R" : "WeaponHolder_L");
         var bands = new List<StyleBand>();
-        foreach (var attack in family.Attacks.OrderBy(a => a.Style))
+        foreach (var attack in family.Attacks.Where(a => styleCount is not { } n || a.Style < n).OrderBy(a => a.Style))
         {
             var clip = clips[attack.Clip];
             double open = clip.Events.First(e => e.Function == "EnableDamage").Fraction;
@@ -137,7 +140,8 @@ internal static class BladeCalibration
             w.WriteString("key", d.Key);
             w.WriteNumber("calibrationVersion", CalibrationVersion);
             w.WriteStartArray("styles");
-            var bands = Measure(solver, clips, family, blade, d.RightHand);
+            // A weapon swings the styles it rolls (at least style 0): the calibrated list holds those and no others.
+            var bands = Measure(solver, clips, family, blade, d.RightHand, Math.Max(WeaponStatsTable.For(d.Key).RndAttack, 1));
             CheckReach(d.Key, WeaponStatsTable.For(d.Key).AttackRange, bands, AimHeight(solver));
             foreach (var band in bands)
             {

@@ -122,7 +122,7 @@ internal static class Blades
         Ellipsoid(b, new DVec3(0, -0.062, 0), new DVec3(0.018, 0.014, 0.018), 6, 3);
         Profiles.SideProfile(b, [new(-0.04, 0.05), new(0.04, 0.05), new(0.045, 0.064), new(-0.045, 0.064)], 0.016, 0.004);
         b.Paint(Bright);
-        Blade(b, [new(0.064, 0.016, 0.004), new(0.2, 0.011, 0.0035)], 0.29);
+        Blade(b, [new(0.064, 0.016, 0.004), new(0.14, 0.012, 0.0035)], 0.2);
         return b;
     }
 
@@ -165,6 +165,103 @@ internal static class Blades
         Grip(b, -0.1, 0.1, 0.0185, 0.0185, Misc, 6);
         b.Paint(WoodDark);
         Cylinder(b, new DVec3(0, -0.14, 0), new DVec3(0, -0.12, 0), 0.026, 0.02, 10);
+        return b;
+    }
+    /// <summary>
+    /// Shape of one curved or straight Japanese-style sword: the wrapped grip's length below the guard, the
+    /// blade's length and curvature (how far the tip sweeps back toward the spine), its width at the collar and
+    /// at the point, and a round or square guard.
+    /// </summary>
+    internal sealed record TachiShape
+    {
+        public double GripLength { get; init; } = 0.26;
+        public double BladeLength { get; init; } = 0.7;
+        public double Sweep { get; init; } = 0.045;
+        public double BaseWidth { get; init; } = 0.016;
+        public double PointWidth { get; init; } = 0.013;
+        public bool SquareGuard { get; init; }
+        public int WrapBands { get; init; } = 7;
+        /// <summary>The point is cut straight across to an angled tip rather than swept.</summary>
+        public bool ChiselPoint { get; init; }
+    }
+
+    /// <summary>A sword of <paramref name="s"/>: cord-wrapped grip with a cap, guard, brass collar and a single-edged blade.</summary>
+    public static MeshBuilder Tachi(TachiShape s, out WeaponPoint support)
+    {
+        var b = new MeshBuilder();
+        double gripEnd = -s.GripLength + 0.04;
+        Grip(b, gripEnd, 0.04, 0.014, 0.019, Misc, s.WrapBands);
+        b.Paint(Brass);
+        Ellipsoid(b, new DVec3(0, gripEnd - 0.005, 0), new DVec3(0.016, 0.01, 0.021), 8, 3);
+        b.Paint(Blued);
+        if (s.SquareGuard)
+        {
+            Box(b, new DVec3(0, 0.045, 0), new DVec3(0.07, 0.01, 0.075), 0.004);
+        }
+        else
+        {
+            Loft(b, [RingY(0.04, 0.04, 0.045, 10, 0, 0, 18), RingY(0.05, 0.04, 0.045, 10, 0, 0, 18)]);
+        }
+        b.Paint(Brass);
+        Loft(b, [RingY(0.05, 0.009, 0.018, 6), RingY(0.075, 0.008, 0.017, 6)]);
+        b.Paint(Bright);
+        var sections = new List<Section>();
+        double top = 0.075 + s.BladeLength;
+        for (int i = 0; i <= 8; i++)
+        {
+            double t = i / 8.0;
+            double y = DetMath.Lerp(0.075, top, t);
+            sections.Add(new Section(y, DetMath.Lerp(s.BaseWidth, s.PointWidth, t), 0.0045, -s.Sweep * t * t));
+        }
+        if (s.ChiselPoint)
+        {
+            EdgedBlade(b, sections, top + 0.05, -s.Sweep - s.PointWidth * 0.8);
+        }
+        else
+        {
+            EdgedBlade(b, sections, top + 0.04, -s.Sweep - 0.005);
+        }
+        support = new WeaponPoint("SupportGrip", new DVec3(0, gripEnd * 0.62, 0), DQuat.Identity);
+        return b;
+    }
+
+    /// <summary>Short straight knife with a cord-wrapped grip, a ring pommel and a small square guard.</summary>
+    public static MeshBuilder NinjaDagger()
+    {
+        var b = new MeshBuilder();
+        Grip(b, -0.06, 0.04, 0.012, 0.015, Misc, 4);
+        b.Paint(Steel);
+        Cylinder(b, new DVec3(-0.004, -0.08, 0), new DVec3(0.004, -0.08, 0), 0.019, 0.019, 10);
+        b.Paint(Blued);
+        Box(b, new DVec3(0, 0.045, 0), new DVec3(0.036, 0.008, 0.042), 0.003);
+        b.Paint(Bright);
+        EdgedBlade(b, [new(0.05, 0.014, 0.0035), new(0.1, 0.013, 0.0032), new(0.14, 0.011, 0.003)], 0.165, -0.006);
+        return b;
+    }
+
+    /// <summary>Long cavalry-style one-handed sword: mushroom pommel, short straight guard, long parallel blade.</summary>
+    public static MeshBuilder Spatha()
+    {
+        var b = new MeshBuilder();
+        Grip(b, -0.08, 0.06, 0.014, 0.016, Leather, 5);
+        b.Paint(Brass);
+        Ellipsoid(b, new DVec3(0, -0.1, 0), new DVec3(0.028, 0.02, 0.03), 8, 3);
+        Box(b, new DVec3(0, 0.068, 0), new DVec3(0.024, 0.016, 0.09), 0.005);
+        b.Paint(Bright);
+        Blade(b, [new(0.076, 0.022, 0.005), new(0.6, 0.02, 0.0045), new(0.82, 0.016, 0.004)], 0.9);
+        return b;
+    }
+
+    /// <summary>Broad single-edged falchion: the blade widens toward a clipped point; a plain bar guard and a wheel pommel.</summary>
+    public static MeshBuilder Falchion()
+    {
+        var b = new MeshBuilder();
+        Grip(b, -0.07, 0.055, 0.015, 0.017, Leather, 4);
+        b.Paint(Steel);
+        Cylinder(b, new DVec3(-0.012, -0.09, 0), new DVec3(0.012, -0.09, 0), 0.026, 0.026, 10);
+        Profiles.SideProfile(b, [new(-0.08, 0.055), new(0.08, 0.055), new(0.09, 0.07), new(-0.09, 0.07)], 0.018, 0.004);
+        b.Paint(Bright);
+        EdgedBlade(b, [new(0.07, 0.02, 0.004, 0.0), new(0.35, 0.028, 0.0038, 0.008), new(0.56, 0.036, 0.0034, 0.016)], 0.68, -0.01);
         return b;
     }
 }

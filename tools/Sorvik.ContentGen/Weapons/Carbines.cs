@@ -114,4 +114,21 @@ internal static class Carbines
         support = SupportAt(0.22, 0.02);
         return b;
     }
+    /// <summary>Trench pump gun: the pump shotgun with a ventilated heat shield over the barrel and a bayonet lug at the muzzle.</summary>
+    public static MeshBuilder TrenchPump(out WeaponPoint muzzle, out WeaponPoint support)
+    {
+        var b = Pump(out muzzle, out support);
+        double bore = 0.07;
+        b.Paint(Blued, 120);
+        for (int i = 0; i < 4; i++)
+        {
+            double z = 0.46 + i * 0.06;
+            Cylinder(b, new DVec3(0, bore, z), new DVec3(0, bore, z + 0.042), 0.021, 0.021, 8, 22.5);
+        }
+        Box(b, new DVec3(0, bore + 0.021, 0.571), new DVec3(0.008, 0.004, 0.222));
+        b.Paint(Steel, 110);
+        Box(b, new DVec3(0, bore - 0.026, 0.69), new DVec3(0.012, 0.016, 0.05), 0.003);
+        Cylinder(b, new DVec3(-0.006, bore - 0.03, 0.7), new DVec3(0.006, bore - 0.03, 0.7), 0.007, 0.007, 6);
+        return b;
+    }
 }

@@ -122,4 +122,73 @@ internal static class Rifles
         support = SupportAt(0.26, 0.035);
         return b;
     }
+    /// <summary>
+    /// Shape of a tube-fed repeater: where the barrel and magazine end, the barrel's radius, the butt's end, a
+    /// brass or blued receiver, and a slide forend on the magazine (pump action) in place of the loop lever.
+    /// </summary>
+    internal sealed record RepeaterShape
+    {
+        public double ButtZ { get; init; } = -0.36;
+        public double BarrelEndZ { get; init; } = 0.64;
+        public double TubeEndZ { get; init; } = 0.6;
+        public double BarrelRadius { get; init; } = 0.012;
+        public bool BrassReceiver { get; init; } = true;
+        public bool Slide { get; init; }
+        public bool SaddleRing { get; init; }
+        public double ForendEndZ { get; init; } = 0.38;
+    }
+
+    /// <summary>A tube-fed repeater of <paramref name="s"/>: lever or slide action, straight-wrist stock and forend.</summary>
+    public static MeshBuilder Repeater(RepeaterShape s, out WeaponPoint muzzle, out WeaponPoint support)
+    {
+        var b = new MeshBuilder();
+        b.Paint(Wood);
+        Profiles.SideProfile(b, [P(s.ButtZ, 0.045), P(-0.12, 0.046), P(-0.03, 0.03), P(-0.025, -0.024), P(-0.1, -0.03), P(s.ButtZ, -0.08)], 0.042, 0.008);
+        b.Paint(Steel, 110);
+        Box(b, new DVec3(0, -0.017, s.ButtZ - 0.003), new DVec3(0.044, 0.124, 0.008), 0.002);
+        b.Paint(s.BrassReceiver ? Brass : Blued);
+        Profiles.SideProfile(b, [P(-0.03, 0.07), P(0.15, 0.07), P(0.15, 0.018), P(0.05, 0.0), P(-0.03, 0.0)], 0.036, 0.006);
+        b.Paint(Blued);
+        Barrel(b, 0.15, s.BarrelEndZ, s.BarrelRadius, Bore, 0, 8, s.BarrelRadius * 0.9);
+        Barrel(b, 0.15, s.TubeEndZ, 0.009, 0.032);
+        Crown(b, s.BarrelEndZ, s.BarrelRadius, Bore);
+        if (s.Slide)
+        {
+            // The grooved slide rides the magazine tube; the hand pumps it back and forth.
+            b.Paint(WoodDark);
+            for (int i = 0; i < 6; i++)
+            {
+                double z0 = 0.2 + i * 0.03;
+                Cylinder(b, new DVec3(0, 0.03, z0), new DVec3(0, 0.03, z0 + 0.022), 0.022, 0.022, 8, 22.5);
+                Cylinder(b, new DVec3(0, 0.03, z0 + 0.022), new DVec3(0, 0.03, z0 + 0.03), 0.019, 0.019, 8, 22.5);
+            }
+            b.Paint(Blued);
+            Trigger(b, 0.045, 0.004);
+        }
+        else
+        {
+            b.Paint(Wood);
+            Profiles.SideProfile(b, [P(0.14, 0.054), P(s.ForendEndZ, 0.054), P(s.ForendEndZ, 0.022), P(0.14, 0.022)], 0.04, 0.008);
+            b.Paint(Blued);
+            Profiles.SideProfile(b, [P(0.04, 0.005), P(0.07, -0.005), P(0.06, -0.06), P(-0.04, -0.07), P(-0.07, -0.05), P(-0.06, -0.04), P(-0.035, -0.052), P(0.045, -0.046), P(0.05, -0.008), P(0.03, 0.0)], 0.012);
+        }
+        b.Paint(Steel, 110);
+        Cylinder(b, new DVec3(0, 0.045, s.TubeEndZ - 0.01), new DVec3(0, 0.045, s.TubeEndZ + 0.01), 0.024, 0.024, 8, 22.5);
+        if (s.SaddleRing)
+        {
+            b.Paint(Steel, 120);
+            for (int i = 0; i < 8; i++)
+            {
+                double a0 = i * 45, a1 = a0 + 45;
+                Cylinder(b, new DVec3(-0.021, 0.035 + DetMath.SinDeg(a0) * 0.018, 0.06 + DetMath.CosDeg(a0) * 0.018),
+                    new DVec3(-0.021, 0.035 + DetMath.SinDeg(a1) * 0.018, 0.06 + DetMath.CosDeg(a1) * 0.018), 0.0025, 0.0025, 5);
+            }
+        }
+        Sights(b, 0.2, s.BarrelEndZ - 0.01, Bore + 0.012);
+        b.Paint(Steel, 130);
+        Box(b, new DVec3(0, 0.078, -0.01), new DVec3(0.01, 0.016, 0.02));
+        muzzle = MuzzleAt(s.BarrelEndZ, Bore);
+        support = SupportAt(s.Slide ? 0.27 : 0.26, 0.035);
+        return b;
+    }
 }

@@ -106,6 +106,45 @@ internal static class WeaponCatalog
         });
         // A zombie's own claws and teeth, one weapon per way of attacking.
         list.AddRange(ZombiePunches.All());
-        return list;
+
+        // The crowd families' further weapons: more swords, knives, polearms, hammers and guns of the same kinds.
+        Melee("street_katana", "Street katana", "Katana", 0.1, Blades.Tachi(new Blades.TachiShape { BladeLength = 0.74, Sweep = 0.035, WrapBands = 8 }, out s), [s],
+            palette: Blade with { Hair = "#121216", Dark = "#1c1c20", Trim = "#8d939b", Light = "#f0f3f6" });
+        Melee("ninjato", "Ninjato", "Katana", 0.85, Blades.Tachi(new Blades.TachiShape { BladeLength = 0.6, Sweep = 0.004, SquareGuard = true, ChiselPoint = true, BaseWidth = 0.017, PointWidth = 0.016 }, out s), [s],
+            palette: Blade with { Hair = "#16161b", Dark = "#141416", Trim = "#5a5f66" });
+        Melee("odachi", "Odachi", "Katana", 0.9, Blades.Tachi(new Blades.TachiShape { GripLength = 0.36, BladeLength = 1.0, Sweep = 0.07, BaseWidth = 0.018, PointWidth = 0.014, WrapBands = 10 }, out s), [s],
+            palette: Blade with { Hair = "#6a1f1c", Trim = "#c9a448" });
+        Melee("ninja_dagger", "Ninja dagger", "Dagger", 0.85, Blades.NinjaDagger(), palette: Blade with { Hair = "#1b1b22", Dark = "#18181b" });
+        Melee("boarding_axe", "Boarding axe", "LongSword", 0.7, PoleArms.BoardingAxe(out s), [s], palette: Blade with { Top = "#3e2c1e", Dark = "#2b2e33", Hair = "#b9a77f" });
+        Melee("naginata", "Naginata", "LongSword", 0.9, PoleArms.Naginata(out s), [s], palette: Blade with { Top = "#3a1712", Bottom = "#1a0d0a", Dark = "#1e1e22", Trim = "#c9a448" });
+        Melee("halberd", "Halberd", "LongSword", 0.9, PoleArms.Halberd(out s), [s]);
+        Melee("great_hammer", "Great hammer", "LongSword", 0.95, PoleArms.HammerLarge(out s), [s], palette: Blade with { Top = "#6b4a2e", Metal = "#7d8288" });
+        Melee("great_axe", "Great axe", "LongSword", 0.95, PoleArms.LargeAxe(out s), [s], palette: Blade with { Top = "#6e4b2c" });
+        Melee("crowbar", "Crowbar", "SingleHandSlow", 0.05, Bludgeons.Crowbar(), palette: Blade with { Accent = "#a3262a" });
+        Melee("lead_pipe", "Lead pipe", "SingleHandSlow", 0.1, Bludgeons.Pipe(), palette: Blade with { Metal = "#767b80", Hair = "#2a2a2a" });
+        Melee("hand_hammer", "Hand hammer", "SingleHandSlow", 0.95, Bludgeons.Hammer(new Bludgeons.HammerShape(0.36, 0.16, 0.05, false)));
+        Melee("war_hammer", "War hammer", "SingleHandSlow", 0.95, Bludgeons.Hammer(new Bludgeons.HammerShape(0.4, 0.2, 0.045, true)), palette: Blade with { Top = "#4e3320" });
+        Melee("war_club", "War club", "SingleHandSlow", 1.0, Bludgeons.Club(), palette: Blade with { Top = "#7a5533", Bottom = "#4a321e" }, material: "Wood");
+        Long("lever_shotgun", "Lever-action shotgun", "Shotgun", "Shotgun", 0.85,
+            Rifles.Repeater(new Rifles.RepeaterShape { ButtZ = -0.38, BarrelEndZ = 0.62, TubeEndZ = 0.56, BarrelRadius = 0.016, BrassReceiver = false }, out m, out s), m, s);
+        Long("trench_shotgun", "Trench shotgun", "Shotgun", "Shotgun", 0.6, Carbines.TrenchPump(out m, out s), m, s, Military);
+        Long("saddle_carbine", "Saddle-ring carbine", "Precision", "RifleSingleReload", 0.85,
+            Rifles.Repeater(new Rifles.RepeaterShape { ButtZ = -0.34, BarrelEndZ = 0.5, TubeEndZ = 0.46, ForendEndZ = 0.32, BrassReceiver = false, SaddleRing = true }, out m, out s), m, s);
+        Long("slide_rifle", "Slide-action rifle", "Precision", "RifleSingleReload", 0.75,
+            Rifles.Repeater(new Rifles.RepeaterShape { BarrelEndZ = 0.66, TubeEndZ = 0.58, BrassReceiver = false, Slide = true }, out m, out s), m, s);
+        var round = Blade with { Accent = "#2f5f8a", Light = "#e8dcc0" };
+        Melee("arming_sword_and_round_shield", "Sword and round shield", "ShieldSword2", 0.95, Blades.ArmingSword(), parts: [Shields.Round()], block: Shields.RoundBlock, palette: round);
+        Melee("arming_sword_and_kite_shield", "Sword and kite shield", "ShieldSword2", 0.95, Blades.ArmingSword(), parts: [Shields.Kite()], block: Shields.KiteBlock);
+        Melee("arming_sword_and_buckler", "Sword and buckler", "ShieldSword2", 0.8, Blades.ArmingSword(), parts: [Shields.Buckler()], block: Shields.BucklerBlock);
+        Melee("gladius_and_round_shield", "Gladius and round shield", "ShieldSword2", 1.0, Blades.Gladius(), parts: [Shields.Round()], block: Shields.RoundBlock,
+            palette: round with { Hair = "#e0c070" });
+        Melee("spatha_and_round_shield", "Spatha and round shield", "ShieldSword2", 1.0, Blades.Spatha(), parts: [Shields.Round()], block: Shields.RoundBlock,
+            palette: Blade with { Accent = "#7a2a22", Light = "#d8cfb0" });
+        Melee("spatha_and_kite_shield", "Spatha and kite shield", "ShieldSword2", 0.95, Blades.Spatha(), parts: [Shields.Kite()], block: Shields.KiteBlock,
+            palette: Blade with { Accent = "#2a5a34" });
+        Melee("falchion_and_buckler", "Falchion and buckler", "ShieldSword2", 0.85, Blades.Falchion(), parts: [Shields.Buckler()], block: Shields.BucklerBlock);
+        Melee("falchion_and_heater_shield", "Falchion and heater shield", "ShieldSword2", 0.9, Blades.Falchion(), parts: [Shields.Heater()], block: Shields.HeaterBlock,
+            palette: Blade with { Accent = "#8a6a1c" });
+        return WeaponSources.Apply(list);
     }
 }

@@ -66,6 +66,9 @@ internal sealed record WeaponDef(string Key, string EnglishName, string Role, st
     /// <summary>Name of the weapon's root object; null names it after the key.</summary>
     public string? ObjectName { get; init; }
 
+    /// <summary>Path of the source asset the crowd path's candidate tables name the weapon by, or null for a weapon no table names.</summary>
+    public string? SourcePath { get; init; }
+
     /// <summary>The animation controller of a weapon outside the families (a zombie's attacks), or null.</summary>
     public string? Controller { get; init; }
 

@@ -94,19 +94,49 @@ internal static class WeaponStatsTable
         // Thrown blades: a pause between throws rather than a magazine; the flight carries the damage.
         ["kunai"] = Gun(22, 8, 18, 0.5, 1.05, new(55, 1.0, 1, 1, 1, false, false, false, 1.5, NoKick, "throw_whoosh", "", "", -1), "Weak", 0.05),
         ["shuriken"] = Gun(20, 7, 16, 0.45, 1.05, new(40, 0.8, 1, 1, 1, false, false, false, 2.0, NoKick, "throw_whoosh", "", "", -1), "Weakest", 0.02),
-        ["katana"] = Blade(2.0, 0.9, 1.8, 0.35, 1, 5, "Strong", 0.35, Edge(60, 0)),
-        ["long_sword"] = Blade(2.2, 1.0, 2.0, 0.4, 0.97, 7, "Strong", 0.3, Edge(65, 1)),
+        ["katana"] = Blade(2.1699998f, 0.9, 1.8, 0.35, 1, 5, "Strong", 0.35, Edge(60, 0)),
+        ["long_sword"] = Blade(2.47, 1.0, 2.0, 0.4, 0.97, 7, "Strong", 0.3, Edge(65, 1)),
         // Style 2 of the shield weapons raises the shield; the computer never swings it as an attack.
         ["sword_and_shield"] = Blade(1.8, 0.9, 1.7, 0.35, 0.95, 4, "Medium", 0.2, Edge(50, 0)) with { MeleeBlockAttackStyles = [2], AiIgnoreAttacks = [2], HasSecondary = "Hold" },
         ["gladius_and_scutum"] = Blade(1.6, 0.8, 1.5, 0.35, 0.95, 4, "Medium", 0.2, Edge(48, 2)) with { MeleeBlockAttackStyles = [2], AiIgnoreAttacks = [2], HasSecondary = "Hold" },
-        ["dagger"] = Blade(1.6, 0.6, 1.2, 0.2, 1.05, 1, "Weak", 0.1, Edge(35, 2)),
+        // The short knives' edges start at the guard, below where a sword's edge is measured from.
+        ["dagger"] = Blade(1.485, 0.6, 1.2, 0.2, 1.05, 0, "Weak", 0.1, Edge(35, 2) with { Corners = (new DVec3(0, 0.07, 0), new DVec3(0, 0.19, 0)) }),
         ["machete"] = Blade(1.6, 0.8, 1.5, 0.3, 1.02, 7, "Medium", 0.25, Edge(45, 1)),
-        ["war_axe"] = Blade(1.8, 0.9, 1.7, 0.5, 0.95, 3, "Strong", 0.4, Edge(70, 2)),
-        // A banner is carried, not swung in earnest: its pole strikes for nothing.
-        ["war_banner"] = Blade(2.2, 1.0, 2.0, 0.4, 0.97, 7, "Weakest", 0, new(0, "blade_swing_1", ["blade_hit_wood_0", "blade_hit_wood_1"])),
+        ["war_axe"] = Blade(1.8499999f, 0.9, 1.7, 0.5, 0.95, 3, "Strong", 0.4, Edge(70, 2)),
+        // A banner is carried, not fought with: no enemy is ever within its range, and its pole strikes for nothing.
+        ["war_banner"] = Blade(NeverInRange, 1.0, 2.0, 0.4, 0.97, 0, "Weakest", 0, new(0, "blade_swing_1", ["blade_hit_wood_0", "blade_hit_wood_1"])),
         // A struggling chinchilla lands soft blows.
         ["chinchilla"] = Blade(1.8, 0.6, 1.2, 0.45, 1.0, 3, "Weakest", 0, new(6, "blade_swing_1", ["blade_hit_wood_0", "blade_hit_wood_1"])),
         ["baseball_bat"] = Blade(1.7, 0.9, 1.6, 0.4, 1, 3, "Weak", 0.05, new(40, "blade_swing_1", ["blade_hit_wood_0", "blade_hit_wood_1"])),
+        // The crowd families' further weapons; a bar's or a hammer's striking length is given where the model's shaft has no
+        // points of its own to measure. Ranges are single-precision values, written as the game reads them.
+        ["street_katana"] = Blade(2.385f, 1.0, 1.9, 0.35, 1, 5, "Strong", 0.35, Edge(58, 0)),
+        ["ninjato"] = Blade(2.2949998f, 0.9, 1.8, 0.3, 1.02, 5, "Medium", 0.3, Edge(55, 2)),
+        ["odachi"] = Blade(2.425f, 1.1, 2.1, 0.45, 0.96, 5, "Strong", 0.4, Edge(70, 1)),
+        ["ninja_dagger"] = Blade(1.4699999f, 0.6, 1.2, 0.2, 1.05, 0, "Weak", 0.1, Edge(33, 2) with { Corners = (new DVec3(0, 0.055, 0), new DVec3(0, 0.16, 0)) }),
+        ["boarding_axe"] = Blade(2.21f, 0.9, 1.9, 0.45, 0.97, 7, "Strong", 0.35, Edge(62, 2)),
+        ["naginata"] = Blade(3.29f, 1.3, 2.8, 0.45, 0.96, 7, "Strong", 0.35, Edge(60, 1)),
+        // A halberd strikes with its head: its edge runs from the blade's foot to the spike's point.
+        ["halberd"] = Blade(2.695f, 1.0, 2.3, 0.45, 0.95, 7, "Strong", 0.4, Edge(70, 1) with { Corners = (new DVec3(0, 1.06, 0.1), new DVec3(0, 1.62, 0.05)) }),
+        ["great_hammer"] = Blade(2.0449998f, 0.9, 1.8, 0.6, 0.92, 6, "Strong", 0.25, Blunt(78)),
+        ["great_axe"] = Blade(2.34f, 1.0, 2.0, 0.55, 0.93, 6, "Strong", 0.45, Edge(78, 2)),
+        ["crowbar"] = Blade(1.905f, 0.8, 1.6, 0.45, 1, 3, "Medium", 0.1, Blunt(42) with { Corners = (new DVec3(0, 0.14, 0), new DVec3(0, 0.5, 0.05)) }),
+        ["lead_pipe"] = Blade(1.9449999f, 0.8, 1.6, 0.45, 1, 3, "Weak", 0.05, Blunt(38) with { Corners = (new DVec3(0, 0.14, 0), new DVec3(0, 0.59, 0.04)) }),
+        ["hand_hammer"] = Blade(1.9649999f, 0.8, 1.6, 0.5, 1, 3, "Medium", 0.15, Blunt(50) with { Corners = (new DVec3(0, 0.22, 0), new DVec3(0, 0.39, 0.05)) }),
+        ["war_hammer"] = Blade(1.8299999f, 0.8, 1.6, 0.5, 0.97, 3, "Strong", 0.25, Blunt(60) with { Corners = (new DVec3(0, 0.24, 0), new DVec3(0, 0.43, 0.05)) }),
+        ["war_club"] = Blade(2.065f, 0.9, 1.8, 0.5, 0.97, 3, "Medium", 0.1, new(46, "blade_swing_1", ["blade_hit_wood_0", "blade_hit_wood_1"])),
+        ["lever_shotgun"] = Gun(13, 4, 10, 0.5, 1, new(115, 1.0, 5, 1, 8, false, true, true, 5.5, ShotgunKick, "gun_shotgun_0", "shell_insert", "bolt_open", 4), "Strong", 0.3),
+        ["trench_shotgun"] = Gun(14, 4, 11, 0.45, 1, new(120, 0.8, 6, 1, 8, false, true, true, 5, ShotgunKick, "gun_shotgun_0", "shell_insert", "pump_forward", 4), "Strong", 0.3),
+        ["saddle_carbine"] = Gun(42, 20, 36, 0.5, 1, new(66, 0.7, 10, 1, 1, false, true, true, 1.2, RifleKick, "gun_revolver_2", "shell_insert", "bolt_open", 7)),
+        ["slide_rifle"] = Gun(45, 22, 38, 0.5, 1, new(72, 0.7, 14, 1, 1, false, true, true, 1.1, RifleKick, "gun_revolver_2", "shell_insert", "pump_forward", 7)),
+        ["arming_sword_and_round_shield"] = Shielded(1.8, 50, 0),
+        ["arming_sword_and_kite_shield"] = Shielded(1.8, 50, 0),
+        ["arming_sword_and_buckler"] = Shielded(1.8, 50, 1) with { AiAttackRecoverySeconds = 0.3 },
+        ["gladius_and_round_shield"] = Shielded(1.6, 48, 2),
+        ["spatha_and_round_shield"] = Shielded(1.9, 52, 1),
+        ["spatha_and_kite_shield"] = Shielded(1.9, 52, 1),
+        ["falchion_and_buckler"] = Shielded(1.8, 56, 2) with { AiAttackRecoverySeconds = 0.3 },
+        ["falchion_and_heater_shield"] = Shielded(1.8, 56, 2),
         // A zombie's claws and teeth: short reach, slow recovery, torn flesh.
         ["zombie_punch_1"] = Claws(2, 26, "Weak", 0.12),
         ["zombie_punch_2"] = Claws(2, 26, "Weak", 0.12),
@@ -115,6 +145,15 @@ internal static class WeaponStatsTable
         ["zombie_punch_5"] = Claws(2, 28, "Weak", 0.12),
         ["zombie_punch_6"] = Claws(3, 28, "Medium", 0.15),
     };
+
+    /// <summary>The attack range of a weapon carried, not fought with: no enemy is ever within it.</summary>
+    private const double NeverInRange = -1000;
+
+    private static BladeStats Blunt(double damage) => new(damage, "blade_swing_2", ["blade_hit_flesh_0", "blade_hit_flesh_1", "blade_hit_metal_0"]);
+
+    // A sword-and-shield pairing: style 2 raises the shield, and the computer never swings it as an attack.
+    private static WeaponStats Shielded(double range, double damage, int swing) =>
+        Blade(range, range / 2, range - 0.1, 0.35, 0.95, 4, "Medium", 0.2, Edge(damage, swing)) with { MeleeBlockAttackStyles = [2], AiIgnoreAttacks = [2], HasSecondary = "Hold" };
 
     private static WeaponStats Claws(int styles, double damage, string strength, double chance) =>
         Blade(1.7, 0.6, 1.3, 0.55, 1, styles, strength, chance, new(damage, "blade_swing_2", ["blade_hit_flesh_0", "blade_hit_flesh_1"]) { Corners = ZombiePunches.Claws });
@@ -158,7 +197,9 @@ internal static class WeaponStatsTable
         var s = For(d.Key);
         var w = json.Writer;
         w.WriteStartObject("stats");
-        json.Num("attackRange", s.AttackRange);
+        // The range is read as a single-precision number and compared exactly: write that number, unrounded.
+        w.WritePropertyName("attackRange");
+        w.WriteRawValue(((float)s.AttackRange).ToString(System.Globalization.CultureInfo.InvariantCulture));
         w.WritePropertyName("stanceRange");
         w.WriteRawValue($"[{JsonText.Number(s.StanceNear)}, {JsonText.Number(s.StanceFar)}]");
         w.WriteBoolean("allowExtraRange", s.AllowExtraRange);

@@ -39,7 +39,7 @@ internal static class AncientStyle
         {
             Headgear = "galea",
             TorsoGear = "banded_cuirass",
-            Weapons = [new("gladius_and_scutum", 3), new("dagger", 1)],
+            Weapons = [new("gladius_and_scutum", 3), new("dagger", 1), new("gladius_and_round_shield", 1), new("spatha_and_round_shield", 1)],
         };
     }
 
@@ -77,7 +77,7 @@ internal static class AncientStyle
         {
             Headgear = "corinthian",
             TorsoGear = "muscle_cuirass",
-            Weapons = [new("gladius_and_scutum", 2), new("war_axe", 1)],
+            Weapons = [new("gladius_and_scutum", 2), new("war_axe", 1), new("spatha_and_kite_shield", 1), new("arming_sword_and_round_shield", 1), new("war_club", 1)],
         };
     }
 

@@ -87,7 +87,7 @@ internal static class CivilianStyle
         {
             Headgear = "straw_hat",
             TorsoGear = "overalls",
-            Weapons = [new("double_barrel_shotgun", 2), new("repeater_rifle", 1), new("chinchilla", 1)],
+            Weapons = [new("double_barrel_shotgun", 2), new("repeater_rifle", 1), new("chinchilla", 1), new("saddle_carbine", 1), new("slide_rifle", 1)],
         };
     }
 }

@@ -29,7 +29,7 @@ internal static class GangStyle
         {
             Headgear = "beanie",
             TorsoGear = "hoodie",
-            Weapons = [new("colt_python", 3), new("baseball_bat", 2)],
+            Weapons = [new("colt_python", 3), new("baseball_bat", 2), new("crowbar", 1), new("lead_pipe", 1)],
         };
     }
 
@@ -61,7 +61,7 @@ internal static class GangStyle
         {
             Headgear = "head_wrap",
             TorsoGear = "leather_jacket",
-            Weapons = [new("machete", 2), new("double_barrel_shotgun", 2)],
+            Weapons = [new("machete", 2), new("double_barrel_shotgun", 2), new("street_katana", 1), new("lever_shotgun", 1)],
         };
     }
 

@@ -23,7 +23,7 @@ internal static class KnightStyle
             Headgear = "great_helm",
             TorsoGear = "plate",
             Hp = 130,
-            Weapons = [new("long_sword", 3), new("sword_and_shield", 2), new("war_banner", 1)],
+            Weapons = [new("long_sword", 3), new("sword_and_shield", 2), new("war_banner", 1), new("halberd", 1), new("falchion_and_heater_shield", 1)],
         };
     }
 
@@ -39,7 +39,7 @@ internal static class KnightStyle
             Headgear = "bascinet",
             TorsoGear = "mail",
             Hp = 115,
-            Weapons = [new("sword_and_shield", 3), new("war_axe", 1), new("war_banner", 1)],
+            Weapons = [new("sword_and_shield", 3), new("war_axe", 1), new("war_banner", 1), new("arming_sword_and_kite_shield", 1), new("arming_sword_and_buckler", 1), new("falchion_and_buckler", 1)],
         };
     }
 
@@ -60,7 +60,7 @@ internal static class KnightStyle
         {
             Headgear = "kettle_hat",
             TorsoGear = "gambeson",
-            Weapons = [new("war_axe", 2), new("long_sword", 1), new("war_banner", 1)],
+            Weapons = [new("war_axe", 2), new("long_sword", 1), new("war_banner", 1), new("great_hammer", 1), new("great_axe", 1), new("hand_hammer", 1), new("war_hammer", 1), new("boarding_axe", 1)],
         };
     }
 }

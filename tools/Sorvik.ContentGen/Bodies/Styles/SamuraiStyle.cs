@@ -40,7 +40,7 @@ internal static class SamuraiStyle
             Headgear = "kabuto",
             TorsoGear = "lacquer_armour",
             Hp = 120,
-            Weapons = [new("katana", 3), new("bow", 1)],
+            Weapons = [new("katana", 3), new("bow", 1), new("odachi", 1), new("naginata", 1)],
         };
     }
 
@@ -57,7 +57,7 @@ internal static class SamuraiStyle
         {
             Headgear = "jingasa",
             TorsoGear = "lacquer_cuirass",
-            Weapons = [new("katana", 2), new("bow", 2)],
+            Weapons = [new("katana", 2), new("bow", 2), new("naginata", 2), new("ninjato", 1)],
         };
     }
 
@@ -79,7 +79,7 @@ internal static class SamuraiStyle
         return new SkinDef("ronin", "Ronin", "A travelling swordsman in a plain kimono.",
             new Palette("#d6a57e", "#4e5a66", "#2d2f36", "#4a3424", "#9aa0a6", "#b8462e", "#1a1614", "#1c1a1a", "#9a7a3a", "#e8e2d2"), p)
         {
-            Weapons = [new("katana", 1), new("kunai", 1), new("shuriken", 1)],
+            Weapons = [new("katana", 1), new("kunai", 1), new("shuriken", 1), new("ninjato", 1), new("ninja_dagger", 1)],
         };
     }
 }

@@ -44,7 +44,7 @@ internal static class WorldWarOneStyle
         {
             Headgear = "adrian_helmet",
             TorsoGear = "greatcoat",
-            Weapons = [new("lebel_1886", 1)],
+            Weapons = [new("lebel_1886", 1), new("trench_shotgun", 1)],
         };
     }
 
