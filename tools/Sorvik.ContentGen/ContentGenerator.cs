@@ -42,7 +42,8 @@ public static class ContentGenerator
         files["clips.anim"] = Animation.ClipPackWriter.Write(rig, Animation.ClipLibrary.All());
         files["controllers.json"] = Animation.ControllerTables.Write();
         files["melee.json"] = Weapons.BladeCalibration.Write(weapons);
-        Crowd.CrowdBakes.AddTo(files, Crowd.CrowdHumanoid.Source);
+        var crowd = Crowd.CrowdBakes.AddTo(files, Crowd.CrowdHumanoid.Source);
+        Crowd.CrowdBakeResultsWriter.AddTo(files, weapons, crowd.Data);
         Maps.SceneryContent.AddTo(files);
         StumpMesh.AddTo(files);
         Audio.SoundContent.AddTo(files);

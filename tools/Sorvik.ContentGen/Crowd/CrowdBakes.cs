@@ -47,7 +47,7 @@ internal static class CrowdBakes
         + $"  SourceBankHash \"{pins.SourceBank}\"\n  AuditHash \"{pins.Audit}\"\n"
         + string.Concat(pins.Tracks.Select((t, i) => $"  TrackHashes[{i}] (bone {ResidualBones[i]}) \"{t}\"\n"));
 
-    public static void AddTo(SortedDictionary<string, byte[]> files, Func<CanonicalRig, ICrowdHumanoidSource>? humanoid)
+    public static Result AddTo(SortedDictionary<string, byte[]> files, Func<CanonicalRig, ICrowdHumanoidSource>? humanoid)
     {
         var result = Build(files["clips.anim"], files["rig.json"], files["controllers.json"], humanoid);
         LastPins = result.Pins;
@@ -56,6 +56,7 @@ internal static class CrowdBakes
         {
             files[ResidualFile] = result.Residual;
         }
+        return result;
     }
 
     /// <summary>Bakes the crowd files; <paramref name="humanoidFor"/> gives the humanoid source of the rig, or

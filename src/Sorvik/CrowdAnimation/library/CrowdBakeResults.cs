@@ -239,7 +239,7 @@ public static class CrowdBakeResults
                 Controller = family.Controller,
                 CanonicalRig = CanonicalRig(),
                 GermanRifle = Weapon(r.Str(e, "german")),
-                BritishRifle = r.OptStr(e, "british") is { } british ? Weapon(british) : null,
+                BritishRifle = Optional(e, "british") is { } british ? Weapon(british) : null,
                 WeaponSources = Weapons(e, "weaponSources"),
                 PolicyVersion = policy,
                 BonePaths = family.Baked.BonePaths is { } bones ? (string?[])bones.Clone() : null,
@@ -254,7 +254,7 @@ public static class CrowdBakeResults
         {
             foreach (var name in r.Arr(e, "enabled"))
             {
-                if (!Enum.TryParse<StockRangedRecipeKind>(name.GetString(), out var kind) || !Enum.IsDefined(kind) || kind == StockRangedRecipeKind.RifleBolt)
+                if (name.ValueKind != JsonValueKind.String || !Enum.TryParse<StockRangedRecipeKind>(name.GetString(), out var kind) || kind.ToString() != name.GetString() || kind == StockRangedRecipeKind.RifleBolt)
                 {
                     throw r.Error($"'{name}' is not a family that can be enabled.");
                 }
@@ -316,8 +316,8 @@ public static class CrowdBakeResults
             for (int i = 0; i < rows.Length; i++)
             {
                 sources[i] = Weapon(r.Str(rows[i], "weapon"));
-                paths[i] = r.OptStr(rows[i], "path");
-                guids[i] = r.OptStr(rows[i], "guid");
+                paths[i] = Optional(rows[i], "path");
+                guids[i] = Optional(rows[i], "guid");
             }
             return sources;
         }
@@ -337,7 +337,7 @@ public static class CrowdBakeResults
             {
                 return null;
             }
-            return r.Arr(e, name).Select(k => Weapon(k.GetString())).ToArray();
+            return r.Arr(e, name).Select(k => Weapon(k.ValueKind == JsonValueKind.String ? k.GetString() : null)).ToArray();
         }
 
         private StockRangedSourceCapabilityMode[]? Modes(JsonElement e, string name)
@@ -346,13 +346,17 @@ public static class CrowdBakeResults
             {
                 return null;
             }
-            return r.Arr(e, name).Select(m => Enum.TryParse<StockRangedSourceCapabilityMode>(m.GetString(), out var mode) && Enum.IsDefined(mode)
+            return r.Arr(e, name).Select(m => m.ValueKind == JsonValueKind.String && Enum.TryParse<StockRangedSourceCapabilityMode>(m.GetString(), out var mode) && mode.ToString() == m.GetString()
                 ? mode
                 : throw r.Error($"'{name}' holds an unknown capability mode '{m}'.")).ToArray();
         }
 
         private SceneObject Weapon(string? key) =>
             (key is null ? null : weapon(key)) ?? throw r.Error($"names the weapon '{key}', which the catalogue does not have.");
+
+        // A text that may be left out or null.
+        private string? Optional(JsonElement e, string name) =>
+            e.TryGetProperty(name, out var v) && v.ValueKind != JsonValueKind.Null ? r.Str(e, name) : null;
 
         private long Long(JsonElement e, string name)
         {
