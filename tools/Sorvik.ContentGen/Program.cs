@@ -41,6 +41,7 @@ if (preview is not null)
     return 0;
 }
 
+bool repositoryContent = output is null;
 output ??= FindRepositoryContent();
 if (output is null)
 {
@@ -49,6 +50,14 @@ if (output is null)
 }
 var written = ContentGenerator.Generate(output);
 Console.WriteLine($"{written.Count} files written to {Path.GetFullPath(output)}");
+if (repositoryContent)
+{
+    // The controller-graph inventory is a test fixture of the repository, exported from the same tables.
+    var fixtures = Sorvik.ContentGen.Animation.ControllerGraphExport.WriteFixture(Path.GetDirectoryName(Path.GetFullPath(output))!,
+        Sorvik.ContentGen.Weapons.WeaponCatalog.All(), File.ReadAllBytes(Path.Combine(output, "controllers.json")),
+        File.ReadAllBytes(Path.Combine(output, Sorvik.CrowdAnimation.Library.CrowdBakeResults.File)));
+    Console.WriteLine($"controller-graph fixture written to {string.Join(", ", fixtures)}");
+}
 if (Sorvik.ContentGen.Crowd.CrowdBakes.LastPins is { } pins)
 {
     Console.WriteLine(Sorvik.ContentGen.Crowd.CrowdBakes.Describe(pins));

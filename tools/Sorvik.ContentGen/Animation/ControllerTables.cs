@@ -190,7 +190,7 @@ internal static class ControllerTables
             transitions)]);
     }
 
-    private static readonly (string, string, float)[] RangedParameters =
+    internal static readonly (string Name, string Type, float Default)[] RangedParameters =
     [
         ("X", "float", 0f), ("Y", "float", 0f), ("Magnitude", "float", 0f), ("Attack", "float", 0f), ("LocomotionCadence", "float", 1f),
         ("Attacking", "bool", 0f), ("Reloading", "bool", 0f), ("UseSecondary", "bool", 0f), ("isBolting", "bool", 0f), ("SingleInsert", "int", 0f),

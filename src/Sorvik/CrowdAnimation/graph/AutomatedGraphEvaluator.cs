@@ -117,6 +117,19 @@ public sealed partial class AutomatedGraphEvaluator
         next = clock.InTransition ? clock.States[clock.Next].Path : null;
     }
 
+    /// <summary>
+    /// The normalized times of the current state of <paramref name="layer"/> and of its next state (0 when no
+    /// cross-fade runs), and the cross-fade's progress in [0, 1] (0 when none runs).
+    /// </summary>
+    /// <exception cref="ArgumentOutOfRangeException">The layer is outside [0, <see cref="LayerCount"/>) ("layer").</exception>
+    internal (double Current, double Next, double Progress) LayerTimes(int layer)
+    {
+        var clock = Layer(layer);
+        return clock.InTransition
+            ? (clock.CurrentTime, clock.NextTime, Math.Min(1.0, clock.BlendElapsed / clock.BlendDuration))
+            : (clock.CurrentTime, 0.0, 0.0);
+    }
+
     /// <summary>Sets the float parameter with name hash <paramref name="hash"/>; false, changing nothing, when there is none.</summary>
     /// <exception cref="ArgumentOutOfRangeException">The parameter exists and the value is not finite ("value").</exception>
     public bool TrySetFloat(int hash, float value)
