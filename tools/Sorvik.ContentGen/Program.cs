@@ -2,7 +2,8 @@ using Sorvik.ContentGen;
 using Sorvik.ContentGen.Formats;
 
 // Usage: Sorvik.ContentGen [OUTPUT_DIR] [--preview FILE.png] [--contact-sheet FILE.png]
-// Without OUTPUT_DIR the content folder of the repository that holds this tool is rewritten.
+// Without OUTPUT_DIR the content folder of the repository that holds this tool is rewritten, and with it the
+// controller-graph inventory under tests/fixtures/controller-graphs.
 string? output = null;
 string? preview = null;
 string? contactSheet = null;
