@@ -183,14 +183,15 @@ internal static class ControllerGraphExport
             };
         }).ToArray();
         var transitions = new List<AutomatedGraphTransition>();
-        foreach (var t in layer.Transitions)
+        for (int i = 0; i < layer.Transitions.Count; i++)
         {
+            var t = layer.Transitions[i];
             transitions.Add(new AutomatedGraphTransition
             {
                 Source = Path(t.From),
                 Destination = Path(t.To),
                 InterruptionSource = "None",
-                OrderIndex = layer.Transitions.TakeWhile(x => !ReferenceEquals(x, t)).Count(x => x.From == t.From),
+                OrderIndex = layer.Transitions.Take(i).Count(x => x.From == t.From),
                 // The engine's condition transitions may start their own state again.
                 CanTransitionToSelf = true,
                 HasExitTime = t.ExitTime is not null,
