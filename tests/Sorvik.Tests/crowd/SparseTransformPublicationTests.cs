@@ -124,7 +124,11 @@ public sealed class SparseTransformPublicationTests : IDisposable
     {
         var (publisher, units, frame) = Bound(64);
         using var _ = publisher;
-        frame.Publish(publisher);
+        // A few frames first: the write job's move logs and groups settle at their size.
+        for (int warm = 0; warm < 3; warm++)
+        {
+            frame.Publish(publisher);
+        }
         long before = GC.GetAllocatedBytesForCurrentThread();
         for (int f = 1; f <= 10; f++)
         {
