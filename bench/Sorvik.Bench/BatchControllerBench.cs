@@ -34,6 +34,9 @@ internal static class BatchControllerBench
         (StockRangedRecipeKind.RifleBoltSingleReload, 1), (StockRangedRecipeKind.RifleSingleReload, 1), (StockRangedRecipeKind.Dagger, 1),
     ];
 
+    // Each slot's phase offset in the parameter cycle, in [0, Cycle).
+    private static readonly double[] Offsets = Enumerable.Range(0, Slots).Select(slot => slot * 0.613 % Cycle).ToArray();
+
     internal static long Events;
     internal static double Sink;
 
@@ -69,7 +72,7 @@ internal static class BatchControllerBench
             for (int d = 0; d < drivers.Count; d++)
             {
                 watch.Restart();
-                drivers[d].Driver.Frame(clock);
+                drivers[d].Driver.Frame(clock % Cycle);
                 watch.Stop();
                 if (measured)
                 {
@@ -104,9 +107,15 @@ internal static class BatchControllerBench
         public readonly bool Action;
         public readonly int Style;
 
-        public Script(int slot, double clock, int styles)
+        public Script(int slot, double cycleClock, int styles)
         {
-            double phase = (clock + slot * 0.613) % Cycle;
+            // The frame's place in the cycle (clock % Cycle, taken once a frame) plus the slot's offset, wrapped
+            // once: the phase (clock + slot * 0.613) % Cycle without a floating-point remainder per slot.
+            double phase = cycleClock + Offsets[slot];
+            if (phase >= Cycle)
+            {
+                phase -= Cycle;
+            }
             X = ((slot % 5) - 2) * 0.04f;
             Y = 1f;
             Magnitude = phase is >= 3.0 and < 6.0 ? 0.8f : 0.3f;
@@ -120,6 +129,7 @@ internal static class BatchControllerBench
         public int Count;
         public int First;
 
+        /// <summary>One frame of every slot; <paramref name="clock"/> is the scripted clock within its cycle.</summary>
         public abstract void Frame(double clock);
 
         // Controllers of 64 slots covering the family's share; the last may be smaller.
