@@ -4,6 +4,8 @@ namespace Sorvik.CrowdAnimation.Controllers;
 
 public sealed partial class DaggerControllerBatch
 {
+    private DirectionalWeightMemo weightMemo;
+
     /// <summary>
     /// Advances the slot by <paramref name="scaledElapsed"/> seconds (the unit's animation speed times its pending
     /// time). Conditions and exits are judged once, from the layer as it stands at entry; the time is then spent in
@@ -345,7 +347,7 @@ public sealed partial class DaggerControllerBatch
         {
             return ActionSpeed / (double)Duration(AttackSlot);
         }
-        var w = RifleBoltControllerBatch.DirectionalWeights(p.X, p.Y, state == DaggerState.FastMovement ? FastRadius : SlowRadius);
+        var w = weightMemo.Of(p.X, p.Y, state == DaggerState.FastMovement ? FastRadius : SlowRadius);
         double length = 0;
         for (int slot = 0; slot < LocomotionSlots; slot++)
         {
@@ -364,7 +366,7 @@ public sealed partial class DaggerControllerBatch
             group.A = Influence(slot, phase, 1f);
             return group;
         }
-        var w = RifleBoltControllerBatch.DirectionalWeights(p.X, p.Y, state == DaggerState.FastMovement ? FastRadius : SlowRadius);
+        var w = weightMemo.Of(p.X, p.Y, state == DaggerState.FastMovement ? FastRadius : SlowRadius);
         group.Count = LocomotionSlots;
         for (int i = 0; i < LocomotionSlots; i++)
         {

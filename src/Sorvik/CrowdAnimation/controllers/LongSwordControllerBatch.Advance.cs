@@ -2,6 +2,8 @@ namespace Sorvik.CrowdAnimation.Controllers;
 
 public sealed partial class LongSwordControllerBatch
 {
+    private DirectionalWeightMemo weightMemo;
+
     /// <summary>
     /// Advances the slot by <paramref name="scaledElapsed"/> seconds: conditions are read once from the layer as it
     /// stands, the layer is stepped to the nearest event, exit or transition end at a time, due events go to
@@ -301,7 +303,7 @@ public sealed partial class LongSwordControllerBatch
         {
             return ActionSpeed / Duration(ActionClip(state));
         }
-        var w = RifleBoltControllerBatch.DirectionalWeights(p.X, p.Y, state == LongSwordState.FastMovement ? FastRadius : SlowRadius);
+        var w = weightMemo.Of(p.X, p.Y, state == LongSwordState.FastMovement ? FastRadius : SlowRadius);
         double length = 0;
         for (int i = 0; i < 5; i++)
         {
@@ -319,7 +321,7 @@ public sealed partial class LongSwordControllerBatch
             group.A = Influence(ActionClip(state), phase, 1f);
             return group;
         }
-        var w = RifleBoltControllerBatch.DirectionalWeights(p.X, p.Y, state == LongSwordState.FastMovement ? FastRadius : SlowRadius);
+        var w = weightMemo.Of(p.X, p.Y, state == LongSwordState.FastMovement ? FastRadius : SlowRadius);
         group.Count = 5;
         for (int i = 0; i < 5; i++)
         {

@@ -2,6 +2,8 @@ namespace Sorvik.CrowdAnimation.Controllers;
 
 public sealed partial class PistolMagazineControllerBatch
 {
+    private DirectionalWeightMemo weightMemo;
+
     /// <summary>The actor's weighted clip influences on both layers; inactive and faulted actors are projected too.</summary>
     public BakedLayeredPlaybackState Project(int actor)
     {
@@ -36,7 +38,7 @@ public sealed partial class PistolMagazineControllerBatch
         {
             return ReloadSpeed / (double)Duration(ReloadSlot);
         }
-        var w = RifleBoltControllerBatch.DirectionalWeights(p.X, p.Y, Radius(state));
+        var w = weightMemo.Of(p.X, p.Y, Radius(state));
         double length = 0;
         length += w.Idle * Duration(MotionSlot(state, layer, 0));
         length += w.Forward * Duration(MotionSlot(state, layer, 1));
@@ -55,7 +57,7 @@ public sealed partial class PistolMagazineControllerBatch
             group.A = Influence(ReloadSlot, normalized, 1f);
             return group;
         }
-        var w = RifleBoltControllerBatch.DirectionalWeights(p.X, p.Y, Radius(state));
+        var w = weightMemo.Of(p.X, p.Y, Radius(state));
         group.Count = 5;
         for (int child = 0; child < 5; child++)
         {

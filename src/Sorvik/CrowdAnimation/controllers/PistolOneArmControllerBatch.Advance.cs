@@ -4,6 +4,8 @@ namespace Sorvik.CrowdAnimation.Controllers;
 
 public sealed partial class PistolOneArmControllerBatch
 {
+    private DirectionalWeightMemo weightMemo;
+
     /// <summary>
     /// Steps the actor by <paramref name="scaledElapsed"/> seconds in sub-steps that end at the reload's exit time and
     /// at transition ends, reporting "ReloadEnd" through <paramref name="onEvent"/> when the reload reaches it;
@@ -300,7 +302,7 @@ public sealed partial class PistolOneArmControllerBatch
             case PistolOneArmState.Reload:
                 return ReloadSpeed / (double)durations[ReloadSlot];
         }
-        var w = DirectionalWeights(p.X, p.Y, state == PistolOneArmState.FastMovement ? FastRadius : SlowRadius);
+        var w = weightMemo.Of(p.X, p.Y, state == PistolOneArmState.FastMovement ? FastRadius : SlowRadius);
         double length = 0.0;
         for (int child = 0; child < 5; child++)
         {
@@ -323,7 +325,7 @@ public sealed partial class PistolOneArmControllerBatch
                 group.A = Influence(ReloadSlot, normalized, 1f);
                 return group;
         }
-        var w = DirectionalWeights(p.X, p.Y, state == PistolOneArmState.FastMovement ? FastRadius : SlowRadius);
+        var w = weightMemo.Of(p.X, p.Y, state == PistolOneArmState.FastMovement ? FastRadius : SlowRadius);
         group.Count = 5;
         for (int child = 0; child < 5; child++)
         {
@@ -334,9 +336,6 @@ public sealed partial class PistolOneArmControllerBatch
 
     private BakedClipInfluence Influence(int slot, double normalized, float weight) =>
         new(clipIndices[slot], durations[slot] * normalized, 0f, weight);
-
-    private static RifleDirectionalWeights DirectionalWeights(float x, float y, float radius) =>
-        RifleBoltControllerBatch.DirectionalWeights(x, y, radius);
 
     private static int MotionSlot(PistolOneArmState state, int layer, int child) =>
         child == 0 || state == PistolOneArmState.SlowMovement ? child : child + 4;

@@ -4,6 +4,8 @@ namespace Sorvik.CrowdAnimation.Controllers;
 
 public sealed partial class RevolverSingleBoltControllerBatch
 {
+    private DirectionalWeightMemo weightMemo;
+
     private const string BoundaryMessage = "Invalid revolver boundary progress.";
 
     /// <summary>
@@ -409,7 +411,7 @@ public sealed partial class RevolverSingleBoltControllerBatch
             case RevolverSingleBoltState.Bolt:
                 return (double)BoltSpeed / Duration(BoltSlot);
         }
-        var w = RifleBoltControllerBatch.DirectionalWeights(p.X, p.Y, state == RevolverSingleBoltState.FastMovement ? FastRadius : SlowRadius);
+        var w = weightMemo.Of(p.X, p.Y, state == RevolverSingleBoltState.FastMovement ? FastRadius : SlowRadius);
         double length = 0;
         for (int child = 0; child < 5; child++)
         {

@@ -456,7 +456,7 @@ public sealed partial class RevolverSingleBoltControllerBatch
             group.A = Influence(action, normalized, 1f);
             return group;
         }
-        var w = RifleBoltControllerBatch.DirectionalWeights(p.X, p.Y, state == RevolverSingleBoltState.FastMovement ? FastRadius : SlowRadius);
+        var w = weightMemo.Of(p.X, p.Y, state == RevolverSingleBoltState.FastMovement ? FastRadius : SlowRadius);
         group.Count = 5;
         for (int child = 0; child < 5; child++)
         {

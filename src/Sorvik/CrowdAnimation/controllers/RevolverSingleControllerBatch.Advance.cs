@@ -4,6 +4,8 @@ namespace Sorvik.CrowdAnimation.Controllers;
 
 public sealed partial class RevolverSingleControllerBatch
 {
+    private DirectionalWeightMemo weightMemo;
+
     private const string BoundaryMessage = "Invalid revolver boundary progress.";
 
     /// <summary>
@@ -506,7 +508,7 @@ public sealed partial class RevolverSingleControllerBatch
             case RevolverSingleState.Bolt:
                 return (double)BoltSpeed / Duration(BoltSlot);
         }
-        var w = RifleBoltControllerBatch.DirectionalWeights(p.X, p.Y, state == RevolverSingleState.FastMovement ? FastRadius : SlowRadius);
+        var w = weightMemo.Of(p.X, p.Y, state == RevolverSingleState.FastMovement ? FastRadius : SlowRadius);
         double length = 0;
         for (int child = 0; child < 5; child++)
         {

@@ -456,7 +456,7 @@ public sealed partial class RevolverSingleControllerBatch
             group.A = Influence(action, normalized, 1f);
             return group;
         }
-        var w = RifleBoltControllerBatch.DirectionalWeights(p.X, p.Y, state == RevolverSingleState.FastMovement ? FastRadius : SlowRadius);
+        var w = weightMemo.Of(p.X, p.Y, state == RevolverSingleState.FastMovement ? FastRadius : SlowRadius);
         group.Count = 5;
         for (int child = 0; child < 5; child++)
         {

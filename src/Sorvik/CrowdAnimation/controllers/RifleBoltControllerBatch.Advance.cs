@@ -4,6 +4,8 @@ namespace Sorvik.CrowdAnimation.Controllers;
 
 public sealed partial class RifleBoltControllerBatch
 {
+    private DirectionalWeightMemo weightMemo;
+
     /// <summary>
     /// Steps the actor by <paramref name="scaledElapsed"/> seconds in sub-steps that end at exit times and transition
     /// ends, reporting due bolt events through <paramref name="onEvent"/> in time order; condition transitions start
@@ -322,7 +324,7 @@ public sealed partial class RifleBoltControllerBatch
             case RifleBoltState.Bolt:
                 return BoltSpeed / (double)durations[BoltSlot];
         }
-        var w = DirectionalWeights(p.X, p.Y, state == RifleBoltState.FastMovement ? FastRadius : SlowRadius);
+        var w = weightMemo.Of(p.X, p.Y, state == RifleBoltState.FastMovement ? FastRadius : SlowRadius);
         double length = 0.0;
         for (int child = 0; child < 5; child++)
         {
@@ -345,7 +347,7 @@ public sealed partial class RifleBoltControllerBatch
                 group.A = Influence(BoltSlot, normalized, 1f);
                 return group;
         }
-        var w = DirectionalWeights(p.X, p.Y, state == RifleBoltState.FastMovement ? FastRadius : SlowRadius);
+        var w = weightMemo.Of(p.X, p.Y, state == RifleBoltState.FastMovement ? FastRadius : SlowRadius);
         group.Count = 5;
         for (int child = 0; child < 5; child++)
         {

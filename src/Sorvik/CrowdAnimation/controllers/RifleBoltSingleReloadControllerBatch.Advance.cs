@@ -4,6 +4,8 @@ namespace Sorvik.CrowdAnimation.Controllers;
 
 public sealed partial class RifleBoltSingleReloadControllerBatch
 {
+    private DirectionalWeightMemo weightMemo;
+
     /// <summary>
     /// Steps the actor by <paramref name="scaledElapsed"/> seconds in sub-steps that end at the upper layer's event
     /// instants, at exit times and at transition ends, reporting each event through <paramref name="onEvent"/> at
@@ -455,7 +457,7 @@ public sealed partial class RifleBoltSingleReloadControllerBatch
             case RifleBoltSingleReloadState.Bolt:
                 return BoltSpeed / (double)durations[BoltSlot];
         }
-        var w = DirectionalWeights(p.X, p.Y, state == RifleBoltSingleReloadState.FastMovement ? FastRadius : SlowRadius);
+        var w = weightMemo.Of(p.X, p.Y, state == RifleBoltSingleReloadState.FastMovement ? FastRadius : SlowRadius);
         double length = 0.0;
         for (int child = 0; child < 5; child++)
         {
@@ -474,7 +476,7 @@ public sealed partial class RifleBoltSingleReloadControllerBatch
             group.A = Influence(action, normalized, 1f);
             return group;
         }
-        var w = DirectionalWeights(p.X, p.Y, state == RifleBoltSingleReloadState.FastMovement ? FastRadius : SlowRadius);
+        var w = weightMemo.Of(p.X, p.Y, state == RifleBoltSingleReloadState.FastMovement ? FastRadius : SlowRadius);
         group.Count = 5;
         for (int child = 0; child < 5; child++)
         {
@@ -485,9 +487,6 @@ public sealed partial class RifleBoltSingleReloadControllerBatch
 
     private BakedClipInfluence Influence(int slot, double normalized, float weight) =>
         new(clipIndices[slot], durations[slot] * normalized, 0f, weight);
-
-    private static RifleDirectionalWeights DirectionalWeights(float x, float y, float radius) =>
-        RifleBoltControllerBatch.DirectionalWeights(x, y, radius);
 
     // The upper layer's fast blend plays the left strafe run for its right child as well.
     private static int MotionSlot(RifleBoltSingleReloadState state, int layer, int child)

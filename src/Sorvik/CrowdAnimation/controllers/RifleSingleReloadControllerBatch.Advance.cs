@@ -4,6 +4,8 @@ namespace Sorvik.CrowdAnimation.Controllers;
 
 public sealed partial class RifleSingleReloadControllerBatch
 {
+    private DirectionalWeightMemo weightMemo;
+
     private const byte Slow = 0, Fast = 1, InsertA = 2, InsertB = 3, Bolt = 4, None = byte.MaxValue;
 
     /// <summary>
@@ -93,7 +95,8 @@ public sealed partial class RifleSingleReloadControllerBatch
     private void AdvanceLayer(int actor, int g, int layer, float elapsed, double start, Action<RifleSingleReloadEvent>? observer)
     {
         int index = actor * LayerCount + layer;
-        var s = layers[index];
+        // The slot's layer in place: observers may reset it, so every read after one sees what they left.
+        ref var s = ref layers[index];
         byte s0 = s.Current;
         byte immediate = None;
         byte scheduled = None;
@@ -121,7 +124,6 @@ public sealed partial class RifleSingleReloadControllerBatch
             {
                 return;
             }
-            s = layers[index];
             if (!(s.NextNormalizedTime == 0 && PendingZeroDestination(layer, s)))
             {
                 Emit(actor, g, layer, true, start + c, observer);
@@ -131,7 +133,6 @@ public sealed partial class RifleSingleReloadControllerBatch
                 }
             }
 
-            s = layers[index];
             ref readonly var prm = ref parameters[actor];
             double rCur = StateRate(layer, s.Current, prm);
             double rNext = s.InTransition ? StateRate(layer, s.Next, prm) : 0;
@@ -160,7 +161,6 @@ public sealed partial class RifleSingleReloadControllerBatch
                 s.NextNormalizedTime = m == bn ? thetaN : mf * (float)rNext + (float)s.NextNormalizedTime;
                 s.TransitionElapsed = m == bt ? s.TransitionDuration : (float)s.TransitionElapsed + mf;
             }
-            layers[index] = s;
             c += m;
 
             Emit(actor, g, layer, false, start + c, observer);
@@ -168,7 +168,6 @@ public sealed partial class RifleSingleReloadControllerBatch
             {
                 return;
             }
-            s = layers[index];
             bool deferred = s.InTransition && s.TransitionElapsed >= s.TransitionDuration && PendingZeroDestination(layer, s);
             if (!deferred)
             {
@@ -179,7 +178,6 @@ public sealed partial class RifleSingleReloadControllerBatch
                 }
             }
 
-            s = layers[index];
             if (s.InTransition && s.TransitionElapsed >= s.TransitionDuration)
             {
                 s.Current = s.Next;
@@ -203,7 +201,6 @@ public sealed partial class RifleSingleReloadControllerBatch
                 s.InTransition = true;
                 scheduled = None;
             }
-            layers[index] = s;
             if (deferred)
             {
                 Emit(actor, g, layer, false, start + c, observer);
@@ -217,7 +214,6 @@ public sealed partial class RifleSingleReloadControllerBatch
 
         if (immediate != None && Unchanged(actor, g))
         {
-            s = layers[index];
             if (s.Current == s0 && !s.InTransition)
             {
                 s.Next = immediate;
@@ -226,7 +222,6 @@ public sealed partial class RifleSingleReloadControllerBatch
                 s.NextEventCursor = 0;
                 s.TransitionDuration = TransitionDuration(layer, s0, immediate);
                 s.InTransition = true;
-                layers[index] = s;
             }
         }
     }
@@ -330,7 +325,7 @@ public sealed partial class RifleSingleReloadControllerBatch
             return BoltSpeed / (double)durations[BoltSlot];
         }
         bool fast = state == Fast;
-        var w = RifleBoltControllerBatch.DirectionalWeights(p.X, p.Y, fast ? FastRadius : SlowRadius);
+        var w = weightMemo.Of(p.X, p.Y, fast ? FastRadius : SlowRadius);
         double sum = 0;
         for (int i = 0; i < 5; i++)
         {
@@ -395,7 +390,7 @@ public sealed partial class RifleSingleReloadControllerBatch
         int index = actor * LayerCount + 1;
         while (true)
         {
-            var s = layers[index];
+            ref var s = ref layers[index];
             if (next && !s.InTransition)
             {
                 return;
@@ -422,7 +417,6 @@ public sealed partial class RifleSingleReloadControllerBatch
             {
                 s.CurrentEventCursor = cursor + 1;
             }
-            layers[index] = s;
             double w = s.InTransition ? Math.Min(1.0, s.TransitionElapsed / s.TransitionDuration) : 0.0;
             if (observer is not null)
             {
@@ -462,7 +456,7 @@ public sealed partial class RifleSingleReloadControllerBatch
             return group;
         }
         bool fast = state == Fast;
-        var w = RifleBoltControllerBatch.DirectionalWeights(p.X, p.Y, fast ? FastRadius : SlowRadius);
+        var w = weightMemo.Of(p.X, p.Y, fast ? FastRadius : SlowRadius);
         group.Count = 5;
         for (int i = 0; i < 5; i++)
         {

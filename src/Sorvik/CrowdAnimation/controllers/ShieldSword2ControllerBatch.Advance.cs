@@ -2,6 +2,8 @@ namespace Sorvik.CrowdAnimation.Controllers;
 
 public sealed partial class ShieldSword2ControllerBatch
 {
+    private DirectionalWeightMemo weightMemo;
+
     /// <summary>
     /// Advances the slot by <paramref name="scaledElapsed"/> seconds: conditions are read once from the layer as it
     /// stands (a firing one suppresses the exit test), the layer is stepped to the nearest event, exit or transition end at a time, due events go to
@@ -334,7 +336,7 @@ public sealed partial class ShieldSword2ControllerBatch
         {
             return Speed(state) / Duration(ActionClip(state));
         }
-        var w = RifleBoltControllerBatch.DirectionalWeights(p.X, p.Y, state == ShieldSword2State.FastMovement ? FastRadius : SlowRadius);
+        var w = weightMemo.Of(p.X, p.Y, state == ShieldSword2State.FastMovement ? FastRadius : SlowRadius);
         double length = 0;
         for (int i = 0; i < 5; i++)
         {
@@ -354,7 +356,7 @@ public sealed partial class ShieldSword2ControllerBatch
             group.A = Influence(ActionClip(state), phase, 1f);
             return group;
         }
-        var w = RifleBoltControllerBatch.DirectionalWeights(p.X, p.Y, state == ShieldSword2State.FastMovement ? FastRadius : SlowRadius);
+        var w = weightMemo.Of(p.X, p.Y, state == ShieldSword2State.FastMovement ? FastRadius : SlowRadius);
         group.Count = 5;
         for (int i = 0; i < 5; i++)
         {

@@ -4,6 +4,8 @@ namespace Sorvik.CrowdAnimation.Controllers;
 
 public sealed partial class ShotgunControllerBatch
 {
+    private DirectionalWeightMemo weightMemo;
+
     private const byte Slow = 0, Fast = 1, InsertA = 2, InsertB = 3, Pump = 4, None = byte.MaxValue;
 
     /// <summary>
@@ -93,7 +95,8 @@ public sealed partial class ShotgunControllerBatch
     private void AdvanceLayer(int actor, int g, int layer, float elapsed, double start, Action<ShotgunEvent>? observer)
     {
         int index = actor * LayerCount + layer;
-        var s = layers[index];
+        // The slot's layer in place: observers may reset it, so every read after one sees what they left.
+        ref var s = ref layers[index];
         byte s0 = s.Current;
         byte immediate = None;
         byte scheduled = None;
@@ -135,7 +138,6 @@ public sealed partial class ShotgunControllerBatch
             {
                 return;
             }
-            s = layers[index];
             if (!(s.NextNormalizedTime == 0 && PendingZeroDestination(layer, s)))
             {
                 Emit(actor, g, layer, true, start + c, observer);
@@ -145,7 +147,6 @@ public sealed partial class ShotgunControllerBatch
                 }
             }
 
-            s = layers[index];
             ref readonly var prm = ref parameters[actor];
             double rCur = StateRate(layer, s.Current, prm);
             double rNext = s.InTransition ? StateRate(layer, s.Next, prm) : 0;
@@ -174,7 +175,6 @@ public sealed partial class ShotgunControllerBatch
                 s.NextNormalizedTime = m == bn ? thetaN : mf * (float)rNext + (float)s.NextNormalizedTime;
                 s.TransitionElapsed = m == bt ? s.TransitionDuration : (float)s.TransitionElapsed + mf;
             }
-            layers[index] = s;
             c += m;
 
             Emit(actor, g, layer, false, start + c, observer);
@@ -182,7 +182,6 @@ public sealed partial class ShotgunControllerBatch
             {
                 return;
             }
-            s = layers[index];
             bool deferred = s.InTransition && s.TransitionElapsed >= s.TransitionDuration && PendingZeroDestination(layer, s);
             if (!deferred)
             {
@@ -193,7 +192,6 @@ public sealed partial class ShotgunControllerBatch
                 }
             }
 
-            s = layers[index];
             if (s.InTransition && s.TransitionElapsed >= s.TransitionDuration)
             {
                 s.Current = s.Next;
@@ -217,7 +215,6 @@ public sealed partial class ShotgunControllerBatch
                 s.InTransition = true;
                 scheduled = None;
             }
-            layers[index] = s;
             if (deferred)
             {
                 Emit(actor, g, layer, false, start + c, observer);
@@ -231,7 +228,6 @@ public sealed partial class ShotgunControllerBatch
 
         if (immediate != None && Unchanged(actor, g))
         {
-            s = layers[index];
             if (s.Current == s0 && !s.InTransition)
             {
                 s.Next = immediate;
@@ -240,7 +236,6 @@ public sealed partial class ShotgunControllerBatch
                 s.NextEventCursor = 0;
                 s.TransitionDuration = TransitionDuration(layer, s0, immediate);
                 s.InTransition = true;
-                layers[index] = s;
             }
         }
     }
@@ -340,7 +335,7 @@ public sealed partial class ShotgunControllerBatch
             return PumpSpeed / (double)durations[PumpSlot];
         }
         bool fast = state == Fast;
-        var w = RifleBoltControllerBatch.DirectionalWeights(p.X, p.Y, fast ? FastRadius : SlowRadius);
+        var w = weightMemo.Of(p.X, p.Y, fast ? FastRadius : SlowRadius);
         double sum = 0;
         for (int i = 0; i < 5; i++)
         {
@@ -405,7 +400,7 @@ public sealed partial class ShotgunControllerBatch
         int index = actor * LayerCount + 1;
         while (true)
         {
-            var s = layers[index];
+            ref var s = ref layers[index];
             if (next && !s.InTransition)
             {
                 return;
@@ -432,7 +427,6 @@ public sealed partial class ShotgunControllerBatch
             {
                 s.CurrentEventCursor = cursor + 1;
             }
-            layers[index] = s;
             double w = s.InTransition ? Math.Min(1.0, s.TransitionElapsed / s.TransitionDuration) : 0.0;
             if (observer is not null)
             {
@@ -472,7 +466,7 @@ public sealed partial class ShotgunControllerBatch
             return group;
         }
         bool fast = state == Fast;
-        var w = RifleBoltControllerBatch.DirectionalWeights(p.X, p.Y, fast ? FastRadius : SlowRadius);
+        var w = weightMemo.Of(p.X, p.Y, fast ? FastRadius : SlowRadius);
         group.Count = 5;
         for (int i = 0; i < 5; i++)
         {

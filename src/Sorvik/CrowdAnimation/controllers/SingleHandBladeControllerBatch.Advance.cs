@@ -2,6 +2,8 @@ namespace Sorvik.CrowdAnimation.Controllers;
 
 public sealed partial class SingleHandBladeControllerBatch
 {
+    private DirectionalWeightMemo weightMemo;
+
     /// <summary>
     /// Advances the slot by <paramref name="scaledElapsed"/> seconds in sub-steps that end on the next event,
     /// exit or transition end, reporting due events to <paramref name="observeEvent"/> (when given) in time order.
@@ -295,7 +297,7 @@ public sealed partial class SingleHandBladeControllerBatch
         {
             return ActionSpeed / (double)durations[slot];
         }
-        var w = RifleBoltControllerBatch.DirectionalWeights(p.X, p.Y, state == SingleHandBladeState.FastMovement ? FastRadius : SlowRadius);
+        var w = weightMemo.Of(p.X, p.Y, state == SingleHandBladeState.FastMovement ? FastRadius : SlowRadius);
         double length = 0;
         for (int element = 0; element < 5; element++)
         {
@@ -314,7 +316,7 @@ public sealed partial class SingleHandBladeControllerBatch
             group.A = Influence(slot, phase, 1f);
             return group;
         }
-        var w = RifleBoltControllerBatch.DirectionalWeights(p.X, p.Y, state == SingleHandBladeState.FastMovement ? FastRadius : SlowRadius);
+        var w = weightMemo.Of(p.X, p.Y, state == SingleHandBladeState.FastMovement ? FastRadius : SlowRadius);
         group.Count = 5;
         for (int element = 0; element < 5; element++)
         {

@@ -2,6 +2,8 @@ namespace Sorvik.CrowdAnimation.Controllers;
 
 public sealed partial class SingleHandSlowControllerBatch
 {
+    private DirectionalWeightMemo weightMemo;
+
     /// <summary>
     /// Advances the slot by <paramref name="scaledElapsed"/> seconds in sub-steps that end on the next event,
     /// exit or transition end, reporting due events to <paramref name="observeEvent"/> (when given) in time order.
@@ -322,7 +324,7 @@ public sealed partial class SingleHandSlowControllerBatch
         {
             return ActionSpeed / (double)durations[slot];
         }
-        var w = RifleBoltControllerBatch.DirectionalWeights(p.X, p.Y, state == SingleHandSlowState.FastMovement ? FastRadius : SlowRadius);
+        var w = weightMemo.Of(p.X, p.Y, state == SingleHandSlowState.FastMovement ? FastRadius : SlowRadius);
         double length = 0;
         for (int element = 0; element < 5; element++)
         {
@@ -341,7 +343,7 @@ public sealed partial class SingleHandSlowControllerBatch
             group.A = Influence(slot, phase, 1f);
             return group;
         }
-        var w = RifleBoltControllerBatch.DirectionalWeights(p.X, p.Y, state == SingleHandSlowState.FastMovement ? FastRadius : SlowRadius);
+        var w = weightMemo.Of(p.X, p.Y, state == SingleHandSlowState.FastMovement ? FastRadius : SlowRadius);
         group.Count = 5;
         for (int element = 0; element < 5; element++)
         {
