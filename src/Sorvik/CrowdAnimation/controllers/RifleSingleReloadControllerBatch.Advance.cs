@@ -71,20 +71,17 @@ public sealed partial class RifleSingleReloadControllerBatch
         ref readonly var p = ref parameters[actor];
         ref readonly var lower = ref layers[actor * LayerCount];
         ref readonly var upper = ref layers[actor * LayerCount + 1];
-        var result = new RifleSingleReloadPlaybackState
-        {
-            LowerCurrent = MotionGroup(0, lower.Current, lower.CurrentNormalizedTime, p),
-            UpperCurrent = MotionGroup(1, upper.Current, upper.CurrentNormalizedTime, p),
-            Active = active[actor] ? (byte)1 : (byte)0,
-        };
+        var result = new RifleSingleReloadPlaybackState { Active = active[actor] ? (byte)1 : (byte)0 };
+        WriteMotionGroup(ref result.LowerCurrent, 0, lower.Current, lower.CurrentNormalizedTime, p);
+        WriteMotionGroup(ref result.UpperCurrent, 1, upper.Current, upper.CurrentNormalizedTime, p);
         if (lower.InTransition)
         {
-            result.LowerNext = MotionGroup(0, lower.Next, lower.NextNormalizedTime, p);
+            WriteMotionGroup(ref result.LowerNext, 0, lower.Next, lower.NextNormalizedTime, p);
             result.LowerTransition = (float)(lower.TransitionElapsed / lower.TransitionDuration);
         }
         if (upper.InTransition)
         {
-            result.UpperNext = MotionGroup(1, upper.Next, upper.NextNormalizedTime, p);
+            WriteMotionGroup(ref result.UpperNext, 1, upper.Next, upper.NextNormalizedTime, p);
             result.UpperTransition = (float)(upper.TransitionElapsed / upper.TransitionDuration);
         }
         return result;
@@ -326,11 +323,14 @@ public sealed partial class RifleSingleReloadControllerBatch
         }
         bool fast = state == Fast;
         var w = weightMemo.Of(p.X, p.Y, fast ? FastRadius : SlowRadius);
+        // Blend child i takes weight i: idle, forward, backward, left, right.
+        var d = durations;
         double sum = 0;
-        for (int i = 0; i < 5; i++)
-        {
-            sum += w.Get(weightChildren[i]) * durations[MotionSlot(layer, fast, i)];
-        }
+        sum += w.Idle * d[MotionSlot(layer, fast, 0)];
+        sum += w.Forward * d[MotionSlot(layer, fast, 1)];
+        sum += w.Backward * d[MotionSlot(layer, fast, 2)];
+        sum += w.Left * d[MotionSlot(layer, fast, 3)];
+        sum += w.Right * d[MotionSlot(layer, fast, 4)];
         return p.LocomotionCadence / sum;
     }
 
@@ -445,24 +445,24 @@ public sealed partial class RifleSingleReloadControllerBatch
         }
     }
 
-    private BakedMotionGroup MotionGroup(int layer, byte state, double phase, in RifleSingleReloadParameters p)
+    /// <summary>Fills a zeroed group with the state's influences.</summary>
+    private void WriteMotionGroup(ref BakedMotionGroup group, int layer, byte state, double phase, in RifleSingleReloadParameters p)
     {
-        var group = new BakedMotionGroup();
         int action = ActionSlot(layer, state);
         if (action >= 0)
         {
             group.Count = 1;
             group.A = Influence(action, phase, 1f);
-            return group;
+            return;
         }
         bool fast = state == Fast;
         var w = weightMemo.Of(p.X, p.Y, fast ? FastRadius : SlowRadius);
         group.Count = 5;
-        for (int i = 0; i < 5; i++)
-        {
-            group.Set(i, Influence(MotionSlot(layer, fast, i), phase, w.Get(weightChildren[i])));
-        }
-        return group;
+        group.A = Influence(MotionSlot(layer, fast, 0), phase, w.Idle);
+        group.B = Influence(MotionSlot(layer, fast, 1), phase, w.Forward);
+        group.C = Influence(MotionSlot(layer, fast, 2), phase, w.Backward);
+        group.D = Influence(MotionSlot(layer, fast, 3), phase, w.Left);
+        group.E = Influence(MotionSlot(layer, fast, 4), phase, w.Right);
     }
 
     private BakedClipInfluence Influence(int slot, double phase, float weight) =>
