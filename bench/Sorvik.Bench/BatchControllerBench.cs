@@ -19,7 +19,8 @@ internal static class BatchControllerBench
 {
     private const int Slots = 100_000;
     private const int BatchSize = 64;
-    private const int WarmupFrames = 30;
+    // Long enough for the tiered JIT to settle the controllers' hot paths before measuring.
+    private const int WarmupFrames = 120;
     private const int MeasuredFrames = 120;
     private const float Step = 1f / 60f;
     private const double Cycle = 10.0;
