@@ -64,14 +64,11 @@ public sealed partial class DaggerControllerBatch
         CheckActor(actor);
         var layer = layers[actor];
         var p = parameters[actor];
-        var result = new DaggerPlaybackState
-        {
-            Current = MotionGroup(layer.Current, layer.CurrentNormalizedTime, p),
-            Active = active[actor] ? (byte)1 : (byte)0,
-        };
+        var result = new DaggerPlaybackState { Active = active[actor] ? (byte)1 : (byte)0 };
+        WriteMotionGroup(ref result.Current, layer.Current, layer.CurrentNormalizedTime, p);
         if (layer.InTransition)
         {
-            result.Next = MotionGroup(layer.Next, layer.NextNormalizedTime, p);
+            WriteMotionGroup(ref result.Next, layer.Next, layer.NextNormalizedTime, p);
             result.Transition = (float)(layer.TransitionElapsed / layer.TransitionDuration);
         }
         return result;
@@ -356,23 +353,23 @@ public sealed partial class DaggerControllerBatch
         return p.LocomotionCadence / length;
     }
 
-    private BakedMotionGroup MotionGroup(DaggerState state, double phase, in DaggerParameters p)
+    /// <summary>Fills a zeroed group with the state's influences.</summary>
+    private void WriteMotionGroup(ref BakedMotionGroup group, DaggerState state, double phase, in DaggerParameters p)
     {
-        var group = new BakedMotionGroup();
         int slot = ActionClip(state);
         if (slot >= 0)
         {
             group.Count = 1;
             group.A = Influence(slot, phase, 1f);
-            return group;
+            return;
         }
         var w = weightMemo.Of(p.X, p.Y, state == DaggerState.FastMovement ? FastRadius : SlowRadius);
         group.Count = LocomotionSlots;
-        for (int i = 0; i < LocomotionSlots; i++)
-        {
-            group.Set(i, Influence(MotionSlot(state, i), phase, w.Get(WeightChildren[i])));
-        }
-        return group;
+        group.A = Influence(MotionSlot(state, 0), phase, w.Get(WeightChildren[0]));
+        group.B = Influence(MotionSlot(state, 1), phase, w.Get(WeightChildren[1]));
+        group.C = Influence(MotionSlot(state, 2), phase, w.Get(WeightChildren[2]));
+        group.D = Influence(MotionSlot(state, 3), phase, w.Get(WeightChildren[3]));
+        group.E = Influence(MotionSlot(state, 4), phase, w.Get(WeightChildren[4]));
     }
 
     private BakedClipInfluence Influence(int slot, double phase, float weight) =>

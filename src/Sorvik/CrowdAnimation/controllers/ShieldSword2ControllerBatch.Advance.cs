@@ -139,14 +139,11 @@ public sealed partial class ShieldSword2ControllerBatch
         CheckActor(actor);
         var layer = layers[actor];
         var p = parameters[actor];
-        var result = new ShieldSword2PlaybackState
-        {
-            Current = MotionGroup(layer.Current, layer.CurrentNormalizedTime, p),
-            Active = active[actor] ? (byte)1 : (byte)0,
-        };
+        var result = new ShieldSword2PlaybackState { Active = active[actor] ? (byte)1 : (byte)0 };
+        WriteMotionGroup(ref result.Current, layer.Current, layer.CurrentNormalizedTime, p);
         if (layer.InTransition)
         {
-            result.Next = MotionGroup(layer.Next, layer.NextNormalizedTime, p);
+            WriteMotionGroup(ref result.Next, layer.Next, layer.NextNormalizedTime, p);
             result.Transition = (float)(layer.TransitionElapsed / layer.TransitionDuration);
         }
         return result;
@@ -347,22 +344,22 @@ public sealed partial class ShieldSword2ControllerBatch
 
     private static float Speed(ShieldSword2State state) => state == ShieldSword2State.Block ? BlockSpeed : AttackSpeed;
 
-    private BakedMotionGroup MotionGroup(ShieldSword2State state, double phase, in ShieldSword2Parameters p)
+    /// <summary>Fills a zeroed group with the state's influences.</summary>
+    private void WriteMotionGroup(ref BakedMotionGroup group, ShieldSword2State state, double phase, in ShieldSword2Parameters p)
     {
-        var group = new BakedMotionGroup();
         if (state >= ShieldSword2State.AttackR3)
         {
             group.Count = 1;
             group.A = Influence(ActionClip(state), phase, 1f);
-            return group;
+            return;
         }
         var w = weightMemo.Of(p.X, p.Y, state == ShieldSword2State.FastMovement ? FastRadius : SlowRadius);
         group.Count = 5;
-        for (int i = 0; i < 5; i++)
-        {
-            group.Set(i, Influence(MotionSlot(state, i), phase, w.Get(weightChildren[i])));
-        }
-        return group;
+        group.A = Influence(MotionSlot(state, 0), phase, w.Get(weightChildren[0]));
+        group.B = Influence(MotionSlot(state, 1), phase, w.Get(weightChildren[1]));
+        group.C = Influence(MotionSlot(state, 2), phase, w.Get(weightChildren[2]));
+        group.D = Influence(MotionSlot(state, 3), phase, w.Get(weightChildren[3]));
+        group.E = Influence(MotionSlot(state, 4), phase, w.Get(weightChildren[4]));
     }
 
     private BakedClipInfluence Influence(int slot, double phase, float weight) => new(clipIndices[slot], Duration(slot) * phase, 0f, weight);
