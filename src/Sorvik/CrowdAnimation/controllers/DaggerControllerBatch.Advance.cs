@@ -346,10 +346,11 @@ public sealed partial class DaggerControllerBatch
         }
         var w = weightMemo.Of(p.X, p.Y, state == DaggerState.FastMovement ? FastRadius : SlowRadius);
         double length = 0;
-        for (int slot = 0; slot < LocomotionSlots; slot++)
-        {
-            length += w.Get(WeightChildren[slot]) * Duration(MotionSlot(state, slot));
-        }
+        length += w.Get(WeightChildren[0]) * Duration(MotionSlot(state, 0));
+        length += w.Get(WeightChildren[1]) * Duration(MotionSlot(state, 1));
+        length += w.Get(WeightChildren[2]) * Duration(MotionSlot(state, 2));
+        length += w.Get(WeightChildren[3]) * Duration(MotionSlot(state, 3));
+        length += w.Get(WeightChildren[4]) * Duration(MotionSlot(state, 4));
         return p.LocomotionCadence / length;
     }
 

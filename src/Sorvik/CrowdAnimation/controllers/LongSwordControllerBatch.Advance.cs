@@ -302,10 +302,11 @@ public sealed partial class LongSwordControllerBatch
         }
         var w = weightMemo.Of(p.X, p.Y, state == LongSwordState.FastMovement ? FastRadius : SlowRadius);
         double length = 0;
-        for (int i = 0; i < 5; i++)
-        {
-            length += w.Get(weightChildren[i]) * (float)Duration(MotionSlot(state, i));
-        }
+        length += w.Get(weightChildren[0]) * (float)Duration(MotionSlot(state, 0));
+        length += w.Get(weightChildren[1]) * (float)Duration(MotionSlot(state, 1));
+        length += w.Get(weightChildren[2]) * (float)Duration(MotionSlot(state, 2));
+        length += w.Get(weightChildren[3]) * (float)Duration(MotionSlot(state, 3));
+        length += w.Get(weightChildren[4]) * (float)Duration(MotionSlot(state, 4));
         return p.LocomotionCadence / length;
     }
 

@@ -301,10 +301,11 @@ public sealed partial class PistolOneArmControllerBatch
         }
         var w = weightMemo.Of(p.X, p.Y, state == PistolOneArmState.FastMovement ? FastRadius : SlowRadius);
         double length = 0.0;
-        for (int child = 0; child < 5; child++)
-        {
-            length += w.Get(child) * durations[MotionSlot(state, layer, child)];
-        }
+        length += w.Idle * durations[MotionSlot(state, layer, 0)];
+        length += w.Forward * durations[MotionSlot(state, layer, 1)];
+        length += w.Backward * durations[MotionSlot(state, layer, 2)];
+        length += w.Left * durations[MotionSlot(state, layer, 3)];
+        length += w.Right * durations[MotionSlot(state, layer, 4)];
         return p.LocomotionCadence / length;
     }
 

@@ -326,10 +326,11 @@ public sealed partial class SingleHandSlowControllerBatch
         }
         var w = weightMemo.Of(p.X, p.Y, state == SingleHandSlowState.FastMovement ? FastRadius : SlowRadius);
         double length = 0;
-        for (int element = 0; element < 5; element++)
-        {
-            length += w.Get(weightChildren[element]) * durations[MotionSlot(state, element)];
-        }
+        length += w.Get(weightChildren[0]) * durations[MotionSlot(state, 0)];
+        length += w.Get(weightChildren[1]) * durations[MotionSlot(state, 1)];
+        length += w.Get(weightChildren[2]) * durations[MotionSlot(state, 2)];
+        length += w.Get(weightChildren[3]) * durations[MotionSlot(state, 3)];
+        length += w.Get(weightChildren[4]) * durations[MotionSlot(state, 4)];
         return p.LocomotionCadence / length;
     }
 
