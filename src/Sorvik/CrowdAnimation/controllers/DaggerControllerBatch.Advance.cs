@@ -62,8 +62,8 @@ public sealed partial class DaggerControllerBatch
     public DaggerPlaybackState Project(int actor)
     {
         CheckActor(actor);
-        var layer = layers[actor];
-        var p = parameters[actor];
+        ref readonly var layer = ref layers[actor];
+        ref readonly var p = ref parameters[actor];
         var result = new DaggerPlaybackState { Active = active[actor] ? (byte)1 : (byte)0 };
         WriteMotionGroup(ref result.Current, layer.Current, layer.CurrentNormalizedTime, p);
         if (layer.InTransition)
@@ -101,7 +101,7 @@ public sealed partial class DaggerControllerBatch
                 return;
             }
             layer = layers[actor];
-            var p = parameters[actor];
+            ref readonly var p = ref parameters[actor];
             double rateC = StateRate(layer.Current, p);
             double rateN = layer.InTransition ? StateRate(layer.Next, p) : 0;
             double exitBoundary = exitPending
@@ -287,17 +287,19 @@ public sealed partial class DaggerControllerBatch
     /// <summary>Reports the due events of one state of the layer; true when the advance must end (slot retired or restarted).</summary>
     private bool EmitDueEvents(int actor, int generation, bool next, Action<DaggerEvent>? observer)
     {
-        var layer = layers[actor];
-        if (next && !layer.InTransition)
+        ref readonly var head = ref layers[actor];
+        if (next && !head.InTransition)
         {
             return false;
         }
-        var state = next ? layer.Next : layer.Current;
+        var state = next ? head.Next : head.Current;
         int slot = ActionClip(state);
         if (slot < 0)
         {
             return false;
         }
+        // Only a state with events needs the layer copied.
+        var layer = head;
         var order = eventOrder;
         var events = attackEvents;
         double duration = durations[slot];

@@ -59,7 +59,7 @@ public sealed partial class LongSwordControllerBatch
                     return true;
                 }
                 layer = layers[actor];
-                var p = parameters[actor];
+                ref readonly var p = ref parameters[actor];
                 double rateC = StateRate(layer.Current, p);
                 double rateN = layer.InTransition ? StateRate(layer.Next, p) : 0;
                 double cnt = layer.CurrentNormalizedTime;
@@ -140,8 +140,8 @@ public sealed partial class LongSwordControllerBatch
     public LongSwordPlaybackState Project(int actor)
     {
         CheckActor(actor);
-        var layer = layers[actor];
-        var p = parameters[actor];
+        ref readonly var layer = ref layers[actor];
+        ref readonly var p = ref parameters[actor];
         var result = new LongSwordPlaybackState { Active = active[actor] ? (byte)1 : (byte)0 };
         WriteMotionGroup(ref result.Current, layer.Current, layer.CurrentNormalizedTime, p);
         if (layer.InTransition)
@@ -241,17 +241,19 @@ public sealed partial class LongSwordControllerBatch
     // Reports the due events of the current (or next) state; true when the slot was reset or deactivated meanwhile.
     private bool EmitDueEvents(int actor, int generation, bool next, Action<LongSwordEvent>? observer)
     {
-        var layer = layers[actor];
-        if (next && !layer.InTransition)
+        ref readonly var head = ref layers[actor];
+        if (next && !head.InTransition)
         {
             return false;
         }
-        var state = next ? layer.Next : layer.Current;
+        var state = next ? head.Next : head.Current;
         int slot = ActionClip(state);
         if (slot < 0)
         {
             return false;
         }
+        // Only a state with events needs the layer copied.
+        var layer = head;
         var clip = SourceAsset.Clips![clipIndices[slot]]!;
         var order = eventOrder[slot];
         double duration = clip.Duration;
