@@ -58,7 +58,7 @@ public sealed partial class DaggerControllerBatch
         }
     }
 
-    /// <summary>The slot's weighted clip influences as it stands now, with its parameters as they stand. Reads only.</summary>
+    /// <summary>The slot's weighted clip influences as it stands now, with its parameters as they stand. Changes no slot state.</summary>
     public DaggerPlaybackState Project(int actor)
     {
         CheckActor(actor);

@@ -57,7 +57,7 @@ public sealed partial class KatanaControllerBatch
         }
     }
 
-    /// <summary>The slot's weighted clip influences as it stands now, with its parameters as they stand. Reads only.</summary>
+    /// <summary>The slot's weighted clip influences as it stands now, with its parameters as they stand. Changes no slot state.</summary>
     public KatanaPlaybackState Project(int actor)
     {
         CheckActor(actor);
