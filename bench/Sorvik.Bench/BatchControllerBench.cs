@@ -19,7 +19,8 @@ internal static class BatchControllerBench
 {
     private const int Slots = 100_000;
     private const int BatchSize = 64;
-    private const int WarmupFrames = 30;
+    // Long enough for the tiered JIT to settle the controllers' hot paths before measuring.
+    private const int WarmupFrames = 120;
     private const int MeasuredFrames = 120;
     private const float Step = 1f / 60f;
     private const double Cycle = 10.0;
@@ -33,6 +34,9 @@ internal static class BatchControllerBench
         (StockRangedRecipeKind.SingleHandSlow, 1), (StockRangedRecipeKind.PistolOneArm, 1), (StockRangedRecipeKind.RevolverSingle, 1),
         (StockRangedRecipeKind.RifleBoltSingleReload, 1), (StockRangedRecipeKind.RifleSingleReload, 1), (StockRangedRecipeKind.Dagger, 1),
     ];
+
+    // Each slot's phase offset in the parameter cycle, in [0, Cycle).
+    private static readonly double[] Offsets = Enumerable.Range(0, Slots).Select(slot => slot * 0.613 % Cycle).ToArray();
 
     internal static long Events;
     internal static double Sink;
@@ -69,7 +73,7 @@ internal static class BatchControllerBench
             for (int d = 0; d < drivers.Count; d++)
             {
                 watch.Restart();
-                drivers[d].Driver.Frame(clock);
+                drivers[d].Driver.Frame(clock % Cycle);
                 watch.Stop();
                 if (measured)
                 {
@@ -104,9 +108,15 @@ internal static class BatchControllerBench
         public readonly bool Action;
         public readonly int Style;
 
-        public Script(int slot, double clock, int styles)
+        public Script(int slot, double cycleClock, int styles)
         {
-            double phase = (clock + slot * 0.613) % Cycle;
+            // The frame's place in the cycle (clock % Cycle, taken once a frame) plus the slot's offset, wrapped
+            // once: the phase (clock + slot * 0.613) % Cycle without a floating-point remainder per slot.
+            double phase = cycleClock + Offsets[slot];
+            if (phase >= Cycle)
+            {
+                phase -= Cycle;
+            }
             X = ((slot % 5) - 2) * 0.04f;
             Y = 1f;
             Magnitude = phase is >= 3.0 and < 6.0 ? 0.8f : 0.3f;
@@ -120,6 +130,7 @@ internal static class BatchControllerBench
         public int Count;
         public int First;
 
+        /// <summary>One frame of every slot; <paramref name="clock"/> is the scripted clock within its cycle.</summary>
         public abstract void Frame(double clock);
 
         // Controllers of 64 slots covering the family's share; the last may be smaller.

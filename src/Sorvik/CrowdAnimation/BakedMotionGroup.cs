@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 
 namespace Sorvik.CrowdAnimation;
@@ -33,30 +34,26 @@ public struct BakedMotionGroup
 
     /// <summary>Influence <paramref name="index"/> (0 to 4, whatever <see cref="Count"/> is).</summary>
     /// <exception cref="ArgumentOutOfRangeException">The index is outside 0 to 4.</exception>
-    public readonly BakedClipInfluence Get(int index) => index switch
+    public readonly BakedClipInfluence Get(int index)
     {
-        0 => A,
-        1 => B,
-        2 => C,
-        3 => D,
-        4 => E,
-        _ => throw OutOfRange(index),
-    };
+        if ((uint)index >= Capacity)
+        {
+            throw OutOfRange(index);
+        }
+        // A to E are laid out one after another.
+        return Unsafe.Add(ref Unsafe.AsRef(in A), index);
+    }
 
     /// <summary>Stores <paramref name="value"/> as influence <paramref name="index"/> (0 to 4). <see cref="Count"/>
     /// is left as it is; callers set it themselves.</summary>
     /// <exception cref="ArgumentOutOfRangeException">The index is outside 0 to 4; the group is unchanged.</exception>
     public void Set(int index, BakedClipInfluence value)
     {
-        switch (index)
+        if ((uint)index >= Capacity)
         {
-            case 0: A = value; break;
-            case 1: B = value; break;
-            case 2: C = value; break;
-            case 3: D = value; break;
-            case 4: E = value; break;
-            default: throw OutOfRange(index);
+            throw OutOfRange(index);
         }
+        Unsafe.Add(ref A, index) = value;
     }
 
     private static ArgumentOutOfRangeException OutOfRange(int index) =>

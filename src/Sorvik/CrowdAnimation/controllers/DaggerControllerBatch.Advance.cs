@@ -4,6 +4,8 @@ namespace Sorvik.CrowdAnimation.Controllers;
 
 public sealed partial class DaggerControllerBatch
 {
+    private DirectionalWeightMemo weightMemo;
+
     /// <summary>
     /// Advances the slot by <paramref name="scaledElapsed"/> seconds (the unit's animation speed times its pending
     /// time). Conditions and exits are judged once, from the layer as it stands at entry; the time is then spent in
@@ -56,20 +58,17 @@ public sealed partial class DaggerControllerBatch
         }
     }
 
-    /// <summary>The slot's weighted clip influences as it stands now, with its parameters as they stand. Reads only.</summary>
+    /// <summary>The slot's weighted clip influences as it stands now, with its parameters as they stand. Changes no slot state.</summary>
     public DaggerPlaybackState Project(int actor)
     {
         CheckActor(actor);
-        var layer = layers[actor];
-        var p = parameters[actor];
-        var result = new DaggerPlaybackState
-        {
-            Current = MotionGroup(layer.Current, layer.CurrentNormalizedTime, p),
-            Active = active[actor] ? (byte)1 : (byte)0,
-        };
+        ref readonly var layer = ref layers[actor];
+        ref readonly var p = ref parameters[actor];
+        var result = new DaggerPlaybackState { Active = active[actor] ? (byte)1 : (byte)0 };
+        WriteMotionGroup(ref result.Current, layer.Current, layer.CurrentNormalizedTime, p);
         if (layer.InTransition)
         {
-            result.Next = MotionGroup(layer.Next, layer.NextNormalizedTime, p);
+            WriteMotionGroup(ref result.Next, layer.Next, layer.NextNormalizedTime, p);
             result.Transition = (float)(layer.TransitionElapsed / layer.TransitionDuration);
         }
         return result;
@@ -102,7 +101,7 @@ public sealed partial class DaggerControllerBatch
                 return;
             }
             layer = layers[actor];
-            var p = parameters[actor];
+            ref readonly var p = ref parameters[actor];
             double rateC = StateRate(layer.Current, p);
             double rateN = layer.InTransition ? StateRate(layer.Next, p) : 0;
             double exitBoundary = exitPending
@@ -288,17 +287,19 @@ public sealed partial class DaggerControllerBatch
     /// <summary>Reports the due events of one state of the layer; true when the advance must end (slot retired or restarted).</summary>
     private bool EmitDueEvents(int actor, int generation, bool next, Action<DaggerEvent>? observer)
     {
-        var layer = layers[actor];
-        if (next && !layer.InTransition)
+        ref readonly var head = ref layers[actor];
+        if (next && !head.InTransition)
         {
             return false;
         }
-        var state = next ? layer.Next : layer.Current;
+        var state = next ? head.Next : head.Current;
         int slot = ActionClip(state);
         if (slot < 0)
         {
             return false;
         }
+        // Only a state with events needs the layer copied.
+        var layer = head;
         var order = eventOrder;
         var events = attackEvents;
         double duration = durations[slot];
@@ -345,32 +346,33 @@ public sealed partial class DaggerControllerBatch
         {
             return ActionSpeed / (double)Duration(AttackSlot);
         }
-        var w = RifleBoltControllerBatch.DirectionalWeights(p.X, p.Y, state == DaggerState.FastMovement ? FastRadius : SlowRadius);
+        var w = weightMemo.Of(p.X, p.Y, state == DaggerState.FastMovement ? FastRadius : SlowRadius);
         double length = 0;
-        for (int slot = 0; slot < LocomotionSlots; slot++)
-        {
-            length += w.Get(WeightChildren[slot]) * Duration(MotionSlot(state, slot));
-        }
+        length += w.Get(WeightChildren[0]) * Duration(MotionSlot(state, 0));
+        length += w.Get(WeightChildren[1]) * Duration(MotionSlot(state, 1));
+        length += w.Get(WeightChildren[2]) * Duration(MotionSlot(state, 2));
+        length += w.Get(WeightChildren[3]) * Duration(MotionSlot(state, 3));
+        length += w.Get(WeightChildren[4]) * Duration(MotionSlot(state, 4));
         return p.LocomotionCadence / length;
     }
 
-    private BakedMotionGroup MotionGroup(DaggerState state, double phase, in DaggerParameters p)
+    /// <summary>Fills a zeroed group with the state's influences.</summary>
+    private void WriteMotionGroup(ref BakedMotionGroup group, DaggerState state, double phase, in DaggerParameters p)
     {
-        var group = new BakedMotionGroup();
         int slot = ActionClip(state);
         if (slot >= 0)
         {
             group.Count = 1;
             group.A = Influence(slot, phase, 1f);
-            return group;
+            return;
         }
-        var w = RifleBoltControllerBatch.DirectionalWeights(p.X, p.Y, state == DaggerState.FastMovement ? FastRadius : SlowRadius);
+        var w = weightMemo.Of(p.X, p.Y, state == DaggerState.FastMovement ? FastRadius : SlowRadius);
         group.Count = LocomotionSlots;
-        for (int i = 0; i < LocomotionSlots; i++)
-        {
-            group.Set(i, Influence(MotionSlot(state, i), phase, w.Get(WeightChildren[i])));
-        }
-        return group;
+        group.A = Influence(MotionSlot(state, 0), phase, w.Get(WeightChildren[0]));
+        group.B = Influence(MotionSlot(state, 1), phase, w.Get(WeightChildren[1]));
+        group.C = Influence(MotionSlot(state, 2), phase, w.Get(WeightChildren[2]));
+        group.D = Influence(MotionSlot(state, 3), phase, w.Get(WeightChildren[3]));
+        group.E = Influence(MotionSlot(state, 4), phase, w.Get(WeightChildren[4]));
     }
 
     private BakedClipInfluence Influence(int slot, double phase, float weight) =>

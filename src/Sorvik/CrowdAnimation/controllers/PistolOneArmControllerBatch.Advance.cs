@@ -4,6 +4,8 @@ namespace Sorvik.CrowdAnimation.Controllers;
 
 public sealed partial class PistolOneArmControllerBatch
 {
+    private DirectionalWeightMemo weightMemo;
+
     /// <summary>
     /// Steps the actor by <paramref name="scaledElapsed"/> seconds in sub-steps that end at the reload's exit time and
     /// at transition ends, reporting "ReloadEnd" through <paramref name="onEvent"/> when the reload reaches it;
@@ -126,20 +128,17 @@ public sealed partial class PistolOneArmControllerBatch
         ref readonly var p = ref parameters[actor];
         ref readonly var lower = ref layers[2 * actor];
         ref readonly var upper = ref layers[2 * actor + 1];
-        var state = new BakedLayeredPlaybackState
-        {
-            LowerCurrent = MotionGroup(lower.Current, 0, lower.CurrentNormalizedTime, p),
-            UpperCurrent = MotionGroup(upper.Current, 1, upper.CurrentNormalizedTime, p),
-            Active = active[actor] ? (byte)1 : (byte)0,
-        };
+        var state = new BakedLayeredPlaybackState { Active = active[actor] ? (byte)1 : (byte)0 };
+        WriteMotionGroup(ref state.LowerCurrent, lower.Current, 0, lower.CurrentNormalizedTime, p);
+        WriteMotionGroup(ref state.UpperCurrent, upper.Current, 1, upper.CurrentNormalizedTime, p);
         if (lower.InTransition)
         {
-            state.LowerNext = MotionGroup(lower.Next, 0, lower.NextNormalizedTime, p);
+            WriteMotionGroup(ref state.LowerNext, lower.Next, 0, lower.NextNormalizedTime, p);
             state.LowerTransition = (float)(lower.TransitionElapsed / lower.TransitionDuration);
         }
         if (upper.InTransition)
         {
-            state.UpperNext = MotionGroup(upper.Next, 1, upper.NextNormalizedTime, p);
+            WriteMotionGroup(ref state.UpperNext, upper.Next, 1, upper.NextNormalizedTime, p);
             state.UpperTransition = (float)(upper.TransitionElapsed / upper.TransitionDuration);
         }
         return state;
@@ -300,43 +299,41 @@ public sealed partial class PistolOneArmControllerBatch
             case PistolOneArmState.Reload:
                 return ReloadSpeed / (double)durations[ReloadSlot];
         }
-        var w = DirectionalWeights(p.X, p.Y, state == PistolOneArmState.FastMovement ? FastRadius : SlowRadius);
+        var w = weightMemo.Of(p.X, p.Y, state == PistolOneArmState.FastMovement ? FastRadius : SlowRadius);
         double length = 0.0;
-        for (int child = 0; child < 5; child++)
-        {
-            length += w.Get(child) * durations[MotionSlot(state, layer, child)];
-        }
+        length += w.Idle * durations[MotionSlot(state, layer, 0)];
+        length += w.Forward * durations[MotionSlot(state, layer, 1)];
+        length += w.Backward * durations[MotionSlot(state, layer, 2)];
+        length += w.Left * durations[MotionSlot(state, layer, 3)];
+        length += w.Right * durations[MotionSlot(state, layer, 4)];
         return p.LocomotionCadence / length;
     }
 
-    private BakedMotionGroup MotionGroup(PistolOneArmState state, int layer, double normalized, in RifleBoltParameters p)
+    /// <summary>Fills a zeroed group with the state's influences.</summary>
+    private void WriteMotionGroup(ref BakedMotionGroup group, PistolOneArmState state, int layer, double normalized, in RifleBoltParameters p)
     {
-        var group = new BakedMotionGroup();
         switch (state)
         {
             case PistolOneArmState.Idle:
                 group.Count = 1;
                 group.A = Influence(IdleSlot, normalized, 1f);
-                return group;
+                return;
             case PistolOneArmState.Reload:
                 group.Count = 1;
                 group.A = Influence(ReloadSlot, normalized, 1f);
-                return group;
+                return;
         }
-        var w = DirectionalWeights(p.X, p.Y, state == PistolOneArmState.FastMovement ? FastRadius : SlowRadius);
+        var w = weightMemo.Of(p.X, p.Y, state == PistolOneArmState.FastMovement ? FastRadius : SlowRadius);
         group.Count = 5;
-        for (int child = 0; child < 5; child++)
-        {
-            group.Set(child, Influence(MotionSlot(state, layer, child), normalized, w.Get(child)));
-        }
-        return group;
+        group.A = Influence(MotionSlot(state, layer, 0), normalized, w.Idle);
+        group.B = Influence(MotionSlot(state, layer, 1), normalized, w.Forward);
+        group.C = Influence(MotionSlot(state, layer, 2), normalized, w.Backward);
+        group.D = Influence(MotionSlot(state, layer, 3), normalized, w.Left);
+        group.E = Influence(MotionSlot(state, layer, 4), normalized, w.Right);
     }
 
     private BakedClipInfluence Influence(int slot, double normalized, float weight) =>
         new(clipIndices[slot], durations[slot] * normalized, 0f, weight);
-
-    private static RifleDirectionalWeights DirectionalWeights(float x, float y, float radius) =>
-        RifleBoltControllerBatch.DirectionalWeights(x, y, radius);
 
     private static int MotionSlot(PistolOneArmState state, int layer, int child) =>
         child == 0 || state == PistolOneArmState.SlowMovement ? child : child + 4;

@@ -4,6 +4,8 @@ namespace Sorvik.CrowdAnimation.Controllers;
 
 public sealed partial class RevolverSingleControllerBatch
 {
+    private DirectionalWeightMemo weightMemo;
+
     private const string BoundaryMessage = "Invalid revolver boundary progress.";
 
     /// <summary>
@@ -506,12 +508,13 @@ public sealed partial class RevolverSingleControllerBatch
             case RevolverSingleState.Bolt:
                 return (double)BoltSpeed / Duration(BoltSlot);
         }
-        var w = RifleBoltControllerBatch.DirectionalWeights(p.X, p.Y, state == RevolverSingleState.FastMovement ? FastRadius : SlowRadius);
+        var w = weightMemo.Of(p.X, p.Y, state == RevolverSingleState.FastMovement ? FastRadius : SlowRadius);
         double length = 0;
-        for (int child = 0; child < 5; child++)
-        {
-            length += w.Get(child) * Duration(MotionSlot(state, layer, child));
-        }
+        length += w.Idle * Duration(MotionSlot(state, layer, 0));
+        length += w.Forward * Duration(MotionSlot(state, layer, 1));
+        length += w.Backward * Duration(MotionSlot(state, layer, 2));
+        length += w.Left * Duration(MotionSlot(state, layer, 3));
+        length += w.Right * Duration(MotionSlot(state, layer, 4));
         return p.LocomotionCadence / length;
     }
 }

@@ -421,48 +421,45 @@ public sealed partial class RevolverSingleControllerBatch
         ref readonly var p = ref parameters[actor];
         ref readonly var lower = ref layers[2 * actor];
         ref readonly var upper = ref layers[2 * actor + 1];
-        var result = new BakedLayeredPlaybackState
-        {
-            LowerCurrent = MotionGroup(lower.Current, 0, lower.CurrentNormalizedTime, p),
-            UpperCurrent = MotionGroup(upper.Current, 1, upper.CurrentNormalizedTime, p),
-            Active = active[actor] ? (byte)1 : (byte)0,
-        };
+        var result = new BakedLayeredPlaybackState { Active = active[actor] ? (byte)1 : (byte)0 };
+        WriteMotionGroup(ref result.LowerCurrent, lower.Current, 0, lower.CurrentNormalizedTime, p);
+        WriteMotionGroup(ref result.UpperCurrent, upper.Current, 1, upper.CurrentNormalizedTime, p);
         if (lower.InTransition)
         {
-            result.LowerNext = MotionGroup(lower.Next, 0, lower.NextNormalizedTime, p);
+            WriteMotionGroup(ref result.LowerNext, lower.Next, 0, lower.NextNormalizedTime, p);
             result.LowerTransition = (float)(lower.TransitionElapsed / lower.TransitionDuration);
         }
         if (upper.InTransition)
         {
-            result.UpperNext = MotionGroup(upper.Next, 1, upper.NextNormalizedTime, p);
+            WriteMotionGroup(ref result.UpperNext, upper.Next, 1, upper.NextNormalizedTime, p);
             result.UpperTransition = (float)(upper.TransitionElapsed / upper.TransitionDuration);
         }
         return result;
     }
 
-    private BakedMotionGroup MotionGroup(RevolverSingleState state, int layer, double normalized, in RifleBoltParameters p)
+    /// <summary>Fills a zeroed group with the state's influences.</summary>
+    private void WriteMotionGroup(ref BakedMotionGroup group, RevolverSingleState state, int layer, double normalized, in RifleBoltParameters p)
     {
-        var group = new BakedMotionGroup();
         if (state == RevolverSingleState.Idle)
         {
             group.Count = 1;
             group.A = Influence(IdleSlot, normalized, 1f);
-            return group;
+            return;
         }
         int action = ActionClip(state);
         if (action >= 0)
         {
             group.Count = 1;
             group.A = Influence(action, normalized, 1f);
-            return group;
+            return;
         }
-        var w = RifleBoltControllerBatch.DirectionalWeights(p.X, p.Y, state == RevolverSingleState.FastMovement ? FastRadius : SlowRadius);
+        var w = weightMemo.Of(p.X, p.Y, state == RevolverSingleState.FastMovement ? FastRadius : SlowRadius);
         group.Count = 5;
-        for (int child = 0; child < 5; child++)
-        {
-            group.Set(child, Influence(MotionSlot(state, layer, child), normalized, w.Get(child)));
-        }
-        return group;
+        group.A = Influence(MotionSlot(state, layer, 0), normalized, w.Idle);
+        group.B = Influence(MotionSlot(state, layer, 1), normalized, w.Forward);
+        group.C = Influence(MotionSlot(state, layer, 2), normalized, w.Backward);
+        group.D = Influence(MotionSlot(state, layer, 3), normalized, w.Left);
+        group.E = Influence(MotionSlot(state, layer, 4), normalized, w.Right);
     }
 
     private BakedClipInfluence Influence(int slot, double normalized, float weight) =>

@@ -4,6 +4,8 @@ namespace Sorvik.CrowdAnimation.Controllers;
 
 public sealed partial class RifleBoltControllerBatch
 {
+    private DirectionalWeightMemo weightMemo;
+
     /// <summary>
     /// Steps the actor by <paramref name="scaledElapsed"/> seconds in sub-steps that end at exit times and transition
     /// ends, reporting due bolt events through <paramref name="onEvent"/> in time order; condition transitions start
@@ -124,20 +126,17 @@ public sealed partial class RifleBoltControllerBatch
         ref readonly var p = ref parameters[actor];
         ref readonly var lower = ref layers[2 * actor];
         ref readonly var upper = ref layers[2 * actor + 1];
-        var state = new BakedLayeredPlaybackState
-        {
-            LowerCurrent = MotionGroup(lower.Current, 0, lower.CurrentNormalizedTime, p),
-            UpperCurrent = MotionGroup(upper.Current, 1, upper.CurrentNormalizedTime, p),
-            Active = active[actor] ? (byte)1 : (byte)0,
-        };
+        var state = new BakedLayeredPlaybackState { Active = active[actor] ? (byte)1 : (byte)0 };
+        WriteMotionGroup(ref state.LowerCurrent, lower.Current, 0, lower.CurrentNormalizedTime, p);
+        WriteMotionGroup(ref state.UpperCurrent, upper.Current, 1, upper.CurrentNormalizedTime, p);
         if (lower.InTransition)
         {
-            state.LowerNext = MotionGroup(lower.Next, 0, lower.NextNormalizedTime, p);
+            WriteMotionGroup(ref state.LowerNext, lower.Next, 0, lower.NextNormalizedTime, p);
             state.LowerTransition = (float)(lower.TransitionElapsed / lower.TransitionDuration);
         }
         if (upper.InTransition)
         {
-            state.UpperNext = MotionGroup(upper.Next, 1, upper.NextNormalizedTime, p);
+            WriteMotionGroup(ref state.UpperNext, upper.Next, 1, upper.NextNormalizedTime, p);
             state.UpperTransition = (float)(upper.TransitionElapsed / upper.TransitionDuration);
         }
         return state;
@@ -322,36 +321,37 @@ public sealed partial class RifleBoltControllerBatch
             case RifleBoltState.Bolt:
                 return BoltSpeed / (double)durations[BoltSlot];
         }
-        var w = DirectionalWeights(p.X, p.Y, state == RifleBoltState.FastMovement ? FastRadius : SlowRadius);
+        var w = weightMemo.Of(p.X, p.Y, state == RifleBoltState.FastMovement ? FastRadius : SlowRadius);
         double length = 0.0;
-        for (int child = 0; child < 5; child++)
-        {
-            length += w.Get(child) * durations[MotionSlot(state, layer, child)];
-        }
+        length += w.Idle * durations[MotionSlot(state, layer, 0)];
+        length += w.Forward * durations[MotionSlot(state, layer, 1)];
+        length += w.Backward * durations[MotionSlot(state, layer, 2)];
+        length += w.Left * durations[MotionSlot(state, layer, 3)];
+        length += w.Right * durations[MotionSlot(state, layer, 4)];
         return p.LocomotionCadence / length;
     }
 
-    private BakedMotionGroup MotionGroup(RifleBoltState state, int layer, double normalized, in RifleBoltParameters p)
+    /// <summary>Fills a zeroed group with the state's influences.</summary>
+    private void WriteMotionGroup(ref BakedMotionGroup group, RifleBoltState state, int layer, double normalized, in RifleBoltParameters p)
     {
-        var group = new BakedMotionGroup();
         switch (state)
         {
             case RifleBoltState.ReloadNoBolt:
                 group.Count = 1;
                 group.A = Influence(ReloadSlot, normalized, 1f);
-                return group;
+                return;
             case RifleBoltState.Bolt:
                 group.Count = 1;
                 group.A = Influence(BoltSlot, normalized, 1f);
-                return group;
+                return;
         }
-        var w = DirectionalWeights(p.X, p.Y, state == RifleBoltState.FastMovement ? FastRadius : SlowRadius);
+        var w = weightMemo.Of(p.X, p.Y, state == RifleBoltState.FastMovement ? FastRadius : SlowRadius);
         group.Count = 5;
-        for (int child = 0; child < 5; child++)
-        {
-            group.Set(child, Influence(MotionSlot(state, layer, child), normalized, w.Get(child)));
-        }
-        return group;
+        group.A = Influence(MotionSlot(state, layer, 0), normalized, w.Idle);
+        group.B = Influence(MotionSlot(state, layer, 1), normalized, w.Forward);
+        group.C = Influence(MotionSlot(state, layer, 2), normalized, w.Backward);
+        group.D = Influence(MotionSlot(state, layer, 3), normalized, w.Left);
+        group.E = Influence(MotionSlot(state, layer, 4), normalized, w.Right);
     }
 
     private BakedClipInfluence Influence(int slot, double normalized, float weight) =>

@@ -1,4 +1,5 @@
 using System;
+using System.Runtime.CompilerServices;
 using Sorvik.Engine.Animation;
 
 namespace Sorvik.CrowdAnimation.Controllers;
@@ -24,11 +25,12 @@ public sealed partial class RifleBoltControllerBatch
     /// weight; outside it idle is 0 and the two directional weights are scaled to sum to 1.
     /// </summary>
     /// <exception cref="ArgumentException">A coordinate is not finite, or the radius is not finite and above 0.</exception>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static RifleDirectionalWeights DirectionalWeights(float x, float y, float radius)
     {
         if (!float.IsFinite(x) || !float.IsFinite(y) || !float.IsFinite(radius) || !(radius > 0f))
         {
-            throw new ArgumentException("Invalid blend coordinate.");
+            ThrowInvalidCoordinate();
         }
         double a = Math.Abs((double)x) / radius;
         double b = Math.Abs((double)y) / radius;
@@ -43,4 +45,6 @@ public sealed partial class RifleBoltControllerBatch
             Right = x >= 0f ? (float)(a / m) : 0f,
         };
     }
+
+    private static void ThrowInvalidCoordinate() => throw new ArgumentException("Invalid blend coordinate.");
 }

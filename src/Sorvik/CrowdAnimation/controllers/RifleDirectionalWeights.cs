@@ -1,4 +1,5 @@
 using System;
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 
 namespace Sorvik.CrowdAnimation.Controllers;
@@ -15,13 +16,13 @@ public struct RifleDirectionalWeights
 
     /// <summary>The weight of blend child 0 to 4: idle, forward, backward, left, right.</summary>
     /// <exception cref="ArgumentOutOfRangeException">Any other child ("child").</exception>
-    public readonly float Get(int child) => child switch
+    public readonly float Get(int child)
     {
-        0 => Idle,
-        1 => Forward,
-        2 => Backward,
-        3 => Left,
-        4 => Right,
-        _ => throw new ArgumentOutOfRangeException(nameof(child)),
-    };
+        if ((uint)child > 4)
+        {
+            throw new ArgumentOutOfRangeException(nameof(child));
+        }
+        // The five weights are laid out in child order.
+        return Unsafe.Add(ref Unsafe.AsRef(in Idle), child);
+    }
 }

@@ -2,6 +2,8 @@ namespace Sorvik.CrowdAnimation.Controllers;
 
 public sealed partial class RifleMagazineControllerBatch
 {
+    private DirectionalWeightMemo weightMemo;
+
     /// <summary>The actor's weighted clip influences on both layers; inactive and faulted actors are projected too.</summary>
     public BakedLayeredPlaybackState Project(int actor)
     {
@@ -9,20 +11,17 @@ public sealed partial class RifleMagazineControllerBatch
         ref readonly var lower = ref layers[2 * actor];
         ref readonly var upper = ref layers[2 * actor + 1];
         ref readonly var p = ref parameters[actor];
-        var state = new BakedLayeredPlaybackState
-        {
-            LowerCurrent = MotionGroup(lower.Current, 0, lower.CurrentNormalizedTime, p),
-            UpperCurrent = MotionGroup(upper.Current, 1, upper.CurrentNormalizedTime, p),
-            Active = active[actor] ? (byte)1 : (byte)0,
-        };
+        var state = new BakedLayeredPlaybackState { Active = active[actor] ? (byte)1 : (byte)0 };
+        WriteMotionGroup(ref state.LowerCurrent, lower.Current, 0, lower.CurrentNormalizedTime, p);
+        WriteMotionGroup(ref state.UpperCurrent, upper.Current, 1, upper.CurrentNormalizedTime, p);
         if (lower.InTransition)
         {
-            state.LowerNext = MotionGroup(lower.Next, 0, lower.NextNormalizedTime, p);
+            WriteMotionGroup(ref state.LowerNext, lower.Next, 0, lower.NextNormalizedTime, p);
             state.LowerTransition = (float)(lower.TransitionElapsed / lower.TransitionDuration);
         }
         if (upper.InTransition)
         {
-            state.UpperNext = MotionGroup(upper.Next, 1, upper.NextNormalizedTime, p);
+            WriteMotionGroup(ref state.UpperNext, upper.Next, 1, upper.NextNormalizedTime, p);
             state.UpperTransition = (float)(upper.TransitionElapsed / upper.TransitionDuration);
         }
         return state;
@@ -36,7 +35,7 @@ public sealed partial class RifleMagazineControllerBatch
         {
             return ReloadSpeed / (double)Duration(ReloadSlot);
         }
-        var w = RifleBoltControllerBatch.DirectionalWeights(p.X, p.Y, Radius(state));
+        var w = weightMemo.Of(p.X, p.Y, Radius(state));
         double length = 0;
         length += w.Idle * Duration(MotionSlot(state, layer, 0));
         length += w.Forward * Duration(MotionSlot(state, layer, 1));
@@ -46,22 +45,22 @@ public sealed partial class RifleMagazineControllerBatch
         return p.LocomotionCadence / length;
     }
 
-    private BakedMotionGroup MotionGroup(RifleMagazineState state, int layer, double normalized, in RifleBoltParameters p)
+    /// <summary>Fills a zeroed group with the state's influences.</summary>
+    private void WriteMotionGroup(ref BakedMotionGroup group, RifleMagazineState state, int layer, double normalized, in RifleBoltParameters p)
     {
-        var group = new BakedMotionGroup();
         if (state == RifleMagazineState.Reload)
         {
             group.Count = 1;
             group.A = Influence(ReloadSlot, normalized, 1f);
-            return group;
+            return;
         }
-        var w = RifleBoltControllerBatch.DirectionalWeights(p.X, p.Y, Radius(state));
+        var w = weightMemo.Of(p.X, p.Y, Radius(state));
         group.Count = 5;
-        for (int child = 0; child < 5; child++)
-        {
-            group.Set(child, Influence(MotionSlot(state, layer, child), normalized, w.Get(child)));
-        }
-        return group;
+        group.A = Influence(MotionSlot(state, layer, 0), normalized, w.Idle);
+        group.B = Influence(MotionSlot(state, layer, 1), normalized, w.Forward);
+        group.C = Influence(MotionSlot(state, layer, 2), normalized, w.Backward);
+        group.D = Influence(MotionSlot(state, layer, 3), normalized, w.Left);
+        group.E = Influence(MotionSlot(state, layer, 4), normalized, w.Right);
     }
 
     private BakedClipInfluence Influence(int slot, double normalized, float weight) =>

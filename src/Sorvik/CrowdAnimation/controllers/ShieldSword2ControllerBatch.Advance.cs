@@ -2,6 +2,8 @@ namespace Sorvik.CrowdAnimation.Controllers;
 
 public sealed partial class ShieldSword2ControllerBatch
 {
+    private DirectionalWeightMemo weightMemo;
+
     /// <summary>
     /// Advances the slot by <paramref name="scaledElapsed"/> seconds: conditions are read once from the layer as it
     /// stands (a firing one suppresses the exit test), the layer is stepped to the nearest event, exit or transition end at a time, due events go to
@@ -57,7 +59,7 @@ public sealed partial class ShieldSword2ControllerBatch
                     return true;
                 }
                 layer = layers[actor];
-                var p = parameters[actor];
+                ref readonly var p = ref parameters[actor];
                 double rateC = StateRate(layer.Current, p);
                 double rateN = layer.InTransition ? StateRate(layer.Next, p) : 0;
                 double cnt = layer.CurrentNormalizedTime;
@@ -135,16 +137,13 @@ public sealed partial class ShieldSword2ControllerBatch
     public ShieldSword2PlaybackState Project(int actor)
     {
         CheckActor(actor);
-        var layer = layers[actor];
-        var p = parameters[actor];
-        var result = new ShieldSword2PlaybackState
-        {
-            Current = MotionGroup(layer.Current, layer.CurrentNormalizedTime, p),
-            Active = active[actor] ? (byte)1 : (byte)0,
-        };
+        ref readonly var layer = ref layers[actor];
+        ref readonly var p = ref parameters[actor];
+        var result = new ShieldSword2PlaybackState { Active = active[actor] ? (byte)1 : (byte)0 };
+        WriteMotionGroup(ref result.Current, layer.Current, layer.CurrentNormalizedTime, p);
         if (layer.InTransition)
         {
-            result.Next = MotionGroup(layer.Next, layer.NextNormalizedTime, p);
+            WriteMotionGroup(ref result.Next, layer.Next, layer.NextNormalizedTime, p);
             result.Transition = (float)(layer.TransitionElapsed / layer.TransitionDuration);
         }
         return result;
@@ -275,17 +274,19 @@ public sealed partial class ShieldSword2ControllerBatch
     // Reports the due events of the current (or next) state; true when the slot was reset or deactivated meanwhile.
     private bool EmitDueEvents(int actor, int generation, bool next, Action<ShieldSword2Event>? observer)
     {
-        var layer = layers[actor];
-        if (next && !layer.InTransition)
+        ref readonly var head = ref layers[actor];
+        if (next && !head.InTransition)
         {
             return false;
         }
-        var state = next ? layer.Next : layer.Current;
+        var state = next ? head.Next : head.Current;
         int slot = ActionClip(state);
         if (slot < 0)
         {
             return false;
         }
+        // Only a state with events needs the layer copied.
+        var layer = head;
         var clip = SourceAsset.Clips![clipIndices[slot]]!;
         var order = eventOrder[slot];
         double duration = clip.Duration;
@@ -334,33 +335,34 @@ public sealed partial class ShieldSword2ControllerBatch
         {
             return Speed(state) / Duration(ActionClip(state));
         }
-        var w = RifleBoltControllerBatch.DirectionalWeights(p.X, p.Y, state == ShieldSword2State.FastMovement ? FastRadius : SlowRadius);
+        var w = weightMemo.Of(p.X, p.Y, state == ShieldSword2State.FastMovement ? FastRadius : SlowRadius);
         double length = 0;
-        for (int i = 0; i < 5; i++)
-        {
-            length += w.Get(weightChildren[i]) * (float)Duration(MotionSlot(state, i));
-        }
+        length += w.Get(weightChildren[0]) * (float)Duration(MotionSlot(state, 0));
+        length += w.Get(weightChildren[1]) * (float)Duration(MotionSlot(state, 1));
+        length += w.Get(weightChildren[2]) * (float)Duration(MotionSlot(state, 2));
+        length += w.Get(weightChildren[3]) * (float)Duration(MotionSlot(state, 3));
+        length += w.Get(weightChildren[4]) * (float)Duration(MotionSlot(state, 4));
         return p.LocomotionCadence / length;
     }
 
     private static float Speed(ShieldSword2State state) => state == ShieldSword2State.Block ? BlockSpeed : AttackSpeed;
 
-    private BakedMotionGroup MotionGroup(ShieldSword2State state, double phase, in ShieldSword2Parameters p)
+    /// <summary>Fills a zeroed group with the state's influences.</summary>
+    private void WriteMotionGroup(ref BakedMotionGroup group, ShieldSword2State state, double phase, in ShieldSword2Parameters p)
     {
-        var group = new BakedMotionGroup();
         if (state >= ShieldSword2State.AttackR3)
         {
             group.Count = 1;
             group.A = Influence(ActionClip(state), phase, 1f);
-            return group;
+            return;
         }
-        var w = RifleBoltControllerBatch.DirectionalWeights(p.X, p.Y, state == ShieldSword2State.FastMovement ? FastRadius : SlowRadius);
+        var w = weightMemo.Of(p.X, p.Y, state == ShieldSword2State.FastMovement ? FastRadius : SlowRadius);
         group.Count = 5;
-        for (int i = 0; i < 5; i++)
-        {
-            group.Set(i, Influence(MotionSlot(state, i), phase, w.Get(weightChildren[i])));
-        }
-        return group;
+        group.A = Influence(MotionSlot(state, 0), phase, w.Get(weightChildren[0]));
+        group.B = Influence(MotionSlot(state, 1), phase, w.Get(weightChildren[1]));
+        group.C = Influence(MotionSlot(state, 2), phase, w.Get(weightChildren[2]));
+        group.D = Influence(MotionSlot(state, 3), phase, w.Get(weightChildren[3]));
+        group.E = Influence(MotionSlot(state, 4), phase, w.Get(weightChildren[4]));
     }
 
     private BakedClipInfluence Influence(int slot, double phase, float weight) => new(clipIndices[slot], Duration(slot) * phase, 0f, weight);

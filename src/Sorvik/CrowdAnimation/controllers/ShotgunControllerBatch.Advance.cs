@@ -4,6 +4,8 @@ namespace Sorvik.CrowdAnimation.Controllers;
 
 public sealed partial class ShotgunControllerBatch
 {
+    private DirectionalWeightMemo weightMemo;
+
     private const byte Slow = 0, Fast = 1, InsertA = 2, InsertB = 3, Pump = 4, None = byte.MaxValue;
 
     /// <summary>
@@ -69,20 +71,17 @@ public sealed partial class ShotgunControllerBatch
         ref readonly var p = ref parameters[actor];
         ref readonly var lower = ref layers[actor * LayerCount];
         ref readonly var upper = ref layers[actor * LayerCount + 1];
-        var result = new ShotgunPlaybackState
-        {
-            LowerCurrent = MotionGroup(0, lower.Current, lower.CurrentNormalizedTime, p),
-            UpperCurrent = MotionGroup(1, upper.Current, upper.CurrentNormalizedTime, p),
-            Active = active[actor] ? (byte)1 : (byte)0,
-        };
+        var result = new ShotgunPlaybackState { Active = active[actor] ? (byte)1 : (byte)0 };
+        WriteMotionGroup(ref result.LowerCurrent, 0, lower.Current, lower.CurrentNormalizedTime, p);
+        WriteMotionGroup(ref result.UpperCurrent, 1, upper.Current, upper.CurrentNormalizedTime, p);
         if (lower.InTransition)
         {
-            result.LowerNext = MotionGroup(0, lower.Next, lower.NextNormalizedTime, p);
+            WriteMotionGroup(ref result.LowerNext, 0, lower.Next, lower.NextNormalizedTime, p);
             result.LowerTransition = (float)(lower.TransitionElapsed / lower.TransitionDuration);
         }
         if (upper.InTransition)
         {
-            result.UpperNext = MotionGroup(1, upper.Next, upper.NextNormalizedTime, p);
+            WriteMotionGroup(ref result.UpperNext, 1, upper.Next, upper.NextNormalizedTime, p);
             result.UpperTransition = (float)(upper.TransitionElapsed / upper.TransitionDuration);
         }
         return result;
@@ -93,7 +92,8 @@ public sealed partial class ShotgunControllerBatch
     private void AdvanceLayer(int actor, int g, int layer, float elapsed, double start, Action<ShotgunEvent>? observer)
     {
         int index = actor * LayerCount + layer;
-        var s = layers[index];
+        // The slot's layer in place: observers may reset it, so every read after one sees what they left.
+        ref var s = ref layers[index];
         byte s0 = s.Current;
         byte immediate = None;
         byte scheduled = None;
@@ -135,7 +135,6 @@ public sealed partial class ShotgunControllerBatch
             {
                 return;
             }
-            s = layers[index];
             if (!(s.NextNormalizedTime == 0 && PendingZeroDestination(layer, s)))
             {
                 Emit(actor, g, layer, true, start + c, observer);
@@ -145,7 +144,6 @@ public sealed partial class ShotgunControllerBatch
                 }
             }
 
-            s = layers[index];
             ref readonly var prm = ref parameters[actor];
             double rCur = StateRate(layer, s.Current, prm);
             double rNext = s.InTransition ? StateRate(layer, s.Next, prm) : 0;
@@ -174,7 +172,6 @@ public sealed partial class ShotgunControllerBatch
                 s.NextNormalizedTime = m == bn ? thetaN : mf * (float)rNext + (float)s.NextNormalizedTime;
                 s.TransitionElapsed = m == bt ? s.TransitionDuration : (float)s.TransitionElapsed + mf;
             }
-            layers[index] = s;
             c += m;
 
             Emit(actor, g, layer, false, start + c, observer);
@@ -182,7 +179,6 @@ public sealed partial class ShotgunControllerBatch
             {
                 return;
             }
-            s = layers[index];
             bool deferred = s.InTransition && s.TransitionElapsed >= s.TransitionDuration && PendingZeroDestination(layer, s);
             if (!deferred)
             {
@@ -193,7 +189,6 @@ public sealed partial class ShotgunControllerBatch
                 }
             }
 
-            s = layers[index];
             if (s.InTransition && s.TransitionElapsed >= s.TransitionDuration)
             {
                 s.Current = s.Next;
@@ -217,7 +212,6 @@ public sealed partial class ShotgunControllerBatch
                 s.InTransition = true;
                 scheduled = None;
             }
-            layers[index] = s;
             if (deferred)
             {
                 Emit(actor, g, layer, false, start + c, observer);
@@ -231,7 +225,6 @@ public sealed partial class ShotgunControllerBatch
 
         if (immediate != None && Unchanged(actor, g))
         {
-            s = layers[index];
             if (s.Current == s0 && !s.InTransition)
             {
                 s.Next = immediate;
@@ -240,7 +233,6 @@ public sealed partial class ShotgunControllerBatch
                 s.NextEventCursor = 0;
                 s.TransitionDuration = TransitionDuration(layer, s0, immediate);
                 s.InTransition = true;
-                layers[index] = s;
             }
         }
     }
@@ -340,12 +332,15 @@ public sealed partial class ShotgunControllerBatch
             return PumpSpeed / (double)durations[PumpSlot];
         }
         bool fast = state == Fast;
-        var w = RifleBoltControllerBatch.DirectionalWeights(p.X, p.Y, fast ? FastRadius : SlowRadius);
+        var w = weightMemo.Of(p.X, p.Y, fast ? FastRadius : SlowRadius);
+        // Blend child i takes weight i: idle, forward, backward, left, right.
+        var d = durations;
         double sum = 0;
-        for (int i = 0; i < 5; i++)
-        {
-            sum += w.Get(weightChildren[i]) * durations[MotionSlot(layer, fast, i)];
-        }
+        sum += w.Idle * d[MotionSlot(layer, fast, 0)];
+        sum += w.Forward * d[MotionSlot(layer, fast, 1)];
+        sum += w.Backward * d[MotionSlot(layer, fast, 2)];
+        sum += w.Left * d[MotionSlot(layer, fast, 3)];
+        sum += w.Right * d[MotionSlot(layer, fast, 4)];
         return p.LocomotionCadence / sum;
     }
 
@@ -405,7 +400,7 @@ public sealed partial class ShotgunControllerBatch
         int index = actor * LayerCount + 1;
         while (true)
         {
-            var s = layers[index];
+            ref var s = ref layers[index];
             if (next && !s.InTransition)
             {
                 return;
@@ -432,7 +427,6 @@ public sealed partial class ShotgunControllerBatch
             {
                 s.CurrentEventCursor = cursor + 1;
             }
-            layers[index] = s;
             double w = s.InTransition ? Math.Min(1.0, s.TransitionElapsed / s.TransitionDuration) : 0.0;
             if (observer is not null)
             {
@@ -461,24 +455,24 @@ public sealed partial class ShotgunControllerBatch
         }
     }
 
-    private BakedMotionGroup MotionGroup(int layer, byte state, double phase, in ShotgunParameters p)
+    /// <summary>Fills a zeroed group with the state's influences.</summary>
+    private void WriteMotionGroup(ref BakedMotionGroup group, int layer, byte state, double phase, in ShotgunParameters p)
     {
-        var group = new BakedMotionGroup();
         int action = ActionSlot(layer, state);
         if (action >= 0)
         {
             group.Count = 1;
             group.A = Influence(action, phase, 1f);
-            return group;
+            return;
         }
         bool fast = state == Fast;
-        var w = RifleBoltControllerBatch.DirectionalWeights(p.X, p.Y, fast ? FastRadius : SlowRadius);
+        var w = weightMemo.Of(p.X, p.Y, fast ? FastRadius : SlowRadius);
         group.Count = 5;
-        for (int i = 0; i < 5; i++)
-        {
-            group.Set(i, Influence(MotionSlot(layer, fast, i), phase, w.Get(weightChildren[i])));
-        }
-        return group;
+        group.A = Influence(MotionSlot(layer, fast, 0), phase, w.Idle);
+        group.B = Influence(MotionSlot(layer, fast, 1), phase, w.Forward);
+        group.C = Influence(MotionSlot(layer, fast, 2), phase, w.Backward);
+        group.D = Influence(MotionSlot(layer, fast, 3), phase, w.Left);
+        group.E = Influence(MotionSlot(layer, fast, 4), phase, w.Right);
     }
 
     private BakedClipInfluence Influence(int slot, double phase, float weight) =>

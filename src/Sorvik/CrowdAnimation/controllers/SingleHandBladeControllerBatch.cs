@@ -409,14 +409,11 @@ public sealed partial class SingleHandBladeControllerBatch
         CheckActor(actor);
         ref readonly var layer = ref layers[actor];
         ref readonly var p = ref parameters[actor];
-        var result = new SingleHandBladePlaybackState
-        {
-            Current = MotionGroup(layer.Current, layer.CurrentNormalizedTime, p),
-            Active = active[actor] ? (byte)1 : (byte)0,
-        };
+        var result = new SingleHandBladePlaybackState { Active = active[actor] ? (byte)1 : (byte)0 };
+        WriteMotionGroup(ref result.Current, layer.Current, layer.CurrentNormalizedTime, p);
         if (layer.InTransition)
         {
-            result.Next = MotionGroup(layer.Next, layer.NextNormalizedTime, p);
+            WriteMotionGroup(ref result.Next, layer.Next, layer.NextNormalizedTime, p);
             result.Transition = (float)(layer.TransitionElapsed / layer.TransitionDuration);
         }
         return result;

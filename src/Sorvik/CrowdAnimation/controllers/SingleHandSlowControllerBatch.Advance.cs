@@ -2,6 +2,8 @@ namespace Sorvik.CrowdAnimation.Controllers;
 
 public sealed partial class SingleHandSlowControllerBatch
 {
+    private DirectionalWeightMemo weightMemo;
+
     /// <summary>
     /// Advances the slot by <paramref name="scaledElapsed"/> seconds in sub-steps that end on the next event,
     /// exit or transition end, reporting due events to <paramref name="observeEvent"/> (when given) in time order.
@@ -322,32 +324,33 @@ public sealed partial class SingleHandSlowControllerBatch
         {
             return ActionSpeed / (double)durations[slot];
         }
-        var w = RifleBoltControllerBatch.DirectionalWeights(p.X, p.Y, state == SingleHandSlowState.FastMovement ? FastRadius : SlowRadius);
+        var w = weightMemo.Of(p.X, p.Y, state == SingleHandSlowState.FastMovement ? FastRadius : SlowRadius);
         double length = 0;
-        for (int element = 0; element < 5; element++)
-        {
-            length += w.Get(weightChildren[element]) * durations[MotionSlot(state, element)];
-        }
+        length += w.Get(weightChildren[0]) * durations[MotionSlot(state, 0)];
+        length += w.Get(weightChildren[1]) * durations[MotionSlot(state, 1)];
+        length += w.Get(weightChildren[2]) * durations[MotionSlot(state, 2)];
+        length += w.Get(weightChildren[3]) * durations[MotionSlot(state, 3)];
+        length += w.Get(weightChildren[4]) * durations[MotionSlot(state, 4)];
         return p.LocomotionCadence / length;
     }
 
-    private BakedMotionGroup MotionGroup(SingleHandSlowState state, double phase, in SingleHandSlowParameters p)
+    /// <summary>Fills a zeroed group with the state's influences.</summary>
+    private void WriteMotionGroup(ref BakedMotionGroup group, SingleHandSlowState state, double phase, in SingleHandSlowParameters p)
     {
-        var group = new BakedMotionGroup();
         int slot = ActionClip(state);
         if (slot >= 0)
         {
             group.Count = 1;
             group.A = Influence(slot, phase, 1f);
-            return group;
+            return;
         }
-        var w = RifleBoltControllerBatch.DirectionalWeights(p.X, p.Y, state == SingleHandSlowState.FastMovement ? FastRadius : SlowRadius);
+        var w = weightMemo.Of(p.X, p.Y, state == SingleHandSlowState.FastMovement ? FastRadius : SlowRadius);
         group.Count = 5;
-        for (int element = 0; element < 5; element++)
-        {
-            group.Set(element, Influence(MotionSlot(state, element), phase, w.Get(weightChildren[element])));
-        }
-        return group;
+        group.A = Influence(MotionSlot(state, 0), phase, w.Get(weightChildren[0]));
+        group.B = Influence(MotionSlot(state, 1), phase, w.Get(weightChildren[1]));
+        group.C = Influence(MotionSlot(state, 2), phase, w.Get(weightChildren[2]));
+        group.D = Influence(MotionSlot(state, 3), phase, w.Get(weightChildren[3]));
+        group.E = Influence(MotionSlot(state, 4), phase, w.Get(weightChildren[4]));
     }
 
     private BakedClipInfluence Influence(int slot, double phase, float weight) =>

@@ -394,14 +394,11 @@ public sealed partial class SingleHandSlowControllerBatch
         CheckActor(actor);
         ref readonly var layer = ref layers[actor];
         ref readonly var p = ref parameters[actor];
-        var result = new SingleHandSlowPlaybackState
-        {
-            Current = MotionGroup(layer.Current, layer.CurrentNormalizedTime, p),
-            Active = active[actor] ? (byte)1 : (byte)0,
-        };
+        var result = new SingleHandSlowPlaybackState { Active = active[actor] ? (byte)1 : (byte)0 };
+        WriteMotionGroup(ref result.Current, layer.Current, layer.CurrentNormalizedTime, p);
         if (layer.InTransition)
         {
-            result.Next = MotionGroup(layer.Next, layer.NextNormalizedTime, p);
+            WriteMotionGroup(ref result.Next, layer.Next, layer.NextNormalizedTime, p);
             result.Transition = (float)(layer.TransitionElapsed / layer.TransitionDuration);
         }
         return result;
