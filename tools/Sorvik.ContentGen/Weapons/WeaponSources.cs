@@ -1,6 +1,3 @@
-using System.Security.Cryptography;
-using System.Text;
-
 namespace Sorvik.ContentGen.Weapons;
 
 /// <summary>
@@ -11,8 +8,7 @@ namespace Sorvik.ContentGen.Weapons;
 internal static class WeaponSources
 {
     /// <summary>The source GUID of <paramref name="path"/>: the first 32 hexadecimal digits (lower case) of SHA-256 over "sorvik.weapon-source/" + path.</summary>
-    public static string GuidOf(string path) =>
-        Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes("sorvik.weapon-source/" + path)))[..32];
+    public static string GuidOf(string path) => Sorvik.Content.WeaponCatalog.SourceGuidOf(path);
 
     /// <summary>One candidate row: weapon key, source path and the root object's name (null keeps the weapon's own).</summary>
     internal sealed record Row(string Key, string Path, string? ObjectName = null);

@@ -1,7 +1,6 @@
 using System;
 using System.Numerics;
-using System.Security.Cryptography;
-using System.Text;
+using Sorvik.Content;
 using Sorvik.Engine.Animation;
 using Sorvik.Engine.Core;
 
@@ -46,7 +45,7 @@ public sealed class KatanaBakeResult
     public static readonly string[] ExactCandidateNames = ["SM_Wep_Sword_02", "SM_Wep_Sword_01", "SM_Wep_Ninjato_01", "SM_Wep_Odachi"];
 
     /// <summary>Asset GUID of each candidate weapon model: the first 32 hex digits of SHA-256 of "sorvik.weapon-source/" and its path.</summary>
-    public static readonly string[] ExactCandidateGuids = WeaponSourceGuids(ExactCandidatePaths);
+    public static readonly string[] ExactCandidateGuids = Array.ConvertAll(ExactCandidatePaths, WeaponCatalog.SourceGuidOf);
 
     public BakedAnimationAsset? Baked { get; set; }
 
@@ -248,13 +247,4 @@ public sealed class KatanaBakeResult
 
     private static bool Same(float a, float b) => a == b || (float.IsNaN(a) && float.IsNaN(b));
 
-    private static string[] WeaponSourceGuids(string[] paths)
-    {
-        var guids = new string[paths.Length];
-        for (int i = 0; i < paths.Length; i++)
-        {
-            guids[i] = Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes("sorvik.weapon-source/" + paths[i])).AsSpan(0, 16));
-        }
-        return guids;
-    }
 }

@@ -1,6 +1,4 @@
 using System.Numerics;
-using System.Security.Cryptography;
-using System.Text;
 using Sorvik.Engine.Animation;
 using Sorvik.Engine.Core;
 
@@ -87,9 +85,6 @@ public sealed class LongSwordBakeResult
     public static string ExpectedCandidateGuid(int index) =>
         (uint)index < CandidateCount ? exactCandidateGuids[index] : throw new ArgumentOutOfRangeException(nameof(index));
 
-    /// <summary>The asset GUID of a weapon source: the first 32 lower-case hex digits of its path's SHA-256.</summary>
-    public static string WeaponSourceGuid(string path) =>
-        Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes("sorvik.weapon-source/" + path)).AsSpan(0, 16));
 
     /// <summary>Checks the whole asset and raises on the first violation.</summary>
     /// <exception cref="InvalidOperationException">The first rule broken, in a fixed message (or the humanoid table's own).</exception>

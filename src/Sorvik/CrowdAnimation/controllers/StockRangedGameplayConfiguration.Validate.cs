@@ -9,6 +9,9 @@ public sealed partial class StockRangedGameplayConfiguration
 {
     private const string TwoRecipes = "A source cannot select two ordinary recipes.";
 
+    // The rifle allowlist while a validation pass runs; absent otherwise.
+    private Transform[]? rifleHandles;
+
     // The other lists a family's sources may not appear in, each consulted only while its family is enabled.
     private enum Other : byte
     {
@@ -51,6 +54,22 @@ public sealed partial class StockRangedGameplayConfiguration
                 throw new InvalidOperationException("Ordinary Rifle requires its full HumanPose recipe.");
             }
         }
+        // Every source of every family is checked against the rifle allowlist: build it once for the whole pass
+        // (the backend has just been validated and nothing changes while the pass runs).
+        rifleHandles = Rifle?.CreateWeaponSourceAllowlist();
+        try
+        {
+            ValidateFamilies();
+        }
+        finally
+        {
+            rifleHandles = null;
+        }
+    }
+
+    // Steps 3 to 5: the bolt-action policy, the families in their fixed order, the pose-only banners.
+    private void ValidateFamilies()
+    {
         if (EnableRevolverBoltActionSources && (!EnableRevolverSingleBolt || RevolverWeaponSources is not { Length: > 0 }))
         {
             throw new InvalidOperationException("Revolver bolt-action policy requires an enabled recipe and explicit exact-source registry.");

@@ -211,7 +211,7 @@ public sealed partial class StockRangedGameplayConfiguration
         {
             return false;
         }
-        foreach (var handle in Rifle.CreateWeaponSourceAllowlist())
+        foreach (var handle in rifleHandles ?? Rifle.CreateWeaponSourceAllowlist())
         {
             if (ReferenceEquals(handle, source.Transform))
             {

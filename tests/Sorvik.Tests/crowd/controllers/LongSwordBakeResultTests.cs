@@ -1,3 +1,4 @@
+using Sorvik.Content;
 using System.Numerics;
 using Sorvik.Core;
 using Sorvik.CrowdAnimation;
@@ -44,9 +45,9 @@ public sealed class LongSwordBakeResultTests
         Assert.Equal("Assets/Weapons/Knight/SM_Prop_Imperium Variant.prefab", LongSwordBakeResult.ExpectedCandidatePath(6));
         for (int i = 0; i < 7; i++)
         {
-            Assert.Equal(LongSwordBakeResult.WeaponSourceGuid(LongSwordBakeResult.ExpectedCandidatePath(i)), LongSwordBakeResult.ExpectedCandidateGuid(i));
+            Assert.Equal(WeaponCatalog.SourceGuidOf(LongSwordBakeResult.ExpectedCandidatePath(i)), LongSwordBakeResult.ExpectedCandidateGuid(i));
         }
-        Assert.Equal("6e1befbf34f038f05cffefd2d8a182b5", LongSwordBakeResult.WeaponSourceGuid("Assets/Weapons/Knight/SM_Wep_Zweihander_01.prefab"));
+        Assert.Equal("6e1befbf34f038f05cffefd2d8a182b5", WeaponCatalog.SourceGuidOf("Assets/Weapons/Knight/SM_Wep_Zweihander_01.prefab"));
         Assert.Equal(7, Enumerable.Range(0, 7).Select(LongSwordBakeResult.ExpectedCandidateGuid).Distinct().Count());
         Assert.Equal("index", Assert.Throws<ArgumentOutOfRangeException>(() => LongSwordBakeResult.ExpectedCandidatePath(7)).ParamName);
         Assert.Equal("index", Assert.Throws<ArgumentOutOfRangeException>(() => LongSwordBakeResult.ExpectedCandidateGuid(-1)).ParamName);
@@ -66,7 +67,7 @@ public sealed class LongSwordBakeResultTests
         { "another controller path", (r, f) => f.Baked.SourceController = "Assets/Animations/Katana.controller", Incomplete },
         { "swapped candidates", (r, f) => (r.CandidateSourcePaths![0], r.CandidateSourcePaths[1], r.CandidateSourceGuids![0], r.CandidateSourceGuids[1]) =
             (r.CandidateSourcePaths[1], r.CandidateSourcePaths[0], r.CandidateSourceGuids[1], r.CandidateSourceGuids[0]), Candidate },
-        { "a replaced GUID", (r, f) => r.CandidateSourceGuids![5] = LongSwordBakeResult.WeaponSourceGuid("Assets/Weapons/Viking/SM_Wep_Axe_02.prefab"), Candidate },
+        { "a replaced GUID", (r, f) => r.CandidateSourceGuids![5] = WeaponCatalog.SourceGuidOf("Assets/Weapons/Viking/SM_Wep_Axe_02.prefab"), Candidate },
         { "a missing candidate", (r, f) => r.CandidateSources![3] = null, Candidate },
         { "a destroyed candidate", (r, f) => EngineObject.DestroyImmediate(r.CandidateSources![6]), Candidate },
         { "one weapon twice", (r, f) => r.CandidateSources![4] = r.CandidateSources[2], "Duplicate LongSword candidate source." },
