@@ -61,6 +61,13 @@ public class Animator : Component
     /// <summary>When the animator is evaluated while unseen. Default <see cref="AnimatorCullingMode.AlwaysAnimate"/>.</summary>
     public AnimatorCullingMode CullingMode { get; set; } = AnimatorCullingMode.AlwaysAnimate;
 
+    /// <summary>Which clock advances the animator in the frame loop. Default <see cref="AnimatorUpdateMode.Normal"/>.</summary>
+    public AnimatorUpdateMode UpdateMode { get; set; } = AnimatorUpdateMode.Normal;
+
+    /// <summary>Whether the played clips move the object itself. The generated clips carry no root motion, so this
+    /// is only a flag the hand-over code checks; default false.</summary>
+    public bool ApplyRootMotion { get; set; }
+
     /// <summary>Number of layers of the controller; 0 without one.</summary>
     public int LayerCount => controller?.LayerCount ?? 0;
 

@@ -24,3 +24,14 @@ public enum AnimatorCullingMode
     /// <summary>Unseen: nothing is evaluated.</summary>
     CullCompletely = 2,
 }
+
+/// <summary>Which clock advances an animator.</summary>
+public enum AnimatorUpdateMode
+{
+    /// <summary>The frame loop's animation step, by the scaled frame time.</summary>
+    Normal = 0,
+    /// <summary>The fixed physics steps.</summary>
+    AnimatePhysics = 1,
+    /// <summary>The animation step, by the unscaled frame time.</summary>
+    UnscaledTime = 2,
+}
