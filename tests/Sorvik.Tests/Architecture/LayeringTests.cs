@@ -227,10 +227,13 @@ public sealed class LayeringTests
             "src/Sorvik/combat/cheats/ToyArmyTrailScale.cs",
         ]),
         ("CrowdAnimation", "weapons",
-            "The crowd batches run the weapons' after-animation steps; they wait for a core weapon contract.",
+            "The crowd batches run the weapons' after-animation steps, and the controller driver tests the exact " +
+            "hitscan and projectile gun types and their actions before a unit may join a cohort; they wait for a " +
+            "core weapon contract.",
         [
             "src/Sorvik/CrowdAnimation/batching/SorvikAnimatorBatchScheduler.Continuations.cs",
             "src/Sorvik/CrowdAnimation/batching/SorvikPostPoseGameplayQueue.cs",
+            "src/Sorvik/CrowdAnimation/gameplay/StockRangedControllerDriver.WeaponFit.cs",
         ]),
         ("combat", "saves",
             "Corpses add their resting places to the battle state hash, whose registry still reads units and " +
