@@ -235,8 +235,9 @@ public sealed class LayeringTests
             "src/Sorvik/combat/cheats/ToyArmyTrailScale.cs",
         ]),
         ("CrowdAnimation", "weapons",
-            "The crowd batches run the weapons' after-animation steps, and the recipes and blade policies test a unit's weapon " +
-            "components before it joins a cohort; they wait for a core weapon contract.",
+            "The crowd batches run the weapons' after-animation steps, the controller driver tests the exact " +
+            "hitscan and projectile gun types and their actions, and the recipes and blade policies test a unit's " +
+            "weapon components before it joins a cohort; they wait for a core weapon contract.",
         [
             "src/Sorvik/CrowdAnimation/batching/SorvikAnimatorBatchScheduler.Continuations.cs",
             "src/Sorvik/CrowdAnimation/batching/SorvikPostPoseGameplayQueue.cs",
@@ -247,6 +248,7 @@ public sealed class LayeringTests
             "src/Sorvik/CrowdAnimation/gameplay/StockLongSwordGameplayPolicy.cs",
             "src/Sorvik/CrowdAnimation/gameplay/StockShieldSword2GameplayPolicy.cs",
             "src/Sorvik/CrowdAnimation/gameplay/StockSingleHandSlowGameplayPolicy.cs",
+            "src/Sorvik/CrowdAnimation/gameplay/StockRangedControllerDriver.WeaponFit.cs",
             "src/Sorvik/CrowdAnimation/gameplay/StockRangedRecipe.cs",
         ]),
         ("combat", "saves",
