@@ -117,8 +117,8 @@ public static class StockLongSwordGameplayPolicy
         }
         var weapon = source.GetComponent<Weapon>();
         var melee = source.GetComponent<MeleeWeapon>();
-        if (!StockBladeGameplayPolicyCore.Present(weapon) || weapon!.GetType() != typeof(Weapon) || controller is null
-            || weapon.ac is not StateMachineController named || !ReferenceEquals(named.Asset, controller)
+        if (!StockBladeGameplayPolicyCore.Present(weapon) || weapon!.GetType() != typeof(Weapon)
+            || !StockRangedRecipe.WeaponNamesController(weapon, controller)
             || weapon.range || weapon.isPlayer || weapon.attackRange != BannerAttackRange || weapon.rnd_attack != 0
             || weapon.ai_melee_reach_calibration_version != 0)
         {
