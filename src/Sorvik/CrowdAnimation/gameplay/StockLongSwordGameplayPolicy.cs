@@ -14,13 +14,16 @@ namespace Sorvik.CrowdAnimation.Gameplay;
 /// </summary>
 public static class StockLongSwordGameplayPolicy
 {
-    /// <summary>The authored attack range of each source row, compared exactly with the weapon's.</summary>
-    public static readonly float[] AttackRanges = [2.47f, 2.21f, 3.29f, 2.695f, 2.0449998f, 2.34f, -1000f];
+    /// <summary>The authored attack range of each source row, compared exactly with the weapon's; constant data.</summary>
+    public static ReadOnlySpan<float> AttackRanges => [2.47f, 2.21f, 3.29f, 2.695f, 2.0449998f, 2.34f, -1000f];
 
     /// <summary>The number of attack styles of each source row.</summary>
-    public static readonly int[] AttackStyles = [7, 7, 7, 7, 6, 6, 0];
+    public static ReadOnlySpan<int> AttackStyles => [7, 7, 7, 7, 6, 6, 0];
 
-    /// <summary>The weapon is exactly one of the family's configurations (row <paramref name="sourceIndex"/>) and its melee component is idle; never the player's weapon. The outputs are set before any test, whatever the answer.</summary>
+    /// <summary>
+    /// The weapon is exactly one of the family's configurations (row <paramref name="sourceIndex"/>) and its melee component is idle; never
+    /// the player's weapon. The outputs are set before any test, whatever the answer.
+    /// </summary>
     public static bool InitialActionIdle(Weapon? weapon, int sourceIndex, out MeleeWeapon? melee)
     {
         melee = Melee(weapon);
@@ -28,7 +31,9 @@ public static class StockLongSwordGameplayPolicy
             && FamilyIdle(weapon!, sourceIndex, melee!);
     }
 
-    /// <summary>The animator and leg animator may be driven by a cohort at all: see the set-up rules of the full-body melee families.</summary>
+    /// <summary>
+    /// The animator and leg animator may be driven by a cohort at all: see the set-up rules of the full-body melee families.
+    /// </summary>
     public static bool ContinuousSetup(AI? actor, Animator? animator) => StockBladeGameplayPolicyCore.ContinuousSetup(actor, animator);
 
     /// <summary><see cref="ContinuousSetup"/> and the unit's leg-IK set-up is ready now.</summary>
