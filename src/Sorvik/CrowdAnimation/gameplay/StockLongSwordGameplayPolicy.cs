@@ -7,10 +7,10 @@ using Sorvik.Weapons;
 namespace Sorvik.CrowdAnimation.Gameplay;
 
 /// <summary>
-/// The crowd gameplay policy of the long sword (six swords and its banners): whether a unit's weapon is one of the family's exact configurations and
-/// idle, whether its animator and leg animator may be driven by a cohort, and how the family's ten animation
-/// parameters move between the unit's own animator and a record. Stateless apart from constant tables; no test
-/// throws on game data. Main thread only.
+/// The crowd gameplay policy of the long sword (six swords and its banners): whether a unit's weapon is one of the
+/// family's exact configurations and idle, whether its animator and leg animator may be driven by a cohort, and how
+/// the family's ten animation parameters move between the unit's own animator and a record. Stateless apart from
+/// constant tables; no test throws on game data. Main thread only.
 /// </summary>
 public static class StockLongSwordGameplayPolicy
 {
