@@ -77,11 +77,13 @@ public sealed class LayeringTests
             "src/Sorvik/combat/cheats/CheatSettings.Weapons.cs",
         ]),
         ("CrowdAnimation", "ai",
-            "The crowd batches run each unit's decision tick and aim solve as post-animation continuations and " +
-            "route its animation parameters; they wait for the same core unit contract.",
+            "The crowd batches run each unit's decision tick and aim solve as post-animation continuations, " +
+            "lease each unit's own animator to the engine's animation step and route its animation parameters; " +
+            "they wait for the same core unit contract.",
         [
             "src/Sorvik/CrowdAnimation/batching/SorvikAnimatorBatchDriver.cs",
             "src/Sorvik/CrowdAnimation/batching/SorvikAnimatorBatchScheduler.Continuations.cs",
+            "src/Sorvik/CrowdAnimation/batching/SorvikAnimatorBatchScheduler.Leases.cs",
             "src/Sorvik/CrowdAnimation/batching/SorvikAnimatorBatchScheduler.cs",
             "src/Sorvik/CrowdAnimation/batching/SorvikPostPoseGameplayQueue.cs",
             "src/Sorvik/CrowdAnimation/gameplay/CrowdRifleGameplayBridge.cs",
@@ -227,9 +229,11 @@ public sealed class LayeringTests
             "src/Sorvik/combat/cheats/ToyArmyTrailScale.cs",
         ]),
         ("CrowdAnimation", "weapons",
-            "The crowd batches run the weapons' after-animation steps; they wait for a core weapon contract.",
+            "The crowd batches run the weapons' after-animation steps and check that a leased animator's unit " +
+            "still holds the same weapon; they wait for a core weapon contract.",
         [
             "src/Sorvik/CrowdAnimation/batching/SorvikAnimatorBatchScheduler.Continuations.cs",
+            "src/Sorvik/CrowdAnimation/batching/SorvikAnimatorBatchScheduler.Leases.cs",
             "src/Sorvik/CrowdAnimation/batching/SorvikPostPoseGameplayQueue.cs",
         ]),
         ("combat", "saves",
