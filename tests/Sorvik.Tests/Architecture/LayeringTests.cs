@@ -85,6 +85,9 @@ public sealed class LayeringTests
             "src/Sorvik/CrowdAnimation/batching/SorvikAnimatorBatchScheduler.cs",
             "src/Sorvik/CrowdAnimation/batching/SorvikPostPoseGameplayQueue.cs",
             "src/Sorvik/CrowdAnimation/gameplay/CrowdRifleGameplayBridge.cs",
+            "src/Sorvik/CrowdAnimation/gameplay/StockAnimationSkinSourceLease.cs",
+            "src/Sorvik/CrowdAnimation/gameplay/StockRifleActorResetLease.cs",
+            "src/Sorvik/CrowdAnimation/gameplay/StockRifleGameplayOwner.Admission.cs",
             "src/Sorvik/CrowdAnimation/gameplay/StockRifleGameplayOwner.cs",
         ]),
         ("weapons", "ai",
@@ -227,10 +230,19 @@ public sealed class LayeringTests
             "src/Sorvik/combat/cheats/ToyArmyTrailScale.cs",
         ]),
         ("CrowdAnimation", "weapons",
-            "The crowd batches run the weapons' after-animation steps; they wait for a core weapon contract.",
+            "The crowd batches run the weapons' after-animation steps; the controller driver tests the exact " +
+            "hitscan and projectile gun types and their actions before a unit may join a cohort; crowd admission and " +
+            "the bridge check a unit's weapon controller, exact weapon copy and its melee and shield parts, and deliver " +
+            "animation events to its weapon listener; they wait for a core weapon contract.",
         [
             "src/Sorvik/CrowdAnimation/batching/SorvikAnimatorBatchScheduler.Continuations.cs",
             "src/Sorvik/CrowdAnimation/batching/SorvikPostPoseGameplayQueue.cs",
+            "src/Sorvik/CrowdAnimation/gameplay/CrowdRifleGameplayBridge.Entry.cs",
+            "src/Sorvik/CrowdAnimation/gameplay/CrowdRifleGameplayBridge.cs",
+            "src/Sorvik/CrowdAnimation/gameplay/StockRangedControllerDriver.WeaponFit.cs",
+            "src/Sorvik/CrowdAnimation/gameplay/StockRifleActorResetLease.cs",
+            "src/Sorvik/CrowdAnimation/gameplay/StockRifleGameplayOwner.Admission.cs",
+            "src/Sorvik/CrowdAnimation/gameplay/StockRifleGameplayOwner.cs",
         ]),
         ("combat", "saves",
             "Corpses add their resting places to the battle state hash, whose registry still reads units and " +
