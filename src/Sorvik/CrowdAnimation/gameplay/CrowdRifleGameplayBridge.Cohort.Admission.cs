@@ -1,5 +1,6 @@
 using Sorvik.Ai;
 using Sorvik.Core;
+using Sorvik.CrowdAnimation.Batching;
 using Sorvik.CrowdAnimation.Controllers;
 using Sorvik.Engine.Animation;
 using Sorvik.Engine.Core;

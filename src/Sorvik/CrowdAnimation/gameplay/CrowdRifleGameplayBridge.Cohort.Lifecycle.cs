@@ -100,7 +100,7 @@ public static partial class CrowdRifleGameplayBridge
             }
             catch (Exception failure)
             {
-                Exception pending = failure;
+                Exception? pending = failure;
                 pending = Release(pending, running);
                 pending = Release(pending, publisher);
                 pending = Release(pending, sampler);
@@ -108,7 +108,7 @@ public static partial class CrowdRifleGameplayBridge
                 {
                     throw;
                 }
-                throw pending;
+                throw pending!;
             }
             Sampler = sampler;
             Publisher = publisher;

@@ -102,7 +102,7 @@ public static partial class CrowdRifleGameplayBridge
             Retired++;
             if (EngineObject.Exists(entry.Animator))
             {
-                entry.Animator.Enabled = false;
+                entry.Animator!.Enabled = false;
             }
             if (kept is not null)
             {
