@@ -59,10 +59,10 @@ internal static class StockBladeGameplayPolicyCore
     /// root motion at speed exactly 1; the unit's leg animator drives this animator, calibrates and does not step
     /// with physics.
     /// </summary>
-    public static bool ContinuousSetup(AI? actor, Animator? animator)
-    {
-        throw new NotImplementedException();
-    }
+    public static bool ContinuousSetup(AI? actor, Animator? animator) =>
+        Present(actor) && Present(actor!.aLOD)
+        && Present(animator) && animator!.UpdateMode == AnimatorUpdateMode.Normal && !animator.ApplyRootMotion && animator.Speed == 1f
+        && actor.legAnim is { } legs && legs && ReferenceEquals(legs.Animator, animator) && legs.Calibrate && !legs.AnimatePhysics;
 
     public static bool AutomaticSetup(AI? actor, Animator? animator) => ContinuousSetup(actor, animator) && AI.AutomaticLegIkSetupReady(actor);
 

@@ -107,8 +107,7 @@ public sealed partial class StockRangedRecipe
                     return false;
             }
         }
-        // The family's ordinary rule lives with the controller driver.
-        throw new NotImplementedException();
+        return StockRangedControllerDriver.SupportsIdleWeapon(Kind, gun, projectile, AllowRevolverBoltAction);
     }
 
     /// <summary>
