@@ -6,6 +6,7 @@ using Sorvik.CrowdAnimation.Gameplay;
 using Sorvik.Engine.Animation;
 using Sorvik.Engine.Core;
 using Sorvik.Engine.Diagnostics;
+using Sorvik.Weapons;
 
 namespace Sorvik.Ai;
 
@@ -21,20 +22,65 @@ public partial class AI
     /// <summary>Reference walking speed of the gait at actor scale 1 (metres per second).</summary>
     public const float LocomotionReferenceSpeed = 3.2f;
 
+    /// <summary>The procedural leg layer that follows the unit's animator; null for none.</summary>
+    public ProceduralLegAnimator? legAnim;
+
     /// <summary>
-    /// The unit is under common (batched) animation ownership. No crowd cohort or batched phase admits units,
-    /// so this is the scheduler's own answer: a sampling lease or queued work of the unit.
+    /// The unit is a plain stock ranged owner: exactly the unit class, with exactly the base weapon controller
+    /// serving it, whose weapon supports the common ranged animation phase.
     /// </summary>
-    public bool HasCommonAnimationOwnership => false;
+    public bool IsSupportedStockRangedAnimationOwner =>
+        GetType() == typeof(AI) && wc is { } controller && controller.GetType() == typeof(WeaponController)
+        && ReferenceEquals(controller.ai, this) && controller.GetWeapon() is { } held && held.SupportsCommonRangedAnimationPhase;
+
+    /// <summary>
+    /// The unit is under common (batched) animation ownership: the common phase is on and the unit is admitted to a
+    /// crowd cohort, uses the common ranged phase, or holds a sampling lease or a queued continuation.
+    /// </summary>
+    public bool HasCommonAnimationOwnership =>
+        SorvikAnimatorBatchScheduler.CommonPhaseEnabled
+        && (CrowdRifleGameplayBridge.IsAdmitted(this) || StockRifleNativeResetPending || UsesCommonRangedAnimationPhase
+            || SorvikAnimatorBatchScheduler.HasPhaseOwnership(this));
+
+    /// <summary>A stock-rifle reset of the unit's engine animator is pending.</summary>
+    public bool StockRifleNativeResetPending => false;
 
     /// <summary>A climb animation owns the unit.</summary>
     public bool PursuitTraversalOwnsAnimation => pursuitAnimationLease is not null;
 
-    /// <summary>Brings the pose up to date before an owner change (only under common ownership, which no unit has yet).</summary>
+    /// <summary>
+    /// Animator, controller and weapon changes must wait: the unit is under common ownership, alive, and time is
+    /// stopped, it is evaluating its own pose, or animation is being evaluated.
+    /// </summary>
+    public bool MustDeferAnimationMutation()
+    {
+        if (died || (health != null && health!.isDead()) || !HasCommonAnimationOwnership)
+        {
+            return false;
+        }
+        return Time.TimeScale <= 0f || evaluatingAnimatorPose || SorvikAnimatorBatchScheduler.IsInAnimationEvaluation;
+    }
+
+    /// <summary>
+    /// Brings the owed pose up to date before an owner change: a leased unit flushes its lease (and loses its queued
+    /// work and owed time when that is refused); otherwise owed time is paid at once, keeping the animator's enabled flag.
+    /// </summary>
     public void FlushAnimationBeforeOwnershipMutation()
     {
-        if (!HasCommonAnimationOwnership || IsDeadOrDied() || Time.TimeScale <= 0f || MustDeferAnimationMutation())
+        if (IsDeadOrDied() || !HasCommonAnimationOwnership || Time.TimeScale <= 0f || MustDeferAnimationMutation())
         {
+            return;
+        }
+        if (CrowdRifleGameplayBridge.IsAdmitted(this))
+        {
+            EvaluateAnimatorPose(true);
+            return;
+        }
+        bool leased = SorvikAnimatorBatchScheduler.GetSampleState(this) != AnimatorSampleState.None;
+        if (leased && !SorvikAnimatorBatchScheduler.FlushBeforeMutation(this))
+        {
+            SorvikAnimatorBatchScheduler.Cancel(this);
+            pendingManualAnimatorDelta = 0f;
             return;
         }
         if (pendingManualAnimatorDelta > 0f && anim != null)
@@ -53,7 +99,9 @@ public partial class AI
     /// <summary>Evaluates the unit's pose now, consuming the owed manual time when asked.</summary>
     public void EvaluateAnimatorPose(bool consumePendingDelta)
     {
-        if (evaluatingAnimatorPose || (HasCommonAnimationOwnership && SorvikAnimatorBatchScheduler.IsInAnimationEvaluation)
+        if (StockRifleNativeResetPending || evaluatingAnimatorPose
+            || SorvikAnimatorBatchScheduler.GetSampleState(this) == AnimatorSampleState.Evaluating
+            || (HasCommonAnimationOwnership && SorvikAnimatorBatchScheduler.IsInAnimationEvaluation)
             || (consumePendingDelta && Time.TimeScale <= 0f))
         {
             return;
@@ -83,6 +131,10 @@ public partial class AI
             try
             {
                 animator.Update(delta);
+                if (delta > 0f)
+                {
+                    SorvikAnimatorBatchScheduler.RecordExternalSynchronousEvaluation();
+                }
             }
             finally
             {
@@ -92,6 +144,77 @@ public partial class AI
         }
         animatorPoseHasBeenEvaluated = true;
     }
+
+    /// <summary>
+    /// Makes the engine animator the clean owner of the unit's pose before a crowd admission takes over: drops
+    /// everything queued and owed, rebinds the animator to its default state and evaluates it once, then leaves it
+    /// enabled and keeping its state as asked. True when the unit's rig is unchanged, it is alive and time runs.
+    /// </summary>
+    public bool ResetStockRifleNativeOwner(Animator? expected, bool restoreEnabled, bool restoreKeep,
+        bool preserveIdleMacheteAction, bool preserveControllerVariantAction)
+    {
+        var animator = anim;
+        if (Time.TimeScale <= 0f || MustDeferAnimationMutation() || SorvikAnimatorBatchScheduler.IsInAnimationEvaluation
+            || !IsActiveAndEnabled || animator == null || !ReferenceEquals(animator, expected) || !animator!.SceneObject.ActiveInHierarchy
+            || died || health == null || health!.isDead() || !animator.HasController || CrowdRifleGameplayBridge.IsAdmitted(this))
+        {
+            return false;
+        }
+        var controller = wc;
+        var held = controller != null ? controller!.GetWeapon() : null;
+        var animatorController = animator.Controller;
+        if (preserveIdleMacheteAction && !NativeResetKeepsIdleAction())
+        {
+            return false;
+        }
+        if (controller != null && !preserveIdleMacheteAction && !preserveControllerVariantAction)
+        {
+            controller.CancelPlayerActions(true);
+        }
+        if (!SameNativeRig(animator, animatorController, controller, held) || Time.TimeScale <= 0f)
+        {
+            return false;
+        }
+        SorvikAnimatorBatchScheduler.Cancel(this);
+        pendingManualAnimatorDelta = 0f;
+        manualAnimatorDeltaFrame = -1;
+        ForgetSuspendedAnimatorSnapshot();
+        placementPoseKnown = false;
+        animatorPoseHasBeenEvaluated = false;
+        try
+        {
+            animator.KeepAnimatorStateOnDisable = true;
+            animator.Enabled = true;
+            animator.Rebind();
+            EvaluateAnimatorPose(false);
+        }
+        finally
+        {
+            if (SameNativeRig(animator, animatorController, controller, held))
+            {
+                animator.Enabled = restoreEnabled;
+                animator.KeepAnimatorStateOnDisable = restoreKeep;
+                TimeSettings.RegisterGameplayAnimator(animator);
+            }
+        }
+        return SameNativeRig(animator, animatorController, controller, held) && Time.TimeScale > 0f;
+    }
+
+    /// <summary>The native reset of <paramref name="actor"/>'s animator; false without a unit.</summary>
+    public static bool ResetStockRifleNativeOwner(AI? actor, Animator? expected, bool restoreEnabled, bool restoreKeep,
+        bool preserveIdleMacheteAction, bool preserveControllerVariantAction) =>
+        actor != null && actor!.ResetStockRifleNativeOwner(expected, restoreEnabled, restoreKeep, preserveIdleMacheteAction,
+            preserveControllerVariantAction);
+
+    // Whether the stock owner's reset policy for this unit still allows the reset and keeps its idle blade action.
+    private bool NativeResetKeepsIdleAction() => false;
+
+    // The unit is alive and active, and its animator, controller, weapon controller (still serving it) and weapon are
+    // the captured ones.
+    private bool SameNativeRig(Animator animator, AnimatorController? controller, WeaponController? weaponController, Weapon? held) =>
+        IsActiveAndEnabled && !IsDeadOrDied() && ReferenceEquals(anim, animator) && ReferenceEquals(animator.Controller, controller)
+        && ReferenceEquals(wc, weaponController) && (weaponController == null || (ReferenceEquals(weaponController!.ai, this)
+            && ReferenceEquals(weaponController.GetWeapon(), held)));
 
     /// <summary>Installs <paramref name="controller"/> on the unit's animator and evaluates the pose at once; the same controller in place does nothing.</summary>
     public void SwitchAnimatorControllerAndEvaluatePose(AnimatorController? controller)
@@ -135,9 +258,22 @@ public partial class AI
         manualAnimatorDeltaFrame = Time.FrameCount;
     }
 
-    /// <summary>Pays the owed time: no crowd queue or batch sample takes it yet, so the pose is evaluated now and the animator left disabled.</summary>
+    /// <summary>
+    /// Pays the owed time: the batch scheduler takes it as a sampling lease for this frame's animation step
+    /// (the common ranged phase, or the other route), or the pose is evaluated now and the animator left disabled.
+    /// </summary>
     public void UpdateAnimatorManually()
     {
+        var animator = anim;
+        float owed = pendingManualAnimatorDelta;
+        bool taken = UsesCommonRangedAnimationPhase
+            ? SorvikAnimatorBatchScheduler.TryScheduleForPhase(this, animator, owed, Time.DeltaTime)
+            : SorvikAnimatorBatchScheduler.TrySchedule(this, animator, owed, Time.DeltaTime);
+        if (taken)
+        {
+            pendingManualAnimatorDelta = 0f;
+            return;
+        }
         EvaluateAnimatorPose(true);
         if (anim != null && anim!.Enabled)
         {
@@ -153,13 +289,18 @@ public partial class AI
             ResetPursuitLocomotionAnimation();
             return;
         }
+        if (StockRifleNativeResetPending)
+        {
+            return;
+        }
         ValidateSuspendedAnimatorSnapshot();
         // An animator with nothing to play neither takes walk parameters nor owes time.
         if (anim == null || !anim!.HasController)
         {
             return;
         }
-        if (evaluatingAnimatorPose || (HasCommonAnimationOwnership && SorvikAnimatorBatchScheduler.IsInAnimationEvaluation))
+        if (evaluatingAnimatorPose || SorvikAnimatorBatchScheduler.GetSampleState(this) == AnimatorSampleState.Evaluating
+            || (HasCommonAnimationOwnership && SorvikAnimatorBatchScheduler.IsInAnimationEvaluation))
         {
             return;
         }
@@ -183,12 +324,21 @@ public partial class AI
                 }
             }
             target_walk_anim = GetMovementAnimationTarget(LocomotionVelocity(), out float gait);
+            if (legAnim != null && legAnim!.Enabled)
+            {
+                SyncLegAnimatorMovement(false);
+            }
             float f = Math.Clamp(LocomotionAnimatorVelocity.GetBlendFactor(Time.DeltaTime), 0f, 1f);
             current_walk_anim += (target_walk_anim - current_walk_anim) * f;
             current_walk_anim_magnitude = gait;
             WriteWalkParameters();
-            if (!manual)
+            if (!manual && !CrowdRifleGameplayBridge.IsAdmitted(this))
             {
+                // The engine animates it this frame.
+                if (anim != null && !anim!.Enabled)
+                {
+                    anim.Enabled = true;
+                }
                 return;
             }
             AccumulateManualAnimatorTime();
@@ -227,6 +377,56 @@ public partial class AI
             WriteWalkParameters();
         }
         UpdateAnimatorManually();
+    }
+
+    /// <summary>
+    /// The horizontal velocity the legs follow: the pursuit motor's while a pursuit traversal captures the unit,
+    /// else its enabled path agent's, else zero.
+    /// </summary>
+    public Vector3 GetLegAnimatorMovementVelocity()
+    {
+        Vector3 v;
+        if (aiAttackMovementLocked)
+        {
+            v = Vector3.Zero;
+        }
+        else if (pursuitTraversalNavigationCaptured)
+        {
+            v = PursuitTraversalVelocity;
+        }
+        else
+        {
+            v = pathAgent is { } agent && agent && agent.Enabled ? agent.velocity : Vector3.Zero;
+        }
+        return new Vector3(v.X, 0f, v.Z);
+    }
+
+    /// <summary>
+    /// Tells the leg animator whether the unit moves; with <paramref name="snapBlend"/> its blend jumps to the
+    /// moving or standing weight at once (otherwise it eases there in its own step).
+    /// </summary>
+    public void SyncLegAnimatorMovement(bool snapBlend)
+    {
+        var legs = legAnim;
+        if (legs == null)
+        {
+            return;
+        }
+        bool moving = GetLegAnimatorMovementVelocity().LengthSquared() >= LegMovingSpeedSquared;
+        legs!.Moving = moving;
+        if (snapBlend)
+        {
+            legs.Blend = moving ? MovingLegAnimatorBlend : ProceduralLegAnimator.StandingBlend;
+        }
+    }
+
+    /// <summary>Tells the leg animator the unit stands still.</summary>
+    public void ResetLegAnimatorMovement()
+    {
+        if (legAnim != null)
+        {
+            legAnim!.Moving = false;
+        }
     }
 
     /// <summary>The named timer and its interval (seconds) of a unit below full detail or off screen.</summary>

@@ -146,7 +146,7 @@ public sealed partial class AI
 
     /// <summary>The unit uses the common ranged animation phase: the phase is on and the unit is a supported stock ranged owner.</summary>
     public bool UsesCommonRangedAnimationPhase =>
-        SorvikAnimatorBatchScheduler.CommonPhaseEnabled && StockRifleGameplayOwner.IsSupportedStockRangedAnimationOwner(this);
+        SorvikAnimatorBatchScheduler.CommonPhaseEnabled && IsSupportedStockRangedAnimationOwner;
 
     protected override void Update()
     {

@@ -277,9 +277,13 @@ public sealed partial class AI
             || arguments.Contains("--sorvik-animation-validation-no-leg-ik"));
     }
 
-    /// <summary>The unit's legs may go to baked animation: with the switch on it needs an active leg animator, which waits for procedural leg IK (units carry none).</summary>
-    public static bool AutomaticLegIkLaneReady(AI? actor) => !EnableLegIkDuringAnimationMigration;
+    /// <summary>The unit's legs may go to baked animation: with the leg-IK switch on, its leg animator is active and enabled.</summary>
+    public static bool AutomaticLegIkLaneReady(AI? actor) =>
+        !EnableLegIkDuringAnimationMigration || (actor!.legAnim is { } legs && legs.IsActiveAndEnabled);
 
-    /// <summary>The unit's leg set-up is ready: with the switch on its leg animator must blend fully, which waits for procedural leg IK (units carry none).</summary>
-    public static bool AutomaticLegIkSetupReady(AI? actor) => !EnableLegIkDuringAnimationMigration;
+    /// <summary>
+    /// The unit's leg set-up is ready: with the leg-IK switch on, its leg animator's blend is exactly the standing
+    /// weight. Callers make sure the unit has a leg animator.
+    /// </summary>
+    public static bool AutomaticLegIkSetupReady(AI? actor) => !EnableLegIkDuringAnimationMigration || actor!.legAnim!.Blend == 1f;
 }

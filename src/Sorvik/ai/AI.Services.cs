@@ -43,9 +43,30 @@ public sealed partial class AI
 
     private void UpdateWalkAnimation(int lod, bool visible) => updateWalkAnim(lod, visible);
 
+    // The leg animator runs only for a visible, living unit at full detail while the leg-IK switch is on; switched
+    // on it takes the current movement at once, switched off it is told the unit stands.
     private void AdjustLegVisual(int lod, bool visible, bool alive)
     {
-        // No unit has a procedural leg animator yet.
+        var legs = legAnim;
+        if (pursuitAnimationLease is not null || legs == null)
+        {
+            return;
+        }
+        bool wanted = visible && alive && EnableLegIkDuringAnimationMigration && lod < 1;
+        if (wanted == legs!.Enabled)
+        {
+            return;
+        }
+        if (wanted)
+        {
+            legs.Enabled = true;
+            SyncLegAnimatorMovement(true);
+        }
+        else
+        {
+            ResetLegAnimatorMovement();
+            legs.Enabled = false;
+        }
     }
 
     /// <summary>Forgets the melee attack intent (and its previous style when asked).</summary>
@@ -61,9 +82,6 @@ public sealed partial class AI
         meleeAttackIntentUntil = -1f;
         meleeAttackIntentStarted = false;
     }
-
-    /// <summary>Animator changes must wait: animation is being evaluated.</summary>
-    public static bool MustDeferAnimationMutation() => SorvikAnimatorBatchScheduler.IsInAnimationEvaluation;
 
     /// <summary>
     /// Queues an animator-changing action with the rig of this moment; it runs at the unit's next drain (after this

@@ -152,6 +152,10 @@ public static partial class UnitTemplates
         ai.localFwd = forward.Transform;
         ai.anim = animator;
         wc.anim = animator;
+        // The procedural leg layer follows the unit's animator; the unit switches it by detail and visibility.
+        var legs = invis.AddComponent<Engine.Animation.ProceduralLegAnimator>();
+        legs.Animator = animator;
+        ai.legAnim = legs;
         ai.root_hip = [bones[1], bones[rig.IndexOf("Hips")]];
         ai.ragdoll = Combat.Bodies.RagdollTemplates.Active;
         ai.oldRagdoll = Combat.Bodies.RagdollTemplates.Plain;

@@ -15,7 +15,7 @@ public partial class RPGHelper
     // While batched animation evaluates the wielder the change waits on its deferred queue (true: the caller returns).
     private bool DeferAnimationChange(Action retry)
     {
-        if (!AI.MustDeferAnimationMutation() || Actor is not { } actor)
+        if (Actor is not { } actor || !actor.MustDeferAnimationMutation())
         {
             return false;
         }
@@ -38,7 +38,7 @@ public partial class RPGHelper
         if (applyImmediately && animator is not null && !ReferenceEquals(animator.Controller, controller))
         {
             var actor = Actor;
-            if (actor is not null && AI.MustDeferAnimationMutation())
+            if (actor is not null && actor.MustDeferAnimationMutation())
             {
                 actor.DeferAnimationMutation(() => SetWeaponController(controller, true));
                 return;

@@ -143,7 +143,7 @@ public sealed class WeaponController : Component
     /// <summary>Whether an operation must wait for the animation step (<paramref name="changesOwnership"/>: equip and drop).</summary>
     public bool MustDeferControllerOperation(bool changesOwnership)
     {
-        if (TraversalOwnsAnimation || !HasCommonPhaseOwner || !(AI.MustDeferAnimationMutation() || Time.TimeScale <= 0f))
+        if (TraversalOwnsAnimation || !HasCommonPhaseOwner || !(ai!.MustDeferAnimationMutation() || Time.TimeScale <= 0f))
         {
             return false;
         }

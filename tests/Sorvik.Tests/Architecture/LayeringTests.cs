@@ -78,7 +78,8 @@ public sealed class LayeringTests
         ]),
         ("CrowdAnimation", "ai",
             "The crowd batches run each unit's decision tick and aim solve as post-animation continuations and " +
-            "route its animation parameters; they wait for the same core unit contract.",
+            "route its animation parameters; the blade policies read a unit's detail level and leg animator before " +
+            "it joins a cohort. They wait for the same core unit contract.",
         [
             "src/Sorvik/CrowdAnimation/batching/SorvikAnimatorBatchDriver.cs",
             "src/Sorvik/CrowdAnimation/batching/SorvikAnimatorBatchScheduler.Continuations.cs",
@@ -89,6 +90,13 @@ public sealed class LayeringTests
             "src/Sorvik/CrowdAnimation/gameplay/StockRifleActorResetLease.cs",
             "src/Sorvik/CrowdAnimation/gameplay/StockRifleGameplayOwner.Admission.cs",
             "src/Sorvik/CrowdAnimation/gameplay/StockRifleGameplayOwner.cs",
+            "src/Sorvik/CrowdAnimation/gameplay/StockBladeGameplayPolicy.Core.cs",
+            "src/Sorvik/CrowdAnimation/gameplay/StockBladeGameplayPolicy.cs",
+            "src/Sorvik/CrowdAnimation/gameplay/StockDaggerGameplayPolicy.cs",
+            "src/Sorvik/CrowdAnimation/gameplay/StockKatanaGameplayPolicy.cs",
+            "src/Sorvik/CrowdAnimation/gameplay/StockLongSwordGameplayPolicy.cs",
+            "src/Sorvik/CrowdAnimation/gameplay/StockShieldSword2GameplayPolicy.cs",
+            "src/Sorvik/CrowdAnimation/gameplay/StockSingleHandSlowGameplayPolicy.cs",
         ]),
         ("weapons", "ai",
             "A weapon asks its holder's AI (target, aim, fire safety, grid neighbours) on every shot and swing, " +
@@ -230,11 +238,22 @@ public sealed class LayeringTests
             "src/Sorvik/combat/cheats/ToyArmyTrailScale.cs",
         ]),
         ("CrowdAnimation", "weapons",
-            "The crowd batches run the weapons' after-animation steps, and crowd admission checks a unit's weapon " +
-            "controller and exact weapon copy; they wait for a core weapon contract.",
+            "The crowd batches run the weapons' after-animation steps, the controller driver tests the exact " +
+            "hitscan and projectile gun types and their actions, and the recipes and blade policies test a unit's " +
+            "weapon components before it joins a cohort, and crowd admission checks a unit's weapon controller and " +
+            "exact weapon copy; they wait for a core weapon contract.",
         [
             "src/Sorvik/CrowdAnimation/batching/SorvikAnimatorBatchScheduler.Continuations.cs",
             "src/Sorvik/CrowdAnimation/batching/SorvikPostPoseGameplayQueue.cs",
+            "src/Sorvik/CrowdAnimation/gameplay/StockBladeGameplayPolicy.Core.cs",
+            "src/Sorvik/CrowdAnimation/gameplay/StockBladeGameplayPolicy.cs",
+            "src/Sorvik/CrowdAnimation/gameplay/StockDaggerGameplayPolicy.cs",
+            "src/Sorvik/CrowdAnimation/gameplay/StockKatanaGameplayPolicy.cs",
+            "src/Sorvik/CrowdAnimation/gameplay/StockLongSwordGameplayPolicy.cs",
+            "src/Sorvik/CrowdAnimation/gameplay/StockShieldSword2GameplayPolicy.cs",
+            "src/Sorvik/CrowdAnimation/gameplay/StockSingleHandSlowGameplayPolicy.cs",
+            "src/Sorvik/CrowdAnimation/gameplay/StockRangedControllerDriver.WeaponFit.cs",
+            "src/Sorvik/CrowdAnimation/gameplay/StockRangedRecipe.cs",
             "src/Sorvik/CrowdAnimation/gameplay/StockRifleActorResetLease.cs",
             "src/Sorvik/CrowdAnimation/gameplay/StockRifleGameplayOwner.Admission.cs",
             "src/Sorvik/CrowdAnimation/gameplay/StockRifleGameplayOwner.cs",

@@ -77,7 +77,7 @@ public static partial class SorvikAnimatorBatchScheduler
         {
             return false;
         }
-        if (!IsLivingRig(owner, owner != null ? owner!.anim : null) || weapon == null || consumer == null || !consumer!.IsActiveAndEnabled)
+        if (!OwnsLivingRig(owner, owner != null ? owner!.anim : null) || weapon == null || consumer == null || !consumer!.IsActiveAndEnabled)
         {
             return false;
         }
@@ -204,7 +204,7 @@ public static partial class SorvikAnimatorBatchScheduler
     /// <summary>The consumer's unit, animator, controller, weapon controller and weapon are still the ones it was queued with.</summary>
     public static bool OwnsConsumer(in GameplayConsumer record)
     {
-        if (!IsLivingRig(record.owner, record.animator) || record.consumer == null || !record.consumer!.IsActiveAndEnabled)
+        if (!OwnsLivingRig(record.owner, record.animator) || record.consumer == null || !record.consumer!.IsActiveAndEnabled)
         {
             return false;
         }
@@ -215,16 +215,6 @@ public static partial class SorvikAnimatorBatchScheduler
         var weapon = record.weapon;
         return weapon != null && record.weaponController is not null && ReferenceEquals(weapon!.wc, record.weaponController)
             && ReferenceEquals(record.weaponController.GetWeapon(), weapon);
-    }
-
-    /// <summary>The unit is enabled and alive and <paramref name="animator"/> is its live animator.</summary>
-    public static bool IsLivingRig(AI? owner, Animator? animator)
-    {
-        if (owner == null || !owner!.IsActiveAndEnabled || owner.died || animator == null || !ReferenceEquals(owner.anim, animator))
-        {
-            return false;
-        }
-        return owner.health == null || !owner.health!.isDead();
     }
 
     private static Continuation Snapshot(AI owner, Action<AI> callback)

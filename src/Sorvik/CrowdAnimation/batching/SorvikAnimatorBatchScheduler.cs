@@ -11,8 +11,8 @@ namespace Sorvik.CrowdAnimation.Batching;
 /// animates, the end phase just after (before any late step), and a hidden driver's late step finishes the frame.
 /// Units and weapons hand work that must see this frame's pose to the end phase (continuations and consumers) or
 /// to the driver's late step (<see cref="SorvikPostPoseGameplayQueue"/>); a refusal means the caller does the work
-/// at once. Each phase runs at most once per frame and neither runs in a paused frame. No unit is admitted to a
-/// crowd cohort in this build, so there are no sampling leases: no sample is ever pending. Main thread only.
+/// at once. Hand-driven unit animators may be leased to the engine's animation step (sampling leases). Each phase
+/// runs at most once per frame and neither runs in a paused frame. Main thread only.
 /// </summary>
 public static partial class SorvikAnimatorBatchScheduler
 {
@@ -111,6 +111,7 @@ public static partial class SorvikAnimatorBatchScheduler
         dispatchingCallbacks = false;
         totalPostAnimationCallbacks = 0;
         totalPostAnimationConsumers = 0;
+        ResetLeaseCounters();
     }
 
     /// <summary>
@@ -228,35 +229,6 @@ public static partial class SorvikAnimatorBatchScheduler
         {
             ExceptionDispatchInfo.Capture(eventError).Throw();
         }
-    }
-
-    /// <summary>Finishes the frame (the driver's late step): empties the work lists when nothing is queued.</summary>
-    public static void CompleteFrame() => CleanUpLists();
-
-    /// <summary>Owed animation time of a unit's still pending sampling lease. No unit holds a lease in this build: 0.</summary>
-    public static float CancelSample(AI? owner) => 0f;
-
-    /// <summary>True while a unit's sampling lease still waits for its sample. No unit holds a lease in this build: false.</summary>
-    public static bool HasUnconsumedSample(AI? owner) => false;
-
-    /// <summary>Retires every lease as cancelled and drops every queued continuation and consumer without running it.</summary>
-    public static void RetireAll()
-    {
-        continuations.Clear();
-        continuationIndices.Clear();
-        consumers.Clear();
-        consumerIndices.Clear();
-        firstConsumerByOwner.Clear();
-    }
-
-    // The lease step: arms each pending sampling lease for the engine's animation step. No unit holds a lease yet.
-    private static void PrepareLeases()
-    {
-    }
-
-    // Lease completion: marks the leases the engine evaluated this frame. No unit holds a lease yet.
-    private static void CompleteLeases()
-    {
     }
 
     private static void CleanUpLists()
