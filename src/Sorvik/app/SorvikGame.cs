@@ -44,6 +44,7 @@ public static class SorvikGame
         Weapons.IncendiaryBulletCheatConfig.Register();
         Sorvik.Graphics.CorpseOverlayMaterial.Register();
         CrowdAnimation.Batching.SorvikAnimatorBatchScheduler.PrepareDriver();
+        AnimationReport.Register();
         HostReport.Register("startupMessage", () => VerisonText.LastShownMessage);
         Saves.MapLaunch.RegisterReportFields();
         Navigation.MapNavMesh.RegisterReportField();
