@@ -182,7 +182,7 @@ public sealed class StockRifleActorResetLease : Component
         }
         if (Time.TimeScale <= 0f || !SceneObject.ActiveInHierarchy
             || (EngineObject.Exists(actor) && !actor!.IsActiveAndEnabled)
-            || SorvikAnimatorBatchScheduler.IsInAnimationEvaluation || AI.MustDeferAnimationMutation())
+            || SorvikAnimatorBatchScheduler.IsInAnimationEvaluation || (EngineObject.Exists(actor) && actor!.MustDeferAnimationMutation()))
         {
             return;
         }
@@ -311,7 +311,7 @@ public sealed class StockRifleActorResetLease : Component
         {
             return false;
         }
-        if (actor.PursuitTraversalOwnsAnimation || Time.TimeScale <= 0f || AI.MustDeferAnimationMutation() || !actor.IsActiveAndEnabled
+        if (actor.PursuitTraversalOwnsAnimation || Time.TimeScale <= 0f || actor.MustDeferAnimationMutation() || !actor.IsActiveAndEnabled
             || !SceneObject.ActiveInHierarchy || !IsAlive(actor) || SorvikAnimatorBatchScheduler.IsInAnimationEvaluation
             || (delayedBladeAdmission && !DormantIdentityCurrent(actor)))
         {
@@ -429,8 +429,8 @@ public sealed class StockRifleActorResetLease : Component
         && ReferenceEquals(wc != null ? wc.GetWeapon() : null, weapon) && EngineObject.Exists(animator) && ReferenceEquals(animator!.Controller, controller)
         && actor.IsActiveAndEnabled && IsAlive(actor);
 
-    private static bool RunNativeReset(AI? owner, Animator target, bool preserveIdleMacheteAction) =>
-        throw new NotImplementedException();
+    private bool RunNativeReset(AI? owner, Animator target, bool preserveIdleMacheteAction) =>
+        AI.ResetStockRifleNativeOwner(owner, target, restoreEnabled, restoreKeep, preserveIdleMacheteAction, false);
 
     private void Hold(AI? owner, Animator? target, bool enabledPolicy, bool keepPolicy)
     {
