@@ -45,6 +45,7 @@ public static class SorvikGame
         Sorvik.Graphics.CorpseOverlayMaterial.Register();
         CrowdAnimation.Batching.SorvikAnimatorBatchScheduler.PrepareDriver();
         AnimationReport.Register();
+        CrowdAnimation.Gameplay.CrowdRifleGameplayBridge.RegisterReportFields();
         HostReport.Register("startupMessage", () => VerisonText.LastShownMessage);
         Saves.MapLaunch.RegisterReportFields();
         Navigation.MapNavMesh.RegisterReportField();
