@@ -382,9 +382,6 @@ public sealed partial class StockRifleGameplayOwner
         lease.Initialize(actor, source, clone, collection, skin);
     }
 
-    /// <summary>True when the unit is admitted to a stock cohort.</summary>
-    public static bool IsSupportedStockRangedAnimationOwner(AI? actor) => CrowdRifleGameplayBridge.IsAdmitted(actor);
-
     /// <summary>The unit was enabled: a held reset retries, and a dormant admission starts over.</summary>
     public static void ObserveEnabled(AI? actor)
     {
