@@ -79,9 +79,13 @@ public sealed class LayeringTests
         ("CrowdAnimation", "ai",
             "The crowd batches run each unit's decision tick and aim solve as post-animation continuations, " +
             "lease each unit's own animator to the engine's animation step and route its animation parameters; the " +
-            "blade policies read a unit's detail level and leg animator before it joins a cohort. They wait for the " +
-            "same core unit contract.",
+            "blade policies read a unit's detail level and leg animator before it joins a cohort; a cohort admits, " +
+            "retires and disposes of units by their controller. They wait for the same core unit contract.",
         [
+            "src/Sorvik/CrowdAnimation/gameplay/CrowdRifleGameplayBridge.Cohort.Admission.cs",
+            "src/Sorvik/CrowdAnimation/gameplay/CrowdRifleGameplayBridge.Cohort.Lifecycle.cs",
+            "src/Sorvik/CrowdAnimation/gameplay/CrowdRifleGameplayBridge.Cohort.Retirement.cs",
+            "src/Sorvik/CrowdAnimation/gameplay/CrowdRifleGameplayBridge.Cohort.cs",
             "src/Sorvik/CrowdAnimation/batching/SorvikAnimatorBatchDriver.cs",
             "src/Sorvik/CrowdAnimation/batching/SorvikAnimatorBatchScheduler.Continuations.cs",
             "src/Sorvik/CrowdAnimation/batching/SorvikAnimatorBatchScheduler.Leases.cs",
@@ -251,6 +255,8 @@ public sealed class LayeringTests
             "src/Sorvik/CrowdAnimation/batching/SorvikAnimatorBatchScheduler.Continuations.cs",
             "src/Sorvik/CrowdAnimation/batching/SorvikAnimatorBatchScheduler.Leases.cs",
             "src/Sorvik/CrowdAnimation/batching/SorvikPostPoseGameplayQueue.cs",
+            "src/Sorvik/CrowdAnimation/gameplay/CrowdRifleGameplayBridge.Cohort.Admission.cs",
+            "src/Sorvik/CrowdAnimation/gameplay/CrowdRifleGameplayBridge.Cohort.cs",
             "src/Sorvik/CrowdAnimation/gameplay/CrowdRifleGameplayBridge.Events.cs",
             "src/Sorvik/CrowdAnimation/gameplay/CrowdRifleGameplayBridge.cs",
             "src/Sorvik/CrowdAnimation/gameplay/StockBladeGameplayPolicy.Core.cs",
