@@ -257,7 +257,6 @@ public sealed class LayeringTests
             "src/Sorvik/CrowdAnimation/batching/SorvikPostPoseGameplayQueue.cs",
             "src/Sorvik/CrowdAnimation/gameplay/CrowdRifleGameplayBridge.Cohort.Admission.cs",
             "src/Sorvik/CrowdAnimation/gameplay/CrowdRifleGameplayBridge.Cohort.cs",
-            "src/Sorvik/CrowdAnimation/gameplay/CrowdRifleGameplayBridge.Entry.cs",
             "src/Sorvik/CrowdAnimation/gameplay/CrowdRifleGameplayBridge.Events.cs",
             "src/Sorvik/CrowdAnimation/gameplay/CrowdRifleGameplayBridge.cs",
             "src/Sorvik/CrowdAnimation/gameplay/StockBladeGameplayPolicy.Core.cs",
