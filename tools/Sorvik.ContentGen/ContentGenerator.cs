@@ -44,6 +44,7 @@ public static class ContentGenerator
         files["melee.json"] = Weapons.BladeCalibration.Write(weapons);
         var crowd = Crowd.CrowdBakes.AddTo(files, Crowd.CrowdHumanoid.Source);
         Crowd.CrowdBakeResultsWriter.AddTo(files, weapons, crowd.Data);
+        Crowd.AdmissionProofWriter.AddTo(files);
         Maps.SceneryContent.AddTo(files);
         StumpMesh.AddTo(files);
         Audio.SoundContent.AddTo(files);

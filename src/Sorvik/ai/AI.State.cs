@@ -489,6 +489,7 @@ public sealed partial class AI
     public bool[] suspendedAnimatorInTransition = [];
     public readonly List<DeferredAnimationMutation> deferredAnimationMutations = new();
     public bool stockRifleOwnerInitialized;
+    public Sorvik.CrowdAnimation.Gameplay.StockRifleActorResetLease? stockRifleResetLease;
 
     // 15. Pursuit host state (written by pursuit traversal).
     public Transform? nativeCommandObservedRoot, nativeCommandDwellRoot;

@@ -37,8 +37,8 @@ internal static class CoreConnections
         PlayerPawnControl.Source = new PlayerPawnControlSource();
         ToyAiSoundSources.Sources = new Sorvik.Ai.ToyAiSoundAnswers();
         Sorvik.CrowdAnimation.StockPistolIdleRotationResidual.ResourceLoader = Sorvik.CrowdAnimation.Library.CrowdPoseLibrary.LoadPistolIdleResidual;
-        Sorvik.CrowdAnimation.Controllers.StockRangedGameplayStartup.ResourceLoader =
-            static () => Sorvik.CrowdAnimation.Library.CrowdBakeResults.Load(Sorvik.Weapons.WeaponTemplates.Prototype);
+        Sorvik.CrowdAnimation.Controllers.StockRangedGameplayStartup.ResourceLoader = CrowdStartupResources.Startup;
+        Sorvik.CrowdAnimation.Gameplay.StockAnimationAdmissionProofRegistry.ResourceLoader = CrowdStartupResources.Registry;
     }
 #pragma warning restore CA2255
 }

@@ -44,6 +44,8 @@ public static class SorvikGame
         Weapons.IncendiaryBulletCheatConfig.Register();
         Sorvik.Graphics.CorpseOverlayMaterial.Register();
         CrowdAnimation.Batching.SorvikAnimatorBatchScheduler.PrepareDriver();
+        AnimationReport.Register();
+        CrowdAnimation.Gameplay.CrowdRifleGameplayBridge.RegisterReportFields();
         HostReport.Register("startupMessage", () => VerisonText.LastShownMessage);
         Saves.MapLaunch.RegisterReportFields();
         Navigation.MapNavMesh.RegisterReportField();

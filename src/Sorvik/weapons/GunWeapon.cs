@@ -20,6 +20,16 @@ public abstract partial class GunWeapon : RequestAttackAi
     public const float BoltWatchdogSeconds = 4f;
     public const float ReloadWatchdogSeconds = 6f;
 
+    static GunWeapon()
+    {
+        Sorvik.Engine.Core.EngineRuntime.RegisterReset(static () => ReloadWatchdogExpiries = 0);
+    }
+
+    /// <summary>
+    /// Reload and bolt cycles ended by their watchdog instead of their animation's own event, since the run began.
+    /// </summary>
+    public static long ReloadWatchdogExpiries { get; private set; }
+
     public Weapon? wep;
     public bool boltAction;
     public int boltState;
@@ -258,6 +268,7 @@ public abstract partial class GunWeapon : RequestAttackAi
             }
             else if (now >= boltWatchdogUntil)
             {
+                ReloadWatchdogExpiries++;
                 if (wep != null)
                 {
                     wep!.CancelReload();
@@ -278,6 +289,7 @@ public abstract partial class GunWeapon : RequestAttackAi
             }
             if (now >= reloadWatchdogUntil)
             {
+                ReloadWatchdogExpiries++;
                 if (wep == null)
                 {
                     FinishReload();
