@@ -188,11 +188,20 @@ public sealed class CohortPassTests : IDisposable
 
         var (rifles, rifle) = Admitted(rig.Rifle(), 1);
         DeactivateController(rifles, rifle[0]);
+        rifles.publicationSelection[rifle[0].Slot] = true;
         rifles.PreparePublication(rifle[0]);
         Assert.False(rifle[0].RunningInputSelected);
         Assert.Equal(HumanRunningFallback.Inactive, rifle[0].RunningFallback);
         Assert.True(rifles.denseSelection[rifle[0].Slot]);
         Assert.False(rifles.runningSelection[rifle[0].Slot]);
+        rifles.ClearPublicationSelection();
+        Assert.False(rifles.denseSelection[rifle[0].Slot]);
+
+        Queue(rifle[0], 0.1f);
+        rifles.AdvancePending(null, false);
+        Assert.Equal(1, rifles.RunningFallbackPublications);
+        Assert.Equal(1, rifles.CompletedSamples);
+        Assert.False(rifle[0].Faulted);
     }
 
     /// <summary>
