@@ -369,11 +369,16 @@ public sealed partial class StockRifleGameplayOwner
     }
 
     /// <summary>True when the unit's skin may change now.</summary>
-    public static bool BeforeSkinMutation(AI? actor) => proofRegistry is null || actor is null || BeforeEquipmentMutation(actor);
+    public static bool BeforeSkinMutation(AI? actor)
+    {
+        EnsureInitialized();
+        return proofRegistry is null || actor is null || BeforeEquipmentMutation(actor);
+    }
 
     /// <summary>Records the skin template a unit's visual was made from, while a proof registry is loaded.</summary>
     public static void ObserveSkinSource(AI? actor, Transform? source, Transform? clone, int collection, int skin)
     {
+        EnsureInitialized();
         if (proofRegistry is null || !EngineObject.Exists(actor) || !EngineObject.Exists(source) || !EngineObject.Exists(clone))
         {
             return;
