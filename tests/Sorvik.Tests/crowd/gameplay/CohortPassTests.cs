@@ -264,4 +264,56 @@ public sealed class CohortPassTests : IDisposable
         Assert.Equal("Full-body melee retains its composed pose outside its prepared sample.",
             Assert.Throws<InvalidOperationException>(() => cohort.ProjectOne(entry)).Message);
     }
+
+    [Fact]
+    public void AdmittedUnitsAreAdvancedAndPublishedByTheFramesBeginPhase()
+    {
+        var (cohort, entries) = Admitted(rig.Rifle(), 2);
+        // The units' own steps are replaced by a script that queues each unit's frame time, as a unit animated by
+        // hand queues it.
+        foreach (var e in entries)
+        {
+            e.Owner.UpdatePaused = true;
+        }
+        FrameLoop.InsertAfter(FrameSteps.Routines, "test.queue", () =>
+        {
+            foreach (var e in entries)
+            {
+                Assert.True(Bridge.TryQueue(e.Owner, Time.DeltaTime));
+            }
+        });
+        var before = cohort.Controller.GetLayerSnapshot(entries[0].Slot, 0).CurrentNormalizedTime;
+
+        CohortRig.Run(5);
+
+        Assert.True(10 == cohort.CompletedSamples, cohort.CompletedSamples + ": " + string.Join(" / ", rig.Messages));
+        Assert.All(entries, e => Assert.False(e.Faulted || e.Pending));
+        Assert.True(cohort.Controller.GetLayerSnapshot(entries[0].Slot, 0).CurrentNormalizedTime > before);
+        Assert.Empty(rig.Messages);
+    }
+
+    [Fact]
+    public void ASteadyPassAllocatesNothing()
+    {
+        var (cohort, entries) = Admitted(rig.Rifle(), 4);
+        for (int warm = 0; warm < 3; warm++)
+        {
+            foreach (var e in entries)
+            {
+                Queue(e, 1f / 60f);
+            }
+            cohort.AdvancePending(null, false);
+        }
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int pass = 0; pass < 20; pass++)
+        {
+            foreach (var e in entries)
+            {
+                Queue(e, 1f / 60f);
+            }
+            cohort.AdvancePending(null, false);
+        }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(92, cohort.CompletedSamples);
+    }
 }
