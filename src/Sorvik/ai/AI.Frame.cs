@@ -181,6 +181,11 @@ public sealed partial class AI
             currentLOD = aLOD!.m_nCurrentLOD;
             onScreen = aLOD.onScreen;
         }
+        // A blade unit waiting off screen for its crowd admission is let in once it shows at full detail.
+        if (stockRifleResetLease is { DormantAdmission: true } dormant && onScreen && currentLOD == 0)
+        {
+            dormant.AfterFirstBladeLodReadback(this);
+        }
         bool isDead = health != null && health!.isDead();
         ReportAgentRateInputs(isDead);
         if (!pursuitTraversalNavigationCaptured && pursuitAnimationLease is null && UpdatePlacementPoseSleep(isDead))

@@ -205,9 +205,13 @@ public sealed class WeaponController : Component
         {
             // The unit cancels its batch sampling and evaluates the new pose at once.
             ai!.SwitchAnimatorControllerAndEvaluatePose(controller);
-            return;
         }
-        anim.Controller = controller;
+        else
+        {
+            anim.Controller = controller;
+        }
+        // A reset owed to a unit that left its crowd cohort runs once its new controller is in place.
+        CrowdRifleGameplayBridge.AfterPendingControllerReset(this);
     }
 
     // ---- Equip and drop ----
@@ -272,6 +276,8 @@ public sealed class WeaponController : Component
             BindEquippedWeaponLOD(weapon);
         }
         BattleScaleCheats.RefreshControlledPlayerCollisionProfile(pai);
+        // With the weapon in hand the unit may (again) be a crowd candidate, or its owed reset runs.
+        CrowdRifleGameplayBridge.AfterEquipmentReset(this);
     }
 
     // Parents the weapon to its hand holder so that its grip meets the holder, leaving the grip's own local pose as it was.
@@ -331,6 +337,7 @@ public sealed class WeaponController : Component
             AimWith(null);
         }
         BattleScaleCheats.RefreshControlledPlayerCollisionProfile(pai);
+        CrowdRifleGameplayBridge.AfterEquipmentReset(this);
     }
 
     // The AI's upper-body aim follows the held gun's muzzle (its aim reference without one); blades aim no muzzle.

@@ -61,7 +61,21 @@ public sealed class StockRifleActorResetLease : Component
 
     public Animator? CapturedAnimator => animator;
 
-    protected override void Awake() => Enabled = false;
+    // Every lease that exists, in creation order, active or not: shutdown ends the dormant ones.
+    private static readonly List<StockRifleActorResetLease> live = new();
+
+    static StockRifleActorResetLease()
+    {
+        EngineRuntime.RegisterReset(live.Clear);
+    }
+
+    internal static IReadOnlyList<StockRifleActorResetLease> Live => live;
+
+    protected override void Awake()
+    {
+        live.Add(this);
+        Enabled = false;
+    }
 
     protected override void Update()
     {
@@ -73,6 +87,7 @@ public sealed class StockRifleActorResetLease : Component
 
     protected override void OnDestroy()
     {
+        live.Remove(this);
         traversalBackendReturn = null;
         if (EngineObject.Exists(actor))
         {
