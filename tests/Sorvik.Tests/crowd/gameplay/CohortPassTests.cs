@@ -316,4 +316,37 @@ public sealed class CohortPassTests : IDisposable
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
         Assert.Equal(92, cohort.CompletedSamples);
     }
+
+    [Fact]
+    public void AUnitAdmittedWhileWalkingKeepsItsPoseAcrossTheHandOver()
+    {
+        var recipe = rig.Rifle();
+        var cohort = new Bridge.Cohort(recipe, 4);
+        var (unit, source) = rig.Unit(recipe);
+        var animator = unit.anim!;
+        animator.SetFloat("Y", 1f);
+        animator.SetFloat("Magnitude", 0.6f);
+        animator.SetFloat("LocomotionCadence", 1f);
+        animator.Enabled = true;
+        animator.Update(0f);
+        Assert.True(cohort.TryAdmitReset(unit, true, source), cohort.LastRejection);
+        var entry = Bridge.owners[unit];
+        var bones = OwnedBones(cohort, entry);
+        var rotations = bones.Select(b => b.LocalRotation).ToArray();
+        var positions = bones.Select(b => b.LocalPosition).ToArray();
+
+        Queue(entry, 1f / 600f);
+        cohort.AdvancePending(null, false);
+
+        for (int i = 0; i < bones.Count; i++)
+        {
+            float dot = MathF.Min(1f, MathF.Abs(System.Numerics.Quaternion.Dot(System.Numerics.Quaternion.Normalize(rotations[i]),
+                System.Numerics.Quaternion.Normalize(bones[i].LocalRotation))));
+            float degrees = 2f * MathF.Acos(dot) * 180f / MathF.PI;
+            Assert.True(degrees <= 2f, $"{bones[i].Name} turned {degrees} degrees");
+            Assert.True(System.Numerics.Vector3.Distance(positions[i], bones[i].LocalPosition) <= 0.01f, $"{bones[i].Name} moved");
+        }
+        Assert.Equal(1, cohort.CompletedSamples);
+        Assert.Equal(0.6f, cohort.Controller.GetParameters(entry.Slot).Magnitude);
+    }
 }
