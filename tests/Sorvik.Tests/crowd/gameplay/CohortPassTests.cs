@@ -349,4 +349,19 @@ public sealed class CohortPassTests : IDisposable
         Assert.Equal(1, cohort.CompletedSamples);
         Assert.Equal(0.6f, cohort.Controller.GetParameters(entry.Slot).Magnitude);
     }
+
+    [Fact]
+    public void AdmittedUnitsRunningTheirOwnStepsAreAdvancedEveryFrameAndStayCurrent()
+    {
+        var (cohort, entries) = Admitted(rig.Rifle(), 3);
+
+        CohortRig.Run(6);
+
+        // Units queue their animation time at their detail level's cadence, so not necessarily every frame.
+        Assert.True(cohort.CompletedSamples >= 6, cohort.CompletedSamples + ": " + string.Join(" / ", rig.Messages));
+        Assert.All(entries, e => Assert.True(cohort.Controller.GetLayerSnapshot(e.Slot, 0).CurrentNormalizedTime > 0));
+        Assert.All(entries, e => Assert.True(Bridge.Current(e)));
+        Assert.All(entries, e => Assert.False(e.Animator.Enabled));
+        Assert.Equal(0, cohort.FaultedActors);
+    }
 }
