@@ -43,7 +43,7 @@ public partial class AI
             || SorvikAnimatorBatchScheduler.HasPhaseOwnership(this));
 
     /// <summary>A stock-rifle reset of the unit's engine animator is pending.</summary>
-    public bool StockRifleNativeResetPending => stockRifleResetLease is { Pending: true };
+    public bool StockRifleNativeResetPending => stockRifleResetLease is { } lease && EngineObject.Exists(lease) && lease.Pending;
 
     /// <summary>A climb animation owns the unit.</summary>
     public bool PursuitTraversalOwnsAnimation => pursuitAnimationLease is not null;

@@ -140,4 +140,28 @@ public sealed class EventsDeliveryTests
         Assert.Equal(1L, cohort.DispatchedEvents);
         Assert.True(CrowdRifleGameplayBridge.Current(entry));
     }
+
+    [Fact]
+    public void TheDrainStopsAfterAnEventThatSwitchesTheUnitOff()
+    {
+        var (rig, cohort, unit, entry) = BridgeUnitTests.Admitted();
+        using var _r = rig;
+        entry.Weapon.SceneObject.AddComponent<SwitchOffOnRack>().Unit = unit;
+        CrowdRifleGameplayBridge.BufferEvent(entry, Rifle(entry, "RackSound", sequence: 1));
+        CrowdRifleGameplayBridge.BufferEvent(entry, Rifle(entry, "RackSound", sequence: 2));
+
+        CrowdRifleGameplayBridge.DispatchAnimationEvents();
+
+        Assert.False(unit.IsActiveAndEnabled);
+        Assert.Equal(1L, cohort.DispatchedEvents);
+        Assert.False(entry.Evaluating);
+    }
+
+    /// <summary>Switches a unit off when its weapon racks.</summary>
+    private sealed class SwitchOffOnRack : Component
+    {
+        public Sorvik.Ai.AI? Unit;
+
+        public void Rack() => Unit!.Enabled = false;
+    }
 }
