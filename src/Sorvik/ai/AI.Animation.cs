@@ -43,14 +43,15 @@ public partial class AI
             || SorvikAnimatorBatchScheduler.HasPhaseOwnership(this));
 
     /// <summary>A stock-rifle reset of the unit's engine animator is pending.</summary>
-    public bool StockRifleNativeResetPending => false;
+    public bool StockRifleNativeResetPending => stockRifleResetLease is { } lease && EngineObject.Exists(lease) && lease.Pending;
 
     /// <summary>A climb animation owns the unit.</summary>
     public bool PursuitTraversalOwnsAnimation => pursuitAnimationLease is not null;
 
     /// <summary>
     /// Animator, controller and weapon changes must wait: the unit is under common ownership, alive, and time is
-    /// stopped, it is evaluating its own pose, or animation is being evaluated.
+    /// stopped, it is evaluating its own pose, its cohort entry is evaluating or needs a prepared blade sample
+    /// first, or animation is being evaluated.
     /// </summary>
     public bool MustDeferAnimationMutation()
     {
@@ -58,7 +59,8 @@ public partial class AI
         {
             return false;
         }
-        return Time.TimeScale <= 0f || evaluatingAnimatorPose || SorvikAnimatorBatchScheduler.IsInAnimationEvaluation;
+        return Time.TimeScale <= 0f || evaluatingAnimatorPose || CrowdRifleGameplayBridge.IsEvaluating(this)
+            || CrowdRifleGameplayBridge.RequiresPreparedBladeSample(this) || SorvikAnimatorBatchScheduler.IsInAnimationEvaluation;
     }
 
     /// <summary>
@@ -104,6 +106,23 @@ public partial class AI
             || (HasCommonAnimationOwnership && SorvikAnimatorBatchScheduler.IsInAnimationEvaluation)
             || (consumePendingDelta && Time.TimeScale <= 0f))
         {
+            return;
+        }
+        if (CrowdRifleGameplayBridge.IsAdmitted(this))
+        {
+            if (Time.TimeScale <= 0f || CrowdRifleGameplayBridge.IsEvaluating(this) || CrowdRifleGameplayBridge.IsSuspended(this)
+                || CrowdRifleGameplayBridge.IsAutomaticBladeOwner(this))
+            {
+                return;
+            }
+            float elapsed = 0f;
+            if (consumePendingDelta)
+            {
+                elapsed = MathF.Max(0f, pendingManualAnimatorDelta + CrowdRifleGameplayBridge.TakePending(this));
+                pendingManualAnimatorDelta = 0f;
+            }
+            CrowdRifleGameplayBridge.TryEvaluate(this, elapsed, consumePendingDelta);
+            animatorPoseHasBeenEvaluated = true;
             return;
         }
         pendingManualAnimatorDelta += SorvikAnimatorBatchScheduler.CancelSample(this);
@@ -207,7 +226,8 @@ public partial class AI
             preserveControllerVariantAction);
 
     // Whether the stock owner's reset policy for this unit still allows the reset and keeps its idle blade action.
-    private bool NativeResetKeepsIdleAction() => false;
+    private bool NativeResetKeepsIdleAction() =>
+        StockRifleGameplayOwner.TryGetNativeResetActionPolicy(this, out bool keep) && keep;
 
     // The unit is alive and active, and its animator, controller, weapon controller (still serving it) and weapon are
     // the captured ones.
@@ -235,6 +255,10 @@ public partial class AI
             return;
         }
         SorvikAnimatorBatchScheduler.Cancel(this);
+        if (!CrowdRifleGameplayBridge.BeforeControllerReplacement(this, controller))
+        {
+            return;
+        }
         var animator = anim!;
         bool wasEnabled = animator.Enabled;
         animatorPoseHasBeenEvaluated = false;
@@ -244,6 +268,10 @@ public partial class AI
         if (!wasEnabled)
         {
             animator.Enabled = false;
+        }
+        if (pursuitAnimationLease is null)
+        {
+            CrowdRifleGameplayBridge.AfterPendingControllerReset(wc);
         }
     }
 
@@ -259,11 +287,17 @@ public partial class AI
     }
 
     /// <summary>
-    /// Pays the owed time: the batch scheduler takes it as a sampling lease for this frame's animation step
-    /// (the common ranged phase, or the other route), or the pose is evaluated now and the animator left disabled.
+    /// Pays the owed time: the unit's crowd cohort takes it, or the batch scheduler takes it as a sampling lease for
+    /// this frame's animation step (the common ranged phase, or the other route), or the pose is evaluated now and
+    /// the animator left disabled.
     /// </summary>
     public void UpdateAnimatorManually()
     {
+        if (CrowdRifleGameplayBridge.TryQueue(this, pendingManualAnimatorDelta))
+        {
+            pendingManualAnimatorDelta = 0f;
+            return;
+        }
         var animator = anim;
         float owed = pendingManualAnimatorDelta;
         bool taken = UsesCommonRangedAnimationPhase
@@ -304,6 +338,7 @@ public partial class AI
         {
             return;
         }
+        CrowdRifleGameplayBridge.QueueGraphClockForCurrentFrame(this);
         bool common = HasCommonAnimationOwnership;
         if (currentLOD == 0 && onScreen)
         {
@@ -495,7 +530,7 @@ public partial class AI
         var v = StabilizePursuitLocomotionAnimation(worldVelocity);
         float scale = MathF.Max(BattleScaleCheats.GetActorScale(this), 0.0001f);
         var normalised = WalkBlendTarget(v, Transform.Rotation, scale, ref fast_walk_anim, out gaitSignal);
-        SetCadenceIfSupported(1f);
+        SetLocomotionCadence(1f);
         return normalised;
     }
 
@@ -533,7 +568,7 @@ public partial class AI
         fast_walk_anim = false;
         if (anim != null)
         {
-            SetCadenceIfSupported(1f);
+            SetLocomotionCadence(1f);
             WriteWalkParameters();
         }
     }
@@ -571,6 +606,17 @@ public partial class AI
         }
         ResetPursuitLocomotionAnimation();
         return Vector3.Zero;
+    }
+
+    // "LocomotionCadence": through the crowd bridge for a unit in a cohort, else only where the controller has it.
+    private void SetLocomotionCadence(float cadence)
+    {
+        if (CrowdRifleGameplayBridge.IsAdmitted(this))
+        {
+            CrowdRifleGameplayBridge.SetFloat(anim, LocomotionCadenceHash, cadence);
+            return;
+        }
+        SetCadenceIfSupported(cadence);
     }
 
     /// <summary>Writes "LocomotionCadence" (clamped to 0.15..1) when the animator's controller has that float; looked up once per controller.</summary>

@@ -86,12 +86,17 @@ public sealed partial class AI
     /// <summary>
     /// Queues an animator-changing action with the rig of this moment; it runs at the unit's next drain (after this
     /// frame's animation step while time runs, else at the next per-frame step) and is dropped when the rig changed.
+    /// Nothing for a dead unit.
     /// </summary>
-    public void DeferAnimationMutation(Action action)
+    public void DeferAnimationMutation(Action? action)
     {
-        ArgumentNullException.ThrowIfNull(action);
+        if (action is null || IsDeadOrDied())
+        {
+            return;
+        }
         var controller = anim != null ? anim!.Controller : null;
-        deferredAnimationMutations.Add(new DeferredAnimationMutation(action, anim, controller, wc, weapon));
+        var held = wc != null ? wc!.GetWeapon() : null;
+        deferredAnimationMutations.Add(new DeferredAnimationMutation(action, anim, controller, wc, held));
         ResumePlacementPoseStep();
         if (Time.TimeScale > 0f)
         {
@@ -99,26 +104,40 @@ public sealed partial class AI
         }
     }
 
-    /// <summary>Runs the queued animator changes whose rig is unchanged, drops the others, and empties the list.</summary>
+    /// <summary>
+    /// Runs the queued animator changes whose rig is unchanged and drops the others, in order, while time runs and
+    /// no animation is being evaluated; changes queued by the replayed ones wait for the next drain.
+    /// </summary>
     public void DrainDeferredAnimationMutations()
     {
-        if (deferredAnimationMutations.Count == 0)
+        if (deferredAnimationMutations.Count == 0 || Time.TimeScale <= 0f || !IsActiveAndEnabled || evaluatingAnimatorPose
+            || SorvikAnimatorBatchScheduler.IsInAnimationEvaluation)
         {
             return;
         }
         int count = deferredAnimationMutations.Count;
-        for (int i = 0; i < count && i < deferredAnimationMutations.Count; i++)
+        for (int i = 0; i < count && i < deferredAnimationMutations.Count && Time.TimeScale > 0f; i++)
         {
             var m = deferredAnimationMutations[i];
             deferredAnimationMutations[i] = default;
-            var controller = anim != null ? anim!.Controller : null;
-            if (m.action is not null && ReferenceEquals(m.animator, anim) && ReferenceEquals(m.controller, controller)
-                && ReferenceEquals(m.weaponController, wc) && ReferenceEquals(m.weapon, weapon))
+            if (m.action is not null && StillDeferredRig(m))
             {
                 m.action();
             }
         }
         deferredAnimationMutations.RemoveAll(static m => m.action is null);
+    }
+
+    // The unit is alive and its animator, controller, weapon controller (still serving it) and weapon are the ones
+    // the change was deferred with.
+    private bool StillDeferredRig(in DeferredAnimationMutation m)
+    {
+        if (IsDeadOrDied() || anim == null || !ReferenceEquals(m.animator, anim) || !ReferenceEquals(m.controller, anim!.Controller)
+            || !ReferenceEquals(m.weaponController, wc))
+        {
+            return false;
+        }
+        return wc == null || (ReferenceEquals(wc!.ai, this) && ReferenceEquals(wc.GetWeapon(), m.weapon));
     }
 
     /// <summary>Every component of type <typeparamref name="T"/> on <paramref name="t"/> and its children, inactive ones too; empty without a transform.</summary>

@@ -77,10 +77,10 @@ public sealed class LayeringTests
             "src/Sorvik/combat/cheats/CheatSettings.Weapons.cs",
         ]),
         ("CrowdAnimation", "ai",
-            "The crowd batches run each unit's decision tick and aim solve as post-animation continuations and " +
-            "route its animation parameters; the blade policies read a unit's detail level and leg animator before " +
-            "it joins a cohort; a cohort admits, retires and disposes of units by their controller. They wait for " +
-            "the same core unit contract.",
+            "The crowd batches run each unit's decision tick and aim solve as post-animation continuations, " +
+            "lease each unit's own animator to the engine's animation step and route its animation parameters; the " +
+            "blade policies read a unit's detail level and leg animator before it joins a cohort; a cohort admits, " +
+            "retires and disposes of units by their controller. They wait for the same core unit contract.",
         [
             "src/Sorvik/CrowdAnimation/gameplay/CrowdRifleGameplayBridge.Cohort.Admission.cs",
             "src/Sorvik/CrowdAnimation/gameplay/CrowdRifleGameplayBridge.Cohort.Lifecycle.cs",
@@ -88,8 +88,10 @@ public sealed class LayeringTests
             "src/Sorvik/CrowdAnimation/gameplay/CrowdRifleGameplayBridge.Cohort.cs",
             "src/Sorvik/CrowdAnimation/batching/SorvikAnimatorBatchDriver.cs",
             "src/Sorvik/CrowdAnimation/batching/SorvikAnimatorBatchScheduler.Continuations.cs",
+            "src/Sorvik/CrowdAnimation/batching/SorvikAnimatorBatchScheduler.Leases.cs",
             "src/Sorvik/CrowdAnimation/batching/SorvikAnimatorBatchScheduler.cs",
             "src/Sorvik/CrowdAnimation/batching/SorvikPostPoseGameplayQueue.cs",
+            "src/Sorvik/CrowdAnimation/gameplay/CrowdRifleGameplayBridge.Placement.cs",
             "src/Sorvik/CrowdAnimation/gameplay/CrowdRifleGameplayBridge.cs",
             "src/Sorvik/CrowdAnimation/gameplay/StockAnimationSkinSourceLease.cs",
             "src/Sorvik/CrowdAnimation/gameplay/StockRifleActorResetLease.cs",
@@ -243,17 +245,19 @@ public sealed class LayeringTests
             "src/Sorvik/combat/cheats/ToyArmyTrailScale.cs",
         ]),
         ("CrowdAnimation", "weapons",
-            "The crowd batches run the weapons' after-animation steps; the controller driver tests the exact " +
-            "hitscan and projectile gun types and their actions before a unit may join a cohort; crowd admission and " +
-            "the bridge check a unit's weapon controller, exact weapon copy and its melee and shield parts, and deliver " +
-            "animation events to its weapon listener; the recipes and blade policies test a unit's weapon components " +
-            "before it joins a cohort; they wait for a core weapon contract.",
+            "The crowd batches run the weapons' after-animation steps and check that a leased animator's unit still " +
+            "holds the same weapon; the controller driver tests the exact hitscan and projectile gun types and their " +
+            "actions before a unit may join a cohort; crowd admission and the bridge check a unit's weapon controller, " +
+            "exact weapon copy and its melee and shield parts, and deliver animation events to its weapon listener; the " +
+            "recipes and blade policies test a unit's weapon components before it joins a cohort; they wait for a core " +
+            "weapon contract.",
         [
             "src/Sorvik/CrowdAnimation/batching/SorvikAnimatorBatchScheduler.Continuations.cs",
+            "src/Sorvik/CrowdAnimation/batching/SorvikAnimatorBatchScheduler.Leases.cs",
             "src/Sorvik/CrowdAnimation/batching/SorvikPostPoseGameplayQueue.cs",
             "src/Sorvik/CrowdAnimation/gameplay/CrowdRifleGameplayBridge.Cohort.Admission.cs",
             "src/Sorvik/CrowdAnimation/gameplay/CrowdRifleGameplayBridge.Cohort.cs",
-            "src/Sorvik/CrowdAnimation/gameplay/CrowdRifleGameplayBridge.Entry.cs",
+            "src/Sorvik/CrowdAnimation/gameplay/CrowdRifleGameplayBridge.Events.cs",
             "src/Sorvik/CrowdAnimation/gameplay/CrowdRifleGameplayBridge.cs",
             "src/Sorvik/CrowdAnimation/gameplay/StockBladeGameplayPolicy.Core.cs",
             "src/Sorvik/CrowdAnimation/gameplay/StockBladeGameplayPolicy.cs",

@@ -369,6 +369,32 @@ public static partial class SorvikAnimatorBatchScheduler
         }
     }
 
+    // Time stopped during the frame, after units had reserved: the engine's step still advances an enabled
+    // animator by the frame time it started with, which would pay the owed time while the lease stays owed and
+    // pay it again when the lease is armed next. Each pending lease is put back as frame completion would, so it
+    // waits for the next begin phase with its time still owed.
+    private static void DisarmPendingLeases()
+    {
+        for (int i = 0; i < leases.Count; i++)
+        {
+            var lease = leases[i];
+            if (lease.state != AnimatorSampleState.Pending || lease.suspendedByFence)
+            {
+                continue;
+            }
+            if (SameRig(lease) && OwnsLivingRig(lease.owner, lease.animator))
+            {
+                lease = lease with { suspendedByFence = true };
+                leases[i] = lease;
+                Restore(lease);
+            }
+            else
+            {
+                Retire(i, cancelled: true);
+            }
+        }
+    }
+
     // Lease completion in the end phase: what the engine evaluated is marked evaluated and its playback policy put
     // back; the animator stays enabled until frame completion.
     private static void CompleteLeases()

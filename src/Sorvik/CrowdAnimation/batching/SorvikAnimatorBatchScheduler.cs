@@ -134,8 +134,14 @@ public static partial class SorvikAnimatorBatchScheduler
     private static void BeginCrowdAnimationPhase()
     {
         int frame = Time.FrameCount;
-        if (phaseStartedFrame == frame || Time.TimeScale <= 0f)
+        if (phaseStartedFrame == frame)
         {
+            return;
+        }
+        if (Time.TimeScale <= 0f)
+        {
+            // Paused after units reserved: their armed animators would still take this frame's step.
+            DisarmPendingLeases();
             return;
         }
         phaseStartedFrame = frame;

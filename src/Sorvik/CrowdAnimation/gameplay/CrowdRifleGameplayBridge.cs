@@ -279,7 +279,7 @@ public static partial class CrowdRifleGameplayBridge
         }
         if (!FiniteNonnegative(elapsed))
         {
-            throw new ArgumentException("Invalid scaled animation elapsed.", nameof(elapsed));
+            throw new ArgumentException("Invalid scaled animation elapsed.");
         }
         if (entry.Evaluating)
         {
@@ -293,7 +293,7 @@ public static partial class CrowdRifleGameplayBridge
         float sum = entry.PendingElapsed + elapsed;
         if (!Finite(sum))
         {
-            throw new ArgumentException("Accumulated animation elapsed overflow.", nameof(elapsed));
+            throw new ArgumentException("Accumulated animation elapsed overflow.");
         }
         entry.Pending = true;
         entry.PendingElapsed = sum;

@@ -108,29 +108,36 @@ public sealed partial class StockRangedControllerDriver
 
     /// <summary>The clock of the bolt-action rifle's layer: 0 the lower body, 1 the upper body.</summary>
     public RifleBoltLayerSnapshot GetLayerSnapshot(int slot, int layer) =>
-        (rifle ?? throw new InvalidOperationException("Rifle snapshot requested from a Pistol recipe.")).GetLayerSnapshot(slot, layer);
+        (rifle ?? throw new InvalidOperationException("Rifle snapshot requested from a Pistol recipe."))
+            .GetLayerSnapshot(slot, layer);
 
     /// <summary>The clock of the one-armed pistol's layer: 0 the lower body, 1 the upper body.</summary>
     public PistolOneArmLayerSnapshot GetPistolLayerSnapshot(int slot, int layer) =>
-        (pistol ?? throw new InvalidOperationException("Pistol snapshot requested from a Rifle recipe.")).GetLayerSnapshot(slot, layer);
+        (pistol ?? throw new InvalidOperationException("Pistol snapshot requested from a Rifle recipe."))
+            .GetLayerSnapshot(slot, layer);
 
     /// <summary>The clock of the bolt-action revolver's layer: 0 the lower body, 1 the upper body.</summary>
     public RevolverSingleBoltLayerSnapshot GetRevolverLayerSnapshot(int slot, int layer) =>
-        (revolver ?? throw new InvalidOperationException("Revolver snapshot requested from another recipe.")).GetLayerSnapshot(slot, layer);
+        (revolver ?? throw new InvalidOperationException("Revolver snapshot requested from another recipe."))
+            .GetLayerSnapshot(slot, layer);
 
     /// <summary>The clock of the single-insert revolver's layer: 0 the lower body, 1 the upper body.</summary>
     public RevolverSingleLayerSnapshot GetRevolverSingleLayerSnapshot(int slot, int layer) =>
-        (revolverSingle ?? throw new InvalidOperationException("RevolverSingle snapshot requested from another recipe.")).GetLayerSnapshot(slot, layer);
+        (revolverSingle ?? throw new InvalidOperationException("RevolverSingle snapshot requested from another recipe."))
+            .GetLayerSnapshot(slot, layer);
 
     /// <summary>The clock of the magazine rifle's layer: 0 the lower body, 1 the upper body.</summary>
     public RifleMagazineLayerSnapshot GetMagazineLayerSnapshot(int slot, int layer) =>
-        (magazine ?? throw new InvalidOperationException("Magazine snapshot requested from another recipe.")).GetLayerSnapshot(slot, layer);
+        (magazine ?? throw new InvalidOperationException("Magazine snapshot requested from another recipe."))
+            .GetLayerSnapshot(slot, layer);
 
     /// <summary>The clock of the magazine pistol's layer: 0 the lower body, 1 the upper body.</summary>
     public PistolMagazineLayerSnapshot GetPistolMagazineLayerSnapshot(int slot, int layer) =>
-        (pistolMagazine ?? throw new InvalidOperationException("Pistol magazine snapshot requested from another recipe.")).GetLayerSnapshot(slot, layer);
+        (pistolMagazine ?? throw new InvalidOperationException("Pistol magazine snapshot requested from another recipe."))
+            .GetLayerSnapshot(slot, layer);
 
     /// <summary>The clock of the bolt-action single-reload rifle's layer: 0 the lower body, 1 the upper body.</summary>
     public RifleBoltSingleReloadLayerSnapshot GetRifleSingleReloadLayerSnapshot(int slot, int layer) =>
-        (rifleSingleReload ?? throw new InvalidOperationException("Rifle single reload snapshot requested from another recipe.")).GetLayerSnapshot(slot, layer);
+        (rifleSingleReload ?? throw new InvalidOperationException("Rifle single reload snapshot requested from another recipe."))
+            .GetLayerSnapshot(slot, layer);
 }

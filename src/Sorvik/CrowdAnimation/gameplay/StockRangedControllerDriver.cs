@@ -191,6 +191,12 @@ public sealed partial class StockRangedControllerDriver
     /// Advances the slot by <paramref name="elapsed"/> scaled seconds and calls the observer of this driver's own
     /// family once per due event, in emission order, before returning; the other fourteen observers are ignored.
     /// </summary>
+    /// <param name="slot">The cohort slot.</param>
+    /// <param name="elapsed">Scaled seconds: the unit's animator speed times the time it is owed.</param>
+    /// <remarks>
+    /// The observers are made once per unit, at admission, so an advance allocates nothing. An exception from the
+    /// advance (an observer's included) leaves the slot faulted and inactive with a new generation, and passes on.
+    /// </remarks>
     public void AdvanceActor(
         int slot,
         float elapsed,

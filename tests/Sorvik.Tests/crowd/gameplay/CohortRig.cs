@@ -51,18 +51,51 @@ internal sealed class CohortRig : IDisposable
     public (AI Unit, CrowdRifleGameplayBridge.WeaponSource Source) Unit(StockRangedRecipe recipe, Transform? template = null,
         Vector3? at = null)
     {
-        template ??= recipe.Sources[0];
-        var o = SceneObject.Instantiate(UnitTemplates.AiUnit.Prototype, at ?? new Vector3(Units++ * 3f, 0f, 0f), Quaternion.Identity);
+        var made = Spawn(template ?? recipe.Sources[0], at);
+        Run();
+        Assert.Same(made.Source.Clone, made.Unit.wc!.GetWeapon()!.Transform);
+        AtInitialState(made.Unit);
+        return made;
+    }
+
+    private (AI Unit, CrowdRifleGameplayBridge.WeaponSource Source) Spawn(Transform template, Vector3? at)
+    {
+        var o = SceneObject.Instantiate(UnitTemplates.AiUnit.Prototype, at ?? new Vector3(spawned++ * 3f, 0f, 0f), Quaternion.Identity);
         var unit = o.GetComponent<AI>()!;
         unit.ab = AiEnums.AttackBehaviour.Aggresive;
         var copy = CrowdRifleGameplayBridge.InstantiateWeaponForAdmission(unit, template)!;
         unit.spawnWeapon = copy.SceneObject.GetComponent<Weapon>();
-        Run();
-        Assert.Same(copy, unit.wc!.GetWeapon()!.Transform);
         return (unit, new CrowdRifleGameplayBridge.WeaponSource(template, copy));
     }
 
-    public int Units { get; private set; }
+    /// <summary>
+    /// <paramref name="count"/> units as <see cref="Unit"/> makes them, started together in one frame, standing
+    /// 3 m apart on a line.
+    /// </summary>
+    public List<(AI Unit, CrowdRifleGameplayBridge.WeaponSource Source)> Units(StockRangedRecipe recipe, int count)
+    {
+        var made = new List<(AI, CrowdRifleGameplayBridge.WeaponSource)>(count);
+        for (int i = 0; i < count; i++)
+        {
+            made.Add(Spawn(recipe.Sources[0], null));
+        }
+        Run();
+        foreach (var (unit, source) in made)
+        {
+            Assert.Same(source.Clone, unit.wc!.GetWeapon()!.Transform);
+            AtInitialState(unit);
+        }
+        return made;
+    }
+
+    /// <summary>Puts the unit's animator back at its controller's initial states at time 0, as a native reset does.</summary>
+    public static void AtInitialState(AI unit)
+    {
+        unit.anim!.Rebind();
+        unit.anim.Update(0f);
+    }
+
+    private int spawned;
 
     public void Dispose()
     {

@@ -23,9 +23,15 @@ public sealed class DriverFixture
         EngineRuntime.Reset();
         for (int k = 0; k < FamilyCount; k++)
         {
-            Assert.True(CrowdPoseLibrary.TryGet((StockRangedRecipeKind)k, out var family, out var error), error);
-            families[k] = family!;
+            families[k] = Current((StockRangedRecipeKind)k);
         }
+    }
+
+    /// <summary>The family as the crowd pose library holds it now (after a runtime reset, a fresh load).</summary>
+    public static CrowdPoseFamily Current(StockRangedRecipeKind kind)
+    {
+        Assert.True(CrowdPoseLibrary.TryGet(kind, out var family, out var error), error);
+        return family!;
     }
 
     public static IEnumerable<StockRangedRecipeKind> Kinds => Enumerable.Range(0, FamilyCount).Select(k => (StockRangedRecipeKind)k);
@@ -34,9 +40,13 @@ public sealed class DriverFixture
 
     public CrowdPoseFamily Family(StockRangedRecipeKind kind) => families[(int)kind];
 
-    public StockRangedControllerDriver Driver(StockRangedRecipeKind kind, int capacity = 2, bool allowRevolverBoltAction = false)
+    public StockRangedControllerDriver Driver(StockRangedRecipeKind kind, int capacity = 2, bool allowRevolverBoltAction = false) =>
+        Build(Family(kind), capacity, allowRevolverBoltAction);
+
+    /// <summary>The family's driver, as a cohort builds it.</summary>
+    public static StockRangedControllerDriver Build(CrowdPoseFamily family, int capacity = 2, bool allowRevolverBoltAction = false)
     {
-        var family = Family(kind);
+        var kind = family.Kind;
         var clips = family.Table.Clips!;
         T[]? Bindings<T>(StockRangedRecipeKind owner, Func<HumanPoseRunningClip, T> make) =>
             kind == owner ? [.. clips.Select(c => make(c!))] : null;
