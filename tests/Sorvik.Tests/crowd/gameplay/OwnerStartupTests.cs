@@ -106,6 +106,17 @@ public sealed class OwnerStartupTests : IDisposable
     }
 
     [Fact]
+    public void AnUnreadableRegistryIsAWarnedStartupFailureNotACrash()
+    {
+        StockAnimationAdmissionProofRegistry.ResourceLoader = () => throw new InvalidDataException("Content file 'crowd/admission_proofs.json': bad.");
+        StockRifleGameplayOwner.ResetSession();
+        Assert.False(StockRifleGameplayOwner.Requested);
+        Assert.Equal(StockRifleGameplayOwner.DisabledWarning + "Content file 'crowd/admission_proofs.json': bad.", Assert.Single(Warnings()));
+        Assert.False(StockRifleGameplayOwner.Requested);
+        Assert.Single(Warnings());
+    }
+
+    [Fact]
     public void AfterShutdownTheFeatureStaysOffUntilTheSessionResets()
     {
         Assert.True(StockRifleGameplayOwner.Requested);
