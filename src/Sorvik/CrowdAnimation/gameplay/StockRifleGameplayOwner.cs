@@ -276,7 +276,8 @@ public sealed partial class StockRifleGameplayOwner : Component
         {
             return;
         }
-        var lease = Lease(unit);
+        // A unit that is going with its weapon (a scene unload, its own destruction) just leaves; it needs no reset.
+        var lease = EngineObject.Exists(unit) ? Lease(unit) : null;
         lease?.Capture(unit, entry.Animator, entry.OriginalEnabled, entry.OriginalKeepState);
         entry.Cohort.Retire(entry, false);
         if (lease is not null && lease.Pending)

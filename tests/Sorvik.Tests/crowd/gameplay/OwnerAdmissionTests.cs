@@ -169,6 +169,20 @@ public sealed class OwnerAdmissionTests : IDisposable
     }
 
     [Fact]
+    public void ADestroyedUnitLeavesItsCohortQuietly()
+    {
+        var unit = Place("mauser_kar98k");
+        var stays = Place("mauser_kar98k", new Vector3(4f, 0f, 0f));
+        var cohort = EntryOf(unit).Cohort;
+        EngineObject.Destroy(unit.SceneObject);
+        CohortRig.Run(3);
+        Assert.False(CrowdRifleGameplayBridge.IsAdmitted(unit));
+        Assert.Equal(1, cohort.Owned);
+        Assert.True(CrowdRifleGameplayBridge.IsAdmitted(stays));
+        Assert.Empty(rig.Messages);
+    }
+
+    [Fact]
     public void ADeadUnitLeavesWithoutAReset()
     {
         var unit = Place("mauser_kar98k");

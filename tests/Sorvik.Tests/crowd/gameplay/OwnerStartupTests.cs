@@ -177,6 +177,24 @@ public sealed class OwnerStartupTests : IDisposable
     }
 
     [Fact]
+    public void ALevelSwitchEmptiesAndDisposesTheCohortsButKeepsTheOwner()
+    {
+        var unit = PlacedUnits.Spawn("mauser_kar98k", Vector3.Zero, Quaternion.Identity).GetComponent<AI>()!;
+        CohortRig.Run(2);
+        var cohort = StockRifleGameplayOwner.Chunks.Single();
+        CrowdRifleGameplayBridge.MarkCurrentOwnersExitingScene();
+        SceneManager.RegisterBuildScene(8, "Next", _ => { });
+        SceneManager.LoadSceneAsync(8, LoadSceneMode.Single);
+        CohortRig.Run(3);
+        Assert.False(EngineObject.Exists(unit));
+        Assert.Empty(StockRifleGameplayOwner.Chunks);
+        Assert.True(cohort.IsDisposed);
+        Assert.True(StockRifleGameplayOwner.Requested);
+        Assert.NotNull(HostObject());
+        Assert.Empty(rig.Messages);
+    }
+
+    [Fact]
     public void LosingTheHostDuringPlayHandsUnitsBackForTheirNativeReset()
     {
         var unit = PlacedUnits.Spawn("mauser_kar98k", Vector3.Zero, Quaternion.Identity).GetComponent<AI>()!;
