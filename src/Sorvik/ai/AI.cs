@@ -265,8 +265,6 @@ public sealed partial class AI : TakeDamage
             wc.ai = this;
             wc.RefreshEquippedWeaponLODOwnership();
         }
-        stockRifleOwnerInitialized = true;
-        CrowdRifleGameplayBridge.ObserveFreshPlacementReset(this);
         start_point = Transform.Position;
         placementForward = Transform.Forward;
         rangedFrontContact = null;
@@ -275,6 +273,9 @@ public sealed partial class AI : TakeDamage
         InitializeAiBehaviorProfile();
         BattleScaleCheats.ApplyToInitializedActor(this);
         Movement?.Initialize(avoidanceAgent, wb != AiEnums.WalkBehaviour.Stationary);
+        // Fully set up (weapon controller wired, loadout and behaviour applied): the unit may now be a crowd candidate.
+        stockRifleOwnerInitialized = true;
+        CrowdRifleGameplayBridge.ObserveFreshPlacementReset(this);
     }
 
     private void ReportMissingParts()

@@ -140,7 +140,12 @@ public static partial class CrowdRifleGameplayBridge
                 }
             }
             RetireAllHeld();
-            cohorts.Remove(this);
+            // The report keeps a cohort's figures once it has left the list; a retried disposal counts them once.
+            if (cohorts.Contains(this))
+            {
+                RememberDisposedCohort(this);
+                cohorts.Remove(this);
+            }
             Exception? kept = null;
             kept = Release(kept, runningSampler);
             kept = Release(kept, Publisher);

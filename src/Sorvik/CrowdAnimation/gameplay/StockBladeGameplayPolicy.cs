@@ -14,14 +14,19 @@ namespace Sorvik.CrowdAnimation.Gameplay;
 /// </summary>
 public static class StockBladeGameplayPolicy
 {
-    /// <summary>The weapon is exactly a plain machete whose melee component is idle; the player's weapon counts too. The outputs are set before any test, whatever the answer.</summary>
+    /// <summary>
+    /// The weapon is exactly a plain machete whose melee component is idle; the player's weapon counts too. The outputs are set before any
+    /// test, whatever the answer.
+    /// </summary>
     public static bool InitialActionIdle(Weapon? weapon, out MeleeWeapon? melee)
     {
         melee = Melee(weapon);
         return StockBladeGameplayPolicyCore.CommonIdle(weapon, melee);
     }
 
-    /// <summary>The animator and leg animator may be driven by a cohort at all: see the set-up rules of the full-body melee families.</summary>
+    /// <summary>
+    /// The animator and leg animator may be driven by a cohort at all: see the set-up rules of the full-body melee families.
+    /// </summary>
     public static bool ContinuousSetup(AI? actor, Animator? animator) => StockBladeGameplayPolicyCore.ContinuousSetup(actor, animator);
 
     /// <summary><see cref="ContinuousSetup"/> and the unit's leg-IK set-up is ready now.</summary>

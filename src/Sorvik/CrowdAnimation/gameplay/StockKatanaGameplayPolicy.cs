@@ -14,10 +14,13 @@ namespace Sorvik.CrowdAnimation.Gameplay;
 /// </summary>
 public static class StockKatanaGameplayPolicy
 {
-    /// <summary>The authored attack range of each source row, compared exactly with the weapon's.</summary>
-    public static readonly float[] AttackRanges = [2.1699998f, 2.385f, 2.2949998f, 2.425f];
+    /// <summary>The authored attack range of each source row, compared exactly with the weapon's; constant data.</summary>
+    public static ReadOnlySpan<float> AttackRanges => [2.1699998f, 2.385f, 2.2949998f, 2.425f];
 
-    /// <summary>The weapon is exactly one of the family's configurations (row <paramref name="sourceIndex"/>) and its melee component is idle; never the player's weapon. The outputs are set before any test, whatever the answer.</summary>
+    /// <summary>
+    /// The weapon is exactly one of the family's configurations (row <paramref name="sourceIndex"/>) and its melee component is idle; never
+    /// the player's weapon. The outputs are set before any test, whatever the answer.
+    /// </summary>
     public static bool InitialActionIdle(Weapon? weapon, int sourceIndex, out MeleeWeapon? melee)
     {
         melee = Melee(weapon);
@@ -25,7 +28,9 @@ public static class StockKatanaGameplayPolicy
             && FamilyIdle(weapon!, sourceIndex, melee!);
     }
 
-    /// <summary>The animator and leg animator may be driven by a cohort at all: see the set-up rules of the full-body melee families.</summary>
+    /// <summary>
+    /// The animator and leg animator may be driven by a cohort at all: see the set-up rules of the full-body melee families.
+    /// </summary>
     public static bool ContinuousSetup(AI? actor, Animator? animator) => StockBladeGameplayPolicyCore.ContinuousSetup(actor, animator);
 
     /// <summary><see cref="ContinuousSetup"/> and the unit's leg-IK set-up is ready now.</summary>

@@ -7,20 +7,23 @@ using Sorvik.Weapons;
 namespace Sorvik.CrowdAnimation.Gameplay;
 
 /// <summary>
-/// The crowd gameplay policy of the long sword (six swords and its banners): whether a unit's weapon is one of the family's exact configurations and
-/// idle, whether its animator and leg animator may be driven by a cohort, and how the family's ten animation
-/// parameters move between the unit's own animator and a record. Stateless apart from constant tables; no test
-/// throws on game data. Main thread only.
+/// The crowd gameplay policy of the long sword (six swords and its banners): whether a unit's weapon is one of the
+/// family's exact configurations and idle, whether its animator and leg animator may be driven by a cohort, and how
+/// the family's ten animation parameters move between the unit's own animator and a record. Stateless apart from
+/// constant tables; no test throws on game data. Main thread only.
 /// </summary>
 public static class StockLongSwordGameplayPolicy
 {
-    /// <summary>The authored attack range of each source row, compared exactly with the weapon's.</summary>
-    public static readonly float[] AttackRanges = [2.47f, 2.21f, 3.29f, 2.695f, 2.0449998f, 2.34f, -1000f];
+    /// <summary>The authored attack range of each source row, compared exactly with the weapon's; constant data.</summary>
+    public static ReadOnlySpan<float> AttackRanges => [2.47f, 2.21f, 3.29f, 2.695f, 2.0449998f, 2.34f, -1000f];
 
     /// <summary>The number of attack styles of each source row.</summary>
-    public static readonly int[] AttackStyles = [7, 7, 7, 7, 6, 6, 0];
+    public static ReadOnlySpan<int> AttackStyles => [7, 7, 7, 7, 6, 6, 0];
 
-    /// <summary>The weapon is exactly one of the family's configurations (row <paramref name="sourceIndex"/>) and its melee component is idle; never the player's weapon. The outputs are set before any test, whatever the answer.</summary>
+    /// <summary>
+    /// The weapon is exactly one of the family's configurations (row <paramref name="sourceIndex"/>) and its melee component is idle; never
+    /// the player's weapon. The outputs are set before any test, whatever the answer.
+    /// </summary>
     public static bool InitialActionIdle(Weapon? weapon, int sourceIndex, out MeleeWeapon? melee)
     {
         melee = Melee(weapon);
@@ -28,7 +31,9 @@ public static class StockLongSwordGameplayPolicy
             && FamilyIdle(weapon!, sourceIndex, melee!);
     }
 
-    /// <summary>The animator and leg animator may be driven by a cohort at all: see the set-up rules of the full-body melee families.</summary>
+    /// <summary>
+    /// The animator and leg animator may be driven by a cohort at all: see the set-up rules of the full-body melee families.
+    /// </summary>
     public static bool ContinuousSetup(AI? actor, Animator? animator) => StockBladeGameplayPolicyCore.ContinuousSetup(actor, animator);
 
     /// <summary><see cref="ContinuousSetup"/> and the unit's leg-IK set-up is ready now.</summary>
@@ -117,8 +122,8 @@ public static class StockLongSwordGameplayPolicy
         }
         var weapon = source.GetComponent<Weapon>();
         var melee = source.GetComponent<MeleeWeapon>();
-        if (!StockBladeGameplayPolicyCore.Present(weapon) || weapon!.GetType() != typeof(Weapon) || controller is null
-            || weapon.ac is not StateMachineController named || !ReferenceEquals(named.Asset, controller)
+        if (!StockBladeGameplayPolicyCore.Present(weapon) || weapon!.GetType() != typeof(Weapon)
+            || !StockRangedRecipe.WeaponNamesController(weapon, controller)
             || weapon.range || weapon.isPlayer || weapon.attackRange != BannerAttackRange || weapon.rnd_attack != 0
             || weapon.ai_melee_reach_calibration_version != 0)
         {

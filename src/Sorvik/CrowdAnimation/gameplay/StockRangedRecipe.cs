@@ -169,7 +169,16 @@ public sealed partial class StockRangedRecipe
         return -1;
     }
 
-    private bool NamesController(Weapon weapon) => weapon.ac is StateMachineController c && ReferenceEquals(c.Asset, Controller);
+    private bool NamesController(Weapon weapon) => WeaponNamesController(weapon, Controller);
+
+    /// <summary>
+    /// Whether the weapon names <paramref name="controller"/>: a weapon copy by the controller instance it made from
+    /// that asset, a template (which makes no instance of its own) by the asset's name.
+    /// </summary>
+    internal static bool WeaponNamesController(Weapon weapon, AnimatorControllerAsset? controller) =>
+        controller is not null && (weapon.ac is StateMachineController own
+            ? ReferenceEquals(own.Asset, controller)
+            : weapon.ac is null && string.Equals(weapon.animationControllerName, controller.Name, StringComparison.Ordinal));
 
     private static bool Present(Component? component) => component is not null && component;
 

@@ -176,7 +176,7 @@ public sealed partial class StockRifleGameplayOwner
                 lease.Bound(actor, entry!.Animator, entry.OriginalEnabled, entry.OriginalKeepState);
             }
         }
-        catch (Exception e) when (e is InvalidOperationException or ArgumentException or NullReferenceException or IndexOutOfRangeException)
+        catch (Exception e) when (e is not (OutOfMemoryException or StackOverflowException))
         {
             Warn(actor, AdmissionWarning + e.Message);
         }
@@ -369,11 +369,16 @@ public sealed partial class StockRifleGameplayOwner
     }
 
     /// <summary>True when the unit's skin may change now.</summary>
-    public static bool BeforeSkinMutation(AI? actor) => proofRegistry is null || actor is null || BeforeEquipmentMutation(actor);
+    public static bool BeforeSkinMutation(AI? actor)
+    {
+        EnsureInitialized();
+        return proofRegistry is null || actor is null || BeforeEquipmentMutation(actor);
+    }
 
     /// <summary>Records the skin template a unit's visual was made from, while a proof registry is loaded.</summary>
     public static void ObserveSkinSource(AI? actor, Transform? source, Transform? clone, int collection, int skin)
     {
+        EnsureInitialized();
         if (proofRegistry is null || !EngineObject.Exists(actor) || !EngineObject.Exists(source) || !EngineObject.Exists(clone))
         {
             return;

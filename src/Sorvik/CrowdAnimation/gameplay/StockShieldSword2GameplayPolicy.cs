@@ -14,7 +14,10 @@ namespace Sorvik.CrowdAnimation.Gameplay;
 /// </summary>
 public static class StockShieldSword2GameplayPolicy
 {
-    /// <summary>The weapon is exactly a plain sword whose melee component is idle, with its own shield and shield hold and no projectile gun; the player's weapon counts too. The outputs are set before any test, whatever the answer.</summary>
+    /// <summary>
+    /// The weapon is exactly a plain sword whose melee component is idle, with its own shield and shield hold and no projectile gun; the
+    /// player's weapon counts too. The outputs are set before any test, whatever the answer.
+    /// </summary>
     public static bool InitialActionIdle(Weapon? weapon, out MeleeWeapon? melee, out EquipShield? equip)
     {
         melee = Melee(weapon);
@@ -25,7 +28,9 @@ public static class StockShieldSword2GameplayPolicy
             && !StockBladeGameplayPolicyCore.Has<ProjectileGunWeapon>(weapon!);
     }
 
-    /// <summary>The animator and leg animator may be driven by a cohort at all: see the set-up rules of the full-body melee families.</summary>
+    /// <summary>
+    /// The animator and leg animator may be driven by a cohort at all: see the set-up rules of the full-body melee families.
+    /// </summary>
     public static bool ContinuousSetup(AI? actor, Animator? animator) => StockBladeGameplayPolicyCore.ContinuousSetup(actor, animator);
 
     /// <summary><see cref="ContinuousSetup"/> and the unit's leg-IK set-up is ready now.</summary>

@@ -14,13 +14,16 @@ namespace Sorvik.CrowdAnimation.Gameplay;
 /// </summary>
 public static class StockSingleHandSlowGameplayPolicy
 {
-    /// <summary>The authored attack range of each source row, compared exactly with the weapon's.</summary>
-    public static readonly float[] AttackRanges = [1.905f, 1.9449999f, 1.9649999f, 1.8299999f, 1.8499999f, 2.065f];
+    /// <summary>The authored attack range of each source row, compared exactly with the weapon's; constant data.</summary>
+    public static ReadOnlySpan<float> AttackRanges => [1.905f, 1.9449999f, 1.9649999f, 1.8299999f, 1.8499999f, 2.065f];
 
     /// <summary>The number of attack styles of each source row.</summary>
-    public static readonly int[] AttackStyles = [3, 3, 3, 3, 3, 3];
+    public static ReadOnlySpan<int> AttackStyles => [3, 3, 3, 3, 3, 3];
 
-    /// <summary>The weapon is exactly one of the family's configurations (row <paramref name="sourceIndex"/>) and its melee component is idle; never the player's weapon. The outputs are set before any test, whatever the answer.</summary>
+    /// <summary>
+    /// The weapon is exactly one of the family's configurations (row <paramref name="sourceIndex"/>) and its melee component is idle; never
+    /// the player's weapon. The outputs are set before any test, whatever the answer.
+    /// </summary>
     public static bool InitialActionIdle(Weapon? weapon, int sourceIndex, out MeleeWeapon? melee)
     {
         melee = Melee(weapon);
@@ -28,7 +31,9 @@ public static class StockSingleHandSlowGameplayPolicy
             && FamilyIdle(weapon!, sourceIndex, melee!);
     }
 
-    /// <summary>The animator and leg animator may be driven by a cohort at all: see the set-up rules of the full-body melee families.</summary>
+    /// <summary>
+    /// The animator and leg animator may be driven by a cohort at all: see the set-up rules of the full-body melee families.
+    /// </summary>
     public static bool ContinuousSetup(AI? actor, Animator? animator) => StockBladeGameplayPolicyCore.ContinuousSetup(actor, animator);
 
     /// <summary><see cref="ContinuousSetup"/> and the unit's leg-IK set-up is ready now.</summary>

@@ -6,6 +6,7 @@ using Sorvik.CrowdAnimation.Library;
 using Sorvik.Engine.Animation;
 using Sorvik.Engine.Core;
 using Sorvik.Graphics.Lod;
+using Sorvik.Weapons;
 
 namespace Sorvik.Tests.Crowd.Gameplay;
 
@@ -152,5 +153,35 @@ public sealed class BladePolicySetupTests : IDisposable
         var machete = new SingleHandBladeParameters { X = -1f, Y = 1f, Magnitude = 0.1f, LocomotionCadence = 0.9f, Attack = 1, AttackStyle = 3 };
         StockBladeGameplayPolicy.Write(animator, machete);
         Assert.Equal(machete, StockBladeGameplayPolicy.Read(animator));
+    }
+
+    [Fact]
+    public void ThePerAdvanceAndAdmissionTestsAllocateNothing()
+    {
+        Assert.True(CrowdPoseLibrary.TryGet(StockRangedRecipeKind.Katana, out var family, out var error), error);
+        animator.Controller = family!.Controller.Instantiate();
+        var o = new SceneObject("Katana");
+        var katana = o.AddComponent<Weapon>();
+        katana.attackRange = StockKatanaGameplayPolicy.AttackRanges[0];
+        katana.rnd_attack = 5;
+        katana.ai_melee_reach_calibration_version = 2;
+        o.AddComponent<MeleeWeapon>().reach.ai_melee_attack_style_reach =
+            Enumerable.Range(0, 5).Select(s => new AiMeleeAttackStyleReach(s, [new System.Numerics.Vector2(0.5f, 2f)])).ToList();
+        bool all = true;
+        void Ask()
+        {
+            all &= StockKatanaGameplayPolicy.InitialActionIdle(katana, 0, out _);
+            all &= StockKatanaGameplayPolicy.AutomaticLane(unit, animator);
+            all &= StockKatanaGameplayPolicy.ContinuousSetup(unit, animator);
+            all &= StockKatanaGameplayPolicy.IdleParameters(StockKatanaGameplayPolicy.Read(animator));
+        }
+        Ask();
+        long allocated = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 100; i++)
+        {
+            Ask();
+        }
+        Assert.Equal(allocated, GC.GetAllocatedBytesForCurrentThread());
+        Assert.True(all);
     }
 }

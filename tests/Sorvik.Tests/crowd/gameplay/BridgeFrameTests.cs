@@ -43,4 +43,29 @@ public sealed class BridgeFrameTests
         Assert.True(CrowdRifleGameplayBridge.GetBool(animator, "UseSecondary"));
         Assert.Equal(2, CrowdRifleGameplayBridge.GetInteger(animator, "SingleInsert"));
     }
+
+    [Fact]
+    public void AnAdmittedRiflemansReloadEndsByItsOwnAnimationEvent()
+    {
+        var (rig, cohort, _, entry) = BridgeUnitTests.Admitted();
+        using var _r = rig;
+        var gun = entry.Gun!;
+        long watchdogs = Sorvik.Weapons.GunWeapon.ReloadWatchdogExpiries;
+        gun.ammoClip = 0;
+        Assert.True(gun.TryStartReload());
+        Assert.True(CrowdRifleGameplayBridge.GetBool(entry.Animator, "Reloading"));
+        Assert.False(entry.Animator.GetBool("Reloading"));
+
+        for (int frame = 0; frame < 600 && gun.isReloading; frame++)
+        {
+            CohortRig.Run();
+        }
+
+        Assert.False(gun.isReloading);
+        Assert.Equal(watchdogs, Sorvik.Weapons.GunWeapon.ReloadWatchdogExpiries);
+        Assert.True(cohort.DispatchedEvents > 0, "the reload ended without a delivered event");
+        Assert.False(CrowdRifleGameplayBridge.GetBool(entry.Animator, "Reloading"));
+        Assert.True(CrowdRifleGameplayBridge.Current(entry));
+        Assert.Empty(rig.Messages);
+    }
 }

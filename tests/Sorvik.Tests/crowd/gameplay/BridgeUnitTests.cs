@@ -153,4 +153,30 @@ public sealed class BridgeUnitTests
         Assert.Equal(1, report["crowdCohorts"]);
         Assert.Equal(0L, report["crowdFaulted"]);
     }
+
+    [Fact]
+    public void KeepingTheSameControllerNeedsNoHandOver()
+    {
+        var (rig, _, unit, entry) = Admitted();
+        using var _r = rig;
+        Assert.True(CrowdRifleGameplayBridge.BeforeControllerReplacement(unit, entry.Animator.Controller));
+        Assert.True(CrowdRifleGameplayBridge.IsAdmitted(unit));
+        Assert.True(CrowdRifleGameplayBridge.Current(entry));
+    }
+
+    [Fact]
+    public void TheSessionResetEndsOrdinaryCohortsAndRestartsGenerations()
+    {
+        var (rig, cohort, unit, entry) = Admitted();
+        using var _r = rig;
+        Assert.Equal(-1, entry.Generation);
+
+        CrowdRifleGameplayBridge.ResetSession();
+
+        Assert.False(CrowdRifleGameplayBridge.IsAdmitted(unit));
+        Assert.Equal(0, CrowdRifleGameplayBridge.CohortCount);
+        Assert.Equal(0, CrowdRifleGameplayBridge.ordinaryLifetimeGeneration);
+        Assert.Empty(CrowdRifleGameplayBridge.animators);
+        Assert.Null(cohort.Entries[entry.Slot]);
+    }
 }

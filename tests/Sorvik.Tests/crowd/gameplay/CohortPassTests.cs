@@ -188,11 +188,20 @@ public sealed class CohortPassTests : IDisposable
 
         var (rifles, rifle) = Admitted(rig.Rifle(), 1);
         DeactivateController(rifles, rifle[0]);
+        rifles.publicationSelection[rifle[0].Slot] = true;
         rifles.PreparePublication(rifle[0]);
         Assert.False(rifle[0].RunningInputSelected);
         Assert.Equal(HumanRunningFallback.Inactive, rifle[0].RunningFallback);
         Assert.True(rifles.denseSelection[rifle[0].Slot]);
         Assert.False(rifles.runningSelection[rifle[0].Slot]);
+        rifles.ClearPublicationSelection();
+        Assert.False(rifles.denseSelection[rifle[0].Slot]);
+
+        Queue(rifle[0], 0.1f);
+        rifles.AdvancePending(null, false);
+        Assert.Equal(1, rifles.RunningFallbackPublications);
+        Assert.Equal(1, rifles.CompletedSamples);
+        Assert.False(rifle[0].Faulted);
     }
 
     /// <summary>
@@ -254,5 +263,105 @@ public sealed class CohortPassTests : IDisposable
         var entry = new Bridge.Entry { Cohort = cohort };
         Assert.Equal("Full-body melee retains its composed pose outside its prepared sample.",
             Assert.Throws<InvalidOperationException>(() => cohort.ProjectOne(entry)).Message);
+    }
+
+    [Fact]
+    public void AdmittedUnitsAreAdvancedAndPublishedByTheFramesBeginPhase()
+    {
+        var (cohort, entries) = Admitted(rig.Rifle(), 2);
+        // The units' own steps are replaced by a script that queues each unit's frame time, as a unit animated by
+        // hand queues it.
+        foreach (var e in entries)
+        {
+            e.Owner.UpdatePaused = true;
+        }
+        FrameLoop.InsertAfter(FrameSteps.Routines, "test.queue", () =>
+        {
+            foreach (var e in entries)
+            {
+                Assert.True(Bridge.TryQueue(e.Owner, Time.DeltaTime));
+            }
+        });
+        var before = cohort.Controller.GetLayerSnapshot(entries[0].Slot, 0).CurrentNormalizedTime;
+
+        CohortRig.Run(5);
+
+        Assert.True(10 == cohort.CompletedSamples, cohort.CompletedSamples + ": " + string.Join(" / ", rig.Messages));
+        Assert.All(entries, e => Assert.False(e.Faulted || e.Pending));
+        Assert.True(cohort.Controller.GetLayerSnapshot(entries[0].Slot, 0).CurrentNormalizedTime > before);
+        Assert.Empty(rig.Messages);
+    }
+
+    [Fact]
+    public void ASteadyPassAllocatesNothing()
+    {
+        var (cohort, entries) = Admitted(rig.Rifle(), 4);
+        for (int warm = 0; warm < 3; warm++)
+        {
+            foreach (var e in entries)
+            {
+                Queue(e, 1f / 60f);
+            }
+            cohort.AdvancePending(null, false);
+        }
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int pass = 0; pass < 20; pass++)
+        {
+            foreach (var e in entries)
+            {
+                Queue(e, 1f / 60f);
+            }
+            cohort.AdvancePending(null, false);
+        }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(92, cohort.CompletedSamples);
+    }
+
+    [Fact]
+    public void AUnitAdmittedWhileWalkingKeepsItsPoseAcrossTheHandOver()
+    {
+        var recipe = rig.Rifle();
+        var cohort = new Bridge.Cohort(recipe, 4);
+        var (unit, source) = rig.Unit(recipe);
+        var animator = unit.anim!;
+        animator.SetFloat("Y", 1f);
+        animator.SetFloat("Magnitude", 0.6f);
+        animator.SetFloat("LocomotionCadence", 1f);
+        animator.Enabled = true;
+        animator.Update(0f);
+        Assert.True(cohort.TryAdmitReset(unit, true, source), cohort.LastRejection);
+        var entry = Bridge.owners[unit];
+        var bones = OwnedBones(cohort, entry);
+        var rotations = bones.Select(b => b.LocalRotation).ToArray();
+        var positions = bones.Select(b => b.LocalPosition).ToArray();
+
+        Queue(entry, 1f / 600f);
+        cohort.AdvancePending(null, false);
+
+        for (int i = 0; i < bones.Count; i++)
+        {
+            float dot = MathF.Min(1f, MathF.Abs(System.Numerics.Quaternion.Dot(System.Numerics.Quaternion.Normalize(rotations[i]),
+                System.Numerics.Quaternion.Normalize(bones[i].LocalRotation))));
+            float degrees = 2f * MathF.Acos(dot) * 180f / MathF.PI;
+            Assert.True(degrees <= 2f, $"{bones[i].Name} turned {degrees} degrees");
+            Assert.True(System.Numerics.Vector3.Distance(positions[i], bones[i].LocalPosition) <= 0.01f, $"{bones[i].Name} moved");
+        }
+        Assert.Equal(1, cohort.CompletedSamples);
+        Assert.Equal(0.6f, cohort.Controller.GetParameters(entry.Slot).Magnitude);
+    }
+
+    [Fact]
+    public void AdmittedUnitsRunningTheirOwnStepsAreAdvancedEveryFrameAndStayCurrent()
+    {
+        var (cohort, entries) = Admitted(rig.Rifle(), 3);
+
+        CohortRig.Run(6);
+
+        // Units queue their animation time at their detail level's cadence, so not necessarily every frame.
+        Assert.True(cohort.CompletedSamples >= 6, cohort.CompletedSamples + ": " + string.Join(" / ", rig.Messages));
+        Assert.All(entries, e => Assert.True(cohort.Controller.GetLayerSnapshot(e.Slot, 0).CurrentNormalizedTime > 0));
+        Assert.All(entries, e => Assert.True(Bridge.Current(e)));
+        Assert.All(entries, e => Assert.False(e.Animator.Enabled));
+        Assert.Equal(0, cohort.FaultedActors);
     }
 }

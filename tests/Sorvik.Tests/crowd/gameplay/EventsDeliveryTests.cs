@@ -114,4 +114,54 @@ public sealed class EventsDeliveryTests
         Assert.Equal(1, entry.EventCount);
         GameState.DisableEditingMode();
     }
+
+    [Fact]
+    public void AShotgunRefusesAMagazineReloadEndAndItsInsertCountsTheSlotDown()
+    {
+        var (rig, cohort, _, entry) = BridgeUnitTests.Admitted(r =>
+            new StockRangedRecipe(r.Configuration.Shotgun!, r.Configuration.CreateShotgunSourceAllowlist()));
+        using var _r = rig;
+        Assert.Equal(StockRangedRecipeKind.Shotgun, entry.Cohort.RecipeKind);
+        ShotgunEvent Shotgun(string name) => new()
+        {
+            Actor = entry.Slot, Generation = entry.ControllerGeneration, Layer = 1, Sequence = 1,
+            Data = new BakedAnimationEvent { FunctionName = name },
+        };
+
+        var refused = Assert.Throws<InvalidOperationException>(() => CrowdRifleGameplayBridge.BufferEvent(entry, Shotgun("ReloadEnd")));
+        Assert.Equal("Unsupported event for the selected stock recipe.", refused.Message);
+
+        CrowdRifleGameplayBridge.SetInteger(entry.Animator, "SingleInsert", 3);
+        CrowdRifleGameplayBridge.BufferEvent(entry, Shotgun("SingleInsert"));
+        CrowdRifleGameplayBridge.DispatchAnimationEvents();
+
+        Assert.Equal(2, CrowdRifleGameplayBridge.GetInteger(entry.Animator, "SingleInsert"));
+        Assert.Equal(0, entry.Animator.GetInteger("SingleInsert"));
+        Assert.Equal(1L, cohort.DispatchedEvents);
+        Assert.True(CrowdRifleGameplayBridge.Current(entry));
+    }
+
+    [Fact]
+    public void TheDrainStopsAfterAnEventThatSwitchesTheUnitOff()
+    {
+        var (rig, cohort, unit, entry) = BridgeUnitTests.Admitted();
+        using var _r = rig;
+        entry.Weapon.SceneObject.AddComponent<SwitchOffOnRack>().Unit = unit;
+        CrowdRifleGameplayBridge.BufferEvent(entry, Rifle(entry, "RackSound", sequence: 1));
+        CrowdRifleGameplayBridge.BufferEvent(entry, Rifle(entry, "RackSound", sequence: 2));
+
+        CrowdRifleGameplayBridge.DispatchAnimationEvents();
+
+        Assert.False(unit.IsActiveAndEnabled);
+        Assert.Equal(1L, cohort.DispatchedEvents);
+        Assert.False(entry.Evaluating);
+    }
+
+    /// <summary>Switches a unit off when its weapon racks.</summary>
+    private sealed class SwitchOffOnRack : Component
+    {
+        public Sorvik.Ai.AI? Unit;
+
+        public void Rack() => Unit!.Enabled = false;
+    }
 }

@@ -1,5 +1,6 @@
 using Sorvik.Core;
 using Sorvik.CrowdAnimation.Gameplay;
+using Sorvik.Engine.Animation;
 using Sorvik.Engine.Core;
 
 namespace Sorvik.Tests.Crowd.Gameplay;
@@ -67,6 +68,35 @@ public sealed class PlacementPoseTests
             var phase = Assert.Throws<InvalidOperationException>(CrowdRifleGameplayBridge.BeginAnimationPhase);
             Assert.Equal("Non-placement owned action is pending during placement.", phase.Message);
             Assert.False(CrowdRifleGameplayBridge.PreparedBladePhase);
+        }
+        finally
+        {
+            GameState.DisableEditingMode();
+        }
+    }
+
+    [Fact]
+    public void AnUnseenUnitWhoseAnimatorCullsCompletelyGetsNoPlacementPose()
+    {
+        var (rig, _, unit, entry) = BridgeUnitTests.Admitted(r => r.Pistol());
+        using var _r = rig;
+        entry.Animator.CullingMode = AnimatorCullingMode.CullCompletely;
+        Assert.NotNull(entry.NativeCullingRenderers);
+        foreach (var renderer in entry.NativeCullingRenderers!)
+        {
+            renderer.forceRenderingOff = true;
+        }
+        GameState.EnableEditingMode();
+        try
+        {
+            Assert.False(CrowdRifleGameplayBridge.AnyNativeCullingRendererVisible(entry, out int visible));
+            Assert.Equal(0, visible);
+            Assert.True(CrowdRifleGameplayBridge.TryQueuePlacementPose(unit, 0.02f));
+            Assert.False(entry.Pending);
+
+            entry.Animator.CullingMode = AnimatorCullingMode.AlwaysAnimate;
+            Assert.True(CrowdRifleGameplayBridge.TryQueuePlacementPose(unit, 0.02f));
+            Assert.True(entry.PlacementPending);
         }
         finally
         {

@@ -156,6 +156,11 @@ public sealed class RecipeWeaponTests
         Assert.Equal("Duplicate LongSword exact source.", Assert.Throws<ArgumentException>(
             () => new StockRangedRecipe(config.LongSword!, [.. sources, eighth, eighth])).Message);
 
+        var template = Banner(config.LongSword!.Controller!);
+        template.GetComponent<Weapon>()!.ac = null;
+        template.GetComponent<Weapon>()!.animationControllerName = config.LongSword!.Controller!.Name;
+        Assert.Equal(6, new StockRangedRecipe(config.LongSword!, [.. sources, template]).LongSwordPolicyIndex(template));
+
         var katana = new StockRangedRecipe(config.Katana!, config.CreateKatanaSourceAllowlist());
         Assert.Equal("Banner policy requested from a different recipe.",
             Assert.Throws<InvalidOperationException>(() => katana.LongSwordPolicyIndex(katana.Sources[0])).Message);
