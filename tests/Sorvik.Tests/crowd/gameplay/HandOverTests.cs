@@ -1,0 +1,81 @@
+using System.Numerics;
+using Sorvik.Ai;
+using Sorvik.CrowdAnimation.Gameplay;
+using Sorvik.Engine.Core;
+using Sorvik.Tests.TestSupport;
+using Bridge = Sorvik.CrowdAnimation.Gameplay.CrowdRifleGameplayBridge;
+
+namespace Sorvik.Tests.Crowd.Gameplay;
+
+/// <summary>
+/// A unit leaving its cohort in the middle of a reload: its engine animator takes the parameters the cohort held.
+/// </summary>
+public sealed class HandOverTests : IDisposable
+{
+    private readonly CohortRig rig = new();
+
+    public HandOverTests()
+    {
+        Application.IsPlaying = true;
+        StockRifleGameplayOwner.ResetSession();
+    }
+
+    public void Dispose()
+    {
+        StockRifleGameplayOwner.ResetSession();
+        Application.IsPlaying = false;
+        Time.TimeScale = 1f;
+        rig.Dispose();
+    }
+
+    [Fact]
+    public void AUnitRetiredMidReloadKeepsItsParametersOnItsEngineAnimator()
+    {
+        var unit = PlacedUnits.Spawn("mauser_kar98k", Vector3.Zero, Quaternion.Identity).GetComponent<AI>()!;
+        CohortRig.Run(2);
+        Assert.True(Bridge.TryGetOrdinaryEntry(unit, out var entry));
+        var cohort = entry!.Cohort;
+        var gun = entry.Gun!;
+        gun.ammoClip = 0;
+        Assert.True(gun.TryStartReload());
+        CohortRig.Run(20);
+        Assert.True(gun.isReloading, "the reload ended before the hand-over");
+        Assert.True(Bridge.Current(entry) && !entry.Faulted);
+        var animator = entry.Animator;
+        var held = cohort.Controller.GetParameters(entry.Slot);
+        Assert.True(held.Reloading);
+
+        // A skin change takes the unit out of its cohort; a reloading unit is not idle, so its engine animator
+        // animates it from the next frame on.
+        Assert.True(StockRifleGameplayOwner.BeforeSkinMutation(unit));
+        Assert.False(Bridge.IsAdmitted(unit));
+        CohortRig.Run();
+
+        Assert.False(Bridge.IsAdmitted(unit));
+        Assert.True(animator.GetBool("Reloading"));
+        Assert.Equal(held.Magnitude, animator.GetFloat("Magnitude"));
+        Assert.Empty(rig.Messages);
+    }
+
+    // The native reset that ends every retirement rebinds the engine animator to its default state, so a reload
+    // handed over midway restarts its clip and the watchdog ends it before its "ReloadEnd" arrives.
+    [Fact(Skip = "a retirement mid-reload restarts the reload clip on the engine animator; its watchdog ends the reload")]
+    public void AReloadHandedOverMidwayEndsByItsOwnEventOnTheEngineAnimator()
+    {
+        var unit = PlacedUnits.Spawn("mauser_kar98k", Vector3.Zero, Quaternion.Identity).GetComponent<AI>()!;
+        CohortRig.Run(2);
+        Assert.True(Bridge.TryGetOrdinaryEntry(unit, out var entry));
+        var gun = entry!.Gun!;
+        long watchdogs = Sorvik.Weapons.GunWeapon.ReloadWatchdogExpiries;
+        gun.ammoClip = 0;
+        Assert.True(gun.TryStartReload());
+        CohortRig.Run(20);
+        Assert.True(StockRifleGameplayOwner.BeforeSkinMutation(unit));
+        for (int frame = 0; frame < 600 && gun.isReloading; frame++)
+        {
+            CohortRig.Run();
+        }
+        Assert.False(gun.isReloading);
+        Assert.Equal(watchdogs, Sorvik.Weapons.GunWeapon.ReloadWatchdogExpiries);
+    }
+}
