@@ -1,4 +1,5 @@
 using Sorvik.Ai;
+using Sorvik.Core;
 using Sorvik.CrowdAnimation.Batching;
 using Sorvik.CrowdAnimation.Gameplay;
 using Sorvik.Engine.Animation;
@@ -125,5 +126,45 @@ public sealed class FramePhaseTests : IDisposable
         Assert.False(entry.Pending);
         Assert.Equal(samples + 1, cohort.CompletedSamples);
         Assert.Empty(rig.Messages);
+    }
+
+    [Fact]
+    public void AnEditModeFrameRunsThePlacementPosesButNoLeaseAndDeliversNothing()
+    {
+        var (cohort, unit, entry) = Admitted(rig.Rifle());
+        var (other, _) = rig.Unit(rig.Rifle(), at: new System.Numerics.Vector3(0f, 0f, 30f));
+        other.UpdatePaused = true;
+        var clock = new ClockController();
+        var animator = other.anim!;
+        animator.Controller = clock;
+        animator.Enabled = false;
+        long evaluated = SorvikAnimatorBatchScheduler.TotalNativeEvaluated;
+        long delivered = cohort.DispatchedEvents;
+        var before = cohort.Controller.GetLayerSnapshot(entry.Slot, 0).CurrentNormalizedTime;
+        GameState.EnableEditingMode();
+        try
+        {
+            duringFrame = () =>
+            {
+                duringFrame = null;
+                Assert.True(Bridge.TryQueuePlacementPose(unit, 0.05f));
+                SorvikAnimatorBatchScheduler.TryScheduleForPhase(other, animator, 0.05f, 1f / 60f);
+            };
+            CohortRig.Run();
+
+            Assert.False(entry.Pending || entry.PlacementPending || entry.Faulted);
+            Assert.True(cohort.Controller.GetLayerSnapshot(entry.Slot, 0).CurrentNormalizedTime > before, "the placement pose was not advanced");
+            Assert.True(Bridge.PlacementLocomotionOnly(entry));
+            Assert.Equal(0f, clock.Advanced);
+            Assert.Equal(evaluated, SorvikAnimatorBatchScheduler.TotalNativeEvaluated);
+            Assert.False(animator.Enabled);
+            Assert.Equal(delivered, cohort.DispatchedEvents);
+            Assert.Equal(0, entry.EventCount);
+            Assert.Empty(rig.Messages);
+        }
+        finally
+        {
+            GameState.DisableEditingMode();
+        }
     }
 }
