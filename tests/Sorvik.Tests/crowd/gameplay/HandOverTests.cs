@@ -78,4 +78,23 @@ public sealed class HandOverTests : IDisposable
         Assert.False(gun.isReloading);
         Assert.Equal(watchdogs, Sorvik.Weapons.GunWeapon.ReloadWatchdogExpiries);
     }
+
+    [Fact]
+    public void AUnitAdmittedMidWalkTakesEveryParameterToItsSlot()
+    {
+        var recipe = rig.Rifle();
+        var cohort = new Bridge.Cohort(recipe, 4);
+        var (unit, source) = rig.Unit(recipe);
+        var animator = unit.anim!;
+        animator.SetFloat("X", -0.3f);
+        animator.SetFloat("Y", 0.9f);
+        animator.SetFloat("Magnitude", 0.6f);
+        animator.SetFloat("LocomotionCadence", 1.2f);
+        animator.Update(0f);
+
+        Assert.True(cohort.TryAdmitReset(unit, true, source), cohort.LastRejection);
+
+        var slot = cohort.Controller.GetParameters(Bridge.owners[unit].Slot);
+        Assert.Equal((-0.3f, 0.9f, 0.6f, 1.2f), (slot.X, slot.Y, slot.Magnitude, slot.LocomotionCadence));
+    }
 }
