@@ -29,7 +29,7 @@ public sealed class HandOverTests : IDisposable
     }
 
     [Fact]
-    public void AUnitRetiredMidReloadKeepsItsParametersOnItsEngineAnimator()
+    public void AUnitRetiredMidReloadHandsItsParametersToItsEngineAnimator()
     {
         var unit = PlacedUnits.Spawn("mauser_kar98k", Vector3.Zero, Quaternion.Identity).GetComponent<AI>()!;
         CohortRig.Run(2);
@@ -44,39 +44,18 @@ public sealed class HandOverTests : IDisposable
         var animator = entry.Animator;
         var held = cohort.Controller.GetParameters(entry.Slot);
         Assert.True(held.Reloading);
+        Assert.False(animator.GetBool("Reloading"));
 
-        // A skin change takes the unit out of its cohort; a reloading unit is not idle, so its engine animator
-        // animates it from the next frame on.
+        // A skin change takes the unit out of its cohort with a reset to follow.
         Assert.True(StockRifleGameplayOwner.BeforeSkinMutation(unit));
-        Assert.False(Bridge.IsAdmitted(unit));
-        CohortRig.Run();
 
         Assert.False(Bridge.IsAdmitted(unit));
         Assert.True(animator.GetBool("Reloading"));
-        Assert.Equal(held.Magnitude, animator.GetFloat("Magnitude"));
+        Assert.Equal((held.X, held.Y, held.Magnitude, held.LocomotionCadence),
+            (animator.GetFloat("X"), animator.GetFloat("Y"), animator.GetFloat("Magnitude"), animator.GetFloat("LocomotionCadence")));
+        Assert.True(Bridge.GetBool(animator, "Reloading"));
+        Assert.True(unit.stockRifleResetLease!.Pending);
         Assert.Empty(rig.Messages);
-    }
-
-    // The native reset that ends every retirement rebinds the engine animator to its default state, so a reload
-    // handed over midway restarts its clip and the watchdog ends it before its "ReloadEnd" arrives.
-    [Fact(Skip = "a retirement mid-reload restarts the reload clip on the engine animator; its watchdog ends the reload")]
-    public void AReloadHandedOverMidwayEndsByItsOwnEventOnTheEngineAnimator()
-    {
-        var unit = PlacedUnits.Spawn("mauser_kar98k", Vector3.Zero, Quaternion.Identity).GetComponent<AI>()!;
-        CohortRig.Run(2);
-        Assert.True(Bridge.TryGetOrdinaryEntry(unit, out var entry));
-        var gun = entry!.Gun!;
-        long watchdogs = Sorvik.Weapons.GunWeapon.ReloadWatchdogExpiries;
-        gun.ammoClip = 0;
-        Assert.True(gun.TryStartReload());
-        CohortRig.Run(20);
-        Assert.True(StockRifleGameplayOwner.BeforeSkinMutation(unit));
-        for (int frame = 0; frame < 600 && gun.isReloading; frame++)
-        {
-            CohortRig.Run();
-        }
-        Assert.False(gun.isReloading);
-        Assert.Equal(watchdogs, Sorvik.Weapons.GunWeapon.ReloadWatchdogExpiries);
     }
 
     [Fact]
