@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Sorvik.CrowdAnimation.Batching;
 using Sorvik.Engine.Core;
 
 namespace Sorvik.Bench;
@@ -9,12 +10,22 @@ namespace Sorvik.Bench;
 /// </summary>
 internal sealed class FrameStepTimes
 {
-    /// <summary>Frame loop steps timed on their own.</summary>
+    /// <summary>
+    /// Frame loop steps timed on their own: the engine's, and the animator batch scheduler's three (its begin phase
+    /// before the engine's animation step, its end phase before the late step, its post-pose step after it).
+    /// </summary>
     public static readonly string[] Steps =
     [
         FrameSteps.Input, FrameSteps.FixedUpdate, FrameSteps.Simulate, FrameSteps.AfterSimulate, FrameSteps.Update, FrameSteps.Routines,
         FrameSteps.BeforeAnimation, FrameSteps.Animation, FrameSteps.AfterAnimation, FrameSteps.Late, FrameSteps.Draw, FrameSteps.EndOfFrame,
+        SorvikAnimatorPhaseLoop.BeforeAnimation.Name, SorvikAnimatorPhaseLoop.AfterAnimation.Name, SorvikAnimatorPhaseLoop.AfterLate.Name,
     ];
+
+    /// <summary>Indices in <see cref="Steps"/> of the scheduler's begin phase, end phase and post-pose step.</summary>
+    public const int CrowdBegin = 12, CrowdEnd = 13, CrowdAfterLate = 14;
+
+    /// <summary>Index in <see cref="Steps"/> of the engine's animation step.</summary>
+    public const int EngineAnimation = 7;
 
     private readonly long[] start = new long[Steps.Length];
     private readonly Action[] before = new Action[Steps.Length];
@@ -52,8 +63,12 @@ internal sealed class FrameStepTimes
                     Ms[step] += Stopwatch.GetElapsedTime(start[step]).TotalMilliseconds;
                 }
             };
-            FrameLoop.InsertBefore(Steps[i], BeforeNames[i], before[i]);
-            FrameLoop.InsertAfter(Steps[i], AfterNames[i], after[i]);
+            // A step put in later (the scheduler's, at the first session) gets its timers from the reseat.
+            if (FrameLoop.Find(Steps[i]) is not null)
+            {
+                FrameLoop.InsertBefore(Steps[i], BeforeNames[i], before[i]);
+                FrameLoop.InsertAfter(Steps[i], AfterNames[i], after[i]);
+            }
         }
         FrameLoop.FrameEnded += Reseat;
     }
