@@ -165,8 +165,8 @@ public class MeleeWeapon : RequestAttackAi
     /// <summary>A swing is under way and its damage window is open.</summary>
     public bool canDamage() => isAttacking && damageEnabled;
 
-    /// <summary>No swing and no damage window.</summary>
-    public bool StockBladeActionIdle => !isAttacking && !damageEnabled;
+    /// <summary>No swing, no damage window, and no window close or stop still waiting for the sweep to finish.</summary>
+    public bool StockBladeActionIdle => !isAttacking && !damageEnabled && !closeAfterSweep && !stopAfterSweep;
 
     /// <summary>True when the per-frame step has nothing to do: no swing, no sweep window to close.</summary>
     public bool FrameStepIdle => !isAttacking && !closeAfterSweep && !stopAfterSweep;
