@@ -35,7 +35,8 @@ public partial class AI
 
     /// <summary>
     /// The unit is under common (batched) animation ownership: the common phase is on and the unit is admitted to a
-    /// crowd cohort, uses the common ranged phase, or holds a sampling lease or a queued continuation.
+    /// crowd cohort, has a stock-rifle reset pending, uses the common ranged phase, or holds a sampling lease or a
+    /// queued continuation.
     /// </summary>
     public bool HasCommonAnimationOwnership =>
         SorvikAnimatorBatchScheduler.CommonPhaseEnabled

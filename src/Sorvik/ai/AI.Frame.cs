@@ -420,6 +420,7 @@ public sealed partial class AI
         }
         ClearMeleeAttackIntent(true);
         ReleaseMeleeEngagementSlot();
+        ResetLegAnimatorMovement();
         idleRoamNavigationPending = investigationNavigationPending = tacticalNavigationPending = false;
         WithdrawQueuedRequests();
         ForgetHearingAndDamageMemory();

@@ -129,10 +129,12 @@ public sealed partial class AI
     }
 
     // The unit is alive and its animator, controller, weapon controller (still serving it) and weapon are the ones
-    // the change was deferred with.
+    // the change was deferred with. A unit that had no animator then and has none now keeps its change (an equip
+    // of a unit without a body to animate still happens).
     private bool StillDeferredRig(in DeferredAnimationMutation m)
     {
-        if (IsDeadOrDied() || anim == null || !ReferenceEquals(m.animator, anim) || !ReferenceEquals(m.controller, anim!.Controller)
+        var controller = anim != null ? anim!.Controller : null;
+        if (IsDeadOrDied() || !ReferenceEquals(m.animator, anim) || !ReferenceEquals(m.controller, controller)
             || !ReferenceEquals(m.weaponController, wc))
         {
             return false;

@@ -17,7 +17,11 @@ public sealed class StockRangedGameplayStartup
     /// </summary>
     internal static Func<StockRangedGameplayStartup>? ResourceLoader { get; set; }
 
-    /// <summary>The record at <see cref="ResourcesPath"/>, read afresh; absent when there is none.</summary>
+    /// <summary>
+    /// The record at <see cref="ResourcesPath"/>, as its loader supplies it (the game's loader makes it once a run,
+    /// like any named resource, so the proof registry's pin and this record are one configuration); absent when
+    /// there is none.
+    /// </summary>
     /// <exception cref="System.IO.InvalidDataException">The record's content cannot be read.</exception>
     public static StockRangedGameplayStartup? Load() => ResourceLoader?.Invoke();
 }

@@ -176,7 +176,7 @@ public sealed partial class StockRifleGameplayOwner
                 lease.Bound(actor, entry!.Animator, entry.OriginalEnabled, entry.OriginalKeepState);
             }
         }
-        catch (Exception e) when (e is InvalidOperationException or ArgumentException or NullReferenceException or IndexOutOfRangeException)
+        catch (Exception e) when (e is not (OutOfMemoryException or StackOverflowException))
         {
             Warn(actor, AdmissionWarning + e.Message);
         }

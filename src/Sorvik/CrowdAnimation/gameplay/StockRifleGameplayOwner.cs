@@ -83,18 +83,19 @@ public sealed partial class StockRifleGameplayOwner : Component
             return;
         }
         attempted = true;
-        var registry = StockAnimationAdmissionProofRegistry.Load();
-        if (registry?.Approved is not { Length: > 0 })
-        {
-            return;
-        }
-        var startup = StockRangedGameplayStartup.Load();
-        if (startup?.Selection is null)
-        {
-            return;
-        }
         try
         {
+            // A resource that is there but cannot be read is a failed start-up like any other, not a crash.
+            var registry = StockAnimationAdmissionProofRegistry.Load();
+            if (registry?.Approved is not { Length: > 0 })
+            {
+                return;
+            }
+            var startup = StockRangedGameplayStartup.Load();
+            if (startup?.Selection is null)
+            {
+                return;
+            }
             var selection = startup.Selection;
             if (!registry.ValidateFor(selection, out string? error))
             {
@@ -133,7 +134,7 @@ public sealed partial class StockRifleGameplayOwner : Component
                 subscribed = true;
             }
         }
-        catch (Exception e) when (e is InvalidOperationException or ArgumentException or InvalidDataException or NullReferenceException)
+        catch (Exception e) when (e is not (OutOfMemoryException or StackOverflowException))
         {
             recipes = null;
             proofRegistry = null;
@@ -275,7 +276,8 @@ public sealed partial class StockRifleGameplayOwner : Component
         {
             return;
         }
-        var lease = Lease(unit);
+        // A unit that is going with its weapon (a scene unload, its own destruction) just leaves; it needs no reset.
+        var lease = EngineObject.Exists(unit) ? Lease(unit) : null;
         lease?.Capture(unit, entry.Animator, entry.OriginalEnabled, entry.OriginalKeepState);
         entry.Cohort.Retire(entry, false);
         if (lease is not null && lease.Pending)

@@ -213,4 +213,58 @@ public sealed class CohortAdmissionTests : IDisposable
         var child = root.GetChild(0);
         child.SetParent(null, worldPositionStays: false);
     }
+
+    public static TheoryData<string> Families() => new() { "RifleBolt", "PistolOneArm", "RifleMagazine", "PistolMagazine", "RevolverSingle", "Shotgun" };
+
+    private StockRangedRecipe Recipe(string family)
+    {
+        var c = rig.Configuration;
+        return family switch
+        {
+            "RifleBolt" => rig.Rifle(),
+            "PistolOneArm" => rig.Pistol(),
+            "RifleMagazine" => new StockRangedRecipe(c.RifleMagazine!, c.CreateRifleMagazineSourceAllowlist(), c.CreateRifleMagazineCapabilityModes()),
+            "PistolMagazine" => new StockRangedRecipe(c.PistolMagazine!, c.CreatePistolMagazineSourceAllowlist()),
+            "RevolverSingle" => new StockRangedRecipe(c.RevolverSingle!, c.CreateRevolverSingleSourceAllowlist()),
+            _ => new StockRangedRecipe(c.Shotgun!, c.CreateShotgunSourceAllowlist()),
+        };
+    }
+
+    [Theory]
+    [MemberData(nameof(Families))]
+    public void AUnitOfEachRangedFamilyIsAdmittedAndPosedFromItsHumanoidTable(string family)
+    {
+        var recipe = Recipe(family);
+        var cohort = new Bridge.Cohort(recipe, 4);
+        Assert.Equal(family, cohort.RecipeKind.ToString());
+        var (unit, source) = rig.Unit(recipe);
+        Assert.True(cohort.TryAdmitReset(unit, true, source), cohort.LastRejection);
+        var entry = Bridge.owners[unit];
+        entry.Pending = true;
+        entry.PendingElapsed = 0.1f;
+
+        cohort.AdvancePending(null, false);
+
+        Assert.Equal(1, cohort.CompletedSamples);
+        Assert.True(entry.RunningInputSelected);
+        Assert.False(entry.Faulted);
+        if (family == "Shotgun")
+        {
+            Assert.NotNull(entry.ShotgunEventCallback);
+            Assert.Equal(1, entry.LastShotgunPublication.Active);
+        }
+    }
+
+    [Fact]
+    public void AShotgunWithAProjectileGunBesideItsHitscanGunIsRefused()
+    {
+        var recipe = Recipe("Shotgun");
+        var cohort = new Bridge.Cohort(recipe, 4);
+        var (unit, source) = rig.Unit(recipe);
+        unit.wc!.GetWeapon()!.SceneObject.AddComponent<ProjectileGunWeapon>();
+        CohortRig.AtInitialState(unit);
+
+        Assert.False(cohort.TryAdmitReset(unit, true, source));
+        Assert.Equal("unsupported rifle/weapon ownership or active action", cohort.LastRejection);
+    }
 }

@@ -106,6 +106,17 @@ public sealed class OwnerStartupTests : IDisposable
     }
 
     [Fact]
+    public void AnUnreadableRegistryIsAWarnedStartupFailureNotACrash()
+    {
+        StockAnimationAdmissionProofRegistry.ResourceLoader = () => throw new InvalidDataException("Content file 'crowd/admission_proofs.json': bad.");
+        StockRifleGameplayOwner.ResetSession();
+        Assert.False(StockRifleGameplayOwner.Requested);
+        Assert.Equal(StockRifleGameplayOwner.DisabledWarning + "Content file 'crowd/admission_proofs.json': bad.", Assert.Single(Warnings()));
+        Assert.False(StockRifleGameplayOwner.Requested);
+        Assert.Single(Warnings());
+    }
+
+    [Fact]
     public void AfterShutdownTheFeatureStaysOffUntilTheSessionResets()
     {
         Assert.True(StockRifleGameplayOwner.Requested);
@@ -163,6 +174,24 @@ public sealed class OwnerStartupTests : IDisposable
         StockRifleGameplayOwner.SceneUnloaded(stays.SceneObject.Scene);
         Assert.Empty(StockRifleGameplayOwner.Chunks);
         Assert.True(cohort.IsDisposed);
+    }
+
+    [Fact]
+    public void ALevelSwitchEmptiesAndDisposesTheCohortsButKeepsTheOwner()
+    {
+        var unit = PlacedUnits.Spawn("mauser_kar98k", Vector3.Zero, Quaternion.Identity).GetComponent<AI>()!;
+        CohortRig.Run(2);
+        var cohort = StockRifleGameplayOwner.Chunks.Single();
+        CrowdRifleGameplayBridge.MarkCurrentOwnersExitingScene();
+        SceneManager.RegisterBuildScene(8, "Next", _ => { });
+        SceneManager.LoadSceneAsync(8, LoadSceneMode.Single);
+        CohortRig.Run(3);
+        Assert.False(EngineObject.Exists(unit));
+        Assert.Empty(StockRifleGameplayOwner.Chunks);
+        Assert.True(cohort.IsDisposed);
+        Assert.True(StockRifleGameplayOwner.Requested);
+        Assert.NotNull(HostObject());
+        Assert.Empty(rig.Messages);
     }
 
     [Fact]
