@@ -259,6 +259,7 @@ internal static class BattleBench
         // Each battle frame's milliseconds in each frame loop step (FrameStepTimes.Steps.Length a frame), and the
         // physics' awake bodies, touching contacts and joints its joint walks visited in its last step.
         public readonly List<double> FrameStepMs = new(8192 * 12);
+        public readonly List<double> FrameStepBytes = new(8192 * 12);
         public readonly List<double> FrameHotBodies = new(8192);
         public readonly List<double> FrameContacts = new(8192);
         public readonly List<double> FrameJoints = new(8192);
@@ -446,6 +447,18 @@ internal static class BattleBench
             for (int i = 0; i < FrameStepTimes.Steps.Length; i++)
             {
                 report.Add(prefix + "share_step_" + FrameStepTimes.Steps[i], total > 0 ? Steps.Ms[i] / total : double.NaN, "fraction");
+                // Where a frame's bytes go after the first 10 s.
+                double stepBytes = 0;
+                int steady = 0;
+                for (int f = 0; f < FrameMs.Count; f++)
+                {
+                    if (FrameSeconds[f] >= SteadyAfterSeconds)
+                    {
+                        stepBytes += FrameStepBytes[f * FrameStepTimes.Steps.Length + i];
+                        steady++;
+                    }
+                }
+                report.Add(prefix + "alloc_bytes_per_frame_step_" + FrameStepTimes.Steps[i], steady > 0 ? stepBytes / steady : double.NaN, "bytes");
             }
             foreach (var (name, _, ms) in Markers.OrderByDescending(m => m.TotalMs))
             {
@@ -591,6 +604,7 @@ internal static class BattleBench
             result.FrameSeconds.Add(seconds);
             result.FrameBytes.Add(bytes);
             result.Steps.TakeFrame(result.FrameStepMs);
+            result.Steps.TakeFrameBytes(result.FrameStepBytes);
             var timings = Physics.LastStepTimings;
             result.FrameHotBodies.Add(timings.HotBodies);
             result.FrameContacts.Add(timings.ActiveContacts);

@@ -148,7 +148,7 @@ internal static class CrowdBench
                 }
             }
             var build = Stopwatch.StartNew();
-            Build(actors, specs, target, camera, errors);
+            Build(actors, specs, target, camera);
             report.Add($"build_s_{Label(target)}", build.Elapsed.TotalSeconds, "s");
             report.Add($"build_admission_frames_s_{Label(target)}", admitSeconds, "s");
             long heap = GC.GetTotalMemory(true);
@@ -248,11 +248,11 @@ internal static class CrowdBench
                             w + (collections[c].Skins[s].AllowFists ? 1 : 0), weapons[w].Key);
                         tried++;
                         var unit = Spawn(spec, new Vector3(-50f, 0f, -50f));
-                        Admit([unit], null);
+                        Admit([unit]);
                         found = CrowdRifleGameplayBridge.IsAdmitted(unit);
-                        if (!found && Environment.GetEnvironmentVariable("SORVIK_BENCH_CROWD_DIAG") == "1")
+                        if (!found)
                         {
-                            Diagnose(report, unit, recipe);
+                            Refusal(report, unit, recipe);
                         }
                         StockRifleGameplayOwner.ForgetActor(unit);
                         SceneObject.Destroy(unit.SceneObject);
@@ -273,19 +273,21 @@ internal static class CrowdBench
         return specs;
     }
 
-    private static void Diagnose(Report report, AI u, StockRangedRecipe recipe)
+    /// <summary>Why the owner would not consider a placed unit of <paramref name="recipe"/>: its animator and weapon as the candidate test reads them.</summary>
+    private static void Refusal(Report report, AI u, StockRangedRecipe recipe)
     {
-        var wc = u.wc!;
-        var weapon = wc.GetWeapon()!;
+        if (u.wc?.GetWeapon() is not { } weapon)
+        {
+            report.AddText("refusal_" + recipe.Kind, "the unit holds no weapon", "text");
+            return;
+        }
         StockRifleGameplayOwner.TrySource(weapon, out var source, out _);
-        var a = u.anim!;
         var gun = weapon.GetComponent<RaycastWeapon>();
         var projectile = weapon.GetComponent<ProjectileGunWeapon>();
-        report.AddText("diag_" + recipe.Kind, $"ctrl {ReferenceEquals((a.Controller as Sorvik.Engine.Animation.StateMachineController)?.Asset, recipe.Controller)} " +
-            $"avatar {ReferenceEquals(a.Avatar, recipe.Avatar)} root {a.ApplyRootMotion} mode {a.UpdateMode} speed {a.Speed} " +
-            $"wac {ReferenceEquals((weapon.ac as Sorvik.Engine.Animation.StateMachineController)?.Asset, recipe.Controller)} type {weapon.GetType().Name} " +
-            $"common {weapon.SupportsCommonRangedAnimationPhase} gun {gun is not null} proj {projectile is not null} bolt {gun?.boltAction} auto {gun?.automatic} " +
-            $"idle {recipe.SupportsExactIdleWeapon(source, weapon, gun, projectile)} ab {u.ab} pai {wc.pai != null}", "text");
+        report.AddText("refusal_" + recipe.Kind, $"{weapon.SceneObject.Name}: proof {StockRifleGameplayOwner.HasOrdinaryProof(u, source)}, " +
+            $"exact idle weapon {recipe.SupportsExactIdleWeapon(source, weapon, gun, projectile)} (gun: bolt action {gun?.boltAction}, " +
+            $"single insert {gun?.singleInsert}, automatic {gun?.automatic}; projectile gun {projectile is not null}; " +
+            $"bolt-action sources allowed {recipe.AllowRevolverBoltAction})", "text");
     }
 
     private static AI Spawn(Spec s, Vector3 at)
@@ -307,7 +309,7 @@ internal static class CrowdBench
     /// start-up reset; blade units wait for their first level-0 on-screen read-back, which is published for them here
     /// as the battle camera's level-of-detail pass would.
     /// </summary>
-    private static void Admit(List<AI> units, List<string>? errors)
+    private static void Admit(List<AI> units)
     {
         for (int f = 0; f < 12; f++)
         {
@@ -341,7 +343,7 @@ internal static class CrowdBench
     // Family rounds placed and admitted together.
     private const int BatchRounds = 4;
 
-    private static void Build(List<Actor> actors, List<Spec> specs, int target, Camera camera, List<string> errors)
+    private static void Build(List<Actor> actors, List<Spec> specs, int target, Camera camera)
     {
         var batch = new List<AI>(CohortSize * specs.Count * BatchRounds);
         while (actors.Count < target)
@@ -357,7 +359,7 @@ internal static class CrowdBench
                 }
             }
             var admitting = Stopwatch.StartNew();
-            Admit(batch, errors);
+            Admit(batch);
             admitSeconds += admitting.Elapsed.TotalSeconds;
             for (int i = 0; i < batch.Count; i++)
             {

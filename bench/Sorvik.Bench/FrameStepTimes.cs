@@ -28,6 +28,10 @@ internal sealed class FrameStepTimes
     public const int EngineAnimation = 7;
 
     private readonly long[] start = new long[Steps.Length];
+    private readonly long[] startBytes = new long[Steps.Length];
+
+    /// <summary>Bytes the main thread allocated in each of <see cref="Steps"/> while recording.</summary>
+    public readonly long[] Bytes = new long[Steps.Length];
     private readonly Action[] before = new Action[Steps.Length];
     private readonly Action[] after = new Action[Steps.Length];
 
@@ -40,6 +44,8 @@ internal sealed class FrameStepTimes
     // The totals when TakeFrame last ran.
     private readonly double[] taken = new double[Steps.Length];
 
+    private readonly long[] takenBytes = new long[Steps.Length];
+
     /// <summary>Appends each step's milliseconds since the last call (one entry per step, in order).</summary>
     public void TakeFrame(List<double> into)
     {
@@ -50,17 +56,32 @@ internal sealed class FrameStepTimes
         }
     }
 
+    /// <summary>Appends each step's bytes since the last call (one entry per step, in order).</summary>
+    public void TakeFrameBytes(List<double> into)
+    {
+        for (int i = 0; i < Steps.Length; i++)
+        {
+            into.Add(Bytes[i] - takenBytes[i]);
+            takenBytes[i] = Bytes[i];
+        }
+    }
+
     public void Install()
     {
         for (int i = 0; i < Steps.Length; i++)
         {
             int step = i;
-            before[i] = () => start[step] = Stopwatch.GetTimestamp();
+            before[i] = () =>
+            {
+                startBytes[step] = GC.GetAllocatedBytesForCurrentThread();
+                start[step] = Stopwatch.GetTimestamp();
+            };
             after[i] = () =>
             {
                 if (Recording)
                 {
                     Ms[step] += Stopwatch.GetElapsedTime(start[step]).TotalMilliseconds;
+                    Bytes[step] += GC.GetAllocatedBytesForCurrentThread() - startBytes[step];
                 }
             };
             // A step put in later (the scheduler's, at the first session) gets its timers from the reseat.
