@@ -104,6 +104,9 @@ internal static class BattleBench
                     var again = RunOne(battle, limit, singleWorker: false);
                     var single = RunOne(battle, limit, singleWorker: true);
                     report.AddText(prefix + "state_hash_second_run", again.Hash, "hash");
+                    report.Add(prefix + "frame_ms_median_second_run", Report.Spread(again.FrameMs).Median, "ms");
+                    report.Add(prefix + "animation_share_second_run", again.AnimationShare, "fraction");
+                    report.Add(prefix + "frame_ms_median_one_worker", Report.Spread(single.FrameMs).Median, "ms");
                     report.AddText(prefix + "state_hash_one_worker", single.Hash, "hash");
                     bool agree = first.Hash is not null && first.Hash == again.Hash && first.Hash == single.Hash;
                     report.AddBool(prefix + "hashes_agree", agree);
@@ -290,6 +293,8 @@ internal static class BattleBench
         public int RateFrames;
         public readonly double[] AgentPhaseMs = new double[Enum.GetValues<Sorvik.Engine.Pathfinding.AgentPhase>().Length];
         public readonly List<(string Name, long Calls, double TotalMs)> Markers = new();
+        // Bytes the main thread allocated inside each marker over the battle (the markers that allocated at all).
+        public readonly List<(string Name, long Bytes)> MarkerBytes = new();
         public int Units = units;
         // A timed battle runs its whole limit; whether it was decided is no error.
         public bool Timed;
@@ -463,6 +468,10 @@ internal static class BattleBench
             foreach (var (name, _, ms) in Markers.OrderByDescending(m => m.TotalMs))
             {
                 report.Add(prefix + "share_" + name, total > 0 ? ms / total : double.NaN, "fraction");
+            }
+            foreach (var (name, markerBytes) in MarkerBytes.OrderByDescending(m => m.Bytes))
+            {
+                report.Add(prefix + "alloc_bytes_per_frame_marker_" + name, FrameMs.Count > 0 ? markerBytes / (double)FrameMs.Count : double.NaN, "bytes");
             }
             for (int i = 0; i < budgets.Length; i++)
             {
@@ -691,6 +700,13 @@ internal static class BattleBench
             result.Hash = BattleStateHash.Format(BattleStateHash.Compute());
             Profiler.CollectTotals(result.Markers);
             Profiler.TryGetStats(KeepDistanceMarker, out _, out _, out result.KeepDistanceBytes);
+            foreach (var (name, _, _) in result.Markers)
+            {
+                if (Profiler.TryGetStats(name, out _, out _, out long markerBytes) && markerBytes != 0)
+                {
+                    result.MarkerBytes.Add((name, markerBytes));
+                }
+            }
             if (Sorvik.Navigation.PathAgentBase.World is { } world)
             {
                 foreach (var phase in Enum.GetValues<Sorvik.Engine.Pathfinding.AgentPhase>())
