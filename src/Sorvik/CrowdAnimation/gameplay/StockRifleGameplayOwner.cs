@@ -214,6 +214,9 @@ public sealed partial class StockRifleGameplayOwner : Component
     /// <summary>Whether the transform is an exact template of some recipe.</summary>
     public static bool Allowed(Transform? source) => source is not null && Requested && sourceRecipes.ContainsKey(source);
 
+    // The parts a weapon dropped at its holder's death is given: a body, a box and a sleeper.
+    private const int DroppedWeaponPartCount = 3;
+
     /// <summary>Records on a new weapon copy the exact template it was made from (only while the feature is on).</summary>
     public static void ObserveSpawn(Transform? source, Transform? clone)
     {
@@ -221,7 +224,13 @@ public sealed partial class StockRifleGameplayOwner : Component
         {
             return;
         }
-        var record = clone!.SceneObject.GetComponent<StockRifleWeaponSourceLease>() ?? clone.SceneObject.AddComponent<StockRifleWeaponSourceLease>();
+        var record = clone!.SceneObject.GetComponent<StockRifleWeaponSourceLease>();
+        if (record is null)
+        {
+            record = clone.SceneObject.AddComponent<StockRifleWeaponSourceLease>();
+            // A dropped weapon later takes a body, a box and a sleeper; the room for them is made now, not at a death.
+            clone.SceneObject.ReserveComponents(DroppedWeaponPartCount);
+        }
         record.Initialize(source);
         sourceRecords[clone] = record;
     }
