@@ -559,18 +559,22 @@ internal static class CrowdBench
     /// </summary>
     private sealed class StagedPass
     {
-        private static readonly FieldInfo selectionField =
-            typeof(Cohort).GetField("publicationSelection", BindingFlags.Instance | BindingFlags.NonPublic)!;
-        private static readonly FieldInfo phaseField =
-            typeof(CrowdRifleGameplayBridge).GetField("preparedBladePhase", BindingFlags.Static | BindingFlags.NonPublic)!;
+        private static readonly FieldInfo? selectionField =
+            typeof(Cohort).GetField("publicationSelection", BindingFlags.Instance | BindingFlags.NonPublic);
+        private static readonly FieldInfo? phaseField =
+            typeof(CrowdRifleGameplayBridge).GetField("preparedBladePhase", BindingFlags.Static | BindingFlags.NonPublic);
         private readonly List<(Cohort Cohort, bool[] Selection)> cohorts = new();
 
         public void Bind()
         {
+            if (selectionField is null || phaseField is null)
+            {
+                throw new InvalidOperationException("the cohort's selection or the bridge's begin-phase flag is no longer where the staged pass reads it");
+            }
             cohorts.Clear();
             foreach (var c in StockRifleGameplayOwner.Chunks)
             {
-                cohorts.Add((c, (bool[])selectionField.GetValue(c)!));
+                cohorts.Add((c, (bool[])selectionField!.GetValue(c)!));
             }
         }
 
@@ -596,7 +600,7 @@ internal static class CrowdBench
                     step.Run = null;
                 }
             }
-            phaseField.SetValue(null, true);
+            phaseField!.SetValue(null, true);
             try
             {
                 for (int f = 0; f < frames; f++)
@@ -629,7 +633,7 @@ internal static class CrowdBench
             }
             finally
             {
-                phaseField.SetValue(null, false);
+                phaseField!.SetValue(null, false);
                 Profiler.Enabled = wasProfiling;
                 for (int i = 0; i < steps.Length; i++)
                 {
