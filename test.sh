@@ -297,6 +297,30 @@ check_melee() {
   check_decided "$1"
 }
 
+# check_crowd DIR ADMITTED: ADMITTED units were animated by crowd cohorts (at least that many with a trailing +),
+# none of them faulted, and no reload ended by its watchdog instead of its animation event.
+check_crowd() {
+  local admitted faulted watchdogs
+  admitted=$(report_value "$1" crowdAdmitted); faulted=$(report_value "$1" crowdFaulted)
+  watchdogs=$(report_value "$1" reloadWatchdogs)
+  case "$2" in
+    *+) [ "${admitted:-0}" -ge "${2%+}" ] || echo -n " ${admitted:-no} units admitted to crowd cohorts (${2} expected);" ;;
+    *) [ "${admitted:-x}" = "$2" ] || echo -n " ${admitted:-no} units admitted to crowd cohorts ($2 expected);" ;;
+  esac
+  [ "${faulted:-x}" = 0 ] || echo -n " ${faulted:-?} crowd units faulted;"
+  [ "${watchdogs:-x}" = 0 ] || echo -n " ${watchdogs:-?} reloads ended by their watchdog;"
+}
+check_rifles_fight_crowd() { check_fight "$1"; check_crowd "$1" 12; }
+# The mixed battle's ranged units are in cohorts from Play; its blades wait for a camera to see them.
+check_mixed_crowd() {
+  local delivered
+  check_decided "$1"; check_crowd "$1" 12
+  delivered=$(report_value "$1" crowdEventsDelivered)
+  [ "${delivered:-0}" -gt 0 ] || echo -n " no crowd animation event was delivered;"
+}
+# With the crowd switched off nobody is admitted and the battle still plays out.
+check_mixed_no_crowd() { check_decided "$1"; check_crowd "$1" 0; }
+
 smoke headless 1 --headless
 SMOKE_CHECK=check_navmesh smoke headless-showcase 5 --headless --map field --showcase
 # A saved battle restored onto a map from the command line, then started.
@@ -346,14 +370,30 @@ SMOKE_CHECK=check_fire smoke headless-close-ballistics 5 \
 # The rifle lines 60 m apart close into range, fire, fall and leave one team standing within 30 s of Play
 # (a few seconds are enough with seed 14; the margin covers other seeds and slower approaches), with simulated
 # bullets by default and with hit-scan rays.
-SMOKE_CHECK=check_fight smoke headless-rifles-fight 5 --headless --map field --battle tests/smoke/battle-rifles.txt \
+SMOKE_CHECK=check_rifles_fight_crowd smoke headless-rifles-fight 5 --headless --map field --battle tests/smoke/battle-rifles.txt \
   --play --seed 14 --frames-after-scene 1800
 SMOKE_PREFS=tests/smoke/prefs-hitscan.json SMOKE_CHECK=check_fight smoke headless-rifles-fight-hitscan 5 \
   --headless --map field --battle tests/smoke/battle-rifles.txt --play --seed 14 --frames-after-scene 1800
 # Two mixed-era dozens (rifles, submachine gun, sidearms, shotgun, swords, sword and shield, machete, axe) fight
 # to a winner within 60 s without an error.
-SMOKE_CHECK=check_decided smoke headless-mixed 5 --headless --map field --battle tests/smoke/battle-mixed.txt \
+SMOKE_CHECK=check_mixed_crowd smoke headless-mixed 5 --headless --map field --battle tests/smoke/battle-mixed.txt \
   --play --seed 5 --frames-after-scene 3600
+SORVIK_CROWD=0 SMOKE_CHECK=check_mixed_no_crowd smoke headless-mixed-no-crowd 5 --headless --map field \
+  --battle tests/smoke/battle-mixed.txt --play --seed 5 --frames-after-scene 3600
+# The mixed battle with its crowd cohorts: another run and a run on one worker report its state hash again.
+SMOKE_CHECK=check_mixed_crowd smoke headless-mixed-again 5 --headless --map field --battle tests/smoke/battle-mixed.txt \
+  --play --seed 5 --frames-after-scene 3600
+SORVIK_PHYSICS_THREADS=1 SORVIK_NAV_WORKERS=1 SMOKE_CHECK=check_mixed_crowd smoke headless-mixed-single 5 --headless \
+  --map field --battle tests/smoke/battle-mixed.txt --play --seed 5 --frames-after-scene 3600
+m_a=$(report_value "$work/headless-mixed" stateHash); m_b=$(report_value "$work/headless-mixed-again" stateHash)
+m_s=$(report_value "$work/headless-mixed-single" stateHash)
+if [ -n "$m_a" ] && [ "$m_a" = "$m_b" ] && [ "$m_a" = "$m_s" ]; then
+  echo "smoke mixed determinism: passed"
+  passed=$((passed + 1))
+else
+  echo "smoke mixed determinism: FAILED: seed 5 gave ${m_a:-none}, ${m_b:-none} and ${m_s:-none} on one worker"
+  failed=$((failed + 1))
+fi
 # One seed, one battle: two runs and a run on one worker report one state hash (living units, corpses' resting
 # places, the gameplay random state); another seed another.
 for run in a b; do

@@ -190,10 +190,10 @@ public sealed partial class AI
         ReportAgentRateInputs(isDead);
         if (!pursuitTraversalNavigationCaptured && pursuitAnimationLease is null && UpdatePlacementPoseSleep(isDead))
         {
-            if (!CrowdRifleGameplayBridge.TryQueuePlacementPose(this, Time.DeltaTime))
-            {
-                PausePlacementPoseStep();
-            }
+            // Whether or not a cohort animates the unit, a sleeping pose with nothing pending leaves the per-frame
+            // pass until one of its inputs changes (an admitted sleeper queues no placement time).
+            CrowdRifleGameplayBridge.TryQueuePlacementPose(this, Time.DeltaTime);
+            PausePlacementPoseStep();
             return;
         }
         AdjustLegVisual(currentLOD, onScreen, !isDead);

@@ -1,6 +1,7 @@
 using System.Collections;
 using Sorvik.Core;
 using Sorvik.CrowdAnimation.Gameplay;
+using Sorvik.Engine.Animation;
 using Sorvik.Engine.Core;
 using Sorvik.Engine.Pathfinding;
 
@@ -13,6 +14,9 @@ public sealed partial class AI
 {
     /// <summary>The one end-of-frame wait the sleep routines share.</summary>
     private static readonly WaitForEndOfFrame PlacementPoseEndOfFrame = new();
+
+    /// <summary>The leg animator the recorded pose inputs were taken with.</summary>
+    public ProceduralLegAnimator? placementPoseLegAnimator;
 
     // Every unit whose placement pose sleeps, so Play can wake them all before the frame's animation step.
     private static readonly List<AI> placementPoseSleepers = new();
@@ -73,13 +77,17 @@ public sealed partial class AI
         placementPoseScale = t.LossyScale;
         placementPoseLegsRequired = onScreen && currentLOD < 1;
         placementPoseAnimator = anim;
+        placementPoseLegAnimator = legAnim;
         placementPoseController = anim != null ? anim!.Controller : null;
         placementPoseSettleUntil = LevelTime + PlacementPoseSettleSeconds;
         placementPoseWakeFrame = Time.FrameCount;
         placementPoseKnown = true;
     }
 
-    /// <summary>True when the recorded pose inputs still hold: same place, turn, world scale, legs need, animator and controller.</summary>
+    /// <summary>
+    /// True when the recorded pose inputs still hold: same place, turn, world scale, legs need, animator, leg animator
+    /// and controller.
+    /// </summary>
     public bool PlacementPoseInputsUnchanged()
     {
         if (!placementPoseKnown)
@@ -93,7 +101,8 @@ public sealed partial class AI
         {
             return false;
         }
-        if ((onScreen && currentLOD < 1) != placementPoseLegsRequired || !ReferenceEquals(anim, placementPoseAnimator))
+        if ((onScreen && currentLOD < 1) != placementPoseLegsRequired || !ReferenceEquals(anim, placementPoseAnimator)
+            || !ReferenceEquals(legAnim, placementPoseLegAnimator))
         {
             return false;
         }
@@ -143,6 +152,11 @@ public sealed partial class AI
             anim.KeepAnimatorStateOnDisable = true;
             anim.Enabled = false;
         }
+        if (legAnim != null)
+        {
+            placementPoseLegAnimatorWasEnabled = legAnim!.Enabled;
+            legAnim.Enabled = false;
+        }
         placementPoseSleeping = true;
         placementPoseSleeperIndex = placementPoseSleepers.Count;
         placementPoseSleepers.Add(this);
@@ -150,9 +164,10 @@ public sealed partial class AI
     }
 
     /// <summary>
-    /// Wakes the pose: the animator's flags and the agent as they were before the sleep (an animator the crowd
-    /// system owns stays off with its state kept; a replaced animator is left alone). Nothing while the pose is
-    /// awake, or while time is paused and the unit stands active in the scene.
+    /// Wakes the pose: the animator's and leg animator's flags and the agent as they were before the sleep (an
+    /// animator the crowd system owns, or one a native reset is about to take over, stays off with its state kept;
+    /// the legs come back only while the leg-IK switch is on; a replaced animator or leg animator is left alone).
+    /// Nothing while the pose is awake, or while time is paused and the unit stands active in the scene.
     /// </summary>
     public void RestorePlacementPose()
     {
@@ -162,7 +177,7 @@ public sealed partial class AI
         }
         if (anim != null && ReferenceEquals(anim, placementPoseAnimator))
         {
-            if (CrowdRifleGameplayBridge.IsAdmitted(this))
+            if (CrowdRifleGameplayBridge.IsAdmitted(this) || StockRifleNativeResetPending)
             {
                 anim!.KeepAnimatorStateOnDisable = true;
             }
@@ -171,6 +186,11 @@ public sealed partial class AI
                 anim!.KeepAnimatorStateOnDisable = placementPoseAnimatorKeptState;
                 anim.Enabled = placementPoseAnimatorWasEnabled;
             }
+        }
+        if (legAnim != null && ReferenceEquals(legAnim, placementPoseLegAnimator)
+            && EnableLegIkDuringAnimationMigration && placementPoseLegAnimatorWasEnabled)
+        {
+            legAnim!.Enabled = true;
         }
         pendingManualAnimatorDelta = 0f;
         placementNavigationState.Restore();

@@ -127,8 +127,6 @@ public sealed partial class LoadLevel
         }
         try
         {
-            // Crowd-animated units of the scene that is going stop being queued, sampled and handed events.
-            Sorvik.CrowdAnimation.Gameplay.CrowdRifleGameplayBridge.MarkCurrentOwnersExitingScene();
             return SceneManager.LoadSceneAsync(buildIndex, LoadSceneMode.Single);
         }
         catch (Exception e)

@@ -203,7 +203,8 @@ public sealed partial class LoadLevel : Component
     /// <summary>Tells the per-scene services that their scene is going away.</summary>
     private static void ReleaseSceneServices()
     {
-        // TODO: tell the crowd animation bridge that its units leave the scene once it marks them.
+        // Crowd-animated units of the scene that is going stop being queued, sampled and handed events.
+        Sorvik.CrowdAnimation.Gameplay.CrowdRifleGameplayBridge.MarkCurrentOwnersExitingScene();
         Navigation.NavigationQueue.PrepareForSceneChange();
         SessionTimer.PauseSessionTimer();
         Sound.BeginStaggeredSceneCleanup();
