@@ -22,10 +22,12 @@ namespace Sorvik.Bench;
 /// cost (median, 95th percentile), the frame median over the first and the last 10 s (the last with the dead of
 /// the fight about), the Play press frame, bytes allocated per frame after the first 10 s and over the last 10 s,
 /// the units dead at the end, simulated frames per real second, the game seconds to the decision, each profiler marker's share of the frame time, the peak per-frame
-/// count of every budget beside its limit and the final state hash; the 2 × 50 and 2 × 1,000 battles run twice
-/// more (the second time with one worker) and report whether the three hashes agree. A battle that does not
-/// start, logs an error, goes over a budget or is not decided in time reports "decided": false and its error,
-/// and the run exits with status 1.
+/// count of every budget beside its limit, the animation's share of the frame, the report's crowd figures and the
+/// final state hash. Every battle runs with the crowd cohorts on and again off (the game's SORVIK_CROWD switch,
+/// read at each session's start), the figures prefixed by the setting, followed by the on/off comparison; with
+/// each setting the 2 × 50 and 2 × 1,000 battles run twice more (the second time with one worker) and report
+/// whether the three hashes agree. A battle that does not start, logs an error, goes over a budget or is not
+/// decided in time reports "decided": false and its error, and the run exits with status 1.
 /// </summary>
 internal static class BattleBench
 {
@@ -45,6 +47,9 @@ internal static class BattleBench
     /// </summary>
     private static readonly Battle tactics = new("tactics_2x500", 500, BattleFormation.Rifles, false, Map: "town", Columns: 8, Timed: true);
 
+    /// <summary>The marker around the perception phase the animator scheduler's begin phase runs first.</summary>
+    private const string PerceptionMarker = "Sorvik.Perception.Phase";
+
     /// <summary>The marker around the keep-distance solver's searches.</summary>
     private const string KeepDistanceMarker = "Sorvik.AI.KeepDistance";
 
@@ -57,37 +62,79 @@ internal static class BattleBench
         new("mixed_2x500", 500, BattleFormation.Mixed, false),
     ];
 
+    /// <summary>The crowd switch the game reads at the start of each session; "0" leaves the cohorts off.</summary>
+    private const string CrowdSwitch = "SORVIK_CROWD";
+
     public static void Run(Report report)
     {
         // SORVIK_BENCH_BATTLES=2x50,mixed_2x500 runs only those; SORVIK_BENCH_BATTLE_SECONDS is the game-time limit
         // of each battle (default 120); SORVIK_BENCH_BATTLE_ONCE=1 skips the repeated runs and their hash check;
-        // SORVIK_BENCH_BATTLE_TEXTS=DIR keeps each battle's text there as NAME.txt (to run it with "--battle").
+        // SORVIK_BENCH_BATTLE_TEXTS=DIR keeps each battle's text there as NAME.txt (to run it with "--battle");
+        // SORVIK_BENCH_CROWD_SETTINGS=on or off runs only one crowd setting (default both, on first).
         var only = Environment.GetEnvironmentVariable("SORVIK_BENCH_BATTLES") is { Length: > 0 } names ? names.Split(',') : null;
         float limit = float.TryParse(Environment.GetEnvironmentVariable("SORVIK_BENCH_BATTLE_SECONDS"), NumberStyles.Float, CultureInfo.InvariantCulture, out float s) && s > 0f
             ? s
             : 120f;
+        string[] settings = Environment.GetEnvironmentVariable("SORVIK_BENCH_CROWD_SETTINGS") is { Length: > 0 } chosen ? chosen.Split(',') : ["on", "off"];
+        string? crowdBefore = Environment.GetEnvironmentVariable(CrowdSwitch);
         report.Add("time_limit", limit, "s");
-        foreach (var battle in battles)
+        // Each battle's first run by setting, for the comparisons after all have run.
+        var firsts = new Dictionary<(string Battle, string Setting), Result>();
+        try
         {
-            if (only is not null && Array.IndexOf(only, battle.Name) < 0)
+            foreach (var battle in battles)
             {
-                continue;
+                if (only is not null && Array.IndexOf(only, battle.Name) < 0)
+                {
+                    continue;
+                }
+                foreach (string setting in settings)
+                {
+                    // Cohorts off: the owner finds no admission registry at start-up and leaves every unit on its
+                    // engine animator; on: the shipped registry, as a player's game runs.
+                    Environment.SetEnvironmentVariable(CrowdSwitch, setting == "off" ? "0" : null);
+                    string prefix = battle.Name + "_" + setting + "_";
+                    var first = RunOne(battle, limit, singleWorker: false);
+                    first.Write(report, prefix);
+                    firsts[(battle.Name, setting)] = first;
+                    if (!battle.Repeat || Environment.GetEnvironmentVariable("SORVIK_BENCH_BATTLE_ONCE") == "1")
+                    {
+                        continue;
+                    }
+                    var again = RunOne(battle, limit, singleWorker: false);
+                    var single = RunOne(battle, limit, singleWorker: true);
+                    report.AddText(prefix + "state_hash_second_run", again.Hash, "hash");
+                    report.Add(prefix + "frame_ms_median_second_run", Report.Spread(again.FrameMs).Median, "ms");
+                    report.Add(prefix + "animation_share_second_run", again.AnimationShare, "fraction");
+                    report.Add(prefix + "frame_ms_median_one_worker", Report.Spread(single.FrameMs).Median, "ms");
+                    report.AddText(prefix + "state_hash_one_worker", single.Hash, "hash");
+                    bool agree = first.Hash is not null && first.Hash == again.Hash && first.Hash == single.Hash;
+                    report.AddBool(prefix + "hashes_agree", agree);
+                    if (!agree)
+                    {
+                        Report.Fail();
+                    }
+                }
+                if (firsts.TryGetValue((battle.Name, "on"), out var on) && firsts.TryGetValue((battle.Name, "off"), out var off))
+                {
+                    double onMs = Report.Spread(on.FrameMs).Median, offMs = Report.Spread(off.FrameMs).Median;
+                    report.Add(battle.Name + "_frame_on_over_off", onMs / offMs, "ratio");
+                    report.AddBool(battle.Name + "_on_not_slower", onMs <= offMs);
+                    report.AddBool(battle.Name + "_animation_share_lower_on", on.AnimationShare < off.AnimationShare);
+                }
             }
-            var first = RunOne(battle, limit, singleWorker: false);
-            first.Write(report, battle.Name + "_");
-            if (!battle.Repeat || Environment.GetEnvironmentVariable("SORVIK_BENCH_BATTLE_ONCE") == "1")
+        }
+        finally
+        {
+            Environment.SetEnvironmentVariable(CrowdSwitch, crowdBefore);
+        }
+        foreach (string setting in settings)
+        {
+            if (firsts.TryGetValue(("2x1000", setting), out var small) && firsts.TryGetValue(("2x5000", setting), out var large))
             {
-                continue;
-            }
-            var again = RunOne(battle, limit, singleWorker: false);
-            var single = RunOne(battle, limit, singleWorker: true);
-            report.AddText(battle.Name + "_state_hash_second_run", again.Hash, "hash");
-            report.AddText(battle.Name + "_state_hash_one_worker", single.Hash, "hash");
-            bool agree = first.Hash is not null && first.Hash == again.Hash && first.Hash == single.Hash;
-            report.AddBool(battle.Name + "_hashes_agree", agree);
-            if (!agree)
-            {
-                Report.Fail();
+                double ratio = Report.Spread(large.FrameMs).Median / Report.Spread(small.FrameMs).Median;
+                report.Add("2x5000_over_2x1000_" + setting, ratio, "ratio");
+                report.AddBool("2x5000_within_5.5x_2x1000_" + setting, ratio <= 5.5);
             }
         }
     }
@@ -215,6 +262,7 @@ internal static class BattleBench
         // Each battle frame's milliseconds in each frame loop step (FrameStepTimes.Steps.Length a frame), and the
         // physics' awake bodies, touching contacts and joints its joint walks visited in its last step.
         public readonly List<double> FrameStepMs = new(8192 * 12);
+        public readonly List<double> FrameStepBytes = new(8192 * 12);
         public readonly List<double> FrameHotBodies = new(8192);
         public readonly List<double> FrameContacts = new(8192);
         public readonly List<double> FrameJoints = new(8192);
@@ -245,6 +293,8 @@ internal static class BattleBench
         public int RateFrames;
         public readonly double[] AgentPhaseMs = new double[Enum.GetValues<Sorvik.Engine.Pathfinding.AgentPhase>().Length];
         public readonly List<(string Name, long Calls, double TotalMs)> Markers = new();
+        // Bytes the main thread allocated inside each marker over the battle (the markers that allocated at all).
+        public readonly List<(string Name, long Bytes)> MarkerBytes = new();
         public int Units = units;
         // A timed battle runs its whole limit; whether it was decided is no error.
         public bool Timed;
@@ -279,7 +329,37 @@ internal static class BattleBench
                 Error ??= failure.GetString();
             }
             Hash ??= root.TryGetProperty("stateHash", out var h) ? h.GetString() : null;
+            foreach (string field in CrowdFields)
+            {
+                if (root.TryGetProperty(field, out var value) && value.ValueKind == JsonValueKind.Number)
+                {
+                    Crowd[field] = value.GetDouble();
+                }
+            }
         }
+
+        /// <summary>The report's crowd figures, read from the game's report file.</summary>
+        public static readonly string[] CrowdFields =
+            ["crowdAdmitted", "crowdCohorts", "crowdFaulted", "crowdEventsDelivered", "crowdRunningFallbacks", "animatorLeases", "reloadWatchdogs"];
+
+        public readonly Dictionary<string, double> Crowd = new();
+
+        /// <summary>
+        /// Milliseconds of animation over the battle's frames: the scheduler's begin phase less the perception phase
+        /// it runs first, the engine's animation step, the scheduler's end phase and its post-pose step.
+        /// </summary>
+        public double AnimationMs
+        {
+            get
+            {
+                double perception = Markers.Find(static m => m.Name == PerceptionMarker).TotalMs;
+                return Steps.Ms[FrameStepTimes.CrowdBegin] - perception + Steps.Ms[FrameStepTimes.EngineAnimation]
+                    + Steps.Ms[FrameStepTimes.CrowdEnd] + Steps.Ms[FrameStepTimes.CrowdAfterLate];
+            }
+        }
+
+        /// <summary>The animation's share of the battle's frame time.</summary>
+        public double AnimationShare => FrameMs.Count > 0 ? AnimationMs / FrameMs.Sum() : double.NaN;
 
         public void Write(Report report, string prefix)
         {
@@ -372,10 +452,26 @@ internal static class BattleBench
             for (int i = 0; i < FrameStepTimes.Steps.Length; i++)
             {
                 report.Add(prefix + "share_step_" + FrameStepTimes.Steps[i], total > 0 ? Steps.Ms[i] / total : double.NaN, "fraction");
+                // Where a frame's bytes go after the first 10 s.
+                double stepBytes = 0;
+                int steady = 0;
+                for (int f = 0; f < FrameMs.Count; f++)
+                {
+                    if (FrameSeconds[f] >= SteadyAfterSeconds)
+                    {
+                        stepBytes += FrameStepBytes[f * FrameStepTimes.Steps.Length + i];
+                        steady++;
+                    }
+                }
+                report.Add(prefix + "alloc_bytes_per_frame_step_" + FrameStepTimes.Steps[i], steady > 0 ? stepBytes / steady : double.NaN, "bytes");
             }
             foreach (var (name, _, ms) in Markers.OrderByDescending(m => m.TotalMs))
             {
                 report.Add(prefix + "share_" + name, total > 0 ? ms / total : double.NaN, "fraction");
+            }
+            foreach (var (name, markerBytes) in MarkerBytes.OrderByDescending(m => m.Bytes))
+            {
+                report.Add(prefix + "alloc_bytes_per_frame_marker_" + name, FrameMs.Count > 0 ? markerBytes / (double)FrameMs.Count : double.NaN, "bytes");
             }
             for (int i = 0; i < budgets.Length; i++)
             {
@@ -396,6 +492,12 @@ internal static class BattleBench
             {
                 string p = phase.ToString();
                 report.Add(prefix + "agent_ms_" + char.ToLowerInvariant(p[0]) + p[1..], FrameMs.Count > 0 ? AgentPhaseMs[(int)phase] / FrameMs.Count : double.NaN, "ms");
+            }
+            report.Add(prefix + "animation_share", AnimationShare, "fraction");
+            report.Add(prefix + "animation_ms_per_frame", FrameMs.Count > 0 ? AnimationMs / FrameMs.Count : double.NaN, "ms");
+            foreach (string field in CrowdFields)
+            {
+                report.Add(prefix + field, Crowd.TryGetValue(field, out double v) ? v : double.NaN, "count");
             }
             report.AddText(prefix + "state_hash", Hash, "hash");
             report.AddBool(prefix + "decided", Decided && Error is null);
@@ -511,6 +613,7 @@ internal static class BattleBench
             result.FrameSeconds.Add(seconds);
             result.FrameBytes.Add(bytes);
             result.Steps.TakeFrame(result.FrameStepMs);
+            result.Steps.TakeFrameBytes(result.FrameStepBytes);
             var timings = Physics.LastStepTimings;
             result.FrameHotBodies.Add(timings.HotBodies);
             result.FrameContacts.Add(timings.ActiveContacts);
@@ -597,6 +700,13 @@ internal static class BattleBench
             result.Hash = BattleStateHash.Format(BattleStateHash.Compute());
             Profiler.CollectTotals(result.Markers);
             Profiler.TryGetStats(KeepDistanceMarker, out _, out _, out result.KeepDistanceBytes);
+            foreach (var (name, _, _) in result.Markers)
+            {
+                if (Profiler.TryGetStats(name, out _, out _, out long markerBytes) && markerBytes != 0)
+                {
+                    result.MarkerBytes.Add((name, markerBytes));
+                }
+            }
             if (Sorvik.Navigation.PathAgentBase.World is { } world)
             {
                 foreach (var phase in Enum.GetValues<Sorvik.Engine.Pathfinding.AgentPhase>())

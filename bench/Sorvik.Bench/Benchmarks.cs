@@ -31,6 +31,8 @@ internal static class Benchmarks
         ("transform-jobs", TransformJobsBench.Run),
         // 25,000 to 100,000 bare rigs posed in cohorts of 64 by baked poses and by retargeted muscle tables.
         ("crowd-pose", CrowdPoseBench.Run),
+        // 25,000 to 100,000 admitted units of the fifteen families animated by their cohorts in the begin phase.
+        ("crowd", CrowdBench.Run),
         ("units", UnitsBench.Run),
         ("ballistics", BallisticsBench.Run),
         ("effects", EffectsBench.Run),

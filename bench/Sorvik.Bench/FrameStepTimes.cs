@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Sorvik.CrowdAnimation.Batching;
 using Sorvik.Engine.Core;
 
 namespace Sorvik.Bench;
@@ -9,14 +10,28 @@ namespace Sorvik.Bench;
 /// </summary>
 internal sealed class FrameStepTimes
 {
-    /// <summary>Frame loop steps timed on their own.</summary>
+    /// <summary>
+    /// Frame loop steps timed on their own: the engine's, and the animator batch scheduler's three (its begin phase
+    /// before the engine's animation step, its end phase before the late step, its post-pose step after it).
+    /// </summary>
     public static readonly string[] Steps =
     [
         FrameSteps.Input, FrameSteps.FixedUpdate, FrameSteps.Simulate, FrameSteps.AfterSimulate, FrameSteps.Update, FrameSteps.Routines,
         FrameSteps.BeforeAnimation, FrameSteps.Animation, FrameSteps.AfterAnimation, FrameSteps.Late, FrameSteps.Draw, FrameSteps.EndOfFrame,
+        SorvikAnimatorPhaseLoop.BeforeAnimation.Name, SorvikAnimatorPhaseLoop.AfterAnimation.Name, SorvikAnimatorPhaseLoop.AfterLate.Name,
     ];
 
+    /// <summary>Indices in <see cref="Steps"/> of the scheduler's begin phase, end phase and post-pose step.</summary>
+    public const int CrowdBegin = 12, CrowdEnd = 13, CrowdAfterLate = 14;
+
+    /// <summary>Index in <see cref="Steps"/> of the engine's animation step.</summary>
+    public const int EngineAnimation = 7;
+
     private readonly long[] start = new long[Steps.Length];
+    private readonly long[] startBytes = new long[Steps.Length];
+
+    /// <summary>Bytes the main thread allocated in each of <see cref="Steps"/> while recording.</summary>
+    public readonly long[] Bytes = new long[Steps.Length];
     private readonly Action[] before = new Action[Steps.Length];
     private readonly Action[] after = new Action[Steps.Length];
 
@@ -29,6 +44,8 @@ internal sealed class FrameStepTimes
     // The totals when TakeFrame last ran.
     private readonly double[] taken = new double[Steps.Length];
 
+    private readonly long[] takenBytes = new long[Steps.Length];
+
     /// <summary>Appends each step's milliseconds since the last call (one entry per step, in order).</summary>
     public void TakeFrame(List<double> into)
     {
@@ -39,21 +56,40 @@ internal sealed class FrameStepTimes
         }
     }
 
+    /// <summary>Appends each step's bytes since the last call (one entry per step, in order).</summary>
+    public void TakeFrameBytes(List<double> into)
+    {
+        for (int i = 0; i < Steps.Length; i++)
+        {
+            into.Add(Bytes[i] - takenBytes[i]);
+            takenBytes[i] = Bytes[i];
+        }
+    }
+
     public void Install()
     {
         for (int i = 0; i < Steps.Length; i++)
         {
             int step = i;
-            before[i] = () => start[step] = Stopwatch.GetTimestamp();
+            before[i] = () =>
+            {
+                startBytes[step] = GC.GetAllocatedBytesForCurrentThread();
+                start[step] = Stopwatch.GetTimestamp();
+            };
             after[i] = () =>
             {
                 if (Recording)
                 {
                     Ms[step] += Stopwatch.GetElapsedTime(start[step]).TotalMilliseconds;
+                    Bytes[step] += GC.GetAllocatedBytesForCurrentThread() - startBytes[step];
                 }
             };
-            FrameLoop.InsertBefore(Steps[i], BeforeNames[i], before[i]);
-            FrameLoop.InsertAfter(Steps[i], AfterNames[i], after[i]);
+            // A step put in later (the scheduler's, at the first session) gets its timers from the reseat.
+            if (FrameLoop.Find(Steps[i]) is not null)
+            {
+                FrameLoop.InsertBefore(Steps[i], BeforeNames[i], before[i]);
+                FrameLoop.InsertAfter(Steps[i], AfterNames[i], after[i]);
+            }
         }
         FrameLoop.FrameEnded += Reseat;
     }
