@@ -603,9 +603,12 @@ check_indoors() {
 SMOKE_CHECK=check_vantage smoke headless-vantage 6 --headless --map town --battle tests/smoke/battle-vantage.txt \
   --play --seed 14 --frames-after-scene 5400
 # Eight riflemen holding a line on the field's rise (Stationary, 6 m apart) against eight advancing from 200 m. With
-# the riflemen in crowd cohorts every seed tried (1-6) reads a median of 1.01-1.07, against 0.86-0.99 without them:
-# that difference is not understood yet, so this run keeps the cohorts off until it is. Without them seeds 1, 3 and
-# 4 read 0.86, 0.90 and 0.86 and seed 2 takes no stand-off; seed 3 is the one run here.
+# the riflemen in crowd cohorts the holders hit with nearly every shot (24-26 hits from 28-45 shots, against 19-27
+# from 49-62 without): off screen their aim chains are re-posed far less often than the hand-driven animators
+# re-pose them, so each solve starts from the aimed pose of the last one. They kill faster, every kill gives a
+# holder a new enemy and restarts its extra reach, and the stand-offs taken read the holders just past the reach
+# they restarted from: seeds 1-6 read 1.01-1.18. Until the two re-pose alike this run keeps the cohorts off.
+# Without them seeds 3 and 5 read 0.99 and seeds 1, 2, 4 and 6 take no stand-off; seed 3 is the one run here.
 SORVIK_CROWD=0 SMOKE_CHECK=check_approach smoke headless-approach 5 --headless --map field --battle tests/smoke/battle-approach.txt \
   --play --seed 3 --frames-after-scene 5400
 # Four riflemen holding two town cottages (Stationary: a Guarding rifleman would walk out of the door toward its

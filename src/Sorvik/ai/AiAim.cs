@@ -209,6 +209,38 @@ public sealed class AiAim : Component
         return true;
     }
 
+    /// <summary>
+    /// Puts the aim chain back where the last publish (this frame or the one before) left it: a unit animated by
+    /// hand may have evaluated its clip pose since, and a shot leaving now must leave from the aimed hands, not the
+    /// clip's. Each chain bone gets its last published local rotation over its parent as it stands now (a bone
+    /// already there is not written). False (nothing written) when there is no recent publish.
+    /// </summary>
+    public bool RestorePublishedPose()
+    {
+        if (Time.FrameCount - publishedAimFrame > 1 || IsDestroyed || !rotationBuffersReady || pursuitTraversalPoseOwned)
+        {
+            return false;
+        }
+        var bones = boneTransforms;
+        if (lastReachedLocalRot.Length != bones.Length)
+        {
+            return false;
+        }
+        for (int i = 0; i < bones.Length; i++)
+        {
+            var bone = bones[i].bone;
+            if (bone is null || !bone)
+            {
+                return false;
+            }
+        }
+        for (int i = 0; i < bones.Length; i++)
+        {
+            bones[i].bone!.LocalRotation = lastReachedLocalRot[i];
+        }
+        return true;
+    }
+
     // PERF: the unit's transform, kept: the step reads it for every unit each frame, and through the scene
     // object that is one more object's memory to wait for (a component's transform never changes).
     private Transform? ownTransform;

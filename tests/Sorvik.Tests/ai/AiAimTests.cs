@@ -82,6 +82,36 @@ public sealed class AiAimTests : IDisposable
         Assert.True(AngleTo(muzzle, target) < 2f, AngleTo(muzzle, target).ToString());
     }
 
+    // A unit animated by hand evaluates its clip pose in its own frame step, after the last publish: a shot leaving
+    // then must leave from the aimed hands. Restoring the published pose turns the barrel back onto the target;
+    // without a publish in the last frame nothing is written.
+    [Fact]
+    public void APoseEvaluatedAfterThePublishIsTurnedBackToTheAimedOneAndAStaleOneIsLeftAlone()
+    {
+        DecisionRig.Battle();
+        var (aim, _, muzzle) = Rig();
+        var spine = aim.boneTransforms[0].bone!;
+        var target = new Vector3(4f, 1.5f, 12f);
+        aim.SetTargetPosition(target, true);
+        for (int i = 0; i < 30; i++)
+        {
+            rig.Frame();
+        }
+        Assert.True(AngleTo(muzzle, target) < 1f, AngleTo(muzzle, target).ToString());
+        // The clip pose, evaluated after the publish: the barrel points straight ahead, some 18° off.
+        spine.LocalRotation = Quaternion.Identity;
+        Assert.True(AngleTo(muzzle, target) > 10f);
+        Assert.True(aim.RestorePublishedPose());
+        Assert.True(AngleTo(muzzle, target) < 1f, AngleTo(muzzle, target).ToString());
+
+        aim.Enabled = false;
+        rig.Frame();
+        rig.Frame();
+        spine.LocalRotation = Quaternion.Identity;
+        Assert.False(aim.RestorePublishedPose());
+        Assert.Equal(Quaternion.Identity, spine.LocalRotation);
+    }
+
     [Fact]
     public void SmallMovesOfTheTargetLeaveTheSolveCleanAndAParentChangeMarksIt()
     {
