@@ -317,6 +317,12 @@ public abstract partial class GunWeapon : RequestAttackAi
     }
 
     /// <summary>The largest angle, in degrees, by which a unit's pellet strays on each axis, narrowed by the wielder's accuracy scale.</summary>
+    /// <summary>
+    /// Puts the holder's aim chain back where its last aim publish left it: a clip pose evaluated since would turn
+    /// the barrel off target for the shot leaving now.
+    /// </summary>
+    protected void RestoreAimedHands() => wep?.aiAim?.RestorePublishedPose();
+
     protected float AiSpread() => innacuracy / (RaycastWeapon.AiSpreadDivisorBase * (wep != null ? wep!.GetAiAccuracyDivisorScale() : 1f));
 
     /// <summary>

@@ -75,8 +75,7 @@ public partial class ProjectileGunWeapon : GunWeapon
         }
         releasedAttack = false;
         aiBurst = ammoClip <= 0 ? 0 : automatic ? aiBurst - 1 : 3;
-        // The hands as aimed: a clip pose evaluated since the last aim publish would turn the barrel off target.
-        wep?.aiAim?.RestorePublishedPose();
+        RestoreAimedHands();
         var muzzle = barrelExit != null ? barrelExit! : Transform;
         float spread = AiSpread();
         int count = DrawProjectileCount();

@@ -152,8 +152,7 @@ public partial class RaycastWeapon
         wep?.aiAim?.SorvikWakeNextAimSolve();
         aiBurst = ammoClip <= 0 ? 0 : automatic ? aiBurst - 1 : 3;
         releasedAttack = false;
-        // The hands as aimed: a clip pose evaluated since the last aim publish would turn the barrel off target.
-        wep?.aiAim?.RestorePublishedPose();
+        RestoreAimedHands();
         var muzzle = barrelExit != null ? barrelExit! : Transform;
         if (barrelExit != null)
         {
