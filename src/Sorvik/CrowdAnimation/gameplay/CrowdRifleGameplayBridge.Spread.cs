@@ -1,0 +1,99 @@
+using System.Runtime.ExceptionServices;
+using Sorvik.Engine.Core.Jobs;
+
+namespace Sorvik.CrowdAnimation.Gameplay;
+
+/// <summary>
+/// The begin phase's cohort pass run stage by stage over every cohort instead of cohort by cohort: every cohort's
+/// advance and projection on the main thread in cohort order, then one job on the worker pool that samples and
+/// publishes every prepared cohort (a cohort a work item, its own steps in order on the one thread), then, on the
+/// main thread in cohort order, what the bone writes told their consumers and the first failure.
+/// </summary>
+public static partial class CrowdRifleGameplayBridge
+{
+    /// <summary>Runs the cohort pass cohort by cohort on the main thread, each cohort's stages dispatched alone.</summary>
+    internal static bool SequentialCohortPass;
+
+    // The cohorts the pass prepared, in cohort order, and each one's failure in the pooled stage.
+    private static Cohort[] spreadCohorts = new Cohort[64];
+    private static Exception?[] spreadFailures = new Exception?[64];
+    private static int spreadCount;
+    private static readonly Action<int> spreadItem = SpreadItem;
+
+    private static void SpreadItem(int index)
+    {
+        try
+        {
+            spreadCohorts[index].FinishSpreadPass();
+        }
+        catch (Exception error)
+        {
+            spreadFailures[index] = error;
+        }
+    }
+
+    /// <summary>
+    /// The cohort pass spread over the pool, with the outcome of the sequential pass: poses, events, counters and
+    /// the first failure. The advance stage stops at the first cohort that fails (it is faulted, later cohorts keep
+    /// their queued time); of the prepared cohorts the lowest one whose sampling or publication failed decides the
+    /// error raised, after every consumer was told what the writes moved.
+    /// </summary>
+    private static void AdvanceCohortsSpread()
+    {
+        int n = cohorts.Count;
+        spreadCount = 0;
+        ExceptionDispatchInfo? advanceFailure = null;
+        for (int i = 0; i < n && i < cohorts.Count; i++)
+        {
+            var cohort = cohorts[i];
+            bool prepared;
+            try
+            {
+                prepared = cohort.BeginSpreadPass();
+            }
+            catch (Exception error)
+            {
+                advanceFailure = ExceptionDispatchInfo.Capture(error);
+                break;
+            }
+            if (prepared)
+            {
+                if (spreadCount == spreadCohorts.Length)
+                {
+                    Array.Resize(ref spreadCohorts, spreadCount * 2);
+                    Array.Resize(ref spreadFailures, spreadCount * 2);
+                }
+                spreadCohorts[spreadCount++] = cohort;
+            }
+        }
+        int count = spreadCount;
+        int firstFailed = -1;
+        try
+        {
+            if (count > 0)
+            {
+                WorkerPool.Shared.Run(count, spreadItem, "crowd cohort sampling and publication");
+            }
+        }
+        finally
+        {
+            for (int i = 0; i < count; i++)
+            {
+                spreadCohorts[i].SpreadMoves.Replay();
+                if (firstFailed < 0 && spreadFailures[i] is not null)
+                {
+                    firstFailed = i;
+                }
+            }
+        }
+        Exception? failure = firstFailed >= 0 ? spreadFailures[firstFailed] : null;
+        Array.Clear(spreadFailures, 0, count);
+        Array.Clear(spreadCohorts, 0, count);
+        spreadCount = 0;
+        if (failure is not null)
+        {
+            ExceptionDispatchInfo.Throw(failure);
+        }
+        advanceFailure?.Throw();
+    }
+}
