@@ -1,4 +1,5 @@
 using System.Runtime.ExceptionServices;
+using Sorvik.Engine.Core;
 using Sorvik.Engine.Core.Jobs;
 
 namespace Sorvik.CrowdAnimation.Gameplay;
@@ -42,6 +43,8 @@ public static partial class CrowdRifleGameplayBridge
     {
         int n = cohorts.Count;
         spreadCount = 0;
+        float scale = Time.TimeScale;
+        Cohort? pausedIn = null;
         ExceptionDispatchInfo? advanceFailure = null;
         for (int i = 0; i < n && i < cohorts.Count; i++)
         {
@@ -56,6 +59,13 @@ public static partial class CrowdRifleGameplayBridge
                 advanceFailure = ExceptionDispatchInfo.Capture(error);
                 break;
             }
+            if (!(Time.TimeScale > 0f))
+            {
+                // A pause committed inside this cohort's advance: the cohorts before it were published before the
+                // pause, this one fails its publication, and the later ones find the game paused and do nothing.
+                pausedIn = prepared ? cohort : null;
+                break;
+            }
             if (prepared)
             {
                 if (spreadCount == spreadCohorts.Length)
@@ -68,11 +78,20 @@ public static partial class CrowdRifleGameplayBridge
         }
         int count = spreadCount;
         int firstFailed = -1;
+        float pausedScale = Time.TimeScale;
         try
         {
             if (count > 0)
             {
-                WorkerPool.Shared.Run(count, spreadItem, "crowd cohort sampling and publication");
+                Time.TimeScale = scale;
+                try
+                {
+                    WorkerPool.Shared.Run(count, spreadItem, "crowd cohort sampling and publication");
+                }
+                finally
+                {
+                    Time.TimeScale = pausedScale;
+                }
             }
         }
         finally
@@ -87,6 +106,18 @@ public static partial class CrowdRifleGameplayBridge
             }
         }
         Exception? failure = firstFailed >= 0 ? spreadFailures[firstFailed] : null;
+        if (pausedIn is not null)
+        {
+            try
+            {
+                pausedIn.FinishSpreadPass();
+            }
+            catch (Exception error)
+            {
+                failure ??= error;
+            }
+            pausedIn.SpreadMoves.Replay();
+        }
         Array.Clear(spreadFailures, 0, count);
         Array.Clear(spreadCohorts, 0, count);
         spreadCount = 0;
