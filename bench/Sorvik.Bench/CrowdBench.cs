@@ -44,6 +44,8 @@ internal static class CrowdBench
 
     private const string PublishMarker = "Sorvik.CrowdAnimation.PublishTransformJobs";
     private const string DenseSampleMarker = "Sorvik.CrowdAnimation.SampleLayered";
+    private const string AdvanceStageMarker = "Sorvik.CrowdAnimation.CohortAdvanceStage";
+    private const string PooledStageMarker = "Sorvik.CrowdAnimation.CohortPooledStage";
 
     // Frame steps left running while measuring: the scheduler's begin and end phases, the engine's animation
     // step between them (leased animators only; every unit here is in a cohort) and the post-pose step.
@@ -482,6 +484,10 @@ internal static class CrowdBench
                     bytes += allocated;
                 }
             }
+            if (stages)
+            {
+                MeasureSpreadStages(report, prefix, workers == 1 ? MeasuredFrames / 3 : MeasuredFrames / 2);
+            }
         }
         finally
         {
@@ -499,6 +505,34 @@ internal static class CrowdBench
             staged.Measure(report, prefix, actors, workers == 1 ? MeasuredFrames / 3 : MeasuredFrames / 2, tick);
         }
         return Report.Spread(begin).Median;
+    }
+
+    /// <summary>
+    /// The begin phase's two stages as the frame runs them, from their profiler markers: every cohort's advance and
+    /// projection on the main thread, then the pooled sampling and publication of every cohort.
+    /// </summary>
+    private static void MeasureSpreadStages(Report report, string prefix, int frames)
+    {
+        var advance = new List<double>(frames);
+        var pooled = new List<double>(frames);
+        bool wasProfiling = Profiler.Enabled;
+        Profiler.Enabled = true;
+        try
+        {
+            for (int f = 0; f < frames; f++)
+            {
+                Profiler.Clear();
+                Frame();
+                advance.Add(Profiler.TryGetStats(AdvanceStageMarker, out _, out double a) ? a : 0);
+                pooled.Add(Profiler.TryGetStats(PooledStageMarker, out _, out double p) ? p : 0);
+            }
+        }
+        finally
+        {
+            Profiler.Enabled = wasProfiling;
+        }
+        Add(report, prefix + "pass_advance_projection_main_ms", advance);
+        Add(report, prefix + "pass_pooled_sampling_publication_ms", pooled);
     }
 
     /// <summary>

@@ -1,5 +1,6 @@
 using System.Runtime.ExceptionServices;
 using Sorvik.Engine.Core;
+using Sorvik.Engine.Diagnostics;
 using Sorvik.Engine.Core.Jobs;
 
 namespace Sorvik.CrowdAnimation.Gameplay;
@@ -20,6 +21,8 @@ public static partial class CrowdRifleGameplayBridge
     private static Exception?[] spreadFailures = new Exception?[64];
     private static int spreadCount;
     private static readonly Action<int> spreadItem = SpreadItem;
+    private static readonly ProfilerMarker advanceStageMarker = new("Sorvik.CrowdAnimation.CohortAdvanceStage");
+    private static readonly ProfilerMarker pooledStageMarker = new("Sorvik.CrowdAnimation.CohortPooledStage");
 
     private static void SpreadItem(int index)
     {
@@ -46,6 +49,7 @@ public static partial class CrowdRifleGameplayBridge
         float scale = Time.TimeScale;
         Cohort? pausedIn = null;
         ExceptionDispatchInfo? advanceFailure = null;
+        advanceStageMarker.Begin();
         for (int i = 0; i < n && i < cohorts.Count; i++)
         {
             var cohort = cohorts[i];
@@ -76,6 +80,7 @@ public static partial class CrowdRifleGameplayBridge
                 spreadCohorts[spreadCount++] = cohort;
             }
         }
+        advanceStageMarker.End();
         int count = spreadCount;
         int firstFailed = -1;
         float pausedScale = Time.TimeScale;
@@ -84,12 +89,14 @@ public static partial class CrowdRifleGameplayBridge
             if (count > 0)
             {
                 Time.TimeScale = scale;
+                pooledStageMarker.Begin();
                 try
                 {
                     WorkerPool.Shared.Run(count, spreadItem, "crowd cohort sampling and publication");
                 }
                 finally
                 {
+                    pooledStageMarker.End();
                     Time.TimeScale = pausedScale;
                 }
             }
