@@ -637,7 +637,9 @@ internal static class CrowdBench
             phaseField!.SetValue(null, true);
             try
             {
-                for (int f = 0; f < frames; f++)
+                // One pass unmeasured first: the frame's own pass publishes on the pool's workers, so the staged
+                // pass's publication jobs meet their move logs' size here.
+                for (int f = -1; f < frames; f++)
                 {
                     Script(actors, tick++, cadence: false);
                     Profiler.Clear();
@@ -651,6 +653,11 @@ internal static class CrowdBench
                         Pass(cohort, selection, ref tAdvance, ref tProject, ref tDense, ref tHuman);
                     }
                     double all = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+                    if (f < 0)
+                    {
+                        FrameLoop.RunFrame(FrameSeconds, Time.RealtimeSinceStartup + FrameSeconds);
+                        continue;
+                    }
                     bytes += GC.GetAllocatedBytesForCurrentThread() - before;
                     double published = Profiler.TryGetStats(PublishMarker, out _, out double p) ? p : 0;
                     double sampledDense = Profiler.TryGetStats(DenseSampleMarker, out _, out double d) ? d : 0;
