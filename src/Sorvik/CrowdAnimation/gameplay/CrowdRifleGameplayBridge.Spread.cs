@@ -37,11 +37,19 @@ public static partial class CrowdRifleGameplayBridge
     }
 
     /// <summary>
-    /// The cohort pass spread over the pool, with the outcome of the sequential pass: poses, events, counters and
-    /// the first failure. The advance stage stops at the first cohort that fails (it is faulted, later cohorts keep
-    /// their queued time); of the prepared cohorts the lowest one whose sampling or publication failed decides the
-    /// error raised, after every consumer was told what the writes moved.
+    /// The cohort pass spread over the pool, with the outcome of the cohort-by-cohort pass: poses, events, counters
+    /// and the first failure. The advance stage stops at the first cohort that fails (its units are faulted, later
+    /// cohorts keep their queued time and are not touched); the cohorts before it are sampled and published, and
+    /// then its error is raised. Of the prepared cohorts, the lowest one whose sampling or publication failed
+    /// decides the error raised, after every consumer was told what the writes moved.
     /// </summary>
+    /// <remarks>
+    /// One difference from the cohort-by-cohort pass remains: when a cohort fails in its sampling or publication,
+    /// the cohorts after it were already advanced (their controllers' time cannot be taken back), so they are
+    /// published too instead of keeping their queued time. Between a cohort's advance and its publication the
+    /// later cohorts advance; a full-body melee event that changed an earlier cohort's units at once (none does:
+    /// they switch the weapon's damage window) would be seen by that cohort's publication.
+    /// </remarks>
     private static void AdvanceCohortsSpread()
     {
         int n = cohorts.Count;
