@@ -58,35 +58,9 @@ public static partial class CrowdRifleGameplayBridge
         Cohort? pausedIn = null;
         ExceptionDispatchInfo? advanceFailure = null;
         advanceStageMarker.Begin();
-        for (int i = 0; i < n && i < cohorts.Count; i++)
+        if (!AdvanceOnPoolInOrder(n, ref pausedIn, ref advanceFailure))
         {
-            var cohort = cohorts[i];
-            bool prepared;
-            try
-            {
-                prepared = cohort.BeginSpreadPass();
-            }
-            catch (Exception error)
-            {
-                advanceFailure = ExceptionDispatchInfo.Capture(error);
-                break;
-            }
-            if (!(Time.TimeScale > 0f))
-            {
-                // A pause committed inside this cohort's advance: the cohorts before it were published before the
-                // pause, this one fails its publication, and the later ones find the game paused and do nothing.
-                pausedIn = prepared ? cohort : null;
-                break;
-            }
-            if (prepared)
-            {
-                if (spreadCount == spreadCohorts.Length)
-                {
-                    Array.Resize(ref spreadCohorts, spreadCount * 2);
-                    Array.Resize(ref spreadFailures, spreadCount * 2);
-                }
-                spreadCohorts[spreadCount++] = cohort;
-            }
+            AdvanceInOrder(n, ref pausedIn, ref advanceFailure);
         }
         advanceStageMarker.End();
         int count = spreadCount;
@@ -141,5 +115,154 @@ public static partial class CrowdRifleGameplayBridge
             ExceptionDispatchInfo.Throw(failure);
         }
         advanceFailure?.Throw();
+    }
+
+    // The cohorts of the pass in list order, and the ranged ones among them, whose advance runs on the pool.
+    private static Cohort[] passOrder = new Cohort[64];
+    private static Cohort[] pooledAdvance = new Cohort[64];
+    private static int pooledAdvanceCount;
+    private static readonly Action<int> advanceItem = static i => pooledAdvance[i].AdvanceOnPool();
+
+    private static void Prepared(Cohort cohort)
+    {
+        if (spreadCount == spreadCohorts.Length)
+        {
+            Array.Resize(ref spreadCohorts, spreadCount * 2);
+            Array.Resize(ref spreadFailures, spreadCount * 2);
+        }
+        spreadCohorts[spreadCount++] = cohort;
+    }
+
+    /// <summary>
+    /// The advance stage on the main thread, cohort by cohort in list order; it stops at the first cohort that
+    /// fails or inside whose advance the game was paused.
+    /// </summary>
+    private static void AdvanceInOrder(int n, ref Cohort? pausedIn, ref ExceptionDispatchInfo? advanceFailure)
+    {
+        for (int i = 0; i < n && i < cohorts.Count; i++)
+        {
+            var cohort = cohorts[i];
+            bool prepared;
+            try
+            {
+                prepared = cohort.BeginSpreadPass();
+            }
+            catch (Exception error)
+            {
+                advanceFailure = ExceptionDispatchInfo.Capture(error);
+                return;
+            }
+            if (!(Time.TimeScale > 0f))
+            {
+                // A pause committed inside this cohort's advance: the cohorts before it were published before the
+                // pause, this one fails its publication, and the later ones find the game paused and do nothing.
+                pausedIn = prepared ? cohort : null;
+                return;
+            }
+            if (prepared)
+            {
+                Prepared(cohort);
+            }
+        }
+    }
+
+    /// <summary>
+    /// The advance stage with the ranged cohorts advanced on the pool, a cohort a work item, and the full-body
+    /// melee cohorts (whose units deliver their events inside their advance) on the main thread in list order
+    /// after them. Then, in list order, the first cohort that failed (or paused the game in a melee delivery)
+    /// ends the pass as in <see cref="AdvanceInOrder"/>: every ranged cohort after it is rolled back, as if never
+    /// reached. False, with every pooled advance rolled back, when the time scale changed during the pooled
+    /// advances (which cohort did it is not known there): the caller then advances in order.
+    /// </summary>
+    private static bool AdvanceOnPoolInOrder(int n, ref Cohort? pausedIn, ref ExceptionDispatchInfo? advanceFailure)
+    {
+        int m = Math.Min(n, cohorts.Count);
+        if (passOrder.Length < m)
+        {
+            passOrder = new Cohort[Math.Max(m, passOrder.Length * 2)];
+            pooledAdvance = new Cohort[passOrder.Length];
+        }
+        pooledAdvanceCount = 0;
+        for (int i = 0; i < m; i++)
+        {
+            var cohort = passOrder[i] = cohorts[i];
+            if (!cohort.IsFullBodyMelee && !cohort.IsDisposed)
+            {
+                pooledAdvance[pooledAdvanceCount++] = cohort;
+            }
+        }
+        float scale = Time.TimeScale;
+        try
+        {
+            if (pooledAdvanceCount > 0)
+            {
+                WorkerPool.Shared.Run(pooledAdvanceCount, advanceItem, "crowd cohort advance");
+            }
+            if (Time.TimeScale != scale)
+            {
+                for (int k = 0; k < pooledAdvanceCount; k++)
+                {
+                    pooledAdvance[k].RollBackSpreadAdvance();
+                }
+                Time.TimeScale = scale;
+                return false;
+            }
+            int stop = m;
+            for (int i = 0; i < m; i++)
+            {
+                var cohort = passOrder[i];
+                if (!cohort.IsFullBodyMelee && !cohort.IsDisposed)
+                {
+                    if (cohort.SpreadAdvanceFailure is { } failed)
+                    {
+                        advanceFailure = ExceptionDispatchInfo.Capture(failed);
+                        cohort.SpreadAdvanceFailure = null;
+                        stop = i;
+                        break;
+                    }
+                    if (cohort.SpreadAdvancePrepared)
+                    {
+                        Prepared(cohort);
+                    }
+                    continue;
+                }
+                bool prepared;
+                try
+                {
+                    prepared = cohort.BeginSpreadPass();
+                }
+                catch (Exception error)
+                {
+                    advanceFailure = ExceptionDispatchInfo.Capture(error);
+                    stop = i;
+                    break;
+                }
+                if (!(Time.TimeScale > 0f))
+                {
+                    pausedIn = prepared ? cohort : null;
+                    stop = i;
+                    break;
+                }
+                if (prepared)
+                {
+                    Prepared(cohort);
+                }
+            }
+            for (int i = stop + 1; i < m; i++)
+            {
+                var cohort = passOrder[i];
+                if (!cohort.IsFullBodyMelee && !cohort.IsDisposed)
+                {
+                    cohort.RollBackSpreadAdvance();
+                }
+            }
+            return true;
+        }
+        finally
+        {
+            Array.Clear(passOrder, 0, m);
+            Array.Clear(pooledAdvance, 0, pooledAdvanceCount);
+            pooledAdvanceCount = 0;
+        }
     }
 }

@@ -60,7 +60,8 @@ public sealed class SpreadPassTests
     /// <summary>
     /// Five cohorts (rifle, pistol, rifle, pistol, rifle) of three units each, every unit reloading and walking,
     /// passed ten times with three quarters of a second queued for every unit; the breakage lands on a unit of the middle
-    /// cohort before the fourth pass and takes effect at the unit's next reported event; the first failure ends the run.
+    /// cohort before the fourth pass and takes effect at the unit's next reported event; three passes follow the first
+    /// failure, with the units it left behind.
     /// </summary>
     private static Trace Play(bool sequentialPass, Breakage breakage)
     {
@@ -86,11 +87,13 @@ public sealed class SpreadPassTests
             var events = new List<string>();
             var counters = new List<string>();
             string? failure = null;
-            for (int pass = 0; pass < 10 && failure is null; pass++)
+            List<string>? pending = null;
+            int last = 10;
+            for (int pass = 0; pass < last; pass++)
             {
                 foreach (var (cohort, entries) in cohorts)
                 {
-                    foreach (var e in entries)
+                    foreach (var e in entries.Where(e => !e.Faulted))
                     {
                         cohort.Controller.SetBool(e.Slot, Reloading, (pass + e.Slot) % 4 < 2);
                         cohort.Controller.SetFloat(e.Slot, Magnitude, 1f + e.Slot);
@@ -102,7 +105,15 @@ public sealed class SpreadPassTests
                 {
                     Break(cohorts[2].Entries[2], breakage);
                 }
-                failure = Record.Exception(Bridge.BeginAnimationPhase)?.Message;
+                string? error = Record.Exception(Bridge.BeginAnimationPhase)?.Message;
+                if (error is not null && failure is null)
+                {
+                    failure = $"pass {pass}: {error}";
+                    pending = Left(cohorts);
+                    // Three more passes: the cohorts the failure left behind go on from where it left them.
+                    last = pass + 4;
+                    Time.TimeScale = 1f;
+                }
                 for (int c = 0; c < cohorts.Count; c++)
                 {
                     var (cohort, entries) = cohorts[c];
@@ -124,21 +135,25 @@ public sealed class SpreadPassTests
                 }
             }
             Time.TimeScale = 1f;
-            // What the failure left: who is faulted, who still has queued time.
-            var pending = new List<string>();
-            for (int c = 0; c < cohorts.Count; c++)
-            {
-                int queued = cohorts[c].Entries.Count(e => e.Pending && e.PendingElapsed > 0f);
-                int faulted = cohorts[c].Entries.Count(e => e.Faulted);
-                pending.Add($"cohort {c} pending {queued}");
-                pending.Add($"cohort {c} faulted {faulted} publish {cohorts[c].Entries.Count(e => e.Publish)}");
-            }
-            return new Trace(poses, events, counters, pending, failure);
+            return new Trace(poses, events, counters, pending ?? Left(cohorts), failure);
         }
         finally
         {
             Bridge.SequentialCohortPass = false;
         }
+    }
+
+    /// <summary>What a failure left: who is faulted, who still has queued time, who is still to publish.</summary>
+    private static List<string> Left(List<(Bridge.Cohort Cohort, Bridge.Entry[] Entries)> cohorts)
+    {
+        var left = new List<string>();
+        for (int c = 0; c < cohorts.Count; c++)
+        {
+            var entries = cohorts[c].Entries;
+            left.Add($"cohort {c} pending {entries.Count(e => e.Pending && e.PendingElapsed > 0f)}");
+            left.Add($"cohort {c} faulted {entries.Count(e => e.Faulted)} publish {entries.Count(e => e.Publish)}");
+        }
+        return left;
     }
 
     private static void Break(Bridge.Entry entry, Breakage breakage)
