@@ -6,10 +6,11 @@ using Sorvik.Engine.Core.Jobs;
 namespace Sorvik.CrowdAnimation.Gameplay;
 
 /// <summary>
-/// The begin phase's cohort pass run stage by stage over every cohort instead of cohort by cohort: every cohort's
-/// advance and projection on the main thread in cohort order, then one job on the worker pool that samples and
-/// publishes every prepared cohort (a cohort a work item, its own steps in order on the one thread), then, on the
-/// main thread in cohort order, what the bone writes told their consumers and the first failure.
+/// The begin phase's cohort pass run stage by stage over every cohort instead of cohort by cohort: the ranged
+/// cohorts' advance and projection as one job on the worker pool (a cohort a work item), the full-body melee
+/// cohorts' (which deliver their units' events inside it) on the main thread in cohort order, then one job that
+/// samples and publishes every prepared cohort (a cohort a work item, its own steps in order on the one thread),
+/// then, on the main thread in cohort order, what the bone writes told their consumers and the first failure.
 /// </summary>
 public static partial class CrowdRifleGameplayBridge
 {
@@ -38,9 +39,9 @@ public static partial class CrowdRifleGameplayBridge
 
     /// <summary>
     /// The cohort pass spread over the pool, with the outcome of the cohort-by-cohort pass: poses, events, counters
-    /// and the first failure. The advance stage stops at the first cohort that fails (its units are faulted, later
-    /// cohorts keep their queued time and are not touched); the cohorts before it are sampled and published, and
-    /// then its error is raised. Of the prepared cohorts, the lowest one whose sampling or publication failed
+    /// and the first failure. The advance stage stops at the first cohort in list order that fails (its units are
+    /// faulted; the ranged cohorts after it that the pool advanced are rolled back, so they keep their queued time);
+    /// the cohorts before it are sampled and published, and then its error is raised. Of the prepared cohorts, the lowest one whose sampling or publication failed
     /// decides the error raised, after every consumer was told what the writes moved.
     /// </summary>
     /// <remarks>
