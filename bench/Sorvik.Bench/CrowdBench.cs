@@ -509,7 +509,8 @@ internal static class CrowdBench
 
     /// <summary>
     /// The begin phase's two stages as the frame runs them, from their profiler markers: every cohort's advance and
-    /// projection on the main thread, then the pooled sampling and publication of every cohort.
+    /// projection (the ranged cohorts' on the pool, the melee cohorts' on the main thread), then the pooled sampling
+    /// and publication of every cohort.
     /// </summary>
     private static void MeasureSpreadStages(Report report, string prefix, int frames)
     {
@@ -531,7 +532,7 @@ internal static class CrowdBench
         {
             Profiler.Enabled = wasProfiling;
         }
-        Add(report, prefix + "pass_advance_projection_main_ms", advance);
+        Add(report, prefix + "pass_advance_projection_ms", advance);
         Add(report, prefix + "pass_pooled_sampling_publication_ms", pooled);
     }
 
