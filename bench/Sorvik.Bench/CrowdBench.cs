@@ -44,6 +44,8 @@ internal static class CrowdBench
 
     private const string PublishMarker = "Sorvik.CrowdAnimation.PublishTransformJobs";
     private const string DenseSampleMarker = "Sorvik.CrowdAnimation.SampleLayered";
+    private const string AdvanceStageMarker = "Sorvik.CrowdAnimation.CohortAdvanceStage";
+    private const string PooledStageMarker = "Sorvik.CrowdAnimation.CohortPooledStage";
 
     // Frame steps left running while measuring: the scheduler's begin and end phases, the engine's animation
     // step between them (leased animators only; every unit here is in a cohort) and the post-pose step.
@@ -482,6 +484,10 @@ internal static class CrowdBench
                     bytes += allocated;
                 }
             }
+            if (stages)
+            {
+                MeasureSpreadStages(report, prefix, workers == 1 ? MeasuredFrames / 3 : MeasuredFrames / 2);
+            }
         }
         finally
         {
@@ -499,6 +505,35 @@ internal static class CrowdBench
             staged.Measure(report, prefix, actors, workers == 1 ? MeasuredFrames / 3 : MeasuredFrames / 2, tick);
         }
         return Report.Spread(begin).Median;
+    }
+
+    /// <summary>
+    /// The begin phase's two stages as the frame runs them, from their profiler markers: every cohort's advance and
+    /// projection (the ranged cohorts' on the pool, the melee cohorts' on the main thread), then the pooled sampling
+    /// and publication of every cohort.
+    /// </summary>
+    private static void MeasureSpreadStages(Report report, string prefix, int frames)
+    {
+        var advance = new List<double>(frames);
+        var pooled = new List<double>(frames);
+        bool wasProfiling = Profiler.Enabled;
+        Profiler.Enabled = true;
+        try
+        {
+            for (int f = 0; f < frames; f++)
+            {
+                Profiler.Clear();
+                Frame();
+                advance.Add(Profiler.TryGetStats(AdvanceStageMarker, out _, out double a) ? a : 0);
+                pooled.Add(Profiler.TryGetStats(PooledStageMarker, out _, out double p) ? p : 0);
+            }
+        }
+        finally
+        {
+            Profiler.Enabled = wasProfiling;
+        }
+        Add(report, prefix + "pass_advance_projection_ms", advance);
+        Add(report, prefix + "pass_pooled_sampling_publication_ms", pooled);
     }
 
     /// <summary>
@@ -603,7 +638,9 @@ internal static class CrowdBench
             phaseField!.SetValue(null, true);
             try
             {
-                for (int f = 0; f < frames; f++)
+                // One pass unmeasured first: the frame's own pass publishes on the pool's workers, so the staged
+                // pass's publication jobs meet their move logs' size here.
+                for (int f = -1; f < frames; f++)
                 {
                     Script(actors, tick++, cadence: false);
                     Profiler.Clear();
@@ -617,6 +654,11 @@ internal static class CrowdBench
                         Pass(cohort, selection, ref tAdvance, ref tProject, ref tDense, ref tHuman);
                     }
                     double all = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+                    if (f < 0)
+                    {
+                        FrameLoop.RunFrame(FrameSeconds, Time.RealtimeSinceStartup + FrameSeconds);
+                        continue;
+                    }
                     bytes += GC.GetAllocatedBytesForCurrentThread() - before;
                     double published = Profiler.TryGetStats(PublishMarker, out _, out double p) ? p : 0;
                     double sampledDense = Profiler.TryGetStats(DenseSampleMarker, out _, out double d) ? d : 0;

@@ -164,7 +164,7 @@ public partial class BakedLayeredAnimationBatch : IDisposable
         ThrowIfDisposed();
         using (sampleMarker.Auto())
         {
-            WorkerPool.Shared.Run((Capacity + ActorsPerChunk - 1) / ActorsPerChunk, sampleChunk, "layered pose sampling");
+            CrowdWorkers.Pool.Run((Capacity + ActorsPerChunk - 1) / ActorsPerChunk, sampleChunk, "layered pose sampling");
         }
     }
 

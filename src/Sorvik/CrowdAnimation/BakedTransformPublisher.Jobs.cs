@@ -63,6 +63,63 @@ public partial class BakedTransformPublisher
             && float.IsFinite(lengthSquared) && lengthSquared >= MinimumRotationLengthSquared;
     }
 
+    // The writes of a publication run whole on one worker, as one work item of a pass spread over cohorts: the
+    // same writes as the write jobs make, on the calling thread in list order. What they tell the transforms'
+    // consumers goes to the move log the calling thread records into, which the pass replays on the main thread.
+    // A unit's bones lie below its own root, which no other cohort writes.
+    private unsafe void WriteDenseInline(SampledLocalPose* poses)
+    {
+        for (int index = 0; index < transforms.Count; index++)
+        {
+            int pose = poseIndices[index];
+            var channel = channels[pose];
+            if (channel == LocalPoseChannels.None || validActors[pose / BoneCount] != 1)
+            {
+                continue;
+            }
+            var transform = transforms[index];
+            ref readonly var sampled = ref poses[pose];
+            bool position = (channel & LocalPoseChannels.Position) != 0;
+            bool rotation = (channel & LocalPoseChannels.Rotation) != 0;
+            if (position && rotation)
+            {
+                transform.SetLocalPositionAndRotation(sampled.Position, sampled.Rotation);
+            }
+            else if (position)
+            {
+                transform.LocalPosition = sampled.Position;
+            }
+            else if (rotation)
+            {
+                transform.LocalRotation = sampled.Rotation;
+            }
+            if ((channel & LocalPoseChannels.Scale) != 0)
+            {
+                transform.LocalScale = sampled.Scale;
+            }
+        }
+    }
+
+    private unsafe void WriteSparseInline(SampledLocalPose* poses)
+    {
+        int bones = BoneCount;
+        for (int index = 0; index < transforms.Count; index++)
+        {
+            int pose = poseIndices[index];
+            int slot = pose / bones;
+            if (validActors[slot] != 1)
+            {
+                continue;
+            }
+            int ordinal = sparsePoseByBone![pose - slot * bones];
+            if (ordinal >= 0)
+            {
+                ref readonly var sampled = ref poses[slot * SparseOwnedCount + ordinal];
+                transforms[index].SetLocalPositionAndRotation(sampled.Position, sampled.Rotation);
+            }
+        }
+    }
+
     /// <summary>Marks each bone of a requested actor that is destroyed or whose completed pose is unusable.</summary>
     private sealed unsafe class DenseBoneCheck(BakedTransformPublisher owner) : TransformReadJob
     {

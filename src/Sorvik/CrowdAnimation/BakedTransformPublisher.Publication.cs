@@ -57,7 +57,7 @@ public partial class BakedTransformPublisher
             {
                 return;
             }
-            var pool = WorkerPool.Shared;
+            var pool = CrowdWorkers.Pool;
             fixed (SampledLocalPose* poses = completed)
             {
                 denseCheck.Poses = poses;
@@ -66,7 +66,14 @@ public partial class BakedTransformPublisher
                 {
                     denseCheck.Run(transforms, pool, "publisher bone check");
                     RunActorCheck(pool);
-                    denseWrite.Run(transforms, pool, "publisher bone write");
+                    if (CrowdWorkers.Inline)
+                    {
+                        WriteDenseInline(poses);
+                    }
+                    else
+                    {
+                        denseWrite.Run(transforms, pool, "publisher bone write");
+                    }
                 }
                 finally
                 {
@@ -129,7 +136,7 @@ public partial class BakedTransformPublisher
             {
                 throw new InvalidOperationException(SparseNoBindings);
             }
-            var pool = WorkerPool.Shared;
+            var pool = CrowdWorkers.Pool;
             fixed (SampledLocalPose* sparse = poses)
             fixed (byte* required = requiredValid)
             {
@@ -140,7 +147,14 @@ public partial class BakedTransformPublisher
                 {
                     sparseCheck.Run(transforms, pool, "publisher sparse bone check");
                     RunActorCheck(pool);
-                    sparseWrite.Run(transforms, pool, "publisher sparse bone write");
+                    if (CrowdWorkers.Inline)
+                    {
+                        WriteSparseInline(sparse);
+                    }
+                    else
+                    {
+                        sparseWrite.Run(transforms, pool, "publisher sparse bone write");
+                    }
                 }
                 finally
                 {

@@ -98,7 +98,7 @@ public partial class HumanPoseRunningBatch
     private void Evaluate(BakedTransformPublisher publisher, bool[] selection)
     {
         int chunks = (actorCount + ActorsPerChunk - 1) / ActorsPerChunk;
-        WorkerPool.Shared.Run(chunks, sampleChunk!, "humanoid running input sampling");
+        CrowdWorkers.Pool.Run(chunks, sampleChunk!, "humanoid running input sampling");
         if (runMarkers![0] != 1)
         {
             throw new InvalidOperationException(SamplingNotCompiled);
@@ -323,7 +323,7 @@ public partial class HumanPoseRunningBatch
             }
             Pending = false;
             int chunks = (owner.actorCount + ActorsPerChunk - 1) / ActorsPerChunk;
-            WorkerPool.Shared.Run(chunks, owner.extractChunk!, "humanoid running required-output extraction");
+            CrowdWorkers.Pool.Run(chunks, owner.extractChunk!, "humanoid running required-output extraction");
         }
     }
 }

@@ -115,14 +115,14 @@ public partial class LayeredHumanPoseBatch
         {
             if (RetargetOnCallingThread)
             {
-                WorkerPool.Shared.Run(ChunksOf(ActorsPerChunk), sampleChunk, "humanoid layer sampling");
+                CrowdWorkers.Pool.Run(ChunksOf(ActorsPerChunk), sampleChunk, "humanoid layer sampling");
                 RequireSampled();
                 RetargetActorByActor();
                 composeJob.Schedule();
             }
             else
             {
-                WorkerPool.Shared.Run(ChunksOf(PipelineActorsPerChunk), pipelineChunk, "humanoid pose pipeline");
+                CrowdWorkers.Pool.Run(ChunksOf(PipelineActorsPerChunk), pipelineChunk, "humanoid pose pipeline");
                 RequireSampled();
                 SettleRetargets();
             }
@@ -588,7 +588,7 @@ public partial class LayeredHumanPoseBatch
                 return;
             }
             pending = false;
-            WorkerPool.Shared.Run(batch.ChunksOf(ActorsPerChunk), batch.composeChunk, "humanoid pose composition");
+            CrowdWorkers.Pool.Run(batch.ChunksOf(ActorsPerChunk), batch.composeChunk, "humanoid pose composition");
         }
     }
 }

@@ -89,6 +89,116 @@ public static partial class CrowdRifleGameplayBridge
             }
         }
 
+        /// <summary>
+        /// The first stage of the begin phase's pass over every cohort, on the main thread in cohort order: what
+        /// <see cref="AdvancePending"/> does for all due units up to their sampling. True when units were prepared;
+        /// the cohort then stays advancing until <see cref="FinishSpreadPass"/> samples and publishes them. A
+        /// failure faults the units taken and propagates, as in <see cref="AdvancePending"/>.
+        /// </summary>
+        internal bool BeginSpreadPass()
+        {
+            if (disposed || !(Time.TimeScale > 0f) || GameState.isEditing)
+            {
+                return false;
+            }
+            if (fullBodyMelee && !preparedBladePhase)
+            {
+                throw new InvalidOperationException("Full-body melee sampling requires its regular prepared Begin phase.");
+            }
+            if (advancing)
+            {
+                throw new InvalidOperationException("Recursive cohort sampling is unsupported.");
+            }
+            advancing = true;
+            bool prepared = false;
+            try
+            {
+                ClearPublicationSelection();
+                for (int slot = 0; slot < Entries.Length; slot++)
+                {
+                    var entry = Entries[slot];
+                    if (entry is null || !entry.Pending || entry.Suspended || entry.ExitingScene)
+                    {
+                        continue;
+                    }
+                    if (EngineObject.Exists(entry.Owner) && !entry.Owner.IsActiveAndEnabled)
+                    {
+                        continue;
+                    }
+                    if (AdvanceOne(entry))
+                    {
+                        prepared = true;
+                    }
+                }
+            }
+            catch
+            {
+                FaultSelected();
+                advancing = false;
+                throw;
+            }
+            if (!prepared)
+            {
+                advancing = false;
+            }
+            return prepared;
+        }
+
+        /// <summary>
+        /// The second stage, one work item of the pass spread over the pool: samples and publishes what
+        /// <see cref="BeginSpreadPass"/> prepared, every step on the calling thread. It touches only the cohort's own
+        /// rows and its units' bones (the liveness checks read the units); what the bone writes tell their consumers
+        /// is kept in <see cref="SpreadMoves"/> for the main thread. A failure faults the units taken and propagates.
+        /// </summary>
+        internal void FinishSpreadPass()
+        {
+            try
+            {
+                SpreadMoves.BeginRecording();
+                CrowdWorkers.EnterInline();
+                try
+                {
+                    SampleDenseSelection();
+                    for (int slot = 0; slot < Entries.Length; slot++)
+                    {
+                        var entry = Entries[slot];
+                        if (entry is null || !entry.Publish)
+                        {
+                            continue;
+                        }
+                        RequireCurrent(entry);
+                        if (!(Time.TimeScale > 0f))
+                        {
+                            throw new InvalidOperationException("Pause committed inside baked evaluation before pose publication.");
+                        }
+                    }
+                    PublishPreparedSelection();
+                }
+                finally
+                {
+                    CrowdWorkers.ExitInline();
+                    SpreadMoves.EndRecording();
+                }
+                for (int slot = 0; slot < Entries.Length; slot++)
+                {
+                    if (publicationSelection[slot] && Entries[slot] is { } entry)
+                    {
+                        entry.Publish = false;
+                        CompletedSamples++;
+                    }
+                }
+            }
+            catch
+            {
+                FaultSelected();
+                throw;
+            }
+            finally
+            {
+                advancing = false;
+            }
+        }
+
         /// <summary>Advances one taken unit and prepares its publication; false when it left the pass (a melee unit exiting the scene).</summary>
         private bool AdvanceOne(Entry entry)
         {

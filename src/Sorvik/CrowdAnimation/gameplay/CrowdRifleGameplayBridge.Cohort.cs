@@ -64,6 +64,9 @@ public static partial class CrowdRifleGameplayBridge
 
         internal bool disposed;
 
+        /// <summary>What the cohort's bone writes told their consumers in a pass spread over the pool, replayed in cohort order.</summary>
+        internal readonly TransformMoveLog SpreadMoves = new();
+
         /// <summary>Marks a cohort of the stock crowd owner; the bridge's ordinary-entry lookup tests it.</summary>
         public readonly bool OrdinaryOwner;
 

@@ -516,6 +516,11 @@ public static partial class CrowdRifleGameplayBridge
         preparedBladePhase = true;
         try
         {
+            if (!SequentialCohortPass)
+            {
+                AdvanceCohortsSpread();
+                return;
+            }
             int n = cohorts.Count;
             for (int i = 0; i < n && i < cohorts.Count; i++)
             {
