@@ -54,28 +54,8 @@ public static partial class CrowdRifleGameplayBridge
                 if (prepared)
                 {
                     SampleDenseSelection();
-                    for (int slot = 0; slot < Entries.Length; slot++)
-                    {
-                        var entry = Entries[slot];
-                        if (entry is null || !entry.Publish || (only is not null && !ReferenceEquals(entry, only)))
-                        {
-                            continue;
-                        }
-                        RequireCurrent(entry);
-                        if (!(Time.TimeScale > 0f))
-                        {
-                            throw new InvalidOperationException("Pause committed inside baked evaluation before pose publication.");
-                        }
-                    }
-                    PublishPreparedSelection();
-                    for (int slot = 0; slot < Entries.Length; slot++)
-                    {
-                        if (publicationSelection[slot] && Entries[slot] is { } entry)
-                        {
-                            entry.Publish = false;
-                            CompletedSamples++;
-                        }
-                    }
+                    PublishChecked(only);
+                    CompletePublished();
                 }
             }
             catch
@@ -159,34 +139,14 @@ public static partial class CrowdRifleGameplayBridge
                 try
                 {
                     SampleDenseSelection();
-                    for (int slot = 0; slot < Entries.Length; slot++)
-                    {
-                        var entry = Entries[slot];
-                        if (entry is null || !entry.Publish)
-                        {
-                            continue;
-                        }
-                        RequireCurrent(entry);
-                        if (!(Time.TimeScale > 0f))
-                        {
-                            throw new InvalidOperationException("Pause committed inside baked evaluation before pose publication.");
-                        }
-                    }
-                    PublishPreparedSelection();
+                    PublishChecked(null);
                 }
                 finally
                 {
                     CrowdWorkers.ExitInline();
                     SpreadMoves.EndRecording();
                 }
-                for (int slot = 0; slot < Entries.Length; slot++)
-                {
-                    if (publicationSelection[slot] && Entries[slot] is { } entry)
-                    {
-                        entry.Publish = false;
-                        CompletedSamples++;
-                    }
-                }
+                CompletePublished();
             }
             catch
             {
@@ -196,6 +156,39 @@ public static partial class CrowdRifleGameplayBridge
             finally
             {
                 advancing = false;
+            }
+        }
+
+        // Every unit to publish (all, or only `only`) must still be current and the game running; then the
+        // prepared selection is published.
+        private void PublishChecked(Entry? only)
+        {
+            for (int slot = 0; slot < Entries.Length; slot++)
+            {
+                var entry = Entries[slot];
+                if (entry is null || !entry.Publish || (only is not null && !ReferenceEquals(entry, only)))
+                {
+                    continue;
+                }
+                RequireCurrent(entry);
+                if (!(Time.TimeScale > 0f))
+                {
+                    throw new InvalidOperationException("Pause committed inside baked evaluation before pose publication.");
+                }
+            }
+            PublishPreparedSelection();
+        }
+
+        // The published units' samples are complete.
+        private void CompletePublished()
+        {
+            for (int slot = 0; slot < Entries.Length; slot++)
+            {
+                if (publicationSelection[slot] && Entries[slot] is { } entry)
+                {
+                    entry.Publish = false;
+                    CompletedSamples++;
+                }
             }
         }
 

@@ -41,8 +41,9 @@ public static partial class CrowdRifleGameplayBridge
     /// The cohort pass spread over the pool, with the outcome of the cohort-by-cohort pass: poses, events, counters
     /// and the first failure. The advance stage stops at the first cohort in list order that fails (its units are
     /// faulted; the ranged cohorts after it that the pool advanced are rolled back, so they keep their queued time);
-    /// the cohorts before it are sampled and published, and then its error is raised. Of the prepared cohorts, the lowest one whose sampling or publication failed
-    /// decides the error raised, after every consumer was told what the writes moved.
+    /// the cohorts before it are sampled and published, and then its error is raised. Of the prepared cohorts, the
+    /// lowest one whose sampling or publication failed decides the error raised, after every consumer was told what
+    /// the writes moved.
     /// </summary>
     /// <remarks>
     /// One difference from the cohort-by-cohort pass remains: when a cohort fails in its sampling or publication,
@@ -142,29 +143,38 @@ public static partial class CrowdRifleGameplayBridge
     {
         for (int i = 0; i < n && i < cohorts.Count; i++)
         {
-            var cohort = cohorts[i];
-            bool prepared;
-            try
+            if (!AdvanceOnMainThread(cohorts[i], ref pausedIn, ref advanceFailure))
             {
-                prepared = cohort.BeginSpreadPass();
-            }
-            catch (Exception error)
-            {
-                advanceFailure = ExceptionDispatchInfo.Capture(error);
                 return;
-            }
-            if (!(Time.TimeScale > 0f))
-            {
-                // A pause committed inside this cohort's advance: the cohorts before it were published before the
-                // pause, this one fails its publication, and the later ones find the game paused and do nothing.
-                pausedIn = prepared ? cohort : null;
-                return;
-            }
-            if (prepared)
-            {
-                Prepared(cohort);
             }
         }
+    }
+
+    // One cohort's advance on the main thread; false when the pass ends at it: it failed, or the game was paused
+    // inside its advance (the cohorts before it were published before the pause, this one fails its publication,
+    // and the later ones find the game paused and do nothing).
+    private static bool AdvanceOnMainThread(Cohort cohort, ref Cohort? pausedIn, ref ExceptionDispatchInfo? advanceFailure)
+    {
+        bool prepared;
+        try
+        {
+            prepared = cohort.BeginSpreadPass();
+        }
+        catch (Exception error)
+        {
+            advanceFailure = ExceptionDispatchInfo.Capture(error);
+            return false;
+        }
+        if (!(Time.TimeScale > 0f))
+        {
+            pausedIn = prepared ? cohort : null;
+            return false;
+        }
+        if (prepared)
+        {
+            Prepared(cohort);
+        }
+        return true;
     }
 
     /// <summary>
@@ -227,26 +237,10 @@ public static partial class CrowdRifleGameplayBridge
                     }
                     continue;
                 }
-                bool prepared;
-                try
+                if (!AdvanceOnMainThread(cohort, ref pausedIn, ref advanceFailure))
                 {
-                    prepared = cohort.BeginSpreadPass();
-                }
-                catch (Exception error)
-                {
-                    advanceFailure = ExceptionDispatchInfo.Capture(error);
                     stop = i;
                     break;
-                }
-                if (!(Time.TimeScale > 0f))
-                {
-                    pausedIn = prepared ? cohort : null;
-                    stop = i;
-                    break;
-                }
-                if (prepared)
-                {
-                    Prepared(cohort);
                 }
             }
             for (int i = stop + 1; i < m; i++)
