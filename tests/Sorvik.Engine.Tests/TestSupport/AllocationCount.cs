@@ -43,6 +43,23 @@ internal static class AllocationCount
         return bytes;
     }
 
+    /// <summary>
+    /// Runs <paramref name="work"/> in up to <paramref name="windows"/> measured windows and answers the least any
+    /// allocated, stopping at the first that allocated nothing. With profile-guided recompilation on, the runtime
+    /// has been seen to charge a one-off allocation of some kilobytes to the calling thread while it swaps a hot
+    /// method's code mid-run; the moment depends on timing, so a fixed warm-up cannot rule it out. An allocation the
+    /// work itself makes every frame shows in every window. For work that can run again and again.
+    /// </summary>
+    public static long Settled(Action work, int windows = 3)
+    {
+        long least = long.MaxValue;
+        for (int window = 0; window < windows && least != 0; window++)
+        {
+            least = Math.Min(least, During(work));
+        }
+        return least;
+    }
+
     // Whether collections stayed held off for the whole run.
     private static bool Measure(Action work, out long bytes)
     {

@@ -5,6 +5,7 @@ using Sorvik.CrowdAnimation.Controllers;
 using Sorvik.CrowdAnimation.Gameplay;
 using Sorvik.Engine.Animation;
 using Sorvik.Engine.Core;
+using Sorvik.Engine.Tests.TestSupport;
 using static Sorvik.Core.StockRangedRecipeKind;
 
 namespace Sorvik.Tests.Crowd.Gameplay;
@@ -141,10 +142,8 @@ public sealed class DriverPlaybackTests(DriverFixture fixture) : IClassFixture<D
             }
         }
         Run(10);
-        long before = GC.GetAllocatedBytesForCurrentThread();
         long seen = sink;
-        Run(600);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, AllocationCount.Settled(() => Run(600)));
         Assert.NotEqual(seen, sink);
     }
 }
