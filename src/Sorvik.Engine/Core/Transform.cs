@@ -670,10 +670,19 @@ public sealed class Transform : Component
         }
         var order = w.Order;
         var consumers = w.Consumers;
+        var onlyListeners = w.OnlyListener;
         int n = w.ConsumerCount;
         int next = w.WholeMarks + 1;
+        // The listener told last by this mark: a transform whose one consumer is that same listener again has
+        // nothing to tell it (see ITransformMoveListener), so it is left to take the mark from the order.
+        // PERF: a unit's renderers, most of its told transforms, share one group listening to them all.
+        ITransformMoveListener? lastTold = null;
         for (int k = 0; k < n; k++)
         {
+            if (lastTold is not null && ReferenceEquals(onlyListeners[k], lastTold))
+            {
+                continue;
+            }
             if (k + PrefetchAhead < n)
             {
                 Prefetch(order[consumers[k + PrefetchAhead]]);
@@ -682,6 +691,10 @@ public sealed class Transform : Component
             if (!t.MarkedIn(epoch))
             {
                 t.MarkOne(epoch, log);
+                if ((t.poseListener ?? t.moveListener) is { } told)
+                {
+                    lastTold = told;
+                }
             }
             t.wholeMarksTaken = next;
         }
@@ -871,6 +884,8 @@ public sealed class Transform : Component
         public bool Stale = true;
         // The entries told of moves (see HasConsumers), in walk order; found again when ConsumersStale.
         public int[] Consumers = [];
+        // By consumer, its move listener when that is all it has (no watchers, no pose listener).
+        public ITransformMoveListener?[] OnlyListener = [];
         public int ConsumerCount;
         public bool ConsumersStale = true;
         // Whole marks made so far and the epoch of the last: an entry that has taken fewer is dirty and stamped
@@ -902,12 +917,16 @@ public sealed class Transform : Component
             if (Consumers.Length < Order.Length)
             {
                 Consumers = new int[Order.Length];
+                OnlyListener = new ITransformMoveListener?[Order.Length];
             }
+            Array.Clear(OnlyListener);
             int n = 0;
             for (int i = 0; i < Count; i++)
             {
-                if (Order[i].HasConsumers)
+                var t = Order[i];
+                if (t.HasConsumers)
                 {
+                    OnlyListener[n] = t.changeWatchers == 0 && t.poseListener is null ? t.moveListener : null;
                     Consumers[n++] = i;
                 }
             }
