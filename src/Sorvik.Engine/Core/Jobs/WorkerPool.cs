@@ -87,14 +87,18 @@ public sealed partial class WorkerPool : IDisposable
     /// The process's worker budget, the caller included: all cores but two, at least one; SORVIK_NAV_WORKERS (1 to
     /// the processor count) overrides it. The shared pool has this many, and the physics library's pool is given
     /// the same count by default: the main thread drives both, one after the other, so the two take turns on the
-    /// same cores and never ask for more than the budget at once. Setting it (clamped to that range) remakes the
-    /// shared pool at its next use.
+    /// same cores and never ask for more than the budget at once. Setting it remakes the shared pool at its next
+    /// use; it is clamped to 1 up to the processor count or <see cref="MostSetWorkers"/>, whichever is more (so a
+    /// run can be checked with more workers than cores, which changes no result).
     /// </summary>
     public static int MachineWorkers
     {
         get => machineWorkers;
-        set => machineWorkers = Math.Clamp(value, 1, Environment.ProcessorCount);
+        set => machineWorkers = Math.Clamp(value, 1, Math.Max(MostSetWorkers, Environment.ProcessorCount));
     }
+
+    /// <summary>The most workers <see cref="MachineWorkers"/> takes on a machine with fewer cores.</summary>
+    public const int MostSetWorkers = 16;
 
     private static WorkerPool? shared;
 

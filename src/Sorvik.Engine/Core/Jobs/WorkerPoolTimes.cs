@@ -42,5 +42,16 @@ public readonly record struct WorkerPoolTimes(
         later.CallerSpinSeconds - earlier.CallerSpinSeconds,
         later.CallerBlockedSeconds - earlier.CallerBlockedSeconds);
 
+    /// <summary>Two intervals of the same pool together.</summary>
+    public static WorkerPoolTimes operator +(WorkerPoolTimes a, WorkerPoolTimes b) => new(
+        Math.Max(a.Workers, b.Workers),
+        a.Phases + b.Phases,
+        a.WorkerBusySeconds + b.WorkerBusySeconds,
+        a.WorkerSpinSeconds + b.WorkerSpinSeconds,
+        a.WorkerBlockedSeconds + b.WorkerBlockedSeconds,
+        a.CallerBusySeconds + b.CallerBusySeconds,
+        a.CallerSpinSeconds + b.CallerSpinSeconds,
+        a.CallerBlockedSeconds + b.CallerBlockedSeconds);
+
     internal static double Seconds(long ticks) => ticks / (double)Stopwatch.Frequency;
 }
