@@ -591,7 +591,7 @@ internal static class BattleBench
         private WorkerPool? pool;
         private WorkerPoolTimes poolAtStart;
         private double cpuAtStart;
-        private bool restoring;
+        private bool restoring, mapMemoryTaken;
 
         public void OnMessage(LogLevel level, string text)
         {
@@ -637,11 +637,12 @@ internal static class BattleBench
             if (!result.Started)
             {
                 bool populating = SceneManager.ActiveScene.BuildIndex == mapScene && SaveState.IsPopulatingScene;
-                if (!populating && !restoring)
+                if (!populating && !restoring && !mapMemoryTaken)
                 {
-                    // The last frame before the restore: the map is up (or about to be), no unit is.
-                    result.WorkingSetBefore = Environment.WorkingSet;
-                    result.HeapBefore = GC.GetTotalMemory(false);
+                    // Before the restore: the map is up (or about to be), no unit is. At the map's first frame, what an
+                    // earlier battle of this process left is collected and given back first.
+                    mapMemoryTaken = SceneManager.ActiveScene.BuildIndex == mapScene;
+                    TakeMemory(out result.WorkingSetBefore, out result.HeapBefore, collect: mapMemoryTaken);
                 }
                 restoring |= populating;
                 if (populating)
@@ -682,8 +683,7 @@ internal static class BattleBench
                     Profiler.Enabled = true;
                     Profiler.Clear();
                     Sorvik.Navigation.PathAgentBase.World?.ResetPhaseTimes();
-                    result.WorkingSetAfter = Environment.WorkingSet;
-                    result.HeapAfter = GC.GetTotalMemory(false);
+                    TakeMemory(out result.WorkingSetAfter, out result.HeapAfter, collect: true);
                     pool = WorkerPool.Shared;
                 }
                 else if (frames > startFrames)
@@ -728,6 +728,21 @@ internal static class BattleBench
             {
                 Finish(seconds);
             }
+        }
+
+        /// <summary>
+        /// The process's working set and the managed heap's size, in bytes; after a full compacting collection that
+        /// gives free memory back when <paramref name="collect"/> (outside the measured frames).
+        /// </summary>
+        private static void TakeMemory(out long workingSet, out long heap, bool collect)
+        {
+            if (collect)
+            {
+                GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+                GC.WaitForPendingFinalizers();
+            }
+            workingSet = Environment.WorkingSet;
+            heap = GC.GetTotalMemory(false);
         }
 
         /// <summary>True when at most one team has a living unit left.</summary>

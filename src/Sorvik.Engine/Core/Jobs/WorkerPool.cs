@@ -39,15 +39,26 @@ public sealed partial class WorkerPool : IDisposable
     // 1 while a job is handed to the workers: a Run that finds it taken (from inside a chunk, or from another
     // thread) runs its chunks on its own thread.
     private int handing;
-    private readonly long spinTicks;
+    private readonly long spinTicks, joinTicks;
+    // Blocked workers still to be woken for the current job. The caller wakes the first few and each worker
+    // joining the job a few more, so the wake-ups (a system call each) are spread over the threads in a tree
+    // instead of made in a row by the caller before it can start on its own chunks.
+    private int toWake;
+    private const int WakesEach = 2;
     // Pause iterations between looks at the clock while spinning (well under a microsecond).
     private const int SpinStep = 16;
     private volatile bool disposed;
     private Exception? failure;
     private int failedChunk;
 
-    /// <summary>How long a worker (and the caller waiting for a job's last chunks) spins before it blocks: 50 µs.</summary>
-    public static readonly TimeSpan DefaultSpinBound = TimeSpan.FromMicroseconds(50);
+    /// <summary>How long a worker spins for the next job before it blocks: 100 µs.</summary>
+    public static readonly TimeSpan DefaultSpinBound = TimeSpan.FromMicroseconds(100);
+
+    /// <summary>
+    /// How long the caller looks for a job's last chunks before it blocks (or the workers' bound, if longer): it
+    /// has nothing else to do meanwhile, and being woken would add to the job's length.
+    /// </summary>
+    public static readonly TimeSpan JoinSpinBound = TimeSpan.FromMicroseconds(250);
 
     /// <param name="workers">Threads that run chunks, the caller included; at least 1.</param>
     /// <param name="spinBound">
@@ -59,6 +70,7 @@ public sealed partial class WorkerPool : IDisposable
         WorkerCount = Math.Max(1, workers);
         SpinBound = spinBound is { } b && b > TimeSpan.Zero ? b : DefaultSpinBound;
         spinTicks = Math.Max(1, (long)(SpinBound.TotalSeconds * Stopwatch.Frequency));
+        joinTicks = Math.Max(spinTicks, (long)(JoinSpinBound.TotalSeconds * Stopwatch.Frequency));
         threads = new Thread[WorkerCount - 1];
         go = new AutoResetEvent[threads.Length];
         runs = new long[WorkerCount * RangeStride];
@@ -167,8 +179,6 @@ public sealed partial class WorkerPool : IDisposable
                 runs[t * RangeStride] = tag | from << RangeBits | to;
             }
         }
-        // Published last: the job, its count and the cleared tally are in place before a chunk can be taken.
-        Interlocked.Exchange(ref claim, (long)gen << 32);
         // Only as many are woken as the chunks can keep busy besides this thread and the workers still
         // looking for work (those find the job themselves): a small job costs no wake-up of the rest.
         int wake = chunks - 1;
@@ -176,14 +186,10 @@ public sealed partial class WorkerPool : IDisposable
         {
             wake -= Volatile.Read(ref lanes[w + 1].Sleeping) == 0 ? 1 : 0;
         }
-        for (int w = 0; w < threads.Length && wake > 0; w++)
-        {
-            if (Volatile.Read(ref lanes[w + 1].Sleeping) != 0)
-            {
-                go[w].Set();
-                wake--;
-            }
-        }
+        Volatile.Write(ref toWake, wake);
+        // Published last: the job, its count and the cleared tally are in place before a chunk can be taken.
+        Interlocked.Exchange(ref claim, (long)gen << 32);
+        WakeSleepers(gen, WakesEach);
         Work(gen, body, 0);
         if (Volatile.Read(ref finished) != chunks)
         {
@@ -191,7 +197,7 @@ public sealed partial class WorkerPool : IDisposable
             // blocked thread is woken: look a short while first.
             long now = Stopwatch.GetTimestamp();
             Enter(0, Spinning, now);
-            long until = now + spinTicks;
+            long until = now + joinTicks;
             while (Volatile.Read(ref finished) != chunks && Stopwatch.GetTimestamp() < until)
             {
                 Thread.SpinWait(SpinStep);
@@ -212,6 +218,7 @@ public sealed partial class WorkerPool : IDisposable
         }
         // Closed before the next job's body and count are written: a worker still on this job takes nothing more.
         Interlocked.Exchange(ref claim, ((long)gen << 32) | int.MaxValue);
+        Volatile.Write(ref toWake, 0);
         Enter(0, Outside, Stopwatch.GetTimestamp());
         this.job = null;
         var f = failure;
@@ -252,6 +259,36 @@ public sealed partial class WorkerPool : IDisposable
         if (first is not null)
         {
             throw Wrap(job, firstChunk, first);
+        }
+    }
+
+    /// <summary>
+    /// Wakes up to <paramref name="most"/> blocked workers for job <paramref name="gen"/> while it still wants some
+    /// (see <see cref="toWake"/>) and is open.
+    /// </summary>
+    private void WakeSleepers(int gen, int most)
+    {
+        for (int k = 0; k < most; k++)
+        {
+            long c = Volatile.Read(ref claim);
+            if ((int)(c >> 32) != gen || (int)c == int.MaxValue || Volatile.Read(ref toWake) <= 0 || Interlocked.Decrement(ref toWake) < 0)
+            {
+                return;
+            }
+            int woken = -1;
+            for (int w = 0; w < threads.Length && woken < 0; w++)
+            {
+                // Taken off the sleepers first, so no two threads signal the same worker.
+                if (Volatile.Read(ref lanes[w + 1].Sleeping) == 1 && Interlocked.CompareExchange(ref lanes[w + 1].Sleeping, 0, 1) == 1)
+                {
+                    woken = w;
+                }
+            }
+            if (woken < 0)
+            {
+                return;
+            }
+            go[woken].Set();
         }
     }
 
@@ -402,6 +439,7 @@ public sealed partial class WorkerPool : IDisposable
             Enter(lane, Busy, Stopwatch.GetTimestamp());
             if (body is not null)
             {
+                WakeSleepers(seen, WakesEach);
                 Work(seen, body, index + 1);
             }
             now = Stopwatch.GetTimestamp();

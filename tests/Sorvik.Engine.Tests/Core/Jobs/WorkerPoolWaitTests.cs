@@ -147,7 +147,7 @@ public sealed class WorkerPoolWaitTests
     {
         using var pool = new WorkerPool(4);
         pool.Run(40, _ => { });
-        // Well past the 50 µs bound, even on a busy machine.
+        // Well past the 100 µs bound, even on a busy machine.
         Thread.Sleep(200);
         var before = pool.Times;
         Thread.Sleep(300);
