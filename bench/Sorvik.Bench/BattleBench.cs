@@ -116,6 +116,9 @@ internal static class BattleBench
                     report.AddText(prefix + "state_hash_16_workers", sixteen.Hash, "hash");
                     report.Add(prefix + "frame_ms_median_1_worker", Report.Spread(one.FrameMs).Median, "ms");
                     report.Add(prefix + "frame_ms_median_16_workers", Report.Spread(sixteen.FrameMs).Median, "ms");
+                    // The physics library's threads stop at the processor count.
+                    report.Add(prefix + "pool_workers_16_workers_run", sixteen.Pool.Workers, "count");
+                    report.Add(prefix + "physics_threads_16_workers_run", Math.Min(WorkerPool.MostSetWorkers, Environment.ProcessorCount), "count");
                     bool equal = one.Hash is not null && one.Hash == sixteen.Hash && one.Error is null && sixteen.Error is null;
                     report.AddBool(prefix + "state_hash_1_and_16_workers_equal", equal);
                     if (!equal)
