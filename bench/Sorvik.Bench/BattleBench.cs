@@ -345,6 +345,7 @@ internal static class BattleBench
         // The process's CPU time over the battle's frames, all threads together (spinning ones included).
         public double CpuMs;
         public long WorkingSetBefore = -1, WorkingSetAfter = -1, HeapBefore = -1, HeapAfter = -1;
+        public int UnitsBefore;
 
         public void ReadReport(string file)
         {
@@ -394,9 +395,11 @@ internal static class BattleBench
             report.Add(prefix + "process_cpu_ms_per_frame", FrameMs.Count > 0 ? CpuMs / FrameMs.Count : double.NaN, "ms");
             report.Add(prefix + "process_cores_busy", frame > 0 ? CpuMs / 1000.0 / frame : double.NaN, "count");
             report.Add(prefix + "parallel_phases_per_frame", FrameMs.Count > 0 ? Pool.Phases / (double)FrameMs.Count : double.NaN, "count");
-            bool measured = UnitsPlaced > 0 && WorkingSetBefore >= 0 && WorkingSetAfter >= 0;
-            report.Add(prefix + "resident_bytes_per_unit", measured ? (WorkingSetAfter - WorkingSetBefore) / (double)UnitsPlaced : double.NaN, "bytes");
-            report.Add(prefix + "heap_bytes_per_unit", measured ? (HeapAfter - HeapBefore) / (double)UnitsPlaced : double.NaN, "bytes");
+            int added = UnitsPlaced - UnitsBefore;
+            bool measured = added > 0 && WorkingSetBefore >= 0 && WorkingSetAfter >= 0;
+            report.Add(prefix + "resident_bytes_per_unit", measured ? (WorkingSetAfter - WorkingSetBefore) / (double)added : double.NaN, "bytes");
+            report.Add(prefix + "heap_bytes_per_unit", measured ? (HeapAfter - HeapBefore) / (double)added : double.NaN, "bytes");
+            report.Add(prefix + "units_measured_for_memory", added, "count");
         }
 
         /// <summary>The report's crowd figures, read from the game's report file.</summary>
@@ -594,7 +597,7 @@ internal static class BattleBench
         private WorkerPool? pool;
         private WorkerPoolTimes poolAtStart;
         private double cpuAtStart;
-        private bool restoring, mapMemoryTaken;
+        private bool restoring;
 
         public void OnMessage(LogLevel level, string text)
         {
@@ -640,12 +643,13 @@ internal static class BattleBench
             if (!result.Started)
             {
                 bool populating = SceneManager.ActiveScene.BuildIndex == mapScene && SaveState.IsPopulatingScene;
-                if (!populating && !restoring && !mapMemoryTaken)
+                if (populating && !restoring)
                 {
-                    // Before the restore: the map is up (or about to be), no unit is. At the map's first frame, what an
-                    // earlier battle of this process left is collected and given back first.
-                    mapMemoryTaken = SceneManager.ActiveScene.BuildIndex == mapScene;
-                    TakeMemory(out result.WorkingSetBefore, out result.HeapBefore, collect: mapMemoryTaken);
+                    // The restore's first frame loaded the map and began on the units: what it holds, less those
+                    // units, is the base the rest of them add to (what an earlier battle of this process left is
+                    // collected and given back first).
+                    TakeMemory(out result.WorkingSetBefore, out result.HeapBefore, collect: true);
+                    result.UnitsBefore = MapLaunch.CountPlaced(units: true);
                 }
                 restoring |= populating;
                 if (populating)
