@@ -12,9 +12,12 @@ public static class FrameLoop
     private static readonly List<FrameStep> steps = new();
     private static readonly List<FrameStep> fixedSteps = new();
     // Frames run over snapshots of the lists, so a step added or removed by running code takes effect
-    // from the next frame instead of shifting the walk (re-running or skipping a step). Rebuilt on change.
-    private static FrameStep[]? frameOrder;
-    private static FrameStep[]? fixedOrder;
+    // from the next frame instead of shifting the walk (re-running or skipping a step). Rebuilt on change, at the
+    // start of the next walk, into the same arrays while the steps fit (a battle's fills come and go).
+    private static FrameStep?[] frameOrder = [];
+    private static FrameStep?[] fixedOrder = [];
+    private static int frameOrderCount, fixedOrderCount;
+    private static bool frameOrderStale = true, fixedOrderStale = true;
     private static float fixedAccumulator;
 
     static FrameLoop()
@@ -94,10 +97,16 @@ public static class FrameLoop
         Time.GameTime += frameDelta;
         fixedAccumulator += frameDelta;
         Application.IsPlaying = true;
-        var order = frameOrder ??= steps.ToArray();
-        for (int i = 0; i < order.Length; i++)
+        if (frameOrderStale)
         {
-            RunStep(order[i]);
+            frameOrderStale = false;
+            frameOrderCount = Snapshot(steps, ref frameOrder, frameOrderCount);
+        }
+        var order = frameOrder;
+        int count = frameOrderCount;
+        for (int i = 0; i < count; i++)
+        {
+            RunStep(order[i]!);
         }
         FrameEnded?.Invoke();
     }
@@ -115,10 +124,16 @@ public static class FrameLoop
             Time.InFixedTimeStep = true;
             try
             {
-                var order = fixedOrder ??= fixedSteps.ToArray();
-                for (int i = 0; i < order.Length; i++)
+                if (fixedOrderStale)
                 {
-                    RunStep(order[i]);
+                    fixedOrderStale = false;
+                    fixedOrderCount = Snapshot(fixedSteps, ref fixedOrder, fixedOrderCount);
+                }
+                var order = fixedOrder;
+                int count = fixedOrderCount;
+                for (int i = 0; i < count; i++)
+                {
+                    RunStep(order[i]!);
                 }
             }
             finally
@@ -168,8 +183,24 @@ public static class FrameLoop
 
     private static void StepsChanged()
     {
-        frameOrder = null;
-        fixedOrder = null;
+        frameOrderStale = true;
+        fixedOrderStale = true;
+    }
+
+    // Copies the steps into the snapshot array, which grows (with room for a few more) only when they outnumber it;
+    // the slots past them are cleared so a removed step is not kept. Returns the number of steps.
+    private static int Snapshot(List<FrameStep> list, ref FrameStep?[] order, int previous)
+    {
+        if (order.Length < list.Count)
+        {
+            order = new FrameStep?[list.Count + 8];
+        }
+        list.CopyTo(order!, 0);
+        if (previous > list.Count)
+        {
+            Array.Clear(order, list.Count, previous - list.Count);
+        }
+        return list.Count;
     }
 
     private static FrameStep? FindIn(List<FrameStep> list, string name)
