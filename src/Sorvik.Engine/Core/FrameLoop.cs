@@ -18,6 +18,8 @@ public static class FrameLoop
     private static FrameStep?[] fixedOrder = [];
     private static int frameOrderCount, fixedOrderCount;
     private static bool frameOrderStale = true, fixedOrderStale = true;
+    // Walks of each snapshot under way: a frame run from inside a step rebuilds into a new array, not the walked one.
+    private static int frameWalks, fixedWalks;
     private static float fixedAccumulator;
 
     static FrameLoop()
@@ -100,13 +102,21 @@ public static class FrameLoop
         if (frameOrderStale)
         {
             frameOrderStale = false;
-            frameOrderCount = Snapshot(steps, ref frameOrder, frameOrderCount);
+            frameOrderCount = Snapshot(steps, ref frameOrder, frameOrderCount, frameWalks > 0);
         }
         var order = frameOrder;
         int count = frameOrderCount;
-        for (int i = 0; i < count; i++)
+        frameWalks++;
+        try
         {
-            RunStep(order[i]!);
+            for (int i = 0; i < count; i++)
+            {
+                RunStep(order[i]!);
+            }
+        }
+        finally
+        {
+            frameWalks--;
         }
         FrameEnded?.Invoke();
     }
@@ -122,12 +132,13 @@ public static class FrameLoop
             Time.FixedTime += Time.FixedDeltaTime;
             Time.FixedStepCount++;
             Time.InFixedTimeStep = true;
+            fixedWalks++;
             try
             {
                 if (fixedOrderStale)
                 {
                     fixedOrderStale = false;
-                    fixedOrderCount = Snapshot(fixedSteps, ref fixedOrder, fixedOrderCount);
+                    fixedOrderCount = Snapshot(fixedSteps, ref fixedOrder, fixedOrderCount, fixedWalks > 1);
                 }
                 var order = fixedOrder;
                 int count = fixedOrderCount;
@@ -138,6 +149,7 @@ public static class FrameLoop
             }
             finally
             {
+                fixedWalks--;
                 Time.InFixedTimeStep = false;
             }
         }
@@ -187,13 +199,15 @@ public static class FrameLoop
         fixedOrderStale = true;
     }
 
-    // Copies the steps into the snapshot array, which grows (with room for a few more) only when they outnumber it;
-    // the slots past them are cleared so a removed step is not kept. Returns the number of steps.
-    private static int Snapshot(List<FrameStep> list, ref FrameStep?[] order, int previous)
+    // Copies the steps into the snapshot array, which grows (with room for a few more) only when they outnumber it
+    // or is made anew while a walk over it is under way; the slots past them are cleared so a removed step is not
+    // kept. Returns the number of steps.
+    private static int Snapshot(List<FrameStep> list, ref FrameStep?[] order, int previous, bool walked)
     {
-        if (order.Length < list.Count)
+        if (walked || order.Length < list.Count)
         {
             order = new FrameStep?[list.Count + 8];
+            previous = 0;
         }
         list.CopyTo(order!, 0);
         if (previous > list.Count)
