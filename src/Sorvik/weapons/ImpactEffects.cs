@@ -122,6 +122,7 @@ public static class ImpactEffects
         // accuracy cheat: their tables are made now, not at the battle's first death or shot.
         System.Runtime.CompilerServices.RuntimeHelpers.RunClassConstructor(typeof(FireFlameThrowerDamage).TypeHandle);
         System.Runtime.CompilerServices.RuntimeHelpers.RunClassConstructor(typeof(Sorvik.Combat.Cheats.PerfectAccuracyCheat).TypeHandle);
+        Sorvik.Combat.CharacterAttachmentImpact.WarmScratch();
         int units = Sorvik.Ai.AI.CountLoaded(EffectPool.MaxPerTemplate);
         int each = Math.Min(units, MaxPrewarmPerTemplate);
         int ground = Math.Min(units * GroundPrewarmPerUnit, EffectPool.MaxPerTemplate);
