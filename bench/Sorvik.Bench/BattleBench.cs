@@ -18,16 +18,20 @@ namespace Sorvik.Bench;
 /// <summary>
 /// Whole battles run headless: each is written as a battle save text (two armies in ranks 80 m apart, units by
 /// the editor's loadout codes), restored on the field map by the "--battle" path with a fixed "--seed", started
-/// by "--play" and run until one side has no living unit or the time limit passes. Reports the battle frame's
-/// cost (median, 95th percentile), the frame median over the first and the last 10 s (the last with the dead of
-/// the fight about), the Play press frame, bytes allocated per frame after the first 10 s and over the last 10 s,
-/// the units dead at the end, simulated frames per real second, the game seconds to the decision, each profiler marker's share of the frame time, the peak per-frame
-/// count of every budget beside its limit, the animation's share of the frame, the report's crowd figures and the
-/// final state hash. Every battle runs with the crowd cohorts on and again off (the game's SORVIK_CROWD switch,
-/// read at each session's start), the figures prefixed by the setting, followed by the on/off comparison; with
-/// each setting the 2 × 50 and 2 × 1,000 battles run twice more (the second time with one worker) and report
-/// whether the three hashes agree. A battle that does not start, logs an error, goes over a budget or is not
-/// decided in time reports "decided": false and its error, and the run exits with status 1.
+/// by "--play" and fought until decided (one side has no living unit) or until the time limit passes. Reports the
+/// battle frame's cost (median, 95th percentile), the frame median and 95th percentile over the first 10 s and
+/// over the last 10 s before the decision (or the limit, as "last_10s_end" says), the Play press frame, bytes
+/// allocated per frame after the first 10 s and over the last 10 s, the units dead at the end, simulated frames per
+/// real second, the game seconds to the decision, each profiler marker's share of the frame time, the peak
+/// per-frame count of every budget beside its limit, the animation's share of the frame, the main thread's share
+/// outside the worker pool's parallel jobs, the pool's workers' busy, spinning and blocked shares, the resident
+/// memory and heap a unit adds, the report's crowd figures and the final state hash. Every battle runs with the
+/// crowd cohorts on and again off (the game's SORVIK_CROWD switch, read at each session's start), the figures
+/// prefixed by the setting, followed by the on/off comparison; with each setting every battle runs again on one
+/// worker and on sixteen and reports both state hashes and whether they are equal, and the 2 × 50 and 2 × 1,000
+/// battles run once more at the default worker count and report whether all their hashes agree. A battle that
+/// does not start, logs an error, goes over a budget or is not decided in time reports "decided": false and its
+/// error, and the run exits with status 1.
 /// </summary>
 internal static class BattleBench
 {
@@ -68,13 +72,19 @@ internal static class BattleBench
     public static void Run(Report report)
     {
         // SORVIK_BENCH_BATTLES=2x50,mixed_2x500 runs only those; SORVIK_BENCH_BATTLE_SECONDS is the game-time limit
-        // of each battle (default 120); SORVIK_BENCH_BATTLE_ONCE=1 skips the repeated runs and their hash check;
+        // of each battle (default 120); SORVIK_BENCH_BATTLE_ONCE=1 skips the repeated run at the
+        // default worker count and the hash check over it;
         // SORVIK_BENCH_BATTLE_TEXTS=DIR keeps each battle's text there as NAME.txt (to run it with "--battle");
         // SORVIK_BENCH_CROWD_SETTINGS=on or off runs only one crowd setting (default both, on first).
         var only = Environment.GetEnvironmentVariable("SORVIK_BENCH_BATTLES") is { Length: > 0 } names ? names.Split(',') : null;
         float limit = float.TryParse(Environment.GetEnvironmentVariable("SORVIK_BENCH_BATTLE_SECONDS"), NumberStyles.Float, CultureInfo.InvariantCulture, out float s) && s > 0f
             ? s
             : 120f;
+        // SORVIK_BENCH_BATTLE_HASH_SECONDS is the game-time limit of the runs on 1 and 16 workers (default the
+        // battle's limit, at most 30 s).
+        float hashLimit = float.TryParse(Environment.GetEnvironmentVariable("SORVIK_BENCH_BATTLE_HASH_SECONDS"), NumberStyles.Float, CultureInfo.InvariantCulture, out float h) && h > 0f
+            ? h
+            : Math.Min(limit, 30f);
         string[] settings = Environment.GetEnvironmentVariable("SORVIK_BENCH_CROWD_SETTINGS") is { Length: > 0 } chosen ? chosen.Split(',') : ["on", "off"];
         string? crowdBefore = Environment.GetEnvironmentVariable(CrowdSwitch);
         report.Add("time_limit", limit, "s");
@@ -94,15 +104,34 @@ internal static class BattleBench
                     // engine animator; on: the shipped registry, as a player's game runs.
                     Environment.SetEnvironmentVariable(CrowdSwitch, setting == "off" ? "0" : null);
                     string prefix = battle.Name + "_" + setting + "_";
-                    var first = RunOne(battle, limit, singleWorker: false);
+                    var first = RunOne(battle, limit, workers: 0);
                     first.Write(report, prefix);
                     firsts[(battle.Name, setting)] = first;
+                    // The same battle on one worker and on sixteen (more than this machine may have cores): one seed
+                    // gives one battle on any number of workers.
+                    var one = RunOne(battle, hashLimit, workers: 1);
+                    var sixteen = RunOne(battle, hashLimit, workers: WorkerPool.MostSetWorkers);
+                    report.Add(prefix + "hash_runs_time_limit", hashLimit, "s");
+                    report.AddText(prefix + "state_hash_1_worker", one.Hash, "hash");
+                    report.AddText(prefix + "state_hash_16_workers", sixteen.Hash, "hash");
+                    report.Add(prefix + "frame_ms_median_1_worker", Report.Spread(one.FrameMs).Median, "ms");
+                    report.Add(prefix + "frame_ms_median_16_workers", Report.Spread(sixteen.FrameMs).Median, "ms");
+                    // The physics library's threads stop at the processor count.
+                    report.Add(prefix + "pool_workers_16_workers_run", sixteen.Pool.Workers, "count");
+                    report.Add(prefix + "physics_threads_16_workers_run", Math.Min(WorkerPool.MostSetWorkers, Environment.ProcessorCount), "count");
+                    bool equal = one.Hash is not null && one.Hash == sixteen.Hash && one.Error is null && sixteen.Error is null;
+                    report.AddBool(prefix + "state_hash_1_and_16_workers_equal", equal);
+                    if (!equal)
+                    {
+                        report.AddText(prefix + "hash_runs_error", one.Error ?? sixteen.Error, "text");
+                        Report.Fail();
+                    }
                     if (!battle.Repeat || Environment.GetEnvironmentVariable("SORVIK_BENCH_BATTLE_ONCE") == "1")
                     {
                         continue;
                     }
-                    var again = RunOne(battle, limit, singleWorker: false);
-                    var single = RunOne(battle, limit, singleWorker: true);
+                    var again = RunOne(battle, limit, workers: 0);
+                    var single = hashLimit == limit ? one : RunOne(battle, limit, workers: 1);
                     report.AddText(prefix + "state_hash_second_run", again.Hash, "hash");
                     report.Add(prefix + "frame_ms_median_second_run", Report.Spread(again.FrameMs).Median, "ms");
                     report.Add(prefix + "animation_share_second_run", again.AnimationShare, "fraction");
@@ -149,7 +178,7 @@ internal static class BattleBench
             ? s
             : 60f;
         report.Add("time_limit", limit, "s");
-        var result = RunOne(tactics, limit, singleWorker: false);
+        var result = RunOne(tactics, limit, workers: 0);
         string prefix = tactics.Name + "_";
         double total = result.FrameMs.Sum();
         var solver = result.Markers.Find(static m => m.Name == KeepDistanceMarker);
@@ -161,7 +190,8 @@ internal static class BattleBench
         result.Write(report, prefix);
     }
 
-    private static Result RunOne(Battle battle, float limit, bool singleWorker)
+    /// <summary>Runs one battle; <paramref name="workers"/> sets the worker threads of both pools (0: the defaults).</summary>
+    private static Result RunOne(Battle battle, float limit, int workers)
     {
         var folder = Directory.CreateTempSubdirectory("sorvik-bench-battle-");
         int physicsThreads = Physics.WorkerThreads, navWorkers = WorkerPool.MachineWorkers;
@@ -176,10 +206,10 @@ internal static class BattleBench
                 Directory.CreateDirectory(keep);
                 File.Copy(file, Path.Combine(keep, battle.Name + ".txt"), overwrite: true);
             }
-            if (singleWorker)
+            if (workers > 0)
             {
-                Physics.WorkerThreads = 1;
-                WorkerPool.MachineWorkers = 1;
+                Physics.WorkerThreads = workers;
+                WorkerPool.MachineWorkers = workers;
             }
             string reportFile = Path.Combine(folder.FullName, "report.json");
             var options = GameCommandLine.Parse([
@@ -309,6 +339,13 @@ internal static class BattleBench
         public double RealSeconds;
         public string? Hash;
         public string? Error;
+        // The shared pool's threads over the battle's frames, and the bytes of the process's working set and of the
+        // managed heap before the battle's units were restored and once they were.
+        public WorkerPoolTimes Pool;
+        // The process's CPU time over the battle's frames, all threads together (spinning ones included).
+        public double CpuMs;
+        public long WorkingSetBefore = -1, WorkingSetAfter = -1, HeapBefore = -1, HeapAfter = -1;
+        public int UnitsBefore;
 
         public void ReadReport(string file)
         {
@@ -336,6 +373,33 @@ internal static class BattleBench
                     Crowd[field] = value.GetDouble();
                 }
             }
+        }
+
+        /// <summary>
+        /// The main thread's share of the frame outside the shared pool's jobs (and outside those and the physics
+        /// library's solve, which runs on that library's own threads), its share waiting inside the jobs for their
+        /// last chunks, the pool's workers' shares of their time running chunks, spinning and blocked, the jobs a
+        /// frame, and the resident memory and managed heap each restored unit added.
+        /// </summary>
+        private void WritePoolShares(Report report, string prefix)
+        {
+            double frame = FrameMs.Sum() / 1000.0, solve = Steps.SolveMs / 1000.0;
+            bool timed = frame > 0 && Pool.Workers > 0;
+            report.Add(prefix + "main_busy_share_outside_parallel", timed ? 1 - Pool.CallerSeconds / frame : double.NaN, "fraction");
+            report.Add(prefix + "main_busy_share_outside_parallel_and_physics_solve", timed ? 1 - (Pool.CallerSeconds + solve) / frame : double.NaN, "fraction");
+            report.Add(prefix + "main_wait_share_in_parallel", timed ? (Pool.CallerSpinSeconds + Pool.CallerBlockedSeconds) / frame : double.NaN, "fraction");
+            report.Add(prefix + "workers", Pool.Workers, "count");
+            report.Add(prefix + "worker_busy_share", Pool.WorkerBusyShare, "fraction");
+            report.Add(prefix + "worker_spin_share", Pool.WorkerSpinShare, "fraction");
+            report.Add(prefix + "worker_blocked_share", Pool.WorkerSeconds > 0 ? Pool.WorkerBlockedSeconds / Pool.WorkerSeconds : double.NaN, "fraction");
+            report.Add(prefix + "process_cpu_ms_per_frame", FrameMs.Count > 0 ? CpuMs / FrameMs.Count : double.NaN, "ms");
+            report.Add(prefix + "process_cores_busy", frame > 0 ? CpuMs / 1000.0 / frame : double.NaN, "count");
+            report.Add(prefix + "parallel_phases_per_frame", FrameMs.Count > 0 ? Pool.Phases / (double)FrameMs.Count : double.NaN, "count");
+            int added = UnitsPlaced - UnitsBefore;
+            bool measured = added > 0 && WorkingSetBefore >= 0 && WorkingSetAfter >= 0;
+            report.Add(prefix + "resident_bytes_per_unit", measured ? (WorkingSetAfter - WorkingSetBefore) / (double)added : double.NaN, "bytes");
+            report.Add(prefix + "heap_bytes_per_unit", measured ? (HeapAfter - HeapBefore) / (double)added : double.NaN, "bytes");
+            report.Add(prefix + "units_measured_for_memory", added, "count");
         }
 
         /// <summary>The report's crowd figures, read from the game's report file.</summary>
@@ -411,9 +475,14 @@ internal static class BattleBench
                 report.Add(prefix + "physics_contacts_median_" + name, Report.Spread(window.ConvertAll(i => FrameContacts[i])).Median, "count");
                 report.Add(prefix + "physics_joints_visited_median_" + name, Report.Spread(window.ConvertAll(i => FrameJoints[i])).Median, "count");
             }
-            double firstMedian = Report.Spread(firstMs).Median, lastMedian = Report.Spread(lastMs).Median;
+            var (firstMedian, firstP95) = Report.Spread(firstMs);
+            var (lastMedian, lastP95) = Report.Spread(lastMs);
             report.Add(prefix + "frame_ms_median_first_10s", firstMedian, "ms");
+            report.Add(prefix + "frame_ms_p95_first_10s", firstP95, "ms");
             report.Add(prefix + "frame_ms_median_last_10s", lastMedian, "ms");
+            report.Add(prefix + "frame_ms_p95_last_10s", lastP95, "ms");
+            // The last 10 s end where the battle was decided, or at the run's time limit when it was not.
+            report.AddText(prefix + "last_10s_end", Decided ? "decided" : "time_limit", "text");
             report.Add(prefix + "frame_ms_median_last_to_first_10s", lastMedian / firstMedian, "ratio");
             report.Add(prefix + "alloc_bytes_per_frame_last_10s", lastBytes.Count > 0 ? lastBytes.Average() : double.NaN, "bytes");
             report.Add(prefix + "alloc_bytes_per_frame_last_10s_max", lastBytes.Count > 0 ? lastBytes.Max() : double.NaN, "bytes");
@@ -493,6 +562,7 @@ internal static class BattleBench
                 string p = phase.ToString();
                 report.Add(prefix + "agent_ms_" + char.ToLowerInvariant(p[0]) + p[1..], FrameMs.Count > 0 ? AgentPhaseMs[(int)phase] / FrameMs.Count : double.NaN, "ms");
             }
+            WritePoolShares(report, prefix);
             report.Add(prefix + "animation_share", AnimationShare, "fraction");
             report.Add(prefix + "animation_ms_per_frame", FrameMs.Count > 0 ? AnimationMs / FrameMs.Count : double.NaN, "ms");
             foreach (string field in CrowdFields)
@@ -523,6 +593,11 @@ internal static class BattleBench
         private int frameCollections;
         private float battleStart = float.NaN;
         private int frames;
+        // The shared pool the battle's frames run on, and its times at this frame's start.
+        private WorkerPool? pool;
+        private WorkerPoolTimes poolAtStart;
+        private double cpuAtStart;
+        private bool restoring;
 
         public void OnMessage(LogLevel level, string text)
         {
@@ -551,6 +626,11 @@ internal static class BattleBench
                 frameJit = System.Runtime.JitInfo.GetCompilationTime(currentThread: true);
                 frameCollections = GC.CollectionCount(0);
             }
+            else if (pool is not null)
+            {
+                poolAtStart = pool.Times;
+                cpuAtStart = ProcessCpuClock.Milliseconds();
+            }
             frameBytes = GC.GetAllocatedBytesForCurrentThread();
             frameStart = Stopwatch.GetTimestamp();
         }
@@ -562,7 +642,17 @@ internal static class BattleBench
             frames++;
             if (!result.Started)
             {
-                if (SceneManager.ActiveScene.BuildIndex == mapScene && SaveState.IsPopulatingScene)
+                bool populating = SceneManager.ActiveScene.BuildIndex == mapScene && SaveState.IsPopulatingScene;
+                if (populating && !restoring)
+                {
+                    // The restore's first frame loaded the map and began on the units: what it holds, less those
+                    // units, is the base the rest of them add to (what an earlier battle of this process left is
+                    // collected and given back first).
+                    TakeMemory(out result.WorkingSetBefore, out result.HeapBefore, collect: true);
+                    result.UnitsBefore = MapLaunch.CountPlaced(units: true);
+                }
+                restoring |= populating;
+                if (populating)
                 {
                     result.RestoreFrames++;
                     result.RestoreMaxFrameMs = Math.Max(result.RestoreMaxFrameMs, ms);
@@ -600,6 +690,8 @@ internal static class BattleBench
                     Profiler.Enabled = true;
                     Profiler.Clear();
                     Sorvik.Navigation.PathAgentBase.World?.ResetPhaseTimes();
+                    TakeMemory(out result.WorkingSetAfter, out result.HeapAfter, collect: true);
+                    pool = WorkerPool.Shared;
                 }
                 else if (frames > startFrames)
                 {
@@ -609,6 +701,11 @@ internal static class BattleBench
                 return;
             }
             float seconds = Time.GameTime - battleStart;
+            if (pool is not null)
+            {
+                result.Pool += pool.Times - poolAtStart;
+                result.CpuMs += ProcessCpuClock.Milliseconds() - cpuAtStart;
+            }
             result.FrameMs.Add(ms);
             result.FrameSeconds.Add(seconds);
             result.FrameBytes.Add(bytes);
@@ -638,6 +735,21 @@ internal static class BattleBench
             {
                 Finish(seconds);
             }
+        }
+
+        /// <summary>
+        /// The process's working set and the managed heap's size, in bytes; after a full compacting collection that
+        /// gives free memory back when <paramref name="collect"/> (outside the measured frames).
+        /// </summary>
+        private static void TakeMemory(out long workingSet, out long heap, bool collect)
+        {
+            if (collect)
+            {
+                GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+                GC.WaitForPendingFinalizers();
+            }
+            workingSet = Environment.WorkingSet;
+            heap = GC.GetTotalMemory(false);
         }
 
         /// <summary>True when at most one team has a living unit left.</summary>

@@ -27,6 +27,15 @@ internal sealed class FrameStepTimes
     /// <summary>Index in <see cref="Steps"/> of the engine's animation step.</summary>
     public const int EngineAnimation = 7;
 
+    /// <summary>Index in <see cref="Steps"/> of the physics step.</summary>
+    public const int Simulate = 2;
+
+    /// <summary>
+    /// Summed milliseconds of the physics library's own step (its solve, on its own worker threads) inside the
+    /// recorded physics steps.
+    /// </summary>
+    public double SolveMs;
+
     private readonly long[] start = new long[Steps.Length];
     private readonly long[] startBytes = new long[Steps.Length];
 
@@ -82,6 +91,10 @@ internal sealed class FrameStepTimes
                 {
                     Ms[step] += Stopwatch.GetElapsedTime(start[step]).TotalMilliseconds;
                     Bytes[step] += GC.GetAllocatedBytesForCurrentThread() - startBytes[step];
+                    if (step == Simulate)
+                    {
+                        SolveMs += Sorvik.Engine.Physics.Physics.LastStepTimings.SolveMs;
+                    }
                 }
             };
             // A step put in later (the scheduler's, at the first session) gets its timers from the reseat.

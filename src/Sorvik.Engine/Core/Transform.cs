@@ -214,6 +214,7 @@ public sealed class Transform : Component
     {
         get
         {
+            TakeWholeMark();
             if (worldDirty)
             {
                 var local = LocalMatrix(localPosition, localRotation, localScale);
@@ -236,6 +237,7 @@ public sealed class Transform : Component
         {
             return LocalToWorldMatrix;
         }
+        TakeWholeMark();
         if (worldDirty)
         {
             localToWorld = LocalMatrix(localPosition, localRotation, localScale) * parentWorld;
@@ -314,7 +316,7 @@ public sealed class Transform : Component
         {
             // Below a parent its subtree lies in that root's order (and its own order must not be used); made a
             // root again, its subtree may have changed meanwhile.
-            own.Stale = true;
+            own.MakeStale();
         }
         walkTooSmall = false;
         if (worldPositionStays)
@@ -414,10 +416,7 @@ public sealed class Transform : Component
     private void HierarchyOrderChanged()
     {
         var t = TopByWalk();
-        if (t.walk is { } w)
-        {
-            w.Stale = true;
-        }
+        t.walk?.MakeStale();
         t.walkTooSmall = false;
     }
 
@@ -428,7 +427,8 @@ public sealed class Transform : Component
     /// afterwards treats a transform as moved when its stamp is at least the value that call returned the
     /// time before (a new transform carries the epoch it was made in; a consumer that never looked starts at 0).
     /// </summary>
-    public long ChangeStamp => changeStamp;
+    public long ChangeStamp =>
+        walkOwner is { } w && w.WholeMarks != wholeMarksTaken && w.WholeEpoch > changeStamp ? w.WholeEpoch : changeStamp;
 
     /// <summary>
     /// Closes the current change epoch and opens the next one. Returns the new epoch: changes from now on
@@ -449,6 +449,7 @@ public sealed class Transform : Component
     internal void Watch(bool watch)
     {
         changeWatchers += watch ? 1 : -1;
+        ConsumersChanged();
         if (watch)
         {
             // A walk earlier in this epoch may have stopped above this transform before it was watched;
@@ -466,13 +467,46 @@ public sealed class Transform : Component
     /// Told each time this transform's world pose changes (its own write, a parent's move, a re-parenting), at
     /// most once a write; one listener per transform. Main thread only.
     /// </summary>
-    internal ITransformMoveListener? MoveListener;
+    internal ITransformMoveListener? MoveListener
+    {
+        get => moveListener;
+        set
+        {
+            moveListener = value;
+            ConsumersChanged();
+        }
+    }
+
+    private ITransformMoveListener? moveListener;
 
     /// <summary>
     /// A second listener, for game code: told, like <see cref="MoveListener"/>, each time this transform's world
     /// pose changes, at most once a write. One per transform; its owner sets and clears it. Main thread only.
     /// </summary>
-    public ITransformMoveListener? PoseListener;
+    public ITransformMoveListener? PoseListener
+    {
+        get => poseListener;
+        set
+        {
+            poseListener = value;
+            ConsumersChanged();
+        }
+    }
+
+    private ITransformMoveListener? poseListener;
+
+    // Whether anyone is told of this transform's moves (watched, or with a listener): the whole-hierarchy mark
+    // touches only these.
+    private bool HasConsumers => changeWatchers > 0 || moveListener is not null || poseListener is not null;
+
+    // The set of told transforms of this transform's walk order is found again at its next whole mark.
+    private void ConsumersChanged()
+    {
+        if (walkOwner is { } w)
+        {
+            w.ConsumersStale = true;
+        }
+    }
 
     /// <summary>
     /// Watched transforms that moved since the list was last taken. The taker calls
@@ -536,7 +570,7 @@ public sealed class Transform : Component
         // walk that stamped it went all the way down, and reading a child's pose cleans its parents first),
         // so the walk stops there. A new epoch walks each changed subtree once more, so consumers that read
         // poses without cleaning the cache (the parallel hit-volume placement) still see every move.
-        if (worldDirty && changeStamp == epoch)
+        if (MarkedIn(epoch))
         {
             return;
         }
@@ -551,7 +585,7 @@ public sealed class Transform : Component
         // are read straight from the list's storage and each child's stop test is made before the call.
         foreach (var child in CollectionsMarshal.AsSpan(children))
         {
-            if (!child.worldDirty || child.changeStamp != epoch)
+            if (!child.MarkedIn(epoch))
             {
                 child.MarkDirty(epoch, log);
             }
@@ -561,6 +595,11 @@ public sealed class Transform : Component
     // Marks this one transform dirty and stamped, and tells its consumers.
     private void MarkOne(long epoch, TransformMoveLog? log)
     {
+        // What a whole mark left pending is older than this one.
+        if (walkOwner is { } w)
+        {
+            wholeMarksTaken = w.WholeMarks;
+        }
         worldDirty = true;
         changeStamp = epoch;
         if (changeWatchers > 0 && !changeQueued)
@@ -575,7 +614,7 @@ public sealed class Transform : Component
                 log.AddWatched(this);
             }
         }
-        if (MoveListener is { } listener)
+        if (moveListener is { } listener)
         {
             if (log is null)
             {
@@ -586,7 +625,7 @@ public sealed class Transform : Component
                 log.AddTold(listener);
             }
         }
-        if (PoseListener is { } pose)
+        if (poseListener is { } pose)
         {
             if (log is null)
             {
@@ -606,7 +645,7 @@ public sealed class Transform : Component
     // are independent and are asked for a few entries ahead. A written bone walks its range of the same order.
     private void MarkHierarchyDirty(long epoch, TransformMoveLog? log)
     {
-        if (worldDirty && changeStamp == epoch)
+        if (MarkedIn(epoch))
         {
             return;
         }
@@ -615,8 +654,84 @@ public sealed class Transform : Component
             MarkDirty(epoch, log);
             return;
         }
-        MarkInOrder(w, 0, epoch, log);
+        MarkWhole(w, epoch, log);
     }
+
+    // A moved root marks its whole hierarchy: every transform in it ends dirty and stamped in the epoch, and those
+    // that were not already are told, in walk order. The walk stops where a transform is already dirty and stamped
+    // in the epoch, whose descendants are so too (see MarkDirty): the transforms told are exactly the told ones not
+    // marked yet, and they alone are touched. The rest take the mark from their order when next read or written.
+    // PERF: a unit's body is about a hundred transforms spread over the heap, of which a fifth are told.
+    private static void MarkWhole(WalkOrder w, long epoch, TransformMoveLog? log)
+    {
+        if (w.ConsumersStale)
+        {
+            w.FindConsumers();
+        }
+        var order = w.Order;
+        var consumers = w.Consumers;
+        var onlyListeners = w.OnlyListener;
+        int n = w.ConsumerCount;
+        int next = w.WholeMarks + 1;
+        // The listener told last by this mark: a transform whose one consumer is that same listener again has
+        // nothing to tell it (see ITransformMoveListener), so it is left to take the mark from the order.
+        // PERF: a unit's renderers, most of its told transforms, share one group listening to them all.
+        ITransformMoveListener? lastTold = null;
+        for (int k = 0; k < n; k++)
+        {
+            if (lastTold is not null && ReferenceEquals(onlyListeners[k], lastTold))
+            {
+                continue;
+            }
+            if (k + PrefetchAhead < n)
+            {
+                Prefetch(order[consumers[k + PrefetchAhead]]);
+            }
+            var t = order[consumers[k]];
+            if (!t.MarkedIn(epoch))
+            {
+                t.MarkOne(epoch, log);
+                if ((t.poseListener ?? t.moveListener) is { } told)
+                {
+                    lastTold = told;
+                }
+            }
+            t.wholeMarksTaken = next;
+        }
+        w.WholeEpoch = epoch;
+        w.WholeMarks = next;
+    }
+
+    // Whether this transform is dirty and stamped in the epoch (a pending whole mark taken first).
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private bool MarkedIn(long epoch)
+    {
+        TakeWholeMark();
+        return worldDirty && changeStamp == epoch;
+    }
+
+    // Takes the last whole mark of this transform's walk order if it has not yet.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private void TakeWholeMark()
+    {
+        if (walkOwner is { } w && w.WholeMarks != wholeMarksTaken)
+        {
+            TakeWholeMark(w);
+        }
+    }
+
+    private void TakeWholeMark(WalkOrder w)
+    {
+        worldDirty = true;
+        if (changeStamp < w.WholeEpoch)
+        {
+            changeStamp = w.WholeEpoch;
+        }
+        wholeMarksTaken = w.WholeMarks;
+    }
+
+    // The number of whole marks of walkOwner this transform has taken.
+    private int wholeMarksTaken;
 
     // This root's walk order, made current; null for a small hierarchy (a dropped weapon, a loose piece), which
     // walks as well through its lists and keeps no order of its own until its children change.
@@ -670,7 +785,7 @@ public sealed class Transform : Component
     /// </summary>
     public int CountMoveNotes()
     {
-        int n = (changeWatchers > 0 ? 1 : 0) + (MoveListener is null ? 0 : 1) + (PoseListener is null ? 0 : 1);
+        int n = (changeWatchers > 0 ? 1 : 0) + (moveListener is null ? 0 : 1) + (poseListener is null ? 0 : 1);
         foreach (var child in CollectionsMarshal.AsSpan(children))
         {
             n += child.CountMoveNotes();
@@ -710,7 +825,7 @@ public sealed class Transform : Component
                 Prefetch(order[i + PrefetchAhead]);
             }
             var t = order[i];
-            if (t.worldDirty && t.changeStamp == epoch)
+            if (t.MarkedIn(epoch))
             {
                 i = skip[i];
                 continue;
@@ -729,7 +844,7 @@ public sealed class Transform : Component
         {
             // A hint only. The fields the walk reads lie between the listener and the flags (the runtime puts
             // references first and the small fields last), at most two cache lines.
-            Sse.Prefetch0(Unsafe.AsPointer(ref t.MoveListener));
+            Sse.Prefetch0(Unsafe.AsPointer(ref t.moveListener));
             Sse.Prefetch0(Unsafe.AsPointer(ref t.changeQueued));
         }
     }
@@ -756,8 +871,7 @@ public sealed class Transform : Component
     private WalkOrder? walk;
     // Set when this root's hierarchy was found too small for a walk order; cleared when the hierarchy changes.
     private bool walkTooSmall;
-    // The walk order this transform was last placed in, at walkIndex; current while that order is not stale and
-    // still holds it there.
+    // The walk order this transform is placed in, at walkIndex; cleared when that order goes stale.
     private WalkOrder? walkOwner;
     private int walkIndex;
 
@@ -768,12 +882,64 @@ public sealed class Transform : Component
         public int[] Skip = [];
         public int Count;
         public bool Stale = true;
+        // The entries told of moves (see HasConsumers), in walk order; found again when ConsumersStale.
+        public int[] Consumers = [];
+        // By consumer, its move listener when that is all it has (no watchers, no pose listener).
+        public ITransformMoveListener?[] OnlyListener = [];
+        public int ConsumerCount;
+        public bool ConsumersStale = true;
+        // Whole marks made so far and the epoch of the last: an entry that has taken fewer is dirty and stamped
+        // at least in that epoch.
+        public int WholeMarks;
+        public long WholeEpoch;
+
+        // The hierarchy changed: every entry takes its pending mark and leaves the order, which is built again
+        // at its next use.
+        public void MakeStale()
+        {
+            if (Stale)
+            {
+                return;
+            }
+            for (int i = 0; i < Count; i++)
+            {
+                if (Order[i] is { } t && ReferenceEquals(t.walkOwner, this))
+                {
+                    t.TakeWholeMark();
+                    t.walkOwner = null;
+                }
+            }
+            Stale = true;
+        }
+
+        public void FindConsumers()
+        {
+            if (Consumers.Length < Order.Length)
+            {
+                Consumers = new int[Order.Length];
+                OnlyListener = new ITransformMoveListener?[Order.Length];
+            }
+            Array.Clear(OnlyListener);
+            int n = 0;
+            for (int i = 0; i < Count; i++)
+            {
+                var t = Order[i];
+                if (t.HasConsumers)
+                {
+                    OnlyListener[n] = t.changeWatchers == 0 && t.poseListener is null ? t.moveListener : null;
+                    Consumers[n++] = i;
+                }
+            }
+            ConsumerCount = n;
+            ConsumersStale = false;
+        }
 
         // Arrays for at least this many; the order is built again at its next use.
         public void Reserve(int transforms)
         {
             if (Order.Length < transforms)
             {
+                MakeStale();
                 Order = new Transform[transforms];
                 Skip = new int[transforms];
                 Count = 0;
@@ -798,14 +964,17 @@ public sealed class Transform : Component
             Count = 0;
             Add(root);
             Stale = false;
+            ConsumersStale = true;
         }
 
         private void Add(Transform t)
         {
             int at = Count++;
             Order[at] = t;
+            // A pending mark of an order it was in was taken when that order went stale.
             t.walkOwner = this;
             t.walkIndex = at;
+            t.wholeMarksTaken = WholeMarks;
             foreach (var child in CollectionsMarshal.AsSpan(t.children))
             {
                 Add(child);

@@ -27,6 +27,8 @@ internal sealed class BodyState
     public bool SleepRequested;
     /// <summary>Parked (<see cref="Rigidbody.Park"/>): off the per-step list once asleep, until it changes.</summary>
     public bool Parked;
+    /// <summary>Off the per-step list whenever asleep (<see cref="Rigidbody.SleepsOffStep"/>), back when its island wakes.</summary>
+    public bool SleepsOffStep;
     /// <summary>The Jitter2 body was not moved with its transform (a kinematic body without shapes).</summary>
     public bool PoseStale;
     /// <summary>Built joints that use this body, in the order they were built (made with the first).</summary>

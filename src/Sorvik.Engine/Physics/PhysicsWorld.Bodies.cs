@@ -98,6 +98,9 @@ internal static partial class PhysicsWorld
         }
     }
 
+    /// <summary>Whether the body is on the per-step list.</summary>
+    internal static bool IsHot(Rigidbody b) => b.Phys.HotSlot >= 0;
+
     private static void RemoveHot(Rigidbody b)
     {
         int slot = b.Phys.HotSlot;

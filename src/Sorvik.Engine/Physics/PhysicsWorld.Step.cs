@@ -333,6 +333,23 @@ internal static partial class PhysicsWorld
         w.SolverIterations = (iterations, Physics.DefaultSolverVelocityIterations);
     }
 
+    /// <summary>
+    /// Jitter2 woke an island (a contact from an awake body, a joint to one, a force or a velocity): its bodies that
+    /// slept off the per-step list come back to it, so this step's write-back and contacts see them. Runs inside the
+    /// world's step, on the calling thread; only the list changes here.
+    /// </summary>
+    private static void IslandWoke(Jitter2.Collision.Island island)
+    {
+        foreach (var sim in island.Bodies)
+        {
+            if (sim.Tag is Rigidbody b && b.Phys.HotSlot < 0 && ReferenceEquals(b.Phys.Sim, sim))
+            {
+                b.Phys.SleepRequested = false;
+                MarkHot(b, keepParked: true);
+            }
+        }
+    }
+
     /// <summary>A kinematic body with a move target gets the velocity that reaches it in one step.</summary>
     private static void DriveKinematic(BodyState state, RigidBody sim, float inverse)
     {
@@ -447,9 +464,9 @@ internal static partial class PhysicsWorld
             }
             if (mark == 0)
             {
-                if (state.Parked)
+                if (state.Parked || state.SleepsOffStep)
                 {
-                    // Nothing will touch it: it waits off the list until it changes (see MarkHot).
+                    // Asleep: it waits off the list until it changes (see MarkHot) or its island wakes (IslandWoke).
                     RemoveHot(b);
                 }
                 continue;

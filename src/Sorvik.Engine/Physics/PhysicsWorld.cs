@@ -70,6 +70,7 @@ internal static partial class PhysicsWorld
         };
         w.PreSubStep += PreSubStep;
         w.PostSubStep += PostSubStep;
+        w.IslandActivated += IslandWoke;
         // The default material is made on first use, which would be the first contact's collection (a battle's
         // first corpse): it is made now.
         RuntimeHelpers.RunClassConstructor(typeof(PhysicsMaterial).TypeHandle);

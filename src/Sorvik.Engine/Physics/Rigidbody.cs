@@ -340,6 +340,53 @@ public sealed partial class Rigidbody : Component
         Phys.Parked = true;
     }
 
+    /// <summary>
+    /// While asleep the body leaves the per-step work (sync, step settings, write-back) and costs nothing per step;
+    /// whatever wakes its island brings it back: a contact from an awake body, a joint to one, a force, an impulse,
+    /// a velocity, a setting, <see cref="WakeUp"/>, or a move through <see cref="Position"/>, <see cref="Rotation"/>
+    /// or <see cref="SyncPoseFromTransform"/>. A write to its transform by other means (or to a parent's) is not
+    /// seen until then. For bodies only game code that knows this moves, such as a corpse's. Default false.
+    /// </summary>
+    public bool SleepsOffStep
+    {
+        get => Phys.SleepsOffStep;
+        set => Phys.SleepsOffStep = value;
+    }
+
+    /// <summary>
+    /// Puts the body to sleep (<see cref="Sleep"/>, with its whole island) when no awake dynamic body of its island
+    /// moves faster than <paramref name="maxSpeed"/> metres per second; true when it sleeps (or already slept).
+    /// What is still falling onto it, or sliding with it, keeps the island awake.
+    /// </summary>
+    public bool SleepIfIslandSlowerThan(float maxSpeed)
+    {
+        if (Phys.Sim is not { } b || b.MotionType != MotionType.Dynamic)
+        {
+            return false;
+        }
+        if (!b.IsActive || Phys.SleepRequested)
+        {
+            return true;
+        }
+        float most = maxSpeed * maxSpeed;
+        if (b.Island is { } island)
+        {
+            foreach (var other in island.Bodies)
+            {
+                if (other.MotionType == MotionType.Dynamic && other.IsActive && ((Vector3)other.Velocity).LengthSquared() > most)
+                {
+                    return false;
+                }
+            }
+        }
+        else if (((Vector3)b.Velocity).LengthSquared() > most)
+        {
+            return false;
+        }
+        Sleep();
+        return true;
+    }
+
     /// <summary>Velocity of the body at a world point (metres per second).</summary>
     public Vector3 GetPointVelocity(Vector3 worldPoint)
     {

@@ -30,6 +30,7 @@ public sealed partial class RagdollController
         isChecking = true;
         preCheckTime = LevelTime + RuntimePerformanceProfile.PhysicsCleanupDelay;
         ScheduleCheck();
+        StartRestChecks();
     }
 
     /// <summary>
@@ -108,6 +109,8 @@ public sealed partial class RagdollController
     {
         settleCheck ??= new GameTimeCheck(this, CheckSleep);
         settleCheck.Prepare();
+        restCheck ??= new GameTimeCheck(this, CheckRest);
+        restCheck.Prepare();
         ReserveSettleArrays();
     }
 
@@ -124,6 +127,11 @@ public sealed partial class RagdollController
             settlePositions = new Vector3[rb.Length];
             settleRemembered = false;
         }
+        if (restPositions is null || restPositions.Length != rb.Length)
+        {
+            restPositions = new Vector3[rb.Length];
+            restSampled = false;
+        }
     }
 
     protected override void OnEnable()
@@ -132,11 +140,16 @@ public sealed partial class RagdollController
         if (isChecking)
         {
             ScheduleCheck();
+            ScheduleRestCheck(RestCheckInterval);
         }
         Sorvik.Core.TimeSettings.RegisterGameplayAnimatorHierarchy(Transform);
     }
 
-    protected override void OnDisable() => settleCheck?.Stop();
+    protected override void OnDisable()
+    {
+        settleCheck?.Stop();
+        restCheck?.Stop();
+    }
 
     /// <summary>One settle check: defers while something still needs the bodies, fails while a body moves, strips when all rest.</summary>
     public void CheckSleep()
