@@ -149,10 +149,27 @@ public static class ImpactEffects
                 }
             }
         }
+        QueueWoundDecals();
         if (units > 0 && prewarmTemplates.Count > 0)
         {
             FrameLoop.InsertAfter(FrameSteps.Update, PrewarmStepName, PrewarmSome);
         }
+    }
+
+    private static readonly List<Sorvik.Ai.AI> loadedUnits = new();
+
+    // The wound decals of every unit's weapon are made ahead too, before the battle's first wound needs them.
+    private static void QueueWoundDecals()
+    {
+        Sorvik.Ai.AI.CollectLoaded(loadedUnits);
+        for (int i = 0; i < loadedUnits.Count; i++)
+        {
+            if (loadedUnits[i].SceneObject.GetComponent<WeaponController>()?.GetWeapon() is { } weapon)
+            {
+                Sorvik.Combat.Bodies.DecalPool.FillForBattle(weapon.decals);
+            }
+        }
+        loadedUnits.Clear();
     }
 
     /// <summary>Stops a fill begun by <see cref="BeginPrewarm"/>; the copies made so far stay in the pool.</summary>
