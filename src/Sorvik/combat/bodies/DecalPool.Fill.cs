@@ -48,11 +48,11 @@ public partial class DecalPool
 
     /// <summary>
     /// Queues a set the battle's weapons wound with for its fill now, ahead of its first use; nothing outside a
-    /// battle's fill, with decals off or for a set queued before.
+    /// battle's fill, with decals off, without the pool's object to park them under, or for a set queued before.
     /// </summary>
     public static void FillForBattle(DecalCollection? collection)
     {
-        if (collection is not null)
+        if (collection is not null && instance is not null && instance)
         {
             Queue(collection);
         }
