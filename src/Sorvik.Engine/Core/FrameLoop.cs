@@ -12,9 +12,14 @@ public static class FrameLoop
     private static readonly List<FrameStep> steps = new();
     private static readonly List<FrameStep> fixedSteps = new();
     // Frames run over snapshots of the lists, so a step added or removed by running code takes effect
-    // from the next frame instead of shifting the walk (re-running or skipping a step). Rebuilt on change.
-    private static FrameStep[]? frameOrder;
-    private static FrameStep[]? fixedOrder;
+    // from the next frame instead of shifting the walk (re-running or skipping a step). Rebuilt on change, at the
+    // start of the next walk, into the same arrays while the steps fit (a battle's fills come and go).
+    private static FrameStep?[] frameOrder = [];
+    private static FrameStep?[] fixedOrder = [];
+    private static int frameOrderCount, fixedOrderCount;
+    private static bool frameOrderStale = true, fixedOrderStale = true;
+    // Walks of each snapshot under way: a frame run from inside a step rebuilds into a new array, not the walked one.
+    private static int frameWalks, fixedWalks;
     private static float fixedAccumulator;
 
     static FrameLoop()
@@ -94,10 +99,24 @@ public static class FrameLoop
         Time.GameTime += frameDelta;
         fixedAccumulator += frameDelta;
         Application.IsPlaying = true;
-        var order = frameOrder ??= steps.ToArray();
-        for (int i = 0; i < order.Length; i++)
+        if (frameOrderStale)
         {
-            RunStep(order[i]);
+            frameOrderStale = false;
+            frameOrderCount = Snapshot(steps, ref frameOrder, frameOrderCount, frameWalks > 0);
+        }
+        var order = frameOrder;
+        int count = frameOrderCount;
+        frameWalks++;
+        try
+        {
+            for (int i = 0; i < count; i++)
+            {
+                RunStep(order[i]!);
+            }
+        }
+        finally
+        {
+            frameWalks--;
         }
         FrameEnded?.Invoke();
     }
@@ -113,16 +132,24 @@ public static class FrameLoop
             Time.FixedTime += Time.FixedDeltaTime;
             Time.FixedStepCount++;
             Time.InFixedTimeStep = true;
+            fixedWalks++;
             try
             {
-                var order = fixedOrder ??= fixedSteps.ToArray();
-                for (int i = 0; i < order.Length; i++)
+                if (fixedOrderStale)
                 {
-                    RunStep(order[i]);
+                    fixedOrderStale = false;
+                    fixedOrderCount = Snapshot(fixedSteps, ref fixedOrder, fixedOrderCount, fixedWalks > 1);
+                }
+                var order = fixedOrder;
+                int count = fixedOrderCount;
+                for (int i = 0; i < count; i++)
+                {
+                    RunStep(order[i]!);
                 }
             }
             finally
             {
+                fixedWalks--;
                 Time.InFixedTimeStep = false;
             }
         }
@@ -168,8 +195,26 @@ public static class FrameLoop
 
     private static void StepsChanged()
     {
-        frameOrder = null;
-        fixedOrder = null;
+        frameOrderStale = true;
+        fixedOrderStale = true;
+    }
+
+    // Copies the steps into the snapshot array, which grows (with room for a few more) only when they outnumber it
+    // or is made anew while a walk over it is under way; the slots past them are cleared so a removed step is not
+    // kept. Returns the number of steps.
+    private static int Snapshot(List<FrameStep> list, ref FrameStep?[] order, int previous, bool walked)
+    {
+        if (walked || order.Length < list.Count)
+        {
+            order = new FrameStep?[list.Count + 8];
+            previous = 0;
+        }
+        list.CopyTo(order!, 0);
+        if (previous > list.Count)
+        {
+            Array.Clear(order, list.Count, previous - list.Count);
+        }
+        return list.Count;
     }
 
     private static FrameStep? FindIn(List<FrameStep> list, string name)

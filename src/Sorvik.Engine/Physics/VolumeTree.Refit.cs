@@ -59,7 +59,9 @@ internal sealed partial class VolumeTree
         if (Physics.WorkersHeldAwake)
         {
             refitRuns ??= RefitRunsOf;
-            Parallel.ForBatch(0, runCount, runCount, refitRuns);
+            // At most RefitRuns tasks, however many runs the listing gave: the physics pool's task list grows
+            // whenever a fork asks for more tasks than it ever did, and a task takes a batch of whole runs.
+            Parallel.ForBatch(0, runCount, Math.Min(runCount, RefitRuns), refitRuns);
         }
         else
         {

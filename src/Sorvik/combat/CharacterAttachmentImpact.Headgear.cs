@@ -706,4 +706,7 @@ public static partial class CharacterAttachmentImpact
         list.Clear();
         scratchLists.Push(list);
     }
+
+    /// <summary>Makes the type's tables and the first pooled list now (a battle's fill), not at its first hit.</summary>
+    public static void WarmScratch() => ReturnScratch(TakeScratch());
 }

@@ -93,8 +93,12 @@ public static class ImpactEffects
     /// <summary>Copies of each flesh impact effect made ready per loaded unit: a bullet through a body marks its entry and its exit.</summary>
     public const int FleshPrewarmPerUnit = 2;
 
-    /// <summary>Copies of each gun family's muzzle smoke made ready at most: every flash seen leaves a puff.</summary>
-    public const int MaxSmokePrewarmPerFamily = 64;
+    /// <summary>
+    /// Copies of a gun family's muzzle smoke made ready per gun of that family in the battle (at most the pool's
+    /// <see cref="EffectPool.MaxPerTemplate"/>, past which the oldest puff starts over): every flash seen leaves a
+    /// puff, and an automatic gun's puffs outlast several shots.
+    /// </summary>
+    public const int SmokePrewarmPerGun = 16;
 
     private const string PrewarmStepName = "Sorvik.Effects.Prewarm";
     private static readonly List<ObjectTemplate> prewarmTemplates = new();
@@ -105,13 +109,20 @@ public static class ImpactEffects
     /// most <see cref="MaxPrewarmPerTemplate"/>), for the ground's <see cref="GroundPrewarmPerUnit"/> and for each
     /// flesh kind's <see cref="FleshPrewarmPerUnit"/> per unit (at most the pool's
     /// <see cref="EffectPool.MaxPerTemplate"/>), <see cref="PrewarmPerFrame"/> copies a frame from the next frame
-    /// on, so the battle's hits take copies instead of making them; each gun family's muzzle
-    /// smoke gets one copy per unit too (at most <see cref="MaxSmokePrewarmPerFamily"/>). Stops when full and at
+    /// on, so the battle's hits take copies instead of making them; the muzzle smoke of each gun family the battle's
+    /// guns carry gets <see cref="SmokePrewarmPerGun"/> copies per gun, so that no shot's puff makes one mid-battle
+    /// (a family no gun carries gets none). Stops when full and at
     /// <see cref="StopPrewarm"/>.
     /// </summary>
     private static void BeginPrewarm()
     {
         StopPrewarm();
+        Sorvik.Combat.Cheats.BattleScaleCheats.WarmEffectLists();
+        // Every death asks the fire registry about the unit's burning voice, and every shot launched asks the
+        // accuracy cheat: their tables are made now, not at the battle's first death or shot.
+        System.Runtime.CompilerServices.RuntimeHelpers.RunClassConstructor(typeof(FireFlameThrowerDamage).TypeHandle);
+        System.Runtime.CompilerServices.RuntimeHelpers.RunClassConstructor(typeof(Sorvik.Combat.Cheats.PerfectAccuracyCheat).TypeHandle);
+        Sorvik.Combat.CharacterAttachmentImpact.WarmScratch();
         int units = Sorvik.Ai.AI.CountLoaded(EffectPool.MaxPerTemplate);
         int each = Math.Min(units, MaxPrewarmPerTemplate);
         int ground = Math.Min(units * GroundPrewarmPerUnit, EffectPool.MaxPerTemplate);
@@ -130,17 +141,35 @@ public static class ImpactEffects
         {
             foreach (var family in library.Flashes.Keys)
             {
-                if (library.SmokeOf(family) is { } smoke && !prewarmTemplates.Contains(smoke))
+                int guns = MuzzleFlash.CountOf(family);
+                if (guns > 0 && library.SmokeOf(family) is { } smoke && !prewarmTemplates.Contains(smoke))
                 {
                     prewarmTemplates.Add(smoke);
-                    prewarmCounts.Add(Math.Min(units, MaxSmokePrewarmPerFamily));
+                    prewarmCounts.Add((int)Math.Min((long)guns * SmokePrewarmPerGun, EffectPool.MaxPerTemplate));
                 }
             }
         }
+        QueueWoundDecals();
         if (units > 0 && prewarmTemplates.Count > 0)
         {
             FrameLoop.InsertAfter(FrameSteps.Update, PrewarmStepName, PrewarmSome);
         }
+    }
+
+    private static readonly List<Sorvik.Ai.AI> loadedUnits = new();
+
+    // The wound decals of every unit's weapon are made ahead too, before the battle's first wound needs them.
+    private static void QueueWoundDecals()
+    {
+        Sorvik.Ai.AI.CollectLoaded(loadedUnits);
+        for (int i = 0; i < loadedUnits.Count; i++)
+        {
+            if (loadedUnits[i].SceneObject.GetComponent<WeaponController>()?.GetWeapon() is { } weapon)
+            {
+                Sorvik.Combat.Bodies.DecalPool.FillForBattle(weapon.decals);
+            }
+        }
+        loadedUnits.Clear();
     }
 
     /// <summary>Stops a fill begun by <see cref="BeginPrewarm"/>; the copies made so far stay in the pool.</summary>

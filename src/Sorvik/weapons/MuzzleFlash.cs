@@ -48,6 +48,18 @@ public sealed class MuzzleFlash : Component
 
     private bool shown;
 
+    // Flashes made and not yet destroyed, by gun family: the battle's fill makes smoke for the families in use.
+    private static readonly Dictionary<string, int> liveByFamily = new(StringComparer.Ordinal);
+    private string? countedFamily;
+
+    static MuzzleFlash()
+    {
+        EngineRuntime.RegisterReset(liveByFamily.Clear);
+    }
+
+    /// <summary>Guns of <paramref name="family"/> whose flash has been made and still stands.</summary>
+    public static int CountOf(string family) => liveByFamily.GetValueOrDefault(family);
+
     /// <summary>Flashes at the given level of detail and screen presence are drawn.</summary>
     public static bool CanRender(int lodLevel, bool onScreen) =>
         lodLevel <= 3 && onScreen && (!RuntimePerformanceProfile.IsResourceConstrainedDevice || lodLevel < 2);
@@ -75,6 +87,11 @@ public sealed class MuzzleFlash : Component
             return null;
         }
         flash.Hide();
+        if (flash.Family is { } family)
+        {
+            flash.countedFamily = family;
+            liveByFamily[family] = CountOf(family) + 1;
+        }
         return flash;
     }
 
@@ -151,6 +168,15 @@ public sealed class MuzzleFlash : Component
         if (shown)
         {
             Hide();
+        }
+    }
+
+    protected override void OnDestroy()
+    {
+        if (countedFamily is { } family)
+        {
+            countedFamily = null;
+            liveByFamily[family] = Math.Max(0, CountOf(family) - 1);
         }
     }
 

@@ -85,6 +85,48 @@ public sealed class FrameLoopTests
     }
 
     [Fact]
+    public void AStepLeavingOrComingBackAllocatesNoNewWalk()
+    {
+        Action work = () => ran.Add("fill");
+        FrameLoop.InsertAfter(FrameSteps.Update, "Fill", work);
+        FrameLoop.InsertAfter(FrameSteps.Simulate, "FixedFill", work);
+        Frames.Run(2, 1f / 30f);
+        FrameLoop.Remove("Fill");
+        FrameLoop.Remove("FixedFill");
+
+        // The frame after the change walks the new order, rebuilt into the arrays the frames used before.
+        long bytes = AllocationCount.Once(() => FrameLoop.RunFrame(1f / 30f, 1f));
+
+        Assert.Equal(0, bytes);
+        ran.Clear();
+        FrameLoop.InsertAfter(FrameSteps.Update, "Fill", work);
+        Frames.Run(1, 1f / 30f);
+        Assert.Equal(["fill"], ran);
+    }
+
+    [Fact]
+    public void AFrameRunFromInsideAStepLeavesTheOuterWalkWhole()
+    {
+        bool nested = false;
+        FrameLoop.Append(FrameSteps.Update, () =>
+        {
+            ran.Add("update");
+            if (!nested)
+            {
+                nested = true;
+                // A change then a frame inside this one: the inner frame walks the new order, the outer its own.
+                FrameLoop.InsertBefore(FrameSteps.Loading, "Early", () => ran.Add("early"));
+                FrameLoop.RunFrame(1f / 60f, 1f);
+            }
+        });
+        FrameLoop.Append(FrameSteps.Late, () => ran.Add("late"));
+
+        Frames.Run(1, 1f / 60f);
+
+        Assert.Equal(["update", "early", "update", "late", "late"], ran);
+    }
+
+    [Fact]
     public void AFailingStepIsLoggedAndTheFrameGoesOn()
     {
         FrameLoop.Append(FrameSteps.Input, () => throw new InvalidOperationException("no device"));

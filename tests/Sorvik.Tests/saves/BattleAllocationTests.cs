@@ -6,8 +6,10 @@ using Sorvik.Core;
 using Sorvik.Editor;
 using Sorvik.Engine.Core;
 using Sorvik.Engine.Hosting;
+using Sorvik.Engine.Rendering.Particles;
 using Sorvik.Engine.Tests.TestSupport;
 using Sorvik.Saves;
+using Sorvik.Weapons;
 
 namespace Sorvik.Tests.Saves;
 
@@ -91,6 +93,32 @@ public sealed class BattleAllocationTests : IDisposable
         Assert.Equal(0, status);
         Assert.True(stripped > 0, "no corpse was stripped: the battle had no deaths to settle");
         Assert.True(allocating == 0, $"{allocating} of {frames} frames allocated, {allocated} bytes in all");
+    }
+
+    /// <summary>
+    /// The battle's fill makes its guns' muzzle smoke ahead: a volley of more puffs at once than the pool holds for
+    /// one template (a battle of a thousand riflemen fires that many) takes the copies made ahead, then starts the
+    /// oldest playing ones over, and makes none.
+    /// </summary>
+    [Fact]
+    public void AVolleyOfMuzzleSmokeAllocatesNothing()
+    {
+        long bytes = -1;
+        int status = RunBattle(Rifles2x50, (_, _) =>
+        {
+            var smoke = EffectLibrary.Shared!.SmokeOf("rifle")!;
+            bytes = AllocationCount.Once(() =>
+            {
+                for (int i = 0; i < EffectPool.MaxPerTemplate + 64; i++)
+                {
+                    EffectPool.Play(EffectPool.Take(smoke));
+                }
+            });
+            return false;
+        });
+
+        Assert.Equal(0, status);
+        Assert.Equal(0, bytes);
     }
 
     private static string Rifles2x50 => BattleFormation.Write("field", BattleFormation.Rifles, 50, gap: 80f, centreX: 0f, centreZ: -20f);

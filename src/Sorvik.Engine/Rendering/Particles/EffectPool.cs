@@ -241,6 +241,10 @@ public static class EffectPool
         root.GetComponentsInChildren(systemScratch, includeInactive: true);
         // A copy keeps the systems it was made with: each take restores them without looking for them again.
         effect.AdoptSystems(systemScratch);
+        for (int i = 0; i < systemScratch.Count; i++)
+        {
+            ParticleSimulation.ResolveCollisionHandlers(systemScratch[i]);
+        }
         if (effect.Lifetime <= 0f)
         {
             float longest = 0f;

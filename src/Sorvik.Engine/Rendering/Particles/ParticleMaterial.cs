@@ -54,6 +54,13 @@ public static class ParticleMaterials
         return all[(int)sprite];
     }
 
+    /// <summary>Paints the sprites and makes their materials and quad now, instead of at the first draw.</summary>
+    internal static void Warm()
+    {
+        materials ??= Build();
+        quad ??= Primitives.CreateQuad(1f, 1f);
+    }
+
     private static Material[] Build()
     {
         var result = new Material[Count];

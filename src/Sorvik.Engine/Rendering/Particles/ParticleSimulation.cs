@@ -132,6 +132,8 @@ public static partial class ParticleSimulation
         }
         installedGeneration = EngineRuntime.Generation;
         installed = FrameLoop.Find(StepName) ?? FrameLoop.InsertBefore(FrameSteps.Draw, StepName, RunStep);
+        // The sprites are painted with the step, so the first particle drawn in a battle paints nothing.
+        ParticleMaterials.Warm();
     }
 
     /// <summary>A cosmetic uniform value in [0, 1).</summary>
@@ -535,6 +537,23 @@ public static partial class ParticleSimulation
                     }
                 }
             }
+        }
+    }
+
+    /// <summary>
+    /// Looks up now the collision handlers of the components beside a colliding system, so its first strike in a
+    /// battle compiles no call (the effect pool does it for the copies it makes ahead).
+    /// </summary>
+    internal static void ResolveCollisionHandlers(ParticleSystem system)
+    {
+        if (!system.CollisionEnabled || system.IsDestroyed)
+        {
+            return;
+        }
+        var components = system.SceneObject.Components;
+        for (int c = 0; c < components.Count; c++)
+        {
+            Messages.Handles(components[c].GetType(), CollisionMessage);
         }
     }
 

@@ -1,3 +1,4 @@
+using Sorvik.Combat.Bodies.Gore;
 using Sorvik.Core;
 using Sorvik.Engine.Core;
 using Sorvik.Engine.Diagnostics;
@@ -6,7 +7,9 @@ namespace Sorvik.Combat.Bodies;
 
 // The battle fill: the first time a battle uses a decal set, the set is filled, a few instances a frame, up to its
 // share of the decal limit, so that the battle's later wounds reuse and recycle parked instances instead of making
-// them mid-fight. Only the sets a battle uses are filled.
+// them mid-fight. Only the sets a battle uses are filled: those its units' weapons wound with are queued with the
+// effects' fill, the frame after Play (a large battle's first wound comes after they are done), any other at its
+// first use.
 public partial class DecalPool
 {
     /// <summary>Instances made a frame while a set fills.</summary>
@@ -23,13 +26,36 @@ public partial class DecalPool
     private static bool drawListWarm;
     private static FrameStep? fillStep;
 
-    /// <summary>From Play on, each set a battle uses is filled over the frames after its first use.</summary>
+    /// <summary>
+    /// From Play on, each set queued through <see cref="FillForBattle"/> and each other set a battle uses is filled
+    /// over the frames after it is queued or first used.
+    /// </summary>
     public static void BeginBattleFill()
     {
         StopBattleFill();
         battleFill = true;
         drawListWarm = false;
         filledSets.Clear();
+        var sets = DecalSets.Loaded;
+        // Room for every set up front, so a set met first mid-battle grows neither the pool's map nor the queue.
+        filledSets.EnsureCapacity(sets.Count);
+        toFill.EnsureCapacity(sets.Count);
+        for (int i = 0; i < sets.Count; i++)
+        {
+            GetCollectionPool(sets[i]);
+        }
+    }
+
+    /// <summary>
+    /// Queues a set the battle's weapons wound with for its fill now, ahead of its first use; nothing outside a
+    /// battle's fill, with decals off, without the pool's object to park them under, or for a set queued before.
+    /// </summary>
+    public static void FillForBattle(DecalCollection? collection)
+    {
+        if (collection is not null && instance is not null && instance)
+        {
+            Queue(collection);
+        }
     }
 
     /// <summary>Stops filling (back in edit mode, or under memory pressure); the instances made so far stay parked.</summary>
@@ -49,7 +75,15 @@ public partial class DecalPool
     // A set in use in a battle: queued for its fill the first time.
     private static void RequestFill(DecalCollection collection)
     {
-        if (!battleFill || GameState.isEditing || _decalLimit == 0 || !filledSets.Add(collection.Name))
+        if (!GameState.isEditing)
+        {
+            Queue(collection);
+        }
+    }
+
+    private static void Queue(DecalCollection collection)
+    {
+        if (!battleFill || _decalLimit == 0 || !filledSets.Add(collection.Name))
         {
             return;
         }

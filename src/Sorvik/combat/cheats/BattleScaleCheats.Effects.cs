@@ -224,6 +224,16 @@ public static partial class BattleScaleCheats
         }
     }
 
+    /// <summary>Makes the effect pass's component lists ahead (a battle's fill), so its first effect allocates none.</summary>
+    public static void WarmEffectLists()
+    {
+        EffectListPool<ParticleSystem>.Warm();
+        EffectListPool<ToyArmyParticleScale>.Warm();
+        EffectListPool<ProjectileTrail>.Warm();
+        EffectListPool<Light>.Warm();
+        EffectListPool<IFastLightRange>.Warm();
+    }
+
     /// <summary>
     /// Scales a copy just taken from the effect pool, which comes back at its authored values. A copy whose every
     /// part takes the scale of its root (particle systems in hierarchy mode, no trail or light) and that carries

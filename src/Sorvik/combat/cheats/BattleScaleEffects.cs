@@ -49,6 +49,9 @@ internal static class EffectListPool<T> where T : class
 
     public static List<T> Take() => free.Count > 0 ? free.Pop() : new List<T>(8);
 
+    /// <summary>Makes the first list and the room to keep it now, so the pass's first use allocates nothing.</summary>
+    public static void Warm() => Return(Take());
+
     public static void Return(List<T> list)
     {
         list.Clear();

@@ -242,7 +242,10 @@ public sealed class bloodMark_CS : Component
         {
             return null;
         }
-        var pooled = ReferenceEquals(dropletMesh, BloodDroplet.Mesh) ? BloodMarkTrackerPool.Take() : null;
+        // With no spare left the pool makes a static surface's tracker now, whole, so that its merges write into
+        // its room in place instead of rebuilding a mesh that grows with every merge.
+        var pooled = !ReferenceEquals(dropletMesh, BloodDroplet.Mesh) ? null
+            : BloodMarkTrackerPool.Take() ?? (isStatic ? BloodMarkTrackerPool.MakeOne() : null);
         var anchor = pooled is not null ? pooled.tracked!.SceneObject : new SceneObject("TRACK TRANS");
         anchor.Layer = surface.Layer;
         anchor.Transform.SetPositionAndRotation(objectPosition, objectRotation);

@@ -85,6 +85,12 @@ public static class BloodMarkTrackerPool
         return null;
     }
 
+    /// <summary>
+    /// A tracker made now as a spare is (switched off and unplaced), for a battle that has used up its spares: a
+    /// tracker made any other way grows its mesh, lists and draw matrices as marks arrive.
+    /// </summary>
+    internal static bloodMark_Tracker MakeOne() => Make();
+
     // Every collider of the environment that blood may land on gets room for a few trackers' anchors and holders,
     // so the first marks on it grow no child list in a battle frame.
     private const int AnchorRoomPerSurface = 4;
