@@ -13,6 +13,9 @@ public sealed class CorpseRestTests : IDisposable
 {
     private readonly DeathRig rig = new();
 
+    // The regular solve differs from run to run; how long a corpse takes to come to rest must not.
+    public CorpseRestTests() => Physics.Deterministic = true;
+
     public void Dispose() => rig.Dispose();
 
     private static bool Asleep(RagdollController c) => c.rb.All(b => b == null || b.IsSleeping());
