@@ -325,6 +325,9 @@ internal static class BattleBench
         public readonly List<(string Name, long Calls, double TotalMs)> Markers = new();
         // Bytes the main thread allocated inside each marker over the battle (the markers that allocated at all).
         public readonly List<(string Name, long Bytes)> MarkerBytes = new();
+        // Each marker's bytes at the first frame past the first 10 s (null until then), so what allocates after
+        // the battle's start-up fills shows apart from them.
+        public Dictionary<string, long>? MarkerBytesAtSteady;
         public int Units = units;
         // A timed battle runs its whole limit; whether it was decided is no error.
         public bool Timed;
@@ -542,6 +545,18 @@ internal static class BattleBench
             {
                 report.Add(prefix + "alloc_bytes_per_frame_marker_" + name, FrameMs.Count > 0 ? markerBytes / (double)FrameMs.Count : double.NaN, "bytes");
             }
+            // The same after the first 10 s, per frame of that stretch (the markers that allocated in it).
+            if (MarkerBytesAtSteady is { } atSteady && SteadyBytes.Count > 0)
+            {
+                foreach (var (name, markerBytes) in MarkerBytes.OrderByDescending(m => m.Bytes - atSteady.GetValueOrDefault(m.Name)))
+                {
+                    long after = markerBytes - atSteady.GetValueOrDefault(name);
+                    if (after > 0)
+                    {
+                        report.Add(prefix + "alloc_bytes_per_frame_after_10s_marker_" + name, after / (double)SteadyBytes.Count, "bytes");
+                    }
+                }
+            }
             for (int i = 0; i < budgets.Length; i++)
             {
                 int limit = budgets[i].Limit();
@@ -718,6 +733,7 @@ internal static class BattleBench
             if (seconds >= SteadyAfterSeconds)
             {
                 result.SteadyBytes.Add(bytes);
+                result.MarkerBytesAtSteady ??= TakeMarkerBytes();
             }
             for (int i = 0; i < budgets.Length; i++)
             {
@@ -750,6 +766,22 @@ internal static class BattleBench
             }
             workingSet = Environment.WorkingSet;
             heap = GC.GetTotalMemory(false);
+        }
+
+        // Bytes allocated inside each marker so far (allocates: taken once, at the first frame past 10 s).
+        private static Dictionary<string, long> TakeMarkerBytes()
+        {
+            var totals = new List<(string Name, long Calls, double TotalMs)>();
+            Profiler.CollectTotals(totals);
+            var bytes = new Dictionary<string, long>();
+            foreach (var (name, _, _) in totals)
+            {
+                if (Profiler.TryGetStats(name, out _, out _, out long b))
+                {
+                    bytes[name] = b;
+                }
+            }
+            return bytes;
         }
 
         /// <summary>True when at most one team has a living unit left.</summary>
