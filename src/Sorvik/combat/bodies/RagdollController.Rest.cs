@@ -28,6 +28,8 @@ public sealed partial class RagdollController
     private GameTimeCheck? restCheck;
     private Vector3[]? restPositions;
     private bool restSampled;
+    // Set when the corpse first comes to rest (and sleeps): from then on the living no longer push it.
+    private bool restedOnce;
 
     /// <summary>Corpses this controller put to sleep at rest (each time they came to rest again after a wake).</summary>
     internal int RestSleeps { get; private set; }
@@ -43,6 +45,7 @@ public sealed partial class RagdollController
             }
         }
         restSampled = false;
+        restedOnce = false;
         ScheduleRestCheck(RestCheckStart);
     }
 
@@ -58,8 +61,10 @@ public sealed partial class RagdollController
 
     /// <summary>
     /// One look: when every awake body of the corpse stayed within <see cref="RestTravel"/> of where the last look
-    /// found it, the corpse sleeps (with its island, unless something there still moves). A corpse asleep is not
-    /// looked at; the looks go on until it is stripped, so one woken again (a hit, a blast, a push) comes to rest again.
+    /// found it, the corpse sleeps (with its island, unless something there still moves). The looks go on while the
+    /// corpse sleeps, until it is stripped, and note where its bodies lie: a corpse woken since (a hit, a blast, a
+    /// push, a body landing on its pile) that went nowhere sleeps again at the first look after the wake; one pushed
+    /// away comes to rest again where it ends up.
     /// </summary>
     internal void CheckRest()
     {
@@ -72,7 +77,7 @@ public sealed partial class RagdollController
             restPositions = new Vector3[rb.Length];
             restSampled = false;
         }
-        bool awake = false, still = true;
+        bool any = false, awake = false, still = restSampled;
         for (int i = 0; i < rb.Length; i++)
         {
             var b = rb[i];
@@ -80,13 +85,13 @@ public sealed partial class RagdollController
             {
                 continue;
             }
-            if (b.IsSleeping())
-            {
-                continue;
-            }
-            awake = true;
+            any = true;
             var p = b.Position;
-            still &= restSampled && Vector3.DistanceSquared(p, restPositions[i]) <= RestTravel * RestTravel;
+            if (!b.IsSleeping())
+            {
+                awake = true;
+                still &= Vector3.DistanceSquared(p, restPositions[i]) <= RestTravel * RestTravel;
+            }
             restPositions[i] = p;
         }
         if (awake && still)
@@ -100,9 +105,11 @@ public sealed partial class RagdollController
                 }
             }
             RestSleeps += slept ? 1 : 0;
+            restedOnce |= slept;
         }
-        // Awake bodies are looked at from this sample on; asleep, the next look starts afresh.
-        restSampled = awake;
+        // Asleep on its own counts as at rest too.
+        restedOnce |= any && !awake;
+        restSampled = true;
         ScheduleRestCheck(RestCheckInterval);
     }
 }
