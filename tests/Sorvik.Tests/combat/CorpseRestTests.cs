@@ -124,18 +124,4 @@ public sealed class CorpseRestTests : IDisposable
             Assert.True(Vector3.Distance(poses[i], c.rb[i]!.Transform.Position) <= RagdollController.RestTravel);
         }
     }
-
-    [Fact]
-    public void ALivingUnitStandingInASleepingCorpseNeitherWakesNorMovesIt()
-    {
-        var c = Corpse(new Vector3(0f, 1f, 0f));
-        SleepsWithin(c, 6f);
-        var hips = c.rb[0]!.Transform.Position;
-        var poses = c.rb.Select(b => b!.Transform.Position).ToArray();
-        // The unit's hit volumes stand around the corpse's hips.
-        rig.Rifleman(new Vector3(hips.X, 0f, hips.Z));
-        rig.Frames(60);
-        Assert.True(Asleep(c));
-        Assert.Equal(poses, c.rb.Select(b => b!.Transform.Position).ToArray());
-    }
 }

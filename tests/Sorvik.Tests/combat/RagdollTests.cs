@@ -179,29 +179,6 @@ public sealed class RagdollTests : IDisposable
         Assert.True(DeepestInside(other, soldier) > 0.05f);
     }
 
-    [Fact]
-    public void ACorpseThatCameToRestIsNotPushedOutOfALivingUnitWhenWokenAgain()
-    {
-        var c = DeathRig.Ragdoll(new Vector3(0f, 1f, 0f));
-        c.rb_unkin();
-        c.isDead = true;
-        c.StartSleep();
-        for (int frame = 0; frame < 360 && !c.rb.All(b => b!.IsSleeping()); frame++)
-        {
-            rig.Frames(1);
-        }
-        Assert.All(c.rb, b => Assert.True(b!.IsSleeping()));
-        var hips = c.rb[0]!.Transform.Position;
-        // A unit steps into the corpse where it lies, and a hit elsewhere on its pile wakes it.
-        var soldier = rig.Rifleman(new Vector3(hips.X, 0f, hips.Z));
-        float inside = DeepestInside(c, soldier);
-        Assert.True(inside > 0.05f, $"the unit stood only {inside:F3} m inside the corpse");
-        c.rb[0]!.WakeUp();
-        rig.Frames(30);
-        Assert.True(Vector3.Distance(hips, c.rb[0]!.Transform.Position) < 0.02f);
-        Assert.True(DeepestInside(c, soldier) > 0.05f);
-    }
-
     // How deep the deepest of the corpse's shapes lies inside the living unit's hit volumes.
     private static float DeepestInside(RagdollController c, Sorvik.Ai.AI unit)
     {

@@ -28,8 +28,6 @@ public sealed partial class RagdollController
     private GameTimeCheck? restCheck;
     private Vector3[]? restPositions;
     private bool restSampled;
-    // Set when the corpse first comes to rest (and sleeps): from then on the living no longer push it.
-    private bool restedOnce;
 
     /// <summary>Corpses this controller put to sleep at rest (each time they came to rest again after a wake).</summary>
     internal int RestSleeps { get; private set; }
@@ -45,7 +43,6 @@ public sealed partial class RagdollController
             }
         }
         restSampled = false;
-        restedOnce = false;
         ScheduleRestCheck(RestCheckStart);
     }
 
@@ -77,7 +74,7 @@ public sealed partial class RagdollController
             restPositions = new Vector3[rb.Length];
             restSampled = false;
         }
-        bool any = false, awake = false, still = restSampled;
+        bool awake = false, still = restSampled;
         for (int i = 0; i < rb.Length; i++)
         {
             var b = rb[i];
@@ -85,7 +82,6 @@ public sealed partial class RagdollController
             {
                 continue;
             }
-            any = true;
             var p = b.Position;
             if (!b.IsSleeping())
             {
@@ -105,10 +101,7 @@ public sealed partial class RagdollController
                 }
             }
             RestSleeps += slept ? 1 : 0;
-            restedOnce |= slept;
         }
-        // Asleep on its own counts as at rest too.
-        restedOnce |= any && !awake;
         restSampled = true;
         ScheduleRestCheck(RestCheckInterval);
     }

@@ -4,10 +4,9 @@ using Sorvik.Engine.Physics;
 namespace Sorvik.Combat.Bodies;
 
 // A fresh corpse against the living: the units' bodies are hit volumes that animation places and the simulation
-// never sees, so each fixed step, until it first comes to rest, a dead ragdoll's bodies are pushed out of the living
-// units' volumes they entered and lose the speed that carried them in. A corpse that has lain still once stays where
-// it lies when the living walk through it (pushed about by every passer-by, a pile in the units' path would never
-// rest again), and from its first settle check on it ignores soldiers, as its bodies' excluded layers then say.
+// never sees, so each fixed step, until its first settle check, a dead ragdoll's bodies are pushed out of the living
+// units' volumes they entered and lose the speed that carried them in. From that check on the corpse ignores
+// soldiers, as its bodies' excluded layers then say.
 public sealed partial class RagdollController
 {
     // Shared by every corpse: the volumes one body overlaps and the colliders of one body.
@@ -17,10 +16,10 @@ public sealed partial class RagdollController
     /// <summary>The fastest a body is sent out of a living unit (metres per second), so a deep overlap does not fling it.</summary>
     private const float MaxSoldierPushSpeed = 3f;
 
-    /// <summary>Pushes this corpse's bodies out of living units until it first comes to rest.</summary>
+    /// <summary>Pushes this corpse's bodies out of living units while it still collides with soldiers.</summary>
     protected override void FixedUpdate()
     {
-        if (isDead && !soldiersIgnored && !restedOnce && Sorvik.Engine.Core.Time.TimeScale > 0f)
+        if (isDead && !soldiersIgnored && Sorvik.Engine.Core.Time.TimeScale > 0f)
         {
             KeepOutOfSoldiers();
         }
