@@ -16,12 +16,8 @@ public sealed partial class RagdollController
     /// <summary>Seconds after the death before the first look (the fall and the death push play out first).</summary>
     internal const float RestCheckStart = 1f;
 
-    /// <summary>
-    /// Farthest a body may travel between two looks (metres) for the corpse to count as at rest, 6 cm a second. A limb
-    /// of a corpse on a pile that others jostle creeps a centimetre or two between looks; at half this bound such
-    /// corpses stayed awake look after look.
-    /// </summary>
-    internal const float RestTravel = 0.03f;
+    /// <summary>Farthest a body may travel between two looks (metres) for the corpse to count as at rest.</summary>
+    internal const float RestTravel = 0.015f;
 
     /// <summary>
     /// Fastest another body of the corpse's island may move (metres per second) for it to sleep with it: a body
