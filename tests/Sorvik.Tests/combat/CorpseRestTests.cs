@@ -102,4 +102,26 @@ public sealed class CorpseRestTests : IDisposable
         Assert.True(Vector3.Distance(hips.Transform.Position, lay) >= 0.05f);
         GC.KeepAlive(thrown);
     }
+
+    [Fact]
+    public void ASleepingCorpseWokenWithoutBeingMovedComesBackToTheStepAndSleepsAgainAtTheNextLook()
+    {
+        var c = Corpse(new Vector3(0f, 1f, 0f));
+        SleepsWithin(c, 6f);
+        // Once it has slept through a look, something wakes it and moves nothing, as a body landing on its pile
+        // would (a look's wait and a half on: the look it slept at, then the next, found it asleep).
+        rig.Frames(45);
+        var poses = c.rb.Select(b => b!.Transform.Position).ToArray();
+        c.rb[3]!.WakeUp();
+        rig.Frames(1);
+        Assert.False(Asleep(c));
+        Assert.All(c.rb, b => Assert.False(b!.IsSleeping()));
+        // It went nowhere, so the first look after the wake puts it back to sleep.
+        float took = SleepsWithin(c, 3f) + 1f / 60f;
+        Assert.True(took <= RagdollController.RestCheckInterval + 0.05f, $"it slept again only after {took:F2} s");
+        for (int i = 0; i < poses.Length; i++)
+        {
+            Assert.True(Vector3.Distance(poses[i], c.rb[i]!.Transform.Position) <= RagdollController.RestTravel);
+        }
+    }
 }

@@ -58,8 +58,10 @@ public sealed partial class RagdollController
 
     /// <summary>
     /// One look: when every awake body of the corpse stayed within <see cref="RestTravel"/> of where the last look
-    /// found it, the corpse sleeps (with its island, unless something there still moves). A corpse asleep is not
-    /// looked at; the looks go on until it is stripped, so one woken again (a hit, a blast, a push) comes to rest again.
+    /// found it, the corpse sleeps (with its island, unless something there still moves). The looks go on while the
+    /// corpse sleeps, until it is stripped, and note where its bodies lie: a corpse woken since (a hit, a blast, a
+    /// push, a body landing on its pile) that went nowhere sleeps again at the first look after the wake; one pushed
+    /// away comes to rest again where it ends up.
     /// </summary>
     internal void CheckRest()
     {
@@ -72,7 +74,7 @@ public sealed partial class RagdollController
             restPositions = new Vector3[rb.Length];
             restSampled = false;
         }
-        bool awake = false, still = true;
+        bool awake = false, still = restSampled;
         for (int i = 0; i < rb.Length; i++)
         {
             var b = rb[i];
@@ -80,13 +82,12 @@ public sealed partial class RagdollController
             {
                 continue;
             }
-            if (b.IsSleeping())
-            {
-                continue;
-            }
-            awake = true;
             var p = b.Position;
-            still &= restSampled && Vector3.DistanceSquared(p, restPositions[i]) <= RestTravel * RestTravel;
+            if (!b.IsSleeping())
+            {
+                awake = true;
+                still &= Vector3.DistanceSquared(p, restPositions[i]) <= RestTravel * RestTravel;
+            }
             restPositions[i] = p;
         }
         if (awake && still)
@@ -101,8 +102,7 @@ public sealed partial class RagdollController
             }
             RestSleeps += slept ? 1 : 0;
         }
-        // Awake bodies are looked at from this sample on; asleep, the next look starts afresh.
-        restSampled = awake;
+        restSampled = true;
         ScheduleRestCheck(RestCheckInterval);
     }
 }
