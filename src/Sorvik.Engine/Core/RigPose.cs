@@ -19,6 +19,9 @@ public sealed class RigPose
 {
     private readonly Transform?[] bones;
     private readonly int[] parents;
+    // The same arrays for the engine's readers that walk a rig on many threads (see HitVolumeSet).
+    internal Transform?[] BoneArray => bones;
+    internal int[] ParentArray => parents;
     // One past the last rig index of each bone's subtree (its descendants all lie between it and there).
     private readonly int[] subtreeEnd;
     internal readonly Vector3[] Positions;
@@ -56,17 +59,16 @@ public sealed class RigPose
     }
 
     /// <summary>
-    /// Binds <paramref name="bones"/> (entry i the transform of rig bone i) into one rig whose hierarchy is
-    /// <paramref name="parents"/> (parent-first: bone 0's entry is -1, every other names a lower bone). Refused,
-    /// with the reason and nothing bound, when the counts differ, a bone is missing or already in a rig, or a
-    /// bone's parent is not the transform of its template parent.
+    /// Whether <paramref name="bones"/> (entry i the transform of rig bone i) make the hierarchy
+    /// <paramref name="parents"/> (parent-first: bone 0's entry is -1, every other names a lower bone): the counts
+    /// agree, no bone is missing or listed twice, and each bone's parent is the transform of its template parent.
+    /// False with the first fault found.
     /// </summary>
-    public static bool TryBind(IReadOnlyList<Transform?> bones, ReadOnlySpan<int> parents, out RigPose? rig, out string? reason)
+    public static bool Matches(IReadOnlyList<Transform?> bones, IReadOnlyList<int> parents, out string? reason)
     {
-        rig = null;
-        if (bones.Count != parents.Length || bones.Count == 0)
+        if (bones.Count != parents.Count || bones.Count == 0)
         {
-            reason = $"the rig has {bones.Count} bones where its template has {parents.Length}.";
+            reason = $"the rig has {bones.Count} bones where its template has {parents.Count}.";
             return false;
         }
         var seen = new HashSet<Transform>(ReferenceEqualityComparer.Instance);
@@ -78,9 +80,9 @@ public sealed class RigPose
                 reason = $"bone {i} is missing.";
                 return false;
             }
-            if (t.Rig is not null || !seen.Add(t))
+            if (!seen.Add(t))
             {
-                reason = $"bone {i} ('{t.Name}') is already bound to a rig.";
+                reason = $"bone {i} ('{t.Name}') is listed twice.";
                 return false;
             }
             int p = parents[i];
@@ -95,18 +97,79 @@ public sealed class RigPose
                 return false;
             }
         }
+        reason = null;
+        return true;
+    }
+
+    /// <summary>
+    /// Binds <paramref name="bones"/> into one rig of hierarchy <paramref name="parents"/> (see <see cref="Matches"/>).
+    /// Refused, with the reason and nothing bound, when they do not match or a bone is already bound to a rig.
+    /// </summary>
+    public static bool TryBind(IReadOnlyList<Transform?> bones, IReadOnlyList<int> parents, out RigPose? rig, out string? reason)
+    {
+        rig = null;
+        if (!Matches(bones, parents, out reason))
+        {
+            return false;
+        }
+        for (int i = 0; i < bones.Count; i++)
+        {
+            if (bones[i]!.Rig is not null)
+            {
+                reason = $"bone {i} ('{bones[i]!.Name}') is already bound to a rig.";
+                return false;
+            }
+        }
+        rig = BindNew(bones, parents);
+        return true;
+    }
+
+    /// <summary>
+    /// The rig of <paramref name="bones"/>, which must match <paramref name="parents"/> (see <see cref="Matches"/>):
+    /// the one they are all bound to already, in their places, or else a new one (what is left of any rig some of
+    /// them were bound to is released first).
+    /// </summary>
+    public static RigPose BindOrKeep(IReadOnlyList<Transform?> bones, IReadOnlyList<int> parents)
+    {
+        if (!Matches(bones, parents, out var reason))
+        {
+            throw new ArgumentException(reason, nameof(bones));
+        }
+        var first = bones[0]!.Rig;
+        bool whole = first is not null && first.Count == bones.Count;
+        for (int i = 0; i < bones.Count && whole; i++)
+        {
+            whole = ReferenceEquals(bones[i]!.Rig, first) && bones[i]!.RigIndex == i;
+        }
+        if (whole)
+        {
+            return first!;
+        }
+        for (int i = 0; i < bones.Count; i++)
+        {
+            bones[i]!.Rig?.Unbind();
+        }
+        return BindNew(bones, parents);
+    }
+
+    /// <summary>Releases every bone still bound: each keeps its pose as an ordinary transform.</summary>
+    public void Unbind() => Release(0);
+
+    private static RigPose BindNew(IReadOnlyList<Transform?> bones, IReadOnlyList<int> parents)
+    {
         var owned = new Transform[bones.Count];
+        var links = new int[bones.Count];
         for (int i = 0; i < owned.Length; i++)
         {
             owned[i] = bones[i]!;
+            links[i] = parents[i];
         }
-        rig = new RigPose(owned, parents.ToArray());
+        var rig = new RigPose(owned, links);
         for (int i = 0; i < owned.Length; i++)
         {
             owned[i].JoinRig(rig, i);
         }
-        reason = null;
-        return true;
+        return rig;
     }
 
     /// <summary>Bones in the rig's order, the template's count; an entry is null once its bone has left the rig.</summary>
