@@ -26,7 +26,10 @@ public sealed class RigPoseBattleTests : IDisposable
     {
         public readonly HashSet<RigPose> Rigs = new(ReferenceEqualityComparer.Instance);
         public readonly List<Sorvik.Ai.AI> Units = new();
+        public readonly HashSet<Sorvik.Ai.AI> Dead = new(ReferenceEqualityComparer.Instance);
         public int Checked;
+        // Units whose bones were looked at in the check that first found them dead (they died this frame).
+        public int DyingChecked;
         public int Mismatches;
         public string? First;
 
@@ -41,6 +44,10 @@ public sealed class RigPoseBattleTests : IDisposable
                     continue;
                 }
                 Rigs.Add(rig);
+                if (ai.health is { } health && health.isDead() && Dead.Add(ai))
+                {
+                    DyingChecked++;
+                }
                 for (int i = 0; i < rig.Count; i++)
                 {
                     if (rig.Bone(i) is not { } bone)
@@ -75,6 +82,7 @@ public sealed class RigPoseBattleTests : IDisposable
         Assert.Equal(0, watched.GetProperty("errorsLogged").GetInt32());
         Assert.True(watched.GetProperty("deaths").GetInt32() > 0);
         Assert.True(watch.Rigs.Count >= 2 && watch.Checked > 0);
+        Assert.True(watch.DyingChecked > 0);
         Assert.True(watch.Mismatches == 0, $"{watch.Mismatches} bone poses differ; the first {watch.First}");
         Assert.Equal(plain.GetProperty("stateHash").GetString(), watched.GetProperty("stateHash").GetString());
     }
