@@ -71,18 +71,12 @@ public sealed class RigPose
             reason = $"the rig has {bones.Count} bones where its template has {parents.Count}.";
             return false;
         }
-        var seen = new HashSet<Transform>(ReferenceEqualityComparer.Instance);
         for (int i = 0; i < bones.Count; i++)
         {
             var t = bones[i];
             if (t is null)
             {
                 reason = $"bone {i} is missing.";
-                return false;
-            }
-            if (!seen.Add(t))
-            {
-                reason = $"bone {i} ('{t.Name}') is listed twice.";
                 return false;
             }
             int p = parents[i];
@@ -95,6 +89,21 @@ public sealed class RigPose
             {
                 reason = $"bone {i} ('{t.Name}') is below '{t.Parent?.Name ?? "nothing"}' where the template puts it below bone {p} ('{bones[p]!.Name}').";
                 return false;
+            }
+        }
+        // With every bone below its template parent's transform, a transform listed twice is listed for two
+        // bones of one template parent, or its parent is, and so on up: two siblings are always the same
+        // transform (bone 0 cannot be listed again further down, as it would lie below itself). Looking among
+        // siblings needs no set, so a spawn's check allocates nothing.
+        for (int i = 1; i < bones.Count; i++)
+        {
+            for (int j = i + 1; j < bones.Count; j++)
+            {
+                if (parents[j] == parents[i] && ReferenceEquals(bones[i], bones[j]))
+                {
+                    reason = $"bone {j} ('{bones[j]!.Name}') is listed twice.";
+                    return false;
+                }
             }
         }
         reason = null;

@@ -308,7 +308,8 @@ public sealed class RigPoseTests
         { "count", "bones where its template has 21" },
         { "hierarchy", "where the template puts it below bone" },
         { "missing", "bone 3 is missing" },
-        { "twice", "already bound to a rig" },
+        { "bound already", "already bound to a rig" },
+        { "listed twice", "bone 9 ('FingerL0') is listed twice." },
     };
 
     [Theory]
@@ -330,8 +331,12 @@ public sealed class RigPoseTests
             case "missing":
                 bones[3] = null;
                 break;
-            case "twice":
+            case "bound already":
                 Assert.True(RigPose.TryBind(body.Bones, body.Parents.ToArray(), out _, out _));
+                break;
+            case "listed twice":
+                // Two fingers of one hand given the same transform.
+                bones[9] = bones[8];
                 break;
         }
         var wasBound = body.Bones.Select(t => t.Rig).ToArray();
