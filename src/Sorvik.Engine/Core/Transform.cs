@@ -21,6 +21,10 @@ public sealed class Transform : Component
     private Vector3 localScale = Vector3.One;
     private Matrix4x4 localToWorld = Matrix4x4.Identity;
     private bool worldDirty = true;
+    // The rig this transform is a bone of, at rigIndex: its local values and world matrix live in the rig's arrays
+    // (the fields above are used again when it leaves).
+    private RigPose? rig;
+    private int rigIndex;
     /// <summary>The change epoch in which this transform's world pose last changed (see <see cref="ChangeStamp"/>).</summary>
     private long changeStamp;
     private static long changeEpoch = 1;
@@ -130,24 +134,26 @@ public sealed class Transform : Component
 
     public Vector3 LocalPosition
     {
-        get => localPosition;
+        get => LocalPositionSlot;
         set { if (SetPosition(value)) { MarkDirty(); } }
     }
 
     public Quaternion LocalRotation
     {
-        get => localRotation;
+        get => LocalRotationSlot;
         set { if (SetRotation(Quaternion.Normalize(value))) { MarkDirty(); } }
     }
 
     public Vector3 LocalScale
     {
-        get => localScale;
+        get => LocalScaleSlot;
         set
         {
-            if (!SameBits(localScale, value))
+            ref var scale = ref LocalScaleSlot;
+            if (!SameBits(scale, value))
             {
-                localScale = value;
+                scale = value;
+                rig?.Touch(rigIndex);
                 MarkDirty();
             }
         }
@@ -190,7 +196,7 @@ public sealed class Transform : Component
     /// <summary>World-space rotation.</summary>
     public Quaternion Rotation
     {
-        get => parent is null ? localRotation : Quaternion.Normalize(parent.Rotation * localRotation);
+        get => parent is null ? LocalRotationSlot : Quaternion.Normalize(parent.Rotation * LocalRotationSlot);
         set
         {
             if (SetRotation(parent is null ? Quaternion.Normalize(value) : Quaternion.Normalize(Quaternion.Inverse(parent.Rotation) * value)))
@@ -201,7 +207,7 @@ public sealed class Transform : Component
     }
 
     /// <summary>Approximate world scale (exact without skew).</summary>
-    public Vector3 LossyScale => parent is null ? localScale : parent.LossyScale * localScale;
+    public Vector3 LossyScale => parent is null ? LocalScaleSlot : parent.LossyScale * LocalScaleSlot;
 
     public Vector3 Forward => Vector3.Transform(Vector3.UnitZ, Rotation);
 
@@ -217,11 +223,11 @@ public sealed class Transform : Component
             TakeWholeMark();
             if (worldDirty)
             {
-                var local = LocalMatrix(localPosition, localRotation, localScale);
-                localToWorld = parent is null ? local : local * parent.LocalToWorldMatrix;
+                var local = LocalMatrix(LocalPositionSlot, LocalRotationSlot, LocalScaleSlot);
+                WorldSlot = parent is null ? local : local * parent.LocalToWorldMatrix;
                 worldDirty = false;
             }
-            return localToWorld;
+            return WorldSlot;
         }
     }
 
@@ -240,10 +246,10 @@ public sealed class Transform : Component
         TakeWholeMark();
         if (worldDirty)
         {
-            localToWorld = LocalMatrix(localPosition, localRotation, localScale) * parentWorld;
+            WorldSlot = LocalMatrix(LocalPositionSlot, LocalRotationSlot, LocalScaleSlot) * parentWorld;
             worldDirty = false;
         }
-        return localToWorld;
+        return WorldSlot;
     }
 
     /// <summary>
@@ -261,6 +267,16 @@ public sealed class Transform : Component
         local.M31 *= scale.Z; local.M32 *= scale.Z; local.M33 *= scale.Z;
         local.M41 = position.X; local.M42 = position.Y; local.M43 = position.Z;
         return local;
+    }
+
+    /// <summary>
+    /// <see cref="LocalToWorldMatrix"/> of <paramref name="t"/> composed from the local values up its parents
+    /// (parent first, the same arithmetic), reading no cache and writing none.
+    /// </summary>
+    public static Matrix4x4 ComposeWorld(Transform t)
+    {
+        var local = LocalMatrix(t.LocalPositionSlot, t.LocalRotationSlot, t.LocalScaleSlot);
+        return t.parent is null ? local : local * ComposeWorld(t.parent);
     }
 
     public Matrix4x4 WorldToLocalMatrix => Matrix4x4.Invert(LocalToWorldMatrix, out var inv) ? inv : Matrix4x4.Identity;
@@ -306,6 +322,8 @@ public sealed class Transform : Component
             worldScale = LossyScale;
         }
         bool wasRoot = parent is null;
+        // A bone moved out of its rig's hierarchy leaves the rig with its subtree, keeping its pose.
+        rig?.Release(rigIndex);
         // Nothing has changed yet, so the kept root still holds.
         var oldTop = Root;
         parent?.RemoveChild(this);
@@ -395,7 +413,92 @@ public sealed class Transform : Component
         return false;
     }
 
-    internal void DetachChildForDestroy(Transform child) => RemoveChild(child);
+    internal void DetachChildForDestroy(Transform child)
+    {
+        child.rig?.Release(child.rigIndex);
+        RemoveChild(child);
+    }
+
+    /// <summary>The rig whose arrays hold this transform's pose (see <see cref="RigPose"/>), or null.</summary>
+    public RigPose? Rig => rig;
+
+    /// <summary>This transform's bone index in <see cref="Rig"/> (meaningless without one).</summary>
+    public int RigIndex => rigIndex;
+
+    // Where the local values and the cached world matrix are kept: the rig's arrays for a bone, else the fields.
+    private ref Vector3 LocalPositionSlot
+    {
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        get
+        {
+            if (rig is { } r)
+            {
+                return ref r.Positions[rigIndex];
+            }
+            return ref localPosition;
+        }
+    }
+
+    private ref Quaternion LocalRotationSlot
+    {
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        get
+        {
+            if (rig is { } r)
+            {
+                return ref r.Rotations[rigIndex];
+            }
+            return ref localRotation;
+        }
+    }
+
+    private ref Vector3 LocalScaleSlot
+    {
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        get
+        {
+            if (rig is { } r)
+            {
+                return ref r.Scales[rigIndex];
+            }
+            return ref localScale;
+        }
+    }
+
+    private ref Matrix4x4 WorldSlot
+    {
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        get
+        {
+            if (rig is { } r)
+            {
+                return ref r.Worlds[rigIndex];
+            }
+            return ref localToWorld;
+        }
+    }
+
+    // Bound as bone index of r: the pose moves into the rig's arrays.
+    internal void JoinRig(RigPose r, int index)
+    {
+        r.Positions[index] = localPosition;
+        r.Rotations[index] = localRotation;
+        r.Scales[index] = localScale;
+        r.Worlds[index] = localToWorld;
+        rig = r;
+        rigIndex = index;
+    }
+
+    // Left its rig: the pose the rig held for it is its own again.
+    internal void LeaveRig(Vector3 position, Quaternion rotation, Vector3 scale, in Matrix4x4 world)
+    {
+        localPosition = position;
+        localRotation = rotation;
+        localScale = scale;
+        localToWorld = world;
+        rig = null;
+        rigIndex = 0;
+    }
 
     private void AddChild(Transform child)
     {
@@ -860,9 +963,9 @@ public sealed class Transform : Component
         {
             Sse.Prefetch0(Unsafe.AsPointer(ref t.parent));
             Sse.Prefetch0(Unsafe.AsPointer(ref t.WatchTag));
-            Sse.Prefetch0(Unsafe.AsPointer(ref t.localPosition));
-            Sse.Prefetch0(Unsafe.AsPointer(ref t.localRotation));
-            Sse.Prefetch0(Unsafe.AsPointer(ref t.localScale));
+            Sse.Prefetch0(Unsafe.AsPointer(ref t.LocalPositionSlot));
+            Sse.Prefetch0(Unsafe.AsPointer(ref t.LocalRotationSlot));
+            Sse.Prefetch0(Unsafe.AsPointer(ref t.LocalScaleSlot));
             Sse.Prefetch0(Unsafe.AsPointer(ref t.changeWatchers));
         }
     }
@@ -986,21 +1089,25 @@ public sealed class Transform : Component
     // Stores the value; true when its bits differ from what was there (-0 and 0 differ; a NaN equals itself).
     private bool SetPosition(Vector3 value)
     {
-        if (SameBits(localPosition, value))
+        ref var position = ref LocalPositionSlot;
+        if (SameBits(position, value))
         {
             return false;
         }
-        localPosition = value;
+        position = value;
+        rig?.Touch(rigIndex);
         return true;
     }
 
     private bool SetRotation(Quaternion value)
     {
-        if (Vector128.EqualsAll(localRotation.AsVector128().AsInt32(), value.AsVector128().AsInt32()))
+        ref var rotation = ref LocalRotationSlot;
+        if (Vector128.EqualsAll(rotation.AsVector128().AsInt32(), value.AsVector128().AsInt32()))
         {
             return false;
         }
-        localRotation = value;
+        rotation = value;
+        rig?.Touch(rigIndex);
         return true;
     }
 

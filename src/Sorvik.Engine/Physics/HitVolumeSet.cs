@@ -360,6 +360,18 @@ internal static partial class HitVolumeSet
         private Matrix4x4 first;
     }
 
+    [InlineArray(ChainLimit)]
+    private struct ChainRigs
+    {
+        private RigPose? first;
+    }
+
+    [InlineArray(ChainLimit)]
+    private struct ChainIndices
+    {
+        private int first;
+    }
+
     /// <summary>
     /// The chain of world matrices composed for the last volume placed, from the root down: the next volume
     /// of the same body starts from the ancestors they share. One per thread and placing run.
@@ -384,10 +396,17 @@ internal static partial class HitVolumeSet
         // placing's arithmetic and its reads of scattered transforms.
         // The walk up stops at the first ancestor held there: the parent links are a chain of dependent
         // loads through the heap, so walking every chain to its root again cost more than the arithmetic.
+        // Within a rig the walk goes by the rig's parent indices and reads the local values from its arrays,
+        // touching no bone object; above the rig (and for transforms in none) it follows the transforms.
         ChainTransforms up = default;
+        ChainRigs upRigs = default;
+        ChainIndices upIndices = default;
         int depth = 0;
         int joined = -1;
-        for (var x = t; x is not null; x = x.Parent)
+        var x = t;
+        var rig = t.Rig;
+        int index = t.RigIndex;
+        while (x is not null)
         {
             for (int j = memo.Depth - 1; j >= 0; j--)
             {
@@ -405,7 +424,20 @@ internal static partial class HitVolumeSet
             {
                 return Deep(t, ref memo);
             }
-            up[depth++] = x;
+            up[depth] = x;
+            upRigs[depth] = rig;
+            upIndices[depth] = index;
+            depth++;
+            if (rig is not null && rig.ParentArray[index] is int p and >= 0)
+            {
+                // A bound bone's parent bone is bound too (a bone leaves its rig with its subtree).
+                index = p;
+                x = rig.BoneArray[p];
+                continue;
+            }
+            x = rig is not null ? rig.Anchor : x.Parent;
+            rig = x?.Rig;
+            index = x?.RigIndex ?? 0;
         }
         if (joined + 1 + depth > ChainLimit)
         {
@@ -416,10 +448,19 @@ internal static partial class HitVolumeSet
         int level = joined + 1;
         for (int k = depth - 1; k >= 0; k--, level++)
         {
-            var x = up[k]!;
-            var local = Transform.LocalMatrix(x.LocalPosition, x.LocalRotation, x.LocalScale);
+            Matrix4x4 local;
+            if (upRigs[k] is { } r)
+            {
+                int i = upIndices[k];
+                local = Transform.LocalMatrix(r.Positions[i], r.Rotations[i], r.Scales[i]);
+            }
+            else
+            {
+                var o = up[k]!;
+                local = Transform.LocalMatrix(o.LocalPosition, o.LocalRotation, o.LocalScale);
+            }
             world = level == 0 ? local : local * world;
-            memo.Transforms[level] = x;
+            memo.Transforms[level] = up[k];
             memo.Worlds[level] = world;
         }
         memo.Depth = level;

@@ -67,6 +67,11 @@ public sealed partial class SkinSelector
         {
             return false;
         }
+        if (ai != null)
+        {
+            // The unit's bones keep their poses in one rig's arrays (checked against the unit rig above).
+            RigPose.BindOrKeep(myBones!.bones, ContentLibrary.Rig.Parents);
+        }
         TakeDownPreviousBody(preserveSelectedSkin);
         if (currentRoot == null)
         {

@@ -1,4 +1,5 @@
 using Sorvik.Combat;
+using Sorvik.Content;
 using Sorvik.Engine.Core;
 
 namespace Sorvik.Editor;
@@ -16,7 +17,8 @@ public sealed partial class SkinSelector
     /// <summary>
     /// Checks, in order, the rig references, the collection and skin-root arrays, the collection, its skin root and
     /// skin, the team override index, the weapon id and the skin definition (and, for a random skin, every skin it
-    /// names); stops at the first failure with its reason. True with reason none when all pass.
+    /// names), and last, for a unit, that its rig's bones make the canonical rig's hierarchy (a unit whose bones do
+    /// not is never posed); stops at the first failure with its reason. True with reason none when all pass.
     /// </summary>
     public bool TryValidateSelection(int collection, int skin, out string? reason)
     {
@@ -97,6 +99,12 @@ public sealed partial class SkinSelector
             {
                 return false;
             }
+        }
+        if (ai != null && !RigPose.Matches(myBones.bones, ContentLibrary.Rig.Parents, out var rigFault))
+        {
+            string name = selected.EnglishName.Length > 0 ? selected.EnglishName : selected.Name;
+            return Fail(out reason, "the rig of skin '" + name + "' (skin " + skin + " in collection '" + c.ObjectName
+                + "') does not match the unit rig: " + rigFault);
         }
         return true;
     }

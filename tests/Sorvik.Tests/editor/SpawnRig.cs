@@ -1,6 +1,7 @@
 using Sorvik.Ai;
 using Sorvik.Combat;
 using Sorvik.Core;
+using Sorvik.Content;
 using Sorvik.Editor;
 using Sorvik.Engine.Core;
 using Sorvik.Engine.Diagnostics;
@@ -14,8 +15,9 @@ namespace Sorvik.Tests.Editor;
 
 /// <summary>
 /// A small unit for loadout spawn tests: a root with AI, health, target point, weapon controller, surface material,
-/// team band and a loadout selector over hand-made collections, and a two-bone rig. Each collection's skin root
-/// has one visual per skin (named "skin0", "skin1", ...) and a "BoneRoot" with one bone that follows the rig.
+/// team band and a loadout selector over hand-made collections, and the unit rig's bones. Each collection's skin
+/// root has one visual per skin (named "skin0", "skin1", ...) and a "BoneRoot" with one bone that follows the rig's
+/// right weapon holder.
 /// Warnings and errors logged after it is made are collected. A pawn rig carries a player controller instead of the AI.
 /// </summary>
 internal sealed class SpawnRig
@@ -31,10 +33,11 @@ internal sealed class SpawnRig
         Root = root;
         var invis = new SceneObject("Invis");
         invis.Transform.SetParent(root.Transform, worldPositionStays: false);
-        var hand = new SceneObject("WeaponHolder_R");
-        hand.Transform.SetParent(invis.Transform, worldPositionStays: false);
+        // The unit rig's bones, as a unit's are (a spawn refuses a rig that is not the unit rig).
+        var bones = UnitFactory.BuildBones(invis.Transform, 0);
+        var hand = bones[HandIndex].SceneObject;
         RigBones = invis.AddComponent<BoneFollow>();
-        RigBones.bones = [invis.Transform, hand.Transform];
+        RigBones.bones = bones;
         var band = new SceneObject("TeamBand");
         band.Transform.SetParent(hand.Transform, worldPositionStays: false);
         band.SetActive(false);
@@ -96,6 +99,9 @@ internal sealed class SpawnRig
 
     public SceneObject Root { get; }
 
+    /// <summary>The rig bone the weapon is held by, which the skin roots' one bone follows.</summary>
+    public static int HandIndex => ContentLibrary.Rig.IndexOf("WeaponHolder_R");
+
     public BoneFollow RigBones { get; }
 
     public Health Health { get; }
@@ -148,7 +154,9 @@ internal sealed class SpawnRig
             boneRoot.Transform.SetParent(root.Transform, worldPositionStays: false);
             var bone = new SceneObject("HandPiece");
             bone.Transform.SetParent(boneRoot.Transform, worldPositionStays: false);
-            root.AddComponent<BoneFollow>().bones = [null, bone.Transform];
+            var follow = new Transform?[CanonicalRig.BoneCount];
+            follow[HandIndex] = bone.Transform;
+            root.AddComponent<BoneFollow>().bones = follow;
             root.SetActive(false);
         }).Prototype.Transform;
 }
