@@ -9,9 +9,10 @@ public sealed partial class AI
     /// Reads, changing nothing, the memory this unit's post-animation continuation and its weapon's consumer read
     /// first: the unit and its animator, controller, weapon controller, weapon, health, aim and movement, and its
     /// active enemy with that enemy's target object. Run on a worker ahead of the end phase's serial pass, so the
-    /// pass finds these lines near instead of in memory. Touches no cache another reader fills (no root or target
-    /// object lookups), so any number of workers may run it at once while the main thread waits. Returns a value
-    /// made of what it read, only so the reads are kept.
+    /// pass finds these lines near instead of in memory. It asks for no root, target object or world pose (whose
+    /// kept answers are filled by one reader at a time); the only kept answer it may fill is the active-in-hierarchy
+    /// one, made for readers on several threads at once. So any number of workers may run it together while the
+    /// main thread waits. Returns a value made of what it read, only so the reads are kept.
     /// </summary>
     internal int ReadAheadOfContinuation()
     {
