@@ -132,6 +132,37 @@ public sealed class AnimationPhaseTests : IDisposable
     }
 
     [Fact]
+    public void AUnitWhoseReadAheadFailsHoldsUpNoContinuation()
+    {
+        int minimum = SorvikAnimatorBatchScheduler.ReadAheadMinimum;
+        SorvikAnimatorBatchScheduler.ReadAheadMinimum = 1;
+        try
+        {
+            var a = ArmedUnit("A");
+            var b = rig.Unit("B");
+            var c = rig.Unit("C");
+            UnitRig.Run();
+            // B's aim component belongs to no object: reading B's parts ahead of the pass fails on a worker.
+            var aim = b.aimer;
+            b.aimer = new AiAim();
+            During(() =>
+            {
+                Assert.True(SorvikAnimatorBatchScheduler.QueuePostAnimation(a, u => calls.Add(u.Name)));
+                Assert.True(SorvikAnimatorBatchScheduler.QueuePostAnimation(b, u => calls.Add(u.Name)));
+                Assert.True(SorvikAnimatorBatchScheduler.QueuePostAnimation(c, u => calls.Add(u.Name)));
+            });
+            b.aimer = aim;
+            Assert.Equal(["A", "B", "C"], calls);
+            Assert.Empty(rig.Messages);
+            Assert.Equal(0, SorvikAnimatorBatchScheduler.PendingContinuationCount);
+        }
+        finally
+        {
+            SorvikAnimatorBatchScheduler.ReadAheadMinimum = minimum;
+        }
+    }
+
+    [Fact]
     public void AContinuationWhoseUnitChangedWeaponsIsDroppedUnrun()
     {
         var unit = ArmedUnit();

@@ -2,6 +2,7 @@ using System.Reflection;
 using System.Text.Json;
 using Sorvik.App;
 using Sorvik.Content;
+using Sorvik.CrowdAnimation.Batching;
 using Sorvik.Engine.Core;
 using Sorvik.Engine.Core.Jobs;
 using Sorvik.Engine.Hosting;
@@ -18,6 +19,7 @@ public sealed class BattleDeterminismTests : IDisposable
     private readonly TempDataFolder folder = new("sorvik-determinism-");
     private readonly int physicsThreads = Physics.WorkerThreads;
     private readonly int navWorkers = WorkerPool.MachineWorkers;
+    private readonly int readAheadMinimum = SorvikAnimatorBatchScheduler.ReadAheadMinimum;
 
     public void Dispose()
     {
@@ -25,10 +27,13 @@ public sealed class BattleDeterminismTests : IDisposable
         WorkerPool.MachineWorkers = navWorkers;
         Sorvik.Ai.AI.PreparePosesAhead = true;
         Sorvik.Ai.AI.PosesAheadMinimum = Sorvik.Ai.AI.DefaultPosesAheadMinimum;
+        SorvikAnimatorBatchScheduler.ReadAheadMinimum = readAheadMinimum;
         folder.Dispose();
     }
 
-    private static string RifleBattle => Path.Combine(Path.GetDirectoryName(ContentFolder.Path)!, "tests/smoke/battle-rifles.txt");
+    private static string SmokeBattle(string file) => Path.Combine(Path.GetDirectoryName(ContentFolder.Path)!, "tests/smoke", file);
+
+    private static string RifleBattle => SmokeBattle("battle-rifles.txt");
 
     // Five battles in one process, as the benchmark plays them: each starts from the reset process state, so the
     // second replays the first (the determinism smoke runs of test.sh compare separate processes).
@@ -62,6 +67,37 @@ public sealed class BattleDeterminismTests : IDisposable
         Assert.NotEqual(hash, other.GetProperty("stateHash").GetString());
     }
 
+    // The end phase's read pass over the queued units runs for every battle here (its threshold is one unit) on the
+    // pool with one, four and sixteen workers, and not at all in the last run: the battle is the same in all four.
+    [Theory]
+    [InlineData("battle-rifles.txt")]
+    [InlineData("battle-mixed.txt")]
+    [InlineData("2x50")]
+    public void TheEndPhasesReadPassChangesNoBattleOnAnyNumberOfWorkers(string battle)
+    {
+        // Fifty riflemen a side, 30 m apart: they fight within the run.
+        string file = battle == "2x50"
+            ? WriteBattle(Sorvik.Saves.BattleFormation.Write("field", Sorvik.Saves.BattleFormation.Rifles, 50, gap: 30f, centreX: 0f, centreZ: -20f))
+            : SmokeBattle(battle);
+        SorvikAnimatorBatchScheduler.ReadAheadMinimum = 1;
+        var hashes = new List<string>();
+        foreach (int workers in new[] { 1, 4, WorkerPool.MostSetWorkers })
+        {
+            Physics.WorkerThreads = Math.Min(workers, Environment.ProcessorCount);
+            WorkerPool.MachineWorkers = workers;
+            var report = Run(14, battle: file);
+            Assert.Equal(0, report.GetProperty("errorsLogged").GetInt32());
+            hashes.Add(report.GetProperty("stateHash").GetString()!);
+        }
+        Physics.WorkerThreads = physicsThreads;
+        WorkerPool.MachineWorkers = navWorkers;
+        SorvikAnimatorBatchScheduler.ReadAheadMinimum = int.MaxValue;
+        var serial = Run(14, battle: file);
+
+        Assert.True(serial.GetProperty("deaths").GetInt32() > 0, "nobody fell: the battle proves little");
+        Assert.All(hashes, h => Assert.Equal(serial.GetProperty("stateHash").GetString(), h));
+    }
+
     [Fact]
     public void AFailedNavigationJobEndsTheBattleWithAnErrorNamingTheJobAndTheUnit()
     {
@@ -85,11 +121,18 @@ public sealed class BattleDeterminismTests : IDisposable
         Assert.Contains("The battle is stopped.", folder.ReadShared("sorvik.log"));
     }
 
-    private JsonElement Run(int seed, Action? install = null)
+    private string WriteBattle(string text)
+    {
+        string file = folder.File("battle.txt");
+        File.WriteAllText(file, text);
+        return file;
+    }
+
+    private JsonElement Run(int seed, Action? install = null, string? battle = null)
     {
         string report = folder.File("report.json");
         var host = new HeadlessHost(GameCommandLine.Parse([
-            "--headless", "--map", "field", "--battle", RifleBattle, "--play", "--seed", seed.ToString(), "--until-scene", "5",
+            "--headless", "--map", "field", "--battle", battle ?? RifleBattle, "--play", "--seed", seed.ToString(), "--until-scene", "5",
             "--frames-after-scene", "600", "--frames", "6000", "--report", report, "--data-dir", folder.Path,
         ]));
         Assert.Equal(0, host.Run(() =>

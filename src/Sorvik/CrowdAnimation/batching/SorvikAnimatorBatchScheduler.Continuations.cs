@@ -2,6 +2,7 @@ using Sorvik.Ai;
 using Sorvik.Core;
 using Sorvik.Engine.Animation;
 using Sorvik.Engine.Core;
+using Sorvik.Engine.Core.Jobs;
 using Sorvik.Engine.Diagnostics;
 using Sorvik.Weapons;
 
@@ -224,8 +225,61 @@ public static partial class SorvikAnimatorBatchScheduler
         return new Continuation(owner, anim, anim?.Controller, wc, wc?.GetWeapon(), callback);
     }
 
+    /// <summary>Fewest queued continuations for which the read pass ahead of the serial pass runs.</summary>
+    public static int ReadAheadMinimum = 256;
+
+    // Continuations a work item of the read pass reads ahead for: about a thirty-second of the queue, from 4 to 64.
+    private static int readAheadPerChunk = 64;
+    private static readonly Action<int> readAheadChunk = ReadAheadChunk;
+    private static int[] readAheadSeen = new int[64];
+
+    // The read pass: the workers read what the queued units' continuations will read, while the main thread waits,
+    // so the serial pass after it finds those lines in the cache instead of going to memory for each unit in turn.
+    // It writes nothing the game reads: the battle is the same with or without it, on any number of workers.
+    private static void ReadAheadOfContinuations()
+    {
+        int count = continuations.Count;
+        if (count < ReadAheadMinimum)
+        {
+            return;
+        }
+        readAheadPerChunk = Math.Clamp(count / 32, 4, 64);
+        int chunks = (count + readAheadPerChunk - 1) / readAheadPerChunk;
+        if (readAheadSeen.Length < chunks)
+        {
+            readAheadSeen = new int[Math.Max(chunks, readAheadSeen.Length * 2)];
+        }
+        WorkerPool.Shared.Run(chunks, readAheadChunk, "post-animation read ahead");
+    }
+
+    private static void ReadAheadChunk(int chunk)
+    {
+        var records = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(continuations);
+        int per = readAheadPerChunk;
+        int end = Math.Min(records.Length, (chunk + 1) * per);
+        int seen = 0;
+        for (int i = chunk * per; i < end; i++)
+        {
+            if (records[i].owner is not { } owner)
+            {
+                continue;
+            }
+            try
+            {
+                seen += owner.ReadAheadOfContinuation();
+            }
+            catch (Exception)
+            {
+                // The read changes nothing: a unit whose parts cannot be read is left to the serial pass alone,
+                // which meets (and reports) whatever is wrong with it, and the rest of the chunk is read.
+            }
+        }
+        readAheadSeen[chunk] = seen;
+    }
+
     private static void DispatchContinuations()
     {
+        ReadAheadOfContinuations();
         int count = continuations.Count;
         for (int i = 0; i < count; i++)
         {
