@@ -15,6 +15,8 @@ public sealed class FreezeTagTests : IDisposable
 
     public FreezeTagTests()
     {
+        // The regular solve differs from run to run; when a frozen corpse comes to rest must not.
+        Physics.Deterministic = true;
         BallisticsToggle.ballisticsOn = false;
         CheatSettings.SetSessionValue("cheat_freeze_tag", true);
     }
