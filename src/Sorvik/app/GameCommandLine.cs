@@ -1,4 +1,5 @@
 using Sorvik.Ai;
+using Sorvik.Core;
 using Sorvik.Engine.Core;
 using Sorvik.Engine.Hosting;
 using Sorvik.Saves;
@@ -54,6 +55,7 @@ public static class GameCommandLine
         if (ReadSeed(Application.CommandLineArgs) is int seed)
         {
             GameRandom.InitState(seed);
+            SceneryRandom.InitState(seed);
             Engine.Physics.Physics.Deterministic = true;
         }
     }
