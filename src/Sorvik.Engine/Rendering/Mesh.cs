@@ -269,6 +269,28 @@ public sealed partial class Mesh
         NativeResource.Release(OutlineNative);
     }
 
+    /// <summary>True once <see cref="MarkDynamic"/> said the mesh is rewritten often (patches that grow).</summary>
+    public bool IsDynamic { get; private set; }
+
+    /// <summary>Hints that the mesh will be rewritten often, so the window host keeps its copy updatable.</summary>
+    public void MarkDynamic() => IsDynamic = true;
+
+    /// <summary>False after a final upload released the mesh's CPU copy: its arrays can no longer be read.</summary>
+    public bool IsReadable { get; private set; } = true;
+
+    /// <summary>
+    /// Asks for the current data to be uploaded; with <paramref name="markNoLongerReadable"/> the upload is the
+    /// last one and the CPU copy may be released after it.
+    /// </summary>
+    public void UploadMeshData(bool markNoLongerReadable)
+    {
+        MarkModified();
+        if (markNoLongerReadable)
+        {
+            IsReadable = false;
+        }
+    }
+
     /// <summary>Marks the mesh changed so the window host uploads it again (after editing arrays in place).</summary>
     public void MarkModified() => Version++;
 
