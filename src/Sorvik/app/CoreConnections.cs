@@ -24,6 +24,7 @@ internal static class CoreConnections
         Localizer.LanguageList = new LanguageButtonsList();
         GameState.Subsystems = new GameStateSubsystems();
         MaterialBase.MaterialSource = new BallisticMaterialSource();
+        SceneryHitServices.Source = new SceneryHitServiceSource();
         TimeSettings.Subsystems = new TimeSubsystems();
         PlayerNotices.Windows = new MessageWindows();
         BattleFailure.Stop = new PlayButtonStop();

@@ -38,7 +38,7 @@ public sealed class Damage_Zone
 /// zivozu, titan and vampire cheats, damage scale and the body part's zone multiplier), and when health runs out it sends "die" with the death
 /// payload to the unit's components once. <see cref="isDead"/> is the most frequent damage query of a battle.
 /// </summary>
-public sealed class Health : TakeDamage
+public sealed class Health : TakeDamage, ILoosePropBlocker
 {
     private float hitPoints = 100f;
 

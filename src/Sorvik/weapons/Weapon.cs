@@ -16,7 +16,7 @@ namespace Sorvik.Weapons;
 /// the same object as named messages. Animation parameters on the wielder's animator go through
 /// <see cref="CrowdRifleGameplayBridge"/>. Distances are in metres at normal battle scale.
 /// </summary>
-public partial class Weapon : Component
+public partial class Weapon : Component, ILoosePropBlocker
 {
     private static readonly int AttackingHash = AnimatorHash.Of("Attacking");
     private static readonly int AttackStyleHash = AnimatorHash.Of("AttackStyle");

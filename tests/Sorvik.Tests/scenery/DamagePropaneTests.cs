@@ -179,4 +179,64 @@ public sealed class DamagePropaneTests : IDisposable
         Assert.False(second!.IsPlaying);
         Assert.Empty(tank.worldSounds);
     }
+
+    // A tank whose valve child carries its collider, so hits land on the valve.
+    private static DamagePropane TankWithValveCollider(Transform? wearer = null)
+    {
+        var o = new SceneObject("Tank");
+        if (wearer is not null)
+        {
+            o.Transform.SetParent(wearer, worldPositionStays: false);
+        }
+        o.Transform.Position = new Vector3(0f, 1f, 0f);
+        var valve = new SceneObject("Valve");
+        valve.Transform.SetParent(o.Transform, false);
+        valve.AddComponent<Sorvik.Engine.Physics.BoxCollider>();
+        var tank = o.AddComponent<DamagePropane>();
+        tank.fireFX = Jet;
+        tank.volume_liter = 1.5f;
+        return tank;
+    }
+
+    private static void HitValve(DamagePropane tank, float damage)
+    {
+        var valve = tank.Transform.GetChild(0);
+        Sorvik.Combat.Notifier.TakeDamage(valve, damage, valve.Position, -Vector3.UnitX, null, valve, false, 0f,
+            DismembermentStrength.Weakest, Vector3.UnitX, null);
+    }
+
+    [Fact]
+    public void A_placed_tank_takes_the_hits_on_its_colliders_while_enabled_and_not_after()
+    {
+        var tank = TankWithValveCollider();
+        var valve = tank.Transform.GetChild(0);
+        Assert.Same(tank.Transform, SceneryDamageRouting.Resolve(valve, valve));
+
+        HitValve(tank, 30f);
+        Assert.Equal(1, tank.hitCount);
+        // Not a finite amount: the entry check turns it away.
+        HitValve(tank, float.PositiveInfinity);
+        Assert.Equal(1, tank.hitCount);
+
+        tank.Enabled = false;
+        Assert.False(SceneryDamageRouting.IsRegistered(valve));
+        Assert.Null(tank.groupedColliders);
+        tank.Enabled = true;
+        HitValve(tank, 30f);
+        Assert.Equal(2, tank.hitCount);
+    }
+
+    [Fact]
+    public void A_tank_worn_by_a_unit_binds_nothing_and_is_reached_through_its_wearer()
+    {
+        var unit = new SceneObject("Unit");
+        unit.AddComponent<Sorvik.Combat.Health>();
+        var tank = TankWithValveCollider(unit.Transform);
+        var valve = tank.Transform.GetChild(0);
+
+        Assert.Null(tank.groupedColliders);
+        Assert.False(SceneryDamageRouting.IsRegistered(valve));
+        HitValve(tank, 30f);
+        Assert.Equal(0, tank.hitCount);
+    }
 }

@@ -14,9 +14,10 @@ namespace Sorvik.Scenery.Props;
 /// and forwards its hits through the unpacked <see cref="take_damage(float, Vector3, Vector3, Transform?, bool, Vector3)"/>.
 /// </summary>
 /// <remarks>
-/// A tank with a rigid body is also pushed away from its holes and sized by its authoring command, and placed
-/// tanks are reached through the scenery damage routing; those come with the damage props and the routing of
-/// scenery hits. Here a tank is punctured only by the callers that hold it.
+/// While enabled the tank binds its colliders in the scenery damage routing as an authored vessel, so hits on
+/// any of them reach it; a tank worn by a unit binds nothing (the unit's health keeps it out) and is reached
+/// through its wearer. A tank with a rigid body is also pushed away from its holes and sized by its authoring
+/// command; those come with the damage props.
 /// </remarks>
 public sealed class DamagePropane : TakeDamage
 {
@@ -56,6 +57,9 @@ public sealed class DamagePropane : TakeDamage
     /// <summary>The playback generation of each hiss when it started; 0 without one.</summary>
     public readonly List<uint> worldSoundGenerations = new(4);
 
+    /// <summary>The colliders the scenery routing bound to this tank while it is enabled, or none.</summary>
+    public List<Transform>? groupedColliders;
+
     /// <summary>Number of holes.</summary>
     public int hitCount;
 
@@ -63,22 +67,20 @@ public sealed class DamagePropane : TakeDamage
     public bool usePhysics;
 
     /// <summary>
-    /// The receiver entry: damage (slot 0), point (1), hit part (4), melee flag (5) and normal (8) of a payload of
-    /// at least nine slots. A hit is a bullet hit when slot 10 holds <see cref="DamageCause.Bullet"/> and the hit
-    /// part is this tank or lies under it.
+    /// The receiver entry: after the scenery entry check (see <see cref="SceneryHit.TryRead"/>), damage (slot 0),
+    /// point (1), hit part (4), melee flag (5) and normal (8) of a payload of at least nine slots. A hit is a
+    /// bullet hit when slot 10 holds <see cref="DamageCause.Bullet"/> and the hit part is this tank or lies under it.
     /// </summary>
     public override void take_damage(object?[] arr)
     {
-        if (arr is null || arr.Length < 9 || arr[0] is not float damage)
+        if (arr is null || arr.Length < 9 || !SceneryHit.TryRead(this, arr, out var hit))
         {
             return;
         }
-        var point = arr[1] is Vector3 p ? p : Vector3.Zero;
-        var part = arr[4] as Transform;
+        var part = hit.Part;
         bool melee = arr[5] is true;
-        var normal = arr[8] is Vector3 n ? n : Vector3.Zero;
         bool bullet = arr.Length > 10 && arr[10] is DamageCause.Bullet && part is not null && part && part.IsChildOf(Transform);
-        TryPuncture(damage, point, melee, normal, bullet);
+        TryPuncture(hit.Amount, hit.Point, melee, hit.Normal, bullet);
     }
 
     /// <summary>The unpacked entry of the callers that hold the tank: a hole where the hit is, never as a bullet hit.</summary>
@@ -248,7 +250,14 @@ public sealed class DamagePropane : TakeDamage
         worldSoundGenerations.Clear();
     }
 
-    protected override void OnDisable() => ReleaseOwnedWorldSounds();
+    protected override void OnEnable() => groupedColliders = SceneryDamageRouting.RegisterPhysicalProp(Transform, authoredVessel: true, movingBody: null);
+
+    protected override void OnDisable()
+    {
+        SceneryDamageRouting.UnregisterPhysicalProp(Transform, groupedColliders);
+        groupedColliders = null;
+        ReleaseOwnedWorldSounds();
+    }
 
     protected override void OnDestroy() => ReleaseOwnedWorldSounds();
 }
