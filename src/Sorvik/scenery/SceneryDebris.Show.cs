@@ -144,6 +144,7 @@ public sealed partial class SceneryDebris
             debris.Transient = true;
             ExpireAfter(piece, lifetime);
         }
+        Made++;
         return body;
     }
 

@@ -40,12 +40,16 @@ public sealed partial class SceneryDebris : Component
     /// <summary>Live debris bodies.</summary>
     public static int ActiveCount => activeBodies.Count;
 
+    /// <summary>Loose bodies <see cref="Show"/> has made since the last runtime reset.</summary>
+    public static long Made { get; private set; }
+
     /// <summary>Forgets every live debris body and the frame's effect count. The runtime reset runs it once at start-up.</summary>
     public static void ResetCounters()
     {
         effectFrame = -1;
         effectsThisFrame = 0;
         activeBodies.Clear();
+        Made = 0;
         ResetLifetimes();
     }
 
