@@ -254,14 +254,24 @@ public sealed class ScenerySolidMeshTests
         AssertWoundOutward(solid);
     }
 
-    [Fact]
-    public void ADoubleSidedBoardUsesItsBackFacesForTheBackSide()
+    // The triangle (a, b, c) wound to face along dir.
+    private static int[] Facing(Vector3[] p, int a, int b, int c, Vector3 dir) =>
+        Vector3.Dot(Vector3.Cross(p[b] - p[a], p[c] - p[a]), dir) > 0f ? new[] { a, b, c } : new[] { a, c, b };
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void ADoubleSidedBoardUsesItsBackFacesForTheBackSide(bool backSplitTheOtherWay)
     {
-        // Front corners 0-3, back corners 4-7 at the same places with their own UVs, back triangles reversed.
+        // Front corners 0-3, back corners 4-7 at the same places with their own UVs, back triangles facing -Z;
+        // split along the other diagonal, the back makes a flat closed sheet with the front.
         var quad = Quad();
         var vertices = quad.Vertices.Concat(quad.Vertices).ToArray();
         var front = quad.GetTriangles(0);
-        var tris = front.Concat(new[] { front[0] + 4, front[2] + 4, front[1] + 4, front[3] + 4, front[5] + 4, front[4] + 4 }).ToArray();
+        var back = backSplitTheOtherWay
+            ? Facing(vertices, 4, 5, 7, -Vector3.UnitZ).Concat(Facing(vertices, 5, 6, 7, -Vector3.UnitZ))
+            : Facing(vertices, 4, 5, 6, -Vector3.UnitZ).Concat(Facing(vertices, 4, 6, 7, -Vector3.UnitZ));
+        var tris = front.Concat(back).ToArray();
         var board = new Mesh("Board") { Vertices = vertices };
         board.SetTriangles(tris, 0);
         board.Normals = quad.Normals.Concat(quad.Normals.Select(n => -n)).ToArray();
