@@ -14,8 +14,11 @@ public static class MeshPack
     /// <summary>The pack format version this reader understands.</summary>
     public const ushort Version = 1;
 
-    /// <summary>Reads every mesh of a pack; <paramref name="file"/> names the pack in errors.</summary>
-    public static IReadOnlyDictionary<string, PieceMesh> Read(byte[] data, string file)
+    /// <summary>
+    /// Reads every mesh of a pack; <paramref name="file"/> names the pack in errors. Colour slots must be below
+    /// <paramref name="slotCount"/> (the palette's ten unless the pack's meshes know slots of their own).
+    /// </summary>
+    public static IReadOnlyDictionary<string, PieceMesh> Read(byte[] data, string file, int slotCount = SkinPalette.SlotCount)
     {
         var meshes = new Dictionary<string, PieceMesh>(StringComparer.Ordinal);
         var r = new Reader(data, file);
@@ -60,7 +63,7 @@ public static class MeshPack
             {
                 slots[i] = r.U8();
                 shades[i] = r.U8();
-                if (slots[i] >= SkinPalette.SlotCount)
+                if (slots[i] >= slotCount)
                 {
                     throw r.Error($"mesh '{name}' uses palette slot {slots[i]}.");
                 }

@@ -8,7 +8,8 @@ namespace Sorvik.Scenery;
 /// <summary>
 /// The generated scenery templates (props/props.json with their meshes in props/props.mesh), loaded once on
 /// first use and checked as they load: every prop needs a mesh, at least one ten-colour variant and sane boxes.
-/// Each template is also a named resource "Props/NAME" (its first colour variant). Main thread only.
+/// Each template is also a named resource "Props/NAME" (its first colour variant), and the scenery atlas is the
+/// resource "Sorvik/SceneryAtlas". Main thread only.
 /// </summary>
 public static class PropCatalog
 {
@@ -56,7 +57,7 @@ public static class PropCatalog
         {
             return;
         }
-        var meshes = MeshPack.Read(ContentFolder.ReadFile(MeshFile), MeshFile);
+        var meshes = MeshPack.Read(ContentFolder.ReadFile(MeshFile), MeshFile, PropMeshes.SlotCount);
         var list = Parse(ContentFolder.ReadFile(JsonFile), meshes);
         var map = new Dictionary<string, PropTemplate>(StringComparer.Ordinal);
         foreach (var t in list)
@@ -71,6 +72,7 @@ public static class PropCatalog
             var template = t;
             Resources.RegisterLazy(ResourcePrefix + template.Name, () => template.GetTemplate(0));
         }
+        PropMeshes.RegisterAtlas();
         ordered = list;
         byName = map;
     }
@@ -113,8 +115,21 @@ public static class PropCatalog
                 var rotation = box.TryGetProperty("rotation", out _) ? j.Quat(box, "rotation") : Quaternion.Identity;
                 boxes.Add(new PropBox(j.Vec3(box, "center"), size, rotation));
             }
+            var boards = new List<PropTemplate.BoardPiece>();
+            if (p.TryGetProperty("boards", out _))
+            {
+                foreach (var board in j.Arr(p, "boards"))
+                {
+                    string boardMesh = j.Str(board, "mesh");
+                    if (!meshes.TryGetValue(boardMesh, out var boardPiece))
+                    {
+                        throw j.Error($"a board of prop '{name}' uses mesh '{boardMesh}', which {MeshFile} does not hold.");
+                    }
+                    boards.Add(new PropTemplate.BoardPiece(boardPiece, j.Vec3(board, "center")));
+                }
+            }
             list.Add(new PropTemplate(name, j.Str(p, "category"), j.Str(p, "material"), piece, palettes.ToArray(), boxes.ToArray(),
-                j.Num(p, "footprint"), j.Bool(p, "enterable")));
+                j.Num(p, "footprint"), j.Bool(p, "enterable"), boards.ToArray()));
         }
         return list;
     }

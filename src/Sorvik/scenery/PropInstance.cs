@@ -10,4 +10,7 @@ public sealed class PropInstance : Component
 
     /// <summary>Index of the colour variant it wears.</summary>
     public int Variant { get; internal set; }
+
+    /// <summary>The loose boards this copy comes apart into, in its own local space; empty for props not made of planks.</summary>
+    public IReadOnlyList<PropBoard> Boards => Template?.GetBoards(Variant) ?? Array.Empty<PropBoard>();
 }

@@ -19,9 +19,18 @@ public sealed class PropTemplate
     private readonly Mesh?[] meshes;
     private readonly ObjectTemplate?[] templates;
 
+    private readonly BoardPiece[] boardPieces;
+    private readonly PropBoard[]?[] boards;
+    private Material?[]? boardMaterials;
+
+    /// <summary>A loose board as stored: its mesh (vertices relative to its centre) and its centre in prop space.</summary>
+    internal readonly record struct BoardPiece(PieceMesh Mesh, Vector3 Center);
+
     internal PropTemplate(string name, string category, string material, PieceMesh piece, Color[][] palettes,
-        PropBox[] colliders, float footprint, bool enterable)
+        PropBox[] colliders, float footprint, bool enterable, BoardPiece[]? boardPieces = null)
     {
+        this.boardPieces = boardPieces ?? Array.Empty<BoardPiece>();
+        boards = new PropBoard[]?[palettes.Length];
         Name = name;
         Category = category;
         SurfaceMaterial = material;
@@ -68,6 +77,35 @@ public sealed class PropTemplate
     {
         int v = Wrap(variant);
         return meshes[v] ??= PropMeshes.Build(piece, Palettes[v], Name + "#" + v);
+    }
+
+    /// <summary>How many loose boards the prop comes apart into (0 for props not made of planks).</summary>
+    public int BoardCount => boardPieces.Length;
+
+    /// <summary>
+    /// The loose boards of a colour variant (made on first use and shared by every copy of it; the variant wraps
+    /// around): together they make up the prop, so a plank prop can be taken apart board by board. Empty for a
+    /// prop not made of planks. Do not modify the meshes or the material arrays.
+    /// </summary>
+    public IReadOnlyList<PropBoard> GetBoards(int variant)
+    {
+        if (boardPieces.Length == 0)
+        {
+            return Array.Empty<PropBoard>();
+        }
+        int v = Wrap(variant);
+        if (boards[v] is { } made)
+        {
+            return made;
+        }
+        boardMaterials ??= new Material?[] { PropMeshes.SceneryMaterial };
+        var list = new PropBoard[boardPieces.Length];
+        for (int i = 0; i < list.Length; i++)
+        {
+            var board = boardPieces[i];
+            list[i] = new PropBoard(PropMeshes.Build(board.Mesh, Palettes[v], $"{Name}#{v} board {i}"), board.Center, boardMaterials);
+        }
+        return boards[v] = list;
     }
 
     /// <summary>The object template of a colour variant, named after the prop.</summary>

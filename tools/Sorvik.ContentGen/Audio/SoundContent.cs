@@ -35,6 +35,12 @@ internal static class SoundContent
                 Add($"{s.Id}_{v}", HitSounds.Impact(s, v), 96, "SFX", 0.8);
             }
         }
+        for (int v = 1; v <= DebrisSounds.WoodBreakCount; v++)
+        {
+            Add("wood_break_" + v, DebrisSounds.WoodBreak(v - 1), 98, "SFX", 0.82);
+        }
+        Add("metalImpact", DebrisSounds.MetalImpact(), 94, "SFX", 0.78);
+        Add("defaultImpact", DebrisSounds.DefaultImpact(), 90, "SFX", 0.8);
         for (int i = 1; i <= 5; i++)
         {
             Add("ricochet_" + i, HitSounds.Ricochet(i), 108, "SFX", 0.6);

@@ -106,6 +106,16 @@ Triangles are flat-shaded and wound so that (b - a) x (c - a) points out of the 
 is its palette entry times its shade. Identical meshes are stored once; skins and weapons then name the
 same mesh.
 
+## props/
+`props/props.json` lists the scenery templates (`name`, `category`, `material`, `mesh` in `props/props.mesh`,
+`footprint`, `enterable`, colour variants `palettes` of the ten slots, and collider boxes with `center`, `size`
+and an optional `rotation`). Plank props (`crate_wood`, `crate_small`, `fence_wood`) add `boards`: each loose
+board's own closed mesh, its vertices relative to the board's `center`, which is given in the prop's space.
+Prop meshes use two slots past the palette: 10, bare wood of cut and broken faces (board ends, splinters), and
+11, sapwood; both are drawn white and take their colour from the scenery atlas `props/scenery_atlas.tex`
+(64 x 64 RGB, the terrain texture format, row 0 at v = 0), which is white but for a raw-wood patch at
+(0.0483, 0.3774) and a sapwood patch at (0.0491, 0.2087).
+
 ## audio/
 Generated sounds as mono 16-bit PCM WAV at 22,050 Hz, and `audio/sounds.json`, the sound table: `sounds`,
 one row per sound identifier with `name`, `clip` (the WAV's path), `dB` (level 0..170, which sets the
@@ -122,7 +132,9 @@ stone, water, wood, glass, fabric and plastic; `ricochet_1` to `ricochet_5`; `bl
 `ambience_wind_soft`, `ambience_town`, `ambience_birds`, `ambience_desert_wind`; the flamethrower's
 `flame_thrower_start` (ignition), `flame_thrower_loop` (the held roar, a seamless 3-second loop) and
 `flame_thrower_end` (the sputter on release), a punctured tank's gas hiss `air_hiss_1` to `_4` (seamless 2-second
-loops) and a burning patch's soft `fire_crackle` (a seamless 4-second loop).
+loops) and a burning patch's soft `fire_crackle` (a seamless 4-second loop); breaking scenery's `wood_break_1`
+to `wood_break_10` (a crack, the plank's knock and a splintering tail), `metalImpact` (a ringing clank) and
+`defaultImpact` (a dull knock).
 
 ## ballistics.json
 The simulated bullets. `profiles`: one per cartridge number, in number order, each with `name` (the

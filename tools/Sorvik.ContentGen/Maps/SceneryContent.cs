@@ -27,6 +27,7 @@ internal static class SceneryContent
         var pack = new MeshPackWriter();
         files["props/props.json"] = PropJson.Write(props, pack);
         files["props/props.mesh"] = pack.ToBytes();
+        SceneryAtlas.AddTo(files);
         foreach (var map in Maps(props))
         {
             files["maps/" + map.Name + ".json"] = MapJson.Write(map);

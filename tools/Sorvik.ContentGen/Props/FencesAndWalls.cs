@@ -41,8 +41,20 @@ internal static class FencesAndWalls
             }
         }
         p.Blocker(new DVec3(-half, 0, -0.08), new DVec3(half, 1.15, 0.13));
+        // Loose, the posts keep their sawn ends and the rails are torn off at both.
+        ulong seed = SmallProps.BoardSeed("fence_wood");
+        var boards = new List<PropBoardDef>
+        {
+            PropBoards.Between(new DVec3(-half, 0, -0.07), new DVec3(-half + 0.14, 1.2, 0.07), WoodDark, BoardEnds.Sawn, seed),
+            PropBoards.Between(new DVec3(-0.06, 0, -0.06), new DVec3(0.06, 1.1, 0.06), WoodDark, BoardEnds.Sawn, seed + 1),
+        };
+        foreach (double y in new[] { 0.45, 0.95 })
+        {
+            boards.Add(PropBoards.Board(new DVec3(0, y, 0.09), new DVec3(RailFenceLength, 0.11, 0.06), DQuat.AxisAngle(DVec3.UnitZ, y > 0.5 ? 0.6 : -0.5),
+                Wood, BoardEnds.Splintered, seed + (ulong)boards.Count));
+        }
         return p.Build("fence_wood", "fence", PropPalette.Of(wood: "#8c7052", woodDark: "#5f4a36"), PropPalette.Of(wood: "#7d705f", woodDark: "#56504a")) with
-        { Footprint = 0.4 };
+        { Footprint = 0.4, Boards = boards };
     }
 
     /// <summary>White picket fence for gardens: pointed pickets on two rails between posts.</summary>

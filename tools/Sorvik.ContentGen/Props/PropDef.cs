@@ -17,6 +17,14 @@ internal static class PropSlots
     public const byte Trim = 8;
     public const byte Foliage = 9;
 
+    /// <summary>
+    /// Bare wood of cut and broken faces, not a palette colour: drawn white with the scenery atlas' raw-wood texel.
+    /// </summary>
+    public const byte RawWood = 10;
+
+    /// <summary>Bare sapwood, not a palette colour: drawn white with the scenery atlas' sapwood texel.</summary>
+    public const byte Sapwood = 11;
+
     public static readonly string[] Names = ["wood", "woodDark", "stone", "metal", "roof", "paint", "plaster", "dark", "trim", "foliage"];
 }
 
@@ -51,6 +59,12 @@ internal sealed record PropDef(string Name, string Category, MeshBuilder Mesh, I
 
     /// <summary>True for buildings a unit can walk into through a door.</summary>
     public bool Enterable { get; init; }
+
+    /// <summary>
+    /// The separate boards of a plank prop, for taking it apart board by board; empty for other props. The
+    /// whole prop still draws and collides with <see cref="Mesh"/> and <see cref="Colliders"/>.
+    /// </summary>
+    public IReadOnlyList<PropBoardDef> Boards { get; init; } = [];
 }
 
 /// <summary>Hex colours of the ten prop slots, in slot order.</summary>

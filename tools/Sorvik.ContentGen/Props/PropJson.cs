@@ -6,6 +6,7 @@ namespace Sorvik.ContentGen.Props;
 /// <summary>
 /// Writes props.json: per prop its mesh (in props.mesh), colour variants, collider boxes, surface and
 /// footprint. Boxes are in the prop's space: centre, full size and rotation (x, y, z, w) about the centre.
+/// Plank props add their loose boards: each a mesh with vertices relative to its centre, given in prop space.
 /// </summary>
 internal static class PropJson
 {
@@ -56,6 +57,19 @@ internal static class PropJson
                 w.WriteEndObject();
             }
             w.WriteEndArray();
+            if (p.Boards.Count > 0)
+            {
+                w.WriteStartArray("boards");
+                for (int i = 0; i < p.Boards.Count; i++)
+                {
+                    var board = p.Boards[i];
+                    w.WriteStartObject();
+                    w.WriteString("mesh", pack.Add($"{p.Name}.board{i}", board.Mesh));
+                    json.Vec("center", board.Center);
+                    w.WriteEndObject();
+                }
+                w.WriteEndArray();
+            }
             w.WriteEndObject();
         }
         w.WriteEndArray();

@@ -47,7 +47,67 @@ internal static class SmallProps
                 Shapes.Box(m, DVec3.Zero, new DVec3(diag, f * 0.9, f * 0.6));
             }
         }
-        return new PropDef(name, "crate", m, p.Colliders, palettes) { Footprint = s * 0.8 };
+        return new PropDef(name, "crate", m, p.Colliders, palettes) { Footprint = s * 0.8, Boards = CrateBoards(name, s) };
+    }
+
+    /// <summary>
+    /// The crate of <see cref="Crate"/> as loose boards: the twelve edge boards and four braces as modelled, and
+    /// the inset body as six sides of three planks each, laid so that no two of its planks share space.
+    /// </summary>
+    private static List<PropBoardDef> CrateBoards(string name, double s)
+    {
+        var boards = new List<PropBoardDef>();
+        ulong seed = BoardSeed(name);
+        void Add(DVec3 min, DVec3 max, byte slot) => boards.Add(PropBoards.Between(min, max, slot, BoardEnds.Sawn, seed + (ulong)boards.Count));
+        double f = s * 0.09;
+        var half = new DVec3(f / 2, f / 2, f / 2);
+        for (int a = -1; a <= 1; a += 2)
+        {
+            for (int b = -1; b <= 1; b += 2)
+            {
+                double x = a * (s / 2 - f / 2), z = b * (s / 2 - f / 2), y = b > 0 ? s - f / 2 : f / 2;
+                Add(new DVec3(x - f / 2, 0, z - f / 2), new DVec3(x + f / 2, s, z + f / 2), WoodDark);
+                var across = new DVec3(0, a > 0 ? s - f / 2 : f / 2, z);
+                Add(across - new DVec3(s / 2 - f, f / 2, f / 2), across + new DVec3(s / 2 - f, f / 2, f / 2), WoodDark);
+                var along = new DVec3(x, y, 0);
+                Add(along - new DVec3(f / 2, f / 2, s / 2 - f), along + new DVec3(f / 2, f / 2, s / 2 - f), WoodDark);
+            }
+        }
+        double diag = Math.Sqrt(2) * (s - 2 * f);
+        for (int side = 0; side < 4; side++)
+        {
+            var yaw = DQuat.AxisAngle(DVec3.UnitY, 90 * side);
+            var turn = yaw * DQuat.AxisAngle(DVec3.UnitZ, side % 2 == 0 ? 45 : -45);
+            boards.Add(PropBoards.Board(yaw.Rotate(new DVec3(0, s / 2, s / 2 - f * 0.3)), new DVec3(diag, f * 0.9, f * 0.6), turn, WoodDark,
+                BoardEnds.Splintered, seed + (ulong)boards.Count));
+        }
+        double inset = f * 0.4, t = f * 0.5;
+        var lo = new DVec3(-s / 2 + inset, inset, -s / 2 + inset);
+        var hi = new DVec3(s / 2 - inset, s - inset, s / 2 - inset);
+        for (int k = 0; k < 3; k++)
+        {
+            double x0 = lo.X + (hi.X - lo.X) * k / 3, x1 = lo.X + (hi.X - lo.X) * (k + 1) / 3;
+            double y0 = lo.Y + t + (hi.Y - lo.Y - 2 * t) * k / 3, y1 = lo.Y + t + (hi.Y - lo.Y - 2 * t) * (k + 1) / 3;
+            // Bottom and top span the whole body; front and back sit between them; the ends between those.
+            Add(new DVec3(x0, lo.Y, lo.Z), new DVec3(x1, lo.Y + t, hi.Z), Wood);
+            Add(new DVec3(x0, hi.Y - t, lo.Z), new DVec3(x1, hi.Y, hi.Z), Wood);
+            Add(new DVec3(lo.X, y0, lo.Z), new DVec3(hi.X, y1, lo.Z + t), Wood);
+            Add(new DVec3(lo.X, y0, hi.Z - t), new DVec3(hi.X, y1, hi.Z), Wood);
+            Add(new DVec3(lo.X, y0, lo.Z + t), new DVec3(lo.X + t, y1, hi.Z - t), Wood);
+            Add(new DVec3(hi.X - t, y0, lo.Z + t), new DVec3(hi.X, y1, hi.Z - t), Wood);
+        }
+        return boards;
+    }
+
+    /// <summary>A splinter seed of its own for each prop, fixed by its name.</summary>
+    internal static ulong BoardSeed(string name)
+    {
+        ulong h = 1469598103934665603UL;
+        foreach (char c in name)
+        {
+            h = (h ^ c) * 1099511628211UL;
+        }
+        return h;
     }
 
     /// <summary>A long olive ammunition box with rope handles and a stencilled band.</summary>
