@@ -71,8 +71,7 @@ public sealed partial class Explosion
     // back to the pool whatever a receiver does.
     private void Deliver(ExplosionDamageBatch batch)
     {
-        var previous = dispatchingBlast;
-        dispatchingBlast = this;
+        var previous = BlastDispatch.Enter(BlastId, Transform.Position, SceneryRadius);
         try
         {
             var position = Transform.Position;
@@ -119,7 +118,7 @@ public sealed partial class Explosion
         }
         finally
         {
-            dispatchingBlast = previous;
+            BlastDispatch.Leave(previous);
             ExplosionDamageBatch.ReturnDamageBatch(batch);
         }
     }
