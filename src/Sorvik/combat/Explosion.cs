@@ -4,6 +4,7 @@ using Sorvik.Combat.Cheats;
 using Sorvik.Core;
 using Sorvik.Engine.Core;
 using Sorvik.Engine.Physics;
+using Sorvik.Scenery;
 
 namespace Sorvik.Combat;
 
@@ -227,9 +228,9 @@ public sealed partial class Explosion : Component
     private void CollectHit(Collider c, Vector3 position, ExplosionDamageBatch batch)
     {
         var ct = c.Transform;
-        if (SceneryDamageRouting.TryGetRegisteredOwner(ct, out _))
+        if (SceneryDamageRouting.TryGetRegisteredOwner(ct, out Transform? owner))
         {
-            // Scenery contacts (exposed surface points, light cover) come with scenery destruction.
+            CollectSceneryHit(c, owner, position, batch);
             return;
         }
         var bounds = c.Bounds;
