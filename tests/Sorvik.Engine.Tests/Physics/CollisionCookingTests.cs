@@ -53,16 +53,21 @@ public sealed class CollisionCookingTests
         Assert.False(CollisionCooking.IsCooked(onMain, true, CollisionCooking.DefaultOptions));
         Assert.True(ahead.TryGetCooked(true, CollisionCooking.DefaultOptions, out var cooked));
 
-        var bodies = new Rigidbody[2];
-        var colliders = new MeshCollider[2];
-        for (int i = 0; i < 2; i++)
+        // The third is a hair off unit scale, so it cooks its hull the way a scaled collider always does.
+        var bodies = new Rigidbody[3];
+        var colliders = new MeshCollider[3];
+        for (int i = 0; i < 3; i++)
         {
-            var o = new SceneObject(i == 0 ? "Ahead" : "On main");
+            var o = new SceneObject(i == 0 ? "Ahead" : i == 1 ? "On main" : "Scaled");
             o.Transform.SetPositionAndRotation(new Vector3(-3f + 6f * i, 2f, 0f), Quaternion.CreateFromYawPitchRoll(0.3f, 0.2f, 0.1f));
+            if (i == 2)
+            {
+                o.Transform.LocalScale = new Vector3(1.00001f);
+            }
             bodies[i] = o.AddComponent<Rigidbody>();
             colliders[i] = o.AddComponent<MeshCollider>();
             colliders[i].Convex = true;
-            colliders[i].Mesh = i == 0 ? ahead : onMain;
+            colliders[i].Mesh = i == 0 ? ahead : i == 1 ? onMain : Rock("Scaled");
         }
         PhysicsScene.Steps(90);
 
@@ -81,6 +86,9 @@ public sealed class CollisionCookingTests
         Assert.Equal(bodies[1].Transform.Position.Y, bodies[0].Transform.Position.Y, 3);
         Assert.Equal(bodies[1].Transform.Position.X - 6f, bodies[0].Transform.Position.X, 3);
         Assert.True(Quaternion.Dot(bodies[0].Transform.Rotation, bodies[1].Transform.Rotation) is > 0.9999f or < -0.9999f);
+        Assert.Equal(bodies[2].Transform.Position.Y, bodies[0].Transform.Position.Y, 2);
+        Assert.Equal(bodies[2].Transform.Position.X - 12f, bodies[0].Transform.Position.X, 2);
+        Assert.True(MathF.Abs(Quaternion.Dot(bodies[0].Transform.Rotation, bodies[2].Transform.Rotation)) > 0.999f);
     }
 
     [Fact]
