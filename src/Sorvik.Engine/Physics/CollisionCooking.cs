@@ -1,8 +1,6 @@
 using System.Numerics;
-using System.Runtime.CompilerServices;
 using Jitter2.Collision.Shapes;
 using Jitter2.LinearMath;
-using Sorvik.Engine.Rendering;
 
 namespace Sorvik.Engine.Physics;
 
@@ -32,20 +30,12 @@ public enum MeshCookingOptions
 /// tree with edge adjacency); the result is kept on the mesh under that key, so a <see cref="MeshCollider"/> built
 /// later with the same mesh, convexity and options at unit scale takes the cooked data instead of cooking on the
 /// main thread. <see cref="Cook"/> is thread-safe (worker threads may fill the cache while the main thread
-/// runs); <see cref="CollisionMesh"/> is main thread only.
+/// runs).
 /// </summary>
 public static class CollisionCooking
 {
     /// <summary>The options a new <see cref="MeshCollider"/> starts with: weld vertices, drop degenerate triangles.</summary>
     public const MeshCookingOptions DefaultOptions = MeshCookingOptions.WeldVertices | MeshCookingOptions.DropDegenerateTriangles;
-
-    private sealed class Converted
-    {
-        public int Version;
-        public PhysicsMesh? Shape;
-    }
-
-    private static readonly ConditionalWeakTable<Mesh, Converted> converted = new();
 
     /// <summary>
     /// Cooks <paramref name="mesh"/> for the given convexity and options unless that is cooked already. Safe
@@ -61,51 +51,6 @@ public static class CollisionCooking
     /// <summary>Whether <paramref name="mesh"/> already holds a cook for this convexity and these options. Any thread.</summary>
     public static bool IsCooked(PhysicsMesh mesh, bool convex, MeshCookingOptions options) =>
         mesh.TryGetCooked(convex, options, out _);
-
-    /// <summary>
-    /// The collision copy of a render mesh: its triangle submeshes as one <see cref="PhysicsMesh"/>, wound the
-    /// physics way. Made once per mesh and change (<see cref="Mesh.Version"/>), so the cook-ahead and the collider
-    /// later given the mesh share one copy and its cooks. Null for no mesh, an unreadable mesh, or one without
-    /// triangles. Main thread only.
-    /// </summary>
-    public static PhysicsMesh? CollisionMesh(Mesh? mesh)
-    {
-        if (mesh is null || !mesh.IsReadable)
-        {
-            return null;
-        }
-        var entry = converted.GetOrCreateValue(mesh);
-        if (entry.Shape is not null && entry.Version == mesh.Version)
-        {
-            return entry.Shape;
-        }
-        int total = 0;
-        for (int s = 0; s < mesh.SubMeshCount; s++)
-        {
-            total += mesh.GetTriangles(s).Length;
-        }
-        if (total == 0)
-        {
-            entry.Shape = null;
-            return null;
-        }
-        var indices = new int[total];
-        int at = 0;
-        for (int s = 0; s < mesh.SubMeshCount; s++)
-        {
-            var part = mesh.GetTriangles(s);
-            // Render triangles are clockwise seen from the front, physics triangles counter-clockwise.
-            for (int i = 0; i < part.Length; i += 3)
-            {
-                indices[at++] = part[i];
-                indices[at++] = part[i + 2];
-                indices[at++] = part[i + 1];
-            }
-        }
-        entry.Shape = new PhysicsMesh(mesh.Vertices, indices, mesh.Name);
-        entry.Version = mesh.Version;
-        return entry.Shape;
-    }
 
     /// <summary>True when a scale is one on every axis, the scale at which cooked data is used as it is.</summary>
     internal static bool IsUnitScale(Vector3 scale) =>

@@ -44,7 +44,7 @@ public sealed partial class CollisionCookAhead
         internal void Add(Mesh mesh, int itemFlags)
         {
             // The collision copy is made here on the main thread (an array copy); the cook is the worker's.
-            if (CollisionCooking.CollisionMesh(mesh) is not { } shape)
+            if (CollisionMesh(mesh) is not { } shape)
             {
                 return;
             }

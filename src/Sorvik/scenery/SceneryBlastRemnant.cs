@@ -141,7 +141,7 @@ public sealed partial class SceneryBlastRemnant : TakeDamage
         o.AddComponent<ObjMaterial>().ObjMat = material;
         var collider = o.AddComponent<MeshCollider>();
         collider.Convex = true;
-        collider.Mesh = CollisionCooking.CollisionMesh(piece.mesh);
+        collider.Mesh = CollisionCookAhead.CollisionMesh(piece.mesh);
         return collider;
     }
 

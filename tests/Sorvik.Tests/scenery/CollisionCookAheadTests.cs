@@ -46,7 +46,7 @@ public sealed class CollisionCookAheadTests
     }
 
     private static bool Cooked(Mesh mesh, bool convex = false) =>
-        CollisionCooking.IsCooked(CollisionCooking.CollisionMesh(mesh)!, convex, CollisionCookAhead.Defaults);
+        CollisionCooking.IsCooked(CollisionCookAhead.CollisionMesh(mesh)!, convex, CollisionCookAhead.Defaults);
 
     private static SceneObject? Driver() => SceneObject.Find("Collision cook-ahead");
 
@@ -171,13 +171,13 @@ public sealed class CollisionCookAheadTests
         var board = Strip(40);
         CollisionCookAhead.Request(board, true);
         Frame();
-        var shape = CollisionCooking.CollisionMesh(board)!;
+        var shape = CollisionCookAhead.CollisionMesh(board)!;
         Assert.True(CollisionCooking.IsCooked(shape, true, CollisionCookAhead.Defaults));
 
         // The collider reads the same collision copy of the mesh, so its cook is the one made ahead.
         var collider = new SceneObject("Board").AddComponent<MeshCollider>();
         collider.Convex = true;
-        collider.Mesh = CollisionCooking.CollisionMesh(board);
+        collider.Mesh = CollisionCookAhead.CollisionMesh(board);
         Assert.Same(shape, collider.Mesh);
         Assert.Equal(CollisionCookAhead.Defaults, collider.CookingOptions);
     }
