@@ -41,8 +41,10 @@ public sealed partial class CollisionCookAhead : Component
 
     static CollisionCookAhead()
     {
-        EngineRuntime.RegisterReset(Reset);
+        // Reset first: it touches the scene manager, whose own reset (which drops every listener) then registers
+        // before this one and so runs before it.
         Reset();
+        EngineRuntime.RegisterReset(Reset);
     }
 
     /// <summary>Cooks waiting for the driver.</summary>

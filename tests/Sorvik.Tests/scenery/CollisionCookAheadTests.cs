@@ -111,6 +111,26 @@ public sealed class CollisionCookAheadTests
     }
 
     [Fact]
+    public void WaitingCooksOutliveASceneChangeAndGoWithTheNextDriver()
+    {
+        var waiting = Strip(8, "Waiting");
+        CollisionCookAhead.Request(waiting, false);
+        SceneManager.RegisterBuildScene(8, "Other", _ => { });
+        SceneManager.LoadSceneAsync(8);
+        Frame();
+        Assert.Null(Driver());
+        Assert.Equal(1, CollisionCookAhead.Pending);
+        Frame();
+        Assert.False(Cooked(waiting));
+
+        var next = Strip(8, "Next");
+        CollisionCookAhead.Request(next, false);
+        Frame();
+        Assert.True(Cooked(waiting));
+        Assert.True(Cooked(next));
+    }
+
+    [Fact]
     public void OnlyTheFirstOfTenPropsSharingAPatternAsks()
     {
         var shared = new SceneryFragmentPattern();
