@@ -16,6 +16,8 @@ public sealed class PhysicsMesh
     private readonly object cookGate = new();
     private TriangleMesh? cookedTriangles;
     private Vector3[]? hullPoints;
+    // Cooks by convexity and options (CollisionCooking); few per mesh, so a short array searched in order.
+    private CookedCollision[] cooks = Array.Empty<CookedCollision>();
 
     /// <summary>Makes a mesh; throws <see cref="ArgumentException"/> for indices that are out of range, not a multiple of three, or vertices that are not finite.</summary>
     public PhysicsMesh(ReadOnlySpan<Vector3> vertices, ReadOnlySpan<int> indices, string name = "Mesh")
@@ -103,7 +105,47 @@ public sealed class PhysicsMesh
         }
     }
 
-    private static Vector3[] Distinct(Vector3[] source)
+    /// <summary>The cook for one convexity and set of options, made now on the calling thread when it is missing.</summary>
+    internal CookedCollision Cooked(bool convex, MeshCookingOptions options)
+    {
+        lock (cookGate)
+        {
+            if (Find(convex, options) is { } found)
+            {
+                return found;
+            }
+            var made = CollisionCooking.CookNow(this, convex, options);
+            var grown = new CookedCollision[cooks.Length + 1];
+            cooks.CopyTo(grown, 0);
+            grown[^1] = made;
+            cooks = grown;
+            return made;
+        }
+    }
+
+    /// <summary>The cook for one convexity and set of options when there is one.</summary>
+    internal bool TryGetCooked(bool convex, MeshCookingOptions options, out CookedCollision? cooked)
+    {
+        lock (cookGate)
+        {
+            cooked = Find(convex, options);
+            return cooked is not null;
+        }
+    }
+
+    private CookedCollision? Find(bool convex, MeshCookingOptions options)
+    {
+        for (int i = 0; i < cooks.Length; i++)
+        {
+            if (cooks[i].Convex == convex && cooks[i].Options == options)
+            {
+                return cooks[i];
+            }
+        }
+        return null;
+    }
+
+    internal static Vector3[] Distinct(ReadOnlySpan<Vector3> source)
     {
         var set = new HashSet<Vector3>(source.Length);
         var list = new List<Vector3>(source.Length);

@@ -84,6 +84,21 @@ internal static partial class PhysicsWorld
             }
             case ColliderKind.ConvexMesh:
             {
+                if (c is MeshCollider { Mesh: { } cookMesh } meshCollider && CollisionCooking.IsUnitScale(lossyScale))
+                {
+                    // PERF: at unit scale the mesh's cook (often made ahead on a worker) is shared: the shape is a
+                    // clone over its points with its mass properties, so nothing is cooked here.
+                    var cooked = cookMesh.Cooked(true, meshCollider.CookingOptions);
+                    if (cooked.Hull is null)
+                    {
+                        Log.Warning($"Convex mesh collider on '{c.Name}' spans no volume ({cooked.HullPoints.Length} distinct vertices). It collides with nothing.");
+                        return;
+                    }
+                    state.HullPoints = cooked.HullPoints;
+                    state.HullScale = Vector3.One;
+                    output.Add(new ColliderShape(c, (PointCloudShape)cooked.Hull.Clone(), framePosition - centerOfMass, frameRotation));
+                    return;
+                }
                 var points = ScaledHull(c, lossyScale);
                 if (points is null)
                 {
@@ -206,6 +221,13 @@ internal static partial class PhysicsWorld
     {
         Vector3[] vertices;
         int[] indices;
+        if (c is MeshCollider { Mesh: { } cookMesh } meshCollider && CollisionCooking.IsUnitScale(lossyScale)
+            && framePosition == Vector3.Zero && frameRotation == Quaternion.Identity && centerOfMass == Vector3.Zero)
+        {
+            // A static collider at unit scale: the mesh's cooked triangles are the body's as they are.
+            var cooked = cookMesh.Cooked(false, meshCollider.CookingOptions);
+            return (cooked.Triangles, cooked.Source);
+        }
         if (c is MeshCollider { Mesh: { } mesh })
         {
             vertices = mesh.Vertices.ToArray();

@@ -71,8 +71,7 @@ public sealed partial class Explosion
     // back to the pool whatever a receiver does.
     private void Deliver(ExplosionDamageBatch batch)
     {
-        var previous = dispatchingBlast;
-        dispatchingBlast = this;
+        var previous = BlastDispatch.Enter(BlastId, Transform.Position, SceneryRadius);
         try
         {
             var position = Transform.Position;
@@ -95,8 +94,16 @@ public sealed partial class Explosion
                     : default;
                 try
                 {
-                    // Vehicle contacts and panel patches are chosen by scenery destruction; every group here shuffles.
-                    Shuffle(group.hits);
+                    // Vehicle groups keep their wreck's contacts once wrecks are scenery owners.
+                    bool panels = group.hasSceneryContacts && IsPanelAssembly(root!);
+                    if (panels)
+                    {
+                        group.KeepLocalPanels(position);
+                    }
+                    else
+                    {
+                        Shuffle(group.hits);
+                    }
                     int count = group.hits.Count;
                     for (int i = 0; i < count; i++)
                     {
@@ -106,7 +113,8 @@ public sealed partial class Explosion
                             continue;
                         }
                         using var source = CombatCheatDamageContext.Push(batch.combatCheatSource);
-                        Notifier.TakeDamage(root, hit.damageAmount / count, hit.hitPosition, hit.hitDirection, batch.sourceRoot,
+                        float damage = panels && hit.sceneryContact ? hit.damageAmount : hit.damageAmount / count;
+                        Notifier.TakeDamage(root, damage, hit.hitPosition, hit.hitDirection, batch.sourceRoot,
                             hit.hitCollider, false, hit.dismemberChance, hit.dismembermentStrength,
                             hit.sceneryContact ? hit.surfaceNormal : forward, null, DamageCause.Explosion);
                     }
@@ -119,10 +127,14 @@ public sealed partial class Explosion
         }
         finally
         {
-            dispatchingBlast = previous;
+            BlastDispatch.Leave(previous);
             ExplosionDamageBatch.ReturnDamageBatch(batch);
         }
     }
+
+    // Boards, billboards, swapping panels and three-piece signs take a patch of panels each at its full damage;
+    // none of those panel assemblies exists yet.
+    private static bool IsPanelAssembly(Transform root) => false;
 
     // Each position from the last down to the second swaps with one drawn at or below it (the battle's stream).
     private static void Shuffle(List<ExplosionHit> hits)
@@ -153,14 +165,40 @@ public sealed partial class Explosion
         finally
         {
             Array.Clear(physicsOverlapBuffer, 0, n);
+            pushedDebris.Clear();
         }
     }
 
+    // Loose scenery debris flies from the point of it the blast reaches, once per body and never when this very
+    // blast made it: its velocity changes there by up to 4 m/s, away from the blast and a little upward.
+    private void PushDebris(Collider c, Rigidbody body, int creatingBlast, Vector3 position)
+    {
+        if (creatingBlast == BlastId || body.IsKinematic || pushedDebris.Contains(body)
+            || !TryFindSceneryContact(c, allowTransmission: true, out var contact, out _, out float transmission))
+        {
+            return;
+        }
+        float distance = Vector3.Distance(contact, position);
+        if (distance > max_radius)
+        {
+            return;
+        }
+        pushedDebris.Add(body);
+        float damage = Falloff(distance, center_radius, max_radius, default_damage_center, default_damage_edge);
+        float magnitude = MathF.Min(MathF.Sqrt(MathF.Max(0f, transmission * damage)) * 0.19f, 4f);
+        var away = body.WorldCenterOfMass - position;
+        var direction = away.LengthSquared() > 0.00001f * 0.00001f ? Vector3.Normalize(away) : Vector3.Zero;
+        body.AddForceAtPosition((direction + 0.16f * Vector3.UnitY) * magnitude, contact, ForceMode.VelocityChange);
+    }
+
+    // Debris bodies already pushed by the current force pass.
+    private static readonly HashSet<Rigidbody> pushedDebris = new(ReferenceEqualityComparer.Instance);
+
     private void Push(Collider c, Vector3 position)
     {
-        if (c.AttachedRigidbody is { } own && SceneryDebris.IsLooseBody(own, out _))
+        if (c.AttachedRigidbody is { } own && SceneryDebris.IsLooseBody(own, out int creatingBlast))
         {
-            // Debris pushes, through the scenery contact search, come with scenery destruction.
+            PushDebris(c, own, creatingBlast, position);
             return;
         }
         var ct = c.Transform;

@@ -4,6 +4,7 @@ using Sorvik.Combat.Cheats;
 using Sorvik.Core;
 using Sorvik.Engine.Core;
 using Sorvik.Engine.Physics;
+using Sorvik.Scenery;
 
 namespace Sorvik.Combat;
 
@@ -48,7 +49,6 @@ public sealed partial class Explosion : Component
     private static Collider[] damageOverlapBuffer = new Collider[InitialOverlapBufferSize];
     private static Collider[] physicsOverlapBuffer = new Collider[InitialOverlapBufferSize];
     private static RaycastHit[] vehicleCoverHits = new RaycastHit[16];
-    private static Explosion? dispatchingBlast;
 
     // Inner full-damage radius of a vehicle blast, from the scaled outer radius and the effect's world scale.
     private float vehicleInnerRadius;
@@ -122,24 +122,13 @@ public sealed partial class Explosion : Component
     /// While a blast's damage is being delivered: true with its position and 1.4 × its scaled
     /// <see cref="max_radius"/>. Otherwise false with origin zero and radius 0.
     /// </summary>
-    public static bool TryGetSceneryBlast(out Vector3 origin, out float radius)
-    {
-        if (dispatchingBlast is { } blast && blast)
-        {
-            origin = blast.Transform.Position;
-            radius = blast.SceneryRadius;
-            return true;
-        }
-        origin = Vector3.Zero;
-        radius = 0f;
-        return false;
-    }
+    public static bool TryGetSceneryBlast(out Vector3 origin, out float radius) => BlastDispatch.TryGet(out origin, out radius);
 
     /// <summary>
     /// Id of the blast whose damage is being delivered now; 0 when none. A copy's first blast has its instance id;
     /// the later blasts of a reused copy count down from -1, so no two blasts share an id.
     /// </summary>
-    public static int CurrentSceneryBlastId => dispatchingBlast is { } blast && blast ? blast.BlastId : 0;
+    public static int CurrentSceneryBlastId => BlastDispatch.CurrentId;
 
     /// <summary>Id of this copy's current blast (<see cref="CurrentSceneryBlastId"/>).</summary>
     public int BlastId => blastId != 0 ? blastId : InstanceId;
@@ -239,9 +228,9 @@ public sealed partial class Explosion : Component
     private void CollectHit(Collider c, Vector3 position, ExplosionDamageBatch batch)
     {
         var ct = c.Transform;
-        if (SceneryDamageRouting.TryGetRegisteredOwner(ct, out _))
+        if (SceneryDamageRouting.TryGetRegisteredOwner(ct, out Transform? owner))
         {
-            // Scenery contacts (exposed surface points, light cover) come with scenery destruction.
+            CollectSceneryHit(c, owner, position, batch);
             return;
         }
         var bounds = c.Bounds;

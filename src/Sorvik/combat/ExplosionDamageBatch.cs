@@ -3,6 +3,8 @@ using Sorvik.Combat.Bodies;
 using Sorvik.Combat.Cheats;
 using Sorvik.Core;
 using Sorvik.Engine.Core;
+using Sorvik.Engine.Physics;
+using Sorvik.Scenery;
 
 namespace Sorvik.Combat;
 
@@ -39,6 +41,145 @@ public sealed partial class Explosion
                 hits.Add(hit);
             }
         }
+
+        /// <summary>
+        /// Adds a contact found by the scenery search. An owner that takes one contact (a blast remnant) keeps the
+        /// strongest, the nearest to <paramref name="origin"/> among equals, and drops its other hits; any other
+        /// owner keeps one contact per collider, the nearest.
+        /// </summary>
+        public void AddSceneryHit(ExplosionHit hit, Vector3 origin)
+        {
+            hit = hit with { sceneryContact = true };
+            if (!hasSceneryContacts)
+            {
+                hasSceneryContacts = true;
+                oneContact = TakesOneContact(root);
+                if (oneContact)
+                {
+                    hits.Clear();
+                }
+            }
+            float near = Vector3.DistanceSquared(hit.hitPosition, origin);
+            if (oneContact)
+            {
+                if (hits.Count == 0)
+                {
+                    hits.Add(hit);
+                    return;
+                }
+                var kept = hits[0];
+                if (hit.damageAmount > kept.damageAmount
+                    || (hit.damageAmount == kept.damageAmount && near < Vector3.DistanceSquared(kept.hitPosition, origin)))
+                {
+                    hits[0] = hit;
+                }
+                return;
+            }
+            for (int i = 0; i < hits.Count; i++)
+            {
+                var other = hits[i];
+                if (other.sceneryContact && ReferenceEquals(other.hitCollider, hit.hitCollider))
+                {
+                    if (near < Vector3.DistanceSquared(other.hitPosition, origin))
+                    {
+                        hits[i] = hit;
+                    }
+                    return;
+                }
+            }
+            hits.Add(hit);
+        }
+
+        // Owners whose pattern decides what a hit takes get one contact: so far only blast remnants among them exist.
+        private static bool TakesOneContact(Transform? owner) =>
+            owner is not null && owner && owner.SceneObject.GetComponent<SceneryBlastRemnant>() is not null;
+
+        /// <summary>
+        /// Whether the group keeps a single contact that the blast reached in the open and that lies nearer to
+        /// <paramref name="origin"/> than <paramref name="bounds"/> (by more than 0.0001 squared): a farther collider
+        /// of the same owner cannot replace it.
+        /// </summary>
+        public bool HasCloserContact(Bounds bounds, Vector3 origin)
+        {
+            if (!oneContact)
+            {
+                return false;
+            }
+            for (int i = 0; i < hits.Count; i++)
+            {
+                var hit = hits[i];
+                if (hit.sceneryContact && hit.unobstructed
+                    && bounds.SqrDistance(origin) > Vector3.DistanceSquared(hit.hitPosition, origin) + 0.0001f)
+                {
+                    return true;
+                }
+            }
+            return false;
+        }
+
+        /// <summary>
+        /// A panel assembly keeps the patch of panels round its strongest contact: the patch built there chooses at
+        /// most ceil(0.38 × contacts) of them (anchor first, in patch order), and every hit that is no scenery
+        /// contact stays behind them. Fewer than two hits or two contacts change nothing.
+        /// </summary>
+        public void KeepLocalPanels(Vector3 origin)
+        {
+            int contacts = 0, anchor = -1;
+            for (int i = 0; i < hits.Count; i++)
+            {
+                var hit = hits[i];
+                if (!hit.sceneryContact)
+                {
+                    continue;
+                }
+                contacts++;
+                if (anchor < 0 || hit.damageAmount > hits[anchor].damageAmount
+                    || (hit.damageAmount == hits[anchor].damageAmount
+                        && Vector3.DistanceSquared(hit.hitPosition, origin) < Vector3.DistanceSquared(hits[anchor].hitPosition, origin)))
+                {
+                    anchor = i;
+                }
+            }
+            if (hits.Count < 2 || contacts < 2)
+            {
+                return;
+            }
+            var chosen = keptScratch;
+            chosen.Clear();
+            var patch = new SceneryBlastPatch(hits[anchor].hitPosition, hits[anchor].damageAmount);
+            try
+            {
+                for (int i = 0; i < hits.Count; i++)
+                {
+                    if (hits[i].sceneryContact)
+                    {
+                        patch.Consider(i, new Bounds(hits[i].hitPosition, Vector3.Zero), i == anchor);
+                    }
+                }
+                int count = patch.Count(contacts);
+                for (int k = 0; k < count; k++)
+                {
+                    chosen.Add(hits[patch[k]]);
+                }
+            }
+            finally
+            {
+                patch.Dispose();
+            }
+            for (int i = 0; i < hits.Count; i++)
+            {
+                if (!hits[i].sceneryContact)
+                {
+                    chosen.Add(hits[i]);
+                }
+            }
+            hits.Clear();
+            hits.AddRange(chosen);
+            chosen.Clear();
+        }
+
+        // PERF: the kept hits are gathered here instead of in a list made per panel group.
+        private static readonly List<ExplosionHit> keptScratch = new(16);
 
         /// <summary>Empties the hits, the root and both flags.</summary>
         public void Clear()
@@ -98,6 +239,18 @@ public sealed partial class Explosion
             groupIndexByRoot.Add(root, activeGroupCount);
             activeGroupCount++;
             return group;
+        }
+
+        /// <summary>The group of <paramref name="root"/> when it has one.</summary>
+        public bool TryGetGroup(Transform root, out ExplosionHitGroup? group)
+        {
+            if (groupIndexByRoot.TryGetValue(root, out int index))
+            {
+                group = groups[index];
+                return true;
+            }
+            group = null;
+            return false;
         }
 
         /// <summary>Whether <paramref name="root"/> carries a health or a ragdoll, and so can wear attachments; cached per blast.</summary>

@@ -3,6 +3,7 @@ using Sorvik.Combat.Bodies;
 using Sorvik.Combat.Bodies.Gore;
 using Sorvik.Combat.Bodies.Zombies;
 using Sorvik.Core;
+using Sorvik.Scenery.Props;
 
 namespace Sorvik.Combat;
 
@@ -14,12 +15,14 @@ public static partial class Notifier
     /// <summary>Whether <paramref name="receiver"/> reads the cause slot for a hit of <paramref name="cause"/>.</summary>
     public static bool SupportsDamageCause(TakeDamage receiver, DamageCause cause)
     {
+        var type = receiver.GetType();
         if (cause == DamageCause.Bullet)
         {
             // Only burstable gas bottles tell bullets apart from other hits.
-            return false;
+            return type == typeof(DamagePropane);
         }
-        return receiver is Health or IFireDeathFlail || receiver.GetType() == typeof(ZombieInfection);
+        // Blast remnants and loose panels never read it: a remnant hit by a blast's delivery loses one panel.
+        return receiver is Health or IFireDeathFlail || type == typeof(ZombieInfection) || type == typeof(DamagePropane);
     }
 
     /// <summary>
@@ -32,7 +35,7 @@ public static partial class Notifier
         var type = receiver.GetType();
         return type == typeof(AI) || type == typeof(DecalSpawner) || type == typeof(Dismember) || type == typeof(DamagePushPhysics)
             || receiver is IFireDeathFlail || type == typeof(Health) || type == typeof(ZombieInfection)
-            || type == typeof(PuppetAnimatorController) || type == typeof(RagdollController);
+            || type == typeof(PuppetAnimatorController) || type == typeof(RagdollController) || type == typeof(DamagePropane);
     }
 
     /// <summary>

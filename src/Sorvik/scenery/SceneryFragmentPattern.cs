@@ -1,0 +1,63 @@
+using System.Numerics;
+using Sorvik.Engine.Rendering;
+
+namespace Sorvik.Scenery;
+
+/// <summary>
+/// How one breakable prop comes apart, shared read-only by every instance of the prop. For now it declares only
+/// the records its users exchange: the fragments (<see cref="Piece"/>) and the parts (<see cref="Part"/>).
+/// </summary>
+public sealed partial class SceneryFragmentPattern
+{
+    /// <summary>One fragment: its mesh (always its collision), an optional closed mesh drawn instead, and where its origin sits.</summary>
+    /// <param name="mesh">The fragment's geometry, modelled around its own origin; used for collision.</param>
+    /// <param name="solidVisual">A closed render mesh drawn instead of <paramref name="mesh"/> when present.</param>
+    /// <param name="center">Where the fragment's origin sits in its owner's local space (metres).</param>
+    public readonly record struct Piece(Mesh mesh, Mesh? solidVisual, Vector3 center);
+
+    /// <summary>What a part of an assembly is; selects its surface, health and hit rule.</summary>
+    public enum PartKind
+    {
+        Frame = 0,
+        Board = 1,
+        Crate = 2,
+        Basket = 3,
+        Solid = 4,
+        OpenCrate = 5,
+        Sack = 6,
+        WickerBasket = 7,
+        FixedStructure = 8,
+        Newspaper = 9,
+        Upholstery = 10,
+        Cushion = 11,
+        Clothing = 12,
+        Fruit = 13,
+    }
+
+    /// <summary>One part of an assembly: its own shape, what it breaks into, and how it joins the rest.</summary>
+    public sealed record Part
+    {
+        public PartKind kind { get; init; }
+
+        /// <summary>The part's own mesh, optional solid visual and its centre in the prop.</summary>
+        public Piece shape { get; init; }
+
+        /// <summary>What the part breaks into; centres in the part's local space.</summary>
+        public Piece[] fragments { get; init; } = Array.Empty<Piece>();
+
+        /// <summary>Splinters of a fuel container when it blows up; empty when they are cut at run time.</summary>
+        public Piece[] fuelSplinters { get; init; } = Array.Empty<Piece>();
+
+        /// <summary>Bits over the prop's pieces; the part is supported when it shares one with the prop's support mask.</summary>
+        public int supportMask { get; init; }
+
+        /// <summary>A supported board that carries load.</summary>
+        public bool bearingBoard { get; init; }
+
+        /// <summary>Indices of the parts of the same assembly this part is joined to.</summary>
+        public int[] joinedTo { get; init; } = Array.Empty<int>();
+
+        /// <summary>Scrap meshes torn off a textile part.</summary>
+        public Mesh[] fabricScraps { get; init; } = Array.Empty<Mesh>();
+    }
+}
