@@ -260,6 +260,7 @@ public sealed partial class ParticleSystem : Component
     private void PlaySelf()
     {
         ClearSelf();
+        IsPaused = false;
         Time = 0f;
         NextBurst = 0;
         RateCarry = 0f;
