@@ -37,6 +37,11 @@ public sealed partial class Mesh
         Name = name;
     }
 
+    private static int lastInstanceId;
+
+    /// <summary>A number no other mesh of this process has (main thread), for keys that must tell meshes apart.</summary>
+    public int InstanceId { get; } = Interlocked.Increment(ref lastInstanceId);
+
     /// <summary>Name for logs and tools.</summary>
     public string Name { get; set; }
 
