@@ -10,6 +10,8 @@ namespace Sorvik.Engine.Rendering.Particles;
 public sealed class ParticleRenderer
 {
     private Mesh?[] meshes = Array.Empty<Mesh?>();
+    // The renderer's own one-mesh list, so switching between one mesh and a caller's list allocates nothing.
+    private readonly Mesh?[] single = new Mesh?[1];
 
     /// <summary>Sprites or meshes. Default <see cref="ParticleRenderMode.Billboard"/>.</summary>
     public ParticleRenderMode Mode = ParticleRenderMode.Billboard;
@@ -27,24 +29,14 @@ public sealed class ParticleRenderer
         set => meshes = value ?? Array.Empty<Mesh?>();
     }
 
-    /// <summary>The first mesh; setting it makes it the only one.</summary>
+    /// <summary>The first mesh; setting it makes it the only one (a caller's array given before is left as it was).</summary>
     public Mesh? Mesh
     {
         get => meshes.Length > 0 ? meshes[0] : null;
         set
         {
-            if (value is null)
-            {
-                meshes = Array.Empty<Mesh?>();
-            }
-            else if (meshes.Length == 1)
-            {
-                meshes[0] = value;
-            }
-            else
-            {
-                meshes = new Mesh?[] { value };
-            }
+            single[0] = value;
+            meshes = value is null ? Array.Empty<Mesh?>() : single;
         }
     }
 }
