@@ -63,6 +63,25 @@ public sealed class MeshFinalUploadTests
     }
 
     [Fact]
+    public void AReleasedMeshTakesNoDecalsInsteadOfReadingDataItNoLongerHas()
+    {
+        var kept = new SceneObject("kept").AddComponent<MeshRenderer>();
+        kept.Mesh = Primitives.CreateBox(Vector3.One);
+        kept.decalMaskLayer = 2;
+        var released = new SceneObject("released").AddComponent<MeshRenderer>();
+        released.Mesh = Primitives.CreateBox(Vector3.One);
+        released.Mesh.UploadMeshData(true);
+        released.decalMaskLayer = 2;
+        var o = new SceneObject("decal");
+        o.Transform.Position = new Vector3(0f, 0f, -0.3f);
+        o.Transform.LocalScale = new Vector3(1f, 1f, 2f);
+        var decal = o.AddComponent<Sorvik.Engine.Rendering.Decals.DecalRenderer>();
+        decal.texture = Texture2D.Solid(4, 4, Color.White);
+        decal.Projection.Build(decal, new List<MeshRenderer>());
+        Assert.Same(kept, Assert.Single(decal.Projection.Fragments).Receiver);
+    }
+
+    [Fact]
     public void WithAWindowHostTheLastUploadSendsTheDataOnceAtItsNextFrameAndThenReleasesIt()
     {
         Mesh.HostUploads();
