@@ -269,6 +269,33 @@ public sealed class MeshParticleTests
     }
 
     [Fact]
+    public void NoiseDriftsEachParticleSmoothlyWithinItsStrengthAndEqualSeedsDriftAlike()
+    {
+        var ps = MeshSystem(Vector3.Zero);
+        ps.NoiseStrengthX = ps.NoiseStrengthY = ps.NoiseStrengthZ = new ParticleRange(0.4f);
+        ps.NoiseFrequency = 0.9f;
+        ps.Emit(Chip(Vector3.Zero, Vector3.Zero, seed: 5));
+        ps.Emit(Chip(Vector3.Zero, Vector3.Zero, seed: 5));
+        ps.Emit(Chip(Vector3.Zero, Vector3.Zero, seed: 6));
+        var buffer = new MeshParticle[3];
+        var last = Vector3.Zero;
+        float largestStep = 0f;
+        for (int f = 0; f < 60; f++)
+        {
+            Frames.Run(1);
+            ps.GetParticles(buffer);
+            largestStep = MathF.Max(largestStep, (buffer[0].Position - last).Length());
+            last = buffer[0].Position;
+        }
+        Assert.Equal(buffer[0].Position, buffer[1].Position);
+        Assert.NotEqual(buffer[0].Position, buffer[2].Position);
+        Assert.True(buffer[0].Position.Length() > 0.01f, "noise moved nothing");
+        // At most its strength on each axis: no step is longer than a frame of it, and a second goes no further.
+        Assert.True(largestStep <= 0.4f * MathF.Sqrt(3f) / 60f + 1e-5f, $"step {largestStep}");
+        Assert.True(MathF.Abs(buffer[0].Position.X) <= 0.4f + 1e-4f);
+    }
+
+    [Fact]
     public void EachMeshOfTheRendererIsOneInstancedDrawOfTheParticlesThatPickIt()
     {
         var camera = new SceneObject("camera").AddComponent<Camera>();

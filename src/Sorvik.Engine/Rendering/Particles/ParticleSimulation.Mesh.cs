@@ -46,7 +46,6 @@ public static partial class ParticleSimulation
             meshMatrices = new Matrix4x4[count];
             meshColors = new EngineColor[count];
         }
-        Graphics.ReserveInstances(count);
     }
 
     // A particle of a mesh system emitted by its bursts or rate: drawn from its settings like a sprite.
