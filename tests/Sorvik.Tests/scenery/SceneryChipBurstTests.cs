@@ -381,6 +381,26 @@ public sealed class SceneryChipBurstTests : IDisposable
     }
 
     [Fact]
+    public void AReusedBurstEmitsFliesAndGoesBackToThePoolWithoutAllocating()
+    {
+        var board = Board(new Vector3(0f, 1f, 0f));
+        void Cycle()
+        {
+            SceneryChipBurst.Emit(board.Transform, new Vector3(0f, 1.5f, 0f), Vector3.UnitX, foliage: false);
+            SceneryChipBurst.Emit(board.Transform, new Vector3(0f, 1.5f, 0f), Vector3.UnitX, foliage: true);
+            SceneryChipBurst.CrumbleStone(board.Transform, new Vector3(0f, 1.5f, 0f), Vector3.UnitX, board.Mesh, null);
+            Frames(60 * 5);
+        }
+        Cycle();
+        Cycle();
+        Assert.Equal((0, 3), (SceneryChipBurst.ActiveBursts, SceneryChipBurst.IdleBursts));
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Cycle();
+        Assert.Equal(before, GC.GetAllocatedBytesForCurrentThread());
+        Assert.Equal((0, 3), (SceneryChipBurst.ActiveBursts, SceneryChipBurst.IdleBursts));
+    }
+
+    [Fact]
     public void EulerAnglesOfARandomRotationGiveItBack()
     {
         SceneryRandom.InitState(3);
