@@ -37,6 +37,11 @@ public sealed partial class Mesh
         Name = name;
     }
 
+    private static int lastInstanceId;
+
+    /// <summary>A number no other mesh of this process has (main thread), for keys that must tell meshes apart.</summary>
+    public int InstanceId { get; } = Interlocked.Increment(ref lastInstanceId);
+
     /// <summary>Name for logs and tools.</summary>
     public string Name { get; set; }
 
@@ -44,7 +49,7 @@ public sealed partial class Mesh
     public int Version { get; private set; }
 
     /// <summary>Number of vertices (the length of <see cref="Vertices"/>).</summary>
-    public int VertexCount => vertices.Length;
+    public int VertexCount => cpuReleased ? releasedVertexCount : vertices.Length;
 
     /// <summary>
     /// Vertex positions in the mesh's local space (metres). Setting them drops normals, UVs and colours whose
@@ -55,6 +60,9 @@ public sealed partial class Mesh
         get => vertices;
         set
         {
+            // New data makes a released mesh readable again.
+            cpuReleased = false;
+            IsReadable = true;
             vertices = value ?? Array.Empty<Vector3>();
             if (normals.Length != vertices.Length) normals = Array.Empty<Vector3>();
             if (uv.Length != vertices.Length) uv = Array.Empty<Vector2>();
@@ -245,6 +253,8 @@ public sealed partial class Mesh
         topologies = Array.Empty<MeshTopology>();
         indexFormat = IndexFormat.UInt16;
         bounds = default;
+        cpuReleased = false;
+        IsReadable = true;
         MarkModified();
     }
 
@@ -267,28 +277,6 @@ public sealed partial class Mesh
     {
         NativeResource.Release(Native);
         NativeResource.Release(OutlineNative);
-    }
-
-    /// <summary>True once <see cref="MarkDynamic"/> said the mesh is rewritten often (patches that grow).</summary>
-    public bool IsDynamic { get; private set; }
-
-    /// <summary>Hints that the mesh will be rewritten often, so the window host keeps its copy updatable.</summary>
-    public void MarkDynamic() => IsDynamic = true;
-
-    /// <summary>False after a final upload released the mesh's CPU copy: its arrays can no longer be read.</summary>
-    public bool IsReadable { get; private set; } = true;
-
-    /// <summary>
-    /// Asks for the current data to be uploaded; with <paramref name="markNoLongerReadable"/> the upload is the
-    /// last one and the CPU copy may be released after it.
-    /// </summary>
-    public void UploadMeshData(bool markNoLongerReadable)
-    {
-        MarkModified();
-        if (markNoLongerReadable)
-        {
-            IsReadable = false;
-        }
     }
 
     /// <summary>Marks the mesh changed so the window host uploads it again (after editing arrays in place).</summary>

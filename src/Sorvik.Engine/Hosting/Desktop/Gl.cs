@@ -11,7 +11,7 @@ internal static unsafe class Gl
 {
     public const int Triangles = 0x0004, Lines = 0x0001;
     public const int UnsignedByte = 0x1401, UnsignedShort = 0x1403, UnsignedInt = 0x1405, Float = 0x1406;
-    public const int ArrayBuffer = 0x8892, ElementArrayBuffer = 0x8893, StaticDraw = 0x88E4, StreamDraw = 0x88E0;
+    public const int ArrayBuffer = 0x8892, ElementArrayBuffer = 0x8893, StaticDraw = 0x88E4, StreamDraw = 0x88E0, DynamicDraw = 0x88E8;
     public const int DepthTest = 0x0B71, CullFace = 0x0B44, Blend = 0x0BE2, ScissorTest = 0x0C11, PolygonOffsetFill = 0x8037;
     public const int Front = 0x0404, Back = 0x0405, Cw = 0x0900, Ccw = 0x0901;
     public const int Less = 0x0201, LessEqual = 0x0203, Always = 0x0207;

@@ -32,6 +32,8 @@ internal sealed unsafe class GpuMesh : NativeResource
     private Vertex[] vertexStaging = Array.Empty<Vertex>();
     private uint[] indexStaging = Array.Empty<uint>();
     private int uploads;
+    // Bytes the buffers were made with; a dynamic mesh whose data still fits is rewritten in place.
+    private nint vertexBytes, indexBytes;
     private int indexType;
     private int indexSize;
 
@@ -71,7 +73,8 @@ internal sealed unsafe class GpuMesh : NativeResource
     // Uploads the mesh again when it changed since the copy was made.
     private static GpuMesh Current(GpuMesh gpu, Mesh mesh)
     {
-        if (gpu.UploadedVersion != mesh.Version)
+        // A released copy has nothing left to send: the card keeps what it was given last.
+        if (gpu.UploadedVersion != mesh.Version && !mesh.IsCpuCopyReleased)
         {
             gpu.Upload(mesh);
             gpu.UploadedVersion = mesh.Version;
@@ -110,10 +113,12 @@ internal sealed unsafe class GpuMesh : NativeResource
         }
         Gl.BindVertexArray(vao);
         Gl.BindBuffer(Gl.ArrayBuffer, vbo);
-        int usage = uploads++ > 2 ? Gl.StreamDraw : Gl.StaticDraw;
+        bool dynamic = mesh.IsDynamic;
+        int usage = dynamic ? Gl.DynamicDraw : uploads > 2 ? Gl.StreamDraw : Gl.StaticDraw;
+        uploads++;
         fixed (Vertex* p = vertices)
         {
-            Gl.BufferData(Gl.ArrayBuffer, (nint)(n * Stride), p, usage);
+            Fill(Gl.ArrayBuffer, (nint)(n * Stride), p, usage, dynamic, ref vertexBytes);
         }
         Attrib(0, 3, Gl.Float, false, 0);
         Attrib(1, 2, Gl.Float, false, 12);
@@ -149,15 +154,35 @@ internal sealed unsafe class GpuMesh : NativeResource
                 var narrow = (ushort*)p;
                 for (int i = 0; i < total; i++) narrow[i] = (ushort)p[i];
             }
-            Gl.BufferData(Gl.ElementArrayBuffer, (nint)(total * indexSize), p, usage);
+            Fill(Gl.ElementArrayBuffer, (nint)(total * indexSize), p, usage, dynamic, ref indexBytes);
         }
         Gl.BindVertexArray(0);
-        if (usage == Gl.StaticDraw)
+        if (usage == Gl.StaticDraw || !mesh.IsReadable)
         {
             // Meshes that rarely change do not keep a second copy in memory.
             vertexStaging = Array.Empty<Vertex>();
             indexStaging = Array.Empty<uint>();
         }
+    }
+
+    // A dynamic buffer that still has room is rewritten in place; one that grows doubles, so a patch that fills
+    // a little at a time reallocates only a few times. Other buffers are made anew at each upload.
+    private static void Fill(int target, nint bytes, void* data, int usage, bool dynamic, ref nint capacity)
+    {
+        if (dynamic && bytes <= capacity && bytes > 0)
+        {
+            Gl.BufferSubData(target, 0, bytes, data);
+            return;
+        }
+        if (dynamic && bytes > 0)
+        {
+            capacity = Math.Max(bytes, capacity * 2);
+            Gl.BufferData(target, capacity, null, usage);
+            Gl.BufferSubData(target, 0, bytes, data);
+            return;
+        }
+        capacity = bytes;
+        Gl.BufferData(target, bytes, data, usage);
     }
 
     /// <summary>True when submesh <paramref name="subMesh"/> holds lines (as the mesh was when last uploaded).</summary>

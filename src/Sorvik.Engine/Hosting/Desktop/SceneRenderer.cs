@@ -52,12 +52,17 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         Gl.GenVertexArrays(1, &id);
         emptyVao = id;
         ready = sky.Valid;
+        Rendering.Mesh.HostUploads();
     }
+
+    // The last upload of meshes that asked for one, seen or not; their CPU copies are released after it.
+    private static readonly Action<Rendering.Mesh> uploadFinal = static mesh => GpuMesh.For(mesh);
 
     /// <summary>Draws every camera; with none, the sky gradient alone.</summary>
     public void Draw()
     {
         NativeResource.FreePending();
+        Rendering.Mesh.UploadPendingFinal(uploadFinal);
         int fbw = Raylib.GetRenderWidth();
         int fbh = Raylib.GetRenderHeight();
         Raylib.ClearBackground(ToRaylib(RenderSettings.SkyHorizon));

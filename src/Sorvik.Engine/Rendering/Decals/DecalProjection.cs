@@ -105,7 +105,8 @@ internal sealed class DecalProjection
 
     private void TryReceiver(DecalRenderer decal, MeshRenderer receiver, int stamp, in Bounds box, in Matrix4x4 worldToBox, Vector3 forward)
     {
-        if (receiver.DecalStamp == stamp || !EngineObject.Exists(receiver) || !receiver.IsActiveAndEnabled || receiver.Mesh is not { } mesh
+        // A mesh whose CPU copy went with its final upload has no triangles left to clip.
+        if (receiver.DecalStamp == stamp || !EngineObject.Exists(receiver) || !receiver.IsActiveAndEnabled || receiver.Mesh is not { IsReadable: true } mesh
             || !decal.Receives(receiver.decalMaskLayer) || !receiver.Bounds.Intersects(box))
         {
             return;

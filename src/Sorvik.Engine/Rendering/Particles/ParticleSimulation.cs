@@ -156,8 +156,10 @@ public static partial class ParticleSimulation
         EffectPool.Step();
         Emit(deltaTime);
         Simulate(deltaTime);
+        SimulateMeshSystems(deltaTime);
         DeliverCollisions();
         QueueDraws(camera);
+        QueueMeshDraws(camera);
     }
 
     internal static void StartEmitting(ParticleSystem system)
@@ -214,15 +216,17 @@ public static partial class ParticleSimulation
         emitting.EnsureCapacity(SystemsMade);
         colliding.EnsureCapacity(SystemsMade);
         sprites.EnsureCapacity(SpritesMade);
+        meshSystems.EnsureCapacity(SystemsMade);
     }
 
     private static void RunStep()
     {
         ReserveForMade();
-        if (emitting.Count == 0 && span == 0 && sprites.Count == 0 && EffectPool.ActiveCount == 0)
+        if (emitting.Count == 0 && span == 0 && sprites.Count == 0 && meshSystems.Count == 0 && EffectPool.ActiveCount == 0)
         {
             InstancesDrawn = 0;
             DrawsQueued = 0;
+            MeshDrawsQueued = 0;
             return;
         }
         long start = System.Diagnostics.Stopwatch.GetTimestamp();
@@ -243,6 +247,10 @@ public static partial class ParticleSimulation
             if (s.IsDestroyed)
             {
                 StopEmitting(s);
+                continue;
+            }
+            if (s.IsPaused)
+            {
                 continue;
             }
             float before = s.Time;
@@ -293,6 +301,11 @@ public static partial class ParticleSimulation
 
     private static void Spawn(ParticleSystem s, Vector3 origin)
     {
+        if (s.Renderer.Mode == ParticleRenderMode.Mesh)
+        {
+            SpawnMesh(s, origin);
+            return;
+        }
         if (span == Capacity)
         {
             // Full: the oldest particle gives way.
@@ -386,6 +399,10 @@ public static partial class ParticleSimulation
                 // Cleared or destroyed: its count was already reset.
                 p.Owner = null;
                 LiveParticles--;
+                continue;
+            }
+            if (owner.IsPaused)
+            {
                 continue;
             }
             p.Age += dt;
@@ -735,6 +752,8 @@ public static partial class ParticleSimulation
         emitting.Clear();
         sprites.Clear();
         colliding.Clear();
+        meshSystems.Clear();
+        MeshDrawsQueued = 0;
         randomState = 0x9E3779B9u;
         installedGeneration = -1;
         installed = null;

@@ -9,7 +9,9 @@ namespace Sorvik.Engine.Rendering.Particles;
 /// axis (+z), live in world space (moving the emitter does not drag them), fall under gravity, slow under drag,
 /// and change size and colour over their life; they are simulated and drawn by <see cref="ParticleSimulation"/>,
 /// all particles of one sprite as one instanced draw. The object's world scale scales sizes, speeds, the spawn
-/// radius and gravity. Plays when enabled (by default) and stops and clears when disabled. Main thread only.
+/// radius and gravity. Plays when enabled (by default) and stops and clears when disabled. In mesh mode
+/// (<see cref="Renderer"/>) the system keeps its own particles instead: emitted one at a time, read and written
+/// back, in world or local space, bouncing off colliders, each drawn as a mesh. Main thread only.
 /// </summary>
 public sealed partial class ParticleSystem : Component
 {
@@ -260,6 +262,7 @@ public sealed partial class ParticleSystem : Component
     private void PlaySelf()
     {
         ClearSelf();
+        IsPaused = false;
         Time = 0f;
         NextBurst = 0;
         RateCarry = 0f;
