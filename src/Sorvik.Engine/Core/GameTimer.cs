@@ -12,28 +12,34 @@ public sealed class GameTimer
 {
     internal readonly Component Owner;
     internal readonly Action Callback;
+    internal readonly float Slack;
     internal GameTimer? NextOfOwner;
     internal float DueAt;
     internal long Order;
     internal int HeapIndex = -1;
 
-    internal GameTimer(Component owner, Action callback)
+    internal GameTimer(Component owner, Action callback, float slack)
     {
         Owner = owner;
         Callback = callback;
+        Slack = slack;
     }
 
     /// <summary>True while the timer waits to run.</summary>
     public bool Pending => HeapIndex >= 0;
 
-    /// <summary>Game time (<see cref="Time.GameTime"/>, seconds) at which a pending timer runs; meaningless when not pending.</summary>
+    /// <summary>
+    /// Game time (<see cref="Time.GameTime"/>, seconds) at which a pending timer runs, its slack taken off;
+    /// meaningless when not pending.
+    /// </summary>
     public float Due => DueAt;
 
     /// <summary>
     /// Runs the callback once <paramref name="seconds"/> of scaled game time have passed (a negative or NaN delay
     /// counts as 0), replacing a pending schedule. It runs in the frame step of routines, before they resume, in
     /// the first frame whose game time reaches it; timers due alike run in the order they were scheduled. One
-    /// scheduled from its own callback for no delay runs in the next frame. Nothing happens for a destroyed
+    /// scheduled from its own callback for no delay runs in the next frame. A timer made with a slack runs that much
+    /// early, so frames whose times add up to the delay only after rounding still run it. Nothing happens for a destroyed
     /// component or one whose object is inactive.
     /// </summary>
     public void Schedule(float seconds) => GameTimers.Schedule(this, seconds);
@@ -92,7 +98,7 @@ public static class GameTimers
         {
             seconds = 0f;
         }
-        timer.DueAt = Time.GameTime + seconds;
+        timer.DueAt = Time.GameTime + seconds - timer.Slack;
         timer.Order = scheduled++;
         if (timer.HeapIndex >= 0)
         {

@@ -3,7 +3,7 @@ using Sorvik.Engine.Physics;
 namespace Sorvik.Scenery;
 
 /// <summary>Loose pieces broken off scenery. Scenery does not break into debris yet, so no body is debris.</summary>
-public static class SceneryDebris
+public partial class SceneryDebris : Sorvik.Engine.Core.Component
 {
     /// <summary>
     /// True for live scenery debris (with the instance id of the blast that made it, 0 for none) or a body that

@@ -38,6 +38,21 @@ public sealed class GameTimerTests
     }
 
     [Fact]
+    public void ATimerWithSlackRunsInTheFrameWhoseRoundedTimeReachesItsDelay()
+    {
+        var timer = TimerOn(NewHost(), "ran");
+        var slack = NewHost("Slack").MakeTimer(() => trace.Add($"slack@{Time.FrameCount}"), slack: 0.001f);
+        Frames.Run(3, 1f / 30f);
+        slack.Schedule(0.2f);
+        timer.Schedule(0.25f);
+
+        Frames.Run(12, 1f / 30f);
+
+        // Six frames of 1/30 s add up to 0.2 s only after rounding; 0.25 s is 7.5 frames either way.
+        Assert.Equal(["slack@9", "ran@11"], trace);
+    }
+
+    [Fact]
     public void APauseHoldsAPendingTimerBackByItsLength()
     {
         var timer = TimerOn(NewHost(), "ran");
