@@ -225,4 +225,54 @@ public sealed class ScenerySettleTests : IDisposable
         rig.RunUntil(() => false, 0.2f);
         Assert.Null(piece.SceneObject.GetComponent<Rigidbody>());
     }
+
+    [Fact]
+    public void OneSeedSettlesAPileTheSameWayTwice()
+    {
+        string first = SettlePile();
+        rig.Dispose();
+        using var again = new SettleRig();
+        Assert.Equal(first, SettlePile(again));
+    }
+
+    // Drops a pile of spinning pieces, shoots across it, lets it settle and writes down where and when each froze.
+    private string SettlePile(SettleRig? on = null)
+    {
+        var r = on ?? rig;
+        Physics.Deterministic = true;
+        Physics.MultiThreaded = false;
+        var pieces = new List<Rigidbody>();
+        for (int i = 0; i < 24; i++)
+        {
+            var body = SettleRig.Piece(new Vector3((i % 6) * 0.25f, 0.5f + (i / 6) * 0.3f, (i % 4) * 0.2f), name: "P" + i);
+            body.AngularVelocity = new Vector3(GameRandom.Range(-5f, 5f), GameRandom.Range(-5f, 5f), 0f);
+            ScenerySettle.Track(body, keepShapes: false);
+            pieces.Add(body);
+        }
+        var frozen = new float[pieces.Count];
+        var log = new System.Text.StringBuilder();
+        for (int frame = 0; frame < 30 * 16; frame++)
+        {
+            if (frame % 40 == 0 && frame < 180)
+            {
+                ScenerySettle.PushAlong(new Vector3(-2f, 0.1f, 0.3f), new Vector3(4f, 0.15f, 0.3f), 30f);
+            }
+            if (frame == 200)
+            {
+                ScenerySettle.Hurry(pieces[3]);
+            }
+            r.Frames(1);
+            for (int i = 0; i < pieces.Count; i++)
+            {
+                if (frozen[i] == 0f && pieces[i].SceneObject.GetComponent<ScenerySettle>() is null)
+                {
+                    frozen[i] = Time.TimeSinceLevelLoad;
+                    var at = pieces[i].SceneObject.Transform.Position;
+                    log.Append($"{i}:{frozen[i]:R}:{at.X:R},{at.Y:R},{at.Z:R};");
+                }
+            }
+        }
+        Assert.Equal(0, ScenerySettle.LooseCount);
+        return log.ToString();
+    }
 }
