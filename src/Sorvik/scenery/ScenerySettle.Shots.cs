@@ -9,10 +9,14 @@ public sealed partial class ScenerySettle
     private sealed class Cell
     {
         public Bounds bounds;
+        // The box's corners, kept beside it for the shots' slab test.
+        public Vector3 min, max;
         public readonly List<ScenerySettle> members = new();
     }
 
     private static readonly Dictionary<long, Cell> cells = new();
+    // PERF: the occupied cells in a list, so a shot walks an array rather than the map.
+    private static readonly List<Cell> occupied = new();
     private static readonly Stack<Cell> spareCells = new();
     private static readonly List<long> emptyCells = new();
     private static float cellsBuilt = float.NegativeInfinity;
@@ -41,10 +45,13 @@ public sealed partial class ScenerySettle
         {
             RebuildCells(now);
         }
-        var ray = new Ray(from, delta / length);
-        foreach (var cell in cells.Values)
+        var direction = delta / length;
+        var ray = new Ray(from, direction);
+        var inverse = new Vector3(1f / direction.X, 1f / direction.Y, 1f / direction.Z);
+        for (int c = 0; c < occupied.Count; c++)
         {
-            if (!cell.bounds.IntersectRay(ray, out float entry) || entry > length)
+            var cell = occupied[c];
+            if (!Meets(from, inverse, cell.min, cell.max, length))
             {
                 continue;
             }
@@ -52,21 +59,56 @@ public sealed partial class ScenerySettle
             for (int i = members.Count - 1; i >= 0; i--)
             {
                 var member = members[i];
-                if (!member || member.slot < 0 || member.body is not { } body || !body || body.IsKinematic
+                if (member.slot < 0 || member.IsDestroyed || member.body is not { } body || !body || body.IsKinematic
                     || member.shape is not { } shape || !shape || !shape.Enabled)
                 {
                     continue;
                 }
-                if (!shape.Bounds.IntersectRay(ray, out float near) || near > length)
+                // PERF: a ball around the shape, measured at the rebuild, stays around it however the piece moves
+                // or turns since, so a shot passing outside it misses the shape; only the rest pay for its bounds.
+                var centre = shape.Transform.Position;
+                float along = Math.Clamp(Vector3.Dot(centre - from, direction), 0f, length);
+                if (Vector3.DistanceSquared(from + along * direction, centre) > member.reach * member.reach)
+                {
+                    continue;
+                }
+                var box = shape.Bounds;
+                if (!Meets(from, inverse, box.Min, box.Max, length))
                 {
                     continue;
                 }
                 if (shape.Raycast(ray, out var hit, length))
                 {
-                    member.Knock(hit.Point, ray.Direction, damage);
+                    member.Knock(hit.Point, direction, damage);
                 }
             }
         }
+    }
+
+    // Whether the ray from origin (with the inverse of its unit direction) meets the box within length.
+    private static bool Meets(Vector3 origin, Vector3 inverse, Vector3 min, Vector3 max, float length)
+    {
+        float enter = 0f, exit = length;
+        return Slab(origin.X, inverse.X, min.X, max.X, ref enter, ref exit)
+            && Slab(origin.Y, inverse.Y, min.Y, max.Y, ref enter, ref exit)
+            && Slab(origin.Z, inverse.Z, min.Z, max.Z, ref enter, ref exit);
+    }
+
+    private static bool Slab(float origin, float inverse, float min, float max, ref float enter, ref float exit)
+    {
+        if (float.IsInfinity(inverse))
+        {
+            // Parallel to this pair of faces: inside them or not at all.
+            return origin >= min && origin <= max;
+        }
+        float a = (min - origin) * inverse, b = (max - origin) * inverse;
+        if (a > b)
+        {
+            (a, b) = (b, a);
+        }
+        enter = MathF.Max(enter, a);
+        exit = MathF.Min(exit, b);
+        return enter <= exit;
     }
 
     private static void RebuildCells(float now)
@@ -84,6 +126,7 @@ public sealed partial class ScenerySettle
                 continue;
             }
             var bounds = shape.Bounds;
+            member.reach = Vector3.Distance(bounds.Center, shape.Transform.Position) + bounds.Extents.Length();
             long key = CellKey(bounds.Center);
             if (!cells.TryGetValue(key, out var cell))
             {
@@ -101,6 +144,7 @@ public sealed partial class ScenerySettle
             cell.members.Add(member);
         }
         emptyCells.Clear();
+        occupied.Clear();
         foreach (var (key, cell) in cells)
         {
             if (cell.members.Count == 0)
@@ -110,6 +154,9 @@ public sealed partial class ScenerySettle
             else
             {
                 cell.bounds.Expand(0.6f);
+                cell.min = cell.bounds.Min;
+                cell.max = cell.bounds.Max;
+                occupied.Add(cell);
             }
         }
         foreach (long key in emptyCells)

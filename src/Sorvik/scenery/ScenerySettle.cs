@@ -34,6 +34,8 @@ public sealed partial class ScenerySettle : Component
     private bool rubble = true;
     private int wakes;
     private GameTimer? check;
+    // Radius around the shape's transform that holds the shape in any pose (set when the cells are built).
+    private float reach;
 
     private static readonly List<ScenerySettle> loose = new();
     private static readonly RaycastHit[] below = new RaycastHit[8];
@@ -55,6 +57,7 @@ public sealed partial class ScenerySettle : Component
         }
         loose.Clear();
         cells.Clear();
+        occupied.Clear();
         spareCells.Clear();
         emptyCells.Clear();
         ownShapes.Clear();

@@ -168,6 +168,37 @@ public sealed class ScenerySettleTests : IDisposable
     }
 
     [Fact]
+    public void APieceThatMovedAndTurnedSinceTheCellsWereBuiltIsStillKnockedWhereItIsNow()
+    {
+        // A long plank whose shape sits off its transform.
+        var o = new SceneObject("Plank");
+        o.Transform.Position = new Vector3(0f, 2f, 0f);
+        var shape = new SceneObject("Shape");
+        shape.Transform.SetParent(o.Transform, worldPositionStays: false);
+        shape.Transform.LocalPosition = new Vector3(1f, 0f, 0f);
+        shape.AddComponent<BoxCollider>().Size = new Vector3(1.6f, 0.1f, 0.1f);
+        var body = o.AddComponent<Rigidbody>();
+        body.UseGravity = false;
+        ScenerySettle.Track(body, keepShapes: false);
+        // A crate in the same 4 m cell widens the cell's box over where the plank goes.
+        var crate = SettleRig.Piece(new Vector3(3f, 3.5f, 3f), size: 1f, gravity: false, name: "Crate");
+        ScenerySettle.Track(crate, keepShapes: false);
+        rig.Frames(2);
+        // Builds the cells with the plank along +x.
+        ScenerySettle.PushAlong(new Vector3(50f, 2f, -5f), new Vector3(50f, 2f, 5f), 30f);
+
+        // Within the same tenth of a second it turns to lie along +z and moves 0.5 m up.
+        o.Transform.Position = new Vector3(0f, 2.5f, 0f);
+        o.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, -MathF.PI / 2f);
+        body.SyncPoseFromTransform();
+        // A shot across where its far end is now: (0, 2.5, 1.7).
+        ScenerySettle.PushAlong(new Vector3(-5f, 2.5f, 1.7f), new Vector3(5f, 2.5f, 1.7f), 30f);
+
+        Assert.True(body.Velocity.X > 0.1f, $"vx = {body.Velocity.X}");
+        Assert.Equal(Vector3.Zero, crate.Velocity);
+    }
+
+    [Fact]
     public void ShotsAllocateNothingWithOrWithoutTrackedBodies()
     {
         var from = new Vector3(50f, 2f, -5f);
