@@ -180,6 +180,23 @@ public abstract class Component : EngineObject
         return new(this);
     }
 
+    /// <summary>
+    /// A timer that runs <paramref name="callback"/> on this component after a delay of scaled game time (see
+    /// <see cref="GameTimer"/>). Make it once, at creation, and schedule it as often as needed. With a
+    /// <paramref name="slack"/> (seconds) it runs once the delay has passed but for that much, so clock rounding
+    /// does not put it off by a frame.
+    /// </summary>
+    public GameTimer MakeTimer(Action callback, float slack = 0f)
+    {
+        ArgumentNullException.ThrowIfNull(callback);
+        var timer = new GameTimer(this, callback, float.IsFinite(slack) && slack > 0f ? slack : 0f) { NextOfOwner = TimersHead };
+        TimersHead = timer;
+        return timer;
+    }
+
+    /// <summary>The timers made by <see cref="MakeTimer"/>, newest first, linked through <see cref="GameTimer.NextOfOwner"/>.</summary>
+    internal GameTimer? TimersHead;
+
     /// <summary>Stops one routine of this component (no effect when it already ended).</summary>
     public void StopRoutine(Routine? routine) => routine?.Stop();
 

@@ -255,7 +255,11 @@ public static class FrameLoop
             World.RunStarts();
             World.RunUpdates();
         }));
-        steps.Add(new FrameStep(FrameSteps.Routines, Core.Routines.RunFramePhase));
+        steps.Add(new FrameStep(FrameSteps.Routines, static () =>
+        {
+            GameTimers.Run();
+            Core.Routines.RunFramePhase();
+        }));
         steps.Add(new FrameStep(FrameSteps.BeforeAnimation));
         steps.Add(new FrameStep(FrameSteps.Animation));
         steps.Add(new FrameStep(FrameSteps.AfterAnimation));

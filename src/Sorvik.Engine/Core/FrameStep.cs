@@ -25,7 +25,7 @@ public static class FrameSteps
     public const string Fixed = "Fixed";
     /// <summary>Per-frame step of components.</summary>
     public const string Update = "Update";
-    /// <summary>Routines waiting for frames, time or conditions resume.</summary>
+    /// <summary>Due game-time timers run, then routines waiting for frames, time or conditions resume.</summary>
     public const string Routines = "Routines";
     /// <summary>Insertion point before the animation step.</summary>
     public const string BeforeAnimation = "BeforeAnimation";

@@ -287,6 +287,7 @@ internal static class World
         if (stopRoutines)
         {
             Routines.StopAll(c);
+            GameTimers.CancelAll(c);
         }
         if (!c.State.Enabled)
         {
@@ -455,6 +456,7 @@ internal static class World
                 continue;
             }
             Routines.StopAll(c);
+            GameTimers.CancelAll(c);
             if (c.State.Awoken && !c.IsDestroyed)
             {
                 Invoke(c, static x => x.CallOnDestroy());

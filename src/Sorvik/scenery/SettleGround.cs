@@ -27,6 +27,7 @@ public static class SettleGround
     private const int HitCapacity = 8;
 
     private static readonly RaycastHit[] hits = new RaycastHit[HitCapacity];
+    private static readonly List<Collider> shapes = new(8);
     private static readonly int[] collisionMasks = new int[LayerMask.LayerCount];
     private static uint knownMasks;
     private static int characterLayers = -1;
@@ -181,7 +182,7 @@ public static class SettleGround
         {
             return Support.Character;
         }
-        if (shape.AttachedRigidbody is not null || IsRegisteredScenery(shape.Transform) || IsCharacter(shape))
+        if (shape.AttachedRigidbody is not null || SceneryDamageRouting.IsRegistered(shape.Transform) || IsCharacter(shape))
         {
             return Support.Movable;
         }
@@ -247,6 +248,25 @@ public static class SettleGround
         body.AddForce(direction * Math.Clamp(strength, 1.2f, 3f) + 0.6f * Vector3.UnitY, ForceMode.VelocityChange);
     }
 
-    // Scenery pieces register their colliders with damage routing once breakable scenery exists; until then none is.
-    private static bool IsRegisteredScenery(Transform t) => false;
+    /// <summary>
+    /// Hands <paramref name="piece"/> to a moving <paramref name="carrier"/>: every collider at or below the piece
+    /// (inactive ones included) is disabled and destroyed, and the piece becomes a child of the carrier keeping its
+    /// world pose. Nothing when either is missing.
+    /// </summary>
+    public static void RideAlong(Transform? piece, Transform? carrier)
+    {
+        if (piece is null || !piece || carrier is null || !carrier)
+        {
+            return;
+        }
+        shapes.Clear();
+        piece.SceneObject.GetComponentsInChildren(shapes, includeInactive: true);
+        foreach (var shape in shapes)
+        {
+            shape.Enabled = false;
+            EngineObject.Destroy(shape);
+        }
+        shapes.Clear();
+        piece.SetParent(carrier, worldPositionStays: true);
+    }
 }

@@ -237,6 +237,8 @@ public partial class RaycastWeapon
             break;
         }
         Array.Clear(pelletHits, 0, n);
+        // Loose debris along the shot's line is knocked by one pellet's damage.
+        Sorvik.Scenery.ScenerySettle.PushAlong(tracerFrom, e, pelletDamage);
         BulletTracer.Trace(tracerFrom, e, wep);
     }
 

@@ -152,6 +152,61 @@ public sealed class SettleGroundTests : IDisposable
         Assert.Equal(right.Z * 1.825f, body.Velocity.Z, 3);
     }
 
+    [Theory]
+    // A tracked body sliding at 1 m/s is no support; slowed to 0.2 m/s, or untracked, it is.
+    [InlineData(1f, true, SettleGround.Support.Ground)]
+    [InlineData(0.2f, true, SettleGround.Support.Movable)]
+    [InlineData(1f, false, SettleGround.Support.Movable)]
+    public void MovingTrackedDebrisBelowIsNoSupport(float speed, bool tracked, SettleGround.Support expected)
+    {
+        Box(0f);
+        var o = new SceneObject("Debris");
+        o.Transform.Position = new Vector3(0f, 1.1f, 0f);
+        o.AddComponent<BoxCollider>().Size = new Vector3(1f, 0.2f, 1f);
+        var debris = o.AddComponent<Rigidbody>();
+        debris.UseGravity = false;
+        rig.Frames(1);
+        if (tracked)
+        {
+            ScenerySettle.Track(debris, keepShapes: false);
+        }
+        debris.Velocity = new Vector3(speed, 0f, 0f);
+        var bounds = new Bounds(new Vector3(0f, 1.3f, 0f), new Vector3(0.2f));
+
+        var found = SettleGround.Below(bounds, Physics.DefaultRaycastLayers, null, 0.5f, out _);
+
+        Assert.Equal(expected, found);
+        Assert.Equal(speed > 0.5f, SettleGround.Moving(o.GetComponent<Collider>()));
+    }
+
+    [Fact]
+    public void RidingAlongDropsThePiecesCollidersAndFollowsTheCarrierInPlace()
+    {
+        var carrier = Loose(new Vector3(3f, 2f, 0f));
+        var piece = new SceneObject("Piece");
+        piece.Transform.Position = new Vector3(3.2f, 2.5f, 0.1f);
+        piece.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, 0.4f);
+        piece.AddComponent<BoxCollider>();
+        var child = new SceneObject("Splinter");
+        child.Transform.SetParent(piece.Transform, worldPositionStays: false);
+        child.AddComponent<SphereCollider>();
+        child.SetActive(false);
+        var pose = piece.Transform.LocalToWorldMatrix;
+
+        SettleGround.RideAlong(piece.Transform, carrier.Transform);
+        rig.Frames(1);
+
+        Assert.Same(carrier.Transform, piece.Transform.Parent);
+        Assert.Null(piece.GetComponent<Collider>());
+        Assert.Null(child.GetComponent<Collider>());
+        var now = piece.Transform.LocalToWorldMatrix;
+        Assert.True(Vector3.Distance(pose.Translation, now.Translation) < 1e-4f);
+        // Nothing happens without one of the two.
+        SettleGround.RideAlong(null, carrier.Transform);
+        SettleGround.RideAlong(piece.Transform, null);
+        Assert.Same(carrier.Transform, piece.Transform.Parent);
+    }
+
     private static Rigidbody Loose(Vector3 position)
     {
         var o = new SceneObject("Loose");

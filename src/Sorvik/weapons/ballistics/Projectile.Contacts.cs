@@ -51,13 +51,15 @@ public partial class Projectile
         hadContact = false;
         var node = GetTransform();
         var position = node.Position;
-        // TODO: settled loose scenery along the path reacts here once scenery debris settles.
         bool clear = segmentKnownClear;
         segmentKnownClear = false;
         if (clear || !ForwardRay(OldPosition, position, out var query))
         {
+            // Loose debris along the pass is knocked by the bullet's current damage.
+            Sorvik.Scenery.ScenerySettle.PushAlong(OldPosition, position, curDamage);
             return DeltaTime;
         }
+        Sorvik.Scenery.ScenerySettle.PushAlong(OldPosition, query.Point, curDamage);
         var entryHit = query.LegacyGeometry;
         hadContact = true;
         ContactsFound++;
