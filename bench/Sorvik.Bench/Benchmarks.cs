@@ -47,6 +47,8 @@ internal static class Benchmarks
         ("zombies", ZombieBench.Run),
         // 2 × 500 units, 20 blasts a second among them, then 500 projectiles in flight.
         ("explosions", ExplosionsBench.Run),
+        // 1,000 and 5,000 crate boards thrown at once, settling into rubble; shots, routing, bursts and cook-ahead.
+        ("debris", DebrisBench.Run),
         ("battle", BattleBench.Run),
         // 2 × 500 riflemen fighting through the town for 60 s: what the tactical searches cost.
         ("tactics", BattleBench.RunTactics),

@@ -40,11 +40,13 @@ public static class SorvikGame
         Saves.BuiltInMaps.Register();
         Saves.MapLaunch.Arm();
         CrowdPoseCheck.Arm();
+        DebrisShowcase.Arm();
         StartupResources.Register();
         Weapons.IncendiaryBulletCheatConfig.Register();
         Sorvik.Graphics.CorpseOverlayMaterial.Register();
         CrowdAnimation.Batching.SorvikAnimatorBatchScheduler.PrepareDriver();
         AnimationReport.Register();
+        SceneryReport.Register();
         CrowdAnimation.Gameplay.CrowdRifleGameplayBridge.RegisterReportFields();
         HostReport.Register("startupMessage", () => VerisonText.LastShownMessage);
         Saves.MapLaunch.RegisterReportFields();

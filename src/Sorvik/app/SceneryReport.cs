@@ -1,0 +1,32 @@
+using Sorvik.Combat;
+using Sorvik.Core;
+using Sorvik.Engine.Hosting;
+using Sorvik.Scenery;
+
+namespace Sorvik.App;
+
+/// <summary>Breakable scenery's figures in the exit report.</summary>
+public static class SceneryReport
+{
+    /// <summary>
+    /// Adds "sceneryOwners" (colliders routed to a scenery owner), "debrisMade" (debris bodies made since Play),
+    /// "debrisLive" (loose bodies still settling), "perches" (frozen pieces watched on a support that may move),
+    /// "rubblePieces", "rubblePatches" and "rubbleVertices" (pieces merged into rubble, its patches and their
+    /// vertices), "residueLaid" and "residuePatches" (chips laid on the ground and their patches), "chipBursts"
+    /// (chip bursts played) and "blastSceneryContacts" (scenery surfaces blasts reached).
+    /// </summary>
+    public static void Register()
+    {
+        HostReport.Register("sceneryOwners", static () => SceneryDamageRouting.OwnerCount);
+        HostReport.Register("debrisMade", static () => SceneryDebris.MadeSincePlay);
+        HostReport.Register("debrisLive", static () => ScenerySettle.LooseCount);
+        HostReport.Register("perches", static () => SettlePerch.Count);
+        HostReport.Register("rubblePieces", static () => SceneryRubble.Pieces);
+        HostReport.Register("rubblePatches", static () => SceneryRubble.Patches);
+        HostReport.Register("rubbleVertices", static () => SceneryRubble.Vertices);
+        HostReport.Register("residueLaid", static () => SceneryResidue.Laid);
+        HostReport.Register("residuePatches", static () => SceneryResidue.Patches);
+        HostReport.Register("chipBursts", static () => SceneryChipBurst.BurstsPlayed);
+        HostReport.Register("blastSceneryContacts", static () => Explosion.SceneryContactsFound);
+    }
+}
