@@ -49,6 +49,7 @@ internal static class Benchmarks
         ("explosions", ExplosionsBench.Run),
         // 1,000 and 5,000 crate boards thrown at once, settling into rubble; shots, routing, bursts and cook-ahead.
         ("debris", DebrisBench.Run),
+        ("debris-probe", DebrisProbe.Run),
         ("battle", BattleBench.Run),
         // 2 × 500 riflemen fighting through the town for 60 s: what the tactical searches cost.
         ("tactics", BattleBench.RunTactics),

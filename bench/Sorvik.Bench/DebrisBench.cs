@@ -132,7 +132,9 @@ internal static class DebrisBench
             bytes.Add(f.Bytes);
         }
         int draws = 0, patches = 0;
-        foreach (var rubble in LoadedScenes.FindComponents<SceneryRubble>())
+        var patchList = new List<SceneryRubble>();
+        LoadedScenes.CollectComponents(patchList, includeInactive: false);
+        foreach (var rubble in patchList)
         {
             if (rubble && rubble.SceneObject.GetComponent<MeshRenderer>() is { } view)
             {
@@ -230,8 +232,9 @@ internal static class DebrisBench
             var o = new SceneObject(board.Mesh.Name);
             var at = ground.At(new Vector3((float)(random.NextDouble() - 0.5) * Area, 0f, (float)(random.NextDouble() - 0.5) * Area));
             o.Transform.Position = at + Vector3.UnitY * (board.Mesh.Bounds.Extents.Y + 0.01f);
-            o.AddComponent<MeshFilter>().SharedMesh = board.Mesh;
-            o.AddComponent<MeshRenderer>().SharedMaterials = board.Materials;
+            var view = o.AddComponent<MeshRenderer>();
+            view.Mesh = board.Mesh;
+            view.SharedMaterials = board.Materials;
             lying[i] = o.Transform;
         }
         Physics.SyncTransforms();

@@ -174,9 +174,10 @@ public sealed class DebrisShowcase : Component
         for (int i = 0; i < crateCount; i++)
         {
             var at = spots[i] + shift;
-            at.Y = GroundHeight(at);
+            float turn = yaw + 17f * i;
+            at.Y = Footing(at, turn, template.MeshBounds);
             int variant = i % template.VariantCount;
-            var crate = template.Spawn(variant, at, yaw + 17f * i);
+            var crate = template.Spawn(variant, at, turn);
             crates.Add(new Crate(crate, template, variant, i * CrateInterval, blown: (i & 1) == 1, cam.Transform.Position));
         }
     }
@@ -192,6 +193,20 @@ public sealed class DebrisShowcase : Component
             return (start + end) * 0.5f - (low + high) * 0.5f;
         }
         return low < start ? start - low : high > end ? end - high : 0f;
+    }
+
+    // The height that puts the crate's base on the ground's highest point under its footprint, a centimetre
+    // clear: on uneven grass a base sunk into the ground would have its bottom boards start inside it.
+    private static float Footing(Vector3 at, float yawDegrees, Bounds mesh)
+    {
+        var turn = Quaternion.CreateFromAxisAngle(Vector3.UnitY, yawDegrees * (MathF.PI / 180f));
+        float highest = GroundHeight(at);
+        for (int corner = 0; corner < 4; corner++)
+        {
+            var local = new Vector3((corner & 1) == 0 ? mesh.Min.X : mesh.Max.X, 0f, (corner & 2) == 0 ? mesh.Min.Z : mesh.Max.Z);
+            highest = MathF.Max(highest, GroundHeight(at + Vector3.Transform(local, turn)));
+        }
+        return highest - mesh.Min.Y + 0.01f;
     }
 
     private static float GroundHeight(Vector3 at)
@@ -279,8 +294,9 @@ public sealed class DebrisShowcase : Component
                 var board = new SceneObject(boards[i].Mesh.Name);
                 board.Transform.SetParent(stack.Transform, worldPositionStays: false);
                 board.Transform.LocalPosition = boards[i].LocalCenter;
-                board.AddComponent<MeshFilter>().SharedMesh = boards[i].Mesh;
-                board.AddComponent<MeshRenderer>().SharedMaterials = boards[i].Materials;
+                var view = board.AddComponent<MeshRenderer>();
+                view.Mesh = boards[i].Mesh;
+                view.SharedMaterials = boards[i].Materials;
                 standing.Add(board);
             }
             prop.SetActive(false);
@@ -298,7 +314,9 @@ public sealed class DebrisShowcase : Component
             var centre = Vector3.Transform(board.LocalCenter, t.LocalToWorldMatrix);
             var direction = Vector3.Normalize(centre - viewer with { Y = centre.Y - 0.6f });
             var point = centre - direction * 0.05f;
-            standing[index].Destroy();
+            // The splinters take the struck board's own surface, so emit them before the board leaves.
+            SceneryChipBurst.Emit(standing[index].Transform, point, direction, foliage: false);
+            Destroy(standing[index]);
             if (SceneryDebris.Show(t, board.Mesh, board.LocalCenter, board.Materials, anchored: false, point, direction, KnockDamage,
                 originalShape: null, retainedHull: null, fromBody: null, ownsMesh: false, loosePanelMaterial: null,
                 authoredCollision: null, fittedSplinter: false, lifetime: 0f, impactMaterial: MaterialBase.MaterialName.Wood) is not null)
@@ -306,7 +324,6 @@ public sealed class DebrisShowcase : Component
                 PiecesMade++;
             }
             SceneryDebris.Impact(MaterialBase.MaterialName.Wood, point, direction, sound: true);
-            SceneryChipBurst.Emit(t, point, direction, foliage: false);
         }
 
         // A blast beside the crate leaves a shell of loose panels and breaks its first patch off at once.
@@ -353,13 +370,13 @@ public sealed class DebrisShowcase : Component
                 var target = c.Bounds.Center;
                 var from = viewer with { Y = target.Y + 0.3f };
                 var direction = Vector3.Normalize(target - from);
-                if (!c.Raycast(new Ray(from, direction), out var hit, 500f))
+                if (!c.Raycast(new Ray(from, direction), out var hit, 500f) || hit.Transform is not { } struck)
                 {
                     continue;
                 }
                 ScenerySettle.PushAlong(from, hit.Point, ShotDamage);
-                Notifier.TakeBulletDamage(hit.Transform, ShotDamage, hit.Point, direction, null, hit.Transform, 0f,
-                    DismembermentStrength.None, hit.Normal, null);
+                Notifier.TakeBulletDamage(struck.Root, ShotDamage, hit.Point, direction, null, struck, 0f,
+                    DismembermentStrength.Weakest, hit.Normal, null, -1f);
                 fired++;
             }
         }
@@ -391,7 +408,9 @@ public sealed class DebrisShowcase : Component
             {
                 yield break;
             }
-            foreach (var remnant in LoadedScenes.FindComponents<SceneryBlastRemnant>())
+            var all = new List<SceneryBlastRemnant>();
+            LoadedScenes.CollectComponents(all, includeInactive: false);
+            foreach (var remnant in all)
             {
                 if (remnant && ReferenceEquals(remnant.pieces, pieces))
                 {

@@ -106,6 +106,7 @@ internal sealed class GameStateSubsystems : IGameStateSubsystems
             AI.RestoreAllPlacementPoses();
         }
         ExplosionStats.Reset();
+        SceneryReport.BattleStarted();
     }
 
     public void SceneReplaced()

@@ -18,7 +18,7 @@ public static class SceneryReport
     public static void Register()
     {
         HostReport.Register("sceneryOwners", static () => SceneryDamageRouting.OwnerCount);
-        HostReport.Register("debrisMade", static () => SceneryDebris.MadeSincePlay);
+        HostReport.Register("debrisMade", static () => SceneryDebris.Made - debrisAtPlay);
         HostReport.Register("debrisLive", static () => ScenerySettle.LooseCount);
         HostReport.Register("perches", static () => SettlePerch.Count);
         HostReport.Register("rubblePieces", static () => SceneryRubble.Pieces);
@@ -27,6 +27,15 @@ public static class SceneryReport
         HostReport.Register("residueLaid", static () => SceneryResidue.Laid);
         HostReport.Register("residuePatches", static () => SceneryResidue.Patches);
         HostReport.Register("chipBursts", static () => SceneryChipBurst.BurstsPlayed);
-        HostReport.Register("blastSceneryContacts", static () => Explosion.SceneryContactsFound);
+        HostReport.Register("blastSceneryContacts", static () => ExplosionStats.SceneryContacts);
+    }
+
+    private static long debrisAtPlay;
+
+    /// <summary>Starts the battle's counts: debris and chip bursts are counted from Play on.</summary>
+    public static void BattleStarted()
+    {
+        debrisAtPlay = SceneryDebris.Made;
+        SceneryChipBurst.ResetPlayed();
     }
 }

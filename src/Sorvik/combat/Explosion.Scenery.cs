@@ -48,6 +48,7 @@ public sealed partial class Explosion
         float damage = Falloff(distance, center_radius, reach, default_damage_center, default_damage_edge) * transmission;
         var hit = new ExplosionHit(owner, damage, contact, direction, normal, ct, 0f, DismembermentStrength.Weakest, true, transmission == 1f);
         batch.GetOrCreateGroup(owner).AddSceneryHit(hit, position);
+        ExplosionStats.RecordSceneryContact();
     }
 
     /// <summary>

@@ -13,8 +13,17 @@ public static class ExplosionStats
         EngineRuntime.RegisterReset(Reset);
     }
 
-    /// <summary>Starts the count again (at Play).</summary>
-    public static void Reset() => Count = 0;
+    /// <summary>Scenery surfaces blasts reached since Play (the report's "blastSceneryContacts").</summary>
+    public static long SceneryContacts { get; private set; }
+
+    /// <summary>Starts the counts again (at Play).</summary>
+    public static void Reset()
+    {
+        Count = 0;
+        SceneryContacts = 0;
+    }
 
     internal static void Record() => Count++;
+
+    internal static void RecordSceneryContact() => SceneryContacts++;
 }

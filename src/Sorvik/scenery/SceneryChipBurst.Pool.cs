@@ -26,6 +26,12 @@ public sealed partial class SceneryChipBurst
     /// <summary>Bursts out of the pool now: created or rented and not yet recycled (never above 40).</summary>
     public static int ActiveBursts => activeBursts;
 
+    /// <summary>Bursts <see cref="Emit(Transform, Vector3, Vector3, Kind, MeshRenderer?, Mesh?, Mesh[]?, Material?, bool)"/> played since the count was last reset (at Play).</summary>
+    public static long BurstsPlayed { get; private set; }
+
+    /// <summary>Starts the count of bursts played again (at Play).</summary>
+    public static void ResetPlayed() => BurstsPlayed = 0;
+
     /// <summary>Recycled bursts waiting for reuse.</summary>
     public static int IdleBursts => idle.Count;
 
@@ -34,6 +40,7 @@ public sealed partial class SceneryChipBurst
     {
         activeBursts = 0;
         idle.Clear();
+        BurstsPlayed = 0;
     }
 
     /// <summary>

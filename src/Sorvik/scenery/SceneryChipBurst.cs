@@ -148,6 +148,7 @@ public sealed partial class SceneryChipBurst : Component
         {
             return;
         }
+        BurstsPlayed++;
         var view = system.Renderer;
         if (!scraps)
         {
