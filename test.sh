@@ -617,6 +617,13 @@ SORVIK_CROWD=0 SMOKE_CHECK=check_approach smoke headless-approach 5 --headless -
 # enemy), eight coming down the street, who wait for them, then storm the cottages.
 SMOKE_CHECK=check_indoors smoke headless-town-indoors 6 --headless --map town --battle tests/smoke/battle-town-indoors.txt \
   --play --seed 5 --frames-after-scene 7200
+# check_debris_refused DIR: the bad count was named and nothing broke.
+check_debris_refused() {
+  grep -q "positive whole number of crates, not 'ten'" "$1/out.log" "$1/data/sorvik.log" 2>/dev/null || echo -n " the bad crate count was not named;"
+  local made
+  made=$(report_value "$1" debrisMade)
+  [ "${made:-x}" = 0 ] || echo -n " debrisMade ${made:-missing} (0 expected);"
+}
 # check_explosives DIR: rockets and grenades were launched and burst, the blasts killed, and a side won.
 check_explosives() {
   local explosions launched blasted winner
@@ -637,6 +644,26 @@ check_archers() {
 # Six RPG-7 and six grenade launchers against twelve riflemen 50 m off, for 120 s.
 SMOKE_CHECK=check_explosives smoke headless-explosives 5 --headless --map field --battle tests/smoke/battle-explosives.txt \
   --play --seed 14 --frames-after-scene 7200
+# check_debris DIR: every crate board the showcase knocked off and every panel its shells lost became debris,
+# all of it came to rest, nearly all merged into few rubble patches, and splinters were laid in the grass.
+check_debris() {
+  local made expected live pieces patches residue
+  made=$(report_value "$1" debrisMade); live=$(report_value "$1" debrisLive)
+  pieces=$(report_value "$1" rubblePieces); patches=$(report_value "$1" rubblePatches); residue=$(report_value "$1" residueLaid)
+  expected=$(sed -n 's/.*Debris showcase: .*; \([0-9]\+\) pieces of debris\..*/\1/p' "$1/data/sorvik.log" | head -n 1)
+  [ -n "$expected" ] || echo -n " the showcase did not say what it broke;"
+  [ -n "$expected" ] && [ "${made:-0}" -eq "$expected" ] || echo -n " debrisMade ${made:-missing}, the showcase broke off ${expected:-?};"
+  [ "${made:-0}" -gt 0 ] || echo -n " no debris was made;"
+  [ "${live:-1}" -eq 0 ] || echo -n " ${live:-?} pieces still loose (debrisLive);"
+  [ "${made:-0}" -gt 0 ] && [ $((${pieces:-0} * 100)) -ge $((${made:-0} * 95)) ] || echo -n " only ${pieces:-0} of ${made:-?} pieces in rubble;"
+  [ "${patches:-9}" -le 3 ] || echo -n " ${patches:-?} rubble patches (3 at most);"
+  [ "${residue:-0}" -gt 0 ] || echo -n " no splinter laid (residueLaid ${residue:-missing});"
+}
+# Ten crates before the camera come apart, five board by board and five into shells that two shots chip, then
+# settle into rubble over 45 s.
+SMOKE_CHECK=check_debris smoke headless-debris 5 --headless --map field --play --frames-after-scene 2700 -debrisshowcase=10
+# A crate count that is not a positive whole number is named and the showcase does not start.
+SMOKE_CHECK=check_debris_refused smoke headless-debris-refused 5 --headless --map field --play --frames-after-scene 60 -debrisshowcase=ten
 # Bows, kunai and shuriken against swordsmen 30 m off, for 60 s.
 SMOKE_CHECK=check_archers smoke headless-archers 5 --headless --map field --battle tests/smoke/battle-archers.txt \
   --play --seed 14 --frames-after-scene 1800
