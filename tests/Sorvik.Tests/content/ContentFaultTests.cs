@@ -148,19 +148,23 @@ public sealed class ContentFaultTests : IDisposable
         Assert.Contains("manifest.json", terminal);
     }
 
-    // Each row rewrites one field of the first entry of the manifest (README.md, 19870 bytes).
+    // Each row rewrites one field of the first entry of the manifest (README.md); "{bytes}" and "{sha}" stand for
+    // that entry's size and digest as the manifest holds them now, so regenerated content does not break the rows.
     [Theory]
-    [InlineData("\"bytes\": 19870", "\"bytes\": 19870.5", "entry 1 ('README.md'): \"bytes\" is 19870.5, not a whole number of bytes")]
-    [InlineData("\"bytes\": 19870", "\"bytes\": \"19870\"", "entry 1 ('README.md'): \"bytes\" is \"19870\", not a whole number of bytes")]
-    [InlineData("\"bytes\": 19870", "\"bytes\": -1", "entry 1 ('README.md'): \"bytes\" is -1, not a whole number of bytes")]
-    [InlineData("\"bytes\": 19870", "\"bytes\": 1e40", "entry 1 ('README.md'): \"bytes\" is 1e40, not a whole number of bytes")]
-    [InlineData("\"bytes\": 19870", "\"size\": 19870", "entry 1 ('README.md'): \"bytes\" is missing, not a whole number of bytes")]
-    [InlineData("\"sha256\": \"8b8611b78ea43f55143f3a4869eee758a3eca28c1bc25246839503e4cd92cb3a\"", "\"sha256\": 7", "entry 1 ('README.md'): \"sha256\" is 7, not a text")]
+    [InlineData("\"bytes\": {bytes}", "\"bytes\": {bytes}.5", "entry 1 ('README.md'): \"bytes\" is {bytes}.5, not a whole number of bytes")]
+    [InlineData("\"bytes\": {bytes}", "\"bytes\": \"{bytes}\"", "entry 1 ('README.md'): \"bytes\" is \"{bytes}\", not a whole number of bytes")]
+    [InlineData("\"bytes\": {bytes}", "\"bytes\": -1", "entry 1 ('README.md'): \"bytes\" is -1, not a whole number of bytes")]
+    [InlineData("\"bytes\": {bytes}", "\"bytes\": 1e40", "entry 1 ('README.md'): \"bytes\" is 1e40, not a whole number of bytes")]
+    [InlineData("\"bytes\": {bytes}", "\"size\": {bytes}", "entry 1 ('README.md'): \"bytes\" is missing, not a whole number of bytes")]
+    [InlineData("\"sha256\": \"{sha}\"", "\"sha256\": 7", "entry 1 ('README.md'): \"sha256\" is 7, not a text")]
     [InlineData("\"path\": \"README.md\"", "\"path\": null", "entry 1: \"path\" is null, not a text")]
     public void AManifestEntryWithABadFieldNamesTheFileTheEntryAndTheField(string field, string replacement, string expected)
     {
         var path = Path.Combine(content, ContentFolder.ManifestName);
         string text = File.ReadAllText(path);
+        field = FirstEntry(text, field);
+        replacement = FirstEntry(text, replacement);
+        expected = FirstEntry(text, expected);
         int at = text.IndexOf(field, StringComparison.Ordinal);
         Assert.True(at > 0 && at < text.IndexOf("audio/", StringComparison.Ordinal), "the manifest's first entry changed; update this test");
         File.WriteAllText(path, text[..at] + replacement + text[(at + field.Length)..]);
@@ -175,10 +179,20 @@ public sealed class ContentFaultTests : IDisposable
     public void AStartUpWithAFractionalManifestSizeFailsNamingTheEntryAndTheField()
     {
         var path = Path.Combine(content, ContentFolder.ManifestName);
-        File.WriteAllText(path, File.ReadAllText(path).Replace("\"bytes\": 19870", "\"bytes\": 1.5", StringComparison.Ordinal));
+        string text = File.ReadAllText(path);
+        File.WriteAllText(path, text.Replace(FirstEntry(text, "\"bytes\": {bytes}"), "\"bytes\": 1.5", StringComparison.Ordinal));
         string terminal = StartUpThatFails();
         Assert.Contains("Cannot start: manifest.json in '" + content + "': entry 1 ('README.md'): \"bytes\" is 1.5", terminal);
         Assert.DoesNotContain("invalid format", terminal);
+    }
+
+    // Fills "{bytes}" and "{sha}" with the first manifest entry's size and digest.
+    private static string FirstEntry(string manifest, string text)
+    {
+        using var doc = System.Text.Json.JsonDocument.Parse(manifest);
+        var entry = doc.RootElement.GetProperty("files")[0];
+        return text.Replace("{bytes}", entry.GetProperty("bytes").GetRawText(), StringComparison.Ordinal)
+            .Replace("{sha}", entry.GetProperty("sha256").GetString(), StringComparison.Ordinal);
     }
 
     [Fact]

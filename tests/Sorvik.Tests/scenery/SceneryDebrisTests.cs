@@ -268,6 +268,10 @@ public sealed class SceneryDebrisTests : IDisposable
         Assert.Equal(0, SceneryHitServices.CurrentBlastId);
 
         body.SceneObject.GetComponent<SceneryDebris>()!.Retire();
+        // Retired, the piece no longer carries its blast; it counts as loose only while settling still tracks it.
+        Assert.Equal(ScenerySettle.Tracks(body), SceneryDebris.IsLooseBody(body, out id));
+        Assert.Equal(0, id);
+        EngineObject.DestroyImmediate(body.SceneObject.GetComponent<ScenerySettle>());
         Assert.False(SceneryDebris.IsLooseBody(body, out id));
         Assert.Equal(0, id);
         // A later disable of a retired piece changes nothing; an ordinary piece leaves the list when disabled.
@@ -299,7 +303,8 @@ public sealed class SceneryDebrisTests : IDisposable
 
         SceneryDebris.ReleaseExistingPiece(piece, piece.Position, Vector3.UnitY, 30f, null);
 
-        var made = SceneObject.Find(name)!;
+        // The released copy is the piece's mesh made solid, named after it.
+        var made = (SceneObject.Find(name + " (solid)") ?? SceneObject.Find(name))!;
         Assert.NotNull(made);
         Assert.Equal(loosePanel, made.GetComponent<SceneryLoosePanel>() is not null);
         Assert.Equal(loosePanel ? Layers.Default : Layers.IgnoreRaycast, made.Layer);
