@@ -29,20 +29,41 @@ internal static class DebrisBench
     private const int Idle = 120, Measured = 300;
     private static float clock;
     private static double simulateMs;
+    private static int simulateSteps;
     private static long simulateStart;
 
+    /// <summary>The parts to run: all, or those named in SORVIK_BENCH_DEBRIS (comma-separated: throw, shots, lookups, bursts, cook).</summary>
     public static void Run(Report report)
     {
-        foreach (int boards in new[] { 1000, 5000 })
+        var only = Environment.GetEnvironmentVariable("SORVIK_BENCH_DEBRIS") is { Length: > 0 } names
+            ? names.Split(',', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries)
+            : null;
+        bool Runs(string name) => only is null || Array.IndexOf(only, name) >= 0;
+        if (Runs("throw"))
         {
-            CleanState.Run(() => Throw(report, boards));
+            foreach (int boards in new[] { 1000, 5000 })
+            {
+                CleanState.Run(() => Throw(report, boards));
+            }
         }
-        CleanState.Run(() => Shots(report, 5000));
-        CleanState.Run(() => Lookups(report));
-        CleanState.Run(() => Bursts(report));
-        foreach (int workers in new[] { 1, 16 })
+        if (Runs("shots"))
         {
-            CleanState.Run(() => Cook(report, workers));
+            CleanState.Run(() => Shots(report, 5000));
+        }
+        if (Runs("lookups"))
+        {
+            CleanState.Run(() => Lookups(report));
+        }
+        if (Runs("bursts"))
+        {
+            CleanState.Run(() => Bursts(report));
+        }
+        if (Runs("cook"))
+        {
+            foreach (int workers in new[] { 1, 16 })
+            {
+                CleanState.Run(() => Cook(report, workers));
+            }
         }
     }
 
@@ -54,7 +75,11 @@ internal static class DebrisBench
         SceneryRandom.InitState(58);
         var ground = PlacementBenchScene.Build(out _);
         FrameLoop.InsertBefore(FrameSteps.Simulate, "Bench.SimulateStart", static () => simulateStart = Stopwatch.GetTimestamp());
-        FrameLoop.InsertAfter(FrameSteps.Simulate, "Bench.SimulateEnd", static () => simulateMs += Stopwatch.GetElapsedTime(simulateStart).TotalMilliseconds);
+        FrameLoop.InsertAfter(FrameSteps.Simulate, "Bench.SimulateEnd", static () =>
+        {
+            simulateMs += Stopwatch.GetElapsedTime(simulateStart).TotalMilliseconds;
+            simulateSteps++;
+        });
         Physics.SyncTransforms();
         Frames(10);
         return ground;
@@ -68,14 +93,17 @@ internal static class DebrisBench
         }
     }
 
-    // One frame: its physics milliseconds, its whole milliseconds and the bytes the main thread allocated in it.
+    // One frame: its physics milliseconds per physics step (NaN when no step fell in the frame), its whole
+    // milliseconds and the bytes the main thread allocated in it.
     private static (double Physics, double Whole, long Bytes) Frame()
     {
         simulateMs = 0;
+        simulateSteps = 0;
         long bytes = GC.GetAllocatedBytesForCurrentThread();
         long start = Stopwatch.GetTimestamp();
         FrameLoop.RunFrame(Step, clock += Step);
-        return (simulateMs, Stopwatch.GetElapsedTime(start).TotalMilliseconds, GC.GetAllocatedBytesForCurrentThread() - bytes);
+        double whole = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+        return (simulateSteps > 0 ? simulateMs / simulateSteps : double.NaN, whole, GC.GetAllocatedBytesForCurrentThread() - bytes);
     }
 
     private static List<double> PhysicsOf(int frames)
@@ -83,9 +111,17 @@ internal static class DebrisBench
         var list = new List<double>(frames);
         for (int i = 0; i < frames; i++)
         {
-            list.Add(Frame().Physics);
+            Keep(list, Frame().Physics);
         }
         return list;
+    }
+
+    private static void Keep(List<double> steps, double physics)
+    {
+        if (!double.IsNaN(physics))
+        {
+            steps.Add(physics);
+        }
     }
 
     // Boards of the crate prop, thrown from random points a metre or three above the ground.
@@ -117,7 +153,7 @@ internal static class DebrisBench
         float thrown = clock;
         while (ScenerySettle.LooseCount > 0 && clock - thrown < 120f)
         {
-            inFlight.Add(Frame().Physics);
+            Keep(inFlight, Frame().Physics);
         }
         float settled = clock - thrown;
         int left = ScenerySettle.LooseCount;
@@ -128,7 +164,7 @@ internal static class DebrisBench
         for (int i = 0; i < Measured; i++)
         {
             var f = Frame();
-            after.Add(f.Physics);
+            Keep(after, f.Physics);
             bytes.Add(f.Bytes);
         }
         int draws = 0, patches = 0;
@@ -147,12 +183,12 @@ internal static class DebrisBench
         var (flightMedian, flightP95) = Report.Spread(inFlight);
         var (afterMedian, _) = Report.Spread(after);
         var (bytesMedian, bytesP95) = Report.Spread(bytes);
-        report.Add($"physics_ms_empty_{n}", emptyMedian, "ms");
-        report.Add($"physics_ms_in_flight_median_{n}", flightMedian, "ms");
-        report.Add($"physics_ms_in_flight_p95_{n}", flightP95, "ms");
+        report.Add($"physics_ms_per_step_empty_{n}", emptyMedian, "ms");
+        report.Add($"physics_ms_per_step_settling_median_{n}", flightMedian, "ms");
+        report.Add($"physics_ms_per_step_settling_p95_{n}", flightP95, "ms");
         report.Add($"seconds_until_settled_{n}", settled, "s");
         report.Add($"loose_left_{n}", left, "bodies");
-        report.Add($"physics_ms_all_rubble_{n}", afterMedian, "ms");
+        report.Add($"physics_ms_per_step_all_rubble_{n}", afterMedian, "ms");
         report.Add($"physics_all_rubble_over_empty_{n}", emptyMedian > 0 ? afterMedian / emptyMedian : 0, "ratio");
         report.Add($"rubble_pieces_{n}", SceneryRubble.Pieces, "pieces");
         report.Add($"rubble_patches_{n}", patches, "patches");
@@ -212,13 +248,14 @@ internal static class DebrisBench
         {
             sink += SceneryDamageRouting.Resolve(root, hits[i]).GetHashCode();
         }
+        // The best of five rounds of 4,000,000 hits, half on routed colliders, so tiered compilation has finished
+        // with the loop before the round that counts.
         const int calls = 4_000_000;
-        long start = Stopwatch.GetTimestamp();
-        for (int i = 0; i < calls; i++)
+        double ns = double.PositiveInfinity;
+        for (int round = 0; round < 5; round++)
         {
-            sink += SceneryDamageRouting.Resolve(root, hits[i % hits.Length]) is null ? 1 : 0;
+            ns = Math.Min(ns, ResolveRound(root, hits, calls, ref sink));
         }
-        double ns = Stopwatch.GetElapsedTime(start).TotalMilliseconds * 1e6 / calls;
         report.Add("resolve_ns", ns, "ns");
 
         // Boards lying still on the grass, merged into rubble one by one.
@@ -251,6 +288,22 @@ internal static class DebrisBench
         report.Add("absorb_us_p95", p95, "us");
         report.Add("absorbed", absorbed, "pieces");
         GC.KeepAlive(sink);
+    }
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static double ResolveRound(Transform root, Transform[] hits, int calls, ref long sink)
+    {
+        long start = Stopwatch.GetTimestamp();
+        int at = 0;
+        for (int i = 0; i < calls; i++)
+        {
+            sink += SceneryDamageRouting.Resolve(root, hits[at]) is null ? 1 : 0;
+            if (++at == hits.Length)
+            {
+                at = 0;
+            }
+        }
+        return Stopwatch.GetElapsedTime(start).TotalMilliseconds * 1e6 / calls;
     }
 
     // 40 bursts kept in the air over a crate: a new one whenever one is recycled.
