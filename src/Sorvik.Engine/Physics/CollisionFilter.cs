@@ -180,16 +180,19 @@ internal sealed class CollisionFilter : IBroadPhaseFilter, INarrowPhaseFilter
         return triangleEdges.Filter(shapeA, shapeB, ref pointA, ref pointB, ref normal, ref penetration);
     }
 
+    /// <summary>Extent across a face below which a body counts as thin there.</summary>
+    private const float ThinExtent = 0.15f;
+
     /// <summary>
-    /// A contact that pushes a body into the back of a static triangle while the body still reaches out of the front
-    /// face is a body that sank past the surface (a thin one whose centre crossed it): it is pushed back out through
-    /// the front by the depth of its deepest point. Null when the contact is left to the edge filter.
+    /// A contact that pushes a thin continuous-collision body into the back of a static triangle while the body still
+    /// reaches out of the front face is a body that sank past the surface (its centre crossed it): it is pushed back
+    /// out through the front by the depth of its deepest point. Null when the contact is left to the edge filter.
     /// </summary>
     private static bool? FaceContact(TriangleShape triangle, RigidBodyShape other, bool triangleFirst, ref JVector pointA, ref JVector pointB, ref JVector normal, ref float penetration)
     {
         var triangleBody = triangle.RigidBody;
         var body = other.RigidBody;
-        if (triangleBody is null || body is null || triangleBody.MotionType == MotionType.Dynamic)
+        if (triangleBody is null || body is null || triangleBody.MotionType == MotionType.Dynamic || !body.EnableCcd)
         {
             return null;
         }
@@ -206,9 +209,9 @@ internal sealed class CollisionFilter : IBroadPhaseFilter, INarrowPhaseFilter
         var low = JVector.Transform(lowLocal, body.Orientation) + body.Position;
         var high = JVector.Transform(highLocal, body.Orientation) + body.Position;
         float depth = JVector.Dot(corner - low, face);
-        if (JVector.Dot(high - corner, face) <= 0f)
+        if (JVector.Dot(high - corner, face) <= 0f || JVector.Dot(high - low, face) >= ThinExtent)
         {
-            // Wholly behind the face: it is not pulled through from there.
+            // Wholly behind the face: it is not pulled through from there. A thick body's centre stays in front.
             return null;
         }
         if (depth <= 0f)

@@ -83,18 +83,12 @@ public sealed class ThinBodyGroundTests
         return bodies;
     }
 
-    [Fact]
-    public void DroppedThinBoardsStayOnTheTerrain() => BoardsStayOnTheGround("terrain", drop: true);
-
-    // Still failing: a 0.045 × 0.1 × 0.7 m board spinning near its cap, once its centre is a few centimetres under the
-    // surface, falls on in free flight with no contact at all (thrown onto either ground, or dropped onto the mesh).
-    [Theory(Skip = "thin boards still fall through in free flight once their centre is under the surface")]
+    [Theory]
     [InlineData("terrain", false)]
+    [InlineData("terrain", true)]
     [InlineData("mesh", false)]
     [InlineData("mesh", true)]
-    public void ThinBoardsStayOnTheGround(string ground, bool drop) => BoardsStayOnTheGround(ground, drop);
-
-    private static void BoardsStayOnTheGround(string ground, bool drop)
+    public void ThinBoardsStayOnTheGround(string ground, bool drop)
     {
         if (ground == "terrain")
         {
