@@ -168,7 +168,71 @@ internal sealed class CollisionFilter : IBroadPhaseFilter, INarrowPhaseFilter
             }
             return false;
         }
+        if (penetration > 0f && (shapeA is TriangleShape) != (shapeB is TriangleShape))
+        {
+            var t = shapeA as TriangleShape ?? (TriangleShape)shapeB;
+            var other = ReferenceEquals(t, shapeA) ? shapeB : shapeA;
+            if (FaceContact(t, other, ReferenceEquals(t, shapeA), ref pointA, ref pointB, ref normal, ref penetration) is bool face)
+            {
+                return face;
+            }
+        }
         return triangleEdges.Filter(shapeA, shapeB, ref pointA, ref pointB, ref normal, ref penetration);
+    }
+
+    /// <summary>Extent across a face below which a body counts as thin there.</summary>
+    private const float ThinExtent = 0.15f;
+
+    /// <summary>
+    /// A contact that pushes a thin continuous-collision body into the back of a static triangle while the body still
+    /// reaches out of the front face is a body that sank past the surface (its centre crossed it): it is pushed back
+    /// out through the front by the depth of its deepest point. Null when the contact is left to the edge filter.
+    /// </summary>
+    private static bool? FaceContact(TriangleShape triangle, RigidBodyShape other, bool triangleFirst, ref JVector pointA, ref JVector pointB, ref JVector normal, ref float penetration)
+    {
+        var triangleBody = triangle.RigidBody;
+        var body = other.RigidBody;
+        if (triangleBody is null || body is null || triangleBody.MotionType == MotionType.Dynamic || !body.EnableCcd)
+        {
+            return null;
+        }
+        var face = JVector.Transform(triangle.Mesh.Indices[triangle.Index].Normal, triangleBody.Orientation);
+        float push = triangleFirst ? JVector.Dot(normal, face) : -JVector.Dot(normal, face);
+        if (push >= 0f)
+        {
+            return null;
+        }
+        triangle.GetWorldVertices(out var corner, out _, out _);
+        var down = JVector.ConjugatedTransform(-face, body.Orientation);
+        other.SupportMap(down, out var lowLocal);
+        other.SupportMap(-down, out var highLocal);
+        var low = JVector.Transform(lowLocal, body.Orientation) + body.Position;
+        var high = JVector.Transform(highLocal, body.Orientation) + body.Position;
+        float depth = JVector.Dot(corner - low, face);
+        if (JVector.Dot(high - corner, face) <= 0f || JVector.Dot(high - low, face) >= ThinExtent)
+        {
+            // Wholly behind the face: it is not pulled through from there. A thick body's centre stays in front.
+            return null;
+        }
+        if (depth <= 0f)
+        {
+            return false;
+        }
+        var onFace = low + face * depth;
+        if (triangleFirst)
+        {
+            pointA = onFace;
+            pointB = low;
+            normal = face;
+        }
+        else
+        {
+            pointA = low;
+            pointB = onFace;
+            normal = -face;
+        }
+        penetration = depth;
+        return true;
     }
 
     private static (int, int) Key(Collider a, Collider b) => a.InstanceId < b.InstanceId ? (a.InstanceId, b.InstanceId) : (b.InstanceId, a.InstanceId);

@@ -137,8 +137,9 @@ internal static partial class PhysicsWorld
         }
         WarmShapeRemoval(w);
         // What the bodies become has a shape and touches the ground, corpses and one another: room for its shape's
-        // owner entry and its contact records too.
+        // owner and shape entries and its contact records too.
         shapeOwners.EnsureCapacity(shapeOwners.Count + spareSims.Count);
+        shapesById.EnsureCapacity(shapesById.Count + spareSims.Count);
         ReserveContacts(made * PairsPerSpareBody);
         ContactEvents.Reserve(made * PairsPerSpareBody);
     }

@@ -108,6 +108,7 @@ internal static partial class PhysicsWorld
         {
             Physics.WakeWorkers();
         }
+        substepsBegun = 0;
         try
         {
             w.Step(dt, threads);
@@ -121,6 +122,7 @@ internal static partial class PhysicsWorld
             // The limited bodies are this step's: none is held past it (a body destroyed before the next step, or a
             // step of the world made elsewhere, must not find it).
             limited.Clear();
+            redetected.Clear();
         }
     }
 
@@ -391,6 +393,17 @@ internal static partial class PhysicsWorld
             state.SubstepStartVelocity = state.Sim!.Velocity;
         }
         Joints.BeforeSubstep(timeStep.SubstepDt);
+        if (substepsBegun++ == 0)
+        {
+            if (World.SubstepCount > 1)
+            {
+                FindRedetected();
+            }
+        }
+        else
+        {
+            RedetectStaticContacts();
+        }
     }
 
     /// <summary>

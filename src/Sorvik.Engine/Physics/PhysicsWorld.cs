@@ -23,6 +23,7 @@ internal static partial class PhysicsWorld
     /// <summary>Registered colliders without simulated geometry; queries test them one by one.</summary>
     private static readonly List<Collider> queryOnly = new();
     private static readonly Dictionary<ulong, Collider> shapeOwners = new();
+    private static readonly Dictionary<ulong, Jitter2.Collision.Shapes.RigidBodyShape> shapesById = new();
     private static readonly List<Collider> scratchColliders = new();
     private static readonly Action simulateStep = StepFromFrameLoop;
     private static readonly Action afterSimulateStep = static () => ContactEvents.Dispatch();
@@ -319,13 +320,18 @@ internal static partial class PhysicsWorld
         return added;
     }
 
-    private static void RememberShape(Jitter2.Collision.Shapes.RigidBodyShape shape, Collider owner) => shapeOwners[shape.ShapeId] = owner;
+    private static void RememberShape(Jitter2.Collision.Shapes.RigidBodyShape shape, Collider owner)
+    {
+        shapeOwners[shape.ShapeId] = owner;
+        shapesById[shape.ShapeId] = shape;
+    }
 
     private static void ForgetShapes(List<Jitter2.Collision.Shapes.RigidBodyShape> shapes)
     {
         for (int i = 0; i < shapes.Count; i++)
         {
             shapeOwners.Remove(shapes[i].ShapeId);
+            shapesById.Remove(shapes[i].ShapeId);
         }
     }
 
@@ -347,6 +353,10 @@ internal static partial class PhysicsWorld
         queryOnly.TrimExcess();
         shapeOwners.Clear();
         shapeOwners.TrimExcess();
+        shapesById.Clear();
+        shapesById.TrimExcess();
+        redetected.Clear();
+        redetected.TrimExcess();
         scratchColliders.Clear();
         scratchColliders.TrimExcess();
         StepCount = 0;
