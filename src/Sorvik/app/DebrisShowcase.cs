@@ -29,11 +29,12 @@ public sealed class DebrisShowcase : Component
     public const int DefaultCrates = 10;
 
     private const string CrateProp = "crate_wood";
-    private const float Spacing = 1.7f, Ahead = 9f;
+    private const float Spacing = 1.4f, Ahead = 9f;
 
     // Crates in one rank across the view, and how far (metres) their boards are allowed for around them.
     private const int PerRank = 5;
-    private const float Scatter = 2.5f;
+    private const float RankGap = 2.6f;
+    private const float Scatter = 4.5f;
     private const float CrateInterval = 1f, BoardInterval = 0.025f, ShotDelay = 2f;
     private const float KnockDamage = 36f, BlastDamage = 100f, ShotDamage = 30f;
 
@@ -157,15 +158,21 @@ public sealed class DebrisShowcase : Component
         forward = forward.LengthSquared() > 1e-6f ? Vector3.Normalize(forward) : -Vector3.UnitZ;
         var right = Vector3.Normalize(Vector3.Cross(forward, Vector3.UnitY));
         var centre = cam.Transform.Position + forward * Ahead;
-        int ranks = (crateCount + PerRank - 1) / PerRank;
+        int ranks = (crateCount / 2 + PerRank - 1) / PerRank + ((crateCount + 1) / 2 + PerRank - 1) / PerRank;
         var spots = new Vector3[crateCount];
         var min = new Vector3(float.PositiveInfinity);
         var max = new Vector3(float.NegativeInfinity);
+        // Crates to be blown stand in the ranks nearest the camera and those taken apart board by board behind
+        // them: the boards fly away from the camera, onto the grass rather than onto the shells.
+        int blownCount = crateCount / 2, knockedCount = crateCount - blownCount;
+        int blownRanks = (blownCount + PerRank - 1) / PerRank;
         for (int i = 0; i < crateCount; i++)
         {
-            int across = i % PerRank, deep = i / PerRank;
-            int inRank = Math.Min(PerRank, crateCount - deep * PerRank);
-            spots[i] = centre + right * ((across - (inRank - 1) * 0.5f) * Spacing) + forward * ((deep - (ranks - 1) * 0.5f) * Spacing);
+            bool blown = (i & 1) == 1;
+            int place = i / 2, group = blown ? blownCount : knockedCount;
+            int across = place % PerRank, deep = place / PerRank + (blown ? 0 : blownRanks);
+            int inRank = Math.Min(PerRank, group - place / PerRank * PerRank);
+            spots[i] = centre + right * ((across - (inRank - 1) * 0.5f) * Spacing) + forward * ((deep - (ranks - 1) * 0.5f) * RankGap);
             min = Vector3.Min(min, spots[i]);
             max = Vector3.Max(max, spots[i]);
         }

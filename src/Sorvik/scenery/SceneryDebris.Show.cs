@@ -161,7 +161,7 @@ public sealed partial class SceneryDebris
     {
         var size = bounds.Size;
         body.Mass = Math.Clamp(0.45f * size.Length(), 0.08f, 1.7f);
-        if (MathF.Min(size.X, MathF.Min(size.Y, size.Z)) < 0.15f)
+        if (MathF.Min(Thinnest(size), ThinnestSide(body)) < 0.15f)
         {
             body.CollisionDetectionMode = CollisionDetectionMode.ContinuousSpeculative;
         }
@@ -203,7 +203,7 @@ public sealed partial class SceneryDebris
         body.SleepThreshold = 0.04f;
         body.MaxDepenetrationVelocity = 2.5f;
         body.Mass = Math.Clamp(0.45f * (2f * e).Length(), 0.08f, 1.7f);
-        body.CollisionDetectionMode = MathF.Min(e.X, MathF.Min(e.Y, e.Z)) < 0.045f
+        body.CollisionDetectionMode = MathF.Min(Thinnest(e), 0.5f * ThinnestSide(body)) < 0.045f
             ? CollisionDetectionMode.ContinuousSpeculative
             : CollisionDetectionMode.Discrete;
         float speed = Math.Clamp(0.24f * MathF.Sqrt(MathF.Max(0f, damage)), 1.25f, 3.6f);
@@ -218,6 +218,36 @@ public sealed partial class SceneryDebris
         body.Velocity = velocity;
         body.AngularVelocity = spin;
     }
+
+    private static float Thinnest(Vector3 v) => MathF.Min(v.X, MathF.Min(v.Y, v.Z));
+
+    // The thinnest side of the body's own solid colliders in their own frames. A world box grows as a thin piece
+    // turns, so a board lying at an angle would not count as thin by its bounds alone and would be left to
+    // discrete contacts, which a board a few centimetres thick passes straight through.
+    private static float ThinnestSide(Rigidbody body)
+    {
+        float thinnest = float.PositiveInfinity;
+        body.SceneObject.GetComponentsInChildren(ownColliders);
+        foreach (var c in ownColliders)
+        {
+            if (!c.Enabled || c.IsTrigger)
+            {
+                continue;
+            }
+            var scale = Vector3.Abs(c.Transform.LossyScale);
+            var side = c switch
+            {
+                BoxCollider box => box.Size * scale,
+                MeshCollider { Mesh: { } shape } => shape.LocalBounds.Size * scale,
+                _ => c.Bounds.Size,
+            };
+            thinnest = MathF.Min(thinnest, Thinnest(side));
+        }
+        ownColliders.Clear();
+        return thinnest;
+    }
+
+    private static readonly List<Collider> ownColliders = new();
 
     // The unit vector along v; zero for a vector no longer than 1e-5.
     private static Vector3 Direction(Vector3 v)
