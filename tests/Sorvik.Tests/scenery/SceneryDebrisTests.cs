@@ -94,6 +94,27 @@ public sealed class SceneryDebrisTests : IDisposable
         Assert.Null(o.GetComponent<SceneryLoosePanel>());
     }
 
+    // A board's world box grows as it turns; the board is as thin turned as upright and needs continuous contacts
+    // either way, while a thick block turned the same way does not.
+    [Theory]
+    [InlineData(0.04f, 0f, true)]
+    [InlineData(0.04f, 45f, true)]
+    [InlineData(0.3f, 45f, false)]
+    public void A_thin_piece_gets_continuous_contacts_however_it_is_turned(float thickness, float turnDegrees, bool continuous)
+    {
+        var source = Source(new Vector3(0f, 2f, 0f));
+        source.Rotation = Quaternion.CreateFromYawPitchRoll(turnDegrees * MathF.PI / 180f, 0f, turnDegrees * MathF.PI / 180f);
+
+        var body = Piece(source, Box("Board", new Vector3(0.7f, thickness, 0.3f)), Vector3.Zero, new Vector3(0f, 2f, -1f), Vector3.UnitZ, 30f);
+
+        var bounds = body.SceneObject.GetComponent<BoxCollider>()!.Bounds;
+        if (turnDegrees > 0f)
+        {
+            Assert.True(MathF.Min(bounds.Size.X, MathF.Min(bounds.Size.Y, bounds.Size.Z)) >= 0.15f, "the turn should widen the world box");
+        }
+        Assert.Equal(continuous, body.CollisionDetectionMode == CollisionDetectionMode.ContinuousSpeculative);
+    }
+
     [Fact]
     public void Without_a_mesh_nothing_is_made_and_an_anchored_piece_stays_a_static_child_of_its_source()
     {
