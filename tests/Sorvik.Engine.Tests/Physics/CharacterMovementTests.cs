@@ -380,6 +380,11 @@ public sealed class CharacterMovementTests
         walker.moveDirection = new Vector3(0.3f, 0f, 1f);
         var m = walker.GetComponent<CharacterMovement>()!;
         PhysicsScene.Steps(30);
+        // The walk's own steps once first, so query buffers a reset of an earlier test left small have grown.
+        for (int i = 0; i < 30; i++)
+        {
+            m.Step(1f / 30f);
+        }
 
         long before = GC.GetAllocatedBytesForCurrentThread();
         for (int i = 0; i < 60; i++)
