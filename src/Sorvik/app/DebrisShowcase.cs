@@ -158,7 +158,6 @@ public sealed class DebrisShowcase : Component
         forward = forward.LengthSquared() > 1e-6f ? Vector3.Normalize(forward) : -Vector3.UnitZ;
         var right = Vector3.Normalize(Vector3.Cross(forward, Vector3.UnitY));
         var centre = cam.Transform.Position + forward * Ahead;
-        int ranks = (crateCount / 2 + PerRank - 1) / PerRank + ((crateCount + 1) / 2 + PerRank - 1) / PerRank;
         var spots = new Vector3[crateCount];
         var min = new Vector3(float.PositiveInfinity);
         var max = new Vector3(float.NegativeInfinity);
@@ -166,6 +165,7 @@ public sealed class DebrisShowcase : Component
         // them: the boards fly away from the camera, onto the grass rather than onto the shells.
         int blownCount = crateCount / 2, knockedCount = crateCount - blownCount;
         int blownRanks = (blownCount + PerRank - 1) / PerRank;
+        int ranks = blownRanks + (knockedCount + PerRank - 1) / PerRank;
         for (int i = 0; i < crateCount; i++)
         {
             bool blown = (i & 1) == 1;
