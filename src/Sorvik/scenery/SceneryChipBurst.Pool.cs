@@ -146,6 +146,7 @@ public sealed partial class SceneryChipBurst
                 break;
         }
         SceneObject.AddComponent<GameplayParticlePause>();
+        system.ReserveParticles();
     }
 
     private static readonly ParticleCurve WoodySize = new((0f, 1f), (0.9f, 1f), (1f, 0f));

@@ -79,7 +79,8 @@ public sealed class SceneryResidueCatcher : Component
         int count = s.ParticleCount;
         if (buffer is null || buffer.Length < count)
         {
-            buffer = new MeshParticle[(int)BitOperations.RoundUpToPowerOf2((uint)count)];
+            // Room for all the system may hold (a pooled burst's few dozen), so a later, bigger throw needs no more.
+            buffer = new MeshParticle[Math.Max((int)BitOperations.RoundUpToPowerOf2((uint)count), Math.Min(s.MaxParticles, 256))];
         }
         count = s.GetParticles(buffer);
         bool world = s.SimulationSpace == ParticleSimulationSpace.World;

@@ -383,7 +383,10 @@ public sealed class SceneryChipBurstTests : IDisposable
     [Fact]
     public void AReusedBurstEmitsFliesAndGoesBackToThePoolWithoutAllocating()
     {
+        // The source board stands on the layer chips pass through, so nothing comes to rest: laying residue is
+        // the patches' own work (their lists grow and their uploads copy), not the burst's.
         var board = Board(new Vector3(0f, 1f, 0f));
+        board.SceneObject.Layer = LayerMask.NameToLayer("InvisibleWalkable");
         void Cycle()
         {
             SceneryChipBurst.Emit(board.Transform, new Vector3(0f, 1.5f, 0f), Vector3.UnitX, foliage: false);
@@ -393,10 +396,24 @@ public sealed class SceneryChipBurstTests : IDisposable
         }
         Cycle();
         Cycle();
+        // The patches' tables are made once per process, on first use (a slow chip looking for ground).
+        _ = SceneryResidue.Patches;
         Assert.Equal((0, 3), (SceneryChipBurst.ActiveBursts, SceneryChipBurst.IdleBursts));
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        Cycle();
-        Assert.Equal(before, GC.GetAllocatedBytesForCurrentThread());
+        // Each seed draws other counts and paths; a burst that throws more chips than before must not grow then.
+        var allocated = new List<(int Seed, long Bytes)>();
+        for (int seed = 1; seed <= 40; seed++)
+        {
+            SceneryRandom.InitState(seed);
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            Cycle();
+            long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+            if (bytes != 0)
+            {
+                allocated.Add((seed, bytes));
+            }
+        }
+        Assert.Empty(allocated);
+        Assert.Equal(0, SceneryResidue.Laid);
         Assert.Equal((0, 3), (SceneryChipBurst.ActiveBursts, SceneryChipBurst.IdleBursts));
     }
 

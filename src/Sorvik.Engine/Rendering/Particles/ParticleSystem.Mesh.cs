@@ -133,6 +133,12 @@ public sealed partial class ParticleSystem
         }
     }
 
+    /// <summary>
+    /// Sizes the mesh particle store for <see cref="MaxParticles"/> now, so a pooled system allocates nothing later
+    /// when one emission needs more room than the ones before it.
+    /// </summary>
+    public void ReserveParticles() => EnsureOwned(maxParticles);
+
     // The store grows to the particles asked for (doubling, up to the maximum), not per emission.
     private void EnsureOwned(int needed)
     {
