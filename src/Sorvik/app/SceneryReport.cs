@@ -13,7 +13,8 @@ public static class SceneryReport
     /// "debrisLive" (loose bodies still settling), "perches" (frozen pieces watched on a support that may move),
     /// "rubblePieces", "rubblePatches" and "rubbleVertices" (pieces merged into rubble, its patches and their
     /// vertices), "residueLaid" and "residuePatches" (chips laid on the ground and their patches), "chipBursts"
-    /// (chip bursts played) and "blastSceneryContacts" (scenery surfaces blasts reached).
+    /// (chip bursts played), "blastSceneryContacts" (scenery surfaces blasts reached) and "sceneryBroken" (what
+    /// breakable scenery did since Play, by kind).
     /// </summary>
     public static void Register()
     {
@@ -28,6 +29,7 @@ public static class SceneryReport
         HostReport.Register("residuePatches", static () => SceneryResidue.Patches);
         HostReport.Register("chipBursts", static () => SceneryChipBurst.BurstsPlayed);
         HostReport.Register("blastSceneryContacts", static () => ExplosionStats.SceneryContacts);
+        HostReport.Register("sceneryBroken", static () => SceneryBroken.Snapshot());
     }
 
     private static long debrisAtPlay;
@@ -37,5 +39,6 @@ public static class SceneryReport
     {
         debrisAtPlay = SceneryDebris.Made;
         SceneryChipBurst.ResetPlayed();
+        SceneryBroken.Reset();
     }
 }

@@ -1,0 +1,44 @@
+namespace Sorvik.Scenery;
+
+/// <summary>
+/// What breakable scenery has done since Play, counted where it happens: props shattered, dented and opened,
+/// parts released and broken, fuel that burst, remnants left, panels splintered, furniture joined into groups,
+/// signs that swing or fell, doors woken, torn loose or broken, fixture items freed, coffins and televisions
+/// opened. Main thread only.
+/// </summary>
+public static class SceneryBroken
+{
+    public static int fractured, dented, opened, partsReleased, partsBroken, fuelBursts, remnants, panelsSplintered,
+        furnitureGroups, signsSwinging, signsDown, doorsWoken, doorsLoose, doorsBroken, fixtureItems, coffinsOpen,
+        televisionsOpen;
+
+    /// <summary>Zeroes every count (at Play).</summary>
+    public static void Reset()
+    {
+        fractured = dented = opened = partsReleased = partsBroken = fuelBursts = remnants = panelsSplintered = 0;
+        furnitureGroups = signsSwinging = signsDown = doorsWoken = doorsLoose = doorsBroken = fixtureItems = 0;
+        coffinsOpen = televisionsOpen = 0;
+    }
+
+    /// <summary>The counts by name, in a fixed order, for the exit report.</summary>
+    public static Dictionary<string, int> Snapshot() => new(StringComparer.Ordinal)
+    {
+        ["fractured"] = fractured,
+        ["dented"] = dented,
+        ["opened"] = opened,
+        ["partsReleased"] = partsReleased,
+        ["partsBroken"] = partsBroken,
+        ["fuelBursts"] = fuelBursts,
+        ["remnants"] = remnants,
+        ["panelsSplintered"] = panelsSplintered,
+        ["furnitureGroups"] = furnitureGroups,
+        ["signsSwinging"] = signsSwinging,
+        ["signsDown"] = signsDown,
+        ["doorsWoken"] = doorsWoken,
+        ["doorsLoose"] = doorsLoose,
+        ["doorsBroken"] = doorsBroken,
+        ["fixtureItems"] = fixtureItems,
+        ["coffinsOpen"] = coffinsOpen,
+        ["televisionsOpen"] = televisionsOpen,
+    };
+}
