@@ -45,14 +45,11 @@ public sealed partial class CollisionCookAhead
         int at = 0;
         for (int s = 0; s < mesh.SubMeshCount; s++)
         {
+            // Render and physics triangles agree: (b - a) x (c - a) points out of the front in both, so the
+            // corners are copied in their own order.
             var part = mesh.GetTriangles(s);
-            // Render triangles are clockwise seen from the front, physics triangles counter-clockwise.
-            for (int i = 0; i < part.Length; i += 3)
-            {
-                indices[at++] = part[i];
-                indices[at++] = part[i + 2];
-                indices[at++] = part[i + 1];
-            }
+            part.CopyTo(indices, at);
+            at += part.Length;
         }
         entry.shape = new PhysicsMesh(mesh.Vertices, indices, mesh.Name);
         entry.version = mesh.Version;

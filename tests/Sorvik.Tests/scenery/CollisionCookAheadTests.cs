@@ -202,3 +202,24 @@ public sealed class CollisionCookAheadTests
         Assert.Equal(CollisionCookAhead.Defaults, collider.CookingOptions);
     }
 }
+
+/// <summary>A render mesh's collision copy faces the same way: each triangle's front points out of a closed solid.</summary>
+public sealed class CollisionMeshWindingTests
+{
+    [Fact]
+    public void ACubesCollisionTrianglesFaceOutward()
+    {
+        EngineRuntime.Reset();
+        var cube = Primitives.Get(PrimitiveShape.Cube);
+        var shape = CollisionCookAhead.CollisionMesh(cube)!;
+        var v = shape.Vertices;
+        var i = shape.Indices;
+        Assert.Equal(cube.Triangles.Length, i.Length);
+        for (int t = 0; t < i.Length; t += 3)
+        {
+            var face = Vector3.Cross(v[i[t + 1]] - v[i[t]], v[i[t + 2]] - v[i[t]]);
+            var centroid = (v[i[t]] + v[i[t + 1]] + v[i[t + 2]]) / 3f;
+            Assert.True(Vector3.Dot(face, centroid) > 0f, $"triangle {t / 3} faces inward");
+        }
+    }
+}
