@@ -129,6 +129,7 @@ public sealed class SceneryStockPatternTests
         { "a tie keeps the earlier face", new(2.5f, 0.5f, 0f), Ahead, Array.Empty<int>(), 2 },
         { "the later of a tie once the earlier is gone", new(2.5f, 0.5f, 0f), Ahead, new[] { 2 }, 3 },
         { "a ray past every face", new(5f, 0.5f, 0f), Ahead, Array.Empty<int>(), -1 },
+        { "a point that is not a number meets nothing", new(float.NaN, 0.5f, 0f), Ahead, Array.Empty<int>(), -1 },
         { "no direction meets nothing", new(0.75f, 0.5f, 0.5f), Vector3.Zero, Array.Empty<int>(), -1 },
         // The direction's length does not stretch the back-off: 6 cm either way.
         { "a long direction backs off 6 cm, past the near item's face", new(0.75f, 0.5f, 0.62f), Ahead * 40f, Array.Empty<int>(), 1 },
