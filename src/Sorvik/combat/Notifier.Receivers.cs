@@ -22,7 +22,8 @@ public static partial class Notifier
             return type == typeof(DamagePropane);
         }
         // Blast remnants and loose panels never read it: a remnant hit by a blast's delivery loses one panel.
-        return receiver is Health or IFireDeathFlail || type == typeof(ZombieInfection) || type == typeof(DamagePropane);
+        return receiver is Health or IFireDeathFlail || type == typeof(ZombieInfection) || type == typeof(DamagePropane)
+            || receiver is Sorvik.Scenery.SceneryAssemblyPart { cargoOwner: not null };
     }
 
     /// <summary>
