@@ -185,7 +185,7 @@ public sealed partial class SceneryAssemblyPart : TakeDamage
     /// <summary>Sets or clears the cargo the part belongs to and re-routes its collider.</summary>
     public void BindCargo(IAssemblyCargo? owner)
     {
-        bool routed = Enabled;
+        bool routed = IsActiveAndEnabled;
         if (routed)
         {
             Unroute();
@@ -200,7 +200,7 @@ public sealed partial class SceneryAssemblyPart : TakeDamage
     /// <summary>Sets or clears the assembly prop the part belongs to and re-routes its collider.</summary>
     public void BindAssembly(IAssemblyOwner? owner)
     {
-        bool routed = Enabled;
+        bool routed = IsActiveAndEnabled;
         if (routed)
         {
             Unroute();
@@ -218,7 +218,7 @@ public sealed partial class SceneryAssemblyPart : TakeDamage
     /// </summary>
     public void BindFurniture(IAssemblyOwner? owner)
     {
-        bool routed = Enabled && Routed;
+        bool routed = IsActiveAndEnabled && Routed;
         if (routed)
         {
             SceneryDamageRouting.Unregister(Transform, Alive(furnitureOwner) ? furnitureOwner!.Transform : Transform);
@@ -266,8 +266,11 @@ public sealed partial class SceneryAssemblyPart : TakeDamage
         var box = shape.Bounds;
         if (direction.LengthSquared() > 0.0001f)
         {
+            // The ray starts `back` metres behind the point whatever the direction's length, so the distance
+            // it gives is measured from the point.
             float back = initialHull ? range : RayBackoff;
-            var ray = new Ray(point - direction * back, direction);
+            var along = Vector3.Normalize(direction);
+            var ray = new Ray(point - along * back, along);
             float reach = back + range;
             if (box.IntersectRay(ray, out float entry) && entry <= reach && shape.Raycast(ray, out var hit, reach))
             {

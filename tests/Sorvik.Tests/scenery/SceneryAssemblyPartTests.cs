@@ -531,6 +531,15 @@ public sealed class SceneryAssemblyPartTests : IDisposable
         part.BindFurniture(null);
         Assert.Same(part.Transform, SceneryDamageRouting.Resolve(prop.Transform, part.Transform));
 
+        // An owner bound while the part is switched off is taken up when it is switched on again.
+        part.Enabled = false;
+        Assert.False(SceneryDamageRouting.IsRegistered(part.Transform));
+        part.BindFurniture(furniture);
+        Assert.False(SceneryDamageRouting.IsRegistered(part.Transform));
+        part.Enabled = true;
+        Assert.Same(furniture.Transform, SceneryDamageRouting.Resolve(prop.Transform, part.Transform));
+        part.BindFurniture(null);
+
         // Destroyed, the part is routed no more.
         EngineObject.DestroyImmediate(part.SceneObject);
         Assert.False(SceneryDamageRouting.IsRegistered(part.Transform));
@@ -579,6 +588,9 @@ public sealed class SceneryAssemblyPartTests : IDisposable
         // A later hit: the ray starts 0.09 behind the point and reaches `range` beyond it.
         Assert.Equal(0.48f, part.DistanceFromHit(front, -Vector3.UnitZ, 1f, initialHull: false), 3);
         Assert.Equal(float.PositiveInfinity, part.DistanceFromHit(front, -Vector3.UnitZ, 0.3f, initialHull: false));
+        // The direction's length changes nothing.
+        Assert.Equal(0.48f, part.DistanceFromHit(front, -5f * Vector3.UnitZ, 1f, initialHull: false), 3);
+        Assert.Equal(0.48f, part.DistanceFromHit(front, -0.2f * Vector3.UnitZ, 1f, initialHull: false), 3);
         // A point 0.08 past the front face still counts; 0.14 past it does not, unless it is a hit on the intact hull.
         var inside = new Vector3(0.1f, 1f, -0.06f);
         Assert.Equal(0.08f, part.DistanceFromHit(inside, -Vector3.UnitZ, 1f, initialHull: false), 3);
