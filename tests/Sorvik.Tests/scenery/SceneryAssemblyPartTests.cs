@@ -401,6 +401,58 @@ public sealed class SceneryAssemblyPartTests : IDisposable
         Assert.Equal(!remnant, crate.IsLoose);
     }
 
+    [Fact]
+    public void ABlastOnASupportedCrateBreaksItInPlaceInsteadOfMakingARemnant()
+    {
+        var (_, crate) = Make(Part(PartKind.Crate, supportMask: 1), supportPieces: 1);
+        crate.Hit(40f, crate.Transform.Position + new Vector3(0.25f, 0f, 0f), -Vector3.UnitZ, Vector3.UnitZ, null, blast: true);
+        Assert.Equal(0, SceneManager.ActiveScene.GetRootObjects().Count(o => o && o.GetComponent<SceneryBlastRemnant>() is not null));
+        Assert.True(crate.broken);
+        Assert.Equal((1, 2), Fragments(crate));
+    }
+
+    private sealed class WaitingStack(bool takes) : IAssemblyOwner
+    {
+        public readonly List<float> taken = new();
+        public Transform Transform { get; } = new SceneObject("Sack pile").Transform;
+
+        public void take_damage(object?[] arr)
+        {
+        }
+
+        public void HitFurniture(float damage, Vector3 point, Vector3 direction, Transform part, bool blast)
+        {
+        }
+
+        public bool HitPuncturedStack(SceneryAssemblyPart? unit, float amount, Vector3 point, Vector3 direction, Vector3 normal)
+        {
+            taken.Add(amount);
+            return takes;
+        }
+
+        public void SettleFuelPile(SceneryAssemblyPart displaced)
+        {
+        }
+    }
+
+    [Theory]
+    [InlineData(true, 30f)]
+    [InlineData(false, 20f)]
+    public void AWaitingSackPileTakesTheHitsOnItsAttachedParts(bool takes, float remaining)
+    {
+        var stack = new WaitingStack(takes);
+        var sack = SceneryAssemblyPart.Create(new SceneObject("Prop").Transform, Part(PartKind.Sack, fragments: 0), new Material?[] { null },
+            default, 0, null, stack);
+        Shoot(sack, 10f);
+        Assert.Equal(new[] { 10f }, stack.taken);
+        Assert.Equal(remaining, sack.remaining);
+        // A loose sack is no longer part of the pile.
+        sack.Release(sack.Transform.Position, Vector3.Zero, 0f);
+        Shoot(sack, 5f);
+        Assert.Single(stack.taken);
+        Assert.Equal(remaining - 5f, sack.remaining);
+    }
+
     [Theory]
     [InlineData(0f)]
     [InlineData(-5f)]
