@@ -343,6 +343,25 @@ public sealed class SceneryAssemblyPartTests : IDisposable
         Assert.False(crate.IgniteFuel(500f, crate.Transform.Position, -Vector3.UnitZ, null));
     }
 
+    [Fact]
+    public void AFuelDrumSetsOffTheGamesExplosionSpawnerWhereItStood()
+    {
+        // Without a spawner the drum goes quietly.
+        var (_, first) = Make(Part(PartKind.Crate));
+        first.fuelBlastScale = 1f;
+        Assert.True(first.IgniteFuel(40f, first.Transform.Position, -Vector3.UnitZ, null));
+
+        var blasts = new List<SceneObject>();
+        new SceneObject("ExplosionSpawner").AddComponent<ExplosionSpawner>().explosion_template = new ObjectTemplate("boom", blasts.Add);
+        var (prop, drum) = Make(Part(PartKind.Crate));
+        prop.Transform.Position = new Vector3(3f, 0f, -2f);
+        drum.fuelBlastScale = 1f;
+        var centre = drum.HitShape!.Bounds.Center;
+        Assert.True(drum.IgniteFuel(40f, centre, -Vector3.UnitZ, null));
+        var blast = Assert.Single(blasts);
+        Assert.True(Vector3.Distance(centre, blast.Transform.Position) < 0.05f, $"{blast.Transform.Position}");
+    }
+
     [Theory]
     [InlineData(2.9f, true, false)]
     [InlineData(3f, false, true)]
