@@ -24,7 +24,7 @@ public static partial class Notifier
         }
         // Blast remnants and loose panels never read it: a remnant hit by a blast's delivery loses one panel.
         return receiver is Health or IFireDeathFlail || type == typeof(ZombieInfection) || type == typeof(DamagePropane)
-            || type == typeof(SubDestructable);
+            || type == typeof(SubDestructable) || receiver is Sorvik.Scenery.SceneryAssemblyPart { cargoOwner: not null };
     }
 
     /// <summary>
