@@ -22,7 +22,8 @@ public static partial class Notifier
             return type == typeof(DamagePropane);
         }
         // Blast remnants and loose panels never read it: a remnant hit by a blast's delivery loses one panel.
-        return receiver is Health or IFireDeathFlail || type == typeof(ZombieInfection) || type == typeof(DamagePropane);
+        return receiver is Health or IFireDeathFlail || type == typeof(ZombieInfection) || type == typeof(DamagePropane)
+            || type == typeof(Sorvik.Scenery.DamageBillBoard);
     }
 
     /// <summary>
@@ -35,7 +36,8 @@ public static partial class Notifier
         var type = receiver.GetType();
         return type == typeof(AI) || type == typeof(DecalSpawner) || type == typeof(Dismember) || type == typeof(DamagePushPhysics)
             || receiver is IFireDeathFlail || type == typeof(Health) || type == typeof(ZombieInfection)
-            || type == typeof(PuppetAnimatorController) || type == typeof(RagdollController) || type == typeof(DamagePropane);
+            || type == typeof(PuppetAnimatorController) || type == typeof(RagdollController) || type == typeof(DamagePropane)
+            || type == typeof(Sorvik.Scenery.DamageBillBoard) || type == typeof(Sorvik.Scenery.ThreePieceSign);
     }
 
     /// <summary>
