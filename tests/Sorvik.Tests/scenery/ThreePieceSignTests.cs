@@ -1,7 +1,9 @@
 using System.Numerics;
 using Sorvik.Core;
 using Sorvik.Engine.Core;
+using Sorvik.Combat;
 using Sorvik.Engine.Physics;
+using Sorvik.Engine.Rendering;
 using Sorvik.Scenery;
 using Xunit;
 
@@ -35,7 +37,7 @@ public sealed class ThreePieceSignTests : IDisposable
 
     // The sign's own object at z, its board (container) 2 m up holding the panels about 1 m apart, and the posts
     // 0.6 m beyond the side panels' centres: kinematic bodies with small boxes of their own.
-    private static ThreePieceSign Build(float z = 0f, string? without = null)
+    private static ThreePieceSign Build(float z = 0f, string? without = null, Mesh? face = null)
     {
         var root = new SceneObject("Sign");
         root.SetActive(false);
@@ -53,6 +55,10 @@ public sealed class ThreePieceSignTests : IDisposable
             if (without != "collider" || i != 1)
             {
                 panel.AddComponent<BoxCollider>().Size = new Vector3(1f, 0.5f, 0.05f);
+            }
+            if (face is not null)
+            {
+                panel.AddComponent<MeshRenderer>().Mesh = face;
             }
             panels[i] = panel.Transform;
         }
@@ -350,5 +356,43 @@ public sealed class ThreePieceSignTests : IDisposable
         {
             Assert.False(SceneryDamageRouting.IsRegistered(sign.Panel(i)));
         }
+    }
+
+    [Fact]
+    public void Loosening_gives_every_panel_a_closed_skin_in_place_of_its_open_face()
+    {
+        var face = new Mesh("Sign face")
+        {
+            Vertices = [new(-0.5f, -0.25f, 0f), new(0.5f, -0.25f, 0f), new(-0.5f, 0.25f, 0f), new(0.5f, 0.25f, 0f)],
+        };
+        face.SetTriangles([0, 2, 1, 1, 2, 3], 0);
+        face.RecalculateNormals();
+        var sign = Build(face: face);
+
+        Hit(sign, 0, 5f);
+        Assert.All(new[] { 0, 1, 2 }, i => Assert.Null(sign.Panel(i)!.SceneObject.GetComponent<SceneryReleasedSkin>()));
+
+        Hit(sign, 0, 10f);
+
+        for (int i = 0; i < 3; i++)
+        {
+            var panel = sign.Panel(i)!.SceneObject;
+            Assert.NotNull(panel.GetComponent<SceneryReleasedSkin>());
+            Assert.NotSame(face, panel.GetComponent<MeshRenderer>()!.Mesh);
+        }
+    }
+
+    [Fact]
+    public void A_blast_dispatched_from_a_panel_reaches_the_sign_through_the_routing()
+    {
+        GameState.DisableEditingMode();
+        var sign = Build();
+        var middle = sign.middlePiece!;
+
+        Notifier.TakeDamage(middle, 20f, middle.Position, Vector3.UnitZ, null, middle, false, 0f, DismembermentStrength.Weakest, -Vector3.UnitZ,
+            null, DamageCause.Explosion);
+
+        Assert.True(sign.inited);
+        Assert.Equal([ThreePieceSign.Hanging, ThreePieceSign.Free, ThreePieceSign.Hanging], sign.state);
     }
 }
