@@ -47,7 +47,7 @@ public sealed partial class ThreePieceSign
         }
         if (rootPieceContainer is { } container && container && container.ChildCount == 0)
         {
-            DropContainer(container);
+            Destroy(container.SceneObject);
         }
     }
 
@@ -160,24 +160,5 @@ public sealed partial class ThreePieceSign
         {
             swinging.WakeUp();
         }
-    }
-
-    // Nothing is left in the board: it goes, and so does any hinge that still held its body, since that
-    // hinge would otherwise pin the post to nothing.
-    private void DropContainer(Transform container)
-    {
-        var body = container.SceneObject.GetComponent<Rigidbody>();
-        if (body is not null)
-        {
-            if (lj is not null && lj && ReferenceEquals(lj.ConnectedBody, body))
-            {
-                DropHinge(ref lj);
-            }
-            if (rj is not null && rj && ReferenceEquals(rj.ConnectedBody, body))
-            {
-                DropHinge(ref rj);
-            }
-        }
-        Destroy(container.SceneObject);
     }
 }

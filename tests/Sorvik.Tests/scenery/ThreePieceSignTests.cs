@@ -4,6 +4,7 @@ using Sorvik.Engine.Core;
 using Sorvik.Combat;
 using Sorvik.Engine.Physics;
 using Sorvik.Engine.Rendering;
+using Sorvik.Graphics.Lod;
 using Sorvik.Scenery;
 using Xunit;
 
@@ -394,5 +395,68 @@ public sealed class ThreePieceSignTests : IDisposable
 
         Assert.True(sign.inited);
         Assert.Equal([ThreePieceSign.Hanging, ThreePieceSign.Free, ThreePieceSign.Hanging], sign.state);
+    }
+
+    [Fact]
+    public void A_freed_panel_leaves_the_signs_level_of_detail_and_evaluates_on_its_own()
+    {
+        var sign = Build();
+        var owner = sign.SceneObject.AddComponent<AutomaticLOD>();
+        var lods = new AutomaticLOD[3];
+        for (int i = 0; i < 3; i++)
+        {
+            lods[i] = sign.Panel(i)!.SceneObject.AddComponent<AutomaticLOD>();
+        }
+        AutomaticLOD.BindHierarchyToOwner(sign.rootPieceContainer, owner);
+        Assert.All(lods, l => Assert.Same(owner, l.RuntimeEvaluationRoot));
+
+        // A side gives way: the board hangs whole and the panels left on it still follow the sign.
+        Hit(sign, 2, 20f);
+        int kept = sign.state[2] == ThreePieceSign.Free ? 2 : 3;
+        Assert.Equal(kept, lods.Count(l => ReferenceEquals(l.RuntimeEvaluationRoot, owner)));
+
+        var other = Build(z: 3f);
+        var otherOwner = other.SceneObject.AddComponent<AutomaticLOD>();
+        var otherLods = new AutomaticLOD[3];
+        for (int i = 0; i < 3; i++)
+        {
+            otherLods[i] = other.Panel(i)!.SceneObject.AddComponent<AutomaticLOD>();
+        }
+        AutomaticLOD.BindHierarchyToOwner(other.rootPieceContainer, otherOwner);
+
+        // The middle gives way: every panel is a body of its own and answers to nobody.
+        Hit(other, 1, 20f);
+
+        Assert.All(otherLods, l => Assert.NotSame(otherOwner, l.RuntimeEvaluationRoot));
+    }
+
+    [Fact]
+    public void Blows_on_every_panel_of_a_hanging_board_free_them_all_and_the_empty_board_goes_with_no_hinge_left()
+    {
+        var sign = Build();
+        var board = sign.rootPieceContainer!;
+        Hit(sign, 0, 20f);
+        var post = sign.rj_RB!;
+        Assert.Same(sign.rootRB, sign.rj!.ConnectedBody);
+
+        // Worn through, the held side drops its hinge first; each panel still on the board is freed by its next blow.
+        for (int blow = 0; blow < 6 && board; blow++)
+        {
+            for (int i = 0; i < 3; i++)
+            {
+                if (sign.state[i] == ThreePieceSign.Hanging && sign.Panel(i)!.Parent == board)
+                {
+                    Hit(sign, i, 11f);
+                }
+            }
+            rig.Frames(1);
+        }
+
+        Assert.False(board, "the empty board should be gone");
+        Assert.Null(sign.rj);
+        Assert.Null(post.SceneObject.GetComponent<HingeJoint>());
+        Assert.All(sign.state, s => Assert.Equal(ThreePieceSign.Free, s));
+        rig.Frames(30);
+        Assert.Empty(rig.Messages);
     }
 }
