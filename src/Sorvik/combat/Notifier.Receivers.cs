@@ -24,7 +24,8 @@ public static partial class Notifier
         }
         // Blast remnants and loose panels never read it: a remnant hit by a blast's delivery loses one panel.
         return receiver is Health or IFireDeathFlail || type == typeof(ZombieInfection) || type == typeof(DamagePropane)
-            || type == typeof(SubDestructable) || receiver is Sorvik.Scenery.SceneryAssemblyPart { cargoOwner: not null };
+            || type == typeof(SubDestructable) || type == typeof(Sorvik.Scenery.DamageBillBoard)
+            || receiver is Sorvik.Scenery.SceneryAssemblyPart { cargoOwner: not null };
     }
 
     /// <summary>
@@ -38,7 +39,8 @@ public static partial class Notifier
         return type == typeof(AI) || type == typeof(DecalSpawner) || type == typeof(Dismember) || type == typeof(DamagePushPhysics)
             || receiver is IFireDeathFlail || type == typeof(Health) || type == typeof(ZombieInfection)
             || type == typeof(PuppetAnimatorController) || type == typeof(RagdollController) || type == typeof(DamagePropane)
-            || type == typeof(SubDestructable);
+            || type == typeof(SubDestructable) || type == typeof(Sorvik.Scenery.DamageBillBoard)
+            || type == typeof(Sorvik.Scenery.ThreePieceSign);
     }
 
     /// <summary>
