@@ -1,3 +1,4 @@
+using System.Numerics;
 using System.Text;
 using System.Text.Json.Nodes;
 using Sorvik.Content;
@@ -151,7 +152,7 @@ public sealed class SceneryPatternsTests : IDisposable
         Assert.True(stall.assembly[2].bearingBoard);
         Assert.Single(stall.assembly[1].fragments);
         Assert.Equal(0.19f, stall.assembly[1].fragments[0].center.Z, 5);
-        Assert.Equal(new System.Numerics.Vector3(0.5f, 1.1f, 0f), stall.assembly[1].shape.center);
+        Assert.Equal(new Vector3(0.5f, 1.1f, 0f), stall.assembly[1].shape.center);
         Assert.Single(stall.assembly[2].fabricScraps);
         Assert.Empty(stall.assembly[0].fuelSplinters);
         Assert.Equal(Color.FromHex(palette[PropSlots.Trim]), stall.assembly[2].shape.mesh.Colors[0]);
@@ -159,7 +160,7 @@ public sealed class SceneryPatternsTests : IDisposable
         var drum = library.Patterns["drum"].Pattern;
         Assert.Same(drum.sourceMesh, drum.dentTemplate);
         Assert.Equal(new[] { 0, 1, 2, 3, 23 }, drum.shellVertices);
-        Assert.Equal(new System.Numerics.Vector2(0.1f, 0.8f), drum.shellHeight);
+        Assert.Equal(new Vector2(0.1f, 0.8f), drum.shellHeight);
         Assert.Equal(Color.FromHex("#102030"), drum.dentTemplate!.Colors[0]);
     }
 
@@ -330,5 +331,78 @@ public sealed class SceneryPatternsTests : IDisposable
         broken[0] = broken[0] with { SupportPieces = [0, 33] };
         e = Assert.Throws<InvalidOperationException>(() => PatternContent.Write(broken));
         Assert.Equal("Scenery pattern 'slabs' of prop 'slab_box' is inconsistent (supportPieces).", e.Message);
+    }
+
+    [Theory]
+    [InlineData("crate_wood")]
+    [InlineData("crate_small")]
+    public void GeneratedCrateShattersIntoItsBoardsTheGroundBoardsStanding(string name)
+    {
+        Assert.True(SceneryPatterns.TryGet(name, out var entry));
+        var prop = Sorvik.Scenery.PropCatalog.Get(name);
+        var boards = prop.GetBoards(0);
+        var pattern = entry.Pattern;
+
+        Assert.Equal(name, entry.Prop);
+        Assert.Empty(pattern.assembly);
+        Assert.Null(pattern.dentTemplate);
+        Assert.Equal(boards.Count, pattern.pieces.Length);
+        float height = prop.MeshBounds.Max.Y;
+        Assert.Equal(height, pattern.sourceMesh!.Bounds.Max.Y, 4);
+        int lying = 0;
+        for (int i = 0; i < boards.Count; i++)
+        {
+            var piece = pattern.pieces[i];
+            Assert.True(Vector3.Distance(boards[i].LocalCenter, piece.center) < 1e-4f, $"{name} piece {i}");
+            Assert.Equal(boards[i].Mesh.Bounds.Size, piece.mesh.Bounds.Size);
+            // A piece stands as support exactly when it lies on the ground, and only pieces 0 to 31 can.
+            bool onGround = piece.center.Y + piece.mesh.Bounds.Max.Y <= height * 0.1f;
+            bool support = i < 32 && (entry.SupportPieces & (1 << i)) != 0;
+            Assert.True(onGround == support, $"{name} piece {i} at {piece.center}: support {support}");
+            lying += support ? 1 : 0;
+        }
+        // Four bottom edge boards and the three planks of the crate's floor.
+        Assert.Equal(7, lying);
+    }
+
+    [Fact]
+    public void GeneratedDustbinDentsItsWallAndKeepsFootRimAndLid()
+    {
+        var pattern = SceneryPatterns.Find("dustbin");
+        Assert.NotNull(pattern);
+        var template = pattern!.dentTemplate!;
+        Assert.Empty(pattern.assembly);
+        Assert.Empty(pattern.pieces);
+        Assert.True(pattern.shellHeight.X < pattern.shellHeight.Y && pattern.shellHeight.Y < template.Bounds.Max.Y);
+        var shell = new HashSet<int>(pattern.shellVertices);
+        var before = template.Vertices;
+        foreach (int v in shell)
+        {
+            // The wall between foot and rim, never the lid above it.
+            Assert.InRange(before[v].Y, 0.02f, pattern.shellHeight.Y + 0.03f);
+        }
+
+        var dented = pattern.CreateDentedMesh(new Vector3(0f, 0.4f, 1f), -Vector3.UnitZ);
+        var after = dented.Vertices;
+        Assert.Equal(before.Length, after.Length);
+        float deepest = 0f;
+        for (int i = 0; i < before.Length; i++)
+        {
+            float moved = Vector3.Distance(before[i], after[i]);
+            Assert.True(shell.Contains(i) || moved == 0f, $"vertex {i} at {before[i]} is not shell but moved {moved}");
+            Assert.True(after[i].Z <= before[i].Z + 1e-6f, $"vertex {i} moved outward");
+            deepest = MathF.Max(deepest, moved);
+        }
+        // A dent of 0.6 of the bin's radius, at the front.
+        Assert.InRange(deepest, 0.15f, 0.18f);
+    }
+
+    [Fact]
+    public void RepositoryContentLoadsEveryPatternWithoutAWarning()
+    {
+        SceneryPatterns.Load();
+        Assert.Empty(warnings);
+        Assert.Empty(SceneryPatterns.Refused);
+        Assert.Equal(new[] { "crate_wood", "crate_small", "dustbin" }, SceneryPatterns.Names);
     }
 }
