@@ -405,4 +405,19 @@ public sealed class SceneryPatternsTests : IDisposable
         Assert.Empty(SceneryPatterns.Refused);
         Assert.Equal(new[] { "crate_wood", "crate_small", "dustbin" }, SceneryPatterns.Names);
     }
+
+    [Fact]
+    public void DustbinPropIsTheShapeItsPatternDents()
+    {
+        var prop = Dustbin.Prop();
+        var pattern = SceneryPatterns.Find(Dustbin.Name)!;
+        Assert.Equal(prop.Mesh.Vertices.Count, pattern.sourceMesh!.VertexCount);
+        Assert.Equal(Dustbin.Palette, Assert.Single(prop.Palettes));
+        Assert.Equal("Metal", prop.Material);
+        // The one box it collides with holds the whole bin but the grip on its lid.
+        var box = Assert.Single(prop.Colliders);
+        var bounds = pattern.sourceMesh.Bounds;
+        Assert.True(box.Center.Y - box.Size.Y / 2 <= bounds.Min.Y + 1e-6 && box.Center.Y + box.Size.Y / 2 >= pattern.shellHeight.Y);
+        Assert.True(box.Size.X / 2 >= bounds.Max.X - 1e-4 && box.Size.Z / 2 >= bounds.Max.Z - 1e-4);
+    }
 }
