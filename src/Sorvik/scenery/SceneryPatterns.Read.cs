@@ -58,7 +58,7 @@ public static partial class SceneryPatterns
                 Entry entry = default;
                 try
                 {
-                    entry = new PatternReader(pack, name).Read(p, prop);
+                    entry = new PatternReader(pack).Read(p, prop);
                     field = entry.Pattern.FindInconsistency();
                 }
                 catch (Fault fault)
@@ -92,7 +92,7 @@ public static partial class SceneryPatterns
     }
 
     /// <summary>Reads one pattern record; every mesh named once becomes one engine mesh in the pattern's palette.</summary>
-    private sealed class PatternReader(IReadOnlyDictionary<string, PieceMesh> pack, string name)
+    private sealed class PatternReader(IReadOnlyDictionary<string, PieceMesh> pack)
     {
         private readonly Dictionary<string, Mesh> made = new(StringComparer.Ordinal);
         private Color[] palette = Array.Empty<Color>();
@@ -223,7 +223,7 @@ public static partial class SceneryPatterns
             {
                 throw new Fault(at);
             }
-            mesh = PropMeshes.Build(piece, palette, $"{name} {meshName}");
+            mesh = PropMeshes.Build(piece, palette, meshName);
             made.Add(meshName, mesh);
             return mesh;
         }
