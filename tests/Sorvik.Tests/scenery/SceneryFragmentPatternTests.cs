@@ -176,4 +176,41 @@ public sealed class SceneryFragmentPatternTests
         var pattern = new SceneryFragmentPattern();
         Assert.Throws<InvalidOperationException>(() => pattern.CreateDentedMesh(Vector3.Zero, Vector3.UnitZ));
     }
+
+    public static TheoryData<string, string> RecordFaults => new()
+    {
+        { "pieces", "pieces" },
+        { "released piece mesh", "pieces[0].mesh" },
+        { "released dent template", "dentTemplate" },
+        { "shell vertices", "shellVertices" },
+        { "missing part", "assembly[1]" },
+        { "part without a shape", "assembly[0].shape.mesh" },
+        { "fabric scraps", "assembly[0].fabricScraps" },
+        { "undefined kind", "assembly[1].kind" },
+    };
+
+    [Theory]
+    [MemberData(nameof(RecordFaults))]
+    public void RecordBuiltInCodeNamesItsFirstBrokenField(string fault, string field)
+    {
+        var released = Bin(closed: true);
+        released.UploadMeshData(markNoLongerReadable: true);
+        var part = new SceneryFragmentPattern.Part { shape = new(Bin(closed: true), null, Vector3.Zero), joinedTo = new[] { 1 } };
+        var parts = new[] { part, part with { kind = SceneryFragmentPattern.PartKind.Fruit } };
+        var good = new SceneryFragmentPattern { pieces = new[] { new SceneryFragmentPattern.Piece(Bin(closed: true), null, Vector3.Zero) }, assembly = parts };
+        Assert.Null(good.FindInconsistency());
+
+        var broken = fault switch
+        {
+            "pieces" => new SceneryFragmentPattern { pieces = null!, assembly = parts },
+            "released piece mesh" => new SceneryFragmentPattern { pieces = new[] { new SceneryFragmentPattern.Piece(released, null, Vector3.Zero) } },
+            "released dent template" => Pattern(released),
+            "shell vertices" => new SceneryFragmentPattern { dentTemplate = Bin(closed: true), shellVertices = null! },
+            "missing part" => new SceneryFragmentPattern { assembly = new[] { part, null! } },
+            "part without a shape" => new SceneryFragmentPattern { assembly = new[] { part with { shape = default }, part } },
+            "fabric scraps" => new SceneryFragmentPattern { assembly = new[] { part with { fabricScraps = null! }, part } },
+            _ => new SceneryFragmentPattern { assembly = new[] { part, part with { kind = (SceneryFragmentPattern.PartKind)14 } } },
+        };
+        Assert.Equal(field, broken.FindInconsistency());
+    }
 }
