@@ -46,6 +46,7 @@ public static class ContentGenerator
         Crowd.CrowdBakeResultsWriter.AddTo(files, weapons, crowd.Data);
         Crowd.AdmissionProofWriter.AddTo(files);
         Maps.SceneryContent.AddTo(files);
+        Patterns.PatternContent.AddTo(files);
         StumpMesh.AddTo(files);
         Audio.SoundContent.AddTo(files);
         Ballistics.BallisticsContent.AddTo(files);

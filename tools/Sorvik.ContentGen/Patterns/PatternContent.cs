@@ -1,0 +1,54 @@
+using Sorvik.ContentGen.Formats;
+using Sorvik.ContentGen.Props;
+using SceneryPatterns = Sorvik.Scenery.SceneryPatterns;
+
+namespace Sorvik.ContentGen.Patterns;
+
+/// <summary>
+/// The fragment patterns of breakable props (scenery/patterns.json and scenery/patterns.mesh). The files are
+/// read back through the game's own loader before they are kept, so a pattern the game would refuse fails the
+/// content build, naming the pattern, its prop and the field.
+/// </summary>
+internal static class PatternContent
+{
+    public const string JsonFile = "scenery/patterns.json", MeshFile = "scenery/patterns.mesh";
+
+    /// <summary>Every generated pattern, in a fixed order.</summary>
+    public static IReadOnlyList<PatternDef> All()
+    {
+        var props = PropCatalog.All();
+        return
+        [
+            CratePatterns.Pieces(PropCatalog.Get(props, "crate_wood")),
+            CratePatterns.Pieces(PropCatalog.Get(props, "crate_small")),
+            Dustbin.Pattern(),
+        ];
+    }
+
+    /// <summary>Adds the two pattern files to <paramref name="files"/> once they pass the game's checks.</summary>
+    public static void AddTo(IDictionary<string, byte[]> files)
+    {
+        var (json, mesh) = Write(All());
+        files[JsonFile] = json;
+        files[MeshFile] = mesh;
+    }
+
+    /// <summary>The two files of <paramref name="patterns"/>; throws naming pattern, prop and field when one fails a check.</summary>
+    public static (byte[] Json, byte[] Mesh) Write(IReadOnlyList<PatternDef> patterns)
+    {
+        var pack = new MeshPackWriter();
+        var json = PatternJson.Write(patterns, pack);
+        var mesh = pack.ToBytes();
+        var library = SceneryPatterns.Read(json, mesh);
+        foreach (var refusal in library.Refusals)
+        {
+            throw new InvalidOperationException(
+                $"Scenery pattern '{refusal.Name}' of prop '{refusal.Prop}' is inconsistent ({refusal.Field}).");
+        }
+        if (library.Order.Count != patterns.Count)
+        {
+            throw new InvalidOperationException($"{JsonFile} holds {library.Order.Count} patterns of the {patterns.Count} written.");
+        }
+        return (json, mesh);
+    }
+}
