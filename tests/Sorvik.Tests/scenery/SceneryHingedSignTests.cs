@@ -183,6 +183,29 @@ public sealed class SceneryHingedSignTests
         Assert.Equal(150f, limits.Max);
     }
 
+    [Fact]
+    public void ASignShiftedOutToClearAShallowSillHangsWhereItWasShifted()
+    {
+        var sign = SignOnWall();
+        // A sill 1 cm under the board's right end, reaching only 4 cm out from the wall: 5 cm further out the
+        // board swings past it.
+        var sill = new SceneObject("Sill") { Layer = Layers.Env }.AddComponent<BoxCollider>();
+        sill.Transform.Position = new Vector3(0.25f, 2f - 0.15f - 0.01f - 0.05f, 0.02f);
+        sill.Size = new Vector3(0.1f, 0.1f, 0.04f);
+        Physics.SyncTransforms();
+
+        sign.take_damage(Hit(30f, Front(0.2f), Vector3.Normalize(new Vector3(0f, -0.8f, -0.6f))));
+
+        var hinge = sign.hinge!;
+        Assert.Equal(150f, MathF.Max(MathF.Abs(hinge.Limits.Min), MathF.Abs(hinge.Limits.Max)));
+        // Eased out 2.4 cm, then shifted 5 cm: the pin holds the board there, not where it was before the shift.
+        Assert.Equal(0.005f + 0.024f + 0.05f, sign.Transform.Position.Z, 3);
+        Assert.True(Vector3.Distance(hinge.ConnectedAnchor, sign.Transform.TransformPoint(hinge.Anchor)) < 1e-4f);
+        Frames(45);
+        Assert.True(sign.swinging);
+        Assert.True(sign.Transform.Position.Z > 0.06f, $"{sign.Transform.Position}");
+    }
+
     [Theory]
     // From the side the board is flicked back up; from steeply above it is pushed down.
     [InlineData(0f, true)]
