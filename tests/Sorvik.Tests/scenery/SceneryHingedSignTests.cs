@@ -184,6 +184,32 @@ public sealed class SceneryHingedSignTests
     }
 
     [Fact]
+    public void ASignThatCannotRiseStillFallsAllTheWay()
+    {
+        var sign = SignOnWall();
+        // A beam 1 cm over the board's right end leaves it no room to turn up, and all the room to fall.
+        var beam = new SceneObject("Beam") { Layer = Layers.Env }.AddComponent<BoxCollider>();
+        beam.Transform.Position = new Vector3(0.25f, 2f + 0.15f + 0.01f + 0.05f, 0.1f);
+        beam.Size = new Vector3(0.1f, 0.1f, 0.2f);
+        Physics.SyncTransforms();
+
+        sign.take_damage(Hit(30f, Front(0.2f), Into));
+
+        var limits = sign.hinge!.Limits;
+        Assert.Equal(150f, MathF.Max(-limits.Min, limits.Max));
+        Assert.True(MathF.Min(-limits.Min, limits.Max) < 5f, $"{limits.Min} {limits.Max}");
+        var pin = sign.fastener!.Position;
+        // The tight limit is on the side that raises the board: it swings down past hanging straight under its pin.
+        float lowest = float.PositiveInfinity;
+        for (int i = 0; i < 60; i++)
+        {
+            Frames(1);
+            lowest = MathF.Min(lowest, sign.Transform.Position.Y);
+        }
+        Assert.True(pin.Y - lowest > 0.3f, $"lowest centre {lowest} under {pin}");
+    }
+
+    [Fact]
     public void ASignShiftedOutToClearAShallowSillHangsWhereItWasShifted()
     {
         var sign = SignOnWall();
