@@ -235,6 +235,7 @@ public sealed partial class SceneryHingedSign
         if (fastener is { } pin && pin)
         {
             SceneryDamageRouting.Unregister(pin, Transform);
+            PursuitTraversalSupportEpoch.NotifyBeforeColliderChange(pin.GetComponent<Collider>());
             pin.SceneObject.SetActive(false);
             Destroy(pin.SceneObject);
         }

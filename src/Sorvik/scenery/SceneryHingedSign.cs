@@ -136,6 +136,7 @@ public sealed partial class SceneryHingedSign : TakeDamage
         {
             SceneryPanelFracture.Break(Transform, hit.Point, direction, hit.Amount, null);
             SceneryDebris.Impact(MaterialBase.MaterialName.Wood, hit.Point, direction, true);
+            AnnounceOwnColliders();
             SceneObject.SetActive(false);
             Destroy(SceneObject);
         }
@@ -208,9 +209,20 @@ public sealed partial class SceneryHingedSign : TakeDamage
         if (post is { } broken && broken)
         {
             SceneryPanelFracture.Break(broken.Transform, hit.Point, direction, hit.Amount, null);
+            PursuitTraversalSupportEpoch.NotifyBeforeColliderChange(broken);
             broken.SceneObject.SetActive(false);
         }
         Enabled = false;
+    }
+
+    private void AnnounceOwnColliders()
+    {
+        var own = OwnShapes();
+        for (int i = 0; i < own.Count; i++)
+        {
+            PursuitTraversalSupportEpoch.NotifyBeforeColliderChange(own[i]);
+        }
+        own.Clear();
     }
 
     /// <summary>
@@ -224,6 +236,12 @@ public sealed partial class SceneryHingedSign : TakeDamage
             return;
         }
         unpacked = true;
+        var pieces = fingerpost.pieces;
+        if (!Array.Exists(pieces, p => p.mesh is not null))
+        {
+            // Nothing to split into: the fingerpost stays as it stands rather than vanish.
+            return;
+        }
         var renderer = GetComponent<MeshRenderer>();
         var materials = renderer?.SharedMaterials ?? [];
         var own = new List<Collider>(2);
@@ -237,7 +255,6 @@ public sealed partial class SceneryHingedSign : TakeDamage
         {
             renderer.Enabled = false;
         }
-        var pieces = fingerpost.pieces;
         var made = new List<SceneryHingedSign>(pieces.Length);
         for (int i = 0; i < pieces.Length; i++)
         {
@@ -291,11 +308,12 @@ public sealed partial class SceneryHingedSign : TakeDamage
         var own = ownShapes;
         own.Clear();
         SceneObject.GetComponentsInChildren(own, includeInactive: true);
+        // Every collider leaves its parent with the sign; mesh ones become hulls a body can carry.
         for (int i = 0; i < own.Count; i++)
         {
+            PursuitTraversalSupportEpoch.NotifyBeforeColliderChange(own[i]);
             if (own[i] is MeshCollider mesh)
             {
-                PursuitTraversalSupportEpoch.NotifyBeforeColliderChange(mesh);
                 mesh.Convex = true;
             }
         }

@@ -412,4 +412,16 @@ public sealed class SceneryHingedSignTests
         Assert.False(post.post!.SceneObject.ActiveSelf);
         Assert.All(post.fingers, f => Assert.True(f.loose));
     }
+
+    [Fact]
+    public void AFingerpostWithNothingToSplitIntoStaysStanding()
+    {
+        var post = Fingerpost();
+        post.fingerpost = new SceneryFragmentPattern();
+        post.take_damage(Hit(20f, new Vector3(0f, 0.5f, 3.06f), Into));
+        Assert.True(post.GetComponent<MeshRenderer>()!.Enabled);
+        Assert.True(post.GetComponent<Collider>()!.Enabled);
+        Assert.Empty(post.fingers);
+        Assert.Equal(20f, post.wear);
+    }
 }
