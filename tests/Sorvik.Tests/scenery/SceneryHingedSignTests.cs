@@ -424,4 +424,32 @@ public sealed class SceneryHingedSignTests
         Assert.Empty(post.fingers);
         Assert.Equal(20f, post.wear);
     }
+
+    [Theory]
+    [InlineData(1f, 1f)]
+    [InlineData(1.5f, 1.5f)]
+    [InlineData(1.5f, 2f)]
+    public void ThePinReachesFromTheWallThroughTheBoardToALittleInFrontOfIt(float scaleX, float scaleY)
+    {
+        var sign = SignOnWall();
+        sign.Transform.LocalScale = new Vector3(scaleX, scaleY, 1f);
+        Physics.SyncTransforms();
+        float width = BoardSize.X * scaleX;
+        float height = BoardSize.Y * scaleY;
+
+        sign.take_damage(Hit(30f, Front(0.2f), Into));
+
+        // Pin size by the board's height; inset by 0.6 of it from the top corner away from the hit.
+        float size = 0.75f * Math.Clamp(0.1f * height, 0.045f, 0.105f);
+        var pin = sign.fastener!;
+        var drawn = pin.GetComponent<MeshRenderer>()!.Bounds;
+        float front = sign.Transform.Position.Z + BoardSize.Z / 2f;
+        Assert.Equal(0f, drawn.Min.Z, 3);
+        Assert.Equal(front + 0.3f * size, drawn.Max.Z, 3);
+        Assert.InRange(drawn.Size.X, 0.95f * size, 1.001f * size);
+        Assert.InRange(drawn.Size.Y, 0.95f * size, 1.001f * size);
+        Assert.Equal(-(width / 2f - 0.6f * size), drawn.Center.X, 3);
+        Assert.Equal(2f + height / 2f - 0.6f * size, drawn.Center.Y, 3);
+        Assert.Equal(MaterialBase.MaterialName.Metal, pin.GetComponent<ObjMaterial>()!.ObjMat);
+    }
 }
