@@ -452,4 +452,20 @@ public sealed class SceneryHingedSignTests
         Assert.Equal(2f + height / 2f - 0.6f * size, drawn.Center.Y, 3);
         Assert.Equal(MaterialBase.MaterialName.Metal, pin.GetComponent<ObjMaterial>()!.ObjMat);
     }
+
+    [Fact]
+    public void HitsThatOnlyWearASignAllocateNothing()
+    {
+        var sign = SignOnWall();
+        var payload = Hit(0.1f, Front(0.2f), Into);
+        sign.take_damage(payload);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 100; i++)
+        {
+            sign.take_damage(payload);
+        }
+        Assert.Equal(0L, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(10.1f, sign.wear, 3);
+        Assert.False(sign.swinging);
+    }
 }
