@@ -12,6 +12,12 @@ public sealed class SceneryLoosePanel : TakeDamage
     public float health = 16f;
 
     /// <summary>
+    /// Health left at or below this counts as gone. Hits that add up to the health in decimals (15.9 and then 0.1
+    /// of 16) leave a few millionths over in float arithmetic, which would keep a panel whole that is worn through.
+    /// </summary>
+    public const float WornThrough = 1e-4f;
+
+    /// <summary>
     /// Wears the panel by the hit's damage; once its health is gone it splinters at the hit (a wood chip burst for
     /// a wooden panel, the splinters thrown as debris, the surface's hit effect and sound) and its object is
     /// deactivated and destroyed.
@@ -23,7 +29,7 @@ public sealed class SceneryLoosePanel : TakeDamage
             return;
         }
         health -= hit.Amount;
-        if (health > 0f)
+        if (health > WornThrough)
         {
             return;
         }

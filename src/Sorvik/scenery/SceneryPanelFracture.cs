@@ -158,7 +158,7 @@ public static partial class SceneryPanelFracture
 
     /// <summary>
     /// Clips <paramref name="polygon"/> in place to the half-space n · p ≥ <paramref name="offset"/>, with
-    /// <paramref name="scratch"/> as the work list. A vertex on the plane stays. An edge that crosses the plane is
+    /// <paramref name="scratch"/> as the work list. A vertex on the plane stays, once. An edge that crosses the plane is
     /// always cut from its lexicographically smaller end (x, then y, then z), so two triangles that share the edge
     /// get exactly the same crossing vertex whichever way round they walk it.
     /// </summary>
@@ -177,7 +177,9 @@ public static partial class SceneryPanelFracture
             var cur = polygon[i];
             float r = Vector3.Dot(n, cur.p) - offset;
             bool prevIn = u >= 0f, curIn = r >= 0f;
-            if (prevIn != curIn)
+            // An end on the plane is its own crossing and is kept as it is: a crossing computed onto it lands a
+            // rounding step off, and the sliver it spans would survive the area test and weld flat.
+            if (prevIn != curIn && u != 0f && r != 0f)
             {
                 scratch.Add(Smaller(prev.p, cur.p)
                     ? Vertex.Between(prev, cur, u / (u - r))
