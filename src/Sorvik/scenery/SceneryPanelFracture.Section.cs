@@ -20,6 +20,12 @@ public static partial class SceneryPanelFracture
     {
         public static Key Of(Vector3 p) => new(Round(p.X), Round(p.Y), Round(p.Z));
 
+        public bool Equals(Key other) => x == other.x && y == other.y && z == other.z;
+
+        // PERF: neighbouring keys differ by one in a coordinate; the generated hash of a record spreads them
+        // poorly and welding a splinter looks up every position.
+        public override int GetHashCode() => (int)((uint)x * 73856093u ^ (uint)y * 19349663u ^ (uint)z * 83492791u);
+
         private static int Round(float v) => (int)MathF.Round(v * KeyScale, MidpointRounding.ToEven);
     }
 
@@ -42,6 +48,19 @@ public static partial class SceneryPanelFracture
             for (int i = 0; i < triangles.Length; i++)
             {
                 triangles[i] = new List<int>();
+            }
+        }
+
+        /// <summary>Empties the section for another splinter of a mesh with as many submeshes.</summary>
+        public void Clear()
+        {
+            positions.Clear();
+            normals.Clear();
+            uv.Clear();
+            colors.Clear();
+            for (int i = 0; i < triangles.Length; i++)
+            {
+                triangles[i].Clear();
             }
         }
 
@@ -343,8 +362,29 @@ public static partial class SceneryPanelFracture
         public readonly List<int> corners = new();
         public readonly Dictionary<Key, Vector3> welded = new();
         private Vertex[] records = Array.Empty<Vertex>();
+        private float[] along = Array.Empty<float>();
+        private Section? section;
 
         public static Scratch Get() => current ??= new Scratch();
+
+        // The one section every splinter of a cut is built in, in turn.
+        public Section SectionFor(int submeshes)
+        {
+            if (section is null || section.triangles.Length != Math.Max(1, submeshes))
+            {
+                section = new Section(submeshes);
+            }
+            return section;
+        }
+
+        public float[] Along(int count)
+        {
+            if (along.Length < count)
+            {
+                along = new float[Math.Max(count, along.Length * 2)];
+            }
+            return along;
+        }
 
         public Vertex[] Records(int count)
         {

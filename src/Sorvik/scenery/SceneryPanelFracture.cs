@@ -82,6 +82,7 @@ public static partial class SceneryPanelFracture
 
         var scratch = Scratch.Get();
         var records = scratch.Records(source.Length);
+        var along = scratch.Along(source.Length);
         var normals = mesh.Normals;
         var uvs = mesh.Uv;
         var colors = mesh.Colors;
@@ -93,6 +94,7 @@ public static partial class SceneryPanelFracture
             records[i] = new Vertex(source[i], normal, i < uvs.Length ? uvs[i] : Vector2.Zero,
                 i < colors.Length ? VertexColor.From(colors[i]) : VertexColor.White);
             float s = Vector3.Dot(n, source[i]);
+            along[i] = s;
             lo = MathF.Min(lo, s);
             hi = MathF.Max(hi, s);
             if (i > 0 && MathF.Abs(Component(normal, shortAxis)) < RimNormal)
@@ -107,31 +109,46 @@ public static partial class SceneryPanelFracture
         int subMeshes = mesh.SubMeshCount;
         var polygon = scratch.polygon;
         var work = scratch.work;
+        var section = scratch.SectionFor(subMeshes);
         var splinters = new List<SceneryFragmentPattern.Piece>(3);
         for (int k = 0; k < 3; k++)
         {
-            var section = new Section(subMeshes);
+            section.Clear();
+            float below = k == 0 ? float.NegativeInfinity : k == 1 ? cut1 : cut2;
+            float above = k == 0 ? cut1 : k == 1 ? cut2 : float.PositiveInfinity;
             for (int sub = 0; sub < subMeshes; sub++)
             {
                 var triangles = mesh.GetTriangles(sub);
                 for (int t = 0; t + 2 < triangles.Length; t += 3)
                 {
+                    int a = triangles[t], b = triangles[t + 1], c = triangles[t + 2];
+                    float least = MathF.Min(along[a], MathF.Min(along[b], along[c]));
+                    float most = MathF.Max(along[a], MathF.Max(along[b], along[c]));
+                    // PERF: most triangles lie wholly inside or outside the slab, where clipping would hand
+                    // back the triangle as it is or nothing; only those that cross a cut are clipped.
+                    if (most < below || least > above)
+                    {
+                        continue;
+                    }
                     polygon.Clear();
-                    polygon.Add(records[triangles[t]]);
-                    polygon.Add(records[triangles[t + 1]]);
-                    polygon.Add(records[triangles[t + 2]]);
-                    if (k == 0)
+                    polygon.Add(records[a]);
+                    polygon.Add(records[b]);
+                    polygon.Add(records[c]);
+                    if (least < below || most > above)
                     {
-                        Clip(polygon, work, -n, -cut1);
-                    }
-                    else if (k == 1)
-                    {
-                        Clip(polygon, work, n, cut1);
-                        Clip(polygon, work, -n, -cut2);
-                    }
-                    else
-                    {
-                        Clip(polygon, work, n, cut2);
+                        if (k == 0)
+                        {
+                            Clip(polygon, work, -n, -cut1);
+                        }
+                        else if (k == 1)
+                        {
+                            Clip(polygon, work, n, cut1);
+                            Clip(polygon, work, -n, -cut2);
+                        }
+                        else
+                        {
+                            Clip(polygon, work, n, cut2);
+                        }
                     }
                     section.Polygon(polygon, sub);
                 }
@@ -151,6 +168,7 @@ public static partial class SceneryPanelFracture
             var made = section.Build(mesh.Name + " splinter " + (k + 1), out var center);
             splinters.Add(new SceneryFragmentPattern.Piece(made, null, center));
         }
+        section.Clear();
         polygon.Clear();
         work.Clear();
         return splinters.ToArray();
