@@ -299,6 +299,30 @@ public sealed class SceneryPanelFractureTests : IDisposable
     }
 
     [Fact]
+    public void Each_splinter_keeps_the_submeshes_of_its_source_and_draws_its_cut_faces_with_the_first()
+    {
+        // The sides in the first submesh, the two broad faces (the last 12 indices) in the second.
+        var panel = Panel();
+        var all = panel.Triangles;
+        panel.SubMeshCount = 2;
+        panel.SetTriangles(all[..24], 0);
+        panel.SetTriangles(all[24..], 1);
+
+        var splinters = SceneryPanelFracture.Cut(panel);
+
+        Assert.Equal(3, splinters.Length);
+        foreach (var splinter in splinters)
+        {
+            var m = splinter.mesh;
+            Assert.Equal(2, m.SubMeshCount);
+            Assert.NotEmpty(m.GetTriangles(1));
+            Assert.All(m.GetTriangles(1), i => Assert.Equal(1f, MathF.Abs(m.Normals[i].Z)));
+            Assert.Contains(m.GetTriangles(0), i => m.Normals[i] == AcrossX || m.Normals[i] == -AcrossX);
+            AssertClosed(splinter);
+        }
+    }
+
+    [Fact]
     public void A_mesh_without_vertices_gives_no_splinters()
     {
         Assert.Empty(SceneryPanelFracture.Cut(new Mesh("Empty")));
@@ -440,13 +464,11 @@ public sealed class SceneryPanelFractureTests : IDisposable
     {
         var panel = LoosePanel(Panel("Board"), new Vector3(0f, 1f, 0f));
         var o = panel.SceneObject;
-        long made = SceneryDebris.Made;
 
         panel.take_damage(Hit(15.9f, o.Transform.Position));
         Frame();
 
         Assert.True(o.ActiveSelf);
-        Assert.Equal(made, SceneryDebris.Made);
         Assert.Empty(Named("Board splinter"));
 
         panel.take_damage(Hit(0.1f, o.Transform.Position));
@@ -495,12 +517,12 @@ public sealed class SceneryPanelFractureTests : IDisposable
         drawn.UploadMeshData(markNoLongerReadable: true);
         Assert.False(drawn.IsReadable);
         bare.AddComponent<MeshRenderer>().Mesh = drawn;
-        long made = SceneryDebris.Made;
 
         SceneryPanelFracture.Break(bare.Transform, Vector3.Zero, Vector3.UnitX, 20f, baked: null);
         SceneryPanelFracture.Break(new SceneObject("No renderer").Transform, Vector3.Zero, Vector3.UnitX, 20f, baked: null);
 
-        Assert.Equal(made, SceneryDebris.Made);
+        Assert.Empty(Named("Unreadable splinter"));
+        Assert.DoesNotContain(SceneManager.ActiveScene.GetRootObjects(), r => r.GetComponent<SceneryDebris>() is not null);
 
         var shaped = new SceneObject("Shaped");
         shaped.AddComponent<MeshRenderer>().Mesh = drawn;
