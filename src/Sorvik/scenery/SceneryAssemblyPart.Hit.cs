@@ -119,6 +119,7 @@ public sealed partial class SceneryAssemblyPart
             return false;
         }
         broken = true;
+        SceneryBroken.fuelBursts++;
         var centre = shape is not null && shape ? shape.Bounds.Center : Transform.Position;
         DisableShape();
         if (Alive(fuelPile))
@@ -140,6 +141,7 @@ public sealed partial class SceneryAssemblyPart
     public void Break(Vector3 point, Vector3 direction, float amount, bool preserveSupport)
     {
         broken = true;
+        SceneryBroken.partsBroken++;
         if (GetComponent<MeshRenderer>() is { } renderer)
         {
             renderer.Enabled = false;

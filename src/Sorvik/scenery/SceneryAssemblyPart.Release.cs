@@ -45,6 +45,7 @@ public sealed partial class SceneryAssemblyPart
         var t = Transform;
         if (!separated)
         {
+            SceneryBroken.partsReleased++;
             if (Alive(assemblyOwner))
             {
                 BindAssembly(null);

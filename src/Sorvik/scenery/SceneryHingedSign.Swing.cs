@@ -80,6 +80,7 @@ public sealed partial class SceneryHingedSign
         HoldMounting();
         swinging = true;
         SignsSwung++;
+        SceneryBroken.signsSwinging++;
         b.WakeUp();
 
         if (direction.Y > -0.3f && fall < 20f && lift > 4f)
@@ -244,6 +245,7 @@ public sealed partial class SceneryHingedSign
         loose = true;
         wear = 0f;
         SignsDown++;
+        SceneryBroken.signsDown++;
         var b = body!;
         var down = -Vector3.UnitY;
         var held = mounting;

@@ -51,6 +51,10 @@ public static partial class SceneryPanelFracture
         }
         var fromBody = panel.SceneObject.GetComponent<Rigidbody>();
         var materials = renderer.SharedMaterials;
+        if (pieces!.Length > 0)
+        {
+            SceneryBroken.panelsSplintered++;
+        }
         for (int i = 0; i < pieces!.Length; i++)
         {
             var piece = pieces[i];
