@@ -1,0 +1,117 @@
+using System.Numerics;
+using Sorvik.Combat;
+using Sorvik.Core;
+using Sorvik.Engine.Core;
+using Sorvik.Engine.Physics;
+using Sorvik.Scenery;
+
+namespace Sorvik.Tests.Combat;
+
+/// <summary>
+/// A unit walking into loose bodies pushes door leaves and released parts on "Default" and "ENV", and leaves debris,
+/// ragdoll parts (a corpse's or a living unit's) and bodies on other layers where they are.
+/// </summary>
+public sealed class UnitPushTests : IDisposable
+{
+    private sealed class Walker : ICapsulePushSource
+    {
+        public PushCapsule[] Capsules = [];
+
+        public int Count => Capsules.Length;
+
+        public int Fill(Span<PushCapsule> into)
+        {
+            Capsules.CopyTo(into);
+            return Capsules.Length;
+        }
+    }
+
+    private sealed class FakeRagdoll : Component, IRagdollBody
+    {
+        public bool dead;
+
+        public bool IsDeadRagdoll => dead;
+    }
+
+    private float clock;
+
+    public UnitPushTests()
+    {
+        EngineRuntime.Reset();
+        Application.IsPlaying = true;
+        Time.TimeScale = 1f;
+        Physics.MultiThreaded = false;
+        Physics.Deterministic = true;
+        Physics.Gravity = Vector3.Zero;
+        UnitPush.Connect();
+    }
+
+    public void Dispose() => UnitPush.Connect();
+
+    private void Frames(int count)
+    {
+        for (int i = 0; i < count; i++)
+        {
+            FrameLoop.RunFrame(1f / 30f, clock += 1f / 30f);
+        }
+    }
+
+    public enum Kind
+    {
+        Plain,
+        OnEnv,
+        Debris,
+        Corpse,
+        LivingRagdoll,
+        OnSoldierLayer,
+    }
+
+    // A 1 m box at z on its own object (a child of a ragdoll root for the ragdoll kinds).
+    private static Rigidbody Box(Kind kind, float z)
+    {
+        var o = new SceneObject(kind.ToString()) { Layer = kind == Kind.OnEnv ? Layers.Env : kind == Kind.OnSoldierLayer ? Layers.AI : Layers.Default };
+        if (kind is Kind.Corpse or Kind.LivingRagdoll)
+        {
+            var root = new SceneObject("Ragdoll");
+            root.AddComponent<FakeRagdoll>().dead = kind == Kind.Corpse;
+            o.Transform.SetParent(root.Transform, worldPositionStays: false);
+        }
+        o.Transform.Position = new Vector3(0f, 0.9f, z);
+        var body = o.AddComponent<Rigidbody>();
+        o.AddComponent<BoxCollider>().Size = Vector3.One;
+        if (kind == Kind.Debris)
+        {
+            o.AddComponent<SceneryDebris>();
+        }
+        return body;
+    }
+
+    [Theory]
+    [InlineData(Kind.Plain, true)]
+    [InlineData(Kind.OnEnv, true)]
+    [InlineData(Kind.Debris, false)]
+    [InlineData(Kind.Corpse, false)]
+    [InlineData(Kind.LivingRagdoll, false)]
+    [InlineData(Kind.OnSoldierLayer, false)]
+    public void AWalkingUnitPushesOnlyLooseSceneryBodies(Kind kind, bool pushed)
+    {
+        var body = Box(kind, 0f);
+        var walker = new Walker();
+        CapsulePush.Source = walker;
+        Frames(1);
+        // A unit of radius 0.35 walking +x at 1.5 m/s, its side 5 cm into the box's -x face.
+        walker.Capsules =
+        [
+            new PushCapsule { Bottom = new Vector3(-0.8f, 0.35f, 0f), Top = new Vector3(-0.8f, 1.45f, 0f), Radius = 0.35f, Velocity = new Vector3(1.5f, 0f, 0f) },
+        ];
+        Frames(1);
+        if (pushed)
+        {
+            Assert.InRange(body.Velocity.X, 1.5f, 1.8f);
+        }
+        else
+        {
+            Assert.Equal(Vector3.Zero, body.Velocity);
+        }
+    }
+}
