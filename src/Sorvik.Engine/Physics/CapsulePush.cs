@@ -128,7 +128,7 @@ public static class CapsulePush
         var reach = new Vector3(c.Radius);
         var min = Vector3.Min(c.Bottom, c.Top) - reach;
         var max = Vector3.Max(c.Bottom, c.Top) + reach;
-        var visitor = new PushVisitor(ShapeIndex.BodyShapes, support, rotation, (c.Bottom + c.Top) * 0.5f, c.Bottom, c.Top, c.Radius, c.Velocity, Layers, MayPush, dt);
+        var visitor = new PushVisitor(ShapeIndex.BodyShapes, support, ColliderSupport.Capsule(0f, length * 0.5f), rotation, (c.Bottom + c.Top) * 0.5f, c.Bottom, c.Top, c.Radius, c.Velocity, Layers, MayPush, dt);
         ShapeIndex.Bodies.WalkBox(min, max, ref visitor);
         return visitor.Pushes;
     }
@@ -140,26 +140,38 @@ public static class CapsulePush
         return l > 1e-12f ? a + ab * Math.Clamp(Vector3.Dot(p - a, ab) / l, 0f, 1f) : a;
     }
 
-    private ref struct PushVisitor(RigidBodyShape[] shapes, ColliderSupport support, Quaternion rotation, Vector3 centre, Vector3 bottom, Vector3 top, float radius, Vector3 velocity, int layers, Predicate<Rigidbody>? mayPush, float dt) : IBoxLeafVisitor
+    private ref struct PushVisitor(RigidBodyShape[] shapes, ColliderSupport support, ColliderSupport axis, Quaternion rotation, Vector3 centre, Vector3 bottom, Vector3 top, float radius, Vector3 velocity, int layers, Predicate<Rigidbody>? mayPush, float dt) : IBoxLeafVisitor
     {
         public int Pushes;
 
         public bool Visit(int item)
         {
-            if (shapes[item] is not { } shape || shape is not IColliderShape owned || owned.Owner is not { } collider || collider.IsTrigger
-                || (layers & (1 << collider.SceneObject.Layer)) == 0)
+            // PERF: the body's own state first: most bodies near a crowd sleep.
+            if (shapes[item] is not { } shape || shape.RigidBody is not { IsActive: true, MotionType: MotionType.Dynamic } sim)
             {
                 return true;
             }
-            var sim = shape.RigidBody;
-            if (sim is null || sim.MotionType != MotionType.Dynamic || !sim.IsActive || sim.Tag is not Rigidbody body || body.Phys.SleepRequested
+            if (shape is not IColliderShape owned || owned.Owner is not { } collider || collider.IsTrigger
+                || (layers & (1 << collider.SceneObject.Layer)) == 0 || sim.Tag is not Rigidbody body || body.Phys.SleepRequested
                 || (mayPush is not null && !mayPush(body)))
             {
                 return true;
             }
             JQuaternion qa = rotation, qb = sim.Orientation;
             JVector pa = centre, pb = sim.Position;
-            if (!NarrowPhase.MprEpa(in support, in shape, in qa, in qb, in pa, in pb, out _, out _, out var jn, out float depth) || !(depth > 0f))
+            JVector jn;
+            float depth;
+            // PERF: the distance from the capsule's axis to the shape (a GJK walk) answers nearly every case; only an
+            // axis inside the shape needs the far dearer penetration search.
+            if (NarrowPhase.Distance(in axis, in shape, in qa, in qb, in pa, in pb, out _, out _, out jn, out float gap))
+            {
+                depth = radius - gap;
+            }
+            else if (!NarrowPhase.MprEpa(in support, in shape, in qa, in qb, in pa, in pb, out _, out _, out jn, out depth))
+            {
+                return true;
+            }
+            if (!(depth > 0f))
             {
                 return true;
             }
