@@ -274,6 +274,10 @@ public sealed partial class ScenerySwingDoor
             {
                 if (SettleGround.IsLivingCharacter(nearby[i]))
                 {
+                    if (body.IsSleeping())
+                    {
+                        DoorsWoken++;
+                    }
                     Wake();
                     break;
                 }

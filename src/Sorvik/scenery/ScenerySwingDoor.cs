@@ -76,13 +76,31 @@ public sealed partial class ScenerySwingDoor : TakeDamage
     static ScenerySwingDoor()
     {
         EngineRuntime.RegisterReset(ResetPlanks);
+        EngineRuntime.RegisterReset(ResetCounts);
     }
 
     /// <summary>True once the door came off its hinge.</summary>
     public bool Loose => loose;
 
+    /// <summary>Sleeping doors woken by a character in their doorway since the runtime reset.</summary>
+    public static long DoorsWoken { get; private set; }
+
+    /// <summary>Doors that came off their hinge (torn off or broken off by force) since the runtime reset.</summary>
+    public static long DoorsLoose { get; private set; }
+
+    /// <summary>Doors broken since the runtime reset.</summary>
+    public static long DoorsBroken { get; private set; }
+
     /// <summary>Forgets every door mesh's plank pieces (the runtime reset, once at start-up).</summary>
     public static void ResetPlanks() => planks.Clear();
+
+    /// <summary>Zeroes the door counts (the runtime reset).</summary>
+    public static void ResetCounts()
+    {
+        DoorsWoken = 0;
+        DoorsLoose = 0;
+        DoorsBroken = 0;
+    }
 
     protected override void OnEnable()
     {
@@ -182,6 +200,10 @@ public sealed partial class ScenerySwingDoor : TakeDamage
     /// </summary>
     public void Release(Vector3 pushedBy)
     {
+        if (!loose)
+        {
+            DoorsLoose++;
+        }
         wear = 0f;
         loose = true;
         hinge = null;
@@ -225,6 +247,7 @@ public sealed partial class ScenerySwingDoor : TakeDamage
             SceneryPanelFracture.Break(Transform, point, direction, damage, Planks(mesh));
         }
         SceneryDebris.Impact(MaterialBase.MaterialName.Wood, point, direction, true);
+        DoorsBroken++;
         SceneObject.SetActive(false);
         Destroy(SceneObject);
     }

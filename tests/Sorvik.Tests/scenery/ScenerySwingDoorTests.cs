@@ -298,6 +298,9 @@ public sealed class ScenerySwingDoorTests : IDisposable
             frames++;
         }
         Assert.InRange(frames / 30f, 0f, 0.15f + 1f / 30f);
+        // The report counts the sleeping door woken, not every look that finds the soldier still there.
+        Frames(10);
+        Assert.Equal(1, ScenerySwingDoor.DoorsWoken);
         // It walks on through the doorway and pushes the leaf open.
         walker.Walking = true;
         float widest = 0f;
