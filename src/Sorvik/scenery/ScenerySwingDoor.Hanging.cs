@@ -52,6 +52,8 @@ public sealed partial class ScenerySwingDoor
         body.ResetInertiaTensor();
         body.AngularDrag = 0.2f;
         body.ExcludeLayers |= SettleGround.InvisibleWalkable;
+        // PERF: asleep, a hung door leaves the per-step work; a hit, a character, a contact or its hinge brings it back.
+        body.SleepsOffStep = true;
 
         hinge = SceneObject.AddComponent<HingeJoint>();
         hinge.AutoConfigureConnectedAnchor = false;
