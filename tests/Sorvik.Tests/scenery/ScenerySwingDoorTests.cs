@@ -105,6 +105,28 @@ public sealed class ScenerySwingDoorTests : IDisposable
         Assert.Null(door.Transform.Parent);
     }
 
+    [Fact]
+    public void AWallTheLeafPressesIntoIsIgnoredWhileItHangsAndTheLeafIsMovedOutWhenItComesOff()
+    {
+        // A wall beyond the far edge that the leaf reaches 2 cm into (it is not part of the frame).
+        var wall = new SceneObject("Wall") { Layer = Layers.Env };
+        wall.Transform.Position = new Vector3(1.03f, 1.1f, 0f);
+        var wallBox = wall.AddComponent<BoxCollider>();
+        wallBox.Size = new Vector3(0.3f, 2.2f, 0.3f);
+        var door = Door();
+        Frames(2);
+        Assert.Contains(wallBox, door.mounting!);
+        Assert.True(Physics.GetIgnoreCollision(door.shapes[0], wallBox));
+        var hung = door.Transform.Position;
+        door.take_damage(Hit(149f, OnLeaf(0.45f), -Vector3.UnitY));
+        Assert.True(door.Loose);
+        // Out of the wall by the depth and 5 mm more, along the way out, and the pair collides again.
+        Assert.Equal(hung.X - 0.025f, door.Transform.Position.X, 3);
+        Assert.Equal(hung.Z, door.Transform.Position.Z, 3);
+        Assert.False(Physics.GetIgnoreCollision(door.shapes[0], wallBox));
+        Assert.Equal(1f, door.body!.MaxDepenetrationVelocity);
+    }
+
     [Theory]
     // 30 within 0.12 m of the hinge wears it by 90 at once; at the far edge it takes three.
     [InlineData(30f, 0.05f, 1)]
