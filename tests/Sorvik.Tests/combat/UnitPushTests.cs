@@ -2,8 +2,11 @@ using System.Numerics;
 using Sorvik.Combat;
 using Sorvik.Core;
 using Sorvik.Engine.Core;
+using Sorvik.Engine.Navigation;
 using Sorvik.Engine.Physics;
+using Sorvik.Navigation;
 using Sorvik.Scenery;
+using Sorvik.Tests.TestSupport;
 
 namespace Sorvik.Tests.Combat;
 
@@ -46,7 +49,11 @@ public sealed class UnitPushTests : IDisposable
         UnitPush.Connect();
     }
 
-    public void Dispose() => UnitPush.Connect();
+    public void Dispose()
+    {
+        NavMesh.SetActive(null);
+        UnitPush.Connect();
+    }
 
     private void Frames(int count)
     {
@@ -113,5 +120,38 @@ public sealed class UnitPushTests : IDisposable
         {
             Assert.Equal(Vector3.Zero, body.Velocity);
         }
+    }
+
+    [Fact]
+    public void AWalkingPathAgentStandsAsItsCapsuleAndPushesABoxInItsWay()
+    {
+        GameState.DisableEditingMode();
+        FlatNavMesh.Activate();
+        var o = new SceneObject("Walker") { Layer = Layers.AI };
+        o.Transform.Position = new Vector3(-6f, 0f, 0f);
+        var agent = o.AddComponent<PathAgent>();
+        var idle = new SceneObject("Idle") { Layer = Layers.AI };
+        idle.Transform.Position = new Vector3(-6f, 0f, 5f);
+        var stopped = idle.AddComponent<PathAgent>();
+        Frames(2);
+        agent.destination = new Vector3(8f, 0f, 0f);
+        Frames(45);
+        // Both enabled agents stand as upright capsules of their radius and height on their feet, moving with them.
+        var capsules = new PushCapsule[4];
+        var push = new UnitPush();
+        Assert.Equal(2, push.Fill(capsules));
+        var walking = capsules[0];
+        Assert.Equal(agent.position + new Vector3(0f, agent.radius, 0f), walking.Bottom);
+        Assert.Equal(agent.position + new Vector3(0f, agent.height - agent.radius, 0f), walking.Top);
+        Assert.Equal(agent.radius, walking.Radius);
+        Assert.True(walking.Velocity.X > 1f, $"velocity {walking.Velocity} at {agent.position} path {agent.hasPath} pending {agent.pathPending} world {PathAgentBase.World is not null}");
+        // An agent disabled (a unit's goes with its death) stands no more.
+        stopped.Enabled = false;
+        Assert.Equal(1, push.Fill(capsules));
+        // A box just ahead of the walker is shoved along the way it walks.
+        var box = Box(Kind.Plain, 0f);
+        box.Position = agent.position + new Vector3(1.2f, 0.9f, 0f);
+        Frames(20);
+        Assert.True(box.Velocity.X > 1f, $"box velocity {box.Velocity}");
     }
 }
