@@ -63,6 +63,7 @@ internal static partial class PhysicsWorld
             SyncAll();
             Joints.BuildPending();
             ApplyStepSettings(w, dt);
+            CapsulePush.Run(dt);
             Physics.RaiseBeforeSimulate();
             t1 = Stopwatch.GetTimestamp();
             bytes = GC.GetAllocatedBytesForCurrentThread();

@@ -41,6 +41,7 @@ internal static class CoreConnections
         Sorvik.CrowdAnimation.StockPistolIdleRotationResidual.ResourceLoader = Sorvik.CrowdAnimation.Library.CrowdPoseLibrary.LoadPistolIdleResidual;
         Sorvik.CrowdAnimation.Controllers.StockRangedGameplayStartup.ResourceLoader = CrowdStartupResources.Startup;
         Sorvik.CrowdAnimation.Gameplay.StockAnimationAdmissionProofRegistry.ResourceLoader = CrowdStartupResources.Registry;
+        Sorvik.Combat.UnitPush.Connect();
     }
 #pragma warning restore CA2255
 }
