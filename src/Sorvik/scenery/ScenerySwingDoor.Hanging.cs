@@ -279,6 +279,7 @@ public sealed partial class ScenerySwingDoor
                     if (body.IsSleeping())
                     {
                         DoorsWoken++;
+                        SceneryBroken.doorsWoken++;
                     }
                     Wake();
                     break;

@@ -203,6 +203,7 @@ public sealed partial class ScenerySwingDoor : TakeDamage
         if (!loose)
         {
             DoorsLoose++;
+            SceneryBroken.doorsLoose++;
         }
         wear = 0f;
         loose = true;
@@ -248,6 +249,7 @@ public sealed partial class ScenerySwingDoor : TakeDamage
         }
         SceneryDebris.Impact(MaterialBase.MaterialName.Wood, point, direction, true);
         DoorsBroken++;
+        SceneryBroken.doorsBroken++;
         SceneObject.SetActive(false);
         Destroy(SceneObject);
     }
