@@ -324,11 +324,10 @@ public sealed class SceneryCoffinTests : IDisposable
         var coffin = Build();
         var lidBoards = coffin.lid!.Transform;
 
-        HitSlot(coffin, Floor, 70f);
-        Assert.Single(Skeletons());
         foreach (int wall in new[] { North, South, East })
         {
             HitSlot(coffin, wall, 70f);
+            Assert.Single(Skeletons());
             Assert.Equal(3, lidBoards.ChildCount);
         }
         var last = coffin.boards![West]!.SceneObject;
@@ -348,7 +347,9 @@ public sealed class SceneryCoffinTests : IDisposable
             Assert.Equal(0.8f / 0.85f, v.X, 3);
             Assert.Equal(0f, v.Y, 3);
         }
-        Assert.All(coffin.boards, b => Assert.Null(b));
+        // The floor still lies in the shell.
+        Assert.NotNull(coffin.boards[Floor]);
+        Assert.All(coffin.boards.Where((_, i) => i != Floor), b => Assert.Null(b));
     }
 
     [Fact]
