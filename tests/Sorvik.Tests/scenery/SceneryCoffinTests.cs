@@ -237,6 +237,25 @@ public sealed class SceneryCoffinTests : IDisposable
         Assert.Equal(42f, other.strength![LidMiddle]);
     }
 
+    [Fact]
+    public void A_first_hit_on_a_lid_hull_that_sits_on_an_object_of_its_own_strikes_the_lid()
+    {
+        var coffin = Build();
+        var lid = coffin.lid!.SceneObject;
+        EngineObject.DestroyImmediate(lid.GetComponent<MeshCollider>()!);
+        var hull = new SceneObject("Lid hull");
+        hull.Transform.SetParent(lid.Transform, false);
+        coffin.lidCollider = hull.AddComponent<MeshCollider>();
+        coffin.lidCollider.Mesh = CollisionCookAhead.CollisionMesh(coffin.lidPattern!.sourceMesh);
+
+        // Reported on the hull, near the north wall rather than the lid: still a lid board.
+        Hit(coffin, 5f, At(coffin, 0f, 0.02f, 0.25f), -Vector3.UnitZ, hull.Transform);
+
+        var s = Strength(coffin);
+        Assert.All(s[..LidSouth], v => Assert.Equal(70f, v));
+        Assert.Equal(3 * 47f - 5f, s[LidSouth..].Sum(), 3);
+    }
+
     [Theory]
     // A point 1 cm inside the east wall: the shot along +z meets the north wall 0.36 m on, which beats the near wall.
     [InlineData("along", null, North)]
