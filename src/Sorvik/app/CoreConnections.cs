@@ -42,6 +42,7 @@ internal static class CoreConnections
         Sorvik.CrowdAnimation.Controllers.StockRangedGameplayStartup.ResourceLoader = CrowdStartupResources.Startup;
         Sorvik.CrowdAnimation.Gameplay.StockAnimationAdmissionProofRegistry.ResourceLoader = CrowdStartupResources.Registry;
         Sorvik.Combat.UnitPush.Connect();
+        Sorvik.Scenery.SceneryCoffin.AttachPushProp = static (o, rb) => o.AddComponent<Sorvik.Combat.Bodies.DamagePushPhysics>().rb = rb;
     }
 #pragma warning restore CA2255
 }
