@@ -218,6 +218,14 @@ public sealed class SceneryStockFixtureTests : IDisposable
         var fixture = Place(rig.Pattern());
         GameState.DisableEditingMode();
         var point = centres[8] - new Vector3(0f, 0f, 0.06f);
+        foreach (var cause in new[] { DamageCause.Generic, DamageCause.Fire, DamageCause.Bullet })
+        {
+            Notifier.TakeDamage(fixture.Transform, 1f, point, Vector3.UnitZ, null, fixture.hitColliders![0].Transform, false, 0f,
+                default, -Vector3.UnitZ, null, cause);
+        }
+        // Other causes are plain hits: they only wear the struck item.
+        Assert.False(fixture.IsOpen);
+        Assert.Equal(3f, fixture.wear![8]);
         Notifier.TakeDamage(fixture.Transform, 5f, point, Vector3.UnitZ, null, fixture.hitColliders![0].Transform, false, 0f,
             default, -Vector3.UnitZ, null, DamageCause.Explosion);
         // A blast frees at least the struck item; 5 as a plain hit would only wear it.
