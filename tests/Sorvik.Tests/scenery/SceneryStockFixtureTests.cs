@@ -333,6 +333,28 @@ public sealed class SceneryStockFixtureTests : IDisposable
         Assert.True(body.IsSleeping());
     }
 
+    [Fact]
+    public void Hits_that_only_wear_or_strike_the_frame_allocate_nothing()
+    {
+        var (rig, centres) = Grid(5, 2);
+        rig.Frame(0.5f, 0.7f, 0.9f, 1.3f, -0.1f);
+        var fixture = Place(rig.Pattern());
+        var onItem = Payload(0.01f, centres[0] - new Vector3(0f, 0f, 0.06f), Vector3.UnitZ);
+        var onFrame = Payload(50f, new Vector3(0.6f, 1f, -0.11f), Vector3.UnitZ);
+        fixture.take_damage(onItem);
+        fixture.take_damage(onFrame);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 100; i++)
+        {
+            fixture.take_damage(onItem);
+            fixture.take_damage(onFrame);
+        }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.False(fixture.IsOpen);
+        Assert.Equal(1.01f, fixture.wear![0], 3);
+    }
+
     public static TheoryData<string, float, float> IgnoredCases => new()
     {
         { "zero", 0f, 1f },
