@@ -73,7 +73,7 @@ internal sealed class StockFixtureRig
         Quad(item, new(min.X, max.Y, min.Z), new(max.X, max.Y, min.Z), new(max.X, max.Y, max.Z), new(min.X, max.Y, max.Z));
     }
 
-    /// <summary>The pattern; <paramref name="configure"/> sets its flags on a copy made with <c>with</c>-like init.</summary>
+    /// <summary>The pattern of the items and frame panels added so far, with the given flags; it must pass its checks.</summary>
     public SceneryStockPattern Pattern(string name = "Test shelf", bool carton = false, bool hasShelf = false, bool laundryBin = false,
         bool layeredClothes = false, bool television = false, bool fruitBowl = false,
         MaterialBase.MaterialName looseMaterial = MaterialBase.MaterialName.Wood, int[]? glassItems = null, int[]? glassMounts = null,
