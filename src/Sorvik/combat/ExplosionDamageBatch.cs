@@ -91,8 +91,15 @@ public sealed partial class Explosion
         }
 
         // Owners whose pattern decides what a hit takes get one contact: so far only blast remnants among them exist.
-        private static bool TakesOneContact(Transform? owner) =>
-            owner is not null && owner && owner.SceneObject.GetComponent<SceneryBlastRemnant>() is not null;
+        private static bool TakesOneContact(Transform? owner)
+        {
+            if (owner is null || !owner)
+            {
+                return false;
+            }
+            var o = owner.SceneObject;
+            return o.GetComponent<SceneryBlastRemnant>() is not null || o.GetComponent<SceneryStockFixture>() is not null;
+        }
 
         /// <summary>
         /// Whether the group keeps a single contact that the blast reached in the open and that lies nearer to
