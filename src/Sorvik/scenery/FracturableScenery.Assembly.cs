@@ -16,11 +16,12 @@ public sealed partial class FracturableScenery
     /// shell (a shell is kept by <c>releaseSupportedShell</c> or loaded fuel); otherwise it is switched off. Parts
     /// with a shape route their hits back to this prop; a fuel container's parts form its fuel pile and its
     /// fuel-carrying parts explode at <see cref="containerBlastScale"/>. A lone part takes over the prop's liquid
-    /// leak. The intact renderer is hidden. Nothing without pattern or intact renderer, or once opened.
+    /// leak. The intact renderer is hidden. Nothing without pattern or intact renderer, or once opened; nothing
+    /// either for a pattern without assembly parts, which would only hide the prop (a pieces crate lying as a cover).
     /// </summary>
     public void RevealAssembly()
     {
-        if (parts is not null || pattern is not { } p || intact is null || !intact)
+        if (parts is not null || pattern is not { } p || p.assembly.Length == 0 || intact is null || !intact)
         {
             return;
         }

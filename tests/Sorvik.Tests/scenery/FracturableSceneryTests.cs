@@ -1,4 +1,5 @@
 using System.Numerics;
+using Sorvik.Combat;
 using Sorvik.Core;
 using Sorvik.Engine.Core;
 using Sorvik.Engine.Physics;
@@ -26,6 +27,7 @@ public sealed class FracturableSceneryTests : IDisposable
         Time.TimeScale = 1f;
         SceneryRandom.InitState(11);
         SceneryExplosions.Spawner = spawner;
+        GameState.DisableEditingMode();
     }
 
     public void Dispose()
@@ -436,6 +438,20 @@ public sealed class FracturableSceneryTests : IDisposable
         Assert.Equal(support == 0 ? 3 : 2, outcome.LooseDebris);
     }
 
+    [Theory]
+    [InlineData(DamageCause.Explosion, 1)]
+    [InlineData(DamageCause.Generic, 0)]
+    [InlineData(DamageCause.Fire, 0)]
+    public void TheDispatcherTellsThePropOnlyOfAnExplosion(DamageCause cause, int remnants)
+    {
+        var prop = Prop(Planks());
+        var hull = prop.hitColliders[0].Transform;
+        Notifier.TakeDamage(hull, 40f, At("plank1"), Vector3.UnitZ, null, hull, false, 0f, DismembermentStrength.Weakest, -Vector3.UnitZ,
+            null, cause);
+        Assert.True(prop.fractured);
+        Assert.Equal(remnants, Read(prop).Remnants);
+    }
+
     [Fact]
     public void TheWoodenCrateShattersLeavingItsSupportPiecesStandingOnItsOwnShape()
     {
@@ -568,6 +584,21 @@ public sealed class FracturableSceneryTests : IDisposable
         Hit(prop, 40f, At("crate0"));
         Assert.NotNull(cover.parts);
         Assert.All(cover.parts!, p => Assert.True(p!.IsLoose));
+    }
+
+    [Fact]
+    public void APiecesCoverOnADisturbedPropStaysWholeAndVisible()
+    {
+        var cover = Prop(Planks());
+        cover.Transform.Position = new Vector3(0f, 0.4f, 0f);
+        var prop = Prop(Crates(), setup: p => p.looseCovers = new[] { cover });
+        Hit(prop, 40f, At("crate0"));
+        Assert.Null(cover.parts);
+        Assert.True(cover.intact!.Enabled);
+        Assert.True(cover.hitColliders[0].Enabled);
+        // It still breaks by its own rule.
+        Hit(cover, 32f, new Vector3(0f, 0.45f, 0f));
+        Assert.True(cover.fractured);
     }
 
     [Fact]
