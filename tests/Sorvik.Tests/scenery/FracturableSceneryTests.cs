@@ -423,6 +423,45 @@ public sealed class FracturableSceneryTests : IDisposable
         Assert.Single(spawner.spawned);
     }
 
+    [Fact]
+    public void AnExplodingGrillThrowsItsLidAndBlowsUpAtTheCentreOfItsShape()
+    {
+        var lidMesh = Box("grill lid", new Vector3(0.6f, 0.1f, 0.4f));
+        var gunner = new SceneObject("Gunner").Transform;
+        var prop = Prop(Planks(), explosionScale: 0.5f, setup: p =>
+        {
+            var lid = new SceneObject("Lid");
+            lid.Transform.SetParent(p.Transform, worldPositionStays: false);
+            lid.Transform.LocalPosition = new Vector3(0f, 0.3f, 0f);
+            var shown = lid.AddComponent<MeshRenderer>();
+            shown.Mesh = lidMesh;
+            p.grillLid = shown;
+        });
+        prop.Transform.Position = new Vector3(0f, 1f, 0f);
+        prop.take_damage(new object?[] { 40f, new Vector3(0f, 1.05f, 0f), Vector3.UnitZ, gunner, prop.Transform, false, 0f, null, -Vector3.UnitZ, null });
+        Assert.False(prop.grillLid!.SceneObject.ActiveSelf);
+        Assert.Contains(SceneManager.ActiveScene.GetRootObjects(), o => o.Name == "grill lid" && o.GetComponent<Rigidbody>() is not null);
+        var (at, scale, owner) = Assert.Single(spawner.spawned);
+        Assert.Equal(new Vector3(0f, 1f, 0f), at);
+        Assert.Equal(0.5f, scale);
+        Assert.Same(gunner, owner);
+    }
+
+    [Fact]
+    public void WearingAnIntactPropAllocatesNothing()
+    {
+        var prop = Prop(Crates(), setup: p => p.health = 1e6f);
+        var payload = Payload(1f, At("crate0"), Vector3.UnitZ, null, explosion: false);
+        prop.take_damage(payload);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 200; i++)
+        {
+            prop.take_damage(payload);
+        }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(1e6f - 201f, prop.health);
+    }
+
     [Theory]
     [InlineData(MaterialBase.MaterialName.Stone, 0, 0f, true)]
     [InlineData(MaterialBase.MaterialName.Wood, 0b001, 0f, true)]
