@@ -24,6 +24,7 @@ public static partial class Notifier
         }
         // Blast remnants and loose panels never read it: a remnant hit by a blast's delivery loses one panel.
         return receiver is Health or IFireDeathFlail || type == typeof(ZombieInfection) || type == typeof(DamagePropane)
+            || (cause == DamageCause.Explosion && type == typeof(Sorvik.Scenery.FracturableScenery))
             || type == typeof(SubDestructable) || type == typeof(Sorvik.Scenery.DamageBillBoard)
             || receiver is Sorvik.Scenery.SceneryAssemblyPart { cargoOwner: not null }
             || (cause == DamageCause.Explosion && type == typeof(Sorvik.Scenery.SceneryStockFixture));
