@@ -246,9 +246,16 @@ public sealed partial class Explosion
         {
             return false;
         }
-        // Masonry, monuments and wrecks never transmit, and rolling parts always do; none of them is an owner yet.
-        return shape.SceneObject.GetComponent<ObjMaterial>() is { stopsProjectiles: false } surface
-            && surface.ObjMat is MaterialBase.MaterialName.Wood or MaterialBase.MaterialName.Glass or MaterialBase.MaterialName.Fabric;
+        // Masonry, monuments and wrecks never transmit (none of them is an owner yet); light cover does, and so do
+        // parts and props that roll loose when struck.
+        if (shape.SceneObject.GetComponent<ObjMaterial>() is { stopsProjectiles: false } surface
+            && surface.ObjMat is MaterialBase.MaterialName.Wood or MaterialBase.MaterialName.Glass or MaterialBase.MaterialName.Fabric)
+        {
+            return true;
+        }
+        var o = owner.SceneObject;
+        return o.GetComponent<SceneryAssemblyPart>() is { rollsOnImpact: true }
+            || o.GetComponent<FracturableScenery>() is { RollsOnImpact: true };
     }
 
     private static float Component(Vector3 v, int axis) => axis == 0 ? v.X : axis == 1 ? v.Y : v.Z;

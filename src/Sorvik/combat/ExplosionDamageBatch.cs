@@ -98,7 +98,8 @@ public sealed partial class Explosion
                 return false;
             }
             var o = owner.SceneObject;
-            return o.GetComponent<SceneryBlastRemnant>() is not null || o.GetComponent<SceneryStockFixture>() is not null;
+            return o.GetComponent<SceneryBlastRemnant>() is not null || o.GetComponent<SceneryStockFixture>() is not null
+                || o.GetComponent<FracturableScenery>() is not null;
         }
 
         /// <summary>

@@ -177,6 +177,48 @@ public sealed class ExplosionSceneryContactTests
         Assert.False(group.HasCloserContact(new Bounds(new Vector3(0f, 0f, 3f), Vector3.One), Vector3.Zero));
     }
 
+    [Theory]
+    [InlineData("remnant", true)]
+    [InlineData("fracturable", true)]
+    [InlineData("fixture", true)]
+    [InlineData("plain", false)]
+    public void PatternDrivenOwnersKeepOneContact(string kind, bool one)
+    {
+        var o = new SceneObject("Owner");
+        switch (kind)
+        {
+            case "remnant": o.AddComponent<SceneryBlastRemnant>(); break;
+            case "fracturable": o.AddComponent<FracturableScenery>(); break;
+            case "fixture": o.AddComponent<SceneryStockFixture>(); break;
+        }
+        var a = new SceneObject("A").Transform;
+        var group = Group(o.Transform);
+        group.AddSceneryHit(Contact(o.Transform, a, 40f, 1f), Vector3.Zero);
+        Assert.Equal(one, group.oneContact);
+    }
+
+    [Theory]
+    [InlineData("rolling part", true)]
+    [InlineData("fixed part", false)]
+    [InlineData("rolling prop", true)]
+    [InlineData("standing prop", false)]
+    public void PartsAndPropsThatRollLooseLetTheBlastThrough(string kind, bool transmits)
+    {
+        var o = new SceneObject("Cover");
+        var box = o.AddComponent<BoxCollider>();
+        o.AddComponent<ObjMaterial>().ObjMat = MaterialBase.MaterialName.Stone;
+        if (kind.EndsWith("part"))
+        {
+            o.AddComponent<SceneryAssemblyPart>().rollsOnImpact = kind.StartsWith("rolling");
+        }
+        else
+        {
+            o.AddComponent<FracturableScenery>().pattern = new SceneryFragmentPattern { rollsOnImpact = kind.StartsWith("rolling") };
+        }
+        SceneryDamageRouting.Register(o.Transform, o.Transform);
+        Assert.Equal(transmits, Explosion.TransmitsBlast(box));
+    }
+
     [Fact]
     public void OtherOwnersKeepTheNearestContactOfEachCollider()
     {
