@@ -645,9 +645,8 @@ check_archers() {
 SMOKE_CHECK=check_explosives smoke headless-explosives 5 --headless --map field --battle tests/smoke/battle-explosives.txt \
   --play --seed 14 --frames-after-scene 7200
 # check_debris DIR: every crate board the showcase knocked off and every panel its shells lost became debris,
-# all of it came to rest, nearly all merged into few rubble patches, and splinters were laid in the grass. The
-# bounds are what the seeded run reaches today (a few boards still end on the shells or fall out of the world, and
-# far-thrown shells add patches); the aim is 95 % in rubble and 3 patches at most.
+# all of it came to rest, at least 95 % merged into at most 3 rubble patches, and splinters were laid in the grass.
+# The rest is a few panels left riding on their shells or lost below the ground.
 check_debris() {
   local made expected live pieces patches residue
   made=$(report_value "$1" debrisMade); live=$(report_value "$1" debrisLive)
@@ -657,8 +656,8 @@ check_debris() {
   [ -n "$expected" ] && [ "${made:-0}" -eq "$expected" ] || echo -n " debrisMade ${made:-missing}, the showcase broke off ${expected:-?};"
   [ "${made:-0}" -gt 0 ] || echo -n " no debris was made;"
   [ "${live:-1}" -eq 0 ] || echo -n " ${live:-?} pieces still loose (debrisLive);"
-  [ "${made:-0}" -gt 0 ] && [ $((${pieces:-0} * 100)) -ge $((${made:-0} * 90)) ] || echo -n " only ${pieces:-0} of ${made:-?} pieces in rubble;"
-  [ "${patches:-9}" -le 6 ] || echo -n " ${patches:-?} rubble patches (6 at most);"
+  [ "${made:-0}" -gt 0 ] && [ $((${pieces:-0} * 100)) -ge $((${made:-0} * 95)) ] || echo -n " only ${pieces:-0} of ${made:-?} pieces in rubble;"
+  [ "${patches:-9}" -le 3 ] || echo -n " ${patches:-?} rubble patches (3 at most);"
   [ "${residue:-0}" -gt 0 ] || echo -n " no splinter laid (residueLaid ${residue:-missing});"
 }
 # Ten crates before the camera come apart, five board by board and five into shells that two shots chip, then

@@ -133,17 +133,20 @@ internal static partial class ContactEvents
     {
         slot.First = null;
         slot.Second = null;
-        if ((cd.UsageMask & ContactData.MaskContactAll) == 0)
-        {
-            return;
-        }
         var c1 = PhysicsWorld.OwnerOf(cd.Key.Key1);
         var c2 = PhysicsWorld.OwnerOf(cd.Key.Key2);
         if (c1 is null || c2 is null)
         {
             return;
         }
+        // A contact whose points all broke during the step is still solved in the next one, with the points it
+        // finds again: it keeps the pair's materials too. Against triangles (meshes, terrain) most contacts read
+        // so, and without this they kept the library's own friction of 0.2.
         CombineMaterials(ref cd, c1, c2);
+        if ((cd.UsageMask & ContactData.MaskContactAll) == 0)
+        {
+            return;
+        }
         slot.First = c1;
         slot.Second = c2;
         // The pair's A is the collider with the smaller instance id (see Touch).

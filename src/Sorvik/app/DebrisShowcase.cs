@@ -18,7 +18,8 @@ namespace Sorvik.App;
 /// second. The first, third… crate is knocked apart board by board: each board flies off as debris with the
 /// wood's impact effect and a spray of splinters. Every other crate is blown into a shell of loose panels that
 /// breaks a first patch off at once; two seconds later two shots knock one more panel each off the shell. The
-/// boards come to rest, lose their physics and merge into rubble on the grass.
+/// boards come to rest, lose their physics and merge into rubble on the grass, all of it in one rubble cell as
+/// far as the ground allows.
 /// </summary>
 public sealed class DebrisShowcase : Component
 {
@@ -31,12 +32,23 @@ public sealed class DebrisShowcase : Component
     private const string CrateProp = "crate_wood";
     private const float Spacing = 1.4f, Ahead = 9f;
 
-    // Crates in one rank across the view, and how far (metres) their boards are allowed for around them.
-    private const int PerRank = 5;
-    private const float RankGap = 2.6f;
-    private const float Scatter = 4.5f;
+    /// <summary>Crates in one rank across the view, and the gap (metres) between ranks.</summary>
+    internal const int PerRank = 5;
+    internal const float RankGap = 2.6f;
+
+    /// <summary>
+    /// How far (metres) from its crate the debris is allowed for: everything flies away from the camera, the
+    /// boards some 4 m, a shell's panels up to about 7 m; a little falls back toward the camera, some lands aside.
+    /// </summary>
+    internal const float ScatterBehind = 1.5f, ScatterAhead = 7f, ScatterAside = 4.5f;
+
+    /// <summary>The nearest crate stands at least this far (metres) before the camera, measured along its view.</summary>
+    internal const float NearestAhead = 6f;
+
     private const float CrateInterval = 1f, BoardInterval = 0.025f, ShotDelay = 2f;
-    private const float KnockDamage = 36f, BlastDamage = 100f, ShotDamage = 30f;
+    // The blast throws the shell at about 3.2 m/s and its first patch of four panels at about twice that (their
+    // own throw on top of the shell's motion); at 100 the panels roll 12-18 m, out of any one rubble cell.
+    private const float KnockDamage = 36f, BlastDamage = 50f, ShotDamage = 30f;
 
     private static bool armed;
     private static int crateCount;
@@ -156,37 +168,73 @@ public sealed class DebrisShowcase : Component
         var forward = cam.Transform.Forward;
         forward.Y = 0f;
         forward = forward.LengthSquared() > 1e-6f ? Vector3.Normalize(forward) : -Vector3.UnitZ;
-        var right = Vector3.Normalize(Vector3.Cross(forward, Vector3.UnitY));
-        var centre = cam.Transform.Position + forward * Ahead;
-        var spots = new Vector3[crateCount];
-        var min = new Vector3(float.PositiveInfinity);
-        var max = new Vector3(float.NegativeInfinity);
-        // Crates to be blown stand in the ranks nearest the camera and those taken apart board by board behind
-        // them: the boards fly away from the camera, onto the grass rather than onto the shells.
-        int blownCount = crateCount / 2, knockedCount = crateCount - blownCount;
-        int blownRanks = (blownCount + PerRank - 1) / PerRank;
-        int ranks = blownRanks + (knockedCount + PerRank - 1) / PerRank;
-        for (int i = 0; i < crateCount; i++)
-        {
-            bool blown = (i & 1) == 1;
-            int place = i / 2, group = blown ? blownCount : knockedCount;
-            int across = place % PerRank, deep = place / PerRank + (blown ? 0 : blownRanks);
-            int inRank = Math.Min(PerRank, group - place / PerRank * PerRank);
-            spots[i] = centre + right * ((across - (inRank - 1) * 0.5f) * Spacing) + forward * ((deep - (ranks - 1) * 0.5f) * RankGap);
-            min = Vector3.Min(min, spots[i]);
-            max = Vector3.Max(max, spots[i]);
-        }
-        var shift = new Vector3(IntoCell(centre.X, min.X - Scatter, max.X + Scatter), 0f, IntoCell(centre.Z, min.Z - Scatter, max.Z + Scatter));
+        var spots = Layout(cam.Transform.Position, forward, crateCount);
         float yaw = MathF.Atan2(forward.X, forward.Z) * (180f / MathF.PI);
         for (int i = 0; i < crateCount; i++)
         {
-            var at = spots[i] + shift;
+            var at = spots[i];
             float turn = yaw + 17f * i;
             at.Y = Footing(at, turn, template.MeshBounds);
             int variant = i % template.VariantCount;
             var crate = template.Spawn(variant, at, turn);
             crates.Add(new Crate(crate, template, variant, i * CrateInterval, blown: (i & 1) == 1, cam.Transform.Position));
         }
+    }
+
+    /// <summary>
+    /// Where the <paramref name="count"/> crates stand (ground height not yet found) before a camera at
+    /// <paramref name="eye"/> looking along the level unit <paramref name="forward"/>; crate i is blown when i is odd.
+    /// The crates taken apart board by board stand in the ranks nearest the camera and those to be blown behind
+    /// them: the boards fly away from the camera onto the grass, and the shells, thrown the same way, away from
+    /// the boards (a shell landing among them buries some, which then never become rubble). The whole stand is
+    /// moved so that the ground its debris is allowed for lies in one rubble cell: the cell holding the middle
+    /// of the stand or the next one on either axis in the direction the debris flies, by the smallest move that
+    /// keeps the nearest crate <see cref="NearestAhead"/> before the camera.
+    /// </summary>
+    internal static Vector3[] Layout(Vector3 eye, Vector3 forward, int count)
+    {
+        var right = Vector3.Normalize(Vector3.Cross(forward, Vector3.UnitY));
+        var centre = eye + forward * Ahead;
+        var spots = new Vector3[count];
+        var min = new Vector3(float.PositiveInfinity);
+        var max = new Vector3(float.NegativeInfinity);
+        int blownCount = count / 2, knockedCount = count - blownCount;
+        int knockedRanks = (knockedCount + PerRank - 1) / PerRank;
+        int ranks = knockedRanks + (blownCount + PerRank - 1) / PerRank;
+        for (int i = 0; i < count; i++)
+        {
+            bool blown = (i & 1) == 1;
+            int place = i / 2, group = blown ? blownCount : knockedCount;
+            int across = place % PerRank, deep = place / PerRank + (blown ? knockedRanks : 0);
+            int inRank = Math.Min(PerRank, group - place / PerRank * PerRank);
+            spots[i] = centre + right * ((across - (inRank - 1) * 0.5f) * Spacing) + forward * ((deep - (ranks - 1) * 0.5f) * RankGap);
+            for (int corner = 0; corner < 4; corner++)
+            {
+                var reach = spots[i] + forward * ((corner & 1) == 0 ? -ScatterBehind : ScatterAhead)
+                    + right * ((corner & 2) == 0 ? -ScatterAside : ScatterAside);
+                min = Vector3.Min(min, reach);
+                max = Vector3.Max(max, reach);
+            }
+        }
+        float nearest = Ahead - (ranks - 1) * 0.5f * RankGap;
+        var shift = Vector3.Zero;
+        float best = float.PositiveInfinity;
+        for (int option = 0; option < 4; option++)
+        {
+            float x = IntoCell(centre.X + ((option & 1) == 0 ? 0f : MathF.CopySign(SceneryRubble.PatchSize, forward.X)), min.X, max.X);
+            float z = IntoCell(centre.Z + ((option & 2) == 0 ? 0f : MathF.CopySign(SceneryRubble.PatchSize, forward.Z)), min.Z, max.Z);
+            var move = new Vector3(x, 0f, z);
+            if (nearest + Vector3.Dot(move, forward) >= NearestAhead && move.LengthSquared() < best)
+            {
+                best = move.LengthSquared();
+                shift = move;
+            }
+        }
+        for (int i = 0; i < count; i++)
+        {
+            spots[i] += shift;
+        }
+        return spots;
     }
 
     // How far to move the span [low, high] along one axis so that it lies inside the rubble cell holding

@@ -84,6 +84,139 @@ public sealed class PropBoardTests : IDisposable
         Assert.DoesNotContain(Color.White, mesh.Colors);
     }
 
+    // Released together, boards that share space push each other apart and fly off; they may only touch.
+    [Theory]
+    [InlineData("crate_wood")]
+    [InlineData("crate_small")]
+    public void NoTwoBoardsOfAPlankPropShareSpace(string name)
+    {
+        var boards = PropCatalog.Get(name).GetBoards(0);
+        var hulls = new List<Hull>();
+        foreach (var board in boards)
+        {
+            hulls.Add(new Hull(board));
+        }
+        var overlaps = new List<string>();
+        for (int i = 0; i < hulls.Count; i++)
+        {
+            for (int j = i + 1; j < hulls.Count; j++)
+            {
+                float depth = Hull.Penetration(hulls[i], hulls[j]);
+                if (depth > 2e-4f)
+                {
+                    overlaps.Add($"{boards[i].Mesh.Name} and {boards[j].Mesh.Name} by {depth * 1000f:0.#} mm");
+                }
+            }
+        }
+        Assert.True(overlaps.Count == 0, string.Join("; ", overlaps));
+    }
+
+    [Fact]
+    public void TheOverlapCheckSeesBoardsThatShareSpaceAndPassesBoardsThatTouch()
+    {
+        var board = PropCatalog.Get("crate_wood").GetBoards(0)[0];
+        var size = board.Mesh.Bounds.Size;
+        var thin = size.X < size.Z ? Vector3.UnitX * size.X : Vector3.UnitZ * size.Z;
+        var a = new Hull(board);
+        // Side by side: touching; a centimetre closer: sharing space.
+        Assert.True(Hull.Penetration(a, new Hull(board with { LocalCenter = board.LocalCenter + thin })) < 1e-4f);
+        Assert.InRange(Hull.Penetration(a, new Hull(board with { LocalCenter = board.LocalCenter + thin - Vector3.Normalize(thin) * 0.01f })), 0.0099f, 0.0101f);
+        // A splintered, slanted brace laid over a post's corner.
+        var brace = PropCatalog.Get("crate_wood").GetBoards(0)[12];
+        var corner = board.LocalCenter + board.Mesh.Bounds.Max with { Y = 0f } + Vector3.UnitY * brace.LocalCenter.Y;
+        Assert.True(Hull.Penetration(a, new Hull(brace with { LocalCenter = corner })) > 0.005f);
+    }
+
+    // A board's convex hull in the prop's space, as its collider takes it.
+    private sealed class Hull
+    {
+        private readonly Vector3[] points;
+        private readonly List<Vector3> normals = new();
+        private readonly List<Vector3> edges = new();
+
+        public Hull(PropBoard board)
+        {
+            var mesh = board.Mesh;
+            points = new Vector3[mesh.VertexCount];
+            for (int i = 0; i < points.Length; i++)
+            {
+                points[i] = mesh.Vertices[i] + board.LocalCenter;
+            }
+            var tris = mesh.Triangles;
+            for (int t = 0; t < tris.Length; t += 3)
+            {
+                var p0 = points[tris[t]];
+                var p1 = points[tris[t + 1]];
+                var p2 = points[tris[t + 2]];
+                AddDirection(normals, Vector3.Cross(p1 - p0, p2 - p0));
+                AddDirection(edges, p1 - p0);
+                AddDirection(edges, p2 - p1);
+                AddDirection(edges, p0 - p2);
+            }
+        }
+
+        /// <summary>
+        /// How deep two hulls share space: the least overlap of their shadows over the separating axes of two
+        /// convex solids (face normals of both, and crosses of their edges); 0 or less when they are apart.
+        /// </summary>
+        public static float Penetration(Hull a, Hull b)
+        {
+            float least = float.PositiveInfinity;
+            foreach (var n in a.normals.Concat(b.normals))
+            {
+                least = MathF.Min(least, Overlap(a, b, n));
+            }
+            foreach (var ea in a.edges)
+            {
+                foreach (var eb in b.edges)
+                {
+                    var axis = Vector3.Cross(ea, eb);
+                    if (axis.LengthSquared() > 1e-6f)
+                    {
+                        least = MathF.Min(least, Overlap(a, b, Vector3.Normalize(axis)));
+                    }
+                }
+            }
+            return least;
+        }
+
+        private static float Overlap(Hull a, Hull b, Vector3 axis)
+        {
+            var (aMin, aMax) = a.Shadow(axis);
+            var (bMin, bMax) = b.Shadow(axis);
+            return MathF.Min(aMax, bMax) - MathF.Max(aMin, bMin);
+        }
+
+        private (float, float) Shadow(Vector3 axis)
+        {
+            float min = float.PositiveInfinity, max = float.NegativeInfinity;
+            foreach (var p in points)
+            {
+                float d = Vector3.Dot(p, axis);
+                min = MathF.Min(min, d);
+                max = MathF.Max(max, d);
+            }
+            return (min, max);
+        }
+
+        private static void AddDirection(List<Vector3> list, Vector3 v)
+        {
+            if (v.LengthSquared() < 1e-12f)
+            {
+                return;
+            }
+            v = Vector3.Normalize(v);
+            foreach (var known in list)
+            {
+                if (MathF.Abs(Vector3.Dot(known, v)) > 0.9999f)
+                {
+                    return;
+                }
+            }
+            list.Add(v);
+        }
+    }
+
     [Fact]
     public void APlacedCrateAnswersTheBoardsOfItsOwnVariant()
     {

@@ -51,8 +51,10 @@ internal static class SmallProps
     }
 
     /// <summary>
-    /// The crate of <see cref="Crate"/> as loose boards: the twelve edge boards and four braces as modelled, and
-    /// the inset body as six sides of three planks each, laid so that no two of its planks share space.
+    /// The crate of <see cref="Crate"/> as loose boards that meet without sharing space: the twelve edge boards
+    /// as modelled; on each side a brace within the frame's opening, as thick as it stands proud of the body; and
+    /// the body as six sides of three planks each, set into the frame's openings behind the braces, their faces
+    /// where the whole crate's inset body has its own.
     /// </summary>
     private static List<PropBoardDef> CrateBoards(string name, double s)
     {
@@ -60,7 +62,6 @@ internal static class SmallProps
         ulong seed = BoardSeed(name);
         void Add(DVec3 min, DVec3 max, byte slot) => boards.Add(PropBoards.Between(min, max, slot, BoardEnds.Sawn, seed + (ulong)boards.Count));
         double f = s * 0.09;
-        var half = new DVec3(f / 2, f / 2, f / 2);
         for (int a = -1; a <= 1; a += 2)
         {
             for (int b = -1; b <= 1; b += 2)
@@ -73,28 +74,32 @@ internal static class SmallProps
                 Add(along - new DVec3(f / 2, f / 2, s / 2 - f), along + new DVec3(f / 2, f / 2, s / 2 - f), WoodDark);
             }
         }
-        double diag = Math.Sqrt(2) * (s - 2 * f);
+        // The whole crate's brace runs corner to corner of the opening and sinks into the frame and the body.
+        // Loose, it is shortened by its width, so that its corners stop at the frame, and it keeps only the
+        // part in front of the body.
+        double inset = f * 0.4, opening = s - 2 * f, width = f * 0.9;
+        double diag = Math.Sqrt(2) * opening - width;
         for (int side = 0; side < 4; side++)
         {
             var yaw = DQuat.AxisAngle(DVec3.UnitY, 90 * side);
             var turn = yaw * DQuat.AxisAngle(DVec3.UnitZ, side % 2 == 0 ? 45 : -45);
-            boards.Add(PropBoards.Board(yaw.Rotate(new DVec3(0, s / 2, s / 2 - f * 0.3)), new DVec3(diag, f * 0.9, f * 0.6), turn, WoodDark,
+            boards.Add(PropBoards.Board(yaw.Rotate(new DVec3(0, s / 2, s / 2 - inset / 2)), new DVec3(diag, width, inset), turn, WoodDark,
                 BoardEnds.Splintered, seed + (ulong)boards.Count));
         }
-        double inset = f * 0.4, t = f * 0.5;
-        var lo = new DVec3(-s / 2 + inset, inset, -s / 2 + inset);
-        var hi = new DVec3(s / 2 - inset, s - inset, s / 2 - inset);
+        // Planks fill the openings, from the body's face back to the frame's inner face: each side's planks
+        // stop at the next side's, and the frame covers the seams.
+        double lo = -s / 2 + f, hi = s / 2 - f, face = s / 2 - inset, back = s / 2 - f;
         for (int k = 0; k < 3; k++)
         {
-            double x0 = lo.X + (hi.X - lo.X) * k / 3, x1 = lo.X + (hi.X - lo.X) * (k + 1) / 3;
-            double y0 = lo.Y + t + (hi.Y - lo.Y - 2 * t) * k / 3, y1 = lo.Y + t + (hi.Y - lo.Y - 2 * t) * (k + 1) / 3;
-            // Bottom and top span the whole body; front and back sit between them; the ends between those.
-            Add(new DVec3(x0, lo.Y, lo.Z), new DVec3(x1, lo.Y + t, hi.Z), Wood);
-            Add(new DVec3(x0, hi.Y - t, lo.Z), new DVec3(x1, hi.Y, hi.Z), Wood);
-            Add(new DVec3(lo.X, y0, lo.Z), new DVec3(hi.X, y1, lo.Z + t), Wood);
-            Add(new DVec3(lo.X, y0, hi.Z - t), new DVec3(hi.X, y1, hi.Z), Wood);
-            Add(new DVec3(lo.X, y0, lo.Z + t), new DVec3(lo.X + t, y1, hi.Z - t), Wood);
-            Add(new DVec3(hi.X - t, y0, lo.Z + t), new DVec3(hi.X, y1, hi.Z - t), Wood);
+            double c0 = lo + opening * k / 3, c1 = lo + opening * (k + 1) / 3;
+            double y0 = f + opening * k / 3, y1 = f + opening * (k + 1) / 3;
+            // Bottom and top, along Z; front and back, and the two ends, lying along the crate.
+            Add(new DVec3(c0, inset, lo), new DVec3(c1, f, hi), Wood);
+            Add(new DVec3(c0, s - f, lo), new DVec3(c1, s - inset, hi), Wood);
+            Add(new DVec3(lo, y0, -face), new DVec3(hi, y1, -back), Wood);
+            Add(new DVec3(lo, y0, back), new DVec3(hi, y1, face), Wood);
+            Add(new DVec3(-face, y0, lo), new DVec3(-back, y1, hi), Wood);
+            Add(new DVec3(back, y0, lo), new DVec3(face, y1, hi), Wood);
         }
         return boards;
     }
