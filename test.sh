@@ -660,6 +660,14 @@ check_debris() {
   [ "${patches:-9}" -le 3 ] || echo -n " ${patches:-?} rubble patches (3 at most);"
   [ "${residue:-0}" -gt 0 ] || echo -n " no splinter laid (residueLaid ${residue:-missing});"
 }
+# check_debris_window DIR: the windowed showcase made every piece it broke off and some of them are rubble.
+check_debris_window() {
+  local made expected pieces
+  made=$(report_value "$1" debrisMade); pieces=$(report_value "$1" rubblePieces)
+  expected=$(sed -n 's/.*Debris showcase: .*; \([0-9]\+\) pieces of debris\..*/\1/p' "$1/data/sorvik.log" | head -n 1)
+  [ -n "$expected" ] && [ "${made:-0}" -eq "$expected" ] || echo -n " debrisMade ${made:-missing}, the showcase broke off ${expected:-?};"
+  [ "${pieces:-0}" -gt 0 ] || echo -n " no piece in rubble yet;"
+}
 # Ten crates before the camera come apart, five board by board and five into shells that two shots chip, then
 # settle into rubble over 45 s.
 SMOKE_CHECK=check_debris smoke headless-debris 5 --headless --map field --play --seed 1 --frames-after-scene 2700 -debrisshowcase=10
@@ -777,6 +785,9 @@ if [ -n "${DISPLAY:-}" ]; then
   # In battle on the field, two presses of the HUD's artillery button pick Multi and one ground click calls it.
   SMOKE_CHECK=check_barrage smoke window-barrage 5 --map field --battle tests/smoke/battle-rifles.txt --play \
     --input-script tests/smoke/window-barrage.input --frames-after-scene 700 --screenshot "$work/window-barrage/shot.png"
+  # The debris showcase in the window: every piece it broke off is made, and rubble has begun to form.
+  SMOKE_CHECK=check_debris_window smoke window-debris 5 --map field --play --seed 1 --frames-after-scene 600 \
+    --camera -15 3.5 -84 5 20 -debrisshowcase=10 --screenshot "$work/window-debris/shot.png"
   # In edit mode on the field, a box selects the block of eight riflemen, a 200 px drag carries it about 6 m and
   # Delete removes it; the same script cut after each step.
   for step in box carry delete; do

@@ -12,6 +12,7 @@ internal static class PropCatalog
         all.AddRange(Houses.All());
         all.AddRange(Ruins.All());
         all.AddRange(StreetProps.All());
+        all.Add(Patterns.Dustbin.Prop());
         var names = new HashSet<string>(StringComparer.Ordinal);
         foreach (var p in all)
         {
