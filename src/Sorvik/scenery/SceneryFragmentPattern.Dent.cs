@@ -26,7 +26,7 @@ public sealed partial class SceneryFragmentPattern
         {
             throw new InvalidOperationException("The scenery pattern has no readable dent template to dent.");
         }
-        var copy = CopyOf(template);
+        var copy = template.Copy(template.Name + " (dented)");
         var positions = (Vector3[])template.Vertices.Clone();
         var center = template.Bounds.Center;
         var extents = template.Bounds.Extents;
@@ -82,21 +82,5 @@ public sealed partial class SceneryFragmentPattern
     {
         float length = v.Length();
         return length > NormaliseEpsilon ? v / length : Vector3.Zero;
-    }
-
-    // A full copy of the template: vertex streams, every submesh with its topology, and the index width.
-    private static Mesh CopyOf(Mesh template)
-    {
-        var copy = new Mesh(template.Name + " (dented)") { Vertices = (Vector3[])template.Vertices.Clone() };
-        copy.Normals = (Vector3[])template.Normals.Clone();
-        copy.Uv = (Vector2[])template.Uv.Clone();
-        copy.Colors = (Engine.Core.Color[])template.Colors.Clone();
-        copy.IndexFormat = template.IndexFormat;
-        copy.SubMeshCount = template.SubMeshCount;
-        for (int s = 0; s < template.SubMeshCount; s++)
-        {
-            copy.SetIndices((int[])template.GetIndices(s).Clone(), template.GetTopology(s), s);
-        }
-        return copy;
     }
 }

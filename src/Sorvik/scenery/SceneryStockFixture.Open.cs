@@ -36,7 +36,7 @@ public sealed partial class SceneryStockFixture
         t.LocalPosition = Vector3.Zero;
         t.LocalRotation = Quaternion.Identity;
         t.LocalScale = Vector3.One;
-        remainder = CopyOf(p.template!, p.template!.Name);
+        remainder = p.template!.Copy(p.template!.Name);
         remainder.MarkDynamic();
         remainingRenderer = AddRenderer(left);
         remainingRenderer.Mesh = remainder;
@@ -67,7 +67,7 @@ public sealed partial class SceneryStockFixture
             }
             if (p.glassItems.Length > 0)
             {
-                twoSidedShape = CopyOf(p.template!, "Two-sided fixture collision");
+                twoSidedShape = p.template!.Copy("Two-sided fixture collision");
             }
             if (GetComponent<ObjMaterial>() is { } surface)
             {
@@ -192,21 +192,5 @@ public sealed partial class SceneryStockFixture
         var shape = pattern!.items[item].shape;
         var local = shape.mesh.Bounds;
         return SceneryHitGeometry.TransformBounds(new Bounds(local.Center + shape.center, local.Size), Transform.LocalToWorldMatrix);
-    }
-
-    // A full copy of the template: vertex streams, every sub-mesh with its topology, and the index width.
-    private static Mesh CopyOf(Mesh template, string name)
-    {
-        var copy = new Mesh(name) { Vertices = (Vector3[])template.Vertices.Clone() };
-        copy.Normals = (Vector3[])template.Normals.Clone();
-        copy.Uv = (Vector2[])template.Uv.Clone();
-        copy.Colors = (Engine.Core.Color[])template.Colors.Clone();
-        copy.IndexFormat = template.IndexFormat;
-        copy.SubMeshCount = template.SubMeshCount;
-        for (int s = 0; s < template.SubMeshCount; s++)
-        {
-            copy.SetIndices((int[])template.GetIndices(s).Clone(), template.GetTopology(s), s);
-        }
-        return copy;
     }
 }

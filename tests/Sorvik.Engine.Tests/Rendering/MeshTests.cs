@@ -18,6 +18,26 @@ public sealed class MeshTests
     }
 
     [Fact]
+    public void ACopyHasItsOwnStreamsAndKeepsSubmeshesTopologyAndIndexWidth()
+    {
+        var mesh = Quad();
+        mesh.Normals = new[] { Vector3.UnitZ, Vector3.UnitZ, Vector3.UnitZ, Vector3.UnitZ };
+        mesh.IndexFormat = IndexFormat.UInt32;
+        mesh.SetIndices(new[] { 0, 1, 1, 2 }, MeshTopology.Lines, 1);
+        var copy = mesh.Copy("copy");
+        Assert.Equal(("copy", 2, IndexFormat.UInt32), (copy.Name, copy.SubMeshCount, copy.IndexFormat));
+        Assert.Equal(mesh.GetIndices(0), copy.GetIndices(0));
+        Assert.Equal(MeshTopology.Lines, copy.GetTopology(1));
+        Assert.Equal(new[] { 0, 1, 1, 2 }, copy.GetIndices(1));
+        copy.Vertices[0] = new Vector3(9f, 9f, 9f);
+        copy.Normals[0] = Vector3.UnitX;
+        copy.GetIndices(0)[0] = 3;
+        Assert.Equal(Vector3.Zero, mesh.Vertices[0]);
+        Assert.Equal(Vector3.UnitZ, mesh.Normals[0]);
+        Assert.Equal(0, mesh.GetIndices(0)[0]);
+    }
+
+    [Fact]
     public void SubmeshesKeepTheirOwnTrianglesAndLieEndToEnd()
     {
         var mesh = Quad();

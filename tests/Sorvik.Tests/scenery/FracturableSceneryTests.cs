@@ -5,6 +5,7 @@ using Sorvik.Engine.Core;
 using Sorvik.Engine.Physics;
 using Sorvik.Engine.Rendering;
 using Sorvik.Scenery;
+using Sorvik.Tests.TestSupport;
 using PartKind = Sorvik.Scenery.SceneryFragmentPattern.PartKind;
 
 namespace Sorvik.Tests.Scenery;
@@ -181,21 +182,8 @@ public sealed class FracturableSceneryTests : IDisposable
         return prop;
     }
 
-    private static object?[] Payload(float damage, Vector3 point, Vector3 direction, Transform? hit, bool explosion)
-    {
-        var payload = new object?[explosion ? 11 : 10];
-        payload[0] = damage;
-        payload[1] = point;
-        payload[2] = direction;
-        payload[4] = hit;
-        payload[5] = false;
-        payload[8] = -direction;
-        if (explosion)
-        {
-            payload[10] = DamageCause.Explosion;
-        }
-        return payload;
-    }
+    private static object?[] Payload(float damage, Vector3 point, Vector3 direction, Transform? hit, bool explosion) =>
+        SceneryPayloads.Hit(damage, point, direction, explosion, part: hit);
 
     // A hit as the dispatcher delivers it: the struck collider is the live part nearest the point once the prop
     // has opened, else the hull; its registered owner's receivers take the payload.

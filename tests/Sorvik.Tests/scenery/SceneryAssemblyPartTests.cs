@@ -5,6 +5,7 @@ using Sorvik.Engine.Core;
 using Sorvik.Engine.Physics;
 using Sorvik.Engine.Rendering;
 using Sorvik.Scenery;
+using Sorvik.Tests.TestSupport;
 using PartKind = Sorvik.Scenery.SceneryFragmentPattern.PartKind;
 
 namespace Sorvik.Tests.Scenery;
@@ -71,21 +72,8 @@ public sealed class SceneryAssemblyPartTests : IDisposable
         return (prop, unit);
     }
 
-    private static object?[] Payload(float damage, Vector3 point, Vector3 direction, bool explosion = false, Transform? source = null)
-    {
-        var payload = new object?[explosion ? 11 : 10];
-        payload[0] = damage;
-        payload[1] = point;
-        payload[2] = direction;
-        payload[3] = source;
-        payload[5] = false;
-        payload[8] = -direction;
-        if (explosion)
-        {
-            payload[10] = DamageCause.Explosion;
-        }
-        return payload;
-    }
+    private static object?[] Payload(float damage, Vector3 point, Vector3 direction, bool explosion = false, Transform? source = null) =>
+        SceneryPayloads.Hit(damage, point, direction, explosion, source);
 
     private static void Shoot(SceneryAssemblyPart part, float damage) =>
         part.take_damage(Payload(damage, part.Transform.Position + new Vector3(0.25f, 0f, 0.02f), -Vector3.UnitZ));

@@ -4,6 +4,7 @@ using Sorvik.Engine.Core;
 using Sorvik.Engine.Physics;
 using Sorvik.Engine.Rendering;
 using Sorvik.Scenery;
+using Sorvik.Tests.TestSupport;
 using PartKind = Sorvik.Scenery.SceneryFragmentPattern.PartKind;
 
 namespace Sorvik.Tests.Scenery;
@@ -135,21 +136,8 @@ internal sealed class StockFixtureRig
         return fixture;
     }
 
-    public static object?[] Payload(float damage, Vector3 point, Vector3 direction, bool explosion = false, Transform? part = null)
-    {
-        var payload = new object?[explosion ? 11 : 10];
-        payload[0] = damage;
-        payload[1] = point;
-        payload[2] = direction;
-        payload[4] = part;
-        payload[5] = false;
-        payload[8] = -direction;
-        if (explosion)
-        {
-            payload[10] = DamageCause.Explosion;
-        }
-        return payload;
-    }
+    public static object?[] Payload(float damage, Vector3 point, Vector3 direction, bool explosion = false, Transform? part = null) =>
+        SceneryPayloads.Hit(damage, point, direction, explosion, part: part);
 
     /// <summary>A hit of <paramref name="damage"/> on the front (−z) face of the item centred at <paramref name="local"/>, going +z.</summary>
     public static void ShootFront(SceneryStockFixture fixture, Vector3 local, float damage, bool explosion = false) =>
