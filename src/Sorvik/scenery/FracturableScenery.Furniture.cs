@@ -282,7 +282,8 @@ public sealed partial class FracturableScenery
             PursuitTraversalSupportEpoch.NotifyBeforeColliderChange(shape);
             t.SetParent(null, worldPositionStays: true);
         }
-        if (shape.AttachedRigidbody is { } held && held)
+        // The body above the load now, not the one it may still be listed on.
+        if (shape.GetComponentInParent<Rigidbody>(includeInactive: true) is { } held && held)
         {
             held.WakeUp();
             return;
@@ -292,7 +293,7 @@ public sealed partial class FracturableScenery
         for (int i = 0; i < meshes.Count; i++)
         {
             var m = meshes[i];
-            if (m.AttachedRigidbody is null && !m.Convex)
+            if (m.GetComponentInParent<Rigidbody>(includeInactive: true) is null && !m.Convex)
             {
                 PursuitTraversalSupportEpoch.NotifyBeforeColliderChange(m);
                 m.Convex = true;
@@ -591,8 +592,8 @@ public sealed partial class FracturableScenery
         group.looseFurnitureGroup = true;
         group.parts = new SceneryAssemblyPart?[all.Length];
         group.furnitureWear = furnitureWear;
-        go.SetActive(true);
-        SceneryBroken.furnitureGroups++;
+        // The parts move while the group is inactive: their colliders come back on the group's body and route
+        // to the group as they are enabled again.
         for (int m = 0; m < members.Length; m++)
         {
             int i = members[m];
@@ -607,6 +608,8 @@ public sealed partial class FracturableScenery
             group.parts[i] = part;
             all[i] = null;
         }
+        go.SetActive(true);
+        SceneryBroken.furnitureGroups++;
         Physics.SyncTransforms();
         if (oldBody is not null && oldBody && !oldBody.IsKinematic)
         {
