@@ -40,6 +40,11 @@ public sealed partial class FracturableScenery
     /// </summary>
     public static Func<SceneObject, bool>? CarriesPushProp { get; set; }
 
+    static FracturableScenery()
+    {
+        EngineRuntime.RegisterReset(frameJoints.Clear);
+    }
+
     // PERF: the colliders over a tabletop, the walk of a grouping, and its groups, reused by every furniture.
     private static readonly Collider[] tabletopScratch = new Collider[64];
     private static bool[] groupVisited = new bool[16];

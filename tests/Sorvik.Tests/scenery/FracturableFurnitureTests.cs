@@ -329,6 +329,27 @@ public sealed class FracturableFurnitureTests : IDisposable
     }
 
     [Fact]
+    public void WearingAnOpenedFurnitureAllocatesNothing()
+    {
+        var table = Furniture(Table(), setup: t => t.health = 1e6f);
+        Hit(table, 1f, OnBoardB, Down);
+        var board = table.parts![BoardB]!.Transform;
+        var payload = new object?[] { 1f, OnBoardB, Down, null, board, false, 0f, null, -Down, null };
+        var blast = new object?[] { 1f, OnBoardB, Down, null, board, false, 0f, null, -Down, null, DamageCause.Explosion };
+        var receiver = SceneryDamageRouting.Resolve(board, board).SceneObject.GetComponent<FracturableScenery>()!;
+        receiver.take_damage(payload);
+        receiver.take_damage(blast);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 100; i++)
+        {
+            receiver.take_damage(payload);
+            receiver.take_damage(blast);
+        }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(203f, table.furnitureWear![BoardB], 3);
+    }
+
+    [Fact]
     public void AWornFrameIsNeverReleasedAndStaysInItsFurniture()
     {
         var table = Furniture(Table(frame: PartKind.Frame));
