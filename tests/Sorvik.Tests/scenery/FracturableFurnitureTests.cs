@@ -16,6 +16,7 @@ namespace Sorvik.Tests.Scenery;
 /// </summary>
 public sealed class FracturableFurnitureTests : IDisposable
 {
+    private readonly Func<SceneObject, bool>? connected = FracturableScenery.CarriesPushProp;
     private float clock;
 
     public FracturableFurnitureTests()
@@ -25,12 +26,11 @@ public sealed class FracturableFurnitureTests : IDisposable
         Time.TimeScale = 1f;
         SceneryRandom.InitState(11);
         GameState.DisableEditingMode();
-        FracturableScenery.CarriesPushProp = null;
     }
 
     public void Dispose()
     {
-        FracturableScenery.CarriesPushProp = null;
+        FracturableScenery.CarriesPushProp = connected;
         Time.TimeScale = 1f;
     }
 
@@ -368,11 +368,15 @@ public sealed class FracturableFurnitureTests : IDisposable
     [InlineData(20f, true, 0f)]
     public void AMovableFurnitureIsShovedAlongTheHitUnlessAPushPropPushesIt(float damage, bool pushProp, float speed)
     {
-        if (pushProp)
+        // The game's own connection tells a push prop apart.
+        Assert.NotNull(FracturableScenery.CarriesPushProp);
+        var table = Furniture(Table(movable: true), setup: t =>
         {
-            FracturableScenery.CarriesPushProp = static _ => true;
-        }
-        var table = Furniture(Table(movable: true));
+            if (pushProp)
+            {
+                t.SceneObject.AddComponent<Sorvik.Combat.Bodies.DamagePushPhysics>();
+            }
+        });
         var direction = new Vector3(0f, -1f, 1f);
         Hit(table, damage, OnBoardB, direction * 3f);
         var body = table.GetComponent<Rigidbody>()!;
