@@ -329,6 +329,14 @@ public sealed class FracturableFurnitureTests : IDisposable
     }
 
     [Fact]
+    public void ALibraryPatternKnowsItsOwnNameForTheGroupsItMakes()
+    {
+        SceneryPatterns.Load();
+        Assert.NotEmpty(SceneryPatterns.Names);
+        Assert.All(SceneryPatterns.Names, n => Assert.Equal(n, SceneryPatterns.Find(n)!.name));
+    }
+
+    [Fact]
     public void WearingAnOpenedFurnitureAllocatesNothing()
     {
         var table = Furniture(Table(), setup: t => t.health = 1e6f);
