@@ -126,14 +126,6 @@ public sealed partial class FracturableScenery : TakeDamage, IAssemblyOwner
     public bool AvailableHere =>
         SceneObject.Scene.Name != FlatGrassScene || containerBlastScale > 0f || pattern is { fittedFurniture: true };
 
-    /// <summary>
-    /// A hit on a fitted furniture's part <paramref name="part"/>. Least form: the furniture holds and takes no
-    /// wear; furniture wear, opening and falling apart into groups come with the furniture rules.
-    /// </summary>
-    public void HitFurniture(float damage, Vector3 point, Vector3 direction, Transform? part, bool blast)
-    {
-    }
-
     protected override void OnEnable()
     {
         if (pattern is not null && CollisionCookAhead.First(pattern))

@@ -10,6 +10,9 @@ namespace Sorvik.Scenery;
 /// </summary>
 public sealed partial class SceneryFragmentPattern
 {
+    /// <summary>The pattern's name in the library; empty for one made in code.</summary>
+    public string name { get; init; } = "";
+
     /// <summary>The intact prop's mesh; its bounds give the prop's extent.</summary>
     public Mesh? sourceMesh { get; init; }
 

@@ -127,6 +127,7 @@ public static partial class SceneryPatterns
             }
             var pattern = new SceneryFragmentPattern
             {
+                name = Text(p, "name")!,
                 sourceMesh = OptionalMesh(p, "sourceMesh", "sourceMesh"),
                 pieces = pieces,
                 preserveFootingOnBreak = Flag(p, "preserveFootingOnBreak", "preserveFootingOnBreak"),
