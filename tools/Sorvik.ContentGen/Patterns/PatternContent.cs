@@ -28,9 +28,40 @@ internal static class PatternContent
     /// <summary>Adds the two pattern files to <paramref name="files"/> once they pass the game's checks.</summary>
     public static void AddTo(IDictionary<string, byte[]> files)
     {
-        var (json, mesh) = Write(All());
+        var patterns = All();
+        CheckReceivers(PropCatalog.All(), patterns);
+        var (json, mesh) = Write(patterns);
         files[JsonFile] = json;
         files[MeshFile] = mesh;
+    }
+
+    /// <summary>
+    /// Every breakable prop names a pattern made for it; throws naming the prop and the field otherwise, so a
+    /// prop never reaches the game with a block the library cannot serve.
+    /// </summary>
+    public static void CheckReceivers(IReadOnlyList<PropDef> props, IReadOnlyList<PatternDef> patterns)
+    {
+        foreach (var prop in props)
+        {
+            if (prop.Receiver is not { Kind: "fracturable" } receiver)
+            {
+                continue;
+            }
+            var pattern = patterns.FirstOrDefault(p => p.Name == receiver.Pattern);
+            if (pattern is null)
+            {
+                throw new InvalidOperationException($"Prop '{prop.Name}' has a bad receiver block (pattern: no pattern '{receiver.Pattern}').");
+            }
+            if (pattern.Prop != prop.Name)
+            {
+                throw new InvalidOperationException(
+                    $"Prop '{prop.Name}' has a bad receiver block (pattern: '{receiver.Pattern}' is made for prop '{pattern.Prop}').");
+            }
+            if (!(receiver.Health > 0) || receiver.ExplosionScale < 0 || receiver.ContainerBlastScale < 0)
+            {
+                throw new InvalidOperationException($"Prop '{prop.Name}' has a bad receiver block (health or scales out of range).");
+            }
+        }
     }
 
     /// <summary>The two files of <paramref name="patterns"/>; throws naming pattern, prop and field when one fails a check.</summary>

@@ -47,7 +47,14 @@ internal static class SmallProps
                 Shapes.Box(m, DVec3.Zero, new DVec3(diag, f * 0.9, f * 0.6));
             }
         }
-        return new PropDef(name, "crate", m, p.Colliders, palettes) { Footprint = s * 0.8, Boards = CrateBoards(name, s) };
+        return new PropDef(name, "crate", m, p.Colliders, palettes)
+        {
+            Footprint = s * 0.8,
+            Boards = CrateBoards(name, s),
+            // The crate collides as boxes, which would stay standing round the grounded boards as an invisible
+            // crate: every board flies and the boxes go with the crate.
+            Receiver = PropReceiverDef.Fracturable(name) with { SupportPieces = 0 },
+        };
     }
 
     /// <summary>

@@ -1,0 +1,198 @@
+using System.Numerics;
+using System.Text;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using Sorvik.Combat;
+using Sorvik.Content;
+using Sorvik.Core;
+using Sorvik.Engine.Core;
+using Sorvik.Engine.Diagnostics;
+using Sorvik.Engine.Physics;
+using Sorvik.Engine.Rendering;
+using Sorvik.Scenery;
+
+namespace Sorvik.Tests.Scenery;
+
+/// <summary>
+/// Placed props with receiver blocks: a copy of a breakable prop wears and breaks by its pattern when hit through
+/// the damage dispatcher, and a bad or unserviceable block leaves the prop whole with one warning naming prop and field.
+/// </summary>
+public sealed class PropReceiversTests : IDisposable
+{
+    private readonly List<string> warnings = new();
+    private float clock;
+
+    public PropReceiversTests()
+    {
+        EngineRuntime.Reset();
+        Application.IsPlaying = true;
+        Time.TimeScale = 1f;
+        SceneryRandom.InitState(5);
+        GameState.DisableEditingMode();
+        Log.MessageLogged += Collect;
+    }
+
+    public void Dispose()
+    {
+        Log.MessageLogged -= Collect;
+        Time.TimeScale = 1f;
+        EngineRuntime.Reset();
+    }
+
+    private void Collect(LogLevel level, string text)
+    {
+        if (level == LogLevel.Warning)
+        {
+            warnings.Add(text);
+        }
+    }
+
+    private void Frame() => FrameLoop.RunFrame(1f / 30f, clock += 1f / 30f);
+
+    // A hit as a bullet lands it: on the prop's collider nearest the point, through the dispatcher.
+    private static void Shoot(SceneObject prop, float damage, Vector3 point, Vector3 direction)
+    {
+        Physics.SyncTransforms();
+        Collider struck = prop.GetComponentsInChildren<Collider>().OrderBy(c => c.Bounds.SqrDistance(point)).First();
+        var at = struck.Transform;
+        Notifier.TakeDamage(at, damage, point, direction, null, at, false, 0f, DismembermentStrength.Weakest, -direction, null, DamageCause.Bullet);
+    }
+
+    private static (int Standing, int Loose) Debris()
+    {
+        int standing = 0, loose = 0;
+        foreach (var root in SceneManager.ActiveScene.GetRootObjects())
+        {
+            foreach (var debris in root.GetComponentsInChildren<SceneryDebris>())
+            {
+                if (debris.GetComponent<Rigidbody>() is { IsKinematic: false })
+                {
+                    loose++;
+                }
+                else
+                {
+                    standing++;
+                }
+            }
+        }
+        return (standing, loose);
+    }
+
+    [Theory]
+    [InlineData("crate_wood")]
+    [InlineData("crate_small")]
+    public void APlacedCrateWearsThenBreaksIntoItsBoardsWhenShot(string name)
+    {
+        var template = PropCatalog.Get(name);
+        Assert.True(SceneryPatterns.TryGet(name, out var entry));
+        var crate = template.Spawn(1, new Vector3(4f, 0f, -2f), 30f);
+        Frame();
+        var receiver = crate.GetComponent<FracturableScenery>()!;
+        Assert.Same(entry.Pattern, receiver.pattern);
+        Assert.Same(crate.GetComponent<MeshRenderer>(), receiver.intact);
+        Assert.Equal(template.Colliders.Count, receiver.hitColliders.Length);
+
+        var side = crate.Transform.Position + new Vector3(0f, template.MeshBounds.Size.Y * 0.5f, 0f);
+        var point = side - crate.Transform.Forward * (template.MeshBounds.Size.Z * 0.5f);
+        Shoot(crate, 20f, point, crate.Transform.Forward);
+        Assert.False(receiver.fractured);
+        Assert.True(receiver.intact!.Enabled);
+        Assert.Equal((0, 0), Debris());
+
+        Shoot(crate, 12f, point, crate.Transform.Forward);
+        Assert.True(receiver.fractured);
+        Assert.False(receiver.intact.Enabled);
+        // Every board flies, and nothing of the crate is left standing for shots or units to meet.
+        Assert.Equal((0, entry.Pattern.pieces.Length), Debris());
+        Assert.All(receiver.hitColliders, c => Assert.False(c.Enabled));
+        Assert.False(Physics.Raycast(point - crate.Transform.Forward, crate.Transform.Forward, out _, 1.5f, 1 << Layers.Env));
+    }
+
+    [Fact]
+    public void APlacedDustbinDentsWhereItIsShotAndKeepsItsCollider()
+    {
+        var bin = PropCatalog.Get("dustbin").Spawn(0, new Vector3(-3f, 0f, 1f), 0f);
+        Frame();
+        var receiver = bin.GetComponent<FracturableScenery>()!;
+        Shoot(bin, 40f, new Vector3(-3f, 0.4f, 0.7f), Vector3.UnitZ);
+        Assert.True(receiver.fractured);
+        Assert.NotNull(receiver.dentedMesh);
+        Assert.False(receiver.intact!.Enabled);
+        Assert.All(receiver.hitColliders, c => Assert.True(c.Enabled));
+    }
+
+    public static TheoryData<string, string?> Blocks => new()
+    {
+        // block, the fault named (null: accepted)
+        { """{"kind":"fracturable","pattern":"crate_wood","health":32}""", null },
+        { """{"kind":"door","swingLimit":95}""", null },
+        { """{"kind":"sign","pattern":"sign_board","health":10,"explosionScale":0}""", null },
+        { """{"kind":"wardrobe","pattern":"crate_wood"}""", "kind: 'wardrobe' is not fracturable, door or sign" },
+        { """{"pattern":"crate_wood"}""", "kind: missing" },
+        { """{"kind":"fracturable"}""", "pattern: missing" },
+        { """{"kind":"fracturable","pattern":7}""", "pattern: not a text" },
+        { """{"kind":"fracturable","pattern":"crate_wood","health":0}""", "health: 0 is not above 0" },
+        { """{"kind":"fracturable","pattern":"crate_wood","health":"lots"}""", "health: not a number" },
+        { """{"kind":"fracturable","pattern":"crate_wood","explosionScale":-1}""", "explosionScale: -1 is below 0" },
+        { """{"kind":"fracturable","pattern":"crate_wood","containerBlastScale":-0.5}""", "containerBlastScale: -0.5 is below 0" },
+        { """{"kind":"door","swingLimit":200}""", "swingLimit: 200 is above 180" },
+        { """{"kind":"fracturable","pattern":"crate_wood","supportPieces":-3}""", "supportPieces: not a 32-bit mask" },
+        { """{"kind":"fracturable","pattern":"crate_wood","fuelInEveryFinish":1.5}""", "fuelInEveryFinish: not a 32-bit mask" },
+        { "[1, 2]", "receiver: not an object" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Blocks))]
+    public void ABlockIsReadOrRefusedNamingItsField(string json, string? fault)
+    {
+        using var doc = JsonDocument.Parse(json);
+        var block = PropReceiverBlock.Parse(doc.RootElement, "crate_wood", out string? found);
+        Assert.Equal(fault, found);
+        Assert.Equal(fault is null, block is not null);
+    }
+
+    [Fact]
+    public void AFullMaskAndTheScalesReachTheReceiver()
+    {
+        using var doc = JsonDocument.Parse("""{"kind":"fracturable","pattern":"crate_wood","health":50,"explosionScale":1.5,"containerBlastScale":0.75,"supportPieces":4294967295,"fuelInEveryFinish":6}""");
+        var block = PropReceiverBlock.Parse(doc.RootElement, "crate_wood", out _)!;
+        Assert.Equal(new PropReceiverBlock("fracturable", "crate_wood", 50f, 1.5f, 0.75f, 0f), block with { SupportPieces = null, FuelInEveryFinish = 0 });
+        Assert.Equal(-1, block.SupportPieces);
+        Assert.Equal(6, block.FuelInEveryFinish);
+    }
+
+    // The generated prop list with crate_wood's block replaced.
+    private static PropTemplate CrateWith(JsonNode? receiver)
+    {
+        var root = JsonNode.Parse(ContentFolder.ReadFile("props/props.json"))!;
+        var crate = root["props"]!.AsArray().First(p => (string?)p!["name"] == "crate_wood")!.AsObject();
+        crate["receiver"] = receiver;
+        return PropCatalog.Read(Encoding.UTF8.GetBytes(root.ToJsonString())).First(t => t.Name == "crate_wood");
+    }
+
+    [Fact]
+    public void ABadBlockIsRefusedWithOneWarningAndTheCrateStaysWhole()
+    {
+        var template = CrateWith(JsonNode.Parse("""{"kind":"fracturable","pattern":"crate_wood","health":-4}"""));
+        Assert.Null(template.Receiver);
+        Assert.Equal(new[] { "Prop 'crate_wood' has a bad receiver block (health: -4 is not above 0); the prop stays whole." }, warnings);
+
+        var crate = template.Spawn(0, Vector3.Zero, 0f);
+        Frame();
+        Assert.Null(crate.GetComponent<FracturableScenery>());
+        Shoot(crate, 200f, new Vector3(0f, 0.5f, -0.5f), Vector3.UnitZ);
+        Assert.True(crate.GetComponent<MeshRenderer>()!.Enabled);
+        Assert.Equal((0, 0), Debris());
+    }
+
+    [Fact]
+    public void ABlockNamingAPatternTheLibraryLacksLeavesTheCrateWhole()
+    {
+        var template = CrateWith(JsonNode.Parse("""{"kind":"fracturable","pattern":"crate_of_nothing","health":32}"""));
+        Assert.NotNull(template.Receiver);
+        var crate = template.Spawn(0, Vector3.Zero, 0f);
+        Frame();
+        Assert.Null(crate.GetComponent<FracturableScenery>());
+        Assert.Empty(warnings);
+    }
+}
