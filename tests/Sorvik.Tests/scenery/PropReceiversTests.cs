@@ -20,7 +20,18 @@ namespace Sorvik.Tests.Scenery;
 public sealed class PropReceiversTests : IDisposable
 {
     private readonly List<string> warnings = new();
+    private readonly ISceneryExplosionSpawner? connected = SceneryExplosions.Spawner;
+    private readonly Blasts blasts = new();
     private float clock;
+
+    private sealed class Blasts : ISceneryExplosionSpawner
+    {
+        public readonly List<(Vector3 At, float Scale)> set = new();
+
+        public bool CanSpawn => true;
+
+        public void Spawn(Vector3 position, Vector3 normal, Quaternion rotation, float scale, Transform? owner) => set.Add((position, scale));
+    }
 
     public PropReceiversTests()
     {
@@ -30,10 +41,12 @@ public sealed class PropReceiversTests : IDisposable
         SceneryRandom.InitState(5);
         GameState.DisableEditingMode();
         Log.MessageLogged += Collect;
+        SceneryExplosions.Spawner = blasts;
     }
 
     public void Dispose()
     {
+        SceneryExplosions.Spawner = connected;
         Log.MessageLogged -= Collect;
         Time.TimeScale = 1f;
         EngineRuntime.Reset();
@@ -50,13 +63,16 @@ public sealed class PropReceiversTests : IDisposable
     private void Frame() => FrameLoop.RunFrame(1f / 30f, clock += 1f / 30f);
 
     // A hit as a bullet lands it: on the prop's collider nearest the point, through the dispatcher.
-    private static void Shoot(SceneObject prop, float damage, Vector3 point, Vector3 direction)
+    private static void Shoot(SceneObject prop, float damage, Vector3 point, Vector3 direction, DamageCause cause = DamageCause.Bullet)
     {
         Physics.SyncTransforms();
         Collider struck = prop.GetComponentsInChildren<Collider>().OrderBy(c => c.Bounds.SqrDistance(point)).First();
         var at = struck.Transform;
-        Notifier.TakeDamage(at, damage, point, direction, null, at, false, 0f, DismembermentStrength.Weakest, -direction, null, DamageCause.Bullet);
+        Notifier.TakeDamage(at, damage, point, direction, null, at, false, 0f, DismembermentStrength.Weakest, -direction, null, cause);
     }
+
+    private static int Remnants() =>
+        SceneManager.ActiveScene.GetRootObjects().Count(r => r.ActiveSelf && r.GetComponent<SceneryBlastRemnant>() is not null);
 
     private static (int Standing, int Loose) Debris()
     {
@@ -106,6 +122,67 @@ public sealed class PropReceiversTests : IDisposable
         Assert.Equal((0, entry.Pattern.pieces.Length), Debris());
         Assert.All(receiver.hitColliders, c => Assert.False(c.Enabled));
         Assert.False(Physics.Raycast(point - crate.Transform.Forward, crate.Transform.Forward, out _, 1.5f, 1 << Layers.Env));
+    }
+
+    public static TheoryData<string, DamageCause, int, int, int> Barrels => new()
+    {
+        // prop, cause of the breaking hit, loose pieces, remnants, explosions
+        // The steel drum tears into eight sheets, its head and its base, and goes up wherever it is hit from.
+        { "barrel_oil", DamageCause.Bullet, 10, 0, 1 },
+        { "barrel_oil", DamageCause.Explosion, 10, 0, 1 },
+        // The wooden barrel falls into fourteen staves, three hoops and two heads; blown apart it is one remnant,
+        // which at once loses the two pieces the blast's first patch takes.
+        { "barrel_wood", DamageCause.Bullet, 19, 0, 0 },
+        { "barrel_wood", DamageCause.Explosion, 2, 1, 0 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Barrels))]
+    public void APlacedBarrelBurstsByItsKind(string name, DamageCause cause, int loose, int remnants, int explosions)
+    {
+        var barrel = PropCatalog.Get(name).Spawn(0, new Vector3(2f, 0f, 3f), 75f);
+        Frame();
+        var point = new Vector3(2f, 0.5f, 2.6f);
+        Shoot(barrel, 31f, point, Vector3.UnitZ);
+        Assert.Empty(blasts.set);
+        Shoot(barrel, 5f, point, Vector3.UnitZ, cause);
+        Assert.True(barrel.GetComponent<FracturableScenery>()!.fractured);
+        Assert.Equal(loose, Debris().Loose);
+        Assert.Equal(remnants, Remnants());
+        Assert.Equal(explosions, blasts.set.Count);
+        // The drum goes up at its middle, at full scale.
+        Assert.All(blasts.set, b => Assert.True(Vector3.Distance(b.At, new Vector3(2f, 0.45f, 3f)) < 0.05f && b.Scale == 1f));
+    }
+
+    [Fact]
+    public void EveryBreakablePropsPiecesLieWithinTheProp()
+    {
+        int checkedProps = 0;
+        foreach (var template in PropCatalog.All)
+        {
+            if (template.Receiver is not { Kind: PropReceiverBlock.Fracturable } block)
+            {
+                continue;
+            }
+            Assert.True(SceneryPatterns.TryGet(block.Pattern!, out var entry), template.Name);
+            var bounds = template.MeshBounds;
+            bounds.Expand(0.08f);
+            var pattern = entry.Pattern;
+            var extent = pattern.sourceMesh!.Bounds;
+            Assert.True(Vector3.Distance(extent.Min, template.MeshBounds.Min) < 0.01f && Vector3.Distance(extent.Max, template.MeshBounds.Max) < 0.01f, template.Name);
+            foreach (var piece in pattern.pieces)
+            {
+                var b = piece.mesh.Bounds;
+                Assert.True(bounds.Contains(piece.center + b.Min) && bounds.Contains(piece.center + b.Max), $"{template.Name}: {piece.mesh.Name}");
+            }
+            foreach (var part in pattern.assembly)
+            {
+                var b = part.shape.mesh.Bounds;
+                Assert.True(bounds.Contains(part.shape.center + b.Min) && bounds.Contains(part.shape.center + b.Max), $"{template.Name}: {part.shape.mesh.Name}");
+            }
+            checkedProps++;
+        }
+        Assert.True(checkedProps >= 5);
     }
 
     [Fact]

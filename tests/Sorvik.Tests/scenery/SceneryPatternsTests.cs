@@ -403,7 +403,7 @@ public sealed class SceneryPatternsTests : IDisposable
         SceneryPatterns.Load();
         Assert.Empty(warnings);
         Assert.Empty(SceneryPatterns.Refused);
-        Assert.Equal(new[] { "crate_wood", "crate_small", "dustbin" }, SceneryPatterns.Names);
+        Assert.Equal(new[] { "crate_wood", "crate_small", "dustbin", "barrel_oil", "barrel_wood" }, SceneryPatterns.Names);
     }
 
     [Fact]

@@ -22,6 +22,8 @@ internal static class PatternContent
             CratePatterns.Pieces(PropCatalog.Get(props, "crate_wood")),
             CratePatterns.Pieces(PropCatalog.Get(props, "crate_small")),
             Dustbin.Pattern(),
+            BarrelPatterns.OilDrum(PropCatalog.Get(props, "barrel_oil")),
+            BarrelPatterns.WoodBarrel(PropCatalog.Get(props, "barrel_wood")),
         ];
     }
 

@@ -145,7 +145,7 @@ internal static class SmallProps
     {
         var p = new PropBuilder();
         var m = p.Mesh;
-        const double r = 0.29, h = 0.88;
+        const double r = Patterns.BarrelPatterns.DrumRadius, h = Patterns.BarrelPatterns.DrumHeight;
         m.Paint(Paint);
         Shapes.Cylinder(m, DVec3.Zero, new DVec3(0, h, 0), r, r, 16);
         m.Paint(Paint, 100);
@@ -161,7 +161,12 @@ internal static class SmallProps
             PropPalette.Of(paint: "#7a2e22", metal: "#5c5f62"),
             PropPalette.Of(paint: "#2f5479", metal: "#5c5f62"),
             PropPalette.Of(paint: "#5b6b3a", metal: "#5c5f62")) with
-        { Material = "Metal", Footprint = 0.45 };
+        {
+            Material = "Metal",
+            Footprint = 0.45,
+            // Fuel: the drum bursts into its sheets and explodes.
+            Receiver = PropReceiverDef.Fracturable("barrel_oil") with { ExplosionScale = 1, SupportPieces = 0 },
+        };
     }
 
     /// <summary>A bulging wooden barrel with three iron hoops.</summary>
@@ -187,7 +192,11 @@ internal static class SmallProps
         m.Paint(WoodDark);
         Shapes.Cylinder(m, new DVec3(0, h - 0.02, 0), new DVec3(0, h + 0.005, 0), 0.28, 0.28, 14);
         p.Blocker(new DVec3(-0.36, 0, -0.36), new DVec3(0.36, h, 0.36));
-        return p.Build("barrel_wood", "barrel", PropPalette.Of(wood: "#8e6b44", metal: "#4b4d4f")) with { Footprint = 0.5 };
+        return p.Build("barrel_wood", "barrel", PropPalette.Of(wood: "#8e6b44", metal: "#4b4d4f")) with
+        {
+            Footprint = 0.5,
+            Receiver = PropReceiverDef.Fracturable("barrel_wood") with { SupportPieces = 0 },
+        };
     }
 
     /// <summary>Two courses of sandbags, 2.4 m long and waist high, staggered like a laid wall.</summary>
