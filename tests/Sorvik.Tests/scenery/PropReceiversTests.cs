@@ -185,6 +185,92 @@ public sealed class PropReceiversTests : IDisposable
         Assert.True(checkedProps >= 5);
     }
 
+    /// <summary>What a placed prop shows after its hits.</summary>
+    public sealed record Shown(bool Opened, bool IntactShown, int Parts, int LooseParts, int LooseDebris, int Remnants, int Explosions,
+        bool Waiting);
+
+    private Shown Read(SceneObject o)
+    {
+        var prop = o.GetComponent<FracturableScenery>()!;
+        var parts = prop.parts ?? Array.Empty<SceneryAssemblyPart?>();
+        return new Shown(prop.parts is not null, prop.intact!.Enabled, parts.Count(p => p is not null && p && !p.broken),
+            parts.Count(p => p is not null && p && p.IsLoose), Debris().Loose, Remnants(), blasts.set.Count, prop.waitingForStackImpact);
+    }
+
+    // Where to shoot each new prop (placed at the origin, unturned), just off the face of what is named.
+    private static Vector3 Target(string target) => target switch
+    {
+        "bottom-crate" => new Vector3(-0.75f, 0.35f, 0.37f),
+        "sack" => new Vector3(-0.62f, 0.13f, 0.25f),
+        "drum" => new Vector3(0.31f, 0.6f, 0.62f),
+        "post" => new Vector3(0.96f, 1.5f, 0.5f),
+        "basket" => new Vector3(-0.62f, 1.0f, 0.3f),
+        _ => new Vector3(0f, 0.25f, 0.33f),
+    };
+
+    public static TheoryData<string, string, Shown> NewProps => new()
+    {
+        // prop, hits ("damage@target", "!" for a blast), what shows
+        // The stack absorbs 20 and opens at 12 more: the struck crate stays put, the other five come loose.
+        { "crate_stack", "20@bottom-crate", new Shown(false, true, 0, 0, 0, 0, 0, false) },
+        { "crate_stack", "20@bottom-crate, 12@bottom-crate", new Shown(true, false, 6, 5, 0, 0, 0, false) },
+        // 70 opens it and breaks the struck crate into its 34 boards.
+        { "crate_stack", "70@bottom-crate", new Shown(true, false, 5, 5, 34, 0, 0, false) },
+        // A shot by a sack punctures the pile: it opens at once and waits for more.
+        { "sack_pile", "10@sack", new Shown(true, false, 6, 0, 0, 0, 0, true) },
+        // The pallet carries fuel: it opens at the first hit; the drum goes up at 32 wear, bursting into its ten
+        // sheets, and the rest of the pile drops.
+        { "fuel_pallet", "20@drum", new Shown(true, false, 17, 0, 0, 0, 0, false) },
+        { "fuel_pallet", "20@drum, 12@drum", new Shown(true, false, 16, 16, 10, 0, 1, false) },
+        // The stall's frame ignores a shot at a post; at a basket it wears like any prop, then opens: the awning
+        // and the fruit come down, while the baskets stay on the counter.
+        { "market_stall", "50@post", new Shown(false, true, 0, 0, 0, 0, 0, false) },
+        { "market_stall", "20@basket", new Shown(false, true, 0, 0, 0, 0, 0, false) },
+        { "market_stall", "20@basket, 12@basket", new Shown(true, false, 34, 30, 0, 0, 0, false) },
+        // The plank crate shatters into both halves of each of its twenty planks, or blown apart is one remnant
+        // (which at once loses the halves the blast's first patch takes).
+        { "plank_crate", "31@side, 1@side", new Shown(false, false, 0, 0, 40, 0, 0, false) },
+        { "plank_crate", "40@side!", new Shown(false, false, 0, 0, 4, 1, 0, false) },
+    };
+
+    [Theory]
+    [MemberData(nameof(NewProps))]
+    public void ANewPropComesApartAsItWasBuilt(string name, string hits, Shown expected)
+    {
+        var o = PropCatalog.Get(name).Spawn(0, Vector3.Zero, 0f);
+        Frame();
+        foreach (var hit in hits.Split(", "))
+        {
+            bool blast = hit.EndsWith('!');
+            var text = hit.TrimEnd('!').Split('@');
+            Shoot(o, float.Parse(text[0], System.Globalization.CultureInfo.InvariantCulture), Target(text[1]), -Vector3.UnitZ,
+                blast ? DamageCause.Explosion : DamageCause.Bullet);
+        }
+        Assert.Equal(expected, Read(o));
+    }
+
+    [Fact]
+    public void TheStallsFrameStandsAndBlocksOnceTheBasketsAreOpened()
+    {
+        var stall = PropCatalog.Get("market_stall").Spawn(0, Vector3.Zero, 0f);
+        Frame();
+        Shoot(stall, 32f, Target("basket"), -Vector3.UnitZ);
+        var prop = stall.GetComponent<FracturableScenery>()!;
+        // The frame is drawn with no collider of its own; the stall's hull keeps blocking at posts and counter.
+        var frame = prop.parts![0]!;
+        Assert.Null(frame.HitShape);
+        Assert.True(frame.GetComponent<MeshRenderer>()!.Enabled);
+        Assert.All(prop.hitColliders, c => Assert.True(c.Enabled));
+        Assert.True(Physics.Raycast(new Vector3(0f, 0.5f, 2f), -Vector3.UnitZ, out _, 3f, 1 << Layers.Env));
+        // A basket worn through breaks where it sits, its floor left standing on the counter.
+        var basket = prop.parts.First(p => p is not null && p.definition!.kind == SceneryFragmentPattern.PartKind.Basket)!;
+        for (int i = 0; i < 3; i++)
+        {
+            Shoot(stall, 25f, Target("basket"), -Vector3.UnitZ);
+        }
+        Assert.True(basket.broken);
+    }
+
     [Fact]
     public void APlacedDustbinDentsWhereItIsShotAndKeepsItsCollider()
     {

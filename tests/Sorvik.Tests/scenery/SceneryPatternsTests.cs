@@ -403,7 +403,7 @@ public sealed class SceneryPatternsTests : IDisposable
         SceneryPatterns.Load();
         Assert.Empty(warnings);
         Assert.Empty(SceneryPatterns.Refused);
-        Assert.Equal(new[] { "crate_wood", "crate_small", "dustbin", "barrel_oil", "barrel_wood" }, SceneryPatterns.Names);
+        Assert.Equal(new[] { "crate_wood", "crate_small", "dustbin", "barrel_oil", "barrel_wood", "crate_stack", "sack_pile", "fuel_pallet", "market_stall", "plank_crate" }, SceneryPatterns.Names);
     }
 
     [Fact]

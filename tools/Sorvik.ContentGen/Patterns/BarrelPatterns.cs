@@ -26,8 +26,29 @@ internal static class BarrelPatterns
 
     public const int Staves = 14;
 
-    /// <summary>The steel drum's pieces: eight torn sheets, then its head with the rim and bung, then its base.</summary>
-    public static PatternDef OilDrum(PropDef prop)
+    /// <summary>The steel drum as drawn: a painted wall, two rolling hoops, the rim and the bung on its head.</summary>
+    public static MeshBuilder DrumMesh()
+    {
+        var m = new MeshBuilder();
+        const double r = DrumRadius, h = DrumHeight;
+        m.Paint(Paint);
+        Shapes.Cylinder(m, DVec3.Zero, new DVec3(0, h, 0), r, r, 16);
+        m.Paint(Paint, 100);
+        foreach (double y in DrumHoops)
+        {
+            Shapes.Cylinder(m, new DVec3(0, y - 0.02, 0), new DVec3(0, y + 0.02, 0), r + 0.012, r + 0.012, 16);
+        }
+        m.Paint(Metal);
+        Shapes.Cylinder(m, new DVec3(0, h - 0.01, 0), new DVec3(0, h + 0.025, 0), r + 0.008, r + 0.008, 16);
+        Shapes.Cylinder(m, new DVec3(0.15, h, 0.05), new DVec3(0.15, h + 0.035, 0.05), 0.035, 0.035, 6);
+        return m;
+    }
+
+    /// <summary>
+    /// What a steel drum standing at the origin bursts into: eight torn sheets with the hoops pressed into them,
+    /// its head with the rim and bung, and its base; centres in the drum's space.
+    /// </summary>
+    public static List<PatternPieceDef> DrumPieces(string owner)
     {
         // The wall from foot to rim, the hoops pressed out of it, more rows between so a tear can wander.
         var profile = new List<(double Y, double R)>();
@@ -51,7 +72,7 @@ internal static class BarrelPatterns
             y = hoop + 0.02;
         }
         var pieces = new List<PatternPieceDef>();
-        ulong seed = SmallProps.BoardSeed(prop.Name);
+        ulong seed = SmallProps.BoardSeed(owner);
         for (int i = 0; i < Sheets; i++)
         {
             var m = new MeshBuilder();
@@ -68,8 +89,12 @@ internal static class BarrelPatterns
         var foot = new MeshBuilder();
         PieceShapes.Disc(foot, 0, 0.012, r - SheetThickness, 16, Dark);
         pieces.Add(PieceShapes.Centered(foot));
-        return new PatternDef(prop.Name, prop.Name, prop.Palettes[0]) { SourceMesh = prop.Mesh, Pieces = pieces };
+        return pieces;
     }
+
+    /// <summary>The steel drum's pieces pattern.</summary>
+    public static PatternDef OilDrum(PropDef prop) =>
+        new(prop.Name, prop.Name, prop.Palettes[0]) { SourceMesh = prop.Mesh, Pieces = DrumPieces(prop.Name) };
 
     /// <summary>The wooden barrel's pieces: its staves round the bulge, its three hoops, its head and its base.</summary>
     public static PatternDef WoodBarrel(PropDef prop)

@@ -24,6 +24,7 @@ internal static class PatternContent
             Dustbin.Pattern(),
             BarrelPatterns.OilDrum(PropCatalog.Get(props, "barrel_oil")),
             BarrelPatterns.WoodBarrel(PropCatalog.Get(props, "barrel_wood")),
+            .. MarketProps.Patterns(),
         ];
     }
 
