@@ -271,6 +271,50 @@ public sealed class PropReceiversTests : IDisposable
         Assert.True(basket.broken);
     }
 
+    public static TheoryData<string, string?> GeneratedBlocks => new()
+    {
+        // the pattern a generated crate_wood names, the content build's complaint (null: accepted)
+        { "crate_wood", null },
+        { "crate_of_nothing", "Prop 'crate_wood' has a bad receiver block (pattern: no pattern 'crate_of_nothing')." },
+        { "crate_small", "Prop 'crate_wood' has a bad receiver block (pattern: 'crate_small' is made for prop 'crate_small')." },
+    };
+
+    [Theory]
+    [MemberData(nameof(GeneratedBlocks))]
+    public void TheContentBuildRefusesABlockNamingAPatternNotMadeForItsProp(string pattern, string? complaint)
+    {
+        var props = Sorvik.ContentGen.Props.PropCatalog.All()
+            .Select(p => p.Name == "crate_wood" ? p with { Receiver = Sorvik.ContentGen.Props.PropReceiverDef.Fracturable(pattern) } : p)
+            .ToList();
+        var patterns = Sorvik.ContentGen.Patterns.PatternContent.All();
+        var check = () => Sorvik.ContentGen.Patterns.PatternContent.CheckReceivers(props, patterns);
+        if (complaint is null)
+        {
+            check();
+        }
+        else
+        {
+            Assert.Equal(complaint, Assert.Throws<InvalidOperationException>(check).Message);
+        }
+    }
+
+    [Fact]
+    public void EveryBrokenPlankOfTheNewPropsShowsBareWoodAtItsBreak()
+    {
+        int planks = 0;
+        foreach (var pattern in Sorvik.ContentGen.Patterns.MarketProps.Patterns())
+        {
+            var broken = pattern.Pieces.Concat(pattern.Assembly.Where(a => a.Kind is "Board" or "Crate").SelectMany(a => a.Fragments));
+            foreach (var piece in broken)
+            {
+                Assert.Contains(piece.Mesh.Vertices, v => v.Slot == Sorvik.ContentGen.Props.PropSlots.RawWood);
+                planks++;
+            }
+        }
+        // 6 crates of 34 boards, 13 pallet boards and 6 awning boards in halves, 20 planks in halves.
+        Assert.Equal(6 * 34 + 2 * 13 + 2 * 6 + 40, planks);
+    }
+
     [Fact]
     public void APlacedDustbinDentsWhereItIsShotAndKeepsItsCollider()
     {
