@@ -17,6 +17,12 @@ internal static class PatternSheet
     public static void Render(string path)
     {
         var patterns = PatternContent.All();
+        // SHEET_PATTERNS=name,name draws only those rows.
+        if (Environment.GetEnvironmentVariable("SHEET_PATTERNS") is { Length: > 0 } only)
+        {
+            var names = only.Split(',');
+            patterns = patterns.Where(p => names.Contains(p.Name)).ToList();
+        }
         const int tw = 360, th = 300;
         var r = new PreviewRenderer(3 * tw, patterns.Count * th, DVec3.Zero, DVec3.UnitZ, 30);
         for (int row = 0; row < patterns.Count; row++)
