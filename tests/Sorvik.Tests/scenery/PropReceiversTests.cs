@@ -333,6 +333,8 @@ public sealed class PropReceiversTests : IDisposable
         // block, the fault named (null: accepted)
         { """{"kind":"fracturable","pattern":"crate_wood","health":32}""", null },
         { """{"kind":"door","swingLimit":95}""", null },
+        { """{"kind":"door","pattern":null,"health":32,"swingLimit":95}""", null },
+        { """{"kind":"fracturable","pattern":null,"health":32}""", "pattern: missing" },
         { """{"kind":"sign","pattern":"sign_board","health":10,"explosionScale":0}""", null },
         { """{"kind":"wardrobe","pattern":"crate_wood"}""", "kind: 'wardrobe' is not fracturable, door or sign" },
         { """{"pattern":"crate_wood"}""", "kind: missing" },
