@@ -162,7 +162,9 @@ internal static partial class PropReceivers
 
     private static void AttachFracturable(SceneObject root, MeshRenderer renderer, PropReceiverBlock block)
     {
-        if (!SceneryPatterns.TryGet(block.Pattern!, out var entry))
+        // A colour variant after the first breaks into pieces of its own colours ("NAME#1") when the library has them.
+        int variant = root.GetComponent<PropInstance>()?.Variant ?? 0;
+        if (!(variant > 0 && SceneryPatterns.TryGet($"{block.Pattern}#{variant}", out var entry)) && !SceneryPatterns.TryGet(block.Pattern!, out entry))
         {
             return;
         }

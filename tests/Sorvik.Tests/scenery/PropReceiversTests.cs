@@ -101,7 +101,7 @@ public sealed class PropReceiversTests : IDisposable
     {
         var template = PropCatalog.Get(name);
         Assert.True(SceneryPatterns.TryGet(name, out var entry));
-        var crate = template.Spawn(1, new Vector3(4f, 0f, -2f), 30f);
+        var crate = template.Spawn(0, new Vector3(4f, 0f, -2f), 30f);
         Frame();
         var receiver = crate.GetComponent<FracturableScenery>()!;
         Assert.Same(entry.Pattern, receiver.pattern);
@@ -152,6 +152,23 @@ public sealed class PropReceiversTests : IDisposable
         Assert.Equal(explosions, blasts.set.Count);
         // The drum goes up at its middle, at full scale.
         Assert.All(blasts.set, b => Assert.True(Vector3.Distance(b.At, new Vector3(2f, 0.45f, 3f)) < 0.05f && b.Scale == 1f));
+    }
+
+    [Theory]
+    [InlineData("barrel_oil", 0, "barrel_oil")]
+    [InlineData("barrel_oil", 2, "barrel_oil#2")]
+    [InlineData("barrel_oil", 5, "barrel_oil#2")]
+    [InlineData("crate_wood", 1, "crate_wood#1")]
+    [InlineData("crate_small", 1, "crate_small")]
+    public void AColourVariantBreaksIntoPiecesOfItsOwnColours(string name, int variant, string pattern)
+    {
+        var o = PropCatalog.Get(name).Spawn(variant, Vector3.Zero, 0f);
+        var expected = SceneryPatterns.Find(pattern)!;
+        Assert.Same(expected, o.GetComponent<FracturableScenery>()!.pattern);
+        // A variant's first piece is the first variant's shape in other colours.
+        var first = SceneryPatterns.Find(name)!.pieces[0].mesh;
+        Assert.Equal(first.Vertices, expected.pieces[0].mesh.Vertices);
+        Assert.Equal(pattern == name, first.Colors.SequenceEqual(expected.pieces[0].mesh.Colors));
     }
 
     [Fact]

@@ -13,11 +13,14 @@ internal static class PatternContent
 {
     public const string JsonFile = "scenery/patterns.json", MeshFile = "scenery/patterns.mesh";
 
-    /// <summary>Every generated pattern, in a fixed order.</summary>
+    /// <summary>
+    /// Every generated pattern, in a fixed order. A prop of several colour variants has a pattern per variant after
+    /// the first ("NAME#1", "NAME#2" ...), the same pieces in that variant's colours, so a blue drum bursts blue.
+    /// </summary>
     public static IReadOnlyList<PatternDef> All()
     {
         var props = PropCatalog.All();
-        return
+        List<PatternDef> own =
         [
             CratePatterns.Pieces(PropCatalog.Get(props, "crate_wood")),
             CratePatterns.Pieces(PropCatalog.Get(props, "crate_small")),
@@ -26,7 +29,20 @@ internal static class PatternContent
             BarrelPatterns.WoodBarrel(PropCatalog.Get(props, "barrel_wood")),
             .. MarketProps.Patterns(),
         ];
+        var all = new List<PatternDef>(own);
+        foreach (var pattern in own)
+        {
+            var prop = props.FirstOrDefault(p => p.Name == pattern.Prop);
+            for (int v = 1; prop is not null && v < prop.Palettes.Count; v++)
+            {
+                all.Add(pattern with { Name = VariantName(pattern.Name, v), Palette = prop.Palettes[v] });
+            }
+        }
+        return all;
     }
+
+    /// <summary>The name of a pattern's copy for colour variant <paramref name="variant"/> (1 and up) of its prop.</summary>
+    public static string VariantName(string pattern, int variant) => $"{pattern}#{variant}";
 
     /// <summary>Adds the two pattern files to <paramref name="files"/> once they pass the game's checks.</summary>
     public static void AddTo(IDictionary<string, byte[]> files)
