@@ -1,12 +1,13 @@
 using Sorvik.ContentGen;
 using Sorvik.ContentGen.Formats;
 
-// Usage: Sorvik.ContentGen [OUTPUT_DIR] [--preview FILE.png] [--contact-sheet FILE.png]
+// Usage: Sorvik.ContentGen [OUTPUT_DIR] [--preview FILE.png] [--contact-sheet FILE.png] [--pattern-sheet FILE.png]
 // Without OUTPUT_DIR the content folder of the repository that holds this tool is rewritten, and with it the
 // controller-graph inventory under tests/fixtures/controller-graphs.
 string? output = null;
 string? preview = null;
 string? contactSheet = null;
+string? patternSheet = null;
 for (int i = 0; i < args.Length; i++)
 {
     if (args[i] == "--preview" && i + 1 < args.Length)
@@ -17,9 +18,13 @@ for (int i = 0; i < args.Length; i++)
     {
         contactSheet = args[++i];
     }
+    else if (args[i] == "--pattern-sheet" && i + 1 < args.Length)
+    {
+        patternSheet = args[++i];
+    }
     else if (args[i].StartsWith("--", StringComparison.Ordinal))
     {
-        Console.Error.WriteLine($"Unknown option '{args[i]}'. Usage: Sorvik.ContentGen [OUTPUT_DIR] [--preview FILE.png] [--contact-sheet FILE.png]");
+        Console.Error.WriteLine($"Unknown option '{args[i]}'. Usage: Sorvik.ContentGen [OUTPUT_DIR] [--preview FILE.png] [--contact-sheet FILE.png] [--pattern-sheet FILE.png]");
         return 2;
     }
     else
@@ -32,6 +37,13 @@ if (contactSheet is not null)
 {
     Sorvik.ContentGen.Animation.ContactSheet.Render(contactSheet);
     Console.WriteLine($"contact sheet written to {contactSheet}");
+    return 0;
+}
+
+if (patternSheet is not null)
+{
+    Sorvik.ContentGen.Patterns.PatternSheet.Render(patternSheet);
+    Console.WriteLine($"pattern sheet written to {patternSheet}");
     return 0;
 }
 

@@ -2,6 +2,7 @@ using System.Numerics;
 using System.Text.Json;
 using Sorvik.Content;
 using Sorvik.Engine.Core;
+using Sorvik.Engine.Diagnostics;
 
 namespace Sorvik.Scenery;
 
@@ -9,7 +10,8 @@ namespace Sorvik.Scenery;
 /// The generated scenery templates (props/props.json with their meshes in props/props.mesh), loaded once on
 /// first use and checked as they load: every prop needs a mesh, at least one ten-colour variant and sane boxes.
 /// Each template is also a named resource "Props/NAME" (its first colour variant), and the scenery atlas is the
-/// resource "Sorvik/SceneryAtlas". Main thread only.
+/// resource "Sorvik/SceneryAtlas". A prop's "receiver" block makes its copies breakable; a bad block is refused
+/// with one warning naming the prop and the field, and the prop stays whole. Main thread only.
 /// </summary>
 public static class PropCatalog
 {
@@ -77,6 +79,10 @@ public static class PropCatalog
         byName = map;
     }
 
+    /// <summary>Reads a prop list against the generated mesh pack without registering anything (for checking a list).</summary>
+    internal static List<PropTemplate> Read(byte[] json) =>
+        Parse(json, MeshPack.Read(ContentFolder.ReadFile(MeshFile), MeshFile, PropMeshes.SlotCount));
+
     private static List<PropTemplate> Parse(byte[] bytes, IReadOnlyDictionary<string, PieceMesh> meshes)
     {
         var j = new ContentJson(JsonFile);
@@ -128,8 +134,17 @@ public static class PropCatalog
                     boards.Add(new PropTemplate.BoardPiece(boardPiece, j.Vec3(board, "center")));
                 }
             }
+            PropReceiverBlock? receiver = null;
+            if (p.TryGetProperty("receiver", out var block))
+            {
+                receiver = PropReceiverBlock.Parse(block, name, out string? fault);
+                if (fault is not null)
+                {
+                    Log.Warning(PropReceiverBlock.Refused(name, fault));
+                }
+            }
             list.Add(new PropTemplate(name, j.Str(p, "category"), j.Str(p, "material"), piece, palettes.ToArray(), boxes.ToArray(),
-                j.Num(p, "footprint"), j.Bool(p, "enterable"), boards.ToArray()));
+                j.Num(p, "footprint"), j.Bool(p, "enterable"), boards.ToArray(), receiver));
         }
         return list;
     }

@@ -27,8 +27,9 @@ public sealed class PropTemplate
     internal readonly record struct BoardPiece(PieceMesh Mesh, Vector3 Center);
 
     internal PropTemplate(string name, string category, string material, PieceMesh piece, Color[][] palettes,
-        PropBox[] colliders, float footprint, bool enterable, BoardPiece[]? boardPieces = null)
+        PropBox[] colliders, float footprint, bool enterable, BoardPiece[]? boardPieces = null, PropReceiverBlock? receiver = null)
     {
+        Receiver = receiver;
         this.boardPieces = boardPieces ?? Array.Empty<BoardPiece>();
         boards = new PropBoard[]?[palettes.Length];
         Name = name;
@@ -68,6 +69,9 @@ public sealed class PropTemplate
     public bool Enterable { get; }
 
     public int VariantCount => Palettes.Count;
+
+    /// <summary>What makes a placed copy breakable (a fracturable prop, a door, a sign); null keeps it whole.</summary>
+    public PropReceiverBlock? Receiver { get; }
 
     /// <summary>Local bounds of the mesh (metres).</summary>
     public Bounds MeshBounds => Bounds.FromMinMax(piece.Min, piece.Max);
@@ -158,6 +162,7 @@ public sealed class PropTemplate
             collider.Center = center;
             collider.Size = box.Size;
         }
+        PropReceivers.Attach(root, this, renderer);
     }
 
     private int Wrap(int variant) => ((variant % Palettes.Count) + Palettes.Count) % Palettes.Count;

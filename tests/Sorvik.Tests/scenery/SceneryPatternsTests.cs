@@ -403,7 +403,8 @@ public sealed class SceneryPatternsTests : IDisposable
         SceneryPatterns.Load();
         Assert.Empty(warnings);
         Assert.Empty(SceneryPatterns.Refused);
-        Assert.Equal(new[] { "crate_wood", "crate_small", "dustbin" }, SceneryPatterns.Names);
+        Assert.Equal(new[] { "crate_wood", "crate_small", "dustbin", "barrel_oil", "barrel_wood", "crate_stack", "sack_pile", "fuel_pallet", "market_stall", "plank_crate",
+            "crate_wood#1", "barrel_oil#1", "barrel_oil#2" }, SceneryPatterns.Names);
     }
 
     [Fact]

@@ -68,7 +68,7 @@ internal static class Dustbin
     {
         var (mesh, _) = Model();
         var colliders = new List<PropBox> { new(new DVec3(0, (WallTop + 0.05) / 2, 0), new DVec3(2 * (Radius + 0.022), WallTop + 0.05, 2 * (Radius + 0.022))) };
-        return new PropDef(Name, "bin", mesh, colliders, [Palette]) { Material = "Metal", Footprint = 0.4 };
+        return new PropDef(Name, "bin", mesh, colliders, [Palette]) { Material = "Metal", Footprint = 0.4, Receiver = PropReceiverDef.Fracturable(Name) };
     }
 
     /// <summary>The dent pattern: the whole bin is source and template, its wall the shell.</summary>

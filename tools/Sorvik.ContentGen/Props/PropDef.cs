@@ -65,6 +65,33 @@ internal sealed record PropDef(string Name, string Category, MeshBuilder Mesh, I
     /// whole prop still draws and collides with <see cref="Mesh"/> and <see cref="Colliders"/>.
     /// </summary>
     public IReadOnlyList<PropBoardDef> Boards { get; init; } = [];
+
+    /// <summary>What makes a placed copy breakable; null keeps it whole.</summary>
+    public PropReceiverDef? Receiver { get; init; }
+}
+
+/// <summary>
+/// The receiver block of a breakable prop: its kind ("fracturable", "door", "sign"), the fragment pattern it breaks
+/// by and the values set on the receiver. <see cref="SupportPieces"/> null keeps the pattern's own support pieces.
+/// </summary>
+internal sealed record PropReceiverDef(string Kind, string? Pattern)
+{
+    public double Health { get; init; } = 32;
+
+    public double ExplosionScale { get; init; }
+
+    public double ContainerBlastScale { get; init; }
+
+    /// <summary>Degrees a door leaf or sign swings at most; 0 keeps the receiver's own limit.</summary>
+    public double SwingLimit { get; init; }
+
+    public int? SupportPieces { get; init; }
+
+    /// <summary>Bit mask of the assembly parts that carry fuel.</summary>
+    public int FuelInEveryFinish { get; init; }
+
+    /// <summary>A breakable prop of the named pattern.</summary>
+    public static PropReceiverDef Fracturable(string pattern) => new("fracturable", pattern);
 }
 
 /// <summary>Hex colours of the ten prop slots, in slot order.</summary>

@@ -7,6 +7,7 @@ namespace Sorvik.ContentGen.Props;
 /// Writes props.json: per prop its mesh (in props.mesh), colour variants, collider boxes, surface and
 /// footprint. Boxes are in the prop's space: centre, full size and rotation (x, y, z, w) about the centre.
 /// Plank props add their loose boards: each a mesh with vertices relative to its centre, given in prop space.
+/// Breakable props add their receiver block (kind, pattern, health, scales, swing limit, masks).
 /// </summary>
 internal static class PropJson
 {
@@ -70,10 +71,45 @@ internal static class PropJson
                 }
                 w.WriteEndArray();
             }
+            if (p.Receiver is { } receiver)
+            {
+                Receiver(json, receiver);
+            }
             w.WriteEndObject();
         }
         w.WriteEndArray();
         w.WriteEndObject();
         return json.ToBytes();
+    }
+
+    // The receiver block: kind, pattern and health always; scales, swing limit and masks when set.
+    private static void Receiver(JsonText json, PropReceiverDef r)
+    {
+        var w = json.Writer;
+        w.WriteStartObject("receiver");
+        w.WriteString("kind", r.Kind);
+        json.Text("pattern", r.Pattern);
+        json.Num("health", r.Health);
+        if (r.ExplosionScale > 0)
+        {
+            json.Num("explosionScale", r.ExplosionScale);
+        }
+        if (r.ContainerBlastScale > 0)
+        {
+            json.Num("containerBlastScale", r.ContainerBlastScale);
+        }
+        if (r.SwingLimit > 0)
+        {
+            json.Num("swingLimit", r.SwingLimit);
+        }
+        if (r.SupportPieces is { } support)
+        {
+            w.WriteNumber("supportPieces", unchecked((uint)support));
+        }
+        if (r.FuelInEveryFinish != 0)
+        {
+            w.WriteNumber("fuelInEveryFinish", unchecked((uint)r.FuelInEveryFinish));
+        }
+        w.WriteEndObject();
     }
 }

@@ -15,10 +15,14 @@ internal static class SmallProps
         yield return WoodBarrel();
         yield return Sandbags();
         yield return HayBale();
+        foreach (var prop in Patterns.MarketProps.Props())
+        {
+            yield return prop;
+        }
     }
 
     /// <summary>A plank crate: a slightly inset body inside a frame of edge boards, with a brace across each side.</summary>
-    private static PropDef Crate(string name, double s, params string[][] palettes)
+    internal static PropDef Crate(string name, double s, params string[][] palettes)
     {
         var p = new PropBuilder();
         var m = p.Mesh;
@@ -47,7 +51,14 @@ internal static class SmallProps
                 Shapes.Box(m, DVec3.Zero, new DVec3(diag, f * 0.9, f * 0.6));
             }
         }
-        return new PropDef(name, "crate", m, p.Colliders, palettes) { Footprint = s * 0.8, Boards = CrateBoards(name, s) };
+        return new PropDef(name, "crate", m, p.Colliders, palettes)
+        {
+            Footprint = s * 0.8,
+            Boards = CrateBoards(name, s),
+            // The crate collides as boxes, which would stay standing round the grounded boards as an invisible
+            // crate: every board flies and the boxes go with the crate.
+            Receiver = PropReceiverDef.Fracturable(name) with { SupportPieces = 0 },
+        };
     }
 
     /// <summary>
@@ -56,11 +67,11 @@ internal static class SmallProps
     /// the body as six sides of three planks each, set into the frame's openings behind the braces, their faces
     /// where the whole crate's inset body has its own.
     /// </summary>
-    private static List<PropBoardDef> CrateBoards(string name, double s)
+    internal static List<PropBoardDef> CrateBoards(string name, double s, BoardEnds ends = BoardEnds.Sawn)
     {
         var boards = new List<PropBoardDef>();
         ulong seed = BoardSeed(name);
-        void Add(DVec3 min, DVec3 max, byte slot) => boards.Add(PropBoards.Between(min, max, slot, BoardEnds.Sawn, seed + (ulong)boards.Count));
+        void Add(DVec3 min, DVec3 max, byte slot) => boards.Add(PropBoards.Between(min, max, slot, ends, seed + (ulong)boards.Count));
         double f = s * 0.09;
         for (int a = -1; a <= 1; a += 2)
         {
@@ -137,24 +148,19 @@ internal static class SmallProps
     private static PropDef OilDrum()
     {
         var p = new PropBuilder();
-        var m = p.Mesh;
-        const double r = 0.29, h = 0.88;
-        m.Paint(Paint);
-        Shapes.Cylinder(m, DVec3.Zero, new DVec3(0, h, 0), r, r, 16);
-        m.Paint(Paint, 100);
-        foreach (double y in new[] { h * 0.33, h * 0.66 })
-        {
-            Shapes.Cylinder(m, new DVec3(0, y - 0.02, 0), new DVec3(0, y + 0.02, 0), r + 0.012, r + 0.012, 16);
-        }
-        m.Paint(Metal);
-        Shapes.Cylinder(m, new DVec3(0, h - 0.01, 0), new DVec3(0, h + 0.025, 0), r + 0.008, r + 0.008, 16);
-        Shapes.Cylinder(m, new DVec3(0.15, h, 0.05), new DVec3(0.15, h + 0.035, 0.05), 0.035, 0.035, 6);
+        const double r = Patterns.BarrelPatterns.DrumRadius, h = Patterns.BarrelPatterns.DrumHeight;
+        p.Mesh.Append(Patterns.BarrelPatterns.DrumMesh());
         p.Blocker(new DVec3(-r, 0, -r), new DVec3(r, h + 0.02, r));
         return p.Build("barrel_oil", "barrel",
             PropPalette.Of(paint: "#7a2e22", metal: "#5c5f62"),
             PropPalette.Of(paint: "#2f5479", metal: "#5c5f62"),
             PropPalette.Of(paint: "#5b6b3a", metal: "#5c5f62")) with
-        { Material = "Metal", Footprint = 0.45 };
+        {
+            Material = "Metal",
+            Footprint = 0.45,
+            // Fuel: the drum bursts into its sheets and explodes.
+            Receiver = PropReceiverDef.Fracturable("barrel_oil") with { ExplosionScale = 1, SupportPieces = 0 },
+        };
     }
 
     /// <summary>A bulging wooden barrel with three iron hoops.</summary>
@@ -180,7 +186,11 @@ internal static class SmallProps
         m.Paint(WoodDark);
         Shapes.Cylinder(m, new DVec3(0, h - 0.02, 0), new DVec3(0, h + 0.005, 0), 0.28, 0.28, 14);
         p.Blocker(new DVec3(-0.36, 0, -0.36), new DVec3(0.36, h, 0.36));
-        return p.Build("barrel_wood", "barrel", PropPalette.Of(wood: "#8e6b44", metal: "#4b4d4f")) with { Footprint = 0.5 };
+        return p.Build("barrel_wood", "barrel", PropPalette.Of(wood: "#8e6b44", metal: "#4b4d4f")) with
+        {
+            Footprint = 0.5,
+            Receiver = PropReceiverDef.Fracturable("barrel_wood") with { SupportPieces = 0 },
+        };
     }
 
     /// <summary>Two courses of sandbags, 2.4 m long and waist high, staggered like a laid wall.</summary>

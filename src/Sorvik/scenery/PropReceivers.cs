@@ -1,0 +1,181 @@
+using System.Globalization;
+using System.Text.Json;
+using Sorvik.Core;
+using Sorvik.Engine.Core;
+using Sorvik.Engine.Physics;
+using Sorvik.Engine.Rendering;
+
+namespace Sorvik.Scenery;
+
+/// <summary>
+/// What makes a placed prop breakable, as props.json gives it: the kind of receiver ("fracturable", "door",
+/// "sign"), the fragment pattern it breaks by and the values the level sets on the receiver.
+/// </summary>
+/// <param name="Kind">"fracturable", "door" or "sign".</param>
+/// <param name="Pattern">Name of the fragment pattern in the pattern library; null when the kind needs none.</param>
+/// <param name="Health">Damage the prop absorbs before it opens or breaks.</param>
+/// <param name="ExplosionScale">Above 0: the prop explodes at this scale when it breaks.</param>
+/// <param name="ContainerBlastScale">Above 0: the prop's fuel-carrying parts explode at this scale.</param>
+/// <param name="SwingLimit">Degrees a door leaf or a sign swings at most; 0 keeps the receiver's own limit.</param>
+public sealed record PropReceiverBlock(string Kind, string? Pattern, float Health, float ExplosionScale, float ContainerBlastScale,
+    float SwingLimit)
+{
+    public const string Fracturable = "fracturable", Door = "door", Sign = "sign";
+
+    /// <summary>Health a block without one gives its receiver.</summary>
+    public const float DefaultHealth = 32f;
+
+    /// <summary>Bit mask over the pattern's pieces that stay standing; null takes the pattern's own support pieces.</summary>
+    public int? SupportPieces { get; init; }
+
+    /// <summary>Bit mask of the assembly parts that carry fuel (a fuel container's drums).</summary>
+    public int FuelInEveryFinish { get; init; }
+
+    /// <summary>
+    /// Reads the "receiver" object of prop <paramref name="prop"/>. A bad block answers null with
+    /// <paramref name="fault"/> naming the field and what is wrong with it; the prop then stays whole.
+    /// </summary>
+    public static PropReceiverBlock? Parse(JsonElement block, string prop, out string? fault)
+    {
+        fault = null;
+        if (block.ValueKind != JsonValueKind.Object)
+        {
+            fault = "receiver: not an object";
+            return null;
+        }
+        string? kind = TextOf(block, "kind", ref fault);
+        if (fault is null && kind is not (Fracturable or Door or Sign))
+        {
+            fault = kind is null ? "kind: missing" : $"kind: '{kind}' is not fracturable, door or sign";
+        }
+        string? pattern = TextOf(block, "pattern", ref fault);
+        if (fault is null && kind == Fracturable && string.IsNullOrEmpty(pattern))
+        {
+            fault = "pattern: missing";
+        }
+        float health = NumberOf(block, "health", DefaultHealth, positive: true, ref fault);
+        float explosion = NumberOf(block, "explosionScale", 0f, positive: false, ref fault);
+        float container = NumberOf(block, "containerBlastScale", 0f, positive: false, ref fault);
+        float swing = NumberOf(block, "swingLimit", 0f, positive: false, ref fault);
+        if (fault is null && swing > 180f)
+        {
+            fault = $"swingLimit: {Show(swing)} is above 180";
+        }
+        int? support = MaskOf(block, "supportPieces", ref fault);
+        int fuel = MaskOf(block, "fuelInEveryFinish", ref fault) ?? 0;
+        if (fault is not null)
+        {
+            return null;
+        }
+        return new PropReceiverBlock(kind!, pattern, health, explosion, container, swing)
+        {
+            SupportPieces = support,
+            FuelInEveryFinish = fuel,
+        };
+    }
+
+    /// <summary>The warning for a block <see cref="Parse"/> refused.</summary>
+    public static string Refused(string prop, string fault) =>
+        $"Prop '{prop}' has a bad receiver block ({fault}); the prop stays whole.";
+
+    private static string? TextOf(JsonElement block, string field, ref string? fault)
+    {
+        if (fault is not null || !block.TryGetProperty(field, out var e) || e.ValueKind == JsonValueKind.Null)
+        {
+            return null;
+        }
+        if (e.ValueKind != JsonValueKind.String)
+        {
+            fault = $"{field}: not a text";
+            return null;
+        }
+        return e.GetString();
+    }
+
+    private static float NumberOf(JsonElement block, string field, float missing, bool positive, ref string? fault)
+    {
+        if (fault is not null || !block.TryGetProperty(field, out var e))
+        {
+            return missing;
+        }
+        if (e.ValueKind != JsonValueKind.Number || !e.TryGetSingle(out float v) || !float.IsFinite(v))
+        {
+            fault = $"{field}: not a number";
+            return missing;
+        }
+        if (positive ? v <= 0f : v < 0f)
+        {
+            fault = $"{field}: {Show(v)} is {(positive ? "not above 0" : "below 0")}";
+            return missing;
+        }
+        return v;
+    }
+
+    private static int? MaskOf(JsonElement block, string field, ref string? fault)
+    {
+        if (fault is not null || !block.TryGetProperty(field, out var e))
+        {
+            return null;
+        }
+        if (e.ValueKind != JsonValueKind.Number || !e.TryGetInt64(out long v) || v < 0 || v > uint.MaxValue)
+        {
+            fault = $"{field}: not a 32-bit mask";
+            return null;
+        }
+        return unchecked((int)(uint)v);
+    }
+
+    private static string Show(float v) => v.ToString("0.###", CultureInfo.InvariantCulture);
+}
+
+/// <summary>
+/// Adds the receiver a prop's block names to a placed copy: a <see cref="FracturableScenery"/> over the prop's
+/// renderer and colliders for "fracturable"; doors and signs are hung by <see cref="AttachDoor"/> and
+/// <see cref="AttachSign"/>. A prop whose pattern is missing stays whole (the pattern library has warned).
+/// </summary>
+internal static partial class PropReceivers
+{
+    /// <summary>Gives <paramref name="root"/>, a copy of <paramref name="template"/> just built, its receiver.</summary>
+    public static void Attach(SceneObject root, PropTemplate template, MeshRenderer renderer)
+    {
+        if (template.Receiver is not { } block)
+        {
+            return;
+        }
+        switch (block.Kind)
+        {
+            case PropReceiverBlock.Fracturable:
+                AttachFracturable(root, renderer, block);
+                break;
+            case PropReceiverBlock.Door:
+                AttachDoor(root, template, block);
+                break;
+            case PropReceiverBlock.Sign:
+                AttachSign(root, template, block);
+                break;
+        }
+    }
+
+    static partial void AttachDoor(SceneObject root, PropTemplate t, PropReceiverBlock block);
+
+    static partial void AttachSign(SceneObject root, PropTemplate t, PropReceiverBlock block);
+
+    private static void AttachFracturable(SceneObject root, MeshRenderer renderer, PropReceiverBlock block)
+    {
+        // A colour variant after the first breaks into pieces of its own colours ("NAME#1") when the library has them.
+        int variant = root.GetComponent<PropInstance>()?.Variant ?? 0;
+        if (!(variant > 0 && SceneryPatterns.TryGet($"{block.Pattern}#{variant}", out var entry)) && !SceneryPatterns.TryGet(block.Pattern!, out entry))
+        {
+            return;
+        }
+        var prop = root.AddComponent<FracturableScenery>();
+        prop.pattern = entry.Pattern;
+        prop.intact = renderer;
+        prop.hitColliders = root.GetComponentsInChildren<Collider>(includeInactive: true).ToArray();
+        prop.health = block.Health;
+        prop.supportPieces = block.SupportPieces ?? entry.SupportPieces;
+        prop.explosionScale = block.ExplosionScale;
+        prop.containerBlastScale = block.ContainerBlastScale;
+        prop.fuelInEveryFinish = block.FuelInEveryFinish;
+    }
+}
