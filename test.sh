@@ -698,9 +698,10 @@ check_helmets() {
 # Twelve helmeted American riflemen against twelve German 40 m off, simulated bullets, for 60 s. A full-speed
 # rifle bullet mostly passes through a steel helmet (which absorbs only a bullet it stops or turns aside), and a
 # lethal body shot seldom throws the helmet off, so a fight of two dozen shows both in some seeds only: seeds 1-12
-# read both above 0 in 1 and 3 with today's code (the riflemen animated by crowd cohorts); seed 1 is the one run here.
+# read both above 0 in 4, 5, 8, 10 and 11 with today's code (the riflemen animated by crowd cohorts, the field's
+# crates breakable); seed 8, with the most of both, is the one run here.
 SMOKE_CHECK=check_helmets smoke headless-helmets 5 --headless --map field --battle tests/smoke/battle-helmets.txt \
-  --play --seed 1 --frames-after-scene 3600
+  --play --seed 8 --frames-after-scene 3600
 # check_gore DIR [FIELD...]: each named gore count of the report is above 0.
 check_gore() {
   local dir=$1 field value; shift
