@@ -143,7 +143,7 @@ internal static class TownMap
             if (door.Front && Made(place, "dustbin"))
             {
                 var bin = World(door.Hinge + new DVec3(-0.62, 0, 0.55));
-                place.Put("dustbin", bin.X, bin.Z, house.Yaw + 15, 1, -1);
+                place.Put("dustbin", bin.X, bin.Z, house.Yaw + 15, 1, house.Variant);
             }
         }
         if (house.Prop == "house_shop" && Made(place, "sign_shop"))
@@ -184,11 +184,12 @@ internal static class TownMap
         PutIfMade(place, "fingerpost", 5.9, -5.9, 225, walk);
     }
 
+    // Variants go by the turn, not the placer's random stream, so the market leaves the outskirts' scatter as it was.
     private static void PutIfMade(Placer place, string name, double x, double z, double yaw, double y)
     {
         if (Made(place, name))
         {
-            place.Put(name, x, z, yaw, 1, -1, y: y);
+            place.Put(name, x, z, yaw, 1, (int)(yaw / 10), y: y);
         }
     }
 
