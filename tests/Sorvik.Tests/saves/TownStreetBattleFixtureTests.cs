@@ -11,8 +11,9 @@ namespace Sorvik.Tests.Saves;
 /// Two smoke battles on the town map, written here; each test checks the committed file is exactly that.
 /// tests/smoke/battle-town-blasts.txt: six RPG-7 gunners, six grenadiers and four flamethrowers of team 1 in four
 /// ranks on the main street, coming north against twelve riflemen of team 2 holding the central crossroads.
-/// tests/smoke/battle-town-doors.txt: six riflemen of team 2 holding the inside of two cottages, three to each,
-/// and six swordsmen of team 1 across the street from their front doors. Run with SORVIK_WRITE_FIXTURES=1 to
+/// tests/smoke/battle-town-doors.txt: six riflemen of team 2 inside two cottages, three to each, and six swordsmen
+/// of team 1 across the street from their front doors. The riflemen guard: they walk out through the doorways to
+/// their guard distance of the swordsmen, who run in at them, so both sides pass the doors. Run with SORVIK_WRITE_FIXTURES=1 to
 /// rewrite them.
 /// </summary>
 public sealed class TownStreetBattleFixtureTests
@@ -58,17 +59,20 @@ public sealed class TownStreetBattleFixtureTests
         Assert.Equal(4, column.Count(u => Is(u, Flamer)));
         Assert.Equal(12, holders.Count);
         Assert.All(holders, u => Assert.True(Is(u, BattleFormation.Rifles[0])));
-        // The column stands on the asphalt of the main street, south of the crossroads at z = -40, and moves.
+        // The column stands on the asphalt of the main street, south of the crossroads at z = -40, and moves: it
+        // comes up past the market stalls before it reaches the central crossroads.
         Assert.All(column, u =>
         {
             Assert.InRange(u.Position.X, -RoadHalf + 1f, RoadHalf - 1f);
-            Assert.InRange(u.Position.Z, -55f, -36f);
+            Assert.InRange(u.Position.Z, -70f, -45f);
             Assert.Equal((int)AiEnums.WalkBehaviour.Moving, u.Walk);
         });
-        // The riflemen stay where they stand on the central crossroads, clear of the corner stalls.
+        // The riflemen stay where they stand on the central crossroads, on the asphalt, a few metres apart.
         Assert.All(holders, u =>
         {
-            Assert.True(MathF.Abs(u.Position.X) < RoadHalf && MathF.Abs(u.Position.Z) < 8f, $"{u.Position}");
+            Assert.True(new Vector2(u.Position.X, u.Position.Z).Length() < 9f, $"{u.Position}");
+            Assert.True(MathF.Min(MathF.Abs(u.Position.X), MathF.Abs(u.Position.Z)) < RoadHalf, $"{u.Position} is off the road");
+            Assert.True(holders.All(o => o.Equals(u) || Vector3.Distance(o.Position, u.Position) > 2.5f), $"{u.Position} is crowded");
             Assert.Equal((int)AiEnums.WalkBehaviour.Stationary, u.Walk);
         });
     }
@@ -84,7 +88,7 @@ public sealed class TownStreetBattleFixtureTests
         Assert.Equal(6, riflemen.Count);
         Assert.Equal(6, swordsmen.Count);
         Assert.All(swordsmen, u => Assert.True(Is(u, BattleFormation.Swordsmen[0])));
-        Assert.All(riflemen, u => Assert.Equal((int)AiEnums.WalkBehaviour.Stationary, u.Walk));
+        Assert.All(riflemen, u => Assert.Equal((int)AiEnums.WalkBehaviour.Guarding, u.Walk));
         var held = riflemen.Select(u => cottages.FindIndex(c => Inside(c, u.Position))).ToList();
         Assert.DoesNotContain(-1, held);
         Assert.All(held.GroupBy(i => i), g => Assert.Equal(3, g.Count()));
@@ -101,6 +105,13 @@ public sealed class TownStreetBattleFixtureTests
     private static bool Is(SavedUnitRecord u, BattleFormation.Loadout loadout) =>
         (u.Collection, u.Skin, u.Weapon) == (loadout.Collection, loadout.Skin, BattleFormation.WeaponCode(loadout));
 
+    // The crossroads' riflemen, spread over the junction and its mouths so that one blast never takes them all.
+    private static readonly (float X, float Z)[] Holders =
+    [
+        (-4f, -1.5f), (-1.3f, -1f), (1.3f, -1f), (4f, 0.5f), (-6.8f, -2.5f), (6.8f, -2f),
+        (-2.6f, 3f), (2.6f, 3.5f), (-8f, 1.5f), (8f, 2f), (0f, 6.5f), (-3.6f, -7.5f),
+    ];
+
     private static string Blasts()
     {
         var records = new List<string>();
@@ -114,12 +125,11 @@ public sealed class TownStreetBattleFixtureTests
         }
         for (int i = 0; i < column.Count; i++)
         {
-            float x = -3.3f + i % 4 * 2.2f, z = -38f - i / 4 * 2.5f;
+            float x = -3.3f + i % 4 * 2.2f, z = -58f - i / 4 * 2.5f;
             records.Add(Record(column[i], 1, new Vector3(x, 0.3f, z), North, AiEnums.WalkBehaviour.Moving));
         }
-        for (int i = 0; i < 12; i++)
+        foreach (var (x, z) in Holders)
         {
-            float x = -4.2f + i % 4 * 2.8f, z = -2f + i / 4 * 3f;
             records.Add(Record(BattleFormation.Rifles[0], 2, new Vector3(x, 0.3f, z), South, AiEnums.WalkBehaviour.Stationary));
         }
         return BattleSaveText.Join(records);
@@ -138,7 +148,7 @@ public sealed class TownStreetBattleFixtureTests
         {
             foreach (var s in spots)
             {
-                records.Add(Record(BattleFormation.Rifles[0], 2, new Vector3(cottage.X + s.X, 0.3f, cottage.Y + s.Y), North, AiEnums.WalkBehaviour.Stationary));
+                records.Add(Record(BattleFormation.Rifles[0], 2, new Vector3(cottage.X + s.X, 0.3f, cottage.Y + s.Y), North, AiEnums.WalkBehaviour.Guarding));
             }
         }
         return BattleSaveText.Join(records);
