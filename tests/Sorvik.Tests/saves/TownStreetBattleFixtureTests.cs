@@ -18,7 +18,7 @@ namespace Sorvik.Tests.Saves;
 /// </summary>
 public sealed class TownStreetBattleFixtureTests
 {
-    private const float CottageHalfWidth = 3.5f, CottageHalfDepth = 3f, Wall = 0.25f, RoadHalf = 5f;
+    private const float CottageHalfWidth = 3.5f, CottageHalfDepth = 3f, Wall = 0.25f, RoadHalf = 5f, Pavement = 3f;
 
     private static readonly BattleFormation.Loadout Rpg = BattleFormation.Explosives[0], Grenadier = BattleFormation.Explosives[1];
     private static readonly BattleFormation.Loadout Flamer = new(4, 0, "flamethrower");
@@ -64,14 +64,14 @@ public sealed class TownStreetBattleFixtureTests
         Assert.All(column, u =>
         {
             Assert.InRange(u.Position.X, -RoadHalf + 1f, RoadHalf - 1f);
-            Assert.InRange(u.Position.Z, -70f, -45f);
+            Assert.InRange(u.Position.Z, -60f, -45f);
             Assert.Equal((int)AiEnums.WalkBehaviour.Moving, u.Walk);
         });
-        // The riflemen stay where they stand on the central crossroads, on the asphalt, a few metres apart.
+        // The riflemen stay where they stand round the central crossroads, in the street, a few metres apart.
         Assert.All(holders, u =>
         {
-            Assert.True(new Vector2(u.Position.X, u.Position.Z).Length() < 9f, $"{u.Position}");
-            Assert.True(MathF.Min(MathF.Abs(u.Position.X), MathF.Abs(u.Position.Z)) < RoadHalf, $"{u.Position} is off the road");
+            Assert.True(new Vector2(u.Position.X, u.Position.Z).Length() < 18f, $"{u.Position}");
+            Assert.True(MathF.Min(MathF.Abs(u.Position.X), MathF.Abs(u.Position.Z)) < RoadHalf + Pavement, $"{u.Position} is off the street");
             Assert.True(holders.All(o => o.Equals(u) || Vector3.Distance(o.Position, u.Position) > 2.5f), $"{u.Position} is crowded");
             Assert.Equal((int)AiEnums.WalkBehaviour.Stationary, u.Walk);
         });
@@ -105,11 +105,12 @@ public sealed class TownStreetBattleFixtureTests
     private static bool Is(SavedUnitRecord u, BattleFormation.Loadout loadout) =>
         (u.Collection, u.Skin, u.Weapon) == (loadout.Collection, loadout.Skin, BattleFormation.WeaponCode(loadout));
 
-    // The crossroads' riflemen, spread over the junction and its mouths so that one blast never takes them all.
+    // The crossroads' riflemen, spread over the junction and its mouths so that one blast never takes them all;
+    // three stand on the pavement at the street doors of the houses on its corners.
     private static readonly (float X, float Z)[] Holders =
     [
         (-4f, -1.5f), (-1.3f, -1f), (1.3f, -1f), (4f, 0.5f), (-6.8f, -2.5f), (6.8f, -2f),
-        (-2.6f, 3f), (2.6f, 3.5f), (-8f, 1.5f), (8f, 2f), (0f, 6.5f), (-3.6f, -7.5f),
+        (-2.6f, 3f), (2.6f, 3.5f), (-15.6f, -7.2f), (11.8f, -7.2f), (-14.6f, 7.2f), (-3.6f, -7.5f),
     ];
 
     private static string Blasts()
@@ -125,7 +126,7 @@ public sealed class TownStreetBattleFixtureTests
         }
         for (int i = 0; i < column.Count; i++)
         {
-            float x = -3.3f + i % 4 * 2.2f, z = -58f - i / 4 * 2.5f;
+            float x = -3.3f + i % 4 * 2.2f, z = -48f - i / 4 * 2.5f;
             records.Add(Record(column[i], 1, new Vector3(x, 0.3f, z), North, AiEnums.WalkBehaviour.Moving));
         }
         foreach (var (x, z) in Holders)
