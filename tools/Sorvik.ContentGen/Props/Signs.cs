@@ -19,6 +19,9 @@ internal static class Signs
     /// <summary>Height of a shop board's rings above its top edge: the board's base hangs this far plus its height below the arm.</summary>
     public const double RingDrop = 0.07;
 
+    /// <summary>Category of a board that hangs from a bracket, clear of the ground.</summary>
+    public const string HangingSign = "hanging sign";
+
     public static IEnumerable<PropDef> All()
     {
         yield return ShopBoard();
@@ -88,7 +91,7 @@ internal static class Signs
             p.Detail(Dark, new DVec3(x - 0.006, h + 0.012, -0.006), new DVec3(x + 0.006, h + RingDrop, 0.006));
         }
         p.Blocker(new DVec3(-w, 0, -t), new DVec3(w, h, t));
-        return new PropDef("sign_shop", "sign", p.Mesh, p.Colliders,
+        return new PropDef("sign_shop", HangingSign, p.Mesh, p.Colliders,
         [
             PropPalette.Of(paint: "#7c2f2a", trim: "#e8d9a8", woodDark: "#3a2b20"),
             PropPalette.Of(paint: "#2f5560", trim: "#efe4c0", woodDark: "#3a2b20"),
