@@ -615,6 +615,40 @@ SORVIK_CROWD=0 SMOKE_CHECK=check_approach smoke headless-approach 5 --headless -
   --play --seed 3 --frames-after-scene 5400
 # Four riflemen holding two town cottages (Stationary: a Guarding rifleman would walk out of the door toward its
 # enemy), eight coming down the street, who wait for them, then storm the cottages.
+# scenery_broken DIR NAME: one count of the report's "sceneryBroken" object.
+scenery_broken() { tr -d '\n ' <"$1/report.json" 2>/dev/null | sed -n "s/.*\"sceneryBroken\":{[^}]*\"$2\":\([0-9]*\).*/\1/p"; }
+# check_town_blasts DIR: the town came apart under the blasts: explosions, broken and opened props, released parts,
+# fallen signs and loose doors, over 100 pieces of debris and some of it rubble.
+check_town_blasts() {
+  local v
+  v=$(report_value "$1" explosions); [ "${v:-0}" -gt 0 ] || echo -n " no explosion;"
+  for name in fractured opened partsReleased signsDown doorsLoose; do
+    v=$(scenery_broken "$1" "$name"); [ "${v:-0}" -gt 0 ] || echo -n " sceneryBroken.$name ${v:-missing};"
+  done
+  v=$(report_value "$1" debrisMade); [ "${v:-0}" -gt 100 ] || echo -n " debrisMade ${v:-missing} (over 100 expected);"
+  v=$(report_value "$1" rubblePieces); [ "${v:-0}" -gt 0 ] || echo -n " no rubble;"
+}
+# check_town_blasts_again DIR: the second run of the same seed gives the same battle and the same rubble.
+check_town_blasts_again() {
+  local first="$work/headless-town-blasts"
+  [ "$(report_value "$1" stateHash)" = "$(report_value "$first" stateHash)" ] || echo -n " stateHash differs between two runs of seed 11;"
+  [ "$(report_value "$1" rubblePieces)" = "$(report_value "$first" rubblePieces)" ] || echo -n " rubblePieces differs between two runs of seed 11;"
+}
+# check_town_doors DIR: units passing the doorways woke doors, and nobody left the navigation mesh.
+check_town_doors() {
+  local v
+  v=$(scenery_broken "$1" doorsWoken); [ "${v:-0}" -gt 0 ] || echo -n " no door woke (doorsWoken ${v:-missing});"
+  v=$(report_value "$1" unitsOffMesh); [ "${v:-1}" -eq 0 ] || echo -n " ${v:-?} units off the mesh;"
+}
+# Six RPG-7 gunners, six grenadiers and four flamethrowers come up the town's main street against twelve riflemen
+# at the central crossroads among the stalls, crate stacks and drums, for 120 s; twice, to compare.
+SMOKE_CHECK=check_town_blasts smoke headless-town-blasts 6 --headless --map town --battle tests/smoke/battle-town-blasts.txt \
+  --play --seed 11 --frames-after-scene 7200
+SMOKE_CHECK=check_town_blasts_again smoke headless-town-blasts-again 6 --headless --map town --battle tests/smoke/battle-town-blasts.txt \
+  --play --seed 11 --frames-after-scene 7200
+# Six riflemen inside two cottages and six swordsmen across the street, for 90 s.
+SMOKE_CHECK=check_town_doors smoke headless-town-doors 6 --headless --map town --battle tests/smoke/battle-town-doors.txt \
+  --play --seed 11 --frames-after-scene 5400
 SMOKE_CHECK=check_indoors smoke headless-town-indoors 6 --headless --map town --battle tests/smoke/battle-town-indoors.txt \
   --play --seed 5 --frames-after-scene 7200
 # check_debris_refused DIR: the bad count was named and nothing broke.
