@@ -151,6 +151,18 @@ internal static class TownMap
             var at = World(Houses.ShopSignAt);
             place.Put("sign_shop", at.X, at.Z, house.Yaw + 90, 1, house.Variant, y: at.Y);
         }
+        if (house.Prop == "house_cottage")
+        {
+            Interiors.Cottage(place, house);
+        }
+        else if (Undertaker.Is(house))
+        {
+            Undertaker.Fit(place, house);
+        }
+        else
+        {
+            ShopInteriors.Shop(place, house);
+        }
     }
 
     /// <summary>
@@ -282,6 +294,7 @@ internal static class TownMap
         place.Put("barrel_wood", 12.6, -85, 0);
         place.Clump("bush", 18, -102, 7, 5, 0.8, 1.2);
         place.Clump("bush", -44, -110, 10, 6, 0.8, 1.2);
+        TownSigns.Roadside(place);
     }
 
     private static void Outskirts(Placer place)
