@@ -30,7 +30,10 @@ public sealed class HingeJoint : Joint
         }
     }
 
-    /// <summary>Angle limits in degrees, clamped to ±180 and ordered. Default ±180.</summary>
+    /// <summary>
+    /// Angle limits in degrees, clamped to ±180 and ordered, and their bounciness, clamped to [0, 1] (0 when not
+    /// a number). Default ±180, no bounce.
+    /// </summary>
     public JointLimits Limits
     {
         get => limits;
@@ -38,10 +41,14 @@ public sealed class HingeJoint : Joint
         {
             float min = Math.Clamp(float.IsFinite(value.Min) ? value.Min : -180f, -180f, 180f);
             float max = Math.Clamp(float.IsFinite(value.Max) ? value.Max : 180f, -180f, 180f);
-            limits = new JointLimits(MathF.Min(min, max), MathF.Max(min, max));
+            float bounce = float.IsNaN(value.Bounciness) ? 0f : Math.Clamp(value.Bounciness, 0f, 1f);
+            limits = new JointLimits(MathF.Min(min, max), MathF.Max(min, max)) { Bounciness = bounce };
             ApplyLimits();
         }
     }
+
+    /// <summary>Slowest swing into a limit, degrees per second, that rebounds off a bouncy limit.</summary>
+    public const float MinBounceSpeed = 30f;
 
     /// <summary>Whether <see cref="Spring"/> acts. Default false.</summary>
     public bool UseSpring { get; set; }
@@ -113,7 +120,15 @@ public sealed class HingeJoint : Joint
 
     internal override void BeforeSubstep(float dt)
     {
-        if (!UseSpring || Built?.Hinge is not { } h)
+        if (Built?.Hinge is not { } h)
+        {
+            return;
+        }
+        if (useLimits && limits.Bounciness > 0f)
+        {
+            Rebound(h, dt);
+        }
+        if (!UseSpring)
         {
             return;
         }
@@ -136,6 +151,59 @@ public sealed class HingeJoint : Joint
         JVector impulse = axis * (torque * dt);
         Turn(h.Body1, impulse);
         Turn(h.Body2, -impulse);
+    }
+
+    // Jitter2's limit only stops a hinge. A swing that would reach a bouncy limit within this substep is turned
+    // back here instead, at the limit's share of its speed, before the limit can take that speed away; each
+    // body turns about the hinge's anchor (its centre moving with the turn) so the ball socket has nothing to
+    // undo. The two bodies share the change by how easily each turns about the axis.
+    private void Rebound(HingeAngle h, float dt)
+    {
+        var axis = WorldAxis(h);
+        var b1 = h.Body1;
+        var b2 = h.Body2;
+        float speed = Vector3.Dot(b1.AngularVelocity - (Vector3)b2.AngularVelocity, axis);
+        float degrees = speed * (180f / MathF.PI);
+        float next = OwnAngle(h) + degrees * dt;
+        bool intoMax = degrees > 0f && next >= limits.Max;
+        bool intoMin = degrees < 0f && next <= limits.Min;
+        if (!(intoMax || intoMin) || MathF.Abs(degrees) < MinBounceSpeed)
+        {
+            return;
+        }
+        float k1 = Ease(b1, axis), k2 = Ease(b2, axis);
+        if (!(k1 + k2 > 0f))
+        {
+            return;
+        }
+        float change = -(1f + limits.Bounciness) * speed;
+        var anchor = Built!.Linear is BallSocket socket ? (Vector3)socket.Anchor1 : (Vector3)b1.Position;
+        TurnAbout(b1, axis * (change * k1 / (k1 + k2)), anchor);
+        TurnAbout(b2, axis * (-change * k2 / (k1 + k2)), anchor);
+    }
+
+    // How readily a body turns about an axis (its inverse inertia about it); 0 for one that does not move.
+    private static float Ease(RigidBody body, Vector3 axis)
+    {
+        if (body.MotionType != MotionType.Dynamic || !body.IsActive)
+        {
+            return 0f;
+        }
+        var invInertia = body.Data.InverseInertiaWorld;
+        JVector a = axis;
+        JVector.Transform(in a, in invInertia, out var turned);
+        return MathF.Max(Vector3.Dot(turned, axis), 0f);
+    }
+
+    // Adds a turn to a body's spin about a point: its centre moves with the turn.
+    private static void TurnAbout(RigidBody body, Vector3 spin, Vector3 pivot)
+    {
+        if (body.MotionType != MotionType.Dynamic || !body.IsActive || spin == Vector3.Zero)
+        {
+            return;
+        }
+        body.AngularVelocity += spin;
+        body.Velocity += Vector3.Cross(spin, (Vector3)body.Position - pivot);
     }
 
     private static void Turn(RigidBody body, JVector angularImpulse)

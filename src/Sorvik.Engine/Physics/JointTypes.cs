@@ -14,6 +14,12 @@ public struct JointLimits
 
     /// <summary>Highest angle, degrees.</summary>
     public float Max;
+
+    /// <summary>
+    /// Share of its speed a hinge keeps, turned back, when it swings into a limit (0 stops dead, 1 rebounds at
+    /// full speed); swings slower than <see cref="HingeJoint.MinBounceSpeed"/> stop without a rebound.
+    /// </summary>
+    public float Bounciness;
 }
 
 /// <summary>A spring that pulls a hinge towards <see cref="TargetPosition"/> (degrees).</summary>

@@ -33,6 +33,9 @@ public sealed record PropReceiverBlock(string Kind, string? Pattern, float Healt
     /// <summary>Bit mask of the assembly parts that carry fuel (a fuel container's drums).</summary>
     public int FuelInEveryFinish { get; init; }
 
+    /// <summary>Index of the prop's loose board that is its lid, thrown off when the prop explodes; -1 for none.</summary>
+    public int LidBoard { get; init; } = -1;
+
     /// <summary>
     /// Reads the "receiver" object of prop <paramref name="prop"/>. A bad block answers null with
     /// <paramref name="fault"/> naming the field and what is wrong with it; the prop then stays whole.
@@ -65,6 +68,11 @@ public sealed record PropReceiverBlock(string Kind, string? Pattern, float Healt
         }
         int? support = MaskOf(block, "supportPieces", ref fault);
         int fuel = MaskOf(block, "fuelInEveryFinish", ref fault) ?? 0;
+        int lid = MaskOf(block, "lidBoard", ref fault) ?? -1;
+        if (fault is null && lid < -1)
+        {
+            fault = "lidBoard: not a board index";
+        }
         if (fault is not null)
         {
             return null;
@@ -73,6 +81,7 @@ public sealed record PropReceiverBlock(string Kind, string? Pattern, float Healt
         {
             SupportPieces = support,
             FuelInEveryFinish = fuel,
+            LidBoard = lid,
         };
     }
 
@@ -199,5 +208,6 @@ internal static partial class PropReceivers
         prop.explosionScale = block.ExplosionScale;
         prop.containerBlastScale = block.ContainerBlastScale;
         prop.fuelInEveryFinish = block.FuelInEveryFinish;
+        prop.grillLid = Lid(root, block);
     }
 }

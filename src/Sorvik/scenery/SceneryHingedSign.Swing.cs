@@ -71,7 +71,9 @@ public sealed partial class SceneryHingedSign
         joint.ConnectedAnchor = p;
         float fallLimit = fall >= farSteps[^1] ? 150f : fall;
         float otherLimit = lift >= liftSteps[^1] ? 150f : lift;
-        joint.Limits = Vector3.Dot(a, jointAxis) > 0f ? new JointLimits(-otherLimit, fallLimit) : new JointLimits(-fallLimit, otherLimit);
+        joint.Limits = Vector3.Dot(a, jointAxis) > 0f
+            ? new JointLimits(-otherLimit, fallLimit) { Bounciness = LimitBounciness }
+            : new JointLimits(-fallLimit, otherLimit) { Bounciness = LimitBounciness };
         joint.UseLimits = true;
         hinge = joint;
 

@@ -32,6 +32,9 @@ public sealed partial class SceneryHingedSign : TakeDamage
     /// <summary>Wear at which a fingerpost's post breaks.</summary>
     public const float PostWear = 110f;
 
+    /// <summary>Share of its speed a swinging sign keeps, turned back, when it swings into a limit of its hinge.</summary>
+    public const float LimitBounciness = 0.07f;
+
     /// <summary>The board's mesh in the sign's local space; its bounds shape the hinge (the renderer's mesh when unset).</summary>
     public Mesh? panelMesh;
 

@@ -60,7 +60,7 @@ public sealed partial class ScenerySwingDoor
         hinge.Anchor = Vector3.Zero;
         hinge.Axis = Vector3.UnitY;
         hinge.ConnectedAnchor = Transform.Position;
-        hinge.Limits = new JointLimits(-swingLimit, swingLimit);
+        hinge.Limits = new JointLimits(-swingLimit, swingLimit) { Bounciness = LimitBounciness };
         hinge.UseLimits = true;
         float inertia = HingeInertia();
         const float omega = 2f * MathF.PI / SwingPeriod;

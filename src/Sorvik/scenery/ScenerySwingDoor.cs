@@ -38,6 +38,9 @@ public sealed partial class ScenerySwingDoor : TakeDamage
     /// <summary>Damping ratio of the closing spring.</summary>
     public const float SwingDamping = 0.1f;
 
+    /// <summary>Share of its speed a leaf keeps, turned back, when it swings hard into the end of its swing.</summary>
+    public const float LimitBounciness = 0.2f;
+
     /// <summary>Force (newtons) at which the physics engine breaks the hinge.</summary>
     public const float HingeStrength = 3000f;
 

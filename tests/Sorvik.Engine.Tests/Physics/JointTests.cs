@@ -146,6 +146,67 @@ public sealed class JointTests
         }
     }
 
+    [Theory]
+    // bounciness of the limits, speed of the swing into the limit (degrees per second), the limit (degrees)
+    [InlineData(0f, 240f, 40f)]
+    [InlineData(0.2f, 240f, 40f)]
+    [InlineData(0.6f, 240f, 40f)]
+    [InlineData(0.2f, -240f, 40f)]
+    [InlineData(0.2f, 360f, 95f)]
+    // Too slow to rebound: the limit stops it.
+    [InlineData(0.6f, 20f, 4f)]
+    public void AHingeSwungHardIntoABouncyLimitComesBackAtItsShareOfTheSpeed(float bounciness, float speed, float end)
+    {
+        // A leaf hung at one edge on an upright hinge, like a door, swung into the end of its swing.
+        var leaf = PhysicsScene.DynamicBox(new Vector3(0f, 5f, 0f), 0.5f, "Leaf");
+        var hinge = leaf.SceneObject.AddComponent<HingeJoint>();
+        hinge.Axis = Vector3.UnitY;
+        hinge.Anchor = new Vector3(-0.25f, 0f, 0f);
+        hinge.Limits = new JointLimits(-end, end) { Bounciness = bounciness };
+        hinge.UseLimits = true;
+        Assert.Equal(bounciness, hinge.Limits.Bounciness);
+        PhysicsScene.Steps(1);
+        var spin = new Vector3(0f, speed * (MathF.PI / 180f), 0f);
+        leaf.AngularVelocity = spin;
+        leaf.Velocity = Vector3.Cross(spin, leaf.Transform.Position - leaf.Transform.TransformPoint(hinge.Anchor));
+
+        float limit = MathF.Sign(speed) * end, farthest = 0f;
+        var seen = new System.Text.StringBuilder();
+        for (int i = 0; i < 15; i++)
+        {
+            PhysicsScene.Steps(1);
+            farthest = MathF.Max(farthest, hinge.Angle * MathF.Sign(speed));
+            seen.Append($" {hinge.Angle:0.0}/{hinge.Velocity:0}");
+        }
+        // It reaches the limit, then comes back at its share of the speed without swinging through the limit first;
+        // without a bounce it stops there, eased back only as the limit corrects the little it swung past.
+        float back = -hinge.Velocity * MathF.Sign(speed);
+        bool rebounds = MathF.Abs(speed) >= HingeJoint.MinBounceSpeed && bounciness > 0f;
+        if (rebounds)
+        {
+            Assert.True(farthest > end - 4f && farthest < end + 1f, $"farthest {farthest}:{seen}");
+            Assert.True(MathF.Abs(back - bounciness * MathF.Abs(speed)) < 0.15f * bounciness * MathF.Abs(speed) + 3f, $"back at {back}:{seen}");
+            Assert.True(MathF.Abs(hinge.Angle) < end - 2f, $"{seen}");
+        }
+        else
+        {
+            Assert.True(farthest > end - 4f && farthest < end + 5f, $"farthest {farthest}:{seen}");
+            Assert.True(back < 0.1f * MathF.Abs(speed) + 4f, $"back at {back}:{seen}");
+            Assert.True(MathF.Abs(hinge.Angle - limit) < 5f, $"{seen}");
+        }
+    }
+
+    [Theory]
+    [InlineData(-0.5f, 0f)]
+    [InlineData(1.5f, 1f)]
+    [InlineData(float.NaN, 0f)]
+    public void ALimitsBouncinessIsKeptBetweenNoneAndAll(float given, float kept)
+    {
+        var hinge = PhysicsScene.DynamicBox(Vector3.Zero, 0.5f, "Leaf").SceneObject.AddComponent<HingeJoint>();
+        hinge.Limits = new JointLimits(-10f, 10f) { Bounciness = given };
+        Assert.Equal(kept, hinge.Limits.Bounciness);
+    }
+
     [Fact]
     public void AJointBreaksAboveItsBreakForceAndTellsItsObject()
     {

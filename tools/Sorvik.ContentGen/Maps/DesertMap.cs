@@ -53,7 +53,7 @@ internal static class DesertMap
         place.Put("sandbags", -34, -36, 0);
         place.Put("sandbags", -31.6, -36, 0);
         place.Put("sandbags", -29.5, -35.2, 28);
-        place.Put("crate_ammo", -33, -34.3, 10);
+        place.Put("crate_wood", -33, -34.3, 10);
         place.Put("barrel_oil", -27, -32, 0);
         place.Put("barrel_oil", -26.3, -32.6, 0);
         place.Put("car_wreck", 38, -40, 250);
@@ -78,6 +78,10 @@ internal static class DesertMap
         place.Scatter("cactus", 36, (x, z) => t.Slope(x, z) < 0.2, 0.75, 1.3);
         place.Scatter("tree_dead", 14, (x, z) => t.Slope(x, z) < 0.2, 0.8, 1.2);
         place.Scatter("bush", 26, (_, _) => true, 0.5, 0.9, 0.12);
+        // The outpost's stores, after the scatter and with their colours given so nothing above moves for them.
+        place.Put("crate_small", -34.25, -33.65, -20, 1, 0);
+        place.Put("crate_small", -32.1, -33.35, 28, 1, 0);
+        place.Put("fuel_pallet", -25.2, -33.9, 12, 1, 0);
 
         var lighting = new MapLighting(new DVec3(0.5, -0.72, 0.48).Normalized(), Rgb.Hex("#fff0d2"), 1.15,
             Rgb.Hex("#93a0b0"), Rgb.Hex("#6a5640"), Rgb.Hex("#dfd0b6"), 0.0021, Rgb.Hex("#5f8bc0"), Rgb.Hex("#e6d9c2"), 0.9);

@@ -45,6 +45,8 @@ internal static class FieldMap
         place.Put("crate_small", 27.2, -39.2, 50);
         place.Put("barrel_wood", 24.6, -41, 0);
         place.Put("car_wreck", -46, -8, 63);
+        // Placed after the scatter and with their colours given, so nothing above moves for them.
+        Yard(place);
 
         var lighting = new MapLighting(new DVec3(-0.42, -0.78, 0.46).Normalized(), Rgb.Hex("#fff1d6"), 1.05,
             Rgb.Hex("#7f93ad"), Rgb.Hex("#4b4634"), Rgb.Hex("#b9c8d6"), 0.0024, Rgb.Hex("#4a78b0"), Rgb.Hex("#c2d3e2"), 0.85);
@@ -139,6 +141,22 @@ internal static class FieldMap
         place.Put("tree_oak", 38, 24.5, 40, 1.1);
         place.Line("fence_wood", 58, -8, 100, -20, FencesAndWalls.RailFenceLength, 1);
         place.Line("fence_wood", 100, -20, 104, 40, FencesAndWalls.RailFenceLength, 1);
+    }
+
+    /// <summary>
+    /// The farmyard's breakable clutter, clear of the gate, of the paths from it to the two front doors and of the
+    /// doors' swing: a stack of crates and a pile of grain sacks by the west wall, a charcoal grill out in front of
+    /// the cottage and a pile of timber beside the barn.
+    /// </summary>
+    private static void Yard(Placer place)
+    {
+        place.Put("crate_stack", 23.4, 9.5, 95, 1, 0, 0.02);
+        place.Put("sack_pile", 24.2, 13.4, 72, 1, 0, 0.03);
+        place.Put("grill", 34.6, 12.2, 200, 1, 0, 0.01);
+        if (place.Has("timber_pile"))
+        {
+            place.Put("timber_pile", 53.4, 10.5, 90, 1, 0, 0.02);
+        }
     }
 
     /// <summary>What the camera looks across first: an old wall with oaks, a fence line, bushes and stones.</summary>

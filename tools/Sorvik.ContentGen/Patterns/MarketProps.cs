@@ -16,7 +16,7 @@ internal static class MarketProps
         PlankCrate = "plank_crate";
 
     private static readonly string[] crateColours = PropPalette.Of(wood: "#9c7b50", woodDark: "#6b4f33");
-    private static readonly string[] sackColours = PropPalette.Of(plaster: "#b59f74", dark: "#5a4a36");
+    private static readonly string[] sackColours = PropPalette.Of(plaster: "#b59f74", dark: "#5a4a36", trim: "#c9aa62");
     private static readonly string[] drumColours = PropPalette.Of(wood: "#8f7352", woodDark: "#5d4631", paint: "#3b5e7a", metal: "#60656a");
     private static readonly string[] stallColours = PropPalette.Of(wood: "#8a6a46", woodDark: "#5a422c", paint: "#a8392c", trim: "#eadfc4",
         roof: "#d77a2a", foliage: "#7ea33c", stone: "#b88a4a", dark: "#6e1f1b");
@@ -68,7 +68,8 @@ internal static class MarketProps
         return (prop, new PatternDef(CrateStack, CrateStack, crateColours) { SourceMesh = prop.Mesh, Assembly = parts });
     }
 
-    // ---- sack_pile: grain sacks three, two and one high, tied at one end.
+    // ---- sack_pile: grain sacks three, two and one high, tied at one end; a burst sack leaves scraps of its cloth
+    // and lumps of the grain that ran out of it.
 
     private static (PropDef Prop, PatternDef Pattern) Sacks()
     {
@@ -93,13 +94,61 @@ internal static class MarketProps
                 Shapes.Ellipsoid(sack, new DVec3(0.37, 0.025, 0), new DVec3(0.04, 0.035, 0.05), 6, 3);
             }
             p.Mesh.Append(sack);
-            parts.Add(PatternParts.Part("Sack", sack, []));
+            parts.Add(PatternParts.Part("Sack", sack, SackFragments(new DVec3(x, y, z), yaw, i)));
         }
         p.Blocker(new DVec3(-0.95, 0, -0.25), new DVec3(0.95, 0.26, 0.25));
         p.Blocker(new DVec3(-0.65, 0.26, -0.23), new DVec3(0.69, 0.49, 0.23));
         p.Blocker(new DVec3(-0.3, 0.49, -0.22), new DVec3(0.4, 0.72, 0.22));
         var prop = Prop(SackPile, "cover", p, sackColours, "Fabric", 1.0, PropReceiverDef.Fracturable(SackPile));
         return (prop, new PatternDef(SackPile, SackPile, sackColours) { SourceMesh = prop.Mesh, Assembly = parts });
+    }
+
+    // What sack `index` lying at `at`, turned `yaw`, bursts into: four scraps of sacking over its top, sides and
+    // neck end, and three low heaps of grain where it lay.
+    private static List<PatternPieceDef> SackFragments(DVec3 at, double yaw, int index)
+    {
+        var r = new DetRandom(SmallProps.BoardSeed(SackPile) + (ulong)index);
+        var fragments = new List<PatternPieceDef>();
+        var turn = DQuat.AxisAngle(DVec3.UnitY, yaw);
+        // Scraps: (x, y, z) on the sack, tilt about X (degrees), half size.
+        (double X, double Y, double Z, double Tilt, double U, double V)[] scraps =
+            [(-0.12, 0.1, 0, 0, 0.15, 0.12), (0.12, 0.09, 0.04, 8, 0.13, 0.11), (0, 0.0, 0.19, 80, 0.16, 0.09), (0.02, 0.0, -0.19, -80, 0.15, 0.08)];
+        foreach (var (sx, sy, sz, tilt, u, v) in scraps)
+        {
+            var m = new MeshBuilder();
+            var place = turn * DQuat.AxisAngle(DVec3.UnitX, tilt) * DQuat.AxisAngle(DVec3.UnitY, r.Range(0, 360));
+            using (m.Place(at + turn.Rotate(new DVec3(sx, sy, sz)), place))
+            {
+                Scrap(m, u, v, r);
+            }
+            fragments.Add(PieceShapes.Centered(m));
+        }
+        for (int k = 0; k < 3; k++)
+        {
+            var m = new MeshBuilder();
+            var spot = at + turn.Rotate(new DVec3(-0.16 + 0.16 * k + r.Range(-0.03, 0.03), -0.1, r.Range(-0.06, 0.06)));
+            m.Paint(Trim, (byte)(116 + r.Below(24)));
+            Shapes.Ellipsoid(m, spot, new DVec3(r.Range(0.06, 0.085), r.Range(0.025, 0.035), r.Range(0.05, 0.075)), 8, 3);
+            fragments.Add(PieceShapes.Centered(m));
+        }
+        return fragments;
+    }
+
+    // A ragged scrap of sacking about the origin in the XZ plane, half size u by v, a few millimetres thick and bowed.
+    private static void Scrap(MeshBuilder m, double u, double v, DetRandom r)
+    {
+        const int sides = 9;
+        var ring = new DVec3[sides];
+        for (int i = 0; i < sides; i++)
+        {
+            double a = 360.0 * i / sides + r.Range(-12, 12);
+            double reach = r.Range(0.7, 1.0);
+            double x = u * reach * DetMath.CosDeg(a), z = v * reach * DetMath.SinDeg(a);
+            ring[i] = new DVec3(x, -0.02 * (x * x / (u * u) + z * z / (v * v)), z);
+        }
+        // Star-shaped round its centre, so each face fans from a point above or below it and never folds over.
+        m.Paint(Plaster, (byte)(112 + r.Below(24)));
+        Shapes.Loft(m, [[new DVec3(0, 0.004, 0)], ring, [new DVec3(0, -0.004, 0)]], capStart: false, capEnd: false);
     }
 
     // ---- fuel_pallet: four steel drums standing on a slatted pallet.

@@ -90,6 +90,9 @@ internal sealed record PropReceiverDef(string Kind, string? Pattern)
     /// <summary>Bit mask of the assembly parts that carry fuel.</summary>
     public int FuelInEveryFinish { get; init; }
 
+    /// <summary>Index of the loose board that is the prop's lid, thrown off when the prop explodes; -1 for none.</summary>
+    public int LidBoard { get; init; } = -1;
+
     /// <summary>A breakable prop of the named pattern.</summary>
     public static PropReceiverDef Fracturable(string pattern) => new("fracturable", pattern);
 }

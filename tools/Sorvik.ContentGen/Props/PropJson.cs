@@ -110,6 +110,10 @@ internal static class PropJson
         {
             w.WriteNumber("fuelInEveryFinish", unchecked((uint)r.FuelInEveryFinish));
         }
+        if (r.LidBoard >= 0)
+        {
+            w.WriteNumber("lidBoard", r.LidBoard);
+        }
         w.WriteEndObject();
     }
 }
