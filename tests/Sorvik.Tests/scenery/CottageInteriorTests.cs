@@ -1,7 +1,9 @@
+using Sorvik.Content;
 using Sorvik.ContentGen.Geometry;
 using Sorvik.ContentGen.Maps;
 using Sorvik.ContentGen.Patterns;
 using Sorvik.ContentGen.Props;
+using Sorvik.Saves;
 using GenCatalog = Sorvik.ContentGen.Props.PropCatalog;
 using PropBox = Sorvik.ContentGen.Props.PropBox;
 
@@ -16,6 +18,9 @@ public sealed class CottageInteriorTests
     private static readonly Lazy<IReadOnlyList<PropDef>> Props = new(() => [.. GenCatalog.All(), TownStreets.Build()]);
     private static readonly Lazy<MapDef> Town = new(() => TownMap.Build(Props.Value));
     private static readonly Lazy<MapDef> Field = new(() => FieldMap.Build(Props.Value));
+
+    /// <summary>Room a standing unit needs round its middle, metres.</summary>
+    private const double UnitClearance = 0.45;
 
     /// <summary>The walkway between the two doors is as wide as a doorway.</summary>
     private const double Walkway = 0.6;
@@ -96,6 +101,42 @@ public sealed class CottageInteriorTests
             Assert.True(pattern.FittedFurniture && pattern.Furniture);
             Assert.Equal(name is FurnitureProps.WoodChair or FurnitureProps.Armchair, pattern.MovableFurniture);
         }
+    }
+
+    [Theory]
+    [InlineData("battle-town-doors.txt")]
+    [InlineData("battle-town-indoors.txt")]
+    public void TheUnitsOfTheIndoorSmokeBattlesStandClearOfTheFurniture(string battle)
+    {
+        string root = Path.GetDirectoryName(ContentFolder.Path)!;
+        var units = BattleSaveText.SplitRecords(File.ReadAllText(Path.Combine(root, "tests/smoke", battle))).Select(SaveAI.ReadUnitRecord).ToList();
+        var placements = Town.Value.Placements;
+        int indoors = 0;
+        foreach (var house in placements.Where(p => p.Prop == "house_cottage"))
+        {
+            var inside = Inside(placements, house).ToList();
+            foreach (var unit in units)
+            {
+                var at = ToHouse(house, new DVec3(unit.Position.X, unit.Position.Y, unit.Position.Z));
+                if (Math.Abs(at.X) > Interiors.InnerHalfX || Math.Abs(at.Z) > Interiors.InnerHalfZ)
+                {
+                    continue;
+                }
+                indoors++;
+                foreach (var item in inside)
+                {
+                    // The unit's spot in the item's space, against each of its boxes' floor plans.
+                    var local = DQuat.AxisAngle(DVec3.UnitY, -(item.Yaw - house.Yaw)).Rotate(at - ToHouse(house, item.Position));
+                    foreach (var box in GenCatalog.Get(Props.Value, item.Prop).Colliders)
+                    {
+                        var q = (box.Rotation with { X = -box.Rotation.X, Y = -box.Rotation.Y, Z = -box.Rotation.Z }).Rotate(local - box.Center);
+                        double dx = Math.Max(0, Math.Abs(q.X) - box.Size.X / 2), dz = Math.Max(0, Math.Abs(q.Z) - box.Size.Z / 2);
+                        Assert.True(Math.Sqrt(dx * dx + dz * dz) > UnitClearance, $"a unit of {battle} at {at} stands in the {item.Prop}");
+                    }
+                }
+            }
+        }
+        Assert.True(indoors >= 4);
     }
 
     // Everything placed within the house's walls, but not the house or its door leaves.

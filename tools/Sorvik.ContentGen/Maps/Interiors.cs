@@ -11,9 +11,9 @@ namespace Sorvik.ContentGen.Maps;
 /// <remarks>
 /// The cottage is one room 6.5 × 5.5 m inside, its street door at the left of the front wall and its back door at
 /// the right of the back wall. Everything stands away from the walkway between the two doors and from the arcs the
-/// door leaves swing through: the kitchen corner (table, two chairs, the bowl on the table) at the front right, a
-/// dresser against the left wall by the street door, the bed in the back left corner with the laundry and the
-/// clothes near it, and a television against the right wall at the back.
+/// door leaves swing through: the kitchen table under the right-hand window with two chairs and the bowl on it, a
+/// dresser against the front wall beside the street door, the bed in the back left corner with the laundry and
+/// the clothes near it, and a television in the back right corner.
 /// </remarks>
 internal static class Interiors
 {
@@ -35,24 +35,25 @@ internal static class Interiors
         }
         double Jitter(double by) => r.Range(-by, by);
 
-        // The kitchen corner: the table square to the front wall, a chair at each long side, the bowl on the table.
-        double tx = 2.0 + Jitter(0.05), tz = 1.45 + Jitter(0.04);
-        Put(FurnitureProps.KitchenTable, tx, tz, Jitter(2));
+        // The kitchen table along the right wall under its window, a chair at its room side and one at its far end,
+        // the bowl on the table.
+        double tx = InnerHalfX - FurnitureProps.TableHalfZ - 0.05, tz = 0.3 + Jitter(0.05);
+        Put(FurnitureProps.KitchenTable, tx, tz, 90 + Jitter(1.5));
         string seat = r.Next() < 0.5 ? FurnitureProps.WoodChair : FurnitureProps.Armchair;
-        Put(seat, tx - 0.3 + Jitter(0.06), tz - 0.68 + Jitter(0.04), Jitter(9));
-        Put(FurnitureProps.WoodChair, tx + 0.28 + Jitter(0.06), tz + 0.72 + Jitter(0.03), 180 + Jitter(9));
-        Put("fruit_bowl", tx + 0.12 + Jitter(0.1), tz - 0.05 + Jitter(0.06), r.Range(0, 360), FurnitureProps.TableTop);
+        Put(seat, tx - 0.67 + Jitter(0.04), tz + 0.15 + Jitter(0.06), 90 + Jitter(9));
+        Put(FurnitureProps.WoodChair, tx + Jitter(0.04), tz - 0.93 + Jitter(0.03), Jitter(9));
+        Put("fruit_bowl", tx + Jitter(0.06), tz + 0.05 + Jitter(0.12), r.Range(0, 360), FurnitureProps.TableTop);
 
-        // The dresser with its back to the left wall, drawers facing the room.
-        Put(FurnitureProps.Dresser, -InnerHalfX - FurnitureProps.DresserBack + 0.015, 1.72 + Jitter(0.05), 90);
+        // The dresser with its back to the front wall, left of the street door, drawers facing the room.
+        Put(FurnitureProps.Dresser, -2.6 + Jitter(0.04), InnerHalfZ + FurnitureProps.DresserBack - 0.015, 180);
 
         // The bed's head against the back wall in the left corner; the laundry by its head, clothes dropped at its foot.
         Put(FurnitureProps.Bed, -InnerHalfX + FurnitureProps.BedHalfX + 0.04, -InnerHalfZ + FurnitureProps.BedHalfZ + 0.03, 0);
         Put("laundry_bin", -1.75 + Jitter(0.05), -2.42 + Jitter(0.04), r.Range(0, 360));
         Put("clothes_pile", -2.6 + Jitter(0.1), -0.25 + Jitter(0.08), r.Range(0, 360));
 
-        // The television against the right wall, facing the room.
-        Put("tv_standing", InnerHalfX - 0.3, -1.15 + Jitter(0.05), 270);
+        // The television in the back right corner, facing the room.
+        Put("tv_standing", InnerHalfX - 0.3, -2.2 + Jitter(0.04), 270);
     }
 
     /// <summary>Half extents of the cottage's floor inside its walls.</summary>
