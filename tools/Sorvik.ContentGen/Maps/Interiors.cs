@@ -25,13 +25,15 @@ internal static class Interiors
         double floor = house.Position.Y + Houses.FloorY;
         void Put(string prop, double x, double z, double yaw, double y = 0)
         {
+            // Drawn whether or not the prop is in the catalogue, so a missing prop moves nothing else. The placer
+            // wraps the variant round the prop's palettes.
+            int variant = r.Below(60);
             if (!place.Has(prop))
             {
                 return;
             }
             var at = house.Position + turn.Rotate(new DVec3(x, 0, z));
-            // The placer wraps the variant round the prop's palettes.
-            place.Put(prop, at.X, at.Z, house.Yaw + yaw, 1, r.Below(60), y: floor + y);
+            place.Put(prop, at.X, at.Z, house.Yaw + yaw, 1, variant, y: floor + y);
         }
         double Jitter(double by) => r.Range(-by, by);
 
