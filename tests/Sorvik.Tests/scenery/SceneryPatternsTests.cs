@@ -404,7 +404,9 @@ public sealed class SceneryPatternsTests : IDisposable
         Assert.Empty(warnings);
         Assert.Empty(SceneryPatterns.Refused);
         Assert.Equal(new[] { "crate_wood", "crate_small", "dustbin", "barrel_oil", "barrel_wood", "crate_stack", "sack_pile", "fuel_pallet", "market_stall", "plank_crate",
-            "grill", "crate_wood#1", "barrel_oil#1", "barrel_oil#2", "grill#1" }, SceneryPatterns.Names);
+            "grill", "table_kitchen", "chair_wood", "chair_upholstered", "dresser", "bed",
+            "crate_wood#1", "barrel_oil#1", "barrel_oil#2", "grill#1",
+            "table_kitchen#1", "chair_wood#1", "chair_wood#2", "chair_upholstered#1", "chair_upholstered#2", "dresser#1", "bed#1" }, SceneryPatterns.Names);
     }
 
     [Fact]

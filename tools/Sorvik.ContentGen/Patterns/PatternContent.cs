@@ -29,6 +29,7 @@ internal static class PatternContent
             BarrelPatterns.WoodBarrel(PropCatalog.Get(props, "barrel_wood")),
             .. MarketProps.Patterns(),
             Grill.Pattern(PropCatalog.Get(props, Grill.Name)),
+            .. FurnitureProps.Patterns(),
         ];
         var all = new List<PatternDef>(own);
         foreach (var pattern in own)

@@ -87,12 +87,11 @@ internal static class Houses
         GableRoof(p, hw, hd, wallTop, ridge, 0.45);
         p.Solid(Stone, new DVec3(1.9, 3.6, -1.6), new DVec3(2.5, 5.7, -1.0), 0.03);
         p.Detail(Dark, new DVec3(1.95, 5.7, -1.55), new DVec3(2.45, 5.72, -1.05));
-        // Tie beams under the roof and a table, so the room reads as lived in.
+        // Tie beams under the roof.
         foreach (double x in new[] { -1.6, 1.6 })
         {
             p.Detail(WoodDark, new DVec3(x - 0.08, 2.9, -hd + T), new DVec3(x + 0.08, 3.08, hd - T));
         }
-        Table(p, new DVec3(0.4, FloorY, -0.8));
         return new PropDef("house_cottage", "building", p.Mesh, p.Colliders,
         [
             PropPalette.Of(plaster: "#d8ccb0", roof: "#8a3e2e", paint: CottagePaints[0], trim: "#ece6d4"),

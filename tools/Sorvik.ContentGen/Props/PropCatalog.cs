@@ -14,6 +14,7 @@ internal static class PropCatalog
         all.AddRange(StreetProps.All());
         all.Add(Patterns.Dustbin.Prop());
         all.Add(Patterns.Grill.Prop());
+        all.AddRange(Patterns.FurnitureProps.Props());
         var names = new HashSet<string>(StringComparer.Ordinal);
         foreach (var p in all)
         {
