@@ -33,6 +33,9 @@ public sealed record PropReceiverBlock(string Kind, string? Pattern, float Healt
     /// <summary>Bit mask of the assembly parts that carry fuel (a fuel container's drums).</summary>
     public int FuelInEveryFinish { get; init; }
 
+    /// <summary>A stock fixture whose items are a pile of timber: a hit brings the struck log and the logs above it down.</summary>
+    public bool TimberPile { get; init; }
+
     /// <summary>
     /// Reads the "receiver" object of prop <paramref name="prop"/>. A bad block answers null with
     /// <paramref name="fault"/> naming the field and what is wrong with it; the prop then stays whole.
@@ -65,6 +68,7 @@ public sealed record PropReceiverBlock(string Kind, string? Pattern, float Healt
         }
         int? support = MaskOf(block, "supportPieces", ref fault);
         int fuel = MaskOf(block, "fuelInEveryFinish", ref fault) ?? 0;
+        bool timber = FlagOf(block, "timberPile", ref fault);
         if (fault is not null)
         {
             return null;
@@ -73,6 +77,7 @@ public sealed record PropReceiverBlock(string Kind, string? Pattern, float Healt
         {
             SupportPieces = support,
             FuelInEveryFinish = fuel,
+            TimberPile = timber,
         };
     }
 
@@ -125,6 +130,20 @@ public sealed record PropReceiverBlock(string Kind, string? Pattern, float Healt
             return null;
         }
         return unchecked((int)(uint)v);
+    }
+
+    private static bool FlagOf(JsonElement block, string field, ref string? fault)
+    {
+        if (fault is not null || !block.TryGetProperty(field, out var e))
+        {
+            return false;
+        }
+        if (e.ValueKind is not (JsonValueKind.True or JsonValueKind.False))
+        {
+            fault = $"{field}: not true or false";
+            return false;
+        }
+        return e.GetBoolean();
     }
 
     private static string Show(float v) => v.ToString("0.###", CultureInfo.InvariantCulture);

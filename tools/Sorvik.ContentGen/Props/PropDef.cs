@@ -90,6 +90,9 @@ internal sealed record PropReceiverDef(string Kind, string? Pattern)
     /// <summary>Bit mask of the assembly parts that carry fuel.</summary>
     public int FuelInEveryFinish { get; init; }
 
+    /// <summary>A stock fixture whose items are a pile of timber (the struck log and the logs above it come down).</summary>
+    public bool TimberPile { get; init; }
+
     /// <summary>A breakable prop of the named pattern.</summary>
     public static PropReceiverDef Fracturable(string pattern) => new("fracturable", pattern);
 }

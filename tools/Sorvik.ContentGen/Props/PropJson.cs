@@ -110,6 +110,10 @@ internal static class PropJson
         {
             w.WriteNumber("fuelInEveryFinish", unchecked((uint)r.FuelInEveryFinish));
         }
+        if (r.TimberPile)
+        {
+            w.WriteBoolean("timberPile", true);
+        }
         w.WriteEndObject();
     }
 }
