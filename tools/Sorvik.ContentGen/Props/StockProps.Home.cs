@@ -82,11 +82,11 @@ internal static partial class StockProps
                 var lean = DQuat.AxisAngle(DVec3.UnitX, -12);
                 using (plate.Place(new DVec3(x, y + 0.1, -d + 0.05), lean))
                 {
-                    Shapes.Cylinder(plate, new DVec3(0, 0, -0.007), new DVec3(0, 0, 0.007), 0.095, 0.095, 14);
+                    Shapes.Cylinder(plate, new DVec3(0, 0, -0.007), new DVec3(0, 0, 0.007), 0.095, 0.095, 10);
                     plate.Paint(Paint, 124);
-                    Shapes.Cylinder(plate, new DVec3(0, 0, 0.007), new DVec3(0, 0, 0.009), 0.08, 0.08, 14);
+                    Shapes.Cylinder(plate, new DVec3(0, 0, 0.007), new DVec3(0, 0, 0.009), 0.08, 0.08, 10);
                     plate.Paint(Plaster, 138);
-                    Shapes.Cylinder(plate, new DVec3(0, 0, 0.009), new DVec3(0, 0, 0.0105), 0.065, 0.065, 14);
+                    Shapes.Cylinder(plate, new DVec3(0, 0, 0.009), new DVec3(0, 0, 0.0105), 0.065, 0.065, 10);
                 }
                 b.Item("Solid", plate, Halves(new DVec3(x - 0.095, y + 0.005, -d + 0.03), new DVec3(x + 0.095, y + 0.195, -d + 0.07), Plaster, 130));
             }

@@ -126,7 +126,7 @@ internal static partial class StockProps
             byte shade = (byte)(118 + r.Below(20));
             var min = new DVec3(x, floor, z - depth);
             var max = new DVec3(x + width, floor + height, z + depth);
-            var packet = Slab(slot, min, max, 0.003, shade);
+            var packet = Slab(slot, min, max, 0, shade);
             // A pale label panel on the front and a dark band at the top.
             packet.Paint(Plaster, 132);
             Shapes.BoxFromTo(packet, new DVec3(min.X + width * 0.18, floor + height * 0.3, max.Z), new DVec3(max.X - width * 0.18, floor + height * 0.62, max.Z + 0.003));
@@ -148,11 +148,11 @@ internal static partial class StockProps
             for (double x = -ShelfWidth / 2 + 0.07 + offset; x < ShelfWidth / 2 - 0.06; x += step)
             {
                 var tin = new MeshBuilder().Paint(Metal, (byte)(124 + r.Below(14)));
-                Shapes.Cylinder(tin, new DVec3(x, floor, z), new DVec3(x, floor + height, z), radius, radius, 12);
+                Shapes.Cylinder(tin, new DVec3(x, floor, z), new DVec3(x, floor + height, z), radius, radius, 8);
                 tin.Paint(labels[r.Below(labels.Length)], (byte)(118 + r.Below(18)));
-                Shapes.Cylinder(tin, new DVec3(x, floor + height * 0.18, z), new DVec3(x, floor + height * 0.82, z), radius + 0.0015, radius + 0.0015, 12);
+                Shapes.Cylinder(tin, new DVec3(x, floor + height * 0.18, z), new DVec3(x, floor + height * 0.82, z), radius + 0.0015, radius + 0.0015, 8);
                 tin.Paint(Plaster, 128);
-                Shapes.Cylinder(tin, new DVec3(x, floor + height * 0.4, z), new DVec3(x, floor + height * 0.6, z), radius + 0.0025, radius + 0.0025, 12);
+                Shapes.Cylinder(tin, new DVec3(x, floor + height * 0.4, z), new DVec3(x, floor + height * 0.6, z), radius + 0.0025, radius + 0.0025, 8);
                 b.Item("Solid", tin);
             }
         }
@@ -167,13 +167,13 @@ internal static partial class StockProps
         {
             double z = 0.03 + r.Range(-0.02, 0.02);
             var jar = new MeshBuilder().Paint(Stone, 140);
-            Shapes.Cylinder(jar, new DVec3(x, floor, z), new DVec3(x, floor + height * 0.85, z), radius, radius, 10);
+            Shapes.Cylinder(jar, new DVec3(x, floor, z), new DVec3(x, floor + height * 0.85, z), radius, radius, 8);
             jar.Paint(fillings[r.Below(fillings.Length)], (byte)(100 + r.Below(20)));
-            Shapes.Cylinder(jar, new DVec3(x, floor + 0.01, z), new DVec3(x, floor + height * 0.7, z), radius + 0.001, radius + 0.001, 10);
+            Shapes.Cylinder(jar, new DVec3(x, floor + 0.01, z), new DVec3(x, floor + height * 0.7, z), radius + 0.001, radius + 0.001, 8);
             jar.Paint(Stone, 150);
-            Shapes.Cylinder(jar, new DVec3(x, floor + height * 0.85, z), new DVec3(x, floor + height * 0.9, z), radius, radius * 0.8, 10);
+            Shapes.Cylinder(jar, new DVec3(x, floor + height * 0.85, z), new DVec3(x, floor + height * 0.9, z), radius, radius * 0.8, 8);
             jar.Paint(Metal, 120);
-            Shapes.Cylinder(jar, new DVec3(x, floor + height * 0.9, z), new DVec3(x, floor + height, z), radius * 0.85, radius * 0.85, 10);
+            Shapes.Cylinder(jar, new DVec3(x, floor + height * 0.9, z), new DVec3(x, floor + height, z), radius * 0.85, radius * 0.85, 8);
             jar.Paint(Plaster, 134);
             Shapes.BoxFromTo(jar, new DVec3(x - radius * 0.6, floor + height * 0.3, z + radius), new DVec3(x + radius * 0.6, floor + height * 0.55, z + radius + 0.004));
             b.Item("Solid", jar);
