@@ -1,4 +1,5 @@
 using System.Numerics;
+using Sorvik.Combat;
 using Sorvik.Core;
 using Sorvik.Engine.Core;
 using Sorvik.Engine.Physics;
@@ -24,6 +25,7 @@ public sealed class StockPropsTests : IDisposable
         Application.IsPlaying = true;
         Time.TimeScale = 1f;
         SceneryRandom.InitState(17);
+        GameState.DisableEditingMode();
     }
 
     public void Dispose() => Time.TimeScale = 1f;
@@ -86,6 +88,21 @@ public sealed class StockPropsTests : IDisposable
         Assert.Contains(item, Removed(f));
         Assert.True(f.IsOpen);
         Assert.False(f.intact!.Enabled);
+    }
+
+    [Fact]
+    public void Bullets_reach_a_placed_shelf_through_the_damage_dispatcher()
+    {
+        var f = Spawn("shelf_goods");
+        int item = Exposed(f, i => !f.pattern!.IsGlass(i));
+        var (point, direction) = FrontOf(f, item);
+        Physics.SyncTransforms();
+        var struck = f.hitColliders!.OrderBy(c => c.Bounds.SqrDistance(point)).First().Transform;
+        for (int h = 0; h < 3; h++)
+        {
+            Notifier.TakeDamage(struck, 4f, point, direction, null, struck, false, 0f, DismembermentStrength.Weakest, -direction, null, DamageCause.Bullet);
+        }
+        Assert.Equal(new[] { item }, Removed(f));
     }
 
     [Fact]
