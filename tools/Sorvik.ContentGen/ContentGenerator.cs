@@ -47,6 +47,7 @@ public static class ContentGenerator
         Crowd.AdmissionProofWriter.AddTo(files);
         Maps.SceneryContent.AddTo(files);
         Patterns.PatternContent.AddTo(files);
+        Patterns.StockContent.AddTo(files);
         StumpMesh.AddTo(files);
         Audio.SoundContent.AddTo(files);
         Ballistics.BallisticsContent.AddTo(files);

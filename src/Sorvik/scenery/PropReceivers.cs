@@ -35,6 +35,8 @@ public sealed record PropReceiverBlock(string Kind, string? Pattern, float Healt
 
     /// <summary>Index of the prop's loose board that is its lid, thrown off when the prop explodes; -1 for none.</summary>
     public int LidBoard { get; init; } = -1;
+    /// <summary>A stock fixture whose items are a pile of timber: a hit brings the struck log and the logs above it down.</summary>
+    public bool TimberPile { get; init; }
 
     /// <summary>
     /// Reads the "receiver" object of prop <paramref name="prop"/>. A bad block answers null with
@@ -73,6 +75,7 @@ public sealed record PropReceiverBlock(string Kind, string? Pattern, float Healt
         {
             fault = "lidBoard: not a board index";
         }
+        bool timber = FlagOf(block, "timberPile", ref fault);
         if (fault is not null)
         {
             return null;
@@ -82,6 +85,7 @@ public sealed record PropReceiverBlock(string Kind, string? Pattern, float Healt
             SupportPieces = support,
             FuelInEveryFinish = fuel,
             LidBoard = lid,
+            TimberPile = timber,
         };
     }
 
@@ -134,6 +138,20 @@ public sealed record PropReceiverBlock(string Kind, string? Pattern, float Healt
             return null;
         }
         return unchecked((int)(uint)v);
+    }
+
+    private static bool FlagOf(JsonElement block, string field, ref string? fault)
+    {
+        if (fault is not null || !block.TryGetProperty(field, out var e))
+        {
+            return false;
+        }
+        if (e.ValueKind is not (JsonValueKind.True or JsonValueKind.False))
+        {
+            fault = $"{field}: not true or false";
+            return false;
+        }
+        return e.GetBoolean();
     }
 
     private static string Show(float v) => v.ToString("0.###", CultureInfo.InvariantCulture);

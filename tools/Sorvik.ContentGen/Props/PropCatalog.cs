@@ -15,6 +15,7 @@ internal static class PropCatalog
         all.Add(Patterns.Dustbin.Prop());
         all.Add(Patterns.Grill.Prop());
         all.AddRange(Patterns.FurnitureProps.Props());
+        all.AddRange(StockProps.All());
         var names = new HashSet<string>(StringComparer.Ordinal);
         foreach (var p in all)
         {

@@ -92,6 +92,8 @@ internal sealed record PropReceiverDef(string Kind, string? Pattern)
 
     /// <summary>Index of the loose board that is the prop's lid, thrown off when the prop explodes; -1 for none.</summary>
     public int LidBoard { get; init; } = -1;
+    /// <summary>A stock fixture whose items are a pile of timber (the struck log and the logs above it come down).</summary>
+    public bool TimberPile { get; init; }
 
     /// <summary>A breakable prop of the named pattern.</summary>
     public static PropReceiverDef Fracturable(string pattern) => new("fracturable", pattern);

@@ -114,6 +114,10 @@ internal static class PropJson
         {
             w.WriteNumber("lidBoard", r.LidBoard);
         }
+        if (r.TimberPile)
+        {
+            w.WriteBoolean("timberPile", true);
+        }
         w.WriteEndObject();
     }
 }

@@ -1,0 +1,69 @@
+using Sorvik.ContentGen.Formats;
+using Sorvik.ContentGen.Props;
+using SceneryStockPatterns = Sorvik.Scenery.SceneryStockPatterns;
+
+namespace Sorvik.ContentGen.Patterns;
+
+/// <summary>
+/// The stock patterns of shelves, cartons, stands, bins, cabinets, timber piles and televisions
+/// (scenery/stock.json and scenery/stock.mesh). The files are read back through the game's own loader before they
+/// are kept, so a pattern the game would refuse fails the content build, naming the pattern, its prop and the field.
+/// </summary>
+internal static class StockContent
+{
+    public const string JsonFile = "scenery/stock.json", MeshFile = "scenery/stock.mesh";
+
+    /// <summary>Every generated stock pattern, in a fixed order.</summary>
+    public static IReadOnlyList<StockPatternDef> All() => StockProps.Patterns().ToList();
+
+    /// <summary>Adds the two stock files to <paramref name="files"/> once they pass the game's checks.</summary>
+    public static void AddTo(IDictionary<string, byte[]> files)
+    {
+        var patterns = All();
+        CheckReceivers(PropCatalog.All(), patterns);
+        var (json, mesh) = Write(patterns);
+        files[JsonFile] = json;
+        files[MeshFile] = mesh;
+    }
+
+    /// <summary>Every stock prop names a stock pattern made for it; throws naming the prop and the field otherwise.</summary>
+    public static void CheckReceivers(IReadOnlyList<PropDef> props, IReadOnlyList<StockPatternDef> patterns)
+    {
+        foreach (var prop in props)
+        {
+            if (prop.Receiver is not { Kind: "stock" } receiver)
+            {
+                continue;
+            }
+            var pattern = patterns.FirstOrDefault(p => p.Name == receiver.Pattern);
+            if (pattern is null)
+            {
+                throw new InvalidOperationException($"Prop '{prop.Name}' has a bad receiver block (pattern: no stock pattern '{receiver.Pattern}').");
+            }
+            if (pattern.Prop != prop.Name)
+            {
+                throw new InvalidOperationException(
+                    $"Prop '{prop.Name}' has a bad receiver block (pattern: '{receiver.Pattern}' is made for prop '{pattern.Prop}').");
+            }
+        }
+    }
+
+    /// <summary>The two files of <paramref name="patterns"/>; throws naming pattern, prop and field when one fails a check.</summary>
+    public static (byte[] Json, byte[] Mesh) Write(IReadOnlyList<StockPatternDef> patterns)
+    {
+        var pack = new MeshPackWriter();
+        var json = StockJson.Write(patterns, pack);
+        var mesh = pack.ToBytes();
+        var library = SceneryStockPatterns.Read(json, mesh);
+        foreach (var refusal in library.Refusals)
+        {
+            throw new InvalidOperationException(
+                $"Scenery pattern '{refusal.Name}' of prop '{refusal.Prop}' is inconsistent ({refusal.Field}).");
+        }
+        if (library.Order.Count != patterns.Count)
+        {
+            throw new InvalidOperationException($"{JsonFile} holds {library.Order.Count} patterns of the {patterns.Count} written.");
+        }
+        return (json, mesh);
+    }
+}
