@@ -46,14 +46,9 @@ public sealed class CottageInteriorTests
             Assert.Equal(2, inside.Count(p => p is FurnitureProps.WoodChair or FurnitureProps.Armchair));
             Assert.Equal(1, inside.Count(p => p == FurnitureProps.Dresser));
             Assert.Equal(1, inside.Count(p => p == FurnitureProps.Bed));
-            // A bowl (once the catalogue has one) stands on the table's top, well inside its edges.
-            var table = Inside(placements, house).Single(p => p.Prop == FurnitureProps.KitchenTable);
-            foreach (var bowl in Inside(placements, house).Where(p => p.Prop == "fruit_bowl"))
-            {
-                var on = DQuat.AxisAngle(DVec3.UnitY, -table.Yaw).Rotate(bowl.Position - table.Position);
-                Assert.True(Math.Abs(on.Y - FurnitureProps.TableTop) < 1e-6 && Math.Abs(on.X) < FurnitureProps.TableHalfX - 0.15
-                    && Math.Abs(on.Z) < FurnitureProps.TableHalfZ - 0.1, $"the bowl stands at {on} of its table");
-            }
+            // Nothing is placed on the table: a placed prop is not the table's load, so it would stay in the air
+            // when the table comes apart.
+            Assert.DoesNotContain(inside, p => p == "fruit_bowl");
         }
         // Cottages differ: chairs, colours and small turns are drawn per house.
         if (cottages.Count > 3)

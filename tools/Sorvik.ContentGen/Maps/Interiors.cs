@@ -37,21 +37,21 @@ internal static class Interiors
         }
         double Jitter(double by) => r.Range(-by, by);
 
-        // The kitchen table along the right wall under its window, a chair at its room side and one at its far end,
-        // the bowl on the table.
+        // The kitchen table along the right wall under its window, a chair at its room side and one at its far end.
+        // Nothing stands on the table: a placed prop is not the table's load, so it would stay in the air when the
+        // table comes apart (the fruit bowl stands on a shop's built-in table instead).
         double tx = InnerHalfX - FurnitureProps.TableHalfZ - 0.05, tz = 0.3 + Jitter(0.05);
         Put(FurnitureProps.KitchenTable, tx, tz, 90 + Jitter(1.5));
         string seat = r.Next() < 0.5 ? FurnitureProps.WoodChair : FurnitureProps.Armchair;
         Put(seat, tx - 0.67 + Jitter(0.04), tz + 0.15 + Jitter(0.06), 90 + Jitter(9));
         Put(FurnitureProps.WoodChair, tx + Jitter(0.04), tz - 0.93 + Jitter(0.03), Jitter(9));
-        Put("fruit_bowl", tx + Jitter(0.06), tz + 0.05 + Jitter(0.12), r.Range(0, 360), FurnitureProps.TableTop);
 
         // The dresser with its back to the front wall, left of the street door, drawers facing the room.
         Put(FurnitureProps.Dresser, -2.6 + Jitter(0.04), InnerHalfZ + FurnitureProps.DresserBack - 0.015, 180);
 
         // The bed's head against the back wall in the left corner; the laundry by its head, clothes dropped at its foot.
         Put(FurnitureProps.Bed, -InnerHalfX + FurnitureProps.BedHalfX + 0.04, -InnerHalfZ + FurnitureProps.BedHalfZ + 0.03, 0);
-        Put("laundry_bin", -1.75 + Jitter(0.05), -2.42 + Jitter(0.04), r.Range(0, 360));
+        Put("laundry_bin", -1.75 + Jitter(0.05), -2.4 + Jitter(0.03), r.Range(0, 360));
         Put("clothes_pile", -2.6 + Jitter(0.1), -0.25 + Jitter(0.08), r.Range(0, 360));
 
         // The television in the back right corner, facing the room.

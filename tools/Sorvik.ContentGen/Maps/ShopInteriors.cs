@@ -50,6 +50,9 @@ internal static class ShopInteriors
         // The glass cabinet against the back wall in the corner, and a television on the back wall.
         Put(StockProps.GlassCabinet, -3.5, -InnerHalfDepth + 0.21 + Gap, 0);
         Put(StockProps.TvWall, 0.55 + r.Range(-0.2, 0.2), -InnerHalfDepth + 0.005, 0);
+
+        // A bowl of fruit on the built-in table at the back, which never comes apart under it.
+        Put(StockProps.FruitBowl, 2.2 + r.Range(-0.3, 0.3), -1.8 + r.Range(-0.12, 0.12), r.Range(0, 360), Houses.FloorY + 0.78);
     }
 
     // A seed of the shop's place: the same shop gets the same stock, another shop other stock.
