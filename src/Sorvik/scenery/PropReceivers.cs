@@ -33,6 +33,15 @@ public sealed record PropReceiverBlock(string Kind, string? Pattern, float Healt
     /// <summary>Bit mask of the assembly parts that carry fuel (a fuel container's drums).</summary>
     public int FuelInEveryFinish { get; init; }
 
+    /// <summary>A coffin's lid pattern (<see cref="Pattern"/> is its shell's); null for other kinds.</summary>
+    public string? LidPattern { get; init; }
+
+    /// <summary>Name of the prop template a closed coffin shows inside once it is broken open; null shows nothing.</summary>
+    public string? Skeleton { get; init; }
+
+    /// <summary>Bit mask of a coffin's colour variants whose copies stand open, the lid leaning beside the shell.</summary>
+    public int OpenVariants { get; init; }
+
     /// <summary>
     /// Reads the "receiver" object of prop <paramref name="prop"/>. A bad block answers null with
     /// <paramref name="fault"/> naming the field and what is wrong with it; the prop then stays whole.
@@ -65,6 +74,9 @@ public sealed record PropReceiverBlock(string Kind, string? Pattern, float Healt
         }
         int? support = MaskOf(block, "supportPieces", ref fault);
         int fuel = MaskOf(block, "fuelInEveryFinish", ref fault) ?? 0;
+        string? lidPattern = TextOf(block, "lidPattern", ref fault);
+        string? skeleton = TextOf(block, "skeleton", ref fault);
+        int open = MaskOf(block, "openVariants", ref fault) ?? 0;
         if (fault is not null)
         {
             return null;
@@ -73,6 +85,9 @@ public sealed record PropReceiverBlock(string Kind, string? Pattern, float Healt
         {
             SupportPieces = support,
             FuelInEveryFinish = fuel,
+            LidPattern = lidPattern,
+            Skeleton = skeleton,
+            OpenVariants = open,
         };
     }
 

@@ -404,7 +404,7 @@ public sealed class SceneryPatternsTests : IDisposable
         Assert.Empty(warnings);
         Assert.Empty(SceneryPatterns.Refused);
         Assert.Equal(new[] { "crate_wood", "crate_small", "dustbin", "barrel_oil", "barrel_wood", "crate_stack", "sack_pile", "fuel_pallet", "market_stall", "plank_crate",
-            "crate_wood#1", "barrel_oil#1", "barrel_oil#2" }, SceneryPatterns.Names);
+            "coffin_shell", "coffin_lid", "crate_wood#1", "barrel_oil#1", "barrel_oil#2", "coffin_shell#1", "coffin_lid#1" }, SceneryPatterns.Names);
     }
 
     [Fact]

@@ -28,6 +28,7 @@ internal static class PatternContent
             BarrelPatterns.OilDrum(PropCatalog.Get(props, "barrel_oil")),
             BarrelPatterns.WoodBarrel(PropCatalog.Get(props, "barrel_wood")),
             .. MarketProps.Patterns(),
+            .. CoffinPatterns.Patterns(),
         ];
         var all = new List<PatternDef>(own);
         foreach (var pattern in own)
