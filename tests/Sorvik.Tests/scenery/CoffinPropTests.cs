@@ -5,8 +5,11 @@ using Sorvik.Content;
 using Sorvik.Core;
 using Sorvik.Engine.Core;
 using Sorvik.Engine.Diagnostics;
+using Sorvik.Engine.Navigation;
 using Sorvik.Engine.Physics;
 using Sorvik.Engine.Rendering;
+using Sorvik.Navigation;
+using Sorvik.Saves;
 using Sorvik.Scenery;
 
 namespace Sorvik.Tests.Scenery;
@@ -246,5 +249,39 @@ public sealed class CoffinPropTests : IDisposable
         // The shop keeps its sign; the closed coffin rests on two trestles.
         Assert.Contains(props, p => p.GetProperty("prop").GetString() == "sign_shop" && Vector3.Distance(At(p) with { Y = 0 }, At(shop) with { Y = 0 }) < 6f);
         Assert.Equal(2, props.Count(p => p.GetProperty("prop").GetString() == "coffin_trestle"));
+    }
+
+    [Fact]
+    public void TheUndertakersCoffinsAreBakedAsObstaclesAndItsDoorsStayConnected()
+    {
+        Log.ConsoleEnabled = false;
+        Assert.True(BuiltInMaps.Register() > 0);
+        Assert.True(BuiltInMaps.TryFind("town", out var map));
+        // Baked as a scene builder bakes it: while the scene is still being built, before any collider is enabled.
+        NavMeshData? baked = null;
+        new ObjectTemplate("Town", _ => baked = MapNavMesh.Install(map.LevelId, new[] { MapSceneBuilder.BuildTerrain(map), MapSceneBuilder.BuildProps(map) })).Instantiate();
+        var mesh = baked!;
+        // The coffins' hulls are baked like any box: none is left out of the mesh.
+        Assert.DoesNotContain(warnings, w => w.StartsWith("Navigation bake left out", StringComparison.Ordinal));
+        var q = new NavQuery(mesh);
+        var coffins = map.Props.Where(p => p.Prop == "coffin").ToList();
+        Assert.Equal(2, coffins.Count);
+        foreach (var c in coffins)
+        {
+            // Nobody stands where a coffin stands.
+            Assert.True(q.SamplePosition(c.Position + new Vector3(0f, 0.2f, 0f), 2f, NavQuery.AllAreas, out var near));
+            var off = near.Position - c.Position;
+            Assert.True(new Vector2(off.X, off.Z).Length() > 0.25f, $"the coffin at {c.Position} stands on the navigation mesh");
+        }
+        // The way in from the street and out at the back stays open.
+        var shop = map.Props.Where(p => p.Prop == "house_shop").OrderBy(p => Vector3.Distance(p.Position, coffins[0].Position)).First();
+        var turn = Quaternion.CreateFromAxisAngle(Vector3.UnitY, shop.Yaw * MathF.PI / 180f);
+        Vector3 InShop(float x, float z) => shop.Position + Vector3.Transform(new Vector3(x, 0.5f, z), turn);
+        var path = new NavPath();
+        Assert.True(q.SamplePosition(InShop(-2.4f, 5f), 1.5f, NavQuery.AllAreas, out var street));
+        Assert.True(q.SamplePosition(InShop(2.6f, -5f), 1.5f, NavQuery.AllAreas, out var yard));
+        Assert.True(q.SamplePosition(InShop(0.5f, 0f), 1f, NavQuery.AllAreas, out var middle));
+        Assert.True(q.CalculatePath(street.Position, middle.Position, NavQuery.AllAreas, path) && path.Status == NavPathStatus.Complete);
+        Assert.True(q.CalculatePath(middle.Position, yard.Position, NavQuery.AllAreas, path) && path.Status == NavPathStatus.Complete);
     }
 }
