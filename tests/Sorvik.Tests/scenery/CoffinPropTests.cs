@@ -246,9 +246,9 @@ public sealed class CoffinPropTests : IDisposable
         Assert.Equal([0, 1], coffins.Select(p => p.GetProperty("variant").GetInt32()).Order());
         var shops = props.Where(p => p.GetProperty("prop").GetString() == "house_shop").ToList();
         var shop = Assert.Single(shops, s => coffins.All(c => Vector3.Distance(At(c) with { Y = 0 }, At(s) with { Y = 0 }) < 4.5f));
-        // The shop keeps its sign; the closed coffin rests on two trestles.
+        // The shop keeps its sign; the closed coffin rests on its trestles.
         Assert.Contains(props, p => p.GetProperty("prop").GetString() == "sign_shop" && Vector3.Distance(At(p) with { Y = 0 }, At(shop) with { Y = 0 }) < 6f);
-        Assert.Equal(2, props.Count(p => p.GetProperty("prop").GetString() == "coffin_trestle"));
+        Assert.Single(props, p => p.GetProperty("prop").GetString() == "coffin_trestles");
     }
 
     [Fact]

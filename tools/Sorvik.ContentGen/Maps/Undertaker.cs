@@ -6,7 +6,7 @@ namespace Sorvik.ContentGen.Maps;
 /// <summary>
 /// The town's undertaker's: the shop at the central crossroads (the only one whose middle lies within
 /// <see cref="Reach"/> of it), fitted with coffins instead of shop goods. Inside, a closed walnut coffin rests on
-/// two trestles behind the shop window, and an open pine one stands on the floor along the right-hand wall with
+/// trestles behind the shop window, and an open pine one stands on the floor along the right-hand wall with
 /// its lid leaning against it. Both keep clear of the doorways and of the way from the street door to the back
 /// door. The placements draw from a stream seeded from the shop's position, never from the map's.
 /// </summary>
@@ -17,9 +17,6 @@ internal static class Undertaker
 
     /// <summary>The closed coffin on its trestles and the open one on the floor, in the shop's frame (metres, degrees).</summary>
     public static readonly (double X, double Z, double Yaw) Closed = (1.1, 2.3, 0), Open = (3.55, 0.25, -90);
-
-    /// <summary>How far either side of the closed coffin's middle its trestles stand, along the coffin.</summary>
-    public const double TrestleSpread = 0.6;
 
     /// <summary>True for the one shop that is the undertaker's.</summary>
     public static bool Is(Placement shop) =>
@@ -37,14 +34,12 @@ internal static class Undertaker
         DVec3 World(double x, double y, double z) => shop.Position + turn.Rotate(new DVec3(x, y, z));
         double floor = Houses.FloorY;
 
-        // Trestles across the coffin, each a little askew; the coffin on them at the trestles' top.
-        for (int side = -1; side <= 1; side += 2)
-        {
-            var at = World(Closed.X + side * TrestleSpread, floor, Closed.Z);
-            place.Put(Coffins.Trestle, at.X, at.Z, shop.Yaw + Closed.Yaw + r.Range(-3, 3), 1, 0, y: at.Y);
-        }
+        // The trestles along the coffin, a little askew; the coffin on their rails.
+        var trestles = World(Closed.X, floor, Closed.Z);
+        double yaw = shop.Yaw + Closed.Yaw + r.Range(-2, 2);
+        place.Put(Coffins.Trestle, trestles.X, trestles.Z, yaw, 1, 0, y: trestles.Y);
         var closed = World(Closed.X, floor + Coffins.TrestleTop, Closed.Z);
-        place.Put(Coffins.Coffin, closed.X, closed.Z, shop.Yaw + Closed.Yaw + r.Range(-1.5, 1.5), 1, ClosedVariant, y: closed.Y);
+        place.Put(Coffins.Coffin, closed.X, closed.Z, yaw + r.Range(-1, 1), 1, ClosedVariant, y: closed.Y);
 
         var open = World(Open.X, floor, Open.Z);
         place.Put(Coffins.Coffin, open.X, open.Z, shop.Yaw + Open.Yaw + r.Range(-2, 2), 1, OpenVariant, y: open.Y);

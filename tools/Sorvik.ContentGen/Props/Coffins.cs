@@ -10,13 +10,16 @@ namespace Sorvik.ContentGen.Props;
 /// </summary>
 internal static class Coffins
 {
-    public const string Coffin = CoffinPatterns.Prop, Skeleton = "coffin_skeleton", Trestle = "coffin_trestle";
+    public const string Coffin = CoffinPatterns.Prop, Skeleton = "coffin_skeleton", Trestle = "coffin_trestles";
 
     /// <summary>Colour variants of the coffin whose copies stand open, the lid leaning against the shell (bit per variant).</summary>
     public const int OpenVariants = 1 << 1;
 
-    /// <summary>Height of a trestle's top: a coffin on a pair stands this high.</summary>
+    /// <summary>Height of the trestles' rails: a coffin on them stands this high.</summary>
     public const double TrestleTop = 0.52;
+
+    /// <summary>How far either side of the middle the two sawhorses of the trestles stand, along X.</summary>
+    public const double TrestleSpread = 0.6;
 
     public static IEnumerable<PropDef> All()
     {
@@ -71,40 +74,54 @@ internal static class Coffins
         return new PropDef(Skeleton, "coffin", m, colliders, [palette]) { Material = "Stone", Footprint = 0.9, BaseRadius = 0.2 };
     }
 
-    /// <summary>A sawhorse: a beam across (along Z) on four splayed legs, braced under the beam.</summary>
+    /// <summary>
+    /// A pair of sawhorses <see cref="TrestleSpread"/> either side of the middle along X, each a beam across (along
+    /// Z) on four splayed legs with a brace, joined by two rails along the top that a coffin rests on. The rails'
+    /// box runs the whole length, so whatever stands on them stands on something under its middle too.
+    /// </summary>
     private static PropDef TrestleProp()
     {
         var p = new PropBuilder();
-        const double beam = 0.06, halfLength = 0.34, legX = 0.19;
-        double top = TrestleTop;
-        p.Solid(Wood, new DVec3(-0.045, top - beam, -halfLength), new DVec3(0.045, top, halfLength), 0.008);
-        // Each leg leans out in x from under the beam to the floor, a little out in z as well.
-        foreach (int sx in new[] { -1, 1 })
+        const double beam = 0.06, halfLength = 0.34, legX = 0.19, rail = 0.035;
+        double top = TrestleTop, beamTop = top - rail;
+        foreach (int end in new[] { -1, 1 })
         {
-            foreach (int sz in new[] { -1, 1 })
+            double cx = end * TrestleSpread;
+            p.Solid(Wood, new DVec3(cx - 0.045, beamTop - beam, -halfLength), new DVec3(cx + 0.045, beamTop, halfLength), 0.008);
+            // Each leg leans out in x from under the beam to the floor, a little out in z as well.
+            foreach (int sx in new[] { -1, 1 })
             {
-                var foot = new DVec3(sx * legX, 0, sz * (halfLength - 0.06 + 0.04));
-                var head = new DVec3(sx * 0.03, top - beam, sz * (halfLength - 0.06));
-                var axis = head - foot;
-                double length = axis.Length;
-                var up = axis / length;
-                var across = DVec3.Cross(up, DVec3.UnitZ).Normalized();
-                var front = DVec3.Cross(across, up);
-                var turn = DQuat.FromAxes(across, up, front);
-                p.Mesh.Paint(WoodDark);
-                using (p.Mesh.Place((foot + head) * 0.5, turn))
+                foreach (int sz in new[] { -1, 1 })
                 {
-                    Shapes.Box(p.Mesh, DVec3.Zero, new DVec3(0.045, length, 0.035), 0.006);
+                    var foot = new DVec3(cx + sx * legX, 0, sz * (halfLength - 0.02));
+                    var head = new DVec3(cx + sx * 0.03, beamTop - beam, sz * (halfLength - 0.06));
+                    var axis = head - foot;
+                    double length = axis.Length;
+                    var up = axis / length;
+                    var across = DVec3.Cross(up, DVec3.UnitZ).Normalized();
+                    var front = DVec3.Cross(across, up);
+                    p.Mesh.Paint(WoodDark);
+                    using (p.Mesh.Place((foot + head) * 0.5, DQuat.FromAxes(across, up, front)))
+                    {
+                        Shapes.Box(p.Mesh, DVec3.Zero, new DVec3(0.045, length, 0.035), 0.006);
+                    }
                 }
+                // The brace between a pair of legs, a third of the way down.
+                double y = (beamTop - beam) * 0.65;
+                double x = cx + sx * (0.03 + (legX - 0.03) * 0.35);
+                p.Detail(WoodDark, new DVec3(x - 0.012, y - 0.03, -halfLength + 0.05), new DVec3(x + 0.012, y + 0.03, halfLength - 0.05), 0.005);
             }
-            // The brace between a pair of legs, a third of the way down.
-            double y = top - beam - (top - beam) * 0.35;
-            double x = sx * (0.03 + (legX - 0.03) * 0.35);
-            p.Detail(WoodDark, new DVec3(x - 0.012, y - 0.03, -halfLength + 0.05), new DVec3(x + 0.012, y + 0.03, halfLength - 0.05), 0.005);
+            p.Blocker(new DVec3(cx - legX - 0.02, 0, -halfLength), new DVec3(cx + legX + 0.02, beamTop - beam, halfLength));
         }
-        p.Blocker(new DVec3(-legX - 0.02, 0, -halfLength), new DVec3(legX + 0.02, top - beam, halfLength));
+        // The rails the coffin lies on, from one sawhorse to the other and a hand past each.
+        double reach = TrestleSpread + 0.12;
+        foreach (int sz in new[] { -1, 1 })
+        {
+            p.Detail(Wood, new DVec3(-reach, beamTop, sz * 0.2 - 0.03), new DVec3(reach, top, sz * 0.2 + 0.03), 0.006, 140);
+        }
+        p.Blocker(new DVec3(-reach, beamTop, -0.23), new DVec3(reach, top, 0.23));
         var palette = PropPalette.Of(wood: "#7d5f40", woodDark: "#5f4630");
-        return p.Build(Trestle, "furniture", palette) with { Material = "Wood", Footprint = 0.45 };
+        return p.Build(Trestle, "furniture", palette) with { Material = "Wood", Footprint = 0.9 };
     }
 
     private static void Skull(MeshBuilder m, DVec3 at)
