@@ -80,7 +80,9 @@ public static class NavSceneSource
         }
         else
         {
-            var bounds = c.Bounds;
+            // From the pose, not from Bounds: a scene is baked while it is still being built, before its colliders
+            // are enabled, and Bounds of a collider not yet enabled is empty.
+            var bounds = ColliderGeometry.WorldBounds(c);
             box = new NavObstacle(bounds.Center, Quaternion.Identity, bounds.Extents, name);
         }
         return box.IsValid;

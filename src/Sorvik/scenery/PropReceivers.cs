@@ -37,6 +37,14 @@ public sealed record PropReceiverBlock(string Kind, string? Pattern, float Healt
     public int LidBoard { get; init; } = -1;
     /// <summary>A stock fixture whose items are a pile of timber: a hit brings the struck log and the logs above it down.</summary>
     public bool TimberPile { get; init; }
+    /// <summary>A coffin's lid pattern (<see cref="Pattern"/> is its shell's); null for other kinds.</summary>
+    public string? LidPattern { get; init; }
+
+    /// <summary>Name of the prop template a closed coffin shows inside once it is broken open; null shows nothing.</summary>
+    public string? Skeleton { get; init; }
+
+    /// <summary>Bit mask of a coffin's colour variants whose copies stand open, the lid leaning beside the shell.</summary>
+    public int OpenVariants { get; init; }
 
     /// <summary>
     /// Reads the "receiver" object of prop <paramref name="prop"/>. A bad block answers null with
@@ -76,6 +84,9 @@ public sealed record PropReceiverBlock(string Kind, string? Pattern, float Healt
             fault = "lidBoard: not a board index";
         }
         bool timber = FlagOf(block, "timberPile", ref fault);
+        string? lidPattern = TextOf(block, "lidPattern", ref fault);
+        string? skeleton = TextOf(block, "skeleton", ref fault);
+        int open = MaskOf(block, "openVariants", ref fault) ?? 0;
         if (fault is not null)
         {
             return null;
@@ -86,6 +97,9 @@ public sealed record PropReceiverBlock(string Kind, string? Pattern, float Healt
             FuelInEveryFinish = fuel,
             LidBoard = lid,
             TimberPile = timber,
+            LidPattern = lidPattern,
+            Skeleton = skeleton,
+            OpenVariants = open,
         };
     }
 

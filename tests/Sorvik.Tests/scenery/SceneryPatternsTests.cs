@@ -403,10 +403,8 @@ public sealed class SceneryPatternsTests : IDisposable
         SceneryPatterns.Load();
         Assert.Empty(warnings);
         Assert.Empty(SceneryPatterns.Refused);
-        Assert.Equal(new[] { "crate_wood", "crate_small", "dustbin", "barrel_oil", "barrel_wood", "crate_stack", "sack_pile", "fuel_pallet", "market_stall", "plank_crate",
-            "grill", "table_kitchen", "chair_wood", "chair_upholstered", "dresser", "bed",
-            "crate_wood#1", "barrel_oil#1", "barrel_oil#2", "grill#1",
-            "table_kitchen#1", "chair_wood#1", "chair_wood#2", "chair_upholstered#1", "chair_upholstered#2", "dresser#1", "bed#1" }, SceneryPatterns.Names);
+        // The committed files hold exactly what the generator makes today, in its order.
+        Assert.Equal(Sorvik.ContentGen.Patterns.PatternContent.All().Select(p => p.Name), SceneryPatterns.Names);
     }
 
     [Fact]

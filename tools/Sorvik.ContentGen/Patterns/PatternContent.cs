@@ -30,6 +30,7 @@ internal static class PatternContent
             .. MarketProps.Patterns(),
             Grill.Pattern(PropCatalog.Get(props, Grill.Name)),
             .. FurnitureProps.Patterns(),
+            .. CoffinPatterns.Patterns(),
         ];
         var all = new List<PatternDef>(own);
         foreach (var pattern in own)

@@ -16,6 +16,7 @@ internal static class PropCatalog
         all.Add(Patterns.Grill.Prop());
         all.AddRange(Patterns.FurnitureProps.Props());
         all.AddRange(StockProps.All());
+        all.AddRange(Coffins.All());
         var names = new HashSet<string>(StringComparer.Ordinal);
         foreach (var p in all)
         {

@@ -94,6 +94,14 @@ internal sealed record PropReceiverDef(string Kind, string? Pattern)
     public int LidBoard { get; init; } = -1;
     /// <summary>A stock fixture whose items are a pile of timber (the struck log and the logs above it come down).</summary>
     public bool TimberPile { get; init; }
+    /// <summary>A coffin's lid pattern (its shell's is <see cref="Pattern"/>); null for other kinds.</summary>
+    public string? LidPattern { get; init; }
+
+    /// <summary>Name of the prop a closed coffin shows inside once it is broken open; null shows nothing.</summary>
+    public string? Skeleton { get; init; }
+
+    /// <summary>Bit mask of a coffin's colour variants whose copies stand open, the lid leaning beside the shell.</summary>
+    public int OpenVariants { get; init; }
 
     /// <summary>A breakable prop of the named pattern.</summary>
     public static PropReceiverDef Fracturable(string pattern) => new("fracturable", pattern);

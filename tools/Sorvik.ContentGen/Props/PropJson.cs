@@ -118,6 +118,18 @@ internal static class PropJson
         {
             w.WriteBoolean("timberPile", true);
         }
+        if (r.LidPattern is not null)
+        {
+            json.Text("lidPattern", r.LidPattern);
+        }
+        if (r.Skeleton is not null)
+        {
+            json.Text("skeleton", r.Skeleton);
+        }
+        if (r.OpenVariants != 0)
+        {
+            w.WriteNumber("openVariants", unchecked((uint)r.OpenVariants));
+        }
         w.WriteEndObject();
     }
 }
