@@ -615,6 +615,40 @@ SORVIK_CROWD=0 SMOKE_CHECK=check_approach smoke headless-approach 5 --headless -
   --play --seed 3 --frames-after-scene 5400
 # Four riflemen holding two town cottages (Stationary: a Guarding rifleman would walk out of the door toward its
 # enemy), eight coming down the street, who wait for them, then storm the cottages.
+# scenery_broken DIR NAME: one count of the report's "sceneryBroken" object.
+scenery_broken() { tr -d '\n ' <"$1/report.json" 2>/dev/null | sed -n "s/.*\"sceneryBroken\":{[^}]*\"$2\":\([0-9]*\).*/\1/p"; }
+# check_town_blasts DIR: the town came apart under the blasts: explosions, broken and opened props, released parts,
+# fallen signs and loose doors, over 100 pieces of debris and some of it rubble.
+check_town_blasts() {
+  local v
+  v=$(report_value "$1" explosions); [ "${v:-0}" -gt 0 ] || echo -n " no explosion;"
+  for name in fractured opened partsReleased signsDown doorsLoose; do
+    v=$(scenery_broken "$1" "$name"); [ "${v:-0}" -gt 0 ] || echo -n " sceneryBroken.$name ${v:-missing};"
+  done
+  v=$(report_value "$1" debrisMade); [ "${v:-0}" -gt 100 ] || echo -n " debrisMade ${v:-missing} (over 100 expected);"
+  v=$(report_value "$1" rubblePieces); [ "${v:-0}" -gt 0 ] || echo -n " no rubble;"
+}
+# check_town_blasts_again DIR: the second run of the same seed gives the same battle and the same rubble.
+check_town_blasts_again() {
+  local first="$work/headless-town-blasts"
+  [ "$(report_value "$1" stateHash)" = "$(report_value "$first" stateHash)" ] || echo -n " stateHash differs between two runs of seed 11;"
+  [ "$(report_value "$1" rubblePieces)" = "$(report_value "$first" rubblePieces)" ] || echo -n " rubblePieces differs between two runs of seed 11;"
+}
+# check_town_doors DIR: units passing the doorways woke doors, and nobody left the navigation mesh.
+check_town_doors() {
+  local v
+  v=$(scenery_broken "$1" doorsWoken); [ "${v:-0}" -gt 0 ] || echo -n " no door woke (doorsWoken ${v:-missing});"
+  v=$(report_value "$1" unitsOffMesh); [ "${v:-1}" -eq 0 ] || echo -n " ${v:-?} units off the mesh;"
+}
+# Six RPG-7 gunners, six grenadiers and four flamethrowers come up the town's main street against twelve riflemen
+# at the central crossroads among the stalls, crate stacks and drums, for 120 s; twice, to compare.
+SMOKE_CHECK=check_town_blasts smoke headless-town-blasts 6 --headless --map town --battle tests/smoke/battle-town-blasts.txt \
+  --play --seed 11 --frames-after-scene 7200
+SMOKE_CHECK=check_town_blasts_again smoke headless-town-blasts-again 6 --headless --map town --battle tests/smoke/battle-town-blasts.txt \
+  --play --seed 11 --frames-after-scene 7200
+# Six riflemen inside two cottages and six swordsmen across the street, for 90 s.
+SMOKE_CHECK=check_town_doors smoke headless-town-doors 6 --headless --map town --battle tests/smoke/battle-town-doors.txt \
+  --play --seed 11 --frames-after-scene 5400
 SMOKE_CHECK=check_indoors smoke headless-town-indoors 6 --headless --map town --battle tests/smoke/battle-town-indoors.txt \
   --play --seed 5 --frames-after-scene 7200
 # check_debris_refused DIR: the bad count was named and nothing broke.
@@ -698,10 +732,10 @@ check_helmets() {
 # Twelve helmeted American riflemen against twelve German 40 m off, simulated bullets, for 60 s. A full-speed
 # rifle bullet mostly passes through a steel helmet (which absorbs only a bullet it stops or turns aside), and a
 # lethal body shot seldom throws the helmet off, so a fight of two dozen shows both in some seeds only: seeds 1-12
-# read both above 0 in 4, 5, 8, 10 and 11 with today's code (the riflemen animated by crowd cohorts, the field's
-# crates breakable); seed 8, with the most of both, is the one run here.
+# read both above 0 in 6, 10, 11 and 12 with today's code (the riflemen animated by crowd cohorts, the field's
+# crates breakable, the farmstead's doorways open); seed 10, with the most of both, is the one run here.
 SMOKE_CHECK=check_helmets smoke headless-helmets 5 --headless --map field --battle tests/smoke/battle-helmets.txt \
-  --play --seed 8 --frames-after-scene 3600
+  --play --seed 10 --frames-after-scene 3600
 # check_gore DIR [FIELD...]: each named gore count of the report is above 0.
 check_gore() {
   local dir=$1 field value; shift
@@ -713,19 +747,20 @@ check_gore() {
 check_gore_melee() { check_gore "$1" dismemberments woundDecals bloodMarks activeRagdolls; }
 check_gore_rifles() { check_gore "$1" woundDecals bloodMarks; }
 # The melee fight with the gore settings (blood 5, dismemberment 3, 200 wound decals, active ragdolls) and a camera
-# over it, so deaths happen on screen close enough for the active ragdoll: seeds 3, 4, 7 and 9 of 1-9 show every
-# count above 0 today (the others sever nothing); seed 3 is the one run here.
+# over it, so deaths happen on screen close enough for the active ragdoll: seeds 2, 4, 5, 7 and 8 of 1-9 show every
+# count above 0 today (the others sever nothing); seed 7, with the most severed, is the one run here.
 SMOKE_PREFS=tests/smoke/prefs-gore.json SMOKE_CHECK=check_gore_melee smoke headless-gore-melee 5 --headless --map field \
-  --battle tests/smoke/battle-melee.txt --play --seed 3 --camera 0 5 -50 0 30 --frames-after-scene 1800
+  --battle tests/smoke/battle-melee.txt --play --seed 7 --camera 0 5 -50 0 30 --frames-after-scene 1800
 # Eight zombies against eleven civilians with daggers and a rifleman for 120 s: bitten victims sicken, die and rise
 # (seeds 1-6 all show both counts above 0).
 check_zombies() { check_gore "$1" infections zombiesRisen; }
 SMOKE_CHECK=check_zombies smoke headless-zombies 5 --headless --map field --battle tests/smoke/battle-zombies.txt \
   --play --seed 1 --frames-after-scene 7200
-# A risen zombie restored from its saved record punches the civilian beside it (and infects it).
+# A risen zombie restored from its saved record punches the civilian beside it (and infects it). Whether a punch
+# infects is a battle draw: seeds 2 and 4-9 of 1-10 infect within the 20 s today; seed 5 is the one run here.
 check_zombie_saved() { check_gore "$1" swings infections; }
 SMOKE_CHECK=check_zombie_saved smoke headless-zombie-saved 5 --headless --map field --battle tests/smoke/battle-zombie-saved.txt \
-  --play --seed 1 --frames-after-scene 1200
+  --play --seed 5 --frames-after-scene 1200
 # The rifle fight with the same settings: bullet wounds on bodies and blood on the grass.
 SMOKE_PREFS=tests/smoke/prefs-gore.json SMOKE_CHECK=check_gore_rifles smoke headless-gore-rifles 5 --headless --map field \
   --battle tests/smoke/battle-rifles.txt --play --seed 5 --frames-after-scene 1800

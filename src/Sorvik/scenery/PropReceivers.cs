@@ -9,9 +9,10 @@ namespace Sorvik.Scenery;
 
 /// <summary>
 /// What makes a placed prop breakable, as props.json gives it: the kind of receiver ("fracturable", "door",
-/// "sign"), the fragment pattern it breaks by and the values the level sets on the receiver.
+/// "sign", "stock", "coffin", "threepiece", "billboard"), the pattern it breaks by and the values the level sets
+/// on the receiver.
 /// </summary>
-/// <param name="Kind">"fracturable", "door" or "sign".</param>
+/// <param name="Kind">One of the kinds above.</param>
 /// <param name="Pattern">Name of the fragment pattern in the pattern library; null when the kind needs none.</param>
 /// <param name="Health">Damage the prop absorbs before it opens or breaks.</param>
 /// <param name="ExplosionScale">Above 0: the prop explodes at this scale when it breaks.</param>
@@ -20,7 +21,8 @@ namespace Sorvik.Scenery;
 public sealed record PropReceiverBlock(string Kind, string? Pattern, float Health, float ExplosionScale, float ContainerBlastScale,
     float SwingLimit)
 {
-    public const string Fracturable = "fracturable", Door = "door", Sign = "sign";
+    public const string Fracturable = "fracturable", Door = "door", Sign = "sign", Stock = "stock", Coffin = "coffin",
+        ThreePiece = "threepiece", Billboard = "billboard";
 
     /// <summary>Health a block without one gives its receiver.</summary>
     public const float DefaultHealth = 32f;
@@ -44,9 +46,9 @@ public sealed record PropReceiverBlock(string Kind, string? Pattern, float Healt
             return null;
         }
         string? kind = TextOf(block, "kind", ref fault);
-        if (fault is null && kind is not (Fracturable or Door or Sign))
+        if (fault is null && kind is not (Fracturable or Door or Sign or Stock or Coffin or ThreePiece or Billboard))
         {
-            fault = kind is null ? "kind: missing" : $"kind: '{kind}' is not fracturable, door or sign";
+            fault = kind is null ? "kind: missing" : $"kind: '{kind}' is not fracturable, door, sign, stock, coffin, threepiece or billboard";
         }
         string? pattern = TextOf(block, "pattern", ref fault);
         if (fault is null && kind == Fracturable && string.IsNullOrEmpty(pattern))
@@ -153,12 +155,32 @@ internal static partial class PropReceivers
             case PropReceiverBlock.Sign:
                 AttachSign(root, template, block);
                 break;
+            case PropReceiverBlock.Stock:
+                AttachStock(root, template, renderer, block);
+                break;
+            case PropReceiverBlock.Coffin:
+                AttachCoffin(root, template, block);
+                break;
+            case PropReceiverBlock.ThreePiece:
+                AttachThreePiece(root, template, block);
+                break;
+            case PropReceiverBlock.Billboard:
+                AttachBillboard(root, template, block);
+                break;
         }
     }
 
     static partial void AttachDoor(SceneObject root, PropTemplate t, PropReceiverBlock block);
 
     static partial void AttachSign(SceneObject root, PropTemplate t, PropReceiverBlock block);
+
+    static partial void AttachStock(SceneObject root, PropTemplate t, MeshRenderer renderer, PropReceiverBlock block);
+
+    static partial void AttachCoffin(SceneObject root, PropTemplate t, PropReceiverBlock block);
+
+    static partial void AttachThreePiece(SceneObject root, PropTemplate t, PropReceiverBlock block);
+
+    static partial void AttachBillboard(SceneObject root, PropTemplate t, PropReceiverBlock block);
 
     private static void AttachFracturable(SceneObject root, MeshRenderer renderer, PropReceiverBlock block)
     {

@@ -533,27 +533,13 @@ public sealed partial class SceneryHingedSign
     }
 
     /// <summary>Whether an enabled collider of <paramref name="own"/> rests on top of <paramref name="other"/> (the way out of it points up).</summary>
-    public static bool Below(List<Collider> own, Collider other)
-    {
-        var ot = other.Transform;
-        for (int i = 0; i < own.Count; i++)
-        {
-            var shape = own[i];
-            if (shape is null || !shape || !shape.IsActiveAndEnabled)
-            {
-                continue;
-            }
-            var st = shape.Transform;
-            if (Physics.ComputePenetration(shape, st.Position, st.Rotation, other, ot.Position, ot.Rotation, out var away, out _) && away.Y > 0.5f)
-            {
-                return true;
-            }
-        }
-        return false;
-    }
+    public static bool Below(List<Collider> own, Collider other) => Touches(own, other, onTop: true);
 
     /// <summary>Whether an enabled collider of <paramref name="own"/> overlaps <paramref name="other"/>.</summary>
-    public static bool Overlaps(List<Collider> own, Collider other)
+    public static bool Overlaps(List<Collider> own, Collider other) => Touches(own, other, onTop: false);
+
+    // Whether an enabled collider of `own` overlaps `other`; with `onTop`, only one whose way out points up.
+    private static bool Touches(List<Collider> own, Collider other, bool onTop)
     {
         var ot = other.Transform;
         for (int i = 0; i < own.Count; i++)
@@ -564,7 +550,8 @@ public sealed partial class SceneryHingedSign
                 continue;
             }
             var st = shape.Transform;
-            if (Physics.ComputePenetration(shape, st.Position, st.Rotation, other, ot.Position, ot.Rotation, out _, out _))
+            if (Physics.ComputePenetration(shape, st.Position, st.Rotation, other, ot.Position, ot.Rotation, out var away, out _)
+                && (!onTop || away.Y > 0.5f))
             {
                 return true;
             }

@@ -84,12 +84,15 @@ public sealed class BuiltInMapsTests : IDisposable
         foreach (var prop in props)
         {
             var p = prop.Transform.Position;
-            // Nothing floats: a base is on the ground or sunk into it, or stands on something (a road, a crate below).
-            bool supported = p.Y < Ground(p.X, p.Z) + 0.25f || Physics.Raycast(p - Vector3.UnitY * 0.02f, -Vector3.UnitY, 0.3f);
+            // Nothing floats: a base is on the ground or sunk into it, or stands on something (a road, a crate below);
+            // only a sign board hangs, from its bracket.
+            bool supported = p.Y < Ground(p.X, p.Z) + 0.25f || Physics.Raycast(p - Vector3.UnitY * 0.02f, -Vector3.UnitY, 0.3f)
+                || prop.Template!.Category == "hanging sign";
             Assert.True(supported, $"{name}: {prop.Template!.Name} at {p} floats above the ground");
             var bounds = prop.GetComponent<MeshRenderer>()!.Bounds;
             Assert.True(bounds.Max.Y > Ground(bounds.Center.X, bounds.Center.Z) + 0.05f, $"{name}: {prop.Template.Name} at {p} is buried");
-            Assert.Equal(Layers.Env, prop.SceneObject.Layer);
+            // Door leaves leave "ENV" so the navigation bake keeps their doorways open.
+            Assert.Equal(prop.GetComponent<ScenerySwingDoor>() is null ? Layers.Env : Layers.Default, prop.SceneObject.Layer);
         }
     }
 

@@ -35,7 +35,9 @@ public sealed class PropCatalogTests : IDisposable
                 var renderer = o.GetComponent<MeshRenderer>()!;
                 Assert.True(renderer.Mesh!.VertexCount > 0 && renderer.Mesh.Colors.Length == renderer.Mesh.VertexCount, template.Name);
                 Assert.Equal(template.Colliders.Count, o.GetComponentsInChildren<BoxCollider>().Count);
-                Assert.All(o.GetComponentsInChildren<Collider>(), c => Assert.Equal(Layers.Env, c.SceneObject.Layer));
+                // Door leaves leave "ENV" so the navigation bake keeps their doorways open; all else is "ENV" scenery.
+                int layer = o.GetComponent<ScenerySwingDoor>() is null ? Layers.Env : Layers.Default;
+                Assert.All(o.GetComponentsInChildren<Collider>(), c => Assert.Equal(layer, c.SceneObject.Layer));
                 EngineObject.DestroyImmediate(o);
             }
             // Copies of one variant share their mesh, so they draw as one batch.

@@ -124,7 +124,7 @@ internal static class FieldMap
     private static void Farmstead(Placer place)
     {
         double y = place.Terrain.Sample(38, 12);
-        place.Put("house_cottage", 30, 18, 180, 1, 0, y: y);
+        Interiors.Cottage(place, place.Put("house_cottage", 30, 18, 180, 1, 0, y: y));
         place.Put("house_shop", 46, 16, 180, 1, 2, y: y);
         place.Line("wall_stone", 20, 0, 20, 28, FencesAndWalls.StoneWallLength, 0);
         place.Line("wall_stone", 20, 28, 56, 28, FencesAndWalls.StoneWallLength, 0);

@@ -19,6 +19,19 @@ internal sealed class Placer(TerrainCanvas terrain, IReadOnlyList<PropDef> props
 
     public TerrainCanvas Terrain => terrain;
 
+    /// <summary>True when the catalogue holds a prop of that name.</summary>
+    public bool Has(string name)
+    {
+        foreach (var p in props)
+        {
+            if (p.Name == name)
+            {
+                return true;
+            }
+        }
+        return false;
+    }
+
     /// <summary>Marks an area nothing may be scattered into.</summary>
     public void KeepOut(Func<double, double, bool> area) => keepOut.Add(area);
 

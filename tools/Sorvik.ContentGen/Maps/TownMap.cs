@@ -38,6 +38,7 @@ internal static class TownMap
         place.KeepOut((x, z) => buildings.Exists(b => b.Contains(x, z, 0.8)));
         place.KeepOut((x, z) => TownStreets.OnRoad(x, z, 3.2));
         ParkBlock(place);
+        Market(place);
         StreetLife(place);
         Outskirts(place);
         CountryRoad(place);
@@ -115,12 +116,109 @@ internal static class TownMap
                     && !built.Exists(b => b.Overlaps(rect, 1.2));
                 if (fits && r.Next() > 0.12)
                 {
-                    place.Put(shop ? "house_shop" : "house_cottage", x, z, yaw, 1, -1, y: 0);
+                    var house = place.Put(shop ? "house_shop" : "house_cottage", x, z, yaw, 1, -1, y: 0);
+                    Fittings(place, house);
                     built.Add(rect);
                 }
                 s += w + r.Range(1.5, 4.0);
             }
         }
+    }
+
+    /// <summary>
+    /// What hangs on and stands by a house: a swing door in each doorway (hinge on the wall's middle line, same
+    /// paint as the house), the shop's sign under its bracket, and a dustbin beside the street door.
+    /// </summary>
+    private static void Fittings(Placer place, Placement house)
+    {
+        var turn = DQuat.AxisAngle(DVec3.UnitY, house.Yaw);
+        DVec3 World(DVec3 local) => house.Position + turn.Rotate(local);
+        foreach (var door in Houses.Doors(house.Prop))
+        {
+            var at = World(door.Hinge);
+            if (Made(place, door.Leaf))
+            {
+                place.Put(door.Leaf, at.X, at.Z, house.Yaw, 1, house.Variant, y: at.Y);
+            }
+            if (door.Front && Made(place, "dustbin"))
+            {
+                var bin = World(door.Hinge + new DVec3(-0.62, 0, 0.55));
+                place.Put("dustbin", bin.X, bin.Z, house.Yaw + 15, 1, house.Variant);
+            }
+        }
+        if (house.Prop == "house_shop" && Made(place, "sign_shop"))
+        {
+            var at = World(Houses.ShopSignAt);
+            place.Put("sign_shop", at.X, at.Z, house.Yaw + 90, 1, house.Variant, y: at.Y);
+        }
+        if (house.Prop == "house_cottage")
+        {
+            Interiors.Cottage(place, house);
+        }
+        else if (Undertaker.Is(house))
+        {
+            Undertaker.Fit(place, house);
+        }
+        else
+        {
+            ShopInteriors.Shop(place, house);
+        }
+    }
+
+    /// <summary>
+    /// Market stalls along the main street and round the central crossroads, with their crates, sacks and
+    /// barrels; a fingerpost on the crossroads' corner. Props not yet in the catalogue are left out with a note.
+    /// </summary>
+    private static void Market(Placer place)
+    {
+        const double road = TownStreets.RoadTop, walk = TownStreets.PavementTop;
+        double east = TownStreets.RoadHalf + 1.7, west = -east;
+        foreach (double z in new[] { -32.0, -19.5, -13.0 })
+        {
+            PutIfMade(place, "market_stall", east, z, 270, walk);
+        }
+        foreach (double z in new[] { -29.0, -16.5 })
+        {
+            PutIfMade(place, "market_stall", west, z, 90, walk);
+        }
+        PutIfMade(place, "market_stall", 6.6, 6.6, 225, walk);
+        PutIfMade(place, "market_stall", -6.6, 6.6, 135, walk);
+        PutIfMade(place, "market_stall", -6.6, -6.6, 45, walk);
+        PutIfMade(place, "crate_stack", 7.3, -23.2, 10, walk);
+        PutIfMade(place, "crate_stack", -7.2, 10.4, 200, walk);
+        PutIfMade(place, "crate_stack", 3.6, -3.8, 35, road);
+        PutIfMade(place, "sack_pile", -7.1, -22.6, 80, walk);
+        PutIfMade(place, "sack_pile", 7.4, 10.2, 260, walk);
+        PutIfMade(place, "plank_crate", -6.9, -35.5, 5, walk);
+        PutIfMade(place, "plank_crate", 3.9, 9.2, 60, road);
+        PutIfMade(place, "plank_crate", -3.4, -10.5, 20, road);
+        PutIfMade(place, "barrel_oil", 4.3, -8.6, 0, road);
+        PutIfMade(place, "fingerpost", 5.9, -5.9, 225, walk);
+    }
+
+    // Variants go by the turn, not the placer's random stream, so the market leaves the outskirts' scatter as it was.
+    private static void PutIfMade(Placer place, string name, double x, double z, double yaw, double y)
+    {
+        if (Made(place, name))
+        {
+            place.Put(name, x, z, yaw, 1, (int)(yaw / 10), y: y);
+        }
+    }
+
+    private static readonly HashSet<string> NotedMissing = new(StringComparer.Ordinal);
+
+    /// <summary>True when the catalogue holds that prop; otherwise notes once on the console that the town goes without it.</summary>
+    private static bool Made(Placer place, string name)
+    {
+        if (place.Has(name))
+        {
+            return true;
+        }
+        if (NotedMissing.Add(name))
+        {
+            Console.WriteLine($"town: no prop '{name}' in the catalogue yet; its placements are skipped");
+        }
+        return false;
     }
 
     /// <summary>Oaks, benches and a monument column in the park block.</summary>
@@ -153,8 +251,16 @@ internal static class TownMap
         place.Put("sandbags", -0.8, 52, 0, 1, 0, y: road);
         place.Put("sandbags", 3.4, 52.5, 8, 1, 1, y: road);
         place.Put("crate_ammo", 1.6, 53.4, 80, 1, 0, y: road);
-        place.Put("barrel_oil", -16, 1.8, 0, 1, 0, y: road);
-        place.Put("barrel_oil", -15.3, 2.6, 0, 1, 1, y: road);
+        // The drums by the west barricade stand on a fuel pallet.
+        if (Made(place, "fuel_pallet"))
+        {
+            place.Put("fuel_pallet", -15.6, 2.2, 0, 1, 0, y: road);
+        }
+        else
+        {
+            place.Put("barrel_oil", -16, 1.8, 0, 1, 0, y: road);
+            place.Put("barrel_oil", -15.3, 2.6, 0, 1, 1, y: road);
+        }
         place.Put("crate_wood", 18, -38, 25, 1, 0, y: road);
         place.Put("crate_wood", 19.1, -38.4, 70, 1, 1, y: road);
         // Lamps stand at the kerb, every 20 m along each road.
@@ -188,6 +294,7 @@ internal static class TownMap
         place.Put("barrel_wood", 12.6, -85, 0);
         place.Clump("bush", 18, -102, 7, 5, 0.8, 1.2);
         place.Clump("bush", -44, -110, 10, 6, 0.8, 1.2);
+        TownSigns.Roadside(place);
     }
 
     private static void Outskirts(Placer place)

@@ -14,20 +14,60 @@ internal static class Houses
 
     private const double T = 0.25;
 
+    /// <summary>Swing-door leaves hang 1 cm above the floor, hinged 4 cm inside the opening's start.</summary>
+    private const double LeafLift = 0.01, LeafInset = 0.04, LeafThickness = 0.05;
+
+    /// <summary>How far a house door may open either way, degrees (the jamb stops it a little past square).</summary>
+    public const double DoorSwingLimit = 95;
+
+    private static readonly Opening CottageFront = new(-1.3, 1.2, FloorY, 2.4), CottageBack = new(1.3, 1.2, FloorY, 2.4);
+    private static readonly Opening ShopFront = new(-2.4, 1.3, FloorY, 2.6), ShopBack = new(2.6, 1.2, FloorY, 2.4);
+    private const double CottageHalfDepth = 3.0, ShopHalfDepth = 3.5;
+
     public static IEnumerable<PropDef> All()
     {
         yield return Cottage();
         yield return Shop();
+        yield return DoorLeaf("door_cottage", CottageFront, CottagePaints);
+        yield return DoorLeaf("door_shop", ShopFront, ShopPaints);
+        yield return DoorLeaf("door_back", ShopBack, ShopPaints);
+        foreach (var sign in Signs.All())
+        {
+            yield return sign;
+        }
     }
+
+    /// <summary>A house's door leaf: its prop, hinge point in the house's space (on the wall's middle plane) and whether it is the street door.</summary>
+    internal readonly record struct DoorSpot(string Leaf, DVec3 Hinge, bool Front);
+
+    /// <summary>The doors of a house prop, front first; empty for a prop that is not a house.</summary>
+    public static IReadOnlyList<DoorSpot> Doors(string house) => house switch
+    {
+        "house_cottage" => [Spot("door_cottage", CottageFront, CottageHalfDepth, true), Spot("door_cottage", CottageBack, -CottageHalfDepth, false)],
+        "house_shop" => [Spot("door_shop", ShopFront, ShopHalfDepth, true), Spot("door_back", ShopBack, -ShopHalfDepth, false)],
+        _ => [],
+    };
+
+    /// <summary>Foot of the bracket arm on the shop's front wall, beside the street door, in the shop's space.</summary>
+    private static DVec3 ShopBracketAt => new(ShopFront.Start - 0.45, Signs.BracketHeight, ShopHalfDepth);
+
+    /// <summary>
+    /// Where the shop's sign board stands in the shop's space (its base centre, hanging from the bracket's hooks);
+    /// the board is placed turned a quarter left of the shop so that it runs out from the wall.
+    /// </summary>
+    public static DVec3 ShopSignAt => new(ShopBracketAt.X, Signs.BracketHeight - 0.065 - Signs.RingDrop - Signs.BoardHeight, Signs.HookZ(ShopHalfDepth));
+
+    private static DoorSpot Spot(string leaf, Opening door, double wallFace, bool front) =>
+        new(leaf, new DVec3(door.Start + LeafInset, door.Bottom + LeafLift, wallFace - Math.Sign(wallFace) * T / 2), front);
 
     /// <summary>A 7 × 6 m cottage: front and back doors, a window on every side, gable roof, chimney.</summary>
     private static PropDef Cottage()
     {
-        const double hw = 3.5, hd = 3.0, wallTop = 3.1, ridge = 5.0;
+        const double hw = 3.5, hd = CottageHalfDepth, wallTop = 3.1, ridge = 5.0;
         var p = new PropBuilder();
         Plinth(p, hw, hd);
-        var front = new[] { new Opening(-1.3, 1.2, FloorY, 2.4), new Opening(1.5, 1.3, 1.1, 2.3) };
-        var back = new[] { new Opening(1.3, 1.2, FloorY, 2.4), new Opening(-1.5, 1.3, 1.1, 2.3) };
+        var front = new[] { CottageFront, new Opening(1.5, 1.3, 1.1, 2.3) };
+        var back = new[] { CottageBack, new Opening(-1.5, 1.3, 1.1, 2.3) };
         var side = new[] { new Opening(0, 1.2, 1.1, 2.3) };
         WallKit.Wall(p, true, hd - T / 2, -hw, hw, T, FloorY, _ => wallTop, front);
         WallKit.Wall(p, true, -hd + T / 2, -hw, hw, T, FloorY, _ => wallTop, back);
@@ -44,8 +84,6 @@ internal static class Houses
         WallKit.Frame(p, false, -hw + T / 2, T, side[0], FloorY);
         WallKit.Frame(p, false, hw - T / 2, T, side[0], FloorY);
         Shutters(p, front[1], hd);
-        OpenDoor(p, front[0], hd, 1);
-        OpenDoor(p, back[0], -hd, -1);
         GableRoof(p, hw, hd, wallTop, ridge, 0.45);
         p.Solid(Stone, new DVec3(1.9, 3.6, -1.6), new DVec3(2.5, 5.7, -1.0), 0.03);
         p.Detail(Dark, new DVec3(1.95, 5.7, -1.55), new DVec3(2.45, 5.72, -1.05));
@@ -57,9 +95,9 @@ internal static class Houses
         Table(p, new DVec3(0.4, FloorY, -0.8));
         return new PropDef("house_cottage", "building", p.Mesh, p.Colliders,
         [
-            PropPalette.Of(plaster: "#d8ccb0", roof: "#8a3e2e", paint: "#3f6276", trim: "#ece6d4"),
-            PropPalette.Of(plaster: "#c9b08a", roof: "#5a5e66", paint: "#6a3b2e", trim: "#e6dcc6"),
-            PropPalette.Of(plaster: "#e2dccd", roof: "#7a4a32", paint: "#4e6a3e", trim: "#f2eee2"),
+            PropPalette.Of(plaster: "#d8ccb0", roof: "#8a3e2e", paint: CottagePaints[0], trim: "#ece6d4"),
+            PropPalette.Of(plaster: "#c9b08a", roof: "#5a5e66", paint: CottagePaints[1], trim: "#e6dcc6"),
+            PropPalette.Of(plaster: "#e2dccd", roof: "#7a4a32", paint: CottagePaints[2], trim: "#f2eee2"),
         ])
         { Material = "Stone", Footprint = 5.2, Enterable = true };
     }
@@ -67,11 +105,11 @@ internal static class Houses
     /// <summary>A 9 × 7 m two-storey shop: shop window and door in front, back door, awning, flat roof with parapet.</summary>
     private static PropDef Shop()
     {
-        const double hw = 4.5, hd = 3.5, groundTop = 3.6, top = 6.6;
+        const double hw = 4.5, hd = ShopHalfDepth, groundTop = 3.6, top = 6.6;
         var p = new PropBuilder();
         Plinth(p, hw, hd);
-        var front = new[] { new Opening(-2.4, 1.3, FloorY, 2.6), new Opening(1.1, 3.4, 1.0, 2.9) };
-        var back = new[] { new Opening(2.6, 1.2, FloorY, 2.4), new Opening(-1.6, 1.3, 1.2, 2.4) };
+        var front = new[] { ShopFront, new Opening(1.1, 3.4, 1.0, 2.9) };
+        var back = new[] { ShopBack, new Opening(-1.6, 1.3, 1.2, 2.4) };
         var side = new[] { new Opening(0.4, 1.3, 1.2, 2.4) };
         WallKit.Wall(p, true, hd - T / 2, -hw, hw, T, FloorY, _ => groundTop, front);
         WallKit.Wall(p, true, -hd + T / 2, -hw, hw, T, FloorY, _ => groundTop, back);
@@ -87,8 +125,7 @@ internal static class Houses
         }
         WallKit.Frame(p, false, -hw + T / 2, T, side[0], FloorY);
         WallKit.Frame(p, false, hw - T / 2, T, side[0], FloorY);
-        OpenDoor(p, front[0], hd, 1);
-        OpenDoor(p, back[0], -hd, -1);
+        Signs.Bracket(p, ShopBracketAt, Signs.BracketReach);
         // Upper storey: a closed box above the shop's ceiling, with blind windows standing proud of the wall.
         p.Solid(Plaster, new DVec3(-hw, groundTop, -hd), new DVec3(hw, top, hd), 0, 120);
         foreach (double x in new[] { -3.0, -1.0, 1.0, 3.0 })
@@ -111,9 +148,9 @@ internal static class Houses
         Table(p, new DVec3(2.2, FloorY, -1.8));
         return new PropDef("house_shop", "building", p.Mesh, p.Colliders,
         [
-            PropPalette.Of(plaster: "#c9a27c", paint: "#7c2f2a", trim: "#e8e0cc", roof: "#4a4a4a"),
-            PropPalette.Of(plaster: "#b8b6a4", paint: "#2f5560", trim: "#eee8d8", roof: "#4a4a4a"),
-            PropPalette.Of(plaster: "#d6c18e", paint: "#3d5a34", trim: "#f0ead8", roof: "#4a4a4a"),
+            PropPalette.Of(plaster: "#c9a27c", paint: ShopPaints[0], trim: "#e8e0cc", roof: "#4a4a4a"),
+            PropPalette.Of(plaster: "#b8b6a4", paint: ShopPaints[1], trim: "#eee8d8", roof: "#4a4a4a"),
+            PropPalette.Of(plaster: "#d6c18e", paint: ShopPaints[2], trim: "#f0ead8", roof: "#4a4a4a"),
         ])
         { Material = "Stone", Footprint = 6.2, Enterable = true };
     }
@@ -170,12 +207,51 @@ internal static class Houses
         p.Detail(Paint, new DVec3(window.End + 0.1, window.Bottom, z0), new DVec3(window.End + 0.1 + w, window.Top, z1));
     }
 
-    /// <summary>A door leaf swung fully open outside the wall, clear of the doorway.</summary>
-    private static void OpenDoor(PropBuilder p, Opening door, double wallZ, int outward)
+    /// <summary>Door paint of the cottage and shop variants; a door leaf of variant i matches its house's variant i.</summary>
+    private static readonly string[] CottagePaints = ["#3f6276", "#6a3b2e", "#4e6a3e"], ShopPaints = ["#7c2f2a", "#2f5560", "#3d5a34"];
+
+    /// <summary>
+    /// A ledged door leaf that fills <paramref name="door"/> when closed, hinged on its origin: it runs from the
+    /// hinge along +X, from its foot up, centred on z = 0. Four vertical boards, two ledges and a brace on the
+    /// inside (-Z), a latch ring on both faces at the free edge.
+    /// </summary>
+    private static PropDef DoorLeaf(string name, Opening door, string[] paints)
     {
-        double hinge = door.Start - 0.02;
-        double z0 = wallZ + outward * 0.04, z1 = wallZ + outward * (0.04 + door.Width - 0.1);
-        p.Detail(Paint, new DVec3(hinge - 0.05, door.Bottom + 0.02, Math.Min(z0, z1)), new DVec3(hinge, door.Top - 0.04, Math.Max(z0, z1)));
+        double w = door.Width - LeafInset - 0.03, h = door.Top - door.Bottom - LeafLift - 0.02, t = LeafThickness / 2;
+        var p = new PropBuilder();
+        const int boards = 4;
+        for (int i = 0; i < boards; i++)
+        {
+            double a = w * i / boards, b = w * (i + 1) / boards - 0.004;
+            p.Detail(Paint, new DVec3(a, 0, -t + 0.012), new DVec3(b, h, t), 0.004, (byte)(122 + i % 2 * 10));
+        }
+        foreach (double y in new[] { 0.22, h - 0.3 })
+        {
+            p.Detail(Paint, new DVec3(0.03, y, -t - 0.012), new DVec3(w - 0.03, y + 0.14, -t + 0.012), 0.006, 104);
+        }
+        double braceLength = Math.Sqrt((w - 0.1) * (w - 0.1) + (h - 0.8) * (h - 0.8));
+        double braceTilt = Math.Atan2(h - 0.8, w - 0.1) * 180 / Math.PI;
+        p.Mesh.Paint(Paint, 104);
+        using (p.Mesh.Place(new DVec3(w / 2, h / 2, -t - 0.006), DQuat.AxisAngle(DVec3.UnitZ, braceTilt)))
+        {
+            Shapes.Box(p.Mesh, DVec3.Zero, new DVec3(braceLength, 0.11, 0.02), 0.005);
+        }
+        foreach (double z in new[] { t + 0.008, -t - 0.02 })
+        {
+            p.Detail(Metal, new DVec3(w - 0.14, 1.0, z - 0.008), new DVec3(w - 0.1, 1.06, z + 0.008), 0.004);
+            p.Detail(Metal, new DVec3(w - 0.2, 1.02, z - 0.006), new DVec3(w - 0.1, 1.04, z + 0.006));
+        }
+        foreach (double y in new[] { 0.29, h - 0.23 })
+        {
+            p.Detail(Dark, new DVec3(-0.02, y - 0.03, t), new DVec3(0.26, y + 0.03, t + 0.006));
+        }
+        p.Blocker(new DVec3(0, 0, -t), new DVec3(w, h, t));
+        return new PropDef(name, "door", p.Mesh, p.Colliders, [.. paints.Select(c => PropPalette.Of(paint: c))])
+        {
+            Receiver = new PropReceiverDef("door", null) { SwingLimit = DoorSwingLimit },
+            Footprint = 0,
+            BaseRadius = 0,
+        };
     }
 
     private static void BlindWindow(PropBuilder p, DVec3 at, bool onFrontOrBack)
