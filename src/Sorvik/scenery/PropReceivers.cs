@@ -34,6 +34,15 @@ public sealed record PropReceiverBlock(string Kind, string? Pattern, float Healt
     public int FuelInEveryFinish { get; init; }
 
     /// <summary>
+    /// A billboard's authored health of each piece, in order (the prop's loose boards after its stand); null when
+    /// the block gives none.
+    /// </summary>
+    public float[]? PieceHealth { get; init; }
+
+    /// <summary>Bit mask over a billboard's pieces (as <see cref="PieceHealth"/> counts them) that are glass.</summary>
+    public int GlassPieces { get; init; }
+
+    /// <summary>
     /// Reads the "receiver" object of prop <paramref name="prop"/>. A bad block answers null with
     /// <paramref name="fault"/> naming the field and what is wrong with it; the prop then stays whole.
     /// </summary>
@@ -65,6 +74,8 @@ public sealed record PropReceiverBlock(string Kind, string? Pattern, float Healt
         }
         int? support = MaskOf(block, "supportPieces", ref fault);
         int fuel = MaskOf(block, "fuelInEveryFinish", ref fault) ?? 0;
+        float[]? pieces = HealthsOf(block, "pieceHealth", ref fault);
+        int glass = MaskOf(block, "glassPieces", ref fault) ?? 0;
         if (fault is not null)
         {
             return null;
@@ -73,6 +84,8 @@ public sealed record PropReceiverBlock(string Kind, string? Pattern, float Healt
         {
             SupportPieces = support,
             FuelInEveryFinish = fuel,
+            PieceHealth = pieces,
+            GlassPieces = glass,
         };
     }
 
@@ -125,6 +138,31 @@ public sealed record PropReceiverBlock(string Kind, string? Pattern, float Healt
             return null;
         }
         return unchecked((int)(uint)v);
+    }
+
+    private static float[]? HealthsOf(JsonElement block, string field, ref string? fault)
+    {
+        if (fault is not null || !block.TryGetProperty(field, out var e))
+        {
+            return null;
+        }
+        if (e.ValueKind != JsonValueKind.Array)
+        {
+            fault = $"{field}: not a list";
+            return null;
+        }
+        var healths = new float[e.GetArrayLength()];
+        int i = 0;
+        foreach (var item in e.EnumerateArray())
+        {
+            if (item.ValueKind != JsonValueKind.Number || !item.TryGetSingle(out float v) || !float.IsFinite(v) || v <= 0f)
+            {
+                fault = $"{field}: entry {i} is not a number above 0";
+                return null;
+            }
+            healths[i++] = v;
+        }
+        return healths;
     }
 
     private static string Show(float v) => v.ToString("0.###", CultureInfo.InvariantCulture);

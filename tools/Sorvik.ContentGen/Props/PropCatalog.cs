@@ -13,6 +13,7 @@ internal static class PropCatalog
         all.AddRange(Ruins.All());
         all.AddRange(StreetProps.All());
         all.Add(Patterns.Dustbin.Prop());
+        all.AddRange(BigSigns.All());
         var names = new HashSet<string>(StringComparer.Ordinal);
         foreach (var p in all)
         {
