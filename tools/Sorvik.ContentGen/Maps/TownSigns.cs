@@ -7,10 +7,10 @@ internal static class TownSigns
     public static readonly (double X, double Z) OldTownAt = (-7.6, -79);
 
     /// <summary>Where the billboard stands: on the main street's west pavement, south of the market, its poster to the road.</summary>
-    public static readonly (double X, double Z) BillboardAt = (-7.3, -55);
+    public static readonly (double X, double Z) BillboardAt = (-7.3, -51);
 
-    /// <summary>Where the light box stands: on the main street's east pavement, across from the billboard and further south.</summary>
-    public static readonly (double X, double Z) LightBoxAt = (7.0, -59);
+    /// <summary>Where the light box stands: on the main street's east pavement, across from the billboard and a little further south.</summary>
+    public static readonly (double X, double Z) LightBoxAt = (7.0, -57.5);
 
     /// <summary>
     /// Puts up the signs along the country road and the main street. Placed at fixed spots, they draw nothing

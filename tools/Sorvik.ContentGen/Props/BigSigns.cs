@@ -315,7 +315,8 @@ internal static class BigSigns
         Shapes.Cylinder(frame, new DVec3(0, 0, 0), new DVec3(0, y0, 0), 0.06, 0.055, 10);
         frame.Paint(Stone, 122);
         Shapes.BoxFromTo(frame, new DVec3(-0.2, 0, -0.2), new DVec3(0.2, 0.16, 0.2), 0.02);
-        p.Blocker(new DVec3(-0.2, 0, -0.2), new DVec3(0.2, y0, 0.2));
+        p.Blocker(new DVec3(-0.2, 0, -0.2), new DVec3(0.2, 0.16, 0.2));
+        p.Blocker(new DVec3(-0.065, 0, -0.065), new DVec3(0.065, y0, 0.065));
         frame.Paint(Dark, 122);
         // The case: back, top, bottom and sides, bevelled; a rim round the front holds the glass.
         Shapes.BoxFromTo(frame, new DVec3(-w, y0, -d), new DVec3(w, y1, -d + 0.03), 0.01);
@@ -336,7 +337,8 @@ internal static class BigSigns
             frame.Paint(Trim, 230);
             Shapes.Cylinder(frame, new DVec3(-w + 0.08, y0 + ty, -d + 0.07), new DVec3(w - 0.08, y0 + ty, -d + 0.07), 0.016, 0.016, 6);
         }
-        p.Blocker(new DVec3(-w, y0, -d), new DVec3(w, y1, d - 0.03));
+        // The case collides behind the glass with room to spare, so a loosened glass front falls free of it.
+        p.Blocker(new DVec3(-w, y0, -d), new DVec3(w, y1, d - 0.05));
         var glassCenter = new DVec3(0, y0 + h / 2, d - 0.03);
         var glass = new MeshBuilder();
         const double gw = w - rim + 0.02, gh = h / 2 - rim + 0.02;
