@@ -47,6 +47,15 @@ public sealed record PropReceiverBlock(string Kind, string? Pattern, float Healt
     public int OpenVariants { get; init; }
 
     /// <summary>
+    /// A billboard's authored health of each piece, in order (the prop's loose boards after its stand); null when
+    /// the block gives none.
+    /// </summary>
+    public float[]? PieceHealth { get; init; }
+
+    /// <summary>Bit mask over a billboard's pieces (as <see cref="PieceHealth"/> counts them) that are glass.</summary>
+    public int GlassPieces { get; init; }
+
+    /// <summary>
     /// Reads the "receiver" object of prop <paramref name="prop"/>. A bad block answers null with
     /// <paramref name="fault"/> naming the field and what is wrong with it; the prop then stays whole.
     /// </summary>
@@ -87,6 +96,8 @@ public sealed record PropReceiverBlock(string Kind, string? Pattern, float Healt
         string? lidPattern = TextOf(block, "lidPattern", ref fault);
         string? skeleton = TextOf(block, "skeleton", ref fault);
         int open = MaskOf(block, "openVariants", ref fault) ?? 0;
+        float[]? pieces = HealthsOf(block, "pieceHealth", ref fault);
+        int glass = MaskOf(block, "glassPieces", ref fault) ?? 0;
         if (fault is not null)
         {
             return null;
@@ -100,6 +111,8 @@ public sealed record PropReceiverBlock(string Kind, string? Pattern, float Healt
             LidPattern = lidPattern,
             Skeleton = skeleton,
             OpenVariants = open,
+            PieceHealth = pieces,
+            GlassPieces = glass,
         };
     }
 
@@ -166,6 +179,31 @@ public sealed record PropReceiverBlock(string Kind, string? Pattern, float Healt
             return false;
         }
         return e.GetBoolean();
+    }
+
+    private static float[]? HealthsOf(JsonElement block, string field, ref string? fault)
+    {
+        if (fault is not null || !block.TryGetProperty(field, out var e))
+        {
+            return null;
+        }
+        if (e.ValueKind != JsonValueKind.Array)
+        {
+            fault = $"{field}: not a list";
+            return null;
+        }
+        var healths = new float[e.GetArrayLength()];
+        int i = 0;
+        foreach (var item in e.EnumerateArray())
+        {
+            if (item.ValueKind != JsonValueKind.Number || !item.TryGetSingle(out float v) || !float.IsFinite(v) || v <= 0f)
+            {
+                fault = $"{field}: entry {i} is not a number above 0";
+                return null;
+            }
+            healths[i++] = v;
+        }
+        return healths;
     }
 
     private static string Show(float v) => v.ToString("0.###", CultureInfo.InvariantCulture);

@@ -34,7 +34,14 @@ public sealed class PropCatalogTests : IDisposable
                 var o = template.Spawn(v, new Vector3(0f, 0f, 0f), 30f);
                 var renderer = o.GetComponent<MeshRenderer>()!;
                 Assert.True(renderer.Mesh!.VertexCount > 0 && renderer.Mesh.Colors.Length == renderer.Mesh.VertexCount, template.Name);
-                Assert.Equal(template.Colliders.Count, o.GetComponentsInChildren<BoxCollider>().Count);
+                // A big sign's panels and pieces collide as boards of their own; a billboard's stand keeps the copy's boxes.
+                int colliders = template.Receiver?.Kind switch
+                {
+                    PropReceiverBlock.ThreePiece => template.BoardCount,
+                    PropReceiverBlock.Billboard => template.Colliders.Count + template.BoardCount - 1,
+                    _ => template.Colliders.Count,
+                };
+                Assert.Equal(colliders, o.GetComponentsInChildren<BoxCollider>().Count(c => c.Enabled));
                 // Door leaves leave "ENV" so the navigation bake keeps their doorways open; all else is "ENV" scenery.
                 int layer = o.GetComponent<ScenerySwingDoor>() is null ? Layers.Env : Layers.Default;
                 Assert.All(o.GetComponentsInChildren<Collider>(), c => Assert.Equal(layer, c.SceneObject.Layer));

@@ -17,6 +17,7 @@ internal static class PropCatalog
         all.AddRange(Patterns.FurnitureProps.Props());
         all.AddRange(StockProps.All());
         all.AddRange(Coffins.All());
+        all.AddRange(BigSigns.All());
         var names = new HashSet<string>(StringComparer.Ordinal);
         foreach (var p in all)
         {

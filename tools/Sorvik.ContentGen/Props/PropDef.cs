@@ -102,6 +102,14 @@ internal sealed record PropReceiverDef(string Kind, string? Pattern)
 
     /// <summary>Bit mask of a coffin's colour variants whose copies stand open, the lid leaning beside the shell.</summary>
     public int OpenVariants { get; init; }
+    /// <summary>
+    /// A billboard's authored health of each piece, in order: the prop's loose boards after the first (the stand),
+    /// one value each; null for other kinds.
+    /// </summary>
+    public IReadOnlyList<double>? PieceHealth { get; init; }
+
+    /// <summary>Bit mask over a billboard's pieces (as <see cref="PieceHealth"/> counts them) that are glass.</summary>
+    public int GlassPieces { get; init; }
 
     /// <summary>A breakable prop of the named pattern.</summary>
     public static PropReceiverDef Fracturable(string pattern) => new("fracturable", pattern);

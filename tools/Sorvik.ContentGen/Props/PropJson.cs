@@ -82,7 +82,7 @@ internal static class PropJson
         return json.ToBytes();
     }
 
-    // The receiver block: kind, pattern and health always; scales, swing limit and masks when set.
+    // The receiver block: kind, pattern and health always; scales, swing limit, masks and piece health when set.
     private static void Receiver(JsonText json, PropReceiverDef r)
     {
         var w = json.Writer;
@@ -129,6 +129,19 @@ internal static class PropJson
         if (r.OpenVariants != 0)
         {
             w.WriteNumber("openVariants", unchecked((uint)r.OpenVariants));
+        }
+        if (r.PieceHealth is { } pieces)
+        {
+            w.WriteStartArray("pieceHealth");
+            foreach (double h in pieces)
+            {
+                w.WriteNumberValue(h);
+            }
+            w.WriteEndArray();
+        }
+        if (r.GlassPieces != 0)
+        {
+            w.WriteNumber("glassPieces", unchecked((uint)r.GlassPieces));
         }
         w.WriteEndObject();
     }
