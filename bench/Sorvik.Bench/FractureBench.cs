@@ -18,8 +18,9 @@ namespace Sorvik.Bench;
 /// Play pressed, the AI then held and every unit given health that does not run out. Beside the town's own
 /// receivers the run adds cottage doors standing in a grid in the north-east corner until 500 doors hang, and one
 /// shelf of 416 boxed goods (5,000 faces) by the south end of the street. Phases:
-/// - sleeping doors: the update, routine and physics steps a frame with all 500 doors asleep against the same frames
-///   with the doors switched off, in two alternating rounds (the doors are put back to sleep between them);
+/// - sleeping doors: the routine and physics steps a frame with all 500 doors asleep against the same frames with the
+///   doors switched off, in three alternating rounds (the doors are put back to sleep between them), and one
+///   doorway look of each door timed alone;
 /// - hits: 200 hits and 10 blasts a second for 12 s (the first 2 s a warm-up). Each hit takes the receiver kinds in
 ///   turn, a seeded receiver of the kind and a seeded point of one of its colliders, aims a short ray at it from a
 ///   seeded side and hands the hit to what the ray met through the damage dispatcher, as a hit-scan shot does. Its
@@ -27,7 +28,8 @@ namespace Sorvik.Bench;
 ///   the call hands to the workers is not counted) are kept by the kind of the receiver the hit was routed to; a
 ///   hit is quiet when no object came into the scene's roots and no break was counted;
 /// - walking: the AI let go for 25 s (the first 5 s a warm-up): the units walk up the street and fight, and the
-///   physics step's push pass (from the capsules' count to the step's before-simulate event) is timed each step.
+///   physics step's push pass (from the capsules' count to the step's before-simulate event) is timed each step,
+///   with its filling of the capsules and its bringing of the query index up to date apart.
 /// Apart from the frames, the shelf's <see cref="SceneryStockPattern.Pick"/> is run for 4,000 seeded rays against
 /// its goods and compared with a pass over every face, and the largest collision cook-ahead batch of any frame of
 /// the run is reported.
@@ -84,7 +86,7 @@ internal static class FractureBench
 
     private sealed class Measure
     {
-        private const int SettleFrames = 300, DoorFrames = 240, DoorGap = 60, Rounds = 2;
+        private const int SettleFrames = 300, DoorFrames = 300, DoorGap = 60, Rounds = 3;
         private const int HitWarmUp = 120, HitFrames = 600, WalkWarmUp = 300, WalkFrames = 1200;
 
         private int startFrames, mapScene = -1;
@@ -99,8 +101,12 @@ internal static class FractureBench
         // Step timings of the current frame.
         private long frameStart, updateStart, routinesStart, simulateStart;
         private double updateMs, routinesMs, simulateMs;
-        private readonly List<double> doorsOnSteps = new(), doorsOffSteps = new(), doorsOnRoutines = new(), doorsOffRoutines = new();
+        private readonly List<double> doorsOnPhysics = new(), doorsOffPhysics = new(), doorsOnRoutines = new(), doorsOffRoutines = new();
         private readonly List<int> asleepAtRound = new();
+        private readonly List<double> lookUs = new();
+        private readonly Collider[] lookBuffer = new Collider[64];
+        private readonly StepPhases phasesOn = new(1024), phasesOff = new(1024);
+        private bool stepped;
 
         // Hits.
         private readonly Dictionary<Type, List<TakeDamage>> targets = new();
@@ -116,6 +122,7 @@ internal static class FractureBench
 
         // Walking.
         private readonly TimedPush push = new();
+        private readonly List<double> pushFillMs = new(), pushIndexMs = new();
         private readonly List<double> pushMs = new(), pushCapsules = new(), pushes = new(), walkPhysics = new();
         private long wokenAtWalk, wokenAfterWalk;
 
@@ -150,12 +157,15 @@ internal static class FractureBench
             {
                 double ms = Stopwatch.GetElapsedTime(simulateStart).TotalMilliseconds;
                 simulateMs += ms;
+                stepped = true;
                 if (phase == Phase.Walking && phaseFrames > WalkWarmUp)
                 {
                     walkPhysics.Add(ms);
                     if (push.Ms >= 0)
                     {
                         pushMs.Add(push.Ms);
+                        pushFillMs.Add(push.FillMs);
+                        pushIndexMs.Add(push.IndexMs);
                         pushCapsules.Add(CapsulePush.LastCapsules);
                         pushes.Add(CapsulePush.LastPushes);
                     }
@@ -168,9 +178,10 @@ internal static class FractureBench
         private void FrameEnd()
         {
             phaseFrames++;
+            bool steppedNow = stepped;
+            stepped = false;
             int cooked = CollisionCookAhead.LastBatchTriangles;
             mostCooked = Math.Max(mostCooked, cooked);
-            double steps = updateMs + routinesMs + simulateMs;
             switch (phase)
             {
                 case Phase.Starting:
@@ -201,8 +212,13 @@ internal static class FractureBench
                     if (phaseFrames == 1)
                     {
                         asleepAtRound.Add(Asleep());
+                        TimeLooks();
                     }
-                    doorsOnSteps.Add(steps);
+                    doorsOnPhysics.Add(simulateMs);
+                    if (steppedNow)
+                    {
+                        phasesOn.AddLast();
+                    }
                     doorsOnRoutines.Add(routinesMs);
                     if (phaseFrames >= DoorFrames)
                     {
@@ -213,7 +229,11 @@ internal static class FractureBench
                 case Phase.DoorsOff:
                     if (phaseFrames > DoorGap)
                     {
-                        doorsOffSteps.Add(steps);
+                        doorsOffPhysics.Add(simulateMs);
+                        if (steppedNow)
+                        {
+                            phasesOff.AddLast();
+                        }
                         doorsOffRoutines.Add(routinesMs);
                     }
                     if (phaseFrames >= DoorGap + DoorFrames)
@@ -329,6 +349,25 @@ internal static class FractureBench
                 }
             }
             return n;
+        }
+
+        // One doorway look of every door, as its watch makes it: microseconds a look.
+        private void TimeLooks()
+        {
+            long t = Stopwatch.GetTimestamp();
+            int looks = 0;
+            foreach (var door in doors)
+            {
+                if (!door)
+                {
+                    continue;
+                }
+                int mask = SettleGround.CharacterLayers & SettleGround.CollidesWith(door.SceneObject.Layer);
+                int n = Physics.OverlapBoxNonAlloc(door.sweepCentre, door.sweepExtents, lookBuffer, door.sweepTurn, mask, QueryTriggerInteraction.Ignore);
+                Array.Clear(lookBuffer, 0, n);
+                looks++;
+            }
+            lookUs.Add(looks > 0 ? Stopwatch.GetElapsedTime(t).TotalMilliseconds * 1000.0 / looks : double.NaN);
         }
 
         private void SleepDoors()
@@ -500,22 +539,19 @@ internal static class FractureBench
             float reach = b.Extents.Length() + 1.5f;
             var from = aim - direction * reach;
             float damage = 4f + 36f * (float)random.NextDouble();
-            Transform struck;
-            Vector3 point, normal;
-            if (Physics.Raycast(from, direction, out var ray, reach + 0.5f, Physics.DefaultRaycastLayers, QueryTriggerInteraction.Ignore) && ray.Collider is { } met)
+            // What the ray meets first takes the hit when it is breakable scenery; a ray stopped by a wall, a unit or
+            // the ground hits the collider aimed at where it aimed.
+            Transform struck = collider.Transform;
+            Vector3 point = aim, normal = -direction;
+            string kind = KindOf(SceneryDamageRouting.Resolve(struck, struck));
+            if (Physics.Raycast(from, direction, out var ray, reach + 0.5f, Physics.DefaultRaycastLayers, QueryTriggerInteraction.Ignore)
+                && ray.Collider is { } met && KindOf(SceneryDamageRouting.Resolve(met.Transform, met.Transform)) is var metKind && metKind != Other)
             {
                 struck = met.Transform;
                 point = ray.Point;
                 normal = ray.Normal;
+                kind = metKind;
             }
-            else
-            {
-                struck = collider.Transform;
-                point = aim;
-                normal = -direction;
-            }
-            var owner = SceneryDamageRouting.Resolve(struck, struck);
-            string kind = KindOf(owner);
             int roots = SceneManager.ActiveScene.RootCount;
             int broken = BrokenTotal();
             long bytes = GC.GetAllocatedBytesForCurrentThread();
@@ -556,8 +592,10 @@ internal static class FractureBench
                     return KindName(kind);
                 }
             }
-            return "other";
+            return Other;
         }
+
+        private const string Other = "other";
 
         private static int BrokenTotal()
         {
@@ -576,11 +614,16 @@ internal static class FractureBench
             {
                 report.Add($"doors_asleep_round_{i + 1}", asleepAtRound[i], "count");
             }
-            double on = TrimmedMean(doorsOnSteps), off = TrimmedMean(doorsOffSteps);
-            report.Add("steps_ms_per_frame_doors_asleep", on, "ms");
-            report.Add("steps_ms_per_frame_doors_off", off, "ms");
-            report.Add("sleeping_doors_ms_per_frame", on - off, "ms");
-            report.Add("sleeping_doors_routines_ms_per_frame", TrimmedMean(doorsOnRoutines) - TrimmedMean(doorsOffRoutines), "ms");
+            double physicsOn = TrimmedMean(doorsOnPhysics), physicsOff = TrimmedMean(doorsOffPhysics);
+            double routinesOn = TrimmedMean(doorsOnRoutines), routinesOff = TrimmedMean(doorsOffRoutines);
+            report.Add("physics_ms_per_frame_doors_asleep", physicsOn, "ms");
+            report.Add("physics_ms_per_frame_doors_off", physicsOff, "ms");
+            report.Add("routines_ms_per_frame_doors_asleep", routinesOn, "ms");
+            report.Add("routines_ms_per_frame_doors_off", routinesOff, "ms");
+            report.Add("door_look_us_median", Report.Spread(lookUs).Median, "us");
+            phasesOn.Report(report, "doors_asleep_step_");
+            phasesOff.Report(report, "doors_off_step_");
+            report.Add("sleeping_doors_ms_per_frame", physicsOn - physicsOff + routinesOn - routinesOff, "ms");
 
             report.Add("hits_measured", hitsMeasured, "count");
             report.Add("hits_delivered", hitsDelivered, "count");
@@ -622,6 +665,8 @@ internal static class FractureBench
             report.Add("push_pass_ms_per_step_median", pushMedian, "ms");
             report.Add("push_pass_ms_per_step_p95", pushP95, "ms");
             report.Add("push_pass_ms_per_frame_mean", pushMs.Count > 0 ? pushMs.Sum() / WalkFrames : double.NaN, "ms");
+            report.Add("push_fill_ms_per_step_median", Report.Spread(pushFillMs).Median, "ms");
+            report.Add("push_index_ms_per_step_median", Report.Spread(pushIndexMs).Median, "ms");
             report.Add("push_capsules_per_step", pushCapsules.Count > 0 ? pushCapsules.Average() : double.NaN, "count");
             report.Add("pushes_per_step", pushes.Count > 0 ? pushes.Average() : double.NaN, "count");
             report.Add("walk_physics_ms_per_step_median", Report.Spread(walkPhysics).Median, "ms");
@@ -696,6 +741,22 @@ internal static class FractureBench
             }
         }
 
-        public int Fill(Span<PushCapsule> into) => inner?.Fill(into) ?? 0;
+        /// <summary>The last step's bringing of the query index up to date (a part of <see cref="Ms"/>), milliseconds.</summary>
+        public double IndexMs { get; private set; }
+
+        /// <summary>The last step's filling of the capsules (a part of <see cref="Ms"/>), milliseconds.</summary>
+        public double FillMs { get; private set; }
+
+        public int Fill(Span<PushCapsule> into)
+        {
+            long t = Stopwatch.GetTimestamp();
+            int n = inner?.Fill(into) ?? 0;
+            long filled = Stopwatch.GetTimestamp();
+            FillMs = Stopwatch.GetElapsedTime(t, filled).TotalMilliseconds;
+            // A query brings the query index up to date, as the pass does next: timed apart, the pass then finds it current.
+            Physics.CheckSphere(new Vector3(0f, -1000f, 0f), 0.01f, 0, QueryTriggerInteraction.Ignore);
+            IndexMs = Stopwatch.GetElapsedTime(filled).TotalMilliseconds;
+            return n;
+        }
     }
 }
