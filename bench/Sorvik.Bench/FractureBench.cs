@@ -553,7 +553,7 @@ internal static class FractureBench
                 kind = metKind;
             }
             int roots = SceneManager.ActiveScene.RootCount;
-            int broken = BrokenTotal();
+            Counts(countsBefore);
             long bytes = GC.GetAllocatedBytesForCurrentThread();
             long t0 = Stopwatch.GetTimestamp();
             Notifier.TakeDamage(struck, damage, point, direction, null, struck, false, 0f, DismembermentStrength.Weakest, normal, null);
@@ -573,7 +573,26 @@ internal static class FractureBench
             list.Add(ms);
             hitsBy[kind] = hitsBy.GetValueOrDefault(kind) + 1;
             hitBytes.Add(bytes);
-            if (SceneManager.ActiveScene.RootCount == roots && BrokenTotal() == broken)
+            Counts(countsAfter);
+            bool counted = false;
+            for (int i = 0; i < counts.Length; i++)
+            {
+                if (countsAfter[i] != countsBefore[i])
+                {
+                    counted = true;
+                    if (ms > 1.0)
+                    {
+                        string key = $"{kind.ToLowerInvariant()}_{counts[i]}";
+                        slowHits[key] = slowHits.GetValueOrDefault(key) + 1;
+                    }
+                }
+            }
+            if (ms > 1.0 && !counted)
+            {
+                string key = $"{kind.ToLowerInvariant()}_nothing_counted";
+                slowHits[key] = slowHits.GetValueOrDefault(key) + 1;
+            }
+            if (SceneManager.ActiveScene.RootCount == roots && !counted)
             {
                 quietBytes.Add(bytes);
             }
@@ -597,13 +616,37 @@ internal static class FractureBench
 
         private const string Other = "other";
 
-        private static int BrokenTotal()
+        private static readonly string[] counts =
+        [
+            "fractured", "dented", "opened", "partsReleased", "partsBroken", "fuelBursts", "remnants", "panelsSplintered",
+            "furnitureGroups", "signsSwinging", "signsDown", "doorsLoose", "doorsBroken", "fixtureItems", "coffinsOpen", "televisionsOpen",
+        ];
+
+        // The break counts, in the order of `counts`.
+        private static void Counts(int[] into)
         {
-            return SceneryBroken.fractured + SceneryBroken.dented + SceneryBroken.opened + SceneryBroken.partsReleased + SceneryBroken.partsBroken
-                + SceneryBroken.fuelBursts + SceneryBroken.remnants + SceneryBroken.panelsSplintered + SceneryBroken.furnitureGroups
-                + SceneryBroken.signsSwinging + SceneryBroken.signsDown + SceneryBroken.doorsLoose + SceneryBroken.doorsBroken
-                + SceneryBroken.fixtureItems + SceneryBroken.coffinsOpen + SceneryBroken.televisionsOpen;
+            into[0] = SceneryBroken.fractured;
+            into[1] = SceneryBroken.dented;
+            into[2] = SceneryBroken.opened;
+            into[3] = SceneryBroken.partsReleased;
+            into[4] = SceneryBroken.partsBroken;
+            into[5] = SceneryBroken.fuelBursts;
+            into[6] = SceneryBroken.remnants;
+            into[7] = SceneryBroken.panelsSplintered;
+            into[8] = SceneryBroken.furnitureGroups;
+            into[9] = SceneryBroken.signsSwinging;
+            into[10] = SceneryBroken.signsDown;
+            into[11] = SceneryBroken.doorsLoose;
+            into[12] = SceneryBroken.doorsBroken;
+            into[13] = SceneryBroken.fixtureItems;
+            into[14] = SceneryBroken.coffinsOpen;
+            into[15] = SceneryBroken.televisionsOpen;
         }
+
+        private readonly int[] countsBefore = new int[counts.Length], countsAfter = new int[counts.Length];
+
+        // Slow hits (above 1 ms) by kind and by what they did: the break counts that rose, or "nothing counted".
+        private readonly Dictionary<string, int> slowHits = new(StringComparer.Ordinal);
 
         public void Write(Report report)
         {
@@ -636,6 +679,10 @@ internal static class FractureBench
                 report.Add($"hit_ms_median_{k}", median, "ms");
                 report.Add($"hit_ms_p95_{k}", p95, "ms");
                 report.Add($"hits_{k}", list.Count, "count");
+            }
+            foreach (var (key, n) in slowHits.OrderBy(static p => p.Key, StringComparer.Ordinal))
+            {
+                report.Add($"slow_hits_{key}", n, "count");
             }
             var (bytesMedian, bytesP95) = Report.Spread(hitBytes);
             report.Add("bytes_per_hit_median", bytesMedian, "bytes");
