@@ -82,8 +82,6 @@ internal static class FractureBench
         typeof(SceneryLoosePanel), typeof(SceneryBlastRemnant), typeof(Sorvik.Scenery.Glass.SubDestructable),
     ];
 
-    private static string KindName(Type t) => t.Name;
-
     private sealed class Measure
     {
         private const int SettleFrames = 300, DoorFrames = 300, DoorGap = 60, Rounds = 3;
@@ -99,8 +97,8 @@ internal static class FractureBench
         private string? error;
 
         // Step timings of the current frame.
-        private long frameStart, updateStart, routinesStart, simulateStart;
-        private double updateMs, routinesMs, simulateMs;
+        private long routinesStart, simulateStart;
+        private double routinesMs, simulateMs;
         private readonly List<double> doorsOnPhysics = new(), doorsOffPhysics = new(), doorsOnRoutines = new(), doorsOffRoutines = new();
         private readonly List<int> asleepAtRound = new();
         private readonly List<double> lookUs = new();
@@ -113,7 +111,6 @@ internal static class FractureBench
         private readonly List<TakeDamage> collected = new(4096);
         private readonly List<Collider> colliders = new(64);
         private readonly Dictionary<string, List<double>> hitMs = new(StringComparer.Ordinal);
-        private readonly Dictionary<string, int> hitsBy = new(StringComparer.Ordinal);
         private readonly List<double> hitBytes = new(), quietBytes = new();
         private readonly List<double> shelfPickFaces = new();
         private double hitClock, blastClock;
@@ -136,15 +133,10 @@ internal static class FractureBench
         public void Install()
         {
             BattleBenchRunner.CatchErrors(text => error ??= text);
-            FrameLoop.InsertBefore(FrameSteps.Loading, "Bench.FrameStart", () =>
+            FrameLoop.InsertBefore(FrameSteps.Loading, "Bench.FrameStart", () => routinesMs = simulateMs = 0);
+            // The hits and blasts go off after the per-frame step, where weapons deliver theirs.
+            FrameLoop.InsertAfter(FrameSteps.Update, "Bench.Hits", () =>
             {
-                updateMs = routinesMs = simulateMs = 0;
-                frameStart = Stopwatch.GetTimestamp();
-            });
-            FrameLoop.InsertBefore(FrameSteps.Update, "Bench.UpdateStart", () => updateStart = Stopwatch.GetTimestamp());
-            FrameLoop.InsertAfter(FrameSteps.Update, "Bench.UpdateEnd", () =>
-            {
-                updateMs += Stopwatch.GetElapsedTime(updateStart).TotalMilliseconds;
                 if (phase == Phase.Hits)
                 {
                     Fire();
@@ -571,7 +563,6 @@ internal static class FractureBench
                 hitMs[kind] = list = new List<double>();
             }
             list.Add(ms);
-            hitsBy[kind] = hitsBy.GetValueOrDefault(kind) + 1;
             hitBytes.Add(bytes);
             Counts(countsAfter);
             bool counted = false;
@@ -608,7 +599,7 @@ internal static class FractureBench
             {
                 if (owner.SceneObject.GetComponent(kind) is not null)
                 {
-                    return KindName(kind);
+                    return kind.Name;
                 }
             }
             return Other;
