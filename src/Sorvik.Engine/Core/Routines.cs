@@ -18,6 +18,10 @@ public sealed class Routine
     internal long LastFixedStep;
     /// <summary>In the scheduler's list (from its start until the sweep after it ends).</summary>
     internal bool Listed;
+    /// <summary>Order of the start that listed it: routines resume in this order within a phase.</summary>
+    internal long Order;
+    /// <summary>Place in the scheduler's queue of timed waits; -1 while not in it.</summary>
+    internal int QueueSlot = -1;
 
     internal Routine(Component owner, IEnumerator body)
     {
@@ -57,6 +61,10 @@ public sealed class Routine
     {
         IsDone = true;
         Stack.Clear();
+        if (QueueSlot >= 0)
+        {
+            Routines.Unqueue(this);
+        }
     }
 }
 
@@ -76,7 +84,16 @@ public static class Routines
         Fixed,
     }
 
-    private static readonly List<Routine> running = new();
+    // Routines resume in the order they started. Those waiting on game time sit in a queue ordered by wake time
+    // instead of the list, so a phase looks only at the routines that may resume in it: a crowd of timed waits
+    // (watchers that look every few tenths of a second) costs nothing in the frames they sleep through. The due
+    // ones taken off the queue are merged back into the list's order before they run.
+    private static List<Routine> running = new();
+    private static List<Routine> sweepBuffer = new();
+    private static readonly List<Routine> due = new();
+    private static Routine[] queue = new Routine[64];
+    private static int queued;
+    private static long nextOrder;
     private static bool inEndOfFramePhase;
     private static int reservedSlots;
 
@@ -86,7 +103,18 @@ public static class Routines
     internal static void ReserveSlot()
     {
         reservedSlots++;
-        running.EnsureCapacity(running.Count + reservedSlots);
+        EnsureRoom(running.Count + queued + reservedSlots);
+    }
+
+    private static void EnsureRoom(int listed)
+    {
+        running.EnsureCapacity(listed);
+        sweepBuffer.EnsureCapacity(listed);
+        due.EnsureCapacity(listed);
+        if (queue.Length < listed)
+        {
+            Array.Resize(ref queue, Math.Max(listed, queue.Length * 2));
+        }
     }
 
     static Routines()
@@ -98,6 +126,19 @@ public static class Routines
                 r.Listed = false;
             }
             running.Clear();
+            for (int i = 0; i < queued; i++)
+            {
+                queue[i].Listed = false;
+                queue[i].QueueSlot = -1;
+                queue[i] = null!;
+            }
+            queued = 0;
+            foreach (var r in due)
+            {
+                r.Listed = false;
+            }
+            due.Clear();
+            sweepBuffer.Clear();
             inEndOfFramePhase = false;
             reservedSlots = 0;
         });
@@ -117,7 +158,15 @@ public static class Routines
                     n++;
                 }
             }
-            return n;
+            foreach (var r in due)
+            {
+                if (!r.IsDone)
+                {
+                    n++;
+                }
+            }
+            // A queued routine that was stopped left the queue at once.
+            return n + queued;
         }
     }
 
@@ -142,6 +191,11 @@ public static class Routines
         }
         owner.State.HasRoutines = true;
         routine.Listed = true;
+        routine.Order = nextOrder++;
+        if (running.Count + queued + due.Count >= running.Capacity)
+        {
+            EnsureRoom(Math.Max(16, 2 * (running.Count + queued + due.Count + 1)));
+        }
         running.Add(routine);
         Step(routine);
         return routine;
@@ -160,6 +214,37 @@ public static class Routines
             if (ReferenceEquals(r.Owner, owner))
             {
                 r.Stop();
+            }
+        }
+        foreach (var r in due)
+        {
+            if (ReferenceEquals(r.Owner, owner))
+            {
+                r.Stop();
+            }
+        }
+        // The owner's queued routines leave the queue together; the rest is made a heap again.
+        int kept = 0;
+        for (int i = 0; i < queued; i++)
+        {
+            var r = queue[i];
+            if (ReferenceEquals(r.Owner, owner))
+            {
+                r.QueueSlot = -1;
+                r.Listed = false;
+                r.Stop();
+                continue;
+            }
+            queue[kept] = r;
+            r.QueueSlot = kept++;
+        }
+        if (kept < queued)
+        {
+            Array.Clear(queue, kept, queued - kept);
+            queued = kept;
+            for (int i = (queued >> 1) - 1; i >= 0; i--)
+            {
+                Down(i);
             }
         }
     }
@@ -192,15 +277,61 @@ public static class Routines
     private static void RunPhase(Phase phase)
     {
         int count = running.Count;
+        if (phase == Phase.Frame)
+        {
+            TakeDue();
+        }
+        // The list and the due routines, each in start order, merged: every routine runs at its own turn.
+        int d = 0;
         for (int i = 0; i < count; i++)
         {
             var r = running[i];
+            for (; d < due.Count && due[d].Order < r.Order; d++)
+            {
+                StepDue(due[d]);
+            }
             if (!r.IsDone && Ready(r, phase))
             {
                 Step(r);
             }
         }
+        for (; d < due.Count; d++)
+        {
+            StepDue(due[d]);
+        }
         Sweep();
+    }
+
+    private static void StepDue(Routine r)
+    {
+        if (!r.IsDone && Ready(r, Phase.Frame))
+        {
+            Step(r);
+        }
+    }
+
+    /// <summary>Takes the routines whose timed wait is over off the queue into <see cref="due"/>, in start order.</summary>
+    private static void TakeDue()
+    {
+        float now = Time.GameTime;
+        while (queued > 0 && queue[0].Until <= now)
+        {
+            var r = queue[0];
+            RemoveAt(0);
+            due.Add(r);
+        }
+        // An insertion sort: routines that wait alike come off the queue nearly in start order already (and a
+        // sort through a comparer would allocate its delegate).
+        for (int i = 1; i < due.Count; i++)
+        {
+            var r = due[i];
+            int j = i - 1;
+            for (; j >= 0 && due[j].Order > r.Order; j--)
+            {
+                due[j + 1] = due[j];
+            }
+            due[j + 1] = r;
+        }
     }
 
     private static bool Ready(Routine r, Phase phase)
@@ -354,19 +485,142 @@ public static class Routines
         }
     }
 
+    /// <summary>
+    /// Drops the ended routines, queues those now waiting on game time and merges the due ones that still wait on
+    /// something else back into the list, in start order.
+    /// </summary>
     private static void Sweep()
     {
-        int write = 0;
+        var into = sweepBuffer;
+        into.Clear();
+        int d = 0;
         for (int read = 0; read < running.Count; read++)
         {
             var r = running[read];
-            if (r.IsDone)
+            for (; d < due.Count && due[d].Order < r.Order; d++)
             {
-                r.Listed = false;
-                continue;
+                Keep(due[d], into);
             }
-            running[write++] = r;
+            Keep(r, into);
         }
-        running.RemoveRange(write, running.Count - write);
+        for (; d < due.Count; d++)
+        {
+            Keep(due[d], into);
+        }
+        due.Clear();
+        // The two lists swap roles: the one just filled is the list from now on.
+        running.Clear();
+        sweepBuffer = running;
+        running = into;
+    }
+
+    private static void Keep(Routine r, List<Routine> into)
+    {
+        if (r.IsDone)
+        {
+            r.Listed = false;
+            return;
+        }
+        if (r.Kind == WaitKind.ScaledTime)
+        {
+            Enqueue(r);
+            return;
+        }
+        into.Add(r);
+    }
+
+    // The queue: a binary heap on (wake time, start order); a wake time that is not a number never comes.
+    private static bool Before(Routine a, Routine b)
+    {
+        float ua = float.IsNaN(a.Until) ? float.PositiveInfinity : a.Until;
+        float ub = float.IsNaN(b.Until) ? float.PositiveInfinity : b.Until;
+        return ua < ub || (ua == ub && a.Order < b.Order);
+    }
+
+    private static void Enqueue(Routine r)
+    {
+        if (queued == queue.Length)
+        {
+            Array.Resize(ref queue, queue.Length * 2);
+        }
+        int i = queued++;
+        queue[i] = r;
+        r.QueueSlot = i;
+        Up(i);
+    }
+
+    /// <summary>Takes a stopped routine off the queue; it is no longer listed.</summary>
+    internal static void Unqueue(Routine r)
+    {
+        int i = r.QueueSlot;
+        if (i < 0 || i >= queued || !ReferenceEquals(queue[i], r))
+        {
+            return;
+        }
+        RemoveAt(i);
+        r.Listed = false;
+    }
+
+    private static void RemoveAt(int i)
+    {
+        var gone = queue[i];
+        gone.QueueSlot = -1;
+        int last = --queued;
+        if (i != last)
+        {
+            queue[i] = queue[last];
+            queue[i].QueueSlot = i;
+            queue[last] = null!;
+            Down(i);
+            Up(i);
+        }
+        else
+        {
+            queue[last] = null!;
+        }
+    }
+
+    private static void Up(int i)
+    {
+        var r = queue[i];
+        while (i > 0)
+        {
+            int parent = (i - 1) >> 1;
+            if (!Before(r, queue[parent]))
+            {
+                break;
+            }
+            queue[i] = queue[parent];
+            queue[i].QueueSlot = i;
+            i = parent;
+        }
+        queue[i] = r;
+        r.QueueSlot = i;
+    }
+
+    private static void Down(int i)
+    {
+        var r = queue[i];
+        while (true)
+        {
+            int child = 2 * i + 1;
+            if (child >= queued)
+            {
+                break;
+            }
+            if (child + 1 < queued && Before(queue[child + 1], queue[child]))
+            {
+                child++;
+            }
+            if (!Before(queue[child], r))
+            {
+                break;
+            }
+            queue[i] = queue[child];
+            queue[i].QueueSlot = i;
+            i = child;
+        }
+        queue[i] = r;
+        r.QueueSlot = i;
     }
 }
