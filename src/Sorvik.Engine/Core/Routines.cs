@@ -20,8 +20,10 @@ public sealed class Routine
     internal bool Listed;
     /// <summary>Order of the start that listed it: routines resume in this order within a phase.</summary>
     internal long Order;
-    /// <summary>Place in the scheduler's queue of timed waits; -1 while not in it.</summary>
-    internal int QueueSlot = -1;
+    /// <summary>Waiting in the scheduler's queue of timed waits.</summary>
+    internal bool Queued;
+    /// <summary>Counts the times it left the queue stopped: the queue's entries of earlier ones are stale.</summary>
+    internal int Generation;
 
     internal Routine(Component owner, IEnumerator body)
     {
@@ -61,7 +63,7 @@ public sealed class Routine
     {
         IsDone = true;
         Stack.Clear();
-        if (QueueSlot >= 0)
+        if (Queued)
         {
             Routines.Unqueue(this);
         }
@@ -91,8 +93,18 @@ public static class Routines
     private static List<Routine> running = new();
     private static List<Routine> sweepBuffer = new();
     private static readonly List<Routine> due = new();
-    private static Routine[] queue = new Routine[64];
-    private static int queued;
+    // An entry holds its keys itself, so ordering the queue reads no routine. A routine stopped while queued
+    // leaves a stale entry (an older generation) that is dropped when it comes up.
+    private struct Entry
+    {
+        public float Until;
+        public long Order;
+        public int Generation;
+        public Routine Routine;
+    }
+
+    private static Entry[] queue = new Entry[64];
+    private static int queued, queuedLive;
     private static long nextOrder;
     private static bool inEndOfFramePhase;
     private static int reservedSlots;
@@ -103,7 +115,7 @@ public static class Routines
     internal static void ReserveSlot()
     {
         reservedSlots++;
-        EnsureRoom(running.Count + queued + reservedSlots);
+        EnsureRoom(running.Count + queuedLive + reservedSlots);
     }
 
     private static void EnsureRoom(int listed)
@@ -128,11 +140,15 @@ public static class Routines
             running.Clear();
             for (int i = 0; i < queued; i++)
             {
-                queue[i].Listed = false;
-                queue[i].QueueSlot = -1;
-                queue[i] = null!;
+                var r = queue[i].Routine;
+                if (r.Queued && r.Generation == queue[i].Generation)
+                {
+                    r.Listed = false;
+                    r.Queued = false;
+                }
+                queue[i] = default;
             }
-            queued = 0;
+            queued = queuedLive = 0;
             foreach (var r in due)
             {
                 r.Listed = false;
@@ -166,7 +182,7 @@ public static class Routines
                 }
             }
             // A queued routine that was stopped left the queue at once.
-            return n + queued;
+            return n + queuedLive;
         }
     }
 
@@ -192,9 +208,9 @@ public static class Routines
         owner.State.HasRoutines = true;
         routine.Listed = true;
         routine.Order = nextOrder++;
-        if (running.Count + queued + due.Count >= running.Capacity)
+        if (running.Count + queuedLive + due.Count >= running.Capacity)
         {
-            EnsureRoom(Math.Max(16, 2 * (running.Count + queued + due.Count + 1)));
+            EnsureRoom(Math.Max(16, 2 * (running.Count + queuedLive + due.Count + 1)));
         }
         running.Add(routine);
         Step(routine);
@@ -223,28 +239,13 @@ public static class Routines
                 r.Stop();
             }
         }
-        // The owner's queued routines leave the queue together; the rest is made a heap again.
-        int kept = 0;
+        // Stopping a queued routine leaves its entry in place (stale), so the walk may go on over the queue.
         for (int i = 0; i < queued; i++)
         {
-            var r = queue[i];
-            if (ReferenceEquals(r.Owner, owner))
+            var r = queue[i].Routine;
+            if (r.Queued && r.Generation == queue[i].Generation && ReferenceEquals(r.Owner, owner))
             {
-                r.QueueSlot = -1;
-                r.Listed = false;
                 r.Stop();
-                continue;
-            }
-            queue[kept] = r;
-            r.QueueSlot = kept++;
-        }
-        if (kept < queued)
-        {
-            Array.Clear(queue, kept, queued - kept);
-            queued = kept;
-            for (int i = (queued >> 1) - 1; i >= 0; i--)
-            {
-                Down(i);
             }
         }
     }
@@ -316,8 +317,15 @@ public static class Routines
         float now = Time.GameTime;
         while (queued > 0 && queue[0].Until <= now)
         {
-            var r = queue[0];
-            RemoveAt(0);
+            var entry = queue[0];
+            Pop();
+            var r = entry.Routine;
+            if (!r.Queued || r.Generation != entry.Generation)
+            {
+                continue;
+            }
+            r.Queued = false;
+            queuedLive--;
             due.Add(r);
         }
         // An insertion sort: routines that wait alike come off the queue nearly in start order already (and a
@@ -530,12 +538,7 @@ public static class Routines
     }
 
     // The queue: a binary heap on (wake time, start order); a wake time that is not a number never comes.
-    private static bool Before(Routine a, Routine b)
-    {
-        float ua = float.IsNaN(a.Until) ? float.PositiveInfinity : a.Until;
-        float ub = float.IsNaN(b.Until) ? float.PositiveInfinity : b.Until;
-        return ua < ub || (ua == ub && a.Order < b.Order);
-    }
+    private static bool Before(in Entry a, in Entry b) => a.Until < b.Until || (a.Until == b.Until && a.Order < b.Order);
 
     private static void Enqueue(Routine r)
     {
@@ -543,84 +546,61 @@ public static class Routines
         {
             Array.Resize(ref queue, queue.Length * 2);
         }
+        r.Queued = true;
+        queuedLive++;
+        var entry = new Entry { Until = float.IsNaN(r.Until) ? float.PositiveInfinity : r.Until, Order = r.Order, Generation = r.Generation, Routine = r };
         int i = queued++;
-        queue[i] = r;
-        r.QueueSlot = i;
-        Up(i);
-    }
-
-    /// <summary>Takes a stopped routine off the queue; it is no longer listed.</summary>
-    internal static void Unqueue(Routine r)
-    {
-        int i = r.QueueSlot;
-        if (i < 0 || i >= queued || !ReferenceEquals(queue[i], r))
-        {
-            return;
-        }
-        RemoveAt(i);
-        r.Listed = false;
-    }
-
-    private static void RemoveAt(int i)
-    {
-        var gone = queue[i];
-        gone.QueueSlot = -1;
-        int last = --queued;
-        if (i != last)
-        {
-            queue[i] = queue[last];
-            queue[i].QueueSlot = i;
-            queue[last] = null!;
-            Down(i);
-            Up(i);
-        }
-        else
-        {
-            queue[last] = null!;
-        }
-    }
-
-    private static void Up(int i)
-    {
-        var r = queue[i];
         while (i > 0)
         {
             int parent = (i - 1) >> 1;
-            if (!Before(r, queue[parent]))
+            if (!Before(in entry, in queue[parent]))
             {
                 break;
             }
             queue[i] = queue[parent];
-            queue[i].QueueSlot = i;
             i = parent;
         }
-        queue[i] = r;
-        r.QueueSlot = i;
+        queue[i] = entry;
     }
 
-    private static void Down(int i)
+    /// <summary>A routine stopped while queued is no longer listed; its entry goes stale.</summary>
+    internal static void Unqueue(Routine r)
     {
-        var r = queue[i];
+        r.Queued = false;
+        r.Generation++;
+        r.Listed = false;
+        queuedLive--;
+    }
+
+    /// <summary>Takes the first entry off the queue.</summary>
+    private static void Pop()
+    {
+        int last = --queued;
+        var entry = queue[last];
+        queue[last] = default;
+        if (last == 0)
+        {
+            return;
+        }
+        int i = 0;
         while (true)
         {
             int child = 2 * i + 1;
-            if (child >= queued)
+            if (child >= last)
             {
                 break;
             }
-            if (child + 1 < queued && Before(queue[child + 1], queue[child]))
+            if (child + 1 < last && Before(in queue[child + 1], in queue[child]))
             {
                 child++;
             }
-            if (!Before(queue[child], r))
+            if (!Before(in queue[child], in entry))
             {
                 break;
             }
             queue[i] = queue[child];
-            queue[i].QueueSlot = i;
             i = child;
         }
-        queue[i] = r;
-        r.QueueSlot = i;
+        queue[i] = entry;
     }
 }
