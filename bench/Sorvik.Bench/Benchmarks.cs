@@ -50,6 +50,8 @@ internal static class Benchmarks
         // 1,000 and 5,000 crate boards thrown at once, settling into rubble; shots, routing, bursts and cook-ahead.
         ("debris", DebrisBench.Run),
         ("debris-probe", DebrisProbe.Run),
+        // The town's breakable scenery under 200 hits and 10 blasts a second, 500 sleeping doors, 2 × 500 units walking.
+        ("fracture", FractureBench.Run),
         ("battle", BattleBench.Run),
         // 2 × 500 riflemen fighting through the town for 60 s: what the tactical searches cost.
         ("tactics", BattleBench.RunTactics),

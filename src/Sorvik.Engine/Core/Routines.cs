@@ -18,6 +18,12 @@ public sealed class Routine
     internal long LastFixedStep;
     /// <summary>In the scheduler's list (from its start until the sweep after it ends).</summary>
     internal bool Listed;
+    /// <summary>Order of the start that listed it: routines resume in this order within a phase.</summary>
+    internal long Order;
+    /// <summary>Waiting in the scheduler's queue of timed waits.</summary>
+    internal bool Queued;
+    /// <summary>Counts the times it left the queue stopped: the queue's entries of earlier ones are stale.</summary>
+    internal int Generation;
 
     internal Routine(Component owner, IEnumerator body)
     {
@@ -57,6 +63,10 @@ public sealed class Routine
     {
         IsDone = true;
         Stack.Clear();
+        if (Queued)
+        {
+            Routines.Unqueue(this);
+        }
     }
 }
 
@@ -76,7 +86,26 @@ public static class Routines
         Fixed,
     }
 
-    private static readonly List<Routine> running = new();
+    // Routines resume in the order they started. Those waiting on game time sit in a queue ordered by wake time
+    // instead of the list, so a phase looks only at the routines that may resume in it: a crowd of timed waits
+    // (watchers that look every few tenths of a second) costs nothing in the frames they sleep through. The due
+    // ones taken off the queue are merged back into the list's order before they run.
+    private static List<Routine> running = new();
+    private static List<Routine> sweepBuffer = new();
+    private static readonly List<Routine> due = new();
+    // An entry holds its keys itself, so ordering the queue reads no routine. A routine stopped while queued
+    // leaves a stale entry (an older generation) that is dropped when it comes up.
+    private struct Entry
+    {
+        public float Until;
+        public long Order;
+        public int Generation;
+        public Routine Routine;
+    }
+
+    private static Entry[] queue = new Entry[64];
+    private static int queued, queuedLive;
+    private static long nextOrder;
     private static bool inEndOfFramePhase;
     private static int reservedSlots;
 
@@ -86,7 +115,18 @@ public static class Routines
     internal static void ReserveSlot()
     {
         reservedSlots++;
-        running.EnsureCapacity(running.Count + reservedSlots);
+        EnsureRoom(running.Count + queuedLive + reservedSlots);
+    }
+
+    private static void EnsureRoom(int listed)
+    {
+        running.EnsureCapacity(listed);
+        sweepBuffer.EnsureCapacity(listed);
+        due.EnsureCapacity(listed);
+        if (queue.Length < listed)
+        {
+            Array.Resize(ref queue, Math.Max(listed, queue.Length * 2));
+        }
     }
 
     static Routines()
@@ -98,6 +138,23 @@ public static class Routines
                 r.Listed = false;
             }
             running.Clear();
+            for (int i = 0; i < queued; i++)
+            {
+                var r = queue[i].Routine;
+                if (r.Queued && r.Generation == queue[i].Generation)
+                {
+                    r.Listed = false;
+                    r.Queued = false;
+                }
+                queue[i] = default;
+            }
+            queued = queuedLive = 0;
+            foreach (var r in due)
+            {
+                r.Listed = false;
+            }
+            due.Clear();
+            sweepBuffer.Clear();
             inEndOfFramePhase = false;
             reservedSlots = 0;
         });
@@ -117,7 +174,15 @@ public static class Routines
                     n++;
                 }
             }
-            return n;
+            foreach (var r in due)
+            {
+                if (!r.IsDone)
+                {
+                    n++;
+                }
+            }
+            // A queued routine that was stopped left the queue at once.
+            return n + queuedLive;
         }
     }
 
@@ -142,6 +207,11 @@ public static class Routines
         }
         owner.State.HasRoutines = true;
         routine.Listed = true;
+        routine.Order = nextOrder++;
+        if (running.Count + queuedLive + due.Count >= running.Capacity)
+        {
+            EnsureRoom(Math.Max(16, 2 * (running.Count + queuedLive + due.Count + 1)));
+        }
         running.Add(routine);
         Step(routine);
         return routine;
@@ -158,6 +228,22 @@ public static class Routines
         foreach (var r in running)
         {
             if (ReferenceEquals(r.Owner, owner))
+            {
+                r.Stop();
+            }
+        }
+        foreach (var r in due)
+        {
+            if (ReferenceEquals(r.Owner, owner))
+            {
+                r.Stop();
+            }
+        }
+        // Stopping a queued routine leaves its entry in place (stale), so the walk may go on over the queue.
+        for (int i = 0; i < queued; i++)
+        {
+            var r = queue[i].Routine;
+            if (r.Queued && r.Generation == queue[i].Generation && ReferenceEquals(r.Owner, owner))
             {
                 r.Stop();
             }
@@ -192,15 +278,68 @@ public static class Routines
     private static void RunPhase(Phase phase)
     {
         int count = running.Count;
+        if (phase == Phase.Frame)
+        {
+            TakeDue();
+        }
+        // The list and the due routines, each in start order, merged: every routine runs at its own turn.
+        int d = 0;
         for (int i = 0; i < count; i++)
         {
             var r = running[i];
+            for (; d < due.Count && due[d].Order < r.Order; d++)
+            {
+                StepDue(due[d]);
+            }
             if (!r.IsDone && Ready(r, phase))
             {
                 Step(r);
             }
         }
+        for (; d < due.Count; d++)
+        {
+            StepDue(due[d]);
+        }
         Sweep();
+    }
+
+    private static void StepDue(Routine r)
+    {
+        if (!r.IsDone && Ready(r, Phase.Frame))
+        {
+            Step(r);
+        }
+    }
+
+    /// <summary>Takes the routines whose timed wait is over off the queue into <see cref="due"/>, in start order.</summary>
+    private static void TakeDue()
+    {
+        float now = Time.GameTime;
+        while (queued > 0 && queue[0].Until <= now)
+        {
+            var entry = queue[0];
+            Pop();
+            var r = entry.Routine;
+            if (!r.Queued || r.Generation != entry.Generation)
+            {
+                continue;
+            }
+            r.Queued = false;
+            queuedLive--;
+            due.Add(r);
+        }
+        // An insertion sort: routines that wait alike come off the queue nearly in start order already (and a
+        // sort through a comparer would allocate its delegate).
+        for (int i = 1; i < due.Count; i++)
+        {
+            var r = due[i];
+            int j = i - 1;
+            for (; j >= 0 && due[j].Order > r.Order; j--)
+            {
+                due[j + 1] = due[j];
+            }
+            due[j + 1] = r;
+        }
     }
 
     private static bool Ready(Routine r, Phase phase)
@@ -354,19 +493,114 @@ public static class Routines
         }
     }
 
+    /// <summary>
+    /// Drops the ended routines, queues those now waiting on game time and merges the due ones that still wait on
+    /// something else back into the list, in start order.
+    /// </summary>
     private static void Sweep()
     {
-        int write = 0;
+        var into = sweepBuffer;
+        into.Clear();
+        int d = 0;
         for (int read = 0; read < running.Count; read++)
         {
             var r = running[read];
-            if (r.IsDone)
+            for (; d < due.Count && due[d].Order < r.Order; d++)
             {
-                r.Listed = false;
-                continue;
+                Keep(due[d], into);
             }
-            running[write++] = r;
+            Keep(r, into);
         }
-        running.RemoveRange(write, running.Count - write);
+        for (; d < due.Count; d++)
+        {
+            Keep(due[d], into);
+        }
+        due.Clear();
+        // The two lists swap roles: the one just filled is the list from now on.
+        running.Clear();
+        sweepBuffer = running;
+        running = into;
+    }
+
+    private static void Keep(Routine r, List<Routine> into)
+    {
+        if (r.IsDone)
+        {
+            r.Listed = false;
+            return;
+        }
+        if (r.Kind == WaitKind.ScaledTime)
+        {
+            Enqueue(r);
+            return;
+        }
+        into.Add(r);
+    }
+
+    // The queue: a binary heap on (wake time, start order); a wake time that is not a number never comes.
+    private static bool Before(in Entry a, in Entry b) => a.Until < b.Until || (a.Until == b.Until && a.Order < b.Order);
+
+    private static void Enqueue(Routine r)
+    {
+        if (queued == queue.Length)
+        {
+            Array.Resize(ref queue, queue.Length * 2);
+        }
+        r.Queued = true;
+        queuedLive++;
+        var entry = new Entry { Until = float.IsNaN(r.Until) ? float.PositiveInfinity : r.Until, Order = r.Order, Generation = r.Generation, Routine = r };
+        int i = queued++;
+        while (i > 0)
+        {
+            int parent = (i - 1) >> 1;
+            if (!Before(in entry, in queue[parent]))
+            {
+                break;
+            }
+            queue[i] = queue[parent];
+            i = parent;
+        }
+        queue[i] = entry;
+    }
+
+    /// <summary>A routine stopped while queued is no longer listed; its entry goes stale.</summary>
+    internal static void Unqueue(Routine r)
+    {
+        r.Queued = false;
+        r.Generation++;
+        r.Listed = false;
+        queuedLive--;
+    }
+
+    /// <summary>Takes the first entry off the queue.</summary>
+    private static void Pop()
+    {
+        int last = --queued;
+        var entry = queue[last];
+        queue[last] = default;
+        if (last == 0)
+        {
+            return;
+        }
+        int i = 0;
+        while (true)
+        {
+            int child = 2 * i + 1;
+            if (child >= last)
+            {
+                break;
+            }
+            if (child + 1 < last && Before(in queue[child + 1], in queue[child]))
+            {
+                child++;
+            }
+            if (!Before(in queue[child], in entry))
+            {
+                break;
+            }
+            queue[i] = queue[child];
+            i = child;
+        }
+        queue[i] = entry;
     }
 }

@@ -134,6 +134,7 @@ internal static partial class PhysicsWorld
     /// <summary>The collider's object changed layer: a hit volume answers queries with the new one at once.</summary>
     public static void ColliderLayerChanged(Collider c)
     {
+        ShapeIndex.LayerChanged(c.SceneObject.Layer);
         if (c.Phys.Body is { } body)
         {
             body.Phys.CollidersChanged = true;

@@ -202,8 +202,16 @@ internal static partial class Queries
 
     private static void TreeOverlap(in ColliderSupport support, Quaternion rotation, Vector3 centre, Vector3 min, Vector3 max, int mask, bool hitTriggers, ref ColliderSink sink)
     {
-        WalkOverlap(ShapeIndex.Statics, ShapeIndex.StaticShapes, in support, rotation, centre, min, max, mask, hitTriggers, ref sink);
-        WalkOverlap(ShapeIndex.Bodies, ShapeIndex.BodyShapes, in support, rotation, centre, min, max, mask, hitTriggers, ref sink);
+        // PERF: a tree with no collider on the mask's layers would refuse every item it met (a doorway's look for
+        // characters meets the walls and the door itself).
+        if ((ShapeIndex.StaticLayers & mask) != 0)
+        {
+            WalkOverlap(ShapeIndex.Statics, ShapeIndex.StaticShapes, in support, rotation, centre, min, max, mask, hitTriggers, ref sink);
+        }
+        if ((ShapeIndex.BodyLayers & mask) != 0)
+        {
+            WalkOverlap(ShapeIndex.Bodies, ShapeIndex.BodyShapes, in support, rotation, centre, min, max, mask, hitTriggers, ref sink);
+        }
         var terrains = ShapeIndex.Terrains;
         for (int i = 0; i < terrains.Count && !sink.Full; i++)
         {

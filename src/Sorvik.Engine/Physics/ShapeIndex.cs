@@ -19,6 +19,15 @@ internal static class ShapeIndex
     public static readonly Bvh Bodies = new();
     public static RigidBodyShape[] StaticShapes = new RigidBodyShape[16];
     public static RigidBodyShape[] BodyShapes = new RigidBodyShape[16];
+
+    /// <summary>
+    /// Mask of the layers the colliders in <see cref="Statics"/> stand on (at least: a layer change adds its
+    /// layer until the next build); an overlap on none of them need not walk the tree.
+    /// </summary>
+    public static int StaticLayers = ~0;
+
+    /// <summary>As <see cref="StaticLayers"/>, for <see cref="Bodies"/>.</summary>
+    public static int BodyLayers = ~0;
     public static readonly List<TerrainCollider> Terrains = new();
     private static bool staticsDirty;
     private static bool staticBoundsDirty;
@@ -109,7 +118,7 @@ internal static class ShapeIndex
             }
             count += c.Phys.Shapes.Count;
         }
-        Fill(ref StaticShapes, Statics, count, statics, null);
+        StaticLayers = Fill(ref StaticShapes, Statics, count, statics, null);
         Statics.Build(count);
     }
 
@@ -122,11 +131,19 @@ internal static class ShapeIndex
         {
             count += bodies[i].Phys.Shapes.Count;
         }
-        Fill(ref BodyShapes, Bodies, count, null, bodies);
+        BodyLayers = Fill(ref BodyShapes, Bodies, count, null, bodies);
         Bodies.Build(count);
     }
 
-    private static void Fill(ref RigidBodyShape[] shapes, Bvh tree, int count, List<Collider>? statics, List<Rigidbody>? bodies)
+    /// <summary>A collider changed layer: both trees may hold it on that layer now.</summary>
+    public static void LayerChanged(int layer)
+    {
+        StaticLayers |= 1 << layer;
+        BodyLayers |= 1 << layer;
+    }
+
+    /// <summary>Fills the tree's shapes and bounds; returns the mask of the layers their colliders stand on.</summary>
+    private static int Fill(ref RigidBodyShape[] shapes, Bvh tree, int count, List<Collider>? statics, List<Rigidbody>? bodies)
     {
         if (shapes.Length < count)
         {
@@ -165,6 +182,15 @@ internal static class ShapeIndex
             }
         }
         CopyBounds(tree, shapes, count);
+        int layers = 0;
+        for (int i = 0; i < count; i++)
+        {
+            if (shapes[i] is IColliderShape { Owner.Owner: { } owner })
+            {
+                layers |= 1 << owner.Layer;
+            }
+        }
+        return layers;
     }
 
     private static void CopyBounds(Bvh tree, RigidBodyShape[] shapes) => CopyBounds(tree, shapes, tree.ItemCount);
@@ -191,6 +217,7 @@ internal static class ShapeIndex
         BodyShapes = new RigidBodyShape[16];
         Terrains.Clear();
         staticsDirty = staticBoundsDirty = bodiesDirty = bodyBoundsDirty = false;
+        StaticLayers = BodyLayers = ~0;
         refitsSinceBuild = 0;
         reservedBodies = 0;
     }

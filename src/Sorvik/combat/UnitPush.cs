@@ -47,13 +47,13 @@ public sealed class UnitPush : ICapsulePushSource
             }
             float radius = agent.radius;
             float height = MathF.Max(agent.height, 2f * radius);
-            var feet = agent.position;
+            agent.ReadMotion(out var feet, out var velocity);
             into[n++] = new PushCapsule
             {
                 Bottom = feet + new Vector3(0f, radius, 0f),
                 Top = feet + new Vector3(0f, height - radius, 0f),
                 Radius = radius,
-                Velocity = agent.velocity,
+                Velocity = velocity,
             };
         }
         return n;

@@ -128,6 +128,20 @@ public sealed partial class PathAgent : Component
 
     public Vector3 position => Live ? World!.Get(handle).Position : Transform.Position;
     public Vector3 velocity => Live ? World!.Get(handle).Velocity : Vector3.Zero;
+
+    /// <summary><see cref="position"/> and <see cref="velocity"/> in one look at the agents' world.</summary>
+    public void ReadMotion(out Vector3 at, out Vector3 moving)
+    {
+        if (World is { } w && w.IsAlive(handle))
+        {
+            ref var a = ref w.Get(handle);
+            at = a.Position;
+            moving = a.Velocity;
+            return;
+        }
+        at = Transform.Position;
+        moving = Vector3.Zero;
+    }
     public bool traversingOffMeshLink => Live && World!.Get(handle).Is(AgentFlags.OnLink);
     public bool hasPath => Live && World!.Get(handle).Is(AgentFlags.HasPath);
     public bool pathPending => Live && World!.Get(handle).Is(AgentFlags.PathPending | AgentFlags.DestinationChanged);

@@ -50,6 +50,9 @@ public sealed partial class CollisionCookAhead : Component
     /// <summary>Cooks waiting for the driver.</summary>
     public static int Pending => pending.Count;
 
+    /// <summary>Triangles in the driver's last batch (0 once a step found nothing to cook), for profiling.</summary>
+    public static int LastBatchTriangles { get; private set; }
+
     /// <summary>The cooking options a new mesh collider has, read once from one made for the purpose.</summary>
     public static MeshCookingOptions Defaults
     {
@@ -160,6 +163,7 @@ public sealed partial class CollisionCookAhead : Component
         requested.Clear();
         patterns.Clear();
         pending.Clear();
+        LastBatchTriangles = 0;
         driver = null;
         knowDefaults = false;
         if (subscribed)
@@ -179,6 +183,7 @@ public sealed partial class CollisionCookAhead : Component
 
     protected override void LateUpdate()
     {
+        LastBatchTriangles = 0;
         if (pending.Count == 0)
         {
             Enabled = false;
@@ -209,6 +214,7 @@ public sealed partial class CollisionCookAhead : Component
             return;
         }
         pending.RemoveRange(0, walked);
+        LastBatchTriangles = (int)Math.Min(sum, int.MaxValue);
         if (batch.count > 0)
         {
             batch.Run();

@@ -245,6 +245,85 @@ public sealed class RoutineTests
         }));
     }
 
+    private static IEnumerator Every(float seconds, string what, int times)
+    {
+        var wait = new WaitForSeconds(seconds);
+        for (int i = 0; i < times; i++)
+        {
+            yield return wait;
+            Mark(what);
+        }
+    }
+
+    [Fact]
+    public void TimedWaitsResumeInStartOrderAmongTheOtherWaitsOfTheirFrame()
+    {
+        // Started in the order a, b, c, d, e: the timed ones (a, c, e, due in that frame out of their start order)
+        // and the others must still run in start order in the frame they all become ready.
+        host.StartRoutine(WaitThenMark(new WaitForSeconds(0.5f), "a"));
+        host.StartRoutine(WaitThenMark(new WaitForFrames(4), "b"));
+        host.StartRoutine(WaitThenMark(new WaitForSeconds(0.45f), "c"));
+        host.StartRoutine(WaitThenMark(new WaitUntil(() => Time.FrameCount >= 4), "d"));
+        host.StartRoutine(WaitThenMark(new WaitForSeconds(0.4f), "e"));
+
+        Frames.Run(6, Frames.Eighth);
+
+        Assert.Equal(["a@4", "b@4", "c@4", "d@4", "e@4"], trace);
+        Assert.Equal(0, Routines.RunningCount);
+    }
+
+    [Fact]
+    public void ManyTimedWaitsWakeOnTimeWhileOthersAreStoppedAndNoFrameAllocates()
+    {
+        var hosts = Enumerable.Range(0, 30).Select(i => new SceneObject("T" + i).AddComponent<Host>()).ToArray();
+        var routines = new Routine[hosts.Length];
+        for (int i = 0; i < hosts.Length; i++)
+        {
+            // Periods of 1, 2 and 3 eighths of a second, each looking 4 times.
+            routines[i] = hosts[i].StartRoutine(Every(0.125f * (1 + i % 3), "t" + i, 4));
+        }
+        var waiting = host.StartRoutine(WaitThenMark(new WaitForSeconds(100f), "never"));
+        Frames.Run(1, Frames.Eighth);
+        Assert.Equal(31, Routines.RunningCount);
+
+        // Stopped while queued: gone from the count at once, and a start in it takes the same object.
+        host.StopRoutine(waiting);
+        Assert.Equal(30, Routines.RunningCount);
+        var again = host.StartRoutine(WaitThenMark(null, "again"), waiting);
+        Assert.Same(waiting, again);
+        // A whole object's queued routines end together; the rest keep their times.
+        hosts[4].StopAllRoutines();
+        hosts[7].SceneObject.SetActive(false);
+        Frames.Run(17, Frames.Eighth);
+
+        Assert.Contains("again@2", trace);
+        for (int i = 0; i < hosts.Length; i++)
+        {
+            int period = 1 + i % 3;
+            var expected = i is 4 or 7 ? [] : Enumerable.Range(1, 4).Select(k => $"t{i}@{k * period}").ToArray();
+            Assert.Equal(expected, trace.Where(t => t.StartsWith($"t{i}@", StringComparison.Ordinal)).ToArray());
+            Assert.True(routines[i].IsDone);
+        }
+        Assert.Equal(0, Routines.RunningCount);
+
+        // Frames of timed waits coming due and going back in the queue allocate nothing.
+        static IEnumerator Looking(WaitForSeconds wait)
+        {
+            while (true)
+            {
+                yield return wait;
+            }
+        }
+        var glance = new WaitForSeconds(0.15f);
+        foreach (var h in hosts.Where(h => h))
+        {
+            h.StartRoutine(Looking(glance));
+            h.StartRoutine(Looking(new WaitForSeconds(0.4f)));
+        }
+        Frames.Run(4, Frames.Eighth);
+        Assert.Equal(0, AllocationCount.Once(() => Frames.Run(16, Frames.Eighth)));
+    }
+
     [Fact]
     public void ARoutineOfAnInactiveObjectDoesNotStart()
     {

@@ -126,6 +126,38 @@ public sealed class CapsulePushTests : IDisposable
     }
 
     [Fact]
+    public void EveryCapsuleFindsTheBodyItTouchesWhereverItStandsInTheCrowd()
+    {
+        Sorvik.Engine.Physics.Physics.Gravity = Vector3.Zero;
+        // A row of boxes on both sides of the origin, each walked into by one capsule standing off its centre by
+        // a different amount, so capsules and boxes fall on either side of cell borders; a crowd that touches
+        // nothing stands behind them, and one box far wider than the whole crowd is walked into at one end.
+        var boxes = new List<Rigidbody>();
+        for (int k = 0; k < 40; k++)
+        {
+            boxes.Add(PhysicsScene.DynamicBox(new Vector3(-41f + 2.05f * k, 0f, 0f), 1f));
+        }
+        var wide = new SceneObject("Wide");
+        wide.Transform.Position = new Vector3(0f, 0f, 10f);
+        var wideBody = wide.AddComponent<Rigidbody>();
+        wide.AddComponent<BoxCollider>().Size = new Vector3(600f, 1f, 1f);
+        PhysicsScene.Steps(1);
+        for (int k = 0; k < 40; k++)
+        {
+            float x = -41f + 2.05f * k;
+            Capsule(x + (k % 7 - 3) * 0.15f, new Vector3(0f, 0f, 2f), z: -0.75f);
+            Capsule(x, new Vector3(0f, 0f, 2f), z: -2.5f);
+        }
+        Capsule(250f, new Vector3(0f, 0f, 2f), z: 9.25f);
+
+        CapsulePush.Run(1f / 30f);
+
+        Assert.Equal(41, CapsulePush.LastPushes);
+        Assert.All(boxes, b => Assert.InRange(b.Velocity.Z, 0.5f, 2.4f));
+        Assert.True(wideBody.Velocity.Z > 0.5f, $"wide box {wideBody.Velocity}");
+    }
+
+    [Fact]
     public void WithoutSourceOrLayersNothingIsPushedAndAWarmPassAllocatesNothing()
     {
         Sorvik.Engine.Physics.Physics.Gravity = Vector3.Zero;

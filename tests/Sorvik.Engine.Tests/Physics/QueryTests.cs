@@ -28,6 +28,29 @@ public sealed class QueryTests
         Assert.False(P.Raycast(new Vector3(3f, 0f, 0f), Vector3.UnitZ, out _, 100f));
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void AnOverlapFindsAColliderOnTheMasksLayerOnlyAndAtOnceAfterItChangesLayer(bool onBody)
+    {
+        var box = onBody ? PhysicsScene.DynamicBox(Vector3.Zero).GetComponent<BoxCollider>()! : PhysicsScene.StaticBox(Vector3.Zero, Vector3.One);
+        if (onBody)
+        {
+            box.GetComponent<Rigidbody>()!.UseGravity = false;
+        }
+        box.SceneObject.Layer = Layers.Env;
+        P.SyncTransforms();
+        var found = new Collider[4];
+        Assert.Equal(0, P.OverlapBoxNonAlloc(Vector3.Zero, new Vector3(0.2f), found, Quaternion.Identity, 1 << Layers.AI));
+        Assert.Equal(1, P.OverlapBoxNonAlloc(Vector3.Zero, new Vector3(0.2f), found, Quaternion.Identity, 1 << Layers.Env));
+
+        // Moved to a layer no collider in the world stood on: the next look finds it there, not on the old one.
+        box.SceneObject.Layer = Layers.AI;
+        Assert.Equal(1, P.OverlapBoxNonAlloc(Vector3.Zero, new Vector3(0.2f), found, Quaternion.Identity, 1 << Layers.AI));
+        Assert.Same(box, found[0]);
+        Assert.Equal(0, P.OverlapBoxNonAlloc(Vector3.Zero, new Vector3(0.2f), found, Quaternion.Identity, 1 << Layers.Env));
+    }
+
     [Fact]
     public void AHitOnAChildColliderReportsTheBodysTransform()
     {

@@ -69,15 +69,20 @@ public sealed class CollisionCookAheadTests
         for (int frame = 1; frame <= frames; frame++)
         {
             Frame();
+            int batch = 0;
             for (int i = 0; i < meshes.Length; i++)
             {
                 Assert.Equal(frameOfCook[i] <= frame, Cooked(meshes[i]));
+                batch += frameOfCook[i] == frame ? triangles[i] : 0;
             }
+            // The batch's triangles, as the profiling figure reports them.
+            Assert.Equal(batch, CollisionCookAhead.LastBatchTriangles);
         }
         Assert.Equal(0, CollisionCookAhead.Pending);
 
         // With nothing left the driver switches itself off, and the next request switches it on again.
         Frame();
+        Assert.Equal(0, CollisionCookAhead.LastBatchTriangles);
         var driver = Driver()!.GetComponent<CollisionCookAhead>()!;
         Assert.False(driver.Enabled);
         var late = Strip(4);
