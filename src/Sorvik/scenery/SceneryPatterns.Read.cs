@@ -3,6 +3,7 @@ using System.Text.Json;
 using Sorvik.Content;
 using Sorvik.Engine.Core;
 using Sorvik.Engine.Rendering;
+using Fault = Sorvik.Scenery.PatternFileReader.Fault;
 
 namespace Sorvik.Scenery;
 
@@ -22,92 +23,25 @@ public static partial class SceneryPatterns
     public static Library Read(byte[] json, byte[] meshPack)
     {
         var pack = MeshPack.Read(meshPack, MeshFile, PropMeshes.SlotCount);
-        JsonDocument doc;
-        try
+        var refusals = new List<Refusal>();
+        var accepted = PatternFileReader.ReadList(json, JsonFile, "sorvik.patterns", FormatVersion, "pattern list",
+            (p, prop) => new PatternReader(pack).Read(p, prop), entry => entry.Pattern.FindInconsistency(), refusals);
+        var patterns = new Dictionary<string, Entry>(StringComparer.Ordinal);
+        var order = new List<string>();
+        foreach (var a in accepted)
         {
-            doc = JsonDocument.Parse(json);
+            patterns.Add(a.Name, a.Value);
+            order.Add(a.Name);
         }
-        catch (JsonException e)
-        {
-            throw new InvalidDataException($"Content file '{JsonFile}' is not valid JSON: {e.Message}", e);
-        }
-        using (doc)
-        {
-            var root = doc.RootElement;
-            if (root.ValueKind != JsonValueKind.Object
-                || !root.TryGetProperty("format", out var format) || format.ValueKind != JsonValueKind.String || format.GetString() != "sorvik.patterns"
-                || !root.TryGetProperty("version", out var version) || version.ValueKind != JsonValueKind.Number
-                || !version.TryGetInt32(out int v) || v != FormatVersion)
-            {
-                throw new InvalidDataException($"Content file '{JsonFile}' is not a version {FormatVersion} pattern list.");
-            }
-            if (!root.TryGetProperty("patterns", out var list) || list.ValueKind != JsonValueKind.Array)
-            {
-                throw new InvalidDataException($"Content file '{JsonFile}' has no \"patterns\" list.");
-            }
-            var patterns = new Dictionary<string, Entry>(StringComparer.Ordinal);
-            var order = new List<string>();
-            var refusals = new List<Refusal>();
-            int index = 0;
-            foreach (var p in list.EnumerateArray())
-            {
-                string name = Text(p, "name") ?? $"#{index}";
-                string prop = Text(p, "prop") ?? "?";
-                index++;
-                string? field;
-                Entry entry = default;
-                try
-                {
-                    entry = new PatternReader(pack).Read(p, prop);
-                    field = entry.Pattern.FindInconsistency();
-                }
-                catch (Fault fault)
-                {
-                    field = fault.Field;
-                }
-                if (field is null && patterns.ContainsKey(name))
-                {
-                    field = "name";
-                }
-                if (field is not null)
-                {
-                    refusals.Add(new Refusal(name, prop, field));
-                    continue;
-                }
-                patterns.Add(name, entry);
-                order.Add(name);
-            }
-            return new Library(patterns, order, refusals);
-        }
+        return new Library(patterns, order, refusals);
     }
 
-    private static string? Text(JsonElement e, string field) =>
-        e.ValueKind == JsonValueKind.Object && e.TryGetProperty(field, out var v) && v.ValueKind == JsonValueKind.String
-            && v.GetString() is { Length: > 0 } s ? s : null;
-
-    /// <summary>One field of one pattern that cannot be read as the pattern needs it.</summary>
-    private sealed class Fault(string field) : Exception(field)
+    /// <summary>Reads one pattern record.</summary>
+    private sealed class PatternReader(IReadOnlyDictionary<string, PieceMesh> pack) : PatternFileReader(pack)
     {
-        public string Field { get; } = field;
-    }
-
-    /// <summary>Reads one pattern record; every mesh named once becomes one engine mesh in the pattern's palette.</summary>
-    private sealed class PatternReader(IReadOnlyDictionary<string, PieceMesh> pack)
-    {
-        private readonly Dictionary<string, Mesh> made = new(StringComparer.Ordinal);
-        private Color[] palette = Array.Empty<Color>();
-
         public Entry Read(JsonElement p, string prop)
         {
-            if (p.ValueKind != JsonValueKind.Object || Text(p, "name") is null)
-            {
-                throw new Fault("name");
-            }
-            if (Text(p, "prop") is null)
-            {
-                throw new Fault("prop");
-            }
-            palette = Palette(p);
+            BeginRecord(p);
             var pieces = Pieces(p, "pieces", "pieces");
             int support = Mask(p, "supportPieces", "supportPieces");
             for (int i = 0; i < MaskBits; i++)
@@ -122,7 +56,7 @@ public static partial class SceneryPatterns
             int k = 0;
             foreach (var part in partList.EnumerateArray())
             {
-                parts[k] = Part(part, $"assembly[{k}]");
+                parts[k] = AssemblyPart(part, $"assembly[{k}]");
                 k++;
             }
             var pattern = new SceneryFragmentPattern
@@ -145,131 +79,24 @@ public static partial class SceneryPatterns
             return new Entry(pattern, prop, support);
         }
 
-        private SceneryFragmentPattern.Part Part(JsonElement e, string at)
+        // A part of the assembly: what every part record holds, then how it splinters, bears and joins.
+        private SceneryFragmentPattern.Part AssemblyPart(JsonElement e, string at) => Part(e, at) with
         {
-            if (e.ValueKind != JsonValueKind.Object)
-            {
-                throw new Fault(at);
-            }
-            var kindText = Get(e, "kind", at + ".kind", JsonValueKind.String).GetString()!;
-            if (!Enum.TryParse<SceneryFragmentPattern.PartKind>(kindText, ignoreCase: false, out var kind)
-                || !Enum.IsDefined(kind) || char.IsDigit(kindText[0]) || kindText[0] == '-')
-            {
-                throw new Fault(at + ".kind");
-            }
-            var scrapList = Get(e, "fabricScraps", at + ".fabricScraps", JsonValueKind.Array);
-            var scraps = new Mesh[scrapList.GetArrayLength()];
-            int s = 0;
-            foreach (var scrap in scrapList.EnumerateArray())
-            {
-                string field = $"{at}.fabricScraps[{s}]";
-                scraps[s++] = scrap.ValueKind == JsonValueKind.String ? MeshNamed(scrap.GetString()!, field) : throw new Fault(field);
-            }
-            return new SceneryFragmentPattern.Part
-            {
-                kind = kind,
-                shape = Piece(Get(e, "shape", at + ".shape", JsonValueKind.Object), at + ".shape"),
-                fragments = Pieces(e, "fragments", at + ".fragments"),
-                fuelSplinters = Pieces(e, "fuelSplinters", at + ".fuelSplinters"),
-                supportMask = Mask(e, "supportMask", at + ".supportMask"),
-                bearingBoard = Flag(e, "bearingBoard", at + ".bearingBoard"),
-                joinedTo = Ints(e, "joinedTo", at + ".joinedTo"),
-                fabricScraps = scraps,
-            };
-        }
+            fuelSplinters = Pieces(e, "fuelSplinters", at + ".fuelSplinters"),
+            supportMask = Mask(e, "supportMask", at + ".supportMask"),
+            bearingBoard = Flag(e, "bearingBoard", at + ".bearingBoard"),
+            joinedTo = Ints(e, "joinedTo", at + ".joinedTo"),
+        };
 
-        private SceneryFragmentPattern.Piece[] Pieces(JsonElement e, string field, string at)
-        {
-            var list = Get(e, field, at, JsonValueKind.Array);
-            var pieces = new SceneryFragmentPattern.Piece[list.GetArrayLength()];
-            int i = 0;
-            foreach (var piece in list.EnumerateArray())
-            {
-                pieces[i] = Piece(piece, $"{at}[{i}]");
-                i++;
-            }
-            return pieces;
-        }
-
-        private SceneryFragmentPattern.Piece Piece(JsonElement e, string at)
+        protected override SceneryFragmentPattern.Piece Piece(JsonElement e, string at)
         {
             if (e.ValueKind != JsonValueKind.Object)
             {
                 throw new Fault(at);
             }
             var mesh = OptionalMesh(e, "mesh", at + ".mesh") ?? throw new Fault(at + ".mesh");
-            var center = Get(e, "center", at + ".center", JsonValueKind.Array);
-            var c = Numbers(center, 3, at + ".center");
-            return new SceneryFragmentPattern.Piece(mesh, OptionalMesh(e, "solidVisual", at + ".solidVisual"), new Vector3(c[0], c[1], c[2]));
-        }
-
-        private Mesh? OptionalMesh(JsonElement e, string field, string at)
-        {
-            var v = Get(e, field, at, JsonValueKind.Undefined);
-            return v.ValueKind switch
-            {
-                JsonValueKind.Null => null,
-                JsonValueKind.String => MeshNamed(v.GetString()!, at),
-                _ => throw new Fault(at),
-            };
-        }
-
-        private Mesh MeshNamed(string meshName, string at)
-        {
-            if (made.TryGetValue(meshName, out var mesh))
-            {
-                return mesh;
-            }
-            if (!pack.TryGetValue(meshName, out var piece))
-            {
-                throw new Fault(at);
-            }
-            mesh = PropMeshes.Build(piece, palette, meshName);
-            made.Add(meshName, mesh);
-            return mesh;
-        }
-
-        private static Color[] Palette(JsonElement p)
-        {
-            var list = Get(p, "palette", "palette", JsonValueKind.Array);
-            if (list.GetArrayLength() != SkinPalette.SlotCount)
-            {
-                throw new Fault("palette");
-            }
-            var colors = new Color[SkinPalette.SlotCount];
-            int i = 0;
-            foreach (var c in list.EnumerateArray())
-            {
-                try
-                {
-                    colors[i++] = Color.FromHex(c.ValueKind == JsonValueKind.String ? c.GetString()! : "");
-                }
-                catch (Exception e) when (e is FormatException or InvalidOperationException or ArgumentException)
-                {
-                    throw new Fault("palette");
-                }
-            }
-            return colors;
-        }
-
-        private static bool Flag(JsonElement e, string field, string at) =>
-            Get(e, field, at, JsonValueKind.Undefined).ValueKind switch
-            {
-                JsonValueKind.True => true,
-                JsonValueKind.False => false,
-                _ => throw new Fault(at),
-            };
-
-        private static int[] Ints(JsonElement e, string field, string at)
-        {
-            var list = Get(e, field, at, JsonValueKind.Array);
-            var values = new int[list.GetArrayLength()];
-            int i = 0;
-            foreach (var item in list.EnumerateArray())
-            {
-                values[i++] = item.ValueKind == JsonValueKind.Number && item.TryGetInt32(out int n) ? n : throw new Fault(at);
-            }
-            return values;
+            var center = Vec3(e, "center", at + ".center");
+            return new SceneryFragmentPattern.Piece(mesh, OptionalMesh(e, "solidVisual", at + ".solidVisual"), center);
         }
 
         // A list of piece indices stored as a 32-bit mask; an index outside 0 to 31 cannot be one of its bits.
@@ -291,35 +118,6 @@ public static partial class SceneryPatterns
         {
             var f = Numbers(Get(e, field, at, JsonValueKind.Array), 2, at);
             return new Vector2(f[0], f[1]);
-        }
-
-        private static float[] Numbers(JsonElement list, int count, string at)
-        {
-            if (list.GetArrayLength() != count)
-            {
-                throw new Fault(at);
-            }
-            var result = new float[count];
-            int i = 0;
-            foreach (var item in list.EnumerateArray())
-            {
-                if (item.ValueKind != JsonValueKind.Number || !item.TryGetSingle(out result[i]) || !float.IsFinite(result[i]))
-                {
-                    throw new Fault(at);
-                }
-                i++;
-            }
-            return result;
-        }
-
-        // The field's value; Undefined as the wanted kind takes any value that is there.
-        private static JsonElement Get(JsonElement e, string field, string at, JsonValueKind kind)
-        {
-            if (!e.TryGetProperty(field, out var v) || (kind != JsonValueKind.Undefined && v.ValueKind != kind))
-            {
-                throw new Fault(at);
-            }
-            return v;
         }
     }
 }

@@ -69,16 +69,7 @@ internal static class PatternContent
             {
                 continue;
             }
-            var pattern = patterns.FirstOrDefault(p => p.Name == receiver.Pattern);
-            if (pattern is null)
-            {
-                throw new InvalidOperationException($"Prop '{prop.Name}' has a bad receiver block (pattern: no pattern '{receiver.Pattern}').");
-            }
-            if (pattern.Prop != prop.Name)
-            {
-                throw new InvalidOperationException(
-                    $"Prop '{prop.Name}' has a bad receiver block (pattern: '{receiver.Pattern}' is made for prop '{pattern.Prop}').");
-            }
+            PatternFileWriter.CheckMadeFor(prop, receiver.Pattern, patterns.FirstOrDefault(p => p.Name == receiver.Pattern)?.Prop, "pattern");
             if (!(receiver.Health > 0) || receiver.ExplosionScale < 0 || receiver.ContainerBlastScale < 0)
             {
                 throw new InvalidOperationException($"Prop '{prop.Name}' has a bad receiver block (health or scales out of range).");
@@ -93,15 +84,7 @@ internal static class PatternContent
         var json = PatternJson.Write(patterns, pack);
         var mesh = pack.ToBytes();
         var library = SceneryPatterns.Read(json, mesh);
-        foreach (var refusal in library.Refusals)
-        {
-            throw new InvalidOperationException(
-                $"Scenery pattern '{refusal.Name}' of prop '{refusal.Prop}' is inconsistent ({refusal.Field}).");
-        }
-        if (library.Order.Count != patterns.Count)
-        {
-            throw new InvalidOperationException($"{JsonFile} holds {library.Order.Count} patterns of the {patterns.Count} written.");
-        }
+        PatternFileWriter.CheckReadBack(library.Refusals, library.Order.Count, patterns.Count, JsonFile);
         return (json, mesh);
     }
 }

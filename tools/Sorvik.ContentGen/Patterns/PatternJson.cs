@@ -1,5 +1,6 @@
 using Sorvik.ContentGen.Formats;
 using Sorvik.ContentGen.Geometry;
+using static Sorvik.ContentGen.Patterns.PatternFileWriter;
 
 namespace Sorvik.ContentGen.Patterns;
 
@@ -15,22 +16,11 @@ internal static class PatternJson
     {
         using var json = new JsonText();
         var w = json.Writer;
-        w.WriteStartObject();
-        w.WriteString("format", Format);
-        w.WriteNumber("version", Scenery.SceneryPatterns.FormatVersion);
-        w.WriteStartArray("patterns");
+        PatternFileWriter.Begin(json, Format, Scenery.SceneryPatterns.FormatVersion);
         foreach (var p in patterns)
         {
             string? Mesh(MeshBuilder? mesh, string role) => mesh is null ? null : pack.Add($"{p.Name}/{role}", mesh);
-            w.WriteStartObject();
-            w.WriteString("name", p.Name);
-            w.WriteString("prop", p.Prop);
-            w.WriteStartArray("palette");
-            foreach (var colour in p.Palette)
-            {
-                w.WriteStringValue(colour);
-            }
-            w.WriteEndArray();
+            PatternFileWriter.BeginRecord(json, p.Name, p.Prop, p.Palette);
             json.Text("sourceMesh", Mesh(p.SourceMesh, "source"));
             Pieces(json, "pieces", p.Pieces, Mesh, "piece");
             Ints(json, "supportPieces", p.SupportPieces);
@@ -41,22 +31,14 @@ internal static class PatternJson
             for (int i = 0; i < p.Assembly.Count; i++)
             {
                 var part = p.Assembly[i];
-                w.WriteStartObject();
-                w.WriteString("kind", part.Kind);
-                w.WritePropertyName("shape");
-                Piece(json, part.Shape, Mesh, $"part{i}");
-                Pieces(json, "fragments", part.Fragments, Mesh, $"part{i}.fragment");
-                Pieces(json, "fuelSplinters", part.FuelSplinters, Mesh, $"part{i}.splinter");
-                Ints(json, "supportMask", part.SupportMask);
-                w.WriteBoolean("bearingBoard", part.BearingBoard);
-                Ints(json, "joinedTo", part.JoinedTo);
-                w.WriteStartArray("fabricScraps");
-                for (int s = 0; s < part.FabricScraps.Count; s++)
+                string role = $"part{i}";
+                PatternFileWriter.Part(json, part, Mesh, role, role, () =>
                 {
-                    w.WriteStringValue(Mesh(part.FabricScraps[s], $"part{i}.scrap{s}"));
-                }
-                w.WriteEndArray();
-                w.WriteEndObject();
+                    Pieces(json, "fuelSplinters", part.FuelSplinters, Mesh, $"{role}.splinter");
+                    Ints(json, "supportMask", part.SupportMask);
+                    w.WriteBoolean("bearingBoard", part.BearingBoard);
+                    Ints(json, "joinedTo", part.JoinedTo);
+                });
             }
             w.WriteEndArray();
             w.WriteBoolean("furniture", p.Furniture);
@@ -72,37 +54,6 @@ internal static class PatternJson
             w.WriteEndArray();
             w.WriteEndObject();
         }
-        w.WriteEndArray();
-        w.WriteEndObject();
-        return json.ToBytes();
-    }
-
-    private static void Pieces(JsonText json, string field, IReadOnlyList<PatternPieceDef> pieces, Func<MeshBuilder?, string, string?> mesh, string role)
-    {
-        json.Writer.WriteStartArray(field);
-        for (int i = 0; i < pieces.Count; i++)
-        {
-            Piece(json, pieces[i], mesh, role + i);
-        }
-        json.Writer.WriteEndArray();
-    }
-
-    private static void Piece(JsonText json, PatternPieceDef piece, Func<MeshBuilder?, string, string?> mesh, string role)
-    {
-        json.Writer.WriteStartObject();
-        json.Text("mesh", mesh(piece.Mesh, role));
-        json.Text("solidVisual", mesh(piece.SolidVisual, role + ".solid"));
-        json.Vec("center", piece.Center);
-        json.Writer.WriteEndObject();
-    }
-
-    private static void Ints(JsonText json, string field, IReadOnlyList<int> values)
-    {
-        json.Writer.WriteStartArray(field);
-        foreach (int v in values)
-        {
-            json.Writer.WriteNumberValue(v);
-        }
-        json.Writer.WriteEndArray();
+        return PatternFileWriter.End(json);
     }
 }

@@ -35,16 +35,7 @@ internal static class StockContent
             {
                 continue;
             }
-            var pattern = patterns.FirstOrDefault(p => p.Name == receiver.Pattern);
-            if (pattern is null)
-            {
-                throw new InvalidOperationException($"Prop '{prop.Name}' has a bad receiver block (pattern: no stock pattern '{receiver.Pattern}').");
-            }
-            if (pattern.Prop != prop.Name)
-            {
-                throw new InvalidOperationException(
-                    $"Prop '{prop.Name}' has a bad receiver block (pattern: '{receiver.Pattern}' is made for prop '{pattern.Prop}').");
-            }
+            PatternFileWriter.CheckMadeFor(prop, receiver.Pattern, patterns.FirstOrDefault(p => p.Name == receiver.Pattern)?.Prop, "stock pattern");
         }
     }
 
@@ -55,15 +46,7 @@ internal static class StockContent
         var json = StockJson.Write(patterns, pack);
         var mesh = pack.ToBytes();
         var library = SceneryStockPatterns.Read(json, mesh);
-        foreach (var refusal in library.Refusals)
-        {
-            throw new InvalidOperationException(
-                $"Scenery pattern '{refusal.Name}' of prop '{refusal.Prop}' is inconsistent ({refusal.Field}).");
-        }
-        if (library.Order.Count != patterns.Count)
-        {
-            throw new InvalidOperationException($"{JsonFile} holds {library.Order.Count} patterns of the {patterns.Count} written.");
-        }
+        PatternFileWriter.CheckReadBack(library.Refusals, library.Order.Count, patterns.Count, JsonFile);
         return (json, mesh);
     }
 }

@@ -1,5 +1,6 @@
 using Sorvik.ContentGen.Formats;
 using Sorvik.ContentGen.Geometry;
+using static Sorvik.ContentGen.Patterns.PatternFileWriter;
 
 namespace Sorvik.ContentGen.Patterns;
 
@@ -14,39 +15,16 @@ internal static class StockJson
     {
         using var json = new JsonText();
         var w = json.Writer;
-        w.WriteStartObject();
-        w.WriteString("format", Scenery.SceneryStockPatterns.Format);
-        w.WriteNumber("version", Scenery.SceneryStockPatterns.FormatVersion);
-        w.WriteStartArray("patterns");
+        PatternFileWriter.Begin(json, Scenery.SceneryStockPatterns.Format, Scenery.SceneryStockPatterns.FormatVersion);
         foreach (var p in patterns)
         {
             string? Mesh(MeshBuilder? mesh, string role) => mesh is null ? null : pack.Add(role.StartsWith("SM_") ? role : $"{p.Name}/{role}", mesh);
-            w.WriteStartObject();
-            w.WriteString("name", p.Name);
-            w.WriteString("prop", p.Prop);
-            w.WriteStartArray("palette");
-            foreach (var colour in p.Palette)
-            {
-                w.WriteStringValue(colour);
-            }
-            w.WriteEndArray();
+            PatternFileWriter.BeginRecord(json, p.Name, p.Prop, p.Palette);
             json.Text("template", Mesh(p.Template, "template"));
             w.WriteStartArray("items");
             for (int i = 0; i < p.Items.Count; i++)
             {
-                var item = p.Items[i];
-                w.WriteStartObject();
-                w.WriteString("kind", item.Kind);
-                w.WritePropertyName("shape");
-                Piece(json, item.Shape, Mesh, $"SM_Prop_{p.Name}_{i}");
-                Pieces(json, "fragments", item.Fragments, Mesh, $"item{i}.fragment");
-                w.WriteStartArray("fabricScraps");
-                for (int s = 0; s < item.FabricScraps.Count; s++)
-                {
-                    w.WriteStringValue(Mesh(item.FabricScraps[s], $"item{i}.scrap{s}"));
-                }
-                w.WriteEndArray();
-                w.WriteEndObject();
+                PatternFileWriter.Part(json, p.Items[i], Mesh, $"SM_Prop_{p.Name}_{i}", $"item{i}");
             }
             w.WriteEndArray();
             Ints(json, "triangleItems", p.TriangleItems);
@@ -67,37 +45,6 @@ internal static class StockJson
             Ints(json, "paperAbove", p.PaperAbove);
             w.WriteEndObject();
         }
-        w.WriteEndArray();
-        w.WriteEndObject();
-        return json.ToBytes();
-    }
-
-    private static void Pieces(JsonText json, string field, IReadOnlyList<PatternPieceDef> pieces, Func<MeshBuilder?, string, string?> mesh, string role)
-    {
-        json.Writer.WriteStartArray(field);
-        for (int i = 0; i < pieces.Count; i++)
-        {
-            Piece(json, pieces[i], mesh, role + i);
-        }
-        json.Writer.WriteEndArray();
-    }
-
-    private static void Piece(JsonText json, PatternPieceDef piece, Func<MeshBuilder?, string, string?> mesh, string role)
-    {
-        json.Writer.WriteStartObject();
-        json.Text("mesh", mesh(piece.Mesh, role));
-        json.Text("solidVisual", mesh(piece.SolidVisual, role + ".solid"));
-        json.Vec("center", piece.Center);
-        json.Writer.WriteEndObject();
-    }
-
-    private static void Ints(JsonText json, string field, IReadOnlyList<int> values)
-    {
-        json.Writer.WriteStartArray(field);
-        foreach (int v in values)
-        {
-            json.Writer.WriteNumberValue(v);
-        }
-        json.Writer.WriteEndArray();
+        return PatternFileWriter.End(json);
     }
 }
