@@ -2,6 +2,7 @@ using System.Numerics;
 using System.Text.Json;
 using Sorvik.Content;
 using Sorvik.Engine.Core;
+using Sorvik.Engine.Diagnostics;
 using Sorvik.Engine.Rendering;
 
 namespace Sorvik.Scenery;
@@ -24,6 +25,31 @@ internal abstract class PatternFileReader(IReadOnlyDictionary<string, PieceMesh>
 
     /// <summary>One record that read and passed its check: its name, its prop and what it became.</summary>
     public readonly record struct Accepted<T>(string Name, string Prop, T Value);
+
+    /// <summary>
+    /// Reads a pattern list and its mesh pack from the content folder, logging, never throwing: a file that cannot
+    /// be read or is damaged gives the warning <paramref name="notLoaded"/> makes of the fault and the
+    /// <paramref name="empty"/> library; every refused pattern gives its own warning.
+    /// </summary>
+    public static TLibrary Load<TLibrary>(string jsonFile, string meshFile, Func<byte[], byte[], TLibrary> read, TLibrary empty,
+        Func<string, string> notLoaded, Func<TLibrary, IReadOnlyList<SceneryPatterns.Refusal>> refusals)
+    {
+        TLibrary library;
+        try
+        {
+            library = read(ContentFolder.ReadFile(jsonFile), ContentFolder.ReadFile(meshFile));
+        }
+        catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException)
+        {
+            Log.Warning(notLoaded(e.Message));
+            library = empty;
+        }
+        foreach (var refusal in refusals(library))
+        {
+            Log.Warning(SceneryPatterns.Inconsistent(refusal));
+        }
+        return library;
+    }
 
     /// <summary>
     /// Reads the records of a pattern list. A fault of the whole file (not JSON, another format or version, no

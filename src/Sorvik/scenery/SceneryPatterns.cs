@@ -1,6 +1,4 @@
-using Sorvik.Content;
 using Sorvik.Engine.Core;
-using Sorvik.Engine.Diagnostics;
 
 namespace Sorvik.Scenery;
 
@@ -67,25 +65,8 @@ public static partial class SceneryPatterns
     /// <summary>Loads the library now (it loads on first use otherwise); faults are logged, never thrown.</summary>
     public static void Load()
     {
-        if (loaded is not null)
-        {
-            return;
-        }
-        Library library;
-        try
-        {
-            library = Read(ContentFolder.ReadFile(JsonFile), ContentFolder.ReadFile(MeshFile));
-        }
-        catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException)
-        {
-            Log.Warning($"Scenery patterns are not loaded: {e.Message} Every breakable prop stays whole.");
-            library = Library.Empty;
-        }
-        foreach (var refusal in library.Refusals)
-        {
-            Log.Warning(Inconsistent(refusal));
-        }
-        loaded = library;
+        loaded ??= PatternFileReader.Load(JsonFile, MeshFile, Read, Library.Empty,
+            message => $"Scenery patterns are not loaded: {message} Every breakable prop stays whole.", library => library.Refusals);
     }
 
     /// <summary>The warning for a refused pattern.</summary>

@@ -1,6 +1,4 @@
-using Sorvik.Content;
 using Sorvik.Engine.Core;
-using Sorvik.Engine.Diagnostics;
 
 namespace Sorvik.Scenery;
 
@@ -56,25 +54,8 @@ public static partial class SceneryStockPatterns
     /// <summary>Loads the library now (it loads on first use otherwise); faults are logged, never thrown.</summary>
     public static void Load()
     {
-        if (loaded is not null)
-        {
-            return;
-        }
-        Library library;
-        try
-        {
-            library = Read(ContentFolder.ReadFile(JsonFile), ContentFolder.ReadFile(MeshFile));
-        }
-        catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException)
-        {
-            Log.Warning($"Stock patterns are not loaded: {e.Message} Every shelf, stand and television stays whole.");
-            library = Library.Empty;
-        }
-        foreach (var refusal in library.Refusals)
-        {
-            Log.Warning(SceneryPatterns.Inconsistent(refusal));
-        }
-        loaded = library;
+        loaded ??= PatternFileReader.Load(JsonFile, MeshFile, Read, Library.Empty,
+            message => $"Stock patterns are not loaded: {message} Every shelf, stand and television stays whole.", library => library.Refusals);
     }
 
     /// <summary>What one pair of stock files holds: the patterns that passed, in order, and the ones refused.</summary>

@@ -52,9 +52,7 @@ internal static class PatternContent
     {
         var patterns = All();
         CheckReceivers(PropCatalog.All(), patterns);
-        var (json, mesh) = Write(patterns);
-        files[JsonFile] = json;
-        files[MeshFile] = mesh;
+        PatternFileWriter.AddFiles(files, JsonFile, MeshFile, Write(patterns));
     }
 
     /// <summary>
@@ -63,12 +61,8 @@ internal static class PatternContent
     /// </summary>
     public static void CheckReceivers(IReadOnlyList<PropDef> props, IReadOnlyList<PatternDef> patterns)
     {
-        foreach (var prop in props)
+        foreach (var (prop, receiver) in PatternFileWriter.Receivers(props, "fracturable"))
         {
-            if (prop.Receiver is not { Kind: "fracturable" } receiver)
-            {
-                continue;
-            }
             PatternFileWriter.CheckMadeFor(prop, receiver.Pattern, patterns.FirstOrDefault(p => p.Name == receiver.Pattern)?.Prop, "pattern");
             if (!(receiver.Health > 0) || receiver.ExplosionScale < 0 || receiver.ContainerBlastScale < 0)
             {
@@ -80,11 +74,10 @@ internal static class PatternContent
     /// <summary>The two files of <paramref name="patterns"/>; throws naming pattern, prop and field when one fails a check.</summary>
     public static (byte[] Json, byte[] Mesh) Write(IReadOnlyList<PatternDef> patterns)
     {
-        var pack = new MeshPackWriter();
-        var json = PatternJson.Write(patterns, pack);
-        var mesh = pack.ToBytes();
-        var library = SceneryPatterns.Read(json, mesh);
-        PatternFileWriter.CheckReadBack(library.Refusals, library.Order.Count, patterns.Count, JsonFile);
-        return (json, mesh);
+        return PatternFileWriter.WriteChecked(pack => PatternJson.Write(patterns, pack), (json, mesh) =>
+        {
+            var library = SceneryPatterns.Read(json, mesh);
+            return (library.Refusals, library.Order.Count);
+        }, patterns.Count, JsonFile);
     }
 }

@@ -98,11 +98,18 @@ internal static class PatternFileWriter
     }
 
     /// <summary>
-    /// Throws naming the pattern, its prop and the field when the game's loader refused one of the written
-    /// patterns, or naming the counts when it loaded fewer than were written.
+    /// The two files of a pattern list: the JSON that <paramref name="write"/> makes, filling the mesh pack, and
+    /// the pack. Both are read back through <paramref name="readBack"/> (the game's loader: its refusals and how
+    /// many patterns it kept); throws naming the pattern, its prop and the field when one was refused, or naming
+    /// the counts when fewer than <paramref name="written"/> loaded.
     /// </summary>
-    public static void CheckReadBack(IEnumerable<Scenery.SceneryPatterns.Refusal> refusals, int loaded, int written, string jsonFile)
+    public static (byte[] Json, byte[] Mesh) WriteChecked(Func<MeshPackWriter, byte[]> write,
+        Func<byte[], byte[], (IReadOnlyList<Scenery.SceneryPatterns.Refusal> Refusals, int Loaded)> readBack, int written, string jsonFile)
     {
+        var pack = new MeshPackWriter();
+        var json = write(pack);
+        var mesh = pack.ToBytes();
+        var (refusals, loaded) = readBack(json, mesh);
         foreach (var refusal in refusals)
         {
             throw new InvalidOperationException(
@@ -111,6 +118,26 @@ internal static class PatternFileWriter
         if (loaded != written)
         {
             throw new InvalidOperationException($"{jsonFile} holds {loaded} patterns of the {written} written.");
+        }
+        return (json, mesh);
+    }
+
+    /// <summary>Puts the two files of a pattern list into <paramref name="files"/>.</summary>
+    public static void AddFiles(IDictionary<string, byte[]> files, string jsonFile, string meshFile, (byte[] Json, byte[] Mesh) written)
+    {
+        files[jsonFile] = written.Json;
+        files[meshFile] = written.Mesh;
+    }
+
+    /// <summary>The props whose receiver block is of <paramref name="kind"/>, with that block, in catalogue order.</summary>
+    public static IEnumerable<(PropDef Prop, PropReceiverDef Receiver)> Receivers(IReadOnlyList<PropDef> props, string kind)
+    {
+        foreach (var prop in props)
+        {
+            if (prop.Receiver is { } receiver && receiver.Kind == kind)
+            {
+                yield return (prop, receiver);
+            }
         }
     }
 

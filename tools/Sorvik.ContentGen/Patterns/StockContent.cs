@@ -21,20 +21,14 @@ internal static class StockContent
     {
         var patterns = All();
         CheckReceivers(PropCatalog.All(), patterns);
-        var (json, mesh) = Write(patterns);
-        files[JsonFile] = json;
-        files[MeshFile] = mesh;
+        PatternFileWriter.AddFiles(files, JsonFile, MeshFile, Write(patterns));
     }
 
     /// <summary>Every stock prop names a stock pattern made for it; throws naming the prop and the field otherwise.</summary>
     public static void CheckReceivers(IReadOnlyList<PropDef> props, IReadOnlyList<StockPatternDef> patterns)
     {
-        foreach (var prop in props)
+        foreach (var (prop, receiver) in PatternFileWriter.Receivers(props, "stock"))
         {
-            if (prop.Receiver is not { Kind: "stock" } receiver)
-            {
-                continue;
-            }
             PatternFileWriter.CheckMadeFor(prop, receiver.Pattern, patterns.FirstOrDefault(p => p.Name == receiver.Pattern)?.Prop, "stock pattern");
         }
     }
@@ -42,11 +36,10 @@ internal static class StockContent
     /// <summary>The two files of <paramref name="patterns"/>; throws naming pattern, prop and field when one fails a check.</summary>
     public static (byte[] Json, byte[] Mesh) Write(IReadOnlyList<StockPatternDef> patterns)
     {
-        var pack = new MeshPackWriter();
-        var json = StockJson.Write(patterns, pack);
-        var mesh = pack.ToBytes();
-        var library = SceneryStockPatterns.Read(json, mesh);
-        PatternFileWriter.CheckReadBack(library.Refusals, library.Order.Count, patterns.Count, JsonFile);
-        return (json, mesh);
+        return PatternFileWriter.WriteChecked(pack => StockJson.Write(patterns, pack), (json, mesh) =>
+        {
+            var library = SceneryStockPatterns.Read(json, mesh);
+            return (library.Refusals, library.Order.Count);
+        }, patterns.Count, JsonFile);
     }
 }
