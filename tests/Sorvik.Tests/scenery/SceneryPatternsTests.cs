@@ -176,6 +176,8 @@ public sealed class SceneryPatternsTests : IDisposable
         { "pieces missing", "slabs", "pieces" },
         { "assembly not a list", "slabs", "assembly" },
         { "piece mesh not in the pack", "slabs", "pieces[1].mesh" },
+        { "piece mesh not in the pack and no centre", "slabs", "pieces[1].mesh" },
+        { "fuel splinters missing", "stall", "assembly[1].fuelSplinters" },
         { "solid visual not in the pack", "slabs", "pieces[2].solidVisual" },
         { "fabric scrap not in the pack", "stall", "assembly[2].fabricScraps[0]" },
         { "source mesh not in the pack", "slabs", "sourceMesh" },
@@ -206,6 +208,11 @@ public sealed class SceneryPatternsTests : IDisposable
             case "pieces missing": P("slabs").Remove("pieces"); break;
             case "assembly not a list": P("slabs")["assembly"] = new JsonObject(); break;
             case "piece mesh not in the pack": P("slabs")["pieces"]![1]!["mesh"] = "slabs/nowhere"; break;
+            case "piece mesh not in the pack and no centre":
+                P("slabs")["pieces"]![1]!["mesh"] = "slabs/nowhere";
+                P("slabs")["pieces"]![1]!.AsObject().Remove("center");
+                break;
+            case "fuel splinters missing": Part(1).Remove("fuelSplinters"); break;
             case "solid visual not in the pack": P("slabs")["pieces"]![2]!["solidVisual"] = "slabs/nowhere"; break;
             case "fabric scrap not in the pack": Part(2)["fabricScraps"] = new JsonArray("stall/nowhere"); break;
             case "source mesh not in the pack": P("slabs")["sourceMesh"] = "slabs/nowhere"; break;

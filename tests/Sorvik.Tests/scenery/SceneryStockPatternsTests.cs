@@ -161,6 +161,10 @@ public sealed class SceneryStockPatternsTests : IDisposable
         { "unknown surface", "set_Wall_", "looseMaterial" },
         { "item kind unknown", "set_Wall_", "items[1].kind" },
         { "housing piece without its centre", "set_Wall_", "televisionHousing[0].center" },
+        { "housing piece mesh not in the pack", "set_Wall_", "televisionHousing[0].mesh" },
+        // The centre is read before the piece's mesh is looked up in the pack.
+        { "housing piece mesh not in the pack and no centre", "set_Wall_", "televisionHousing[0].center" },
+        { "fabric scrap not in the pack", "set_Wall_", "items[1].fabricScraps[0]" },
         { "flag that is not true or false", "stand", "carton" },
         { "name given twice", "set_Wall_", "name" },
     };
@@ -188,6 +192,12 @@ public sealed class SceneryStockPatternsTests : IDisposable
             case "unknown surface": set["looseMaterial"] = "Jelly"; break;
             case "item kind unknown": set["items"]![1]!["kind"] = "Hinge"; break;
             case "housing piece without its centre": set["televisionHousing"]![0]!.AsObject().Remove("center"); break;
+            case "housing piece mesh not in the pack": set["televisionHousing"]![0]!["mesh"] = "set/nowhere"; break;
+            case "housing piece mesh not in the pack and no centre":
+                set["televisionHousing"]![0]!["mesh"] = "set/nowhere";
+                set["televisionHousing"]![0]!.AsObject().Remove("center");
+                break;
+            case "fabric scrap not in the pack": set["items"]![1]!["fabricScraps"] = new JsonArray("set/nowhere"); break;
             case "flag that is not true or false": stand["carton"] = 1; break;
             case "name given twice": set["name"] = "stand"; break;
             default: throw new ArgumentException(description);
