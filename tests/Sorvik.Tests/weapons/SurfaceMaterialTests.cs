@@ -137,9 +137,13 @@ public sealed class SurfaceMaterialTests
             Assert.NotNull(surface);
             Assert.Equal(prop.SurfaceKind, surface!.ObjMat);
             Assert.NotEqual(Kind.Default, surface.ObjMat);
+            // Every collider's hits report the prop's kind: through the prop's own tag, or a part's own tag of the
+            // same kind (a coffin's lid carries one, as it may come off).
             foreach (var collider in placed.GetComponentsInChildren<Collider>())
             {
-                Assert.Same(surface, ObjMaterial.FindForHit(collider, collider.Transform));
+                var found = ObjMaterial.FindForHit(collider, collider.Transform);
+                Assert.NotNull(found);
+                Assert.Equal(surface.ObjMat, found!.ObjMat);
             }
         }
     }
