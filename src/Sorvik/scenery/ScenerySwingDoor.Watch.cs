@@ -16,6 +16,7 @@ public sealed partial class ScenerySwingDoor
 
     // The table, in the order the doors started watching; a door that left leaves a hole (null) until the next walk.
     private static ScenerySwingDoor?[] watchDoors = new ScenerySwingDoor?[64];
+    private static Rigidbody?[] watchBodies = new Rigidbody?[64];
     private static float[] watchNext = new float[64];
     private static int[] watchArmedFrame = new int[64];
     private static int[] watchMask = new int[64];
@@ -43,6 +44,7 @@ public sealed partial class ScenerySwingDoor
             }
         }
         Array.Clear(watchDoors, 0, watchCount);
+        Array.Clear(watchBodies, 0, watchCount);
         watchCount = watchHoles = 0;
         watchWalking = false;
         watchHost = null;
@@ -71,6 +73,7 @@ public sealed partial class ScenerySwingDoor
         }
         int i = watchCount++;
         watchDoors[i] = this;
+        watchBodies[i] = body;
         watchNext[i] = first;
         watchArmedFrame[i] = Time.FrameCount;
         watchMask[i] = mask;
@@ -89,20 +92,29 @@ public sealed partial class ScenerySwingDoor
             return;
         }
         watchDoors[watchSlot] = null;
+        watchBodies[watchSlot] = null;
         watchSlot = -1;
         watchHoles++;
-        if (ReferenceEquals(watchHostDoor, this))
+    }
+
+    // The door is going out (disabled, deactivated or destroyed), and its routines with it: when it runs the watch,
+    // another watched door takes it on. A door that only stopped watching (it came off) keeps running it.
+    private void HandOverWatch()
+    {
+        if (!ReferenceEquals(watchHostDoor, this))
         {
-            watchHost?.Stop();
-            watchHost = null;
-            watchHostDoor = null;
-            EnsureWatchHost();
+            return;
         }
+        watchHost?.Stop();
+        watchHost = null;
+        watchHostDoor = null;
+        EnsureWatchHost();
     }
 
     private static void GrowWatch(int size)
     {
         Array.Resize(ref watchDoors, size);
+        Array.Resize(ref watchBodies, size);
         Array.Resize(ref watchNext, size);
         Array.Resize(ref watchArmedFrame, size);
         Array.Resize(ref watchMask, size);
@@ -154,6 +166,7 @@ public sealed partial class ScenerySwingDoor
             if (w != r)
             {
                 watchDoors[w] = d;
+                watchBodies[w] = watchBodies[r];
                 watchNext[w] = watchNext[r];
                 watchArmedFrame[w] = watchArmedFrame[r];
                 watchMask[w] = watchMask[r];
@@ -165,14 +178,15 @@ public sealed partial class ScenerySwingDoor
             w++;
         }
         Array.Clear(watchDoors, w, watchCount - w);
+        Array.Clear(watchBodies, w, watchCount - w);
         watchCount = w;
         watchHoles = 0;
     }
 
     /// <summary>
     /// Takes every look due: a door whose next look time has come (and that did not start watching this frame)
-    /// wakes when a living character stands in the box it sweeps, and looks again a glance later; a door with no
-    /// body, or one that came off, leaves the table instead.
+    /// wakes when a living character stands in the box it sweeps, and looks again a glance later; a door whose body
+    /// is gone leaves the table instead.
     /// </summary>
     internal static void LookIntoDoorways()
     {
@@ -195,13 +209,14 @@ public sealed partial class ScenerySwingDoor
                 {
                     continue;
                 }
+                // PERF: the door itself is read only when a character is found; a door that comes off leaves at once.
                 var door = watchDoors[i];
+                var body = watchBodies[i];
                 if (door is null)
                 {
                     continue;
                 }
-                var body = door.body;
-                if (body is null || !body || door.loose)
+                if (body is null || !body)
                 {
                     door.StopWatch();
                     continue;

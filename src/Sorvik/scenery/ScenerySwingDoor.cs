@@ -116,6 +116,7 @@ public sealed partial class ScenerySwingDoor : TakeDamage
     {
         SceneryDamageRouting.Unregister(Transform, Transform);
         StopWatch();
+        HandOverWatch();
     }
 
     protected override void Start() => Hang();
@@ -207,6 +208,7 @@ public sealed partial class ScenerySwingDoor : TakeDamage
         }
         wear = 0f;
         loose = true;
+        StopWatch();
         hinge = null;
         Transform.SetParent(null, worldPositionStays: true);
         if (body is null || !body)

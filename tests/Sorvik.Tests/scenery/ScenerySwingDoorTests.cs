@@ -407,5 +407,10 @@ public sealed class ScenerySwingDoorTests : IDisposable
         Assert.True(doors[1].Watched);
         Assert.InRange(SecondsToWake(doors[1]), 0f, 0.15f + 1f / 30f);
         Assert.Equal(2, ScenerySwingDoor.DoorsWoken);
+        // A door that comes off stops watching at once.
+        doors[2].TearOff(new Vector3(10.5f, 1f, 0f), Vector3.UnitZ);
+        Assert.False(doors[2].Watched);
+        Frames(1);
+        Assert.Equal(1, ScenerySwingDoor.WatchedDoors);
     }
 }
