@@ -9,8 +9,8 @@ namespace Sorvik.Scenery;
 // Hanging the door on its sprung hinge, the box it sweeps, what it is set into, and the watch for characters in the doorway.
 public sealed partial class ScenerySwingDoor
 {
-    /// <summary>Between two looks into the doorway.</summary>
-    private static readonly WaitForSeconds Glance = new(0.15f);
+    /// <summary>Between two looks into the doorway, seconds.</summary>
+    public const float GlanceSeconds = 0.15f;
 
     private static readonly Collider[] nearby = new Collider[64];
     private static readonly List<Collider> scratch = new(16);
@@ -76,7 +76,7 @@ public sealed partial class ScenerySwingDoor
         {
             StartRoutine(SleepWhenBuilt());
         }
-        if (watching is null || watching.IsDone)
+        if (!Watched)
         {
             StartWatch();
         }
@@ -249,45 +249,5 @@ public sealed partial class ScenerySwingDoor
         {
             body.MaxDepenetrationVelocity = 1f;
         }
-    }
-
-    private void StartWatch()
-    {
-        watching = SceneObject.ActiveInHierarchy ? StartRoutine(WatchDoorway()) : null;
-    }
-
-    /// <summary>
-    /// Wakes the hanging door whenever a living character stands in the box it sweeps, looking every
-    /// 0.15 s (the first look staggered at random); ends once the door has no body or came off.
-    /// </summary>
-    public IEnumerator WatchDoorway()
-    {
-        int mask = SettleGround.CharacterLayers & SettleGround.CollidesWith(SceneObject.Layer);
-        if (mask == 0)
-        {
-            watching = null;
-            yield break;
-        }
-        yield return new WaitForSeconds(SceneryRandom.Range(0f, 0.15f));
-        while (body is not null && body && !loose)
-        {
-            int n = Physics.OverlapBoxNonAlloc(sweepCentre, sweepExtents, nearby, sweepTurn, mask, QueryTriggerInteraction.Ignore);
-            for (int i = 0; i < n; i++)
-            {
-                if (SettleGround.IsLivingCharacter(nearby[i]))
-                {
-                    if (body.IsSleeping())
-                    {
-                        DoorsWoken++;
-                        SceneryBroken.doorsWoken++;
-                    }
-                    Wake();
-                    break;
-                }
-            }
-            Array.Clear(nearby, 0, n);
-            yield return Glance;
-        }
-        watching = null;
     }
 }

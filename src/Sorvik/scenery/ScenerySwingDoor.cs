@@ -70,9 +70,6 @@ public sealed partial class ScenerySwingDoor : TakeDamage
     /// <summary>Orientation of that box.</summary>
     public Quaternion sweepTurn = Quaternion.Identity;
 
-    /// <summary>The running doorway watch, or none.</summary>
-    public Routine? watching;
-
     // PERF: identity map, so a lookup never runs the engine's destroyed-aware equality.
     private static readonly Dictionary<Mesh, SceneryFragmentPattern.Piece[]> planks = new(ReferenceEqualityComparer.Instance);
 
@@ -80,6 +77,7 @@ public sealed partial class ScenerySwingDoor : TakeDamage
     {
         EngineRuntime.RegisterReset(ResetPlanks);
         EngineRuntime.RegisterReset(ResetCounts);
+        EngineRuntime.RegisterReset(ResetWatch);
     }
 
     /// <summary>True once the door came off its hinge.</summary>
@@ -117,8 +115,8 @@ public sealed partial class ScenerySwingDoor : TakeDamage
     protected override void OnDisable()
     {
         SceneryDamageRouting.Unregister(Transform, Transform);
-        watching?.Stop();
-        watching = null;
+        StopWatch();
+        HandOverWatch();
     }
 
     protected override void Start() => Hang();
@@ -210,6 +208,7 @@ public sealed partial class ScenerySwingDoor : TakeDamage
         }
         wear = 0f;
         loose = true;
+        StopWatch();
         hinge = null;
         Transform.SetParent(null, worldPositionStays: true);
         if (body is null || !body)

@@ -353,4 +353,64 @@ public sealed class ScenerySwingDoorTests : IDisposable
         Assert.InRange(crossings[2] - crossings[0], 1.0f, 1.2f);
         Assert.InRange(crossings[1] - crossings[0], 0.45f, 0.65f);
     }
+
+    // A soldier's hit volume standing in the doorway of the door hung at x = origin.
+    private static SceneObject Soldier(float origin)
+    {
+        var soldier = new SceneObject("Soldier") { Layer = Layers.AI };
+        var volume = soldier.AddComponent<CapsuleCollider>();
+        volume.HitVolume = true;
+        volume.Radius = 0.35f;
+        volume.Height = 1.8f;
+        volume.Center = new Vector3(0f, 0.9f, 0f);
+        soldier.Transform.Position = new Vector3(origin + 0.6f, 0f, -1f);
+        return soldier;
+    }
+
+    // Frames until the door wakes (at most 30): the seconds it took.
+    private float SecondsToWake(ScenerySwingDoor door)
+    {
+        int frames = 0;
+        while (door.body!.IsSleeping() && frames < 30)
+        {
+            Frames(1);
+            frames++;
+        }
+        return frames / 30f;
+    }
+
+    [Fact]
+    public void ABrokenOrDisabledDoorStopsWatchingItsDoorwayWhileTheOthersGoOnAndAReenabledOneWatchesAgain()
+    {
+        // The first door to watch runs the watch of all three: breaking it and disabling the second hands it on twice.
+        var doors = new ScenerySwingDoor[3];
+        for (int i = 0; i < doors.Length; i++)
+        {
+            doors[i] = Door();
+            doors[i].Transform.Parent!.Position = new Vector3(5f * i, 0f, 0f);
+        }
+        Frames(15);
+        Assert.All(doors, d => Assert.True(d.Watched && d.body!.IsSleeping()));
+        Assert.Equal(3, ScenerySwingDoor.WatchedDoors);
+        doors[0].take_damage(Hit(200f, new Vector3(0.5f, 1f, 0f), Vector3.UnitZ));
+        doors[1].Enabled = false;
+        Frames(1);
+        Assert.False(doors[1].Watched);
+        Assert.Equal(1, ScenerySwingDoor.WatchedDoors);
+        Soldier(5f);
+        Soldier(10f);
+        Assert.InRange(SecondsToWake(doors[2]), 0f, 0.15f + 1f / 30f);
+        Frames(10);
+        Assert.True(doors[1].body!.IsSleeping(), "a disabled door woke for the soldier in its doorway");
+        Assert.Equal(1, ScenerySwingDoor.DoorsWoken);
+        doors[1].Enabled = true;
+        Assert.True(doors[1].Watched);
+        Assert.InRange(SecondsToWake(doors[1]), 0f, 0.15f + 1f / 30f);
+        Assert.Equal(2, ScenerySwingDoor.DoorsWoken);
+        // A door that comes off stops watching at once.
+        doors[2].TearOff(new Vector3(10.5f, 1f, 0f), Vector3.UnitZ);
+        Assert.False(doors[2].Watched);
+        Frames(1);
+        Assert.Equal(1, ScenerySwingDoor.WatchedDoors);
+    }
 }
