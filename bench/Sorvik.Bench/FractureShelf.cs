@@ -127,41 +127,13 @@ internal static class FractureShelf
         int result = -1;
         for (int i = 0; i < faces.Length; i += 3)
         {
-            if (RayTriangle(o, d, positions[faces[i]], positions[faces[i + 1]], positions[faces[i + 2]], out float t) && t >= 0f && t < best)
+            if (SceneryStockPattern.RayTriangle(o, d, positions[faces[i]], positions[faces[i + 1]], positions[faces[i + 2]], out float t) && t >= 0f && t < best)
             {
                 best = t;
                 result = pattern.triangleItems[i / 3];
             }
         }
         return result < 0 ? -1 : result;
-    }
-
-    private static bool RayTriangle(Vector3 o, Vector3 d, Vector3 a, Vector3 b, Vector3 c, out float t)
-    {
-        t = 0f;
-        var e1 = b - a;
-        var e2 = c - a;
-        var pv = Vector3.Cross(d, e2);
-        float det = Vector3.Dot(e1, pv);
-        if (MathF.Abs(det) < 1e-9f)
-        {
-            return false;
-        }
-        float inv = 1f / det;
-        var tv = o - a;
-        float u = Vector3.Dot(tv, pv) * inv;
-        if (u < -1e-4f || u > 1.0001f)
-        {
-            return false;
-        }
-        var qv = Vector3.Cross(tv, e1);
-        float v = Vector3.Dot(d, qv) * inv;
-        if (v < -1e-4f || u + v > 1.0001f)
-        {
-            return false;
-        }
-        t = Vector3.Dot(e2, qv) * inv;
-        return true;
     }
 
     private static Mesh Box(string name, Vector3 size)

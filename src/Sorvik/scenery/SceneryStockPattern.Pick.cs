@@ -124,8 +124,8 @@ public sealed partial class SceneryStockPattern
         return near <= far;
     }
 
-    // Two-sided ray against triangle (a, b, c); t in units of d. Edges get a 1e-4 margin in barycentric terms.
-    private static bool RayTriangle(Vector3 o, Vector3 d, Vector3 a, Vector3 b, Vector3 c, out float t)
+    /// <summary>Two-sided ray against triangle (a, b, c); <paramref name="t"/> in units of <paramref name="d"/>. Edges get a 1e-4 margin in barycentric terms.</summary>
+    public static bool RayTriangle(Vector3 o, Vector3 d, Vector3 a, Vector3 b, Vector3 c, out float t)
     {
         t = 0f;
         var e1 = b - a;
