@@ -116,4 +116,22 @@ internal sealed class Report(string bench)
         Array.Sort(sorted);
         return (sorted[sorted.Length / 2], sorted[Math.Min(sorted.Length - 1, (int)Math.Ceiling(sorted.Length * 0.95) - 1)]);
     }
+
+    /// <summary>Mean of a sample with its slowest 5 % left out (collections, a descheduled worker); NaN when empty.</summary>
+    public static double TrimmedMean(List<double> samples)
+    {
+        if (samples.Count == 0)
+        {
+            return double.NaN;
+        }
+        var sorted = samples.ToArray();
+        Array.Sort(sorted);
+        int kept = Math.Max(1, (int)(sorted.Length * 0.95));
+        double sum = 0;
+        for (int i = 0; i < kept; i++)
+        {
+            sum += sorted[i];
+        }
+        return sum / kept;
+    }
 }

@@ -384,25 +384,7 @@ internal static class ExplosionsBench
         public double FrameMedian => Report.Spread(frames).Median;
 
         /// <summary>Mean of the per-frame update and physics steps, the slowest 5 % left out (ms).</summary>
-        public double StepMean
-        {
-            get
-            {
-                if (steps.Count == 0)
-                {
-                    return double.NaN;
-                }
-                var sorted = steps.ToArray();
-                Array.Sort(sorted);
-                int kept = Math.Max(1, (int)(sorted.Length * 0.95));
-                double sum = 0;
-                for (int i = 0; i < kept; i++)
-                {
-                    sum += sorted[i];
-                }
-                return sum / kept;
-            }
-        }
+        public double StepMean => Report.TrimmedMean(steps);
 
         public double BytesMean => frames.Count > 0 ? bytes / frames.Count : double.NaN;
 

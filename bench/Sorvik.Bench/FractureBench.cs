@@ -648,8 +648,8 @@ internal static class FractureBench
             {
                 report.Add($"doors_asleep_round_{i + 1}", asleepAtRound[i], "count");
             }
-            double physicsOn = TrimmedMean(doorsOnPhysics), physicsOff = TrimmedMean(doorsOffPhysics);
-            double routinesOn = TrimmedMean(doorsOnRoutines), routinesOff = TrimmedMean(doorsOffRoutines);
+            double physicsOn = Report.TrimmedMean(doorsOnPhysics), physicsOff = Report.TrimmedMean(doorsOffPhysics);
+            double routinesOn = Report.TrimmedMean(doorsOnRoutines), routinesOff = Report.TrimmedMean(doorsOffRoutines);
             report.Add("physics_ms_per_frame_doors_asleep", physicsOn, "ms");
             report.Add("physics_ms_per_frame_doors_off", physicsOff, "ms");
             report.Add("routines_ms_per_frame_doors_asleep", routinesOn, "ms");
@@ -717,24 +717,6 @@ internal static class FractureBench
             {
                 Report.Fail();
             }
-        }
-
-        // Mean with the slowest 5 % left out (collections, a descheduled worker).
-        private static double TrimmedMean(List<double> samples)
-        {
-            if (samples.Count == 0)
-            {
-                return double.NaN;
-            }
-            var sorted = samples.ToArray();
-            Array.Sort(sorted);
-            int kept = Math.Max(1, (int)(sorted.Length * 0.95));
-            double sum = 0;
-            for (int i = 0; i < kept; i++)
-            {
-                sum += sorted[i];
-            }
-            return sum / kept;
         }
     }
 
