@@ -22,7 +22,8 @@ public sealed record PropReceiverBlock(string Kind, string? Pattern, float Healt
     float SwingLimit)
 {
     public const string Fracturable = "fracturable", Door = "door", Sign = "sign", Stock = "stock", Coffin = "coffin",
-        ThreePiece = "threepiece", Billboard = "billboard";
+        ThreePiece = "threepiece", Billboard = "billboard", Trunk = "trunk", Monument = "monument", Masonry = "masonry",
+        Sculpture = "sculpture";
 
     /// <summary>Health a block without one gives its receiver.</summary>
     public const float DefaultHealth = 32f;
@@ -68,9 +69,10 @@ public sealed record PropReceiverBlock(string Kind, string? Pattern, float Healt
             return null;
         }
         string? kind = TextOf(block, "kind", ref fault);
-        if (fault is null && kind is not (Fracturable or Door or Sign or Stock or Coffin or ThreePiece or Billboard))
+        if (fault is null && kind is not (Fracturable or Door or Sign or Stock or Coffin or ThreePiece or Billboard or Trunk or Monument or Masonry
+            or Sculpture))
         {
-            fault = kind is null ? "kind: missing" : $"kind: '{kind}' is not fracturable, door, sign, stock, coffin, threepiece or billboard";
+            fault = kind is null ? "kind: missing" : $"kind: '{kind}' is not fracturable, door, sign, stock, coffin, threepiece, billboard, trunk, monument, masonry or sculpture";
         }
         string? pattern = TextOf(block, "pattern", ref fault);
         if (fault is null && kind == Fracturable && string.IsNullOrEmpty(pattern))
@@ -246,6 +248,18 @@ internal static partial class PropReceivers
             case PropReceiverBlock.Billboard:
                 AttachBillboard(root, template, block);
                 break;
+            case PropReceiverBlock.Trunk:
+                AttachTrunk(root, template, renderer, block);
+                break;
+            case PropReceiverBlock.Monument:
+                AttachMonument(root, template, renderer, block);
+                break;
+            case PropReceiverBlock.Masonry:
+                AttachMasonry(root, template, renderer, block);
+                break;
+            case PropReceiverBlock.Sculpture:
+                AttachSculpture(root, template, renderer, block);
+                break;
         }
     }
 
@@ -260,6 +274,14 @@ internal static partial class PropReceivers
     static partial void AttachThreePiece(SceneObject root, PropTemplate t, PropReceiverBlock block);
 
     static partial void AttachBillboard(SceneObject root, PropTemplate t, PropReceiverBlock block);
+
+    static partial void AttachTrunk(SceneObject root, PropTemplate t, MeshRenderer renderer, PropReceiverBlock block);
+
+    static partial void AttachMonument(SceneObject root, PropTemplate t, MeshRenderer renderer, PropReceiverBlock block);
+
+    static partial void AttachMasonry(SceneObject root, PropTemplate t, MeshRenderer renderer, PropReceiverBlock block);
+
+    static partial void AttachSculpture(SceneObject root, PropTemplate t, MeshRenderer renderer, PropReceiverBlock block);
 
     private static void AttachFracturable(SceneObject root, MeshRenderer renderer, PropReceiverBlock block)
     {

@@ -12,12 +12,20 @@ public static class SceneryBroken
         furnitureGroups, signsSwinging, signsDown, doorsWoken, doorsLoose, doorsBroken, fixtureItems, coffinsOpen,
         televisionsOpen;
 
+    /// <summary>Structural scenery: trunk sections cut, trees and fences felled, trunk pieces moving now, fence
+    /// sections cut, fences that rechecked their footing, wire spans cut, monument cells removed, fallen monument
+    /// stones, masonry samples chipped and sculpture sections lost.</summary>
+    public static int trunkSectionsCut, trunksFelled, trunkDebrisMoving, fenceSectionsCut, fenceRechecks, wireSpansCut,
+        monumentCellsRemoved, fallenStones, masonrySamplesChipped, sculptureSectionsLost;
+
     /// <summary>Zeroes every count (at Play).</summary>
     public static void Reset()
     {
         fractured = dented = opened = partsReleased = partsBroken = fuelBursts = remnants = panelsSplintered = 0;
         furnitureGroups = signsSwinging = signsDown = doorsWoken = doorsLoose = doorsBroken = fixtureItems = 0;
         coffinsOpen = televisionsOpen = 0;
+        trunkSectionsCut = trunksFelled = trunkDebrisMoving = fenceSectionsCut = fenceRechecks = wireSpansCut = 0;
+        monumentCellsRemoved = fallenStones = masonrySamplesChipped = sculptureSectionsLost = 0;
     }
 
     /// <summary>The counts by name, in a fixed order, for the exit report.</summary>
@@ -40,5 +48,15 @@ public static class SceneryBroken
         ["fixtureItems"] = fixtureItems,
         ["coffinsOpen"] = coffinsOpen,
         ["televisionsOpen"] = televisionsOpen,
+        ["trunkSectionsCut"] = trunkSectionsCut,
+        ["trunksFelled"] = trunksFelled,
+        ["trunkDebrisMoving"] = trunkDebrisMoving,
+        ["fenceSectionsCut"] = fenceSectionsCut,
+        ["fenceRechecks"] = fenceRechecks,
+        ["wireSpansCut"] = wireSpansCut,
+        ["monumentCellsRemoved"] = monumentCellsRemoved,
+        ["fallenStones"] = fallenStones,
+        ["masonrySamplesChipped"] = masonrySamplesChipped,
+        ["sculptureSectionsLost"] = sculptureSectionsLost,
     };
 }

@@ -83,6 +83,11 @@ internal static class DesertMap
         place.Put("crate_small", -32.1, -33.35, 28, 1, 0);
         place.Put("fuel_pallet", -25.2, -33.9, 12, 1, 0);
 
+        // Breakable structural scenery, placed last so the scatter above keeps its draws.
+        TrunkRuns.Desert(place);
+        Monuments.Desert(place);
+        Sculptures.Desert(place);
+
         var lighting = new MapLighting(new DVec3(0.5, -0.72, 0.48).Normalized(), Rgb.Hex("#fff0d2"), 1.15,
             Rgb.Hex("#93a0b0"), Rgb.Hex("#6a5640"), Rgb.Hex("#dfd0b6"), 0.0021, Rgb.Hex("#5f8bc0"), Rgb.Hex("#e6d9c2"), 0.9);
         return new MapDef("desert", "Dust Ruins", 7, "8c1d9289-d721-4d5c-a4d2-2f0f756d8a9c", t, "Sand", "textures/sand.tex", 5,

@@ -48,6 +48,11 @@ internal static class FieldMap
         // Placed after the scatter and with their colours given, so nothing above moves for them.
         Yard(place);
 
+        // Breakable structural scenery, placed last so the scatter above keeps its draws.
+        TrunkRuns.Field(place);
+        Monuments.Field(place);
+        Sculptures.Field(place);
+
         var lighting = new MapLighting(new DVec3(-0.42, -0.78, 0.46).Normalized(), Rgb.Hex("#fff1d6"), 1.05,
             Rgb.Hex("#7f93ad"), Rgb.Hex("#4b4634"), Rgb.Hex("#b9c8d6"), 0.0024, Rgb.Hex("#4a78b0"), Rgb.Hex("#c2d3e2"), 0.85);
         return new MapDef("field", "Green Hills", 5, "b630a9a3-1e48-4b1f-9bde-9c23610d4a0c", t, "Grass", "textures/grass.tex", 5,

@@ -43,6 +43,11 @@ internal static class TownMap
         Outskirts(place);
         CountryRoad(place);
 
+        // Breakable structural scenery, placed last so the scatter above keeps its draws.
+        TrunkRuns.Town(place);
+        Monuments.Town(place);
+        Sculptures.Town(place);
+
         var lighting = new MapLighting(new DVec3(0.55, -0.62, 0.56).Normalized(), Rgb.Hex("#ffe3bd"), 1.0,
             Rgb.Hex("#8494ab"), Rgb.Hex("#4d4638"), Rgb.Hex("#c8c8c2"), 0.0027, Rgb.Hex("#5a7fae"), Rgb.Hex("#d6d2c6"), 0.8);
         return new MapDef("town", "Old Town", 6, "a0afe1b4-2f03-4b7c-af39-4d4a2cb46626", t, "Grass", "textures/dirt.tex", 4,
