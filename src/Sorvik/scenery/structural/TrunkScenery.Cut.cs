@@ -389,23 +389,11 @@ public sealed partial class TrunkScenery
         return k - (groups - 1) * 0.5f;
     }
 
-    // Timber flies sideways off the face that was hit: an end-face hit (the normal steeply up or down) turns into
-    // the horizontal side nearest the hit, and the cut point moves onto the section's surface.
+    // Timber flies sideways off the face that was hit, from the cut point moved onto the section's surface.
     private void PlaceTimberCut(int index, MeshCollider? cell, bool hasCell, ref Vector3 point, ref Vector3 direction, Vector3 faceNormal)
     {
         var box = SectionBounds(index);
-        var n = faceNormal.LengthSquared() > 0.001f ? UnitOrZero(faceNormal) : -direction;
-        if (n.Y > 0.86f || n.Y < -0.55f)
-        {
-            var v = point - box.Center;
-            v.Y = 0f;
-            if (v.LengthSquared() < 0.001f)
-            {
-                v = -direction;
-                v.Y = 0f;
-            }
-            n = v.LengthSquared() > 0.001f ? Vector3.Normalize(v) : Transform.Right;
-        }
+        var n = TimberSide(box, point, direction, faceNormal, Transform.Right);
         point = box.ClosestPoint(point);
         if (hasCell)
         {
@@ -416,6 +404,29 @@ public sealed partial class TrunkScenery
             }
         }
         direction = n;
+    }
+
+    /// <summary>
+    /// Which way a cut log or board of world box <paramref name="box"/> flies: along the struck face's normal
+    /// (<paramref name="faceNormal"/>, else against the hit), but an end face (a normal steeply up or down) turns into
+    /// the horizontal side of the box nearest the hit point, or against the hit laid flat, or
+    /// <paramref name="right"/> when neither has a horizontal part. Never straight up or down.
+    /// </summary>
+    public static Vector3 TimberSide(Bounds box, Vector3 point, Vector3 direction, Vector3 faceNormal, Vector3 right)
+    {
+        var n = faceNormal.LengthSquared() > 0.001f ? UnitOrZero(faceNormal) : -direction;
+        if (n.Y > 0.86f || n.Y < -0.55f)
+        {
+            var v = point - box.Center;
+            v.Y = 0f;
+            if (v.LengthSquared() < 0.001f)
+            {
+                v = -direction;
+                v.Y = 0f;
+            }
+            n = v.LengthSquared() > 0.001f ? Vector3.Normalize(v) : right;
+        }
+        return n;
     }
 
     /// <summary>
