@@ -19,6 +19,7 @@ public sealed class NotifierReceiversTests : IDisposable
     {
         { typeof(DamagePropane), true, true, true, true, true },
         { typeof(SceneryBlastRemnant), false, false, false, false, false },
+        { typeof(TrunkScenery), false, false, true, false, false },
         { typeof(Health), true, true, true, false, true },
     };
 
