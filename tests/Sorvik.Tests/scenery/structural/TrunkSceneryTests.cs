@@ -323,4 +323,27 @@ public sealed class TrunkSceneryTests : IDisposable
         Frame();
         Assert.False(cell);
     }
+
+    [Fact]
+    public void Enabling_the_first_object_of_a_pattern_queues_its_cooks_once_and_a_standing_fence_cooks_its_whole_mesh_and_blocks()
+    {
+        int before = CollisionCookAhead.Pending;
+        var oak = Tree(Column(3));
+        Place(oak);
+        Assert.Equal(before + 8, CollisionCookAhead.Pending);
+        Place(oak, new Vector3(3f, 0f, 0f));
+        Assert.Equal(before + 8, CollisionCookAhead.Pending);
+
+        var board = Box("Board", new Vector3(0.4f, 0.1f, 0.05f));
+        var sections = Enumerable.Range(0, 48).Select(i => new TrunkPattern.Section
+        {
+            shape = new SceneryFragmentPattern.Piece(board, null, new Vector3(0.4f * i, 0.5f, 0f)),
+        }).ToArray();
+        Place(new TrunkPattern { name = "Test picket", fence = true, woodenFence = true, sections = sections }, new Vector3(0f, 0f, 5f));
+        // The shared board convex, the whole fence and four complete blocks.
+        Assert.Equal(before + 8 + 1 + 1 + 4, CollisionCookAhead.Pending);
+
+        Place(new TrunkPattern { name = "Test wire", fence = true, barbedWire = true, sections = Row(6) }, new Vector3(0f, 0f, 9f));
+        Assert.Equal(before + 14, CollisionCookAhead.Pending);
+    }
 }
