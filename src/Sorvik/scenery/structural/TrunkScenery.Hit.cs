@@ -146,6 +146,106 @@ public sealed partial class TrunkScenery
         return best;
     }
 
+    /// <summary>
+    /// The struck section, or -1 when none is present: on a standing fence the section of the triangle a short ray
+    /// along the hit meets; else the section whose collider was struck; else the section nearest the hit point, a ray
+    /// into a section's collider counting its distance.
+    /// </summary>
+    public int Pick(Vector3 point, Vector3 direction, Transform? struck)
+    {
+        var sections = pattern!.sections;
+        bool aimed = direction.LengthSquared() > 0.001f;
+        var unit = aimed ? Vector3.Normalize(direction) : Vector3.Zero;
+        if (standingFence is { } fenceShape && fenceShape && aimed && fenceFaceEnds is { } ends)
+        {
+            int face = StandingFace(fenceShape, new Ray(point - unit * 0.12f, unit), ends);
+            if (face >= 0)
+            {
+                for (int i = 0; i < ends.Length; i++)
+                {
+                    if (ends[i] > face)
+                    {
+                        return i;
+                    }
+                }
+            }
+        }
+        var all = cells;
+        if (standingFence is null && struck is not null && struck && all is not null && ReferenceEquals(struck.Parent, Transform))
+        {
+            for (int i = 0; i < all.Length; i++)
+            {
+                if (all[i] is { } cell && cell && ReferenceEquals(cell.Transform, struck))
+                {
+                    return i;
+                }
+            }
+        }
+
+        int best = -1;
+        float bestScore = float.PositiveInfinity;
+        var probe = new Ray(point - unit * 0.14f, unit);
+        for (int i = 0; i < sections.Length; i++)
+        {
+            if (!Present(i))
+            {
+                continue;
+            }
+            var cell = all is not null ? all[i] : null;
+            bool hasCell = cell is not null && cell;
+            if (hasCell && struck is not null && ReferenceEquals(cell!.Transform, struck))
+            {
+                return i;
+            }
+            var box = SectionBounds(i);
+            float score = MathF.Sqrt(box.SqrDistance(point)) + 0.15f;
+            if (aimed && hasCell && box.IntersectRay(probe, out float enter) && enter <= 0.36f
+                && cell!.Raycast(probe, out var hit, 0.36f))
+            {
+                score = MathF.Abs(hit.Distance - 0.14f);
+            }
+            if (score < bestScore)
+            {
+                bestScore = score;
+                best = i;
+            }
+        }
+        return best;
+    }
+
+    // The face of the standing fence (counted over the present sections) that the ray meets within 0.3 m; -1 for none.
+    private int StandingFace(MeshCollider fenceShape, Ray ray, int[] ends)
+    {
+        if (fenceBlocks is { } blocks)
+        {
+            float longest = 0.3f;
+            int face = -1;
+            for (int j = 0; j < blocks.Length; j++)
+            {
+                if (blocks[j] is not { } block || !block || !block.Enabled)
+                {
+                    continue;
+                }
+                if (!block.Bounds.IntersectRay(ray, out float enter) || enter > longest)
+                {
+                    continue;
+                }
+                if (block.Raycast(ray, out var hit, longest) && hit.TriangleIndex >= 0)
+                {
+                    longest = hit.Distance;
+                    int before = j == 0 ? 0 : ends[TrunkPattern.SectionsPerHull * j - 1];
+                    face = hit.TriangleIndex + before;
+                }
+            }
+            return face;
+        }
+        if (fenceShape.Mesh is not null && fenceShape.Raycast(ray, out var fenceHit, 0.3f))
+        {
+            return fenceHit.TriangleIndex;
+        }
+        return -1;
+    }
+
     // An ordinary hit (or a counter section worn through): the struck section goes, with tree splinters, and a
     // heavy cactus hit takes up to two close neighbours. False when the section is planted.
     private bool CutStruck(TrunkPattern p, int seed, Vector3 point, Vector3 direction, float damage, object?[] arr)

@@ -2,6 +2,7 @@ using System.Numerics;
 using Sorvik.Core;
 using Sorvik.Engine.Core;
 using Sorvik.Engine.Physics;
+using Sorvik.Engine.Rendering;
 using Sorvik.Scenery;
 using Sorvik.Tests.TestSupport;
 using Xunit;
@@ -99,6 +100,32 @@ public sealed class TrunkSceneryTests : IDisposable
         Assert.False(trunk.Present(0));
         Assert.True(trunk.Present(1));
         Assert.Equal(30f, trunk.counterWear![1], 4);
+    }
+
+    [Fact]
+    public void Cutting_a_counter_section_frees_the_jar_standing_on_it_and_leaves_the_one_on_the_other_section()
+    {
+        var counter = Tree(new[]
+        {
+            Section("Counter left", new Vector3(0f, 0.45f, 0f), new Vector3(0.6f, 0.9f, 0.5f), new[] { 1 }, grounded: true),
+            Section("Counter right", new Vector3(0.6f, 0.45f, 0f), new Vector3(0.6f, 0.9f, 0.5f), new[] { 0 }, grounded: true),
+        }, "Test counter", counter: true);
+        var trunk = Place(counter);
+        SceneObject Jar(float x)
+        {
+            var jar = new SceneObject("SM_Prop_Jar");
+            jar.Transform.Position = new Vector3(x, 0.96f, 0f);
+            jar.AddComponent<MeshRenderer>().Mesh = Box("Jar", new Vector3(0.1f, 0.12f, 0.1f));
+            jar.AddComponent<BoxCollider>().Size = new Vector3(0.1f, 0.12f, 0.1f);
+            return jar;
+        }
+        var onLeft = Jar(0f);
+        var onRight = Jar(0.6f);
+        Physics.SyncTransforms();
+        Shoot(trunk, 0, 60f);
+        Assert.False(trunk.Present(0));
+        Assert.NotNull(onLeft.GetComponent<Rigidbody>());
+        Assert.Null(onRight.GetComponent<Rigidbody>());
     }
 
     [Fact]
