@@ -373,4 +373,39 @@ public sealed class TrunkSceneryTests : IDisposable
         Place(new TrunkPattern { name = "Test wire", fence = true, barbedWire = true, sections = Row(6) }, new Vector3(0f, 0f, 9f));
         Assert.Equal(before + 14, CollisionCookAhead.Pending);
     }
+
+    [Fact]
+    public void Opening_draws_the_sections_as_the_intact_renderer_did_and_gives_each_collider_the_objects_own_surface()
+    {
+        var trunk = Place(Tree(Column(2), "Test cactus", cactus: true));
+        trunk.SceneObject.Layer = 9;
+        trunk.SceneObject.AddComponent<ObjMaterial>().ObjMat = MaterialBase.MaterialName.Dirt;
+        var authored = trunk.intact!;
+        authored.ShadowCastingMode = ShadowCastingMode.Off;
+        authored.ReceiveShadows = false;
+        var materials = new Material?[] { new Material(name: "Cactus skin") };
+        authored.SharedMaterials = materials;
+
+        trunk.Open(deferStandingMesh: false);
+
+        Assert.False(authored.Enabled);
+        var cut = trunk.intact!;
+        Assert.NotSame(authored, cut);
+        Assert.Equal("Test cactus cut surface", cut.SceneObject.Name);
+        Assert.Same(trunk.Transform, cut.Transform.Parent);
+        Assert.Equal(9, cut.SceneObject.Layer);
+        Assert.Equal(ShadowCastingMode.Off, cut.ShadowCastingMode);
+        Assert.False(cut.ReceiveShadows);
+        Assert.Same(materials[0], cut.SharedMaterials[0]);
+        Assert.Same(materials[0], trunk.palette[0]);
+        Assert.Equal(MaterialBase.MaterialName.Dirt, trunk.surface);
+        for (int i = 0; i < 3; i++)
+        {
+            var cell = trunk.cells![i]!;
+            Assert.Equal(9, cell.SceneObject.Layer);
+            Assert.Equal(MaterialBase.MaterialName.Dirt, cell.SceneObject.GetComponent<ObjMaterial>()!.ObjMat);
+            Assert.Equal(trunk.pattern!.sections[i].shape.center, cell.Transform.LocalPosition);
+            Assert.False(cell.Convex);
+        }
+    }
 }

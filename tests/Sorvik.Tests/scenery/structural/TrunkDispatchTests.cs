@@ -9,8 +9,11 @@ using static Sorvik.Tests.Scenery.Structural.TrunkRig;
 
 namespace Sorvik.Tests.Scenery.Structural;
 
-/// <summary>A real explosion beside trees: its damage reaches the trunk through the routing as a blast and splits the wood.</summary>
-public sealed class TrunkBlastTests : IDisposable
+/// <summary>
+/// Trunks reached through the damage dispatcher: a real explosion's damage arrives as a blast and splits the wood,
+/// and a shot at a felled part's section reaches the part, not the tree it came from.
+/// </summary>
+public sealed class TrunkDispatchTests : IDisposable
 {
     private readonly DeathRig rig = new();
 
@@ -33,5 +36,21 @@ public sealed class TrunkBlastTests : IDisposable
         Assert.True(left.Length < 6, string.Join(",", left));
         Assert.NotEmpty(Felled());
         Assert.False(far.IsOpen);
+    }
+
+    [Fact]
+    public void A_shot_at_a_felled_parts_section_reaches_the_part_through_the_routing()
+    {
+        var tree = Place(Tree(Column(4)), new Vector3(1.2f, 0f, 0f));
+        Shoot(tree, 1, 12f);
+        var part = Assert.Single(Felled());
+        var cell = part.cells![3]!;
+        var point = cell.Bounds.Center - new Vector3(0f, 0f, cell.Bounds.Extents.Z);
+
+        Notifier.TakeDamage(cell.Transform.Root, 12f, point, Vector3.UnitZ, null, cell.Transform, false, 0f, 0, -Vector3.UnitZ, null);
+
+        Assert.False(part.Present(3));
+        Assert.Equal(new[] { 0 }, PresentSections(tree));
+        Assert.Equal(0f, tree.wear);
     }
 }
