@@ -23,6 +23,26 @@ public struct CombineInstance
     }
 }
 
+/// <summary>One input of <see cref="MeshCombiner.CombineTranslated"/>: a submesh of a mesh moved by an offset only.</summary>
+public struct TranslatedMesh
+{
+    /// <summary>The source mesh (read, never changed).</summary>
+    public Mesh mesh;
+
+    /// <summary>Which submesh of <see cref="mesh"/> is taken.</summary>
+    public int subMeshIndex;
+
+    /// <summary>Added to every position in the target's space; normals are copied unchanged.</summary>
+    public Vector3 offset;
+
+    public TranslatedMesh(Mesh mesh, int subMeshIndex, Vector3 offset)
+    {
+        this.mesh = mesh;
+        this.subMeshIndex = subMeshIndex;
+        this.offset = offset;
+    }
+}
+
 /// <summary>
 /// Run-time mesh merging: many placed submeshes into one mesh, kept as CPU data like every mesh (headless too).
 /// Main thread only.
@@ -84,6 +104,83 @@ public static class MeshCombiner
         {
             target.SetTriangles(subMeshes[s], s);
         }
+    }
+
+    /// <summary>
+    /// Replaces <paramref name="target"/>'s geometry with the inputs merged, in order, into one submesh, each moved
+    /// by its offset alone: no matrix work, normals copied as they are, winding kept. Each input contributes only
+    /// the vertices its submesh uses. UVs and colours are kept where any input has them (zero UVs and white filling
+    /// the rest). The target keeps a 32-bit index format it already has and switches to 32-bit past 65,536
+    /// vertices. Throws <see cref="ArgumentException"/> for an input without a mesh or with a submesh it does not
+    /// have; the target is left as it was.
+    /// </summary>
+    public static void CombineTranslated(ReadOnlySpan<TranslatedMesh> instances, Mesh target)
+    {
+        ArgumentNullException.ThrowIfNull(target);
+        int vertexTotal = 0;
+        int indexTotal = 0;
+        bool withUv = false;
+        bool withColors = false;
+        for (int i = 0; i < instances.Length; i++)
+        {
+            var mesh = instances[i].mesh ?? throw new ArgumentException($"Combine input {i} has no mesh.", nameof(instances));
+            int sub = instances[i].subMeshIndex;
+            if ((uint)sub >= (uint)mesh.SubMeshCount)
+            {
+                throw new ArgumentException($"Combine input {i}: mesh '{mesh.Name}' has no submesh {sub} (it has {mesh.SubMeshCount}).", nameof(instances));
+            }
+            indexTotal += mesh.GetTriangles(sub).Length;
+            vertexTotal += CountUsed(mesh, sub);
+            withUv |= mesh.Uv.Length > 0;
+            withColors |= mesh.HasColors;
+        }
+
+        var vertices = new Vector3[vertexTotal];
+        var normals = new Vector3[vertexTotal];
+        var uv = withUv ? new Vector2[vertexTotal] : Array.Empty<Vector2>();
+        var colors = withColors ? new EngineColor[vertexTotal] : Array.Empty<EngineColor>();
+        var indices = new int[indexTotal];
+        int vertexAt = 0;
+        int indexAt = 0;
+        for (int i = 0; i < instances.Length; i++)
+        {
+            var input = instances[i];
+            var mesh = input.mesh;
+            var source = mesh.GetTriangles(input.subMeshIndex);
+            var map = Remap(mesh.VertexCount);
+            var sv = mesh.Vertices;
+            var sn = mesh.Normals;
+            var suv = mesh.Uv;
+            var sc = mesh.Colors;
+            var offset = input.offset;
+            for (int t = 0; t < source.Length; t++)
+            {
+                int s = source[t];
+                int d = map[s];
+                if (d < 0)
+                {
+                    d = vertexAt++;
+                    map[s] = d;
+                    vertices[d] = sv[s] + offset;
+                    normals[d] = sn.Length > 0 ? sn[s] : Vector3.UnitY;
+                    if (uv.Length > 0) uv[d] = suv.Length > 0 ? suv[s] : default;
+                    if (colors.Length > 0) colors[d] = sc.Length > 0 ? sc[s] : EngineColor.White;
+                }
+                indices[indexAt++] = d;
+            }
+        }
+
+        var format = target.IndexFormat;
+        target.Clear();
+        target.Vertices = vertices;
+        if (format == IndexFormat.UInt32)
+        {
+            target.IndexFormat = IndexFormat.UInt32;
+        }
+        target.Normals = normals;
+        target.Uv = uv;
+        target.Colors = colors;
+        target.SetTriangles(indices, 0);
     }
 
     /// <summary>
