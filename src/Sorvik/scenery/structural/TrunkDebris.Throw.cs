@@ -15,52 +15,6 @@ public static partial class TrunkDebris
     public const float HullShrink = 0.91f;
 
     /// <summary>
-    /// Throws what a cut section leaves: its <paramref name="splinters"/> when it has any, in groups of
-    /// <paramref name="shreds"/> consecutive splinters (every splinter alone below 2) standing side by side across
-    /// the cut, the middle group at spacing 0; otherwise its <paramref name="shape"/> alone. A group of two or more
-    /// keeps its shape: its offcut is the box (owner space) around its splinters. The rest as <see cref="Throw"/>.
-    /// </summary>
-    public static void ThrowSection(Transform owner, SceneryFragmentPattern.Piece shape, SceneryFragmentPattern.Piece[]? splinters, int shreds,
-        Material?[] palette, Vector3 point, Vector3 direction, float damage, bool blast, Rigidbody? carrier, bool timber)
-    {
-        if (splinters is null || splinters.Length == 0)
-        {
-            Throw(owner, shape, palette, point, direction, damage, blast, carrier, timber, 0f, null);
-            return;
-        }
-        int count = splinters.Length;
-        int size = Math.Max(shreds, 1);
-        int groups = (count + size - 1) / size;
-        float middle = (groups - 1) * 0.5f;
-        for (int k = 0; k < groups; k++)
-        {
-            int first = size * k;
-            int end = Math.Min(size * (k + 1), count);
-            Bounds? offcut = null;
-            if (size >= 2)
-            {
-                var box = PieceBounds(splinters[first]);
-                for (int i = first + 1; i < end; i++)
-                {
-                    box.Encapsulate(PieceBounds(splinters[i]));
-                }
-                offcut = box;
-            }
-            for (int i = first; i < end; i++)
-            {
-                Throw(owner, splinters[i], palette, point, direction, damage, blast, carrier, timber, k - middle, offcut);
-            }
-        }
-    }
-
-    /// <summary>The owner-space box of a piece: its mesh's box moved by its centre.</summary>
-    public static Bounds PieceBounds(SceneryFragmentPattern.Piece piece)
-    {
-        var b = piece.mesh.Bounds;
-        return new Bounds(b.Center + piece.center, b.Size);
-    }
-
-    /// <summary>
     /// Makes one loose piece of <paramref name="part"/> (owner space) where it sat in <paramref name="owner"/>, on
     /// layer 2 with a box collider, and throws it away from the cut at <paramref name="point"/> (world) along
     /// <paramref name="direction"/> (unit or zero), harder for more <paramref name="damage"/> and for a

@@ -91,17 +91,26 @@ public sealed class TrunkDebrisTests : IDisposable
         var point = new Vector3(0.3f, 1.5f, 0.2f);
         var direction = Vector3.UnitZ;
 
-        TrunkDebris.ThrowSection(owner, splinters[0], splinters, 3, palette, point, direction, 12f, false, null, true);
-
-        // Groups 0..2 of splinters {0,1,2}, {3,4,5}, {6}: spacings -1, 0 and 1; side = up × direction = +x.
+        // Groups {0,1,2}, {3,4,5} and {6} at spacings -1, 0 and 1, each with the box around its splinters.
         int[][] groups = [[0, 1, 2], [3, 4, 5], [6]];
+        var boxes = new Bounds[groups.Length];
         for (int k = 0; k < groups.Length; k++)
         {
-            var box = TrunkDebris.PieceBounds(splinters[groups[k][0]]);
+            boxes[k] = TrunkScenery.PieceBounds(splinters[groups[k][0]]);
             foreach (int i in groups[k])
             {
-                box.Encapsulate(TrunkDebris.PieceBounds(splinters[i]));
+                boxes[k].Encapsulate(TrunkScenery.PieceBounds(splinters[i]));
             }
+            foreach (int i in groups[k])
+            {
+                TrunkDebris.Throw(owner, splinters[i], palette, point, direction, 12f, false, null, true, k - 1f, boxes[k]);
+            }
+        }
+
+        // Side by side along up × direction = +x, 2 r apart.
+        for (int k = 0; k < groups.Length; k++)
+        {
+            var box = boxes[k];
             float r = box.Extents.Length() + 0.025f;
             float spacing = k - 1f;
             var target = point + direction * r + Vector3.UnitX * (2f * r * spacing);
@@ -111,7 +120,7 @@ public sealed class TrunkDebrisTests : IDisposable
                 Assert.NotNull(piece);
                 var hull = piece!.GetComponent<BoxCollider>()!;
                 // Each splinter keeps its place within its group; the group's box is centred on its target.
-                var expected = target + (TrunkDebris.PieceBounds(splinters[i]).Center - box.Center);
+                var expected = target + (TrunkScenery.PieceBounds(splinters[i]).Center - box.Center);
                 Assert.True(Vector3.Distance(expected, hull.Bounds.Center) < 1e-4f, $"splinter {i}: {hull.Bounds.Center}, expected {expected}");
             }
         }
