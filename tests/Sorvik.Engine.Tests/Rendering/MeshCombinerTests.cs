@@ -150,4 +150,53 @@ public sealed class MeshCombinerTests
         Assert.Equal(v, v2);
         Assert.Equal(Vector3.Zero, room.Vertices[9]);
     }
+
+    [Fact]
+    public void TranslatedInputsMergeInOrderLikeTranslationMatricesWithNormalsAndWindingKept()
+    {
+        var source = TwoQuads();
+        var offsets = new[] { new Vector3(10, 0, 0), new Vector3(0, -3, 2) };
+        var translated = new Mesh("translated");
+        MeshCombiner.CombineTranslated(new[]
+        {
+            new TranslatedMesh(source, 0, offsets[0]),
+            new TranslatedMesh(source, 1, offsets[1]),
+        }, translated);
+        var byMatrix = new Mesh("matrix");
+        MeshCombiner.Combine(new[]
+        {
+            new CombineInstance(source, 0, Matrix4x4.CreateTranslation(offsets[0])),
+            new CombineInstance(source, 1, Matrix4x4.CreateTranslation(offsets[1])),
+        }, byMatrix, mergeSubMeshes: true);
+
+        Assert.Equal(1, translated.SubMeshCount);
+        Assert.Equal(8, translated.VertexCount);
+        Assert.Equal(byMatrix.GetTriangles(0), translated.GetTriangles(0));
+        Assert.Equal(byMatrix.Vertices, translated.Vertices);
+        Assert.Equal(byMatrix.Uv, translated.Uv);
+        for (int v = 0; v < 8; v++)
+        {
+            Assert.True(Vector3.Distance(byMatrix.Normals[v], translated.Normals[v]) < 1e-5f);
+        }
+        Assert.Equal(new Vector3(0, -2, 0), translated.Bounds.Min);
+        Assert.Equal(new Vector3(11, 1, 2), translated.Bounds.Max);
+    }
+
+    [Fact]
+    public void TranslatedCombineKeepsA32BitTargetAndSwitchesPastSixtyFiveThousandVertices()
+    {
+        var source = TwoQuads();
+        var wide = new Mesh("wide") { IndexFormat = IndexFormat.UInt32 };
+        MeshCombiner.CombineTranslated(new[] { new TranslatedMesh(source, 0, Vector3.Zero) }, wide);
+        Assert.Equal(IndexFormat.UInt32, wide.IndexFormat);
+        Assert.Equal(4, wide.VertexCount);
+
+        var many = Enumerable.Range(0, 16400).Select(i => new TranslatedMesh(source, 0, new Vector3(i, 0, 0))).ToArray();
+        var big = new Mesh("big");
+        MeshCombiner.CombineTranslated(many, big);
+        Assert.Equal(65600, big.VertexCount);
+        Assert.Equal(IndexFormat.UInt32, big.IndexFormat);
+        Assert.Throws<ArgumentException>(() => MeshCombiner.CombineTranslated(new[] { new TranslatedMesh(source, 2, Vector3.Zero) }, wide));
+        Assert.Equal(4, wide.VertexCount);
+    }
 }
