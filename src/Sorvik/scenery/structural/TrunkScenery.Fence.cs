@@ -152,7 +152,8 @@ public sealed partial class TrunkScenery
     /// <summary>
     /// One ray of the footing search (all layers but 2, triggers ignored) into <see cref="FenceGroundHits"/>; when
     /// those fill, the ray is asked again into a larger new array, which <paramref name="hits"/> then names.
-    /// Answers the number of hits, unsorted.
+    /// Answers the number of hits, nearest first, so what a section stands on does not hang on the order in which
+    /// the physics world keeps its colliders.
     /// </summary>
     public static int FenceGroundRay(Ray ray, float distance, out RaycastHit[] hits)
     {
@@ -162,6 +163,17 @@ public sealed partial class TrunkScenery
         {
             hits = new RaycastHit[hits.Length * 4];
             n = Physics.RaycastNonAlloc(ray, hits, distance, FenceQueryLayers, QueryTriggerInteraction.Ignore);
+        }
+        // Insertion sort: a handful of hits, no comparer to allocate.
+        for (int i = 1; i < n; i++)
+        {
+            var hit = hits[i];
+            int k = i - 1;
+            for (; k >= 0 && hits[k].Distance > hit.Distance; k--)
+            {
+                hits[k + 1] = hits[k];
+            }
+            hits[k + 1] = hit;
         }
         return n;
     }
