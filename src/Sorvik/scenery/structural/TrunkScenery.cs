@@ -189,14 +189,6 @@ public sealed partial class TrunkScenery : TakeDamage
         return new Bounds(b.Center + piece.center, b.Size);
     }
 
-    /// <summary>
-    /// The hit: damage (position 0), hit point (1), direction (2), struck transform (4), hit normal (8) and, for
-    /// explosions only, the cause (10). Wears, opens and cuts as the pattern's kind says.
-    /// </summary>
-    public override void take_damage(object?[] arr)
-    {
-    }
-
     protected override void OnEnable()
     {
         CookAhead();
@@ -219,9 +211,47 @@ public sealed partial class TrunkScenery : TakeDamage
         }
     }
 
-    /// <summary>Cooks the section colliders and fence meshes of the pattern ahead of the first cut, once per pattern and scene.</summary>
+    /// <summary>
+    /// Asks the cook-ahead for the colliders this pattern's cuts will need, once per pattern and scene: every section
+    /// mesh convex (a felled part) and, but on standing fences, as it is; for a standing fence the whole fence and,
+    /// from 48 wooden sections, each full collision block. Nothing for wire.
+    /// </summary>
     public void CookAhead()
     {
+        if (pattern is not { } p || p.barbedWire || p.sections.Length == 0 || !CollisionCookAhead.First(p))
+        {
+            return;
+        }
+        var sections = p.sections;
+        bool standing = p.fence && sections.Length >= StandingFenceSections;
+        bool allReadable = true;
+        for (int i = 0; i < sections.Length; i++)
+        {
+            if (sections[i].shape.mesh is not { } mesh)
+            {
+                allReadable = false;
+                continue;
+            }
+            allReadable &= mesh.IsReadable;
+            if (!standing)
+            {
+                CollisionCookAhead.Request(mesh, false);
+            }
+            CollisionCookAhead.Request(mesh, true);
+        }
+        if (!standing || !allReadable)
+        {
+            return;
+        }
+        CollisionCookAhead.Request(p.GetWholeFence(out _, out _), false);
+        if (p.woodenFence && sections.Length >= FenceBlockSections)
+        {
+            for (int b = 0; b < p.BlockCount; b++)
+            {
+                int n = Math.Min(sections.Length - TrunkPattern.SectionsPerHull * b, TrunkPattern.SectionsPerHull);
+                CollisionCookAhead.Request(p.GetWholeFenceBlock(b, (1 << n) - 1), false);
+            }
+        }
     }
 
     // Registers (or withdraws) with the damage routing the colliders that take hits now: the standing fence
