@@ -55,7 +55,7 @@ internal static class FenceRig
     /// An object carrying <paramref name="pattern"/> at <paramref name="position"/>: its whole-fence renderer and one
     /// box hull around all sections.
     /// </summary>
-    public static TrunkScenery Place(TrunkPattern pattern, Vector3 position = default, Quaternion? rotation = null)
+    public static TrunkScenery Place(TrunkPattern pattern, Vector3 position = default, Quaternion? rotation = null, bool meshHull = false)
     {
         var go = new SceneObject(pattern.name);
         go.SetActive(false);
@@ -70,9 +70,19 @@ internal static class FenceRig
         {
             all.Encapsulate(b);
         }
-        var hull = go.AddComponent<BoxCollider>();
-        hull.Center = all.Center;
-        hull.Size = all.Size;
+        Collider hull;
+        if (meshHull)
+        {
+            hull = go.AddComponent<MeshCollider>();
+            ((MeshCollider)hull).Mesh = Sorvik.Scenery.CollisionCookAhead.CollisionMesh(renderer.Mesh);
+        }
+        else
+        {
+            var box = go.AddComponent<BoxCollider>();
+            box.Center = all.Center;
+            box.Size = all.Size;
+            hull = box;
+        }
         var trunk = go.AddComponent<TrunkScenery>();
         trunk.pattern = pattern;
         trunk.intact = renderer;
@@ -81,6 +91,82 @@ internal static class FenceRig
         Physics.SyncTransforms();
         return trunk;
     }
+
+    /// <summary>
+    /// Barbed wire of <paramref name="layers"/> strands of <paramref name="spans"/> spans: posts 1.2 m tall (stumps)
+    /// at x 0, 1, …, then strand by strand the spans between them at 0.5 m and 0.5 m higher for each further strand,
+    /// each linked to the posts at its ends. Wire contacts lie at the middles of posts and spans.
+    /// </summary>
+    public static TrunkPattern Wire(string name, int layers, int spans, float firstStrand = 0.5f)
+    {
+        var sections = new List<TrunkPattern.Section>();
+        var postContacts = new List<int>[spans + 1];
+        for (int k = 0; k <= spans; k++)
+        {
+            postContacts[k] = new List<int>();
+        }
+        int first = spans + 1;
+        for (int l = 0; l < layers; l++)
+        {
+            for (int k = 0; k < spans; k++)
+            {
+                int index = first + l * spans + k;
+                postContacts[k].Add(index);
+                postContacts[k + 1].Add(index);
+            }
+        }
+        for (int k = 0; k <= spans; k++)
+        {
+            sections.Add(Section(new Vector3(k, 0.6f, 0f), new Vector3(0.06f, 1.2f, 0.06f), grounded: true, upright: true, stump: true,
+                contacts: postContacts[k].ToArray()));
+        }
+        for (int l = 0; l < layers; l++)
+        {
+            for (int k = 0; k < spans; k++)
+            {
+                sections.Add(Section(new Vector3(k + 0.5f, firstStrand + 0.5f * l, 0f), new Vector3(0.94f, 0.02f, 0.02f), contacts: new[] { k, k + 1 }));
+            }
+        }
+        return new TrunkPattern
+        {
+            name = name,
+            fence = true,
+            barbedWire = true,
+            wireLayers = layers,
+            wireSpans = spans,
+            wireContacts = sections.Select(s => s.shape.center).ToArray(),
+            sections = sections.ToArray(),
+        };
+    }
+
+    /// <summary>Unlayered wire: sections in a row along x, 1 m apart, each linked to its neighbours; those in <paramref name="posts"/> are stumps.</summary>
+    public static TrunkPattern Chain(string name, int count, params int[] posts)
+    {
+        var sections = new TrunkPattern.Section[count];
+        for (int i = 0; i < count; i++)
+        {
+            var contacts = i == 0 ? new[] { 1 } : i == count - 1 ? new[] { i - 1 } : new[] { i - 1, i + 1 };
+            bool post = posts.Contains(i);
+            sections[i] = post
+                ? Section(new Vector3(i, 0.6f, 0f), new Vector3(0.06f, 1.2f, 0.06f), grounded: true, upright: true, stump: true, contacts: contacts)
+                : Section(new Vector3(i, 0.5f, 0f), new Vector3(0.9f, 0.02f, 0.02f), contacts: contacts);
+        }
+        return new TrunkPattern
+        {
+            name = name,
+            fence = true,
+            barbedWire = true,
+            wireContacts = sections.Select(s => s.shape.center).ToArray(),
+            sections = sections,
+        };
+    }
+
+    /// <summary>Sections still present.</summary>
+    public static int[] PresentSections(TrunkScenery trunk) =>
+        Enumerable.Range(0, trunk.pattern!.sections.Length).Where(trunk.Present).ToArray();
+
+    public static object?[] Payload(float damage, Vector3 point, Vector3 direction, bool explosion = false, Transform? part = null) =>
+        Sorvik.Tests.TestSupport.SceneryPayloads.Hit(damage, point, direction, explosion, part: part);
 
     /// <summary>A static box from <paramref name="min"/> to <paramref name="max"/>.</summary>
     public static BoxCollider Ground(Vector3 min, Vector3 max, int layer = Layers.Default, Transform? parent = null)
