@@ -131,7 +131,7 @@ internal static class TrunkFences
         double PostX(int k) => Math.Clamp(-half + k * PaddockBay, -half + 0.07, half - 0.07);
         int Post(int k)
         {
-            double h = 1.3 + r.Range(-0.04, 0.04);
+            double h = 1.35 + r.Range(-0.04, 0.04);
             return body.Add(TrunkBody.Turned(WoodDark, new DVec3(PostX(k), h / 2 - 0.2, 0), new DVec3(0.14, h, 0.14),
                 DQuat.AxisAngle(DVec3.UnitY, r.Range(-6, 6)), 0.02, (byte)(118 + r.Below(16))), grounded: true, upright: true);
         }
@@ -140,7 +140,7 @@ internal static class TrunkFences
         {
             double x0 = PostX(bay), x1 = PostX(bay + 1);
             var rails = new List<int>();
-            foreach (double y in new[] { 0.45, 0.95 })
+            foreach (double y in new[] { 0.52, 0.98 })
             {
                 double sag = r.Range(-0.7, 0.7);
                 var rail = TrunkBody.Turned(Wood, new DVec3((x0 + x1) / 2, y + r.Range(-0.02, 0.02), 0.1), new DVec3(x1 - x0 + 0.1, 0.11, 0.06),
@@ -191,7 +191,7 @@ internal static class TrunkFences
             stakes.Add(body.Add(stake, grounded: true, stump: true, upright: true));
             body.WireContacts.Add(new DVec3(x, 0.7, 0));
         }
-        double[] heights = [0.5, 0.95];
+        double[] heights = [0.55, 1.0];
         for (int layer = 0; layer < WireLayers; layer++)
         {
             int previous = -1;
