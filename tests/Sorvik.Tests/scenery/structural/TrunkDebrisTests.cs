@@ -122,6 +122,12 @@ public sealed class TrunkDebrisTests : IDisposable
                 // Each splinter keeps its place within its group; the group's box is centred on its target.
                 var expected = target + (TrunkScenery.PieceBounds(splinters[i]).Center - box.Center);
                 Assert.True(Vector3.Distance(expected, hull.Bounds.Center) < 1e-4f, $"splinter {i}: {hull.Bounds.Center}, expected {expected}");
+                // The body is on the layer rays skip; its wood is drawn by a child on the tree's layer.
+                Assert.Equal(Layers.IgnoreRaycast, piece.Layer);
+                var visual = piece.Transform.Children.Single().SceneObject;
+                Assert.Equal($"Splinter {i}", visual.Name);
+                Assert.Equal(owner.SceneObject.Layer, visual.Layer);
+                Assert.Same(splinters[i].mesh, visual.GetComponent<MeshRenderer>()!.Mesh);
             }
         }
         Assert.Equal(7, TrunkDebris.Moving);
@@ -191,5 +197,20 @@ public sealed class TrunkDebrisTests : IDisposable
         Assert.Same(shifted, visual.SceneObject.GetComponent<MeshRenderer>()!.Mesh);
         Assert.True(Vector3.Distance(new Vector3(-0.2f, 0f, 0f), body.GetComponent<BoxCollider>()!.Center) < 1e-5f);
         Assert.Equal(Layers.IgnoreRaycast, body.SceneObject.Layer);
+    }
+
+    [Fact]
+    public void APieceOfAFelledPartInheritsTheMotionOfItsCarrier()
+    {
+        // A felled part sliding east at 40 m/s on its body.
+        var carrier = SettleRig.Piece(new Vector3(0f, 5f, 0f), 1f, gravity: false, name: "Oak fallen");
+        carrier.Velocity = new Vector3(40f, 0f, 0f);
+        var owner = carrier.Transform;
+
+        var body = TrunkDebris.Throw(owner, Piece("Log", new Vector3(0.3f, 0.5f, 0.3f), Vector3.Zero), palette, owner.Position, Vector3.UnitZ,
+            12f, false, carrier, true, 0f, null)!;
+
+        // The throw itself is under 7 m/s in any direction.
+        Assert.InRange(body.Velocity.X, 33f, 47f);
     }
 }
