@@ -114,7 +114,21 @@ public sealed partial class Explosion
             }
         }
 
-        // Barbed wire on trunks is searched once trunks are scenery owners.
+        // Barbed wire: its strands are too thin for the probes above, so the wire names the nearest point the blast
+        // touches, seen through light cover like any other contact.
+        if (allowTransmission && target is MeshCollider
+            && SceneryDamageRouting.TryGetRegisteredOwner(target.Transform, out Transform? owner) && owner is not null && owner
+            && owner.SceneObject.GetComponent<TrunkScenery>() is { } trunk
+            && trunk.TryWireContact(target, origin, reach, out var wire))
+        {
+            contact = wire.Point;
+            normal = wire.Normal;
+            if (HasSceneryLineOfSight(target, origin, allowTransmission: true, ref contact, ref normal, out transmission))
+            {
+                return true;
+            }
+        }
+
         contact = origin;
         normal = toCenter.LengthSquared() > 0f ? -Vector3.Normalize(toCenter) : Vector3.UnitY;
         transmission = 1f;

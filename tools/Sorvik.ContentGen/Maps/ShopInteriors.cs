@@ -1,4 +1,5 @@
 using Sorvik.ContentGen.Geometry;
+using Sorvik.ContentGen.Patterns;
 using Sorvik.ContentGen.Props;
 
 namespace Sorvik.ContentGen.Maps;
@@ -53,6 +54,34 @@ internal static class ShopInteriors
 
         // A bowl of fruit on the built-in table at the back, which never comes apart under it.
         Put(StockProps.FruitBowl, 2.2 + r.Range(-0.3, 0.3), -1.8 + r.Range(-0.12, 0.12), r.Range(0, 360), Houses.FloorY + 0.78);
+
+        Counter((name, x, z, yaw, y) => Put(name, x, z, yaw, y), new DetRandom(Seed(shop.Position) + 1));
+    }
+
+    /// <summary>Where the counter stands in the shop's space: along the right wall between its shelf and the cartons.</summary>
+    public const double CounterX = 3.05, CounterZ = 0.85;
+
+    /// <summary>Room left behind the counter for whoever serves, between its back and the right wall.</summary>
+    public const double BehindCounter = InnerHalfWidth - CounterX - TrunkCounter.Depth / 2;
+
+    /// <summary>
+    /// The counter, its front to the room and its length along the right wall, with sweet jars at one end and the
+    /// till at the other, facing the side the shopkeeper stands on. Drawn from a stream of its own, so the rest of
+    /// the shop's stock stays as it was.
+    /// </summary>
+    private static void Counter(Action<string, double, double, double, double> put, DetRandom r)
+    {
+        const double yaw = 270;
+        // The counter's own x runs along the shop's z, its front (+z) toward the shop's -x.
+        void On(string name, double along, double across, double turn) =>
+            put(name, CounterX - across, CounterZ + along, yaw + turn, Houses.FloorY + TrunkCounter.Top);
+        put(TrunkBodies.Counter, CounterX, CounterZ, yaw, Houses.FloorY);
+        int jars = 2 + r.Below(2);
+        for (int i = 0; i < jars; i++)
+        {
+            On(TrunkProps.Jar, -0.78 + i * 0.17 + r.Range(-0.02, 0.02), 0.12 + r.Range(-0.04, 0.04), r.Range(0, 360));
+        }
+        On(TrunkProps.Till, 0.45 + r.Range(-0.08, 0.08), -0.02, 180 + r.Range(-8, 8));
     }
 
     // A seed of the shop's place: the same shop gets the same stock, another shop other stock.

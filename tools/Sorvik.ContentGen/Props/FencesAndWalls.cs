@@ -1,4 +1,5 @@
 using Sorvik.ContentGen.Geometry;
+using Sorvik.ContentGen.Patterns;
 using static Sorvik.ContentGen.Props.PropSlots;
 
 namespace Sorvik.ContentGen.Props;
@@ -29,17 +30,7 @@ internal static class FencesAndWalls
         var p = new PropBuilder();
         var m = p.Mesh;
         double half = RailFenceLength / 2;
-        m.Paint(WoodDark);
-        Shapes.Box(m, new DVec3(-half + 0.07, 0.6, 0), new DVec3(0.14, 1.2, 0.14), 0.02);
-        Shapes.Box(m, new DVec3(0.0, 0.55, 0), new DVec3(0.12, 1.1, 0.12), 0.02);
-        m.Paint(Wood);
-        foreach (double y in new[] { 0.45, 0.95 })
-        {
-            using (m.Place(new DVec3(0, y, 0.09), DQuat.AxisAngle(DVec3.UnitZ, y > 0.5 ? 0.6 : -0.5)))
-            {
-                Shapes.Box(m, DVec3.Zero, new DVec3(RailFenceLength, 0.11, 0.06), 0.02);
-            }
-        }
+        m.Append(TrunkFences.RailFence(RailFenceLength).Mesh());
         p.Blocker(new DVec3(-half, 0, -0.08), new DVec3(half, 1.15, 0.13));
         // Loose, the posts keep their sawn ends and the rails are torn off at both.
         ulong seed = SmallProps.BoardSeed("fence_wood");
@@ -54,7 +45,7 @@ internal static class FencesAndWalls
                 Wood, BoardEnds.Splintered, seed + (ulong)boards.Count));
         }
         return p.Build("fence_wood", "fence", PropPalette.Of(wood: "#8c7052", woodDark: "#5f4a36"), PropPalette.Of(wood: "#7d705f", woodDark: "#56504a")) with
-        { Footprint = 0.4, Boards = boards };
+        { Footprint = 0.4, Boards = boards, Receiver = TrunkBodies.Receiver(TrunkBodies.RailFence) };
     }
 
     /// <summary>White picket fence for gardens: pointed pickets on two rails between posts.</summary>

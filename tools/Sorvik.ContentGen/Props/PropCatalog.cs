@@ -18,6 +18,7 @@ internal static class PropCatalog
         all.AddRange(StockProps.All());
         all.AddRange(Coffins.All());
         all.AddRange(BigSigns.All());
+        all.AddRange(TrunkProps.All());
         var names = new HashSet<string>(StringComparer.Ordinal);
         foreach (var p in all)
         {

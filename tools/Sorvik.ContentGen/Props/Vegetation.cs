@@ -1,4 +1,5 @@
 using Sorvik.ContentGen.Geometry;
+using Sorvik.ContentGen.Patterns;
 using static Sorvik.ContentGen.Props.PropSlots;
 
 namespace Sorvik.ContentGen.Props;
@@ -22,70 +23,30 @@ internal static class Vegetation
     {
         var p = new PropBuilder();
         var m = p.Mesh;
-        m.Paint(WoodDark);
-        Shapes.Cylinder(m, new DVec3(0, -0.3, 0), new DVec3(0, 6.5, 0), 0.2, 0.07, 7);
-        double[] bases = [1.6, 2.9, 4.1, 5.2];
-        double[] radii = [2.1, 1.7, 1.3, 0.85];
-        for (int i = 0; i < bases.Length; i++)
-        {
-            m.Paint(Foliage, (byte)(116 + i * 6));
-            Shapes.Loft(m, new List<DVec3[]>
-            {
-                Shapes.RingY(bases[i], radii[i], radii[i], 9, phaseDeg: i * 17),
-                new[] { new DVec3(0, bases[i] + 2.3 - i * 0.25, 0) },
-            });
-            // A slight underside so the tier reads from below as well.
-            m.Paint(Foliage, 96);
-            Shapes.Loft(m, new List<DVec3[]>
-            {
-                new[] { new DVec3(0, bases[i] - 0.35, 0) },
-                Shapes.RingY(bases[i], radii[i], radii[i], 9, phaseDeg: i * 17),
-            }, capStart: false, capEnd: false);
-        }
+        m.Append(TrunkTrees.Pine().Mesh());
         p.Blocker(new DVec3(-0.22, 0, -0.22), new DVec3(0.22, 4.5, 0.22));
         return p.Build("tree_pine", "tree", PropPalette.Of(woodDark: "#4e3a2a", foliage: "#2f5b36"), PropPalette.Of(woodDark: "#4e3a2a", foliage: "#3b6638")) with
-        { Footprint = 1.2, BaseRadius = 0.2 };
+        { Footprint = 1.2, BaseRadius = 0.2, Receiver = TrunkBodies.Receiver(TrunkBodies.Pine) };
     }
 
     private static PropDef Oak()
     {
         var p = new PropBuilder();
         var m = p.Mesh;
-        m.Paint(WoodDark);
-        Shapes.Cylinder(m, new DVec3(0, -0.3, 0), new DVec3(0, 2.6, 0), 0.3, 0.2, 8);
-        Shapes.Cylinder(m, new DVec3(0, 2.3, 0), new DVec3(0.9, 3.6, 0.2), 0.14, 0.08, 6);
-        Shapes.Cylinder(m, new DVec3(0, 2.4, 0), new DVec3(-0.7, 3.7, -0.4), 0.13, 0.07, 6);
-        Shapes.Cylinder(m, new DVec3(0, 2.5, 0), new DVec3(0.1, 3.9, 0.8), 0.12, 0.07, 6);
-        var blobs = new (DVec3 C, DVec3 R)[]
-        {
-            (new DVec3(0, 4.2, 0), new DVec3(2.2, 1.6, 2.1)),
-            (new DVec3(1.3, 3.7, 0.4), new DVec3(1.3, 1.1, 1.3)),
-            (new DVec3(-1.2, 3.8, -0.6), new DVec3(1.4, 1.1, 1.2)),
-            (new DVec3(0.2, 3.6, 1.4), new DVec3(1.2, 1.0, 1.1)),
-            (new DVec3(-0.3, 5.2, -0.2), new DVec3(1.3, 1.0, 1.3)),
-        };
-        for (int i = 0; i < blobs.Length; i++)
-        {
-            m.Paint(Foliage, (byte)(112 + i * 5));
-            Shapes.Ellipsoid(m, blobs[i].C, blobs[i].R, 8, 4);
-        }
+        m.Append(TrunkTrees.Oak().Mesh());
         p.Blocker(new DVec3(-0.3, 0, -0.3), new DVec3(0.3, 2.6, 0.3));
         return p.Build("tree_oak", "tree", PropPalette.Of(woodDark: "#54402e", foliage: "#4a7536"), PropPalette.Of(woodDark: "#54402e", foliage: "#5b7d34")) with
-        { Footprint = 1.8, BaseRadius = 0.3 };
+        { Footprint = 1.8, BaseRadius = 0.3, Receiver = TrunkBodies.Receiver(TrunkBodies.Oak) };
     }
 
     private static PropDef DeadTree()
     {
         var p = new PropBuilder();
         var m = p.Mesh;
-        m.Paint(WoodDark);
-        Shapes.Cylinder(m, new DVec3(0, -0.3, 0), new DVec3(0.15, 3.4, 0.05), 0.22, 0.08, 7);
-        Shapes.Cylinder(m, new DVec3(0.05, 1.9, 0), new DVec3(1.1, 3.0, 0.3), 0.1, 0.03, 5);
-        Shapes.Cylinder(m, new DVec3(0.08, 2.5, 0), new DVec3(-0.8, 3.5, -0.3), 0.08, 0.03, 5);
-        Shapes.Cylinder(m, new DVec3(0.1, 2.9, 0), new DVec3(0.4, 4.0, 0.6), 0.06, 0.02, 5);
-        Shapes.Cylinder(m, new DVec3(0.7, 2.6, 0.2), new DVec3(1.0, 3.3, -0.3), 0.04, 0.015, 4);
+        m.Append(TrunkTrees.Dead().Mesh());
         p.Blocker(new DVec3(-0.22, 0, -0.22), new DVec3(0.22, 3.0, 0.22));
-        return p.Build("tree_dead", "tree", PropPalette.Of(woodDark: "#6a5a4a"), PropPalette.Of(woodDark: "#4a3f36")) with { Footprint = 0.8, BaseRadius = 0.22 };
+        return p.Build("tree_dead", "tree", PropPalette.Of(woodDark: "#6a5a4a"), PropPalette.Of(woodDark: "#4a3f36")) with
+        { Footprint = 0.8, BaseRadius = 0.22, Receiver = TrunkBodies.Receiver(TrunkBodies.Dead) };
     }
 
     private static PropDef Bush()
@@ -112,19 +73,10 @@ internal static class Vegetation
     {
         var p = new PropBuilder();
         var m = p.Mesh;
-        m.Paint(Foliage);
-        Shapes.Cylinder(m, new DVec3(0, -0.2, 0), new DVec3(0, 3.0, 0), 0.26, 0.22, 8, 22.5);
-        Shapes.Ellipsoid(m, new DVec3(0, 3.0, 0), new DVec3(0.22, 0.18, 0.22), 8, 3);
-        foreach (var (side, y0, y1) in new[] { (1.0, 1.1, 2.3), (-1.0, 1.6, 2.6) })
-        {
-            m.Paint(Foliage, 120);
-            Shapes.Cylinder(m, new DVec3(0, y0, 0), new DVec3(side * 0.6, y0 + 0.05, 0), 0.15, 0.15, 7);
-            Shapes.Cylinder(m, new DVec3(side * 0.6, y0 - 0.1, 0), new DVec3(side * 0.62, y1, 0), 0.16, 0.14, 7, 22.5);
-            Shapes.Ellipsoid(m, new DVec3(side * 0.62, y1, 0), new DVec3(0.14, 0.12, 0.14), 7, 3);
-        }
+        m.Append(TrunkTrees.Cactus().Mesh());
         p.Blocker(new DVec3(-0.26, 0, -0.26), new DVec3(0.26, 3.1, 0.26));
         return p.Build("cactus", "plant", PropPalette.Of(foliage: "#5d7a45"), PropPalette.Of(foliage: "#6f8450")) with
-        { Material = "Foliage", Footprint = 0.9, BaseRadius = 0.26 };
+        { Material = "Foliage", Footprint = 0.9, BaseRadius = 0.26, Receiver = TrunkBodies.Receiver(TrunkBodies.Cactus) };
     }
 
     /// <summary>A faceted boulder: an ellipsoid whose ring points are pushed in and out by a fixed hash, half sunk.</summary>

@@ -1,0 +1,213 @@
+using System.Numerics;
+using Sorvik.Core;
+using Sorvik.Engine.Core;
+using Sorvik.Engine.Physics;
+using Sorvik.Scenery;
+using Xunit;
+using static Sorvik.Tests.Scenery.Structural.FenceRig;
+
+namespace Sorvik.Tests.Scenery.Structural;
+
+/// <summary>
+/// Wooden fence footing and joints: what a post may stand on, which sections are searched at all, the second pass
+/// onto raised surfaces, how touching fences join (once) and hold each other up.
+/// </summary>
+public sealed class FenceSupportTests : IDisposable
+{
+    public FenceSupportTests()
+    {
+        EngineRuntime.Reset();
+        Application.IsPlaying = true;
+        Time.TimeScale = 1f;
+        SceneryRandom.InitState(5);
+    }
+
+    public void Dispose() => Time.TimeScale = 1f;
+
+    // A post at x 0 with a rail hung from it at 0.5 m.
+    private static TrunkPattern PostAndRail(string name = "Post and rail") =>
+        Fence(name, Post(0f, contacts: 1), Rail(0.05f, 1f, 0.5f, 0));
+
+    public static TheoryData<string, string, bool> FootingCases => new()
+    {
+        // why, what the post stands on, footing
+        { "static ground bears a post", "ground", true },
+        { "ground up to 3 cm under the post's foot still bears it", "ground 3 cm down", true },
+        { "ground 5 cm under the foot is out of the ray's reach", "ground 5 cm down", false },
+        { "a body that can move is no footing", "dynamic body", false },
+        { "the walkable footing layer is no footing", "InvisibleWalkable", false },
+        { "another trunk object is no footing", "trunk", false },
+        { "a slope steeper than about 66 degrees is no footing", "steep", false },
+    };
+
+    [Theory]
+    [MemberData(nameof(FootingCases))]
+    public void A_post_has_footing_only_on_static_ground_that_is_not_scenery_or_walkable_footing(string why, string under, bool footing)
+    {
+        var min = new Vector3(-0.5f, -0.2f, -0.5f);
+        var max = new Vector3(0.5f, 0f, 0.5f);
+        switch (under)
+        {
+            case "ground":
+                Ground(min, max);
+                break;
+            case "ground 3 cm down":
+                Ground(min - new Vector3(0f, 0.03f, 0f), max - new Vector3(0f, 0.03f, 0f));
+                break;
+            case "ground 5 cm down":
+                Ground(min - new Vector3(0f, 0.05f, 0f), max - new Vector3(0f, 0.05f, 0f));
+                break;
+            case "dynamic body":
+                Ground(min, max).SceneObject.AddComponent<Rigidbody>().Mass = 20f;
+                Physics.SyncTransforms();
+                break;
+            case "InvisibleWalkable":
+                Ground(min, max, Layers.InvisibleWalkable);
+                break;
+            case "trunk":
+                var tree = new SceneObject("Tree");
+                tree.AddComponent<TrunkScenery>();
+                Ground(min, max, parent: tree.Transform);
+                break;
+            case "steep":
+                var slope = Ground(min, max);
+                slope.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, 70f * MathF.PI / 180f);
+                slope.Transform.Position = new Vector3(0f, -0.02f, 0f);
+                Physics.SyncTransforms();
+                break;
+        }
+        var fence = Place(PostAndRail());
+        fence.FindFenceSupports();
+        Assert.True(fence.fenceFooting![0] == footing, why);
+        Assert.False(fence.fenceFooting[1], "a rail 0.45 m up is never searched");
+    }
+
+    [Fact]
+    public void Sections_higher_than_twelve_centimetres_above_the_fence_foot_are_never_searched_unless_grounded()
+    {
+        // A post, a bottom board 10 cm up and a rail 55 cm up, each resting on a shelf of its own that no other
+        // section's ray meets.
+        var pattern = Fence("Shelved",
+            Post(0f, contacts: new[] { 1, 2 }),
+            Section(new Vector3(0.25f, 0.15f, 0f), new Vector3(0.4f, 0.1f, 0.04f), contacts: 0),
+            Section(new Vector3(0.75f, 0.6f, 0f), new Vector3(0.4f, 0.1f, 0.04f), contacts: 0));
+        Ground(new Vector3(-0.5f, -0.2f, -0.5f), new Vector3(0.05f, 0f, 0.5f));
+        Ground(new Vector3(0.1f, 0.05f, -0.3f), new Vector3(0.45f, 0.1f, 0.3f));
+        Ground(new Vector3(0.55f, 0.45f, -0.3f), new Vector3(0.95f, 0.55f, 0.3f));
+        var fence = Place(pattern);
+        fence.FindFenceSupports();
+        Assert.Equal(new[] { true, true, false }, fence.fenceFooting);
+    }
+
+    [Theory]
+    [InlineData(true, true)]
+    [InlineData(false, false)]
+    public void A_board_resting_on_a_raised_ledge_gets_footing_in_the_second_pass_once_a_ray_saw_the_ledge(bool ledgeOverStake, bool footing)
+    {
+        // A 30 cm stake on the ground at x 0 and a loose board 50 cm up at x 1 lying on a ledge; the board is above
+        // the low band, so only the second pass can find its footing, and only when the stake's ray met the ledge.
+        var pattern = Fence("Ledge",
+            Section(new Vector3(0f, 0.15f, 0f), new Vector3(0.1f, 0.3f, 0.1f), grounded: true, upright: true),
+            Section(new Vector3(1f, 0.55f, 0f), new Vector3(0.3f, 0.1f, 0.04f)));
+        Ground(new Vector3(-0.5f, -0.2f, -0.5f), new Vector3(0.5f, 0f, 0.5f));
+        Ground(new Vector3(ledgeOverStake ? -0.2f : 0.5f, 0.45f, -0.2f), new Vector3(1.3f, 0.5f, 0.2f));
+        var fence = Place(pattern);
+        fence.FindFenceSupports();
+        Assert.True(fence.fenceFooting![0]);
+        Assert.Equal(footing, fence.fenceFooting[1]);
+    }
+
+    // Fence A: posts at x 0 and 2 with two rails; fence B: one panel hanging from A's second post.
+    private static (TrunkScenery a, TrunkScenery b) SharedPost(bool groundUnderA = true)
+    {
+        if (groundUnderA)
+        {
+            Ground(new Vector3(-0.5f, -0.2f, -0.5f), new Vector3(2.1f, 0f, 0.5f));
+        }
+        var a = Place(Fence("Fence A",
+            Post(0f, contacts: new[] { 2, 3 }), Post(2f, contacts: new[] { 2, 3 }),
+            Rail(0.05f, 1.95f, 0.45f, 0, 1), Rail(0.05f, 1.95f, 0.95f, 0, 1)));
+        var b = Place(Fence("Fence B", Section(new Vector3(3f, 0.65f, 0f), new Vector3(1.9f, 0.7f, 0.03f))));
+        return (a, b);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Two_fences_join_once_whichever_searches_first_and_a_post_and_a_panel_hold_each_other_up(bool aFirst)
+    {
+        var (a, b) = SharedPost();
+        for (int round = 0; round < 2; round++)
+        {
+            (aFirst ? a : b).FindFenceSupports();
+            (aFirst ? b : a).FindFenceSupports();
+        }
+        var postSide = JointsWith(a, 1, b);
+        var panelSide = JointsWith(b, 0, a);
+        Assert.Equal(new TrunkScenery.FenceJoint(b, 0, true), Assert.Single(postSide));
+        Assert.Equal(new TrunkScenery.FenceJoint(a, 1, true), Assert.Single(panelSide));
+        Assert.Empty(JointsWith(a, 0, b));
+        Assert.Empty(JointsWith(a, 2, b));
+        Assert.Contains(b, a.checkedFenceNeighbors!);
+        Assert.Contains(a, b.checkedFenceNeighbors!);
+        Assert.False(b.fenceFooting![0], "the panel hangs 30 cm above the ground");
+    }
+
+    [Fact]
+    public void Of_two_stacked_boards_only_the_lower_holds_the_upper_and_two_thin_level_slats_hold_each_other()
+    {
+        Ground(new Vector3(-1f, -0.2f, -0.5f), new Vector3(3f, 0f, 0.5f));
+        var low = Place(Fence("Low", Section(new Vector3(0f, 0.05f, 0f), new Vector3(1f, 0.1f, 0.1f), grounded: true)));
+        var high = Place(Fence("High", Section(new Vector3(0f, 0.15f, 0f), new Vector3(1f, 0.1f, 0.1f), grounded: true)));
+        // Two 2 cm slats end to end at one level: each one's bottom is within reach of the other's top.
+        var slat = Place(Fence("Slat", Section(new Vector3(2f, 0.01f, 0f), new Vector3(1f, 0.02f, 0.1f), grounded: true)));
+        var beside = Place(Fence("Beside", Section(new Vector3(3f, 0.01f, 0f), new Vector3(1f, 0.02f, 0.1f), grounded: true)));
+        // Two 10 cm boards end to end at one level meet neither on top nor under: no joint.
+        var thick = Place(Fence("Thick", Section(new Vector3(-1f, 0.05f, 0f), new Vector3(1f, 0.1f, 0.1f), grounded: true)));
+        low.FindFenceSupports();
+        high.FindFenceSupports();
+        slat.FindFenceSupports();
+        Assert.Equal(new TrunkScenery.FenceJoint(low, 0, true), Assert.Single(JointsWith(high, 0, low)));
+        Assert.Equal(new TrunkScenery.FenceJoint(high, 0, false), Assert.Single(JointsWith(low, 0, high)));
+        Assert.True(Assert.Single(JointsWith(slat, 0, beside)).supportsThis);
+        Assert.True(Assert.Single(JointsWith(beside, 0, slat)).supportsThis);
+        Assert.Empty(JointsWith(low, 0, thick));
+        Assert.Contains(thick, low.checkedFenceNeighbors!);
+    }
+
+    [Theory]
+    [InlineData(true, true)]
+    [InlineData(false, false)]
+    public void A_panel_without_footing_stands_through_the_neighbouring_post_only_when_that_fence_reaches_the_ground(bool groundUnderA, bool stands)
+    {
+        var (a, b) = SharedPost(groundUnderA);
+        b.FindFenceSupports();
+        Assert.Null(a.fenceFooting);
+        Assert.Equal(stands, b.HasFenceSupportAcrossJoint(new[] { 0 }, 0, 1));
+        // The walk searched the neighbour's footing on the way.
+        Assert.NotNull(a.fenceFooting);
+        Assert.Equal(groundUnderA, a.fenceFooting![0]);
+    }
+
+    public static TheoryData<string, bool, Vector3, float, bool> UprightCases => new()
+    {
+        // why, upright flag, box size, turn about z (degrees), upright in the world
+        { "an upright post standing", true, new Vector3(0.1f, 1f, 0.1f), 0f, true },
+        { "an upright post laid on its side", true, new Vector3(0.1f, 1f, 0.1f), 90f, false },
+        { "a rail along x lying", false, new Vector3(1f, 0.1f, 0.04f), 0f, false },
+        { "a rail along x stood on end", false, new Vector3(1f, 0.1f, 0.04f), 90f, true },
+        { "a rail tilted 40 degrees is still flat", false, new Vector3(1f, 0.1f, 0.04f), 40f, false },
+        { "a rail tilted 50 degrees counts as upright", false, new Vector3(1f, 0.1f, 0.04f), 50f, true },
+        { "a board along z lies along z, whatever its turn about z", false, new Vector3(0.04f, 0.1f, 1f), 90f, false },
+    };
+
+    [Theory]
+    [MemberData(nameof(UprightCases))]
+    public void A_section_is_upright_when_its_length_axis_lies_within_45_degrees_of_vertical(string why, bool upright, Vector3 size, float degrees, bool expected)
+    {
+        var section = Section(Vector3.Zero, size, upright: upright);
+        var box = new Bounds(Vector3.Zero, size);
+        var turn = Matrix4x4.CreateRotationZ(degrees * MathF.PI / 180f) * Matrix4x4.CreateTranslation(3f, 1f, 2f);
+        Assert.True(TrunkScenery.IsUpright(section, box, turn) == expected, why);
+    }
+}
