@@ -154,6 +154,9 @@ public sealed partial class MonumentScenery
         UploadVisible(p);
     }
 
+    /// <summary>Index entries reserved when <paramref name="needed"/> no longer fit: an eighth more, or <see cref="SpareIndices"/> more.</summary>
+    public static int ReservedIndices(int needed) => needed + Math.Max(needed / 8, SpareIndices);
+
     private void UploadVisible(MonumentPattern p)
     {
         var mesh = worn;
@@ -164,7 +167,7 @@ public sealed partial class MonumentScenery
         int n = visibleIndices.Count;
         if (indexCapacity < n)
         {
-            indexCapacity = n + Math.Max(n / 8, SpareIndices);
+            indexCapacity = ReservedIndices(n);
             mesh.SetIndexBufferParams(indexCapacity, IndexFormat.UInt32);
         }
         mesh.SetIndexBufferData(visibleIndices, 0, 0, n);
