@@ -11,6 +11,10 @@ public sealed partial class MonumentScenery : TakeDamage
 {
     public MonumentPattern? pattern;
 
+    public MeshRenderer? intact;
+
+    public MeshCollider? hull;
+
     public Material?[] palette = Array.Empty<Material?>();
 
     public void DropChips(List<int> chipped, Vector3 point, Vector3 normal, float amount, bool blast, Transform frame, Rigidbody? carrier) =>
