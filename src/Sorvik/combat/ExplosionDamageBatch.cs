@@ -99,7 +99,8 @@ public sealed partial class Explosion
             }
             var o = owner.SceneObject;
             return o.GetComponent<SceneryBlastRemnant>() is not null || o.GetComponent<SceneryStockFixture>() is not null
-                || o.GetComponent<FracturableScenery>() is not null || o.GetComponent<MonumentScenery>() is not null;
+                || o.GetComponent<FracturableScenery>() is not null || o.GetComponent<MonumentScenery>() is not null
+                || o.GetComponent<MonumentStoneRemnant>() is not null;
         }
 
         /// <summary>
