@@ -292,6 +292,26 @@ public sealed class MonumentSceneryTests : IDisposable
     }
 
     [Fact]
+    public void AShotWithNeitherNormalNorDirectionStillFindsTheNearestFace()
+    {
+        var rig = ThinWall();
+        var monument = MonumentRig.Place(rig.Pattern());
+        var c = rig.Centre(2, 1, 0);
+        monument.take_damage(SceneryPayloads.Hit(12f, new Vector3(c.X, c.Y, 0f), Vector3.Zero));
+        // Without a direction there is no travel, so no cell behind.
+        Assert.Equal(new[] { rig.Id(2, 1, 0) }, Gone(monument));
+    }
+
+    [Fact]
+    public void AnOpenedMonumentsSectionsNeverPassABlastOn()
+    {
+        var rig = ThinWall();
+        var monument = MonumentRig.Place(rig.Pattern());
+        Shoot(monument, rig, 1, 1, 12f);
+        Assert.All(monument.regions!, r => Assert.False(Sorvik.Combat.Explosion.TransmitsBlast(r.collider!)));
+    }
+
+    [Fact]
     public void HitsWhilePausedOrWithoutAPatternDoNothing()
     {
         var rig = ThinWall();
