@@ -312,6 +312,19 @@ public sealed class MonumentSceneryTests : IDisposable
     }
 
     [Fact]
+    public void TheFirstMonumentOfAPatternQueuesItsSectionsAndAuthoredChipsForCooking()
+    {
+        // Three layers of four cells; two cells carry an authored chip.
+        var rig = new MonumentRig(2, 3, 2) { chip = id => id is 1 or 6 ? Named(Primitives.CreateBox(new Vector3(0.08f)), "chip " + id) : null };
+        var pattern = rig.Pattern();
+        int before = Sorvik.Scenery.CollisionCookAhead.Pending;
+        MonumentRig.Place(pattern);
+        Assert.Equal(before + 3 + 2, Sorvik.Scenery.CollisionCookAhead.Pending);
+        MonumentRig.Place(pattern, new Vector3(3f, 0f, 0f));
+        Assert.Equal(before + 3 + 2, Sorvik.Scenery.CollisionCookAhead.Pending);
+    }
+
+    [Fact]
     public void HitsWhilePausedOrWithoutAPatternDoNothing()
     {
         var rig = ThinWall();
