@@ -49,6 +49,7 @@ public static class ContentGenerator
         Patterns.PatternContent.AddTo(files);
         Patterns.StockContent.AddTo(files);
         Patterns.TrunkContent.AddTo(files);
+        Patterns.MonumentContent.AddTo(files);
         StumpMesh.AddTo(files);
         Audio.SoundContent.AddTo(files);
         Ballistics.BallisticsContent.AddTo(files);

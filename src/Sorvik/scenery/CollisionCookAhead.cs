@@ -70,9 +70,9 @@ public sealed partial class CollisionCookAhead : Component
     }
 
     /// <summary>
-    /// True only the first time <paramref name="pattern"/> (any pattern asset, by identity) asks since the active
-    /// scene last changed, so the meshes of a pattern shared by many props are requested once; false for none or
-    /// while the game is not running.
+    /// True only the first time the pattern asset <paramref name="pattern"/> (a fragment pattern, a monument's cell
+    /// layout, ...; by identity) asks since the active scene last changed, so the meshes of a pattern shared by many
+    /// props are requested once; false for none or while the game is not running.
     /// </summary>
     public static bool First(object? pattern) =>
         pattern is not null && Application.IsPlaying && patterns.Add(pattern);

@@ -182,6 +182,7 @@ public sealed class ExplosionSceneryContactTests
     [InlineData("fracturable", true)]
     [InlineData("fixture", true)]
     [InlineData("trunk", true)]
+    [InlineData("monument", true)]
     [InlineData("plain", false)]
     public void PatternDrivenOwnersKeepOneContact(string kind, bool one)
     {
@@ -192,6 +193,7 @@ public sealed class ExplosionSceneryContactTests
             case "fracturable": o.AddComponent<FracturableScenery>(); break;
             case "fixture": o.AddComponent<SceneryStockFixture>(); break;
             case "trunk": o.AddComponent<TrunkScenery>(); break;
+            case "monument": o.AddComponent<MonumentScenery>(); break;
         }
         var a = new SceneObject("A").Transform;
         var group = Group(o.Transform);

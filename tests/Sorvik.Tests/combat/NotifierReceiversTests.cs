@@ -21,6 +21,7 @@ public sealed class NotifierReceiversTests : IDisposable
         { typeof(SceneryBlastRemnant), false, false, false, false, false },
         { typeof(TrunkScenery), false, false, true, false, false },
         { typeof(Health), true, true, true, false, true },
+        { typeof(MonumentScenery), false, false, true, false, false },
     };
 
     [Theory]

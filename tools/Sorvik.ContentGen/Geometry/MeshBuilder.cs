@@ -119,6 +119,21 @@ internal sealed class MeshBuilder
         indices.Add(start + 2);
     }
 
+    /// <summary>Adds one vertex exactly as given (no placement, no triangle); its number.</summary>
+    public int AddVertex(GenVertex vertex)
+    {
+        vertices.Add(vertex);
+        return vertices.Count - 1;
+    }
+
+    /// <summary>Adds one triangle of vertices already added, exactly as wound.</summary>
+    public void AddTriangle(int a, int b, int c)
+    {
+        indices.Add(a);
+        indices.Add(b);
+        indices.Add(c);
+    }
+
     /// <summary>Appends every face of another builder, placed by the current transform.</summary>
     public void Append(MeshBuilder other)
     {

@@ -68,18 +68,20 @@ internal static class Ruins
         var m = p.Mesh;
         if (!fallen)
         {
-            p.Solid(Stone, new DVec3(-0.55, -0.3, -0.55), new DVec3(0.55, 0.35, 0.55), 0.04);
-            m.Paint(Stone, 136);
-            Shapes.Cylinder(m, new DVec3(0, 0.35, 0), new DVec3(0, 3.4, 0), 0.38, 0.34, 12);
-            // A slanted break at the top.
-            m.Paint(Stone, 112);
-            Shapes.Loft(m, new List<DVec3[]>
+            // The standing column is drawn by its stone cells' outer skin, so the intact and the chipped column
+            // are the same stone; the boxes stand in for it until the cells' own colliders take over.
+            var cut = Patterns.MonumentColumn.Pattern();
+            var column = new PropDef("column", "ruin", cut.Surface,
+                [
+                    new PropBox(new DVec3(0, 0.025, 0), new DVec3(1.1, 0.65, 1.1)),
+                    new PropBox(new DVec3(0, 1.925, 0), new DVec3(0.72, 3.15, 0.72)),
+                ], [cut.Palette])
             {
-                Shapes.RingY(3.4, 0.34, 0.34, 12),
-                new[] { new DVec3(0.1, 3.75, 0.05) },
-            });
-            p.Blocker(new DVec3(-0.36, 0.35, -0.36), new DVec3(0.36, 3.5, 0.36));
-            return p.Build("column", "ruin", PropPalette.Of(stone: "#cdbf9f")) with { Material = "Stone", Footprint = 0.9 };
+                Material = "Stone",
+                Footprint = 0.9,
+                Receiver = new PropReceiverDef("monument", Patterns.MonumentColumn.Name),
+            };
+            return column;
         }
         p.Solid(Stone, new DVec3(-0.55, -0.3, -0.55), new DVec3(0.55, 0.35, 0.55), 0.04);
         var drums = new[] { (new DVec3(0.6, 0.34, 0.4), 12.0, 1.1), (new DVec3(1.9, 0.33, 0.75), 28.0, 1.0), (new DVec3(3.1, 0.32, 0.6), -8.0, 0.9) };
