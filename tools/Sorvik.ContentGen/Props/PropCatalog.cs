@@ -18,6 +18,7 @@ internal static class PropCatalog
         all.AddRange(StockProps.All());
         all.AddRange(Coffins.All());
         all.AddRange(BigSigns.All());
+        all.AddRange(Sculptures.All());
         var names = new HashSet<string>(StringComparer.Ordinal);
         foreach (var p in all)
         {
