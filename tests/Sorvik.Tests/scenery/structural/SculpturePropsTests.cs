@@ -1,4 +1,7 @@
 using System.Numerics;
+using System.Text;
+using System.Text.Json;
+using System.Text.Json.Nodes;
 using Sorvik.Combat;
 using Sorvik.Combat.Bodies;
 using Sorvik.Core;
@@ -6,6 +9,7 @@ using Sorvik.Engine.Core;
 using Sorvik.Engine.Diagnostics;
 using Sorvik.Engine.Physics;
 using Sorvik.Scenery;
+using Sorvik.Content;
 
 namespace Sorvik.Tests.Scenery.Structural;
 
@@ -174,6 +178,39 @@ public sealed class SculpturePropsTests : IDisposable
         Assert.False(j[Plinth, Torso] || j[Plinth, Head]);
         Assert.Equal([Plinth, LeftLeg, RightLeg], Holds(bear));
         Assert.Equal([Head, LeftArm, RightArm], Loose(ChippableSculpture.LooseSculptureName).SelectMany(Holds).Order().ToArray());
+        Assert.Empty(complaints);
+    }
+
+    [Theory]
+    [InlineData("""{"kind":"sculpture","pattern":"statue","mass":420}""", 420f, null)]
+    [InlineData("""{"kind":"sculpture","pattern":"statue"}""", 0f, null)]
+    [InlineData("""{"kind":"sculpture","pattern":"statue","mass":-1}""", 0f, "mass: -1 is below 0")]
+    [InlineData("""{"kind":"sculpture","pattern":"statue","mass":"heavy"}""", 0f, "mass: not a number")]
+    public void TheBlocksMassIsReadOrRefusedNamingTheField(string json, float mass, string? fault)
+    {
+        using var doc = JsonDocument.Parse(json);
+        var block = PropReceiverBlock.Parse(doc.RootElement, "statue", out string? found);
+        Assert.Equal(fault, found);
+        Assert.Equal(mass, block?.Mass ?? 0f);
+    }
+
+    [Fact]
+    public void AStatueWhosePatternIsMissingKeepsItsHullAndStaysWhole()
+    {
+        var root = JsonNode.Parse(ContentFolder.ReadFile("props/props.json"))!;
+        var entry = root["props"]!.AsArray().First(p => (string?)p!["name"] == "statue")!.AsObject();
+        entry["receiver"] = JsonNode.Parse("""{"kind":"sculpture","pattern":"statue_of_nobody","mass":420}""");
+        var template = PropCatalog.Read(Encoding.UTF8.GetBytes(root.ToJsonString())).First(t => t.Name == "statue");
+
+        var statue = template.Spawn(0, Vector3.Zero, 0f);
+        Physics.SyncTransforms();
+        var hull = Assert.Single(statue.GetComponentsInChildren<Collider>());
+        Notifier.TakeDamage(hull.Transform, 200f, new Vector3(0f, 2f, 0.2f), -Vector3.UnitZ, null, hull.Transform, false, 0f,
+            DismembermentStrength.Weakest, Vector3.UnitZ, null);
+
+        Assert.Null(statue.GetComponent<ChippableSculpture>());
+        Assert.True(statue.GetComponent<Sorvik.Engine.Rendering.MeshRenderer>()!.Enabled);
+        Assert.True(hull.Enabled);
         Assert.Empty(complaints);
     }
 }
