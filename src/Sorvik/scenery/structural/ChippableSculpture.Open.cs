@@ -55,9 +55,10 @@ public sealed partial class ChippableSculpture
             {
                 go.AddComponent<ObjMaterial>().ObjMat = kind;
             }
+            // PERF: convex before the mesh, so the section never builds a triangle collider it drops at once.
             var collider = go.AddComponent<MeshCollider>();
-            collider.Mesh = CollisionCookAhead.CollisionMesh(piece.mesh);
             collider.Convex = true;
+            collider.Mesh = CollisionCookAhead.CollisionMesh(piece.mesh);
             held[i] = collider;
             SceneryDamageRouting.Register(t, self);
         }
@@ -130,12 +131,16 @@ public sealed partial class ChippableSculpture
         }
         var toWorld = ca.Transform.LocalToWorldMatrix;
         float reach = tolerance * tolerance;
+        // PERF: b's hull lies inside its box, so a vertex farther than the tolerance from the box is no contact and
+        // needs no distance query against the hull.
+        var near = cb.Bounds;
+        near.Expand(2f * tolerance);
         int found = 0;
         Vector3 p0 = default, p1 = default, along = default;
         for (int i = 0; i < vertices.Length; i++)
         {
             var v = Vector3.Transform(vertices[i], toWorld);
-            if (Vector3.DistanceSquared(cb.ClosestPoint(v), v) > reach)
+            if (near.SqrDistance(v) > 0f || Vector3.DistanceSquared(cb.ClosestPoint(v), v) > reach)
             {
                 continue;
             }
