@@ -56,6 +56,9 @@ public sealed record PropReceiverBlock(string Kind, string? Pattern, float Healt
     /// <summary>Bit mask over a billboard's pieces (as <see cref="PieceHealth"/> counts them) that are glass.</summary>
     public int GlassPieces { get; init; }
 
+    /// <summary>A sculpture's whole mass in kilograms, shared by its sections; 0 keeps the receiver's own.</summary>
+    public float Mass { get; init; }
+
     /// <summary>
     /// Reads the "receiver" object of prop <paramref name="prop"/>. A bad block answers null with
     /// <paramref name="fault"/> naming the field and what is wrong with it; the prop then stays whole.
@@ -100,6 +103,7 @@ public sealed record PropReceiverBlock(string Kind, string? Pattern, float Healt
         int open = MaskOf(block, "openVariants", ref fault) ?? 0;
         float[]? pieces = HealthsOf(block, "pieceHealth", ref fault);
         int glass = MaskOf(block, "glassPieces", ref fault) ?? 0;
+        float mass = NumberOf(block, "mass", 0f, positive: false, ref fault);
         if (fault is not null)
         {
             return null;
@@ -115,6 +119,7 @@ public sealed record PropReceiverBlock(string Kind, string? Pattern, float Healt
             OpenVariants = open,
             PieceHealth = pieces,
             GlassPieces = glass,
+            Mass = mass,
         };
     }
 

@@ -31,6 +31,7 @@ internal static class PatternContent
             Grill.Pattern(PropCatalog.Get(props, Grill.Name)),
             .. FurnitureProps.Patterns(),
             .. CoffinPatterns.Patterns(),
+            .. SculpturePatterns.Patterns(),
         ];
         var all = new List<PatternDef>(own);
         foreach (var pattern in own)

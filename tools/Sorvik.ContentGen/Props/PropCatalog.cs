@@ -19,6 +19,7 @@ internal static class PropCatalog
         all.AddRange(Coffins.All());
         all.AddRange(BigSigns.All());
         all.AddRange(TrunkProps.All());
+        all.AddRange(Sculptures.All());
         var names = new HashSet<string>(StringComparer.Ordinal);
         foreach (var p in all)
         {

@@ -111,6 +111,9 @@ internal sealed record PropReceiverDef(string Kind, string? Pattern)
     /// <summary>Bit mask over a billboard's pieces (as <see cref="PieceHealth"/> counts them) that are glass.</summary>
     public int GlassPieces { get; init; }
 
+    /// <summary>A sculpture's whole mass in kilograms, shared by its sections; 0 keeps the receiver's own.</summary>
+    public double Mass { get; init; }
+
     /// <summary>A breakable prop of the named pattern.</summary>
     public static PropReceiverDef Fracturable(string pattern) => new("fracturable", pattern);
 }

@@ -143,6 +143,10 @@ internal static class PropJson
         {
             w.WriteNumber("glassPieces", unchecked((uint)r.GlassPieces));
         }
+        if (r.Mass > 0)
+        {
+            json.Num("mass", r.Mass);
+        }
         w.WriteEndObject();
     }
 }
