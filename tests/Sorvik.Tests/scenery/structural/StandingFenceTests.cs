@@ -70,6 +70,35 @@ public sealed class StandingFenceTests : IDisposable
         Assert.Equal(13, SceneryBroken.fenceSectionsCut);
     }
 
+    [Theory]
+    [InlineData(30)]
+    [InlineData(48)]
+    public void A_blast_opens_a_long_fence_with_its_mesh_deferred_and_the_rebuild_draws_and_collides_what_is_left(int boards)
+    {
+        var fence = Row(boards);
+        // Between boards 11 and 12: with blocks, the cut runs across blocks 0 and 1.
+        fence.take_damage(Payload(400f, new Vector3(1.15f, 0.5f, -0.011f), Vector3.UnitZ, explosion: true));
+        var left = PresentSections(fence);
+        Assert.InRange(left.Length, 1, boards - 2);
+        Assert.Equal(12 * left.Length, fence.combined!.GetTriangles(0).Length / 3);
+        Assert.Same(fence.combined, fence.intact!.Mesh);
+        int collided = boards >= 48
+            ? fence.fenceBlocks!.Sum(b => b is { Enabled: true } ? Triangles(b) : 0)
+            : Triangles(fence.standingFence!);
+        Assert.Equal(12 * left.Length, collided);
+        if (boards >= 48)
+        {
+            Assert.NotNull(fence.changedFenceBlocks![0]);
+            Assert.NotNull(fence.changedFenceBlocks[1]);
+        }
+        // The face numbers now follow the members: every present section owns twelve faces, absent ones none.
+        for (int i = 0, before = 0; i < boards; i++)
+        {
+            Assert.Equal(fence.Present(i) ? before + 12 : before, fence.fenceFaceEnds![i]);
+            before = fence.fenceFaceEnds[i];
+        }
+    }
+
     [Fact]
     public void Forty_seven_sections_keep_the_one_standing_collider()
     {
