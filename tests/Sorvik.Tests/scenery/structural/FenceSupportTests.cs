@@ -119,15 +119,29 @@ public sealed class FenceSupportTests : IDisposable
 
     // Fence A: posts at x 0 and 2 with two rails; fence B: one panel hanging from A's second post, and with
     // ownPost a post of its own at x 4 that the panel is linked to.
-    private static (TrunkScenery a, TrunkScenery b) SharedPost(bool groundUnderA = true, bool ownPost = false)
+    // With turned, B is instead placed at (2, 0, 1) of A's space turned 90 degrees about y, so its panel runs
+    // along A's z from A's post, and the pair stands at (5, 0, -3) turned 30 degrees about y.
+    private static (TrunkScenery a, TrunkScenery b) SharedPost(bool groundUnderA = true, bool ownPost = false, bool turned = false)
     {
         if (groundUnderA)
         {
             Ground(new Vector3(-0.5f, -0.2f, -0.5f), new Vector3(4.5f, 0f, 0.5f));
+            if (turned)
+            {
+                Ground(new Vector3(-10f, -0.2f, -10f), new Vector3(10f, 0f, 10f));
+            }
         }
+        var pairTurn = Quaternion.CreateFromAxisAngle(Vector3.UnitY, turned ? MathF.PI / 6f : 0f);
+        var pairAt = turned ? new Vector3(5f, 0f, -3f) : Vector3.Zero;
         var a = Place(Fence("Fence A",
             Post(0f, contacts: new[] { 2, 3 }), Post(2f, contacts: new[] { 2, 3 }),
-            Rail(0.05f, 1.95f, 0.45f, 0, 1), Rail(0.05f, 1.95f, 0.95f, 0, 1)));
+            Rail(0.05f, 1.95f, 0.45f, 0, 1), Rail(0.05f, 1.95f, 0.95f, 0, 1)), pairAt, pairTurn);
+        if (turned)
+        {
+            var turnedPanel = Section(new Vector3(0f, 0.65f, 0f), new Vector3(1.9f, 0.7f, 0.03f));
+            return (a, Place(Fence("Fence B", turnedPanel), a.Transform.TransformPoint(new Vector3(2f, 0f, 1f)),
+                pairTurn * Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 2f)));
+        }
         var panel = Section(new Vector3(3f, 0.65f, 0f), new Vector3(1.9f, 0.7f, 0.03f), contacts: ownPost ? new[] { 1 } : Array.Empty<int>());
         var b = Place(ownPost ? Fence("Fence B", panel, Post(4f, contacts: 0)) : Fence("Fence B", panel));
         return (a, b);
@@ -162,11 +176,13 @@ public sealed class FenceSupportTests : IDisposable
     }
 
     [Theory]
-    [InlineData(true)]
-    [InlineData(false)]
-    public void Two_fences_join_once_whichever_searches_first_and_a_post_and_a_panel_hold_each_other_up(bool aFirst)
+    [InlineData(true, false)]
+    [InlineData(false, false)]
+    [InlineData(true, true)]
+    [InlineData(false, true)]
+    public void Two_fences_join_once_whichever_searches_first_and_a_post_and_a_panel_hold_each_other_up(bool aFirst, bool turned)
     {
-        var (a, b) = SharedPost();
+        var (a, b) = SharedPost(turned: turned);
         for (int round = 0; round < 2; round++)
         {
             (aFirst ? a : b).FindFenceSupports();
