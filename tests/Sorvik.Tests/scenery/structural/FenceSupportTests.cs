@@ -236,6 +236,22 @@ public sealed class FenceSupportTests : IDisposable
     }
 
     [Fact]
+    public void A_fence_that_falls_in_a_recheck_passes_the_recheck_on_to_the_fence_hanging_from_it()
+    {
+        SceneryBroken.Reset();
+        var (a, b) = SharedPost();
+        // Fence C: an upright board 30 cm off the ground, held only by the far end of B's panel.
+        var c = Place(Fence("Fence C", Section(new Vector3(4f, 0.65f, 0f), new Vector3(0.1f, 0.7f, 0.03f), upright: true)));
+        a.take_damage(Payload(10f, new Vector3(2f, 0.7f, -0.06f), Vector3.UnitZ));
+        Assert.False(b.Present(0));
+        Assert.False(c.Present(0));
+        Assert.Equal(2, SceneryBroken.fenceRechecks);
+        var fallen = SceneManager.ActiveScene.GetRootObjects().Select(o => o.Name).Where(n => n.EndsWith(" fallen")).OrderBy(n => n);
+        Assert.Equal(new[] { "Fence B fallen", "Fence C fallen" }, fallen);
+        Assert.Equal(new[] { 0, 2, 3 }, PresentSections(a));
+    }
+
+    [Fact]
     public void A_board_is_not_held_up_by_the_board_lying_on_it_even_when_that_one_stands()
     {
         // The lower board floats; the upper one lies on it and on a block of its own.
