@@ -102,9 +102,9 @@ public sealed partial class TrunkScenery
                 for (int k = 0; k < n; k++)
                 {
                     var hit = hits[k];
-                    if (CanBearFence(hit, navigationLayer))
+                    if (CanBearFence(hit, navigationLayer) && local[i].SqrDistance(Vector3.Transform(hit.Point, toLocal)) <= 0.0004f)
                     {
-                        fenceFooting[i] = local[i].SqrDistance(Vector3.Transform(hit.Point, toLocal)) <= 0.0004f;
+                        fenceFooting[i] = true;
                         break;
                     }
                 }

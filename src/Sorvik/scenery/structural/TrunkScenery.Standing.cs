@@ -102,8 +102,8 @@ public sealed partial class TrunkScenery
         int quarter = indices.Length / 4;
         if (combined is null)
         {
-            combined = w < quarter ? new Mesh(p.name + " remaining") { IndexFormat = whole.IndexFormat } : whole.Copy(p.name + " remaining");
-            combined.Name = p.name + " remaining";
+            string name = p.name + " remaining";
+            combined = w < quarter ? new Mesh(name) { IndexFormat = whole.IndexFormat } : whole.Copy(name);
             intact!.Mesh = combined;
         }
         if (compactFenceRender || w < quarter)

@@ -117,26 +117,72 @@ public sealed class FenceSupportTests : IDisposable
         Assert.Equal(footing, fence.fenceFooting[1]);
     }
 
-    // Fence A: posts at x 0 and 2 with two rails; fence B: one panel hanging from A's second post.
-    private static (TrunkScenery a, TrunkScenery b) SharedPost(bool groundUnderA = true)
+    // Fence A: posts at x 0 and 2 with two rails; fence B: one panel hanging from A's second post, and with
+    // ownPost a post of its own at x 4 that the panel is linked to.
+    // With turned, B is instead placed at (2, 0, 1) of A's space turned 90 degrees about y, so its panel runs
+    // along A's z from A's post, and the pair stands at (5, 0, -3) turned 30 degrees about y.
+    private static (TrunkScenery a, TrunkScenery b) SharedPost(bool groundUnderA = true, bool ownPost = false, bool turned = false)
     {
         if (groundUnderA)
         {
-            Ground(new Vector3(-0.5f, -0.2f, -0.5f), new Vector3(2.1f, 0f, 0.5f));
+            Ground(new Vector3(-0.5f, -0.2f, -0.5f), new Vector3(4.5f, 0f, 0.5f));
+            if (turned)
+            {
+                Ground(new Vector3(-10f, -0.2f, -10f), new Vector3(10f, 0f, 10f));
+            }
         }
+        var pairTurn = Quaternion.CreateFromAxisAngle(Vector3.UnitY, turned ? MathF.PI / 6f : 0f);
+        var pairAt = turned ? new Vector3(5f, 0f, -3f) : Vector3.Zero;
         var a = Place(Fence("Fence A",
             Post(0f, contacts: new[] { 2, 3 }), Post(2f, contacts: new[] { 2, 3 }),
-            Rail(0.05f, 1.95f, 0.45f, 0, 1), Rail(0.05f, 1.95f, 0.95f, 0, 1)));
-        var b = Place(Fence("Fence B", Section(new Vector3(3f, 0.65f, 0f), new Vector3(1.9f, 0.7f, 0.03f))));
+            Rail(0.05f, 1.95f, 0.45f, 0, 1), Rail(0.05f, 1.95f, 0.95f, 0, 1)), pairAt, pairTurn);
+        if (turned)
+        {
+            var turnedPanel = Section(new Vector3(0f, 0.65f, 0f), new Vector3(1.9f, 0.7f, 0.03f));
+            return (a, Place(Fence("Fence B", turnedPanel), a.Transform.TransformPoint(new Vector3(2f, 0f, 1f)),
+                pairTurn * Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 2f)));
+        }
+        var panel = Section(new Vector3(3f, 0.65f, 0f), new Vector3(1.9f, 0.7f, 0.03f), contacts: ownPost ? new[] { 1 } : Array.Empty<int>());
+        var b = Place(ownPost ? Fence("Fence B", panel, Post(4f, contacts: 0)) : Fence("Fence B", panel));
         return (a, b);
     }
 
     [Theory]
-    [InlineData(true)]
     [InlineData(false)]
-    public void Two_fences_join_once_whichever_searches_first_and_a_post_and_a_panel_hold_each_other_up(bool aFirst)
+    [InlineData(true)]
+    public void Cutting_a_post_shared_by_two_fences_makes_the_other_recheck_and_drop_a_panel_left_without_support(bool ownPost)
     {
-        var (a, b) = SharedPost();
+        SceneryBroken.Reset();
+        var (a, b) = SharedPost(ownPost: ownPost);
+        a.take_damage(Payload(10f, new Vector3(2f, 0.7f, -0.06f), Vector3.UnitZ));
+        Assert.False(a.Present(1));
+        Assert.Equal(new[] { 0, 2, 3 }, PresentSections(a));
+        Assert.Equal(1, SceneryBroken.fenceRechecks);
+        var fallen = SceneManager.ActiveScene.GetRootObjects().Where(o => o.Name == "Fence B fallen").ToArray();
+        if (ownPost)
+        {
+            Assert.Empty(fallen);
+            Assert.True(b.Present(0));
+            Assert.True(b.IsActiveAndEnabled);
+        }
+        else
+        {
+            var part = Assert.Single(fallen);
+            Assert.NotNull(part.GetComponent<Rigidbody>());
+            Assert.False(b.Present(0));
+            Assert.False(b.Enabled);
+        }
+        Assert.DoesNotContain(SceneManager.ActiveScene.GetRootObjects(), o => o.Name == "Fence A fallen");
+    }
+
+    [Theory]
+    [InlineData(true, false)]
+    [InlineData(false, false)]
+    [InlineData(true, true)]
+    [InlineData(false, true)]
+    public void Two_fences_join_once_whichever_searches_first_and_a_post_and_a_panel_hold_each_other_up(bool aFirst, bool turned)
+    {
+        var (a, b) = SharedPost(turned: turned);
         for (int round = 0; round < 2; round++)
         {
             (aFirst ? a : b).FindFenceSupports();
@@ -187,6 +233,36 @@ public sealed class FenceSupportTests : IDisposable
         // The walk searched the neighbour's footing on the way.
         Assert.NotNull(a.fenceFooting);
         Assert.Equal(groundUnderA, a.fenceFooting![0]);
+    }
+
+    [Fact]
+    public void A_fence_that_falls_in_a_recheck_passes_the_recheck_on_to_the_fence_hanging_from_it()
+    {
+        SceneryBroken.Reset();
+        var (a, b) = SharedPost();
+        // Fence C: an upright board 30 cm off the ground, held only by the far end of B's panel.
+        var c = Place(Fence("Fence C", Section(new Vector3(4f, 0.65f, 0f), new Vector3(0.1f, 0.7f, 0.03f), upright: true)));
+        a.take_damage(Payload(10f, new Vector3(2f, 0.7f, -0.06f), Vector3.UnitZ));
+        Assert.False(b.Present(0));
+        Assert.False(c.Present(0));
+        Assert.Equal(2, SceneryBroken.fenceRechecks);
+        var fallen = SceneManager.ActiveScene.GetRootObjects().Select(o => o.Name).Where(n => n.EndsWith(" fallen")).OrderBy(n => n);
+        Assert.Equal(new[] { "Fence B fallen", "Fence C fallen" }, fallen);
+        Assert.Equal(new[] { 0, 2, 3 }, PresentSections(a));
+    }
+
+    [Fact]
+    public void A_board_is_not_held_up_by_the_board_lying_on_it_even_when_that_one_stands()
+    {
+        // The lower board floats; the upper one lies on it and on a block of its own.
+        Ground(new Vector3(0.6f, 0f, -0.3f), new Vector3(1.5f, 0.4f, 0.3f));
+        var lower = Place(Fence("Lower", Section(new Vector3(0f, 0.35f, 0f), new Vector3(1f, 0.1f, 0.1f), grounded: true)));
+        var upper = Place(Fence("Upper", Section(new Vector3(1f, 0.45f, 0f), new Vector3(2f, 0.1f, 0.1f), grounded: true)));
+        lower.FindFenceSupports();
+        upper.FindFenceSupports();
+        Assert.Equal(new[] { false }, lower.fenceFooting);
+        Assert.Equal(new[] { true }, upper.fenceFooting);
+        Assert.False(lower.HasFenceSupportAcrossJoint(new[] { 0 }, 0, 1));
     }
 
     public static TheoryData<string, bool, Vector3, float, bool> UprightCases => new()
