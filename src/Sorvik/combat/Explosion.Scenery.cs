@@ -3,6 +3,7 @@ using Sorvik.Core;
 using Sorvik.Engine.Core;
 using Sorvik.Engine.Physics;
 using Sorvik.Scenery;
+using Sorvik.Scenery.Structural;
 
 namespace Sorvik.Combat;
 

@@ -1,6 +1,7 @@
 using Sorvik.Engine.Core;
 using Sorvik.Engine.Physics;
 using Sorvik.Engine.Rendering;
+using Sorvik.Scenery.Structural;
 
 namespace Sorvik.Scenery;
 

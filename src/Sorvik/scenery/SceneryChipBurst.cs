@@ -5,6 +5,7 @@ using Sorvik.Engine.Physics;
 using Sorvik.Engine.Rendering;
 using Sorvik.Engine.Rendering.Particles;
 using EngineColor = Sorvik.Engine.Core.Color;
+using Sorvik.Scenery.Structural;
 
 namespace Sorvik.Scenery;
 

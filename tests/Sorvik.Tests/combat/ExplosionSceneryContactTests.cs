@@ -5,6 +5,7 @@ using Sorvik.Engine.Core;
 using Sorvik.Engine.Physics;
 using Sorvik.Scenery;
 using static Sorvik.Combat.Explosion;
+using Sorvik.Scenery.Structural;
 
 namespace Sorvik.Tests.Combat;
 

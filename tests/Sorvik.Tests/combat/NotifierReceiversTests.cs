@@ -4,6 +4,7 @@ using Sorvik.Core;
 using Sorvik.Engine.Core;
 using Sorvik.Scenery;
 using Sorvik.Scenery.Props;
+using Sorvik.Scenery.Structural;
 
 namespace Sorvik.Tests.Combat;
 

@@ -7,6 +7,7 @@ using Sorvik.Engine.Rendering;
 using Sorvik.Engine.Rendering.Particles;
 using Sorvik.Scenery;
 using EngineColor = Sorvik.Engine.Core.Color;
+using Sorvik.Scenery.Structural;
 
 namespace Sorvik.Tests.Scenery;
 

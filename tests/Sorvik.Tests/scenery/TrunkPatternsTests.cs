@@ -8,6 +8,7 @@ using Sorvik.ContentGen.Props;
 using Sorvik.Engine.Core;
 using Sorvik.Engine.Diagnostics;
 using Sorvik.Scenery;
+using Sorvik.Scenery.Structural;
 
 namespace Sorvik.Tests.Scenery;
 

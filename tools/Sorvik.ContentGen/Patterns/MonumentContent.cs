@@ -1,6 +1,6 @@
 using Sorvik.ContentGen.Formats;
 using Sorvik.ContentGen.Props;
-using MonumentPatterns = Sorvik.Scenery.MonumentPatterns;
+using MonumentPatterns = Sorvik.Scenery.Structural.MonumentPatterns;
 
 namespace Sorvik.ContentGen.Patterns;
 

@@ -1,6 +1,7 @@
 using Sorvik.ContentGen.Formats;
 using Sorvik.ContentGen.Geometry;
 using static Sorvik.ContentGen.Patterns.PatternFileWriter;
+using Sorvik.Scenery.Structural;
 
 namespace Sorvik.ContentGen.Patterns;
 
@@ -16,7 +17,7 @@ internal static class MonumentJson
     {
         using var json = new JsonText();
         var w = json.Writer;
-        PatternFileWriter.Begin(json, Scenery.MonumentPatterns.Format, Scenery.MonumentPatterns.FormatVersion);
+        PatternFileWriter.Begin(json, Scenery.Structural.MonumentPatterns.Format, Scenery.Structural.MonumentPatterns.FormatVersion);
         foreach (var p in patterns)
         {
             string? Mesh(MeshBuilder? mesh, string role) => mesh is null ? null : pack.Add($"{p.Name}/{role}", mesh);

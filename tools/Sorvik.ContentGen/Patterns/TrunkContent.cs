@@ -1,6 +1,6 @@
 using Sorvik.ContentGen.Formats;
 using Sorvik.ContentGen.Props;
-using TrunkPatterns = Sorvik.Scenery.TrunkPatterns;
+using TrunkPatterns = Sorvik.Scenery.Structural.TrunkPatterns;
 
 namespace Sorvik.ContentGen.Patterns;
 

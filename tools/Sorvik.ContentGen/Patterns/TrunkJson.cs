@@ -1,6 +1,7 @@
 using Sorvik.ContentGen.Formats;
 using Sorvik.ContentGen.Geometry;
 using static Sorvik.ContentGen.Patterns.PatternFileWriter;
+using Sorvik.Scenery.Structural;
 
 namespace Sorvik.ContentGen.Patterns;
 
@@ -15,7 +16,7 @@ internal static class TrunkJson
     {
         using var json = new JsonText();
         var w = json.Writer;
-        PatternFileWriter.Begin(json, Scenery.TrunkPatterns.Format, Scenery.TrunkPatterns.FormatVersion);
+        PatternFileWriter.Begin(json, Scenery.Structural.TrunkPatterns.Format, Scenery.Structural.TrunkPatterns.FormatVersion);
         foreach (var p in patterns)
         {
             string? Mesh(MeshBuilder? mesh, string role) => mesh is null ? null : pack.Add($"{p.Name}/{role}", mesh);

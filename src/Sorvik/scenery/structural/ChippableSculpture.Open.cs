@@ -4,7 +4,7 @@ using Sorvik.Engine.Core;
 using Sorvik.Engine.Physics;
 using Sorvik.Engine.Rendering;
 
-namespace Sorvik.Scenery;
+namespace Sorvik.Scenery.Structural;
 
 // Opening: the whole gives way to its sections on a body of their own, and the table of which sections touch.
 public sealed partial class ChippableSculpture

@@ -3,7 +3,7 @@ using Sorvik.Core;
 using Sorvik.Engine.Core;
 using Sorvik.Engine.Physics;
 
-namespace Sorvik.Scenery;
+namespace Sorvik.Scenery.Structural;
 
 // What leaves the sculpture: single sections broken off as loose bodies, and whole groups cut off from the lowest
 // section, which go on as sculptures of their own.

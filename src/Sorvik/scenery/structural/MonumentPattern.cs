@@ -1,7 +1,7 @@
 using Sorvik.Engine.Physics;
 using Sorvik.Engine.Rendering;
 
-namespace Sorvik.Scenery;
+namespace Sorvik.Scenery.Structural;
 
 /// <summary>
 /// The cell layout of a stone monument: the whole visible surface, its sections (each with its own mesh and the

@@ -1,4 +1,4 @@
-namespace Sorvik.Scenery;
+namespace Sorvik.Scenery.Structural;
 
 public static partial class MonumentPatterns
 {

@@ -4,7 +4,7 @@ using Sorvik.Content;
 using Sorvik.Engine.Physics;
 using Fault = Sorvik.Scenery.PatternFileReader.Fault;
 
-namespace Sorvik.Scenery;
+namespace Sorvik.Scenery.Structural;
 
 public static partial class MonumentPatterns
 {

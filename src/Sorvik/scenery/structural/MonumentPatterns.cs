@@ -1,7 +1,7 @@
 using Sorvik.Engine.Core;
 using Sorvik.Engine.Diagnostics;
 
-namespace Sorvik.Scenery;
+namespace Sorvik.Scenery.Structural;
 
 /// <summary>
 /// The generated monument patterns (scenery/monuments.json with their meshes in scenery/monuments.mesh), read once

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Sorvik.Engine.Core;
 
-namespace Sorvik.Scenery;
+namespace Sorvik.Scenery.Structural;
 
 // Where a hit lands and which cells it takes: the contact search, the bite and the cell behind the struck one.
 public sealed partial class MonumentScenery

@@ -3,7 +3,7 @@ using Sorvik.Engine.Physics;
 using Sorvik.Engine.Rendering;
 using EngineColor = Sorvik.Engine.Core.Color;
 
-namespace Sorvik.Scenery;
+namespace Sorvik.Scenery.Structural;
 
 // Meshes of pieces that leave the monument: a fragment cut from the pattern for any set of cells, and a convex
 // collision mesh for one cell.

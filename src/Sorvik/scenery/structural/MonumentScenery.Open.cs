@@ -4,7 +4,7 @@ using Sorvik.Engine.Core;
 using Sorvik.Engine.Physics;
 using Sorvik.Engine.Rendering;
 
-namespace Sorvik.Scenery;
+namespace Sorvik.Scenery.Structural;
 
 // Opening the worn surface and the section colliders, and throwing chips.
 public sealed partial class MonumentScenery

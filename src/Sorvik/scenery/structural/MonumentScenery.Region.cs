@@ -3,7 +3,7 @@ using Sorvik.Engine.Physics;
 using Sorvik.Engine.Rendering;
 using EngineColor = Sorvik.Engine.Core.Color;
 
-namespace Sorvik.Scenery;
+namespace Sorvik.Scenery.Structural;
 
 public sealed partial class MonumentScenery
 {

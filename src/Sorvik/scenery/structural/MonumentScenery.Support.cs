@@ -3,7 +3,7 @@ using Sorvik.Core;
 using Sorvik.Engine.Physics;
 using Sorvik.Engine.Rendering;
 
-namespace Sorvik.Scenery;
+namespace Sorvik.Scenery.Structural;
 
 // After cells go: what is cut off falls, and the drawn triangles and section colliders are rebuilt.
 public sealed partial class MonumentScenery

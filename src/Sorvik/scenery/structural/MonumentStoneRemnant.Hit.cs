@@ -3,7 +3,7 @@ using Sorvik.Core;
 using Sorvik.Engine.Core;
 using Sorvik.Engine.Physics;
 
-namespace Sorvik.Scenery;
+namespace Sorvik.Scenery.Structural;
 
 public sealed partial class MonumentStoneRemnant
 {

@@ -4,7 +4,7 @@ using Sorvik.Engine.Core;
 using Sorvik.Engine.Physics;
 using Sorvik.Engine.Rendering;
 
-namespace Sorvik.Scenery;
+namespace Sorvik.Scenery.Structural;
 
 /// <summary>
 /// A group of two or more cells cut off a monument, falling as one rigid stone. It is drawn with a fragment mesh

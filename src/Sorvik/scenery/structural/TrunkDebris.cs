@@ -2,7 +2,7 @@ using Sorvik.Engine.Core;
 using Sorvik.Engine.Physics;
 using Sorvik.Engine.Rendering;
 
-namespace Sorvik.Scenery;
+namespace Sorvik.Scenery.Structural;
 
 /// <summary>
 /// The loose pieces cut out of trees, cacti, fences and counters: logs, boards, splinters and chunks. It makes

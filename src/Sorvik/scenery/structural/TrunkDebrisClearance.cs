@@ -1,7 +1,7 @@
 using Sorvik.Engine.Core;
 using Sorvik.Engine.Physics;
 
-namespace Sorvik.Scenery;
+namespace Sorvik.Scenery.Structural;
 
 /// <summary>
 /// Lets a piece thrown out of a trunk pass out of the wood it was cut from: for <see cref="Grace"/> seconds its

@@ -3,7 +3,7 @@ using Sorvik.Engine.Core;
 using Sorvik.Engine.Physics;
 using Sorvik.Engine.Rendering;
 
-namespace Sorvik.Scenery;
+namespace Sorvik.Scenery.Structural;
 
 /// <summary>
 /// The pre-cut body of a tree, cactus, fence, counter or barbed-wire fence: sections that a <see cref="TrunkScenery"/>

@@ -1,7 +1,7 @@
 using Sorvik.Engine.Core;
 using Sorvik.Engine.Diagnostics;
 
-namespace Sorvik.Scenery;
+namespace Sorvik.Scenery.Structural;
 
 /// <summary>
 /// The generated trunk patterns of trees, cacti, fences, counters and barbed wire (scenery/trunks.json with their

@@ -5,7 +5,7 @@ using Sorvik.Engine.Core;
 using Sorvik.Engine.Physics;
 using Sorvik.Engine.Rendering;
 
-namespace Sorvik.Scenery;
+namespace Sorvik.Scenery.Structural;
 
 // Support groups, felling and rebuilding the visible mesh.
 public sealed partial class TrunkScenery

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Sorvik.Engine.Physics;
 
-namespace Sorvik.Scenery;
+namespace Sorvik.Scenery.Structural;
 
 // Wooden fences standing on the ground and on each other: footing found once per section by rays under it, and
 // joints with the touching sections of neighbouring fence objects, each telling whether the neighbour holds the

@@ -1,4 +1,4 @@
-namespace Sorvik.Scenery;
+namespace Sorvik.Scenery.Structural;
 
 // Standing through neighbours: a loose group of a wooden fence still stands when its contacts and the joints that
 // hold it up reach footing, here or in another fence; a cut that takes joints away makes those neighbours recheck.

@@ -3,7 +3,7 @@ using Sorvik.Core;
 using Sorvik.Engine.Core;
 using Sorvik.Engine.Physics;
 
-namespace Sorvik.Scenery;
+namespace Sorvik.Scenery.Structural;
 
 // Hit intake: wear, opening, the choice of the struck section and what one hit cuts.
 public sealed partial class TrunkScenery

@@ -4,7 +4,7 @@ using Sorvik.Engine.Core;
 using Sorvik.Engine.Physics;
 using Sorvik.Engine.Rendering;
 
-namespace Sorvik.Scenery;
+namespace Sorvik.Scenery.Structural;
 
 // The standing fence: long fences and barbed wire drawn by one mesh and collided by one mesh collider (or one per
 // block of twelve sections for long wooden fences), both rebuilt from the member flags after every change.

@@ -2,7 +2,7 @@ using System.Numerics;
 using Sorvik.Core;
 using Sorvik.Engine.Physics;
 
-namespace Sorvik.Scenery;
+namespace Sorvik.Scenery.Structural;
 
 // Barbed wire: posts with wire spans between them, standing as one fence mesh. Only blasts part it, span by span
 // near the blast; spans left without a path to a post vanish with them, and the posts stay.

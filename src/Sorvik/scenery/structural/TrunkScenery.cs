@@ -4,7 +4,7 @@ using Sorvik.Engine.Core;
 using Sorvik.Engine.Physics;
 using Sorvik.Engine.Rendering;
 
-namespace Sorvik.Scenery;
+namespace Sorvik.Scenery.Structural;
 
 /// <summary>
 /// The damage receiver of a tree, cactus, fence, counter or barbed-wire fence cut into the sections of its

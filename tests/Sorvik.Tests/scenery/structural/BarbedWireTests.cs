@@ -6,6 +6,7 @@ using Sorvik.Engine.Physics;
 using Sorvik.Scenery;
 using Xunit;
 using static Sorvik.Tests.Scenery.Structural.FenceRig;
+using Sorvik.Scenery.Structural;
 
 namespace Sorvik.Tests.Scenery.Structural;
 

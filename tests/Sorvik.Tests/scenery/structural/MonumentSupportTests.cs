@@ -4,6 +4,7 @@ using Sorvik.Engine.Core;
 using Sorvik.Scenery;
 using Sorvik.Tests.TestSupport;
 using Xunit;
+using Sorvik.Scenery.Structural;
 
 namespace Sorvik.Tests.Scenery.Structural;
 

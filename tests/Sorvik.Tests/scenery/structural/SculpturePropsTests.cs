@@ -10,6 +10,7 @@ using Sorvik.Engine.Diagnostics;
 using Sorvik.Engine.Physics;
 using Sorvik.Scenery;
 using Sorvik.Content;
+using Sorvik.Scenery.Structural;
 
 namespace Sorvik.Tests.Scenery.Structural;
 

@@ -3,6 +3,7 @@ using Sorvik.Engine.Core;
 using Sorvik.Engine.Physics;
 using Sorvik.Engine.Rendering;
 using Sorvik.Scenery;
+using Sorvik.Scenery.Structural;
 
 namespace Sorvik.Tests.Scenery.Structural;
 

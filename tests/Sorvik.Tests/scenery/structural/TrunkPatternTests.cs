@@ -5,6 +5,7 @@ using Sorvik.Engine.Rendering;
 using Sorvik.Scenery;
 using Xunit;
 using static Sorvik.Tests.Scenery.Structural.TrunkRig;
+using Sorvik.Scenery.Structural;
 
 namespace Sorvik.Tests.Scenery.Structural;
 

@@ -9,6 +9,7 @@ using Sorvik.Engine.Diagnostics;
 using Sorvik.Engine.Physics;
 using Sorvik.Engine.Rendering;
 using Sorvik.Scenery;
+using Sorvik.Scenery.Structural;
 
 namespace Sorvik.Tests.Scenery.Structural;
 

@@ -4,6 +4,7 @@ using Sorvik.Engine.Physics;
 using Sorvik.Engine.Rendering;
 using Sorvik.Scenery;
 using Sorvik.Tests.TestSupport;
+using Sorvik.Scenery.Structural;
 
 namespace Sorvik.Tests.Scenery.Structural;
 

@@ -7,6 +7,7 @@ using Sorvik.Scenery;
 using Sorvik.Tests.TestSupport;
 using Xunit;
 using static Sorvik.Tests.Scenery.Structural.TrunkRig;
+using Sorvik.Scenery.Structural;
 
 namespace Sorvik.Tests.Scenery.Structural;
 
