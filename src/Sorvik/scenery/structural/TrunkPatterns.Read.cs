@@ -1,7 +1,6 @@
 using System.Numerics;
 using System.Text.Json;
 using Sorvik.Content;
-using Sorvik.Engine.Rendering;
 using Fault = Sorvik.Scenery.PatternFileReader.Fault;
 
 namespace Sorvik.Scenery.Structural;
