@@ -71,6 +71,7 @@ public sealed partial class Mesh
     public void Append(Mesh other, Matrix4x4 transform, int subMesh = 0)
     {
         ArgumentNullException.ThrowIfNull(other);
+        DropIndexBuffer();
         if (subMesh >= SubMeshCount)
         {
             SubMeshCount = subMesh + 1;

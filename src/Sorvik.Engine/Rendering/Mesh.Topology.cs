@@ -37,6 +37,7 @@ public sealed partial class Mesh
         {
             throw new ArgumentException($"Mesh '{Name}': {indices.Length} indices is not a whole number of lines.", nameof(indices));
         }
+        DropIndexBuffer();
         int n = vertices.Length;
         for (int i = 0; i < indices.Length; i++)
         {
@@ -60,6 +61,7 @@ public sealed partial class Mesh
         {
             throw new ArgumentOutOfRangeException(nameof(subMesh), subMesh, $"Mesh '{Name}' has {subMeshes.Length} submeshes.");
         }
+        CutRanges();
         return subMeshes[subMesh];
     }
 

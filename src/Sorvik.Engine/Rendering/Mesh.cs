@@ -129,7 +129,12 @@ public sealed partial class Mesh
                 throw new ArgumentOutOfRangeException(nameof(value), value, "A mesh has at least one submesh.");
             }
             int old = subMeshes.Length;
+            CutRanges();
             Array.Resize(ref subMeshes, value);
+            if (indexBuffer is not null)
+            {
+                Array.Resize(ref ranges, value);
+            }
             if (topologies.Length > value)
             {
                 // A dropped submesh's way of reading does not come back with a later one of that number.
@@ -187,6 +192,11 @@ public sealed partial class Mesh
         get
         {
             int total = 0;
+            if (indexBuffer is not null)
+            {
+                foreach (var r in ranges) total += r.indexCount;
+                return total;
+            }
             foreach (var s in subMeshes) total += s.Length;
             return total;
         }
@@ -207,6 +217,7 @@ public sealed partial class Mesh
         {
             throw new ArgumentException($"Mesh '{Name}': {triangles.Length} indices is not a whole number of triangles.", nameof(triangles));
         }
+        DropIndexBuffer();
         int n = vertices.Length;
         for (int i = 0; i < triangles.Length; i++)
         {
@@ -237,6 +248,10 @@ public sealed partial class Mesh
     /// </summary>
     public int GetIndexStart(int subMesh)
     {
+        if (indexBuffer is not null)
+        {
+            return (uint)subMesh < (uint)ranges.Length ? ranges[subMesh].indexStart : 0;
+        }
         int start = 0;
         for (int i = 0; i < subMesh; i++) start += subMeshes[i].Length;
         return start;
@@ -245,6 +260,9 @@ public sealed partial class Mesh
     /// <summary>Removes all vertex data and triangles, leaving one empty submesh.</summary>
     public void Clear()
     {
+        indexBuffer = null;
+        ranges = Array.Empty<SubMeshDescriptor>();
+        rangesCut = false;
         vertices = Array.Empty<Vector3>();
         normals = Array.Empty<Vector3>();
         uv = Array.Empty<Vector2>();
@@ -280,7 +298,11 @@ public sealed partial class Mesh
     }
 
     /// <summary>Marks the mesh changed so the window host uploads it again (after editing arrays in place).</summary>
-    public void MarkModified() => Version++;
+    public void MarkModified()
+    {
+        Version++;
+        vertexVersion = Version;
+    }
 
     private T[] CheckLength<T>(T[]? value, string what)
     {

@@ -246,8 +246,12 @@ public sealed partial class Explosion
         {
             return false;
         }
-        // Masonry, monuments and wrecks never transmit (none of them is an owner yet); light cover does, and so do
-        // parts and props that roll loose when struck.
+        // Masonry, monuments and wrecks never transmit; light cover does, and so do parts and props that roll loose
+        // when struck.
+        if (owner.SceneObject.GetComponent<MonumentScenery>() is not null)
+        {
+            return false;
+        }
         if (shape.SceneObject.GetComponent<ObjMaterial>() is { stopsProjectiles: false } surface
             && surface.ObjMat is MaterialBase.MaterialName.Wood or MaterialBase.MaterialName.Glass or MaterialBase.MaterialName.Fabric)
         {

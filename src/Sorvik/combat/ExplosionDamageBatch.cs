@@ -90,7 +90,7 @@ public sealed partial class Explosion
             hits.Add(hit);
         }
 
-        // Owners whose pattern decides what a hit takes get one contact: so far only blast remnants among them exist.
+        // Owners whose pattern decides what a hit takes get one contact.
         private static bool TakesOneContact(Transform? owner)
         {
             if (owner is null || !owner)
@@ -99,7 +99,8 @@ public sealed partial class Explosion
             }
             var o = owner.SceneObject;
             return o.GetComponent<SceneryBlastRemnant>() is not null || o.GetComponent<SceneryStockFixture>() is not null
-                || o.GetComponent<FracturableScenery>() is not null || o.GetComponent<MonumentStoneRemnant>() is not null;
+                || o.GetComponent<FracturableScenery>() is not null || o.GetComponent<MonumentScenery>() is not null
+                || o.GetComponent<MonumentStoneRemnant>() is not null;
         }
 
         /// <summary>

@@ -28,6 +28,7 @@ public static partial class Notifier
             || type == typeof(SubDestructable) || type == typeof(Sorvik.Scenery.DamageBillBoard)
             || receiver is Sorvik.Scenery.SceneryAssemblyPart { cargoOwner: not null }
             || (cause == DamageCause.Explosion && type == typeof(Sorvik.Scenery.SceneryStockFixture))
+            || (cause == DamageCause.Explosion && type == typeof(Sorvik.Scenery.MonumentScenery))
             || (cause == DamageCause.Explosion && type == typeof(Sorvik.Scenery.MonumentStoneRemnant));
     }
 

@@ -29,7 +29,7 @@ public sealed partial class CollisionCookAhead : Component
     }
 
     private static readonly HashSet<long> requested = new();
-    private static readonly HashSet<SceneryFragmentPattern> patterns = new(ReferenceEqualityComparer.Instance);
+    private static readonly HashSet<object> patterns = new(ReferenceEqualityComparer.Instance);
     private static readonly List<Entry> pending = new(256);
     private static readonly ConditionalWeakTable<Mesh, StrongBox<int>> meshIds = new();
     private static readonly Bake batch = new();
@@ -70,10 +70,11 @@ public sealed partial class CollisionCookAhead : Component
     }
 
     /// <summary>
-    /// True only the first time <paramref name="pattern"/> asks since the active scene last changed, so the
-    /// meshes of a pattern shared by many props are requested once; false for none or while the game is not running.
+    /// True only the first time the pattern asset <paramref name="pattern"/> (a fragment pattern, a monument's cell
+    /// layout, ...; by identity) asks since the active scene last changed, so the meshes of a pattern shared by many
+    /// props are requested once; false for none or while the game is not running.
     /// </summary>
-    public static bool First(SceneryFragmentPattern? pattern) =>
+    public static bool First(object? pattern) =>
         pattern is not null && Application.IsPlaying && patterns.Add(pattern);
 
     /// <summary>Queues a cook of <paramref name="mesh"/> with the default cooking options.</summary>

@@ -36,6 +36,7 @@ internal sealed unsafe class GpuMesh : NativeResource
     private nint vertexBytes, indexBytes;
     private int indexType;
     private int indexSize;
+    private int uploadedVertices;
 
     public bool HasColors { get; private set; }
 
@@ -91,7 +92,15 @@ internal sealed unsafe class GpuMesh : NativeResource
             Gl.GenBuffers(1, &id); vbo = id;
             Gl.GenBuffers(1, &id); ibo = id;
         }
+        else if (mesh.HasIndexBuffer && mesh.VerticesUnchangedSince(UploadedVersion) && mesh.VertexCount == uploadedVertices)
+        {
+            // Only the reserved index buffer or its ranges changed: the vertices on the card stand.
+            uploads++;
+            UploadIndexBuffer(mesh, mesh.IsDynamic ? Gl.DynamicDraw : Gl.StreamDraw, mesh.IsDynamic);
+            return;
+        }
         int n = mesh.VertexCount;
+        uploadedVertices = n;
         // PERF: staging arrays are kept, so meshes rebuilt every frame (lines, ribbons) allocate nothing.
         if (vertexStaging.Length < n) vertexStaging = new Vertex[Math.Max(n, vertexStaging.Length * 2)];
         var vertices = vertexStaging;
@@ -124,6 +133,11 @@ internal sealed unsafe class GpuMesh : NativeResource
         Attrib(1, 2, Gl.Float, false, 12);
         Attrib(2, 3, Gl.Float, false, 20);
         Attrib(3, 4, Gl.UnsignedByte, true, 32);
+        if (mesh.HasIndexBuffer)
+        {
+            UploadIndexBuffer(mesh, usage, dynamic);
+            return;
+        }
         int subs = mesh.SubMeshCount;
         subStart = new int[subs];
         subCount = new int[subs];
@@ -162,6 +176,48 @@ internal sealed unsafe class GpuMesh : NativeResource
             // Meshes that rarely change do not keep a second copy in memory.
             vertexStaging = Array.Empty<Vertex>();
             indexStaging = Array.Empty<uint>();
+        }
+    }
+
+    // A mesh with a reserved index buffer sends the whole reserve, so later writes that fit it reuse the card's
+    // buffer; the submeshes are its ranges.
+    private void UploadIndexBuffer(Mesh mesh, int usage, bool dynamic)
+    {
+        int subs = mesh.SubMeshCount;
+        if (subStart.Length != subs)
+        {
+            subStart = new int[subs];
+            subCount = new int[subs];
+            subMode = new int[subs];
+        }
+        for (int s = 0; s < subs; s++)
+        {
+            var range = mesh.GetSubMesh(s);
+            subStart[s] = range.indexStart;
+            subCount[s] = range.indexCount;
+            subMode[s] = range.topology == MeshTopology.Lines ? Gl.Lines : Gl.Triangles;
+        }
+        bool wide = mesh.IndexFormat == IndexFormat.UInt32 || mesh.VertexCount > 65536;
+        indexType = wide ? Gl.UnsignedInt : Gl.UnsignedShort;
+        indexSize = wide ? 4 : 2;
+        var source = mesh.IndexBuffer;
+        int total = source.Length;
+        if (indexStaging.Length < total) indexStaging = new uint[Math.Max(total, indexStaging.Length * 2)];
+        fixed (uint* p = indexStaging)
+        {
+            if (wide)
+            {
+                for (int i = 0; i < total; i++) p[i] = (uint)source[i];
+            }
+            else
+            {
+                var narrow = (ushort*)p;
+                for (int i = 0; i < total; i++) narrow[i] = (ushort)source[i];
+            }
+            Gl.BindVertexArray(vao);
+            Gl.BindBuffer(Gl.ElementArrayBuffer, ibo);
+            Fill(Gl.ElementArrayBuffer, (nint)(total * indexSize), p, usage, dynamic, ref indexBytes);
+            Gl.BindVertexArray(0);
         }
     }
 
