@@ -181,6 +181,7 @@ public sealed class ExplosionSceneryContactTests
     [InlineData("remnant", true)]
     [InlineData("fracturable", true)]
     [InlineData("fixture", true)]
+    [InlineData("monument", true)]
     [InlineData("plain", false)]
     public void PatternDrivenOwnersKeepOneContact(string kind, bool one)
     {
@@ -190,6 +191,7 @@ public sealed class ExplosionSceneryContactTests
             case "remnant": o.AddComponent<SceneryBlastRemnant>(); break;
             case "fracturable": o.AddComponent<FracturableScenery>(); break;
             case "fixture": o.AddComponent<SceneryStockFixture>(); break;
+            case "monument": o.AddComponent<MonumentScenery>(); break;
         }
         var a = new SceneObject("A").Transform;
         var group = Group(o.Transform);

@@ -165,7 +165,8 @@ public sealed partial class MonumentScenery
             return;
         }
         int n = visibleIndices.Count;
-        if (indexCapacity < n)
+        // Reserved at the first refresh even when nothing is left to draw, then only grown.
+        if (indexCapacity < n || !mesh.HasIndexBuffer)
         {
             indexCapacity = ReservedIndices(n);
             mesh.SetIndexBufferParams(indexCapacity, IndexFormat.UInt32);

@@ -292,6 +292,39 @@ public sealed class MonumentSceneryTests : IDisposable
     }
 
     [Fact]
+    public void AShotWithNeitherNormalNorDirectionStillFindsTheNearestFace()
+    {
+        var rig = ThinWall();
+        var monument = MonumentRig.Place(rig.Pattern());
+        var c = rig.Centre(2, 1, 0);
+        monument.take_damage(SceneryPayloads.Hit(12f, new Vector3(c.X, c.Y, 0f), Vector3.Zero));
+        // Without a direction there is no travel, so no cell behind.
+        Assert.Equal(new[] { rig.Id(2, 1, 0) }, Gone(monument));
+    }
+
+    [Fact]
+    public void AnOpenedMonumentsSectionsNeverPassABlastOn()
+    {
+        var rig = ThinWall();
+        var monument = MonumentRig.Place(rig.Pattern());
+        Shoot(monument, rig, 1, 1, 12f);
+        Assert.All(monument.regions!, r => Assert.False(Sorvik.Combat.Explosion.TransmitsBlast(r.collider!)));
+    }
+
+    [Fact]
+    public void TheFirstMonumentOfAPatternQueuesItsSectionsAndAuthoredChipsForCooking()
+    {
+        // Three layers of four cells; two cells carry an authored chip.
+        var rig = new MonumentRig(2, 3, 2) { chip = id => id is 1 or 6 ? Named(Primitives.CreateBox(new Vector3(0.08f)), "chip " + id) : null };
+        var pattern = rig.Pattern();
+        int before = Sorvik.Scenery.CollisionCookAhead.Pending;
+        MonumentRig.Place(pattern);
+        Assert.Equal(before + 3 + 2, Sorvik.Scenery.CollisionCookAhead.Pending);
+        MonumentRig.Place(pattern, new Vector3(3f, 0f, 0f));
+        Assert.Equal(before + 3 + 2, Sorvik.Scenery.CollisionCookAhead.Pending);
+    }
+
+    [Fact]
     public void HitsWhilePausedOrWithoutAPatternDoNothing()
     {
         var rig = ThinWall();
