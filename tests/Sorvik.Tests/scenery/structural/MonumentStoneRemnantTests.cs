@@ -153,6 +153,25 @@ public sealed class MonumentStoneRemnantTests : IDisposable
     }
 
     [Fact]
+    public void ChipsLeaveFromWhereTheStoneHasGoneAndKeepItsMotion()
+    {
+        var rig = new MonumentRig(2, 1, 1);
+        var stone = Stone(rig, 1f, 0, 1);
+        stone.Transform.SetPositionAndRotation(new Vector3(5f, 1f, 2f), Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 2f));
+        Physics.SyncTransforms();
+        stone.body!.Velocity = new Vector3(0f, 0f, 3f);
+        stone.body.AngularVelocity = Vector3.Zero;
+        var cellCentre = stone.Transform.TransformPoint(rig.Centre(1, 0, 0));
+        stone.take_damage(FrontShot(stone, rig, 1, 0, 5f));
+
+        var chip = SceneManager.ActiveScene.GetRootObjects().Single(o => o.Name == "Monument stone flake" && !o.IsDestroyed);
+        Assert.True(Vector3.Distance(cellCentre, chip.GetComponent<Rigidbody>()!.WorldCenterOfMass) < 0.15f);
+        // Thrown straight out of the face (along world -x once the stone has turned), plus the stone's own speed.
+        var velocity = chip.GetComponent<Rigidbody>()!.Velocity;
+        Assert.True(velocity.X < -1f && MathF.Abs(velocity.Z - 3f) < 0.1f, $"{velocity}");
+    }
+
+    [Fact]
     public void AStoneWhoseLastCellIsShotGoesLeavingAChip()
     {
         var rig = new MonumentRig(1, 1, 1);
