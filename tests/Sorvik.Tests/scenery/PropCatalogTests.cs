@@ -39,6 +39,8 @@ public sealed class PropCatalogTests : IDisposable
                 {
                     PropReceiverBlock.ThreePiece => template.BoardCount,
                     PropReceiverBlock.Billboard => template.Colliders.Count + template.BoardCount - 1,
+                    // A monument collides through its cells' surface in place of its boxes.
+                    PropReceiverBlock.Monument => 0,
                     _ => template.Colliders.Count,
                 };
                 Assert.Equal(colliders, o.GetComponentsInChildren<BoxCollider>().Count(c => c.Enabled));
