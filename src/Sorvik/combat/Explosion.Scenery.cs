@@ -246,6 +246,10 @@ public sealed partial class Explosion
         {
             return false;
         }
+        if (owner.SceneObject.GetComponent<MasonryScenery>() is not null)
+        {
+            return false;
+        }
         // Masonry, monuments and wrecks never transmit (none of them is an owner yet); light cover does, and so do
         // parts and props that roll loose when struck.
         if (shape.SceneObject.GetComponent<ObjMaterial>() is { stopsProjectiles: false } surface

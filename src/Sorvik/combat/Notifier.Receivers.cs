@@ -27,7 +27,8 @@ public static partial class Notifier
             || (cause == DamageCause.Explosion && type == typeof(Sorvik.Scenery.FracturableScenery))
             || type == typeof(SubDestructable) || type == typeof(Sorvik.Scenery.DamageBillBoard)
             || receiver is Sorvik.Scenery.SceneryAssemblyPart { cargoOwner: not null }
-            || (cause == DamageCause.Explosion && type == typeof(Sorvik.Scenery.SceneryStockFixture));
+            || (cause == DamageCause.Explosion && type == typeof(Sorvik.Scenery.SceneryStockFixture))
+            || (cause == DamageCause.Explosion && type == typeof(Sorvik.Scenery.MasonryScenery));
     }
 
     /// <summary>

@@ -20,6 +20,7 @@ public sealed class NotifierReceiversTests : IDisposable
         { typeof(DamagePropane), true, true, true, true, true },
         { typeof(SceneryBlastRemnant), false, false, false, false, false },
         { typeof(Health), true, true, true, false, true },
+        { typeof(MasonryScenery), false, false, true, false, false },
     };
 
     [Theory]
