@@ -48,6 +48,7 @@ public static class ContentGenerator
         Maps.SceneryContent.AddTo(files);
         Patterns.PatternContent.AddTo(files);
         Patterns.StockContent.AddTo(files);
+        Patterns.MasonryContent.AddTo(files);
         StumpMesh.AddTo(files);
         Audio.SoundContent.AddTo(files);
         Ballistics.BallisticsContent.AddTo(files);

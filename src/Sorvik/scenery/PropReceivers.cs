@@ -57,6 +57,12 @@ public sealed record PropReceiverBlock(string Kind, string? Pattern, float Healt
     public int GlassPieces { get; init; }
 
     /// <summary>
+    /// A masonry wall keeps its collision boxes for bodies and paths and chips over a trigger hull of its mesh;
+    /// without it the mesh collider replaces the boxes.
+    /// </summary>
+    public bool KeepColliders { get; init; }
+
+    /// <summary>
     /// Reads the "receiver" object of prop <paramref name="prop"/>. A bad block answers null with
     /// <paramref name="fault"/> naming the field and what is wrong with it; the prop then stays whole.
     /// </summary>
@@ -100,6 +106,7 @@ public sealed record PropReceiverBlock(string Kind, string? Pattern, float Healt
         int open = MaskOf(block, "openVariants", ref fault) ?? 0;
         float[]? pieces = HealthsOf(block, "pieceHealth", ref fault);
         int glass = MaskOf(block, "glassPieces", ref fault) ?? 0;
+        bool keepColliders = FlagOf(block, "keepColliders", ref fault);
         if (fault is not null)
         {
             return null;
@@ -115,6 +122,7 @@ public sealed record PropReceiverBlock(string Kind, string? Pattern, float Healt
             OpenVariants = open,
             PieceHealth = pieces,
             GlassPieces = glass,
+            KeepColliders = keepColliders,
         };
     }
 

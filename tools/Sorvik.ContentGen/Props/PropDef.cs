@@ -111,6 +111,12 @@ internal sealed record PropReceiverDef(string Kind, string? Pattern)
     /// <summary>Bit mask over a billboard's pieces (as <see cref="PieceHealth"/> counts them) that are glass.</summary>
     public int GlassPieces { get; init; }
 
+    /// <summary>
+    /// A masonry wall keeps its collision boxes for bodies and paths; its chip surface is then a trigger over the
+    /// mesh. Without it the mesh replaces the boxes.
+    /// </summary>
+    public bool KeepColliders { get; init; }
+
     /// <summary>A breakable prop of the named pattern.</summary>
     public static PropReceiverDef Fracturable(string pattern) => new("fracturable", pattern);
 }

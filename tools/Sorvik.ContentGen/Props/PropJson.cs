@@ -143,6 +143,10 @@ internal static class PropJson
         {
             w.WriteNumber("glassPieces", unchecked((uint)r.GlassPieces));
         }
+        if (r.KeepColliders)
+        {
+            w.WriteBoolean("keepColliders", true);
+        }
         w.WriteEndObject();
     }
 }

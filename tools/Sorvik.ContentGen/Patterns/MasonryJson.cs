@@ -1,0 +1,76 @@
+using System.Buffers.Binary;
+using Sorvik.ContentGen.Formats;
+using Sorvik.ContentGen.Geometry;
+
+namespace Sorvik.ContentGen.Patterns;
+
+/// <summary>
+/// Writes scenery/masonry.json: per masonry pattern its name, prop, palette, the names of its wall mesh ("source")
+/// and render vertices ("vertices") in scenery/masonry.mesh, the fracture colour, core depth and opening-lips flag,
+/// and its bulk tables as base64 of little-endian arrays: "rest", "inset", "normal" (3 × f32 per sample), "reveal"
+/// (i32 per sample), "cuttable" (u8 per sample), "faces" (a, b, c, vertex, firstNormal as i32 and cuttable as i32,
+/// per face), "facetNormals" (4 bytes RGBA, seven per face), "sourceStarts", "intactIndices", "sourcePoints" (i32).
+/// </summary>
+internal static class MasonryJson
+{
+    public static byte[] Write(IReadOnlyList<MasonryPatternDef> patterns, MeshPackWriter pack)
+    {
+        using var json = new JsonText();
+        var w = json.Writer;
+        PatternFileWriter.Begin(json, Scenery.MasonryPatterns.Format, Scenery.MasonryPatterns.FormatVersion);
+        foreach (var p in patterns)
+        {
+            PatternFileWriter.BeginRecord(json, p.Name, p.Prop, p.Palette);
+            w.WriteString("source", pack.Add($"{p.Name}/source", p.Source));
+            w.WriteString("vertices", pack.Add($"{p.Name}/vertices", p.Render));
+            w.WriteString("fracture", p.Fracture);
+            json.Num("coreDepth", p.CoreDepth);
+            w.WriteBoolean("openingLips", p.OpeningLips);
+            var s = p.Samples;
+            w.WriteBase64String("rest", Floats(s.Length, 3, (i, c) => Axis(s[i].Rest, c)));
+            w.WriteBase64String("inset", Floats(s.Length, 3, (i, c) => Axis(s[i].Inset, c)));
+            w.WriteBase64String("normal", Floats(s.Length, 3, (i, c) => Axis(s[i].Normal, c)));
+            w.WriteBase64String("reveal", Ints(s.Length, 1, (i, _) => s[i].Reveal));
+            w.WriteBase64String("cuttable", s.Select(x => (byte)(x.Cuttable ? 1 : 0)).ToArray());
+            var f = p.Faces;
+            w.WriteBase64String("faces", Ints(f.Length, 6, (i, c) => c switch
+            {
+                0 => f[i].A, 1 => f[i].B, 2 => f[i].C, 3 => f[i].Vertex, 4 => f[i].FirstNormal, _ => f[i].Cuttable ? 1 : 0,
+            }));
+            w.WriteBase64String("facetNormals", p.FacetNormals);
+            w.WriteBase64String("sourceStarts", Ints(p.SourceStarts.Length, 1, (i, _) => p.SourceStarts[i]));
+            w.WriteBase64String("intactIndices", Ints(p.IntactIndices.Length, 1, (i, _) => p.IntactIndices[i]));
+            w.WriteBase64String("sourcePoints", Ints(p.SourcePoints.Length, 1, (i, _) => p.SourcePoints[i]));
+            w.WriteEndObject();
+        }
+        return PatternFileWriter.End(json);
+    }
+
+    private static double Axis(DVec3 v, int c) => c == 0 ? v.X : c == 1 ? v.Y : v.Z;
+
+    private static byte[] Floats(int count, int width, Func<int, int, double> value)
+    {
+        var bytes = new byte[4 * count * width];
+        for (int i = 0; i < count; i++)
+        {
+            for (int c = 0; c < width; c++)
+            {
+                BinaryPrimitives.WriteSingleLittleEndian(bytes.AsSpan(4 * (i * width + c)), (float)value(i, c));
+            }
+        }
+        return bytes;
+    }
+
+    private static byte[] Ints(int count, int width, Func<int, int, int> value)
+    {
+        var bytes = new byte[4 * count * width];
+        for (int i = 0; i < count; i++)
+        {
+            for (int c = 0; c < width; c++)
+            {
+                BinaryPrimitives.WriteInt32LittleEndian(bytes.AsSpan(4 * (i * width + c)), value(i, c));
+            }
+        }
+        return bytes;
+    }
+}
