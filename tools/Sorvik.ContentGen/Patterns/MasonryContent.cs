@@ -27,7 +27,7 @@ internal static class MasonryContent
 
     /// <summary>
     /// Every masonry prop names a layout made for it, and the layout's wall mesh (which the wall collides with until
-    /// it is chipped) lies within the prop's collision boxes; throws naming the prop and the field otherwise.
+    /// it is chipped) is the prop's own mesh; throws naming the prop and the field otherwise.
     /// </summary>
     public static void CheckReceivers(IReadOnlyList<PropDef> props, IReadOnlyList<MasonryPatternDef> patterns)
     {
@@ -39,20 +39,29 @@ internal static class MasonryContent
             {
                 throw new InvalidOperationException($"Masonry pattern '{pattern.Name}' of prop '{prop.Name}' has no source mesh for its collider.");
             }
-            foreach (var v in pattern.Source.Vertices)
+            // The wall collides with the layout's source until it is chipped, and a hit's triangle number indexes
+            // the layout: the source must be the prop's own mesh, triangle for triangle.
+            var drawn = prop.Mesh;
+            if (drawn.TriangleCount != pattern.Source.TriangleCount)
             {
-                if (!prop.Colliders.Any(box => Within(box, v.Position, 0.05)))
+                throw new InvalidOperationException($"Masonry pattern '{pattern.Name}' of prop '{prop.Name}': source has "
+                    + $"{pattern.Source.TriangleCount} triangles for the prop's {drawn.TriangleCount}.");
+            }
+            for (int t = 0; t < drawn.TriangleCount; t++)
+            {
+                for (int c = 0; c < 3; c++)
                 {
-                    throw new InvalidOperationException(
-                        $"Masonry pattern '{pattern.Name}' of prop '{prop.Name}': source point {v.Position} lies outside the prop's collision.");
+                    var a = drawn.Vertices[drawn.Indices[3 * t + c]].Position;
+                    var b = pattern.Source.Vertices[pattern.Source.Indices[3 * t + c]].Position;
+                    if ((a - b).Length > 1e-6)
+                    {
+                        throw new InvalidOperationException(
+                            $"Masonry pattern '{pattern.Name}' of prop '{prop.Name}': source triangle {t} is not the prop's triangle {t}.");
+                    }
                 }
             }
         }
     }
-
-    private static bool Within(PropBox box, Geometry.DVec3 p, double margin) =>
-        Math.Abs(p.X - box.Center.X) <= box.Size.X / 2 + margin && Math.Abs(p.Y - box.Center.Y) <= box.Size.Y / 2 + margin
-        && Math.Abs(p.Z - box.Center.Z) <= box.Size.Z / 2 + margin;
 
     /// <summary>The two files of <paramref name="patterns"/>; throws naming pattern, prop and field when one fails a check.</summary>
     public static (byte[] Json, byte[] Mesh) Write(IReadOnlyList<MasonryPatternDef> patterns)

@@ -10,6 +10,7 @@ namespace Sorvik.ContentGen.Patterns;
 /// and its bulk tables as base64 of little-endian arrays: "rest", "inset", "normal" (3 × f32 per sample), "reveal"
 /// (i32 per sample), "cuttable" (u8 per sample), "faces" (a, b, c, vertex, firstNormal as i32 and cuttable as i32,
 /// per face), "facetNormals" (4 bytes RGBA, seven per face), "sourceStarts", "intactIndices", "sourcePoints" (i32).
+/// A colour variant of a layout written before holds only its name, prop, palette and "variantOf" (the first's name).
 /// </summary>
 internal static class MasonryJson
 {
@@ -18,9 +19,18 @@ internal static class MasonryJson
         using var json = new JsonText();
         var w = json.Writer;
         PatternFileWriter.Begin(json, Scenery.MasonryPatterns.Format, Scenery.MasonryPatterns.FormatVersion);
+        var written = new List<MasonryPatternDef>();
         foreach (var p in patterns)
         {
             PatternFileWriter.BeginRecord(json, p.Name, p.Prop, p.Palette);
+            // A colour variant of a layout already written names it and differs only in its palette.
+            if (written.FirstOrDefault(q => q.Prop == p.Prop && SameLayout(q, p)) is { } original)
+            {
+                w.WriteString("variantOf", original.Name);
+                w.WriteEndObject();
+                continue;
+            }
+            written.Add(p);
             w.WriteString("source", pack.Add($"{p.Name}/source", p.Source));
             w.WriteString("vertices", pack.Add($"{p.Name}/vertices", p.Render));
             w.WriteString("fracture", p.Fracture);
@@ -45,6 +55,11 @@ internal static class MasonryJson
         }
         return PatternFileWriter.End(json);
     }
+
+    private static bool SameLayout(MasonryPatternDef a, MasonryPatternDef b) =>
+        ReferenceEquals(a.Source, b.Source) || (a.Samples.AsSpan().SequenceEqual(b.Samples) && a.Faces.AsSpan().SequenceEqual(b.Faces)
+            && a.FacetNormals.AsSpan().SequenceEqual(b.FacetNormals) && a.Fracture == b.Fracture && a.OpeningLips == b.OpeningLips
+            && a.Source.Vertices.SequenceEqual(b.Source.Vertices) && a.Render.Vertices.SequenceEqual(b.Render.Vertices));
 
     private static double Axis(DVec3 v, int c) => c == 0 ? v.X : c == 1 ? v.Y : v.Z;
 

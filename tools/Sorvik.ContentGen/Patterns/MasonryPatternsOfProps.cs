@@ -33,12 +33,12 @@ internal static class MasonryPatternsOfProps
             {
                 continue;
             }
-            var reveal = Ruins.RevealOf(prop);
-            for (int v = 0; v < prop.Palettes.Count; v++)
+            var builder = new MasonryBuilder(0x3A50_0000UL + (ulong)all.Count, k).Triangles(prop.Mesh, Ruins.RevealOf(prop));
+            var first = builder.Define(receiver.Pattern!, prop.Name, prop.Palettes[0], fracture, openingLips: lips);
+            all.Add(first);
+            for (int v = 1; v < prop.Palettes.Count; v++)
             {
-                var builder = new MasonryBuilder(0x3A50_0000UL + (ulong)all.Count, k).Triangles(prop.Mesh, reveal);
-                string pattern = v == 0 ? receiver.Pattern! : PatternContent.VariantName(receiver.Pattern!, v);
-                all.Add(builder.Define(pattern, prop.Name, prop.Palettes[v], fracture, openingLips: lips));
+                all.Add(first with { Name = PatternContent.VariantName(receiver.Pattern!, v), Palette = prop.Palettes[v] });
             }
         }
         return all;

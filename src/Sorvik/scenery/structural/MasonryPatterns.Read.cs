@@ -25,8 +25,9 @@ public static partial class MasonryPatterns
     {
         var pack = MeshPack.Read(meshPack, MeshFile, PropMeshes.SlotCount);
         var refusals = new List<SceneryPatterns.Refusal>();
+        var read = new Dictionary<string, (MasonryPattern Pattern, string Vertices)>(StringComparer.Ordinal);
         var accepted = PatternFileReader.ReadList(json, JsonFile, Format, FormatVersion, "masonry pattern list",
-            (p, _) => new MasonryReader(pack).Read(p), pattern => pattern.FindFault(), refusals);
+            (p, _) => new MasonryReader(pack, read).Read(p), pattern => pattern.FindFault(), refusals);
         var patterns = new Dictionary<string, MasonryPattern>(StringComparer.Ordinal);
         var props = new Dictionary<string, string>(StringComparer.Ordinal);
         var order = new List<string>();
@@ -40,14 +41,21 @@ public static partial class MasonryPatterns
     }
 
     /// <summary>Reads one masonry layout.</summary>
-    private sealed class MasonryReader(IReadOnlyDictionary<string, PieceMesh> pack) : PatternFileReader(pack)
+    // Layouts read so far by name, with the mesh name of their render vertices, for the colour variants that follow.
+    private sealed class MasonryReader(IReadOnlyDictionary<string, PieceMesh> pack,
+        Dictionary<string, (MasonryPattern Pattern, string Vertices)> read) : PatternFileReader(pack)
     {
         public MasonryPattern Read(JsonElement p)
         {
             BeginRecord(p);
             string name = Text(p, "name")!;
+            if (Text(p, "variantOf") is { } of)
+            {
+                return Variant(name, of);
+            }
             var source = MeshNamed(Get(p, "source", "source", JsonValueKind.String).GetString()!, "source");
-            var drawn = MeshNamed(Get(p, "vertices", "vertices", JsonValueKind.String).GetString()!, "vertices");
+            string verticesName = Get(p, "vertices", "vertices", JsonValueKind.String).GetString()!;
+            var drawn = MeshNamed(verticesName, "vertices");
             Color fractureColor;
             try
             {
@@ -95,7 +103,7 @@ public static partial class MasonryPatterns
                 facetNormals[i] = new MasonryPattern.Rgba(packed[4 * i], packed[4 * i + 1], packed[4 * i + 2], packed[4 * i + 3]);
             }
             var coreDepth = Get(p, "coreDepth", "coreDepth", JsonValueKind.Number);
-            return new MasonryPattern
+            var pattern = new MasonryPattern
             {
                 name = name,
                 source = source,
@@ -110,6 +118,35 @@ public static partial class MasonryPatterns
                 coreDepth = coreDepth.TryGetSingle(out float depth) && float.IsFinite(depth) ? depth : throw new Fault("coreDepth"),
                 openingLips = Flag(p, "openingLips", "openingLips"),
             };
+            read[name] = (pattern, verticesName);
+            return pattern;
+        }
+
+        // A colour variant: the layout of an earlier record, its render vertices coloured by this record's palette.
+        private MasonryPattern Variant(string name, string of)
+        {
+            if (!read.TryGetValue(of, out var original))
+            {
+                throw new Fault($"variantOf: no earlier layout '{of}'");
+            }
+            var o = original.Pattern;
+            var pattern = new MasonryPattern
+            {
+                name = name,
+                source = o.source,
+                vertices = Vertices(MeshNamed(original.Vertices, "variantOf")),
+                fracture = o.fracture,
+                samples = o.samples,
+                faces = o.faces,
+                facetNormals = o.facetNormals,
+                sourceStarts = o.sourceStarts,
+                intactIndices = o.intactIndices,
+                sourcePoints = o.sourcePoints,
+                coreDepth = o.coreDepth,
+                openingLips = o.openingLips,
+            };
+            read[name] = (pattern, original.Vertices);
+            return pattern;
         }
 
         protected override SceneryFragmentPattern.Piece Piece(JsonElement e, string at) => throw new Fault(at);
