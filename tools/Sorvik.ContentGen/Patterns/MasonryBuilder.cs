@@ -117,7 +117,8 @@ internal sealed class MasonryBuilder(ulong seed, int subdivisions = 4)
         {
             var sum = DVec3.Zero;
             foreach (var m in normals[s]) sum += m;
-            var n = sum.Normalized();
+            // Faces back to back (boxes that touch) cancel out: such a point sinks along the first face's normal.
+            var n = sum.Length > 1e-6 ? sum.Normalized() : normals[s][0];
             double depth = MinInset + (MaxInset - MinInset) * DetRandom.Hash(s, 7, seed);
             samples[s] = new MasonryPatternDef.Point(rests[s], rests[s] - n * depth, n, sampleReveal[s], sampleCut[s]);
         }
