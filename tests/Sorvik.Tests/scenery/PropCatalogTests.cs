@@ -39,6 +39,8 @@ public sealed class PropCatalogTests : IDisposable
                 {
                     PropReceiverBlock.ThreePiece => template.BoardCount,
                     PropReceiverBlock.Billboard => template.Colliders.Count + template.BoardCount - 1,
+                    // A masonry wall collides with its mesh instead, unless it keeps its boxes for bodies and paths.
+                    PropReceiverBlock.Masonry => template.Receiver.KeepColliders ? template.Colliders.Count : 0,
                     _ => template.Colliders.Count,
                 };
                 Assert.Equal(colliders, o.GetComponentsInChildren<BoxCollider>().Count(c => c.Enabled));
