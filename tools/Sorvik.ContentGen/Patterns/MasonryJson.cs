@@ -1,4 +1,5 @@
 using System.Buffers.Binary;
+using System.IO.Compression;
 using Sorvik.ContentGen.Formats;
 using Sorvik.ContentGen.Geometry;
 
@@ -7,7 +8,7 @@ namespace Sorvik.ContentGen.Patterns;
 /// <summary>
 /// Writes scenery/masonry.json: per masonry pattern its name, prop, palette, the names of its wall mesh ("source")
 /// and render vertices ("vertices") in scenery/masonry.mesh, the fracture colour, core depth and opening-lips flag,
-/// and its bulk tables as base64 of little-endian arrays: "rest", "inset", "normal" (3 × f32 per sample), "reveal"
+/// and its bulk tables as base64 of DEFLATE-compressed little-endian arrays: "rest", "inset", "normal" (3 × f32 per sample), "reveal"
 /// (i32 per sample), "cuttable" (u8 per sample), "faces" (a, b, c, vertex, firstNormal as i32 and cuttable as i32,
 /// per face), "facetNormals" (4 bytes RGBA, seven per face), "sourceStarts", "intactIndices", "sourcePoints" (i32).
 /// A colour variant of a layout written before holds only its name, prop, palette and "variantOf" (the first's name).
@@ -37,23 +38,33 @@ internal static class MasonryJson
             json.Num("coreDepth", p.CoreDepth);
             w.WriteBoolean("openingLips", p.OpeningLips);
             var s = p.Samples;
-            w.WriteBase64String("rest", Floats(s.Length, 3, (i, c) => Axis(s[i].Rest, c)));
-            w.WriteBase64String("inset", Floats(s.Length, 3, (i, c) => Axis(s[i].Inset, c)));
-            w.WriteBase64String("normal", Floats(s.Length, 3, (i, c) => Axis(s[i].Normal, c)));
-            w.WriteBase64String("reveal", Ints(s.Length, 1, (i, _) => s[i].Reveal));
-            w.WriteBase64String("cuttable", s.Select(x => (byte)(x.Cuttable ? 1 : 0)).ToArray());
+            Blob(w, "rest", Floats(s.Length, 3, (i, c) => Axis(s[i].Rest, c)));
+            Blob(w, "inset", Floats(s.Length, 3, (i, c) => Axis(s[i].Inset, c)));
+            Blob(w, "normal", Floats(s.Length, 3, (i, c) => Axis(s[i].Normal, c)));
+            Blob(w, "reveal", Ints(s.Length, 1, (i, _) => s[i].Reveal));
+            Blob(w, "cuttable", s.Select(x => (byte)(x.Cuttable ? 1 : 0)).ToArray());
             var f = p.Faces;
-            w.WriteBase64String("faces", Ints(f.Length, 6, (i, c) => c switch
+            Blob(w, "faces", Ints(f.Length, 6, (i, c) => c switch
             {
                 0 => f[i].A, 1 => f[i].B, 2 => f[i].C, 3 => f[i].Vertex, 4 => f[i].FirstNormal, _ => f[i].Cuttable ? 1 : 0,
             }));
-            w.WriteBase64String("facetNormals", p.FacetNormals);
-            w.WriteBase64String("sourceStarts", Ints(p.SourceStarts.Length, 1, (i, _) => p.SourceStarts[i]));
-            w.WriteBase64String("intactIndices", Ints(p.IntactIndices.Length, 1, (i, _) => p.IntactIndices[i]));
-            w.WriteBase64String("sourcePoints", Ints(p.SourcePoints.Length, 1, (i, _) => p.SourcePoints[i]));
+            Blob(w, "facetNormals", p.FacetNormals);
+            Blob(w, "sourceStarts", Ints(p.SourceStarts.Length, 1, (i, _) => p.SourceStarts[i]));
+            Blob(w, "intactIndices", Ints(p.IntactIndices.Length, 1, (i, _) => p.IntactIndices[i]));
+            Blob(w, "sourcePoints", Ints(p.SourcePoints.Length, 1, (i, _) => p.SourcePoints[i]));
             w.WriteEndObject();
         }
         return PatternFileWriter.End(json);
+    }
+
+    private static void Blob(System.Text.Json.Utf8JsonWriter w, string field, byte[] bytes)
+    {
+        using var packed = new MemoryStream();
+        using (var deflate = new DeflateStream(packed, CompressionLevel.SmallestSize, leaveOpen: true))
+        {
+            deflate.Write(bytes);
+        }
+        w.WriteBase64String(field, packed.ToArray());
     }
 
     private static bool SameLayout(MasonryPatternDef a, MasonryPatternDef b) =>

@@ -18,8 +18,8 @@ internal static class MasonryPatternsOfProps
     /// <summary>The masonry props, with the faces per source triangle edge, the fracture colour and the reveal numbers.</summary>
     private static readonly (string Prop, int Subdivisions, string Fracture, bool Lips)[] Walls =
     [
-        ("wall_stone", 4, BrokenStone, false),
-        ("wall_ruin", 3, BrokenBrick, true),
+        ("wall_stone", 6, BrokenStone, false),
+        ("wall_ruin", 4, BrokenBrick, true),
         ("house_ruin", 3, BrokenBrick, true),
     ];
 

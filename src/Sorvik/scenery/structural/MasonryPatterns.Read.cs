@@ -1,4 +1,5 @@
 using System.Buffers.Binary;
+using System.IO.Compression;
 using System.Numerics;
 using System.Text.Json;
 using Sorvik.Content;
@@ -180,8 +181,25 @@ public static partial class MasonryPatterns
 
         private static Vector3 V(float[] xyz, int i) => new(xyz[3 * i], xyz[3 * i + 1], xyz[3 * i + 2]);
 
-        private static byte[] Blob(JsonElement p, string field) =>
-            Get(p, field, field, JsonValueKind.String).TryGetBytesFromBase64(out var bytes) ? bytes : throw new Fault(field);
+        // A table: base64 of the DEFLATE-compressed little-endian array.
+        private static byte[] Blob(JsonElement p, string field)
+        {
+            if (!Get(p, field, field, JsonValueKind.String).TryGetBytesFromBase64(out var packed))
+            {
+                throw new Fault(field);
+            }
+            try
+            {
+                using var deflate = new DeflateStream(new MemoryStream(packed), CompressionMode.Decompress);
+                using var bytes = new MemoryStream(packed.Length * 3);
+                deflate.CopyTo(bytes);
+                return bytes.ToArray();
+            }
+            catch (InvalidDataException)
+            {
+                throw new Fault(field);
+            }
+        }
 
         private static float[] Floats(JsonElement p, string field)
         {
