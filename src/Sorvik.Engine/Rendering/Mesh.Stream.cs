@@ -35,9 +35,12 @@ public sealed partial class Mesh
     // The interleaved copy the host draws from while the mesh has a stream; the separate arrays mirror it.
     private StreamVertex[]? stream;
     private Vector3[]? streamPositions;
-    // Vertices written since the host last took the stream: [dirtyFrom, dirtyTo), or the whole stream.
-    private int dirtyFrom, dirtyTo;
+    // Vertices written since the host last took the stream: disjoint [from, to) runs in order, or the whole stream.
+    private readonly List<(int From, int To)> dirty = new();
     private bool dirtyWhole;
+
+    /// <summary>Runs of written vertices kept apart before the pending writes are sent as one span.</summary>
+    public const int MaxPendingStreamRanges = 32;
 
     /// <summary>
     /// True while the mesh keeps one interleaved vertex stream (<see cref="SetVertexBufferParams"/>) that the window
@@ -64,14 +67,14 @@ public sealed partial class Mesh
         stream = new StreamVertex[vertexCount];
         streamPositions = positions;
         dirtyWhole = true;
-        dirtyFrom = dirtyTo = 0;
+        dirty.Clear();
         MarkDynamic();
     }
 
     /// <summary>
     /// Copies <paramref name="count"/> vertices from <paramref name="data"/> (starting at
     /// <paramref name="dataStart"/>) into the stream at <paramref name="meshStart"/>: only that range goes to the
-    /// graphics card at the next upload. <typeparamref name="T"/> must be a 44-byte struct in the
+    /// graphics card at the next upload (runs written between uploads go as separate runs). <typeparamref name="T"/> must be a 44-byte struct in the
     /// <see cref="StreamVertex"/> layout. Bounds are not recomputed (set <see cref="Bounds"/> if they change).
     /// </summary>
     public void SetVertexBufferData<T>(ReadOnlySpan<T> data, int dataStart, int meshStart, int count) where T : unmanaged
@@ -109,22 +112,54 @@ public sealed partial class Mesh
             uvs[at] = v.Uv;
             colours[at] = new EngineColor(v.R / 255f, v.G / 255f, v.B / 255f, v.A / 255f);
         }
-        if (dirtyTo <= dirtyFrom)
+        if (!dirtyWhole)
         {
-            dirtyFrom = meshStart;
-            dirtyTo = meshStart + count;
-        }
-        else
-        {
-            dirtyFrom = Math.Min(dirtyFrom, meshStart);
-            dirtyTo = Math.Max(dirtyTo, meshStart + count);
+            AddDirty(meshStart, meshStart + count);
         }
         MarkModified();
     }
 
-    /// <summary>Vertices (first, count) the next upload sends: the whole stream after a fresh one, else the written range.</summary>
-    public (int First, int Count) PendingStreamRange =>
-        !HasVertexStream ? (0, 0) : dirtyWhole ? (0, stream!.Length) : (dirtyFrom, Math.Max(0, dirtyTo - dirtyFrom));
+    // Inserts a run in order, joining the runs it overlaps or touches; past the cap everything pending becomes one span.
+    private void AddDirty(int from, int to)
+    {
+        int i = 0;
+        while (i < dirty.Count && dirty[i].To < from) i++;
+        int j = i;
+        while (j < dirty.Count && dirty[j].From <= to)
+        {
+            from = Math.Min(from, dirty[j].From);
+            to = Math.Max(to, dirty[j].To);
+            j++;
+        }
+        dirty.RemoveRange(i, j - i);
+        dirty.Insert(i, (from, to));
+        if (dirty.Count > MaxPendingStreamRanges)
+        {
+            var span = (dirty[0].From, dirty[^1].To);
+            dirty.Clear();
+            dirty.Add(span);
+        }
+    }
+
+    /// <summary>
+    /// Vertices (first, count) the next upload sends, in order: the whole stream after a fresh one, else each run
+    /// written since the last upload. Empty without a stream.
+    /// </summary>
+    public IReadOnlyList<(int From, int To)> PendingStreamRanges =>
+        !HasVertexStream ? Array.Empty<(int, int)>() : dirtyWhole ? new[] { (0, stream!.Length) } : dirty;
+
+    /// <summary>Number of vertices the next upload sends.</summary>
+    public int PendingStreamVertices
+    {
+        get
+        {
+            if (!HasVertexStream) return 0;
+            if (dirtyWhole) return stream!.Length;
+            int n = 0;
+            foreach (var (from, to) in dirty) n += to - from;
+            return n;
+        }
+    }
 
     /// <summary>
     /// Sends the stream's pending vertices to <paramref name="sink"/> (all of them when <paramref name="wholeBuffer"/>,
@@ -136,10 +171,26 @@ public sealed partial class Mesh
         {
             return 0;
         }
-        var (first, count) = wholeBuffer ? (0, stream!.Length) : PendingStreamRange;
+        int written = 0;
+        if (wholeBuffer || dirtyWhole)
+        {
+            written = Send(sink, 0, stream!.Length);
+        }
+        else
+        {
+            foreach (var (from, to) in dirty)
+            {
+                written += Send(sink, from, to - from);
+            }
+        }
         dirtyWhole = false;
-        dirtyFrom = dirtyTo = 0;
-        if (count == 0)
+        dirty.Clear();
+        return written;
+    }
+
+    private int Send(IVertexStreamSink sink, int first, int count)
+    {
+        if (count <= 0)
         {
             return 0;
         }

@@ -70,7 +70,7 @@ public sealed class MeshStreamTests
 
         var changed = Vertices(6, offset: 500);
         mesh.SetVertexBufferData<StreamVertex>(changed, 1, 40, 3);
-        Assert.Equal((40, 3), mesh.PendingStreamRange);
+        Assert.Equal(new[] { (40, 43) }, mesh.PendingStreamRanges);
         Assert.Equal(3 * 44, mesh.UploadStream(card, wholeBuffer: false));
 
         for (int b = 0; b < card.Bytes.Length; b++)
@@ -88,23 +88,34 @@ public sealed class MeshStreamTests
         Assert.Equal(changed[2].Position, mesh.Vertices[41]);
         Assert.Equal(new Vector2(changed[2].Uv.X, 1), mesh.Uv[41]);
         Assert.Equal(changed[2].R / 255f, mesh.Colors[41].R, 4);
-        Assert.Equal(0, mesh.PendingStreamRange.Count);
+        Assert.Equal(0, mesh.PendingStreamVertices);
         Assert.Equal(0, mesh.UploadStream(card, wholeBuffer: false));
     }
 
     [Fact]
-    public void WritesBetweenUploadsSendOneSpanCoveringThemAndAFreshStreamSendsEverything()
+    public void WritesBetweenUploadsSendTheirOwnRunsJoinedWhereTheyTouchAndAFreshStreamSendsEverything()
     {
         var mesh = new Mesh("wall");
-        mesh.SetVertexBufferParams(50);
-        Assert.Equal((0, 50), mesh.PendingStreamRange);
-        var card = new CardBuffer(50);
+        mesh.SetVertexBufferParams(5000);
+        Assert.Equal(5000, mesh.PendingStreamVertices);
+        var card = new CardBuffer(5000);
         mesh.UploadStream(card, wholeBuffer: false);
-        mesh.SetVertexBufferData<StreamVertex>(Vertices(3), 0, 30, 3);
+        mesh.SetVertexBufferData<StreamVertex>(Vertices(3), 0, 3000, 3);
         mesh.SetVertexBufferData<StreamVertex>(Vertices(2), 0, 10, 2);
-        Assert.Equal((10, 23), mesh.PendingStreamRange);
+        mesh.SetVertexBufferData<StreamVertex>(Vertices(4), 0, 3002, 4);
+        Assert.Equal(new[] { (10, 12), (3000, 3006) }, mesh.PendingStreamRanges);
+        card.Writes = 0;
+        Assert.Equal(8 * 44, mesh.UploadStream(card, wholeBuffer: false));
+        Assert.Equal(2, card.Writes);
+
+        // Past the cap of runs the pending writes go as one span.
+        for (int i = 0; i <= Mesh.MaxPendingStreamRanges; i++)
+        {
+            mesh.SetVertexBufferData<StreamVertex>(Vertices(1), 0, 100 * i, 1);
+        }
+        Assert.Equal(new[] { (0, 100 * Mesh.MaxPendingStreamRanges + 1) }, mesh.PendingStreamRanges);
         // A buffer the card had to make again gets the whole stream whatever was written.
-        Assert.Equal(50 * 44, mesh.UploadStream(card, wholeBuffer: true));
+        Assert.Equal(5000 * 44, mesh.UploadStream(card, wholeBuffer: true));
     }
 
     [Fact]
@@ -132,6 +143,6 @@ public sealed class MeshStreamTests
         Assert.True(mesh.IsDynamic);
         mesh.Vertices = new Vector3[3];
         Assert.False(mesh.HasVertexStream);
-        Assert.Equal((0, 0), mesh.PendingStreamRange);
+        Assert.Empty(mesh.PendingStreamRanges);
     }
 }

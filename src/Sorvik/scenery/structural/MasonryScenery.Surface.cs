@@ -57,8 +57,8 @@ public sealed partial class MasonryScenery
 
     /// <summary>
     /// Redraws the wall after chips: whole source triangles from their shared intact corners, every face of a chipped
-    /// triangle from its own vertices (rewritten only where its state changed, and only those go to the card unless
-    /// <paramref name="first"/>), then the collision mesh over the chipped points.
+    /// triangle from its own vertices (rewritten only where its state changed, and only those go to the card, in runs,
+    /// unless <paramref name="first"/> sends them all), then the collision mesh over the chipped points.
     /// </summary>
     public void RefreshSurface(bool first)
     {
@@ -70,7 +70,8 @@ public sealed partial class MasonryScenery
         inside!.Clear();
         hullIndices!.Clear();
         hullFaces!.Clear();
-        int from = first ? 0 : int.MaxValue, to = first ? rows.Length : 0;
+        // Changed faces go to the card in runs: a face within a few vertices of the run before joins it.
+        int from = 0, to = 0, sent = 0;
         for (int t = 0; t + 1 < starts.Length; t++)
         {
             int f0 = starts[t], f1 = starts[t + 1];
@@ -99,8 +100,16 @@ public sealed partial class MasonryScenery
                     UpdateCorner(face.vertex, face.a, normal);
                     UpdateCorner(face.vertex + 1, face.b, normal);
                     UpdateCorner(face.vertex + 2, face.c, normal);
-                    from = Math.Min(from, face.vertex);
-                    to = Math.Max(to, face.vertex + 3);
+                    if (!first && face.vertex > to + RunGap)
+                    {
+                        sent += Send(from, to);
+                        from = face.vertex;
+                    }
+                    else if (to <= from)
+                    {
+                        from = face.vertex;
+                    }
+                    to = face.vertex + 3;
                 }
                 var list = s != 0 ? inside : outside;
                 list.Add(face.vertex);
@@ -109,11 +118,8 @@ public sealed partial class MasonryScenery
             }
         }
         var mesh = surface!;
-        if (to > from)
-        {
-            mesh.SetVertexBufferData<MasonryPattern.Vertex>(rows, from, from, to - from);
-        }
-        LastUpload = to > from ? (from, to - from) : (0, 0);
+        sent += first ? Send(0, rows.Length) : Send(from, to);
+        LastUploadVertices = sent;
         // TODO: set both submeshes as ranges of one index buffer without validation once meshes offer it.
         mesh.SetTriangles(Fill(ref outsideTriangles, outside), 0);
         mesh.SetTriangles(Fill(ref insideTriangles, inside), 1);
@@ -130,6 +136,19 @@ public sealed partial class MasonryScenery
         collision = new PhysicsMesh(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(hullVertices),
             System.Runtime.InteropServices.CollectionsMarshal.AsSpan(hullIndices), "Chipped " + SceneObject.Name + " collision");
         collider.Mesh = collision;
+    }
+
+    // Unchanged vertices a run of changed faces may take along rather than start a new run.
+    private const int RunGap = 24;
+
+    private int Send(int from, int to)
+    {
+        if (to <= from)
+        {
+            return 0;
+        }
+        surface!.SetVertexBufferData<MasonryPattern.Vertex>(render, from, from, to - from);
+        return to - from;
     }
 
     // An index array of exactly the list's length, reused while the length stays.

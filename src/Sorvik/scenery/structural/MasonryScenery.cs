@@ -66,8 +66,8 @@ public sealed partial class MasonryScenery : TakeDamage
     /// <summary>Triangle corners drawn with the fracture material.</summary>
     public List<int>? inside;
 
-    /// <summary>Vertices of <see cref="render"/> sent to the card by the last refresh (first, count).</summary>
-    public (int First, int Count) LastUpload { get; private set; }
+    /// <summary>Number of vertices of <see cref="render"/> the last refresh wrote to the card's copy.</summary>
+    public int LastUploadVertices { get; private set; }
 
     protected override void OnEnable() => SceneryDamageRouting.Register(Transform, Transform);
 

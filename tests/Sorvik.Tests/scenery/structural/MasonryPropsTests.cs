@@ -107,6 +107,22 @@ public sealed class MasonryPropsTests : IDisposable
         Assert.Empty(warnings);
     }
 
+    [Theory]
+    [InlineData("wall_stone", 0.2f, 0.8f)]
+    [InlineData("wall_ruin", -1.4f, 0.4f)]
+    public void ALaterBulletSendsUnderOneTwentiethOfTheWallsVerticesToTheCard(string name, float x, float y)
+    {
+        var wall = PropCatalog.Get(name).Spawn(0, Vector3.Zero, 0f);
+        Frame();
+        var masonry = wall.GetComponent<MasonryScenery>()!;
+        Assert.True(Shoot(x, y, 40f));
+        Assert.Equal(masonry.render!.Length, masonry.LastUploadVertices);
+        int chipped = SceneryBroken.masonrySamplesChipped;
+        Assert.True(Shoot(x + 0.45f, y + 0.1f, 40f));
+        Assert.True(SceneryBroken.masonrySamplesChipped > chipped);
+        Assert.InRange(masonry.LastUploadVertices, 3, masonry.render.Length / 20);
+    }
+
     [Fact]
     public void ABlastAtTheStoneWallGougesAWideCraterWithoutLettingTheBlastThrough()
     {

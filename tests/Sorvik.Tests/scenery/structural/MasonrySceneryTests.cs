@@ -192,13 +192,13 @@ public sealed class MasonrySceneryTests : IDisposable
         var wall = Wall(Front().Build("Test wall"));
         Shoot(wall, 30f, -0.6f, 0.3f);
         int all = wall.render!.Length;
-        Assert.Equal((0, all), wall.LastUpload);
-        Assert.Equal((0, all), wall.surface!.PendingStreamRange);
+        Assert.Equal(all, wall.LastUploadVertices);
+        Assert.Equal(all, wall.surface!.PendingStreamVertices);
         var before = (MasonryPattern.Vertex[])wall.render.Clone();
         var states = (byte[])wall.states!.Clone();
 
         Shoot(wall, 4f, 0.61f, 0.71f);
-        var (first, count) = wall.LastUpload;
+        int count = wall.LastUploadVertices;
         Assert.InRange(count, 3, all / 10);
         var p = wall.pattern!;
         for (int f = 0; f < p.faces.Length; f++)
@@ -207,7 +207,8 @@ public sealed class MasonrySceneryTests : IDisposable
             bool changed = wall.states[f] != states[f];
             if (changed)
             {
-                Assert.InRange(v, first, first + count - 3);
+                // Its vertices were written since the first chip (which the card has not taken yet: all pending).
+                Assert.Equal(wall.surface.VertexStream[v].Position, wall.render[v].position);
             }
             else
             {
