@@ -188,4 +188,39 @@ internal sealed class MasonryBuilder(ulong seed, int subdivisions = 4)
     }
 
     private static DVec3 D(Vector3 v) => new(v.X, v.Y, v.Z);
+
+    /// <summary>
+    /// The same surface in triangles no longer than about <paramref name="maxEdge"/>: each triangle cut on a
+    /// barycentric grid by its longest edge, colours kept (with <paramref name="onlySlot"/>, only the triangles of that
+    /// colour slot). Tall wall slices get chip faces of a useful size this way.
+    /// </summary>
+    public static MeshBuilder Tessellated(MeshBuilder mesh, double maxEdge, byte? onlySlot = null)
+    {
+        var result = new MeshBuilder();
+        var v = mesh.Vertices;
+        var idx = mesh.Indices;
+        for (int t = 0; t < mesh.TriangleCount; t++)
+        {
+            var a = v[idx[3 * t]];
+            var pa = a.Position;
+            var pb = v[idx[3 * t + 1]].Position;
+            var pc = v[idx[3 * t + 2]].Position;
+            double longest = Math.Max((pb - pa).Length, Math.Max((pc - pb).Length, (pa - pc).Length));
+            int k = onlySlot is { } slot && a.Slot != slot ? 1 : Math.Max(1, (int)Math.Ceiling(longest / maxEdge - 1e-9));
+            result.Paint(a.Slot, a.Shade);
+            DVec3 At(int i, int j) => pa + (pb - pa) * (i / (double)k) + (pc - pa) * (j / (double)k);
+            for (int j = 0; j < k; j++)
+            {
+                for (int i = 0; i + j < k; i++)
+                {
+                    result.RawTriangle(At(i, j), At(i + 1, j), At(i, j + 1));
+                    if (i + j + 1 < k)
+                    {
+                        result.RawTriangle(At(i + 1, j), At(i + 1, j + 1), At(i, j + 1));
+                    }
+                }
+            }
+        }
+        return result;
+    }
 }

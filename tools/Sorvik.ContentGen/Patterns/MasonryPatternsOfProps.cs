@@ -20,7 +20,7 @@ internal static class MasonryPatternsOfProps
     [
         ("wall_stone", 6, BrokenStone, false),
         ("wall_ruin", 4, BrokenBrick, true),
-        ("house_ruin", 3, BrokenBrick, true),
+        ("house_ruin", 2, BrokenBrick, true),
     ];
 
     public static IReadOnlyList<MasonryPatternDef> All(IReadOnlyList<PropDef> props)

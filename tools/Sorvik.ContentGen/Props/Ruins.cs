@@ -99,7 +99,8 @@ internal static class Ruins
                 Shapes.Box(p.Mesh, DVec3.Zero, size, 0.04);
             }
         }
-        return new PropDef("house_ruin", "building", p.Mesh, p.Colliders,
+        // The plaster cut into pieces of at most 0.6 m, so it chips in faces of a hand's width.
+        return new PropDef("house_ruin", "building", Patterns.MasonryBuilder.Tessellated(p.Mesh, 0.6, Plaster), p.Colliders,
         [
             PropPalette.Of(plaster: "#c4a47a", stone: "#9c8a70", woodDark: "#4e3b2a"),
             PropPalette.Of(plaster: "#b89878", stone: "#8e826e", woodDark: "#4e3b2a"),
