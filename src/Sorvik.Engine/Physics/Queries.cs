@@ -108,6 +108,7 @@ internal static partial class Queries
     {
         var probe = new RayProbe(origin, direction);
         WalkRay(ShapeIndex.Statics, ShapeIndex.StaticShapes, in probe, maxDistance, mask, hitTriggers, only, ref sink);
+        WalkRay(ShapeIndex.AddedStatics, ShapeIndex.AddedStaticShapes, in probe, maxDistance, mask, hitTriggers, only, ref sink);
         WalkRay(ShapeIndex.Bodies, ShapeIndex.BodyShapes, in probe, maxDistance, mask, hitTriggers, only, ref sink);
         var terrains = ShapeIndex.Terrains;
         for (int i = 0; i < terrains.Count && !sink.Full; i++)
