@@ -65,8 +65,9 @@ internal static partial class Queries
 
     private static void TreeSweep(in ColliderSupport support, Quaternion rotation, Vector3 centre, Vector3 direction, Vector3 halfBox, float maxDistance, int mask, bool hitTriggers, ref HitSink sink)
     {
-        WalkSweep(ShapeIndex.Statics, ShapeIndex.StaticShapes, in support, rotation, centre, direction, halfBox, maxDistance, mask, hitTriggers, ref sink);
+        // PERF: lately added statics first, as for rays.
         WalkSweep(ShapeIndex.AddedStatics, ShapeIndex.AddedStaticShapes, in support, rotation, centre, direction, halfBox, maxDistance, mask, hitTriggers, ref sink);
+        WalkSweep(ShapeIndex.Statics, ShapeIndex.StaticShapes, in support, rotation, centre, direction, halfBox, maxDistance, mask, hitTriggers, ref sink);
         WalkSweep(ShapeIndex.Bodies, ShapeIndex.BodyShapes, in support, rotation, centre, direction, halfBox, maxDistance, mask, hitTriggers, ref sink);
         var terrains = ShapeIndex.Terrains;
         for (int i = 0; i < terrains.Count && !sink.Full; i++)
