@@ -136,6 +136,37 @@ public sealed class StaticIndexChangeTests
         Assert.False(old.Raycast(new Ray(Centre(2, 0) + new Vector3(-3f, 0.1f, 0.1f), Vector3.UnitX), out _, 10f));
     }
 
+    [Fact]
+    public void KeepingTheIndexUpToDateAfterASwappedStaticAllocatesNothing()
+    {
+        Populate();
+        for (int i = 0; i < 300; i++)
+        {
+            PhysicsScene.StaticBox(new Vector3(i * 2f, -60f, 0f), Vector3.One, "Far");
+        }
+        var a = Add(1, 1, mesh: true);
+        var b = Add(1, 1, mesh: true);
+        b.Enabled = false;
+        P.SyncTransforms();
+        long bytes = 0;
+        for (int i = 0; i < 40; i++)
+        {
+            (a, b) = (b, a);
+            b.Enabled = false;
+            a.Enabled = true;
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            PhysicsWorld.EnsureQueryIndex();
+            if (i >= 10)
+            {
+                bytes += GC.GetAllocatedBytesForCurrentThread() - before;
+            }
+        }
+        Assert.True(ShapeIndex.AddedStatics.ItemCount > 0, "the swapped mesh should be in the small tree");
+        Assert.Equal(0, bytes);
+        Assert.True(P.Raycast(Centre(1, 1) + new Vector3(-3f, 0.1f, 0.1f), Vector3.UnitX, out var hit, 10f));
+        Assert.Same(a, hit.Collider);
+    }
+
     private static Vector3 Centre(int i, int j) => new(i * Spacing, 0f, j * Spacing);
 
     /// <summary>Every even cell holds a cube: boxes and meshes by turns, a few on Env.</summary>
