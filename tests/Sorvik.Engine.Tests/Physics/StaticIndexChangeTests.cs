@@ -137,6 +137,28 @@ public sealed class StaticIndexChangeTests
     }
 
     [Fact]
+    public void ATerrainThatComesOrGoesAfterTheWholeBuildIsFoundAndThenNot()
+    {
+        Populate();
+        P.SyncTransforms();
+        Check("built whole");
+        // Two by two cells: few enough triangles to fit the small tree's share.
+        var data = new TerrainData(3, new Vector3(32f, 5f, 24f));
+        data.SetHeights(new float[3 * 3]);
+        var ground = new SceneObject("Terrain");
+        ground.Transform.Position = new Vector3(100f, -5f, 0f);
+        var terrain = ground.AddComponent<TerrainCollider>();
+        terrain.TerrainData = data;
+        var box = Step(() => Add(1, 1, mesh: false), "terrain and a box added");
+        var down = new Ray(new Vector3(110f, 10f, 10f), -Vector3.UnitY);
+        Assert.True(P.Raycast(down, out var hit, 100f));
+        Assert.Same(terrain, hit.Collider);
+        Assert.Equal(15f, hit.Distance, 3);
+        Step(() => { terrain.Enabled = false; Remove(box); }, "terrain and the box removed");
+        Assert.False(P.Raycast(down, out _, 100f));
+    }
+
+    [Fact]
     public void KeepingTheIndexUpToDateAfterASwappedStaticAllocatesNothing()
     {
         Populate();
