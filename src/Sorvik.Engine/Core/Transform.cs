@@ -279,6 +279,9 @@ public sealed class Transform : Component
         return t.parent is null ? local : local * ComposeWorld(t.parent);
     }
 
+    /// <summary>The matrix of <paramref name="t"/>'s own local pose (position, rotation, scale against its parent).</summary>
+    public static Matrix4x4 LocalMatrixOf(Transform t) => LocalMatrix(t.LocalPositionSlot, t.LocalRotationSlot, t.LocalScaleSlot);
+
     public Matrix4x4 WorldToLocalMatrix => Matrix4x4.Invert(LocalToWorldMatrix, out var inv) ? inv : Matrix4x4.Identity;
 
     public Vector3 TransformPoint(Vector3 local) => Vector3.Transform(local, LocalToWorldMatrix);

@@ -394,6 +394,17 @@ internal static partial class PhysicsWorld
         {
             return Matrix4x4.Identity;
         }
+        // Composed from the local poses up to the body, so the body's own motion leaves it exactly as it was: taken
+        // from the world matrices it differs in its last bits as the body turns, and every step rebuilt the compound.
+        var relative = Matrix4x4.Identity;
+        for (var x = c.Transform; x is not null; x = x.Parent)
+        {
+            if (ReferenceEquals(x, bodyTransform))
+            {
+                return relative;
+            }
+            relative *= Core.Transform.LocalMatrixOf(x);
+        }
         return c.Transform.LocalToWorldMatrix * bodyTransform.WorldToLocalMatrix;
     }
 

@@ -123,6 +123,10 @@ public sealed class BattleAllocationTests : IDisposable
         Assert.Equal(0, bytes);
     }
 
+    private static long StructuralWork() => (long)SceneryBroken.trunkSectionsCut + SceneryBroken.trunksFelled + SceneryBroken.fenceSectionsCut
+        + SceneryBroken.wireSpansCut + SceneryBroken.monumentCellsRemoved + SceneryBroken.fallenStones + SceneryBroken.masonrySamplesChipped
+        + SceneryBroken.sculptureSectionsLost;
+
     private static string Rifles2x50 => BattleFormation.Write("field", BattleFormation.Rifles, 50, gap: 80f, centreX: 0f, centreZ: -20f);
 
     // Plays the battle headless on the field at seed 27 and hands each battle frame after the warm-up its game
@@ -135,6 +139,8 @@ public sealed class BattleAllocationTests : IDisposable
         File.WriteAllText(file, battleText);
         long before = 0;
         long debrisMade = SceneryDebris.Made;
+        long structural = StructuralWork();
+        bool breakingBefore = false;
         float started = float.NaN;
         var host = new HeadlessHost(GameCommandLine.Parse([
             "--headless", "--map", "field", "--battle", file, "--play", "--seed", "27",
@@ -158,10 +164,17 @@ public sealed class BattleAllocationTests : IDisposable
                 float t = Time.GameTime - started;
                 // A crate or barrel the shots break makes its pieces, bodies and meshes, which settle over the
                 // next seconds: those frames are scenery's work, measured by its own benchmark, not the battle's.
-                long made = SceneryDebris.Made;
-                bool sceneryBreaking = made != debrisMade || ScenerySettle.LooseCount > 0;
+                // So are frames in which trees, fences, wire, monuments, walls or statues lose a part, and those
+                // while thrown trunk pieces fly.
+                long made = SceneryDebris.Made, work = StructuralWork();
+                bool sceneryBreaking = made != debrisMade || ScenerySettle.LooseCount > 0 || work != structural
+                    || SceneryBroken.trunkDebrisMoving > 0;
                 debrisMade = made;
-                if (sceneryBreaking)
+                structural = work;
+                // The frame after the last of that work still puts its pieces away (frozen bodies lose their shapes).
+                bool wasBreaking = breakingBefore;
+                breakingBefore = sceneryBreaking;
+                if (sceneryBreaking || wasBreaking)
                 {
                     return;
                 }

@@ -10,7 +10,9 @@ namespace Sorvik.Tests.Saves;
 /// <summary>
 /// Two smoke battles on the town map, written here; each test checks the committed file is exactly that.
 /// tests/smoke/battle-town-blasts.txt: six RPG-7 gunners, six grenadiers and four flamethrowers of team 1 in four
-/// ranks on the main street, coming north against twelve riflemen of team 2 holding the central crossroads.
+/// ranks on the main street, coming north against twelve riflemen of team 2 holding the central crossroads; and
+/// four grenadiers and two flamethrowers on the street south of the park against five riflemen sheltering behind
+/// the park's column and statue.
 /// tests/smoke/battle-town-doors.txt: six riflemen of team 2 inside two cottages, three to each, and six swordsmen
 /// of team 1 across the street from their front doors. The riflemen guard: they walk out through the doorways to
 /// their guard distance of the swordsmen, who run in at them, so both sides pass the doors. Run with SORVIK_WRITE_FIXTURES=1 to
@@ -51,14 +53,25 @@ public sealed class TownStreetBattleFixtureTests
     public void TheBlastColumnComesUpTheMainStreetAtTheCrossroadsItsRiflemenHold()
     {
         var units = BattleSaveText.SplitRecords(Blasts()).Select(SaveAI.ReadUnitRecord).ToList();
-        var column = units.Where(u => u.Team == 1).ToList();
-        var holders = units.Where(u => u.Team == 2).ToList();
+        // The park's squads stand east of the main street, the blast column and the crossroads' riflemen about it.
+        bool park(SavedUnitRecord u) => u.Position.X > 15f;
+        var column = units.Where(u => u.Team == 1 && !park(u)).ToList();
+        var holders = units.Where(u => u.Team == 2 && !park(u)).ToList();
         Assert.Equal(16, column.Count);
         Assert.Equal(6, column.Count(u => Is(u, Rpg)));
         Assert.Equal(6, column.Count(u => Is(u, Grenadier)));
         Assert.Equal(4, column.Count(u => Is(u, Flamer)));
         Assert.Equal(12, holders.Count);
         Assert.All(holders, u => Assert.True(Is(u, BattleFormation.Rifles[0])));
+        // The park's riflemen stand at the column (20, 20) and the statue (29, 20), on their far side from the squad
+        // on the street at z = -2 that comes at them.
+        var sheltering = units.Where(u => u.Team == 2 && park(u)).ToList();
+        var squad = units.Where(u => u.Team == 1 && park(u)).ToList();
+        Assert.Equal(5, sheltering.Count);
+        Assert.All(sheltering, u => Assert.InRange(u.Position.Z, 21f, 25f));
+        Assert.Equal(4, squad.Count(u => Is(u, Grenadier)));
+        Assert.Equal(2, squad.Count(u => Is(u, Flamer)));
+        Assert.All(squad, u => Assert.Equal(-2f, u.Position.Z));
         // The column stands on the asphalt of the main street, south of the crossroads at z = -40, and moves: it
         // comes up past the market stalls before it reaches the central crossroads.
         Assert.All(column, u =>
@@ -113,6 +126,9 @@ public sealed class TownStreetBattleFixtureTests
         (-2.6f, 3f), (2.6f, 3.5f), (-15.6f, -7.2f), (11.8f, -7.2f), (-14.6f, 7.2f), (-3.6f, -7.5f),
     ];
 
+    // Riflemen behind the park's column (20, 20) and statue (29, 20), and one between them further back.
+    private static readonly (float X, float Z)[] ParkHolders = [(19.5f, 21.6f), (21f, 21.4f), (28.5f, 21.3f), (29.7f, 21.3f), (24f, 24f)];
+
     private static string Blasts()
     {
         var records = new List<string>();
@@ -132,6 +148,15 @@ public sealed class TownStreetBattleFixtureTests
         foreach (var (x, z) in Holders)
         {
             records.Add(Record(BattleFormation.Rifles[0], 2, new Vector3(x, 0.3f, z), South, AiEnums.WalkBehaviour.Stationary));
+        }
+        foreach (var (x, z) in ParkHolders)
+        {
+            records.Add(Record(BattleFormation.Rifles[0], 2, new Vector3(x, 0.3f, z), South, AiEnums.WalkBehaviour.Stationary));
+        }
+        float[] squadX = [18f, 22f, 28f, 30f, 34f, 38f];
+        for (int i = 0; i < squadX.Length; i++)
+        {
+            records.Add(Record(i < 4 ? Grenadier : Flamer, 1, new Vector3(squadX[i], 0.3f, -2f), North, AiEnums.WalkBehaviour.Moving));
         }
         return BattleSaveText.Join(records);
     }
