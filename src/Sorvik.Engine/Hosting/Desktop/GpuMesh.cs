@@ -94,9 +94,11 @@ internal sealed unsafe class GpuMesh : NativeResource, IVertexStreamSink
             Gl.GenBuffers(1, &id); vbo = id;
             Gl.GenBuffers(1, &id); ibo = id;
         }
-        else if (mesh.HasIndexBuffer && mesh.VerticesUnchangedSince(UploadedVersion) && mesh.VertexCount == uploadedVertices)
+        else if (mesh.HasIndexBuffer && mesh.VerticesUnchangedSince(UploadedVersion) && mesh.VertexCount == uploadedVertices
+            && (smoothNormals || !mesh.HasVertexStream || mesh.PendingStreamVertices == 0))
         {
-            // Only the reserved index buffer or its ranges changed: the vertices on the card stand.
+            // Only the reserved index buffer or its ranges changed: the vertices on the card stand. Stream runs
+            // still waiting (this copy is the one that takes them; an outline copy never does) go the long way.
             uploads++;
             UploadIndexBuffer(mesh, mesh.IsDynamic ? Gl.DynamicDraw : Gl.StreamDraw, mesh.IsDynamic);
             return;

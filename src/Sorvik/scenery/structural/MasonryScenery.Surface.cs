@@ -12,10 +12,10 @@ public sealed partial class MasonryScenery
 
     // The wall's own renderer, hidden once the chipped surface shows.
     private MeshRenderer? wall;
-    private int[] outsideTriangles = Array.Empty<int>(), insideTriangles = Array.Empty<int>();
 
     /// <summary>
-    /// Makes the chipped surface (one vertex stream of the pattern's vertices, 16-bit indices while they reach),
+    /// Makes the chipped surface (one vertex stream of the pattern's vertices and one reserved index buffer holding
+    /// both submeshes, 16-bit indices while they reach),
     /// the collision bookkeeping and the child <see cref="ViewName"/> drawing with the wall's material and the
     /// fracture one; hides the wall's own renderer.
     /// </summary>
@@ -29,9 +29,9 @@ public sealed partial class MasonryScenery
         string name = SceneObject.Name;
         surface = new Mesh("Chipped " + name);
         surface.SetVertexBufferParams(render.Length);
-        surface.IndexFormat = render.Length > 65535 ? IndexFormat.UInt32 : IndexFormat.UInt16;
         surface.SetVertexBufferData<MasonryPattern.Vertex>(render, 0, 0, render.Length);
         surface.SubMeshCount = 2;
+        surface.SetIndexBufferParams(IndexReserve(p), render.Length > 65535 ? IndexFormat.UInt32 : IndexFormat.UInt16);
         states = new byte[p.faces.Length];
         compact = new int[p.samples.Length];
         hullVertices = new List<Vector3>();
@@ -120,10 +120,20 @@ public sealed partial class MasonryScenery
         var mesh = surface!;
         sent += first ? Send(0, rows.Length) : Send(from, to);
         LastUploadVertices = sent;
-        // TODO: set both submeshes as ranges of one index buffer without validation once meshes offer it.
-        mesh.SetTriangles(Fill(ref outsideTriangles, outside), 0);
-        mesh.SetTriangles(Fill(ref insideTriangles, inside), 1);
+        // Both lists go into the reserved buffer end to end, unchecked; the vertices on the card stay as sent.
+        int outsideCount = outside.Count, insideCount = inside.Count;
+        if (outsideCount > 0)
+        {
+            mesh.SetIndexBufferData(outside, 0, 0, outsideCount);
+        }
+        if (insideCount > 0)
+        {
+            mesh.SetIndexBufferData(inside, 0, outsideCount, insideCount);
+        }
         var bounds = p.source!.Bounds;
+        int vertexCount = rows.Length;
+        mesh.SetSubMesh(0, new SubMeshDescriptor(0, outsideCount, MeshTopology.Triangles, bounds, 0, vertexCount));
+        mesh.SetSubMesh(1, new SubMeshDescriptor(outsideCount, insideCount, MeshTopology.Triangles, bounds, 0, vertexCount));
         mesh.Bounds = bounds;
 
         var collider = hull;
@@ -151,15 +161,17 @@ public sealed partial class MasonryScenery
         return to - from;
     }
 
-    // An index array of exactly the list's length, reused while the length stays.
-    private static int[] Fill(ref int[] array, List<int> list)
+    // The most indices a refresh can draw: three for every face of a chipped source triangle, three for a whole one,
+    // so a source triangle the layout gives no faces still has room for its intact corners.
+    private static int IndexReserve(MasonryPattern p)
     {
-        if (array.Length != list.Count)
+        var starts = p.sourceStarts;
+        int reserve = 0;
+        for (int t = 0; t + 1 < starts.Length; t++)
         {
-            array = new int[list.Count];
+            reserve += 3 * Math.Max(1, starts[t + 1] - starts[t]);
         }
-        list.CopyTo(array);
-        return array;
+        return reserve;
     }
 
     /// <summary>Adds one collision triangle for <paramref name="entry"/> (face id, or the complement of a whole source triangle).</summary>

@@ -115,8 +115,15 @@ public sealed partial class TrunkScenery
         }
         else
         {
-            // The whole fence's vertices stay; only the triangle list shrinks, and the box is the members' own.
-            combined.SetTriangles(remainingFenceIndices.AsSpan(0, w).ToArray(), 0);
+            // The whole fence's vertices stay; only the triangle list shrinks, written unchecked into a buffer
+            // reserved at the whole list's length, so a cut sends indices alone. The box is the members' own.
+            if (!combined.HasIndexBuffer)
+            {
+                combined.SubMeshCount = 1;
+                combined.SetIndexBufferParams(indices.Length, whole.IndexFormat);
+            }
+            combined.SetIndexBufferData(remainingFenceIndices!, 0, 0, w);
+            combined.SetSubMesh(0, new SubMeshDescriptor(0, w, MeshTopology.Triangles, render, 0, combined.VertexCount));
             combined.Bounds = render;
         }
         if (!blocks && standingFence is not null)

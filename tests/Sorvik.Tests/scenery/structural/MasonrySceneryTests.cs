@@ -219,6 +219,69 @@ public sealed class MasonrySceneryTests : IDisposable
     }
 
     [Fact]
+    public void BothListsAreRangesOfOneReservedBufferAndARefreshThatChangesNoFaceLeavesTheVerticesAlone()
+    {
+        var pattern = Front().Build("Test wall");
+        var wall = Wall(pattern);
+        Shoot(wall, 30f, -0.6f, 0.3f);
+        var surface = wall.surface!;
+        Assert.True(surface.HasIndexBuffer);
+        int reserve = surface.IndexBufferLength;
+        Assert.Equal(3 * pattern.faces.Length, reserve);
+
+        Shoot(wall, 4f, 0.61f, 0.71f);
+        Assert.Equal(reserve, surface.IndexBufferLength);
+        var outside = surface.GetSubMesh(0);
+        var inside = surface.GetSubMesh(1);
+        Assert.Equal(0, outside.indexStart);
+        Assert.Equal(outside.indexCount, inside.indexStart);
+        Assert.Equal(outside.indexCount, surface.GetTriangles(0).Length);
+        Assert.Equal(inside.indexCount, surface.GetTriangles(1).Length);
+        Assert.All(new[] { outside, inside }, r =>
+        {
+            Assert.Equal(pattern.source!.Bounds, r.bounds);
+            Assert.Equal(wall.render!.Length, r.vertexCount);
+        });
+
+        // Drawing again with no face changed writes the same lists and no vertex.
+        int version = surface.Version;
+        var whole = surface.GetTriangles(0);
+        var broken = surface.GetTriangles(1);
+        wall.RefreshSurface(first: false);
+        Assert.Equal(0, wall.LastUploadVertices);
+        Assert.True(surface.VerticesUnchangedSince(version));
+        Assert.Equal(whole, surface.GetTriangles(0));
+        Assert.Equal(broken, surface.GetTriangles(1));
+    }
+
+    [Fact]
+    public void SourceTrianglesWithoutFacesStillFitTheReservedIndices()
+    {
+        // Only the first cell (x -1 to -0.75, y 0 to 0.25) keeps its faces; the other 62 source triangles have none
+        // and are always drawn whole, which is more indices than three per face.
+        var full = Front().Build("Test wall");
+        int kept = full.sourceStarts[2];
+        var starts = new int[full.sourceStarts.Length];
+        for (int t = 0; t < starts.Length; t++) starts[t] = Math.Min(full.sourceStarts[t], kept);
+        var pattern = new MasonryPattern
+        {
+            name = "Sparse wall", source = full.source, vertices = full.vertices, fracture = full.fracture, samples = full.samples,
+            faces = full.faces[..kept], facetNormals = full.facetNormals, sourceStarts = starts, intactIndices = full.intactIndices,
+            sourcePoints = full.sourcePoints,
+        };
+        var wall = Wall(pattern);
+        Shoot(wall, 4f, -0.9f, 0.1f);
+        Assert.NotNull(wall.surface);
+        int triangles = pattern.SourceTriangles;
+        Assert.True(wall.surface!.IndexBufferLength >= 3 * (triangles - 2) + 3 * kept);
+        var whole = wall.surface.GetTriangles(0);
+        int intactCorners = pattern.intactIndices.Length;
+        // Every faceless source triangle is drawn from its intact corners.
+        Assert.Equal(Enumerable.Range(6, intactCorners - 6), whole.Where(i => i >= 6 && i < intactCorners).Order());
+        Assert.NotEmpty(wall.surface.GetTriangles(1));
+    }
+
+    [Fact]
     public void ChippedFacesDrawWithTheFractureMaterialAndWholeTrianglesStayOnTheirSharedCorners()
     {
         var pattern = Front().Build("Test wall");

@@ -101,6 +101,43 @@ public sealed class StandingFenceTests : IDisposable
     }
 
     [Fact]
+    public void A_cut_of_the_full_copy_rewrites_its_reserved_triangle_list_and_leaves_the_vertices_alone()
+    {
+        var fence = Row(30);
+        var whole = fence.pattern!.GetWholeFence(out var indices, out var ends);
+        Shoot(fence, 4);
+        var mesh = fence.combined!;
+        Assert.True(mesh.HasIndexBuffer);
+        Assert.Equal(indices.Length, mesh.IndexBufferLength);
+        Assert.Equal(whole.IndexFormat, mesh.IndexFormat);
+        var vertices = mesh.Vertices;
+        int version = mesh.Version;
+
+        foreach (int board in new[] { 17, 0, 29 })
+        {
+            Shoot(fence, board);
+            Assert.False(fence.Present(board));
+            Assert.Same(mesh, fence.combined);
+            Assert.Same(vertices, mesh.Vertices);
+            Assert.True(mesh.VerticesUnchangedSince(version), $"cutting board {board} changed the vertices");
+            Assert.NotEqual(version, mesh.Version);
+            // Drawn: the present boards' own ranges of the whole list, in order.
+            var expected = new List<int>();
+            for (int i = 0; i < 30; i++)
+            {
+                if (fence.Present(i))
+                {
+                    int from = i == 0 ? 0 : ends[i - 1];
+                    expected.AddRange(indices.AsSpan(from, ends[i] - from).ToArray());
+                }
+            }
+            Assert.Equal(expected, mesh.GetTriangles(0));
+            Assert.Equal(expected.Count, mesh.GetSubMesh(0).indexCount);
+            Assert.Equal(mesh.Bounds, mesh.GetSubMesh(0).bounds);
+        }
+    }
+
+    [Fact]
     public void Forty_seven_sections_keep_the_one_standing_collider()
     {
         var fence = Row(47);
