@@ -9,8 +9,8 @@ namespace Sorvik.Engine.Tests.Physics;
 /// <summary>
 /// A static mesh collider away from the origin and turned collides where it stands from its first step: a box
 /// dropped over the far end of a narrow strip lands on it (the strip only lies under the box when its yaw is taken),
-/// and after its mesh is replaced the box lands on the new surface, not the old one; a ray finds the surface before
-/// any step.
+/// and after its mesh is replaced or the strip is moved the box lands on the new surface, not the old one; a ray finds
+/// the surface before any step.
 /// </summary>
 public sealed class StaticMeshPoseTests
 {
@@ -41,11 +41,12 @@ public sealed class StaticMeshPoseTests
     }
 
     [Theory]
-    [InlineData(0f, 0f, 0f, false)]
-    [InlineData(40f, 3f, -25f, false)]
-    [InlineData(40f, 3f, -25f, true)]
-    [InlineData(-60f, -2f, 80f, true)]
-    public void ABoxDroppedOverTheFarEndOfATurnedStripLandsOnItsCurrentSurface(float x, float y, float z, bool replaced)
+    [InlineData(0f, 0f, 0f, "")]
+    [InlineData(40f, 3f, -25f, "")]
+    [InlineData(40f, 3f, -25f, "mesh")]
+    [InlineData(-60f, -2f, 80f, "mesh")]
+    [InlineData(40f, 3f, -25f, "moved")]
+    public void ABoxDroppedOverTheFarEndOfATurnedStripLandsOnItsCurrentSurface(float x, float y, float z, string change)
     {
         var o = new SceneObject("Strip");
         o.Transform.Position = new Vector3(x, y, z);
@@ -54,12 +55,21 @@ public sealed class StaticMeshPoseTests
         var strip = o.AddComponent<MeshCollider>();
         strip.Mesh = Strip(0f);
         float top = y;
-        if (replaced)
+        if (change == "mesh")
         {
             PhysicsScene.Steps(2);
             strip.Mesh = null;
             strip.Mesh = Strip(1f);
             top = y + 1f;
+        }
+        else if (change == "moved")
+        {
+            // Registered turned the other way and lower, then put where the case wants it.
+            o.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 2f);
+            o.Transform.Position = new Vector3(x, y - 1f, z);
+            PhysicsScene.Steps(2);
+            o.Transform.Position = new Vector3(x, y, z);
+            o.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, -MathF.PI / 2f);
         }
         var over = new Vector3(x, top, z) + Vector3.Transform(new Vector3(14f, 0f, 0f), o.Transform.Rotation);
         Assert.InRange(over.Z - z, 13.9f, 14.1f);
