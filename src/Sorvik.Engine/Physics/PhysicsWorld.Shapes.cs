@@ -25,11 +25,17 @@ internal static partial class PhysicsWorld
         }
         var sim = World.CreateRigidBody();
         sim.Tag = c;
-        sim.AddShapes(shapeScratch, MassInertiaUpdateMode.Preserve);
+        // PERF: the body is made static and put at its pose while it has no shape: each shape then enters the
+        // tree once, where it stays, instead of at the origin and again for each pose property set after it.
         sim.MotionType = MotionType.Static;
-        ReserveNewStatic(sim);
         sim.Position = t.Position;
         sim.Orientation = t.Rotation;
+        ReserveNewStatic(sim);
+        // One shape at a time, by index: adding a list walks it through a boxed enumerator.
+        for (int i = 0; i < shapeScratch.Count; i++)
+        {
+            sim.AddShape(shapeScratch[i], MassInertiaUpdateMode.Preserve);
+        }
         state.StaticSim = sim;
         state.Shapes.Clear();
         state.Shapes.AddRange(shapeScratch);

@@ -275,10 +275,12 @@ internal static partial class PhysicsWorld
         }
         if (matrix != state.SyncedMatrix && state.StaticSim is { } sim)
         {
-            sim.Position = t.Position;
+            // PERF: the position goes in unannounced and the orientation through its setter, which moves each
+            // shape in the tree once at the final pose, drops the body's cached contacts and wakes what touches it;
+            // setting both (and refreshing the boxes after) moved every shape three times.
+            sim.Data.Position = t.Position;
             sim.Orientation = t.Rotation;
             state.SyncedMatrix = matrix;
-            RefreshBounds(state.Shapes);
             ShapeIndex.StaticMoved();
         }
     }
