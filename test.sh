@@ -618,11 +618,12 @@ SORVIK_CROWD=0 SMOKE_CHECK=check_approach smoke headless-approach 5 --headless -
 # scenery_broken DIR NAME: one count of the report's "sceneryBroken" object.
 scenery_broken() { tr -d '\n ' <"$1/report.json" 2>/dev/null | sed -n "s/.*\"sceneryBroken\":{[^}]*\"$2\":\([0-9]*\).*/\1/p"; }
 # check_town_blasts DIR: the town came apart under the blasts: explosions, broken and opened props, released parts,
-# fallen signs and loose doors, over 100 pieces of debris and some of it rubble.
+# fallen signs and loose doors, chipped monument cells, a fallen stone and a statue's lost section, over 100 pieces of debris
+# and some of it rubble.
 check_town_blasts() {
   local v
   v=$(report_value "$1" explosions); [ "${v:-0}" -gt 0 ] || echo -n " no explosion;"
-  for name in fractured opened partsReleased signsDown doorsLoose; do
+  for name in fractured opened partsReleased signsDown doorsLoose monumentCellsRemoved fallenStones sculptureSectionsLost; do
     v=$(scenery_broken "$1" "$name"); [ "${v:-0}" -gt 0 ] || echo -n " sceneryBroken.$name ${v:-missing};"
   done
   v=$(report_value "$1" debrisMade); [ "${v:-0}" -gt 100 ] || echo -n " debrisMade ${v:-missing} (over 100 expected);"
@@ -678,6 +679,25 @@ check_archers() {
   hits=$(report_value "$1" projectileHits)
   [ "${hits:-0}" -gt 0 ] || echo -n " no projectile hit (projectileHits ${hits:-missing});"
 }
+# check_field_woods DIR: trees lost logs and some fell, fence sections were cut and the stone wall was chipped.
+check_field_woods() {
+  local v
+  for name in trunkSectionsCut trunksFelled fenceSectionsCut masonrySamplesChipped; do
+    v=$(scenery_broken "$1" "$name"); [ "${v:-0}" -gt 0 ] || echo -n " sceneryBroken.$name ${v:-missing};"
+  done
+}
+# Grenadiers and riflemen among the oaks by the field's track against riflemen behind the farmyard's west wall and
+# south fence, for 120 s.
+SMOKE_CHECK=check_field_woods smoke headless-field-woods 5 --headless --map field --battle tests/smoke/battle-field-woods.txt \
+  --play --seed 12 --frames-after-scene 7200
+# check_desert_wire DIR: blasts cut spans of the outpost's barbed wire.
+check_desert_wire() {
+  local v
+  v=$(scenery_broken "$1" wireSpansCut); [ "${v:-0}" -gt 0 ] || echo -n " sceneryBroken.wireSpansCut ${v:-missing};"
+}
+# Ten grenadiers against six riflemen guarding behind the desert outpost's barbed wire, for 120 s.
+SMOKE_CHECK=check_desert_wire smoke headless-desert-wire 7 --headless --map desert --battle tests/smoke/battle-desert-wire.txt \
+  --play --seed 2 --frames-after-scene 7200
 # Six RPG-7 and six grenade launchers against twelve riflemen 50 m off, for 120 s.
 SMOKE_CHECK=check_explosives smoke headless-explosives 5 --headless --map field --battle tests/smoke/battle-explosives.txt \
   --play --seed 14 --frames-after-scene 7200

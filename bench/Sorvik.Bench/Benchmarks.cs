@@ -8,6 +8,8 @@ internal static class Benchmarks
     private static readonly (string Name, Action<Report> Run)[] all =
     [
         ("physics", PhysicsBench.Run),
+        // One static trunk mesh replaced among about 5,000 static shapes, then one ray.
+        ("static-index", StaticIndexBench.Run),
         ("render", RenderUnitsBench.Run),
         ("render-synthetic", RenderBench.Run),
         ("render-window", RenderBench.RunWindow),

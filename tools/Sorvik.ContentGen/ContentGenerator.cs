@@ -50,6 +50,7 @@ public static class ContentGenerator
         Patterns.StockContent.AddTo(files);
         Patterns.TrunkContent.AddTo(files);
         Patterns.MonumentContent.AddTo(files);
+        Patterns.MasonryContent.AddTo(files);
         StumpMesh.AddTo(files);
         Audio.SoundContent.AddTo(files);
         Ballistics.BallisticsContent.AddTo(files);

@@ -119,4 +119,13 @@ internal sealed class ColliderState
     public int PairCount;
     /// <summary>The contact messages the collider's object handles (see <see cref="Receivers.Wants"/>).</summary>
     public HandlerMemo Handlers;
+    /// <summary>
+    /// Where the static shape index holds this static collider's shapes: with <see cref="IndexAdded"/> its place in
+    /// the list of statics added since the last full build, else the first of its shapes in the full tree; -1 in neither.
+    /// </summary>
+    public int IndexSlot = -1;
+    /// <summary>How many shapes the full static tree holds for this collider from <see cref="IndexSlot"/> on.</summary>
+    public int IndexCount;
+    /// <summary>The collider is in the static shape index's small tree of statics added since the last full build.</summary>
+    public bool IndexAdded;
 }

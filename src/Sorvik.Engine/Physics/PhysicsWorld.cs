@@ -180,7 +180,7 @@ internal static partial class PhysicsWorld
             state.Mode = ColliderMode.Static;
             state.Slot = statics.Count;
             statics.Add(c);
-            ShapeIndex.StaticsChanged();
+            ShapeIndex.StaticAdded(c);
         }
         else
         {
@@ -245,9 +245,10 @@ internal static partial class PhysicsWorld
             statics.RemoveAt(statics.Count - 1);
         }
         state.Slot = -1;
+        // Before the shapes are cleared: the index finds its entries by them.
+        ShapeIndex.StaticRemoved(c);
         ForgetShapes(state.Shapes);
         state.Shapes.Clear();
-        ShapeIndex.StaticsChanged();
         if (Owns(state.StaticSim))
         {
             world!.Remove(state.StaticSim!);

@@ -65,6 +65,8 @@ internal static partial class Queries
 
     private static void TreeSweep(in ColliderSupport support, Quaternion rotation, Vector3 centre, Vector3 direction, Vector3 halfBox, float maxDistance, int mask, bool hitTriggers, ref HitSink sink)
     {
+        // PERF: lately added statics first, as for rays.
+        WalkSweep(ShapeIndex.AddedStatics, ShapeIndex.AddedStaticShapes, in support, rotation, centre, direction, halfBox, maxDistance, mask, hitTriggers, ref sink);
         WalkSweep(ShapeIndex.Statics, ShapeIndex.StaticShapes, in support, rotation, centre, direction, halfBox, maxDistance, mask, hitTriggers, ref sink);
         WalkSweep(ShapeIndex.Bodies, ShapeIndex.BodyShapes, in support, rotation, centre, direction, halfBox, maxDistance, mask, hitTriggers, ref sink);
         var terrains = ShapeIndex.Terrains;
@@ -207,6 +209,7 @@ internal static partial class Queries
         if ((ShapeIndex.StaticLayers & mask) != 0)
         {
             WalkOverlap(ShapeIndex.Statics, ShapeIndex.StaticShapes, in support, rotation, centre, min, max, mask, hitTriggers, ref sink);
+            WalkOverlap(ShapeIndex.AddedStatics, ShapeIndex.AddedStaticShapes, in support, rotation, centre, min, max, mask, hitTriggers, ref sink);
         }
         if ((ShapeIndex.BodyLayers & mask) != 0)
         {

@@ -107,6 +107,9 @@ internal static partial class Queries
     public static void TreeRaycast(Vector3 origin, Vector3 direction, float maxDistance, int mask, bool hitTriggers, Collider? only, ref HitSink sink)
     {
         var probe = new RayProbe(origin, direction);
+        // PERF: the small tree of lately added statics first: a shot at what just broke ends there, and its hit
+        // shortens the walk of the big tree, where the piece it replaced is only an emptied entry.
+        WalkRay(ShapeIndex.AddedStatics, ShapeIndex.AddedStaticShapes, in probe, maxDistance, mask, hitTriggers, only, ref sink);
         WalkRay(ShapeIndex.Statics, ShapeIndex.StaticShapes, in probe, maxDistance, mask, hitTriggers, only, ref sink);
         WalkRay(ShapeIndex.Bodies, ShapeIndex.BodyShapes, in probe, maxDistance, mask, hitTriggers, only, ref sink);
         var terrains = ShapeIndex.Terrains;

@@ -263,7 +263,7 @@ public sealed partial class Explosion
         }
         // Masonry, monuments and wrecks never transmit; light cover does, and so do parts and props that roll loose
         // when struck.
-        if (owner.SceneObject.GetComponent<MonumentScenery>() is not null)
+        if (owner.SceneObject.GetComponent<MonumentScenery>() is not null || owner.SceneObject.GetComponent<MasonryScenery>() is not null)
         {
             return false;
         }

@@ -30,7 +30,8 @@ public static partial class Notifier
             || (cause == DamageCause.Explosion && type == typeof(Sorvik.Scenery.SceneryStockFixture))
             || (cause == DamageCause.Explosion && type == typeof(Sorvik.Scenery.Structural.TrunkScenery))
             || (cause == DamageCause.Explosion && type == typeof(Sorvik.Scenery.Structural.MonumentScenery))
-            || (cause == DamageCause.Explosion && type == typeof(Sorvik.Scenery.Structural.MonumentStoneRemnant));
+            || (cause == DamageCause.Explosion && type == typeof(Sorvik.Scenery.Structural.MonumentStoneRemnant))
+            || (cause == DamageCause.Explosion && type == typeof(Sorvik.Scenery.Structural.MasonryScenery));
     }
 
     /// <summary>

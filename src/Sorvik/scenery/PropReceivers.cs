@@ -60,6 +60,12 @@ public sealed record PropReceiverBlock(string Kind, string? Pattern, float Healt
     public float Mass { get; init; }
 
     /// <summary>
+    /// A masonry wall keeps its collision boxes for bodies and paths and chips over a trigger hull of its mesh;
+    /// without it the mesh collider replaces the boxes.
+    /// </summary>
+    public bool KeepColliders { get; init; }
+
+    /// <summary>
     /// Reads the "receiver" object of prop <paramref name="prop"/>. A bad block answers null with
     /// <paramref name="fault"/> naming the field and what is wrong with it; the prop then stays whole.
     /// </summary>
@@ -104,6 +110,7 @@ public sealed record PropReceiverBlock(string Kind, string? Pattern, float Healt
         float[]? pieces = HealthsOf(block, "pieceHealth", ref fault);
         int glass = MaskOf(block, "glassPieces", ref fault) ?? 0;
         float mass = NumberOf(block, "mass", 0f, positive: false, ref fault);
+        bool keepColliders = FlagOf(block, "keepColliders", ref fault);
         if (fault is not null)
         {
             return null;
@@ -120,6 +127,7 @@ public sealed record PropReceiverBlock(string Kind, string? Pattern, float Healt
             PieceHealth = pieces,
             GlassPieces = glass,
             Mass = mass,
+            KeepColliders = keepColliders,
         };
     }
 

@@ -225,6 +225,17 @@ public sealed class ExplosionSceneryContactTests
     }
 
     [Fact]
+    public void AMasonryWallNeverLetsTheBlastThroughWhateverItsSurface()
+    {
+        var o = new SceneObject("Plastered wall");
+        var box = o.AddComponent<BoxCollider>();
+        o.AddComponent<ObjMaterial>().ObjMat = MaterialBase.MaterialName.Wood;
+        o.AddComponent<MasonryScenery>();
+        SceneryDamageRouting.Register(o.Transform, o.Transform);
+        Assert.False(Explosion.TransmitsBlast(box));
+    }
+
+    [Fact]
     public void OtherOwnersKeepTheNearestContactOfEachCollider()
     {
         var owner = new SceneObject("Fence").Transform;

@@ -23,6 +23,7 @@ public sealed class NotifierReceiversTests : IDisposable
         { typeof(TrunkScenery), false, false, true, false, false },
         { typeof(Health), true, true, true, false, true },
         { typeof(MonumentScenery), false, false, true, false, false },
+        { typeof(MasonryScenery), false, false, true, false, false },
     };
 
     [Theory]

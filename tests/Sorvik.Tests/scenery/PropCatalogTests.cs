@@ -41,6 +41,8 @@ public sealed class PropCatalogTests : IDisposable
                     PropReceiverBlock.Billboard => template.Colliders.Count + template.BoardCount - 1,
                     // A monument collides through its cells' surface in place of its boxes.
                     PropReceiverBlock.Monument => 0,
+                    // A masonry wall collides with its mesh instead, unless it keeps its boxes for bodies and paths.
+                    PropReceiverBlock.Masonry => template.Receiver.KeepColliders ? template.Colliders.Count : 0,
                     _ => template.Colliders.Count,
                 };
                 Assert.Equal(colliders, o.GetComponentsInChildren<BoxCollider>().Count(c => c.Enabled));

@@ -99,7 +99,7 @@ internal static class FencesAndWalls
         }
         p.Blocker(new DVec3(-half, 0, -0.31), new DVec3(half, 1.0, 0.31));
         return p.Build("wall_stone", "wall", PropPalette.Of(stone: "#9b968a"), PropPalette.Of(stone: "#a89a80")) with
-        { Material = "Stone", Footprint = 0.6 };
+        { Material = "Stone", Footprint = 0.6, Receiver = new PropReceiverDef("masonry", "wall_stone") };
     }
 
     /// <summary>A broken brick wall, 4 m long, its top knocked down to a ragged line; each column collides on its own.</summary>
@@ -136,6 +136,6 @@ internal static class FencesAndWalls
             }
         }
         return p.Build("wall_ruin", "wall", PropPalette.Of(plaster: "#b0785a"), PropPalette.Of(plaster: "#c2a982")) with
-        { Material = "Stone", Footprint = 1.0 };
+        { Material = "Stone", Footprint = 1.0, Receiver = new PropReceiverDef("masonry", "wall_ruin") };
     }
 }

@@ -113,6 +113,11 @@ internal sealed record PropReceiverDef(string Kind, string? Pattern)
 
     /// <summary>A sculpture's whole mass in kilograms, shared by its sections; 0 keeps the receiver's own.</summary>
     public double Mass { get; init; }
+    /// <summary>
+    /// A masonry wall keeps its collision boxes for bodies and paths; its chip surface is then a trigger over the
+    /// mesh. Without it the mesh replaces the boxes.
+    /// </summary>
+    public bool KeepColliders { get; init; }
 
     /// <summary>A breakable prop of the named pattern.</summary>
     public static PropReceiverDef Fracturable(string pattern) => new("fracturable", pattern);

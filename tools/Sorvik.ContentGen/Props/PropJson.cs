@@ -147,6 +147,10 @@ internal static class PropJson
         {
             json.Num("mass", r.Mass);
         }
+        if (r.KeepColliders)
+        {
+            w.WriteBoolean("keepColliders", true);
+        }
         w.WriteEndObject();
     }
 }

@@ -13,6 +13,54 @@ internal static class Ruins
         yield return Column(true);
     }
 
+    private const double HouseHalfWidth = 4.0, HouseHalfDepth = 3.0, HouseWall = 0.35, HouseFloor = 0.15;
+
+    /// <summary>The ruined house's walls (front, back, left, right): the axis each runs along, where it stands across it and its openings.</summary>
+    private static readonly (bool AlongX, double Across, Opening[] Openings)[] HouseOpenings =
+    [
+        (true, HouseHalfDepth - HouseWall / 2, [new Opening(-1.6, 1.3, HouseFloor, 2.3), new Opening(1.4, 1.2, 1.1, 2.1)]),
+        (true, -HouseHalfDepth + HouseWall / 2, [new Opening(0.5, 1.2, 1.1, 2.1)]),
+        (false, -HouseHalfWidth + HouseWall / 2, [new Opening(-0.6, 1.2, HouseFloor, 2.3)]),
+        (false, HouseHalfWidth - HouseWall / 2, [new Opening(0.8, 1.1, 1.1, 2.1)]),
+    ];
+
+    /// <summary>
+    /// The reveal number of each triangle of a masonry prop's mesh: on the ruined house, every face lining a door or
+    /// window (its sides, sill and head, within the wall's thickness) gets the number of its opening, positive on
+    /// walls along x (the lining runs along local z), negative on walls along z; 0 elsewhere. Null for props
+    /// without openings.
+    /// </summary>
+    internal static Func<int, int>? RevealOf(PropDef prop)
+    {
+        if (prop.Name != "house_ruin")
+        {
+            return null;
+        }
+        var v = prop.Mesh.Vertices;
+        var i = prop.Mesh.Indices;
+        return t =>
+        {
+            var a = v[i[3 * t]];
+            var centre = (a.Position + v[i[3 * t + 1]].Position + v[i[3 * t + 2]].Position) / 3.0;
+            int number = 0;
+            foreach (var (alongX, across, openings) in HouseOpenings)
+            {
+                double along = alongX ? centre.X : centre.Z, depth = alongX ? centre.Z : centre.X;
+                double facing = Math.Abs(alongX ? a.Normal.Z : a.Normal.X);
+                foreach (var o in openings)
+                {
+                    number++;
+                    if (facing < 0.5 && Math.Abs(depth - across) <= HouseWall / 2 + 1e-3 && along >= o.Start - 1e-3 && along <= o.End + 1e-3
+                        && centre.Y >= o.Bottom - 1e-3 && centre.Y <= o.Top + 1e-3)
+                    {
+                        return alongX ? number : -number;
+                    }
+                }
+            }
+            return 0;
+        };
+    }
+
     /// <summary>An 8 × 6 m mud-brick shell: walls broken to ragged heights, one corner fallen, rubble inside.</summary>
     private static PropDef RuinedHouse()
     {
@@ -25,10 +73,8 @@ internal static class Ruins
         double Top(double x, double z) =>
             0.4 + 2.6 * Math.Clamp(1.15 - (x + hw) / (2 * hw) * 0.7 - (z + hd) / (2 * hd) * 0.55, 0, 1)
             + 0.35 * (DetRandom.Hash((int)Math.Floor(x * 2), (int)Math.Floor(z * 2), 0x2D1A5) - 0.5);
-        var front = new[] { new Opening(-1.6, 1.3, floor, 2.3), new Opening(1.4, 1.2, 1.1, 2.1) };
-        var back = new[] { new Opening(0.5, 1.2, 1.1, 2.1) };
-        var left = new[] { new Opening(-0.6, 1.2, floor, 2.3) };
-        var right = new[] { new Opening(0.8, 1.1, 1.1, 2.1) };
+        Opening[] front = HouseOpenings[0].Openings, back = HouseOpenings[1].Openings, left = HouseOpenings[2].Openings,
+            right = HouseOpenings[3].Openings;
         WallKit.Wall(p, true, hd - t / 2, -hw, hw, t, floor, x => Top(x, hd), front, Plaster, 0.5, rng);
         WallKit.Wall(p, true, -hd + t / 2, -hw, hw, t, floor, x => Top(x, -hd), back, Plaster, 0.5, rng);
         WallKit.Wall(p, false, -hw + t / 2, -hd + t, hd - t, t, floor, z => Top(-hw, z), left, Plaster, 0.5, rng);
@@ -53,12 +99,13 @@ internal static class Ruins
                 Shapes.Box(p.Mesh, DVec3.Zero, size, 0.04);
             }
         }
-        return new PropDef("house_ruin", "building", p.Mesh, p.Colliders,
+        // The plaster cut into pieces of at most 0.6 m, so it chips in faces of a hand's width.
+        return new PropDef("house_ruin", "building", Patterns.MasonryBuilder.Tessellated(p.Mesh, 0.6, Plaster), p.Colliders,
         [
             PropPalette.Of(plaster: "#c4a47a", stone: "#9c8a70", woodDark: "#4e3b2a"),
             PropPalette.Of(plaster: "#b89878", stone: "#8e826e", woodDark: "#4e3b2a"),
         ])
-        { Material = "Stone", Footprint = 5.5, Enterable = true };
+        { Material = "Stone", Footprint = 5.5, Enterable = true, Receiver = new PropReceiverDef("masonry", "house_ruin") { KeepColliders = true } };
     }
 
     /// <summary>A fluted stone column on a square base: standing and broken off, or toppled in three drums.</summary>

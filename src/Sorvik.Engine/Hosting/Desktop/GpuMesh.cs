@@ -9,7 +9,7 @@ namespace Sorvik.Engine.Hosting.Desktop;
 /// buffer holding every submesh (triangles or lines) end to end, 16- or 32-bit as the mesh asks. Instance attributes are pointed at
 /// the shared instance buffer at each draw.
 /// </summary>
-internal sealed unsafe class GpuMesh : NativeResource
+internal sealed unsafe class GpuMesh : NativeResource, IVertexStreamSink
 {
     [StructLayout(LayoutKind.Sequential)]
     private struct Vertex
@@ -37,6 +37,8 @@ internal sealed unsafe class GpuMesh : NativeResource
     private int indexType;
     private int indexSize;
     private int uploadedVertices;
+    // True while the vertex buffer holds a mesh's interleaved stream (44-byte layout) rather than the 36-byte one.
+    private bool streamLayout;
 
     public bool HasColors { get; private set; }
 
@@ -101,6 +103,50 @@ internal sealed unsafe class GpuMesh : NativeResource
         }
         int n = mesh.VertexCount;
         uploadedVertices = n;
+        if (!smoothNormals && mesh.HasVertexStream)
+        {
+            UploadStream(mesh, n);
+        }
+        else
+        {
+            UploadVertices(mesh, n);
+        }
+        UploadIndices(mesh, n);
+    }
+
+    // A stream mesh keeps its buffer and gets only the vertices written since the last upload.
+    private void UploadStream(Mesh mesh, int n)
+    {
+        HasColors = n > 0;
+        Gl.BindVertexArray(vao);
+        Gl.BindBuffer(Gl.ArrayBuffer, vbo);
+        nint bytes = (nint)n * StreamVertex.Size;
+        bool fresh = !streamLayout || vertexBytes != bytes;
+        if (fresh)
+        {
+            vertexBytes = bytes;
+            Gl.BufferData(Gl.ArrayBuffer, bytes, null, Gl.DynamicDraw);
+            Attrib(0, 3, Gl.Float, false, 0, StreamVertex.Size);
+            Attrib(1, 2, Gl.Float, false, 28, StreamVertex.Size);
+            Attrib(2, 3, Gl.Float, false, 12, StreamVertex.Size);
+            Attrib(3, 4, Gl.UnsignedByte, true, 24, StreamVertex.Size);
+            streamLayout = true;
+        }
+        uploads++;
+        mesh.UploadStream(this, fresh);
+        Gl.BindVertexArray(0);
+    }
+
+    void IVertexStreamSink.Write(int byteOffset, ReadOnlySpan<byte> bytes)
+    {
+        fixed (byte* p = bytes)
+        {
+            Gl.BufferSubData(Gl.ArrayBuffer, byteOffset, bytes.Length, p);
+        }
+    }
+
+    private void UploadVertices(Mesh mesh, int n)
+    {
         // PERF: staging arrays are kept, so meshes rebuilt every frame (lines, ribbons) allocate nothing.
         if (vertexStaging.Length < n) vertexStaging = new Vertex[Math.Max(n, vertexStaging.Length * 2)];
         var vertices = vertexStaging;
@@ -133,11 +179,25 @@ internal sealed unsafe class GpuMesh : NativeResource
         Attrib(1, 2, Gl.Float, false, 12);
         Attrib(2, 3, Gl.Float, false, 20);
         Attrib(3, 4, Gl.UnsignedByte, true, 32);
+        streamLayout = false;
+        Gl.BindVertexArray(0);
+        if (usage == Gl.StaticDraw || !mesh.IsReadable)
+        {
+            // Meshes that rarely change do not keep a second copy in memory.
+            vertexStaging = Array.Empty<Vertex>();
+        }
+    }
+
+    private void UploadIndices(Mesh mesh, int n)
+    {
+        bool dynamic = mesh.IsDynamic;
+        int usage = dynamic ? Gl.DynamicDraw : uploads > 3 ? Gl.StreamDraw : Gl.StaticDraw;
         if (mesh.HasIndexBuffer)
         {
             UploadIndexBuffer(mesh, usage, dynamic);
             return;
         }
+        Gl.BindVertexArray(vao);
         int subs = mesh.SubMeshCount;
         subStart = new int[subs];
         subCount = new int[subs];
@@ -173,8 +233,6 @@ internal sealed unsafe class GpuMesh : NativeResource
         Gl.BindVertexArray(0);
         if (usage == Gl.StaticDraw || !mesh.IsReadable)
         {
-            // Meshes that rarely change do not keep a second copy in memory.
-            vertexStaging = Array.Empty<Vertex>();
             indexStaging = Array.Empty<uint>();
         }
     }
@@ -278,10 +336,10 @@ internal sealed unsafe class GpuMesh : NativeResource
         sums.Clear();
     }
 
-    private static void Attrib(uint index, int size, int type, bool normalized, int offset)
+    private static void Attrib(uint index, int size, int type, bool normalized, int offset, int stride = Stride)
     {
         Gl.EnableVertexAttribArray(index);
-        Gl.VertexAttribPointer(index, size, type, (byte)(normalized ? 1 : 0), Stride, offset);
+        Gl.VertexAttribPointer(index, size, type, (byte)(normalized ? 1 : 0), stride, offset);
     }
 
     private static uint Pack(Core.Color c)

@@ -12,6 +12,7 @@ using Sorvik.Engine.Diagnostics;
 using Sorvik.Scenery;
 using Sorvik.Tests.TestSupport;
 using Xunit;
+using Sorvik.Scenery.Structural;
 
 namespace Sorvik.Tests.Scenery.Structural;
 

@@ -6,6 +6,7 @@ using Sorvik.Engine.Physics;
 using Sorvik.Scenery;
 using Sorvik.Tests.TestSupport;
 using Xunit;
+using Sorvik.Scenery.Structural;
 
 namespace Sorvik.Tests.Scenery.Structural;
 
