@@ -57,8 +57,6 @@ internal static class StructuralBench
         Done,
     }
 
-    // The masonry receiver, where this build has it.
-    private static readonly Type? masonryType = typeof(TrunkScenery).Assembly.GetType("Sorvik.Scenery.Structural.MasonryScenery");
 
     private static readonly string[] kindOrder = ["tree", "fence", "monument", "masonry", "sculpture"];
 
@@ -109,6 +107,8 @@ internal static class StructuralBench
         // Slow hits (above 2 ms) by kind and by the break counts that rose.
         private readonly Dictionary<string, int> slowHits = new(StringComparer.Ordinal);
         private readonly Dictionary<string, int> otherHits = new(StringComparer.Ordinal);
+        private readonly Dictionary<string, int> picked = new(StringComparer.Ordinal);
+        private readonly Dictionary<string, int> targetsAtHits = new(StringComparer.Ordinal);
 
         private int mostCooked;
 
@@ -200,6 +200,10 @@ internal static class StructuralBench
                         afterFrameMs.Add(frameMs);
                         afterPhysicsMs.Add(simulateMs);
                     }
+                    if (phaseFrames == 60)
+                    {
+                        CountAwake();
+                    }
                     if (phaseFrames >= 30 + IdleFrames)
                     {
                         Next(Phase.Done);
@@ -232,6 +236,10 @@ internal static class StructuralBench
                         pieceFramesUntilFewer = phaseFrames;
                         Collect();
                         fenceReceiversAtHits = targets.TryGetValue("fence", out var f) ? f.Count : 0;
+                        foreach (var family in kindOrder)
+                        {
+                            targetsAtHits[family] = targets.TryGetValue(family, out var l) ? l.Count : 0;
+                        }
                         brokenAtHits = SceneryBroken.Snapshot();
                         Next(Phase.Hits);
                     }
@@ -315,7 +323,7 @@ internal static class StructuralBench
             {
                 return trunk.pattern is { fence: true } p ? (p.sections.Length == 56 ? "picket_run" : "fence") : "tree";
             }
-            if (o.GetComponent<MonumentScenery>() is not null)
+            if (o.GetComponentInParent<MonumentScenery>() is not null)
             {
                 return "monument";
             }
@@ -323,11 +331,15 @@ internal static class StructuralBench
             {
                 return "fallen_stone";
             }
-            if (o.GetComponent<ChippableSculpture>() is not null)
+            if (o.GetComponentInParent<ChippableSculpture>() is not null)
             {
                 return "sculpture";
             }
-            if (masonryType is not null && o.GetComponent(masonryType) is not null)
+            if (o.Transform.Parent is { } parent && parent.SceneObject.Name is "statue" or "bear_carved")
+            {
+                return "sculpture_section";
+            }
+            if (o.GetComponent<MasonryScenery>() is not null)
             {
                 return "masonry";
             }
@@ -342,7 +354,7 @@ internal static class StructuralBench
             TrunkScenery t => t.pattern is { fence: true } ? "fence" : "tree",
             MonumentScenery => "monument",
             ChippableSculpture => "sculpture",
-            _ when masonryType is not null && masonryType.IsInstanceOfType(c) => "masonry",
+            MasonryScenery => "masonry",
             _ => null,
         };
 
@@ -355,7 +367,7 @@ internal static class StructuralBench
             LoadedScenes.CollectComponents(collected, includeInactive: false);
             foreach (var c in collected)
             {
-                if (!c.Enabled || Family(c) is not { } family || c == grid)
+                if ((!c.Enabled && c is not ChippableSculpture { Opened: true, remaining: > 0 }) || Family(c) is not { } family || c == grid)
                 {
                     continue;
                 }
@@ -407,7 +419,7 @@ internal static class StructuralBench
                 {
                     int at = random.Next(list.Count);
                     var r = list[at];
-                    if (r && r.Enabled && r.SceneObject.ActiveInHierarchy)
+                    if (r && (r.Enabled || r is ChippableSculpture { Opened: true, remaining: > 0 }) && r.SceneObject.ActiveInHierarchy)
                     {
                         receiver = r;
                         return true;
@@ -423,6 +435,14 @@ internal static class StructuralBench
             if (!Pick(out var receiver))
             {
                 return;
+            }
+            if (measure && Family(receiver) is { } family)
+            {
+                string pickedKey = family + ":" + receiver.SceneObject.Name;
+                if (family == "sculpture")
+                {
+                    picked[pickedKey] = picked.GetValueOrDefault(pickedKey) + 1;
+                }
             }
             receiver.SceneObject.GetComponentsInChildren(colliders);
             colliders.RemoveAll(static c => !c || !c.Enabled || c.IsTrigger);
@@ -452,6 +472,10 @@ internal static class StructuralBench
             }
             var fence = kind is "fence" or "picket_run" ? SceneryDamageRouting.Resolve(struck, struck).SceneObject.GetComponent<TrunkScenery>() : null;
             KeepMasks(fence);
+            var routed = SceneryDamageRouting.Resolve(struck, struck).SceneObject;
+            bool wasOpen = routed.GetComponent<MasonryScenery>() is { surface: not null };
+            bool opening = routed.GetComponent<TrunkScenery>() is { IsOpen: false } || routed.GetComponent<MonumentScenery>() is { IsOpen: false }
+                || routed.GetComponent<ChippableSculpture>() is { Opened: false } || (routed.GetComponent<MasonryScenery>() is not null && !wasOpen);
             int roots = SceneManager.ActiveScene.RootCount;
             Counts(countsBefore);
             long bytes = GC.GetAllocatedBytesForCurrentThread();
@@ -484,8 +508,19 @@ internal static class StructuralBench
                         break;
                     }
                 }
-                string key = kind + "_" + rose;
+                string key = kind + "_" + rose + (opening ? "_opening" : "");
                 slowHits[key] = slowHits.GetValueOrDefault(key) + 1;
+            }
+            if (kind == "masonry" && countsAfter[MasonryChip] != countsBefore[MasonryChip]
+                && routed.GetComponent<MasonryScenery>() is { render: { Length: > 0 } render } wall)
+            {
+                // The vertices the chip's refresh wrote to the card's copy of the wall, against the whole copy.
+                (wasOpen ? masonryChipShare : masonryFirstShare).Add(wall.LastUploadVertices / (double)render.Length);
+                if (wasOpen)
+                {
+                    masonryChipBytes.Add(wall.LastUploadVertices * (double)StreamVertex.Size);
+                }
+                masonryBufferBytes = render.Length * StreamVertex.Size;
             }
             if (kind == Other)
             {
@@ -618,7 +653,9 @@ internal static class StructuralBench
             }
         }
 
-        private const int FenceCut = 3;
+        private const int FenceCut = 3, MasonryChip = 8;
+        private readonly List<double> masonryChipShare = new(), masonryFirstShare = new(), masonryChipBytes = new();
+        private int masonryBufferBytes;
 
         // The break counts of these receivers.
         private static void Counts(int[] into)
@@ -645,18 +682,46 @@ internal static class StructuralBench
             "monumentCellsRemoved", "fallenStones", "masonrySamplesChipped", "sculptureSectionsLost", "fractured", "remnants",
         ];
 
+        // The awake dynamic bodies after the hits, by their object's name without digits.
+        private readonly Dictionary<string, int> awake = new(StringComparer.Ordinal);
+
+        private void CountAwake()
+        {
+            var bodies = new List<Rigidbody>();
+            LoadedScenes.CollectComponents(bodies, includeInactive: false);
+            foreach (var b in bodies)
+            {
+                if (b.IsKinematic || b.IsSleeping())
+                {
+                    continue;
+                }
+                string name = new string(b.SceneObject.Name.Where(static c => !char.IsDigit(c)).ToArray());
+                awake[name] = awake.GetValueOrDefault(name) + 1;
+            }
+        }
+
+        private int columnStanding;
+
         private MonumentScenery? FirstColumn()
         {
             var all = new List<MonumentScenery>();
             LoadedScenes.CollectComponents(all, includeInactive: false);
+            MonumentScenery? best = null;
+            int most = -1;
             foreach (var m in all)
             {
-                if (m != grid && m.IsOpen && m.pattern is { name: "column" })
+                if (m != grid && m.IsOpen && m.pattern is { name: "column" } p)
                 {
-                    return m;
+                    int standing = p.cells.Length - CountGone(m);
+                    if (standing > most)
+                    {
+                        best = m;
+                        most = standing;
+                    }
                 }
             }
-            return null;
+            columnStanding = most;
+            return best;
         }
 
         // A refresh of one seeded section marked dirty, as a chip leaves it, 50 times.
@@ -681,7 +746,10 @@ internal static class StructuralBench
             report.Add("fences", placedFences, "count");
             report.Add("fence_receivers_on_map_at_hits", fenceReceiversAtHits, "count");
             report.Add("walls", placedWalls, "count");
-            report.AddBool("masonry_built", masonryType is not null);
+            foreach (var family in kindOrder)
+            {
+                report.Add($"receivers_at_hits_{family}", targetsAtHits.GetValueOrDefault(family), "count");
+            }
             report.Add("hits_measured", hitsMeasured, "count");
             report.Add("hits_delivered", hitsDelivered, "count");
             report.Add("hits_without_collider", hitsMissed, "count");
@@ -725,7 +793,17 @@ internal static class StructuralBench
             report.Add("fence_cuts", fenceCutShare.Count, "count");
             report.Add("fence_cut_share_median", Report.Spread(fenceCutShare).Median, "ratio");
             report.Add("most_triangles_cooked_ahead_in_a_frame_under_hits", mostCooked, "triangles");
-            report.AddText("masonry_chip_upload_share", "not built", "text");
+            report.Add("masonry_chips", masonryChipShare.Count, "count");
+            report.Add("masonry_first_chips", masonryFirstShare.Count, "count");
+            report.Add("masonry_buffer_bytes", masonryBufferBytes, "bytes");
+            var (chipBytesMedian, chipBytesP95) = Report.Spread(masonryChipBytes);
+            report.Add("masonry_chip_upload_bytes_median", chipBytesMedian, "bytes");
+            report.Add("masonry_chip_upload_bytes_p95", chipBytesP95, "bytes");
+            var (chipMedian, chipP95) = Report.Spread(masonryChipShare);
+            report.Add("masonry_chip_upload_share_median", chipMedian, "ratio");
+            report.Add("masonry_chip_upload_share_p95", chipP95, "ratio");
+            report.Add("masonry_chip_upload_share_most", masonryChipShare.Count > 0 ? masonryChipShare.Max() : double.NaN, "ratio");
+            report.Add("masonry_first_chip_upload_share_median", Report.Spread(masonryFirstShare).Median, "ratio");
 
             report.Add("grid_monument_cells", gridCells, "count");
             report.Add("grid_monument_hits", gridMs.Count, "count");
@@ -738,6 +816,7 @@ internal static class StructuralBench
             report.Add("grid_monument_refresh_ms_median", refreshMedian, "ms");
             report.Add("grid_monument_refresh_ms_p95", refreshP95, "ms");
             var (columnMedian, columnP95) = Report.Spread(columnRefreshMs);
+            report.Add("column_refresh_cells_standing", columnStanding, "count");
             report.Add("column_refresh_ms_median", columnMedian, "ms");
             report.Add("column_refresh_ms_p95", columnP95, "ms");
 
@@ -758,6 +837,14 @@ internal static class StructuralBench
             foreach (var (key, n) in slowHits.OrderBy(static p => p.Key, StringComparer.Ordinal))
             {
                 report.Add($"slow_hits_{key}", n, "count");
+            }
+            foreach (var (name, n) in awake.OrderByDescending(static p => p.Value).Take(6))
+            {
+                report.AddText("awake_after_hits", $"{name} × {n}", "text");
+            }
+            foreach (var (name, n) in picked.OrderBy(static p => p.Key, StringComparer.Ordinal))
+            {
+                report.AddText("sculpture_picked", $"{name} × {n}", "text");
             }
             foreach (var (name, n) in otherHits.OrderByDescending(static p => p.Value).Take(5))
             {
