@@ -175,6 +175,8 @@ internal static class StructuralBench
                     {
                         grid = StructuralGrid.Place(new Vector3(-60f, 0f, 100f), GroundAt);
                         gridCells = grid?.Pattern?.cells.Length ?? 0;
+                        Put("column", 0, -66f, 110f, 0f);
+                        Physics.SyncTransforms();
                     }
                     else if (phaseFrames > 30 && grid is not null && gridMs.Count < GridHits)
                     {
@@ -484,7 +486,8 @@ internal static class StructuralBench
             double ms = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
             bytes = GC.GetAllocatedBytesForCurrentThread() - bytes;
             hitsDelivered++;
-            if (!measure)
+            // The statues are few and break within the warm-up: their hits are all kept.
+            if (!measure && kind is not ("sculpture" or "sculpture_section"))
             {
                 return;
             }
@@ -710,8 +713,14 @@ internal static class StructuralBench
             int most = -1;
             foreach (var m in all)
             {
-                if (m != grid && m.IsOpen && m.pattern is { name: "column" } p)
+                if (m != grid && m.pattern is { name: "column" } p)
                 {
+                    if (!m.IsOpen)
+                    {
+                        // The fresh column, opened as its first chip opens it.
+                        m.Prepare();
+                        m.Open();
+                    }
                     int standing = p.cells.Length - CountGone(m);
                     if (standing > most)
                     {
