@@ -654,6 +654,8 @@ internal static class StructuralBench
                     thrownPieces++;
                 }
             }
+            // The pieces' clearance watchers, as a hit gives them after its throws.
+            TrunkDebris.ClearThrown();
         }
 
         private const int FenceCut = 3, MasonryChip = 8;
