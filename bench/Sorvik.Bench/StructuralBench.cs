@@ -18,17 +18,20 @@ namespace Sorvik.Bench;
 /// swordsmen is started (and held, the AI off) the run places, through the prop catalogue as the map loader does:
 /// 100 oaks in a 10 × 10 grid, 40 fences in rows (10 picket runs of 56 sections, 10 paddock fences of 30 and 20
 /// short wooden fences), five columns, 20 walls (stone and ruined, alternating) and both statues. Phases:
-/// - hits: 100 hits and 5 blasts a second for 12 s (the first 2 s a warm-up). Each hit takes the receiver kinds
-///   in turn (trees, fences, columns, walls, statues), a seeded receiver of the kind and a seeded point of one of
-///   its colliders, aims a short ray at it from a seeded side and hands the hit to what the ray met through the
-///   damage dispatcher, as a hit-scan shot does. Its milliseconds and the bytes the main thread allocated in the call
-///   are kept by what the hit was routed to; a hit is quiet when no object came into the scene's roots and no break
-///   was counted. A hit that cut a fence section also gives the triangles of the collision meshes it replaced,
-///   against the whole fence's;
-/// - a generated column of 4,000 cells (20 × 20 × 10 box cells of 6 cm), hit 200 times at seeded points of its
-///   sides: milliseconds per hit, which include the refresh of its drawn and collision meshes;
-/// - trunk pieces: 400 pieces of oak sections thrown at once over the idle frame; whole-frame milliseconds while at
-///   least 300 are still moving against the same frames before the throw.
+/// - trunk pieces: 400 pieces of oak sections thrown at once after 2 s idle; whole-frame and physics milliseconds
+///   while at least 300 are counted in flight (at most 10 s) against the idle frames before the throw;
+/// - hits: 100 hits and 5 blasts a second for 12 s (the first 2 s a warm-up; the statues' hits are all kept). Each
+///   hit takes the receiver kinds in turn (trees, fences, columns, walls, statues), a seeded receiver of the kind
+///   and a seeded point of one of its colliders, aims a short ray at it from a seeded side and hands the hit to what
+///   the ray met through the damage dispatcher, as a hit-scan shot does. Its milliseconds and the bytes the main
+///   thread allocated in the call are kept by what the hit was routed to; a hit is quiet when no object came into
+///   the scene's roots and no break was counted. A hit that cut a fence section also gives the triangles of the
+///   collision meshes it replaced against the whole fence's, and a masonry chip the vertices its refresh wrote
+///   against the wall's whole vertex buffer;
+/// - a generated column of 4,000 cells (<see cref="StructuralGrid"/>), hit 200 times at seeded points of its
+///   sides: milliseconds per hit; then one seeded dirty section refreshed alone, 50 times, on it and on a fresh
+///   content column;
+/// - after the hits: whole-frame and physics milliseconds for 2 s, and the awake bodies by name.
 /// </summary>
 internal static class StructuralBench
 {
