@@ -54,6 +54,8 @@ internal static class Benchmarks
         ("debris-probe", DebrisProbe.Run),
         // The town's breakable scenery under 200 hits and 10 blasts a second, 500 sleeping doors, 2 × 500 units walking.
         ("fracture", FractureBench.Run),
+        // 100 oaks, 40 fences, five columns, 20 walls and two statues under 100 hits and 5 blasts a second on the field.
+        ("structural", StructuralBench.Run),
         ("battle", BattleBench.Run),
         // 2 × 500 riflemen fighting through the town for 60 s: what the tactical searches cost.
         ("tactics", BattleBench.RunTactics),
