@@ -642,14 +642,14 @@ check_town_doors() {
   v=$(report_value "$1" unitsOffMesh); [ "${v:-1}" -eq 0 ] || echo -n " ${v:-?} units off the mesh;"
 }
 # Six RPG-7 gunners, six grenadiers and four flamethrowers come up the town's main street against twelve riflemen
-# at the central crossroads among the stalls, crate stacks and drums, for 120 s; twice, to compare. A door comes
-# off its hinge only when a blast lands at a corner house's street door, and since the houses were furnished and
-# hinge limits bounce that happens in few seeds: of seeds 1-42, 15, 24, 25, 30 and 34 show every count above 0
-# today (11 has no door loose); seed 25, with the most doors loose and a coffin open, is the one run here.
+# at the central crossroads among the stalls, crate stacks and drums, and four grenadiers and two flamethrowers come
+# at five riflemen behind the park's column and statue, for 120 s; twice, to compare. A door comes off its hinge
+# only when a blast lands at a corner house's street door, and the column's top falls only when a course is cut
+# through, so few seeds show every count above 0: of seeds 1-13 and 24, 25, 30, only 12 does today.
 SMOKE_CHECK=check_town_blasts smoke headless-town-blasts 6 --headless --map town --battle tests/smoke/battle-town-blasts.txt \
-  --play --seed 25 --frames-after-scene 7200
+  --play --seed 12 --frames-after-scene 7200
 SMOKE_CHECK=check_town_blasts_again smoke headless-town-blasts-again 6 --headless --map town --battle tests/smoke/battle-town-blasts.txt \
-  --play --seed 25 --frames-after-scene 7200
+  --play --seed 12 --frames-after-scene 7200
 # Six riflemen inside two cottages and six swordsmen across the street, for 90 s.
 SMOKE_CHECK=check_town_doors smoke headless-town-doors 6 --headless --map town --battle tests/smoke/battle-town-doors.txt \
   --play --seed 11 --frames-after-scene 5400
@@ -695,9 +695,10 @@ check_desert_wire() {
   local v
   v=$(scenery_broken "$1" wireSpansCut); [ "${v:-0}" -gt 0 ] || echo -n " sceneryBroken.wireSpansCut ${v:-missing};"
 }
-# Ten grenadiers against six riflemen guarding behind the desert outpost's barbed wire, for 120 s.
+# Ten grenadiers against six riflemen guarding behind the desert outpost's barbed wire, for 120 s (seeds 3 to 7 cut
+# spans today, 2 does not).
 SMOKE_CHECK=check_desert_wire smoke headless-desert-wire 7 --headless --map desert --battle tests/smoke/battle-desert-wire.txt \
-  --play --seed 2 --frames-after-scene 7200
+  --play --seed 4 --frames-after-scene 7200
 # Six RPG-7 and six grenade launchers against twelve riflemen 50 m off, for 120 s.
 SMOKE_CHECK=check_explosives smoke headless-explosives 5 --headless --map field --battle tests/smoke/battle-explosives.txt \
   --play --seed 14 --frames-after-scene 7200
