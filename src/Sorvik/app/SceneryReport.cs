@@ -13,8 +13,11 @@ public static class SceneryReport
     /// "debrisLive" (loose bodies still settling), "perches" (frozen pieces watched on a support that may move),
     /// "rubblePieces", "rubblePatches" and "rubbleVertices" (pieces merged into rubble, its patches and their
     /// vertices), "residueLaid" and "residuePatches" (chips laid on the ground and their patches), "chipBursts"
-    /// (chip bursts played), "blastSceneryContacts" (scenery surfaces blasts reached) and "sceneryBroken" (what
-    /// breakable scenery did since Play, by kind).
+    /// (chip bursts played), "blastSceneryContacts" (scenery surfaces blasts reached), "sceneryBroken" (what
+    /// breakable scenery did since Play, by kind), and the glass and soft-material counts: "windowPanesBound"
+    /// (panes the window binder bound when the map loaded), "glassPanesStruck", "glassCellsBroken",
+    /// "panesCleared", "glassFragments", "glassTriggerHits", "footingsKept", "leaks" (grain, liquid, cooler),
+    /// "bagsTorn", "litterThrown", "upholsteryTears", "itemsDispensed" and "notesPaid".
     /// </summary>
     public static void Register()
     {
@@ -30,6 +33,19 @@ public static class SceneryReport
         HostReport.Register("chipBursts", static () => SceneryChipBurst.BurstsPlayed);
         HostReport.Register("blastSceneryContacts", static () => ExplosionStats.SceneryContacts);
         HostReport.Register("sceneryBroken", static () => SceneryBroken.Snapshot());
+        HostReport.Register("windowPanesBound", static () => SceneryBroken.windowPanesBound);
+        HostReport.Register("glassPanesStruck", static () => SceneryBroken.glassPanesStruck);
+        HostReport.Register("glassCellsBroken", static () => SceneryBroken.glassCellsBroken);
+        HostReport.Register("panesCleared", static () => SceneryBroken.panesCleared);
+        HostReport.Register("glassFragments", static () => SceneryBroken.glassFragments);
+        HostReport.Register("glassTriggerHits", static () => SceneryBroken.glassTriggerHits);
+        HostReport.Register("footingsKept", static () => SceneryBroken.footingsKept);
+        HostReport.Register("leaks", static () => SceneryBroken.Leaks());
+        HostReport.Register("bagsTorn", static () => SceneryBroken.bagsTorn);
+        HostReport.Register("litterThrown", static () => SceneryBroken.litterThrown);
+        HostReport.Register("upholsteryTears", static () => SceneryBroken.upholsteryTears);
+        HostReport.Register("itemsDispensed", static () => SceneryBroken.itemsDispensed);
+        HostReport.Register("notesPaid", static () => SceneryBroken.notesPaid);
     }
 
     private static long debrisAtPlay;

@@ -18,6 +18,14 @@ public static class SceneryBroken
     public static int trunkSectionsCut, trunksFelled, trunkDebrisMoving, fenceSectionsCut, fenceRechecks, wireSpansCut,
         monumentCellsRemoved, fallenStones, masonrySamplesChipped, sculptureSectionsLost;
 
+    /// <summary>Glass and soft materials: window panes bound to damage, panes struck, glass cells broken, panes
+    /// cleared whole, glass fragments dropped, trigger contacts that dealt glass damage, footings kept for units,
+    /// grain, liquid and cooler leaks opened, rubbish bags torn, litter thrown, upholstery tears, dispensed items
+    /// and cash notes paid out.</summary>
+    public static int windowPanesBound, glassPanesStruck, glassCellsBroken, panesCleared, glassFragments,
+        glassTriggerHits, footingsKept, leaksGrain, leaksLiquid, leaksCooler, bagsTorn, litterThrown,
+        upholsteryTears, itemsDispensed, notesPaid;
+
     /// <summary>Zeroes every count (at Play).</summary>
     public static void Reset()
     {
@@ -26,7 +34,18 @@ public static class SceneryBroken
         coffinsOpen = televisionsOpen = 0;
         trunkSectionsCut = trunksFelled = trunkDebrisMoving = fenceSectionsCut = fenceRechecks = wireSpansCut = 0;
         monumentCellsRemoved = fallenStones = masonrySamplesChipped = sculptureSectionsLost = 0;
+        glassPanesStruck = glassCellsBroken = panesCleared = glassFragments = glassTriggerHits = footingsKept = 0;
+        leaksGrain = leaksLiquid = leaksCooler = bagsTorn = litterThrown = upholsteryTears = 0;
+        itemsDispensed = notesPaid = 0;
     }
+
+    /// <summary>The leaks opened since Play by kind, for the exit report's "leaks".</summary>
+    public static Dictionary<string, int> Leaks() => new(StringComparer.Ordinal)
+    {
+        ["grain"] = leaksGrain,
+        ["liquid"] = leaksLiquid,
+        ["cooler"] = leaksCooler,
+    };
 
     /// <summary>The counts by name, in a fixed order, for the exit report.</summary>
     public static Dictionary<string, int> Snapshot() => new(StringComparer.Ordinal)
