@@ -18,23 +18,9 @@ public static partial class SceneryStockPatterns
     /// damaged or truncated pack) throws <see cref="InvalidDataException"/>; a fault inside one pattern, in reading
     /// or in <see cref="SceneryStockPattern.Check"/>, refuses that pattern only, naming the field.
     /// </summary>
-    public static Library Read(byte[] json, byte[] meshPack)
-    {
-        var pack = MeshPack.Read(meshPack, MeshFile, PropMeshes.SlotCount);
-        var refusals = new List<SceneryPatterns.Refusal>();
-        var accepted = PatternFileReader.ReadList(json, JsonFile, Format, FormatVersion, "stock pattern list",
-            (p, _) => new StockReader(pack).Read(p), pattern => pattern.Check(), refusals);
-        var patterns = new Dictionary<string, SceneryStockPattern>(StringComparer.Ordinal);
-        var props = new Dictionary<string, string>(StringComparer.Ordinal);
-        var order = new List<string>();
-        foreach (var a in accepted)
-        {
-            patterns.Add(a.Name, a.Value);
-            props.Add(a.Name, a.Prop);
-            order.Add(a.Name);
-        }
-        return new Library(patterns, props, order, refusals);
-    }
+    public static PatternLibrary<SceneryStockPattern> Read(byte[] json, byte[] meshPack) =>
+        PatternLibrary<SceneryStockPattern>.Read(json, meshPack, JsonFile, MeshFile, Format, FormatVersion, "stock pattern list",
+            pack => p => new StockReader(pack).Read(p), pattern => pattern.Check());
 
     /// <summary>Reads one stock pattern.</summary>
     private sealed class StockReader(IReadOnlyDictionary<string, PieceMesh> pack) : PatternFileReader(pack)

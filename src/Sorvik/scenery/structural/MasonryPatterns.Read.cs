@@ -22,24 +22,14 @@ public static partial class MasonryPatterns
     /// <see cref="InvalidDataException"/>; a fault inside one layout, in reading or in
     /// <see cref="MasonryPattern.FindFault"/>, refuses that layout only, naming the field or the broken range.
     /// </summary>
-    public static Library Read(byte[] json, byte[] meshPack)
-    {
-        var pack = MeshPack.Read(meshPack, MeshFile, PropMeshes.SlotCount);
-        var refusals = new List<SceneryPatterns.Refusal>();
-        var read = new Dictionary<string, (MasonryPattern Pattern, string Vertices)>(StringComparer.Ordinal);
-        var accepted = PatternFileReader.ReadList(json, JsonFile, Format, FormatVersion, "masonry pattern list",
-            (p, _) => new MasonryReader(pack, read).Read(p), pattern => pattern.FindFault(), refusals);
-        var patterns = new Dictionary<string, MasonryPattern>(StringComparer.Ordinal);
-        var props = new Dictionary<string, string>(StringComparer.Ordinal);
-        var order = new List<string>();
-        foreach (var a in accepted)
-        {
-            patterns.Add(a.Name, a.Value);
-            props.Add(a.Name, a.Prop);
-            order.Add(a.Name);
-        }
-        return new Library(patterns, props, order, refusals);
-    }
+    public static PatternLibrary<MasonryPattern> Read(byte[] json, byte[] meshPack) =>
+        PatternLibrary<MasonryPattern>.Read(json, meshPack, JsonFile, MeshFile, Format, FormatVersion, "masonry pattern list",
+            pack =>
+            {
+                var read = new Dictionary<string, (MasonryPattern Pattern, string Vertices)>(StringComparer.Ordinal);
+                return p => new MasonryReader(pack, read).Read(p);
+            },
+            pattern => pattern.FindFault());
 
     /// <summary>Reads one masonry layout.</summary>
     // Layouts read so far by name, with the mesh name of their render vertices, for the colour variants that follow.

@@ -19,23 +19,9 @@ public static partial class MonumentPatterns
     /// damaged or truncated pack) throws <see cref="InvalidDataException"/>; a fault inside one pattern, in reading
     /// (the field) or in <see cref="Check"/> (the range it breaks), refuses that pattern only.
     /// </summary>
-    public static Library Read(byte[] json, byte[] meshPack)
-    {
-        var pack = MeshPack.Read(meshPack, MeshFile, PropMeshes.SlotCount);
-        var refusals = new List<SceneryPatterns.Refusal>();
-        var accepted = PatternFileReader.ReadList(json, JsonFile, Format, FormatVersion, "monument pattern list",
-            (p, _) => new MonumentReader(pack).Read(p), Check, refusals);
-        var patterns = new Dictionary<string, MonumentPattern>(StringComparer.Ordinal);
-        var props = new Dictionary<string, string>(StringComparer.Ordinal);
-        var order = new List<string>();
-        foreach (var a in accepted)
-        {
-            patterns.Add(a.Name, a.Value);
-            props.Add(a.Name, a.Prop);
-            order.Add(a.Name);
-        }
-        return new Library(patterns, props, order, refusals);
-    }
+    public static PatternLibrary<MonumentPattern> Read(byte[] json, byte[] meshPack) =>
+        PatternLibrary<MonumentPattern>.Read(json, meshPack, JsonFile, MeshFile, Format, FormatVersion, "monument pattern list",
+            pack => p => new MonumentReader(pack).Read(p), Check);
 
     /// <summary>Reads one monument pattern.</summary>
     private sealed class MonumentReader(IReadOnlyDictionary<string, PieceMesh> pack) : PatternFileReader(pack)

@@ -18,35 +18,15 @@ public static partial class TrunkPatterns
     /// or truncated pack) throws <see cref="InvalidDataException"/>; a fault inside one pattern, in reading or in
     /// <see cref="Check"/>, refuses that pattern only, the refusal's field saying what is broken.
     /// </summary>
-    public static Library Read(byte[] json, byte[] meshPack)
-    {
-        var pack = MeshPack.Read(meshPack, MeshFile, PropMeshes.SlotCount);
-        var refusals = new List<SceneryPatterns.Refusal>();
-        var accepted = PatternFileReader.ReadList(json, JsonFile, Format, FormatVersion, "trunk pattern list",
-            (p, _) => new TrunkReader(pack).Read(p), Check, refusals);
-        for (int i = 0; i < refusals.Count; i++)
-        {
-            // Faults of reading name a field only; say what is wrong with it.
-            if (!refusals[i].Field.Contains(' '))
-            {
-                string field = refusals[i].Field;
-                refusals[i] = refusals[i] with
-                {
-                    Field = field == "name" ? "field 'name' is missing or given twice" : $"field '{field}' is missing or malformed",
-                };
-            }
-        }
-        var patterns = new Dictionary<string, TrunkPattern>(StringComparer.Ordinal);
-        var props = new Dictionary<string, string>(StringComparer.Ordinal);
-        var order = new List<string>();
-        foreach (var a in accepted)
-        {
-            patterns.Add(a.Name, a.Value);
-            props.Add(a.Name, a.Prop);
-            order.Add(a.Name);
-        }
-        return new Library(patterns, props, order, refusals);
-    }
+    public static PatternLibrary<TrunkPattern> Read(byte[] json, byte[] meshPack) =>
+        PatternLibrary<TrunkPattern>.Read(json, meshPack, JsonFile, MeshFile, Format, FormatVersion, "trunk pattern list",
+            pack => p => new TrunkReader(pack).Read(p), Check, Restate);
+
+    // Faults of reading name a field only; say what is wrong with it. The check's faults already say it.
+    private static string Restate(string field) =>
+        field.Contains(' ') ? field
+        : field == "name" ? "field 'name' is missing or given twice"
+        : $"field '{field}' is missing or malformed";
 
     /// <summary>
     /// What breaks the pattern, or none when it holds together: no sections; a section or splinter without a mesh;
