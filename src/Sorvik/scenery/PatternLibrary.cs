@@ -86,7 +86,7 @@ public static class PatternLibrary
 /// cannot be read gives one warning and the empty library; every refused pattern gives one warning of its own.
 /// Main thread only.
 /// </summary>
-internal sealed class PatternShelf<T>
+public sealed class PatternShelf<T>
 {
     private readonly string jsonFile;
     private readonly string meshFile;
@@ -147,4 +147,36 @@ internal sealed class PatternShelf<T>
         pattern = default;
         return false;
     }
+}
+
+/// <summary>What a pattern family gives its facade: the shelf its library sits on.</summary>
+public interface IPatternFamily<T>
+{
+    /// <summary>The family's library in the content folder.</summary>
+    static abstract PatternShelf<T> Shelf { get; }
+}
+
+/// <summary>
+/// The lookups every pattern family offers over its library, read once on first use and checked as it loads.
+/// A family is an abstract class deriving from this with itself as <typeparamref name="TFamily"/>, giving its
+/// shelf: its files, how they read and what breaks a pattern.
+/// </summary>
+public abstract class PatternFamily<TFamily, T>
+    where TFamily : IPatternFamily<T>
+{
+    private protected PatternFamily()
+    {
+    }
+
+    /// <summary>The pattern of that name; false when there is none or it was refused at load.</summary>
+    public static bool TryGet(string name, [MaybeNullWhen(false)] out T pattern) => TFamily.Shelf.TryGet(name, out pattern);
+
+    /// <summary>Names of every pattern that loaded, in file order.</summary>
+    public static IReadOnlyList<string> Names => TFamily.Shelf.Library.Order;
+
+    /// <summary>The patterns refused at load, in file order; the field of each says what is broken.</summary>
+    public static IReadOnlyList<SceneryPatterns.Refusal> Refused => TFamily.Shelf.Library.Refusals;
+
+    /// <summary>Loads the library now (it loads on first use otherwise); faults are logged, never thrown.</summary>
+    public static void Load() => TFamily.Shelf.Load();
 }

@@ -5,7 +5,7 @@ using Fault = Sorvik.Scenery.PatternFileReader.Fault;
 
 namespace Sorvik.Scenery;
 
-public static partial class SceneryStockPatterns
+public abstract partial class SceneryStockPatterns
 {
     /// <summary>Version of the stock pattern list this reader understands.</summary>
     public const int FormatVersion = 1;

@@ -7,7 +7,8 @@ namespace Sorvik.Scenery;
 /// answers null for it, so its prop stays whole; a missing or damaged file gives one warning and no patterns at
 /// all. Main thread only.
 /// </summary>
-public static partial class SceneryStockPatterns
+public abstract partial class SceneryStockPatterns : PatternFamily<SceneryStockPatterns, SceneryStockPattern>,
+    IPatternFamily<SceneryStockPattern>
 {
     /// <summary>The stock pattern list in the content folder.</summary>
     public const string JsonFile = "scenery/stock.json";
@@ -15,18 +16,9 @@ public static partial class SceneryStockPatterns
     /// <summary>The stock pattern meshes in the content folder.</summary>
     public const string MeshFile = "scenery/stock.mesh";
 
-    private static readonly PatternShelf<SceneryStockPattern> shelf =
+    static PatternShelf<SceneryStockPattern> IPatternFamily<SceneryStockPattern>.Shelf { get; } =
         new(JsonFile, MeshFile, Read, "Stock", "shelf, stand and television", SceneryPatterns.Inconsistent);
 
     /// <summary>The pattern of that name; null when there is none or it was refused at load.</summary>
-    public static SceneryStockPattern? Find(string name) => shelf.TryGet(name, out var pattern) ? pattern : null;
-
-    /// <summary>Names of every pattern that loaded, in file order.</summary>
-    public static IReadOnlyList<string> Names => shelf.Library.Order;
-
-    /// <summary>The patterns refused at load, in file order.</summary>
-    public static IReadOnlyList<SceneryPatterns.Refusal> Refused => shelf.Library.Refusals;
-
-    /// <summary>Loads the library now (it loads on first use otherwise); faults are logged, never thrown.</summary>
-    public static void Load() => shelf.Load();
+    public static SceneryStockPattern? Find(string name) => TryGet(name, out var pattern) ? pattern : null;
 }

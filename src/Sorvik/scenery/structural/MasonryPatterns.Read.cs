@@ -9,7 +9,7 @@ using Fault = Sorvik.Scenery.PatternFileReader.Fault;
 
 namespace Sorvik.Scenery.Structural;
 
-public static partial class MasonryPatterns
+public abstract partial class MasonryPatterns
 {
     /// <summary>Version of the masonry pattern list this reader understands.</summary>
     public const int FormatVersion = 1;

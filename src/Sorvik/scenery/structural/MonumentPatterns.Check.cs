@@ -1,6 +1,6 @@
 namespace Sorvik.Scenery.Structural;
 
-public static partial class MonumentPatterns
+public abstract partial class MonumentPatterns
 {
     /// <summary>
     /// What a pattern breaks, in words naming the record and the range ("cell 812 names neighbour 9000 of 4100

@@ -6,7 +6,7 @@ using Fault = Sorvik.Scenery.PatternFileReader.Fault;
 
 namespace Sorvik.Scenery.Structural;
 
-public static partial class MonumentPatterns
+public abstract partial class MonumentPatterns
 {
     /// <summary>Version of the monument pattern list this reader understands.</summary>
     public const int FormatVersion = 1;

@@ -5,7 +5,7 @@ using Fault = Sorvik.Scenery.PatternFileReader.Fault;
 
 namespace Sorvik.Scenery.Structural;
 
-public static partial class TrunkPatterns
+public abstract partial class TrunkPatterns
 {
     /// <summary>Version of the trunk pattern list this reader understands.</summary>
     public const int FormatVersion = 1;
