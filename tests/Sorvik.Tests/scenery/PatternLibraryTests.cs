@@ -1,12 +1,10 @@
 using System.Text;
 using System.Text.Json.Nodes;
-using Sorvik.Content;
-using Sorvik.ContentGen;
 using Sorvik.ContentGen.Formats;
 using Sorvik.Engine.Core;
-using Sorvik.Engine.Diagnostics;
 using Sorvik.Scenery;
 using Sorvik.Scenery.Structural;
+using Sorvik.Tests.TestSupport;
 using Refusal = Sorvik.Scenery.SceneryPatterns.Refusal;
 
 namespace Sorvik.Tests.Scenery;
@@ -21,33 +19,20 @@ public sealed class PatternLibraryTests : IDisposable
     private const string JsonFile = "scenery/notes.json";
     private const string MeshFile = "scenery/notes.mesh";
 
-    private readonly List<string> warnings = new();
-    private readonly List<string> folders = new();
+    private readonly WarningLog log;
+    private readonly TempContentFolder content = new();
 
     public PatternLibraryTests()
     {
         EngineRuntime.Reset();
-        Log.ConsoleEnabled = false;
-        Log.FileEnabled = false;
-        Log.MessageLogged += Collect;
+        log = new WarningLog();
     }
 
     public void Dispose()
     {
-        Log.MessageLogged -= Collect;
+        log.Dispose();
         EngineRuntime.Reset();
-        foreach (var folder in folders)
-        {
-            Directory.Delete(folder, recursive: true);
-        }
-    }
-
-    private void Collect(LogLevel level, string text)
-    {
-        if (level == LogLevel.Warning)
-        {
-            warnings.Add(text);
-        }
+        content.Dispose();
     }
 
     private static readonly byte[] NoMeshes = new MeshPackWriter().ToBytes();
@@ -101,28 +86,7 @@ public sealed class PatternLibraryTests : IDisposable
 
     private PatternShelf<string> Shelf() => new(JsonFile, MeshFile, (j, m) => Read(j, m), "Note", "note and memo", Warning);
 
-    private void UseContent(byte[]? json, byte[]? mesh)
-    {
-        string folder = Directory.CreateTempSubdirectory("sorvik-notes-").FullName;
-        folders.Add(folder);
-        var files = new SortedDictionary<string, byte[]>(StringComparer.Ordinal);
-        if (json is not null)
-        {
-            files[JsonFile] = json;
-        }
-        if (mesh is not null)
-        {
-            files[MeshFile] = mesh;
-        }
-        foreach (var (path, bytes) in files)
-        {
-            var full = Path.Combine(folder, path);
-            Directory.CreateDirectory(Path.GetDirectoryName(full)!);
-            File.WriteAllBytes(full, bytes);
-        }
-        File.WriteAllBytes(Path.Combine(folder, ContentFolder.ManifestName), ContentGenerator.BuildManifest(files));
-        ContentFolder.Path = folder;
-    }
+    private void UseContent(byte[]? json, byte[]? mesh) => content.Use((JsonFile, json), (MeshFile, mesh));
 
     private static readonly (string?, string?, string?)[] Mixed =
     [
@@ -214,7 +178,7 @@ public sealed class PatternLibraryTests : IDisposable
             "Note 'first' (name).",
             "Note 'cracked' (it is broken).",
             "Note '#4' (name).",
-        }, warnings);
+        }, log.Texts);
     }
 
     public static TheoryData<string> FileFaults => new() { "no list", "no mesh pack", "list cut short", "mesh pack cut short" };
@@ -238,10 +202,9 @@ public sealed class PatternLibraryTests : IDisposable
         Assert.Empty(shelf.Library.Order);
         Assert.Empty(shelf.Library.Refusals);
         shelf.Load();
-        var warning = Assert.Single(warnings);
-        Assert.StartsWith("Note patterns are not loaded: ", warning);
-        Assert.Contains("scenery/notes.", warning);
-        Assert.EndsWith(" Every note and memo stays whole.", warning);
+        // The fault's own message stands between the family's head and what stays whole.
+        Assert.Matches(@"^Note patterns are not loaded: .*'scenery/notes\.(json|mesh)'.* Every note and memo stays whole\.$",
+            Assert.Single(log.Texts));
     }
 
     [Fact]
@@ -273,6 +236,6 @@ public sealed class PatternLibraryTests : IDisposable
         Assert.False(MonumentPatterns.TryGet(null!, out _));
         Assert.False(MasonryPatterns.TryGet(null!, out _));
         Assert.Null(SceneryStockPatterns.Find(null!));
-        Assert.Empty(warnings);
+        Assert.Empty(log.Texts);
     }
 }
