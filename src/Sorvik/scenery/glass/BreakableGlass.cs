@@ -24,7 +24,37 @@ public sealed partial class BreakableGlass : Component
         public Rgba color;
 
         /// <summary>The cut point of side a-b; the same whichever end comes first.</summary>
-        public static Vertex Split(Vertex a, Vertex b) => throw new NotImplementedException();
+        public static Vertex Split(Vertex a, Vertex b)
+        {
+            var d = b.position - a.position;
+            float ax = MathF.Abs(d.X), ay = MathF.Abs(d.Y), az = MathF.Abs(d.Z);
+            float along = az > MathF.Max(ax, ay) ? d.Z : ax > ay ? d.X : d.Y;
+            var mid = (a.position + b.position) * 0.5f * 4f;
+            int gx = (int)MathF.Round(mid.X, MidpointRounding.ToEven);
+            int gy = (int)MathF.Round(mid.Y, MidpointRounding.ToEven);
+            int gz = (int)MathF.Round(mid.Z, MidpointRounding.ToEven);
+            int h = unchecked((gx * 73) ^ (gy * 157) ^ (gz * 43));
+            float t = (h & 7) * 0.02f + 0.43f;
+            if (along < 0f)
+            {
+                // Measured from the end lower on the dominant axis, so both orders give the very same point.
+                (a, b) = (b, a);
+            }
+            var normal = a.normal + t * (b.normal - a.normal);
+            float length = normal.Length();
+            float w = Math.Clamp(t, 0f, 1f);
+            return new Vertex
+            {
+                position = a.position + t * (b.position - a.position),
+                normal = length > 1e-5f ? normal / length : Vector3.Zero,
+                uv = a.uv + t * (b.uv - a.uv),
+                uv2 = a.uv2 + t * (b.uv2 - a.uv2),
+                color = new Rgba(Blend(a.color.r, b.color.r, w), Blend(a.color.g, b.color.g, w),
+                    Blend(a.color.b, b.color.b, w), Blend(a.color.a, b.color.a, w)),
+            };
+        }
+
+        private static byte Blend(byte from, byte to, float t) => (byte)(from + (to - from) * t);
     }
 
     /// <summary>An 8-bit RGBA colour, as vertex colours are cut and blended.</summary>
