@@ -98,6 +98,9 @@ public sealed class GlassWalkableSupport : Component
             toAnchor = Matrix4x4.Identity;
         }
         bool mirrored = toWorld.GetDeterminant() < 0f;
+        // A mirrored transform turns every face's winding over: corners are read the other way round so that
+        // the faces kept are the ones facing up in the world, wound as seen from above.
+        int mirrored1 = mirrored ? 1 : 2, mirrored2 = mirrored ? 2 : 1;
         var kept = new List<Vector3>();
         var copies = new List<MeshCollider>();
         var corners = boxCorners;
@@ -138,8 +141,8 @@ public sealed class GlassWalkableSupport : Component
             for (int t = 0; t + 2 < faces.Length; t += 3)
             {
                 var a = Vector3.Transform(points[faces[t]], toWorld);
-                var b = Vector3.Transform(points[faces[t + 1]], toWorld);
-                var c = Vector3.Transform(points[faces[t + 2]], toWorld);
+                var b = Vector3.Transform(points[faces[t + mirrored2]], toWorld);
+                var c = Vector3.Transform(points[faces[t + mirrored1]], toWorld);
                 var n = Vector3.Cross(b - a, c - a);
                 float nn = n.LengthSquared();
                 if (nn < 1e-8f || n.Y / MathF.Sqrt(nn) < UpFacing)
