@@ -300,6 +300,35 @@ public sealed class GlassMountsAndRimsTests : IDisposable
         Assert.InRange(held, 1, glass.triangles.Count / 4);
     }
 
+    [Fact]
+    public void CellsFacingEachOtherAcrossACutSideAreLinkedBothWays()
+    {
+        // A T-junction: the left triangle's side A-B faces two triangles that meet at M, half way up it.
+        var mesh = new Mesh("Split pane")
+        {
+            Vertices = new[]
+            {
+                new Vector3(0f, 0f, 0f), new Vector3(0f, 0.4f, 0f), new Vector3(-0.3f, 0.2f, 0f),
+                new Vector3(0f, 0.2f, 0f), new Vector3(0.3f, 0.2f, 0f),
+            },
+        };
+        mesh.Triangles = new[] { 0, 1, 2, 0, 4, 3, 3, 4, 1 };
+        var o = new SceneObject("Split pane");
+        var renderer = o.AddComponent<MeshRenderer>();
+        renderer.Mesh = mesh;
+        renderer.SharedMaterial = new Material(Shader.LitTransparent, "Glass");
+        var glass = o.AddComponent<BreakableGlass>();
+        glass.Build(renderer, mesh, mobile: false, mount: null);
+        Assert.Equal(3, glass.triangles.Count);
+        var links = glass.splitNeighbors!;
+        Assert.Equal(new[] { 1, 2 }, links[0].OrderBy(c => c));
+        Assert.Equal(new[] { 0 }, links[1]);
+        Assert.Equal(new[] { 0 }, links[2]);
+
+        // A plain pane has no such sides.
+        Assert.Null(Pane().splitNeighbors);
+    }
+
     // A closed ball of welded corners: fans at the poles, quads between, every fold gentle.
     private static Mesh Ball(float radius, int segments, int rings)
     {
