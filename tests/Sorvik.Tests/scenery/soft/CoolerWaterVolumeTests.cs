@@ -231,6 +231,23 @@ public sealed class CoolerWaterVolumeTests
     }
 
     [Fact]
+    public void The_runtime_reset_forgets_built_shapes_and_the_water_material()
+    {
+        var source = JugMeshes.Box(-Half, Half);
+        var first = CoolerWaterVolume.Attach(Jug(source))!;
+        var firstShape = first.shape;
+        var firstMaterial = first.view!.SharedMaterial;
+
+        EngineRuntime.Reset();
+        CoolerWaterVolume.RegisterMaterial();
+        var second = CoolerWaterVolume.Attach(Jug(source))!;
+
+        Assert.NotSame(firstShape, second.shape);
+        Assert.NotSame(firstMaterial, second.view!.SharedMaterial);
+        Assert.Equal(CoolerWaterVolume.MaterialResource, second.view.SharedMaterial!.Name);
+    }
+
+    [Fact]
     public void Draining_and_tipping_a_jug_rebuilds_its_water_without_allocating()
     {
         var jug = Jug(JugMeshes.Painted(-Half, Half, 0.2f));
