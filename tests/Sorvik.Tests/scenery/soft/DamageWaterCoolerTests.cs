@@ -308,7 +308,8 @@ public sealed class DamageWaterCoolerTests : IDisposable
         Assert.Equal(openings, cooler.reservoir.count);
         Notifier.TakeDamage(jug, 6f, at, Vector3.UnitZ, null, jug, false, 0f, DismembermentStrength.Weakest, -Vector3.UnitZ, null);
         Assert.Equal(openings + 1, cooler.reservoir.count);
-        Assert.Equal(0f, cooler.collarWear - 106f);
+        // The loose jug's hits no longer wear the cooler.
+        Assert.Equal(106f, cooler.collarWear);
 
         cooler.Enabled = false;
         Assert.False(SceneryDamageRouting.TryGetRegisteredOwner(cooler.body, out _));
