@@ -44,6 +44,7 @@ public static class SorvikGame
         StartupResources.Register();
         Weapons.IncendiaryBulletCheatConfig.Register();
         Sorvik.Graphics.CorpseOverlayMaterial.Register();
+        Scenery.Soft.CoolerWaterVolume.RegisterMaterial();
         CrowdAnimation.Batching.SorvikAnimatorBatchScheduler.PrepareDriver();
         AnimationReport.Register();
         SceneryReport.Register();

@@ -46,7 +46,8 @@ public static partial class Notifier
             || receiver is IFireDeathFlail || type == typeof(Health) || type == typeof(ZombieInfection)
             || type == typeof(PuppetAnimatorController) || type == typeof(RagdollController) || type == typeof(DamagePropane)
             || type == typeof(SubDestructable) || type == typeof(Sorvik.Scenery.DamageBillBoard)
-            || type == typeof(Sorvik.Scenery.ThreePieceSign);
+            || type == typeof(Sorvik.Scenery.ThreePieceSign)
+            || type == typeof(Sorvik.Scenery.Soft.DamageWaterCooler);
     }
 
     /// <summary>

@@ -76,8 +76,9 @@ public sealed class SceneryReleasedSkin : Component
         }
     }
 
-    // Props that break by their own patterns (fracturable props, assembly parts, fixtures, a cooler's water) are
-    // to be passed over here as well; none of them is built yet.
+    // A cooler's water is rebuilt in place as it moves and drains, and keeps its own mesh. Props that break by their
+    // own patterns (fracturable props, assembly parts, fixtures) are to be passed over here as well; none of them
+    // is built yet.
     private static void Swap(MeshRenderer renderer)
     {
         var mesh = renderer.Mesh;
@@ -85,7 +86,8 @@ public sealed class SceneryReleasedSkin : Component
         {
             return;
         }
-        if (renderer.SceneObject.GetComponent<SceneryReleasedSkin>() is not null || BreakableGlass.IsGlass(renderer.Transform))
+        if (renderer.SceneObject.GetComponent<SceneryReleasedSkin>() is not null || BreakableGlass.IsGlass(renderer.Transform)
+            || renderer.SceneObject.GetComponent<Soft.CoolerWaterVolume>() is not null)
         {
             return;
         }

@@ -24,6 +24,7 @@ public sealed class NotifierReceiversTests : IDisposable
         { typeof(Health), true, true, true, false, true },
         { typeof(MonumentScenery), false, false, true, false, false },
         { typeof(MasonryScenery), false, false, true, false, false },
+        { typeof(Sorvik.Scenery.Soft.DamageWaterCooler), false, false, false, false, true },
     };
 
     [Theory]
