@@ -60,6 +60,33 @@ public sealed class RefuseTearTests
     }
 
     [Fact]
+    public void AtNearlyEqualDistanceTheSeamWhoseNeighbourLooksTheSameWayWins()
+    {
+        var tear = Bag();
+        // On the +Z face, 22 degrees up from the corner (-0.5, -0.5): the box edge below is a little nearer than the
+        // face's diagonal, but its neighbour looks down (-Y) while the diagonal's looks up out of the face.
+        float angle = 22f * MathF.PI / 180f;
+        tear.Locate(new Vector3(-0.5f + 0.5f * MathF.Cos(angle), -0.5f + 0.5f * MathF.Sin(angle), 0.5f), Vector3.UnitZ);
+
+        Assert.True(FaceNormal(tear, tear.otherFace).Z > 0.99f, $"neighbour normal {FaceNormal(tear, tear.otherFace)}");
+    }
+
+    [Fact]
+    public void ATearAlongABoxEdgeOpensBetweenBothFacesAndLooksOutOfBoth()
+    {
+        var tear = Bag();
+        tear.Locate(new Vector3(0.52f, 0.1f, 0.5f), Vector3.UnitX);
+
+        var expected = Vector3.Normalize(new Vector3(1f, 0f, 1f));
+        Assert.True(Vector3.Distance(expected, tear.Outward) < 1e-4f, $"outward {tear.Outward}");
+        Assert.Equal(0.5f, tear.Outlet.X, 4);
+        Assert.Equal(0.5f, tear.Outlet.Z, 4);
+        var normals = new[] { FaceNormal(tear, tear.face), FaceNormal(tear, tear.otherFace) };
+        Assert.Contains(normals, n => n.X > 0.99f);
+        Assert.Contains(normals, n => n.Z > 0.99f);
+    }
+
+    [Fact]
     public void AHitOverASeamsEndHoldsTheOpeningAwayFromTheCorner()
     {
         var tear = Bag();
