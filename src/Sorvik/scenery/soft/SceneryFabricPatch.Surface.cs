@@ -9,12 +9,22 @@ public static partial class SceneryFabricPatch
     /// <summary>A mesh under construction: vertex lists and one triangle list per submesh slot (fixed at construction).</summary>
     public sealed class Surface
     {
+        /// <summary>Vertex positions, cover-local.</summary>
         public readonly List<Vector3> positions = new();
+
+        /// <summary>Vertex normals, cover-local.</summary>
         public readonly List<Vector3> normals = new();
+
+        /// <summary>First texture coordinates.</summary>
         public readonly List<Vector2> uv = new();
-        // Carried through cuts; the engine's meshes keep one texture channel, so Build leaves it out.
+
+        /// <summary>Second texture coordinates; carried through cuts, but meshes keep one channel, so <see cref="Build"/> leaves them out.</summary>
         public readonly List<Vector2> lightmap = new();
+
+        /// <summary>Vertex colours.</summary>
         public readonly List<Rgba> colors = new();
+
+        /// <summary>One triangle list per submesh slot.</summary>
         public readonly List<int>[] faces;
 
         /// <summary>An empty surface of <paramref name="slots"/> submeshes.</summary>
