@@ -52,7 +52,7 @@ public sealed partial class SceneryAssemblyPart
         }
         if (SceneryUpholstery.IsTextile(kind))
         {
-            upholstery ??= new SceneryUpholstery();
+            upholstery ??= SceneObject.GetComponent<SceneryUpholstery>() ?? SceneObject.AddComponent<SceneryUpholstery>();
             if (upholstery.Strike(part, surface.Length > 0 ? surface[0] : null, point, direction, amount))
             {
                 broken = true;

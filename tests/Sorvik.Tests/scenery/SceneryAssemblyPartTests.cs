@@ -5,6 +5,7 @@ using Sorvik.Engine.Core;
 using Sorvik.Engine.Physics;
 using Sorvik.Engine.Rendering;
 using Sorvik.Scenery;
+using Sorvik.Scenery.Soft;
 using Sorvik.Tests.TestSupport;
 using PartKind = Sorvik.Scenery.SceneryFragmentPattern.PartKind;
 
@@ -386,13 +387,20 @@ public sealed class SceneryAssemblyPartTests : IDisposable
     }
 
     [Fact]
-    public void ATextilePartHoldsWhileFabricCannotTear()
+    public void ATextilePartTakesHitsThroughItsFabric()
     {
+        // Upholstery tears but holds however hard it is hit; a cushion hit that hard is ruined and goes.
+        var (_, seat) = Make(Part(PartKind.Upholstery));
+        Shoot(seat, 200f);
+        Assert.NotNull(seat.upholstery);
+        Assert.Same(seat.upholstery, seat.SceneObject.GetComponent<SceneryUpholstery>());
+        Assert.False(seat.broken);
+        Assert.False(seat.IsLoose);
+
         var (_, cushion) = Make(Part(PartKind.Cushion));
         Shoot(cushion, 200f);
         Assert.NotNull(cushion.upholstery);
-        Assert.False(cushion.broken);
-        Assert.False(cushion.IsLoose);
+        Assert.True(cushion.broken);
     }
 
     [Theory]
