@@ -110,7 +110,8 @@ public sealed partial class TrashBagScenery : TakeDamage
     /// <summary>
     /// The receiver entry: damage (slot 0) at the hit point (1), the damage direction (2), the hit part (4) and
     /// the hit normal (8, where the payload has it). Nothing while paused, inactive or disabled, without a pile
-    /// mesh, for damage not above 0 or not finite, in the building scene, or on a pile that failed its check.
+    /// mesh or its renderer, for damage not above 0 or not finite, in the building scene, or on a pile that failed
+    /// its check.
     /// </summary>
     public override void take_damage(object?[] arr)
     {
@@ -118,7 +119,7 @@ public sealed partial class TrashBagScenery : TakeDamage
         {
             return;
         }
-        if (!IsActiveAndEnabled || source is null || !(amount > 0f) || !float.IsFinite(amount) || !(Time.TimeScale > 0f)
+        if (!IsActiveAndEnabled || source is null || intact is null || !intact || !(amount > 0f) || !float.IsFinite(amount) || !(Time.TimeScale > 0f)
             || InBuildingScene || !Sound())
         {
             return;

@@ -76,14 +76,20 @@ public sealed class TrashBagSceneryTests : IDisposable
         Assert.Equal(["Rumpled paper", "Crushed can", "Rumpled paper"], Litter().ConvertAll(p => p.Name));
         var outlet = bag.tear!.Outlet;
 
-        // Reaching 16 rips it, gate or not, through the torn bag's own collider; the opening stays where it was.
-        Hit(pile, 0, 6f, tornObject);
+        // Past the gate, 15 in all only spills again from the puncture.
+        Hit(pile, 0, 5f, tornObject);
+        rig.Frames(10);
+        Assert.False(bag.burst);
+        Assert.Equal(6, Litter().Count);
+
+        // Reaching 16 rips it at once, gate or not, through the torn bag's own collider; the opening stays put.
+        Hit(pile, 0, 1f, tornObject);
         rig.Frames(30);
         Assert.True(bag.burst);
         Assert.Same(tornObject, Torn(pile, 0));
         Assert.Equal("Ripped rubbish bag", TornMeshName(pile, 0));
         Assert.Equal(outlet, bag.tear.Outlet);
-        Assert.Equal(16, Litter().Count);
+        Assert.Equal(6 + 13, Litter().Count);
         Assert.Single(pile.tornMeshes);
         Assert.Equal(1, SceneryBroken.bagsTorn);
     }
@@ -225,6 +231,7 @@ public sealed class TrashBagSceneryTests : IDisposable
         { "paused", 20f },
         { "disabled", 20f },
         { "a miss", 20f },
+        { "no renderer", 20f },
     };
 
     [Theory]
@@ -236,6 +243,8 @@ public sealed class TrashBagSceneryTests : IDisposable
         if (why == "paused") Time.TimeScale = 0f;
         if (why == "disabled") pile.Enabled = false;
         if (why == "a miss") point += new Vector3(0f, 0f, 3f);
+        var face = pile.intact!;
+        if (why == "no renderer") pile.intact = null;
 
         pile.take_damage(Payload(damage, point, pile.hull!.Transform));
         Time.TimeScale = 1f;
@@ -243,7 +252,7 @@ public sealed class TrashBagSceneryTests : IDisposable
 
         Assert.Null(pile.bags![0].torn);
         Assert.False(pile.revealed);
-        Assert.True(pile.intact!.Enabled);
+        Assert.True(face.Enabled);
         Assert.Empty(Litter());
     }
 
