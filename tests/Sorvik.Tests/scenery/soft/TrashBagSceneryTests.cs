@@ -155,15 +155,40 @@ public sealed class TrashBagSceneryTests : IDisposable
     }
 
     [Fact]
-    public void Hits_reach_the_pile_through_the_dispatcher_on_its_hull()
+    public void Hits_reach_the_pile_through_the_dispatcher_on_its_hull_and_on_a_torn_bag()
     {
         var pile = Pile();
         var hull = pile.hull!.Transform;
 
         GameState.DisableEditingMode();
-        Assert.True(Notifier.TakeDamage(hull, 20f, Top(pile, 0), -Vector3.UnitY, null, hull, false, 0f, 0, Vector3.UnitY, null));
+        Assert.True(Notifier.TakeDamage(hull, 5f, Top(pile, 0), -Vector3.UnitY, null, hull, false, 0f, 0, Vector3.UnitY, null));
+        var torn = Torn(pile, 0);
+        Assert.False(pile.bags![0].burst);
 
-        Assert.True(pile.bags![0].burst);
+        // The torn bag carries no receiver of its own: the routing sends the hit to the pile.
+        Assert.True(Notifier.TakeDamage(torn, 11f, Top(pile, 0), -Vector3.UnitY, null, torn, false, 0f, 0, Vector3.UnitY, null));
+        Assert.True(pile.bags[0].burst);
+
+        pile.Enabled = false;
+        Assert.False(SceneryDamageRouting.IsRegistered(torn));
+        pile.Enabled = true;
+        Assert.True(SceneryDamageRouting.IsRegistered(torn));
+    }
+
+    [Fact]
+    public void A_grenade_beside_the_pile_tears_the_nearer_bag()
+    {
+        GameState.DisableEditingMode();
+        var pile = Pile();
+        rig.Frames(1);
+
+        var blast = new SceneObject("Explosion");
+        blast.Transform.Position = new Vector3(-1.2f, 0.6f, 0f);
+        blast.AddComponent<Explosion>().Explode(1f, null);
+        rig.Frames(30);
+
+        Assert.NotNull(pile.bags![0].torn);
+        Assert.NotEmpty(Litter());
     }
 
     [Theory]
