@@ -51,8 +51,25 @@ public sealed partial class TrashSpill : Component
         EngineRuntime.RegisterReset(static () => material = null);
     }
 
-    /// <summary>The shared litter material "Spilled refuse", made on first use.</summary>
-    public static Material Material => material ??= new Material(Shader.Find(ShaderName) ?? Shader.Lit, SpillName) { Color = EngineColor.White };
+    /// <summary>
+    /// The shared litter material "Spilled refuse", made on first use; made before its look was registered, it
+    /// takes the look as soon as it is.
+    /// </summary>
+    public static Material Material
+    {
+        get
+        {
+            if (material is null)
+            {
+                material = new Material(Shader.Find(ShaderName) ?? Shader.Lit, SpillName) { Color = EngineColor.White };
+            }
+            else if (ReferenceEquals(material.Shader, Shader.Lit) && Shader.Find(ShaderName) is { } look)
+            {
+                material.Shader = look;
+            }
+            return material;
+        }
+    }
 
     /// <summary>
     /// Starts one spill from <paramref name="bag"/>: an object "Spilled refuse" in the bag's scene at

@@ -232,6 +232,26 @@ public sealed class TrashSpillTests : IDisposable
         Assert.NotNull(spill);
     }
 
+    [Fact]
+    public void The_litter_material_takes_the_spilled_grain_look_once_it_is_registered()
+    {
+        var early = TrashSpill.Material;
+        Assert.Equal(TrashSpill.SpillName, early.Name);
+        if (Shader.Find(TrashSpill.ShaderName) is { } registered)
+        {
+            // The look is one of the engine's own: nothing to wait for.
+            Assert.Same(registered, early.Shader);
+            return;
+        }
+        Assert.Same(Shader.Lit, early.Shader);
+
+        var look = new Shader(TrashSpill.ShaderName, lit: true, BlendMode.Opaque);
+        Shader.Register(look);
+
+        Assert.Same(early, TrashSpill.Material);
+        Assert.Same(look, early.Shader);
+    }
+
     // The colour of the first side triangle between rings 1 and 2 (band 1, white for every kind).
     private static Engine.Core.Color WhiteBand(Mesh mesh) => mesh.Colors[9];
 
