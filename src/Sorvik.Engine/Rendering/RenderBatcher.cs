@@ -134,8 +134,9 @@ public sealed class RenderBatcher
                 }
                 // A slot's own overrides come first for its submesh; a slot with more than colours batches alone.
                 var slotBlock = r.SlotBlock(s);
-                var subOwner = slotBlock is not null && HasExtraOverrides(slotBlock) ? r : owner;
-                var subBlock = slotBlock is not null && HasExtraOverrides(slotBlock) ? slotBlock : block;
+                bool slotAlone = slotBlock is not null && HasExtraOverrides(slotBlock);
+                var subOwner = slotAlone ? r : owner;
+                var subBlock = slotAlone ? slotBlock : block;
                 RenderBatch batch;
                 var cached = s != 0 ? null : pass == RenderPass.Color ? r.CachedColorBatch : r.CachedShadowBatch;
                 // PERF: most renderers land in the batch they used last frame; check it before hashing a key.
