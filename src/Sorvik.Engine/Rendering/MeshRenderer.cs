@@ -177,7 +177,7 @@ public class MeshRenderer : Renderer
 
     private void Register()
     {
-        if (drawInGroup && HasPropertyBlock is false && overlayMaterial is null && FindGroup() is { } g)
+        if (drawInGroup && HasPropertyBlock is false && !HasSlotPropertyBlocks && overlayMaterial is null && FindGroup() is { } g)
         {
             g.Join(this);
             return;

@@ -132,25 +132,30 @@ public sealed class RenderBatcher
                 {
                     continue;
                 }
+                // A slot's own overrides come first for its submesh; a slot with more than colours batches alone.
+                var slotBlock = r.SlotBlock(s);
+                bool slotAlone = slotBlock is not null && HasExtraOverrides(slotBlock);
+                var subOwner = slotAlone ? r : owner;
+                var subBlock = slotAlone ? slotBlock : block;
                 RenderBatch batch;
                 var cached = s != 0 ? null : pass == RenderPass.Color ? r.CachedColorBatch : r.CachedShadowBatch;
                 // PERF: most renderers land in the batch they used last frame; check it before hashing a key.
                 if (cached is not null && ReferenceEquals(cached.Batcher, this) && ReferenceEquals(cached.Mesh, mesh) && cached.SubMesh == 0
-                    && ReferenceEquals(cached.Material, material) && cached.ReceiveShadows == r.ReceiveShadows && ReferenceEquals(cached.OverrideOwner, owner)
+                    && ReferenceEquals(cached.Material, material) && cached.ReceiveShadows == r.ReceiveShadows && ReferenceEquals(cached.OverrideOwner, subOwner)
                     && !cached.Pruned)
                 {
                     batch = Use(cached);
                 }
                 else
                 {
-                    batch = Get(new Key(mesh, s, material, r.ReceiveShadows, owner), owner is null ? null : block);
+                    batch = Get(new Key(mesh, s, material, r.ReceiveShadows, subOwner), subOwner is null ? null : subBlock);
                     if (s == 0)
                     {
                         if (pass == RenderPass.Color) r.CachedColorBatch = batch; else r.CachedShadowBatch = batch;
                     }
                 }
                 batch.Untrack();
-                batch.Append(new InstanceData(m, ColorOf(material, block, ShaderIds.Color, Vector4.One), ColorOf(material, block, ShaderIds.EmissionColor, Vector4.Zero)));
+                batch.Append(new InstanceData(m, ColorOf(material, slotBlock, block, ShaderIds.Color, Vector4.One), ColorOf(material, slotBlock, block, ShaderIds.EmissionColor, Vector4.Zero)));
                 InstanceCount++;
             }
             if (r.SharedMaterialCount > mesh.SubMeshCount)
@@ -598,6 +603,10 @@ public sealed class RenderBatcher
 
     private static bool Wanted(ShadowCastingMode mode, RenderPass pass) =>
         pass == RenderPass.Shadow ? mode != ShadowCastingMode.Off : mode != ShadowCastingMode.ShadowsOnly;
+
+    // A value from the slot's overrides, else the renderer's, else the material's.
+    private static Vector4 ColorOf(Material material, MaterialPropertyBlock? slot, MaterialPropertyBlock? block, int id, Vector4 fallback) =>
+        slot is not null && slot.Properties.TryGetVector(id, out var v) ? v : ColorOf(material, block, id, fallback);
 
     private static Vector4 ColorOf(Material material, MaterialPropertyBlock? block, int id, Vector4 fallback)
     {

@@ -18,7 +18,7 @@ public enum ShadowCastingMode
 /// Base of components that put something on screen: materials, shadow flags, per-renderer property overrides
 /// and whether a camera saw it in the last drawn frame. Drawn while enabled and its object is active.
 /// </summary>
-public abstract class Renderer : Component
+public abstract partial class Renderer : Component
 {
     private Material?[] sharedMaterials = { null };
     private MaterialPropertyBlock? block;
