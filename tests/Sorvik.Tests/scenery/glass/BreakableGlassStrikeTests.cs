@@ -190,6 +190,26 @@ public sealed class BreakableGlassStrikeTests : IDisposable
         Assert.False(again);
     }
 
+    [Theory]
+    [InlineData(false, true)]
+    [InlineData(true, false)]
+    public void A_glass_top_frees_the_props_on_it_at_its_first_strike_unless_footing_is_kept(bool retainFooting, bool freed)
+    {
+        var pane = GlassRig.Pane(GlassRig.QuadMesh(1f, 1f));
+        pane.Transform.Position = new Vector3(0f, 0.75f, 0f);
+        pane.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, -MathF.PI / 2f);
+        var cup = new SceneObject(FracturableScenery.LoosePropPrefix + "Cup");
+        cup.Transform.Position = new Vector3(0.3f, 0.8f, 0.3f);
+        cup.AddComponent<BoxCollider>().Size = new Vector3(0.1f, 0.1f, 0.1f);
+        cup.AddComponent<MeshRenderer>().Mesh = GlassRig.QuadMesh(0.1f, 0.1f, "Cup");
+        FrameLoop.RunFrame(1f / 60f, 1f / 60f);
+
+        Assert.True(BreakableGlass.TryHit(pane.Transform, null, new Vector3(-0.3f, 0.75f, -0.3f), -Vector3.UnitY, 1f, out _,
+            blast: false, retainFooting, mobile: false, mount: null));
+
+        Assert.Equal(freed, cup.GetComponent<Rigidbody>() is not null);
+    }
+
     public static TheoryData<string, bool, bool> Refusals => new()
     {
         // What, answered as glass, pane changed.
