@@ -104,7 +104,8 @@ public sealed class BreakableGlassStrikeTests : IDisposable
         Assert.NotNull(piece.GetComponent<Rigidbody>());
         Assert.True((piece.GetComponent<Rigidbody>()!.ExcludeLayers & SettleGround.InvisibleWalkable) == SettleGround.InvisibleWalkable);
         Assert.False(glass.remaining!.Enabled);
-        Assert.Equal(1, SceneryBroken.glassFragments);
+        // Every piece of glass that fell is counted: this one and any loose splinter the strike threw.
+        Assert.Equal(1 + GlassRig.Named("Glass fragment"), SceneryBroken.glassFragments);
     }
 
     [Fact]
