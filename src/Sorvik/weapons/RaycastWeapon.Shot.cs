@@ -9,6 +9,7 @@ using Sorvik.CrowdAnimation.Gameplay;
 using Sorvik.Engine.Animation;
 using Sorvik.Engine.Core;
 using Sorvik.Engine.Physics;
+using Sorvik.Scenery.Glass;
 using Sorvik.Weapons.Ballistics;
 
 namespace Sorvik.Weapons;
@@ -299,12 +300,15 @@ public partial class RaycastWeapon
 
     private static void ForgetPelletHits() => Array.Clear(pelletHits);
 
-    /// <summary>A pellet crossing a trigger: the trigger's object gets the glass contact damage (0 for a trigger that is not glass).</summary>
+    /// <summary>
+    /// A pellet crossing a trigger: the trigger's object gets the glass contact damage (the pellet's damage for glass
+    /// routed to a breakable owner, 0 for any other trigger).
+    /// </summary>
     public void DispatchHitscanTrigger(in RaycastHit hit, Vector3 direction)
     {
         var t = hit.Collider!.Transform;
         var context = default(SorvikActionContext);
-        float glass = t.SceneObject.GetComponent<ObjMaterial>() is { ObjMat: MaterialBase.MaterialName.Glass } ? damage / Math.Max(1, bulletsPerShot) : 0f;
+        float glass = BreakableGlass.ProjectileContactDamage(hit.Collider, damage / Math.Max(1, bulletsPerShot));
         Notifier.TakeDamageWithActionContext(t.Root, glass, hit.Point, direction, Transform.Root, t, false, DismemberChance,
             DismemberStrength, hit.Normal, null, ref context);
     }

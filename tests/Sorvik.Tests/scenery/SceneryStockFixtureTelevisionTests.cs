@@ -138,8 +138,9 @@ public sealed class SceneryStockFixtureTelevisionTests : IDisposable
         Assert.Equal(0f, set.mountWear);
         Shoot(set, ScreenCentre, 30f, blast: true, part: set.screenGlass);
         Assert.Equal(30f, set.mountWear);
-        // While glass cannot break the screen stays up.
-        Assert.True(set.screenGlass!.SceneObject.ActiveSelf);
+        // The screen breaks as glass: the shots through it clear it and it goes, its own renderer off.
+        Assert.False(set.screenGlass!.SceneObject.ActiveSelf);
+        Assert.False(set.screenGlass.SceneObject.GetComponent<MeshRenderer>()!.Enabled);
     }
 
     [Theory]

@@ -166,17 +166,20 @@ public sealed class SceneryStockFixtureTests : IDisposable
         Assert.Equal(new[] { 1 }, Removed(second));
         Assert.Equal(1, LooseParts());
 
-        // Standing glass becomes a pane of its own, routed to its group; it stays while glass cannot break.
+        // Standing glass becomes a pane of its own, routed to its group, and the hit breaks it as glass: a pane this
+        // small is cleared at once and goes.
         var third = Place(pattern, new Vector3(10f, 0f, 0f));
         ShootFront(third, alone, 0.5f);
         Assert.Equal(new[] { 2 }, Removed(third));
         var glazing = third.Transform.Find("Glazing");
         Assert.NotNull(glazing);
-        Assert.True(glazing!.SceneObject.ActiveSelf);
+        Assert.False(glazing!.SceneObject.ActiveSelf);
+        Assert.False(glazing.SceneObject.GetComponent<Sorvik.Engine.Rendering.MeshRenderer>()!.Enabled);
         Assert.Equal(MaterialBase.MaterialName.Glass, glazing.SceneObject.GetComponent<ObjMaterial>()!.ObjMat);
         var group = glazing.SceneObject.GetComponent<SubDestructable>()!;
         Assert.Same(glazing, group.pieceList.Single().piece);
-        Assert.Same(glazing, SceneryDamageRouting.Resolve(third.Transform, glazing));
+        // Gone, its group no longer routes hits to it.
+        Assert.NotSame(glazing, SceneryDamageRouting.Resolve(third.Transform, glazing));
     }
 
     [Fact]

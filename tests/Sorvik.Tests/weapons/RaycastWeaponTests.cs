@@ -169,6 +169,44 @@ public sealed class RaycastWeaponTests : IDisposable
         Assert.Equal(1, wallReceiver.Hits);
     }
 
+    [Theory]
+    [InlineData(true, true, 10f)]
+    [InlineData(true, false, 0f)]
+    [InlineData(false, true, 0f)]
+    public void A_pellet_crossing_a_trigger_deals_its_damage_only_to_glass_routed_to_a_breakable_owner(bool glass, bool routed, float dealt)
+    {
+        var shooter = new SceneObject("Shooter");
+        var gunObject = new SceneObject("Gun");
+        gunObject.Transform.SetParent(shooter.Transform, false);
+        var gun = gunObject.AddComponent<RaycastWeapon>();
+        gun.damage = 40f;
+        gun.bulletsPerShot = 4;
+        var window = new SceneObject("Window");
+        var windowReceiver = window.AddComponent<Target>();
+        var pane = new SceneObject("Pane");
+        pane.Transform.SetParent(window.Transform, false);
+        pane.Transform.Position = new Vector3(0, 0, 5);
+        pane.AddComponent<BoxCollider>().IsTrigger = true;
+        pane.AddComponent<ObjMaterial>().ObjMat = glass ? MaterialBase.MaterialName.Glass : MaterialBase.MaterialName.Fabric;
+        if (routed)
+        {
+            SceneryDamageRouting.Register(pane.Transform, window.Transform);
+        }
+        var wall = new SceneObject("Wall");
+        wall.Transform.Position = new Vector3(0, 0, 10);
+        wall.AddComponent<BoxCollider>();
+        var wallReceiver = wall.AddComponent<Target>();
+        UnitRig.Run();
+
+        gun.ShootPellet(Vector3.Zero, Vector3.UnitZ, Quaternion.Identity, Vector3.Zero);
+
+        Assert.Equal(1, windowReceiver.Hits);
+        Assert.Equal(dealt, windowReceiver.Damage);
+        // The pellet goes on through the pane to the wall behind with its whole share.
+        Assert.Equal(1, wallReceiver.Hits);
+        Assert.Equal(10f, wallReceiver.Damage);
+    }
+
     // A gun in the player's hands: its weapon is the controller's current one.
     private static RaycastWeapon PlayerGun(float coolDown, bool bolt)
     {

@@ -86,7 +86,8 @@ public sealed partial class BreakableGlass
 
     /// <summary>
     /// The damage a projectile deals to the collider it touched: all of it for a solid collider; for a trigger,
-    /// all of it only when the trigger is glass routed to a scenery owner, else none.
+    /// all of it only when the trigger is glass routed to a scenery owner, else none. Asked once per contact, so
+    /// each trigger contact that deals glass damage is counted.
     /// </summary>
     public static float ProjectileContactDamage(Collider hit, float damage)
     {
@@ -94,7 +95,12 @@ public sealed partial class BreakableGlass
         {
             return damage;
         }
-        return SceneryDamageRouting.IsRegistered(hit.Transform) && IsGlass(hit.Transform) ? damage : 0f;
+        if (!SceneryDamageRouting.IsRegistered(hit.Transform) || !IsGlass(hit.Transform))
+        {
+            return 0f;
+        }
+        SceneryBroken.glassTriggerHits++;
+        return damage;
     }
 
     /// <summary>

@@ -4,6 +4,7 @@ using Sorvik.Combat;
 using Sorvik.Combat.Cheats;
 using Sorvik.Core;
 using Sorvik.Engine.Core;
+using Sorvik.Scenery.Glass;
 
 namespace Sorvik.Weapons.Ballistics;
 
@@ -57,8 +58,8 @@ public partial class Projectile
         {
             return;
         }
-        // A trigger takes damage only when it is breakable glass, and no glass registers yet.
-        float damage = trigger ? 0f : curDamage;
+        // A trigger takes damage only when it is glass routed to a breakable owner; anything solid takes it all.
+        float damage = collider is null ? curDamage : BreakableGlass.ProjectileContactDamage(collider, curDamage);
         if (collider is not null && !trigger)
         {
             IncendiaryBulletCheat.TryIgniteCapturedProjectile(incendiaryAtLaunch, sourceWeapon, collider.Transform, collider,
