@@ -4,7 +4,6 @@ using Sorvik.Combat;
 using Sorvik.Core;
 using Sorvik.Engine.Core;
 using Sorvik.Engine.Physics;
-using Sorvik.Scenery;
 using Physics = Sorvik.Engine.Physics.Physics;
 
 namespace Sorvik.Bench;
