@@ -11,7 +11,9 @@ namespace Sorvik.Scenery;
 /// One patch of settled debris: the meshes of frozen pieces that came to rest on solid ground, copied in world
 /// placement into one mesh "Settled debris" per scene, material set and 16 m cell of the ground plane. A patch fills
 /// up to 16,000 vertices and is then sealed (uploaded for good, its CPU lists freed); uploads of a filling patch are
-/// throttled to one per 0.15 s of real time; a process-wide vertex budget drops the oldest patches. Main thread only.
+/// throttled to one per 0.15 s of real time; a process-wide vertex budget drops the oldest patches. A filling patch's
+/// mesh keeps room reserved ahead (its vertex count is the reserve; vertices past those the submeshes reach are
+/// zero and never drawn); sealing trims it to what it holds. Main thread only.
 /// </summary>
 public sealed partial class SceneryRubble : Component
 {
@@ -69,10 +71,17 @@ public sealed partial class SceneryRubble : Component
         riders.Clear();
         totalVertices = 0;
         Pieces = 0;
+        Reserves = 0;
     }
 
     /// <summary>Pieces merged into rubble.</summary>
     public static int Pieces { get; private set; }
+
+    /// <summary>
+    /// Times an upload outgrew a patch's reserved room (vertices or one submesh's indices) and reserved more: the
+    /// only uploads that allocate.
+    /// </summary>
+    public static int Reserves { get; private set; }
 
     /// <summary>Live patches.</summary>
     public static int Patches => order.Count;
@@ -264,6 +273,10 @@ public sealed partial class SceneryRubble : Component
         if (count > vertexCapacity || (exact && count != vertexCapacity) || !mesh.HasVertexStream)
         {
             vertexCapacity = exact ? count : Math.Max(count, vertexCapacity * 2);
+            if (!exact)
+            {
+                Reserves++;
+            }
             mesh.SetVertexBufferParams(vertexCapacity);
             from = 0;
         }
@@ -277,6 +290,7 @@ public sealed partial class SceneryRubble : Component
             {
                 indexCapacity[s] = exact ? need : Math.Max(need, indexCapacity[s] * 2);
                 relaid = true;
+                Reserves += exact ? 0 : 1;
             }
         }
         if (relaid)
