@@ -91,7 +91,8 @@ internal static class FractureBench
         private bool mapLoaded;
         private readonly List<AI> units = new(2 * PerTeam);
         private readonly List<ScenerySwingDoor> doors = new(Doors);
-        private readonly Random random = new(Seed);
+        private readonly SceneryHits<Type> hits = new(Seed, kinds,
+            static c => c.Enabled && Array.IndexOf(kinds, c.GetType()) >= 0 ? c.GetType() : null, static r => r.Enabled, KindOf);
         private Phase phase;
         private int phaseFrames, round;
         private string? error;
@@ -107,14 +108,7 @@ internal static class FractureBench
         private bool stepped;
 
         // Hits.
-        private readonly Dictionary<Type, List<TakeDamage>> targets = new();
-        private readonly List<TakeDamage> collected = new(4096);
-        private readonly List<Collider> colliders = new(64);
-        private readonly Dictionary<string, List<double>> hitMs = new(StringComparer.Ordinal);
-        private readonly List<double> hitBytes = new(), quietBytes = new();
         private readonly List<double> shelfPickFaces = new();
-        private double hitClock, blastClock;
-        private int hitsDelivered, hitsMeasured, hitsMissed, blasts, kindTurn;
         private Dictionary<string, int>? brokenAtHits;
 
         // Walking.
@@ -129,6 +123,10 @@ internal static class FractureBench
         private double pickMeanFaces;
 
         private int mostCooked, mostCookedInHits;
+
+        private readonly Action fireOne;
+
+        public Measure() => fireOne = () => Hit(measure: phaseFrames > HitWarmUp);
 
         public void Install()
         {
@@ -434,136 +432,24 @@ internal static class FractureBench
             pickMeanFaces = faces / (double)rays;
         }
 
-        private void Collect()
-        {
-            foreach (var list in targets.Values)
-            {
-                list.Clear();
-            }
-            LoadedScenes.CollectComponents(collected, includeInactive: false);
-            foreach (var c in collected)
-            {
-                var t = c.GetType();
-                if (Array.IndexOf(kinds, t) < 0 || !c.Enabled)
-                {
-                    continue;
-                }
-                if (!targets.TryGetValue(t, out var list))
-                {
-                    targets[t] = list = new List<TakeDamage>();
-                }
-                list.Add(c);
-            }
-            collected.Clear();
-        }
-
         // The hits and blasts of this frame.
-        private void Fire()
-        {
-            if (phaseFrames % 30 == 0 || targets.Count == 0)
-            {
-                Collect();
-            }
-            float dt = Time.DeltaTime;
-            hitClock += dt * HitsPerSecond;
-            blastClock += dt * BlastsPerSecond;
-            while (hitClock >= 1f)
-            {
-                hitClock -= 1f;
-                Hit(measure: phaseFrames > HitWarmUp);
-            }
-            while (blastClock >= 1f)
-            {
-                blastClock -= 1f;
-                if (Pick(out var receiver) && receiver)
-                {
-                    var at = receiver.Transform.Position + new Vector3((float)(random.NextDouble() - 0.5) * 2f, 0.3f, (float)(random.NextDouble() - 0.5) * 2f);
-                    ExplosionSpawner.Spawn(at, Vector3.UnitY, Quaternion.Identity, 1f, null);
-                    blasts++;
-                }
-            }
-        }
-
-        // A seeded receiver, its kinds taken in turn.
-        private bool Pick(out TakeDamage receiver)
-        {
-            receiver = null!;
-            for (int k = 0; k < kinds.Length; k++)
-            {
-                var kind = kinds[kindTurn++ % kinds.Length];
-                if (!targets.TryGetValue(kind, out var list))
-                {
-                    continue;
-                }
-                for (int tries = 0; tries < 4 && list.Count > 0; tries++)
-                {
-                    int at = random.Next(list.Count);
-                    var r = list[at];
-                    if (r && r.Enabled && r.SceneObject.ActiveInHierarchy)
-                    {
-                        receiver = r;
-                        return true;
-                    }
-                    list.RemoveAt(at);
-                }
-            }
-            return false;
-        }
+        private void Fire() => hits.Fire(phaseFrames, HitsPerSecond, BlastsPerSecond, 2f, 0.3f, fireOne);
 
         private void Hit(bool measure)
         {
-            if (!Pick(out var receiver))
+            if (!hits.Pick(out var receiver) || !hits.Aim(receiver, out var shot))
             {
                 return;
             }
-            receiver.SceneObject.GetComponentsInChildren(colliders);
-            colliders.RemoveAll(static c => !c || !c.Enabled || c.IsTrigger);
-            if (colliders.Count == 0)
-            {
-                hitsMissed++;
-                return;
-            }
-            var collider = colliders[random.Next(colliders.Count)];
-            var b = collider.Bounds;
-            var aim = b.Center + b.Extents * new Vector3((float)(random.NextDouble() * 1.6 - 0.8), (float)(random.NextDouble() * 1.6 - 0.8), (float)(random.NextDouble() * 1.6 - 0.8));
-            float angle = (float)(random.NextDouble() * Math.Tau);
-            var direction = Vector3.Normalize(new Vector3(MathF.Cos(angle), -0.15f, MathF.Sin(angle)));
-            float reach = b.Extents.Length() + 1.5f;
-            var from = aim - direction * reach;
-            float damage = 4f + 36f * (float)random.NextDouble();
-            // What the ray meets first takes the hit when it is breakable scenery; a ray stopped by a wall, a unit or
-            // the ground hits the collider aimed at where it aimed.
-            Transform struck = collider.Transform;
-            Vector3 point = aim, normal = -direction;
-            string kind = KindOf(SceneryDamageRouting.Resolve(struck, struck));
-            if (Physics.Raycast(from, direction, out var ray, reach + 0.5f, Physics.DefaultRaycastLayers, QueryTriggerInteraction.Ignore)
-                && ray.Collider is { } met && KindOf(SceneryDamageRouting.Resolve(met.Transform, met.Transform)) is var metKind && metKind != Other)
-            {
-                struck = met.Transform;
-                point = ray.Point;
-                normal = ray.Normal;
-                kind = metKind;
-            }
+            string kind = shot.kind;
             int roots = SceneManager.ActiveScene.RootCount;
             Counts(countsBefore);
-            long bytes = GC.GetAllocatedBytesForCurrentThread();
-            long t0 = Stopwatch.GetTimestamp();
-            Notifier.TakeDamage(struck, damage, point, direction, null, struck, false, 0f, DismembermentStrength.Weakest, normal, null);
-            double ms = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
-            bytes = GC.GetAllocatedBytesForCurrentThread() - bytes;
+            var (ms, bytes) = hits.Deliver(shot);
             int shelfFaces = kind == nameof(SceneryStockFixture) ? SceneryStockPattern.LastFacesTested : 0;
-            hitsDelivered++;
             if (!measure)
             {
                 return;
             }
-            hitsMeasured++;
-            if (!hitMs.TryGetValue(kind, out var list))
-            {
-                hitMs[kind] = list = new List<double>();
-            }
-            list.Add(ms);
-            hitBytes.Add(bytes);
             Counts(countsAfter);
             bool counted = false;
             for (int i = 0; i < counts.Length; i++)
@@ -583,10 +469,7 @@ internal static class FractureBench
                 string key = $"{kind.ToLowerInvariant()}_nothing_counted";
                 slowHits[key] = slowHits.GetValueOrDefault(key) + 1;
             }
-            if (SceneManager.ActiveScene.RootCount == roots && !counted)
-            {
-                quietBytes.Add(bytes);
-            }
+            hits.Keep(kind, ms, bytes, quiet: SceneManager.ActiveScene.RootCount == roots && !counted);
             if (shelfFaces > 0)
             {
                 shelfPickFaces.Add(shelfFaces);
@@ -605,7 +488,7 @@ internal static class FractureBench
             return Other;
         }
 
-        private const string Other = "other";
+        private const string Other = SceneryHits<Type>.Other;
 
         private static readonly string[] counts =
         [
@@ -659,30 +542,12 @@ internal static class FractureBench
             phasesOff.Report(report, "doors_off_step_");
             report.Add("sleeping_doors_ms_per_frame", physicsOn - physicsOff + routinesOn - routinesOff, "ms");
 
-            report.Add("hits_measured", hitsMeasured, "count");
-            report.Add("hits_delivered", hitsDelivered, "count");
-            report.Add("hits_without_collider", hitsMissed, "count");
-            report.Add("blasts", blasts, "count");
-            foreach (var (kind, list) in hitMs.OrderBy(static p => p.Key, StringComparer.Ordinal))
-            {
-                var (median, p95) = Report.Spread(list);
-                string k = kind.ToLowerInvariant();
-                report.Add($"hit_ms_median_{k}", median, "ms");
-                report.Add($"hit_ms_p95_{k}", p95, "ms");
-                report.Add($"hits_{k}", list.Count, "count");
-            }
+            hits.WriteTimes(report);
             foreach (var (key, n) in slowHits.OrderBy(static p => p.Key, StringComparer.Ordinal))
             {
                 report.Add($"slow_hits_{key}", n, "count");
             }
-            var (bytesMedian, bytesP95) = Report.Spread(hitBytes);
-            report.Add("bytes_per_hit_median", bytesMedian, "bytes");
-            report.Add("bytes_per_hit_p95", bytesP95, "bytes");
-            report.Add("bytes_per_hit_mean", hitBytes.Count > 0 ? hitBytes.Average() : double.NaN, "bytes");
-            report.Add("quiet_hits", quietBytes.Count, "count");
-            report.Add("bytes_per_quiet_hit_mean", quietBytes.Count > 0 ? quietBytes.Average() : double.NaN, "bytes");
-            report.Add("bytes_per_quiet_hit_max", quietBytes.Count > 0 ? quietBytes.Max() : double.NaN, "bytes");
-            report.Add("quiet_hits_allocating", quietBytes.Count(static b => b > 0), "count");
+            hits.WriteBytes(report);
             if (brokenAtHits is not null)
             {
                 foreach (var (name, value) in SceneryBroken.Snapshot().OrderBy(static p => p.Key, StringComparer.Ordinal))

@@ -71,18 +71,11 @@ internal static class StructuralBench
         private int startFrames;
         private bool mapLoaded;
         private readonly List<AI> units = new();
-        private readonly Random random = new(Seed);
+        private readonly SceneryHits<string> hits;
         private Phase phase;
         private int phaseFrames;
         private string? error;
 
-        private readonly Dictionary<string, List<TakeDamage>> targets = new(StringComparer.Ordinal);
-        private readonly List<TakeDamage> collected = new(4096);
-        private readonly List<Collider> colliders = new(64);
-        private readonly Dictionary<string, List<double>> hitMs = new(StringComparer.Ordinal);
-        private readonly List<double> hitBytes = new(), quietBytes = new();
-        private double hitClock, blastClock;
-        private int hitsDelivered, hitsMeasured, hitsMissed, blasts, kindTurn;
         private Dictionary<string, int>? brokenAtHits, brokenAfterHits;
         private int placedFences, fenceReceiversAtHits, placedWalls;
 
@@ -114,6 +107,16 @@ internal static class StructuralBench
         private readonly Dictionary<string, int> targetsAtHits = new(StringComparer.Ordinal);
 
         private int mostCooked;
+
+        private readonly Action fireOne;
+
+        public Measure()
+        {
+            hits = new SceneryHits<string>(Seed, kindOrder,
+                c => (!c.Enabled && c is not ChippableSculpture { Opened: true, remaining: > 0 }) || c == grid ? null : Family(c),
+                static r => r.Enabled || r is ChippableSculpture { Opened: true, remaining: > 0 }, KindOf);
+            fireOne = () => Hit(measure: phaseFrames > HitWarmUp);
+        }
 
         public void Install()
         {
@@ -239,11 +242,11 @@ internal static class StructuralBench
                     if ((phaseFrames > 5 && moving < MovingFloor) || phaseFrames >= MostPieceFrames)
                     {
                         pieceFramesUntilFewer = phaseFrames;
-                        Collect();
-                        fenceReceiversAtHits = targets.TryGetValue("fence", out var f) ? f.Count : 0;
+                        hits.Collect();
+                        fenceReceiversAtHits = hits.Targets.TryGetValue("fence", out var f) ? f.Count : 0;
                         foreach (var family in kindOrder)
                         {
-                            targetsAtHits[family] = targets.TryGetValue(family, out var l) ? l.Count : 0;
+                            targetsAtHits[family] = hits.Targets.TryGetValue(family, out var l) ? l.Count : 0;
                         }
                         brokenAtHits = SceneryBroken.Snapshot();
                         Next(Phase.Hits);
@@ -351,7 +354,7 @@ internal static class StructuralBench
             return Other;
         }
 
-        private const string Other = "other";
+        private const string Other = SceneryHits<string>.Other;
 
         // The kind a receiver's hits are counted under among `kindOrder`.
         private static string? Family(TakeDamage c) => c switch
@@ -363,81 +366,11 @@ internal static class StructuralBench
             _ => null,
         };
 
-        private void Collect()
-        {
-            foreach (var list in targets.Values)
-            {
-                list.Clear();
-            }
-            LoadedScenes.CollectComponents(collected, includeInactive: false);
-            foreach (var c in collected)
-            {
-                if ((!c.Enabled && c is not ChippableSculpture { Opened: true, remaining: > 0 }) || Family(c) is not { } family || c == grid)
-                {
-                    continue;
-                }
-                if (!targets.TryGetValue(family, out var list))
-                {
-                    targets[family] = list = new List<TakeDamage>();
-                }
-                list.Add(c);
-            }
-            collected.Clear();
-        }
-
-        private void Fire()
-        {
-            if (phaseFrames % 30 == 0 || targets.Count == 0)
-            {
-                Collect();
-            }
-            float dt = Time.DeltaTime;
-            hitClock += dt * HitsPerSecond;
-            blastClock += dt * BlastsPerSecond;
-            while (hitClock >= 1f)
-            {
-                hitClock -= 1f;
-                Hit(measure: phaseFrames > HitWarmUp);
-            }
-            while (blastClock >= 1f)
-            {
-                blastClock -= 1f;
-                if (Pick(out var receiver) && receiver)
-                {
-                    var at = receiver.Transform.Position + new Vector3((float)(random.NextDouble() - 0.5) * 3f, 0.4f, (float)(random.NextDouble() - 0.5) * 3f);
-                    ExplosionSpawner.Spawn(at, Vector3.UnitY, Quaternion.Identity, 1f, null);
-                    blasts++;
-                }
-            }
-        }
-
-        private bool Pick(out TakeDamage receiver)
-        {
-            receiver = null!;
-            for (int k = 0; k < kindOrder.Length; k++)
-            {
-                if (!targets.TryGetValue(kindOrder[kindTurn++ % kindOrder.Length], out var list))
-                {
-                    continue;
-                }
-                for (int tries = 0; tries < 4 && list.Count > 0; tries++)
-                {
-                    int at = random.Next(list.Count);
-                    var r = list[at];
-                    if (r && (r.Enabled || r is ChippableSculpture { Opened: true, remaining: > 0 }) && r.SceneObject.ActiveInHierarchy)
-                    {
-                        receiver = r;
-                        return true;
-                    }
-                    list.RemoveAt(at);
-                }
-            }
-            return false;
-        }
+        private void Fire() => hits.Fire(phaseFrames, HitsPerSecond, BlastsPerSecond, 3f, 0.4f, fireOne);
 
         private void Hit(bool measure)
         {
-            if (!Pick(out var receiver))
+            if (!hits.Pick(out var receiver))
             {
                 return;
             }
@@ -449,32 +382,12 @@ internal static class StructuralBench
                     picked[pickedKey] = picked.GetValueOrDefault(pickedKey) + 1;
                 }
             }
-            receiver.SceneObject.GetComponentsInChildren(colliders);
-            colliders.RemoveAll(static c => !c || !c.Enabled || c.IsTrigger);
-            if (colliders.Count == 0)
+            if (!hits.Aim(receiver, out var shot))
             {
-                hitsMissed++;
                 return;
             }
-            var collider = colliders[random.Next(colliders.Count)];
-            var b = collider.Bounds;
-            var aim = b.Center + b.Extents * new Vector3((float)(random.NextDouble() * 1.6 - 0.8), (float)(random.NextDouble() * 1.6 - 0.8), (float)(random.NextDouble() * 1.6 - 0.8));
-            float angle = (float)(random.NextDouble() * Math.Tau);
-            var direction = Vector3.Normalize(new Vector3(MathF.Cos(angle), -0.15f, MathF.Sin(angle)));
-            float reach = b.Extents.Length() + 1.5f;
-            var from = aim - direction * reach;
-            float damage = 4f + 36f * (float)random.NextDouble();
-            Transform struck = collider.Transform;
-            Vector3 point = aim, normal = -direction;
-            string kind = KindOf(SceneryDamageRouting.Resolve(struck, struck));
-            if (Physics.Raycast(from, direction, out var ray, reach + 0.5f, Physics.DefaultRaycastLayers, QueryTriggerInteraction.Ignore)
-                && ray.Collider is { } met && KindOf(SceneryDamageRouting.Resolve(met.Transform, met.Transform)) is var metKind && metKind != Other)
-            {
-                struck = met.Transform;
-                point = ray.Point;
-                normal = ray.Normal;
-                kind = metKind;
-            }
+            var struck = shot.struck;
+            string kind = shot.kind;
             var fence = kind is "fence" or "picket_run" ? SceneryDamageRouting.Resolve(struck, struck).SceneObject.GetComponent<TrunkScenery>() : null;
             KeepMasks(fence);
             var routed = SceneryDamageRouting.Resolve(struck, struck).SceneObject;
@@ -483,26 +396,15 @@ internal static class StructuralBench
                 || routed.GetComponent<ChippableSculpture>() is { Opened: false } || (routed.GetComponent<MasonryScenery>() is not null && !wasOpen);
             int roots = SceneManager.ActiveScene.RootCount;
             Counts(countsBefore);
-            long bytes = GC.GetAllocatedBytesForCurrentThread();
-            long t0 = Stopwatch.GetTimestamp();
-            Notifier.TakeDamage(struck, damage, point, direction, null, struck, false, 0f, DismembermentStrength.Weakest, normal, null);
-            double ms = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
-            bytes = GC.GetAllocatedBytesForCurrentThread() - bytes;
-            hitsDelivered++;
+            var (ms, bytes) = hits.Deliver(shot);
             // The statues are few and break within the warm-up: their hits are all kept.
             if (!measure && kind is not ("sculpture" or "sculpture_section"))
             {
                 return;
             }
-            hitsMeasured++;
-            if (!hitMs.TryGetValue(kind, out var list))
-            {
-                hitMs[kind] = list = new List<double>();
-            }
-            list.Add(ms);
-            hitBytes.Add(bytes);
             Counts(countsAfter);
             bool counted = !countsAfter.AsSpan().SequenceEqual(countsBefore);
+            hits.Keep(kind, ms, bytes, quiet: SceneManager.ActiveScene.RootCount == roots && !counted);
             if (ms > 2.0)
             {
                 string rose = "nothing_counted";
@@ -532,10 +434,6 @@ internal static class StructuralBench
             {
                 string name = SceneryDamageRouting.Resolve(struck, struck).SceneObject.Name;
                 otherHits[name] = otherHits.GetValueOrDefault(name) + 1;
-            }
-            if (SceneManager.ActiveScene.RootCount == roots && !counted)
-            {
-                quietBytes.Add(bytes);
             }
             if (fence is not null && countsAfter[FenceCut] != countsBefore[FenceCut])
             {
@@ -601,8 +499,8 @@ internal static class StructuralBench
         {
             var g = grid!;
             var size = StructuralGrid.Extent;
-            int side = random.Next(4);
-            float u = (float)random.NextDouble(), v = (float)random.NextDouble() * 0.9f + 0.05f;
+            int side = hits.Random.Next(4);
+            float u = (float)hits.Random.NextDouble(), v = (float)hits.Random.NextDouble() * 0.9f + 0.05f;
             var local = side switch
             {
                 0 => new Vector3(u * size.X, v * size.Y, 0f),
@@ -613,7 +511,7 @@ internal static class StructuralBench
             var inward = side switch { 0 => Vector3.UnitZ, 1 => -Vector3.UnitZ, 2 => Vector3.UnitX, _ => -Vector3.UnitX };
             var t = g.Transform;
             var point = Vector3.Transform(local, t.LocalToWorldMatrix);
-            float damage = 10f + 30f * (float)random.NextDouble();
+            float damage = 10f + 30f * (float)hits.Random.NextDouble();
             long bytes = GC.GetAllocatedBytesForCurrentThread();
             long t0 = Stopwatch.GetTimestamp();
             Notifier.TakeDamage(t, damage, point, inward, null, t, false, 0f, DismembermentStrength.Weakest, -inward, null);
@@ -747,7 +645,7 @@ internal static class StructuralBench
             }
             for (int i = 0; i < 50; i++)
             {
-                dirty[random.Next(dirty.Length)] = true;
+                dirty[hits.Random.Next(dirty.Length)] = true;
                 long t0 = Stopwatch.GetTimestamp();
                 m.RefreshStanding();
                 into.Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
@@ -764,25 +662,8 @@ internal static class StructuralBench
             {
                 report.Add($"receivers_at_hits_{family}", targetsAtHits.GetValueOrDefault(family), "count");
             }
-            report.Add("hits_measured", hitsMeasured, "count");
-            report.Add("hits_delivered", hitsDelivered, "count");
-            report.Add("hits_without_collider", hitsMissed, "count");
-            report.Add("blasts", blasts, "count");
-            foreach (var (kind, list) in hitMs.OrderBy(static p => p.Key, StringComparer.Ordinal))
-            {
-                var (median, p95) = Report.Spread(list);
-                report.Add($"hit_ms_median_{kind}", median, "ms");
-                report.Add($"hit_ms_p95_{kind}", p95, "ms");
-                report.Add($"hits_{kind}", list.Count, "count");
-            }
-            var (bytesMedian, bytesP95) = Report.Spread(hitBytes);
-            report.Add("bytes_per_hit_median", bytesMedian, "bytes");
-            report.Add("bytes_per_hit_p95", bytesP95, "bytes");
-            report.Add("bytes_per_hit_mean", hitBytes.Count > 0 ? hitBytes.Average() : double.NaN, "bytes");
-            report.Add("quiet_hits", quietBytes.Count, "count");
-            report.Add("bytes_per_quiet_hit_mean", quietBytes.Count > 0 ? quietBytes.Average() : double.NaN, "bytes");
-            report.Add("bytes_per_quiet_hit_max", quietBytes.Count > 0 ? quietBytes.Max() : double.NaN, "bytes");
-            report.Add("quiet_hits_allocating", quietBytes.Count(static b => b > 0), "count");
+            hits.WriteTimes(report);
+            hits.WriteBytes(report);
             if (brokenAtHits is not null && brokenAfterHits is not null)
             {
                 foreach (var (name, value) in brokenAfterHits.OrderBy(static p => p.Key, StringComparer.Ordinal))

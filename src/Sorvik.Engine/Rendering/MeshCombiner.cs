@@ -23,26 +23,6 @@ public struct CombineInstance
     }
 }
 
-/// <summary>One input of <see cref="MeshCombiner.CombineTranslated"/>: a submesh of a mesh moved by an offset only.</summary>
-public struct TranslatedMesh
-{
-    /// <summary>The source mesh (read, never changed).</summary>
-    public Mesh mesh;
-
-    /// <summary>Which submesh of <see cref="mesh"/> is taken.</summary>
-    public int subMeshIndex;
-
-    /// <summary>Added to every position in the target's space; normals are copied unchanged.</summary>
-    public Vector3 offset;
-
-    public TranslatedMesh(Mesh mesh, int subMeshIndex, Vector3 offset)
-    {
-        this.mesh = mesh;
-        this.subMeshIndex = subMeshIndex;
-        this.offset = offset;
-    }
-}
-
 /// <summary>
 /// Run-time mesh merging: many placed submeshes into one mesh, kept as CPU data like every mesh (headless too).
 /// Main thread only.
@@ -59,6 +39,8 @@ public static class MeshCombiner
     /// submesh; otherwise input i becomes submesh i. UVs and colours are kept where any input has them
     /// (zero UVs and white filling the rest). The target keeps its 16-bit index format while the result has at
     /// most 65,536 vertices and switches to 32-bit past that.
+    /// When every matrix is a pure translation (its rotation and scale part the identity, no projective part) the
+    /// positions are only offset and the normals copied as they are, with no matrix work.
     /// Throws <see cref="ArgumentException"/> for an input without a mesh or with a submesh it does not have;
     /// the target is left as it was.
     /// </summary>
@@ -71,19 +53,23 @@ public static class MeshCombiner
         var normals = new Vector3[vertexTotal];
         var uv = withUv ? new Vector2[vertexTotal] : Array.Empty<Vector2>();
         var colors = withColors ? new EngineColor[vertexTotal] : Array.Empty<EngineColor>();
-        int[][] subMeshes = mergeSubMeshes ? new[] { new int[indexTotal] } : new int[Math.Max(1, instances.Length)][];
-        if (!mergeSubMeshes && instances.Length == 0)
+        // Merged, the one index list is kept alone: no list of lists is made for it.
+        int[]? merged = mergeSubMeshes ? new int[indexTotal] : null;
+        int[][]? subMeshes = mergeSubMeshes ? null : new int[Math.Max(1, instances.Length)][];
+        if (subMeshes is not null && instances.Length == 0)
         {
             subMeshes[0] = Array.Empty<int>();
         }
 
+        bool translated = AllTranslations(instances);
         int vertexAt = 0;
         int mergedIndexAt = 0;
         for (int i = 0; i < instances.Length; i++)
         {
-            var indices = mergeSubMeshes ? subMeshes[0] : subMeshes[i] = new int[instances[i].mesh.GetTriangles(instances[i].subMeshIndex).Length];
-            int indexEnd = CopyInstance(instances[i], vertices, normals, uv, colors, ref vertexAt, indices, mergeSubMeshes ? mergedIndexAt : 0);
-            if (mergeSubMeshes)
+            var indices = merged ?? (subMeshes![i] = new int[instances[i].mesh.GetTriangles(instances[i].subMeshIndex).Length]);
+            int indexAt = merged is not null ? mergedIndexAt : 0;
+            int indexEnd = CopyInstance(instances[i], vertices, normals, uv, colors, ref vertexAt, indices, indexAt, translated);
+            if (merged is not null)
             {
                 mergedIndexAt = indexEnd;
             }
@@ -99,88 +85,17 @@ public static class MeshCombiner
         target.Normals = normals;
         target.Uv = uv;
         target.Colors = colors;
-        target.SubMeshCount = subMeshes.Length;
+        if (merged is not null)
+        {
+            target.SubMeshCount = 1;
+            target.SetTriangles(merged, 0);
+            return;
+        }
+        target.SubMeshCount = subMeshes!.Length;
         for (int s = 0; s < subMeshes.Length; s++)
         {
             target.SetTriangles(subMeshes[s], s);
         }
-    }
-
-    /// <summary>
-    /// Replaces <paramref name="target"/>'s geometry with the inputs merged, in order, into one submesh, each moved
-    /// by its offset alone: no matrix work, normals copied as they are, winding kept. Each input contributes only
-    /// the vertices its submesh uses. UVs and colours are kept where any input has them (zero UVs and white filling
-    /// the rest). The target keeps a 32-bit index format it already has and switches to 32-bit past 65,536
-    /// vertices. Throws <see cref="ArgumentException"/> for an input without a mesh or with a submesh it does not
-    /// have; the target is left as it was.
-    /// </summary>
-    public static void CombineTranslated(ReadOnlySpan<TranslatedMesh> instances, Mesh target)
-    {
-        ArgumentNullException.ThrowIfNull(target);
-        int vertexTotal = 0;
-        int indexTotal = 0;
-        bool withUv = false;
-        bool withColors = false;
-        for (int i = 0; i < instances.Length; i++)
-        {
-            var mesh = instances[i].mesh ?? throw new ArgumentException($"Combine input {i} has no mesh.", nameof(instances));
-            int sub = instances[i].subMeshIndex;
-            if ((uint)sub >= (uint)mesh.SubMeshCount)
-            {
-                throw new ArgumentException($"Combine input {i}: mesh '{mesh.Name}' has no submesh {sub} (it has {mesh.SubMeshCount}).", nameof(instances));
-            }
-            indexTotal += mesh.GetTriangles(sub).Length;
-            vertexTotal += CountUsed(mesh, sub);
-            withUv |= mesh.Uv.Length > 0;
-            withColors |= mesh.HasColors;
-        }
-
-        var vertices = new Vector3[vertexTotal];
-        var normals = new Vector3[vertexTotal];
-        var uv = withUv ? new Vector2[vertexTotal] : Array.Empty<Vector2>();
-        var colors = withColors ? new EngineColor[vertexTotal] : Array.Empty<EngineColor>();
-        var indices = new int[indexTotal];
-        int vertexAt = 0;
-        int indexAt = 0;
-        for (int i = 0; i < instances.Length; i++)
-        {
-            var input = instances[i];
-            var mesh = input.mesh;
-            var source = mesh.GetTriangles(input.subMeshIndex);
-            var map = Remap(mesh.VertexCount);
-            var sv = mesh.Vertices;
-            var sn = mesh.Normals;
-            var suv = mesh.Uv;
-            var sc = mesh.Colors;
-            var offset = input.offset;
-            for (int t = 0; t < source.Length; t++)
-            {
-                int s = source[t];
-                int d = map[s];
-                if (d < 0)
-                {
-                    d = vertexAt++;
-                    map[s] = d;
-                    vertices[d] = sv[s] + offset;
-                    normals[d] = sn.Length > 0 ? sn[s] : Vector3.UnitY;
-                    if (uv.Length > 0) uv[d] = suv.Length > 0 ? suv[s] : default;
-                    if (colors.Length > 0) colors[d] = sc.Length > 0 ? sc[s] : EngineColor.White;
-                }
-                indices[indexAt++] = d;
-            }
-        }
-
-        var format = target.IndexFormat;
-        target.Clear();
-        target.Vertices = vertices;
-        if (format == IndexFormat.UInt32)
-        {
-            target.IndexFormat = IndexFormat.UInt32;
-        }
-        target.Normals = normals;
-        target.Uv = uv;
-        target.Colors = colors;
-        target.SetTriangles(indices, 0);
     }
 
     /// <summary>
@@ -244,9 +159,10 @@ public static class MeshCombiner
 
     // Copies one input's submesh: the vertices it uses from vertexAt on (normals, UVs and colours where the
     // target arrays have room for them; zero UVs and white where the source lacks them) and its triangles from
-    // indexAt on. Returns the index after the last one written.
+    // indexAt on. With moveOnly (the matrix a pure translation) positions are offset alone and normals copied
+    // unchanged. Returns the index after the last one written.
     private static int CopyInstance(in CombineInstance input, Vector3[] vertices, Vector3[] normals, Vector2[] uv, EngineColor[] colors,
-        ref int vertexAt, int[] indices, int indexAt)
+        ref int vertexAt, int[] indices, int indexAt, bool moveOnly = false)
     {
         var mesh = input.mesh;
         var source = mesh.GetTriangles(input.subMeshIndex);
@@ -256,9 +172,10 @@ public static class MeshCombiner
         var suv = mesh.Uv;
         var sc = mesh.Colors;
         var m = input.transform;
-        var normalMatrix = Matrix4x4.Invert(m, out var inverse) ? Matrix4x4.Transpose(inverse) : m;
+        var offset = m.Translation;
+        var normalMatrix = moveOnly ? Matrix4x4.Identity : Matrix4x4.Invert(m, out var inverse) ? Matrix4x4.Transpose(inverse) : m;
         // A mirroring matrix turns clockwise faces anticlockwise: swap two corners to keep them facing out.
-        bool flip = m.GetDeterminant() < 0f;
+        bool flip = !moveOnly && m.GetDeterminant() < 0f;
         for (int t = 0; t < source.Length; t += 3)
         {
             for (int c = 0; c < 3; c++)
@@ -269,8 +186,12 @@ public static class MeshCombiner
                 {
                     d = vertexAt++;
                     map[s] = d;
-                    vertices[d] = Vector3.Transform(sv[s], m);
-                    if (normals.Length > 0)
+                    vertices[d] = moveOnly ? sv[s] + offset : Vector3.Transform(sv[s], m);
+                    if (normals.Length > 0 && moveOnly)
+                    {
+                        normals[d] = sn.Length > 0 ? sn[s] : Vector3.UnitY;
+                    }
+                    else if (normals.Length > 0)
                     {
                         var n = Vector3.TransformNormal(sn.Length > 0 ? sn[s] : Vector3.UnitY, normalMatrix);
                         normals[d] = n.LengthSquared() > 1e-20f ? Vector3.Normalize(n) : Vector3.UnitY;
@@ -282,6 +203,22 @@ public static class MeshCombiner
             }
         }
         return indexAt;
+    }
+
+    // True when every input's matrix only moves: the rotation and scale part exactly the identity and no
+    // projective part, so positions need an offset alone and normals stay as they are.
+    private static bool AllTranslations(ReadOnlySpan<CombineInstance> instances)
+    {
+        for (int i = 0; i < instances.Length; i++)
+        {
+            var m = instances[i].transform;
+            m.Translation = Vector3.Zero;
+            if (!m.IsIdentity)
+            {
+                return false;
+            }
+        }
+        return true;
     }
 
     /// <summary>Makes the scratch for sources of up to <paramref name="vertices"/> vertices now, so a merge in a frame later grows nothing.</summary>

@@ -11,7 +11,9 @@ namespace Sorvik.Scenery;
 /// One patch of settled debris: the meshes of frozen pieces that came to rest on solid ground, copied in world
 /// placement into one mesh "Settled debris" per scene, material set and 16 m cell of the ground plane. A patch fills
 /// up to 16,000 vertices and is then sealed (uploaded for good, its CPU lists freed); uploads of a filling patch are
-/// throttled to one per 0.15 s of real time; a process-wide vertex budget drops the oldest patches. Main thread only.
+/// throttled to one per 0.15 s of real time; a process-wide vertex budget drops the oldest patches. A filling patch's
+/// mesh keeps room reserved ahead (its vertex count is the reserve; vertices past those the submeshes reach are
+/// zero and never drawn); sealing trims it to what it holds. Main thread only.
 /// </summary>
 public sealed partial class SceneryRubble : Component
 {
@@ -39,6 +41,12 @@ public sealed partial class SceneryRubble : Component
     private bool dirty;
     private bool sealedPatch;
     private int uploadedVertices;
+    private int vertexCapacity;
+    private int[] indexCapacity = Array.Empty<int>();
+    private int[] indexStart = Array.Empty<int>();
+    private int[] uploadedIndices = Array.Empty<int>();
+    // Vertices go to the stream through this block, shared by every patch (main thread only).
+    private static readonly StreamVertex[] staging = new StreamVertex[512];
     private float uploaded = float.NegativeInfinity;
     // Its vertices are still part of the total (until the budget drops it or it is destroyed).
     private bool counted = true;
@@ -63,10 +71,17 @@ public sealed partial class SceneryRubble : Component
         riders.Clear();
         totalVertices = 0;
         Pieces = 0;
+        Reserves = 0;
     }
 
     /// <summary>Pieces merged into rubble.</summary>
     public static int Pieces { get; private set; }
+
+    /// <summary>
+    /// Times an upload outgrew a patch's reserved room (vertices or one submesh's indices) and reserved more: the
+    /// only uploads that allocate.
+    /// </summary>
+    public static int Reserves { get; private set; }
 
     /// <summary>Live patches.</summary>
     public static int Patches => order.Count;
@@ -162,8 +177,12 @@ public sealed partial class SceneryRubble : Component
         {
             triangles[i] = new List<int>();
         }
+        indexCapacity = new int[triangles.Length];
+        indexStart = new int[triangles.Length];
+        uploadedIndices = new int[triangles.Length];
         mesh = new Mesh("Settled debris");
         mesh.MarkDynamic();
+        mesh.SubMeshCount = triangles.Length;
         var renderer = SceneObject.AddComponent<MeshRenderer>();
         renderer.Mesh = mesh;
         renderer.SharedMaterials = materials;
@@ -239,7 +258,9 @@ public sealed partial class SceneryRubble : Component
         }
     }
 
-    private void Upload()
+    // Uploads write only what was added since the last one into buffers reserved ahead: the vertex stream and
+    // each submesh's region of the index buffer grow by doubling, and only a growth rewrites everything.
+    private void Upload(bool exact = false)
     {
         if (mesh is null || vertices is null)
         {
@@ -247,22 +268,91 @@ public sealed partial class SceneryRubble : Component
         }
         dirty = false;
         uploaded = Time.RealtimeSinceStartup;
-        // Uploads are throttled, so the arrays they make are a few a second at most.
-        mesh.Vertices = vertices.ToArray();
-        mesh.Normals = normals!.ToArray();
-        mesh.Uv = uvs!.ToArray();
-        mesh.Colors = colors!.ToArray();
+        int count = vertices.Count;
+        int from = uploadedVertices;
+        if (count > vertexCapacity || (exact && count != vertexCapacity) || !mesh.HasVertexStream)
+        {
+            vertexCapacity = exact ? count : Math.Max(count, vertexCapacity * 2);
+            if (!exact)
+            {
+                Reserves++;
+            }
+            mesh.SetVertexBufferParams(vertexCapacity);
+            from = 0;
+        }
+        WriteVertices(from, count);
         var lists = triangles!;
-        mesh.SubMeshCount = lists.Length;
+        bool relaid = !mesh.HasIndexBuffer;
         for (int s = 0; s < lists.Length; s++)
         {
-            mesh.SetTriangles(lists[s].ToArray(), s);
+            int need = lists[s].Count;
+            if (need > indexCapacity[s] || (exact && need != indexCapacity[s]))
+            {
+                indexCapacity[s] = exact ? need : Math.Max(need, indexCapacity[s] * 2);
+                relaid = true;
+                Reserves += exact ? 0 : 1;
+            }
+        }
+        if (relaid)
+        {
+            int total = 0;
+            for (int s = 0; s < lists.Length; s++)
+            {
+                indexStart[s] = total;
+                total += indexCapacity[s];
+                uploadedIndices[s] = 0;
+            }
+            mesh.SetIndexBufferParams(total, mesh.IndexFormat);
         }
         var bounds = extent;
         bounds.Expand(0.05f);
+        for (int s = 0; s < lists.Length; s++)
+        {
+            var list = lists[s];
+            int done = uploadedIndices[s];
+            if (list.Count > done)
+            {
+                mesh.SetIndexBufferData(list, done, indexStart[s] + done, list.Count - done);
+            }
+            uploadedIndices[s] = list.Count;
+            // The range covers only the indices written, so the reserved rest of the region is never drawn.
+            mesh.SetSubMesh(s, new SubMeshDescriptor(indexStart[s], list.Count, MeshTopology.Triangles, bounds, 0, count));
+        }
         mesh.Bounds = bounds;
-        uploadedVertices = vertices.Count;
+        uploadedVertices = count;
     }
+
+    // Copies vertices [from, to) of the lists into the stream through a fixed staging block.
+    private void WriteVertices(int from, int to)
+    {
+        var v = vertices!;
+        var n = normals!;
+        var u = uvs!;
+        var c = colors!;
+        var block = staging;
+        while (from < to)
+        {
+            int run = Math.Min(block.Length, to - from);
+            for (int i = 0; i < run; i++)
+            {
+                var colour = c[from + i];
+                block[i] = new StreamVertex
+                {
+                    Position = v[from + i],
+                    Normal = n[from + i],
+                    R = Channel(colour.R),
+                    G = Channel(colour.G),
+                    B = Channel(colour.B),
+                    A = Channel(colour.A),
+                    Uv = u[from + i],
+                };
+            }
+            mesh!.SetVertexBufferData<StreamVertex>(block, 0, from, run);
+            from += run;
+        }
+    }
+
+    private static byte Channel(float value) => (byte)Math.Clamp((int)MathF.Round(value * 255f), 0, 255);
 
     /// <summary>Closes the patch: a last upload, the mesh handed to the renderer for good and the CPU lists freed.</summary>
     private void Seal()
@@ -271,10 +361,8 @@ public sealed partial class SceneryRubble : Component
         {
             return;
         }
-        if (dirty)
-        {
-            Upload();
-        }
+        // The last upload trims the reserve: a sealed patch keeps no room it will never fill.
+        Upload(exact: true);
         mesh?.UploadMeshData(markNoLongerReadable: true);
         sealedPatch = true;
         vertices = null;

@@ -123,7 +123,9 @@ public sealed class BattleAllocationTests : IDisposable
         Assert.Equal(0, bytes);
     }
 
-    private static long StructuralWork() => (long)SceneryBroken.trunkSectionsCut + SceneryBroken.trunksFelled + SceneryBroken.fenceSectionsCut
+    // Pieces put away into rubble and rubble reserves grown count as the work of the scenery they came from.
+    private static long StructuralWork() => (long)SceneryRubble.Pieces + SceneryRubble.Reserves
+        + SceneryBroken.trunkSectionsCut + SceneryBroken.trunksFelled + SceneryBroken.fenceSectionsCut
         + SceneryBroken.wireSpansCut + SceneryBroken.monumentCellsRemoved + SceneryBroken.fallenStones + SceneryBroken.masonrySamplesChipped
         + SceneryBroken.sculptureSectionsLost;
 
@@ -140,7 +142,6 @@ public sealed class BattleAllocationTests : IDisposable
         long before = 0;
         long debrisMade = SceneryDebris.Made;
         long structural = StructuralWork();
-        bool breakingBefore = false;
         float started = float.NaN;
         var host = new HeadlessHost(GameCommandLine.Parse([
             "--headless", "--map", "field", "--battle", file, "--play", "--seed", "27",
@@ -165,16 +166,14 @@ public sealed class BattleAllocationTests : IDisposable
                 // A crate or barrel the shots break makes its pieces, bodies and meshes, which settle over the
                 // next seconds: those frames are scenery's work, measured by its own benchmark, not the battle's.
                 // So are frames in which trees, fences, wire, monuments, walls or statues lose a part, and those
-                // while thrown trunk pieces fly.
+                // while thrown trunk pieces fly, those in which settled pieces go into rubble and those in which a
+                // rubble patch outgrows the room it reserved.
                 long made = SceneryDebris.Made, work = StructuralWork();
                 bool sceneryBreaking = made != debrisMade || ScenerySettle.LooseCount > 0 || work != structural
                     || SceneryBroken.trunkDebrisMoving > 0;
                 debrisMade = made;
                 structural = work;
-                // The frame after the last of that work still puts its pieces away (frozen bodies lose their shapes).
-                bool wasBreaking = breakingBefore;
-                breakingBefore = sceneryBreaking;
-                if (sceneryBreaking || wasBreaking)
+                if (sceneryBreaking)
                 {
                     return;
                 }

@@ -293,6 +293,98 @@ public sealed class SceneryRubbleTests : IDisposable
         Assert.Empty(rig.Messages);
     }
 
+    // A quad of two submeshes (one triangle each) with its own UVs and colours, for checking what a patch draws.
+    private static Mesh TwoPartQuad()
+    {
+        var mesh = new Mesh("Quad")
+        {
+            Vertices = [new(0f, 0f, 0f), new(1f, 0f, 0f), new(1f, 0f, 1f), new(0f, 0f, 1f)],
+        };
+        mesh.Normals = [Vector3.UnitY, Vector3.UnitY, Vector3.UnitY, Vector3.UnitY];
+        mesh.Uv = [new(0f, 0f), new(1f, 0f), new(1f, 1f), new(0f, 1f)];
+        mesh.Colors = [new Color(1f, 0f, 0f), new Color(0f, 1f, 0f), new Color(0f, 0f, 1f), new Color(1f, 1f, 1f, 0.2f)];
+        mesh.SubMeshCount = 2;
+        mesh.SetTriangles([0, 2, 1], 0);
+        mesh.SetTriangles([0, 3, 2], 1);
+        return mesh;
+    }
+
+    [Fact]
+    public void APatchThatGrowsOverManyUploadsDrawsEveryPieceAsPlacedAndIsTrimmedWhenSealed()
+    {
+        var view = new SceneObject("View").AddComponent<MeshRenderer>();
+        view.SharedMaterials = [wood, paint];
+        var scene = SceneManager.ActiveScene;
+        var quad = TwoPartQuad();
+        const int pieces = 7;
+        for (int i = 0; i < pieces; i++)
+        {
+            SceneryRubble.Append(scene, view, quad, Matrix4x4.CreateTranslation(1f + i, 0f, 2f));
+            rig.Frames(6);
+        }
+        var patch = FindPatches().Single();
+        var mesh = patch.PatchMesh!;
+        var origin = patch.Transform.Position;
+
+        Assert.True(mesh.HasVertexStream);
+        for (int s = 0; s < 2; s++)
+        {
+            var t = mesh.GetTriangles(s);
+            // Only the triangles written are drawn, never the room reserved behind them.
+            Assert.Equal(pieces * 3, t.Length);
+            for (int i = 0; i < pieces; i++)
+            {
+                var own = quad.GetTriangles(s);
+                Assert.Equal([own[0] + i * 4, own[1] + i * 4, own[2] + i * 4], t[(i * 3)..(i * 3 + 3)]);
+            }
+        }
+        for (int i = 0; i < pieces * 4; i++)
+        {
+            var expected = quad.Vertices[i % 4] + new Vector3(1f + i / 4, 0f, 2f) - origin;
+            Assert.True(Vector3.Distance(expected, mesh.Vertices[i]) < 1e-5f, $"vertex {i}");
+            Assert.Equal(Vector3.UnitY, mesh.Normals[i]);
+            Assert.Equal(quad.Uv[i % 4], mesh.Uv[i]);
+            var colour = quad.Colors[i % 4];
+            Assert.Equal(colour.R, mesh.Colors[i].R, 0.002f);
+            Assert.Equal(colour.A, mesh.Colors[i].A, 0.002f);
+        }
+        Assert.True(mesh.Bounds.Contains(new Vector3(1f, 0f, 2f) - origin));
+        Assert.True(mesh.Bounds.Contains(new Vector3(pieces + 1f, 0f, 3f) - origin));
+
+        // A piece that does not fit seals the patch: its last upload holds exactly what it has, nothing reserved.
+        SceneryRubble.Append(scene, view, Points(SceneryRubble.PatchVertices), Matrix4x4.CreateTranslation(1f, 0f, 2f));
+        Assert.True(patch.Sealed);
+        Assert.Equal(pieces * 4, mesh.VertexCount);
+        Assert.Equal(2 * pieces * 3, mesh.IndexBufferLength);
+        Assert.Equal(pieces * 3, mesh.GetSubMesh(1).indexCount);
+    }
+
+    [Fact]
+    public void AnUploadIntoRoomAlreadyReservedAllocatesNothing()
+    {
+        var view = View(wood);
+        var scene = SceneManager.ActiveScene;
+        var box = Primitives.CreateBox(new Vector3(0.2f));
+        // Three boxes grow the reserve to room for four.
+        for (int i = 0; i < 3; i++)
+        {
+            SceneryRubble.Append(scene, view, box, Matrix4x4.CreateTranslation(1f + i * 0.3f, 0.1f, 1f));
+            rig.Frames(6);
+        }
+        var mesh = FindPatches().Single().PatchMesh!;
+        rig.Frames(6);
+
+        SceneryRubble.Append(scene, view, box, Matrix4x4.CreateTranslation(2f, 0.1f, 1f));
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        rig.Frames(6);
+        long used = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        // The fourth box was uploaded in those frames.
+        Assert.Equal(4 * 36, mesh.GetSubMesh(0).indexCount);
+        Assert.True(mesh.Bounds.Contains(new Vector3(2f, 0.1f, 1f) - FindPatches().Single().Transform.Position));
+        Assert.Equal(0, used);
+    }
+
     private static List<SceneryRubble> FindPatches()
     {
         var found = new List<SceneryRubble>();

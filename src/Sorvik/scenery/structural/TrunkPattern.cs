@@ -88,7 +88,7 @@ public sealed class TrunkPattern
     private Mesh?[]? wholeFenceBlocks;
 
     // Combine entries of one block; cleared after use so no mesh is kept alive by it.
-    private static readonly TranslatedMesh[] blockEntries = new TranslatedMesh[SectionsPerHull];
+    private static readonly CombineInstance[] blockEntries = new CombineInstance[SectionsPerHull];
     private static readonly List<Mesh> releaseAtFrameEnd = new();
     private static int releaseHookGeneration = -1;
 
@@ -136,7 +136,7 @@ public sealed class TrunkPattern
         if (wholeFence is null || wholeFenceIndices is null || sectionIndexEnds is null)
         {
             var all = sections;
-            var entries = new TranslatedMesh[all.Length];
+            var entries = new CombineInstance[all.Length];
             var runningEnds = new int[all.Length];
             int vertexTotal = 0;
             int indexTotal = 0;
@@ -146,7 +146,7 @@ public sealed class TrunkPattern
                 var shape = all[i].shape;
                 if (shape.mesh is { } mesh)
                 {
-                    entries[used++] = new TranslatedMesh(mesh, 0, shape.center);
+                    entries[used++] = new CombineInstance(mesh, 0, Matrix4x4.CreateTranslation(shape.center));
                     vertexTotal += mesh.VertexCount;
                     indexTotal += mesh.GetTriangles(0).Length;
                 }
@@ -157,7 +157,7 @@ public sealed class TrunkPattern
             {
                 combined.IndexFormat = IndexFormat.UInt32;
             }
-            MeshCombiner.CombineTranslated(entries.AsSpan(0, used), combined);
+            MeshCombiner.Combine(entries.AsSpan(0, used), combined, mergeSubMeshes: true);
             wholeFence = combined;
             wholeFenceIndices = combined.GetTriangles(0);
             sectionIndexEnds = runningEnds;
@@ -201,7 +201,7 @@ public sealed class TrunkPattern
             {
                 continue;
             }
-            entries[used++] = new TranslatedMesh(part, 0, all[first + j].shape.center);
+            entries[used++] = new CombineInstance(part, 0, Matrix4x4.CreateTranslation(all[first + j].shape.center));
             vertexTotal += part.VertexCount;
         }
         mesh.Clear();
@@ -209,7 +209,7 @@ public sealed class TrunkPattern
         {
             mesh.IndexFormat = IndexFormat.UInt32;
         }
-        MeshCombiner.CombineTranslated(entries.AsSpan(0, used), mesh);
+        MeshCombiner.Combine(entries.AsSpan(0, used), mesh, mergeSubMeshes: true);
         Array.Clear(entries);
     }
 

@@ -31,7 +31,7 @@ public sealed partial class TrunkScenery
     /// <summary>Fastest spin of a felled part, radians per second.</summary>
     public const float FelledMaxSpin = 4f;
 
-    private static readonly List<TranslatedMesh> remaining = new(64);
+    private static readonly List<CombineInstance> remaining = new(64);
 
     /// <summary>
     /// After a cut: splits the present sections into groups joined by contacts; a group with an anchor (footing for a
@@ -281,7 +281,7 @@ public sealed partial class TrunkScenery
         {
             combined.IndexFormat = IndexFormat.UInt32;
         }
-        MeshCombiner.CombineTranslated(CollectionsMarshal.AsSpan(entries), combined);
+        MeshCombiner.Combine(CollectionsMarshal.AsSpan(entries), combined, mergeSubMeshes: true);
         entries.Clear();
         if (intact is { } drawn && drawn)
         {
@@ -303,7 +303,7 @@ public sealed partial class TrunkScenery
     /// One combine entry per present section in index order (its mesh moved to its centre), in a list shared by every
     /// trunk object: valid until the next call.
     /// </summary>
-    public List<TranslatedMesh> RemainingSections()
+    public List<CombineInstance> RemainingSections()
     {
         var list = remaining;
         list.Clear();
@@ -312,7 +312,7 @@ public sealed partial class TrunkScenery
         {
             if (Present(i) && sections[i].shape.mesh is { } mesh)
             {
-                list.Add(new TranslatedMesh(mesh, 0, sections[i].shape.center));
+                list.Add(new CombineInstance(mesh, 0, Matrix4x4.CreateTranslation(sections[i].shape.center)));
             }
         }
         return list;

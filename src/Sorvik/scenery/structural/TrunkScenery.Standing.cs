@@ -111,7 +111,7 @@ public sealed partial class TrunkScenery
             compactFenceRender = true;
             remainingFenceIndices = null;
             combined.Clear();
-            MeshCombiner.CombineTranslated(CollectionsMarshal.AsSpan(RemainingSections()), combined);
+            MeshCombiner.Combine(CollectionsMarshal.AsSpan(RemainingSections()), combined, mergeSubMeshes: true);
         }
         else
         {
