@@ -41,12 +41,17 @@ public sealed partial class SceneryGrainLeak
 
     /// <summary>
     /// Builds the shared grain mesh (a small readable tetrahedron) and its material once; later calls keep them.
-    /// The material's look is found by name and registered when missing (a runtime reset forgets the names).
+    /// The material's look is found by name, and registered when missing (a runtime reset forgets the names).
     /// </summary>
     public static void MakeGrain()
     {
         if (grain is not null && sandMaterial is not null)
         {
+            // A runtime reset forgets the look's name; the kept material still draws with it.
+            if (Shader.Find(GrainLookName) is null)
+            {
+                Shader.Register(sandMaterial.Shader);
+            }
             return;
         }
         var mesh = new Mesh(GrainMeshName)
