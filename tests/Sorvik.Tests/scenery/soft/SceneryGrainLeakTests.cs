@@ -5,6 +5,7 @@ using Sorvik.Engine.Rendering;
 using Sorvik.Engine.Rendering.Particles;
 using Sorvik.Scenery;
 using Sorvik.Scenery.Soft;
+using Sorvik.Tests.TestSupport;
 using Xunit;
 using static Sorvik.Tests.Scenery.Soft.LeakRig;
 
@@ -239,6 +240,24 @@ public sealed class SceneryGrainLeakTests : IDisposable
         Assert.True(leak);
         Time.TimeScale = 1f;
         Assert.True(rig.RunUntil(() => !leak, 3f) < 3f);
+    }
+
+    [Fact]
+    public void ASackPartOfABreakablePropLeaksGrainWhereShot()
+    {
+        var part = new SceneryFragmentPattern.Part
+        {
+            kind = SceneryFragmentPattern.PartKind.Sack,
+            shape = new SceneryFragmentPattern.Piece(Box(SackHalf, "Sack part"), null, new Vector3(0f, 0.5f, 0f)),
+            fragments = [],
+        };
+        var sack = SceneryAssemblyPart.Create(new SceneObject("Prop").Transform, part, new Material?[] { null }, default, 0, null, null);
+        var point = sack.Transform.Position + new Vector3(0.1f, 0f, SackHalf.Z);
+        sack.take_damage(SceneryPayloads.Hit(10f, point, -Vector3.UnitZ, false, null));
+        var leak = Assert.Single(LeaksOf(sack.Transform));
+        Assert.Equal("Spilled grain", leak.SceneObject.Name);
+        // Shot along −z: it pours out back towards the shooter.
+        Assert.True(leak.Transform.Position.Z > point.Z);
     }
 
     [Fact]
