@@ -274,7 +274,7 @@ public static partial class ParticleSimulation
                 for (int sub = 0; sub < mesh.SubMeshCount; sub++)
                 {
                     Graphics.DrawMeshInstanced(mesh, sub, material, meshMatrices.AsSpan(0, n), meshColors.AsSpan(0, n),
-                        renderer.ShadowCasting, receiveShadows: true, layer: s.SceneObject.Layer);
+                        renderer.ShadowCasting, renderer.ReceiveShadows, layer: s.SceneObject.Layer);
                     MeshDrawsQueued++;
                 }
             }

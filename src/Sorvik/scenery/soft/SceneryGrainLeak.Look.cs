@@ -71,7 +71,7 @@ public sealed partial class SceneryGrainLeak
 
     /// <summary>
     /// Gives a particle system's renderer the grain look: meshes of the shared grain with the shared material,
-    /// casting no shadows.
+    /// casting and receiving no shadows.
     /// </summary>
     public static void SetParticleVisual(ParticleRenderer renderer)
     {
@@ -81,6 +81,7 @@ public sealed partial class SceneryGrainLeak
         renderer.Mesh = grain;
         renderer.Material = sandMaterial;
         renderer.ShadowCasting = ShadowCastingMode.Off;
+        renderer.ReceiveShadows = false;
     }
 
     // Opaque and lit, each grain in its particle's colour; small enough that it needs no shadow of its own.

@@ -162,6 +162,7 @@ public sealed class SceneryGrainLeakTests : IDisposable
         Assert.Same(a.Mesh, b.Mesh);
         Assert.Same(a.Material, b.Material);
         Assert.Equal(ShadowCastingMode.Off, a.ShadowCasting);
+        Assert.False(a.ReceiveShadows);
         var grain = a.Mesh!;
         Assert.Equal(SceneryGrainLeak.GrainMeshName, grain.Name);
         Assert.Equal(4, grain.VertexCount);
