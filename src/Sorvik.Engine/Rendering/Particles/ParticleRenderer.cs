@@ -22,6 +22,9 @@ public sealed class ParticleRenderer
     /// <summary>Whether mesh particles cast shadows. Default off.</summary>
     public ShadowCastingMode ShadowCasting = ShadowCastingMode.Off;
 
+    /// <summary>Whether mesh particles are darkened by shadows falling on them. Default on.</summary>
+    public bool ReceiveShadows = true;
+
     /// <summary>The meshes particles pick from by mesh index (the array is kept; empty entries draw nothing).</summary>
     public Mesh?[] Meshes
     {

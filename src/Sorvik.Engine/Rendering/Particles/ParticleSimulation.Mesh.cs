@@ -52,6 +52,15 @@ public static partial class ParticleSimulation
     private static void SpawnMesh(ParticleSystem s, Vector3 origin)
     {
         var rotation = s.Transform.Rotation;
+        var offset = Vector3.Zero;
+        if (s.ShapeRadius > 0f)
+        {
+            // On the emitter's disc across +z, as sprites start.
+            float a = Random() * MathF.Tau;
+            float r = MathF.Sqrt(Random()) * s.ShapeRadius * s.ShapeScale;
+            offset = Vector3.Transform(new Vector3(MathF.Cos(a) * r, MathF.Sin(a) * r, 0f), rotation);
+            origin += offset;
+        }
         float cone = Math.Clamp(s.ConeAngle, 0f, 180f) * (MathF.PI / 180f);
         float cosT = 1f - Random() * (1f - MathF.Cos(cone));
         float sinT = MathF.Sqrt(MathF.Max(0f, 1f - cosT * cosT));
@@ -61,7 +70,7 @@ public static partial class ParticleSimulation
         if (s.SimulationSpace == ParticleSimulationSpace.Local)
         {
             var inverse = Quaternion.Inverse(rotation);
-            origin = Vector3.Zero;
+            origin = Vector3.Transform(offset, inverse) / MathF.Max(s.ShapeScale, 1e-6f);
             velocity = Vector3.Transform(velocity, inverse);
         }
         float size = s.StartSize.Lerp(Random());
@@ -276,7 +285,7 @@ public static partial class ParticleSimulation
                 for (int sub = 0; sub < mesh.SubMeshCount; sub++)
                 {
                     Graphics.DrawMeshInstanced(mesh, sub, material, meshMatrices.AsSpan(0, n), meshColors.AsSpan(0, n),
-                        renderer.ShadowCasting, receiveShadows: true, layer: s.SceneObject.Layer);
+                        renderer.ShadowCasting, renderer.ReceiveShadows, layer: s.SceneObject.Layer);
                     MeshDrawsQueued++;
                 }
             }

@@ -259,18 +259,15 @@ public static partial class ParticleSimulation
             var bursts = s.Bursts;
             while (s.NextBurst < bursts.Length && bursts[s.NextBurst].Time <= after)
             {
-                int n = bursts[s.NextBurst].Count;
-                for (int k = 0; k < n; k++)
-                {
-                    Spawn(s, s.Transform.Position);
-                }
+                EmitFirstFiring(s, in bursts[s.NextBurst]);
                 s.NextBurst++;
             }
+            EmitRepeats(s, bursts, before, MathF.Min(after, duration));
             if (s.RateOverTime > 0f)
             {
                 float emitEnd = MathF.Min(after, duration);
                 float window = MathF.Max(0f, emitEnd - before);
-                s.RateCarry += window * s.RateOverTime;
+                s.RateCarry += window * s.RateOverTime * s.RateFactor(before, emitEnd, duration);
                 var here = s.Transform.Position;
                 var from = s.EmitAlongPath && s.HasLastEmitPosition ? s.LastEmitPosition : here;
                 int count = (int)s.RateCarry;

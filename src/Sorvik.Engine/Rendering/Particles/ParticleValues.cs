@@ -26,16 +26,66 @@ public struct ParticleRange
     public override readonly string ToString() => Min == Max ? $"{Min}" : $"{Min}..{Max}";
 }
 
-/// <summary>A burst: <see cref="Count"/> particles at once, <see cref="Time"/> seconds after the system starts.</summary>
+/// <summary>
+/// A burst: <see cref="Count"/> particles at once, <see cref="Time"/> seconds after the system starts, repeated
+/// <see cref="Cycles"/> times in all, <see cref="Interval"/> seconds apart. Repeats past the system's duration
+/// are not emitted; a looping system starts its repeats over with each cycle.
+/// </summary>
 public struct ParticleBurst
 {
     public float Time;
     public int Count;
 
+    /// <summary>How many times the burst fires in all; 0 and 1 both mean once. Default 0 (once).</summary>
+    public int Cycles;
+
+    /// <summary>Seconds between repeats; at 0 or below every repeat fires together at <see cref="Time"/>. Default 0.</summary>
+    public float Interval;
+
     public ParticleBurst(float time, int count)
     {
         Time = time;
         Count = count;
+    }
+
+    /// <param name="time">Seconds after the start of the first firing.</param>
+    /// <param name="count">Particles per firing.</param>
+    /// <param name="cycles">Firings in all (0 and 1: once).</param>
+    /// <param name="interval">Seconds between firings.</param>
+    public ParticleBurst(float time, int count, int cycles, float interval)
+    {
+        Time = time;
+        Count = count;
+        Cycles = cycles;
+        Interval = interval;
+    }
+
+    /// <summary>Firings in all (at least 1).</summary>
+    public readonly int Firings => Cycles > 1 ? Cycles : 1;
+
+    /// <summary>
+    /// Repeats after the first that fall in (<paramref name="from"/>, <paramref name="to"/>] seconds after the
+    /// start, for a positive <see cref="Interval"/>; 0 otherwise (the first firing counts its repeats then).
+    /// </summary>
+    public readonly int RepeatsBetween(float from, float to)
+    {
+        if (Firings <= 1 || !(Interval > 0f) || !(to > from))
+        {
+            return 0;
+        }
+        return RepeatsBy(to) - RepeatsBy(from);
+    }
+
+    // Repeats (after the first) due at or before `t`: those k in [1, Firings) with start + k * interval <= t.
+    private readonly int RepeatsBy(float t)
+    {
+        float start = MathF.Max(0f, Time);
+        if (t < start + Interval)
+        {
+            return 0;
+        }
+        float k = MathF.Floor((t - start) / Interval);
+        return k >= Firings - 1 ? Firings - 1 : (int)k;
     }
 }
 
