@@ -1,7 +1,6 @@
 using System.Numerics;
 using Sorvik.Engine.Core;
 using Sorvik.Engine.Rendering.Particles;
-using Sorvik.Scenery.Pending;
 
 namespace Sorvik.Scenery.Soft;
 
@@ -93,7 +92,7 @@ public sealed partial class CoolerWaterSupply
     // A looping water stream at the opening; the neck's is wider and fuller.
     private ParticleSystem? OpenStream(Vector3 point, Vector3 normal, bool neck)
     {
-        var stream = CoolerLeakStream.Open(Transform, point, normal);
+        var stream = SceneryLiquidLeak.OpenStream(Transform, point, normal, water: true, cooler: true);
         if (stream is null || !neck)
         {
             return stream;
