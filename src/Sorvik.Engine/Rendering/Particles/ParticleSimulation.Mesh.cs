@@ -264,7 +264,9 @@ public static partial class ParticleSimulation
                     var matrix = Matrix4x4.CreateScale(size) * Matrix4x4.CreateFromQuaternion(p.Orientation)
                         * Matrix4x4.CreateTranslation(p.Position);
                     meshMatrices[n] = local ? matrix * toWorld : matrix;
-                    meshColors[n] = p.StartColor;
+                    var fade = s.ColorOverLife.Evaluate(p.StartLifetime > 0f ? Math.Clamp(p.Age / p.StartLifetime, 0f, 1f) : 1f);
+                    var c = p.StartColor;
+                    meshColors[n] = new EngineColor(c.R * fade.X, c.G * fade.Y, c.B * fade.Z, c.A * fade.W);
                     n++;
                 }
                 if (n == 0)

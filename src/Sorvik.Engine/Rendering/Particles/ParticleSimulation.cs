@@ -299,13 +299,9 @@ public static partial class ParticleSimulation
         }
     }
 
-    private static void Spawn(ParticleSystem s, Vector3 origin)
+    // A free slot at the young end of the ring for a particle of `s`; when the ring is full the oldest gives way.
+    private static int TakeSlot(ParticleSystem s)
     {
-        if (s.Renderer.Mode == ParticleRenderMode.Mesh)
-        {
-            SpawnMesh(s, origin);
-            return;
-        }
         if (span == Capacity)
         {
             // Full: the oldest particle gives way.
@@ -330,6 +326,48 @@ public static partial class ParticleSimulation
         int slot = (tail + span) % Capacity;
         span++;
         bornSincePass[(int)s.Sprite]++;
+        return slot;
+    }
+
+    // A particle of a sprite system placed by hand: its values as given, the system's gravity, modules and lights.
+    internal static void SpawnGiven(ParticleSystem s, in ParticleSpawn given)
+    {
+        EnsureInstalled();
+        int slot = TakeSlot(s);
+        ref var p = ref ring[slot];
+        const float toRadians = MathF.PI / 180f;
+        float width = given.Size.X;
+        p.Owner = s;
+        p.Generation = s.Generation;
+        p.Position = given.Position;
+        p.Velocity = given.Velocity;
+        p.Age = 0f;
+        p.Life = MathF.Max(0.001f, given.Lifetime);
+        p.Size = width;
+        p.Aspect = width != 0f ? given.Size.Y / width : s.Aspect;
+        p.Rotation = given.Rotation.Z * toRadians;
+        p.Spin = given.AngularVelocity.Z * toRadians;
+        p.Color = new Vector4(given.Color.R, given.Color.G, given.Color.B, given.Color.A);
+        p.GroundY = s.Bounce >= 0f || s.GroundFade > 0f ? GroundUnder(given.Position) : given.Position.Y;
+        p.GravityAccel = s.Gravity * 9.81f;
+        BirthModules(s, ref p, slot, given.Position, 1f);
+        p.LightSlot = s.LightsModule is { Enabled: true } lights ? lights.TryTake(Random()) : 0;
+        if (p.LightSlot != 0)
+        {
+            s.LightsModule!.Place(p.LightSlot, p.Position, p.Color.W);
+        }
+        s.ParticleCount++;
+        LiveParticles++;
+    }
+
+    private static void Spawn(ParticleSystem s, Vector3 origin)
+    {
+        if (s.Renderer.Mode == ParticleRenderMode.Mesh)
+        {
+            SpawnMesh(s, origin);
+            return;
+        }
+        int slot = TakeSlot(s);
         ref var p = ref ring[slot];
         var t = s.Transform;
         float scale = s.WorldScale;
