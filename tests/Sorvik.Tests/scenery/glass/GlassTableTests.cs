@@ -107,14 +107,15 @@ public sealed class GlassTableTests : IDisposable
     private static List<SceneObject> Shelves() =>
         GlassRig.FallingPieces().Where(o => o.GetComponent<BreakableGlass.FallingShelf>() is not null).ToList();
 
-    private static readonly (float, float)[] FourLegs = [(-0.45f, -0.25f), (0.45f, -0.25f), (-0.45f, 0.25f), (0.45f, 0.25f)];
+    private static readonly (float, float)[] FourLegs = [(-0.5f, -0.4f), (0.5f, -0.4f), (-0.5f, 0.4f), (0.5f, 0.4f)];
 
     [Fact]
     public void A_four_legged_table_cracked_between_its_legs_drops_both_halves_and_tips_every_leg_outward()
     {
         var table = new SceneObject("Coffee table");
         var frame = Frame(table.Transform, FourLegs);
-        var top = Top(table.Transform, 1f, 0.6f);
+        // Deep enough that the hole alone leaves the top in one piece: the crack splits it.
+        var top = Top(table.Transform, 1.2f, 1f);
         var glass = Mount(top, frame);
         Assert.Same(frame, glass.tableFrame);
         Assert.Equal(4, glass.legCount);
