@@ -1,6 +1,7 @@
 using System.Numerics;
 using Sorvik.Core;
 using Sorvik.Engine.Core;
+using Sorvik.Engine.Diagnostics;
 using Sorvik.Engine.Physics;
 using Sorvik.Engine.Rendering;
 
@@ -45,6 +46,27 @@ public sealed partial class BreakableGlass
         {
             return;
         }
+        int legs = CountLegs(shape, out var ids);
+        if (legs < MinTableLegs || legs > MaxTableLegs || !IsLevel())
+        {
+            return;
+        }
+        tableFrame = frame;
+        legOfVertex = ids;
+        legCount = legs;
+        legDown = new bool[legs];
+        legOfCell = new int[triangles.Count];
+        Array.Fill(legOfCell, -1);
+        cracks = new Dictionary<int, List<Vector4>>();
+    }
+
+    /// <summary>
+    /// Number of separate pieces of <paramref name="shape"/>: vertices at one place (to 0.1 mm) and the corners of
+    /// a triangle belong together. <paramref name="ids"/> gets each vertex's piece, numbered in order of first
+    /// appearance.
+    /// </summary>
+    public static int CountLegs(PhysicsMesh shape, out int[] ids)
+    {
         var points = shape.Vertices;
         var tris = shape.Indices;
         int n = points.Length;
@@ -69,7 +91,7 @@ public sealed partial class BreakableGlass
             parent[Root(parent, tris[t + 1])] = r;
             parent[Root(parent, tris[t + 2])] = Root(parent, tris[t]);
         }
-        var ids = new int[n];
+        ids = new int[n];
         var idOfRoot = new Dictionary<int, int>();
         for (int i = 0; i < n; i++)
         {
@@ -80,18 +102,99 @@ public sealed partial class BreakableGlass
             }
             ids[i] = id;
         }
-        int legs = idOfRoot.Count;
-        if (legs < MinTableLegs || legs > MaxTableLegs || !IsLevel())
+        return idOfRoot.Count;
+    }
+
+    /// <summary>Whether a pane's world box is level: twice its height below the flatness share of twice its smaller horizontal size.</summary>
+    public static bool IsLevelBox(Bounds box)
+    {
+        var e = box.Extents;
+        return 2f * e.Y < TableFlatness * MathF.Min(2f * e.X, 2f * e.Z);
+    }
+
+    /// <summary>
+    /// What keeps a glass table asset from working as one, or null when nothing does: its frame must fall apart into
+    /// 3 to 16 separate pieces and every pane of its top (placed by <paramref name="topToWorld"/>) must be level.
+    /// The panes are grouped as the breakable glass groups them, twin faces of one pane included.
+    /// </summary>
+    public static string? TableFailure(PhysicsMesh? frame, Mesh? top, Matrix4x4 topToWorld)
+    {
+        if (frame is null || frame.Vertices.Length == 0)
         {
-            return;
+            return "the frame has no mesh";
         }
-        tableFrame = frame;
-        legOfVertex = ids;
-        legCount = legs;
-        legDown = new bool[legs];
-        legOfCell = new int[triangles.Count];
-        Array.Fill(legOfCell, -1);
-        cracks = new Dictionary<int, List<Vector4>>();
+        int legs = CountLegs(frame, out _);
+        if (legs < MinTableLegs || legs > MaxTableLegs)
+        {
+            return $"the frame has {legs} separate pieces, not {MinTableLegs} to {MaxTableLegs}";
+        }
+        if (top is null || !top.IsReadable || top.IsCpuCopyReleased || top.Triangles.Length < 3)
+        {
+            return "the top has no readable mesh";
+        }
+        var source = ReadVertices(top);
+        int n = source.Length;
+        var parent = new int[n];
+        var firstOfKey = new Dictionary<(int, int, int), int>(n);
+        for (int i = 0; i < n; i++)
+        {
+            parent[i] = i;
+            var key = WeldKey(source[i].position);
+            if (firstOfKey.TryGetValue(key, out int first))
+            {
+                parent[i] = first;
+            }
+            else
+            {
+                firstOfKey[key] = i;
+            }
+        }
+        var all = top.Triangles;
+        for (int t = 0; t + 2 < all.Length; t += 3)
+        {
+            int r = Root(parent, all[t]);
+            parent[Root(parent, all[t + 1])] = r;
+            parent[Root(parent, all[t + 2])] = r;
+        }
+        JoinTwinFaces(source, all, parent);
+        var boxes = new Dictionary<int, Bounds>();
+        for (int t = 0; t < all.Length; t++)
+        {
+            int pane = Root(parent, all[t]);
+            var w = Vector3.Transform(source[all[t]].position, topToWorld);
+            if (boxes.TryGetValue(pane, out var box))
+            {
+                box.Encapsulate(w);
+                boxes[pane] = box;
+            }
+            else
+            {
+                boxes[pane] = new Bounds(w, Vector3.Zero);
+            }
+        }
+        foreach (var box in boxes.Values)
+        {
+            if (!IsLevelBox(box))
+            {
+                return "its top is not flat and level";
+            }
+        }
+        return null;
+    }
+
+    /// <summary>
+    /// The load check of a glass table prop named <paramref name="prop"/>: true when it works as a table;
+    /// otherwise one warning naming the prop and the failed check, and false, so the prop keeps its intact form.
+    /// </summary>
+    public static bool CheckTable(string prop, PhysicsMesh? frame, Mesh? top, Matrix4x4 topToWorld)
+    {
+        var failure = TableFailure(frame, top, topToWorld);
+        if (failure is null)
+        {
+            return true;
+        }
+        Log.Warning($"Glass table prop '{prop}' fails its check: {failure}; it stays whole.");
+        return false;
     }
 
     // Every pane's world box over its cell corners is level: twice its height below the flatness share of twice
@@ -123,8 +226,7 @@ public sealed partial class BreakableGlass
         }
         foreach (var box in boxes.Values)
         {
-            var e = box.Extents;
-            if (!(2f * e.Y < TableFlatness * MathF.Min(2f * e.X, 2f * e.Z)))
+            if (!IsLevelBox(box))
             {
                 return false;
             }

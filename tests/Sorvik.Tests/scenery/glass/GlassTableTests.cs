@@ -278,4 +278,59 @@ public sealed class GlassTableTests : IDisposable
 
         Assert.Equal(holds, !shelf.IsDestroyed);
     }
+
+    public static TheoryData<int, float, float, string?> Assets => new()
+    {
+        { 4, 0.012f, 0f, null },
+        { 3, 0f, 0f, null },
+        { 16, 0.012f, 0f, null },
+        { 2, 0.012f, 0f, "the frame has 2 separate pieces, not 3 to 16" },
+        { 17, 0.012f, 0f, "the frame has 17 separate pieces, not 3 to 16" },
+        { 4, 0.0805f, 0f, "its top is not flat and level" },
+        { 4, 0.012f, 0.3f, "its top is not flat and level" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Assets))]
+    public void A_table_asset_needs_three_to_sixteen_frame_pieces_and_a_level_top_or_stays_whole_with_one_warning(
+        int legs, float thickness, float tilt, string? failure)
+    {
+        var root = new SceneObject("Table");
+        var places = Enumerable.Range(0, legs).Select(i => (-0.45f + 0.9f * (i % 6) / 5f, i < 6 ? -0.4f : i < 12 ? 0f : 0.4f)).ToArray();
+        var frame = Frame(root.Transform, places);
+        var top = Top(root.Transform, 1.2f, 1f, thickness);
+        top.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, tilt);
+        var mesh = top.GetComponent<MeshRenderer>()!.Mesh;
+        var warnings = new List<string>();
+        void Collect(Sorvik.Engine.Diagnostics.LogLevel level, string message)
+        {
+            if (level == Sorvik.Engine.Diagnostics.LogLevel.Warning)
+            {
+                warnings.Add(message);
+            }
+        }
+        Sorvik.Engine.Diagnostics.Log.MessageLogged += Collect;
+        try
+        {
+            Assert.Equal(failure, BreakableGlass.TableFailure(frame.Mesh, mesh, top.Transform.LocalToWorldMatrix));
+            Assert.Equal(failure is null, BreakableGlass.CheckTable("glass coffee table", frame.Mesh, mesh, top.Transform.LocalToWorldMatrix));
+        }
+        finally
+        {
+            Sorvik.Engine.Diagnostics.Log.MessageLogged -= Collect;
+        }
+        if (failure is null)
+        {
+            Assert.Empty(warnings);
+        }
+        else
+        {
+            var warning = Assert.Single(warnings);
+            Assert.Contains("'glass coffee table'", warning);
+            Assert.Contains(failure, warning);
+        }
+        // The load check and the run-time decision agree.
+        var glass = Mount(top, frame);
+        Assert.Equal(failure is null, glass.tableFrame is not null);
+    }
 }
