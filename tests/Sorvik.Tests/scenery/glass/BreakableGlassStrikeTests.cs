@@ -104,7 +104,8 @@ public sealed class BreakableGlassStrikeTests : IDisposable
         Assert.NotNull(piece.GetComponent<Rigidbody>());
         Assert.True((piece.GetComponent<Rigidbody>()!.ExcludeLayers & SettleGround.InvisibleWalkable) == SettleGround.InvisibleWalkable);
         Assert.False(glass.remaining!.Enabled);
-        Assert.Equal(1, SceneryBroken.glassFragments);
+        // Every piece of glass that fell is counted: this one and any loose splinter the strike threw.
+        Assert.Equal(1 + GlassRig.Named("Glass fragment"), SceneryBroken.glassFragments);
     }
 
     [Fact]
@@ -208,6 +209,60 @@ public sealed class BreakableGlassStrikeTests : IDisposable
             blast: false, retainFooting, mobile: false, mount: null));
 
         Assert.Equal(freed, cup.GetComponent<Rigidbody>() is not null);
+    }
+
+    public static TheoryData<string, bool> Detonations => new()
+    {
+        // The pane, shattered whole.
+        { "clear pane in a frame", true },
+        { "opaque glass", false },
+        { "bulletproof", false },
+        { "no frame", false },
+        { "struck before", true },
+    };
+
+    [Theory]
+    [MemberData(nameof(Detonations))]
+    public void A_blast_shatters_a_clear_framed_pane_whole_and_leaves_anything_else_to_its_caller(string what, bool shattered)
+    {
+        var frame = new SceneObject("Window frame");
+        var pane = GlassRig.Pane(GlassRig.QuadMesh(1f, 1f), parent: what == "no frame" ? null : frame.Transform);
+        var renderer = pane.GetComponent<MeshRenderer>()!;
+        renderer.SharedMaterial!.RenderQueue = what == "opaque glass" ? 2000 : 3000;
+        pane.GetComponent<ObjMaterial>()!.stopsProjectiles = what == "bulletproof";
+        if (what == "struck before")
+        {
+            // Once struck, its own renderer is off: it is the glass left that goes.
+            Hit(pane, Vector3.Zero, 1f, out _);
+            renderer.SharedMaterial.RenderQueue = 2000;
+        }
+
+        Assert.Equal(shattered, BreakableGlass.DetonatePane(renderer, new Vector3(0f, 0f, 3f)));
+
+        Assert.Equal(!shattered, renderer.Enabled);
+        Assert.Equal(!shattered, pane.GetComponents<Collider>().Any(c => c.Enabled));
+        if (shattered)
+        {
+            Assert.Null(pane.GetComponent<BreakableGlass>());
+            Assert.Equal(1, SceneryBroken.panesCleared);
+        }
+    }
+
+    [Fact]
+    public void A_pane_of_more_than_sixty_five_thousand_cell_corners_draws_with_wide_indices()
+    {
+        var points = new List<Vector3>();
+        var faces = new List<int>();
+        for (int i = 0; i < 23; i++)
+        {
+            int s = points.Count;
+            points.AddRange([new(i * 50f, 0, 0), new(i * 50f + 40f, 0, 0), new(i * 50f, 40f, 0)]);
+            faces.AddRange([s, s + 2, s + 1]);
+        }
+        var glass = GlassRig.Build(GlassRig.Pane(GlassRig.MeshOf(points, faces, "Curtain wall")));
+
+        Assert.True(glass.vertices.Count > 65535);
+        Assert.Equal(IndexFormat.UInt32, glass.surface!.IndexFormat);
     }
 
     public static TheoryData<string, bool, bool> Refusals => new()

@@ -115,6 +115,26 @@ internal sealed class GlassRig : IDisposable
 
     public static Vector3 Centre(BreakableGlass glass, int cell) => Vector3.Transform(glass.triangles[cell].center, glass.Transform.LocalToWorldMatrix);
 
+    /// <summary>How many objects anywhere in the active scene bear <paramref name="name"/>.</summary>
+    public static int Named(string name)
+    {
+        int count = 0;
+        var stack = new Stack<Transform>(SceneManager.ActiveScene.GetRootObjects().Select(o => o.Transform));
+        while (stack.Count > 0)
+        {
+            var t = stack.Pop();
+            if (t.SceneObject.Name == name)
+            {
+                count++;
+            }
+            foreach (var child in t.Children)
+            {
+                stack.Push(child);
+            }
+        }
+        return count;
+    }
+
     /// <summary>Every loose piece of falling glass in the world.</summary>
     public static List<SceneObject> FallingPieces() =>
         SceneManager.ActiveScene.GetRootObjects().Where(o => o.Name == BreakableGlass.FallingName).ToList();
