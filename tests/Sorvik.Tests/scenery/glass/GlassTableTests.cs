@@ -333,4 +333,28 @@ public sealed class GlassTableTests : IDisposable
         var glass = Mount(top, frame);
         Assert.Equal(failure is null, glass.tableFrame is not null);
     }
+
+    [Theory]
+    [InlineData(0.3f, false)]
+    [InlineData(0.004f, true)]
+    public void A_shelf_dropped_onto_the_floor_bursts_at_its_landing_and_one_set_down_on_it_holds(float height, bool holds)
+    {
+        var floor = new SceneObject("Floor");
+        floor.AddComponent<BoxCollider>().Size = new Vector3(4f, 0.2f, 4f);
+        floor.Transform.Position = new Vector3(0f, -0.1f, 0f);
+        var shelf = new SceneObject("Falling glass");
+        shelf.Transform.Position = new Vector3(0f, 0.005f + height, 0f);
+        shelf.AddComponent<BoxCollider>().Size = new Vector3(0.5f, 0.01f, 0.6f);
+        shelf.AddComponent<Rigidbody>().Mass = 1f;
+        shelf.AddComponent<BreakableGlass.FallingShelf>();
+
+        float clock = 0f;
+        for (int i = 0; i < 90; i++)
+        {
+            clock += 1f / 60f;
+            FrameLoop.RunFrame(1f / 60f, clock);
+        }
+
+        Assert.Equal(holds, !shelf.IsDestroyed);
+    }
 }
