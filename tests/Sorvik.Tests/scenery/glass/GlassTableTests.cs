@@ -357,4 +357,25 @@ public sealed class GlassTableTests : IDisposable
 
         Assert.Equal(holds, !shelf.IsDestroyed);
     }
+
+    [Fact]
+    public void A_pane_group_mounts_its_glass_in_its_frame_so_a_struck_top_settles_as_a_table()
+    {
+        var table = new SceneObject("Coffee table");
+        var frame = Frame(table.Transform, FourLegs);
+        var top = Top(table.Transform, 1.2f, 1f);
+        var group = table.AddComponent<SubDestructable>();
+        group.glassMount = frame;
+        group.Enabled = false;
+        group.pieceList.Add(new Transform_Health { piece = top.Transform, remainingHealth = 1f });
+        group.Enabled = true;
+
+        group.take_damage(1f, new Vector3(0f, TopHeight, 0f), -Vector3.UnitY, top.Transform);
+
+        Assert.Equal(2, Shelves().Count);
+        Assert.Empty(group.pieceList);
+        var legs = SceneManager.ActiveScene.GetRootObjects().Where(o => o.Name.StartsWith("Table frame leg ", StringComparison.Ordinal)).ToList();
+        Assert.Equal(4, legs.Count);
+        Assert.All(legs, o => Assert.Equal(2.5f, o.GetComponent<Rigidbody>()!.Mass));
+    }
 }
