@@ -71,6 +71,20 @@ public sealed class SubDestructableHitTests : IDisposable
     }
 
     [Fact]
+    public void A_worn_out_piece_of_a_foliage_group_is_scattered_as_leaves_instead_of_thrown_off()
+    {
+        var (group, board) = Board(2f, trigger: false);
+        group.scatterFoliage = true;
+
+        group.take_damage(5f, board.Transform.Position, -Vector3.UnitZ, board.Transform);
+
+        Assert.True(group.ScattersFoliage);
+        Assert.False(board.ActiveSelf);
+        Assert.Empty(group.pieceList);
+        Assert.DoesNotContain(SceneManager.ActiveScene.GetRootObjects(), o => o.GetComponent<Rigidbody>() is not null);
+    }
+
+    [Fact]
     public void Pause_and_hits_on_anything_but_a_listed_piece_change_nothing()
     {
         var (group, board) = Board(5f, trigger: true);
