@@ -29,6 +29,7 @@ public sealed class GlassSceneBindings : Component
     private static readonly List<CarDamagePhysics> cars = new(4);
     private static readonly List<ObjMaterial> surfaces = new(64);
     private static readonly List<ILoosePropBlocker> blockers = new(4);
+    private static readonly List<Collider> colliders = new(4);
     private static readonly Action<Scene, LoadSceneMode> onSceneLoaded = OnSceneLoaded;
     private static bool reListens;
     private static bool hasGlass;
@@ -110,6 +111,7 @@ public sealed class GlassSceneBindings : Component
             cars.Clear();
             surfaces.Clear();
             blockers.Clear();
+            colliders.Clear();
             owned.Clear();
         }
     }
@@ -189,9 +191,9 @@ public sealed class GlassSceneBindings : Component
                 continue;
             }
             var o = target.SceneObject;
-            var collider = o.GetComponent<Collider>();
+            var collider = EnabledCollider(o);
             var renderer = o.GetComponent<MeshRenderer>();
-            if (collider is null || !collider.Enabled || renderer is null || !renderer.Enabled)
+            if (collider is null || renderer is null || !renderer.Enabled)
             {
                 continue;
             }
@@ -229,6 +231,21 @@ public sealed class GlassSceneBindings : Component
             hasGlass = true;
             SceneryBroken.windowPanesBound++;
         }
+    }
+
+    // The first enabled collider on the pane's object; none when every one is off.
+    private static Collider? EnabledCollider(SceneObject o)
+    {
+        colliders.Clear();
+        o.GetComponents(colliders);
+        for (int i = 0; i < colliders.Count; i++)
+        {
+            if (colliders[i].Enabled)
+            {
+                return colliders[i];
+            }
+        }
+        return null;
     }
 
     // Walks from the pane up through its parents (inactive ones included): false when a unit's health or a weapon

@@ -169,6 +169,21 @@ public sealed class GlassSceneBindingsTests : IDisposable
     }
 
     [Fact]
+    public void A_pane_whose_first_collider_is_off_is_bound_through_the_one_that_is_on()
+    {
+        var root = Root("Shop");
+        var pane = PaneUnder(root.Transform);
+        pane.GetComponent<BoxCollider>()!.Enabled = false;
+        var shot = pane.AddComponent<BoxCollider>();
+        shot.IsTrigger = true;
+
+        GlassSceneBindings.Prepare(Scene);
+
+        Assert.True(Assert.Single(root.GetComponent<SubDestructable>()!.pieceList).isTrigger);
+        Assert.Equal(1, SceneryBroken.windowPanesBound);
+    }
+
+    [Fact]
     public void Listed_glass_pieces_are_pointed_at_their_mesh_and_mark_the_scene_bound()
     {
         var root = Root("Billboard");
