@@ -16,14 +16,15 @@ namespace Sorvik.Bench;
 /// Window panes under fire on the field map, headless. After a battle of 2 × 2 swordsmen is started (and held, the
 /// AI off) the run stands 200 panes in a 20 × 10 grid 2.5 m apart north-east of the line-up: each a 1 × 1.4 m
 /// quad drawn twice, front and back 5 mm apart, with a glass surface, a clear material and a 5 mm trigger box, as
-/// the glass tests make them. Then for 20 s the panes are struck 20 times a second, every fourth strike a blast:
+/// the glass tests make them. Then for 20 s of game time the panes are struck 20 times a second, every fourth strike a blast:
 /// a seeded pane that still has glass, a seeded point on it, a shot of 4 to 40 damage or a blast of 20 to 100,
 /// handed to <see cref="BreakableGlass.TryHit"/> as a weapon's glass contact does. A pane's first strike is timed
 /// in two parts, its build (the component added and <see cref="BreakableGlass.Build"/> run on the drawn mesh) and
 /// the strike itself; every strike on a built pane is timed, and before it the cells the strike's two passes over
 /// the cell blocks (the nearest cell, then the cells within the radius) examine are counted against the pane's
 /// cells. After a strike that leaves glass the rim is rebuilt once more alone and timed. The live splinter
-/// particles of the scene's host are sampled every frame, and for 3 s after the last strike.
+/// particles of the scene's host are sampled every frame, and for 3 s after the last strike; then 100 splinter bursts of
+/// shots are timed alone, away from the panes.
 /// </summary>
 internal static class GlassBench
 {
@@ -51,7 +52,8 @@ internal static class GlassBench
 
     private sealed class Measure
     {
-        private const int SettleFrames = 60, StrikeFrames = 600, AfterFrames = 90;
+        private const int SettleFrames = 60, EmitCalls = 100;
+        private const float StrikeSeconds = 20f, AfterSeconds = 3f;
 
         private readonly Random random = new(Seed);
         private readonly List<AI> units = new();
@@ -69,8 +71,12 @@ internal static class GlassBench
         private readonly List<double> strikeBytes = new(), measuredShare = new(), nearestShare = new(), radiusShare = new();
         private readonly List<double> rimMs = new(), rimEdges = new();
         private readonly List<double> liveDuring = new(), liveAfter = new(), frameMs = new(), settleFrameMs = new();
+        private readonly List<double> quietStrikeMs = new(), droppingStrikeMs = new(), fragmentsPerStrike = new(), prismsPerStrike = new();
+        private readonly List<double> emitMs = new();
+        private readonly List<MeshCollider> shapes = new();
         private int cleared, notGlass;
         private long frameStart;
+        private float phaseSeconds;
 
         public void Install()
         {
@@ -90,6 +96,7 @@ internal static class GlassBench
         private void FrameEnd()
         {
             phaseFrames++;
+            phaseSeconds += Time.DeltaTime;
             double ms = Stopwatch.GetElapsedTime(frameStart).TotalMilliseconds;
             switch (phase)
             {
@@ -118,15 +125,16 @@ internal static class GlassBench
                 case Phase.Strikes:
                     frameMs.Add(ms);
                     liveDuring.Add(LiveSplinters());
-                    if (phaseFrames >= StrikeFrames)
+                    if (phaseSeconds >= StrikeSeconds)
                     {
                         Next(Phase.After);
                     }
                     break;
                 case Phase.After:
                     liveAfter.Add(LiveSplinters());
-                    if (phaseFrames >= AfterFrames)
+                    if (phaseSeconds >= AfterSeconds)
                     {
+                        EmitAlone();
                         Next(Phase.Done);
                         Application.Quit();
                     }
@@ -158,6 +166,7 @@ internal static class GlassBench
         {
             phase = next;
             phaseFrames = 0;
+            phaseSeconds = 0f;
         }
 
         private static float GroundAt(float x, float z)
@@ -257,6 +266,8 @@ internal static class GlassBench
                 buildCells.Add(glass.triangles.Count);
             }
             CountMeasured(glass!, point, damage, blast);
+            pane.GetComponents(shapes);
+            int shapesBefore = shapes.Count, fragmentsBefore = SceneryBroken.glassFragments;
 
             long bytes = GC.GetAllocatedBytesForCurrentThread();
             long t0 = Stopwatch.GetTimestamp();
@@ -264,6 +275,11 @@ internal static class GlassBench
             double ms = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
             strikeBytes.Add(GC.GetAllocatedBytesForCurrentThread() - bytes);
             (blast ? first ? firstBlastMs : laterBlastMs : first ? firstShotMs : laterShotMs).Add(ms);
+            int dropped = SceneryBroken.glassFragments - fragmentsBefore;
+            fragmentsPerStrike.Add(dropped);
+            (dropped > 0 ? droppingStrikeMs : quietStrikeMs).Add(ms);
+            pane.GetComponents(shapes);
+            prismsPerStrike.Add(shapes.Count - shapesBefore);
             if (!isGlass)
             {
                 notGlass++;
@@ -283,6 +299,19 @@ internal static class GlassBench
             glass.UpdateEdges();
             rimMs.Add(Stopwatch.GetElapsedTime(r0).TotalMilliseconds);
             rimEdges.Add(exposed);
+        }
+
+        // Splinter bursts timed alone, far from the panes, as a shot's strike throws them on an 84-cell pane.
+        private void EmitAlone()
+        {
+            var at = new Vector3(-60f, GroundAt(-60f, 60f) + 1.2f, 60f);
+            for (int i = 0; i < EmitCalls; i++)
+            {
+                float damage = 4f + 36f * (float)random.NextDouble();
+                long t0 = Stopwatch.GetTimestamp();
+                GlassShards.Emit(null, at, -Vector3.UnitZ, damage, 84);
+                emitMs.Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
+            }
         }
 
         /// <summary>
@@ -413,6 +442,14 @@ internal static class GlassBench
             report.Add("cells_measured_share_mean", measuredShare.Count > 0 ? measuredShare.Average() : double.NaN, "ratio");
             Spread(report, "nearest_pass_share", nearestShare, "ratio");
             Spread(report, "radius_pass_share", radiusShare, "ratio");
+            report.Add("strikes_dropping_nothing", quietStrikeMs.Count, "count");
+            Spread(report, "strike_ms_dropping_nothing", quietStrikeMs, "ms");
+            report.Add("strikes_dropping_pieces", droppingStrikeMs.Count, "count");
+            Spread(report, "strike_ms_dropping_pieces", droppingStrikeMs, "ms");
+            Spread(report, "pieces_dropped_per_strike", fragmentsPerStrike, "count");
+            report.Add("pieces_dropped_per_strike_mean", fragmentsPerStrike.Count > 0 ? fragmentsPerStrike.Average() : double.NaN, "count");
+            Spread(report, "prisms_added_per_strike", prismsPerStrike, "count");
+            Spread(report, "splinter_burst_alone_ms", emitMs, "ms");
             report.Add("rim_rebuilds", rimMs.Count, "count");
             Spread(report, "rim_ms", rimMs, "ms");
             report.Add("rim_exposed_sides_median", Report.Spread(rimEdges).Median, "count");

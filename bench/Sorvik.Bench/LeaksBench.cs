@@ -15,26 +15,39 @@ namespace Sorvik.Bench;
 /// <summary>
 /// Leaks, coolers and torn bags all at once on the field map, headless. After a battle of 2 × 2 swordsmen is
 /// started (and held, the AI off) the run places, north-east of the line-up: seven grain sacks (1 × 0.6 × 0.4 m box
-/// skins, cloth all round but the top; plain, sand and flour in turn), six barrels (wine and water in turn), ten
-/// water coolers (a cabinet with a painted jug seated on it, 80 % full) and ten piles of two rubbish bags. Phases:
-/// - warm-up: one sack holed once, one barrel holed once, the first cooler holed once and the first pile's first
-///   bag ripped, then 15 s for the sack's and the barrel's streams to run their course, so every path a running
-///   leak, a draining jug and thrown litter take has run once;
+/// skins, cloth all round but the top; plain, sand and flour in turn), six barrels (wine and water in turn), eleven
+/// water coolers (a cabinet with a painted jug seated on it, 80 % full) and eleven piles of two rubbish bags. Phases:
+/// - warm-up: one sack holed once, one barrel holed once, the eleventh cooler holed once and the first bag of the
+///   eleventh pile ripped, then 15 s of game time for the sack's and the barrel's streams to run their course, so
+///   every path a running leak, a draining jug and thrown litter take has run once;
 /// - before: 120 frames of the idle scene, the baseline;
-/// - at once, in one frame: four holes in each sack (28 grain streams), one hole below the water in each other
-///   cooler (ten draining coolers, one stream each), four holes in each barrel until the world holds its 32 liquid
-///   streams (the coolers' streams among them), and every bag not yet torn ripped by a hit of 20 (20 bags torn);
-/// - after: 20 s of frames. The opening 45 frames (1.5 s) are left out of the running figures: the rips' litter is
-///   in the air, the leaks' first bursts are spawned and the physics index sizes its buffers to the new load. The
-///   running window is frames 46 to 75 (all grain streams still pour until at least 2.5 s), the late window frames
-///   76 to 600 (grain streams ending and destroying themselves, liquid streams ending, coolers draining, litter
-///   settled).
+/// - at once, in one frame: four holes in each sack (28 grain streams), one hole below the water in each of the
+///   first ten coolers (ten draining coolers, one stream each), four holes in each barrel until the world holds its
+///   32 liquid streams (the coolers' streams among them), and both bags of each of the first ten piles ripped by a
+///   hit of 20 (20 bags torn);
+/// - after: 20 s of frames. The opening 1.5 s are left out of the running figures: the rips' litter is in the air,
+///   the leaks' first bursts are spawned and the physics index sizes its buffers to the new load. The running
+///   window runs from 1.5 s to 2.4 s (every grain stream still pours until at least 2.5 s), the late window from
+///   2.4 s to 20 s (grain streams ending and destroying themselves, liquid streams ending, coolers draining, litter
+///   settled). The late frames are also kept in two sets of their own: steady frames, in which no stream opened or
+///   ended (the same number live as the frame before), and settled frames, once no grain leak nor liquid stream is
+///   left (the litter lying, the coolers drained below their holes).
 /// Each frame's milliseconds (from the loading step to the end of the frame) and the bytes the main thread
-/// allocated in it (GC.GetAllocatedBytesForCurrentThread), and the bytes of every thread (GC.GetTotalAllocatedBytes).
+/// allocated in it (GC.GetAllocatedBytesForCurrentThread), and the bytes of every thread (GC.GetTotalAllocatedBytes);
+/// the main thread's bytes of the running and late windows are also kept by frame step.
 /// </summary>
 internal static class LeaksBench
 {
-    private const int Sacks = 7, Barrels = 6, Coolers = 10, Piles = 10, Seed = 67;
+    private const int Sacks = 7, Barrels = 6, Coolers = 11, Piles = 11, Seed = 67;
+
+    // The frame's steps whose main-thread bytes are kept apart.
+    private static readonly string[] steps =
+    [
+        FrameSteps.Input, FrameSteps.Fixed, FrameSteps.Update, FrameSteps.Routines, FrameSteps.BeforeAnimation,
+        FrameSteps.Animation, FrameSteps.AfterAnimation, FrameSteps.Late, FrameSteps.Draw,
+        // Inside the fixed step.
+        FrameSteps.FixedUpdate, FrameSteps.Simulate, FrameSteps.AfterSimulate, FrameSteps.FixedRoutines,
+    ];
 
     public static void Run(Report report)
     {
@@ -58,8 +71,8 @@ internal static class LeaksBench
 
     private sealed class Measure
     {
-        private const int SettleFrames = 30, WarmUpFrames = 450, BeforeFrames = 120, AfterFrames = 600;
-        private const int OpeningFrames = 45, RunningEnd = 75;
+        private const int SettleFrames = 30, BeforeFrames = 120;
+        private const float WarmUpSeconds = 15f, OpeningSeconds = 1.5f, RunningEnd = 2.4f, AfterSeconds = 20f;
 
         private readonly List<AI> units = new();
         private readonly List<SackScenery> sacks = new();
@@ -68,6 +81,8 @@ internal static class LeaksBench
         private readonly List<TrashBagScenery> piles = new();
         private Phase phase;
         private int phaseFrames, startFrames;
+        private float phaseSeconds;
+        private bool runningEndSeen;
         private bool mapLoaded;
         private string? error;
         private long frameStart, frameBytes, frameAllBytes;
@@ -76,8 +91,14 @@ internal static class LeaksBench
         private readonly List<double> beforeBytes = new(), openingBytes = new(), runningBytes = new(), lateBytes = new();
         private readonly List<double> beforeAll = new(), runningAll = new(), lateAll = new();
         private readonly List<double> runningGrain = new(), runningLiquid = new();
+        private readonly List<double> steadyMs = new(), steadyBytes = new(), settledMs = new(), settledBytes = new();
+        private int previousLive = -1;
+        private readonly List<string> settledAllocating = new();
         private int grainAtOnce, liquidAtOnce, coolersDraining, bagsTornAtOnce, refusedStreams, grainAtRunningEnd;
         private int coolersDrainingAtEnd, liquidAtEnd, grainAtEnd;
+        private readonly long[] stepStart = new long[steps.Length];
+        private readonly long[] stepBytes = new long[steps.Length];
+        private readonly long[] runningStepBytes = new long[steps.Length], lateStepBytes = new long[steps.Length];
         private double tearMs, tearBytes;
         private int litterAtOnce;
 
@@ -89,13 +110,21 @@ internal static class LeaksBench
                 frameStart = Stopwatch.GetTimestamp();
                 frameBytes = GC.GetAllocatedBytesForCurrentThread();
                 frameAllBytes = GC.GetTotalAllocatedBytes(precise: false);
+                Array.Clear(stepBytes);
             });
+            for (int i = 0; i < steps.Length; i++)
+            {
+                int k = i;
+                FrameLoop.InsertBefore(steps[k], "Bench.StepStart." + steps[k], () => stepStart[k] = GC.GetAllocatedBytesForCurrentThread());
+                FrameLoop.InsertAfter(steps[k], "Bench.StepEnd." + steps[k], () => stepBytes[k] += GC.GetAllocatedBytesForCurrentThread() - stepStart[k]);
+            }
             FrameLoop.InsertAfter(FrameSteps.EndOfFrame, "Bench.FrameEnd", FrameEnd);
         }
 
         private void FrameEnd()
         {
             phaseFrames++;
+            phaseSeconds += Time.DeltaTime;
             double ms = Stopwatch.GetElapsedTime(frameStart).TotalMilliseconds;
             double bytes = GC.GetAllocatedBytesForCurrentThread() - frameBytes;
             double all = GC.GetTotalAllocatedBytes(precise: false) - frameAllBytes;
@@ -124,7 +153,7 @@ internal static class LeaksBench
                     }
                     break;
                 case Phase.WarmUp:
-                    if (phaseFrames >= WarmUpFrames)
+                    if (phaseSeconds >= WarmUpSeconds)
                     {
                         Next(Phase.Before);
                     }
@@ -140,30 +169,54 @@ internal static class LeaksBench
                     }
                     break;
                 case Phase.After:
-                    if (phaseFrames <= OpeningFrames)
+                    if (phaseSeconds <= OpeningSeconds)
                     {
                         openingMs.Add(ms);
                         openingBytes.Add(bytes);
                     }
-                    else if (phaseFrames <= RunningEnd)
+                    else if (phaseSeconds <= RunningEnd)
                     {
                         runningMs.Add(ms);
                         runningBytes.Add(bytes);
                         runningAll.Add(all);
                         runningGrain.Add(LiveGrain());
                         runningLiquid.Add(LiveLiquid());
-                        if (phaseFrames == RunningEnd)
-                        {
-                            grainAtRunningEnd = LiveGrain();
-                        }
+                        Keep(runningStepBytes);
                     }
                     else
                     {
+                        if (!runningEndSeen)
+                        {
+                            runningEndSeen = true;
+                            grainAtRunningEnd = LiveGrain();
+                        }
                         lateMs.Add(ms);
                         lateBytes.Add(bytes);
                         lateAll.Add(all);
+                        Keep(lateStepBytes);
+                        int live = LiveGrain() + LiveLiquid();
+                        if (live == 0)
+                        {
+                            settledMs.Add(ms);
+                            settledBytes.Add(bytes);
+                            if (bytes > 0 && settledAllocating.Count < 12)
+                            {
+                                int most = 0;
+                                for (int i = 1; i < steps.Length; i++)
+                                {
+                                    most = stepBytes[i] > stepBytes[most] ? i : most;
+                                }
+                                settledAllocating.Add($"{phaseSeconds:0.00} s: {bytes:0} B, {steps[most]} {stepBytes[most]} B, {SceneManager.ActiveScene.RootCount} roots");
+                            }
+                        }
+                        else if (live == previousLive)
+                        {
+                            steadyMs.Add(ms);
+                            steadyBytes.Add(bytes);
+                        }
+                        previousLive = live;
                     }
-                    if (phaseFrames >= AfterFrames)
+                    if (phaseSeconds >= AfterSeconds)
                     {
                         grainAtEnd = LiveGrain();
                         liquidAtEnd = LiveLiquid();
@@ -172,6 +225,14 @@ internal static class LeaksBench
                         Application.Quit();
                     }
                     break;
+            }
+        }
+
+        private void Keep(long[] into)
+        {
+            for (int i = 0; i < steps.Length; i++)
+            {
+                into[i] += stepBytes[i];
             }
         }
 
@@ -199,6 +260,7 @@ internal static class LeaksBench
         {
             phase = next;
             phaseFrames = 0;
+            phaseSeconds = 0f;
         }
 
         private static float GroundAt(float x, float z)
@@ -233,14 +295,23 @@ internal static class LeaksBench
             return n;
         }
 
+        // Coolers with water running out of at least one opening.
         private int DrainingCoolers()
         {
             int n = 0;
             foreach (var cooler in coolers)
             {
-                if (cooler && cooler.reservoir is { } supply && supply && supply.Enabled && supply.Fill > 0f)
+                if (!cooler || cooler.reservoir is not { } supply || !supply || !supply.Enabled)
                 {
-                    n++;
+                    continue;
+                }
+                for (int i = 0; i < supply.count; i++)
+                {
+                    if (supply.holes[i].stream is { } stream && stream)
+                    {
+                        n++;
+                        break;
+                    }
                 }
             }
             return n;
@@ -358,8 +429,8 @@ internal static class LeaksBench
         {
             HoleSack(sacks[0], 0);
             HoleBarrel(barrels[0], 0);
-            HoleCooler(coolers[0]);
-            RipBag(piles[0], 0);
+            HoleCooler(coolers[^1]);
+            RipBag(piles[^1], 0);
         }
 
         private void AllAtOnce()
@@ -374,7 +445,7 @@ internal static class LeaksBench
                     HoleSack(sack, i);
                 }
             }
-            for (int c = 1; c < coolers.Count; c++)
+            for (int c = 0; c < coolers.Count - 1; c++)
             {
                 HoleCooler(coolers[c]);
             }
@@ -390,7 +461,7 @@ internal static class LeaksBench
                     }
                 }
             }
-            for (int p = 0; p < piles.Count; p++)
+            for (int p = 0; p < piles.Count - 1; p++)
             {
                 for (int b = 0; b < 2; b++)
                 {
@@ -438,12 +509,24 @@ internal static class LeaksBench
             Window(report, "opening", openingMs, openingBytes, null);
             Window(report, "running", runningMs, runningBytes, runningAll);
             Window(report, "late", lateMs, lateBytes, lateAll);
+            Window(report, "late_steady", steadyMs, steadyBytes, null);
+            Window(report, "settled", settledMs, settledBytes, null);
             report.Add("grain_streams_running_min", runningGrain.Count > 0 ? runningGrain.Min() : double.NaN, "count");
             report.Add("liquid_streams_running_min", runningLiquid.Count > 0 ? runningLiquid.Min() : double.NaN, "count");
             report.Add("grain_streams_at_running_end", grainAtRunningEnd, "count");
             report.Add("grain_streams_at_end", grainAtEnd, "count");
             report.Add("liquid_streams_at_end", liquidAtEnd, "count");
             report.Add("coolers_draining_at_end", coolersDrainingAtEnd, "count");
+            for (int i = 0; i < steps.Length; i++)
+            {
+                string name = steps[i].ToLowerInvariant();
+                report.Add($"bytes_per_frame_running_{name}", runningBytes.Count > 0 ? (double)runningStepBytes[i] / runningBytes.Count : double.NaN, "bytes");
+                report.Add($"bytes_per_frame_late_{name}", lateBytes.Count > 0 ? (double)lateStepBytes[i] / lateBytes.Count : double.NaN, "bytes");
+            }
+            foreach (var text in settledAllocating)
+            {
+                report.AddText("settled_frame_allocating", text, "text");
+            }
             report.AddText("error", error, "text");
             if (error is not null || phase != Phase.Done)
             {
