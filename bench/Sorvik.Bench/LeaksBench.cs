@@ -34,7 +34,8 @@ namespace Sorvik.Bench;
 ///   left (the litter lying, the coolers drained below their holes).
 /// Each frame's milliseconds (from the loading step to the end of the frame) and the bytes the main thread
 /// allocated in it (GC.GetAllocatedBytesForCurrentThread), and the bytes of every thread (GC.GetTotalAllocatedBytes);
-/// the main thread's bytes of the running and late windows are also kept by frame step.
+/// the main thread's bytes of the running and late windows, and the milliseconds of the before and running windows,
+/// are also kept by frame step.
 /// </summary>
 internal static class LeaksBench
 {
@@ -96,7 +97,8 @@ internal static class LeaksBench
         private readonly List<string> settledAllocating = new();
         private int grainAtOnce, liquidAtOnce, coolersDraining, bagsTornAtOnce, refusedStreams, grainAtRunningEnd;
         private int coolersDrainingAtEnd, liquidAtEnd, grainAtEnd;
-        private readonly long[] stepStart = new long[steps.Length];
+        private readonly long[] stepStart = new long[steps.Length], stepClock = new long[steps.Length];
+        private readonly double[] stepMs = new double[steps.Length], runningStepMs = new double[steps.Length], beforeStepMs = new double[steps.Length];
         private readonly long[] stepBytes = new long[steps.Length];
         private readonly long[] runningStepBytes = new long[steps.Length], lateStepBytes = new long[steps.Length];
         private double tearMs, tearBytes;
@@ -111,12 +113,21 @@ internal static class LeaksBench
                 frameBytes = GC.GetAllocatedBytesForCurrentThread();
                 frameAllBytes = GC.GetTotalAllocatedBytes(precise: false);
                 Array.Clear(stepBytes);
+                Array.Clear(stepMs);
             });
             for (int i = 0; i < steps.Length; i++)
             {
                 int k = i;
-                FrameLoop.InsertBefore(steps[k], "Bench.StepStart." + steps[k], () => stepStart[k] = GC.GetAllocatedBytesForCurrentThread());
-                FrameLoop.InsertAfter(steps[k], "Bench.StepEnd." + steps[k], () => stepBytes[k] += GC.GetAllocatedBytesForCurrentThread() - stepStart[k]);
+                FrameLoop.InsertBefore(steps[k], "Bench.StepStart." + steps[k], () =>
+                {
+                    stepStart[k] = GC.GetAllocatedBytesForCurrentThread();
+                    stepClock[k] = Stopwatch.GetTimestamp();
+                });
+                FrameLoop.InsertAfter(steps[k], "Bench.StepEnd." + steps[k], () =>
+                {
+                    stepMs[k] += Stopwatch.GetElapsedTime(stepClock[k]).TotalMilliseconds;
+                    stepBytes[k] += GC.GetAllocatedBytesForCurrentThread() - stepStart[k];
+                });
             }
             FrameLoop.InsertAfter(FrameSteps.EndOfFrame, "Bench.FrameEnd", FrameEnd);
         }
@@ -162,6 +173,7 @@ internal static class LeaksBench
                     beforeMs.Add(ms);
                     beforeBytes.Add(bytes);
                     beforeAll.Add(all);
+                    Keep(beforeStepMs);
                     if (phaseFrames >= BeforeFrames)
                     {
                         AllAtOnce();
@@ -182,6 +194,7 @@ internal static class LeaksBench
                         runningGrain.Add(LiveGrain());
                         runningLiquid.Add(LiveLiquid());
                         Keep(runningStepBytes);
+                        Keep(runningStepMs);
                     }
                     else
                     {
@@ -225,6 +238,14 @@ internal static class LeaksBench
                         Application.Quit();
                     }
                     break;
+            }
+        }
+
+        private void Keep(double[] into)
+        {
+            for (int i = 0; i < steps.Length; i++)
+            {
+                into[i] += stepMs[i];
             }
         }
 
@@ -521,6 +542,8 @@ internal static class LeaksBench
             {
                 string name = steps[i].ToLowerInvariant();
                 report.Add($"bytes_per_frame_running_{name}", runningBytes.Count > 0 ? (double)runningStepBytes[i] / runningBytes.Count : double.NaN, "bytes");
+                report.Add($"step_ms_mean_before_{name}", beforeMs.Count > 0 ? beforeStepMs[i] / beforeMs.Count : double.NaN, "ms");
+                report.Add($"step_ms_mean_running_{name}", runningMs.Count > 0 ? runningStepMs[i] / runningMs.Count : double.NaN, "ms");
                 report.Add($"bytes_per_frame_late_{name}", lateBytes.Count > 0 ? (double)lateStepBytes[i] / lateBytes.Count : double.NaN, "bytes");
             }
             foreach (var text in settledAllocating)
