@@ -94,7 +94,7 @@ internal static class LeaksBench
         private readonly List<double> runningGrain = new(), runningLiquid = new();
         private readonly List<double> steadyMs = new(), steadyBytes = new(), settledMs = new(), settledBytes = new();
         private int previousLive = -1;
-        private readonly List<string> settledAllocating = new();
+        private readonly List<string> settledAllocating = new(), steadyAllocating = new();
         private int grainAtOnce, liquidAtOnce, coolersDraining, bagsTornAtOnce, refusedStreams, grainAtRunningEnd;
         private int coolersDrainingAtEnd, liquidAtEnd, grainAtEnd;
         private readonly long[] stepStart = new long[steps.Length], stepClock = new long[steps.Length];
@@ -212,20 +212,13 @@ internal static class LeaksBench
                         {
                             settledMs.Add(ms);
                             settledBytes.Add(bytes);
-                            if (bytes > 0 && settledAllocating.Count < 12)
-                            {
-                                int most = 0;
-                                for (int i = 1; i < steps.Length; i++)
-                                {
-                                    most = stepBytes[i] > stepBytes[most] ? i : most;
-                                }
-                                settledAllocating.Add($"{phaseSeconds:0.00} s: {bytes:0} B, {steps[most]} {stepBytes[most]} B, {SceneManager.ActiveScene.RootCount} roots");
-                            }
+                            Note(settledAllocating, bytes);
                         }
                         else if (live == previousLive)
                         {
                             steadyMs.Add(ms);
                             steadyBytes.Add(bytes);
+                            Note(steadyAllocating, bytes);
                         }
                         previousLive = live;
                     }
@@ -239,6 +232,21 @@ internal static class LeaksBench
                     }
                     break;
             }
+        }
+
+        // An allocating frame's time since the tears, its bytes, the step that allocated most and the scene's roots.
+        private void Note(List<string> into, double bytes)
+        {
+            if (!(bytes > 1000) || into.Count >= 40)
+            {
+                return;
+            }
+            int most = 0;
+            for (int i = 1; i < steps.Length; i++)
+            {
+                most = stepBytes[i] > stepBytes[most] ? i : most;
+            }
+            into.Add($"{phaseSeconds:0.00} s: {bytes:0} B, {steps[most]} {stepBytes[most]} B, {SceneManager.ActiveScene.RootCount} roots");
         }
 
         private void Keep(double[] into)
@@ -546,9 +554,13 @@ internal static class LeaksBench
                 report.Add($"step_ms_mean_running_{name}", runningMs.Count > 0 ? runningStepMs[i] / runningMs.Count : double.NaN, "ms");
                 report.Add($"bytes_per_frame_late_{name}", lateBytes.Count > 0 ? (double)lateStepBytes[i] / lateBytes.Count : double.NaN, "bytes");
             }
+            foreach (var text in steadyAllocating)
+            {
+                report.AddText("steady_frame_allocating_over_1kb", text, "text");
+            }
             foreach (var text in settledAllocating)
             {
-                report.AddText("settled_frame_allocating", text, "text");
+                report.AddText("settled_frame_allocating_over_1kb", text, "text");
             }
             report.AddText("error", error, "text");
             if (error is not null || phase != Phase.Done)
