@@ -56,6 +56,10 @@ internal static class Benchmarks
         ("fracture", FractureBench.Run),
         // 100 oaks, 40 fences, five columns, 20 walls and two statues under 100 hits and 5 blasts a second on the field.
         ("structural", StructuralBench.Run),
+        // 200 window panes on the field struck 20 times a second, every fourth strike a blast.
+        ("glass", GlassBench.Run),
+        // 28 grain and 32 liquid streams, 10 draining coolers and 20 torn bags at once on the field.
+        ("leaks", LeaksBench.Run),
         ("battle", BattleBench.Run),
         // 2 × 500 riflemen fighting through the town for 60 s: what the tactical searches cost.
         ("tactics", BattleBench.RunTactics),
