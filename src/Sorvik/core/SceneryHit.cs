@@ -51,7 +51,22 @@ public readonly struct SceneryHit
         {
             return false;
         }
-        if (payload is null || payload.Length == 0 || payload[0] is not float amount || !(amount > 0f) || !float.IsFinite(amount))
+        if (!TryReadUnchecked(payload, out hit) || !(hit.Amount > 0f) || !float.IsFinite(hit.Amount))
+        {
+            hit = default;
+            return false;
+        }
+        return true;
+    }
+
+    /// <summary>
+    /// Reads the hit without the entry check, for receivers that apply their own rules to the amount and to
+    /// pauses: false only for a payload without a float amount.
+    /// </summary>
+    public static bool TryReadUnchecked(object?[]? payload, out SceneryHit hit)
+    {
+        hit = default;
+        if (payload is null || payload.Length == 0 || payload[0] is not float amount)
         {
             return false;
         }

@@ -39,15 +39,10 @@ public sealed class SubDestructable : TakeDamage
     /// </summary>
     public override void take_damage(object?[] arr)
     {
-        if (arr is null || arr.Length == 0 || arr[0] is not float damage)
+        if (SceneryHit.TryReadUnchecked(arr, out var hit))
         {
-            return;
+            ApplyImpact(hit.Amount, hit.Point, hit.Direction, hit.Part, hit.IsExplosion);
         }
-        var point = arr.Length > 1 && arr[1] is Vector3 p ? p : Vector3.Zero;
-        var direction = arr.Length > 2 && arr[2] is Vector3 d ? d : Vector3.Zero;
-        var hit = arr.Length > 4 ? arr[4] as Transform : null;
-        bool blast = arr.Length > 10 && arr[10] is DamageCause.Explosion;
-        ApplyImpact(damage, point, direction, hit, blast);
     }
 
     /// <summary>The unpacked entry, without a cause: never a blast.</summary>
