@@ -65,6 +65,37 @@ internal static class BattleBenchRunner
     public static void PressPlay() => LoadedScenes.FindComponent<PlayButton>(includeInactive: true)?.TogglePlay();
 
     /// <summary>
+    /// The start of a field bench battle, counted a frame at a time: waits for the field map, then until a battle
+    /// can start, then presses Play. <see cref="Started"/> answers true on the frame Play was pressed.
+    /// </summary>
+    public sealed class StartGate
+    {
+        private int frames;
+        private bool mapLoaded;
+
+        /// <summary>Counts this frame; true once Play has been pressed (call it until then).</summary>
+        public bool Started()
+        {
+            frames++;
+            if (!mapLoaded)
+            {
+                if (MapLoaded(frames))
+                {
+                    mapLoaded = true;
+                    frames = 0;
+                }
+                return false;
+            }
+            if (!ReadyToPlay(frames))
+            {
+                return false;
+            }
+            PressPlay();
+            return true;
+        }
+    }
+
+    /// <summary>
     /// Every living unit, collected into <paramref name="units"/>, gets health that does not run out; its starting
     /// health is fixed first at its own, where the first hit has not set it yet.
     /// </summary>

@@ -59,8 +59,8 @@ internal static class GlassBench
         private readonly List<AI> units = new();
         private readonly List<SceneObject> panes = new(Panes);
         private Phase phase;
-        private int phaseFrames, startFrames;
-        private bool mapLoaded;
+        private int phaseFrames;
+        private readonly BattleBenchRunner.StartGate start = new();
         private string? error;
         private double strikeClock;
         private int strikesFired;
@@ -142,25 +142,7 @@ internal static class GlassBench
             }
         }
 
-        private bool Started()
-        {
-            startFrames++;
-            if (!mapLoaded)
-            {
-                if (BattleBenchRunner.MapLoaded(startFrames))
-                {
-                    mapLoaded = true;
-                    startFrames = 0;
-                }
-                return false;
-            }
-            if (!BattleBenchRunner.ReadyToPlay(startFrames))
-            {
-                return false;
-            }
-            BattleBenchRunner.PressPlay();
-            return true;
-        }
+        private bool Started() => start.Started();
 
         private void Next(Phase next)
         {

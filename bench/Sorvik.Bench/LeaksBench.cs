@@ -81,10 +81,10 @@ internal static class LeaksBench
         private readonly List<DamageWaterCooler> coolers = new();
         private readonly List<TrashBagScenery> piles = new();
         private Phase phase;
-        private int phaseFrames, startFrames;
+        private int phaseFrames;
+        private readonly BattleBenchRunner.StartGate start = new();
         private float phaseSeconds;
         private bool runningEndSeen;
-        private bool mapLoaded;
         private string? error;
         private long frameStart, frameBytes, frameAllBytes;
 
@@ -265,25 +265,7 @@ internal static class LeaksBench
             }
         }
 
-        private bool Started()
-        {
-            startFrames++;
-            if (!mapLoaded)
-            {
-                if (BattleBenchRunner.MapLoaded(startFrames))
-                {
-                    mapLoaded = true;
-                    startFrames = 0;
-                }
-                return false;
-            }
-            if (!BattleBenchRunner.ReadyToPlay(startFrames))
-            {
-                return false;
-            }
-            BattleBenchRunner.PressPlay();
-            return true;
-        }
+        private bool Started() => start.Started();
 
         private void Next(Phase next)
         {

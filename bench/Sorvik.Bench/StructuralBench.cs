@@ -68,8 +68,7 @@ internal static class StructuralBench
         private const int SettleFrames = 240, HitWarmUp = 120, HitFrames = 600, GridHits = 200, IdleFrames = 120, PieceCount = 400;
         private const int MostPieceFrames = 600, MovingFloor = 300;
 
-        private int startFrames;
-        private bool mapLoaded;
+        private readonly BattleBenchRunner.StartGate start = new();
         private readonly List<AI> units = new();
         private readonly SceneryHits<string> hits;
         private Phase phase;
@@ -255,25 +254,7 @@ internal static class StructuralBench
             }
         }
 
-        private bool Started()
-        {
-            startFrames++;
-            if (!mapLoaded)
-            {
-                if (BattleBenchRunner.MapLoaded(startFrames))
-                {
-                    mapLoaded = true;
-                    startFrames = 0;
-                }
-                return false;
-            }
-            if (!BattleBenchRunner.ReadyToPlay(startFrames))
-            {
-                return false;
-            }
-            BattleBenchRunner.PressPlay();
-            return true;
-        }
+        private bool Started() => start.Started();
 
         private void Next(Phase next)
         {
