@@ -9,8 +9,9 @@ namespace Sorvik.Scenery;
 
 /// <summary>
 /// What makes a placed prop breakable, as props.json gives it: the kind of receiver ("fracturable", "door",
-/// "sign", "stock", "coffin", "threepiece", "billboard"), the pattern it breaks by and the values the level sets
-/// on the receiver.
+/// "sign", "stock", "coffin", "threepiece", "billboard", "trunk", "monument", "masonry", "sculpture", and the glass
+/// and soft kinds "pane", "glasstable", "sack", "barrel", "bags", "cooler", "dispenser"), the pattern it breaks by
+/// and the values the level sets on the receiver.
 /// </summary>
 /// <param name="Kind">One of the kinds above.</param>
 /// <param name="Pattern">Name of the fragment pattern in the pattern library; null when the kind needs none.</param>
@@ -23,7 +24,14 @@ public sealed record PropReceiverBlock(string Kind, string? Pattern, float Healt
 {
     public const string Fracturable = "fracturable", Door = "door", Sign = "sign", Stock = "stock", Coffin = "coffin",
         ThreePiece = "threepiece", Billboard = "billboard", Trunk = "trunk", Monument = "monument", Masonry = "masonry",
-        Sculpture = "sculpture";
+        Sculpture = "sculpture", Pane = "pane", GlassTable = "glasstable", Sack = "sack", Barrel = "barrel", Bags = "bags",
+        Cooler = "cooler", Dispenser = "dispenser";
+
+    private static readonly string[] Kinds =
+    [
+        Fracturable, Door, Sign, Stock, Coffin, ThreePiece, Billboard, Trunk, Monument, Masonry, Sculpture, Pane, GlassTable, Sack,
+        Barrel, Bags, Cooler, Dispenser,
+    ];
 
     /// <summary>Health a block without one gives its receiver.</summary>
     public const float DefaultHealth = 32f;
@@ -66,6 +74,12 @@ public sealed record PropReceiverBlock(string Kind, string? Pattern, float Healt
     public bool KeepColliders { get; init; }
 
     /// <summary>
+    /// What a soft or liquid prop holds, for the kinds that spill: a sack's "sand" or "grain", a barrel's "water" or
+    /// "wine", a dispenser's "goods" or "cash"; null for the rest.
+    /// </summary>
+    public string? Contents { get; init; }
+
+    /// <summary>
     /// Reads the "receiver" object of prop <paramref name="prop"/>. A bad block answers null with
     /// <paramref name="fault"/> naming the field and what is wrong with it; the prop then stays whole.
     /// </summary>
@@ -78,10 +92,9 @@ public sealed record PropReceiverBlock(string Kind, string? Pattern, float Healt
             return null;
         }
         string? kind = TextOf(block, "kind", ref fault);
-        if (fault is null && kind is not (Fracturable or Door or Sign or Stock or Coffin or ThreePiece or Billboard or Trunk or Monument or Masonry
-            or Sculpture))
+        if (fault is null && Array.IndexOf(Kinds, kind) < 0)
         {
-            fault = kind is null ? "kind: missing" : $"kind: '{kind}' is not fracturable, door, sign, stock, coffin, threepiece, billboard, trunk, monument, masonry or sculpture";
+            fault = kind is null ? "kind: missing" : $"kind: '{kind}' is not one of {string.Join(", ", Kinds)}";
         }
         string? pattern = TextOf(block, "pattern", ref fault);
         if (fault is null && kind == Fracturable && string.IsNullOrEmpty(pattern))
@@ -111,6 +124,7 @@ public sealed record PropReceiverBlock(string Kind, string? Pattern, float Healt
         int glass = MaskOf(block, "glassPieces", ref fault) ?? 0;
         float mass = NumberOf(block, "mass", 0f, positive: false, ref fault);
         bool keepColliders = FlagOf(block, "keepColliders", ref fault);
+        string? contents = TextOf(block, "contents", ref fault);
         if (fault is not null)
         {
             return null;
@@ -128,6 +142,7 @@ public sealed record PropReceiverBlock(string Kind, string? Pattern, float Healt
             GlassPieces = glass,
             Mass = mass,
             KeepColliders = keepColliders,
+            Contents = contents,
         };
     }
 
@@ -273,6 +288,27 @@ internal static partial class PropReceivers
             case PropReceiverBlock.Sculpture:
                 AttachSculpture(root, template, renderer, block);
                 break;
+            case PropReceiverBlock.Pane:
+                AttachPane(root, template, renderer, block);
+                break;
+            case PropReceiverBlock.GlassTable:
+                AttachGlassTable(root, template, renderer, block);
+                break;
+            case PropReceiverBlock.Sack:
+                AttachSack(root, template, renderer, block);
+                break;
+            case PropReceiverBlock.Barrel:
+                AttachBarrel(root, template, renderer, block);
+                break;
+            case PropReceiverBlock.Bags:
+                AttachBags(root, template, renderer, block);
+                break;
+            case PropReceiverBlock.Cooler:
+                AttachCooler(root, template, renderer, block);
+                break;
+            case PropReceiverBlock.Dispenser:
+                AttachDispenser(root, template, renderer, block);
+                break;
         }
     }
 
@@ -295,6 +331,20 @@ internal static partial class PropReceivers
     static partial void AttachMasonry(SceneObject root, PropTemplate t, MeshRenderer renderer, PropReceiverBlock block);
 
     static partial void AttachSculpture(SceneObject root, PropTemplate t, MeshRenderer renderer, PropReceiverBlock block);
+
+    static partial void AttachPane(SceneObject root, PropTemplate t, MeshRenderer renderer, PropReceiverBlock block);
+
+    static partial void AttachGlassTable(SceneObject root, PropTemplate t, MeshRenderer renderer, PropReceiverBlock block);
+
+    static partial void AttachSack(SceneObject root, PropTemplate t, MeshRenderer renderer, PropReceiverBlock block);
+
+    static partial void AttachBarrel(SceneObject root, PropTemplate t, MeshRenderer renderer, PropReceiverBlock block);
+
+    static partial void AttachBags(SceneObject root, PropTemplate t, MeshRenderer renderer, PropReceiverBlock block);
+
+    static partial void AttachCooler(SceneObject root, PropTemplate t, MeshRenderer renderer, PropReceiverBlock block);
+
+    static partial void AttachDispenser(SceneObject root, PropTemplate t, MeshRenderer renderer, PropReceiverBlock block);
 
     private static void AttachFracturable(SceneObject root, MeshRenderer renderer, PropReceiverBlock block)
     {

@@ -119,6 +119,9 @@ internal sealed record PropReceiverDef(string Kind, string? Pattern)
     /// </summary>
     public bool KeepColliders { get; init; }
 
+    /// <summary>What a sack, barrel or dispenser holds ("sand", "grain", "water", "wine", "goods", "cash"); null for the rest.</summary>
+    public string? Contents { get; init; }
+
     /// <summary>A breakable prop of the named pattern.</summary>
     public static PropReceiverDef Fracturable(string pattern) => new("fracturable", pattern);
 }

@@ -151,6 +151,10 @@ internal static class PropJson
         {
             w.WriteBoolean("keepColliders", true);
         }
+        if (r.Contents is { } contents)
+        {
+            w.WriteString("contents", contents);
+        }
         w.WriteEndObject();
     }
 }
