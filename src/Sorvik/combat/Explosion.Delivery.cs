@@ -5,6 +5,7 @@ using Sorvik.Core;
 using Sorvik.Engine.Core;
 using Sorvik.Engine.Physics;
 using Sorvik.Scenery;
+using Sorvik.Scenery.Glass;
 
 namespace Sorvik.Combat;
 
@@ -132,9 +133,18 @@ public sealed partial class Explosion
         }
     }
 
-    // Boards, billboards, swapping panels and three-piece signs take a patch of panels each at its full damage;
-    // none of those panel assemblies exists yet.
-    private static bool IsPanelAssembly(Transform root) => false;
+    // Pane groups, billboards and three-piece signs take a patch of panels, each at its full damage. A destroyed
+    // root is no assembly.
+    internal static bool IsPanelAssembly(Transform root)
+    {
+        if (root is null || !root)
+        {
+            return false;
+        }
+        var o = root.SceneObject;
+        return o.GetComponent<SubDestructable>() is not null || o.GetComponent<DamageBillBoard>() is not null
+            || o.GetComponent<ThreePieceSign>() is not null;
+    }
 
     // Each position from the last down to the second swaps with one drawn at or below it (the battle's stream).
     private static void Shuffle(List<ExplosionHit> hits)

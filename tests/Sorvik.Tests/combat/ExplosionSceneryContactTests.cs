@@ -178,6 +178,31 @@ public sealed class ExplosionSceneryContactTests
         Assert.False(group.HasCloserContact(new Bounds(new Vector3(0f, 0f, 3f), Vector3.One), Vector3.Zero));
     }
 
+    // Panel assemblies take a patch of their panels at full damage; everything else shares the blast among its hits.
+    [Theory]
+    [InlineData("pane group", true)]
+    [InlineData("billboard", true)]
+    [InlineData("three-piece sign", true)]
+    [InlineData("fracturable", false)]
+    [InlineData("plain", false)]
+    [InlineData("destroyed billboard", false)]
+    public void PaneGroupsBillboardsAndThreePieceSignsArePanelAssemblies(string kind, bool panels)
+    {
+        var o = new SceneObject("Owner");
+        switch (kind)
+        {
+            case "pane group": o.AddComponent<Sorvik.Scenery.Glass.SubDestructable>(); break;
+            case "billboard" or "destroyed billboard": o.AddComponent<DamageBillBoard>(); break;
+            case "three-piece sign": o.AddComponent<ThreePieceSign>(); break;
+            case "fracturable": o.AddComponent<FracturableScenery>(); break;
+        }
+        if (kind.StartsWith("destroyed", StringComparison.Ordinal))
+        {
+            SceneObject.DestroyImmediate(o);
+        }
+        Assert.Equal(panels, IsPanelAssembly(o.Transform));
+    }
+
     [Theory]
     [InlineData("remnant", true)]
     [InlineData("fracturable", true)]
