@@ -26,12 +26,18 @@ internal static partial class PropReceivers
     /// <summary>
     /// Makes a placed glass table or shelf unit of a prop whose boards are its frame (the legs, each a separate
     /// piece of one mesh) and its glass: the frame becomes the glass's mount, and a pane group on the copy takes
-    /// the hits on the glass. A prop that fails the table check keeps its intact form with one warning.
+    /// the hits on the glass. A prop of one board is a floor light, glass with no legs under it: see
+    /// <see cref="AttachFloorLight"/>. A prop that fails the table check keeps its intact form with one warning.
     /// </summary>
     static partial void AttachGlassTable(SceneObject root, PropTemplate t, MeshRenderer renderer, PropReceiverBlock block)
     {
         int variant = root.GetComponent<PropInstance>()?.Variant ?? 0;
         var boards = t.GetBoards(variant);
+        if (boards.Count == 1)
+        {
+            AttachFloorLight(root, t, boards[0], block);
+            return;
+        }
         if (boards.Count != 2)
         {
             Engine.Diagnostics.Log.Warning($"Glass table prop '{t.Name}' fails its check: it has {boards.Count} loose boards, not a frame and a top; it stays whole.");
@@ -63,6 +69,32 @@ internal static partial class PropReceivers
             piece = top.Transform,
             glassSource = boards[1].Mesh,
             panelSource = boards[1].Mesh,
+            remainingHealth = block.Health,
+        });
+        Rearm(group);
+    }
+
+    /// <summary>
+    /// A glass light set in the floor or paving, walked over: the copy draws its surround, and its glass (the one
+    /// board) becomes a free pane of a pane group on the copy, colliding as the box round it, so the pane breaks
+    /// where it is struck and keeps walkable footing where it lay. Glass that is not level stays whole and
+    /// unbreakable, with one warning.
+    /// </summary>
+    private static void AttachFloorLight(SceneObject root, PropTemplate t, PropBoard glass, PropReceiverBlock block)
+    {
+        var pane = Piece(root.Transform, "Glass", glass, glass.LocalCenter);
+        if (!BreakableGlass.IsLevelBox(glass.Mesh.Bounds))
+        {
+            Engine.Diagnostics.Log.Warning($"Glass light prop '{t.Name}' fails its check: its glass is not flat and level; it stays whole.");
+            return;
+        }
+        pane.AddComponent<ObjMaterial>().ObjMat = MaterialBase.MaterialName.Glass;
+        var group = root.AddComponent<SubDestructable>();
+        group.pieceList.Add(new Transform_Health
+        {
+            piece = pane.Transform,
+            glassSource = glass.Mesh,
+            panelSource = glass.Mesh,
             remainingHealth = block.Health,
         });
         Rearm(group);

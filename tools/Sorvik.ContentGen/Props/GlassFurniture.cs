@@ -38,10 +38,21 @@ internal static class GlassFurniture
 
     /// <summary>
     /// Throws naming the prop and the field when its frame (board 0) does not fall apart into 3 to 16 pieces or its
-    /// glass (board 1) is not flat and level, the checks the game makes at load.
+    /// glass (board 1) is not flat and level, the checks the game makes at load; a floor light's one board (its
+    /// glass) must be flat and level.
     /// </summary>
     public static void Check(PropDef p)
     {
+        if (p.Boards.Count == 1)
+        {
+            // A floor light: glass alone, which must lie flat and level.
+            var light = MeshOf(p.Boards[0].Mesh, p.Name);
+            if (!BreakableGlass.IsLevelBox(light.Bounds))
+            {
+                throw new InvalidOperationException($"Prop '{p.Name}' has a bad glass light (boards[0] (glass): it is not flat and level).");
+            }
+            return;
+        }
         if (p.Boards.Count != 2)
         {
             throw new InvalidOperationException($"Prop '{p.Name}' has a bad glass table (boards: {p.Boards.Count}, not a frame and a top).");
@@ -117,15 +128,29 @@ internal static class GlassFurniture
 
     /// <summary>
     /// A pavement light: a 0.9 m square of frosted glass lenses in a cast grid, set flush in the paving so it is
-    /// walked over; its top stands a few millimetres proud. Glass all through, so it breaks as one pane and keeps
-    /// its walkable footing.
+    /// walked over; its top stands a few millimetres proud, in a surround of stone flags. The glass is the prop's one
+    /// board with no frame, so the game breaks it as one pane and keeps its walkable footing; the prop's own mesh
+    /// is the surround.
     /// </summary>
     private static PropDef PavementLight()
     {
-        const double s = 0.9, depth = 0.05, tiles = 4, grout = 0.018;
+        const double s = 0.9, depth = 0.05, tiles = 4, grout = 0.018, apron = 0.3, joint = 0.008;
         var p = new PropBuilder();
-        var m = p.Mesh;
+        var m = new MeshBuilder();
         double top = LightProud, bottom = LightProud - depth;
+        // The stone surround it is set in: four edge flags and four corner flags, laid flush with the glass.
+        double inner = s / 2 + joint, outer = s / 2 + apron;
+        for (int k = 0; k < 4; k++)
+        {
+            var turn = DQuat.AxisAngle(DVec3.UnitY, 90 * k);
+            using (p.Mesh.Place(DVec3.Zero, turn))
+            {
+                p.Mesh.Paint(Stone, (byte)(118 + k * 5));
+                Shapes.BoxFromTo(p.Mesh, new DVec3(-s / 2, -0.03, inner), new DVec3(s / 2, top + 0.002, outer), 0.006);
+                p.Mesh.Paint(Stone, (byte)(108 + k * 4));
+                Shapes.BoxFromTo(p.Mesh, new DVec3(s / 2 + joint, -0.03, inner), new DVec3(outer, top + 0.002, outer), 0.006);
+            }
+        }
         // Slab body under the top face; its top is left to the tiles and grid.
         m.Paint(Dark, 110);
         m.Quad(new DVec3(-s / 2, bottom, -s / 2), new DVec3(s / 2, bottom, -s / 2), new DVec3(s / 2, bottom, s / 2), new DVec3(-s / 2, bottom, s / 2), -DVec3.UnitY);
@@ -157,10 +182,16 @@ internal static class GlassFurniture
                 m.Quad(new DVec3(ix1, top, iz0), new DVec3(x0 + cell, top, iz0), new DVec3(x0 + cell, top, iz1), new DVec3(ix1, top, iz1), DVec3.UnitY);
             }
         }
-        p.Blocker(new DVec3(-s / 2, bottom, -s / 2), new DVec3(s / 2, top, s / 2));
+        // Units walk on the glass (its own collider, made by the game) and on the ground under the thin flags.
         return p.Build("pavement_light", "street",
-            PropPalette.Of(trim: "#cfe3d6", dark: "#3b3f3c")) with
-        { Material = "Glass", Footprint = 0, BaseRadius = 0 };
+            PropPalette.Of(trim: "#cfe3d6", dark: "#3b3f3c", stone: "#9d998f")) with
+        {
+            Material = "Stone",
+            Footprint = 0,
+            BaseRadius = 0,
+            Boards = [Board(m)],
+            Receiver = new PropReceiverDef("glasstable", null) { Health = 1 },
+        };
     }
 
     // A square leg with a slight taper and a foot, one connected piece.
