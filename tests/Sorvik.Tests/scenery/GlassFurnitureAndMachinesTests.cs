@@ -6,6 +6,7 @@ using Sorvik.Content;
 using Sorvik.Core;
 using Sorvik.Engine.Core;
 using Sorvik.Engine.Diagnostics;
+using Sorvik.Engine.Navigation;
 using Sorvik.Engine.Physics;
 using Sorvik.Engine.Rendering;
 using Sorvik.Scenery;
@@ -40,6 +41,7 @@ public sealed class GlassFurnitureAndMachinesTests : IDisposable
 
     public void Dispose()
     {
+        NavMesh.SetActive(null);
         Log.MessageLogged -= Collect;
         Time.TimeScale = 1f;
         EngineRuntime.Reset();
@@ -180,8 +182,12 @@ public sealed class GlassFurnitureAndMachinesTests : IDisposable
     }
 
     [Fact]
-    public void TheShippedPavementLightIsAWalkableLevelPaneThatBreaksWhereItIsStruck()
+    public void TheShippedPavementLightIsAWalkableLevelPaneThatBreaksWhereItIsStruckAndKeepsItsFooting()
     {
+        // The navigation surface over the paving, at the glass's top.
+        float top = (float)GlassFurniture.LightProud;
+        var v = new[] { new Vector3(-2f, top, -2f), new Vector3(2f, top, -2f), new Vector3(2f, top, 2f), new Vector3(-2f, top, 2f) };
+        NavMesh.SetActive(new NavMeshData(v, new[] { 0, 2, 1, 0, 3, 2 }, new byte[2]));
         var light = GameCatalog.Get("pavement_light").Spawn(0, Vector3.Zero, 0f);
         Frame();
         var group = light.GetComponent<SubDestructable>()!;
@@ -197,6 +203,10 @@ public sealed class GlassFurnitureAndMachinesTests : IDisposable
         Frame();
         var glass = pane.SceneObject.GetComponent<BreakableGlass>()!;
         Assert.InRange(glass.live, 1, glass.triangles.Count - 1);
+        // Where the glass went, units keep their footing.
+        var footing = pane.SceneObject.GetComponent<GlassWalkableSupport>()?.proxy;
+        Assert.NotNull(footing);
+        Assert.Equal(GlassWalkableSupport.FootingName, footing!.Name);
         Assert.Empty(warnings);
     }
 
