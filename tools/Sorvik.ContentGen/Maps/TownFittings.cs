@@ -23,8 +23,11 @@ internal static class TownFittings
     /// <summary>Where the table, shelf unit and cooler stand in a shop's space (x, z, yaw).</summary>
     public static readonly (double X, double Z, double Yaw) Table = (1.3, 2.3, 0), Shelf = (4.03, -2.5, 270), Cooler = (0.0, 3.03, 180);
 
-    /// <summary>Where the pavement light lies behind a shop, in its space: outside the back door.</summary>
-    public static readonly (double X, double Z) Light = (2.6, -ShopHalfDepth - 0.6);
+    /// <summary>
+    /// Where the pavement light lies behind a shop, in its space: on the way out of the back door, far enough from
+    /// the wall that the walkable ground (kept a body's width from walls) covers it.
+    /// </summary>
+    public static readonly (double X, double Z) Light = (2.6, -ShopHalfDepth - 1.7);
 
     /// <summary>Shops that get a water cooler.</summary>
     public const int CoolerShops = 2;
@@ -48,7 +51,7 @@ internal static class TownFittings
                 coolers++;
             }
             var yard = At(shop, Light.X, Light.Z);
-            if (!houses.Exists(h => !ReferenceEquals(h, shop) && Inside(h, yard, 0.6)))
+            if (!houses.Exists(h => !ReferenceEquals(h, shop) && Inside(h, yard, 1.3)))
             {
                 Put(place, shop, "pavement_light", Light.X, Light.Z, 0, 0);
             }
