@@ -112,6 +112,9 @@ public sealed class PropTemplate
         return boards[v] = list;
     }
 
+    /// <summary>The stored mesh of loose board <paramref name="index"/> (palette slots and shades, not yet coloured).</summary>
+    internal PieceMesh BoardPieceMesh(int index) => boardPieces[index].Mesh;
+
     /// <summary>The object template of a colour variant, named after the prop.</summary>
     public ObjectTemplate GetTemplate(int variant)
     {

@@ -43,6 +43,9 @@ public sealed class PropCatalogTests : IDisposable
                     PropReceiverBlock.Monument => 0,
                     // A masonry wall collides with its mesh instead, unless it keeps its boxes for bodies and paths.
                     PropReceiverBlock.Masonry => template.Receiver.KeepColliders ? template.Colliders.Count : 0,
+                    // Glass furniture and lights collide as their glass's box (a table's frame through its mesh), a
+                    // cooler as its cabinet's box (its jug through its hull).
+                    PropReceiverBlock.GlassTable or PropReceiverBlock.Cooler => 1,
                     _ => template.Colliders.Count,
                 };
                 Assert.Equal(colliders, o.GetComponentsInChildren<BoxCollider>().Count(c => c.Enabled));

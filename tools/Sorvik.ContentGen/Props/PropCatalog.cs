@@ -20,6 +20,8 @@ internal static class PropCatalog
         all.AddRange(BigSigns.All());
         all.AddRange(TrunkProps.All());
         all.AddRange(Sculptures.All());
+        all.AddRange(GlassFurniture.All());
+        all.AddRange(Machines.All());
         var names = new HashSet<string>(StringComparer.Ordinal);
         foreach (var p in all)
         {
