@@ -214,14 +214,18 @@ internal static class SmallProps
                     Shapes.Ellipsoid(m, DVec3.Zero, new DVec3(0.31, 0.13, 0.22), 8, 4);
                 }
             }
-            var (cMin, cMax) = SoftProps.BoundsOf(m, first, m.TriangleCount);
-            courses.Add((cMin, cMax));
+            courses.Add(SoftProps.BoundsOf(m, first, m.TriangleCount));
         }
         // The box is the bags' outline, so a shot striking it meets the cloth of a course.
         var (lo, hi) = SoftProps.BoundsOf(m, 0, m.TriangleCount);
         p.Blocker(new DVec3(lo.X, 0, lo.Z), hi);
         return p.Build("sandbags", "cover", PropPalette.Of(plaster: "#a8976e"), PropPalette.Of(plaster: "#8b8460")) with
-        { Material = "Dirt", Footprint = 1.3, Receiver = SoftProps.Sack("sand", [(0, m.TriangleCount)], courses.Select(c => (new DVec3(c.Min.X, c.Min.Y, lo.Z), new DVec3(c.Max.X, c.Max.Y, hi.Z)))) };
+        {
+            Material = "Dirt",
+            Footprint = 1.3,
+            Receiver = SoftProps.Sack("sand", [(0, m.TriangleCount)],
+                courses.Select(c => (new DVec3(c.Min.X, c.Min.Y, lo.Z), new DVec3(c.Max.X, c.Max.Y, hi.Z)))),
+        };
     }
 
     /// <summary>A round hay bale lying on its side.</summary>
