@@ -80,6 +80,19 @@ public sealed record PropReceiverBlock(string Kind, string? Pattern, float Healt
     public string? Contents { get; init; }
 
     /// <summary>
+    /// A sack's cloth: pairs (first triangle, end triangle) of the prop's mesh, triangle t of a pair lying at
+    /// first ≤ t &lt; end; null for other kinds.
+    /// </summary>
+    public int[]? ClothRanges { get; init; }
+
+    /// <summary>
+    /// The parts of a sack or barrel its contents fill, in the prop's space: boxes of six numbers each (centre x, y,
+    /// z, then half extents x, y, z). A barrel holds liquid between the lowest and highest of its boxes' heights.
+    /// Null for other kinds.
+    /// </summary>
+    public Bounds[]? FilledRegions { get; init; }
+
+    /// <summary>
     /// Reads the "receiver" object of prop <paramref name="prop"/>. A bad block answers null with
     /// <paramref name="fault"/> naming the field and what is wrong with it; the prop then stays whole.
     /// </summary>
@@ -125,6 +138,8 @@ public sealed record PropReceiverBlock(string Kind, string? Pattern, float Healt
         float mass = NumberOf(block, "mass", 0f, positive: false, ref fault);
         bool keepColliders = FlagOf(block, "keepColliders", ref fault);
         string? contents = TextOf(block, "contents", ref fault);
+        int[]? cloth = ClothRangesOf(block, "clothRanges", ref fault);
+        Bounds[]? filled = FilledRegionsOf(block, "filledRegions", ref fault);
         if (fault is not null)
         {
             return null;
@@ -143,6 +158,8 @@ public sealed record PropReceiverBlock(string Kind, string? Pattern, float Healt
             Mass = mass,
             KeepColliders = keepColliders,
             Contents = contents,
+            ClothRanges = cloth,
+            FilledRegions = filled,
         };
     }
 
@@ -234,6 +251,63 @@ public sealed record PropReceiverBlock(string Kind, string? Pattern, float Healt
             healths[i++] = v;
         }
         return healths;
+    }
+
+    private static int[]? ClothRangesOf(JsonElement block, string field, ref string? fault)
+    {
+        if (fault is not null || !block.TryGetProperty(field, out var e))
+        {
+            return null;
+        }
+        if (e.ValueKind != JsonValueKind.Array)
+        {
+            fault = $"{field}: not a list";
+            return null;
+        }
+        var ranges = new int[e.GetArrayLength()];
+        int i = 0;
+        foreach (var item in e.EnumerateArray())
+        {
+            if (item.ValueKind != JsonValueKind.Number || !item.TryGetInt32(out int v))
+            {
+                fault = $"{field}: entry {i} is not a triangle number";
+                return null;
+            }
+            ranges[i++] = v;
+        }
+        return ranges;
+    }
+
+    private static Bounds[]? FilledRegionsOf(JsonElement block, string field, ref string? fault)
+    {
+        if (fault is not null || !block.TryGetProperty(field, out var e))
+        {
+            return null;
+        }
+        if (e.ValueKind != JsonValueKind.Array || e.GetArrayLength() % 6 != 0)
+        {
+            fault = $"{field}: not a list of boxes of six numbers";
+            return null;
+        }
+        var numbers = new float[e.GetArrayLength()];
+        int i = 0;
+        foreach (var item in e.EnumerateArray())
+        {
+            if (item.ValueKind != JsonValueKind.Number || !item.TryGetSingle(out float v) || !float.IsFinite(v))
+            {
+                fault = $"{field}: entry {i} is not a number";
+                return null;
+            }
+            numbers[i++] = v;
+        }
+        var boxes = new Bounds[numbers.Length / 6];
+        for (int b = 0; b < boxes.Length; b++)
+        {
+            int k = 6 * b;
+            boxes[b] = new Bounds(new System.Numerics.Vector3(numbers[k], numbers[k + 1], numbers[k + 2]),
+                2f * new System.Numerics.Vector3(numbers[k + 3], numbers[k + 4], numbers[k + 5]));
+        }
+        return boxes;
     }
 
     private static string Show(float v) => v.ToString("0.###", CultureInfo.InvariantCulture);

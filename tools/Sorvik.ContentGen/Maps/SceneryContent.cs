@@ -24,6 +24,7 @@ internal static class SceneryContent
     public static void AddTo(IDictionary<string, byte[]> files)
     {
         var props = Props();
+        SoftProps.Check(props, Patterns.PatternContent.All());
         var pack = new MeshPackWriter();
         files["props/props.json"] = PropJson.Write(props, pack);
         files["props/props.mesh"] = pack.ToBytes();

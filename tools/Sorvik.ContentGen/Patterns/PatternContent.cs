@@ -32,6 +32,7 @@ internal static class PatternContent
             .. FurnitureProps.Patterns(),
             .. CoffinPatterns.Patterns(),
             .. SculpturePatterns.Patterns(),
+            .. SoftProps.Patterns(),
         ];
         var all = new List<PatternDef>(own);
         foreach (var pattern in own)

@@ -22,6 +22,7 @@ internal static class PropCatalog
         all.AddRange(Sculptures.All());
         all.AddRange(GlassFurniture.All());
         all.AddRange(Machines.All());
+        all.AddRange(SoftProps.All());
         var names = new HashSet<string>(StringComparer.Ordinal);
         foreach (var p in all)
         {

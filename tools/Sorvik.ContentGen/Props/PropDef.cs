@@ -122,6 +122,15 @@ internal sealed record PropReceiverDef(string Kind, string? Pattern)
     /// <summary>What a sack, barrel or dispenser holds ("sand", "grain", "water", "wine", "goods", "cash"); null for the rest.</summary>
     public string? Contents { get; init; }
 
+    /// <summary>A sack's cloth: pairs (first triangle, end triangle) of the prop's mesh; null for other kinds.</summary>
+    public IReadOnlyList<int>? ClothRanges { get; init; }
+
+    /// <summary>
+    /// The boxes a sack's or barrel's contents fill, in the prop's space (centre, half extents); a barrel holds
+    /// liquid between their lowest and highest heights. Null for other kinds.
+    /// </summary>
+    public IReadOnlyList<(DVec3 Center, DVec3 Extents)>? FilledRegions { get; init; }
+
     /// <summary>A breakable prop of the named pattern.</summary>
     public static PropReceiverDef Fracturable(string pattern) => new("fracturable", pattern);
 }

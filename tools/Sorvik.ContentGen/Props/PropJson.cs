@@ -155,6 +155,27 @@ internal static class PropJson
         {
             w.WriteString("contents", contents);
         }
+        if (r.ClothRanges is { } cloth)
+        {
+            w.WriteStartArray("clothRanges");
+            foreach (int t in cloth)
+            {
+                w.WriteNumberValue(t);
+            }
+            w.WriteEndArray();
+        }
+        if (r.FilledRegions is { } filled)
+        {
+            w.WriteStartArray("filledRegions");
+            foreach (var (c, e) in filled)
+            {
+                foreach (double v in new[] { c.X, c.Y, c.Z, e.X, e.Y, e.Z })
+                {
+                    w.WriteNumberValue(Math.Round(v, 4));
+                }
+            }
+            w.WriteEndArray();
+        }
         w.WriteEndObject();
     }
 }

@@ -198,8 +198,11 @@ internal static class SmallProps
     {
         var p = new PropBuilder();
         var m = p.Mesh;
+        // Every bag is cloth full of sand: each course fills the box round its bags, front to back as deep as the wall.
+        var courses = new List<(DVec3 Min, DVec3 Max)>();
         for (int row = 0; row < 3; row++)
         {
+            int first = m.TriangleCount;
             int count = row % 2 == 0 ? 4 : 3;
             double y = 0.13 + row * 0.22;
             for (int i = 0; i < count; i++)
@@ -211,10 +214,18 @@ internal static class SmallProps
                     Shapes.Ellipsoid(m, DVec3.Zero, new DVec3(0.31, 0.13, 0.22), 8, 4);
                 }
             }
+            courses.Add(SoftProps.BoundsOf(m, first, m.TriangleCount));
         }
-        p.Blocker(new DVec3(-1.2, 0, -0.22), new DVec3(1.2, 0.72, 0.22));
+        // The box is the bags' outline, so a shot striking it meets the cloth of a course.
+        var (lo, hi) = SoftProps.BoundsOf(m, 0, m.TriangleCount);
+        p.Blocker(new DVec3(lo.X, 0, lo.Z), hi);
         return p.Build("sandbags", "cover", PropPalette.Of(plaster: "#a8976e"), PropPalette.Of(plaster: "#8b8460")) with
-        { Material = "Dirt", Footprint = 1.3 };
+        {
+            Material = "Dirt",
+            Footprint = 1.3,
+            Receiver = SoftProps.Sack("sand", [(0, m.TriangleCount)],
+                courses.Select(c => (new DVec3(c.Min.X, c.Min.Y, lo.Z), new DVec3(c.Max.X, c.Max.Y, hi.Z)))),
+        };
     }
 
     /// <summary>A round hay bale lying on its side.</summary>
