@@ -89,8 +89,11 @@ public sealed class BuiltInMapsTests : IDisposable
             bool supported = p.Y < Ground(p.X, p.Z) + 0.25f || Physics.Raycast(p - Vector3.UnitY * 0.02f, -Vector3.UnitY, 0.3f)
                 || prop.Template!.Category == "hanging sign";
             Assert.True(supported, $"{name}: {prop.Template!.Name} at {p} floats above the ground");
+            // Nothing is buried: a prop shows at least 5 cm above the ground, or all of its own height when it is
+            // lower than that (a light set flush in the pavement).
             var bounds = prop.GetComponent<MeshRenderer>()!.Bounds;
-            Assert.True(bounds.Max.Y > Ground(bounds.Center.X, bounds.Center.Z) + 0.05f, $"{name}: {prop.Template.Name} at {p} is buried");
+            float showing = MathF.Min(0.05f, bounds.Max.Y - p.Y) - 0.002f;
+            Assert.True(bounds.Max.Y > Ground(bounds.Center.X, bounds.Center.Z) + showing, $"{name}: {prop.Template.Name} at {p} is buried");
             // Door leaves leave "ENV" so the navigation bake keeps their doorways open.
             Assert.Equal(prop.GetComponent<ScenerySwingDoor>() is null ? Layers.Env : Layers.Default, prop.SceneObject.Layer);
         }
