@@ -646,11 +646,26 @@ check_town_doors() {
 # at the central crossroads among the stalls, crate stacks and drums, and four grenadiers and two flamethrowers come
 # at five riflemen behind the park's column and statue, for 120 s; twice, to compare. A door comes off its hinge
 # only when a blast lands at a corner house's street door, and the column's top falls only when a course is cut
-# through, so few seeds show every count above 0: of seeds 1-13 and 24, 25, 30, only 12 does today.
+# through, so few seeds show every count above 0: since the houses' windows are glazed, of seeds 1-31 only 30 does
+# today (12, which did before, loses its statue's section).
 SMOKE_CHECK=check_town_blasts smoke headless-town-blasts 6 --headless --map town --battle tests/smoke/battle-town-blasts.txt \
-  --play --seed 12 --frames-after-scene 7200
+  --play --seed 30 --frames-after-scene 7200
 SMOKE_CHECK=check_town_blasts_again smoke headless-town-blasts-again 6 --headless --map town --battle tests/smoke/battle-town-blasts.txt \
-  --play --seed 12 --frames-after-scene 7200
+  --play --seed 30 --frames-after-scene 7200
+# check_town_windows DIR: every window of the town was bound as breakable glass when the map loaded (212 panes: four
+# in each of the 35 cottages and 18 shops), and the fight through them struck panes, broke cells, passed shots through
+# the trigger panes and dropped glass fragments.
+check_town_windows() {
+  local v
+  v=$(report_value "$1" windowPanesBound); [ "${v:-0}" -eq 212 ] || echo -n " windowPanesBound ${v:-missing} (212 expected);"
+  for name in glassPanesStruck glassCellsBroken glassTriggerHits glassFragments; do
+    v=$(report_value "$1" "$name"); [ "${v:-0}" -gt 0 ] || echo -n " $name ${v:-missing};"
+  done
+}
+# Twelve riflemen of Team2 inside the cottages and shops round the central crossroads, twelve riflemen and four
+# grenadiers of Team1 in the street between them, for 120 s.
+SMOKE_CHECK=check_town_windows smoke headless-town-windows 6 --headless --map town --battle tests/smoke/battle-town-windows.txt \
+  --play --seed 13 --frames-after-scene 7200
 # Six riflemen inside two cottages and six swordsmen across the street, for 90 s.
 SMOKE_CHECK=check_town_doors smoke headless-town-doors 6 --headless --map town --battle tests/smoke/battle-town-doors.txt \
   --play --seed 11 --frames-after-scene 5400

@@ -145,7 +145,7 @@ public sealed class CottageInteriorTests
     // Everything placed within the house's walls, but not the house or its door leaves.
     private static IEnumerable<Placement> Inside(IEnumerable<Placement> placements, Placement house) =>
         placements.Where(p => !ReferenceEquals(p, house) && !p.Prop.StartsWith("door_", StringComparison.Ordinal) && !p.Prop.StartsWith("house_", StringComparison.Ordinal)
-            && ToHouse(house, p.Position) is var at && Math.Abs(at.X) < 3.5 && Math.Abs(at.Z) < 3.0);
+            && GenCatalog.Get(Props.Value, p.Prop).Category != "window" && ToHouse(house, p.Position) is var at && Math.Abs(at.X) < 3.5 && Math.Abs(at.Z) < 3.0);
 
     // The middles of the cottage's two doorways, where its closed leaves stand: the walkway's ends, in the house's space.
     private static (DVec3 Front, DVec3 Back) DoorMiddles()

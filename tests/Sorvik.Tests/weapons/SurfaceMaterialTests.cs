@@ -138,12 +138,19 @@ public sealed class SurfaceMaterialTests
             Assert.Equal(prop.SurfaceKind, surface!.ObjMat);
             Assert.NotEqual(Kind.Default, surface.ObjMat);
             // Every collider's hits report the prop's kind: through the prop's own tag, or a part's own tag of the
-            // same kind (a coffin's lid carries one, as it may come off).
+            // same kind (a coffin's lid carries one, as it may come off). A part made of another stuff (a pane's
+            // painted frame) carries its own tag on its own object below the prop and reports that.
             foreach (var collider in placed.GetComponentsInChildren<Collider>())
             {
                 var found = ObjMaterial.FindForHit(collider, collider.Transform);
                 Assert.NotNull(found);
-                Assert.Equal(surface.ObjMat, found!.ObjMat);
+                if (found!.ObjMat == surface.ObjMat)
+                {
+                    continue;
+                }
+                Assert.Same(collider.SceneObject.GetComponent<ObjMaterial>(), found);
+                Assert.NotSame(placed, collider.SceneObject);
+                Assert.NotEqual(Kind.Default, found.ObjMat);
             }
         }
     }

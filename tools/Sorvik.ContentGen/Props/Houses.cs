@@ -12,7 +12,8 @@ internal static class Houses
     /// <summary>Height of a building's floor above its origin, metres.</summary>
     public const double FloorY = 0.2;
 
-    private const double T = 0.25;
+    /// <summary>Thickness of a house's walls, metres.</summary>
+    internal const double T = 0.25;
 
     /// <summary>Swing-door leaves hang 1 cm above the floor, hinged 4 cm inside the opening's start.</summary>
     private const double LeafLift = 0.01, LeafInset = 0.04, LeafThickness = 0.05;
@@ -22,7 +23,13 @@ internal static class Houses
 
     private static readonly Opening CottageFront = new(-1.3, 1.2, FloorY, 2.4), CottageBack = new(1.3, 1.2, FloorY, 2.4);
     private static readonly Opening ShopFront = new(-2.4, 1.3, FloorY, 2.6), ShopBack = new(2.6, 1.2, FloorY, 2.4);
-    private const double CottageHalfDepth = 3.0, ShopHalfDepth = 3.5;
+    internal const double CottageHalfDepth = 3.0, ShopHalfDepth = 3.5, CottageHalfWidth = 3.5, ShopHalfWidth = 4.5;
+
+    /// <summary>The window holes: the cottage's front and back windows and the one in each gable wall, the shop's display
+    /// window, back window and the one in each side wall (along the wall, from the house's own axes).</summary>
+    internal static readonly Opening CottageFrontWindow = new(1.5, 1.3, 1.1, 2.3), CottageBackWindow = new(-1.5, 1.3, 1.1, 2.3),
+        CottageSideWindow = new(0, 1.2, 1.1, 2.3), ShopDisplayWindow = new(1.1, 3.4, 1.0, 2.9), ShopBackWindow = new(-1.6, 1.3, 1.2, 2.4),
+        ShopSideWindow = new(0.4, 1.3, 1.2, 2.4);
 
     public static IEnumerable<PropDef> All()
     {
@@ -63,12 +70,12 @@ internal static class Houses
     /// <summary>A 7 × 6 m cottage: front and back doors, a window on every side, gable roof, chimney.</summary>
     private static PropDef Cottage()
     {
-        const double hw = 3.5, hd = CottageHalfDepth, wallTop = 3.1, ridge = 5.0;
+        const double hw = CottageHalfWidth, hd = CottageHalfDepth, wallTop = 3.1, ridge = 5.0;
         var p = new PropBuilder();
         Plinth(p, hw, hd);
-        var front = new[] { CottageFront, new Opening(1.5, 1.3, 1.1, 2.3) };
-        var back = new[] { CottageBack, new Opening(-1.5, 1.3, 1.1, 2.3) };
-        var side = new[] { new Opening(0, 1.2, 1.1, 2.3) };
+        var front = new[] { CottageFront, CottageFrontWindow };
+        var back = new[] { CottageBack, CottageBackWindow };
+        var side = new[] { CottageSideWindow };
         WallKit.Wall(p, true, hd - T / 2, -hw, hw, T, FloorY, _ => wallTop, front);
         WallKit.Wall(p, true, -hd + T / 2, -hw, hw, T, FloorY, _ => wallTop, back);
         WallKit.Wall(p, false, -hw + T / 2, -hd + T, hd - T, T, FloorY, _ => wallTop, side);
@@ -104,12 +111,12 @@ internal static class Houses
     /// <summary>A 9 × 7 m two-storey shop: shop window and door in front, back door, awning, flat roof with parapet.</summary>
     private static PropDef Shop()
     {
-        const double hw = 4.5, hd = ShopHalfDepth, groundTop = 3.6, top = 6.6;
+        const double hw = ShopHalfWidth, hd = ShopHalfDepth, groundTop = 3.6, top = 6.6;
         var p = new PropBuilder();
         Plinth(p, hw, hd);
-        var front = new[] { ShopFront, new Opening(1.1, 3.4, 1.0, 2.9) };
-        var back = new[] { ShopBack, new Opening(-1.6, 1.3, 1.2, 2.4) };
-        var side = new[] { new Opening(0.4, 1.3, 1.2, 2.4) };
+        var front = new[] { ShopFront, ShopDisplayWindow };
+        var back = new[] { ShopBack, ShopBackWindow };
+        var side = new[] { ShopSideWindow };
         WallKit.Wall(p, true, hd - T / 2, -hw, hw, T, FloorY, _ => groundTop, front);
         WallKit.Wall(p, true, -hd + T / 2, -hw, hw, T, FloorY, _ => groundTop, back);
         WallKit.Wall(p, false, -hw + T / 2, -hd + T, hd - T, T, FloorY, _ => groundTop, side);
@@ -207,7 +214,7 @@ internal static class Houses
     }
 
     /// <summary>Door paint of the cottage and shop variants; a door leaf of variant i matches its house's variant i.</summary>
-    private static readonly string[] CottagePaints = ["#3f6276", "#6a3b2e", "#4e6a3e"], ShopPaints = ["#7c2f2a", "#2f5560", "#3d5a34"];
+    internal static readonly string[] CottagePaints = ["#3f6276", "#6a3b2e", "#4e6a3e"], ShopPaints = ["#7c2f2a", "#2f5560", "#3d5a34"];
 
     /// <summary>
     /// A ledged door leaf that fills <paramref name="door"/> when closed, hinged on its origin: it runs from the

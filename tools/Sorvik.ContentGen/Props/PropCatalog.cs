@@ -23,6 +23,7 @@ internal static class PropCatalog
         all.AddRange(GlassFurniture.All());
         all.AddRange(Machines.All());
         all.AddRange(SoftProps.All());
+        all.AddRange(GlassProps.All());
         var names = new HashSet<string>(StringComparer.Ordinal);
         foreach (var p in all)
         {
