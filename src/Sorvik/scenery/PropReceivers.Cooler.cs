@@ -103,7 +103,7 @@ internal static partial class PropReceivers
         var look = jug.AddComponent<MeshRenderer>();
         look.Mesh = jugMesh;
         look.SharedMaterial = CoolerJugs.Material;
-        jug.AddComponent<ObjMaterial>().ObjMat = MaterialBase.MaterialName.Default;
+        jug.AddComponent<ObjMaterial>().ObjMat = MaterialBase.MaterialName.Plastic;
         var shape = jug.AddComponent<MeshCollider>();
         shape.Mesh = new PhysicsMesh(jugMesh.Vertices, jugMesh.Triangles, jugMesh.Name);
         shape.Convex = true;

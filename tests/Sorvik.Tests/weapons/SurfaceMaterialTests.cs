@@ -150,7 +150,7 @@ public sealed class SurfaceMaterialTests
                 }
                 Assert.Same(collider.SceneObject.GetComponent<ObjMaterial>(), found);
                 Assert.NotSame(placed, collider.SceneObject);
-                Assert.NotEqual(Kind.Default, found.ObjMat);
+                Assert.True(found.ObjMat != Kind.Default, $"{prop.Name}: part '{collider.SceneObject.Name}' reports no surface kind");
             }
         }
     }
