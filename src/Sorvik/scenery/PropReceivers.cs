@@ -80,6 +80,12 @@ public sealed record PropReceiverBlock(string Kind, string? Pattern, float Healt
     public string? Contents { get; init; }
 
     /// <summary>
+    /// A rubbish bag pile's bags, one entry per bag: pairs (first triangle, end triangle) of the prop's mesh; an
+    /// empty entry is the whole mesh. Null for other kinds (a "bags" prop without it is one whole-mesh bag).
+    /// </summary>
+    public int[][]? BagRanges { get; init; }
+
+    /// <summary>
     /// Reads the "receiver" object of prop <paramref name="prop"/>. A bad block answers null with
     /// <paramref name="fault"/> naming the field and what is wrong with it; the prop then stays whole.
     /// </summary>
@@ -125,6 +131,7 @@ public sealed record PropReceiverBlock(string Kind, string? Pattern, float Healt
         float mass = NumberOf(block, "mass", 0f, positive: false, ref fault);
         bool keepColliders = FlagOf(block, "keepColliders", ref fault);
         string? contents = TextOf(block, "contents", ref fault);
+        int[][]? bags = RangesOf(block, "bags", ref fault);
         if (fault is not null)
         {
             return null;
@@ -143,6 +150,7 @@ public sealed record PropReceiverBlock(string Kind, string? Pattern, float Healt
             Mass = mass,
             KeepColliders = keepColliders,
             Contents = contents,
+            BagRanges = bags,
         };
     }
 
@@ -234,6 +242,42 @@ public sealed record PropReceiverBlock(string Kind, string? Pattern, float Healt
             healths[i++] = v;
         }
         return healths;
+    }
+
+    private static int[][]? RangesOf(JsonElement block, string field, ref string? fault)
+    {
+        if (fault is not null || !block.TryGetProperty(field, out var e))
+        {
+            return null;
+        }
+        if (e.ValueKind != JsonValueKind.Array)
+        {
+            fault = $"{field}: not a list";
+            return null;
+        }
+        var all = new int[e.GetArrayLength()][];
+        int i = 0;
+        foreach (var entry in e.EnumerateArray())
+        {
+            if (entry.ValueKind != JsonValueKind.Array)
+            {
+                fault = $"{field}: entry {i} is not a list of triangle numbers";
+                return null;
+            }
+            var ranges = new int[entry.GetArrayLength()];
+            int k = 0;
+            foreach (var n in entry.EnumerateArray())
+            {
+                if (n.ValueKind != JsonValueKind.Number || !n.TryGetInt32(out int v))
+                {
+                    fault = $"{field}: entry {i} is not a list of triangle numbers";
+                    return null;
+                }
+                ranges[k++] = v;
+            }
+            all[i++] = ranges;
+        }
+        return all;
     }
 
     private static string Show(float v) => v.ToString("0.###", CultureInfo.InvariantCulture);

@@ -20,6 +20,7 @@ internal static class PropCatalog
         all.AddRange(BigSigns.All());
         all.AddRange(TrunkProps.All());
         all.AddRange(Sculptures.All());
+        all.AddRange(RefuseProps.All());
         var names = new HashSet<string>(StringComparer.Ordinal);
         foreach (var p in all)
         {
