@@ -620,7 +620,7 @@ SORVIK_CROWD=0 SMOKE_CHECK=check_approach smoke headless-approach 5 --headless -
 scenery_broken() { tr -d '\n ' <"$1/report.json" 2>/dev/null | sed -n "s/.*\"sceneryBroken\":{[^}]*\"$2\":\([0-9]*\).*/\1/p"; }
 # check_town_blasts DIR: the town came apart under the blasts: explosions, broken and opened props, released parts,
 # fallen signs and loose doors, chipped monument cells, a fallen stone and a statue's lost section, over 100 pieces of debris
-# and some of it rubble.
+# and some of it rubble; rubbish bags torn with litter thrown, and upholstery torn.
 check_town_blasts() {
   local v
   v=$(report_value "$1" explosions); [ "${v:-0}" -gt 0 ] || echo -n " no explosion;"
@@ -629,12 +629,19 @@ check_town_blasts() {
   done
   v=$(report_value "$1" debrisMade); [ "${v:-0}" -gt 100 ] || echo -n " debrisMade ${v:-missing} (over 100 expected);"
   v=$(report_value "$1" rubblePieces); [ "${v:-0}" -gt 0 ] || echo -n " no rubble;"
+  for name in bagsTorn litterThrown upholsteryTears; do
+    v=$(report_value "$1" "$name"); [ "${v:-0}" -gt 0 ] || echo -n " $name ${v:-missing};"
+  done
 }
 # check_town_blasts_again DIR: the second run of the same seed gives the same battle and the same rubble.
 check_town_blasts_again() {
   local first="$work/headless-town-blasts"
   [ "$(report_value "$1" stateHash)" = "$(report_value "$first" stateHash)" ] || echo -n " stateHash differs between two runs of one seed;"
   [ "$(report_value "$1" rubblePieces)" = "$(report_value "$first" rubblePieces)" ] || echo -n " rubblePieces differs between two runs of one seed;"
+  local v name
+  for name in bagsTorn litterThrown upholsteryTears; do
+    v=$(report_value "$1" "$name"); [ "${v:-0}" -gt 0 ] || echo -n " $name ${v:-missing};"
+  done
 }
 # check_town_doors DIR: units passing the doorways woke doors, and nobody left the navigation mesh.
 check_town_doors() {

@@ -43,6 +43,8 @@ public sealed class PropCatalogTests : IDisposable
                     PropReceiverBlock.Monument => 0,
                     // A masonry wall collides with its mesh instead, unless it keeps its boxes for bodies and paths.
                     PropReceiverBlock.Masonry => template.Receiver.KeepColliders ? template.Colliders.Count : 0,
+                    // A pile of rubbish bags collides with its mesh, so a hit is traced to the bag it met.
+                    PropReceiverBlock.Bags => 0,
                     _ => template.Colliders.Count,
                 };
                 Assert.Equal(colliders, o.GetComponentsInChildren<BoxCollider>().Count(c => c.Enabled));
