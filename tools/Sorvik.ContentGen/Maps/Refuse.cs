@@ -5,14 +5,15 @@ namespace Sorvik.ContentGen.Maps;
 
 /// <summary>
 /// The town's rubbish put out for collection: a pile of bags against the back wall of every shop, in the corner
-/// away from its back door, and single bags by house doors, beside the opening on the side away from the hinge,
+/// away from its back door, a single bag by every street door and by the back doors of shops and of some cottages,
+/// beside the opening on the side away from the hinge,
 /// beyond the arc the leaf swings through and off the line a walker takes straight out of the door. Placed after
 /// everything else from a stream of its own per house, so the rest of the map stays as it was.
 /// </summary>
 internal static class Refuse
 {
     /// <summary>How far out from a wall's outer face a single bag's centre stands.</summary>
-    public const double BagOut = 0.32;
+    public const double BagOut = 0.42;
 
     /// <summary>Gap between a door opening's edge and a bag's centre, along the wall.</summary>
     public const double BagAside = 0.55;
@@ -59,11 +60,11 @@ internal static class Refuse
             double width = door.Front ? (shop ? 1.3 : 1.2) : 1.2;
             double x = door.Hinge.X - 0.04 + width + BagAside;
             double z = door.Front ? halfDepth + BagOut : -halfDepth - BagOut;
-            bool wanted = door.Front ? r.Next() < 0.6 : shop || r.Next() < 0.5;
+            bool wanted = door.Front || shop || r.Next() < 0.5;
             double yaw = r.Range(0, 360);
             if (wanted)
             {
-                Put(RefuseProps.Single, x + r.Range(-0.05, 0.05), z + r.Range(-0.04, 0.04), yaw);
+                Put(RefuseProps.Single, x + r.Range(-0.05, 0.05), z + r.Range(-0.03, 0.03), yaw);
             }
         }
     }
