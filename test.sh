@@ -651,13 +651,14 @@ check_town_doors() {
 }
 # Six RPG-7 gunners, six grenadiers and four flamethrowers come up the town's main street against twelve riflemen
 # at the central crossroads among the stalls, crate stacks and drums, and four grenadiers and two flamethrowers come
-# at five riflemen behind the park's column and statue, for 120 s; twice, to compare. A door comes off its hinge
-# only when a blast lands at a corner house's street door, and the column's top falls only when a course is cut
-# through, so few seeds show every count above 0: of seeds 1-13 and 24, 25, 30, only 12 does today.
+# at five riflemen behind the park's column and statue, and one rifleman keeps to the sofa under the window of the
+# cottage east of the crossroads, for 120 s; twice, to compare. A door comes off its hinge only when a blast lands at
+# a corner house's street door, and the column's top falls only when a course is cut through, so few seeds show every
+# count above 0: of seeds 1-27 with the rubbish bags and sofas in the town, only 17 and 26 do.
 SMOKE_CHECK=check_town_blasts smoke headless-town-blasts 6 --headless --map town --battle tests/smoke/battle-town-blasts.txt \
-  --play --seed 12 --frames-after-scene 7200
+  --play --seed 26 --frames-after-scene 7200
 SMOKE_CHECK=check_town_blasts_again smoke headless-town-blasts-again 6 --headless --map town --battle tests/smoke/battle-town-blasts.txt \
-  --play --seed 12 --frames-after-scene 7200
+  --play --seed 26 --frames-after-scene 7200
 # Six riflemen inside two cottages and six swordsmen across the street, for 90 s.
 SMOKE_CHECK=check_town_doors smoke headless-town-doors 6 --headless --map town --battle tests/smoke/battle-town-doors.txt \
   --play --seed 11 --frames-after-scene 5400
