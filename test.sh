@@ -620,7 +620,7 @@ SORVIK_CROWD=0 SMOKE_CHECK=check_approach smoke headless-approach 5 --headless -
 scenery_broken() { tr -d '\n ' <"$1/report.json" 2>/dev/null | sed -n "s/.*\"sceneryBroken\":{[^}]*\"$2\":\([0-9]*\).*/\1/p"; }
 # check_town_blasts DIR: the town came apart under the blasts: explosions, broken and opened props, released parts,
 # fallen signs and loose doors, chipped monument cells, a fallen stone and a statue's lost section, over 100 pieces of debris
-# and some of it rubble.
+# and some of it rubble; rubbish bags torn with litter thrown, and upholstery torn.
 check_town_blasts() {
   local v
   v=$(report_value "$1" explosions); [ "${v:-0}" -gt 0 ] || echo -n " no explosion;"
@@ -629,12 +629,19 @@ check_town_blasts() {
   done
   v=$(report_value "$1" debrisMade); [ "${v:-0}" -gt 100 ] || echo -n " debrisMade ${v:-missing} (over 100 expected);"
   v=$(report_value "$1" rubblePieces); [ "${v:-0}" -gt 0 ] || echo -n " no rubble;"
+  for name in bagsTorn litterThrown upholsteryTears; do
+    v=$(report_value "$1" "$name"); [ "${v:-0}" -gt 0 ] || echo -n " $name ${v:-missing};"
+  done
 }
 # check_town_blasts_again DIR: the second run of the same seed gives the same battle and the same rubble.
 check_town_blasts_again() {
   local first="$work/headless-town-blasts"
   [ "$(report_value "$1" stateHash)" = "$(report_value "$first" stateHash)" ] || echo -n " stateHash differs between two runs of one seed;"
   [ "$(report_value "$1" rubblePieces)" = "$(report_value "$first" rubblePieces)" ] || echo -n " rubblePieces differs between two runs of one seed;"
+  local v name
+  for name in bagsTorn litterThrown upholsteryTears; do
+    v=$(report_value "$1" "$name"); [ "${v:-0}" -gt 0 ] || echo -n " $name ${v:-missing};"
+  done
 }
 # check_town_doors DIR: units passing the doorways woke doors, and nobody left the navigation mesh.
 check_town_doors() {
@@ -644,14 +651,14 @@ check_town_doors() {
 }
 # Six RPG-7 gunners, six grenadiers and four flamethrowers come up the town's main street against twelve riflemen
 # at the central crossroads among the stalls, crate stacks and drums, and four grenadiers and two flamethrowers come
-# at five riflemen behind the park's column and statue, for 120 s; twice, to compare. A door comes off its hinge
-# only when a blast lands at a corner house's street door, and the column's top falls only when a course is cut
-# through, so few seeds show every count above 0: since the houses' windows are glazed, of seeds 1-31 only 30 does
-# today (12, which did before, loses its statue's section).
+# at five riflemen behind the park's column and statue, and one rifleman keeps to the sofa under the window of the
+# cottage east of the crossroads, for 120 s; twice, to compare. A door comes off its hinge only when a blast lands at
+# a corner house's street door, and the column's top falls only when a course is cut through, so few seeds show every
+# count above 0: of seeds 1-27 with the rubbish bags and sofas in the town, only 17 and 26 do.
 SMOKE_CHECK=check_town_blasts smoke headless-town-blasts 6 --headless --map town --battle tests/smoke/battle-town-blasts.txt \
-  --play --seed 30 --frames-after-scene 7200
+  --play --seed 26 --frames-after-scene 7200
 SMOKE_CHECK=check_town_blasts_again smoke headless-town-blasts-again 6 --headless --map town --battle tests/smoke/battle-town-blasts.txt \
-  --play --seed 30 --frames-after-scene 7200
+  --play --seed 26 --frames-after-scene 7200
 # check_town_windows DIR: every window of the town was bound as breakable glass when the map loaded (212 panes: four
 # in each of the 35 cottages and 18 shops), and the fight through them struck panes, broke cells, passed shots through
 # the trigger panes and dropped glass fragments.

@@ -78,6 +78,9 @@ public sealed partial class FracturableScenery
             own.AddForceAtPosition(Unit(direction) * MathF.Min(damage * FurniturePushPerDamage, MostFurniturePush), point, ForceMode.Impulse);
         }
 
+        // A textile part (a seat's upholstery, a cushion) tears where it is struck; one ruined by the hit is gone.
+        bool torn = TearTextile(all, struck, damage, point, direction, blast);
+
         float radius = Math.Clamp(MathF.Sqrt(damage) * 0.024f, 0.1f, 0.35f);
         var patch = blast ? new SceneryBlastPatch(point, damage) : default;
         try
@@ -96,7 +99,7 @@ public sealed partial class FracturableScenery
                 }
                 count = patch.Count(offered);
             }
-            bool fell = false;
+            bool fell = torn;
             for (int k = 0; k < count; k++)
             {
                 int d = blast ? patch[k] : k;
@@ -153,6 +156,28 @@ public sealed partial class FracturableScenery
                 patch.Dispose();
             }
         }
+    }
+
+    // Strikes the struck part's cover when it is a textile; when the strike ruins it, the part leaves the set (its
+    // object is gone) and the rest is to be looked at for what no longer holds together.
+    private static bool TearTextile(SceneryAssemblyPart?[] all, SceneryAssemblyPart struck, float damage, Vector3 point, Vector3 direction, bool blast)
+    {
+        if (struck.definition is not { } part || !Soft.SceneryUpholstery.IsTextile(part.kind) || struck.broken)
+        {
+            return false;
+        }
+        struck.Hit(damage, point, direction, -Unit(direction), null, blast);
+        if (!struck.broken)
+        {
+            return false;
+        }
+        int at = Array.IndexOf(all, struck);
+        if (at >= 0)
+        {
+            struck.BindFurniture(null);
+            all[at] = null;
+        }
+        return true;
     }
 
     /// <summary>

@@ -26,6 +26,8 @@ public static class CoolerJugs
 
     private static Material? material;
 
+    static CoolerJugs() => EngineRuntime.RegisterReset(static () => material = null);
+
     /// <summary>The jug mesh of generated positions, normals, palette slots and triangles; vertices of <see cref="WaterSlot"/> are water.</summary>
     public static Mesh Build(Vector3[] positions, Vector3[] normals, byte[] slots, int[] indices, string name)
     {

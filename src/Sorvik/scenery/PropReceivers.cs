@@ -93,6 +93,12 @@ public sealed record PropReceiverBlock(string Kind, string? Pattern, float Healt
     public Bounds[]? FilledRegions { get; init; }
 
     /// <summary>
+    /// A rubbish bag pile's bags, one entry per bag: pairs (first triangle, end triangle) of the prop's mesh; an
+    /// empty entry is the whole mesh. Null for other kinds (a "bags" prop without it is one whole-mesh bag).
+    /// </summary>
+    public int[][]? BagRanges { get; init; }
+
+    /// <summary>
     /// Reads the "receiver" object of prop <paramref name="prop"/>. A bad block answers null with
     /// <paramref name="fault"/> naming the field and what is wrong with it; the prop then stays whole.
     /// </summary>
@@ -140,6 +146,7 @@ public sealed record PropReceiverBlock(string Kind, string? Pattern, float Healt
         string? contents = TextOf(block, "contents", ref fault);
         int[]? cloth = ClothRangesOf(block, "clothRanges", ref fault);
         Bounds[]? filled = FilledRegionsOf(block, "filledRegions", ref fault);
+        int[][]? bags = RangesOf(block, "bags", ref fault);
         if (fault is not null)
         {
             return null;
@@ -160,6 +167,7 @@ public sealed record PropReceiverBlock(string Kind, string? Pattern, float Healt
             Contents = contents,
             ClothRanges = cloth,
             FilledRegions = filled,
+            BagRanges = bags,
         };
     }
 
@@ -310,6 +318,42 @@ public sealed record PropReceiverBlock(string Kind, string? Pattern, float Healt
         return boxes;
     }
 
+    private static int[][]? RangesOf(JsonElement block, string field, ref string? fault)
+    {
+        if (fault is not null || !block.TryGetProperty(field, out var e))
+        {
+            return null;
+        }
+        if (e.ValueKind != JsonValueKind.Array)
+        {
+            fault = $"{field}: not a list";
+            return null;
+        }
+        var all = new int[e.GetArrayLength()][];
+        int i = 0;
+        foreach (var entry in e.EnumerateArray())
+        {
+            if (entry.ValueKind != JsonValueKind.Array)
+            {
+                fault = $"{field}: entry {i} is not a list of triangle numbers";
+                return null;
+            }
+            var ranges = new int[entry.GetArrayLength()];
+            int k = 0;
+            foreach (var n in entry.EnumerateArray())
+            {
+                if (n.ValueKind != JsonValueKind.Number || !n.TryGetInt32(out int v))
+                {
+                    fault = $"{field}: entry {i} is not a list of triangle numbers";
+                    return null;
+                }
+                ranges[k++] = v;
+            }
+            all[i++] = ranges;
+        }
+        return all;
+    }
+
     private static string Show(float v) => v.ToString("0.###", CultureInfo.InvariantCulture);
 }
 
@@ -320,6 +364,25 @@ public sealed record PropReceiverBlock(string Kind, string? Pattern, float Healt
 /// </summary>
 internal static partial class PropReceivers
 {
+    // The receivers' caches hold templates, meshes, materials and prototype objects of one run: the runtime's reset
+    // drops them, so nothing of a finished run stays reachable and the next run builds its own.
+    static PropReceivers()
+    {
+        EngineRuntime.RegisterReset(static () =>
+        {
+            bagChecks.Clear();
+            bagPlastics.Clear();
+            barrelChecks.Clear();
+            sackChecks.Clear();
+            paneVerdicts.Clear();
+            jugs.Clear();
+            noteStreams.Clear();
+            Fingerposts.Clear();
+            tableGlass = null;
+            windowGlass = null;
+        });
+    }
+
     /// <summary>Gives <paramref name="root"/>, a copy of <paramref name="template"/> just built, its receiver.</summary>
     public static void Attach(SceneObject root, PropTemplate template, MeshRenderer renderer)
     {

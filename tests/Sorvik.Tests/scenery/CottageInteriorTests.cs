@@ -10,7 +10,8 @@ using PropBox = Sorvik.ContentGen.Props.PropBox;
 namespace Sorvik.Tests.Scenery;
 
 /// <summary>
-/// The furnished cottages as generated: each has its kitchen table with two chairs, a dresser and a bed, everything
+/// The furnished cottages as generated: each has its kitchen table with two chairs, a dresser, a bed, and a sofa with
+/// an armchair before it, everything
 /// inside the walls and clear of the walkway between the street door and the back door, standing on the floor.
 /// </summary>
 public sealed class CottageInteriorTests
@@ -26,7 +27,7 @@ public sealed class CottageInteriorTests
     private const double Walkway = 0.6;
 
     private static readonly string[] Furniture =
-        [FurnitureProps.KitchenTable, FurnitureProps.WoodChair, FurnitureProps.Armchair, FurnitureProps.Dresser, FurnitureProps.Bed];
+        [FurnitureProps.KitchenTable, FurnitureProps.WoodChair, FurnitureProps.Armchair, FurnitureProps.Dresser, FurnitureProps.Bed, FurnitureProps.Sofa];
 
     public static TheoryData<string> Maps => new() { "town", "field" };
 
@@ -43,7 +44,10 @@ public sealed class CottageInteriorTests
         {
             var inside = Inside(placements, house).Select(p => p.Prop).ToList();
             Assert.Equal(1, inside.Count(p => p == FurnitureProps.KitchenTable));
-            Assert.Equal(2, inside.Count(p => p is FurnitureProps.WoodChair or FurnitureProps.Armchair));
+            // Two chairs at the table and the armchair before the sofa.
+            Assert.Equal(3, inside.Count(p => p is FurnitureProps.WoodChair or FurnitureProps.Armchair));
+            Assert.Contains(FurnitureProps.Armchair, inside);
+            Assert.Equal(1, inside.Count(p => p == FurnitureProps.Sofa));
             Assert.Equal(1, inside.Count(p => p == FurnitureProps.Dresser));
             Assert.Equal(1, inside.Count(p => p == FurnitureProps.Bed));
             // Nothing is placed on the table: a placed prop is not the table's load, so it would stay in the air

@@ -43,6 +43,7 @@ public sealed class FurniturePropTests : IDisposable
         { "chair_upholstered", "Board×1 Cushion×1 Solid×10 Upholstery×1" },
         { "dresser", "Board×8 Solid×1" },
         { "bed", "Board×7 Cushion×1 Frame×4 Upholstery×1" },
+        { "sofa", "Cushion×3 Solid×8 Upholstery×1" },
     };
 
     [Theory]
@@ -179,6 +180,30 @@ public sealed class FurniturePropTests : IDisposable
         var shown = new Shown(prop.parts is not null, all.Count(p => p.IsLoose), string.Join(",", groups), prop.fractured,
             o.GetComponent<Rigidbody>() is { IsKinematic: false }, all.Count(p => p.broken));
         Assert.Equal(expected, shown);
+    }
+
+    public static TheoryData<string, float, float, float> Cloth => new()
+    {
+        // prop, a point on its cloth shot straight down (x, y, z in the prop's space)
+        { "chair_upholstered", 0.05f, 0.502f, 0.05f },
+        { "sofa", -0.2f, 0.6f, -0.29f },
+        { "sofa", 0.3f, 0.46f, 0.1f },
+        { "bed", 0.1f, 0.53f, 0.6f },
+    };
+
+    [Theory]
+    [MemberData(nameof(Cloth))]
+    public void AShotIntoTheClothTearsAnOpeningWithStuffingInIt(string name, float x, float y, float z)
+    {
+        PropCatalog.Get(name).Spawn(0, Vector3.Zero, 0f);
+        Frame();
+        Shoot(20f, new Vector3(x, y, z), -Vector3.UnitY);
+        var torn = SceneManager.ActiveScene.GetRootObjects().SelectMany(r => r.GetComponentsInChildren<Transform>(includeInactive: true))
+            .Where(t => t.SceneObject.Name == "Torn cushion cover").ToList();
+        var cover = Assert.Single(torn);
+        var part = cover.Parent!.SceneObject;
+        Assert.True(Sorvik.Scenery.Soft.SceneryUpholstery.IsTextile(part.GetComponent<SceneryAssemblyPart>()!.definition!.kind), $"{part.Name} is no textile");
+        Assert.Contains(cover.Parent.Children, c => c.SceneObject.Name == "Exposed cushion stuffing");
     }
 
     [Fact]

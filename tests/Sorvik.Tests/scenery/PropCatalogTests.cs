@@ -46,6 +46,8 @@ public sealed class PropCatalogTests : IDisposable
                     // Glass furniture and lights collide as their glass's box (a table's frame through its mesh), a
                     // cooler as its cabinet's box (its jug through its hull).
                     PropReceiverBlock.GlassTable or PropReceiverBlock.Cooler => 1,
+                    // A pile of rubbish bags collides with its mesh, so a hit is traced to the bag it met.
+                    PropReceiverBlock.Bags => 0,
                     _ => template.Colliders.Count,
                 };
                 Assert.Equal(colliders, o.GetComponentsInChildren<BoxCollider>().Count(c => c.Enabled));

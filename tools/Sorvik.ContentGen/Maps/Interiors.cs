@@ -13,7 +13,8 @@ namespace Sorvik.ContentGen.Maps;
 /// the right of the back wall. Everything stands away from the walkway between the two doors and from the arcs the
 /// door leaves swing through: the kitchen table under the right-hand window with two chairs and the bowl on it, a
 /// dresser against the front wall beside the street door, the bed in the back left corner with the laundry and
-/// the clothes near it, and a television in the back right corner.
+/// the clothes near it, a television in the back right corner, and a sofa under the front window with an armchair
+/// facing it.
 /// </remarks>
 internal static class Interiors
 {
@@ -56,6 +57,11 @@ internal static class Interiors
 
         // The television in the back right corner, facing the room.
         Put("tv_standing", InnerHalfX - 0.3, -2.2 + Jitter(0.04), 270);
+
+        // The sofa against the front wall under its window, right of the walk in from the street door, and an
+        // armchair drawn up facing it, both clear of the walkway between the doors.
+        Put(FurnitureProps.Sofa, 0.72 + Jitter(0.03), InnerHalfZ + FurnitureProps.SofaBack - 0.04, 180 + Jitter(1));
+        Put(FurnitureProps.Armchair, 0.72 + Jitter(0.05), 0.88 + Jitter(0.04), Jitter(10));
     }
 
     /// <summary>Half extents of the cottage's floor inside its walls.</summary>

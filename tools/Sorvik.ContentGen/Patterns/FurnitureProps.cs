@@ -14,7 +14,7 @@ namespace Sorvik.ContentGen.Patterns;
 internal static class FurnitureProps
 {
     public const string KitchenTable = "table_kitchen", WoodChair = "chair_wood", Armchair = "chair_upholstered", Dresser = "dresser",
-        Bed = "bed";
+        Bed = "bed", Sofa = "sofa";
 
     /// <summary>Height of the kitchen table's top, and its half extents across X and Z.</summary>
     public const double TableTop = 0.76, TableHalfX = 0.63, TableHalfZ = 0.375;
@@ -54,6 +54,7 @@ internal static class FurnitureProps
         yield return Chair(upholstered: true).Prop;
         yield return Chest().Prop;
         yield return Bedstead().Prop;
+        yield return Settee().Prop;
     }
 
     public static IEnumerable<PatternDef> Patterns()
@@ -63,6 +64,7 @@ internal static class FurnitureProps
         yield return Chair(upholstered: true).Pattern;
         yield return Chest().Pattern;
         yield return Bedstead().Pattern;
+        yield return Settee().Pattern;
     }
 
     // ---- table_kitchen: four top boards on four legs, the legs braced by an end rail at each end and a middle stretcher.
@@ -224,6 +226,60 @@ internal static class FurnitureProps
         kit.Prop.Blocker(new DVec3(-BedHalfX, top + 0.06, -BedHalfZ), new DVec3(BedHalfX, 1.0, -endZ + post / 2));
         kit.Prop.Blocker(new DVec3(-BedHalfX, top + 0.06, endZ - post / 2), new DVec3(BedHalfX, 0.78, BedHalfZ));
         return kit.Build(bedColours, 1.1, movable: false);
+    }
+
+    // ---- sofa: a wooden base on four turned feet, the upholstered body (deck, back and rolled arms) and three
+    // loose seat cushions on the deck.
+
+    public const double SofaHalfX = 0.86, SofaBack = -0.4, SofaFront = 0.4;
+
+    private static readonly string[][] sofaColours =
+    [
+        PropPalette.Of(wood: "#6f4d33", woodDark: "#46301f", paint: "#6d3b36"),
+        PropPalette.Of(wood: "#8a6a46", woodDark: "#5c4430", paint: "#4a5a6e"),
+        PropPalette.Of(wood: "#5e4330", woodDark: "#3c2a1d", paint: "#7a6a48"),
+    ];
+
+    private static (PropDef Prop, PatternDef Pattern) Settee()
+    {
+        var kit = new FurnitureKit(Sofa);
+        const double foot = 0.06, footH = 0.09, baseH = 0.12, deckTop = 0.34, arm = 0.16, armTop = 0.6, backTop = 0.86, backDepth = 0.2;
+        double footX = SofaHalfX - 0.08, footZ = SofaFront - 0.07;
+        foreach (var (sx, sz) in new[] { (-1, -1), (1, -1), (-1, 1), (1, 1) })
+        {
+            kit.Wood("Solid", new DVec3(sx * footX, footH / 2, sz * footZ), new DVec3(footH, foot, foot), Up, WoodDark, 122, 0.5, 0.008);
+        }
+        // The base rails the body sits on: front and back along the sofa, one at each end.
+        kit.Wood("Solid", new DVec3(0, footH + baseH / 2, SofaFront - 0.03), new DVec3(2 * SofaHalfX, baseH, 0.05), DQuat.Identity, Wood, 118, 0.42, 0.006);
+        kit.Wood("Solid", new DVec3(0, footH + baseH / 2, SofaBack + 0.03), new DVec3(2 * SofaHalfX, baseH, 0.05), DQuat.Identity, WoodDark, 112, 0.57, 0.006);
+        foreach (int sx in new[] { -1, 1 })
+        {
+            kit.Wood("Solid", new DVec3(sx * (SofaHalfX - 0.025), footH + baseH / 2, 0), new DVec3(SofaFront - SofaBack - 0.12, baseH, 0.05), AlongZ, WoodDark, 116, 0.5,
+                0.006);
+        }
+        // The upholstered body: the deck over the base, the back and the two rolled arms, one cover.
+        double bodyY = footH + baseH;
+        var body = Pad(new DVec3(0, (bodyY + deckTop) / 2, 0.02), new DVec3(2 * (SofaHalfX - arm), deckTop - bodyY, SofaFront - SofaBack - 0.04), 0.02, Paint, 120);
+        body.Paint(Paint, 128);
+        Shapes.Box(body, new DVec3(0, (bodyY + backTop) / 2, SofaBack + backDepth / 2), new DVec3(2 * SofaHalfX - 0.02, backTop - bodyY, backDepth), 0.06);
+        foreach (int sx in new[] { -1, 1 })
+        {
+            body.Paint(Paint, 124);
+            Shapes.Box(body, new DVec3(sx * (SofaHalfX - arm / 2), (bodyY + armTop) / 2, 0.01), new DVec3(arm, armTop - bodyY, SofaFront - SofaBack - 0.02), 0.05);
+        }
+        kit.Whole("Upholstery", body, Scraps(Sofa, 0, Paint, 0.16));
+        // Three seat cushions side by side on the deck, from the back up to the front edge.
+        double inner = 2 * (SofaHalfX - arm), width = inner / 3, cushionZ0 = SofaBack + backDepth, cushionZ1 = SofaFront + 0.01;
+        byte[] shades = [132, 138, 128];
+        for (int k = 0; k < 3; k++)
+        {
+            double x = -inner / 2 + width * (k + 0.5);
+            var cushion = Pad(new DVec3(x, deckTop + 0.06, (cushionZ0 + cushionZ1) / 2), new DVec3(width - 0.012, 0.12, cushionZ1 - cushionZ0), 0.035, Paint, shades[k]);
+            kit.Whole("Cushion", cushion, Scraps(Sofa, 1 + k, Paint, 0.13));
+        }
+        kit.Prop.Blocker(new DVec3(-SofaHalfX, 0, SofaBack), new DVec3(SofaHalfX, deckTop + 0.12, SofaFront));
+        kit.Prop.Blocker(new DVec3(-SofaHalfX, deckTop + 0.12, SofaBack), new DVec3(SofaHalfX, backTop, SofaBack + backDepth));
+        return kit.Build(sofaColours, 0.95, movable: false);
     }
 
     // One iron end of the bed at z: two posts with brass knobs, a top and a lower bar, spindles between them.

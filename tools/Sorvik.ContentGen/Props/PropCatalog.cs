@@ -24,6 +24,7 @@ internal static class PropCatalog
         all.AddRange(Machines.All());
         all.AddRange(SoftProps.All());
         all.AddRange(GlassProps.All());
+        all.AddRange(RefuseProps.All());
         var names = new HashSet<string>(StringComparer.Ordinal);
         foreach (var p in all)
         {

@@ -131,6 +131,12 @@ internal sealed record PropReceiverDef(string Kind, string? Pattern)
     /// </summary>
     public IReadOnlyList<(DVec3 Center, DVec3 Extents)>? FilledRegions { get; init; }
 
+    /// <summary>
+    /// A rubbish bag pile's bags: per bag, pairs (first triangle, end triangle) of the prop's mesh; null for other
+    /// kinds and for a single bag of the whole mesh.
+    /// </summary>
+    public IReadOnlyList<int[]>? BagRanges { get; init; }
+
     /// <summary>A breakable prop of the named pattern.</summary>
     public static PropReceiverDef Fracturable(string pattern) => new("fracturable", pattern);
 }

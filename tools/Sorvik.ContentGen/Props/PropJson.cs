@@ -176,6 +176,20 @@ internal static class PropJson
             }
             w.WriteEndArray();
         }
+        if (r.BagRanges is { } bags)
+        {
+            w.WriteStartArray("bags");
+            foreach (var ranges in bags)
+            {
+                w.WriteStartArray();
+                foreach (int n in ranges)
+                {
+                    w.WriteNumberValue(n);
+                }
+                w.WriteEndArray();
+            }
+            w.WriteEndArray();
+        }
         w.WriteEndObject();
     }
 }

@@ -72,7 +72,8 @@ public sealed partial class TrashBagScenery
         var mesh = tear.Build(burst);
         tornMeshes.Add(mesh);
 
-        var m = (uint)bag.materialSlot < (uint)materials.Length ? materials[bag.materialSlot] : null;
+        var slots = tornMaterials ?? materials;
+        var m = (uint)bag.materialSlot < (uint)slots.Length ? slots[bag.materialSlot] : null;
         var obj = MakeRenderer(TornName, mesh, [m, m, m]);
         if (m is not null && m.HasProperty(colorId))
         {

@@ -102,6 +102,12 @@ public sealed partial class TrashBagScenery : TakeDamage
     /// <summary>Whether the pile has been opened and the intact renderer hidden.</summary>
     public bool revealed;
 
+    /// <summary>
+    /// Materials torn bags draw with, by <see cref="Bag.materialSlot"/>, for a pile whose own material takes its
+    /// colours from the mesh's vertices (a torn skin has none); null takes <see cref="materials"/>.
+    /// </summary>
+    public Material?[]? tornMaterials;
+
     // 0 not checked yet, 1 sound, -1 failed its load check (it stays whole).
     private int soundness;
 
