@@ -650,27 +650,31 @@ check_town_doors() {
   v=$(report_value "$1" unitsOffMesh); [ "${v:-1}" -eq 0 ] || echo -n " ${v:-?} units off the mesh;"
 }
 # Six RPG-7 gunners, six grenadiers and four flamethrowers come up the town's main street against twelve riflemen
-# at the central crossroads among the stalls, crate stacks and drums, and four grenadiers and two flamethrowers come
-# at five riflemen behind the park's column and statue, and one rifleman keeps to the sofa under the window of the
-# cottage east of the crossroads, for 120 s; twice, to compare. A door comes off its hinge only when a blast lands at
-# a corner house's street door, and the column's top falls only when a course is cut through, so few seeds show every
-# count above 0: of seeds 1-27 with the rubbish bags and sofas in the town, only 17 and 26 do.
+# at the central crossroads among the stalls, crate stacks and drums; four grenadiers and two flamethrowers come at
+# five riflemen behind the park's column and statue while three RPG-7 gunners fire at them from the park's south
+# edge; at each end of the cross street three RPG-7 gunners fire at four riflemen in a shop's street door, under its
+# sign and by its rubbish bag; one rifleman keeps to the sofa under the window of the cottage east of the crossroads.
+# For 120 s, twice, to compare. Doors come off their hinges, signs fall and the column's top falls only when a blast
+# lands just so, so few seeds show every count above 0: of seeds 1-18, 2 and 5 do.
 SMOKE_CHECK=check_town_blasts smoke headless-town-blasts 6 --headless --map town --battle tests/smoke/battle-town-blasts.txt \
-  --play --seed 26 --frames-after-scene 7200
+  --play --seed 2 --frames-after-scene 7200
 SMOKE_CHECK=check_town_blasts_again smoke headless-town-blasts-again 6 --headless --map town --battle tests/smoke/battle-town-blasts.txt \
-  --play --seed 26 --frames-after-scene 7200
+  --play --seed 2 --frames-after-scene 7200
 # check_town_windows DIR: every window of the town was bound as breakable glass when the map loaded (212 panes: four
-# in each of the 35 cottages and 18 shops), and the fight through them struck panes, broke cells, passed shots through
-# the trigger panes and dropped glass fragments.
+# in each of the 35 cottages and 18 shops), the fight through them struck panes, broke cells, passed shots through
+# the trigger panes and dropped glass fragments, and the barricade's sandbags poured sand.
 check_town_windows() {
   local v
   v=$(report_value "$1" windowPanesBound); [ "${v:-0}" -eq 212 ] || echo -n " windowPanesBound ${v:-missing} (212 expected);"
   for name in glassPanesStruck glassCellsBroken glassTriggerHits glassFragments; do
     v=$(report_value "$1" "$name"); [ "${v:-0}" -gt 0 ] || echo -n " $name ${v:-missing};"
   done
+  v=$(report_object_value "$1" leaks grain); [ "${v:-0}" -gt 0 ] || echo -n " leaks.grain ${v:-missing} (the barricade's sandbags);"
 }
 # Twelve riflemen of Team2 inside the cottages and shops round the central crossroads, twelve riflemen and four
-# grenadiers of Team1 in the street between them, for 120 s.
+# grenadiers of Team1 in the streets (two of the grenadiers up the main street, before the barricade, where two
+# more riflemen of Team2 hold the sandbags), for 120 s. The barricade's sandbags leak in some seeds only: of seeds
+# 1-15, 1, 12 and 13 show every count above 0.
 SMOKE_CHECK=check_town_windows smoke headless-town-windows 6 --headless --map town --battle tests/smoke/battle-town-windows.txt \
   --play --seed 13 --frames-after-scene 7200
 # Six riflemen inside two cottages and six swordsmen across the street, for 90 s.
@@ -779,10 +783,11 @@ check_helmets() {
 # Twelve helmeted American riflemen against twelve German 40 m off, simulated bullets, for 60 s. A full-speed
 # rifle bullet mostly passes through a steel helmet (which absorbs only a bullet it stops or turns aside), and a
 # lethal body shot seldom throws the helmet off, so a fight of two dozen shows both in some seeds only: seeds 1-12
-# read both above 0 in 6, 10, 11 and 12 with today's code (the riflemen animated by crowd cohorts, the field's
-# crates breakable, the farmstead's doorways open); seed 10, with the most of both, is the one run here.
+# read both above 0 in 1 and 12 with today's code (the riflemen animated by crowd cohorts, the field's crates
+# breakable, the farmstead's doorways open, its cottage furnished with a sofa and the trench's sandbags sacks of
+# sand); seed 12 is the one run here.
 SMOKE_CHECK=check_helmets smoke headless-helmets 5 --headless --map field --battle tests/smoke/battle-helmets.txt \
-  --play --seed 10 --frames-after-scene 3600
+  --play --seed 12 --frames-after-scene 3600
 # check_gore DIR [FIELD...]: each named gore count of the report is above 0.
 check_gore() {
   local dir=$1 field value; shift
