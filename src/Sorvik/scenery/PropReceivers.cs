@@ -69,7 +69,8 @@ public sealed record PropReceiverBlock(string Kind, string? Pattern, float Healt
 
     /// <summary>
     /// A masonry wall keeps its collision boxes for bodies and paths and chips over a trigger hull of its mesh;
-    /// without it the mesh collider replaces the boxes.
+    /// without it the mesh collider replaces the boxes. A pane keeps its box solid (a shop front held by its frame);
+    /// without it the pane's box becomes a trigger that shots pass through.
     /// </summary>
     public bool KeepColliders { get; init; }
 

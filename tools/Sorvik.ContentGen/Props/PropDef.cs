@@ -115,7 +115,7 @@ internal sealed record PropReceiverDef(string Kind, string? Pattern)
     public double Mass { get; init; }
     /// <summary>
     /// A masonry wall keeps its collision boxes for bodies and paths; its chip surface is then a trigger over the
-    /// mesh. Without it the mesh replaces the boxes.
+    /// mesh. Without it the mesh replaces the boxes. A pane keeps its box solid; without it the box is a trigger.
     /// </summary>
     public bool KeepColliders { get; init; }
 
