@@ -11,8 +11,9 @@ namespace Sorvik.Tests.Saves;
 /// Two smoke battles on the town map, written here; each test checks the committed file is exactly that.
 /// tests/smoke/battle-town-blasts.txt: six RPG-7 gunners, six grenadiers and four flamethrowers of team 1 in four
 /// ranks on the main street, coming north against twelve riflemen of team 2 holding the central crossroads; and
-/// four grenadiers and two flamethrowers on the street south of the park against five riflemen sheltering behind
-/// the park's column and statue.
+/// four grenadiers and two flamethrowers on the street south of the park, and three RPG-7 gunners at its south
+/// edge, against five riflemen sheltering behind the park's column and statue; at each end of the cross street three
+/// RPG-7 gunners against four riflemen in a shop's street door; and one rifleman by a cottage's sofa.
 /// tests/smoke/battle-town-doors.txt: six riflemen of team 2 inside two cottages, three to each, and six swordsmen
 /// of team 1 across the street from their front doors. The riflemen guard: they walk out through the doorways to
 /// their guard distance of the swordsmen, who run in at them, so both sides pass the doors. Run with SORVIK_WRITE_FIXTURES=1 to
@@ -53,10 +54,14 @@ public sealed class TownStreetBattleFixtureTests
     public void TheBlastColumnComesUpTheMainStreetAtTheCrossroadsItsRiflemenHold()
     {
         var units = BattleSaveText.SplitRecords(Blasts()).Select(SaveAI.ReadUnitRecord).ToList();
-        // The park's squads stand east of the main street, the blast column and the crossroads' riflemen about it.
-        bool park(SavedUnitRecord u) => u.Position.X > 15f;
-        var column = units.Where(u => u.Team == 1 && !park(u)).ToList();
-        var holders = units.Where(u => u.Team == 2 && !park(u)).ToList();
+        // The park's squads stand east of the main street, the door fights at the cross street's two ends, the blast
+        // column and the crossroads' riflemen about the main street, and one rifleman keeps to a cottage's sofa.
+        bool park(SavedUnitRecord u) => u.Position.X is > 15f and < 45f;
+        bool door(SavedUnitRecord u) => MathF.Abs(u.Position.X) > 45f;
+        bool sofa(SavedUnitRecord u) => Vector2.Distance(new(u.Position.X, u.Position.Z), new(12.45f, -10.8f)) < 0.01f;
+        Assert.Single(units, sofa);
+        var column = units.Where(u => u.Team == 1 && !park(u) && !door(u)).ToList();
+        var holders = units.Where(u => u.Team == 2 && !park(u) && !door(u) && !sofa(u)).ToList();
         Assert.Equal(16, column.Count);
         Assert.Equal(6, column.Count(u => Is(u, Rpg)));
         Assert.Equal(6, column.Count(u => Is(u, Grenadier)));
@@ -66,12 +71,39 @@ public sealed class TownStreetBattleFixtureTests
         // The park's riflemen stand at the column (20, 20) and the statue (29, 20), on their far side from the squad
         // on the street at z = -2 that comes at them.
         var sheltering = units.Where(u => u.Team == 2 && park(u)).ToList();
-        var squad = units.Where(u => u.Team == 1 && park(u)).ToList();
+        var squad = units.Where(u => u.Team == 1 && park(u) && u.Position.Z < 0f).ToList();
+        var gunners = units.Where(u => u.Team == 1 && park(u) && u.Position.Z > 0f).ToList();
         Assert.Equal(5, sheltering.Count);
         Assert.All(sheltering, u => Assert.InRange(u.Position.Z, 21f, 25f));
         Assert.Equal(4, squad.Count(u => Is(u, Grenadier)));
         Assert.Equal(2, squad.Count(u => Is(u, Flamer)));
         Assert.All(squad, u => Assert.Equal(-2f, u.Position.Z));
+        // Three RPG-7 gunners hold the park's south edge, 16 to 18 m short of the column and the statue.
+        Assert.Equal(3, gunners.Count);
+        Assert.All(gunners, u =>
+        {
+            Assert.True(Is(u, Rpg));
+            Assert.Equal((int)AiEnums.WalkBehaviour.Stationary, u.Walk);
+            Assert.InRange(20f - u.Position.Z, 15f, 18f);
+        });
+        // Each shop door fight: four riflemen within 1.8 m of the door's hinge, three RPG-7 gunners 13 to 17 m off
+        // across the street, all standing.
+        (float X, float Z)[] hinges = [(-62.07f, -9.33f), (56.39f, 9.33f)];
+        foreach (var (hx, hz) in hinges)
+        {
+            var near = units.Where(u => door(u) && MathF.Sign(u.Position.X) == MathF.Sign(hx)).ToList();
+            var riflemen = near.Where(u => u.Team == 2).ToList();
+            var rockets = near.Where(u => u.Team == 1).ToList();
+            Assert.Equal(4, riflemen.Count);
+            Assert.All(riflemen, u => Assert.True(Vector2.Distance(new(u.Position.X, u.Position.Z), new(hx, hz)) < 1.8f, $"{u.Position}"));
+            Assert.Equal(3, rockets.Count);
+            Assert.All(rockets, u =>
+            {
+                Assert.True(Is(u, Rpg));
+                Assert.InRange(Vector2.Distance(new(u.Position.X, u.Position.Z), new(hx, hz)), 13f, 17f);
+            });
+            Assert.All(near, u => Assert.Equal((int)AiEnums.WalkBehaviour.Stationary, u.Walk));
+        }
         // The column stands on the asphalt of the main street, south of the crossroads at z = -40, and moves: it
         // comes up past the market stalls before it reaches the central crossroads.
         Assert.All(column, u =>
@@ -129,6 +161,22 @@ public sealed class TownStreetBattleFixtureTests
     // Riflemen behind the park's column (20, 20) and statue (29, 20), and one between them further back.
     private static readonly (float X, float Z)[] ParkHolders = [(19.5f, 21.6f), (21f, 21.4f), (28.5f, 21.3f), (29.7f, 21.3f), (24f, 24f)];
 
+    private static readonly float[] ParkGunners = [17f, 21f, 27f];
+
+    // The street doors of the shop at the cross street's west end (door at x -62.07, z -9.33, facing north) and of
+    // the shop at its east end (door at x 56.39, z 9.33, facing south).
+    private static readonly (float X, float Z)[][] DoorRiflemen =
+    [
+        [(-62.4f, -8.2f), (-61.6f, -8.3f), (-60.8f, -8.3f), (-62f, -7.6f)],
+        [(56.7f, 8.2f), (55.9f, 8.3f), (55.1f, 8.3f), (56.3f, 7.6f)],
+    ];
+
+    private static readonly ((float X, float Z)[] Riflemen, float[] GunnersX, float GunnersZ)[] DoorFights =
+    [
+        (DoorRiflemen[0], [-62f, -60f, -58f], 6f),
+        (DoorRiflemen[1], [56.3f, 54.3f, 52.3f], -6f),
+    ];
+
     private static string Blasts()
     {
         var records = new List<string>();
@@ -157,6 +205,27 @@ public sealed class TownStreetBattleFixtureTests
         for (int i = 0; i < squadX.Length; i++)
         {
             records.Add(Record(i < 4 ? Grenadier : Flamer, 1, new Vector3(squadX[i], 0.3f, -2f), North, AiEnums.WalkBehaviour.Moving));
+        }
+        // One rifleman by the sofa under the front window of the cottage east of the crossroads.
+        records.Add(Record(BattleFormation.Rifles[0], 2, new Vector3(12.45f, 0.3f, -10.8f), North, AiEnums.WalkBehaviour.Stationary));
+        // RPG-7 gunners at the park's south edge, firing at the riflemen behind the column and the statue.
+        foreach (float x in ParkGunners)
+        {
+            records.Add(Record(Rpg, 1, new Vector3(x, 0.3f, 4f), North, AiEnums.WalkBehaviour.Stationary));
+        }
+        // At each end of the cross street, four riflemen in a shop's street door, under its sign and by its rubbish
+        // bag, and three RPG-7 gunners across the street from them.
+        foreach (var door in DoorFights)
+        {
+            var facing = door.GunnersZ > 0f ? North : South;
+            foreach (var (x, z) in door.Riflemen)
+            {
+                records.Add(Record(BattleFormation.Rifles[0], 2, new Vector3(x, 0.3f, z), facing, AiEnums.WalkBehaviour.Stationary));
+            }
+            foreach (float x in door.GunnersX)
+            {
+                records.Add(Record(Rpg, 1, new Vector3(x, 0.3f, door.GunnersZ), door.GunnersZ > 0f ? South : North, AiEnums.WalkBehaviour.Stationary));
+            }
         }
         return BattleSaveText.Join(records);
     }
