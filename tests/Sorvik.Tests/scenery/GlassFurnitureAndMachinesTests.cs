@@ -5,7 +5,6 @@ using Sorvik.ContentGen.Props;
 using Sorvik.Content;
 using Sorvik.Core;
 using Sorvik.Engine.Core;
-using Sorvik.Engine.Diagnostics;
 using Sorvik.Engine.Navigation;
 using Sorvik.Engine.Physics;
 using Sorvik.Engine.Rendering;

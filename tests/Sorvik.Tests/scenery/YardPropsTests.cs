@@ -3,7 +3,6 @@ using Sorvik.Combat;
 using Sorvik.Content;
 using Sorvik.Core;
 using Sorvik.Engine.Core;
-using Sorvik.Engine.Diagnostics;
 using Sorvik.Engine.Physics;
 using Sorvik.Engine.Rendering;
 using Sorvik.Scenery;

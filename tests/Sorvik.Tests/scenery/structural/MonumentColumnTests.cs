@@ -2,7 +2,6 @@ using System.Numerics;
 using Sorvik.Combat;
 using Sorvik.Core;
 using Sorvik.Engine.Core;
-using Sorvik.Engine.Diagnostics;
 using Sorvik.Engine.Physics;
 using Sorvik.Scenery;
 using Xunit;

@@ -6,7 +6,6 @@ using Sorvik.Combat;
 using Sorvik.Combat.Bodies;
 using Sorvik.Core;
 using Sorvik.Engine.Core;
-using Sorvik.Engine.Diagnostics;
 using Sorvik.Engine.Physics;
 using Sorvik.Scenery;
 using Sorvik.Content;
