@@ -1,7 +1,5 @@
 using System.Numerics;
-using System.Runtime.CompilerServices;
 using Sorvik.Engine.Core;
-using Sorvik.Engine.Diagnostics;
 using Sorvik.Engine.Physics;
 using Sorvik.Engine.Rendering;
 using Sorvik.Scenery.Soft;
@@ -12,15 +10,6 @@ namespace Sorvik.Scenery;
 /// <summary>Rubbish bags that split and spill: a pile of bags, or a single bag, as one mesh.</summary>
 internal static partial class PropReceivers
 {
-    // What each bag prop's check found, once per template: null for sound, else the fault it was warned about.
-    private static readonly ConditionalWeakTable<PropTemplate, BagCheck> bagChecks = new();
-
-    private sealed class BagCheck(string? fault)
-    {
-        public readonly string? Fault = fault;
-        public bool Warned;
-    }
-
     // One plastic per bag colour, shared by every torn bag of that colour.
     private static readonly Dictionary<int, Material> bagPlastics = new();
 
@@ -44,14 +33,9 @@ internal static partial class PropReceivers
         {
             bags[i] = new TrashBagScenery.Bag { triangleRanges = ranges[i], materialSlot = i };
         }
-        var check = bagChecks.GetValue(t, _ => new BagCheck(TrashBagScenery.Check(mesh, bags)));
-        if (check.Fault is not null)
+        if (!PassesCheck(t, (mesh, bags), static s => TrashBagScenery.Check(s.mesh, s.bags),
+                static (name, fault) => $"Prop '{name}' failed its rubbish bag check ({fault}); the prop stays whole."))
         {
-            if (!check.Warned)
-            {
-                check.Warned = true;
-                Log.Warning($"Prop '{t.Name}' failed its rubbish bag check ({check.Fault}); the prop stays whole.");
-            }
             return;
         }
 

@@ -1,7 +1,5 @@
 using System.Numerics;
-using System.Runtime.CompilerServices;
 using Sorvik.Engine.Core;
-using Sorvik.Engine.Diagnostics;
 using Sorvik.Engine.Physics;
 using Sorvik.Engine.Rendering;
 using Sorvik.Scenery.Soft;
@@ -14,9 +12,6 @@ internal static partial class PropReceivers
     /// <summary>What barrels may hold.</summary>
     public const string Water = "water", Wine = "wine";
 
-    // The load check's answer per template (null: sound), so a faulty prop warns once however many copies stand.
-    private static readonly ConditionalWeakTable<PropTemplate, StrongBox<string?>> barrelChecks = new();
-
     /// <summary>
     /// Makes a placed prop a barrel of the water or wine its block holds: it breaks by its pattern as a fracturable
     /// prop does, and a <see cref="SceneryLiquidLeak"/> spurts from holes shot between the lowest and highest heights
@@ -25,16 +20,8 @@ internal static partial class PropReceivers
     /// </summary>
     static partial void AttachBarrel(SceneObject root, PropTemplate t, MeshRenderer renderer, PropReceiverBlock block)
     {
-        if (!barrelChecks.TryGetValue(t, out var verdict))
-        {
-            verdict = new StrongBox<string?>(BarrelFault(renderer.Mesh, block));
-            barrelChecks.AddOrUpdate(t, verdict);
-            if (verdict.Value is { } fault)
-            {
-                Log.Warning($"Barrel prop '{t.Name}' failed its check ({fault}); it stays whole.");
-            }
-        }
-        if (verdict.Value is not null)
+        if (!PassesCheck(t, (renderer.Mesh, block), static s => BarrelFault(s.Mesh, s.block),
+                static (name, fault) => $"Barrel prop '{name}' failed its check ({fault}); it stays whole."))
         {
             return;
         }

@@ -1,7 +1,6 @@
 using System.Numerics;
 using Sorvik.Core;
 using Sorvik.Engine.Core;
-using Sorvik.Engine.Diagnostics;
 using Sorvik.Engine.Physics;
 using Sorvik.Engine.Rendering;
 using Sorvik.Scenery.Glass;
@@ -94,11 +93,6 @@ internal static partial class PropReceivers
     // Made once and kept: it never changes.
     private static Material? windowGlass;
 
-    // The check's answer per template, so a bad pane warns once however many copies the map places.
-    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<PropTemplate, PaneVerdict> paneVerdicts = new();
-
-    private sealed record PaneVerdict(string? Fault);
-
     /// <summary>
     /// The clear, lightly tinted material of window panes (the tint comes from the pane's vertex colours), shared by
     /// every pane; its name tells the window binder the pane is glazing of its own.
@@ -122,16 +116,8 @@ internal static partial class PropReceivers
     /// </summary>
     static partial void AttachPane(SceneObject root, PropTemplate t, MeshRenderer renderer, PropReceiverBlock block)
     {
-        if (!paneVerdicts.TryGetValue(t, out var verdict))
-        {
-            verdict = new PaneVerdict(PaneMeshCheck.Fault(renderer.Mesh));
-            paneVerdicts.Add(t, verdict);
-            if (verdict.Fault is not null)
-            {
-                Log.Warning($"Pane prop '{t.Name}' fails the check of {PaneMeshCheck.Name} ({verdict.Fault}); it stays intact.");
-            }
-        }
-        if (verdict.Fault is not null)
+        if (!PassesCheck(t, renderer.Mesh, static mesh => PaneMeshCheck.Fault(mesh),
+                static (name, fault) => $"Pane prop '{name}' fails the check of {PaneMeshCheck.Name} ({fault}); it stays intact."))
         {
             return;
         }

@@ -1,6 +1,4 @@
-using System.Runtime.CompilerServices;
 using Sorvik.Engine.Core;
-using Sorvik.Engine.Diagnostics;
 using Sorvik.Engine.Rendering;
 using Sorvik.Scenery.Soft;
 
@@ -12,9 +10,6 @@ internal static partial class PropReceivers
     /// <summary>What sacks may hold.</summary>
     public const string Sand = "sand", Grain = "grain";
 
-    // The load check's answer per template (null: sound), so a faulty prop warns once however many copies stand.
-    private static readonly ConditionalWeakTable<PropTemplate, StrongBox<string?>> sackChecks = new();
-
     /// <summary>
     /// Makes a placed prop a sack of the sand or grain its block holds, over the prop's own mesh: its cloth ranges and
     /// filled regions come from the block. A prop whose block fails the check (see <see cref="SackFault"/>) stays whole,
@@ -23,16 +18,9 @@ internal static partial class PropReceivers
     static partial void AttachSack(SceneObject root, PropTemplate t, MeshRenderer renderer, PropReceiverBlock block)
     {
         var mesh = renderer.Mesh;
-        if (!sackChecks.TryGetValue(t, out var verdict))
-        {
-            verdict = new StrongBox<string?>(SackFault(mesh, block));
-            sackChecks.AddOrUpdate(t, verdict);
-            if (verdict.Value is { } fault)
-            {
-                Log.Warning($"Sack prop '{t.Name}' failed its check ({fault}); it stays whole.");
-            }
-        }
-        if (verdict.Value is not null || mesh is null)
+        if (!PassesCheck(t, (mesh, block), static s => SackFault(s.mesh, s.block),
+                static (name, fault) => $"Sack prop '{name}' failed its check ({fault}); it stays whole.")
+            || mesh is null)
         {
             return;
         }

@@ -371,11 +371,8 @@ internal static partial class PropReceivers
     {
         EngineRuntime.RegisterReset(static () =>
         {
-            bagChecks.Clear();
+            loadChecks.Clear();
             bagPlastics.Clear();
-            barrelChecks.Clear();
-            sackChecks.Clear();
-            paneVerdicts.Clear();
             jugs.Clear();
             noteStreams.Clear();
             Fingerposts.Clear();

@@ -11,6 +11,7 @@ using Sorvik.Engine.Rendering;
 using Sorvik.Navigation;
 using Sorvik.Saves;
 using Sorvik.Scenery;
+using Sorvik.Tests.TestSupport;
 
 namespace Sorvik.Tests.Scenery;
 
@@ -20,11 +21,8 @@ namespace Sorvik.Tests.Scenery;
 /// the first freed board of a closed coffin, a tilted lid that no longer closes it, the lid dropping once the
 /// walls are gone, and where the undertaker's coffins stand in the town.
 /// </summary>
-public sealed class CoffinPropTests : IDisposable
+public sealed class CoffinPropTests : ScenerySceneFixture
 {
-    private readonly List<string> warnings = new();
-    private float clock;
-
     // A point on the outside of the long (+Z) side's lower strake, and the shot that strikes it from the front.
     private static readonly Vector3 SideWall = new(-0.2f, 0.13f, 0.245f);
 
@@ -32,31 +30,9 @@ public sealed class CoffinPropTests : IDisposable
     private static readonly Vector3 LidTop = new(0f, 0.49f, 0f);
 
     public CoffinPropTests()
+        : base(5)
     {
-        EngineRuntime.Reset();
-        Application.IsPlaying = true;
-        Time.TimeScale = 1f;
-        SceneryRandom.InitState(5);
-        GameState.DisableEditingMode();
-        Log.MessageLogged += Collect;
     }
-
-    public void Dispose()
-    {
-        Log.MessageLogged -= Collect;
-        Time.TimeScale = 1f;
-        EngineRuntime.Reset();
-    }
-
-    private void Collect(LogLevel level, string text)
-    {
-        if (level == LogLevel.Warning)
-        {
-            warnings.Add(text);
-        }
-    }
-
-    private void Frame() => FrameLoop.RunFrame(1f / 30f, clock += 1f / 30f);
 
     private SceneryCoffin Place(int variant, Action<SceneryCoffin>? before = null)
     {
@@ -124,7 +100,7 @@ public sealed class CoffinPropTests : IDisposable
             int slot = Enumerable.Range(0, coffin.boards.Length).First(i => coffin.boards[i] is null);
             Assert.NotEqual(coffin.floor, slot);
         }
-        Assert.Empty(warnings);
+        Assert.Empty(Warnings);
     }
 
     [Fact]
@@ -262,7 +238,7 @@ public sealed class CoffinPropTests : IDisposable
         new ObjectTemplate("Town", _ => baked = MapNavMesh.Install(map.LevelId, new[] { MapSceneBuilder.BuildTerrain(map), MapSceneBuilder.BuildProps(map) })).Instantiate();
         var mesh = baked!;
         // The coffins' hulls are baked like any box: none is left out of the mesh.
-        Assert.DoesNotContain(warnings, w => w.StartsWith("Navigation bake left out", StringComparison.Ordinal));
+        Assert.DoesNotContain(Warnings, w => w.StartsWith("Navigation bake left out", StringComparison.Ordinal));
         var q = new NavQuery(mesh);
         var coffins = map.Props.Where(p => p.Prop == "coffin").ToList();
         Assert.Equal(2, coffins.Count);

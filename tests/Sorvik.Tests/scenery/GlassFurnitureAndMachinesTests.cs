@@ -5,13 +5,13 @@ using Sorvik.ContentGen.Props;
 using Sorvik.Content;
 using Sorvik.Core;
 using Sorvik.Engine.Core;
-using Sorvik.Engine.Diagnostics;
 using Sorvik.Engine.Navigation;
 using Sorvik.Engine.Physics;
 using Sorvik.Engine.Rendering;
 using Sorvik.Scenery;
 using Sorvik.Scenery.Glass;
 using Sorvik.Scenery.Soft;
+using Sorvik.Tests.TestSupport;
 using Xunit;
 using GenCatalog = Sorvik.ContentGen.Props.PropCatalog;
 using MeshBuilder = Sorvik.ContentGen.Geometry.MeshBuilder;
@@ -24,50 +24,17 @@ namespace Sorvik.Tests.Scenery;
 /// frame is not 3 to 16 pieces or whose top is not level, and a jug that cannot hold water; the loader keeps such a
 /// prop whole with one warning; shipped copies break, leak and pay out when shot through the damage dispatcher.
 /// </summary>
-public sealed class GlassFurnitureAndMachinesTests : IDisposable
+public sealed class GlassFurnitureAndMachinesTests : ScenerySceneFixture
 {
-    private readonly List<string> warnings = new();
-    private float clock;
-
     public GlassFurnitureAndMachinesTests()
+        : base(5)
     {
-        EngineRuntime.Reset();
-        Application.IsPlaying = true;
-        Time.TimeScale = 1f;
-        SceneryRandom.InitState(5);
-        GameState.DisableEditingMode();
-        Log.MessageLogged += Collect;
     }
 
-    public void Dispose()
+    public override void Dispose()
     {
         NavMesh.SetActive(null);
-        Log.MessageLogged -= Collect;
-        Time.TimeScale = 1f;
-        EngineRuntime.Reset();
-    }
-
-    private void Collect(LogLevel level, string text)
-    {
-        if (level == LogLevel.Warning)
-        {
-            warnings.Add(text);
-        }
-    }
-
-    private void Frame() => FrameLoop.RunFrame(1f / 30f, clock += 1f / 30f);
-
-    // A shot along +z from fromZ at (x, y): the first collider the ray meets is struck through the dispatcher.
-    private static Transform? Shoot(float x, float y, float damage, float fromZ = -3f)
-    {
-        Physics.SyncTransforms();
-        if (!Physics.Raycast(new Vector3(x, y, fromZ), Vector3.UnitZ, out var hit, 6f))
-        {
-            return null;
-        }
-        var at = hit.Collider!.Transform;
-        Notifier.TakeDamage(at, damage, hit.Point, Vector3.UnitZ, null, at, false, 0f, DismembermentStrength.Weakest, hit.Normal, null, DamageCause.Bullet);
-        return at;
+        base.Dispose();
     }
 
     // A frame of `legs` square legs in a row of pairs and a top of the given thickness over them.
@@ -116,7 +83,7 @@ public sealed class GlassFurnitureAndMachinesTests : IDisposable
             GlassFurniture.Check(def);
             var group = spawned.GetComponent<SubDestructable>()!;
             Assert.Equal(legs, BreakableGlass.CountLegs(group.glassMount!.Mesh!, out _));
-            Assert.Empty(warnings);
+            Assert.Empty(Warnings);
             return;
         }
         var thrown = Assert.Throws<InvalidOperationException>(() => GlassFurniture.Check(def));
@@ -124,7 +91,7 @@ public sealed class GlassFurnitureAndMachinesTests : IDisposable
         Assert.Null(spawned.GetComponent<SubDestructable>());
         Assert.True(spawned.GetComponent<MeshRenderer>()!.Enabled);
         Assert.True(spawned.GetComponent<BoxCollider>()!.Enabled);
-        var warning = Assert.Single(warnings);
+        var warning = Assert.Single(Warnings);
         Assert.Contains("'test_table'", warning);
         Assert.Contains(fault[(fault.IndexOf(": ", StringComparison.Ordinal) + 2)..], warning);
     }
@@ -153,7 +120,7 @@ public sealed class GlassFurnitureAndMachinesTests : IDisposable
         Frame();
         Assert.Null(spawned.GetComponent<DamageWaterCooler>());
         Assert.True(spawned.GetComponent<MeshRenderer>()!.Enabled);
-        var warning = Assert.Single(warnings);
+        var warning = Assert.Single(Warnings);
         Assert.Contains("'test_cooler'", warning);
         Assert.Contains("no painted waterline", warning);
     }
@@ -207,7 +174,7 @@ public sealed class GlassFurnitureAndMachinesTests : IDisposable
         var footing = pane.SceneObject.GetComponent<GlassWalkableSupport>()?.proxy;
         Assert.NotNull(footing);
         Assert.Equal(GlassWalkableSupport.FootingName, footing!.Name);
-        Assert.Empty(warnings);
+        Assert.Empty(Warnings);
     }
 
     [Fact]

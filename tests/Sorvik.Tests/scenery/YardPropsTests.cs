@@ -3,10 +3,10 @@ using Sorvik.Combat;
 using Sorvik.Content;
 using Sorvik.Core;
 using Sorvik.Engine.Core;
-using Sorvik.Engine.Diagnostics;
 using Sorvik.Engine.Physics;
 using Sorvik.Engine.Rendering;
 using Sorvik.Scenery;
+using Sorvik.Tests.TestSupport;
 
 namespace Sorvik.Tests.Scenery;
 
@@ -14,12 +14,10 @@ namespace Sorvik.Tests.Scenery;
 /// The farmyard's breakable props as generated: the charcoal grill throws its lid and goes up at half a drum's
 /// blast, and a grain sack burst open leaves scraps of sacking and heaps of grain.
 /// </summary>
-public sealed class YardPropsTests : IDisposable
+public sealed class YardPropsTests : ScenerySceneFixture
 {
-    private readonly List<string> warnings = new();
     private readonly ISceneryExplosionSpawner? connected = SceneryExplosions.Spawner;
     private readonly Blasts blasts = new();
-    private float clock;
 
     private sealed class Blasts : ISceneryExplosionSpawner
     {
@@ -31,40 +29,15 @@ public sealed class YardPropsTests : IDisposable
     }
 
     public YardPropsTests()
+        : base(9)
     {
-        EngineRuntime.Reset();
-        Application.IsPlaying = true;
-        Time.TimeScale = 1f;
-        SceneryRandom.InitState(9);
-        GameState.DisableEditingMode();
-        Log.MessageLogged += Collect;
         SceneryExplosions.Spawner = blasts;
     }
 
-    public void Dispose()
+    public override void Dispose()
     {
         SceneryExplosions.Spawner = connected;
-        Log.MessageLogged -= Collect;
-        Time.TimeScale = 1f;
-        EngineRuntime.Reset();
-    }
-
-    private void Collect(LogLevel level, string text)
-    {
-        if (level == LogLevel.Warning)
-        {
-            warnings.Add(text);
-        }
-    }
-
-    private void Frame() => FrameLoop.RunFrame(1f / 30f, clock += 1f / 30f);
-
-    // A hit through the dispatcher on the collider of `prop` nearest the point.
-    private static void Shoot(SceneObject prop, float damage, Vector3 point, Vector3 direction, DamageCause cause)
-    {
-        Physics.SyncTransforms();
-        var at = prop.GetComponentsInChildren<Collider>().OrderBy(c => c.Bounds.SqrDistance(point)).First().Transform;
-        Notifier.TakeDamage(at, damage, point, direction, null, at, false, 0f, DismembermentStrength.Weakest, -direction, null, cause);
+        base.Dispose();
     }
 
     // Loose debris in the scene, each with its renderer's mesh.
@@ -94,7 +67,7 @@ public sealed class YardPropsTests : IDisposable
             Assert.True(lidBounds.Max.Y > body.Max.Y + 0.15f);
             Assert.Equal(PropCatalog.Get("grill").GetBoards(variant)[0].Mesh, lid.Mesh);
         }
-        Assert.Empty(warnings);
+        Assert.Empty(Warnings);
     }
 
     public static TheoryData<DamageCause> Causes => new() { DamageCause.Bullet, DamageCause.Explosion };
@@ -167,7 +140,7 @@ public sealed class YardPropsTests : IDisposable
         var sizes = loose.Select(d => d.Mesh!.Bounds.Size).ToList();
         Assert.Equal(4, sizes.Count(s => MathF.Min(s.X, MathF.Min(s.Y, s.Z)) < 0.06f && MathF.Max(s.X, MathF.Max(s.Y, s.Z)) > 0.18f));
         Assert.Equal(3, sizes.Count(s => s.Y < 0.08f && MathF.Max(s.X, s.Z) is > 0.09f and < 0.19f));
-        Assert.Empty(warnings);
+        Assert.Empty(Warnings);
     }
 
     [Fact]

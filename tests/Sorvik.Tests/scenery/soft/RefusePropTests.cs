@@ -5,11 +5,11 @@ using Sorvik.Combat;
 using Sorvik.Content;
 using Sorvik.Core;
 using Sorvik.Engine.Core;
-using Sorvik.Engine.Diagnostics;
 using Sorvik.Engine.Physics;
 using Sorvik.Engine.Rendering;
 using Sorvik.Scenery;
 using Sorvik.Scenery.Soft;
+using Sorvik.Tests.TestSupport;
 using GenRefuse = Sorvik.ContentGen.Props.RefuseProps;
 using EngineColor = Sorvik.Engine.Core.Color;
 
@@ -20,37 +20,12 @@ namespace Sorvik.Tests.Scenery.Soft;
 /// loader keeps such a pile whole with one warning, and a placed pile shot through the dispatcher tears the bag it
 /// met, draws it in its own plastic and spills litter.
 /// </summary>
-public sealed class RefusePropTests : IDisposable
+public sealed class RefusePropTests : ScenerySceneFixture
 {
-    private readonly List<string> warnings = new();
-    private float clock;
-
     public RefusePropTests()
+        : base(7)
     {
-        EngineRuntime.Reset();
-        Application.IsPlaying = true;
-        Time.TimeScale = 1f;
-        SceneryRandom.InitState(7);
-        GameState.DisableEditingMode();
-        Log.MessageLogged += Collect;
     }
-
-    public void Dispose()
-    {
-        Log.MessageLogged -= Collect;
-        Time.TimeScale = 1f;
-        EngineRuntime.Reset();
-    }
-
-    private void Collect(LogLevel level, string text)
-    {
-        if (level == LogLevel.Warning)
-        {
-            warnings.Add(text);
-        }
-    }
-
-    private void Frame() => FrameLoop.RunFrame(1f / 30f, clock += 1f / 30f);
 
     private static readonly Lazy<IReadOnlyList<Sorvik.ContentGen.Props.PropDef>> Generated = new(() => GenRefuse.All().ToList());
 
@@ -125,7 +100,7 @@ public sealed class RefusePropTests : IDisposable
         var a = template.Spawn(0, Vector3.Zero, 0f);
         template.Spawn(1, new Vector3(3f, 0f, 0f), 0f);
         Frame();
-        var warning = Assert.Single(warnings);
+        var warning = Assert.Single(Warnings);
         Assert.Contains("'trash_bags'", warning);
         Assert.Contains($"bag 1: triangle range {start} to 99999", warning);
         Assert.Null(a.GetComponent<TrashBagScenery>());
@@ -142,7 +117,7 @@ public sealed class RefusePropTests : IDisposable
         Frame();
         var pile = o.GetComponent<TrashBagScenery>()!;
         Assert.NotNull(pile);
-        Assert.Empty(warnings);
+        Assert.Empty(Warnings);
         Shoot(o, 20f, TopOf(o, 1));
         var torn = Assert.Single(pile.bags!, b => b.torn is not null);
         Assert.True(torn.burst);

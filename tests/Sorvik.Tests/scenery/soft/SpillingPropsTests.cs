@@ -5,11 +5,11 @@ using Sorvik.Combat;
 using Sorvik.Content;
 using Sorvik.Core;
 using Sorvik.Engine.Core;
-using Sorvik.Engine.Diagnostics;
 using Sorvik.Engine.Physics;
 using Sorvik.Engine.Rendering;
 using Sorvik.Scenery;
 using Sorvik.Scenery.Soft;
+using Sorvik.Tests.TestSupport;
 using Xunit;
 using static Sorvik.Tests.Scenery.Soft.LeakRig;
 
@@ -21,47 +21,12 @@ namespace Sorvik.Tests.Scenery.Soft;
 /// barrels spurt water or wine below the liquid's surface, not above it or into the cradle, and still burst. A block
 /// that fails its load check leaves the prop whole with one warning naming it and the check.
 /// </summary>
-public sealed class SpillingPropsTests : IDisposable
+public sealed class SpillingPropsTests : ScenerySceneFixture
 {
-    private readonly List<string> warnings = new();
-    private float clock;
-
     public SpillingPropsTests()
+        : base(3)
     {
-        EngineRuntime.Reset();
-        Application.IsPlaying = true;
-        Time.TimeScale = 1f;
-        SceneryRandom.InitState(3);
-        GameState.DisableEditingMode();
         SceneryBroken.Reset();
-        Log.MessageLogged += Collect;
-    }
-
-    public void Dispose()
-    {
-        Log.MessageLogged -= Collect;
-        Time.TimeScale = 1f;
-        EngineRuntime.Reset();
-    }
-
-    private void Collect(LogLevel level, string text)
-    {
-        if (level == LogLevel.Warning)
-        {
-            warnings.Add(text);
-        }
-    }
-
-    private void Frame() => FrameLoop.RunFrame(1f / 30f, clock += 1f / 30f);
-
-    // A bullet landing at a point on the prop's collider nearest it, travelling along the direction.
-    private static void Shoot(SceneObject prop, float damage, Vector3 point, Vector3 direction)
-    {
-        Physics.SyncTransforms();
-        Collider struck = prop.GetComponentsInChildren<Collider>().OrderBy(c => c.Bounds.SqrDistance(point)).First();
-        var at = struck.Transform;
-        Notifier.TakeDamage(at, damage, point, direction, null, at, false, 0f, DismembermentStrength.Weakest, -direction, null,
-            DamageCause.Bullet);
     }
 
     // What came out of the prop: the names of its grain leaks and of its liquid streams.
@@ -105,7 +70,7 @@ public sealed class SpillingPropsTests : IDisposable
         float front = template.Colliders.Where(c => MathF.Abs(y - c.Center.Y) <= c.Size.Y / 2f).Max(c => c.Center.Z + c.Size.Z / 2f);
         Shoot(prop, 20f, new Vector3(3f + x, y, -2f + front), -Vector3.UnitZ);
         Assert.Equal(spills is null ? [] : [spills], Spilt(prop));
-        Assert.Empty(warnings);
+        Assert.Empty(Warnings);
     }
 
     [Theory]
@@ -159,7 +124,7 @@ public sealed class SpillingPropsTests : IDisposable
         var template = PropCatalog.Read(Encoding.UTF8.GetBytes(root.ToJsonString())).First(t => t.Name == name);
         var copies = new[] { template.Spawn(0, Vector3.Zero, 0f), template.Spawn(0, new Vector3(3f, 0f, 0f), 0f) };
         Frame();
-        var warning = Assert.Single(warnings);
+        var warning = Assert.Single(Warnings);
         Assert.Contains($"'{name}'", warning);
         Assert.Contains(named, warning);
         foreach (var copy in copies)

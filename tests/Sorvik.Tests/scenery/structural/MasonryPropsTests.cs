@@ -5,11 +5,11 @@ using Sorvik.Combat;
 using Sorvik.ContentGen.Patterns;
 using Sorvik.Core;
 using Sorvik.Engine.Core;
-using Sorvik.Engine.Diagnostics;
 using Sorvik.Engine.Physics;
 using Sorvik.Engine.Rendering;
 using Sorvik.Scenery;
 using Sorvik.Scenery.Structural;
+using Sorvik.Tests.TestSupport;
 
 namespace Sorvik.Tests.Scenery.Structural;
 
@@ -18,58 +18,18 @@ namespace Sorvik.Tests.Scenery.Structural;
 /// bullet or a blast lands through the dispatcher, the ruined house's openings carry reveal numbers, and a layout the
 /// loader refuses gives one warning naming it and the range and leaves its wall whole.
 /// </summary>
-public sealed class MasonryPropsTests : IDisposable
+public sealed class MasonryPropsTests : ScenerySceneFixture
 {
-    private readonly List<string> warnings = new();
-    private float clock;
-
     public MasonryPropsTests()
+        : base(5)
     {
-        EngineRuntime.Reset();
-        Application.IsPlaying = true;
-        Time.TimeScale = 1f;
-        SceneryRandom.InitState(5);
-        GameState.DisableEditingMode();
-        Log.MessageLogged += Collect;
-    }
-
-    public void Dispose()
-    {
-        Log.MessageLogged -= Collect;
-        Time.TimeScale = 1f;
-        EngineRuntime.Reset();
-    }
-
-    private void Collect(LogLevel level, string text)
-    {
-        if (level == LogLevel.Warning)
-        {
-            warnings.Add(text);
-        }
-    }
-
-    private void Frame() => FrameLoop.RunFrame(1f / 30f, clock += 1f / 30f);
-
-    // A shot from 3 m in front along +z (the prop's local frame at the origin): the first surface the ray meets
-    // is struck through the dispatcher, as a bullet lands.
-    private static bool Shoot(float x, float y, float damage, DamageCause cause = DamageCause.Bullet, float fromZ = -3f)
-    {
-        Physics.SyncTransforms();
-        var origin = new Vector3(x, y, fromZ);
-        if (!Physics.Raycast(origin, Vector3.UnitZ, out var hit, 6f))
-        {
-            return false;
-        }
-        var at = hit.Collider!.Transform;
-        Notifier.TakeDamage(at, damage, hit.Point, Vector3.UnitZ, null, at, false, 0f, DismembermentStrength.Weakest, hit.Normal, null, cause);
-        return true;
     }
 
     [Fact]
     public void EveryMasonryPropHasALayoutPerColourVariantAndNoneIsRefused()
     {
         MasonryPatterns.Load();
-        Assert.Empty(warnings);
+        Assert.Empty(Warnings);
         foreach (var name in new[] { "wall_stone", "wall_ruin", "house_ruin" })
         {
             var template = PropCatalog.Get(name);
@@ -97,7 +57,7 @@ public sealed class MasonryPropsTests : IDisposable
         var hull = wall.GetComponent<MeshCollider>()!;
         Assert.Same(masonry!.pattern!.SourceShape, hull.Mesh);
         float x = name == "house_ruin" ? -3.1f : 0.3f;
-        Assert.True(Shoot(x, height, 40f));
+        Assert.NotNull(Shoot(x, height, 40f));
         Assert.True(SceneryBroken.masonrySamplesChipped > 0, $"{name}: nothing chipped");
         Assert.NotNull(masonry.view);
         Assert.False(wall.GetComponent<MeshRenderer>()!.Enabled);
@@ -105,7 +65,7 @@ public sealed class MasonryPropsTests : IDisposable
         var colors = wall.GetComponent<MeshRenderer>()!.Mesh!.Colors;
         var first = masonry.render![masonry.pattern.intactIndices[0]].color;
         Assert.Equal((byte)Math.Round(colors[wall.GetComponent<MeshRenderer>()!.Mesh!.GetTriangles(0)[0]].R * 255f), first.r);
-        Assert.Empty(warnings);
+        Assert.Empty(Warnings);
     }
 
     [Theory]
@@ -116,10 +76,10 @@ public sealed class MasonryPropsTests : IDisposable
         var wall = PropCatalog.Get(name).Spawn(0, Vector3.Zero, 0f);
         Frame();
         var masonry = wall.GetComponent<MasonryScenery>()!;
-        Assert.True(Shoot(x, y, 40f));
+        Assert.NotNull(Shoot(x, y, 40f));
         Assert.Equal(masonry.render!.Length, masonry.LastUploadVertices);
         int chipped = SceneryBroken.masonrySamplesChipped;
-        Assert.True(Shoot(x + 0.45f, y + 0.1f, 40f));
+        Assert.NotNull(Shoot(x + 0.45f, y + 0.1f, 40f));
         Assert.True(SceneryBroken.masonrySamplesChipped > chipped);
         Assert.InRange(masonry.LastUploadVertices, 3, masonry.render.Length / 20);
     }
@@ -129,7 +89,7 @@ public sealed class MasonryPropsTests : IDisposable
     {
         var wall = PropCatalog.Get("wall_stone").Spawn(0, Vector3.Zero, 0f);
         Frame();
-        Assert.True(Shoot(0f, 0.5f, 100f, DamageCause.Explosion));
+        Assert.NotNull(Shoot(0f, 0.5f, 100f, DamageCause.Explosion));
         int blasted = SceneryBroken.masonrySamplesChipped;
         Assert.True(blasted > 40, $"{blasted} points");
         Assert.False(Explosion.TransmitsBlast(wall.GetComponent<MeshCollider>()!));

@@ -2,11 +2,11 @@ using System.Numerics;
 using Sorvik.Combat;
 using Sorvik.Core;
 using Sorvik.Engine.Core;
-using Sorvik.Engine.Diagnostics;
 using Sorvik.Engine.Physics;
 using Sorvik.Scenery;
 using Xunit;
 using Sorvik.Scenery.Structural;
+using Sorvik.Tests.TestSupport;
 
 namespace Sorvik.Tests.Scenery.Structural;
 
@@ -14,38 +14,13 @@ namespace Sorvik.Tests.Scenery.Structural;
 /// The placed stone column of the generated content, hit through the damage dispatcher where a ray meets it:
 /// worn and chipped, bitten by blasts, and cut so its top falls, without a warning or an error.
 /// </summary>
-public sealed class MonumentColumnTests : IDisposable
+public sealed class MonumentColumnTests : ScenerySceneFixture
 {
-    private readonly List<string> problems = new();
-    private float clock;
-
     public MonumentColumnTests()
+        : base(3)
     {
-        EngineRuntime.Reset();
-        Application.IsPlaying = true;
-        Time.TimeScale = 1f;
-        SceneryRandom.InitState(3);
         SceneryBroken.Reset();
-        GameState.DisableEditingMode();
-        Log.MessageLogged += Collect;
     }
-
-    public void Dispose()
-    {
-        Log.MessageLogged -= Collect;
-        Time.TimeScale = 1f;
-        EngineRuntime.Reset();
-    }
-
-    private void Collect(LogLevel level, string text)
-    {
-        if (level >= LogLevel.Warning)
-        {
-            problems.Add(text);
-        }
-    }
-
-    private void Frame() => FrameLoop.RunFrame(1f / 30f, clock += 1f / 30f);
 
     private MonumentScenery Column()
     {
@@ -94,7 +69,7 @@ public sealed class MonumentColumnTests : IDisposable
             Assert.True(Shoot(monument, h, 12f));
         }
         Assert.True(SceneryBroken.monumentCellsRemoved > before);
-        Assert.Empty(problems);
+        Assert.Empty(Problems);
     }
 
     [Fact]
@@ -117,6 +92,6 @@ public sealed class MonumentColumnTests : IDisposable
         {
             Frame();
         }
-        Assert.Empty(problems);
+        Assert.Empty(Problems);
     }
 }

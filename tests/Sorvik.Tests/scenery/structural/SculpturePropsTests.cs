@@ -6,11 +6,11 @@ using Sorvik.Combat;
 using Sorvik.Combat.Bodies;
 using Sorvik.Core;
 using Sorvik.Engine.Core;
-using Sorvik.Engine.Diagnostics;
 using Sorvik.Engine.Physics;
 using Sorvik.Scenery;
 using Sorvik.Content;
 using Sorvik.Scenery.Structural;
+using Sorvik.Tests.TestSupport;
 
 namespace Sorvik.Tests.Scenery.Structural;
 
@@ -18,41 +18,16 @@ namespace Sorvik.Tests.Scenery.Structural;
 /// The generated statue and carved bear as placed copies, shot through the dispatcher: one exact hull while whole,
 /// sections that join where the figure bears on itself, and what falls away when the trunk of the figure is gone.
 /// </summary>
-public sealed class SculpturePropsTests : IDisposable
+public sealed class SculpturePropsTests : ScenerySceneFixture
 {
-    private readonly List<string> complaints = new();
-    private float clock;
-
     // The statue's and the bear's sections, in pattern order.
     private const int Plinth = 0, LeftLeg = 1, RightLeg = 2, Torso = 3, Head = 4, LeftArm = 5, RightArm = 6;
 
     public SculpturePropsTests()
+        : base(3)
     {
-        EngineRuntime.Reset();
-        Application.IsPlaying = true;
-        Time.TimeScale = 1f;
-        SceneryRandom.InitState(3);
-        GameState.DisableEditingMode();
         SceneryBroken.Reset();
-        Log.MessageLogged += Collect;
     }
-
-    public void Dispose()
-    {
-        Log.MessageLogged -= Collect;
-        Time.TimeScale = 1f;
-        EngineRuntime.Reset();
-    }
-
-    private void Collect(LogLevel level, string text)
-    {
-        if (level is LogLevel.Warning or LogLevel.Error)
-        {
-            complaints.Add(text);
-        }
-    }
-
-    private void Frame() => FrameLoop.RunFrame(1f / 30f, clock += 1f / 30f);
 
     private static ChippableSculpture Place(string name)
     {
@@ -117,7 +92,7 @@ public sealed class SculpturePropsTests : IDisposable
         Assert.False(j[Plinth, Torso] || j[Plinth, Head] || j[Plinth, LeftArm] || j[Plinth, RightArm]);
         Assert.False(j[Head, LeftArm] || j[Head, RightArm] || j[LeftArm, RightArm]);
         Assert.Equal(3f, statue.sectionWear![Torso]);
-        Assert.Empty(complaints);
+        Assert.Empty(Problems);
     }
 
     [Fact]
@@ -140,7 +115,7 @@ public sealed class SculpturePropsTests : IDisposable
         // The head has dropped from its height on the figure.
         var head = loose.Single(g => Holds(g).Contains(Head)).sections![Head]!;
         Assert.True(head.Bounds.Center.Y < statue.pattern!.pieces[Head].center.Y - 0.3f, $"{head.Bounds.Center.Y}");
-        Assert.Empty(complaints);
+        Assert.Empty(Problems);
     }
 
     [Fact]
@@ -161,7 +136,7 @@ public sealed class SculpturePropsTests : IDisposable
         Assert.Same(head.GetComponent<Rigidbody>(), head.GetComponent<DamagePushPhysics>()!.rb);
         Assert.Equal(60f / 7f, head.GetComponent<Rigidbody>()!.Mass, 3);
         Assert.Equal(1, SceneryBroken.sculptureSectionsLost);
-        Assert.Empty(complaints);
+        Assert.Empty(Problems);
     }
 
     [Fact]
@@ -179,7 +154,7 @@ public sealed class SculpturePropsTests : IDisposable
         Assert.False(j[Plinth, Torso] || j[Plinth, Head]);
         Assert.Equal([Plinth, LeftLeg, RightLeg], Holds(bear));
         Assert.Equal([Head, LeftArm, RightArm], Loose(ChippableSculpture.LooseSculptureName).SelectMany(Holds).Order().ToArray());
-        Assert.Empty(complaints);
+        Assert.Empty(Problems);
     }
 
     [Theory]
@@ -212,6 +187,6 @@ public sealed class SculpturePropsTests : IDisposable
         Assert.Null(statue.GetComponent<ChippableSculpture>());
         Assert.True(statue.GetComponent<Sorvik.Engine.Rendering.MeshRenderer>()!.Enabled);
         Assert.True(hull.Enabled);
-        Assert.Empty(complaints);
+        Assert.Empty(Problems);
     }
 }

@@ -5,56 +5,23 @@ using Sorvik.Combat;
 using Sorvik.Content;
 using Sorvik.Core;
 using Sorvik.Engine.Core;
-using Sorvik.Engine.Diagnostics;
 using Sorvik.Engine.Physics;
 using Sorvik.Engine.Rendering;
 using Sorvik.Scenery;
 using Sorvik.Scenery.Structural;
+using Sorvik.Tests.TestSupport;
 
 namespace Sorvik.Tests.Scenery.Structural;
 
 /// <summary>Placed trees, fences and cacti with a trunk block answer hits by the pattern of their own colours.</summary>
-public sealed class TrunkPropTests : IDisposable
+public sealed class TrunkPropTests : ScenerySceneFixture
 {
-    private readonly List<string> warnings = new();
-    private float clock;
-
     public TrunkPropTests()
+        : base(3)
     {
-        EngineRuntime.Reset();
-        Application.IsPlaying = true;
-        Time.TimeScale = 1f;
-        SceneryRandom.InitState(3);
-        GameState.DisableEditingMode();
-        Log.MessageLogged += Collect;
         var ground = new SceneObject("Ground") { Layer = Layers.Env }.AddComponent<BoxCollider>();
         ground.Transform.Position = new Vector3(0f, -0.5f, 0f);
         ground.Size = new Vector3(100f, 1f, 100f);
-    }
-
-    public void Dispose()
-    {
-        Log.MessageLogged -= Collect;
-        EngineRuntime.Reset();
-    }
-
-    private void Collect(LogLevel level, string text)
-    {
-        if (level == LogLevel.Warning)
-        {
-            warnings.Add(text);
-        }
-    }
-
-    private void Frame() => FrameLoop.RunFrame(1f / 30f, clock += 1f / 30f);
-
-    // A bullet landing on the prop's collider nearest the point, through the dispatcher.
-    private static void Shoot(SceneObject prop, float damage, Vector3 point, Vector3 direction)
-    {
-        Physics.SyncTransforms();
-        Collider struck = prop.GetComponentsInChildren<Collider>().OrderBy(c => c.Bounds.SqrDistance(point)).First();
-        var at = struck.Transform;
-        Notifier.TakeDamage(at, damage, point, direction, null, at, false, 0f, DismembermentStrength.Weakest, -direction, null, DamageCause.Bullet);
     }
 
     [Theory]
@@ -77,7 +44,7 @@ public sealed class TrunkPropTests : IDisposable
         Assert.Equal(template.Colliders.Count, trunk.hulls!.Length);
         // Hits on every collider of the prop reach the receiver.
         Assert.All(trunk.hulls, c => Assert.Same(prop.Transform, SceneryDamageRouting.Resolve(prop.Transform, c!.Transform)));
-        Assert.Empty(warnings);
+        Assert.Empty(Warnings);
     }
 
     [Fact]
@@ -100,7 +67,7 @@ public sealed class TrunkPropTests : IDisposable
         Assert.Equal(1, SceneryBroken.trunkSectionsCut);
         Assert.InRange(TrunkDebris.Moving, 1, 64);
         Assert.Equal(TrunkDebris.Moving, SceneryBroken.trunkDebrisMoving);
-        Assert.Empty(warnings);
+        Assert.Empty(Warnings);
     }
 
     [Fact]
@@ -118,6 +85,6 @@ public sealed class TrunkPropTests : IDisposable
         Shoot(oak, 200f, new Vector3(0f, 1.3f, -0.1f), Vector3.UnitZ);
         Assert.True(oak.GetComponent<MeshRenderer>()!.Enabled);
         Assert.Equal(0, TrunkDebris.Moving);
-        Assert.Empty(warnings);
+        Assert.Empty(Warnings);
     }
 }
