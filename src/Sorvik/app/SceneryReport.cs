@@ -17,7 +17,10 @@ public static class SceneryReport
     /// breakable scenery did since Play, by kind), and the glass and soft-material counts: "windowPanesBound"
     /// (panes the window binder bound when the map loaded), "glassPanesStruck", "glassCellsBroken",
     /// "panesCleared", "glassFragments", "glassTriggerHits", "footingsKept", "leaks" (grain, liquid, cooler),
-    /// "bagsTorn", "litterThrown", "upholsteryTears", "itemsDispensed" and "notesPaid".
+    /// "bagsTorn", "litterThrown", "upholsteryTears", "itemsDispensed" and "notesPaid"; and the vehicle, damage-prop
+    /// and water counts "vehiclesBurning", "vehiclesWrecked", "tiresFlattened", "wheelsThrown", "cargoReleased",
+    /// "propsSwapped", "propsLoosened", "propaneLeaks", "pianoNotes", "detectorAlarms", "waterVolumes",
+    /// "floatingBodiesPeak" and "buoyancyApplied".
     /// </summary>
     public static void Register()
     {
@@ -46,6 +49,19 @@ public static class SceneryReport
         HostReport.Register("upholsteryTears", static () => SceneryBroken.upholsteryTears);
         HostReport.Register("itemsDispensed", static () => SceneryBroken.itemsDispensed);
         HostReport.Register("notesPaid", static () => SceneryBroken.notesPaid);
+        HostReport.Register("vehiclesBurning", static () => SceneryBroken.vehiclesBurning);
+        HostReport.Register("vehiclesWrecked", static () => SceneryBroken.vehiclesWrecked);
+        HostReport.Register("tiresFlattened", static () => SceneryBroken.tiresFlattened);
+        HostReport.Register("wheelsThrown", static () => SceneryBroken.wheelsThrown);
+        HostReport.Register("cargoReleased", static () => SceneryBroken.cargoReleased);
+        HostReport.Register("propsSwapped", static () => SceneryBroken.propsSwapped);
+        HostReport.Register("propsLoosened", static () => SceneryBroken.propsLoosened);
+        HostReport.Register("propaneLeaks", static () => SceneryBroken.propaneLeaks);
+        HostReport.Register("pianoNotes", static () => SceneryBroken.pianoNotes);
+        HostReport.Register("detectorAlarms", static () => SceneryBroken.detectorAlarms);
+        HostReport.Register("waterVolumes", static () => SceneryBroken.waterVolumes);
+        HostReport.Register("floatingBodiesPeak", static () => SceneryBroken.floatingBodiesPeak);
+        HostReport.Register("buoyancyApplied", static () => SceneryBroken.buoyancyApplied);
     }
 
     private static long debrisAtPlay;

@@ -10,7 +10,9 @@ namespace Sorvik.Scenery;
 /// <summary>
 /// What makes a placed prop breakable, as props.json gives it: the kind of receiver ("fracturable", "door",
 /// "sign", "stock", "coffin", "threepiece", "billboard", "trunk", "monument", "masonry", "sculpture", and the glass
-/// and soft kinds "pane", "glasstable", "sack", "barrel", "bags", "cooler", "dispenser"), the pattern it breaks by
+/// and soft kinds "pane", "glasstable", "sack", "barrel", "bags", "cooler", "dispenser", the vehicle kinds "vehicle" and
+/// "oldcar", the damage props "swap", "swapmulti", "addphysics", "pushphysics", "toggle", "piano", the map props
+/// "propane", "detector", "autodoor", "craftdoor", and "water"), the pattern it breaks by
 /// and the values the level sets on the receiver.
 /// </summary>
 /// <param name="Kind">One of the kinds above.</param>
@@ -25,12 +27,15 @@ public sealed record PropReceiverBlock(string Kind, string? Pattern, float Healt
     public const string Fracturable = "fracturable", Door = "door", Sign = "sign", Stock = "stock", Coffin = "coffin",
         ThreePiece = "threepiece", Billboard = "billboard", Trunk = "trunk", Monument = "monument", Masonry = "masonry",
         Sculpture = "sculpture", Pane = "pane", GlassTable = "glasstable", Sack = "sack", Barrel = "barrel", Bags = "bags",
-        Cooler = "cooler", Dispenser = "dispenser";
+        Cooler = "cooler", Dispenser = "dispenser", Vehicle = "vehicle", OldCar = "oldcar", Swap = "swap",
+        SwapMulti = "swapmulti", AddPhysics = "addphysics", PushPhysics = "pushphysics", Toggle = "toggle", Piano = "piano",
+        Propane = "propane", Detector = "detector", AutoDoor = "autodoor", CraftDoor = "craftdoor", Water = "water";
 
     private static readonly string[] Kinds =
     [
         Fracturable, Door, Sign, Stock, Coffin, ThreePiece, Billboard, Trunk, Monument, Masonry, Sculpture, Pane, GlassTable, Sack,
-        Barrel, Bags, Cooler, Dispenser,
+        Barrel, Bags, Cooler, Dispenser, Vehicle, OldCar, Swap, SwapMulti, AddPhysics, PushPhysics, Toggle, Piano, Propane,
+        Detector, AutoDoor, CraftDoor, Water,
     ];
 
     /// <summary>Health a block without one gives its receiver.</summary>
@@ -100,6 +105,12 @@ public sealed record PropReceiverBlock(string Kind, string? Pattern, float Healt
     public int[][]? BagRanges { get; init; }
 
     /// <summary>
+    /// The block's "settings" object: the values of the kinds that carry many of their own (vehicles, damage props,
+    /// map props, waters), each kind reading and checking its own; null when the block has none.
+    /// </summary>
+    public JsonElement? Settings { get; init; }
+
+    /// <summary>
     /// Reads the "receiver" object of prop <paramref name="prop"/>. A bad block answers null with
     /// <paramref name="fault"/> naming the field and what is wrong with it; the prop then stays whole.
     /// </summary>
@@ -148,6 +159,18 @@ public sealed record PropReceiverBlock(string Kind, string? Pattern, float Healt
         int[]? cloth = ClothRangesOf(block, "clothRanges", ref fault);
         Bounds[]? filled = FilledRegionsOf(block, "filledRegions", ref fault);
         int[][]? bags = RangesOf(block, "bags", ref fault);
+        JsonElement? settings = null;
+        if (fault is null && block.TryGetProperty("settings", out var set) && set.ValueKind != JsonValueKind.Null)
+        {
+            if (set.ValueKind != JsonValueKind.Object)
+            {
+                fault = "settings: not an object";
+            }
+            else
+            {
+                settings = set.Clone();
+            }
+        }
         if (fault is not null)
         {
             return null;
@@ -169,6 +192,7 @@ public sealed record PropReceiverBlock(string Kind, string? Pattern, float Healt
             ClothRanges = cloth,
             FilledRegions = filled,
             BagRanges = bags,
+            Settings = settings,
         };
     }
 
@@ -444,6 +468,30 @@ internal static partial class PropReceivers
             case PropReceiverBlock.Dispenser:
                 AttachDispenser(root, template, renderer, block);
                 break;
+            case PropReceiverBlock.Vehicle:
+                AttachVehicle(root, template, renderer, block);
+                AttachVehicleCargo(root, template, renderer, block);
+                break;
+            case PropReceiverBlock.OldCar:
+                AttachOldCar(root, template, renderer, block);
+                break;
+            case PropReceiverBlock.Swap:
+            case PropReceiverBlock.SwapMulti:
+            case PropReceiverBlock.AddPhysics:
+            case PropReceiverBlock.PushPhysics:
+            case PropReceiverBlock.Toggle:
+            case PropReceiverBlock.Piano:
+                AttachDamageProp(root, template, renderer, block);
+                break;
+            case PropReceiverBlock.Propane:
+            case PropReceiverBlock.Detector:
+            case PropReceiverBlock.AutoDoor:
+            case PropReceiverBlock.CraftDoor:
+                AttachMapProp(root, template, renderer, block);
+                break;
+            case PropReceiverBlock.Water:
+                AttachWater(root, template, renderer, block);
+                break;
         }
     }
 
@@ -480,6 +528,18 @@ internal static partial class PropReceivers
     static partial void AttachCooler(SceneObject root, PropTemplate t, MeshRenderer renderer, PropReceiverBlock block);
 
     static partial void AttachDispenser(SceneObject root, PropTemplate t, MeshRenderer renderer, PropReceiverBlock block);
+
+    static partial void AttachVehicle(SceneObject root, PropTemplate t, MeshRenderer renderer, PropReceiverBlock block);
+
+    static partial void AttachVehicleCargo(SceneObject root, PropTemplate t, MeshRenderer renderer, PropReceiverBlock block);
+
+    static partial void AttachOldCar(SceneObject root, PropTemplate t, MeshRenderer renderer, PropReceiverBlock block);
+
+    static partial void AttachDamageProp(SceneObject root, PropTemplate t, MeshRenderer renderer, PropReceiverBlock block);
+
+    static partial void AttachMapProp(SceneObject root, PropTemplate t, MeshRenderer renderer, PropReceiverBlock block);
+
+    static partial void AttachWater(SceneObject root, PropTemplate t, MeshRenderer renderer, PropReceiverBlock block);
 
     private static void AttachFracturable(SceneObject root, MeshRenderer renderer, PropReceiverBlock block)
     {

@@ -26,6 +26,16 @@ public static class SceneryBroken
         glassTriggerHits, footingsKept, leaksGrain, leaksLiquid, leaksCooler, bagsTorn, litterThrown,
         upholsteryTears, itemsDispensed, notesPaid;
 
+    /// <summary>Vehicles, damage props and water: wrecks set burning, wrecks blown up, tyres flattened, wheels
+    /// thrown off, cargo items released, props swapped to their broken form, props knocked loose, propane tanks
+    /// punctured, piano notes played, detector alarms sounded, buoyancy forces applied, and the most bodies floated
+    /// in one physics step.</summary>
+    public static int vehiclesBurning, vehiclesWrecked, tiresFlattened, wheelsThrown, cargoReleased, propsSwapped,
+        propsLoosened, propaneLeaks, pianoNotes, detectorAlarms, buoyancyApplied, floatingBodiesPeak;
+
+    /// <summary>Water volumes live in the loaded map (kept by the waters themselves, not zeroed at Play).</summary>
+    public static int waterVolumes;
+
     /// <summary>Zeroes every count (at Play).</summary>
     public static void Reset()
     {
@@ -37,6 +47,8 @@ public static class SceneryBroken
         glassPanesStruck = glassCellsBroken = panesCleared = glassFragments = glassTriggerHits = footingsKept = 0;
         leaksGrain = leaksLiquid = leaksCooler = bagsTorn = litterThrown = upholsteryTears = 0;
         itemsDispensed = notesPaid = 0;
+        vehiclesBurning = vehiclesWrecked = tiresFlattened = wheelsThrown = cargoReleased = propsSwapped = 0;
+        propsLoosened = propaneLeaks = pianoNotes = detectorAlarms = buoyancyApplied = floatingBodiesPeak = 0;
     }
 
     /// <summary>The leaks opened since Play by kind, for the exit report's "leaks".</summary>

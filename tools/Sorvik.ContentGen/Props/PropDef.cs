@@ -137,6 +137,13 @@ internal sealed record PropReceiverDef(string Kind, string? Pattern)
     /// </summary>
     public IReadOnlyList<int[]>? BagRanges { get; init; }
 
+    /// <summary>
+    /// The values of the kinds that carry many of their own (vehicles, damage props, map props, waters): written as
+    /// the block's "settings" object, each value a number, a text, a flag, or a list or object of those. Null writes
+    /// none.
+    /// </summary>
+    public IReadOnlyDictionary<string, object>? Settings { get; init; }
+
     /// <summary>A breakable prop of the named pattern.</summary>
     public static PropReceiverDef Fracturable(string pattern) => new("fracturable", pattern);
 }

@@ -190,6 +190,11 @@ internal static class PropJson
             }
             w.WriteEndArray();
         }
+        if (r.Settings is { } settings)
+        {
+            w.WritePropertyName("settings");
+            System.Text.Json.JsonSerializer.Serialize(w, settings);
+        }
         w.WriteEndObject();
     }
 }
