@@ -22,7 +22,11 @@ internal static class World
     private static readonly ConcurrentDictionary<Type, Callbacks> overrides = new();
     private static readonly CallbackList updateList = new(c => c.State.UpdateSlot, (c, s) => c.State.UpdateSlot = s, c => c.State.PausedIn);
     private static readonly CallbackList lateList = new(c => c.State.LateSlot, (c, s) => c.State.LateSlot = s, c => c.State.PausedIn);
-    private static readonly CallbackList fixedList = new(c => c.State.FixedSlot, (c, s) => c.State.FixedSlot = s);
+    private static readonly CallbackList fixedList = NewFixedList();
+    // The fixed-step lists of the orders other than 0 (see FixedStepOrderAttribute), lowest order first; a
+    // component sits in the list of its type's order, so one slot field serves them all.
+    private static readonly List<(int Order, CallbackList List)> orderedFixedLists = new();
+    private static readonly ConcurrentDictionary<Type, int> fixedOrders = new();
     private static readonly List<Component> startQueue = new();
     private static readonly List<EngineObject> destroyQueue = new();
     private static readonly Action<Component> callUpdate = c => c.CallUpdate();
@@ -152,7 +156,50 @@ internal static class World
 
     public static void RunLateUpdates() => lateList.Run(callLate);
 
-    public static void RunFixedUpdates() => fixedList.Run(callFixed);
+    /// <summary>Runs every fixed-step callback, the orders below 0 first, then order 0, then those above.</summary>
+    public static void RunFixedUpdates()
+    {
+        int i = 0;
+        for (; i < orderedFixedLists.Count && orderedFixedLists[i].Order < 0; i++)
+        {
+            orderedFixedLists[i].List.Run(callFixed);
+        }
+        fixedList.Run(callFixed);
+        for (; i < orderedFixedLists.Count; i++)
+        {
+            orderedFixedLists[i].List.Run(callFixed);
+        }
+    }
+
+    private static CallbackList NewFixedList() => new(c => c.State.FixedSlot, (c, s) => c.State.FixedSlot = s);
+
+    private static int FindFixedOrder(Type type) =>
+        type.GetCustomAttributes(typeof(FixedStepOrderAttribute), inherit: true) is [FixedStepOrderAttribute a, ..] ? a.Order : 0;
+
+    /// <summary>The fixed-step list that components of <paramref name="type"/> belong to, made on first use.</summary>
+    private static CallbackList FixedListOf(Type type)
+    {
+        int order = fixedOrders.GetOrAdd(type, FindFixedOrder);
+        if (order == 0)
+        {
+            return fixedList;
+        }
+        int at = 0;
+        for (; at < orderedFixedLists.Count; at++)
+        {
+            if (orderedFixedLists[at].Order == order)
+            {
+                return orderedFixedLists[at].List;
+            }
+            if (orderedFixedLists[at].Order > order)
+            {
+                break;
+            }
+        }
+        var list = NewFixedList();
+        orderedFixedLists.Insert(at, (order, list));
+        return list;
+    }
 
     /// <summary>Runs one callback, logging an exception instead of letting it end the frame.</summary>
     public static void Invoke(Component c, Action<Component> invoke)
@@ -311,7 +358,7 @@ internal static class World
         }
         if ((mask & Callbacks.Fixed) != 0)
         {
-            fixedList.Add(c);
+            FixedListOf(c.GetType()).Add(c);
         }
     }
 
@@ -319,7 +366,10 @@ internal static class World
     {
         updateList.Remove(c);
         lateList.Remove(c);
-        fixedList.Remove(c);
+        if (c.State.FixedSlot > 0)
+        {
+            FixedListOf(c.GetType()).Remove(c);
+        }
     }
 
     private static Callbacks FindOverrides(Type type)
@@ -360,7 +410,7 @@ internal static class World
         }
         if ((mask & Callbacks.Fixed) != 0)
         {
-            fixedList.Reserve(count);
+            FixedListOf(type).Reserve(count);
         }
     }
 
@@ -478,6 +528,10 @@ internal static class World
         updateList.Clear();
         lateList.Clear();
         fixedList.Clear();
+        foreach (var (_, list) in orderedFixedLists)
+        {
+            list.Clear();
+        }
         startQueue.Clear();
         destroyQueue.Clear();
         underConstruction.Clear();

@@ -197,4 +197,45 @@ public sealed class FrameLoopTests
         Assert.Equal(1f / 30f, Time.FixedDeltaTime);
         Assert.Equal(0.15f, Time.MaximumDeltaTime);
     }
+
+    [FixedStepOrder(30000)]
+    private sealed class LateFixed : Component
+    {
+        public string Label = "";
+        protected override void FixedUpdate() => ran.Add(Label);
+    }
+
+    [FixedStepOrder(-5)]
+    private sealed class EarlyFixed : Component
+    {
+        protected override void FixedUpdate() => ran.Add("early");
+    }
+
+    private sealed class PlainFixed : Component
+    {
+        public string Label = "";
+        protected override void FixedUpdate() => ran.Add(Label);
+    }
+
+    [Fact]
+    public void FixedStepCallbacksRunByTypeOrderBeforeTheSimulation()
+    {
+        // Scheduled late-order first: the order still puts it after every ordinary component.
+        new SceneObject("Solver").AddComponent<LateFixed>().Label = "late";
+        new SceneObject("A").AddComponent<PlainFixed>().Label = "a";
+        new SceneObject("Early").AddComponent<EarlyFixed>();
+        var b = new SceneObject("B").AddComponent<PlainFixed>();
+        b.Label = "b";
+        FrameLoop.Append(FrameSteps.Simulate, () => ran.Add("simulate"));
+
+        Frames.Run(1, 1f / 30f);
+        Assert.Equal(["early", "a", "b", "late", "simulate"], ran);
+
+        // Disabling and enabling again keeps a component in its own order's list.
+        b.Enabled = false;
+        b.Enabled = true;
+        ran.Clear();
+        Frames.Run(1, 1f / 30f);
+        Assert.Equal(["early", "a", "b", "late", "simulate"], ran);
+    }
 }
