@@ -48,6 +48,9 @@ public sealed record MapDescription(string Name, string Title, int BuildIndex, s
 
     public IReadOnlyList<MapProp> Props { get; init; } = Array.Empty<MapProp>();
 
+    /// <summary>The map's water volumes; none for a map file without a "waters" array.</summary>
+    public IReadOnlyList<Sorvik.Scenery.Water.MapWater> Waters { get; init; } = Array.Empty<Sorvik.Scenery.Water.MapWater>();
+
     /// <summary>The editor camera's start rotation: heading, then tilt down.</summary>
     public Quaternion CameraRotation => Quaternion.CreateFromYawPitchRoll(CameraYaw * Deg, CameraPitch * Deg, 0f);
 
@@ -122,6 +125,7 @@ public sealed record MapDescription(string Name, string Title, int BuildIndex, s
             ShowcaseCenter = j.Vec3(showcase, "center"),
             ShowcaseFacingYaw = j.Num(showcase, "facingYaw"),
             Props = props,
+            Waters = Sorvik.Scenery.Water.MapWater.ParseAll(j, root),
         };
     }
 

@@ -52,6 +52,7 @@ public static class MapSceneBuilder
 
         var terrain = BuildTerrain(map);
         var props = BuildProps(map);
+        Sorvik.Scenery.Water.MapWater.BuildAll(map.Waters);
         Sorvik.Navigation.MapNavigation.Build(level, map.LevelId, new[] { terrain, props });
         EnsureEditorCamera(map);
         var editor = Sorvik.Editor.EditorRig.Build();
