@@ -53,6 +53,8 @@ internal static class FieldMap
         Monuments.Field(place);
         Sculptures.Field(place);
         SoftScenery.Field(place);
+        // Dug last, after every placement draw: the props its ground moves are taken out.
+        var waters = Millpond.Build(t, place.Placements, Color);
 
         var lighting = new MapLighting(new DVec3(-0.42, -0.78, 0.46).Normalized(), Rgb.Hex("#fff1d6"), 1.05,
             Rgb.Hex("#7f93ad"), Rgb.Hex("#4b4634"), Rgb.Hex("#b9c8d6"), 0.0024, Rgb.Hex("#4a78b0"), Rgb.Hex("#c2d3e2"), 0.85);
@@ -60,7 +62,7 @@ internal static class FieldMap
             lighting, [new MapAmbience("ambience_meadow", 0.6, false, 0), new MapAmbience("ambience_wind_soft", 0.4, true, 180)],
             new DVec3(CameraX, t.Sample(CameraX, CameraZ) + 7.5, CameraZ), CameraYaw, 9,
             new DVec3(0, t.Sample(0, -62), -62), 180,
-            Horizon(new DetRandom(Seed + 1), 22, 70), Rgb.Hex("#6f8a62"), place.Placements);
+            Horizon(new DetRandom(Seed + 1), 22, 70), Rgb.Hex("#6f8a62"), place.Placements) { Waters = waters };
     }
 
     private static double Height(double x, double z)

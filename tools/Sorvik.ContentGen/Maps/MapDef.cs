@@ -25,6 +25,9 @@ internal sealed record MapDef(string Name, string Title, int BuildIndex, string 
     /// <summary>Gravity of the level, m/s².</summary>
     public DVec3 Gravity { get; init; } = new(0, -9.81, 0);
 
+    /// <summary>The map's water volumes; none leaves the map file without a "waters" array.</summary>
+    public IReadOnlyList<MapWaterDef> Waters { get; init; } = [];
+
     /// <summary>Distance of the far hills ring from the map centre, metres.</summary>
     public double HorizonDistance { get; init; } = 900;
 }

@@ -82,6 +82,10 @@ internal static class MapJson
             w.WriteEndObject();
         }
         w.WriteEndArray();
+        if (map.Waters.Count > 0)
+        {
+            MapWaterJson.Write(json, map.Waters);
+        }
         w.WriteEndObject();
         return json.ToBytes();
     }

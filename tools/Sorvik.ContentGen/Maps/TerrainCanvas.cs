@@ -81,6 +81,23 @@ internal sealed class TerrainCanvas
         });
     }
 
+    /// <summary>
+    /// Changes heights after <see cref="Freeze"/> (ground dug once everything is placed), rounding each changed height
+    /// to its stored step again.
+    /// </summary>
+    public void Carve(Func<double, double, double, double> edit)
+    {
+        for (int z = 0; z < Resolution; z++)
+        {
+            for (int x = 0; x < Resolution; x++)
+            {
+                int i = z * Resolution + x;
+                double h = edit(Coord(x), Coord(z), heights[i]);
+                heights[i] = frozen ? BaseY + Quantize(h) * (HeightRange / 65535.0) : h;
+            }
+        }
+    }
+
     /// <summary>Rounds every height to its stored 16-bit step; afterwards heights no longer change.</summary>
     public void Freeze()
     {
