@@ -717,6 +717,15 @@ check_field_woods() {
 # south fence, for 120 s.
 SMOKE_CHECK=check_field_woods smoke headless-field-woods 5 --headless --map field --battle tests/smoke/battle-field-woods.txt \
   --play --seed 12 --frames-after-scene 7200
+# check_field_pond DIR: the field's three waters were live and bodies floated in them.
+check_field_pond() {
+  local v
+  v=$(report_value "$1" waterVolumes); [ "${v:-0}" -eq 3 ] || echo -n " waterVolumes ${v:-missing} (3 expected);"
+  v=$(report_value "$1" floatingBodiesPeak); [ "${v:-0}" -gt 0 ] || echo -n " floatingBodiesPeak ${v:-missing};"
+}
+# Grenadiers south of the field's millpond against riflemen coming round and through it from the north, for 120 s.
+SMOKE_CHECK=check_field_pond smoke headless-field-pond 5 --headless --map field --battle tests/smoke/battle-field-pond.txt \
+  --play --seed 3 --frames-after-scene 7200
 # check_desert_wire DIR: blasts cut spans of the outpost's barbed wire.
 check_desert_wire() {
   local v
