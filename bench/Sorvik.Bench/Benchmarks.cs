@@ -60,6 +60,8 @@ internal static class Benchmarks
         ("glass", GlassBench.Run),
         // 28 grain and 32 liquid streams, 10 draining coolers and 20 torn bags at once on the field.
         ("leaks", LeaksBench.Run),
+        // 500 crates and corpses floating in four overlapping and seamed waters.
+        ("buoyancy", BuoyancyBench.Run),
         ("battle", BattleBench.Run),
         // 2 × 500 riflemen fighting through the town for 60 s: what the tactical searches cost.
         ("tactics", BattleBench.RunTactics),
