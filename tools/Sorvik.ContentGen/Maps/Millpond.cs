@@ -33,8 +33,10 @@ internal static class Millpond
     /// Digs the pond and brook into <paramref name="t"/>, drops the placements whose ground moved, repaints the
     /// ground with <paramref name="color"/> (muddy under the water) and answers the three waters.
     /// </summary>
-    public static IReadOnlyList<MapWaterDef> Build(TerrainCanvas t, List<Placement> placements, Func<double, double, double, double, Rgb> color)
+    public static IReadOnlyList<MapWaterDef> Build(Placer place, Func<double, double, double, double, Rgb> color)
     {
+        var t = place.Terrain;
+        var placements = place.Placements;
         double rim = t.Sample(PondX, PondZ);
         double water = rim - Freeboard;
         var before = new Dictionary<Placement, double>();
@@ -45,6 +47,11 @@ internal static class Millpond
         t.Carve((x, z, h) => Ground(x, z, h, rim));
         placements.RemoveAll(p => Math.Abs(t.Sample(p.Position.X, p.Position.Z) - before[p]) > 0.02 || Outline(p.Position.X, p.Position.Z) < 2);
         t.Paint((x, z, h, slope) => Paint(color(x, z, h, slope), x, z, h, water));
+        // Crates left on the south bank and in the shallows by the mill, their colours given so no draw is made.
+        place.Put("crate_wood", -23.5, 15.2, 20, 1, 0, 0.05);
+        place.Put("crate_small", -22.4, 14.6, 65, 1, 0, 0.03);
+        place.Put("crate_wood", -16.5, 16.3, 140, 1, 1, 0.05);
+        place.Put("crate_small", -13.2, 17.4, 10, 1, 1, 0.03);
 
         double pondBottom = rim - Dig - 0.4;
         var pond = Box("Millpond", new DVec3(PondX, (water + pondBottom) / 2, PondZ), DQuat.Identity,
