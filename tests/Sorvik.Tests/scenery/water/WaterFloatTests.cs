@@ -234,4 +234,19 @@ public sealed class WaterFloatTests() : ScenerySceneFixture(1)
         Assert.InRange(0.5f - body.Position.Y, 9.81f / 30f - 0.03f, 9.81f / 30f + 0.03f);
         Assert.Single(Warnings, w => w.Contains("no usable surface grid"));
     }
+
+    [Fact]
+    public void ABodyUnderANoFloatMarkerSinksWhileItsTwinFloats()
+    {
+        Water(new Vector3(0f, -10f, 0f), new Vector3(30f, 20f, 30f));
+        var marked = Body(new Vector3(-4f, 0.6f, 0f), Vector3.One, 200f);
+        var holder = new SceneObject("Holder");
+        holder.AddComponent<NoFloat>();
+        marked.Transform.SetParent(holder.Transform, worldPositionStays: true);
+        var twin = Body(new Vector3(4f, 0.6f, 0f), Vector3.One, 200f);
+        Seconds(3f);
+
+        Assert.True(marked.Position.Y < -2f, $"the marked body is at {marked.Position.Y}");
+        Assert.InRange(twin.Position.Y, 0f, 0.5f);
+    }
 }
