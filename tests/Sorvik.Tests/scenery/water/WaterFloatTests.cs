@@ -249,4 +249,36 @@ public sealed class WaterFloatTests() : ScenerySceneFixture(1)
         Assert.True(marked.Position.Y < -2f, $"the marked body is at {marked.Position.Y}");
         Assert.InRange(twin.Position.Y, 0f, 0.5f);
     }
+
+    [Theory]
+    [InlineData(null, 3000f)]
+    [InlineData(1f, 3000f)]
+    [InlineData(0.5f, 1500f)]
+    [InlineData(0f, 0f)]
+    public void ACharacterMotorsGravityScaleScalesTheLiftAndZeroGivesNone(float? gravityScale, float lift)
+    {
+        var water = Water(new Vector3(0f, -10f, 0f), new Vector3(20f, 20f, 20f));
+        var body = Body(new Vector3(0f, 40f, 0f), Vector3.One, 200f);
+        body.UseGravity = false;
+        if (gravityScale is { } scale)
+        {
+            var motor = body.SceneObject.AddComponent<CharacterMovement>();
+            motor.Enabled = false;
+            motor.gravityScale = scale;
+            // The motor drives its body kinematically; the law is checked on the body let loose.
+            body.IsKinematic = false;
+        }
+        Frame();
+        var collider = body.SceneObject.GetComponent<Collider>()!;
+        var record = new BuoyancyBody(32);
+        record.Initialize(body, collider, [collider], false);
+        // Half under, still: lift is s × k × mass with k = min(115 b, 30 b) and no damping or drag.
+        var half = new BuoyancySample
+        {
+            bounds = new Bounds(body.Position, Vector3.One), totalVolume = 1f, displacedVolume = 0.5f, effectiveSubmersion = 0.5f,
+        };
+        Apply(record, water, half);
+        Assert.Equal(lift, body.AccumulatedForce.Y, 1);
+        Assert.Equal(0f, body.AccumulatedForce.X, 3);
+    }
 }
