@@ -1,7 +1,7 @@
 using Sorvik.Core;
 using Sorvik.Engine.Core;
 
-namespace Sorvik.Scenery.Vehicles;
+namespace Sorvik.Scenery;
 
 /// <summary>Least form of the wreck model, for the older car's calls until the wreck model lands.</summary>
 public sealed class VehicleCombustion : TakeDamage
