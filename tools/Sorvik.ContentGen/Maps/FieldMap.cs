@@ -152,7 +152,7 @@ internal static class FieldMap
     /// <summary>
     /// The farmyard's breakable clutter, clear of the gate, of the paths from it to the two front doors and of the
     /// doors' swing: a stack of crates and a pile of grain sacks by the west wall, a charcoal grill out in front of
-    /// the cottage and a pile of timber beside the barn.
+    /// the cottage, an old saloon parked before the barn and a pile of timber beside the barn.
     /// </summary>
     private static void Yard(Placer place)
     {
