@@ -132,14 +132,14 @@ public sealed partial class CarDamagePhysics : TakeDamage, ILoosePropBlocker, Co
         ApplyImpact(dmg, position, damage_direction, hit, false);
 
     /// <summary>
-    /// One hit on <paramref name="hit"/> at world <paramref name="position"/>. Nothing for damage not above 0, while
-    /// paused or without a hit part. A wheel not yet popped pops and the hit ends; a wheel hit the wreck model
+    /// One hit on <paramref name="hit"/> at world <paramref name="position"/>. Nothing for damage that is not a
+    /// positive finite number, while paused, without a hit part or while the model is switched off. A wheel not yet popped pops and the hit ends; a wheel hit the wreck model
     /// cannot puncture does nothing at all. Otherwise the part's breakable record (if any) takes the hit, and then
     /// its hinge (if any) is pushed: a part that is both is handled as both.
     /// </summary>
     public void ApplyImpact(float dmg, Vector3 position, Vector3 damage_direction, Transform? hit, bool blast)
     {
-        if (!(dmg > 0f) || !(Time.TimeScale > 0f) || hit is null || !hit)
+        if (!(dmg > 0f) || !float.IsFinite(dmg) || !(Time.TimeScale > 0f) || hit is null || !hit || !IsActiveAndEnabled)
         {
             return;
         }

@@ -195,10 +195,14 @@ public sealed class CarDamagePhysicsTests : IDisposable
     }
 
     [Fact]
-    public void HitsWithNoDamageNoPartOrWhilePausedAreIgnored()
+    public void HitsWithNoDamageNoPartWhilePausedOrSwitchedOffAreIgnored()
     {
         car.take_damage(Hit(0f, lamp, Vector3.UnitZ));
         car.take_damage(Hit(float.NaN, lamp, Vector3.UnitZ));
+        car.take_damage(Hit(float.PositiveInfinity, lamp, Vector3.UnitZ));
+        car.Enabled = false;
+        car.take_damage(Hit(20f, lamp, Vector3.UnitZ));
+        car.Enabled = true;
         Time.TimeScale = 0f;
         car.take_damage(Hit(20f, lamp, Vector3.UnitZ));
         car.take_damage(Hit(20f, car.wheelFL!, Vector3.UnitZ));

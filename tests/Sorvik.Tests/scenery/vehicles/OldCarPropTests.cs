@@ -103,4 +103,31 @@ public sealed class OldCarPropTests : IDisposable
         Assert.True(frontLeft.Y < start.Y - 0.05f, $"front left at {frontLeft}");
         Assert.True(backRight.Y > frontLeft.Y + 0.05f, $"back right at {backRight}");
     }
+
+    [Theory]
+    [InlineData("Door left", "Door left", 0f, 0f, -1.05f)]
+    [InlineData("Door right", "Door right", 0f, 0f, -1.05f)]
+    [InlineData("Bonnet left", "Bonnet left panel", -0.43f, -0.48f, 0f)]
+    [InlineData("Bonnet right", "Bonnet right panel", 0.43f, -0.48f, 0f)]
+    public void EveryLeafOpensOutwardsAtItsWideLimit(string hinged, string drawn, float x, float y, float z)
+    {
+        var hinge = car.carHinges!.Single(h => h.part!.Name == hinged);
+        var panel = hinge.part!.Name == drawn ? hinge.part : hinge.part.GetChild(0);
+        Assert.Equal(drawn, panel.Name);
+        // The leaf's far edge, from its hinge line in the car's axes.
+        var edge = new Vector3(x, y, z);
+        var shut = panel.TransformPoint(edge);
+        hinge.swingAngle = MathF.Abs(hinge.minSwingAngle) > MathF.Abs(hinge.maxSwingAngle) ? hinge.minSwingAngle : hinge.maxSwingAngle;
+        CarDamagePhysics.Swing(hinge, 0f);
+        var open = panel.TransformPoint(edge);
+
+        if (hinged.StartsWith("Door"))
+        {
+            Assert.True(MathF.Abs(open.X) > MathF.Abs(shut.X) + 0.5f, $"{hinged} edge from {shut} to {open}");
+        }
+        else
+        {
+            Assert.True(open.Y > 1.2f && shut.Y < 0.7f, $"{hinged} edge from {shut} to {open}");
+        }
+    }
 }
