@@ -115,13 +115,15 @@ internal static class OldCar
         foreach (var (corner, x, z) in new[] { ("FL", -TrackX, FrontZ), ("FR", TrackX, FrontZ), ("BL", -TrackX, RearZ), ("BR", TrackX, RearZ) })
         {
             var hub = new DVec3(x, HubY, z);
+            // The wheels hang from the car itself, so the body can settle over them; tyres report the plastic
+            // kind, the nearest to rubber there is.
             p.Add("OldCar_Wheel_" + corner, hub, m =>
             {
                 using (m.Place(hub))
                 {
                     Wheel(m, Math.Sign(x));
                 }
-            }, parent: null, surface: "Default");
+            }, parent: null, surface: "Plastic");
         }
 
         var breakables = new List<Dictionary<string, object>>();

@@ -168,9 +168,10 @@ public sealed class CarDamagePhysicsTests : IDisposable
         car.take_damage(Hit(20f, car.wheelFL!, Vector3.UnitX));
         Settle(2f);
 
+        // The wreck model's tyre stance carries the whole car; the body keeps its place on it.
         Assert.True(car.wheelFLPopped);
-        Assert.Equal(Vector3.Zero, body.Position);
-        Assert.Equal(Quaternion.Identity, body.Rotation);
+        Assert.Equal(Vector3.Zero, body.LocalPosition);
+        Assert.Equal(Quaternion.Identity, body.LocalRotation);
     }
 
     [Fact]
