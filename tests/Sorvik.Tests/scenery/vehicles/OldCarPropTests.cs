@@ -130,4 +130,25 @@ public sealed class OldCarPropTests : IDisposable
             Assert.True(open.Y > 1.2f && shut.Y < 0.7f, $"{hinged} edge from {shut} to {open}");
         }
     }
+
+    private const string Panels = "\"panels\":[{\"name\":\"Body\",\"board\":0},{\"name\":\"Door\",\"board\":1,\"parent\":\"Body\"}]";
+
+    [Theory]
+    [InlineData("{}", "panels: no panels")]
+    [InlineData("{\"panels\":[{\"name\":\"Body\",\"board\":2}]}", "panels: entry 0: 'Body' is not one of the prop's 2 boards")]
+    [InlineData("{\"panels\":[{\"name\":\"Door\",\"board\":1,\"parent\":\"Body\"}]}", "panels: entry 0: 'Door' hangs under no panel made before it")]
+    [InlineData("{\"panels\":[{\"name\":\"Body\",\"board\":0,\"surface\":\"Rubber\"}]}", "panels: entry 0: 'Body' has no known surface")]
+    [InlineData("{" + Panels + ",\"wheelFL\":\"Tyre\"}", "wheelFL: not a panel")]
+    [InlineData("{" + Panels + ",\"breakables\":[{\"part\":\"Door\",\"health\":\"lots\"}]}", "breakables: entry 0: health is not a number")]
+    [InlineData("{" + Panels + ",\"carHinges\":[{\"part\":\"Door\",\"minSwingAngle\":10,\"maxSwingAngle\":0}]}", "carHinges: entry 0: minSwingAngle is above maxSwingAngle")]
+    [InlineData("{" + Panels + ",\"carHinges\":[{\"part\":\"Door\",\"impulseDirection\":\"1\"}]}", "carHinges: entry 0: impulseDirection is not Forward, Right or Up")]
+    [InlineData("{" + Panels + ",\"carHinges\":[{\"part\":\"Bonnet\"}]}", "carHinges: entry 0 names no panel")]
+    [InlineData("{" + Panels + ",\"mainBody\":\"Body\",\"carHinges\":[{\"part\":\"Door\",\"impulseDirection\":\"Right\"}]}", null)]
+    public void ABadOldCarBlockIsRefusedNamingTheField(string settings, string? fault)
+    {
+        var json = System.Text.Json.JsonDocument.Parse("{\"kind\":\"oldcar\",\"settings\":" + settings + "}").RootElement;
+        var block = PropReceiverBlock.Parse(json, "p", out _)!;
+        Assert.Equal(fault, PropReceivers.OldCarFault(2, block, out var panels));
+        Assert.Equal(fault is null, panels is not null);
+    }
 }
