@@ -26,6 +26,7 @@ public static partial class Notifier
         return receiver is Health or IFireDeathFlail || type == typeof(ZombieInfection) || type == typeof(DamagePropane)
             || (cause == DamageCause.Explosion && type == typeof(Sorvik.Scenery.FracturableScenery))
             || type == typeof(SubDestructable) || type == typeof(Sorvik.Scenery.DamageBillBoard)
+            || type == typeof(Sorvik.Scenery.Vehicles.CarDamagePhysics)
             || receiver is Sorvik.Scenery.SceneryAssemblyPart { cargoOwner: not null }
             || (cause == DamageCause.Explosion && type == typeof(Sorvik.Scenery.SceneryStockFixture))
             || (cause == DamageCause.Explosion && type == typeof(Sorvik.Scenery.Structural.TrunkScenery))
@@ -46,7 +47,7 @@ public static partial class Notifier
             || receiver is IFireDeathFlail || type == typeof(Health) || type == typeof(ZombieInfection)
             || type == typeof(PuppetAnimatorController) || type == typeof(RagdollController) || type == typeof(DamagePropane)
             || type == typeof(SubDestructable) || type == typeof(Sorvik.Scenery.DamageBillBoard)
-            || type == typeof(Sorvik.Scenery.ThreePieceSign)
+            || type == typeof(Sorvik.Scenery.ThreePieceSign) || type == typeof(Sorvik.Scenery.Vehicles.CarDamagePhysics)
             || type == typeof(Sorvik.Scenery.Soft.DamageWaterCooler);
     }
 

@@ -48,6 +48,9 @@ public sealed class PropCatalogTests : IDisposable
                     PropReceiverBlock.GlassTable or PropReceiverBlock.Cooler => 1,
                     // A pile of rubbish bags collides with its mesh, so a hit is traced to the bag it met.
                     PropReceiverBlock.Bags => 0,
+                    // An older car keeps the copy's boxes as its solid core and adds a box for each solid panel.
+                    PropReceiverBlock.OldCar => template.Colliders.Count + template.Receiver.Settings!.Value.GetProperty("panels")
+                        .EnumerateArray().Count(e => !e.TryGetProperty("solid", out var solid) || solid.GetBoolean()),
                     _ => template.Colliders.Count,
                 };
                 Assert.Equal(colliders, o.GetComponentsInChildren<BoxCollider>().Count(c => c.Enabled));

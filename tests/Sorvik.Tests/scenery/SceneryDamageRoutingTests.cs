@@ -5,6 +5,7 @@ using Sorvik.Engine.Core;
 using Sorvik.Engine.Physics;
 using Sorvik.Engine.Rendering;
 using Sorvik.Scenery;
+using Sorvik.Scenery.Vehicles;
 using Sorvik.Weapons;
 using Xunit;
 

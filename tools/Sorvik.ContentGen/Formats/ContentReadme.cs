@@ -111,6 +111,10 @@ same mesh.
 `footprint`, `enterable`, colour variants `palettes` of the ten slots, and collider boxes with `center`, `size`
 and an optional `rotation`). Plank props (`crate_wood`, `crate_small`, `fence_wood`) add `boards`: each loose
 board's own closed mesh, its vertices relative to the board's `center`, which is given in the prop's space.
+The old saloon `car_old` is made of its boards: its receiver (`kind` `oldcar`) holds `settings` whose `panels`
+list makes one object per board (`name`, `board`, `parent` panel, `surface`, an optional `axis` the panel turns
+about, `solid` false for a panel without a box of its own), beside the damage model's values under its field names
+(`breakables`, `carHinges`, `mainBody`, `wheelFL` to `wheelBR`, `maxYChange`, `lerpSpeed`), parts named by panel.
 Prop meshes use two slots past the palette: 10, bare wood of cut and broken faces (board ends, splinters), and
 11, sapwood; both are drawn white and take their colour from the scenery atlas `props/scenery_atlas.tex`
 (64 x 64 RGB, the terrain texture format, row 0 at v = 0), which is white but for a raw-wood patch at

@@ -154,13 +154,14 @@ internal static class FieldMap
     /// <summary>
     /// The farmyard's breakable clutter, clear of the gate, of the paths from it to the two front doors and of the
     /// doors' swing: a stack of crates and a pile of grain sacks by the west wall, a charcoal grill out in front of
-    /// the cottage and a pile of timber beside the barn.
+    /// the cottage, an old saloon parked before the barn and a pile of timber beside the barn.
     /// </summary>
     private static void Yard(Placer place)
     {
         place.Put("crate_stack", 23.4, 9.5, 95, 1, 0, 0.02);
         place.Put("sack_pile", 24.2, 13.4, 72, 1, 0, 0.03);
         place.Put("grill", 34.6, 12.2, 200, 1, 0, 0.01);
+        place.Put(OldCar.Name, 42.6, 10.0, 80, 1, 0, 0.02);
         if (place.Has("timber_pile"))
         {
             place.Put("timber_pile", 53.4, 10.5, 90, 1, 0, 0.02);

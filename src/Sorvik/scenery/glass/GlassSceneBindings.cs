@@ -2,6 +2,7 @@ using Sorvik.Core;
 using Sorvik.Engine.Core;
 using Sorvik.Engine.Physics;
 using Sorvik.Engine.Rendering;
+using Sorvik.Scenery.Vehicles;
 
 namespace Sorvik.Scenery.Glass;
 

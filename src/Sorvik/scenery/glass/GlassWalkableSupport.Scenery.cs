@@ -1,5 +1,6 @@
 using Sorvik.Core;
 using Sorvik.Engine.Core;
+using Sorvik.Scenery.Vehicles;
 
 namespace Sorvik.Scenery.Glass;
 

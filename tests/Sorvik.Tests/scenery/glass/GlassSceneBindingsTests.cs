@@ -5,6 +5,7 @@ using Sorvik.Engine.Core;
 using Sorvik.Engine.Physics;
 using Sorvik.Scenery;
 using Sorvik.Scenery.Glass;
+using Sorvik.Scenery.Vehicles;
 using Xunit;
 
 namespace Sorvik.Tests.Scenery.Glass;

@@ -1,12 +1,12 @@
 using Sorvik.Engine.Core;
 using Sorvik.Engine.Rendering;
 
-namespace Sorvik.Scenery.Glass;
+namespace Sorvik.Scenery.Vehicles;
 
 /// <summary>
-/// One breakable part of a car's damage model: the part whose collider takes the hit, the mesh its glass is cut
-/// from, its health and what happens when it breaks. Declared with its fields only: the car model that reads and
-/// wears these records does not run yet, so nothing here acts on them. A new record holds nothing.
+/// One breakable part of an older car (<see cref="CarDamagePhysics"/>): the part whose collider takes the hit, the
+/// mesh its glass is cut from, its health and what happens when it breaks. Glass parts are struck as breakable glass
+/// and leave the car's list once cleared; other parts lose health per hit and break off or vanish at 0.
 /// </summary>
 public sealed class CarBreakable
 {
@@ -19,7 +19,7 @@ public sealed class CarBreakable
     /// <summary>Hit points left; records made by the window binder start at 1.</summary>
     public float health;
 
-    /// <summary>Sound played when the part breaks; empty for none.</summary>
+    /// <summary>Sound played at the hit point when the part breaks; empty for none.</summary>
     public string? break_sfx;
 
     /// <summary>The broken part falls off as a loose body; otherwise it is deactivated.</summary>
