@@ -527,7 +527,7 @@ internal static class Vehicles
         m.Paint(Dark, 70);
         foreach (int side in new[] { -1, 1 })
         {
-            Shapes.BoxFromTo(m, new DVec3(side * 0.45 - 0.07, 0.62, -3.3), new DVec3(side * 0.45 + 0.07, 0.86, 3.2));
+            Shapes.BoxFromTo(m, new DVec3(side * 0.45 - 0.07, 0.62, -3.44), new DVec3(side * 0.45 + 0.07, 0.86, 3.42));
         }
         for (double z = -3.0; z <= 2.6; z += 1.4)
         {
@@ -630,7 +630,7 @@ internal static class Vehicles
         parts.Add(Part("Lorry_Glass_Windscreen", Pane(new DVec3(-0.96, 1.62, 2.335), new DVec3(0.96, 1.62, 2.335),
             new DVec3(0.96, 2.32, 2.3), new DVec3(-0.96, 2.32, 2.3))));
         parts.Add(Part("Lorry_Bumper_F", LorryBumper(3.42, 3.6, 0.48, 0.74, 1.18)));
-        parts.Add(Part("Lorry_Bumper_R", LorryBumper(-3.56, -3.44, 0.52, 0.66, 1.1)));
+        parts.Add(Part("Lorry_Bumper_R", LorryBumper(-3.56, -3.44, 0.74, 0.9, 1.1)));
         foreach (var (name, x, z) in new[]
             { ("FL", -LorryTrack, LorryAxleFront), ("FR", LorryTrack, LorryAxleFront), ("RL", -LorryTrack, LorryAxleRear), ("RR", LorryTrack, LorryAxleRear) })
         {
