@@ -26,7 +26,7 @@ public static partial class Notifier
         return receiver is Health or IFireDeathFlail || type == typeof(ZombieInfection) || type == typeof(DamagePropane)
             || (cause == DamageCause.Explosion && type == typeof(Sorvik.Scenery.FracturableScenery))
             || type == typeof(SubDestructable) || type == typeof(Sorvik.Scenery.DamageBillBoard)
-            || receiver is Sorvik.Scenery.SceneryAssemblyPart { cargoOwner: not null }
+            || receiver is Sorvik.Scenery.SceneryAssemblyPart { cargoOwner: not null } || type == typeof(Sorvik.Scenery.Vehicles.VehicleCargo)
             || (cause == DamageCause.Explosion && type == typeof(Sorvik.Scenery.SceneryStockFixture))
             || (cause == DamageCause.Explosion && type == typeof(Sorvik.Scenery.Structural.TrunkScenery))
             || (cause == DamageCause.Explosion && type == typeof(Sorvik.Scenery.Structural.MonumentScenery))
