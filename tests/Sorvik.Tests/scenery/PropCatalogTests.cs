@@ -48,6 +48,9 @@ public sealed class PropCatalogTests : IDisposable
                     PropReceiverBlock.GlassTable or PropReceiverBlock.Cooler => 1,
                     // A pile of rubbish bags collides with its mesh, so a hit is traced to the bag it met.
                     PropReceiverBlock.Bags => 0,
+                    // A vehicle's window panes are boxes of their own beside the body's.
+                    PropReceiverBlock.Vehicle => template.Colliders.Count
+                        + o.GetComponentsInChildren<Sorvik.Core.ObjMaterial>().Count(m => m.ObjMat == Sorvik.Core.MaterialBase.MaterialName.Glass),
                     _ => template.Colliders.Count,
                 };
                 Assert.Equal(colliders, o.GetComponentsInChildren<BoxCollider>().Count(c => c.Enabled));
