@@ -120,6 +120,14 @@ public sealed class VehiclePropsTests : IDisposable
     }
 
     [Fact]
+    public void TheWindowBinderBindsEveryPaneOfAPlacedSaloon()
+    {
+        PropCatalog.Get("car_saloon").Spawn(1, Vector3.Zero, 0f);
+        Sorvik.Scenery.Glass.GlassSceneBindings.OnSceneLoaded(SceneManager.ActiveScene, LoadSceneMode.Single);
+        Assert.Equal(6, SceneryBroken.windowPanesBound);
+    }
+
+    [Fact]
     public void TheDesertsBurntWrecksOnlyScorchAndTheFieldsWreckStaysAsItWas()
     {
         var burnt = PropCatalog.Get("car_wreck_burnt");
