@@ -50,7 +50,7 @@ public sealed class VehicleCargoTests : IDisposable
         };
     }
 
-    private static VehicleCargo Load()
+    private static VehicleCargo Load(bool fuel = true)
     {
         var pattern = new VehicleCargoPattern
         {
@@ -65,6 +65,10 @@ public sealed class VehicleCargoTests : IDisposable
                 Item("Can B", PartKind.Solid, new Vector3(0.6f, 0.2f, -1f), new Vector3(0.2f, 0.4f, 0.2f), 0, 1.5f),
             ],
         };
+        if (!fuel)
+        {
+            pattern = new VehicleCargoPattern { name = "sacks", items = pattern.items[..CanA] };
+        }
         Assert.Null(pattern.Check());
         var load = new SceneObject("Lorry_Cargo");
         var intact = load.AddComponent<MeshRenderer>();
@@ -193,6 +197,26 @@ public sealed class VehicleCargoTests : IDisposable
         // Outside a blast the other can takes nothing.
         cargo.take_damage(SceneryPayloads.Hit(10f, canA.Transform.Position, Vector3.UnitX, explosion: true, part: canA.Transform));
         Assert.Equal(10f * 0.8875f, canB.fuelWear, 4);
+    }
+
+    [Fact]
+    public void InTheFlatBuildingMapOnlyALoadWithFuelAnswersHits()
+    {
+        SceneManager.RegisterBuildScene(4, VehicleCargo.BuildingSceneName, static _ => { });
+        SceneManager.LoadSceneAsync(4, LoadSceneMode.Single);
+        FrameLoop.RunFrame(1f / 30f, 1f / 30f);
+        Assert.Equal(VehicleCargo.BuildingSceneName, SceneManager.ActiveScene.Name);
+
+        var sacks = Load(fuel: false);
+        Assert.False(sacks.AvailableHere);
+        Assert.False(SceneryDamageRouting.IsRegistered(sacks.hitHull!.Transform));
+        sacks.take_damage(SceneryPayloads.Hit(60f, new Vector3(0f, 0.5f, 1.3f), -Vector3.UnitZ));
+        Assert.Null(sacks.mounted);
+
+        var fuelled = Load();
+        Assert.True(fuelled.AvailableHere);
+        fuelled.take_damage(SceneryPayloads.Hit(60f, new Vector3(0f, 0.5f, 1.3f), -Vector3.UnitZ));
+        Assert.NotNull(fuelled.mounted);
     }
 
     [Fact]
