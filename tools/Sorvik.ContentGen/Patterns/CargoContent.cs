@@ -43,7 +43,8 @@ internal static class CargoContent
         }
         items.Add(new ItemDef("Strap 2", "Solid", "Fabric", -2, 0, new DVec3(0, 0, -0.35), Band(
         [
-            (-0.84, 0.0), (-0.84, 0.3), (-0.4, 0.6), (0.3, 0.6), (0.74, 0.3), (0.74, 0.0),
+            (-0.84, 0.0), (-0.84, 0.18), (-0.66, 0.31), (-0.38, 0.47), (-0.24, 0.6), (0.14, 0.6), (0.3, 0.47), (0.56, 0.31),
+            (0.74, 0.18), (0.74, 0.0),
         ])));
         // Two jerrycans of petrol standing loose at the tail.
         items.Add(new ItemDef("Fuel can 1", "Solid", "Metal", 0, 0.8, new DVec3(0.78, 0.23, -1.7), CanMesh()));
@@ -119,9 +120,13 @@ internal static class CargoContent
         {
             var a = new DVec3(path[i].X, path[i].Y, 0);
             var b = new DVec3(path[i + 1].X, path[i + 1].Y, 0);
-            var min = new DVec3(Math.Min(a.X, b.X) - t, Math.Min(a.Y, b.Y) - t, -w / 2);
-            var max = new DVec3(Math.Max(a.X, b.X) + t, Math.Max(a.Y, b.Y) + t, w / 2);
-            Shapes.BoxFromTo(m, min, max);
+            var run = b - a;
+            double length = Math.Sqrt(run.X * run.X + run.Y * run.Y);
+            // Each run is a flat band turned about z to lie along its segment, a little longer so the bends close.
+            using (m.Place((a + b) * 0.5, DQuat.AxisAngle(DVec3.UnitZ, Math.Atan2(run.Y, run.X) * 180 / Math.PI)))
+            {
+                Shapes.Box(m, DVec3.Zero, new DVec3(length + 2 * t, 2 * t, w));
+            }
         }
         m.Paint(Metal, 170);
         var top = path.MaxBy(p => p.Y);
