@@ -81,7 +81,7 @@ internal static class CargoContent
         {
             foreach (double z in new[] { -h + 0.05, h - 0.05 })
             {
-                Shapes.Box(m, new DVec3(x, 0, z), new DVec3(0.1, Crate - 0.04, 0.1) * 1.0 + new DVec3(0.0, 0, 0));
+                Shapes.Box(m, new DVec3(x, 0, z), new DVec3(0.1, Crate - 0.04, 0.1));
             }
         }
         m.Paint(Dark, 90);

@@ -420,7 +420,6 @@ internal static class Vehicles
     private static MeshBuilder Pane(DVec3 a, DVec3 b, DVec3 c, DVec3 d)
     {
         var m = new MeshBuilder().Paint(Metal, 110);
-        var centre = (a + b + c + d) * 0.25;
         m.Quad(a, b, c, d, DVec3.Cross(b - a, d - a));
         return m;
     }
@@ -442,6 +441,7 @@ internal static class Vehicles
         var m = new MeshBuilder().Paint(Dark, 64);
         double h = width / 2;
         DVec3 At(double x) => new(side * x, 0, 0);
+        // The tyre: a loft of rings with rounded shoulders.
         var rings = new List<DVec3[]>
         {
             Shapes.RingX(side * -h, radius * 0.8, radius * 0.8, 18),
