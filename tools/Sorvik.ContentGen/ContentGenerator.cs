@@ -48,6 +48,7 @@ public static class ContentGenerator
         Maps.SceneryContent.AddTo(files);
         Patterns.PatternContent.AddTo(files);
         Patterns.StockContent.AddTo(files);
+        Patterns.CargoContent.AddTo(files);
         Patterns.TrunkContent.AddTo(files);
         Patterns.MonumentContent.AddTo(files);
         Patterns.MasonryContent.AddTo(files);

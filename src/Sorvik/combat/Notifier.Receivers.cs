@@ -27,7 +27,7 @@ public static partial class Notifier
             || (cause == DamageCause.Explosion && type == typeof(Sorvik.Scenery.FracturableScenery))
             || type == typeof(SubDestructable) || type == typeof(Sorvik.Scenery.DamageBillBoard)
             || type == typeof(Sorvik.Scenery.Vehicles.CarDamagePhysics)
-            || receiver is Sorvik.Scenery.SceneryAssemblyPart { cargoOwner: not null }
+            || receiver is Sorvik.Scenery.SceneryAssemblyPart { cargoOwner: not null } || type == typeof(Sorvik.Scenery.Vehicles.VehicleCargo)
             || (cause == DamageCause.Explosion && type == typeof(Sorvik.Scenery.SceneryStockFixture))
             || (cause == DamageCause.Explosion && type == typeof(Sorvik.Scenery.Structural.TrunkScenery))
             || (cause == DamageCause.Explosion && type == typeof(Sorvik.Scenery.Structural.MonumentScenery))

@@ -131,7 +131,8 @@ public static class PropCatalog
                     {
                         throw j.Error($"a board of prop '{name}' uses mesh '{boardMesh}', which {MeshFile} does not hold.");
                     }
-                    boards.Add(new PropTemplate.BoardPiece(boardPiece, j.Vec3(board, "center")));
+                    string? partName = board.TryGetProperty("name", out var named) ? j.Str(board, "name") : null;
+                    boards.Add(new PropTemplate.BoardPiece(boardPiece, j.Vec3(board, "center"), partName));
                 }
             }
             PropReceiverBlock? receiver = null;
@@ -144,7 +145,10 @@ public static class PropCatalog
                 }
             }
             list.Add(new PropTemplate(name, j.Str(p, "category"), j.Str(p, "material"), piece, palettes.ToArray(), boxes.ToArray(),
-                j.Num(p, "footprint"), j.Bool(p, "enterable"), boards.ToArray(), receiver));
+                j.Num(p, "footprint"), j.Bool(p, "enterable"), boards.ToArray(), receiver)
+            {
+                HullCollider = p.TryGetProperty("hullCollider", out _) && j.Bool(p, "hullCollider"),
+            });
         }
         return list;
     }

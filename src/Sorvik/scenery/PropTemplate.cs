@@ -23,8 +23,14 @@ public sealed class PropTemplate
     private readonly PropBoard[]?[] boards;
     private Material?[]? boardMaterials;
 
-    /// <summary>A loose board as stored: its mesh (vertices relative to its centre) and its centre in prop space.</summary>
-    internal readonly record struct BoardPiece(PieceMesh Mesh, Vector3 Center);
+    /// <summary>
+    /// A loose board as stored: its mesh (vertices relative to its centre), its centre in prop space, and for a
+    /// named part the name of the child object that draws it.
+    /// </summary>
+    internal readonly record struct BoardPiece(PieceMesh Mesh, Vector3 Center, string? Name = null);
+
+    /// <summary>Name parts that hold a glass pane contain.</summary>
+    public const string GlassPartMark = "_Glass";
 
     internal PropTemplate(string name, string category, string material, PieceMesh piece, Color[][] palettes,
         PropBox[] colliders, float footprint, bool enterable, BoardPiece[]? boardPieces = null, PropReceiverBlock? receiver = null)
@@ -72,6 +78,12 @@ public sealed class PropTemplate
 
     /// <summary>What makes a placed copy breakable (a fracturable prop, a door, a sign); null keeps it whole.</summary>
     public PropReceiverBlock? Receiver { get; }
+
+    /// <summary>
+    /// A placed copy collides with its own mesh too (a mesh collider on the root, beside its boxes): a vehicle's
+    /// hull, whose boxes sit inside the body so shots meet the panels' faces.
+    /// </summary>
+    public bool HullCollider { get; init; }
 
     /// <summary>Local bounds of the mesh (metres).</summary>
     public Bounds MeshBounds => Bounds.FromMinMax(piece.Min, piece.Max);
@@ -165,7 +177,49 @@ public sealed class PropTemplate
             collider.Center = center;
             collider.Size = box.Size;
         }
+        if (HullCollider)
+        {
+            root.AddComponent<MeshCollider>().Mesh = CollisionCookAhead.CollisionMesh(renderer.Mesh);
+        }
+        BuildParts(root, variant);
         PropReceivers.Attach(root, this, renderer);
+    }
+
+    // Every named board is a part drawn by a child object of its name at its centre, colliding with its mesh; a
+    // glass part draws as window glass, tagged glass, its box a trigger that shots pass through and break.
+    private void BuildParts(SceneObject root, int variant)
+    {
+        IReadOnlyList<PropBoard>? made = null;
+        for (int i = 0; i < boardPieces.Length; i++)
+        {
+            if (boardPieces[i].Name is not { } name)
+            {
+                continue;
+            }
+            made ??= GetBoards(variant);
+            var board = made[i];
+            var part = new SceneObject(name) { Layer = Layers.Env };
+            part.Transform.SetParent(root.Transform, worldPositionStays: false);
+            part.Transform.LocalPosition = board.LocalCenter;
+            var draw = part.AddComponent<MeshRenderer>();
+            draw.Mesh = board.Mesh;
+            draw.decalMaskLayer = 2;
+            if (name.Contains(GlassPartMark, StringComparison.Ordinal))
+            {
+                draw.SharedMaterial = PropReceivers.WindowGlass;
+                draw.ShadowCastingMode = ShadowCastingMode.Off;
+                part.AddComponent<ObjMaterial>().ObjMat = MaterialBase.MaterialName.Glass;
+                var box = part.AddComponent<BoxCollider>();
+                var b = board.Mesh.Bounds;
+                box.Center = b.Center;
+                box.Size = Vector3.Max(b.Size, new Vector3(0.02f));
+                box.IsTrigger = true;
+                continue;
+            }
+            draw.SharedMaterial = PropMeshes.SceneryMaterial;
+            part.AddComponent<ObjMaterial>().ObjMat = SurfaceKind;
+            part.AddComponent<MeshCollider>().Mesh = CollisionCookAhead.CollisionMesh(board.Mesh);
+        }
     }
 
     private int Wrap(int variant) => ((variant % Palettes.Count) + Palettes.Count) % Palettes.Count;

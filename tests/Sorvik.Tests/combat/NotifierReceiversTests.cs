@@ -25,6 +25,7 @@ public sealed class NotifierReceiversTests : IDisposable
         { typeof(MonumentScenery), false, false, true, false, false },
         { typeof(MasonryScenery), false, false, true, false, false },
         { typeof(Sorvik.Scenery.Soft.DamageWaterCooler), false, false, false, false, true },
+        { typeof(Sorvik.Scenery.Vehicles.VehicleCargo), true, true, true, false, false },
     };
 
     [Theory]

@@ -51,6 +51,9 @@ public sealed class PropCatalogTests : IDisposable
                     // An older car keeps the copy's boxes as its solid core and adds a box for each solid panel.
                     PropReceiverBlock.OldCar => template.Colliders.Count + template.Receiver.Settings!.Value.GetProperty("panels")
                         .EnumerateArray().Count(e => !e.TryGetProperty("solid", out var solid) || solid.GetBoolean()),
+                    // A vehicle's window panes are boxes of their own beside the body's.
+                    PropReceiverBlock.Vehicle => template.Colliders.Count
+                        + o.GetComponentsInChildren<Sorvik.Core.ObjMaterial>().Count(m => m.ObjMat == Sorvik.Core.MaterialBase.MaterialName.Glass),
                     _ => template.Colliders.Count,
                 };
                 Assert.Equal(colliders, o.GetComponentsInChildren<BoxCollider>().Count(c => c.Enabled));

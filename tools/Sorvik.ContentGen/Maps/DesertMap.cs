@@ -56,8 +56,8 @@ internal static class DesertMap
         place.Put("crate_wood", -33, -34.3, 10);
         place.Put("barrel_oil", -27, -32, 0);
         place.Put("barrel_oil", -26.3, -32.6, 0);
-        place.Put("car_wreck", 38, -40, 250);
-        place.Put("car_wreck", -48, 46, 130, 1, 2);
+        place.Put("car_wreck_burnt", 38, -40, 250);
+        place.Put("car_wreck_burnt", -48, 46, 130, 1, 2);
         // Near the camera: an outcrop, cacti, a dead tree, a half-buried drum and a broken wall.
         (double X, double Z) At(double distance, double side) => Placer.Ahead(CameraX, CameraZ, CameraYaw, distance, side);
         void Near(string prop, (double X, double Z) at, double yaw, double scale, double sink = 0.05) =>

@@ -251,15 +251,17 @@ internal static class TownMap
     private static void StreetLife(Placer place)
     {
         const double road = TownStreets.RoadTop;
-        place.Put("car_wreck", 2.2, 22, 12, 1, 0, y: road);
-        place.Put("car_wreck", -37.5, -18, 170, 1, 1, y: road);
-        place.Put("car_wreck", 24, 41.8, 95, 1, 2, y: road);
-        place.Put("car_wreck", 41.5, -57, 4, 1, 0, y: road);
+        place.Put("car_saloon", 2.2, 22, 12, 1, 0, y: road);
+        place.Put("car_saloon", -37.5, -18, 170, 1, 1, y: road);
+        place.Put("car_saloon", 24, 41.8, 95, 1, 2, y: road);
+        place.Put("car_saloon", 41.5, -57, 4, 1, 3, y: road);
         // A barricade across the main street, with a gap to run through.
         place.Put("sandbags", -3.2, 52, 0, 1, 0, y: road);
         place.Put("sandbags", -0.8, 52, 0, 1, 0, y: road);
         place.Put("sandbags", 3.4, 52.5, 8, 1, 1, y: road);
         place.Put("crate_ammo", 1.6, 53.4, 80, 1, 0, y: road);
+        // A lorry with a strapped load pulled up behind the barricade.
+        place.Put("lorry", 2.6, 58.2, 180, 1, 0, y: road);
         // The drums by the west barricade stand on a fuel pallet.
         if (Made(place, "fuel_pallet"))
         {
@@ -295,7 +297,7 @@ internal static class TownMap
         place.Line("fence_wood", 9, -126, 9, -108, FencesAndWalls.RailFenceLength, 0);
         place.Line("fence_wood", 9, -100, 9, -80, FencesAndWalls.RailFenceLength, 0);
         place.Line("fence_wood", -9, -126, -9, -112, FencesAndWalls.RailFenceLength, 1);
-        place.Put("car_wreck", -2.6, -98, 188, 1, 1, y: road);
+        place.Put("car_saloon", -2.6, -98, 188, 1, 1, y: road);
         place.Put("tree_oak", 16, -94, 20, 1.1);
         place.Put("tree_oak", 22, -112, 250, 0.95);
         place.Put("tree_oak", -14, -120, 120, 1.05);

@@ -5,8 +5,13 @@ namespace Sorvik.ContentGen.Props;
 /// <summary>
 /// One loose board of a plank prop: its own closed mesh with vertices relative to <see cref="Center"/>, the
 /// board's centre in the prop's space (prop axes, no turn of its own: a slanted board is slanted in its mesh).
+/// A board with a <see cref="Name"/> is a part of its own: a placed copy draws it on a child object of that name,
+/// colliding with its mesh (a pane when the name holds "_Glass"), and the prop's mesh leaves it out.
 /// </summary>
-internal sealed record PropBoardDef(DVec3 Center, MeshBuilder Mesh);
+internal sealed record PropBoardDef(DVec3 Center, MeshBuilder Mesh)
+{
+    public string? Name { get; init; }
+}
 
 /// <summary>How a board's ends look once it is loose.</summary>
 internal enum BoardEnds

@@ -26,6 +26,7 @@ internal static class PropCatalog
         all.AddRange(GlassProps.All());
         all.AddRange(RefuseProps.All());
         all.Add(OldCar.Prop());
+        all.AddRange(Vehicles.All());
         var names = new HashSet<string>(StringComparer.Ordinal);
         foreach (var p in all)
         {

@@ -68,6 +68,9 @@ internal sealed record PropDef(string Name, string Category, MeshBuilder Mesh, I
 
     /// <summary>What makes a placed copy breakable; null keeps it whole.</summary>
     public PropReceiverDef? Receiver { get; init; }
+
+    /// <summary>A placed copy also collides with <see cref="Mesh"/> itself (a vehicle's hull over boxes inside it).</summary>
+    public bool HullCollider { get; init; }
 }
 
 /// <summary>

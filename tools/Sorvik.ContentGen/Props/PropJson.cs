@@ -34,6 +34,10 @@ internal static class PropJson
             w.WriteString("mesh", pack.Add(p.Name, p.Mesh));
             json.Num("footprint", p.Footprint);
             w.WriteBoolean("enterable", p.Enterable);
+            if (p.HullCollider)
+            {
+                w.WriteBoolean("hullCollider", true);
+            }
             w.WriteStartArray("palettes");
             foreach (var palette in p.Palettes)
             {
@@ -67,6 +71,10 @@ internal static class PropJson
                     w.WriteStartObject();
                     w.WriteString("mesh", pack.Add($"{p.Name}.board{i}", board.Mesh));
                     json.Vec("center", board.Center);
+                    if (board.Name is { } part)
+                    {
+                        w.WriteString("name", part);
+                    }
                     w.WriteEndObject();
                 }
                 w.WriteEndArray();

@@ -19,7 +19,8 @@ internal static class StreetProps
         yield return Pavement();
         yield return LampPost();
         yield return Bench();
-        yield return CarWreck();
+        yield return CarWreck("car_wreck");
+        yield return CarWreck("car_wreck_burnt", Vehicles.BurntOut());
     }
 
     /// <summary>A 10 × 10 m asphalt slab 0.1 m proud of the ground; the straight one carries a dashed centre line along Z.</summary>
@@ -102,8 +103,11 @@ internal static class StreetProps
         return p.Build("bench", "street", PropPalette.Of(wood: "#7a5a3a", dark: "#2f3236")) with { Footprint = 1.0 };
     }
 
-    /// <summary>A burnt-out saloon car on its rims: body, cabin with empty window frames, and three of four wheels.</summary>
-    private static PropDef CarWreck()
+    /// <summary>
+    /// A burnt-out saloon car on its rims: body, cabin with empty window frames, and three of four wheels; with
+    /// <paramref name="receiver"/> a wreck that still takes fire and scorch.
+    /// </summary>
+    private static PropDef CarWreck(string name, PropReceiverDef? receiver = null)
     {
         var p = new PropBuilder();
         var m = p.Mesh;
@@ -144,10 +148,10 @@ internal static class StreetProps
         }
         p.Blocker(new DVec3(-0.92, 0, -2.2), new DVec3(0.92, 0.98, 2.2));
         p.Blocker(new DVec3(-0.78, 0.98, -1.0), new DVec3(0.78, 1.56, 0.5));
-        return p.Build("car_wreck", "vehicle",
+        return p.Build(name, "vehicle",
             PropPalette.Of(paint: "#5a3a2a", metal: "#4a4440", dark: "#1f1c1a"),
             PropPalette.Of(paint: "#3f4a52", metal: "#4a4440", dark: "#1f1c1a"),
             PropPalette.Of(paint: "#6b5a3a", metal: "#4a4440", dark: "#1f1c1a")) with
-        { Material = "Metal", Footprint = 2.6 };
+        { Material = "Metal", Footprint = 2.6, Receiver = receiver };
     }
 }
