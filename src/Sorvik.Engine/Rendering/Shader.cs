@@ -74,15 +74,29 @@ public sealed class Shader
     /// </summary>
     public static readonly Shader Burn = new("Sorvik/Burn", lit: true, BlendMode.Opaque)
     {
-        SurfaceSource = Hosting.Desktop.BurnShader.Surface,
-        VertexSource = Hosting.Desktop.BurnShader.Vertex,
+        HostProgram = BurnProgram,
         InstanceChannels = new[]
         {
             new ShaderInstanceChannel("_Color", 0), new ShaderInstanceChannel("_Color", 1),
             new ShaderInstanceChannel("_Color", 2), new ShaderInstanceChannel("_Color", 3),
         },
-        MaterialValues = Hosting.Desktop.BurnShader.Values,
+        MaterialValues = new ShaderMaterialValue[]
+        {
+            new("_BurnOrigin", PropertyKind.Vector), new("_BurnRadius", PropertyKind.Float), new("_BurnHeat", PropertyKind.Float),
+            new("_WreckBurn", PropertyKind.Float), new("_ChassisPivot", PropertyKind.Vector), new("_ChassisOffset", PropertyKind.Vector),
+            new("_ChassisRotation", PropertyKind.Vector), new("_ScorchMask", PropertyKind.Texture), new("_HasScorchMask", PropertyKind.Float),
+            new("_WorldToScorchUV", PropertyKind.Matrix),
+        },
     };
+
+    /// <summary>The window host's name of the burn program.</summary>
+    internal const string BurnProgram = "burn";
+
+    /// <summary>
+    /// Name of a program of the window host's own that draws this shader (its placement and surface functions),
+    /// or null: then <see cref="VertexSource"/> and <see cref="SurfaceSource"/> say, if anything.
+    /// </summary>
+    internal string? HostProgram { get; init; }
 
     /// <summary>The material property holding an outline's width in screen pixels (<see cref="DefaultOutlineWidth"/> when unset).</summary>
     public const string OutlineWidthProperty = "_OutlineWidth";

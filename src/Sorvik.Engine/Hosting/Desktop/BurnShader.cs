@@ -1,5 +1,3 @@
-using Sorvik.Engine.Rendering;
-
 namespace Sorvik.Engine.Hosting.Desktop;
 
 /// <summary>
@@ -11,20 +9,9 @@ namespace Sorvik.Engine.Hosting.Desktop;
 /// </summary>
 internal static class BurnShader
 {
-    /// <summary>The material values the program reads.</summary>
-    public static readonly ShaderMaterialValue[] Values =
-    {
-        new("_BurnOrigin", PropertyKind.Vector),
-        new("_BurnRadius", PropertyKind.Float),
-        new("_BurnHeat", PropertyKind.Float),
-        new("_WreckBurn", PropertyKind.Float),
-        new("_ChassisPivot", PropertyKind.Vector),
-        new("_ChassisOffset", PropertyKind.Vector),
-        new("_ChassisRotation", PropertyKind.Vector),
-        new("_ScorchMask", PropertyKind.Texture),
-        new("_HasScorchMask", PropertyKind.Float),
-        new("_WorldToScorchUV", PropertyKind.Matrix),
-    };
+    /// <summary>The placement and surface functions of <paramref name="shader"/>: the host's own for a host program, else the shader's.</summary>
+    public static (string? Vertex, string? Surface) SourcesOf(Rendering.Shader shader) =>
+        shader.HostProgram == Rendering.Shader.BurnProgram ? (Vertex, Surface) : (shader.VertexSource, shader.SurfaceSource);
 
     public const string Vertex = """
         uniform vec4 _ChassisPivot;

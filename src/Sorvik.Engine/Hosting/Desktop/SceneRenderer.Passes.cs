@@ -49,7 +49,7 @@ internal sealed unsafe partial class SceneRenderer
             bool alphaTest = cutoff > 0f && tex is not null;
             int depthKey = VariantDepth | (alphaTest ? VariantTextured | VariantAlphaTest : 0);
             // A shader that moves its vertices casts from where it draws them.
-            var placed = b.Material.Shader.VertexSource is null ? null : b.Material.Shader;
+            var placed = BurnShader.SourcesOf(b.Material.Shader).Vertex is null ? null : b.Material.Shader;
             var program = placed is null ? Program(depthKey) : CustomProgram(placed, depthKey);
             if (!program.Valid) continue;
             if (!ReferenceEquals(program, current))
@@ -143,7 +143,8 @@ internal sealed unsafe partial class SceneRenderer
         float cutoff = material.GetFloat(ShaderIds.Cutoff);
         int key = (material.Shader.IsLit ? VariantLit : 0) | (tex is not null ? VariantTextured : 0)
             | (gpu.HasColors ? VariantVertexColor : 0) | (cutoff > 0f ? VariantAlphaTest : 0);
-        var own = material.Shader.SurfaceSource is not null || material.Shader.VertexSource is not null;
+        var sources = BurnShader.SourcesOf(material.Shader);
+        var own = sources.Surface is not null || sources.Vertex is not null;
         var program = own ? CustomProgram(material.Shader, key) : Program(key);
         if (!program.Valid) return;
         if (!ReferenceEquals(program, current))
@@ -233,16 +234,17 @@ internal sealed unsafe partial class SceneRenderer
     {
         if (!customPrograms.TryGetValue((shader, key), out var p))
         {
+            var (vertexSource, surfaceSource) = BurnShader.SourcesOf(shader);
             var defines = new System.Text.StringBuilder();
-            if (shader.SurfaceSource is not null) defines.Append("#define CUSTOM_SURFACE\n");
-            if (shader.VertexSource is not null) defines.Append("#define CUSTOM_VERTEX\n");
+            if (surfaceSource is not null) defines.Append("#define CUSTOM_SURFACE\n");
+            if (vertexSource is not null) defines.Append("#define CUSTOM_VERTEX\n");
             if ((key & VariantLit) != 0) defines.Append("#define LIT\n");
             if ((key & VariantTextured) != 0) defines.Append("#define TEXTURED\n");
             if ((key & VariantVertexColor) != 0) defines.Append("#define VERTEX_COLOR\n");
             if ((key & VariantAlphaTest) != 0) defines.Append("#define ALPHA_TEST\n");
             if ((key & VariantDepth) != 0) defines.Append("#define DEPTH_ONLY\n");
-            string fragment = LitShader.Fragment.Replace("//@SURFACE", shader.SurfaceSource ?? "", StringComparison.Ordinal);
-            string vertex = LitShader.Vertex.Replace("//@VERTEX", shader.VertexSource ?? "", StringComparison.Ordinal);
+            string fragment = LitShader.Fragment.Replace("//@SURFACE", surfaceSource ?? "", StringComparison.Ordinal);
+            string vertex = LitShader.Vertex.Replace("//@VERTEX", vertexSource ?? "", StringComparison.Ordinal);
             p = new ShaderProgram($"{shader.Name} variant {key}", defines.ToString(), vertex, fragment);
             p.FindValueLocations(shader.MaterialValues);
             customPrograms[(shader, key)] = p;
