@@ -116,4 +116,18 @@ public sealed class VehicleScorchMaskTests : IDisposable
         Assert.InRange(before.Y, 0f, 1f);
         Assert.InRange(before.Z, 0f, 1f);
     }
+
+    [Fact]
+    public void StampingAndUploadingAllocateNothing()
+    {
+        var mask = PointHull(out _);
+        mask.Stamp(Vector3.Zero, 0.3f, 0.5f);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 200; i++)
+        {
+            mask.Stamp(new Vector3(0.001f * i, 0f, 0f), 0.2f + 0.001f * i, i % 2);
+            mask.Upload();
+        }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
 }

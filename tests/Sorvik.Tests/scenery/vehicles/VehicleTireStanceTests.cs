@@ -145,6 +145,21 @@ public sealed class VehicleTireStanceTests : IDisposable
     }
 
     [Fact]
+    public void SettlingStepsAllocateNothing()
+    {
+        var body = Saloon(Wheel(0.35f, 0.12f));
+        var stance = new VehicleTireStance(body.Transform, null);
+        stance.RemoveWheel(WheelOf(body, "FL"));
+        stance.Step(0.001f);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 100 && stance.Settling; i++)
+        {
+            stance.Step(0.001f);
+        }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
+    [Fact]
     public void TheFootingMarkerStaysAtTheStartingPoseAndGoesWithDispose()
     {
         var yard = new SceneObject("Yard");
