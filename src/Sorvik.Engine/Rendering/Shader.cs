@@ -75,11 +75,6 @@ public sealed class Shader
     public static readonly Shader Burn = new("Sorvik/Burn", lit: true, BlendMode.Opaque)
     {
         HostProgram = BurnProgram,
-        InstanceChannels = new[]
-        {
-            new ShaderInstanceChannel("_Color", 0), new ShaderInstanceChannel("_Color", 1),
-            new ShaderInstanceChannel("_Color", 2), new ShaderInstanceChannel("_Color", 3),
-        },
         MaterialValues = new ShaderMaterialValue[]
         {
             new("_BurnOrigin", PropertyKind.Vector), new("_BurnRadius", PropertyKind.Float), new("_BurnHeat", PropertyKind.Float),

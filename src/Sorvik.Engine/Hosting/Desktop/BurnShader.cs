@@ -58,7 +58,7 @@ internal static class BurnShader
         vec4 surface(vec4 albedo, vec4 inst0, vec4 inst1, vec3 objectPos, vec3 objectScale, vec3 world, vec3 normal, vec2 uv, out vec3 emission)
         {
             vec3 rest = vRestWorld;
-            vec4 paint = albedo * inst0;
+            vec4 paint = albedo * inst0; // inst0: the "_Color" tint
             float coarse = burnNoise(rest * 2.3);
             float fine = burnNoise(rest * 9.0 + 17.0);
             float grain = coarse * 0.65 + fine * 0.35;
