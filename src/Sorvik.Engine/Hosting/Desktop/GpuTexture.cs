@@ -21,9 +21,6 @@ internal sealed unsafe class GpuTexture : NativeResource
     /// <summary>Binding target to sample it through: 2D, or 3D for a volume.</summary>
     public int BindTarget => isVolume ? Gl.Texture3D : Gl.Texture2D;
 
-    /// <summary>Bytes sent to the card by volume uploads since start-up (for benchmarks).</summary>
-    public static long VolumeBytesUploaded { get; private set; }
-
     /// <summary>Texture id to sample.</summary>
     public uint Id => isTarget ? target.Texture.Id : textureId;
 
@@ -124,7 +121,6 @@ internal sealed unsafe class GpuTexture : NativeResource
                 Gl.TexImage3D(Gl.Texture3D, 0, Gl.Rgba8, width, height, depth, 0, Gl.Rgba, Gl.UnsignedByte, p);
             }
         }
-        VolumeBytesUploaded += data.Length;
         int filter = volume.FilterMode == FilterMode.Point ? Gl.Nearest : Gl.Linear;
         int wrap = volume.WrapMode switch
         {
