@@ -89,8 +89,45 @@ public class MeshRenderer : Renderer
     /// <summary>True between its enable and disable, unless it is forced off.</summary>
     internal bool IsDrawing => enabledForDrawing && !forceRenderingOff;
 
+    private Bounds cullingBox;
+    private bool hasCullingBox;
+
+    /// <summary>
+    /// The box in the renderer's own space that culling tests: the mesh's bounds unless one was set (a mesh moved
+    /// by its shader beyond its bounds needs a wider box). Setting it keeps it through mesh changes until
+    /// <see cref="ResetLocalBounds"/>. A renderer with a box of its own is drawn outside any group.
+    /// </summary>
+    public Bounds localBounds
+    {
+        get => hasCullingBox ? cullingBox : mesh?.Bounds ?? default;
+        set
+        {
+            bool was = hasCullingBox;
+            cullingBox = value;
+            hasCullingBox = true;
+            if (!was)
+            {
+                DrawStateChanged();
+            }
+        }
+    }
+
+    /// <summary>True while a culling box of its own is set.</summary>
+    public bool HasLocalBounds => hasCullingBox;
+
+    /// <summary>Culls by the mesh's own bounds again.</summary>
+    public void ResetLocalBounds()
+    {
+        if (!hasCullingBox)
+        {
+            return;
+        }
+        hasCullingBox = false;
+        DrawStateChanged();
+    }
+
     /// <inheritdoc />
-    public override Bounds Bounds => Mesh is null ? new Bounds(Transform.Position, default) : TransformBounds(Mesh.Bounds, Transform.LocalToWorldMatrix);
+    public override Bounds Bounds => Mesh is null ? new Bounds(Transform.Position, default) : TransformBounds(localBounds, Transform.LocalToWorldMatrix);
 
     /// <inheritdoc />
     public override bool IsVisible => Group is { } g ? g.IsVisible : base.IsVisible;
@@ -177,7 +214,7 @@ public class MeshRenderer : Renderer
 
     private void Register()
     {
-        if (drawInGroup && HasPropertyBlock is false && !HasSlotPropertyBlocks && overlayMaterial is null && FindGroup() is { } g)
+        if (drawInGroup && HasPropertyBlock is false && !HasSlotPropertyBlocks && overlayMaterial is null && !hasCullingBox && FindGroup() is { } g)
         {
             g.Join(this);
             return;

@@ -108,7 +108,7 @@ public sealed class RenderBatcher
                 continue;
             }
             var m = r.Transform.LocalToWorldMatrix;
-            var lb = mesh.Bounds;
+            var lb = r.localBounds;
             float radius = InstanceData.WorldSphere(in m, lb.Center, lb.Extents.Length(), out var center);
             if (!frustum.IntersectsSphere(center, radius))
             {

@@ -24,6 +24,17 @@ public readonly record struct ShaderInstanceChannel(int PropertyId, int Componen
 }
 
 /// <summary>
+/// A material property a shader's own program reads as a uniform of the same name, and what kind it is: a float,
+/// a vector or colour (vec4), a matrix (mat4) or a texture (a sampler; 2D or 3D as the texture is). A material
+/// without the property gives 0, a zero vector, the identity matrix or no texture.
+/// </summary>
+public readonly record struct ShaderMaterialValue(string Property, PropertyKind Kind)
+{
+    /// <summary>The property's id.</summary>
+    public int Id { get; } = Shader.PropertyToID(Property);
+}
+
+/// <summary>
 /// A named look that materials draw with. The window host has one lit and one unlit program (each with
 /// vertex-colour and texture variants chosen per draw); a shader names which one, how it blends and whether
 /// it takes part in shadows. Game code may register its own names (for example a glass or burn look) that map
@@ -50,6 +61,37 @@ public sealed class Shader
     /// extra material after a renderer's own, drawn after every other opaque thing, casting no shadow.
     /// </summary>
     public static readonly Shader Outline = new("Sorvik/Outline", lit: false, BlendMode.Opaque, castsShadows: false) { DrawsOutline = true };
+
+    /// <summary>
+    /// Lit opaque paint that darkens, chars and glows with fire, "Sorvik/Burn", for panels of burning things. Its
+    /// vertices are drawn at pivot + rotation × (vertex − pivot) + offset, so a body can be shown thrown about
+    /// without moving its objects. Material values, all in world space ("_BurnOrigin" and the chassis values with
+    /// a fourth component 0): "_BurnOrigin" and "_BurnRadius" (the front: charred inside it), "_BurnHeat" (0 to 1,
+    /// the glow near the front), "_WreckBurn" (1: burnt out all over), "_ChassisPivot", "_ChassisOffset",
+    /// "_ChassisRotation" (a quaternion x, y, z, w; all zero counts as none), "_ScorchMask" (a volume: red heat,
+    /// alpha scorch), "_HasScorchMask" (1 once it is set) and "_WorldToScorchUV" (world point to volume
+    /// coordinates). "_Color" and "_MainTex" are the paint. Drawn only in the window; headless nothing draws.
+    /// </summary>
+    public static readonly Shader Burn = new("Sorvik/Burn", lit: true, BlendMode.Opaque)
+    {
+        HostProgram = BurnProgram,
+        MaterialValues = new ShaderMaterialValue[]
+        {
+            new("_BurnOrigin", PropertyKind.Vector), new("_BurnRadius", PropertyKind.Float), new("_BurnHeat", PropertyKind.Float),
+            new("_WreckBurn", PropertyKind.Float), new("_ChassisPivot", PropertyKind.Vector), new("_ChassisOffset", PropertyKind.Vector),
+            new("_ChassisRotation", PropertyKind.Vector), new("_ScorchMask", PropertyKind.Texture), new("_HasScorchMask", PropertyKind.Float),
+            new("_WorldToScorchUV", PropertyKind.Matrix),
+        },
+    };
+
+    /// <summary>The window host's name of the burn program.</summary>
+    internal const string BurnProgram = "burn";
+
+    /// <summary>
+    /// Name of a program of the window host's own that draws this shader (its placement and surface functions),
+    /// or null: then <see cref="VertexSource"/> and <see cref="SurfaceSource"/> say, if anything.
+    /// </summary>
+    internal string? HostProgram { get; init; }
 
     /// <summary>The material property holding an outline's width in screen pixels (<see cref="DefaultOutlineWidth"/> when unset).</summary>
     public const string OutlineWidthProperty = "_OutlineWidth";
@@ -138,6 +180,30 @@ public sealed class Shader
     public string? SurfaceSource { get; set; }
 
     /// <summary>
+    /// GLSL of a placement function the window host compiles into its vertex stage for this shader, or null (the
+    /// default): <c>void placeVertex(inout vec3 world, inout vec3 normal)</c> moves each vertex (and turns its
+    /// normal) after the instance matrix, in the colour and the shadow pass alike. The surface function then sees
+    /// the moved point as <c>world</c>; the point before moving is <c>vRestWorld</c>.
+    /// </summary>
+    public string? VertexSource { get; set; }
+
+    /// <summary>
+    /// Material properties this shader's own program reads as uniforms of the same name, set per draw from the
+    /// renderer's overrides, else the material. Empty by default. The program's GLSL declares them itself.
+    /// </summary>
+    public ShaderMaterialValue[] MaterialValues
+    {
+        get => materialValues;
+        set
+        {
+            ArgumentNullException.ThrowIfNull(value);
+            materialValues = (ShaderMaterialValue[])value.Clone();
+        }
+    }
+
+    private ShaderMaterialValue[] materialValues = Array.Empty<ShaderMaterialValue>();
+
+    /// <summary>
     /// True to draw a little in front of surfaces at the same depth (a layer over a mesh already drawn). Default false.
     /// </summary>
     public bool DepthOffset { get; set; }
@@ -208,5 +274,6 @@ public sealed class Shader
         Register(UnlitTransparent);
         Register(Additive);
         Register(Outline);
+        Register(Burn);
     }
 }

@@ -31,7 +31,8 @@ public sealed partial class EffectLibrary
     /// <see cref="FireFlameThrowerDamage"/> that places <see cref="FirePatchName"/> patches, with an
     /// <see cref="UnParentAndFollow"/>; it waits to be played), <see cref="FirePatchName"/> (a <see cref="FlameEffectScript"/>
     /// over its flames and light, a <see cref="ContinousDamageTransform"/> and a looping crackle) or
-    /// <see cref="TankJetName"/> (an <see cref="EmitterCollection"/> of looping emitters). None for another name.
+    /// <see cref="TankJetName"/> (an <see cref="EmitterCollection"/> of looping emitters), and the vehicle fires
+    /// <see cref="VehicleFlameName"/>, <see cref="VehicleSmokeName"/> and <see cref="GasJetName"/>. None for another name.
     /// </summary>
     public ObjectTemplate? Fire(string name) => fires.TryGetValue(name, out var t) ? t : null;
 

@@ -232,6 +232,7 @@ public sealed partial class EffectLibrary
             lib.trails[name] = new ObjectTemplate("Trail " + name, o => AddEmitters(o, emitters, playOnEnable: false, looping: true));
         }
         lib.ParseFire(r, r.Get(root, "fire"));
+        lib.ParseVehicleFire(r, r.Get(root, "vehicle_fire"));
         foreach (var p in r.Get(root, "weapons").EnumerateObject())
         {
             string family = p.Value.ValueKind == JsonValueKind.String ? p.Value.GetString()! : throw r.Error($"weapon '{p.Name}' has no flash family.");

@@ -367,6 +367,7 @@ internal static partial class EffectContent
         w.WriteEndObject();
         ExplosionContent.Write(json);
         FireContent.Write(json);
+        VehicleFireContent.Write(json);
         w.WriteEndObject();
         return json.ToBytes();
     }

@@ -17,7 +17,8 @@ internal static unsafe class Gl
     public const int Less = 0x0201, LessEqual = 0x0203, Always = 0x0207;
     public const int SrcAlpha = 0x0302, OneMinusSrcAlpha = 0x0303, One = 1;
     public const int ColorBufferBit = 0x4000, DepthBufferBit = 0x0100;
-    public const int Texture2D = 0x0DE1, Texture0 = 0x84C0;
+    public const int Texture2D = 0x0DE1, Texture3D = 0x806F, Texture0 = 0x84C0, TextureWrapR = 0x8072, Rgba = 0x1908, Rgba8 = 0x8058;
+    public const int TextureBaseLevel = 0x813C, TextureMaxLevel = 0x813D;
     public const int TextureMinFilter = 0x2801, TextureMagFilter = 0x2800, TextureWrapS = 0x2802, TextureWrapT = 0x2803;
     public const int Nearest = 0x2600, Linear = 0x2601, LinearMipmapLinear = 0x2703;
     public const int Repeat = 0x2901, ClampToEdge = 0x812F, ClampToBorder = 0x812D, MirroredRepeat = 0x8370;
@@ -71,6 +72,10 @@ internal static unsafe class Gl
     public static delegate* unmanaged<int, void> ReadBuffer;
     public static delegate* unmanaged<int, int*, void> GetIntegerv;
     public static delegate* unmanaged<int, void> GenerateMipmap;
+    public static delegate* unmanaged<int, uint*, void> GenTextures;
+    public static delegate* unmanaged<int, uint*, void> DeleteTextures;
+    public static delegate* unmanaged<int, int, int, int, int, int, int, int, int, void*, void> TexImage3D;
+    public static delegate* unmanaged<int, int, int, int, int, int, int, int, int, int, void*, void> TexSubImage3D;
 
     private static nint library;
     private static delegate* unmanaged<byte*, nint> getProcAddress;
@@ -139,6 +144,10 @@ internal static unsafe class Gl
             ReadBuffer = (delegate* unmanaged<int, void>)Get("glReadBuffer");
             GetIntegerv = (delegate* unmanaged<int, int*, void>)Get("glGetIntegerv");
             GenerateMipmap = (delegate* unmanaged<int, void>)Get("glGenerateMipmap");
+            GenTextures = (delegate* unmanaged<int, uint*, void>)Get("glGenTextures");
+            DeleteTextures = (delegate* unmanaged<int, uint*, void>)Get("glDeleteTextures");
+            TexImage3D = (delegate* unmanaged<int, int, int, int, int, int, int, int, int, void*, void>)Get("glTexImage3D");
+            TexSubImage3D = (delegate* unmanaged<int, int, int, int, int, int, int, int, int, int, void*, void>)Get("glTexSubImage3D");
         }
         catch (EntryPointNotFoundException e)
         {

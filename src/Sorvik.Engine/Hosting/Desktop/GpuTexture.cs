@@ -15,7 +15,11 @@ internal sealed unsafe class GpuTexture : NativeResource
     private uint textureId;
     private RenderTexture2D target;
     private bool isTarget;
-    private int width, height;
+    private int width, height, depth;
+    private bool isVolume;
+
+    /// <summary>Binding target to sample it through: 2D, or 3D for a volume.</summary>
+    public int BindTarget => isVolume ? Gl.Texture3D : Gl.Texture2D;
 
     /// <summary>Texture id to sample.</summary>
     public uint Id => isTarget ? target.Texture.Id : textureId;
@@ -56,6 +60,11 @@ internal sealed unsafe class GpuTexture : NativeResource
                 height = texture.Height;
             }
         }
+        else if (texture is Rendering.Texture3D volume)
+        {
+            UploadVolume(volume);
+            return;
+        }
         else if (texture is EngineTexture2D t2)
         {
             var data = t2.GetRawData();
@@ -81,6 +90,52 @@ internal sealed unsafe class GpuTexture : NativeResource
             }
         }
         ApplySampling(texture);
+    }
+
+    // A volume goes to the driver directly: raylib has no 3D textures. Same size: the texels are replaced in
+    // place; else the texture is made again. No mipmaps, so only level 0 exists.
+    private void UploadVolume(Rendering.Texture3D volume)
+    {
+        var data = volume.GetRawData();
+        bool same = textureId != 0 && isVolume && width == volume.Width && height == volume.Height && depth == volume.Depth;
+        if (!same)
+        {
+            Free();
+            uint id;
+            Gl.GenTextures(1, &id);
+            textureId = id;
+            isVolume = true;
+            width = volume.Width;
+            height = volume.Height;
+            depth = volume.Depth;
+        }
+        Gl.BindTexture(Gl.Texture3D, textureId);
+        fixed (byte* p = data)
+        {
+            if (same)
+            {
+                Gl.TexSubImage3D(Gl.Texture3D, 0, 0, 0, 0, width, height, depth, Gl.Rgba, Gl.UnsignedByte, p);
+            }
+            else
+            {
+                Gl.TexImage3D(Gl.Texture3D, 0, Gl.Rgba8, width, height, depth, 0, Gl.Rgba, Gl.UnsignedByte, p);
+            }
+        }
+        int filter = volume.FilterMode == FilterMode.Point ? Gl.Nearest : Gl.Linear;
+        int wrap = volume.WrapMode switch
+        {
+            TextureWrapMode.Repeat => Gl.Repeat,
+            TextureWrapMode.Mirror => Gl.MirroredRepeat,
+            _ => Gl.ClampToEdge,
+        };
+        Gl.TexParameteri(Gl.Texture3D, Gl.TextureBaseLevel, 0);
+        Gl.TexParameteri(Gl.Texture3D, Gl.TextureMaxLevel, 0);
+        Gl.TexParameteri(Gl.Texture3D, Gl.TextureMinFilter, filter);
+        Gl.TexParameteri(Gl.Texture3D, Gl.TextureMagFilter, filter);
+        Gl.TexParameteri(Gl.Texture3D, Gl.TextureWrapS, wrap);
+        Gl.TexParameteri(Gl.Texture3D, Gl.TextureWrapT, wrap);
+        Gl.TexParameteri(Gl.Texture3D, Gl.TextureWrapR, wrap);
+        Gl.BindTexture(Gl.Texture3D, 0);
     }
 
     private void ApplySampling(EngineTexture texture)
@@ -114,8 +169,17 @@ internal sealed unsafe class GpuTexture : NativeResource
         }
         if (textureId != 0)
         {
-            Rlgl.UnloadTexture(textureId);
+            if (isVolume)
+            {
+                uint id = textureId;
+                Gl.DeleteTextures(1, &id);
+            }
+            else
+            {
+                Rlgl.UnloadTexture(textureId);
+            }
         }
+        isVolume = false;
         target = default;
         isTarget = false;
         textureId = 0;

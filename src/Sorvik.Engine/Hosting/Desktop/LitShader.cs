@@ -37,7 +37,9 @@ internal static class LitShader
         out vec4 vInst1;
         out vec3 vObjectPos;
         out vec3 vObjectScale;
+        out vec3 vRestWorld;
         #endif
+        //@VERTEX
         void main()
         {
             vec3 c0 = instRow0.xyz, c1 = instRow1.xyz, c2 = instRow2.xyz;
@@ -47,6 +49,12 @@ internal static class LitShader
             vec3 n = cof * vertexNormal;
             float len = length(n);
             n = len > 1e-12 ? n / len : vec3(0.0, 1.0, 0.0);
+        #ifdef CUSTOM_SURFACE
+            vRestWorld = world;
+        #endif
+        #ifdef CUSTOM_VERTEX
+            placeVertex(world, n);
+        #endif
             vWorld = world;
             vNormal = n;
             vUv = vertexTexCoord * uTexST.xy + uTexST.zw;
@@ -93,6 +101,7 @@ internal static class LitShader
         in vec4 vInst1;
         in vec3 vObjectPos;
         in vec3 vObjectScale;
+        in vec3 vRestWorld;
         #endif
         uniform sampler2D uMainTex;
         uniform sampler2DShadow uShadowMap;

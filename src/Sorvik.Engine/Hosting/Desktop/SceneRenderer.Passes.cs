@@ -47,7 +47,10 @@ internal sealed unsafe partial class SceneRenderer
             var tex = TextureOf(b.Material, b.Overrides);
             float cutoff = b.Material.GetFloat(ShaderIds.Cutoff);
             bool alphaTest = cutoff > 0f && tex is not null;
-            var program = Program(VariantDepth | (alphaTest ? VariantTextured | VariantAlphaTest : 0));
+            int depthKey = VariantDepth | (alphaTest ? VariantTextured | VariantAlphaTest : 0);
+            // A shader that moves its vertices casts from where it draws them.
+            var placed = BurnShader.SourcesOf(b.Material.Shader).Vertex is null ? null : b.Material.Shader;
+            var program = placed is null ? Program(depthKey) : CustomProgram(placed, depthKey);
             if (!program.Valid) continue;
             if (!ReferenceEquals(program, current))
             {
@@ -56,6 +59,10 @@ internal sealed unsafe partial class SceneRenderer
                 ShaderProgram.SetMatrix(program.LightViewProj, in lvp);
                 ShaderProgram.Set(program.NormalOffset, 0f);
                 ShaderProgram.SetInt(program.MainTex, 0);
+            }
+            if (placed is not null)
+            {
+                SetMaterialValues(program, placed, b.Material, b.Overrides);
             }
             if (b.Material.Cull == CullMode.Off)
             {
@@ -136,8 +143,9 @@ internal sealed unsafe partial class SceneRenderer
         float cutoff = material.GetFloat(ShaderIds.Cutoff);
         int key = (material.Shader.IsLit ? VariantLit : 0) | (tex is not null ? VariantTextured : 0)
             | (gpu.HasColors ? VariantVertexColor : 0) | (cutoff > 0f ? VariantAlphaTest : 0);
-        var surface = material.Shader.SurfaceSource;
-        var program = surface is null ? Program(key) : CustomProgram(material.Shader, key);
+        var sources = BurnShader.SourcesOf(material.Shader);
+        var own = sources.Surface is not null || sources.Vertex is not null;
+        var program = own ? CustomProgram(material.Shader, key) : Program(key);
         if (!program.Valid) return;
         if (!ReferenceEquals(program, current))
         {
@@ -157,6 +165,10 @@ internal sealed unsafe partial class SceneRenderer
         ShaderProgram.Set(program.TexST, TextureST(material));
         ShaderProgram.Set(program.Gloss, Math.Clamp(material.GetFloat(ShaderIds.Glossiness), 0f, 1f));
         ShaderProgram.Set(program.Cutoff, cutoff);
+        if (own)
+        {
+            SetMaterialValues(program, material.Shader, material, overrides);
+        }
         if (tex is not null) BindTexture(0, tex);
         ApplyBlend(material.Shader.Blend);
         ApplyCull(forceCullOff ? CullMode.Off : material.Cull);
@@ -222,16 +234,76 @@ internal sealed unsafe partial class SceneRenderer
     {
         if (!customPrograms.TryGetValue((shader, key), out var p))
         {
-            var defines = new System.Text.StringBuilder("#define CUSTOM_SURFACE\n");
+            var (vertexSource, surfaceSource) = BurnShader.SourcesOf(shader);
+            var defines = new System.Text.StringBuilder();
+            if (surfaceSource is not null) defines.Append("#define CUSTOM_SURFACE\n");
+            if (vertexSource is not null) defines.Append("#define CUSTOM_VERTEX\n");
             if ((key & VariantLit) != 0) defines.Append("#define LIT\n");
             if ((key & VariantTextured) != 0) defines.Append("#define TEXTURED\n");
             if ((key & VariantVertexColor) != 0) defines.Append("#define VERTEX_COLOR\n");
             if ((key & VariantAlphaTest) != 0) defines.Append("#define ALPHA_TEST\n");
-            string fragment = LitShader.Fragment.Replace("//@SURFACE", shader.SurfaceSource, StringComparison.Ordinal);
-            p = new ShaderProgram($"{shader.Name} variant {key}", defines.ToString(), LitShader.Vertex, fragment);
+            if ((key & VariantDepth) != 0) defines.Append("#define DEPTH_ONLY\n");
+            string fragment = LitShader.Fragment.Replace("//@SURFACE", surfaceSource ?? "", StringComparison.Ordinal);
+            string vertex = LitShader.Vertex.Replace("//@VERTEX", vertexSource ?? "", StringComparison.Ordinal);
+            p = new ShaderProgram($"{shader.Name} variant {key}", defines.ToString(), vertex, fragment);
+            p.FindValueLocations(shader.MaterialValues);
             customPrograms[(shader, key)] = p;
         }
         return p;
+    }
+
+    // First texture unit of material values (0 is the main texture, 1 the shadow map).
+    private const int FirstValueUnit = 2;
+
+    // A shader's own material values, from the renderer's overrides else the material; missing ones are zero
+    // (identity for matrices, no texture), so nothing carries over from the draw before.
+    private static void SetMaterialValues(ShaderProgram program, Rendering.Shader shader, EngineMaterial material, MaterialPropertyBlock? overrides)
+    {
+        var values = shader.MaterialValues;
+        var locations = program.ValueLocations;
+        if (locations is null)
+        {
+            return;
+        }
+        int unit = FirstValueUnit;
+        // PERF: index loop over a fixed array, entries read by reference; nothing allocated per draw.
+        for (int i = 0; i < values.Length && i < locations.Length; i++)
+        {
+            int loc = locations[i];
+            var value = values[i];
+            bool found = overrides is not null && overrides.Properties.TryGet(ShaderIds.Canonical(value.Id), out var entry)
+                || material.Properties.TryGet(ShaderIds.Canonical(value.Id), out entry);
+            switch (value.Kind)
+            {
+                case PropertyKind.Float:
+                    ShaderProgram.Set(loc, found ? entry.Value.X : 0f);
+                    break;
+                case PropertyKind.Vector:
+                case PropertyKind.Color:
+                    ShaderProgram.Set(loc, found ? entry.Value : Vector4.Zero);
+                    break;
+                case PropertyKind.Matrix:
+                    var m = found && entry.Kind == PropertyKind.Matrix ? entry.Matrix : Matrix4x4.Identity;
+                    ShaderProgram.SetMatrix(loc, in m);
+                    break;
+                case PropertyKind.Texture:
+                    Gl.ActiveTexture(Gl.Texture0 + unit);
+                    if (found && entry.Texture is { } texture)
+                    {
+                        var gpu = GpuTexture.For(texture);
+                        Gl.BindTexture(gpu.BindTarget, gpu.Id);
+                    }
+                    else
+                    {
+                        Gl.BindTexture(Gl.Texture2D, 0);
+                        Gl.BindTexture(Gl.Texture3D, 0);
+                    }
+                    Gl.ActiveTexture(Gl.Texture0);
+                    ShaderProgram.SetInt(loc, unit);
+                    unit++;
+                    break;
+            }
+        }
     }
 
     private void SetFrameUniforms(ShaderProgram p, in FrameUniforms frame)

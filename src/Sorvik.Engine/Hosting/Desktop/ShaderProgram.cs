@@ -51,6 +51,20 @@ internal sealed unsafe class ShaderProgram : IDisposable
     public readonly int ViewProj, LightViewProj, InvViewProj, TexST, NormalOffset, MainTex, ShadowMap, CameraPos, SunDir, SunColor;
     public readonly int SkyAmbient, GroundAmbient, FogColor, Fog, Shadow, ShadowBias, Gloss, Cutoff, SkyTop, SkyHorizon, SkyBottom, Sun, Outline;
 
+    /// <summary>Uniform locations of a shader's material values, in their order (-1 where the program has none).</summary>
+    public int[]? ValueLocations { get; private set; }
+
+    /// <summary>Looks up the uniforms named by <paramref name="values"/>.</summary>
+    public void FindValueLocations(Rendering.ShaderMaterialValue[] values)
+    {
+        var found = new int[values.Length];
+        for (int i = 0; i < values.Length; i++)
+        {
+            found[i] = Loc(values[i].Property);
+        }
+        ValueLocations = found;
+    }
+
     public void Use() => Gl.UseProgram(shader.Id);
 
     public static void SetMatrix(int loc, in Matrix4x4 m)
