@@ -33,6 +33,10 @@ public sealed partial class VehicleCombustion
         var source = wheel.SceneObject;
         var wt = wheel.Transform;
         var tire = new SceneObject(LooseTireName) { Layer = source.Layer, Tag = source.Tag };
+        if (tire.Scene != SceneObject.Scene)
+        {
+            SceneManager.MoveObjectToScene(tire, SceneObject.Scene);
+        }
         var t = tire.Transform;
         t.SetPositionAndRotation(wt.Position, wt.Rotation);
         t.LocalScale = wt.LossyScale;

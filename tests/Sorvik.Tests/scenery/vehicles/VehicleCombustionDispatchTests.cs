@@ -34,6 +34,28 @@ public sealed class VehicleCombustionDispatchTests
         Assert.Equal(0.8f, f.Wreck.Fuse, 4);
     }
 
+    [Fact]
+    public void A_grenade_before_the_engine_ignites_it_through_its_body_contact_and_one_behind_a_wall_does_not()
+    {
+        using var f = new WreckFixture();
+        var wall = new SceneObject("Wall");
+        wall.Transform.Position = new Vector3(0f, 1f, -3f);
+        wall.AddComponent<Sorvik.Engine.Physics.BoxCollider>().Size = new Vector3(8f, 2f, 0.3f);
+        f.Rig.Frames(1);
+        var behind = new SceneObject("Behind wall");
+        behind.Transform.Position = new Vector3(0f, 0.5f, -4f);
+        behind.AddComponent<Explosion>().Explode(1f, null);
+        f.Rig.Frames(2);
+        Assert.False(f.Wreck.IsBurning);
+        var front = new SceneObject("Before the engine");
+        front.Transform.Position = new Vector3(2.8f, 0.75f, 0f);
+        front.AddComponent<Explosion>().Explode(1f, null);
+        f.Rig.Frames(2);
+        Assert.True(f.Wreck.IsBurning);
+        Assert.Equal(0.8f, f.Wreck.Fuse, 1);
+        Assert.NotNull(f.Wreck.Scorch);
+    }
+
     private static Explosion.ExplosionHit Contact(Transform root, Transform collider, Vector3 at) =>
         new(root, 50f, at, Vector3.UnitX, Vector3.UnitY, collider, 0f, DismembermentStrength.Weakest, true, true);
 

@@ -46,7 +46,8 @@ internal sealed class WreckFixture : IDisposable
         FuelCell = Part(root, "FuelCell", new Vector3(-1.8f, 0.3f, 0.6f), new Vector3(0.4f, 0.2f, 0.4f), paint);
         FuelCell.SceneObject.AddComponent<VehicleFuelReservoir>();
         Wreck = root.AddComponent<VehicleCombustion>();
-        Wreck.ignitionZone = new Bounds(new Vector3(1.8f, 0.75f, 0f), new Vector3(0.9f, 1.5f, 2.2f));
+        // The engine bay reaches a little past the body's front, so hits on its face are inside.
+        Wreck.ignitionZone = new Bounds(new Vector3(1.8f, 0.75f, 0f), new Vector3(1f, 1.6f, 2.3f));
         Wreck.engineFacing = Vector3.UnitX;
         Wreck.burnShader = BurnProgram;
         Wreck.flameTemplate = Plume;
