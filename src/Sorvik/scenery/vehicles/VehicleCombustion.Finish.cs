@@ -342,6 +342,20 @@ public sealed partial class VehicleCombustion
                 finish.SetTexture(ScorchMask, mask.Texture);
                 finish.SetFloat(HasScorchMask, 1f);
             }
+            // The finished panels carry the texture among their own burn values too.
+            if (original.Count > 0)
+            {
+                var values = finishValues ??= new MaterialPropertyBlock();
+                values.SetTexture(ScorchMask, mask.Texture);
+                values.SetFloat(HasScorchMask, 1f);
+                foreach (var renderer in original.Keys)
+                {
+                    if (renderer)
+                    {
+                        renderer.SetPropertyBlock(values);
+                    }
+                }
+            }
         }
         appliedMaskMatrix = m;
         maskApplied = true;
