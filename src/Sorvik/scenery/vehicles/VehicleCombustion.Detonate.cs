@@ -46,6 +46,11 @@ public sealed partial class VehicleCombustion
     /// </summary>
     public void Detonate()
     {
+        if (panels is null)
+        {
+            // Set off without a fire first: the hull is measured from where the vehicle stands.
+            PrepareFinish(Transform.Position);
+        }
         IsBurning = false;
         IsWrecked = true;
         wreckAge = 0f;
