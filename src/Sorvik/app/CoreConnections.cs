@@ -47,6 +47,7 @@ internal static class CoreConnections
         Sorvik.Scenery.Vehicles.CarDamagePhysics.AttachPushProp = static (o, rb) => o.AddComponent<Sorvik.Combat.Bodies.DamagePushPhysics>().rb = rb;
         Sorvik.Scenery.FracturableScenery.CarriesPushProp = static o => o.GetComponent<Sorvik.Combat.Bodies.DamagePushPhysics>() is not null;
         Sorvik.Scenery.Glass.GlassSceneBindings.Listen();
+        Sorvik.Scenery.PropReceivers.VehicleEffects = static name => Sorvik.Weapons.EffectLibrary.Shared?.Fire(name);
     }
 #pragma warning restore CA2255
 }

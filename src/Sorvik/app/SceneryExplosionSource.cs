@@ -2,6 +2,7 @@ using System.Numerics;
 using Sorvik.Combat;
 using Sorvik.Core;
 using Sorvik.Engine.Core;
+using Sorvik.Scenery.Vehicles;
 
 namespace Sorvik.App;
 
@@ -12,4 +13,7 @@ internal sealed class SceneryExplosionSource : ISceneryExplosionSpawner
 
     public void Spawn(Vector3 position, Vector3 normal, Quaternion rotation, float scale, Transform? owner) =>
         ExplosionSpawner.SpawnWithOptionalAttribution(position, normal, rotation, scale, owner, null);
+
+    public void SpawnVehicleBlast(Vector3 position, Component vehicle, Transform? instigator, SorvikActionContext? context) =>
+        ExplosionSpawner.SpawnVehicleBlast(position, vehicle as VehicleCombustion, instigator, context);
 }

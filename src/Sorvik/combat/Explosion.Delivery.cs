@@ -6,6 +6,7 @@ using Sorvik.Engine.Core;
 using Sorvik.Engine.Physics;
 using Sorvik.Scenery;
 using Sorvik.Scenery.Glass;
+using Sorvik.Scenery.Vehicles;
 
 namespace Sorvik.Combat;
 
@@ -95,9 +96,13 @@ public sealed partial class Explosion
                     : default;
                 try
                 {
-                    // Vehicle groups keep their wreck's contacts once wrecks are scenery owners.
-                    bool panels = group.hasSceneryContacts && IsPanelAssembly(root!);
-                    if (panels)
+                    var vehicle = root!.SceneObject.GetComponent<VehicleCombustion>();
+                    bool panels = vehicle is null && group.hasSceneryContacts && IsPanelAssembly(root!);
+                    if (vehicle is not null)
+                    {
+                        group.KeepVehicleContacts(vehicle, position);
+                    }
+                    else if (panels)
                     {
                         group.KeepLocalPanels(position);
                     }

@@ -4,6 +4,7 @@ using Sorvik.Engine.Core;
 using Sorvik.Engine.Physics;
 using Sorvik.Scenery;
 using Sorvik.Scenery.Structural;
+using Sorvik.Scenery.Vehicles;
 
 namespace Sorvik.Combat;
 
@@ -32,8 +33,8 @@ public sealed partial class Explosion
         {
             return;
         }
-        // Wrecks take no transmitted contacts; no scenery owner is a vehicle yet.
-        const bool vehicle = false;
+        // Wrecks take only contacts the blast sees in the open, within its own radius.
+        bool vehicle = owner.SceneObject.GetComponent<VehicleCombustion>() is not null;
         if (!TryFindSceneryContact(c, allowTransmission: !vehicle, out var contact, out var normal, out float transmission))
         {
             return;
@@ -263,7 +264,8 @@ public sealed partial class Explosion
         }
         // Masonry, monuments and wrecks never transmit; light cover does, and so do parts and props that roll loose
         // when struck.
-        if (owner.SceneObject.GetComponent<MonumentScenery>() is not null || owner.SceneObject.GetComponent<MasonryScenery>() is not null)
+        if (owner.SceneObject.GetComponent<MonumentScenery>() is not null || owner.SceneObject.GetComponent<MasonryScenery>() is not null
+            || owner.SceneObject.GetComponent<VehicleCombustion>() is not null)
         {
             return false;
         }

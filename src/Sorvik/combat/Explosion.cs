@@ -5,6 +5,7 @@ using Sorvik.Core;
 using Sorvik.Engine.Core;
 using Sorvik.Engine.Physics;
 using Sorvik.Scenery;
+using Sorvik.Scenery.Vehicles;
 
 namespace Sorvik.Combat;
 
@@ -44,7 +45,7 @@ public sealed partial class Explosion : Component
     public Vector3 sceneryRayOrigin;
 
     /// <summary>The vehicle whose wreck blew up, for vehicle blasts (set by the spawner before the blast); none otherwise.</summary>
-    public Component? SourceVehicle { get; set; }
+    public VehicleCombustion? SourceVehicle { get; set; }
 
     private static Collider[] damageOverlapBuffer = new Collider[InitialOverlapBufferSize];
     private static Collider[] physicsOverlapBuffer = new Collider[InitialOverlapBufferSize];

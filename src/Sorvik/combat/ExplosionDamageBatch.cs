@@ -5,7 +5,9 @@ using Sorvik.Core;
 using Sorvik.Engine.Core;
 using Sorvik.Engine.Physics;
 using Sorvik.Scenery;
+using Sorvik.Scenery.Glass;
 using Sorvik.Scenery.Structural;
+using Sorvik.Scenery.Vehicles;
 
 namespace Sorvik.Combat;
 
@@ -99,7 +101,11 @@ public sealed partial class Explosion
                 return false;
             }
             var o = owner.SceneObject;
-            return o.GetComponent<SceneryBlastRemnant>() is not null || o.GetComponent<SceneryStockFixture>() is not null
+            if (o.GetComponent<VehicleCombustion>() is not null)
+            {
+                return false;
+            }
+            return o.GetComponent<SceneryBlastRemnant>() is not null || o.GetComponent<VehicleCargo>() is not null || o.GetComponent<SceneryStockFixture>() is not null
                 || o.GetComponent<FracturableScenery>() is not null
                 || o.GetComponent<TrunkScenery>() is not null || o.GetComponent<MonumentScenery>() is not null
                 || o.GetComponent<MonumentStoneRemnant>() is not null;
@@ -182,6 +188,62 @@ public sealed partial class Explosion
                 if (!hits[i].sceneryContact)
                 {
                     chosen.Add(hits[i]);
+                }
+            }
+            hits.Clear();
+            hits.AddRange(chosen);
+            chosen.Clear();
+        }
+
+        /// <summary>
+        /// A vehicle wreck keeps its reached wheels and windows (unless it takes blasts only) and one body contact:
+        /// its last fuel hit, else the hit nearest to <paramref name="origin"/>. The body contact goes first, the
+        /// first kept wheel or window moving to the back; hits on colliders that are gone are dropped.
+        /// </summary>
+        public void KeepVehicleContacts(VehicleCombustion vehicle, Vector3 origin)
+        {
+            var chosen = keptScratch;
+            chosen.Clear();
+            bool keepParts = !vehicle.BlastDamageOnly;
+            int body = -1;
+            bool bodyIsFuel = false;
+            float nearest = float.PositiveInfinity;
+            for (int i = 0; i < hits.Count; i++)
+            {
+                var hit = hits[i];
+                var c = hit.hitCollider;
+                if (c is null || !c)
+                {
+                    continue;
+                }
+                if (keepParts && (VehicleCombustion.IsWheel(c.Name) || BreakableGlass.IsGlass(c)))
+                {
+                    chosen.Add(hit);
+                    continue;
+                }
+                if (vehicle.IsFuelHit(c, hit.hitPosition, hit.surfaceNormal))
+                {
+                    body = i;
+                    bodyIsFuel = true;
+                    continue;
+                }
+                float d = Vector3.DistanceSquared(hit.hitPosition, origin);
+                if (!bodyIsFuel && d < nearest)
+                {
+                    nearest = d;
+                    body = i;
+                }
+            }
+            if (body >= 0)
+            {
+                if (chosen.Count > 0)
+                {
+                    chosen.Add(chosen[0]);
+                    chosen[0] = hits[body];
+                }
+                else
+                {
+                    chosen.Add(hits[body]);
                 }
             }
             hits.Clear();

@@ -4,6 +4,7 @@ using Sorvik.Combat.Cheats;
 using Sorvik.Core;
 using Sorvik.Engine.Core;
 using Sorvik.Engine.Diagnostics;
+using Sorvik.Scenery.Vehicles;
 
 namespace Sorvik.Combat;
 
@@ -155,15 +156,15 @@ public sealed class ExplosionSpawner : Component
     /// <summary>Spawns an explosion at the battle's current effect scale.</summary>
     /// <returns>The explosion object, or none when there is no spawner or template.</returns>
     public static SceneObject? Spawn(Vector3 pos, Vector3 normal, Quaternion rot, float scale, Transform? owner) =>
-        SpawnInternal(pos, normal, rot, scale, owner, null);
+        SpawnInternal(pos, normal, rot, scale, owner, null, null);
 
     /// <inheritdoc cref="Spawn(Vector3, Vector3, Quaternion, float, Transform?)"/>
     public static SceneObject? Spawn(Vector3 pos, Vector3 normal, Quaternion rot, float scale, Transform? owner, SorvikActionContext actionContext) =>
-        SpawnInternal(pos, normal, rot, scale, owner, null);
+        SpawnInternal(pos, normal, rot, scale, owner, null, null);
 
     /// <inheritdoc cref="Spawn(Vector3, Vector3, Quaternion, float, Transform?)"/>
     public static SceneObject? SpawnWithOptionalAttribution(Vector3 pos, Vector3 normal, Quaternion rot, float scale, Transform? owner, SorvikActionContext? actionContext) =>
-        SpawnInternal(pos, normal, rot, scale, owner, null);
+        SpawnInternal(pos, normal, rot, scale, owner, null, null);
 
     /// <summary>
     /// Spawns an explosion at the effect scale <paramref name="battleScaleSnapshot"/> captured by the caller
@@ -171,17 +172,29 @@ public sealed class ExplosionSpawner : Component
     /// </summary>
     /// <returns>The explosion object, or none when there is no spawner or template.</returns>
     public static SceneObject? SpawnWithScaleSnapshot(Vector3 pos, Vector3 normal, Quaternion rot, float scale, Transform? owner, float battleScaleSnapshot) =>
-        SpawnInternal(pos, normal, rot, scale, owner, battleScaleSnapshot);
+        SpawnInternal(pos, normal, rot, scale, owner, battleScaleSnapshot, null);
 
     /// <inheritdoc cref="SpawnWithScaleSnapshot(Vector3, Vector3, Quaternion, float, Transform?, float)"/>
     public static SceneObject? SpawnWithScaleSnapshot(Vector3 pos, Vector3 normal, Quaternion rot, float scale, Transform? owner, float battleScaleSnapshot,
         SorvikActionContext actionContext) =>
-        SpawnInternal(pos, normal, rot, scale, owner, battleScaleSnapshot);
+        SpawnInternal(pos, normal, rot, scale, owner, battleScaleSnapshot, null);
 
     /// <inheritdoc cref="SpawnWithScaleSnapshot(Vector3, Vector3, Quaternion, float, Transform?, float)"/>
     public static SceneObject? SpawnWithOptionalAttributionAndScaleSnapshot(Vector3 pos, Vector3 normal, Quaternion rot, float scale, Transform? owner,
         float battleScaleSnapshot, SorvikActionContext? actionContext) =>
-        SpawnInternal(pos, normal, rot, scale, owner, battleScaleSnapshot);
+        SpawnInternal(pos, normal, rot, scale, owner, battleScaleSnapshot, null);
+
+    /// <summary>Scale of the blast a vehicle wreck sets off.</summary>
+    public const float VehicleBlastScale = 1.35f;
+
+    /// <summary>
+    /// Sets off the blast of <paramref name="vehicle"/>'s wreck at <paramref name="position"/> (world): facing up,
+    /// scale <see cref="VehicleBlastScale"/> at effect scale 1 whatever the battle's, owned by
+    /// <paramref name="instigator"/>. The wreck's own colliders never shield anything from it.
+    /// </summary>
+    /// <returns>The explosion object, or none when there is no spawner or template.</returns>
+    public static SceneObject? SpawnVehicleBlast(Vector3 position, VehicleCombustion? vehicle, Transform? instigator, SorvikActionContext? actionContext) =>
+        SpawnInternal(position, Vector3.UnitY, Quaternion.Identity, VehicleBlastScale, instigator, 1f, vehicle);
 
     /// <summary>The battle scale an effect was spawned at: its world scale's largest axis (1 for none).</summary>
     public static float GetSpawnedEffectWorldScale(Transform? effect)
@@ -194,7 +207,8 @@ public sealed class ExplosionSpawner : Component
         return MathF.Max(MathF.Abs(s.X), MathF.Max(MathF.Abs(s.Y), MathF.Abs(s.Z)));
     }
 
-    private static SceneObject? SpawnInternal(Vector3 pos, Vector3 normal, Quaternion rot, float scale, Transform? owner, float? snapshot)
+    private static SceneObject? SpawnInternal(Vector3 pos, Vector3 normal, Quaternion rot, float scale, Transform? owner, float? snapshot,
+        VehicleCombustion? vehicle)
     {
         var spawner = instance;
         if (spawner is null || !spawner || spawner.explosion_template is not { } template)
@@ -215,6 +229,7 @@ public sealed class ExplosionSpawner : Component
             return o;
         }
         float blastScale = scale * effectScale;
+        explosion.SourceVehicle = vehicle;
         explosion.Explode(blastScale, owner);
         // Screen-space light rays from the blast's lights wait for the lighting work.
         DecalPool.SpawnDecalManual(new Vector3(2f * blastScale, 2f * blastScale, BurnDecalDepth), pos, normal, spawner.burnDecal, null, allowENV: true);

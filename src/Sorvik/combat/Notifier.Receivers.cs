@@ -5,6 +5,7 @@ using Sorvik.Combat.Bodies.Zombies;
 using Sorvik.Core;
 using Sorvik.Scenery.Glass;
 using Sorvik.Scenery.Props;
+using Sorvik.Scenery.Vehicles;
 
 namespace Sorvik.Combat;
 
@@ -24,6 +25,7 @@ public static partial class Notifier
         }
         // Blast remnants and loose panels never read it: a remnant hit by a blast's delivery loses one panel.
         return receiver is Health or IFireDeathFlail || type == typeof(ZombieInfection) || type == typeof(DamagePropane)
+            || type == typeof(VehicleCombustion)
             || (cause == DamageCause.Explosion && type == typeof(Sorvik.Scenery.FracturableScenery))
             || type == typeof(SubDestructable) || type == typeof(Sorvik.Scenery.DamageBillBoard)
             || type == typeof(Sorvik.Scenery.Vehicles.CarDamagePhysics)
@@ -37,8 +39,7 @@ public static partial class Notifier
 
     /// <summary>
     /// Whether <paramref name="receiver"/> only reads its payload and so may share the dispatch's array (exact
-    /// class; the fire death flail is the one sealed class behind <see cref="IFireDeathFlail"/>). The props',
-    /// vehicles' and scenery's readers join the list with those receivers.
+    /// class; the fire death flail is the one sealed class behind <see cref="IFireDeathFlail"/>).
     /// </summary>
     public static bool CanShareDamagePayload(TakeDamage receiver)
     {
@@ -47,8 +48,10 @@ public static partial class Notifier
             || receiver is IFireDeathFlail || type == typeof(Health) || type == typeof(ZombieInfection)
             || type == typeof(PuppetAnimatorController) || type == typeof(RagdollController) || type == typeof(DamagePropane)
             || type == typeof(SubDestructable) || type == typeof(Sorvik.Scenery.DamageBillBoard)
-            || type == typeof(Sorvik.Scenery.ThreePieceSign) || type == typeof(Sorvik.Scenery.Vehicles.CarDamagePhysics)
-            || type == typeof(Sorvik.Scenery.Soft.DamageWaterCooler);
+            || type == typeof(Sorvik.Scenery.ThreePieceSign)
+            || type == typeof(Sorvik.Scenery.Soft.DamageWaterCooler) || type == typeof(VehicleCombustion)
+            || type == typeof(Sorvik.Scenery.Vehicles.CarDamagePhysics) || type == typeof(DamageAddPhysics) || type == typeof(DamagePianoSound)
+            || type == typeof(DamageSwapMulti) || type == typeof(DamageSwap) || type == typeof(DamageEnableDisable);
     }
 
     /// <summary>
@@ -61,8 +64,7 @@ public static partial class Notifier
         {
             return false;
         }
-        // The props' push receivers join these with those receivers.
-        return receiver is RagdollController or DamagePushPhysics or Dismember or DismembermentConnection or Health
+        return receiver is RagdollController or DamagePushPhysics or DamageAddPhysics or Dismember or DismembermentConnection or Health
             or PuppetAnimatorController;
     }
 

@@ -6,6 +6,7 @@ using Sorvik.Core;
 using Sorvik.Engine.Core;
 using Sorvik.Engine.Diagnostics;
 using Sorvik.Weapons;
+using Sorvik.Scenery.Vehicles;
 
 namespace Sorvik.Combat;
 
@@ -180,6 +181,12 @@ public static partial class Notifier
         else
         {
             payload = CreateDamagePayload(v, withCause);
+        }
+        // A wreck reads the cause and a bullet's impact energy whatever form its payload has.
+        if (receiver is VehicleCombustion vehicle)
+        {
+            vehicle.ApplyImpact(payload, v.Cause, v.ImpactEnergy);
+            return;
         }
         receiver.take_damage(payload);
     }

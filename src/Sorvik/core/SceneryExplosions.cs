@@ -14,6 +14,14 @@ public interface ISceneryExplosionSpawner
     /// <paramref name="scale"/>, owned by <paramref name="owner"/> (may be none), without attribution.
     /// </summary>
     void Spawn(Vector3 position, Vector3 normal, Quaternion rotation, float scale, Transform? owner);
+
+    /// <summary>
+    /// Sets off the blast of a vehicle wreck at <paramref name="position"/> (world): scale 1.35 at effect scale 1,
+    /// owned by <paramref name="instigator"/>, the wreck's own colliders never shielding from it. Without a
+    /// vehicle-aware spawner it is an ordinary blast of that scale facing up.
+    /// </summary>
+    void SpawnVehicleBlast(Vector3 position, Component vehicle, Transform? instigator, SorvikActionContext? context) =>
+        Spawn(position, Vector3.UnitY, Quaternion.Identity, 1.35f, instigator);
 }
 
 /// <summary>Where scenery finds its <see cref="ISceneryExplosionSpawner"/>; unconnected, nothing explodes.</summary>

@@ -78,22 +78,4 @@ internal static partial class PropReceivers
         }
         return null;
     }
-
-    // The first object named `name` below `parent`, depth first; none when there is none.
-    private static Transform? FindChild(Transform parent, string name)
-    {
-        for (int i = 0; i < parent.ChildCount; i++)
-        {
-            var child = parent.GetChild(i);
-            if (child.SceneObject.Name == name)
-            {
-                return child;
-            }
-            if (FindChild(child, name) is { } found)
-            {
-                return found;
-            }
-        }
-        return null;
-    }
 }

@@ -187,7 +187,8 @@ public sealed class ExplosionTests : IDisposable
     {
         var wreck = new SceneObject("Wreck");
         wreck.Transform.Position = new Vector3(0f, 0f, -1f);
-        var hull = wreck.AddComponent<BoxCollider>();
+        wreck.AddComponent<BoxCollider>();
+        var vehicle = wreck.AddComponent<Sorvik.Scenery.Vehicles.VehicleCombustion>();
         var (target, log, _) = Target(new Vector3(1.5f, 0f, 0f));
         target.AddComponent<Health>();
         var blocker = new SceneObject(wall ? "Wall" : "Bystander");
@@ -199,7 +200,7 @@ public sealed class ExplosionTests : IDisposable
         }
         UnitRig.Run();
         var blast = Blast(Vector3.Zero);
-        blast.SourceVehicle = hull;
+        blast.SourceVehicle = vehicle;
         blast.Explode(1f, null);
         UnitRig.Run();
         Assert.Equal(hits, log.Hits.Count);

@@ -497,6 +497,9 @@ internal static class Vehicles
             ["exposedFuelTriangles"] = new object[] { new[] { fuelFirst, fuelLast } },
             ["surfaceFireOnly"] = false,
             ["blastDamageOnly"] = false,
+            ["burnShader"] = "Sorvik/Burn",
+            ["flameTemplate"] = "vehicle_flame",
+            ["smokeTemplate"] = "vehicle_smoke",
         };
         if (cargo is not null)
         {
@@ -505,8 +508,8 @@ internal static class Vehicles
         return settings;
     }
 
-    private static Dictionary<string, object> Box(DVec3 centre, DVec3 extents) =>
-        new() { ["center"] = Vec(centre), ["extents"] = Vec(extents) };
+    // A box as the receiver reads it: six numbers, the centre then the half extents.
+    private static double[] Box(DVec3 centre, DVec3 extents) => [.. Vec(centre), .. Vec(extents)];
 
     private static double[] Vec(DVec3 v) => [Math.Round(v.X, 4), Math.Round(v.Y, 4), Math.Round(v.Z, 4)];
 
@@ -774,7 +777,7 @@ internal static class Vehicles
         }
         var ranges = ((object[])trianglesValue).Cast<int[]>().ToList();
         var regions = settings.TryGetValue("exposedFuelRegions", out var r)
-            ? ((object[])r).Cast<Dictionary<string, object>>().Select(b => (C: (double[])b["center"], E: (double[])b["extents"])).ToList()
+            ? ((object[])r).Cast<double[]>().Select(b => (C: b[..3], E: b[3..])).ToList()
             : [];
         int count = prop.Mesh.TriangleCount;
         int previous = -1;

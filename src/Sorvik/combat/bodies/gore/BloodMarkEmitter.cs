@@ -5,6 +5,7 @@ using Sorvik.Engine.Core;
 using Sorvik.Engine.Physics;
 using Sorvik.Engine.Rendering;
 using Sorvik.Engine.Rendering.Particles;
+using Sorvik.Scenery.Vehicles;
 
 namespace Sorvik.Combat.Bodies.Gore;
 
@@ -85,6 +86,9 @@ public sealed class bloodMark_CS : Component
         Transform? hit = null;
         bloodMark_Tracker? tracker = null;
         Matrix4x4 inverse = Matrix4x4.Identity;
+        Matrix4x4 correction = Matrix4x4.Identity;
+        bool carried = false;
+        Transform? anchor = null;
         bool fresh = true;
         for (int i = 0; i < count; i++)
         {
@@ -94,16 +98,30 @@ public sealed class bloodMark_CS : Component
                 continue;
             }
             var eventHit = e.Collider is not null && e.Collider ? e.Collider.Transform : other.Transform;
-            Transform anchor = eventHit;
             bool isStatic = false;
             if (!ReferenceEquals(eventHit, hit))
             {
                 hit = eventHit;
                 fresh = true;
-                // Vehicle wrecks and their per-panel blood anchors are not in this game: every hit is its own anchor.
-                isStatic = IsStaticSurface(hit);
+                // A wreck's panel carries its marks on an anchor that follows the drawn chassis through the blast
+                // pose; marks made meanwhile are carried from the panel's frame into the anchor's.
+                anchor = hit;
+                carried = false;
+                var wreck = SceneryDamageRouting.TryGetRegisteredOwner(hit, out var owner) && owner
+                    ? owner!.SceneObject.GetComponent<VehicleCombustion>()
+                    : null;
+                if (wreck is not null)
+                {
+                    anchor = wreck.GetBloodAnchor(hit);
+                    if (wreck.ShowingBlastPose)
+                    {
+                        correction = hit.WorldToLocalMatrix * anchor.LocalToWorldMatrix;
+                        carried = true;
+                    }
+                }
+                isStatic = wreck is null && IsStaticSurface(hit);
                 var trackerPosition = isStatic ? e.Intersection : anchor.Position;
-                tracker = FindTracker(hit.SceneObject, trackerPosition, isStatic);
+                tracker = FindTracker(anchor.SceneObject, trackerPosition, isStatic);
                 if (tracker is null || !tracker.good_to_add)
                 {
                     tracker = CreateTracker(anchor.SceneObject, anchor.Position, anchor.Rotation, e.Intersection, isStatic);
@@ -116,7 +134,7 @@ public sealed class bloodMark_CS : Component
             }
             else if (tracker is null || !tracker.good_to_add)
             {
-                tracker = CreateTracker(anchor.SceneObject, anchor.Position, anchor.Rotation, e.Intersection, IsStaticSurface(hit));
+                tracker = CreateTracker(anchor!.SceneObject, anchor.Position, anchor.Rotation, e.Intersection, !ReferenceEquals(anchor, hit) ? false : IsStaticSurface(hit));
                 fresh = true;
                 if (tracker is null)
                 {
@@ -125,7 +143,7 @@ public sealed class bloodMark_CS : Component
             }
             if (fresh)
             {
-                inverse = tracker!.tracked!.WorldToLocalMatrix;
+                inverse = carried ? correction * tracker!.tracked!.WorldToLocalMatrix : tracker!.tracked!.WorldToLocalMatrix;
                 fresh = false;
             }
             float length = e.Normal.Length();
