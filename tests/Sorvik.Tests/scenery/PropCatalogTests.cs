@@ -53,7 +53,9 @@ public sealed class PropCatalogTests : IDisposable
                         .EnumerateArray().Count(e => !e.TryGetProperty("solid", out var solid) || solid.GetBoolean()),
                     // A vehicle's window panes are boxes of their own beside the body's.
                     PropReceiverBlock.Vehicle => template.Colliders.Count
-                        + o.GetComponentsInChildren<Sorvik.Core.ObjMaterial>().Count(m => m.ObjMat == Sorvik.Core.MaterialBase.MaterialName.Glass),
+                        + o.GetComponentsInChildren<Sorvik.Core.ObjMaterial>().Count(m => m.ObjMat == Sorvik.Core.MaterialBase.MaterialName.Glass)
+                        // and the fuel cell the wreck hangs under its body.
+                        + (o.GetComponent<Sorvik.Scenery.Vehicles.VehicleCombustion>()?.fuelCell is not null ? 1 : 0),
                     _ => template.Colliders.Count,
                 };
                 Assert.Equal(colliders, o.GetComponentsInChildren<BoxCollider>().Count(c => c.Enabled));

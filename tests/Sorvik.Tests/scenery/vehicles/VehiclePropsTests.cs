@@ -83,7 +83,7 @@ public sealed class VehiclePropsTests : IDisposable
             Assert.True(settings.TryGetProperty(key, out _), key);
         }
         var region = settings.GetProperty("exposedFuelRegions")[0];
-        var centre = Vec(region.GetProperty("center"));
+        var centre = Vec(region);
         var range = settings.GetProperty("exposedFuelTriangles")[0];
         Physics.SyncTransforms();
         var from = centre + new Vector3(1.5f, 0f, 0f);

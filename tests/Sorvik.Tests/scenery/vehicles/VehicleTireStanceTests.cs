@@ -14,7 +14,7 @@ public sealed class VehicleTireStanceTests : IDisposable
     public void Dispose() => rig.Dispose();
 
     // A wheel turning about x: a rubber band of `tyre` radius and, apart from it, a hub disc `wall` smaller.
-    private static Mesh Wheel(float tyre, float wall)
+    internal static Mesh Wheel(float tyre, float wall)
     {
         const int n = 24;
         var v = new List<Vector3>();

@@ -42,6 +42,10 @@ internal sealed class WreckFixture : IDisposable
             // Wheels turn about their local x axis: the axle, across the body.
             Wheels[i] = Part(root, names[i], at[i], new Vector3(0.24f, 0.7f, 0.7f), paint);
             Wheels[i].LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 2f);
+            // A tyre round a hub, colliding with its own mesh, so a puncture has a tread to flatten.
+            var tyre = VehicleTireStanceTests.Wheel(0.35f, 0.1f);
+            Wheels[i].SceneObject.GetComponent<MeshRenderer>()!.Mesh = tyre;
+            Wheels[i].SceneObject.AddComponent<MeshCollider>().Mesh = new PhysicsMesh(tyre.Vertices, tyre.Triangles, tyre.Name);
         }
         FuelCell = Part(root, "FuelCell", new Vector3(-1.8f, 0.3f, 0.6f), new Vector3(0.4f, 0.2f, 0.4f), paint);
         FuelCell.SceneObject.AddComponent<VehicleFuelReservoir>();
