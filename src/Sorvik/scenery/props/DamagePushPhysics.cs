@@ -72,8 +72,7 @@ public sealed class DamagePushPhysics : TakeDamage
     /// </summary>
     public override void take_damage(object?[] arr)
     {
-        if (arr is null || arr.Length < 5 || arr[0] is not float damage || arr[1] is not Vector3 point
-            || arr[2] is not Vector3 direction || (arr[4] is not null and not Sorvik.Engine.Core.Transform))
+        if (!DamagePropPayload.TryRead(arr, out float damage, out var point, out var direction, out var part))
         {
             return;
         }
@@ -90,7 +89,7 @@ public sealed class DamagePushPhysics : TakeDamage
         {
             return;
         }
-        take_damage(damage, point, direction, arr[4] as Transform);
+        take_damage(damage, point, direction, part);
     }
 
     /// <summary>
