@@ -113,6 +113,7 @@ internal static partial class PropReceivers
             return;
         }
         var bodies = new Rigidbody?[money.GetArrayLength()];
+        var middle = Vector3.Zero;
         int i = 0;
         foreach (var entry in money.EnumerateArray())
         {
@@ -120,9 +121,15 @@ internal static partial class PropReceivers
             piece.Layer = PhysicsSettings.DefaultLayer;
             var body = piece.AddComponent<Rigidbody>();
             body.Mass = Number(entry, "mass", 0.05f);
+            body.CollisionDetectionMode = CollisionDetectionMode.ContinuousSpeculative;
+            middle += piece.Transform.LocalPosition;
             bodies[i++] = body;
         }
-        var burst = broken.AddComponent<MoneyBurst>();
+        // The burst is the broken till's last child, so the money's bodies are in the world when it wakes.
+        var holder = new SceneObject("Money") { Layer = broken.Layer };
+        holder.Transform.SetParent(broken.Transform, worldPositionStays: false);
+        holder.Transform.LocalPosition = i > 0 ? middle / i : Vector3.Zero;
+        var burst = holder.AddComponent<MoneyBurst>();
         burst.moneyBodies = bodies;
         burst.force = Number(s, "force", burst.force);
         burst.spinForce = Number(s, "spinForce", burst.spinForce);

@@ -48,11 +48,14 @@ public sealed class PropCatalogTests : IDisposable
                     PropReceiverBlock.GlassTable or PropReceiverBlock.Cooler => 1,
                     // A pile of rubbish bags collides with its mesh, so a hit is traced to the bag it met.
                     PropReceiverBlock.Bags => 0,
+                    // A shelf of pieces carries a copy of each piece prop, with its boxes.
+                    PropReceiverBlock.SwapMulti => template.Colliders.Count + template.Receiver.Settings!.Value.GetProperty("pieces").GetArrayLength(),
                     _ => template.Colliders.Count,
                 };
                 Assert.Equal(colliders, o.GetComponentsInChildren<BoxCollider>().Count(c => c.Enabled));
-                // Door leaves leave "ENV" so the navigation bake keeps their doorways open; all else is "ENV" scenery.
-                int layer = o.GetComponent<ScenerySwingDoor>() is null ? Layers.Env : Layers.Default;
+                // Door leaves and loose bodies leave "ENV" so the navigation bake keeps their places open; all else is "ENV" scenery.
+                bool moves = o.GetComponent<ScenerySwingDoor>() is not null || template.Receiver?.Kind == PropReceiverBlock.PushPhysics;
+                int layer = moves ? Layers.Default : Layers.Env;
                 Assert.All(o.GetComponentsInChildren<Collider>(), c => Assert.Equal(layer, c.SceneObject.Layer));
                 EngineObject.DestroyImmediate(o);
             }
