@@ -7,7 +7,7 @@ namespace Sorvik.ContentGen.Maps;
 /// <summary>
 /// The damage props of a cottage, at fixed places in the house's space (they draw nothing from any random stream):
 /// a picture on each gable wall, the stove against the back wall between the bed's window and the back door, the
-/// plate rack over the dresser, a bucket by the back door and two bottles by the front step.
+/// plate rack over the dresser, a bucket by the rain barrel at the back and two bottles by the front wall, clear of the bins and bags.
 /// </summary>
 internal static class DamagePropsPlacement
 {
@@ -45,8 +45,8 @@ internal static class DamagePropsPlacement
         Inside(DamageProps.Picture, side, -1.35, 270, PictureHeight, variant + 1);
         Inside(DamageProps.Stove, -0.15, -Interiors.InnerHalfZ + 0.3, 0, 0, variant);
         Inside(DamageProps.PlateShelf, -2.6, wall, 180, ShelfHeight, variant);
-        Outside(DamageProps.Bucket, 2.45, -Houses.CottageHalfDepth - 0.45, 20, variant);
-        Outside(DamageProps.Bottle, -2.55, Houses.CottageHalfDepth + 0.35, 0, 0);
-        Outside(DamageProps.Bottle, -2.42, Houses.CottageHalfDepth + 0.42, 40, 1);
+        Outside(DamageProps.Bucket, -2.2, -Houses.CottageHalfDepth - 0.4, 20, variant);
+        Outside(DamageProps.Bottle, 0.55, Houses.CottageHalfDepth + 0.33, 0, 0);
+        Outside(DamageProps.Bottle, 0.68, Houses.CottageHalfDepth + 0.41, 40, 1);
     }
 }
