@@ -36,8 +36,8 @@ public static partial class Notifier
 
     /// <summary>
     /// Whether <paramref name="receiver"/> only reads its payload and so may share the dispatch's array (exact
-    /// class; the fire death flail is the one sealed class behind <see cref="IFireDeathFlail"/>). The props',
-    /// vehicles' and scenery's readers join the list with those receivers.
+    /// class; the fire death flail is the one sealed class behind <see cref="IFireDeathFlail"/>). The vehicles'
+    /// readers join the list with those receivers.
     /// </summary>
     public static bool CanShareDamagePayload(TakeDamage receiver)
     {
@@ -47,7 +47,8 @@ public static partial class Notifier
             || type == typeof(PuppetAnimatorController) || type == typeof(RagdollController) || type == typeof(DamagePropane)
             || type == typeof(SubDestructable) || type == typeof(Sorvik.Scenery.DamageBillBoard)
             || type == typeof(Sorvik.Scenery.ThreePieceSign)
-            || type == typeof(Sorvik.Scenery.Soft.DamageWaterCooler);
+            || type == typeof(Sorvik.Scenery.Soft.DamageWaterCooler) || type == typeof(DamageAddPhysics)
+            || type == typeof(DamageSwapMulti) || type == typeof(DamageSwap) || type == typeof(DamageEnableDisable);
     }
 
     /// <summary>
