@@ -61,7 +61,6 @@ public static partial class Notifier
         {
             return false;
         }
-        // The props' push receivers join these with those receivers.
         return receiver is RagdollController or DamagePushPhysics or Dismember or DismembermentConnection or Health
             or PuppetAnimatorController;
     }

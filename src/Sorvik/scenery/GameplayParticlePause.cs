@@ -16,22 +16,62 @@ public sealed class GameplayParticlePause : Component
     /// <summary>Run-time: this component paused the system and owes it a resume.</summary>
     public bool pausedByFence;
 
-    private Action<bool>? handler;
+    // PERF: one handler on the pause event for every enabled component, so enabling a pooled effect again adds
+    // nothing to the event's invocation list; the components it forwards to are kept here, removed by swap.
+    private static readonly List<GameplayParticlePause> enabled = new(256);
+    private static readonly Action<bool> broadcast = Broadcast;
+    private static bool subscribed;
+    private int slot = -1;
+
+    static GameplayParticlePause()
+    {
+        EngineRuntime.RegisterReset(static () =>
+        {
+            TimeSettings.GameplayPauseChanged -= broadcast;
+            subscribed = false;
+            enabled.Clear();
+        });
+    }
 
     protected override void OnEnable()
     {
         particles = GetComponent<ParticleSystem>();
-        handler ??= OnPauseChanged;
-        TimeSettings.GameplayPauseChanged += handler;
+        if (!subscribed)
+        {
+            TimeSettings.GameplayPauseChanged += broadcast;
+            subscribed = true;
+        }
+        if (slot < 0)
+        {
+            slot = enabled.Count;
+            enabled.Add(this);
+        }
         // A system made during a pause freezes at once.
         OnPauseChanged(Time.TimeScale <= 0f);
     }
 
     protected override void OnDisable()
     {
-        if (handler is not null)
+        if (slot < 0)
         {
-            TimeSettings.GameplayPauseChanged -= handler;
+            return;
+        }
+        int last = enabled.Count - 1;
+        if (slot < enabled.Count && ReferenceEquals(enabled[slot], this))
+        {
+            var moved = enabled[last];
+            enabled[slot] = moved;
+            moved.slot = slot;
+            enabled.RemoveAt(last);
+        }
+        slot = -1;
+    }
+
+    private static void Broadcast(bool paused)
+    {
+        for (int i = enabled.Count - 1; i >= 0; i--)
+        {
+            enabled[i].OnPauseChanged(paused);
         }
     }
 

@@ -45,7 +45,7 @@ internal static class DamagePropsPlacement
         Inside(DamageProps.Picture, side, -1.35, 270, PictureHeight, variant + 1);
         Inside(DamageProps.Stove, -0.15, -Interiors.InnerHalfZ + 0.3, 0, 0, variant);
         Inside(DamageProps.PlateShelf, -2.6, wall, 180, ShelfHeight, variant);
-        Outside(DamageProps.Bucket, -2.2, -Houses.CottageHalfDepth - 0.4, 20, variant);
+        Outside(DamageProps.Bucket, -1.7, -Houses.CottageHalfDepth - 0.4, 20, variant);
         Outside(DamageProps.Bottle, 0.55, Houses.CottageHalfDepth + 0.33, 0, 0);
         Outside(DamageProps.Bottle, 0.68, Houses.CottageHalfDepth + 0.41, 40, 1);
     }

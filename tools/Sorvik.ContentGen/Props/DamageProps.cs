@@ -175,7 +175,7 @@ internal static class DamageProps
         m.Paint(WoodDark, 110);
         Shapes.BoxFromTo(m, new DVec3(-0.095, -0.04, z), new DVec3(-0.085, -0.01, z + 0.003));
         p.Blocker(new DVec3(-w, -h, 0), new DVec3(w, h, depth));
-        return p.Build(Picture, "decor",
+        return p.Build(Picture, "wall decor",
             PropPalette.Of(trim: "#b08a3a", paint: "#9cc2dc", stone: "#8aa0a8", foliage: "#6a9a48", plaster: "#e8e0cc", roof: "#a04632", woodDark: "#4a3a2a"),
             PropPalette.Of(trim: "#5a3e28", paint: "#e0a070", stone: "#7a6a78", foliage: "#4e6a34", plaster: "#e4d4b4", roof: "#7a3428", woodDark: "#3a2e24"),
             PropPalette.Of(trim: "#2e2a27", paint: "#c8d8e0", stone: "#5a7a92", foliage: "#3c6a8a", plaster: "#f0ece0", roof: "#b05a3a", woodDark: "#3a3430")) with
@@ -268,7 +268,7 @@ internal static class DamageProps
             e["audioclip"] = "impact_glass_1";
             pieces.Add(e);
         }
-        return p.Build(PlateShelf, "decor", PropPalette.Of(wood: "#9a7a56", woodDark: "#6a5238"), PropPalette.Of(wood: "#6e8a7a", woodDark: "#4e6456")) with
+        return p.Build(PlateShelf, "wall decor", PropPalette.Of(wood: "#9a7a56", woodDark: "#6a5238"), PropPalette.Of(wood: "#6e8a7a", woodDark: "#4e6456")) with
         {
             Footprint = 0.5, BaseRadius = 0.1,
             Receiver = new PropReceiverDef("swapmulti", null) { Settings = new Dictionary<string, object> { ["pieces"] = pieces } },

@@ -28,10 +28,10 @@ public sealed class DamageEnableDisable : TakeDamage
         }
     }
 
-    /// <summary>One hit of <paramref name="dmg"/>; the hit that spends the health switches the list, once.</summary>
+    /// <summary>One hit of <paramref name="dmg"/>; the hit that spends the health switches the list, once. A negative or NaN hit is ignored.</summary>
     public void take_damage(float dmg, Vector3 position, Vector3 damage_direction, Transform? hit)
     {
-        if (!(health > 0f) || !float.IsFinite(dmg))
+        if (!(health > 0f) || !(dmg >= 0f))
         {
             return;
         }

@@ -64,10 +64,13 @@ public sealed class DamageSwap : TakeDamage
         }
     }
 
-    /// <summary>One hit of <paramref name="dmg"/> at <paramref name="position"/> (world); the direction and part do not matter.</summary>
+    /// <summary>
+    /// One hit of <paramref name="dmg"/> at <paramref name="position"/> (world); the direction and part do not matter.
+    /// Health never comes back: a negative or NaN hit is ignored.
+    /// </summary>
     public void take_damage(float dmg, Vector3 position, Vector3 damage_direction, Transform? hit)
     {
-        if (!(Time.TimeScale > 0f) || !(health > 0f) || !float.IsFinite(dmg))
+        if (!(Time.TimeScale > 0f) || !(health > 0f) || !(dmg >= 0f))
         {
             return;
         }

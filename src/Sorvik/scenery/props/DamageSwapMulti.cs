@@ -78,10 +78,13 @@ public sealed class DamageSwapMulti : TakeDamage
         }
     }
 
-    /// <summary>One hit of <paramref name="dmg"/> at <paramref name="position"/> (world) on the piece <paramref name="hit"/>; other parts change nothing.</summary>
+    /// <summary>
+    /// One hit of <paramref name="dmg"/> at <paramref name="position"/> (world) on the piece <paramref name="hit"/>; other
+    /// parts change nothing. A negative or NaN hit is ignored.
+    /// </summary>
     public void take_damage(float dmg, Vector3 position, Vector3 damage_direction, Transform? hit)
     {
-        if (!(Time.TimeScale > 0f) || hit is null || !float.IsFinite(dmg))
+        if (!(Time.TimeScale > 0f) || hit is null || !(dmg >= 0f))
         {
             return;
         }

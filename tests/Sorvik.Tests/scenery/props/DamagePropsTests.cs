@@ -93,7 +93,7 @@ public sealed class DamagePropsTests : IDisposable
     }
 
     [Fact]
-    public void ASwapIgnoresHitsWhilePausedAndPayloadsOfTheWrongShape()
+    public void ASwapIgnoresHitsWhilePausedNegativeHitsAndPayloadsOfTheWrongShape()
     {
         var till = Box("Till", Vector3.Zero);
         var swap = till.AddComponent<DamageSwap>();
@@ -103,6 +103,9 @@ public sealed class DamagePropsTests : IDisposable
         Time.TimeScale = 1f;
         swap.take_damage(new object?[] { 40f, Vector3.Zero, Vector3.UnitZ, null });
         swap.take_damage(new object?[] { 40f, Vector3.Zero, "north", null, null });
+        // Health never comes back, and a NaN hit does not poison it.
+        swap.take_damage(Payload(-25f, Vector3.Zero, Vector3.UnitZ, null));
+        swap.take_damage(Payload(float.NaN, Vector3.Zero, Vector3.UnitZ, null));
         Assert.Equal(10f, swap.health);
     }
 
